@@ -1,0 +1,1 @@
+namespace Placeholdergame; internal static class Marker {}

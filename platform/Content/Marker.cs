@@ -1,0 +1,1 @@
+namespace PlaceholderContent; internal static class Marker {}

@@ -1,0 +1,97 @@
+namespace Platform.Core.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
+
+public readonly record struct LogRecord(LogLevel Level, string Message, Exception? Exception, DateTime UtcTime, int ThreadId);
+
+public interface ILogSink
+{
+    void Write(in LogRecord record);
+}
+
+/// <summary>
+/// The engine's own log: records from any thread go to every sink. Switching it off (batch mode)
+/// silences only this log, never the game's own logger.
+/// </summary>
+public sealed class EngineLog
+{
+    private readonly object _gate = new();
+    private ILogSink[] _sinks;
+
+    public EngineLog(params ILogSink[] sinks) => _sinks = sinks;
+
+    /// <summary>The program's main instance; a convenience for code that has no instance at hand.</summary>
+    public static EngineLog Main { get; set; } = new(new ConsoleLogSink());
+
+    public bool Enabled { get; set; } = true;
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = [.. _sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message, null);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message, null);
+
+    public void Error(string message) => Write(LogLevel.Error, message, null);
+
+    public void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Exception, context ?? exception.Message, exception);
+
+    public void Write(LogLevel level, string message, Exception? exception)
+    {
+        if (!Enabled) return;
+        var record = new LogRecord(level, message, exception, DateTime.UtcNow, Environment.CurrentManagedThreadId);
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try { sink.Write(record); }
+            catch { /* a broken sink must not break the caller */ }
+        }
+    }
+}
+
+/// <summary>Info to stdout, warnings and errors to stderr.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogRecord record)
+    {
+        var text = record.Exception is null
+            ? $"[{record.Level}] {record.Message}"
+            : $"[{record.Level}] {record.Message}: {record.Exception}";
+        if (record.Level == LogLevel.Info) Console.Out.WriteLine(text);
+        else Console.Error.WriteLine(text);
+    }
+}
+
+/// <summary>Keeps every record in memory, for tests.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogRecord> _records = new();
+
+    public IReadOnlyList<LogRecord> Records
+    {
+        get { lock (_records) return _records.ToArray(); }
+    }
+
+    public void Write(in LogRecord record)
+    {
+        lock (_records) _records.Add(record);
+    }
+
+    public void Clear()
+    {
+        lock (_records) _records.Clear();
+    }
+}

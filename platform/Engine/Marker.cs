@@ -1,0 +1,1 @@
+namespace PlaceholderEngine; internal static class Marker {}

@@ -1,0 +1,1 @@
+namespace PlaceholderNet; internal static class Marker {}

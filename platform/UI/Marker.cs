@@ -1,0 +1,1 @@
+namespace PlaceholderUI; internal static class Marker {}
