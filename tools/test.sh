@@ -1,0 +1,124 @@
+#!/usr/bin/env bash
+# Builds once, starts the real peers once, runs every test project, prints "N passed, N failed".
+set -uo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+cd "$root"
+limit=${TEST_TIME_LIMIT:-1500}   # seconds for the whole run
+start_all=$(date +%s)
+
+"$root/tools/setup.sh" || exit 1
+
+work=$(mktemp -d /tmp/park-test.XXXXXX)
+chmod 755 "$work"
+pids=()
+cleanup() {
+  for p in "${pids[@]:-}"; do [ -n "$p" ] && kill "$p" 2>/dev/null; done
+  if [ -n "${RABBIT_NODE:-}" ]; then
+    HOME="$work/rabbit" timeout 20 rabbitmqctl -n "$RABBIT_NODE" stop >/dev/null 2>&1 || true
+  fi
+  for p in "${pids[@]:-}"; do [ -n "$p" ] && wait "$p" 2>/dev/null; done
+  [ -n "${EPMD_PORT:-}" ] && pkill -f "epmd.*-port $EPMD_PORT" 2>/dev/null
+  rm -rf "$work"
+}
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+free_port() { python3 -c 'import socket;s=socket.socket();s.bind(("127.0.0.1",0));print(s.getsockname()[1]);s.close()'; }
+wait_tcp() { # host port seconds
+  local t=$(( $(date +%s) + $3 ))
+  while [ "$(date +%s)" -lt "$t" ]; do (exec 3<>"/dev/tcp/$1/$2") 2>/dev/null && return 0; sleep 0.2; done
+  return 1
+}
+
+echo "build: dotnet build Park.slnx"
+if ! dotnet build Park.slnx -nologo -clp:ErrorsOnly -v:q > "$work/build.log" 2>&1; then
+  cat "$work/build.log"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+# Mumble server: foreground, loopback only, database in a directory the service user owns.
+MUMBLE_PORT=$(free_port)
+mkdir -p "$work/mumble"
+cat > "$work/mumble/murmur.ini" <<INI
+host=127.0.0.1
+port=$MUMBLE_PORT
+bonjour=false
+database=$work/mumble/murmur.sqlite
+logfile=$work/mumble/murmur.log
+users=200
+INI
+chown -R mumble-server:mumble-server "$work/mumble" 2>/dev/null || true
+murmurd -fg -ini "$work/mumble/murmur.ini" > "$work/mumble/out.log" 2>&1 &
+pids+=($!)
+
+# RabbitMQ: the broker's own script with a private base directory and node; every port on loopback.
+RABBIT_PORT=$(free_port); RABBIT_DIST=$(free_port); EPMD_PORT=$(free_port)
+RABBIT_NODE="parktest$$@localhost"
+mkdir -p "$work/rabbit/mnesia" "$work/rabbit/log"
+printf 'listeners.tcp.default = 127.0.0.1:%s\nloopback_users = none\n' "$RABBIT_PORT" > "$work/rabbit/rabbitmq.conf"
+export ERL_EPMD_ADDRESS=127.0.0.1 ERL_EPMD_PORT=$EPMD_PORT
+HOME="$work/rabbit" RABBITMQ_NODENAME="$RABBIT_NODE" RABBITMQ_NODE_IP_ADDRESS=127.0.0.1 \
+  RABBITMQ_NODE_PORT=$RABBIT_PORT RABBITMQ_DIST_PORT=$RABBIT_DIST \
+  RABBITMQ_CONFIG_FILE="$work/rabbit/rabbitmq" RABBITMQ_MNESIA_BASE="$work/rabbit/mnesia" \
+  RABBITMQ_LOG_BASE="$work/rabbit/log" RABBITMQ_ENABLED_PLUGINS_FILE="$work/rabbit/enabled_plugins" \
+  RABBITMQ_SERVER_ADDITIONAL_ERL_ARGS="-kernel inet_dist_use_interface {127,0,0,1}" \
+  /usr/lib/rabbitmq/bin/rabbitmq-server > "$work/rabbit/out.log" 2>&1 &
+pids+=($!)
+
+if wait_tcp 127.0.0.1 "$MUMBLE_PORT" 20; then
+  export TEST_MUMBLE_HOST=127.0.0.1 TEST_MUMBLE_PORT=$MUMBLE_PORT
+  echo "peer: mumble on 127.0.0.1:$MUMBLE_PORT"
+else
+  echo "peer: mumble did not start"; cat "$work/mumble/out.log" "$work/mumble/murmur.log" 2>/dev/null | tail -20
+fi
+if HOME="$work/rabbit" timeout 60 rabbitmqctl -n "$RABBIT_NODE" await_startup >/dev/null 2>&1; then
+  export TEST_RABBITMQ_HOST=127.0.0.1 TEST_RABBITMQ_PORT=$RABBIT_PORT
+  echo "peer: rabbitmq on 127.0.0.1:$RABBIT_PORT"
+else
+  echo "peer: rabbitmq did not start"; tail -20 "$work/rabbit/out.log"
+fi
+
+# Headless by default: offscreen GL or the software renderer; no audio device.
+export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-dummy} SDL_AUDIO_DRIVER=${SDL_AUDIO_DRIVER:-dummy}
+export SDL_RENDER_DRIVER=${SDL_RENDER_DRIVER:-software}
+export PARK_FONT_DIR="$root/assets/fonts"
+
+projects=$(find tests -name '*.csproj' | sort)
+remaining=$(( limit - ($(date +%s) - start_all) ))
+declare -A began
+for p in $projects; do
+  n=$(basename "$p" .csproj)
+  began[$n]=$(date +%s)
+  ( timeout "$remaining" dotnet test "$p" --no-build -nologo -v:q > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
+done
+wait_jobs=$(jobs -p | grep -v -F -x -f <(printf '%s\n' "${pids[@]}") || true)
+for j in $wait_jobs; do wait "$j"; done
+
+passed=0; failed=0; skipped=0
+for p in $projects; do
+  n=$(basename "$p" .csproj)
+  rc=$(cat "$work/$n.rc" 2>/dev/null || echo 1)
+  secs=$(( $(cat "$work/$n.end" 2>/dev/null || date +%s) - ${began[$n]} ))
+  line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+' "$work/$n.log" | tail -1)
+  if [ -z "$line" ]; then
+    if grep -q "No test is available" "$work/$n.log"; then
+      echo "tests: $n: no tests (${secs}s)"; continue
+    fi
+    echo "tests: $n: did not report (exit $rc, ${secs}s)"; tail -30 "$work/$n.log"; failed=$((failed+1)); continue
+  fi
+  f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
+  ps=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")
+  s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
+  passed=$((passed+ps)); failed=$((failed+f)); skipped=$((skipped+s))
+  echo "tests: $n: $ps passed, $f failed, $s skipped (${secs}s)"
+  if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
+    grep -E '^\s+(Failed|Error Message|Stack Trace|  at )' -A3 "$work/$n.log" | head -60
+    [ "$f" = "0" ] && failed=$((failed+1))
+  fi
+done
+echo "total time: $(( $(date +%s) - start_all ))s"
+summary="$passed passed, $failed failed"
+[ "$skipped" -gt 0 ] && summary="$summary, $skipped skipped"
+echo "$summary"
+[ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]
