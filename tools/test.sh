@@ -14,10 +14,10 @@ pids=()
 cleanup() {
   for p in "${pids[@]:-}"; do [ -n "$p" ] && kill "$p" 2>/dev/null; done
   if [ -n "${RABBIT_NODE:-}" ]; then
-    HOME="$work/rabbit" timeout 20 rabbitmqctl -n "$RABBIT_NODE" stop >/dev/null 2>&1 || true
+    HOME="$work/rabbit" timeout 20 /usr/lib/rabbitmq/bin/rabbitmqctl -n "$RABBIT_NODE" stop >/dev/null 2>&1 || true
   fi
   for p in "${pids[@]:-}"; do [ -n "$p" ] && wait "$p" 2>/dev/null; done
-  [ -n "${EPMD_PORT:-}" ] && pkill -f "epmd.*-port $EPMD_PORT" 2>/dev/null
+  [ -n "${EPMD_PORT:-}" ] && ERL_EPMD_PORT=$EPMD_PORT epmd -kill >/dev/null 2>&1
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -72,7 +72,15 @@ if wait_tcp 127.0.0.1 "$MUMBLE_PORT" 20; then
 else
   echo "peer: mumble did not start"; cat "$work/mumble/out.log" "$work/mumble/murmur.log" 2>/dev/null | tail -20
 fi
-if HOME="$work/rabbit" timeout 60 rabbitmqctl -n "$RABBIT_NODE" await_startup >/dev/null 2>&1; then
+rabbit_up() { # the node registers with epmd a moment after start; await_startup fails at once before that
+  local t=$(( $(date +%s) + 60 ))
+  while [ "$(date +%s)" -lt "$t" ]; do
+    HOME="$work/rabbit" timeout 30 /usr/lib/rabbitmq/bin/rabbitmqctl -n "$RABBIT_NODE" await_startup >/dev/null 2>&1 && return 0
+    sleep 0.5
+  done
+  return 1
+}
+if rabbit_up; then
   export TEST_RABBITMQ_HOST=127.0.0.1 TEST_RABBITMQ_PORT=$RABBIT_PORT
   echo "peer: rabbitmq on 127.0.0.1:$RABBIT_PORT"
 else
