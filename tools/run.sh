@@ -1,0 +1,68 @@
+#!/usr/bin/env bash
+# Runs the game locally: a city server and client programs in LocalTest mode.
+# Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client).
+set -uo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+cd "$root"
+clients=1; headless=0; shot=""; after=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --headless) headless=1 ;;
+    --clients) clients=$2; shift ;;
+    --screenshot) shot=$2; shift ;;
+    --after) after=$2; shift ;;
+    -h|--help) sed -n 2,3p "$0"; exit 0 ;;
+    *) echo "run: unknown option $1" >&2; exit 2 ;;
+  esac
+  shift
+done
+if [ -n "$shot" ] && [ -z "$after" ]; then after=5; fi
+case "$clients" in ''|*[!0-9]*) echo "run: --clients takes a number" >&2; exit 2 ;; esac
+
+"$root/tools/setup.sh" || exit 1
+echo "run: building"
+dotnet build app/server/Server.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
+dotnet build app/client/Client.csproj -nologo -v:q -clp:ErrorsOnly -p:DeploymentProfile=LocalTest || exit 1
+
+if [ $headless -eq 1 ]; then
+  export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-offscreen} SDL_AUDIO_DRIVER=${SDL_AUDIO_DRIVER:-dummy}
+fi
+state="$root/.run"
+mkdir -p "$state"
+free_port() { python3 -c 'import socket;s=socket.socket();s.bind(("127.0.0.1",0));print(s.getsockname()[1]);s.close()'; }
+
+# A token made for this run only; it never lands in the repository.
+API_TOKEN=$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')
+server_port=$(free_port)
+pids=()
+stop_all() {
+  for p in "${pids[@]}"; do kill -INT "$p" 2>/dev/null; done
+  for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
+}
+trap 'echo; echo "run: stopping"; stop_all; exit 0' INT TERM
+
+SERVER_MODE=LocalTest API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
+  dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" &
+pids+=($!)
+client_pids=()
+for i in $(seq 1 "$clients"); do
+  args=(--data-dir "$state/client-$i" --server "127.0.0.1:$server_port")
+  if [ -n "$shot" ]; then
+    f=$shot
+    if [ "$clients" -gt 1 ]; then f="${shot%.png}-$i.png"; fi
+    args+=(--screenshot "$f" --after "$after")
+  fi
+  dotnet app/client/bin/Debug/net10.0/Client.dll "${args[@]}" &
+  pids+=($!); client_pids+=($!)
+done
+
+if [ -n "$shot" ]; then
+  rc=0
+  for p in "${client_pids[@]}"; do wait "$p" || rc=1; done
+  kill -INT "${pids[0]}" 2>/dev/null; wait "${pids[0]}" 2>/dev/null
+  exit $rc
+fi
+# Interactive: run until Ctrl+C or until every client window has closed.
+for p in "${client_pids[@]}"; do wait "$p"; done
+stop_all
+exit 0
