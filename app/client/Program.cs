@@ -1,1 +1,63 @@
-System.Console.WriteLine("client");
+using System.Globalization;
+using Client;
+using Platform.Core.Device;
+using Platform.Core.Hosting;
+using Platform.Core.Logging;
+using Platform.Core.Roles;
+
+[assembly: ProgramRole(ProgramRole.Client)]
+
+var options = ClientArguments.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"client: {error}");
+    return 2;
+}
+
+var log = EngineLog.Main;
+using var host = new CoreHost(new CoreHostOptions
+{
+    Name = "client",
+    Device = new DeviceSettings { DataDirectory = options.DataDirectory },
+});
+using var quit = host.Lifecycle.QuitOnConsoleCancel(0);
+log.Info($"role: {ProgramRoles.Current}; install {host.Device.InstallId}; data {host.Device.PersistentDataPath}");
+using var shell = ClientShell.Start(host, options, log);
+using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
+var code = host.Run();
+log.Info($"client stopped ({code})");
+return code;
+
+namespace Client
+{
+    public sealed record ClientArguments(string? DataDirectory, string? Server, string? Screenshot, double After)
+    {
+        public static ClientArguments? Parse(string[] args, out string error)
+        {
+            string? data = null, server = null, shot = null;
+            var after = 5.0;
+            error = "";
+            for (var i = 0; i < args.Length; i++)
+            {
+                var hasValue = i + 1 < args.Length;
+                switch (args[i])
+                {
+                    case "--data-dir" when hasValue: data = args[++i]; break;
+                    case "--server" when hasValue: server = args[++i]; break;
+                    case "--screenshot" when hasValue: shot = args[++i]; break;
+                    case "--after" when hasValue:
+                        if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out after) || after < 0)
+                        {
+                            error = "--after takes a number of seconds";
+                            return null;
+                        }
+                        break;
+                    default:
+                        error = $"unknown argument {args[i]}";
+                        return null;
+                }
+            }
+            return new ClientArguments(data, server, shot, after);
+        }
+    }
+}

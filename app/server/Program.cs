@@ -1,1 +1,41 @@
-System.Console.WriteLine("server");
+using Platform.Core.Device;
+using Platform.Core.Frame;
+using Platform.Core.Hosting;
+using Platform.Core.Logging;
+using Platform.Core.Roles;
+
+[assembly: ProgramRole(ProgramRole.CityServer)]
+
+// The headless city server: no window, no audio device, the same frame loop without its render phase.
+var port = 7777;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[++i], out var p) && p is > 0 and < 65536) port = p;
+    else
+    {
+        Console.Error.WriteLine($"server: unknown argument {args[i]}");
+        return 2;
+    }
+}
+
+var log = EngineLog.Main;
+using var host = new CoreHost(new CoreHostOptions
+{
+    Name = "city-server",
+    RenderEnabled = false,
+    BatchMode = true,
+    Device = new DeviceSettings
+    {
+        IsServer = true,
+        ListenPort = port,
+        DataDirectory = Environment.GetEnvironmentVariable("PARK_DATA_DIR"),
+    },
+});
+using var quit = host.Lifecycle.QuitOnConsoleCancel(0);
+log.Info($"role: {ProgramRoles.Current}; mode: {Environment.GetEnvironmentVariable("SERVER_MODE") ?? "(none)"}; port {port}");
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("API_TOKEN")))
+    log.Warning("API_TOKEN is not set: admissions will be refused");
+using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
+var code = host.Run();
+log.Info($"city server stopped ({code})");
+return code;
