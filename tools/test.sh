@@ -110,7 +110,7 @@ for p in $projects; do
   secs=$(( $(cat "$work/$n.end" 2>/dev/null || date +%s) - ${began[$n]} ))
   line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+' "$work/$n.log" | tail -1)
   if [ -z "$line" ]; then
-    if grep -q "No test is available" "$work/$n.log"; then
+    if [ "$rc" = "0" ] && grep -qE "No test is available|path to test adapters" "$work/$n.log"; then
       echo "tests: $n: no tests (${secs}s)"; continue
     fi
     echo "tests: $n: did not report (exit $rc, ${secs}s)"; tail -30 "$work/$n.log"; failed=$((failed+1)); continue
@@ -123,6 +123,17 @@ for p in $projects; do
   if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
     grep -E '^\s+(Failed|Error Message|Stack Trace|  at )' -A3 "$work/$n.log" | head -60
     [ "$f" = "0" ] && failed=$((failed+1))
+  fi
+done
+# Benchmarks run only in their few-second smoke mode here, so they never rot.
+for b in $(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort); do
+  n=$(basename "$b" .csproj)
+  dll=$(dirname "$b")/bin/Debug/net10.0/$n.dll
+  t0=$(date +%s)
+  if timeout 120 dotnet "$dll" --smoke > "$work/$n.log" 2>&1; then
+    echo "bench: $n smoke ok ($(( $(date +%s) - t0 ))s): $(tail -1 "$work/$n.log")"
+  else
+    echo "bench: $n smoke FAILED"; tail -20 "$work/$n.log"; failed=$((failed+1))
   fi
 done
 echo "total time: $(( $(date +%s) - start_all ))s"
