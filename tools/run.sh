@@ -36,7 +36,7 @@ API_TOKEN=$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')
 server_port=$(free_port)
 pids=()
 stop_all() {
-  for p in "${pids[@]}"; do kill -INT "$p" 2>/dev/null; done
+  for p in "${pids[@]}"; do kill -TERM "$p" 2>/dev/null; done
   for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
 }
 trap 'echo; echo "run: stopping"; stop_all; exit 0' INT TERM
@@ -59,7 +59,7 @@ done
 if [ -n "$shot" ]; then
   rc=0
   for p in "${client_pids[@]}"; do wait "$p" || rc=1; done
-  kill -INT "${pids[0]}" 2>/dev/null; wait "${pids[0]}" 2>/dev/null
+  kill -TERM "${pids[0]}" 2>/dev/null; wait "${pids[0]}" 2>/dev/null
   exit $rc
 fi
 # Interactive: run until Ctrl+C or until every client window has closed.
