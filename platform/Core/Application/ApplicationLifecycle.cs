@@ -4,8 +4,10 @@ namespace Platform.Core.Application;
 
 /// <summary>
 /// Focus, pause and quit of one engine instance. The platform layer reports focus and pause; anyone may ask to
-/// quit. Events are raised on the thread that made the change (the main thread for platform changes); a quit
-/// asked from a worker should switch to the main thread first. The application's lifetime ends at the quit request.
+/// quit. Focus and pause events are raised on the thread that made the change (the main thread for platform
+/// changes). A quit asked on the main thread raises <see cref="Quitting"/> at once; one asked from another thread
+/// (a signal handler, a worker) stops the loop, which raises it on its own thread before <c>Run</c> returns, so
+/// quit hooks never touch engine objects off the main thread. The lifetime ends when <see cref="Quitting"/> has run.
 /// </summary>
 public sealed class ApplicationLifecycle : ILifetime
 {
@@ -14,6 +16,8 @@ public sealed class ApplicationLifecycle : ILifetime
 
     private readonly Lifetimes.Lifetime _lifetime = new();
     private int _quitRequested;
+    private int _quitRaised;
+    private int _mainThreadId = -1;
 
     public ApplicationLifecycle(bool isBatchMode = false, bool runInBackground = false)
     {
@@ -94,6 +98,9 @@ public sealed class ApplicationLifecycle : ILifetime
         public void Dispose() => Interlocked.Exchange(ref _undo, null)?.Invoke();
     }
 
+    /// <summary>Marks the calling thread as the one that runs this application's frames.</summary>
+    public void BindToCurrentThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+
     /// <summary>Asks the frame loop to stop after the current frame; the first request's code wins.</summary>
     public void Quit(int exitCode = 0)
     {
@@ -103,7 +110,15 @@ public sealed class ApplicationLifecycle : ILifetime
             ExitCode = exitCode;
             Volatile.Write(ref _quitRequested, 1);
         }
-        Quitting?.Invoke(exitCode);
+        var main = Volatile.Read(ref _mainThreadId);
+        if (main == -1 || main == Environment.CurrentManagedThreadId) CompleteQuit();
+    }
+
+    /// <summary>Raises <see cref="Quitting"/> once and ends the lifetime; the frame loop calls it on its thread.</summary>
+    public void CompleteQuit()
+    {
+        if (!IsQuitRequested || Interlocked.Exchange(ref _quitRaised, 1) == 1) return;
+        Quitting?.Invoke(ExitCode);
         _lifetime.End();
     }
 }

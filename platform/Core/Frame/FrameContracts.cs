@@ -109,7 +109,8 @@ public interface IFrameLoop
     /// <summary>
     /// Calls <paramref name="listener"/> in <paramref name="phase"/> every frame until the returned handle is disposed.
     /// Lower <paramref name="order"/> runs first; equal orders run in registration order.
-    /// Safe to call from inside a phase: the change takes effect from the next call of that phase.
+    /// Safe to call from inside a phase: an addition takes effect from the next run of that phase; disposing the
+    /// handle takes effect at once, so a removed listener is never called again.
     /// </summary>
     IDisposable Register(FramePhase phase, IFrameListener listener, int order = 0);
 }

@@ -253,6 +253,7 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
     {
         ArgumentNullException.ThrowIfNull(application);
         _dispatcher.BindToCurrentThread();
+        application.BindToCurrentThread();
         while (!application.IsQuitRequested && !cancel.IsCancellationRequested)
         {
             if (application.IsSuspended)
@@ -266,6 +267,7 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
             Tick();
             Pace(frameStart);
         }
+        application.CompleteQuit();
         return application.ExitCode;
     }
 

@@ -9,6 +9,8 @@ public enum MissingSubscriberBehavior
     Ignore,
     Warn,
     Throw,
+    /// <summary>One warning per declared signal, then silence.</summary>
+    WarnOnce,
 }
 
 /// <summary>A fire, subscribe or unsubscribe the bus refuses: an undeclared signal, a missing subscriber or subscription.</summary>
@@ -33,6 +35,9 @@ public sealed class SignalDeclaration
     public SignalBus Owner { get; }
 
     public MissingSubscriberBehavior MissingSubscriber { get; set; }
+
+    /// <summary>Set once a <see cref="MissingSubscriberBehavior.WarnOnce"/> declaration has warned.</summary>
+    internal int Warned;
 
     /// <summary>Firing with nobody listening is not reported.</summary>
     public SignalDeclaration OptionalSubscriber()
@@ -115,6 +120,10 @@ internal sealed class SignalChannel<T> : SignalChannel
             {
                 case MissingSubscriberBehavior.Warn:
                     log.Warning($"signal {typeof(T).Name} fired with no subscriber");
+                    break;
+                case MissingSubscriberBehavior.WarnOnce:
+                    if (Interlocked.Exchange(ref Declaration.Warned, 1) == 0)
+                        log.Warning($"signal {typeof(T).Name} fired with no subscriber");
                     break;
                 case MissingSubscriberBehavior.Throw:
                     throw new SignalException($"signal {typeof(T).Name} fired with no subscriber, and its declaration requires one");

@@ -675,6 +675,14 @@ public sealed class EngineWorld : IFrameListener, IDisposable
             _application.Quitting -= OnQuit;
         }
         Run(() => SceneManager.UnloadEverything());
+        // Systems (physics, animation, rendering) hold frame-loop registrations of their own.
+        foreach (var system in _systems.Values)
+        {
+            if (system is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"disposing {system.GetType().Name} failed"); }
+        }
+        _systems.Clear();
         foreach (var r in _registrations) r.Dispose();
         _registrations.Clear();
         ByDispatcher.Remove(Loop.Dispatcher);

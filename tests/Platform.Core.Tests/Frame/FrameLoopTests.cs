@@ -196,6 +196,31 @@ public sealed class ApplicationLoopTests
     }
 
     [Fact]
+    public void A_quit_asked_from_another_thread_raises_quitting_on_the_loop_thread()
+    {
+        using var loop = new FrameLoop(new FrameLoopOptions { TimeProvider = new FakeTimeProvider(), TargetFrameRate = -1, RenderEnabled = false });
+        var app = new ApplicationLifecycle(isBatchMode: true);
+        var loopThread = -1;
+        var quittingThread = -1;
+        app.Quitting += _ => quittingThread = Environment.CurrentManagedThreadId;
+        loop.Register(FramePhase.Update, () =>
+        {
+            loopThread = Environment.CurrentManagedThreadId;
+            // A signal handler asks to quit; its thread must not run the quit hooks.
+            if (loop.FrameCount != 2) return;
+            var signal = new Thread(() => app.Quit(7));
+            signal.Start();
+            signal.Join();
+        });
+
+        var code = loop.Run(app);
+
+        Assert.Equal(7, code);
+        Assert.Equal(loopThread, quittingThread);
+        Assert.True(app.IsEnded);
+    }
+
+    [Fact]
     public void A_paused_application_runs_only_platform_events_until_resumed()
     {
         var time = new FakeTimeProvider();

@@ -177,10 +177,19 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public async Task Calls_off_the_main_thread_throw()
+    public void Calls_off_the_main_thread_throw()
     {
         var prefs = Open();
-        await Assert.ThrowsAsync<InvalidOperationException>(() => Task.Run(() => prefs.SetInt("a", 1)));
+        // A thread of its own: a pool thread could be the very one that built the store.
+        Exception? caught = null;
+        var worker = new Thread(() =>
+        {
+            try { prefs.SetInt("a", 1); }
+            catch (Exception e) { caught = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(caught);
 
         var offThread = new Preferences(FilePath, new PreferencesOptions { Log = _log, IsMainThread = () => false });
         Assert.Throws<InvalidOperationException>(() => offThread.GetInt("a"));
