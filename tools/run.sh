@@ -21,6 +21,7 @@ case "$clients" in ''|*[!0-9]*) echo "run: --clients takes a number" >&2; exit 2
 
 "$root/tools/setup.sh" || exit 1
 echo "run: building"
+dotnet build tools/StubBackend/StubBackend.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
 dotnet build app/server/Server.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
 dotnet build app/client/Client.csproj -nologo -v:q -clp:ErrorsOnly -p:DeploymentProfile=LocalTest || exit 1
 
@@ -41,7 +42,14 @@ stop_all() {
 }
 trap 'echo; echo "run: stopping"; stop_all; exit 0' INT TERM
 
-SERVER_MODE=LocalTest API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
+# The stub backend stands in for the REST backend in LocalTest mode.
+backend_port=$(free_port)
+API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" > "$state/backend.log" 2>&1 &
+pids+=($!)
+BASE_URL="http://127.0.0.1:$backend_port/"
+echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log)"
+
+SERVER_MODE=LocalTest BASE_URL=$BASE_URL API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
   dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" &
 pids+=($!)
 client_pids=()
@@ -59,7 +67,8 @@ done
 if [ -n "$shot" ]; then
   rc=0
   for p in "${client_pids[@]}"; do wait "$p" || rc=1; done
-  kill -TERM "${pids[0]}" 2>/dev/null; wait "${pids[0]}" 2>/dev/null
+  for p in "${pids[@]}"; do kill -TERM "$p" 2>/dev/null; done
+  for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
   exit $rc
 fi
 # Interactive: run until Ctrl+C or until every client window has closed.

@@ -1,0 +1,31 @@
+using Newtonsoft.Json;
+
+namespace Game.Backend.Rest;
+
+/// <summary>The REST client's settings asset "API Configuration".</summary>
+public sealed class Configuration
+{
+    public const string AssetName = "API Configuration";
+
+    /// <summary>Time limit of one image download attempt, seconds.</summary>
+    [JsonProperty("requestTimeOut")]
+    public int requestTimeOut { get; set; } = 10;
+
+    /// <summary>Time limit of one JSON call, seconds; a call that runs out ends with code 0.</summary>
+    [JsonProperty("jsonRequestTimeOut")]
+    public int jsonRequestTimeOut { get; set; } = 30;
+
+    /// <summary>The shipped asset ("API Configuration.json" beside the program) when present, else the defaults.</summary>
+    public static Configuration LoadShipped()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, AssetName + ".json");
+        if (!File.Exists(path)) return new Configuration();
+        return Platform.Core.Json.JsonConventions.Deserialize<Configuration>(File.ReadAllText(path)) ?? new Configuration();
+    }
+}
+
+/// <summary>
+/// The deployment's backend address as the REST installer needs it. The deployment profile binds it from its
+/// mode configuration's API base URL.
+/// </summary>
+public sealed record ApiEndpointSettings(string apiBaseUrl);

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Game.Shop;
+
+namespace Game.Backend.Rest;
+
+/// <summary>A failed backend call raised by the code above the client; catchers branch on <see cref="ResponseCode"/>.</summary>
+public class HttpException : Exception
+{
+    public HttpException(int responseCode, string? message, Grantable? grantable = null)
+        : base(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", responseCode, message ?? ""))
+    {
+        ResponseCode = responseCode;
+        ResponseMessage = message ?? "";
+        Grantable = grantable;
+    }
+
+    public int ResponseCode { get; }
+
+    public string ResponseMessage { get; }
+
+    /// <summary>Set only by a failed purchase whose answer carried what the product grants.</summary>
+    public Grantable? Grantable { get; }
+}
+
+/// <summary>A failed call reported only by its message; the endpoint is the template as written, not the filled URL.</summary>
+public class ApiException : Exception
+{
+    public ApiException(string? message, int code, string? endpoint)
+        : base(string.Format(CultureInfo.InvariantCulture, "Api Exception in endpoint {0} with code :{1}, message :{2}", endpoint, code, message))
+    {
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace Tools.StubBackend;
+
+/// <summary>The operator's entry: serve on 127.0.0.1, print the address and one line per request until stopped.</summary>
+public static class StubProgram
+{
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop, Action<StubServer>? started = null)
+    {
+        var port = 0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--port" && i + 1 < args.Length &&
+                int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
+            {
+                port = p;
+                i++;
+            }
+            else if (args[i] is "--help" or "-h")
+            {
+                output.WriteLine("usage: StubBackend [--port N]   (binds 127.0.0.1 only; without a port an ephemeral one is taken)");
+                return 0;
+            }
+            else
+            {
+                errors.WriteLine($"unknown argument '{args[i]}'; try --help");
+                return 2;
+            }
+        }
+
+        using var stub = StubServer.Start(port);
+        stub.UseAllModules();
+        var gate = new object();
+        stub.RequestCompleted += r =>
+        {
+            lock (gate) output.WriteLine($"{r.Method} {r.RawTarget} {r.ResponseStatus}");
+        };
+        lock (gate) output.WriteLine($"Stub backend listening on {stub.BaseUrl}");
+        output.Flush();
+        started?.Invoke(stub);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { }
+        lock (gate) output.WriteLine("Stub backend stopped.");
+        return 0;
+    }
+}
