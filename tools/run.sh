@@ -34,7 +34,13 @@ free_port() { python3 -c 'import socket;s=socket.socket();s.bind(("127.0.0.1",0)
 
 # A token made for this run only; it never lands in the repository.
 API_TOKEN=$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')
-server_port=$(free_port)
+# The LocalTest profile built into the client names these ports.
+server_port=7777
+backend_port=5080
+port_busy() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
+for p in $server_port $backend_port; do
+  if port_busy "$p"; then echo "run: port $p on 127.0.0.1 is in use; stop what holds it and run again" >&2; exit 1; fi
+done
 pids=()
 stop_all() {
   for p in "${pids[@]}"; do kill -TERM "$p" 2>/dev/null; done
@@ -43,7 +49,6 @@ stop_all() {
 trap 'echo; echo "run: stopping"; stop_all; exit 0' INT TERM
 
 # The stub backend stands in for the REST backend in LocalTest mode.
-backend_port=$(free_port)
 API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" > "$state/backend.log" 2>&1 &
 pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"

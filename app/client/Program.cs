@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client;
+using Game.Core;
 using Platform.Core.Device;
 using Platform.Core.Hosting;
 using Platform.Core.Logging;
@@ -21,7 +22,9 @@ using var host = new CoreHost(new CoreHostOptions
     Device = new DeviceSettings { DataDirectory = options.DataDirectory },
 });
 using var quit = host.Lifecycle.QuitOnConsoleCancel(0);
-log.Info($"role: {ProgramRoles.Current}; install {host.Device.InstallId}; data {host.Device.PersistentDataPath}");
+var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory);
+host.Container.Start();
+log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; install {host.Device.InstallId}; data {host.Device.PersistentDataPath}");
 using var shell = ClientShell.Start(host, options, log);
 using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
 var code = host.Run();

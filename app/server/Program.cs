@@ -1,3 +1,4 @@
+using Game.Core;
 using Platform.Core.Device;
 using Platform.Core.Frame;
 using Platform.Core.Hosting;
@@ -32,9 +33,10 @@ using var host = new CoreHost(new CoreHostOptions
     },
 });
 using var quit = host.Lifecycle.QuitOnConsoleCancel(0);
-log.Info($"role: {ProgramRoles.Current}; mode: {Environment.GetEnvironmentVariable("SERVER_MODE") ?? "(none)"}; port {port}");
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("API_TOKEN")))
-    log.Warning("API_TOKEN is not set: admissions will be refused");
+// Mode, backend address and token come from the environment; the logger reports the token's state once.
+var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory, withTracing: false);
+host.Container.Start();
+log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; port {port}");
 using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
 var code = host.Run();
 log.Info($"city server stopped ({code})");

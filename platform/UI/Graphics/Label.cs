@@ -1,0 +1,311 @@
+using System.Numerics;
+using Platform.Engine.Mathematics;
+using Platform.UI.Canvas;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using SkiaSharp;
+
+namespace Platform.UI.Graphics;
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+public enum TextOverflow
+{
+    /// <summary>Lines past the rectangle are drawn anyway.</summary>
+    Overflow,
+    /// <summary>Lines past the rectangle are dropped.</summary>
+    Truncate,
+    /// <summary>As truncate, with "…" at the end of the last shown line.</summary>
+    Ellipsis,
+}
+
+/// <summary>
+/// A text label: bidi, shaping and wrapping by the text layer, drawn from the shared text cache (shaped and
+/// rasterised once per text, style, width and canvas scale). <see cref="Text"/> reads back exactly as set.
+/// Plain labels are rasterised white and tinted by <see cref="Graphic.Color"/>, so colour tweens cost nothing;
+/// rich-text labels bake the colour in, since their own colour tags must win.
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    string _text = "";
+    TextContent _content = TextContent.Plain("");
+    float _fontSize = 24;
+    bool _bold, _italic, _richText, _wrap = true;
+    TextAlign _align = TextAlign.Auto;
+    VerticalAlign _vertical = VerticalAlign.Middle;
+    TextBaseDirection _direction = TextBaseDirection.Auto;
+    TextOverflow _overflow = TextOverflow.Overflow;
+    float _lineSpacing = 1;
+    int? _maxLines;
+    Color _outlineColor = Color.Clear;
+    float _outlineWidth;
+    bool _hasColorGlyphs;
+    TextBitmap? _bitmap;
+    TextLayout? _layout;
+    float _bitmapScale = 1;
+    Vector2 _boxTopLeft;
+
+    /// <summary>The text as it was set, before any shaping or markup parsing.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            _content = _richText ? TextContent.Markup(value) : TextContent.Plain(value);
+            _hasColorGlyphs = HasColorGlyphs(value);
+            SetAllDirty();
+            TextChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised after <see cref="Text"/> changes.</summary>
+    public event Action<string>? TextChanged;
+
+    /// <summary>Sets the text from our own markers plus user text that is never parsed.</summary>
+    public void SetContent(TextContent content)
+    {
+        _content = content;
+        _text = content.Text;
+        _hasColorGlyphs = HasColorGlyphs(_text);
+        SetAllDirty();
+        TextChanged?.Invoke(_text);
+    }
+
+    /// <summary>Emoji and other colour glyphs keep their own colours, so such labels bake the label colour into the pixels.</summary>
+    static bool HasColorGlyphs(string s)
+    {
+        foreach (var c in s)
+            if (char.IsSurrogate(c) || c is >= '\u2600' and <= '\u27BF' || c == '\uFE0F') return true;
+        return false;
+    }
+
+    bool BakeColor => _richText || _hasColorGlyphs;
+
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; SetAllDirty(); } }
+    public bool Bold { get => _bold; set { _bold = value; SetAllDirty(); } }
+    public bool Italic { get => _italic; set { _italic = value; SetAllDirty(); } }
+    /// <summary>Off by default: user text must never be parsed as markup.</summary>
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText == value) return;
+            _richText = value;
+            _content = value ? TextContent.Markup(_text) : TextContent.Plain(_text);
+            SetAllDirty();
+        }
+    }
+    public bool Wrap { get => _wrap; set { _wrap = value; SetAllDirty(); } }
+    public TextAlign Alignment { get => _align; set { _align = value; SetVerticesDirty(); } }
+    public VerticalAlign VerticalAlignment { get => _vertical; set { _vertical = value; SetVerticesDirty(); } }
+    public TextBaseDirection Direction { get => _direction; set { _direction = value; SetAllDirty(); } }
+    public TextOverflow Overflow { get => _overflow; set { _overflow = value; SetAllDirty(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetAllDirty(); } }
+    public int? MaxLines { get => _maxLines; set { _maxLines = value; SetAllDirty(); } }
+    public Color OutlineColor { get => _outlineColor; set { _outlineColor = value; SetVerticesDirty(); } }
+    public float OutlineWidth { get => _outlineWidth; set { _outlineWidth = value; SetAllDirty(); } }
+    public float? AutoSizeMin { get; set; }
+    public float? AutoSizeMax { get; set; }
+
+    public override object? MainTexture => _bitmap;
+
+    TextCache? Cache => UISystem.Get(World).TextCache;
+
+    float CanvasScale => Canvas?.RootCanvas is { } c && c.RenderMode == RenderMode.ScreenSpaceOverlay ? c.ScaleFactor : 1f;
+
+    static SKColor ToSk(Color c)
+    {
+        var c32 = c.ToColor32();
+        return new SKColor(c32.R, c32.G, c32.B, c32.A);
+    }
+
+    TextStyle BuildStyle(float? width, float? height) => new()
+    {
+        FontSize = _fontSize,
+        Color = BakeColor ? ToSk(Color) : SKColors.White,
+        Bold = _bold,
+        Italic = _italic,
+        Align = _align,
+        Direction = _direction,
+        MaxWidth = width,
+        MaxHeight = height,
+        MaxLines = _maxLines,
+        Ellipsis = _overflow == TextOverflow.Ellipsis,
+        LineSpacing = _lineSpacing,
+        OutlineColor = ToSk(_outlineColor),
+        OutlineWidth = _outlineWidth,
+        RichText = _richText,
+        AutoSizeMin = AutoSizeMin,
+        AutoSizeMax = AutoSizeMax,
+    };
+
+    /// <summary>The key of what is drawn now: wrapped at the rectangle's width, cut at its height unless overflowing.</summary>
+    TextKey CurrentKey()
+    {
+        var size = RectTransform.Size;
+        float? w = _wrap ? MathF.Max(1, size.X) : null;
+        float? h = _overflow == TextOverflow.Overflow ? null : MathF.Max(1, size.Y);
+        var style = BuildStyle(w, h);
+        // One line per explicit break, cut at the width: ellipsis or truncation without wrapping.
+        if (!_wrap && _overflow != TextOverflow.Overflow)
+            style = style with { MaxWidth = MathF.Max(1, size.X), MaxLines = _maxLines ?? CountExplicitLines() };
+        return new TextKey(_content, style, CanvasScale);
+    }
+
+    int CountExplicitLines()
+    {
+        int n = 1;
+        foreach (var ch in _text) if (ch is '\n' or '\u2028') n++;
+        return n;
+    }
+
+    /// <summary>The layout drawn now (for caret, selection and link geometry); null without a text cache.</summary>
+    public TextLayout? GetLayout() => Cache?.GetLayout(CurrentKey());
+
+    /// <summary>Rebuilds the layout and mesh now, so geometry read afterwards matches the current text.</summary>
+    public void ForceMeshUpdate()
+    {
+        SetVerticesDirty();
+        GetMesh();
+    }
+
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        _bitmap = null;
+        _layout = null;
+        var cache = Cache;
+        if (cache is null || _text.Length == 0) return;
+        var key = CurrentKey();
+        var layout = cache.GetLayout(key);
+        var bmp = cache.GetBitmap(key);
+        _layout = layout;
+        _bitmap = bmp;
+        _bitmapScale = key.Scale;
+        var r = RectTransform.Rect;
+        float boxW = layout.BoxWidth;
+        float left = r.XMin;
+        if (key.Style.MaxWidth is null)
+        {
+            bool rtl = layout.IsRightToLeft;
+            float t = _align switch
+            {
+                TextAlign.Left => 0,
+                TextAlign.Right => 1,
+                TextAlign.Center => 0.5f,
+                _ => rtl ? 1 : 0,
+            };
+            left = r.XMin + (r.Width - boxW) * t;
+        }
+        float vt = _vertical switch { VerticalAlign.Top => 0, VerticalAlign.Bottom => 1, _ => 0.5f };
+        float top = r.YMax - (r.Height - layout.Height) * vt;
+        _boxTopLeft = new Vector2(left, top);
+        float s = _bitmapScale <= 0 ? 1 : _bitmapScale;
+        var min = new Vector2(left - bmp.OriginX / s, top + bmp.OriginY / s - bmp.Height / s);
+        var max = new Vector2(min.X + bmp.Width / s, top + bmp.OriginY / s);
+        var color = VertexColor;
+        if (BakeColor) color = new Vector4(1, 1, 1, color.W);
+        mesh.AddQuad(min, max, Vector2.Zero, Vector2.One, color);
+    }
+
+    /// <summary>Re-layout when the canvas scale changed since the text was rasterised.</summary>
+    public override void PrepareDraw()
+    {
+        if (_bitmap is not null && MathF.Abs(CanvasScale - _bitmapScale) > 1e-4f) SetVerticesDirty();
+    }
+
+    // ---- geometry ----
+
+    /// <summary>A point of the layout (pixels from its top-left, y down) in the label's local space.</summary>
+    public Vector2 LayoutToLocal(float x, float y)
+    {
+        GetMesh();
+        return new Vector2(_boxTopLeft.X + x, _boxTopLeft.Y - y);
+    }
+
+    public Vector2 LocalToLayout(Vector2 local)
+    {
+        GetMesh();
+        return new Vector2(local.X - _boxTopLeft.X, _boxTopLeft.Y - local.Y);
+    }
+
+    /// <summary>Geometry of one character in local space (y up): bottom left, top right, baseline y, line index and colour.</summary>
+    public CharacterInfo GetCharacterInfo(int charIndex)
+    {
+        GetMesh();
+        if (_layout is null) return default;
+        var g = _layout.GetCharacter(charIndex);
+        var bl = LayoutToLocal(g.Left, g.Bottom);
+        var tr = LayoutToLocal(g.Right, g.Top);
+        var c = g.Color;
+        return new CharacterInfo(charIndex, bl, tr, LayoutToLocal(0, g.Baseline).Y, g.Line,
+            new Color(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f), g.RightToLeft);
+    }
+
+    /// <summary>The id of the link under a screen point, or null.</summary>
+    public string? LinkAt(Vector2 screenPoint, IUICamera? camera)
+    {
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out var local)) return null;
+        GetMesh();
+        if (_layout is null) return null;
+        var p = LocalToLayout(local);
+        return _layout.LinkAt(p.X, p.Y);
+    }
+
+    public int MissingGlyphs => _layout?.MissingGlyphs ?? 0;
+
+    // ---- layout element ----
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    /// <summary>The width the text wants on one line per explicit break.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (Cache is not { } cache || _text.Length == 0) return 0;
+            return cache.GetLayout(new TextKey(_content, BuildStyle(null, null), CanvasScale)).PreferredWidth;
+        }
+    }
+
+    /// <summary>The height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (Cache is not { } cache || _text.Length == 0) return 0;
+            float? w = _wrap ? MathF.Max(1, RectTransform.Size.X) : null;
+            return cache.GetLayout(new TextKey(_content, BuildStyle(w, null), CanvasScale)).Height;
+        }
+    }
+
+    /// <summary>The preferred size with the width limited to <paramref name="maxWidth"/> (chat bubbles).</summary>
+    public Vector2 GetPreferredValues(float maxWidth)
+    {
+        if (Cache is not { } cache || _text.Length == 0) return Vector2.Zero;
+        float free = PreferredWidth;
+        if (free <= maxWidth) return new Vector2(free, cache.GetLayout(new TextKey(_content, BuildStyle(null, null), CanvasScale)).Height);
+        var l = cache.GetLayout(new TextKey(_content, BuildStyle(maxWidth, null), CanvasScale));
+        return new Vector2(MathF.Min(maxWidth, l.Width), l.Height);
+    }
+
+    public override void SetNativeSize()
+    {
+        RectTransform.SetSizeWithCurrentAnchors(Axis.Horizontal, PreferredWidth);
+        RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, PreferredHeight);
+    }
+}
+
+public readonly record struct CharacterInfo(int Index, Vector2 BottomLeft, Vector2 TopRight, float Baseline, int LineNumber, Color Color, bool RightToLeft)
+{
+    public float CenterX => (BottomLeft.X + TopRight.X) / 2;
+}
