@@ -1,1 +1,0 @@
-namespace Placeholdergame; internal static class Marker {}

@@ -1,1 +1,0 @@
-namespace PlaceholderContent; internal static class Marker {}

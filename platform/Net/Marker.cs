@@ -1,1 +1,0 @@
-namespace PlaceholderNet; internal static class Marker {}

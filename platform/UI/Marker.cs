@@ -1,1 +1,0 @@
-namespace PlaceholderUI; internal static class Marker {}
