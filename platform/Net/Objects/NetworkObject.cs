@@ -1,0 +1,116 @@
+using Platform.Engine.Scene;
+using Platform.Net.Session;
+
+namespace Platform.Net.Objects;
+
+/// <summary>
+/// Makes a template instance a networked object: one id on the server and every client that sees it, an owner,
+/// and the networked behaviours on it and its children. Spawning happens on the server only.
+/// </summary>
+[DisallowMultipleComponent]
+public sealed class NetworkObject : Component
+{
+    private readonly HashSet<ulong> _observers = [];
+    internal readonly List<NetworkBehaviour> Behaviours = [];
+    internal bool DirtyQueued;
+
+    /// <summary>Same on the server and every client; shown as unsigned decimal text.</summary>
+    public ulong NetworkObjectId { get; internal set; }
+
+    public ulong OwnerClientId { get; internal set; }
+
+    public bool IsSpawned { get; internal set; }
+
+    public bool IsPlayerObject { get; internal set; }
+
+    public bool DestroyWithScene { get; set; }
+
+    /// <summary>When off, a spawn shows the object to no client; <see cref="NetworkShow"/> then shows it one by one.</summary>
+    public bool SpawnWithObservers { get; set; } = true;
+
+    /// <summary>Consulted when the framework first decides whether a client sees the object.</summary>
+    public Func<ulong, bool>? CheckObjectVisibility { get; set; }
+
+    /// <summary>The engine template this object was made from (its stable id is what clients instantiate).</summary>
+    public uint TemplateId => GameObject.SourceTemplate?.Id ?? ReceivedTemplateId;
+
+    internal uint ReceivedTemplateId { get; set; }
+
+    internal NetworkSpawnManager? Spawner { get; set; }
+
+    public NetworkManager? NetworkManager => Spawner?.Manager;
+
+    public bool IsOwner => Spawner is not null && OwnerClientId == Spawner.Manager.LocalClientId && (Spawner.Manager.IsClient || OwnerClientId == 0);
+
+    public bool IsOwnedByServer => OwnerClientId == NetworkManager.ServerClientId;
+
+    public bool IsLocalPlayer => IsPlayerObject && IsOwner && Spawner!.Manager.IsClient;
+
+    /// <summary>Server: the clients that see this object.</summary>
+    public IReadOnlyCollection<ulong> Observers => _observers;
+
+    internal HashSet<ulong> ObserverSet => _observers;
+
+    public bool IsNetworkVisibleTo(ulong clientId) => clientId == NetworkManager.ServerClientId || _observers.Contains(clientId);
+
+    private NetworkSpawnManager SpawnerOrThrow() =>
+        Spawner ?? World.GetSystem<NetworkSpawnManager>() ?? throw new InvalidOperationException("no network spawn manager in this world");
+
+    public void Spawn(bool destroyWithScene = false) => SpawnerOrThrow().Spawn(this, NetworkManager.ServerClientId, false, destroyWithScene);
+
+    public void SpawnWithOwnership(ulong clientId, bool destroyWithScene = false) => SpawnerOrThrow().Spawn(this, clientId, false, destroyWithScene);
+
+    public void SpawnAsPlayerObject(ulong clientId, bool destroyWithScene = false) => SpawnerOrThrow().Spawn(this, clientId, true, destroyWithScene);
+
+    /// <summary>Server: ends the object on every client; destroys it here too unless <paramref name="destroy"/> is false.</summary>
+    public void Despawn(bool destroy = true) => SpawnerOrThrow().Despawn(this, destroy);
+
+    public bool ChangeOwnership(ulong newOwnerClientId) => SpawnerOrThrow().ChangeOwnership(this, newOwnerClientId);
+
+    public bool RemoveOwnership() => ChangeOwnership(NetworkManager.ServerClientId);
+
+    /// <summary>Server: spawns the object, with its current state, on that client. False (and logged) when refused.</summary>
+    public bool NetworkShow(ulong clientId) => SpawnerOrThrow().Show(this, clientId);
+
+    /// <summary>Server: despawns the object on that client. False (and logged) when refused.</summary>
+    public bool NetworkHide(ulong clientId) => SpawnerOrThrow().Hide(this, clientId);
+
+    /// <summary>Server: re-parents this object under <paramref name="parent"/> (or to the root) on every machine.</summary>
+    public bool TrySetParent(NetworkObject? parent, bool worldPositionStays = true) => SpawnerOrThrow().SetParent(this, parent, worldPositionStays);
+
+    internal void MarkDirty()
+    {
+        if (IsSpawned && !DirtyQueued) Spawner?.MarkDirty(this);
+    }
+
+    internal void CollectBehaviours()
+    {
+        Behaviours.Clear();
+        foreach (var behaviour in GetComponentsInChildren<NetworkBehaviour>(includeInactive: true))
+        {
+            if (!ReferenceEquals(behaviour.GetComponentInParent<NetworkObject>(includeInactive: true), this)) continue;
+            behaviour.NetworkObject = this;
+            behaviour.NetworkBehaviourId = Behaviours.Count;
+            behaviour.BindVariables();
+            Behaviours.Add(behaviour);
+        }
+    }
+
+    internal void OnBehaviourDestroyed(NetworkBehaviour behaviour) { }
+
+    protected override void OnDestroy()
+    {
+        // Destroying a spawned object on the server despawns it everywhere.
+        if (IsSpawned && Spawner is { } spawner) spawner.OnObjectDestroyed(this);
+    }
+
+    public override string ToString() => $"{Name} (net {NetworkObjectId}, owner {OwnerClientId})";
+}
+
+/// <summary>Takes every spawn and despawn of one template on this machine (server and clients) instead of the container.</summary>
+public interface INetworkInstanceHandler
+{
+    NetworkObject Instantiate(ulong ownerClientId, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation);
+
+    void Destroy(NetworkObject networkObject);
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Platform.Engine.Mathematics;
+using Platform.Net.Serialization;
+using Platform.Net.Session;
+using Platform.Net.Transports;
+
+namespace Platform.Net.Objects;
+
+/// <summary>
+/// Replicates a 2D transform from its authority (the server here; the owner in <see cref="OwnerNetworkTransform"/>):
+/// x and y quantised, z rotation and scale where configured, depth never. Snapshots leave at the tick rate on the
+/// sequenced channel only when the change passes a threshold; other machines interpolate between snapshots behind a
+/// short buffer. A teleport snaps. A local move on a non-authority is overridden by the next snapshot.
+/// </summary>
+public class NetworkTransform : NetworkBehaviour
+{
+    private const byte FlagTeleport = 1, FlagRotation = 2, FlagScale = 4;
+
+    private struct Snapshot
+    {
+        public double Time;
+        public Vector2 Position;
+        public float Rotation;
+        public Vector2 Scale;
+    }
+
+    private readonly List<Snapshot> _buffer = new(16);
+    private Vector2 _sentPosition;
+    private float _sentRotation;
+    private Vector2 _sentScale;
+    private bool _sentOnce;
+    private bool _teleportPending;
+    private Action? _onTick;
+
+    public bool SyncRotation { get; set; } = true;
+
+    public bool SyncScale { get; set; }
+
+    /// <summary>Units per step of the quantised position.</summary>
+    public float PositionPrecision { get; set; } = 0.001f;
+
+    public float PositionThreshold { get; set; } = 0.001f;
+
+    /// <summary>Degrees.</summary>
+    public float RotationThreshold { get; set; } = 0.1f;
+
+    /// <summary>How far behind the newest snapshot's time other machines show the object (covers a lost snapshot or two).</summary>
+    public float InterpolationDelay { get; set; } = 0.1f;
+
+    /// <summary>Server check of an owner's position before it is applied and relayed (clamp to the map, limit speed).</summary>
+    public Func<ulong, Vector2, Vector2, Vector2>? ServerCheck { get; set; }
+
+    protected virtual bool OwnerAuthoritative => false;
+
+    /// <summary>Whether this machine writes the transform.</summary>
+    public bool IsAuthority => OwnerAuthoritative ? IsOwner : IsServer;
+
+    public override void OnNetworkSpawn()
+    {
+        _onTick ??= OnTick;
+        NetworkManager!.NetworkTickSystem.Tick += _onTick;
+        _buffer.Clear();
+        _sentOnce = false;
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        if (_onTick is not null && NetworkManager is { } manager) manager.NetworkTickSystem.Tick -= _onTick;
+    }
+
+    /// <summary>Moves without interpolation on every machine.</summary>
+    public void Teleport(Vector2 position)
+    {
+        if (!IsAuthority)
+        {
+            NetworkManager?.Log.Error($"[Net] {GameObject.Name}: only the transform's authority teleports it");
+            return;
+        }
+        var p = Transform.Position;
+        Transform.Position = new Vector3(position, p.Z);
+        _teleportPending = true;
+    }
+
+    private static float RotationZ(Quaternion q) => MathX.ToEuler(q).Z;
+
+    private void OnTick()
+    {
+        if (!IsSpawned || !IsAuthority) return;
+        var position = new Vector2(Transform.Position.X, Transform.Position.Y);
+        var rotation = SyncRotation ? RotationZ(Transform.Rotation) : 0;
+        var scale = SyncScale ? new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) : Vector2.One;
+        var changed = !_sentOnce || _teleportPending
+            || Vector2.Distance(position, _sentPosition) > PositionThreshold
+            || SyncRotation && MathF.Abs(rotation - _sentRotation) > RotationThreshold
+            || SyncScale && Vector2.Distance(scale, _sentScale) > PositionThreshold;
+        if (!changed) return;
+        var teleport = _teleportPending || !_sentOnce;
+        _sentOnce = true;
+        _teleportPending = false;
+        _sentPosition = position;
+        _sentRotation = rotation;
+        _sentScale = scale;
+        var spawner = NetworkObject!.Spawner!;
+        var w = spawner.TransformWriter(this);
+        Write(w, NetworkManager!.NetworkTickSystem.ServerTick, position, rotation, scale, teleport);
+        if (IsServer) spawner.SendTransform(this, w, except: NetworkManager.ServerClientId);
+        else spawner.SendTransformToServer(w);
+    }
+
+    private void Write(FastBufferWriter w, int tick, Vector2 position, float rotation, Vector2 scale, bool teleport)
+    {
+        w.WriteVarUInt32((uint)Math.Max(tick, 0));
+        w.WriteByte((byte)((teleport ? FlagTeleport : 0) | (SyncRotation ? FlagRotation : 0) | (SyncScale ? FlagScale : 0)));
+        w.WriteVarInt64((long)MathF.Round(position.X / PositionPrecision));
+        w.WriteVarInt64((long)MathF.Round(position.Y / PositionPrecision));
+        if (SyncRotation) w.WriteVarInt32((int)MathF.Round(rotation * 100));
+        if (SyncScale)
+        {
+            w.WriteVarInt64((long)MathF.Round(scale.X / PositionPrecision));
+            w.WriteVarInt64((long)MathF.Round(scale.Y / PositionPrecision));
+        }
+    }
+
+    internal void Receive(ulong sender, FastBufferReader r, NetworkSpawnManager spawner)
+    {
+        var tick = r.ReadVarUInt32();
+        var flags = r.ReadByte();
+        var position = new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision);
+        var rotation = (flags & FlagRotation) != 0 ? r.ReadVarInt32() / 100f : 0;
+        var scale = (flags & FlagScale) != 0 ? new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision) : Vector2.One;
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) throw new NetSerializationException("position not finite");
+        var manager = NetworkManager!;
+        if (manager.IsServer)
+        {
+            // Only an owner-authoritative transform takes positions from a client, and only from its owner.
+            if (!OwnerAuthoritative || sender != OwnerClientId)
+            {
+                manager.ReportBadInput(sender, $"transform of {GameObject.Name} from client {sender}, which is not its authority");
+                return;
+            }
+            var previous = new Vector2(Transform.Position.X, Transform.Position.Y);
+            if (ServerCheck is { } check) position = check(sender, previous, position);
+            Apply(position, rotation, scale, flags);
+            var w = spawner.TransformWriter(this);
+            Write(w, (int)tick, position, rotation, scale, (flags & FlagTeleport) != 0);
+            spawner.SendTransform(this, w, except: sender);
+            return;
+        }
+        if (IsAuthority) return;
+        var time = tick / (double)manager.NetworkTickSystem.TickRate;
+        if ((flags & FlagTeleport) != 0)
+        {
+            _buffer.Clear();
+            Apply(position, rotation, scale, flags);
+        }
+        if (_buffer.Count > 0 && time <= _buffer[^1].Time) return; // older than what we have: newest wins
+        if (_buffer.Count == _buffer.Capacity) _buffer.RemoveAt(0);
+        _buffer.Add(new Snapshot { Time = time, Position = position, Rotation = rotation, Scale = scale });
+        _lastFlags = flags;
+    }
+
+    private byte _lastFlags;
+
+    private void Apply(Vector2 position, float rotation, Vector2 scale, byte flags)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(position, p.Z);
+        if ((flags & FlagRotation) != 0) Transform.Rotation = MathX.RotationZ(rotation);
+        if ((flags & FlagScale) != 0) Transform.LocalScale = new Vector3(scale, Transform.LocalScale.Z);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsSpawned || IsAuthority || _buffer.Count == 0 || NetworkManager is not { } manager) return;
+        if (manager.IsServer) return; // the server applies owner positions as they come
+        // Snapshots are half a round trip old when they arrive; show them a buffer behind that.
+        var renderTime = manager.ServerTime - manager.GetCurrentRtt() / 2000.0 - InterpolationDelay;
+        var last = _buffer[^1];
+        Snapshot a = _buffer[0], b = last;
+        if (renderTime >= last.Time) a = b = last;
+        else if (renderTime <= _buffer[0].Time) a = b = _buffer[0];
+        else
+        {
+            for (var i = 1; i < _buffer.Count; i++)
+            {
+                if (_buffer[i].Time < renderTime) continue;
+                a = _buffer[i - 1];
+                b = _buffer[i];
+                break;
+            }
+        }
+        var t = b.Time > a.Time ? (float)((renderTime - a.Time) / (b.Time - a.Time)) : 1f;
+        t = Math.Clamp(t, 0, 1);
+        Apply(Vector2.Lerp(a.Position, b.Position, t), a.Rotation + (b.Rotation - a.Rotation) * t, Vector2.Lerp(a.Scale, b.Scale, t), _lastFlags);
+        // Snapshots already passed are no longer needed (keep the one before the render time).
+        while (_buffer.Count > 2 && _buffer[1].Time <= renderTime) _buffer.RemoveAt(0);
+    }
+}
+
+/// <summary>The owner's transform is the truth; the server checks it (<see cref="NetworkTransform.ServerCheck"/>) before relaying.</summary>
+public class OwnerNetworkTransform : NetworkTransform
+{
+    protected override bool OwnerAuthoritative => true;
+}

@@ -1,0 +1,530 @@
+using Platform.Core.Logging;
+using Platform.Net.Serialization;
+using Platform.Net.Transports;
+
+namespace Platform.Net.Session;
+
+public sealed partial class NetworkManager
+{
+    // ---------------------------------------------------------------- sending
+
+    private static int LaneOf(NetworkDelivery delivery) => delivery switch
+    {
+        NetworkDelivery.Unreliable => 0,
+        NetworkDelivery.UnreliableSequenced => 1,
+        _ => 2,
+    };
+
+    private static readonly NetworkDelivery[] LaneDelivery = [NetworkDelivery.Unreliable, NetworkDelivery.UnreliableSequenced, NetworkDelivery.ReliableOrdered];
+
+    /// <summary>
+    /// Queues one framework message to <paramref name="clientId"/> (on a client, always the server). Messages to the
+    /// same connection and lane share a frame until the frame is full or the frame loop ends the frame.
+    /// Returns false (and logs) when it cannot be sent.
+    /// </summary>
+    internal bool Send(MessageKind kind, ulong clientId, ReadOnlySpan<byte> body, NetworkDelivery delivery)
+    {
+        if (!IsListening)
+        {
+            _log.Error($"[Net] {kind} not sent: the session is not running");
+            return false;
+        }
+        if (body.Length > NetworkConfig.MaxMessageSize)
+        {
+            _log.Error($"[Net] {kind} of {body.Length} bytes not sent: above the {NetworkConfig.MaxMessageSize}-byte cap");
+            return false;
+        }
+        Connection? connection;
+        if (IsServer)
+        {
+            if (clientId == ServerClientId || clientId == LocalClientId && IsHost)
+            {
+                // Host: the local client and the server are one machine.
+                _loopback.Add((kind, ServerClientId, body.ToArray()));
+                return true;
+            }
+            if (!_byClient.TryGetValue(clientId, out connection) || !connection.Approved && kind != MessageKind.ConnectionApproved)
+                return false;
+        }
+        else
+        {
+            connection = _serverConnection;
+            if (connection is null) return false;
+        }
+        var lane = LaneOf(delivery);
+        var limit = lane == 2 ? NetworkConfig.ReliableBatchSize : NetworkConfig.UnreliableBatchSize;
+        var writer = connection.Lanes[lane] ??= FastBufferWriter.Growable(256, Math.Max(limit, NetworkConfig.MaxMessageSize) + 16);
+        var size = 1 + 5 + body.Length;
+        if (writer.Length > 0 && writer.Length + size > limit) FlushLane(connection, lane);
+        writer.WriteByte((byte)kind);
+        writer.WriteVarUInt32((uint)body.Length);
+        writer.WriteBytes(body);
+        return true;
+    }
+
+    /// <summary>A scratch writer for building one message body; valid until the next call.</summary>
+    internal FastBufferWriter RentScratch()
+    {
+        _scratch.Reset();
+        return _scratch;
+    }
+
+    private void FlushAll()
+    {
+        if (IsServer)
+        {
+            foreach (var connection in _byTransport.Values) Flush(connection);
+        }
+        else if (_serverConnection is { } server) Flush(server);
+    }
+
+    private void Flush(Connection connection)
+    {
+        // Reliable first: what the unreliable frames refer to (admission, spawns) leaves before them.
+        for (var lane = connection.Lanes.Length - 1; lane >= 0; lane--) FlushLane(connection, lane);
+    }
+
+    private void FlushLane(Connection connection, int lane)
+    {
+        var writer = connection.Lanes[lane];
+        if (writer is null || writer.Length == 0) return;
+        if (writer.Length <= _transport.MaxMessageSize) _transport.Send(connection.TransportId, writer.WrittenSpan, LaneDelivery[lane]);
+        else _log.Error($"[Net] frame of {writer.Length} bytes dropped: above the transport's limit");
+        writer.Reset();
+    }
+
+    // ---------------------------------------------------------------- receiving
+
+    private void PollTransport()
+    {
+        if (!IsListening) return;
+        _transport.Poll(this);
+        if (_loopback.Count > 0)
+        {
+            var batch = _loopback.ToArray();
+            _loopback.Clear();
+            _currentDelivery = NetworkDelivery.ReliableOrdered;
+            foreach (var (kind, sender, body) in batch) Dispatch(null, kind, sender, body, 0, body.Length);
+        }
+        if (IsServer) CheckPending();
+    }
+
+    void ITransportEventHandler.OnTransportConnected(ulong transportId)
+    {
+        if (IsServer)
+        {
+            if (_pending.Count >= NetworkConfig.MaxPendingConnections)
+            {
+                _transport.DisconnectRemoteClient(transportId, "server is busy");
+                return;
+            }
+            var connection = new Connection(_nextClientId++, transportId) { StartedAt = _loop.Clock.RealtimeSinceStartup };
+            _byTransport[transportId] = connection;
+            _byClient[connection.ClientId] = connection;
+            _pending.Add(connection);
+            return;
+        }
+        if (_serverConnection is null) return;
+        var writer = RentScratch();
+        writer.WriteBlob(NetworkConfig.ConnectionData);
+        Send(MessageKind.ConnectionRequest, ServerClientId, writer.WrittenSpan, NetworkDelivery.ReliableOrdered);
+        Flush(_serverConnection);
+    }
+
+    void ITransportEventHandler.OnTransportData(ulong transportId, ReadOnlySpan<byte> data, NetworkDelivery delivery)
+    {
+        var connection = IsServer ? _byTransport.GetValueOrDefault(transportId) : _serverConnection;
+        if (connection is null) return;
+        if (data.Length > _transport.MaxMessageSize)
+        {
+            Malformed(connection, $"frame of {data.Length} bytes above the cap");
+            return;
+        }
+        if (_receiveBuffer.Length < data.Length) _receiveBuffer = new byte[Math.Max(data.Length, _receiveBuffer.Length * 2)];
+        // Copy: handlers may send, and a transport may reuse its buffer.
+        var buffer = _receiveBuffer;
+        _receiveBuffer = [];
+        try
+        {
+            data.CopyTo(buffer);
+            _currentDelivery = delivery;
+            ReadFrame(connection, buffer, data.Length);
+        }
+        finally
+        {
+            if (_receiveBuffer.Length < buffer.Length) _receiveBuffer = buffer;
+        }
+    }
+
+    private void ReadFrame(Connection connection, byte[] buffer, int length)
+    {
+        var frame = RentReader();
+        try
+        {
+            frame.Reset(buffer, 0, length);
+            while (frame.Remaining > 0)
+            {
+                if (!IsListening || !IsCurrent(connection)) return;
+                var kind = frame.ReadByte();
+                var size = frame.CheckCount(frame.ReadVarUInt32(), NetworkConfig.MaxMessageSize, 1);
+                var offset = frame.Position;
+                frame.Skip(size);
+                if (kind == 0 || kind >= (byte)MessageKind.Max || _handlers[kind] is null)
+                {
+                    Malformed(connection, $"unknown message kind {kind}");
+                    continue;
+                }
+                var sender = IsServer ? connection.ClientId : ServerClientId;
+                if (!Admitted(connection, (MessageKind)kind))
+                {
+                    // Unreliable traffic may overtake the admission message: that is a race, not bad input.
+                    if (!IsServer && IsUnreliable) continue;
+                    Malformed(connection, $"{(MessageKind)kind} before admission");
+                    continue;
+                }
+                Dispatch(connection, (MessageKind)kind, sender, buffer, offset, size);
+            }
+        }
+        catch (NetSerializationException error)
+        {
+            Malformed(connection, "bad framing: " + error.Message);
+        }
+        finally
+        {
+            ReturnReader(frame);
+        }
+    }
+
+    private bool IsCurrent(Connection connection) =>
+        IsServer ? _byTransport.TryGetValue(connection.TransportId, out var c) && ReferenceEquals(c, connection) : ReferenceEquals(_serverConnection, connection);
+
+    private bool Admitted(Connection connection, MessageKind kind) => IsServer
+        ? connection.Approved ? kind != MessageKind.ConnectionRequest : kind == MessageKind.ConnectionRequest
+        : IsConnectedClient ? kind != MessageKind.ConnectionApproved : kind == MessageKind.ConnectionApproved;
+
+    private void Dispatch(Connection? connection, MessageKind kind, ulong sender, byte[] buffer, int offset, int size)
+    {
+        var handler = _handlers[(int)kind];
+        if (handler is null) return;
+        var reader = RentReader();
+        try
+        {
+            reader.Reset(buffer, offset, size);
+            handler(sender, reader);
+        }
+        catch (NetSerializationException error)
+        {
+            if (connection is not null) Malformed(connection, $"{kind}: {error.Message}");
+            else _log.Error($"[Net] local {kind} unreadable: {error.Message}");
+        }
+        catch (Exception error)
+        {
+            // A handler's own fault: logged, and the next message is still served.
+            _log.Exception(error, $"[Net] handler of {kind} from {sender} failed");
+        }
+        finally
+        {
+            ReturnReader(reader);
+        }
+    }
+
+    private FastBufferReader RentReader() => _readers.Count > 0 ? _readers.Pop() : new FastBufferReader();
+
+    private void ReturnReader(FastBufferReader reader) => _readers.Push(reader);
+
+    private NetworkDelivery _currentDelivery = NetworkDelivery.ReliableOrdered;
+
+    private bool IsUnreliable => _currentDelivery is NetworkDelivery.Unreliable or NetworkDelivery.UnreliableSequenced;
+
+    /// <summary>Logs bad input from a connection (rate-limited) and disconnects it once it has sent too much.</summary>
+    internal void ReportBadInput(ulong senderClientId, string what)
+    {
+        // An unreliable message can outrun the reliable spawn or despawn it depends on; a client drops it quietly.
+        if (IsUnreliable && !IsServer) return;
+        var connection = IsServer ? _byClient.GetValueOrDefault(senderClientId) : _serverConnection;
+        if (connection is null) _log.Warning($"[Net] dropped local input: {what}");
+        else Malformed(connection, what);
+    }
+
+    private void Malformed(Connection connection, string what)
+    {
+        if (!IsUnreliable || !what.Contains("unknown object", StringComparison.Ordinal)) connection.Malformed++;
+        var now = _loop.Clock.RealtimeSinceStartup;
+        if (now - connection.LogWindowStart >= NetworkConfig.BadInputLogWindow.TotalSeconds)
+        {
+            if (connection.Suppressed > 0)
+                _log.Warning($"[Net] {connection.Suppressed} more bad messages from {Describe(connection)} were not logged");
+            connection.LogWindowStart = now;
+            connection.LogsInWindow = 0;
+            connection.Suppressed = 0;
+        }
+        if (connection.LogsInWindow++ < NetworkConfig.BadInputLogsPerWindow) _log.Warning($"[Net] dropped from {Describe(connection)}: {what}");
+        else connection.Suppressed++;
+
+        if (connection.Malformed < NetworkConfig.MaxMalformedMessages) return;
+        if (IsServer)
+        {
+            _log.Warning($"[Net] disconnecting {Describe(connection)}: too many malformed messages");
+            _transport.DisconnectRemoteClient(connection.TransportId, "malformed data");
+            RemoveConnection(connection);
+        }
+        else
+        {
+            _log.Error("[Net] leaving the server: too much malformed data");
+            DisconnectReason = "malformed data from the server";
+            _transport.DisconnectLocalClient();
+            EndClient();
+        }
+    }
+
+    private string Describe(Connection connection) => IsServer ? $"client {connection.ClientId}" : "the server";
+
+    void ITransportEventHandler.OnTransportDisconnected(ulong transportId, string reason)
+    {
+        if (IsServer)
+        {
+            if (_byTransport.TryGetValue(transportId, out var connection)) RemoveConnection(connection);
+            return;
+        }
+        if (_serverConnection is null) return;
+        DisconnectReason = reason;
+        EndClient();
+    }
+
+    void ITransportEventHandler.OnTransportFailure(string reason)
+    {
+        _log.Error($"[Net] transport failure: {reason}");
+        DisconnectReason = reason;
+        OnTransportFailure?.Invoke();
+        if (IsServer) Shutdown(discardMessageQueue: true);
+        else if (IsClient) EndClient();
+    }
+
+    private void RemoveConnection(Connection connection)
+    {
+        _byTransport.Remove(connection.TransportId);
+        _byClient.Remove(connection.ClientId);
+        if (_pending.Remove(connection))
+        {
+            connection.ApprovalCancel?.Cancel();
+            // Leaving while pending is reported too, so a running admission check can be cancelled.
+            if (connection.RequestReceived) OnClientDisconnectCallback?.Invoke(connection.ClientId);
+            return;
+        }
+        if (!connection.Approved) return;
+        SessionListener?.OnClientLeft(connection.ClientId);
+        RemoveClientRecord(connection.ClientId);
+        OnClientDisconnectCallback?.Invoke(connection.ClientId);
+    }
+
+    private void EndClient()
+    {
+        if (!IsClient || IsServer) return;
+        var id = LocalClientId;
+        _transport.Shutdown();
+        ResetSession();
+        OnClientDisconnectCallback?.Invoke(id);
+        OnClientStopped?.Invoke(false);
+    }
+
+    // ---------------------------------------------------------------- handshake
+
+    private void OnConnectionRequest(ulong sender, FastBufferReader body)
+    {
+        if (!_byClient.TryGetValue(sender, out var connection) || connection.RequestReceived) return;
+        var length = (int)body.ReadVarUInt32();
+        if (length > NetworkConfig.MaxConnectionDataSize || length < 0)
+        {
+            Refuse(connection, "connection data too large");
+            return;
+        }
+        body.Position = 0;
+        var payload = body.ReadBlob(NetworkConfig.MaxConnectionDataSize).ToArray();
+        connection.RequestReceived = true;
+        if (!NetworkConfig.ConnectionApproval || ConnectionApprovalCallback is null)
+        {
+            Approve(connection, ConnectionApprovalResponse.Approve());
+            return;
+        }
+        connection.ApprovalCancel = new CancellationTokenSource();
+        connection.Approval = SafeApprove(ConnectionApprovalCallback, new ConnectionApprovalRequest(connection.ClientId, payload), connection.ApprovalCancel.Token);
+        if (connection.Approval.IsCompleted) Conclude(connection);
+    }
+
+    private Task<ConnectionApprovalResponse> SafeApprove(ConnectionApprovalCallback callback, ConnectionApprovalRequest request, CancellationToken token)
+    {
+        try
+        {
+            return callback(request, token) ?? Task.FromResult(ConnectionApprovalResponse.Refuse("approval failed"));
+        }
+        catch (Exception error)
+        {
+            return Task.FromException<ConnectionApprovalResponse>(error);
+        }
+    }
+
+    private void CheckPending()
+    {
+        if (_pending.Count == 0) return;
+        var now = _loop.Clock.RealtimeSinceStartup;
+        var deadline = NetworkConfig.HandshakeTimeout.TotalSeconds;
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (i >= _pending.Count) continue;
+            var connection = _pending[i];
+            if (connection.Approval is { IsCompleted: true }) Conclude(connection);
+            else if (now - connection.StartedAt >= deadline)
+            {
+                connection.ApprovalCancel?.Cancel();
+                Refuse(connection, connection.RequestReceived ? "approval timed out" : "no connection request");
+            }
+        }
+    }
+
+    private void Conclude(Connection connection)
+    {
+        var task = connection.Approval!;
+        if (task.IsCompletedSuccessfully && task.Result is { } response)
+        {
+            if (response.Approved) Approve(connection, response);
+            else Refuse(connection, string.IsNullOrEmpty(response.Reason) ? "connection refused" : response.Reason);
+            return;
+        }
+        if (task.IsFaulted) _log.Exception(task.Exception!.GetBaseException(), $"[Net] approval of client {connection.ClientId} failed");
+        Refuse(connection, task.IsCanceled ? "approval cancelled" : "approval failed");
+    }
+
+    private void Refuse(Connection connection, string reason)
+    {
+        _pending.Remove(connection);
+        _byTransport.Remove(connection.TransportId);
+        _byClient.Remove(connection.ClientId);
+        connection.ApprovalCancel?.Dispose();
+        _log.Info($"[Net] client {connection.ClientId} refused: {TransportLimits.BoundReason(reason)}");
+        _transport.DisconnectRemoteClient(connection.TransportId, reason);
+    }
+
+    private void Approve(Connection connection, ConnectionApprovalResponse response)
+    {
+        _pending.Remove(connection);
+        connection.ApprovalCancel?.Dispose();
+        connection.ApprovalCancel = null;
+        connection.Approved = true;
+        AddClientRecord(connection.ClientId);
+        _clients[connection.ClientId].Admission = response.Admission;
+        var writer = RentScratch();
+        writer.WriteVarUInt64(connection.ClientId);
+        writer.WriteVarUInt32((uint)NetworkTickSystem.TickRate);
+        writer.WriteVarUInt32((uint)NetworkTickSystem.ServerTick);
+        writer.WriteDouble(ServerTime);
+        Send(MessageKind.ConnectionApproved, connection.ClientId, writer.WrittenSpan, NetworkDelivery.ReliableOrdered);
+        SessionListener?.OnClientApproved(connection.ClientId, response);
+        OnClientConnectedCallback?.Invoke(connection.ClientId);
+    }
+
+    private void OnConnectionApproved(ulong sender, FastBufferReader body)
+    {
+        var id = body.ReadVarUInt64();
+        var tickRate = (int)body.ReadVarUInt32();
+        var tick = (int)body.ReadVarUInt32();
+        var serverTime = body.ReadDouble();
+        if (id == ServerClientId || tickRate is < 1 or > 1000) throw new NetSerializationException("bad admission message");
+        LocalClientId = id;
+        IsConnectedClient = true;
+        NetworkTickSystem.Reset(tickRate);
+        NetworkTickSystem.ServerTick = tick;
+        SyncTime(serverTime);
+        AddClientRecord(id);
+        SessionListener?.OnLocalClientApproved();
+        OnClientConnectedCallback?.Invoke(id);
+    }
+
+    // ---------------------------------------------------------------- ticks and time
+
+    private void RunTicks()
+    {
+        if (!IsListening) return;
+        var interval = 1.0 / NetworkTickSystem.TickRate;
+        _tickAccumulator += _loop.Clock.UnscaledDeltaTime;
+        var ran = 0;
+        while (_tickAccumulator >= interval - 1e-9 && ran < 4)
+        {
+            _tickAccumulator -= interval;
+            ran++;
+            NetworkTickSystem.Advance();
+            if (IsServer) SendTimeSync();
+            SessionListener?.OnNetworkTick();
+            NetworkTickSystem.RaiseTick();
+            if (!IsListening) return;
+        }
+        if (_tickAccumulator > interval) _tickAccumulator = 0; // too far behind: drop the backlog, not the session
+    }
+
+    private void SendTimeSync()
+    {
+        var now = ServerTime;
+        if (now < _nextTimeSync) return;
+        _nextTimeSync = now + NetworkConfig.TimeSyncInterval.TotalSeconds;
+        var writer = RentScratch();
+        writer.WriteVarUInt32((uint)NetworkTickSystem.ServerTick);
+        writer.WriteDouble(now);
+        foreach (var id in _clientIds)
+        {
+            if (id != ServerClientId) Send(MessageKind.TimeSync, id, writer.WrittenSpan, NetworkDelivery.UnreliableSequenced);
+        }
+    }
+
+    private void OnTimeSync(ulong sender, FastBufferReader body)
+    {
+        var tick = (int)body.ReadVarUInt32();
+        var time = body.ReadDouble();
+        if (!double.IsFinite(time)) throw new NetSerializationException("bad server time");
+        NetworkTickSystem.ServerTick = Math.Max(NetworkTickSystem.ServerTick, tick);
+        SyncTime(time);
+    }
+
+    private void SyncTime(double serverTime)
+    {
+        var halfRtt = GetCurrentRtt() / 2000.0;
+        var offset = serverTime + halfRtt - _loop.Clock.RealtimeSinceStartup;
+        // A late sample (a resend, a queue) only ever makes the offset smaller: take larger ones at once and
+        // follow smaller ones slowly, so one delayed packet does not pull the clock back.
+        _serverTimeOffset = !_timeSynced || offset > _serverTimeOffset ? offset : _serverTimeOffset + (offset - _serverTimeOffset) * 0.05;
+        _timeSynced = true;
+    }
+}
+
+/// <summary>The network tick: a fixed-rate step on the server and on clients.</summary>
+public sealed class NetworkTickSystem
+{
+    private readonly NetworkManager _manager;
+
+    internal NetworkTickSystem(NetworkManager manager) => _manager = manager;
+
+    public int TickRate { get; private set; } = 30;
+
+    /// <summary>Ticks run on this machine since its session started.</summary>
+    public int LocalTick { get; private set; }
+
+    /// <summary>The server's tick as last heard (the server's own on the server).</summary>
+    public int ServerTick { get; internal set; }
+
+    /// <summary>Runs once per network tick, after the framework has gathered the tick's changes.</summary>
+    public event Action? Tick;
+
+    internal void Reset(int tickRate)
+    {
+        TickRate = Math.Clamp(tickRate, 1, 1000);
+        LocalTick = 0;
+        ServerTick = 0;
+    }
+
+    internal void Advance()
+    {
+        LocalTick++;
+        if (_manager.IsServer) ServerTick = LocalTick;
+        else ServerTick++;
+    }
+
+    internal void RaiseTick() => Tick?.Invoke();
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Platform.Engine.Scene;
+using Platform.Net.Objects;
+using Platform.Net.Transports;
+
+namespace Platform.Net.Tests.Objects;
+
+public class TransformSyncTests
+{
+    private const string MoverPath = "templates/mover.template.json";
+    private const string WalkerPath = "templates/walker.template.json";
+
+    private static ObjectRig Rig(InMemoryNetworkConditions conditions)
+    {
+        var rig = new ObjectRig(conditions);
+        rig.Files.Add(MoverPath, """{"root": {"name": "Ball", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}]}}""");
+        rig.Files.Add(WalkerPath, """{"root": {"name": "Walker", "components": [{"type": "NetworkObject"}, {"type": "OwnerNetworkTransform"}]}}""");
+        return rig;
+    }
+
+    private static NetworkObject SpawnOnServer(ObjectRig rig, string path, ulong owner = 0)
+    {
+        var world = rig.World(rig.Net.Server);
+        var template = world.Templates.Load(path);
+        foreach (var peer in rig.Net.Clients.Append(rig.Net.Server)) rig.Spawner(peer).RegisterTemplate(rig.World(peer).Templates.Load(path));
+        var obj = world.ProjectContainer.InstantiateTemplateAt(template, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkObject>()!;
+        if (owner == 0) obj.Spawn();
+        else obj.SpawnWithOwnership(owner);
+        return obj;
+    }
+
+    private static Vector2 Path(double t) => new(3 * MathF.Cos((float)t), 3 * MathF.Sin((float)t));
+
+    [Fact]
+    public void Interpolated_positions_follow_the_server_path_at_100ms_latency_and_5_percent_loss()
+    {
+        using var rig = Rig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(100), Jitter = TimeSpan.FromMilliseconds(10), Loss = 0.05 });
+        rig.StartWithClients(2);
+        var ball = SpawnOnServer(rig, MoverPath);
+        var server = rig.Net.Server.Manager;
+        var worst = 0f;
+        var samples = 0;
+        for (var frame = 0; frame < 64 * 8; frame++)
+        {
+            ball.Transform.Position = new Vector3(Path(server.ServerTime), 0);
+            rig.Net.Step();
+            if (frame < 64) continue; // warm-up: clock estimate and first snapshots
+            foreach (var client in rig.Net.Clients)
+            {
+                var seen = client.Manager.SpawnManager!.SpawnedObjects[ball.NetworkObjectId];
+                var shown = new Vector2(seen.Transform.Position.X, seen.Transform.Position.Y);
+                // A client shows the server's path one-way latency plus the interpolation buffer ago.
+                var expected = Path(server.ServerTime - client.Manager.GetCurrentRtt() / 2000.0 - 0.1);
+                worst = MathF.Max(worst, Vector2.Distance(shown, expected));
+                samples++;
+            }
+        }
+        Assert.True(samples > 800);
+        Assert.True(worst < 0.1f, $"worst distance {worst}");
+    }
+
+    [Fact]
+    public void Snapshots_that_outrun_the_admission_or_the_spawn_do_not_cost_the_connection()
+    {
+        // Reliable messages lost and resent arrive after the unreliable snapshots sent behind them.
+        using var rig = Rig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(30), Jitter = TimeSpan.FromMilliseconds(30), Loss = 0.3 });
+        Assert.True(rig.Net.Server.Manager.StartServer());
+        for (var i = 0; i < 6; i++) rig.AddClient();
+        var ball = SpawnOnServer(rig, MoverPath);
+        for (var frame = 0; frame < 64 * 4; frame++)
+        {
+            ball.Transform.Position = new Vector3(frame * 0.01f, 0, 0);
+            rig.Net.Step();
+        }
+        Assert.All(rig.Net.Clients, c => Assert.True(c.Manager.IsConnectedClient, c.Manager.DisconnectReason));
+        Assert.All(rig.Net.Clients, c => Assert.Contains(ball.NetworkObjectId, rig.Spawner(c).SpawnedObjects.Keys));
+    }
+
+    [Fact]
+    public void A_teleport_snaps_and_local_moves_are_overridden()
+    {
+        using var rig = Rig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(50) });
+        rig.StartWithClients(1);
+        var ball = SpawnOnServer(rig, MoverPath);
+        var mover = ball.GetComponent<NetworkTransform>()!;
+        rig.Net.StepSeconds(0.5);
+        var seen = rig.Spawner(rig.Net.Clients[0]).SpawnedObjects[ball.NetworkObjectId];
+        Assert.Equal(Vector3.Zero, seen.Transform.Position);
+
+        mover.Teleport(new Vector2(50, 0));
+        var xs = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Net.Step();
+            xs.Add(seen.Transform.Position.X);
+        }
+        Assert.Equal(50f, xs[^1], 3);
+        Assert.All(xs, x => Assert.True(x == 0 || Math.Abs(x - 50) < 1e-3, $"in-between position {x}"));
+
+        seen.Transform.Position = new Vector3(7, 7, 0); // a local move on a client
+        ball.Transform.Position = new Vector3(51, 0, 0);
+        rig.Net.StepSeconds(0.5);
+        Assert.Equal(51f, seen.Transform.Position.X, 3);
+        Assert.Equal(0f, seen.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void An_owner_transform_is_checked_by_the_server_and_relayed_to_the_others()
+    {
+        using var rig = Rig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) });
+        rig.StartWithClients(2);
+        var walker = SpawnOnServer(rig, WalkerPath, owner: 1);
+        walker.GetComponent<OwnerNetworkTransform>()!.ServerCheck = (sender, previous, proposed) => Vector2.Clamp(proposed, new Vector2(-10), new Vector2(10));
+        rig.Net.StepSeconds(0.3);
+        var mine = rig.Spawner(rig.Net.Clients[0]).SpawnedObjects[walker.NetworkObjectId];
+        var theirs = rig.Spawner(rig.Net.Clients[1]).SpawnedObjects[walker.NetworkObjectId];
+        mine.Transform.Position = new Vector3(4, 30, 0);
+        rig.Net.StepSeconds(0.5);
+        Assert.Equal(new Vector3(4, 10, 0), walker.Transform.Position);
+        Assert.Equal(4f, theirs.Transform.Position.X, 3);
+        Assert.Equal(10f, theirs.Transform.Position.Y, 3);
+
+        // Client 2 is not the owner: its positions are refused.
+        theirs.GetComponent<OwnerNetworkTransform>()!.Teleport(new Vector2(-5, -5));
+        rig.Net.StepSeconds(0.3);
+        Assert.Equal(new Vector3(4, 10, 0), walker.Transform.Position);
+    }
+}

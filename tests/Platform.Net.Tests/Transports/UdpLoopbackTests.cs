@@ -1,0 +1,102 @@
+using Platform.Core.Frame;
+using Platform.Core.Logging;
+using Platform.Net.Serialization;
+using Platform.Net.Session;
+using Platform.Net.Transports;
+
+namespace Platform.Net.Tests.Transports;
+
+public class UdpLoopbackTests
+{
+    private sealed class Instance : IDisposable
+    {
+        public Instance(string name, INetworkTransport transport, NetworkConfig config)
+        {
+            Driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name });
+            Manager = new NetworkManager(Driver.Loop, transport, config, new EngineLog(Logs));
+        }
+
+        public ManualFrameDriver Driver { get; }
+        public NetworkManager Manager { get; }
+        public CaptureLogSink Logs { get; } = new();
+        public List<string> Events { get; } = [];
+
+        public void Dispose()
+        {
+            Manager.Dispose();
+            Driver.Dispose();
+        }
+    }
+
+    private static void RunUntil(IReadOnlyList<Instance> all, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition still false on real UDP");
+            foreach (var instance in all) instance.Driver.Step();
+            Thread.Sleep(1); // waiting for the socket, not for a timing
+        }
+    }
+
+    [Fact]
+    public void Server_and_three_clients_over_real_udp_with_approval_messages_and_a_kick()
+    {
+        var server = new Instance("server", new UdpTransport(new UdpTransportOptions { Port = 0 }), new NetworkConfig { ConnectionApproval = true });
+        server.Manager.ConnectionApprovalCallback = (request, _) => Task.FromResult(request.Payload.Length > 0
+            ? ConnectionApprovalResponse.Approve()
+            : ConnectionApprovalResponse.Refuse("no payload"));
+        Assert.True(server.Manager.StartServer());
+        var port = ((UdpTransport)server.Manager.NetworkTransport).LocalPort;
+        var all = new List<Instance> { server };
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var client = new Instance($"client{i}", new UdpTransport(new UdpTransportOptions { Port = port }),
+                    new NetworkConfig { ConnectionData = i < 3 ? [(byte)i] : [] });
+                client.Manager.OnClientDisconnectCallback += id => client.Events.Add($"disconnected {id}");
+                Assert.True(client.Manager.StartClient());
+                all.Add(client);
+            }
+            var clients = all.Skip(1).ToList();
+            RunUntil(all, () => clients.Take(3).All(c => c.Manager.IsConnectedClient) && !clients[3].Manager.IsListening);
+            Assert.Equal("no payload", clients[3].Manager.DisconnectReason);
+            Assert.Equal(3, server.Manager.ConnectedClientsIds.Count);
+
+            var received = new List<(ulong, int)>();
+            server.Manager.CustomMessagingManager.RegisterNamedMessageHandler("n", (sender, r) => received.Add((sender, r.ReadInt32())));
+            foreach (var client in clients.Take(3))
+            {
+                var w = FastBufferWriter.Fixed(4);
+                w.WriteInt32((int)client.Manager.LocalClientId * 10);
+                client.Manager.CustomMessagingManager.SendNamedMessage("n", 0, w);
+            }
+            // A large reliable message is fragmented and reassembled.
+            var big = FastBufferWriter.Growable(1024, 1 << 16);
+            big.WriteInt32(-1);
+            big.WriteBytes(new byte[10_000]);
+            clients[0].Manager.CustomMessagingManager.SendNamedMessage("n", 0, big);
+            RunUntil(all, () => received.Count == 4);
+            Assert.All(received.Where(r => r.Item2 != -1), r => Assert.Equal((int)r.Item1 * 10, r.Item2));
+            Assert.Contains(received, r => r.Item2 == -1);
+            Assert.True(server.Manager.GetReliableStats(1).PacketsSent >= 0);
+            Assert.True(clients[0].Manager.GetConnectionStats(0).BytesSent > 10_000);
+
+            var kicked = clients[1];
+            var kickedId = kicked.Manager.LocalClientId;
+            server.Manager.DisconnectClient(kicked.Manager.LocalClientId, "kicked");
+            RunUntil(all, () => !kicked.Manager.IsListening);
+            Assert.Equal("kicked", kicked.Manager.DisconnectReason);
+            Assert.Equal([$"disconnected {kickedId}"], kicked.Events);
+
+            server.Manager.Shutdown();
+            RunUntil(all, () => !clients[0].Manager.IsListening && !clients[2].Manager.IsListening);
+            Assert.Equal("server shut down", clients[0].Manager.DisconnectReason);
+        }
+        finally
+        {
+            foreach (var instance in all) instance.Dispose();
+        }
+    }
+}

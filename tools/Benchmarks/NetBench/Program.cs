@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Platform.Core.Frame;
+using Platform.Core.Logging;
+using Platform.Engine.Scene;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+using Platform.Net.Transports;
+using Platform.Net.Variables;
+
+namespace NetBench;
+
+/// <summary>The benchmark avatar: a server-authoritative transform, two variables and one owner call a second.</summary>
+public sealed class BenchAvatar : NetworkBehaviour
+{
+    public readonly NetworkVariable<int> Level = new(1);
+    public readonly NetworkVariable<float> Speed = new(1);
+    public readonly Rpc<float> Input;
+    public int Calls;
+
+    public BenchAvatar() => Input = DefineRpc<float>("InputServerRpc", RpcKind.Server, (x, c) => Calls++);
+}
+
+/// <summary>
+/// Bandwidth and CPU of the networked-object layer. The server runs in its own process and the bot clients in
+/// another, on real UDP over loopback. The server moves every avatar each tick, every client sees every other, and
+/// each client sends one owner call with a float a second. Figures are printed against the goals as ratios.
+/// `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario.
+/// </summary>
+public static class Program
+{
+    private const string AvatarPath = "templates/bench-avatar.template.json";
+    private const string AvatarJson = """{"root": {"name": "BenchAvatar", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}, {"type": "BenchAvatar"}]}}""";
+
+    public static int Main(string[] args)
+    {
+        var options = Options.Parse(args);
+        return options.Role switch
+        {
+            "server" => RunServer(options),
+            "bots" => RunBots(options),
+            _ => Orchestrate(options),
+        };
+    }
+
+    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke)
+    {
+        public static Options Parse(string[] args)
+        {
+            string Get(string name, string fallback)
+            {
+                var i = Array.IndexOf(args, name);
+                return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+            }
+            var smoke = args.Contains("--smoke");
+            return new Options(Get("--role", "main"), int.Parse(Get("--clients", "30"), CultureInfo.InvariantCulture),
+                int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
+                double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
+                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke);
+        }
+    }
+
+    // ------------------------------------------------------------------ orchestration
+
+    private static int Orchestrate(Options options)
+    {
+        Console.WriteLine($"NetBench ({(options.Smoke ? "smoke" : "full")}): server and bots in separate processes, real UDP on loopback, {options.Seconds:F0} s per scenario after {options.Warmup:F0} s warm-up");
+        var overhead = MeasureRpcOverhead();
+        Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes; goal <= 2 bytes: ratio {overhead / 2:F2}");
+        var scenarios = options.Smoke ? new[] { (30, 60) } : new[] { (30, 60), (100, 60), (300, 60), (30, 30), (100, 30), (300, 30) };
+        var port = 27_000;
+        foreach (var (clients, rate) in scenarios)
+        {
+            port++;
+            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}";
+            using var server = Start($"--role server {common}");
+            var ready = server.StandardOutput.ReadLine();
+            if (ready != "READY")
+            {
+                Console.WriteLine($"{clients} clients @ {rate} Hz: server did not start ({ready})");
+                continue;
+            }
+            using var bots = Start($"--role bots {common}");
+            var result = server.StandardOutput.ReadLine() ?? "no result";
+            bots.WaitForExit(60_000);
+            server.WaitForExit(10_000);
+            Console.WriteLine($"{clients,3} clients @ {rate} Hz: {result}");
+        }
+        return 0;
+    }
+
+    private static Process Start(string arguments)
+    {
+        var self = Environment.ProcessPath!;
+        var dll = typeof(Program).Assembly.Location;
+        var info = self.EndsWith("dotnet", StringComparison.Ordinal) || self.EndsWith("dotnet.exe", StringComparison.Ordinal)
+            ? new ProcessStartInfo(self, $"\"{dll}\" {arguments}")
+            : new ProcessStartInfo(self, arguments);
+        info.RedirectStandardOutput = true;
+        info.UseShellExecute = false;
+        return Process.Start(info)!;
+    }
+
+    // ------------------------------------------------------------------ one engine instance
+
+    private sealed class Instance : IDisposable
+    {
+        public Instance(string name, INetworkTransport transport, int rate)
+        {
+            Driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name });
+            Driver.FrameDelta = 1f / rate;
+            var log = new EngineLog(new CaptureLogSink()) { Enabled = Environment.GetEnvironmentVariable("NETBENCH_LOG") == "1" };
+            if (log.Enabled) log.AddSink(new ConsoleLogSink());
+            // Every bot connects in the same second: let all of them wait for admission at once.
+            Manager = new NetworkManager(Driver.Loop, transport, new NetworkConfig { TickRate = rate, MaxPendingConnections = 1024 }, log);
+            var files = new MemoryDataSource().Add(AvatarPath, AvatarJson);
+            var registry = new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(NetworkObject).Assembly).RegisterAssembly(typeof(BenchAvatar).Assembly);
+            World = new EngineWorld(Driver.Loop, new EngineWorldOptions { Name = name, DataSource = files, Registry = registry, Log = log });
+            Spawner = new NetworkSpawnManager(Manager, World) { PlayerTemplate = World.Templates.Load(AvatarPath) };
+        }
+
+        public ManualFrameDriver Driver { get; }
+        public NetworkManager Manager { get; }
+        public EngineWorld World { get; }
+        public NetworkSpawnManager Spawner { get; }
+
+        public void Dispose()
+        {
+            Manager.Dispose();
+            World.Dispose();
+            Driver.Dispose();
+        }
+    }
+
+    private static void Pace(Stopwatch clock, long frame, int rate)
+    {
+        var due = frame * 1000.0 / rate;
+        var wait = due - clock.Elapsed.TotalMilliseconds;
+        if (wait > 1) Thread.Sleep((int)wait);
+    }
+
+    private static int RunServer(Options o)
+    {
+        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16 });
+        using var server = new Instance("server", transport, o.Rate);
+        if (!server.Manager.StartServer())
+        {
+            Console.WriteLine("FAILED");
+            return 1;
+        }
+        Console.WriteLine("READY");
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        // Wait for the bots (bounded), then warm up, then measure.
+        while (server.Manager.ConnectedClientsIds.Count < o.Clients && clock.Elapsed.TotalSeconds < 60)
+        {
+            Step(server, clock, ref frame, o.Rate);
+            if (frame % (o.Rate * 5) == 0) Console.Error.WriteLine($"server: {server.Manager.ConnectedClientsIds.Count} of {o.Clients} connected, {server.Manager.PendingConnectionCount} pending");
+        }
+        var warmEnd = clock.Elapsed.TotalSeconds + o.Warmup;
+        while (clock.Elapsed.TotalSeconds < warmEnd) Step(server, clock, ref frame, o.Rate);
+
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var totals0 = transport.GetTotals();
+        var ticks0 = server.Manager.NetworkTickSystem.LocalTick;
+        var t0 = clock.Elapsed.TotalSeconds;
+        var calls0 = CountCalls(server);
+        while (clock.Elapsed.TotalSeconds < t0 + o.Seconds) Step(server, clock, ref frame, o.Rate);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+        var totals = transport.GetTotals();
+        var ticks = server.Manager.NetworkTickSystem.LocalTick - ticks0;
+        var seconds = clock.Elapsed.TotalSeconds - t0;
+        var bytes = totals.BytesSent - totals0.BytesSent + totals.BytesReceived - totals0.BytesReceived
+                    + 28L * (totals.DatagramsSent - totals0.DatagramsSent + totals.DatagramsReceived - totals0.DatagramsReceived);
+        var perSecond = bytes / seconds;
+        var cpuPerTick = cpu / Math.Max(ticks, 1);
+        var budget = 1000.0 / o.Rate;
+        var clients = server.Manager.ConnectedClientsIds.Count;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick; " +
+            $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; calls {CountCalls(server) - calls0}");
+        if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.94 MB/s: ratio {perSecond / 1e6 / 0.94:F2}");
+        if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; one-core goal {budget:F1} ms/tick: ratio {cpuPerTick / budget:F2}");
+        Console.WriteLine(line);
+        return 0;
+    }
+
+    private static int CountCalls(Instance server) =>
+        server.Spawner.SpawnedObjects.Values.Sum(o => o.GetComponent<BenchAvatar>()?.Calls ?? 0);
+
+    private static void Step(Instance server, Stopwatch clock, ref long frame, int rate)
+    {
+        var t = (float)clock.Elapsed.TotalSeconds;
+        foreach (var obj in server.Spawner.SpawnedObjects.Values)
+        {
+            var phase = obj.NetworkObjectId * 0.7f + t;
+            obj.Transform.Position = new Vector3(10 * MathF.Cos(phase), 10 * MathF.Sin(phase), 0);
+        }
+        server.Driver.Step();
+        Pace(clock, ++frame, rate);
+    }
+
+    private static int RunBots(Options o)
+    {
+        var bots = new List<Instance>();
+        for (var i = 0; i < o.Clients; i++)
+        {
+            var bot = new Instance($"bot{i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate);
+            bot.Manager.StartClient();
+            bots.Add(bot);
+        }
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        var end = o.Seconds + o.Warmup + 70;
+        while (clock.Elapsed.TotalSeconds < end)
+        {
+            var second = (long)clock.Elapsed.TotalSeconds;
+            for (var i = 0; i < bots.Count; i++)
+            {
+                var bot = bots[i];
+                bot.Driver.Step();
+                // One owner call a second, spread over the second.
+                if ((frame + i) % o.Rate == 0 && bot.Spawner.SpawnedObjects.Values.FirstOrDefault(x => x.IsLocalPlayer) is { } mine)
+                    mine.GetComponent<BenchAvatar>()!.Input.Invoke(second);
+            }
+            if (bots.All(b => !b.Manager.IsListening) && frame > o.Rate) break;
+            Pace(clock, ++frame, o.Rate);
+        }
+        foreach (var reason in bots.Select(b => b.Manager.DisconnectReason).Where(r => r.Length > 0).Distinct())
+            Console.Error.WriteLine($"bots: disconnected: {reason}");
+        foreach (var bot in bots) bot.Dispose();
+        return 0;
+    }
+
+    // ------------------------------------------------------------------ call overhead
+
+    /// <summary>Wire bytes one call adds beyond its argument bytes, at our layer, with calls batched as a tick batches them.</summary>
+    private static double MeasureRpcOverhead()
+    {
+        var time = new FakeTimeProvider();
+        var network = new InMemoryNetwork(time);
+        using var server = new Instance("server", network.CreateTransport("bench"), 60);
+        using var client = new Instance("client", network.CreateTransport("bench"), 60);
+        server.Manager.StartServer();
+        client.Manager.StartClient();
+        var group = new FrameDriverGroup(server.Driver, client.Driver);
+        group.StepUntil(() => client.Spawner.SpawnedObjects.Values.Any(x => x.IsLocalPlayer), 1000);
+        group.Step(10);
+        var mine = client.Spawner.SpawnedObjects.Values.First(x => x.IsLocalPlayer).GetComponent<BenchAvatar>()!;
+        var before = client.Manager.GetConnectionStats(0).BytesSent;
+        const int calls = 1000;
+        for (var i = 0; i < calls; i++) mine.Input.Invoke(i);
+        group.Step(1);
+        var bytes = client.Manager.GetConnectionStats(0).BytesSent - before;
+        return bytes / (double)calls - sizeof(float);
+    }
+}
