@@ -20,16 +20,19 @@ if [ -n "$shot" ] && [ -z "$after" ]; then after=5; fi
 case "$clients" in ''|*[!0-9]*) echo "run: --clients takes a number" >&2; exit 2 ;; esac
 
 "$root/tools/setup.sh" || exit 1
+state="$root/.run"
+mkdir -p "$state"
 echo "run: building"
 dotnet build tools/StubBackend/StubBackend.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
+for t in ContentArt ContentBuilder ContentHost; do dotnet build tools/$t/$t.csproj -nologo -v:q -clp:ErrorsOnly || exit 1; done
+echo "run: drawing and building the default content pack"
+tools/ContentBuilder/build-pack.sh > "$state/pack.log" 2>&1 || { cat "$state/pack.log"; exit 1; }
 dotnet build app/server/Server.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
 dotnet build app/client/Client.csproj -nologo -v:q -clp:ErrorsOnly -p:DeploymentProfile=LocalTest || exit 1
 
 if [ $headless -eq 1 ]; then
   export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-offscreen} SDL_AUDIO_DRIVER=${SDL_AUDIO_DRIVER:-dummy}
 fi
-state="$root/.run"
-mkdir -p "$state"
 free_port() { python3 -c 'import socket;s=socket.socket();s.bind(("127.0.0.1",0));print(s.getsockname()[1]);s.close()'; }
 
 # A token made for this run only; it never lands in the repository.
@@ -53,6 +56,12 @@ API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll 
 pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"
 echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log)"
+
+# The content host serves the built catalogues and bundles.
+dotnet tools/ContentHost/bin/Debug/net10.0/ContentHost.dll --root build/content/remote > "$state/content.log" 2>&1 &
+pids+=($!)
+for _ in $(seq 50); do [ -s "$state/content.log" ] && break; sleep 0.1; done
+echo "run: content host: $(head -1 "$state/content.log")"
 
 SERVER_MODE=LocalTest BASE_URL=$BASE_URL API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
   dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" &

@@ -1,0 +1,205 @@
+using Newtonsoft.Json;
+using Platform.Content.References;
+using Platform.Content.Runtime;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Logging;
+using Platform.Engine.Animation;
+using Platform.Engine.Audio;
+using Platform.Engine.Scene;
+using Platform.Engine.World;
+using Tools.ContentArt;
+using Tools.ContentBuilder;
+
+namespace Platform.Content.Tests.Pack;
+
+/// <summary>The default pack, drawn and built once for the class.</summary>
+public sealed class DefaultPackFixture : IDisposable
+{
+    public DefaultPackFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "content-pack-tests", Guid.NewGuid().ToString("N"));
+        Sources = Path.Combine(Root, "assets");
+        new PackData(Sources).WriteAll();
+        Result = PackBuilder.BuildOrThrow(new BuildOptions { ManifestPath = Path.Combine(Sources, "manifest.json"), OutputFolder = Path.Combine(Root, "out"), Force = true });
+        // Every bundle lies in the pack folder itself, so nothing is downloaded here.
+        Remote = new ContentSystem(new ContentSystemOptions
+        {
+            Catalogs = [new CatalogSource("Green", null, Path.Combine(Root, "out", "remote", "Green"))],
+            CacheFolder = Path.Combine(Root, "cache"),
+            Components = ComponentRegistry.Default,
+        });
+        BuiltIn = new BuiltInResources(Path.Combine(Root, "out", "builtin"), new ContentSystemOptions { Components = ComponentRegistry.Default });
+    }
+
+    public string Root { get; }
+    public string Sources { get; }
+    public BuildResult Result { get; }
+    public ContentSystem Remote { get; }
+    public BuiltInResources BuiltIn { get; }
+
+    public void Dispose()
+    {
+        Remote.Dispose();
+        BuiltIn.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+public sealed class SkinData
+{
+    [JsonProperty("id")] public string Id { get; set; } = "";
+    [JsonProperty("prefab")] public AssetReferenceTemplate? Prefab { get; set; }
+    [JsonProperty("sprite")] public AssetReferenceSprite? Sprite { get; set; }
+    [JsonProperty("idle")] public AssetReference? Idle { get; set; }
+    [JsonProperty("walk")] public AssetReference? Walk { get; set; }
+}
+
+public sealed class SkinReference
+{
+    [JsonProperty("skins")] public List<SkinData> Skins { get; set; } = [];
+    [JsonProperty("idleDefault")] public AssetReference? IdleDefault { get; set; }
+    [JsonProperty("walkDefault")] public AssetReference? WalkDefault { get; set; }
+}
+
+public sealed class EmoteReference
+{
+    [JsonProperty("emotes")] public List<Dictionary<string, Newtonsoft.Json.Linq.JToken>> Emotes { get; set; } = [];
+}
+
+public sealed class DefaultPackTests(DefaultPackFixture pack) : IClassFixture<DefaultPackFixture>
+{
+    private static readonly string[] SkinIds =
+        ["male-astronaut", "wolf1", "wolf2", "wolf3", "wolf4", "wolf5", "sheep1", "sheep2", "sheep3", "sheep4", "sheep5"];
+
+    [Fact]
+    public async Task Every_required_skin_loads_with_its_rig_portrait_and_clips()
+    {
+        var table = await pack.Remote.LoadAsset<SkinReference>("SkinReference").Task;
+        Assert.Superset(SkinIds.ToHashSet(), table.Skins.Select(s => s.Id).ToHashSet());
+        Assert.True(table.Skins.Select(s => s.Id).Distinct().Count() >= 4);
+        Assert.Equal("Boy_Idle", (await pack.Remote.LoadAsset<AnimationClip>(table.IdleDefault!).Task).Name);
+        foreach (var skin in table.Skins)
+        {
+            var template = await pack.Remote.LoadAsset<Template>(skin.Prefab!).Task;
+            Assert.NotNull(template);
+            var portrait = await pack.Remote.LoadAsset<Sprite>(skin.Sprite!).Task;
+            Assert.Equal("portrait", portrait.Name);
+            Assert.True((await pack.Remote.LoadAsset<AnimationClip>(skin.Walk!).Task).Length > 0);
+            var overrides = await pack.Remote.LoadAsset<AnimatorOverrideController>($"Skins/{skin.Id}/overrides").Task;
+            Assert.Equal($"{skin.Id}_walk", overrides["Boy_Run"]!.Name);
+        }
+    }
+
+    [Fact]
+    public async Task The_avatar_controller_declares_the_parameters_and_base_clips_code_relies_on()
+    {
+        var controller = await pack.Remote.LoadAsset<AnimatorController>("Avatar/Controller").Task;
+        var clips = controller.AnimationClips.Select(c => c.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Boy_Idle", "Boy_Run", "Boy_Mount", "CustomAnim", "Boy_Sit", "Boy_Dance" }, clips);
+    }
+
+    [Fact]
+    public async Task Tables_of_every_kind_resolve_and_emotes_carry_sound_and_views()
+    {
+        foreach (var t in new[] { "PetSkin", "MountSkin", "CustomAnimationLibrary", "AuraAssetsReference" })
+            Assert.Contains(pack.Result.Remote["Green"].Assets, a => a.Key == t && a.TableType == t);
+        var emotes = await pack.Remote.LoadAsset<EmoteReference>("EmoteReference").Task;
+        Assert.True(emotes.Emotes.Count >= 4);
+        foreach (var e in emotes.Emotes)
+        {
+            var id = (string)e["id"]!;
+            Assert.True((await pack.Remote.LoadAsset<AudioClip>($"Emotes/{id}/sound").Task).Samples > 0);
+            Assert.NotNull(await pack.Remote.LoadAsset<Template>($"Emotes/{id}/chatView").Task);
+            Assert.NotNull(await pack.Remote.LoadAsset<RuntimeAnimatorController>($"Emotes/{id}/controller").Task);
+        }
+        var auras = await pack.Remote.LoadAssetsWithLabel<AnimatorController>("Auras").Task;
+        Assert.True(auras.Count >= 2);
+    }
+
+    [Fact]
+    public void Built_in_icons_settings_and_runtime_info_are_present()
+    {
+        foreach (var path in new[]
+                 {
+                     "Shop/Icons/sprt_gem_icon", "Shop/Icons/sprt_coin_icon", "Shop/Icons/sprt_coin_pack_1", "Shop/Icons/image", "Shop/Icons/DefaultEgg",
+                     "Shop/Icons/sprt_subscription_icon_default", "Rewards/Icons/sprt_quest_icons_phone", "TutorialQuests/sprt_quest_icons[sprt_quest_icons_tag]",
+                     "UI/Icons/sit", "UI/Joystick/base", "UI/Joystick/knob",
+                 })
+            Assert.NotNull(pack.BuiltIn.Load<Sprite>(path));
+        Assert.NotEqual(default, pack.BuiltIn.Load<Sprite>("UI/Button/primary")!.Border);
+        var mixer = pack.BuiltIn.Load<MixerTable>("AudioMixer")!;
+        Assert.Superset(new HashSet<string> { "Normal", "OnVoice", "OnAmbient", "Voice", "Main" }, mixer.Snapshots.Select(s => s.Name).ToHashSet());
+        Assert.NotNull(pack.BuiltIn.Load<Template>("Shop/Coin"));
+        Assert.NotNull(pack.BuiltIn.Load<Template>("Shop/Skin"));
+        Assert.Contains("\"local\"", pack.BuiltIn.Load<TextAsset>("ContentRuntimeInfo")!.Text);
+    }
+
+    [ContentTable("AudioMixerDefinition")]
+    public sealed class MixerTable
+    {
+        public List<AudioMixerDefinition.SnapshotDefinition> Snapshots { get; set; } = [];
+    }
+
+    [Fact]
+    public void The_game_scene_loads_with_places_seats_lamps_spawn_and_preview_stage()
+    {
+        using var driver = new ManualFrameDriver(new FrameLoopOptions { FixedDeltaTime = 0.02f });
+        var world = new EngineWorld(driver.Loop, new EngineWorldOptions
+        {
+            Name = "pack", ProjectContainer = new DiContainer("project"), DataSource = pack.BuiltIn, Assets = pack.BuiltIn,
+            Registry = ComponentRegistry.Default, Log = new EngineLog(new CaptureLogSink()),
+            BuildScenes = BuildSceneList.FromJson(pack.BuiltIn.ReadText("data/scenes/build.json")!),
+        });
+        using var _ = world;
+        var scene = world.SceneManager.LoadScene("Game");
+        Assert.Equal("Game", scene.Name);
+        var roots = scene.GetRootGameObjects();
+        GameObject[] Named(string prefix) => roots.Where(g => g.Name.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        Assert.True(Named("Bench_").Length >= 4);
+        Assert.Equal(2, Named("Table_").Length);
+        foreach (var bench in Named("Bench_"))
+        {
+            Assert.NotNull(bench.Transform.Find("seat_0"));
+            Assert.NotNull(bench.Transform.Find("seat_1"));
+            Assert.NotNull(bench.Transform.Find("sitIcon"));
+        }
+        foreach (var table in Named("Table_"))
+            for (var i = 0; i < 4; i++) Assert.NotNull(table.Transform.Find($"seat_{i}"));
+        Assert.True(Named("Lamp_").Length >= 4);
+        Assert.All(Named("Lamp_"), l => Assert.NotNull(l.GetComponentInChildren<Light2D>()));
+        Assert.True(Named("Tree_").Length >= 10);
+        Assert.Single(Named("SpawnArea"));
+        Assert.True(Named("parentPlayerPreview")[0].Transform.Position.X >= 10000);
+        Assert.NotNull(Named("Tree_")[0].GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    [Fact]
+    public async Task A_skin_template_from_the_catalogue_instantiates_with_its_sprite_and_animator()
+    {
+        using var driver = new ManualFrameDriver(new FrameLoopOptions { FixedDeltaTime = 0.02f });
+        using var world = new EngineWorld(driver.Loop, new EngineWorldOptions
+        {
+            Name = "skin", ProjectContainer = new DiContainer("project"), Registry = ComponentRegistry.Default, Log = new EngineLog(new CaptureLogSink()),
+        });
+        var template = await pack.Remote.LoadAsset<Template>("Skins/wolf1").Task;
+        var avatar = world.Instantiate(template);
+        var body = avatar.Transform.Find("parent/body")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("idle_0", body.Sprite!.Name);
+        Assert.IsType<AnimatorOverrideController>(avatar.GetComponent<Animator>()!.RuntimeAnimatorController);
+        foreach (var bone in new[] { "parent", "parent/bone_1", "parent/bone_8", "parent/bone_9" }) Assert.NotNull(avatar.Transform.Find(bone));
+        var mount = world.Instantiate(await pack.Remote.LoadAsset<Template>("Mounts/pony").Task);
+        Assert.Equal("MountPassengerSeat", mount.Transform.Find("passengerSeat")!.GameObject.Tag);
+    }
+
+    [Fact]
+    public void Drawing_the_pack_twice_gives_the_same_files()
+    {
+        var again = Path.Combine(pack.Root, "again");
+        new PackData(again).WriteAll();
+        var a = Directory.GetFiles(pack.Sources, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(pack.Sources, f)).Order(StringComparer.Ordinal).ToArray();
+        var b = Directory.GetFiles(again, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(again, f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(a, b);
+        foreach (var f in a) Assert.True(File.ReadAllBytes(Path.Combine(pack.Sources, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, f))), f);
+    }
+}

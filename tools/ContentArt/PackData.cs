@@ -1,0 +1,660 @@
+using Newtonsoft.Json;
+using SkiaSharp;
+using static Tools.ContentArt.Style;
+
+namespace Tools.ContentArt;
+
+/// <summary>Writes the art, the data files (templates, clips, controllers, tables, scenes) and the manifest.</summary>
+public sealed class PackData(string root)
+{
+    private readonly List<object> _remote = [];
+    private readonly List<object> _builtin = [];
+    private readonly Dictionary<string, string> _requireRemote = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _requireBuiltIn = new(StringComparer.Ordinal);
+
+    public static readonly Skin[] Skins =
+    [
+        new("male-astronaut", Design.Astronaut, White, Blue),
+        new("female-astronaut", Design.Astronaut, White, Pink),
+        new("wolf1", Design.Wolf, new SKColor(0x8D, 0x93, 0xA3), new SKColor(0xE6, 0xE6, 0xEA)),
+        new("wolf2", Design.Wolf, new SKColor(0x8A, 0x64, 0x48), new SKColor(0xE8, 0xD2, 0xB8)),
+        new("wolf3", Design.Wolf, new SKColor(0x4B, 0x4B, 0x58), new SKColor(0xA8, 0xA8, 0xB8)),
+        new("wolf4", Design.Wolf, new SKColor(0xD8, 0xD8, 0xE0), new SKColor(0xFF, 0xFF, 0xFF)),
+        new("wolf5", Design.Wolf, new SKColor(0xD8, 0x7A, 0x3C), new SKColor(0xFA, 0xE8, 0xD0)),
+        new("sheep1", Design.Sheep, White, Ink),
+        new("sheep2", Design.Sheep, new SKColor(0xF4, 0xE6, 0xC4), Ink),
+        new("sheep3", Design.Sheep, new SKColor(0xF8, 0xC8, 0xD8), Ink),
+        new("sheep4", Design.Sheep, new SKColor(0xC4, 0xDC, 0xF4), Ink),
+        new("sheep5", Design.Sheep, new SKColor(0xC8, 0xC8, 0xCC), Ink),
+        new("boy1", Design.Kid, Blue, new SKColor(0x5A, 0x3A, 0x22)),
+        new("girl1", Design.Kid, Purple, new SKColor(0xE0, 0x9A, 0x40)),
+    ];
+
+    public static readonly string[] Mounts = ["scooter", "pony"];
+    public static readonly string[] Pets = ["cat", "dog"];
+    public static readonly string[] Auras = ["sparkle", "hearts"];
+    public static readonly string[] Emotes = ["laugh", "love", "angry", "wow"];
+    public static readonly string[] Gestures = ["wave", "clap"];
+
+    private static object Ref(string key, string? sub = null) => sub is null ? new { guid = "", key } : new { guid = "", key, subObject = sub };
+
+    private static Dictionary<string, string> Asset(string key) => new() { ["$asset"] = key };
+
+    private void Json(string file, object value)
+    {
+        var p = System.IO.Path.Combine(root, file);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+        File.WriteAllText(p, JsonConvert.SerializeObject(value, Formatting.Indented) + "\n");
+    }
+
+    private void Bytes(string file, byte[] bytes)
+    {
+        var p = System.IO.Path.Combine(root, file);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, bytes);
+    }
+
+    private static object Entry(string key, string type, string file, string? tableType = null) =>
+        tableType is null ? new { key, type, file } : new { key, type, file, tableType };
+
+    private static object Clip(string name, string path, IEnumerable<(float T, string Key)> frames, float length, bool loop = true) => new
+    {
+        name, frameRate = 30, length, wrapMode = loop ? "loop" : "once",
+        curves = new object[] { new { path, property = "sprite", references = frames.Select(f => new object[] { f.T, f.Key }).ToArray() } },
+    };
+
+    private static (float, string)[] Frames(string sheet, float step, params string[] names) =>
+        names.Select((n, i) => (i * step, $"{sheet}[{n}]")).ToArray();
+
+    private static object Sprite(string sheetFrame, int order = 0) =>
+        new { type = "SpriteRenderer", fields = new Dictionary<string, object> { ["sprite"] = Asset(sheetFrame), ["sortingOrder"] = order } };
+
+    private static object AnimatorOf(string controller) =>
+        new { type = "Animator", fields = new Dictionary<string, object> { ["controller"] = Asset(controller) } };
+
+    public void WriteAll()
+    {
+        WriteAvatars();
+        WriteCompanions();
+        WriteEmotesAndGestures();
+        WriteUi();
+        WritePark();
+        WriteManifest();
+    }
+
+    private void WriteAvatars()
+    {
+        // The shared controller and its base clips (drawn with the fallback skin).
+        const string baseSheet = "Skins/male-astronaut/sheet";
+        var bases = new (string Name, object Clip)[]
+        {
+            ("Boy_Idle", Clip("Boy_Idle", "parent/body", Frames(baseSheet, 0.5f, "idle_0", "idle_1"), 1f)),
+            ("Boy_Run", Clip("Boy_Run", "parent/body", Frames(baseSheet, 0.12f, "walk_0", "walk_1", "walk_2", "walk_3"), 0.48f)),
+            ("Boy_Mount", Clip("Boy_Mount", "parent/body", Frames(baseSheet, 1f, "mount_0"), 1f)),
+            ("Boy_Sit", Clip("Boy_Sit", "parent/body", Frames(baseSheet, 1f, "sit_0"), 1f)),
+            ("Boy_Dance", Clip("Boy_Dance", "parent/body", Frames(baseSheet, 0.3f, "dance_0", "dance_1"), 0.6f)),
+            ("CustomAnim", Clip("CustomAnim", "parent/body", Frames(baseSheet, 1f, "idle_0"), 1f, loop: false)),
+        };
+        var baseEntries = new List<object>();
+        foreach (var (name, clip) in bases)
+        {
+            Json($"data/avatar/{name}.clip.json", clip);
+            baseEntries.Add(Entry($"Avatar/{name}", "clip", $"data/avatar/{name}.clip.json"));
+        }
+        object To(string state, string parameter, string mode, float threshold = 0) =>
+            new { to = state, conditions = new object[] { new { parameter, mode, threshold } }, duration = 0.05f };
+        Json("data/avatar/controller.json", new
+        {
+            name = "Avatar", defaultState = "Idle",
+            parameters = new object[]
+            {
+                new { name = "Speed", type = "float", @default = 0 }, new { name = "Sit", type = "bool", @default = false },
+                new { name = "mount", type = "bool", @default = false }, new { name = "Dance", type = "bool", @default = false },
+                new { name = "Custom", type = "bool", @default = false },
+            },
+            states = new object[]
+            {
+                new { name = "Idle", clip = "Avatar/Boy_Idle", transitions = new[] { To("Run", "Speed", "greater", 0.01f) } },
+                new { name = "Run", clip = "Avatar/Boy_Run", transitions = new[] { To("Idle", "Speed", "less", 0.01f) } },
+                new { name = "Sit", clip = "Avatar/Boy_Sit", transitions = new[] { To("Idle", "Sit", "ifNot") } },
+                new { name = "Mount", clip = "Avatar/Boy_Mount", transitions = new[] { To("Idle", "mount", "ifNot") } },
+                new { name = "Dance", clip = "Avatar/Boy_Dance", transitions = new[] { To("Idle", "Dance", "ifNot") } },
+                new { name = "Custom", clip = "Avatar/CustomAnim", transitions = new[] { To("Idle", "Custom", "ifNot") } },
+            },
+            anyState = new[] { To("Sit", "Sit", "if"), To("Mount", "mount", "if"), To("Dance", "Dance", "if"), To("Custom", "Custom", "if") },
+        });
+        baseEntries.Add(Entry("Avatar/Controller", "controller", "data/avatar/controller.json"));
+        _remote.Add(new { bundle = "avatar-base", labels = new[] { "AvatarBase" }, entries = baseEntries });
+        _requireRemote["Avatar/Controller"] = "controller";
+
+        var skinRows = new List<object>();
+        foreach (var skin in Skins)
+        {
+            var id = skin.Id;
+            var sheet = $"Skins/{id}/sheet";
+            Avatars.SheetOf(skin).Save(root, $"art/skins/{id}.png");
+            var clips = new (string Suffix, string Base, object Clip)[]
+            {
+                ("idle", "Boy_Idle", Clip($"{id}_idle", "parent/body", Frames(sheet, 0.5f, "idle_0", "idle_1"), 1f)),
+                ("walk", "Boy_Run", Clip($"{id}_walk", "parent/body", Frames(sheet, 0.12f, "walk_0", "walk_1", "walk_2", "walk_3"), 0.48f)),
+                ("sit", "Boy_Sit", Clip($"{id}_sit", "parent/body", Frames(sheet, 1f, "sit_0"), 1f)),
+                ("dance", "Boy_Dance", Clip($"{id}_dance", "parent/body", Frames(sheet, 0.3f, "dance_0", "dance_1"), 0.6f)),
+                ("mount", "Boy_Mount", Clip($"{id}_mount", "parent/body", Frames(sheet, 1f, "mount_0"), 1f)),
+            };
+            var entries = new List<object> { Entry(sheet, "sheet", $"art/skins/{id}.png") };
+            foreach (var (suffix, _, clip) in clips)
+            {
+                Json($"data/skins/{id}/{suffix}.clip.json", clip);
+                entries.Add(Entry($"Skins/{id}/{suffix}", "clip", $"data/skins/{id}/{suffix}.clip.json"));
+            }
+            Json($"data/skins/{id}/overrides.json", new
+            {
+                name = $"{id}_overrides", controller = "Avatar/Controller",
+                overrides = clips.ToDictionary(c => c.Base, c => $"Skins/{id}/{c.Suffix}"),
+            });
+            entries.Add(Entry($"Skins/{id}/overrides", "overrides", $"data/skins/{id}/overrides.json"));
+            Json($"data/skins/{id}/skin.template.json", new
+            {
+                name = id,
+                root = new
+                {
+                    name = "root",
+                    components = new[] { AnimatorOf($"Skins/{id}/overrides") },
+                    children = new object[]
+                    {
+                        new
+                        {
+                            name = "parent",
+                            children = new object[]
+                            {
+                                new { name = "body", position = new[] { 0f, 0f }, components = new[] { Sprite($"{sheet}[idle_0]") } },
+                                new { name = "bone_1", position = new[] { 0f, 0.55f } },
+                                new { name = "bone_8", position = new[] { -0.12f, 0.62f } },
+                                new { name = "bone_9", position = new[] { 0f, 1.05f } },
+                            },
+                        },
+                    },
+                },
+            });
+            entries.Add(Entry($"Skins/{id}", "template", $"data/skins/{id}/skin.template.json"));
+            _remote.Add(new { bundle = $"skin-{id}", labels = new[] { "Skins" }, entries });
+            _requireRemote[$"Skins/{id}"] = "template";
+            _requireRemote[$"{sheet}[portrait]"] = "sprite";
+            skinRows.Add(new { id, prefab = Ref($"Skins/{id}"), sprite = Ref(sheet, "portrait"), idle = Ref($"Skins/{id}/idle"), walk = Ref($"Skins/{id}/walk") });
+        }
+        Json("data/tables/SkinReference.json", new { skins = skinRows, idleDefault = Ref("Avatar/Boy_Idle"), walkDefault = Ref("Avatar/Boy_Run") });
+    }
+
+    private void WriteCompanions()
+    {
+        var mountRows = new List<object>();
+        foreach (var k in Mounts)
+        {
+            var sheet = $"Mounts/{k}/sheet";
+            Props.Mount(k).Save(root, $"art/mounts/{k}.png");
+            Json($"data/mounts/{k}/idle.clip.json", Clip($"{k}_idle", "body", Frames(sheet, 1f, "idle_0"), 1f));
+            Json($"data/mounts/{k}/walk.clip.json", Clip($"{k}_walk", "body", Frames(sheet, 0.15f, "walk_0", "walk_1"), 0.3f));
+            // The rider's clip: replaces "Boy_Mount" on the avatar, bobbing the rig with the ride.
+            Json($"data/mounts/{k}/rider.clip.json", new
+            {
+                name = "Boy_Mount", frameRate = 30, length = 0.6f, wrapMode = "loop",
+                curves = new object[]
+                {
+                    new { path = "parent", property = "localPosition.y", keys = new[] { new[] { 0f, 0.3f }, new[] { 0.3f, 0.33f }, new[] { 0.6f, 0.3f } } },
+                    new { path = "parent/body", property = "sprite", references = new object[] { new object[] { 0, "Skins/male-astronaut/sheet[mount_0]" } } },
+                },
+            });
+            Json($"data/mounts/{k}/controller.json", WalkController(k, $"Mounts/{k}/idle", $"Mounts/{k}/walk"));
+            Json($"data/mounts/{k}/mount.template.json", new
+            {
+                name = k,
+                root = new
+                {
+                    name = "root",
+                    components = new[] { AnimatorOf($"Mounts/{k}/controller") },
+                    children = new object[]
+                    {
+                        new { name = "body", components = new[] { Sprite($"{sheet}[idle_0]") } },
+                        new { name = "targetPosition", position = new[] { 0.1f, 0.45f } },
+                        new { name = "passengerSeat", tag = "MountPassengerSeat", position = new[] { 0.45f, 0.5f } },
+                    },
+                },
+            });
+            _remote.Add(new
+            {
+                bundle = $"mount-{k}", labels = new[] { "Mounts" }, entries = new object[]
+                {
+                    Entry(sheet, "sheet", $"art/mounts/{k}.png"),
+                    Entry($"Mounts/{k}/idle", "clip", $"data/mounts/{k}/idle.clip.json"),
+                    Entry($"Mounts/{k}/walk", "clip", $"data/mounts/{k}/walk.clip.json"),
+                    Entry($"Mounts/{k}/rider", "clip", $"data/mounts/{k}/rider.clip.json"),
+                    Entry($"Mounts/{k}/controller", "controller", $"data/mounts/{k}/controller.json"),
+                    Entry($"Mounts/{k}", "template", $"data/mounts/{k}/mount.template.json"),
+                },
+            });
+            mountRows.Add(new { skin = Ref($"Mounts/{k}"), key = k, preview = Ref(sheet, "preview"), animationClip = Ref($"Mounts/{k}/rider") });
+        }
+        Json("data/tables/MountSkin.json", new { skins = mountRows });
+
+        var petRows = new List<object>();
+        foreach (var k in Pets)
+        {
+            var sheet = $"Pets/{k}/sheet";
+            Props.Pet(k).Save(root, $"art/pets/{k}.png");
+            Json($"data/pets/{k}/idle.clip.json", Clip($"{k}_idle", "body", Frames(sheet, 1f, "idle_0"), 1f));
+            Json($"data/pets/{k}/walk.clip.json", Clip($"{k}_walk", "body", Frames(sheet, 0.12f, "walk_0", "walk_1"), 0.24f));
+            Json($"data/pets/{k}/controller.json", WalkController(k, $"Pets/{k}/idle", $"Pets/{k}/walk"));
+            Json($"data/pets/{k}/pet.template.json", new
+            {
+                name = k,
+                root = new { name = "root", components = new[] { AnimatorOf($"Pets/{k}/controller") }, children = new object[] { new { name = "body", components = new[] { Sprite($"{sheet}[idle_0]") } } } },
+            });
+            _remote.Add(new
+            {
+                bundle = $"pet-{k}", labels = new[] { "Pets" }, entries = new object[]
+                {
+                    Entry(sheet, "sheet", $"art/pets/{k}.png"),
+                    Entry($"Pets/{k}/idle", "clip", $"data/pets/{k}/idle.clip.json"),
+                    Entry($"Pets/{k}/walk", "clip", $"data/pets/{k}/walk.clip.json"),
+                    Entry($"Pets/{k}/controller", "controller", $"data/pets/{k}/controller.json"),
+                    Entry($"Pets/{k}", "template", $"data/pets/{k}/pet.template.json"),
+                },
+            });
+            petRows.Add(new { skin = Ref($"Pets/{k}"), key = k, preview = Ref(sheet, "preview") });
+        }
+        Json("data/tables/PetSkin.json", new { skins = petRows });
+
+        var auraRows = new List<object>();
+        foreach (var k in Auras)
+        {
+            var sheet = $"Auras/{k}/sheet";
+            Props.Aura(k).Save(root, $"art/auras/{k}.png");
+            Json($"data/auras/{k}/loop.clip.json", Clip($"{k}_loop", "glow", Frames(sheet, 0.15f, "glow_0", "glow_1", "glow_2", "glow_3"), 0.6f));
+            Json($"data/auras/{k}/pulse.clip.json", new
+            {
+                name = $"{k}_pulse", frameRate = 30, length = 0.4f, wrapMode = "once",
+                curves = new object[]
+                {
+                    new { path = "glow", property = "localScale.x", keys = new[] { new[] { 0f, 1f }, new[] { 0.2f, 1.4f }, new[] { 0.4f, 1f } } },
+                    new { path = "glow", property = "localScale.y", keys = new[] { new[] { 0f, 1f }, new[] { 0.2f, 1.4f }, new[] { 0.4f, 1f } } },
+                },
+            });
+            Json($"data/auras/{k}/controller.json", new
+            {
+                name = k, defaultState = "Default",
+                parameters = new object[] { new { name = "default", type = "trigger" }, new { name = "pulse", type = "trigger" }, new { name = "Pulse", type = "trigger" } },
+                states = new object[]
+                {
+                    new { name = "Default", clip = $"Auras/{k}/loop" },
+                    new { name = "Pulse", clip = $"Auras/{k}/pulse", transitions = new object[] { new { to = "Default", hasExitTime = true, exitTime = 1f, duration = 0f } } },
+                },
+                anyState = new object[]
+                {
+                    new { to = "Pulse", conditions = new object[] { new { parameter = "pulse", mode = "if" } }, duration = 0f },
+                    new { to = "Pulse", conditions = new object[] { new { parameter = "Pulse", mode = "if" } }, duration = 0f },
+                    new { to = "Default", conditions = new object[] { new { parameter = "default", mode = "if" } }, duration = 0f },
+                },
+            });
+            Json($"data/auras/{k}/aura.template.json", new
+            {
+                name = k,
+                root = new { name = "root", components = new[] { AnimatorOf($"Auras/{k}/controller") }, children = new object[] { new { name = "glow", components = new[] { Sprite($"{sheet}[glow_0]", -1) } } } },
+            });
+            _remote.Add(new
+            {
+                bundle = $"aura-{k}", labels = new[] { "Auras" }, entries = new object[]
+                {
+                    Entry(sheet, "sheet", $"art/auras/{k}.png"),
+                    Entry($"Auras/{k}/loop", "clip", $"data/auras/{k}/loop.clip.json"),
+                    Entry($"Auras/{k}/pulse", "clip", $"data/auras/{k}/pulse.clip.json"),
+                    Entry($"Auras/{k}/controller", "controller", $"data/auras/{k}/controller.json"),
+                    Entry($"Auras/{k}", "template", $"data/auras/{k}/aura.template.json"),
+                },
+            });
+            auraRows.Add(new { prefab = Ref($"Auras/{k}"), addressableKey = k, preview = Ref(sheet, "preview") });
+        }
+        Json("data/tables/AuraAssetsReference.json", new { assets = auraRows });
+    }
+
+    private static object WalkController(string name, string idle, string walk) => new
+    {
+        name, defaultState = "Idle",
+        parameters = new object[] { new { name = "walk", type = "bool", @default = false } },
+        states = new object[]
+        {
+            new { name = "Idle", clip = idle, transitions = new object[] { new { to = "Walk", conditions = new object[] { new { parameter = "walk", mode = "if" } }, duration = 0f } } },
+            new { name = "Walk", clip = walk, transitions = new object[] { new { to = "Idle", conditions = new object[] { new { parameter = "walk", mode = "ifNot" } }, duration = 0f } } },
+        },
+    };
+
+    private void WriteEmotesAndGestures()
+    {
+        var rows = new List<object>();
+        foreach (var k in Emotes)
+        {
+            var sheet = $"Emotes/{k}/sheet";
+            Icons.Emote(k).Save(root, $"art/emotes/{k}.png");
+            Bytes($"sounds/emotes/{k}.wav", Synth.Emote(k));
+            Json($"data/emotes/{k}/pop.clip.json", new
+            {
+                name = $"{k}_pop", frameRate = 30, length = 1.6f, wrapMode = "once",
+                curves = new object[]
+                {
+                    new { path = "bubble", property = "localScale.x", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 1.15f }, new[] { 0.25f, 1f }, new[] { 1.4f, 1f }, new[] { 1.6f, 0f } } },
+                    new { path = "bubble", property = "localScale.y", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 1.15f }, new[] { 0.25f, 1f }, new[] { 1.4f, 1f }, new[] { 1.6f, 0f } } },
+                },
+            });
+            Json($"data/emotes/{k}/controller.json", new { name = k, defaultState = "Pop", parameters = Array.Empty<object>(), states = new object[] { new { name = "Pop", clip = $"Emotes/{k}/pop" } } });
+            Json($"data/emotes/{k}/bubble.template.json", new
+            {
+                name = $"{k}_bubble",
+                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", position = new[] { 0f, 1.3f }, components = new[] { Sprite($"{sheet}[bubble]", 10) } } } },
+            });
+            Json($"data/emotes/{k}/chatview.template.json", new
+            {
+                name = $"{k}_chatview",
+                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", components = new[] { Sprite($"{sheet}[icon]") } } } },
+            });
+            _remote.Add(new
+            {
+                bundle = $"emote-{k}", labels = new[] { "Emotes" }, entries = new object[]
+                {
+                    Entry(sheet, "sheet", $"art/emotes/{k}.png"),
+                    Entry($"Emotes/{k}/sound", "sound", $"sounds/emotes/{k}.wav"),
+                    Entry($"Emotes/{k}/pop", "clip", $"data/emotes/{k}/pop.clip.json"),
+                    Entry($"Emotes/{k}/controller", "controller", $"data/emotes/{k}/controller.json"),
+                    Entry($"Emotes/{k}/bubble", "template", $"data/emotes/{k}/bubble.template.json"),
+                    Entry($"Emotes/{k}/chatView", "template", $"data/emotes/{k}/chatview.template.json"),
+                },
+            });
+            rows.Add(new
+            {
+                controller = Ref($"Emotes/{k}/controller"), clip = Ref($"Emotes/{k}/sound"), prefab = Ref($"Emotes/{k}/bubble"),
+                emoteUIAnimationViewPrefab = Ref($"Emotes/{k}/chatView"), sprite = Ref(sheet, "icon"), id = k,
+            });
+        }
+        Json("data/tables/EmoteReference.json", new { emotes = rows });
+
+        var gestures = new List<object>();
+        foreach (var k in Gestures)
+        {
+            var sheet = $"Gestures/{k}/sheet";
+            Icons.Gesture(k).Save(root, $"art/gestures/{k}.png");
+            var frames = k == "wave" ? new[] { "wave_0", "wave_1", "wave_0", "wave_1" } : new[] { "clap_0", "clap_1", "clap_0", "clap_1" };
+            Json($"data/gestures/{k}/clip.json", Clip("CustomAnim", "parent/body", Frames("Skins/male-astronaut/sheet", 0.25f, frames), 1.2f, loop: false));
+            Json($"data/gestures/{k}/effect.template.json", new
+            {
+                name = $"{k}_effect", root = new { name = "root", position = new[] { 0f, 1.2f }, components = new[] { Sprite($"{sheet}[effect]", 5) } },
+            });
+            _remote.Add(new
+            {
+                bundle = $"gesture-{k}", labels = new[] { "Gestures" }, entries = new object[]
+                {
+                    Entry(sheet, "sheet", $"art/gestures/{k}.png"),
+                    Entry($"Gestures/{k}/clip", "clip", $"data/gestures/{k}/clip.json"),
+                    Entry($"Gestures/{k}/effect", "template", $"data/gestures/{k}/effect.template.json"),
+                },
+            });
+            gestures.Add(new { animationName = k, clipReference = Ref($"Gestures/{k}/clip"), spriteReference = Ref(sheet, "icon"), assetReferenceGameObject = Ref($"Gestures/{k}/effect") });
+        }
+        Json("data/tables/CustomAnimationLibrary.json", new { animations = gestures });
+
+        _remote.Add(new
+        {
+            bundle = "tables", entries = new object[]
+            {
+                Entry("SkinReference", "table", "data/tables/SkinReference.json", "SkinReference"),
+                Entry("PetSkin", "table", "data/tables/PetSkin.json", "PetSkin"),
+                Entry("MountSkin", "table", "data/tables/MountSkin.json", "MountSkin"),
+                Entry("EmoteReference", "table", "data/tables/EmoteReference.json", "EmoteReference"),
+                Entry("CustomAnimationLibrary", "table", "data/tables/CustomAnimationLibrary.json", "CustomAnimationLibrary"),
+                Entry("AuraAssetsReference", "table", "data/tables/AuraAssetsReference.json", "AuraAssetsReference"),
+            },
+        });
+        foreach (var t in new[] { "SkinReference", "PetSkin", "MountSkin", "EmoteReference", "CustomAnimationLibrary", "AuraAssetsReference" })
+            _requireRemote[t] = "table:" + t;
+        _remote.Add(new { bundle = "loading-art", labels = new[] { "LoadingScreen" }, entries = new object[] { Entry("Loading/Artwork", "sheet", "art/ui/loading_remote.png"), Entry("Loading/Screen", "template", "data/loading/screen.template.json") } });
+        Icons.Loading().Save(root, "art/ui/loading_remote.png");
+        Json("data/loading/screen.template.json", new { name = "LoadingScreen", root = new { name = "artwork", components = new[] { Sprite("Loading/Artwork[artwork]", -100) } } });
+    }
+
+    /// <summary>Single sprites under their own keys, each its own image.</summary>
+    private List<object> SaveEach(Sheet sheet, string folder, Func<string, string> keyOf)
+    {
+        var entries = new List<object>();
+        foreach (var (name, one) in sheet.Split())
+        {
+            var file = $"{folder}/{name}.png";
+            one.Save(root, file);
+            entries.Add(Entry(keyOf(name), "sprite", file));
+        }
+        return entries;
+    }
+
+    private void WriteUi()
+    {
+        var shopKeys = new Dictionary<string, string>
+        {
+            ["gem"] = "Shop/Icons/sprt_gem_icon", ["coin"] = "Shop/Icons/sprt_coin_icon", ["coin_pack"] = "Shop/Icons/sprt_coin_pack_1",
+            ["image"] = "Shop/Icons/image", ["egg"] = "Shop/Icons/DefaultEgg", ["subscription"] = "Shop/Icons/sprt_subscription_icon_default",
+            ["phone"] = "Rewards/Icons/sprt_quest_icons_phone",
+        };
+        var icons = SaveEach(Icons.Shop(), "art/ui/shop", n => shopKeys[n]);
+        foreach (var k in shopKeys.Values) _requireBuiltIn[k] = "sprite";
+        var hudKeys = new Dictionary<string, string>
+        {
+            ["joystick_base"] = "UI/Joystick/base", ["joystick_knob"] = "UI/Joystick/knob", ["button"] = "UI/Button/primary",
+            ["button_alt"] = "UI/Button/secondary", ["panel"] = "UI/Panel",
+        };
+        icons.AddRange(SaveEach(Icons.HudIcons(), "art/ui/hud", n => hudKeys.GetValueOrDefault(n) ?? $"UI/Icons/{n}"));
+        Icons.Quests().Save(root, "art/ui/quest_icons.png");
+        icons.Add(Entry("TutorialQuests/sprt_quest_icons", "sheet", "art/ui/quest_icons.png"));
+        _requireBuiltIn["TutorialQuests/sprt_quest_icons[sprt_quest_icons_tag]"] = "sprite";
+        Icons.Loading().Save(root, "art/ui/loading.png");
+        icons.Add(Entry("Init/Loading", "sheet", "art/ui/loading.png"));
+        _builtin.Add(new { bundle = "ui", entries = icons });
+
+        Json("data/shop/coin.template.json", new { name = "Coin", root = new { name = "Coin", components = new[] { Sprite("Shop/Icons/sprt_coin_icon", 20) } } });
+        Json("data/shop/skin.template.json", new { name = "Skin", root = new { name = "Skin", components = new[] { Sprite("Shop/Icons/image", 20) } } });
+        Bytes("sounds/ui_click.wav", Synth.Click());
+        Bytes("sounds/notification.wav", Synth.Notification());
+        Bytes("sounds/park_tune.wav", Synth.ParkTune());
+        Json("data/settings/mixer.json", new
+        {
+            name = "Main",
+            groups = new object[] { new { name = "Master", parent = (string?)null }, new { name = "Music", parent = "Master" }, new { name = "SFX", parent = "Master" }, new { name = "Voice", parent = "Master" }, new { name = "Ambient", parent = "Master" } },
+            exposedParameters = new object[] { new { name = "MasterVolume", group = "Master" }, new { name = "MusicVolume", group = "Music" }, new { name = "SFXVolume", group = "SFX" }, new { name = "VoiceVolume", group = "Voice" }, new { name = "AmbientVolume", group = "Ambient" } },
+            snapshots = new object[]
+            {
+                new { name = "Normal", levels = new Dictionary<string, float>() },
+                new { name = "OnVoice", levels = new Dictionary<string, float> { ["Music"] = -12, ["Ambient"] = -12 } },
+                new { name = "OnAmbient", levels = new Dictionary<string, float> { ["Music"] = -20 } },
+                new { name = "Voice", levels = new Dictionary<string, float> { ["Music"] = -80, ["SFX"] = -6, ["Ambient"] = -80 } },
+                new { name = "Main", levels = new Dictionary<string, float>() },
+            },
+            startSnapshot = "Normal",
+        });
+        Json("data/settings/config_profile.json", new { mode = "LocalTest" });
+        Json("data/settings/netcode_profile.json", new { color = "Green" });
+        Json("data/settings/maps.json", new
+        {
+            maps = new[] { new { variantName = "park", displayName = "پارک شهر", imageSpr = Ref("Init/Loading", "artwork"), bgSpr = Ref("Init/Loading", "artwork") } },
+        });
+        _builtin.Add(new
+        {
+            bundle = "data", entries = new object[]
+            {
+                Entry("Shop/Coin", "template", "data/shop/coin.template.json"),
+                Entry("Shop/Skin", "template", "data/shop/skin.template.json"),
+                Entry("Audio/ui_click", "sound", "sounds/ui_click.wav"),
+                Entry("Audio/notification", "sound", "sounds/notification.wav"),
+                Entry("Audio/park_tune", "sound", "sounds/park_tune.wav"),
+                Entry("AudioMixer", "table", "data/settings/mixer.json", "AudioMixerDefinition"),
+                Entry("ConfigProfile", "table", "data/settings/config_profile.json", "ConfigProfile"),
+                Entry("NetcodeProfile", "table", "data/settings/netcode_profile.json", "NetcodeProfile"),
+                Entry("MapsInfoData", "table", "data/settings/maps.json", "MapsInfoData"),
+            },
+        });
+        foreach (var (k, t) in new[] { ("Shop/Coin", "template"), ("Shop/Skin", "template"), ("AudioMixer", "table:AudioMixerDefinition"), ("ConfigProfile", "table:ConfigProfile"), ("NetcodeProfile", "table:NetcodeProfile"), ("MapsInfoData", "table:MapsInfoData"), ("ContentRuntimeInfo", "text") })
+            _requireBuiltIn[k] = t;
+    }
+
+    private void WritePark()
+    {
+        var parkKeys = SaveEach(Props.Park(), "art/park", n => $"Park/{n}");
+        // Ground tiles share one texture, as a tile layer needs; the map says which tile lies in each cell.
+        Props.Tiles().Save(root, "art/park/tiles.png");
+        parkKeys.Add(Entry("Park/Tiles", "sheet", "art/park/tiles.png"));
+        var rows = new List<int[]>();
+        for (var y = 29; y >= 0; y--)
+            rows.Add(Enumerable.Range(0, 40).Select(x => Math.Abs(x - 19.5) < 1.5 || Math.Abs(y - 14.5) < 1.5 ? 2 : ((x / 5 + y / 5) % 3 == 0 ? 1 : 0)).ToArray());
+        Json("data/park/ground.json", new { palette = new[] { "grass", "grass_dark", "path" }, sheet = Ref("Park/Tiles"), cellSize = 1, origin = new[] { -20, -15 }, rowsTopFirst = rows });
+        parkKeys.Add(Entry("Park/GroundMap", "table", "data/park/ground.json", "TileMapData"));
+
+        object Seat(int i, float x, float y, bool facesRight) =>
+            new { name = $"seat_{i}", position = new[] { x, y }, scale = new[] { facesRight ? -1f : 1f, 1f, 1f } };
+        void Bench(string name, int seats)
+        {
+            var children = new List<object> { new { name = "sprite", components = new[] { Sprite("Park/bench") } } };
+            for (var i = 0; i < seats; i++) children.Add(Seat(i, -0.6f + 1.2f * i / Math.Max(1, seats - 1), 0.35f, i % 2 == 1));
+            children.Add(new { name = "sitIcon", position = new[] { 0f, 1.3f } });
+            Json($"data/park/{name}.template.json", new
+            {
+                name, root = new { name, components = new object[] { new { type = "BoxCollider2D", fields = new { size = new[] { 1.8f, 0.3f } } } }, children },
+            });
+        }
+        Bench("bench2", 2);
+        Bench("bench3", 3);
+        Json("data/park/table4.template.json", new
+        {
+            name = "table4",
+            root = new
+            {
+                name = "table4",
+                components = new object[] { new { type = "CircleCollider2D", fields = new { radius = 0.6f } } },
+                children = new object[]
+                {
+                    new { name = "sprite", components = new[] { Sprite("Park/table") } },
+                    Seat(0, -1.1f, 0.1f, true), Seat(1, 1.1f, 0.1f, false), Seat(2, -0.5f, -0.7f, true), Seat(3, 0.5f, -0.7f, false),
+                    new { name = "stools", children = new object[]
+                    {
+                        new { name = "stool_0", position = new[] { -1.1f, 0f }, components = new[] { Sprite("Park/stool", -1) } },
+                        new { name = "stool_1", position = new[] { 1.1f, 0f }, components = new[] { Sprite("Park/stool", -1) } },
+                    } },
+                    new { name = "sitIcon", position = new[] { 0f, 1.5f } },
+                },
+            },
+        });
+        Json("data/park/tree.template.json", new
+        {
+            name = "tree",
+            root = new { name = "tree", components = new object[] { Sprite("Park/tree"), new { type = "CircleCollider2D", fields = new { radius = 0.18f, offset = new[] { 0f, 0.15f } } } } },
+        });
+        Json("data/park/lamp.template.json", new
+        {
+            name = "lamp",
+            root = new
+            {
+                name = "lamp",
+                components = new object[] { Sprite("Park/lamp"), new { type = "BoxCollider2D", fields = new { size = new[] { 0.15f, 0.15f } } } },
+                children = new object[] { new { name = "lamp_light", position = new[] { 0f, 1.8f }, components = new object[] { new { type = "Light2D", fields = new { pointLightOuterRadius = 3f, intensity = 1.2f, color = "#FFE88A" } } } } },
+            },
+        });
+        Json("data/park/fountain.template.json", new
+        {
+            name = "fountain",
+            root = new { name = "fountain", components = new object[] { Sprite("Park/fountain"), new { type = "CircleCollider2D", fields = new { radius = 1.2f, offset = new[] { 0f, 0.5f } } } } },
+        });
+        var templates = new[] { "bench2", "bench3", "table4", "tree", "lamp", "fountain" };
+        foreach (var t in templates) parkKeys.Add(Entry($"Park/Templates/{t}", "template", $"data/park/{t}.template.json"));
+
+        // The park: 40 x 30 units of grass with a cross of paths, furniture along them.
+        var objects = new List<object>
+        {
+            // Filled from "Park/GroundMap" when the park starts.
+            new { name = "Ground", position = new[] { -20f, -15f }, components = new object[] { new { type = "TileLayer", fields = new Dictionary<string, object> { ["cellSize"] = new[] { 1f, 1f }, ["sortingOrder"] = -1000 } } } },
+            new { name = "Fountain", template = "data/park/fountain.template.json", position = new[] { 0f, 4f } },
+        };
+        var rng = new Random(3);
+        var trees = 0;
+        for (var x = -18; x <= 18; x += 4)
+            foreach (var y in new[] { -13, 13 })
+                objects.Add(new { name = $"Tree_{trees++}", template = "data/park/tree.template.json", position = new[] { x + (float)rng.NextDouble() - 0.5f, y + (float)rng.NextDouble() } });
+        foreach (var (x, y) in new[] { (-12f, 7f), (12f, 7f), (-12f, -7f), (12f, -7f) })
+            objects.Add(new { name = $"Tree_{trees++}", template = "data/park/tree.template.json", position = new[] { x, y } });
+        var places = new (string Name, string Template, float X, float Y)[]
+        {
+            ("Bench_0", "bench3", -6, 1.6f), ("Bench_1", "bench3", 6, 1.6f), ("Bench_2", "bench2", -6, -2.2f), ("Bench_3", "bench2", 6, -2.2f),
+            ("Table_0", "table4", -9, -8), ("Table_1", "table4", 9, -8),
+        };
+        foreach (var p in places) objects.Add(new { name = p.Name, template = $"data/park/{p.Template}.template.json", position = new[] { p.X, p.Y } });
+        var lamps = 0;
+        foreach (var (x, y) in new[] { (-3f, 1.4f), (3f, 1.4f), (-3f, -1.6f), (3f, -1.6f), (-14f, 1.4f), (14f, 1.4f) })
+            objects.Add(new { name = $"Lamp_{lamps++}", template = "data/park/lamp.template.json", position = new[] { x, y } });
+        foreach (var (x, y, i) in new[] { (-15f, -4f, 0), (15f, -4f, 1), (-15f, 5f, 2), (15f, 5f, 3) })
+            objects.Add(new
+            {
+                name = $"FlowerBed_{i}", position = new[] { x, y },
+                components = new object[] { Sprite("Park/flowerbed"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.4f, 0.4f } } } },
+            });
+        foreach (var (x, y, i) in new[] { (-8f, 11f, 0), (8f, 11f, 1) })
+            objects.Add(new
+            {
+                name = $"Hedge_{i}", position = new[] { x, y },
+                components = new object[] { Sprite("Park/hedge"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.9f, 0.5f } } } },
+            });
+        objects.Add(new { name = "SpawnArea", position = new[] { 0f, -1f }, children = Enumerable.Range(0, 6).Select(i => (object)new { name = $"spawn_{i}", position = new[] { -2.5f + i, 0f } }).ToArray() });
+        objects.Add(new { name = "CameraBounds", scale = new[] { 40f, 30f, 1f } });
+        objects.Add(new { name = "parentPlayerPreview", position = new[] { 10000f, 0f } });
+        Json("data/scenes/Game.scene.json", new { name = "Game", objects });
+        Json("data/scenes/Init.scene.json", new { name = "Init", objects = new object[] { new { name = "LoadingArtwork", components = new[] { Sprite("Init/Loading[artwork]") } } } });
+        Json("data/scenes/build.json", new { scenes = new object[] { new { name = "Init", path = "data/scenes/Init.scene.json" }, new { name = "Game", path = "data/scenes/Game.scene.json" } } });
+        parkKeys.Add(Entry("Game", "scene", "data/scenes/Game.scene.json"));
+        parkKeys.Add(Entry("Init", "scene", "data/scenes/Init.scene.json"));
+        parkKeys.Add(Entry("Scenes/BuildList", "text", "data/scenes/build.json"));
+        _builtin.Add(new { bundle = "park", entries = parkKeys });
+        foreach (var k in new[] { "Game", "Init" }) _requireBuiltIn[k] = "scene";
+    }
+
+    private void WriteManifest()
+    {
+        Json("manifest.json", new
+        {
+            profile = "local",
+            variants = new[] { "Green", "Blue", "Test" },
+            // Hand-made plain files (the guide GIFs under "Gif/") live in assets/raw, beside the generated folder.
+            rawFiles = "../raw",
+            remote = _remote,
+            builtin = _builtin,
+            tableSchemas = new Dictionary<string, Dictionary<string, string>>
+            {
+                ["SkinReference"] = new() { ["skins[].prefab"] = "template", ["skins[].sprite"] = "sprite", ["skins[].idle"] = "clip", ["skins[].walk"] = "clip", ["idleDefault"] = "clip", ["walkDefault"] = "clip" },
+                ["PetSkin"] = new() { ["skins[].skin"] = "template", ["skins[].preview"] = "sprite" },
+                ["MountSkin"] = new() { ["skins[].skin"] = "template", ["skins[].preview"] = "sprite", ["skins[].animationClip"] = "clip" },
+                ["EmoteReference"] = new() { ["emotes[].controller"] = "controller", ["emotes[].clip"] = "sound", ["emotes[].prefab"] = "template", ["emotes[].emoteUIAnimationViewPrefab"] = "template", ["emotes[].sprite"] = "sprite" },
+                ["CustomAnimationLibrary"] = new() { ["animations[].clipReference"] = "clip", ["animations[].spriteReference"] = "sprite", ["animations[].assetReferenceGameObject"] = "template" },
+                ["AuraAssetsReference"] = new() { ["assets[].prefab"] = "template", ["assets[].preview"] = "sprite" },
+                ["MapsInfoData"] = new() { ["maps[].imageSpr"] = "sprite", ["maps[].bgSpr"] = "sprite" },
+                ["TileMapData"] = new() { ["sheet"] = "sheet" },
+            },
+            require = new
+            {
+                remote = _requireRemote,
+                builtin = _requireBuiltIn,
+                templateNodes = new Dictionary<string, string[]>
+                {
+                    ["Skins"] = ["root", "bone_1", "bone_8", "bone_9", "parent"],
+                    ["Mounts"] = ["targetPosition", "tag:MountPassengerSeat"],
+                },
+                controllerParameters = new Dictionary<string, string[]>
+                {
+                    ["AvatarBase"] = ["Speed:float", "Sit:bool", "mount:bool", "Dance:bool", "Custom:bool"],
+                    ["Mounts"] = ["walk:bool"],
+                    ["Pets"] = ["walk:bool"],
+                    ["Auras"] = ["default:trigger", "pulse:trigger", "Pulse:trigger"],
+                },
+                controllerClips = new Dictionary<string, string[]> { ["AvatarBase"] = ["Boy_Idle", "Boy_Run", "Boy_Mount", "CustomAnim", "Boy_Sit", "Boy_Dance"] },
+            },
+        });
+    }
+}

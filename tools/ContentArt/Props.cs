@@ -1,0 +1,224 @@
+using SkiaSharp;
+using static Tools.ContentArt.Style;
+
+namespace Tools.ContentArt;
+
+/// <summary>Park furniture, companions and effects.</summary>
+public static class Props
+{
+    public static Sheet Tiles()
+    {
+        var rng = new Random(11);
+        var tufts = Enumerable.Range(0, 14).Select(_ => (rng.Next(6, 94), rng.Next(6, 94))).ToArray();
+        var pebbles = Enumerable.Range(0, 8).Select(_ => (rng.Next(8, 92), rng.Next(8, 92), rng.Next(2, 4))).ToArray();
+        return new Sheet("tiles")
+            .Add("grass", 100, 100, c =>
+            {
+                c.Clear(Grass);
+                foreach (var (x, y) in tufts) Line(c, x, y, x - 2, y - 6, GrassDark, 2);
+            }, 0.5f, 0.5f)
+            .Add("grass_dark", 100, 100, c =>
+            {
+                c.Clear(GrassDark);
+                foreach (var (x, y) in tufts) Line(c, x, y, x + 2, y - 6, Grass.Darker(0.3f), 2);
+            }, 0.5f, 0.5f)
+            .Add("path", 100, 100, c =>
+            {
+                c.Clear(Sand);
+                foreach (var (x, y, r) in pebbles) Dot(c, x, y, r, SandDark);
+            }, 0.5f, 0.5f);
+    }
+
+    public static Sheet Park()
+    {
+        var sheet = new Sheet("park");
+        sheet.Add("tree", 200, 260, c =>
+        {
+            Shadow(c, 100, 246, 50, 10);
+            RoundRect(c, 88, 150, 24, 100, 8, Wood);
+            foreach (var (x, y, r) in new[] { (70, 120, 48), (130, 120, 48), (100, 80, 60), (100, 140, 50) }) Ellipse(c, x, y, r, r * 0.9f, Leaf);
+            foreach (var (x, y, r) in new[] { (82, 64, 16), (60, 108, 10), (120, 92, 12) }) Ellipse(c, x, y, r, r * 0.8f, LeafLight, outline: false);
+        }, 0.5f, 0.04f);
+        sheet.Add("bench", 200, 110, c =>
+        {
+            Shadow(c, 100, 100, 90, 8);
+            RoundRect(c, 20, 60, 12, 40, 3, Metal);
+            RoundRect(c, 168, 60, 12, 40, 3, Metal);
+            RoundRect(c, 10, 18, 180, 18, 5, Wood);
+            RoundRect(c, 10, 50, 180, 20, 5, Wood.Lighter(0.1f));
+        }, 0.5f, 0.1f);
+        sheet.Add("table", 180, 180, c =>
+        {
+            Shadow(c, 90, 160, 70, 14);
+            RoundRect(c, 80, 90, 20, 70, 5, WoodDark);
+            Ellipse(c, 90, 80, 80, 50, Wood);
+            Ellipse(c, 70, 68, 30, 12, Wood.Lighter(0.3f), outline: false);
+        }, 0.5f, 0.12f);
+        sheet.Add("stool", 70, 60, c =>
+        {
+            Shadow(c, 35, 52, 26, 6);
+            RoundRect(c, 29, 26, 12, 28, 3, WoodDark);
+            Ellipse(c, 35, 22, 28, 13, Wood);
+        }, 0.5f, 0.1f);
+        sheet.Add("fountain", 280, 220, c =>
+        {
+            Shadow(c, 140, 196, 128, 18);
+            Ellipse(c, 140, 150, 130, 56, Stone);
+            Ellipse(c, 140, 142, 110, 42, Water);
+            RoundRect(c, 126, 60, 28, 84, 8, Stone);
+            Ellipse(c, 140, 62, 44, 16, Stone.Lighter(0.1f));
+            Ellipse(c, 120, 136, 30, 8, Water.Lighter(0.5f), outline: false);
+        }, 0.5f, 0.1f);
+        sheet.Add("water_drop", 16, 16, c => Ellipse(c, 8, 8, 5, 6, Water.Lighter(0.3f)), 0.5f, 0.5f);
+        sheet.Add("lamp", 60, 220, c =>
+        {
+            Shadow(c, 30, 208, 18, 5);
+            RoundRect(c, 24, 50, 12, 160, 4, Metal);
+            RoundRect(c, 12, 198, 36, 12, 4, Metal.Darker(0.2f));
+            RoundRect(c, 10, 14, 40, 44, 10, Light);
+            Poly(c, Metal, (6, 18), (30, 2), (54, 18));
+        }, 0.5f, 0.05f);
+        sheet.Add("lamp_glow", 128, 128, c =>
+        {
+            using var g = SKShader.CreateRadialGradient(new SKPoint(64, 64), 62, [Light.WithAlpha(200), Light.WithAlpha(0)], SKShaderTileMode.Clamp);
+            using var p = new SKPaint { Shader = g, IsAntialias = true };
+            c.DrawCircle(64, 64, 62, p);
+        }, 0.5f, 0.5f);
+        sheet.Add("flowerbed", 160, 90, c =>
+        {
+            Shadow(c, 80, 76, 72, 10);
+            Ellipse(c, 80, 56, 74, 28, WoodDark);
+            Ellipse(c, 80, 50, 66, 22, GrassDark);
+            var rng = new Random(5);
+            for (var i = 0; i < 12; i++)
+                Ellipse(c, 30 + rng.Next(100), 40 + rng.Next(20), 6, 6, new[] { Pink, Gold, White, Purple }[i % 4]);
+        }, 0.5f, 0.15f);
+        sheet.Add("hedge", 200, 100, c =>
+        {
+            Shadow(c, 100, 90, 92, 8);
+            RoundRect(c, 6, 20, 188, 70, 30, Leaf.Darker(0.1f));
+            foreach (var x in new[] { 40, 90, 140 }) Ellipse(c, x, 36, 12, 7, LeafLight, outline: false);
+        }, 0.5f, 0.1f);
+        return sheet;
+    }
+
+    public static Sheet Mount(string key)
+    {
+        var sheet = new Sheet(key);
+        for (var f = 0; f < 3; f++)
+        {
+            var frame = f;
+            sheet.Add(f == 0 ? "idle_0" : $"walk_{f - 1}", 160, 120, c => DrawMount(c, key, frame));
+        }
+        sheet.Add("preview", 160, 120, c => DrawMount(c, key, 0), 0.5f, 0.5f);
+        return sheet;
+    }
+
+    private static void DrawMount(SKCanvas c, string key, int frame)
+    {
+        var bob = frame == 2 ? 2 : 0;
+        Shadow(c, 80, 110, 60, 8);
+        if (key == "scooter")
+        {
+            Ellipse(c, 34, 100, 14, 14, Metal);
+            Ellipse(c, 126, 100, 14, 14, Metal);
+            RoundRect(c, 24, 80 - bob, 112, 14, 6, Red);
+            RoundRect(c, 28, 30 - bob, 8, 56, 3, Metal);
+            RoundRect(c, 18, 26 - bob, 28, 8, 4, Ink.Lighter(0.2f));
+            RoundRect(c, 90, 66 - bob, 40, 14, 6, Red.Darker(0.1f));
+        }
+        else
+        {
+            var leg = frame == 0 ? 0 : (frame == 1 ? 10 : -10);
+            foreach (var (x, a) in new[] { (48f, leg), (60f, -leg), (106f, leg), (118f, -leg) })
+            {
+                c.Save(); c.Translate(x, 80); c.RotateDegrees(a);
+                RoundRect(c, -6, 0, 12, 30, 5, Wood.Darker(0.1f));
+                c.Restore();
+            }
+            Ellipse(c, 84, 72 - bob, 48, 24, Wood);
+            Poly(c, Wood, (44, 70 - bob), (24, 30 - bob), (40, 24 - bob), (58, 60 - bob));
+            Ellipse(c, 24, 32 - bob, 14, 10, Wood);
+            Dot(c, 18, 28 - bob, 2.5f, Ink);
+            Poly(c, WoodDark, (132, 64 - bob), (150, 90 - bob), (138, 92 - bob));
+            RoundRect(c, 70, 46 - bob, 36, 10, 4, Red);
+        }
+    }
+
+    public static Sheet Pet(string key)
+    {
+        var sheet = new Sheet(key);
+        for (var f = 0; f < 3; f++)
+        {
+            var frame = f;
+            sheet.Add(f == 0 ? "idle_0" : $"walk_{f - 1}", 80, 70, c => DrawPet(c, key, frame));
+        }
+        sheet.Add("preview", 80, 70, c => DrawPet(c, key, 0), 0.5f, 0.5f);
+        return sheet;
+    }
+
+    private static void DrawPet(SKCanvas c, string key, int frame)
+    {
+        var colour = key == "cat" ? new SKColor(0xF0, 0x9A, 0x4A) : new SKColor(0xC8, 0x9A, 0x6A);
+        var step = frame == 0 ? 0 : frame == 1 ? 6 : -6;
+        Shadow(c, 40, 64, 26, 5);
+        foreach (var (x, a) in new[] { (26f, step), (34f, -step), (50f, step), (58f, -step) })
+        {
+            c.Save(); c.Translate(x, 46); c.RotateDegrees(a);
+            RoundRect(c, -4, 0, 8, 16, 4, colour.Darker(0.1f));
+            c.Restore();
+        }
+        Ellipse(c, 44, 42, 24, 13, colour);
+        Ellipse(c, 20, 28, 14, 13, colour);
+        if (key == "cat")
+        {
+            Poly(c, colour, (10, 22), (12, 8), (20, 18));
+            Poly(c, colour, (22, 17), (28, 6), (32, 20));
+            Line(c, 66, 38, 76, 20, colour.Darker(0.1f), 5);
+        }
+        else
+        {
+            Ellipse(c, 28, 22, 5, 10, colour.Darker(0.3f));
+            Ellipse(c, 10, 32, 7, 5, colour.Lighter(0.3f));
+            Line(c, 66, 36, 74, 28, colour.Darker(0.1f), 5);
+        }
+        Dot(c, 15, 26, 2.5f, Ink);
+    }
+
+    public static Sheet Aura(string key)
+    {
+        var colour = key == "sparkle" ? Gold : Pink;
+        var sheet = new Sheet(key);
+        for (var f = 0; f < 4; f++)
+        {
+            var frame = f;
+            sheet.Add($"glow_{f}", 140, 140, c => DrawAura(c, key, colour, frame), 0.5f, 0.5f);
+        }
+        sheet.Add("preview", 140, 140, c => DrawAura(c, key, colour, 0), 0.5f, 0.5f);
+        return sheet;
+    }
+
+    private static void DrawAura(SKCanvas c, string key, SKColor colour, int frame)
+    {
+        using var g = SKShader.CreateRadialGradient(new SKPoint(70, 70), 64, [colour.WithAlpha(0), colour.WithAlpha(90), colour.WithAlpha(0)], [0.4f, 0.8f, 1f], SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = g, IsAntialias = true };
+        c.DrawCircle(70, 70, 64, p);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = (i * 60 + frame * 15) * MathF.PI / 180;
+            float x = 70 + MathF.Cos(a) * 54, y = 70 + MathF.Sin(a) * 54;
+            if (key == "sparkle") Poly(c, colour.Lighter(0.3f), (x, y - 7), (x + 2, y - 2), (x + 7, y), (x + 2, y + 2), (x, y + 7), (x - 2, y + 2), (x - 7, y), (x - 2, y - 2));
+            else Heart(c, x, y, 6, colour);
+        }
+    }
+
+    public static void Heart(SKCanvas c, float x, float y, float r, SKColor colour)
+    {
+        using var p = new SKPath();
+        p.MoveTo(x, y + r * 1.2f);
+        p.CubicTo(x - r * 2, y - r * 0.2f, x - r * 0.8f, y - r * 1.6f, x, y - r * 0.5f);
+        p.CubicTo(x + r * 0.8f, y - r * 1.6f, x + r * 2, y - r * 0.2f, x, y + r * 1.2f);
+        p.Close();
+        Shape(c, p, colour);
+    }
+}

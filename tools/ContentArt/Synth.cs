@@ -1,0 +1,56 @@
+namespace Tools.ContentArt;
+
+/// <summary>Small synthesised sounds written as 16-bit mono WAV: clicks, a notification, emote sounds, a park tune.</summary>
+public static class Synth
+{
+    public const int Rate = 22050;
+
+    public static byte[] Click() => Wav(Tone(0.05, t => Math.Sin(2 * Math.PI * 1800 * t) * Env(t, 0.002, 0.05)));
+
+    public static byte[] Notification() => Wav(Concat(Note(880, 0.12), Note(1320, 0.2)));
+
+    public static byte[] Emote(string key) => Wav(key switch
+    {
+        "laugh" => Concat(Note(660, 0.08), Note(780, 0.08), Note(660, 0.08), Note(780, 0.12)),
+        "love" => Concat(Note(523, 0.15), Note(784, 0.3)),
+        "angry" => Tone(0.3, t => Math.Sign(Math.Sin(2 * Math.PI * 140 * t)) * 0.3 * Env(t, 0.01, 0.3)),
+        _ => Tone(0.35, t => Math.Sin(2 * Math.PI * (400 + 900 * t) * t) * Env(t, 0.01, 0.35)),
+    });
+
+    /// <summary>Four bars of a pentatonic tune that loops without a click (it ends where it starts).</summary>
+    public static byte[] ParkTune()
+    {
+        double[] scale = [392, 440, 494, 587, 659, 784];
+        int[] melody = [0, 2, 4, 3, 2, 1, 0, 2, 3, 5, 4, 2, 1, 2, 0, 0];
+        var parts = melody.Select(i => Note(scale[i], 0.25, 0.25)).ToArray();
+        return Wav(Concat(parts));
+    }
+
+    private static double Env(double t, double attack, double length) =>
+        t < attack ? t / attack : Math.Max(0, 1 - (t - attack) / (length - attack));
+
+    private static float[] Note(double freq, double length, double gain = 0.4) =>
+        Tone(length, t => gain * (Math.Sin(2 * Math.PI * freq * t) + 0.3 * Math.Sin(4 * Math.PI * freq * t)) * Env(t, 0.01, length));
+
+    private static float[] Tone(double length, Func<double, double> f)
+    {
+        var n = (int)(length * Rate);
+        var data = new float[n];
+        for (var i = 0; i < n; i++) data[i] = (float)f((double)i / Rate);
+        return data;
+    }
+
+    private static float[] Concat(params float[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    private static byte[] Wav(float[] samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (var s in samples) w.Write((short)Math.Clamp(s * 32767, -32768, 32767));
+        w.Flush();
+        return ms.ToArray();
+    }
+}
