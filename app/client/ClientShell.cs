@@ -2,100 +2,181 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Core.Async;
 using Platform.Core.Frame;
-using Platform.Core.Hosting;
 using Platform.Core.Logging;
-using Platform.Engine.Input;
+using Platform.Engine.Hosting;
+using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.Engine.World;
 using Platform.UI.Text;
 using SkiaSharp;
 
 namespace Client;
 
 /// <summary>
-/// The window, its renderer and input, and what is drawn until the game's own screens take over:
-/// the start-up screen with the game's name.
+/// What the client shows until the game's own screens take over: the start-up scene, a lawn with a path and
+/// trees under the game's name, drawn by the engine's world pipeline. Also takes the screenshot asked for on the
+/// command line.
 /// </summary>
-public sealed class ClientShell : IFrameListener, IDisposable
+public sealed class ClientShell : IDisposable
 {
-    private readonly CoreHost _host;
+    private const float PixelsPerUnit = 100f;
+    private readonly EngineHost _host;
     private readonly EngineLog _log;
-    private readonly GameWindow _window;
-    private readonly Renderer _renderer;
-    private readonly SdlEventPump _pump;
     private readonly FontRegistry _fonts;
-    private readonly TextCache _text;
-    private readonly List<IDisposable> _registrations = new();
-    private readonly TextKey _title;
-    private readonly TextKey _subtitle;
-    private Texture? _titleTexture, _subtitleTexture;
+    private readonly List<Texture> _textures = new();
 
-    private ClientShell(CoreHost host, ClientArguments options, EngineLog log)
+    private ClientShell(EngineHost host, ClientArguments options, EngineLog log)
     {
         _host = host;
         _log = log;
-        _window = GameWindow.Create(new WindowOptions { Title = "پارک" });
-        _renderer = Renderer.Create(_window, vsync: false);
-        var facts = _renderer.GetFacts();
-        host.Device.Display = facts.ToDisplayFacts();
-        _log.Info($"renderer: {facts}");
-        _pump = new SdlEventPump(new InputState(), _window);
-        _pump.AttachTo(host.Loop);
-        _window.Closing += () => host.Lifecycle.Quit(0);
-        _window.FocusChanged += focused => host.Lifecycle.SetFocused(focused);
-
         _fonts = FontRegistry.Load(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        _text = new TextCache(_fonts);
-        _title = TextKey.PlainText("پارک شهر", new TextStyle { FontSize = 72, Bold = true, Color = SKColors.White,
-            OutlineColor = new SKColor(20, 60, 30), OutlineWidth = 3 });
-        _subtitle = TextKey.PlainText("در حال آماده‌سازی شهر…", new TextStyle { FontSize = 30, Color = new SKColor(235, 245, 225) });
-        _registrations.Add(host.Loop.Register(FramePhase.Render, this));
-
+        BuildStartScene();
         if (options.Screenshot is { } path) TakeScreenshotLater(path, options.After).Forget();
     }
 
-    public static ClientShell Start(CoreHost host, ClientArguments options, EngineLog log) => new(host, options, log);
+    public static ClientShell Start(EngineHost host, ClientArguments options, EngineLog log) => new(host, options, log);
 
     private async Task TakeScreenshotLater(string path, double after)
     {
         await _host.Loop.Delay(after, TimeKind.Realtime);
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        _renderer.RequestScreenshot(full);
+        _host.RequestScreenshot(full);
         await _host.Loop.NextFrame();
         await _host.Loop.NextFrame();
         _log.Info($"screenshot written: {full}");
-        _host.Lifecycle.Quit(0);
+        _host.Core.Lifecycle.Quit(0);
     }
 
-    public void OnFrame(FramePhase phase)
+    private void BuildStartScene()
     {
-        var (w, h) = _renderer.OutputSize;
-        _renderer.SetRenderTarget(null);
-        _renderer.Clear(new Rgba32(86, 150, 82, 255));
-        // A soft lighter band across the middle, like a lawn in the sun.
-        _renderer.DrawQuad(null, new RectF(0, h * 0.35f, w, h * 0.3f), null, new Vector4(1f, 1f, 0.85f, 0.12f));
-        _titleTexture ??= Upload(_text.GetBitmap(_title), "title");
-        _subtitleTexture ??= Upload(_text.GetBitmap(_subtitle), "subtitle");
-        DrawCentered(_titleTexture, w, h * 0.42f);
-        DrawCentered(_subtitleTexture, w, h * 0.58f);
-        _renderer.Present();
+        var world = _host.World;
+        var renderer = _host.Renderer!;
+        var (w, h) = renderer.OutputSize;
+        float halfHeight = h / 2f / PixelsPerUnit, halfWidth = w / 2f / PixelsPerUnit;
+
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = halfHeight;
+        camera.BackgroundColor = new Color(86 / 255f, 150 / 255f, 82 / 255f);
+        camera.SortByY = true; // trees lower on the screen stand in front
+
+        var stripes = Sprite.Create(Upload(Lawn(256, 256), "lawn"), new Vector2(0.5f, 0.5f), 256f / (2 * halfWidth + 1));
+        Place(world, "Lawn", stripes, new Vector3(0, 0, 0), sortingOrder: -100).Color = new Color(1, 1, 1, 1);
+
+        var path = Sprite.Create(Upload(GravelPath(512, 96), "path"), new Vector2(0.5f, 0.5f), 512f / (2 * halfWidth + 1));
+        Place(world, "Path", path, new Vector3(0, -halfHeight * 0.62f, 0), sortingOrder: -50);
+
+        var tree = Sprite.Create(Upload(Tree(96, 128), "tree"), new Vector2(0.5f, 0.05f), PixelsPerUnit);
+        var spots = new (float X, float Y, float Scale)[]
+        {
+            (-5.2f, 1.7f, 1.1f), (-3.9f, 2.4f, 0.8f), (-5.6f, -0.9f, 1.3f), (4.9f, 1.9f, 1f), (3.7f, 2.6f, 0.75f),
+            (5.5f, -1.2f, 1.25f), (-2.2f, 2.8f, 0.6f), (2.0f, 2.9f, 0.6f), (-4.3f, -2.2f, 1.4f), (4.4f, -2.5f, 1.45f),
+        };
+        foreach (var (x, y, s) in spots)
+        {
+            var r = Place(world, "Tree", tree, new Vector3(x, y, 0), sortingOrder: 0);
+            r.Transform.LocalScale = new Vector3(s, s, 1);
+        }
+
+        var title = TextSprite("پارک شهر", new TextStyle { FontSize = 72, Bold = true, Color = SKColors.White,
+            OutlineColor = new SKColor(20, 60, 30), OutlineWidth = 3 }, "title");
+        Place(world, "Title", title, new Vector3(0, 0.55f, 0), sortingOrder: 100).Lit = false;
+        var subtitle = TextSprite("در حال آماده‌سازی شهر…", new TextStyle { FontSize = 30, Color = new SKColor(235, 245, 225) }, "subtitle");
+        Place(world, "Subtitle", subtitle, new Vector3(0, -0.45f, 0), sortingOrder: 100).Lit = false;
     }
 
-    private void DrawCentered(Texture texture, int width, float centreY) =>
-        _renderer.DrawQuad(texture, new RectF((width - texture.Width) / 2f, centreY - texture.Height / 2f, texture.Width, texture.Height),
-            null, Vector4.One);
+    private static SpriteRenderer Place(EngineWorld world, string name, Sprite sprite, Vector3 at, int sortingOrder)
+    {
+        var go = world.CreateObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingOrder = sortingOrder;
+        return r;
+    }
 
-    private Texture Upload(TextBitmap bitmap, string name) =>
-        _renderer.CreateTexture(bitmap.Width, bitmap.Height, MemoryMarshal.Cast<byte, Rgba32>(bitmap.Pixels), name);
+    private Sprite TextSprite(string text, TextStyle style, string name)
+    {
+        var bitmap = new TextCache(_fonts).GetBitmap(TextKey.PlainText(text, style));
+        var texture = _host.Renderer!.CreateTexture(bitmap.Width, bitmap.Height, MemoryMarshal.Cast<byte, Rgba32>(bitmap.Pixels), name);
+        _textures.Add(texture);
+        return Sprite.Create(texture, new Vector2(0.5f, 0.5f), PixelsPerUnit);
+    }
+
+    private Texture Upload(PixelImage image, string name)
+    {
+        var t = _host.Renderer!.CreateTexture(image, name);
+        _textures.Add(t);
+        return t;
+    }
+
+    // ---- procedural art ----
+
+    /// <summary>Mowing stripes: alternating soft bands of lighter and darker green.</summary>
+    private static PixelImage Lawn(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float band = MathF.Sin((x + y * 0.35f) / w * MathF.PI * 8) * 0.5f + 0.5f;
+            float glow = 1f - MathF.Abs(y - h * 0.45f) / h; // sun across the middle
+            byte g = (byte)(138 + band * 18 + glow * 20);
+            img.SetPixel(x, y, new Rgba32((byte)(78 + band * 10 + glow * 12), g, (byte)(72 + band * 8), 255));
+        }
+        return img;
+    }
+
+    /// <summary>A gently winding gravel path with soft edges.</summary>
+    private static PixelImage GravelPath(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        for (int x = 0; x < w; x++)
+        {
+            float centre = h * 0.5f + MathF.Sin(x / (float)w * MathF.PI * 2) * h * 0.18f;
+            float half = h * 0.26f;
+            for (int y = 0; y < h; y++)
+            {
+                float d = MathF.Abs(y - centre) / half;
+                if (d >= 1.15f) continue;
+                float a = d < 0.9f ? 1f : 1f - (d - 0.9f) / 0.25f;
+                float speck = ((x * 73856093) ^ (y * 19349663)) % 7 == 0 ? -14 : 0;
+                img.SetPixel(x, y, new Rgba32((byte)(206 + speck), (byte)(184 + speck), (byte)(140 + speck), (byte)(a * 255)));
+            }
+        }
+        return img;
+    }
+
+    /// <summary>A round tree: a trunk under a canopy of three overlapping circles, lit from the upper left.</summary>
+    private static PixelImage Tree(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        var circles = new (float X, float Y, float R)[] { (w * 0.5f, h * 0.32f, w * 0.34f), (w * 0.32f, h * 0.45f, w * 0.26f), (w * 0.68f, h * 0.45f, w * 0.26f) };
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            Rgba32? c = null;
+            if (MathF.Abs(x - w * 0.5f) < w * 0.07f && y > h * 0.5f && y < h * 0.95f) c = new Rgba32(110, 74, 44, 255);
+            foreach (var (cx, cy, r) in circles)
+            {
+                float dx = x - cx, dy = y - cy, d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d > r) continue;
+                float light = Math.Clamp(1f - ((dx + dy) / r + 1f) * 0.35f, 0.3f, 1f);
+                c = new Rgba32((byte)(30 + 40 * light), (byte)(90 + 70 * light), (byte)(40 + 30 * light), 255);
+            }
+            if (c is { } colour) img.SetPixel(x, y, colour);
+            else if (y > h * 0.9f && MathF.Abs(x - w * 0.5f) < w * 0.3f * (1 - MathF.Abs(y - h * 0.95f) / (h * 0.05f)))
+                img.SetPixel(x, y, new Rgba32(0, 0, 0, 60)); // shadow at the foot
+        }
+        return img;
+    }
 
     public void Dispose()
     {
-        foreach (var r in _registrations) r.Dispose();
-        _titleTexture?.Dispose();
-        _subtitleTexture?.Dispose();
-        _pump.Dispose();
-        _renderer.Dispose();
-        _window.Dispose();
+        foreach (var t in _textures) t.Dispose();
+        _textures.Clear();
         _fonts.Dispose();
     }
 }

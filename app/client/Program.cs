@@ -5,6 +5,8 @@ using Platform.Core.Device;
 using Platform.Core.Hosting;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
+using Platform.Engine.Hosting;
+using Platform.Engine.Rendering;
 
 [assembly: ProgramRole(ProgramRole.Client)]
 
@@ -16,15 +18,17 @@ if (options is null)
 }
 
 var log = EngineLog.Main;
-using var host = new CoreHost(new CoreHostOptions
+using var host = new EngineHost(new EngineHostOptions
 {
     Name = "client",
+    Window = new WindowOptions { Title = "پارک" },
+    VSync = false,
     Device = new DeviceSettings { DataDirectory = options.DataDirectory },
 });
-using var quit = host.Lifecycle.QuitOnConsoleCancel(0);
+using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory);
 host.Container.Start();
-log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; install {host.Device.InstallId}; data {host.Device.PersistentDataPath}");
+log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; install {host.Core.Device.InstallId}; data {host.Core.Device.PersistentDataPath}");
 using var shell = ClientShell.Start(host, options, log);
 using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
 var code = host.Run();

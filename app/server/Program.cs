@@ -4,10 +4,12 @@ using Platform.Core.Frame;
 using Platform.Core.Hosting;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
+using Platform.Engine.Hosting;
 
 [assembly: ProgramRole(ProgramRole.CityServer)]
 
-// The headless city server: no window, no audio device, the same frame loop without its render phase.
+// The headless city server: the same engine world, physics and animation, with no window, no audio device and no
+// render phase; SDL video is never started.
 var port = 7777;
 for (var i = 0; i < args.Length; i++)
 {
@@ -20,11 +22,10 @@ for (var i = 0; i < args.Length; i++)
 }
 
 var log = EngineLog.Main;
-using var host = new CoreHost(new CoreHostOptions
+using var host = new EngineHost(new EngineHostOptions
 {
     Name = "city-server",
-    RenderEnabled = false,
-    BatchMode = true,
+    IsServer = true,
     Device = new DeviceSettings
     {
         IsServer = true,
@@ -32,7 +33,7 @@ using var host = new CoreHost(new CoreHostOptions
         DataDirectory = Environment.GetEnvironmentVariable("PARK_DATA_DIR"),
     },
 });
-using var quit = host.Lifecycle.QuitOnConsoleCancel(0);
+using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 // Mode, backend address and token come from the environment; the logger reports the token's state once.
 var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory, withTracing: false);
 host.Container.Start();
