@@ -557,7 +557,7 @@ public sealed class PackData(string root)
             {
                 name = "lamp",
                 components = new object[] { Sprite("Park/lamp"), new { type = "BoxCollider2D", fields = new { size = new[] { 0.15f, 0.15f } } } },
-                children = new object[] { new { name = "lamp_light", position = new[] { 0f, 1.8f }, components = new object[] { new { type = "Light2D", fields = new { pointLightOuterRadius = 3f, intensity = 1.2f, color = "#FFE88A" } } } } },
+                children = new object[] { new { name = "lamp_light", position = new[] { 0f, 1.8f }, components = new object[] { new { type = "Light2D", fields = new { pointLightOuterRadius = 3f, intensity = 0.5f, color = "#FFE88A" } } } } },
             },
         });
         Json("data/park/fountain.template.json", new
