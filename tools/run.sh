@@ -40,8 +40,9 @@ API_TOKEN=$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')
 # The LocalTest profile built into the client names these ports.
 server_port=7777
 backend_port=5080
+content_port=5081
 port_busy() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
-for p in $server_port $backend_port; do
+for p in $server_port $backend_port $content_port; do
   if port_busy "$p"; then echo "run: port $p on 127.0.0.1 is in use; stop what holds it and run again" >&2; exit 1; fi
 done
 pids=()
@@ -58,7 +59,7 @@ BASE_URL="http://127.0.0.1:$backend_port/"
 echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log)"
 
 # The content host serves the built catalogues and bundles.
-dotnet tools/ContentHost/bin/Debug/net10.0/ContentHost.dll --root build/content/remote > "$state/content.log" 2>&1 &
+dotnet tools/ContentHost/bin/Debug/net10.0/ContentHost.dll --root build/content/remote --port "$content_port" > "$state/content.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 50); do [ -s "$state/content.log" ] && break; sleep 0.1; done
 echo "run: content host: $(head -1 "$state/content.log")"
