@@ -98,7 +98,7 @@ declare -A began
 for p in $projects; do
   n=$(basename "$p" .csproj)
   began[$n]=$(date +%s)
-  ( timeout "$remaining" dotnet test "$p" --no-build -nologo -v:q > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
+  ( timeout "$remaining" dotnet test "$p" --no-build -nologo > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
 done
 wait_jobs=$(jobs -p | grep -v -F -x -f <(printf '%s\n' "${pids[@]}") || true)
 for j in $wait_jobs; do wait "$j"; done
@@ -121,7 +121,7 @@ for p in $projects; do
   passed=$((passed+ps)); failed=$((failed+f)); skipped=$((skipped+s))
   echo "tests: $n: $ps passed, $f failed, $s skipped (${secs}s)"
   if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
-    grep -E '^\s+(Failed|Error Message|Stack Trace|  at )' -A3 "$work/$n.log" | head -60
+    grep -E '^\s+Failed |Error Message' -A4 "$work/$n.log" | head -80
     [ "$f" = "0" ] && failed=$((failed+1))
   fi
 done

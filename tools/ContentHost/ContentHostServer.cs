@@ -108,31 +108,32 @@ public sealed class ContentHostServer : IDisposable
                 }
                 if (fault?.Status is { } status)
                 {
-                    await Answer(stream, status, [], head: false).ConfigureAwait(false);
                     Record(method, path, status, 0);
+                    await Answer(stream, status, [], head: false).ConfigureAwait(false);
                     return;
                 }
                 if (method is not ("GET" or "HEAD"))
                 {
-                    await Answer(stream, 405, [], false).ConfigureAwait(false);
                     Record(method, path, 405, 0);
+                    await Answer(stream, 405, [], false).ConfigureAwait(false);
                     return;
                 }
                 var file = MapPath(path);
                 if (file is null || !File.Exists(file))
                 {
-                    await Answer(stream, 404, [], false).ConfigureAwait(false);
                     Record(method, path, 404, 0);
+                    await Answer(stream, 404, [], false).ConfigureAwait(false);
                     return;
                 }
                 var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
                 if (fault?.Corrupt == true)
                     for (var i = 0; i < body.Length; i += Math.Max(1, body.Length / 16)) body[i] ^= 0x5A;
                 var send = fault?.TruncateAfter is { } cut ? (int)Math.Min(cut, body.Length) : body.Length;
+                // Logged before the answer leaves, so a client that has its answer always finds it in the log.
+                Record(method, path, 200, method == "GET" ? send : 0);
                 await WriteHeaders(stream, 200, body.Length).ConfigureAwait(false);
                 if (method == "GET") await stream.WriteAsync(body.AsMemory(0, send)).ConfigureAwait(false);
                 await stream.FlushAsync().ConfigureAwait(false);
-                Record(method, path, 200, method == "GET" ? send : 0);
                 if (send < body.Length) client.Client.LingerState = new LingerOption(true, 0);
             }
             catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

@@ -1,0 +1,112 @@
+#if PARK_AUTOMATION
+using System.Globalization;
+using System.Numerics;
+using Platform.Engine.Input;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Widgets;
+
+namespace Platform.UI.Automation;
+
+/// <summary>How the agent acts on the running client: through the real input path, never by calling handlers.</summary>
+public interface IAutomationInput
+{
+    /// <summary>A left click at a UI screen point (pixels, y up, origin lower left).</summary>
+    void Click(Vector2 screenPoint);
+
+    void Type(string text);
+
+    void Press(Key key);
+}
+
+/// <summary>Input through SDL's own event queue, read by the pump in the next frame like a real device.</summary>
+public sealed class SdlPumpAutomationInput(SdlEventPump pump) : IAutomationInput
+{
+    public void Click(Vector2 screenPoint)
+    {
+        var input = pump.Input;
+        var scale = input.PixelScale <= 0 ? 1f : input.PixelScale;
+        var x = screenPoint.X / scale;
+        var y = (input.ScreenSize.Y - screenPoint.Y) / scale;
+        pump.InjectMouseMove(x, y);
+        pump.InjectMouseButton(MouseButton.Left, true, x, y);
+        pump.InjectMouseButton(MouseButton.Left, false, x, y);
+    }
+
+    public void Type(string text) => pump.InjectText(text);
+
+    public void Press(Key key)
+    {
+        pump.InjectKey(key, true);
+        pump.InjectKey(key, false);
+    }
+}
+
+/// <summary>One UI element as the driver sees it.</summary>
+public sealed record UiElement(string name, string path, string? text, float x, float y, float width, float height, bool active, bool interactable);
+
+/// <summary>The agent's built-in procedures over one engine world's UI.</summary>
+public sealed class UiProcedures(EngineWorld world, IAutomationInput input, Func<byte[]?>? screenshotPng = null, Func<int, IReadOnlyList<string>>? logSince = null)
+{
+    [AutomationProcedure("Ping")]
+    public string Ping() => "pong";
+
+    [AutomationProcedure("Screenshot")]
+    public string? Screenshot() => screenshotPng?.Invoke() is { } png ? Convert.ToBase64String(png) : null;
+
+    [AutomationProcedure("GetLogLines")]
+    public IReadOnlyList<string> GetLogLines(int since) => logSince?.Invoke(Math.Max(0, since)) ?? [];
+
+    [AutomationProcedure("ListElements")]
+    public List<UiElement> ListElements()
+    {
+        var list = new List<UiElement>();
+        foreach (var rect in world.FindObjectsOfType<RectTransform>(includeInactive: true))
+        {
+            var go = rect.GameObject;
+            if (go.GetComponent<Platform.UI.Canvas.Canvas>() is { IsRootCanvas: true }) continue;
+            var canvas = go.GetComponentInParent<Platform.UI.Canvas.Canvas>(includeInactive: true);
+            var screen = RectTransformUtility.ScreenRect(rect, canvas?.EventCamera);
+            var text = go.GetComponent<Label>()?.Text ?? go.GetComponent<InputField>()?.Text;
+            var selectable = go.GetComponent<Selectable>();
+            list.Add(new UiElement(go.Name, PathOf(go), text, screen.X, screen.Y, screen.Width, screen.Height,
+                go.ActiveInHierarchy, selectable is { Interactable: true } && go.ActiveInHierarchy));
+        }
+        return list;
+    }
+
+    [AutomationProcedure("ClickElement")]
+    public bool ClickElement(string path)
+    {
+        var element = ListElements().FirstOrDefault(e => e.path == path || e.name == path);
+        if (element is not { active: true }) return false;
+        input.Click(new Vector2(element.x + element.width / 2, element.y + element.height / 2));
+        return true;
+    }
+
+    [AutomationProcedure("ClickAt")]
+    public void ClickAt(float x, float y) => input.Click(new Vector2(x, y));
+
+    [AutomationProcedure("TypeText")]
+    public void TypeText(string text) => input.Type(text);
+
+    [AutomationProcedure("PressKey")]
+    public bool PressKey(string key)
+    {
+        if (!Enum.TryParse<Key>(key, ignoreCase: true, out var k)) return false;
+        input.Press(k);
+        return true;
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.Transform; t is not null; t = t.Parent) parts.Add(t.GameObject.Name);
+        parts.Reverse();
+        return "/" + string.Join("/", parts);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"UI procedures of {world.Name}");
+}
+#endif
