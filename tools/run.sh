@@ -24,7 +24,7 @@ state="$root/.run"
 mkdir -p "$state"
 echo "run: building"
 dotnet build tools/StubBackend/StubBackend.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
-for t in ContentArt ContentBuilder ContentHost; do dotnet build tools/$t/$t.csproj -nologo -v:q -clp:ErrorsOnly || exit 1; done
+for t in ContentArt ContentBuilder ContentHost PusherServer; do dotnet build tools/$t/$t.csproj -nologo -v:q -clp:ErrorsOnly || exit 1; done
 echo "run: drawing and building the default content pack"
 tools/ContentBuilder/build-pack.sh > "$state/pack.log" 2>&1 || { cat "$state/pack.log"; exit 1; }
 dotnet build app/server/Server.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
@@ -41,8 +41,9 @@ API_TOKEN=$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')
 server_port=7777
 backend_port=5080
 content_port=5081
+pusher_port=31080
 port_busy() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
-for p in $server_port $backend_port $content_port; do
+for p in $server_port $backend_port $content_port $pusher_port; do
   if port_busy "$p"; then echo "run: port $p on 127.0.0.1 is in use; stop what holds it and run again" >&2; exit 1; fi
 done
 pids=()
@@ -51,6 +52,13 @@ stop_all() {
   for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
 }
 trap 'echo; echo "run: stopping"; stop_all; exit 0' INT TERM
+
+# The realtime channel server (Pusher protocol); its app secret is made for this run and kept in a user-only file.
+export PUSHER_APP_CONFIG="$state/pusher-app.json"
+dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll --port "$pusher_port" --write-config "$PUSHER_APP_CONFIG" > "$state/pusher.log" 2>&1 &
+pids+=($!)
+echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
+echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
 
 # The stub backend stands in for the REST backend in LocalTest mode.
 API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" > "$state/backend.log" 2>&1 &
