@@ -22,6 +22,14 @@ public interface IProfileRepository
 {
     /// <summary>The signed-in user's account, empty until loaded; a subscriber gets the current value, then every later one.</summary>
     ReadOnlyReactiveProperty<IUserAccount?> Account { get; }
+
+    /// <summary>Fetches the signed-in player's profile (one fetch in flight) and assigns it to <see cref="Account"/>.</summary>
+    Task<IUserAccount> GetAccount() => throw new NotSupportedException("this profile repository cannot fetch");
+
+    /// <summary>Sends a patch with only the given values; true on success.</summary>
+    Task<bool> UpdateProfile(string? skin = null, string? pet = null, string? aura = null, string? status = null,
+        string? bio = null, int? age = null, string? fcmToken = null) =>
+        throw new NotSupportedException("this profile repository cannot update");
 }
 
 /// <summary>Stands in until the real repository exists: the account stays empty unless someone assigns it.</summary>

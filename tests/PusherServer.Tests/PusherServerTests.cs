@@ -86,7 +86,10 @@ public sealed class PusherServerTests
             ["event"] = "pusher:subscribe",
             ["data"] = new JObject { ["channel"] = "presence-other", ["auth"] = PusherSignatures.ChannelAuth(app, idB, "presence-other", "{\"user_id\":\"bob\"}"), ["channel_data"] = "{\"user_id\":\"mallory\"}" },
         });
+        // Other traffic (a heartbeat) may come first: the refusal is the next error.
         var refused = (await b.Next())!;
+        for (var i = 0; i < 5 && (string?)refused["event"] != "pusher:error"; i++) refused = (await b.Next())!;
+        Assert.Equal("pusher:error", (string?)refused["event"]);
         Assert.Equal(4009, (int)refused["data"]!["code"]!);
 
         using var http = new HttpClient();

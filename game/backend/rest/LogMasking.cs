@@ -15,12 +15,14 @@ public static class LogMasking
     public static readonly IReadOnlySet<string> DeniedMembers = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         "token", "access_token", "refresh_token", "session_token", "api_token", "password", "secret", "otp", "code",
+        // The device id alone logs a player in, so it is a credential wherever it travels.
+        "device_id", "device_ids",
     };
 
     /// <summary>Header names (any letter case) whose values are never logged, besides the member names above.</summary>
     public static readonly IReadOnlySet<string> DeniedHeaders = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
-        "Authorization", "Proxy-Authorization", "Cookie", "Set-Cookie",
+        "Authorization", "Proxy-Authorization", "Cookie", "Set-Cookie", "X-Device-Id",
     };
 
     public static bool IsDeniedHeader(string name) => DeniedHeaders.Contains(name) || DeniedMembers.Contains(name);

@@ -81,6 +81,9 @@ public abstract class NetworkBehaviour : Behaviour
 
     internal RpcBase? FindRpc(uint id) => _rpcs.GetValueOrDefault(id);
 
+    /// <summary>The calls in wire order: by their stable ids, so both ends agree whatever the declaration order.</summary>
+    internal IEnumerable<RpcBase> RpcsInWireOrder => _rpcs.Values.OrderBy(r => r.Id);
+
     internal void MarkVariablesDirty() => NetworkObject?.MarkDirty();
 
     internal void BindVariables()

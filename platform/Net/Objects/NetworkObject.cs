@@ -12,6 +12,10 @@ public sealed class NetworkObject : Component
 {
     private readonly HashSet<ulong> _observers = [];
     internal readonly List<NetworkBehaviour> Behaviours = [];
+    internal readonly List<RpcBase> Calls = [];
+
+    /// <summary>A hash of every call signature in wire order; both ends compare it at spawn.</summary>
+    internal uint CallLayoutHash;
     internal bool DirtyQueued;
 
     /// <summary>Same on the server and every client; shown as unsigned decimal text.</summary>
@@ -35,6 +39,14 @@ public sealed class NetworkObject : Component
     public uint TemplateId => GameObject.SourceTemplate?.Id ?? ReceivedTemplateId;
 
     internal uint ReceivedTemplateId { get; set; }
+
+    /// <summary>Placed in a scene: matched on every machine by an id from its scene and path, never instantiated from a template.</summary>
+    public bool IsSceneObject { get; internal set; }
+
+    /// <summary>The scene and path its id comes from (in-scene objects only).</summary>
+    public string? SceneKey { get; internal set; }
+
+    internal ulong SceneObjectId;
 
     internal NetworkSpawnManager? Spawner { get; set; }
 
@@ -86,6 +98,8 @@ public sealed class NetworkObject : Component
     internal void CollectBehaviours()
     {
         Behaviours.Clear();
+        Calls.Clear();
+        var layout = Core.Hashing.StableHash.Fnv32Offset;
         foreach (var behaviour in GetComponentsInChildren<NetworkBehaviour>(includeInactive: true))
         {
             if (!ReferenceEquals(behaviour.GetComponentInParent<NetworkObject>(includeInactive: true), this)) continue;
@@ -93,7 +107,15 @@ public sealed class NetworkObject : Component
             behaviour.NetworkBehaviourId = Behaviours.Count;
             behaviour.BindVariables();
             Behaviours.Add(behaviour);
+            foreach (var rpc in behaviour.RpcsInWireOrder)
+            {
+                rpc.CallIndex = Calls.Count;
+                Calls.Add(rpc);
+                layout = unchecked((layout ^ rpc.Id) * Core.Hashing.StableHash.Fnv32Prime);
+            }
+            layout = unchecked((layout ^ (uint)behaviour.NetworkBehaviourId) * Core.Hashing.StableHash.Fnv32Prime);
         }
+        CallLayoutHash = layout;
     }
 
     internal void OnBehaviourDestroyed(NetworkBehaviour behaviour) { }
@@ -102,6 +124,7 @@ public sealed class NetworkObject : Component
     {
         // Destroying a spawned object on the server despawns it everywhere.
         if (IsSpawned && Spawner is { } spawner) spawner.OnObjectDestroyed(this);
+        if (IsSceneObject) (Spawner ?? World.GetSystem<NetworkSpawnManager>())?.ForgetSceneObject(this);
     }
 
     public override string ToString() => $"{Name} (net {NetworkObjectId}, owner {OwnerClientId})";

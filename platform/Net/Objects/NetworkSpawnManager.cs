@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core.DI;
+using Platform.Core.Hashing;
 using Platform.Engine.Scene;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
@@ -26,7 +27,12 @@ public sealed class NetworkSpawnManager : ISessionListener
     private readonly FastBufferWriter _rpc = FastBufferWriter.Growable(128, 1 << 16);
     private readonly FastBufferWriter _value = FastBufferWriter.Growable(128, 1 << 16);
     private readonly List<ulong> _targets = [];
+    private readonly Dictionary<ulong, NetworkObject> _sceneObjects = [];
+    private readonly List<NetworkObject> _sceneToSpawn = [];
     private ulong _nextObjectId = 1;
+
+    /// <summary>In-scene ids carry this bit; spawned objects count up below it.</summary>
+    internal const ulong SceneIdBit = 1UL << 32;
 
     public NetworkSpawnManager(NetworkManager manager, EngineWorld world, DiContainer? container = null)
     {
@@ -45,6 +51,9 @@ public sealed class NetworkSpawnManager : ISessionListener
         manager.SetHandler(MessageKind.Ownership, OnOwnership);
         manager.SetHandler(MessageKind.Transform, OnTransformMessage);
         manager.SetHandler(MessageKind.Parent, OnParentMessage);
+        manager.SetHandler(MessageKind.SceneSpawn, OnSceneSpawnMessage);
+        world.SceneManager.SceneLoaded += (scene, _) => RegisterScene(scene);
+        foreach (var scene in world.SceneManager.LoadedScenes) RegisterScene(scene);
     }
 
     public NetworkManager Manager { get; }
@@ -72,6 +81,75 @@ public sealed class NetworkSpawnManager : ISessionListener
     public NetworkObject? GetPlayerNetworkObject(ulong clientId) =>
         Manager.ConnectedClients.TryGetValue(clientId, out var client) ? client.PlayerObject : null;
 
+    /// <summary>In-scene networked objects known on this machine, by their scene ids.</summary>
+    public IReadOnlyDictionary<ulong, NetworkObject> SceneObjects => _sceneObjects;
+
+    // ---------------------------------------------------------------- in-scene objects
+
+    /// <summary>
+    /// The stable id of an in-scene object from its key: the scene file and the path of names and sibling indices,
+    /// "scenes/plaza.scene.json:Tables[0]/Table[1]". The key is taken when the scene loads, before anything moves.
+    /// Objects in a scene loaded before this manager was made count as placed only if nothing spawned them yet.
+    /// </summary>
+    public static ulong SceneObjectIdOf(string sceneKey) => SceneIdBit | StableHash.Hash32(sceneKey);
+
+    internal static string SceneKeyOf(Engine.Scene.Scene scene, GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.Transform; t is not null; t = t.Parent) parts.Add($"{t.GameObject.Name}[{t.GetSiblingIndex()}]");
+        parts.Reverse();
+        return scene.Path + ":" + string.Join("/", parts);
+    }
+
+    /// <summary>Gives each networked object placed in the scene its id; the server spawns them on its next tick, once they are awake.</summary>
+    private void RegisterScene(Engine.Scene.Scene scene)
+    {
+        // Only scenes loaded from a file place objects; run-time scenes hold instances, which are spawned.
+        if (scene.Path.Length == 0) return;
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            foreach (var obj in root.GetComponentsInChildren<NetworkObject>(includeInactive: true))
+            {
+                if (obj.IsSceneObject || obj.IsSpawned) continue;
+                var key = SceneKeyOf(scene, obj.GameObject);
+                var id = SceneObjectIdOf(key);
+                if (_sceneObjects.TryGetValue(id, out var other) && other)
+                {
+                    Manager.Log.Error($"[Net] in-scene object {key} has the id of {other.SceneKey}; it is not networked");
+                    continue;
+                }
+                obj.IsSceneObject = true;
+                obj.SceneKey = key;
+                obj.SceneObjectId = id;
+                obj.DestroyWithScene = true;
+                _sceneObjects[id] = obj;
+                _sceneToSpawn.Add(obj);
+            }
+        }
+    }
+
+    internal void ForgetSceneObject(NetworkObject obj)
+    {
+        if (_sceneObjects.TryGetValue(obj.SceneObjectId, out var known) && ReferenceEquals(known, obj)) _sceneObjects.Remove(obj.SceneObjectId);
+        _sceneToSpawn.Remove(obj);
+    }
+
+    private void SpawnSceneObjects()
+    {
+        if (_sceneToSpawn.Count == 0) return;
+        if (!Manager.IsServer)
+        {
+            _sceneToSpawn.Clear();
+            return;
+        }
+        var batch = _sceneToSpawn.ToArray();
+        _sceneToSpawn.Clear();
+        foreach (var obj in batch)
+        {
+            if (obj && !obj.IsSpawned) Spawn(obj, NetworkManager.ServerClientId, isPlayer: false, destroyWithScene: true);
+        }
+    }
+
     private Template? FindTemplate(uint id) =>
         _templates.TryGetValue(id, out var t) ? t : World.Templates.TryGetById(id, out var loaded) ? loaded : null;
 
@@ -95,6 +173,11 @@ public sealed class NetworkSpawnManager : ISessionListener
 
     private void DestroyInstance(NetworkObject obj)
     {
+        if (obj.IsSceneObject)
+        {
+            if (obj) Engine.Scene.EngineObject.Destroy(obj.GameObject);
+            return;
+        }
         if (_handlers.TryGetValue(obj.TemplateId, out var handler)) handler.Destroy(obj);
         else if (obj) Engine.Scene.EngineObject.Destroy(obj.GameObject);
     }
@@ -107,7 +190,9 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (obj.IsSpawned) throw new InvalidOperationException($"{obj} is already spawned");
         if (owner != NetworkManager.ServerClientId && !Manager.ConnectedClients.ContainsKey(owner))
             throw new ArgumentException($"client {owner} is not connected", nameof(owner));
-        obj.NetworkObjectId = _nextObjectId++;
+        if (obj.IsSceneObject) obj.NetworkObjectId = obj.SceneObjectId;
+        else if (_nextObjectId >= SceneIdBit) throw new InvalidOperationException("networked object ids are used up");
+        else obj.NetworkObjectId = _nextObjectId++;
         obj.DestroyWithScene = destroyWithScene;
         SpawnLocally(obj, owner, isPlayer);
         if (!obj.SpawnWithObservers) return;
@@ -247,7 +332,8 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (!Manager.IsServer || !obj.IsSpawned) return Refused($"cannot hide {obj}: not a spawned object on the server");
         if (clientId == NetworkManager.ServerClientId) return Refused($"cannot hide {obj} from the server");
         if (!obj.ObserverSet.Remove(clientId)) return Refused($"{obj} is already hidden from client {clientId}");
-        SendDespawn(obj, clientId, destroy: true);
+        // An in-scene object stays in the client's scene, unspawned, so a later show finds it again.
+        SendDespawn(obj, clientId, destroy: !obj.IsSceneObject);
         return true;
     }
 
@@ -267,7 +353,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     {
         var w = Body();
         w.WriteVarUInt64(obj.NetworkObjectId);
-        w.WriteUInt32(obj.TemplateId);
+        if (!obj.IsSceneObject) w.WriteUInt32(obj.TemplateId);
         w.WriteVarUInt64(obj.OwnerClientId);
         w.WriteByte((byte)((obj.IsPlayerObject ? FlagPlayer : 0) | (obj.DestroyWithScene ? FlagDestroyWithScene : 0)));
         var parent = obj.Transform.Parent?.GameObject.GetComponentInParent<NetworkObject>();
@@ -275,6 +361,7 @@ public sealed class NetworkSpawnManager : ISessionListener
         w.WriteUnmanaged(obj.Transform.Position);
         w.WriteUnmanaged(obj.Transform.Rotation);
         w.WriteVarUInt32((uint)obj.Behaviours.Count);
+        w.WriteUInt32(obj.CallLayoutHash);
         foreach (var b in obj.Behaviours)
         {
             w.WriteVarUInt32((uint)b.Variables.Count);
@@ -287,7 +374,7 @@ public sealed class NetworkSpawnManager : ISessionListener
             w.WriteVarUInt32((uint)b.Lists.Count);
             foreach (var l in b.Lists) l.WriteFull(w);
         }
-        Manager.Send(MessageKind.Spawn, clientId, w.WrittenSpan, NetworkDelivery.ReliableOrdered);
+        Manager.Send(obj.IsSceneObject ? MessageKind.SceneSpawn : MessageKind.Spawn, clientId, w.WrittenSpan, NetworkDelivery.ReliableOrdered);
     }
 
     private void SendDespawn(NetworkObject obj, ulong clientId, bool destroy)
@@ -300,7 +387,15 @@ public sealed class NetworkSpawnManager : ISessionListener
 
     // ---------------------------------------------------------------- session events
 
-    void ISessionListener.OnSessionStarted() { }
+    void ISessionListener.OnSessionStarted()
+    {
+        if (!Manager.IsServer) return;
+        foreach (var obj in _sceneObjects.Values)
+        {
+            if (!obj.IsSpawned && !_sceneToSpawn.Contains(obj)) _sceneToSpawn.Add(obj);
+        }
+        SpawnSceneObjects();
+    }
 
     void ISessionListener.OnClientApproved(ulong clientId, ConnectionApprovalResponse response)
     {
@@ -340,8 +435,12 @@ public sealed class NetworkSpawnManager : ISessionListener
 
     void ISessionListener.OnSessionStopped()
     {
-        foreach (var obj in _spawnOrder.ToArray()) DespawnLocally(obj, destroy: !Manager.IsServer || !obj.DestroyWithScene);
+        // In-scene objects stay in their scenes, ready for the next session.
+        foreach (var obj in _spawnOrder.ToArray()) DespawnLocally(obj, destroy: !obj.IsSceneObject && (!Manager.IsServer || !obj.DestroyWithScene));
         _dirty.Clear();
+        _snapshots.Clear();
+        _snapshotOwners.Clear();
+        _snapshotBytes.Reset();
     }
 
     internal void MarkDirty(NetworkObject obj)
@@ -352,6 +451,7 @@ public sealed class NetworkSpawnManager : ISessionListener
 
     void ISessionListener.OnNetworkTick()
     {
+        SpawnSceneObjects();
         if (_dirty.Count == 0) return;
         foreach (var obj in _dirty)
         {
@@ -447,6 +547,35 @@ public sealed class NetworkSpawnManager : ISessionListener
             Manager.Log.Error($"[Net] spawn of object {id}: template {templateId} unknown here, skipped");
             return;
         }
+        ApplySpawn(sender, r, obj, id, owner, flags, parentId);
+    }
+
+    private void OnSceneSpawnMessage(ulong sender, FastBufferReader r)
+    {
+        if (Manager.IsServer) return;
+        var id = r.ReadVarUInt64();
+        var owner = r.ReadVarUInt64();
+        var flags = r.ReadByte();
+        var parentId = r.ReadVarUInt64();
+        var position = r.ReadUnmanaged<Vector3>();
+        var rotation = r.ReadUnmanaged<Quaternion>();
+        if ((id & SceneIdBit) == 0 || _spawned.ContainsKey(id))
+        {
+            Manager.ReportBadInput(sender, $"in-scene spawn of object {id} refused");
+            return;
+        }
+        if (!_sceneObjects.TryGetValue(id, out var obj) || !obj || obj.IsSpawned)
+        {
+            Manager.Log.Error($"[Net] in-scene object {id} is not in this machine's scenes; skipped");
+            return;
+        }
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        ApplySpawn(sender, r, obj, id, owner, flags, parentId);
+    }
+
+    private void ApplySpawn(ulong sender, FastBufferReader r, NetworkObject obj, ulong id, ulong owner, byte flags, ulong parentId)
+    {
         try
         {
             obj.NetworkObjectId = id;
@@ -454,6 +583,13 @@ public sealed class NetworkSpawnManager : ISessionListener
             obj.CollectBehaviours();
             var count = r.ReadVarUInt32();
             if (count != obj.Behaviours.Count) throw new NetSerializationException($"spawn of {id} names {count} behaviours, the template has {obj.Behaviours.Count}");
+            if (r.ReadUInt32() != obj.CallLayoutHash)
+            {
+                // Another build of the behaviours: call numbers would mean other calls here.
+                Manager.Log.Error($"[Net] spawn of {obj}: its calls differ from the server's; skipped");
+                if (!obj.IsSceneObject) DestroyInstance(obj);
+                return;
+            }
             foreach (var b in obj.Behaviours)
             {
                 if (r.ReadVarUInt32() != b.Variables.Count) throw new NetSerializationException($"variable count differs on {b.GetType().Name}");
@@ -467,7 +603,7 @@ public sealed class NetworkSpawnManager : ISessionListener
         }
         catch
         {
-            DestroyInstance(obj);
+            if (!obj.IsSceneObject) DestroyInstance(obj);
             throw;
         }
         if (parentId != 0 && _spawned.TryGetValue(parentId, out var parent)) obj.Transform.SetParent(parent.Transform, worldPositionStays: true);
@@ -549,40 +685,86 @@ public sealed class NetworkSpawnManager : ISessionListener
 
     // ---------------------------------------------------------------- transforms
 
-    internal FastBufferWriter TransformWriter(NetworkTransform t)
+    /// <summary>A writer for one snapshot entry after its object id: [head: flags | behaviour index &lt;&lt; 3][index - 31 if 31 or more].</summary>
+    internal FastBufferWriter TransformWriter(NetworkTransform t, byte flags)
     {
         var w = Body();
-        w.WriteVarUInt64(t.NetworkObjectId);
-        w.WriteVarUInt32((uint)t.NetworkBehaviourId);
+        var index = t.NetworkBehaviourId;
+        w.WriteByte((byte)(flags | Math.Min(index, 31) << 3));
+        if (index >= 31) w.WriteVarUInt32((uint)(index - 31));
         return w;
     }
 
-    internal void SendTransform(NetworkTransform t, FastBufferWriter w, ulong except)
+    // Transforms of one tick travel as runs: [Transform][length][tick] then, for each, [object id as a difference
+    // from the previous entry's][head][snapshot]. Entries describe their own layout, so an unknown one is skipped.
+    // The server gathers the frame's snapshots and hands them out connection by connection when the frame's
+    // batches leave: one connection lookup per client and frame instead of one per snapshot and observer.
+    internal void SendTransform(NetworkTransform t, FastBufferWriter w, uint tick, ulong except)
     {
-        foreach (var id in t.NetworkObject!.ObserverSet)
-        {
-            if (id != except) Manager.Send(MessageKind.Transform, id, w.WrittenSpan, NetworkDelivery.UnreliableSequenced);
-        }
+        var obj = t.NetworkObject!;
+        if (obj.ObserverSet.Count == 0 || obj.ObserverSet.Count == 1 && obj.ObserverSet.Contains(except)) return;
+        _snapshotOwners.Add((obj, except));
+        _snapshots.Add(new NetworkManager.RunEntry(tick, obj.NetworkObjectId, _snapshotBytes.Length, w.Length));
+        _snapshotBytes.WriteBytes(w.WrittenSpan);
     }
 
-    internal void SendTransformToServer(FastBufferWriter w) =>
-        Manager.Send(MessageKind.Transform, NetworkManager.ServerClientId, w.WrittenSpan, NetworkDelivery.UnreliableSequenced);
+    private readonly FastBufferWriter _snapshotBytes = FastBufferWriter.Growable(4096, 1 << 24);
+    private readonly List<NetworkManager.RunEntry> _snapshots = [];
+    private readonly List<(NetworkObject Obj, ulong Except)> _snapshotOwners = [];
+    private Func<int, ulong, bool>? _snapshotVisible;
+
+    void ISessionListener.OnBeforeFlush()
+    {
+        if (_snapshots.Count == 0) return;
+        _snapshotVisible ??= (i, clientId) =>
+        {
+            var (obj, except) = _snapshotOwners[i];
+            return clientId != except && obj.IsSpawned && obj.ObserverSet.Contains(clientId);
+        };
+        // Observers are always admitted clients, so an object observed by as many as are admitted is seen by all.
+        var remotes = Manager.ApprovedRemoteCount;
+        var seenByAll = true;
+        foreach (var (obj, except) in _snapshotOwners)
+        {
+            if (except == NetworkManager.ServerClientId && obj.IsSpawned && obj.ObserverSet.Count == remotes) continue;
+            seenByAll = false;
+            break;
+        }
+        Manager.SendRunsToClients(MessageKind.Transform, NetworkDelivery.UnreliableSequenced, _snapshotBytes.WrittenSpan, _snapshots, _snapshotVisible, seenByAll);
+        _snapshots.Clear();
+        _snapshotOwners.Clear();
+        _snapshotBytes.Reset();
+    }
+
+    internal void SendTransformToServer(NetworkTransform t, FastBufferWriter w, uint tick) =>
+        Manager.SendRun(MessageKind.Transform, tick, NetworkManager.ServerClientId, w.WrittenSpan, NetworkDelivery.UnreliableSequenced, t.NetworkObjectId);
 
     private void OnTransformMessage(ulong sender, FastBufferReader r)
     {
-        var obj = Lookup(sender, r, "transform");
-        if (obj is null || LookupBehaviour(sender, obj, r) is not { } b) return;
-        if (b is not NetworkTransform t)
+        var tick = r.ReadVarUInt32();
+        ulong id = 0;
+        while (r.Remaining > 0)
         {
-            Manager.ReportBadInput(sender, $"transform for {b.GetType().Name}, which is no transform");
-            return;
+            id = unchecked(id + (ulong)r.ReadVarInt64());
+            var head = r.ReadByte();
+            var index = (uint)(head >> 3);
+            if (index == 31) index = 31u + (uint)r.CheckCount(r.ReadVarUInt32(), 1 << 16, 0);
+            var flags = (byte)(head & 7);
+            string? refused = null;
+            NetworkTransform? t = null;
+            if (!_spawned.TryGetValue(id, out var obj)) refused = $"transform for unknown object {id}";
+            else if (index >= obj.Behaviours.Count) refused = $"unknown behaviour {index} on {obj}";
+            else if ((t = obj.Behaviours[(int)index] as NetworkTransform) is null) refused = $"transform for {obj.Behaviours[(int)index].GetType().Name}, which is no transform";
+            else if (Manager.IsServer && !obj.IsNetworkVisibleTo(sender)) refused = $"transform of {obj}, which client {sender} does not see";
+            if (refused is not null || t is null)
+            {
+                NetworkTransform.SkipSnapshot(r, flags);
+                Manager.ReportBadInput(sender, refused ?? "transform refused");
+                continue;
+            }
+            t.Receive(sender, tick, flags, r, this);
+            if (!Manager.IsListening) return;
         }
-        if (Manager.IsServer && !obj.IsNetworkVisibleTo(sender))
-        {
-            Manager.ReportBadInput(sender, $"transform of {obj}, which client {sender} does not see");
-            return;
-        }
-        t.Receive(sender, r, this);
     }
 
     // ---------------------------------------------------------------- remote calls
@@ -601,30 +783,30 @@ public sealed class NetworkSpawnManager : ISessionListener
             return null;
         }
         _rpc.Reset();
-        _rpc.WriteVarUInt64(obj.NetworkObjectId);
-        _rpc.WriteVarUInt32((uint)rpc.Behaviour.NetworkBehaviourId);
-        _rpc.WriteUInt32(rpc.Id);
+        _rpc.WriteVarUInt32((uint)rpc.CallIndex);
         return _rpc;
     }
 
+    /// <summary>Sends or runs a call whose writer holds [call index][arguments].</summary>
     internal void EndRpc(RpcBase rpc, FastBufferWriter w, RpcTargets targets)
     {
         var obj = rpc.Behaviour.NetworkObject!;
         var local = Manager.LocalClientId;
+        var headerLength = FastBufferWriter.VarSize((ulong)rpc.CallIndex);
         switch (rpc.Kind)
         {
             case RpcKind.Server:
-                if (Manager.IsServer) RunLocal(rpc, w, HeaderLength(w), local);
-                else Manager.Send(MessageKind.Rpc, NetworkManager.ServerClientId, w.WrittenSpan, rpc.Delivery);
+                if (Manager.IsServer) RunLocal(rpc, w.WrittenSegment.Array!, headerLength, w.Length - headerLength, local);
+                else Manager.SendCall(NetworkManager.ServerClientId, obj.NetworkObjectId, w.WrittenSpan, rpc.Delivery);
                 return;
             case RpcKind.OwnerRelay:
                 if (!Manager.IsServer)
                 {
                     if (!obj.IsOwner) Manager.Log.Error($"[Net] {rpc.Name} is sent by the owner only");
-                    else Manager.Send(MessageKind.Rpc, NetworkManager.ServerClientId, w.WrittenSpan, rpc.Delivery);
+                    else Manager.SendCall(NetworkManager.ServerClientId, obj.NetworkObjectId, w.WrittenSpan, rpc.Delivery);
                     return;
                 }
-                Relay(rpc, obj, w.WrittenSpan, HeaderLength(w), local);
+                Relay(rpc, obj, w.WrittenSpan[headerLength..], local);
                 return;
             default:
                 if (!Manager.IsServer)
@@ -637,25 +819,12 @@ public sealed class NetworkSpawnManager : ISessionListener
                 foreach (var id in _targets)
                 {
                     if (id == NetworkManager.ServerClientId) runLocal |= Manager.IsHost;
-                    else if (obj.ObserverSet.Contains(id)) Manager.Send(MessageKind.Rpc, id, w.WrittenSpan, rpc.Delivery);
+                    else if (obj.ObserverSet.Contains(id)) Manager.SendCall(id, obj.NetworkObjectId, w.WrittenSpan, rpc.Delivery);
                     else Manager.Log.Error($"[Net] {rpc.Name} not sent to client {id}: it does not see {obj}");
                 }
-                if (runLocal) RunLocal(rpc, w, HeaderLength(w), NetworkManager.ServerClientId);
+                if (runLocal) RunLocal(rpc, w.WrittenSegment.Array!, headerLength, w.Length - headerLength, NetworkManager.ServerClientId);
                 return;
         }
-    }
-
-    private int _headerLength;
-
-    private int HeaderLength(FastBufferWriter w) => _headerLength = RpcHeaderLength(w);
-
-    private static int RpcHeaderLength(FastBufferWriter w)
-    {
-        var reader = new FastBufferReader(w.WrittenSegment.Array!, 0, w.Length);
-        reader.ReadVarUInt64();
-        reader.ReadVarUInt32();
-        reader.ReadUInt32();
-        return reader.Position;
     }
 
     private void ResolveTargets(NetworkObject obj, RpcTargets targets)
@@ -683,70 +852,98 @@ public sealed class NetworkSpawnManager : ISessionListener
         }
     }
 
-    /// <summary>Server: an owner's call, delivered to every observer (the sender included) and the host.</summary>
-    private void Relay(RpcBase rpc, NetworkObject obj, ReadOnlySpan<byte> call, int headerLength, ulong origin)
+    /// <summary>Server: an owner's call, delivered to every observer (the sender included) and the host, as [call index][origin][arguments].</summary>
+    private void Relay(RpcBase rpc, NetworkObject obj, ReadOnlySpan<byte> args, ulong origin)
     {
         var w = _value;
         w.Reset();
-        w.WriteBytes(call[..headerLength]);
+        w.WriteVarUInt32((uint)rpc.CallIndex);
         w.WriteVarUInt64(origin);
-        w.WriteBytes(call[headerLength..]);
-        foreach (var id in obj.ObserverSet) Manager.Send(MessageKind.Rpc, id, w.WrittenSpan, rpc.Delivery);
-        if (Manager.IsHost)
-        {
-            var args = new FastBufferReader(w.WrittenSegment.Array!, 0, w.Length);
-            args.Position = headerLength;
-            args.ReadVarUInt64();
-            rpc.Receive(args, new RpcContext(origin));
-        }
+        var argsAt = w.Length;
+        w.WriteBytes(args);
+        foreach (var id in obj.ObserverSet) Manager.SendCall(id, obj.NetworkObjectId, w.WrittenSpan, rpc.Delivery);
+        if (Manager.IsHost) RunLocal(rpc, w.WrittenSegment.Array!, argsAt, args.Length, origin);
     }
 
-    private static void RunLocal(RpcBase rpc, FastBufferWriter w, int headerLength, ulong sender)
+    private void RunLocal(RpcBase rpc, byte[] buffer, int offset, int length, ulong sender)
     {
-        var args = new FastBufferReader(w.WrittenSegment.Array!, 0, w.Length) { Position = headerLength };
+        var args = _localArgs;
+        args.Reset(buffer, offset, length);
         rpc.Receive(args, new RpcContext(sender));
     }
 
+    private readonly FastBufferReader _localArgs = new();
+
+    /// <summary>A run of calls on one object: [object id] then [call index][arguments] until the message ends.</summary>
     private void OnRpcMessage(ulong sender, FastBufferReader r)
     {
         var obj = Lookup(sender, r, "call");
-        if (obj is null || LookupBehaviour(sender, obj, r) is not { } b) return;
-        var id = r.ReadUInt32();
-        var rpc = b.FindRpc(id);
-        if (rpc is null)
+        if (obj is null) return;
+        while (r.Remaining > 0)
         {
-            Manager.ReportBadInput(sender, $"unknown call {id:x8} on {b.GetType().Name}");
+            var index = r.ReadVarUInt32();
+            if (index >= obj.Calls.Count)
+            {
+                // The arguments' length is the call's own: the rest of the run cannot be read.
+                Manager.ReportBadInput(sender, $"unknown call {index} on {obj}");
+                return;
+            }
+            var rpc = obj.Calls[(int)index];
+            var argsAt = r.Position;
+            try
+            {
+                if (Manager.IsServer) ReceiveOnServer(sender, obj, rpc, r, argsAt);
+                else ReceiveOnClient(sender, rpc, r);
+            }
+            catch (NetSerializationException)
+            {
+                throw;
+            }
+            catch (Exception error)
+            {
+                // A body's own fault: logged, and the next call of the run is still served.
+                Manager.Log.Exception(error, $"[Net] {rpc.Name} on {obj} failed");
+            }
+            if (!Manager.IsListening || !obj.IsSpawned) return; // a body ended the session or the object
+        }
+    }
+
+    private void ReceiveOnServer(ulong sender, NetworkObject obj, RpcBase rpc, FastBufferReader r, int argsAt)
+    {
+        if (!obj.IsNetworkVisibleTo(sender))
+        {
+            rpc.Skip(r);
+            Manager.ReportBadInput(sender, $"{rpc.Name} on {obj}, which client {sender} does not see");
             return;
         }
-        var headerLength = r.Position;
-        if (Manager.IsServer)
+        if (rpc.Kind is RpcKind.Client or RpcKind.Everyone)
         {
-            if (!obj.IsNetworkVisibleTo(sender))
-            {
-                Manager.ReportBadInput(sender, $"{rpc.Name} on {obj}, which client {sender} does not see");
-                return;
-            }
-            if (rpc.Kind is RpcKind.Client or RpcKind.Everyone)
-            {
-                Manager.ReportBadInput(sender, $"{rpc.Name} is a server-to-client call");
-                return;
-            }
-            if (rpc.RequireOwnership && sender != obj.OwnerClientId)
-            {
-                Manager.Log.Warning($"[Net] {rpc.Name} on {obj} refused: client {sender} is not the owner");
-                return;
-            }
-            if (rpc.Kind == RpcKind.Server) rpc.Receive(r, new RpcContext(sender));
-            else
-            {
-                // Re-read the message as sent to relay it unchanged.
-                var whole = new FastBufferReader(r.UnderlyingArray, r.UnderlyingOffset, r.Length);
-                Relay(rpc, obj, whole.RemainingSpan, headerLength, sender);
-            }
+            rpc.Skip(r);
+            Manager.ReportBadInput(sender, $"{rpc.Name} is a server-to-client call");
+            return;
+        }
+        if (rpc.RequireOwnership && sender != obj.OwnerClientId)
+        {
+            rpc.Skip(r);
+            Manager.Log.Warning($"[Net] {rpc.Name} on {obj} refused: client {sender} is not the owner");
             return;
         }
         if (rpc.Kind == RpcKind.Server)
         {
+            rpc.Receive(r, new RpcContext(sender));
+            return;
+        }
+        // Relay the arguments as sent: read past them to find where they end.
+        rpc.Skip(r);
+        var args = new ReadOnlySpan<byte>(r.UnderlyingArray, r.UnderlyingOffset + argsAt, r.Position - argsAt);
+        Relay(rpc, obj, args, sender);
+    }
+
+    private void ReceiveOnClient(ulong sender, RpcBase rpc, FastBufferReader r)
+    {
+        if (rpc.Kind == RpcKind.Server)
+        {
+            rpc.Skip(r);
             Manager.ReportBadInput(sender, $"{rpc.Name} is a client-to-server call");
             return;
         }

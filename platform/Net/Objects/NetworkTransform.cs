@@ -101,16 +101,18 @@ public class NetworkTransform : NetworkBehaviour
         _sentRotation = rotation;
         _sentScale = scale;
         var spawner = NetworkObject!.Spawner!;
-        var w = spawner.TransformWriter(this);
-        Write(w, NetworkManager!.NetworkTickSystem.ServerTick, position, rotation, scale, teleport);
-        if (IsServer) spawner.SendTransform(this, w, except: NetworkManager.ServerClientId);
-        else spawner.SendTransformToServer(w);
+        var w = spawner.TransformWriter(this, Flags(teleport));
+        var tick = (uint)Math.Max(NetworkManager!.NetworkTickSystem.ServerTick, 0);
+        Write(w, position, rotation, scale);
+        if (IsServer) spawner.SendTransform(this, w, tick, except: NetworkManager.ServerClientId);
+        else spawner.SendTransformToServer(this, w, tick);
     }
 
-    private void Write(FastBufferWriter w, int tick, Vector2 position, float rotation, Vector2 scale, bool teleport)
+    private byte Flags(bool teleport) => (byte)((teleport ? FlagTeleport : 0) | (SyncRotation ? FlagRotation : 0) | (SyncScale ? FlagScale : 0));
+
+    /// <summary>A snapshot after its head: [x][y] then rotation and scale when the flags say so.</summary>
+    private void Write(FastBufferWriter w, Vector2 position, float rotation, Vector2 scale)
     {
-        w.WriteVarUInt32((uint)Math.Max(tick, 0));
-        w.WriteByte((byte)((teleport ? FlagTeleport : 0) | (SyncRotation ? FlagRotation : 0) | (SyncScale ? FlagScale : 0)));
         w.WriteVarInt64((long)MathF.Round(position.X / PositionPrecision));
         w.WriteVarInt64((long)MathF.Round(position.Y / PositionPrecision));
         if (SyncRotation) w.WriteVarInt32((int)MathF.Round(rotation * 100));
@@ -121,10 +123,21 @@ public class NetworkTransform : NetworkBehaviour
         }
     }
 
-    internal void Receive(ulong sender, FastBufferReader r, NetworkSpawnManager spawner)
+    /// <summary>Reads past a snapshot this machine does not apply.</summary>
+    internal static void SkipSnapshot(FastBufferReader r, byte flags)
     {
-        var tick = r.ReadVarUInt32();
-        var flags = r.ReadByte();
+        r.ReadVarUInt64();
+        r.ReadVarUInt64();
+        if ((flags & FlagRotation) != 0) r.ReadVarUInt64();
+        if ((flags & FlagScale) != 0)
+        {
+            r.ReadVarUInt64();
+            r.ReadVarUInt64();
+        }
+    }
+
+    internal void Receive(ulong sender, uint tick, byte flags, FastBufferReader r, NetworkSpawnManager spawner)
+    {
         var position = new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision);
         var rotation = (flags & FlagRotation) != 0 ? r.ReadVarInt32() / 100f : 0;
         var scale = (flags & FlagScale) != 0 ? new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision) : Vector2.One;
@@ -141,9 +154,9 @@ public class NetworkTransform : NetworkBehaviour
             var previous = new Vector2(Transform.Position.X, Transform.Position.Y);
             if (ServerCheck is { } check) position = check(sender, previous, position);
             Apply(position, rotation, scale, flags);
-            var w = spawner.TransformWriter(this);
-            Write(w, (int)tick, position, rotation, scale, (flags & FlagTeleport) != 0);
-            spawner.SendTransform(this, w, except: sender);
+            var w = spawner.TransformWriter(this, Flags((flags & FlagTeleport) != 0));
+            Write(w, position, rotation, scale);
+            spawner.SendTransform(this, w, tick, except: sender);
             return;
         }
         if (IsAuthority) return;

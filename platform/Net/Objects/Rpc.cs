@@ -60,6 +60,12 @@ public abstract class RpcBase
     public NetworkDelivery Delivery { get; }
     internal NetworkBehaviour Behaviour { get; }
 
+    /// <summary>Position in the object's call table (its behaviours in order, each one's calls by id): the wire's call number.</summary>
+    public int CallIndex { get; internal set; }
+
+    /// <summary>Reads the arguments without running the body (a refused call inside a run of calls).</summary>
+    internal abstract void Skip(FastBufferReader reader);
+
     /// <summary>Reads the arguments and runs the body.</summary>
     internal abstract void Receive(FastBufferReader reader, RpcContext context);
 
@@ -81,6 +87,8 @@ public sealed class Rpc : RpcBase
     }
 
     internal override void Receive(FastBufferReader reader, RpcContext context) => _body(context);
+
+    internal override void Skip(FastBufferReader reader) { }
 }
 
 public sealed class Rpc<T1> : RpcBase
@@ -98,6 +106,8 @@ public sealed class Rpc<T1> : RpcBase
     }
 
     internal override void Receive(FastBufferReader reader, RpcContext context) => _body(NetworkCodec<T1>.Read(reader), context);
+
+    internal override void Skip(FastBufferReader reader) => NetworkCodec<T1>.Read(reader);
 }
 
 public sealed class Rpc<T1, T2> : RpcBase
@@ -120,5 +130,11 @@ public sealed class Rpc<T1, T2> : RpcBase
         var a = NetworkCodec<T1>.Read(reader);
         var b = NetworkCodec<T2>.Read(reader);
         _body(a, b, context);
+    }
+
+    internal override void Skip(FastBufferReader reader)
+    {
+        NetworkCodec<T1>.Read(reader);
+        NetworkCodec<T2>.Read(reader);
     }
 }

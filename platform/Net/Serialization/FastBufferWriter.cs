@@ -184,6 +184,35 @@ public sealed class FastBufferWriter
         return at;
     }
 
+    /// <summary>Opens <paramref name="count"/> bytes at <paramref name="at"/>, moving what follows; writing goes on at the end.</summary>
+    internal void InsertGap(int at, int count)
+    {
+        if ((uint)at > (uint)_length || count < 0) throw new ArgumentOutOfRangeException(nameof(at));
+        _position = _length;
+        Take(count);
+        _buffer.AsSpan(at, _length - count - at).CopyTo(_buffer.AsSpan(at + count));
+    }
+
+    /// <summary>Rewrites a packed integer at <paramref name="at"/> (the caller keeps its size); writing goes on at the end.</summary>
+    internal void PatchVarUInt64(int at, ulong value)
+    {
+        _position = at;
+        WriteVarUInt64(value);
+        _position = _length;
+    }
+
+    /// <summary>Bytes the packed form of <paramref name="value"/> takes.</summary>
+    public static int VarSize(ulong value)
+    {
+        var n = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            n++;
+        }
+        return n;
+    }
+
     public void PatchUInt16(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(at, 2), value);
 
     public void PatchInt32(int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(at, 4), value);

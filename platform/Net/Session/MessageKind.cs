@@ -17,5 +17,7 @@ internal enum MessageKind : byte
     Parent = 17,
     Animator = 18,
     ClientVariableWrite = 19,
+    /// <summary>An in-scene object, matched by its scene id: the spawn body without a template.</summary>
+    SceneSpawn = 20,
     Max = 32,
 }

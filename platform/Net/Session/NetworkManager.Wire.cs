@@ -52,13 +52,197 @@ public sealed partial class NetworkManager
             if (connection is null) return false;
         }
         var lane = LaneOf(delivery);
-        var limit = lane == 2 ? NetworkConfig.ReliableBatchSize : NetworkConfig.UnreliableBatchSize;
-        var writer = connection.Lanes[lane] ??= FastBufferWriter.Growable(256, Math.Max(limit, NetworkConfig.MaxMessageSize) + 16);
-        var size = 1 + 5 + body.Length;
-        if (writer.Length > 0 && writer.Length + size > limit) FlushLane(connection, lane);
+        var writer = LaneWriter(connection, lane, 1 + 5 + body.Length);
         writer.WriteByte((byte)kind);
         writer.WriteVarUInt32((uint)body.Length);
         writer.WriteBytes(body);
+        connection.BatchStart[lane] = -1;
+        return true;
+    }
+
+    private FastBufferWriter LaneWriter(Connection connection, int lane, int size)
+    {
+        var limit = LaneLimit(connection, lane);
+        var writer = connection.Lanes[lane] ??= FastBufferWriter.Growable(256, Math.Max(NetworkConfig.ReliableBatchSize, NetworkConfig.MaxMessageSize) + 16);
+        if (writer.Length > 0 && writer.Length + size > limit) FlushLane(connection, lane);
+        return writer;
+    }
+
+    // Unreliable frames stay within one datagram of the peer's path (refreshed as frames leave).
+    private int LaneLimit(Connection connection, int lane) => lane == 2 ? NetworkConfig.ReliableBatchSize : connection.UnreliableLimit;
+
+    /// <summary>
+    /// Queues one remote call on <paramref name="objectId"/>: <paramref name="call"/> is the call's packed index and
+    /// its arguments. A call right after another on the same object and lane joins that call's message, so the
+    /// message kind, length and object id are written once per run of calls: [Rpc][length][object id] then
+    /// [call index][arguments] for each call.
+    /// </summary>
+    internal bool SendCall(ulong clientId, ulong objectId, ReadOnlySpan<byte> call, NetworkDelivery delivery) =>
+        SendRun(MessageKind.Rpc, objectId, clientId, call, delivery);
+
+    /// <summary>
+    /// Queues one item of a run message, [kind][length][key] then items until the message ends: an item right after
+    /// another of the same kind and key on the same lane joins its message. Each item must be self-delimiting. With
+    /// <paramref name="entryId"/>, the item starts with that id as a zig-zag difference from the run's previous
+    /// entry id (from 0 for the first), written here because it depends on what this connection's run holds.
+    /// </summary>
+    internal bool SendRun(MessageKind kind, ulong key, ulong clientId, ReadOnlySpan<byte> item, NetworkDelivery delivery, ulong? entryId = null)
+    {
+        if (!IsListening || (IsServer && (clientId == ServerClientId || clientId == LocalClientId && IsHost)))
+        {
+            var body = RentScratch();
+            body.WriteVarUInt64(key);
+            if (entryId is { } lone) body.WriteVarInt64((long)lone);
+            body.WriteBytes(item);
+            return Send(kind, clientId, body.WrittenSpan, delivery);
+        }
+        Connection? connection;
+        if (IsServer)
+        {
+            if (!_byClient.TryGetValue(clientId, out connection) || !connection.Approved) return false;
+        }
+        else if ((connection = _serverConnection) is null) return false;
+        return AppendRun(connection, LaneOf(delivery), kind, key, item, entryId);
+    }
+
+    /// <summary>One entry of a run that many connections receive, its bytes at [Offset, Offset + Length) of a shared buffer.</summary>
+    internal readonly record struct RunEntry(ulong Key, ulong EntryId, int Offset, int Length);
+
+    /// <summary>
+    /// Server: appends each entry to the run of every approved remote client that <paramref name="visible"/> admits.
+    /// A client that sees every entry (the usual case) gets the same bytes as every other such client: those runs are
+    /// encoded once, in frame-sized pieces, and copied whole. The others are written entry by entry.
+    /// </summary>
+    internal void SendRunsToClients(MessageKind kind, NetworkDelivery delivery, ReadOnlySpan<byte> bytes, List<RunEntry> entries, Func<int, ulong, bool> visible, bool seenByAll)
+    {
+        if (!IsServer || entries.Count == 0) return;
+        var lane = LaneOf(delivery);
+        var shared = false;
+        foreach (var connection in _byTransport.Values)
+        {
+            if (!connection.Approved) continue;
+            var clientId = connection.ClientId;
+            var all = seenByAll;
+            if (!all)
+            {
+                all = true;
+                for (var i = 0; i < entries.Count && all; i++) all = visible(i, clientId);
+            }
+            if (all)
+            {
+                if (!shared)
+                {
+                    EncodeSharedRuns(bytes, entries, lane);
+                    shared = true;
+                }
+                foreach (var (from, to, key) in _sharedPieces) AppendRunMessage(connection, lane, kind, key, _sharedRuns.WrittenSpan[from..to]);
+                continue;
+            }
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (!visible(i, clientId)) continue;
+                var entry = entries[i];
+                AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId);
+            }
+        }
+    }
+
+    /// <summary>Server: admitted remote clients (the host's own client not counted).</summary>
+    internal int ApprovedRemoteCount => IsServer ? _clientIds.Count - (IsHost ? 1 : 0) : 0;
+
+    private readonly FastBufferWriter _sharedRuns = FastBufferWriter.Growable(4096, 1 << 24);
+    private readonly List<(int From, int To, ulong Key)> _sharedPieces = [];
+
+    /// <summary>Run bodies after their key, each within a frame of the smallest unreliable limit, entry ids restarting from 0 in each.</summary>
+    private void EncodeSharedRuns(ReadOnlySpan<byte> bytes, List<RunEntry> entries, int lane)
+    {
+        _sharedRuns.Reset();
+        _sharedPieces.Clear();
+        var limit = lane == 2 ? NetworkConfig.ReliableBatchSize : NetworkConfig.UnreliableBatchSize;
+        if (lane != 2)
+        {
+            foreach (var connection in _byTransport.Values) limit = Math.Min(limit, connection.UnreliableLimit);
+        }
+        limit = Math.Min(limit, NetworkConfig.MaxMessageSize) - 16; // kind, length and key
+        var from = 0;
+        var key = entries[0].Key;
+        ulong previous = 0;
+        foreach (var entry in entries)
+        {
+            var delta = ZigZag.Encode((long)(entry.EntryId - previous));
+            var size = FastBufferWriter.VarSize(delta) + entry.Length;
+            if (_sharedRuns.Length > from && (entry.Key != key || _sharedRuns.Length - from + size > limit))
+            {
+                _sharedPieces.Add((from, _sharedRuns.Length, key));
+                from = _sharedRuns.Length;
+                key = entry.Key;
+                delta = ZigZag.Encode((long)entry.EntryId);
+            }
+            _sharedRuns.WriteVarUInt64(delta);
+            _sharedRuns.WriteBytes(bytes.Slice(entry.Offset, entry.Length));
+            previous = entry.EntryId;
+        }
+        if (_sharedRuns.Length > from) _sharedPieces.Add((from, _sharedRuns.Length, key));
+    }
+
+    /// <summary>Queues a whole run message ([kind][length][key][items]); later items start a run of their own.</summary>
+    private void AppendRunMessage(Connection connection, int lane, MessageKind kind, ulong key, ReadOnlySpan<byte> items)
+    {
+        var size = FastBufferWriter.VarSize(key) + items.Length;
+        var writer = LaneWriter(connection, lane, 1 + 5 + size);
+        writer.WriteByte((byte)kind);
+        writer.WriteVarUInt32((uint)size);
+        writer.WriteVarUInt64(key);
+        writer.WriteBytes(items);
+        connection.BatchStart[lane] = -1;
+    }
+
+    private bool AppendRun(Connection connection, int lane, MessageKind kind, ulong key, ReadOnlySpan<byte> item, ulong? entryId)
+    {
+        var start = connection.BatchStart[lane];
+        var writer = connection.Lanes[lane];
+        ulong delta;
+        int deltaSize;
+        if (start >= 0 && writer is not null && connection.BatchObject[lane] == key && connection.BatchKind[lane] == kind)
+        {
+            delta = entryId is { } id ? ZigZag.Encode((long)(id - connection.BatchEntry[lane])) : 0;
+            deltaSize = entryId is null ? 0 : FastBufferWriter.VarSize(delta);
+            var oldBody = connection.BatchBody[lane];
+            var newBody = oldBody + deltaSize + item.Length;
+            var grow = FastBufferWriter.VarSize((ulong)newBody) - FastBufferWriter.VarSize((ulong)oldBody);
+            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + deltaSize + item.Length <= LaneLimit(connection, lane))
+            {
+                if (grow > 0) writer.InsertGap(start + 1, grow);
+                writer.PatchVarUInt64(start + 1, (ulong)newBody);
+                if (entryId is { } e)
+                {
+                    writer.WriteVarUInt64(delta);
+                    connection.BatchEntry[lane] = e;
+                }
+                writer.WriteBytes(item);
+                connection.BatchBody[lane] = newBody;
+                return true;
+            }
+        }
+        delta = entryId is { } first ? ZigZag.Encode((long)first) : 0;
+        deltaSize = entryId is null ? 0 : FastBufferWriter.VarSize(delta);
+        var size = FastBufferWriter.VarSize(key) + deltaSize + item.Length;
+        if (size > NetworkConfig.MaxMessageSize)
+        {
+            _log.Error($"[Net] {kind} of {size} bytes not sent: above the {NetworkConfig.MaxMessageSize}-byte cap");
+            return false;
+        }
+        writer = LaneWriter(connection, lane, 1 + 5 + size);
+        connection.BatchStart[lane] = writer.Length;
+        connection.BatchObject[lane] = key;
+        connection.BatchBody[lane] = size;
+        connection.BatchKind[lane] = kind;
+        connection.BatchEntry[lane] = entryId ?? 0;
+        writer.WriteByte((byte)kind);
+        writer.WriteVarUInt32((uint)size);
+        writer.WriteVarUInt64(key);
+        if (entryId is not null) writer.WriteVarUInt64(delta);
+        writer.WriteBytes(item);
         return true;
     }
 
@@ -71,6 +255,7 @@ public sealed partial class NetworkManager
 
     private void FlushAll()
     {
+        if (IsListening) SessionListener?.OnBeforeFlush();
         if (IsServer)
         {
             foreach (var connection in _byTransport.Values) Flush(connection);
@@ -87,10 +272,12 @@ public sealed partial class NetworkManager
     private void FlushLane(Connection connection, int lane)
     {
         var writer = connection.Lanes[lane];
+        connection.UnreliableLimit = Math.Min(NetworkConfig.UnreliableBatchSize, _transport.GetMaxUnreliableFrameSize(connection.TransportId));
         if (writer is null || writer.Length == 0) return;
         if (writer.Length <= _transport.MaxMessageSize) _transport.Send(connection.TransportId, writer.WrittenSpan, LaneDelivery[lane]);
         else _log.Error($"[Net] frame of {writer.Length} bytes dropped: above the transport's limit");
         writer.Reset();
+        connection.BatchStart[lane] = -1;
     }
 
     // ---------------------------------------------------------------- receiving
@@ -118,7 +305,7 @@ public sealed partial class NetworkManager
                 _transport.DisconnectRemoteClient(transportId, "server is busy");
                 return;
             }
-            var connection = new Connection(_nextClientId++, transportId) { StartedAt = _loop.Clock.RealtimeSinceStartup };
+            var connection = new Connection(_nextClientId++, transportId) { StartedAt = _loop.Clock.RealtimeSinceStartup, UnreliableLimit = NetworkConfig.UnreliableBatchSize };
             _byTransport[transportId] = connection;
             _byClient[connection.ClientId] = connection;
             _pending.Add(connection);

@@ -25,6 +25,9 @@ internal interface ISessionListener
 
     void OnNetworkTick();
 
+    /// <summary>The frame's batches are about to leave: hand over what was gathered for them.</summary>
+    void OnBeforeFlush();
+
     void OnSessionStopped();
 }
 
@@ -44,6 +47,13 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         public readonly ulong ClientId = clientId;
         public readonly ulong TransportId = transportId;
         public readonly FastBufferWriter?[] Lanes = new FastBufferWriter?[3];
+        // The call batch a lane's frame ends with, if any: consecutive calls on one object share its header.
+        public readonly int[] BatchStart = [-1, -1, -1];
+        public readonly ulong[] BatchObject = new ulong[3];
+        public readonly MessageKind[] BatchKind = new MessageKind[3];
+        public readonly ulong[] BatchEntry = new ulong[3];
+        public int UnreliableLimit = 1000;
+        public readonly int[] BatchBody = new int[3];
         public bool Approved;
         public bool RequestReceived;
         public double StartedAt;
@@ -240,7 +250,7 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         IsClient = true;
         LocalClientId = 0;
         _timeSynced = false;
-        _serverConnection = new Connection(ServerClientId, _transport.ServerTransportId) { StartedAt = _loop.Clock.RealtimeSinceStartup };
+        _serverConnection = new Connection(ServerClientId, _transport.ServerTransportId) { StartedAt = _loop.Clock.RealtimeSinceStartup, UnreliableLimit = NetworkConfig.UnreliableBatchSize };
         NetworkTickSystem.Reset(NetworkConfig.TickRate);
         SessionListener?.OnSessionStarted();
         OnClientStarted?.Invoke();

@@ -70,6 +70,9 @@ public interface INetworkTransport : IDisposable
     ReliableStats GetReliableStats(ulong transportId);
 
     ConnectionStats GetConnectionStats(ulong transportId);
+
+    /// <summary>The largest unreliable frame that leaves as one datagram to this peer (its path MTU less headers).</summary>
+    int GetMaxUnreliableFrameSize(ulong transportId) => int.MaxValue;
 }
 
 public static class TransportLimits

@@ -107,6 +107,9 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         peer.Send(data, 0, method);
     }
 
+    public int GetMaxUnreliableFrameSize(ulong transportId) =>
+        PeerFor(transportId) is { ConnectionState: ConnectionState.Connected } peer ? peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : int.MaxValue;
+
     private NetPeer? PeerFor(ulong transportId) => _isClient ? _serverPeer : _peers.GetValueOrDefault(transportId);
 
     public void DisconnectRemoteClient(ulong transportId, string reason)

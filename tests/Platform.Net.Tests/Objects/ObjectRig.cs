@@ -113,10 +113,11 @@ public sealed class ObjectRig : IDisposable
 
     public CountingHandler Handler(NetRig.Peer peer) => _side[peer].Handler;
 
-    public NetRig.Peer AddClient()
+    public NetRig.Peer AddClient(Action<NetRig.Peer>? beforeStart = null)
     {
         var peer = Net.AddClient(start: false);
         Attach(peer);
+        beforeStart?.Invoke(peer);
         Assert.True(peer.Manager.StartClient());
         return peer;
     }

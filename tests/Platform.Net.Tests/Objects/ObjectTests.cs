@@ -238,15 +238,19 @@ public class ObjectTests
         raw.Send(Frames.ConnectionRequest([]));
         rig.Net.Step(3);
 
-        byte[] Call(ulong objectId, uint behaviour, uint rpcId, params byte[] args)
+        // A run of calls on one object: [object id] then [call index][arguments] for each.
+        byte[] Calls(ulong objectId, params (int Index, byte[] Args)[] calls)
         {
             var w = FastBufferWriter.Growable();
             w.WriteVarUInt64(objectId);
-            w.WriteVarUInt32(behaviour);
-            w.WriteUInt32(rpcId);
-            w.WriteBytes(args);
+            foreach (var (index, args) in calls)
+            {
+                w.WriteVarUInt32((uint)index);
+                w.WriteBytes(args);
+            }
             return Frames.Message(12, w.ToArray());
         }
+        byte[] Call(ulong objectId, int index, params byte[] args) => Calls(objectId, (index, args));
         byte[] Write(ulong objectId, uint variable, params byte[] value)
         {
             var w = FastBufferWriter.Growable();
@@ -256,21 +260,23 @@ public class ObjectTests
             w.WriteBytes(value);
             return Frames.Message(19, w.ToArray());
         }
-        var emote = avatar.Emote.Id;
-        raw.Send(Call(999, 0, emote, 0));                              // unknown object
-        raw.Send(Call(avatar.NetworkObjectId, 5, emote, 0));           // unknown behaviour
-        raw.Send(Call(avatar.NetworkObjectId, 0, 0xDEADBEEF));         // unknown call
-        raw.Send(Call(hidden.NetworkObjectId, 0, emote, 0));           // an object it does not see
-        raw.Send(Call(avatar.NetworkObjectId, 0, avatar.Notify.Id, 1, 0, 0, 0)); // a server-to-client call
+        var emote = avatar.Emote.CallIndex;
+        raw.Send(Call(999, emote, 0));                                 // unknown object
+        raw.Send(Call(avatar.NetworkObjectId, 99, 0));                 // unknown call number
+        raw.Send(Calls(avatar.NetworkObjectId, (emote, [0]), (99, []), (emote, [0]))); // a run that goes bad stops there
+        raw.Send(Call(hidden.NetworkObjectId, emote, 0));              // an object it does not see
+        raw.Send(Call(avatar.NetworkObjectId, avatar.Notify.CallIndex, 1, 0, 0, 0)); // a server-to-client call
         raw.Send(Write(avatar.NetworkObjectId, 1, 1, 0, 0, 0, 0x41));   // someone else's owner variable
         raw.Send(Write(avatar.NetworkObjectId, 0, 1, 0, 0, 0));         // a server variable
-        raw.Send(Call(avatar.NetworkObjectId, 0, emote, 0));           // and a good call still works
+        // A refused call (not the owner) inside a run is skipped by its arguments, and the run goes on.
+        raw.Send(Calls(avatar.NetworkObjectId, (avatar.Teleport.CallIndex, [5, 0, 0, 0]), (emote, [0])));
         rig.Net.Step(4);
-        Assert.Equal(["emote none from 3"], avatar.Log.Where(l => l.StartsWith("emote")));
+        Assert.Equal(["emote none from 3", "emote none from 3"], avatar.Log.Where(l => l.StartsWith("emote")));
+        Assert.DoesNotContain(avatar.Log, l => l.StartsWith("teleport"));
         Assert.Equal("", avatar.Nick.Value.Value);
         Assert.Equal(0, avatar.Score.Value);
         var warnings = server.Warnings.ToList();
-        foreach (var expected in new[] { "unknown object 999", "unknown behaviour 5", "unknown call deadbeef", "does not see", "server-to-client", "write to Nick", "write to Score" })
+        foreach (var expected in new[] { "unknown object 999", "unknown call 99", "not the owner", "does not see", "server-to-client", "write to Nick", "write to Score" })
             Assert.Contains(warnings, w => w.Contains(expected));
     }
 }

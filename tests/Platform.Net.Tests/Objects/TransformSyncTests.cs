@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
+using Platform.Net.Tests.Support;
 using Platform.Net.Transports;
 
 namespace Platform.Net.Tests.Objects;
@@ -124,5 +125,92 @@ public class TransformSyncTests
         theirs.GetComponent<OwnerNetworkTransform>()!.Teleport(new Vector2(-5, -5));
         rig.Net.StepSeconds(0.3);
         Assert.Equal(new Vector3(4, 10, 0), walker.Transform.Position);
+    }
+}
+
+public class TransformRunTests
+{
+    [Fact]
+    public void A_run_of_snapshots_skips_entries_it_may_not_apply_and_applies_the_rest()
+    {
+        using var rig = new ObjectRig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) });
+        const string walkerPath = "templates/walker.template.json";
+        rig.Files.Add(walkerPath, """{"root": {"name": "Walker", "components": [{"type": "NetworkObject"}, {"type": "OwnerNetworkTransform"}]}}""");
+        rig.StartWithClients(1);
+        var server = rig.Net.Server;
+        var raw = rig.Net.AddRawClient();
+        rig.Net.StepUntil(() => raw.Connected);
+        raw.Send(Frames.ConnectionRequest([]));
+        rig.Net.Step(3);
+        var world = rig.World(server);
+        NetworkObject Walker(ulong owner)
+        {
+            var obj = world.ProjectContainer.InstantiateTemplateAt(world.Templates.Load(walkerPath), Vector3.Zero, Quaternion.Identity).GetComponent<NetworkObject>()!;
+            obj.SpawnWithOwnership(owner);
+            return obj;
+        }
+        var others = Walker(1);
+        var mine = Walker(2);
+        rig.Net.Step(3);
+
+        // [tick] then [object id difference][head: flags | behaviour << 3][x][y] per entry, positions in thousandths.
+        var w = Platform.Net.Serialization.FastBufferWriter.Growable();
+        w.WriteVarUInt32(50);
+        void Entry(ulong previous, ulong id, byte head, int x, int y)
+        {
+            w.WriteVarInt64((long)(id - previous));
+            w.WriteByte(head);
+            w.WriteVarInt64(x);
+            w.WriteVarInt64(y);
+        }
+        Entry(0, 999, 0, 1000, 1000);                              // unknown object
+        Entry(999, others.NetworkObjectId, 0, 3000, 3000);            // someone else's
+        Entry(others.NetworkObjectId, mine.NetworkObjectId, 1 << 3, 0, 0); // no behaviour 1 on it
+        Entry(mine.NetworkObjectId, mine.NetworkObjectId, 0, 2500, -1250); // its own: applied
+        raw.Send(Frames.Message(16, w.ToArray()));
+        rig.Net.Step(3);
+
+        Assert.Equal(new Vector3(2.5f, -1.25f, 0), mine.Transform.Position);
+        Assert.Equal(Vector3.Zero, others.Transform.Position);
+        foreach (var expected in new[] { "unknown object 999", "not its authority", "unknown behaviour 1" })
+            Assert.Contains(server.Warnings, m => m.Contains(expected));
+    }
+
+    [Fact]
+    public void Clients_that_see_everything_share_encoded_runs_and_the_others_get_their_own()
+    {
+        using var rig = new ObjectRig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) });
+        const string ballPath = "templates/ball.template.json";
+        rig.Files.Add(ballPath, """{"root": {"name": "Ball", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}]}}""");
+        rig.StartWithClients(2);
+        var world = rig.World(rig.Net.Server);
+        foreach (var peer in rig.Net.Clients) rig.Spawner(peer).RegisterTemplate(rig.World(peer).Templates.Load(ballPath));
+        var balls = Enumerable.Range(0, 40).Select(_ =>
+        {
+            var obj = world.ProjectContainer.InstantiateTemplateAt(world.Templates.Load(ballPath), Vector3.Zero, Quaternion.Identity).GetComponent<NetworkObject>()!;
+            obj.Spawn();
+            return obj;
+        }).ToList();
+        rig.Net.Step(3);
+        Assert.True(balls[7].NetworkHide(2));
+        for (var step = 0; step < 30; step++)
+        {
+            for (var i = 0; i < balls.Count; i++) balls[i].Transform.Position = new Vector3(i + step * 0.1f, -i, 0);
+            rig.Net.Step();
+        }
+        rig.Net.StepSeconds(0.5);
+        foreach (var peer in rig.Net.Clients)
+        {
+            foreach (var ball in balls)
+            {
+                if (!rig.Spawner(peer).SpawnedObjects.TryGetValue(ball.NetworkObjectId, out var seen))
+                {
+                    Assert.True(peer.Manager.LocalClientId == 2 && ball == balls[7]);
+                    continue;
+                }
+                Assert.Equal(ball.Transform.Position.X, seen.Transform.Position.X, 2);
+                Assert.Equal(ball.Transform.Position.Y, seen.Transform.Position.Y, 2);
+            }
+        }
     }
 }

@@ -26,7 +26,7 @@ public sealed class BenchAvatar : NetworkBehaviour
 /// Bandwidth and CPU of the networked-object layer. The server runs in its own process and the bot clients in
 /// another, on real UDP over loopback. The server moves every avatar each tick, every client sees every other, and
 /// each client sends one owner call with a float a second. Figures are printed against the goals as ratios.
-/// `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario.
+/// `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60` runs one.
 /// </summary>
 public static class Program
 {
@@ -44,7 +44,7 @@ public static class Program
         };
     }
 
-    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke)
+    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int)? Only)
     {
         public static Options Parse(string[] args)
         {
@@ -57,7 +57,14 @@ public static class Program
             return new Options(Get("--role", "main"), int.Parse(Get("--clients", "30"), CultureInfo.InvariantCulture),
                 int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
-                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke);
+                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")));
+        }
+
+        // `--only 300x60`: one scenario, clients x rate.
+        private static (int, int)? ParseOnly(string text)
+        {
+            var parts = text.Split('x');
+            return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var c) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var r) ? (c, r) : null;
         }
     }
 
@@ -66,9 +73,11 @@ public static class Program
     private static int Orchestrate(Options options)
     {
         Console.WriteLine($"NetBench ({(options.Smoke ? "smoke" : "full")}): server and bots in separate processes, real UDP on loopback, {options.Seconds:F0} s per scenario after {options.Warmup:F0} s warm-up");
-        var overhead = MeasureRpcOverhead();
-        Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes; goal <= 2 bytes: ratio {overhead / 2:F2}");
+        var (overhead, lone) = MeasureRpcOverhead();
+        Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes (calls batched as a tick batches them); goal <= 2 bytes: ratio {overhead / 2:F2}");
+        Console.WriteLine($"  a lone call in its own frame: {lone:F2} bytes beyond its arguments (kind, length, object id, call number)");
         var scenarios = options.Smoke ? new[] { (30, 60) } : new[] { (30, 60), (100, 60), (300, 60), (30, 30), (100, 30), (300, 30) };
+        if (options.Only is { } only) scenarios = [only];
         var port = 27_000;
         foreach (var (clients, rate) in scenarios)
         {
@@ -158,12 +167,15 @@ public static class Program
             Step(server, clock, ref frame, o.Rate);
             if (frame % (o.Rate * 5) == 0) Console.Error.WriteLine($"server: {server.Manager.ConnectedClientsIds.Count} of {o.Clients} connected, {server.Manager.PendingConnectionCount} pending");
         }
+        Console.Error.WriteLine($"server: largest single-datagram unreliable frame to client 1: {transport.GetMaxUnreliableFrameSize(1)} bytes");
         var warmEnd = clock.Elapsed.TotalSeconds + o.Warmup;
         while (clock.Elapsed.TotalSeconds < warmEnd) Step(server, clock, ref frame, o.Rate);
 
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
+        var main0 = MainThreadCpuMs();
+        var step0 = s_stepTicks;
         var totals0 = transport.GetTotals();
         var ticks0 = server.Manager.NetworkTickSystem.LocalTick;
         var t0 = clock.Elapsed.TotalSeconds;
@@ -171,6 +183,8 @@ public static class Program
         while (clock.Elapsed.TotalSeconds < t0 + o.Seconds) Step(server, clock, ref frame, o.Rate);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+        var mainCpu = MainThreadCpuMs() - main0;
+        var stepMs = (s_stepTicks - step0) * 1000.0 / Stopwatch.Frequency;
         var totals = transport.GetTotals();
         var ticks = server.Manager.NetworkTickSystem.LocalTick - ticks0;
         var seconds = clock.Elapsed.TotalSeconds - t0;
@@ -181,13 +195,32 @@ public static class Program
         var budget = 1000.0 / o.Rate;
         var clients = server.Manager.ConnectedClientsIds.Count;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick; " +
+            $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick " +
+            $"(frame-loop thread {mainCpu / Math.Max(ticks, 1):F2}, of it {stepMs / Math.Max(ticks, 1):F2} wall in the frame step; transport threads and runtime the rest); " +
             $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; calls {CountCalls(server) - calls0}");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.94 MB/s: ratio {perSecond / 1e6 / 0.94:F2}");
         if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; one-core goal {budget:F1} ms/tick: ratio {cpuPerTick / budget:F2}");
         Console.WriteLine(line);
         return 0;
     }
+
+    /// <summary>CPU time of the frame-loop thread (the process's first thread on Linux), from /proc; 0 elsewhere.</summary>
+    private static double MainThreadCpuMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/self/task/{Environment.ProcessId}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    private static long s_stepTicks;
 
     private static int CountCalls(Instance server) =>
         server.Spawner.SpawnedObjects.Values.Sum(o => o.GetComponent<BenchAvatar>()?.Calls ?? 0);
@@ -200,7 +233,9 @@ public static class Program
             var phase = obj.NetworkObjectId * 0.7f + t;
             obj.Transform.Position = new Vector3(10 * MathF.Cos(phase), 10 * MathF.Sin(phase), 0);
         }
+        var before = Stopwatch.GetTimestamp();
         server.Driver.Step();
+        s_stepTicks += Stopwatch.GetTimestamp() - before;
         Pace(clock, ++frame, rate);
     }
 
@@ -239,7 +274,7 @@ public static class Program
     // ------------------------------------------------------------------ call overhead
 
     /// <summary>Wire bytes one call adds beyond its argument bytes, at our layer, with calls batched as a tick batches them.</summary>
-    private static double MeasureRpcOverhead()
+    private static (double Batched, double Lone) MeasureRpcOverhead()
     {
         var time = new FakeTimeProvider();
         var network = new InMemoryNetwork(time);
@@ -256,6 +291,16 @@ public static class Program
         for (var i = 0; i < calls; i++) mine.Input.Invoke(i);
         group.Step(1);
         var bytes = client.Manager.GetConnectionStats(0).BytesSent - before;
-        return bytes / (double)calls - sizeof(float);
+        var batched = bytes / (double)calls - sizeof(float);
+        group.Step(10);
+        before = client.Manager.GetConnectionStats(0).BytesSent;
+        const int lone = 100;
+        for (var i = 0; i < lone; i++)
+        {
+            mine.Input.Invoke(i);
+            group.Step(1);
+        }
+        var loneBytes = client.Manager.GetConnectionStats(0).BytesSent - before;
+        return (batched, loneBytes / (double)lone - sizeof(float));
     }
 }

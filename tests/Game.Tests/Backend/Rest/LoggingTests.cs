@@ -66,12 +66,14 @@ public sealed class LoggingTests : IDisposable
         const string token = "tok-9f8e7d6c";
         const string otp = "123456";
         const string bearer = "Bearer sess-55aa";
+        const string device = "dev-31c4b2";
         _h.Stub.MapAnswer("POST", "api/auth/verify", StubAnswer.Envelope(new { token, uuid = "u-77", campaign_token = "camp-1" }));
         _h.Api.SetHeader("Authorization", bearer);
+        _h.Api.SetHeader("X-Device-Id", device);
         var capture = new ApiCapture(_h.DataPath);
         capture.Initialize();
 
-        var response = _h.Run(() => _h.Api.PostDataAsync<JObject>("api/auth/verify", new { mobile = "09120000000", code = otp }));
+        var response = _h.Run(() => _h.Api.PostDataAsync<JObject>("api/auth/verify", new { mobile = "09120000000", code = otp, device_id = device }));
         Assert.Equal(token, response.Result!.data["token"]!.Value<string>());
         Assert.Equal(bearer, _h.Stub.Log.Last!.Header("Authorization"));
         capture.Dispose();
@@ -90,6 +92,7 @@ public sealed class LoggingTests : IDisposable
             Assert.DoesNotContain(token, text);
             Assert.DoesNotContain(otp, text);
             Assert.DoesNotContain("sess-55aa", text);
+            Assert.DoesNotContain(device, text); // the device id alone logs a player in
             Assert.Contains("u-77", text);
             Assert.Contains("09120000000", text);
             Assert.Contains("camp-1", text);

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Game.UI.Dialogs;
+using Game.UI.Snacks;
+using Game.UI.Tooltips;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+
+namespace Game.UI;
+
+/// <summary>
+/// The built-in view templates, made in code from procedural sprites until the content pack carries them. Each builder
+/// makes the object inactive, fills it, injects it through the container and activates it, so that it starts (and
+/// registers with its manager) in the next frame.
+/// </summary>
+public static class UIViews
+{
+    static readonly Lazy<Sprite> PanelSprite = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 255, 255, 255), name: "panel"));
+    static readonly Lazy<Sprite> ButtonSprite = new(() => Sprite.RoundedRect(40, 14, new Rgba32(255, 255, 255, 255), name: "button"));
+
+    public static readonly Color SnackColor = Hex("#263238");
+    public static readonly Color TextDark = Hex("#1D1D1D");
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Green = Hex("#2E7D32");
+    public static readonly Color Red = Hex("#C62828");
+    public static readonly Color Blue = Hex("#1565C0");
+
+    public static Color Hex(string s) => Color.TryParseHtmlString(s, out var c) ? c : new Color(1, 1, 1, 1);
+
+    public static GameObject NewObject(EngineWorld world, string name, Transform? parent, Vector2 size)
+    {
+        var go = world.CreateObject(name, parent);
+        if (parent is not null) go.Layer = parent.GameObject.Layer;
+        go.AddComponent<RectTransform>().SizeDelta = size;
+        return go;
+    }
+
+    public static Image AddPanel(GameObject go, Color color, Sprite? sprite = null)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite ?? PanelSprite.Value;
+        img.Type = ImageType.Sliced;
+        img.Color = color;
+        return img;
+    }
+
+    public static Label AddLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false, float height = 0)
+    {
+        var go = NewObject(world, name, parent, new Vector2(0, height));
+        var l = go.AddComponent<Label>();
+        l.FontSize = fontSize;
+        l.Color = color;
+        l.Bold = bold;
+        l.Wrap = true;
+        l.Alignment = TextAlign.Center;
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    public static Button AddButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
+    {
+        var go = NewObject(world, name, parent, size);
+        var img = AddPanel(go, color, ButtonSprite.Value);
+        var b = go.AddComponent<Button>();
+        b.TargetGraphic = img;
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = size.X;
+        le.PreferredHeight = size.Y;
+        le.MinHeight = size.Y;
+        var l = AddLabel(world, go.Transform, "label", fontSize, labelColor, bold: true);
+        l.RectTransform.StretchToParent();
+        l.VerticalAlignment = VerticalAlign.Middle;
+        return b;
+    }
+
+    static VerticalLayoutGroup Column(GameObject go, int padding, float spacing)
+    {
+        var v = go.AddComponent<VerticalLayoutGroup>();
+        v.Padding = new RectOffset(padding, padding, padding, padding);
+        v.Spacing = spacing;
+        v.ChildControlWidth = true;
+        v.ChildControlHeight = true;
+        v.ChildForceExpandWidth = true;
+        v.ChildForceExpandHeight = false;
+        v.ChildAlignment = TextAnchor.UpperCenter;
+        return v;
+    }
+
+    static T Finish<T>(DiContainer c, GameObject go, T view) where T : class
+    {
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return view;
+    }
+
+    static Transform? ParentOf<TManager>(DiContainer c) where TManager : class =>
+        (c.TryResolve<TManager>() as Component)?.Transform;
+
+    // ---- snacks ----
+
+    static (GameObject Go, Label Title, Label Body) SnackFrame(DiContainer c, string name)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, name, ParentOf<SnackManager>(c), new Vector2(640, 0));
+        go.SetActive(false);
+        AddPanel(go, SnackColor);
+        Column(go, 20, 8);
+        var fit = go.AddComponent<ContentSizeFitter>();
+        fit.VerticalFit = FitMode.PreferredSize;
+        var title = AddLabel(world, go.Transform, "title", 28, White, bold: true);
+        var body = AddLabel(world, go.Transform, "body", 24, White);
+        return (go, title, body);
+    }
+
+    public static SnackWithText SnackWithText(DiContainer c, NormalSnackData data)
+    {
+        var (go, title, body) = SnackFrame(c, "SnackWithText");
+        var s = go.AddComponent<SnackWithText>();
+        s.titleText = title;
+        s.bodyText = body;
+        s.snackData = data;
+        return Finish(c, go, s);
+    }
+
+    public static SnackWithButton SnackWithButton(DiContainer c, SnackWithButtonData data)
+    {
+        var (go, title, body) = SnackFrame(c, "SnackWithButton");
+        var button = AddButton(c.Resolve<EngineWorld>(), go.Transform, "button", new Vector2(240, 56), Green, White);
+        var s = go.AddComponent<SnackWithButton>();
+        s.titleText = title;
+        s.bodyText = body;
+        s.button = button;
+        s.buttonText = button.GetComponentInChildren<Label>(true);
+        s.snackData = data;
+        return Finish(c, go, s);
+    }
+
+    public static CustomSnack CustomSnack(DiContainer c, FullSnackData data)
+    {
+        var (go, title, body) = SnackFrame(c, "CustomSnack");
+        var row = NewObject(c.Resolve<EngineWorld>(), "buttons", go.Transform, new Vector2(0, 56));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 12;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildControlWidth = true;
+        h.ChildControlHeight = true;
+        h.ChildForceExpandWidth = false;
+        h.ReverseArrangement = true;
+        var s = go.AddComponent<CustomSnack>();
+        s.titleText = title;
+        s.bodyText = body;
+        s.buttonParent = row.GetComponent<RectTransform>();
+        s.snackData = data;
+        return Finish(c, go, s);
+    }
+
+    public static SnackButton SnackButton(DiContainer c, ButtonSnackData data)
+    {
+        var b = AddButton(c.Resolve<EngineWorld>(), null, "SnackButton", new Vector2(200, 56), Blue, White);
+        b.GameObject.SetActive(false);
+        var sb = b.GameObject.AddComponent<SnackButton>();
+        sb.button = b;
+        sb.data = data;
+        return Finish(c, b.GameObject, sb);
+    }
+
+    // ---- tooltips ----
+
+    public static GeneralTooltip GeneralTooltip(DiContainer c, RectTransform target, TooltipData data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "GeneralTooltip", target.Transform, new Vector2(300, 0));
+        go.SetActive(false);
+        var img = AddPanel(go, White);
+        var fit = go.AddComponent<ContentSizeFitter>();
+        fit.VerticalFit = FitMode.PreferredSize;
+        var col = Column(go, 16, 0);
+        var content = NewObject(world, "content", go.Transform, new Vector2(0, 0));
+        content.AddComponent<LayoutElement>().MinHeight = 40;
+        var label = AddLabel(world, content.Transform, "text", 22, TextDark);
+        label.RectTransform.StretchToParent();
+        label.VerticalAlignment = VerticalAlign.Middle;
+        _ = col;
+        var t = go.AddComponent<GeneralTooltip>();
+        t.image = img;
+        t.content = content.GetComponent<RectTransform>();
+        t.text = label;
+        t.parentTransform = target;
+        t.data = data;
+        go.Transform.LocalScale = Vector3.Zero;
+        img.Color = img.Color.WithAlpha(0);
+        return Finish(c, go, t);
+    }
+
+    // ---- dialogs ----
+
+    /// <summary>A full-screen modal root with a backdrop and a centred panel laid out as a column.</summary>
+    public static (GameObject Root, Image Backdrop, RectTransform Panel, VerticalLayoutGroup Layout, ContentSizeFitter Fitter)
+        ModalFrame(DiContainer c, string name, float width)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = NewObject(world, name, ParentOf<ModalManager>(c), Vector2.Zero);
+        root.SetActive(false);
+        root.GetComponent<RectTransform>()!.StretchToParent();
+        var backdrop = root.AddComponent<Image>();
+        backdrop.Color = new Color(0, 0, 0, 0.55f);
+        var panel = NewObject(world, "panel", root.Transform, new Vector2(width, 0));
+        AddPanel(panel, White);
+        var layout = Column(panel, 28, 18);
+        var fitter = panel.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        return (root, backdrop, panel.GetComponent<RectTransform>()!, layout, fitter);
+    }
+
+    public static Confirmation.Modal Confirmation(DiContainer c, Confirmation.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, layout, fitter) = ModalFrame(c, "Confirmation", 720);
+        var header = NewObject(world, "header", panel.Transform, new Vector2(0, 64));
+        header.AddComponent<LayoutElement>().PreferredHeight = 64;
+        var headerText = AddLabel(world, header.Transform, "headerText", 32, TextDark, bold: true);
+        headerText.RectTransform.StretchToParent();
+        headerText.VerticalAlignment = VerticalAlign.Middle;
+        var message = AddLabel(world, panel.Transform, "message", 26, TextDark);
+        message.GameObject.AddComponent<LayoutElement>();
+        var row = NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 16;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildControlWidth = true;
+        h.ChildControlHeight = true;
+        h.ChildForceExpandWidth = false;
+        h.ReverseArrangement = true;
+        var confirm = AddButton(world, row.Transform, "confirm", new Vector2(260, 64), White, TextDark);
+        var cancel = AddButton(world, row.Transform, "cancel", new Vector2(260, 64), White, TextDark);
+        var m = root.AddComponent<Confirmation.Modal>();
+        m.backDrop = backdrop;
+        m.modal = panel;
+        m.data = data;
+        m.message = message;
+        m.headerText = headerText;
+        m.headerObject = header;
+        m.confirmButton = confirm;
+        m.cancelButton = cancel;
+        m.layoutGroup = layout;
+        m.contentSizeFitter = fitter;
+        m.whiteBtn = ButtonSprite.Value;
+        m.greenBtn = m.redBtn = m.blueBtn = ButtonSprite.Value;
+        // The one button sprite is tinted per style.
+        confirm.Image!.Color = StyleColor(data.confirmType);
+        cancel.Image!.Color = StyleColor(data.cancelType);
+        return Finish(c, root, m);
+    }
+
+    static Color StyleColor(ConfirmType t) => t switch
+    {
+        ConfirmType.RedButton => Red,
+        ConfirmType.GreenButton => Green,
+        ConfirmType.BlueButton => Blue,
+        _ => Hex("#ECEFF1"),
+    };
+
+    public static Message Message(MessageBoxManager owner)
+    {
+        var world = owner.World;
+        var go = NewObject(world, "Message", owner.Transform, new Vector2(560, 80));
+        AddPanel(go, SnackColor);
+        var label = AddLabel(world, go.Transform, "text", 24, White);
+        label.RectTransform.StretchToParent();
+        label.VerticalAlignment = VerticalAlign.Middle;
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        var m = go.AddComponent<Message>();
+        m.messageText = label;
+        m.boxTransform = rt;
+        m.startPosition = new Vector2(0, 120);
+        m.endPosition = new Vector2(0, -30);
+        rt.AnchoredPosition = m.startPosition;
+        return m;
+    }
+}
+
+/// <summary>The view templates the UI installer binds its factories to.</summary>
+public sealed class InstallerData
+{
+    public Func<DiContainer, RectTransform, TooltipData, GeneralTooltip> generalTooltip = UIViews.GeneralTooltip;
+    public Func<DiContainer, NormalSnackData, SnackWithText> snackWithText = UIViews.SnackWithText;
+    public Func<DiContainer, SnackWithButtonData, SnackWithButton> snackWithButton = UIViews.SnackWithButton;
+    public Func<DiContainer, FullSnackData, CustomSnack> customSnack = UIViews.CustomSnack;
+    public Func<DiContainer, ButtonSnackData, SnackButton> snackButton = UIViews.SnackButton;
+}
+
+/// <summary>Binds the four screen managers found in the scene and the snack and tooltip factories.</summary>
+public sealed class UIManagerInstaller(InstallerData data) : IInstaller
+{
+    [Inject] DiContainer Container { get; set; } = null!;
+
+    public void InstallBindings()
+    {
+        Container.Bind<PageManager>().FromComponentInHierarchy().AsSingle();
+        Container.Bind<SnackManager>().FromComponentInHierarchy().AsSingle();
+        Container.Bind<TooltipManager>().FromComponentInHierarchy().AsSingle();
+        Container.Bind<ModalManager>().FromComponentInHierarchy().AsSingle();
+        Container.BindFactory<SnackWithButtonData, SnackWithButton, SnackWithButton.Factory>().FromMethod((c, d) => data.snackWithButton(c, d));
+        Container.BindFactory<NormalSnackData, SnackWithText, SnackWithText.Factory>().FromMethod((c, d) => data.snackWithText(c, d));
+        Container.BindFactory<RectTransform, TooltipData, GeneralTooltip, GeneralTooltip.Factory>().FromMethod((c, t, d) => data.generalTooltip(c, t, d));
+        Container.BindFactory<FullSnackData, CustomSnack, CustomSnack.Factory>().FromMethod((c, d) => data.customSnack(c, d));
+        Container.BindFactory<ButtonSnackData, SnackButton, SnackButton.Factory>().FromMethod((c, d) => data.snackButton(c, d));
+    }
+}
+
+/// <summary>Binds the confirmation factory to its template.</summary>
+public sealed class ConfirmationInstaller(Confirmation.Model? model = null) : IInstaller
+{
+    [Inject] DiContainer Container { get; set; } = null!;
+
+    public void InstallBindings() =>
+        Container.BindFactory<Confirmation.Data, Confirmation.Modal, Confirmation.Modal.Factory>()
+            .FromMethod((c, d) => model?.modalTemplate is { } t ? (Confirmation.Modal)t(c) : UIViews.Confirmation(c, d));
+}

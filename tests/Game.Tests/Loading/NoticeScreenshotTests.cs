@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Game.Auth;
+using Game.Core.Startup;
+using Platform.Core.Application;
+using Platform.Core.Frame;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Text;
+using ExitModal = Game.Core.Startup.Exit.Modal;
+using ExitCreator = Game.Core.Startup.Exit.Creator;
+
+namespace Game.Tests.Loading;
+
+/// <summary>The ban notice and the exit modal over the loading screen, drawn headless; the exit road on the test clock.</summary>
+public sealed class NoticeScreenshotTests
+{
+    [Fact]
+    public void Escape_twice_gives_one_exit_modal_whose_exit_quits_with_code_zero()
+    {
+        using var rig = new ScreenRig(new Vector2(1280, 720));
+        var lifecycle = new ApplicationLifecycle();
+        var factory = new ExitModal.Factory(rig.World, lifecycle);
+        var back = false;
+        var creator = new ExitCreator(factory, () => back, rig.World);
+        back = true;
+        creator.Tick();
+        rig.Driver.Step();
+        creator.Tick(); // the second press of a quick double tap
+        back = false;
+        creator.Tick();
+        var modals = rig.World.FindObjectsOfType<ExitModal>(true);
+        var modal = Assert.Single(modals);
+        modal.Close();
+        rig.Driver.Step(2);
+        Assert.Empty(rig.World.FindObjectsOfType<ExitModal>(true));
+        back = true;
+        creator.Tick();
+        rig.World.FindObjectOfType<ExitModal>(true)!.Exit();
+        Assert.True(lifecycle.IsQuitRequested);
+        Assert.Equal(0, lifecycle.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("ban")]
+    [InlineData("exit")]
+    public void Notice_screenshots(string which)
+    {
+        using var fonts = FontRegistry.Load(FontFolder());
+        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
+        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
+        var renderer = Renderer.Create(window, vsync: false);
+        using var rig = new ScreenRig(new Vector2(1280, 720));
+        rig.UI.TextCache = new TextCache(fonts);
+        rig.Driver.Step();
+        rig.Vm.Title.Value = "در حال اتصال به سرور...";
+        rig.Vm.Value.Value = 40;
+        var labels = new List<Label>();
+        if (which == "ban")
+        {
+            var ban = new BanModal.Factory(rig.World).Create();
+            labels.AddRange([ban.titleText!, ban.bodyText!]);
+        }
+        else
+        {
+            new ExitModal.Factory(rig.World, new ApplicationLifecycle()).Create();
+        }
+        rig.Driver.Step(30);
+        using var target = new SdlDrawTarget(renderer);
+        var canvasRenderer = new CanvasRenderer();
+        renderer.Clear(new Rgba32(0, 0, 0, 255));
+        target.BeginFrame();
+        canvasRenderer.Render(rig.UI, target);
+        renderer.Flush();
+        var path = $"/tmp/loading-{which}.png";
+        renderer.SaveScreenshot(path);
+        renderer.Present();
+        Assert.True(File.Exists(path));
+        Assert.All(labels, l => Assert.Equal(0, l.MissingGlyphs));
+    }
+
+    private static string FontFolder([CallerFilePath] string source = "")
+    {
+        for (var d = Path.GetDirectoryName(source); d != null; d = Path.GetDirectoryName(d))
+        {
+            var f = Path.Combine(d, "assets", "fonts");
+            if (File.Exists(Path.Combine(f, "Vazirmatn-Regular.ttf"))) return f;
+        }
+        throw new InvalidOperationException("assets/fonts not found");
+    }
+}

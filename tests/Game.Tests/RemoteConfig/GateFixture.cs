@@ -1,0 +1,90 @@
+using Game.Backend.RemoteConfig;
+using Game.Backend.Rest;
+using Game.Core.Loading;
+using Game.Tests.UI;
+using Game.UI;
+using Platform.Core.Frame;
+using Platform.Core.Roles;
+using Platform.Core.Signals;
+using Tools.StubBackend;
+
+namespace Game.Tests.RemoteConfig;
+
+/// <summary>A link opener that only records.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+    public bool OpenUrl(string url) { Opened.Add(url); return true; }
+}
+
+/// <summary>The UI world of <see cref="UiFixture"/> with a REST client on its frame loop against a loopback stub.</summary>
+public sealed class GateFixture : IDisposable
+{
+    public UiFixture Ui { get; } = new();
+    public StubServer Stub { get; } = StubServer.Start();
+    public ApiHandler RealApi { get; }
+    public IApiHandler Api { get; }
+    public InFlightApi Calls { get; }
+    public RecordingLoadingVm Loading { get; } = new();
+    public RecordingUrlOpener Urls { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    public SignalBus Signals { get; } = new();
+    public OrmundManager Ormund { get; }
+    readonly string _data = Directory.CreateTempSubdirectory("gate-tests-").FullName;
+
+    public GateFixture()
+    {
+        Stub.Use<RemoteConfigModule>();
+        RealApi = new ApiHandler(Stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = Ui.Driver.Loop, PersistentDataPath = _data });
+        (Api, Calls) = InFlightApi.Wrap(RealApi);
+        var c = Ui.Container;
+        c.BindInstance(Api);
+        c.BindInstance<ILoadingVm>(Loading);
+        c.BindInstance<IUrlOpener>(Urls);
+        c.BindInstance<TimeProvider>(Clock);
+        c.BindInstance(Signals);
+        c.BindInstance(ProgramRole.Client);
+        Ormund = new OrmundManager(Api, Ui.Driver.Loop, Loading, null, Signals, ProgramRole.Client);
+        c.BindInstance(Ormund);
+    }
+
+    public RemoteConfigStore Store => Stub.Store<RemoteConfigStore>();
+
+    public int Requests(string path) => Stub.Log.ForPath(path).Count;
+
+    /// <summary>Steps frames of the usual length while no call is in flight and frames of zero length while one is.</summary>
+    public void Pump(Func<bool> done, double limitSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!done())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new TimeoutException("not done in time");
+            if (Calls.Pending > 0) Ui.Driver.StepUntilReal(() => Calls.Pending == 0 || done(), left, 0f);
+            else Ui.Step();
+        }
+    }
+
+    public void Run(Func<Task> body)
+    {
+        var t = Ui.Driver.Start(async () => { await body(); return true; });
+        Pump(() => t.IsCompleted);
+        t.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Ormund.Dispose();
+        RealApi.Dispose();
+        Stub.Dispose();
+        Ui.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+}
+
+public sealed class ProgressLog : IProgress<(bool done, int percent)>
+{
+    public List<(bool Done, int Percent)> Reports { get; } = new();
+    public void Report((bool done, int percent) value) => Reports.Add(value);
+    public int DoneCount => Reports.Count(r => r.Done);
+}

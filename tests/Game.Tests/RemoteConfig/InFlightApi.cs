@@ -1,0 +1,54 @@
+using System.Reflection;
+using Game.Backend.Rest;
+using Game.Tests.Backend.Rest;
+
+namespace Game.Tests.RemoteConfig;
+
+/// <summary>Forwards every call to the real client and counts the calls whose task has not completed.</summary>
+public class InFlightApi : DispatchProxy
+{
+    IApiHandler _inner = null!;
+    int _pending;
+
+    public int Pending => Volatile.Read(ref _pending);
+
+    public static (IApiHandler Api, InFlightApi Counter) Wrap(IApiHandler inner)
+    {
+        var proxy = Create<IApiHandler, InFlightApi>();
+        var counter = (InFlightApi)(object)proxy;
+        counter._inner = inner;
+        return (proxy, counter);
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        object? result;
+        try { result = targetMethod!.Invoke(_inner, args); }
+        catch (TargetInvocationException e) { throw e.InnerException!; }
+        if (result is Task t)
+        {
+            Interlocked.Increment(ref _pending);
+            t.ContinueWith(_ => Interlocked.Decrement(ref _pending), TaskContinuationOptions.ExecuteSynchronously);
+        }
+        return result;
+    }
+}
+
+public static class PumpExtensions
+{
+    /// <summary>
+    /// Advances the test clock by <paramref name="delta"/> per frame only while no backend call is in flight, and
+    /// with frames of zero length while one is, so that loopback time never counts on the clock.
+    /// </summary>
+    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!done())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new TimeoutException("not done in time");
+            if (calls.Pending > 0) h.Driver.StepUntilReal(() => calls.Pending == 0 || done(), left, 0f);
+            else h.Driver.Step(1, delta);
+        }
+    }
+}

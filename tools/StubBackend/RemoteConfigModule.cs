@@ -1,0 +1,44 @@
+using Newtonsoft.Json.Linq;
+
+namespace Tools.StubBackend;
+
+/// <summary>State of "api/remote-config" and "api/time": the variables (raw JSON, kept exactly) and the server's clock.</summary>
+public sealed class RemoteConfigStore
+{
+    /// <summary>The "data" object of the answer, as JSON text; written as is.</summary>
+    public volatile string DataJson = DefaultJson;
+
+    /// <summary>The clock the stub reports; none means the stub's own time provider.</summary>
+    public DateTime? UtcNow { get; set; }
+
+    /// <summary>Variables a local run starts with: no maintenance window, the default login limits.</summary>
+    public const string DefaultJson =
+        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": null}";
+
+    public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
+
+    /// <summary>The releases "api/v1/version" lists for any version (a JSON array); empty means up to date.</summary>
+    public volatile string ReleasesJson = "[]";
+}
+
+/// <summary>"GET api/remote-config" in the backend's envelope, "GET api/v1/version" (the releases to move to) and "GET api/time" (the server's UTC time).</summary>
+public sealed class RemoteConfigModule : IStubModule
+{
+    public const string Endpoint = "api/remote-config";
+    public const string TimeEndpoint = "api/time";
+    public const string VersionEndpoint = "api/v1/version";
+
+    public void Register(StubServer stub)
+    {
+        stub.Map("GET", Endpoint, request =>
+            StubAnswer.Json("{\"data\":" + request.Server.Store<RemoteConfigStore>().DataJson + "}"));
+        stub.Map("GET", VersionEndpoint, request =>
+            StubAnswer.Json("{\"data\":" + request.Server.Store<RemoteConfigStore>().ReleasesJson + "}"));
+        stub.Map("GET", TimeEndpoint, request =>
+        {
+            var store = request.Server.Store<RemoteConfigStore>();
+            var now = store.UtcNow ?? request.Server.Time.GetUtcNow().UtcDateTime;
+            return StubAnswer.Envelope(new { time = now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture) });
+        });
+    }
+}
