@@ -114,6 +114,18 @@ public sealed class Preferences
         return _values.TryGetValue(key, out var e) ? e.Kind : null;
     }
 
+    /// <summary>The keys that begin with <paramref name="prefix"/> (ordinal), in ordinal order.</summary>
+    public IReadOnlyList<string> KeysWithPrefix(string prefix)
+    {
+        CheckThread();
+        ArgumentNullException.ThrowIfNull(prefix);
+        var keys = new List<string>();
+        foreach (var key in _values.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(key);
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PreferenceKind.Int, out var e) ? e.Int : defaultValue;
 

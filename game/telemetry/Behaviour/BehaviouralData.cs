@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Auth;
+using Game.Core;
+using Game.Net;
+using Game.Player;
+using Newtonsoft.Json;
+using Platform.Core.DI;
+using Platform.Core.Device;
+using Platform.Core.Logging;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+
+namespace Game.Telemetry.Behaviour;
+
+/// <summary>What the filter service reads of the remote configuration.</summary>
+public interface IRemoteConfigSource
+{
+    bool Fetched { get; }
+
+    event Action? OnFetchCompleted;
+
+    event Action? OnRemoteConfigChanged;
+
+    /// <summary>The variable's JSON parsed into a <typeparamref name="T"/>; a missing key or bad JSON throws.</summary>
+    T GetJsonData<T>(string key);
+}
+
+/// <summary>
+/// Remote variables held in memory, replaced whole in one step: the first replacement sets <see cref="Fetched"/>
+/// and raises <see cref="OnFetchCompleted"/>, later ones raise <see cref="OnRemoteConfigChanged"/>.
+/// </summary>
+public sealed class InMemoryRemoteConfig : IRemoteConfigSource
+{
+    private IReadOnlyDictionary<string, string?> _variables = new Dictionary<string, string?>(StringComparer.Ordinal);
+
+    public bool Fetched { get; private set; }
+
+    public event Action? OnFetchCompleted;
+
+    public event Action? OnRemoteConfigChanged;
+
+    /// <summary>Replaces the map; values are JSON texts (null for the JSON null).</summary>
+    public void Replace(IReadOnlyDictionary<string, string?> variables)
+    {
+        _variables = new Dictionary<string, string?>(variables, StringComparer.Ordinal);
+        if (!Fetched)
+        {
+            Fetched = true;
+            OnFetchCompleted?.Invoke();
+        }
+        else OnRemoteConfigChanged?.Invoke();
+    }
+
+    public T GetJsonData<T>(string key)
+    {
+        if (!_variables.TryGetValue(key, out var text)) throw new KeyNotFoundException($"No remote variable {key}.");
+        return JsonConvert.DeserializeObject<T>(text ?? "null")!;
+    }
+}
+
+/// <summary>
+/// The remote deny-list of behavioural events ("event_filters"). A refresh builds a new table and swaps the
+/// reference in one step, so a check on any thread reads one whole table; a failed refresh keeps the old one.
+/// </summary>
+public sealed class BehavioralDataFilterService : IInitializable, IDisposable
+{
+    public const string FiltersKey = "event_filters";
+
+    public sealed record Filter
+    {
+        [JsonProperty("event.name")] public string Name { get; init; } = "";
+        [JsonProperty("params")] public Dictionary<string, string>? Params { get; init; }
+    }
+
+    public sealed record FilterList
+    {
+        [JsonProperty("filters")] public List<Filter>? Filters { get; init; }
+    }
+
+    private readonly IRemoteConfigSource _remote;
+    private readonly LoggerCore _log;
+    private volatile Dictionary<string, List<Filter>> filters = new(StringComparer.Ordinal);
+    private volatile IReadOnlyList<Filter> remoteFilters = [];
+    private bool _subscribedFetch;
+
+    [Inject]
+    public BehavioralDataFilterService(IRemoteConfigSource remote) : this(remote, null) { }
+
+    public BehavioralDataFilterService(IRemoteConfigSource remote, LoggerCore? log)
+    {
+        _remote = remote;
+        _log = log ?? Logger.Shared;
+    }
+
+    public IReadOnlyList<Filter> RemoteFilters => remoteFilters;
+
+    public void Initialize()
+    {
+        _remote.OnRemoteConfigChanged += UpdateFilters;
+        if (_remote.Fetched) UpdateFilters();
+        else
+        {
+            _remote.OnFetchCompleted += UpdateFilters;
+            _subscribedFetch = true;
+        }
+    }
+
+    public void UpdateFilters()
+    {
+        FilterList list;
+        try
+        {
+            list = _remote.GetJsonData<FilterList>(FiltersKey) ?? throw new JsonSerializationException($"{FiltersKey} is null.");
+        }
+        catch (Exception e)
+        {
+            _log.LogError(new InvalidOperationException($"[{nameof(BehavioralDataFilterService)}] Failed to read {FiltersKey}; the previous filters stay.", e));
+            return;
+        }
+        var read = list.Filters ?? [];
+        var table = new Dictionary<string, List<Filter>>(StringComparer.Ordinal);
+        foreach (var filter in read)
+        {
+            if (filter is null) continue;
+            if (table.TryGetValue(filter.Name, out var entry))
+            {
+                if (entry.Count > 0) entry.Add(filter);
+            }
+            else table[filter.Name] = entry = [filter];
+            if (filter.Params is null || filter.Params.Count == 0) entry.Clear();
+        }
+        remoteFilters = read;
+        filters = table;
+    }
+
+    public bool ShouldFilter(string eventName, IReadOnlyDictionary<string, object?>? eventParams)
+    {
+        var table = filters;
+        if (!table.TryGetValue(eventName, out var list)) return false;
+        if (list.Count == 0) return true;
+        // Without a parameter bag no conditional filter can match: the event is sent.
+        if (eventParams is null) return false;
+        foreach (var filter in list)
+        {
+            if (!string.Equals(filter.Name, eventName, StringComparison.Ordinal)) continue;
+            var all = true;
+            foreach (var pair in filter.Params!)
+            {
+                if (!eventParams.TryGetValue(pair.Key, out var value) || value is not string text ||
+                    !string.Equals(text, pair.Value, StringComparison.Ordinal))
+                {
+                    all = false;
+                    break;
+                }
+            }
+            if (all) return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _remote.OnRemoteConfigChanged -= UpdateFilters;
+        if (_subscribedFetch) _remote.OnFetchCompleted -= UpdateFilters;
+        _subscribedFetch = false;
+    }
+}
+
+/// <summary>Device facts fixed for the life of the service.</summary>
+public sealed record Metadata(string appVersion, string deviceModel, string? operationSystem, string processorType);
+
+/// <summary>
+/// Sends behavioural events to the product-analytics client with session, user and device properties, unless
+/// the remote filters drop them. Never throws to its caller.
+/// </summary>
+public sealed class BehaviouralDataService
+{
+    private readonly IAuthenticatorRepository? authenticator;
+    private readonly IProfileRepository? profileRepository;
+    private readonly BehavioralDataFilterService filterService;
+    private readonly IProductAnalyticsClient _analytics;
+    private readonly string _deviceId;
+    private readonly string _sessionId = Guid.NewGuid().ToString("D");
+    private readonly string _appVersion;
+    private readonly Metadata _cachedMetadata;
+    private readonly LoggerCore _log;
+    private readonly EngineLog _engineLog;
+
+    [Inject]
+    public BehaviouralDataService([InjectOptional] IAuthenticatorRepository? authenticator, [InjectOptional] IProfileRepository? profileRepository,
+        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device)
+        : this(authenticator, profileRepository, filterService, analytics, device, null, null) { }
+
+    public BehaviouralDataService(IAuthenticatorRepository? authenticator, IProfileRepository? profileRepository,
+        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device, LoggerCore? log, EngineLog? engineLog)
+    {
+        this.authenticator = authenticator;
+        this.profileRepository = profileRepository;
+        this.filterService = filterService;
+        _analytics = analytics;
+        _deviceId = device.InstallId;
+        _appVersion = device.AppVersion;
+        var os = device.OperatingSystemText;
+        _cachedMetadata = new Metadata(_appVersion, device.DeviceModel, string.IsNullOrEmpty(os) ? null : os, device.ProcessorName);
+        _log = log ?? Logger.Shared;
+        _engineLog = engineLog ?? EngineLog.Main;
+    }
+
+    public string SessionId => _sessionId;
+
+    public void TriggerEvent(string eventName, SerializableDictionary<string, object?>? eventParams)
+    {
+        try
+        {
+            if (filterService.ShouldFilter(eventName, eventParams))
+            {
+                _log.Log("event filtered: " + eventName);
+                return;
+            }
+            _analytics.Capture(eventName, Capture(eventParams));
+        }
+        catch (Exception e)
+        {
+            _engineLog.Warning("[BehavioralData] TriggerEvent failed: " + e.Message);
+        }
+    }
+
+    private Dictionary<string, object?> Capture(SerializableDictionary<string, object?>? eventParams)
+    {
+        var table = new Dictionary<string, object?>(StringComparer.Ordinal);
+        if (eventParams != null)
+            foreach (var pair in eventParams)
+                if (!string.IsNullOrEmpty(pair.Key)) table[pair.Key] = pair.Value;
+        table["session_id"] = _sessionId;
+        table["sent_at"] = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        table["device_id"] = _deviceId;
+        if (authenticator?.Session is { UserID: { Length: > 0 } userId }) table["user_id"] = userId;
+        if (profileRepository?.Account.CurrentValue is { } account) table["user_created_at"] = account.CreatedAt;
+        table["app_version"] = _cachedMetadata.appVersion;
+        table["device_model"] = _cachedMetadata.deviceModel;
+        table["operation_system"] = _cachedMetadata.operationSystem;
+        table["processor_type"] = _cachedMetadata.processorType;
+        return table;
+    }
+}
+
+/// <summary>The values of "source_name" in "new_user_limitation".</summary>
+public static class NewUserLimitationSources
+{
+    public const string Purchase = "purchase";
+    public const string PurchaseInPersonalShop = "purchase_personal_shop";
+    public const string Subscription = "subscription";
+    public const string Mobile = "mobile";
+    public const string Chair = "chair";
+    public const string SittingTime = "sitting_time";
+    public const string SendMessage = "send_message";
+    public const string SendMessageInMiniGames = "send_message_in_game";
+    public const string VoiceChat = "voice_chat";
+    public const string Gift = "gift";
+    public const string RandomChat = "random_chat";
+    public const string BioChange = "bio_change";
+    public const string MobilePvChat = "mobile_private_chat";
+    public const string PublicChat = "public_chat";
+    public const string ChairAndMiniGameChat = "chair_and_minigame_chat";
+}
+
+/// <summary>Reports that a new player met a feature limit.</summary>
+public sealed class NewUserLimitationEventHelper(BehaviouralDataService behaviouralDataService)
+{
+    public const string EventName = "new_user_limitation";
+
+    public void SendEvent(string source) =>
+        behaviouralDataService.TriggerEvent(EventName, new SerializableDictionary<string, object?> { ["source_name"] = source });
+}
+
+/// <summary>The local player's networked object and position.</summary>
+public interface INetworkProvider
+{
+    NetworkObject? GetLocalPlayerObject();
+
+    bool GetPlayerPosition(NetworkObject? player, out Vector3 position);
+}
+
+public sealed class NetworkProvider : INetworkProvider
+{
+    private readonly Func<NetworkManager?> _manager;
+
+    public NetworkProvider() : this(static () => NetworkManager.Singleton) { }
+
+    public NetworkProvider(Func<NetworkManager?> manager) => _manager = manager;
+
+    public NetworkObject? GetLocalPlayerObject()
+    {
+        var manager = _manager();
+        if (manager is null || !manager.IsClient) return null;
+        return manager.SpawnManager?.GetPlayerNetworkObject(manager.LocalClientId);
+    }
+
+    public bool GetPlayerPosition(NetworkObject? player, out Vector3 position)
+    {
+        if (player is null || player.GameObject.IsDestroyed)
+        {
+            position = Vector3.Zero;
+            return false;
+        }
+        position = player.GameObject.Transform.Position;
+        return true;
+    }
+}
+
+/// <summary>
+/// Binds the location resolver, the event service, the limitation helper and the filter service; on a client
+/// build also the heartbeat and the network provider. The remote-configuration source and the map variants are
+/// bound by their owners.
+/// </summary>
+public sealed class BehavioralDataInstaller : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        Container.BindInterfacesAndSelfTo<LocationResolver>().AsSingle();
+        Container.Bind<BehaviouralDataService>().AsSingle();
+        Container.Bind<NewUserLimitationEventHelper>().AsSingle();
+        Container.BindInterfacesAndSelfTo<BehavioralDataFilterService>().AsSingle();
+        if (GetMultiplayerType.IsClient())
+        {
+            Container.BindInterfacesTo<HeartBeat>().AsSingle();
+            Container.Bind<INetworkProvider>().To<NetworkProvider>().AsSingle();
+        }
+    }
+}
