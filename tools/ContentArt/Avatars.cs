@@ -15,31 +15,87 @@ public static class Avatars
 {
     public const int W = 96, H = 128;
 
-    public static readonly (string Name, Pose Pose)[] Frames =
+    /// <summary>The named poses the clips move the rig through.</summary>
+    public static readonly Dictionary<string, Pose> Poses = new()
+    {
+        ["idle_0"] = new Pose(),
+        ["idle_1"] = new Pose(Bob: 2, ArmBack: 4, ArmFront: -4),
+        ["walk_0"] = new Pose(Bob: 0, LegBack: 24, LegFront: -24, ArmBack: -20, ArmFront: 20),
+        ["walk_1"] = new Pose(Bob: 3, LegBack: 6, LegFront: -6, ArmBack: -6, ArmFront: 6),
+        ["walk_2"] = new Pose(Bob: 0, LegBack: -24, LegFront: 24, ArmBack: 20, ArmFront: -20),
+        ["walk_3"] = new Pose(Bob: 3, LegBack: -6, LegFront: 6, ArmBack: 6, ArmFront: -6),
+        ["sit_0"] = new Pose(Bob: 14, LegBack: 80, LegFront: 85, ArmBack: 20, ArmFront: 25, Sit: true),
+        ["dance_0"] = new Pose(Bob: -2, LegBack: 12, LegFront: -4, ArmBack: -150, ArmFront: 150),
+        ["dance_1"] = new Pose(Bob: 2, LegBack: -4, LegFront: 12, ArmBack: -110, ArmFront: 110),
+        ["mount_0"] = new Pose(Bob: 10, LegBack: 55, LegFront: 60, ArmBack: 45, ArmFront: 50, Sit: true),
+        ["wave_0"] = new Pose(ArmFront: 160),
+        ["wave_1"] = new Pose(Bob: 1, ArmFront: 130),
+        ["clap_0"] = new Pose(ArmBack: 70, ArmFront: 60),
+        ["clap_1"] = new Pose(Bob: 1, ArmBack: 45, ArmFront: 35),
+        // Riding: standing on the scooter's deck with both hands on the bar; astride the pony.
+        ["ride_scooter_0"] = new Pose(Bob: 1, LegBack: 6, LegFront: -4, ArmBack: 55, ArmFront: 62),
+        ["ride_scooter_1"] = new Pose(Bob: 3, LegBack: 8, LegFront: -2, ArmBack: 52, ArmFront: 58),
+        ["ride_pony_0"] = new Pose(Bob: 2, LegBack: 25, LegFront: 30, ArmBack: 40, ArmFront: 48),
+        ["ride_pony_1"] = new Pose(Bob: 5, LegBack: 22, LegFront: 27, ArmBack: 36, ArmFront: 44),
+    };
+
+    /// <summary>The hip line of the resting pose, in frame pixels from the top.</summary>
+    public const float HipY = 96;
+
+    /// <summary>Where a frame's base pivot (0.5, 0.1) lies, in frame pixels from the top.</summary>
+    public const float BaseY = H * 0.9f;
+
+    /// <summary>
+    /// The limbs of the rig: node name, joint in frame pixels at rest, drawing order. Order inside one avatar: tail,
+    /// back leg, back arm, body and head (2), front leg, front arm.
+    /// </summary>
+    public static readonly (string Name, float X, float Y, int Order, bool Leg, bool Back)[] Limbs =
     [
-        ("idle_0", new Pose()),
-        ("idle_1", new Pose(Bob: 2, ArmBack: 4, ArmFront: -4)),
-        ("walk_0", new Pose(Bob: 0, LegBack: 24, LegFront: -24, ArmBack: -20, ArmFront: 20)),
-        ("walk_1", new Pose(Bob: 3, LegBack: 6, LegFront: -6, ArmBack: -6, ArmFront: 6)),
-        ("walk_2", new Pose(Bob: 0, LegBack: -24, LegFront: 24, ArmBack: 20, ArmFront: -20)),
-        ("walk_3", new Pose(Bob: 3, LegBack: -6, LegFront: 6, ArmBack: 6, ArmFront: -6)),
-        ("sit_0", new Pose(Bob: 14, LegBack: 80, LegFront: 85, ArmBack: 20, ArmFront: 25, Sit: true)),
-        ("dance_0", new Pose(Bob: -2, LegBack: 12, LegFront: -4, ArmBack: -150, ArmFront: 150)),
-        ("dance_1", new Pose(Bob: 2, LegBack: -4, LegFront: 12, ArmBack: -110, ArmFront: 110)),
-        ("mount_0", new Pose(Bob: 10, LegBack: 55, LegFront: 60, ArmBack: 45, ArmFront: 50, Sit: true)),
-        ("wave_0", new Pose(ArmFront: 160)),
-        ("wave_1", new Pose(Bob: 1, ArmFront: 130)),
-        ("clap_0", new Pose(ArmBack: 70, ArmFront: 60)),
-        ("clap_1", new Pose(Bob: 1, ArmBack: 45, ArmFront: 35)),
+        ("leg_back", 54, HipY - 4, 0, true, true),
+        ("arm_back", 58, HipY - 30, 1, false, true),
+        ("leg_front", 42, HipY - 4, 3, true, false),
+        ("arm_front", 38, HipY - 30, 4, false, false),
     ];
 
+    public const int BodyOrder = 2;
+
+    /// <summary>
+    /// The parts of one skin: every skin has the same part names and joints, so a clip that only moves and turns the
+    /// rig's nodes fits every skin, and the picture always stays the skin's own.
+    /// </summary>
     public static Sheet SheetOf(Skin skin)
     {
         var sheet = new Sheet(skin.Id);
-        foreach (var (name, pose) in Frames) sheet.Add(name, W, H, c => Draw(c, skin, pose));
+        // Pivots put each part's joint at its node: the body at the hips, limbs at shoulder or hip.
+        sheet.Add("shadow", W, 24, c =>
+        {
+            c.Translate(0, -104);
+            Shadow(c, 48, 120, 24, 6);
+        }, 0.5f, (24 - (BaseY - 104)) / 24);
+        sheet.Add("body", W, H, c =>
+        {
+            if (skin.Design == Design.Wolf) Tail(c, skin, HipY);
+            Body(c, skin, HipY);
+            Head(c, skin, 48, HipY - 50);
+        }, 0.5f, (H - HipY) / H);
+        foreach (var limb in Limbs)
+        {
+            var (w, h) = limb.Leg ? (24, 40) : (22, 36);
+            sheet.Add(limb.Name, w, h, c =>
+            {
+                if (limb.Leg) Leg(c, skin, w / 2f, 6 + 4, 0, limb.Back);
+                else Arm(c, skin, w / 2f, 6, 0, limb.Back);
+            }, 0.5f, (h - 6f) / h);
+        }
         sheet.Add("portrait", W, W, c => Portrait(c, skin), 0.5f, 0.5f);
         return sheet;
     }
+
+    /// <summary>A node's resting offset in units: the body from the rig's origin, a limb from the body.</summary>
+    public static float[] BodyOffset => [0, (BaseY - HipY) / 100f];
+
+    public static float[] LimbOffset((string Name, float X, float Y, int Order, bool Leg, bool Back) limb) =>
+        [(limb.X - 48) / 100f, (HipY - limb.Y) / 100f];
 
     private static void Portrait(SKCanvas c, Skin skin)
     {
@@ -51,19 +107,6 @@ public static class Avatars
         c.Translate(-48, -44);
         Head(c, skin, 48, 44);
         c.Restore();
-    }
-
-    public static void Draw(SKCanvas c, Skin s, Pose p)
-    {
-        var hipY = 96 + p.Bob;
-        Shadow(c, 48, 120, 24, 6);
-        if (s.Design == Design.Wolf) Tail(c, s, hipY);
-        Leg(c, s, 54, hipY, p.LegBack, back: true);
-        Arm(c, s, 58, hipY - 30, p.ArmBack, back: true);
-        Body(c, s, hipY);
-        Leg(c, s, 42, hipY, p.LegFront, back: false);
-        Head(c, s, 48, hipY - 50);
-        Arm(c, s, 38, hipY - 30, p.ArmFront, back: false);
     }
 
     private static void Limb(SKCanvas c, float x, float y, float angle, float w, float len, SKColor colour, SKColor end)

@@ -66,6 +66,35 @@ public sealed class PackData(string root)
     private static (float, string)[] Frames(string sheet, float step, params string[] names) =>
         names.Select((n, i) => (i * step, $"{sheet}[{n}]")).ToArray();
 
+    /// <summary>
+    /// An avatar clip that only moves and turns the rig's nodes (the body's height, the limbs' angles) through named
+    /// poses, easing between them; a looping clip ends on its first pose. It never sets a sprite, so it plays on any
+    /// skin and the picture stays that skin's own. <paramref name="swing"/> scales the motion (a skin's own gait).
+    /// </summary>
+    private static object RigClip(string name, float step, string[] poses, bool loop = true, float swing = 1f)
+    {
+        var names = poses.ToList();
+        if (loop && poses.Length > 1) names.Add(poses[0]);
+        var times = names.Select((_, i) => i * step).ToArray();
+        var ps = names.Select(n => Avatars.Poses[n]).ToArray();
+        var length = loop ? Math.Max(step, (names.Count - 1) * step) : Math.Max(step, times[^1]);
+        object Curve(string path, string property, Func<Pose, float> value) =>
+            new { path, property, keys = times.Select((t, i) => new[] { t, MathF.Round(value(ps[i]), 4) }).ToArray() };
+        float Angle(float degrees) => -degrees * swing; // drawn clockwise on screen; the world turns anticlockwise
+        var restY = Avatars.BodyOffset[1];
+        var curves = new List<object> { Curve("parent/body", "localPosition.y", p => restY - p.Bob * swing / 100f) };
+        foreach (var limb in Avatars.Limbs)
+        {
+            Func<Pose, float> a = limb.Name switch
+            {
+                "leg_back" => p => Angle(p.LegBack), "leg_front" => p => Angle(p.LegFront),
+                "arm_back" => p => Angle(p.ArmBack), _ => p => Angle(p.ArmFront),
+            };
+            curves.Add(Curve($"parent/body/{limb.Name}", "localEulerAngles.z", a));
+        }
+        return new { name, frameRate = 30, length, wrapMode = loop ? "loop" : "once", curves };
+    }
+
     private static object Sprite(string sheetFrame, int order = 0) =>
         new { type = "SpriteRenderer", fields = new Dictionary<string, object> { ["sprite"] = Asset(sheetFrame), ["sortingOrder"] = order } };
 
@@ -84,16 +113,15 @@ public sealed class PackData(string root)
 
     private void WriteAvatars()
     {
-        // The shared controller and its base clips (drawn with the fallback skin).
-        const string baseSheet = "Skins/male-astronaut/sheet";
+        // The shared controller and its base clips: rig motion only, so they fit every skin.
         var bases = new (string Name, object Clip)[]
         {
-            ("Boy_Idle", Clip("Boy_Idle", "parent/body", Frames(baseSheet, 0.5f, "idle_0", "idle_1"), 1f)),
-            ("Boy_Run", Clip("Boy_Run", "parent/body", Frames(baseSheet, 0.12f, "walk_0", "walk_1", "walk_2", "walk_3"), 0.48f)),
-            ("Boy_Mount", Clip("Boy_Mount", "parent/body", Frames(baseSheet, 1f, "mount_0"), 1f)),
-            ("Boy_Sit", Clip("Boy_Sit", "parent/body", Frames(baseSheet, 1f, "sit_0"), 1f)),
-            ("Boy_Dance", Clip("Boy_Dance", "parent/body", Frames(baseSheet, 0.3f, "dance_0", "dance_1"), 0.6f)),
-            ("CustomAnim", Clip("CustomAnim", "parent/body", Frames(baseSheet, 1f, "idle_0"), 1f, loop: false)),
+            ("Boy_Idle", RigClip("Boy_Idle", 0.5f, ["idle_0", "idle_1"])),
+            ("Boy_Run", RigClip("Boy_Run", 0.12f, ["walk_0", "walk_1", "walk_2", "walk_3"])),
+            ("Boy_Mount", RigClip("Boy_Mount", 1f, ["mount_0"])),
+            ("Boy_Sit", RigClip("Boy_Sit", 1f, ["sit_0"])),
+            ("Boy_Dance", RigClip("Boy_Dance", 0.3f, ["dance_0", "dance_1"])),
+            ("CustomAnim", RigClip("CustomAnim", 1f, ["idle_0"], loop: false)),
         };
         var baseEntries = new List<object>();
         foreach (var (name, clip) in bases)
@@ -133,13 +161,15 @@ public sealed class PackData(string root)
             var id = skin.Id;
             var sheet = $"Skins/{id}/sheet";
             Avatars.SheetOf(skin).Save(root, $"art/skins/{id}.png");
+            // Each design moves its own way: the suit is stiff, the wolf strides, the sheep toddles.
+            var swing = skin.Design switch { Design.Astronaut => 0.85f, Design.Wolf => 1.15f, Design.Sheep => 0.75f, _ => 1f };
             var clips = new (string Suffix, string Base, object Clip)[]
             {
-                ("idle", "Boy_Idle", Clip($"{id}_idle", "parent/body", Frames(sheet, 0.5f, "idle_0", "idle_1"), 1f)),
-                ("walk", "Boy_Run", Clip($"{id}_walk", "parent/body", Frames(sheet, 0.12f, "walk_0", "walk_1", "walk_2", "walk_3"), 0.48f)),
-                ("sit", "Boy_Sit", Clip($"{id}_sit", "parent/body", Frames(sheet, 1f, "sit_0"), 1f)),
-                ("dance", "Boy_Dance", Clip($"{id}_dance", "parent/body", Frames(sheet, 0.3f, "dance_0", "dance_1"), 0.6f)),
-                ("mount", "Boy_Mount", Clip($"{id}_mount", "parent/body", Frames(sheet, 1f, "mount_0"), 1f)),
+                ("idle", "Boy_Idle", RigClip($"{id}_idle", 0.5f, ["idle_0", "idle_1"], swing: swing)),
+                ("walk", "Boy_Run", RigClip($"{id}_walk", 0.12f, ["walk_0", "walk_1", "walk_2", "walk_3"], swing: swing)),
+                ("sit", "Boy_Sit", RigClip($"{id}_sit", 1f, ["sit_0"])),
+                ("dance", "Boy_Dance", RigClip($"{id}_dance", 0.3f, ["dance_0", "dance_1"], swing: swing)),
+                ("mount", "Boy_Mount", RigClip($"{id}_mount", 1f, ["mount_0"])),
             };
             var entries = new List<object> { Entry(sheet, "sheet", $"art/skins/{id}.png") };
             foreach (var (suffix, _, clip) in clips)
@@ -167,7 +197,12 @@ public sealed class PackData(string root)
                             name = "parent",
                             children = new object[]
                             {
-                                new { name = "body", position = new[] { 0f, 0f }, components = new[] { Sprite($"{sheet}[idle_0]") } },
+                                new { name = "shadow", components = new[] { Sprite($"{sheet}[shadow]", -1) } },
+                                new
+                                {
+                                    name = "body", position = Avatars.BodyOffset, components = new[] { Sprite($"{sheet}[body]", Avatars.BodyOrder) },
+                                    children = Avatars.Limbs.Select(l => (object)new { name = l.Name, position = Avatars.LimbOffset(l), components = new[] { Sprite($"{sheet}[{l.Name}]", l.Order) } }).ToArray(),
+                                },
                                 new { name = "bone_1", position = new[] { 0f, 0.55f } },
                                 new { name = "bone_8", position = new[] { -0.12f, 0.62f } },
                                 new { name = "bone_9", position = new[] { 0f, 1.05f } },
@@ -194,16 +229,9 @@ public sealed class PackData(string root)
             Props.Mount(k).Save(root, $"art/mounts/{k}.png");
             Json($"data/mounts/{k}/idle.clip.json", Clip($"{k}_idle", "body", Frames(sheet, 1f, "idle_0"), 1f));
             Json($"data/mounts/{k}/walk.clip.json", Clip($"{k}_walk", "body", Frames(sheet, 0.15f, "walk_0", "walk_1"), 0.3f));
-            // The rider's clip: replaces "Boy_Mount" on the avatar, bobbing the rig with the ride.
-            Json($"data/mounts/{k}/rider.clip.json", new
-            {
-                name = "Boy_Mount", frameRate = 30, length = 0.6f, wrapMode = "loop",
-                curves = new object[]
-                {
-                    new { path = "parent", property = "localPosition.y", keys = new[] { new[] { 0f, 0.3f }, new[] { 0.3f, 0.33f }, new[] { 0.6f, 0.3f } } },
-                    new { path = "parent/body", property = "sprite", references = new object[] { new object[] { 0, "Skins/male-astronaut/sheet[mount_0]" } } },
-                },
-            });
+            // The rider's clip replaces "Boy_Mount" on the avatar: the ride's pose and bob, moving the rig only, so
+            // every skin keeps its own picture and sits right on the seat.
+            Json($"data/mounts/{k}/rider.clip.json", RigClip("Boy_Mount", 0.3f, [$"ride_{k}_0", $"ride_{k}_1"]));
             Json($"data/mounts/{k}/controller.json", WalkController(k, $"Mounts/{k}/idle", $"Mounts/{k}/walk"));
             Json($"data/mounts/{k}/mount.template.json", new
             {
@@ -215,7 +243,8 @@ public sealed class PackData(string root)
                     children = new object[]
                     {
                         new { name = "body", components = new[] { Sprite($"{sheet}[idle_0]") } },
-                        new { name = "targetPosition", position = new[] { 0.1f, 0.45f } },
+                        // The driver's feet on the scooter's deck; astride the pony's saddle.
+                        new { name = "targetPosition", position = new[] { 0.1f, k == "scooter" ? 0.34f : 0.45f } },
                         new { name = "passengerSeat", tag = "MountPassengerSeat", position = new[] { 0.45f, 0.5f } },
                     },
                 },
@@ -380,8 +409,9 @@ public sealed class PackData(string root)
         {
             var sheet = $"Gestures/{k}/sheet";
             Icons.Gesture(k).Save(root, $"art/gestures/{k}.png");
-            var frames = k == "wave" ? new[] { "wave_0", "wave_1", "wave_0", "wave_1" } : new[] { "clap_0", "clap_1", "clap_0", "clap_1" };
-            Json($"data/gestures/{k}/clip.json", Clip("CustomAnim", "parent/body", Frames("Skins/male-astronaut/sheet", 0.25f, frames), 1.2f, loop: false));
+            // Arms only, from and back to the resting pose: the gesture plays on whatever skin is worn.
+            string[] poses = k == "wave" ? ["idle_0", "wave_0", "wave_1", "wave_0", "wave_1", "wave_0", "idle_0"] : ["idle_0", "clap_0", "clap_1", "clap_0", "clap_1", "clap_0", "idle_0"];
+            Json($"data/gestures/{k}/clip.json", RigClip("CustomAnim", 0.2f, poses, loop: false));
             Json($"data/gestures/{k}/effect.template.json", new
             {
                 name = $"{k}_effect", root = new { name = "root", position = new[] { 0f, 1.2f }, components = new[] { Sprite($"{sheet}[effect]", 5) } },
@@ -563,7 +593,13 @@ public sealed class PackData(string root)
         Json("data/park/fountain.template.json", new
         {
             name = "fountain",
-            root = new { name = "fountain", components = new object[] { Sprite("Park/fountain"), new { type = "CircleCollider2D", fields = new { radius = 1.2f, offset = new[] { 0f, 0.5f } } } } },
+            root = new
+            {
+                name = "fountain",
+                // One sorting unit, so the jet draws over its own basin wherever the fountain stands in the y-sort.
+                components = new object[] { Sprite("Park/fountain"), new { type = "CircleCollider2D", fields = new { radius = 1.2f, offset = new[] { 0f, 0.5f } } }, new { type = "SortingGroup" } },
+                children = new object[] { new { name = "water", position = new[] { 0f, 1.36f }, components = FountainWater() } },
+            },
         });
         var templates = new[] { "bench2", "bench3", "table4", "tree", "lamp", "fountain" };
         foreach (var t in templates) parkKeys.Add(Entry($"Park/Templates/{t}", "template", $"data/park/{t}.template.json"));
@@ -573,7 +609,7 @@ public sealed class PackData(string root)
         {
             // Filled from "Park/GroundMap" when the park starts.
             new { name = "Ground", position = new[] { -20f, -15f }, components = new object[] { new { type = "TileLayer", fields = new Dictionary<string, object> { ["cellSize"] = new[] { 1f, 1f }, ["sortingOrder"] = -1000 } } } },
-            new { name = "Fountain", template = "data/park/fountain.template.json", position = new[] { 0f, 4f } },
+            new { name = "Fountain", template = "data/park/fountain.template.json", position = new[] { 0f, 3.2f } },
         };
         var rng = new Random(3);
         var trees = 0;
@@ -615,6 +651,29 @@ public sealed class PackData(string root)
         _builtin.Add(new { bundle = "park", entries = parkKeys });
         foreach (var k in new[] { "Game", "Init" }) _requireBuiltIn[k] = "scene";
     }
+
+    /// <summary>
+    /// The jet from the spout: drops rise about 0.6 units and fall past the spout into the basin under gravity,
+    /// landing inside the basin's 1.3-unit rim (drift 0.85 units at most). Seeded, so every run shows the same spray.
+    /// </summary>
+    private static object[] FountainWater() =>
+    [
+        new
+        {
+            type = "ParticleSystem",
+            fields = new Dictionary<string, object>
+            {
+                ["Main"] = new
+                {
+                    duration = 2f, looping = true, playOnAwake = true,
+                    startLifetime = new[] { 1.05f, 1.25f }, startSpeed = new[] { 2.2f, 2.6f }, startSize = new[] { 0.07f, 0.13f },
+                    startColor = new[] { "#E6F7FFE6", "#8FD6F5CC" }, gravityModifier = 0.5f, maxParticles = 160,
+                    simulationSpace = "Local", rateOverTime = 70f, shape = "Cone", radius = 0.04f, angle = 16f, randomSeed = 7,
+                },
+            },
+        },
+        new { type = "ParticleSystemRenderer", fields = new Dictionary<string, object> { ["Sprite"] = Asset("Park/water_drop"), ["SortingOrder"] = 1 } },
+    ];
 
     private void WriteManifest()
     {

@@ -13,7 +13,7 @@ namespace Tools.ContentViewer;
 public sealed class ParkView(EngineWorld world, ContentSystem content, BuiltInResources builtIn, MainThreadTextures textures)
 {
     // 50 pixels per unit at 720 lines: tile edges land on whole pixels.
-    private static readonly Vector3 ParkCamera = new(0, -2.2f, -10);
+    private static readonly Vector3 ParkCamera = new(0, -2f, -10);
     private const float ParkZoom = 7.2f;
     private static readonly string[] Labels = ["AvatarBase", "Skins", "Mounts", "Pets", "Auras", "Gestures", "Emotes"];
 
@@ -25,9 +25,6 @@ public sealed class ParkView(EngineWorld world, ContentSystem content, BuiltInRe
     private Camera _camera = null!;
     private Light2D _sun = null!;
     private IconBoard _icons = null!;
-
-    /// <summary>Play the mounts' rider clips (from the MountSkin table) instead of each skin's own riding clip.</summary>
-    public bool RiderClips { get; init; }
 
     /// <summary>Lamp brightness at night; null keeps the pack's.</summary>
     public float? LampIntensity { get; init; }
@@ -181,20 +178,18 @@ public sealed class ParkView(EngineWorld world, ContentSystem content, BuiltInRe
         // A gesture from the library, played again and again.
         if (gestures.Count > 0)
         {
-            // The gesture clips are drawn with the default skin's frames.
-            var waver = Avatar("male-astronaut", 2.4f, 2.4f, true);
+            // Gesture clips only move the rig, so any skin plays them in its own look.
+            var waver = Avatar("sheep4", 2.4f, 2.4f, true);
             Gesture(waver, gestures[0]);
         }
 
-        // Mounted: a rider on each mount, strolling the side path.
-        // The mounts' rider clips carry the default skin's riding frame and lift the rig above the seat, so by default
-        // riders keep their own skin's "Boy_Mount"; --rider-clips shows the mounts' own clips on the first rider.
-        var rider = Avatar(RiderClips ? "male-astronaut" : "boy1", -4, -5.2f, true);
-        Ride(rider, mounts[0], new Vector2(-7, -5.2f), new Vector2(4, -5.2f), RiderClips);
+        // Mounted: a rider on each mount, strolling the side path, each playing its mount's rider clip.
+        var rider = Avatar("boy1", -4, -5.2f, true);
+        Ride(rider, mounts[0], new Vector2(-7, -5.2f), new Vector2(4, -5.2f));
         if (mounts.Count > 1)
         {
             var rider2 = Avatar("sheep5", 6, -6.4f, false);
-            Ride(rider2, mounts[1], new Vector2(7, -6.4f), new Vector2(-3, -6.4f), useRiderClip: false);
+            Ride(rider2, mounts[1], new Vector2(7, -6.4f), new Vector2(-3, -6.4f));
         }
         var wanderer = Avatar("wolf5", -0.5f, 0.5f, false);
         Walk(wanderer, new Vector2(-0.5f, 0.2f), new Vector2(-0.5f, -7.5f), 1.0f);
@@ -261,7 +256,7 @@ public sealed class ParkView(EngineWorld world, ContentSystem content, BuiltInRe
         }
     }
 
-    private void Ride(GameObject rider, MountTable.Row row, Vector2 from, Vector2 to, bool useRiderClip)
+    private void Ride(GameObject rider, MountTable.Row row, Vector2 from, Vector2 to)
     {
         var mount = world.Instantiate(Template(row.Skin!));
         mount.Name = "Mount_" + row.Key;
@@ -270,13 +265,10 @@ public sealed class ParkView(EngineWorld world, ContentSystem content, BuiltInRe
         SortingGroup.Ensure(mount);
         // The rider's clip replaces "Boy_Mount" for this mount.
         var animator = rider.GetComponent<Animator>()!;
-        if (useRiderClip)
-        {
-            var clip = Wait(content.LoadAsset<AnimationClip>(row.AnimationClip!));
-            var overrides = new AnimatorOverrideController(animator.RuntimeAnimatorController!, "ride " + row.Key);
-            overrides["Boy_Mount"] = clip;
-            animator.RuntimeAnimatorController = overrides;
-        }
+        var clip = Wait(content.LoadAsset<AnimationClip>(row.AnimationClip!));
+        var overrides = new AnimatorOverrideController(animator.RuntimeAnimatorController!, "ride " + row.Key);
+        overrides["Boy_Mount"] = clip;
+        animator.RuntimeAnimatorController = overrides;
         animator.SetBool("mount", true);
         EngineObject.DestroyImmediate(rider.GetComponent<SortingGroup>()!);
         var seat = mount.Transform.Find("targetPosition")!;

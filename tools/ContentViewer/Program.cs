@@ -11,14 +11,14 @@ namespace Tools.ContentViewer;
 /// sheet of the UI icons.
 /// Usage: ContentViewer [--host URL] [--pack DIR] [--variant Test] [--mode day|night|icons]
 ///        [--screenshot FILE --after SECONDS] [--shots DIR] [--headless software|offscreen] [--size WxH]
-///        [--rider-clips] [--lamp-intensity X]
+///        [--lamp-intensity X]
 /// Without --host it starts a content host on the pack's remote folder itself.
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "ContentViewer [--host URL] [--pack DIR] [--variant Test] [--mode day|night|icons] [--screenshot FILE --after S] [--shots DIR]\n" +
-        "              [--headless software|offscreen] [--size WxH] [--rider-clips] [--lamp-intensity X]\n" +
+        "              [--headless software|offscreen] [--size WxH] [--lamp-intensity X]\n" +
         "Interactive keys: D day, N night, I icons, Escape quits.";
 
     public static int Main(string[] args)
@@ -66,7 +66,6 @@ public static class Program
                 Width = int.Parse(size[0], CultureInfo.InvariantCulture),
                 Height = int.Parse(size[1], CultureInfo.InvariantCulture),
                 VSync = screenshot is null && shots is null,
-                RiderClips = args.Contains("--rider-clips"),
                 LampIntensity = Arg(args, "--lamp-intensity") is { } li ? float.Parse(li, CultureInfo.InvariantCulture) : null,
             });
         }

@@ -19,7 +19,6 @@ public sealed record ViewerOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool VSync { get; init; }
-    public bool RiderClips { get; init; }
     public float? LampIntensity { get; init; }
     public EngineLog? Log { get; init; }
 }
@@ -64,7 +63,7 @@ public sealed class ViewerSession : IDisposable
             BuildScenes = BuildSceneList.FromJson(BuiltIn.ReadText("data/scenes/build.json") ?? throw new InvalidOperationException("the built-in pack has no scene list")),
         });
         Pipeline = WorldRenderPipeline.Install(World, Renderer);
-        View = new ParkView(World, Content, BuiltIn, textures) { RiderClips = o.RiderClips, LampIntensity = o.LampIntensity };
+        View = new ParkView(World, Content, BuiltIn, textures) { LampIntensity = o.LampIntensity };
     }
 
     /// <summary>Opens the window and loads the pack and the park; throws when the pack does not load.</summary>

@@ -185,11 +185,108 @@ public sealed class DefaultPackTests(DefaultPackFixture pack) : IClassFixture<De
         var template = await pack.Remote.LoadAsset<Template>("Skins/wolf1").Task;
         var avatar = world.Instantiate(template);
         var body = avatar.Transform.Find("parent/body")!.GetComponent<SpriteRenderer>()!;
-        Assert.Equal("idle_0", body.Sprite!.Name);
+        Assert.Equal("body", body.Sprite!.Name);
+        foreach (var limb in new[] { "leg_back", "leg_front", "arm_back", "arm_front" })
+            Assert.Equal(limb, avatar.Transform.Find("parent/body/" + limb)!.GetComponent<SpriteRenderer>()!.Sprite!.Name);
         Assert.IsType<AnimatorOverrideController>(avatar.GetComponent<Animator>()!.RuntimeAnimatorController);
         foreach (var bone in new[] { "parent", "parent/bone_1", "parent/bone_8", "parent/bone_9" }) Assert.NotNull(avatar.Transform.Find(bone));
         var mount = world.Instantiate(await pack.Remote.LoadAsset<Template>("Mounts/pony").Task);
         Assert.Equal("MountPassengerSeat", mount.Transform.Find("passengerSeat")!.GameObject.Tag);
+    }
+
+    private static EngineWorld NewWorld(ManualFrameDriver driver, CaptureLogSink log) => new(driver.Loop, new EngineWorldOptions
+    {
+        Name = "clips", ProjectContainer = new DiContainer("project"), Registry = ComponentRegistry.Default, Log = new EngineLog(log),
+    });
+
+    private static IEnumerable<string> AvatarClipKeys()
+    {
+        foreach (var b in new[] { "Boy_Idle", "Boy_Run", "Boy_Mount", "Boy_Sit", "Boy_Dance", "CustomAnim" }) yield return $"Avatar/{b}";
+        foreach (var skin in PackData.Skins)
+            foreach (var c in new[] { "idle", "walk", "sit", "dance", "mount" }) yield return $"Skins/{skin.Id}/{c}";
+        foreach (var m in PackData.Mounts) yield return $"Mounts/{m}/rider";
+        foreach (var g in PackData.Gestures) yield return $"Gestures/{g}/clip";
+    }
+
+    [Fact]
+    public async Task Avatar_clips_move_only_the_rig_so_every_skin_keeps_its_own_picture()
+    {
+        // No avatar clip (base, skin, rider, gesture) sets a picture, and each of its channels exists on every rig.
+        using var driver = new ManualFrameDriver(new FrameLoopOptions { FixedDeltaTime = 0.02f });
+        var log = new CaptureLogSink();
+        using var world = NewWorld(driver, log);
+        var clips = new List<AnimationClip>();
+        foreach (var key in AvatarClipKeys()) clips.Add(await pack.Remote.LoadAsset<AnimationClip>(key).Task);
+        foreach (var clip in clips)
+            foreach (var b in clip.Bindings.ToArray())
+            {
+                Assert.True(b.References is null, $"{clip.Name} sets '{b.Property}' on '{b.Path}'");
+                Assert.StartsWith("parent/body", b.Path, StringComparison.Ordinal);
+            }
+
+        // Riding and gesturing on two designs: the rig moves, the sprites stay the skin's own and the rider stays on its seat.
+        var riderClips = new Dictionary<string, AnimationClip>();
+        foreach (var m in PackData.Mounts) riderClips[m] = await pack.Remote.LoadAsset<AnimationClip>($"Mounts/{m}/rider").Task;
+        var gesture = await pack.Remote.LoadAsset<AnimationClip>($"Gestures/{PackData.Gestures[0]}/clip").Task;
+        foreach (var id in new[] { "wolf3", "sheep2", "girl1" })
+            foreach (var (mode, clip, parameter, baseName) in riderClips.Select(r => ($"ride {r.Key}", r.Value, "mount", "Boy_Mount")).Append(("gesture", gesture, "Custom", "CustomAnim")))
+            {
+                var avatar = world.Instantiate(await pack.Remote.LoadAsset<Template>($"Skins/{id}").Task);
+                var renderers = avatar.GetComponentsInChildren<SpriteRenderer>();
+                var pictures = renderers.Select(r => r.Sprite).ToArray();
+                var body = avatar.Transform.Find("parent/body")!;
+                var restY = body.LocalPosition.Y;
+                var animator = avatar.GetComponent<Animator>()!;
+                var overrides = new AnimatorOverrideController(animator.RuntimeAnimatorController!, mode);
+                overrides[baseName] = clip;
+                animator.RuntimeAnimatorController = overrides;
+                animator.SetBool(parameter, true);
+                float lowest = float.MaxValue, highest = float.MinValue;
+                var turned = false;
+                for (var i = 0; i < 30; i++)
+                {
+                    animator.Update(0.05f);
+                    lowest = MathF.Min(lowest, body.LocalPosition.Y - restY);
+                    highest = MathF.Max(highest, body.LocalPosition.Y - restY);
+                    turned |= avatar.Transform.Find("parent/body/arm_front")!.LocalEulerZ != 0;
+                }
+                Assert.Equal(mode == "gesture" ? "Custom" : "Mount", animator.GetCurrentAnimatorStateInfo().Name);
+                Assert.Equal(pictures, renderers.Select(r => r.Sprite).ToArray());
+                foreach (var p in pictures) Assert.Same(await pack.Remote.LoadAsset<Sprite>($"Skins/{id}/sheet[{p!.Name}]").Task, p);
+                Assert.True(turned, $"{id} {mode}: the arms never moved");
+                // No lift off the seat: the body keeps within a bob of its resting height.
+                Assert.InRange(highest, -0.1f, 0.02f);
+                Assert.InRange(lowest, -0.1f, 0.02f);
+                EngineObject.DestroyImmediate(avatar);
+            }
+        Assert.DoesNotContain(log.Records, r => r.Message.Contains("nothing to animate", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fountain_sprays_water_that_falls_back_into_its_basin()
+    {
+        using var driver = new ManualFrameDriver(new FrameLoopOptions { FixedDeltaTime = 0.02f });
+        using var world = NewWorld(driver, new CaptureLogSink());
+        var fountain = world.Instantiate(pack.BuiltIn.Load<Template>("Park/Templates/fountain")!);
+        var water = fountain.Transform.Find("water")!.GetComponent<Platform.Engine.World.Particles.ParticleSystem>()!;
+        Assert.Equal("water_drop", water.GetComponent<Platform.Engine.World.Particles.ParticleSystemRenderer>()!.Sprite!.Name);
+        Assert.NotNull(fountain.GetComponent<SortingGroup>());
+        water.Play();
+        float farthest = 0, lowest = 0, highest = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            water.Simulate(0.05f);
+            foreach (var p in water.Simulation.Particles)
+            {
+                farthest = MathF.Max(farthest, p.Position.Length());
+                lowest = MathF.Min(lowest, p.Position.Y);
+                highest = MathF.Max(highest, p.Position.Y);
+            }
+        }
+        Assert.True(water.ParticleCount > 20, $"{water.ParticleCount} drops");
+        Assert.True(farthest <= 1.5f, $"a drop went {farthest:0.00} units from the spout");
+        Assert.True(highest > 0.3f, $"the jet rose only {highest:0.00}");
+        Assert.True(lowest < -0.3f, $"the drops never fell below the spout ({lowest:0.00})");
     }
 
     [Fact]
