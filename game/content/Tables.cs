@@ -1,0 +1,89 @@
+using Game.Cosmetics;
+using Newtonsoft.Json;
+using Platform.Content.References;
+
+namespace Game.Content;
+
+// The reference tables: settings assets of the content catalogue. Their entries are data; the game reads them as
+// saved (the pack tool's "Sort A-Z" option orders them; the game never sorts). Lookups are ordinal, first match wins.
+
+public sealed class SkinData
+{
+    [JsonProperty("id")] public string id { get; set; } = "";
+    [JsonProperty("prefab")] public AssetReferenceTemplate? prefab { get; set; }
+    [JsonProperty("sprite")] public AssetReferenceSprite? sprite { get; set; }
+    [JsonProperty("idle")] public AssetReference? idle { get; set; }
+    [JsonProperty("walk")] public AssetReference? walk { get; set; }
+}
+
+public sealed class SkinReference
+{
+    [JsonProperty("skins")] public List<SkinData>? skins { get; set; } = [];
+    [JsonProperty("idleDefault")] public AssetReference? idleDefault { get; set; }
+    [JsonProperty("walkDefault")] public AssetReference? walkDefault { get; set; }
+
+    public SkinData? Find(string? id) => Lookup.First(skins, id, s => s.id);
+}
+
+public sealed class PetSkin
+{
+    [JsonProperty("skins")] public Pet.Skin[]? skins { get; set; } = [];
+
+    public Pet.Skin? Find(string? key) => Lookup.First(skins, key, s => s.key);
+}
+
+public sealed class MountSkin
+{
+    [JsonProperty("skins")] public Mount.Skin[]? skins { get; set; } = [];
+
+    public Mount.Skin? Find(string? key) => Lookup.First(skins, key, s => s.key);
+}
+
+public sealed class EmoteData
+{
+    [JsonProperty("controller")] public AssetReference? controller { get; set; }
+    [JsonProperty("clip")] public AssetReference? clip { get; set; }
+    [JsonProperty("prefab")] public AssetReferenceTemplate? prefab { get; set; }
+    [JsonProperty("emoteUIAnimationViewPrefab")] public AssetReferenceTemplate? emoteUIAnimationViewPrefab { get; set; }
+    [JsonProperty("sprite")] public AssetReferenceSprite? sprite { get; set; }
+    [JsonProperty("id")] public string id { get; set; } = "";
+}
+
+public sealed class EmoteReference
+{
+    [JsonProperty("emotes")] public List<EmoteData>? emotes { get; set; } = [];
+
+    public EmoteData? Find(string? id) => Lookup.First(emotes, id, e => e.id);
+}
+
+/// <summary>The custom animations (gestures) by name, with their clip, icon sprite and effect template.</summary>
+public sealed class CustomAnimationLibrary
+{
+    public sealed class AnimationEntry
+    {
+        [JsonProperty("animationName")] public string animationName { get; set; } = "";
+        [JsonProperty("clipReference")] public AssetReferenceAnimationClip? clipReference { get; set; }
+        [JsonProperty("spriteReference")] public AssetReferenceSprite? spriteReference { get; set; }
+        [JsonProperty("assetReferenceGameObject")] public AssetReferenceTemplate? assetReferenceGameObject { get; set; }
+    }
+
+    [JsonProperty("animations")] public List<AnimationEntry>? animations { get; set; } = [];
+
+    public AssetReferenceAnimationClip? GetClipReference(string? name) => Lookup.First(animations, name, a => a.animationName)?.clipReference;
+
+    public AssetReferenceSprite? GetSpriteReference(string? name) => Lookup.First(animations, name, a => a.animationName)?.spriteReference;
+
+    public AssetReferenceTemplate? GetGameObjectReference(string? name) => Lookup.First(animations, name, a => a.animationName)?.assetReferenceGameObject;
+}
+
+internal static class Lookup
+{
+    /// <summary>The first row whose id equals <paramref name="id"/> exactly; ids that could read as paths match nothing.</summary>
+    public static T? First<T>(IEnumerable<T>? rows, string? id, Func<T, string?> idOf) where T : class
+    {
+        if (rows is null || !ContentKeys.IsUsableId(id)) return null;
+        foreach (var row in rows)
+            if (row is not null && string.Equals(idOf(row), id, StringComparison.Ordinal)) return row;
+        return null;
+    }
+}
