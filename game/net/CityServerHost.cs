@@ -1,0 +1,107 @@
+using System.Globalization;
+using Game.Core;
+using Platform.Core.Async;
+using Platform.Core.DI;
+using Platform.Net.Session;
+
+namespace Game.Net;
+
+/// <summary>
+/// The city server's start of hosting: the token header first, then approval wired to the admission service (the
+/// request stays pending while the backend is asked; a refusal's reason reaches the client), the admission record
+/// kept per client id, and the hosted city id set once the city object is spawned.
+/// </summary>
+public sealed class CityServerHost : IDisposable
+{
+    private readonly NetworkManager _manager;
+    private readonly NetcodeAuthService _auth;
+    private readonly ClientAdmissions _admissions;
+    private readonly ServerConnector.Connector? _connector;
+    private readonly LoggerCore _log;
+    private readonly CancellationTokenSource _life = new();
+    private bool _wired;
+
+    public CityServerHost(NetworkManager manager, NetcodeAuthService auth, ClientAdmissions admissions,
+        [InjectOptional] ServerConnector.Connector? connector = null, [InjectOptional] LoggerCore? log = null)
+    {
+        _manager = manager;
+        _auth = auth;
+        _admissions = admissions;
+        _connector = connector;
+        _log = log ?? Logger.Shared;
+    }
+
+    public IClientAdmissions Admissions => _admissions;
+
+    /// <summary>Sets the token header (logging once when there is none) and wires approval; call before the first remote-configuration fetch.</summary>
+    public void Prepare()
+    {
+        if (_wired) return;
+        _wired = true;
+        _auth.EnsureServerApiTokenHeader();
+        _manager.NetworkConfig.ConnectionApproval = true;
+        _manager.NetworkConfig.MaxConnectionDataSize = ConnectionPayload.MaxBytes;
+        _manager.ConnectionApprovalCallback = ApproveAsync;
+        _manager.OnClientConnectedCallback += OnClientConnected;
+        _manager.OnClientDisconnectCallback += OnClientDisconnected;
+        _connector?.SubscribeServerDisconnects();
+    }
+
+    /// <summary>Starts listening; <paramref name="port"/> is for the log line.</summary>
+    public bool StartHosting(ushort port, uint cityId, CityDataNetworkBehaviour? city = null)
+    {
+        Prepare();
+        if (!_manager.StartServer()) return false;
+        _log.Log(string.Format(CultureInfo.InvariantCulture, "[CityServer] Listening on port {0} for city {1}.", port, cityId));
+        if (city is not null) SetCity(city, cityId);
+        return true;
+    }
+
+    /// <summary>Writes the hosted city id once the city object is spawned (every client keeps city 0 otherwise).</summary>
+    public void SetCity(CityDataNetworkBehaviour city, uint cityId) => _ = SetCityWhenSpawnedAsync(city, cityId);
+
+    private async Task SetCityWhenSpawnedAsync(CityDataNetworkBehaviour city, uint cityId)
+    {
+        try
+        {
+            await _manager.FrameLoop.WaitUntil(() => city.IsSpawned, cancellation: _life.Token);
+            city.SetData(new CityData(cityId));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task<ConnectionApprovalResponse> ApproveAsync(ConnectionApprovalRequest request, CancellationToken cancellation)
+    {
+        var raw = request.Payload;
+        var payload = raw.Length > ConnectionPayload.MaxBytes ? null : ConnectionPayload.FromBytes(raw);
+        var result = await _auth.ValidateAndAuthenticateAsync(request.ClientNetworkId, payload, raw, cancellation).ConfigureAwait(false);
+        if (!result.IsApproved || string.IsNullOrEmpty(result.UserId) || string.IsNullOrEmpty(result.DeviceId))
+            return ConnectionApprovalResponse.Refuse(result.Reason ?? "connection refused");
+        var response = ConnectionApprovalResponse.Approve();
+        response.Admission = new ClientAdmission(request.ClientNetworkId, result.UserId, result.DeviceId);
+        if (payload?.RequestedSpawnPosition is { } spawn) response.Position = new System.Numerics.Vector3(spawn.X, spawn.Y, 0);
+        return response;
+    }
+
+    // Recorded on the main thread, and only for clients the session really admitted.
+    private void OnClientConnected(ulong clientId)
+    {
+        if (_manager.ConnectedClients.TryGetValue(clientId, out var client) && client.Admission is ClientAdmission admission)
+            _admissions.Record(admission);
+    }
+
+    private void OnClientDisconnected(ulong clientId) => _admissions.Remove(clientId);
+
+    public void Dispose()
+    {
+        _life.Cancel();
+        _life.Dispose();
+        if (!_wired) return;
+        _manager.OnClientConnectedCallback -= OnClientConnected;
+        _manager.OnClientDisconnectCallback -= OnClientDisconnected;
+        if (_manager.ConnectionApprovalCallback == (ConnectionApprovalCallback)ApproveAsync) _manager.ConnectionApprovalCallback = null;
+        _admissions.Clear();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Game.Net;
+
+/// <summary>What a client sends with its connection request: its session, user and device, and where it asks to appear.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class ConnectionPayload
+{
+    /// <summary>Connection data larger than this is refused unparsed.</summary>
+    public const int MaxBytes = 4096;
+
+    private static readonly JsonSerializerSettings Settings = new()
+    {
+        NullValueHandling = NullValueHandling.Ignore,
+        MaxDepth = 8,
+        DateParseHandling = DateParseHandling.None,
+    };
+
+    [JsonProperty("token")] public string? Token { get; set; }
+    [JsonProperty("id")] public string? Id { get; set; }
+    [JsonProperty("device_id")] public string? DeviceId { get; set; }
+    [JsonProperty("spawnX")] public float? SpawnX { get; set; }
+    [JsonProperty("spawnY")] public float? SpawnY { get; set; }
+
+    /// <summary>Sets both spawn members, or clears both.</summary>
+    public Vector2? RequestedSpawnPosition
+    {
+        get => SpawnX is { } x && SpawnY is { } y ? new Vector2(x, y) : null;
+        set
+        {
+            SpawnX = value?.X;
+            SpawnY = value?.Y;
+        }
+    }
+
+    public byte[] ToBytes() => Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(this, Settings));
+
+    /// <summary>The payload, or null when the data is empty, too large or not a payload object.</summary>
+    public static ConnectionPayload? FromBytes(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty || data.Length > MaxBytes) return null;
+        try
+        {
+            var text = new UTF8Encoding(false, true).GetString(data);
+            if (!text.TrimStart().StartsWith('{')) return null;
+            return JsonConvert.DeserializeObject<ConnectionPayload>(text, Settings);
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Never shows the token.</summary>
+    public override string ToString() => $"ConnectionPayload(id {Id}, device {NetcodeAuthService.MaskDeviceId(DeviceId)}, token {(string.IsNullOrEmpty(Token) ? "none" : "set")})";
+}

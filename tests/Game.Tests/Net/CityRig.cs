@@ -1,0 +1,248 @@
+using Game.Auth;
+using Game.Core;
+using Game.Core.Loading;
+using Game.Net;
+using Game.Net.Proxy;
+using Game.Player;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Platform.Core.Frame;
+using Platform.Core.Logging;
+using Platform.Core.Roles;
+using Platform.Core.Signals;
+using Platform.Engine.Scene;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+using Platform.Net.Transports;
+using R3;
+
+namespace Game.Tests.Net;
+
+/// <summary>A loading sequence that only records, and runs the connector's step the way the real one does.</summary>
+internal sealed class RecordingLoadingVm : ILoadingVm
+{
+    public List<LoadingTask> Steps { get; } = [];
+    public int Reloads;
+    public int Retries;
+    public List<(bool done, int percent)> Progress { get; } = [];
+
+    public ReadOnlyReactiveProperty<bool> IsViewActive { get; } = new ReactiveProperty<bool>(false);
+    public ReadOnlyReactiveProperty<string> ProgressBarTitle { get; } = new ReactiveProperty<string>("");
+    public ReadOnlyReactiveProperty<float> ProgressBarValue { get; } = new ReactiveProperty<float>(0);
+    public Observable<Unit> LoadingErrorEvent { get; } = new Subject<Unit>();
+    public Observable<Unit> LoadingEndedEvent { get; } = new Subject<Unit>();
+    public Observable<Unit> LoadingStartedEvent { get; } = new Subject<Unit>();
+    public void RegisterStep(LoadingTask task) => Steps.Add(task);
+    public void Reload() => Reloads++;
+    public void RetryFailedSteps() => Retries++;
+
+    /// <summary>Runs step 8's body; a failure calls the step's failure callback and is returned.</summary>
+    public async Task<LoadingException?> RunConnectorStep()
+    {
+        var step = Steps.Single(s => s.Step == LoadingStep.Connector);
+        try
+        {
+            await step.ExecuteAsync(new SyncProgress(Progress));
+            return null;
+        }
+        catch (LoadingException e)
+        {
+            step.OnExecuteFailed();
+            return e;
+        }
+    }
+
+    private sealed class SyncProgress(List<(bool, int)> list) : IProgress<(bool done, int percent)>
+    {
+        public void Report((bool done, int percent) value) => list.Add(value);
+    }
+}
+
+internal sealed class TestAccount : IUserAccount
+{
+    [JsonProperty("uuid")] public string Id { get; set; } = "user-1";
+    [JsonProperty("created_at")] public string CreatedAt { get; set; } = "2026-01-01T00:00:00Z";
+    [JsonProperty("metadata")] public JObject Meta { get; set; } = new();
+}
+
+internal sealed class FixedSession(Session? session) : IAuthenticatorRepository
+{
+    public Session? Session { get; set; } = session;
+    public Task<Session> Login() => Task.FromResult(Session!);
+    public Task RequestVerification(string mobileNumber) => Task.CompletedTask;
+    public Task<bool> Verify(string mobileNumber, string otpCode) => Task.FromResult(true);
+    public Task Logout() => Task.CompletedTask;
+}
+
+internal sealed class FixedDevice(string id) : IDeviceIdentifier
+{
+    public string DeviceId => id;
+}
+
+/// <summary>
+/// A city server and clients as engine instances in one process, on the in-memory network and one test clock: each
+/// has a world with the city scene (city identity and user counter), the server runs the real admission wiring.
+/// </summary>
+internal sealed class CityRig : IDisposable
+{
+    public const string ScenePath = "scenes/city.scene.json";
+    public const string Address = "city-1";
+    private const string SceneJson = """
+        {"name": "Game", "objects": [
+          {"name": "City", "components": [{"type": "NetworkObject"}, {"type": "CityDataNetworkBehaviour"}, {"type": "UserCounter"}]}]}
+        """;
+
+    private static readonly ComponentRegistry Registry = MakeRegistry();
+
+    private static ComponentRegistry MakeRegistry()
+    {
+        var registry = new ComponentRegistry();
+        foreach (var assembly in new[] { typeof(Component).Assembly, typeof(NetworkObject).Assembly, typeof(UserCounter).Assembly }.Distinct())
+            registry.RegisterAssembly(assembly);
+        return registry;
+    }
+
+    private readonly List<ManualFrameDriver> _drivers = [];
+    private FrameDriverGroup _group = new();
+
+    public CityRig(string? apiToken = "T", uint cityId = 3)
+    {
+        Files.Add(ScenePath, SceneJson);
+        Network = new InMemoryNetwork(Time);
+        (GameLog, Sink) = CapturingLog.Create();
+        Server = NewPeer("server", Network.CreateTransport(Address));
+        var env = new MapEnvironment(apiToken is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["API_TOKEN"] = apiToken });
+        Auth = new NetcodeAuthService(Backend, null, env, GameLog, Time);
+        Host = new CityServerHost(Server.Manager, Auth, Admissions, null, GameLog);
+        Auth.Initialize();
+        Backend.Script = call =>
+        {
+            var body = JObject.Parse(call.Body!);
+            var ok = call.Authorization == "Bearer T" && (string?)body["token"] == "tok-" + (string?)body["uuid"];
+            return Task.FromResult(ok ? (200, "Success", (JToken?)new JObject { ["uuid"] = body["uuid"] }) : (403, "Forbidden", (JToken?)null));
+        };
+        Server.World.SceneManager.LoadScene(ScenePath);
+        CityId = cityId;
+    }
+
+    public uint CityId { get; }
+    public FakeTimeProvider Time { get; } = new();
+    public InMemoryNetwork Network { get; }
+    public MemoryDataSource Files { get; } = new();
+    public LoggerCore GameLog { get; }
+    public CapturingLog Sink { get; }
+    public ScriptedApi Backend { get; } = new();
+    public NetcodeAuthService Auth { get; }
+    public ClientAdmissions Admissions { get; } = new();
+    public CityServerHost Host { get; }
+    public Peer Server { get; }
+    public List<ClientPeer> Clients { get; } = [];
+
+    public class Peer(ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner)
+    {
+        public ManualFrameDriver Driver { get; } = driver;
+        public NetworkManager Manager { get; } = manager;
+        public EngineWorld World { get; } = world;
+        public NetworkSpawnManager Spawner { get; } = spawner;
+
+        public T? City<T>() where T : NetworkBehaviour =>
+            Spawner.SceneObjects.Values.Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
+    }
+
+    public sealed class ClientPeer(ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner) : Peer(driver, manager, world, spawner)
+    {
+        public required ServerConnector.Connector Connector { get; init; }
+        public required RecordingLoadingVm Loading { get; init; }
+        public required SignalBus Signals { get; init; }
+        public required CityRepository Repository { get; init; }
+        public required NetcodeTransportSettings Transport { get; init; }
+        public List<string> Events { get; } = [];
+        public List<Game.UI.SnackWithButtonData> Snacks { get; } = [];
+    }
+
+    private (ManualFrameDriver, NetworkManager, EngineWorld, NetworkSpawnManager) NewSide(string name, INetworkTransport transport)
+    {
+        var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name }, Time);
+        _drivers.Add(driver);
+        _group = new FrameDriverGroup([.. _drivers]);
+        var log = new EngineLog(new CaptureLogSink());
+        var manager = new NetworkManager(driver.Loop, transport, new NetworkConfig(), log);
+        var world = new EngineWorld(driver.Loop, new EngineWorldOptions { Name = name, DataSource = Files, Registry = Registry, Log = log });
+        var spawner = new NetworkSpawnManager(manager, world);
+        return (driver, manager, world, spawner);
+    }
+
+    private Peer NewPeer(string name, INetworkTransport transport)
+    {
+        var (d, m, w, s) = NewSide(name, transport);
+        return new Peer(d, m, w, s);
+    }
+
+    public void StartServer()
+    {
+        Assert.True(Host.StartHosting(7777, CityId, null));
+        Step(2);
+        Host.SetCity(Server.City<CityDataNetworkBehaviour>()!, CityId);
+        Step(2);
+    }
+
+    public ClientPeer AddClient(string userId, Action<ModeConfig>? mode = null, Game.Backend.Rest.IApiHandler? api = null,
+        NetcodeUdpReverseProxy? proxy = null, ConnectorTestSettings? settings = null, int? lastLocation = null, string? deviceId = null)
+    {
+        var transportSettings = new NetcodeTransportSettings { TransportFactory = s => Network.CreateTransport(s.Address) };
+        var (d, m, w, s) = NewSide("client-" + userId, transportSettings.CreateClientTransport());
+        var signals = new SignalBus();
+        signals.DeclareSignal<GameEvents.OnStartConnect>();
+        signals.DeclareSignal<GameEvents.OnOnlineSceneChanged>();
+        signals.DeclareSignal<GameEvents.InitUIManagerSnackData>();
+        signals.DeclareSignal<GameEvents.PlayerDespawned>();
+        var modeConfig = new ModeConfig { mode = ModeConfig.Mode.LocalTest, serverIpAddress = Address, serverPort = 7777 };
+        mode?.Invoke(modeConfig);
+        var repository = new CityRepository(null, api ?? new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
+        var profile = new EmptyProfileRepository();
+        if (lastLocation is { } location) profile.SetAccount(new TestAccount { Id = userId, Meta = new JObject { ["location"] = location } });
+        var loading = new RecordingLoadingVm();
+        var connector = new ServerConnector.Connector(signals, loading, modeConfig, repository, profile, transportSettings, d.Loop, m, proxy,
+            null, new FixedSession(new Session("tok-" + userId, userId, false)), new FixedDevice(deviceId ?? "device-" + userId), null,
+            ProgramRole.Client, settings, GameLog);
+        var client = new ClientPeer(d, m, w, s) { Connector = connector, Loading = loading, Signals = signals, Repository = repository, Transport = transportSettings };
+        signals.Subscribe<GameEvents.OnStartConnect>(() => client.Events.Add("OnStartConnect"));
+        signals.Subscribe<GameEvents.OnOnlineSceneChanged>(() => client.Events.Add("OnOnlineSceneChanged"));
+        signals.Subscribe<GameEvents.InitUIManagerSnackData>(e => client.Snacks.Add(e.data));
+        w.SceneManager.LoadScene(ScenePath);
+        connector.Initialize();
+        Clients.Add(client);
+        return client;
+    }
+
+    public void Step(int frames = 1) => _group.Step(frames);
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 4000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++) Step();
+        Assert.True(condition(), "condition still false");
+    }
+
+    /// <summary>Runs a client's step 8 to its end, stepping every instance meanwhile.</summary>
+    public LoadingException? Join(ClientPeer client)
+    {
+        var task = client.Driver.Start(client.Loading.RunConnectorStep);
+        StepUntil(() => task.IsCompleted);
+        return task.Result;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Auth.Dispose();
+        foreach (var peer in Clients.Cast<Peer>().Append(Server))
+        {
+            peer.Manager.Dispose();
+            peer.World.Dispose();
+        }
+        foreach (var driver in _drivers) driver.Dispose();
+        foreach (var client in Clients) client.Connector.Dispose();
+        CityRepository.ResetSingletons();
+        ServerConnector.Connector.ResetProcessState();
+    }
+}
