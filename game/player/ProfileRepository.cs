@@ -1,35 +1,17 @@
+using System.Reflection;
+using Game.Auth;
 using Game.Backend.Rest;
-using Newtonsoft.Json;
 using Platform.Core.DI;
 using Platform.Core.Reactive;
+using Platform.Core.Signals;
 using R3;
 
 namespace Game.Player;
 
-/// <summary>The equipped items of a profile.</summary>
-public sealed class Equipment
-{
-    [JsonProperty("skin")] public string? Skin { get; set; }
-}
-
-/// <summary>Free-form state the backend keeps for the player.</summary>
-public sealed class MetaData
-{
-    [JsonProperty("location")] public int? Location { get; set; }
-}
-
-/// <summary>The profile record as the backend sends it; "equipment" and "metadata" are always present.</summary>
-public sealed class UserAccount : IUserAccount
-{
-    [JsonProperty("uuid")] public string Id { get; set; } = "";
-    [JsonProperty("created_at")] public string CreatedAt { get; set; } = "";
-    [JsonProperty("equipment")] public Equipment Equipment { get; set; } = new();
-    [JsonProperty("metadata")] public MetaData MetaData { get; set; } = new();
-}
-
 /// <summary>
-/// The signed-in player's profile: fetched once at a time from "api/user/{:userid}/profile", patched through
-/// "api/user/profile". The profile subsystem completes the rest.
+/// The client's one source of the signed-in account: fetched with one request in flight, changed through a queue
+/// of patches sent one at a time (each caller learns whether its own patch was accepted), and other players'
+/// public profiles fetched on request. Main thread only: the pending checks and the queue are not locked.
 /// </summary>
 public class ProfileRepository : IProfileRepository, IDisposable
 {
@@ -38,47 +20,144 @@ public class ProfileRepository : IProfileRepository, IDisposable
 
     private readonly IApiHandler _api;
     private readonly Func<string?> _userId;
+    // Every assignment notifies: a merge changes the held object in place and assigns it again to announce it.
     private readonly ReactiveProperty<IUserAccount?> _account = ReactiveExtensionsCore.AlwaysNotifying<IUserAccount?>(null);
-    private Task<IUserAccount>? _inFlight;
+    private readonly Queue<(PatchData Patch, TaskCompletionSource<bool> Done)> _patchQueue = new();
+    private readonly IDisposable? _logoutSubscription;
+    private TaskCompletionSource<IUserAccount>? _fetchSource;
+    private bool _patchRunning;
 
-    /// <param name="userId">The session's user id (the authenticator's), read at each fetch.</param>
+    /// <param name="userId">The session's user id, read at each call.</param>
     public ProfileRepository(IApiHandler api, Func<string?> userId)
     {
         _api = api;
         _userId = userId;
     }
 
+    [Inject]
+    public ProfileRepository(IApiHandler api, IAuthenticatorRepository authenticator, [InjectOptional] SignalBus? signals)
+        : this(api, () => authenticator.Session?.UserID)
+    {
+        try { _logoutSubscription = signals?.Subscribe<Game.Core.GameEvents.OnLogout>(Logout); }
+        catch (Exception e) { Game.Core.Logger.LogError(e); } // a bus without the logout signal declared
+    }
+
     public ReadOnlyReactiveProperty<IUserAccount?> Account => _account;
+
+    /// <summary>Forgets the held account (subscribers hear absent): the next account may be someone else's.</summary>
+    public void Logout()
+    {
+        if (_account.Value is not null) _account.Value = null;
+    }
 
     public Task<IUserAccount> GetAccount()
     {
-        if (_inFlight is { IsCompleted: false } running) return running;
-        return _inFlight = FetchOnce();
+        if (_fetchSource is { Task.IsCompleted: false } pending) return pending.Task;
+        var userId = _userId();
+        if (string.IsNullOrEmpty(userId))
+            return Task.FromException<IUserAccount>(new InvalidOperationException("The profile cannot be fetched before login."));
+        if (_account.Value is { } held && held.Id != userId) _account.Value = null;
+        var source = _fetchSource = new TaskCompletionSource<IUserAccount>();
+        _ = Fetch(source, userId);
+        return source.Task;
     }
 
-    private async Task<IUserAccount> FetchOnce()
+    private async Task Fetch(TaskCompletionSource<IUserAccount> source, string userId)
     {
-        var response = await _api.GetDataAsync<UserAccount>(ProfileEndpoint, _userId());
-        if (!response.IsSucceed() || response.Result?.data is not { } account)
-            throw new HttpException(response.ResponseCode, response.ResponseMessage);
+        UserAccount account;
+        try
+        {
+            var response = await _api.GetDataAsync<UserAccount>(ProfileEndpoint, userId);
+            if (!response.IsSucceed() || response.Result?.data is not { } data)
+                throw new HttpException(response.ResponseCode, response.ResponseMessage);
+            account = data;
+        }
+        catch (Exception e)
+        {
+            source.TrySetException(e);
+            return;
+        }
+        // Waiting callers resume first; subscribers hear the new account afterwards.
+        source.TrySetResult(account);
         _account.Value = account;
-        return account;
     }
 
-    public async Task<bool> UpdateProfile(string? skin = null, string? pet = null, string? aura = null, string? status = null,
+    public Task<bool> UpdateProfile(string? skin = null, string? pet = null, string? aura = null, int? status = null,
         string? bio = null, int? age = null, string? fcmToken = null)
     {
-        var patch = new Dictionary<string, object>();
-        if (skin != null) patch["skin"] = skin;
-        if (pet != null) patch["pet"] = pet;
-        if (aura != null) patch["aura"] = aura;
-        if (status != null) patch["status"] = status;
-        if (bio != null) patch["bio"] = bio;
-        if (age != null) patch["age"] = age.Value;
-        if (fcmToken != null) patch["fcm_token"] = fcmToken;
-        var response = await _api.PatchDataAsync(UpdateEndpoint, patch, Array.Empty<string?>());
-        return response.IsSucceed();
+        var patch = new PatchData(new PrivateInfo(null, null, age, fcmToken), new EquipmentInfo(skin, pet, aura), status, bio);
+        var done = new TaskCompletionSource<bool>();
+        _patchQueue.Enqueue((patch, done));
+        if (!_patchRunning)
+        {
+            _patchRunning = true;
+            _ = RunPatches();
+        }
+        return done.Task;
     }
 
-    public void Dispose() => _account.Dispose();
+    private async Task RunPatches()
+    {
+        try
+        {
+            while (_patchQueue.TryDequeue(out var next))
+            {
+                bool ok;
+                try { ok = (await _api.PatchDataAsync(UpdateEndpoint, next.Patch, Array.Empty<string?>())).IsSucceed(); }
+                catch (Exception e)
+                {
+                    Game.Core.Logger.LogError(e);
+                    ok = false;
+                }
+                if (ok && _account.Value is { } account)
+                {
+                    Merge(next.Patch, account);
+                    _account.Value = account;
+                }
+                next.Done.TrySetResult(ok);
+            }
+        }
+        finally
+        {
+            _patchRunning = false;
+        }
+    }
+
+    public async Task<IUserProfile> GetUserProfile(string userId)
+    {
+        if (string.IsNullOrEmpty(userId)) throw new ArgumentException("A user id is required.", nameof(userId));
+        if (userId == _userId())
+            throw new UnauthorizedAccessException("The own profile is read through Account and GetAccount().");
+        var response = await _api.GetDataAsync<Profile>(ProfileEndpoint, userId);
+        if (!response.IsSucceed() || response.Result?.data is not { } profile)
+            throw new HttpException(response.ResponseCode, response.ResponseMessage);
+        return profile;
+    }
+
+    /// <summary>Copies every present member of the patch onto the target, nested records member by member.</summary>
+    public static void Merge(object patch, object target)
+    {
+        foreach (var property in patch.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.GetIndexParameters().Length > 0) continue;
+            var value = property.GetValue(patch);
+            if (value is null) continue;
+            var destination = target.GetType().GetProperty(property.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (destination is null) continue;
+            var current = destination.CanRead ? destination.GetValue(target) : null;
+            if ((value is PrivateInfo && current is PrivateInfo) || (value is EquipmentInfo && current is EquipmentInfo))
+            {
+                Merge(value, current!);
+                continue;
+            }
+            if (!destination.CanWrite || !destination.PropertyType.IsInstanceOfType(value)) continue;
+            destination.SetValue(target, value);
+        }
+    }
+
+    public void Dispose()
+    {
+        _logoutSubscription?.Dispose();
+        _account.Dispose();
+    }
 }

@@ -150,8 +150,8 @@ public sealed class StartupTests : IDisposable
         _rest.Driver.Step(100);
         var patches = Requests("PATCH", "/api/user/profile");
         Assert.Equal(2, patches.Count); // the failed one is not retried
-        Assert.Equal("""{"fcm_token":"push-token-2"}""", patches[1].Body);
-        Assert.Equal("""{"fcm_token":"push-token-1"}""", patches[0].Body);
+        Assert.Equal("""{"private":{"fcm_token":"push-token-2"},"equipment":{}}""", patches[1].Body);
+        Assert.Equal("""{"private":{"fcm_token":"push-token-1"},"equipment":{}}""", patches[0].Body);
     }
 
     [Fact]

@@ -1,0 +1,35 @@
+using Game.Auth;
+using Platform.Core.DI;
+
+namespace Game.Player;
+
+/// <summary>
+/// The profile bindings for the whole run: the one <see cref="ProfileRepository"/> (so the account survives scene
+/// reloads) and the ban lookup, each a single instance. Skips what the composition already bound.
+/// </summary>
+public sealed class ProfileInstaller : Installer
+{
+    public override void InstallBindings()
+    {
+        if (!Container.HasBinding<IProfileRepository>())
+            Container.Bind(typeof(IProfileRepository), typeof(ProfileRepository)).To(typeof(ProfileRepository)).AsSingle();
+        if (!Container.HasBinding<AccountStatus>()) Container.Bind<AccountStatus>().AsSingle();
+        if (!Container.HasBinding<IBanDataProvider>())
+            Container.Bind(typeof(IBanDataProvider), typeof(BanDataProvider)).To(typeof(BanDataProvider)).AsSingle();
+    }
+}
+
+/// <summary>The scene bindings of the networked player core: the registry, and on the server the identity writer.</summary>
+public sealed class PlayerCoreInstaller : Installer
+{
+    public override void InstallBindings()
+    {
+        Container.Bind(typeof(IPlayerRepository), typeof(IPlayerRepositoryEventInvoker), typeof(IInitializable), typeof(IDisposable), typeof(PlayerRepository))
+            .To(typeof(PlayerRepository)).AsSingle();
+        if (!Game.Core.GetMultiplayerType.IsServer()) return;
+        if (!Container.HasBinding<IServerProfileSource>())
+            Container.Bind(typeof(IServerProfileSource)).To(typeof(ServerProfileSource)).AsSingle();
+        // IBoundUserIds comes from the admission step (the connector binds it).
+        Container.Bind(typeof(ServerProfileWriter), typeof(IInitializable), typeof(IDisposable)).To(typeof(ServerProfileWriter)).AsSingle();
+    }
+}

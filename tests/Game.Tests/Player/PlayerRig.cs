@@ -1,0 +1,184 @@
+using Game.Player;
+using Platform.Core.Frame;
+using Platform.Core.Logging;
+using Platform.Engine.Scene;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+using Platform.Net.Transports;
+
+namespace Game.Tests.Player;
+
+/// <summary>Profiles the server reads, by user id; counts fetches and can hold answers.</summary>
+public sealed class FakeServerProfiles : IServerProfileSource
+{
+    public Dictionary<string, Profile> Profiles { get; } = [];
+
+    public List<string> Fetches { get; } = [];
+
+    public Queue<TaskCompletionSource<Profile>> Held { get; } = new();
+
+    public bool Hold { get; set; }
+
+    public Task<Profile> FetchProfile(string userId, CancellationToken cancellationToken)
+    {
+        Fetches.Add(userId);
+        if (Hold)
+        {
+            var gate = new TaskCompletionSource<Profile>();
+            Held.Enqueue(gate);
+            return gate.Task;
+        }
+        return Profiles.TryGetValue(userId, out var p) ? Task.FromResult(Copy(p)) : Task.FromException<Profile>(new KeyNotFoundException(userId));
+    }
+
+    private static Profile Copy(Profile p) => Profile.Read<Profile>(Newtonsoft.Json.JsonConvert.SerializeObject(p));
+}
+
+/// <summary>A city server and clients with avatars (PlayerBase + SharedVariables) on the in-memory network, in lockstep.</summary>
+public sealed class PlayerRig : IDisposable
+{
+    public const string PlayerPath = "templates/player.template.json";
+
+    private static readonly ComponentRegistry Registry = MakeRegistry();
+    private readonly FakeTimeProvider _time = new();
+    private readonly InMemoryNetwork _network;
+    private readonly List<ManualFrameDriver> _drivers = [];
+    private FrameDriverGroup _group = new();
+
+    private static ComponentRegistry MakeRegistry()
+    {
+        var registry = new ComponentRegistry();
+        foreach (var assembly in new[] { typeof(Component).Assembly, typeof(NetworkObject).Assembly, typeof(PlayerBase).Assembly }.Distinct())
+            registry.RegisterAssembly(assembly);
+        return registry;
+    }
+
+    public sealed class Peer(string name, ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner, PlayerRepository players, CaptureLogSink logs)
+    {
+        public string Name { get; } = name;
+        public ManualFrameDriver Driver { get; } = driver;
+        public NetworkManager Manager { get; } = manager;
+        public EngineWorld World { get; } = world;
+        public NetworkSpawnManager Spawner { get; } = spawner;
+        public PlayerRepository Players { get; } = players;
+        public CaptureLogSink Logs { get; } = logs;
+        public EmptyProfileRepository Profile { get; } = new();
+
+        public SharedVariables? AvatarOf(ulong owner) =>
+            Spawner.SpawnedObjects.Values.FirstOrDefault(o => o.IsPlayerObject && o.OwnerClientId == owner)?.GetComponent<SharedVariables>();
+    }
+
+    public MemoryDataSource Files { get; } = new();
+
+    public FakeServerProfiles ServerProfiles { get; } = new();
+
+    public Dictionary<ulong, string> Bound { get; } = [];
+
+    /// <summary>What the identity writer logged.</summary>
+    public List<Exception> Errors { get; } = [];
+
+    public Peer Server { get; }
+
+    public ServerProfileWriter Writer { get; }
+
+    public List<Peer> Clients { get; } = [];
+
+    /// <param name="serverSource">The server's profile source over its own loop; the in-process fake when absent.</param>
+    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null)
+    {
+        Files.Add(PlayerPath, """{"root": {"name": "Player", "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"}]}}""");
+        _network = new InMemoryNetwork(_time, new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) }, 1);
+        Server = NewPeer("server", isServer: true, out var serverLoop, []);
+        // Admission as the city server does it: the binding is kept before the avatar spawns.
+        Server.Manager.NetworkConfig.ConnectionApproval = true;
+        Server.Manager.ConnectionApprovalCallback = (request, _) =>
+        {
+            Bound[request.ClientNetworkId] = System.Text.Encoding.UTF8.GetString(request.Payload);
+            return Task.FromResult(Platform.Net.Session.ConnectionApprovalResponse.Approve());
+        };
+        Writer = new ServerProfileWriter(new BoundIds(this), serverSource?.Invoke(serverLoop) ?? ServerProfiles, serverLoop, Errors.Add);
+        Server.World.ProjectContainer.BindInstance(Writer);
+        Writer.Initialize();
+        Assert.True(Server.Manager.StartServer());
+        Server.Players.Initialize();
+    }
+
+    private sealed class BoundIds(PlayerRig rig) : IBoundUserIds
+    {
+        public string? GetUserId(ulong clientId) => rig.Bound.GetValueOrDefault(clientId);
+    }
+
+    /// <summary>Connects a client whose admission binds it to <paramref name="userId"/>.</summary>
+    public Peer AddClient(string userId, Profile? account = null)
+    {
+        var peer = NewPeer($"client{Clients.Count + 1}", isServer: false, out _, System.Text.Encoding.UTF8.GetBytes(userId));
+        if (account is not null) peer.Profile.SetAccount(account);
+        Clients.Add(peer);
+        Assert.True(peer.Manager.StartClient());
+        StepUntil(() => peer.Manager.IsConnectedClient);
+        StepUntil(() => Server.AvatarOf(peer.Manager.LocalClientId) is not null);
+        StepSeconds(0.3);
+        return peer;
+    }
+
+    private Peer NewPeer(string name, bool isServer, out IFrameLoop loop, byte[] connectionData)
+    {
+        var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name }, _time);
+        _drivers.Add(driver);
+        _group = new FrameDriverGroup([.. _drivers]);
+        var logs = new CaptureLogSink();
+        var log = new EngineLog(logs);
+        var manager = new NetworkManager(driver.Loop, _network.CreateTransport("city"), new NetworkConfig { ConnectionData = connectionData }, log);
+        var world = new EngineWorld(driver.Loop, new EngineWorldOptions { Name = name, DataSource = Files, Registry = Registry, Log = log });
+        var players = new PlayerRepository(() => manager, isServer, world.SceneManager, driver.Loop);
+        world.ProjectContainer.BindInstance<IPlayerRepository>(players);
+        world.ProjectContainer.BindInstance<IPlayerRepositoryEventInvoker>(players);
+        var spawner = new NetworkSpawnManager(manager, world);
+        spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
+        var peer = new Peer(name, driver, manager, world, spawner, players, logs);
+        world.ProjectContainer.BindInstance<IProfileRepository>(peer.Profile);
+        loop = driver.Loop;
+        return peer;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) _group.Step();
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / ManualFrameDriver.DefaultFrameDelta));
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++) Step();
+        Assert.True(condition(), "condition still false");
+    }
+
+    /// <summary>
+    /// Steps frames of zero length until the condition holds or real time runs out: an answer from a real socket
+    /// takes real time, which must not run game-time limits out.
+    /// </summary>
+    public void StepUntilReal(Func<bool> condition, TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < limit)
+        {
+            _group.Step(1, 0f);
+            Thread.Yield();
+        }
+        Assert.True(condition(), "condition still false");
+    }
+
+    public void Dispose()
+    {
+        Writer.Dispose();
+        foreach (var peer in Clients.Append(Server))
+        {
+            peer.Players.Dispose();
+            peer.Manager.Dispose();
+            peer.World.Dispose();
+            peer.Profile.Dispose();
+        }
+        foreach (var driver in _drivers) driver.Dispose();
+    }
+}
