@@ -106,22 +106,25 @@ public sealed class ContentOperation<T> : ContentOperation
 
     internal async void Start(Func<ContentOperation<T>, Task<T>> body, bool autoRelease)
     {
+        // An auto-released handle is released before its task completes, so whoever awaits it never sees it valid.
         try
         {
             var result = await body(this).ConfigureAwait(false);
+            if (autoRelease) Release();
             _tcs.TrySetResult(result);
         }
         catch (OperationCanceledException ex)
         {
+            if (autoRelease) Release();
             _tcs.TrySetCanceled(ex.CancellationToken);
         }
         catch (Exception ex)
         {
+            if (autoRelease) Release();
             _tcs.TrySetException(ex);
         }
         // Nobody awaiting a failed auto-released operation must not become an unobserved task error.
         if (_tcs.Task.IsFaulted) _ = _tcs.Task.Exception;
         NotifyCompleted();
-        if (autoRelease) Release();
     }
 }

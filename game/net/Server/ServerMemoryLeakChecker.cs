@@ -1,0 +1,90 @@
+#if !PRODUCTION
+using Platform.Net.Serialization;
+using Platform.Net.Variables;
+
+namespace Game.Net.Server;
+
+/// <summary>
+/// Test aid: for every client that connects, appends a made-up record to a replicated list and starts a fresh list once
+/// it grows past <see cref="maxListObjectCount"/>, so replicated-list memory can be watched under connection churn.
+/// Compiled out of Production builds.
+/// </summary>
+public sealed class ServerMemoryLeakChecker : Platform.Net.Objects.NetworkBehaviour
+{
+    public const string AllLetters = "QWERTYUIOPASDFGHJKLZXCVBNMM1234567890";
+
+    public struct Data : INetworkSerializable, IEquatable<Data>
+    {
+        public FixedString64Bytes name;
+        public ulong id;
+        public int score;
+
+        public void NetworkSerialize(BufferSerializer serializer)
+        {
+            serializer.SerializeValue(ref name);
+            serializer.SerializeValue(ref id);
+            serializer.SerializeValue(ref score);
+        }
+
+        public readonly bool Equals(Data other) => id == other.id;
+        public override readonly bool Equals(object? obj) => obj is Data d && Equals(d);
+        public override readonly int GetHashCode() => id.GetHashCode();
+    }
+
+    public int maxListObjectCount = 5;
+
+    // Registered with the framework under its field name, "_data".
+    private readonly NetworkList<Data> _data = new();
+    private int _counter;
+    private Platform.Net.Session.NetworkManager? _subscribed;
+
+    public NetworkList<Data> List => _data;
+
+    public int Counter => _counter;
+
+    /// <summary>The clock whose ticks seed the letters; tests set it.</summary>
+    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    public Random Random { get; set; } = Random.Shared;
+
+    public override void OnNetworkSpawn()
+    {
+        if (!IsServer || NetworkManager is not { } manager) return;
+        _subscribed = manager;
+        manager.OnClientConnectedCallback += OnClientConnected;
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        if (_subscribed is { } manager) manager.OnClientConnectedCallback -= OnClientConnected;
+        _subscribed = null;
+    }
+
+    public void OnClientConnected(ulong clientId) =>
+        Add(new Data { name = new FixedString64Bytes(Draw(AllLetters, 5, Now().Ticks)), id = clientId, score = Random.Next(1, 1000) });
+
+    public void Add(Data d)
+    {
+        if (_data.Count > maxListObjectCount)
+        {
+            _counter++;
+            // The framework binds a list once, so the list is emptied in place: clients keep receiving it.
+            _data.Clear();
+        }
+        if (!_data.Contains(d)) _data.Add(d);
+    }
+
+    public static string Draw(string alphabet, int count, long ticks)
+    {
+        var seed = (int)(ticks & 0xFFFF);
+        var chars = new char[count];
+        for (var i = 0; i < count; i++)
+        {
+            seed = unchecked(seed * 1664525 + 1013904223);
+            seed %= int.MaxValue;
+            chars[i] = alphabet[Math.Abs(seed) % alphabet.Length];
+        }
+        return new string(chars);
+    }
+}
+#endif
