@@ -54,9 +54,15 @@ stop_all() {
 trap 'echo; echo "run: stopping"; stop_all; exit 0' INT TERM
 
 # The realtime channel server (Pusher protocol); its app secret is made for this run and kept in a user-only file.
-export PUSHER_APP_CONFIG="$state/pusher-app.json"
-dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll --port "$pusher_port" --write-config "$PUSHER_APP_CONFIG" > "$state/pusher.log" 2>&1 &
+# The server makes the file, so it starts without the variable (it would read a file not yet written).
+# The stub backend signs channel subscriptions with the secret, so it starts once the file is written.
+PUSHER_APP_CONFIG="$state/pusher-app.json"
+rm -f "$PUSHER_APP_CONFIG"
+env -u PUSHER_APP_CONFIG dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll --port "$pusher_port" --write-config "$PUSHER_APP_CONFIG" > "$state/pusher.log" 2>&1 &
 pids+=($!)
+for _ in $(seq 100); do [ -s "$PUSHER_APP_CONFIG" ] && break; sleep 0.1; done
+[ -s "$PUSHER_APP_CONFIG" ] || { echo "run: the realtime server did not start:"; cat "$state/pusher.log"; stop_all; exit 1; }
+export PUSHER_APP_CONFIG
 echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
 echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
 

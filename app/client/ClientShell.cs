@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Core.Async;
 using Platform.Core.Frame;
+using Game.Core.Composition;
 using Platform.Core.Logging;
 using Platform.Engine.Hosting;
 using Platform.Engine.Mathematics;
@@ -14,9 +15,9 @@ using SkiaSharp;
 namespace Client;
 
 /// <summary>
-/// What the client shows until the game's own screens take over: the start-up scene, a lawn with a path and
-/// trees under the game's name, drawn by the engine's world pipeline. Also takes the screenshot asked for on the
-/// command line.
+/// What the "Game" scene shows until the city's own content takes over: a lawn with a path and trees under the
+/// game's name, drawn by the engine's world pipeline, built each time the scene loads. Also takes the screenshot
+/// asked for on the command line.
 /// </summary>
 public sealed class ClientShell : IDisposable
 {
@@ -26,16 +27,38 @@ public sealed class ClientShell : IDisposable
     private readonly FontRegistry _fonts;
     private readonly List<Texture> _textures = new();
 
-    private ClientShell(EngineHost host, ClientArguments options, EngineLog log)
+    private ClientShell(EngineHost host, ClientUi ui, ClientArguments options, EngineLog log)
     {
         _host = host;
         _log = log;
-        _fonts = FontRegistry.Load(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        BuildStartScene();
+        _fonts = ui.Fonts;
+        host.World.SceneManager.SceneLoaded += OnSceneLoaded;
+        host.World.SceneManager.SceneUnloaded += OnSceneUnloaded;
         if (options.Screenshot is { } path) TakeScreenshotLater(path, options.After).Forget();
     }
 
-    public static ClientShell Start(EngineHost host, ClientArguments options, EngineLog log) => new(host, options, log);
+    public static ClientShell Start(EngineHost host, ClientUi ui, ClientArguments options, EngineLog log) => new(host, ui, options, log);
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != ClientComposition.GameSceneName) return;
+        // The scene's objects go into the scene, so a reload's unload takes them away with it.
+        _host.World.SceneManager.SetActiveScene(scene);
+        FreeTextures();
+        BuildStartScene();
+        _log.Info("game scene shown");
+    }
+
+    private void OnSceneUnloaded(Scene scene)
+    {
+        if (scene.Name == ClientComposition.GameSceneName) FreeTextures();
+    }
+
+    private void FreeTextures()
+    {
+        foreach (var t in _textures) t.Dispose();
+        _textures.Clear();
+    }
 
     private async Task TakeScreenshotLater(string path, double after)
     {
@@ -175,8 +198,8 @@ public sealed class ClientShell : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures) t.Dispose();
-        _textures.Clear();
-        _fonts.Dispose();
+        _host.World.SceneManager.SceneLoaded -= OnSceneLoaded;
+        _host.World.SceneManager.SceneUnloaded -= OnSceneUnloaded;
+        FreeTextures();
     }
 }

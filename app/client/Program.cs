@@ -1,12 +1,14 @@
 using System.Globalization;
 using Client;
 using Game.Core;
+using Game.Core.Composition;
 using Platform.Core.Device;
 using Platform.Core.Hosting;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Engine.Hosting;
 using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
 
 [assembly: ProgramRole(ProgramRole.Client)]
 
@@ -24,12 +26,24 @@ using var host = new EngineHost(new EngineHostOptions
     Window = new WindowOptions { Title = "پارک" },
     VSync = false,
     Device = new DeviceSettings { DataDirectory = options.DataDirectory },
+    BuildScenes = ClientComposition.BuildScenes(),
+    Registry = ClientComposition.Registry(),
+    DataSource = new FolderDataSource(AppContext.BaseDirectory),
 });
 using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
+using var ui = ClientUi.Attach(host);
+ClientComposition.InstallBeforeCore(host.Container);
 var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory);
+ClientComposition.Install(host.Container, mode);
+ClientComposition.BuildManagers(host.World, host.Input);
+#if PARK_AUTOMATION
+ClientAutomation.Install(host, log);
+#endif
 host.Container.Start();
 log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; install {host.Core.Device.InstallId}; data {host.Core.Device.PersistentDataPath}");
-using var shell = ClientShell.Start(host, options, log);
+using var shell = ClientShell.Start(host, ui, options, log);
+ClientComposition.LoadInitScene(host.World);
+ClientComposition.CreateLoadingScreen(host.Container, host.World, host.Core.Device.AppVersion);
 using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
 var code = host.Run();
 log.Info($"client stopped ({code})");

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Core.Composition;
 using Platform.Core.Device;
 using Platform.Core.Frame;
 using Platform.Core.Hosting;
@@ -36,6 +37,7 @@ using var host = new EngineHost(new EngineHostOptions
 using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 // Mode, backend address and token come from the environment; the logger reports the token's state once.
 var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory, withTracing: false);
+ServerComposition.Install(host.Container, mode);
 host.Container.Start();
 log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; port {port}");
 using var rate = FrameRateReporter.Attach(host.Loop, log, 10);

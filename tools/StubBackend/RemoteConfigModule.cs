@@ -11,9 +11,9 @@ public sealed class RemoteConfigStore
     /// <summary>The clock the stub reports; none means the stub's own time provider.</summary>
     public DateTime? UtcNow { get; set; }
 
-    /// <summary>Variables a local run starts with: no maintenance window, the default login limits.</summary>
+    /// <summary>Variables a local run starts with: no maintenance window, the default login limits, the local realtime server.</summary>
     public const string DefaultJson =
-        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": null}";
+        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\"}";
 
     public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
 

@@ -1,0 +1,161 @@
+using Game.Backend.RemoteConfig;
+using Game.Backend.Rest;
+using Game.Core;
+using Game.Core.Composition;
+using Game.Core.Loading;
+using Game.Core.Startup;
+using Game.Player;
+using Platform.Core.Device;
+using Platform.Core.DI;
+using Platform.Core.Hosting;
+using Platform.Core.Roles;
+using Platform.Engine.Input;
+using Platform.Engine.Scene;
+using R3;
+using Tools.StubBackend;
+
+namespace Game.Tests.Composition;
+
+/// <summary>
+/// The programs' composition roots without SDL: the same core host, world, installers and scene files as the
+/// client and the city server, driven frame by frame against the stub backend on loopback.
+/// </summary>
+public sealed class CompositionTests : IDisposable
+{
+    private readonly StubServer _stub = StubServer.Start();
+    private readonly string _data = Directory.CreateTempSubdirectory("composition-").FullName;
+
+    public CompositionTests() => _stub.UseAllModules();
+
+    private static string AssetsRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "assets", "scenes"))) return Path.Combine(dir.FullName, "assets");
+        throw new DirectoryNotFoundException("assets/scenes not found above the test output");
+    }
+
+    private ModeConfig[] Modes(string token = "") =>
+        [new ModeConfig { mode = ModeConfig.Mode.LocalTest, modeName = "LocalTest", apiBaseUrl = _stub.BaseUrl, apiToken = token }];
+
+    private static readonly MapTextResources Profile = new(new Dictionary<string, string?> { [Config.ConfigProfileResource] = "LocalTest" });
+
+    /// <summary>Runs frames of a sixtieth of a second until <paramref name="done"/>; the backend answers in real time.</summary>
+    private static void Pump(CoreHost core, Func<bool> done, double limitSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold in time");
+            core.Loop.RunFrame(1f / 60);
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void The_client_composes_and_its_launch_run_reaches_the_Game_scene()
+    {
+        using var core = new CoreHost(new CoreHostOptions
+        {
+            Name = "client", IsMainInstance = false, Device = new DeviceSettings { DataDirectory = _data },
+        });
+        using var world = new EngineWorld(core.Loop, new EngineWorldOptions
+        {
+            Name = "client", ProjectContainer = core.Container, Application = core.Lifecycle,
+            BuildScenes = ClientComposition.BuildScenes(), Registry = ClientComposition.Registry(),
+            DataSource = new FolderDataSource(AssetsRoot()), Log = core.Log,
+        });
+        var container = core.Container;
+        var input = new InputState();
+        container.BindInstance(input);
+
+        ClientComposition.InstallBeforeCore(container);
+        var mode = CoreStartup.Install(container, Modes(), Profile);
+        ClientComposition.Install(container, mode, new ClientCompositionOptions { WithRealtime = false });
+        ClientComposition.BuildManagers(world, input);
+        container.Start();
+
+        var vm = container.Resolve<LoadingVm>();
+        Assert.IsType<ProfileRepository>(container.Resolve<IProfileRepository>());
+        Assert.NotNull(container.Resolve<Init>());
+        Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
+            LoadingStep.Authenticate, LoadingStep.FetchProfile, LoadingStep.LoadGameScene], vm.RegisteredSteps.Order());
+
+        var titles = new List<string>();
+        var ended = 0;
+        vm.ProgressBarTitle.Subscribe(t => { if (t.Length > 0 && (titles.Count == 0 || titles[^1] != t)) titles.Add(t); });
+        vm.LoadingEndedEvent.Subscribe(_ => ended++);
+        var composedBefore = SceneInstaller.Composed;
+
+        ClientComposition.LoadInitScene(world);
+        Assert.Equal("Init", world.SceneManager.ActiveScene.Name);
+        var screen = ClientComposition.CreateLoadingScreen(container, world, core.Device.AppVersion);
+
+        Pump(core, () => ended > 0);
+        Assert.Equal("Game", world.SceneManager.ActiveScene.Name);
+        Assert.Null(world.SceneManager.GetSceneByName("Init"));
+        Assert.Equal(composedBefore + 1, SceneInstaller.Composed);
+        // The loading screen outlives the scene change and hides at the end.
+        Assert.False(screen.Canvas.GameObject.ActiveSelf);
+        // The launch run frees memory first, then shows each phase's title in order.
+        Assert.Equal([LoadingVm.CleaningMemoryTitle, .. ClientComposition.LaunchConfiguration().Phases!.Select(p => p.title)], titles);
+
+        // The backend saw the road of start-up in order, with the headers each call must (not) carry.
+        var log = _stub.Log.Snapshot();
+        int At(string method, string path) => log.ToList().FindIndex(r => r.Method == method && r.Path == path);
+        var version = At("GET", "/api/v1/version");
+        var config = At("GET", "/api/remote-config");
+        var time = At("GET", "/api/time");
+        var auth = At("POST", "/api/auth");
+        var profile = log.ToList().FindIndex(r => r.Method == "GET" && r.Path.StartsWith("/api/user/", StringComparison.Ordinal) && r.Path.EndsWith("/profile", StringComparison.Ordinal));
+        Assert.All(new[] { version, config, time, auth, profile }, i => Assert.True(i >= 0, string.Join(", ", log)));
+        Assert.True(version < config && version < time, "the version check runs in the first phase");
+        Assert.True(config < auth && time < auth && auth < profile, string.Join(", ", log));
+        Assert.Equal(core.Device.InstallId, log[time].Header("X-Device-Id"));
+        Assert.NotNull(log[time].Header("X-App-Version"));
+        Assert.Null(log[time].Header("Authorization"));
+        Assert.Equal(core.Device.InstallId, (string?)log[auth].Json()!["device_id"]);
+        Assert.NotNull(log[profile].SessionUserId);
+
+        // More frames change nothing: the run ended once.
+        for (var i = 0; i < 30; i++) core.Loop.RunFrame(1f / 60);
+        Assert.Equal(1, ended);
+        Assert.Equal("Game", world.SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_server_composes_without_the_loading_view_and_calls_the_backend_under_its_token()
+    {
+        using var core = new CoreHost(new CoreHostOptions
+        {
+            Name = "city-server", IsMainInstance = false, RenderEnabled = false, BatchMode = true,
+            Device = new DeviceSettings { DataDirectory = _data, IsServer = true },
+        });
+        using var world = new EngineWorld(core.Loop, new EngineWorldOptions
+        {
+            Name = "city-server", ProjectContainer = core.Container, Application = core.Lifecycle, Log = core.Log,
+        });
+        var container = core.Container;
+        container.BindInstance<ProgramRole?>(ProgramRole.CityServer);
+        var mode = CoreStartup.Install(container, Modes("server-token"), Profile, withTracing: false);
+        ServerComposition.Install(container, mode);
+        container.Start();
+
+        Assert.False(container.HasBinding<ILoadingVm>());
+        Assert.False(container.HasBinding<Game.UI.Snacks.SnackWithButton.Factory>());
+        var ormund = container.Resolve<OrmundManager>();
+        var fetched = false;
+        ormund.OnFetchCompleted += () => fetched = true;
+        Pump(core, () => fetched);
+
+        var request = Assert.Single(_stub.Log.ForPath(OrmundManager.Endpoint, "GET"));
+        Assert.Equal("Bearer server-token", request.Header("Authorization"));
+        Assert.True(ormund.VariableExist(OrmundKeys.Maintenance));
+    }
+
+    public void Dispose()
+    {
+        _stub.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+}
