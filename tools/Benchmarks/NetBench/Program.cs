@@ -78,16 +78,17 @@ public static class Program
         Console.WriteLine($"  a lone call in its own frame: {lone:F2} bytes beyond its arguments (kind, length, object id, call number)");
         var scenarios = options.Smoke ? new[] { (30, 60) } : new[] { (30, 60), (100, 60), (300, 60), (30, 30), (100, 30), (300, 30) };
         if (options.Only is { } only) scenarios = [only];
-        var port = 27_000;
+        var failed = 0;
         foreach (var (clients, rate) in scenarios)
         {
-            port++;
+            var port = FreeUdpPort();
             var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}";
             using var server = Start($"--role server {common}");
             var ready = server.StandardOutput.ReadLine();
             if (ready != "READY")
             {
                 Console.WriteLine($"{clients} clients @ {rate} Hz: server did not start ({ready})");
+                failed++;
                 continue;
             }
             using var bots = Start($"--role bots {common}");
@@ -96,7 +97,16 @@ public static class Program
             server.WaitForExit(10_000);
             Console.WriteLine($"{clients,3} clients @ {rate} Hz: {result}");
         }
-        return 0;
+        return failed == 0 ? 0 : 1;
+    }
+
+    // A port nothing holds now, so a run never collides with another program on the machine.
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     private static Process Start(string arguments)
