@@ -16,38 +16,14 @@ public sealed class MountLoader(AssetReference? mountReferenceAsset, SignalBus s
 
     public int CachedAnimations => animationClipCache.Count;
 
-    public async Task<Template?> LoadPrefab(string skinName)
-    {
-        await WaitGate();
-        if (prefabCache.TryGetValue(skinName ?? "", out var cached)) return cached;
-        var entry = (Table ?? throw TableAbsent()).Find(skinName);
-        if (entry is null) return null;
-        var result = await Load<Template>(entry.skin);
-        if (result is not null) prefabCache.TryAdd(skinName!, result);
-        return result;
-    }
+    public Task<Template?> LoadPrefab(string skinName) =>
+        LoadEntryAsset(prefabCache, skinName, k => (Table ?? throw TableAbsent()).Find(k), e => e.skin);
 
-    public async Task<Sprite?> LoadSprite(string skinName)
-    {
-        await WaitGate();
-        if (spriteCache.TryGetValue(skinName ?? "", out var cached)) return cached;
-        var entry = Table?.Find(skinName);
-        if (entry is null) return null;
-        var result = await Load<Sprite>(entry.preview);
-        if (result is not null) spriteCache.TryAdd(skinName!, result);
-        return result;
-    }
+    public Task<Sprite?> LoadSprite(string skinName) =>
+        LoadEntryAsset(spriteCache, skinName, k => Table?.Find(k), e => e.preview);
 
-    public async Task<AnimationClip?> LoadAnimation(string skinName)
-    {
-        await WaitGate();
-        if (animationClipCache.TryGetValue(skinName ?? "", out var cached)) return cached;
-        var entry = Table?.Find(skinName);
-        if (entry is null) return null;
-        var result = await Load<AnimationClip>(entry.animationClip);
-        if (result is not null) animationClipCache.TryAdd(skinName!, result);
-        return result;
-    }
+    public Task<AnimationClip?> LoadAnimation(string skinName) =>
+        LoadEntryAsset(animationClipCache, skinName, k => Table?.Find(k), e => e.animationClip);
 
     protected override void ClearCaches()
     {

@@ -13,27 +13,11 @@ public sealed class PetLoader(AssetReference? skinReferenceAsset, SignalBus sign
     private readonly Dictionary<string, Template> prefabCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> spriteCache = new(StringComparer.Ordinal);
 
-    public async Task<Template?> LoadPrefab(string skinName)
-    {
-        await WaitGate();
-        if (prefabCache.TryGetValue(skinName ?? "", out var cached)) return cached;
-        var entry = Table?.Find(skinName);
-        if (entry is null) return null;
-        var result = await Load<Template>(entry.skin);
-        if (result is not null) prefabCache.TryAdd(skinName!, result);
-        return result;
-    }
+    public Task<Template?> LoadPrefab(string skinName) =>
+        LoadEntryAsset(prefabCache, skinName, k => Table?.Find(k), e => e.skin);
 
-    public async Task<Sprite?> LoadSprite(string skinName)
-    {
-        await WaitGate();
-        if (spriteCache.TryGetValue(skinName ?? "", out var cached)) return cached;
-        var entry = Table?.Find(skinName);
-        if (entry is null) return null;
-        var result = await Load<Sprite>(entry.preview);
-        if (result is not null) spriteCache.TryAdd(skinName!, result);
-        return result;
-    }
+    public Task<Sprite?> LoadSprite(string skinName) =>
+        LoadEntryAsset(spriteCache, skinName, k => Table?.Find(k), e => e.preview);
 
     public Pet.Skin? GetPetData(string key) => Table?.Find(key);
 

@@ -84,6 +84,22 @@ public abstract class TableLoader<TTable> : IInitializable, IDisposable where TT
     protected async Task<T?> Load<T>(AssetReference? reference) where T : class =>
         await new BaseLoader<T>(reference, context).Load();
 
+    /// <summary>
+    /// Waits for the table, then loads the asset <paramref name="asset"/> picks from the entry of <paramref name="key"/>,
+    /// once: a success is cached, a failure is not, so it is tried again. An unknown key gives null.
+    /// </summary>
+    protected async Task<T?> LoadEntryAsset<TEntry, T>(Dictionary<string, T> cache, string? key, Func<string?, TEntry?> find,
+        Func<TEntry, AssetReference?> asset) where T : class where TEntry : class
+    {
+        await WaitGate();
+        if (cache.TryGetValue(key ?? "", out var cached)) return cached;
+        var entry = find(key);
+        if (entry is null) return null;
+        var result = await Load<T>(asset(entry));
+        if (result is not null) cache.TryAdd(key!, result);
+        return result;
+    }
+
     public void Dispose()
     {
         if (_subscribed) signalBus.TryUnsubscribe<GameEvents.AddressableCatalogFetchResult>(OnAddressableCatalogReady);
