@@ -340,6 +340,8 @@ public sealed class FloatingJoystick : Component, IPointerDownHandler, IDragHand
     public float DeadZone { get; set; }
     /// <summary>Reads held keys (the platform input's GetKey); null leaves the keyboard out.</summary>
     public Func<Key, bool>? KeyState { get; set; }
+    /// <summary>Off: keys give each axis -1, 0 or 1 (a diagonal reads (1, 1)); on: a diagonal is scaled to length 1.</summary>
+    public bool NormalizeKeyDiagonal { get; set; } = true;
 
     public float Horizontal => _input.X;
     public float Vertical => _input.Y;
@@ -397,7 +399,7 @@ public sealed class FloatingJoystick : Component, IPointerDownHandler, IDragHand
         float x = (key(Key.Right) || key(Key.D) ? 1 : 0) - (key(Key.Left) || key(Key.A) ? 1 : 0);
         float y = (key(Key.Up) || key(Key.W) ? 1 : 0) - (key(Key.Down) || key(Key.S) ? 1 : 0);
         var v = new Vector2(x, y);
-        if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
+        if (NormalizeKeyDiagonal && v.LengthSquared() > 1) v = Vector2.Normalize(v);
         _input = v;
     }
 }

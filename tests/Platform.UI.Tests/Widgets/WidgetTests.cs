@@ -284,6 +284,9 @@ public sealed class WidgetTests(TextFixture text)
         w.Step();
         Assert.Equal(MathF.Sqrt(0.5f), joy.Horizontal, 3);
         Assert.Equal(MathF.Sqrt(0.5f), joy.Vertical, 3);
+        joy.NormalizeKeyDiagonal = false;
+        w.Step();
+        Assert.Equal(V(1, 1), joy.Direction);
         held.Clear();
         held.Add(Key.A);
         w.Step();

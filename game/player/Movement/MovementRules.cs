@@ -1,0 +1,87 @@
+using System.Numerics;
+using Game.Core;
+
+namespace Game.Player.Movement;
+
+/// <summary>The walking pace of an avatar template. Velocity = input × (speed × physics step × speed factor).</summary>
+[Serializable]
+public sealed class MoveData
+{
+    public float speed = 10f;
+}
+
+/// <summary>How the server holds owner-written input to range: non-finite reads as 0, then the component range.</summary>
+public static class InputRange
+{
+    public static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+
+    public static Vector2 Clamp(Vector2 v) => new(Clamp(v.X), Clamp(v.Y));
+
+    public static float ClampSpeed(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+}
+
+/// <summary>
+/// Speed factors an owner may ask for: on foot (1), the chasing role of a mini-game (1.2), riding (1.3, only while
+/// the avatar's mount is set). Anything else is refused. The server's own writes do not pass here.
+/// </summary>
+public static class SpeedFactorRules
+{
+    public const float OnFoot = 1.0f;
+    public const float Chaser = 1.2f;
+    public const float Riding = 1.3f;
+
+    public enum Verdict { Accept, NeedsMount, Refuse }
+
+    public static Verdict Judge(float speed, bool riding)
+    {
+        if (speed == OnFoot || speed == Chaser) return Verdict.Accept;
+        if (speed == Riding) return riding ? Verdict.Accept : Verdict.NeedsMount;
+        return Verdict.Refuse;
+    }
+}
+
+/// <summary>
+/// The server's debug switch for teleport requests: on only when DEBUG_TELEPORT is "1" and SERVER_MODE names a mode
+/// other than Production (absent or unknown counts as Production).
+/// </summary>
+public sealed class TeleportSwitch(bool enabled)
+{
+    public const string Variable = "DEBUG_TELEPORT";
+
+    public bool Enabled { get; } = enabled;
+
+    public static TeleportSwitch FromEnvironment(IEnvironment env)
+    {
+        if (env.GetArg(Variable)?.Trim() != "1") return new TeleportSwitch(false);
+        var mode = env.GetArg(Config.ServerModeVariable);
+        if (mode is null || !Enum.TryParse<ModeConfig.Mode>(mode.Trim(), ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))
+            return new TeleportSwitch(false);
+        return new TeleportSwitch(parsed != ModeConfig.Mode.Production);
+    }
+}
+
+/// <summary>Where a teleport may land: a point outside is brought to the nearest point inside.</summary>
+public interface ITeleportBounds
+{
+    Vector2 Clamp(Vector2 position);
+}
+
+/// <summary>Rectangle bounds; the default spawn bounds of the map when nothing else is bound.</summary>
+public sealed class DefaultTeleportBounds(bool enabled, Vector2 min, Vector2 max) : ITeleportBounds
+{
+    public static readonly DefaultTeleportBounds Instance = new(true, new Vector2(-500, -500), new Vector2(500, 500));
+
+    public Vector2 Clamp(Vector2 position)
+    {
+        if (!enabled) return position;
+        var lo = Vector2.Min(min, max);
+        var hi = Vector2.Max(min, max);
+        return Vector2.Clamp(position, lo, hi);
+    }
+}
+
+/// <summary>Asks the server to drop this client's own connection.</summary>
+public interface INetcodeDisconnector
+{
+    void DisconnectMe();
+}
