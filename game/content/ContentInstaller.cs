@@ -50,12 +50,15 @@ public sealed class ContentInstaller : Platform.Core.DI.Installer
 
     public Func<PixelImage, string, Texture?>? TextureFactory { get; init; }
 
+    /// <summary>Replaces the mode's content host (a base URL); null reads <see cref="ContentSettings.HostUrlVariable"/>.</summary>
+    public string? HostOverride { get; init; }
+
     public ComponentRegistry Components { get; init; } = ComponentRegistry.Default;
 
     public override void InstallBindings()
     {
         var variant = ContentSettings.VariantOf(_mode);
-        var url = ContentSettings.CatalogUrl(_mode, Environment.GetEnvironmentVariable(ContentSettings.HostUrlVariable));
+        var url = ContentSettings.CatalogUrl(_mode, HostOverride ?? Environment.GetEnvironmentVariable(ContentSettings.HostUrlVariable));
         var options = new ContentSystemOptions
         {
             Catalogs = [new CatalogSource(variant, url, Path.Combine(_packFolder, "shipped", variant))],

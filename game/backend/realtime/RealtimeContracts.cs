@@ -13,6 +13,15 @@ public interface IRemoteConfigValues
     string GetStringData(string key);
 }
 
+/// <summary>Whether the remote configuration has arrived, so the socket's first attempt uses its address.</summary>
+public interface IRemoteConfigFetchState
+{
+    bool Fetched { get; }
+
+    /// <summary>Raised after the first successful fetch.</summary>
+    event Action? OnFetchCompleted;
+}
+
 /// <summary>The remote-configuration manager's retrying fetch, started when the backend pushes a change.</summary>
 public interface IRemoteConfigRefresh
 {

@@ -66,13 +66,16 @@ public partial class Socket : IInitializable, IDisposable
     private readonly RealtimeLog log;
     private readonly bool isServer;
     private readonly HashSet<string> warnedAddresses = new(StringComparer.Ordinal);
+    private readonly IRemoteConfigFetchState? remoteConfig;
+    private int connectStarted;
 
     [Inject]
     public Socket(SocketManager socketManager, SignalBus signalBus, IApiHandler apiHandler,
         [InjectOptional] SocketTelemetryHelper? telemetryHelper = null, [InjectOptional] IFrameLoop? frameLoop = null,
         [InjectOptional] IMainThreadDispatcher? dispatcher = null, [InjectOptional] INetworkReachability? network = null,
-        [InjectOptional] RealtimeSettings? settings = null)
+        [InjectOptional] RealtimeSettings? settings = null, [InjectOptional] IRemoteConfigFetchState? remoteConfig = null)
     {
+        this.remoteConfig = remoteConfig;
         this.socketManager = socketManager;
         this.signalBus = signalBus;
         this.apiHandler = apiHandler;
@@ -98,10 +101,37 @@ public partial class Socket : IInitializable, IDisposable
 
     private double Now => clock.RealtimeSinceStartup;
 
+    /// <summary>True once the first connection attempt has started.</summary>
+    public bool HasStarted => Volatile.Read(ref connectStarted) == 1;
+
+    /// <summary>
+    /// Client only: registers the connection handler and connects. The address comes from the remote configuration,
+    /// so while that has not arrived yet the first attempt waits for it rather than going to the built-in address.
+    /// </summary>
     public void Initialize()
     {
         if (isServer) return;
         SubscribeEventMethod(SocketEventsName.ConnectionEstablished, OnConnectionEstablished);
+        if (remoteConfig is { Fetched: false } config)
+        {
+            log.Info("Socket waits for the remote configuration before connecting");
+            config.OnFetchCompleted += OnRemoteConfigFetched;
+            // It may have arrived between the check and the subscription.
+            if (!config.Fetched) return;
+            config.OnFetchCompleted -= OnRemoteConfigFetched;
+        }
+        StartFirstConnection();
+    }
+
+    private void OnRemoteConfigFetched()
+    {
+        if (remoteConfig is { } config) config.OnFetchCompleted -= OnRemoteConfigFetched;
+        StartFirstConnection();
+    }
+
+    private void StartFirstConnection()
+    {
+        if (isDisposed || Interlocked.Exchange(ref connectStarted, 1) == 1) return;
         Connect();
     }
 
@@ -513,6 +543,7 @@ public partial class Socket : IInitializable, IDisposable
 
     public void Dispose()
     {
+        if (remoteConfig is { } config) config.OnFetchCompleted -= OnRemoteConfigFetched;
         lock (socketLock)
         {
             if (isDisposed) return;

@@ -3,6 +3,7 @@ using Game.Auth;
 using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
+using Game.Content;
 using Game.Core.Loading;
 using Game.Core.Startup;
 using Game.Telemetry;
@@ -11,8 +12,11 @@ using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
+using Platform.Core.Device;
 using Platform.Core.DI;
+using Platform.Core.Frame;
 using Platform.Engine.Input;
+using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Events;
@@ -28,6 +32,15 @@ public sealed class ClientCompositionOptions
     public LoadingConfiguration? Loading { get; init; }
     public bool WithTelemetry { get; init; } = true;
     public bool WithRealtime { get; init; } = true;
+
+    /// <summary>The built content pack shipped beside the program (its "shipped" and "builtin" folders).</summary>
+    public string ContentPackFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, ClientComposition.ContentDirectory);
+
+    /// <summary>The download cache; null puts it under the device's persistent data folder.</summary>
+    public string? ContentCacheFolder { get; init; }
+
+    /// <summary>Replaces the mode's content host (tests serve their own pack).</summary>
+    public string? ContentHostUrl { get; init; }
 }
 
 /// <summary>
@@ -40,6 +53,7 @@ public static class ClientComposition
     public const string InitSceneName = LoadingVm.InitSceneName;
     public const string GameSceneName = LoadingVm.GameSceneName;
     public const string ScenesDirectory = "scenes";
+    public const string ContentDirectory = "content";
 
     /// <summary>Sort order of the screen managers' canvas: above the loading screen, so its snacks and modals show over it.</summary>
     public const int ManagersSortOrder = 2000;
@@ -55,12 +69,14 @@ public static class ClientComposition
         new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(SceneInstaller).Assembly);
 
     /// <summary>
-    /// The launch run as the client ships it: version check, remote configuration with the server clock, the
-    /// maintenance gate, login, the profile and the "Game" scene. A phase waits for every step it lists, so only
-    /// steps whose services this composition installs are listed.
+    /// The launch run as the client ships it: version check and the content catalogue, remote configuration with
+    /// the server clock, the maintenance gate, login, the profile and the "Game" scene. A phase waits for every step
+    /// it lists, so only steps whose services this composition installs are listed.
     /// </summary>
     public static LoadingConfiguration LaunchConfiguration() => new(
         new LoadingPhase("در حال بررسی نسخه‌ی بازی...", LoadingStep.CheckUpdate),
+        // After the version check, so a client that must update downloads nothing first.
+        new LoadingPhase("در حال به‌روزرسانی محتوای بازی...", LoadingStep.Addressable),
         new LoadingPhase("در حال اتصال به سرور...", LoadingStep.RemoteConfig, LoadingStep.TimeModule),
         // The gate reads the fetched configuration, so it waits for the phase before.
         new LoadingPhase("در حال بررسی وضعیت سرور...", LoadingStep.Maintenance),
@@ -79,6 +95,7 @@ public static class ClientComposition
     public static void Install(DiContainer container, ModeConfig mode, ClientCompositionOptions? options = null)
     {
         options ??= new ClientCompositionOptions();
+        AddressablesUrlSanitizer.Install();
         if (!container.HasBinding<ApiEndpointSettings>()) container.BindInstance(new ApiEndpointSettings(mode.apiBaseUrl));
         if (!container.HasBinding<IApiHandler>()) container.Install<ApiHandler.Installer>();
 
@@ -107,8 +124,31 @@ public static class ClientComposition
             container.Install<Socket.Installer>();
         }
 
+        InstallContent(container, mode, options);
+
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration()));
         container.Install<StartupInstaller>();
+    }
+
+    /// <summary>
+    /// The catalogue client, built-in resources, cosmetic loaders and icon finder, project-wide so they outlive
+    /// every reload; the preloader (loading step 1) is created when the container starts.
+    /// </summary>
+    private static void InstallContent(DiContainer container, ModeConfig mode, ClientCompositionOptions options)
+    {
+        var cache = options.ContentCacheFolder
+                    ?? Path.Combine(container.Resolve<DeviceInfo>().PersistentDataPath, ContentDirectory);
+        Func<PixelImage, string, Texture?>? textures = null;
+        if (container.HasBinding<Renderer>())
+        {
+            var factory = new MainThreadTextureFactory(container.Resolve<Renderer>(), container.Resolve<IMainThreadDispatcher>());
+            textures = factory.Create;
+        }
+        container.Install(new ContentInstaller(mode, options.ContentPackFolder, cache)
+        {
+            TextureFactory = textures, HostOverride = options.ContentHostUrl, Components = Registry(),
+        });
+        container.BindInterfacesAndSelfTo<PreloaderPlacement>().AsSingle().NonLazy();
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public static class RealtimeAdapters
                 container.Bind<IRemoteConfigValues>().FromMethod(ctx => ctx.Container.Resolve<OrmundRealtimeAdapter>()).AsSingle();
             if (!container.HasBinding<IRemoteConfigRefresh>())
                 container.Bind<IRemoteConfigRefresh>().FromMethod(ctx => ctx.Container.Resolve<OrmundRealtimeAdapter>()).AsSingle();
+            if (!container.HasBinding<IRemoteConfigFetchState>())
+                container.Bind<IRemoteConfigFetchState>().FromMethod(ctx => ctx.Container.Resolve<OrmundRealtimeAdapter>()).AsSingle();
         }
         if (!container.HasBinding<IBehaviouralEvents>() && container.HasBinding<BehaviouralDataService>())
             container.Bind<IBehaviouralEvents>().FromMethod(ctx => new BehaviouralEventsAdapter(ctx.Container.Resolve<BehaviouralDataService>())).AsSingle();
@@ -29,8 +31,16 @@ public static class RealtimeAdapters
 }
 
 /// <summary>The remote-configuration manager as the socket reads it.</summary>
-public sealed class OrmundRealtimeAdapter(OrmundManager ormund) : IRemoteConfigValues, IRemoteConfigRefresh
+public sealed class OrmundRealtimeAdapter(OrmundManager ormund) : IRemoteConfigValues, IRemoteConfigRefresh, IRemoteConfigFetchState
 {
+    public bool Fetched => ormund.Fetched;
+
+    public event Action? OnFetchCompleted
+    {
+        add => ormund.OnFetchCompleted += value;
+        remove => ormund.OnFetchCompleted -= value;
+    }
+
     public bool VariableExist(string key) => ormund.VariableExist(key);
 
     /// <summary>An absent or null value reads as empty, which the socket treats as "not configured".</summary>

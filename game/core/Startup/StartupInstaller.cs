@@ -20,6 +20,8 @@ public sealed class StartupInstaller : Platform.Core.DI.Installer
         if (!Container.HasBinding<ILoadingScenes>())
             Container.Bind<ILoadingScenes>().FromMethod(ctx => new EngineLoadingScenes(ctx.Container.Resolve<EngineWorld>().SceneManager)).AsSingle();
         if (!Container.HasBinding<BanModal.Factory>()) Container.Bind<BanModal.Factory>().AsSingle();
+        // The notice looks up this device's ban record through it; without it the notice can only say "banned".
+        if (!Container.HasBinding<AccountStatus>()) Container.Bind<AccountStatus>().AsSingle();
         Container.Bind<Exit.Modal.Factory>().AsSingle();
         Container.BindInterfacesAndSelfTo<Exit.Creator>().AsSingle();
         if (!Container.HasBinding<IPushTokenSource>()) Container.Bind<IPushTokenSource>().To<DesktopPushTokenSource>().AsSingle();

@@ -1,10 +1,12 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
+using Game.Content;
 using Game.Core;
 using Game.Core.Composition;
 using Game.Core.Loading;
 using Game.Core.Startup;
 using Game.Player;
+using Game.Tests.Content;
 using Platform.Core.Device;
 using Platform.Core.DI;
 using Platform.Core.Hosting;
@@ -20,12 +22,18 @@ namespace Game.Tests.Composition;
 /// The programs' composition roots without SDL: the same core host, world, installers and scene files as the
 /// client and the city server, driven frame by frame against the stub backend on loopback.
 /// </summary>
-public sealed class CompositionTests : IDisposable
+[Collection(ContentPackCollection.Name)]
+public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
 {
-    private readonly StubServer _stub = StubServer.Start();
+    private readonly StubServer _stub = StartStub();
     private readonly string _data = Directory.CreateTempSubdirectory("composition-").FullName;
 
-    public CompositionTests() => _stub.UseAllModules();
+    private static StubServer StartStub()
+    {
+        var stub = StubServer.Start();
+        stub.UseAllModules();
+        return stub;
+    }
 
     private static string AssetsRoot()
     {
@@ -70,14 +78,23 @@ public sealed class CompositionTests : IDisposable
 
         ClientComposition.InstallBeforeCore(container);
         var mode = CoreStartup.Install(container, Modes(), Profile);
-        ClientComposition.Install(container, mode, new ClientCompositionOptions { WithRealtime = false });
+        ClientComposition.Install(container, mode, new ClientCompositionOptions
+        {
+            WithRealtime = false, ContentPackFolder = pack.Pack, ContentCacheFolder = pack.NewFolder("composition-cache"),
+            ContentHostUrl = pack.Host.BaseUrl,
+        });
         ClientComposition.BuildManagers(world, input);
+        var fetches = 0;
+        container.Resolve<Platform.Core.Signals.SignalBus>().Subscribe<GameEvents.AddressableCatalogFetchResult>(_ => fetches++);
+        pack.Host.ClearLog();
         container.Start();
 
         var vm = container.Resolve<LoadingVm>();
         Assert.IsType<ProfileRepository>(container.Resolve<IProfileRepository>());
         Assert.NotNull(container.Resolve<Init>());
-        Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
+        // The preloader lives on an object kept across scene loads.
+        Assert.NotNull(container.Resolve<PreloaderPlacement>().Preloader);
+        Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.Addressable, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
             LoadingStep.Authenticate, LoadingStep.FetchProfile, LoadingStep.LoadGameScene], vm.RegisteredSteps.Order());
 
         var titles = new List<string>();
@@ -115,6 +132,9 @@ public sealed class CompositionTests : IDisposable
         Assert.Null(log[time].Header("Authorization"));
         Assert.Equal(core.Device.InstallId, (string?)log[auth].Json()!["device_id"]);
         Assert.NotNull(log[profile].SessionUserId);
+        // Step 1 checked the mode's catalogue on the content host, and told the loaders once.
+        Assert.Contains(pack.Host.Requests, r => r.Path == $"/{ContentSettings.VariantOf(mode)}/catalog.hash" && r.Status == 200);
+        Assert.Equal(1, fetches);
 
         // More frames change nothing: the run ended once.
         for (var i = 0; i < 30; i++) core.Loop.RunFrame(1f / 60);

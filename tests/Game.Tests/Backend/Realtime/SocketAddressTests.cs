@@ -24,3 +24,64 @@ public sealed class SocketAddressTests
         Assert.False(h.Log.Has("Unencrypted realtime address to a remote host: 127.0.0.1"));
     }
 }
+
+public sealed class ManualFetchState : IRemoteConfigFetchState
+{
+    public bool Fetched { get; set; }
+
+    public event Action? OnFetchCompleted;
+
+    public void Complete()
+    {
+        Fetched = true;
+        OnFetchCompleted?.Invoke();
+    }
+}
+
+public sealed class SocketStartTests
+{
+    [Fact]
+    public async Task The_first_attempt_waits_for_the_remote_configuration_and_goes_to_its_address()
+    {
+        var h = await RealtimeHarness.StartAsync();
+        await using var _ = h;
+        // The built-in address refuses at once: an attempt there would show in the log.
+        const string builtIn = "ws://127.0.0.1:1/app/none";
+        var settings = new RealtimeSettings { DefaultSocketUrl = builtIn, JitterSeed = 7, IsServer = false, Logger = h.LogCore };
+        var fetch = new ManualFetchState();
+        using var socket = new Socket(new SocketManager(h.Ormund, settings), h.Bus, h.Api, null, h.Driver.Loop,
+            h.Driver.Loop.MainDispatcher, h.Network, settings, fetch);
+
+        socket.Initialize();
+        h.Advance(5);
+        Assert.False(socket.HasStarted);
+        Assert.False(h.Log.Has("InitializeWebSocket"));
+
+        h.Ormund.Values[SocketManager.SocketURL] = h.Server.WebSocketUrl;
+        h.Driver.Run(fetch.Complete);
+        h.Until(() => socket.IsReadyToSend);
+        Assert.Equal(["InitializeWebSocket: Url=" + h.Server.WebSocketUrl],
+            h.Log.Lines.Where(l => l.Contains("InitializeWebSocket", StringComparison.Ordinal)).Select(l => l.Trim()));
+
+        // A second completion (a later fetch) starts nothing more.
+        h.Driver.Run(fetch.Complete);
+        h.Advance(1);
+        Assert.Equal(1, h.Log.Count("InitializeWebSocket"));
+    }
+
+    [Fact]
+    public async Task A_socket_disposed_while_waiting_never_connects()
+    {
+        var h = await RealtimeHarness.StartAsync();
+        await using var _ = h;
+        var fetch = new ManualFetchState();
+        var socket = new Socket(new SocketManager(h.Ormund, h.Settings), h.Bus, h.Api, null, h.Driver.Loop,
+            h.Driver.Loop.MainDispatcher, h.Network, h.Settings, fetch);
+        socket.Initialize();
+        socket.Dispose();
+        h.Driver.Run(fetch.Complete);
+        h.Advance(3);
+        Assert.False(socket.HasStarted);
+        Assert.False(h.Log.Has("InitializeWebSocket"));
+    }
+}
