@@ -31,6 +31,23 @@ public sealed class PackData(string root)
     ];
 
     public static readonly string[] Mounts = ["scooter", "pony"];
+
+    /// <summary>
+    /// Component types of the game that pack templates name (by short name). Tools that load the pack without the
+    /// game register stand-ins under these names.
+    /// </summary>
+    public static class GameComponents
+    {
+        public const string ReferenceSetter = "PlayerReferenceSetter";
+        public const string ClipSetter = "AnimationClipSetter";
+
+        /// <summary>Each name with the fields the pack fills on it.</summary>
+        public static readonly IReadOnlyDictionary<string, string[]> Fields = new Dictionary<string, string[]>
+        {
+            [ReferenceSetter] = ["sprite"],
+            [ClipSetter] = [],
+        };
+    }
     public static readonly string[] Pets = ["cat", "dog"];
     public static readonly string[] Auras = ["sparkle", "hearts"];
     public static readonly string[] Emotes = ["laugh", "love", "angry", "wow"];
@@ -189,7 +206,14 @@ public sealed class PackData(string root)
                 root = new
                 {
                     name = "root",
-                    components = new[] { AnimatorOf($"Skins/{id}/overrides") },
+                    // The game's skin components: the model's announcer (its main sprite is the body) and the clip
+                    // setter. The art faces left at a positive scale; the facing code mirrors it.
+                    components = new object[]
+                    {
+                        AnimatorOf($"Skins/{id}/overrides"),
+                        new { type = GameComponents.ReferenceSetter, fields = new Dictionary<string, object> { ["sprite"] = new Dictionary<string, string> { ["$ref"] = "body" } } },
+                        new { type = GameComponents.ClipSetter },
+                    },
                     children = new object[]
                     {
                         new
@@ -200,7 +224,7 @@ public sealed class PackData(string root)
                                 new { name = "shadow", components = new[] { Sprite($"{sheet}[shadow]", -1) } },
                                 new
                                 {
-                                    name = "body", position = Avatars.BodyOffset, components = new[] { Sprite($"{sheet}[body]", Avatars.BodyOrder) },
+                                    name = "body", id = "body", position = Avatars.BodyOffset, components = new[] { Sprite($"{sheet}[body]", Avatars.BodyOrder) },
                                     children = Avatars.Limbs.Select(l => (object)new { name = l.Name, position = Avatars.LimbOffset(l), components = new[] { Sprite($"{sheet}[{l.Name}]", l.Order) } }).ToArray(),
                                 },
                                 new { name = "bone_1", position = new[] { 0f, 0.55f } },

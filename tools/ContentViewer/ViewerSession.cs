@@ -39,13 +39,14 @@ public sealed class ViewerSession : IDisposable
         var textures = new MainThreadTextures(Renderer);
         Host = new CoreHost(new CoreHostOptions { Name = "viewer", Log = o.Log ?? new EngineLog(new ConsoleLogSink()) });
         var hostUrl = o.HostUrl.EndsWith('/') ? o.HostUrl : o.HostUrl + "/";
+        var components = PackComponents.CreateRegistry();
         var options = new ContentSystemOptions
         {
             // The LocalTest catalogue points at the local host; the cache is the viewer's own, so a second start
             // downloads nothing.
             Catalogs = [new CatalogSource(o.Variant, $"{hostUrl}{o.Variant}/", Path.Combine(o.PackFolder, "shipped", o.Variant))],
             CacheFolder = o.CacheFolder,
-            Components = ComponentRegistry.Default,
+            Components = components,
             TextureFactory = textures.Create,
             Log = Host.Log,
         };
@@ -58,7 +59,7 @@ public sealed class ViewerSession : IDisposable
             Application = Host.Lifecycle,
             DataSource = BuiltIn,
             Assets = new FirstResolver(BuiltIn, Content.AssetResolver),
-            Registry = ComponentRegistry.Default,
+            Registry = components,
             Log = Host.Log,
             BuildScenes = BuildSceneList.FromJson(BuiltIn.ReadText("data/scenes/build.json") ?? throw new InvalidOperationException("the built-in pack has no scene list")),
         });

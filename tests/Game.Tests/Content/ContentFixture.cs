@@ -15,6 +15,10 @@ namespace Game.Tests.Content;
 /// <summary>The default pack, drawn and built once, served by the content host on loopback.</summary>
 public sealed class DefaultPackHost : IDisposable
 {
+    /// <summary>The pack's templates name game components (the skin announcer, the clip setter).</summary>
+    public static readonly ComponentRegistry GameComponents =
+        new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(SkinLoader).Assembly);
+
     public DefaultPackHost()
     {
         Root = Path.Combine(Path.GetTempPath(), "game-content-tests", Guid.NewGuid().ToString("N"));
@@ -50,14 +54,14 @@ public sealed class DefaultPackHost : IDisposable
         {
             Catalogs = variants.Select(v => new CatalogSource(v, url ?? CatalogUrl(v), shipped ? Path.Combine(Pack, "shipped", v) : null)).ToList(),
             CacheFolder = cache,
-            Components = ComponentRegistry.Default,
+            Components = GameComponents,
             Log = log,
             TextureFactory = textures,
         });
     }
 
     public BuiltInResources NewBuiltIn(Func<Platform.Engine.Rendering.PixelImage, string, Platform.Engine.Rendering.Texture?>? textures = null) =>
-        new(Path.Combine(Pack, "builtin"), new ContentSystemOptions { Components = ComponentRegistry.Default, TextureFactory = textures });
+        new(Path.Combine(Pack, "builtin"), new ContentSystemOptions { Components = GameComponents, TextureFactory = textures });
 
     public void Dispose()
     {

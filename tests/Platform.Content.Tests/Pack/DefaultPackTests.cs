@@ -27,9 +27,9 @@ public sealed class DefaultPackFixture : IDisposable
         {
             Catalogs = [new CatalogSource("Green", null, Path.Combine(Root, "out", "remote", "Green"))],
             CacheFolder = Path.Combine(Root, "cache"),
-            Components = ComponentRegistry.Default,
+            Components = Tools.ContentViewer.PackComponents.CreateRegistry(),
         });
-        BuiltIn = new BuiltInResources(Path.Combine(Root, "out", "builtin"), new ContentSystemOptions { Components = ComponentRegistry.Default });
+        BuiltIn = new BuiltInResources(Path.Combine(Root, "out", "builtin"), new ContentSystemOptions { Components = Tools.ContentViewer.PackComponents.CreateRegistry() });
     }
 
     public string Root { get; }
@@ -148,7 +148,7 @@ public sealed class DefaultPackTests(DefaultPackFixture pack) : IClassFixture<De
         var world = new EngineWorld(driver.Loop, new EngineWorldOptions
         {
             Name = "pack", ProjectContainer = new DiContainer("project"), DataSource = pack.BuiltIn, Assets = pack.BuiltIn,
-            Registry = ComponentRegistry.Default, Log = new EngineLog(new CaptureLogSink()),
+            Registry = Tools.ContentViewer.PackComponents.CreateRegistry(), Log = new EngineLog(new CaptureLogSink()),
             BuildScenes = BuildSceneList.FromJson(pack.BuiltIn.ReadText("data/scenes/build.json")!),
         });
         using var _ = world;
@@ -180,7 +180,7 @@ public sealed class DefaultPackTests(DefaultPackFixture pack) : IClassFixture<De
         using var driver = new ManualFrameDriver(new FrameLoopOptions { FixedDeltaTime = 0.02f });
         using var world = new EngineWorld(driver.Loop, new EngineWorldOptions
         {
-            Name = "skin", ProjectContainer = new DiContainer("project"), Registry = ComponentRegistry.Default, Log = new EngineLog(new CaptureLogSink()),
+            Name = "skin", ProjectContainer = new DiContainer("project"), Registry = Tools.ContentViewer.PackComponents.CreateRegistry(), Log = new EngineLog(new CaptureLogSink()),
         });
         var template = await pack.Remote.LoadAsset<Template>("Skins/wolf1").Task;
         var avatar = world.Instantiate(template);
@@ -196,7 +196,7 @@ public sealed class DefaultPackTests(DefaultPackFixture pack) : IClassFixture<De
 
     private static EngineWorld NewWorld(ManualFrameDriver driver, CaptureLogSink log) => new(driver.Loop, new EngineWorldOptions
     {
-        Name = "clips", ProjectContainer = new DiContainer("project"), Registry = ComponentRegistry.Default, Log = new EngineLog(log),
+        Name = "clips", ProjectContainer = new DiContainer("project"), Registry = Tools.ContentViewer.PackComponents.CreateRegistry(), Log = new EngineLog(log),
     });
 
     private static IEnumerable<string> AvatarClipKeys()

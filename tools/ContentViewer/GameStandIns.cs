@@ -1,0 +1,22 @@
+using Platform.Engine.Scene;
+using Platform.Engine.World;
+
+namespace Tools.ContentViewer;
+
+/// <summary>Inert stand-in for the game's skin announcer, which skin templates name; it keeps the same field.</summary>
+public sealed class ReferenceSetterStandIn : Behaviour
+{
+    public SpriteRenderer? sprite;
+}
+
+/// <summary>Inert stand-in for the game's clip setter, which skin templates name.</summary>
+public sealed class ClipSetterStandIn : Behaviour;
+
+/// <summary>The engine's components plus stand-ins for the game components the pack's templates name.</summary>
+public static class PackComponents
+{
+    public static ComponentRegistry CreateRegistry() => new ComponentRegistry()
+        .RegisterAssembly(typeof(Component).Assembly)
+        .Register(typeof(ReferenceSetterStandIn), "PlayerReferenceSetter")
+        .Register(typeof(ClipSetterStandIn), "AnimationClipSetter");
+}
