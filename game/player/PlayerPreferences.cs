@@ -3,7 +3,7 @@ using Platform.Core.Prefs;
 namespace Game.Player;
 
 /// <summary>The local player's small device-side values.</summary>
-public static class Player
+public static partial class Player
 {
     /// <summary>Emote sounds and the last shown notification and friend-request counts, in the device preferences.</summary>
     public static class PlayerData

@@ -304,8 +304,18 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
         return false;
     }
 
-    public bool TryGetByNetworkId(ulong networkId, out PlayerData playerData) =>
-        Find(networkId, static (e, id) => e.NetworkId == id, out playerData);
+    public bool TryGetByNetworkId(ulong networkId, out PlayerData playerData)
+    {
+        if (_isServer) return Find(networkId, static (e, id) => e.NetworkId == id, out playerData);
+        // Client ids are unique in the table: the one record is the first match.
+        if (_manager() is { } manager && manager.ConnectedClients.TryGetValue(networkId, out var client) && IsLive(client.PlayerObject))
+        {
+            playerData = new PlayerData(networkId, client.PlayerObject);
+            return true;
+        }
+        playerData = PlayerData.Default;
+        return false;
+    }
 
     public bool TryGetByNetworkObject(NetworkObject? netObject, out PlayerData playerData)
     {
@@ -314,7 +324,27 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
             playerData = PlayerData.Default;
             return false;
         }
-        return Find(netObject!, static (e, o) => ReferenceEquals(e.NetworkObject, o), out playerData);
+        if (_isServer) return Find(netObject!, static (e, o) => ReferenceEquals(e.NetworkObject, o), out playerData);
+        // Every relayed value change comes here. An avatar is its owner's player object, so the owner's record is
+        // tried first; the scan compares the table's objects and builds only the match.
+        if (_manager() is { } manager)
+        {
+            var owner = netObject!.OwnerClientId;
+            if (manager.ConnectedClients.TryGetValue(owner, out var own) && ReferenceEquals(own.PlayerObject, netObject))
+            {
+                playerData = new PlayerData(owner, netObject);
+                return true;
+            }
+            var ids = manager.ConnectedClientsIds;
+            for (var i = 0; i < ids.Count; i++)
+            {
+                if (!manager.ConnectedClients.TryGetValue(ids[i], out var client) || !ReferenceEquals(client.PlayerObject, netObject)) continue;
+                playerData = new PlayerData(ids[i], netObject);
+                return true;
+            }
+        }
+        playerData = PlayerData.Default;
+        return false;
     }
 
     // The empty text matches nothing, and an entry without shared values never matches.

@@ -66,7 +66,7 @@ public static class ClientComposition
 
     /// <summary>The engine's components and the game's, so scene files can name <see cref="SceneInstaller"/>.</summary>
     public static ComponentRegistry Registry() =>
-        new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(SceneInstaller).Assembly);
+        GameComponents.Registry();
 
     /// <summary>
     /// The launch run as the client ships it: version check and the content catalogue, remote configuration with

@@ -28,4 +28,4 @@ public class ServerLog
 public delegate void ProcessExit(int exitCode);
 
 /// <summary>Base of the networked objects attached under an avatar (mount, pet, aura holder).</summary>
-public abstract class PlayerChildComponent : Platform.Net.Objects.NetworkBehaviour;
+public abstract partial class PlayerChildComponent : Platform.Net.Objects.NetworkBehaviour;

@@ -9,7 +9,7 @@ namespace Game.Player.Effects;
 /// The spawn effects of avatars: a queue of ready, inactive instances handed out one per request and taken back by
 /// each instance once its particles have stopped. It grows by one whenever a request finds it empty.
 /// </summary>
-public sealed class PlayerSpoofPool : Behaviour
+public sealed class PlayerSpoofPool : Behaviour, ISpawnEffectPlayer
 {
     public const string ForeignObjectMessage = "Trying to return a VFX that wasn't from this pool";
 
@@ -91,6 +91,8 @@ public sealed class PlayerSpoofPool : Behaviour
         availableVFX.Enqueue(spoof);
         return true;
     }
+
+    void ISpawnEffectPlayer.Play(Vector3 position, Quaternion rotation) => GetVFX(position, rotation, null);
 
     /// <summary>An effect placed at <paramref name="position"/> and playing, or null without a template.</summary>
     public GameObject? GetVFX(Vector3 position, Quaternion rotation, Transform? parent)

@@ -18,7 +18,7 @@ namespace Game.Player.Skin;
 /// generation number drops every load that a newer accepted id has overtaken, so the model always matches the
 /// newest id. A load that fails keeps the old model and forgets the id, so the same id can try again.
 /// </summary>
-public sealed class PlayerCharacter : NetworkBehaviour
+public sealed class PlayerCharacter : NetworkBehaviour, IPlayerCharacter
 {
     public const string IdleClipName = "Boy_Idle";
     public const string RunClipName = "Boy_Run";

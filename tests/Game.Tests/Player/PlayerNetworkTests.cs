@@ -247,7 +247,7 @@ public sealed class PlayerNetworkTests : IDisposable
         serverBase.ChangeOrder(new Game.Core.GameEvents.PlaceEvents.ChangeOrder(1, Id(a)));
         _rig.StepSeconds(0.3);
         Assert.Equal(1, b.AvatarOf(Id(a))!.GetComponent<PlayerBase>()!.Order);
-        Assert.True(b.AvatarOf(Id(a))!.GetComponent<PlayerBase>()!.IsVip());
+        Assert.True(b.AvatarOf(Id(a))!.GetComponent<PlayerBase>()!.IsVip().Result);
 
         var shadowed = a.AvatarOf(Id(a))!.GetComponent<PlayerBase>()!;
         shadowed.ShadowSpriteRenderer = shadowed.GameObject.AddComponent<Platform.Engine.World.SpriteRenderer>();

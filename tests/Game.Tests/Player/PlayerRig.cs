@@ -1,5 +1,10 @@
+using Game.Backend.RemoteConfig;
+using Game.Net;
 using Game.Player;
+using Game.Player.Spawning;
+using Platform.Core.DI;
 using Platform.Core.Frame;
+using Platform.Core.Signals;
 using Platform.Core.Logging;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
@@ -47,14 +52,26 @@ public sealed class PlayerRig : IDisposable
 
     private static ComponentRegistry MakeRegistry()
     {
-        var registry = new ComponentRegistry();
-        foreach (var assembly in new[] { typeof(Component).Assembly, typeof(NetworkObject).Assembly, typeof(PlayerBase).Assembly }.Distinct())
-            registry.RegisterAssembly(assembly);
-        return registry;
+        return Game.Core.Composition.GameComponents.Registry(typeof(PlayerRig).Assembly);
     }
 
     public sealed class Peer(string name, ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner, PlayerRepository players, CaptureLogSink logs)
     {
+        private readonly (Game.Core.LoggerCore Core, Tests.Net.CapturingLog Sink) _gameLog = Tests.Net.CapturingLog.Create();
+
+        /// <summary>The game logger of this peer (the resolver's and the avatar's lines).</summary>
+        public Game.Core.LoggerCore GameLog => _gameLog.Core;
+
+        internal Tests.Net.CapturingLog GameLines => _gameLog.Sink;
+
+        public DiContainer Container => World.ProjectContainer;
+
+        public SignalBus? Signals { get; internal set; }
+
+        public CustomPlayerInstantiator? Instantiator { get; internal set; }
+
+        public SpawnPointExperimentResolver? Resolver { get; internal set; }
+
         public string Name { get; } = name;
         public ManualFrameDriver Driver { get; } = driver;
         public NetworkManager Manager { get; } = manager;
@@ -66,6 +83,11 @@ public sealed class PlayerRig : IDisposable
 
         public SharedVariables? AvatarOf(ulong owner) =>
             Spawner.SpawnedObjects.Values.FirstOrDefault(o => o.IsPlayerObject && o.OwnerClientId == owner)?.GetComponent<SharedVariables>();
+
+        public PlayerBase? BaseOf(ulong owner) => AvatarOf(owner)?.GetComponent<PlayerBase>();
+
+        /// <summary>Avatars spawned on this machine.</summary>
+        public int AvatarCount => Spawner.SpawnedObjects.Values.Count(o => o.IsPlayerObject);
     }
 
     public MemoryDataSource Files { get; } = new();
@@ -83,18 +105,41 @@ public sealed class PlayerRig : IDisposable
 
     public List<Peer> Clients { get; } = [];
 
+    /// <summary>
+    /// With the shipped avatar: every peer loads the real player template and installs the spawning installer with
+    /// the default map's bounds, a signal bus and its own game logger; the server's approval resolves the payload's
+    /// requested position as the city server does.
+    /// </summary>
+    public bool ShippedAvatar { get; }
+
+    /// <summary>Extra bindings of every peer made from now on, before the spawning installer (is it the server?).</summary>
+    public Action<DiContainer, bool>? Configure { get; set; }
+
+    /// <summary>What the next client's experiments service answers (none when null).</summary>
+    public Func<IExperimentsRepository?>? ClientExperiments { get; set; }
+
     /// <param name="serverSource">The server's profile source over its own loop; the in-process fake when absent.</param>
-    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null)
+    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null, bool shippedAvatar = false)
     {
+        ShippedAvatar = shippedAvatar;
         Files.Add(PlayerPath, """{"root": {"name": "Player", "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"}]}}""");
+        if (shippedAvatar)
+            Files.Add(CustomInstantiator.PlayerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, CustomInstantiator.PlayerTemplatePath)));
         _network = new InMemoryNetwork(_time, new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) }, 1);
         Server = NewPeer("server", isServer: true, out var serverLoop, []);
         // Admission as the city server does it: the binding is kept before the avatar spawns.
         Server.Manager.NetworkConfig.ConnectionApproval = true;
         Server.Manager.ConnectionApprovalCallback = (request, _) =>
         {
-            Bound[request.ClientNetworkId] = System.Text.Encoding.UTF8.GetString(request.Payload);
-            return Task.FromResult(Platform.Net.Session.ConnectionApprovalResponse.Approve());
+            var response = Platform.Net.Session.ConnectionApprovalResponse.Approve();
+            if (ShippedAvatar && ConnectionPayload.FromBytes(request.Payload) is { } payload)
+            {
+                Bound[request.ClientNetworkId] = payload.Id ?? "";
+                var spawn = Server.Resolver!.ValidateAndResolveSpawnPosition(payload.RequestedSpawnPosition, SpawnPointExperimentResolver.DefaultSpawnPosition);
+                response.Position = new System.Numerics.Vector3(spawn, 0);
+            }
+            else Bound[request.ClientNetworkId] = System.Text.Encoding.UTF8.GetString(request.Payload);
+            return Task.FromResult(response);
         };
         Writer = new ServerProfileWriter(new BoundIds(this), serverSource?.Invoke(serverLoop) ?? ServerProfiles, serverLoop, Errors.Add);
         Server.World.ProjectContainer.BindInstance(Writer);
@@ -108,10 +153,19 @@ public sealed class PlayerRig : IDisposable
         public string? GetUserId(ulong clientId) => rig.Bound.GetValueOrDefault(clientId);
     }
 
-    /// <summary>Connects a client whose admission binds it to <paramref name="userId"/>.</summary>
-    public Peer AddClient(string userId, Profile? account = null)
+    /// <summary>
+    /// Connects a client whose admission binds it to <paramref name="userId"/>. With the shipped avatar the client
+    /// builds its payload as the connector does: its own resolver's position, unless <paramref name="requestedSpawn"/>
+    /// forces one.
+    /// </summary>
+    public Peer AddClient(string userId, Profile? account = null, System.Numerics.Vector2? requestedSpawn = null)
     {
         var peer = NewPeer($"client{Clients.Count + 1}", isServer: false, out _, System.Text.Encoding.UTF8.GetBytes(userId));
+        if (ShippedAvatar)
+        {
+            var spawn = requestedSpawn ?? ManualFrameDriver.ResultOf(peer.Resolver!.ResolveSpawnPositionAsync(System.Numerics.Vector2.Zero, 300, CancellationToken.None));
+            peer.Manager.NetworkConfig.ConnectionData = new ConnectionPayload { Token = "t", Id = userId, DeviceId = "d", RequestedSpawnPosition = spawn }.ToBytes();
+        }
         if (account is not null) peer.Profile.SetAccount(account);
         Clients.Add(peer);
         Assert.True(peer.Manager.StartClient());
@@ -134,9 +188,23 @@ public sealed class PlayerRig : IDisposable
         world.ProjectContainer.BindInstance<IPlayerRepository>(players);
         world.ProjectContainer.BindInstance<IPlayerRepositoryEventInvoker>(players);
         var spawner = new NetworkSpawnManager(manager, world);
-        spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
         var peer = new Peer(name, driver, manager, world, spawner, players, logs);
         world.ProjectContainer.BindInstance<IProfileRepository>(peer.Profile);
+        if (ShippedAvatar)
+        {
+            var c = world.ProjectContainer;
+            c.BindInstance(manager);
+            c.BindInstance(peer.GameLog);
+            Game.Core.GameSignals.DeclareGameSignals(c, Game.Core.ModeConfig.Mode.LocalTest);
+            peer.Signals = c.Resolve<SignalBus>();
+            if (!isServer && ClientExperiments?.Invoke() is { } experiments) c.BindInstance(experiments);
+            Configure?.Invoke(c, isServer);
+            c.Install(CustomInstantiator.Installer.ForDefaultMap());
+            peer.Resolver = c.Resolve<SpawnPointExperimentResolver>();
+            peer.Instantiator = c.Resolve<CustomPlayerInstantiator>();
+            peer.Instantiator.Initialize();
+        }
+        else spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
         loop = driver.Loop;
         return peer;
     }
@@ -174,6 +242,7 @@ public sealed class PlayerRig : IDisposable
         Writer.Dispose();
         foreach (var peer in Clients.Append(Server))
         {
+            peer.Instantiator?.Dispose();
             peer.Players.Dispose();
             peer.Manager.Dispose();
             peer.World.Dispose();
