@@ -89,7 +89,12 @@ for i in $(seq 1 "$clients"); do
     if [ "$clients" -gt 1 ]; then f="${shot%.png}-$i.png"; fi
     args+=(--screenshot "$f" --after "$after")
   fi
-  dotnet app/client/bin/Debug/net10.0/Client.dll "${args[@]}" &
+  # A driver that asks for the automation endpoint on port P gets P for client 1, P+1 for client 2, ...
+  if [ -n "${PARK_AUTOMATION_PORT:-}" ]; then
+    PARK_AUTOMATION_PORT=$((PARK_AUTOMATION_PORT + i - 1)) dotnet app/client/bin/Debug/net10.0/Client.dll "${args[@]}" &
+  else
+    dotnet app/client/bin/Debug/net10.0/Client.dll "${args[@]}" &
+  fi
   pids+=($!); client_pids+=($!)
 done
 

@@ -36,6 +36,13 @@ if ! dotnet build Park.slnx -nologo -clp:ErrorsOnly -v:q > "$work/build.log" 2>&
   echo "0 passed, 1 failed"
   exit 1
 fi
+# The default pack, as the local run builds it: the programs' tests serve it and the client ships its built-in part.
+echo "build: the default content pack"
+if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.csproj -nologo -clp:ErrorsOnly -v:q; } > "$work/pack.log" 2>&1; then
+  cat "$work/pack.log"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
 
 # Mumble server: foreground, loopback only, database in a directory the service user owns.
 MUMBLE_PORT=$(free_port)

@@ -19,12 +19,24 @@ public static class ClientAutomation
         var lines = new RecentLogLines(2000);
         log.AddSink(lines);
         host.Container.BindInstance(new QaAutomationOptions(AutomationCredentials.Resolve(), host.Core.Device.PersistentDataPath,
-            agent => agent.Register(new UiProcedures(host.World, new SdlPumpAutomationInput(pump),
-                () => renderer.ReadPixels().EncodePng(), lines.Since))));
+            agent =>
+            {
+                agent.Register(new UiProcedures(host.World, new SdlPumpAutomationInput(pump),
+                    () => renderer.ReadPixels().EncodePng(), lines.Since));
+                agent.Register(new DriverSignals(host.Container));
+            }));
         // The driver reads the wallet through the shop's repository; until the shop binds it, an empty one answers 0.
         if (!host.Container.HasBinding<Game.Shop.WalletRepository>()) host.Container.Bind<Game.Shop.WalletRepository>().AsSingle();
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
+}
+
+/// <summary>Game signals a driver fires as a player's action would (the wardrobe's skin change, say).</summary>
+public sealed class DriverSignals(Platform.Core.DI.DiContainer container)
+{
+    [AutomationProcedure("ChangeSkin")]
+    public void ChangeSkin(string skin) =>
+        container.Resolve<Platform.Core.Signals.SignalBus>().Fire(new Game.Core.GameEvents.PlayerSkinChange(skin));
 }
 
 /// <summary>The last lines of the log, numbered from the first line ever written, so a driver can ask for what is new.</summary>

@@ -15,8 +15,8 @@ using SkiaSharp;
 namespace Client;
 
 /// <summary>
-/// What the "Game" scene shows until the city's own content takes over: a lawn with a path and trees under the
-/// game's name, drawn by the engine's world pipeline, built each time the scene loads. Also takes the screenshot
+/// What the "Game" scene shows under the avatars until the city's own content takes over: a lawn with a path and trees,
+/// drawn by the engine's world pipeline, built each time the scene loads. Also takes the screenshot
 /// asked for on the command line.
 /// </summary>
 public sealed class ClientShell : IDisposable
@@ -85,10 +85,12 @@ public sealed class ClientShell : IDisposable
         camera.BackgroundColor = new Color(86 / 255f, 150 / 255f, 82 / 255f);
         camera.SortByY = true; // trees lower on the screen stand in front
 
-        var stripes = Sprite.Create(Upload(Lawn(256, 256), "lawn"), new Vector2(0.5f, 0.5f), 256f / (2 * halfWidth + 1));
+        // The lawn and the path cover the whole walkable park (40 x 30 units) with a margin, not just the first screen.
+        const float parkWidth = 44f;
+        var stripes = Sprite.Create(Upload(Lawn(256, 256), "lawn"), new Vector2(0.5f, 0.5f), 256f / parkWidth);
         Place(world, "Lawn", stripes, new Vector3(0, 0, 0), sortingOrder: -100).Color = new Color(1, 1, 1, 1);
 
-        var path = Sprite.Create(Upload(GravelPath(512, 96), "path"), new Vector2(0.5f, 0.5f), 512f / (2 * halfWidth + 1));
+        var path = Sprite.Create(Upload(GravelPath(1024, 72), "path"), new Vector2(0.5f, 0.5f), 1024f / parkWidth);
         Place(world, "Path", path, new Vector3(0, -halfHeight * 0.62f, 0), sortingOrder: -50);
 
         var tree = Sprite.Create(Upload(Tree(96, 128), "tree"), new Vector2(0.5f, 0.05f), PixelsPerUnit);
@@ -97,17 +99,23 @@ public sealed class ClientShell : IDisposable
             (-5.2f, 1.7f, 1.1f), (-3.9f, 2.4f, 0.8f), (-5.6f, -0.9f, 1.3f), (4.9f, 1.9f, 1f), (3.7f, 2.6f, 0.75f),
             (5.5f, -1.2f, 1.25f), (-2.2f, 2.8f, 0.6f), (2.0f, 2.9f, 0.6f), (-4.3f, -2.2f, 1.4f), (4.4f, -2.5f, 1.45f),
         };
-        foreach (var (x, y, s) in spots)
+        // Farther trees, seeded so every run shows the same park; none on the path or the spawn lawn.
+        var rng = new Random(5);
+        var more = new List<(float X, float Y, float Scale)>();
+        for (var gx = -19f; gx <= 19f; gx += 3.4f)
+            for (var gy = -13.5f; gy <= 13.5f; gy += 3.1f)
+            {
+                float x = gx + (float)rng.NextDouble() * 1.6f - 0.8f, y = gy + (float)rng.NextDouble() * 1.4f - 0.7f;
+                if (MathF.Abs(x) < 6.5f && MathF.Abs(y) < 3.6f) continue;
+                if (MathF.Abs(y + halfHeight * 0.62f) < 1.6f) continue;
+                more.Add((x, y, 0.7f + (float)rng.NextDouble() * 0.7f));
+            }
+        foreach (var (x, y, s) in spots.Concat(more))
         {
             var r = Place(world, "Tree", tree, new Vector3(x, y, 0), sortingOrder: 0);
             r.Transform.LocalScale = new Vector3(s, s, 1);
         }
 
-        var title = TextSprite("پارک شهر", new TextStyle { FontSize = 72, Bold = true, Color = SKColors.White,
-            OutlineColor = new SKColor(20, 60, 30), OutlineWidth = 3 }, "title");
-        Place(world, "Title", title, new Vector3(0, 0.55f, 0), sortingOrder: 100).Lit = false;
-        var subtitle = TextSprite("در حال آماده‌سازی شهر…", new TextStyle { FontSize = 30, Color = new SKColor(235, 245, 225) }, "subtitle");
-        Place(world, "Subtitle", subtitle, new Vector3(0, -0.45f, 0), sortingOrder: 100).Lit = false;
     }
 
     private static SpriteRenderer Place(EngineWorld world, string name, Sprite sprite, Vector3 at, int sortingOrder)

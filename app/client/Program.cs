@@ -34,6 +34,7 @@ using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 using var ui = ClientUi.Attach(host);
 ClientComposition.InstallBeforeCore(host.Container);
 var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory);
+options.ApplyTo(mode);
 ClientComposition.Install(host.Container, mode);
 ClientComposition.BuildManagers(host.World, host.Input);
 #if PARK_AUTOMATION
@@ -51,11 +52,25 @@ return code;
 
 namespace Client
 {
-    public sealed record ClientArguments(string? DataDirectory, string? Server, string? Screenshot, double After)
+    public sealed record ClientArguments(string? DataDirectory, string? Server, string? Screenshot, double After, string? Api = null)
     {
+        /// <summary>Local runs: --server names the LocalTest city server, --api the backend (both on this machine).</summary>
+        public void ApplyTo(ModeConfig mode)
+        {
+            if (Api is { } api) mode.apiBaseUrl = api;
+            if (Server is not { } server || mode.mode != ModeConfig.Mode.LocalTest) return;
+            var colon = server.LastIndexOf(':');
+            if (colon > 0 && ushort.TryParse(server[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port))
+            {
+                mode.serverIpAddress = server[..colon];
+                mode.serverPort = port;
+            }
+            else mode.serverIpAddress = server;
+        }
+
         public static ClientArguments? Parse(string[] args, out string error)
         {
-            string? data = null, server = null, shot = null;
+            string? data = null, server = null, shot = null, api = null;
             var after = 5.0;
             error = "";
             for (var i = 0; i < args.Length; i++)
@@ -65,6 +80,7 @@ namespace Client
                 {
                     case "--data-dir" when hasValue: data = args[++i]; break;
                     case "--server" when hasValue: server = args[++i]; break;
+                    case "--api" when hasValue: api = args[++i]; break;
                     case "--screenshot" when hasValue: shot = args[++i]; break;
                     case "--after" when hasValue:
                         if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out after) || after < 0)
@@ -78,7 +94,7 @@ namespace Client
                         return null;
                 }
             }
-            return new ClientArguments(data, server, shot, after);
+            return new ClientArguments(data, server, shot, after, api);
         }
     }
 }

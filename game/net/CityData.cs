@@ -46,8 +46,11 @@ public struct CityData(uint cityId) : IEquatable<CityData>
 public sealed class CityDataNetworkBehaviour : NetworkBehaviour
 {
     public readonly NetworkVariable<CityData> data = new(default, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
+    [Platform.Core.DI.InjectOptional] public CityRepository? repository;
 
     public void SetData(CityData value) => data.Value = value;
+
+    public override void OnNetworkSpawn() => repository?.Attach(this);
 }
 
 /// <summary>Carries the number of connected clients to everyone; only the server writes it.</summary>
@@ -86,7 +89,12 @@ public sealed class UserCounter : NetworkBehaviour
         if (_subscribed is { } manager) count.Value = unchecked((short)manager.ConnectedClientsIds.Count);
     }
 
-    private void Mirror(short previous, short current) => userCount.Value = count.Value;
+    private void Mirror(short previous, short current)
+    {
+        userCount.Value = count.Value;
+        // Rare (a join or a leave), and what an operator reads to see the city's size.
+        Game.Core.Logger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[UserCounter] {0} connected", current));
+    }
 }
 
 /// <summary>Reporters of the city server; they carry nothing and do nothing.</summary>

@@ -21,7 +21,7 @@ public sealed class CityRepository : IInitializable, IDisposable
     private static string _cityNameSingleton = "";
     private static int _cityIdSingleton = -1;
 
-    private readonly CityDataNetworkBehaviour? _cityBehaviour;
+    private CityDataNetworkBehaviour? _cityBehaviour;
     private readonly IApiHandler _api;
     private readonly IRemoteValues? _remote;
     private readonly LocationResolver _locations;
@@ -100,6 +100,16 @@ public sealed class CityRepository : IInitializable, IDisposable
         _subscribed = true;
     }
 
+    /// <summary>The city scene's identity object, once the scene that holds it is loaded (the repository outlives it).</summary>
+    public void Attach(CityDataNetworkBehaviour behaviour)
+    {
+        if (ReferenceEquals(_cityBehaviour, behaviour)) return;
+        if (_subscribed && _cityBehaviour is { } old) old.data.OnValueChanged -= OnDataChanged;
+        _subscribed = false;
+        _cityBehaviour = behaviour;
+        InitializeCityData();
+    }
+
     private void OnDataChanged(CityData previous, CityData current) => ApplyCityData(current);
 
     /// <summary>Sets the identity and every name derived from it.</summary>
@@ -111,6 +121,7 @@ public sealed class CityRepository : IInitializable, IDisposable
         _cityDisplayName.Value = info.GetMapDisplayNameWithIndex(index);
         _cityNameSingleton = info.GetMapNameWithIndex(index);
         _cityIdSingleton = unchecked((int)data.cityId);
+        Game.Core.Logger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[CityRepository] City {0}: {1}", data.cityId, _cityDisplayName.Value));
     }
 
     public void Dispose()

@@ -19,11 +19,14 @@ public sealed class CityServerHost : IDisposable
     private readonly ServerConnector.Connector? _connector;
     private readonly LoggerCore _log;
     private readonly CancellationTokenSource _life = new();
+    private readonly Game.Player.Spawning.SpawnPointExperimentResolver? _spawn;
     private bool _wired;
 
     public CityServerHost(NetworkManager manager, NetcodeAuthService auth, ClientAdmissions admissions,
-        [InjectOptional] ServerConnector.Connector? connector = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] ServerConnector.Connector? connector = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] Game.Player.Spawning.SpawnPointExperimentResolver? spawn = null)
     {
+        _spawn = spawn;
         _manager = manager;
         _auth = auth;
         _admissions = admissions;
@@ -79,11 +82,21 @@ public sealed class CityServerHost : IDisposable
         var result = await _auth.ValidateAndAuthenticateAsync(request.ClientNetworkId, payload, raw, cancellation).ConfigureAwait(false);
         if (!result.IsApproved || string.IsNullOrEmpty(result.UserId) || string.IsNullOrEmpty(result.DeviceId))
             return ConnectionApprovalResponse.Refuse(result.Reason ?? "connection refused");
-        var response = ConnectionApprovalResponse.Approve();
+        // The avatar comes from the spawn manager's player template; without one the client joins with no player object.
+        var response = ConnectionApprovalResponse.Approve(createPlayerObject: _manager.SpawnManager?.PlayerTemplate is not null);
         response.Admission = new ClientAdmission(request.ClientNetworkId, result.UserId, result.DeviceId);
-        if (payload?.RequestedSpawnPosition is { } spawn) response.Position = new System.Numerics.Vector3(spawn.X, spawn.Y, 0);
+        var spawn = ResolveSpawnPosition(payload!);
+        response.Position = new System.Numerics.Vector3(spawn.X, spawn.Y, 0);
         return response;
     }
+
+    /// <summary>
+    /// Where an admitted client's avatar appears: the client's requested point when it passes the map bounds and the
+    /// spawn experiment, otherwise one the server resolves. Without a resolver every avatar starts at the origin.
+    /// </summary>
+    public System.Numerics.Vector2 ResolveSpawnPosition(ConnectionPayload payload) =>
+        _spawn?.ValidateAndResolveSpawnPosition(payload.RequestedSpawnPosition, Game.Player.Spawning.SpawnPointExperimentResolver.DefaultSpawnPosition)
+        ?? System.Numerics.Vector2.Zero;
 
     // Recorded on the main thread, and only for clients the session really admitted.
     private void OnClientConnected(ulong clientId)

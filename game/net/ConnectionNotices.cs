@@ -224,6 +224,9 @@ public static class Reconnect
         public void ShowSnack()
         {
             if (instanceSnack is not null && _snacks.IsOnScreen(instanceSnack)) return;
+            // A refused or timed-out attempt has the connector's retry snack; one notice at a time.
+            if (_connector.IsConnecting) return;
+            Game.Core.Logger.Log("[Reconnect] Connection lost; the reconnect notice is shown.");
             _view.SetBackgroundVisible(true);
             if (_view.LoadingExists) _view.HideLoading();
             instanceSnack = _snacks.Show(new SnackWithButtonData

@@ -11,9 +11,10 @@ public sealed class ConnectionPayload
     /// <summary>Connection data larger than this is refused unparsed.</summary>
     public const int MaxBytes = 4096;
 
+    // Absent members are written as null, never left out: the server reads a fixed shape.
     private static readonly JsonSerializerSettings Settings = new()
     {
-        NullValueHandling = NullValueHandling.Ignore,
+        NullValueHandling = NullValueHandling.Include,
         MaxDepth = 8,
         DateParseHandling = DateParseHandling.None,
     };
@@ -44,11 +45,13 @@ public sealed class ConnectionPayload
         try
         {
             var text = new UTF8Encoding(false, true).GetString(data);
-            if (!text.TrimStart().StartsWith('{')) return null;
+            if (!text.TrimStart().StartsWith('{')) throw new JsonReaderException("not a JSON object");
             return JsonConvert.DeserializeObject<ConnectionPayload>(text, Settings);
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
         {
+            // The data holds a session token: the line names the failure's kind and the length, never the content.
+            Game.Core.Logger.LogError(new FormatException($"Connection data of {data.Length} bytes is not a connection payload ({e.GetType().Name})."));
             return null;
         }
     }

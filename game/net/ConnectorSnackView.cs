@@ -26,11 +26,30 @@ public sealed class ConnectorSnackView : Behaviour, IConnectorSnackView
 
     public ConnectorSnack? Snack { get; private set; }
 
+    private bool _wired;
+
     protected override void Awake()
     {
         Snack = new ConnectorSnack(this, signalBus);
-        button?.OnClick.AddListener(() => Snack?.ButtonClick());
+        Wire();
+    }
+
+    // The button and the hidden panel, once the fields are set (a view built in code sets them after Awake).
+    private void Wire()
+    {
+        if (_wired || button is null) return;
+        _wired = true;
+        button.OnClick.AddListener(() => Snack?.ButtonClick());
         mainSnack?.GameObject.SetActive(false);
+    }
+
+    /// <summary>For a view built in code: its Awake ran before anything could be injected, so it listens from here on.</summary>
+    public void Attach(SignalBus bus)
+    {
+        signalBus = bus;
+        Snack?.Dispose();
+        Snack = new ConnectorSnack(this, bus);
+        Wire();
     }
 
     protected override void OnDestroy()

@@ -103,6 +103,7 @@ public sealed class NetcodeAuthService : INetcodeAuthService, IInitializable, ID
     private int legacyWarned;
     private bool subscribedFetch;
 
+    [Inject]
     public NetcodeAuthService(IApiHandler apiHandler, [InjectOptional] IRemoteValues? ormundManager = null,
         [InjectOptional] IEnvironment? environment = null, [InjectOptional] LoggerCore? log = null, [InjectOptional] TimeProvider? time = null)
     {

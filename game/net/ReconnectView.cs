@@ -20,6 +20,7 @@ public sealed class ReconnectView : Behaviour, Reconnect.IView
     [InjectOptional] public ServerConnector.Connector? connector;
     [InjectOptional] public IHudOrder? orderManager;
     [InjectOptional] public ProgramRole? role;
+    [InjectOptional] public ConnectionHud? hud;
 
     public Reconnect.Manager? Manager { get; private set; }
 
@@ -41,7 +42,8 @@ public sealed class ReconnectView : Behaviour, Reconnect.IView
         Manager = null;
     }
 
-    public void SetBackgroundVisible(bool visible) => background?.SetActive(visible);
+    // The scene may name its own background; otherwise the persistent one of the connection views.
+    public void SetBackgroundVisible(bool visible) => (background ?? hud?.Background)?.SetActive(visible);
 
     public bool LoadingExists => loading is { IsDestroyed: false };
 

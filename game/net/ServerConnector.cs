@@ -97,6 +97,9 @@ public static class ServerConnector
 
         private NetworkManager? Manager => injectedManager ?? NetworkManager.Singleton;
 
+        /// <summary>An attempt is running: its failure is reported by the connector's own snack, not as a lost session.</summary>
+        public bool IsConnecting { get; private set; }
+
         /// <summary>The server chosen by the latest loading run.</summary>
         public CityServerData? CurrentServer => currentServer;
 
@@ -255,11 +258,14 @@ public static class ServerConnector
                 disconnectReason = Manager?.DisconnectReason ?? string.Empty;
             }
             manager.OnClientDisconnectCallback += OnDisconnect;
+            IsConnecting = true;
             try
             {
                 if (!manager.StartClient()) throw new InvalidOperationException("Netcode client start returned false.");
                 var inTime = await loop.WaitUntil(() => manager.IsConnectedClient || disconnectedEarly,
                     timeout: TimeSpan.FromMilliseconds(NetcodeConnectionTimeoutMS), timeoutKind: TimeKind.Realtime);
+                // A timed-out attempt is ended here, so its transport cannot report a failure after the step has failed.
+                if (!inTime) manager.Shutdown();
                 if (!inTime)
                     throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "Connection to {0} timed out after {1}ms. DisconnectReason: '{2}'",
                         endpoint, NetcodeConnectionTimeoutMS, Manager?.DisconnectReason ?? string.Empty));
@@ -268,9 +274,11 @@ public static class ServerConnector
             }
             finally
             {
+                IsConnecting = false;
                 manager.OnClientDisconnectCallback -= OnDisconnect;
             }
             await loop.EndOfFrame();
+            log.Log(string.Format(CultureInfo.InvariantCulture, "[Connector] Connected to {0} as client {1}.", endpoint, manager.LocalClientId));
             FireStartConnectedClient();
         }
 
@@ -388,7 +396,9 @@ public static class ServerConnector
             }
             else
             {
-                Container.BindInterfacesAndSelfTo<NetcodeUdpReverseProxy>().AsSingle().IfNotBound();
+                Container.Bind<ConnectionHud>().AsSingle().IfNotBound();
+                if (!Container.HasBinding<NetcodeUdpReverseProxy>())
+                    Container.Bind<NetcodeUdpReverseProxy>().FromMethod(ctx => new NetcodeUdpReverseProxy(log: ctx.Container.TryResolve<LoggerCore>())).AsSingle();
             }
             Container.BindInterfacesAndSelfTo<Connector>().AsSingle().NonLazy();
         }

@@ -9,15 +9,42 @@ public sealed class ProfileStore
     private readonly ConcurrentDictionary<string, JObject> _profiles = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
-    /// <summary>The profile a new user starts with: the same one the start-up route has always answered.</summary>
-    public static JObject Initial(string userId) => new()
+    // Starting looks drawn from the default pack, so two local players tell apart at a glance.
+    private static readonly string[] Skins = ["boy1", "girl1", "male-astronaut", "female-astronaut", "wolf1", "sheep1"];
+    private static readonly string[] Names = ["سارا", "علی‌رضا", "نگین", "مهدی", "پریا", "کیان"];
+    private static readonly string[] Colors = ["#FFC124", "#3CDBE1", "#FF6B6B", "#FFFFFF", "#7CFC00", "#FF8C00"];
+
+    /// <summary>
+    /// The profile a new user starts with. Its looks follow the user id, so a user keeps them across stub restarts;
+    /// every third user holds a subscription with the subscriber appearance.
+    /// </summary>
+    public static JObject Initial(string userId)
     {
-        ["uuid"] = userId,
-        ["username"] = "player-" + userId[..Math.Min(8, userId.Length)],
-        ["created_at"] = "2026-01-01T00:00:00.000000Z",
-        ["equipment"] = new JObject { ["skin"] = "default" },
-        ["metadata"] = new JObject { ["location"] = null },
-    };
+        var pick = (int)(Fnv1a(userId) % (uint)Skins.Length);
+        var profile = new JObject
+        {
+            ["uuid"] = userId,
+            ["username"] = "player-" + userId[..Math.Min(8, userId.Length)],
+            ["name"] = Names[pick],
+            ["created_at"] = "2026-01-01T00:00:00.000000Z",
+            ["equipment"] = new JObject { ["skin"] = Skins[pick] },
+            ["metadata"] = new JObject { ["location"] = null, ["poll_color"] = Colors[pick] },
+        };
+        if (Fnv1a(userId) / (uint)Skins.Length % 3 == 0)
+            profile["active_subscription"] = new JObject
+            {
+                ["id"] = 1, ["title"] = "اشتراک طلایی", ["rarity"] = 0,
+                ["features"] = new JObject { ["character_appearance"] = null, ["bubble_chat"] = null },
+            };
+        return profile;
+    }
+
+    private static uint Fnv1a(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return hash;
+    }
 
     /// <summary>A copy of the user's profile, made on first use.</summary>
     public JObject Get(string userId)

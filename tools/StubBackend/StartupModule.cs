@@ -37,14 +37,7 @@ public sealed class StartupModule : IStubModule
         {
             var user = request.SessionUserId!;
             if (request.Route("userid") != user) return StubAnswer.Error(403, "This action is unauthorized.");
-            return StubAnswer.Envelope(new JObject
-            {
-                ["uuid"] = user,
-                ["username"] = "player-" + user[..8],
-                ["created_at"] = "2026-01-01T00:00:00.000000Z",
-                ["equipment"] = new JObject { ["skin"] = "default" },
-                ["metadata"] = new JObject { ["location"] = null },
-            });
+            return StubAnswer.Envelope(ProfileStore.Initial(user));
         }, requireSession: true);
         stub.Map("PATCH", UpdateEndpoint, request => StubAnswer.Envelope(request.Json()), requireSession: true);
     }

@@ -32,6 +32,7 @@ public sealed class ClientCompositionOptions
     public LoadingConfiguration? Loading { get; init; }
     public bool WithTelemetry { get; init; } = true;
     public bool WithRealtime { get; init; } = true;
+    public bool WithConnector { get; init; } = true;
 
     /// <summary>The built content pack shipped beside the program (its "shipped" and "builtin" folders).</summary>
     public string ContentPackFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, ClientComposition.ContentDirectory);
@@ -73,7 +74,8 @@ public static class ClientComposition
     /// the server clock, the maintenance gate, login, the profile and the "Game" scene. A phase waits for every step
     /// it lists, so only steps whose services this composition installs are listed.
     /// </summary>
-    public static LoadingConfiguration LaunchConfiguration() => new(
+    public static LoadingConfiguration LaunchConfiguration(bool withConnector = true) => new([
+
         new LoadingPhase("در حال بررسی نسخه‌ی بازی...", LoadingStep.CheckUpdate),
         // After the version check, so a client that must update downloads nothing first.
         new LoadingPhase("در حال به‌روزرسانی محتوای بازی...", LoadingStep.Addressable),
@@ -82,7 +84,10 @@ public static class ClientComposition
         new LoadingPhase("در حال بررسی وضعیت سرور...", LoadingStep.Maintenance),
         new LoadingPhase("در حال ورود به حساب...", LoadingStep.Authenticate),
         new LoadingPhase("در حال دریافت اطلاعات بازیکن...", LoadingStep.FetchProfile),
-        new LoadingPhase("در حال ورود به شهر...", LoadingStep.LoadGameScene));
+        new LoadingPhase("در حال ورود به شهر...", LoadingStep.LoadGameScene),
+        // The connector joins the city once the "Game" scene is loaded.
+        .. (withConnector ? new[] { new LoadingPhase("در حال اتصال به شهر...", LoadingStep.Connector) } : []),
+    ]);
 
     /// <summary>Before <see cref="CoreStartup"/>: the project-wide singletons it must not replace with stand-ins.</summary>
     public static void InstallBeforeCore(DiContainer container) => container.Install<GameInstaller>();
@@ -112,6 +117,9 @@ public static class ClientComposition
         container.Install(new MaintenanceInstaller(true));
         if (container.HasBinding<IExperimentProvider>()) container.Install<ExperimentsInstaller>();
 
+        // The city names come from the park maps; the telemetry's location lookup reads the same list.
+        if (options.WithConnector && !container.HasBinding<Game.Net.IMapVariants>())
+            container.Bind<Game.Net.IMapVariants>().FromInstance(Game.Net.MapsInfoData.Default());
         if (options.WithTelemetry)
         {
             if (!container.HasBinding<AnalyticsIdentityResolver>()) container.Bind<AnalyticsIdentityResolver>().AsSingle();
@@ -126,7 +134,15 @@ public static class ClientComposition
 
         InstallContent(container, mode, options);
 
-        container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration()));
+        container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
+        if (options.WithConnector)
+        {
+            // The avatar registry and spawn handler; the connector asks the spawn-point resolver where to ask to appear.
+            container.Install<Game.Player.PlayerCoreInstaller>();
+            container.Install(Game.Player.Spawning.CustomInstantiator.Installer.ForDefaultMap());
+            container.Install(new Game.Net.NetworkSessionInstaller(isServer: false));
+            container.Install(new Game.Net.ServerConnector.Installer(isServer: false));
+        }
         container.Install<StartupInstaller>();
     }
 
@@ -197,6 +213,7 @@ public static class ClientComposition
     {
         var screen = LoadingScreenBuilder.Create(container, world, appVersion, loadText);
         world.DontDestroyOnLoad(screen.Canvas.GameObject);
+        container.TryResolve<Game.Net.ConnectionHud>()?.Build(container, world);
         return screen;
     }
 

@@ -39,6 +39,10 @@ public sealed class SceneInstaller : MonoInstaller
     {
         Composed++;
         Container.BindInstance(this);
-        Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
+        // The maintenance gate is the client's: the city server has no loading sequence to hold.
+        if (Container.HasBinding<Game.Core.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
+        // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
+        if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
+            Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
     }
 }

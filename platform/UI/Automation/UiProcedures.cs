@@ -18,6 +18,12 @@ public interface IAutomationInput
     void Type(string text);
 
     void Press(Key key);
+
+    /// <summary>A key held down or let go, for inputs read while held (walking).</summary>
+    void SetKey(Key key, bool down);
+
+    /// <summary>The pointer moved to a UI screen point, then pressed or released there when <paramref name="down"/> is given (drags).</summary>
+    void Pointer(Vector2 screenPoint, bool? down);
 }
 
 /// <summary>Input through SDL's own event queue, read by the pump in the next frame like a real device.</summary>
@@ -25,13 +31,27 @@ public sealed class SdlPumpAutomationInput(SdlEventPump pump) : IAutomationInput
 {
     public void Click(Vector2 screenPoint)
     {
-        var input = pump.Input;
-        var scale = input.PixelScale <= 0 ? 1f : input.PixelScale;
-        var x = screenPoint.X / scale;
-        var y = (input.ScreenSize.Y - screenPoint.Y) / scale;
+        var (x, y) = WindowPoint(screenPoint);
         pump.InjectMouseMove(x, y);
         pump.InjectMouseButton(MouseButton.Left, true, x, y);
         pump.InjectMouseButton(MouseButton.Left, false, x, y);
+    }
+
+    public void SetKey(Key key, bool down) => pump.InjectKey(key, down);
+
+    public void Pointer(Vector2 screenPoint, bool? down)
+    {
+        var (x, y) = WindowPoint(screenPoint);
+        pump.InjectMouseMove(x, y);
+        if (down is { } pressed) pump.InjectMouseButton(MouseButton.Left, pressed, x, y);
+    }
+
+    // UI points are pixels with y up; SDL's window coordinates are logical points with y down.
+    private (float X, float Y) WindowPoint(Vector2 screenPoint)
+    {
+        var input = pump.Input;
+        var scale = input.PixelScale <= 0 ? 1f : input.PixelScale;
+        return (screenPoint.X / scale, (input.ScreenSize.Y - screenPoint.Y) / scale);
     }
 
     public void Type(string text) => pump.InjectText(text);
@@ -96,6 +116,29 @@ public sealed class UiProcedures(EngineWorld world, IAutomationInput input, Func
     {
         if (!Enum.TryParse<Key>(key, ignoreCase: true, out var k)) return false;
         input.Press(k);
+        return true;
+    }
+
+    [AutomationProcedure("KeyDown")]
+    public bool KeyDown(string key) => SetKey(key, true);
+
+    [AutomationProcedure("KeyUp")]
+    public bool KeyUp(string key) => SetKey(key, false);
+
+    /// <summary>Press at (x, y), UI pixels with y up; with <see cref="PointerMove"/> and <see cref="PointerUp"/> a drag.</summary>
+    [AutomationProcedure("PointerDown")]
+    public void PointerDown(float x, float y) => input.Pointer(new Vector2(x, y), true);
+
+    [AutomationProcedure("PointerMove")]
+    public void PointerMove(float x, float y) => input.Pointer(new Vector2(x, y), null);
+
+    [AutomationProcedure("PointerUp")]
+    public void PointerUp(float x, float y) => input.Pointer(new Vector2(x, y), false);
+
+    private bool SetKey(string key, bool down)
+    {
+        if (!Enum.TryParse<Key>(key, ignoreCase: true, out var k)) return false;
+        input.SetKey(k, down);
         return true;
     }
 

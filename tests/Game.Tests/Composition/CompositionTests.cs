@@ -80,7 +80,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var mode = CoreStartup.Install(container, Modes(), Profile);
         ClientComposition.Install(container, mode, new ClientCompositionOptions
         {
-            WithRealtime = false, ContentPackFolder = pack.Pack, ContentCacheFolder = pack.NewFolder("composition-cache"),
+            WithRealtime = false, WithConnector = false, ContentPackFolder = pack.Pack, ContentCacheFolder = pack.NewFolder("composition-cache"),
             ContentHostUrl = pack.Host.BaseUrl,
         });
         ClientComposition.BuildManagers(world, input);
@@ -114,7 +114,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         // The loading screen outlives the scene change and hides at the end.
         Assert.False(screen.Canvas.GameObject.ActiveSelf);
         // The launch run frees memory first, then shows each phase's title in order.
-        Assert.Equal([LoadingVm.CleaningMemoryTitle, .. ClientComposition.LaunchConfiguration().Phases!.Select(p => p.title)], titles);
+        Assert.Equal([LoadingVm.CleaningMemoryTitle, .. ClientComposition.LaunchConfiguration(withConnector: false).Phases!.Select(p => p.title)], titles);
 
         // The backend saw the road of start-up in order, with the headers each call must (not) carry.
         var log = _stub.Log.Snapshot();
@@ -153,11 +153,14 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         using var world = new EngineWorld(core.Loop, new EngineWorldOptions
         {
             Name = "city-server", ProjectContainer = core.Container, Application = core.Lifecycle, Log = core.Log,
+            Registry = GameComponents.Registry(),
         });
         var container = core.Container;
         container.BindInstance<ProgramRole?>(ProgramRole.CityServer);
-        var mode = CoreStartup.Install(container, Modes("server-token"), Profile, withTracing: false);
-        ServerComposition.Install(container, mode);
+        // The server's token comes from its environment only, never from a mode asset.
+        container.BindInstance<IEnvironment>(new MapEnvironment(new Dictionary<string, string> { ["API_TOKEN"] = "server-token" }));
+        var mode = CoreStartup.Install(container, Modes(), Profile, withTracing: false);
+        ServerComposition.Install(container, mode, new Game.Net.CityServerListen(0));
         container.Start();
 
         Assert.False(container.HasBinding<ILoadingVm>());

@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Game.Auth;
 using Game.Backend.Rest;
 using Game.Core.Loading;
@@ -88,7 +89,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal("Bearer " + _auth.Session.Token, log[2].Header("Authorization"));
         Assert.True(_auth.Session.IsFirstSession); // a new device: 201
         Assert.Equal(["load Game"], _scenes.Calls.Where(c => c.StartsWith("load ")));
-        Assert.Equal("default", ((UserAccount)_profile.Account.CurrentValue!).Equipment.Skin);
+        Assert.Equal(Tools.StubBackend.ProfileStore.Initial(_auth.Session.UserID!)["equipment"]!["skin"]!.Value<string>(),
+            ((UserAccount)_profile.Account.CurrentValue!).Equipment.Skin);
         Assert.Empty(Requests("PATCH", "/api/user/profile")); // no push messaging on the desktop
         Assert.Contains(LogCapture.Shared.Lines, l => l.StartsWith("Could not resolve all mobile analytics dependencies", StringComparison.Ordinal));
         Assert.Empty(_snacks);

@@ -59,7 +59,7 @@ public sealed class ServerProfileStubTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Patch, "api/user/profile", alice, patch)).Status);
         Assert.Equal(patch, _stub.Log.ForPath("api/user/profile").Single().Body);
         var after = (await Send(HttpMethod.Get, "api/user/ua-0000001/profile", ServerToken)).Body!["data"]!;
-        Assert.Equal(("سلام", "", "default"), (after["bio"]!.Value<string>(), after["equipment"]!["aura"]!.Value<string>(), after["equipment"]!["skin"]!.Value<string>()));
+        Assert.Equal(("سلام", "", Tools.StubBackend.ProfileStore.Initial("ua-0000001")["equipment"]!["skin"]!.Value<string>()), (after["bio"]!.Value<string>(), after["equipment"]!["aura"]!.Value<string>(), after["equipment"]!["skin"]!.Value<string>()));
     }
 
     [Fact]

@@ -176,8 +176,9 @@ public sealed class SocketOutageTests
         var lastFrame = h.Now;
         h.Until(() => h.ReceivedTexts(id).Contains(Socket.PingFrame), 0.05f, 30);
         var pingAt = h.Now;
-        // The heartbeat checks once a second of the clock; one frame of the test's stepping either way.
-        Assert.InRange(pingAt - lastFrame, 9.9, 11.2);
+        // The heartbeat checks once a second of the clock and counts from the last frame it received, which came a
+        // few steps before this test's first reading of the clock.
+        Assert.InRange(pingAt - lastFrame, 9.5, 11.2);
         h.Until(() => h.Log.Has("Heartbeat timeout: No response"), 0.05f, 30);
         Assert.InRange(h.Now - pingAt, 9.9, 11.2);
         Assert.Equal(1, h.ReceivedTexts(id).Count(t => t == Socket.PingFrame));

@@ -1,0 +1,92 @@
+using Game.Core;
+using Game.Net.Server.Fleet;
+using Game.Net.Server.Router;
+using Game.Net.Server.Watchdog;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Engine.Scene;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+using R3;
+
+namespace Game.Net;
+
+/// <summary>
+/// The city server's start once its container is up: the city scene is loaded, the fleet link connects, hosting
+/// starts on the listen port (Ready follows), the hosted city id is written once the scene's networked objects are
+/// spawned, and the idle watcher counts down on the scene's user counter.
+/// </summary>
+public sealed class CityServerStartup : IDisposable
+{
+    public const string CitySceneName = "Game";
+
+    private readonly EngineWorld _world;
+    private readonly NetworkManager _manager;
+    private readonly NetworkSpawnManager _spawner;
+    private readonly CityServerHost _host;
+    private readonly ModeConfig _mode;
+    private readonly CityServerListen _listen;
+    private readonly FleetAgentService _fleet;
+    private readonly NetworkRouter _router;
+    private readonly IFrameLoop _loop;
+    private readonly LoggerCore _log;
+    private readonly List<IDisposable> _owned = [];
+
+    public CityServerStartup(EngineWorld world, NetworkManager manager, NetworkSpawnManager spawner, CityServerHost host, ModeConfig mode,
+        CityServerListen listen, FleetAgentService fleet, NetworkRouter router, IFrameLoop loop, [InjectOptional] LoggerCore? log = null)
+    {
+        _world = world;
+        _manager = manager;
+        _spawner = spawner;
+        _host = host;
+        _mode = mode;
+        _listen = listen;
+        _fleet = fleet;
+        _router = router;
+        _loop = loop;
+        _log = log ?? Logger.Shared;
+    }
+
+    public FleetIdleWatcher? IdleWatcher { get; private set; }
+
+    /// <summary>False when hosting could not start (the port is taken, say).</summary>
+    public bool Start()
+    {
+        _host.Prepare();
+        _world.SceneManager.LoadScene(CitySceneName);
+        var city = FindInScene<CityDataNetworkBehaviour>();
+        var counter = FindInScene<UserCounter>();
+
+        _owned.Add(new FleetServerWiring(_fleet, _manager, _loop, () => _manager.IsServer ? new NetworkManagerWatchdogAdapter<Game.Player.PlayerBase>(_manager) : null));
+        _ = _fleet.StartAsync();
+        if (!_host.StartHosting(_listen.Port, _mode.cityId, city)) return false;
+        if (city is null) _log.LogError(new InvalidOperationException("[CityServer] The city scene has no city object; every client keeps city 0."));
+        _router.Initialize();
+
+        Observable<int> users = counter is not null ? counter.UserCount.Select(static c => (int)c) : Observable.Return(0);
+        var watcher = new FleetIdleWatcher(_fleet, users, () => _manager.IsServer ? _manager.ConnectedClientsIds.Count : null, _loop.Clock);
+        watcher.Initialize();
+        IdleWatcher = watcher;
+        _owned.Add(watcher);
+        _owned.Add(_loop.Register(FramePhase.Update, new TickListener(watcher)));
+        return true;
+    }
+
+    private T? FindInScene<T>() where T : NetworkBehaviour
+    {
+        foreach (var o in _spawner.SceneObjects.Values)
+            if (o.GetComponent<T>() is { } found) return found;
+        return null;
+    }
+
+    private sealed class TickListener(ITickable tickable) : IFrameListener
+    {
+        public void OnFrame(FramePhase phase) => tickable.Tick();
+    }
+
+    public void Dispose()
+    {
+        for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
+    }
+}

@@ -1,0 +1,43 @@
+using Game.Auth;
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Engine.Scene;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+using Platform.Net.Transports;
+
+namespace Game.Net;
+
+/// <summary>Where the city server listens.</summary>
+public sealed record CityServerListen(ushort Port, string ListenAddress = "127.0.0.1");
+
+/// <summary>
+/// The program's one networked-object session: the manager and its spawn manager over the project world. The city
+/// server's manager listens on UDP; the client's starts on the transport settings the connector points at a server.
+/// Also the bindings the connector and the city repository read in both programs.
+/// </summary>
+public sealed class NetworkSessionInstaller(bool isServer, CityServerListen? listen = null) : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        Container.Bind<NetcodeTransportSettings>().AsSingle().IfNotBound();
+        if (!Container.HasBinding<IMapVariants>()) Container.Bind<IMapVariants>().FromInstance(MapsInfoData.Default());
+        if (!Container.HasBinding<LocationResolver>()) Container.Bind<LocationResolver>().AsSingle();
+        if (!Container.HasBinding<IRemoteValues>() && Container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
+            Container.Bind<IRemoteValues>().FromMethod(ctx => new OrmundRemoteValues(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();
+        if (!isServer && !Container.HasBinding<IDeviceIdentifier>())
+            Container.Bind<IDeviceIdentifier>().FromMethod(ctx => new InstallIdDeviceIdentifier(ctx.Container.Resolve<Platform.Core.Device.DeviceInfo>())).AsSingle();
+        if (!Container.HasBinding<CityRepository>()) Container.BindInterfacesAndSelfTo<CityRepository>().AsSingle();
+        Container.Bind<NetworkManager>().FromMethod(ctx =>
+        {
+            var c = ctx.Container;
+            INetworkTransport transport = isServer
+                ? new UdpTransport(new UdpTransportOptions { Port = (listen ?? new CityServerListen(7777)).Port, ListenAddress = listen?.ListenAddress ?? "127.0.0.1" })
+                : c.Resolve<NetcodeTransportSettings>().CreateClientTransport();
+            return new NetworkManager(c.Resolve<IFrameLoop>(), transport, new NetworkConfig());
+        }).AsSingle();
+        Container.Bind<NetworkSpawnManager>().FromMethod(ctx =>
+            new NetworkSpawnManager(ctx.Container.Resolve<NetworkManager>(), ctx.Container.Resolve<EngineWorld>(), ctx.Container)).AsSingle().NonLazy();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Game.Player.Effects;
+using Game.Player.Movement;
+using Game.Player.Selection;
+using Game.World;
+using Platform.Core.DI;
+using Platform.Engine.Input;
+using Platform.Engine.Scene;
+using Platform.Engine.WorldInput;
+using Platform.UI.Canvas;
+
+namespace Game.Player;
+
+/// <summary>
+/// What the "Game" scene of a client adds around the avatars: the walking joystick with the arrow keys, taps on
+/// world objects (another avatar selects it), the pool of spawn effects and the camera on the local avatar.
+/// The city server has none of these.
+/// </summary>
+public static class PlayerSceneBindings
+{
+    public const string SpawnEffectTemplatePath = "templates/SpawnEffect.template.json";
+
+    /// <summary><paramref name="sceneObject"/> is an object of the scene being installed (its installer's).</summary>
+    public static void InstallClient(DiContainer container, EngineWorld world, GameObject sceneObject)
+    {
+        var joystick = JoystickHud.Create(world, sceneObject);
+        JoystickInstaller.Install(container, world, joystick);
+
+        if (container.TryResolve<InputState>() is { } input && !container.HasBinding<IClickManager>())
+        {
+            var ui = UISystem.Get(world);
+            // The pointer is in window pixels with y down; the interface's hit test wants y up.
+            var clicks = new WorldClickManager(world, input,
+                p => RaycastUtilities.PointerIsOverUI(new Vector2(p.X, ui.ScreenSize.Y - p.Y)));
+            container.Bind<IClickManager>().FromInstance(clicks).AsSingle();
+            container.Bind<WorldClickManager>().FromInstance(clicks).AsSingle();
+        }
+        container.BindInterfacesAndSelfTo<SelectManager>().AsSingle();
+
+        var effects = CreateRootIn(world, "PlayerSpoofPool", sceneObject);
+        var pool = effects.AddComponent<PlayerSpoofPool>();
+        // A missing effect leaves avatars appearing without it; it never holds the scene.
+        try { pool.Prefab = world.Templates.Load(SpawnEffectTemplatePath); }
+        catch (Exception e) { Game.Core.Logger.LogError(e); }
+        container.Bind<PlayerSpoofPool>().FromInstance(pool).AsSingle();
+        container.Bind<ISpawnEffectPlayer>().FromInstance(pool).AsSingle();
+
+        container.BindInterfacesAndSelfTo<CameraFollow>().AsSingle();
+    }
+
+    /// <summary>
+    /// A root object in the scene of <paramref name="sceneObject"/>. While a scene loads, the active scene is still the
+    /// one before it, and a plain new object would go (and be unloaded) with that one.
+    /// </summary>
+    public static GameObject CreateRootIn(EngineWorld world, string name, GameObject sceneObject)
+    {
+        var go = world.CreateObject(name, sceneObject.Transform);
+        go.Transform.SetParent(null, false);
+        return go;
+    }
+}

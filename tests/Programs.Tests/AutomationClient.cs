@@ -1,0 +1,57 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Newtonsoft.Json.Linq;
+
+namespace Programs.Tests;
+
+/// <summary>The test driver's side of a client's automation endpoint: one JSON call per request, under the run token.</summary>
+public sealed class AutomationClient(int port, string token) : IDisposable
+{
+    private readonly HttpClient _http = new() { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(40) };
+
+    public JToken? Call(string method, params object[] args)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        request.Content = new StringContent(new JObject { ["method"] = method, ["args"] = JArray.FromObject(args) }.ToString(), Encoding.UTF8, "application/json");
+        using var response = _http.Send(request);
+        var body = JObject.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        Assert.True(response.IsSuccessStatusCode, $"{method}: {body}");
+        return body["result"];
+    }
+
+    /// <summary>The UI elements whose path ends with <paramref name="suffix"/>.</summary>
+    public IReadOnlyList<JObject> Elements(string suffix) =>
+        ((JArray)Call("ListElements")!).OfType<JObject>().Where(e => ((string)e["path"]!).EndsWith(suffix, StringComparison.Ordinal)).ToList();
+
+    public bool IsActive(string suffix) => Elements(suffix).Any(e => (bool)e["active"]!);
+
+    /// <summary>Clicks the one active element at <paramref name="suffix"/> through the real input path, once it stopped moving.</summary>
+    public void Click(string suffix)
+    {
+        (float, float)? last = null;
+        JObject element = null!;
+        WaitUntil(() =>
+        {
+            element = Assert.Single(Elements(suffix), e => (bool)e["active"]!);
+            var at = ((float)element["x"]!, (float)element["y"]!);
+            var still = last == at;
+            last = at;
+            if (!still) Thread.Sleep(300); // a slide in progress: read again a little later
+            return still;
+        }, suffix + " at rest");
+        Assert.True((bool)Call("ClickElement", (string)element["path"]!)!);
+    }
+
+    public void WaitUntil(Func<bool> condition, string what, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("client: " + what + " did not happen in time");
+            Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+}

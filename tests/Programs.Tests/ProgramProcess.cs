@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// One of our programs (the city server or a headless client) started as its own process from the solution build,
+/// with its output lines kept for the test to wait on. Disposing kills it (and only it).
+/// </summary>
+public sealed class ProgramProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+    private readonly object _gate = new();
+
+    private ProgramProcess(string name, string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?> env)
+    {
+        Name = name;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // A clean slate: the test process's own settings never leak into the program.
+        foreach (var key in new[] { "API_TOKEN", "API_TOKEN_FILE", "SERVER_MODE", "BASE_URL", "SHUTDOWN_PERIOD", "AGONES_SDK_HTTP_PORT",
+                     "RMQ_HOST", "RMQ_PORT", "RMQ_USERNAME", "RMQ_PASSWORD", "RMQ_VHOST" })
+            info.Environment.Remove(key);
+        info.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        foreach (var (k, v) in env)
+        {
+            if (v is null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
+        _process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Name { get; }
+
+    public static string Root { get; } = FindRoot();
+
+    private static string FindRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Park.slnx"))) dir = Path.GetDirectoryName(dir);
+        return dir ?? throw new InvalidOperationException("Park.slnx not found above the test binaries");
+    }
+
+    public static string ServerDll => Path.Combine(Root, "app/server/bin/Debug/net10.0/Server.dll");
+    public static string ClientDll => Path.Combine(Root, "app/client/bin/Debug/net10.0/Client.dll");
+
+    public static ProgramProcess Server(int port, IReadOnlyDictionary<string, string?> env, string dataDir, params string[] extra) =>
+        new("server", ServerDll, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra],
+            new Dictionary<string, string?>(env) { ["PARK_DATA_DIR"] = dataDir });
+
+    public static ProgramProcess Client(string name, int serverPort, string apiBase, string contentHost, string dataDir, int automationPort = 0,
+        string? automationToken = null)
+    {
+        var env = new Dictionary<string, string?> { ["CONTENT_HOST_URL"] = contentHost };
+        if (automationPort != 0)
+        {
+            env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            env["PARK_AUTOMATION_TOKEN"] = automationToken;
+        }
+        return new(name, ClientDll, ["--data-dir", dataDir, "--server", "127.0.0.1:" + serverPort, "--api", apiBase], env);
+    }
+
+    public IReadOnlyList<string> Lines { get { lock (_gate) return [.. _lines]; } }
+
+    public string Output => string.Join("\n", Lines);
+
+    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_gate)
+        {
+            // For a look at a failed run: every line of every program, one file each.
+            if (Environment.GetEnvironmentVariable("PROGRAMS_TESTS_LOG_DIR") is { Length: > 0 } dir)
+                File.AppendAllText(Path.Combine(dir, Name + ".log"), line + "\n");
+            _lines.Add(line);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Waits until a line holds <paramref name="fragment"/> (at least <paramref name="times"/> lines); fails with the output otherwise.</summary>
+    public void WaitFor(string fragment, double seconds = 40, int times = 1)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        lock (_gate)
+        {
+            while (_lines.Count(l => l.Contains(fragment, StringComparison.Ordinal)) < times)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _process.HasExited && !Monitor.Wait(_gate, 200))
+                    Assert.Fail($"{Name}: no line with '{fragment}' (x{times}) within {seconds}s; exited={_process.HasExited}\n{string.Join("\n", _lines.TakeLast(60))}");
+                Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>The exit code, once the process ends by itself within <paramref name="seconds"/>.</summary>
+    public int WaitForExit(double seconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) Assert.Fail($"{Name} still running after {seconds}s\n{string.Join("\n", Lines.TakeLast(40))}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        try { Kill(); }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+
+    public static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    public static int FreeTcpPort() => ClosedTcpPort();
+
+    public static int ClosedTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
