@@ -24,6 +24,8 @@ public static class ClientAutomation
                 agent.Register(new UiProcedures(host.World, new SdlPumpAutomationInput(pump),
                     () => renderer.ReadPixels().EncodePng(), lines.Since));
                 agent.Register(new DriverSignals(host.Container));
+                agent.Register(new AvatarProbe(host.World));
+                agent.Register(new SpawnEffectProbe(host.World, host.Container));
             }));
         // The driver reads the wallet through the shop's repository; until the shop binds it, an empty one answers 0.
         if (!host.Container.HasBinding<Game.Shop.WalletRepository>()) host.Container.Bind<Game.Shop.WalletRepository>().AsSingle();
@@ -37,6 +39,80 @@ public sealed class DriverSignals(Platform.Core.DI.DiContainer container)
     [AutomationProcedure("ChangeSkin")]
     public void ChangeSkin(string skin) =>
         container.Resolve<Platform.Core.Signals.SignalBus>().Fire(new Game.Core.GameEvents.PlayerSkinChange(skin));
+}
+
+/// <summary>
+/// What this client shows of every avatar it holds, so a driver can check another player's walk, facing, skin and
+/// tag as this window presents them (not as the owner or the server sees them).
+/// </summary>
+public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    [AutomationProcedure("ListAvatars")]
+    public List<Dictionary<string, object?>> ListAvatars()
+    {
+        var avatars = new List<Dictionary<string, object?>>();
+        foreach (var player in world.FindObjectsOfType<Game.Player.PlayerBase>())
+        {
+            if (player.IsDestroyed || !player.IsSpawned) continue;
+            var position = player.Transform.Position;
+            var facing = player.GetComponent<Game.Player.Animation.DirectionChanger>();
+            var character = player.GetComponent<Game.Player.Skin.PlayerCharacter>();
+            var model = character?.GetSpawnedObject();
+            var tag = player.GetComponent<Game.Player.NameTag.NameTag>();
+            var label = tag?.NameText;
+            var sign = tag?.VipSign;
+            avatars.Add(new()
+            {
+                ["clientId"] = player.OwnerClientId,
+                ["isLocal"] = player.IsOwner,
+                ["userName"] = player.GetComponent<Game.Player.SharedVariables>()?.UserName.Get().value,
+                ["x"] = position.X,
+                ["y"] = position.Y,
+                ["facingRight"] = facing?.Direction,
+                // The model is mirrored to face right: its x scale is what the window actually draws.
+                ["modelScaleX"] = facing?.Player is { IsDestroyed: false } mirrored ? mirrored.LocalScale.X : null,
+                ["animState"] = player.GetComponent<Game.Player.Animation.AnimationController>()?.CurrentState.ToString(),
+                ["skin"] = character?.AssignedSkin,
+                ["modelName"] = model?.Name,
+                ["modelShown"] = model is { } m && m.ActiveInHierarchy,
+                ["tagText"] = label?.Text,
+                ["tagColor"] = label is null ? null : "#" + label.Color.ToHtmlStringRGBA(),
+                ["tagOutline"] = label is null ? null : "#" + label.EffectiveOutlineColor.ToHtmlStringRGBA(),
+                ["signShown"] = sign is { IsDestroyed: false } s && s.GameObject.ActiveInHierarchy,
+                // A sign without a sprite is "shown" yet draws nothing.
+                ["signHasArt"] = sign is { IsDestroyed: false, Sprite: not null },
+            });
+        }
+        return avatars;
+    }
+}
+
+/// <summary>The spawn effects of this window: how many avatars appeared with one, and those playing now.</summary>
+public sealed class SpawnEffectProbe(Platform.Engine.Scene.EngineWorld world, Platform.Core.DI.DiContainer container)
+{
+    [AutomationProcedure("GetSpawnEffects")]
+    public Dictionary<string, object?> GetSpawnEffects()
+    {
+        var playing = new List<Dictionary<string, object?>>();
+        foreach (var effect in world.FindObjectsOfType<Game.Player.Effects.PlayerSpoof>())
+        {
+            if (effect.IsDestroyed || !effect.GameObject.ActiveInHierarchy) continue;
+            var position = effect.Transform.Position;
+            var particles = effect.Particles;
+            playing.Add(new()
+            {
+                ["x"] = position.X,
+                ["y"] = position.Y,
+                ["playing"] = particles?.IsPlaying ?? false,
+                ["particles"] = particles?.ParticleCount ?? 0,
+            });
+        }
+        return new()
+        {
+            ["played"] = container.TryResolve<Game.Player.Effects.SpawnEffectRelay>()?.Played ?? 0,
+            ["playing"] = playing,
+        };
+    }
 }
 
 /// <summary>The last lines of the log, numbered from the first line ever written, so a driver can ask for what is new.</summary>

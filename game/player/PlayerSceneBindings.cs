@@ -44,6 +44,7 @@ public static class PlayerSceneBindings
         catch (Exception e) { Game.Core.Logger.LogError(e); }
         container.Bind<PlayerSpoofPool>().FromInstance(pool).AsSingle();
         container.Bind<ISpawnEffectPlayer>().FromInstance(pool).AsSingle();
+        if (container.TryResolve<SpawnEffectRelay>() is { } relay) relay.Pool = pool;
 
         container.BindInterfacesAndSelfTo<CameraFollow>().AsSingle();
     }

@@ -26,7 +26,13 @@ public sealed class PlayerCoreInstaller : Installer
     {
         Container.Bind(typeof(IPlayerRepository), typeof(IPlayerRepositoryEventInvoker), typeof(IInitializable), typeof(IDisposable), typeof(PlayerRepository))
             .To(typeof(PlayerRepository)).AsSingle();
-        if (!Game.Core.GetMultiplayerType.IsServer()) return;
+        if (!Game.Core.GetMultiplayerType.IsServer())
+        {
+            // Avatars are injected from here; the scene's effect pool reaches them through the relay.
+            if (!Container.HasBinding<ISpawnEffectPlayer>())
+                Container.Bind(typeof(ISpawnEffectPlayer), typeof(Effects.SpawnEffectRelay)).To(typeof(Effects.SpawnEffectRelay)).AsSingle();
+            return;
+        }
         if (!Container.HasBinding<IServerProfileSource>())
             Container.Bind(typeof(IServerProfileSource)).To(typeof(ServerProfileSource)).AsSingle();
         // IBoundUserIds comes from the admission step (the connector binds it).

@@ -50,6 +50,14 @@ def position(client):
     return round(p["x"], 2), round(p["y"], 2)
 
 
+def avatars(client):
+    """What this window shows of every avatar: position, facing, animation, skin and tag."""
+    for a in call(client, "ListAvatars"):
+        print(f"drive:   {'AB'[client]} sees {a['userName']}: ({a['x']:.2f}, {a['y']:.2f}) facingRight={a['facingRight']} "
+              f"scaleX={a['modelScaleX']} {a['animState']} skin={a['skin']} shown={a['modelShown']} "
+              f"tag={a['tagText']!r} {a['tagColor']}/{a['tagOutline']} sign={a['signShown']} signArt={a['signHasArt']}")
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
@@ -63,6 +71,8 @@ def main():
         # The join and the avatar's skin follow the scene within a few seconds.
         time.sleep(6)
         print("drive: A at", position(0), "B at", position(1))
+        for c in (0, 1):
+            print(f"drive: {'AB'[c]} played {call(c, 'GetSpawnEffects')['played']} spawn effects")
 
         # B steps aside with the right arrow, so both avatars show.
         call(1, "KeyDown", "Right"); time.sleep(0.5); call(1, "KeyUp", "Right")
@@ -71,14 +81,17 @@ def main():
         call(0, "PointerDown", 300, 200); call(0, "PointerMove", 240, 200); call(0, "PointerMove", 180, 200)
         time.sleep(0.5)
         shot("1-a-walks-left")
+        avatars(0); avatars(1)
         call(0, "PointerUp", 180, 200)
         time.sleep(1.0)
         shot("2-a-stopped")
         print("drive: A at", position(0), "B at", position(1))
+        avatars(0); avatars(1)
 
         call(1, "ChangeSkin", "wolf2")
         time.sleep(3)
         shot("3-b-new-skin")
+        avatars(0); avatars(1)
     finally:
         os.killpg(run.pid, signal.SIGTERM)
         run.wait(timeout=30)

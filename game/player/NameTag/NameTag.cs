@@ -27,6 +27,10 @@ public sealed class NameTag : NetworkBehaviour
     public const string VipEpicBadgeColorHex = "#3CDBE1";
     public const string VipRareBadgeColorHex = "#FFC124";
     public const float SignAlpha = 0.5f;
+    private const float SignGap = 0.16f;
+
+    /// <summary>The built-in art the sign wears when the template gives it none: the subscription crown.</summary>
+    public const string SignSpriteKey = Game.Content.AssetFinder.SubscriptionFallback;
 
     private static readonly Color EpicFallback = new(0, 1, 1, 1);
     private static readonly Color RareFallback = new(1, 0.92156863f, 0.015686275f, 1);
@@ -37,6 +41,7 @@ public sealed class NameTag : NetworkBehaviour
     [SerializeField] private SpriteRenderer? vipSignObject;
 
     private IPlayerRepository? playerRepository;
+    private Platform.Content.Runtime.BuiltInResources? builtIn;
     private bool _clientBuild = GetMultiplayerType.IsClient();
     private bool _listening;
 
@@ -47,9 +52,11 @@ public sealed class NameTag : NetworkBehaviour
     private readonly MaterialPropertyBlock _signBlock = new();
 
     [Inject]
-    public void Construct([InjectOptional] IPlayerRepository? players, [InjectOptional] ProgramRole? role)
+    public void Construct([InjectOptional] IPlayerRepository? players, [InjectOptional] ProgramRole? role,
+        [InjectOptional] Platform.Content.Runtime.BuiltInResources? resources = null)
     {
         playerRepository = players;
+        builtIn = resources;
         if (role is { } r) _clientBuild = r == ProgramRole.Client;
     }
 
@@ -88,11 +95,40 @@ public sealed class NameTag : NetworkBehaviour
             nameText.Material = material;
         }
         if (vipSignObject.IsAlive() && vipSignObject!.Transform.ChildCount > 0
-            && vipSignObject.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>() is { Material: null } inner)
+            && vipSignObject.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>() is { } inner)
         {
-            var material = new Material("vip sign", MaterialEffect.Tint);
-            material.SetColor(MainColor, Color.White);
-            inner.Material = material;
+            if (inner.Material is null)
+            {
+                var material = new Material("vip sign", MaterialEffect.Tint);
+                material.SetColor(MainColor, Color.White);
+                inner.Material = material;
+            }
+            // Without art of its own the sign would draw nothing: the halo and the badge both take the crown.
+            if (vipSignObject.Sprite is null || inner.Sprite is null)
+            {
+                var crown = LoadSignSprite();
+                vipSignObject.Sprite ??= crown;
+                inner.Sprite ??= crown;
+            }
+        }
+    }
+
+    // The sign sits just past the end of the name, whatever its length.
+    private void PlaceSign()
+    {
+        if (!vipSignObject.IsAlive() || vipSignObject!.Transform.Parent != nameText!.Transform) return;
+        var p = vipSignObject.Transform.LocalPosition;
+        vipSignObject.Transform.LocalPosition = new System.Numerics.Vector3(nameText.Size.X / 2 + SignGap, p.Y, p.Z);
+    }
+
+    private Sprite? LoadSignSprite()
+    {
+        if (builtIn is null) return null;
+        try { return builtIn.Load<Sprite>(SignSpriteKey); }
+        catch (Exception e)
+        {
+            Logger.LogError(e);
+            return null;
         }
     }
 
@@ -141,6 +177,7 @@ public sealed class NameTag : NetworkBehaviour
         if (!nameText.IsAlive()) return;
         nameText!.RichText = false;
         nameText.Text = value ?? "";
+        PlaceSign();
     }
 
     public void ApplyPollColor(string? text)

@@ -247,7 +247,16 @@ public sealed class WorldLabel : WorldRenderer
             return;
         }
         pass.Texture?.Dispose();
-        pass.Texture = renderer.CreateTexture(bmp.Width, bmp.Height, MemoryMarshal.Cast<byte, Rgba32>(bmp.Pixels), "world text");
+        // Straight-alpha pixels: the filter samples the colour of transparent texels next to the glyphs, so those
+        // take their neighbours' colour first (the cached bitmap itself stays as rasterised).
+        var texels = System.Buffers.ArrayPool<byte>.Shared.Rent(bmp.Pixels.Length);
+        try
+        {
+            var bled = texels.AsSpan(0, bmp.Pixels.Length);
+            EdgeBleed.Apply(bmp.Pixels, bled, bmp.Width, bmp.Height);
+            pass.Texture = renderer.CreateTexture(bmp.Width, bmp.Height, MemoryMarshal.Cast<byte, Rgba32>(bled), "world text");
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(texels); }
         pass.Bitmap = bmp;
         pass.Version = bmp.Version;
     }

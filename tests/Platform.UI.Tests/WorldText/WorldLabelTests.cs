@@ -207,4 +207,33 @@ public sealed class WorldLabelTests : IDisposable
         Assert.Equal("x", l.Layout!.Text);
         Assert.Equal("<b>x</b>", l.Text);
     }
+
+    [Theory]
+    [InlineData(0.013f, 0.007f, 1f)]  // off the pixel grid: every sample blends neighbours
+    [InlineData(0.004f, 0.011f, 1.3f)] // drawn larger than rasterised (the scale rounds to a 1/8 step)
+    public void The_outline_edges_blend_into_the_background_without_dark_fringes(float dx, float dy, float scale)
+    {
+        var ground = new Rgba32(200, 200, 200, 255);
+        _rig.Block(Vector3.Zero, new Vector2(3.2f, 2f), ground, order: 0);
+        var l = _rig.Label("علی‌رضا", new Vector3(dx, dy, 0), order: 1);
+        l.Transform.LocalScale = new Vector3(scale, scale, 1);
+        l.OutlineWidth = 3;
+        Assert.True(Color.TryParseHtmlString("#9872FE", out var vip));
+        var block = new MaterialPropertyBlock();
+        block.SetColor(ShaderProperty.OutlineColor, vip);
+        l.SetPropertyBlock(block);
+        var img = _rig.Render();
+
+        // Every pixel is a mix of the ground, the outline and the white fill, so no channel falls below the
+        // darkest of the three; a transparent texel's colour leaking into the filter would.
+        int darkest = 0, worst = 255;
+        foreach (var p in img.Pixels)
+        {
+            int under = Math.Max(Math.Max(Purple.R - p.R, Purple.G - p.G), ground.B - p.B);
+            if (under > 8) darkest++;
+            worst = Math.Min(worst, Math.Min(p.R, p.G));
+        }
+        Assert.True(WorldTextRig.Count(img, Purple, 20) > 50, "the outline is drawn");
+        Assert.True(darkest == 0, $"{darkest} pixels darker than any colour drawn (lowest red/green {worst})");
+    }
 }
