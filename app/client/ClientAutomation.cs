@@ -39,6 +39,26 @@ public sealed class DriverSignals(Platform.Core.DI.DiContainer container)
     [AutomationProcedure("ChangeSkin")]
     public void ChangeSkin(string skin) =>
         container.Resolve<Platform.Core.Signals.SignalBus>().Fire(new Game.Core.GameEvents.PlayerSkinChange(skin));
+
+    /// <summary>
+    /// Travels as the travel menu would: reads the backend's city servers, then changes to <paramref name="cityId"/>.
+    /// Returns at once; the outcome is the loading run's (its log lines and snack).
+    /// </summary>
+    [AutomationProcedure("ChangeCity")]
+    public void ChangeCity(uint cityId) => _ = ChangeCityAsync(cityId);
+
+    private async Task ChangeCityAsync(uint cityId)
+    {
+        try
+        {
+            await container.Resolve<Game.Net.CityRepository>().FetchCityServers();
+            container.Resolve<Game.Net.ServerConnector.Connector>().ChangeCity(cityId);
+        }
+        catch (Exception e)
+        {
+            Game.Core.Logger.LogError(e);
+        }
+    }
 }
 
 /// <summary>

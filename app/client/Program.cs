@@ -13,6 +13,7 @@ using Platform.Engine.Scene;
 [assembly: ProgramRole(ProgramRole.Client)]
 
 var options = ClientArguments.Parse(args, out var error);
+if (options is not null && !options.CheckMode(AppContext.BaseDirectory, out error)) options = null;
 if (options is null)
 {
     Console.Error.WriteLine($"client: {error}");
@@ -33,8 +34,10 @@ using var host = new EngineHost(new EngineHostOptions
 using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 using var ui = ClientUi.Attach(host);
 ClientComposition.InstallBeforeCore(host.Container);
-var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory);
+var mode = CoreStartup.Install(host.Container, ModeConfigAssets.Load(Path.Combine(AppContext.BaseDirectory, ModeConfigAssets.DefaultDirectory)),
+    options.ProfileResources(AppContext.BaseDirectory));
 options.ApplyTo(mode);
+options.InstallTestSettings(host.Container);
 ClientComposition.Install(host.Container, mode);
 ClientComposition.BuildManagers(host.World, host.Input);
 #if PARK_AUTOMATION
@@ -54,6 +57,44 @@ namespace Client
 {
     public sealed record ClientArguments(string? DataDirectory, string? Server, string? Screenshot, double After, string? Api = null)
     {
+        /// <summary>Test builds only: runs as this deployment mode instead of the build's own (never into or out of Production).</summary>
+        public ModeConfig.Mode? Mode { get; init; }
+
+        /// <summary>Test builds only: the reverse proxy's listen port, so runs on one machine do not share the product's.</summary>
+        public ushort? ProxyPort { get; init; }
+
+        /// <summary>The build's text profiles, with the mode <c>--mode</c> names in place of the build's.</summary>
+        public ITextResources ProfileResources(string assetsRoot)
+        {
+            ITextResources files = new DirectoryTextResources(Path.Combine(assetsRoot, ModeConfigAssets.ProfilesDirectory));
+            if (Mode is not { } mode) return files;
+            return new MapTextResources(new Dictionary<string, string?>
+            {
+                [Config.ConfigProfileResource] = mode.ToString(),
+                [Config.NetcodeProfileResource] = files.Load(Config.NetcodeProfileResource),
+            });
+        }
+
+        /// <summary>A Production build never takes another mode.</summary>
+        public bool CheckMode(string assetsRoot, out string error)
+        {
+            error = "";
+#if PARK_AUTOMATION
+            if (Mode is null) return true;
+            var built = Config.GetInnerBuildConfig(new DirectoryTextResources(Path.Combine(assetsRoot, ModeConfigAssets.ProfilesDirectory)));
+            if (built != ModeConfig.Mode.Production) return true;
+            error = "--mode is not available in a Production build";
+            return false;
+#else
+            return true;
+#endif
+        }
+
+        public void InstallTestSettings(Platform.Core.DI.DiContainer container)
+        {
+            if (ProxyPort is { } port) container.BindInstance(new Game.Net.ConnectorTestSettings { ProxyListenPort = port });
+        }
+
         /// <summary>Local runs: --server names the LocalTest city server, --api the backend (both on this machine).</summary>
         public void ApplyTo(ModeConfig mode)
         {
@@ -71,6 +112,8 @@ namespace Client
         public static ClientArguments? Parse(string[] args, out string error)
         {
             string? data = null, server = null, shot = null, api = null;
+            ModeConfig.Mode? mode = null;
+            ushort? proxyPort = null;
             var after = 5.0;
             error = "";
             for (var i = 0; i < args.Length; i++)
@@ -82,6 +125,25 @@ namespace Client
                     case "--server" when hasValue: server = args[++i]; break;
                     case "--api" when hasValue: api = args[++i]; break;
                     case "--screenshot" when hasValue: shot = args[++i]; break;
+#if PARK_AUTOMATION
+                    case "--mode" when hasValue:
+                        if (!Enum.TryParse<ModeConfig.Mode>(args[++i], ignoreCase: false, out var m) || !Enum.IsDefined(m)
+                            || m is ModeConfig.Mode.Production or ModeConfig.Mode.Custom)
+                        {
+                            error = "--mode takes LocalTest, Development or Staging";
+                            return null;
+                        }
+                        mode = m;
+                        break;
+                    case "--proxy-port" when hasValue:
+                        if (!ushort.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var pp) || pp == 0)
+                        {
+                            error = "--proxy-port takes a port number";
+                            return null;
+                        }
+                        proxyPort = pp;
+                        break;
+#endif
                     case "--after" when hasValue:
                         if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out after) || after < 0)
                         {
@@ -94,7 +156,7 @@ namespace Client
                         return null;
                 }
             }
-            return new ClientArguments(data, server, shot, after, api);
+            return new ClientArguments(data, server, shot, after, api) { Mode = mode, ProxyPort = proxyPort };
         }
     }
 }

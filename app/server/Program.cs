@@ -12,15 +12,18 @@ using Platform.Engine.Scene;
 [assembly: ProgramRole(ProgramRole.CityServer)]
 
 // The headless city server: the same engine world, physics and animation, with no window, no audio device and no
-// render phase; SDL video is never started. It hosts the "Game" scene of one city on UDP.
+// render phase; SDL video is never started. It hosts the "Game" scene of one city on UDP (or WebSocket with --ws-path).
 ushort? portArgument = null;
 uint? cityArgument = null;
 var listenAddress = "127.0.0.1";
+string? webSocketPath = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--port" && i + 1 < args.Length && ushort.TryParse(args[++i], out var p) && p > 0) portArgument = p;
     else if (args[i] == "--city" && i + 1 < args.Length && uint.TryParse(args[++i], out var c)) cityArgument = c;
     // Loopback by default: a server reachable from elsewhere is opened on purpose.
+    // WebSocket instead of UDP, behind this URL path (a city server reached through an HTTP front).
+    else if (args[i] == "--ws-path" && i + 1 < args.Length && args[i + 1].StartsWith('/')) webSocketPath = args[++i];
     else if (args[i] == "--listen" && i + 1 < args.Length && System.Net.IPAddress.TryParse(args[++i], out _)) listenAddress = args[i];
     else
     {
@@ -50,7 +53,7 @@ var mode = CoreStartup.Install(host.Container, AppContext.BaseDirectory, withTra
 // The profile's port unless the command line names one.
 var port = portArgument ?? (mode.serverPort > 0 ? mode.serverPort : (ushort)7777);
 if (cityArgument is { } city) mode.cityId = city;
-ServerComposition.Install(host.Container, mode, new CityServerListen(port, listenAddress));
+ServerComposition.Install(host.Container, mode, new CityServerListen(port, listenAddress, webSocketPath));
 host.Container.Start();
 log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; port {port}; city {mode.cityId}");
 var startup = host.Container.Resolve<CityServerStartup>();

@@ -202,6 +202,16 @@ public sealed class NetcodeAuthService : INetcodeAuthService, IInitializable, ID
         return Task.FromResult(NetcodeAuthResult.Failure(401, InvalidTokenReason, 0, "invalid_token", userId, deviceId));
     }
 
+    /// <summary>
+    /// The backend's own words for a refusal: the error envelope's "message" when it has one, else the HTTP client's
+    /// text (which for an error status is the status line, not what the backend said).
+    /// </summary>
+    public static string AnswerMessage(ApiResponse<Newtonsoft.Json.Linq.JToken> response) =>
+        response.Result?.AdditionalData is { } members && members.TryGetValue("message", out var message)
+            && message is Newtonsoft.Json.Linq.JValue { Type: Newtonsoft.Json.Linq.JTokenType.String, Value: string { Length: > 0 } text }
+            ? text
+            : response.ResponseMessage;
+
     public async Task<NetcodeAuthResult> AuthenticateAsync(ulong clientId, string token, string uuid, string deviceId, CancellationToken cancellationToken)
     {
         var body = new NetcodeAuthPayload(token, uuid, deviceId);
@@ -235,7 +245,7 @@ public sealed class NetcodeAuthService : INetcodeAuthService, IInitializable, ID
                 clientId, response.ResponseCode, success, stopwatch.ElapsedMilliseconds, response.ResponseMessage));
             if (!success)
                 return NetcodeAuthResult.Failure(response.ResponseCode,
-                    string.Format(CultureInfo.InvariantCulture, "HTTP {0}: {1}", response.ResponseCode, response.ResponseMessage),
+                    string.Format(CultureInfo.InvariantCulture, "HTTP {0}: {1}", response.ResponseCode, AnswerMessage(response)),
                     stopwatch.ElapsedMilliseconds, "authenticated", uuid, deviceId);
             if (ConfirmedUserId(response) is { } confirmed && !string.Equals(confirmed, uuid, StringComparison.Ordinal))
                 return NetcodeAuthResult.Failure(403, "Backend confirmed a different user", stopwatch.ElapsedMilliseconds, "authenticated", uuid, deviceId);

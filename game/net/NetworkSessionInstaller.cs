@@ -9,12 +9,17 @@ using Platform.Net.Transports;
 
 namespace Game.Net;
 
-/// <summary>Where the city server listens.</summary>
-public sealed record CityServerListen(ushort Port, string ListenAddress = "127.0.0.1");
+/// <summary>Where the city server listens: UDP, or WebSocket behind a path when <paramref name="WebSocketPath"/> is set.</summary>
+public sealed record CityServerListen(ushort Port, string ListenAddress = "127.0.0.1", string? WebSocketPath = null)
+{
+    public INetworkTransport CreateServerTransport() => WebSocketPath is { } path
+        ? new WebSocketTransport(new WebSocketTransportOptions { Port = Port, ListenAddress = ListenAddress, Path = path })
+        : new UdpTransport(new UdpTransportOptions { Port = Port, ListenAddress = ListenAddress });
+}
 
 /// <summary>
 /// The program's one networked-object session: the manager and its spawn manager over the project world. The city
-/// server's manager listens on UDP; the client's starts on the transport settings the connector points at a server.
+/// server's manager listens on UDP (or WebSocket); the client's starts on the transport settings the connector points at a server.
 /// Also the bindings the connector and the city repository read in both programs.
 /// </summary>
 public sealed class NetworkSessionInstaller(bool isServer, CityServerListen? listen = null) : Platform.Core.DI.Installer
@@ -33,11 +38,17 @@ public sealed class NetworkSessionInstaller(bool isServer, CityServerListen? lis
         {
             var c = ctx.Container;
             INetworkTransport transport = isServer
-                ? new UdpTransport(new UdpTransportOptions { Port = (listen ?? new CityServerListen(7777)).Port, ListenAddress = listen?.ListenAddress ?? "127.0.0.1" })
+                ? (listen ?? new CityServerListen(7777)).CreateServerTransport()
                 : c.Resolve<NetcodeTransportSettings>().CreateClientTransport();
             return new NetworkManager(c.Resolve<IFrameLoop>(), transport, new NetworkConfig());
         }).AsSingle();
         Container.Bind<NetworkSpawnManager>().FromMethod(ctx =>
-            new NetworkSpawnManager(ctx.Container.Resolve<NetworkManager>(), ctx.Container.Resolve<EngineWorld>(), ctx.Container)).AsSingle().NonLazy();
+        {
+            var world = ctx.Container.Resolve<EngineWorld>();
+#if !PRODUCTION
+            Server.ServerMemoryLeakCheckerPlacement.Attach(world);
+#endif
+            return new NetworkSpawnManager(ctx.Container.Resolve<NetworkManager>(), world, ctx.Container);
+        }).AsSingle().NonLazy();
     }
 }

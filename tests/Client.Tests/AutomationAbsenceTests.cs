@@ -14,7 +14,11 @@ public sealed class AutomationAbsenceTests
     private static readonly string[] AgentTypes =
         ["AutomationAgent", "AutomationCredentials", "UiProcedures", "ClientAutomation", "QaAutomationMiddleware", "GameQaListeners"];
 
-    private static readonly string[] AgentStrings = ["PARK_AUTOMATION_TOKEN", "PARK_AUTOMATION_PORT", "automation-endpoint.json"];
+    // A development-only diagnostic that a Production build leaves out.
+    private static readonly string[] LeakCheckerTypes = ["ServerMemoryLeakChecker", "ServerMemoryLeakCheckerPlacement"];
+
+    // The test-only arguments (another deployment mode, another proxy port) are compiled with the agent.
+    private static readonly string[] AgentStrings = ["PARK_AUTOMATION_TOKEN", "PARK_AUTOMATION_PORT", "automation-endpoint.json", "--mode", "--proxy-port"];
 
     /// <summary>Type names and literal strings of every assembly of ours in <paramref name="folder"/>.</summary>
     private static (HashSet<string> Types, List<string> Strings) Scan(string folder)
@@ -39,22 +43,24 @@ public sealed class AutomationAbsenceTests
     }
 
     [Fact]
-    public void A_Release_build_of_the_client_carries_no_agent_type_and_a_Debug_build_does()
+    public void A_Release_Production_build_of_the_client_carries_no_agent_and_no_leak_checker_and_a_Debug_build_does()
     {
         var artifacts = Directory.CreateTempSubdirectory("client-release-").FullName;
         try
         {
             var (code, output) = Repo.Run("dotnet", ["build", Path.Combine(Repo.Root, "app", "client", "Client.csproj"), "-c", "Release",
-                "--artifacts-path", artifacts, "-nologo", "-v:q", "-clp:ErrorsOnly"], TimeSpan.FromMinutes(3), Repo.Root);
+                "-p:DeploymentProfile=Production", "--artifacts-path", artifacts, "-nologo", "-v:q", "-clp:ErrorsOnly"], TimeSpan.FromMinutes(3), Repo.Root);
             Assert.True(code == 0, output);
             var release = Scan(Path.Combine(artifacts, "bin", "Client", "release"));
             Assert.Contains("ClientShell", release.Types); // the scan reads the right assemblies
             Assert.DoesNotContain(AgentTypes, release.Types.Contains);
             Assert.DoesNotContain(release.Strings, s => AgentStrings.Any(a => s.Contains(a, StringComparison.Ordinal)));
+            Assert.DoesNotContain(LeakCheckerTypes, release.Types.Contains);
 
-            // The same scan finds the agent in the Debug build the other tests drive.
+            // The same scan finds both in the Debug build the other tests drive.
             var debug = Scan(Repo.ClientOutput);
             Assert.All(AgentTypes, t => Assert.Contains(t, debug.Types));
+            Assert.All(LeakCheckerTypes, t => Assert.Contains(t, debug.Types));
         }
         finally
         {

@@ -69,6 +69,18 @@ public sealed class ProgramProcess : IDisposable
         return new(name, ClientDll, ["--data-dir", dataDir, "--server", "127.0.0.1:" + serverPort, "--api", apiBase], env);
     }
 
+    /// <summary>A headless client with its own arguments (a deployment mode, a backend) and, when a port is given, its automation endpoint.</summary>
+    public static ProgramProcess ClientWith(string name, string contentHost, IEnumerable<string> args, int automationPort = 0, string? automationToken = null)
+    {
+        var env = new Dictionary<string, string?> { ["CONTENT_HOST_URL"] = contentHost };
+        if (automationPort != 0)
+        {
+            env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            env["PARK_AUTOMATION_TOKEN"] = automationToken;
+        }
+        return new(name, ClientDll, args, env);
+    }
+
     public IReadOnlyList<string> Lines { get { lock (_gate) return [.. _lines]; } }
 
     public string Output => string.Join("\n", Lines);

@@ -87,4 +87,32 @@ public sealed class ServerMemoryLeakChecker : Platform.Net.Objects.NetworkBehavi
         return new string(chars);
     }
 }
+
+/// <summary>
+/// Where the checker lives outside Production: on the city scene's networked city object. Both programs add it once
+/// the scene is loaded and before that object is spawned, so server and clients list the same behaviours on it.
+/// </summary>
+public static class ServerMemoryLeakCheckerPlacement
+{
+    /// <summary>Places the checker in every scene the world loads from now on, and in the loaded ones.</summary>
+    public static void Attach(Platform.Engine.Scene.EngineWorld world)
+    {
+        world.SceneManager.SceneLoaded += static (scene, _) => Place(scene);
+        foreach (var scene in world.SceneManager.LoadedScenes) Place(scene);
+    }
+
+    public static void Place(Platform.Engine.Scene.Scene scene)
+    {
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            foreach (var city in root.GetComponentsInChildren<CityDataNetworkBehaviour>(includeInactive: true))
+            {
+                var go = city.GameObject;
+                // A spawned object's behaviour list is fixed; adding to it would shift the other side's indices.
+                if (go.GetComponent<Platform.Net.Objects.NetworkObject>() is not { IsSpawned: false }) continue;
+                if (go.GetComponent<ServerMemoryLeakChecker>() is null) go.AddComponent<ServerMemoryLeakChecker>();
+            }
+        }
+    }
+}
 #endif

@@ -71,6 +71,25 @@ public class AdmissionTests
     }
 
     [Fact]
+    public void Through_the_real_rest_client_the_reason_carries_the_backend_message_not_the_status_line()
+    {
+        using var stub = Tools.StubBackend.StubServer.Start();
+        stub.Use<Tools.StubBackend.CityModule>();
+        stub.Store<Tools.StubBackend.CityStore>().AuthOverride = Tools.StubBackend.StubAnswer.Error(403, "Forbidden");
+        using var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "server" });
+        var api = new Game.Backend.Rest.ApiHandler(stub.BaseUrl, null,
+            new Game.Backend.Rest.ApiHandlerOptions { FrameLoop = driver.Loop, PersistentDataPath = Path.GetTempPath() });
+        var (log, _) = CapturingLog.Create();
+        using var service = new NetcodeAuthService(api, null, new MapEnvironment(new Dictionary<string, string> { ["API_TOKEN"] = "T" }), log);
+        service.Initialize();
+
+        var pending = driver.Start(() => service.ValidateAndAuthenticateAsync(1, Complete(), Complete().ToBytes(), CancellationToken.None));
+        Assert.True(driver.StepUntilReal(() => pending.IsCompleted, TimeSpan.FromSeconds(20)));
+        var result = pending.Result;
+        Assert.Equal((false, 403, "HTTP 403: Forbidden"), (result.IsApproved, result.StatusCode, result.Reason));
+    }
+
+    [Fact]
     public async Task A_backend_naming_another_user_is_refused()
     {
         var rig = new Rig();
