@@ -57,7 +57,9 @@ public sealed class CityServerStartup : IDisposable
         var city = FindInScene<CityDataNetworkBehaviour>();
         var counter = FindInScene<UserCounter>();
 
-        _owned.Add(new FleetServerWiring(_fleet, _manager, _loop, () => _manager.IsServer ? new NetworkManagerWatchdogAdapter<Game.Player.PlayerBase>(_manager) : null));
+        // One view for the server's life: the watchdog asks for it every frame.
+        var watchdogNetwork = new NetworkManagerWatchdogAdapter<Game.Player.PlayerBase>(_manager);
+        _owned.Add(new FleetServerWiring(_fleet, _manager, _loop, () => _manager.IsServer ? watchdogNetwork : null));
         _ = _fleet.StartAsync();
         if (!_host.StartHosting(_listen.Port, _mode.cityId, city)) return false;
         if (city is null) _log.LogError(new InvalidOperationException("[CityServer] The city scene has no city object; every client keeps city 0."));

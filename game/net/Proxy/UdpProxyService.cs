@@ -25,7 +25,7 @@ public interface IConnectionManager
 public interface IUdpConnection : IDisposable
 {
     long LastActivity { get; }
-    Task SendToTargetAsync(byte[] message);
+    ValueTask SendToTargetAsync(ReadOnlyMemory<byte> message);
     void Start();
 }
 
@@ -81,10 +81,10 @@ public sealed class UdpConnection : IUdpConnection
         _ = Task.Run(RunForwardingLoopAsync);
     }
 
-    public async Task SendToTargetAsync(byte[] message)
+    /// <summary>Sends <paramref name="message"/> on; the caller may reuse its memory once the task completes.</summary>
+    public async ValueTask SendToTargetAsync(ReadOnlyMemory<byte> message)
     {
         ObjectDisposedException.ThrowIf(_disposed, nameof(UdpConnection));
-        ArgumentNullException.ThrowIfNull(message);
         Interlocked.Exchange(ref _lastActivity, _clock.NowMs);
         await _initializationCompleted.Task.ConfigureAwait(false);
         var sent = await _forwardClient.SendToAsync(message, SocketFlags.None, _remoteEndpoint).ConfigureAwait(false);
@@ -367,15 +367,17 @@ public sealed class UdpProxyService : IUdpProxy
                     Interlocked.Increment(ref _dropped);
                     continue;
                 }
-                var message = PrepareMessage(buffer.AsSpan(0, result.ReceivedBytes));
-                if (message is null)
+                // The suffix goes into the receive buffer right after the datagram: nothing is allocated per datagram,
+                // and the buffer is not read again until the send has completed.
+                var length = AppendSuffix(buffer, result.ReceivedBytes);
+                if (length < 0)
                 {
                     Interlocked.Increment(ref _dropped);
                     _log.Log(string.Format(CultureInfo.InvariantCulture, "[UdpProxy] Dropped a datagram of {0} bytes: with the suffix it exceeds the largest UDP payload.", result.ReceivedBytes));
                     continue;
                 }
                 var connection = manager.GetOrCreateConnection(sender, target);
-                await connection.SendToTargetAsync(message).ConfigureAwait(false);
+                await connection.SendToTargetAsync(buffer.AsMemory(0, length)).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -401,6 +403,19 @@ public sealed class UdpProxyService : IUdpProxy
         originalMessage.CopyTo(message);
         suffix.CopyTo(message.AsSpan(originalMessage.Length));
         return message;
+    }
+
+    /// <summary>
+    /// Writes the suffix after the first <paramref name="length"/> bytes of <paramref name="buffer"/> and answers the
+    /// forwarded length, or -1 when the datagram with its suffix exceeds the largest UDP payload (or the buffer).
+    /// </summary>
+    public int AppendSuffix(byte[] buffer, int length)
+    {
+        var suffix = _configuration.Suffix ?? [];
+        var total = length + suffix.Length;
+        if (total > ProxyLimits.MaxDatagram || total > buffer.Length) return -1;
+        suffix.CopyTo(buffer.AsSpan(length));
+        return total;
     }
 
     private async Task CleanupAsync()

@@ -100,16 +100,24 @@ public sealed class InMemoryTransport : INetworkTransport
         public long BytesSent, BytesReceived, DatagramsSent, DatagramsReceived;
         public double LastHeard;
         public bool Connected;
+
+        /// <summary>
+        /// Reliable packets the other peer never acknowledged, in send order (only while it drops acknowledgements).
+        /// While a packet waits here its <see cref="Packet.DeliverAt"/> is the time of its next resend.
+        /// </summary>
+        public List<Packet>? Unacked;
     }
 
     private readonly InMemoryNetwork _network;
     private readonly string _address;
     private readonly List<Packet> _inbox = [];
     private readonly Dictionary<ulong, Link> _links = [];
+    private readonly List<Link> _unackedLinks = [];
     private Link? _clientLink;
     private bool _isServer, _isClient;
     private ulong _nextId;
     private string? _failure;
+    private bool _dropAcknowledgements;
 
     internal InMemoryTransport(InMemoryNetwork network, string address)
     {
@@ -120,6 +128,25 @@ public sealed class InMemoryTransport : INetworkTransport
     public ulong ServerTransportId => 0;
 
     public int MaxMessageSize => _network.Conditions.MaxMessageSize;
+
+    /// <summary>
+    /// Fault hook: this peer drops every acknowledgement it owes. Reliable data sent to it from then on is not
+    /// delivered; its sender sends it again every resend delay (counted in <see cref="ReliableStats.PacketsResent"/>)
+    /// until the switch is lifted, when each held packet gets through at its next resend, in order, or until the
+    /// connection closes. Unreliable data and connects and disconnects are unaffected.
+    /// </summary>
+    public bool DropAcknowledgements
+    {
+        get => _dropAcknowledgements;
+        set
+        {
+            if (_dropAcknowledgements == value) return;
+            _dropAcknowledgements = value;
+            if (value) return;
+            if (_clientLink is { } link) link.Server.ReleaseUnacked(link);
+            foreach (var l in _links.Values) l.Client.ReleaseUnacked(l);
+        }
+    }
 
     public bool StartServer()
     {
@@ -183,6 +210,11 @@ public sealed class InMemoryTransport : INetworkTransport
         if (delivery is NetworkDelivery.ReliableOrdered or NetworkDelivery.ReliableSequenced)
         {
             side.ReliableSent++;
+            if (target._dropAcknowledgements)
+            {
+                HoldUnacked(link, side, packet);
+                return;
+            }
             // Each loss costs one resend after the resend delay; the copy that gets through is delivered.
             while (loss > 0 && _network.NextDouble() < loss)
             {
@@ -198,6 +230,76 @@ public sealed class InMemoryTransport : INetworkTransport
         }
         packet.DeliverAt = _network.Now + delay;
         target.Enqueue(packet);
+    }
+
+    private void HoldUnacked(Link link, Side side, Packet packet)
+    {
+        packet.DeliverAt = _network.Now + UnackedResendDelay;
+        var held = side.Unacked ??= [];
+        if (held.Count == 0) _unackedLinks.Add(link);
+        held.Add(packet);
+    }
+
+    // A zero resend delay would resend without end within one poll.
+    private double UnackedResendDelay => Math.Max(_network.ResendDelay, 1e-3);
+
+    private Side SendingSide(Link link) => ReferenceEquals(link.Client, this) ? link.ClientSide : link.ServerSide;
+
+    /// <summary>Counts every resend of unacknowledged packets that fell due by <paramref name="now"/>.</summary>
+    private void ResendUnacked(Side side, double now)
+    {
+        var delay = UnackedResendDelay;
+        foreach (var packet in side.Unacked!)
+        {
+            while (packet.DeliverAt <= now + 1e-9)
+            {
+                side.ReliableResent++;
+                side.BytesSent += packet.Data.Length;
+                side.DatagramsSent++;
+                packet.DeliverAt += delay;
+            }
+        }
+    }
+
+    private void PollUnacked(double now)
+    {
+        for (var i = _unackedLinks.Count - 1; i >= 0; i--)
+        {
+            var link = _unackedLinks[i];
+            var side = SendingSide(link);
+            if (link.Open)
+            {
+                ResendUnacked(side, now);
+                continue;
+            }
+            // A closed connection gives up on what was never acknowledged.
+            side.Unacked!.Clear();
+            _unackedLinks.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The peer acknowledges again: each held packet gets through at its next resend.</summary>
+    private void ReleaseUnacked(Link link)
+    {
+        var side = SendingSide(link);
+        if (side.Unacked is not { Count: > 0 } held) return;
+        _unackedLinks.Remove(link);
+        if (link.Open)
+        {
+            var now = _network.Now;
+            ResendUnacked(side, now);
+            var target = ReferenceEquals(link.Client, this) ? link.Server : link.Client;
+            foreach (var packet in held)
+            {
+                side.ReliableResent++;
+                side.BytesSent += packet.Data.Length;
+                side.DatagramsSent++;
+                packet.DeliverAt += _network.OneWayDelay();
+                packet.Order = _network.NextSequence();
+                target.Enqueue(packet);
+            }
+        }
+        held.Clear();
     }
 
     private Link? LinkFor(ulong transportId) =>
@@ -229,6 +331,7 @@ public sealed class InMemoryTransport : INetworkTransport
         foreach (var link in _links.Values) link.Open = false;
         _links.Clear();
         _inbox.Clear();
+        DropUnacked();
         _isServer = false;
     }
 
@@ -255,6 +358,7 @@ public sealed class InMemoryTransport : INetworkTransport
                 foreach (var packet in batch) Deliver(packet, handler);
             }
         }
+        if (_unackedLinks.Count > 0) PollUnacked(now);
         CheckTimeouts(now, handler);
     }
 
@@ -352,6 +456,13 @@ public sealed class InMemoryTransport : INetworkTransport
         else if (_isClient) DisconnectLocalClient();
         _isServer = _isClient = false;
         _inbox.Clear();
+        DropUnacked();
+    }
+
+    private void DropUnacked()
+    {
+        foreach (var link in _unackedLinks) SendingSide(link).Unacked!.Clear();
+        _unackedLinks.Clear();
     }
 
     public ReliableStats GetReliableStats(ulong transportId)

@@ -367,6 +367,7 @@ public sealed class ConnectionWatchdog : IFrameListener
 public sealed class NetworkManagerWatchdogAdapter<TPlayer>(NetworkManager manager) : IWatchdogNetwork where TPlayer : class
 {
     private readonly Dictionary<ulong, Watched> _cache = [];
+    private readonly List<ulong> _gone = [];
 
     private sealed class Watched(NetworkObject o) : IWatchedPlayer
     {
@@ -398,6 +399,12 @@ public sealed class NetworkManagerWatchdogAdapter<TPlayer>(NetworkManager manage
             if (!_cache.TryGetValue(o.NetworkObjectId, out var w) || !ReferenceEquals(w.Object, o)) _cache[o.NetworkObjectId] = w = new Watched(o);
             into.Add(w);
         }
+        // Forget avatars that left, so a long-lived view does not keep every avatar the city ever had.
+        if (_cache.Count == into.Count) return;
+        _gone.Clear();
+        foreach (var (id, w) in _cache)
+            if (!spawner.SpawnedObjects.TryGetValue(id, out var o) || !ReferenceEquals(o, w.Object)) _gone.Add(id);
+        foreach (var id in _gone) _cache.Remove(id);
     }
 
     public IWatchedPlayer? PlayerOf(ulong clientId) =>
