@@ -180,7 +180,8 @@ public sealed class SocketOutageTests
         // few steps before this test's first reading of the clock.
         Assert.InRange(pingAt - lastFrame, 9.5, 11.2);
         h.Until(() => h.Log.Has("Heartbeat timeout: No response"), 0.05f, 30);
-        Assert.InRange(h.Now - pingAt, 9.9, 11.2);
+        // The server reports the ping a few steps after the socket sent it, so this reading starts late too.
+        Assert.InRange(h.Now - pingAt, 9.5, 11.2);
         Assert.Equal(1, h.ReceivedTexts(id).Count(t => t == Socket.PingFrame));
         h.Until(() => h.Events.State("disconnect").Count == 1);
         Assert.Equal(Socket.HeartbeatTimeoutReason, (string)h.Events.State("disconnect").Single()["error"]);
