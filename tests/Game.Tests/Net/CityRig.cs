@@ -4,10 +4,10 @@ using Game.Core.Loading;
 using Game.Net;
 using Game.Net.Proxy;
 using Game.Player;
+using Game.Tests.Support;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
-using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
@@ -92,23 +92,12 @@ internal sealed class CityRig : IDisposable
           {"name": "City", "components": [{"type": "NetworkObject"}, {"type": "CityDataNetworkBehaviour"}, {"type": "UserCounter"}]}]}
         """;
 
-    private static readonly ComponentRegistry Registry = MakeRegistry();
-
-    private static ComponentRegistry MakeRegistry()
-    {
-        var registry = new ComponentRegistry();
-        foreach (var assembly in new[] { typeof(Component).Assembly, typeof(NetworkObject).Assembly, typeof(UserCounter).Assembly }.Distinct())
-            registry.RegisterAssembly(assembly);
-        return registry;
-    }
-
-    private readonly List<ManualFrameDriver> _drivers = [];
-    private FrameDriverGroup _group = new();
+    private readonly NetworkPeers _peers;
 
     public CityRig(string? apiToken = "T", uint cityId = 3)
     {
         Files.Add(ScenePath, SceneJson);
-        Network = new InMemoryNetwork(Time);
+        _peers = new NetworkPeers(Files, network: time => new InMemoryNetwork(time));
         (GameLog, Sink) = CapturingLog.Create();
         Server = NewPeer("server", Network.CreateTransport(Address));
         var env = new MapEnvironment(apiToken is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["API_TOKEN"] = apiToken });
@@ -126,8 +115,8 @@ internal sealed class CityRig : IDisposable
     }
 
     public uint CityId { get; }
-    public FakeTimeProvider Time { get; } = new();
-    public InMemoryNetwork Network { get; }
+    public FakeTimeProvider Time => _peers.Time;
+    public InMemoryNetwork Network => _peers.Network;
     public MemoryDataSource Files { get; } = new();
     public LoggerCore GameLog { get; }
     public CapturingLog Sink { get; }
@@ -138,18 +127,13 @@ internal sealed class CityRig : IDisposable
     public Peer Server { get; }
     public List<ClientPeer> Clients { get; } = [];
 
-    public class Peer(ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner)
+    public class Peer(NetworkPeer parts) : NetworkPeer(parts)
     {
-        public ManualFrameDriver Driver { get; } = driver;
-        public NetworkManager Manager { get; } = manager;
-        public EngineWorld World { get; } = world;
-        public NetworkSpawnManager Spawner { get; } = spawner;
-
         public T? City<T>() where T : NetworkBehaviour =>
             Spawner.SceneObjects.Values.Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
     }
 
-    public sealed class ClientPeer(ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner) : Peer(driver, manager, world, spawner)
+    public sealed class ClientPeer(NetworkPeer parts) : Peer(parts)
     {
         public required ServerConnector.Connector Connector { get; init; }
         public required RecordingLoadingVm Loading { get; init; }
@@ -160,23 +144,7 @@ internal sealed class CityRig : IDisposable
         public List<Game.UI.SnackWithButtonData> Snacks { get; } = [];
     }
 
-    private (ManualFrameDriver, NetworkManager, EngineWorld, NetworkSpawnManager) NewSide(string name, INetworkTransport transport)
-    {
-        var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name }, Time);
-        _drivers.Add(driver);
-        _group = new FrameDriverGroup([.. _drivers]);
-        var log = new EngineLog(new CaptureLogSink());
-        var manager = new NetworkManager(driver.Loop, transport, new NetworkConfig(), log);
-        var world = new EngineWorld(driver.Loop, new EngineWorldOptions { Name = name, DataSource = Files, Registry = Registry, Log = log });
-        var spawner = new NetworkSpawnManager(manager, world);
-        return (driver, manager, world, spawner);
-    }
-
-    private Peer NewPeer(string name, INetworkTransport transport)
-    {
-        var (d, m, w, s) = NewSide(name, transport);
-        return new Peer(d, m, w, s);
-    }
+    private Peer NewPeer(string name, INetworkTransport transport) => new(_peers.Create(name, transport: transport));
 
     public void StartServer()
     {
@@ -190,7 +158,8 @@ internal sealed class CityRig : IDisposable
         NetcodeUdpReverseProxy? proxy = null, ConnectorTestSettings? settings = null, int? lastLocation = null, string? deviceId = null)
     {
         var transportSettings = new NetcodeTransportSettings { TransportFactory = s => Network.CreateTransport(s.Address) };
-        var (d, m, w, s) = NewSide("client-" + userId, transportSettings.CreateClientTransport());
+        var parts = _peers.Create("client-" + userId, transport: transportSettings.CreateClientTransport());
+        var (d, m, w) = (parts.Driver, parts.Manager, parts.World);
         var signals = new SignalBus();
         signals.DeclareSignal<GameEvents.OnStartConnect>();
         signals.DeclareSignal<GameEvents.OnOnlineSceneChanged>();
@@ -205,7 +174,7 @@ internal sealed class CityRig : IDisposable
         var connector = new ServerConnector.Connector(signals, loading, modeConfig, repository, profile, transportSettings, d.Loop, m, proxy,
             null, new FixedSession(new Session("tok-" + userId, userId, false)), new FixedDevice(deviceId ?? "device-" + userId), null,
             ProgramRole.Client, settings, GameLog);
-        var client = new ClientPeer(d, m, w, s) { Connector = connector, Loading = loading, Signals = signals, Repository = repository, Transport = transportSettings };
+        var client = new ClientPeer(parts) { Connector = connector, Loading = loading, Signals = signals, Repository = repository, Transport = transportSettings };
         signals.Subscribe<GameEvents.OnStartConnect>(() => client.Events.Add("OnStartConnect"));
         signals.Subscribe<GameEvents.OnOnlineSceneChanged>(() => client.Events.Add("OnOnlineSceneChanged"));
         signals.Subscribe<GameEvents.InitUIManagerSnackData>(e => client.Snacks.Add(e.data));
@@ -215,13 +184,9 @@ internal sealed class CityRig : IDisposable
         return client;
     }
 
-    public void Step(int frames = 1) => _group.Step(frames);
+    public void Step(int frames = 1) => _peers.Step(frames);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 4000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), "condition still false");
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 4000) => _peers.StepUntil(condition, maxFrames);
 
     /// <summary>Runs a client's step 8 to its end, stepping every instance meanwhile.</summary>
     public LoadingException? Join(ClientPeer client)
@@ -235,12 +200,8 @@ internal sealed class CityRig : IDisposable
     {
         Host.Dispose();
         Auth.Dispose();
-        foreach (var peer in Clients.Cast<Peer>().Append(Server))
-        {
-            peer.Manager.Dispose();
-            peer.World.Dispose();
-        }
-        foreach (var driver in _drivers) driver.Dispose();
+        NetworkPeers.Close(Clients.Cast<Peer>().Append(Server));
+        _peers.Dispose();
         foreach (var client in Clients) client.Connector.Dispose();
         CityRepository.ResetSingletons();
         ServerConnector.Connector.ResetProcessState();

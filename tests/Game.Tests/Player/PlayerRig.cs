@@ -2,14 +2,12 @@ using Game.Backend.RemoteConfig;
 using Game.Net;
 using Game.Player;
 using Game.Player.Spawning;
+using Game.Tests.Support;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
-using Platform.Core.Logging;
 using Platform.Engine.Scene;
-using Platform.Net.Objects;
 using Platform.Net.Session;
-using Platform.Net.Transports;
 
 namespace Game.Tests.Player;
 
@@ -44,18 +42,9 @@ public sealed class PlayerRig : IDisposable
 {
     public const string PlayerPath = "templates/player.template.json";
 
-    private static readonly ComponentRegistry Registry = MakeRegistry();
-    private readonly FakeTimeProvider _time = new();
-    private readonly InMemoryNetwork _network;
-    private readonly List<ManualFrameDriver> _drivers = [];
-    private FrameDriverGroup _group = new();
+    private readonly NetworkPeers _peers;
 
-    private static ComponentRegistry MakeRegistry()
-    {
-        return Game.Core.Composition.GameComponents.Registry(typeof(PlayerRig).Assembly);
-    }
-
-    public sealed class Peer(string name, ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner, PlayerRepository players, CaptureLogSink logs)
+    public sealed class Peer(NetworkPeer parts, PlayerRepository players) : NetworkPeer(parts)
     {
         private readonly (Game.Core.LoggerCore Core, Tests.Net.CapturingLog Sink) _gameLog = Tests.Net.CapturingLog.Create();
 
@@ -64,21 +53,13 @@ public sealed class PlayerRig : IDisposable
 
         internal Tests.Net.CapturingLog GameLines => _gameLog.Sink;
 
-        public DiContainer Container => World.ProjectContainer;
-
         public SignalBus? Signals { get; internal set; }
 
         public CustomPlayerInstantiator? Instantiator { get; internal set; }
 
         public SpawnPointExperimentResolver? Resolver { get; internal set; }
 
-        public string Name { get; } = name;
-        public ManualFrameDriver Driver { get; } = driver;
-        public NetworkManager Manager { get; } = manager;
-        public EngineWorld World { get; } = world;
-        public NetworkSpawnManager Spawner { get; } = spawner;
         public PlayerRepository Players { get; } = players;
-        public CaptureLogSink Logs { get; } = logs;
         public EmptyProfileRepository Profile { get; } = new();
 
         public SharedVariables? AvatarOf(ulong owner) =>
@@ -125,7 +106,7 @@ public sealed class PlayerRig : IDisposable
         Files.Add(PlayerPath, """{"root": {"name": "Player", "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"}]}}""");
         if (shippedAvatar)
             Files.Add(CustomInstantiator.PlayerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, CustomInstantiator.PlayerTemplatePath)));
-        _network = new InMemoryNetwork(_time, new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) }, 1);
+        _peers = new NetworkPeers(Files);
         Server = NewPeer("server", isServer: true, out var serverLoop, []);
         // Admission as the city server does it: the binding is kept before the avatar spawns.
         Server.Manager.NetworkConfig.ConnectionApproval = true;
@@ -177,23 +158,20 @@ public sealed class PlayerRig : IDisposable
 
     private Peer NewPeer(string name, bool isServer, out IFrameLoop loop, byte[] connectionData)
     {
-        var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name }, _time);
-        _drivers.Add(driver);
-        _group = new FrameDriverGroup([.. _drivers]);
-        var logs = new CaptureLogSink();
-        var log = new EngineLog(logs);
-        var manager = new NetworkManager(driver.Loop, _network.CreateTransport("city"), new NetworkConfig { ConnectionData = connectionData }, log);
-        var world = new EngineWorld(driver.Loop, new EngineWorldOptions { Name = name, DataSource = Files, Registry = Registry, Log = log });
-        var players = new PlayerRepository(() => manager, isServer, world.SceneManager, driver.Loop);
-        world.ProjectContainer.BindInstance<IPlayerRepository>(players);
-        world.ProjectContainer.BindInstance<IPlayerRepositoryEventInvoker>(players);
-        var spawner = new NetworkSpawnManager(manager, world);
-        var peer = new Peer(name, driver, manager, world, spawner, players, logs);
+        PlayerRepository players = null!;
+        var peer = new Peer(_peers.Create(name, p =>
+        {
+            var manager = p.Manager;
+            players = new PlayerRepository(() => manager, isServer, p.World.SceneManager, p.Driver.Loop);
+            p.Container.BindInstance<IPlayerRepository>(players);
+            p.Container.BindInstance<IPlayerRepositoryEventInvoker>(players);
+        }, config: new NetworkConfig { ConnectionData = connectionData }), players);
+        var world = peer.World;
         world.ProjectContainer.BindInstance<IProfileRepository>(peer.Profile);
         if (ShippedAvatar)
         {
             var c = world.ProjectContainer;
-            c.BindInstance(manager);
+            c.BindInstance(peer.Manager);
             c.BindInstance(peer.GameLog);
             Game.Core.GameSignals.DeclareGameSignals(c, Game.Core.ModeConfig.Mode.LocalTest);
             peer.Signals = c.Resolve<SignalBus>();
@@ -204,50 +182,31 @@ public sealed class PlayerRig : IDisposable
             peer.Instantiator = c.Resolve<CustomPlayerInstantiator>();
             peer.Instantiator.Initialize();
         }
-        else spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
-        loop = driver.Loop;
+        else peer.Spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
+        loop = peer.Driver.Loop;
         return peer;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) _group.Step();
-    }
+    public void Step(int frames = 1) => _peers.Step(frames);
 
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / ManualFrameDriver.DefaultFrameDelta));
+    public void StepSeconds(double seconds) => _peers.StepSeconds(seconds);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), "condition still false");
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000) => _peers.StepUntil(condition, maxFrames);
 
     /// <summary>
     /// Steps frames of zero length until the condition holds or real time runs out: an answer from a real socket
     /// takes real time, which must not run game-time limits out.
     /// </summary>
-    public void StepUntilReal(Func<bool> condition, TimeSpan limit)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < limit)
-        {
-            _group.Step(1, 0f);
-            Thread.Yield();
-        }
-        Assert.True(condition(), "condition still false");
-    }
+    public void StepUntilReal(Func<bool> condition, TimeSpan limit) => _peers.StepUntilReal(condition, limit, 0f);
 
     public void Dispose()
     {
         Writer.Dispose();
-        foreach (var peer in Clients.Append(Server))
+        NetworkPeers.Close(Clients.Append(Server), peer =>
         {
             peer.Instantiator?.Dispose();
             peer.Players.Dispose();
-            peer.Manager.Dispose();
-            peer.World.Dispose();
-            peer.Profile.Dispose();
-        }
-        foreach (var driver in _drivers) driver.Dispose();
+        }, peer => peer.Profile.Dispose());
+        _peers.Dispose();
     }
 }

@@ -3,16 +3,12 @@ using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Movement;
+using Game.Tests.Support;
 using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
 using Platform.Engine.Physics;
 using Platform.Engine.Scene;
-using Platform.Net.Objects;
-using Platform.Net.Session;
-using Platform.Net.Transports;
 using Platform.UI.Events;
 using Platform.UI.Widgets;
 
@@ -40,33 +36,13 @@ public sealed class MoveRig : IDisposable
          {"type": "Rigidbody2D", "fields": {"gravityScale": 0}}]
         """;
 
-    private static readonly ComponentRegistry Registry = MakeRegistry();
-    private readonly FakeTimeProvider _time = new();
-    private readonly InMemoryNetwork _network;
-    private readonly List<ManualFrameDriver> _drivers = [];
-    private FrameDriverGroup _group = new();
+    private readonly NetworkPeers _peers;
     private readonly Action<DiContainer, bool>? _bind;
     private readonly bool _serverBuild;
 
-    private static ComponentRegistry MakeRegistry()
+    public sealed class Peer(NetworkPeer parts) : NetworkPeer(parts)
     {
-        var registry = new ComponentRegistry();
-        foreach (var assembly in new[] { typeof(Component).Assembly, typeof(NetworkObject).Assembly, typeof(PlayerBase).Assembly, typeof(MoveRig).Assembly }.Distinct())
-            registry.RegisterAssembly(assembly);
-        return registry;
-    }
-
-    public sealed class Peer(string name, ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner, CaptureLogSink logs)
-    {
-        public string Name { get; } = name;
-        public ManualFrameDriver Driver { get; } = driver;
-        public NetworkManager Manager { get; } = manager;
-        public EngineWorld World { get; } = world;
-        public NetworkSpawnManager Spawner { get; } = spawner;
-        public CaptureLogSink Logs { get; } = logs;
-        public DiContainer Container => World.ProjectContainer;
         public SignalBus Signals => Container.Resolve<SignalBus>();
-        public ulong Id => Manager.LocalClientId;
 
         public T Of<T>(ulong owner) where T : class =>
             Spawner.SpawnedObjects.Values.First(o => o.IsPlayerObject && o.OwnerClientId == owner).GetComponent<T>()!;
@@ -89,7 +65,7 @@ public sealed class MoveRig : IDisposable
         _bind = bind;
         _serverBuild = serverBuild;
         Files.Add(PlayerPath, "{\"root\": {\"name\": \"Player\", \"components\": " + components + "}}");
-        _network = new InMemoryNetwork(_time, new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) }, 1);
+        _peers = new NetworkPeers(Files);
         Server = NewPeer("server", isServer: true);
         Assert.True(Server.Manager.StartServer());
         for (var i = 0; i < clients; i++) AddClient();
@@ -109,21 +85,16 @@ public sealed class MoveRig : IDisposable
 
     private Peer NewPeer(string name, bool isServer)
     {
-        var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name }, _time);
-        _drivers.Add(driver);
-        _group = new FrameDriverGroup([.. _drivers]);
-        var logs = new CaptureLogSink();
-        var log = new EngineLog(logs);
-        var manager = new NetworkManager(driver.Loop, _network.CreateTransport("city"), new NetworkConfig(), log);
-        var world = new EngineWorld(driver.Loop, new EngineWorldOptions { Name = name, DataSource = Files, Registry = Registry, Log = log });
-        var container = world.ProjectContainer;
-        GameSignals.DeclareGameSignals(container, ModeConfig.Mode.Development);
-        container.BindInstance<ProgramRole?>(isServer && _serverBuild ? ProgramRole.CityServer : ProgramRole.Client);
-        _bind?.Invoke(container, isServer);
-        if (!container.HasBinding<ModeConfig>()) container.BindInstance(new ModeConfig { mode = ModeConfig.Mode.LocalTest });
-        var spawner = new NetworkSpawnManager(manager, world);
-        spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
-        return new Peer(name, driver, manager, world, spawner, logs);
+        var peer = new Peer(_peers.Create(name, p =>
+        {
+            var container = p.Container;
+            GameSignals.DeclareGameSignals(container, ModeConfig.Mode.Development);
+            container.BindInstance<ProgramRole?>(isServer && _serverBuild ? ProgramRole.CityServer : ProgramRole.Client);
+            _bind?.Invoke(container, isServer);
+            if (!container.HasBinding<ModeConfig>()) container.BindInstance(new ModeConfig { mode = ModeConfig.Mode.LocalTest });
+        }));
+        peer.Spawner.PlayerTemplate = peer.World.Templates.Load(PlayerPath);
+        return peer;
     }
 
     /// <summary>A floating joystick in the peer's scene, its keys read from <paramref name="held"/>.</summary>
@@ -149,26 +120,15 @@ public sealed class MoveRig : IDisposable
 
     public Rigidbody2D ServerBody(ulong owner) => Server.Of<Rigidbody2D>(owner);
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) _group.Step();
-    }
+    public void Step(int frames = 1) => _peers.Step(frames);
 
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / ManualFrameDriver.DefaultFrameDelta));
+    public void StepSeconds(double seconds) => _peers.StepSeconds(seconds);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), "condition still false");
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000) => _peers.StepUntil(condition, maxFrames);
 
     public void Dispose()
     {
-        foreach (var peer in Clients.Append(Server))
-        {
-            peer.Manager.Dispose();
-            peer.World.Dispose();
-        }
-        foreach (var driver in _drivers) driver.Dispose();
+        NetworkPeers.Close(Clients.Append(Server));
+        _peers.Dispose();
     }
 }

@@ -3,15 +3,13 @@ using Game.Core;
 using Game.Player;
 using Game.Player.Skin;
 using Game.Shop;
+using Game.Tests.Support;
 using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
-using Platform.Net.Objects;
 using Platform.Net.Session;
-using Platform.Net.Transports;
 
 namespace Game.Tests.Player.Skin;
 
@@ -83,29 +81,15 @@ public sealed class AvatarRig : IDisposable
          "id": "player"}}
         """;
 
-    private static readonly ComponentRegistry Registry = new ComponentRegistry()
-        .RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(NetworkObject).Assembly)
-        .RegisterAssembly(typeof(Platform.UI.WorldText.WorldLabel).Assembly).RegisterAssembly(typeof(PlayerBase).Assembly);
-
-    private readonly FakeTimeProvider _time = new();
-    private readonly InMemoryNetwork _network;
-    private readonly List<ManualFrameDriver> _drivers = [];
-    private FrameDriverGroup _group = new();
+    private readonly NetworkPeers _peers;
     private readonly List<Platform.Core.Tween.TweenManager> _tweens = [];
 
-    public sealed class Peer(string name, ManualFrameDriver driver, NetworkManager manager, EngineWorld world, NetworkSpawnManager spawner,
-        PlayerRepository players, SignalBus signals, FakeSkins skins)
+    public sealed class Peer(NetworkPeer parts, PlayerRepository players, SignalBus signals, FakeSkins skins) : NetworkPeer(parts)
     {
-        public string Name { get; } = name;
-        public ManualFrameDriver Driver { get; } = driver;
-        public NetworkManager Manager { get; } = manager;
-        public EngineWorld World { get; } = world;
-        public NetworkSpawnManager Spawner { get; } = spawner;
         public PlayerRepository Players { get; } = players;
         public SignalBus Signals { get; } = signals;
         public FakeSkins Skins { get; } = skins;
         public EmptyProfileRepository Profile { get; } = new();
-        public ulong Id => Manager.LocalClientId;
 
         public GameObject? AvatarOf(ulong owner) =>
             Spawner.SpawnedObjects.Values.FirstOrDefault(o => o.IsPlayerObject && o.OwnerClientId == owner)?.GameObject;
@@ -135,7 +119,7 @@ public sealed class AvatarRig : IDisposable
                 {"root": {"name": "skin-{{{id}}}", "components": [{"type": "PlayerReferenceSetter"}, {"type": "AnimationClipSetter"}],
                   "children": [{"name": "body", "components": [{"type": "SpriteRenderer"}]}, {"name": "bone_8"}, {"name": "bone_9"}]}}
                 """);
-        _network = new InMemoryNetwork(_time, new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) }, 1);
+        _peers = new NetworkPeers(Files);
         Server = NewPeer("server", isServer: true, out var serverLoop, []);
         Server.Manager.NetworkConfig.ConnectionApproval = true;
         Server.Manager.ConnectionApprovalCallback = (request, _) =>
@@ -183,68 +167,45 @@ public sealed class AvatarRig : IDisposable
 
     private Peer NewPeer(string name, bool isServer, out IFrameLoop loop, byte[] connectionData)
     {
-        var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name }, _time);
-        _drivers.Add(driver);
-        _group = new FrameDriverGroup([.. _drivers]);
-        var log = new EngineLog(new CaptureLogSink());
-        var manager = new NetworkManager(driver.Loop, _network.CreateTransport("city"), new NetworkConfig { ConnectionData = connectionData }, log);
-        var world = new EngineWorld(driver.Loop, new EngineWorldOptions { Name = name, DataSource = Files, Registry = Registry, Log = log });
-        var c = world.ProjectContainer;
-        GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
-        var players = new PlayerRepository(() => manager, isServer, world.SceneManager, driver.Loop);
-        c.BindInstance<IPlayerRepository>(players);
-        c.BindInstance<IPlayerRepositoryEventInvoker>(players);
-        c.BindInstance<ProgramRole?>(isServer ? ProgramRole.CityServer : ProgramRole.Client);
-        var tweens = new Platform.Core.Tween.TweenManager(driver.Loop);
-        _tweens.Add(tweens);
-        c.BindInstance(tweens);
-        var skins = new FakeSkins(world);
-        c.BindInstance<ISkinModelSource>(isServer || _clientSkins is null ? skins : _clientSkins(driver.Loop, c.Resolve<SignalBus>()));
-        var spawner = new NetworkSpawnManager(manager, world) { PlayerTemplate = world.Templates.Load(AvatarPath) };
-        var peer = new Peer(name, driver, manager, world, spawner, players, c.Resolve<SignalBus>(), skins);
-        c.BindInstance<IProfileRepository>(peer.Profile);
-        loop = driver.Loop;
+        PlayerRepository players = null!;
+        FakeSkins skins = null!;
+        var parts = _peers.Create(name, p =>
+        {
+            var (c, manager, driver) = (p.Container, p.Manager, p.Driver);
+            GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
+            players = new PlayerRepository(() => manager, isServer, p.World.SceneManager, driver.Loop);
+            c.BindInstance<IPlayerRepository>(players);
+            c.BindInstance<IPlayerRepositoryEventInvoker>(players);
+            c.BindInstance<ProgramRole?>(isServer ? ProgramRole.CityServer : ProgramRole.Client);
+            var tweens = new Platform.Core.Tween.TweenManager(driver.Loop);
+            _tweens.Add(tweens);
+            c.BindInstance(tweens);
+            skins = new FakeSkins(p.World);
+            c.BindInstance<ISkinModelSource>(isServer || _clientSkins is null ? skins : _clientSkins(driver.Loop, c.Resolve<SignalBus>()));
+        }, config: new NetworkConfig { ConnectionData = connectionData });
+        parts.Spawner.PlayerTemplate = parts.World.Templates.Load(AvatarPath);
+        var peer = new Peer(parts, players, parts.Container.Resolve<SignalBus>(), skins);
+        peer.Container.BindInstance<IProfileRepository>(peer.Profile);
+        loop = peer.Driver.Loop;
         return peer;
     }
 
     public IEnumerable<Peer> All => Clients.Prepend(Server);
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) _group.Step();
-    }
+    public void Step(int frames = 1) => _peers.Step(frames);
 
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / ManualFrameDriver.DefaultFrameDelta));
+    public void StepSeconds(double seconds) => _peers.StepSeconds(seconds);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) Step();
-        Assert.True(condition(), "condition still false");
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000) => _peers.StepUntil(condition, maxFrames);
 
     /// <summary>Steps zero-length frames until the condition holds: answers from a real socket take real time.</summary>
-    public void StepUntilReal(Func<bool> condition, TimeSpan limit)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < limit)
-        {
-            _group.Step(1, 0f);
-            Thread.Yield();
-        }
-        Assert.True(condition(), "condition still false");
-    }
+    public void StepUntilReal(Func<bool> condition, TimeSpan limit) => _peers.StepUntilReal(condition, limit, 0f);
 
     public void Dispose()
     {
         Writer.Dispose();
-        foreach (var peer in Clients.Append(Server))
-        {
-            peer.Players.Dispose();
-            peer.Manager.Dispose();
-            peer.World.Dispose();
-            peer.Profile.Dispose();
-        }
+        NetworkPeers.Close(Clients.Append(Server), peer => peer.Players.Dispose(), peer => peer.Profile.Dispose());
         foreach (var tweens in _tweens) tweens.Dispose();
-        foreach (var driver in _drivers) driver.Dispose();
+        _peers.Dispose();
     }
 }
