@@ -32,8 +32,8 @@ public static class PlayerSceneBindings
             // The pointer is in window pixels with y down; the interface's hit test wants y up.
             var clicks = new WorldClickManager(world, input,
                 p => RaycastUtilities.PointerIsOverUI(new Vector2(p.X, ui.ScreenSize.Y - p.Y)));
-            container.Bind<IClickManager>().FromInstance(clicks).AsSingle();
-            container.Bind<WorldClickManager>().FromInstance(clicks).AsSingle();
+            // Disposed with the scene's container, which ends its frame registration.
+            container.Bind(typeof(IClickManager), typeof(WorldClickManager), typeof(IDisposable)).FromInstance(clicks).AsSingle();
         }
         container.BindInterfacesAndSelfTo<SelectManager>().AsSingle();
 
