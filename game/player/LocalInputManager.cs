@@ -42,7 +42,7 @@ public class LocalInputManager : NetworkBehaviour
     private ModeConfig? config;
     private IOnboardingRepository? onboardingRepository;
     private TeleportSwitch? _teleportSwitch;
-    private ITeleportBounds? _teleportBounds;
+    private Spawning.SpawnPointExperimentResolver? _spawnBounds;
     private FloatingJoystick? joystick;
     private int _joystickSearchCountdown;
     private bool hasTriggeredOnboardingMovement;
@@ -71,13 +71,13 @@ public class LocalInputManager : NetworkBehaviour
     [Inject]
     public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] ModeConfig? modeConfig,
         [InjectOptional] IOnboardingRepository? onboarding, [InjectOptional] TeleportSwitch? teleportSwitch,
-        [InjectOptional] ITeleportBounds? teleportBounds)
+        [InjectOptional] Spawning.SpawnPointExperimentResolver? spawnBounds)
     {
         signalBus = signals;
         config = modeConfig;
         onboardingRepository = onboarding;
         _teleportSwitch = teleportSwitch;
-        _teleportBounds = teleportBounds;
+        _spawnBounds = spawnBounds;
     }
 
     /// <summary>Server: a teleport request arrived (x, y), before the switch and the mode are consulted.</summary>
@@ -261,7 +261,8 @@ public class LocalInputManager : NetworkBehaviour
         var mode = config?.mode ?? ModeConfig.Mode.Production;
         if (_teleportSwitch is not { Enabled: true } || mode == ModeConfig.Mode.Production) return;
         if (!float.IsFinite(x) || !float.IsFinite(y)) return;
-        var target = (_teleportBounds ?? DefaultTeleportBounds.Instance).Clamp(new Vector2(x, y));
+        // The map bounds the spawning installer gives the server; its default bounds without one.
+        var target = (_spawnBounds?.DefaultMapBounds ?? Spawning.MapBoundsConfig.Default).Clamp(new Vector2(x, y));
         if (GetComponent<Rigidbody2D>() is { } body)
         {
             body.Position = target;

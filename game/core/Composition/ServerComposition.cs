@@ -36,11 +36,8 @@ public static class ServerComposition
         // The avatar registry, the server's identity writer and the spawn handler with the park's bounds, before the
         // session's admission: the host reads the spawn-point check.
         container.Install<PlayerCoreInstaller>();
-        var spawning = CustomInstantiator.Installer.ForDefaultMap();
-        container.Install(spawning);
+        container.Install(CustomInstantiator.Installer.ForDefaultMap());
         container.BindInstance(TeleportSwitch.FromEnvironment(ProcessEnvironment.Instance));
-        var bounds = spawning.Bounds;
-        container.Bind<ITeleportBounds>().FromInstance(new DefaultTeleportBounds(bounds.enabled, bounds.minBounds, bounds.maxBounds)).AsSingle();
         container.Install(new NetworkSessionInstaller(isServer: true, listen));
         // Start order is binding order: the admission service sets the token header before the remote configuration
         // starts fetching, so the server's whole loop runs under it.

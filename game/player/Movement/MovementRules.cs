@@ -60,26 +60,6 @@ public sealed class TeleportSwitch(bool enabled)
     }
 }
 
-/// <summary>Where a teleport may land: a point outside is brought to the nearest point inside.</summary>
-public interface ITeleportBounds
-{
-    Vector2 Clamp(Vector2 position);
-}
-
-/// <summary>Rectangle bounds; the default spawn bounds of the map when nothing else is bound.</summary>
-public sealed class DefaultTeleportBounds(bool enabled, Vector2 min, Vector2 max) : ITeleportBounds
-{
-    public static readonly DefaultTeleportBounds Instance = new(true, new Vector2(-500, -500), new Vector2(500, 500));
-
-    public Vector2 Clamp(Vector2 position)
-    {
-        if (!enabled) return position;
-        var lo = Vector2.Min(min, max);
-        var hi = Vector2.Max(min, max);
-        return Vector2.Clamp(position, lo, hi);
-    }
-}
-
 /// <summary>Asks the server to drop this client's own connection.</summary>
 public interface INetcodeDisconnector
 {
