@@ -43,7 +43,7 @@ public static class PlayerSceneBindings
         try { pool.Prefab = world.Templates.Load(SpawnEffectTemplatePath); }
         catch (Exception e) { Game.Core.Logger.LogError(e); }
         container.Bind<PlayerSpoofPool>().FromInstance(pool).AsSingle();
-        container.Bind<ISpawnEffectPlayer>().FromInstance(pool).AsSingle();
+        // Avatars come from the project's factory and play through the project's relay, which this pool now feeds.
         if (container.TryResolve<SpawnEffectRelay>() is { } relay) relay.Pool = pool;
 
         container.BindInterfacesAndSelfTo<CameraFollow>().AsSingle();
