@@ -49,7 +49,8 @@ public sealed class ClientDriverTests(DriverRun fixture) : IClassFixture<DriverR
         var retry = Client.WaitForSettledElement(AddressablePreloader.RetryButton);
         Client.Click(retry);
         Client.WaitForLine("game scene shown", 60);
-        Assert.Null(Client.ActiveElementWithText(body.Value<string>("text")!));
+        // The snack slides away on its own time, which a fast scene load can beat.
+        Client.WaitFor(() => Client.ActiveElementWithText(body.Value<string>("text")!) is null, "the retry snack to go", 10);
         Assert.Contains(Peers.Content!.Requests, r => r.Path == "/Test/catalog.hash" && r.Status == 200);
 
         Client.SaveScreenshot(Shot("game-scene.png"));
