@@ -1,5 +1,5 @@
 #if PARK_AUTOMATION
-using Game.Core.Qa;
+using Game.Composition.Qa;
 using Platform.Core.Logging;
 using Platform.Engine.Hosting;
 using Platform.UI.Automation;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Core.Async;
 using Platform.Core.Frame;
-using Game.Core.Composition;
+using Game.Composition;
 using Platform.Core.Logging;
 using Platform.Engine.Hosting;
 using Platform.Engine.Mathematics;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Client;
 using Game.Core;
-using Game.Core.Composition;
+using Game.Composition;
 using Platform.Core.Device;
 using Platform.Core.Hosting;
 using Platform.Core.Logging;

@@ -1,5 +1,5 @@
 using Game.Core;
-using Game.Core.Composition;
+using Game.Composition;
 using Game.Net;
 using Platform.Core.Device;
 using Platform.Core.Frame;

@@ -1,5 +1,5 @@
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Content.Runtime;

@@ -180,7 +180,7 @@ public static class Logger
     public sealed class Initializer : IInitializable
     {
         private readonly ModeConfig modeConfig;
-        private readonly IProductAnalyticsClient? _analytics;
+        private readonly IExceptionCapture? _analytics;
         private readonly IMainThreadDispatcher? _dispatcher;
         private readonly ServerTokenStatus? _tokenStatus;
         private readonly LoggerCore _target;
@@ -188,11 +188,11 @@ public static class Logger
         private readonly EngineLog? _consoleOutput;
 
         [Inject]
-        public Initializer(ModeConfig modeConfig, [InjectOptional] IProductAnalyticsClient? analytics = null,
+        public Initializer(ModeConfig modeConfig, [InjectOptional] IExceptionCapture? analytics = null,
             [InjectOptional] IMainThreadDispatcher? dispatcher = null, [InjectOptional] ServerTokenStatus? tokenStatus = null)
             : this(modeConfig, analytics, dispatcher, tokenStatus, Shared, GetMultiplayerType.IsServer(), null) { }
 
-        public Initializer(ModeConfig modeConfig, IProductAnalyticsClient? analytics, IMainThreadDispatcher? dispatcher,
+        public Initializer(ModeConfig modeConfig, IExceptionCapture? analytics, IMainThreadDispatcher? dispatcher,
             ServerTokenStatus? tokenStatus, LoggerCore target, bool isServer, EngineLog? consoleOutput)
         {
             this.modeConfig = modeConfig;
@@ -313,14 +313,24 @@ public sealed class ConsoleLogger : ILogger
     }
 }
 
+/// <summary>Where the analytics sink sends exceptions; the product-analytics client is one.</summary>
+public interface IExceptionCapture
+{
+    bool IsInitialized { get; }
+
+    void CaptureException(Exception exception, IDictionary<string, object?>? properties);
+
+    void Flush();
+}
+
 /// <summary>Records exceptions with the product-analytics client, on the main thread; plain lines never go there.</summary>
 public sealed class AnalyticsLogger : ILogger, IDisposable
 {
-    private readonly IProductAnalyticsClient? _client;
+    private readonly IExceptionCapture? _client;
     private readonly IMainThreadDispatcher? _dispatcher;
     private readonly CancellationTokenSource _cts = new();
 
-    public AnalyticsLogger(IProductAnalyticsClient? client, IMainThreadDispatcher? dispatcher)
+    public AnalyticsLogger(IExceptionCapture? client, IMainThreadDispatcher? dispatcher)
     {
         _client = client;
         _dispatcher = dispatcher;

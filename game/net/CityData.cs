@@ -97,7 +97,10 @@ public sealed class UserCounter : NetworkBehaviour
     }
 }
 
-/// <summary>Reporters of the city server; they carry nothing and do nothing.</summary>
+/// <summary>
+/// Reporters of the city server kept by name for the city's contract: they carry nothing and do nothing, and
+/// nothing binds or calls them (the user counter above logs the city's size).
+/// </summary>
 public sealed class UserCounterReporter : Platform.Core.DI.IInitializable, IDisposable
 {
     public void Initialize() { }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Game.Auth;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Net.Proxy;
 using Game.Player;
 using Game.UI;

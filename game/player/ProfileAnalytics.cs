@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Core.Startup;
+using Game.Telemetry;
 using Game.Telemetry.Analytics;
 
 namespace Game.Player;

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Game.Core;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 
@@ -33,10 +34,8 @@ public sealed record FeatureFlag(string Key, JToken? Value, JToken? Payload)
 /// Our own product-analytics client: exactly the operations the game calls. Captures on a client that is not set
 /// up are dropped without an error; identify and reset fail.
 /// </summary>
-public interface IProductAnalyticsClient
+public interface IProductAnalyticsClient : IExceptionCapture
 {
-    bool IsInitialized { get; }
-
     /// <summary>Sets the client up; false (and not set up) when no key or no sink is configured.</summary>
     bool Setup(AnalyticsSetup setup);
 
@@ -51,10 +50,6 @@ public interface IProductAnalyticsClient
     Task Reset();
 
     void Capture(string eventName, IDictionary<string, object?>? properties);
-
-    void CaptureException(Exception exception, IDictionary<string, object?>? properties);
-
-    void Flush();
 
     Task ReloadFeatureFlags();
 

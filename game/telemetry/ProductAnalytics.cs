@@ -179,6 +179,9 @@ public static class ProductAnalytics
                 var client = BuildClient(settings, extraSinks, Container.TryResolve<Platform.Core.Frame.IFrameClock>());
                 Container.Bind(typeof(IProductAnalyticsClient), typeof(ProductAnalyticsClient), typeof(Platform.Core.DI.ITickable), typeof(IDisposable)).FromInstance(client);
             }
+            // The logger's exception sink reaches the client through core's narrow view of it.
+            if (!Container.HasBinding<IExceptionCapture>())
+                Container.Bind<IExceptionCapture>().FromMethod(ctx => ctx.Container.Resolve<IProductAnalyticsClient>()).AsSingle();
             Container.BindInterfacesAndSelfTo<Initializer>().AsSingle();
             Container.Bind<AnalyticsIdentityResolver>().AsSingle();
             Container.BindInterfacesTo<AnalyticsExperimentsProvider>().AsSingle();

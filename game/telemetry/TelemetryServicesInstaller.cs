@@ -3,7 +3,6 @@ using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Core.DataStore;
-using Game.Core.Startup;
 using Game.Net;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Attribution;

@@ -59,10 +59,5 @@ public class LayeringTests
         Assert.Equal(role, ProgramRoles.Of(Assembly.Load(assembly)));
     }
 
-    private static string FindRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Park.slnx"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string FindRoot() => SourceGraph.FindRoot();
 }

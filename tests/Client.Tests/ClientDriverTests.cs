@@ -2,7 +2,7 @@ using System.Net;
 using Game.Backend.Realtime;
 using Game.Content;
 using Tools.StubBackend;
-using ExitModal = Game.Core.Startup.Exit.Modal;
+using ExitModal = Game.Composition.Startup.Exit.Modal;
 
 namespace Client.Tests;
 

@@ -17,8 +17,7 @@ public partial class Socket
             Container.BindInterfacesAndSelfTo<ChannelSubscribeManager>().AsSingle();
             Container.BindInterfacesAndSelfTo<RTT_Utility>().AsSingle();
             Container.BindInterfacesAndSelfTo<SocketIgnoredEventsHandler>().AsSingle();
-            Container.DeclareSignal<GameEvents.SocketEvents.OnPrivateChatNotification>();
-            Container.DeclareSignal<GameEvents.SocketEvents.OnPrivateChatMessageReceived>();
+            RealtimeSignals.DeclareSocketSignals(Container);
             Container.BindInterfacesAndSelfTo<PrivateMessage>().AsSingle();
             Container.BindInterfacesAndSelfTo<PrivateChatNotifier>().AsSingle();
             // Friend calls (voice chat subsystem) bind here, in this order, when they exist:

@@ -1,6 +1,6 @@
 using Game.Core;
-using Game.Core.Loading;
-using Game.Core.Time;
+using Game.Loading;
+using Game.Backend.Rest;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.DI;
@@ -112,7 +112,7 @@ public sealed class RemoteConfigInstaller : Installer
     {
         var signals = Container.TryResolve<SignalBus>();
         if (signals is not null && !signals.IsSignalDeclared<GameEvents.OrmundManagerLoadingStepFail>())
-            signals.DeclareSignal<GameEvents.OrmundManagerLoadingStepFail>();
+            RemoteConfigSignals.DeclareInstallerSignals(signals);
         Container.BindInterfacesAndSelfTo<OrmundManager>().AsSingle();
         if (!Container.HasBinding<TimeModule>()) Container.Bind<TimeModule>().AsSingle();
         Container.Install<Games.Installer>();

@@ -4,7 +4,10 @@ using Platform.Engine.World.Particles;
 
 namespace Game.Player.Effects;
 
-/// <summary>One spawn effect: plays its particles and goes back to its pool once they have stopped.</summary>
+/// <summary>
+/// One spawn effect, the puff of particles where an avatar appears (no spoofing of any kind): plays its particles
+/// and goes back to its pool once they have stopped.
+/// </summary>
 public sealed class PlayerSpoof : Behaviour
 {
     [SerializeField] private ParticleSystem? particleSystem;

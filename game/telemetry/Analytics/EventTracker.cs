@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game.Core.Startup;
 
 namespace Game.Telemetry.Analytics;
 

@@ -131,7 +131,49 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
     }
 
     /// <summary>Runs on every machine where a new value is applied, the writer included; never for an equal write.</summary>
+    /// <remarks>Assigning or clearing it replaces only this handler; <see cref="Subscribe"/> handlers stay.</remarks>
     public OnValueChangedDelegate<T>? OnValueChanged;
+
+    // Copy-on-write, so a change iterates a snapshot without allocating while handlers come and go.
+    private Subscription[] _subscribers = [];
+
+    /// <summary>
+    /// Adds a change handler that assigning or clearing <see cref="OnValueChanged"/> does not remove. It runs on the
+    /// same changes, after <see cref="OnValueChanged"/>, in subscription order. Dispose the result to remove it.
+    /// </summary>
+    public IDisposable Subscribe(OnValueChangedDelegate<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var subscription = new Subscription(this, handler);
+        var old = _subscribers;
+        var grown = new Subscription[old.Length + 1];
+        old.CopyTo(grown, 0);
+        grown[^1] = subscription;
+        _subscribers = grown;
+        return subscription;
+    }
+
+    private void Unsubscribe(Subscription subscription)
+    {
+        var old = _subscribers;
+        var index = Array.IndexOf(old, subscription);
+        if (index < 0) return;
+        if (old.Length == 1)
+        {
+            _subscribers = [];
+            return;
+        }
+        var shrunk = new Subscription[old.Length - 1];
+        Array.Copy(old, 0, shrunk, 0, index);
+        Array.Copy(old, index + 1, shrunk, index, old.Length - index - 1);
+        _subscribers = shrunk;
+    }
+
+    private void RaiseChanged(T previous, T value)
+    {
+        OnValueChanged?.Invoke(previous, value);
+        foreach (var s in _subscribers) s.Handler?.Invoke(previous, value); // null once disposed mid-dispatch
+    }
 
     /// <summary>Server check of owner writes (accept, clamp or refuse).</summary>
     public NetworkVariableCheck<T>? ServerCheck { get; set; }
@@ -151,7 +193,7 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
             _value = value;
             LastWriter = Behaviour?.NetworkManager?.LocalClientId ?? 0;
             if (Behaviour is { IsSpawned: true }) ForceDirty();
-            OnValueChanged?.Invoke(previous, value);
+            RaiseChanged(previous, value);
         }
     }
 
@@ -169,7 +211,7 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
         var previous = _value;
         _value = value;
         LastWriter = writer;
-        OnValueChanged?.Invoke(previous, value);
+        RaiseChanged(previous, value);
     }
 
     internal override void ReadInitialValue(FastBufferReader reader) => _value = NetworkCodec<T>.Read(reader);
@@ -192,4 +234,16 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
     }
 
     public override string ToString() => $"{Name}={_value}";
+
+    private sealed class Subscription(NetworkVariable<T> owner, OnValueChangedDelegate<T> handler) : IDisposable
+    {
+        public OnValueChangedDelegate<T>? Handler = handler;
+
+        public void Dispose()
+        {
+            if (Handler is null) return;
+            Handler = null;
+            owner.Unsubscribe(this);
+        }
+    }
 }

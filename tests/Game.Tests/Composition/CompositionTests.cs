@@ -2,9 +2,9 @@ using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Core;
-using Game.Core.Composition;
-using Game.Core.Loading;
-using Game.Core.Startup;
+using Game.Composition;
+using Game.Loading;
+using Game.Composition.Startup;
 using Game.Player;
 using Game.Tests.Content;
 using Platform.Core.Device;
@@ -92,6 +92,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var vm = container.Resolve<LoadingVm>();
         Assert.IsType<ProfileRepository>(container.Resolve<IProfileRepository>());
         Assert.NotNull(container.Resolve<Init>());
+        AssertBrokerConnectionTestBound(container);
         // The preloader lives on an object kept across scene loads.
         Assert.NotNull(container.Resolve<PreloaderPlacement>().Preloader);
         Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.Addressable, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
@@ -163,6 +164,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         ServerComposition.Install(container, mode, new Game.Net.CityServerListen(0));
         container.Start();
 
+        AssertBrokerConnectionTestBound(container);
         Assert.False(container.HasBinding<ILoadingVm>());
         Assert.False(container.HasBinding<Game.UI.Snacks.SnackWithButton.Factory>());
         var ormund = container.Resolve<OrmundManager>();
@@ -173,6 +175,14 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var request = Assert.Single(_stub.Log.ForPath(OrmundManager.Endpoint, "GET"));
         Assert.Equal("Bearer server-token", request.Header("Authorization"));
         Assert.True(ormund.VariableExist(OrmundKeys.Maintenance));
+    }
+
+    /// <summary>The inert broker stand-in is one instance, created at start and disposed with the container.</summary>
+    private static void AssertBrokerConnectionTestBound(DiContainer container)
+    {
+        var test = container.Resolve<Game.Net.Server.BrokerConnectionTest>();
+        Assert.Contains(test, container.ResolveAll<IInitializable>());
+        Assert.Contains(test, container.ResolveAll<IDisposable>());
     }
 
     public void Dispose()

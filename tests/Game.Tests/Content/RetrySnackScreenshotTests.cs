@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Content;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Tests.Loading;
 using Game.Tests.UI;
 using Game.UI.Snacks;

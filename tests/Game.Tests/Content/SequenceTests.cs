@@ -1,6 +1,6 @@
 using Game.Content;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Tests.Loading;
 using Game.UI;
 using Platform.Core.Signals;

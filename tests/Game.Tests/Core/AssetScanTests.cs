@@ -1,3 +1,4 @@
+using Game.Composition;
 using System.Runtime.CompilerServices;
 using Game.Core;
 using Newtonsoft.Json.Linq;

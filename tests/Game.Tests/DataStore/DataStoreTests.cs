@@ -1,5 +1,5 @@
 using Game.Core.DataStore;
-using Game.Tests.Telemetry2;
+using Game.Tests.Telemetry;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Prefs;

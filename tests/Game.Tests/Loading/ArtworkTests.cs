@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Core.Loading;
+using Game.Loading;
 using Platform.Engine.Scene;
 
 namespace Game.Tests.Loading;

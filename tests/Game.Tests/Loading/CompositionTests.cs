@@ -1,7 +1,8 @@
+using Game.Telemetry;
 using System.Numerics;
 using Game.Backend.Rest;
-using Game.Core.Loading;
-using Game.Core.Startup;
+using Game.Loading;
+using Game.Composition.Startup;
 using Game.Player;
 using Game.Tests.Backend.Rest;
 using Platform.Core.DI;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Telemetry;
 using Platform.Core.Frame;
 using R3;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.UI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;

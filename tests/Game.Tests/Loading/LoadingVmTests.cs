@@ -1,5 +1,5 @@
-using Game.Core.Loading;
-using static Game.Core.Loading.LoadingStep;
+using Game.Loading;
+using static Game.Loading.LoadingStep;
 
 namespace Game.Tests.Loading;
 

@@ -1,5 +1,6 @@
+using Game.Telemetry;
 using System.Numerics;
-using Game.Core.Startup;
+using Game.Composition.Startup;
 using Platform.Core.Logging;
 using Platform.UI.Widgets;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Game.Auth;
-using Game.Core.Startup;
+using Game.Composition.Startup;
 using Platform.Core.Application;
 using Platform.Core.Frame;
 using Platform.Engine.Rendering;
@@ -9,8 +9,8 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
-using ExitModal = Game.Core.Startup.Exit.Modal;
-using ExitCreator = Game.Core.Startup.Exit.Creator;
+using ExitModal = Game.Composition.Startup.Exit.Modal;
+using ExitCreator = Game.Composition.Startup.Exit.Creator;
 
 namespace Game.Tests.Loading;
 

@@ -1,8 +1,9 @@
+using Game.Telemetry;
 using Newtonsoft.Json.Linq;
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core.Loading;
-using Game.Core.Startup;
+using Game.Loading;
+using Game.Composition.Startup;
 using Game.Core.Time;
 using Game.Player;
 using Game.Tests.Backend.Rest;
@@ -10,7 +11,7 @@ using Game.UI;
 using Platform.Core.Frame;
 using R3;
 using Tools.StubBackend;
-using static Game.Core.Loading.LoadingStep;
+using static Game.Loading.LoadingStep;
 
 namespace Game.Tests.Loading;
 
@@ -80,7 +81,9 @@ public sealed class StartupTests : IDisposable
         var log = _rest.Stub.Log.Snapshot().OrderBy(r => r.Method == "GET" && r.Path.Contains("time") ? 0 : 1).ThenBy(r => r.Sequence).ToArray();
         Assert.Equal(["GET api/time", "POST api/auth", "GET api/user/" + _auth.Session!.UserID + "/profile"],
             log.Select(r => r.Method + " " + r.Path.TrimStart('/')));
-        Assert.Equal(3, _rest.Stub.Log.Snapshot()[^1].Sequence - _rest.Stub.Log.Snapshot()[0].Sequence + 1);
+        // The log is in order of answers and the clock and login race, so the span is taken over arrival numbers.
+        var arrivals = _rest.Stub.Log.Snapshot().Select(r => r.Sequence).ToArray();
+        Assert.Equal(3, arrivals.Max() - arrivals.Min() + 1);
         Assert.EndsWith("/profile", _rest.Stub.Log.Snapshot()[^1].Path);
         Assert.Null(log[0].Header("Authorization"));
         Assert.NotNull(log[0].Header("X-App-Version"));

@@ -1,6 +1,6 @@
 using Game.Auth;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Net;
 using Game.Net.Proxy;
 using Game.Player;

@@ -1,5 +1,5 @@
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Net;
 using Game.Net.Proxy;
 using Newtonsoft.Json.Linq;

@@ -173,7 +173,7 @@ public sealed class PlayerRig : IDisposable
             var c = world.ProjectContainer;
             c.BindInstance(peer.Manager);
             c.BindInstance(peer.GameLog);
-            Game.Core.GameSignals.DeclareGameSignals(c, Game.Core.ModeConfig.Mode.LocalTest);
+            Game.Composition.GameSignals.DeclareGameSignals(c, Game.Core.ModeConfig.Mode.LocalTest);
             peer.Signals = c.Resolve<SignalBus>();
             if (!isServer && ClientExperiments?.Invoke() is { } experiments) c.BindInstance(experiments);
             Configure?.Invoke(c, isServer);

@@ -1,6 +1,7 @@
+using Game.Telemetry;
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core.Startup;
+using Game.Composition.Startup;
 using Game.Player;
 using Game.Telemetry.Analytics;
 using Platform.Core.Frame;

@@ -1,6 +1,6 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Tests.UI;
 using Game.UI;
 using Platform.Core.Frame;

@@ -48,7 +48,7 @@ public sealed class GateScreenshotTests
             f.Store.ReleasesJson = """[{"is_force": true, "description": "نسخه‌ی 2.4 با شهربازی تازه و رفع چند مشکل آماده‌ست."}]""";
             f.Ui.Container.Install(new Upd.Installer());
             f.Ui.Resolve<Upd.Checker>().Initialize();
-            f.Run(() => f.Loading.Step(Game.Core.Loading.LoadingStep.CheckUpdate).ExecuteAsync(new ProgressLog()));
+            f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.CheckUpdate).ExecuteAsync(new ProgressLog()));
             f.Ui.Seconds(1);
             Render(f, renderer, "gate-forced-update.png");
         }
@@ -59,7 +59,7 @@ public sealed class GateScreenshotTests
             f.Ui.Container.Install(new Maint.Installer(true));
             f.Ui.Resolve<Maint.Checker>().Initialize();
             f.Run(async () => Assert.True(await f.Ormund.RequestReFetchRemoteConfig()));
-            f.Run(() => f.Loading.Step(Game.Core.Loading.LoadingStep.Maintenance).ExecuteAsync(new ProgressLog()));
+            f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.Maintenance).ExecuteAsync(new ProgressLog()));
             f.Ui.Seconds(1);
             Render(f, renderer, "gate-maintenance-loading.png");
         }

@@ -1,5 +1,5 @@
 using Game.Backend.RemoteConfig;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.UI.Snacks;
 using Platform.Core.DI;
 using Tools.StubBackend;

@@ -1,7 +1,7 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.Tests.Backend.Rest;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;

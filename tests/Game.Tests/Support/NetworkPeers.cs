@@ -1,4 +1,4 @@
-using Game.Core.Composition;
+using Game.Composition;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Logging;

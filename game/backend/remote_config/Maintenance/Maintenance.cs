@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
@@ -14,7 +14,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
-using Timer = Game.Core.MiniGames.Timer;
+using Timer = Game.Minigames.Framework.Timer;
 
 namespace Game.Backend.RemoteConfig.Maintenance;
 

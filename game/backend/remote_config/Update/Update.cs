@@ -2,7 +2,7 @@ using System.Net.NetworkInformation;
 using System.Numerics;
 using Game.Backend.Rest;
 using Game.Core;
-using Game.Core.Loading;
+using Game.Loading;
 using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;

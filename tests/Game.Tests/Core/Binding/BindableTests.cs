@@ -1,5 +1,5 @@
 using Game.Core.Binding;
-using Game.Core.Books;
+using Game.UI.Books;
 
 namespace Game.Tests.Core.Binding;
 

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using Game.Core;
-using Game.Core.Qa;
+using Game.Composition.Qa;
 using Game.Player;
 using Game.Shop;
 using Game.Tests.Core.Net;

@@ -1,6 +1,7 @@
 #if SERVER_PROBE || CLIENT_PROBE
 using System.Security.Cryptography;
 using System.Text;
+using Game.Composition;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.DI;

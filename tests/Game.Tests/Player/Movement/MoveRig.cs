@@ -1,3 +1,4 @@
+using Game.Composition;
 using System.Numerics;
 using Game.Core;
 using Game.Player;

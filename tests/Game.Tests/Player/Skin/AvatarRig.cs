@@ -1,3 +1,4 @@
+using Game.Composition;
 using Game.Content;
 using Game.Core;
 using Game.Player;

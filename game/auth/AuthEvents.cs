@@ -1,0 +1,8 @@
+namespace Game.Core;
+
+public static partial class GameEvents
+{
+    public readonly record struct NameChange(string name);
+    public readonly record struct SetSessionComplete;
+    public readonly record struct OnLogout;
+}

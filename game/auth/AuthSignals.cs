@@ -1,0 +1,17 @@
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+
+namespace Game.Auth;
+
+/// <summary>Declares this feature's part of the game-wide signals.</summary>
+public static class AuthSignals
+{
+    /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
+    {
+        container.DeclareSignal<GameEvents.NameChange>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.SetSessionComplete>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.OnLogout>().MissingSubscriber = behaviour;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Game.Core;
+using Newtonsoft.Json;
+using Platform.Core.Frame;
+using R3;
+
+namespace Game.Backend.Rest;
+
+/// <summary>
+/// The server clock: one backend answer per loading run, then the monotonic real-time clock. Half the round trip
+/// is added to the answer, so the mark sits where the server most likely read its clock.
+/// </summary>
+public sealed class TimeModule : IDisposable
+{
+    public const string Endpoint = "api/time";
+    private const string NotInitialized = "module is not initialized yet";
+
+    private static TimeModule? instance;
+
+    private readonly IApiHandler apiHandler;
+    private readonly IFrameClock _clock;
+    private readonly ReactiveProperty<bool> initialized = new(false);
+    private DateTime universalServerTime;
+    private double universalEngineTime;
+
+    [Platform.Core.DI.Inject]
+    public TimeModule(IApiHandler apiHandler, IFrameLoop loop) : this(apiHandler, loop.Clock) { }
+
+    public TimeModule(IApiHandler apiHandler, IFrameClock clock)
+    {
+        this.apiHandler = apiHandler;
+        _clock = clock;
+        instance = this;
+    }
+
+    public static TimeModule Instance => instance ?? throw new InvalidOperationException(NotInitialized);
+
+    public ReadOnlyReactiveProperty<bool> Initialized => initialized;
+
+    public DateTime UtcNow => initialized.Value
+        ? universalServerTime.AddSeconds(_clock.RealtimeSinceStartup - universalEngineTime)
+        : throw new InvalidOperationException(NotInitialized);
+
+    /// <summary>Client only: starts a synchronisation and drops its failure. The server sends nothing.</summary>
+    public void Initialize()
+    {
+        if (GetMultiplayerType.IsServer()) return;
+        _ = InitializeAsync().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    public async Task InitializeAsync()
+    {
+        initialized.Value = false;
+        var requestStart = _clock.RealtimeSinceStartup;
+        var server = await UtcServerTime();
+        var now = _clock.RealtimeSinceStartup;
+        universalServerTime = server.AddSeconds((now - requestStart) / 2);
+        universalEngineTime = now;
+        initialized.Value = true;
+        Logger.Log(UtcNow.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The backend's time in UTC, leaving the clock alone.</summary>
+    public async Task<DateTime> UtcServerTime()
+    {
+        var response = await apiHandler.GetDataAsync<DataModel>(Endpoint, Array.Empty<string?>());
+        if (!response.IsSucceed())
+            throw new ApiException(response.ResponseMessage, response.ResponseCode, Endpoint);
+        var time = response.Result?.data?.time ?? throw new ApiException("time missing in answer", response.ResponseCode, Endpoint);
+        return time.Kind switch
+        {
+            DateTimeKind.Utc => time,
+            DateTimeKind.Local => time.ToUniversalTime(),
+            _ => TimeZoneInfo.ConvertTimeToUtc(time, _clock.DeviceTime.LocalTimeZone),
+        };
+    }
+
+    public void Dispose()
+    {
+        initialized.Dispose();
+        Interlocked.CompareExchange(ref instance, null, this);
+    }
+
+    public sealed class DataModel
+    {
+        [JsonProperty("time")] public DateTime? time { get; set; }
+    }
+}
+
+public static class TimeModuleExtensions
+{
+    /// <summary>Ignores its argument: the server clock's now.</summary>
+    public static DateTime ServerOrientatedUtc(this DateTime _) => TimeModule.Instance.UtcNow;
+}

@@ -1,0 +1,42 @@
+using ChatRecord = Game.Chat.Chat;
+
+namespace Game.Core;
+
+public static partial class GameEvents
+{
+    public static class TextChatEvents
+    {
+        public enum EmoteActionSource
+        {
+            PrivateChat = 0,
+            PublicChat = 1,
+        }
+
+        public readonly record struct MessageReceived(ChatRecord chat);
+        public readonly record struct ChatSent(ChatRecord chat, ulong senderID);
+
+        // Broker messages: never declared on the signal bus.
+        public readonly record struct EmoteChatPanelRequest(EmoteActionSource ActionSource, bool IsRequestToCreate);
+        public readonly record struct EmoteChatPanelResponse(EmoteActionSource ActionSource);
+        public readonly record struct SendEmote(EmoteActionSource ActionSource, string Key);
+
+        public readonly record struct SendMessageServer(SendMessageServer.Type type, string message, string messageType, string senderName, string placeId)
+        {
+            public enum Type
+            {
+                System = 0,
+                Mayor = 1,
+            }
+        }
+
+        public readonly record struct ServerMessageReceived(ChatRecord chat, ulong senderID);
+    }
+
+    public static class PrivateChat
+    {
+        public readonly record struct OnChatConversationOpened(int chatId);
+        public readonly record struct OnChatConversationClosed(int chatId);
+        public readonly record struct OnCreateChatConversation(string userId);
+        public readonly record struct OnDeleteChatConversation(int chatId, bool isRemover);
+    }
+}

@@ -1,0 +1,26 @@
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+
+namespace Game.Chat;
+
+/// <summary>Declares this feature's part of the game-wide signals.</summary>
+public static class ChatSignals
+{
+    /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
+    {
+        container.DeclareSignal<GameEvents.TextChatEvents.MessageReceived>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.TextChatEvents.ChatSent>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.TextChatEvents.ServerMessageReceived>().MissingSubscriber = behaviour;
+    }
+
+    /// <summary>Declared by the private-chat installer in its own container.</summary>
+    public static void DeclarePrivateChatSignals(DiContainer container)
+    {
+        container.DeclareSignal<GameEvents.PrivateChat.OnChatConversationOpened>();
+        container.DeclareSignal<GameEvents.PrivateChat.OnChatConversationClosed>();
+        container.DeclareSignal<GameEvents.PrivateChat.OnCreateChatConversation>();
+        container.DeclareSignal<GameEvents.PrivateChat.OnDeleteChatConversation>();
+    }
+}

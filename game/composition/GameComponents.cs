@@ -1,0 +1,24 @@
+using Platform.Engine.Scene;
+
+using Game.Core;
+
+namespace Game.Composition;
+
+/// <summary>
+/// Every component type a scene, an object template or a content bundle may name: the engine's, the networked
+/// objects', the world-space UI's and the game's. Both programs load the same avatar template, so they share this.
+/// </summary>
+public static class GameComponents
+{
+    public static ComponentRegistry Registry(params System.Reflection.Assembly[] extra)
+    {
+        var registry = new ComponentRegistry();
+        foreach (var assembly in new[]
+                 {
+                     typeof(Component).Assembly, typeof(Platform.Net.Objects.NetworkObject).Assembly,
+                     typeof(Platform.UI.WorldText.WorldLabel).Assembly, typeof(GameComponents).Assembly,
+                 }.Concat(extra).Distinct())
+            registry.RegisterAssembly(assembly);
+        return registry;
+    }
+}

@@ -1,0 +1,202 @@
+#if PARK_AUTOMATION
+using System.Globalization;
+using System.Numerics;
+using Game.Player;
+using Game.Shop;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using Platform.Engine.Physics;
+using Platform.Engine.Scene;
+using Platform.Net.Session;
+using Platform.UI.Automation;
+
+using Game.Core;
+
+namespace Game.Composition.Qa;
+
+public interface ILocalPlayerLocator
+{
+    Vector3 GetPosition();
+    void GoToPosition(Vector2 worldPosition);
+}
+
+public interface IWalletLocator
+{
+    int GetCoins();
+    int GetGems();
+}
+
+/// <summary>Finds the local player: the one the spawn signal carried, else the "Main Player" object, else the session's own.</summary>
+public sealed class LocalPlayerLocator(SignalBus? _signalBus, ModeConfig _modeConfig, EngineWorld world, NetworkManager? network = null)
+    : ILocalPlayerLocator, IInitializable, IDisposable
+{
+    private PlayerBase? _localPlayer;
+    private IDisposable? _subscription;
+
+    public void Initialize() => _subscription = _signalBus?.Subscribe<GameEvents.PlayerSpawned>(s => _localPlayer = s.playerBase);
+
+    public void Dispose() => _subscription?.Dispose();
+
+    public PlayerBase? LocalPlayer()
+    {
+        if (_localPlayer is { IsDestroyed: false }) return _localPlayer;
+        var tagged = world.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => p.GameObject.CompareTag(PlayerBase.MainPlayerTag));
+        if (tagged is not null) return _localPlayer = tagged;
+        if (network is not null && network.ConnectedClients.TryGetValue(network.LocalClientId, out var client) && client.PlayerObject?.GetComponent<PlayerBase>() is { } own)
+            return _localPlayer = own;
+        return null;
+    }
+
+    public Vector3 GetPosition() => LocalPlayer()?.Transform.Position ?? Vector3.Zero;
+
+    public void GoToPosition(Vector2 worldPosition)
+    {
+        if (_modeConfig.mode == ModeConfig.Mode.Production) return;
+        if (LocalPlayer() is not { } player) return;
+        var input = player.GetComponent<LocalInputManager>();
+        if (input is { IsSpawned: true, IsOwner: true } && network is { IsClient: true, IsServer: false })
+        {
+            input.TeleportServerRpc(worldPosition.X, worldPosition.Y);
+            return;
+        }
+        if (player.GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Position = worldPosition;
+            body.Velocity = Vector2.Zero;
+        }
+        var depth = player.Transform.Position.Z;
+        player.Transform.Position = new Vector3(worldPosition, depth);
+    }
+}
+
+public sealed class WalletLocator(WalletRepository _walletRepository) : IWalletLocator
+{
+    public int GetCoins() => _walletRepository.walletCache?.currencies.coins ?? 0;
+
+    public int GetGems() => _walletRepository.walletCache?.currencies.gems ?? 0;
+}
+
+/// <summary>The game's procedures for the automation driver.</summary>
+public sealed class GameQaListeners : AutomationListener
+{
+    private ILocalPlayerLocator _playerLocator = null!;
+    private IWalletLocator _walletLocator = null!;
+
+    public void Init(ILocalPlayerLocator playerLocator, IWalletLocator walletLocator)
+    {
+        _playerLocator = playerLocator;
+        _walletLocator = walletLocator;
+    }
+
+    private static void Note(string line) => Logger.Log($"[{AutomationAgent.AgentName}] {line}");
+
+    [AutomationProcedure("GetLocalPlayerPosition")]
+    public Dictionary<string, float> GetLocalPlayerPosition()
+    {
+        Note("Method called, Get position ");
+        var p = _playerLocator.GetPosition();
+        return new Dictionary<string, float> { ["x"] = p.X, ["y"] = p.Y, ["z"] = p.Z };
+    }
+
+    [AutomationProcedure("GoToPosition")]
+    public void GoToPosition(float x, float y)
+    {
+        Note(string.Format(CultureInfo.InvariantCulture, "Method called,GoToPosition [ {0}, {1}]", x, y));
+        _playerLocator.GoToPosition(new Vector2(x, y));
+    }
+
+    [AutomationProcedure("GetCoinAmount")]
+    public int GetCoinAmount()
+    {
+        Note("Method called, Get coin amount ");
+        return _walletLocator.GetCoins();
+    }
+
+    [AutomationProcedure("GetGemAmount")]
+    public int GetGemAmount()
+    {
+        Note("Method called, Get gem amount ");
+        return _walletLocator.GetGems();
+    }
+}
+
+/// <summary>
+/// Starts the agent with the game's listeners on a host object that survives scene loads, and routes the agent's log
+/// lines and errors into the logger. The log names the port, never the token.
+/// </summary>
+public sealed class QaAutomationMiddleware(ILocalPlayerLocator _playerLocator, IWalletLocator _walletLocator, EngineWorld world, QaAutomationOptions options)
+    : IInitializable, IDisposable
+{
+    private readonly AutomationCredentials credentials = options.Credentials;
+    private readonly string? dataDirectory = options.DataDirectory;
+    private readonly Action<AutomationAgent>? addBuiltIns = options.AddBuiltIns;
+
+    private AutomationAgent? _agent;
+    private GameObject? _host;
+
+    public AutomationAgent? Agent => _agent;
+
+    public GameObject? Host => _host;
+
+    public void Initialize()
+    {
+        var agent = new AutomationAgent(world.Loop.Dispatcher);
+        agent.LogLine += OnLog;
+        agent.Error += OnError;
+        _host = world.CreateObject("QaAutomation");
+        world.DontDestroyOnLoad(_host);
+        var listeners = _host.AddComponent<GameQaListeners>();
+        listeners.Init(_playerLocator, _walletLocator);
+        agent.Register(listeners);
+        addBuiltIns?.Invoke(agent);
+        agent.Start(credentials);
+        _agent = agent;
+        // Chosen here (no driver gave them): leave them where a local driver can read them, this user only.
+        if (credentials.Port == 0 && dataDirectory is not null) agent.Credentials.WriteFile(dataDirectory);
+    }
+
+    private static void OnLog(string line) => Logger.Log($"[{AutomationAgent.AgentName}] {line}");
+
+    private static void OnError(Exception error)
+    {
+        error.Data["scope"] = AutomationAgent.AgentName.ToLowerInvariant();
+        Logger.LogError(error);
+    }
+
+    public void Dispose()
+    {
+        if (_agent is { } agent)
+        {
+            agent.LogLine -= OnLog;
+            agent.Error -= OnError;
+            agent.Dispose();
+        }
+        _agent = null;
+        if (_host is { IsDestroyed: false }) EngineObject.Destroy(_host);
+    }
+}
+
+/// <summary>
+/// How the client hosts the agent: the credentials (from <see cref="AutomationCredentials.Resolve"/>), where to leave
+/// self-chosen ones for a local driver, and the built-in procedures to add (see <see cref="UiProcedures"/>).
+/// </summary>
+public sealed record QaAutomationOptions(AutomationCredentials Credentials, string? DataDirectory = null, Action<AutomationAgent>? AddBuiltIns = null);
+
+/// <summary>Binds the automation pieces on a client outside Production; on the server or in Production, nothing.</summary>
+public sealed class QaAutomationMiddlewareInstaller : MonoInstaller
+{
+    public override void InstallBindings() => Install(Container, GetMultiplayerType.IsServer());
+
+    /// <summary>Binds when allowed; uses a bound <see cref="QaAutomationOptions"/>, else the environment's credentials.</summary>
+    public static bool Install(DiContainer container, bool isServer)
+    {
+        if (isServer) return false;
+        if (container.Resolve<ModeConfig>().mode == ModeConfig.Mode.Production) return false;
+        if (!container.HasBinding<QaAutomationOptions>()) container.BindInstance(new QaAutomationOptions(AutomationCredentials.Resolve()));
+        container.BindInterfacesTo<LocalPlayerLocator>().AsSingle();
+        container.BindInterfacesTo<WalletLocator>().AsSingle();
+        container.BindInterfacesAndSelfTo<QaAutomationMiddleware>().AsSingle().NonLazy();
+        return true;
+    }
+}
+#endif

@@ -1,0 +1,15 @@
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+
+namespace Game.Content;
+
+/// <summary>Declares this feature's part of the game-wide signals.</summary>
+public static class ContentSignals
+{
+    /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
+    {
+        container.DeclareSignal<GameEvents.AddressableCatalogFetchResult>().MissingSubscriber = behaviour;
+    }
+}

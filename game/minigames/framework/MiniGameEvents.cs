@@ -1,0 +1,21 @@
+using CurrencyType = Game.Shop.CurrencyType;
+using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
+
+namespace Game.Core;
+
+public static partial class GameEvents
+{
+    public readonly record struct CloseProfileModal;
+    public readonly record struct MiniGamesMatchCompleted(string placeId, ulong winnerId, ScoreBoardData[] data);
+
+    public static class MiniGames
+    {
+        public readonly record struct EmotePlusButton(bool plus);
+        public readonly record struct SelectButtonButton(string Id, CurrencyType currencyType, uint Cost);
+        public readonly record struct SelectRockPaperScissors(string Id, CurrencyType currencyType, uint Cost);
+        public readonly record struct RockPaperScissorsComplete;
+        public readonly record struct ButtonButtonComplete;
+        public readonly record struct PlayersID(Dictionary<int, ulong> playersId);
+        public readonly record struct RotateLudoBoard(float angle);
+    }
+}

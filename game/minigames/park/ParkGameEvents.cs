@@ -1,0 +1,7 @@
+namespace Game.Core;
+
+public static partial class GameEvents
+{
+    public readonly record struct ChangeTagJoinButtonEnabled(bool enabled, Action onClick);
+    public readonly record struct EndTag;
+}

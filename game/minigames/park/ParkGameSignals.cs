@@ -1,0 +1,16 @@
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+
+namespace Game.Minigames.Park;
+
+/// <summary>Declares this feature's part of the game-wide signals.</summary>
+public static class ParkGameSignals
+{
+    /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
+    {
+        container.DeclareSignal<GameEvents.ChangeTagJoinButtonEnabled>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.EndTag>().MissingSubscriber = behaviour;
+    }
+}

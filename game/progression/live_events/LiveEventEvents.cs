@@ -1,0 +1,6 @@
+namespace Game.Core;
+
+public static partial class GameEvents
+{
+    public readonly record struct ReceivePhone;
+}

@@ -1,0 +1,11 @@
+using Quest = Game.Progression.Onboarding.Quests.Data.Quest;
+
+namespace Game.Core;
+
+public static partial class GameEvents
+{
+    public static class Quests
+    {
+        public readonly record struct OnActiveQuestSet(bool active, Quest questData, bool claim, Action onClick);
+    }
+}

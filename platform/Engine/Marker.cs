@@ -1,1 +1,0 @@
-namespace PlaceholderEngine; internal static class Marker {}
