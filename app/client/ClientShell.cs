@@ -150,13 +150,13 @@ public sealed class ClientShell : IDisposable
     {
         var img = new PixelImage(w, h);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float band = MathF.Sin((x + y * 0.35f) / w * MathF.PI * 8) * 0.5f + 0.5f;
-            float glow = 1f - MathF.Abs(y - h * 0.45f) / h; // sun across the middle
-            byte g = (byte)(138 + band * 18 + glow * 20);
-            img.SetPixel(x, y, new Rgba32((byte)(78 + band * 10 + glow * 12), g, (byte)(72 + band * 8), 255));
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float band = MathF.Sin((x + y * 0.35f) / w * MathF.PI * 8) * 0.5f + 0.5f;
+                float glow = 1f - MathF.Abs(y - h * 0.45f) / h; // sun across the middle
+                byte g = (byte)(138 + band * 18 + glow * 20);
+                img.SetPixel(x, y, new Rgba32((byte)(78 + band * 10 + glow * 12), g, (byte)(72 + band * 8), 255));
+            }
         return img;
     }
 
@@ -186,21 +186,21 @@ public sealed class ClientShell : IDisposable
         var img = new PixelImage(w, h);
         var circles = new (float X, float Y, float R)[] { (w * 0.5f, h * 0.32f, w * 0.34f), (w * 0.32f, h * 0.45f, w * 0.26f), (w * 0.68f, h * 0.45f, w * 0.26f) };
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            Rgba32? c = null;
-            if (MathF.Abs(x - w * 0.5f) < w * 0.07f && y > h * 0.5f && y < h * 0.95f) c = new Rgba32(110, 74, 44, 255);
-            foreach (var (cx, cy, r) in circles)
+            for (int x = 0; x < w; x++)
             {
-                float dx = x - cx, dy = y - cy, d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d > r) continue;
-                float light = Math.Clamp(1f - ((dx + dy) / r + 1f) * 0.35f, 0.3f, 1f);
-                c = new Rgba32((byte)(30 + 40 * light), (byte)(90 + 70 * light), (byte)(40 + 30 * light), 255);
+                Rgba32? c = null;
+                if (MathF.Abs(x - w * 0.5f) < w * 0.07f && y > h * 0.5f && y < h * 0.95f) c = new Rgba32(110, 74, 44, 255);
+                foreach (var (cx, cy, r) in circles)
+                {
+                    float dx = x - cx, dy = y - cy, d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d > r) continue;
+                    float light = Math.Clamp(1f - ((dx + dy) / r + 1f) * 0.35f, 0.3f, 1f);
+                    c = new Rgba32((byte)(30 + 40 * light), (byte)(90 + 70 * light), (byte)(40 + 30 * light), 255);
+                }
+                if (c is { } colour) img.SetPixel(x, y, colour);
+                else if (y > h * 0.9f && MathF.Abs(x - w * 0.5f) < w * 0.3f * (1 - MathF.Abs(y - h * 0.95f) / (h * 0.05f)))
+                    img.SetPixel(x, y, new Rgba32(0, 0, 0, 60)); // shadow at the foot
             }
-            if (c is { } colour) img.SetPixel(x, y, colour);
-            else if (y > h * 0.9f && MathF.Abs(x - w * 0.5f) < w * 0.3f * (1 - MathF.Abs(y - h * 0.95f) / (h * 0.05f)))
-                img.SetPixel(x, y, new Rgba32(0, 0, 0, 60)); // shadow at the foot
-        }
         return img;
     }
 

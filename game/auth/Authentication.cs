@@ -28,16 +28,20 @@ public sealed class Session
 /// <summary>A login or verification body; members that are not set are left out.</summary>
 public sealed class AuthData
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("mobile", NullValueHandling = NullValueHandling.Ignore)] public string? phoneNumber { get; set; }
     [JsonProperty("code", NullValueHandling = NullValueHandling.Ignore)] public string? otpCode { get; set; }
     [JsonProperty("device_id", NullValueHandling = NullValueHandling.Ignore)] public string? deviceId { get; set; }
+#pragma warning restore IDE1006
 }
 
 /// <summary>The payload of a login answer.</summary>
 public sealed class LoginResponse
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("token")] public string? token { get; set; }
     [JsonProperty("uuid")] public string? userId { get; set; }
+#pragma warning restore IDE1006
 }
 
 /// <summary>The client's one holder of the login; every failure comes back through the returned task.</summary>

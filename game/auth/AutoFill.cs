@@ -5,7 +5,9 @@ using Platform.Core.Tween;
 namespace Game.Auth;
 
 /// <summary>A source of incoming SMS texts.</summary>
+#pragma warning disable IDE1006 // the name the sign-up flow gives this source
 public interface BaseOTP
+#pragma warning restore IDE1006
 {
     void Start();
     void Stop();

@@ -30,17 +30,21 @@ public class AccountStatus
 
     public sealed class RequestData
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         [JsonProperty("user_ids")] public string[] userIds { get; set; } = [];
         [JsonProperty("device_ids")] public string[] deviceIds { get; set; } = [];
+#pragma warning restore IDE1006
     }
 
     public sealed class ResponseData
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         [JsonProperty("name")] public string? name { get; set; }
         [JsonProperty("uuid")] public string? uuid { get; set; }
         [JsonProperty("count")] public int bannedCount { get; set; }
         [JsonProperty("disabled_at")] public string? disableAt { get; set; }
         [JsonProperty("unbanned_at")] public string? unbannedAt { get; set; }
+#pragma warning restore IDE1006
     }
 
     private readonly IApiHandler _api;

@@ -1,3 +1,5 @@
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

@@ -9,49 +9,61 @@ namespace Game.Content;
 
 public sealed class SkinData
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("id")] public string id { get; set; } = "";
     [JsonProperty("prefab")] public AssetReferenceTemplate? prefab { get; set; }
     [JsonProperty("sprite")] public AssetReferenceSprite? sprite { get; set; }
     [JsonProperty("idle")] public AssetReference? idle { get; set; }
     [JsonProperty("walk")] public AssetReference? walk { get; set; }
+#pragma warning restore IDE1006
 }
 
 public sealed class SkinReference
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("skins")] public List<SkinData>? skins { get; set; } = [];
     [JsonProperty("idleDefault")] public AssetReference? idleDefault { get; set; }
     [JsonProperty("walkDefault")] public AssetReference? walkDefault { get; set; }
+#pragma warning restore IDE1006
 
     public SkinData? Find(string? id) => Lookup.First(skins, id, s => s.id);
 }
 
 public sealed class PetSkin
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("skins")] public Pet.Skin[]? skins { get; set; } = [];
+#pragma warning restore IDE1006
 
     public Pet.Skin? Find(string? key) => Lookup.First(skins, key, s => s.key);
 }
 
 public sealed class MountSkin
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("skins")] public Mount.Skin[]? skins { get; set; } = [];
+#pragma warning restore IDE1006
 
     public Mount.Skin? Find(string? key) => Lookup.First(skins, key, s => s.key);
 }
 
 public sealed class EmoteData
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("controller")] public AssetReference? controller { get; set; }
     [JsonProperty("clip")] public AssetReference? clip { get; set; }
     [JsonProperty("prefab")] public AssetReferenceTemplate? prefab { get; set; }
     [JsonProperty("emoteUIAnimationViewPrefab")] public AssetReferenceTemplate? emoteUIAnimationViewPrefab { get; set; }
     [JsonProperty("sprite")] public AssetReferenceSprite? sprite { get; set; }
     [JsonProperty("id")] public string id { get; set; } = "";
+#pragma warning restore IDE1006
 }
 
 public sealed class EmoteReference
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("emotes")] public List<EmoteData>? emotes { get; set; } = [];
+#pragma warning restore IDE1006
 
     public EmoteData? Find(string? id) => Lookup.First(emotes, id, e => e.id);
 }
@@ -61,6 +73,7 @@ public sealed class CustomAnimationLibrary
 {
     public sealed class AnimationEntry
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         [JsonProperty("animationName")] public string animationName { get; set; } = "";
         [JsonProperty("clipReference")] public AssetReferenceAnimationClip? clipReference { get; set; }
         [JsonProperty("spriteReference")] public AssetReferenceSprite? spriteReference { get; set; }
@@ -68,6 +81,7 @@ public sealed class CustomAnimationLibrary
     }
 
     [JsonProperty("animations")] public List<AnimationEntry>? animations { get; set; } = [];
+#pragma warning restore IDE1006
 
     public AssetReferenceAnimationClip? GetClipReference(string? name) => Lookup.First(animations, name, a => a.animationName)?.clipReference;
 

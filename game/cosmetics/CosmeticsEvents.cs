@@ -1,6 +1,8 @@
 using Platform.Engine.Scene;
 using EmoteFactory = Game.Cosmetics.Emote.Factory;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

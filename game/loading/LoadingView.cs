@@ -167,8 +167,10 @@ public sealed class VersionInfo : Behaviour
 
     public sealed class ContentRuntimeData
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         [JsonProperty("profile")] public string? profile { get; set; }
         [JsonProperty("format")] public string? format { get; set; }
+#pragma warning restore IDE1006
     }
 }
 

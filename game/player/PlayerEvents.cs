@@ -3,6 +3,8 @@ using Platform.Engine.Scene;
 using Platform.Engine.World;
 using PlayerBase = Game.Player.PlayerBase;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

@@ -65,7 +65,9 @@ public struct SubscriptionState(Rarity rarity, SubscriptionFeatures subscription
 
     public readonly Rarity Rarity => _rarity;
 
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public readonly SubscriptionFeatures subscriptionFeatures => _features;
+#pragma warning restore IDE1006
 
     public readonly bool HasFeature(SubscriptionFeatures features) => (_features & features) == features;
 

@@ -2,6 +2,8 @@ using DataCategory = Game.Shop.Data.Category;
 using DiscountResource = Game.Shop.DiscountResource;
 using ShopCurrencies = Game.Shop.Currencies;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

@@ -25,7 +25,9 @@ public enum MeasurementUnit
 
 public static class Tracing
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public readonly record struct TrackerData(string scope, string name, string operation);
+#pragma warning restore IDE1006
 
     /// <summary>One trace of a piece of work: a root span and named child spans. Main thread only.</summary>
     public interface ITracker

@@ -2,6 +2,8 @@ using BillboardList = Game.World.BillboardList;
 using PlaceBase = Game.World.PlaceBase;
 using PlayerBase = Game.Player.PlayerBase;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

@@ -104,8 +104,10 @@ public sealed class PackData(string root)
         {
             Func<Pose, float> a = limb.Name switch
             {
-                "leg_back" => p => Angle(p.LegBack), "leg_front" => p => Angle(p.LegFront),
-                "arm_back" => p => Angle(p.ArmBack), _ => p => Angle(p.ArmFront),
+                "leg_back" => p => Angle(p.LegBack),
+                "leg_front" => p => Angle(p.LegFront),
+                "arm_back" => p => Angle(p.ArmBack),
+                _ => p => Angle(p.ArmFront),
             };
             curves.Add(Curve($"parent/body/{limb.Name}", "localEulerAngles.z", a));
         }

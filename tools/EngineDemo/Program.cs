@@ -91,8 +91,8 @@ public static class Program
         ground.SortingLayerName = "Background";
         ground.Resize(22, 13);
         for (int y = 0; y < 13; y++)
-        for (int x = 0; x < 22; x++)
-            ground.SetTile(x, y, y is 5 or 6 ? 1 : 0);
+            for (int x = 0; x < 22; x++)
+                ground.SetTile(x, y, y is 5 or 6 ? 1 : 0);
         ground.Transform.Position = new Vector3(-11, -6.5f, 0);
 
         // Physics: taps reach the front-most object first, by draw order.

@@ -17,8 +17,11 @@ var listener = new HttpListener();
 listener.Prefixes.Add($"http://127.0.0.1:{port}/");
 listener.Start();
 Console.WriteLine($"fleet gateway on 127.0.0.1:{port}");
-var record = new JObject { ["object_meta"] = new JObject { ["name"] = "local", ["labels"] = new JObject(), ["annotations"] = new JObject() },
-    ["status"] = new JObject { ["state"] = "Scheduled" } };
+var record = new JObject
+{
+    ["object_meta"] = new JObject { ["name"] = "local", ["labels"] = new JObject(), ["annotations"] = new JObject() },
+    ["status"] = new JObject { ["state"] = "Scheduled" }
+};
 
 while (true)
 {

@@ -2,6 +2,8 @@ using Socket = Game.Backend.Realtime.Socket;
 using WebSocketPrivateChatMessageData = Game.Backend.Realtime.WebSocketPrivateChatMessageData;
 using WebSocketPrivateChatNotificationData = Game.Backend.Realtime.WebSocketPrivateChatNotificationData;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

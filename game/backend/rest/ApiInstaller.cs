@@ -12,9 +12,11 @@ public enum ApiType
 /// <summary>Which client <see cref="ApiInstaller"/> binds, and where the real ones point.</summary>
 public sealed class InstallerData
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public string baseUrl { get; set; } = "";
     public string testUrl { get; set; } = "";
     public ApiType apiType { get; set; }
+#pragma warning restore IDE1006
 }
 
 /// <summary>Binds the real client (with the given logger) or the mock back end by <see cref="InstallerData.apiType"/>,

@@ -22,7 +22,9 @@ public sealed class IApiHandlerLoggerData
     public int ResponseCode { get; set; }
     public string ResponseMessage { get; set; } = "";
     public string ResponseBody { get; set; } = "";
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public bool isGeneral { get; set; }
+#pragma warning restore IDE1006
     public string GeneralMessage { get; set; } = "";
 }
 

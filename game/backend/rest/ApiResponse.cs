@@ -32,7 +32,9 @@ public class ApiResponse
     public sealed class Data<T>
     {
         [JsonProperty("data")]
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         public T data { get; set; } = default!;
+#pragma warning restore IDE1006
 
         [JsonExtensionData]
         public IDictionary<string, JToken> AdditionalData { get; set; } = new Dictionary<string, JToken>();

@@ -9,11 +9,15 @@ public sealed class Configuration
 
     /// <summary>Time limit of one image download attempt, seconds.</summary>
     [JsonProperty("requestTimeOut")]
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public int requestTimeOut { get; set; } = 10;
+#pragma warning restore IDE1006
 
     /// <summary>Time limit of one JSON call, seconds; a call that runs out ends with code 0.</summary>
     [JsonProperty("jsonRequestTimeOut")]
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public int jsonRequestTimeOut { get; set; } = 30;
+#pragma warning restore IDE1006
 
     /// <summary>The shipped asset ("API Configuration.json" beside the program) when present, else the defaults.</summary>
     public static Configuration LoadShipped()
@@ -28,4 +32,6 @@ public sealed class Configuration
 /// The deployment's backend address as the REST installer needs it. The deployment profile binds it from its
 /// mode configuration's API base URL.
 /// </summary>
+#pragma warning disable IDE1006 // member names the game's records and contracts give
 public sealed record ApiEndpointSettings(string apiBaseUrl);
+#pragma warning restore IDE1006

@@ -83,7 +83,9 @@ public sealed class TimeModule : IDisposable
 
     public sealed class DataModel
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         [JsonProperty("time")] public DateTime? time { get; set; }
+#pragma warning restore IDE1006
     }
 }
 

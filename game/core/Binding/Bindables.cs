@@ -96,10 +96,10 @@ public sealed class BindableList<T>
         var width = m + 1;
         var table = new int[(n + 1) * width];
         for (var x = n - 1; x >= 0; x--)
-        for (var y = m - 1; y >= 0; y--)
-            table[x * width + y] = eq.Equals(oldList[x], newList[y])
-                ? table[(x + 1) * width + y + 1] + 1
-                : Math.Max(table[(x + 1) * width + y], table[x * width + y + 1]);
+            for (var y = m - 1; y >= 0; y--)
+                table[x * width + y] = eq.Equals(oldList[x], newList[y])
+                    ? table[(x + 1) * width + y + 1] + 1
+                    : Math.Max(table[(x + 1) * width + y], table[x * width + y + 1]);
         int a = 0, b = 0;
         while (a < n && b < m)
         {

@@ -3,7 +3,9 @@ using Platform.UI.Canvas;
 namespace Game.Core.Share;
 
 /// <summary>What a share hands over; copied on every call.</summary>
+#pragma warning disable IDE1006 // member names the game's records and contracts give
 public readonly record struct ShareData(string title, string subject, string text, string imgUrl = "");
+#pragma warning restore IDE1006
 
 public interface IShareModule
 {

@@ -1,6 +1,8 @@
 using CurrencyType = Game.Shop.CurrencyType;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

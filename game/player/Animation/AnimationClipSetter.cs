@@ -22,10 +22,12 @@ public sealed class AnimationClipSetter : Behaviour
 
     public readonly struct TransformSnapshot(Transform transform, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         public Transform transform { get; } = transform;
         public Vector3 localPosition { get; } = localPosition;
         public Quaternion localRotation { get; } = localRotation;
         public Vector3 localScale { get; } = localScale;
+#pragma warning restore IDE1006
     }
 
     [SerializeField] private Animator? animator;

@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Game.Player.Spawning;
 
 /// <summary>The part of the map in which the server lets an avatar appear. Bounds may be given in either order.</summary>
+#pragma warning disable IDE1006 // member names the game's records and contracts give
 public readonly record struct MapBoundsConfig(bool enabled, Vector2 minBounds, Vector2 maxBounds)
+#pragma warning restore IDE1006
 {
     public static MapBoundsConfig Default { get; } = new(true, new Vector2(-500, -500), new Vector2(500, 500));
 

@@ -1,5 +1,7 @@
 using Quest = Game.Progression.Onboarding.Quests.Data.Quest;
 
+#pragma warning disable IDE1006 // payload names as the event catalogue gives them
+
 namespace Game.Core;
 
 public static partial class GameEvents

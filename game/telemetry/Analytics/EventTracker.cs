@@ -204,6 +204,7 @@ public static class EventTracker
     /// <summary>An install attribution as the attribution service reports it.</summary>
     public sealed record Attribution
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         public string? adid { get; init; }
         public string? network { get; init; }
         public string? adgroup { get; init; }
@@ -215,6 +216,7 @@ public static class EventTracker
         public string? costType { get; init; }
         public string? costCurrency { get; init; }
         public double? costAmount { get; init; }
+#pragma warning restore IDE1006
     }
 
     private static List<ITracker>? _trackers;

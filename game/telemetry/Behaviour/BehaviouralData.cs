@@ -168,7 +168,9 @@ public sealed class BehavioralDataFilterService : IInitializable, IDisposable
 }
 
 /// <summary>Device facts fixed for the life of the service.</summary>
+#pragma warning disable IDE1006 // member names the game's records and contracts give
 public sealed record Metadata(string appVersion, string deviceModel, string? operationSystem, string processorType);
+#pragma warning restore IDE1006
 
 /// <summary>
 /// Sends behavioural events to the product-analytics client with session, user and device properties, unless

@@ -208,7 +208,9 @@ public sealed class AsyncConfirmationModal : Modal
 /// <summary>Short messages that slide in one after another, 5 s each.</summary>
 public sealed class MessageBoxManager : Behaviour
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     public readonly record struct ShowMessageRequest(string message, float width);
+#pragma warning restore IDE1006
 
     public Transform? boxSpawnTransform;
     public Func<MessageBoxManager, Message>? messageTemplate;

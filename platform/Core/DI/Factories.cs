@@ -60,14 +60,14 @@ public class PlaceholderFactory<TP1, TP2, TP3, TP4, TP5, TValue> : PlaceholderFa
 /// How a factory or pool binding makes one object from the creation arguments. Shared by every arity; the
 /// arity-specific binders only add typed <c>FromMethod</c> and <c>FromFactory</c>.
 /// </summary>
-internal interface FactoryBinderBaseInfo
+internal interface IFactoryBinderBaseInfo
 {
     Type? NewType { get; }
 }
 
-public class FactoryBinderBase<TValue, TSelf> : FactoryBinderBaseInfo where TSelf : FactoryBinderBase<TValue, TSelf>
+public class FactoryBinderBase<TValue, TSelf> : IFactoryBinderBaseInfo where TSelf : FactoryBinderBase<TValue, TSelf>
 {
-    Type? FactoryBinderBaseInfo.NewType => NewType;
+    Type? IFactoryBinderBaseInfo.NewType => NewType;
 
     internal FactoryBinderBase(DiContainer container, Binding binding)
     {
@@ -225,7 +225,7 @@ public sealed partial class DiContainer
         b.Scope = BindingScope.Cached;
         var binder = makeBinder(b);
         var argTypes = FactoryArgumentTypes(typeof(TFactory));
-        b.ValidateAs = () => binder is FactoryBinderBaseInfo info && info.NewType is { } t ? (t, argTypes) : null;
+        b.ValidateAs = () => binder is IFactoryBinderBaseInfo info && info.NewType is { } t ? (t, argTypes) : null;
         var owner = this;
         b.Kind = SourceKind.Custom;
         b.Custom = (c, ctx) =>

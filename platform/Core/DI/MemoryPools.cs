@@ -203,7 +203,7 @@ public sealed partial class DiContainer
         b.Scope = BindingScope.Cached;
         b.IsNonLazy = true;
         var binder = new MemoryPoolBinder<TValue>(this, b);
-        b.ValidateAs = () => ((FactoryBinderBaseInfo)binder).NewType is { } t ? (t, []) : null;
+        b.ValidateAs = () => ((IFactoryBinderBaseInfo)binder).NewType is { } t ? (t, []) : null;
         var owner = this;
         b.Kind = SourceKind.Custom;
         b.Custom = (c, ctx) =>

@@ -63,7 +63,7 @@ public sealed partial class DiContainer
         entry.InConstructor = false;
         foreach (var m in info.Members) ValidateMember(m, type, args, ctx, false, path, errors);
         foreach (var m in info.Methods)
-        foreach (var p in m.Parameters) ValidateMember(p, type, args, ctx, false, path, errors);
+            foreach (var p in m.Parameters) ValidateMember(p, type, args, ctx, false, path, errors);
         path.Remove(entry);
     }
 

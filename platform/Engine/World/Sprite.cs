@@ -112,8 +112,8 @@ public sealed class SpriteSheet
         var sheet = new SpriteSheet(texture);
         int n = 0;
         for (int y = 0; y + cellHeight <= texture.Height; y += cellHeight)
-        for (int x = 0; x + cellWidth <= texture.Width; x += cellWidth)
-            sheet.Add($"{prefix}_{n++}", new PixelRect(x, y, cellWidth, cellHeight), pivot, pixelsPerUnit);
+            for (int x = 0; x + cellWidth <= texture.Width; x += cellWidth)
+                sheet.Add($"{prefix}_{n++}", new PixelRect(x, y, cellWidth, cellHeight), pivot, pixelsPerUnit);
         return sheet;
     }
 }

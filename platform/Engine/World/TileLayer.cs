@@ -70,8 +70,8 @@ public sealed class TileLayer : WorldRenderer
         int h = rowsTopFirst.Length, w = h == 0 ? 0 : rowsTopFirst.Max(r => r.Length);
         Resize(w, h);
         for (int row = 0; row < h; row++)
-        for (int x = 0; x < rowsTopFirst[row].Length; x++)
-            _tiles[(h - 1 - row) * w + x] = rowsTopFirst[row][x];
+            for (int x = 0; x < rowsTopFirst[row].Length; x++)
+                _tiles[(h - 1 - row) * w + x] = rowsTopFirst[row][x];
         RefreshColliders();
     }
 
@@ -169,22 +169,22 @@ public sealed class TileLayer : WorldRenderer
         int q = 0;
         var cs = CellSize;
         for (int y = 0; y < _height; y++)
-        for (int x = 0; x < _width; x++)
-        {
-            int t = _tiles[y * _width + x];
-            if ((uint)t >= (uint)Palette.Count) continue;
-            var uv = Palette[t].Uv;
-            float x0 = x * cs.X, x1 = x0 + cs.X, y0 = y * cs.Y, y1 = y0 + cs.Y;
-            int b = q * 4;
-            _vertices[b] = new Vertex2D(new Vector2(x0, y1), Vector4.One, new Vector2(uv.X, uv.Y));
-            _vertices[b + 1] = new Vertex2D(new Vector2(x1, y1), Vector4.One, new Vector2(uv.Right, uv.Y));
-            _vertices[b + 2] = new Vertex2D(new Vector2(x1, y0), Vector4.One, new Vector2(uv.Right, uv.Bottom));
-            _vertices[b + 3] = new Vertex2D(new Vector2(x0, y0), Vector4.One, new Vector2(uv.X, uv.Bottom));
-            int o = q * 6;
-            _indices[o] = b; _indices[o + 1] = b + 1; _indices[o + 2] = b + 2;
-            _indices[o + 3] = b; _indices[o + 4] = b + 2; _indices[o + 5] = b + 3;
-            q++;
-        }
+            for (int x = 0; x < _width; x++)
+            {
+                int t = _tiles[y * _width + x];
+                if ((uint)t >= (uint)Palette.Count) continue;
+                var uv = Palette[t].Uv;
+                float x0 = x * cs.X, x1 = x0 + cs.X, y0 = y * cs.Y, y1 = y0 + cs.Y;
+                int b = q * 4;
+                _vertices[b] = new Vertex2D(new Vector2(x0, y1), Vector4.One, new Vector2(uv.X, uv.Y));
+                _vertices[b + 1] = new Vertex2D(new Vector2(x1, y1), Vector4.One, new Vector2(uv.Right, uv.Y));
+                _vertices[b + 2] = new Vertex2D(new Vector2(x1, y0), Vector4.One, new Vector2(uv.Right, uv.Bottom));
+                _vertices[b + 3] = new Vertex2D(new Vector2(x0, y0), Vector4.One, new Vector2(uv.X, uv.Bottom));
+                int o = q * 6;
+                _indices[o] = b; _indices[o + 1] = b + 1; _indices[o + 2] = b + 2;
+                _indices[o + 3] = b; _indices[o + 4] = b + 2; _indices[o + 5] = b + 3;
+                q++;
+            }
         _quadCount = q;
     }
 }

@@ -175,13 +175,13 @@ public sealed class WorldDrawContext
         const int n = 64;
         var px = new Rgba32[n * n];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = SmoothFalloff(d);
-            px[y * n + x] = new Rgba32(255, 255, 255, (byte)Math.Clamp((int)MathF.Round(a * 255), 0, 255));
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = SmoothFalloff(d);
+                px[y * n + x] = new Rgba32(255, 255, 255, (byte)Math.Clamp((int)MathF.Round(a * 255), 0, 255));
+            }
         var t = r.CreateTexture(n, n, px, "radial");
         t.Filter = FilterMode.Linear;
         return t;

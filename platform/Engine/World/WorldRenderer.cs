@@ -198,12 +198,12 @@ public sealed class SpriteRenderer : WorldRenderer
         // Texture rows go down: the bottom border sits at the bottom of the uv rectangle.
         Span<float> vs = [uv.Bottom, uv.Bottom - s.Border.Y / th, uv.Y + s.Border.W / th, uv.Y];
         for (int iy = 0; iy < 3; iy++)
-        for (int ix = 0; ix < 3; ix++)
-        {
-            if (xs[ix + 1] <= xs[ix] || ys[iy + 1] <= ys[iy]) continue;
-            var local = Local(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]);
-            var cell = new RectF(us[ix], vs[iy + 1], us[ix + 1] - us[ix], vs[iy] - vs[iy + 1]);
-            context.DrawQuad(s.Texture, m, local, Flip(cell), color, Material, PropertyBlock, Lit);
-        }
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (xs[ix + 1] <= xs[ix] || ys[iy + 1] <= ys[iy]) continue;
+                var local = Local(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]);
+                var cell = new RectF(us[ix], vs[iy + 1], us[ix + 1] - us[ix], vs[iy] - vs[iy + 1]);
+                context.DrawQuad(s.Texture, m, local, Flip(cell), color, Material, PropertyBlock, Lit);
+            }
     }
 }

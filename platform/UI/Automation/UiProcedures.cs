@@ -64,7 +64,9 @@ public sealed class SdlPumpAutomationInput(SdlEventPump pump) : IAutomationInput
 }
 
 /// <summary>One UI element as the driver sees it.</summary>
+#pragma warning disable IDE1006 // field names of the automation endpoint's answers
 public sealed record UiElement(string name, string path, string? text, float x, float y, float width, float height, bool active, bool interactable);
+#pragma warning restore IDE1006
 
 /// <summary>The agent's built-in procedures over one engine world's UI.</summary>
 public sealed class UiProcedures(EngineWorld world, IAutomationInput input, Func<byte[]?>? screenshotPng = null, Func<int, IReadOnlyList<string>>? logSince = null)

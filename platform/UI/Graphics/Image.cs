@@ -47,12 +47,12 @@ public sealed class Sprite
         var img = new PixelImage(diameter, diameter);
         float r = diameter / 2f;
         for (int y = 0; y < diameter; y++)
-        for (int x = 0; x < diameter; x++)
-        {
-            float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-            float a = Math.Clamp(r - d, 0, 1);
-            img.SetPixel(x, y, new Rgba32(color.R, color.G, color.B, (byte)(color.A * a)));
-        }
+            for (int x = 0; x < diameter; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                float a = Math.Clamp(r - d, 0, 1);
+                img.SetPixel(x, y, new Rgba32(color.R, color.G, color.B, (byte)(color.A * a)));
+            }
         return new Sprite(img, name: name);
     }
 
@@ -61,16 +61,16 @@ public sealed class Sprite
     {
         var img = new PixelImage(size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            float outside = radius - d;
-            float a = Math.Clamp(outside + (radius == 0 ? 1 : 0), 0, 1);
-            var c = border is { } b && outside < borderWidth + 0.5f && borderWidth > 0 ? b : fill;
-            if (border is not null && borderWidth > 0 && (x < borderWidth || y < borderWidth || x >= size - borderWidth || y >= size - borderWidth)) c = border.Value;
-            img.SetPixel(x, y, new Rgba32(c.R, c.G, c.B, (byte)(c.A * a)));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float outside = radius - d;
+                float a = Math.Clamp(outside + (radius == 0 ? 1 : 0), 0, 1);
+                var c = border is { } b && outside < borderWidth + 0.5f && borderWidth > 0 ? b : fill;
+                if (border is not null && borderWidth > 0 && (x < borderWidth || y < borderWidth || x >= size - borderWidth || y >= size - borderWidth)) c = border.Value;
+                img.SetPixel(x, y, new Rgba32(c.R, c.G, c.B, (byte)(c.A * a)));
+            }
         return new Sprite(img, border: new Vector4(radius + borderWidth), name: name);
     }
 }
@@ -200,13 +200,13 @@ public sealed class Image : Graphic, ILayoutElement
         // v grows downwards: the bottom row of the mesh is the bottom of the sprite.
         Span<float> vs = [uvBR.Y, uvBR.Y - s.Border.Y * ih, uvTL.Y + s.Border.W * ih, uvTL.Y];
         for (int yi = 0; yi < 3; yi++)
-        for (int xi = 0; xi < 3; xi++)
-        {
-            if (!_fillCenter && xi == 1 && yi == 1) continue;
-            if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
-            mesh.AddQuad(new Vector2(xs[xi], ys[yi]), new Vector2(xs[xi + 1], ys[yi + 1]),
-                new Vector2(us[xi], vs[yi + 1]), new Vector2(us[xi + 1], vs[yi]), color);
-        }
+            for (int xi = 0; xi < 3; xi++)
+            {
+                if (!_fillCenter && xi == 1 && yi == 1) continue;
+                if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
+                mesh.AddQuad(new Vector2(xs[xi], ys[yi]), new Vector2(xs[xi + 1], ys[yi + 1]),
+                    new Vector2(us[xi], vs[yi + 1]), new Vector2(us[xi + 1], vs[yi]), color);
+            }
     }
 
     void Filled(UIMesh mesh, Rect r, Vector2 uv0, Vector2 uv1, Vector4 color)

@@ -164,7 +164,8 @@ public sealed class PreloaderTests(DefaultPackHost pack) : IDisposable
         var fired = 0;
         using var count = _signals.Subscribe<GameEvents.AddressableCatalogFetchResult>(_ => fired++);
         var skins = new SkinLoader(new Platform.Content.References.AssetReference(ContentTableKeys.Skins), _signals,
-            new LoaderContext(content, _driver.Loop)) { IsServer = false };
+            new LoaderContext(content, _driver.Loop))
+        { IsServer = false };
         skins.Initialize();
         Preloader(content);
         host.Dispose();

@@ -14,7 +14,6 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
 {
     private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
     private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
-    
 
     private readonly List<IAsyncDisposable> _cleanup = [];
     private readonly List<IDisposable> _dispose = [];

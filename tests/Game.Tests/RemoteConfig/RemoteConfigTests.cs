@@ -54,7 +54,9 @@ public sealed class RemoteConfigTests : IDisposable
 
     sealed class Window
     {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
         [JsonProperty("expire_time")] public DateTimeOffset? expire_time { get; set; }
+#pragma warning restore IDE1006
     }
 
     [Fact]

@@ -152,8 +152,17 @@ public sealed class OtlpEncodingTests
     {
         object? value = kind switch
         {
-            "int" => 42, "long" => -7L, "byte" => (byte)200, "uint" => 5u, "enum" => Colour.Green, "null" => null,
-            "text" => "hi", "bool" => true, "float" => 0.25f, "decimal" => 2.5m, _ => throw new ArgumentException(kind),
+            "int" => 42,
+            "long" => -7L,
+            "byte" => (byte)200,
+            "uint" => 5u,
+            "enum" => Colour.Green,
+            "null" => null,
+            "text" => "hi",
+            "bool" => true,
+            "float" => 0.25f,
+            "decimal" => 2.5m,
+            _ => throw new ArgumentException(kind),
         };
         var json = JObject.Parse(Newtonsoft.Json.JsonConvert.SerializeObject(OtlpKeyValue.Create("k", value)));
         var v = (JObject)json["value"]!;

@@ -61,8 +61,8 @@ public sealed class ContentViewerTests(ViewerPackFixture pack)
         int h = map.RowsTopFirst.Length, w = map.RowsTopFirst[0].Length;
         Assert.Equal((w, h), (view.Ground.Width, view.Ground.Height));
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            Assert.Equal(map.RowsTopFirst[h - 1 - y][x], view.Ground.GetTile(x, y));
+            for (int x = 0; x < w; x++)
+                Assert.Equal(map.RowsTopFirst[h - 1 - y][x], view.Ground.GetTile(x, y));
         Assert.Equal(map.Palette, view.Ground.Palette.Select(p => p.Name));
 
         Assert.True(view.Avatars.Count >= 8);

@@ -23,8 +23,8 @@ public sealed class FakeObject : ILifetime
     {
         yield return this;
         foreach (var c in Children)
-        foreach (var d in c.SelfAndDescendants())
-            yield return d;
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
     }
 
     public override string ToString() => Name;
@@ -74,8 +74,8 @@ public sealed class FakeInstantiator : ITemplateInstantiator
         beforeActivate(root);
         root.Active = true;
         foreach (var o in root.SelfAndDescendants())
-        foreach (var c in o.Components.OfType<FakeComponent>())
-            c.Awake();
+            foreach (var c in o.Components.OfType<FakeComponent>())
+                c.Awake();
         if (parent is FakeObject p) p.Children.Add(root);
         return root;
     }

@@ -12,8 +12,8 @@ public sealed class ImageDecodingTests
     {
         var img = new PixelImage(w, h);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            img.SetPixel(x, y, new Rgba32((byte)(x * 255 / (w - 1)), (byte)(y * 255 / (h - 1)), 128, (byte)(x < w / 2 ? 255 : 100)));
+            for (int x = 0; x < w; x++)
+                img.SetPixel(x, y, new Rgba32((byte)(x * 255 / (w - 1)), (byte)(y * 255 / (h - 1)), 128, (byte)(x < w / 2 ? 255 : 100)));
         return img;
     }
 
@@ -21,11 +21,11 @@ public sealed class ImageDecodingTests
     {
         using var bmp = new SKBitmap(new SKImageInfo(img.Width, img.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         for (int y = 0; y < img.Height; y++)
-        for (int x = 0; x < img.Width; x++)
-        {
-            var p = img.GetPixel(x, y);
-            bmp.SetPixel(x, y, new SKColor(p.R, p.G, p.B, 255));
-        }
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img.GetPixel(x, y);
+                bmp.SetPixel(x, y, new SKColor(p.R, p.G, p.B, 255));
+            }
         using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 95);
         return data.ToArray();
     }

@@ -58,11 +58,11 @@ public sealed class RendererTests(SoftwareRendererFixture fx) : IClassFixture<So
 
         Assert.Equal(64, px.Width);
         for (int y = 0; y < 48; y++)
-        for (int x = 0; x < 64; x++)
-        {
-            bool inside = x >= 10 && x < 13 && y >= 5 && y < 7;
-            Assert.Equal(inside ? new Rgba32(0, 255, 0, 255) : Rgba32.Black, px.GetPixel(x, y));
-        }
+            for (int x = 0; x < 64; x++)
+            {
+                bool inside = x >= 10 && x < 13 && y >= 5 && y < 7;
+                Assert.Equal(inside ? new Rgba32(0, 255, 0, 255) : Rgba32.Black, px.GetPixel(x, y));
+            }
     }
 
     [Fact]

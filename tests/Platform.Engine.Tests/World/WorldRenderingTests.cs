@@ -286,8 +286,8 @@ public sealed class WorldRenderingTests : IClassFixture<SoftwareRendererFixture>
         _camera.BackgroundColor = new Color(0.25f, 0.5f, 0.3f);
         var sheetPx = new Rgba32[16 * 8];
         for (int y = 0; y < 8; y++)
-        for (int x = 0; x < 16; x++)
-            sheetPx[y * 16 + x] = x < 8 ? new Rgba32((byte)(120 + y * 10), 80, 40, 255) : ((x + y) % 2 == 0 ? new Rgba32(90, 90, 90, 255) : new Rgba32(140, 140, 140, 255));
+            for (int x = 0; x < 16; x++)
+                sheetPx[y * 16 + x] = x < 8 ? new Rgba32((byte)(120 + y * 10), 80, 40, 255) : ((x + y) % 2 == 0 ? new Rgba32(90, 90, 90, 255) : new Rgba32(140, 140, 140, 255));
         var sheetTex = _r.CreateTexture(16, 8, sheetPx, "tiles");
         sheetTex.Filter = FilterMode.Nearest;
         _owned.Add(sheetTex);

@@ -43,17 +43,17 @@ public sealed class GlyphOrderScreenshotTests(TextFixture fx)
         var sums = new (double X, double Y, int N)[count];
         var targets = Palette.Take(count).Select(h => SKColor.Parse(h)).ToArray();
         for (int y = 0; y < b.Height; y++)
-        for (int x = 0; x < b.Width; x++)
-        {
-            var p = b.GetPixel(x, y);
-            if (p.Alpha < 160) continue;
-            for (int i = 0; i < count; i++)
+            for (int x = 0; x < b.Width; x++)
             {
-                var t = targets[i];
-                if (Math.Abs(p.Red - t.Red) + Math.Abs(p.Green - t.Green) + Math.Abs(p.Blue - t.Blue) > 60) continue;
-                sums[i] = (sums[i].X + x, sums[i].Y + y, sums[i].N + 1);
+                var p = b.GetPixel(x, y);
+                if (p.Alpha < 160) continue;
+                for (int i = 0; i < count; i++)
+                {
+                    var t = targets[i];
+                    if (Math.Abs(p.Red - t.Red) + Math.Abs(p.Green - t.Green) + Math.Abs(p.Blue - t.Blue) > 60) continue;
+                    sums[i] = (sums[i].X + x, sums[i].Y + y, sums[i].N + 1);
+                }
             }
-        }
         Assert.All(sums, s => Assert.True(s.N > 0, "a painted piece left no pixels"));
         return sums.Select(s => ((float)(s.X / s.N), (float)(s.Y / s.N))).ToArray();
     }

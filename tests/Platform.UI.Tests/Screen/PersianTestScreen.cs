@@ -45,8 +45,8 @@ public static class PersianTestScreen
     {
         var img = new PixelImage(size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            img.SetPixel(x, y, new Rgba32((byte)(x * 255 / size), (byte)(y * 255 / size), 200, 255));
+            for (int x = 0; x < size; x++)
+                img.SetPixel(x, y, new Rgba32((byte)(x * 255 / size), (byte)(y * 255 / size), 200, 255));
         return img;
     }
 

@@ -149,12 +149,12 @@ public static class Program
     {
         var img = new PixelImage(4 * 96, 128);
         for (int f = 0; f < 4; f++)
-        for (int y = 0; y < 128; y++)
-        for (int x = 0; x < 96; x++)
-        {
-            float dx = x - 47.5f, dy = y - 64 + f * 2;
-            img.SetPixel(f * 96 + x, y, dx * dx / 900 + dy * dy / 3600 < 1 ? new Rgba32((byte)(80 + f * 40), 160, 220, 255) : Rgba32.Transparent);
-        }
+            for (int y = 0; y < 128; y++)
+                for (int x = 0; x < 96; x++)
+                {
+                    float dx = x - 47.5f, dy = y - 64 + f * 2;
+                    img.SetPixel(f * 96 + x, y, dx * dx / 900 + dy * dy / 3600 < 1 ? new Rgba32((byte)(80 + f * 40), 160, 220, 255) : Rgba32.Transparent);
+                }
         var tex = r.CreateTexture(img, "bare");
         return Enumerable.Range(0, 4).Select(f => new Sprite(tex, new PixelRect(f * 96, 0, 96, 128), new Vector2(0.5f, 0.1f), 100)).ToArray();
     }
@@ -212,8 +212,8 @@ public static class Program
             controller.DefaultState = "Run";
             var signImg = new PixelImage(24, 24);
             for (int y = 0; y < 24; y++)
-            for (int x = 0; x < 24; x++)
-                if ((x - 11.5f) * (x - 11.5f) + (y - 11.5f) * (y - 11.5f) < 130) signImg.SetPixel(x, y, new Rgba32(255, 255, 255, 255));
+                for (int x = 0; x < 24; x++)
+                    if ((x - 11.5f) * (x - 11.5f) + (y - 11.5f) * (y - 11.5f) < 130) signImg.SetPixel(x, y, new Rgba32(255, 255, 255, 255));
             var kit = new AvatarKit(controller, new Sprite(r.CreateTexture(signImg, "sign"), new PixelRect(0, 0, 24, 24), new Vector2(0.5f), 100));
             foreach (var skin in PackData.Skins.Take(6))
             {

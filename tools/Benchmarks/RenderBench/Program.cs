@@ -88,12 +88,12 @@ public static class Program
         // Four 16x16 frames side by side.
         var img = new PixelImage(64, 16);
         for (int f = 0; f < 4; f++)
-        for (int y = 0; y < 16; y++)
-        for (int x = 0; x < 16; x++)
-        {
-            float dx = x - 7.5f, dy = y - 7.5f + f;
-            img.SetPixel(f * 16 + x, y, dx * dx + dy * dy < 40 ? new Rgba32((byte)(80 + f * 40), 160, 220, 255) : Rgba32.Transparent);
-        }
+            for (int y = 0; y < 16; y++)
+                for (int x = 0; x < 16; x++)
+                {
+                    float dx = x - 7.5f, dy = y - 7.5f + f;
+                    img.SetPixel(f * 16 + x, y, dx * dx + dy * dy < 40 ? new Rgba32((byte)(80 + f * 40), 160, 220, 255) : Rgba32.Transparent);
+                }
         return img;
     }
 

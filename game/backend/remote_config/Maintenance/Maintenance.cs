@@ -39,10 +39,12 @@ public sealed class UtcDateTimeConverter : JsonConverter<DateTime?>
 /// <summary>The "maintenance" value.</summary>
 public sealed class Data
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("active")] public bool active { get; set; }
     [JsonProperty("expire_time"), JsonConverter(typeof(UtcDateTimeConverter))] public DateTime? expire_time { get; set; }
     [JsonProperty("title")] public string? title { get; set; }
     [JsonProperty("description")] public string? description { get; set; }
+#pragma warning restore IDE1006
 }
 
 /// <summary>The maintenance modal's argument.</summary>

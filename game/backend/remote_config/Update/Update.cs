@@ -36,11 +36,13 @@ public sealed class SystemNetworkReachability : INetworkReachability
 /// <summary>One release the backend lists for the running version.</summary>
 public sealed class VersionData
 {
+#pragma warning disable IDE1006 // member names the game's records and contracts give
     [JsonProperty("version")] public string? version { get; set; }
     [JsonProperty("is_force")] public bool isForce { get; set; }
     [JsonProperty("description")] public string? description { get; set; }
     [JsonProperty("myket_url")] public string? myketUrl { get; set; }
     [JsonProperty("bazaar_url")] public string? bazarUrl { get; set; }
+#pragma warning restore IDE1006
 }
 
 /// <summary>The update modal's argument.</summary>

@@ -150,7 +150,8 @@ public sealed class PopulationLogData() : LogData("population")
     [JsonProperty("uptime")] public int Uptime { get; set; }
     [JsonProperty("stale")] public bool Stale { get; set; }
     [JsonProperty("version")] public string? Version { get; set; } = Game.Core.EnvironmentVariables.GetArg("VARIANT");
-    [JsonProperty("build_version")] public string? BuildVersion { get; set; } =
+    [JsonProperty("build_version")]
+    public string? BuildVersion { get; set; } =
         typeof(PopulationLogData).Assembly.GetName().Version?.ToString();
 
     public override bool IsValid() => true;

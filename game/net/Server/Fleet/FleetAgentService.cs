@@ -7,7 +7,9 @@ using R3;
 namespace Game.Net.Server.Fleet;
 
 /// <summary>Settings of the link to the fleet agent.</summary>
+#pragma warning disable IDE1006 // member names the game's records and contracts give
 public readonly record struct FleetAgentConfig(uint healthInterval, uint shutDownPolicyInSeconds)
+#pragma warning restore IDE1006
 {
     public static FleetAgentConfig Default { get; } = new(3, 300);
 }

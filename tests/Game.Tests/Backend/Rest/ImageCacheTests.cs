@@ -16,8 +16,8 @@ internal static class TestPictures
     {
         var image = new PixelImage(width, height);
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-            image.SetPixel(x, y, new Rgba32((byte)(x * 255 / Math.Max(1, width - 1)), (byte)(y * 255 / Math.Max(1, height - 1)), 90, 255));
+            for (var x = 0; x < width; x++)
+                image.SetPixel(x, y, new Rgba32((byte)(x * 255 / Math.Max(1, width - 1)), (byte)(y * 255 / Math.Max(1, height - 1)), 90, 255));
         return image;
     }
 
@@ -56,11 +56,11 @@ internal static class TestPictures
             using var bitmap = SKBitmap.Decode(data.ToArray()) ?? throw new ImageDecodeException("JPEG decode failed.");
             var image = new PixelImage(bitmap.Width, bitmap.Height);
             for (var y = 0; y < bitmap.Height; y++)
-            for (var x = 0; x < bitmap.Width; x++)
-            {
-                var c = bitmap.GetPixel(x, y);
-                image.SetPixel(x, y, new Rgba32(c.Red, c.Green, c.Blue, c.Alpha));
-            }
+                for (var x = 0; x < bitmap.Width; x++)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    image.SetPixel(x, y, new Rgba32(c.Red, c.Green, c.Blue, c.Alpha));
+                }
             return image;
         }
     }

@@ -17,7 +17,7 @@ using Platform.Engine.Physics;
 using Platform.Engine.Scene;
 using Platform.UI.Automation;
 
-namespace Game.Tests.Core.Qa;
+namespace Game.Tests.Composition.Qa;
 
 [Collection(SharedLoggerCollection.Name)]
 public sealed class QaAutomationTests
