@@ -1,15 +1,13 @@
-using System.Numerics;
 using Game.Auth;
 using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Content;
-using Game.Loading;
 using Game.Composition.Startup;
+using Game.Content;
+using Game.Core;
+using Game.Loading;
 using Game.Telemetry;
-using Game.Telemetry.Behaviour;
 using Game.UI;
-using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Platform.Core.Device;
@@ -20,11 +18,9 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 using MaintenanceInstaller = Game.Backend.RemoteConfig.Maintenance.Installer;
+using UICanvas = Platform.UI.Canvas.Canvas;
 using UpdateInstaller = Game.Backend.RemoteConfig.Update.Installer;
-
-using Game.Core;
 
 namespace Game.Composition;
 

@@ -1,10 +1,9 @@
+using Game.Core;
 using Game.Net.Server;
 using Game.Player;
 using Game.Telemetry;
 using Newtonsoft.Json;
 using Platform.Core.DI;
-
-using Game.Core;
 
 namespace Game.Composition;
 

@@ -1,7 +1,5 @@
 using Platform.Engine.Scene;
 
-using Game.Core;
-
 namespace Game.Composition;
 
 /// <summary>

@@ -1,10 +1,9 @@
 using Game.Auth;
 using Game.Backend.Rest;
+using Game.Core;
 using Game.Player;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
-
-using Game.Core;
 
 namespace Game.Composition;
 

@@ -12,7 +12,6 @@ using Game.Player;
 using Game.Progression.LiveEvents;
 using Game.Progression.Onboarding;
 using Game.Shop;
-using Game.Telemetry;
 using Game.UI;
 using Game.Voice.Service;
 using Game.World;

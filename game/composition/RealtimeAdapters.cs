@@ -5,8 +5,6 @@ using Game.Telemetry.Behaviour;
 using Platform.Core.Async;
 using Platform.Core.DI;
 
-using Game.Core;
-
 namespace Game.Composition;
 
 /// <summary>

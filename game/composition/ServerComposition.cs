@@ -1,11 +1,11 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
+using Game.Core;
 using Game.Net;
 using Game.Net.Server;
 using Game.Net.Server.Broker;
 using Game.Net.Server.Fleet;
 using Game.Net.Server.Router;
-using Game.Net.Server.Watchdog;
 using Game.Player;
 using Game.Player.Movement;
 using Game.Player.Spawning;
@@ -15,8 +15,6 @@ using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Hosting;
 using Platform.Net.Session;
-
-using Game.Core;
 
 namespace Game.Composition;
 

@@ -1,6 +1,4 @@
 using Platform.Content.References;
-using Platform.Content.Runtime;
-using Platform.Core.DI;
 
 namespace Game.Content;
 

@@ -1,6 +1,5 @@
 using Game.Core;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 

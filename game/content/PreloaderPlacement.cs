@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Engine.Rendering;

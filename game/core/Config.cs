@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-
 namespace Game.Core;
 
 /// <summary>Plain text resources shipped with the build ("ConfigProfile", "NetcodeProfile").</summary>

@@ -1,6 +1,5 @@
-using Game.Telemetry;
-
 using Game.Core;
+using Game.Telemetry;
 
 namespace Game.Loading;
 

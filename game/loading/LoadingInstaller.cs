@@ -1,7 +1,5 @@
 using Platform.Engine.Scene;
 
-using Game.Core;
-
 namespace Game.Loading;
 
 /// <summary>The engine's scenes as the loading sequence uses them.</summary>

@@ -1,5 +1,3 @@
-using Game.Core;
-
 namespace Game.Loading;
 
 /// <summary>Keys of the loading steps. Each service registers its own numbers; a number belongs to one task at a time.</summary>

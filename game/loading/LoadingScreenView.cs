@@ -1,9 +1,8 @@
+using Game.Core;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
-
-using Game.Core;
 
 namespace Game.Loading;
 

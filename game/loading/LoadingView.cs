@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Game.Core;
 using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
@@ -15,8 +16,6 @@ using Platform.UI.Text;
 using Platform.UI.Widgets;
 using R3;
 using UICanvas = Platform.UI.Canvas.Canvas;
-
-using Game.Core;
 
 namespace Game.Loading;
 

@@ -1,9 +1,8 @@
+using Game.Core;
 using Game.Telemetry;
 using Platform.Core.Async;
 using Platform.Core.Frame;
 using R3;
-
-using Game.Core;
 
 namespace Game.Loading;
 

@@ -1,7 +1,5 @@
 using Platform.Net.Session;
 
-using Game.Core;
-
 namespace Game.Loading;
 
 /// <summary>The program's networked-object session manager, as the reload sees it.</summary>

@@ -1,6 +1,4 @@
 using Game.Auth;
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;

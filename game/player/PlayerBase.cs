@@ -8,7 +8,6 @@ using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
 using Platform.Engine.Scene;
 using Platform.Engine.World;

@@ -4,7 +4,6 @@ using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Async;
 using Platform.Engine.Scene;
-using Platform.Net.Objects;
 
 namespace Game.Net.Server;
 

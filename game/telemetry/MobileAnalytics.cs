@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 
-using Game.Core;
-
 namespace Game.Telemetry;
 
 /// <summary>The answer of the analytics client's dependency check.</summary>

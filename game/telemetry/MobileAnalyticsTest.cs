@@ -1,10 +1,7 @@
 using System.Globalization;
 using Platform.Core.DI;
 using Platform.Core.Logging;
-using Platform.Engine.Scene;
 using Platform.UI.Widgets;
-
-using Game.Core;
 
 namespace Game.Telemetry;
 

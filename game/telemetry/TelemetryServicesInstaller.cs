@@ -1,7 +1,6 @@
 using Game.Auth;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Net;
 using Game.Telemetry.Analytics;

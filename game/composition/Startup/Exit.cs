@@ -12,8 +12,6 @@ using Platform.UI.Text;
 using Platform.UI.Widgets;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
-using Game.Core;
-
 namespace Game.Composition.Startup.Exit;
 
 /// <summary>The exit confirmation: quit, or close and play on.</summary>

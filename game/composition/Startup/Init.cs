@@ -1,16 +1,15 @@
 using System.Globalization;
 using Game.Auth;
 using Game.Backend.Rest;
+using Game.Core;
 using Game.Loading;
 using Game.Player;
+using Game.Telemetry;
 using Game.UI;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using SnackWithButton = Game.UI.Snacks.SnackWithButton;
-
-using Game.Core;
-using Game.Telemetry;
 
 namespace Game.Composition.Startup;
 

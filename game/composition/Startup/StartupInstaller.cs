@@ -1,10 +1,7 @@
 using Game.Auth;
 using Game.Loading;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-
-using Game.Core;
 using Game.Telemetry;
+using Platform.Engine.Scene;
 
 namespace Game.Composition.Startup;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

@@ -1,6 +1,5 @@
 using Platform.Core.Frame;
 using Platform.Core.Reactive;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 using R3;

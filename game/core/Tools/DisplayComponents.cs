@@ -1,4 +1,3 @@
-using Platform.Engine.Physics;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 

@@ -1,8 +1,6 @@
 using Platform.Core.Frame;
 using Platform.Core.Tween;
 
-using Game.Core;
-
 namespace Game.Minigames.Framework;
 
 /// <summary>

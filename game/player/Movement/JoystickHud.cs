@@ -5,7 +5,6 @@ using Platform.UI.Canvas;
 using Platform.UI.Events;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
-using Game.Player;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Player.Movement;

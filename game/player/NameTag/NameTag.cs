@@ -3,7 +3,6 @@ using Game.Shop;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.Engine.World;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Core.DI;
 using Platform.Engine.Scene;
 
 namespace Game.Player.Spawning;

@@ -1,7 +1,5 @@
 using Platform.Engine.Audio;
 
-using Game.Core;
-
 namespace Game.UI.Books;
 
 /// <summary>A keyed set of player-facing texts; the first entry of a key wins, and the map is built at the first lookup.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Core.DI;
-using Platform.Core.Tween;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;

@@ -4,7 +4,6 @@ using Platform.Core.Logging;
 using Platform.Core.Tween;
 using Platform.Engine.Input;
 using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Events;

@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-
 namespace Game.UI.UILibrary;
 
 /// <summary>One keyed text.</summary>

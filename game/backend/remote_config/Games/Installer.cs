@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-
 namespace Game.Backend.RemoteConfig.Games;
 
 /// <summary>

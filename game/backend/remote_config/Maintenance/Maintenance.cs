@@ -8,7 +8,6 @@ using Newtonsoft.Json;
 using Platform.Core.Application;
 using Platform.Core.Async;
 using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;

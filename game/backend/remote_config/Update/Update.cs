@@ -1,7 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Loading;
 using Game.UI;
 using Game.UI.Snacks;

@@ -1,7 +1,5 @@
 using R3;
 
-using Game.Core;
-
 namespace Game.Minigames.FreezeTag.Server;
 
 /// <summary>
