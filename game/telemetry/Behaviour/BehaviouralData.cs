@@ -5,8 +5,10 @@ using Game.Core;
 using Game.Net;
 using Game.Player;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Platform.Core.DI;
 using Platform.Core.Device;
+using Platform.Core.Json;
 using Platform.Core.Logging;
 using Platform.Net.Objects;
 using Platform.Net.Session;
@@ -55,7 +57,7 @@ public sealed class InMemoryRemoteConfig : IRemoteConfigSource
     public T GetJsonData<T>(string key)
     {
         if (!_variables.TryGetValue(key, out var text)) throw new KeyNotFoundException($"No remote variable {key}.");
-        return JsonConvert.DeserializeObject<T>(text ?? "null")!;
+        return JsonConvert.DeserializeObject<T>(text ?? "null", JsonConventions.CreateReaderSettings())!;
     }
 }
 
@@ -106,32 +108,89 @@ public sealed class BehavioralDataFilterService : IInitializable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Rebuilds the table from "event_filters". A malformed entry is skipped with one warning; a value that cannot
+    /// be read as a list keeps the table in force. Nothing escapes: the remote-configuration fetch that raised the
+    /// refresh must not fail because of this value.
+    /// </summary>
     public void UpdateFilters()
     {
-        FilterList list;
         try
         {
-            list = _remote.GetJsonData<FilterList>(FiltersKey) ?? throw new JsonSerializationException($"{FiltersKey} is null.");
+            var list = ReadFilterList(_remote.GetJsonData<JToken?>(FiltersKey));
+            var read = list.Filters ?? [];
+            var table = new Dictionary<string, List<Filter>>(StringComparer.Ordinal);
+            foreach (var filter in read)
+            {
+                if (table.TryGetValue(filter.Name, out var entry))
+                {
+                    if (entry.Count > 0) entry.Add(filter);
+                }
+                else table[filter.Name] = entry = [filter];
+                if (filter.Params is null || filter.Params.Count == 0) entry.Clear();
+            }
+            remoteFilters = read;
+            filters = table;
         }
         catch (Exception e)
         {
             _log.LogError(new InvalidOperationException($"[{nameof(BehavioralDataFilterService)}] Failed to read {FiltersKey}; the previous filters stay.", e));
-            return;
         }
-        var read = list.Filters ?? [];
-        var table = new Dictionary<string, List<Filter>>(StringComparer.Ordinal);
-        foreach (var filter in read)
+    }
+
+    // The list as the remote value gives it, entry by entry, so that one bad entry costs only itself.
+    private FilterList ReadFilterList(JToken? value)
+    {
+        if (value is not JObject root) throw new JsonSerializationException($"{FiltersKey} is not an object.");
+        var entries = root["filters"];
+        if (entries is null || entries.Type == JTokenType.Null) return new FilterList();
+        if (entries is not JArray array) throw new JsonSerializationException($"{FiltersKey}.filters is not a list.");
+        var read = new List<Filter>(array.Count);
+        for (var i = 0; i < array.Count; i++)
         {
-            if (filter is null) continue;
-            if (table.TryGetValue(filter.Name, out var entry))
-            {
-                if (entry.Count > 0) entry.Add(filter);
-            }
-            else table[filter.Name] = entry = [filter];
-            if (filter.Params is null || filter.Params.Count == 0) entry.Clear();
+            if (TryReadFilter(array[i], out var filter, out var fault)) read.Add(filter);
+            else _log.Log($"[Warning] [{nameof(BehavioralDataFilterService)}] {FiltersKey} entry {i} skipped: {fault}");
         }
-        remoteFilters = read;
-        filters = table;
+        return new FilterList { Filters = read };
+    }
+
+    private static bool TryReadFilter(JToken token, out Filter filter, out string fault)
+    {
+        filter = null!;
+        if (token is not JObject entry)
+        {
+            fault = "not an object";
+            return false;
+        }
+        if (entry["event.name"] is not JValue { Type: JTokenType.String, Value: string { Length: > 0 } name })
+        {
+            fault = "\"event.name\" is not a non-empty text";
+            return false;
+        }
+        Dictionary<string, string>? parameters = null;
+        switch (entry["params"])
+        {
+            case null or { Type: JTokenType.Null }:
+                break;
+            case JObject values:
+                parameters = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var pair in values.Properties())
+                {
+                    if (pair.Value is not JValue { Type: JTokenType.String, Value: string text })
+                    {
+                        fault = "\"params\" holds a value that is not a text";
+                        return false;
+                    }
+                    parameters[pair.Name] = text;
+                }
+                break;
+            default:
+                fault = "\"params\" is not an object";
+                return false;
+        }
+        filter = new Filter { Name = name, Params = parameters };
+        fault = "";
+        return true;
     }
 
     public bool ShouldFilter(string eventName, IReadOnlyDictionary<string, object?>? eventParams)

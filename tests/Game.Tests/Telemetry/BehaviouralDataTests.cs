@@ -77,7 +77,11 @@ public sealed class BehaviouralDataTests : IDisposable
         Assert.False(Sent("a", null));
         _rig.SetFilters("null");
         Assert.False(Sent("a", null));
-        Assert.Equal(2, _rig.Log.Errors.Count);
+        _rig.SetFilters("[{\"event.name\":null}]");
+        Assert.False(Sent("a", null));
+        _rig.SetFilters("{\"filters\":{\"event.name\":\"b\"}}");
+        Assert.False(Sent("a", null));
+        Assert.Equal(4, _rig.Log.Errors.Count);
 
         _rig.SetFilters("{\"filters\":[{\"event.name\":\"b\"}]}");
         Assert.True(Sent("a", null));
@@ -85,6 +89,26 @@ public sealed class BehaviouralDataTests : IDisposable
 
         _rig.SetFilters("{}"); // no list: nothing is filtered
         Assert.True(Sent("b", null));
+    }
+
+    [Theory]
+    [InlineData("{\"event.name\":null}")]
+    [InlineData("{\"params\":{\"k\":\"5\"}}")]
+    [InlineData("{\"event.name\":\"\"}")]
+    [InlineData("{\"event.name\":5}")]
+    [InlineData("{\"event.name\":\"x\",\"params\":{\"k\":5}}")]
+    [InlineData("{\"event.name\":\"x\",\"params\":[\"k\"]}")]
+    [InlineData("null")]
+    [InlineData("\"x\"")]
+    public void A_malformed_entry_is_skipped_with_one_warning_and_the_others_apply(string bad)
+    {
+        _rig.SetFilters("{\"filters\":[" + bad + ",{\"event.name\":\"shop_usage\"}]}");
+        Assert.False(Sent("shop_usage", null));
+        Assert.True(Sent("x", Bag(("k", "5"))));
+        Assert.True(Sent("5", null));
+        Assert.True(Sent("", null));
+        Assert.Single(_rig.Log.Lines, l => l.StartsWith("[Warning] [BehavioralDataFilterService] event_filters entry 0 skipped: ", StringComparison.Ordinal));
+        Assert.Empty(_rig.Log.Errors);
     }
 
     [Fact]
