@@ -215,8 +215,11 @@ public sealed class ChannelSubscribeManager : IInitializable, IDisposable
             {
                 var response = await apiHandler.PostDataAsync<ChannelAuthenticationReceiveData>(AuthEndpoint,
                     new ChannelAuthenticationData { SocketId = socketId, ChannelName = channel }).ConfigureAwait(false);
-                if (response.IsSucceed() && response.Result?.data is { } data) return data;
-                throw new HttpException(response.ResponseCode, response.ResponseMessage);
+                if (!response.IsSucceed()) throw new HttpException(response.ResponseCode, response.ResponseMessage);
+                if (response.Result?.data is { } data) return data;
+                // A success without an authorisation would be the same answer again: the attempt ends here.
+                log.Warning("[ChannelAuth] " + channel + ": the answer carries no data");
+                return null;
             }
             catch (Exception e)
             {

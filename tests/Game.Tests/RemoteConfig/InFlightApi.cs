@@ -1,6 +1,7 @@
 using System.Reflection;
 using Game.Backend.Rest;
 using Game.Tests.Backend.Rest;
+using Platform.Core.Frame;
 
 namespace Game.Tests.RemoteConfig;
 
@@ -12,6 +13,9 @@ public class InFlightApi : DispatchProxy
 
     public int Pending => Volatile.Read(ref _pending);
 
+    /// <summary>Runs on the caller's thread before each call is forwarded.</summary>
+    public Action? BeforeCall { get; set; }
+
     public static (IApiHandler Api, InFlightApi Counter) Wrap(IApiHandler inner)
     {
         var proxy = Create<IApiHandler, InFlightApi>();
@@ -22,6 +26,7 @@ public class InFlightApi : DispatchProxy
 
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
+        BeforeCall?.Invoke();
         object? result;
         try { result = targetMethod!.Invoke(_inner, args); }
         catch (TargetInvocationException e) { throw e.InnerException!; }
@@ -40,15 +45,27 @@ public static class PumpExtensions
     /// Advances the test clock by <paramref name="delta"/> per frame only while no backend call is in flight, and
     /// with frames of zero length while one is, so that loopback time never counts on the clock.
     /// </summary>
-    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30)
+    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30) =>
+        h.Driver.PumpClock(calls, done, delta, limitSeconds);
+
+    /// <param name="settle">
+    /// When set, this much real time passes after each frame while no call is in flight, for peers that talk on
+    /// their own (a socket's ping must be answered before the test clock runs its limit out).
+    /// </param>
+    public static void PumpClock(this ManualFrameDriver driver, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30,
+        TimeSpan? settle = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) throw new TimeoutException("not done in time");
-            if (calls.Pending > 0) h.Driver.StepUntilReal(() => calls.Pending == 0 || done(), left, 0f);
-            else h.Driver.Step(1, delta);
+            if (calls.Pending > 0) driver.StepUntilReal(() => calls.Pending == 0 || done(), left, 0f);
+            else
+            {
+                driver.Step(1, delta);
+                if (settle is { } wait) Thread.Sleep(wait);
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using Game.Backend.Realtime;
+using Game.Tests.RemoteConfig;
 using Newtonsoft.Json.Linq;
 using Tools.PusherServer;
 using Tools.StubBackend;
@@ -147,6 +148,75 @@ public sealed class ChannelSubscriptionTests
         Assert.False(h.Run(h.Channels.SubscribeChannel(channel, null, true)));
         Assert.False(h.Run(h.Channels.SubscribeChannel(channel, null, true)));
         Assert.Equal(count + 1, arrivals.Count);
+    }
+
+    public static TheoryData<string> AnswersWithoutData => new() { "{\"data\":null}", "{\"message\":\"ok\"}", "null", "" };
+
+    [Theory]
+    [MemberData(nameof(AnswersWithoutData))]
+    public async Task A_success_without_data_ends_the_attempt_with_false_and_is_not_asked_again(string body)
+    {
+        var h = await RealtimeHarness.StartAsync(stub => stub.Faults.Arm("POST", ChannelSubscribeManager.AuthEndpoint,
+            StubFault.Answer(body.Length == 0 ? StubAnswer.Empty(204) : StubAnswer.Json(body)), StubFaults.Always));
+        await using var _ = h;
+        h.Initialize();
+        h.Until(() => h.Socket.IsReadyToSend);
+        var channel = "private-notifier." + RealtimeHarness.UserId;
+        Assert.False(h.Run(h.Channels.SubscribeChannel(channel, null, true)));
+        h.Advance(3); // past the first two waits of a retry
+        Assert.Single(h.Stub.Log.ForPath(ChannelSubscribeManager.AuthEndpoint));
+        Assert.DoesNotContain(h.ReceivedTexts(h.Socket.SocketId), t => t.Contains("pusher:subscribe", StringComparison.Ordinal));
+        Assert.True(h.Log.Has("[Warning] [ChannelAuth] " + channel + ": the answer carries no data"));
+    }
+
+    [Fact]
+    public async Task A_failing_authorisation_doubles_its_wait_up_to_16_seconds_and_then_waits_30()
+    {
+        InFlightApi calls = null!;
+        var h = await RealtimeHarness.StartAsync(stub => stub.Faults.Arm("POST", ChannelSubscribeManager.AuthEndpoint, StubFault.Status(500), StubFaults.Always),
+            api => { (var wrapped, calls) = InFlightApi.Wrap(api); return wrapped; });
+        await using var harness = h;
+        h.Initialize();
+        h.Until(() => h.Socket.IsReadyToSend);
+        // Requests are stamped as they start, and the clock stands still while one is in flight: each gap is the wait
+        // alone, to within a frame.
+        var starts = new List<double>();
+        calls.BeforeCall = () => starts.Add(h.Now);
+        _ = h.Channels.SubscribeChannel("private-notifier." + RealtimeHarness.UserId, null, true);
+        h.Driver.PumpClock(calls, () => starts.Count >= 9, 0.1f, settle: TimeSpan.FromMilliseconds(1));
+        double[] waits = [0.5, 1, 2, 4, 8, 16, 30, 30];
+        for (var i = 0; i < waits.Length; i++) Assert.InRange(starts[i + 1] - starts[i], waits[i] - 1e-6, waits[i] + 0.11);
+        Assert.Equal(1, h.Log.Count("[Error] ChannelAuth failed"));
+    }
+
+    [Fact]
+    public async Task Cancelling_the_caller_source_after_the_confirmation_unsubscribes_and_yields_false()
+    {
+        InFlightApi calls = null!;
+        var h = await RealtimeHarness.StartAsync(channelApi: api => { (var wrapped, calls) = InFlightApi.Wrap(api); return wrapped; });
+        await using var harness = h;
+        h.Initialize();
+        h.Until(() => h.Socket.IsReadyToSend);
+        var id = h.Socket.SocketId;
+        using var source = new CancellationTokenSource();
+        var attempt = h.Channels.SubscribeChannel("public", source, false);
+        // The manager starts an attempt under its lock, up to the attempt's first request. Inside the authorisation
+        // request of a second channel the test holds that lock while the first channel's confirmation is handled
+        // and then cancels: the first attempt can go on only after both, so it sees the confirmation and the
+        // cancellation together.
+        calls.BeforeCall = () =>
+        {
+            calls.BeforeCall = null;
+            h.Until(() => h.Channels.SubscribeChannel("public", null, false).IsCompleted);
+            source.Cancel();
+        };
+        _ = h.Channels.SubscribeChannel("private-notifier." + RealtimeHarness.UserId, null, true);
+        Assert.False(h.Run(attempt));
+        h.Until(() => h.ReceivedTexts(id).Any(t => t.Contains("pusher:unsubscribe", StringComparison.Ordinal) && t.Contains("\"public\"", StringComparison.Ordinal)));
+        h.Until(() => !h.Server.ChannelsOf(id).Contains("public"));
+        // Forgotten: the next call subscribes anew.
+        Assert.True(h.Run(h.Channels.SubscribeChannel("public", null, false)));
+        Assert.Equal(2, h.ReceivedTexts(id).Count(t => t == PublicFrame));
     }
 
     [Fact]

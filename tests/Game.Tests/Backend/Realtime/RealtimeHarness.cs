@@ -99,7 +99,7 @@ public sealed class RealtimeHarness : IAsyncDisposable
 {
     public const string UserId = "u-1001";
 
-    private RealtimeHarness(PusherTestServer server, StubServer stub, PusherAppSettings app)
+    private RealtimeHarness(PusherTestServer server, StubServer stub, PusherAppSettings app, Func<IApiHandler, IApiHandler>? channelApi)
     {
         Server = server;
         Stub = stub;
@@ -121,7 +121,7 @@ public sealed class RealtimeHarness : IAsyncDisposable
         Settings = new RealtimeSettings { DefaultSocketUrl = server.WebSocketUrl, JitterSeed = 7, IsServer = false, Logger = LogCore };
         Telemetry = new SocketTelemetryHelper(Events, Driver.Loop.MainDispatcher, Settings);
         Socket = new Socket(new SocketManager(Ormund, Settings), Bus, Api, Telemetry, Driver.Loop, Driver.Loop.MainDispatcher, Network, Settings);
-        Channels = new ChannelSubscribeManager(Api, Bus, Socket, Driver.Loop, Settings);
+        Channels = new ChannelSubscribeManager(channelApi?.Invoke(Api) ?? Api, Bus, Socket, Driver.Loop, Settings);
         Bus.Subscribe<GameEvents.SocketEvents.OnNewConnectionEstablished>(_ => Interlocked.Increment(ref NewConnections));
         Bus.Subscribe<GameEvents.SocketEvents.OnPrivateChatNotification>(s => Notifications.Enqueue(s.privateChatNotificationData));
         Bus.Subscribe<GameEvents.SocketEvents.OnPrivateChatMessageReceived>(s => Messages.Enqueue(s.privateChatMessageData));
@@ -151,7 +151,8 @@ public sealed class RealtimeHarness : IAsyncDisposable
 
     public double Now => Driver.Loop.RealtimeSinceStartup;
 
-    public static async Task<RealtimeHarness> StartAsync(Action<StubServer>? configureStub = null)
+    /// <param name="channelApi">Wraps the REST client the channel manager calls (the socket keeps the real one).</param>
+    public static async Task<RealtimeHarness> StartAsync(Action<StubServer>? configureStub = null, Func<IApiHandler, IApiHandler>? channelApi = null)
     {
         var app = PusherAppSettings.Generate();
         var server = await PusherTestServer.StartAsync(new PusherServerOptions { App = app });
@@ -161,7 +162,7 @@ public sealed class RealtimeHarness : IAsyncDisposable
         store.AppKey = app.Key;
         store.AppSecret = app.Secret;
         configureStub?.Invoke(stub);
-        return new RealtimeHarness(server, stub, app);
+        return new RealtimeHarness(server, stub, app, channelApi);
     }
 
     /// <summary>Socket and channel manager initialised, pumped until the first socket id arrives.</summary>
