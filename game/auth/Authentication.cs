@@ -163,7 +163,7 @@ public class AuthenticatorRepository : IAuthenticatorRepository
     {
         _session = session;
         _api.SetHeader(AuthorizationHeaderKey, "Bearer " + session.Token);
-        _signals?.TryFire(new GameEvents.SetSessionComplete());
+        _signals?.Fire(new GameEvents.SetSessionComplete());
     }
 
     private async Task<T> Logged<T>(Func<Task<T>> body)

@@ -211,7 +211,7 @@ public class OrmundManager : IInitializable, IDisposable
         progress.Report((true, 100));
     }
 
-    private void OnClientStepFail() => _signals?.TryFire(new GameEvents.OrmundManagerLoadingStepFail());
+    private void OnClientStepFail() => _signals?.Fire(new GameEvents.OrmundManagerLoadingStepFail());
 
     private async Task RunServerSideLoop(CancellationToken token)
     {

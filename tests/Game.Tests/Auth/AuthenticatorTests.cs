@@ -137,4 +137,11 @@ public sealed class AuthenticatorTests : IDisposable
         }
         Assert.DoesNotContain(session.Token, session.ToString());
     }
+
+    [Fact]
+    public void A_session_signal_that_is_not_declared_fails_the_login_loudly()
+    {
+        var auth = new AuthenticatorRepository(_h.Api, new SignalBus(), () => Device, new LoggerCore());
+        Assert.Throws<SignalException>(() => _h.Run(auth.Login));
+    }
 }

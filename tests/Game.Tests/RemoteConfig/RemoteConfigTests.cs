@@ -209,6 +209,11 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(m.Fetched);
         Assert.Equal(1, completed);
         Assert.Equal([(true, 100)], progress);
+
+        // Raised with Fire: a bus that does not declare the signal is an error at the raising site, not a silent skip.
+        var undeclared = new RecordingLoadingVm();
+        Manager(loading: undeclared, signals: new SignalBus()).Initialize();
+        Assert.Throws<SignalException>(() => undeclared.Step(LoadingStep.RemoteConfig).OnExecuteFailed());
     }
 
     sealed class Progress(List<(bool, int)> into) : IProgress<(bool done, int percent)>
