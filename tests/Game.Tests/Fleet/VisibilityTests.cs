@@ -8,8 +8,17 @@ using Platform.Net.Session;
 
 namespace Game.Tests.Fleet;
 
-/// <summary>A test child attached under an avatar.</summary>
-public sealed class TestPet : PlayerChildComponent;
+/// <summary>A test child attached under an avatar; records on which peer it spawned.</summary>
+public sealed class TestPet : PlayerChildComponent
+{
+    public static readonly System.Collections.Concurrent.ConcurrentQueue<NetworkManager?> SpawnedOn = new();
+
+    public override void OnNetworkSpawn()
+    {
+        base.OnNetworkSpawn();
+        SpawnedOn.Enqueue(NetworkManager);
+    }
+}
 
 public sealed class VisibilityTests : IDisposable
 {
@@ -108,6 +117,29 @@ public sealed class VisibilityTests : IDisposable
         Ticks();
         Assert.False(pet.NetworkObject?.IsSpawned ?? false); // the old child was despawned, not orphaned
         Assert.Same(second, avatarB.Children[typeof(TestPet)]);
+    }
+
+    [Fact]
+    public void An_attached_child_reaches_only_the_clients_that_see_the_avatar_not_even_for_a_frame_elsewhere()
+    {
+        Assert.True(_net.Server.StartServer());
+        var near = Client();
+        var far = Client();
+        _net.StepUntil(() => near.IsConnectedClient && far.IsConnectedClient && _net.Server.ConnectedClients.Values.All(c => c.PlayerObject is not null));
+        var owner = AvatarOf(near.LocalClientId);
+        AvatarOf(far.LocalClientId).GameObject.Transform.Position = new Vector3(100, 0, 0);
+        Ticks();
+        Assert.False(Sees(far, owner.NetworkObjectId));
+
+        var pet = owner.AttachChildObject(_side[_net.Server].Pet, typeof(TestPet))!;
+        for (var frame = 0; frame < 9; frame++)
+        {
+            _net.Step();
+            Assert.False(Sees(far, pet.NetworkObjectId));
+        }
+        Assert.True(Sees(near, pet.NetworkObjectId));
+        Assert.DoesNotContain(far, TestPet.SpawnedOn);
+        Assert.Contains(near, TestPet.SpawnedOn);
     }
 
     [Fact]

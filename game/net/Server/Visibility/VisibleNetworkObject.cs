@@ -146,6 +146,8 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
 
     /// <summary>
     /// Server: spawns a child from <paramref name="template"/> for the avatar's owner and keeps it under <paramref name="type"/>.
+    /// The child is spawned hidden and then shown to, and parented under the avatar for, the clients that see the
+    /// avatar: spawning it for everyone and then hiding it from the others would send it to them for a moment.
     /// A child already kept under that type is despawned and destroyed first, so no networked orphan is left.
     /// </summary>
     public PlayerChildComponent? AttachChildObject(Template template, Type type)
