@@ -7,13 +7,6 @@ using Platform.Net.Session;
 
 namespace Game.Player;
 
-/// <summary>A player avatar's replicated mount and pet (content ids, empty when none).</summary>
-public interface IPlayerMountAndPet
-{
-    string Mount { get; }
-    string Pet { get; }
-}
-
 public static class PlayerRepositoryEventHandlers
 {
     public delegate void PlayerAddedToRepositoryEventHandler(PlayerRepository.PlayerData playerData);
@@ -74,16 +67,12 @@ public interface IPlayerRepositoryEventInvoker
 public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEventInvoker, IInitializable, IDisposable
 {
     /// <summary>
-    /// One player's entry: client id, avatar and the avatar's shared-value accessors (read live). Equality is by
-    /// client id. A reference type so that "no entry" can be null for older readers; it is never changed after
-    /// it is built.
+    /// One player's entry: client id, avatar and the accessors of the avatar's shared values, which read the live
+    /// values. A value, copied freely; equality is by client id. The default entry (nothing set) is what a failed
+    /// lookup gives.
     /// </summary>
-    public sealed class PlayerData : IEquatable<PlayerData>
+    public readonly struct PlayerData : IEquatable<PlayerData>
     {
-        public static readonly PlayerData Default = new();
-
-        public PlayerData() => Utilities = new UtilityContainer(0);
-
         public PlayerData(ulong networkId, NetworkObject? networkObject)
         {
             NetworkId = networkId;
@@ -93,13 +82,11 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
             SharedValues = networkObject.GameObject.GetComponent<INetVariableHandler>();
         }
 
-        public ulong NetworkId { get; init; }
+        public ulong NetworkId { get; }
 
-        /// <summary>The client id under its earlier name.</summary>
-        public ulong ClientId { get => NetworkId; init => NetworkId = value; }
+        public NetworkObject? NetworkObject { get; }
 
-        public NetworkObject? NetworkObject { get; init; }
-
+        /// <summary>The avatar's shared-values component, looked up when the entry was built.</summary>
         public INetVariableHandler? SharedValues { get; }
 
         public UtilityContainer Utilities { get; }
@@ -107,42 +94,25 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
         public GetterHandler<string>? UserId => SharedValues?.UserId;
         public GetterHandler<string>? UserName => SharedValues?.UserName;
         public GetterHandler<string>? DisplayName => SharedValues?.DisplayName;
-        public SetterGetterHandler<string>? MountHandler => SharedValues?.Mount;
+        public SetterGetterHandler<string>? Mount => SharedValues?.Mount;
         public GetterHandler<bool>? IsVerified => SharedValues?.IsVerified;
         public GetterHandler<string>? PollColor => SharedValues?.PollColor;
-        public GetterHandler<string>? PetHandler => SharedValues?.Pet;
+        public GetterHandler<string>? Pet => SharedValues?.Pet;
         public GetterHandler<string>? Aura => SharedValues?.Aura;
+        public GetterHandler<int>? Status => SharedValues?.Status;
         public GetterHandler<string>? Bio => SharedValues?.Bio;
         public SetterGetterHandler<string>? Skin => SharedValues?.Skin;
-        public GetterHandler<int>? Status => SharedValues?.Status;
         public SetterGetterHandler<PlayerGameState>? PlayerGameState => SharedValues?.PlayerGameState;
         public SetterGetterHandler<SubscriptionState>? SubscriptionState => SharedValues?.SubscriptionState;
 
-        private readonly string? _mount;
-        private readonly string? _pet;
-
-        /// <summary>The current mount id (empty when on foot); read live from the avatar.</summary>
-        public string Mount
-        {
-            get => _mount ?? SharedValues?.Mount.Get().value ?? NetworkObject?.GameObject.GetComponent<IPlayerMountAndPet>()?.Mount ?? "";
-            init => _mount = value;
-        }
-
-        /// <summary>The current pet id (empty when none); read live from the avatar.</summary>
-        public string Pet
-        {
-            get => _pet ?? SharedValues?.Pet.Get().value ?? NetworkObject?.GameObject.GetComponent<IPlayerMountAndPet>()?.Pet ?? "";
-            init => _pet = value;
-        }
-
-        public sealed class UtilityContainer(ulong playerId)
+        public readonly struct UtilityContainer(ulong playerId)
         {
             public readonly ulong playerId = playerId;
 
-            public ClientUtilities Client { get; } = new(playerId);
+            public ClientUtilities Client => new(playerId);
         }
 
-        public sealed class ClientUtilities(ulong playerId)
+        public readonly struct ClientUtilities(ulong playerId)
         {
             public readonly ulong playerId = playerId;
 
@@ -153,11 +123,15 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
             public bool IsLocalClient(NetworkManager manager) => manager.LocalClientId == playerId;
         }
 
-        public bool Equals(PlayerData? other) => other is not null && other.NetworkId == NetworkId;
+        public bool Equals(PlayerData other) => other.NetworkId == NetworkId;
 
         public override bool Equals(object? obj) => obj is PlayerData other && Equals(other);
 
         public override int GetHashCode() => NetworkId.GetHashCode();
+
+        public static bool operator ==(PlayerData left, PlayerData right) => left.Equals(right);
+
+        public static bool operator !=(PlayerData left, PlayerData right) => !left.Equals(right);
 
         /// <summary>The entry of the local client; fails when the networked-object framework has no local client.</summary>
         public static PlayerData GetLocalPlayer() => GetLocalPlayer(NetworkManager.Singleton);
@@ -168,6 +142,14 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
             var player = manager.ConnectedClients.TryGetValue(manager.LocalClientId, out var client) ? client.PlayerObject : null;
             return new PlayerData(manager.LocalClientId, player);
         }
+    }
+
+    /// <summary>Binds one registry per container to its interfaces (and itself).</summary>
+    public sealed class Installer : Platform.Core.DI.Installer
+    {
+        public override void InstallBindings() =>
+            Container.Bind(typeof(IPlayerRepository), typeof(IPlayerRepositoryEventInvoker), typeof(IInitializable), typeof(IDisposable), typeof(PlayerRepository))
+                .To(typeof(PlayerRepository)).AsSingle();
     }
 
     public const int InitialCapacity = 120;
@@ -300,7 +282,7 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
                 return true;
             }
         }
-        playerData = PlayerData.Default;
+        playerData = default;
         return false;
     }
 
@@ -313,7 +295,7 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
             playerData = new PlayerData(networkId, client.PlayerObject);
             return true;
         }
-        playerData = PlayerData.Default;
+        playerData = default;
         return false;
     }
 
@@ -321,7 +303,7 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
     {
         if (!IsLive(netObject))
         {
-            playerData = PlayerData.Default;
+            playerData = default;
             return false;
         }
         if (_isServer) return Find(netObject!, static (e, o) => ReferenceEquals(e.NetworkObject, o), out playerData);
@@ -343,7 +325,7 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
                 return true;
             }
         }
-        playerData = PlayerData.Default;
+        playerData = default;
         return false;
     }
 
@@ -352,7 +334,7 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
     {
         if (string.IsNullOrEmpty(userId))
         {
-            playerData = PlayerData.Default;
+            playerData = default;
             return false;
         }
         return Find(userId, static (e, id) => e.SharedValues is { } v && string.Equals(v.UserId.Get().value, id, StringComparison.Ordinal), out playerData);
@@ -362,7 +344,7 @@ public sealed class PlayerRepository : IPlayerRepository, IPlayerRepositoryEvent
     {
         if (string.IsNullOrEmpty(userName))
         {
-            playerData = PlayerData.Default;
+            playerData = default;
             return false;
         }
         return Find(userName, static (e, n) => e.SharedValues is { } v && string.Equals(v.UserName.Get().value, n, StringComparison.Ordinal), out playerData);

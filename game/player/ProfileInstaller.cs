@@ -19,13 +19,12 @@ public sealed class ProfileInstaller : Installer
     }
 }
 
-/// <summary>The scene bindings of the networked player core: the registry, and on the server the identity writer.</summary>
+/// <summary>The scene bindings of the networked player core: the registry (its own installer), and on the server the identity writer.</summary>
 public sealed class PlayerCoreInstaller : Installer
 {
     public override void InstallBindings()
     {
-        Container.Bind(typeof(IPlayerRepository), typeof(IPlayerRepositoryEventInvoker), typeof(IInitializable), typeof(IDisposable), typeof(PlayerRepository))
-            .To(typeof(PlayerRepository)).AsSingle();
+        Container.Install<PlayerRepository.Installer>();
         if (!Game.Core.GetMultiplayerType.IsServer())
         {
             // Avatars are injected from here; the scene's effect pool reaches them through the relay.

@@ -118,7 +118,7 @@ public sealed class PlayerCharacter : NetworkBehaviour, IPlayerCharacter
     {
         try
         {
-            PlayerRepository.PlayerData entry = PlayerRepository.PlayerData.Default;
+            PlayerRepository.PlayerData entry = default;
             await World.Loop.WaitUntil(() =>
                 playerRepository is not null && playerRepository.TryGetByNetworkObject(NetworkObject, out entry)
                 && entry.Skin is { } skin && skin.Get().isValid, cancellation: LifetimeToken);

@@ -108,7 +108,7 @@ public sealed class HeartBeat : IHeartBeat, IInitializable, IDisposable
     {
         var parameters = new SerializableDictionary<string, object?>();
         var playerObject = networkProvider?.GetLocalPlayerObject();
-        PlayerRepository.PlayerData? entry = null;
+        PlayerRepository.PlayerData entry = default;
         try { entry = _localPlayer(); }
         catch { /* no registry entry yet */ }
         if (playerObject is null) return parameters;
@@ -119,9 +119,9 @@ public sealed class HeartBeat : IHeartBeat, IInitializable, IDisposable
         parameters[ParameterKeys.SkinId] = skin;
         if (location is not { } id || !locationResolver.IsCityLocation(id)) return parameters;
         if (!networkProvider!.GetPlayerPosition(playerObject, out var position)) return parameters;
-        var live = entry?.NetworkObject is { } no && !no.GameObject.IsDestroyed;
-        if (live && !string.IsNullOrEmpty(entry!.Mount)) parameters[ParameterKeys.MountId] = entry.Mount;
-        if (live && !string.IsNullOrEmpty(entry!.Pet)) parameters[ParameterKeys.PetId] = entry.Pet;
+        var live = entry.NetworkObject is { } no && !no.GameObject.IsDestroyed;
+        if (live && entry.Mount?.Get().value is { Length: > 0 } mount) parameters[ParameterKeys.MountId] = mount;
+        if (live && entry.Pet?.Get().value is { Length: > 0 } pet) parameters[ParameterKeys.PetId] = pet;
         parameters[ParameterKeys.CityName] = locationResolver.GetLocationName(id);
         parameters[ParameterKeys.PositionX] = (int)Math.Round(position.X, MidpointRounding.ToEven);
         parameters[ParameterKeys.PositionY] = (int)Math.Round(position.Y, MidpointRounding.ToEven);

@@ -1,5 +1,6 @@
 using Game.Player;
 using Game.Shop;
+using Platform.Net.Objects;
 
 namespace Game.Tests.Player;
 
@@ -196,7 +197,8 @@ public sealed class PlayerNetworkTests : IDisposable
             Assert.Equal(Id(b), byName.NetworkId);
             Assert.Equal("Bob", byName.DisplayName!.Get().value);
             Assert.False(registry.TryGetByUserId("", out var none));
-            Assert.Same(RegistryDefault, none);
+            Assert.Equal(default, none);
+            Assert.Null(none.NetworkObject);
             Assert.False(registry.TryGetByUserName(null, out _));
             Assert.True(registry.TryGetByNetworkObject(byName.NetworkObject, out var byObject));
             Assert.Equal(byName, byObject);
@@ -231,7 +233,47 @@ public sealed class PlayerNetworkTests : IDisposable
         Assert.Equal(0, clientAdded);
     }
 
-    private static readonly PlayerRepository.PlayerData RegistryDefault = PlayerRepository.PlayerData.Default;
+    [Fact]
+    public void An_entry_is_a_copy_whose_accessors_write_and_read_the_live_values()
+    {
+        var (a, b) = TwoPlayers();
+        Assert.True(_rig.Server.Players.TryGetByNetworkId(Id(a), out var onServer));
+        Assert.True(b.Players.TryGetByNetworkId(Id(a), out var onB));
+        Assert.True(a.Players.TryGetByNetworkId(Id(a), out var own));
+        Assert.True(own.Utilities.Client.IsLocalClient(a.Manager));
+        Assert.False(onB.Utilities.Client.IsLocalClient(b.Manager));
+
+        own.Mount!.Set("horse"); // the owner writes its mount through its entry
+        _rig.StepSeconds(0.3);
+        Assert.Equal("horse", onServer.Mount!.Get().value);
+        Assert.Equal("horse", onB.Mount!.Get().value);
+        Assert.Equal("p", onB.Pet!.Get().value);
+
+        // The server forgets A; entries handed out before keep what they held.
+        _rig.Server.Players.OnClientDisconnected(Id(a));
+        Assert.False(_rig.Server.Players.TryGetByNetworkId(Id(a), out var gone));
+        Assert.Equal(default, gone);
+        Assert.Null(gone.Mount);
+        Assert.True(gone.Utilities.Client.IsOwner(0));
+        Assert.Equal(Id(a), onServer.NetworkId);
+        Assert.Equal("horse", onServer.Mount!.Get().value);
+    }
+
+    [Fact]
+    public void A_value_change_on_an_avatar_the_registry_does_not_list_fires_no_event()
+    {
+        var (a, b) = TwoPlayers();
+        foreach (var peer in new[] { _rig.Server, b })
+        {
+            var heard = new List<ulong>();
+            peer.Players.OnBioChange += (e, _) => heard.Add(e.NetworkId);
+            // An avatar object that no connected client has as its player object (yet).
+            var unlisted = peer.World.CreateObject("unlisted").AddComponent<NetworkObject>();
+            peer.Players.InvokeBioChange(unlisted, "x");
+            peer.Players.InvokeBioChange(peer.AvatarOf(Id(a))!.NetworkObject!, "y");
+            Assert.Equal([Id(a)], heard);
+        }
+    }
 
     [Fact]
     public void Only_the_owner_tags_its_avatar_and_the_server_writes_order()

@@ -26,4 +26,18 @@ public sealed class ProfileCompositionTests
         Assert.Same(registry, container.Resolve<IPlayerRepositoryEventInvoker>());
         Assert.False(registry.TryGetByUserId("anyone", out _));
     }
+
+    [Fact]
+    public void The_registry_installer_binds_one_registry_per_container_under_all_its_interfaces()
+    {
+        using var scene = new DiContainer();
+        using var other = new DiContainer();
+        scene.Install<PlayerRepository.Installer>();
+        other.Install<PlayerRepository.Installer>();
+        var registry = Assert.IsType<PlayerRepository>(scene.Resolve<IPlayerRepository>());
+        Assert.Same(registry, scene.Resolve<IPlayerRepositoryEventInvoker>());
+        Assert.Contains(registry, scene.ResolveAll<IInitializable>());
+        Assert.Contains(registry, scene.ResolveAll<IDisposable>());
+        Assert.NotSame(registry, other.Resolve<IPlayerRepository>());
+    }
 }

@@ -13,14 +13,32 @@ using Platform.Net.Variables;
 
 namespace Game.Tests.Telemetry;
 
-/// <summary>A test avatar whose mount and pet the server replicates.</summary>
-public sealed class TestPlayer : PlayerBase, IPlayerMountAndPet
+/// <summary>A test avatar whose mount and pet the server replicates; its other shared values stay empty.</summary>
+public sealed class TestPlayer : PlayerBase, INetVariableHandler
 {
     public readonly NetworkVariable<FixedString32Bytes> MountValue = new();
     public readonly NetworkVariable<FixedString32Bytes> PetValue = new();
+    private static readonly GetterHandler<string> NoText = new(() => "");
 
-    public string Mount => MountValue.Value.Value;
-    public string Pet => PetValue.Value.Value;
+    public TestPlayer()
+    {
+        Mount = new SetterGetterHandler<string>(() => MountValue.Value.Value, v => MountValue.Value = v);
+        Pet = new GetterHandler<string>(() => PetValue.Value.Value);
+    }
+
+    public SetterGetterHandler<string> Mount { get; }
+    public GetterHandler<string> Pet { get; }
+    public GetterHandler<string> UserId => NoText;
+    public GetterHandler<string> UserName => NoText;
+    public GetterHandler<string> DisplayName => NoText;
+    public GetterHandler<bool> IsVerified { get; } = new(() => false);
+    public GetterHandler<string> PollColor => NoText;
+    public GetterHandler<string> Aura => NoText;
+    public SetterGetterHandler<string> Skin { get; } = new(() => "", _ => { });
+    public GetterHandler<int> Status { get; } = new(() => 0);
+    public GetterHandler<string> Bio => NoText;
+    public SetterGetterHandler<Game.Shop.SubscriptionState> SubscriptionState { get; } = new(() => default!, _ => { });
+    public SetterGetterHandler<PlayerGameState> PlayerGameState { get; } = new(() => default!, _ => { });
 }
 
 public sealed class HeartBeatLoopbackTests : IDisposable
@@ -85,7 +103,7 @@ public sealed class HeartBeatLoopbackTests : IDisposable
         onServer.MountValue.Value = "horse";
         onServer.PetValue.Value = "cat";
         var mine = client.Spawner.GetPlayerNetworkObject(id)!;
-        for (var i = 0; i < 400 && mine.GameObject.GetComponent<TestPlayer>()!.Pet != "cat"; i++) Step();
+        for (var i = 0; i < 400 && mine.GameObject.GetComponent<TestPlayer>()!.Pet.Get().value != "cat"; i++) Step();
         Assert.Equal(PlayerBase.MainPlayerTag, mine.GameObject.Tag);
         mine.GameObject.Transform.Position = new Vector3(3.5f, 7.2f, 0);
 

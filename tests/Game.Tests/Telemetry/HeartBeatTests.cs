@@ -50,6 +50,34 @@ public sealed class HeartBeatTests : IDisposable
         }
     }
 
+    /// <summary>Shared values with a given mount and pet; the rest stay empty.</summary>
+    private sealed class FixedSharedValues : Component, INetVariableHandler
+    {
+        private static readonly GetterHandler<string> NoText = new(() => "");
+
+        public string MountId = "", PetId = "";
+
+        public FixedSharedValues()
+        {
+            Mount = new SetterGetterHandler<string>(() => MountId, v => MountId = v);
+            Pet = new GetterHandler<string>(() => PetId);
+        }
+
+        public SetterGetterHandler<string> Mount { get; }
+        public GetterHandler<string> Pet { get; }
+        public GetterHandler<string> UserId => NoText;
+        public GetterHandler<string> UserName => NoText;
+        public GetterHandler<string> DisplayName => NoText;
+        public GetterHandler<bool> IsVerified { get; } = new(() => false);
+        public GetterHandler<string> PollColor => NoText;
+        public GetterHandler<string> Aura => NoText;
+        public SetterGetterHandler<string> Skin { get; } = new(() => "", _ => { });
+        public GetterHandler<int> Status { get; } = new(() => 0);
+        public GetterHandler<string> Bio => NoText;
+        public SetterGetterHandler<Game.Shop.SubscriptionState> SubscriptionState { get; } = new(() => default!, _ => { });
+        public SetterGetterHandler<PlayerGameState> PlayerGameState { get; } = new(() => default!, _ => { });
+    }
+
     private NetworkObject Avatar() => _world.CreateObject("avatar").AddComponent<NetworkObject>();
 
     private static UserAccount Account(string skin, int? location) =>
@@ -103,7 +131,9 @@ public sealed class HeartBeatTests : IDisposable
         _beat.SendHeartBeatImmediate();
         Assert.Equal(new Dictionary<string, object?> { ["skin_id"] = "skin-2", ["city_name"] = "beach-3", ["x"] = 10, ["y"] = -2 }, Own(3));
 
-        _entry = new PlayerRepository.PlayerData { NetworkObject = _provider.Player, Mount = "horse", Pet = "cat" };
+        var shared = _provider.Player.GameObject.AddComponent<FixedSharedValues>();
+        (shared.MountId, shared.PetId) = ("horse", "cat");
+        _entry = new PlayerRepository.PlayerData(1, _provider.Player);
         _provider.Position = new Vector3(11.5f, 0.49f, 0);
         _beat.SendHeartBeatImmediate();
         Assert.Equal(new Dictionary<string, object?>
