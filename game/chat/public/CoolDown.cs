@@ -173,18 +173,24 @@ public sealed class SendButtonCoolDown : Behaviour
     private readonly CompositeDisposable _subscriptions = new();
 
     [Inject]
-    public void Construct(CoolDownVm vm) => _vm = vm;
-
-    protected override void Awake()
+    public void Construct(CoolDownVm vm)
     {
-        GameObject.SetActive(false);
-        if (_vm is null) return;
-        _vm.IsOnCoolDown.Subscribe(on => { if (!IsDestroyed) GameObject.SetActive(on); }).AddTo(_subscriptions);
-        _vm.CoolDownAmount.Subscribe(amount => { if (fillImage is not null) fillImage.FillAmount = amount; }).AddTo(_subscriptions);
-        _vm.CoolDownSeconds.Subscribe(seconds =>
+        _vm = vm;
+        vm.IsOnCoolDown.Subscribe(on => { if (!IsDestroyed) GameObject.SetActive(on); }).AddTo(_subscriptions);
+        vm.CoolDownAmount.Subscribe(amount => { if (fillImage is not null) fillImage.FillAmount = amount; }).AddTo(_subscriptions);
+        vm.CoolDownSeconds.Subscribe(seconds =>
         {
             if (counterText is not null) counterText.Text = seconds.ToString(CultureInfo.InvariantCulture);
         }).AddTo(_subscriptions);
+    }
+
+    // A view built in code wakes before it is injected and is switched on by its builder: either way it shows only a
+    // running cooldown.
+    protected override void Awake() => GameObject.SetActive(_vm is { IsOnCoolDown.CurrentValue: true });
+
+    protected override void OnEnable()
+    {
+        if (_vm is not { IsOnCoolDown.CurrentValue: true }) GameObject.SetActive(false);
     }
 
     protected override void OnDestroy() => _subscriptions.Dispose();
