@@ -131,6 +131,7 @@ public static class ClientComposition
         }
 
         InstallContent(container, mode, options);
+        container.Install<Game.Chat.ProjectInstaller>();
 
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
         if (options.WithConnector)

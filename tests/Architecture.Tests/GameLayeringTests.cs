@@ -17,6 +17,7 @@ public class GameLayeringTests
         [("ui", "backend/remote_config")] = "the support link reads remote configuration, whose gates show their snacks through the UI",
         [("loading", "telemetry")] = "loading steps are traced, and telemetry's services register loading steps through the city connection",
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
+        [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
     };

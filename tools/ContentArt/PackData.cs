@@ -126,6 +126,7 @@ public sealed class PackData(string root)
         WriteCompanions();
         WriteEmotesAndGestures();
         WriteUi();
+        WriteChatLists();
         WritePark();
         WriteManifest();
     }
@@ -553,6 +554,22 @@ public sealed class PackData(string root)
         });
         foreach (var (k, t) in new[] { ("Shop/Coin", "template"), ("Shop/Skin", "template"), ("AudioMixer", "table:AudioMixerDefinition"), ("ConfigProfile", "table:ConfigProfile"), ("NetcodeProfile", "table:NetcodeProfile"), ("MapsInfoData", "table:MapsInfoData"), ("ContentRuntimeInfo", "text") })
             _requireBuiltIn[k] = t;
+    }
+
+    private void WriteChatLists()
+    {
+        Json("data/swear/reserveWord.json", ChatLists.ReserveWords);
+        Json("data/swear/englishProfanity.json", ChatLists.EnglishProfanity);
+        _builtin.Add(new
+        {
+            bundle = "swear", entries = new object[]
+            {
+                Entry("swear/reserveWord", "text", "data/swear/reserveWord.json"),
+                Entry("swear/englishProfanity", "text", "data/swear/englishProfanity.json"),
+            },
+        });
+        _requireBuiltIn["swear/reserveWord"] = "text";
+        _requireBuiltIn["swear/englishProfanity"] = "text";
     }
 
     private void WritePark()

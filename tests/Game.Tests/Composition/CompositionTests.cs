@@ -92,6 +92,10 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var vm = container.Resolve<LoadingVm>();
         Assert.IsType<ProfileRepository>(container.Resolve<IProfileRepository>());
         Assert.NotNull(container.Resolve<Init>());
+        // The chat checker started with the pack's shipped lists (no classifier ships); one mute list for the run.
+        var checker = container.Resolve<Game.Chat.Moderation.SwearChecker>();
+        Assert.True(checker.HasEnglishFilter && checker.CheckReserveWord("ادمین") && !checker.HasModel);
+        Assert.Same(container.Resolve<Game.Chat.Mute.IPlayerMuteService>(), container.Resolve<Game.Chat.Mute.IPlayerMuteService>());
         AssertBrokerConnectionTestBound(container);
         // The preloader lives on an object kept across scene loads.
         Assert.NotNull(container.Resolve<PreloaderPlacement>().Preloader);
@@ -112,6 +116,10 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Equal("Game", world.SceneManager.ActiveScene.Name);
         Assert.Null(world.SceneManager.GetSceneByName("Init"));
         Assert.Equal(composedBefore + 1, SceneInstaller.Composed);
+        // The Game scene's chat bindings: the send cooldown, started with the scene, and the mute flow.
+        var scene = world.SceneManager.ActiveScene.Container!;
+        Assert.False(scene.Resolve<Game.Chat.CoolDown.CoolDownVm>().IsActive);
+        Assert.NotNull(scene.Resolve<Game.Chat.Mute.PlayerMuteFlow>());
         // The loading screen outlives the scene change and hides at the end.
         Assert.False(screen.Canvas.GameObject.ActiveSelf);
         // The launch run frees memory first, then shows each phase's title in order.
