@@ -222,14 +222,8 @@ public sealed class Label : Graphic, ILayoutElement
         for (int attempt = 0; attempt < 2; attempt++)
         {
             _quads.Clear();
-            if (outline && !GlyphQuads.Append(shaped, atlas, frame, s, true, key.Style.OutlineWidth, _quads)) continue;
-            int halos = _quads.Count;
-            if (GlyphQuads.Append(shaped, atlas, frame, s, false, 0, _quads))
-            {
-                if (outline)
-                    for (int i = 0; i < halos; i++) _quads[i] = _quads[i] with { Color = key.Style.OutlineColor };
-                break;
-            }
+            if (outline && !GlyphQuads.Append(shaped, atlas, frame, s, true, key.Style.OutlineWidth, key.Style.OutlineColor, _quads)) continue;
+            if (GlyphQuads.Append(shaped, atlas, frame, s, false, 0, SKColors.White, _quads)) break;
         }
         _atlasGeneration = atlas.Generation;
         float left = _boxTopLeft.X - frame.OriginX / s, top = _boxTopLeft.Y + frame.OriginY / s;

@@ -16,7 +16,7 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Where a glyph image sits on the page and where it goes relative to the whole-pixel pen position.</summary>
     public readonly record struct Cell(int X, int Y, int Width, int Height, int OffsetX, int OffsetY, bool Colored);
 
-    readonly record struct CellKey(SKTypeface Typeface, float Size, ushort Glyph, byte SubX, float Outline);
+    readonly record struct CellKey(SKTypeface Typeface, float Size, ushort Glyph, byte SubX, float Outline, SKColor Paint);
 
     readonly Dictionary<CellKey, Cell> _cells = new();
     readonly Dictionary<(SKTypeface, float), SKFont> _fonts = new();
@@ -50,11 +50,13 @@ public sealed class GlyphAtlas : IDisposable
 
     /// <summary>
     /// The glyph drawn with its pen at a quarter-pixel offset <paramref name="subX"/> (0..3); <paramref name="outline"/>
-    /// above zero is the halo of that half-width around the glyph instead of the glyph itself.
+    /// above zero is the halo of that half-width around the glyph instead of the glyph itself. Skia weights a glyph's
+    /// edges by the brightness of its colour, so a glyph that is not tinted from white is drawn in its own opaque
+    /// colour (<paramref name="paint"/>) and comes back <see cref="Cell.Colored"/>.
     /// </summary>
-    public Cell GetCell(SKTypeface typeface, float size, ushort glyph, int subX, float outline)
+    public Cell GetCell(SKTypeface typeface, float size, ushort glyph, int subX, float outline, SKColor paint)
     {
-        var key = new CellKey(typeface, size, glyph, (byte)subX, outline);
+        var key = new CellKey(typeface, size, glyph, (byte)subX, outline, paint.WithAlpha(255));
         if (_cells.TryGetValue(key, out var cell)) return cell;
         cell = Rasterize(key);
         _cells[key] = cell;
@@ -86,12 +88,13 @@ public sealed class GlyphAtlas : IDisposable
 
         if (_scratch is null || _scratch.Width < w || _scratch.Height < h)
         {
+            int sw = Math.Max(w, _scratch?.Width ?? 64), sh = Math.Max(h, _scratch?.Height ?? 64);
             _scratch?.Dispose();
-            _scratch = new SKBitmap(new SKImageInfo(Math.Max(w, _scratch?.Width ?? 0), Math.Max(h, _scratch?.Height ?? 0), SKColorType.Rgba8888, SKAlphaType.Premul));
+            _scratch = new SKBitmap(new SKImageInfo(sw, sh, SKColorType.Rgba8888, SKAlphaType.Premul));
         }
         var bmp = _scratch;
         using (var canvas = new SKCanvas(bmp))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        using (var paint = new SKPaint { Color = key.Paint, IsAntialias = true })
         using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(glyphs), SKTextEncoding.GlyphId, font, (ReadOnlySpan<SKPoint>)[new SKPoint(sub - x0, -y0)]))
         {
             canvas.Clear(SKColors.Transparent);
@@ -106,7 +109,7 @@ public sealed class GlyphAtlas : IDisposable
         // Premultiplied scratch to straight alpha on the page; white glyphs keep pure white texels.
         var src = MemoryMarshal.Cast<byte, Rgba32>(bmp.GetPixelSpan());
         int stride = bmp.Width;
-        bool colored = false;
+        bool colored = key.Paint != SKColors.White;
         for (int y = 0; y < h && !colored; y++)
             for (int x = 0; x < w; x++)
             {

@@ -26,10 +26,11 @@ public static class GlyphQuads
 
     /// <summary>
     /// Appends a quad per glyph: the glyphs themselves in their colours, or with <paramref name="halo"/> their
-    /// outline of <paramref name="outlineWidth"/> layout pixels in white (the caller tints it). Returns false when
-    /// the atlas started over meanwhile; the caller then clears its quads and builds them again.
+    /// outline of <paramref name="outlineWidth"/> layout pixels in <paramref name="haloColor"/> (white: the caller
+    /// tints it). Returns false when the atlas started over meanwhile; the caller then clears its quads and builds
+    /// them again.
     /// </summary>
-    public static bool Append(ShapedText s, GlyphAtlas atlas, TextFrame frame, float scale, bool halo, float outlineWidth, List<GlyphQuad> into)
+    public static bool Append(ShapedText s, GlyphAtlas atlas, TextFrame frame, float scale, bool halo, float outlineWidth, SKColor haloColor, List<GlyphQuad> into)
     {
         if (scale <= 0) scale = 1;
         int generation = atlas.Generation;
@@ -44,11 +45,11 @@ public static class GlyphQuads
             float dy = frame.OriginY + s.GlyphY[i] * scale + 0.5f;
             float fx = MathF.Floor(dx);
             int sub = Math.Clamp((int)((dx - fx) * 4), 0, 3);
-            var cell = atlas.GetCell(face.Typeface, face.Size * scale, id, sub, outline);
+            var c = halo ? haloColor : s.Colors[i];
+            var cell = atlas.GetCell(face.Typeface, face.Size * scale, id, sub, outline, c);
             if (atlas.Generation != generation) return false;
             if (cell.Width == 0) continue;
-            var c = s.Colors[i];
-            var color = halo ? SKColors.White : cell.Colored ? new SKColor(255, 255, 255, c.Alpha) : c;
+            var color = cell.Colored ? new SKColor(255, 255, 255, c.Alpha) : c;
             into.Add(new GlyphQuad(fx + cell.OffsetX, MathF.Floor(dy) + cell.OffsetY, cell.Width, cell.Height,
                 cell.X * iw, cell.Y * ih, (cell.X + cell.Width) * iw, (cell.Y + cell.Height) * ih, color));
         }

@@ -43,7 +43,8 @@ internal sealed class ShapingCache : IDisposable
     public Face FaceOf(SKTypeface typeface)
     {
         if (_faces.TryGetValue(typeface, out var f)) return f;
-        using var stream = typeface.OpenStream(out int index);
+        // The blob owns the stream and releases it with the last HarfBuzz object that uses it.
+        var stream = typeface.OpenStream(out int index);
         var blob = SkiaSharp.HarfBuzz.BlobExtensions.ToHarfBuzzBlob(stream);
         HarfBuzzSharp.Font font;
         using (blob)
