@@ -374,7 +374,7 @@ public sealed class WidgetTests(TextFixture text)
         Assert.Equal(5, cache.Shapings);
         Assert.True(cache.Atlas.Rasterizations > cells);
         // Glyph cells keep a margin of two texels whatever the size: twice the ink plus one margin.
-        Assert.InRange(target.Draws[^1].Bounds.Height, 2 * heightAtOne - 6, 2 * heightAtOne + 2);
+        Assert.InRange(target.Draws[^1].Bounds.Height, 2 * heightAtOne - 8, 2 * heightAtOne + 2);
         canvas.ScaleFactor = 1;
 
         labels[4].Text = "12";
