@@ -29,15 +29,27 @@ public sealed class GlyphAtlas : IDisposable
     {
         Width = width;
         Height = height;
-        Pixels = new Rgba32[width * height];
-        Array.Fill(Pixels, new Rgba32(255, 255, 255, 0));
     }
+
+    Rgba32[]? _pixels;
 
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>Straight-alpha texels, rows top to bottom. Transparent texels are white so filtered edges stay white.</summary>
-    public Rgba32[] Pixels { get; }
+    public Rgba32[] Pixels
+    {
+        get
+        {
+            // Allocated on first use: many caches (tests, tools) never draw a glyph.
+            if (_pixels is null)
+            {
+                _pixels = new Rgba32[Width * Height];
+                Array.Fill(_pixels, new Rgba32(255, 255, 255, 0));
+            }
+            return _pixels;
+        }
+    }
 
     /// <summary>Grows with every change of the pixels.</summary>
     public long Version { get; private set; }
