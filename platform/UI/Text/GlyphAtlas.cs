@@ -25,7 +25,7 @@ public sealed class GlyphAtlas : IDisposable
     int _shelfY, _shelfHeight, _cursorX;
     SKBitmap? _scratch;
 
-    public GlyphAtlas(int width = 2048, int height = 2048)
+    public GlyphAtlas(int width = 512, int height = 512)
     {
         Width = width;
         Height = height;

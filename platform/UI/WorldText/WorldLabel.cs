@@ -239,7 +239,9 @@ public sealed class WorldLabel : WorldRenderer
         var m = WorldMatrix2D * context.View;
         var (x0, yTop) = BoxTopLeft(_shaped);
         var outline = EffectiveOutlineColor;
-        if (cache.Atlas is { } atlas)
+        // SDL's software renderer converts a triangle's whole source texture per draw call, and world labels sit
+        // between sprites (a call each): there a tag keeps its own small bitmaps.
+        if (cache.Atlas is { } atlas && context.Renderer.Name != "software")
         {
             DrawGlyphs(context, atlas, m, x0, yTop, outline);
             return;
