@@ -125,7 +125,7 @@ public sealed class WorldLabelTests : IDisposable
         var l = _rig.Label("نام بازیکن", Vector3.Zero);
         l.OutlineWidth = 3;
         var img = _rig.Render();
-        Assert.Equal(0, l.OutlineQuadCount); // no "_OutlineColor" anywhere: a single pass
+        Assert.Null(l.OutlineBitmap); // no "_OutlineColor" anywhere: a single pass
         Assert.Equal(0, WorldTextRig.Count(img, Purple, 20));
 
         // The material names the outline; a property block wins over it, as for a per-renderer override.
@@ -133,9 +133,9 @@ public sealed class WorldLabelTests : IDisposable
         mat.SetColor(ShaderProperty.OutlineColor, Color.FromVector4(new Vector4(0, 0, 0, 1)));
         l.Material = mat;
         var black = _rig.Render();
-        Assert.True(l.OutlineQuadCount > 0);
+        Assert.NotNull(l.OutlineBitmap);
         Assert.Equal(0, WorldTextRig.Count(black, Purple, 20));
-        long rasters = _rig.Cache.Rasterizations + _rig.Cache.Atlas!.Rasterizations;
+        long rasters = _rig.Cache.Rasterizations;
 
         var block = new MaterialPropertyBlock();
         Assert.True(Color.TryParseHtmlString("#9872FE", out var vip));
@@ -144,7 +144,7 @@ public sealed class WorldLabelTests : IDisposable
         var purple = _rig.Render();
         Assert.True(WorldTextRig.Count(purple, Purple, 20) > 50);
         Assert.True(WorldTextRig.Count(purple, new Rgba32(255, 255, 255, 255), 30) > 20, "the white fill is drawn over the outline");
-        Assert.Equal(rasters, _rig.Cache.Rasterizations + _rig.Cache.Atlas.Rasterizations); // recolouring re-uses every glyph
+        Assert.Equal(rasters, _rig.Cache.Rasterizations); // recolouring re-uses both bitmaps
         Assert.Equal(vip, l.EffectiveOutlineColor);
     }
 
@@ -154,27 +154,24 @@ public sealed class WorldLabelTests : IDisposable
         var l = _rig.Label("امتیاز ۱۲۳", Vector3.Zero);
         l.OutlineColor = Color.FromVector4(new Vector4(0, 0, 0, 1));
         _rig.Render();
-        var small = l.DrawFrame;
-        var atlas = _rig.Cache.Atlas!;
-        long cells = atlas.Rasterizations;
+        var small = l.FillBitmap!;
         _rig.Cache.ResetCounters();
         for (int i = 0; i < 100; i++) _rig.Render();
         Assert.Equal(0, _rig.Cache.Shapings);
         Assert.Equal(0, _rig.Cache.Rasterizations);
-        Assert.Equal(cells, atlas.Rasterizations);
 
         // Zooming in 2x draws the same world size from a bitmap twice as dense.
         var size = l.Size;
         _rig.Camera.OrthographicSize /= 2;
         _rig.Render();
-        Assert.True(atlas.Rasterizations > cells); // its glyphs, fill and outline, at the new density
-        Assert.InRange(l.DrawFrame.Width, small.Width * 2 - 4, small.Width * 2 + 4);
+        Assert.Equal(2, _rig.Cache.Rasterizations); // fill and outline, once each
+        Assert.InRange(l.FillBitmap!.Width, small.Width * 2 - 4, small.Width * 2 + 4);
         Assert.Equal(size, l.Size);
 
         l.Text = "امتیاز ۱۲۴";
         _rig.Cache.ResetCounters();
         _rig.Render();
-        Assert.Equal(1, _rig.Cache.Shapings); // the outline is drawn from the same glyphs
+        Assert.Equal(2, _rig.Cache.Shapings);
         Assert.Equal("امتیاز ۱۲۴", l.Text);
     }
 
