@@ -178,6 +178,21 @@ public sealed unsafe class Renderer : IDisposable
         return CreateRenderTarget(Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)), name);
     }
 
+    internal void Upload(Texture t, PixelImage image, PixelRect rect)
+    {
+        int x0 = Math.Clamp(rect.X, 0, image.Width), y0 = Math.Clamp(rect.Y, 0, image.Height);
+        int x1 = Math.Clamp(rect.X + rect.Width, x0, image.Width), y1 = Math.Clamp(rect.Y + rect.Height, y0, image.Height);
+        if (x1 == x0 || y1 == y0) return;
+        if (t.IsRenderTarget) { Upload(t, image); return; }
+        Flush();
+        var r = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+        fixed (Rgba32* p = image.Pixels)
+        {
+            if (!SDL_UpdateTexture(t.Handle, &r, (IntPtr)(p + y0 * image.Width + x0), image.Width * 4))
+                throw new SdlException("Texture upload: " + SDL_GetError());
+        }
+    }
+
     internal void Upload(Texture t, PixelImage image)
     {
         Flush();

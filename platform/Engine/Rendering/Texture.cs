@@ -84,6 +84,13 @@ public sealed unsafe class Texture : IDisposable
         Owner.Upload(this, cpu);
     }
 
+    /// <summary>Uploads one rectangle of the CPU copy (a glyph atlas adds small cells to a large page).</summary>
+    public void Apply(PixelRect rect)
+    {
+        var cpu = RequireCpu();
+        Owner.Upload(this, cpu, rect);
+    }
+
     /// <summary>The pixels now: the CPU copy of a plain texture, a GPU read-back of a render target.</summary>
     public PixelImage ReadPixels() => IsRenderTarget ? Owner.ReadTarget(this) : RequireCpu().Clone();
 

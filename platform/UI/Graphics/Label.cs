@@ -42,6 +42,11 @@ public sealed class Label : Graphic, ILayoutElement
     bool _hasColorGlyphs;
     TextBitmap? _bitmap;
     TextLayout? _layout;
+    ShapedText? _shaped;
+    GlyphAtlas? _atlas;
+    int _atlasGeneration;
+    TextKey _key;
+    readonly List<GlyphQuad> _quads = new();
     float _bitmapScale = 1;
     Vector2 _boxTopLeft;
 
@@ -111,7 +116,7 @@ public sealed class Label : Graphic, ILayoutElement
     public float? AutoSizeMin { get; set; }
     public float? AutoSizeMax { get; set; }
 
-    public override object? MainTexture => _bitmap;
+    public override object? MainTexture => _atlas is not null ? _atlas : _bitmap;
 
     TextCache? Cache => UISystem.Get(World).TextCache;
 
@@ -177,20 +182,69 @@ public sealed class Label : Graphic, ILayoutElement
     {
         _bitmap = null;
         _layout = null;
+        _shaped = null;
+        _atlas = null;
         var cache = Cache;
         if (cache is null || _text.Length == 0) return;
         var key = CurrentKey();
+        _key = key;
+        _bitmapScale = key.Scale;
+        // Grayscale materials need a texture of their own, which the shared page cannot be.
+        if (cache.Atlas is { } atlas && Material is not { Grayscale: true })
+        {
+            var shaped = cache.GetShaped(key);
+            _shaped = shaped;
+            _atlas = atlas;
+            PopulateGlyphs(mesh, shaped, atlas, key);
+            return;
+        }
         var layout = cache.GetLayout(key);
         var bmp = cache.GetBitmap(key);
         _layout = layout;
         _bitmap = bmp;
-        _bitmapScale = key.Scale;
-        var r = RectTransform.Rect;
-        float boxW = layout.BoxWidth;
-        float left = r.XMin;
-        if (key.Style.MaxWidth is null)
+        _boxTopLeft = BoxTopLeft(layout.BoxWidth, layout.Height, layout.IsRightToLeft, key.Style.MaxWidth is null);
+        var (left, top) = (_boxTopLeft.X, _boxTopLeft.Y);
+        float s = _bitmapScale <= 0 ? 1 : _bitmapScale;
+        var min = new Vector2(left - bmp.OriginX / s, top + bmp.OriginY / s - bmp.Height / s);
+        var max = new Vector2(min.X + bmp.Width / s, top + bmp.OriginY / s);
+        var color = VertexColor;
+        if (BakeColor) color = new Vector4(1, 1, 1, color.W);
+        mesh.AddQuad(min, max, Vector2.Zero, Vector2.One, color);
+    }
+
+    /// <summary>One quad per glyph from the shared atlas, outlines first, on the pixels the run's bitmap would cover.</summary>
+    void PopulateGlyphs(UIMesh mesh, ShapedText shaped, GlyphAtlas atlas, in TextKey key)
+    {
+        _boxTopLeft = BoxTopLeft(shaped.BoxWidth, shaped.Height, shaped.IsRightToLeft, key.Style.MaxWidth is null);
+        float s = _bitmapScale <= 0 ? 1 : _bitmapScale;
+        var frame = GlyphQuads.Frame(shaped, key.Padding, s);
+        bool outline = key.Style.OutlineWidth > 0 && key.Style.OutlineColor.Alpha > 0;
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            bool rtl = layout.IsRightToLeft;
+            _quads.Clear();
+            if (outline && !GlyphQuads.Append(shaped, atlas, frame, s, true, key.Style.OutlineWidth, key.Style.OutlineColor, _quads)) continue;
+            if (GlyphQuads.Append(shaped, atlas, frame, s, false, 0, SKColors.White, _quads)) break;
+        }
+        _atlasGeneration = atlas.Generation;
+        float left = _boxTopLeft.X - frame.OriginX / s, top = _boxTopLeft.Y + frame.OriginY / s;
+        var tint = VertexColor;
+        if (BakeColor) tint = new Vector4(1, 1, 1, tint.W);
+        foreach (var q in _quads)
+        {
+            var c = q.Color;
+            var color = tint * new Vector4(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+            float x = left + q.X / s, y = top - q.Y / s;
+            mesh.AddQuad(new Vector2(x, y - q.Height / s), new Vector2(x + q.Width / s, y), new Vector2(q.U0, q.V0), new Vector2(q.U1, q.V1), color);
+        }
+    }
+
+    /// <summary>The layout box's top-left corner in local space, from the rectangle and the alignments.</summary>
+    Vector2 BoxTopLeft(float boxW, float height, bool rtl, bool unwrapped)
+    {
+        var r = RectTransform.Rect;
+        float left = r.XMin;
+        if (unwrapped)
+        {
             float t = _align switch
             {
                 TextAlign.Left => 0,
@@ -201,20 +255,23 @@ public sealed class Label : Graphic, ILayoutElement
             left = r.XMin + (r.Width - boxW) * t;
         }
         float vt = _vertical switch { VerticalAlign.Top => 0, VerticalAlign.Bottom => 1, _ => 0.5f };
-        float top = r.YMax - (r.Height - layout.Height) * vt;
-        _boxTopLeft = new Vector2(left, top);
-        float s = _bitmapScale <= 0 ? 1 : _bitmapScale;
-        var min = new Vector2(left - bmp.OriginX / s, top + bmp.OriginY / s - bmp.Height / s);
-        var max = new Vector2(min.X + bmp.Width / s, top + bmp.OriginY / s);
-        var color = VertexColor;
-        if (BakeColor) color = new Vector4(1, 1, 1, color.W);
-        mesh.AddQuad(min, max, Vector2.Zero, Vector2.One, color);
+        float top = r.YMax - (r.Height - height) * vt;
+        return new Vector2(left, top);
     }
 
     /// <summary>Re-layout when the canvas scale changed since the text was rasterised.</summary>
     public override void PrepareDraw()
     {
-        if (_bitmap is not null && MathF.Abs(CanvasScale - _bitmapScale) > 1e-4f) SetVerticesDirty();
+        if ((_bitmap is not null || _shaped is not null) && MathF.Abs(CanvasScale - _bitmapScale) > 1e-4f) SetVerticesDirty();
+        else if (_atlas is not null && _atlas.Generation != _atlasGeneration) SetVerticesDirty();
+    }
+
+    /// <summary>The full layout of what is drawn now (built on first use when the quick layout drew it).</summary>
+    TextLayout? CurrentLayout()
+    {
+        GetMesh();
+        if (_layout is null && _shaped is not null && Cache is { } cache) _layout = cache.GetLayout(_key);
+        return _layout;
     }
 
     // ---- geometry ----
@@ -235,9 +292,8 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Geometry of one character in local space (y up): bottom left, top right, baseline y, line index and colour.</summary>
     public CharacterInfo GetCharacterInfo(int charIndex)
     {
-        GetMesh();
-        if (_layout is null) return default;
-        var g = _layout.GetCharacter(charIndex);
+        if (CurrentLayout() is not { } layout) return default;
+        var g = layout.GetCharacter(charIndex);
         var bl = LayoutToLocal(g.Left, g.Bottom);
         var tr = LayoutToLocal(g.Right, g.Top);
         var c = g.Color;
@@ -249,13 +305,12 @@ public sealed class Label : Graphic, ILayoutElement
     public string? LinkAt(Vector2 screenPoint, IUICamera? camera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out var local)) return null;
-        GetMesh();
-        if (_layout is null) return null;
+        if (CurrentLayout() is not { } layout) return null;
         var p = LocalToLayout(local);
-        return _layout.LinkAt(p.X, p.Y);
+        return layout.LinkAt(p.X, p.Y);
     }
 
-    public int MissingGlyphs => _layout?.MissingGlyphs ?? 0;
+    public int MissingGlyphs => _shaped?.MissingGlyphs ?? _layout?.MissingGlyphs ?? 0;
 
     // ---- layout element ----
 
@@ -273,7 +328,9 @@ public sealed class Label : Graphic, ILayoutElement
         get
         {
             if (Cache is not { } cache || _text.Length == 0) return 0;
-            return cache.GetLayout(new TextKey(_content, BuildStyle(null, null), CanvasScale)).PreferredWidth;
+            var key = new TextKey(_content, BuildStyle(null, null), CanvasScale);
+            // A line limit can cut the unwrapped layout; the wanted width is that of every line.
+            return _maxLines is null ? cache.GetShaped(key).Width : cache.GetLayout(key).PreferredWidth;
         }
     }
 
@@ -284,7 +341,7 @@ public sealed class Label : Graphic, ILayoutElement
         {
             if (Cache is not { } cache || _text.Length == 0) return 0;
             float? w = _wrap ? MathF.Max(1, RectTransform.Size.X) : null;
-            return cache.GetLayout(new TextKey(_content, BuildStyle(w, null), CanvasScale)).Height;
+            return cache.GetShaped(new TextKey(_content, BuildStyle(w, null), CanvasScale)).Height;
         }
     }
 
@@ -293,8 +350,8 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (Cache is not { } cache || _text.Length == 0) return Vector2.Zero;
         float free = PreferredWidth;
-        if (free <= maxWidth) return new Vector2(free, cache.GetLayout(new TextKey(_content, BuildStyle(null, null), CanvasScale)).Height);
-        var l = cache.GetLayout(new TextKey(_content, BuildStyle(maxWidth, null), CanvasScale));
+        if (free <= maxWidth) return new Vector2(free, cache.GetShaped(new TextKey(_content, BuildStyle(null, null), CanvasScale)).Height);
+        var l = cache.GetShaped(new TextKey(_content, BuildStyle(maxWidth, null), CanvasScale));
         return new Vector2(MathF.Min(maxWidth, l.Width), l.Height);
     }
 

@@ -92,6 +92,8 @@ public sealed class SdlDrawTarget : IUIDrawTarget, IDisposable
                 return _renderer.White;
             case Texture t:
                 return t;
+            case GlyphAtlas atlas:
+                return atlas.TextureFor(_renderer);
         }
         object cacheKey = material is { Grayscale: true } ? (key, "gray") : key;
         if (_textures.TryGetValue(cacheKey, out var e))

@@ -34,6 +34,18 @@ public sealed class FontRegistry : IDisposable
 
     public FontMapper Mapper { get; }
 
+    ShapingCache? _shaping;
+
+    /// <summary>HarfBuzz fonts and shaped runs of the quick one-line layout.</summary>
+    internal ShapingCache Shaping
+    {
+        get
+        {
+            if (_shaping is { } s) return s;
+            lock (_owned) return _shaping ??= new ShapingCache();
+        }
+    }
+
     /// <summary>Glyphs no font in the chain has, over every layout made with this registry (they draw as a box).</summary>
     public long MissingGlyphCount => Interlocked.Read(ref _missingGlyphs);
 
@@ -133,6 +145,7 @@ public sealed class FontRegistry : IDisposable
     public void Dispose()
     {
         RegistryCharacterMatcher.Unregister(this);
+        _shaping?.Dispose();
         foreach (var f in _probeFonts.Values) f.Dispose();
         _probeFonts.Clear();
         foreach (var tf in _owned) tf.Dispose();

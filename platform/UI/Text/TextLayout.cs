@@ -561,7 +561,7 @@ public sealed class TextLayout
         }
     }
 
-    static bool? FirstStrongIsRtl(string s)
+    internal static bool? FirstStrongIsRtl(string s)
     {
         foreach (var rune in s.EnumerateRunes())
         {

@@ -37,8 +37,15 @@ public sealed class WorldLabel : WorldRenderer
     bool _dirty = true;
     float _scale = 1f;
     TextKey _fillKey, _outlineKey;
-    TextLayout? _layout;
+    ShapedText? _shaped;
     readonly Pass _fill = new(), _outline = new();
+
+    // The atlas path: quads of the last build (outline halos first), for the scale, text and atlas page they were made for.
+    readonly List<GlyphQuad> _quads = new();
+    int _halos, _quadGeneration = -1;
+    float _quadScale;
+    ShapedText? _quadText;
+    TextFrame _frame;
 
     sealed class Pass
     {
@@ -157,7 +164,17 @@ public sealed class WorldLabel : WorldRenderer
         get
         {
             Refresh(_scale);
-            return _layout;
+            return _shaped is null ? null : TextCache?.GetLayout(_fillKey);
+        }
+    }
+
+    /// <summary>The glyphs drawn now; null without text or a cache.</summary>
+    public ShapedText? Shaped
+    {
+        get
+        {
+            Refresh(_scale);
+            return _shaped;
         }
     }
 
@@ -166,13 +183,20 @@ public sealed class WorldLabel : WorldRenderer
     {
         get
         {
-            var l = Layout;
+            var l = Shaped;
             return l is null ? Vector2.Zero : new Vector2(l.BoxWidth, l.Height) / _pixelsPerUnit;
         }
     }
 
     /// <summary>Missing glyphs of the current text (drawn as boxes).</summary>
-    public int MissingGlyphs => Layout?.MissingGlyphs ?? 0;
+    public int MissingGlyphs => Shaped?.MissingGlyphs ?? 0;
+
+    /// <summary>Atlas quads of the fill and of the outline in the last draw (for checks).</summary>
+    public int FillQuadCount => _quads.Count - _halos;
+    public int OutlineQuadCount { get; private set; }
+
+    /// <summary>The frame (bitmap-sized, in raster pixels) the last atlas draw placed its glyphs in.</summary>
+    public TextFrame DrawFrame => _frame;
 
     /// <summary>The bitmap of the fill pass last drawn (for checks).</summary>
     public TextBitmap? FillBitmap => _fill.Bitmap;
@@ -184,7 +208,7 @@ public sealed class WorldLabel : WorldRenderer
     {
         get
         {
-            var l = Layout;
+            var l = Shaped;
             if (l is null) return default;
             float ppu = _pixelsPerUnit;
             // The outline and glyph overhang reach past the box.
@@ -198,7 +222,7 @@ public sealed class WorldLabel : WorldRenderer
     }
 
     /// <summary>The box's top-left corner in local world units (y up).</summary>
-    (float X, float Top) BoxTopLeft(TextLayout l)
+    (float X, float Top) BoxTopLeft(ShapedText l)
     {
         float w = l.BoxWidth / _pixelsPerUnit, h = l.Height / _pixelsPerUnit;
         return (-_pivot.X * w, (1 - _pivot.Y) * h);
@@ -210,11 +234,18 @@ public sealed class WorldLabel : WorldRenderer
         if (cache is null || _text.Length == 0) return;
         float ppu = context.PixelsPerUnit * ScaleOf(Transform.LossyScale);
         Refresh(Quantize(ppu / _pixelsPerUnit));
-        if (_layout is null) return;
+        if (_shaped is null) return;
 
         var m = WorldMatrix2D * context.View;
-        var (x0, yTop) = BoxTopLeft(_layout);
+        var (x0, yTop) = BoxTopLeft(_shaped);
         var outline = EffectiveOutlineColor;
+        // SDL's software renderer converts a triangle's whole source texture per draw call, and world labels sit
+        // between sprites (a call each): there a tag keeps its own small bitmaps.
+        if (cache.Atlas is { } atlas && context.Renderer.Name != "software")
+        {
+            DrawGlyphs(context, atlas, m, x0, yTop, outline);
+            return;
+        }
         if (_outlineWidth > 0 && outline.A > 0)
         {
             Upload(context.Renderer, cache, _outline, _outlineKey);
@@ -227,6 +258,45 @@ public sealed class WorldLabel : WorldRenderer
         // Colour glyphs and rich text carry their own colours in the pixels; only alpha applies on top.
         if (BakesColor) fill = new Vector4(1, 1, 1, fill.W);
         DrawPass(context, _fill, m, x0, yTop, fill);
+    }
+
+    /// <summary>One quad per glyph from the shared atlas: white halos tinted by the outline colour, then the fill.</summary>
+    void DrawGlyphs(WorldDrawContext context, GlyphAtlas atlas, in Matrix3x2 m, float x0, float yTop, Color outline)
+    {
+        _fill.Release();
+        _outline.Release();
+        var shaped = _shaped!;
+        if (!ReferenceEquals(_quadText, shaped) || _quadScale != _scale || _quadGeneration != atlas.Generation)
+        {
+            _frame = GlyphQuads.Frame(shaped, _fillKey.Padding, _scale);
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                _quads.Clear();
+                if (_outlineWidth > 0 && !GlyphQuads.Append(shaped, atlas, _frame, _scale, true, _outlineWidth, SKColors.White, _quads)) continue;
+                _halos = _quads.Count;
+                if (GlyphQuads.Append(shaped, atlas, _frame, _scale, false, 0, SKColors.White, _quads)) break;
+            }
+            _quadText = shaped;
+            _quadScale = _scale;
+            _quadGeneration = atlas.Generation;
+        }
+        var texture = atlas.TextureFor(context.Renderer);
+        float s = _scale * _pixelsPerUnit; // raster pixels per world unit
+        float left = x0 - _frame.OriginX / s, top = yTop + _frame.OriginY / s;
+        bool drawOutline = _outlineWidth > 0 && outline.A > 0;
+        OutlineQuadCount = drawOutline ? _halos : 0;
+        var outlineColor = outline.ToVector4();
+        var fill = Color.ToVector4();
+        // Colour glyphs and rich text carry their own colours; only alpha applies on top.
+        if (BakesColor) fill = new Vector4(1, 1, 1, fill.W);
+        for (int i = drawOutline ? 0 : _halos; i < _quads.Count; i++)
+        {
+            var q = _quads[i];
+            var c = q.Color;
+            var tint = (i < _halos ? outlineColor : fill) * new Vector4(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+            var local = new RectF(left + q.X / s, top - q.Y / s, q.Width / s, -q.Height / s);
+            context.DrawQuad(texture, m, local, new RectF(q.U0, q.V0, q.U1 - q.U0, q.V1 - q.V0), tint, Material, PropertyBlock, Lit);
+        }
     }
 
     void DrawPass(WorldDrawContext context, Pass pass, in Matrix3x2 m, float x0, float yTop, Vector4 color)
@@ -271,7 +341,7 @@ public sealed class WorldLabel : WorldRenderer
         _scale = scale;
         if (cache is null || _text.Length == 0)
         {
-            _layout = null;
+            _shaped = null;
             _dirty = false;
             return;
         }
@@ -288,7 +358,7 @@ public sealed class WorldLabel : WorldRenderer
         _fillKey = new TextKey(_content, style, scale);
         // The outline pass: the same text with a white halo, so the silhouette can take any colour at draw time.
         _outlineKey = new TextKey(_content, style with { Color = SKColors.White, OutlineColor = SKColors.White, OutlineWidth = _outlineWidth }, scale);
-        _layout = cache.GetLayout(_fillKey);
+        _shaped = cache.GetShaped(_fillKey);
         _dirty = false;
     }
 

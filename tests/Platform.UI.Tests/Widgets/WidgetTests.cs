@@ -355,21 +355,26 @@ public sealed class WidgetTests(TextFixture text)
         labels[2].Text = "تغییر کرد";
         renderer.Render(w.UI, target);
         Assert.Equal(1, cache.Shapings);
-        Assert.Equal(1, cache.Rasterizations);
-        // A colour tween re-tints without re-rasterising.
+        Assert.Equal(0, cache.Rasterizations); // glyphs come from the shared atlas, no bitmap of its own
+        long cells = cache.Atlas!.Rasterizations;
+        // A colour tween re-tints without rasterising anything.
         labels[3].DOColor(new Platform.Engine.Mathematics.Color(1, 0, 0), 0.1f);
         w.Step(10);
         renderer.Render(w.UI, target);
-        Assert.Equal(1, cache.Rasterizations);
+        Assert.Equal(cells, cache.Atlas.Rasterizations);
+        Assert.Equal(1, cache.Shapings);
 
-        // A new canvas scale rasterises every label again, crisp at the new size.
-        int heightAtOne = ((TextBitmap)target.Draws[^1].Texture!).Height;
+        // A new canvas scale lays every label out again and draws its glyphs crisp at the new size.
+        Assert.IsType<GlyphAtlas>(target.Draws[^1].Texture);
+        float heightAtOne = target.Draws[^1].Bounds.Height;
         canvas.ScaleFactor = 2;
         cache.ResetCounters();
         renderer.Render(w.UI, target);
         renderer.Render(w.UI, target);
-        Assert.Equal(5, cache.Rasterizations);
-        Assert.InRange(((TextBitmap)target.Draws[^1].Texture!).Height, 2 * heightAtOne - 3, 2 * heightAtOne + 3);
+        Assert.Equal(5, cache.Shapings);
+        Assert.True(cache.Atlas.Rasterizations > cells);
+        // Glyph cells keep a margin of two texels whatever the size: twice the ink plus one margin.
+        Assert.InRange(target.Draws[^1].Bounds.Height, 2 * heightAtOne - 8, 2 * heightAtOne + 2);
         canvas.ScaleFactor = 1;
 
         labels[4].Text = "12";
