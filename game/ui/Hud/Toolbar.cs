@@ -1,5 +1,6 @@
 using Game.Core;
 using Platform.Core.DI;
+using Platform.Core.Roles;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
 using Platform.Engine.Scene;
@@ -195,12 +196,14 @@ public sealed class CityNameDisplayUI : Behaviour
 {
     public Label? cityName;
     [InjectOptional] public ICityDisplayName? cityRepository;
+    [InjectOptional] public ProgramRole? role;
 
     private IDisposable? _subscription;
 
     protected override void Start()
     {
-        if (GetMultiplayerType.IsServer() || cityRepository is null) return;
+        var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        if (isServer || cityRepository is null) return;
         _subscription = cityRepository.CityDisplayName.Subscribe(name =>
         {
             if (cityName is not null) cityName.Text = name ?? "";
