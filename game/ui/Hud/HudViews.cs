@@ -284,7 +284,8 @@ public static class HudViews
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.Right;
         var label = UIViews.AddLabel(world, rt.Transform, "percent", 24, UIViews.TextDark, bold: true);
-        label.Direction = TextBaseDirection.Rtl;
+        // Digits and the sign only: left to right, so the sign stands after the number past the blank.
+        label.Direction = TextBaseDirection.Ltr;
         label.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(200, 36));
         var progress = rt.GameObject.AddComponent<LoadingProgress>();
         progress.progressImage = fill;

@@ -94,6 +94,62 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
     }
 
+    /// <summary>
+    /// A guest on the account's first day and one on its third, with the gating experiment on in a local flag set
+    /// (LocalTest reads the "-dev" flag): the referral tab shows from the third day only.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(3 * 24 + 1, 6)]
+    public void With_the_gating_experiment_on_the_referral_tab_waits_for_the_accounts_third_day(int hoursOld, int tabs)
+    {
+        var flags = Path.Combine(_data, "flags.json");
+        File.WriteAllText(flags, """{"flags": {"ui-element-management-dev": {"value": "on", "payload": true}}}""");
+        // The stub's accounts are all created at this moment.
+        _stub.Store<RemoteConfigStore>().UtcNow = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddHours(hoursOld);
+        using var core = new CoreHost(new CoreHostOptions { Name = "client", IsMainInstance = false, Device = new DeviceSettings { DataDirectory = _data } });
+        using var world = new EngineWorld(core.Loop, new EngineWorldOptions
+        {
+            Name = "client", ProjectContainer = core.Container, Application = core.Lifecycle,
+            BuildScenes = ClientComposition.BuildScenes(), Registry = ClientComposition.Registry(),
+            DataSource = new FolderDataSource(AssetsRoot()), Log = core.Log,
+        });
+        var container = core.Container;
+        var input = new InputState();
+        container.BindInstance(input);
+        ClientComposition.InstallBeforeCore(container);
+        var mode = CoreStartup.Install(container,
+            [new ModeConfig { mode = ModeConfig.Mode.LocalTest, modeName = "LocalTest", apiBaseUrl = _stub.BaseUrl }],
+            new MapTextResources(new Dictionary<string, string?> { [Config.ConfigProfileResource] = "LocalTest" }),
+            new Game.Telemetry.TelemetryConfig { ApiKey = "local", FlagsFile = flags, RecordingFile = Path.Combine(_data, "analytics.jsonl") });
+        ClientComposition.Install(container, mode, new ClientCompositionOptions
+        {
+            WithRealtime = false, WithConnector = false, ContentPackFolder = pack.Pack, ContentCacheFolder = pack.NewFolder("hud-gating-cache"),
+            ContentHostUrl = pack.Host.BaseUrl,
+        });
+        ClientComposition.BuildManagers(world, input);
+        container.Start();
+        var ended = 0;
+        R3.ObservableSubscribeExtensions.Subscribe(container.Resolve<Game.Loading.ILoadingVm>().LoadingEndedEvent, _ => ended++);
+        ClientComposition.LoadInitScene(world);
+        ClientComposition.CreateLoadingScreen(container, world, core.Device.AppVersion);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (ended == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the launch run did not end");
+            core.Loop.RunFrame(1f / 60);
+            Thread.Yield();
+        }
+        core.Loop.RunFrame(1f / 60);
+
+        var gates = container.Resolve<IElementManagementVm>();
+        Assert.False(gates.IsRegistered.CurrentValue);
+        Assert.Equal(hoursOld >= 48, gates.IsThirdDayAndLater.CurrentValue);
+        var toolbar = world.SceneManager.GetSceneByName("Game")!.Container!.Resolve<Toolbar.Manager>();
+        Assert.Equal(tabs, toolbar.buttonList.Count(t => t.button.GameObject.ActiveSelf));
+        Assert.Equal(tabs - 1, toolbar.Lines.Count);
+    }
+
     public void Dispose()
     {
         _stub.Dispose();
