@@ -28,7 +28,7 @@ public static class HudAdapters
         if (!container.HasBinding<IHudAnalytics>())
             container.Bind<IHudAnalytics>().FromMethod(ctx => new HudAnalytics(ctx.Container.TryResolve<NewUserLimitationEventHelper>())).AsSingle();
         if (!container.HasBinding<IElementManagementVm>())
-            container.Bind(typeof(IElementManagementVm), typeof(Platform.Core.DI.IInitializable), typeof(IDisposable))
+            container.Bind(typeof(IElementManagementVm), typeof(IInitializable), typeof(IDisposable))
                 .To<ElementManagementVm>().AsSingle();
     }
 }
