@@ -134,6 +134,9 @@ public static class ClientComposition
         container.Install<Game.Chat.ProjectInstaller>();
 
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
+        if (!container.HasBinding<IUrlOpener>()) container.Bind<IUrlOpener>().To<SdlUrlOpener>().AsSingle();
+        // The HUD's view of the player and its gates, kept across reloads so a logout re-latches them for the next account.
+        HudAdapters.Bind(container);
         if (options.WithConnector)
         {
             // The avatar registry and spawn handler; the connector asks the spawn-point resolver where to ask to appear.

@@ -2,6 +2,7 @@ using Game.Auth;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Player;
+using Game.UI;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 
@@ -9,7 +10,8 @@ namespace Game.Composition;
 
 /// <summary>
 /// The project-wide singletons both scenes share. The signal bus and the game-wide signals come from
-/// <see cref="CoreStartup"/>; this installer binds the player's own profile, read under the signed-in user's id.
+/// <see cref="CoreStartup"/>; this installer binds the HUD's order list and the player's own profile, read under
+/// the signed-in user's id.
 /// Install it before <see cref="CoreStartup.Install(DiContainer, string, Game.Telemetry.TelemetryConfig?, bool)"/>,
 /// which otherwise fills the profile with an empty stand-in.
 /// </summary>
@@ -17,6 +19,7 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
 {
     public override void InstallBindings()
     {
+        if (!Container.HasBinding<Game.UI.OrderList>()) Container.BindInstance(Game.UI.OrderList.Shipped());
         if (Container.HasBinding<IProfileRepository>()) return;
         Container.Bind<ProfileRepository>().FromMethod(ctx =>
         {
@@ -28,23 +31,42 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
 }
 
 /// <summary>
-/// The "Game" scene's own bindings, placed in the scene file as a component: for now the in-game maintenance watch
-/// (a change of the remote configuration that opens a window shows its countdown). Leaving the scene disposes them.
+/// The "Game" scene's own bindings, placed in the scene file as a component: the in-game maintenance watch (a change
+/// of the remote configuration that opens a window shows its countdown), the HUD's order over the root the scene's
+/// HUD installer binds, and the client's walking and camera. Leaving the scene disposes them.
 /// </summary>
 public sealed class SceneInstaller : MonoInstaller
 {
     /// <summary>How many times a "Game" scene was composed in this process (tests read it).</summary>
     public static int Composed { get; private set; }
 
+    private Startup.Exit.Creator? _exit;
+    private Action<string, Transform>? _placeExit;
+
     public override void InstallBindings()
     {
         Composed++;
         Container.BindInstance(this);
+        if (!GetMultiplayerType.IsServer())
+        {
+            Container.Bind(typeof(OrderManager), typeof(IHudOrder)).To<OrderManager>().AsSingle();
+            // While this scene lives the exit confirmation hangs on its HUD, over everything else there.
+            if (Container.TryResolve<Startup.Exit.Creator>() is { } exit)
+            {
+                _exit = exit;
+                exit.SetTransform = _placeExit = (id, t) => Container.Resolve<OrderManager>().SetTransform(id, t);
+            }
+        }
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
         Container.Install<Game.Chat.Installer>();
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_exit is not null && _exit.SetTransform == _placeExit) _exit.SetTransform = null;
     }
 }

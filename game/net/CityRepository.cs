@@ -1,5 +1,6 @@
 using Game.Backend.Rest;
 using Game.Core;
+using Game.UI;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -11,7 +12,7 @@ namespace Game.Net;
 /// The client's view of where the player is: the hosted city's identity (a networked value written by the server) and
 /// its names, the list of city servers, the travel price and the one free ticket; and the backend's city routing.
 /// </summary>
-public sealed class CityRepository : IInitializable, IDisposable
+public sealed class CityRepository : IInitializable, IDisposable, ICityDisplayName
 {
     public const string FindEndpoint = "api/map/find?version=";
     public const string PopulationsEndpoint = "api/map/populations?version=";

@@ -3,6 +3,7 @@ using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
+using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Net;
@@ -127,12 +128,6 @@ public sealed class ConnectorSnack : IDisposable
     }
 }
 
-/// <summary>The HUD's top-level order; the layout subsystem implements it.</summary>
-public interface IHudOrder
-{
-    void SetTransform(string orderId, object transform);
-}
-
 public static class Reconnect
 {
     public const string OrderId = "Reconnect";
@@ -143,7 +138,9 @@ public static class Reconnect
         void SetBackgroundVisible(bool visible);
         bool LoadingExists { get; }
         void HideLoading();
-        object OrderTransform { get; }
+
+        /// <summary>What the manager hangs on the HUD under <see cref="OrderId"/>.</summary>
+        Component OrderTransform { get; }
     }
 
     /// <summary>Shows a snack with one button; <see cref="IsOnScreen"/> tells whether it is still there.</summary>

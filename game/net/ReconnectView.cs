@@ -1,3 +1,4 @@
+using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.DI;
 using Platform.Core.Roles;
@@ -49,5 +50,5 @@ public sealed class ReconnectView : Behaviour, Reconnect.IView
 
     public void HideLoading() => loading?.SetActive(false);
 
-    public object OrderTransform => GameObject.Transform;
+    public Component OrderTransform => Transform;
 }

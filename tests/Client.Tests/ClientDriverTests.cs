@@ -57,13 +57,15 @@ public sealed class ClientDriverTests(DriverRun fixture) : IClassFixture<DriverR
 
         // Escape opens the exit confirmation; its close button closes it.
         Assert.True((bool)Client.Result("PressKey", "Escape"));
+        // It hangs on the Game scene's HUD root, in the order's top place.
+        const string exitPath = "/HUD/HUD/ExitModal/";
         var close = Client.WaitForSettledElement(ExitModal.CloseText);
         var title = Client.ActiveElementWithText(ExitModal.Title);
-        Assert.StartsWith("/ExitModal/", title?.Value<string>("path"), StringComparison.Ordinal);
-        Assert.StartsWith("/ExitModal/", close.Value<string>("path"), StringComparison.Ordinal);
+        Assert.StartsWith(exitPath, title?.Value<string>("path"), StringComparison.Ordinal);
+        Assert.StartsWith(exitPath, close.Value<string>("path"), StringComparison.Ordinal);
         Client.SaveScreenshot(Shot("exit-modal.png"));
         Client.Click(close);
-        Client.WaitFor(() => Client.Elements().All(e => !e.Value<string>("path")!.StartsWith("/ExitModal/", StringComparison.Ordinal)),
+        Client.WaitFor(() => Client.Elements().All(e => !e.Value<string>("path")!.StartsWith(exitPath, StringComparison.Ordinal)),
             "the exit modal to close");
 
         // The realtime socket went first to the configured address (the remote configuration had arrived).

@@ -52,7 +52,10 @@ public sealed class Modal : Behaviour
             var root = world.CreateObject("ExitModal");
             root.Layer = Layers.UI;
             root.AddComponent<RectTransform>().SizeDelta = size;
-            root.AddComponent<UICanvas>().SortingOrder = 4000;
+            // Hung on the HUD it keeps its own place over every screen, so the player can always quit.
+            var canvas = root.AddComponent<UICanvas>();
+            canvas.SortingOrder = 4000;
+            canvas.OverrideSorting = true;
             root.AddComponent<GraphicRaycaster>();
             var backdrop = Child(world, root.Transform, size, Vector2.Zero).AddComponent<Image>();
             backdrop.RectTransform.StretchToParent();

@@ -11,4 +11,10 @@ public interface IOnboardingRepository
 
     /// <summary>The change-character button was clicked; true when a guidance step started.</summary>
     bool OnChangeCharacterClicked();
+
+    /// <summary>The side toolbar's phone tab opened.</summary>
+    void OnPhoneOpened();
+
+    /// <summary>The side toolbar's phone tab closed.</summary>
+    void OnPhoneClosed();
 }

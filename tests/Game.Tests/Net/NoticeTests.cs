@@ -3,6 +3,7 @@ using Game.Net;
 using Game.UI;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
+using Platform.Engine.Scene;
 
 namespace Game.Tests.Net;
 
@@ -107,14 +108,14 @@ public class NoticeTests
         }
     }
 
-    private sealed class ReconnectView : Reconnect.IView
+    private sealed class ReconnectView(Component orderTransform) : Reconnect.IView
     {
         public bool Background;
         public bool Loading = true;
         public void SetBackgroundVisible(bool visible) => Background = visible;
         public bool LoadingExists => true;
         public void HideLoading() => Loading = false;
-        public object OrderTransform => this;
+        public Component OrderTransform => orderTransform;
     }
 
     private sealed class Snacks : Reconnect.ISnacks
@@ -135,7 +136,9 @@ public class NoticeTests
     private sealed class Order : IHudOrder
     {
         public string? Id;
-        public void SetTransform(string orderId, object transform) => Id = orderId;
+        public Component? Target;
+
+        public void SetTransform(string orderId, Component target) => (Id, Target) = (orderId, target);
     }
 
     [Fact]
@@ -144,12 +147,13 @@ public class NoticeTests
         using var rig = new CityRig();
         rig.StartServer();
         var c = rig.AddClient("lea", proxy: new Game.Net.Proxy.NetcodeUdpReverseProxy());
-        var view = new ReconnectView();
+        var view = new ReconnectView(c.World.CreateObject("reconnect").Transform);
         var snacks = new Snacks();
         var order = new Order();
         using var manager = new Reconnect.Manager(snacks, view, c.Signals, c.Connector, order);
         Assert.True(manager.Start(isServer: false, c.Manager));
         Assert.Equal("Reconnect", order.Id);
+        Assert.Same(view.OrderTransform, order.Target);
         Assert.Null(rig.Join(c));
 
         rig.Server.Manager.Shutdown();
@@ -172,7 +176,7 @@ public class NoticeTests
     {
         using var rig = new CityRig();
         var c = rig.AddClient("max");
-        using var manager = new Reconnect.Manager(new Snacks(), new ReconnectView(), c.Signals, c.Connector);
+        using var manager = new Reconnect.Manager(new Snacks(), new ReconnectView(c.World.CreateObject("reconnect").Transform), c.Signals, c.Connector);
         Assert.False(manager.Start(isServer: true, c.Manager));
         Assert.False(manager.IsActive);
     }

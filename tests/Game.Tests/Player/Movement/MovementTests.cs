@@ -16,6 +16,8 @@ public sealed class CountingOnboarding : IOnboardingRepository
     public void OnPlayerStartedMoving() => Moves++;
     public void OnProfileOpened() { }
     public bool OnChangeCharacterClicked() => false;
+    public void OnPhoneOpened() { }
+    public void OnPhoneClosed() { }
 }
 
 [Collection(SharedLoggerCollection.Name)]

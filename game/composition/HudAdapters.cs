@@ -1,0 +1,113 @@
+using Game.Auth;
+using Game.Chat.Private;
+using Game.Loading;
+using Game.Player;
+using Game.Telemetry;
+using Game.Telemetry.Analytics;
+using Game.Telemetry.Behaviour;
+using Game.UI;
+using Platform.Core.DI;
+using Platform.Net.Session;
+using R3;
+
+namespace Game.Composition;
+
+/// <summary>
+/// What the HUD reads of the features above it, built from the services that provide it: the loading sequence,
+/// the profile, the login and the player registry as <see cref="IHudSession"/>, and the analytics facade, the
+/// behavioural events and the private chat's sidebar events as <see cref="IHudAnalytics"/>; and the HUD's gates.
+/// </summary>
+public static class HudAdapters
+{
+    public static void Bind(DiContainer container)
+    {
+        if (!container.HasBinding<IHudSession>())
+            container.Bind(typeof(IHudSession), typeof(IDisposable)).FromMethod(ctx => new HudSession(
+                ctx.Container.Resolve<ILoadingVm>(), ctx.Container.Resolve<IProfileRepository>(),
+                ctx.Container.TryResolve<IAuthenticatorRepository>())).AsSingle();
+        if (!container.HasBinding<IHudAnalytics>())
+            container.Bind<IHudAnalytics>().FromMethod(ctx => new HudAnalytics(ctx.Container.TryResolve<NewUserLimitationEventHelper>())).AsSingle();
+        if (!container.HasBinding<IElementManagementVm>())
+            container.Bind(typeof(IElementManagementVm), typeof(IInitializable), typeof(IDisposable))
+                .To<ElementManagementVm>().AsSingle();
+    }
+}
+
+/// <summary>The signed-in account as the HUD reads it.</summary>
+public sealed class ProfileAccount(IUserAccount account) : IHudAccount
+{
+    public string Id => account.Id;
+
+    public bool IsRegistered => Profile.Extensions.IsRegistered(account);
+
+    public DateTime GetCreatedAt() => Profile.Extensions.GetCreatedAt(account);
+}
+
+public sealed class HudSession : IHudSession, IDisposable
+{
+    private readonly ILoadingVm _loading;
+    private readonly IAuthenticatorRepository? _auth;
+    private readonly ReactiveProperty<IHudAccount?> _account = new(null);
+    private readonly IDisposable _subscription;
+
+    public HudSession(ILoadingVm loading, IProfileRepository profiles, IAuthenticatorRepository? auth)
+    {
+        _loading = loading;
+        _auth = auth;
+        // Every assignment reaches the HUD, as the profile repository notifies every fetch.
+        _subscription = profiles.Account.Subscribe(a => _account.Value = a is null ? null : new ProfileAccount(a));
+    }
+
+    public Observable<Unit> LoadingEnded => _loading.LoadingEndedEvent;
+
+    public ReadOnlyReactiveProperty<IHudAccount?> Account => _account;
+
+    public bool? IsFirstSession => _auth?.Session?.IsFirstSession;
+
+    /// <summary>Free until the local avatar's state has arrived.</summary>
+    public int LocalPlayerState
+    {
+        get
+        {
+            if (NetworkManager.Singleton is not { IsClient: true }) return UI.PlayerState.Free;
+            var read = PlayerRepository.PlayerData.GetLocalPlayer().PlayerGameState?.Get();
+            return read is { isValid: true } r ? (int)r.value.CurrentState : UI.PlayerState.Free;
+        }
+    }
+
+    public void Dispose()
+    {
+        _subscription.Dispose();
+        _account.Dispose();
+    }
+}
+
+public sealed class HudAnalytics(NewUserLimitationEventHelper? limitation) : IHudAnalytics
+{
+    /// <summary>The analytics service's standard content parameter.</summary>
+    public const string ContentParameter = "content";
+
+    public void SelectContent(string contentType, string content, params (string Name, string Value)[] more)
+    {
+        var parameters = new List<EventTracker.TrackerData>
+        {
+            new(MobileAnalyticsNames.ParameterContentType, contentType),
+            new(ContentParameter, content),
+        };
+        foreach (var (name, value) in more) parameters.Add(new EventTracker.TrackerData(name, value));
+        EventTracker.SelectContent(parameters);
+    }
+
+    public void NewUserLimitation(string source) => limitation?.SendEvent(source);
+
+    public void SidebarButton(TabData.Type tab)
+    {
+        switch (tab)
+        {
+            case TabData.Type.Chat: PrivateChat.Events.SendClickOnMessageButtonOnSidebar(); break;
+            case TabData.Type.Phone: PrivateChat.Events.SendClickOnPhoneButtonOnSidebar(); break;
+            case TabData.Type.Setting: PrivateChat.Events.SendClickOnSettingButtonOnSidebar(); break;
+            case TabData.Type.Voice: PrivateChat.Events.SendClickOnVoiceButtonOnSidebar(); break;
+        }
+    }
+}

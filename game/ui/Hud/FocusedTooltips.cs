@@ -1,0 +1,248 @@
+using System.Numerics;
+using Game.UI.Tooltips;
+using Platform.Core.DI;
+using Platform.Core.Tween;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Events;
+using UICanvas = Platform.UI.Canvas.Canvas;
+using WidgetButton = Platform.UI.Widgets.Button;
+
+#pragma warning disable IDE1006 // member names the focused tooltip's contract gives
+
+namespace Game.UI;
+
+/// <summary>
+/// Spotlights one control: the screen is dimmed but for a window over it, a bubble points at the window and an
+/// arrow may point at a second target. The next tap anywhere closes it; a tap inside the window also presses the
+/// control below, in the same tap.
+/// </summary>
+public sealed class FocusedTooltip : Behaviour, IPointerClickHandler
+{
+    /// <summary>One request; compared by identity.</summary>
+    public sealed class Data
+    {
+        /// <summary>The control to highlight; none shows no window.</summary>
+        public RectTransform? referenceTransform;
+
+        /// <summary>Where the arrow stands; none shows no arrow.</summary>
+        public RectTransform? indicatorTarget;
+
+        public TooltipData toolTipData = new();
+    }
+
+    public const float WindowDuration = 0.3f;
+    public const float StartDelay = 0.1f;
+
+    public RectTransform? reverseMask;
+    public RectTransform? rightEdge, leftEdge, topEdge, bottomEdge;
+    public RectTransform? pointer;
+    public FocusedTooltipIndicator? indicator;
+    public Action? onClose;
+    public Data data = new();
+    [InjectOptional] public GeneralTooltip.Factory? tooltipFactory;
+    [InjectOptional] public TooltipManager? tooltipManager;
+    public GeneralTooltip? currentTooltipInstance;
+    public bool isClosing;
+
+    private bool _woken;
+    private bool _bubbleStarted;
+
+    public bool ShowIndicator => data.indicatorTarget is not null;
+
+    private TweenManager Tweens => UISystem.Get(World).Tweens;
+
+    // Runs once the template copy is filled and injected (the template's wake).
+    [Inject]
+    public void Construct()
+    {
+        if (_woken) return;
+        _woken = true;
+        if (tooltipManager is not null) Transform.SetParent(tooltipManager.Transform, worldPositionStays: false);
+
+        var reference = data.referenceTransform;
+        if (reverseMask is not null && reference is not null && !reference.IsDestroyed)
+        {
+            reverseMask.Pivot = reference.Pivot;
+            reverseMask.SizeDelta = reference.Size;
+            reverseMask.Transform.Position = reference.Transform.Position;
+        }
+
+        var edge = data.toolTipData.style switch
+        {
+            TooltipPosition.LeftDown or TooltipPosition.LeftUp => leftEdge,
+            TooltipPosition.RightDown or TooltipPosition.RightUp => rightEdge,
+            TooltipPosition.BottomRight or TooltipPosition.BottomLeft => bottomEdge,
+            TooltipPosition.TopLeft or TooltipPosition.TopRight => topEdge,
+            _ => throw new ArgumentOutOfRangeException(nameof(data.toolTipData.style), data.toolTipData.style, null),
+        };
+        if (pointer is not null && edge is not null) pointer.Transform.Position = edge.Transform.Position;
+
+        if (reverseMask is not null)
+        {
+            var mask = reverseMask.Transform;
+            mask.LocalScale = new Vector3(10);
+            Tweens.To(() => mask.LocalScale, v => mask.LocalScale = v, Vector3.One, WindowDuration).SetLink(reverseMask).OnComplete(StartLater);
+        }
+        else StartLater();
+
+        if (indicator is not null)
+        {
+            indicator.SetActive(false);
+            if (ShowIndicator && data.indicatorTarget is { } target)
+            {
+                indicator.Transform.Position = target.Transform.Position;
+                indicator.Transform.LocalEulerZ = ArrowAngle(indicator.Transform.Position, WindowCentre);
+            }
+        }
+    }
+
+    private Vector3 WindowCentre => reverseMask?.Transform.Position ?? Transform.Position;
+
+    /// <summary>The arrow's z rotation (degrees) so that an arrow drawn pointing up points from <paramref name="arrow"/> at <paramref name="window"/>.</summary>
+    public static float ArrowAngle(Vector3 arrow, Vector3 window) =>
+        MathF.Atan2(window.Y - arrow.Y, window.X - arrow.X) * (180f / MathF.PI) - 90f;
+
+    private void StartLater()
+    {
+        if (IsDestroyed || isClosing) return;
+        // Game time: a paused game holds the bubble back.
+        Tweens.DelayedCall(StartDelay, StartBubbleAndArrow, ignoreTimeScale: false).SetLink(this);
+    }
+
+    private void StartBubbleAndArrow()
+    {
+        if (isClosing) return;
+        if (tooltipFactory is not null && pointer is not null)
+        {
+            currentTooltipInstance = tooltipFactory.Create(pointer, data.toolTipData);
+            _bubbleStarted = true;
+        }
+        if (ShowIndicator && indicator is not null)
+        {
+            indicator.SetActive(true);
+            indicator.DoMove(reverseMask ?? (Component)this);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (isClosing) return;
+        var reference = data.referenceTransform;
+        // The control went away or was hidden: the spotlight has nothing to show.
+        if (reference is not null && (reference.IsDestroyed || !reference.GameObject.ActiveInHierarchy))
+        {
+            CloseAndDestroy();
+            return;
+        }
+        // The bubble closes itself on a touch outside it, and takes the spotlight with it.
+        if (_bubbleStarted && (currentTooltipInstance is null || currentTooltipInstance.IsDestroyed)) CloseAndDestroy();
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (isClosing) return;
+        var reference = data.referenceTransform;
+        if (reference is not null && !reference.IsDestroyed && Contains(reference, eventData.Position)) PassClick(reference, eventData);
+        CloseAndDestroy();
+    }
+
+    private static bool Contains(RectTransform reference, Vector2 screenPoint)
+    {
+        var canvas = reference.GameObject.GetComponentInParent<UICanvas>(includeInactive: true);
+        var camera = canvas is { RootCanvas.RenderMode: not RenderMode.ScreenSpaceOverlay } ? canvas.EventCamera : null;
+        return RectTransformUtility.RectangleContainsScreenPoint(reference, screenPoint, camera);
+    }
+
+    private static void PassClick(RectTransform reference, PointerEventData eventData)
+    {
+        if (reference.GameObject.GetComponentInParent<WidgetButton>() is { } button && button.IsInteractable())
+        {
+            button.OnClick.Invoke();
+            return;
+        }
+        ExecuteEvents.Execute(reference.GameObject, eventData, ExecuteEvents.PointerClickHandler);
+    }
+
+    /// <summary>Closes once: the bubble goes, the close action runs, the focused tooltip goes.</summary>
+    public void CloseAndDestroy()
+    {
+        if (isClosing) return;
+        isClosing = true;
+        if (currentTooltipInstance is { IsDestroyed: false } bubble)
+        {
+            if (bubble.parent is { IsDestroyed: false } holder) EngineObject.Destroy(holder);
+            EngineObject.Destroy(bubble.GameObject);
+        }
+        onClose?.Invoke();
+        EngineObject.Destroy(GameObject);
+    }
+
+    /// <summary>Makes a focused tooltip from its template with the close action and the request.</summary>
+    public sealed class Factory : PlaceholderFactory<Action, Data, FocusedTooltip>;
+}
+
+/// <summary>The arrow of a focused tooltip: its moving part bobs towards the window.</summary>
+public sealed class FocusedTooltipIndicator : Behaviour
+{
+    public const float Bob = 5f;
+    public const float BobDuration = 0.5f;
+
+    /// <summary>The moving part; the arrow's first child when not set.</summary>
+    public RectTransform? pointer;
+
+    private RectTransform? Moving => pointer ??= Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<RectTransform>() : null;
+
+    public void SetActive(bool active) => GameObject.SetActive(active);
+
+    /// <summary>Bobs the moving part 5 units down its local y and back, for as long as <paramref name="linkedObject"/> lives.</summary>
+    public void DoMove(Component linkedObject)
+    {
+        if (Moving?.Transform is not { } t) return;
+        var tweens = UISystem.Get(World).Tweens;
+        tweens.To(() => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, t.LocalPosition.Y - Bob, BobDuration)
+            .SetLoops(-1, LoopType.Yoyo).SetLink(linkedObject);
+    }
+}
+
+/// <summary>Shows one focused tooltip at a time; requests that arrive meanwhile wait, the latest first.</summary>
+public sealed class FocusedTooltipManager(FocusedTooltip.Factory _factory)
+{
+    private readonly List<FocusedTooltip.Data> _pendingList = [];
+    private FocusedTooltip? _currentTooltip;
+
+    public FocusedTooltip? Current => _currentTooltip is { IsDestroyed: false } t ? t : null;
+
+    public IReadOnlyList<FocusedTooltip.Data> Pending => _pendingList;
+
+    public void Add(FocusedTooltip.Data data)
+    {
+        if (_pendingList.Count > 0 && ReferenceEquals(_pendingList[^1], data)) return;
+        _pendingList.Add(data);
+        Show(data);
+    }
+
+    private void Show(FocusedTooltip.Data data)
+    {
+        if (_currentTooltip is { IsDestroyed: false }) return;
+        _pendingList.RemoveAt(_pendingList.LastIndexOf(data));
+        _currentTooltip = _factory.Create(OnClosed, data);
+    }
+
+    private void OnClosed()
+    {
+        _currentTooltip = null;
+        if (_pendingList.Count > 0) Show(_pendingList[^1]);
+    }
+}
+
+/// <summary>Binds the focused tooltip's factory to its template and the manager, both single.</summary>
+public sealed class FocusedTooltipInstaller(Func<DiContainer, Action, FocusedTooltip.Data, FocusedTooltip>? focusedTooltip = null) : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        var template = focusedTooltip ?? HudViews.FocusedTooltip;
+        Container.BindFactory<Action, FocusedTooltip.Data, FocusedTooltip, FocusedTooltip.Factory>().FromMethod((c, close, d) => template(c, close, d));
+        Container.Bind<FocusedTooltipManager>().AsSingle();
+    }
+}

@@ -1,0 +1,159 @@
+using Game.Composition;
+using Game.Core;
+using Game.Net;
+using Game.Tests.Content;
+using Game.UI;
+using Platform.Core.Device;
+using Platform.Core.DI;
+using Platform.Core.Hosting;
+using Platform.Engine.Input;
+using Platform.Engine.Scene;
+using Tools.StubBackend;
+using ExitCreator = Game.Composition.Startup.Exit.Creator;
+using ExitModal = Game.Composition.Startup.Exit.Modal;
+
+namespace Game.Tests.Composition;
+
+/// <summary>The HUD of the composed client's "Game" scene, driven frame by frame against the stub backend.</summary>
+[Collection(ContentPackCollection.Name)]
+public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
+{
+    private readonly StubServer _stub = StartStub();
+    private readonly string _data = Directory.CreateTempSubdirectory("hud-composition-").FullName;
+
+    private static StubServer StartStub()
+    {
+        var stub = StubServer.Start();
+        stub.UseAllModules();
+        return stub;
+    }
+
+    private static string AssetsRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "assets", "scenes"))) return Path.Combine(dir.FullName, "assets");
+        throw new DirectoryNotFoundException("assets/scenes not found above the test output");
+    }
+
+    [Fact]
+    public void The_reconnect_view_and_the_exit_confirmation_hang_on_the_HUD_root_in_their_places()
+    {
+        using var core = new CoreHost(new CoreHostOptions { Name = "client", IsMainInstance = false, Device = new DeviceSettings { DataDirectory = _data } });
+        using var world = new EngineWorld(core.Loop, new EngineWorldOptions
+        {
+            Name = "client", ProjectContainer = core.Container, Application = core.Lifecycle,
+            BuildScenes = ClientComposition.BuildScenes(), Registry = ClientComposition.Registry(),
+            DataSource = new FolderDataSource(AssetsRoot()), Log = core.Log,
+        });
+        var container = core.Container;
+        var input = new InputState();
+        container.BindInstance(input);
+        ClientComposition.InstallBeforeCore(container);
+        var mode = CoreStartup.Install(container,
+            [new ModeConfig { mode = ModeConfig.Mode.LocalTest, modeName = "LocalTest", apiBaseUrl = _stub.BaseUrl, serverIpAddress = "127.0.0.1", serverPort = 9 }],
+            new MapTextResources(new Dictionary<string, string?> { [Config.ConfigProfileResource] = "LocalTest" }));
+        ClientComposition.Install(container, mode, new ClientCompositionOptions
+        {
+            WithRealtime = false, ContentPackFolder = pack.Pack, ContentCacheFolder = pack.NewFolder("hud-cache"), ContentHostUrl = pack.Host.BaseUrl,
+        });
+        ClientComposition.BuildManagers(world, input);
+        container.Start();
+        ClientComposition.LoadInitScene(world);
+        ClientComposition.CreateLoadingScreen(container, world, core.Device.AppVersion);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        ReconnectView? reconnect = null;
+        while (reconnect?.Manager is null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the Game scene's reconnect view did not start");
+            core.Loop.RunFrame(1f / 60);
+            reconnect = world.FindObjectOfType<ReconnectView>();
+            Thread.Yield();
+        }
+        var scene = world.SceneManager.GetSceneByName("Game")!.Container!;
+        var orders = scene.Resolve<OrderManager>();
+        Assert.Same(orders, scene.Resolve<IHudOrder>());
+        Assert.Same(orders.Hud, scene.ResolveId<Platform.UI.Canvas.RectTransform>(HudIds.Hud));
+
+        // Whatever comes later, each stays in its place: a shop under both, the exit over everything.
+        var exit = container.Resolve<ExitModal.Factory>().Create();
+        container.Resolve<ExitCreator>().SetTransform!(ExitModal.OrderId, exit.Transform);
+        var shop = world.CreateObject("shop window");
+        shop.AddComponent<Platform.UI.Canvas.RectTransform>();
+        orders.SetTransform("Shop", shop.Transform);
+        var hud = orders.Hud.Transform;
+        Assert.Equal([shop.Transform, reconnect.Transform, exit.Transform], Enumerable.Range(0, 3).Select(hud.GetChild));
+        Assert.Equal(["Shop", "Reconnect", "exit"], orders.Registered.Select(r => r.key));
+
+        // The rest of the scene's HUD: the toolbar with every tab while the gating experiment is off, and its services.
+        Assert.Equal(6, scene.Resolve<Toolbar.Manager>().CurrentTypes.Count);
+        Assert.NotNull(scene.Resolve<CityNameDisplayUI>());
+        Assert.NotNull(scene.Resolve<ActionHandler>());
+        Assert.NotNull(scene.Resolve<FocusedTooltipManager>());
+        Assert.NotNull(scene.Resolve<HUDAutoLayout>());
+        Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
+    }
+
+    /// <summary>
+    /// A guest on the account's first day and one on its third, with the gating experiment on in a local flag set
+    /// (LocalTest reads the "-dev" flag): the referral tab shows from the third day only.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(3 * 24 + 1, 6)]
+    public void With_the_gating_experiment_on_the_referral_tab_waits_for_the_accounts_third_day(int hoursOld, int tabs)
+    {
+        var flags = Path.Combine(_data, "flags.json");
+        File.WriteAllText(flags, """{"flags": {"ui-element-management-dev": {"value": "on", "payload": true}}}""");
+        // The stub's accounts are all created at this moment.
+        _stub.Store<RemoteConfigStore>().UtcNow = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddHours(hoursOld);
+        using var core = new CoreHost(new CoreHostOptions { Name = "client", IsMainInstance = false, Device = new DeviceSettings { DataDirectory = _data } });
+        using var world = new EngineWorld(core.Loop, new EngineWorldOptions
+        {
+            Name = "client", ProjectContainer = core.Container, Application = core.Lifecycle,
+            BuildScenes = ClientComposition.BuildScenes(), Registry = ClientComposition.Registry(),
+            DataSource = new FolderDataSource(AssetsRoot()), Log = core.Log,
+        });
+        var container = core.Container;
+        var input = new InputState();
+        container.BindInstance(input);
+        ClientComposition.InstallBeforeCore(container);
+        var mode = CoreStartup.Install(container,
+            [new ModeConfig { mode = ModeConfig.Mode.LocalTest, modeName = "LocalTest", apiBaseUrl = _stub.BaseUrl }],
+            new MapTextResources(new Dictionary<string, string?> { [Config.ConfigProfileResource] = "LocalTest" }),
+            new Game.Telemetry.TelemetryConfig { ApiKey = "local", FlagsFile = flags, RecordingFile = Path.Combine(_data, "analytics.jsonl") });
+        ClientComposition.Install(container, mode, new ClientCompositionOptions
+        {
+            WithRealtime = false, WithConnector = false, ContentPackFolder = pack.Pack, ContentCacheFolder = pack.NewFolder("hud-gating-cache"),
+            ContentHostUrl = pack.Host.BaseUrl,
+        });
+        ClientComposition.BuildManagers(world, input);
+        container.Start();
+        var ended = 0;
+        R3.ObservableSubscribeExtensions.Subscribe(container.Resolve<Game.Loading.ILoadingVm>().LoadingEndedEvent, _ => ended++);
+        ClientComposition.LoadInitScene(world);
+        ClientComposition.CreateLoadingScreen(container, world, core.Device.AppVersion);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (ended == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the launch run did not end");
+            core.Loop.RunFrame(1f / 60);
+            Thread.Yield();
+        }
+        core.Loop.RunFrame(1f / 60);
+
+        var gates = container.Resolve<IElementManagementVm>();
+        Assert.False(gates.IsRegistered.CurrentValue);
+        Assert.Equal(hoursOld >= 48, gates.IsThirdDayAndLater.CurrentValue);
+        var toolbar = world.SceneManager.GetSceneByName("Game")!.Container!.Resolve<Toolbar.Manager>();
+        Assert.Equal(tabs, toolbar.buttonList.Count(t => t.button.GameObject.ActiveSelf));
+        Assert.Equal(tabs - 1, toolbar.Lines.Count);
+    }
+
+    public void Dispose()
+    {
+        _stub.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+}

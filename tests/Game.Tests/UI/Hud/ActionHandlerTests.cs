@@ -1,0 +1,163 @@
+using Game.Cosmetics;
+using Game.Shop;
+using Game.Shop.Data;
+using Game.Tests.Loading;
+using Game.UI;
+using Platform.Engine.Scene;
+
+namespace Game.Tests.UI.Hud;
+
+public sealed class ActionHandlerTests
+{
+    [Theory]
+    [InlineData(" shop.pet ", true)]
+    [InlineData("shop", true)]
+    [InlineData("shop.coin", true)]
+    [InlineData("shop.pets", false)]
+    [InlineData("shop.Skin", false)]
+    [InlineData("shop.", false)]
+    [InlineData("skin.", false)]
+    [InlineData("skin.   ", false)]
+    [InlineData("skin.abc", true)]
+    [InlineData("gesture.wave", true)]
+    [InlineData("gacha.12", true)]
+    [InlineData("gacha. +12", true)]
+    [InlineData("gacha.x", false)]
+    [InlineData("gacha.", false)]
+    [InlineData("https://example.org/news?id=3", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("https://", false)]
+    [InlineData("https://exa mple.org", false)]
+    [InlineData("ftp://a.b", false)]
+    [InlineData("intent://x", false)]
+    [InlineData("coin", false)]
+    [InlineData("   ", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void The_grammar(string? cta, bool valid) => Assert.Equal(valid, ActionHandler.IsValidAction(cta));
+
+    sealed class Log : List<string>;
+
+    sealed class MainShop : ShopButton
+    {
+        public Log? log;
+        public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
+            log!.Add($"main|{initMode}|{targetCategory}|{targetId}|{source}");
+    }
+
+    sealed class Mounts(Log log) : Mount.Manager
+    {
+        public override void OpenShop(ShopOpenSource source, string? customScrollId) => log.Add($"mount|{customScrollId}|{source}");
+    }
+
+    sealed class Pets(Log log) : Pet.ShopPanel.Factory
+    {
+        public override Pet.ShopPanel Create(Pet.ShopPanel.PetShopData d)
+        {
+            log.Add($"pet|{d.initialData.InitialMode}|{d.initialData.TargetId}|{d.source}");
+            return new Pet.ShopPanel();
+        }
+    }
+
+    sealed class Gestures(Log log) : Gesture.Panel.Factory
+    {
+        public override Gesture.Panel Create(Gesture.Panel.ShopInitialSelection s, ShopOpenSource source)
+        {
+            log.Add($"gesture|{s.InitialState}|{s.SelectionId}|{source}");
+            return new Gesture.Panel();
+        }
+    }
+
+    sealed class Eggs(Log log) : ActionHandler.IGachaPage
+    {
+        public void Create(ShopOpenSource source, int? eggId) => log.Add($"gacha|{eggId}|{source}");
+    }
+
+    sealed class Personal(Log log) : PersonalShop.View.ShopPage.Factory
+    {
+        public override PersonalShop.View.ShopPage Create(PersonalShop.View.ShopData d)
+        {
+            log.Add($"personal|{d.initialSelection.InitialState}|{d.source}");
+            return new PersonalShop.View.ShopPage();
+        }
+    }
+
+    sealed class Subscriptions(Log log) : Subscription.View.ShopPage.Factory
+    {
+        public override Subscription.View.ShopPage Create(Subscription.View.ShopData d)
+        {
+            log.Add($"subscription|{d.InitialSelection.InitialState}|{d.Source}");
+            return new Subscription.View.ShopPage();
+        }
+    }
+
+    sealed class Emotes(Log log, GameObject holder) : Emote.ShopPanel.Factory
+    {
+        public override Emote.ShopPanel Create(Emote.ShopData d)
+        {
+            log.Add($"emote|{d.source}");
+            return holder.AddComponent<Emote.ShopPanel>();
+        }
+    }
+
+    sealed class Orders(Log log) : IHudOrder
+    {
+        public void SetTransform(string orderId, Component target) => log.Add($"order|{orderId}|{target.GetType().Name}");
+    }
+
+    sealed class Browser(Log log) : IUrlOpener
+    {
+        public bool OpenUrl(string url)
+        {
+            log.Add("url|" + url);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("shop", "main|Default|Coins||Billboard")]
+    [InlineData("shop.coin", "main|Category|Coins||Billboard")]
+    [InlineData("shop.skin", "main|Category|Skins||Billboard")]
+    [InlineData("shop.gem", "main|Category|Gems||Billboard")]
+    [InlineData("skin.abc", "main|TargetSkin|Coins|abc|Billboard")]
+    [InlineData(" skin.myskin.v2", "main|TargetSkin|Coins|myskin.v2|Billboard")]
+    [InlineData("gem.g1", "main|TargetGem|Coins|g1|Billboard")]
+    [InlineData("mount.m1", "mount|m1|Billboard")]
+    [InlineData("shop.mount", "mount||Billboard")]
+    [InlineData("pet.p1", "pet|Target|p1|Billboard")]
+    [InlineData("shop.pet", "pet|Default||Billboard")]
+    [InlineData("gesture.g1", "gesture|TargetSelection|g1|Billboard")]
+    [InlineData("shop.gesture", "gesture|Default||Billboard")]
+    [InlineData("gacha.12", "gacha|12|Billboard")]
+    [InlineData("shop.gacha", "gacha||Billboard")]
+    [InlineData("shop.emote", "emote|Billboard;order|EmoteModal|ShopPanel")]
+    [InlineData("shop.personal", "personal|Default|Billboard")]
+    [InlineData("shop.subscription", "subscription|Default|Billboard")]
+    [InlineData("https://example.org/a", "url|https://example.org/a")]
+    [InlineData("shop.pets", "")]
+    public void Each_action_opens_what_it_names_with_the_callers_source(string action, string expected)
+    {
+        using var f = new UiFixture();
+        var log = new Log();
+        var holder = f.World.CreateObject("shops");
+        var main = holder.AddComponent<MainShop>();
+        main.log = log;
+        var handler = new ActionHandler(main, new Pets(log), new Eggs(log), new Mounts(log), new Gestures(log), new Personal(log),
+            new Subscriptions(log), new Emotes(log, holder), new Orders(log), new Browser(log));
+        handler.DoAction(action, ShopOpenSource.Billboard);
+        Assert.Equal(expected, string.Join(";", log));
+    }
+
+    [Fact]
+    public void An_opener_that_is_not_bound_opens_nothing_and_says_so_once()
+    {
+        var log = new Log();
+        var handler = new ActionHandler(null, null, null, null, null, null, null, null, new Orders(log), null);
+        int Said() => LogCapture.Shared.Lines.Count(l => l.Contains("[ActionHandler] the emote shop is not available yet"));
+        var before = Said();
+        handler.DoAction("shop.emote", ShopOpenSource.Inbox);
+        handler.DoAction("shop.emote", ShopOpenSource.Inbox);
+        Assert.Equal(before + 1, Said());
+        Assert.Empty(log);
+    }
+}
