@@ -250,7 +250,7 @@ public sealed class LoggerConsoleWriter : ILogSink
             (_err ?? Console.Error).WriteLine(record.Exception.ToString());
             return;
         }
-        var w = record.Level == LogLevel.Info ? _out ?? Console.Out : _err ?? Console.Error;
+        var w = record.Level <= LogLevel.Info ? _out ?? Console.Out : _err ?? Console.Error;
         w.WriteLine(record.Message);
     }
 }

@@ -36,7 +36,7 @@ public interface ITransportEventHandler
     /// <summary>A connection ended; <paramref name="reason"/> is what the other side said, or a local description.</summary>
     void OnTransportDisconnected(ulong transportId, string reason);
 
-    /// <summary>The transport itself failed (socket error, server unreachable, listener stopped).</summary>
+    /// <summary>The transport itself failed (its socket, the server unreachable, the listener stopped); never a trouble of one remote address.</summary>
     void OnTransportFailure(string reason);
 }
 
@@ -73,6 +73,9 @@ public interface INetworkTransport : IDisposable
 
     /// <summary>The largest unreliable frame that leaves as one datagram to this peer (its path MTU less headers).</summary>
     int GetMaxUnreliableFrameSize(ulong transportId) => int.MaxValue;
+
+    /// <summary>The remote address of a connection (without its port), for limits per source; null when the transport cannot tell.</summary>
+    string? GetRemoteAddress(ulong transportId) => null;
 }
 
 public static class TransportLimits
