@@ -127,7 +127,8 @@ public sealed class NetworkRouterTests
         var got = Assert.Single(received);
         Assert.Equal((admitted.LocalClientId, "real-user", 9, "someone-else"), (got.Sender, got.Bound, got.Item.EventId, got.Item.UserId));
         Assert.True(net.Server.IsServer);
-        Assert.Equal(3, log.Count(l => l.StartsWith($"[NetworkRouter] Dropped a frame from client {admitted.LocalClientId}")));
+        // Lines per sender and kind are the session's budget.
+        Assert.Equal(net.Server.NetworkConfig.BadInputLogsPerWindow, log.Count(l => l.StartsWith($"[NetworkRouter] Dropped a frame from client {admitted.LocalClientId}")));
         Assert.Equal(1, log.Count(l => l.Contains($"client {stranger.LocalClientId}: sender has no admission record")));
         var noServer = new CaptureLog();
         new NetworkRouter(() => null, admissions, log: noServer).SendToServer("r", 1);
