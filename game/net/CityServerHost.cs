@@ -10,13 +10,14 @@ namespace Game.Net;
 /// <summary>
 /// The city server's start of hosting: the token header first, then approval wired to the admission service (the
 /// request stays pending while the backend is asked; a refusal's reason reaches the client), the admission record
-/// kept per client id, and the hosted city id set once the city object is spawned. Refused attempts are budgeted per
-/// source address: past <see cref="RefusalsPerAddress"/> in a window, further attempts from that address are refused
-/// here without a backend call or the admission service's lines, until the window passes. Admitted joins cost nothing.
+/// kept per client id, and the hosted city id set once the city object is spawned. Attempts are budgeted per source
+/// address: each one takes from <see cref="RefusalsPerAddress"/> per window and gives it back when admitted, so once
+/// that many from one address are refused (or still being checked), further attempts from it are refused here without
+/// a backend call or the admission service's lines until the window passes. Admitted joins cost nothing.
 /// </summary>
 public sealed class CityServerHost : IDisposable
 {
-    public const int RefusalsPerAddress = 5;
+    public const int RefusalsPerAddress = 8;
     public static readonly TimeSpan RefusalWindow = TimeSpan.FromSeconds(10);
     public const string TooManyRefusalsReason = "Too many refused attempts from this address; try again shortly.";
 
@@ -88,7 +89,7 @@ public sealed class CityServerHost : IDisposable
     {
         var address = request.RemoteAddress ?? "";
         var now = _manager.FrameLoop.Clock.RealtimeSinceStartup;
-        if (!_refusals.CanTake(address, now)) return ConnectionApprovalResponse.Refuse(TooManyRefusalsReason);
+        if (!_refusals.TryTake(address, now)) return ConnectionApprovalResponse.Refuse(TooManyRefusalsReason);
         var raw = request.Payload;
         FormatException? unreadable = null;
         var payload = raw.Length > ConnectionPayload.MaxBytes ? null : ConnectionPayload.FromBytes(raw, out unreadable);
@@ -97,9 +98,10 @@ public sealed class CityServerHost : IDisposable
         if (!result.IsApproved || string.IsNullOrEmpty(result.UserId) || string.IsNullOrEmpty(result.DeviceId))
         {
             // A refusal because the client left meanwhile, or because this server has no token, is not the address's fault.
-            if (!cancellation.IsCancellationRequested && result.AuthMode != "no_server_token") _refusals.TryTake(address, now);
+            if (cancellation.IsCancellationRequested || result.AuthMode == "no_server_token") _refusals.Refund(address);
             return ConnectionApprovalResponse.Refuse(result.Reason ?? "connection refused");
         }
+        _refusals.Refund(address);
         // The avatar comes from the spawn manager's player template; without one the client joins with no player object.
         var response = ConnectionApprovalResponse.Approve(createPlayerObject: _manager.SpawnManager?.PlayerTemplate is not null);
         response.Admission = new ClientAdmission(request.ClientNetworkId, result.UserId, result.DeviceId);

@@ -92,6 +92,17 @@ public sealed class RateLimiter<TKey> where TKey : notnull
         }
     }
 
+    /// <summary>Gives back one event taken in the key's current window (a reservation that turned out not to count).</summary>
+    public void Refund(TKey key)
+    {
+        lock (_gate)
+        {
+            if (!_entries.ContainsKey(key)) return;
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);
+            if (entry.Taken > 0) entry.Taken--;
+        }
+    }
+
     /// <summary>Forgets a key; answers how many of its events were held back since the last one let through.</summary>
     public int Forget(TKey key)
     {

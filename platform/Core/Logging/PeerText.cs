@@ -23,13 +23,15 @@ public static class PeerText
     public static string Escape(ReadOnlySpan<char> text, int maxChars = DefaultMaxChars)
     {
         maxChars = Math.Max(1, maxChars);
+        // Cut text ends in the mark, within the length.
+        var limit = EscapedLength(text, maxChars) <= maxChars ? maxChars : maxChars - 1;
         var sb = new StringBuilder(Math.Min(text.Length, maxChars) + 8);
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            var pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-            var piece = pair ? 2 : NeedsEscape(c) ? EscapedLength(c) : 1;
-            if (sb.Length + piece > maxChars)
+            var pair = IsPair(text, i);
+            var piece = pair ? 2 : PieceLength(c);
+            if (sb.Length + piece > limit)
             {
                 sb.Append(Ellipsis);
                 break;
@@ -56,6 +58,26 @@ public static class PeerText
         return sb.ToString();
     }
 
+    private static bool IsPair(ReadOnlySpan<char> text, int i) => char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+
+    // Stops counting once past the cap: only whether the text fits matters.
+    private static int EscapedLength(ReadOnlySpan<char> text, int cap)
+    {
+        var length = 0;
+        for (var i = 0; i < text.Length && length <= cap; i++)
+        {
+            if (IsPair(text, i))
+            {
+                length += 2;
+                i++;
+            }
+            else length += PieceLength(text[i]);
+        }
+        return length;
+    }
+
+    private static int PieceLength(char c) => !NeedsEscape(c) ? 1 : c is '\\' or '\n' or '\r' or '\t' ? 2 : 6;
+
     private static bool IsPlain(string text, int maxChars)
     {
         if (text.Length > maxChars) return false;
@@ -63,8 +85,6 @@ public static class PeerText
             if (NeedsEscape(c)) return false;
         return true;
     }
-
-    private static int EscapedLength(char c) => c is '\\' or '\n' or '\r' or '\t' ? 2 : 6;
 
     private static bool NeedsEscape(char c) =>
         c == '\\' || char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029'
