@@ -57,6 +57,28 @@ public class ConnectorTests
     }
 
     [Fact]
+    public void Refused_attempts_from_one_address_stop_costing_backend_calls_and_lines_while_an_honest_client_joins()
+    {
+        using var rig = new CityRig();
+        rig.StartServer();
+        var lines = rig.Sink.Lines.Count;
+        var engineLines = rig.Server.Logs.Records.Count;
+        var floods = Enumerable.Range(0, 40).Select(i => rig.AddBareClient("flood-" + i,
+            new ConnectionPayload { Token = "stolen", Id = "victim", DeviceId = "d-" + i }.ToBytes(), "10.6.6.6")).ToList();
+        rig.StepUntil(() => floods.All(f => !f.Manager.IsListening));
+
+        Assert.Equal(CityServerHost.RefusalsPerAddress, rig.Backend.Calls.Count);
+        Assert.Equal(40 - CityServerHost.RefusalsPerAddress, floods.Count(f => f.Manager.DisconnectReason == CityServerHost.TooManyRefusalsReason));
+        Assert.True(rig.Sink.Lines.Count - lines <= 2 * CityServerHost.RefusalsPerAddress, "two admission lines per backend check at most");
+        var refusals = rig.Server.Logs.Records.Skip(engineLines).Count(r => r.Message.Contains(" refused: "));
+        Assert.Equal(rig.Server.Manager.NetworkConfig.RefusalLogsPerAddress, refusals);
+
+        var honest = rig.AddClient("dave", proxy: new NetcodeUdpReverseProxy());
+        Assert.Null(rig.Join(honest));
+        Assert.Equal("dave", rig.Admissions.GetUserId(honest.Manager.LocalClientId));
+    }
+
+    [Fact]
     public void Without_a_server_token_the_step_fails_at_netcode_with_the_reason_and_the_snack_retries()
     {
         using var rig = new CityRig(apiToken: null);
