@@ -173,6 +173,28 @@ public class ConnectorTests
         Assert.False(again.Repository.HasFreeTicket);
     }
 
+    [Theory]
+    [InlineData("7", 7, null)]
+    [InlineData("null", 0, null)]
+    [InlineData("\"5\"", 0, "'\"5\"'")]
+    [InlineData("5.5", 0, "'5.5'")]
+    [InlineData("99999999999999999999", 0, "'99999999999999999999'")]
+    [InlineData("\"x\\n[CityServer] forged\"", 0, @"'""x\\n[CityServer] forged""'")]
+    public void A_last_location_that_is_no_location_id_gives_0_and_says_what_it_could_not_read(string json, int location, string? shown)
+    {
+        var (log, sink) = CapturingLog.Create();
+        var account = new TestAccount { Meta = new JObject { ["location"] = JToken.Parse(json) } };
+        Assert.Equal(location, ServerConnector.Connector.ReadLastLocation(account, log));
+        if (shown is null)
+        {
+            Assert.Empty(sink.Lines);
+            return;
+        }
+        var line = Assert.Single(sink.Lines);
+        Assert.Contains("[Connector] The account's last location " + shown + " is not a location id; location 0 is used.", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
     [Fact]
     public async Task Change_city_keeps_the_target_through_a_failure_and_clears_it_on_success()
     {
