@@ -106,6 +106,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         if (!_manager.Start()) return false;
         _cookie = null;
         _challengeRounds = 0;
+        _answerChallenge = false;
         _serverPeer = Connect();
         if (_serverPeer is null)
         {
@@ -157,8 +158,9 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
 
     public void DisconnectLocalClient()
     {
-        if (_serverPeer is null) return;
-        _manager.DisconnectPeer(_serverPeer);
+        // Also between a challenge and its answer, when there is no peer yet.
+        _answerChallenge = false;
+        if (_serverPeer is not null) _manager.DisconnectPeer(_serverPeer);
         _serverPeer = null;
         _isClient = false;
     }
