@@ -515,9 +515,9 @@ public sealed partial class NetworkManager
         _kicks.Add(connection);
     }
 
-    /// <summary>Server: whether calls from <paramref name="clientId"/> are still served (an admitted client not about to be dropped, or the host's own).</summary>
+    /// <summary>Server: whether the rest of a run of calls from <paramref name="clientId"/> is served (not when the client is about to be dropped).</summary>
     internal bool IsServing(ulong clientId) =>
-        !IsServer || clientId == ServerClientId || _byClient.TryGetValue(clientId, out var c) && c.Approved && c.Kick is null;
+        !IsServer || clientId == ServerClientId || _kicks.Count == 0 || _byClient.TryGetValue(clientId, out var c) && c.Approved && c.Kick is null;
 
     // Outside any dispatch: a body that refused a call may still be running on the client's objects.
     private void DropKicked()
