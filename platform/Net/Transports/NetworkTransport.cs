@@ -16,7 +16,7 @@ public enum NetworkDelivery : byte
 /// <summary>Cumulative counters of a connection's reliable channel.</summary>
 /// <param name="TransportId">The transport's connection id.</param>
 /// <param name="PacketsSent">New reliable packets sent (resends not included).</param>
-/// <param name="PacketsResent">Reliable packets sent again after a loss.</param>
+/// <param name="PacketsResent">Reliable packets sent again after a loss; over a stream (WebSocket), sends held up behind a write that has not finished for a second.</param>
 /// <param name="SmoothedRttMs">Smoothed round-trip time.</param>
 public readonly record struct ReliableStats(ulong TransportId, int PacketsSent, int PacketsResent, float SmoothedRttMs);
 

@@ -281,17 +281,20 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     /// <summary>
     /// A send or receive error. One that concerns a remote address (unreachable, refused, too big, a passing shortage)
     /// is that address's business: logged at debug level, and a peer behind it times out by itself if it is really
-    /// gone. Anything else means the socket itself failed, and ends the transport at the next poll.
+    /// gone; on a client, one about the server ends the connection. Anything else means the socket itself failed, and
+    /// ends the transport at the next poll.
     /// </summary>
     void INetEventListener.OnNetworkError(IPEndPoint? endPoint, SocketError socketError)
     {
-        if (ConcernsOneAddress(socketError))
+        // A client's one peer is the server: trouble reaching it ends the connection as it always did.
+        var theServer = _isClient && endPoint is not null && _serverPeer is { } server && server.Equals(endPoint);
+        if (ConcernsOneAddress(socketError) && !theServer)
         {
             if (_log.IsEnabled(LogLevel.Debug) && _errorLogs.TryTake(socketError, Environment.TickCount64 / 1000.0, out var held))
                 _log.Debug($"[Net] socket error {socketError} with {endPoint?.ToString() ?? "an unknown address"}{(held > 0 ? $" ({held} more not logged)" : "")}");
             return;
         }
-        _failures.Add($"socket error {socketError}");
+        _failures.Add(theServer ? $"socket error {socketError} with the server" : $"socket error {socketError}");
     }
 
     private static bool ConcernsOneAddress(SocketError error) => error is SocketError.HostUnreachable or SocketError.NetworkUnreachable

@@ -105,6 +105,22 @@ public class HostileUdpTests
         Assert.True(a.Manager.IsConnectedClient && b.Manager.IsConnectedClient);
     }
 
+    [Fact]
+    public void On_a_client_an_error_about_a_stranger_is_ignored_and_one_about_the_server_ends_the_connection()
+    {
+        using var server = Server();
+        using var client = Client(server.Transport.LocalPort, "client");
+        RunUntil([server, client], () => client.Manager.IsConnectedClient);
+        INetEventListener listener = client.Transport;
+        listener.OnNetworkError(new IPEndPoint(IPAddress.Parse("203.0.113.9"), 40000), SocketError.NetworkUnreachable);
+        client.Driver.Step();
+        Assert.True(client.Manager.IsConnectedClient);
+        listener.OnNetworkError(new IPEndPoint(IPAddress.Loopback, server.Transport.LocalPort), SocketError.NetworkUnreachable);
+        client.Driver.Step();
+        Assert.Equal(["transport failure"], client.Events.Where(e => e == "transport failure"));
+        Assert.False(client.Manager.IsListening);
+    }
+
     /// <summary>The first datagram a real client sends: its connect request with the right key.</summary>
     private static byte[] CaptureConnectRequest()
     {

@@ -26,7 +26,7 @@ public interface IWatchdogNetwork
     IReadOnlyList<ulong> ConnectedClientIds { get; }
     bool IsConnected(ulong clientId);
     float RttMs(ulong clientId);
-    /// <summary>Per-connection reliable statistics; false when the connection has none (a WebSocket one, say).</summary>
+    /// <summary>Per-connection reliable statistics (a WebSocket connection's count held-up sends as resends); false when the connection has none.</summary>
     bool TryReadStats(ulong clientId, out ReliableStats stats);
     void CollectPlayers(List<IWatchedPlayer> into);
     IWatchedPlayer? PlayerOf(ulong clientId);
