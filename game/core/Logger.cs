@@ -74,7 +74,7 @@ public sealed class LoggerCore
                 if (pair.Key == key) throw new ArgumentException($"A logger with the key {key} has already been added.", nameof(key));
             _loggers = [.. _loggers, new KeyValuePair<LogSystems, ILogger>(key, logger)];
         }
-        if (_started) InitializeSink(logger, mode);
+        if (_started) InitializeSink(key, logger, mode);
     }
 
     public void StartLogging(ModeConfig.Mode mode)
@@ -82,23 +82,31 @@ public sealed class LoggerCore
         lock (_gate)
         {
             if (_started) return;
-            foreach (var pair in _loggers) InitializeSink(pair.Value, mode);
+            foreach (var pair in _loggers) InitializeSink(pair.Key, pair.Value, mode);
             _started = true;
         }
     }
 
-    private void InitializeSink(ILogger logger, ModeConfig.Mode mode)
+    /// <summary>Where a sink's own failure to start or take its configuration is said; the game's console output when absent.</summary>
+    public EngineLog? FailureOutput { get; set; }
+
+    private void InitializeSink(LogSystems key, ILogger logger, ModeConfig.Mode mode)
     {
         try
         {
             logger.Initialize(mode);
             logger.SetKeys(_customKeys);
         }
-        catch
+        catch (Exception e)
         {
             // A sink that cannot start is skipped; the others still start.
+            SinkFailed(key, "could not start", e);
         }
     }
+
+    // Once per failure, straight to the console output: the failing sink may be the one that would carry it.
+    private void SinkFailed(LogSystems key, string what, Exception e) =>
+        (FailureOutput ?? Logger.ConsoleOutput).Error($"[Logger] The {key} sink {what}: {e.GetType().Name}: {e.Message}");
 
     public void Log(string message, bool forcePush = false, IReadOnlyList<LogSystems>? logSystems = null)
     {
@@ -130,7 +138,7 @@ public sealed class LoggerCore
         foreach (var pair in _loggers)
         {
             try { pair.Value.ApplyConfig(configData); }
-            catch { }
+            catch (Exception e) { SinkFailed(pair.Key, "did not take its configuration", e); }
         }
     }
 
@@ -250,7 +258,7 @@ public sealed class LoggerConsoleWriter : ILogSink
             (_err ?? Console.Error).WriteLine(record.Exception.ToString());
             return;
         }
-        var w = record.Level == LogLevel.Info ? _out ?? Console.Out : _err ?? Console.Error;
+        var w = record.Level <= LogLevel.Info ? _out ?? Console.Out : _err ?? Console.Error;
         w.WriteLine(record.Message);
     }
 }

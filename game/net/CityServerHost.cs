@@ -2,6 +2,7 @@ using System.Globalization;
 using Game.Core;
 using Platform.Core.Async;
 using Platform.Core.DI;
+using Platform.Core.Limits;
 using Platform.Net.Session;
 
 namespace Game.Net;
@@ -9,10 +10,17 @@ namespace Game.Net;
 /// <summary>
 /// The city server's start of hosting: the token header first, then approval wired to the admission service (the
 /// request stays pending while the backend is asked; a refusal's reason reaches the client), the admission record
-/// kept per client id, and the hosted city id set once the city object is spawned.
+/// kept per client id, and the hosted city id set once the city object is spawned. Attempts are budgeted per source
+/// address: each one takes from <see cref="RefusalsPerAddress"/> per window and gives it back when admitted, so once
+/// that many from one address are refused (or still being checked), further attempts from it are refused here without
+/// a backend call or the admission service's lines until the window passes. Admitted joins cost nothing.
 /// </summary>
 public sealed class CityServerHost : IDisposable
 {
+    public const int RefusalsPerAddress = 8;
+    public static readonly TimeSpan RefusalWindow = TimeSpan.FromSeconds(10);
+    public const string TooManyRefusalsReason = "Too many refused attempts from this address; try again shortly.";
+
     private readonly NetworkManager _manager;
     private readonly NetcodeAuthService _auth;
     private readonly ClientAdmissions _admissions;
@@ -20,6 +28,8 @@ public sealed class CityServerHost : IDisposable
     private readonly LoggerCore _log;
     private readonly CancellationTokenSource _life = new();
     private readonly Game.Player.Spawning.SpawnPointExperimentResolver? _spawn;
+    private readonly RateLimiter<string> _refusals = new(RefusalsPerAddress, RefusalWindow);
+    private readonly RateLimiter<string> _payloadLogs = new(3, RefusalWindow);
     private bool _wired;
 
     public CityServerHost(NetworkManager manager, NetcodeAuthService auth, ClientAdmissions admissions,
@@ -77,11 +87,21 @@ public sealed class CityServerHost : IDisposable
 
     private async Task<ConnectionApprovalResponse> ApproveAsync(ConnectionApprovalRequest request, CancellationToken cancellation)
     {
+        var address = request.RemoteAddress ?? "";
+        var now = _manager.FrameLoop.Clock.RealtimeSinceStartup;
+        if (!_refusals.TryTake(address, now)) return ConnectionApprovalResponse.Refuse(TooManyRefusalsReason);
         var raw = request.Payload;
-        var payload = raw.Length > ConnectionPayload.MaxBytes ? null : ConnectionPayload.FromBytes(raw);
+        FormatException? unreadable = null;
+        var payload = raw.Length > ConnectionPayload.MaxBytes ? null : ConnectionPayload.FromBytes(raw, out unreadable);
+        if (unreadable is not null && _payloadLogs.TryTake(address, now)) _log.LogError(unreadable);
         var result = await _auth.ValidateAndAuthenticateAsync(request.ClientNetworkId, payload, raw, cancellation).ConfigureAwait(false);
         if (!result.IsApproved || string.IsNullOrEmpty(result.UserId) || string.IsNullOrEmpty(result.DeviceId))
+        {
+            // A refusal because the client left meanwhile, or because this server has no token, is not the address's fault.
+            if (cancellation.IsCancellationRequested || result.AuthMode == "no_server_token") _refusals.Refund(address);
             return ConnectionApprovalResponse.Refuse(result.Reason ?? "connection refused");
+        }
+        _refusals.Refund(address);
         // The avatar comes from the spawn manager's player template; without one the client joins with no player object.
         var response = ConnectionApprovalResponse.Approve(createPlayerObject: _manager.SpawnManager?.PlayerTemplate is not null);
         response.Admission = new ClientAdmission(request.ClientNetworkId, result.UserId, result.DeviceId);

@@ -2,6 +2,7 @@ using Game.Core;
 using Game.Net.Server.Fleet;
 using Game.Net.Server.Router;
 using Game.Net.Server.Watchdog;
+using Platform.Core.Application;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
@@ -14,11 +15,13 @@ namespace Game.Net;
 /// <summary>
 /// The city server's start once its container is up: the city scene is loaded, the fleet link connects, hosting
 /// starts on the listen port (Ready follows), the hosted city id is written once the scene's networked objects are
-/// spawned, and the idle watcher counts down on the scene's user counter.
+/// spawned, and the idle watcher counts down on the scene's user counter. A server whose game port fails (the socket
+/// itself, not one peer) exits with <see cref="PortLostExitCode"/>: running on without its port would look healthy.
 /// </summary>
 public sealed class CityServerStartup : IDisposable
 {
     public const string CitySceneName = "Game";
+    public const int PortLostExitCode = 3;
 
     private readonly EngineWorld _world;
     private readonly NetworkManager _manager;
@@ -30,11 +33,14 @@ public sealed class CityServerStartup : IDisposable
     private readonly NetworkRouter _router;
     private readonly IFrameLoop _loop;
     private readonly LoggerCore _log;
+    private readonly Game.Net.Server.ProcessExit _exit;
     private readonly List<IDisposable> _owned = [];
 
     public CityServerStartup(EngineWorld world, NetworkManager manager, NetworkSpawnManager spawner, CityServerHost host, ModeConfig mode,
-        CityServerListen listen, FleetAgentService fleet, NetworkRouter router, IFrameLoop loop, [InjectOptional] LoggerCore? log = null)
+        CityServerListen listen, FleetAgentService fleet, NetworkRouter router, IFrameLoop loop, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] ApplicationLifecycle? lifecycle = null)
     {
+        _exit = lifecycle is not null ? lifecycle.Quit : static code => Environment.Exit(code);
         _world = world;
         _manager = manager;
         _spawner = spawner;
@@ -61,6 +67,7 @@ public sealed class CityServerStartup : IDisposable
         var watchdogNetwork = new NetworkManagerWatchdogAdapter<Game.Player.PlayerBase>(_manager);
         _owned.Add(new FleetServerWiring(_fleet, _manager, _loop, () => _manager.IsServer ? watchdogNetwork : null));
         _ = _fleet.StartAsync();
+        _manager.OnTransportFailure += OnPortLost;
         if (!_host.StartHosting(_listen.Port, _mode.cityId, city)) return false;
         if (city is null) _log.LogError(new InvalidOperationException("[CityServer] The city scene has no city object; every client keeps city 0."));
         _router.Initialize();
@@ -72,6 +79,14 @@ public sealed class CityServerStartup : IDisposable
         _owned.Add(watcher);
         _owned.Add(_loop.Register(FramePhase.Update, new TickListener(watcher)));
         return true;
+    }
+
+    private void OnPortLost()
+    {
+        _log.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[CityServer] The game port failed ({0}); exiting with code {1} so that the fleet replaces this server.",
+            _manager.DisconnectReason, PortLostExitCode), true);
+        _exit(PortLostExitCode);
     }
 
     private T? FindInScene<T>() where T : NetworkBehaviour
@@ -88,6 +103,7 @@ public sealed class CityServerStartup : IDisposable
 
     public void Dispose()
     {
+        _manager.OnTransportFailure -= OnPortLost;
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         _owned.Clear();
     }

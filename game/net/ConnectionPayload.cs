@@ -38,9 +38,21 @@ public sealed class ConnectionPayload
 
     public byte[] ToBytes() => Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(this, Settings));
 
-    /// <summary>The payload, or null when the data is empty, too large or not a payload object.</summary>
+    /// <summary>The payload, or null when the data is empty, too large or not a payload object (then logged).</summary>
     public static ConnectionPayload? FromBytes(ReadOnlySpan<byte> data)
     {
+        var payload = FromBytes(data, out var error);
+        if (error is not null) Game.Core.Logger.LogError(error);
+        return payload;
+    }
+
+    /// <summary>
+    /// As <see cref="FromBytes(ReadOnlySpan{byte})"/> without logging: <paramref name="error"/> says why data that is
+    /// there is not a payload (by its failure's kind and length, never its content: it holds a session token).
+    /// </summary>
+    public static ConnectionPayload? FromBytes(ReadOnlySpan<byte> data, out FormatException? error)
+    {
+        error = null;
         if (data.IsEmpty || data.Length > MaxBytes) return null;
         try
         {
@@ -50,8 +62,7 @@ public sealed class ConnectionPayload
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
         {
-            // The data holds a session token: the line names the failure's kind and the length, never the content.
-            Game.Core.Logger.LogError(new FormatException($"Connection data of {data.Length} bytes is not a connection payload ({e.GetType().Name})."));
+            error = new FormatException($"Connection data of {data.Length} bytes is not a connection payload ({e.GetType().Name}).");
             return null;
         }
     }

@@ -5,6 +5,7 @@ using Game.Backend.Rest;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.DI;
+using Platform.Core.Logging;
 
 namespace Game.Net;
 
@@ -29,7 +30,7 @@ public readonly record struct NetcodeAuthResult(bool IsSuccess, int StatusCode, 
 
     // The device id is a login credential: logs show its start only.
     public override string ToString() =>
-        $"NetcodeAuthResult({(IsSuccess ? "admitted" : "refused")}, {StatusCode}, '{ErrorMessage}', {DurationMs}ms, {AuthMode}, {UserId}, {NetcodeAuthService.MaskDeviceId(DeviceId)})";
+        $"NetcodeAuthResult({(IsSuccess ? "admitted" : "refused")}, {StatusCode}, '{PeerText.Escape(ErrorMessage, 256)}', {DurationMs}ms, {AuthMode}, {PeerText.Escape(UserId)}, {NetcodeAuthService.MaskDeviceId(DeviceId)})";
 }
 
 public interface INetcodeAuthService
@@ -44,7 +45,7 @@ public interface INetcodeAuthService
 /// <summary>The identity the backend confirmed for an admitted client. Holds no session token.</summary>
 public sealed record ClientAdmission(ulong ClientId, string UserId, string DeviceId)
 {
-    public override string ToString() => $"ClientAdmission({ClientId}, {UserId}, {NetcodeAuthService.MaskDeviceId(DeviceId)})";
+    public override string ToString() => $"ClientAdmission({ClientId}, {PeerText.Escape(UserId)}, {NetcodeAuthService.MaskDeviceId(DeviceId)})";
 }
 
 /// <summary>Client id → confirmed identity, for every server service: every decision about a client reads this, never what the client names.</summary>
@@ -236,13 +237,13 @@ public sealed class NetcodeAuthService : INetcodeAuthService, IInitializable, ID
             if (!EnsureServerApiTokenHeader())
                 return NetcodeAuthResult.Failure(503, NoTokenReason, 0, "no_server_token", uuid, deviceId);
             log.Log(string.Format(CultureInfo.InvariantCulture, "[NetcodeAuthService] Sending auth request for ClientId {0} (uuid='{1}', deviceId='{2}') to {3}...",
-                clientId, uuid, MaskDeviceId(deviceId), AuthEndpoint));
+                clientId, PeerText.Escape(uuid), MaskDeviceId(deviceId), AuthEndpoint));
             stopwatch.Start();
             var response = await apiHandler.PostDataAsync<Newtonsoft.Json.Linq.JToken>(AuthEndpoint, body).WaitAsync(linked.Token).ConfigureAwait(false);
             stopwatch.Stop();
             var success = response.IsSucceed();
             log.Log(string.Format(CultureInfo.InvariantCulture, "[NetcodeAuthService] ClientId {0} auth response: StatusCode={1}, Success={2}, Duration={3}ms, ResponseMessage='{4}'",
-                clientId, response.ResponseCode, success, stopwatch.ElapsedMilliseconds, response.ResponseMessage));
+                clientId, response.ResponseCode, success, stopwatch.ElapsedMilliseconds, PeerText.Escape(response.ResponseMessage, 256)));
             if (!success)
                 return NetcodeAuthResult.Failure(response.ResponseCode,
                     string.Format(CultureInfo.InvariantCulture, "HTTP {0}: {1}", response.ResponseCode, AnswerMessage(response)),
@@ -341,7 +342,7 @@ public sealed class NetcodeAuthService : INetcodeAuthService, IInitializable, ID
 
     public string? ResolveServerApiToken() => ResolveServerApiToken(out _);
 
-    /// <summary>The device id's first four characters and an ellipsis.</summary>
+    /// <summary>The device id's first four characters (escaped: the client wrote them) and an ellipsis.</summary>
     public static string MaskDeviceId(string? deviceId) =>
-        string.IsNullOrEmpty(deviceId) ? "" : deviceId.Length <= 4 ? deviceId + "…" : deviceId[..4] + "…";
+        string.IsNullOrEmpty(deviceId) ? "" : PeerText.Escape(deviceId.Length <= 4 ? deviceId : deviceId[..4]) + "…";
 }

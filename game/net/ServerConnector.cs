@@ -136,7 +136,7 @@ public static class ServerConnector
 
         public async Task LoadCityServersTask(IProgress<(bool done, int percent)> progress)
         {
-            var lastCityIndex = ReadLastLocation(profileRepository?.Account.CurrentValue);
+            var lastCityIndex = ReadLastLocation(profileRepository?.Account.CurrentValue, log);
             CityServerData server;
             NetcodeEndpoint endpoint;
             try
@@ -178,20 +178,33 @@ public static class ServerConnector
             progress.Report((true, 100));
         }
 
-        /// <summary>The account's metadata "location" as the backend wrote it; 0 without an account or a location.</summary>
-        public static int ReadLastLocation(object? account)
+        /// <summary>
+        /// The account's metadata "location" as the backend wrote it; 0 without an account or a location. A location
+        /// that is there but is no location id also gives 0, and says so with the text it could not read.
+        /// </summary>
+        public static int ReadLastLocation(object? account, LoggerCore? log = null)
         {
             if (account is null) return 0;
+            Newtonsoft.Json.Linq.JToken? location = null;
             try
             {
                 var json = Newtonsoft.Json.Linq.JObject.FromObject(account);
-                var location = json["metadata"]?["location"] ?? json["MetaData"]?["Location"];
-                return location is { Type: Newtonsoft.Json.Linq.JTokenType.Integer } ? (int)location : 0;
+                location = json["metadata"]?["location"] ?? json["MetaData"]?["Location"];
+                if (location is null || location.Type == Newtonsoft.Json.Linq.JTokenType.Null) return 0;
+                if (location.Type == Newtonsoft.Json.Linq.JTokenType.Integer) return (int)location;
+            }
+            catch (Exception e) when (location is null)
+            {
+                (log ?? Logger.Shared).Log("[Connector] The account's last location could not be read (" + e.GetType().Name + "); location 0 is used.");
+                return 0;
             }
             catch (Exception)
             {
-                return 0;
+                // an integer out of range: reported below with its text
             }
+            (log ?? Logger.Shared).Log("[Connector] The account's last location '" + Platform.Core.Logging.PeerText.Escape(location!.ToString(Newtonsoft.Json.Formatting.None))
+                + "' is not a location id; location 0 is used.");
+            return 0;
         }
 
         public async Task<CityServerData?> GetCityRoutingData()

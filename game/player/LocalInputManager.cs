@@ -54,7 +54,7 @@ public class LocalInputManager : NetworkBehaviour
 
     public LocalInputManager()
     {
-        _teleport = DefineRpc<float, float>("TeleportServerRpc", RpcKind.Server, (x, y, _) => OnTeleportRequested(x, y));
+        _teleport = DefineRpc<float, float>("TeleportServerRpc", RpcKind.Server, (x, y, c) => OnTeleportRequested(x, y, c.SenderClientId));
         _changeSpeed = DefineRpc<float>("ChangMultipleSpeedServerRpc", RpcKind.Server, (speed, c) => OnSpeedRequested(speed, c.SenderClientId));
         baseInput.ServerCheck = static (ulong _, Vector2 _, ref Vector2 proposed) =>
         {
@@ -247,20 +247,23 @@ public class LocalInputManager : NetworkBehaviour
 
     private void Refuse(float speed, ulong sender)
     {
-        Logger.Log(string.Format(CultureInfo.InvariantCulture, "[LocalInputManager] Refused speed factor {0} from client {1}", speed, sender));
+        if (NetworkManager?.ReportRefused(sender, "speed factor") ?? true)
+            Logger.Log(string.Format(CultureInfo.InvariantCulture, "[LocalInputManager] Refused speed factor {0} from client {1}", speed, sender));
         SpeedRequestRefused?.Invoke(speed);
     }
 
     // ---- server: teleport ----
 
-    private void OnTeleportRequested(float x, float y)
+    private void OnTeleportRequested(float x, float y, ulong sender)
     {
-        Logger.Log(string.Format(CultureInfo.InvariantCulture, TeleportLogFormat, x, y));
-        TeleportRequested?.Invoke(x, y);
-        if (!IsServer) return;
         var mode = config?.mode ?? ModeConfig.Mode.Production;
-        if (_teleportSwitch is not { Enabled: true } || mode == ModeConfig.Mode.Production) return;
-        if (!float.IsFinite(x) || !float.IsFinite(y)) return;
+        var honoured = IsServer && _teleportSwitch is { Enabled: true } && mode != ModeConfig.Mode.Production && float.IsFinite(x) && float.IsFinite(y);
+        // The line stands for every request, limited per client; a refused one counts towards the client's refusals.
+        var manager = NetworkManager;
+        if (manager is null || (honoured ? manager.ShouldLog(sender, "teleport") : manager.ReportRefused(sender, "teleport")))
+            Logger.Log(string.Format(CultureInfo.InvariantCulture, TeleportLogFormat, x, y));
+        TeleportRequested?.Invoke(x, y);
+        if (!honoured) return;
         // The map bounds the spawning installer gives the server; its default bounds without one.
         var target = (_spawnBounds?.DefaultMapBounds ?? Spawning.MapBoundsConfig.Default).Clamp(new Vector2(x, y));
         if (GetComponent<Rigidbody2D>() is { } body)

@@ -7,6 +7,7 @@ using Newtonsoft.Json.Linq;
 using Game.Core;
 using Platform.Core.DI;
 using Platform.Core.Frame;
+using Platform.Core.Limits;
 
 namespace Game.Telemetry;
 
@@ -107,9 +108,14 @@ public sealed class ProductAnalyticsClient : IProductAnalyticsClient, ITickable,
     private AnalyticsSetup? _setup;
     private string? _distinctId;
     private double _lastFlush;
+    private readonly LoggerCore _log;
+    // A sink that is down fails every batch: said a few times a minute, not per batch.
+    private readonly RateLimiter<int> _failureLogs = new(3, TimeSpan.FromMinutes(1), 1);
 
-    public ProductAnalyticsClient(IEnumerable<IAnalyticsSink> sinks, IFeatureFlagSource? flags = null, IFrameClock? clock = null, Func<string>? anonymousId = null)
+    public ProductAnalyticsClient(IEnumerable<IAnalyticsSink> sinks, IFeatureFlagSource? flags = null, IFrameClock? clock = null, Func<string>? anonymousId = null,
+        LoggerCore? log = null)
     {
+        _log = log ?? Logger.Shared;
         _sinks = sinks.ToArray();
         _flags = flags;
         _clock = clock;
@@ -336,7 +342,14 @@ public sealed class ProductAnalyticsClient : IProductAnalyticsClient, ITickable,
     private async Task SendSafe(IAnalyticsSink sink, string key, AnalyticsEvent[] batch)
     {
         try { await sink.SendBatchAsync(key, batch, _cts.Token); }
-        catch { /* fire and forget: a lost batch is not retried */ }
+        catch (OperationCanceledException) when (_cts.IsCancellationRequested) { }
+        catch (Exception e)
+        {
+            // Fire and forget: a lost batch is not retried, only reported (a plain line: an error would go back to analytics).
+            if (_failureLogs.TryTake(0, Environment.TickCount64 / 1000.0, out var held))
+                _log.Log(string.Format(CultureInfo.InvariantCulture, "[Analytics] A batch of {0} events was not sent: {1}{2}", batch.Length,
+                    Platform.Core.Logging.PeerText.Escape(e.GetBaseException().Message, 200), held > 0 ? $" ({held} more failures not logged)" : ""));
+        }
     }
 
     private void RecordSafe(AnalyticsCall call)

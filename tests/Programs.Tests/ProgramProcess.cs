@@ -126,6 +126,9 @@ public sealed class ProgramProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The program's process id (the runtime host that runs it).</summary>
+    public int Id => _process.Id;
+
     public void Kill()
     {
         if (_process.HasExited) return;

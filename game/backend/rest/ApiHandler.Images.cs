@@ -113,7 +113,7 @@ public sealed partial class ApiHandler
             try
             {
                 using var response = await SendFollowingRedirects(request, headers, setDefaultHeaders, linked.Token).ConfigureAwait(false);
-                var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                var bytes = await ReadBoundedAsync(response.Content, Config.maxImageResponseBytes, linked.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
                 if (code is >= 200 and <= 299)
                 {
@@ -161,7 +161,7 @@ public sealed partial class ApiHandler
     private async Task<HttpResponseMessage> SendFollowingRedirects(HttpRequestMessage request, Dictionary<string, string>? headers,
         bool setDefaultHeaders, CancellationToken cancellation)
     {
-        var response = await _http.SendAsync(request, cancellation).ConfigureAwait(false);
+        var response = await SendHeadersFirst(request, cancellation).ConfigureAwait(false);
         for (var hop = 0; hop < MaxRedirects; hop++)
         {
             var status = (int)response.StatusCode;
@@ -174,7 +174,7 @@ public sealed partial class ApiHandler
                 foreach (var (name, value) in _headers) next.Headers.Add(name, value);
             if (headers is not null)
                 foreach (var (name, value) in headers) next.Headers.Add(name, value);
-            response = await _http.SendAsync(next, cancellation).ConfigureAwait(false);
+            response = await SendHeadersFirst(next, cancellation).ConfigureAwait(false);
         }
         return response;
     }

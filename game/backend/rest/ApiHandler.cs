@@ -227,8 +227,8 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, LifetimeToken);
             try
             {
-                using var response = await _http.SendAsync(request, linked.Token).ConfigureAwait(false);
-                var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                using var response = await SendHeadersFirst(request, linked.Token).ConfigureAwait(false);
+                var bytes = await ReadBoundedAsync(response.Content, Config.maxJsonResponseBytes, linked.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
                 message = code >= 400 ? StatusText(response) : ApiResponse.SuccessMessage;
                 responseBody = DecodeText(bytes);
@@ -251,6 +251,37 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
         await ResumeOnMainThread();
         HandleRequestLogs(request.Method.Method, url, BaseUrl + endpoint, merged, bodyText, code, message, responseBody);
         return new Outcome(code, message, parsed);
+    }
+
+    // An HttpClient would read the whole body into memory before answering; the body is read here, bounded.
+    private Task<HttpResponseMessage> SendHeadersFirst(HttpRequestMessage request, CancellationToken cancellation) =>
+        _http is HttpClient client ? client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation) : _http.SendAsync(request, cancellation);
+
+    /// <summary>
+    /// The body as the handler decompresses it, read no further than <paramref name="limit"/> bytes: a small compressed
+    /// answer cannot grow into an unbounded one.
+    /// </summary>
+    internal static async Task<byte[]> ReadBoundedAsync(HttpContent content, long limit, CancellationToken cancellation)
+    {
+        limit = Math.Max(0, limit);
+        if (content.Headers.ContentLength is { } declared && declared > limit) throw new ResponseTooLargeException(limit);
+        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > limit) throw new ResponseTooLargeException(limit);
+                body.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return body.ToArray();
     }
 
     private static string StatusText(HttpResponseMessage response) =>

@@ -19,6 +19,18 @@ public sealed class Configuration
     public int jsonRequestTimeOut { get; set; } = 30;
 #pragma warning restore IDE1006
 
+    /// <summary>Largest JSON answer, in bytes after decompression; a larger one fails the call with code 0.</summary>
+    [JsonProperty("maxJsonResponseBytes")]
+#pragma warning disable IDE1006 // member names the game's records and contracts give
+    public long maxJsonResponseBytes { get; set; } = 16L * 1024 * 1024;
+#pragma warning restore IDE1006
+
+    /// <summary>Largest picture download, in bytes after decompression; a larger one fails the download with code 0.</summary>
+    [JsonProperty("maxImageResponseBytes")]
+#pragma warning disable IDE1006 // member names the game's records and contracts give
+    public long maxImageResponseBytes { get; set; } = 32L * 1024 * 1024;
+#pragma warning restore IDE1006
+
     /// <summary>The shipped asset ("API Configuration.json" beside the program) when present, else the defaults.</summary>
     public static Configuration LoadShipped()
     {

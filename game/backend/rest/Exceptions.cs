@@ -30,3 +30,10 @@ public class ApiException : Exception
     {
     }
 }
+
+/// <summary>An answer whose body, decompressed, is larger than the client's setting allows; the call ends with code 0.</summary>
+public sealed class ResponseTooLargeException(long limit)
+    : IOException(string.Format(CultureInfo.InvariantCulture, "The answer is larger than the {0}-byte limit.", limit))
+{
+    public long Limit { get; } = limit;
+}

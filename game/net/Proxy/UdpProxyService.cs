@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Game.Core;
+using Platform.Core.Limits;
 
 namespace Game.Net.Proxy;
 
@@ -35,7 +36,11 @@ internal static class ProxyLimits
     public const int MaxDatagram = 65507;
 }
 
-/// <summary>One local sender: its own socket towards the target, and the loop that relays the target's answers back.</summary>
+/// <summary>
+/// One local sender: its own socket towards the target, and the loop that relays the target's answers back. The
+/// socket is connected to the target, so it is bound to the route's own local address and the system hands it only
+/// the target's datagrams; anything from another source that still arrives is dropped.
+/// </summary>
 public sealed class UdpConnection : IUdpConnection
 {
     private readonly Socket _localServer;
@@ -52,6 +57,9 @@ public sealed class UdpConnection : IUdpConnection
     private long _totalBytesForwarded;
     private long _totalBytesResponded;
     private long _lastActivity;
+    private long _dropped;
+    // A connected socket hears the target's refusals (nobody listening yet): said a few times, not per datagram.
+    private readonly RateLimiter<int> _errorLogs = new(3, TimeSpan.FromSeconds(10), 1);
 
     public UdpConnection(Socket localServer, IPEndPoint sourceEndpoint, IPEndPoint remoteEndpoint, IProxyClock? clock = null, LoggerCore? log = null)
     {
@@ -62,7 +70,7 @@ public sealed class UdpConnection : IUdpConnection
         _log = log ?? Logger.Shared;
         _lastActivity = _clock.NowMs;
         _serverLocalEndpoint = localServer.LocalEndPoint ?? throw new InvalidOperationException("Local server endpoint is null");
-        _forwardClient = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _forwardClient = new Socket(remoteEndpoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
     }
 
     public long LastActivity => Interlocked.Read(ref _lastActivity);
@@ -72,6 +80,9 @@ public sealed class UdpConnection : IUdpConnection
     public long TotalBytesResponded => Interlocked.Read(ref _totalBytesResponded);
 
     public EndPoint? ForwardLocalEndpoint => _forwardLocalEndpoint;
+
+    /// <summary>Datagrams that reached the forwarding socket from anywhere but the target.</summary>
+    public long DroppedFromOthers => Interlocked.Read(ref _dropped);
 
     public void Start()
     {
@@ -87,17 +98,17 @@ public sealed class UdpConnection : IUdpConnection
         ObjectDisposedException.ThrowIf(_disposed, nameof(UdpConnection));
         Interlocked.Exchange(ref _lastActivity, _clock.NowMs);
         await _initializationCompleted.Task.ConfigureAwait(false);
-        var sent = await _forwardClient.SendToAsync(message, SocketFlags.None, _remoteEndpoint).ConfigureAwait(false);
+        var sent = await _forwardClient.SendAsync(message, SocketFlags.None).ConfigureAwait(false);
         Interlocked.Add(ref _totalBytesForwarded, sent);
     }
 
     private async Task RunForwardingLoopAsync()
     {
         var buffer = new byte[ProxyLimits.MaxDatagram + 64];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint any = new IPEndPoint(_remoteEndpoint.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         try
         {
-            _forwardClient.Bind(new IPEndPoint(IPAddress.Any, 0));
+            _forwardClient.Connect(_remoteEndpoint);
             _forwardLocalEndpoint = _forwardClient.LocalEndPoint;
             _initializationCompleted.TrySetResult(true);
             _log.Log(string.Format(CultureInfo.InvariantCulture, "Established UDP {0} => {1} => {2} => {3}",
@@ -108,6 +119,11 @@ public sealed class UdpConnection : IUdpConnection
                 {
                     var result = await _forwardClient.ReceiveFromAsync(buffer, SocketFlags.None, any).ConfigureAwait(false);
                     if (_disposed) break;
+                    if (!_remoteEndpoint.Equals(result.RemoteEndPoint))
+                    {
+                        Interlocked.Increment(ref _dropped);
+                        continue;
+                    }
                     Interlocked.Exchange(ref _lastActivity, _clock.NowMs);
                     var sent = await _localServer.SendToAsync(buffer.AsMemory(0, result.ReceivedBytes), SocketFlags.None, _sourceEndpoint).ConfigureAwait(false);
                     Interlocked.Add(ref _totalBytesResponded, sent);
@@ -118,7 +134,8 @@ public sealed class UdpConnection : IUdpConnection
                 }
                 catch (Exception e) when (_isRunning && !_disposed)
                 {
-                    _log.Log("Error in UDP forwarding loop: " + e.Message);
+                    if (_errorLogs.TryTake(0, _clock.NowMs / 1000.0, out var held))
+                        _log.Log("Error in UDP forwarding loop: " + e.Message + (held > 0 ? $" ({held} more not logged)" : ""));
                 }
             }
         }
@@ -271,6 +288,8 @@ public sealed class UdpProxyService : IUdpProxy
     public long Dropped => Interlocked.Read(ref _dropped);
 
     private long _dropped;
+    // A connected socket hears the target's refusals (nobody listening yet): said a few times, not per datagram.
+    private readonly RateLimiter<int> _errorLogs = new(3, TimeSpan.FromSeconds(10), 1);
 
     public async Task StartAsync(CancellationToken cancellation)
     {

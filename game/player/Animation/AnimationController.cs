@@ -46,7 +46,7 @@ public class AnimationController : NetworkBehaviour
 
     public AnimationController()
     {
-        _playCustom = DefineRpc<string, float>("PlayCustomAnimationServerRpc", RpcKind.Server, (name, duration, _) => OnCustomRequest(name, duration));
+        _playCustom = DefineRpc<string, float>("PlayCustomAnimationServerRpc", RpcKind.Server, (name, duration, c) => OnCustomRequest(name, duration, c.SenderClientId));
     }
 
     [Inject]
@@ -213,19 +213,20 @@ public class AnimationController : NetworkBehaviour
 
     public void PlayCustomAnimationServerRpc(string animationName, float duration) => _playCustom.Invoke(animationName, duration);
 
-    private void OnCustomRequest(string? name, float duration)
+    private void OnCustomRequest(string? name, float duration, ulong sender)
     {
         if (!IsServer) return;
         if (!CustomRequestRules.IsAcceptableName(name))
         {
-            Logger.Log($"[AnimationController] Refused a custom animation name from client {OwnerClientId}");
+            if (NetworkManager?.ReportRefused(sender, "animation name") ?? true)
+                Logger.Log($"[AnimationController] Refused a custom animation name from client {sender}");
             return;
         }
-        if (!TakeRequestSlot()) return;
+        if (!TakeRequestSlot(sender)) return;
         SetCustomState(name!, CustomRequestRules.BoundDuration(duration));
     }
 
-    private bool TakeRequestSlot()
+    private bool TakeRequestSlot(ulong sender)
     {
         var now = World.Clock.UnscaledTime;
         if (now - _requestWindowStart >= 1.0)
@@ -236,7 +237,8 @@ public class AnimationController : NetworkBehaviour
         }
         if (_requestsInWindow >= CustomRequestRules.RequestsPerSecond)
         {
-            if (!_dropLogged) Logger.Log($"[AnimationController] Dropping custom animation requests from client {OwnerClientId}: more than {CustomRequestRules.RequestsPerSecond} a second");
+            if (!_dropLogged && (NetworkManager?.ShouldLog(sender, "animation requests dropped") ?? true))
+                Logger.Log($"[AnimationController] Dropping custom animation requests from client {sender}: more than {CustomRequestRules.RequestsPerSecond} a second");
             _dropLogged = true;
             return false;
         }

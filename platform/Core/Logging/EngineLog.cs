@@ -2,6 +2,8 @@ namespace Platform.Core.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Detail an operator asks for; dropped unless <see cref="EngineLog.MinimumLevel"/> lets it through.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -31,6 +33,12 @@ public sealed class EngineLog
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Records below this level are dropped before any sink sees them.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether a record of <paramref name="level"/> would be written (lets callers skip building the text).</summary>
+    public bool IsEnabled(LogLevel level) => Enabled && level >= MinimumLevel;
+
     public void AddSink(ILogSink sink)
     {
         lock (_gate) _sinks = [.. _sinks, sink];
@@ -40,6 +48,8 @@ public sealed class EngineLog
     {
         lock (_gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
     }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message, null);
 
     public void Info(string message) => Write(LogLevel.Info, message, null);
 
@@ -52,7 +62,7 @@ public sealed class EngineLog
 
     public void Write(LogLevel level, string message, Exception? exception)
     {
-        if (!Enabled) return;
+        if (!IsEnabled(level)) return;
         var record = new LogRecord(level, message, exception, DateTime.UtcNow, Environment.CurrentManagedThreadId);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
@@ -62,7 +72,7 @@ public sealed class EngineLog
     }
 }
 
-/// <summary>Info to stdout, warnings and errors to stderr.</summary>
+/// <summary>Debug and info to stdout, warnings and errors to stderr.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogRecord record)
@@ -70,7 +80,7 @@ public sealed class ConsoleLogSink : ILogSink
         var text = record.Exception is null
             ? $"[{record.Level}] {record.Message}"
             : $"[{record.Level}] {record.Message}: {record.Exception}";
-        if (record.Level == LogLevel.Info) Console.Out.WriteLine(text);
+        if (record.Level <= LogLevel.Info) Console.Out.WriteLine(text);
         else Console.Error.WriteLine(text);
     }
 }

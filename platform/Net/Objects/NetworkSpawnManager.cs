@@ -680,7 +680,8 @@ public sealed class NetworkSpawnManager : ISessionListener
             Manager.ReportBadInput(sender, $"write to {v.Name} on {obj} refused: client {sender} may not write it");
             return;
         }
-        if (!v.ReadOwnerWrite(r, sender)) Manager.Log.Warning($"[Net] write to {v.Name} on {obj} from client {sender} refused by its check");
+        if (!v.ReadOwnerWrite(r, sender) && Manager.ReportRefused(sender, "refused write"))
+            Manager.Log.Warning($"[Net] write to {v.Name} on {obj} from client {sender} refused by its check");
     }
 
     // ---------------------------------------------------------------- transforms
@@ -904,7 +905,8 @@ public sealed class NetworkSpawnManager : ISessionListener
                 // A body's own fault: logged, and the next call of the run is still served.
                 Manager.Log.Exception(error, $"[Net] {rpc.Name} on {obj} failed");
             }
-            if (!Manager.IsListening || !obj.IsSpawned) return; // a body ended the session or the object
+            // A body ended the session or the object, or the sender is to be dropped.
+            if (!Manager.IsListening || !obj.IsSpawned || !Manager.IsServing(sender)) return;
         }
     }
 
@@ -925,7 +927,8 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (rpc.RequireOwnership && sender != obj.OwnerClientId)
         {
             rpc.Skip(r);
-            Manager.Log.Warning($"[Net] {rpc.Name} on {obj} refused: client {sender} is not the owner");
+            if (Manager.ReportRefused(sender, "call refused: not the owner"))
+                Manager.Log.Warning($"[Net] {rpc.Name} on {obj} refused: client {sender} is not the owner");
             return;
         }
         if (rpc.Kind == RpcKind.Server)

@@ -20,6 +20,9 @@ public sealed class NetworkConfig
     /// <summary>How long a connection may wait for its request and its approval before it is refused.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a new connection may take to send its connection request (ours sends it at once); then it is refused.</summary>
+    public TimeSpan ConnectionRequestTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Connections waiting for approval at once; the excess is refused.</summary>
     public int MaxPendingConnections { get; set; } = 128;
 
@@ -29,10 +32,21 @@ public sealed class NetworkConfig
     /// <summary>Malformed messages a connection may send before it is disconnected.</summary>
     public int MaxMalformedMessages { get; set; } = 16;
 
-    /// <summary>Bad-input log lines per connection in <see cref="BadInputLogWindow"/>.</summary>
+    /// <summary>
+    /// Log lines a remote peer may cause per kind (bad input, a refused call, a routed message) in each
+    /// <see cref="BadInputLogWindow"/>; the rest are counted and reported in one line.
+    /// </summary>
     public int BadInputLogsPerWindow { get; set; } = 5;
 
     public TimeSpan BadInputLogWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Refused calls a client may make in <see cref="RefusedCallWindow"/>; past that it is disconnected.</summary>
+    public int MaxRefusedCalls { get; set; } = 100;
+
+    public TimeSpan RefusedCallWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Refusal lines per source address in <see cref="BadInputLogWindow"/>.</summary>
+    public int RefusalLogsPerAddress { get; set; } = 5;
 
     /// <summary>How often the server sends its time to clients.</summary>
     public TimeSpan TimeSyncInterval { get; set; } = TimeSpan.FromSeconds(1);
@@ -45,9 +59,12 @@ public sealed class NetworkConfig
 }
 
 /// <summary>What the server's approval callback is asked.</summary>
-public sealed class ConnectionApprovalRequest(ulong clientNetworkId, byte[] payload)
+public sealed class ConnectionApprovalRequest(ulong clientNetworkId, byte[] payload, string? remoteAddress = null)
 {
     public ulong ClientNetworkId { get; } = clientNetworkId;
+
+    /// <summary>Where the connection comes from (an address without its port), when the transport can tell.</summary>
+    public string? RemoteAddress { get; } = remoteAddress;
 
     /// <summary>The client's connection data (holds its session token: never log it).</summary>
     public byte[] Payload { get; } = payload;

@@ -286,6 +286,7 @@ public sealed partial class NetworkManager
     {
         if (!IsListening) return;
         _transport.Poll(this);
+        DropKicked();
         if (_loopback.Count > 0)
         {
             var batch = _loopback.ToArray();
@@ -305,7 +306,12 @@ public sealed partial class NetworkManager
                 _transport.DisconnectRemoteClient(transportId, "server is busy");
                 return;
             }
-            var connection = new Connection(_nextClientId++, transportId) { StartedAt = _loop.Clock.RealtimeSinceStartup, UnreliableLimit = NetworkConfig.UnreliableBatchSize };
+            var connection = new Connection(_nextClientId++, transportId)
+            {
+                StartedAt = _loop.Clock.RealtimeSinceStartup,
+                UnreliableLimit = NetworkConfig.UnreliableBatchSize,
+                Address = _transport.GetRemoteAddress(transportId),
+            };
             _byTransport[transportId] = connection;
             _byClient[connection.ClientId] = connection;
             _pending.Add(connection);
@@ -351,7 +357,7 @@ public sealed partial class NetworkManager
             frame.Reset(buffer, 0, length);
             while (frame.Remaining > 0)
             {
-                if (!IsListening || !IsCurrent(connection)) return;
+                if (!IsListening || !IsCurrent(connection) || connection.Kick is not null) return;
                 var kind = frame.ReadByte();
                 var size = frame.CheckCount(frame.ReadVarUInt32(), NetworkConfig.MaxMessageSize, 1);
                 var offset = frame.Position;
@@ -435,18 +441,15 @@ public sealed partial class NetworkManager
 
     private void Malformed(Connection connection, string what)
     {
-        if (!IsUnreliable || !what.Contains("unknown object", StringComparison.Ordinal)) connection.Malformed++;
-        var now = _loop.Clock.RealtimeSinceStartup;
-        if (now - connection.LogWindowStart >= NetworkConfig.BadInputLogWindow.TotalSeconds)
+        if (IsServer && !connection.Approved)
         {
-            if (connection.Suppressed > 0)
-                _log.Warning($"[Net] {connection.Suppressed} more bad messages from {Describe(connection)} were not logged");
-            connection.LogWindowStart = now;
-            connection.LogsInWindow = 0;
-            connection.Suppressed = 0;
+            // A connection being admitted has nothing to send but its request: anything else ends it at once.
+            connection.ApprovalCancel?.Cancel();
+            Refuse(connection, "malformed connection request", what);
+            return;
         }
-        if (connection.LogsInWindow++ < NetworkConfig.BadInputLogsPerWindow) _log.Warning($"[Net] dropped from {Describe(connection)}: {what}");
-        else connection.Suppressed++;
+        if (!IsUnreliable || !what.Contains("unknown object", StringComparison.Ordinal)) connection.Malformed++;
+        if (ShouldLog(connection, "bad input")) _log.Warning($"[Net] dropped from {Describe(connection)}: {what}");
 
         if (connection.Malformed < NetworkConfig.MaxMalformedMessages) return;
         if (IsServer)
@@ -462,6 +465,72 @@ public sealed partial class NetworkManager
             _transport.DisconnectLocalClient();
             EndClient();
         }
+    }
+
+    /// <summary>
+    /// Whether a log line that a remote peer caused may be written now: <see cref="NetworkConfig.BadInputLogsPerWindow"/>
+    /// per peer and <paramref name="kind"/> in each window. The first one after a window that held some back is
+    /// preceded by one line saying how many. On the server <paramref name="clientId"/> names the client; on a client
+    /// every line is the server's. Lines caused by the host's own client, or outside a session, are always written.
+    /// </summary>
+    public bool ShouldLog(ulong clientId, string kind)
+    {
+        if (!IsListening || IsServer && clientId == ServerClientId) return true;
+        var connection = IsServer ? _byClient.GetValueOrDefault(clientId) : _serverConnection;
+        return connection is not null && ShouldLog(connection, kind);
+    }
+
+    private bool ShouldLog(Connection connection, string kind)
+    {
+        // The budget follows the configuration, which a host may change while the session runs.
+        if (_peerLogs.PerWindow != NetworkConfig.BadInputLogsPerWindow || _peerLogs.Window != NetworkConfig.BadInputLogWindow) ResetLimits();
+        if (!_peerLogs.TryTake((connection.ClientId, kind), _loop.Clock.RealtimeSinceStartup, out var held)) return false;
+        if (held > 0) _log.Warning($"[Net] {held} more '{kind}' lines caused by {Describe(connection)} were not logged");
+        return true;
+    }
+
+    /// <summary>
+    /// Server: a call or message of a client was refused (not its owner, a value out of range, an unknown route).
+    /// A client refused more than <see cref="NetworkConfig.MaxRefusedCalls"/> times in a window is disconnected once
+    /// the current message is done, as one that sends malformed data is. Answers <see cref="ShouldLog(ulong, string)"/>
+    /// for the refusal's own line.
+    /// </summary>
+    public bool ReportRefused(ulong clientId, string kind)
+    {
+        CountRefused(clientId);
+        return ShouldLog(clientId, kind);
+    }
+
+    private void CountRefused(ulong clientId)
+    {
+        if (!IsServer || !_byClient.TryGetValue(clientId, out var connection) || !connection.Approved || connection.Kick is not null) return;
+        var now = _loop.Clock.RealtimeSinceStartup;
+        if (now - connection.RefusedWindowStart >= NetworkConfig.RefusedCallWindow.TotalSeconds)
+        {
+            connection.RefusedWindowStart = now;
+            connection.Refused = 0;
+        }
+        if (++connection.Refused <= NetworkConfig.MaxRefusedCalls) return;
+        connection.Kick = "too many refused calls";
+        _kicks.Add(connection);
+    }
+
+    /// <summary>Server: whether the rest of a run of calls from <paramref name="clientId"/> is served (not when the client is about to be dropped).</summary>
+    internal bool IsServing(ulong clientId) =>
+        !IsServer || clientId == ServerClientId || _kicks.Count == 0 || _byClient.TryGetValue(clientId, out var c) && c.Approved && c.Kick is null;
+
+    // Outside any dispatch: a body that refused a call may still be running on the client's objects.
+    private void DropKicked()
+    {
+        for (var i = 0; i < _kicks.Count; i++)
+        {
+            var connection = _kicks[i];
+            if (!IsServer || !IsCurrent(connection)) continue;
+            _log.Warning($"[Net] disconnecting {Describe(connection)}: {connection.Kick}");
+            _transport.DisconnectRemoteClient(connection.TransportId, connection.Kick!);
+            RemoveConnection(connection);
+        }
+        _kicks.Clear();
     }
 
     private string Describe(Connection connection) => IsServer ? $"client {connection.ClientId}" : "the server";
@@ -491,6 +560,7 @@ public sealed partial class NetworkManager
     {
         _byTransport.Remove(connection.TransportId);
         _byClient.Remove(connection.ClientId);
+        ForgetLogs(connection);
         if (_pending.Remove(connection))
         {
             connection.ApprovalCancel?.Cancel();
@@ -503,6 +573,11 @@ public sealed partial class NetworkManager
         RemoveClientRecord(connection.ClientId);
         OnClientDisconnectCallback?.Invoke(connection.ClientId);
     }
+
+    // What the client's lines held back is said once as it leaves.
+    private void ForgetLogs(Connection connection) =>
+        _peerLogs.ForgetWhere(static (key, id) => key.Client == id, connection.ClientId,
+            (key, held, id) => _log.Warning($"[Net] {held} more '{key.Kind}' lines caused by client {id} were not logged"));
 
     private void EndClient()
     {
@@ -534,7 +609,7 @@ public sealed partial class NetworkManager
             return;
         }
         connection.ApprovalCancel = new CancellationTokenSource();
-        connection.Approval = SafeApprove(ConnectionApprovalCallback, new ConnectionApprovalRequest(connection.ClientId, payload), connection.ApprovalCancel.Token);
+        connection.Approval = SafeApprove(ConnectionApprovalCallback, new ConnectionApprovalRequest(connection.ClientId, payload, connection.Address), connection.ApprovalCancel.Token);
         if (connection.Approval.IsCompleted) Conclude(connection);
     }
 
@@ -555,12 +630,13 @@ public sealed partial class NetworkManager
         if (_pending.Count == 0) return;
         var now = _loop.Clock.RealtimeSinceStartup;
         var deadline = NetworkConfig.HandshakeTimeout.TotalSeconds;
+        var requestDeadline = Math.Min(deadline, NetworkConfig.ConnectionRequestTimeout.TotalSeconds);
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
             if (i >= _pending.Count) continue;
             var connection = _pending[i];
             if (connection.Approval is { IsCompleted: true }) Conclude(connection);
-            else if (now - connection.StartedAt >= deadline)
+            else if (now - connection.StartedAt >= (connection.RequestReceived ? deadline : requestDeadline))
             {
                 connection.ApprovalCancel?.Cancel();
                 Refuse(connection, connection.RequestReceived ? "approval timed out" : "no connection request");
@@ -581,13 +657,19 @@ public sealed partial class NetworkManager
         Refuse(connection, task.IsCanceled ? "approval cancelled" : "approval failed");
     }
 
-    private void Refuse(Connection connection, string reason)
+    /// <summary>Ends a connection that was not admitted; the line is limited per source address (refusals are what a flood causes).</summary>
+    private void Refuse(Connection connection, string reason, string? detail = null)
     {
         _pending.Remove(connection);
         _byTransport.Remove(connection.TransportId);
         _byClient.Remove(connection.ClientId);
         connection.ApprovalCancel?.Dispose();
-        _log.Info($"[Net] client {connection.ClientId} refused: {TransportLimits.BoundReason(reason)}");
+        var address = connection.Address ?? "an unknown address";
+        if (_refusalLogs.TryTake(address, _loop.Clock.RealtimeSinceStartup, out var held))
+        {
+            if (held > 0) _log.Info($"[Net] {held} more refusals of connections from {address} were not logged");
+            _log.Info($"[Net] client {connection.ClientId} refused: {TransportLimits.BoundReason(reason)}{(detail is null ? "" : " (" + detail + ")")}");
+        }
         _transport.DisconnectRemoteClient(connection.TransportId, reason);
     }
 

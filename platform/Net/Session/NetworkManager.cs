@@ -1,4 +1,5 @@
 using Platform.Core.Frame;
+using Platform.Core.Limits;
 using Platform.Core.Logging;
 using Platform.Net.Messaging;
 using Platform.Net.Serialization;
@@ -60,9 +61,12 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         public CancellationTokenSource? ApprovalCancel;
         public Task<ConnectionApprovalResponse>? Approval;
         public int Malformed;
-        public double LogWindowStart = double.NegativeInfinity;
-        public int LogsInWindow;
-        public int Suppressed;
+        public int Refused;
+        public double RefusedWindowStart = double.NegativeInfinity;
+        /// <summary>Set when the connection is to be dropped after the current dispatch (too many refused calls).</summary>
+        public string? Kick;
+        /// <summary>The remote address, as the transport tells it.</summary>
+        public string? Address;
     }
 
     private readonly IFrameLoop _loop;
@@ -71,6 +75,9 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
     private readonly Dictionary<ulong, Connection> _byTransport = [];
     private readonly Dictionary<ulong, Connection> _byClient = [];
     private readonly List<Connection> _pending = [];
+    private readonly List<Connection> _kicks = [];
+    private RateLimiter<(ulong Client, string Kind)> _peerLogs = new(5, TimeSpan.FromSeconds(10));
+    private RateLimiter<string> _refusalLogs = new(5, TimeSpan.FromSeconds(10));
     private readonly Dictionary<ulong, NetworkClient> _clients = [];
     private readonly List<ulong> _clientIds = [];
     private readonly FrameworkMessageHandler?[] _handlers = new FrameworkMessageHandler?[(int)MessageKind.Max];
@@ -208,6 +215,7 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         }
         IsServer = true;
         LocalClientId = ServerClientId;
+        ResetLimits();
         _startRealtime = _loop.Clock.RealtimeSinceStartup;
         _nextTimeSync = 0;
         NetworkTickSystem.Reset(NetworkConfig.TickRate);
@@ -249,6 +257,7 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         }
         IsClient = true;
         LocalClientId = 0;
+        ResetLimits();
         _timeSynced = false;
         _serverConnection = new Connection(ServerClientId, _transport.ServerTransportId) { StartedAt = _loop.Clock.RealtimeSinceStartup, UnreliableLimit = NetworkConfig.UnreliableBatchSize };
         NetworkTickSystem.Reset(NetworkConfig.TickRate);
@@ -292,11 +301,20 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         }
     }
 
+    private void ResetLimits()
+    {
+        NetworkConfig.BadInputLogsPerWindow = Math.Max(1, NetworkConfig.BadInputLogsPerWindow);
+        if (NetworkConfig.BadInputLogWindow <= TimeSpan.Zero) NetworkConfig.BadInputLogWindow = TimeSpan.FromSeconds(10);
+        _peerLogs = new(NetworkConfig.BadInputLogsPerWindow, NetworkConfig.BadInputLogWindow);
+        _refusalLogs = new(Math.Max(1, NetworkConfig.RefusalLogsPerAddress), NetworkConfig.BadInputLogWindow);
+    }
+
     private void ResetSession()
     {
         SessionListener?.OnSessionStopped();
         foreach (var connection in _pending) connection.ApprovalCancel?.Dispose();
         _pending.Clear();
+        _kicks.Clear();
         _byTransport.Clear();
         _byClient.Clear();
         _clients.Clear();

@@ -129,6 +129,17 @@ public sealed class InMemoryTransport : INetworkTransport
 
     public int MaxMessageSize => _network.Conditions.MaxMessageSize;
 
+    /// <summary>The address a client's connection comes from, as the server sees it; one of its own unless set (two clients behind one address share it).</summary>
+    public string SourceAddress { get; set; } = "";
+
+    public string? GetRemoteAddress(ulong transportId)
+    {
+        var link = _isClient ? _clientLink : _links.GetValueOrDefault(transportId);
+        if (link is null) return null;
+        if (_isClient) return _address;
+        return link.Client.SourceAddress is { Length: > 0 } source ? source : "mem-" + link.ServerSideId;
+    }
+
     /// <summary>
     /// Fault hook: this peer drops every acknowledgement it owes. Reliable data sent to it from then on is not
     /// delivered; its sender sends it again every resend delay (counted in <see cref="ReliableStats.PacketsResent"/>)

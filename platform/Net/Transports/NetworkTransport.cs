@@ -16,7 +16,7 @@ public enum NetworkDelivery : byte
 /// <summary>Cumulative counters of a connection's reliable channel.</summary>
 /// <param name="TransportId">The transport's connection id.</param>
 /// <param name="PacketsSent">New reliable packets sent (resends not included).</param>
-/// <param name="PacketsResent">Reliable packets sent again after a loss.</param>
+/// <param name="PacketsResent">Reliable packets sent again after a loss; over a stream (WebSocket), sends held up behind a write that has not finished for a second.</param>
 /// <param name="SmoothedRttMs">Smoothed round-trip time.</param>
 public readonly record struct ReliableStats(ulong TransportId, int PacketsSent, int PacketsResent, float SmoothedRttMs);
 
@@ -36,7 +36,7 @@ public interface ITransportEventHandler
     /// <summary>A connection ended; <paramref name="reason"/> is what the other side said, or a local description.</summary>
     void OnTransportDisconnected(ulong transportId, string reason);
 
-    /// <summary>The transport itself failed (socket error, server unreachable, listener stopped).</summary>
+    /// <summary>The transport itself failed (its socket, the server unreachable, the listener stopped); never a trouble of one remote address.</summary>
     void OnTransportFailure(string reason);
 }
 
@@ -73,6 +73,9 @@ public interface INetworkTransport : IDisposable
 
     /// <summary>The largest unreliable frame that leaves as one datagram to this peer (its path MTU less headers).</summary>
     int GetMaxUnreliableFrameSize(ulong transportId) => int.MaxValue;
+
+    /// <summary>The remote address of a connection (without its port), for limits per source; null when the transport cannot tell.</summary>
+    string? GetRemoteAddress(ulong transportId) => null;
 }
 
 public static class TransportLimits

@@ -1,7 +1,12 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using LiteNetLib;
+using LiteNetLib.Utils;
+using Platform.Core.Limits;
+using Platform.Core.Logging;
 
 namespace Platform.Net.Transports;
 
@@ -24,31 +29,52 @@ public sealed record UdpTransportOptions
     public int MaxMessageSize { get; init; } = 256 * 1024;
 
     public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>Where the transport's own lines and the library's debug output go; the program's main log when absent.</summary>
+    public EngineLog? Log { get; init; }
 }
 
 /// <summary>
 /// UDP through LiteNetLib: reliable-ordered, unreliable and unreliable-sequenced delivery on one channel, large
 /// reliable messages fragmented by the library. Events are queued by the library's thread and drained by
 /// <see cref="Poll"/> on the main thread. A message too big for one datagram on an unreliable route goes reliably.
+/// A server keeps no state for a source that has not shown it can receive: a first connect request is refused with a
+/// cookie bound to its address and the time, and only a request that echoes a fresh cookie makes a connection. The
+/// client answers that challenge by itself. A socket error about one remote address never ends the transport; only
+/// a failure of the socket itself does.
 /// </summary>
 public sealed class UdpTransport : INetworkTransport, INetEventListener
 {
     // Matches both ends of one build; approval and versioning happen in our own protocol afterwards.
     private const string ConnectKey = "park-net/1";
+    private const int CookieBytes = 16;
+    private const long CookieWindowMs = 10_000;
+    private const int MaxChallengeRounds = 3;
+
+    private static ReadOnlySpan<byte> ChallengeTag => "park-challenge/1"u8;
 
     private readonly UdpTransportOptions _options;
-    private readonly NetManager _manager;
+    private readonly SocketManager _manager;
     private readonly Dictionary<ulong, NetPeer> _peers = [];
     private readonly Dictionary<ulong, int> _reliableSent = [];
     private ITransportEventHandler? _handler;
     private NetPeer? _serverPeer;
     private bool _isServer, _isClient;
     private readonly List<string> _failures = [];
+    private readonly EngineLog _log;
+    private readonly RateLimiter<SocketError> _errorLogs = new(5, TimeSpan.FromSeconds(10), 64);
+    private readonly byte[] _cookieSecret = RandomNumberGenerator.GetBytes(32);
+    private readonly NetDataWriter _connectData = new();
+    private byte[]? _cookie;
+    private bool _answerChallenge;
+    private int _challengeRounds;
 
     public UdpTransport(UdpTransportOptions? options = null)
     {
         _options = options ?? new UdpTransportOptions();
-        _manager = new NetManager(this)
+        _log = _options.Log ?? EngineLog.Main;
+        LiteNetLibLog.Install(_log);
+        _manager = new SocketManager(this)
         {
             DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
             PingInterval = (int)_options.PingInterval.TotalMilliseconds,
@@ -78,7 +104,10 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     {
         if (_isServer || _isClient) return false;
         if (!_manager.Start()) return false;
-        _serverPeer = _manager.Connect(_options.Address, _options.Port, ConnectKey);
+        _cookie = null;
+        _challengeRounds = 0;
+        _answerChallenge = false;
+        _serverPeer = Connect();
         if (_serverPeer is null)
         {
             _manager.Stop();
@@ -86,6 +115,14 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         }
         _isClient = true;
         return true;
+    }
+
+    private NetPeer? Connect()
+    {
+        _connectData.Reset();
+        _connectData.Put(ConnectKey);
+        if (_cookie is not null) _connectData.Put(_cookie);
+        return _manager.Connect(_options.Address, _options.Port, _connectData);
     }
 
     public void Send(ulong transportId, ReadOnlySpan<byte> data, NetworkDelivery delivery)
@@ -121,11 +158,15 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
 
     public void DisconnectLocalClient()
     {
-        if (_serverPeer is null) return;
-        _manager.DisconnectPeer(_serverPeer);
+        // Also between a challenge and its answer, when there is no peer yet.
+        _answerChallenge = false;
+        if (_serverPeer is not null) _manager.DisconnectPeer(_serverPeer);
         _serverPeer = null;
         _isClient = false;
     }
+
+    /// <summary>The address of a connected peer (server), or of the server (client).</summary>
+    public string? GetRemoteAddress(ulong transportId) => PeerFor(transportId)?.Address.ToString();
 
     public void Poll(ITransportEventHandler handler)
     {
@@ -133,13 +174,29 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         try
         {
             _manager.PollEvents();
-            foreach (var failure in _failures) handler.OnTransportFailure(failure);
+            if (_answerChallenge) AnswerChallenge();
+            // The library's receive thread ends quietly when its socket is closed under it.
+            if ((_isServer || _isClient) && _failures.Count == 0 && (!_manager.IsRunning || _manager.SocketClosed)) _failures.Add("the socket closed");
+            if (_failures.Count == 0) return;
+            var failure = _failures[0];
             _failures.Clear();
+            handler.OnTransportFailure(failure);
         }
         finally
         {
             _handler = null;
         }
+    }
+
+    // Asks again with the cookie the server sent; a server that keeps challenging is not reached.
+    private void AnswerChallenge()
+    {
+        _answerChallenge = false;
+        if (!_isClient) return;
+        _serverPeer = ++_challengeRounds <= MaxChallengeRounds ? Connect() : null;
+        if (_serverPeer is not null) return;
+        _isClient = false;
+        _failures.Add("connection failed: the server's challenge was not met");
     }
 
     public void Shutdown()
@@ -201,6 +258,11 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         }
         if (!ReferenceEquals(peer, _serverPeer)) return;
         _serverPeer = null;
+        if (info.Reason == DisconnectReason.ConnectionRejected && TryReadChallenge(info.AdditionalData))
+        {
+            _answerChallenge = true;
+            return;
+        }
         _isClient = false;
         if (info.Reason is DisconnectReason.Timeout or DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable
             or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost or DisconnectReason.ConnectionRejected)
@@ -208,8 +270,37 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         else _handler?.OnTransportDisconnected(ServerTransportId, reason);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _failures.Add($"socket error {socketError} with {endPoint}");
+    private bool TryReadChallenge(NetPacketReader data)
+    {
+        var rest = data.GetRemainingBytesSpan();
+        if (rest.Length != ChallengeTag.Length + CookieBytes || !rest.StartsWith(ChallengeTag)) return false;
+        _cookie = rest[ChallengeTag.Length..].ToArray();
+        return true;
+    }
+
+    /// <summary>
+    /// A send or receive error. One that concerns a remote address (unreachable, refused, too big, a passing shortage)
+    /// is that address's business: logged at debug level, and a peer behind it times out by itself if it is really
+    /// gone; on a client, one about the server ends the connection. Anything else means the socket itself failed, and
+    /// ends the transport at the next poll.
+    /// </summary>
+    void INetEventListener.OnNetworkError(IPEndPoint? endPoint, SocketError socketError)
+    {
+        // A client's one peer is the server: trouble reaching it ends the connection as it always did.
+        var theServer = _isClient && endPoint is not null && _serverPeer is { } server && server.Equals(endPoint);
+        if (ConcernsOneAddress(socketError) && !theServer)
+        {
+            if (_log.IsEnabled(LogLevel.Debug) && _errorLogs.TryTake(socketError, Environment.TickCount64 / 1000.0, out var held))
+                _log.Debug($"[Net] socket error {socketError} with {endPoint?.ToString() ?? "an unknown address"}{(held > 0 ? $" ({held} more not logged)" : "")}");
+            return;
+        }
+        _failures.Add(theServer ? $"socket error {socketError} with the server" : $"socket error {socketError}");
+    }
+
+    private static bool ConcernsOneAddress(SocketError error) => error is SocketError.HostUnreachable or SocketError.NetworkUnreachable
+        or SocketError.HostDown or SocketError.NetworkDown or SocketError.ConnectionRefused or SocketError.ConnectionReset
+        or SocketError.NetworkReset or SocketError.MessageSize or SocketError.NoBufferSpaceAvailable or SocketError.AddressNotAvailable
+        or SocketError.TimedOut or SocketError.WouldBlock or SocketError.AccessDenied or SocketError.TryAgain or SocketError.HostNotFound;
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
@@ -230,11 +321,83 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (!_isServer || _peers.Count >= _options.MaxConnections) request.Reject();
-        else request.AcceptIfKey(ConnectKey);
+        var data = request.Data;
+        if (!_isServer || !data.TryGetString(out var key) || key != ConnectKey)
+        {
+            request.RejectForce();
+            return;
+        }
+        var now = Environment.TickCount64 / CookieWindowMs;
+        var echoed = data.GetRemainingBytesSpan();
+        if (echoed.Length == CookieBytes && (CookieMatches(request.RemoteEndPoint, now, echoed) || CookieMatches(request.RemoteEndPoint, now - 1, echoed)))
+        {
+            if (_peers.Count >= _options.MaxConnections) request.Reject();
+            else request.Accept();
+            return;
+        }
+        // Nothing is kept for this source: the cookie proves, when it comes back, that the source receives.
+        Span<byte> challenge = stackalloc byte[ChallengeTag.Length + CookieBytes];
+        ChallengeTag.CopyTo(challenge);
+        MakeCookie(request.RemoteEndPoint, now, challenge[ChallengeTag.Length..]);
+        request.RejectForce(challenge);
+    }
+
+    private void MakeCookie(IPEndPoint source, long window, Span<byte> cookie)
+    {
+        Span<byte> input = stackalloc byte[16 + 2 + 8];
+        source.Address.TryWriteBytes(input, out var written);
+        BinaryPrimitives.WriteUInt16LittleEndian(input[written..], (ushort)source.Port);
+        BinaryPrimitives.WriteInt64LittleEndian(input[(written + 2)..], window);
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(_cookieSecret, input[..(written + 10)], mac);
+        mac[..CookieBytes].CopyTo(cookie);
+    }
+
+    private bool CookieMatches(IPEndPoint source, long window, ReadOnlySpan<byte> echoed)
+    {
+        Span<byte> expected = stackalloc byte[CookieBytes];
+        MakeCookie(source, window, expected);
+        return CryptographicOperations.FixedTimeEquals(expected, echoed);
     }
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}
+
+/// <summary>The library's manager, with a look at whether its socket is still open.</summary>
+internal sealed class SocketManager(INetEventListener listener) : NetManager(listener)
+{
+    public bool SocketClosed => _udpSocketv4 is not { SafeHandle.IsClosed: false };
+}
+
+/// <summary>
+/// The library's own output, which would otherwise go to the console: into our log at debug level, a few lines per
+/// tag (the library's "[NM]", "[AC]" prefixes) every ten seconds. Installed process-wide by the first transport made.
+/// </summary>
+public sealed class LiteNetLibLog(EngineLog log) : INetLogger
+{
+    private readonly RateLimiter<string> _limits = new(5, TimeSpan.FromSeconds(10), 64);
+
+    public static void Install(EngineLog log)
+    {
+        if (NetDebug.Logger is not LiteNetLibLog) NetDebug.Logger = new LiteNetLibLog(log);
+    }
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        if (!log.IsEnabled(LogLevel.Debug) || str is null) return;
+        var end = str.IndexOf(']');
+        var tag = end is > 0 and < 12 ? str[..(end + 1)] : "other";
+        if (!_limits.TryTake(tag, Environment.TickCount64 / 1000.0, out var held)) return;
+        if (held > 0) log.Debug($"[Net] {held} more library lines tagged {tag} were not logged");
+        var text = args is { Length: > 0 } ? SafeFormat(str, args) : str;
+        log.Debug("[Net] library: " + PeerText.Escape(text, 256));
+    }
+
+    private static string SafeFormat(string format, object[] args)
+    {
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { return format; }
+    }
 }

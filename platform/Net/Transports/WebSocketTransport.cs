@@ -11,6 +11,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Platform.Core.Limits;
+using Platform.Core.Logging;
 
 namespace Platform.Net.Transports;
 
@@ -45,6 +47,12 @@ public sealed record WebSocketTransportOptions
     public int MaxMessageSize { get; init; } = 256 * 1024;
 
     public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>Bytes waiting to be written to one peer; a peer whose queue would pass this is disconnected.</summary>
+    public long MaxQueuedBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Where the transport's own lines go; the program's main log when absent.</summary>
+    public EngineLog? Log { get; init; }
 }
 
 /// <summary>
@@ -62,14 +70,26 @@ public sealed class WebSocketTransport : INetworkTransport
 
     private readonly record struct Event(EventKind Kind, ulong Id, byte[]? Data, string? Reason);
 
-    private sealed class Peer(ulong id, WebSocket socket)
+    public const string QueueFullReason = "send queue full: the connection does not keep up";
+
+    // What one queued message costs besides its bytes, so that many tiny messages are bounded too.
+    private const int MessageOverhead = 64;
+
+    private sealed class Peer(ulong id, WebSocket socket, string? address = null)
     {
         public readonly ulong Id = id;
         public readonly WebSocket Socket = socket;
+        public readonly string? Address = address;
         public readonly BlockingCollection<byte[]> Outgoing = new(new ConcurrentQueue<byte[]>());
         public readonly CancellationTokenSource Cancel = new();
         public string? CloseReason;
         public long BytesSent, BytesReceived, MessagesSent, MessagesReceived;
+        /// <summary>Bytes added to <see cref="Outgoing"/> and not yet written.</summary>
+        public long QueuedBytes;
+        /// <summary>Sends made while the write in progress had been waiting more than a second.</summary>
+        public long HeldSends;
+        /// <summary>When the write in progress began (<see cref="Environment.TickCount64"/>), 0 between writes.</summary>
+        public long WritingSince;
         public volatile bool Open = true;
     }
 
@@ -80,10 +100,13 @@ public sealed class WebSocketTransport : INetworkTransport
     private Peer? _client;
     private long _nextId;
     private bool _isServer, _isClient;
+    private readonly EngineLog _log;
+    private readonly RateLimiter<string> _logLimits = new(5, TimeSpan.FromSeconds(10), 16);
 
     public WebSocketTransport(WebSocketTransportOptions? options = null)
     {
         _options = options ?? new WebSocketTransportOptions();
+        _log = _options.Log ?? EngineLog.Main;
         if (!_options.Path.StartsWith('/')) throw new ArgumentException("the path starts with '/'");
         if (Encoding.UTF8.GetByteCount(_options.Path) > MaxPathBytes) throw new ArgumentException($"the path is longer than {MaxPathBytes} bytes");
     }
@@ -132,7 +155,7 @@ public sealed class WebSocketTransport : INetworkTransport
             return;
         }
         var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var peer = new Peer((ulong)Interlocked.Increment(ref _nextId), socket);
+        var peer = new Peer((ulong)Interlocked.Increment(ref _nextId), socket, context.Connection.RemoteIpAddress?.ToString());
         _peers[peer.Id] = peer;
         _events.Enqueue(new Event(EventKind.Connected, peer.Id, null, null));
         await Run(peer, peer.Id);
@@ -234,13 +257,28 @@ public sealed class WebSocketTransport : INetworkTransport
         {
             foreach (var data in peer.Outgoing.GetConsumingEnumerable())
             {
+                Volatile.Write(ref peer.WritingSince, Math.Max(1, Environment.TickCount64));
                 await peer.Socket.SendAsync(data, WebSocketMessageType.Binary, true, peer.Cancel.Token);
+                Volatile.Write(ref peer.WritingSince, 0);
+                Interlocked.Add(ref peer.QueuedBytes, -(data.Length + MessageOverhead));
                 Interlocked.Add(ref peer.BytesSent, data.Length);
                 Interlocked.Increment(ref peer.MessagesSent);
             }
             if (peer.CloseReason is { } reason) await Close(peer, WebSocketCloseStatus.NormalClosure, reason);
         }
-        catch (Exception) { peer.Open = false; }
+        catch (Exception error)
+        {
+            peer.Open = false;
+            // A write cut short by our own close is expected; anything else is said once.
+            if (peer.CloseReason is null && !peer.Cancel.IsCancellationRequested) LogLimited("write", $"[Net] WebSocket write to peer {peer.Id} failed: {error.GetBaseException().Message}");
+        }
+    }
+
+    private void LogLimited(string kind, string line)
+    {
+        if (!_logLimits.TryTake(kind, Environment.TickCount64 / 1000.0, out var held)) return;
+        if (held > 0) _log.Warning($"[Net] {held} more WebSocket '{kind}' lines were not logged");
+        _log.Warning(line);
     }
 
     private static async Task Close(Peer peer, WebSocketCloseStatus status, string reason)
@@ -258,9 +296,38 @@ public sealed class WebSocketTransport : INetworkTransport
         if (data.Length > MaxMessageSize) throw new ArgumentException($"message of {data.Length} bytes above {MaxMessageSize}");
         var peer = _isClient ? _client : _peers.GetValueOrDefault(transportId);
         if (peer is null || !peer.Open || peer.CloseReason is not null) return;
+        var cost = data.Length + MessageOverhead;
+        if (Interlocked.Add(ref peer.QueuedBytes, cost) > _options.MaxQueuedBytes)
+        {
+            Interlocked.Add(ref peer.QueuedBytes, -cost);
+            Overflow(peer);
+            return;
+        }
+        var since = Volatile.Read(ref peer.WritingSince);
+        if (since != 0 && Environment.TickCount64 - since > 1000) Interlocked.Increment(ref peer.HeldSends);
         try { peer.Outgoing.Add(data.ToArray()); }
-        catch (InvalidOperationException) { }
+        catch (InvalidOperationException) { Interlocked.Add(ref peer.QueuedBytes, -cost); }
     }
+
+    // The peer stopped reading: it goes, with a reason, and the session hears of it at the next poll.
+    private void Overflow(Peer peer)
+    {
+        LogLimited("queue full", $"[Net] WebSocket peer {peer.Id}: {QueueFullReason} ({_options.MaxQueuedBytes} bytes)");
+        if (_isClient && ReferenceEquals(peer, _client))
+        {
+            BeginClose(peer, QueueFullReason);
+            _events.Enqueue(new Event(EventKind.Disconnected, ServerTransportId, null, QueueFullReason));
+            return;
+        }
+        if (!_peers.TryRemove(peer.Id, out _)) return;
+        BeginClose(peer, QueueFullReason);
+        _events.Enqueue(new Event(EventKind.Disconnected, peer.Id, null, QueueFullReason));
+    }
+
+    /// <summary>What waits to be written to a peer (server) or to the server (client): its bytes and a small charge per message.</summary>
+    public long QueuedBytes(ulong transportId) => (_isClient ? _client : _peers.GetValueOrDefault(transportId)) is { } peer ? Interlocked.Read(ref peer.QueuedBytes) : 0;
+
+    public string? GetRemoteAddress(ulong transportId) => _isClient ? _options.Address : _peers.GetValueOrDefault(transportId)?.Address;
 
     private static void BeginClose(Peer peer, string reason)
     {
@@ -338,8 +405,9 @@ public sealed class WebSocketTransport : INetworkTransport
     public ReliableStats GetReliableStats(ulong transportId)
     {
         var peer = _isClient ? _client : _peers.GetValueOrDefault(transportId);
-        // TCP resends are the kernel's; they are not visible here.
-        return peer is null ? new ReliableStats(transportId, 0, 0, 0) : new ReliableStats(transportId, (int)peer.MessagesSent, 0, 0);
+        // TCP resends are the kernel's; sends held up behind a stuck write stand in for them.
+        return peer is null ? new ReliableStats(transportId, 0, 0, 0)
+            : new ReliableStats(transportId, (int)Interlocked.Read(ref peer.MessagesSent), (int)Interlocked.Read(ref peer.HeldSends), 0);
     }
 
     public ConnectionStats GetConnectionStats(ulong transportId)

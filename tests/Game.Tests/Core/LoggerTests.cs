@@ -137,6 +137,29 @@ public sealed class LoggerTests
         Assert.Equal(2, console.Records.Count);
     }
 
+    private sealed class BadConfigSink : ILogger
+    {
+        public void Initialize(ModeConfig.Mode mode) { }
+        public void SetKeys(IReadOnlyDictionary<string, string> customKeys) { }
+        public void Log(string message, bool forceFlush) { }
+        public void LogError(Exception exception, bool forceFlush) { }
+        public void ApplyConfig(ConfigData configData) => throw new FormatException("config");
+    }
+
+    [Fact]
+    public void A_sink_that_cannot_start_or_take_its_configuration_says_so_once_each_time()
+    {
+        var failures = new CaptureLogSink();
+        var core = new LoggerCore { FailureOutput = new EngineLog(failures) };
+        core.AddLogger(LogSystems.Analytics, new ThrowingSink(), ModeConfig.Mode.Development);
+        core.AddLogger(LogSystems.Console, new BadConfigSink(), ModeConfig.Mode.Development);
+        core.StartLogging(ModeConfig.Mode.Development);
+        core.ApplyConfig(new ConfigData());
+        Assert.Equal(["[Logger] The Analytics sink could not start: InvalidOperationException: init",
+            "[Logger] The Console sink did not take its configuration: FormatException: config"], failures.Records.Select(r => r.Message));
+        Assert.All(failures.Records, r => Assert.Equal(LogLevel.Error, r.Level));
+    }
+
     [Fact]
     public void A_throwing_sink_stops_neither_start_nor_the_next_sink_and_keys_are_unique()
     {

@@ -65,6 +65,24 @@ public sealed class NetworkRouterTests
         Assert.Contains(log.Lines, l => l.StartsWith("[NetworkRouter] Received message for route: r1 \nPayload: ") && l.Length < 320);
     }
 
+    [Fact]
+    public void Route_and_payload_texts_are_logged_escaped_and_cut_so_they_cannot_forge_lines()
+    {
+        const string forged = "\n[CityServer] Listening on port 7777 for city 0.";
+        var admissions = new Admissions { Map = { [5] = "user-5" } };
+        var log = new CaptureLog();
+        var router = new NetworkRouter(() => null, admissions, log: log);
+        router.RegisterHandler<CollectItem>("r1", (_, _) => { });
+        router.OnCustomMessageReceived(5, new FastBufferReader(Frame("nowhere" + forged, "{}")));
+        router.OnCustomMessageReceived(5, new FastBufferReader(Frame("r1", "{\"eventId\":1,\"userId\":\"" + forged.Replace("\n", "\\n") + "\"}" + forged)));
+        router.OnCustomMessageReceived(5, new FastBufferReader(Frame("r1" + new string('x', 200), "{}")));
+
+        Assert.Contains(@"[NetworkRouter] No handler registered for route: nowhere\n[CityServer] Listening on port 7777 for city 0.", log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("\n[CityServer]", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("[NetworkRouter] Received message for route: r1 \nPayload: ") && l.Contains(@"\n[CityServer]"));
+        Assert.Contains(log.Lines, l => l.StartsWith("[NetworkRouter] No handler registered for route: r1xxx") && l.EndsWith('…') && l.Length < 120);
+    }
+
     public static TheoryData<string, byte[]> Hostile()
     {
         var good = Frame("r", """{"eventId":1,"userId":"u"}""");
@@ -127,7 +145,8 @@ public sealed class NetworkRouterTests
         var got = Assert.Single(received);
         Assert.Equal((admitted.LocalClientId, "real-user", 9, "someone-else"), (got.Sender, got.Bound, got.Item.EventId, got.Item.UserId));
         Assert.True(net.Server.IsServer);
-        Assert.Equal(3, log.Count(l => l.StartsWith($"[NetworkRouter] Dropped a frame from client {admitted.LocalClientId}")));
+        // Lines per sender and kind are the session's budget.
+        Assert.Equal(net.Server.NetworkConfig.BadInputLogsPerWindow, log.Count(l => l.StartsWith($"[NetworkRouter] Dropped a frame from client {admitted.LocalClientId}")));
         Assert.Equal(1, log.Count(l => l.Contains($"client {stranger.LocalClientId}: sender has no admission record")));
         var noServer = new CaptureLog();
         new NetworkRouter(() => null, admissions, log: noServer).SendToServer("r", 1);

@@ -184,6 +184,20 @@ internal sealed class CityRig : IDisposable
         return client;
     }
 
+    /// <summary>A bare session client that joins with <paramref name="connectionData"/> from <paramref name="source"/> (several may share one).</summary>
+    public Peer AddBareClient(string name, byte[] connectionData, string source)
+    {
+        var transport = Network.CreateTransport(Address);
+        transport.SourceAddress = source;
+        var peer = new Peer(_peers.Create(name, transport: transport));
+        peer.Manager.NetworkConfig.ConnectionData = connectionData;
+        Assert.True(peer.Manager.StartClient());
+        _bare.Add(peer);
+        return peer;
+    }
+
+    private readonly List<Peer> _bare = [];
+
     public void Step(int frames = 1) => _peers.Step(frames);
 
     public void StepUntil(Func<bool> condition, int maxFrames = 4000) => _peers.StepUntil(condition, maxFrames);
@@ -200,7 +214,7 @@ internal sealed class CityRig : IDisposable
     {
         Host.Dispose();
         Auth.Dispose();
-        NetworkPeers.Close(Clients.Cast<Peer>().Append(Server));
+        NetworkPeers.Close(Clients.Cast<Peer>().Concat(_bare).Append(Server));
         _peers.Dispose();
         foreach (var client in Clients) client.Connector.Dispose();
         CityRepository.ResetSingletons();

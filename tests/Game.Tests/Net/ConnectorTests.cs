@@ -57,6 +57,28 @@ public class ConnectorTests
     }
 
     [Fact]
+    public void Refused_attempts_from_one_address_stop_costing_backend_calls_and_lines_while_an_honest_client_joins()
+    {
+        using var rig = new CityRig();
+        rig.StartServer();
+        var lines = rig.Sink.Lines.Count;
+        var engineLines = rig.Server.Logs.Records.Count;
+        var floods = Enumerable.Range(0, 40).Select(i => rig.AddBareClient("flood-" + i,
+            new ConnectionPayload { Token = "stolen", Id = "victim", DeviceId = "d-" + i }.ToBytes(), "10.6.6.6")).ToList();
+        rig.StepUntil(() => floods.All(f => !f.Manager.IsListening));
+
+        Assert.Equal(CityServerHost.RefusalsPerAddress, rig.Backend.Calls.Count);
+        Assert.Equal(40 - CityServerHost.RefusalsPerAddress, floods.Count(f => f.Manager.DisconnectReason == CityServerHost.TooManyRefusalsReason));
+        Assert.True(rig.Sink.Lines.Count - lines <= 2 * CityServerHost.RefusalsPerAddress, "two admission lines per backend check at most");
+        var refusals = rig.Server.Logs.Records.Skip(engineLines).Count(r => r.Message.Contains(" refused: "));
+        Assert.Equal(rig.Server.Manager.NetworkConfig.RefusalLogsPerAddress, refusals);
+
+        var honest = rig.AddClient("dave", proxy: new NetcodeUdpReverseProxy());
+        Assert.Null(rig.Join(honest));
+        Assert.Equal("dave", rig.Admissions.GetUserId(honest.Manager.LocalClientId));
+    }
+
+    [Fact]
     public void Without_a_server_token_the_step_fails_at_netcode_with_the_reason_and_the_snack_retries()
     {
         using var rig = new CityRig(apiToken: null);
@@ -149,6 +171,28 @@ public class ConnectorTests
         var again = rig.AddClient("ivy2", proxy: new NetcodeUdpReverseProxy(), lastLocation: lastLocation);
         Assert.Null(rig.Join(again));
         Assert.False(again.Repository.HasFreeTicket);
+    }
+
+    [Theory]
+    [InlineData("7", 7, null)]
+    [InlineData("null", 0, null)]
+    [InlineData("\"5\"", 0, "'\"5\"'")]
+    [InlineData("5.5", 0, "'5.5'")]
+    [InlineData("99999999999999999999", 0, "'99999999999999999999'")]
+    [InlineData("\"x\\n[CityServer] forged\"", 0, @"'""x\\n[CityServer] forged""'")]
+    public void A_last_location_that_is_no_location_id_gives_0_and_says_what_it_could_not_read(string json, int location, string? shown)
+    {
+        var (log, sink) = CapturingLog.Create();
+        var account = new TestAccount { Meta = new JObject { ["location"] = JToken.Parse(json) } };
+        Assert.Equal(location, ServerConnector.Connector.ReadLastLocation(account, log));
+        if (shown is null)
+        {
+            Assert.Empty(sink.Lines);
+            return;
+        }
+        var line = Assert.Single(sink.Lines);
+        Assert.Contains("[Connector] The account's last location " + shown + " is not a location id; location 0 is used.", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     [Fact]

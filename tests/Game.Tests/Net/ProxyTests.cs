@@ -256,6 +256,26 @@ public class ProxyTests
     }
 
     [Fact]
+    public async Task The_forwarding_socket_takes_answers_only_from_the_city_and_binds_the_route_s_address()
+    {
+        using var target = new UdpPeer();
+        var (proxy, _, _) = NewProxy();
+        using var _p = proxy;
+        Assert.True(await proxy.TryStartProxyAsync(To(target)));
+        using var sender = new LocalSender();
+        sender.Send([1], ListenPort(proxy));
+        var forwarding = target.Next().From;
+        Assert.Equal(new byte[] { (byte)'r', 1 }, sender.Receive().Data);
+        Assert.Equal(IPAddress.Loopback, forwarding.Address);
+
+        using var stranger = new LocalSender();
+        stranger.Socket.SendTo(new byte[] { 66, 66 }, forwarding);
+        sender.Send([2], ListenPort(proxy));
+        target.Next();
+        Assert.Equal(new byte[] { (byte)'r', 2 }, sender.Receive().Data);
+    }
+
+    [Fact]
     public void Configuration_text_shows_the_suffix_in_hex()
     {
         var c = new ProxyConfiguration { TargetHost = "h", Suffix = [0x2C, 0xAB] };

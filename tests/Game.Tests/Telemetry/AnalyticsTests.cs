@@ -149,4 +149,29 @@ public sealed class AnalyticsIdentityTests
         Assert.Empty(rig.IdentifiedIds);
         Assert.Empty(rig.Sink.CallsOf("reset"));
     }
+
+    private sealed class DownSink : IAnalyticsSink
+    {
+        public int Batches;
+        public void Record(AnalyticsCall call) { }
+        public Task SendBatchAsync(string apiKey, IReadOnlyList<AnalyticsEvent> batch, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Batches);
+            return Task.FromException(new HttpRequestException("collector down\n[CityServer] forged"));
+        }
+    }
+
+    [Fact]
+    public void A_failed_batch_is_reported_in_one_escaped_line_a_few_times_a_minute_and_not_retried()
+    {
+        var log = new TestLog();
+        var sink = new DownSink();
+        var client = new ProductAnalyticsClient([sink], log: log.Core);
+        Assert.True(client.Setup(new AnalyticsSetup("phc_test", "", 1, 60, PreloadFeatureFlags: false)));
+        for (var i = 0; i < 10; i++) client.Capture("e" + i, null);
+        Assert.Equal(10, sink.Batches);
+        Assert.Equal(3, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.StartsWith(@"[Analytics] A batch of 1 events was not sent: collector down\n[CityServer] forged", l));
+        Assert.Empty(log.Errors);
+    }
 }

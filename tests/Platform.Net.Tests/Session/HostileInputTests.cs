@@ -56,17 +56,52 @@ public class HostileInputTests
         Assert.True(raw.Connected);
     }
 
+    public static TheoryData<string, byte[]> BadFirstMessages() => new()
+    {
+        { "a call before the request", Named("echo") },
+        { "request data longer than its message", Frames.Message(1, 0x7F, 1, 2) },
+        { "request with a length that never ends", Frames.Message(1, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF) },
+        { "an admission message from a client", Frames.Message(2, 1, 1, 1) },
+        { "garbage", [0xEE, 1, 2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFirstMessages))]
+    public void A_connection_that_opens_with_anything_but_a_sound_request_is_refused_at_once(string name, byte[] frame)
+    {
+        using var rig = new NetRig(Lan, configure: c => c.ConnectionApproval = true);
+        rig.Server.Manager.ConnectionApprovalCallback = (_, _) => Task.FromResult(ConnectionApprovalResponse.Approve());
+        rig.StartAll(1);
+        var raw = rig.AddRawClient();
+        rig.StepUntil(() => raw.Connected);
+        raw.Send(frame);
+        rig.StepSeconds(0.1);
+        Assert.Equal("malformed connection request", raw.DisconnectReason);
+        Assert.Equal(0, rig.Server.Manager.PendingConnectionCount);
+        Assert.True(rig.Clients[0].Manager.IsConnectedClient, name);
+    }
+
     [Fact]
-    public void Data_before_admission_is_dropped_and_a_flood_of_bad_frames_ends_the_connection_with_a_reason()
+    public void A_connection_that_never_sends_its_request_is_refused_long_before_the_handshake_limit()
+    {
+        using var rig = new NetRig(Lan);
+        rig.StartAll(0);
+        var raw = rig.AddRawClient();
+        rig.StepUntil(() => raw.Connected);
+        rig.StepSeconds(rig.Server.Manager.NetworkConfig.ConnectionRequestTimeout.TotalSeconds + 0.2);
+        Assert.Equal("no connection request", raw.DisconnectReason);
+        Assert.True(rig.Server.Manager.NetworkConfig.ConnectionRequestTimeout < rig.Server.Manager.NetworkConfig.HandshakeTimeout);
+    }
+
+    [Fact]
+    public void A_flood_of_bad_frames_ends_the_admitted_connection_with_a_reason_and_bounded_lines()
     {
         using var rig = new NetRig(Lan, configure: c => c.MaxMalformedMessages = 10);
         rig.StartAll(1);
         var raw = rig.AddRawClient();
         rig.StepUntil(() => raw.Connected);
-        raw.Send(Named("echo"));
-        rig.Step(3);
-        Assert.Contains(rig.Server.Warnings, m => m.Contains("before admission"));
         raw.Send(Frames.ConnectionRequest([]));
+        rig.Step(3);
         for (var i = 0; i < 50; i++) raw.Send([4, 0x7F]);
         rig.Step(5);
         Assert.Equal("malformed data", raw.DisconnectReason);

@@ -130,4 +130,72 @@ public class WebSocketTests
             server.Dispose();
         }
     }
+
+    [Fact]
+    public void A_peer_that_never_reads_shows_held_sends_then_is_disconnected_once_its_bounded_queue_is_full()
+    {
+        const long cap = 1024 * 1024;
+        var transportLog = new CaptureLogSink();
+        var transport = new WebSocketTransport(new WebSocketTransportOptions { Port = 0, MaxQueuedBytes = cap, Log = new EngineLog(transportLog) });
+        var server = new Instance("server", transport);
+        Assert.True(server.Manager.StartServer());
+        var bystander = new Instance("bystander", new WebSocketTransport(new WebSocketTransportOptions { Port = transport.LocalPort }));
+        using var silent = new System.Net.WebSockets.ClientWebSocket();
+        try
+        {
+            Assert.True(bystander.Manager.StartClient());
+            RunUntil([server, bystander], () => bystander.Manager.IsConnectedClient);
+            // A client that asks to join and then never reads what it is sent.
+            silent.ConnectAsync(new Uri($"ws://127.0.0.1:{transport.LocalPort}/net"), CancellationToken.None).Wait(TimeSpan.FromSeconds(10));
+            silent.SendAsync(Support.Frames.ConnectionRequest([]), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None).Wait();
+            RunUntil([server, bystander], () => server.Manager.ConnectedClientsIds.Count == 2);
+            var id = server.Manager.ConnectedClientsIds[^1];
+            const ulong peer = 2; // the second connection the transport took
+
+            var big = FastBufferWriter.Growable(1024, 1 << 16);
+            big.WriteBytes(new byte[12 * 1024]);
+            long most = 0;
+            void Blast(int messages)
+            {
+                for (var i = 0; i < messages && server.Manager.ConnectedClients.ContainsKey(id); i++)
+                {
+                    server.Manager.CustomMessagingManager.SendNamedMessage("n", id, big);
+                    server.Driver.Step();
+                    most = Math.Max(most, transport.QueuedBytes(peer));
+                }
+            }
+            // Until the kernel's buffers are full and a write is stuck, then a trickle for over a second.
+            RunUntil([server, bystander], () =>
+            {
+                Blast(16);
+                return transport.QueuedBytes(peer) > 256 * 1024;
+            });
+            var before = server.Manager.GetReliableStats(id);
+            var trickleUntil = DateTime.UtcNow.AddSeconds(1.5);
+            RunUntil([server, bystander], () =>
+            {
+                Blast(1);
+                return DateTime.UtcNow > trickleUntil;
+            });
+            var during = server.Manager.GetReliableStats(id);
+            Assert.True(during.PacketsResent - before.PacketsResent > during.PacketsSent - before.PacketsSent,
+                $"held {during.PacketsResent - before.PacketsResent}, written {during.PacketsSent - before.PacketsSent}");
+
+            RunUntil([server, bystander], () =>
+            {
+                Blast(16);
+                return !server.Manager.ConnectedClients.ContainsKey(id);
+            });
+            Assert.InRange(most, cap / 2, cap);
+            Assert.Contains(transportLog.Records, r => r.Message.Contains(WebSocketTransport.QueueFullReason));
+            Assert.Contains($"disconnected {id}", server.Events);
+            Assert.True(bystander.Manager.IsConnectedClient);
+        }
+        finally
+        {
+            silent.Abort();
+            bystander.Dispose();
+            server.Dispose();
+        }
+    }
 }

@@ -4,6 +4,7 @@ using Newtonsoft.Json;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
+using Platform.Core.Logging;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
 using Platform.Net.Transports;
@@ -22,7 +23,9 @@ public interface INetworkRouter
 /// <summary>
 /// Carries small JSON messages from clients to server handlers by route name, as one named message of the
 /// networked-object layer. Reads are bounded; messages from clients without an admission record are dropped, and
-/// handlers learn the sender's identity only from <see cref="TryGetSenderUserId"/>, never from the payload.
+/// handlers learn the sender's identity only from <see cref="TryGetSenderUserId"/>, never from the payload. Every
+/// line a message causes is limited per sender and kind by the session, and the route and payload texts are escaped
+/// in it; a bad frame, an unknown route or a payload that does not read counts as a refused call of the sender.
 /// </summary>
 public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
 {
@@ -30,8 +33,7 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
     public const int MaxRouteChars = 256;
     public const int MaxPayloadChars = 16384;
     public const int MaxLoggedPayloadChars = 256;
-    private const double DropLogWindowSeconds = 10;
-    private const int DropLogsPerWindow = 3;
+    public const int MaxLoggedRouteChars = 64;
 
     private readonly Func<NetworkManager?> _manager;
     private readonly IFrameLoop? _loop;
@@ -39,7 +41,6 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
     private readonly ServerLog _log;
     private readonly Dictionary<string, List<Action<ulong, string>>> rawHandlers = new(StringComparer.Ordinal);
     private readonly Dictionary<Delegate, (string Route, Action<ulong, string> Raw)> handlerMapping = [];
-    private readonly Dictionary<ulong, (double WindowStart, int Count)> _dropLogs = [];
     private readonly CancellationTokenSource cts = new();
     private NetworkManager? _subscribed;
 
@@ -139,7 +140,10 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
             }
             catch (Exception e)
             {
-                _log.Error(new InvalidOperationException("Error deserializing message for route " + route + ": " + e.Message, e));
+                if (!Refused(sender, "unreadable payload")) return;
+                // A reader's error quotes the payload: it is kept only escaped, not as the inner error.
+                _log.Error(new InvalidOperationException("Error deserializing message for route " + PeerText.Escape(route, MaxLoggedRouteChars) + ": "
+                    + PeerText.Escape(e.Message, MaxLoggedPayloadChars), e is JsonException ? null : e));
             }
         }
         if (!rawHandlers.TryGetValue(route, out var list)) rawHandlers[route] = list = [];
@@ -172,11 +176,13 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
         reader.Skip(reader.Remaining);
         if (!rawHandlers.TryGetValue(route, out var list))
         {
-            _log.Log("[NetworkRouter] No handler registered for route: " + route);
+            if (Refused(senderClientId, "unknown route"))
+                _log.Log("[NetworkRouter] No handler registered for route: " + PeerText.Escape(route, MaxLoggedRouteChars));
             return;
         }
-        var shown = payload.Length > MaxLoggedPayloadChars ? payload[..MaxLoggedPayloadChars] + "…" : payload;
-        _log.Log("[NetworkRouter] Received message for route: " + route + " \nPayload: " + shown);
+        if (_manager()?.ShouldLog(senderClientId, "routed message") ?? true)
+            _log.Log("[NetworkRouter] Received message for route: " + PeerText.Escape(route, MaxLoggedRouteChars) + " \nPayload: "
+                + PeerText.Escape(payload, MaxLoggedPayloadChars));
         foreach (var raw in list.ToArray())
         {
             try { raw(senderClientId, payload); }
@@ -211,12 +217,11 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
 
     private void Drop(ulong sender, string why)
     {
-        var now = _loop?.Clock.RealtimeSinceStartup ?? 0;
-        var (start, count) = _dropLogs.GetValueOrDefault(sender, (double.NegativeInfinity, 0));
-        if (now - start >= DropLogWindowSeconds) (start, count) = (now, 0);
-        _dropLogs[sender] = (start, count + 1);
-        if (count < DropLogsPerWindow) _log.Log($"[NetworkRouter] Dropped a frame from client {sender}: {why}");
+        if (Refused(sender, "dropped frame")) _log.Log($"[NetworkRouter] Dropped a frame from client {sender}: {why}");
     }
+
+    // Counted as a refusal of the sender by the session; answers whether the line may be written.
+    private bool Refused(ulong sender, string kind) => _manager()?.ReportRefused(sender, kind) ?? true;
 
     public void Dispose()
     {

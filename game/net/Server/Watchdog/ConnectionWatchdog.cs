@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform.Core.Frame;
+using Platform.Core.Logging;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using Platform.Net.Transports;
@@ -25,7 +26,7 @@ public interface IWatchdogNetwork
     IReadOnlyList<ulong> ConnectedClientIds { get; }
     bool IsConnected(ulong clientId);
     float RttMs(ulong clientId);
-    /// <summary>Per-connection reliable statistics; false when the connection has none (a WebSocket one, say).</summary>
+    /// <summary>Per-connection reliable statistics (a WebSocket connection's count held-up sends as resends); false when the connection has none.</summary>
     bool TryReadStats(ulong clientId, out ReliableStats stats);
     void CollectPlayers(List<IWatchedPlayer> into);
     IWatchedPlayer? PlayerOf(ulong clientId);
@@ -294,14 +295,14 @@ public sealed class GhostPlayerCheck
         var rtt = connected ? string.Format(CultureInfo.InvariantCulture, "{0}ms", net.RttMs(t.OwnerClientId)) : "n/a";
         return string.Format(CultureInfo.InvariantCulture, "netId={0} owner={1} ", t.NetworkObjectId, t.OwnerClientId)
             + string.Format(CultureInfo.InvariantCulture, "ownerConnected={0} rtt={1} ", connected, rtt)
-            + string.Format(CultureInfo.InvariantCulture, "userName='{0}' userId='{1}' age={2:F0}s ", p.UserName, p.UserId, now - t.FirstSeenAt)
+            + string.Format(CultureInfo.InvariantCulture, "userName='{0}' userId='{1}' age={2:F0}s ", PeerText.Escape(p.UserName), PeerText.Escape(p.UserId), now - t.FirstSeenAt)
             + string.Format(CultureInfo.InvariantCulture, "ownerlessFor={0:F0}s pos=({1:F1},{2:F1})", t.OwnerlessSince is { } s ? now - s : 0f, p.Position.X, p.Position.Y);
     }
 
     public static string DescribeClient(IWatchdogNetwork net, ulong clientId)
     {
         if (!net.IsConnected(clientId) || net.PlayerOf(clientId) is not { } p) return "player=none";
-        return string.Format(CultureInfo.InvariantCulture, "netId={0} userName='{1}' userId='{2}' ", p.NetworkObjectId, p.UserName, p.UserId)
+        return string.Format(CultureInfo.InvariantCulture, "netId={0} userName='{1}' userId='{2}' ", p.NetworkObjectId, PeerText.Escape(p.UserName), PeerText.Escape(p.UserId))
             + string.Format(CultureInfo.InvariantCulture, "pos=({0:F1},{1:F1})", p.Position.X, p.Position.Y);
     }
 }
