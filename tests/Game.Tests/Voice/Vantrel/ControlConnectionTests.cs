@@ -476,6 +476,28 @@ public sealed class DoubleProtocolTests
     }
 
     [Fact]
+    public async Task A_member_that_lingers_after_closing_is_announced_as_left_only_later()
+    {
+        await using var server = VantrelDoubleServer.Start();
+        server.NextConnection.LingerAfterCloseMs = 400;
+        using var a = await RawClient.ConnectAsync(server.Port);
+        var b = await RawClient.ConnectAsync(server.Port);
+        await a.SignInAsync("alice");
+        await b.SignInAsync("bob");
+        await a.SendAsync("channel/join", new { channel = "public" });
+        await a.ReadAsync("channel/members");
+        await b.SendAsync("channel/join", new { channel = "public" });
+        await a.ReadAsync("channel/join");
+
+        b.Dispose();
+        await server.Connections[1].Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["alice", "bob"], server.MembersOf("public").Select(m => m.MetaData));
+        var left = a.ReadAsync("channel/left");
+        Assert.Equal("bob", (string)(await left)["metaData"]!);
+        Assert.Equal(["alice"], server.MembersOf("public").Select(m => m.MetaData));
+    }
+
+    [Fact]
     public async Task Bad_frames_are_dropped_and_logged_escaped_and_a_bad_length_closes_only_that_connection()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
