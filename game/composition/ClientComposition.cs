@@ -130,6 +130,9 @@ public static class ClientComposition
             container.Install<Socket.Installer>();
         }
 
+        // The in-house voice engine of this instance, judging dropped sessions by the device's reachability.
+        container.Install<Game.Voice.Vantrel.VantrelInstaller>();
+
         InstallContent(container, mode, options);
         container.Install<Game.Chat.ProjectInstaller>();
 

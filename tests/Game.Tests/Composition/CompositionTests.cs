@@ -7,6 +7,7 @@ using Game.Loading;
 using Game.Composition.Startup;
 using Game.Player;
 using Game.Tests.Content;
+using Game.Voice.Vantrel;
 using Platform.Core.Device;
 using Platform.Core.DI;
 using Platform.Core.Hosting;
@@ -97,6 +98,11 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.True(checker.HasEnglishFilter && checker.CheckReserveWord("ادمین") && !checker.HasModel);
         Assert.Same(container.Resolve<Game.Chat.Mute.IPlayerMuteService>(), container.Resolve<Game.Chat.Mute.IPlayerMuteService>());
         AssertBrokerConnectionTestBound(container);
+        // The voice engine belongs to this instance's frame loop and reads this device's reachability.
+        var voice = container.Resolve<VantrelEngine>();
+        Assert.Same(voice, VantrelEngine.For(core.Loop));
+        Assert.Same(voice.Sessions, container.Resolve<VoiceSessionManager>());
+        Assert.IsType<DeviceReachability>(voice.Reachability);
         // The preloader lives on an object kept across scene loads.
         Assert.NotNull(container.Resolve<PreloaderPlacement>().Preloader);
         Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.Addressable, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
@@ -174,6 +180,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
 
         AssertBrokerConnectionTestBound(container);
         Assert.False(container.HasBinding<ILoadingVm>());
+        Assert.False(container.HasBinding<VantrelEngine>());
         Assert.False(container.HasBinding<Game.UI.Snacks.SnackWithButton.Factory>());
         var ormund = container.Resolve<OrmundManager>();
         var fetched = false;

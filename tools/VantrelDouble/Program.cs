@@ -1,0 +1,31 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Tools.VantrelDouble;
+
+// VantrelDouble [--port N]   (without --port: an ephemeral port)
+var port = 0;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535)
+    {
+        i++;
+        continue;
+    }
+    Console.Error.WriteLine($"vantrel-double: unexpected argument {args[i]}");
+    return 2;
+}
+
+Console.WriteLine(VantrelDoubleServer.Label);
+await using var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Port = port, Log = line => Console.WriteLine(line) });
+Console.WriteLine($"voice manager listening on 127.0.0.1:{server.Port} (TCP)");
+using var stop = new CancellationTokenSource();
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
+}
+using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+try { await Task.Delay(Timeout.Infinite, stop.Token); }
+catch (OperationCanceledException) { }
+return 0;
