@@ -111,7 +111,8 @@ public sealed class CityServerProcessTests : IDisposable
     public void An_empty_city_exits_with_0_after_its_shutdown_period_but_not_while_a_client_is_connected()
     {
         var port = ProgramProcess.FreeUdpPort();
-        var server = StartServer(port, new() { ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "4" });
+        var server = StartServer(port, new() { ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "15" });
+        // The period runs from the start, so it must outlast a client launch on a loaded machine.
         server.WaitFor("[CityServer] Listening on port " + port);
         var client = StartClient("client-a", port);
         client.WaitFor("[Connector] Connected to 127.0.0.1:" + port);
