@@ -14,7 +14,13 @@ internal sealed class Loopback : IDisposable
     private readonly TcpClient _serverSocket;
 
     public Loopback(MumbleRig rig, SpeakerCreationMode mode = SpeakerCreationMode.IN_ROOM, bool startReader = true)
+        : this(rig, rig.Client("127.0.0.1", 1, mode: mode), startReader)
     {
+    }
+
+    public Loopback(MumbleRig rig, MumbleClient client, bool startReader = true)
+    {
+        _ = rig;
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         _clientSocket.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
@@ -22,7 +28,7 @@ internal sealed class Loopback : IDisposable
         listener.Stop();
         Server = _serverSocket.GetStream();
         Server.ReadTimeout = 5000;
-        Client = rig.Client("127.0.0.1", 1, mode: mode);
+        Client = client;
         Connection = Client.AttachStream(_clientSocket.GetStream());
         if (startReader) Connection.StartReader();
     }
