@@ -44,7 +44,8 @@ if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.cspr
   exit 1
 fi
 
-# Mumble server: foreground, loopback only, database in a directory the service user owns.
+# Mumble server: foreground, loopback only, database in a directory the service user owns. Silent clients are
+# dropped after 10 s, and no automatic ban: every test connects from 127.0.0.1, many times in a short time.
 MUMBLE_PORT=$(free_port)
 mkdir -p "$work/mumble"
 cat > "$work/mumble/murmur.ini" <<INI
@@ -55,6 +56,7 @@ database=$work/mumble/murmur.sqlite
 logfile=$work/mumble/murmur.log
 users=200
 timeout=10
+autobanAttempts=0
 INI
 chown -R mumble-server:mumble-server "$work/mumble" 2>/dev/null || true
 # Players are not registered users: Root grants "make temporary channel" (0x400) to @all, as operators must.
