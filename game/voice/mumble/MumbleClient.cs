@@ -128,6 +128,8 @@ public sealed partial class MumbleClient
     /// <summary>The host name that TLS checks the server certificate against.</summary>
     public string TlsTargetName => _tlsTargetName;
     internal MumbleTcpConnection? TcpConnection => _tcpConnection;
+    /// <summary>Where the current connection is: "idle", "tcp-connect", "tls-handshake", "authenticate" or "server-sync".</summary>
+    public string Phase => _tcpConnection?.Phase ?? "idle";
 
     /// <summary>The install's voice identity: its client certificate, and the pins of the servers it has met.</summary>
     public void UseIdentity(VoiceIdentityStore identity)
