@@ -20,8 +20,8 @@ public sealed class MumbleProbeProcessTests
         Assert.Contains(room + " (temporary)", probe.Output);
         Assert.Contains("0  Root", probe.Output);
         probe.Interrupt();
+        probe.WaitFor("left: back in Root", 15); // the output is read apart from the exit: wait for the line itself
         Assert.Equal(0, probe.WaitForExit(15));
-        Assert.Contains("left: back in Root", probe.Output);
         Directory.Delete(data, true);
     }
 
@@ -31,8 +31,8 @@ public sealed class MumbleProbeProcessTests
         var data = Directory.CreateTempSubdirectory("park-probe-").FullName;
         using var probe = ProgramProcess.Probe("--host", "127.0.0.1", "--port", ProgramProcess.ClosedTcpPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--user", "probe_closed", "--room", "r", "--data-dir", data);
+        probe.WaitFor("failed: connect: Connection failed in phase 'tcp-connect': Failed to connect", 30);
         Assert.Equal(1, probe.WaitForExit(30));
-        Assert.Contains("failed: connect: Connection failed in phase 'tcp-connect': Failed to connect", probe.Output);
         Directory.Delete(data, true);
     }
 }
