@@ -44,7 +44,8 @@ if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.cspr
   exit 1
 fi
 
-# Mumble server: foreground, loopback only, database in a directory the service user owns.
+# Mumble server: foreground, loopback only, database in a directory the service user owns. Silent clients are
+# dropped after 10 s, and no automatic ban: every test connects from 127.0.0.1, many times in a short time.
 MUMBLE_PORT=$(free_port)
 mkdir -p "$work/mumble"
 cat > "$work/mumble/murmur.ini" <<INI
@@ -54,8 +55,19 @@ bonjour=false
 database=$work/mumble/murmur.sqlite
 logfile=$work/mumble/murmur.log
 users=200
+timeout=10
+autobanAttempts=0
 INI
 chown -R mumble-server:mumble-server "$work/mumble" 2>/dev/null || true
+# Players are not registered users: Root grants "make temporary channel" (0x400) to @all, as operators must.
+# The default access list is written by the first start, so start once briefly, then change its @all row.
+murmurd -fg -ini "$work/mumble/murmur.ini" > "$work/mumble/first.log" 2>&1 &
+first=$!
+wait_tcp 127.0.0.1 "$MUMBLE_PORT" 20
+kill "$first" 2>/dev/null; wait "$first" 2>/dev/null
+sqlite3 "$work/mumble/murmur.sqlite" \
+  "UPDATE acl SET grantpriv = grantpriv | 1024 WHERE server_id = 1 AND channel_id = 0 AND group_name = 'all';" \
+  || echo "peer: could not grant temporary channels on the test mumble server"
 murmurd -fg -ini "$work/mumble/murmur.ini" > "$work/mumble/out.log" 2>&1 &
 pids+=($!)
 

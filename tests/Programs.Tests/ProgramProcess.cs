@@ -53,6 +53,18 @@ public sealed class ProgramProcess : IDisposable
     public static string ServerDll => Path.Combine(Root, "app/server/bin/Debug/net10.0/Server.dll");
     public static string ClientDll => Path.Combine(Root, "app/client/bin/Debug/net10.0/Client.dll");
 
+    public static string ProbeDll => Path.Combine(Root, "tools/MumbleProbe/bin/Debug/net10.0/MumbleProbe.dll");
+
+    /// <summary>The voice probe with its own arguments.</summary>
+    public static ProgramProcess Probe(params string[] args) => new("probe", ProbeDll, args, new Dictionary<string, string?>());
+
+    /// <summary>Ctrl+C for this process only.</summary>
+    public void Interrupt()
+    {
+        using var kill = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public static ProgramProcess Server(int port, IReadOnlyDictionary<string, string?> env, string dataDir, params string[] extra) =>
         new("server", ServerDll, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra],
             new Dictionary<string, string?>(env) { ["PARK_DATA_DIR"] = dataDir });

@@ -1,0 +1,328 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using MumbleProto;
+
+namespace Game.Voice.Mumble;
+
+/// <summary>
+/// The voice client of one connection attempt: name lookup, the parts it builds, connect, the end of the handshake,
+/// the one place every failure ends up, and the re-initialisation after a failure. Tables and commands are in the
+/// second part of this class.
+/// </summary>
+public sealed partial class MumbleClient
+{
+    public delegate MumbleAudioPlayer? AudioPlayerCreatorMethod(string username, uint session);
+    public delegate void AudioPlayerRemoverMethod(uint session, MumbleAudioPlayer player);
+    public delegate void AnyUserStateChangedMethod(uint session, UserState? delta, UserState full);
+    public delegate void OnChannelChangedMethod(Channel channel);
+    public delegate void OnDisconnectedMethod();
+
+    public const int Major = 1, Minor = 2, Patch = 8;
+    public const uint ProtocolVersion = (Major << 16) | (Minor << 8) | Patch;
+
+    /// <summary>Receives every log line of the voice client (text, is-error); nothing is logged without it.</summary>
+    public static Action<string, bool>? OnMumbleLog { get; set; }
+
+    /// <summary>The platform's audio output rate and channel count; the voice service sets them from the audio output.</summary>
+    public static int PlatformOutputSampleRate { get; set; } = MumbleConstants.MAX_SAMPLE_RATE;
+    public static int PlatformSpeakerChannels { get; set; } = 2;
+
+    /// <summary>The OS texts sent in Version.</summary>
+    public static string OsDescription { get; set; } = RuntimeInformation.OSDescription;
+    public static string OsVersion { get; set; } = Environment.OSVersion.VersionString;
+
+    private readonly string _hostName;
+    private readonly string _tlsTargetName;
+    private readonly int _port;
+    private readonly AudioPlayerCreatorMethod? _audioPlayerCreator;
+    private readonly AudioPlayerRemoverMethod? _audioPlayerRemover;
+    private readonly AnyUserStateChangedMethod? _anyUserStateChange;
+    private readonly SpeakerCreationMode _speakerCreationMode;
+    private readonly DebugValues _debugValues;
+    private readonly int _maxPositionalDataLength;
+    private IPAddress? _address;
+    private IPEndPoint? _endpoint;
+    private MumbleTcpConnection? _tcpConnection;
+    private DecodingBufferPool? _decodingBufferPool;
+    private VoiceIdentityStore? _identity;
+    private volatile bool _closed;
+    private int _disconnectReported;
+    private volatile bool _readyToConnect, _connectionSetupFinished, _connectionFailed, _connectionRejectedByServer;
+    private volatile string? _connectionFailureReason;
+    private volatile bool _udpNotBuiltLogged;
+    private readonly EventProcessor? _pump;
+
+    public MumbleClient(string hostName, int port, AudioPlayerCreatorMethod? createMumbleAudioPlayerMethod,
+        AudioPlayerRemoverMethod? removeMumbleAudioPlayerMethod, AnyUserStateChangedMethod? anyChangeMethod = null,
+        bool async = false, SpeakerCreationMode speakerCreationMode = SpeakerCreationMode.ALL, DebugValues? debuggingVariables = null,
+        int maxPositionalDataLength = 0)
+    {
+        _hostName = hostName;
+        _tlsTargetName = string.Equals(hostName, "localhost", StringComparison.OrdinalIgnoreCase) ? "127.0.0.1" : hostName;
+        _port = port;
+        _audioPlayerCreator = createMumbleAudioPlayerMethod;
+        _audioPlayerRemover = removeMumbleAudioPlayerMethod;
+        _anyUserStateChange = anyChangeMethod;
+        _speakerCreationMode = speakerCreationMode;
+        _debugValues = debuggingVariables ?? new DebugValues();
+        _maxPositionalDataLength = maxPositionalDataLength;
+
+        var rate = PlatformOutputSampleRate;
+        if (Array.IndexOf(MumbleConstants.SUPPORTED_SAMPLE_RATES, rate) < 0)
+        {
+            MumbleDebug.LogError("Incorrect sample rate of:" + rate + ". It should be 48000 please set this in the project's audio settings");
+            rate = MumbleConstants.MAX_SAMPLE_RATE;
+        }
+        OutputSampleRate = rate;
+        MumbleDebug.Log("Using output sample rate: " + rate);
+        var channels = PlatformSpeakerChannels;
+        if (channels is not (1 or 2))
+        {
+            MumbleDebug.LogError("Unsupported speaker mode " + channels + ". Please use mono or stereo");
+            channels = 2;
+        }
+        NumOutputChannels = channels;
+        MumbleDebug.Log("Using output channel count of: " + channels);
+
+        _pump = EventProcessor.EnsureExists();
+
+        if (async)
+        {
+            Dns.GetHostAddressesAsync(hostName).ContinueWith(OnHostRecv, TaskScheduler.Default);
+        }
+        else
+        {
+            Init(Dns.GetHostAddresses(hostName));
+        }
+    }
+
+    public string ReleaseName { get; set; } = "MumbleClient";
+    public string ClientCertificatePfxBase64 { get; set; } = "";
+    public string ClientCertificatePassword { get; set; } = "";
+    public string ServerCertificatePin { get; set; } = "";
+    public bool StartVoiceOnTcpTunnel { get; set; }
+
+    public int OutputSampleRate { get; }
+    public int NumOutputChannels { get; }
+    public int EncoderSampleRate { get; private set; }
+    public int NumSamplesPerOutgoingPacket { get; private set; }
+    public bool UseLocalLoopBack => _debugValues.UseLocalLoopback;
+    public bool UseSyntheticSource => _debugValues.UseSyntheticSource;
+
+    public bool ReadyToConnect => _readyToConnect;
+    public bool ConnectionSetupFinished => _connectionSetupFinished;
+    public bool ConnectionFailed => _connectionFailed;
+    public string? ConnectionFailureReason => _connectionFailureReason;
+    public bool ConnectionRejectedByServer => _connectionRejectedByServer;
+
+    public MumbleProto.Version? RemoteVersion { get; internal set; }
+    public ServerSync? ServerSync { get; private set; }
+    public CryptSetup? CryptSetup { get; internal set; }
+    public CodecVersion? CodecVersion { get; internal set; }
+    public PermissionQuery? PermissionQuery { get; internal set; }
+    public ServerConfig? ServerConfig { get; internal set; }
+
+    public OnDisconnectedMethod? OnDisconnected { get; set; }
+
+    /// <summary>The host name that TLS checks the server certificate against.</summary>
+    public string TlsTargetName => _tlsTargetName;
+    internal MumbleTcpConnection? TcpConnection => _tcpConnection;
+    /// <summary>Where the current connection is: "idle", "tcp-connect", "tls-handshake", "authenticate" or "server-sync".</summary>
+    public string Phase => _tcpConnection?.Phase ?? "idle";
+
+    /// <summary>The install's voice identity: its client certificate, and the pins of the servers it has met.</summary>
+    public void UseIdentity(VoiceIdentityStore identity)
+    {
+        _identity = identity;
+        ClientCertificatePfxBase64 = identity.ClientCertificatePfxBase64;
+        ClientCertificatePassword = identity.ClientCertificatePassword;
+    }
+
+    public string? GetServerIP() => _address?.ToString();
+
+    private void OnHostRecv(Task<IPAddress[]> lookup)
+    {
+        try
+        {
+            Init(lookup.Result);
+        }
+        catch (Exception ex)
+        {
+            var message = ex is AggregateException ae ? ae.GetBaseException().Message : ex.Message;
+            MumbleDebug.LogError($"DNS Resolution failed in OnHostRecv for host '{_hostName}': {message}");
+            _connectionFailureReason = "DNS resolution / initialization failed for '" + _hostName + "': " + message;
+            _connectionFailed = true;
+        }
+    }
+
+    private void Init(IPAddress[]? addresses)
+    {
+        if (_closed) return;
+        try
+        {
+            if (addresses is null || addresses.Length == 0)
+            {
+                MumbleDebug.LogError("Failed to get DNS addresses for host '" + _hostName + "'!");
+                throw new InvalidOperationException("Unable to retrieve address from specified host name.");
+            }
+            _address = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses[0];
+            MumbleDebug.Log($"Init resolved IP for '{_hostName}' -> '{_address}' (Family: {_address.AddressFamily}), Port: {_port}");
+            BuildParts();
+        }
+        catch (Exception ex)
+        {
+            MumbleDebug.LogError($"Error initializing MumbleClient for '{_hostName}': {ex.Message}");
+            throw;
+        }
+    }
+
+    private void BuildParts()
+    {
+        if (_closed) return;
+        _endpoint = new IPEndPoint(_address!, _port);
+        _decodingBufferPool = new DecodingBufferPool();
+        _tcpConnection = new MumbleTcpConnection(_endpoint, _tlsTargetName, null, this);
+        Interlocked.Exchange(ref _disconnectReported, 0);
+        _readyToConnect = true;
+        MumbleDebug.Log("MumbleClient Init finished -> ReadyToConnect = true");
+    }
+
+    /// <summary>Builds the parts over an open stream (tests): connected as far as framing goes, the reader not started.</summary>
+    internal MumbleTcpConnection AttachStream(Stream stream)
+    {
+        _decodingBufferPool ??= new DecodingBufferPool();
+        _tcpConnection = new MumbleTcpConnection(stream, this);
+        return _tcpConnection;
+    }
+
+    public void Connect(string username, string password)
+    {
+        if (!_readyToConnect)
+        {
+            MumbleDebug.LogError("Connect called but we're not ready to connect yet!");
+            return;
+        }
+        MumbleDebug.Log("Connect called -> Username: '" + username + "'");
+        _connectionFailureReason = null;
+        _connectionFailed = false;
+        _connectionRejectedByServer = false;
+        _tcpConnection!.StartClient(username, password);
+    }
+
+    /// <summary>The server certificate rule beyond platform validation: the pin, else trust on first use.</summary>
+    internal bool CheckServerCertificate(string fingerprint)
+    {
+        var key = PinKey;
+        var pin = ServerCertificatePin;
+        var fromStore = false;
+        if (string.IsNullOrEmpty(pin) && _identity is not null)
+        {
+            pin = _identity.GetPin(key) ?? "";
+            fromStore = pin.Length > 0;
+        }
+        if (pin.Length > 0)
+        {
+            if (string.Equals(pin, fingerprint, StringComparison.OrdinalIgnoreCase)) return true;
+            if (fromStore) MumbleDebug.LogError("[TCP] server certificate changed for " + key + " (now " + fingerprint + ")");
+            return false;
+        }
+        if (_identity is { TrustOnFirstUse: true })
+        {
+            _identity.StorePin(key, fingerprint);
+            MumbleDebug.Log("[TCP] Trusting the server certificate of " + key + " on first use: " + fingerprint);
+            return true;
+        }
+        return false;
+    }
+
+    private string PinKey => _hostName.ToLowerInvariant() + ":" + _port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal void SetServerSync(ServerSync sync)
+    {
+        try
+        {
+            ServerSync = sync;
+            lock (_tableLock)
+            {
+                if (AllUsers.TryGetValue(sync.Session, out var ours)) OurUserState = ours;
+            }
+            if (OurUserState is null) MumbleDebug.LogError($"[MumbleClient] Warning in SetServerSync: AllUsers does not contain Session #{sync.Session}");
+            ReevaluateAllDecodingBuffers();
+            _connectionSetupFinished = true;
+            MumbleDebug.Log($"SetServerSync completed -> Session #{sync.Session}, Name: '{OurUserState?.Name}', ChannelId: {OurUserState?.ChannelId}");
+            if (_pendingMute is { } pending) SetSelfMute(pending);
+            _pendingMute = null;
+        }
+        catch (Exception ex)
+        {
+            MumbleDebug.LogError($"[MumbleClient] Exception during SetServerSync: {ex.Message}");
+            _connectionSetupFinished = true;
+        }
+    }
+
+    /// <summary>Every failure of a connection comes here; only the first one counts.</summary>
+    internal void OnConnectionDisconnect(string? reason, bool rejectedByServer)
+    {
+        if (_closed || Interlocked.Exchange(ref _disconnectReported, 1) == 1) return;
+        _connectionFailureReason = reason ?? "Mumble connection disconnected";
+        _connectionRejectedByServer = rejectedByServer;
+        _connectionFailed = true;
+        MumbleDebug.LogError("Mumble connection disconnected: " + _connectionFailureReason);
+        _readyToConnect = false;
+        _connectionSetupFinished = false;
+        OurUserState = null;
+        RemoteVersion = null;
+        CryptSetup = null;
+        ServerSync = null;
+        CodecVersion = null;
+        PermissionQuery = null;
+        ServerConfig = null;
+        var pump = Pump;
+        if (pump is null) return;
+        pump.QueueEvent(() =>
+        {
+            if (_closed) return;
+            Teardown();
+            MumbleDebug.Log("Closed");
+            BuildParts();
+            MumbleDebug.Log("Init");
+        });
+        var onDisconnected = OnDisconnected;
+        if (onDisconnected is not null) pump.QueueEvent(() => onDisconnected());
+    }
+
+    /// <summary>Starts the UDP voice transport; it comes with the voice transport, so a complete CryptSetup is only kept.</summary>
+    public void ConnectUdp()
+    {
+        if (_udpNotBuiltLogged) return;
+        _udpNotBuiltLogged = true;
+        MumbleDebug.LogWarning("[MumbleClient] The UDP voice transport is not built; CryptSetup kept, voice stays off.");
+    }
+
+    /// <summary>The UDP connection's current client nonce; none while there is no UDP connection.</summary>
+    public byte[]? GetLatestClientNonce() => null;
+
+    public static int GetNearestSupportedSampleRate(int listedRate)
+    {
+        var best = MumbleConstants.SUPPORTED_SAMPLE_RATES[0];
+        foreach (var r in MumbleConstants.SUPPORTED_SAMPLE_RATES)
+            if (Math.Abs(r - listedRate) < Math.Abs(best - listedRate)) best = r;
+        return best;
+    }
+
+    public void Close()
+    {
+        _closed = true;
+        Teardown();
+    }
+
+    private void Teardown()
+    {
+        MumbleDebug.Log("Closing mumble");
+        _tcpConnection?.Close();
+        _tcpConnection = null;
+        _endpoint = null;
+        MumbleDebug.Log("Mumble closed");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using Game.Voice.Mumble;
+using Platform.Core.Frame;
+using Platform.Engine.Scene;
+
+namespace Game.Tests.Voice.Mumble;
+
+/// <summary>A main thread (manual frames) with the event pump, a captured voice log and a private data directory.</summary>
+internal sealed class MumbleRig : IDisposable
+{
+    public readonly ManualFrameDriver Driver = new();
+    public readonly EngineWorld World;
+    public readonly ConcurrentQueue<(string Text, bool IsError)> Log = new();
+    public readonly string DataDir = Directory.CreateTempSubdirectory("park-voice-").FullName;
+    private readonly List<MumbleClient> _clients = new();
+
+    public MumbleRig()
+    {
+        World = new EngineWorld(Driver.Loop);
+        MumbleClient.OnMumbleLog = (text, isError) => Log.Enqueue((text, isError));
+        Pump = EventProcessor.EnsureExists(World)!;
+    }
+
+    public EventProcessor Pump { get; }
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public static string Host => Environment.GetEnvironmentVariable("TEST_MUMBLE_HOST") ?? "127.0.0.1";
+    public static int Port => int.Parse(Environment.GetEnvironmentVariable("TEST_MUMBLE_PORT") ?? "64738", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A unique name per run, so tests sharing the server never meet each other's users or channels.</summary>
+    public static string Unique(string prefix) => prefix + "_" + Guid.NewGuid().ToString("N")[..8];
+
+    public MumbleClient Client(string? host = null, int? port = null, VoiceIdentityStore? identity = null, SpeakerCreationMode mode = SpeakerCreationMode.IN_ROOM,
+        MumbleClient.AnyUserStateChangedMethod? changed = null)
+    {
+        var client = new MumbleClient(host ?? Host, port ?? Port, null, null, changed, async: false, mode);
+        if (identity is not null) client.UseIdentity(identity);
+        _clients.Add(client);
+        return client;
+    }
+
+    public VoiceIdentityStore Identity(bool trustOnFirstUse = true) => new(DataDir, trustOnFirstUse);
+
+    /// <summary>Steps frames until the condition holds; false after the timeout.</summary>
+    public bool WaitUntil(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            Driver.Step();
+            if (condition()) return true;
+            Thread.Sleep(10);
+        }
+        Driver.Step();
+        return condition();
+    }
+
+    public void Frames(double seconds) => WaitUntil(() => false, seconds);
+
+    public MumbleClient Connected(string user, VoiceIdentityStore? identity = null, string password = "")
+    {
+        var client = Client(identity: identity ?? Identity());
+        client.Connect(user, password);
+        Assert.True(WaitUntil(() => client.ConnectionSetupFinished || client.ConnectionFailed), "no outcome");
+        Assert.True(client.ConnectionSetupFinished, client.ConnectionFailureReason);
+        return client;
+    }
+
+    public bool Logged(string fragment) => Log.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public string AllLog => string.Join("\n", Log.Select(l => l.Text));
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Close();
+        World.Dispose();
+        Driver.Dispose();
+        MumbleClient.OnMumbleLog = null;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
