@@ -19,13 +19,23 @@ public sealed class BenchAvatar : NetworkBehaviour
     public readonly Rpc<float> Input;
     public int Calls;
 
-    public BenchAvatar() => Input = DefineRpc<float>("InputServerRpc", RpcKind.Server, (x, c) => Calls++);
+    /// <summary>Calls the server ran in this process, kept past an avatar's despawn.</summary>
+    public static long AllCalls;
+
+    public BenchAvatar() => Input = DefineRpc<float>("InputServerRpc", RpcKind.Server, (x, c) =>
+    {
+        Calls++;
+        AllCalls++;
+    });
 }
 
 /// <summary>
 /// Bandwidth and CPU of the networked-object layer. The server runs in its own process and the bot clients in
 /// another, on real UDP over loopback. The server moves every avatar each tick, every client sees every other, and
 /// each client sends one owner call with a float a second. Figures are printed against the goals as ratios.
+/// The bots run in several processes, so that they keep their rate; each says how many calls it sent and whether it
+/// kept up, and after a drain the server says how many it ran: a scenario whose counts differ, or whose bots fell
+/// behind, fails and shows no server figures.
 /// `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60` runs one.
 /// </summary>
 public static class Program
@@ -44,7 +54,16 @@ public static class Program
         };
     }
 
-    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int)? Only)
+    // Bots one process steps: at 60 Hz with every client seeing every other, about what one core keeps up with.
+    private const int BotsPerProcess = 25;
+
+    // After the bots stop calling, the time the server keeps stepping before it counts.
+    private const double DrainSeconds = 2;
+
+    // A bot process whose frames lag their schedule by more than this did not keep its rate.
+    private const double MaxBotLagSeconds = 0.25;
+
+    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int)? Only, int Bots, int First)
     {
         public static Options Parse(string[] args)
         {
@@ -57,7 +76,8 @@ public static class Program
             return new Options(Get("--role", "main"), int.Parse(Get("--clients", "30"), CultureInfo.InvariantCulture),
                 int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
-                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")));
+                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
+                int.Parse(Get("--bots", "0"), CultureInfo.InvariantCulture), int.Parse(Get("--first", "0"), CultureInfo.InvariantCulture));
         }
 
         // `--only 300x60`: one scenario, clients x rate.
@@ -79,6 +99,7 @@ public static class Program
         var scenarios = options.Smoke ? new[] { (30, 60) } : new[] { (30, 60), (100, 60), (300, 60), (30, 30), (100, 30), (300, 30) };
         if (options.Only is { } only) scenarios = [only];
         var failed = 0;
+        var missed = overhead > 2 ? 1 : 0;
         foreach (var (clients, rate) in scenarios)
         {
             var port = FreeUdpPort();
@@ -91,14 +112,63 @@ public static class Program
                 failed++;
                 continue;
             }
-            using var bots = Start($"--role bots {common}");
+            var processes = (clients + BotsPerProcess - 1) / BotsPerProcess;
+            var bots = new List<Process>();
+            for (var p = 0; p < processes; p++)
+            {
+                var count = Math.Min(BotsPerProcess, clients - p * BotsPerProcess);
+                bots.Add(Start($"--role bots {common} --bots {count} --first {p * BotsPerProcess}"));
+            }
             var result = server.StandardOutput.ReadLine() ?? "no result";
-            bots.WaitForExit(60_000);
+            // Stop the calls, collect what each bot process sent, then let the server drain and count.
+            foreach (var bot in bots) bot.StandardInput.WriteLine("STOP");
+            long sent = 0;
+            var lag = 0.0;
+            var load = 0.0;
+            var lost = 0;
+            foreach (var bot in bots)
+            {
+                var report = BotReport.Parse(bot.StandardOutput.ReadLine());
+                if (report is null) lost++;
+                else
+                {
+                    sent += report.Sent;
+                    lag = Math.Max(lag, report.Lag);
+                    load = Math.Max(load, report.Load);
+                }
+            }
+            server.StandardInput.WriteLine("STOP");
+            var receivedLine = server.StandardOutput.ReadLine();
+            var received = receivedLine?.StartsWith("RECEIVED ", StringComparison.Ordinal) == true
+                ? long.Parse(receivedLine["RECEIVED ".Length..], CultureInfo.InvariantCulture) : -1;
+            foreach (var bot in bots) bot.StandardInput.Close();
+            foreach (var bot in bots)
+            {
+                if (!bot.WaitForExit(20_000)) bot.Kill();
+                bot.Dispose();
+            }
             server.WaitForExit(10_000);
-            Console.WriteLine($"{clients,3} clients @ {rate} Hz: {result}");
+            var keptUp = lost == 0 && lag <= MaxBotLagSeconds;
+            var counted = keptUp && received == sent && sent > 0;
+            var head = $"{clients,4} clients @ {rate} Hz";
+            var calls = string.Create(CultureInfo.InvariantCulture,
+                $"owner calls sent {sent}, received {received} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
+            if (!keptUp)
+                Console.WriteLine($"{head}: FAILED: the bots could not keep up ({(lost > 0 ? $"{lost} bot processes gave no report" : $"lag above {MaxBotLagSeconds} s")}); no server figures; {calls}");
+            else if (!counted)
+                Console.WriteLine($"{head}: FAILED: calls lost; {calls}; {result}");
+            else Console.WriteLine($"{head}: {result}; {calls}");
+            if (!counted) failed++;
+            else missed += Ratios(result).Count(r => r > 1);
         }
+        Console.WriteLine(failed > 0 ? $"{failed} scenarios failed" : missed > 0 ? $"every call counted; goal missed ({missed})" : "every call counted; every goal met");
+        if (failed == 0 && missed > 0 && !options.Smoke) return 1;
         return failed == 0 ? 0 : 1;
     }
+
+    // The "ratio X" figures of a result line: each at most 1 meets its goal.
+    private static IEnumerable<double> Ratios(string line) =>
+        System.Text.RegularExpressions.Regex.Matches(line, @"ratio (\d+\.\d+)").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
     // A port nothing holds now, so a run never collides with another program on the machine.
     private static int FreeUdpPort()
@@ -117,6 +187,7 @@ public static class Program
             ? new ProcessStartInfo(self, $"\"{dll}\" {arguments}")
             : new ProcessStartInfo(self, arguments);
         info.RedirectStandardOutput = true;
+        info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         return Process.Start(info)!;
     }
@@ -207,11 +278,44 @@ public static class Program
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick " +
             $"(frame-loop thread {mainCpu / Math.Max(ticks, 1):F2}, of it {stepMs / Math.Max(ticks, 1):F2} wall in the frame step; transport threads and runtime the rest); " +
-            $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; calls {CountCalls(server) - calls0}");
-        if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.94 MB/s: ratio {perSecond / 1e6 / 0.94:F2}");
-        if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; one-core goal {budget:F1} ms/tick: ratio {cpuPerTick / budget:F2}");
+            $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; {CountCalls(server) - calls0} calls ran in the window");
+        if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
+        if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 4:F1} ms/tick (0.25 of the tick): ratio {cpuPerTick / (budget / 4):F2}");
         Console.WriteLine(line);
+        // Keep serving until the bots have stopped calling, then drain and count every call ever run.
+        var stop = StopSignal();
+        while (!stop.IsSet) Step(server, clock, ref frame, o.Rate);
+        var drainEnd = clock.Elapsed.TotalSeconds + DrainSeconds;
+        while (clock.Elapsed.TotalSeconds < drainEnd) Step(server, clock, ref frame, o.Rate);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RECEIVED {BenchAvatar.AllCalls}"));
         return 0;
+    }
+
+    /// <summary>Set when the orchestrator writes a line (or closes the pipe) on standard input.</summary>
+    private static ManualResetEventSlim StopSignal()
+    {
+        var signal = new ManualResetEventSlim();
+        new Thread(() =>
+        {
+            Console.In.ReadLine();
+            signal.Set();
+        })
+        { IsBackground = true }.Start();
+        return signal;
+    }
+
+    /// <summary>What one bot process says at the end: calls sent, how far its frames lagged their schedule, its busy share.</summary>
+    private sealed record BotReport(long Sent, double Lag, double Load)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SENT {Sent} LAG {Lag:F3} LOAD {Load:F3}");
+
+        public static BotReport? Parse(string? line)
+        {
+            var parts = line?.Split(' ');
+            if (parts is not ["SENT", var sent, "LAG", var lag, "LOAD", var load]) return null;
+            return new BotReport(long.Parse(sent, CultureInfo.InvariantCulture), double.Parse(lag, CultureInfo.InvariantCulture),
+                double.Parse(load, CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>CPU time of the frame-loop thread (the process's first thread on Linux), from /proc; 0 elsewhere.</summary>
@@ -252,27 +356,51 @@ public static class Program
     private static int RunBots(Options o)
     {
         var bots = new List<Instance>();
-        for (var i = 0; i < o.Clients; i++)
+        for (var i = 0; i < o.Bots; i++)
         {
-            var bot = new Instance($"bot{i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate);
+            var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate);
             bot.Manager.StartClient();
             bots.Add(bot);
         }
+        var stop = StopSignal();
         var clock = Stopwatch.StartNew();
-        long frame = 0;
-        var end = o.Seconds + o.Warmup + 70;
-        while (clock.Elapsed.TotalSeconds < end)
+        var nextCall = new double[bots.Count];
+        long frame = 0, sent = 0, busyTicks = 0;
+        var lag = 0.0;
+        while (!stop.IsSet)
         {
-            var second = (long)clock.Elapsed.TotalSeconds;
+            var now = clock.Elapsed.TotalSeconds;
+            var begin = Stopwatch.GetTimestamp();
             for (var i = 0; i < bots.Count; i++)
             {
                 var bot = bots[i];
                 bot.Driver.Step();
-                // One owner call a second, spread over the second.
-                if ((frame + i) % o.Rate == 0 && bot.Spawner.SpawnedObjects.Values.FirstOrDefault(x => x.IsLocalPlayer) is { } mine)
-                    mine.GetComponent<BenchAvatar>()!.Input.Invoke(second);
+                // One owner call a second, spread over the second by bot number; due by the clock, not the frame count.
+                if (now < nextCall[i] || bot.Spawner.SpawnedObjects.Values.FirstOrDefault(x => x.IsLocalPlayer) is not { } mine) continue;
+                mine.GetComponent<BenchAvatar>()!.Input.Invoke((float)now);
+                sent++;
+                nextCall[i] = nextCall[i] == 0 ? Math.Floor(now) + 1 + (o.First + i) % o.Rate / (double)o.Rate : nextCall[i] + 1;
             }
+            busyTicks += Stopwatch.GetTimestamp() - begin;
+            // Behind schedule the loop runs without sleeping and catches up after a burst (everyone connecting);
+            // a process that cannot keep its rate only falls further behind, so the lag when told to stop shows it.
+            lag = now - frame / (double)o.Rate;
             if (bots.All(b => !b.Manager.IsListening) && frame > o.Rate) break;
+            Pace(clock, ++frame, o.Rate);
+        }
+        // A last few frames so the final calls leave, then the report; stay connected until told to go.
+        for (var f = 0; f < o.Rate / 4; f++)
+        {
+            foreach (var bot in bots) bot.Driver.Step();
+            Pace(clock, ++frame, o.Rate);
+        }
+        var load = busyTicks / (double)Stopwatch.Frequency / Math.Max(clock.Elapsed.TotalSeconds, 1e-3);
+        Console.WriteLine(new BotReport(sent, Math.Max(lag, 0), load));
+        Console.Out.Flush();
+        var linger = Task.Run(() => Console.In.ReadToEnd());
+        while (!linger.IsCompleted && bots.Any(b => b.Manager.IsListening))
+        {
+            foreach (var bot in bots) bot.Driver.Step();
             Pace(clock, ++frame, o.Rate);
         }
         foreach (var reason in bots.Select(b => b.Manager.DisconnectReason).Where(r => r.Length > 0).Distinct())
