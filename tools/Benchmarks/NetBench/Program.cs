@@ -279,6 +279,11 @@ public static class Program
             $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick " +
             $"(frame-loop thread {mainCpu / Math.Max(ticks, 1):F2}, of it {stepMs / Math.Max(ticks, 1):F2} wall in the frame step; transport threads and runtime the rest); " +
             $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; {CountCalls(server) - calls0} calls ran in the window");
+        // Every avatar moves every tick and every client sees every other: what one avatar's update costs one observer.
+        var sentBytes = totals.BytesSent - totals0.BytesSent + 28L * (totals.DatagramsSent - totals0.DatagramsSent);
+        var updates = (double)Math.Max(ticks, 1) * clients * Math.Max(clients - 1, 1);
+        line += string.Create(CultureInfo.InvariantCulture,
+            $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
         if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 4:F1} ms/tick (0.25 of the tick): ratio {cpuPerTick / (budget / 4):F2}");
         Console.WriteLine(line);
