@@ -261,10 +261,12 @@ public static class Program
         var ticks0 = server.Manager.NetworkTickSystem.LocalTick;
         var t0 = clock.Elapsed.TotalSeconds;
         var calls0 = CountCalls(server);
+        var allocated0 = GC.GetAllocatedBytesForCurrentThread();
         while (clock.Elapsed.TotalSeconds < t0 + o.Seconds) Step(server, clock, ref frame, o.Rate);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
         var mainCpu = MainThreadCpuMs() - main0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocated0;
         var stepMs = (s_stepTicks - step0) * 1000.0 / Stopwatch.Frequency;
         var totals = transport.GetTotals();
         var ticks = server.Manager.NetworkTickSystem.LocalTick - ticks0;
@@ -283,7 +285,8 @@ public static class Program
         var sentBytes = totals.BytesSent - totals0.BytesSent + 28L * (totals.DatagramsSent - totals0.DatagramsSent);
         var updates = (double)Math.Max(ticks, 1) * clients * Math.Max(clients - 1, 1);
         line += string.Create(CultureInfo.InvariantCulture,
-            $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick");
+            $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
+            $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
         if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 4:F1} ms/tick (0.25 of the tick): ratio {cpuPerTick / (budget / 4):F2}");
         Console.WriteLine(line);
