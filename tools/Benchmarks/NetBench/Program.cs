@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Game.Net.Server.Visibility;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Engine.Scene;
@@ -36,12 +37,20 @@ public sealed class BenchAvatar : NetworkBehaviour
 /// The bots run in several processes, so that they keep their rate; each says how many calls it sent and whether it
 /// kept up, and after a drain the server says how many it ran: a scenario whose counts differ, or whose bots fell
 /// behind, fails and shows no server figures.
-/// `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60` runs one.
+/// The spread scenarios (`v`) stand the players over a city with the game's visibility, so each client sees its
+/// neighbourhood. `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60`
+/// (or `1000x30v`) runs one.
 /// </summary>
 public static class Program
 {
     private const string AvatarPath = "templates/bench-avatar.template.json";
     private const string AvatarJson = """{"root": {"name": "BenchAvatar", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}, {"type": "BenchAvatar"}]}}""";
+
+    // The city server's own per-client visibility: each client sees the avatars in the box around its player.
+    private const string SpreadAvatarJson = """{"root": {"name": "BenchAvatar", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}, {"type": "BenchAvatar"}, {"type": "VisibleNetworkObject"}]}}""";
+
+    // Spread scenarios: players stand over a city of this size, each walking a small circle around its spot.
+    private const float CityWidth = 600, CityHeight = 300;
 
     public static int Main(string[] args)
     {
@@ -55,7 +64,10 @@ public static class Program
     }
 
     // Bots one process steps: at 60 Hz with every client seeing every other, about what one core keeps up with.
-    private const int BotsPerProcess = 25;
+    private const int BotsPerProcess = 20;
+
+    // Seeing only a neighbourhood, a bot costs a fraction of that.
+    private const int SpreadBotsPerProcess = 100;
 
     // After the bots stop calling, the time the server keeps stepping before it counts.
     private const double DrainSeconds = 2;
@@ -63,7 +75,7 @@ public static class Program
     // A bot process whose frames lag their schedule by more than this did not keep its rate.
     private const double MaxBotLagSeconds = 0.25;
 
-    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int)? Only, int Bots, int First)
+    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int, bool)? Only, int Bots, int First, bool Spread)
     {
         public static Options Parse(string[] args)
         {
@@ -77,14 +89,16 @@ public static class Program
                 int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
-                int.Parse(Get("--bots", "0"), CultureInfo.InvariantCulture), int.Parse(Get("--first", "0"), CultureInfo.InvariantCulture));
+                int.Parse(Get("--bots", "0"), CultureInfo.InvariantCulture), int.Parse(Get("--first", "0"), CultureInfo.InvariantCulture),
+                args.Contains("--spread"));
         }
 
-        // `--only 300x60`: one scenario, clients x rate.
-        private static (int, int)? ParseOnly(string text)
+        // `--only 300x60`: one scenario, clients x rate; a trailing `v` spreads the players with visibility.
+        private static (int, int, bool)? ParseOnly(string text)
         {
-            var parts = text.Split('x');
-            return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var c) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var r) ? (c, r) : null;
+            var spread = text.EndsWith('v');
+            var parts = text.TrimEnd('v').Split('x');
+            return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var c) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var r) ? (c, r, spread) : null;
         }
     }
 
@@ -96,28 +110,30 @@ public static class Program
         var (overhead, lone) = MeasureRpcOverhead();
         Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes (calls batched as a tick batches them); goal <= 2 bytes: ratio {overhead / 2:F2}");
         Console.WriteLine($"  a lone call in its own frame: {lone:F2} bytes beyond its arguments (kind, length, object id, call number)");
-        var scenarios = options.Smoke ? new[] { (30, 60) } : new[] { (30, 60), (100, 60), (300, 60), (30, 30), (100, 30), (300, 30) };
+        var scenarios = options.Smoke ? new[] { (30, 60, false) }
+            : new[] { (30, 60, false), (100, 60, false), (300, 60, false), (30, 30, false), (100, 30, false), (300, 30, false), (300, 60, true), (1000, 30, true) };
         if (options.Only is { } only) scenarios = [only];
         var failed = 0;
         var missed = overhead > 2 ? 1 : 0;
-        foreach (var (clients, rate) in scenarios)
+        foreach (var (clients, rate, spread) in scenarios)
         {
             var port = FreeUdpPort();
-            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}";
+            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}";
+            var perProcess = spread ? SpreadBotsPerProcess : BotsPerProcess;
             using var server = Start($"--role server {common}");
             var ready = server.StandardOutput.ReadLine();
             if (ready != "READY")
             {
-                Console.WriteLine($"{clients} clients @ {rate} Hz: server did not start ({ready})");
+                Console.WriteLine($"{clients} clients @ {rate} Hz{(spread ? " spread" : "")}: server did not start ({ready})");
                 failed++;
                 continue;
             }
-            var processes = (clients + BotsPerProcess - 1) / BotsPerProcess;
+            var processes = (clients + perProcess - 1) / perProcess;
             var bots = new List<Process>();
             for (var p = 0; p < processes; p++)
             {
-                var count = Math.Min(BotsPerProcess, clients - p * BotsPerProcess);
-                bots.Add(Start($"--role bots {common} --bots {count} --first {p * BotsPerProcess}"));
+                var count = Math.Min(perProcess, clients - p * perProcess);
+                bots.Add(Start($"--role bots {common} --bots {count} --first {p * perProcess}"));
             }
             var result = server.StandardOutput.ReadLine() ?? "no result";
             // Stop the calls, collect what each bot process sent, then let the server drain and count.
@@ -150,7 +166,7 @@ public static class Program
             server.WaitForExit(10_000);
             var keptUp = lost == 0 && lag <= MaxBotLagSeconds;
             var counted = keptUp && received == sent && sent > 0;
-            var head = $"{clients,4} clients @ {rate} Hz";
+            var head = $"{clients,4} clients @ {rate} Hz{(spread ? ", spread with visibility" : "")}";
             var calls = string.Create(CultureInfo.InvariantCulture,
                 $"owner calls sent {sent}, received {received} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
             if (!keptUp)
@@ -196,7 +212,7 @@ public static class Program
 
     private sealed class Instance : IDisposable
     {
-        public Instance(string name, INetworkTransport transport, int rate)
+        public Instance(string name, INetworkTransport transport, int rate, bool spread = false)
         {
             Driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name });
             Driver.FrameDelta = 1f / rate;
@@ -204,8 +220,9 @@ public static class Program
             if (log.Enabled) log.AddSink(new ConsoleLogSink());
             // Every bot connects in the same second: let all of them wait for admission at once.
             Manager = new NetworkManager(Driver.Loop, transport, new NetworkConfig { TickRate = rate, MaxPendingConnections = 1024 }, log);
-            var files = new MemoryDataSource().Add(AvatarPath, AvatarJson);
-            var registry = new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(NetworkObject).Assembly).RegisterAssembly(typeof(BenchAvatar).Assembly);
+            var files = new MemoryDataSource().Add(AvatarPath, spread ? SpreadAvatarJson : AvatarJson);
+            var registry = new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(NetworkObject).Assembly)
+                .RegisterAssembly(typeof(BenchAvatar).Assembly).RegisterAssembly(typeof(VisibleNetworkObject).Assembly);
             World = new EngineWorld(Driver.Loop, new EngineWorldOptions { Name = name, DataSource = files, Registry = registry, Log = log });
             Spawner = new NetworkSpawnManager(Manager, World) { PlayerTemplate = World.Templates.Load(AvatarPath) };
         }
@@ -233,7 +250,8 @@ public static class Program
     private static int RunServer(Options o)
     {
         var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16 });
-        using var server = new Instance("server", transport, o.Rate);
+        using var server = new Instance("server", transport, o.Rate, o.Spread);
+        s_spread = o.Spread;
         if (!server.Manager.StartServer())
         {
             Console.WriteLine("FAILED");
@@ -281,14 +299,17 @@ public static class Program
             $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick " +
             $"(frame-loop thread {mainCpu / Math.Max(ticks, 1):F2}, of it {stepMs / Math.Max(ticks, 1):F2} wall in the frame step; transport threads and runtime the rest); " +
             $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; {CountCalls(server) - calls0} calls ran in the window");
-        // Every avatar moves every tick and every client sees every other: what one avatar's update costs one observer.
+        // Every avatar moves every tick: what one avatar's update costs one of its observers.
         var sentBytes = totals.BytesSent - totals0.BytesSent + 28L * (totals.DatagramsSent - totals0.DatagramsSent);
-        var updates = (double)Math.Max(ticks, 1) * clients * Math.Max(clients - 1, 1);
+        var observers = server.Spawner.SpawnedObjects.Values.Sum(x => x.Observers.Count);
+        var updates = (double)Math.Max(ticks, 1) * Math.Max(observers, 1);
         line += string.Create(CultureInfo.InvariantCulture,
             $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
             $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
-        if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 4:F1} ms/tick (0.25 of the tick): ratio {cpuPerTick / (budget / 4):F2}");
+        if (o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; each client sees {observers / (double)Math.Max(clients, 1):F1} avatars on average");
+        if (o.Clients == 1000 && o.Rate == 30 && o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 2:F1} ms/tick (0.5 of the tick): ratio {cpuPerTick / (budget / 2):F2}");
+        if (o.Clients == 300 && o.Rate == 60 && !o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 4:F1} ms/tick (0.25 of the tick): ratio {cpuPerTick / (budget / 4):F2}");
         Console.WriteLine(line);
         // Keep serving until the bots have stopped calling, then drain and count every call ever run.
         var stop = StopSignal();
@@ -343,6 +364,7 @@ public static class Program
     }
 
     private static long s_stepTicks;
+    private static bool s_spread;
 
     private static int CountCalls(Instance server) =>
         server.Spawner.SpawnedObjects.Values.Sum(o => o.GetComponent<BenchAvatar>()?.Calls ?? 0);
@@ -353,7 +375,14 @@ public static class Program
         foreach (var obj in server.Spawner.SpawnedObjects.Values)
         {
             var phase = obj.NetworkObjectId * 0.7f + t;
-            obj.Transform.Position = new Vector3(10 * MathF.Cos(phase), 10 * MathF.Sin(phase), 0);
+            if (s_spread)
+            {
+                // A fixed spot per avatar (a cheap hash of its id), and a circle of 2 units around it.
+                var h = (uint)obj.NetworkObjectId * 2654435761u;
+                var spot = new Vector2((h & 0xFFFF) / 65535f * CityWidth, (h >> 16) / 65535f * CityHeight);
+                obj.Transform.Position = new Vector3(spot.X + 2 * MathF.Cos(phase), spot.Y + 2 * MathF.Sin(phase), 0);
+            }
+            else obj.Transform.Position = new Vector3(10 * MathF.Cos(phase), 10 * MathF.Sin(phase), 0);
         }
         var before = Stopwatch.GetTimestamp();
         server.Driver.Step();
@@ -366,7 +395,7 @@ public static class Program
         var bots = new List<Instance>();
         for (var i = 0; i < o.Bots; i++)
         {
-            var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate);
+            var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate, o.Spread);
             bot.Manager.StartClient();
             bots.Add(bot);
         }
