@@ -714,6 +714,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     private readonly List<NetworkManager.RunEntry> _snapshots = [];
     private readonly List<(NetworkObject Obj, ulong Except)> _snapshotOwners = [];
     private Func<int, ulong, bool>? _snapshotVisible;
+    private Func<int, HashSet<ulong>>? _snapshotObservers;
 
     void ISessionListener.OnBeforeFlush()
     {
@@ -732,7 +733,8 @@ public sealed class NetworkSpawnManager : ISessionListener
             seenByAll = false;
             break;
         }
-        Manager.SendRunsToClients(MessageKind.Transform, NetworkDelivery.UnreliableSequenced, _snapshotBytes.WrittenSpan, _snapshots, _snapshotVisible, seenByAll);
+        _snapshotObservers ??= i => _snapshotOwners[i].Obj.ObserverSet;
+        Manager.SendRunsToClients(MessageKind.Transform, NetworkDelivery.UnreliableSequenced, _snapshotBytes.WrittenSpan, _snapshots, _snapshotObservers, _snapshotVisible, seenByAll);
         _snapshots.Clear();
         _snapshotOwners.Clear();
         _snapshotBytes.Reset();

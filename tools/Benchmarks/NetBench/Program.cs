@@ -165,12 +165,16 @@ public static class Program
             }
             server.WaitForExit(10_000);
             var keptUp = lost == 0 && lag <= MaxBotLagSeconds;
-            var counted = keptUp && received == sent && sent > 0;
+            var connected = System.Text.RegularExpressions.Regex.Match(result, @"^(\d+) connected") is { Success: true } m
+                ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+            var counted = keptUp && received == sent && sent > 0 && connected == clients;
             var head = $"{clients,4} clients @ {rate} Hz{(spread ? ", spread with visibility" : "")}";
             var calls = string.Create(CultureInfo.InvariantCulture,
                 $"owner calls sent {sent}, received {received} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
             if (!keptUp)
                 Console.WriteLine($"{head}: FAILED: the bots could not keep up ({(lost > 0 ? $"{lost} bot processes gave no report" : $"lag above {MaxBotLagSeconds} s")}); no server figures; {calls}");
+            else if (connected != clients)
+                Console.WriteLine($"{head}: FAILED: {connected} of {clients} clients connected in time; {calls}; {result}");
             else if (!counted)
                 Console.WriteLine($"{head}: FAILED: calls lost; {calls}; {result}");
             else Console.WriteLine($"{head}: {result}; {calls}");
