@@ -686,13 +686,14 @@ public sealed class NetworkSpawnManager : ISessionListener
 
     // ---------------------------------------------------------------- transforms
 
-    /// <summary>A writer for one snapshot entry after its object id: [head: flags | behaviour index &lt;&lt; 3][index - 31 if 31 or more].</summary>
+    /// <summary>A writer for one snapshot entry after its object id: [head: flags | behaviour index &lt;&lt; 4][index - 15 if 15 or more].</summary>
     internal FastBufferWriter TransformWriter(NetworkTransform t, byte flags)
     {
         var w = Body();
         var index = t.NetworkBehaviourId;
-        w.WriteByte((byte)(flags | Math.Min(index, 31) << 3));
-        if (index >= 31) w.WriteVarUInt32((uint)(index - 31));
+        const int most = (1 << (8 - NetworkTransform.FlagBits)) - 1;
+        w.WriteByte((byte)(flags | Math.Min(index, most) << NetworkTransform.FlagBits));
+        if (index >= most) w.WriteVarUInt32((uint)(index - most));
         return w;
     }
 
@@ -713,6 +714,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     private readonly List<NetworkManager.RunEntry> _snapshots = [];
     private readonly List<(NetworkObject Obj, ulong Except)> _snapshotOwners = [];
     private Func<int, ulong, bool>? _snapshotVisible;
+    private Func<int, HashSet<ulong>>? _snapshotObservers;
 
     void ISessionListener.OnBeforeFlush()
     {
@@ -731,7 +733,8 @@ public sealed class NetworkSpawnManager : ISessionListener
             seenByAll = false;
             break;
         }
-        Manager.SendRunsToClients(MessageKind.Transform, NetworkDelivery.UnreliableSequenced, _snapshotBytes.WrittenSpan, _snapshots, _snapshotVisible, seenByAll);
+        _snapshotObservers ??= i => _snapshotOwners[i].Obj.ObserverSet;
+        Manager.SendRunsToClients(MessageKind.Transform, NetworkDelivery.UnreliableSequenced, _snapshotBytes.WrittenSpan, _snapshots, _snapshotObservers, _snapshotVisible, seenByAll);
         _snapshots.Clear();
         _snapshotOwners.Clear();
         _snapshotBytes.Reset();
@@ -748,9 +751,10 @@ public sealed class NetworkSpawnManager : ISessionListener
         {
             id = unchecked(id + (ulong)r.ReadVarInt64());
             var head = r.ReadByte();
-            var index = (uint)(head >> 3);
-            if (index == 31) index = 31u + (uint)r.CheckCount(r.ReadVarUInt32(), 1 << 16, 0);
-            var flags = (byte)(head & 7);
+            const int most = (1 << (8 - NetworkTransform.FlagBits)) - 1;
+            var index = (uint)(head >> NetworkTransform.FlagBits);
+            if (index == most) index = most + (uint)r.CheckCount(r.ReadVarUInt32(), 1 << 16, 0);
+            var flags = (byte)(head & ((1 << NetworkTransform.FlagBits) - 1));
             string? refused = null;
             NetworkTransform? t = null;
             if (!_spawned.TryGetValue(id, out var obj)) refused = $"transform for unknown object {id}";

@@ -11,10 +11,17 @@ namespace Platform.Net.Objects;
 /// x and y quantised, z rotation and scale where configured, depth never. Snapshots leave at the tick rate on the
 /// sequenced channel only when the change passes a threshold; other machines interpolate between snapshots behind a
 /// short buffer. A teleport snaps. A local move on a non-authority is overridden by the next snapshot.
+/// Between full snapshots (the first, a teleport, then at least every half second) a snapshot carries only the low 16
+/// bits of each quantised coordinate, which the receiver places nearest its last known position, and leaves the
+/// rotation out while it equals the last full snapshot's. A receiver whose last snapshot is over a second old waits
+/// for the next full one rather than guess.
 /// </summary>
 public class NetworkTransform : NetworkBehaviour
 {
-    private const byte FlagTeleport = 1, FlagRotation = 2, FlagScale = 4;
+    private const byte FlagTeleport = 1, FlagRotation = 2, FlagScale = 4, FlagShort = 8;
+
+    /// <summary>Flag bits in a snapshot's head byte; the behaviour index takes the rest.</summary>
+    internal const int FlagBits = 4;
 
     private struct Snapshot
     {
@@ -30,6 +37,11 @@ public class NetworkTransform : NetworkBehaviour
     private Vector2 _sentScale;
     private bool _sentOnce;
     private bool _teleportPending;
+    private uint _fullSentTick;
+    private int _fullSentRotation;
+    // Receiving: the rotation of the last full snapshot (null until one carried a rotation) and the newest snapshot's tick.
+    private float? _fullRotation;
+    private uint? _receivedTick;
     private Action? _onTick;
 
     public bool SyncRotation { get; set; } = true;
@@ -61,6 +73,8 @@ public class NetworkTransform : NetworkBehaviour
         NetworkManager!.NetworkTickSystem.Tick += _onTick;
         _buffer.Clear();
         _sentOnce = false;
+        _fullRotation = null;
+        _receivedTick = null;
     }
 
     public override void OnNetworkDespawn()
@@ -101,21 +115,48 @@ public class NetworkTransform : NetworkBehaviour
         _sentRotation = rotation;
         _sentScale = scale;
         var spawner = NetworkObject!.Spawner!;
-        var w = spawner.TransformWriter(this, Flags(teleport));
         var tick = (uint)Math.Max(NetworkManager!.NetworkTickSystem.ServerTick, 0);
-        Write(w, position, rotation, scale);
+        var flags = Flags(teleport, tick, rotation);
+        var w = spawner.TransformWriter(this, flags);
+        Write(w, flags, position, rotation, scale);
         if (IsServer) spawner.SendTransform(this, w, tick, except: NetworkManager.ServerClientId);
         else spawner.SendTransformToServer(this, w, tick);
     }
 
-    private byte Flags(bool teleport) => (byte)((teleport ? FlagTeleport : 0) | (SyncRotation ? FlagRotation : 0) | (SyncScale ? FlagScale : 0));
-
-    /// <summary>A snapshot after its head: [x][y] then rotation and scale when the flags say so.</summary>
-    private void Write(FastBufferWriter w, Vector2 position, float rotation, Vector2 scale)
+    /// <summary>The head's flags of a snapshot at <paramref name="tick"/>; decides full or short and remembers a full one.</summary>
+    private byte Flags(bool teleport, uint tick, float rotation)
     {
-        w.WriteVarInt64((long)MathF.Round(position.X / PositionPrecision));
-        w.WriteVarInt64((long)MathF.Round(position.Y / PositionPrecision));
-        if (SyncRotation) w.WriteVarInt32((int)MathF.Round(rotation * 100));
+        var quantised = (int)MathF.Round(rotation * 100);
+        var rate = Math.Max(NetworkManager!.NetworkTickSystem.TickRate, 2);
+        var full = teleport || unchecked(tick - _fullSentTick) >= rate / 2;
+        if (full)
+        {
+            _fullSentTick = tick;
+            _fullSentRotation = quantised;
+        }
+        var withRotation = SyncRotation && (full || quantised != _fullSentRotation);
+        return (byte)((teleport ? FlagTeleport : 0) | (withRotation ? FlagRotation : 0) | (SyncScale ? FlagScale : 0) | (full ? 0 : FlagShort));
+    }
+
+    /// <summary>
+    /// A snapshot after its head: [x][y] (zig-zag varints, or with the short flag the low 16 bits of each) then
+    /// rotation and scale when the flags say so.
+    /// </summary>
+    private void Write(FastBufferWriter w, byte flags, Vector2 position, float rotation, Vector2 scale)
+    {
+        var x = (long)MathF.Round(position.X / PositionPrecision);
+        var y = (long)MathF.Round(position.Y / PositionPrecision);
+        if ((flags & FlagShort) != 0)
+        {
+            w.WriteUInt16((ushort)x);
+            w.WriteUInt16((ushort)y);
+        }
+        else
+        {
+            w.WriteVarInt64(x);
+            w.WriteVarInt64(y);
+        }
+        if ((flags & FlagRotation) != 0) w.WriteVarInt32((int)MathF.Round(rotation * 100));
         if (SyncScale)
         {
             w.WriteVarInt64((long)MathF.Round(scale.X / PositionPrecision));
@@ -126,8 +167,15 @@ public class NetworkTransform : NetworkBehaviour
     /// <summary>Reads past a snapshot this machine does not apply.</summary>
     internal static void SkipSnapshot(FastBufferReader r, byte flags)
     {
-        r.ReadVarUInt64();
-        r.ReadVarUInt64();
+        if ((flags & FlagShort) != 0)
+        {
+            r.ReadUInt32();
+        }
+        else
+        {
+            r.ReadVarUInt64();
+            r.ReadVarUInt64();
+        }
         if ((flags & FlagRotation) != 0) r.ReadVarUInt64();
         if ((flags & FlagScale) != 0)
         {
@@ -138,11 +186,25 @@ public class NetworkTransform : NetworkBehaviour
 
     internal void Receive(ulong sender, uint tick, byte flags, FastBufferReader r, NetworkSpawnManager spawner)
     {
-        var position = new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision);
+        var manager = NetworkManager!;
+        var isShort = (flags & FlagShort) != 0;
+        var known = manager.IsServer || _buffer.Count == 0 ? new Vector2(Transform.Position.X, Transform.Position.Y) : _buffer[^1].Position;
+        var position = isShort
+            ? new Vector2(Unwrap(r.ReadUInt16(), known.X), Unwrap(r.ReadUInt16(), known.Y))
+            : new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision);
         var rotation = (flags & FlagRotation) != 0 ? r.ReadVarInt32() / 100f : 0;
         var scale = (flags & FlagScale) != 0 ? new Vector2(r.ReadVarInt64() * PositionPrecision, r.ReadVarInt64() * PositionPrecision) : Vector2.One;
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) throw new NetSerializationException("position not finite");
-        var manager = NetworkManager!;
+        // A short snapshot is only as good as the last one this machine has: too old, and the next full one is awaited.
+        if (isShort && (_receivedTick is not { } last || unchecked((int)(tick - last)) > manager.NetworkTickSystem.TickRate)) return;
+        if (!isShort && (flags & FlagRotation) != 0) _fullRotation = rotation;
+        else if ((flags & FlagRotation) == 0 && _fullRotation is { } full)
+        {
+            // Left out: the same as the last full snapshot's.
+            rotation = full;
+            flags |= FlagRotation;
+        }
+        flags &= unchecked((byte)~FlagShort);
         if (manager.IsServer)
         {
             // Only an owner-authoritative transform takes positions from a client, and only from its owner.
@@ -154,8 +216,10 @@ public class NetworkTransform : NetworkBehaviour
             var previous = new Vector2(Transform.Position.X, Transform.Position.Y);
             if (ServerCheck is { } check) position = check(sender, previous, position);
             Apply(position, rotation, scale, flags);
-            var w = spawner.TransformWriter(this, Flags((flags & FlagTeleport) != 0));
-            Write(w, position, rotation, scale);
+            _receivedTick = tick;
+            var relayFlags = Flags((flags & FlagTeleport) != 0, tick, rotation);
+            var w = spawner.TransformWriter(this, relayFlags);
+            Write(w, relayFlags, position, rotation, scale);
             spawner.SendTransform(this, w, tick, except: sender);
             return;
         }
@@ -167,12 +231,20 @@ public class NetworkTransform : NetworkBehaviour
             Apply(position, rotation, scale, flags);
         }
         if (_buffer.Count > 0 && time <= _buffer[^1].Time) return; // older than what we have: newest wins
+        _receivedTick = tick;
         if (_buffer.Count == _buffer.Capacity) _buffer.RemoveAt(0);
         _buffer.Add(new Snapshot { Time = time, Position = position, Rotation = rotation, Scale = scale });
         _lastFlags = flags;
     }
 
     private byte _lastFlags;
+
+    // The value nearest the last known coordinate whose quantised low 16 bits are these.
+    private float Unwrap(ushort low, float known)
+    {
+        var reference = (long)MathF.Round(known / PositionPrecision);
+        return (reference + (short)(ushort)(low - (ushort)reference)) * PositionPrecision;
+    }
 
     private void Apply(Vector2 position, float rotation, Vector2 scale, byte flags)
     {

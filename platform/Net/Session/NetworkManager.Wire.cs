@@ -109,26 +109,39 @@ public sealed partial class NetworkManager
     internal readonly record struct RunEntry(ulong Key, ulong EntryId, int Offset, int Length);
 
     /// <summary>
-    /// Server: appends each entry to the run of every approved remote client that <paramref name="visible"/> admits.
-    /// A client that sees every entry (the usual case) gets the same bytes as every other such client: those runs are
-    /// encoded once, in frame-sized pieces, and copied whole. The others are written entry by entry.
+    /// Server: appends each entry to the run of every approved remote client among its <paramref name="observersOf"/>
+    /// that <paramref name="visible"/> admits. A client that sees every entry (the usual case) gets the same bytes as
+    /// every other such client: those runs are encoded once, in frame-sized pieces, and copied whole. The others are
+    /// written entry by entry. Work follows the observers, so a city where each client sees its neighbourhood costs
+    /// what those neighbourhoods hold, not clients times entries.
     /// </summary>
-    internal void SendRunsToClients(MessageKind kind, NetworkDelivery delivery, ReadOnlySpan<byte> bytes, List<RunEntry> entries, Func<int, ulong, bool> visible, bool seenByAll)
+    internal void SendRunsToClients(MessageKind kind, NetworkDelivery delivery, ReadOnlySpan<byte> bytes, List<RunEntry> entries,
+        Func<int, HashSet<ulong>> observersOf, Func<int, ulong, bool> visible, bool seenByAll)
     {
         if (!IsServer || entries.Count == 0) return;
         var lane = LaneOf(delivery);
         var shared = false;
-        foreach (var connection in _byTransport.Values)
+        _runTargets.Clear();
+        if (seenByAll)
         {
-            if (!connection.Approved) continue;
-            var clientId = connection.ClientId;
-            var all = seenByAll;
-            if (!all)
+            foreach (var connection in _byTransport.Values)
+                if (connection.Approved) _runTargets.Add(connection);
+        }
+        else
+        {
+            for (var i = 0; i < entries.Count; i++)
             {
-                all = true;
-                for (var i = 0; i < entries.Count && all; i++) all = visible(i, clientId);
+                foreach (var clientId in observersOf(i))
+                {
+                    if (!visible(i, clientId) || !_byClient.TryGetValue(clientId, out var connection) || !connection.Approved) continue;
+                    if (connection.RunEntries.Count == 0) _runTargets.Add(connection);
+                    connection.RunEntries.Add(i);
+                }
             }
-            if (all)
+        }
+        foreach (var connection in _runTargets)
+        {
+            if (seenByAll || connection.RunEntries.Count == entries.Count)
             {
                 if (!shared)
                 {
@@ -136,16 +149,21 @@ public sealed partial class NetworkManager
                     shared = true;
                 }
                 foreach (var (from, to, key) in _sharedPieces) AppendRunMessage(connection, lane, kind, key, _sharedRuns.WrittenSpan[from..to]);
-                continue;
             }
-            for (var i = 0; i < entries.Count; i++)
+            else
             {
-                if (!visible(i, clientId)) continue;
-                var entry = entries[i];
-                AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId);
+                foreach (var i in connection.RunEntries)
+                {
+                    var entry = entries[i];
+                    AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId);
+                }
             }
+            connection.RunEntries.Clear();
         }
+        _runTargets.Clear();
     }
+
+    private readonly List<Connection> _runTargets = [];
 
     /// <summary>Server: admitted remote clients (the host's own client not counted).</summary>
     internal int ApprovedRemoteCount => IsServer ? _clientIds.Count - (IsHost ? 1 : 0) : 0;

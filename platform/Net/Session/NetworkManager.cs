@@ -67,6 +67,8 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         public string? Kick;
         /// <summary>The remote address, as the transport tells it.</summary>
         public string? Address;
+        /// <summary>Server, while a frame's runs go out: the entries this client receives, in order.</summary>
+        public readonly List<int> RunEntries = [];
     }
 
     private readonly IFrameLoop _loop;

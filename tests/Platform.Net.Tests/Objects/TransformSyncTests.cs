@@ -60,6 +60,43 @@ public class TransformSyncTests
         Assert.True(worst < 0.1f, $"worst distance {worst}");
     }
 
+    // Short snapshots carry the low 16 bits of each coordinate: paths across those boundaries, far from the origin, fast,
+    // and with a rotation that changes and then holds, under loss, still arrive where the server put them.
+    [Theory]
+    [InlineData(30f, -34f, 2f, 1f, 0f)]        // x crosses +32.768, y crosses -32.768
+    [InlineData(-1000f, 5000f, -3f, 0f, 90f)]  // far out, turning
+    [InlineData(0f, 0f, 40f, -40f, 45f)]       // 40 units a second, past a wrap within one full-snapshot period
+    public void Positions_sent_in_short_form_arrive_across_wraps_and_loss(float x0, float y0, float vx, float vy, float turn)
+    {
+        using var rig = Rig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(50), Loss = 0.2 });
+        rig.StartWithClients(1);
+        var ball = SpawnOnServer(rig, MoverPath);
+        var server = rig.Net.Server.Manager;
+        var client = rig.Net.Clients[0];
+        var worst = 0f;
+        var worstAngle = 0f;
+        for (var frame = 0; frame < 64 * 4; frame++)
+        {
+            var t = frame / 64f;
+            var angle = turn * MathF.Min(t, 1.5f); // turns for 1.5 s, then holds
+            ball.Transform.Position = new Vector3(x0 + vx * t, y0 + vy * t, 0);
+            ball.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180);
+            rig.Net.Step();
+            if (frame < 64 || frame % 8 != 0) continue;
+            var seen = rig.Spawner(client).SpawnedObjects[ball.NetworkObjectId].Transform;
+            // Shown about half a round trip plus the interpolation buffer behind: within a step of the path's line.
+            var behind = (float)(client.Manager.GetCurrentRtt() / 2000.0 + 0.1);
+            var expected = new Vector2(x0 + vx * (t - behind), y0 + vy * (t - behind));
+            var step = new Vector2(vx, vy).Length() * 0.1f + 0.05f;
+            worst = MathF.Max(worst, Vector2.Distance(new Vector2(seen.Position.X, seen.Position.Y), expected) / step);
+        }
+        rig.Net.Step(64);
+        var shownAngle = Platform.Engine.Mathematics.MathX.ToEuler(rig.Spawner(client).SpawnedObjects[ball.NetworkObjectId].Transform.Rotation).Z;
+        worstAngle = MathF.Abs(shownAngle - Platform.Engine.Mathematics.MathX.ToEuler(ball.Transform.Rotation).Z);
+        Assert.True(worst < 1, $"worst distance {worst} steps");
+        Assert.True(worstAngle < 0.5f, $"rotation off by {worstAngle}");
+    }
+
     [Fact]
     public void Snapshots_that_outrun_the_admission_or_the_spawn_do_not_cost_the_connection()
     {
@@ -153,7 +190,7 @@ public class TransformRunTests
         var mine = Walker(2);
         rig.Net.Step(3);
 
-        // [tick] then [object id difference][head: flags | behaviour << 3][x][y] per entry, positions in thousandths.
+        // [tick] then [object id difference][head: flags | behaviour << 4][x][y] per entry, positions in thousandths.
         var w = Platform.Net.Serialization.FastBufferWriter.Growable();
         w.WriteVarUInt32(50);
         void Entry(ulong previous, ulong id, byte head, int x, int y)
@@ -165,7 +202,7 @@ public class TransformRunTests
         }
         Entry(0, 999, 0, 1000, 1000);                              // unknown object
         Entry(999, others.NetworkObjectId, 0, 3000, 3000);            // someone else's
-        Entry(others.NetworkObjectId, mine.NetworkObjectId, 1 << 3, 0, 0); // no behaviour 1 on it
+        Entry(others.NetworkObjectId, mine.NetworkObjectId, 1 << 4, 0, 0); // no behaviour 1 on it
         Entry(mine.NetworkObjectId, mine.NetworkObjectId, 0, 2500, -1250); // its own: applied
         raw.Send(Frames.Message(16, w.ToArray()));
         rig.Net.Step(3);

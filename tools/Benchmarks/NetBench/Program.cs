@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Game.Net.Server.Visibility;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Engine.Scene;
@@ -19,19 +20,37 @@ public sealed class BenchAvatar : NetworkBehaviour
     public readonly Rpc<float> Input;
     public int Calls;
 
-    public BenchAvatar() => Input = DefineRpc<float>("InputServerRpc", RpcKind.Server, (x, c) => Calls++);
+    /// <summary>Calls the server ran in this process, kept past an avatar's despawn.</summary>
+    public static long AllCalls;
+
+    public BenchAvatar() => Input = DefineRpc<float>("InputServerRpc", RpcKind.Server, (x, c) =>
+    {
+        Calls++;
+        AllCalls++;
+    });
 }
 
 /// <summary>
 /// Bandwidth and CPU of the networked-object layer. The server runs in its own process and the bot clients in
 /// another, on real UDP over loopback. The server moves every avatar each tick, every client sees every other, and
 /// each client sends one owner call with a float a second. Figures are printed against the goals as ratios.
-/// `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60` runs one.
+/// The bots run in several processes, so that they keep their rate; each says how many calls it sent and whether it
+/// kept up, and after a drain the server says how many it ran: a scenario whose counts differ, or whose bots fell
+/// behind, fails and shows no server figures.
+/// The spread scenarios (`v`) stand the players over a city with the game's visibility, so each client sees its
+/// neighbourhood. `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60`
+/// (or `1000x30v`) runs one.
 /// </summary>
 public static class Program
 {
     private const string AvatarPath = "templates/bench-avatar.template.json";
     private const string AvatarJson = """{"root": {"name": "BenchAvatar", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}, {"type": "BenchAvatar"}]}}""";
+
+    // The city server's own per-client visibility: each client sees the avatars in the box around its player.
+    private const string SpreadAvatarJson = """{"root": {"name": "BenchAvatar", "components": [{"type": "NetworkObject"}, {"type": "NetworkTransform"}, {"type": "BenchAvatar"}, {"type": "VisibleNetworkObject"}]}}""";
+
+    // Spread scenarios: players stand over a city of this size, each walking a small circle around its spot.
+    private const float CityWidth = 600, CityHeight = 300;
 
     public static int Main(string[] args)
     {
@@ -44,7 +63,19 @@ public static class Program
         };
     }
 
-    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int)? Only)
+    // Bots one process steps: at 60 Hz with every client seeing every other, about what one core keeps up with.
+    private const int BotsPerProcess = 20;
+
+    // Seeing only a neighbourhood, a bot costs a fraction of that.
+    private const int SpreadBotsPerProcess = 100;
+
+    // After the bots stop calling, the time the server keeps stepping before it counts.
+    private const double DrainSeconds = 2;
+
+    // A bot process whose frames lag their schedule by more than this did not keep its rate.
+    private const double MaxBotLagSeconds = 0.25;
+
+    private sealed record Options(string Role, int Clients, int Rate, int Port, double Seconds, double Warmup, bool Smoke, (int, int, bool)? Only, int Bots, int First, bool Spread)
     {
         public static Options Parse(string[] args)
         {
@@ -57,14 +88,17 @@ public static class Program
             return new Options(Get("--role", "main"), int.Parse(Get("--clients", "30"), CultureInfo.InvariantCulture),
                 int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
-                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")));
+                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
+                int.Parse(Get("--bots", "0"), CultureInfo.InvariantCulture), int.Parse(Get("--first", "0"), CultureInfo.InvariantCulture),
+                args.Contains("--spread"));
         }
 
-        // `--only 300x60`: one scenario, clients x rate.
-        private static (int, int)? ParseOnly(string text)
+        // `--only 300x60`: one scenario, clients x rate; a trailing `v` spreads the players with visibility.
+        private static (int, int, bool)? ParseOnly(string text)
         {
-            var parts = text.Split('x');
-            return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var c) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var r) ? (c, r) : null;
+            var spread = text.EndsWith('v');
+            var parts = text.TrimEnd('v').Split('x');
+            return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var c) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var r) ? (c, r, spread) : null;
         }
     }
 
@@ -76,29 +110,85 @@ public static class Program
         var (overhead, lone) = MeasureRpcOverhead();
         Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes (calls batched as a tick batches them); goal <= 2 bytes: ratio {overhead / 2:F2}");
         Console.WriteLine($"  a lone call in its own frame: {lone:F2} bytes beyond its arguments (kind, length, object id, call number)");
-        var scenarios = options.Smoke ? new[] { (30, 60) } : new[] { (30, 60), (100, 60), (300, 60), (30, 30), (100, 30), (300, 30) };
+        var scenarios = options.Smoke ? new[] { (30, 60, false) }
+            : new[] { (30, 60, false), (100, 60, false), (300, 60, false), (30, 30, false), (100, 30, false), (300, 30, false), (300, 60, true), (1000, 30, true) };
         if (options.Only is { } only) scenarios = [only];
         var failed = 0;
-        foreach (var (clients, rate) in scenarios)
+        var missed = overhead > 2 ? 1 : 0;
+        foreach (var (clients, rate, spread) in scenarios)
         {
             var port = FreeUdpPort();
-            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}";
+            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}";
+            var perProcess = spread ? SpreadBotsPerProcess : BotsPerProcess;
             using var server = Start($"--role server {common}");
             var ready = server.StandardOutput.ReadLine();
             if (ready != "READY")
             {
-                Console.WriteLine($"{clients} clients @ {rate} Hz: server did not start ({ready})");
+                Console.WriteLine($"{clients} clients @ {rate} Hz{(spread ? " spread" : "")}: server did not start ({ready})");
                 failed++;
                 continue;
             }
-            using var bots = Start($"--role bots {common}");
+            var processes = (clients + perProcess - 1) / perProcess;
+            var bots = new List<Process>();
+            for (var p = 0; p < processes; p++)
+            {
+                var count = Math.Min(perProcess, clients - p * perProcess);
+                bots.Add(Start($"--role bots {common} --bots {count} --first {p * perProcess}"));
+            }
             var result = server.StandardOutput.ReadLine() ?? "no result";
-            bots.WaitForExit(60_000);
+            // Stop the calls, collect what each bot process sent, then let the server drain and count.
+            foreach (var bot in bots) bot.StandardInput.WriteLine("STOP");
+            long sent = 0;
+            var lag = 0.0;
+            var load = 0.0;
+            var lost = 0;
+            foreach (var bot in bots)
+            {
+                var report = BotReport.Parse(bot.StandardOutput.ReadLine());
+                if (report is null) lost++;
+                else
+                {
+                    sent += report.Sent;
+                    lag = Math.Max(lag, report.Lag);
+                    load = Math.Max(load, report.Load);
+                }
+            }
+            server.StandardInput.WriteLine("STOP");
+            var receivedLine = server.StandardOutput.ReadLine();
+            var received = receivedLine?.StartsWith("RECEIVED ", StringComparison.Ordinal) == true
+                ? long.Parse(receivedLine["RECEIVED ".Length..], CultureInfo.InvariantCulture) : -1;
+            foreach (var bot in bots) bot.StandardInput.Close();
+            foreach (var bot in bots)
+            {
+                if (!bot.WaitForExit(20_000)) bot.Kill();
+                bot.Dispose();
+            }
             server.WaitForExit(10_000);
-            Console.WriteLine($"{clients,3} clients @ {rate} Hz: {result}");
+            var keptUp = lost == 0 && lag <= MaxBotLagSeconds;
+            var connected = System.Text.RegularExpressions.Regex.Match(result, @"^(\d+) connected") is { Success: true } m
+                ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+            var counted = keptUp && received == sent && sent > 0 && connected == clients;
+            var head = $"{clients,4} clients @ {rate} Hz{(spread ? ", spread with visibility" : "")}";
+            var calls = string.Create(CultureInfo.InvariantCulture,
+                $"owner calls sent {sent}, received {received} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
+            if (!keptUp)
+                Console.WriteLine($"{head}: FAILED: the bots could not keep up ({(lost > 0 ? $"{lost} bot processes gave no report" : $"lag above {MaxBotLagSeconds} s")}); no server figures; {calls}");
+            else if (connected != clients)
+                Console.WriteLine($"{head}: FAILED: {connected} of {clients} clients connected in time; {calls}; {result}");
+            else if (!counted)
+                Console.WriteLine($"{head}: FAILED: calls lost; {calls}; {result}");
+            else Console.WriteLine($"{head}: {result}; {calls}");
+            if (!counted) failed++;
+            else missed += Ratios(result).Count(r => r > 1);
         }
+        Console.WriteLine(failed > 0 ? $"{failed} scenarios failed" : missed > 0 ? $"every call counted; goal missed ({missed})" : "every call counted; every goal met");
+        if (failed == 0 && missed > 0 && !options.Smoke) return 1;
         return failed == 0 ? 0 : 1;
     }
+
+    // The "ratio X" figures of a result line: each at most 1 meets its goal.
+    private static IEnumerable<double> Ratios(string line) =>
+        System.Text.RegularExpressions.Regex.Matches(line, @"ratio (\d+\.\d+)").Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
     // A port nothing holds now, so a run never collides with another program on the machine.
     private static int FreeUdpPort()
@@ -117,6 +207,7 @@ public static class Program
             ? new ProcessStartInfo(self, $"\"{dll}\" {arguments}")
             : new ProcessStartInfo(self, arguments);
         info.RedirectStandardOutput = true;
+        info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         return Process.Start(info)!;
     }
@@ -125,7 +216,7 @@ public static class Program
 
     private sealed class Instance : IDisposable
     {
-        public Instance(string name, INetworkTransport transport, int rate)
+        public Instance(string name, INetworkTransport transport, int rate, bool spread = false)
         {
             Driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = name });
             Driver.FrameDelta = 1f / rate;
@@ -133,8 +224,9 @@ public static class Program
             if (log.Enabled) log.AddSink(new ConsoleLogSink());
             // Every bot connects in the same second: let all of them wait for admission at once.
             Manager = new NetworkManager(Driver.Loop, transport, new NetworkConfig { TickRate = rate, MaxPendingConnections = 1024 }, log);
-            var files = new MemoryDataSource().Add(AvatarPath, AvatarJson);
-            var registry = new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(NetworkObject).Assembly).RegisterAssembly(typeof(BenchAvatar).Assembly);
+            var files = new MemoryDataSource().Add(AvatarPath, spread ? SpreadAvatarJson : AvatarJson);
+            var registry = new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(NetworkObject).Assembly)
+                .RegisterAssembly(typeof(BenchAvatar).Assembly).RegisterAssembly(typeof(VisibleNetworkObject).Assembly);
             World = new EngineWorld(Driver.Loop, new EngineWorldOptions { Name = name, DataSource = files, Registry = registry, Log = log });
             Spawner = new NetworkSpawnManager(Manager, World) { PlayerTemplate = World.Templates.Load(AvatarPath) };
         }
@@ -162,7 +254,8 @@ public static class Program
     private static int RunServer(Options o)
     {
         var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16 });
-        using var server = new Instance("server", transport, o.Rate);
+        using var server = new Instance("server", transport, o.Rate, o.Spread);
+        s_spread = o.Spread;
         if (!server.Manager.StartServer())
         {
             Console.WriteLine("FAILED");
@@ -190,10 +283,12 @@ public static class Program
         var ticks0 = server.Manager.NetworkTickSystem.LocalTick;
         var t0 = clock.Elapsed.TotalSeconds;
         var calls0 = CountCalls(server);
+        var allocated0 = GC.GetAllocatedBytesForCurrentThread();
         while (clock.Elapsed.TotalSeconds < t0 + o.Seconds) Step(server, clock, ref frame, o.Rate);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
         var mainCpu = MainThreadCpuMs() - main0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocated0;
         var stepMs = (s_stepTicks - step0) * 1000.0 / Stopwatch.Frequency;
         var totals = transport.GetTotals();
         var ticks = server.Manager.NetworkTickSystem.LocalTick - ticks0;
@@ -207,11 +302,53 @@ public static class Program
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{clients} connected, server CPU {cpuPerTick:F2} ms/tick = {cpuPerTick / budget:F2} of the {budget:F1} ms tick " +
             $"(frame-loop thread {mainCpu / Math.Max(ticks, 1):F2}, of it {stepMs / Math.Max(ticks, 1):F2} wall in the frame step; transport threads and runtime the rest); " +
-            $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; calls {CountCalls(server) - calls0}");
-        if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.94 MB/s: ratio {perSecond / 1e6 / 0.94:F2}");
-        if (o.Clients == 300 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; one-core goal {budget:F1} ms/tick: ratio {cpuPerTick / budget:F2}");
+            $"{perSecond / 1e6:F3} MB/s total, {perSecond / Math.Max(clients, 1) / 1e3:F1} kB/s per client; {CountCalls(server) - calls0} calls ran in the window");
+        // Every avatar moves every tick: what one avatar's update costs one of its observers.
+        var sentBytes = totals.BytesSent - totals0.BytesSent + 28L * (totals.DatagramsSent - totals0.DatagramsSent);
+        var observers = server.Spawner.SpawnedObjects.Values.Sum(x => x.Observers.Count);
+        var updates = (double)Math.Max(ticks, 1) * Math.Max(observers, 1);
+        line += string.Create(CultureInfo.InvariantCulture,
+            $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
+            $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
+        if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
+        if (o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; each client sees {observers / (double)Math.Max(clients, 1):F1} avatars on average");
+        if (o.Clients == 1000 && o.Rate == 30 && o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 2:F1} ms/tick (0.5 of the tick): ratio {cpuPerTick / (budget / 2):F2}");
+        if (o.Clients == 300 && o.Rate == 60 && !o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; CPU goal {budget / 4:F1} ms/tick (0.25 of the tick): ratio {cpuPerTick / (budget / 4):F2}");
         Console.WriteLine(line);
+        // Keep serving until the bots have stopped calling, then drain and count every call ever run.
+        var stop = StopSignal();
+        while (!stop.IsSet) Step(server, clock, ref frame, o.Rate);
+        var drainEnd = clock.Elapsed.TotalSeconds + DrainSeconds;
+        while (clock.Elapsed.TotalSeconds < drainEnd) Step(server, clock, ref frame, o.Rate);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RECEIVED {BenchAvatar.AllCalls}"));
         return 0;
+    }
+
+    /// <summary>Set when the orchestrator writes a line (or closes the pipe) on standard input.</summary>
+    private static ManualResetEventSlim StopSignal()
+    {
+        var signal = new ManualResetEventSlim();
+        new Thread(() =>
+        {
+            Console.In.ReadLine();
+            signal.Set();
+        })
+        { IsBackground = true }.Start();
+        return signal;
+    }
+
+    /// <summary>What one bot process says at the end: calls sent, how far its frames lagged their schedule, its busy share.</summary>
+    private sealed record BotReport(long Sent, double Lag, double Load)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SENT {Sent} LAG {Lag:F3} LOAD {Load:F3}");
+
+        public static BotReport? Parse(string? line)
+        {
+            var parts = line?.Split(' ');
+            if (parts is not ["SENT", var sent, "LAG", var lag, "LOAD", var load]) return null;
+            return new BotReport(long.Parse(sent, CultureInfo.InvariantCulture), double.Parse(lag, CultureInfo.InvariantCulture),
+                double.Parse(load, CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>CPU time of the frame-loop thread (the process's first thread on Linux), from /proc; 0 elsewhere.</summary>
@@ -231,6 +368,7 @@ public static class Program
     }
 
     private static long s_stepTicks;
+    private static bool s_spread;
 
     private static int CountCalls(Instance server) =>
         server.Spawner.SpawnedObjects.Values.Sum(o => o.GetComponent<BenchAvatar>()?.Calls ?? 0);
@@ -241,7 +379,14 @@ public static class Program
         foreach (var obj in server.Spawner.SpawnedObjects.Values)
         {
             var phase = obj.NetworkObjectId * 0.7f + t;
-            obj.Transform.Position = new Vector3(10 * MathF.Cos(phase), 10 * MathF.Sin(phase), 0);
+            if (s_spread)
+            {
+                // A fixed spot per avatar (a cheap hash of its id), and a circle of 2 units around it.
+                var h = (uint)obj.NetworkObjectId * 2654435761u;
+                var spot = new Vector2((h & 0xFFFF) / 65535f * CityWidth, (h >> 16) / 65535f * CityHeight);
+                obj.Transform.Position = new Vector3(spot.X + 2 * MathF.Cos(phase), spot.Y + 2 * MathF.Sin(phase), 0);
+            }
+            else obj.Transform.Position = new Vector3(10 * MathF.Cos(phase), 10 * MathF.Sin(phase), 0);
         }
         var before = Stopwatch.GetTimestamp();
         server.Driver.Step();
@@ -252,27 +397,51 @@ public static class Program
     private static int RunBots(Options o)
     {
         var bots = new List<Instance>();
-        for (var i = 0; i < o.Clients; i++)
+        for (var i = 0; i < o.Bots; i++)
         {
-            var bot = new Instance($"bot{i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate);
+            var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate, o.Spread);
             bot.Manager.StartClient();
             bots.Add(bot);
         }
+        var stop = StopSignal();
         var clock = Stopwatch.StartNew();
-        long frame = 0;
-        var end = o.Seconds + o.Warmup + 70;
-        while (clock.Elapsed.TotalSeconds < end)
+        var nextCall = new double[bots.Count];
+        long frame = 0, sent = 0, busyTicks = 0;
+        var lag = 0.0;
+        while (!stop.IsSet)
         {
-            var second = (long)clock.Elapsed.TotalSeconds;
+            var now = clock.Elapsed.TotalSeconds;
+            var begin = Stopwatch.GetTimestamp();
             for (var i = 0; i < bots.Count; i++)
             {
                 var bot = bots[i];
                 bot.Driver.Step();
-                // One owner call a second, spread over the second.
-                if ((frame + i) % o.Rate == 0 && bot.Spawner.SpawnedObjects.Values.FirstOrDefault(x => x.IsLocalPlayer) is { } mine)
-                    mine.GetComponent<BenchAvatar>()!.Input.Invoke(second);
+                // One owner call a second, spread over the second by bot number; due by the clock, not the frame count.
+                if (now < nextCall[i] || bot.Spawner.SpawnedObjects.Values.FirstOrDefault(x => x.IsLocalPlayer) is not { } mine) continue;
+                mine.GetComponent<BenchAvatar>()!.Input.Invoke((float)now);
+                sent++;
+                nextCall[i] = nextCall[i] == 0 ? Math.Floor(now) + 1 + (o.First + i) % o.Rate / (double)o.Rate : nextCall[i] + 1;
             }
+            busyTicks += Stopwatch.GetTimestamp() - begin;
+            // Behind schedule the loop runs without sleeping and catches up after a burst (everyone connecting);
+            // a process that cannot keep its rate only falls further behind, so the lag when told to stop shows it.
+            lag = now - frame / (double)o.Rate;
             if (bots.All(b => !b.Manager.IsListening) && frame > o.Rate) break;
+            Pace(clock, ++frame, o.Rate);
+        }
+        // A last few frames so the final calls leave, then the report; stay connected until told to go.
+        for (var f = 0; f < o.Rate / 4; f++)
+        {
+            foreach (var bot in bots) bot.Driver.Step();
+            Pace(clock, ++frame, o.Rate);
+        }
+        var load = busyTicks / (double)Stopwatch.Frequency / Math.Max(clock.Elapsed.TotalSeconds, 1e-3);
+        Console.WriteLine(new BotReport(sent, Math.Max(lag, 0), load));
+        Console.Out.Flush();
+        var linger = Task.Run(() => Console.In.ReadToEnd());
+        while (!linger.IsCompleted && bots.Any(b => b.Manager.IsListening))
+        {
+            foreach (var bot in bots) bot.Driver.Step();
             Pace(clock, ++frame, o.Rate);
         }
         foreach (var reason in bots.Select(b => b.Manager.DisconnectReason).Where(r => r.Length > 0).Distinct())
