@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Platform.Engine.Audio.Opus;
 
 namespace Game.Voice.Vantrel;
 
@@ -11,29 +12,13 @@ public enum SamplingFrequency
     Hz48000 = 48000,
 }
 
-/// <summary>Opus application modes, numbered as the reference interface numbers them.</summary>
-public enum OpusApplicationMode
-{
-    VoIP = 2048,
-    Audio = 2049,
-    RestrictedLowDelay = 2051,
-}
-
-/// <summary>Opus signal hints, numbered as the reference interface numbers them.</summary>
-public enum OpusSignalHint
-{
-    Auto = -1000,
-    Voice = 3001,
-    Music = 3002,
-}
-
 /// <summary>The editable audio block of the voice settings.</summary>
 public sealed class AudioSettingFile
 {
 #pragma warning disable IDE1006 // settings member names
     [JsonProperty("samplingFrequency")] public SamplingFrequency samplingFrequency = SamplingFrequency.Hz8000;
-    [JsonProperty("opusApplication")] public OpusApplicationMode opusApplication = OpusApplicationMode.VoIP;
-    [JsonProperty("opusSignal")] public OpusSignalHint opusSignal = OpusSignalHint.Voice;
+    [JsonProperty("opusApplication")] public OpusApplicationKind opusApplication = OpusApplicationKind.VoIP;
+    [JsonProperty("opusSignal")] public OpusSignalKind opusSignal = OpusSignalKind.Voice;
     [JsonProperty("bitRate")] public int bitRate = 8000;
     [JsonProperty("framePerPacket")] public int framePerPacket = 3;
     [JsonProperty("maxEncodeFrameBytes")] public int maxEncodeFrameBytes = 128;
@@ -53,8 +38,8 @@ public sealed class AudioSetting
     public readonly SamplingFrequency samplingFrequency;
     public readonly int frequency;
     public readonly int opusFrameSize;
-    public readonly OpusApplicationMode opusApplication = OpusApplicationMode.VoIP;
-    public readonly OpusSignalHint opusSignal = OpusSignalHint.Voice;
+    public readonly OpusApplicationKind opusApplication = OpusApplicationKind.VoIP;
+    public readonly OpusSignalKind opusSignal = OpusSignalKind.Voice;
     public readonly int bitRate = 8000;
     public readonly int framePerPacket;
     public readonly int maxEncodeFrameBytes;
