@@ -18,6 +18,7 @@ for (var i = 0; i < args.Length; i++)
 Console.WriteLine(VantrelDoubleServer.Label);
 await using var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Port = port, Log = line => Console.WriteLine(line) });
 Console.WriteLine($"voice manager listening on 127.0.0.1:{server.Port} (TCP)");
+Console.WriteLine($"voice streamer listening on 127.0.0.1:{server.Streamer.Port}{(server.Streamer.HasIPv6 ? $" and [::1]:{server.Streamer.Port}" : "")} (UDP)");
 using var stop = new CancellationTokenSource();
 void Stop(PosixSignalContext context)
 {

@@ -12,11 +12,15 @@ public sealed class VantrelDoubleOptions
 
     /// <summary>One line per connection and route; never a token.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>UDP port of the streamer side; 0 takes an ephemeral one.</summary>
+    public int StreamerPort { get; init; }
 }
 
 /// <summary>
 /// A loopback stand-in for the voice manager server of the Vantrel control protocol, for tests and the local run:
 /// sign-in with a fresh voice token, heartbeats, channel joins and leaves with member notices. Binds 127.0.0.1 only.
+/// Its <see cref="Streamer"/> stands in for the voice streamer server and checks the tokens issued here.
 /// </summary>
 public sealed class VantrelDoubleServer : IAsyncDisposable
 {
@@ -36,6 +40,9 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
     private VantrelDoubleServer(VantrelDoubleOptions options) => log = options.Log;
 
     public int Port { get; private set; }
+
+    /// <summary>The voice streamer side, on UDP.</summary>
+    public DoubleStreamer Streamer { get; private set; } = null!;
 
     /// <summary>Copied into each new connection; change a live one through its own <see cref="DoubleConnection.Switches"/>.</summary>
     public DoubleSwitches NextConnection { get; } = new();
@@ -59,6 +66,7 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
         options ??= new VantrelDoubleOptions();
         var server = new VantrelDoubleServer(options) { Port = options.Port };
         server.StartListening();
+        server.Streamer = new DoubleStreamer(server, options.StreamerPort);
         return server;
     }
 
@@ -93,6 +101,12 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
     public Member? MemberOfToken(string token)
     {
         lock (gate) return tokens.GetValueOrDefault(token);
+    }
+
+    /// <summary>The channel a member is in, if any.</summary>
+    public string? ChannelOf(Member member)
+    {
+        lock (gate) return connections.FirstOrDefault(c => ReferenceEquals(c.Member, member))?.Channel;
     }
 
     /// <summary>The open members of a channel, in join order.</summary>
@@ -189,6 +203,7 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
         }
         StopListening();
         foreach (var connection in Connections) connection.Shut();
+        await Streamer.DisposeAsync().ConfigureAwait(false);
         lock (gate) tasks = running.ToArray();
         await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }

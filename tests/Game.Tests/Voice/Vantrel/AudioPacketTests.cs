@@ -1,0 +1,81 @@
+using System.Text;
+using Game.Voice.Vantrel;
+
+namespace Game.Tests.Voice.Vantrel;
+
+public sealed class AudioPacketTests
+{
+    [Fact]
+    public void The_byte_form_is_compact_json_in_member_order_with_padded_base64()
+    {
+        var packet = new AudioPacket { sequenceNumber = 5, audioSegments = [new([0, 1])] };
+        Assert.Equal("""{"userID":0,"sequenceNumber":5,"audioSegments":[{"segmentData":"AAE="}]}""",
+            Encoding.UTF8.GetString(AudioPacket.AudioPacketToBytes(packet)));
+        Assert.Equal("""{"userID":3,"sequenceNumber":0,"audioSegments":[{"segmentData":null}]}""",
+            Encoding.UTF8.GetString(AudioPacket.AudioPacketToBytes(new AudioPacket { userID = 3, audioSegments = [new(null)] })));
+        Assert.Equal("""{"userID":0,"sequenceNumber":0,"audioSegments":null}""",
+            Encoding.UTF8.GetString(AudioPacket.AudioPacketToBytes(new AudioPacket())));
+    }
+
+    [Fact]
+    public void Reading_takes_members_in_any_order_ignores_others_and_round_trips()
+    {
+        var read = AudioPacket.BytesToAudioPacket("""{"x":[1,{"y":2}],"audioSegments":[{"segmentData":"AAE="},{"segmentData":""}],"sequenceNumber":9}"""u8)!;
+        Assert.Equal(0, read.userID);
+        Assert.Equal(9, read.sequenceNumber);
+        Assert.Equal([0, 1], read.audioSegments![0].segmentData);
+        Assert.Empty(read.audioSegments[1].segmentData!);
+
+        var back = AudioPacket.BytesToAudioPacket(AudioPacket.AudioPacketToBytes(read))!;
+        Assert.Equal(read.audioSegments.Select(s => s.segmentData), back.audioSegments!.Select(s => s.segmentData));
+        Assert.Null(AudioPacket.BytesToAudioPacket("null"u8));
+        Assert.Null(AudioPacket.BytesToAudioPacket(""u8));
+        Assert.Null(AudioPacket.BytesToAudioPacket("""{"userID":7}"""u8)!.audioSegments);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"userID":"x"}""")]
+    [InlineData("""{"audioSegments":[{"segmentData":"@@"}]}""")]
+    public void A_body_that_is_not_a_packet_fails_to_read(string body) =>
+        Assert.ThrowsAny<Exception>(() => AudioPacket.BytesToAudioPacket(Encoding.UTF8.GetBytes(body)));
+
+    [Fact]
+    public void Deep_nesting_is_refused()
+    {
+        var deep = """{"x":""" + new string('[', 200) + new string(']', 200) + "}";
+        Assert.ThrowsAny<Newtonsoft.Json.JsonReaderException>(() => AudioPacket.BytesToAudioPacket(Encoding.UTF8.GetBytes(deep)));
+    }
+}
+
+public sealed class AudioSettingTests
+{
+    [Fact]
+    public void Defaults_and_48_kHz_size_frames_packets_and_buffer()
+    {
+        var d = new AudioSetting();
+        Assert.Equal((960, 2880, 360, 16, 2, 8000), (d.opusFrameSize, d.sampleFloatSize, d.sampleDurationMs, d.jitterBufferSize, d.minPacketToStartSound, d.bitRate));
+        Assert.Equal(46080, d.jitterBufferSize * d.sampleFloatSize);
+        var hi = new AudioSetting(SamplingFrequency.Hz48000, 3, 128, 16, 2);
+        Assert.Equal((5760, 17280), (hi.opusFrameSize, hi.sampleFloatSize));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(40, 16)]
+    [InlineData(5, 5)]
+    public void The_start_fill_is_clamped_to_the_buffer(int given, int expected) =>
+        Assert.Equal(expected, new AudioSetting(SamplingFrequency.Hz8000, 3, 128, 16, given).minPacketToStartSound);
+
+    [Theory]
+    [InlineData(0, 3, 128, 16, "samplingFrequency")]
+    [InlineData(8000, 0, 128, 16, "framePerPacket")]
+    [InlineData(8000, 3, 0, 16, "maxEncodeFrameBytes")]
+    [InlineData(8000, 3, 128, 0, "jitterBufferSize")]
+    public void A_value_below_one_fails_naming_it(int rate, int frames, int bytes, int buffer, string name) =>
+        Assert.Equal(name, Assert.Throws<ArgumentOutOfRangeException>(() => new AudioSetting((SamplingFrequency)rate, frames, bytes, buffer, 2)).ParamName);
+
+    [Fact]
+    public void A_file_with_no_bit_rate_fails_naming_it() =>
+        Assert.Equal("bitRate", Assert.Throws<ArgumentOutOfRangeException>(() => new AudioSetting(new AudioSettingFile { bitRate = 0 })).ParamName);
+}
