@@ -145,9 +145,10 @@ public sealed class GeneralPromotionVMTests
     public void Action_types(string action, PromotionType type) => Assert.Equal(type, GeneralPromotionVM.TypeOf(action));
 }
 
-public sealed class GeneralPromotionHUDTests
+/// <summary>The test button, shared with the demonstration scene.</summary>
+internal static class GeneralPromotionHUDTestsAccess
 {
-    static (GeneralPromotionHUD Hud, GameObject Badge, GameObject Timer, Label TimerLabel) Button(PromotionRig r, params Sprite?[] icons)
+    public static (GeneralPromotionHUD Hud, GameObject Badge, GameObject Timer, Label TimerLabel) Button(PromotionRig r, params Sprite?[] icons)
     {
         var f = r.Ui;
         var go = UIViews.AddButton(f.World, f.Pages.Transform, "promotion", new System.Numerics.Vector2(96, 96), UIViews.Blue, UIViews.White).GameObject;
@@ -163,6 +164,12 @@ public sealed class GeneralPromotionHUDTests
         hud.Construct(r.Vm, r.Clock);
         return (hud, badge, timer, timerLabel);
     }
+}
+
+public sealed class GeneralPromotionHUDTests
+{
+    static (GeneralPromotionHUD Hud, GameObject Badge, GameObject Timer, Label TimerLabel) Button(PromotionRig r, params Sprite?[] icons) =>
+        GeneralPromotionHUDTestsAccess.Button(r, icons);
 
     static Sprite Sprite(string name) => new(new Platform.Engine.Rendering.PixelImage(2, 2), name: name);
 

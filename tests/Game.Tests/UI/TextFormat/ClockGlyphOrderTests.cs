@@ -10,7 +10,7 @@ namespace Game.Tests.UI.TextFormat;
 /// </summary>
 public sealed class ClockGlyphOrderTests
 {
-    static readonly string[] Palette = ["#FF0000", "#00C000", "#0000FF", "#FF00FF", "#00C0C0", "#FF8000", "#8000FF"];
+    static readonly string[] Palette = ["#FF0000", "#00C000", "#0000FF", "#FF00FF", "#00C0C0", "#FF8000", "#8000FF", "#804000"];
 
     /// <summary>Centroid x of each painted piece of <paramref name="pieces"/>, drawn as one right-to-left paragraph.</summary>
     static float[] Shoot(IReadOnlyList<string> pieces, string name)
@@ -49,6 +49,17 @@ public sealed class ClockGlyphOrderTests
         var x = Shoot(pieces, "persian-clock-order");
         Assert.True(x[6] < x[0], "the mark lies left of the clock");
         for (var i = 1; i < 5; i++)
+            Assert.True(x[i] > x[i - 1], $"piece {i} of '{text}' should be right of piece {i - 1}");
+    }
+
+    [Fact]
+    public void Promotion_countdown_reads_hours_minutes_seconds_left_to_right()
+    {
+        var text = Game.UI.Promotion.GeneralPromotionHUD.CountdownText(TimeSpan.FromSeconds(90));
+        Assert.Equal("00:01:30", text);
+        var pieces = text.Select(c => c.ToString()).ToArray();
+        var x = Shoot(pieces, "promotion-countdown-order");
+        for (var i = 1; i < pieces.Length; i++)
             Assert.True(x[i] > x[i - 1], $"piece {i} of '{text}' should be right of piece {i - 1}");
     }
 }
