@@ -50,6 +50,21 @@ public sealed class NoticesDemonstrationTests
         setter.textList = ["به پارک خوش اومدی!", "دوستات منتظرتن", "امروز چی می‌خوای بپوشی؟"];
         labels.Add(setterLabel);
 
+        // A looping strip of Persian items along the bottom.
+        var strip = UIViews.NewObject(f.World, "strip", f.Pages.Transform, new Vector2(1100, 60));
+        strip.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -320);
+        foreach (var item in new[] { "اسکین تازه", "پت‌ها", "جایزه‌ی روزانه", "مسابقه‌ی امشب", "دوستان", "فروشگاه" })
+        {
+            var chip = UIViews.NewObject(f.World, "chip", strip.Transform, new Vector2(200, 50));
+            UIViews.AddPanel(chip, UIViews.Blue);
+            var l = UIViews.AddLabel(f.World, chip.Transform, "text", 24, UIViews.White, bold: true);
+            l.RectTransform.StretchToParent();
+            l.VerticalAlignment = VerticalAlign.Middle;
+            l.Text = item;
+            labels.Add(l);
+        }
+        var scroller = strip.AddComponent<LoopingScroller>();
+
         var gem = new PixelImage(8, 8);
         gem.Fill(new Rgba32(46, 160, 90, 255));
         var hud = GeneralPromotion.Template(f.Container);
@@ -78,6 +93,7 @@ public sealed class NoticesDemonstrationTests
         renderer.Present();
 
         Assert.Equal("00:01:30", timerLabel.Text);
+        Assert.True(scroller.isScrollNeeded);
         labels.AddRange([notice.title!, notice.body!, notice.actionButtonText!, hud.badgeTmpText!, timerLabel]);
         Assert.All(labels, l => Assert.Equal(0, l.MissingGlyphs));
     }
