@@ -106,6 +106,7 @@ public static class ClientComposition
             container.Bind<IPrimaryPointer>().FromMethod(ctx => new InputStatePointer(ctx.Container.Resolve<InputState>())).AsSingle();
         container.Install(new UIManagerInstaller(new Game.UI.InstallerData()));
         container.Install(new ConfirmationInstaller());
+        container.Install(new Game.UI.Dialogs.NoticeModalInstaller());
 
         if (!container.HasBinding<IAuthenticatorRepository>()) container.Install(new Authentication.Installer());
 

@@ -15,7 +15,8 @@ public static class Hud
 
     /// <summary>
     /// The scene's HUD installer component: builds the HUD on its object and binds its root and columns under their
-    /// ids, the column layout, the toolbar, the city label, the focused tooltips and the call-to-action handler.
+    /// ids, the column layout, the toolbar, the city label, the focused tooltips, the call-to-action handler and the
+    /// promotion button.
     /// The city server has no HUD.
     /// </summary>
     public sealed class Installer : MonoInstaller
@@ -33,6 +34,7 @@ public static class Hud
             Container.Bind<CityNameDisplayUI>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Install(new FocusedTooltipInstaller());
             Container.Install(new ActionHandler.Installer());
+            Container.Install(new Promotion.GeneralPromotion.Installer());
         }
     }
 }

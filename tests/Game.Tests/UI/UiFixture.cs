@@ -78,6 +78,7 @@ public sealed class UiFixture : IDisposable
         Container.BindInstance<IPrimaryPointer>(Pointer);
         Container.Install(new UIManagerInstaller(new InstallerData()));
         Container.Install(new ConfirmationInstaller());
+        Container.Install(new NoticeModalInstaller());
     }
 
     T Layer<T>(string name) where T : Component

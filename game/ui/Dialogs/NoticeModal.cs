@@ -1,0 +1,116 @@
+using System.Numerics;
+using Platform.Core.DI;
+using Platform.Engine.Scene;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Widgets;
+
+#pragma warning disable IDE1006 // template field names the screens' data gives
+
+namespace Game.UI.Dialogs;
+
+/// <summary>A general modal: a title, a body, an action button and a close button.</summary>
+public sealed class NoticeModal : Modal
+{
+    public sealed class Data
+    {
+        public string? Title, Body, ActionText;
+        public Action? OnAction, OnClose;
+        public bool DestroyOnAction;
+    }
+
+    public Data data = new();
+    public Label? title, body, actionButtonText;
+    public Button? actionButton, closeButton;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (IsDestroyed || IsClosing) return;
+        if (title is not null) title.Text = data.Title ?? "";
+        if (body is not null) body.Text = data.Body ?? "";
+        if (actionButtonText is not null) actionButtonText.Text = data.ActionText ?? "";
+        if (closeButton is not null)
+        {
+            closeButton.OnClick.RemoveAllListeners();
+            closeButton.OnClick.AddListener(Close);
+        }
+        if (actionButton is not null)
+        {
+            actionButton.OnClick.RemoveAllListeners();
+            actionButton.OnClick.AddListener(() =>
+            {
+                data.OnAction?.Invoke();
+                if (data.DestroyOnAction) Close();
+            });
+        }
+    }
+
+    void Close()
+    {
+        if (IsDestroyed || IsClosing) return;
+        data.OnClose?.Invoke();
+        Destroy();
+    }
+
+    public NoticeModal OnClose(Action action)
+    {
+        data.OnClose = action;
+        return this;
+    }
+
+    public NoticeModal OnAction(Action action)
+    {
+        data.OnAction = action;
+        return this;
+    }
+
+    public NoticeModal DestroyOnAction()
+    {
+        data.DestroyOnAction = true;
+        return this;
+    }
+
+    public sealed class Factory : PlaceholderFactory<Data, NoticeModal>;
+
+    /// <summary>The default template: title, body, then the action and close buttons side by side.</summary>
+    public static NoticeModal Template(DiContainer c, Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "NoticeModal", 720);
+        var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true, height: 56);
+        var body = UIViews.AddLabel(world, panel.Transform, "body", 26, UIViews.TextDark);
+        body.GameObject.AddComponent<LayoutElement>();
+        var row = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 16;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildForceExpandWidth = false;
+        h.ReverseArrangement = true;
+        var action = UIViews.AddButton(world, row.Transform, "action", new Vector2(260, 64), UIViews.Blue, UIViews.White);
+        var close = UIViews.AddButton(world, row.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
+        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        var m = root.AddComponent<NoticeModal>();
+        m.backDrop = backdrop;
+        m.modal = panel;
+        m.data = data;
+        m.title = title;
+        m.body = body;
+        m.actionButton = action;
+        m.actionButtonText = action.GetComponentInChildren<Label>(true);
+        m.closeButton = close;
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+}
+
+/// <summary>Binds the notice modal's factory to its template.</summary>
+public sealed class NoticeModalInstaller(Func<DiContainer, NoticeModal.Data, NoticeModal>? noticeModal = null) : IInstaller
+{
+    [Inject] DiContainer Container { get; set; } = null!;
+
+    public void InstallBindings() =>
+        Container.BindFactory<NoticeModal.Data, NoticeModal, NoticeModal.Factory>()
+            .FromMethod((c, d) => (noticeModal ?? NoticeModal.Template)(c, d));
+}
