@@ -28,8 +28,9 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
 }
 
 /// <summary>
-/// The "Game" scene's own bindings, placed in the scene file as a component: for now the in-game maintenance watch
-/// (a change of the remote configuration that opens a window shows its countdown). Leaving the scene disposes them.
+/// The "Game" scene's own bindings, placed in the scene file as a component: the in-game maintenance watch (a change
+/// of the remote configuration that opens a window shows its countdown), the player's window and, on the client, the
+/// shop's category tree. Leaving the scene disposes them.
 /// </summary>
 public sealed class SceneInstaller : MonoInstaller
 {
@@ -45,5 +46,7 @@ public sealed class SceneInstaller : MonoInstaller
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
+        // The shops are the client's; the city server leaves them idle.
+        if (!GetMultiplayerType.IsServer() && Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
     }
 }

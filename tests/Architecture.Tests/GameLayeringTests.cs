@@ -19,6 +19,7 @@ public class GameLayeringTests
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
+        [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",
         [("shop", "progression/rewards")] = "the grantable parser's fixed table names the gacha egg, a shop item the rewards subsystem owns",
         [("shop", "progression/consumables")] = "the grantable parser's fixed table names the consumable, a shop item the backpack owns",
         [("shop", "telemetry")] = "shop pages report their use as product-analytics events, and analytics reads the profile that holds the subscription",
