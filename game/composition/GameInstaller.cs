@@ -30,7 +30,7 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
 /// <summary>
 /// The "Game" scene's own bindings, placed in the scene file as a component: the in-game maintenance watch (a change
 /// of the remote configuration that opens a window shows its countdown), the player's window and, on the client, the
-/// shop's category tree. Leaving the scene disposes them.
+/// shop's category tree and rarity configuration. Leaving the scene disposes them.
 /// </summary>
 public sealed class SceneInstaller : MonoInstaller
 {
@@ -47,6 +47,8 @@ public sealed class SceneInstaller : MonoInstaller
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
         // The shops are the client's; the city server leaves them idle.
-        if (!GetMultiplayerType.IsServer() && Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        if (GetMultiplayerType.IsServer()) return;
+        if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 }
