@@ -64,7 +64,7 @@ public sealed partial class PackData
             children.Add(new
             {
                 name = "Rays", layer = "UI",
-                components = new[] { Rect(200, 200, 0, 24), Tinted("#FFFFFFA0"), Picture("Shop/Shine/rays"), new { type = GameComponents.RotatingShine, fields = new Dictionary<string, object> { ["speed"] = 14 } } },
+                components = new[] { Rect(172, 172, 0, 24), Tinted("#FFFFFFA0"), Picture("Shop/Shine/rays"), new { type = GameComponents.RotatingShine, fields = new Dictionary<string, object> { ["speed"] = 14 } } },
             });
         if (rank >= 1)
             children.Add(new
