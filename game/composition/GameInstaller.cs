@@ -33,7 +33,8 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
 /// <summary>
 /// The "Game" scene's own bindings, placed in the scene file as a component: the in-game maintenance watch (a change
 /// of the remote configuration that opens a window shows its countdown), the HUD's order over the root the scene's
-/// HUD installer binds, and the client's walking and camera. Leaving the scene disposes them.
+/// HUD installer binds, the client's walking and camera and, on the client, the shop's category tree and rarity
+/// configuration. Leaving the scene disposes them.
 /// </summary>
 public sealed class SceneInstaller : MonoInstaller
 {
@@ -63,6 +64,10 @@ public sealed class SceneInstaller : MonoInstaller
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
+        // The shops are the client's; the city server leaves them idle.
+        if (GetMultiplayerType.IsServer()) return;
+        if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 
     protected override void OnDestroy()

@@ -1,10 +1,65 @@
+using Newtonsoft.Json;
+
 namespace Game.Shop;
 
-/// <summary>A wallet currency. Members come with the shop core.</summary>
-public enum CurrencyType { }
+/// <summary>The currency of a price. In JSON its name in any letter case ("gem", "coin") or its number.</summary>
+public enum CurrencyType
+{
+    Gem = 0,
+    Coin = 1,
+}
+
+public static class CurrencyTypeExtensions
+{
+    /// <summary>The value's name in lower case: "gem", "coin".</summary>
+    public static string ToDisplayString(this CurrencyType currencyType) => currencyType.ToString().ToLowerInvariant();
+
+    /// <summary>The value whose name equals the text in any letter case; any other text is an argument error.</summary>
+    public static CurrencyType ToCurrencyType(this string currencyTypeString)
+    {
+        foreach (var value in Enum.GetValues<CurrencyType>())
+            if (string.Equals(value.ToString(), currencyTypeString, StringComparison.OrdinalIgnoreCase)) return value;
+        throw new ArgumentException("Invalid currency type: " + currencyTypeString, nameof(currencyTypeString));
+    }
+}
 
 /// <summary>The wallet's currencies. The shop core fills in its members.</summary>
 public class Currencies;
 
-/// <summary>An offer's discount. The shop core fills in its members.</summary>
-public class DiscountResource;
+/// <summary>A product's discount, in the product's currency, read on the device's UTC clock.</summary>
+public class DiscountResource
+{
+    [JsonProperty("id")] public int Id { get; set; }
+
+    [JsonProperty("price")] public int NewPrice { get; set; }
+
+#pragma warning disable IDE1006 // record member names
+    /// <summary>End of the discount as date-time text; empty or absent means no end.</summary>
+    [JsonProperty("ended_at")] public string? expireAtText { get; set; }
+#pragma warning restore IDE1006
+
+    /// <summary>
+    /// The end in UTC; absent without one. Parsed strictly: a text that is not a date raises
+    /// <see cref="FormatException"/>, and so does every rule that reads it.
+    /// </summary>
+    [JsonIgnore]
+    public DateTime? ExpiresAt => string.IsNullOrEmpty(expireAtText) ? null : SaleDates.Parse(expireAtText);
+
+    /// <summary>
+    /// A real reduction (a positive original price above the new one) that has not ended at the present moment of
+    /// <paramref name="clock"/> (the system clock when none is given).
+    /// </summary>
+    public bool IsActive(int originalPrice, TimeProvider? clock = null)
+    {
+        if (originalPrice <= 0 || NewPrice >= originalPrice) return false;
+        return ExpiresAt is not { } end || end > (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+    }
+
+    /// <summary>The reduction in whole percent, halves to even, not clamped (a rise is negative); 0 for a price below 1.</summary>
+    public int ComputePercent(int originalPrice)
+    {
+        if (originalPrice < 1) return 0;
+        var percent = (1.0 - (double)NewPrice / originalPrice) * 100.0;
+        return (int)Math.Round(percent, MidpointRounding.ToEven);
+    }
+}

@@ -21,6 +21,10 @@ public class GameLayeringTests
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
+        [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",
+        [("shop", "progression/rewards")] = "the grantable parser's fixed table names the gacha egg, a shop item the rewards subsystem owns",
+        [("shop", "progression/consumables")] = "the grantable parser's fixed table names the consumable, a shop item the backpack owns",
+        [("shop", "telemetry")] = "shop pages report their use as product-analytics events, and analytics reads the profile that holds the subscription",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>

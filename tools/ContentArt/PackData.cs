@@ -5,7 +5,7 @@ using static Tools.ContentArt.Style;
 namespace Tools.ContentArt;
 
 /// <summary>Writes the art, the data files (templates, clips, controllers, tables, scenes) and the manifest.</summary>
-public sealed class PackData(string root)
+public sealed partial class PackData(string root)
 {
     private readonly List<object> _remote = [];
     private readonly List<object> _builtin = [];
@@ -40,12 +40,20 @@ public sealed class PackData(string root)
     {
         public const string ReferenceSetter = "PlayerReferenceSetter";
         public const string ClipSetter = "AnimationClipSetter";
+        public const string PackImage = "PackImage";
+        public const string GlowingShine = "GlowingShine";
+        public const string RotatingShine = "RotatingShine";
+        public const string ScalingShine = "ScalingShine";
 
         /// <summary>Each name with the fields the pack fills on it.</summary>
         public static readonly IReadOnlyDictionary<string, string[]> Fields = new Dictionary<string, string[]>
         {
             [ReferenceSetter] = ["sprite"],
             [ClipSetter] = [],
+            [PackImage] = ["picture"],
+            [GlowingShine] = ["interval", "targetAlpha"],
+            [RotatingShine] = ["speed"],
+            [ScalingShine] = ["speed"],
         };
     }
     public static readonly string[] Pets = ["cat", "dog"];
@@ -127,6 +135,7 @@ public sealed class PackData(string root)
         WriteEmotesAndGestures();
         WriteUi();
         WriteChatLists();
+        WriteShopLook();
         WritePark();
         WriteManifest();
     }
@@ -738,6 +747,9 @@ public sealed class PackData(string root)
                 ["AuraAssetsReference"] = new() { ["assets[].prefab"] = "template", ["assets[].preview"] = "sprite" },
                 ["MapsInfoData"] = new() { ["maps[].imageSpr"] = "sprite", ["maps[].bgSpr"] = "sprite" },
                 ["TileMapData"] = new() { ["sheet"] = "sheet" },
+                ["RarityConfig"] = new() { ["rarityData[].skinBackGround"] = "template", ["rarityData[].gachaBackGround"] = "sprite" },
+                ["CurrencyIconResolver"] = new() { ["mappings[].sprite"] = "sprite" },
+                ["SubscriptionDefaultAsset"] = new() { ["defaults[].icon"] = "sprite" },
             },
             require = new
             {

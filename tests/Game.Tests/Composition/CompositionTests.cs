@@ -155,6 +155,16 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         for (var i = 0; i < 30; i++) core.Loop.RunFrame(1f / 60);
         Assert.Equal(1, ended);
         Assert.Equal("Game", world.SceneManager.ActiveScene.Name);
+
+        // The "Game" scene holds the shop's category tree, fetched under the session, and the shipped rarity look.
+        var scene = world.SceneManager.ActiveScene.Container!;
+        var categories = scene.Resolve<Game.Shop.ICategoryFinder>();
+        var refresh = ((Game.Shop.CategoryRepository)categories).RefreshAsync(CancellationToken.None);
+        Pump(core, () => refresh.IsCompleted);
+        refresh.GetAwaiter().GetResult();
+        Assert.True(categories.HasSubCategory(1));
+        Assert.NotNull(_stub.Log.ForPath(Tools.StubBackend.ShopModule.CategoriesEndpoint).Single().SessionUserId);
+        Assert.NotNull(scene.Resolve<Game.Shop.RarityConfig>().GetRarityData(Game.Shop.Rarity.Divine).skinBackGround);
     }
 
     [Fact]

@@ -32,8 +32,8 @@ public sealed class ContentCompositionTests(DefaultPackHost pack)
         Assert.True(container.Resolve<SkinLoader>().IsSubscribed);
         Assert.Equal(5, signals.NumSubscribers<GameEvents.AddressableCatalogFetchResult>());
         Assert.NotNull(container.Resolve<ContentSystem>());
-        Assert.Null(finder.GetDefaultSprite(Shop.Data.Category.Aura));
-        Assert.NotNull(finder.GetDefaultSprite(Shop.Data.Category.Gems));
+        Assert.Null(finder.GetDefaultSprite(Game.Shop.Data.Category.Aura));
+        Assert.NotNull(finder.GetDefaultSprite(Game.Shop.Data.Category.Gems));
     }
 
     [Theory]

@@ -15,9 +15,8 @@ namespace Game.Tests.Content;
 /// <summary>The default pack, drawn and built once, served by the content host on loopback.</summary>
 public sealed class DefaultPackHost : IDisposable
 {
-    /// <summary>The pack's templates name game components (the skin announcer, the clip setter).</summary>
-    public static readonly ComponentRegistry GameComponents =
-        new ComponentRegistry().RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(typeof(SkinLoader).Assembly);
+    /// <summary>The programs' registry: the pack's templates name game components (the skin announcer, the clip setter) and UI ones (the shop's backgrounds).</summary>
+    public static readonly ComponentRegistry GameComponents = Game.Composition.GameComponents.Registry();
 
     public DefaultPackHost()
     {

@@ -1,9 +1,8 @@
+using System.Collections.Concurrent;
+using Game.Core;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Platform.Net.Serialization;
 
-// Shop types the player's shared values need. They live in the shop's namespace so the shop issue can move
-// this file into its own folder without touching a caller.
 namespace Game.Shop;
 
 /// <summary>The features a subscription grants, as flags.</summary>
@@ -41,7 +40,26 @@ public static class SubscriptionKeys
     private static readonly Dictionary<string, SubscriptionFeatures> ByKey =
         featureKeys.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 
+    // Keys a newer backend sends that this build does not know, each logged once per process.
+    private static readonly ConcurrentDictionary<string, byte> ReportedUnknown = new(StringComparer.Ordinal);
+
     public static bool TryGetFeature(string key, out SubscriptionFeatures feature) => ByKey.TryGetValue(key, out feature);
+
+    /// <summary>
+    /// The flags of the keys this build knows, joined; an unknown key is left out and logged once per process, so a
+    /// feature a newer backend adds never breaks the feature questions.
+    /// </summary>
+    public static SubscriptionFeatures GetKnownFeatures(IEnumerable<string> keys, LoggerCore? log = null)
+    {
+        var features = SubscriptionFeatures.None;
+        foreach (var key in keys)
+        {
+            if (ByKey.TryGetValue(key, out var f)) features |= f;
+            else if (ReportedUnknown.TryAdd(key, 0))
+                (log ?? Logger.Shared).Log($"[Warning] [{nameof(SubscriptionKeys)}] Unknown subscription feature key '{key}' left out.");
+        }
+        return features;
+    }
 
     /// <summary>The flags of the keys joined; an unknown key raises <see cref="KeyNotFoundException"/>.</summary>
     public static SubscriptionFeatures GetFeatures(IEnumerable<string> keys)
@@ -94,8 +112,11 @@ public struct SubscriptionState(Rarity rarity, SubscriptionFeatures subscription
     public override readonly string ToString() => $"{_rarity}/{_features}";
 }
 
-/// <summary>A subscription package ("active_subscription" of a profile). Rewards stay unparsed until the shop reads grantables.</summary>
-public sealed class SubscriptionShopItem
+/// <summary>
+/// A subscription package: the item of a "subscription" grantable, and the "active_subscription" of profiles. A
+/// broken reward is dropped from <see cref="rewards"/> rather than failing the package.
+/// </summary>
+public sealed class SubscriptionShopItem : IItemBase
 {
     public sealed class FeatureData
     {
@@ -108,13 +129,25 @@ public sealed class SubscriptionShopItem
 #pragma warning disable IDE1006
     [JsonProperty("title")] public string? name { get; set; }
     [JsonProperty("rarity")] public Rarity rarity { get; set; }
+    /// <summary>The features granted, by backend key.</summary>
     [JsonProperty("features")] public Dictionary<string, FeatureData?>? features { get; set; }
-    [JsonProperty("rewards")] public JToken? rewards { get; set; }
+    /// <summary>Items that come with the package.</summary>
+    [JsonProperty("rewards"), JsonConverter(typeof(RecordListConverter))] public List<Grantable>? rewards { get; set; }
     [JsonProperty("image")] public string? image { get; set; }
     [JsonProperty("id")] public int id { get; set; }
 #pragma warning restore IDE1006
 
-    /// <summary>True when every flag asked for is granted (None always is); an unknown key fails.</summary>
-    public bool HasFeature(SubscriptionFeatures wanted) =>
-        (SubscriptionKeys.GetFeatures(features?.Keys ?? Enumerable.Empty<string>()) & wanted) == wanted;
+    /// <summary>True when every flag asked for is among the item's known features (None always is).</summary>
+    public bool HasFeature(SubscriptionFeatures wanted) => (KnownFeatures() & wanted) == wanted;
+
+    /// <summary>The flags of the item's feature keys that this build knows; see <see cref="SubscriptionKeys.GetKnownFeatures"/>.</summary>
+    public SubscriptionFeatures KnownFeatures() => SubscriptionKeys.GetKnownFeatures(features?.Keys ?? Enumerable.Empty<string>());
+
+    public PreviewData PreviewData() => new()
+    {
+        category = Data.Category.Subscription,
+        icon = new ImageData(image ?? "", ImageData.Type.Url),
+        name = name ?? "",
+        rarity = rarity,
+    };
 }
