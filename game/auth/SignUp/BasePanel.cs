@@ -84,7 +84,7 @@ public abstract class BasePanel : Behaviour
     /// <summary>The base <see cref="Init"/> and the funnel's start time, as every step but the last does.</summary>
     protected void InitAndStartClock()
     {
-        Init();
+        LoginHandler?.RaiseXButtonState(canBeClosed);
         startTime = Clock.GetUtcNow().UtcDateTime;
         _startStamp = Clock.GetTimestamp();
     }

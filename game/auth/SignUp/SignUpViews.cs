@@ -20,7 +20,7 @@ namespace Game.Auth;
 /// </summary>
 public static class SignUpViews
 {
-    public const float PanelWidth = 900, PanelHeight = 640;
+    public const float PanelWidth = 860, PanelHeight = 600;
     public const int AgeMin = 10, AgeMax = 70, AgeDefault = 18;
 
     // Texts of the templates.
@@ -142,12 +142,14 @@ public static class SignUpViews
     static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16)
     {
         var row = NewObject(world, name, parent, new Vector2(0, height));
-        row.AddComponent<LayoutElement>().PreferredHeight = height;
+        var le = row.AddComponent<LayoutElement>();
+        le.PreferredHeight = height;
+        le.FlexibleHeight = 0;
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = spacing;
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
+        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
         h.ReverseArrangement = rightToLeft;
         return row.Transform;
     }
