@@ -141,6 +141,13 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         for (var i = 0; i < 30; i++) core.Loop.RunFrame(1f / 60);
         Assert.Equal(1, ended);
         Assert.Equal("Game", world.SceneManager.ActiveScene.Name);
+
+        // The sign-up flow opens from the Game scene through the project-wide opener, its first step on screen.
+        var flow = container.Resolve<Game.Auth.UI.Spawner>().CreateRegisterPanel();
+        for (var i = 0; i < 3; i++) core.Loop.RunFrame(1f / 60);
+        Assert.Same(flow, container.Resolve<Game.UI.ModalManager>().GetCurrentModal());
+        Assert.True(flow.steps[0].IsShown);
+        Assert.NotNull(flow.steps.OfType<Game.Auth.NamePanel>().Single().loginHelper);
     }
 
     [Fact]
