@@ -142,6 +142,7 @@ public sealed class PhoneAndCodeTests : IDisposable
     public void Five_digits_typed_in_any_script_make_one_check_and_the_sign_up_goes_on(string typed)
     {
         var code = ToCodeStep();
+        Assert.Contains(DesktopOTP.NotAvailable, _f.Log.Lines); // the desktop says it reads no SMS
         var fetches = ProfileFetches.Count;
         Type(typed);
         AwaitSubmission(code);

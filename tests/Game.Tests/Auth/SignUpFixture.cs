@@ -55,6 +55,8 @@ public sealed class SignUpFixture : IDisposable
     readonly ProductAnalyticsClient _analytics;
     readonly BehavioralDataFilterService _filters;
     readonly MessageBroker _broker = new();
+    readonly Func<BaseOTP?> _otp = OTP.Factory;
+    readonly Game.Core.LoggerCore _autofillLog = AutoFillService.Log;
     readonly string _data = Directory.CreateTempSubdirectory("signup-tests-").FullName;
 
     public SignUpFixture(float width = 1920, float height = 1080)
@@ -72,6 +74,7 @@ public sealed class SignUpFixture : IDisposable
         signals.Subscribe<GameEvents.NameChange>(() => NameChanges++);
         signals.Subscribe<GameEvents.OnLogout>(() => Logouts++);
         c.BindInstance(Log.Core);
+        AutoFillService.Log = Log.Core;
         Auth = new AuthenticatorRepository(Gate.Api, signals, () => DeviceId, Log.Core);
         c.BindInstance<IAuthenticatorRepository>(Auth);
         Profiles = new ProfileRepository(Gate.Api, () => Auth.Session?.UserID);
@@ -153,7 +156,8 @@ public sealed class SignUpFixture : IDisposable
     public void Dispose()
     {
         AutoFillService.StopService();
-        OTP.Factory = static () => null;
+        OTP.Factory = _otp;
+        AutoFillService.Log = _autofillLog;
         EventTracker.Configure(null, null);
         PhonePanel.PhoneNumber = null;
         _filters.Dispose();
