@@ -50,6 +50,9 @@ public sealed class SignUpScreenshotTests
             Assert.True(File.Exists(path));
         }
 
+        /// <summary>Whether the fonts draw every character of <paramref name="text"/>.</summary>
+        public int Missing(string text) => new TextLayout(_fonts, text, new TextStyle { FontSize = 30 }).MissingGlyphs;
+
         public void Dispose()
         {
             _window.Dispose();
@@ -76,6 +79,8 @@ public sealed class SignUpScreenshotTests
         camera.Save("signup-phone-invalid.png");
         Assert.Equal(PhonePanel.InvalidError, phone.errorText!.Text);
         NoMissingGlyphs(phone.errorText);
+        // Marks of the templates that are not letters.
+        Assert.All(new[] { SignUpViews.RetryIcon, SignUpViews.CloseText, VerificationPanel.ResendText }, t => Assert.Equal(0, camera.Missing(t)));
 
         phone.inputField.Text = "۰۹۱۲۳۴۵۶۷۸۹";
         f.Act(phone.Validate);
@@ -123,6 +128,14 @@ public sealed class SignUpScreenshotTests
         f.Await(referral.Request);
         f.Seconds(0.6);
         camera.Save("signup-referral-toast.png");
+        f.Seconds(2.5); // the toast leaves
+        f.Act(referral.OnSkipClicked);
+        f.Seconds(0.8);
+        var ask = f.Ui.Modals.UiStack.OfType<ReferralConfirmModal>().Single();
+        camera.Save("signup-referral-skip.png");
+        NoMissingGlyphs(ask.GetComponentsInChildren<Label>());
+        f.Act(ask.OnConfirmClicked);
+        f.Seconds(0.8);
 
         referral.inputField.Text = AuthStore.DemoInviterCode;
         f.Act(referral.Submit);
