@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Platform.Core.DI;
 
 namespace Game.Progression.Rewards;
 

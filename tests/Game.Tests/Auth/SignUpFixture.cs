@@ -1,5 +1,4 @@
 using Game.Auth;
-using Game.Backend.Rest;
 using Game.Core;
 using Game.Player;
 using Game.Shop;

@@ -3,7 +3,6 @@ using Game.Auth;
 using Game.Tests.UI;
 using Game.UI;
 using Newtonsoft.Json.Linq;
-using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;

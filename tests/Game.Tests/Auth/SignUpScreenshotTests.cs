@@ -2,7 +2,6 @@ using Game.Auth;
 using Game.Progression.Rewards;
 using Game.Tests.UI;
 using Platform.Engine.Rendering;
-using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
 using Tools.StubBackend;
