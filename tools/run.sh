@@ -67,10 +67,12 @@ echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
 echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
 
 # The stub backend stands in for the REST backend in LocalTest mode.
-API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" > "$state/backend.log" 2>&1 &
+# It stands in for the SMS gateway too: the one-time codes of the sign-up go to their own file, not the request log.
+(umask 077; : > "$state/sms.txt")
+API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" --sms-file "$state/sms.txt" > "$state/backend.log" 2>&1 &
 pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"
-echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log)"
+echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log, sign-up codes \"sent\" to .run/sms.txt)"
 
 # The content host serves the built catalogues and bundles.
 dotnet tools/ContentHost/bin/Debug/net10.0/ContentHost.dll --root build/content/remote --port "$content_port" > "$state/content.log" 2>&1 &

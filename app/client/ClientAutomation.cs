@@ -40,6 +40,23 @@ public sealed class DriverSignals(Platform.Core.DI.DiContainer container)
     public void ChangeSkin(string skin) =>
         container.Resolve<Platform.Core.Signals.SignalBus>().Fire(new Game.Core.GameEvents.PlayerSkinChange(skin));
 
+    /// <summary>Opens the sign-up flow as a register button would.</summary>
+    [AutomationProcedure("OpenSignUp")]
+    public void OpenSignUp() => container.Resolve<Game.Auth.UI.Spawner>().CreateRegisterPanel();
+
+    /// <summary>The signed-in account as this client holds it: its id, display name and whether it is registered.</summary>
+    [AutomationProcedure("GetAccount")]
+    public Dictionary<string, object?> GetAccount()
+    {
+        var account = container.Resolve<Game.Player.IProfileRepository>().Account.CurrentValue;
+        return new()
+        {
+            ["id"] = account?.Id,
+            ["name"] = account?.DisplayName,
+            ["registered"] = Game.Player.Profile.Extensions.IsRegistered(account),
+        };
+    }
+
     /// <summary>
     /// Travels as the travel menu would: reads the backend's city servers, then changes to <paramref name="cityId"/>.
     /// Returns at once; the outcome is the loading run's (its log lines and snack).

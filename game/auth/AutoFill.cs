@@ -14,12 +14,26 @@ public interface BaseOTP
     void OnOTPReceived(Action<string> onCodeReceived);
 }
 
-/// <summary>The SMS source of this device. The desktop has no SMS retriever, so there is none: the player types the code.</summary>
+/// <summary>The SMS source of this device: on the desktop, one that says it has no SMS to read.</summary>
 public static class OTP
 {
-    public static Func<BaseOTP?> Factory { get; set; } = static () => null;
+    public static Func<BaseOTP?> Factory { get; set; } = static () => new DesktopOTP();
 
     public static BaseOTP? GetOTP() => Factory();
+}
+
+/// <summary>The desktop has no SMS retriever: starting says so, and no code ever comes; the player types it.</summary>
+public sealed class DesktopOTP : BaseOTP
+{
+    public const string NotAvailable = "SMS retrieval is not available on this device; the code is typed by the player.";
+
+    public bool IsAvailable => false;
+
+    public void Start() => AutoFillService.Log.Log(NotAvailable);
+
+    public void Stop() { }
+
+    public void OnOTPReceived(Action<string> onCodeReceived) { }
 }
 
 /// <summary>Reads the one-time code out of incoming SMS texts; one source at a time for the whole process.</summary>

@@ -109,6 +109,10 @@ public static class ClientComposition
         container.Install(new Game.UI.Dialogs.NoticeModalInstaller());
 
         if (!container.HasBinding<IAuthenticatorRepository>()) container.Install(new Authentication.Installer());
+        // The sign-up flow and the register-to-earn prompt that opens it; the referral reward tells the wallet display.
+        container.Install(new StepLogin.Installer());
+        container.Install(new Game.Progression.Rewards.Rewards.Installer());
+        Game.Shop.CurrencyDisplay.DeclareMessages(container);
 
         container.Install<RemoteConfigInstaller>();
         container.Install<OrmundManagerInitCoordinatorInstaller>();

@@ -10,7 +10,7 @@ namespace Game.Composition;
 
 /// <summary>
 /// The project-wide singletons both scenes share. The signal bus and the game-wide signals come from
-/// <see cref="CoreStartup"/>; this installer binds the HUD's order list and the player's own profile, read under
+/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener and the player's own profile, read under
 /// the signed-in user's id.
 /// Install it before <see cref="CoreStartup.Install(DiContainer, string, Game.Telemetry.TelemetryConfig?, bool)"/>,
 /// which otherwise fills the profile with an empty stand-in.
@@ -20,6 +20,8 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
     public override void InstallBindings()
     {
         if (!Container.HasBinding<Game.UI.OrderList>()) Container.BindInstance(Game.UI.OrderList.Shipped());
+        // The sign-up flow's opener, for any screen of either scene.
+        if (!Container.HasBinding<Game.Auth.UI.Spawner>()) Container.BindInterfacesAndSelfTo<Game.Auth.UI.Spawner>().AsSingle();
         if (Container.HasBinding<IProfileRepository>()) return;
         Container.Bind<ProfileRepository>().FromMethod(ctx =>
         {

@@ -8,9 +8,11 @@ public static class StubProgram
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop, Action<StubServer>? started = null)
     {
         var port = 0;
+        string? smsFile = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--port" && i + 1 < args.Length &&
+            if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
+            else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
                 port = p;
@@ -18,7 +20,8 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N]   (binds 127.0.0.1 only; without a port an ephemeral one is taken)");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines)");
                 return 0;
             }
             else
@@ -34,6 +37,16 @@ public static class StubProgram
         stub.RequestCompleted += r =>
         {
             lock (gate) output.WriteLine($"{r.Method} {r.RawTarget} {r.ResponseStatus}");
+        };
+        // The SMS gateway's stand-in: the player reads the code here as from the phone.
+        stub.Store<AuthStore>().CodeSent += (mobile, code) =>
+        {
+            var line = $"SMS to {mobile}: {code}";
+            lock (gate)
+            {
+                if (smsFile is null) output.WriteLine(line);
+                else File.AppendAllText(smsFile, line + Environment.NewLine);
+            }
         };
         lock (gate) output.WriteLine($"Stub backend listening on {stub.BaseUrl}");
         output.Flush();

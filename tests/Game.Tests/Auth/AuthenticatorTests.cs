@@ -91,19 +91,24 @@ public sealed class AuthenticatorTests : IDisposable
     public void Verify_binds_a_free_number_and_switches_to_the_owner_of_a_taken_one()
     {
         var first = _h.Run(_auth.Login);
+        var codes = _h.Stub.Store<AuthStore>().Codes;
         _h.Run(() => _auth.RequestVerification("09120000000"));
         Assert.Equal("""{"mobile":"09120000000"}""", Posts("api/auth/verify")[0].Body);
-        Assert.False(_h.Run(() => _auth.Verify("09120000000", "12345")));
+        var code = codes["09120000000"];
+        Assert.Matches("^[0-9]{5}$", code);
+        Assert.False(_h.Run(() => _auth.Verify("09120000000", code)));
         Assert.Same(first, _auth.Session);
-        Assert.Equal("""{"mobile":"09120000000","code":"12345"}""", Posts("api/auth/verify")[1].Body);
+        Assert.Equal($$"""{"mobile":"09120000000","code":"{{code}}"}""", Posts("api/auth/verify")[1].Body);
 
         _h.Stub.Store<AuthStore>().Numbers["09121111111"] = "owner-user";
-        Assert.True(_h.Run(() => _auth.Verify("09121111111", "12345")));
+        _h.Run(() => _auth.RequestVerification("09121111111"));
+        Assert.True(_h.Run(() => _auth.Verify("09121111111", codes["09121111111"])));
         Assert.Equal("owner-user", _auth.Session!.UserID);
         Assert.True(_auth.Session.IsFirstSession); // the earlier flag is kept
         Assert.Equal("Bearer " + _auth.Session.Token, EchoAuthorization());
 
-        Assert.Equal(422, Assert.Throws<HttpException>(() => _h.Run(() => _auth.Verify("09121111111", "00000"))).ResponseCode);
+        // A code is good once; a wrong one, or one never sent, is refused.
+        Assert.Equal(422, Assert.Throws<HttpException>(() => _h.Run(() => _auth.Verify("09121111111", codes.GetValueOrDefault("09121111111", "00000")))).ResponseCode);
         _h.Stub.Faults.Arm("POST", "api/auth/verify", StubFault.Status(404));
         Assert.Equal(404, Assert.Throws<HttpException>(() => _h.Run(() => _auth.Verify("09121111111", "12345"))).ResponseCode);
     }
@@ -124,7 +129,9 @@ public sealed class AuthenticatorTests : IDisposable
     public void No_log_line_or_exception_holds_the_token_the_device_id_or_the_code()
     {
         var session = _h.Run(_auth.Login);
-        _h.Run(() => _auth.Verify("09120000000", "12345"));
+        _h.Stub.Store<AuthStore>().DrawCode = () => "24680";
+        _h.Run(() => _auth.RequestVerification("09120000000"));
+        _h.Run(() => _auth.Verify("09120000000", "24680"));
         Assert.Throws<HttpException>(() => _h.Run(() => _auth.Verify("09120000000", "99999")));
         _h.Stub.Faults.ArmSequence("POST", "api/auth", StubFault.Status(500), StubFault.Status(500), StubFault.Status(500), StubFault.Status(500));
         var e = Assert.Throws<HttpException>(() => _h.Run(_auth.Login));
@@ -134,6 +141,7 @@ public sealed class AuthenticatorTests : IDisposable
             Assert.DoesNotContain(session.Token, line);
             Assert.DoesNotContain(Device, line);
             Assert.DoesNotContain("99999", line);
+            Assert.DoesNotContain("24680", line);
         }
         Assert.DoesNotContain(session.Token, session.ToString());
     }

@@ -39,7 +39,7 @@ public sealed class AutoFillTests : IDisposable
     [Fact]
     public void One_source_at_a_time_and_stopping_forgets_source_and_subscribers()
     {
-        Assert.Null(OTP.GetOTP()); // the desktop has no SMS source
+        Assert.False(Assert.IsType<DesktopOTP>(OTP.GetOTP()).IsAvailable); // the desktop has no SMS to read
         var sources = new List<Source>();
         OTP.Factory = () => { var s = new Source(); sources.Add(s); return s; };
         AutoFillService.InitializeAutoFill();

@@ -157,7 +157,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Equal("Game", world.SceneManager.ActiveScene.Name);
 
         // The "Game" scene holds the shop's category tree, fetched under the session, and the shipped rarity look.
-        var scene = world.SceneManager.ActiveScene.Container!;
+        scene = world.SceneManager.ActiveScene.Container!;
         var categories = scene.Resolve<Game.Shop.ICategoryFinder>();
         var refresh = ((Game.Shop.CategoryRepository)categories).RefreshAsync(CancellationToken.None);
         Pump(core, () => refresh.IsCompleted);
@@ -165,6 +165,12 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.True(categories.HasSubCategory(1));
         Assert.NotNull(_stub.Log.ForPath(Tools.StubBackend.ShopModule.CategoriesEndpoint).Single().SessionUserId);
         Assert.NotNull(scene.Resolve<Game.Shop.RarityConfig>().GetRarityData(Game.Shop.Rarity.Divine).skinBackGround);
+        // The sign-up flow opens from the Game scene through the project-wide opener, its first step on screen.
+        var flow = container.Resolve<Game.Auth.UI.Spawner>().CreateRegisterPanel();
+        for (var i = 0; i < 3; i++) core.Loop.RunFrame(1f / 60);
+        Assert.Same(flow, container.Resolve<Game.UI.ModalManager>().GetCurrentModal());
+        Assert.True(flow.steps[0].IsShown);
+        Assert.NotNull(flow.steps.OfType<Game.Auth.NamePanel>().Single().loginHelper);
     }
 
     [Fact]

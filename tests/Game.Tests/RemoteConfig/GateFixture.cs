@@ -20,7 +20,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// <summary>The UI world of <see cref="UiFixture"/> with a REST client on its frame loop against a loopback stub.</summary>
 public sealed class GateFixture : IDisposable
 {
-    public UiFixture Ui { get; } = new();
+    public UiFixture Ui { get; }
     public StubServer Stub { get; } = StubServer.Start();
     public ApiHandler RealApi { get; }
     public IApiHandler Api { get; }
@@ -32,8 +32,9 @@ public sealed class GateFixture : IDisposable
     public OrmundManager Ormund { get; }
     readonly string _data = Directory.CreateTempSubdirectory("gate-tests-").FullName;
 
-    public GateFixture()
+    public GateFixture(float width = 1920, float height = 1080)
     {
+        Ui = new UiFixture(width, height);
         Stub.Use<RemoteConfigModule>();
         RealApi = new ApiHandler(Stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = Ui.Driver.Loop, PersistentDataPath = _data });
         (Api, Calls) = InFlightApi.Wrap(RealApi);

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Auth;
+using Game.UI;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+using static Game.UI.UIViews;
+
+namespace Game.Progression.Rewards;
+
+/// <summary>The register-to-earn prompt: what a guest gains by signing up, and the way into the sign-up flow.</summary>
+public sealed class NewModal : Modal
+{
+    public const string DefaultTitle = "ثبت‌نام کن و جایزه بگیر!";
+    public const string DefaultBody = "با ثبت شماره‌ی موبایلت حسابت همیشه محفوظ می‌مونه و این جایزه‌ها رو می‌گیری:";
+    public const string RegisterText = "ثبت‌نام";
+    public const string CloseText = "بعدا";
+    public const string SkinText = "کاراکتر";
+
+#pragma warning disable IDE1006 // member names the prompt's template gives
+    public RectTransform? selfRectTransform;
+    public Label? titleText, bodyText;
+    public GameObject? coinReward, gemReward, skinReward;
+    public Label? coinAmount, gemAmount;
+    public Button? registerButton, closeButton;
+    public Rewards.UI.ModalData data;
+    [InjectOptional] public LoginHandler.Factory? registerFactory;
+#pragma warning restore IDE1006
+
+    /// <summary>Fills the prompt from its argument: the texts given (others keep the template's) and the rewards above zero.</summary>
+    public void Apply(Rewards.UI.ModalData value)
+    {
+        data = value;
+        if (!string.IsNullOrEmpty(value.titleText) && titleText is not null) titleText.Text = value.titleText;
+        if (!string.IsNullOrEmpty(value.bodyText) && bodyText is not null) bodyText.Text = value.bodyText;
+        var reward = value.rewardData;
+        coinReward?.SetActive(reward.coins > 0);
+        if (reward.coins > 0 && coinAmount is not null) coinAmount.Text = reward.coins.ToString(CultureInfo.InvariantCulture);
+        gemReward?.SetActive(reward.gems > 0);
+        if (reward.gems > 0 && gemAmount is not null) gemAmount.Text = reward.gems.ToString(CultureInfo.InvariantCulture);
+        skinReward?.SetActive(!string.IsNullOrEmpty(reward.skin));
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (IsDestroyed || IsClosing) return;
+        registerButton?.OnClick.AddListener(RegisterButton);
+        closeButton?.OnClick.AddListener(CloseModal);
+        if (selfRectTransform is not null) ReBuildNestedLayout.RebuildRectTransformRecursive(selfRectTransform);
+    }
+
+    /// <summary>Opens the sign-up flow, then closes the prompt.</summary>
+    public void RegisterButton()
+    {
+        if (IsClosing) return;
+        registerFactory?.Create();
+        Destroy();
+    }
+
+    public void CloseModal() => Destroy();
+
+    public sealed class Factory : PlaceholderFactory<Rewards.UI.ModalData, NewModal>;
+}
+
+/// <summary>The reward screens' templates, built in code like the other built-in views.</summary>
+public static class RewardViews
+{
+    static readonly Lazy<Sprite> Coin = new(() => Sprite.Circle(56, new Rgba32(255, 255, 255, 255), name: "reward"));
+
+    public static NewModal NewModal(DiContainer c, Rewards.UI.ModalData data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = ModalFrame(c, "NewModal", 760);
+        var title = AddLabel(world, panel.Transform, "title", 36, TextDark, bold: true);
+        title.Direction = TextBaseDirection.Rtl;
+        title.Text = Game.Progression.Rewards.NewModal.DefaultTitle;
+        var body = AddLabel(world, panel.Transform, "body", 26, TextDark);
+        body.Direction = TextBaseDirection.Rtl;
+        body.Text = Game.Progression.Rewards.NewModal.DefaultBody;
+
+        var row = NewObject(world, "rewards", panel.Transform, new Vector2(0, 120));
+        row.AddComponent<LayoutElement>().PreferredHeight = 120;
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 28;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildControlWidth = h.ChildControlHeight = true;
+        h.ChildForceExpandWidth = false;
+        h.ReverseArrangement = true;
+        var (coin, coinAmount) = Marker(world, row.Transform, "coinReward", Hex("#FFC124"));
+        var (gem, gemAmount) = Marker(world, row.Transform, "gemReward", Hex("#3CDBE1"));
+        var (skin, skinText) = Marker(world, row.Transform, "skinReward", Hex("#9C27B0"));
+        skinText.Text = Game.Progression.Rewards.NewModal.SkinText;
+
+        var buttons = NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
+        var b = buttons.AddComponent<HorizontalLayoutGroup>();
+        b.Spacing = 16;
+        b.ChildAlignment = TextAnchor.MiddleCenter;
+        b.ChildControlWidth = b.ChildControlHeight = true;
+        b.ChildForceExpandWidth = false;
+        b.ReverseArrangement = true;
+        var register = AddButton(world, buttons.Transform, "register", new Vector2(280, 64), Green, White, 28);
+        register.GetComponentInChildren<Label>(true)!.Text = Game.Progression.Rewards.NewModal.RegisterText;
+        var close = AddButton(world, buttons.Transform, "close", new Vector2(200, 64), Hex("#ECEFF1"), TextDark, 26);
+        close.GetComponentInChildren<Label>(true)!.Text = Game.Progression.Rewards.NewModal.CloseText;
+
+        var m = root.AddComponent<NewModal>();
+        m.backDrop = backdrop;
+        m.modal = panel;
+        m.selfRectTransform = panel;
+        m.titleText = title;
+        m.bodyText = body;
+        m.coinReward = coin;
+        m.coinAmount = coinAmount;
+        m.gemReward = gem;
+        m.gemAmount = gemAmount;
+        m.skinReward = skin;
+        m.registerButton = register;
+        m.closeButton = close;
+        m.Apply(data);
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
+    static (GameObject Marker, Label Text) Marker(EngineWorld world, Transform parent, string name, Color color)
+    {
+        var go = NewObject(world, name, parent, new Vector2(120, 120));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = 120;
+        le.PreferredHeight = 120;
+        var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
+        icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 22);
+        var image = icon.AddComponent<Image>();
+        image.Sprite = Coin.Value;
+        image.Color = color;
+        var label = AddLabel(world, go.Transform, "amount", 28, TextDark, bold: true);
+        label.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 40));
+        label.Wrap = false;
+        return (go, label);
+    }
+}
