@@ -9,7 +9,8 @@ namespace Game.Tests.Fleet;
 /// <summary>The fleet link over HTTP against the loopback fake gateway, and the standalone mode.</summary>
 public sealed class FleetAgentTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    // Real time allowed for a condition; generous, since it only bounds a failing run on a loaded machine.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(45);
     private readonly ManualFrameDriver _driver = ManualFrameDriver.Headless();
     private readonly FakeSdkGateway _gateway = new();
     private readonly CaptureLog _log;

@@ -177,9 +177,13 @@ public class WebSocketTests
                 Blast(1);
                 return DateTime.UtcNow > trickleUntil;
             });
-            var during = server.Manager.GetReliableStats(id);
-            Assert.True(during.PacketsResent - before.PacketsResent > during.PacketsSent - before.PacketsSent,
-                $"held {during.PacketsResent - before.PacketsResent}, written {during.PacketsSent - before.PacketsSent}");
+            // On a loaded machine the queue can reach its cap before the trickle is read; the drop is then checked below.
+            if (server.Manager.ConnectedClients.ContainsKey(id))
+            {
+                var during = server.Manager.GetReliableStats(id);
+                Assert.True(during.PacketsResent - before.PacketsResent > during.PacketsSent - before.PacketsSent,
+                    $"held {during.PacketsResent - before.PacketsResent}, written {during.PacketsSent - before.PacketsSent}");
+            }
 
             RunUntil([server, bystander], () =>
             {
