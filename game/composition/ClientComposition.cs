@@ -140,6 +140,8 @@ public static class ClientComposition
 
         InstallContent(container, mode, options);
         container.Install<Game.Chat.ProjectInstaller>();
+        if (!container.HasBinding<INameChecker>())
+            container.Bind<INameChecker>().FromMethod(ctx => new SwearNameChecker(ctx.Container.Resolve<Game.Chat.Moderation.SwearChecker>())).AsSingle();
 
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
         if (!container.HasBinding<IUrlOpener>()) container.Bind<IUrlOpener>().To<SdlUrlOpener>().AsSingle();

@@ -98,6 +98,9 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.True(checker.HasEnglishFilter && checker.CheckReserveWord("ادمین") && !checker.HasModel);
         Assert.Same(container.Resolve<Game.Chat.Mute.IPlayerMuteService>(), container.Resolve<Game.Chat.Mute.IPlayerMuteService>());
         AssertBrokerConnectionTestBound(container);
+        // Sign-up names go through the chat's checker, with the pack's reserved words.
+        Assert.True(container.Resolve<Game.Auth.INameChecker>().CheckReserveWord("مدیر شهر"));
+        Assert.False(container.Resolve<Game.Auth.INameChecker>().CheckReserveWord("کیان"));
         // The voice engine belongs to this instance's frame loop and reads this device's reachability.
         var voice = container.Resolve<VantrelEngine>();
         Assert.Same(voice, VantrelEngine.For(core.Loop));
