@@ -69,6 +69,9 @@ public sealed class SceneInstaller : MonoInstaller
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        // What is new in this release, over the HUD, once per release.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
+            Container.Install(new Game.Backend.RemoteConfig.UpdateNotice.Installer());
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 

@@ -40,6 +40,14 @@ public sealed class ModeConfig
     [JsonProperty("growthBookURL")] public string growthBookURL = "";
     [JsonProperty("addressableType")] public AddressableType addressableType;
 
+    /// <summary>The web site's address; its pages (the privacy policy) live under it.</summary>
+    [JsonProperty("siteUrl")] public string siteUrl = "";
+
+    public const string PrivacyPolicyPath = "/privacy-policy";
+
+    /// <summary>The privacy-policy page, or empty while the profile names no site.</summary>
+    public string PrivacyPolicyUrl => string.IsNullOrWhiteSpace(siteUrl) ? "" : siteUrl.Trim().TrimEnd('/') + PrivacyPolicyPath;
+
     public ModeConfig Copy() => (ModeConfig)MemberwiseClone();
 
     /// <summary>True when <see cref="apiToken"/> holds a token: not blank and not "false" in any letter case.</summary>

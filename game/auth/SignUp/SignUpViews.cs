@@ -44,6 +44,7 @@ public static class SignUpViews
     public const string TermsBody = "با ادامه دادن، قوانین بازی و سیاست حریم خصوصی پارک رو می‌پذیری: با بقیه محترمانه رفتار می‌کنی و " +
                                     "اطلاعاتت فقط برای اجرای بازی نگه‌داری می‌شه.";
     public const string TermsAccept = "قوانین و حریم خصوصی رو قبول دارم";
+    public const string TermsPrivacyLink = "خواندن سیاست حریم خصوصی";
     public const string ReferralTitle = "کد دعوت داری؟";
     public const string ReferralBody = "اگه یکی از دوستات دعوتت کرده، کد دعوتش رو اینجا وارد کن.";
     public const string ReferralPlaceholder = "کد دعوت";
@@ -371,6 +372,10 @@ public static class SignUpViews
         var (go, step) = Step<TermsPanel>(world, panel, "TermsStep");
         Text(world, go.Transform, "title", TermsTitle, 36, TextDark, bold: true);
         Text(world, go.Transform, "body", TermsBody, 26, TextDark);
+        // The policy can be read before it is accepted.
+        var privacy = Plain(world, Row(world, go.Transform, "privacyRow", 64), "privacy", TermsPrivacyLink, 380, White, Blue);
+        var terms = privacy.GameObject.AddComponent<Game.UI.Terms.Button>();
+        privacy.OnClick.AddListener(terms.OnClick);
         Gap(world, go.Transform, 8);
         var row = Row(world, go.Transform, "acceptRow", 56, spacing: 14);
         var box = NewObject(world, "toggle", row, new Vector2(44, 44));

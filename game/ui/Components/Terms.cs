@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.UI.Components;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
@@ -11,6 +12,13 @@ public sealed class Button : Behaviour
 {
     [Inject] public IUrlOpener? opener;
     public string url = "";
+
+    /// <summary>Takes the profile's privacy-policy address unless the template set one.</summary>
+    [Inject]
+    public void Construct([InjectOptional] ModeConfig? mode = null)
+    {
+        if (string.IsNullOrEmpty(url) && mode is not null) url = mode.PrivacyPolicyUrl;
+    }
 
     public void OnClick() => LinkOpenner.OpenWebLink(opener, url);
 }
