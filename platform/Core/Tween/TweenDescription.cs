@@ -56,7 +56,10 @@ public sealed class TweenDescription
 /// </summary>
 public sealed class TweenPropertyRegistry
 {
-    private readonly Dictionary<(Type, string), PropertyEntry> _entries = new();
+    /// <summary>The registry the layers fill with their own types' properties, and that stored tweens use.</summary>
+    public static TweenPropertyRegistry Default { get; } = new();
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), PropertyEntry> _entries = new();
 
     public void Register<TTarget>(string name, Func<TTarget, float> get, Action<TTarget, float> set) where TTarget : class =>
         Add<TTarget, float, FloatPlugin>(name, get, set);

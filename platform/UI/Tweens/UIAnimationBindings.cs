@@ -29,6 +29,15 @@ public static class UIAnimationBindings
         AnimationBindings.RegisterFloat<Graphic>("graphic.color.a", g => g.Color.A, (g, v) => g.Color = g.Color.WithAlpha(v));
         AnimationBindings.RegisterFloat<Image>("image.fillAmount", i => i.FillAmount, (i, v) => i.FillAmount = v);
         AnimationBindings.RegisterFloat<CanvasGroup>("canvasGroup.alpha", g => g.Alpha, (g, v) => g.Alpha = v);
+
+        // Stored tweens (descriptions on objects) of the UI's types.
+        var tweens = Platform.Core.Tween.TweenPropertyRegistry.Default;
+        tweens.Register<RectTransform>("anchoredPosition", r => r.AnchoredPosition, (r, v) => r.AnchoredPosition = v);
+        tweens.Register<RectTransform>("sizeDelta", r => r.SizeDelta, (r, v) => r.SizeDelta = v);
+        tweens.Register<Graphic>("color", g => g.Color.ToVector4(), (g, v) => g.Color = new Color(v.X, v.Y, v.Z, v.W));
+        tweens.Register<Graphic>("alpha", g => g.Color.A, (g, v) => g.Color = g.Color.WithAlpha(v));
+        tweens.Register<Image>("fillAmount", i => i.FillAmount, (i, v) => i.FillAmount = v);
+        tweens.Register<CanvasGroup>("alpha", g => g.Alpha, (g, v) => g.Alpha = v);
     }
 
     static void Vec(string name, Func<RectTransform, Vector2> get, Action<RectTransform, Vector2> set)

@@ -126,4 +126,25 @@ public sealed class SmallComponentTests
         terms.OnClick();
         Assert.Equal(opens ? [url, url] : Array.Empty<string>(), urls.Opened);
     }
+
+    [Fact]
+    public void The_privacy_button_opens_the_profiles_site_page_which_the_stub_serves()
+    {
+        using var stub = Tools.StubBackend.StubServer.Start();
+        stub.Use<Tools.StubBackend.ChangelogModule>();
+        using var f = new UiFixture();
+        var urls = new RecordingUrlOpener();
+        f.Container.BindInstance<Game.UI.IUrlOpener>(urls);
+        f.Container.BindInstance(new Game.Core.ModeConfig { siteUrl = stub.BaseUrl });
+        var go = f.World.CreateObject("terms", f.Pages.Transform);
+        var terms = go.AddComponent<Game.UI.Terms.Button>();
+        f.Container.InjectHierarchy(go);
+        terms.OnClick();
+        var opened = Assert.Single(urls.Opened);
+        Assert.Equal(stub.BaseUrl + "privacy-policy", opened);
+        using var http = new HttpClient();
+        var page = http.GetAsync(opened).GetAwaiter().GetResult();
+        Assert.True(page.IsSuccessStatusCode);
+        Assert.Contains("حریم خصوصی", page.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
 }
