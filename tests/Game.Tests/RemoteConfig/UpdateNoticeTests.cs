@@ -52,12 +52,23 @@ sealed class UpdateNoticeRig : IDisposable
     /// <summary>Starts the fetch and waits for it to end.</summary>
     public void Start()
     {
-        Controller.Initialize();
+        // As the scene starts it: on the main thread, so its awaits come back to the frame loop.
+        G.Ui.Driver.Run(Controller.Initialize);
         G.Pump(() => Controller.Fetch!.IsCompleted);
         G.Ui.Step();
     }
 
-    public void PumpUntil(Func<bool> done) => G.Pump(done);
+    public void PumpUntil(Func<bool> done)
+    {
+        try { G.Pump(done); }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("not done in time; log: " + string.Join(" | ", Log.Errors.Select(e => e.ToString())) + " stub: " + string.Join(" | ", G.Stub.Log.Where(_ => true).Select(q => q.Method + " " + q.Path)) + " pending " + G.Calls.Pending);
+        }
+    }
+
+    /// <summary>A press as the event system makes it: on the main thread.</summary>
+    public void Press(Platform.UI.Widgets.Button button) => G.Ui.Driver.Run(button.OnClick.Invoke);
 
     public void Dispose()
     {
@@ -107,7 +118,7 @@ public sealed class UpdateNoticeTests
         Assert.Equal("نسخه‌ی تازه", panel.subtitleText!.Text);
         Assert.Equal(["یک", "دو", "سه"], panel.changeContent!.GameObject.GetComponentsInChildren<ChangeMessage>(true).Select(m => m.text!.Text));
         Assert.Equal(UpdateNoticeViews.ActionText, panel.actionButtonText!.Text);
-        panel.ButtonAction();
+        r.Press(panel.actionButton!);
         r.G.Ui.Step();
         Assert.True(panel.GameObject.IsDestroyed);
         Assert.Empty(r.Shop.Opened);
@@ -120,7 +131,7 @@ public sealed class UpdateNoticeTests
         r.Start();
         var panel = r.Panel!;
         Assert.Equal("بریم", panel.actionButtonText!.Text);
-        panel.ButtonAction();
+        r.Press(panel.actionButton!);
         r.G.Ui.Step();
         Assert.True(panel.GameObject.IsDestroyed);
         Assert.Equal([(ShopOpenSource.Update_Notif, Category.Gems)], r.Shop.Opened);
@@ -134,7 +145,7 @@ public sealed class UpdateNoticeTests
         r.Start();
         Assert.NotNull(r.Panel);
         Assert.Contains(r.Log.Lines, l => l.StartsWith("[Warning] [UpdateNotice] Corrupt lastGameVersion reset: ", StringComparison.Ordinal));
-        Assert.Equal(UpdateNoticeRig.Version, r.Store.Get<string>(Spawner.LastGameVersionKey));
+        Assert.True(UpdateNoticeRig.Version == r.Store.Get<string>(Spawner.LastGameVersionKey), string.Join(" | ", r.Log.All.Concat(r.Log.Errors.Select(e => e.ToString()))));
     }
 
     [Fact]
@@ -176,18 +187,19 @@ public sealed class UpdateNoticeTests
         r.G.Stub.Faults.Arm("GET", ChangelogModule.BannerPath, StubFault.Status(404), times: 2);
         r.Start();
         var panel = Assert.IsType<ModalWithImage>(r.Panel);
-        r.PumpUntil(() => panel.retryLoadImageButton!.GameObject.ActiveSelf);
+        var retry = panel.retryLoadImageButton!;
+        r.PumpUntil(() => retry.GameObject.ActiveSelf);
         Assert.False(panel.IsSpinning);
 
-        panel.retryLoadImageButton!.OnClick.Invoke();
+        r.Press(retry);
         Assert.True(panel.IsSpinning);
-        Assert.False(panel.retryLoadImageButton.GameObject.ActiveSelf);
-        r.PumpUntil(() => panel.retryLoadImageButton.GameObject.ActiveSelf);
+        Assert.False(retry.GameObject.ActiveSelf);
+        r.PumpUntil(() => retry.GameObject.ActiveSelf);
         Assert.Equal(2, r.G.Stub.Log.ForPath(ChangelogModule.BannerPath).Count);
 
-        panel.retryLoadImageButton.OnClick.Invoke();
+        r.Press(retry);
         r.PumpUntil(() => panel.bannerImage!.GameObject.ActiveSelf);
-        Assert.False(panel.retryLoadImageButton.GameObject.ActiveSelf);
+        Assert.False(retry.GameObject.ActiveSelf);
         Assert.Equal(3, r.G.Stub.Log.ForPath(ChangelogModule.BannerPath).Count);
     }
 }

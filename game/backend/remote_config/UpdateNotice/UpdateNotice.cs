@@ -9,7 +9,6 @@ using Platform.Core.DI;
 using Platform.Core.Tween;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
-using Platform.Engine.Tweens;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
@@ -254,7 +253,10 @@ public sealed class ModalWithImage : Modal
         {
             loadingImageRectTransform.GameObject.SetActive(true);
             loadingRotateTween.Kill();
-            loadingRotateTween = loadingImageRectTransform.Transform.DOLocalRotate(new System.Numerics.Vector3(0, 0, 360), 0.75f, RotateMode.FastBeyond360)
+            var spinner = loadingImageRectTransform.Transform;
+            // On the UI's tween manager, which the canvases' frame drives.
+            loadingRotateTween = UISystem.Get(World).Tweens
+                .Rotate(() => spinner.LocalRotation, q => spinner.LocalRotation = q, new System.Numerics.Vector3(0, 0, 360), 0.75f, RotateMode.FastBeyond360)
                 .SetRelative().SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear).SetLink(this);
         }
         retryLoadImageButton?.GameObject.SetActive(false);
