@@ -116,6 +116,70 @@ public static class Icons
         Line(c, x, y - r * 0.35f, x, y + r * 0.35f, Gold.Darker(0.25f), r * 0.18f);
     }
 
+    /// <summary>The HUD promotion's icons, one per promoted page, and the default.</summary>
+    public static readonly string[] Promotion =
+        ["personal_shop", "normal_shop", "coins", "gems", "skins", "pets", "mounts", "emotes", "gacha", "gestures", "subscription", "link", "default"];
+
+    public static Sheet PromotionIcons()
+    {
+        var sheet = new Sheet("promotion");
+        foreach (var name in Promotion) sheet.Add(name, S, S, c => PromotionIcon(c, name), 0.5f, 0.5f);
+        return sheet;
+    }
+
+    private static void PromotionIcon(SKCanvas c, string name)
+    {
+        Ellipse(c, 48, 48, 44, 44, name == "personal_shop" ? Purple.Lighter(0.55f) : Light.Lighter(0.4f));
+        switch (name)
+        {
+            case "personal_shop":
+                Poly(c, Pink, (24, 40), (72, 40), (66, 74), (30, 74));
+                Line(c, 38, 40, 40, 26, Ink, 4); Line(c, 58, 40, 56, 26, Ink, 4);
+                Poly(c, Gold, (48, 46), (52, 54), (61, 55), (54, 61), (56, 70), (48, 65), (40, 70), (42, 61), (35, 55), (44, 54));
+                break;
+            case "normal_shop":
+                Poly(c, Pink, (24, 40), (72, 40), (66, 74), (30, 74));
+                Line(c, 38, 40, 40, 26, Ink, 4); Line(c, 58, 40, 56, 26, Ink, 4);
+                break;
+            case "coins": Coin(c, 36, 56, 18); Coin(c, 60, 54, 18); Coin(c, 48, 36, 20); break;
+            case "gems": c.Save(); c.Translate(0, 4); DrawGem(c); c.Restore(); break;
+            case "skins":
+                Poly(c, Blue, (28, 30), (40, 22), (56, 22), (68, 30), (74, 44), (64, 48), (64, 76), (32, 76), (32, 48), (22, 44));
+                Line(c, 40, 22, 56, 22, Blue.Darker(0.25f), 4);
+                break;
+            case "pets":
+                Ellipse(c, 48, 58, 20, 16, Wood);
+                foreach (var (x, y) in new[] { (30, 38), (42, 30), (54, 30), (66, 38) }) Ellipse(c, x, y, 7, 8, Wood);
+                break;
+            case "mounts":
+                RoundRect(c, 22, 40, 52, 18, 9, Red);
+                Ellipse(c, 30, 66, 10, 10, Metal); Ellipse(c, 66, 66, 10, 10, Metal);
+                Line(c, 62, 40, 68, 26, Metal, 5);
+                break;
+            case "emotes": Ellipse(c, 48, 48, 26, 26, Gold); Dot(c, 39, 42, 4, Ink); Dot(c, 57, 42, 4, Ink); Line(c, 38, 58, 58, 58, Ink, 4); break;
+            case "gacha":
+                Ellipse(c, 48, 52, 24, 30, White);
+                foreach (var (x, y) in new[] { (40, 42), (56, 54), (44, 66) }) Ellipse(c, x, y, 5, 4, Purple.Lighter(0.3f), outline: false);
+                break;
+            case "gestures":
+                RoundRect(c, 32, 40, 32, 34, 12, SandDark);
+                foreach (var x in new[] { 36, 45, 54 }) RoundRect(c, x, 20, 8, 26, 4, SandDark);
+                break;
+            case "subscription":
+                Poly(c, Gold, (20, 66), (24, 32), (38, 50), (48, 24), (58, 50), (72, 32), (76, 66));
+                RoundRect(c, 20, 64, 56, 10, 4, Gold.Darker(0.15f));
+                break;
+            case "link":
+                RoundRect(c, 20, 40, 34, 16, 8, Metal); RoundRect(c, 42, 40, 34, 16, 8, Blue);
+                break;
+            default:
+                Poly(c, Red, (30, 44), (66, 44), (66, 74), (30, 74));
+                RoundRect(c, 26, 34, 44, 12, 3, Red.Darker(0.15f));
+                Line(c, 48, 34, 48, 74, Gold, 6);
+                break;
+        }
+    }
+
     public static Sheet Quests() => new Sheet("quests")
         .Add("sprt_quest_icons_tag", 64, 64, c => { Poly(c, Pink, (8, 28), (28, 8), (56, 8), (56, 36), (36, 56)); Dot(c, 46, 18, 5, White); }, 0.5f, 0.5f)
         .Add("sprt_quest_icons_star", 64, 64, c => Poly(c, Gold, (32, 4), (40, 24), (60, 24), (44, 38), (50, 58), (32, 46), (14, 58), (20, 38), (4, 24), (24, 24)), 0.5f, 0.5f)

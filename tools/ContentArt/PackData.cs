@@ -513,6 +513,9 @@ public sealed partial class PackData(string root)
             ["button_alt"] = "UI/Button/secondary", ["panel"] = "UI/Panel",
         };
         icons.AddRange(SaveEach(Icons.HudIcons(), "art/ui/hud", n => hudKeys.GetValueOrDefault(n) ?? $"UI/Icons/{n}"));
+        var promotion = SaveEach(Icons.PromotionIcons(), "art/ui/promotion", n => $"UI/Promotion/{n}");
+        foreach (var n in Icons.Promotion) _requireBuiltIn[$"UI/Promotion/{n}"] = "sprite";
+        icons.AddRange(promotion);
         Icons.Quests().Save(root, "art/ui/quest_icons.png");
         icons.Add(Entry("TutorialQuests/sprt_quest_icons", "sheet", "art/ui/quest_icons.png"));
         _requireBuiltIn["TutorialQuests/sprt_quest_icons[sprt_quest_icons_tag]"] = "sprite";

@@ -15,7 +15,12 @@ public static class PackPictures
     public static UISprite? Load(BuiltInResources pack, AssetReference? reference)
     {
         if (reference is null || !reference.RuntimeKeyIsValid()) return null;
-        var key = reference.ToString();
+        return Load(pack, reference.ToString());
+    }
+
+    /// <summary>The sprite under <paramref name="key"/> as a UI sprite; none when the pack has no such asset.</summary>
+    public static UISprite? Load(BuiltInResources pack, string key)
+    {
         var image = pack.Load<PixelImage>(key);
         var frame = pack.Load<WorldSprite>(key);
         return image is null || frame is null ? null : new UISprite(image, frame.Rect, frame.Border, frame.PixelsPerUnit, frame.Name);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Content.Runtime;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
@@ -41,7 +42,7 @@ public static class GeneralPromotion
         var button = UIViews.AddButton(world, null, "GeneralPromotion", new Vector2(96, 96), UIViews.White, UIViews.TextDark);
         button.GetComponentInChildren<Label>(true)!.GameObject.SetActive(false);
         var badge = UIViews.NewObject(world, "badge", button.Transform, new Vector2(110, 30));
-        badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 52);
+        badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 44);
         UIViews.AddPanel(badge, UIViews.Hex("#E53935"));
         var badgeLabel = UIViews.AddLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
         badgeLabel.RectTransform.StretchToParent();
@@ -57,6 +58,35 @@ public static class GeneralPromotion
         hud.badgeText = badgeLabel.GameObject;
         hud.timer = timer;
         hud.timerText = timerLabel.GameObject;
+        if (c.TryResolve<BuiltInResources>() is { } icons)
+        {
+            hud.personalShopIcon = Icon(icons, "personal_shop");
+            hud.normalShopIcon = Icon(icons, "normal_shop");
+            hud.coinsIcon = Icon(icons, "coins");
+            hud.gemsIcon = Icon(icons, "gems");
+            hud.skinsIcon = Icon(icons, "skins");
+            hud.petsIcon = Icon(icons, "pets");
+            hud.mountsIcon = Icon(icons, "mounts");
+            hud.emotesIcon = Icon(icons, "emotes");
+            hud.gachaIcon = Icon(icons, "gacha");
+            hud.gesturesIcon = Icon(icons, "gestures");
+            hud.subscriptionIcon = Icon(icons, "subscription");
+            hud.linkIcon = Icon(icons, "link");
+            hud.defaultIcon = Icon(icons, "default");
+        }
         return hud;
     }
+
+    /// <summary>The content pack's icon "UI/Promotion/{name}"; none when the pack lacks it (the button falls back to its default).</summary>
+    public static Sprite? Icon(BuiltInResources icons, string name)
+    {
+        try { return Game.Shop.PackPictures.Load(icons, IconKeyPrefix + name); }
+        catch (Exception e)
+        {
+            Game.Core.Logger.LogError(e);
+            return null;
+        }
+    }
+
+    public const string IconKeyPrefix = "UI/Promotion/";
 }
