@@ -79,7 +79,8 @@ public static class UIViews
         return b;
     }
 
-    static VerticalLayoutGroup Column(GameObject go, int padding, float spacing)
+    /// <summary>A column that sizes its children to its width and stacks them from the top.</summary>
+    public static VerticalLayoutGroup Column(GameObject go, int padding, float spacing)
     {
         var v = go.AddComponent<VerticalLayoutGroup>();
         v.Padding = new RectOffset(padding, padding, padding, padding);
@@ -90,6 +91,21 @@ public static class UIViews
         v.ChildForceExpandHeight = false;
         v.ChildAlignment = TextAnchor.UpperCenter;
         return v;
+    }
+
+    /// <summary>An action button and a close button side by side, the action first in reading order (right).</summary>
+    public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن")
+    {
+        var row = NewObject(world, "buttons", parent, new Vector2(0, 64));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 16;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildForceExpandWidth = false;
+        h.ReverseArrangement = true;
+        var action = AddButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White);
+        var close = AddButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
+        close.GetComponentInChildren<Label>(true)!.Text = closeText;
+        return (action, close);
     }
 
     static T Finish<T>(DiContainer c, GameObject go, T view) where T : class

@@ -16,18 +16,7 @@ public sealed class WalkProcessTests : IDisposable
     private const string NameB = "علی‌رضا";
     private const float Still = 0.01f;
 
-    private readonly StubServer _stub = StubServer.Start();
-    private readonly Tools.ContentHost.ContentHostServer _content =
-        Tools.ContentHost.ContentHostServer.Start(Path.Combine(ProgramProcess.Root, "build", "content", "remote"), 0);
-    private readonly string _data = Directory.CreateTempSubdirectory("park-walk-").FullName;
-    private readonly List<ProgramProcess> _started = [];
-    private readonly List<AutomationClient> _drivers = [];
-
-    public WalkProcessTests()
-    {
-        _stub.UseAllModules();
-        _stub.Store<CityStore>().ServerToken = Token;
-    }
+    private readonly CityRun _city = new("walk", Token, DriverToken);
 
     [Fact]
     public void Each_window_shows_the_other_player_walk_face_its_way_stop_change_skin_and_wear_its_tag()
@@ -37,13 +26,7 @@ public sealed class WalkProcessTests : IDisposable
         SeedAccount("client-a", NameA, "#FF6B6B", "male-astronaut", subscriber: false);
         SeedAccount("client-b", NameB, "#FFFFFF", "girl1", subscriber: true);
 
-        var port = ProgramProcess.FreeUdpPort();
-        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
-        {
-            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
-        }, Path.Combine(_data, "server"));
-        _started.Add(server);
-        server.WaitFor("[CityServer] Listening on port " + port);
+        var port = _city.StartServer();
         // B joins once A stands in the city, so A's window shows B appear (with its spawn effect).
         var a = StartClient("client-a", port);
         a.WaitUntil(() => Avatars(a).Count == 1, "A's own avatar", seconds: 60);
@@ -141,10 +124,10 @@ public sealed class WalkProcessTests : IDisposable
     {
         var device = Guid.NewGuid().ToString("D");
         var user = Guid.NewGuid().ToString("D");
-        var dir = Directory.CreateDirectory(Path.Combine(_data, name)).FullName;
+        var dir = _city.ClientFolder(name);
         File.WriteAllText(Path.Combine(dir, "install-id"), device);
-        _stub.Store<StartupStore>().Devices[device] = user;
-        _stub.Store<ProfileStore>().Merge(user, new JObject
+        _city.Stub.Store<StartupStore>().Devices[device] = user;
+        _city.Stub.Store<ProfileStore>().Merge(user, new JObject
         {
             ["name"] = displayName,
             ["equipment"] = new JObject { ["skin"] = skin },
@@ -155,20 +138,7 @@ public sealed class WalkProcessTests : IDisposable
         });
     }
 
-    private AutomationClient StartClient(string name, int serverPort)
-    {
-        var automationPort = ProgramProcess.FreeTcpPort();
-        _started.Add(ProgramProcess.Client(name, serverPort, _stub.BaseUrl, $"http://127.0.0.1:{_content.Port}/", Path.Combine(_data, name),
-            automationPort, DriverToken));
-        var driver = new AutomationClient(automationPort, DriverToken);
-        _drivers.Add(driver);
-        driver.WaitUntil(() =>
-        {
-            try { return (string?)driver.Call("Ping") == "pong"; }
-            catch (HttpRequestException) { return false; }
-        }, name + "'s endpoint", seconds: 60);
-        return driver;
-    }
+    private AutomationClient StartClient(string name, int serverPort) => _city.StartClient(name, serverPort).Driver;
 
     private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
 
@@ -198,22 +168,8 @@ public sealed class WalkProcessTests : IDisposable
     }
 
     // For a look at the windows: set WALK_SHOTS_DIR and each moment is saved from both clients.
-    private static void Shots(string moment, AutomationClient a, AutomationClient? b = null)
-    {
-        if (Environment.GetEnvironmentVariable("WALK_SHOTS_DIR") is not { Length: > 0 } dir) return;
-        Directory.CreateDirectory(dir);
-        foreach (var (view, who) in new[] { (a, "A"), (b, "B") })
-            if (view?.Call("Screenshot") is { Type: JTokenType.String } png)
-                File.WriteAllBytes(Path.Combine(dir, $"{moment}-{who}.png"), Convert.FromBase64String((string)png!));
-    }
+    private static void Shots(string moment, AutomationClient a, AutomationClient? b = null) =>
+        CityRun.Shots("WALK_SHOTS_DIR", moment, (a, "A"), (b, "B"));
 
-    public void Dispose()
-    {
-        foreach (var d in _drivers) d.Dispose();
-        foreach (var p in _started) p.Dispose();
-        _stub.Dispose();
-        _content.Dispose();
-        try { Directory.Delete(_data, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _city.Dispose();
 }

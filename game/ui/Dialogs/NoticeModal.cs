@@ -81,15 +81,7 @@ public sealed class NoticeModal : Modal
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true, height: 56);
         var body = UIViews.AddLabel(world, panel.Transform, "body", 26, UIViews.TextDark);
         body.GameObject.AddComponent<LayoutElement>();
-        var row = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
-        var action = UIViews.AddButton(world, row.Transform, "action", new Vector2(260, 64), UIViews.Blue, UIViews.White);
-        var close = UIViews.AddButton(world, row.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        var (action, close) = UIViews.ActionAndClose(world, panel.Transform);
         var m = root.AddComponent<NoticeModal>();
         m.backDrop = backdrop;
         m.modal = panel;

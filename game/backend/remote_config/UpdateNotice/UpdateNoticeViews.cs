@@ -36,14 +36,7 @@ public static class UpdateNoticeViews
 
         var card = UIViews.NewObject(world, "panel", root.Transform, new Vector2(Width, 0));
         UIViews.AddPanel(card, UIViews.White);
-        var column = card.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(28, 28, 28, 28);
-        column.Spacing = 14;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        UIViews.Column(card, 28, 14);
         card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
         var title = UIViews.AddLabel(world, card.Transform, "title", 34, UIViews.TextDark, bold: true, height: 52);
@@ -73,24 +66,11 @@ public static class UpdateNoticeViews
         }
 
         var lines = UIViews.NewObject(world, "changes", card.Transform, Vector2.Zero);
-        var linesLayout = lines.AddComponent<VerticalLayoutGroup>();
-        linesLayout.Spacing = 8;
-        linesLayout.ChildControlWidth = true;
-        linesLayout.ChildControlHeight = true;
-        linesLayout.ChildForceExpandWidth = true;
-        linesLayout.ChildForceExpandHeight = false;
+        UIViews.Column(lines, 0, 8);
         lines.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var row = UIViews.NewObject(world, "buttons", card.Transform, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
-        var action = UIViews.AddButton(world, row.Transform, "action", new Vector2(260, 64), UIViews.Blue, UIViews.White);
+        var (action, close) = UIViews.ActionAndClose(world, card.Transform, CloseText);
         action.GetComponentInChildren<Label>(true)!.Text = ActionText;
-        var close = UIViews.AddButton(world, row.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
 
         panel.titleText = title;
         panel.subtitleText = subtitle;
