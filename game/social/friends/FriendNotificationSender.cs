@@ -123,6 +123,7 @@ public sealed class SendNotificationInfoModal : Game.UI.Modal
             send.OnClick.RemoveAllListeners();
             send.OnClick.AddListener(() =>
             {
+                if (!send.Interactable) return;
                 EventTracker.SelectContent([new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, ContentType)]);
                 // Once: a second tap while the modal closes sends nothing.
                 send.Interactable = false;
