@@ -63,11 +63,14 @@ public sealed class SceneInstaller : MonoInstaller
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
         Container.Install<Game.Chat.Installer>();
+        // The friend repository stays idle on the city server, whose friend navigation does the work.
+        Container.Install<Game.Social.FriendsInstaller>();
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
+        Container.Install(new Game.Social.Phone.PhoneInstaller());
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }

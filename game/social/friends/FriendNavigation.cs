@@ -205,9 +205,7 @@ public static class FriendNavigation
     {
         public override void InstallBindings()
         {
-            var world = Container.Resolve<EngineWorld>();
-            var manager = world.FindObjectOfType<ActiveTargetManager>(includeInactive: true);
-            if (manager is not null) Container.BindInstance(manager);
+            Container.Bind<ActiveTargetManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             if (!Container.HasBinding<TriggerManager>()) Container.Bind<TriggerManager>().AsSingle();
             QuestNavigation.Signals.Declare(Container);
         }
