@@ -71,6 +71,13 @@ public sealed class SceneInstaller : MonoInstaller
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        // The wallet and the active subscription live with the scene: a reload starts them afresh.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Shop.IShopRepository>())
+        {
+            Container.Install<Game.Shop.WalletInstaller>();
+            Game.Shop.WalletInstaller.BindSceneWallet(Container);
+            Container.Install(new Game.Shop.SubscriptionRepository.Installer());
+        }
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 
