@@ -68,6 +68,6 @@ public sealed class WalletSocketListener : IInitializable, IDisposable
     {
         var data = JObject.Parse(message)["data"] ?? throw new InvalidDataException("The push has no data member.");
         var text = data.Type == JTokenType.String ? (string)data! : data.ToString(Formatting.None);
-        return JsonConvert.DeserializeObject<Data>(text) ?? throw new InvalidDataException("The push's data reads as nothing.");
+        return Platform.Core.Json.JsonConventions.Deserialize<Data>(text) ?? throw new InvalidDataException("The push's data reads as nothing.");
     }
 }
