@@ -39,11 +39,17 @@ public sealed class PurchaseService : IPurchaseService
         ArgumentNullException.ThrowIfNull(product);
         var response = await apiHandler.PostDataAsync<PurchaseModel>(Endpoint, null, product.id.ToString(CultureInfo.InvariantCulture));
         if (!response.IsSucceed())
-            throw new HttpException(response.ResponseCode, FailurePrefix + response.ResponseMessage, response.Result?.data?.grantable);
+            throw new HttpException(response.ResponseCode, FailurePrefix + MessageOf(response), response.Result?.data?.grantable);
         if (loop is not null) await loop.SwitchToMainThread();
         if (response.Result?.data is not { } model) throw new InvalidDataException("The purchase answer holds no data.");
         var grantable = model.grantable ?? throw new InvalidDataException("The purchase answer holds no grantable.");
         inventoryPatcher.PatchInventoryAsset(model.assetResource);
         return grantable;
     }
+
+    // The backend says why in the envelope's "message" ("This product is sold out."); without one, the status line.
+    private static string MessageOf(ApiResponse<PurchaseModel> response) =>
+        response.Result?.AdditionalData.TryGetValue("message", out var message) == true && message.Type == Newtonsoft.Json.Linq.JTokenType.String
+            ? (string)message!
+            : response.ResponseMessage;
 }
