@@ -44,11 +44,13 @@ public sealed class SceneInstaller : MonoInstaller
     public static int Composed { get; private set; }
 
     private Startup.Exit.Creator? _exit;
+    private DiContainer? _container;
     private Action<string, Transform>? _placeExit;
 
     public override void InstallBindings()
     {
         Composed++;
+        _container = Container;
         Container.BindInstance(this);
         if (!GetMultiplayerType.IsServer())
         {
@@ -72,8 +74,18 @@ public sealed class SceneInstaller : MonoInstaller
         if (GetMultiplayerType.IsServer()) return;
         Container.Install(new Game.Social.Phone.PhoneInstaller());
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        // The wallet and the active subscription live with the scene: a reload starts them afresh.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Shop.IShopRepository>())
+        {
+            Container.Install<Game.Shop.WalletInstaller>();
+            Game.Shop.WalletInstaller.BindSceneWallet(Container);
+            Container.Install(new Game.Shop.SubscriptionRepository.Installer());
+        }
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
+
+    /// <summary>The scene's container once it is composed (the automation endpoint reads the scene's wallet through it).</summary>
+    internal DiContainer? SceneContainer => _container;
 
     protected override void OnDestroy()
     {
