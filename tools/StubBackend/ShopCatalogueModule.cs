@@ -135,6 +135,7 @@ public sealed class ShopCatalogueModule : IStubModule
         JObject changeset;
         JObject answer;
         JObject? subscription = null;
+        var friendSlots = 0;
         lock (store.Gate)
         {
             var player = store.Player(user);
@@ -160,7 +161,12 @@ public sealed class ShopCatalogueModule : IStubModule
             }
             JToken asset = JValue.CreateNull();
             var type = (string?)grantable["type"] ?? "";
-            if (type == "currency_package")
+            if (type == "currency_package" && string.Equals((string?)grantable["item"]?["currency"], "friend_capacity", StringComparison.Ordinal))
+            {
+                // Friend slots live on the profile ("private.friend_capacity"), not in the wallet.
+                friendSlots = Math.Max(1, (int?)grantable["item"]?["amount"] ?? 0);
+            }
+            else if (type == "currency_package")
             {
                 var item = grantable["item"] as JObject;
                 var credited = string.Equals((string?)item?["currency"], "gem", StringComparison.Ordinal) ? "Gems" : "Coins";
@@ -178,6 +184,12 @@ public sealed class ShopCatalogueModule : IStubModule
             answer = new JObject { ["grantable"] = grantable, ["asset"] = asset };
         }
         if (subscription is not null) stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
+        if (friendSlots > 0)
+        {
+            var profiles = stub.Store<ProfileStore>();
+            var capacity = ((int?)profiles.Get(user)["private"]?["friend_capacity"] ?? 0) + friendSlots;
+            profiles.Merge(user, new JObject { ["private"] = new JObject { ["friend_capacity"] = capacity } });
+        }
         await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
         return StubAnswer.Envelope(answer);
     }

@@ -17,7 +17,8 @@ namespace Game.Social;
 
 /// <summary>
 /// Sells one more friend slot for gems, up to the remote ceiling "friend_count_purchase_limit". Without the shop
-/// core's services the buy button and its price stay hidden: there is nothing honest it could do.
+/// core's services (the friend-capacity view, the wallet and both purchase modals) the buy button and its price
+/// stay hidden: there is nothing honest it could do.
 /// </summary>
 public sealed class FriendCapacityBuyer : Behaviour
 {
@@ -38,8 +39,8 @@ public sealed class FriendCapacityBuyer : Behaviour
     [Inject] public IFriendRepository? friendRepository;
     [Inject] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public OrmundManager? ormundManager;
-    [InjectOptional] public IFriendCapacityShopRepositoryAdapter? shopAdapter;
-    [InjectOptional] public IWalletCurrencies? wallet;
+    [InjectOptional] public FriendCapacityShopRepositoryAdapter? shopAdapter;
+    [InjectOptional] public Wallet? wallet;
     [InjectOptional] public IShopConfirmationModalFactory? confirmationFactory;
     [InjectOptional] public IBuyGemModalFactory? buyGemFactory;
     [InjectOptional] public LoggerCore? log;
@@ -107,7 +108,7 @@ public sealed class FriendCapacityBuyer : Behaviour
             return;
         }
         var price = product.Price;
-        var gems = wallet!.GetCachedGems();
+        var gems = wallet!.GetCurrencies().gems;
         Component modal;
         if (gems < price) modal = buyGemFactory!.Create(price - gems, GemSource);
         else modal = confirmationFactory!.Create(ConfirmText, ConfirmButtonText, () => _ = Purchase(product), tooltipParent?.Transform, false, CurrencyType.Gem);

@@ -6,6 +6,8 @@ using Game.Shop;
 using Game.Social;
 using Game.Tests.Chat;
 using Game.Tests.Net;
+using Game.Tests.Shop;
+using Newtonsoft.Json.Linq;
 using Game.Tests.UI;
 using Game.UI;
 using Game.UI.Snacks;
@@ -16,38 +18,13 @@ using Tools.StubBackend;
 
 namespace Game.Tests.Social;
 
-/// <summary>Recording stand-ins of the shop core's services as the friend page uses them.</summary>
-public sealed class ShopDoubles : IFriendCapacityShopRepositoryAdapter, IWalletCurrencies, IBuyGemModalFactory, IShopConfirmationModalFactory
+/// <summary>Recording stand-ins of the shared purchase modals, which have not landed yet.</summary>
+public sealed class ModalDoubles(EngineWorld world) : IBuyGemModalFactory, IShopConfirmationModalFactory
 {
-    private readonly EngineWorld _world;
-
-    public ShopDoubles(EngineWorld world) => _world = world;
-
-    public List<ProductResource> Products { get; } = [new ProductResource { Price = 30 }];
-    public int Gems { get; set; } = 100;
-    public int Refreshes { get; private set; }
-    public List<ProductResource> Purchases { get; } = [];
-    public Func<Task<Grantable>> PurchaseAnswer { get; set; } = () => Task.FromResult(new Grantable());
     public List<(int Missing, string Source, Component Modal)> GemModals { get; } = [];
     public List<(string Text, string Button, Action? Confirm, Transform? Parent, bool Icon, Component Modal)> Confirmations { get; } = [];
 
-    public Task RefreshAsync(CancellationToken cancellation, bool forceRefresh)
-    {
-        Refreshes++;
-        return Task.CompletedTask;
-    }
-
-    public List<ProductResource> GetCachedData() => [.. Products];
-
-    public Task<Grantable> Purchase(ProductResource product)
-    {
-        Purchases.Add(product);
-        return PurchaseAnswer();
-    }
-
-    public int GetCachedGems() => Gems;
-
-    private Component NewModal(string name) => _world.CreateObject(name).AddComponent<RectTransform>();
+    private Component NewModal(string name) => world.CreateObject(name).AddComponent<RectTransform>();
 
     public Component Create(int missingGems, string sourceText)
     {
@@ -100,43 +77,90 @@ public sealed class ModeRecordingStore : IDataStoreManager
     public void Clear(params DataStoreMode[] modes) => Values.Clear();
 }
 
+/// <summary>The capacity purchase through the shop core against the stub, with recording purchase modals.</summary>
 public sealed class FriendCapacityBuyerTests : IDisposable
 {
+    private const string Purchase = "api/products/801/purchase";
     private readonly UiFixture _ui = new();
+    private readonly StubServer _stub = StubServer.Start();
+    private readonly string _data = Directory.CreateTempSubdirectory("friend-capacity-").FullName;
+    private readonly ApiHandler _api;
     private readonly ChatRemote _remote;
-    private readonly ShopDoubles _shop;
-    private readonly CapacityAccounts _accounts = new() { FriendCapacity = 49 };
+    private readonly ShopRepository _shops;
+    private readonly FriendCapacityShopRepositoryAdapter _view;
+    private readonly WalletParts _wallet;
+    private readonly ModalDoubles _modals;
+    private readonly ProfileRepository _profiles;
     private readonly FriendRepository _friends;
     private readonly (Game.Core.LoggerCore Core, CapturingLog Sink) _log = CapturingLog.Create();
 
     public FriendCapacityBuyerTests()
     {
+        _stub.UseAllModules();
+        _api = new ApiHandler(_stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = _ui.Driver.Loop, PersistentDataPath = _data });
+        _api.SetHeader("Authorization", "Bearer " + _stub.Sessions.Issue("me"));
+        var store = _stub.Store<ShopCatalogueStore>();
+        store.Edit("me", p =>
+        {
+            p.Wallet = new JObject { ["Gems"] = 100, ["Coins"] = 0, ["sitting_times"] = 0 };
+            p.Catalogues["friend_capacity"] = new JArray(JObject.Parse("""
+                {"id": 801, "price": 30, "currency": "gem", "grantable": {"type": "currency_package", "item": {"amount": 1, "currency": "friend_capacity", "title": "یک دوست بیشتر", "image": ""}}}
+                """));
+        });
+        SetCapacity(49);
         _remote = new ChatRemote(_ui.Driver);
         _remote.Values[FriendCapacityBuyer.PurchaseLimitKey] = 50;
         _remote.FirstFetch();
-        _shop = new ShopDoubles(_ui.World);
-        _friends = new FriendRepository(new ScriptedApi(), _accounts) { IsServer = false };
+        _modals = new ModalDoubles(_ui.World);
+        _shops = new ShopRepository(_api, new PurchaseService(_api, new InventoryLoader(_api, _ui.Driver.Loop), _ui.Driver.Loop), _ui.Driver.Loop, _log.Core);
+        _shops.Initialize();
+        _view = new FriendCapacityShopRepositoryAdapter(_shops);
+        _wallet = new WalletParts(_api);
+        _profiles = new ProfileRepository(_api, () => "me");
+        _friends = new FriendRepository(_api, _profiles) { IsServer = false };
     }
 
     public void Dispose()
     {
         _friends.Dispose();
+        _profiles.Dispose();
+        _wallet.Dispose();
+        _shops.Dispose();
         _remote.Dispose();
+        _api.Dispose();
+        _stub.Dispose();
         _ui.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private void SetCapacity(int capacity) =>
+        _stub.Store<ProfileStore>().Merge("me", new JObject { ["private"] = new JObject { ["friend_capacity"] = capacity } });
+
+    private void SetGems(int gems) => _stub.Store<ShopCatalogueStore>().Edit("me", p => p.Wallet["Gems"] = gems);
+
+    private void PumpUntil(Func<bool> done) => Assert.True(_ui.Driver.StepUntilReal(done, TimeSpan.FromSeconds(20), 0f));
+
+    private void Run(Func<Task> body)
+    {
+        var task = _ui.Driver.Start(body);
+        PumpUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
     }
 
     private FriendCapacityBuyer Buyer(bool withShop = true)
     {
+        Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None, true));
         var c = _ui.Container.CreateSubContainer("friend page");
         c.BindInstance<IFriendRepository>(_friends);
         c.BindInstance(_remote.Manager);
         c.BindInstance(_log.Core);
         if (withShop)
         {
-            c.BindInstance<IFriendCapacityShopRepositoryAdapter>(_shop);
-            c.BindInstance<IWalletCurrencies>(_shop);
-            c.BindInstance<IBuyGemModalFactory>(_shop);
-            c.BindInstance<IShopConfirmationModalFactory>(_shop);
+            c.BindInstance(_view);
+            c.BindInstance(_wallet.Facade);
+            c.BindInstance<IBuyGemModalFactory>(_modals);
+            c.BindInstance<IShopConfirmationModalFactory>(_modals);
         }
         var go = UIViews.NewObject(_ui.World, "FriendPage", _ui.Canvas.Transform, new Vector2(600, 800));
         go.SetActive(false);
@@ -148,6 +172,7 @@ public sealed class FriendCapacityBuyerTests : IDisposable
         c.InjectHierarchy(go);
         go.SetActive(true);
         _ui.Step(2);
+        PumpUntil(() => _friends.Capacity.CurrentValue != 0 && (!withShop || buyer.priceText.Text.Length > 0));
         return buyer;
     }
 
@@ -161,43 +186,40 @@ public sealed class FriendCapacityBuyerTests : IDisposable
         }
     }
 
-    private void Settle(Func<bool>? until = null) => _ui.Driver.StepUntil(until ?? (() => true), 50);
-
     [Fact]
     public void At_the_ceiling_nothing_opens_and_below_it_the_confirmation_asks_under_the_buy_button()
     {
-        _accounts.FriendCapacity = 50;
+        SetCapacity(50);
         var buyer = Buyer();
         Assert.Equal(50, _friends.Capacity.CurrentValue);
         Assert.Equal("30", buyer.priceText!.Text);
         buyer.Buy();
         Assert.Equal(["در حال حاضر حداکثر ظرفیت دوستان 50 نفر است!"], Snacks);
-        Assert.Empty(_shop.Confirmations);
-        Assert.Empty(_shop.GemModals);
+        Assert.Empty(_modals.Confirmations);
+        Assert.Empty(_modals.GemModals);
 
-        _accounts.FriendCapacity = 49;
-        _ui.Driver.Start(() => _friends.GetFriendsCapacity(true));
-        Settle();
+        SetCapacity(49);
+        Run(() => _friends.GetFriendsCapacity(true));
         buyer.Buy();
-        var (text, button, confirm, parent, icon, modal) = Assert.Single(_shop.Confirmations);
+        var (text, button, confirm, parent, icon, modal) = Assert.Single(_modals.Confirmations);
         Assert.Equal(("تأیید خرید افزایش ظرفیت", "خرید", false), (text, button, icon));
         Assert.Same(buyer.tooltipParent!.Transform, parent);
         Assert.Same(buyer.tooltipParent.Transform, modal.Transform.Parent);
         Assert.Equal(buyer.buyButton!.Transform.Position, buyer.tooltipParent.Transform.Position);
         Assert.NotNull(confirm);
-        Assert.Empty(_shop.Purchases);
+        Assert.Empty(_stub.Log.ForPath(Purchase, "POST"));
     }
 
     [Fact]
     public void Too_few_gems_open_the_missing_gems_modal_for_the_difference()
     {
-        _shop.Gems = 20;
+        SetGems(20);
         var buyer = Buyer();
         buyer.Buy();
-        var (missing, source, modal) = Assert.Single(_shop.GemModals);
+        var (missing, source, modal) = Assert.Single(_modals.GemModals);
         Assert.Equal((10, "friend_list_add_capacity"), (missing, source));
         Assert.Same(buyer.tooltipParent!.Transform, modal.Transform.Parent);
-        Assert.Empty(_shop.Confirmations);
+        Assert.Empty(_modals.Confirmations);
     }
 
     [Theory]
@@ -207,18 +229,19 @@ public sealed class FriendCapacityBuyerTests : IDisposable
     public void A_purchase_refused_with_403_names_the_ceiling_other_failures_apologise_and_a_success_rereads_the_capacity(int status, string? snack)
     {
         var buyer = Buyer();
-        if (status != 200) _shop.PurchaseAnswer = () => Task.FromException<Grantable>(new HttpException(status, "refused"));
+        if (status != 200) _stub.Faults.Arm("POST", Purchase, StubFault.Status(status));
         buyer.Buy();
-        var fetchesBefore = _accounts.Fetches;
-        _accounts.FriendCapacity = 50;
-        _ui.Driver.Start(() => { _shop.Confirmations.Single().Confirm!(); return Task.CompletedTask; });
-        Settle();
-        Assert.Single(_shop.Purchases);
+        Run(() =>
+        {
+            _modals.Confirmations.Single().Confirm!();
+            return Task.CompletedTask;
+        });
+        PumpUntil(() => status == 200 ? _friends.Capacity.CurrentValue == 50 : Snacks.Any(t => t.Length > 0));
+        Assert.Single(_stub.Log.ForPath(Purchase, "POST"));
         if (snack is null)
         {
             Assert.Empty(Snacks);
-            Assert.Equal(fetchesBefore + 1, _accounts.Fetches);
-            Assert.Equal(50, _friends.Capacity.CurrentValue);
+            Assert.Equal(50, (int?)_stub.Store<ProfileStore>().Get("me")["private"]!["friend_capacity"]);
         }
         else
         {
@@ -238,7 +261,7 @@ public sealed class FriendCapacityBuyerTests : IDisposable
         buyer.Buy();
         Assert.Equal([FriendCapacityBuyer.FailureText, FriendCapacityBuyer.FailureText], Snacks);
         Assert.Single(_log.Sink.Lines, l => l.Contains(FriendCapacityBuyer.PurchaseLimitKey));
-        Assert.Empty(_shop.Confirmations);
+        Assert.Empty(_modals.Confirmations);
     }
 
     [Fact]
@@ -262,10 +285,10 @@ public sealed class FriendCapacityBuyerTests : IDisposable
         buyer.scrollRect.VerticalNormalizedPosition = 1;
         buyer.ChangeScrollToBottom();
         _ui.Seconds(0.2);
-        Assert.Empty(_shop.Confirmations);
+        Assert.Empty(_modals.Confirmations);
         _ui.Seconds(0.3);
         Assert.Equal(0, buyer.scrollRect.VerticalNormalizedPosition, 3);
-        Assert.Single(_shop.Confirmations);
+        Assert.Single(_modals.Confirmations);
     }
 }
 
