@@ -184,7 +184,7 @@ public sealed class FindingFriend : Behaviour
             var name = entry.UserName?.Get() is (true, var n) ? n : friend.username ?? "";
             triggerManager?.AddTrigger(new QuestNavigation.Target(name, avatar.GameObject.Transform));
             manager.compassIsFindingFriend = true;
-            signalBus?.Fire(new QuestNavigation.Signals.ActiveNavigation(friend.username ?? "", friend.displayName ?? ""));
+            signalBus?.TryFire(new QuestNavigation.Signals.ActiveNavigation(friend.username ?? "", friend.displayName ?? ""));
             return;
         }
         // No arrow: the friend's avatar must not keep streaming to this finder.
