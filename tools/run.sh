@@ -69,7 +69,7 @@ echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger 
 # The stub backend stands in for the REST backend in LocalTest mode.
 # It stands in for the SMS gateway too: the one-time codes of the sign-up go to their own file, not the request log.
 (umask 077; : > "$state/sms.txt")
-API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" --sms-file "$state/sms.txt" > "$state/backend.log" 2>&1 &
+API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" --sms-file "$state/sms.txt" --realtime "http://127.0.0.1:$pusher_port" > "$state/backend.log" 2>&1 &
 pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"
 echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log, sign-up codes \"sent\" to .run/sms.txt)"

@@ -27,8 +27,6 @@ public static class ClientAutomation
                 agent.Register(new AvatarProbe(host.World));
                 agent.Register(new SpawnEffectProbe(host.World, host.Container));
             }));
-        // The driver reads the wallet through the shop's repository; until the shop binds it, an empty one answers 0.
-        if (!host.Container.HasBinding<Game.Shop.WalletRepository>()) host.Container.Bind<Game.Shop.WalletRepository>().AsSingle();
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
 }

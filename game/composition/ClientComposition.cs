@@ -133,6 +133,7 @@ public static class ClientComposition
         {
             RealtimeAdapters.Bind(container);
             container.Install<Socket.Installer>();
+            ShopAdapters.BindWalletListener(container);
         }
 
         // The in-house voice engine of this instance, judging dropped sessions by the device's reachability.
@@ -142,6 +143,9 @@ public static class ClientComposition
         container.Install<Game.Chat.ProjectInstaller>();
         if (!container.HasBinding<INameChecker>())
             container.Bind<INameChecker>().FromMethod(ctx => new SwearNameChecker(ctx.Container.Resolve<Game.Chat.Moderation.SwearChecker>())).AsSingle();
+
+        // Before the login's session is stored (during loading), so the cosmetics load at every login.
+        ShopAdapters.InstallProjectWide(container);
 
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
         if (!container.HasBinding<IUrlOpener>()) container.Bind<IUrlOpener>().To<SdlUrlOpener>().AsSingle();

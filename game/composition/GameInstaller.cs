@@ -44,11 +44,13 @@ public sealed class SceneInstaller : MonoInstaller
     public static int Composed { get; private set; }
 
     private Startup.Exit.Creator? _exit;
+    private DiContainer? _container;
     private Action<string, Transform>? _placeExit;
 
     public override void InstallBindings()
     {
         Composed++;
+        _container = Container;
         Container.BindInstance(this);
         if (!GetMultiplayerType.IsServer())
         {
@@ -63,17 +65,30 @@ public sealed class SceneInstaller : MonoInstaller
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
         Container.Install<Game.Chat.Installer>();
+        // The friend repository stays idle on the city server, whose friend navigation does the work.
+        Container.Install<Game.Social.FriendsInstaller>();
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Engine.Input.InputState>())
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
+        Container.Install(new Game.Social.Phone.PhoneInstaller());
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Container.Install(new Game.Backend.RemoteConfig.UpdateNotice.Installer());
+        // The wallet and the active subscription live with the scene: a reload starts them afresh.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Shop.IShopRepository>())
+        {
+            Container.Install<Game.Shop.WalletInstaller>();
+            Game.Shop.WalletInstaller.BindSceneWallet(Container);
+            Container.Install(new Game.Shop.SubscriptionRepository.Installer());
+        }
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
+
+    /// <summary>The scene's container once it is composed (the automation endpoint reads the scene's wallet through it).</summary>
+    internal DiContainer? SceneContainer => _container;
 
     protected override void OnDestroy()
     {

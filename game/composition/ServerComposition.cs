@@ -49,6 +49,8 @@ public static class ServerComposition
             container.Bind<IRemoteValues>().FromMethod(ctx => new OrmundRemoteValues(ctx.Container.Resolve<OrmundManager>())).AsSingle();
 
         InstallBroker(container);
+        // Idle here: every entry checks the role, so the server never asks for wallets, assets or shops.
+        ShopAdapters.InstallProjectWide(container);
 
         container.Bind<IFleetAgent>().FromMethod(ctx => FleetServerWiring.CreateAgent(ProcessEnvironment.Instance, ServerLog.Default)).AsSingle();
         container.Bind<FleetAgentService>().FromMethod(ctx =>

@@ -23,8 +23,27 @@ public static class CurrencyTypeExtensions
     }
 }
 
-/// <summary>The wallet's currencies. The shop core fills in its members.</summary>
-public class Currencies;
+/// <summary>Gems and coins as a plain pair: what the wallet facade hands out and what purchase signals carry.</summary>
+public readonly struct Currencies(int gems, int coins) : IEquatable<Currencies>
+{
+#pragma warning disable IDE1006 // record member names
+    [JsonProperty("Gems")] public int gems { get; init; } = gems;
+
+    [JsonProperty("Coins")] public int coins { get; init; } = coins;
+#pragma warning restore IDE1006
+
+    public bool Equals(Currencies other) => gems == other.gems && coins == other.coins;
+
+    public override bool Equals(object? obj) => obj is Currencies other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(gems, coins);
+
+    public static bool operator ==(Currencies a, Currencies b) => a.Equals(b);
+
+    public static bool operator !=(Currencies a, Currencies b) => !a.Equals(b);
+
+    public override string ToString() => $"{gems} gems, {coins} coins";
+}
 
 /// <summary>A product's discount, in the product's currency, read on the device's UTC clock.</summary>
 public class DiscountResource

@@ -9,9 +9,11 @@ public static class StubProgram
     {
         var port = 0;
         string? smsFile = null;
+        string? realtime = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
+            else if (args[i] == "--realtime" && i + 1 < args.Length) realtime = args[++i];
             else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
@@ -20,8 +22,9 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
-                output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines)");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
+                output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app)");
                 return 0;
             }
             else
@@ -33,6 +36,17 @@ public static class StubProgram
 
         using var stub = StubServer.Start(port);
         stub.UseAllModules();
+        using var http = new HttpClient();
+        if (realtime is not null)
+        {
+            if (Tools.PusherServer.PusherAppSettings.FromEnvironment() is not { } app)
+            {
+                errors.WriteLine("--realtime needs PUSHER_APP_CONFIG, the realtime app's settings file");
+                return 2;
+            }
+            stub.Store<FriendshipStore>().Push = (channel, name, data) =>
+                Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
+        }
         var gate = new object();
         stub.RequestCompleted += r =>
         {

@@ -69,11 +69,26 @@ public sealed class LocalPlayerLocator(SignalBus? _signalBus, ModeConfig _modeCo
     }
 }
 
-public sealed class WalletLocator(WalletRepository _walletRepository) : IWalletLocator
+/// <summary>The balances the "Game" scene's wallet repository holds; 0 while no scene or no wallet is known.</summary>
+public sealed class WalletLocator : IWalletLocator
 {
-    public int GetCoins() => _walletRepository.walletCache?.currencies.coins ?? 0;
+    private readonly Func<WalletData?> _read;
 
-    public int GetGems() => _walletRepository.walletCache?.currencies.gems ?? 0;
+    public WalletLocator(Func<WalletData?> read) => _read = read;
+
+    [Inject]
+    public WalletLocator(EngineWorld world) : this(() => SceneWallet(world)) { }
+
+    public int GetCoins() => _read()?.currencies.coins ?? 0;
+
+    public int GetGems() => _read()?.currencies.gems ?? 0;
+
+    private static WalletData? SceneWallet(EngineWorld world)
+    {
+        foreach (var scene in world.FindObjectsOfType<SceneInstaller>())
+            if (!scene.IsDestroyed && scene.SceneContainer?.TryResolve<WalletRepository>() is { } repository) return repository.walletCache;
+        return null;
+    }
 }
 
 /// <summary>The game's procedures for the automation driver.</summary>

@@ -34,7 +34,10 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
         return MathF.Abs(a.X - b.X) <= VisibilityDistanceX && MathF.Abs(a.Y - b.Y) <= VisibilityDistanceY;
     }
 
-    /// <summary>Server only. Friend follow needs a friendship: the caller (friend navigation) checks it on the server first.</summary>
+    /// <summary>
+    /// Server only. The caller (friend navigation) checks that the follower id is the calling client's own and that
+    /// the avatar is in this city; the server has no source of friendships, so no friendship is checked.
+    /// </summary>
     public void AddToFollowers(ulong clientId)
     {
         if (IsServer) followers.Add(clientId);

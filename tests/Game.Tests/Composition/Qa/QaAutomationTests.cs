@@ -51,14 +51,14 @@ public sealed class QaAutomationTests
     {
         public readonly ManualFrameDriver Driver = new();
         public readonly EngineWorld World;
-        public readonly WalletRepository Wallet = new();
+        public WalletData? Wallet;
         public readonly QaAutomationMiddleware Middleware;
 
         public Standalone()
         {
             World = new EngineWorld(Driver.Loop);
             var locator = new LocalPlayerLocator(null, new ModeConfig { mode = ModeConfig.Mode.Development }, World);
-            Middleware = new QaAutomationMiddleware(locator, new WalletLocator(Wallet), World, new QaAutomationOptions(new AutomationCredentials(0, Token)));
+            Middleware = new QaAutomationMiddleware(locator, new WalletLocator(() => Wallet), World, new QaAutomationOptions(new AutomationCredentials(0, Token)));
             Middleware.Initialize();
         }
 
@@ -96,7 +96,7 @@ public sealed class QaAutomationTests
         Assert.Equal(new Vector2(7.5f, -2f), body.Position);
         Assert.Equal(Vector2.Zero, body.Velocity);
 
-        host.Wallet.walletCache = new WalletData(new WalletData.Currencies { coins = 1234, gems = 5 });
+        host.Wallet = new WalletData(new WalletData.Currencies { coins = 1234, gems = 5 });
         Assert.Equal(1234, host.Run("GetCoinAmount")!.Value<int>());
         Assert.Equal(5, host.Run("GetGemAmount")!.Value<int>());
 
@@ -141,7 +141,7 @@ public sealed class QaAutomationTests
         onServer.TeleportRequested += (x, y) => requests.Add(new Vector2(x, y));
 
         var locator = new LocalPlayerLocator(null, new ModeConfig { mode = ModeConfig.Mode.Development }, client.World, client.Manager);
-        var middleware = new QaAutomationMiddleware(locator, new WalletLocator(new WalletRepository()), client.World, new QaAutomationOptions(new AutomationCredentials(0, Token)));
+        var middleware = new QaAutomationMiddleware(locator, new WalletLocator(() => null), client.World, new QaAutomationOptions(new AutomationCredentials(0, Token)));
         middleware.Initialize();
         try
         {

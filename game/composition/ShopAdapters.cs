@@ -1,0 +1,46 @@
+using Game.Backend.Realtime;
+using Game.Core;
+using Game.Shop;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+
+namespace Game.Composition;
+
+/// <summary>
+/// The shop core, project-wide in both programs (its services consult the role switch themselves): the wallet's
+/// channels, the inventory, the catalogue repository with its views, and what they need of the login and the socket.
+/// </summary>
+public static class ShopAdapters
+{
+    public static void InstallProjectWide(DiContainer container)
+    {
+        if (!container.HasBinding<ISessionEvents>() && container.HasBinding<SignalBus>())
+            container.Bind<ISessionEvents>().FromMethod(ctx => new SessionEventsAdapter(ctx.Container.Resolve<SignalBus>())).AsSingle();
+        container.Install<WalletModelInstaller>();
+        container.Install(new InventoryInstaller());
+        container.Install<ShopProjectInstaller>();
+    }
+
+    /// <summary>With the socket's own bindings: the listener of "wallet.updated".</summary>
+    public static void BindWalletListener(DiContainer container)
+    {
+        container.Bind<IWalletPushSource>().FromMethod(ctx => new SocketWalletPushSource(ctx.Container.Resolve<Socket>())).AsSingle();
+        container.BindInterfacesAndSelfTo<WalletSocketListener>().AsSingle();
+    }
+}
+
+/// <summary>The login's signals as the shop follows them.</summary>
+public sealed class SessionEventsAdapter(SignalBus signals) : ISessionEvents
+{
+    public IDisposable OnSessionSet(Action handler) => signals.Subscribe<GameEvents.SetSessionComplete>(handler);
+
+    public IDisposable OnLogout(Action handler) => signals.Subscribe<GameEvents.OnLogout>(handler);
+}
+
+/// <summary>The socket's "wallet.updated" handler slot, as the wallet's listener uses it.</summary>
+public sealed class SocketWalletPushSource(Socket socket) : IWalletPushSource
+{
+    public void Subscribe(Action<string> handler) => socket.SubscribeEventMethod(SocketEventsName.SocketWalletUpdate, (_, message) => handler(message));
+
+    public void Unsubscribe() => socket.UnsubscribeEventMethod(SocketEventsName.SocketWalletUpdate);
+}

@@ -1,0 +1,10 @@
+using Game.Core;
+using Platform.Core.Roles;
+
+namespace Game.Shop;
+
+/// <summary>Whether this program is the city server: the bound role when a container gives one, else the build's.</summary>
+public static class ShopRole
+{
+    public static bool IsServer(ProgramRole? role) => role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+}

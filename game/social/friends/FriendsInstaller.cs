@@ -1,0 +1,16 @@
+using Platform.Core.DI;
+
+namespace Game.Social;
+
+/// <summary>
+/// The friends of the "Game" scene: the repository, as its interface and as itself, and the friend navigation.
+/// On the city server the repository stays idle; the navigation's server half does the work.
+/// </summary>
+public sealed class FriendsInstaller : Installer
+{
+    public override void InstallBindings()
+    {
+        Container.Bind(typeof(IFriendRepository), typeof(FriendRepository)).To<FriendRepository>().AsSingle();
+        Container.Install<FriendNavigation.Installer>();
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Game.Backend.Rest;
+using Game.Core;
+using Game.Net;
+using Game.Net.Server.Visibility;
+using Game.Player;
+using Game.Progression.Onboarding;
+using Game.Social;
+using Game.Tests.Net;
+using Game.Tests.Player;
+using Game.Tests.RemoteConfig;
+using Game.UI;
+using Game.UI.Snacks;
+using Platform.Core.DI;
+using Platform.Engine.Scene;
+using Tools.StubBackend;
+
+namespace Game.Tests.Social;
+
+/// <summary>
+/// A city server and four clients with the shipped avatar: A and B, and A and D, are friends on the stub; C is a
+/// stranger. Each peer has the city scene's friend-navigation object.
+/// </summary>
+public sealed class FriendNavigationTests : IDisposable
+{
+    private const string ScenePath = "scenes/friends.scene.json";
+
+    private readonly PlayerRig _rig = new(shippedAvatar: true);
+    private readonly StubServer _stub = StubServer.Start();
+    private readonly Dictionary<PlayerRig.Peer, Client> _clients = [];
+    private readonly List<ApiHandler> _apis = [];
+    private readonly string _data = Directory.CreateTempSubdirectory("friend-nav-").FullName;
+    private readonly PlayerRig.Peer _a, _b, _c, _d;
+
+    private sealed class Client
+    {
+        public required ActiveTargetManager Targets { get; init; }
+        public required TriggerManager Triggers { get; init; }
+        public required FindingFriend Finder { get; init; }
+        public required CityRepository City { get; init; }
+        public List<QuestNavigation.Signals.ActiveNavigation> Navigations { get; } = [];
+        public List<string> Notices { get; } = [];
+        public CapturingLog Log { get; init; } = null!;
+    }
+
+    public FriendNavigationTests()
+    {
+        _stub.UseAllModules();
+        var graph = _stub.Store<FriendshipStore>();
+        graph.MakeFriends("ua", "ub");
+        graph.MakeFriends("ua", "ud");
+        foreach (var user in new[] { "ub", "uc", "ud" }) graph.SetPresence(user, true, 0);
+        foreach (var user in new[] { "ua", "ub", "uc", "ud" })
+            _rig.ServerProfiles.Profiles[user] = Profile.Read<Profile>(_stub.Store<ProfileStore>().Get(user).ToString());
+        _rig.Files.Add(ScenePath, """{"name": "City", "objects": [{"name": "Targets", "components": [{"type": "NetworkObject"}, {"type": "ActiveTargetManager"}]}]}""");
+        _rig.Server.World.SceneManager.LoadScene(ScenePath);
+        _rig.Configure = (c, server) =>
+        {
+            if (server) return;
+            c.Resolve<EngineWorld>().SceneManager.LoadScene(ScenePath);
+            QuestNavigation.Signals.Declare(c);
+        };
+        _a = Add("ua");
+        _b = Add("ub");
+        _c = Add("uc");
+        _d = Add("ud");
+        // B walks off, 100 units from A.
+        _rig.Server.BaseOf(_b.Id)!.Transform.Position = new Vector3(100, 0, 0);
+        _rig.StepSeconds(0.5);
+    }
+
+    public void Dispose()
+    {
+        foreach (var api in _apis) api.Dispose();
+        _rig.Dispose();
+        _stub.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private PlayerRig.Peer Add(string userId)
+    {
+        var peer = _rig.AddClient(userId);
+        var world = peer.World;
+        var targets = world.FindObjectOfType<ActiveTargetManager>(includeInactive: true)!;
+        var city = new CityRepository(null, new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
+        var (log, sink) = CapturingLog.Create();
+        Client client = null!;
+        var snacks = new DiContainer();
+        snacks.BindFactory<NormalSnackData, SnackWithText, SnackWithText.Factory>().FromMethod((_, d) =>
+        {
+            client.Notices.Add(d.Body ?? "");
+            var go = world.CreateObject("notice");
+            go.SetActive(false);
+            return go.AddComponent<SnackWithText>();
+        });
+        var finderObject = world.CreateObject("friend row");
+        var finder = finderObject.AddComponent<FindingFriend>();
+        var triggers = new TriggerManager();
+        (finder.activeTargetManager, finder.signalBus, finder.cityRepository, finder.playerRepository, finder.triggerManager, finder.network, finder.log, finder.snackFactory) =
+            (targets, peer.Signals, city, peer.Players, triggers, peer.Manager, log, snacks.Resolve<SnackWithText.Factory>());
+        client = new Client { Targets = targets, Triggers = triggers, Finder = finder, City = city, Log = sink };
+        peer.Signals!.Subscribe<QuestNavigation.Signals.ActiveNavigation>(n => client.Navigations.Add(n));
+        _clients[peer] = client;
+        return peer;
+    }
+
+    /// <summary>A's mutual friends as the friend repository fetches them from the stub, on A's own frame loop.</summary>
+    private List<Friends.Data> FriendsOfA()
+    {
+        var api = new ApiHandler(_stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = _a.Driver.Loop, PersistentDataPath = _data });
+        _apis.Add(api);
+        api.SetHeader("Authorization", "Bearer " + _stub.Sessions.Issue("ua"));
+        using var repo = new FriendRepository(api, _a.Profile) { IsServer = false };
+        var task = _a.Driver.Start(() => repo.GetFriendList(FriendState.Mutual, true));
+        _rig.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20));
+        return task.Result.List!;
+    }
+
+    private Friends.Data FriendOfA(PlayerRig.Peer friend)
+    {
+        var name = _rig.ServerProfiles.Profiles[_rig.Bound[friend.Id]].UserName;
+        return FriendsOfA().Single(f => f.username == name);
+    }
+
+    private void Find(PlayerRig.Peer finder, Friends.Data friend)
+    {
+        _clients[finder].Finder.friendData = friend;
+        _clients[finder].Finder.SetTarget();
+    }
+
+    private bool Sees(PlayerRig.Peer viewer, PlayerRig.Peer other) => viewer.AvatarOf(other.Id) is not null;
+
+    private VisibleNetworkObject ServerAvatar(PlayerRig.Peer p) => _rig.Server.BaseOf(p.Id)!.GetComponent<VisibleNetworkObject>()!;
+
+    [Fact]
+    public void A_finds_b_at_any_distance_and_cancelling_hides_b_again()
+    {
+        Assert.False(Sees(_a, _b));
+        var b = FriendOfA(_b);
+        Find(_a, b);
+        _rig.StepSeconds(0.6);
+        Assert.True(Sees(_a, _b));
+        var a = _clients[_a];
+        var trigger = Assert.Single(a.Triggers.Triggers);
+        Assert.Equal(b.username, trigger.name);
+        Assert.Same(_a.AvatarOf(_b.Id)!.Transform, trigger.target);
+        Assert.Equal([new QuestNavigation.Signals.ActiveNavigation(b.username!, b.displayName!)], a.Navigations);
+        Assert.True(a.Targets.compassIsFindingFriend);
+        Assert.Contains(_a.Id, ServerAvatar(_b).Followers);
+
+        a.Targets.RemovePlayerFromFollowersServerRPC();
+        Assert.False(a.Targets.compassIsFindingFriend);
+        _rig.StepSeconds(0.5);
+        Assert.False(Sees(_a, _b));
+        Assert.Empty(ServerAvatar(_b).Followers);
+
+        // A second find appends a second target of the same name.
+        Find(_a, b);
+        _rig.StepSeconds(0.6);
+        Assert.Equal(2, a.Triggers.Triggers.Count);
+        Assert.Same(a.Triggers.Triggers[0], a.Triggers.GetTrigger(b.username!));
+    }
+
+    [Fact]
+    public void Calls_that_name_another_client_as_follower_are_ignored_and_a_remove_without_a_pair_changes_nothing()
+    {
+        var b = FriendOfA(_b);
+        _clients[_c].Targets.AddPlayerAsFollowerServerRPC(_a.Id, b.username);
+        _clients[_c].Targets.RemovePlayerFromFollowersServerRPC();
+        _rig.StepSeconds(0.5);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_a, _b));
+
+        Find(_a, b);
+        _rig.StepSeconds(0.6);
+        _clients[_c].Targets.RemovePlayerFromFollowersServerRPC(_a.Id, b.username);
+        _clients[_c].Targets.RemovePlayerFromFollowersServerRPC();
+        _rig.StepSeconds(0.5);
+        Assert.Equal([_a.Id], ServerAvatar(_b).Followers);
+        Assert.True(Sees(_a, _b));
+        Assert.DoesNotContain(_c.Id, _rig.Server.World.FindObjectOfType<ActiveTargetManager>()!.Pairs.Keys);
+    }
+
+    [Fact]
+    public void Finding_another_friend_ends_the_first_follow_and_a_disconnect_ends_every_follow()
+    {
+        var friends = FriendsOfA();
+        Find(_a, FriendOfA(_b));
+        _rig.StepSeconds(0.6);
+        Find(_a, FriendOfA(_d));
+        _rig.StepSeconds(0.6);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.Equal([_a.Id], ServerAvatar(_d).Followers);
+        Assert.Equal(2, friends.Count);
+
+        var server = _rig.Server.World.FindObjectOfType<ActiveTargetManager>()!;
+        Assert.Contains(_a.Id, server.Pairs.Keys);
+        var aId = _a.Id;
+        _a.Manager.Shutdown();
+        _rig.StepSeconds(1);
+        Assert.DoesNotContain(aId, ServerAvatar(_d).Followers);
+        Assert.DoesNotContain(aId, server.Pairs.Keys);
+    }
+
+    [Fact]
+    public void A_friend_recorded_in_another_city_gets_the_notice_and_leaves_no_follow()
+    {
+        _stub.Store<FriendshipStore>().SetPresence("ub", true, 4);
+        var b = FriendOfA(_b);
+        Find(_a, b);
+        _rig.StepSeconds(0.6);
+        var a = _clients[_a];
+        Assert.Equal([FindingFriend.OtherCityText(a.City.GetCityDisplayName(4))], a.Notices);
+        Assert.StartsWith("دوستت تو ", a.Notices[0]);
+        Assert.Empty(a.Navigations);
+        Assert.False(a.Targets.compassIsFindingFriend);
+        _rig.StepSeconds(0.3);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_a, _b));
+
+        // Offline and absent: only the log line.
+        Find(_a, new Friends.Data { friendID = "gone", username = "nobody", isOnline = false });
+        _rig.StepSeconds(0.6);
+        Assert.Single(a.Notices);
+        Assert.Contains(FindingFriend.OfflineLine, a.Log.Lines);
+    }
+}
