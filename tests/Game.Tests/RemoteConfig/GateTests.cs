@@ -190,8 +190,12 @@ public sealed class MaintenanceGateTests
 
         var before = f.Requests(RemoteConfigModule.Endpoint);
         f.Stub.Faults.Arm("GET", RemoteConfigModule.Endpoint, StubFault.Status(500));
-        m.RetryButton();
-        m.RetryButton();
+        // Presses come on the main thread, so the refetch's awaits come back to the frame loop.
+        f.Ui.Driver.Run(() =>
+        {
+            m.RetryButton();
+            m.RetryButton();
+        });
         Assert.False(m.retryButton!.Interactable);
         f.Pump(() => !m.isRetrying);
         Assert.Equal(before + 1, f.Requests(RemoteConfigModule.Endpoint));
@@ -202,7 +206,7 @@ public sealed class MaintenanceGateTests
 
         // The window is over: the retry closes the modal and the re-check finishes the step.
         f.Clock.Advance(TimeSpan.FromDays(3));
-        m.RetryButton();
+        f.Ui.Driver.Run(m.RetryButton);
         f.Pump(() => p.DoneCount == 1);
         Assert.True(m.IsDestroyed || m.IsClosing);
     }
