@@ -73,11 +73,14 @@ public sealed class ShopProcessTests : IAsyncLifetime
         // A's automation endpoint reads the wallet its "Game" scene fetched, then the balance a push brought.
         a.WaitUntil(() => (int)a.Call("GetCoinAmount")! == 700, "A's fetched balance", seconds: 60);
         Assert.Equal(3, (int)a.Call("GetGemAmount")!);
-        // Pushed until A's notifier channel is joined (it is authorised in its own time): the balance comes from the push alone.
-        var push = JObject.Parse("""{"wallet":{"Gems":3,"Coins":150,"sitting_times":0},"changeset":{"Gems":0,"Coins":-550,"sitting_times":0}}""");
+        // The operator's push command, sent until A's notifier channel is joined (authorised in its own time): the
+        // balance comes from the push alone.
+        using var http = new HttpClient();
         a.WaitUntil(() =>
         {
-            ShopCatalogueModule.PushAsync(_stub.Store<ShopCatalogueStore>(), userA, push).GetAwaiter().GetResult();
+            using var content = new StringContent("""{"Coins": 150, "user": "%USER%"}""".Replace("%USER%", userA, StringComparison.Ordinal));
+            using var answer = http.PostAsync(_stub.BaseUrl + ShopCatalogueModule.OperatorWalletEndpoint, content).GetAwaiter().GetResult();
+            Assert.True(answer.IsSuccessStatusCode);
             return (int)a.Call("GetCoinAmount")! == 150;
         }, "A's pushed balance", seconds: 60);
         Assert.StartsWith("200", _stub.Store<ShopCatalogueStore>().LastPush);

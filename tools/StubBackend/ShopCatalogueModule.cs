@@ -43,6 +43,9 @@ public sealed class ShopCatalogueStore
 
     public string? PusherSecret { get; set; }
 
+    /// <summary>The player who last fetched a wallet: whom the operator's push goes to when it names nobody.</summary>
+    public string? LastWalletUser { get; set; }
+
     /// <summary>The last push's outcome ("200: {}" or the failure), for tests.</summary>
     public string? LastPush { get; set; }
 
@@ -83,6 +86,9 @@ public sealed class ShopCatalogueModule : IStubModule
     public const string AssetsEndpoint = "api/assets/{:type}";
     public const string WalletEvent = "wallet.updated";
 
+    /// <summary>The operator's route (tools/push-wallet.sh): sets balances of a player and pushes them as the backend would.</summary>
+    public const string OperatorWalletEndpoint = "stub/wallet";
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     public void Register(StubServer stub)
@@ -101,8 +107,13 @@ public sealed class ShopCatalogueModule : IStubModule
         }, requireSession: true);
         stub.Map("GET", WalletEndpoint, r =>
         {
-            lock (store.Gate) return StubAnswer.Envelope(store.Player(r.SessionUserId!).Wallet);
+            lock (store.Gate)
+            {
+                store.LastWalletUser = r.SessionUserId;
+                return StubAnswer.Envelope(store.Player(r.SessionUserId!).Wallet);
+            }
         }, requireSession: true);
+        stub.Map("POST", OperatorWalletEndpoint, r => OperatorPushAsync(store, r));
         stub.Map("GET", AssetsEndpoint, r =>
         {
             lock (store.Gate)
@@ -180,6 +191,33 @@ public sealed class ShopCatalogueModule : IStubModule
         if (subscription is not null) stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
         await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
         return StubAnswer.Envelope(answer);
+    }
+
+    // {"user"?, "Gems"?, "Coins"?, "sitting_times"?}: the members given replace the stored ones; without a user, the
+    // player who last fetched a wallet.
+    private static async Task<StubAnswer> OperatorPushAsync(ShopCatalogueStore store, StubRequest request)
+    {
+        JObject? body;
+        try { body = request.Json() as JObject; }
+        catch (JsonException) { body = null; }
+        if (body is null) return StubAnswer.Error(422, "The body must be an object.");
+        var user = (string?)body["user"] ?? store.LastWalletUser;
+        if (string.IsNullOrEmpty(user)) return StubAnswer.Error(404, "No player has fetched a wallet yet; name one with \"user\".");
+        JObject wallet;
+        JObject changeset = new();
+        lock (store.Gate)
+        {
+            var player = store.Player(user);
+            foreach (var key in new[] { "Gems", "Coins", "sitting_times" })
+            {
+                var before = (int?)player.Wallet[key] ?? 0;
+                if (body[key] is { Type: JTokenType.Integer } value) player.Wallet[key] = (int)value;
+                changeset[key] = ((int?)player.Wallet[key] ?? 0) - before;
+            }
+            wallet = (JObject)player.Wallet.DeepClone();
+        }
+        await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
+        return StubAnswer.Envelope(new JObject { ["user"] = user, ["wallet"] = wallet, ["push"] = store.LastPush });
     }
 
     private static int EffectivePrice(JObject product, DateTime now)
