@@ -56,7 +56,9 @@ public sealed class ShopCatalogueStore
     {
         if (_players.TryGetValue(userId, out var player)) return player;
         player = new ShopPlayer();
-        foreach (var (key, products) in (JObject)JToken.Parse(ShopDefaults.Catalogue)) player.Catalogues[key] = (JArray)products!;
+        // Dates stay the texts they are written as.
+        using var reader = new JsonTextReader(new StringReader(ShopDefaults.Catalogue)) { DateParseHandling = DateParseHandling.None };
+        foreach (var (key, products) in JObject.Load(reader)) player.Catalogues[key] = (JArray)products!;
         return _players[userId] = player;
     }
 
