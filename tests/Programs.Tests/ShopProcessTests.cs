@@ -98,6 +98,8 @@ public sealed class ShopProcessTests : IAsyncLifetime
         var dir = Directory.CreateDirectory(Path.Combine(_data, name)).FullName;
         File.WriteAllText(Path.Combine(dir, "install-id"), device);
         _stub.Store<StartupStore>().Devices[device] = user;
+        // Cleared first: a merge would add these features to a starting profile's own package.
+        _stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = null });
         _stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
         return user;
     }
