@@ -16,5 +16,7 @@ while [ $# -gt 0 ]; do
   esac
 done
 json="{$(IFS=,; echo "${body[*]:-}")}"
-curl -sS --fail-with-body -X POST "http://127.0.0.1:$port/stub/wallet" -H 'Content-Type: application/json' -d "$json"
+if ! curl -sS --fail-with-body -X POST "http://127.0.0.1:$port/stub/wallet" -H 'Content-Type: application/json' -d "$json"; then
+  echo; exit 1
+fi
 echo
