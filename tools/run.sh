@@ -63,6 +63,8 @@ pids+=($!)
 for _ in $(seq 100); do [ -s "$PUSHER_APP_CONFIG" ] && break; sleep 0.1; done
 [ -s "$PUSHER_APP_CONFIG" ] || { echo "run: the realtime server did not start:"; cat "$state/pusher.log"; stop_all; exit 1; }
 export PUSHER_APP_CONFIG
+# The stub backend pushes "wallet.updated" after a purchase through the realtime server's HTTP API.
+export PUSHER_HTTP_URL="http://127.0.0.1:$pusher_port"
 echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
 echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
 
@@ -73,6 +75,7 @@ API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll 
 pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"
 echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log, sign-up codes \"sent\" to .run/sms.txt)"
+echo "     push a new balance to the player with: tools/push-wallet.sh --coins 150"
 
 # The content host serves the built catalogues and bundles.
 dotnet tools/ContentHost/bin/Debug/net10.0/ContentHost.dll --root build/content/remote --port "$content_port" > "$state/content.log" 2>&1 &

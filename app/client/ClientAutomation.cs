@@ -95,6 +95,7 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
             var model = character?.GetSpawnedObject();
             var tag = player.GetComponent<Game.Player.NameTag.NameTag>();
             var label = tag?.NameText;
+            var subscription = player.GetComponent<Game.Player.SharedVariables>()?.SubscriptionState.Get().value;
             var sign = tag?.VipSign;
             avatars.Add(new()
             {
@@ -116,6 +117,9 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 ["signShown"] = sign is { IsDestroyed: false } s && s.GameObject.ActiveInHierarchy,
                 // A sign without a sprite is "shown" yet draws nothing.
                 ["signHasArt"] = sign is { IsDestroyed: false, Sprite: not null },
+                // The server-written subscription: rarity name and feature flags.
+                ["subscriptionRarity"] = subscription?.Rarity.ToString(),
+                ["subscriptionFeatures"] = subscription is { } held ? (int)held.subscriptionFeatures : null,
             });
         }
         return avatars;

@@ -83,6 +83,7 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Shop.WalletInstaller>();
             Game.Shop.WalletInstaller.BindSceneWallet(Container);
             Container.Install(new Game.Shop.SubscriptionRepository.Installer());
+            Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
         }
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }

@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Shop;
 using Platform.Core.DI;
 using Platform.Core.Signals;
+using R3;
 
 namespace Game.Composition;
 
@@ -43,4 +44,25 @@ public sealed class SocketWalletPushSource(Socket socket) : IWalletPushSource
     public void Subscribe(Action<string> handler) => socket.SubscribeEventMethod(SocketEventsName.SocketWalletUpdate, (_, message) => handler(message));
 
     public void Unsubscribe() => socket.UnsubscribeEventMethod(SocketEventsName.SocketWalletUpdate);
+}
+
+/// <summary>
+/// Tells the local player's name tag of each change of the active subscription, so the owner asks the city server to
+/// read the profile again: the value other players see stays the one the server writes. Avatars are made from the
+/// project container, which cannot see this scene's repository, so the scene relays it.
+/// </summary>
+public sealed class SubscriptionNameTagRelay(ISubscriptionRepository subscriptions, Platform.Engine.Scene.EngineWorld world) : IInitializable, IDisposable
+{
+    private IDisposable? _subscription;
+
+    public void Initialize() =>
+        _subscription = subscriptions.ActiveSubscription.Skip(1).Subscribe(_ => Relay());
+
+    private void Relay()
+    {
+        foreach (var tag in world.FindObjectsOfType<Game.Player.NameTag.NameTag>())
+            if (!tag.IsDestroyed && tag.IsOwner) tag.OnActiveSubscription();
+    }
+
+    public void Dispose() => _subscription?.Dispose();
 }

@@ -78,6 +78,15 @@ public sealed class CityServerProcessTests : IDisposable
         // Each admission names its own user; the session token never reaches the server's log.
         Assert.NotEqual((string?)auths[0].Json()!["uuid"], (string?)auths[1].Json()!["uuid"]);
         foreach (var call in auths) Assert.DoesNotContain((string)call.Json()!["token"]!, server.Output);
+
+        // The shop is the clients': each loaded its wallet and its owned cosmetics, and the server asked for none.
+        bool Shop(StubRequest r) => r.Path == "/api/user/wallet" || r.Path.StartsWith("/api/assets/", StringComparison.Ordinal) ||
+                                    r.Path.StartsWith("/api/shops/", StringComparison.Ordinal);
+        var shop = _stub.Log.Where(Shop);
+        Assert.Equal(2, shop.Count(r => r.Path == "/api/assets/cosmetic"));
+        Assert.Equal(2, shop.Count(r => r.Path == "/api/user/wallet" && r.ResponseStatus == 200));
+        Assert.Equal(2, shop.Count(r => r.Path == "/api/assets/subscription"));
+        Assert.DoesNotContain(shop, r => r.Header("Authorization") == "Bearer " + Token);
     }
 
     [Fact]

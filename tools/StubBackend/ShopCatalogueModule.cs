@@ -43,6 +43,9 @@ public sealed class ShopCatalogueStore
 
     public string? PusherSecret { get; set; }
 
+    /// <summary>The player who last fetched a wallet: whom the operator's push goes to when it names nobody.</summary>
+    public string? LastWalletUser { get; set; }
+
     /// <summary>The last push's outcome ("200: {}" or the failure), for tests.</summary>
     public string? LastPush { get; set; }
 
@@ -53,7 +56,9 @@ public sealed class ShopCatalogueStore
     {
         if (_players.TryGetValue(userId, out var player)) return player;
         player = new ShopPlayer();
-        foreach (var (key, products) in (JObject)JToken.Parse(ShopDefaults.Catalogue)) player.Catalogues[key] = (JArray)products!;
+        // Dates stay the texts they are written as.
+        using var reader = new JsonTextReader(new StringReader(ShopDefaults.Catalogue)) { DateParseHandling = DateParseHandling.None };
+        foreach (var (key, products) in JObject.Load(reader)) player.Catalogues[key] = (JArray)products!;
         return _players[userId] = player;
     }
 
@@ -83,6 +88,9 @@ public sealed class ShopCatalogueModule : IStubModule
     public const string AssetsEndpoint = "api/assets/{:type}";
     public const string WalletEvent = "wallet.updated";
 
+    /// <summary>The operator's route (tools/push-wallet.sh): sets balances of a player and pushes them as the backend would.</summary>
+    public const string OperatorWalletEndpoint = "stub/wallet";
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     public void Register(StubServer stub)
@@ -101,8 +109,13 @@ public sealed class ShopCatalogueModule : IStubModule
         }, requireSession: true);
         stub.Map("GET", WalletEndpoint, r =>
         {
-            lock (store.Gate) return StubAnswer.Envelope(store.Player(r.SessionUserId!).Wallet);
+            lock (store.Gate)
+            {
+                store.LastWalletUser = r.SessionUserId;
+                return StubAnswer.Envelope(store.Player(r.SessionUserId!).Wallet);
+            }
         }, requireSession: true);
+        stub.Map("POST", OperatorWalletEndpoint, r => OperatorPushAsync(store, r));
         stub.Map("GET", AssetsEndpoint, r =>
         {
             lock (store.Gate)
@@ -192,6 +205,33 @@ public sealed class ShopCatalogueModule : IStubModule
         }
         await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
         return StubAnswer.Envelope(answer);
+    }
+
+    // {"user"?, "Gems"?, "Coins"?, "sitting_times"?}: the members given replace the stored ones; without a user, the
+    // player who last fetched a wallet.
+    private static async Task<StubAnswer> OperatorPushAsync(ShopCatalogueStore store, StubRequest request)
+    {
+        JObject? body;
+        try { body = request.Json() as JObject; }
+        catch (JsonException) { body = null; }
+        if (body is null) return StubAnswer.Error(422, "The body must be an object.");
+        var user = (string?)body["user"] ?? store.LastWalletUser;
+        if (string.IsNullOrEmpty(user)) return StubAnswer.Error(404, "No player has fetched a wallet yet; name one with \"user\".");
+        JObject wallet;
+        JObject changeset = new();
+        lock (store.Gate)
+        {
+            var player = store.Player(user);
+            foreach (var key in new[] { "Gems", "Coins", "sitting_times" })
+            {
+                var before = (int?)player.Wallet[key] ?? 0;
+                if (body[key] is { Type: JTokenType.Integer } value) player.Wallet[key] = (int)value;
+                changeset[key] = ((int?)player.Wallet[key] ?? 0) - before;
+            }
+            wallet = (JObject)player.Wallet.DeepClone();
+        }
+        await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
+        return StubAnswer.Envelope(new JObject { ["user"] = user, ["wallet"] = wallet, ["push"] = store.LastPush });
     }
 
     private static int EffectivePrice(JObject product, DateTime now)

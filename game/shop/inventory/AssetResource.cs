@@ -39,7 +39,7 @@ public static class InventoryTypeExtensions
 public static partial class ServerData
 {
     /// <summary>
-    /// One owned asset as the backend sends it. Equal by id, grantable and expiry; the quantity takes no part.
+    /// One owned asset as the backend sends it. Equal by id, grantable and expiry; the quantity is not compared.
     /// "expired_at" is read with the invariant culture, an offset converted to UTC and a text without one taken as
     /// UTC; null means unlimited.
     /// </summary>

@@ -138,13 +138,20 @@ public sealed class SubscriptionRepository : ISubscriptionRepository, IInitializ
         activeSubscription.Dispose();
     }
 
-    /// <summary>Binds the repository by its interfaces and the feature icons given to the installer.</summary>
+    /// <summary>
+    /// Binds the repository by its interfaces, and the feature icons: those given to the installer, else the pack's
+    /// (read on first use) when the container has the built-in resources.
+    /// </summary>
     public sealed class Installer(SubscriptionDefaultAsset? defaultAsset = null) : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
             Container.BindInterfacesTo<SubscriptionRepository>().AsSingle();
-            if (defaultAsset is not null && !Container.HasBinding<SubscriptionDefaultAsset>()) Container.BindInstance(defaultAsset);
+            if (Container.HasBinding<SubscriptionDefaultAsset>()) return;
+            if (defaultAsset is not null) Container.BindInstance(defaultAsset);
+            else if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>())
+                Container.Bind<SubscriptionDefaultAsset>()
+                    .FromMethod(ctx => SubscriptionDefaultAsset.Load(ctx.Container.Resolve<Platform.Content.Runtime.BuiltInResources>())).AsSingle();
         }
     }
 }

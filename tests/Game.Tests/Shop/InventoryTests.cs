@@ -253,5 +253,17 @@ public sealed class InventoryTests : IDisposable
         cosmetics.Dispose();
     }
 
+    [Fact]
+    public void The_mock_loader_completes_a_frame_later_without_a_request_and_stays_empty()
+    {
+        var mock = new MockInventoryLoader(_s.H.Driver.Loop);
+        var update = _s.H.Driver.Start(() => mock.UpdateInventory(InventoryType.Cosmetic, CancellationToken.None, true));
+        Assert.False(update.IsCompleted);
+        _s.H.Driver.Step();
+        Assert.True(update.IsCompletedSuccessfully);
+        Assert.Empty(mock.InventoryCache);
+        Assert.Equal(0, _s.Requests(CosmeticPath));
+    }
+
     private static T Read<T>(JObject json) => json.ToObject<T>(Platform.Core.Json.JsonConventions.Reader)!;
 }

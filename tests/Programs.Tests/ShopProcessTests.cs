@@ -1,0 +1,132 @@
+using Newtonsoft.Json.Linq;
+using Tools.PusherServer;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// The shop's state as real processes hold it: a city server and two headless clients against the stub backend
+/// and our Pusher-protocol server, each client logged in through the normal start-up and connect flow.
+/// </summary>
+public sealed class ShopProcessTests : IAsyncLifetime
+{
+    private const string Token = "city-token-S";
+    private const string DriverToken = "shop-driver";
+
+    private readonly StubServer _stub = StubServer.Start();
+    private readonly Tools.ContentHost.ContentHostServer _content =
+        Tools.ContentHost.ContentHostServer.Start(Path.Combine(ProgramProcess.Root, "build", "content", "remote"), 0);
+    private readonly string _data = Directory.CreateTempSubdirectory("park-shop-").FullName;
+    private readonly List<ProgramProcess> _started = [];
+    private PusherTestServer? _pusher;
+
+    public async Task InitializeAsync()
+    {
+        var app = PusherAppSettings.Generate();
+        _pusher = await PusherTestServer.StartAsync(new PusherServerOptions { App = app });
+        _stub.UseAllModules();
+        _stub.Store<CityStore>().ServerToken = Token;
+        var auth = _stub.Store<BroadcastingAuthStore>();
+        (auth.AppKey, auth.AppSecret) = (app.Key, app.Secret);
+        var shop = _stub.Store<ShopCatalogueStore>();
+        (shop.PusherUrl, shop.PusherAppId, shop.PusherKey, shop.PusherSecret) = (_pusher.HttpUrl, app.AppId, app.Key, app.Secret);
+        var config = JObject.Parse(RemoteConfigStore.DefaultJson);
+        config["socket_url"] = _pusher.WebSocketUrl;
+        _stub.Store<RemoteConfigStore>().Set(config);
+    }
+
+    [Fact]
+    public void A_subscriber_is_seen_with_its_package_and_its_wallet_follows_the_push()
+    {
+        var package = new JObject
+        {
+            ["id"] = 2, ["title"] = "اشتراک طلایی", ["rarity"] = 2,
+            ["features"] = new JObject { ["voice_chat"] = null, ["delete_chat"] = null },
+        };
+        var userA = SeedAccount("client-a", package);
+        SeedAccount("client-b", null);
+        _stub.Store<ShopCatalogueStore>().Edit(userA, p =>
+        {
+            p.Wallet = new JObject { ["Gems"] = 3, ["Coins"] = 700, ["sitting_times"] = 0 };
+            p.Assets["subscription"].Add(new JObject
+            {
+                ["id"] = "sub-1", ["grantable"] = new JObject { ["type"] = "subscription", ["item"] = package }, ["expired_at"] = null, ["quantity"] = 1,
+            });
+        });
+
+        var port = ProgramProcess.FreeUdpPort();
+        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
+        {
+            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
+        }, Path.Combine(_data, "server"));
+        _started.Add(server);
+        server.WaitFor("[CityServer] Listening on port " + port);
+        var a = StartClient("client-a", port);
+        var b = StartClient("client-b", port);
+
+        // What B's window holds of A is the value the city server wrote from A's profile.
+        b.WaitUntil(() => Avatars(b) is { Count: 2 } all && all.Any(x => !(bool)x["isLocal"]! && (string?)x["subscriptionRarity"] == "Epic"),
+            "A's subscription on B", seconds: 60);
+        var seen = Avatars(b).Single(x => !(bool)x["isLocal"]!);
+        Assert.Equal(160, (int)seen["subscriptionFeatures"]!);
+
+        // A's automation endpoint reads the wallet its "Game" scene fetched, then the balance a push brought.
+        a.WaitUntil(() => (int)a.Call("GetCoinAmount")! == 700, "A's fetched balance", seconds: 60);
+        Assert.Equal(3, (int)a.Call("GetGemAmount")!);
+        // The operator's push command, sent until A's notifier channel is joined (authorised in its own time): the
+        // balance comes from the push alone.
+        using var http = new HttpClient();
+        a.WaitUntil(() =>
+        {
+            using var content = new StringContent("""{"Coins": 150, "user": "%USER%"}""".Replace("%USER%", userA, StringComparison.Ordinal));
+            using var answer = http.PostAsync(_stub.BaseUrl + ShopCatalogueModule.OperatorWalletEndpoint, content).GetAwaiter().GetResult();
+            Assert.True(answer.IsSuccessStatusCode);
+            return (int)a.Call("GetCoinAmount")! == 150;
+        }, "A's pushed balance", seconds: 60);
+        Assert.StartsWith("200", _stub.Store<ShopCatalogueStore>().LastPush);
+        Assert.Single(_stub.Log.Where(r => r.Path == "/api/user/wallet" && r.SessionUserId == userA));
+
+        // The server asked for no wallet, asset or catalogue.
+        Assert.DoesNotContain(_stub.Log.Snapshot(), r => r.Header("Authorization") == "Bearer " + Token &&
+            (r.Path == "/api/user/wallet" || r.Path.StartsWith("/api/assets/", StringComparison.Ordinal) || r.Path.StartsWith("/api/shops/", StringComparison.Ordinal)));
+    }
+
+    private string SeedAccount(string name, JObject? subscription)
+    {
+        var device = Guid.NewGuid().ToString("D");
+        var user = Guid.NewGuid().ToString("D");
+        var dir = Directory.CreateDirectory(Path.Combine(_data, name)).FullName;
+        File.WriteAllText(Path.Combine(dir, "install-id"), device);
+        _stub.Store<StartupStore>().Devices[device] = user;
+        // Cleared first: a merge would add these features to a starting profile's own package.
+        _stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = null });
+        _stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
+        return user;
+    }
+
+    private AutomationClient StartClient(string name, int serverPort)
+    {
+        var automationPort = ProgramProcess.FreeTcpPort();
+        _started.Add(ProgramProcess.Client(name, serverPort, _stub.BaseUrl, $"http://127.0.0.1:{_content.Port}/", Path.Combine(_data, name),
+            automationPort, DriverToken));
+        var driver = new AutomationClient(automationPort, DriverToken);
+        driver.WaitUntil(() =>
+        {
+            try { return (string?)driver.Call("Ping") == "pong"; }
+            catch (HttpRequestException) { return false; }
+        }, name + "'s endpoint", seconds: 60);
+        return driver;
+    }
+
+    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in _started) p.Dispose();
+        if (_pusher is not null) await _pusher.DisposeAsync();
+        _stub.Dispose();
+        _content.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+}
