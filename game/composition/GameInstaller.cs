@@ -22,6 +22,8 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
         if (!Container.HasBinding<Game.UI.OrderList>()) Container.BindInstance(Game.UI.OrderList.Shipped());
         // The sign-up flow's opener, for any screen of either scene.
         if (!Container.HasBinding<Game.Auth.UI.Spawner>()) Container.BindInterfacesAndSelfTo<Game.Auth.UI.Spawner>().AsSingle();
+        // Local notifications: the manager under its interfaces and its own type, over the platform's service.
+        Container.Install<Game.Social.Notifications.Installer>();
         if (Container.HasBinding<IProfileRepository>()) return;
         Container.Bind<ProfileRepository>().FromMethod(ctx =>
         {
@@ -68,6 +70,9 @@ public sealed class SceneInstaller : MonoInstaller
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
+        // Leaving the game plans the return reminders, coming back removes them.
+        if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
+            Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
