@@ -74,6 +74,8 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        // Early in the game's life on a device, the prompt to rate it.
+        if (Container.HasBinding<Platform.Core.Prefs.Preferences>()) Container.Install(new Game.Social.Support.RateUs.Installer());
         // The active poll's billboard and modal.
         if (Container.HasBinding<IApiHandler>()) Container.Install(new Game.Social.Poll.Installer());
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
