@@ -262,8 +262,8 @@ public sealed class GeneralFeedbackModal : Modal
 public static class FeedbackTemplates
 {
     public static readonly string[] ScoreLabels = ["خیلی بد", "بد", "معمولی", "خوب", "عالی"];
-    static readonly Lazy<Sprite> Full = new(() => Sprite.RoundedRect(40, 20, new Rgba32(255, 193, 36, 255), name: "slot_full"));
-    static readonly Lazy<Sprite> Empty = new(() => Sprite.RoundedRect(40, 20, new Rgba32(226, 230, 236, 255), new Rgba32(190, 196, 204, 255), 3, "slot_empty"));
+    static readonly Lazy<Sprite> Full = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 193, 36, 255), name: "slot_full"));
+    static readonly Lazy<Sprite> Empty = new(() => Sprite.RoundedRect(48, 16, new Rgba32(226, 230, 236, 255), new Rgba32(190, 196, 204, 255), 3, "slot_empty"));
 
     public static GeneralFeedbackModal Form(DiContainer c, GeneralFeedbackVM vm)
     {

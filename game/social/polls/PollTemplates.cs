@@ -66,6 +66,7 @@ public static class Templates
         heading.Bold = true;
         var countdown = Text(world, board.Transform, "countdown", "00:00:00", 0.5f, new Vector3(0, -0.3f, 0), new Color(1f, 0.85f, 0.3f, 1));
         countdown.Bold = true;
+        countdown.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
         var b = root.AddComponent<Board>();
         b.endTime = endTime;
         b.countdownText = countdown;
@@ -96,14 +97,15 @@ public static class Templates
         var question = UIViews.AddLabel(world, panel.Transform, "question", 28, UIViews.TextDark);
         question.GameObject.AddComponent<LayoutElement>().MinHeight = 44;
 
-        var timerRow = Row(world, panel.Transform, "timer", 48, 2, reverse: false);
+        var timerRow = Row(world, panel.Transform, "timer", 48, 0, reverse: false);
         var countdown = timerRow.AddComponent<TimerCountdownUI>();
         countdown.isOffer = false;
         for (var i = 0; i < 8; i++)
         {
             var cell = UIViews.AddLabel(world, timerRow.Transform, "cell" + i, 32, UIViews.Blue, bold: true, height: 48);
             var le = cell.GameObject.AddComponent<LayoutElement>();
-            le.PreferredWidth = 24;
+            le.PreferredWidth = i is 2 or 5 ? 12 : 21;
+            cell.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
             countdown.texts.Add(cell);
         }
 
@@ -222,6 +224,8 @@ public static class Templates
         var percent = UIViews.AddLabel(world, panelGo.Transform, "percent", 44, UIViews.TextDark, bold: true, height: 70);
         percent.RectTransform.SizeDelta = new Vector2(400, 70);
         percent.RectTransform.AnchoredPosition = new Vector2(0, -95);
+        // A number with its sign reads left to right whatever the interface's direction.
+        percent.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
 
         var resultPictureGo = UIViews.NewObject(world, "result_image", root.Transform, new Vector2(180, 180));
         resultPictureGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 80);
