@@ -96,11 +96,8 @@ public sealed class Manager : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _life.Cancel();
-        _life.Dispose();
-    }
+    // Only cancelled, never disposed: a refresh started after the end reads the token and stops at once.
+    public void Dispose() => _life.Cancel();
 }
 
 /// <summary>Fetches the poll once when the feature's container starts, and puts up its billboard.</summary>

@@ -72,6 +72,39 @@ public sealed class NotificationRig : IDisposable
 
 public sealed class NotificationSchedulerTests
 {
+    /// <summary>A phone-like service whose last tap the test sets.</summary>
+    sealed class TappedService(int tapped) : INotification
+    {
+        public readonly HashSet<int> Scheduled = new();
+        public void Send(Data data, string channelId, int id) => Scheduled.Add(id);
+        public void Update(int id, Data data, string channelId) { }
+        public void DeleteNotification(int id) => Scheduled.Remove(id);
+        public void DeleteAllDisplayedNotifications() { }
+        public IEnumerable<object?> RequestAuthorization() => [];
+        public bool OnClickNotification(int id) => id == tapped;
+        public bool Check(int id) => Scheduled.Contains(id);
+        public int GetLastClickNotificationId() => tapped;
+    }
+
+    [Fact]
+    public void A_tap_is_reported_once_until_its_id_is_scheduled_again()
+    {
+        using var telemetry = new TelemetryRig();
+        var manager = new Manager(new TappedService(305), telemetry.Service);
+        int Opens() => telemetry.CapturesOf(Manager.AnalyticsEvent).Count(c => (string)c.Properties!["state"]! == "open");
+        manager.OnResume();
+        Assert.Equal(0, Opens()); // not initialised yet
+        manager.Initialize();
+        manager.OnResume();
+        manager.OnResume();
+        Assert.Equal(1, Opens());
+        var open = telemetry.CapturesOf(Manager.AnalyticsEvent).Single(c => (string)c.Properties!["state"]! == "open");
+        Assert.Equal(("retention", 305), ((string)open.Properties!["notif_name"]!, (int)open.Properties!["notification_id"]!));
+        manager.AddNotification(new Data(), NotificationType.Retention, 5);
+        manager.OnResume();
+        Assert.Equal(2, Opens());
+    }
+
     static Data At(DateTime t, string title = "t") => new() { title = title, text = "x", fireTime = t };
 
     static PlannedNotification P(NotificationType type, int id, double hours) =>

@@ -169,6 +169,22 @@ public sealed class PollBoardTests
     }
 
     [Fact]
+    public void A_failed_account_refresh_is_retried_every_3_seconds_until_the_feature_ends()
+    {
+        using var r = new PollRig();
+        r.Stub.Faults.Arm("GET", StartupModule.ProfileEndpoint, StubFault.Status(500), times: StubFaults.Always);
+        r.Manager.SetUserPollData(null);
+        r.Gate.Pump(() => r.Manager.AccountRefreshes == 1 && r.Gate.Calls.Pending == 0);
+        r.Gate.Ui.Seconds(2.5);
+        Assert.Equal(1, r.Manager.AccountRefreshes);
+        r.Gate.Ui.Seconds(0.7);
+        r.Gate.Pump(() => r.Manager.AccountRefreshes == 2 && r.Gate.Calls.Pending == 0);
+        r.Manager.Dispose();
+        r.Gate.Ui.Seconds(7);
+        Assert.Equal(2, r.Manager.AccountRefreshes);
+    }
+
+    [Fact]
     public void An_offer_countdown_reports_its_end_once()
     {
         using var r = new PollRig();
