@@ -89,6 +89,7 @@ public sealed class LegalLinksText : Behaviour, IPointerClickHandler
     {
         var used = 0;
         var centre = l.RectTransform.Rect.Center;
+        var text = TextContent.Markup(l.Text).Text;
         foreach (var (_, start, length) in Links(l.Text))
         {
             var i = start;
@@ -96,22 +97,25 @@ public sealed class LegalLinksText : Behaviour, IPointerClickHandler
             while (i < end)
             {
                 var first = l.GetCharacterInfo(i);
-                float left = first.BottomLeft.X, right = first.TopRight.X;
-                var j = i + 1;
+                float left = float.MaxValue, right = float.MinValue;
+                var j = i;
                 for (; j < end; j++)
                 {
                     var c = l.GetCharacterInfo(j);
                     if (c.LineNumber != first.LineNumber) break;
+                    // A space where the line wraps is not drawn, so it is not underlined either.
+                    if (char.IsWhiteSpace(text[j])) continue;
                     left = MathF.Min(left, c.BottomLeft.X);
                     right = MathF.Max(right, c.TopRight.X);
                 }
+                i = j;
+                if (left > right) continue;
                 var line = Underline(used++, l);
                 var rt = line.RectTransform;
                 rt.SizeDelta = new Vector2(right - left, underlineThickness);
                 rt.AnchoredPosition = new Vector2((left + right) / 2, first.Baseline - underlineOffset - underlineThickness / 2) - centre;
                 line.Color = first.Color;
                 line.GameObject.SetActive(true);
-                i = j;
             }
         }
         for (var k = used; k < _underlines.Count; k++) _underlines[k].GameObject.SetActive(false);
