@@ -25,6 +25,8 @@ public sealed class CustomScoreSlider : Behaviour
     public Label? label;
     public List<string> labels = [];
     public Sprite? fullSprite, emptySprite;
+    /// <summary>The row the slots stand in, and the highlighted container the chosen ones move into.</summary>
+    public RectTransform? slotRow, selectedContainer;
     public Action<int>? onValueChanged;
     public int index = -1;
     private bool _built;
@@ -42,6 +44,7 @@ public sealed class CustomScoreSlider : Behaviour
             button.OnClick.AddListener(() => Click(at));
         }
         label?.GameObject.SetActive(false);
+        selectedContainer?.GameObject.SetActive(false);
         index = -1;
     }
 
@@ -51,21 +54,43 @@ public sealed class CustomScoreSlider : Behaviour
     {
         Build();
         if (i == index || i < 0 || i >= slots.Count) return;
-        for (var k = 0; k < slots.Count; k++) slots[k].Sprite = k <= i ? fullSprite : emptySprite;
+        selectedContainer?.GameObject.SetActive(true);
+        for (var k = 0; k < slots.Count; k++)
+        {
+            var slot = slots[k];
+            slot.Sprite = k <= i ? fullSprite : emptySprite;
+            if (k <= i && selectedContainer is not null)
+            {
+                slot.Transform.SetParent(selectedContainer.Transform, worldPositionStays: false);
+                slot.Transform.SetAsFirstSibling();
+            }
+            else if (k > i && slotRow is not null)
+            {
+                slot.Transform.SetParent(slotRow.Transform, worldPositionStays: false);
+                slot.Transform.SetSiblingIndex(Math.Max(0, slots.Count - k));
+            }
+        }
         if (label is not null)
         {
             label.GameObject.SetActive(true);
             label.Text = i < labels.Count ? labels[i] : "";
         }
         index = i;
+        selectedContainer?.Transform.SetAsLastSibling();
+        if (slotRow is not null) LayoutRebuilder.MarkLayoutForRebuild(slotRow);
         onValueChanged?.Invoke(i);
     }
 
     public void Reset()
     {
         label?.GameObject.SetActive(false);
-        foreach (var s in slots) s.Sprite = emptySprite;
         index = -1;
+        for (var k = slots.Count - 1; k >= 0; k--)
+        {
+            slots[k].Sprite = emptySprite;
+            if (slotRow is not null) slots[k].Transform.SetParent(slotRow.Transform, worldPositionStays: false);
+        }
+        selectedContainer?.GameObject.SetActive(false);
     }
 }
 
@@ -298,6 +323,17 @@ public static class FeedbackTemplates
             n.Text = score.ToString(CultureInfo.InvariantCulture);
             slider.slots.Add(img);
         }
+        var selected = UIViews.NewObject(world, "selected", row.Transform, new Vector2(0, 96));
+        UIViews.AddPanel(selected, new Color(1f, 0.93f, 0.7f, 1));
+        var sh = selected.AddComponent<HorizontalLayoutGroup>();
+        sh.Spacing = 22;
+        sh.Padding = new RectOffset(8, 8, 0, 0);
+        sh.ChildAlignment = TextAnchor.MiddleCenter;
+        sh.ChildForceExpandWidth = false;
+        sh.ChildControlWidth = true;
+        sh.ChildControlHeight = true;
+        slider.slotRow = row.GetComponent<RectTransform>();
+        slider.selectedContainer = selected.GetComponent<RectTransform>();
         var scoreLabel = UIViews.AddLabel(world, sliderGo.Transform, "label", 26, UIViews.Blue, bold: true, height: 40);
         scoreLabel.RectTransform.SizeDelta = new Vector2(400, 40);
         scoreLabel.RectTransform.AnchoredPosition = new Vector2(0, -52);

@@ -196,6 +196,23 @@ public sealed class FeedbackModalTests
     }
 
     [Fact]
+    public void The_score_slots_fill_from_the_first_and_move_into_the_highlight()
+    {
+        using var r = new FeedbackRig(1f);
+        var slider = Shown(r, FeedbackRig.ScoredId).slider!;
+        string Names(Platform.UI.Canvas.RectTransform t) =>
+            string.Join(",", Enumerable.Range(0, t.Transform.ChildCount).Select(i => t.Transform.GetChild(i).GameObject.Name));
+        slider.Click(2);
+        Assert.Equal("slot3,slot2,slot1", Names(slider.selectedContainer!));
+        Assert.Equal("slot5,slot4,selected", Names(slider.slotRow!));
+        Assert.Equal("معمولی", slider.label!.Text);
+        slider.Click(0);
+        Assert.Equal("slot1", Names(slider.selectedContainer!));
+        Assert.Equal("slot5,slot4,slot3,slot2,selected", Names(slider.slotRow!));
+        Assert.Equal(1, r.Open[0].vm!.Score);
+    }
+
+    [Fact]
     public void Cancel_closes_quietly_and_dont_show_writes_the_mark()
     {
         using var r = new FeedbackRig(1f);
