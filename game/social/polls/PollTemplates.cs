@@ -92,41 +92,41 @@ public static class Templates
     {
         var world = c.Resolve<EngineWorld>();
         var (root, backdrop, panel, layout, _) = UIViews.ModalFrame(c, "PollModal", 1040);
-        layout.Spacing = 14;
-        var title = UIViews.AddLabel(world, panel.Transform, "title", 36, UIViews.TextDark, bold: true, height: 56);
-        var question = UIViews.AddLabel(world, panel.Transform, "question", 28, UIViews.TextDark);
-        question.GameObject.AddComponent<LayoutElement>().MinHeight = 44;
+        layout.Spacing = 10;
+        var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true, height: 48);
+        var question = UIViews.AddLabel(world, panel.Transform, "question", 26, UIViews.TextDark);
+        question.GameObject.AddComponent<LayoutElement>().MinHeight = 40;
 
-        var timerRow = Row(world, panel.Transform, "timer", 48, 0, reverse: false);
+        var timerRow = Row(world, panel.Transform, "timer", 40, 0, reverse: false);
         var countdown = timerRow.AddComponent<TimerCountdownUI>();
         countdown.isOffer = false;
         for (var i = 0; i < 8; i++)
         {
-            var cell = UIViews.AddLabel(world, timerRow.Transform, "cell" + i, 32, UIViews.Blue, bold: true, height: 48);
+            var cell = UIViews.AddLabel(world, timerRow.Transform, "cell" + i, 30, UIViews.Blue, bold: true, height: 40);
             var le = cell.GameObject.AddComponent<LayoutElement>();
             le.PreferredWidth = i is 2 or 5 ? 12 : 21;
             cell.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
             countdown.texts.Add(cell);
         }
 
-        var playerRow = Row(world, panel.Transform, "player", 120, 16, reverse: true);
-        var characterGo = UIViews.NewObject(world, "character", playerRow.Transform, new Vector2(96, 120));
-        characterGo.AddComponent<LayoutElement>().PreferredWidth = 96;
+        var playerRow = Row(world, panel.Transform, "player", 84, 16, reverse: true);
+        var characterGo = UIViews.NewObject(world, "character", playerRow.Transform, new Vector2(68, 84));
+        characterGo.AddComponent<LayoutElement>().PreferredWidth = 68;
         var character = characterGo.AddComponent<RawImage>();
         character.Color = new Color(1, 1, 1, 1);
-        var name = UIViews.AddLabel(world, playerRow.Transform, "name", 30, Color.White, bold: true, height: 120);
+        var name = UIViews.AddLabel(world, playerRow.Transform, "name", 28, Color.White, bold: true, height: 84);
         name.OutlineColor = new Color(0.1f, 0.1f, 0.1f, 1);
         name.OutlineWidth = 2;
         name.GameObject.AddComponent<LayoutElement>().PreferredWidth = 360;
 
-        var optionsRow = Row(world, panel.Transform, "options", 430, 36, reverse: true);
+        var optionsRow = Row(world, panel.Transform, "options", 300, 36, reverse: true);
         var one = Tile(world, optionsRow.Transform, "option1");
         var two = Tile(world, optionsRow.Transform, "option2");
 
-        var buttons = Row(world, panel.Transform, "buttons", 72, 20, reverse: true);
-        var submit = UIViews.AddButton(world, buttons.Transform, "submit", new Vector2(300, 72), UIViews.Blue, UIViews.White, 28);
+        var buttons = Row(world, panel.Transform, "buttons", 62, 20, reverse: true);
+        var submit = UIViews.AddButton(world, buttons.Transform, "submit", new Vector2(300, 62), UIViews.Blue, UIViews.White, 28);
         submit.GetComponentInChildren<Label>(true)!.Text = SubmitText;
-        var close = UIViews.AddButton(world, buttons.Transform, "close", new Vector2(220, 72), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 28);
+        var close = UIViews.AddButton(world, buttons.Transform, "close", new Vector2(220, 62), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 28);
         close.GetComponentInChildren<Label>(true)!.Text = CloseText;
 
         var loading = UIViews.NewObject(world, "loading", root.Transform, new Vector2(400, 80));
@@ -173,7 +173,7 @@ public static class Templates
 
     static UI.OptionUI Tile(EngineWorld world, Transform parent, string name)
     {
-        var size = new Vector2(430, 420);
+        var size = new Vector2(400, 290);
         var root = UIViews.NewObject(world, name, parent, size);
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = size.X;
@@ -188,13 +188,13 @@ public static class Templates
         var button = root.AddComponent<Button>();
         button.TargetGraphic = background;
 
-        var pictureGo = UIViews.NewObject(world, "image", root.Transform, new Vector2(260, 260));
-        pictureGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 50);
+        var pictureGo = UIViews.NewObject(world, "image", root.Transform, new Vector2(170, 170));
+        pictureGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 40);
         var picture = pictureGo.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         var optionName = UIViews.AddLabel(world, root.Transform, "name", 30, UIViews.TextDark, bold: true, height: 60);
-        optionName.RectTransform.SizeDelta = new Vector2(400, 60);
-        optionName.RectTransform.AnchoredPosition = new Vector2(0, -160);
+        optionName.RectTransform.SizeDelta = new Vector2(380, 56);
+        optionName.RectTransform.AnchoredPosition = new Vector2(0, -110);
 
         var panelGo = UIViews.NewObject(world, "result", root.Transform, Vector2.Zero);
         var panel = panelGo.GetComponent<RectTransform>()!;
@@ -219,16 +219,16 @@ public static class Templates
             waves.Add(w);
         }
         var resultName = UIViews.AddLabel(world, panelGo.Transform, "name", 30, UIViews.TextDark, bold: true, height: 60);
-        resultName.RectTransform.SizeDelta = new Vector2(400, 60);
-        resultName.RectTransform.AnchoredPosition = new Vector2(0, -160);
-        var percent = UIViews.AddLabel(world, panelGo.Transform, "percent", 44, UIViews.TextDark, bold: true, height: 70);
-        percent.RectTransform.SizeDelta = new Vector2(400, 70);
-        percent.RectTransform.AnchoredPosition = new Vector2(0, -95);
+        resultName.RectTransform.SizeDelta = new Vector2(380, 56);
+        resultName.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        var percent = UIViews.AddLabel(world, panelGo.Transform, "percent", 40, UIViews.TextDark, bold: true, height: 60);
+        percent.RectTransform.SizeDelta = new Vector2(380, 60);
+        percent.RectTransform.AnchoredPosition = new Vector2(0, -58);
         // A number with its sign reads left to right whatever the interface's direction.
         percent.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
 
-        var resultPictureGo = UIViews.NewObject(world, "result_image", root.Transform, new Vector2(180, 180));
-        resultPictureGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 80);
+        var resultPictureGo = UIViews.NewObject(world, "result_image", root.Transform, new Vector2(120, 120));
+        resultPictureGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 65);
         var resultPicture = resultPictureGo.AddComponent<RawImage>();
         resultPicture.RaycastTarget = false;
         resultPicture.Color = new Color(1, 1, 1, 0);

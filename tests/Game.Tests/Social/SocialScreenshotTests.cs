@@ -92,9 +92,10 @@ public sealed class SocialScreenshotTests
     [InlineData("#3C8DE1", "social-poll-results.png")]
     public void The_poll_modal(string color, string file)
     {
-        using var s = new Screen(1920, 1080);
+        using var s = new Screen(1280, 720);
         using var r = new PollRig();
         r.Gate.Ui.UI.TextCache = new TextCache(s.Fonts);
+        r.Gate.Ui.UI.ScreenSize = new Vector2(1280, 720);
         r.Run(one: 1, two: 3, color: color);
         var m = r.OpenModal();
         m.character!.Texture = Picture(new Rgba32(255, 193, 36, 255), new Rgba32(0, 0, 0, 0));
@@ -114,6 +115,8 @@ public sealed class SocialScreenshotTests
         if (color.Length == 0) m.optionTwo!.OnClickButton();
         r.Gate.Ui.Seconds(2.5);
         if (color.Length > 0) Assert.Equal(("25.0 %", "75.0 %"), (m.optionOne!.resultPercent!.Text, m.optionTwo!.resultPercent!.Text));
+        // The whole modal fits a 720-pixel-high screen.
+        Assert.True(m.modal!.Height <= 700, $"the poll modal is {m.modal.Height} high");
         Assert.Equal("01:29:56", string.Concat(m.countdown!.texts.Select(t => t.Text)));
         s.Save(r.Gate.Ui.UI, file, new Rgba32(86, 150, 82, 255));
         Assert.Equal(0, m.question!.MissingGlyphs);
