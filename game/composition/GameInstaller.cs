@@ -10,7 +10,8 @@ namespace Game.Composition;
 
 /// <summary>
 /// The project-wide singletons both scenes share. The signal bus and the game-wide signals come from
-/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener and the player's own profile, read under
+/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener, the local-notification manager and the player's
+/// own profile, read under
 /// the signed-in user's id.
 /// Install it before <see cref="CoreStartup.Install(DiContainer, string, Game.Telemetry.TelemetryConfig?, bool)"/>,
 /// which otherwise fills the profile with an empty stand-in.
