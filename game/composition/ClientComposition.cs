@@ -107,6 +107,8 @@ public static class ClientComposition
         container.Install(new UIManagerInstaller(new Game.UI.InstallerData()));
         container.Install(new ConfirmationInstaller());
         container.Install(new Game.UI.Dialogs.NoticeModalInstaller());
+        // Short remote-configured questions that any screen may ask.
+        container.Install(new Game.Social.Feedback.Feedbacker.Installer());
 
         if (!container.HasBinding<IAuthenticatorRepository>()) container.Install(new Authentication.Installer());
         // The sign-up flow and the register-to-earn prompt that opens it; the referral reward tells the wallet display.

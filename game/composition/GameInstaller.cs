@@ -10,7 +10,8 @@ namespace Game.Composition;
 
 /// <summary>
 /// The project-wide singletons both scenes share. The signal bus and the game-wide signals come from
-/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener and the player's own profile, read under
+/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener, the local-notification manager and the player's
+/// own profile, read under
 /// the signed-in user's id.
 /// Install it before <see cref="CoreStartup.Install(DiContainer, string, Game.Telemetry.TelemetryConfig?, bool)"/>,
 /// which otherwise fills the profile with an empty stand-in.
@@ -22,6 +23,8 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
         if (!Container.HasBinding<Game.UI.OrderList>()) Container.BindInstance(Game.UI.OrderList.Shipped());
         // The sign-up flow's opener, for any screen of either scene.
         if (!Container.HasBinding<Game.Auth.UI.Spawner>()) Container.BindInterfacesAndSelfTo<Game.Auth.UI.Spawner>().AsSingle();
+        // Local notifications: the manager under its interfaces and its own type, over the platform's service.
+        Container.Install<Game.Social.Notifications.Installer>();
         if (Container.HasBinding<IProfileRepository>()) return;
         Container.Bind<ProfileRepository>().FromMethod(ctx =>
         {
@@ -85,6 +88,13 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install(new Game.Shop.SubscriptionRepository.Installer());
             Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
         }
+        // Leaving the game plans the return reminders, coming back removes them.
+        if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
+            Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);
+        // Early in the game's life on a device, the prompt to rate it.
+        if (Container.HasBinding<Platform.Core.Prefs.Preferences>()) Container.Install(new Game.Social.Support.RateUs.Installer());
+        // The active poll's billboard and modal.
+        if (Container.HasBinding<IApiHandler>()) Container.Install(new Game.Social.Poll.Installer());
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 

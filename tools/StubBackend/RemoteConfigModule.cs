@@ -11,9 +11,24 @@ public sealed class RemoteConfigStore
     /// <summary>The clock the stub reports; none means the stub's own time provider.</summary>
     public DateTime? UtcNow { get; set; }
 
-    /// <summary>Variables a local run starts with: no maintenance window, the default login limits, the local realtime server.</summary>
+    /// <summary>
+    /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
+    /// the legal pages, the notification priorities and one feedback form.
+    /// </summary>
     public const string DefaultJson =
-        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\"}";
+        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\", "
+        + "\"legal_links\": {\"terms_url\": \"https://park.example.org/terms\", \"privacy_url\": \"https://park.example.org/privacy\"}, "
+        + "\"notification_priority\": {\"gap_minutes\": 180, \"priorities\": {\"LiveOps\": 30, \"Registered\": 20, \"Retention\": 10}}, "
+        + "\"" + FeedbackFormId + "\": " + FeedbackFormJson + "}";
+
+    /// <summary>The local run's feedback form: asked after the weather changes.</summary>
+    public const string FeedbackFormId = "feedback.weather";
+
+    public const string FeedbackFormJson =
+        "{\"id\": \"feedback.weather\", \"rate\": 0.3, \"options\": {\"title\": \"هوای پارک رو چطور دیدی؟\", \"show_score\": true, \"show_comments\": true, \"options\": ["
+        + "{\"id\": 1, \"title\": \"خیلی تاریک بود\", \"rate\": 1}, {\"id\": 2, \"title\": \"بارون زیادی بود\", \"rate\": 2}, "
+        + "{\"id\": 3, \"title\": \"معمولی بود\", \"rate\": 3}, {\"id\": 4, \"title\": \"رنگ‌ها قشنگ بودن\", \"rate\": 4}, {\"id\": 5, \"title\": \"عالی بود\", \"rate\": 5}, "
+        + "{\"id\": 6, \"title\": \"برف رو دوست داشتم\", \"rate\": 5}]}}";
 
     public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
 

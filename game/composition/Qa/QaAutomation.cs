@@ -103,7 +103,17 @@ public sealed class GameQaListeners : AutomationListener
         _walletLocator = walletLocator;
     }
 
+    /// <summary>The feedback forms, when the composition has them.</summary>
+    public Game.Social.Feedback.FeedBackerService? Feedback { get; set; }
+
     private static void Note(string line) => Logger.Log($"[{AutomationAgent.AgentName}] {line}");
+
+    [AutomationProcedure("RequestFeedback")]
+    public bool RequestFeedback(string formId, string type, string context)
+    {
+        Note("Method called, Request feedback " + formId);
+        return Feedback?.RequestFeedback(formId, type, context) ?? false;
+    }
 
     [AutomationProcedure("GetLocalPlayerPosition")]
     public Dictionary<string, float> GetLocalPlayerPosition()
@@ -162,6 +172,7 @@ public sealed class QaAutomationMiddleware(ILocalPlayerLocator _playerLocator, I
         world.DontDestroyOnLoad(_host);
         var listeners = _host.AddComponent<GameQaListeners>();
         listeners.Init(_playerLocator, _walletLocator);
+        listeners.Feedback = world.ProjectContainer.TryResolve<Game.Social.Feedback.FeedBackerService>();
         agent.Register(listeners);
         addBuiltIns?.Invoke(agent);
         agent.Start(credentials);

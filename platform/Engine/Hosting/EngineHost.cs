@@ -118,6 +118,8 @@ public sealed class EngineHost : IDisposable
                 Events.Quit += () => Core.Lifecycle.Quit(0);
                 Window.Closing += () => Core.Lifecycle.Quit(0);
                 Window.FocusChanged += focused => Core.Lifecycle.SetFocused(focused);
+                // A minimised window is the application's pause; restoring it resumes.
+                Window.MinimizedChanged += minimized => Core.Lifecycle.SetPaused(minimized);
                 Pipeline = WorldRenderPipeline.Install(World, Renderer);
                 PhysicsFrontOrder.Use(World, DrawOrder.FrontMostFirst);
             }

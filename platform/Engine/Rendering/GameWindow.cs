@@ -99,6 +99,11 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>The user asked to close the window.</summary>
     public event Action? Closing;
 
+    /// <summary>Raised with true when the window is minimised (or hidden) and with false when it is restored from that.</summary>
+    public event Action<bool>? MinimizedChanged;
+
+    public bool IsMinimized { get; private set; }
+
     public string Title
     {
         get => SDL_GetWindowTitle(_handle) ?? "";
@@ -173,6 +178,20 @@ public sealed unsafe class GameWindow : IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 HasFocus = false;
                 FocusChanged?.Invoke(false);
+                break;
+            // Without a window manager (a bare X server) a minimised window is only ever hidden.
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                if (IsMinimized) break;
+                IsMinimized = true;
+                MinimizedChanged?.Invoke(true);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                if (!IsMinimized) break;
+                IsMinimized = false;
+                MinimizedChanged?.Invoke(false);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 CloseRequested = true;
