@@ -52,6 +52,27 @@ public sealed class OpusFrameEncoder : IDisposable
 
     public int Channels { get; }
 
+    /// <summary>Target bit rate in bits per second.</summary>
+    public int BitRate
+    {
+        get { ObjectDisposedException.ThrowIf(disposed, this); return encoder.Bitrate; }
+        set { ObjectDisposedException.ThrowIf(disposed, this); encoder.Bitrate = value; }
+    }
+
+    /// <summary>In-band forward error correction (off unless asked for).</summary>
+    public bool InbandFec
+    {
+        get { ObjectDisposedException.ThrowIf(disposed, this); return encoder.UseInbandFEC; }
+        set { ObjectDisposedException.ThrowIf(disposed, this); encoder.UseInbandFEC = value; }
+    }
+
+    /// <summary>Forgets the signal history, as at the start of a new stream.</summary>
+    public void Reset()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        encoder.ResetState();
+    }
+
     /// <summary>Encodes one frame of <paramref name="frameSize"/> samples per channel; returns the packet's length within <paramref name="maxBytes"/>.</summary>
     public int Encode(ReadOnlySpan<float> pcm, int frameSize, Span<byte> output, int maxBytes)
     {
