@@ -23,6 +23,9 @@ public sealed class AudioDecodeThread : IDisposable
     /// <summary>Where decoded samples go; the client's hand-off unless a test takes them.</summary>
     internal Action<uint, float[], int, byte[]?, bool>? DecodedSink { get; set; }
 
+    /// <summary>Takes parsed packets instead of the queue (tests of the transport).</summary>
+    internal Action<uint, byte[], byte[]?, long, bool>? CompressedSink { get; set; }
+
     public AudioDecodeThread(int outputSampleRate, int outputChannelCount, MumbleClient? client)
     {
         _outputSampleRate = outputSampleRate;
@@ -41,6 +44,11 @@ public sealed class AudioDecodeThread : IDisposable
     public void AddCompressedAudio(uint session, byte[] audioData, byte[]? posData, long sequence, bool isLast)
     {
         if (_isDisposing) return;
+        if (CompressedSink is { } sink)
+        {
+            sink(session, audioData, posData, sequence, isLast);
+            return;
+        }
         Post(new MessageData
         {
             TypeOfMessage = MessageType.DecompressData,
