@@ -50,6 +50,9 @@ public class MumbleAudioPlayer : Behaviour
 
     protected override void Start()
     {
+        // Positions are timed on the clock of the output that plays them.
+        var output = AudioSystem.Of(World).Output;
+        if (_client is { } client) client.AudioClock = () => output.AudioTime;
         _audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         _audioSource.PlayOnAwake = false;
         if (_audioSource.OutputAudioMixerGroup is null && _audioSource.OutputGroup is null) _audioSource.OutputGroup = VoiceGroup;

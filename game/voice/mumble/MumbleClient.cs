@@ -104,7 +104,18 @@ public sealed partial class MumbleClient
     public string ClientCertificatePfxBase64 { get; set; } = "";
     public string ClientCertificatePassword { get; set; } = "";
     public string ServerCertificatePin { get; set; } = "";
-    public bool StartVoiceOnTcpTunnel { get; set; }
+    /// <summary>Outgoing voice starts on the control connection; set after the parts are built, it applies at once.</summary>
+    public bool StartVoiceOnTcpTunnel
+    {
+        get => _startVoiceOnTcpTunnel;
+        set
+        {
+            _startVoiceOnTcpTunnel = value;
+            if (value) _udpConnection?.UseTcpTunnel();
+        }
+    }
+
+    private bool _startVoiceOnTcpTunnel;
 
     public int OutputSampleRate { get; }
     public int NumOutputChannels { get; }

@@ -49,7 +49,7 @@ public sealed class MumbleUdpConnection
     private volatile bool _running;
     private int _useTcp;
     private int _numPingsOutstanding;
-    private long _numPacketsSent, _numPacketsRecv;
+    private long _numPacketsSent, _numPacketsRecv, _numTunnelPacketsSent;
     private int _previousPacketSize;
 
     public MumbleUdpConnection(IPEndPoint host, AudioDecodeThread audioDecodeThread, MumbleClient client)
@@ -68,6 +68,8 @@ public sealed class MumbleUdpConnection
     public bool IsUsingTcpTunnel => Volatile.Read(ref _useTcp) == 1;
     public long NumPacketsSent => Interlocked.Read(ref _numPacketsSent);
     public long NumPacketsRecv => Interlocked.Read(ref _numPacketsRecv);
+    /// <summary>Voice packets sent through the control connection.</summary>
+    public long NumTunnelPacketsSent => Interlocked.Read(ref _numTunnelPacketsSent);
     internal int NumPingsOutstanding => Volatile.Read(ref _numPingsOutstanding);
     internal CryptState? CryptState => _cryptState;
     internal IPEndPoint LocalEndPoint => (IPEndPoint)_udpClient.LocalEndPoint!;
@@ -239,6 +241,7 @@ public sealed class MumbleUdpConnection
             {
                 var tcp = _tcpConnection ?? throw new InvalidOperationException("No control connection for the tunnel");
                 tcp.SendMessage(MessageType.UDPTunnel, new UDPTunnel { Packet = voicePacket });
+                Interlocked.Increment(ref _numTunnelPacketsSent);
                 return;
             }
             var state = _cryptState ?? throw new InvalidOperationException("No crypt state");

@@ -117,7 +117,7 @@ public sealed class VoicePlayoutTests
             player = rig.World.CreateObject("speaker " + name).AddComponent<MumbleAudioPlayer>();
             return player;
         }, null, null, false, SpeakerCreationMode.IN_ROOM);
-        using var lo = new Loopback(rig, client);
+        using var lo = new Loopback(rig, rig.Adopt(client));
         lo.Sync(rig);
         lo.Send(MessageType.UserState, new UserState { Session = 8, Name = "amir", ChannelId = 0 });
         Assert.True(rig.WaitUntil(() => player is not null && client.GetDecodingBuffer(8) is not null));
@@ -157,7 +157,7 @@ public sealed class VoicePlayoutTests
         using var rig = new MumbleRig();
         var client = new MumbleClient("127.0.0.1", 1, null, null, null, false, SpeakerCreationMode.IN_ROOM,
             new DebugValues { UseLocalLoopback = true });
-        using var lo = new Loopback(rig, client);
+        using var lo = new Loopback(rig, rig.Adopt(client));
         lo.Send(MessageType.CryptSetup, new CryptSetup { Key = new byte[16], ClientNonce = new byte[16], ServerNonce = new byte[16] });
         lo.Sync(rig);
         Assert.True(rig.WaitUntil(() => client.UdpConnection!.IsConnected && client.GetDecodingBuffer(7) is not null));
