@@ -41,7 +41,7 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
         _frameSize = frameSize;
         _channels = channels;
         _deviceIndex = deviceIndex;
-        _microphone = new Microphone(sampleRate, frameSize * channels);
+        _microphone = new Microphone(sampleRate, frameSize * channels) { SixteenBitDevice = true };
     }
 
     public ConcurrentQueue<float[]> AudioQueue { get; } = new();
