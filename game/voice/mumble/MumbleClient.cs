@@ -207,6 +207,8 @@ public sealed partial class MumbleClient
         _tcpConnection = new MumbleTcpConnection(_endpoint, _tlsTargetName, udp.UpdateOcbServerNonce, this, udp);
         udp.SetTcpConnection(_tcpConnection);
         _manageSendBuffer = new ManageAudioSendBuffer(udp, this, _maxPositionalDataLength);
+        // A microphone attached before a failure keeps sending after the rebuild.
+        if (_myMumbleMic is not null && EncoderSampleRate > 0) _manageSendBuffer.InitForSampleRate(EncoderSampleRate);
         if (StartVoiceOnTcpTunnel) udp.UseTcpTunnel();
         Interlocked.Exchange(ref _disconnectReported, 0);
         _readyToConnect = true;

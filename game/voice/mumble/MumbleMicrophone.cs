@@ -55,7 +55,7 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
         string? deviceName = null;
         var devices = Microphone.GetDevices();
         if (_deviceIndex >= 0 && _deviceIndex < devices.Count) deviceName = devices[_deviceIndex];
-        else if (_deviceIndex != 0 || devices.Count > 0)
+        else
             MumbleDebug.Log("[DesktopRecorderBridge] Microphone " + _deviceIndex + " is not among " + devices.Count + " recording devices; using the default device");
         if (!_microphone.Start(deviceName))
         {

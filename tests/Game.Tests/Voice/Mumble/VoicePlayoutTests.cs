@@ -120,7 +120,7 @@ public sealed class VoicePlayoutTests
         using var lo = new Loopback(rig, rig.Adopt(client));
         lo.Sync(rig);
         lo.Send(MessageType.UserState, new UserState { Session = 8, Name = "amir", ChannelId = 0 });
-        Assert.True(rig.WaitUntil(() => player is not null && client.GetDecodingBuffer(8) is not null));
+        Assert.True(rig.WaitUntil(() => player is not null && client.GetDecodingBuffer(8) is not null), rig.AllLog);
         var udp = client.UdpConnection!;
         var samples = new ConcurrentQueue<float>();
         player!.OnAudioSample = (_, fraction) => samples.Enqueue(fraction);
@@ -133,9 +133,9 @@ public sealed class VoicePlayoutTests
         Assert.False(client.HasPlayableAudio(8));
         udp.UnpackOpusVoicePacket(Packet(4), false, false);
         Assert.Empty(samples); // the source was never started
-        Assert.True(rig.WaitUntil(() => client.HasPlayableAudio(8)));
+        Assert.True(rig.WaitUntil(() => client.HasPlayableAudio(8)), rig.AllLog);
         // The next frame's update starts the source, and the mixer pulls the voice through it.
-        Assert.True(rig.WaitUntil(() => player.IsPlaying && samples.Contains(0f)));
+        Assert.True(rig.WaitUntil(() => player.IsPlaying && samples.Contains(0f)), $"playing {player.IsPlaying}, samples [{string.Join(",", samples)}]\n{rig.AllLog}");
         Assert.Single(rig.Log, l => l.Text == "Playing audio for: amir");
         Assert.True(player.GetPositionData(out var a, out _, out var factor));
         Assert.Contains(a![0], new byte[] { 0, 2, 4 });
