@@ -81,7 +81,7 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
                     AudioQueue.Enqueue((float[])block.Clone());
                     continue;
                 }
-                if (!_microphone.IsRecording)
+                if (_microphone.DeviceLost || !_microphone.IsRecording)
                 {
                     MumbleDebug.LogError("[DesktopRecorderBridge] Read error from the recording device.");
                     _readFailed = true;

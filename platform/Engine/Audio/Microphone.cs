@@ -23,6 +23,21 @@ public sealed unsafe class Microphone : IDisposable
     private readonly float[] _block;
     private SDL_AudioStream* _stream;
     private SDL_AudioDeviceID _device;
+    private SDL_AudioDeviceID _physical;
+    private volatile bool _deviceLost;
+
+    private static event Action<SDL_AudioDeviceID>? DeviceRemoved;
+
+    /// <summary>The named device this capture was opened on was removed (the default device follows the system instead).</summary>
+    public bool DeviceLost => _deviceLost;
+
+    /// <summary>The event pump tells every capture that a recording device went away.</summary>
+    internal static void RaiseDeviceRemoved(SDL_AudioDeviceID which) => DeviceRemoved?.Invoke(which);
+
+    private void OnDeviceRemoved(SDL_AudioDeviceID which)
+    {
+        if (_physical != 0 && which == _physical) _deviceLost = true;
+    }
     private GCHandle _self;
     private bool _ownsAudio;
     private long _dropped;
@@ -103,6 +118,9 @@ public sealed unsafe class Microphone : IDisposable
             return false;
         }
         _stream = stream;
+        _physical = device == SDL_AUDIO_DEVICE_DEFAULT_RECORDING ? 0 : device;
+        _deviceLost = false;
+        DeviceRemoved += OnDeviceRemoved;
         SDL_ResumeAudioStreamDevice(stream);
         return true;
     }
@@ -125,6 +143,7 @@ public sealed unsafe class Microphone : IDisposable
 
     public void Stop()
     {
+        DeviceRemoved -= OnDeviceRemoved;
         if (_stream != null)
         {
             SDL_DestroyAudioStream(_stream);
