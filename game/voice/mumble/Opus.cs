@@ -49,7 +49,7 @@ public enum OpusApplication
 internal static class OpusErrorMap
 {
     /// <summary>The code a failure of the codec stands for.</summary>
-    public static OpusErrors Of(Exception error) => error switch
+    public static OpusErrors Of(Exception error) => OpusCodecErrors.CodeOf(error) is { } code && Enum.IsDefined(typeof(OpusErrors), code) ? (OpusErrors)code : error switch
     {
         ArgumentException => OpusErrors.BadArgument,
         IndexOutOfRangeException => OpusErrors.InvalidPacket,
@@ -157,7 +157,10 @@ public sealed class OpusEncoder : IDisposable
         if (code != 0) MumbleDebug.LogError("Resetting encoder had response: " + code);
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, nameof(OpusEncoder));
+    private void ThrowIfDisposed()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(OpusEncoder));
+    }
 
     public void Dispose()
     {

@@ -107,6 +107,12 @@ public sealed class OpusFrameEncoder : IDisposable
     }
 }
 
+/// <summary>The library's error code behind a codec failure, or null when it carries none.</summary>
+public static class OpusCodecErrors
+{
+    public static int? CodeOf(Exception error) => error is OpusException opus ? opus.OpusErrorCode : null;
+}
+
 /// <summary>One Opus decoder; accepts packets of up to 120 ms. Not thread-safe.</summary>
 public sealed class OpusFrameDecoder : IDisposable
 {
