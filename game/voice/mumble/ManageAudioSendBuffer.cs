@@ -36,8 +36,10 @@ public sealed class AudioEncodingBuffer
     private readonly ArraySegment<byte> _emptyByteSegment = new([], 0, 0);
     private bool _isWaitingToSendLastPacket;
 
-    /// <summary>How long an empty queue waits for a frame before reporting empty; the thread then checks whether to go on.</summary>
-    internal int WaitMs { get; set; } = 500;
+    private bool _closed;
+
+    /// <summary>How long an empty queue waits for a frame before reporting empty (tests shorten it).</summary>
+    internal int WaitMs { get; set; } = Timeout.Infinite;
 
     public void Add(PcmArray pcm, SpeechTarget target, uint targetId)
     {
@@ -68,10 +70,14 @@ public sealed class AudioEncodingBuffer
         lock (_bufferLock) return _unencodedBuffer.Count;
     }
 
-    /// <summary>Wakes an Encode that waits on an empty queue (shutdown).</summary>
-    internal void Wake()
+    /// <summary>Shutdown: wakes an Encode that waits on an empty queue, and no later one waits.</summary>
+    internal void Close()
     {
-        lock (_bufferLock) Monitor.PulseAll(_bufferLock);
+        lock (_bufferLock)
+        {
+            _closed = true;
+            Monitor.PulseAll(_bufferLock);
+        }
     }
 
     public CompressedBuffer Encode(OpusEncoder encoder)
@@ -80,7 +86,7 @@ public sealed class AudioEncodingBuffer
         var isStop = false;
         lock (_bufferLock)
         {
-            if (_unencodedBuffer.Count == 0) Monitor.Wait(_bufferLock, WaitMs);
+            if (_unencodedBuffer.Count == 0 && !_closed) Monitor.Wait(_bufferLock, WaitMs);
             if (_unencodedBuffer.Count == 0) return new CompressedBuffer(_emptyByteSegment, null, 0, false, true);
             if (_unencodedBuffer.Count == 1 && _isWaitingToSendLastPacket) isStop = true;
             speech = _unencodedBuffer.Dequeue();
@@ -309,7 +315,7 @@ public sealed class ManageAudioSendBuffer : IDisposable
         _isRunning = false;
         _isDisposed = true;
         Wake();
-        _encodingBuffer.Wake();
+        _encodingBuffer.Close();
         var thread = _encodingThread;
         if (thread is { IsAlive: true } && !ReferenceEquals(Thread.CurrentThread, thread) && !thread.Join(500))
             MumbleDebug.LogWarning("[ManageAudioSendBuffer] The encoding thread did not end within 500 ms; it ends at its next check");
