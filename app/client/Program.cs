@@ -26,6 +26,8 @@ using var host = new EngineHost(new EngineHostOptions
     Name = "client",
     Window = new WindowOptions { Title = "پارک" },
     VSync = false,
+    // Voice decodes and plays at 48 kHz; SDL converts the mix to the device.
+    AudioSampleRate = 48000,
     Device = new DeviceSettings { DataDirectory = options.DataDirectory },
     BuildScenes = ClientComposition.BuildScenes(),
     Registry = ClientComposition.Registry(),

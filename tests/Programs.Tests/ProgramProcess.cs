@@ -58,6 +58,9 @@ public sealed class ProgramProcess : IDisposable
     /// <summary>The voice probe with its own arguments.</summary>
     public static ProgramProcess Probe(params string[] args) => new("probe", ProbeDll, args, new Dictionary<string, string?>());
 
+    /// <summary>The voice probe with environment settings of its own (the audio driver and its files).</summary>
+    public static ProgramProcess ProbeWith(IReadOnlyDictionary<string, string?> env, params string[] args) => new("probe", ProbeDll, args, env);
+
     /// <summary>Ctrl+C for this process only.</summary>
     public void Interrupt()
     {

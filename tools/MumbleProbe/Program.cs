@@ -5,11 +5,14 @@ using Platform.Engine.Hosting;
 using Platform.Engine.Rendering;
 
 // Connects to a voice server as the game does, creates and joins a temporary room, prints the channels,
-// waits for Ctrl+C, goes back to Root and closes. Exit code 0 on success, 1 on a failure, 2 on bad arguments.
+// waits for Ctrl+C, goes back to Root and closes. With --mic it sends the microphone into the room, with --play
+// it plays what others say there. Exit code 0 on success, 1 on a failure, 2 on bad arguments.
 string host = "127.0.0.1", user = "probe1", room = "1_bench", password = Environment.GetEnvironmentVariable("MUMBLE_PROBE_PASSWORD") ?? "";
 string? dataDir = null, pin = null;
 var port = 64738;
 var trustOnFirstUse = true;
+bool mic = false, play = false;
+var micDevice = 0;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -24,13 +27,16 @@ for (var i = 0; i < args.Length; i++)
             case "--data-dir": dataDir = Next(); break;
             case "--pin": pin = Next(); break;
             case "--no-trust-on-first-use": trustOnFirstUse = false; break;
+            case "--mic": mic = true; break;
+            case "--mic-device": micDevice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--play": play = true; break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
     catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
     {
         Console.Error.WriteLine(ex.Message);
-        Console.Error.WriteLine("usage: MumbleProbe --host H --port P --user NAME --room ROOM [--data-dir DIR] [--pin SHA256] [--no-trust-on-first-use]");
+        Console.Error.WriteLine("usage: MumbleProbe --host H --port P --user NAME --room ROOM [--mic [--mic-device N]] [--play] [--data-dir DIR] [--pin SHA256] [--no-trust-on-first-use]");
         Console.Error.WriteLine("the password, when the server needs one, comes from MUMBLE_PROBE_PASSWORD");
         return 2;
     }
@@ -46,7 +52,8 @@ using var engine = new EngineHost(new EngineHostOptions
 {
     Name = "probe",
     Headless = HeadlessVideo.Software,
-    OpenAudioDevice = false,
+    OpenAudioDevice = play,
+    AudioSampleRate = MumbleConstants.MAX_SAMPLE_RATE,
     Device = new DeviceSettings { DataDirectory = dataDir, ProductName = "park-voice-probe" },
 });
 using var stop = new CancellationTokenSource();
@@ -66,6 +73,12 @@ int Fail(string what, MumbleClient? c)
     return 1;
 }
 
+MumbleAudioPlayer CreateSpeaker(string name, uint session)
+{
+    Console.WriteLine("speaker: " + name);
+    return engine.World.CreateObject("speaker " + name).AddComponent<MumbleAudioPlayer>();
+}
+
 Console.WriteLine($"voice probe: {user}@{host}:{port}, room '{room}'");
 var identity = new VoiceIdentityStore(engine.Core.Device.PersistentDataPath, trustOnFirstUse);
 Console.WriteLine("identity: " + engine.Core.Device.PersistentDataPath);
@@ -73,7 +86,11 @@ EventProcessor.EnsureExists(engine.World);
 MumbleClient client;
 try
 {
-    client = new MumbleClient(host, port, null, null, null, async: true, SpeakerCreationMode.IN_ROOM);
+    MumbleClient.AudioPlayerCreatorMethod? creator = play ? CreateSpeaker : null;
+    MumbleClient.AudioPlayerRemoverMethod? remover = play ? (_, player) => Platform.Engine.Scene.EngineObject.Destroy(player.GameObject) : null;
+    MumbleClient.PlatformOutputSampleRate = engine.Audio.Output.SampleRate;
+    MumbleClient.PlatformSpeakerChannels = engine.Audio.Output.Channels;
+    client = new MumbleClient(host, port, creator, remover, null, async: true, SpeakerCreationMode.IN_ROOM);
 }
 catch (Exception ex)
 {
@@ -111,9 +128,19 @@ Console.WriteLine("joined: " + room);
 Console.WriteLine("channels:");
 foreach (var c in client.GetAllChannels().Values.OrderBy(c => c.ChannelId))
     Console.WriteLine($"  {c.ChannelId,4}  {c.Name}{(c.State.Temporary ? " (temporary)" : "")}");
+if (mic)
+{
+    var microphone = engine.World.CreateObject("microphone").AddComponent<MumbleMicrophone>();
+    microphone.MicNumberToUse = micDevice;
+    microphone.Input = engine.Input;
+    client.AddMumbleMic(microphone);
+    Console.WriteLine(microphone.IsRecording ? "microphone: sending" : "microphone: could not start");
+}
 Console.WriteLine("in the room; Ctrl+C leaves");
 while (!stop.IsCancellationRequested && !client.ConnectionFailed) Frame();
 if (client.ConnectionFailed) return Fail("connection lost", client);
+if (mic) Console.WriteLine($"voice: {client.NumUDPPacketsSent} packets sent over UDP");
+if (play) Console.WriteLine($"voice: {client.NumUDPPacketsReceieved} packets received");
 
 client.JoinChannel("Root");
 var until = DateTime.UtcNow.AddSeconds(5);

@@ -218,6 +218,83 @@ public sealed partial class MumbleClient
         lock (_tableLock) return _decodingBuffers.ContainsKey(session);
     }
 
+    // ---- voice hand-off (encoding, decoding and audio threads) ----
+
+    /// <summary>Queues a microphone frame for sending, or drops it while we are unknown or server-muted.</summary>
+    public void SendVoicePacket(PcmArray floatData)
+    {
+        var ours = OurUserState;
+        var sendBuffer = _manageSendBuffer;
+        if (ours is not null && !ours.Mute && sendBuffer is not null) sendBuffer.SendVoice(floatData, SpeechTarget.Normal, 0);
+        else floatData.UnRef();
+    }
+
+    public PcmArray GetAvailablePcmArray() =>
+        (_manageSendBuffer ?? throw new InvalidOperationException("The voice connection is not prepared")).GetAvailablePcmArray();
+
+    public void StopSendingVoice() => _manageSendBuffer?.SendVoiceStopSignal();
+
+    public void ReceiveDecodedVoice(uint session, float[] pcmData, int numSamples, byte[]? posData, bool reevaluateInitialBuffer)
+    {
+        DecodedAudioBuffer? buffer;
+        lock (_tableLock) _decodingBuffers.TryGetValue(session, out buffer);
+        if (buffer is null)
+        {
+            MumbleDebug.LogWarning("No decoding buffer found for session:" + session);
+            return;
+        }
+        buffer.AddDecodedAudio(pcmData, numSamples, posData, reevaluateInitialBuffer);
+        OnRecvAudioThreaded?.Invoke(session);
+    }
+
+    /// <summary>Audio thread: the session's voice into the array; 0 for our own unless looped back, -1 without a buffer.</summary>
+    public int LoadArrayWithVoiceData(uint session, float[] pcmArray, int offset, int length)
+    {
+        if (session == GetOurSession() && !UseLocalLoopBack) return 0;
+        DecodedAudioBuffer? buffer;
+        lock (_tableLock) _decodingBuffers.TryGetValue(session, out buffer);
+        if (buffer is null)
+        {
+            MumbleDebug.LogWarning("Decode buffer not found for session " + session);
+            return -1;
+        }
+        return buffer.Read(pcmArray, offset, length);
+    }
+
+    public bool LoadArraysWithPositions(uint session, out byte[]? previousPosData, out byte[]? nextPositionData, out double previousAudioDspTime)
+    {
+        previousPosData = null;
+        nextPositionData = null;
+        previousAudioDspTime = 0;
+        if (session == GetOurSession()) return false;
+        DecodedAudioBuffer? buffer;
+        lock (_tableLock) _decodingBuffers.TryGetValue(session, out buffer);
+        if (buffer is null)
+        {
+            MumbleDebug.LogWarning("Decode buffer for position not found for session " + session);
+            return false;
+        }
+        buffer.GetPreviousNextPositionData(out previousPosData, out nextPositionData, out previousAudioDspTime);
+        return true;
+    }
+
+    public bool HasPlayableAudio(uint session)
+    {
+        DecodedAudioBuffer? buffer;
+        UserState? user;
+        lock (_tableLock)
+        {
+            _decodingBuffers.TryGetValue(session, out buffer);
+            AllUsers.TryGetValue(session, out user);
+        }
+        return buffer is { HasFilledInitialBuffer: true } && user is not null && !user.Mute && !user.SelfMute;
+    }
+
+    internal DecodedAudioBuffer? GetDecodingBuffer(uint session)
+    {
+        lock (_tableLock) return _decodingBuffers.GetValueOrDefault(session);
+    }
+
     // ---- commands (owner's thread) ----
 
     private bool TryGetChannelByName(string name, out Channel channel)

@@ -45,12 +45,15 @@ public sealed partial class MumbleClient
     private IPEndPoint? _endpoint;
     private MumbleTcpConnection? _tcpConnection;
     private DecodingBufferPool? _decodingBufferPool;
+    private AudioDecodeThread? _audioDecodeThread;
+    private MumbleUdpConnection? _udpConnection;
+    private ManageAudioSendBuffer? _manageSendBuffer;
+    private MumbleMicrophone? _myMumbleMic;
     private VoiceIdentityStore? _identity;
     private volatile bool _closed;
     private int _disconnectReported;
     private volatile bool _readyToConnect, _connectionSetupFinished, _connectionFailed, _connectionRejectedByServer;
     private volatile string? _connectionFailureReason;
-    private volatile bool _udpNotBuiltLogged;
     private readonly EventProcessor? _pump;
 
     public MumbleClient(string hostName, int port, AudioPlayerCreatorMethod? createMumbleAudioPlayerMethod,
@@ -101,7 +104,18 @@ public sealed partial class MumbleClient
     public string ClientCertificatePfxBase64 { get; set; } = "";
     public string ClientCertificatePassword { get; set; } = "";
     public string ServerCertificatePin { get; set; } = "";
-    public bool StartVoiceOnTcpTunnel { get; set; }
+    /// <summary>Outgoing voice starts on the control connection; set after the parts are built, it applies at once.</summary>
+    public bool StartVoiceOnTcpTunnel
+    {
+        get => _startVoiceOnTcpTunnel;
+        set
+        {
+            _startVoiceOnTcpTunnel = value;
+            if (value) _udpConnection?.UseTcpTunnel();
+        }
+    }
+
+    private bool _startVoiceOnTcpTunnel;
 
     public int OutputSampleRate { get; }
     public int NumOutputChannels { get; }
@@ -124,6 +138,13 @@ public sealed partial class MumbleClient
     public ServerConfig? ServerConfig { get; internal set; }
 
     public OnDisconnectedMethod? OnDisconnected { get; set; }
+
+    /// <summary>The audio clock in seconds (the engine's output time once a player is made; a monotonic clock before).</summary>
+    public Func<double> AudioClock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    internal MumbleUdpConnection? UdpConnection => _udpConnection;
+    internal ManageAudioSendBuffer? SendBuffer => _manageSendBuffer;
+    internal AudioDecodeThread? DecodeThread => _audioDecodeThread;
 
     /// <summary>The host name that TLS checks the server certificate against.</summary>
     public string TlsTargetName => _tlsTargetName;
@@ -181,8 +202,14 @@ public sealed partial class MumbleClient
     {
         if (_closed) return;
         _endpoint = new IPEndPoint(_address!, _port);
-        _decodingBufferPool = new DecodingBufferPool();
-        _tcpConnection = new MumbleTcpConnection(_endpoint, _tlsTargetName, null, this);
+        BuildVoiceParts(_endpoint);
+        var udp = _udpConnection!;
+        _tcpConnection = new MumbleTcpConnection(_endpoint, _tlsTargetName, udp.UpdateOcbServerNonce, this, udp);
+        udp.SetTcpConnection(_tcpConnection);
+        _manageSendBuffer = new ManageAudioSendBuffer(udp, this, _maxPositionalDataLength);
+        // A microphone attached before a failure keeps sending after the rebuild.
+        if (_myMumbleMic is not null && EncoderSampleRate > 0) _manageSendBuffer.InitForSampleRate(EncoderSampleRate);
+        if (StartVoiceOnTcpTunnel) udp.UseTcpTunnel();
         Interlocked.Exchange(ref _disconnectReported, 0);
         _readyToConnect = true;
         MumbleDebug.Log("MumbleClient Init finished -> ReadyToConnect = true");
@@ -191,9 +218,25 @@ public sealed partial class MumbleClient
     /// <summary>Builds the parts over an open stream (tests): connected as far as framing goes, the reader not started.</summary>
     internal MumbleTcpConnection AttachStream(Stream stream)
     {
-        _decodingBufferPool ??= new DecodingBufferPool();
-        _tcpConnection = new MumbleTcpConnection(stream, this);
+        _tcpConnection?.Close();
+        if (_udpConnection is null) BuildVoiceParts(new IPEndPoint(IPAddress.Loopback, _port));
+        _tcpConnection = new MumbleTcpConnection(stream, this, _udpConnection);
+        _udpConnection!.SetTcpConnection(_tcpConnection);
+        _manageSendBuffer ??= new ManageAudioSendBuffer(_udpConnection, this, _maxPositionalDataLength);
         return _tcpConnection;
+    }
+
+    /// <summary>The decode thread, the pool over it and the UDP connection. Buffers kept from an earlier connection move to the new thread.</summary>
+    private void BuildVoiceParts(IPEndPoint endpoint)
+    {
+        _audioDecodeThread = new AudioDecodeThread(OutputSampleRate, NumOutputChannels, this);
+        var pool = _decodingBufferPool ??= new DecodingBufferPool(_audioDecodeThread, () => AudioClock());
+        pool.DecodeThread = _audioDecodeThread;
+        lock (_tableLock)
+        {
+            foreach (var buffer in _decodingBuffers.Values) buffer.Rebind(_audioDecodeThread);
+        }
+        _udpConnection = new MumbleUdpConnection(endpoint, _audioDecodeThread, this);
     }
 
     public void Connect(string username, string password)
@@ -292,16 +335,47 @@ public sealed partial class MumbleClient
         if (onDisconnected is not null) pump.QueueEvent(() => onDisconnected());
     }
 
-    /// <summary>Starts the UDP voice transport; it comes with the voice transport, so a complete CryptSetup is only kept.</summary>
-    public void ConnectUdp()
-    {
-        if (_udpNotBuiltLogged) return;
-        _udpNotBuiltLogged = true;
-        MumbleDebug.LogWarning("[MumbleClient] The UDP voice transport is not built; CryptSetup kept, voice stays off.");
-    }
+    /// <summary>Starts the UDP voice transport (a complete CryptSetup arrived); a later one only replaces the crypt state.</summary>
+    public void ConnectUdp() => _udpConnection?.Connect();
 
     /// <summary>The UDP connection's current client nonce; none while there is no UDP connection.</summary>
-    public byte[]? GetLatestClientNonce() => null;
+    public byte[]? GetLatestClientNonce() => _udpConnection?.GetLatestClientNonce();
+
+    /// <summary>Attaches the microphone: 48 kHz, 960 samples a packet, the encoder made for that rate.</summary>
+    public void AddMumbleMic(MumbleMicrophone newMic)
+    {
+        ArgumentNullException.ThrowIfNull(newMic);
+        if (!_readyToConnect) throw new InvalidOperationException("AddMumbleMic needs a client that is ready to connect");
+        _myMumbleMic = newMic;
+        newMic.Initialize(this);
+        EncoderSampleRate = newMic.InitializeMic();
+        NumSamplesPerOutgoingPacket = newMic.NumSamplesPerOutgoingPacket;
+        _manageSendBuffer?.InitForSampleRate(EncoderSampleRate);
+    }
+
+    /// <summary>Puts outgoing voice on the control connection at once; false before the voice connection is prepared.</summary>
+    public bool ForceTcpTunnel()
+    {
+        var udp = _udpConnection;
+        if (udp is null) return false;
+        udp.UseTcpTunnel();
+        return true;
+    }
+
+    public int GetBitrate() => _manageSendBuffer?.GetBitrate() ?? -1;
+
+    public void SetBitrate(int bitrate) => _manageSendBuffer?.SetBitrate(bitrate);
+
+    public long NumUDPPacketsSent => _udpConnection?.NumPacketsSent ?? 0;
+    public long NumUDPPacketsReceieved => _udpConnection?.NumPacketsRecv ?? 0;
+
+    public long NumUDPPacketsLost
+    {
+        get
+        {
+            lock (_tableLock) return _decodingBuffers.Values.Sum(b => (long)b.NumPacketsLost);
+        }
+    }
 
     public static int GetNearestSupportedSampleRate(int listedRate)
     {
@@ -320,8 +394,14 @@ public sealed partial class MumbleClient
     private void Teardown()
     {
         MumbleDebug.Log("Closing mumble");
+        _manageSendBuffer?.Dispose();
         _tcpConnection?.Close();
+        _udpConnection?.Close();
+        _audioDecodeThread?.Dispose();
+        _manageSendBuffer = null;
         _tcpConnection = null;
+        _udpConnection = null;
+        _audioDecodeThread = null;
         _endpoint = null;
         MumbleDebug.Log("Mumble closed");
     }

@@ -23,6 +23,7 @@ public sealed class MumbleTcpConnection
     private readonly string _hostname;
     private readonly MumbleClient _client;
     private readonly Action<byte[]>? _updateOcbServerNonce;
+    private readonly MumbleUdpConnection? _udpConnection;
     private readonly TcpClient _tcpClient = new();
     private readonly Thread _processThread;
     private readonly ManualResetEventSlim _handshakeSignal = new(false);
@@ -38,17 +39,20 @@ public sealed class MumbleTcpConnection
     private volatile bool _handshakeDone;
     private volatile string _phase = "idle";
 
-    public MumbleTcpConnection(IPEndPoint endpoint, string hostname, Action<byte[]>? updateOcbServerNonce, MumbleClient client)
+    public MumbleTcpConnection(IPEndPoint endpoint, string hostname, Action<byte[]>? updateOcbServerNonce, MumbleClient client,
+        MumbleUdpConnection? udpConnection = null)
     {
         _endpoint = endpoint;
         _hostname = hostname;
         _updateOcbServerNonce = updateOcbServerNonce;
+        _udpConnection = udpConnection;
         _client = client;
         _processThread = new Thread(ProcessTcpData) { IsBackground = true, Name = "MumbleTcpReader" };
     }
 
     /// <summary>A connection over an already open stream (tests): phase "server-sync", the reader not started.</summary>
-    internal MumbleTcpConnection(Stream stream, MumbleClient client) : this(new IPEndPoint(IPAddress.Loopback, 0), "127.0.0.1", null, client)
+    internal MumbleTcpConnection(Stream stream, MumbleClient client, MumbleUdpConnection? udpConnection = null)
+        : this(new IPEndPoint(IPAddress.Loopback, 0), "127.0.0.1", udpConnection is null ? null : udpConnection.UpdateOcbServerNonce, client, udpConnection)
     {
         _stream = stream;
         _phase = "server-sync";
@@ -266,11 +270,10 @@ public sealed class MumbleTcpConnection
             case MessageType.UDPTunnel:
             {
                 var length = ReadLength(type);
-                if (length > 0)
-                {
-                    _ = ReadExactBytes(length);
-                    // No voice transport yet: the tunnelled packet is read and dropped.
-                }
+                if (length == 0) return;
+                var packet = ReadExactBytes(length);
+                // Tunnelled voice is parsed within its own payload: a malformed one is dropped, the connection stays.
+                if (_udpConnection is { } udp && (UDPType)(packet[0] >> 5) == UDPType.Opus) udp.UnpackOpusVoicePacket(packet, false, false);
                 return;
             }
             case MessageType.Version:

@@ -51,7 +51,10 @@ public sealed unsafe class AudioOutput : IDisposable, IFrameListener
         new(mixer, new SoftwareMixer(mixer, sampleRate, channels));
 
     /// <summary>Opens the default playback device. Never throws for a missing device.</summary>
-    public static AudioOutput Open(AudioMixer mixer)
+    public static AudioOutput Open(AudioMixer mixer) => Open(mixer, null);
+
+    /// <summary>As <see cref="Open(AudioMixer)"/>, mixing at <paramref name="sampleRate"/> when given (SDL converts to the device).</summary>
+    public static AudioOutput Open(AudioMixer mixer, int? sampleRate)
     {
         if (!SdlRuntime.TryAcquire(SdlSubsystem.Audio, out var error))
         {
@@ -66,6 +69,7 @@ public sealed unsafe class AudioOutput : IDisposable, IFrameListener
             spec.channels = 2;
         }
         spec.format = SDL_AudioFormat.SDL_AUDIO_F32LE;
+        if (sampleRate is > 0 and var rate) spec.freq = rate;
         var output = new AudioOutput(mixer, new SoftwareMixer(mixer, spec.freq, spec.channels)) { _ownsAudio = true };
         output._self = GCHandle.Alloc(output);
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &OnGetData, GCHandle.ToIntPtr(output._self));

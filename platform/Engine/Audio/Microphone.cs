@@ -22,6 +22,22 @@ public sealed unsafe class Microphone : IDisposable
     private readonly float[] _pull = new float[4096];
     private readonly float[] _block;
     private SDL_AudioStream* _stream;
+    private SDL_AudioDeviceID _device;
+    private SDL_AudioDeviceID _physical;
+    private volatile bool _deviceLost;
+
+    private static event Action<SDL_AudioDeviceID>? DeviceRemoved;
+
+    /// <summary>The named device this capture was opened on was removed (the default device follows the system instead).</summary>
+    public bool DeviceLost => _deviceLost;
+
+    /// <summary>The event pump tells every capture that a recording device went away.</summary>
+    internal static void RaiseDeviceRemoved(SDL_AudioDeviceID which) => DeviceRemoved?.Invoke(which);
+
+    private void OnDeviceRemoved(SDL_AudioDeviceID which)
+    {
+        if (_physical != 0 && which == _physical) _deviceLost = true;
+    }
     private GCHandle _self;
     private bool _ownsAudio;
     private long _dropped;
@@ -38,6 +54,12 @@ public sealed unsafe class Microphone : IDisposable
     }
 
     public int Frequency { get; }
+
+    /// <summary>
+    /// Opens the device itself in signed 16-bit (the samples still arrive as float); the disk driver then reads a
+    /// 16-bit file. Off: the device opens in float, as requested of the stream.
+    /// </summary>
+    public bool SixteenBitDevice { get; init; }
     public int BlockSamples { get; }
     public bool IsRecording => _stream != null;
 
@@ -88,7 +110,7 @@ public sealed unsafe class Microphone : IDisposable
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = Frequency };
         _ring.Clear();
         _self = GCHandle.Alloc(this);
-        var stream = SDL_OpenAudioDeviceStream(device, &spec, &OnPut, GCHandle.ToIntPtr(_self));
+        var stream = SixteenBitDevice ? OpenSixteenBit(device, &spec) : SDL_OpenAudioDeviceStream(device, &spec, &OnPut, GCHandle.ToIntPtr(_self));
         if (stream == null)
         {
             EngineLog.Main.Warning("[Microphone] No microphone available; not capturing: " + SDL_GetError());
@@ -96,16 +118,41 @@ public sealed unsafe class Microphone : IDisposable
             return false;
         }
         _stream = stream;
+        _physical = device == SDL_AUDIO_DEVICE_DEFAULT_RECORDING ? 0 : device;
+        _deviceLost = false;
+        DeviceRemoved += OnDeviceRemoved;
         SDL_ResumeAudioStreamDevice(stream);
         return true;
     }
 
+    private SDL_AudioStream* OpenSixteenBit(SDL_AudioDeviceID device, SDL_AudioSpec* appSpec)
+    {
+        var deviceSpec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = Frequency };
+        var opened = SDL_OpenAudioDevice(device, &deviceSpec);
+        if (opened == 0) return null;
+        var stream = SDL_CreateAudioStream(&deviceSpec, appSpec);
+        if (stream == null || !SDL_SetAudioStreamPutCallback(stream, &OnPut, GCHandle.ToIntPtr(_self)) || !SDL_BindAudioStream(opened, stream))
+        {
+            if (stream != null) SDL_DestroyAudioStream(stream);
+            SDL_CloseAudioDevice(opened);
+            return null;
+        }
+        _device = opened;
+        return stream;
+    }
+
     public void Stop()
     {
+        DeviceRemoved -= OnDeviceRemoved;
         if (_stream != null)
         {
             SDL_DestroyAudioStream(_stream);
             _stream = null;
+        }
+        if (_device != 0)
+        {
+            SDL_CloseAudioDevice(_device);
+            _device = 0;
         }
         if (_self.IsAllocated) _self.Free();
         if (_ownsAudio)

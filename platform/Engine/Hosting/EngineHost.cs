@@ -35,6 +35,9 @@ public sealed class EngineHostOptions
     /// <summary>Client only: open the playback device (silent when none opens). False plays silently.</summary>
     public bool OpenAudioDevice { get; init; } = true;
 
+    /// <summary>The output's mixing rate; none takes the device's own (voice wants 48000).</summary>
+    public int? AudioSampleRate { get; init; }
+
     /// <summary>A mixer data file; without it, <see cref="Mixer"/> or the default mixer.</summary>
     public string? MixerFile { get; init; }
 
@@ -111,7 +114,7 @@ public sealed class EngineHost : IDisposable
                 var facts = Renderer.GetFacts();
                 Core.Device.Display = facts.ToDisplayFacts();
                 Core.Log.Info($"{options.Name}: renderer {facts}");
-                Audio = AudioSystem.Install(World, options.OpenAudioDevice ? AudioOutput.Open(mixer) : AudioOutput.CreateSilent(mixer));
+                Audio = AudioSystem.Install(World, options.OpenAudioDevice ? AudioOutput.Open(mixer, options.AudioSampleRate) : AudioOutput.CreateSilent(mixer));
                 Events = new SdlEventPump(Input, Window, Audio.Output);
                 _owned.Insert(0, Events);
                 Events.AttachTo(Core.Loop);

@@ -73,6 +73,7 @@ public sealed unsafe class SdlEventPump : IFrameListener, IDisposable
             else if (type is SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED or SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED or SDL_EventType.SDL_EVENT_AUDIO_DEVICE_FORMAT_CHANGED)
             {
                 Audio?.RaiseDeviceChanged();
+                if (type == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED && e.adevice.recording) Microphone.RaiseDeviceRemoved(e.adevice.which);
             }
             else
             {

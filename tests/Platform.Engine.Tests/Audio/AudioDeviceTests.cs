@@ -71,6 +71,30 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [Fact]
+    public void A_sixteen_bit_device_reads_a_16_bit_file_and_still_delivers_float_blocks()
+    {
+        var sine = Sine(48000, 440, 0.5f, 48000);
+        string input = Path.Combine(_dir, "mic16.raw");
+        var raw = new byte[sine.Length * 2];
+        for (int i = 0; i < sine.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(raw.AsSpan(i * 2), (short)MathF.Round(sine[i] * 32767));
+        File.WriteAllBytes(input, raw);
+        SdlRuntime.SetHint(SdlHints.AudioDriver, "disk");
+        SdlRuntime.SetHint(SdlHints.AudioDiskInputFile, input);
+        SdlRuntime.SetHint(SdlHints.AudioDiskOutputFile, Path.Combine(_dir, "unused-out.raw"));
+        SdlRuntime.SetHint(SdlHints.AudioDiskTimescale, "4");
+
+        using var mic = new Microphone(48000, 960) { SixteenBitDevice = true };
+        Assert.True(mic.Start(Microphone.GetDevices().FirstOrDefault()));
+        WaitFor(() => mic.AvailableBlocks >= 10, "ten microphone blocks");
+        var captured = new List<float>();
+        mic.DeliverBlocks(b => captured.AddRange(b.ToArray()));
+        mic.Stop();
+        Assert.False(mic.DeviceLost);
+        for (int i = 0; i < 9600; i++) Assert.Equal(sine[i], captured[i], 0.001f);
+        Assert.False(SdlRuntime.IsRunning(SdlSubsystem.Audio));
+    }
+
+    [Fact]
     public void Disk_driver_records_a_played_tone_at_the_spatial_gain()
     {
         string output = Path.Combine(_dir, "out.raw");

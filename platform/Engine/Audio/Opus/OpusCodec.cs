@@ -52,6 +52,27 @@ public sealed class OpusFrameEncoder : IDisposable
 
     public int Channels { get; }
 
+    /// <summary>Target bit rate in bits per second.</summary>
+    public int BitRate
+    {
+        get { ObjectDisposedException.ThrowIf(disposed, this); return encoder.Bitrate; }
+        set { ObjectDisposedException.ThrowIf(disposed, this); encoder.Bitrate = value; }
+    }
+
+    /// <summary>In-band forward error correction (off unless asked for).</summary>
+    public bool InbandFec
+    {
+        get { ObjectDisposedException.ThrowIf(disposed, this); return encoder.UseInbandFEC; }
+        set { ObjectDisposedException.ThrowIf(disposed, this); encoder.UseInbandFEC = value; }
+    }
+
+    /// <summary>Forgets the signal history, as at the start of a new stream.</summary>
+    public void Reset()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        encoder.ResetState();
+    }
+
     /// <summary>Encodes one frame of <paramref name="frameSize"/> samples per channel; returns the packet's length within <paramref name="maxBytes"/>.</summary>
     public int Encode(ReadOnlySpan<float> pcm, int frameSize, Span<byte> output, int maxBytes)
     {
@@ -84,6 +105,12 @@ public sealed class OpusFrameEncoder : IDisposable
         disposed = true;
         (encoder as IDisposable)?.Dispose();
     }
+}
+
+/// <summary>The library's error code behind a codec failure, or null when it carries none.</summary>
+public static class OpusCodecErrors
+{
+    public static int? CodeOf(Exception error) => error is OpusException opus ? opus.OpusErrorCode : null;
 }
 
 /// <summary>One Opus decoder; accepts packets of up to 120 ms. Not thread-safe.</summary>

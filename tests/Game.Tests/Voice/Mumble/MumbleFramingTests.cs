@@ -103,7 +103,7 @@ public sealed class MumbleFramingTests
     }
 
     [Fact]
-    public void An_empty_crypt_setup_is_answered_with_client_nonce_only_and_a_server_nonce_sends_nothing()
+    public void Crypt_setups_start_udp_once_replace_the_receive_nonce_and_an_empty_one_is_answered_with_the_client_nonce()
     {
         using var rig = new MumbleRig();
         using var lo = new Loopback(rig);
@@ -112,12 +112,30 @@ public sealed class MumbleFramingTests
         var reply = lo.Read<CryptSetup>(MessageType.CryptSetup);
         Assert.False(reply.HasKey);
         Assert.False(reply.HasServerNonce);
-        Assert.False(reply.HasClientNonce); // no UDP connection yet
+        Assert.False(reply.HasClientNonce); // UDP not started yet: no nonce to give
         Assert.Null(lo.ReadFrame(300));
 
+        var udp = lo.Client.UdpConnection!;
         lo.Send(MessageType.CryptSetup, new CryptSetup { Key = new byte[16], ClientNonce = new byte[16], ServerNonce = new byte[16] });
-        Assert.True(rig.WaitUntil(() => lo.Client.CryptSetup is not null));
-        Assert.True(rig.Logged("UDP voice transport is not built"));
+        Assert.True(rig.WaitUntil(() => udp.IsConnected));
+        var first = udp.CryptState;
+        var port = udp.LocalEndPoint.Port;
+        Assert.Equal(1, lo.Client.GetLatestClientNonce()![0]); // the first ping went out at once
+
+        var key = Enumerable.Repeat((byte)7, 16).ToArray();
+        lo.Send(MessageType.CryptSetup, new CryptSetup { Key = key, ClientNonce = new byte[16], ServerNonce = new byte[16] });
+        Assert.True(rig.WaitUntil(() => !ReferenceEquals(first, udp.CryptState)));
+        Assert.Equal(port, udp.LocalEndPoint.Port); // the same socket: started once
+        Assert.Same(lo.Client.CryptSetup, udp.CryptState!.CryptSetup);
+
+        var resync = Enumerable.Range(0, 16).Select(i => (byte)(i + 100)).ToArray();
+        lo.Send(MessageType.CryptSetup, new CryptSetup { ServerNonce = resync });
+        Assert.True(rig.WaitUntil(() => udp.CryptState!.CryptSetup!.ServerNonce.SequenceEqual(resync)));
+
+        lo.Send(MessageType.CryptSetup, new CryptSetup());
+        var answered = lo.Read<CryptSetup>(MessageType.CryptSetup);
+        Assert.False(answered.HasKey);
+        Assert.Equal(udp.CryptState!.CryptSetup!.ClientNonce, answered.ClientNonce);
     }
 
     [Fact]

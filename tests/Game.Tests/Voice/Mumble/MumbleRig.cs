@@ -39,6 +39,13 @@ internal sealed class MumbleRig : IDisposable
         return client;
     }
 
+    /// <summary>Closes a client made elsewhere with the rig.</summary>
+    public MumbleClient Adopt(MumbleClient client)
+    {
+        _clients.Add(client);
+        return client;
+    }
+
     public VoiceIdentityStore Identity(bool trustOnFirstUse = true) => new(DataDir, trustOnFirstUse);
 
     /// <summary>Steps frames until the condition holds; false after the timeout.</summary>

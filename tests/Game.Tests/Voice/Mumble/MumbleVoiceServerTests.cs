@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using Game.Voice.Mumble;
+
+namespace Game.Tests.Voice.Mumble;
+
+/// <summary>
+/// Voice between two of our clients through the real voice server of the test command: over UDP, through the
+/// control connection when UDP is cut (by a relay of the test's own), and back.
+/// </summary>
+public sealed class MumbleVoiceServerTests
+{
+    /// <summary>One client with a player per speaker; what its players output is kept (left channel).</summary>
+    private sealed class Party
+    {
+        private readonly List<float> _heard = new();
+        private readonly List<MumbleAudioPlayer> _players = new();
+
+        public Party(MumbleRig rig, string user, int? port = null, int positional = 0, bool startOnTunnel = false)
+        {
+            Client = new MumbleClient(MumbleRig.Host, port ?? MumbleRig.Port, (name, session) =>
+            {
+                var player = rig.World.CreateObject("speaker " + name).AddComponent<MumbleAudioPlayer>();
+                player.OnAudioSample = (samples, _) => Keep(samples, session);
+                lock (_players) _players.Add(player);
+                return player;
+            }, (_, player) =>
+            {
+                lock (_players) _players.Remove(player);
+                Platform.Engine.Scene.EngineObject.Destroy(player.GameObject);
+            }, null, false, SpeakerCreationMode.IN_ROOM, null, positional);
+            rig.Adopt(Client);
+            Client.UseIdentity(rig.Identity());
+            Client.StartVoiceOnTcpTunnel = startOnTunnel;
+            Client.Connect(user, "");
+            Assert.True(rig.WaitUntil(() => Client.ConnectionSetupFinished || Client.ConnectionFailed, 20), rig.AllLog);
+            Assert.True(Client.ConnectionSetupFinished, Client.ConnectionFailureReason);
+        }
+
+        public MumbleClient Client { get; }
+
+        /// <summary>Packets A had sent when this party first heard a non-zero sample; -1 before.</summary>
+        public long SentWhenFirstHeard { get; private set; } = -1;
+        public Func<long>? SpeakerPackets { get; set; }
+
+        private void Keep(float[] samples, uint session)
+        {
+            if (session == Client.GetOurSession()) OwnHeard |= samples.Any(v => v != 0);
+            lock (_heard)
+            {
+                for (var i = 0; i < samples.Length; i += Client.NumOutputChannels) _heard.Add(samples[i]);
+                if (SentWhenFirstHeard < 0 && samples.Any(v => v != 0)) SentWhenFirstHeard = SpeakerPackets?.Invoke() ?? 0;
+            }
+        }
+
+        public bool OwnHeard { get; private set; }
+
+        public int NonZero
+        {
+            get { lock (_heard) return _heard.Count(v => v != 0); }
+        }
+
+        /// <summary>The dominant frequency of the last second of voice heard.</summary>
+        public double Dominant()
+        {
+            float[] voiced;
+            lock (_heard) voiced = _heard.Where(v => v != 0).TakeLast(48000).ToArray();
+            Assert.True(voiced.Length > 9600, "too little voice heard: " + voiced.Length);
+            return Tone.Dominant(voiced);
+        }
+
+        public MumbleAudioPlayer? PlayerFor(uint session)
+        {
+            lock (_players) return _players.FirstOrDefault(p => p.Session == session);
+        }
+
+        public void Join(MumbleRig rig, string room)
+        {
+            if (!Client.IsChannelAvailable(room))
+            {
+                Client.CreateChannel(room, true, 0, room, 0);
+                Assert.True(rig.WaitUntil(() => Client.IsChannelAvailable(room)), rig.AllLog);
+            }
+            if (Client.GetCurrentChannel() != room) Assert.True(Client.JoinChannel(room));
+            Assert.True(rig.WaitUntil(() => Client.GetCurrentChannel() == room), rig.AllLog);
+        }
+
+        public MumbleMicrophone Talk(MumbleRig rig, MumbleMicrophone.WritePositionalData? positions = null)
+        {
+            var mic = rig.World.CreateObject("mic").AddComponent<MumbleMicrophone>();
+            mic.RecorderFactory = (_, _, _) => new ToneBridge();
+            if (positions is not null) mic.SetPositionalDataFunction(positions);
+            Client.AddMumbleMic(mic);
+            return mic;
+        }
+    }
+
+    private static (Party A, Party B) InOneRoom(MumbleRig rig, int? portA = null, int positional = 0, bool startOnTunnel = false)
+    {
+        var room = MumbleRig.Unique("1_voice");
+        var a = new Party(rig, MumbleRig.Unique("a"), portA, positional, startOnTunnel);
+        var b = new Party(rig, MumbleRig.Unique("b"));
+        a.Join(rig, room);
+        b.Join(rig, room);
+        var sessionA = a.Client.GetOurSession();
+        Assert.True(rig.WaitUntil(() => b.PlayerFor(sessionA) is not null && b.Client.GetDecodingBuffer(sessionA) is not null), rig.AllLog);
+        b.SpeakerPackets = () => a.Client.NumUDPPacketsSent + (a.Client.UdpConnection?.NumTunnelPacketsSent ?? 0);
+        return (a, b);
+    }
+
+    private static double Seconds(long from) => Stopwatch.GetElapsedTime(from).TotalSeconds;
+
+    [Fact]
+    public void Over_udp_for_20_s_b_hears_a_440_hz_tone_with_its_positions_and_a_hears_nothing_of_itself()
+    {
+        using var rig = new MumbleRig();
+        var (a, b) = InOneRoom(rig, positional: 12);
+        a.Talk(rig, (ref byte[] data, ref int length) =>
+        {
+            BitConverter.TryWriteBytes(data.AsSpan(0), 1.5f);
+            BitConverter.TryWriteBytes(data.AsSpan(4), -2f);
+            BitConverter.TryWriteBytes(data.AsSpan(8), 3f);
+            length = 12;
+        });
+        var started = Stopwatch.GetTimestamp();
+        Assert.True(rig.WaitUntil(() => b.NonZero > 48000, 15), rig.AllLog);
+        Assert.InRange(b.Dominant(), 430, 450);
+        Assert.True(b.SentWhenFirstHeard >= 3, "heard after " + b.SentWhenFirstHeard + " packets");
+
+        var player = b.PlayerFor(a.Client.GetOurSession())!;
+        var factors = new List<float>();
+        byte[]? position = null;
+        rig.WaitUntil(() =>
+        {
+            if (player.GetPositionData(out var pa, out _, out var factor) && pa is { Length: 12 })
+            {
+                position = pa;
+                factors.Add(factor);
+            }
+            return factors.Count >= 20;
+        }, 5);
+        Assert.NotNull(position);
+        Assert.Equal((1.5f, -2f, 3f), (BitConverter.ToSingle(position, 0), BitConverter.ToSingle(position, 4), BitConverter.ToSingle(position, 8)));
+        Assert.All(factors, f => Assert.True(f >= 0, "factor " + f));
+        Assert.Contains(factors, f => f <= 1);
+
+        var sentMidway = a.Client.NumUDPPacketsSent;
+        rig.WaitUntil(() => Seconds(started) > 20, 25);
+        Assert.True(a.Client.NumUDPPacketsSent > sentMidway + 100, "sent " + sentMidway + " then " + a.Client.NumUDPPacketsSent);
+        Assert.Equal(0, a.Client.UdpConnection!.NumTunnelPacketsSent);
+        Assert.False(rig.Logged("will switch to TCP"), rig.AllLog);
+        Assert.True(b.Client.NumUDPPacketsReceieved > 100);
+        Assert.False(a.OwnHeard);
+        Assert.Equal(0, a.NonZero);
+    }
+
+    [Fact]
+    public void When_udp_is_cut_voice_goes_through_the_control_connection_and_returns_to_udp_at_the_next_answered_ping()
+    {
+        using var rig = new MumbleRig();
+        using var relay = new VoiceRelay(MumbleRig.Host, MumbleRig.Port);
+        var (a, b) = InOneRoom(rig, relay.Port);
+        a.Talk(rig);
+        long warnedAt = 0;
+        Assert.True(rig.WaitUntil(() =>
+        {
+            if (warnedAt == 0 && rig.Logged("Error establishing UDP connection, will switch to TCP")) warnedAt = Stopwatch.GetTimestamp();
+            return warnedAt != 0;
+        }, 20), rig.AllLog);
+        Assert.True(relay.FirstDatagramTicks != 0 && relay.ForwardedDatagrams == 0);
+        var afterFirstPing = (warnedAt - relay.FirstDatagramTicks) / (double)Stopwatch.Frequency;
+        Assert.InRange(afterFirstPing, 9, 11);
+
+        var heardAtSwitch = b.NonZero;
+        Assert.True(rig.WaitUntil(() => b.NonZero > heardAtSwitch + 48000, 10),
+            $"heard {heardAtSwitch} then {b.NonZero}; tunnelled {a.Client.UdpConnection!.NumTunnelPacketsSent}, udp {a.Client.NumUDPPacketsSent}; b received {b.Client.NumUDPPacketsReceieved}");
+        Assert.InRange(b.Dominant(), 430, 450);
+        Assert.True(a.Client.UdpConnection!.NumTunnelPacketsSent > 50);
+
+        relay.ForwardUdp = true;
+        // The server resynchronises its receive nonce first: the cut-off datagrams moved ours far ahead.
+        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 16), rig.AllLog);
+        var sent = a.Client.NumUDPPacketsSent;
+        Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > sent + 25, 5));
+        var heard = b.NonZero;
+        Assert.True(rig.WaitUntil(() => b.NonZero > heard + 24000, 5));
+    }
+
+    [Fact]
+    public void Voice_started_on_the_tunnel_moves_to_udp_at_the_first_answered_ping_and_a_forced_tunnel_comes_back_too()
+    {
+        using var rig = new MumbleRig();
+        var unresolved = new MumbleClient("unresolvable.invalid", 1, null, null, null, true);
+        Assert.False(unresolved.ForceTcpTunnel());
+        unresolved.Close();
+
+        using var relay = new VoiceRelay(MumbleRig.Host, MumbleRig.Port);
+        var (a, b) = InOneRoom(rig, relay.Port, startOnTunnel: true);
+        a.Talk(rig);
+        var udp = a.Client.UdpConnection!;
+        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > 25 && b.NonZero > 0, 10), rig.AllLog);
+        Assert.Equal(0, a.Client.NumUDPPacketsSent);
+
+        relay.ForwardUdp = true;
+        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 8), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > 25, 5));
+        Assert.False(rig.Logged("will switch to TCP"));
+
+        Assert.True(a.Client.ForceTcpTunnel());
+        Assert.True(udp.IsUsingTcpTunnel);
+        var tunnelled = udp.NumTunnelPacketsSent;
+        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10, 5));
+        Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 8));
+        Assert.Equal(2, rig.Log.Count(l => l.Text == "Switching back to UDP"));
+    }
+}
