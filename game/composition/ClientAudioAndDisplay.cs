@@ -1,0 +1,40 @@
+using Game.Loading;
+using Game.UI.Performance;
+using Game.UI.Sound;
+using Game.UI.Tips;
+using Platform.Core.DI;
+using Platform.Engine.Audio;
+using Platform.Engine.AudioComponents;
+using Platform.Engine.Scene;
+using R3;
+
+namespace Game.Composition;
+
+/// <summary>The loading sequence as the render-scale controller reads it.</summary>
+public sealed class LoadingPhaseAdapter(ILoadingVm vm) : ILoadingPhase
+{
+    public ReadOnlyReactiveProperty<bool> IsViewActive => vm.IsViewActive;
+
+    public Observable<Unit> LoadingStartedEvent => vm.LoadingStartedEvent;
+
+    public Observable<Unit> LoadingEndedEvent => vm.LoadingEndedEvent;
+}
+
+/// <summary>The client's sound (mixer volumes, effects), the loading tips and the adaptive render scale.</summary>
+public static class ClientAudioAndDisplay
+{
+    public static void Install(DiContainer container)
+    {
+        if (!container.HasBinding<ISoundRepository>())
+        {
+            var mixer = container.TryResolve<AudioMixer>() ?? AudioSystem.Of(container.Resolve<EngineWorld>()).Mixer;
+            container.Install(new SoundRepositoryInstaller(mixer));
+        }
+        if (!container.HasBinding<SoundEffectManager>()) container.Install(new SoundEffectManager.Installer(persistent: true));
+        if (!container.HasBinding<TextTipRepository>()) container.Install(new TextTipInstaller());
+        if (!container.HasBinding<ILoadingPhase>())
+            container.Bind<ILoadingPhase>().FromMethod(ctx => new LoadingPhaseAdapter(ctx.Container.Resolve<ILoadingVm>())).AsSingle();
+        if (!container.HasBinding<GraphicsAdaptivePerformanceController>())
+            container.BindInterfacesAndSelfTo<GraphicsAdaptivePerformanceController>().AsSingle().NonLazy();
+    }
+}
