@@ -311,6 +311,8 @@ public class SoundRepository : ISoundRepository
         private IEnumerator Delayed(float seconds, Action action)
         {
             yield return new WaitForSeconds(seconds);
+            // The mixer advances its blend after the updates; read the levels once this frame's step is in.
+            yield return WaitForEndOfFrame.Instance;
             try { action(); }
             catch (Exception e) { World.Log.Exception(e, "SoundRepository.Runner action failed"); }
         }
