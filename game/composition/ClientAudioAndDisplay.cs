@@ -1,6 +1,6 @@
 using Game.Loading;
 using Game.UI.Performance;
-using Game.UI.Sound;
+using Game.UI.Audio;
 using Game.UI.Tips;
 using Platform.Core.DI;
 using Platform.Engine.Audio;

@@ -48,7 +48,7 @@ public static class Login
             Container.BindFactory<Panel, Panel.Factory>().FromMethod(SignUpViews.LauncherPanel);
             if (!Container.HasBinding<LoginHelper>()) Container.Bind<LoginHelper>().AsSingle();
             // The start scene's own effects player, gone with the scene.
-            Container.Install(new Game.UI.Sound.SoundEffectManager.Installer(persistent: false));
+            Container.Install(new Game.UI.Audio.SoundEffectManager.Installer(persistent: false));
         }
     }
 }

@@ -6,7 +6,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Widgets;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
-namespace Game.UI.Sound;
+namespace Game.UI.Audio;
 
 /// <summary>The short effects the game plays by name.</summary>
 public enum SoundKeys

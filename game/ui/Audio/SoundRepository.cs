@@ -7,7 +7,7 @@ using R3;
 using EngineMixer = Platform.Engine.Audio.AudioMixer;
 using EngineSnapshot = Platform.Engine.Audio.AudioMixerSnapshot;
 
-namespace Game.UI.Sound;
+namespace Game.UI.Audio;
 
 /// <summary>The mixer's groups as the sound settings name them.</summary>
 public enum AudioMixerGroup

@@ -1,14 +1,14 @@
 using Game.Tests.Telemetry;
 using Game.Tests.UI.Hud;
-using Game.UI.Sound;
+using Game.UI.Audio;
 using Platform.Core.Frame;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Scene;
 using R3;
 using EngineMixer = Platform.Engine.Audio.AudioMixer;
-using Group = Game.UI.Sound.AudioMixerGroup;
+using Group = Game.UI.Audio.AudioMixerGroup;
 
-namespace Game.Tests.UI.Sound;
+namespace Game.Tests.UI.Audio;
 
 public sealed class SoundRepositoryTests : IDisposable
 {

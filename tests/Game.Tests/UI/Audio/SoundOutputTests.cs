@@ -2,16 +2,16 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Game.Tests.Telemetry;
 using Game.Tests.UI.Hud;
-using Game.UI.Sound;
+using Game.UI.Audio;
 using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Scene;
 using Platform.Engine.Sdl;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
-using Group = Game.UI.Sound.AudioMixerGroup;
+using Group = Game.UI.Audio.AudioMixerGroup;
 
-namespace Game.Tests.UI.Sound;
+namespace Game.Tests.UI.Audio;
 
 /// <summary>Volumes and mixes heard on a real SDL output: the disk driver records what was played.</summary>
 [Collection("game-ui-sdl")]
