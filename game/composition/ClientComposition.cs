@@ -145,7 +145,7 @@ public static class ClientComposition
 
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
         // Sound, the loading tips and the render scale: after remote configuration and the loading sequence they read.
-        ClientAudioAndDisplay.Install(container);
+        ClientPresentation.Install(container);
         if (!container.HasBinding<IUrlOpener>()) container.Bind<IUrlOpener>().To<SdlUrlOpener>().AsSingle();
         // The HUD's view of the player and its gates, kept across reloads so a logout re-latches them for the next account.
         HudAdapters.Bind(container);

@@ -1,4 +1,8 @@
+using Game.Chat.Private;
 using Game.Loading;
+using Game.Telemetry;
+using Game.Telemetry.Analytics;
+using Game.UI;
 using Game.UI.Performance;
 using Game.UI.Audio;
 using Game.UI.Tips;
@@ -20,8 +24,24 @@ public sealed class LoadingPhaseAdapter(ILoadingVm vm) : ILoadingPhase
     public Observable<Unit> LoadingEndedEvent => vm.LoadingEndedEvent;
 }
 
-/// <summary>The client's sound (mixer volumes, effects), the loading tips and the adaptive render scale.</summary>
-public static class ClientAudioAndDisplay
+/// <summary>The phone tabs' analytics: the select-content events and the private chat's messages-button event.</summary>
+public sealed class SegmentButtonAnalytics : ISegmentButtonAnalytics
+{
+    public void ReadFriendNotification() => Send("friend_list");
+
+    public void ClickOnClan() => Send("clan");
+
+    public void ClickOnMessages() => PrivateChat.Events.SendClickOnMessageButtonInPhone();
+
+    private static void Send(string contentId) => EventTracker.SelectContent(
+    [
+        new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, PrivateChat.Events.Phone),
+        new EventTracker.TrackerData(PrivateChat.Events.ContentIdParameter, contentId),
+    ]);
+}
+
+/// <summary>The client's sound (mixer volumes, effects), the loading tips, the adaptive render scale and the tabs' analytics.</summary>
+public static class ClientPresentation
 {
     public static void Install(DiContainer container)
     {
@@ -36,5 +56,6 @@ public static class ClientAudioAndDisplay
             container.Bind<ILoadingPhase>().FromMethod(ctx => new LoadingPhaseAdapter(ctx.Container.Resolve<ILoadingVm>())).AsSingle();
         if (!container.HasBinding<GraphicsAdaptivePerformanceController>())
             container.BindInterfacesAndSelfTo<GraphicsAdaptivePerformanceController>().AsSingle().NonLazy();
+        if (!container.HasBinding<ISegmentButtonAnalytics>()) container.Bind<ISegmentButtonAnalytics>().To<SegmentButtonAnalytics>().AsSingle();
     }
 }
