@@ -87,8 +87,8 @@ public sealed class NoticeModal : Modal
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var action = UIViews.AddButton(world, row.Transform, "action", new Vector2(260, 64), UIViews.Blue, UIViews.White);
-        var close = UIViews.AddButton(world, row.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
+        var action = UIViews.AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), UIViews.Blue, UIViews.White);
+        var close = UIViews.AddClickingButton(world, row.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = "بستن";
         var m = root.AddComponent<NoticeModal>();
         m.backDrop = backdrop;
