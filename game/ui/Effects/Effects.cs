@@ -109,8 +109,13 @@ public sealed class UI_AutoTween : Behaviour
 
     public TweenHandle Tween { get; private set; }
 
-    protected override void Awake()
+    private bool _woken;
+
+    // On the first enable: scene data fills the fields before it, as does code that builds the object inactive.
+    protected override void OnEnable()
     {
+        if (_woken) return;
+        _woken = true;
         var tweens = UISystem.Get(World).Tweens;
         var t = Transform;
         switch (mode)
