@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Core;
 using Game.UI;
 using Game.UI.Effects;
-using Game.UI.Legacy;
+using Game.Net.Legacy;
 using Game.World;
 using Platform.Core.Collections;
 using Platform.Core.Signals;

@@ -6,9 +6,9 @@ using Platform.Engine.Scene;
 using Platform.UI.Graphics;
 using R3;
 
-namespace Game.UI.Legacy;
+namespace Game.Net.Legacy;
 
-/// <summary>The number of players in the city, as the networked counter carries it.</summary>
+/// <summary>The number of players in the city, as the networked counter (<see cref="Game.Net.UserCounter"/>) carries it.</summary>
 public interface IUserCount
 {
     ReadOnlyReactiveProperty<short> UserCount { get; }
