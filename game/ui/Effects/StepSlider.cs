@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform.Core.Collections;
 using Platform.Core.DI;
 using Platform.Core.Tween;
+using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
@@ -72,7 +73,8 @@ public sealed class StepSliderView : Behaviour
     {
         var marker = steps[id];
         var count = data.currentStep.Count;
-        _move.Kill();
+        // A newer step finishes the running move first, so the earlier marker is still marked.
+        _move.Kill(complete: true);
         if (slider == null)
         {
             Mark(marker, done);
@@ -200,7 +202,7 @@ public static class StepSliderViews
     {
         var root = Rect(world, "StepSlider", null, new Vector2(600, 24));
         var bg = root.GameObject.AddComponent<Image>();
-        bg.Sprite = Sprite.RoundedRect(24, 10, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255));
+        bg.Sprite = Sprite.RoundedRect(24, 10, new Rgba32(255, 255, 255, 255));
         bg.Type = ImageType.Sliced;
         var fill = Rect(world, "fill", root.Transform, Vector2.Zero).GameObject.AddComponent<Image>();
         fill.Sprite = bg.Sprite;
@@ -227,9 +229,9 @@ public static class StepSliderViews
     {
         var root = Rect(world, "Step", null, new Vector2(56, 56));
         var border = root.GameObject.AddComponent<Image>();
-        border.Sprite = Sprite.Circle(56, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255));
+        border.Sprite = Sprite.Circle(56, new Rgba32(255, 255, 255, 255));
         var bg = Rect(world, "bg", root.Transform, new Vector2(46, 46)).GameObject.AddComponent<Image>();
-        bg.Sprite = Sprite.Circle(46, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255));
+        bg.Sprite = Sprite.Circle(46, new Rgba32(255, 255, 255, 255));
         var label = Rect(world, "label", root.Transform, new Vector2(46, 46)).GameObject.AddComponent<Label>();
         label.FontSize = 26;
         label.Alignment = TextAlign.Center;
@@ -239,21 +241,36 @@ public static class StepSliderViews
         view.border = border;
         view.bg = bg;
         view.label = label;
-        view.done = Mark(world, root, "done", "✓");
-        view.failed = Mark(world, root, "failed", "✗");
+        view.done = Mark(world, root, "done", new Rgba32(34, 197, 94, 255), tick: true);
+        view.failed = Mark(world, root, "failed", new Rgba32(239, 68, 68, 255), tick: false);
         return view;
     }
 
-    private static Image Mark(EngineWorld world, RectTransform parent, string name, string glyph)
+    /// <summary>A filled circle with a white tick or cross, drawn per pixel.</summary>
+    private static Image Mark(EngineWorld world, RectTransform parent, string name, Rgba32 fill, bool tick)
     {
-        var image = Rect(world, name, parent.Transform, new Vector2(40, 40)).GameObject.AddComponent<Image>();
+        const int n = 56;
+        var img = new PixelImage(n, n);
+        static float Segment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + ab * t);
+        }
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                if (Vector2.Distance(p, new Vector2(n / 2f)) > n / 2f - 1) continue;
+                float d = tick
+                    ? MathF.Min(Segment(p, new(16, 29), new(24, 37)), Segment(p, new(24, 37), new(40, 20)))
+                    : MathF.Min(Segment(p, new(18, 18), new(38, 38)), Segment(p, new(38, 18), new(18, 38)));
+                img.SetPixel(x, y, d < 3.5f ? new Rgba32(255, 255, 255, 255) : fill);
+            }
+        var image = Rect(world, name, parent.Transform, new Vector2(n, n)).GameObject.AddComponent<Image>();
+        image.Sprite = new Sprite(img, name: name);
         image.Color = new Color(1, 1, 1, 0);
         image.RaycastTarget = false;
-        var text = Rect(world, "glyph", image.Transform, new Vector2(40, 40)).GameObject.AddComponent<Label>();
-        text.Text = glyph;
-        text.FontSize = 28;
-        text.Alignment = TextAlign.Center;
-        text.RaycastTarget = false;
         return image;
     }
 }
