@@ -292,10 +292,10 @@ public static class LoadingScreenBuilder
         versionLabel.RichText = true;
 
         // The tip line under the loading bar; a tap shows the next tip.
-        var tipStrip = Rect("tip", rootRect, new Vector2(900, 64), new Vector2(0, -300)).GameObject.AddComponent<Image>();
-        tipStrip.Sprite = Sprite.RoundedRect(32, 14, new Rgba32(255, 255, 255, 215), new Rgba32(180, 190, 210, 255), 2);
+        var tipStrip = Rect("tip", rootRect, new Vector2(900, 52), new Vector2(0, -286)).GameObject.AddComponent<Image>();
+        tipStrip.Sprite = Sprite.RoundedRect(48, 18, new Rgba32(255, 255, 255, 235), new Rgba32(180, 190, 210, 255), 2);
         tipStrip.Type = ImageType.Sliced;
-        var tipLabel = Text(tipStrip, new Vector2(860, 56), Vector2.Zero, 24, "#1F2937");
+        var tipLabel = Text(tipStrip, new Vector2(860, 48), Vector2.Zero, 24, "#1F2937");
         var tipView = tipStrip.GameObject.AddComponent<TipTextView>();
         tipView.tipText = tipLabel;
         tipStrip.GameObject.AddComponent<Button>().OnClick.AddListener(tipView.OnClick);
