@@ -11,9 +11,14 @@ public sealed class RemoteConfigStore
     /// <summary>The clock the stub reports; none means the stub's own time provider.</summary>
     public DateTime? UtcNow { get; set; }
 
-    /// <summary>Variables a local run starts with: no maintenance window, the default login limits, the local realtime server.</summary>
+    /// <summary>Variables a local run starts with: no maintenance window, the default login limits, the local realtime server
+    /// and loading tips of its own (so a local run shows the remote tips replace the built-in ones).</summary>
     public const string DefaultJson =
-        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\"}";
+        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\", "
+        + "\"text_tips\": {\"text_tips\": ["
+        + "{\"tip\": \"این نکته از سرور محلی رسیده است.\", \"priority\": 1, \"chance\": 1}, "
+        + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
+        + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}}";
 
     public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
 
