@@ -10,7 +10,7 @@ using Platform.Engine.World;
 namespace RenderScaleBench;
 
 /// <summary>
-/// The park as the client's start scene lays it out (lawn, path, trees, benches, walking avatars) drawn headless
+/// The park as the client lays it out (lawn, ground tiles, path, trees, benches, walking avatars) drawn headless
 /// through the world pipeline at render scales 1.0, 0.8 and 0.6, with the software and the OpenGL (llvmpipe)
 /// renderer, each in a child process. Prints each scale's mean frame time as a ratio to scale 1.0 of the same run,
 /// beside the ratio of world pixels drawn. The last line is "ratio: X.XX", the worst (highest) ratio of scale 0.6;
@@ -102,7 +102,7 @@ public static class Program
         return sw.Elapsed.TotalMilliseconds / count;
     }
 
-    /// <summary>A 40 × 30 unit park: striped lawn, a path, 80 trees, 20 benches and 60 avatars; the camera sees 12.8 × 7.2 units.</summary>
+    /// <summary>A 40 × 30 unit park: striped lawn, its ground tiles, a path, 80 trees, 20 benches and 60 avatars; the camera sees 12.8 × 7.2 units.</summary>
     private static List<Transform> Park(EngineWorld world, Renderer r)
     {
         var cam = world.CreateObject("Main Camera");
@@ -129,6 +129,10 @@ public static class Program
         }
         var lawn = Sheet(256, 256, (x, y) => ((x / 32 + y / 32) % 2 == 0) ? new Rgba32(86, 150, 82, 255) : new Rgba32(96, 162, 90, 255), 256 / 44f, new Vector2(0.5f));
         Place("Lawn", lawn, Vector3.Zero, -100);
+        // The ground map's tiles over the lawn, one unit each, as the city's tile layer lays them.
+        var tile = Sheet(64, 64, (x, y) => new Rgba32((byte)(80 + (x ^ y) % 24), (byte)(140 + (x * y) % 30), 78, 255), 64, new Vector2(0.5f));
+        for (int ty = 0; ty < 30; ty++)
+            for (int tx = 0; tx < 40; tx++) Place("Tile", tile, new Vector3(-19.5f + tx, -14.5f + ty, 0), -90);
         var path = Sheet(512, 48, (x, y) => new Rgba32((byte)(190 + (x * 7 + y * 13) % 30), 170, 130, 255), 512 / 44f, new Vector2(0.5f));
         Place("Path", path, new Vector3(0, -2.2f, 0), -50);
         var tree = Sheet(96, 128, (x, y) =>
