@@ -78,7 +78,9 @@ public sealed class ClientShell : IDisposable
         var (w, h) = renderer.OutputSize;
         float halfHeight = h / 2f / PixelsPerUnit, halfWidth = w / 2f / PixelsPerUnit;
 
-        var cam = world.CreateObject("Main Camera");
+        // The follow moves the rig; the camera's own local place is left to effects (impact shake).
+        var rig = world.CreateObject("Camera Rig");
+        var cam = world.CreateObject("Main Camera", rig.Transform);
         cam.Tag = Camera.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = halfHeight;

@@ -150,6 +150,8 @@ public static class ClientComposition
         ShopAdapters.InstallProjectWide(container);
 
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
+        // Sound, the loading tips and the render scale: after remote configuration and the loading sequence they read.
+        ClientPresentation.Install(container);
         if (!container.HasBinding<IUrlOpener>()) container.Bind<IUrlOpener>().To<SdlUrlOpener>().AsSingle();
         // The HUD's view of the player and its gates, kept across reloads so a logout re-latches them for the next account.
         HudAdapters.Bind(container);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Core;
 using Game.UI;
 using Game.UI.Snacks;
+using Game.UI.Tips;
 using Newtonsoft.Json;
 using Platform.Core.DI;
 using Platform.Core.Tween;
@@ -209,7 +210,7 @@ public sealed class SequenceErrorHandler : IInitializable, IDisposable
 /// <summary>Builds the loading screen's objects under a full-screen canvas.</summary>
 public static class LoadingScreenBuilder
 {
-    public sealed record Screen(UICanvas Canvas, LoadingView View, VersionInfo Version, Image Artwork);
+    public sealed record Screen(UICanvas Canvas, LoadingView View, VersionInfo Version, Image Artwork, TipTextView Tip);
 
     private static Color Hex(string s) => Color.TryParseHtmlString(s, out var c) ? c : Color.White;
 
@@ -225,6 +226,7 @@ public static class LoadingScreenBuilder
         if (loadTextResource != null) screen.Version.LoadTextResource = loadTextResource;
         container.Inject(screen.View);
         container.Inject(screen.Version);
+        container.Inject(screen.Tip);
         return screen;
     }
 
@@ -289,12 +291,21 @@ public static class LoadingScreenBuilder
         versionLabel.Direction = TextBaseDirection.Ltr;
         versionLabel.RichText = true;
 
+        // The tip line under the loading bar; a tap shows the next tip.
+        var tipStrip = Rect("tip", rootRect, new Vector2(900, 52), new Vector2(0, -286)).GameObject.AddComponent<Image>();
+        tipStrip.Sprite = Sprite.RoundedRect(48, 18, new Rgba32(255, 255, 255, 235), new Rgba32(180, 190, 210, 255), 2);
+        tipStrip.Type = ImageType.Sliced;
+        var tipLabel = Text(tipStrip, new Vector2(860, 48), Vector2.Zero, 24, "#1F2937");
+        var tipView = tipStrip.GameObject.AddComponent<TipTextView>();
+        tipView.tipText = tipLabel;
+        tipStrip.GameObject.AddComponent<Button>().OnClick.AddListener(tipView.OnClick);
+
         var view = root.AddComponent<LoadingView>();
         view.statusText = title;
         view.progressBar = slider;
         view.percentageText = percent;
         var version = root.AddComponent<VersionInfo>();
         version.infoText = versionLabel;
-        return new Screen(canvas, view, version, sky);
+        return new Screen(canvas, view, version, sky, tipView);
     }
 }

@@ -54,7 +54,7 @@ public sealed class CityDataNetworkBehaviour : NetworkBehaviour
 }
 
 /// <summary>Carries the number of connected clients to everyone; only the server writes it.</summary>
-public sealed class UserCounter : NetworkBehaviour
+public sealed class UserCounter : NetworkBehaviour, Legacy.IUserCount
 {
     public readonly NetworkVariable<short> count = new(0, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
     private readonly ReactiveProperty<short> userCount = new(0);

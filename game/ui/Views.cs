@@ -63,6 +63,14 @@ public static class UIViews
         return l;
     }
 
+    /// <summary>A shared template button that clicks when pressed (the confirmation, close and snack buttons).</summary>
+    public static Button AddClickingButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
+    {
+        var b = AddButton(world, parent, name, size, color, labelColor, fontSize);
+        b.GameObject.AddComponent<Game.UI.Audio.UIButtonSoundEffect>().soundKey = Game.UI.Audio.SoundKeys.Click;
+        return b;
+    }
+
     public static Button AddButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
     {
         var go = NewObject(world, name, parent, size);
@@ -102,8 +110,8 @@ public static class UIViews
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var action = AddButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White);
-        var close = AddButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
+        var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White);
+        var close = AddClickingButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = closeText;
         return (action, close);
     }
@@ -147,7 +155,7 @@ public static class UIViews
     public static SnackWithButton SnackWithButton(DiContainer c, SnackWithButtonData data)
     {
         var (go, title, body) = SnackFrame(c, "SnackWithButton");
-        var button = AddButton(c.Resolve<EngineWorld>(), go.Transform, "button", new Vector2(240, 56), Green, White);
+        var button = AddClickingButton(c.Resolve<EngineWorld>(), go.Transform, "button", new Vector2(240, 56), Green, White);
         var s = go.AddComponent<SnackWithButton>();
         s.titleText = title;
         s.bodyText = body;
@@ -178,7 +186,7 @@ public static class UIViews
 
     public static SnackButton SnackButton(DiContainer c, ButtonSnackData data)
     {
-        var b = AddButton(c.Resolve<EngineWorld>(), null, "SnackButton", new Vector2(200, 56), Blue, White);
+        var b = AddClickingButton(c.Resolve<EngineWorld>(), null, "SnackButton", new Vector2(200, 56), Blue, White);
         b.GameObject.SetActive(false);
         var sb = b.GameObject.AddComponent<SnackButton>();
         sb.button = b;
@@ -253,8 +261,8 @@ public static class UIViews
         h.ChildControlHeight = true;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var confirm = AddButton(world, row.Transform, "confirm", new Vector2(260, 64), White, TextDark);
-        var cancel = AddButton(world, row.Transform, "cancel", new Vector2(260, 64), White, TextDark);
+        var confirm = AddClickingButton(world, row.Transform, "confirm", new Vector2(260, 64), White, TextDark);
+        var cancel = AddClickingButton(world, row.Transform, "cancel", new Vector2(260, 64), White, TextDark);
         var m = root.AddComponent<Confirmation.Modal>();
         m.backDrop = backdrop;
         m.modal = panel;

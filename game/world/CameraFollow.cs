@@ -9,7 +9,7 @@ using Platform.Engine.World;
 namespace Game.World;
 
 /// <summary>
-/// Keeps the main camera on the local player's avatar once it has spawned, easing toward it so the server's
+/// Keeps the main camera (through its rig, the camera's parent, when it has one) on the local player's avatar once it has spawned, easing toward it so the server's
 /// interpolated positions read smoothly. Before the spawn and after the despawn the camera stays where it is.
 /// </summary>
 public sealed class CameraFollow : IInitializable, IFrameListener, IDisposable
@@ -51,12 +51,14 @@ public sealed class CameraFollow : IInitializable, IFrameListener, IDisposable
     {
         if (_target is not { } target || target.GameObject.IsDestroyed) return;
         if (RenderWorld.Of(_world).MainCamera is not { } camera) return;
-        var from = camera.Transform.Position;
+        // The camera's rig (its parent, when it has one) follows; effects such as a shake own the camera's local place.
+        var mover = camera.Transform.Parent ?? camera.Transform;
+        var from = mover.Position;
         var to = new Vector3(target.Position.X, target.Position.Y, from.Z);
         // Frame-rate independent: the same ease per 1/60 s whatever the frame length.
         var t = _snap ? 1f : 1f - MathF.Pow(1f - Ease, MathF.Max(0f, _loop.Clock.UnscaledDeltaTime) * 60f);
         _snap = false;
-        camera.Transform.Position = Vector3.Lerp(from, to, t);
+        mover.Position = Vector3.Lerp(from, to, t);
     }
 
     public void Dispose()

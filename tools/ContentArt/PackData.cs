@@ -497,6 +497,10 @@ public sealed partial class PackData(string root)
         return entries;
     }
 
+    /// <summary>The short effects besides the click and the notification, one clip each (the sound-effect table's keys).</summary>
+    private static readonly string[] SfxKeys =
+        ["FootStep", "Wrong", "Success", "Hoo", "Hit", "Win", "SuccessfulBuy", "SitOrStand", "ButtonClicked", "WishAchived"];
+
     private void WriteUi()
     {
         var shopKeys = new Dictionary<string, string>
@@ -528,21 +532,26 @@ public sealed partial class PackData(string root)
         Bytes("sounds/ui_click.wav", Synth.Click());
         Bytes("sounds/notification.wav", Synth.Notification());
         Bytes("sounds/park_tune.wav", Synth.ParkTune());
+        // The client builds its mixer from the engine's default definition; the table carries the same groups, names and levels.
+        var onVoice = new Dictionary<string, float> { ["Music"] = -12, ["Ambient"] = -12, ["Emote"] = -6, ["Sfx"] = -6 };
         Json("data/settings/mixer.json", new
         {
-            name = "Main",
-            groups = new object[] { new { name = "Master", parent = (string?)null }, new { name = "Music", parent = "Master" }, new { name = "SFX", parent = "Master" }, new { name = "Voice", parent = "Master" }, new { name = "Ambient", parent = "Master" } },
-            exposedParameters = new object[] { new { name = "MasterVolume", group = "Master" }, new { name = "MusicVolume", group = "Music" }, new { name = "SFXVolume", group = "SFX" }, new { name = "VoiceVolume", group = "Voice" }, new { name = "AmbientVolume", group = "Ambient" } },
+            name = "MainMixer",
+            groups = new object[] { new { name = "Master", parent = (string?)null } }
+                .Concat(new[] { "Normal", "Music", "Emote", "Sfx", "UI", "Ambient", "Voice" }.Select(g => new { name = g, parent = (string?)"Master" })).ToArray(),
+            exposedParameters = new[] { ("MasterVolume", "Master"), ("MusicVolume", "Music"), ("EmoteVolume", "Emote"), ("SfxVolume", "Sfx"), ("UIVolume", "UI"), ("AmbientVolume", "Ambient"), ("VoiceVolume", "Voice") }
+                .Select(p => new { name = p.Item1, group = p.Item2 }).ToArray(),
             snapshots = new object[]
             {
                 new { name = "Normal", levels = new Dictionary<string, float>() },
-                new { name = "OnVoice", levels = new Dictionary<string, float> { ["Music"] = -12, ["Ambient"] = -12 } },
-                new { name = "OnAmbient", levels = new Dictionary<string, float> { ["Music"] = -20 } },
-                new { name = "Voice", levels = new Dictionary<string, float> { ["Music"] = -80, ["SFX"] = -6, ["Ambient"] = -80 } },
+                new { name = "OnVoice", levels = onVoice },
+                new { name = "OnAmbient", levels = new Dictionary<string, float> { ["Music"] = -10 } },
+                new { name = "Voice", levels = onVoice },
                 new { name = "Main", levels = new Dictionary<string, float>() },
             },
             startSnapshot = "Normal",
         });
+        foreach (var key in SfxKeys) Bytes($"sounds/sfx/{key}.wav", Synth.Effect(key));
         Json("data/settings/config_profile.json", new { mode = "LocalTest" });
         Json("data/settings/netcode_profile.json", new { color = "Green" });
         Json("data/settings/maps.json", new
@@ -551,18 +560,19 @@ public sealed partial class PackData(string root)
         });
         _builtin.Add(new
         {
-            bundle = "data", entries = new object[]
-            {
+            bundle = "data", entries = (object[])
+            [
                 Entry("Shop/Coin", "template", "data/shop/coin.template.json"),
                 Entry("Shop/Skin", "template", "data/shop/skin.template.json"),
                 Entry("Audio/ui_click", "sound", "sounds/ui_click.wav"),
                 Entry("Audio/notification", "sound", "sounds/notification.wav"),
                 Entry("Audio/park_tune", "sound", "sounds/park_tune.wav"),
+                .. SfxKeys.Select(k => Entry($"Audio/Sfx/{k}", "sound", $"sounds/sfx/{k}.wav")),
                 Entry("AudioMixer", "table", "data/settings/mixer.json", "AudioMixerDefinition"),
                 Entry("ConfigProfile", "table", "data/settings/config_profile.json", "ConfigProfile"),
                 Entry("NetcodeProfile", "table", "data/settings/netcode_profile.json", "NetcodeProfile"),
                 Entry("MapsInfoData", "table", "data/settings/maps.json", "MapsInfoData"),
-            },
+            ],
         });
         foreach (var (k, t) in new[] { ("Shop/Coin", "template"), ("Shop/Skin", "template"), ("AudioMixer", "table:AudioMixerDefinition"), ("ConfigProfile", "table:ConfigProfile"), ("NetcodeProfile", "table:NetcodeProfile"), ("MapsInfoData", "table:MapsInfoData"), ("ContentRuntimeInfo", "text") })
             _requireBuiltIn[k] = t;

@@ -7,6 +7,21 @@ public static class Synth
 
     public static byte[] Click() => Wav(Tone(0.05, t => Math.Sin(2 * Math.PI * 1800 * t) * Env(t, 0.002, 0.05)));
 
+    /// <summary>A short synthesised effect per sound key.</summary>
+    public static byte[] Effect(string key) => Wav(key switch
+    {
+        "FootStep" => Tone(0.06, t => Math.Sin(2 * Math.PI * 120 * t) * 0.5 * Env(t, 0.003, 0.06)),
+        "Wrong" => Concat(Note(330, 0.12), Note(220, 0.2)),
+        "Success" => Concat(Note(660, 0.1), Note(990, 0.18)),
+        "Hoo" => Tone(0.25, t => Math.Sin(2 * Math.PI * (300 - 120 * t) * t) * 0.4 * Env(t, 0.02, 0.25)),
+        "Hit" => Tone(0.12, t => Math.Sign(Math.Sin(2 * Math.PI * 90 * t)) * 0.35 * Env(t, 0.002, 0.12)),
+        "Win" => Concat(Note(523, 0.1), Note(659, 0.1), Note(784, 0.1), Note(1047, 0.25)),
+        "SuccessfulBuy" => Concat(Note(1175, 0.08), Note(1568, 0.16)),
+        "SitOrStand" => Tone(0.1, t => Math.Sin(2 * Math.PI * 200 * t) * 0.4 * Env(t, 0.005, 0.1)),
+        "ButtonClicked" => Tone(0.04, t => Math.Sin(2 * Math.PI * 1400 * t) * Env(t, 0.002, 0.04)),
+        _ => Concat(Note(784, 0.12), Note(988, 0.12), Note(1319, 0.3)),
+    });
+
     public static byte[] Notification() => Wav(Concat(Note(880, 0.12), Note(1320, 0.2)));
 
     public static byte[] Emote(string key) => Wav(key switch

@@ -13,13 +13,18 @@ public sealed class RemoteConfigStore
 
     /// <summary>
     /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
-    /// the legal pages, the notification priorities and one feedback form.
+    /// the legal pages, the notification priorities, one feedback form and loading tips of its own (so a local run
+    /// shows the remote tips replace the built-in ones).
     /// </summary>
     public const string DefaultJson =
         "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\", "
         + "\"legal_links\": {\"terms_url\": \"https://park.example.org/terms\", \"privacy_url\": \"https://park.example.org/privacy\"}, "
         + "\"notification_priority\": {\"gap_minutes\": 180, \"priorities\": {\"LiveOps\": 30, \"Registered\": 20, \"Retention\": 10}}, "
-        + "\"" + FeedbackFormId + "\": " + FeedbackFormJson + "}";
+        + "\"" + FeedbackFormId + "\": " + FeedbackFormJson + ", "
+        + "\"text_tips\": {\"text_tips\": ["
+        + "{\"tip\": \"این نکته از سرور محلی رسیده است.\", \"priority\": 1, \"chance\": 1}, "
+        + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
+        + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}}";
 
     /// <summary>The local run's feedback form: asked after the weather changes.</summary>
     public const string FeedbackFormId = "feedback.weather";

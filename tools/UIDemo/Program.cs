@@ -13,7 +13,8 @@ namespace UIDemo;
 
 /// <summary>
 /// Draws the Persian test screen (every widget) over a small world with name tags above sprites, and writes a
-/// screenshot. Usage: UIDemo [--driver software|offscreen|window] [--out FILE] [--fonts DIR] [--frames N]
+/// screenshot. Usage: UIDemo [--driver software|offscreen|window] [--out FILE] [--fonts DIR] [--frames N] [--scene widgets]
+/// ("widgets" draws the game's widgets and the package's examples instead).
 /// "software" is the dummy video driver with SDL's software renderer, "offscreen" OpenGL over EGL, "window" a real
 /// window (run under xvfb-run on a machine without a display).
 /// </summary>
@@ -44,6 +45,7 @@ public static class Program
         using var window = GameWindow.Create(new WindowOptions { Title = "UI demo", Width = Width, Height = Height, HighPixelDensity = false });
         using var renderer = Renderer.Create(window, vsync: false);
         Console.WriteLine($"renderer: {renderer.Name} ({renderer.GpuName}), video: {Platform.Engine.Sdl.SdlRuntime.CurrentVideoDriver}");
+        if (Arg(args, "--scene") == "widgets") return WidgetsProgram.Run(renderer, fonts, output, Width, Height);
         using var w = new UIWorld(Width, Height);
         w.UI.TextCache = new TextCache(fonts);
         var screen = PersianTestScreen.Build(w);

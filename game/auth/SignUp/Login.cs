@@ -47,6 +47,8 @@ public static class Login
             Container.BindInstance(hud).WithId(HudId);
             Container.BindFactory<Panel, Panel.Factory>().FromMethod(SignUpViews.LauncherPanel);
             if (!Container.HasBinding<LoginHelper>()) Container.Bind<LoginHelper>().AsSingle();
+            // The start scene's own effects player, gone with the scene.
+            Container.Install(new Game.UI.Audio.SoundEffectManager.Installer(persistent: false));
         }
     }
 }

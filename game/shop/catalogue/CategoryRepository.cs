@@ -10,16 +10,6 @@ using CategoryMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Gen
 
 namespace Game.Shop;
 
-/// <summary>Cached backend state that a caller refreshes and reads.</summary>
-public interface IRepositoryReader<out T>
-{
-    /// <summary>Fetches unless the cache is fresh (or a refresh is already running, which this call does not wait for).</summary>
-    Task RefreshAsync(CancellationToken cancellation, bool forceRefresh = false);
-
-    /// <summary>The cached state; absent while a fetch runs.</summary>
-    T? GetCachedData();
-}
-
 /// <summary>Questions about the cached category tree; both raise while the tree is absent or for an id it lacks.</summary>
 public interface ICategoryFinder
 {

@@ -50,6 +50,9 @@ public sealed class WorldRenderPipeline : IFrameListener, IDisposable
     public RenderWorld Data { get; }
     public WorldDrawContext Context => _context;
 
+    /// <summary>Pixel size of the off-screen target the world was last drawn into at a render scale other than 1.</summary>
+    public (int Width, int Height)? ScaledTargetSize => _scaled is { IsDisposed: false } s ? (s.Width, s.Height) : null;
+
     /// <summary>Renderers drawn in the last frame (all cameras).</summary>
     public int DrawnLastFrame { get; private set; }
 

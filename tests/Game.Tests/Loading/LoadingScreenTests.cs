@@ -147,7 +147,17 @@ public sealed class LoadingScreenTests
         var v = rig.Screen.Version;
         v.Construct(new ModeConfig { mode = ModeConfig.Mode.LocalTest }, new NetcodeConfig(NetcodeColor.Green));
         v.ApplicationVersion = "0.9.3";
+        // The built-in tips, as on a first start.
+        var tips = new BuiltInTips();
+        var tipVm = new Game.UI.Tips.TextTipViewModel(tips, null, new Random(7));
+        tipVm.Initialize();
+        rig.Screen.Tip.IsServer = false;
+        rig.Screen.Tip.viewModel = tipVm;
         rig.Driver.Step();
+        var firstTip = rig.Screen.Tip.tipText!.Text;
+        Assert.Contains(firstTip, Game.UI.Tips.ConstantTipText.Default().constantTipTexts.Select(t => t.tipText));
+        rig.Screen.Tip.OnClick();
+        Assert.NotEqual(firstTip, rig.Screen.Tip.tipText.Text);
         rig.Vm.Title.Value = "در حال دریافت اطلاعات بازیکن‌ها...";
         rig.Vm.Value.Value = 66.7f;
         rig.Driver.Step(30);
@@ -163,6 +173,13 @@ public sealed class LoadingScreenTests
         Assert.True(File.Exists(path));
         Assert.Equal("67%", rig.Screen.View.percentageText!.Text);
         Assert.Equal(0, rig.Screen.View.statusText!.MissingGlyphs);
+        Assert.Equal(0, rig.Screen.Tip.tipText.MissingGlyphs);
+    }
+
+    private sealed class BuiltInTips : IRepositoryReader<Game.UI.Tips.TextTipsData>
+    {
+        public Task RefreshAsync(CancellationToken cancellation, bool forceRefresh = false) => Task.CompletedTask;
+        public Game.UI.Tips.TextTipsData? GetCachedData() => new() { textTips = Game.UI.Tips.ConstantTipText.Default().constantTipTexts };
     }
 
     private static string FontFolder([CallerFilePath] string source = "")

@@ -1,4 +1,5 @@
 using Game.Backend.Rest;
+using Game.Core;
 using Game.Shop;
 using Game.Tests.Backend.Rest;
 using Game.Tests.Telemetry;
