@@ -252,6 +252,14 @@ public sealed class Udp : NetworkBase
         }
     }
 
+    /// <summary>The rebuild a missed-heartbeat tick or a receive error asks for, naming the socket it saw fail.</summary>
+    internal Task RebuildForAsync(Socket expected) => ReconnectUntilSuccessAsync(lifetime, expected);
+
+    internal Socket? CurrentSocket
+    {
+        get { lock (stateLock) return client; }
+    }
+
     private async Task ReceiveLoopAsync(Socket owner, CancellationToken cancellationToken)
     {
         // One buffer per socket; a datagram is received whole into it.
