@@ -15,6 +15,12 @@ public sealed partial class Voice
 
     private double UnscaledNow => World.Clock.UnscaledTime;
 
+    /// <summary>Samples of the frame being filled.</summary>
+    internal int FrameWritePosition => microphoneFrameWritePosition;
+
+    /// <summary>Completed frames of the packet being assembled.</summary>
+    internal int CollectedFrames => audioData?.Count ?? 0;
+
     /// <summary>A block from the microphone, on any thread; blocks from other threads are copied and queued in order.</summary>
     public void OnMicrophoneSampleReady(float[]? samples)
     {
