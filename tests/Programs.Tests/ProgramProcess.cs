@@ -58,6 +58,10 @@ public sealed class ProgramProcess : IDisposable
     /// <summary>The voice probe with its own arguments.</summary>
     public static ProgramProcess Probe(params string[] args) => new("probe", ProbeDll, args, new Dictionary<string, string?>());
 
+    /// <summary>A tool of the solution build (its dll below the repository root) with its own arguments and environment.</summary>
+    public static ProgramProcess Tool(string name, string relativeDll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) =>
+        new(name, Path.Combine(Root, relativeDll), args, env ?? new Dictionary<string, string?>());
+
     /// <summary>Ctrl+C for this process only.</summary>
     public void Interrupt()
     {

@@ -222,6 +222,7 @@ public sealed class DoubleStreamer : IAsyncDisposable
             status = Switches.AcceptStatus;
             if (client.Member is null) client.AcceptedAt = Interlocked.Increment(ref accepts);
             client.Member = member;
+            server.OnStreamerAccepted(member);
         }
         client.LastStatus = status;
         server.Log($"streamer: join from {client.Address} ({datagram.Length} bytes) -> {status}, member {member?.UserId.ToString() ?? "none"}, {client.Datagrams} datagrams");

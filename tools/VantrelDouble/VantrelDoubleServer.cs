@@ -21,6 +21,9 @@ public sealed class VantrelDoubleOptions
     /// member list announces. One process then holds both mouth and ear.
     /// </summary>
     public bool Echo { get; init; }
+
+    /// <summary>Closes the control connection of the member with this metadata once, this long after its first streamer acceptance.</summary>
+    public (string Metadata, double Seconds)? CloseOnce { get; init; }
 }
 
 /// <summary>
@@ -70,7 +73,7 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
     public static VantrelDoubleServer Start(VantrelDoubleOptions? options = null)
     {
         options ??= new VantrelDoubleOptions();
-        var server = new VantrelDoubleServer(options) { Port = options.Port, Echo = options.Echo };
+        var server = new VantrelDoubleServer(options) { Port = options.Port, Echo = options.Echo, closeOnce = options.CloseOnce };
         server.StartListening();
         server.Streamer = new DoubleStreamer(server, options.StreamerPort);
         return server;
@@ -129,6 +132,24 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
     public const int EchoIdOffset = 1_000_000;
 
     public bool Echo { get; private set; }
+
+    private (string Metadata, double Seconds)? closeOnce;
+
+    /// <summary>The streamer accepted a member's token: a scheduled close may start counting.</summary>
+    internal void OnStreamerAccepted(Member member)
+    {
+        if (closeOnce is not { } close || member.MetaData != close.Metadata) return;
+        closeOnce = null;
+        DoubleConnection? connection;
+        lock (gate) connection = connections.FirstOrDefault(c => ReferenceEquals(c.Member, member));
+        if (connection is null) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(close.Seconds)).ConfigureAwait(false);
+            Log($"#{connection.Id} closing as scheduled");
+            await connection.CloseAsync().ConfigureAwait(false);
+        });
+    }
 
     private async Task AcceptLoopAsync(TcpListener from)
     {

@@ -6,11 +6,18 @@ using Tools.VantrelVoice;
 // VantrelVoice --manager HOST:PORT --streamer HOST:PORT [--metadata TEXT] [--channel NAME] [--seconds N]
 //              [--block METADATA --block-after SECONDS]
 // One voice client on the default microphone and speakers: run two against one protocol double to talk between
-// two terminals. Each line starts with the monotonic time in milliseconds.
+// two terminals. Each line starts with the monotonic time in milliseconds. --capture-rate prints the rate the
+// recording device runs at (the disk driver reads its file in it) and exits.
 string? manager = null, streamer = null, block = null;
 var metadata = "voice-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
 var channel = Voice.PublicChannel;
 double seconds = 0, blockAfter = 0;
+if (args is ["--capture-rate"])
+{
+    // The rate the recording device reads a prepared file in (SDL converts from it).
+    Console.WriteLine(Platform.Engine.Audio.Microphone.DefaultDeviceRate()?.ToString(CultureInfo.InvariantCulture) ?? "none");
+    return 0;
+}
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

@@ -93,7 +93,11 @@ public sealed class VoiceClient
         voice.SettingSource = _ => new Setting { audioSettingFile = new AudioSettingFile() };
         voice.MicrophoneFactory = (rate, size, handler) => new WindowsMic(rate, size, handler, new DesktopMicOptions
         {
-            Loop = loop, Log = log, Source = (r, s) => new TimedSource(new SdlCaptureSource(r, s), () => CaptureStartedMs = NowMs),
+            Loop = loop, Log = log, Source = (r, s) => new TimedSource(new SdlCaptureSource(r, s), () =>
+            {
+                CaptureStartedMs = NowMs;
+                Print("capture started");
+            }),
         });
         voice.OnPlayerJoin += m => Print($"join {m}");
         voice.OnPlayerLeft += m => Print($"left {m}");
