@@ -238,7 +238,7 @@ public sealed class VoiceLifecycleTests
         await using var v = VoiceRig.Create();
         var connection = v.Join("7");
         await connection.SendAsync(Routes.ChannelJoin, new JObject { ["userId"] = 50, ["metaData"] = "x" });
-        v.Rig.Until(() => v.Members.users.Count >= 1);
+        v.Rig.Until(() => v.Members.GetUser(50) is not null);
         v.Rig.OnMain(() => v.Voice.BlockUser("x"));
         var firstMic = v.Mic;
         v.Initialize("7");
@@ -250,6 +250,49 @@ public sealed class VoiceLifecycleTests
         Assert.True(firstMic.Disposed);
         Assert.Empty(v.Voice.PlayerHandler!.Peers);
         Assert.Equal(0, v.Voice.CurrentSequenceNumber);
+    }
+
+    [Fact]
+    public async Task Leaving_sends_a_leave_drops_peers_and_members_but_keeps_blocks_and_disconnect_closes_the_connection()
+    {
+        await using var v = VoiceRig.Create();
+        var connection = v.Join();
+        await connection.SendAsync(Routes.ChannelJoin, new JObject { ["userId"] = 60, ["metaData"] = "p" });
+        v.Rig.Until(() => v.Voice.PlayerHandler!.Peers.ContainsKey(60));
+        v.Rig.OnMain(() =>
+        {
+            v.Voice.BlockUser("p");
+            v.Voice.LeftChanel();
+        });
+        v.Rig.Until(() => connection.ReceivedOn(Routes.ChannelLeft).Count == 1 && !v.Ended.IsEmpty);
+        Assert.Equal(JTokenType.Null, connection.ReceivedOn(Routes.ChannelLeft)[0].Data!["channel"]!.Type);
+        Assert.Equal([VoiceFailureReason.None], v.Ended);
+        Assert.Empty(v.Voice.PlayerHandler!.Peers);
+        Assert.Empty(v.Members.users);
+        Assert.Null(v.Voice.Channel);
+        Assert.False(v.Mic.Running);
+
+        // The block list outlives the channel: a rejoin still drops the blocked peer's audio.
+        await connection.SendAsync(Routes.ChannelJoin, new JObject { ["userId"] = 60, ["metaData"] = "p" });
+        v.Rig.Until(() => v.Voice.PlayerHandler.Peers.ContainsKey(60));
+        using var encoder = new OpusVoiceEncoder(v.Voice.AudioSetting!);
+        var frame = new byte[128];
+        var n = encoder.Encode(VoiceRig.Level(960, 0.2f), frame);
+        AudioPacket Packet(int seq) => new() { userID = 60, sequenceNumber = seq, audioSegments = [new(frame[..n])] };
+        var buffer = ((TorvalyAudioSourceOutput)v.Voice.PlayerHandler.Peers[60].AudioOutput!).Buffer!;
+        v.Rig.OnMain(() => v.Voice.PlayerHandler.OnDataReceive(Packet(0)));
+        Assert.Equal(0, buffer.ReadyCount);
+        v.Rig.OnMain(() =>
+        {
+            v.Voice.UnBlockUser("p");
+            v.Voice.PlayerHandler.OnDataReceive(Packet(1));
+        });
+        Assert.Equal(1, buffer.ReadyCount);
+
+        v.Rig.OnMain(v.Voice.Disconnect);
+        await connection.Closed.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.False(v.Voice.IsInitialized);
+        Assert.True(v.Mic.Disposed);
     }
 
     [Fact]
