@@ -116,7 +116,8 @@ public sealed class VoiceRig : IAsyncDisposable
         Initialize(metadata);
         var signedIn = Rig.SignedIn(connection);
         Rig.OnMain(() => Voice.JoinChanel("public"));
-        Rig.Until(() => signedIn.Channel == "public" && Voice.Network is { IsConnected: true });
+        // The member list the double answers the join with (this client among them) has been handled too.
+        Rig.Until(() => Voice.Network is { IsConnected: true } && Members.GetUser(signedIn.Member!.UserId) is not null);
         return signedIn;
     }
 
