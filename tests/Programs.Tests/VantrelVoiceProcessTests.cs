@@ -29,26 +29,7 @@ public sealed partial class VantrelVoiceProcessTests : IDisposable
     [Fact]
     public void Two_clients_hear_each_others_tones_in_order_with_speaking_events_and_A_recovers_from_a_dropped_control_connection()
     {
-        using var rateProbe = ProgramProcess.Tool("rate", Voice, ["--capture-rate"], Disk());
-        rateProbe.WaitForExit(30);
-        var inRate = int.Parse(rateProbe.Lines.Last(l => l.Length > 0 && char.IsDigit(l[0])), CultureInfo.InvariantCulture);
-
-        // 2 s silence, 1.5 s of each tone with 2 s between, 3 s at the end.
-        var mouth = new List<float>();
-        var toneStarts = new List<int>();
-        void Silence(double s) => mouth.AddRange(new float[(int)(s * inRate)]);
-        Silence(2);
-        foreach (var f in Tones)
-        {
-            toneStarts.Add(mouth.Count);
-            for (var i = 0; i < inRate * 3 / 2; i++) mouth.Add(0.4f * MathF.Sin((float)(2 * Math.PI * f * i / inRate)));
-            Silence(2);
-        }
-        Silence(1);
-        var input = Path.Combine(dir, "a.raw");
-        var bytes = new byte[mouth.Count * 4];
-        for (var i = 0; i < mouth.Count; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), mouth[i]);
-        File.WriteAllBytes(input, bytes);
+        var (input, inRate, toneStarts) = Mouth();
         var output = Path.Combine(dir, "b.raw");
 
         // A's control connection is closed in the middle of its second tone (capture starts as the streamer accepts it).
@@ -117,6 +98,78 @@ public sealed partial class VantrelVoiceProcessTests : IDisposable
         Assert.Equal(numbers.Order(), numbers);
         Assert.Equal(numbers.Length, numbers.Distinct().Count());
         Assert.Contains(numbers.Zip(numbers.Skip(1)), p => p.Second - p.First > 1);
+    }
+
+    [Fact]
+    public void A_listener_that_blocks_a_speaker_falls_silent_once_its_buffered_audio_has_played()
+    {
+        var (input, _, _) = Mouth();
+        var output = Path.Combine(dir, "b.raw");
+        using var server = ProgramProcess.Tool("double", Double, []);
+        server.WaitFor("voice streamer listening on");
+        var manager = PortOf(server, "voice manager listening on 127.0.0.1:");
+        var streamer = PortOf(server, "voice streamer listening on 127.0.0.1:");
+        string[] Args(string meta) => ["--manager", "127.0.0.1:" + manager, "--streamer", "127.0.0.1:" + streamer, "--metadata", meta, "--seconds", "20"];
+        // B blocks A as soon as it hears A's second tone begin.
+        using var b = ProgramProcess.Tool("B", Voice, [.. Args("B"), "--block", "A", "--block-on-speaking", "2"], Disk(output: output));
+        b.WaitFor("capture started");
+        using var a = ProgramProcess.Tool("A", Voice, Args("A"), Disk(input: input));
+        Assert.Equal(0, b.WaitForExit(60));
+        Assert.Equal(0, a.WaitForExit(30));
+
+        var (heard, _, text) = Heard(b.Output, output);
+        Assert.Contains("blocked A", b.Output);
+        Assert.True(heard.Count is 1 or 2 && heard[0].Tone == 0, text);
+        // What was buffered when the block came plays out: a stub of the second tone at most, then nothing.
+        if (heard.Count == 2) Assert.True(heard[1].Tone == 1 && heard[1].Count * 0.05 < 1.2, text);
+        Assert.Equal(2, b.Count("speaking true A"));
+    }
+
+    /// <summary>A's microphone file in the capture device's rate: 2 s silence, then each tone for 1.5 s with 2 s between.</summary>
+    private (string Path, int Rate, List<int> ToneStarts) Mouth()
+    {
+        using var rateProbe = ProgramProcess.Tool("rate", Voice, ["--capture-rate"], Disk());
+        rateProbe.WaitForExit(30);
+        var inRate = int.Parse(rateProbe.Lines.Last(l => l.Length > 0 && char.IsDigit(l[0])), CultureInfo.InvariantCulture);
+        var mouth = new List<float>();
+        var toneStarts = new List<int>();
+        void Silence(double s) => mouth.AddRange(new float[(int)(s * inRate)]);
+        Silence(2);
+        foreach (var f in Tones)
+        {
+            toneStarts.Add(mouth.Count);
+            for (var i = 0; i < inRate * 3 / 2; i++) mouth.Add(0.4f * MathF.Sin((float)(2 * Math.PI * f * i / inRate)));
+            Silence(2);
+        }
+        Silence(1);
+        var input = Path.Combine(dir, "a.raw");
+        var bytes = new byte[mouth.Count * 4];
+        for (var i = 0; i < mouth.Count; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), mouth[i]);
+        File.WriteAllBytes(input, bytes);
+        return (input, inRate, toneStarts);
+    }
+
+    /// <summary>The tones in B's output file, by 50 ms steps merged into stretches of at least half a second.</summary>
+    private static (List<(int Tone, int From, int Count)> Heard, int Rate, string Text) Heard(string log, string output)
+    {
+        var format = OutputFormat().Match(log);
+        var (rate, channels) = (int.Parse(format.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(format.Groups[2].Value, CultureInfo.InvariantCulture));
+        var ear = File.ReadAllBytes(output);
+        var played = new float[ear.Length / 4 / channels];
+        for (var i = 0; i < played.Length; i++) played[i] = BinaryPrimitives.ReadSingleLittleEndian(ear.AsSpan(i * 4 * channels));
+        var hop = rate / 20;
+        var runs = new List<(int Tone, int From, int Count)>();
+        for (var at = 0; at + hop <= played.Length; at += hop)
+        {
+            var powers = new double[Tones.Length];
+            for (var t = 0; t < Tones.Length; t++) powers[t] = Goertzel(played.AsSpan(at, hop), Tones[t], rate) / hop;
+            var best = Array.IndexOf(powers, powers.Max());
+            var tone = powers[best] > 1e-3 ? best : -1;
+            if (runs.Count > 0 && runs[^1].Tone == tone) runs[^1] = (tone, runs[^1].From, runs[^1].Count + 1);
+            else runs.Add((tone, at, 1));
+        }
+        var heard = runs.Where(r => r.Tone >= 0 && r.Count >= 10).ToList();
+        return (heard, rate, string.Join(", ", heard.Select(h => $"{Tones[h.Tone]}Hz@{h.From / (double)rate:F2}s x{h.Count}")));
     }
 
     private static int PortOf(ProgramProcess process, string prefix)

@@ -4,7 +4,7 @@ using Game.Voice.Vantrel;
 using Tools.VantrelVoice;
 
 // VantrelVoice --manager HOST:PORT --streamer HOST:PORT [--metadata TEXT] [--channel NAME] [--seconds N]
-//              [--block METADATA --block-after SECONDS]
+//              [--block METADATA (--block-after SECONDS | --block-on-speaking N)]
 // One voice client on the default microphone and speakers: run two against one protocol double to talk between
 // two terminals. Each line starts with the monotonic time in milliseconds. --capture-rate prints the rate the
 // recording device runs at (the disk driver reads its file in it) and exits.
@@ -12,6 +12,7 @@ string? manager = null, streamer = null, block = null;
 var metadata = "voice-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
 var channel = Voice.PublicChannel;
 double seconds = 0, blockAfter = 0;
+var blockOnSpeaking = 0;
 if (args is ["--capture-rate"])
 {
     // The rate the recording device reads a prepared file in (SDL converts from it).
@@ -32,6 +33,7 @@ for (var i = 0; i < args.Length; i++)
             case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--block": block = Next(); break;
             case "--block-after": blockAfter = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--block-on-speaking": blockOnSpeaking = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             default: throw new ArgumentException($"unexpected argument {args[i]}");
         }
     }
@@ -58,7 +60,7 @@ using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 return new VoiceClient(new VoiceClientOptions
 {
     Manager = managerEndpoint, Streamer = streamerEndpoint, Metadata = metadata, Channel = channel, Seconds = seconds,
-    BlockMetadata = block, BlockAfterSeconds = blockAfter,
+    BlockMetadata = block, BlockAfterSeconds = blockAfter, BlockOnSpeaking = blockOnSpeaking,
 }).Run(stop.Token);
 
 static ServerEndpoint? Endpoint(string? text)

@@ -26,6 +26,9 @@ public sealed class VoiceClientOptions
 
     public double BlockAfterSeconds { get; init; }
 
+    /// <summary>Blocks <see cref="BlockMetadata"/> when it starts speaking for this many times (0: never).</summary>
+    public int BlockOnSpeaking { get; init; }
+
     /// <summary>Stops after this many seconds (0: until cancelled).</summary>
     public double Seconds { get; init; }
 
@@ -101,7 +104,14 @@ public sealed class VoiceClient
         });
         voice.OnPlayerJoin += m => Print($"join {m}");
         voice.OnPlayerLeft += m => Print($"left {m}");
-        voice.OnPlayerSpeakUpdate += (speaking, m) => Print($"speaking {(speaking ? "true" : "false")} {m}");
+        var spurts = 0;
+        voice.OnPlayerSpeakUpdate += (speaking, m) =>
+        {
+            Print($"speaking {(speaking ? "true" : "false")} {m}");
+            if (!speaking || m != options.BlockMetadata || options.BlockOnSpeaking <= 0 || ++spurts != options.BlockOnSpeaking) return;
+            voice.BlockUser(m);
+            Print($"blocked {m}");
+        };
         voice.OnLocalSpeakUpdate += speaking => Print($"local speaking {(speaking ? "true" : "false")}");
         connector.OnDisconnect += () => Print("control connection lost");
         var sessions = VantrelEngine.For(loop).Sessions;
