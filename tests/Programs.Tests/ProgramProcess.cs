@@ -61,6 +61,10 @@ public sealed class ProgramProcess : IDisposable
     /// <summary>The voice probe with environment settings of its own (the audio driver and its files).</summary>
     public static ProgramProcess ProbeWith(IReadOnlyDictionary<string, string?> env, params string[] args) => new("probe", ProbeDll, args, env);
 
+    /// <summary>A tool of the solution build (its dll below the repository root) with its own arguments and environment.</summary>
+    public static ProgramProcess Tool(string name, string relativeDll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) =>
+        new(name, Path.Combine(Root, relativeDll), args, env ?? new Dictionary<string, string?>());
+
     /// <summary>Ctrl+C for this process only.</summary>
     public void Interrupt()
     {

@@ -552,6 +552,15 @@ public sealed partial class PackData(string root)
             startSnapshot = "Normal",
         });
         foreach (var key in SfxKeys) Bytes($"sounds/sfx/{key}.wav", Synth.Effect(key));
+        // Every client of a voice channel must use the same values: they are the engine's specified defaults.
+        Json("data/settings/vantrel_setting.json", new
+        {
+            audioSettingFile = new
+            {
+                samplingFrequency = 8000, opusApplication = 2048, opusSignal = 3001, bitRate = 8000,
+                framePerPacket = 3, maxEncodeFrameBytes = 128, jitterBufferSize = 16, minPacketToStartSound = 2,
+            },
+        });
         Json("data/settings/config_profile.json", new { mode = "LocalTest" });
         Json("data/settings/netcode_profile.json", new { color = "Green" });
         Json("data/settings/maps.json", new
@@ -572,9 +581,10 @@ public sealed partial class PackData(string root)
                 Entry("ConfigProfile", "table", "data/settings/config_profile.json", "ConfigProfile"),
                 Entry("NetcodeProfile", "table", "data/settings/netcode_profile.json", "NetcodeProfile"),
                 Entry("MapsInfoData", "table", "data/settings/maps.json", "MapsInfoData"),
+                Entry("VantrelSetting", "table", "data/settings/vantrel_setting.json", "VantrelSetting"),
             ],
         });
-        foreach (var (k, t) in new[] { ("Shop/Coin", "template"), ("Shop/Skin", "template"), ("AudioMixer", "table:AudioMixerDefinition"), ("ConfigProfile", "table:ConfigProfile"), ("NetcodeProfile", "table:NetcodeProfile"), ("MapsInfoData", "table:MapsInfoData"), ("ContentRuntimeInfo", "text") })
+        foreach (var (k, t) in new[] { ("Shop/Coin", "template"), ("Shop/Skin", "template"), ("AudioMixer", "table:AudioMixerDefinition"), ("ConfigProfile", "table:ConfigProfile"), ("NetcodeProfile", "table:NetcodeProfile"), ("MapsInfoData", "table:MapsInfoData"), ("VantrelSetting", "table:VantrelSetting"), ("ContentRuntimeInfo", "text") })
             _requireBuiltIn[k] = t;
     }
 

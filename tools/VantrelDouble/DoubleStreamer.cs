@@ -40,6 +40,9 @@ public sealed class StreamerSwitches
     public volatile int RestartAt = -1;
 }
 
+/// <summary>One audio body a client sent: its own "userID", its number and its frames.</summary>
+public sealed record SentAudio(int UserId, int SequenceNumber, IReadOnlyList<byte[]?> Segments);
+
 /// <summary>One client address as the streamer side knows it.</summary>
 public sealed class StreamerClient(IPEndPoint address)
 {
@@ -66,6 +69,9 @@ public sealed class StreamerClient(IPEndPoint address)
 
     /// <summary>Audio datagrams sent to this client.</summary>
     public int Relayed => Volatile.Read(ref relayed);
+
+    /// <summary>Every audio body this client sent, as it came (before any switch rewrote it).</summary>
+    public ConcurrentQueue<SentAudio> Audio { get; } = new();
 
     internal void CountJoin() => Interlocked.Increment(ref joins);
 
@@ -216,6 +222,7 @@ public sealed class DoubleStreamer : IAsyncDisposable
             status = Switches.AcceptStatus;
             if (client.Member is null) client.AcceptedAt = Interlocked.Increment(ref accepts);
             client.Member = member;
+            server.OnStreamerAccepted(member);
         }
         client.LastStatus = status;
         server.Log($"streamer: join from {client.Address} ({datagram.Length} bytes) -> {status}, member {member?.UserId.ToString() ?? "none"}, {client.Datagrams} datagrams");
@@ -231,12 +238,17 @@ public sealed class DoubleStreamer : IAsyncDisposable
         if (channel is null) return;
         int seq;
         byte[] payload;
-        try { (seq, payload) = Rewrite(body.Span); }
+        try { (seq, payload) = Rewrite(body.Span, sender); }
         catch (Exception)
         {
             // Not a packet the switches can read: relayed as it came.
             seq = -1;
             payload = body.ToArray();
+        }
+        if (server.Echo)
+        {
+            // One process holds mouth and ear: its own audio comes back as from its echo member.
+            await QueueAsync(seq, Prefixed(VantrelDoubleServer.EchoIdOf(member.UserId), payload), sender).ConfigureAwait(false);
         }
         if (seq >= 0 && Switches.Drop.ContainsKey(seq)) return;
         var datagram = Prefixed(member.UserId, payload);
@@ -248,10 +260,16 @@ public sealed class DoubleStreamer : IAsyncDisposable
         }
     }
 
-    private (int Seq, byte[] Payload) Rewrite(ReadOnlySpan<byte> body)
+    private (int Seq, byte[] Payload) Rewrite(ReadOnlySpan<byte> body, StreamerClient sender)
     {
         var packet = JObject.Parse(Encoding.UTF8.GetString(body));
         var seq = (int?)packet["sequenceNumber"] ?? 0;
+        var segments = packet["audioSegments"] is JArray list
+            ? list.Select(s => s["segmentData"] is JValue { Type: JTokenType.String } v ? Convert.FromBase64String((string)v!) : null).ToArray()
+            : [];
+        var userId = (int?)packet["userID"] ?? 0;
+        sender.Audio.Enqueue(new SentAudio(userId, seq, segments));
+        server.Log($"streamer: audio from member {sender.Member!.UserId}: userID {userId}, sequenceNumber {seq}, {segments.Length} segments, {body.Length} bytes");
         var sent = seq;
         if (Switches.RestartAt >= 0 && seq >= Switches.RestartAt) sent = seq - Switches.RestartAt;
         if (Switches.JumpAt >= 0 && seq >= Switches.JumpAt) sent += Switches.JumpBy;

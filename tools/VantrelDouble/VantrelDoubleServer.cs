@@ -15,6 +15,15 @@ public sealed class VantrelDoubleOptions
 
     /// <summary>UDP port of the streamer side; 0 takes an ephemeral one.</summary>
     public int StreamerPort { get; init; }
+
+    /// <summary>
+    /// Echo mode: each client's own audio comes back to it as from a second member (its echo), which the channel's
+    /// member list announces. One process then holds both mouth and ear.
+    /// </summary>
+    public bool Echo { get; init; }
+
+    /// <summary>Closes the control connection of the member with this metadata once, this long after its first streamer acceptance.</summary>
+    public (string Metadata, double Seconds)? CloseOnce { get; init; }
 }
 
 /// <summary>
@@ -64,7 +73,7 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
     public static VantrelDoubleServer Start(VantrelDoubleOptions? options = null)
     {
         options ??= new VantrelDoubleOptions();
-        var server = new VantrelDoubleServer(options) { Port = options.Port };
+        var server = new VantrelDoubleServer(options) { Port = options.Port, Echo = options.Echo, closeOnce = options.CloseOnce };
         server.StartListening();
         server.Streamer = new DoubleStreamer(server, options.StreamerPort);
         return server;
@@ -117,6 +126,31 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
 
     internal void Log(string line) => log?.Invoke(line);
 
+    /// <summary>The voice user id a member's echo speaks as.</summary>
+    public static int EchoIdOf(int userId) => EchoIdOffset + userId;
+
+    public const int EchoIdOffset = 1_000_000;
+
+    public bool Echo { get; private set; }
+
+    private (string Metadata, double Seconds)? closeOnce;
+
+    /// <summary>The streamer accepted a member's token: a scheduled close may start counting.</summary>
+    internal void OnStreamerAccepted(Member member)
+    {
+        if (closeOnce is not { } close || member.MetaData != close.Metadata) return;
+        closeOnce = null;
+        DoubleConnection? connection;
+        lock (gate) connection = connections.FirstOrDefault(c => ReferenceEquals(c.Member, member));
+        if (connection is null) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(close.Seconds)).ConfigureAwait(false);
+            Log($"#{connection.Id} closing as scheduled");
+            await connection.CloseAsync().ConfigureAwait(false);
+        });
+    }
+
     private async Task AcceptLoopAsync(TcpListener from)
     {
         while (true)
@@ -165,6 +199,7 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
             connection.Channel = channel;
             members = new JArray(list.Select(c => c.Member!.ToUserData()));
         }
+        if (Echo) members.Add(new Member(EchoIdOf(connection.Member!.UserId), connection.Member.MetaData + "/echo").ToUserData());
         Log($"#{connection.Id} joined {Frames.Escape(channel)} ({members.Count} members)");
         await connection.NoticeAsync("channel/members", members).ConfigureAwait(false);
         var joined = connection.Member!.ToUserData();

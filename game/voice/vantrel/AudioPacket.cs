@@ -23,7 +23,12 @@ public sealed class AudioPacket
         return JsonConventions.SerializeToUtf8(audioPacket);
     }
 
+    [ThreadStatic] private static AudioPacketReader? reader;
+
     /// <summary>Reads a body from the wire with the outside-input depth limit; none for empty text or JSON null.</summary>
-    public static AudioPacket? BytesToAudioPacket(ReadOnlySpan<byte> bytes) =>
-        bytes.IsEmpty ? null : JsonConventions.DeserializeUtf8<AudioPacket>(bytes);
+    public static AudioPacket? BytesToAudioPacket(ReadOnlySpan<byte> bytes)
+    {
+        var packet = new AudioPacket();
+        return (reader ??= new AudioPacketReader()).Read(bytes, packet) ? packet : null;
+    }
 }

@@ -219,5 +219,7 @@ public sealed class NetworkManager
     {
         playerHandler.OnDataReceive(packet);
         onDataReceived?.Invoke(packet.userID);
+        // Decoded and forgotten: the transport reads the next datagram into it.
+        (networkBase as Udp)?.Recycle(packet);
     }
 }

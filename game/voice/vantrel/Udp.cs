@@ -81,6 +81,12 @@ public sealed class Udp : NetworkBase
     private long heartbeatStarted;
     private long lastPingMs = -1;
     private int rebuilds;
+    private readonly AudioPacketReader packetReader = new();
+    private readonly Stack<AudioPacket> spare = new();
+    private readonly Stack<Delivery> idle = new();
+
+    /// <summary>Packets and deliveries kept for reuse: more than a jitter buffer's worth in flight.</summary>
+    private const int MaxSparePackets = 64;
 
     public Udp(Action<AudioPacket> onDataReceive, Receiver? receiver, ServerEndpoint streamerEndpoint, VantrelEngine? engine = null)
         : base(onDataReceive)
@@ -246,6 +252,14 @@ public sealed class Udp : NetworkBase
         }
     }
 
+    /// <summary>The rebuild a missed-heartbeat tick or a receive error asks for, naming the socket it saw fail.</summary>
+    internal Task RebuildForAsync(Socket expected) => ReconnectUntilSuccessAsync(lifetime, expected);
+
+    internal Socket? CurrentSocket
+    {
+        get { lock (stateLock) return client; }
+    }
+
     private async Task ReceiveLoopAsync(Socket owner, CancellationToken cancellationToken)
     {
         // One buffer per socket; a datagram is received whole into it.
@@ -308,22 +322,88 @@ public sealed class Udp : NetworkBase
     private void ProcessData(ReadOnlySpan<byte> datagram)
     {
         var userId = BinaryPrimitives.ReadInt32LittleEndian(datagram);
-        AudioPacket? packet;
+        var delivery = RentDelivery();
+        var packet = delivery.Packet!;
+        bool read;
         try
         {
-            packet = AudioPacket.BytesToAudioPacket(datagram[4..]);
+            lock (packetReader) read = packetReader.Read(datagram[4..], packet);
         }
         catch (Exception error)
         {
+            ReturnDelivery(delivery);
             engine.Sessions.ReportError(PacketInvalid, error.Message, false);
             engine.PeerLog.Write(PacketInvalid, LogLevel.Warning,
                 $"[Vantrel] Dropped a voice packet from {userId} ({datagram.Length} bytes): {PeerText.Escape(error.Message)}");
             return;
         }
-        if (packet?.audioSegments is null) return;
+        if (!read || packet.audioSegments is null)
+        {
+            ReturnDelivery(delivery);
+            return;
+        }
         packet.userID = userId;
         Interlocked.Exchange(ref heartbeatReconnectAttempt, 0);
-        engine.Pump.ExecuteOnMainThread(() => onDataReceive(packet));
+        engine.Pump.ExecuteOnMainThread(delivery.Run);
+    }
+
+    /// <summary>
+    /// Hands a delivered packet back once its consumer holds no reference to it: the next datagram is read into it,
+    /// so a steady stream allocates nothing. Main thread or any other.
+    /// </summary>
+    public void Recycle(AudioPacket? packet)
+    {
+        if (packet is null) return;
+        lock (spare)
+        {
+            if (spare.Count < MaxSparePackets) spare.Push(packet);
+        }
+    }
+
+    private Delivery RentDelivery()
+    {
+        Delivery? delivery = null;
+        AudioPacket? packet = null;
+        lock (spare)
+        {
+            if (idle.Count > 0) delivery = idle.Pop();
+            if (spare.Count > 0) packet = spare.Pop();
+        }
+        delivery ??= new Delivery(this);
+        delivery.Packet = packet ?? new AudioPacket();
+        return delivery;
+    }
+
+    private void ReturnDelivery(Delivery delivery)
+    {
+        var packet = delivery.Packet;
+        delivery.Packet = null;
+        lock (spare)
+        {
+            if (idle.Count < MaxSparePackets) idle.Push(delivery);
+            if (packet is not null && spare.Count < MaxSparePackets) spare.Push(packet);
+        }
+    }
+
+    /// <summary>One packet on its way to the main thread, with its callback made once so a post allocates nothing.</summary>
+    private sealed class Delivery
+    {
+        public Delivery(Udp owner) => Run = () => owner.Deliver(this);
+
+        public AudioPacket? Packet;
+
+        public readonly Action Run;
+    }
+
+    private void Deliver(Delivery delivery)
+    {
+        var packet = delivery.Packet!;
+        delivery.Packet = null;
+        lock (spare)
+        {
+            if (idle.Count < MaxSparePackets) idle.Push(delivery);
+        }
+        onDataReceive(packet);
     }
 
     private async Task JoinLoopAsync()

@@ -88,6 +88,22 @@ public sealed unsafe class Microphone : IDisposable
         }
     }
 
+    /// <summary>The default recording device's own rate (SDL converts to the requested one); null without audio.</summary>
+    public static int? DefaultDeviceRate()
+    {
+        if (!SdlRuntime.TryAcquire(SdlSubsystem.Audio, out _)) return null;
+        try
+        {
+            SDL_AudioSpec spec;
+            int frames;
+            return SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames) && spec.freq > 0 ? spec.freq : null;
+        }
+        finally
+        {
+            SdlRuntime.Release(SdlSubsystem.Audio);
+        }
+    }
+
     /// <summary>Opens the default (or the named) recording device. False, with one warning, when none is usable.</summary>
     public bool Start(string? deviceName = null)
     {

@@ -40,6 +40,53 @@ public sealed class AudioPacketTests
     public void A_body_that_is_not_a_packet_fails_to_read(string body) =>
         Assert.ThrowsAny<Exception>(() => AudioPacket.BytesToAudioPacket(Encoding.UTF8.GetBytes(body)));
 
+    [Theory]
+    [InlineData("""{"userID":1,"sequenceNumber":2,"audioSegments":[{"segmentData":"AAE="}]}""")]
+    [InlineData(" \r\n{ \"SequenceNumber\" : 2 ,\"userid\":1, \"audio\\u0053egments\": [ { \"n\":{\"a\":[true,null,-1.5e3]}, \"segmentData\" : \"AA\\u0045=\" } ] } ")]
+    [InlineData("\uFEFF" + """{"audioSegments":[{"segmentData":"/w=="},{"segmentData":"AAE="}],"audioSegments":[{"segmentData":"AAE="}],"userID":1,"sequenceNumber":2}""")]
+    public void Other_writers_forms_read_the_same(string body)
+    {
+        var read = AudioPacket.BytesToAudioPacket(Encoding.UTF8.GetBytes(body))!;
+        Assert.Equal((1, 2), (read.userID, read.sequenceNumber));
+        Assert.Equal([0, 1], Assert.Single(read.audioSegments!).segmentData);
+    }
+
+    [Theory]
+    [InlineData("""{"sequenceNumber":1.5}""")]
+    [InlineData("""{"sequenceNumber":2147483648}""")]
+    [InlineData("""{"sequenceNumber":null}""")]
+    [InlineData("""{"audioSegments":[{"segmentData":"AAE"}]}""")]
+    [InlineData("""{"audioSegments":[{"segmentData":"A=AE"}]}""")]
+    [InlineData("""{"audioSegments":[null]}""")]
+    [InlineData("""{"audioSegments":{}}""")]
+    [InlineData("""{"userID":1}x""")]
+    [InlineData("""{"userID":1""")]
+    [InlineData("""{"x":"unfinished}""")]
+    [InlineData("""[1]""")]
+    public void Malformed_bodies_fail_naming_the_byte(string body) =>
+        Assert.StartsWith("Invalid voice packet at byte ", Assert.Throws<AudioPacketFormatException>(() => AudioPacket.BytesToAudioPacket(Encoding.UTF8.GetBytes(body))).Message);
+
+    [Fact]
+    public void A_reused_packet_reads_without_allocating_and_keeps_no_stale_frames()
+    {
+        var reader = new AudioPacketReader();
+        var packet = new AudioPacket();
+        var frames = Enumerable.Range(0, 3).Select(i => Enumerable.Range(0, 100 + i).Select(b => (byte)(b + i)).ToArray()).ToList();
+        var body = AudioPacket.AudioPacketToBytes(new AudioPacket { sequenceNumber = 9, audioSegments = frames.Select(f => new AudioPacket.AudioSegment(f)).ToList() });
+        Assert.True(reader.Read(body, packet));
+        reader.Read(body, packet); // the pool's first frames come back
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) reader.Read(body, packet);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(frames, packet.audioSegments!.Select(s => s.segmentData));
+
+        Assert.True(reader.Read("""{"sequenceNumber":4,"audioSegments":[{"segmentData":""}]}"""u8, packet));
+        Assert.Equal((0, 4), (packet.userID, packet.sequenceNumber));
+        Assert.Empty(Assert.Single(packet.audioSegments!).segmentData!);
+        Assert.True(reader.Read("""{"audioSegments":null}"""u8, packet));
+        Assert.Null(packet.audioSegments);
+    }
+
     [Fact]
     public void Deep_nesting_is_refused()
     {

@@ -256,8 +256,8 @@ public sealed class UdpHeartbeatTests
         rig.Until(() => udp.Udp.Rebuilds == 2);
         Assert.Equal(2, first.Heartbeats);
         Assert.Equal([-1L], udp.Pings);
-        // Then 4, 8 and 16 unanswered heartbeats before each rebuild.
-        foreach (var (rebuilds, heartbeats) in new[] { (3, 4), (4, 8) })
+        // Then 4, 8 and 16 unanswered heartbeats before each rebuild, and 16 from then on.
+        foreach (var (rebuilds, heartbeats) in new[] { (3, 4), (4, 8), (5, 16), (6, 16) })
         {
             rig.Until(() => udp.Udp.connected);
             var current = udp.Client;
@@ -272,8 +272,27 @@ public sealed class UdpHeartbeatTests
         udp.Streamer.Switches.AnswerHeartbeats = false;
         var answered = udp.Client;
         var before = answered.Heartbeats;
-        rig.Until(() => udp.Udp.Rebuilds == 5, 60);
+        rig.Until(() => udp.Udp.Rebuilds == 7, 60);
         Assert.Equal(before + 2, answered.Heartbeats);
+    }
+
+    [Fact]
+    public async Task Two_rebuilds_asked_at_once_for_one_socket_make_one_new_socket()
+    {
+        await using var rig = VantrelRig.WithDouble();
+        var udp = new UdpClientRig(rig);
+        await udp.JoinAsync();
+        var failed = udp.Udp.CurrentSocket!;
+        var first = udp.Udp.RebuildForAsync(failed);
+        var second = udp.Udp.RebuildForAsync(failed);
+        rig.Until(() => first.IsCompleted && second.IsCompleted);
+        await Task.WhenAll(first, second);
+
+        Assert.Equal(2, udp.Udp.Rebuilds);
+        Assert.NotSame(failed, udp.Udp.CurrentSocket);
+        rig.Until(() => udp.Udp.connected);
+        Assert.Equal(2, udp.Streamer.Clients.Count);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]

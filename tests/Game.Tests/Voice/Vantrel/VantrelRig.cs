@@ -124,9 +124,12 @@ public sealed class VantrelRig : IAsyncDisposable
 {
     public const string Metadata = "7";
 
-    private VantrelRig(VantrelDoubleServer? server, IHostResolver? resolver, IManagerSockets? sockets)
+    private readonly bool ownsDouble = true;
+
+    private VantrelRig(VantrelDoubleServer? server, IHostResolver? resolver, IManagerSockets? sockets, bool ownsDouble = true)
     {
         Double = server;
+        this.ownsDouble = ownsDouble;
         Log = new EngineLog(Capture);
         Driver = new ManualFrameDriver(new FrameLoopOptions { Log = Log, Name = "voice" });
         World = new EngineWorld(Driver.Loop, new EngineWorldOptions { Log = Log, Name = "voice" });
@@ -154,6 +157,9 @@ public sealed class VantrelRig : IAsyncDisposable
         var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Log = lines.Enqueue });
         return new VantrelRig(server, resolver, sockets) { DoubleLog = lines };
     }
+
+    /// <summary>A second client on another rig's double (which that rig disposes).</summary>
+    public static VantrelRig On(VantrelRig other) => new(other.Server, null, null, ownsDouble: false) { DoubleLog = other.DoubleLog };
 
     /// <summary>True on the thread that runs this rig's frames (tests move between threads at each await).</summary>
     public bool OnMainThread => Driver.Loop.Dispatcher.IsMainThread;
@@ -251,7 +257,7 @@ public sealed class VantrelRig : IAsyncDisposable
         // Frame waits end at the next frame once their run is cancelled.
         Driver.Step(3);
         World.Dispose();
-        if (Double is not null) await Double.DisposeAsync();
+        if (Double is not null && ownsDouble) await Double.DisposeAsync();
         Driver.Dispose();
     }
 }

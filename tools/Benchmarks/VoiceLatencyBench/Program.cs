@@ -1,0 +1,111 @@
+using System.Buffers.Binary;
+using Game.Voice.Vantrel;
+using Platform.Engine.Sdl;
+using Tools.VantrelDouble;
+using Tools.VantrelVoice;
+
+// Mouth-to-ear latency of the Vantrel path on loopback: one process is mouth and ear, the double in echo mode
+// relays its own audio back as another member. SDL's disk driver reads the "microphone" from a prepared file of
+// tone bursts, each after 2 s of silence (a new talk spurt), and writes what the client plays to a file. Onsets
+// are found by sample position in both files and placed on one monotonic clock by the devices' start times.
+// The protocol's floor (the first packet filled, then the playout's wait for a second one) is 2 x sampleDuration;
+// what our code adds is the rest, and the goal is at most 20 ms of it.
+// --smoke: two bursts, so the test run checks that the program still works.
+var smoke = args.Contains("--smoke");
+var bursts = smoke ? 2 : 20;
+const double GoalMs = 20;
+var dir = Directory.CreateTempSubdirectory("voice-latency-").FullName;
+try
+{
+    SdlRuntime.SetHint(SdlHints.AudioDriver, "disk");
+    // The input file is read in the capture device's own rate, mono (the requested channel count).
+    var Rate = Platform.Engine.Audio.Microphone.DefaultDeviceRate() ?? throw new InvalidOperationException("no audio");
+    var input = Path.Combine(dir, "mouth.raw");
+    var output = Path.Combine(dir, "ear.raw");
+    SdlRuntime.SetHint(SdlHints.AudioDiskInputFile, input);
+    SdlRuntime.SetHint(SdlHints.AudioDiskOutputFile, output);
+
+    var onsets = new List<int>();
+    var mouth = new List<float>();
+    for (var b = 0; b < bursts; b++)
+    {
+        mouth.AddRange(new float[2 * Rate]);
+        onsets.Add(mouth.Count);
+        for (var i = 0; i < Rate / 2; i++) mouth.Add(0.4f * MathF.Sin(2 * MathF.PI * 500 * i / Rate));
+    }
+    mouth.AddRange(new float[3 * Rate]);
+    var bytes = new byte[mouth.Count * 4];
+    for (var i = 0; i < mouth.Count; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), mouth[i]);
+    File.WriteAllBytes(input, bytes);
+
+    await using var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Echo = true });
+    var client = new VoiceClient(new VoiceClientOptions
+    {
+        Manager = new ServerEndpoint("127.0.0.1", server.Port),
+        Streamer = new ServerEndpoint("127.0.0.1", server.Streamer.Port),
+        Metadata = "bench",
+        // Capture starts once both transports are up; the file then plays in real time.
+        Seconds = 4 + mouth.Count / (double)Rate,
+        Line = _ => { },
+    });
+    client.Run(CancellationToken.None);
+    if (double.IsNaN(client.CaptureStartedMs)) throw new InvalidOperationException("capture never started");
+    var ear = File.ReadAllBytes(output);
+    var channels = client.OutputChannels;
+    var played = new float[ear.Length / 4 / channels];
+    for (var i = 0; i < played.Length; i++) played[i] = BinaryPrimitives.ReadSingleLittleEndian(ear.AsSpan(i * 4 * channels));
+    var heard = Onsets(played, client.OutputRate);
+
+    var totals = new List<double>();
+    foreach (var at in onsets)
+    {
+        var spoken = client.CaptureStartedMs + at * 1000.0 / Rate;
+        var first = heard.Select(h => client.OutputStartedMs + h * 1000.0 / client.OutputRate).Where(t => t > spoken).DefaultIfEmpty(double.NaN).First();
+        if (!double.IsNaN(first) && first - spoken < 2000) totals.Add(first - spoken);
+    }
+    if (totals.Count < bursts) throw new InvalidOperationException($"only {totals.Count} of {bursts} bursts were heard");
+
+    var setting = client.Setting;
+    var floor = 2 * setting.sampleDuration * 1000;
+    var added = totals.Select(t => t - floor).ToList();
+    Console.WriteLine($"voice latency ({(smoke ? "smoke" : "full")}): {bursts} talk spurts, {setting.frequency} Hz, {setting.framePerPacket} x {AudioSetting.OpusFrameDurationMs} ms frames");
+    Console.WriteLine("path: Vantrel (capture, pump, Opus, UDP through the double, jitter buffer, mixer, output)");
+    Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms");
+    Console.WriteLine($"  floor:         {floor,7:F1} ms (2 x sampleDuration)");
+    Console.WriteLine($"  our code adds: median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms (goal {GoalMs} ms)");
+    Console.WriteLine($"ratio: {Math.Max(0, Percentile(added, 50)) / GoalMs:F2}");
+    return 0;
+}
+finally
+{
+    Directory.Delete(dir, true);
+}
+
+static double Percentile(List<double> values, double p)
+{
+    var sorted = values.Order().ToArray();
+    var rank = (int)Math.Ceiling(p / 100 * sorted.Length) - 1;
+    return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+}
+
+// Sample positions where sound starts after at least a second of near silence (5 ms envelope).
+static List<int> Onsets(float[] samples, int rate)
+{
+    var found = new List<int>();
+    var window = rate / 200;
+    var quietSince = 0;
+    for (var at = 0; at + window <= samples.Length; at += window)
+    {
+        double power = 0;
+        for (var i = at; i < at + window; i++) power += samples[i] * samples[i];
+        var loud = power / window > 0.001;
+        if (loud && at - quietSince >= rate)
+        {
+            var first = at;
+            while (first < at + window && Math.Abs(samples[first]) < 0.05) first++;
+            found.Add(first);
+        }
+        if (loud) quietSince = at + window;
+    }
+    return found;
+}
