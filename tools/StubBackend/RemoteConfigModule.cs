@@ -11,9 +11,15 @@ public sealed class RemoteConfigStore
     /// <summary>The clock the stub reports; none means the stub's own time provider.</summary>
     public DateTime? UtcNow { get; set; }
 
-    /// <summary>Variables a local run starts with: no maintenance window, the default login limits, the local realtime server.</summary>
+    /// <summary>
+    /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
+    /// and public chat open (no censorship warning, no block rules, an idle cooldown, the emote button shown).
+    /// </summary>
     public const string DefaultJson =
-        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\"}";
+        "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\""
+        + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
+        + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
+        + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
 
     public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
 
