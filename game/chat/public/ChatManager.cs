@@ -58,9 +58,9 @@ public sealed partial class ChatManager : NetworkBehaviour, IEmotePanelOpenable
     }
 
     [Inject]
-    public void Construct([InjectOptional] SwearChecker? checker, [InjectOptional] SignalBus? signalBus, [InjectOptional] IPlayerRepository? players,
-        [InjectOptional] LoggerCore? log, [InjectOptional] ChatServerSettings? settings, [InjectOptional] PlaceManager? places,
-        [InjectOptional] ISubscriber<GameEvents.TextChatEvents.SendMessageServer>? serverLines)
+    public void Construct([InjectOptional] SwearChecker? checker, [InjectOptional] SignalBus? signalBus = null, [InjectOptional] IPlayerRepository? players = null,
+        [InjectOptional] LoggerCore? log = null, [InjectOptional] ChatServerSettings? settings = null, [InjectOptional] PlaceManager? places = null,
+        [InjectOptional] ISubscriber<GameEvents.TextChatEvents.SendMessageServer>? serverLines = null)
     {
         swearChecker = checker;
         _signals = signalBus;

@@ -99,7 +99,7 @@ public static class ChatViews
 
         var send = AddButton(world, inputBg.Transform, "send", new Vector2(68, 56), Blue, White, 20);
         send.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(68, 56));
-        send.GetComponentInChildren<Label>()!.Text = SendLabel;
+        send.GetComponentInChildren<Label>(true)!.Text = SendLabel;
         var overlay = NewObject(world, "cooldown", send.Transform, Vector2.Zero);
         overlay.GetComponent<RectTransform>()!.StretchToParent();
         var cooldown = overlay.AddComponent<SendButtonCoolDown>();
@@ -112,7 +112,7 @@ public static class ChatViews
 
         var emote = AddButton(world, inputBg.Transform, "emote", new Vector2(56, 56), Hex("#FFC124"), TextDark, 26);
         emote.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(56, 56));
-        emote.GetComponentInChildren<Label>()!.Text = "☺";
+        emote.GetComponentInChildren<Label>(true)!.Text = "☺";
         var row = inputBg.AddComponent<InputFrameView>();
         row.inputFieldTransform = fieldRect;
         row.emoteButtonTransform = emote.GetComponent<RectTransform>();
@@ -131,10 +131,10 @@ public static class ChatViews
         masked.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(-24, -100));
         var edit = AddButton(world, warningGo.Transform, "edit", new Vector2(180, 52), White, TextDark, 20);
         edit.GetComponent<RectTransform>()!.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 12), new Vector2(180, 52));
-        edit.GetComponentInChildren<Label>()!.Text = EditLabel;
+        edit.GetComponentInChildren<Label>(true)!.Text = EditLabel;
         var sendMasked = AddButton(world, warningGo.Transform, "sendMasked", new Vector2(180, 52), Hex("#E65100"), White, 20);
         sendMasked.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(180, 52));
-        sendMasked.GetComponentInChildren<Label>()!.Text = SendMaskedLabel;
+        sendMasked.GetComponentInChildren<Label>(true)!.Text = SendMaskedLabel;
         var warning = warningGo.AddComponent<Warning>();
         warning.mainWindow = warningGo;
         warning.mainText = masked;
@@ -168,7 +168,7 @@ public static class ChatViews
         scroll.Content = content;
         var snap = AddButton(world, go.Transform, "snap", new Vector2(52, 52), Blue, White, 26);
         snap.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(8, 8), new Vector2(52, 52));
-        snap.GetComponentInChildren<Label>()!.Text = SnapLabel;
+        snap.GetComponentInChildren<Label>(true)!.Text = SnapLabel;
         snap.GameObject.SetActive(false);
         var container = go.AddComponent<MessageContainer>();
         container.scrollRect = scroll;
@@ -195,7 +195,7 @@ public static class ChatViews
         h.ReverseArrangement = true;
         var register = AddButton(world, go.Transform, "register", new Vector2(200, 52), Green, White, 22);
         register.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 52));
-        register.GetComponentInChildren<Label>()!.Text = RegisterLabel;
+        register.GetComponentInChildren<Label>(true)!.Text = RegisterLabel;
         var panel = go.AddComponent<ChatLimitation>();
         panel.limitText = text;
         panel.rewardsParent = rewards;
@@ -279,11 +279,11 @@ public static class ChatViews
         h.ChildControlHeight = true;
         h.ReverseArrangement = true;
         var reportName = AddButton(world, frameGo.Transform, "reportName", new Vector2(116, 40), White, TextDark, 16);
-        reportName.GetComponentInChildren<Label>()!.Text = ReportNameLabel;
+        reportName.GetComponentInChildren<Label>(true)!.Text = ReportNameLabel;
         var reportMessage = AddButton(world, frameGo.Transform, "reportMessage", new Vector2(116, 40), White, TextDark, 16);
-        reportMessage.GetComponentInChildren<Label>()!.Text = ReportMessageLabel;
+        reportMessage.GetComponentInChildren<Label>(true)!.Text = ReportMessageLabel;
         var mute = AddButton(world, frameGo.Transform, "mute", new Vector2(116, 40), White, Red, 16);
-        var muteLabel = mute.GetComponentInChildren<Label>()!;
+        var muteLabel = mute.GetComponentInChildren<Label>(true)!;
         muteLabel.Text = PlayerMuteFlow.MuteLabel;
         var muteView = mute.GameObject.AddComponent<MuteButtonView>();
         muteView.background = mute.Image;
@@ -326,7 +326,7 @@ public static class ChatViews
         body.Direction = TextBaseDirection.Rtl;
         body.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
         var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White);
-        close.GetComponentInChildren<Label>()!.Text = OkLabel;
+        close.GetComponentInChildren<Label>(true)!.Text = OkLabel;
         var m = root.AddComponent<ChatBlockerModal>();
         m.backDrop = backdrop;
         m.modal = panel;

@@ -32,9 +32,9 @@ public static class ReportViews
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
         var confirm = UIViews.AddButton(world, row.Transform, "confirm", new Vector2(260, 64), UIViews.Red, UIViews.White);
-        confirm.GetComponentInChildren<Platform.UI.Graphics.Label>()!.Text = ConfirmLabel;
+        confirm.GetComponentInChildren<Platform.UI.Graphics.Label>(true)!.Text = ConfirmLabel;
         var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-        cancel.GetComponentInChildren<Platform.UI.Graphics.Label>()!.Text = CancelLabel;
+        cancel.GetComponentInChildren<Platform.UI.Graphics.Label>(true)!.Text = CancelLabel;
         var m = root.AddComponent<Report.Modal>();
         m.backDrop = backdrop;
         m.modal = panel;
