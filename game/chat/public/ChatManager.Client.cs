@@ -304,9 +304,12 @@ public sealed partial class ChatManager
         }
         // The server fills in the subscription from its own records; the client's claim is only a hint.
         record.hasSubscription = false;
-        _sendRpc.Invoke(record);
+        SendChatMessageServerRpc(record);
         SendAnalytics(record);
     }
+
+    /// <summary>The record to the city server; it answers nothing and relays what it accepts.</summary>
+    public void SendChatMessageServerRpc(Chat record) => _sendRpc.Invoke(record);
 
     private void SendAnalytics(in Chat record)
     {
