@@ -124,9 +124,9 @@ public sealed partial class ChatManager
 
     private void WireInputs()
     {
-        if (!_clientAwake || _wired) return;
+        // Both the awake client half and the tab's objects are needed; whichever comes second wires them.
+        if (!_clientAwake || _wired || chatInput is null) return;
         _wired = true;
-        if (chatInput is not null)
         {
             chatInput.OnSubmit.AddListener(SubmitMessage);
             chatInput.OnCancelled.AddListener(_ => _inputCancelled = true);

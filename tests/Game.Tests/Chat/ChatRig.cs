@@ -55,6 +55,10 @@ internal sealed class ChatRig : IDisposable
         public required PlayerMuteService Mutes { get; init; }
         public required RecordingBubbles Bubbles { get; init; }
         public required ChatRemote Remote { get; init; }
+        public required List<string> Snacks { get; init; }
+        public required List<ChatBlockerModal> Blocked { get; init; }
+        public required Game.Chat.CoolDown.CoolDownVm CoolDown { get; init; }
+        public ChatViews.Screen? Screen { get; set; }
         public List<GameEvents.TextChatEvents.ChatSent> Lines { get; } = [];
         public ulong Id => Peer.Manager.LocalClientId;
         public ChatManager Chat => Peer.World.FindObjectsOfType<ChatManager>().Single();
@@ -64,8 +68,15 @@ internal sealed class ChatRig : IDisposable
     private readonly List<Client> _clients = [];
     private readonly List<IDisposable> _owned = [];
 
-    public ChatRig()
+    private readonly Game.Chat.Moderation.SwearChecker? _checker;
+    private readonly Telemetry.TelemetryRig? _telemetry;
+
+    /// <param name="checker">The text checker every peer's chat manager is given (so the static helpers find ranges).</param>
+    /// <param name="telemetry">The product-analytics service of the clients; none when absent.</param>
+    public ChatRig(Game.Chat.Moderation.SwearChecker? checker = null, Telemetry.TelemetryRig? telemetry = null)
     {
+        _checker = checker;
+        _telemetry = telemetry;
         Rig = new PlayerRig(prepare: Prepare);
         Rig.Files.Add(ScenePath, SceneJson);
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
@@ -95,6 +106,7 @@ internal sealed class ChatRig : IDisposable
         BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.EmoteChatPanelResponse>(new ContainerBrokerBindings(c), broker);
         c.Bind<PlaceManager>().AsSingle();
         c.BindInstance(peer.GameLog);
+        if (_checker is not null) c.BindInstance(_checker);
         if (isServer)
         {
             ServerLog = peer.GameLines;
@@ -115,8 +127,31 @@ internal sealed class ChatRig : IDisposable
         c.BindInstance<IVipBubbleFactory>(bubbles);
         c.BindInstance<IChatBubbleMessageReader>(new ChatBubbleMessageReader());
         c.BindInstance(remote.Manager);
+        var snacks = new List<string>();
+        c.BindFactory<Game.UI.NormalSnackData, Game.UI.Snacks.SnackWithText, Game.UI.Snacks.SnackWithText.Factory>().FromMethod((_, d) =>
+        {
+            snacks.Add(d.Body ?? "");
+            return peer.World.CreateObject("snack").AddComponent<Game.UI.Snacks.SnackWithText>();
+        });
+        var blocked = new List<ChatBlockerModal>();
+        c.BindFactory<ChatBlockerModal, ChatBlockerModal.Factory>().FromMethod(_ =>
+        {
+            var m = peer.World.CreateObject("blocked").AddComponent<ChatBlockerModal>();
+            blocked.Add(m);
+            return m;
+        });
+        if (_telemetry is not null)
+        {
+            c.BindInstance(_telemetry.Service);
+            c.BindInstance(new Game.Telemetry.Behaviour.NewUserLimitationEventHelper(_telemetry.Service));
+            c.BindInstance<Game.Telemetry.Behaviour.INetworkProvider>(new Game.Telemetry.Behaviour.NetworkProvider(() => peer.Manager));
+            c.BindInstance(new Game.Net.LocationResolver(Game.Net.MapsInfoData.Default()));
+        }
+        var coolDown = new Game.Chat.CoolDown.CoolDownVm(remote.Manager, peer.Driver.Loop);
+        _owned.Add(coolDown);
+        c.BindInstance(coolDown);
         c.Bind<ChatClientServices>().AsSingle();
-        var client = new Client { Peer = peer, Mutes = mutes, Bubbles = bubbles, Remote = remote };
+        var client = new Client { Peer = peer, Mutes = mutes, Bubbles = bubbles, Remote = remote, Snacks = snacks, Blocked = blocked, CoolDown = coolDown };
         signals.Subscribe<GameEvents.TextChatEvents.ChatSent>(client.Lines.Add);
         _clients.Add(client);
         peer.World.SceneManager.LoadScene(ScenePath);
@@ -134,14 +169,33 @@ internal sealed class ChatRig : IDisposable
     };
 
     /// <summary>A client admitted as <paramref name="userId"/>, standing at <paramref name="at"/> on the server.</summary>
-    public Client Join(string userId, string userName, string display, Vector3 at = default, bool vip = false)
+    public Client Join(string userId, string userName, string display, Vector3 at = default, bool vip = false, bool registered = true)
     {
-        Rig.ServerProfiles.Profiles[userId] = Account(userId, userName, display, vip);
-        var peer = Rig.AddClient(userId, Account(userId, userName, display, vip));
+        var account = Account(userId, userName, display, vip);
+        if (!registered) account.VerifiedAt = null;
+        Rig.ServerProfiles.Profiles[userId] = account;
+        var own = Account(userId, userName, display, vip);
+        if (!registered) own.VerifiedAt = null;
+        var peer = Rig.AddClient(userId, own);
         var client = _clients.Single(x => ReferenceEquals(x.Peer, peer));
         Rig.StepSeconds(0.3);
         MoveTo(client, at);
         return client;
+    }
+
+    /// <summary>Builds the chat tab on a canvas of the client's world and hands it to its chat manager.</summary>
+    public ChatViews.Screen AttachScreen(Client client)
+    {
+        var world = client.Peer.World;
+        var hud = world.CreateObject("hud");
+        hud.Layer = Layers.UI;
+        var rect = hud.AddComponent<Platform.UI.Canvas.RectTransform>();
+        rect.SizeDelta = new Vector2(440, 720);
+        hud.AddComponent<Platform.UI.Canvas.Canvas>();
+        var screen = ChatViews.BuildScreen(client.Peer.Container, rect);
+        client.Chat.AttachScreen(screen);
+        client.Screen = screen;
+        return screen;
     }
 
     public void MoveTo(Client client, Vector3 at) => Rig.Server.BaseOf(client.Id)!.Transform.Position = at;
