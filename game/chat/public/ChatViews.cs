@@ -235,6 +235,12 @@ public static class ChatViews
         go.Layer = Layers.UI;
         go.SetActive(false);
         var side = own ? 1f : 0f;
+        // Behind the whole line (name row and bubble), so the white of a subscriber's name reads on it.
+        var vip = NewObject(world, "subscription", go.Transform, Vector2.Zero);
+        vip.GetComponent<RectTransform>()!.StretchToParent();
+        var vipImage = AddPanel(vip, White);
+        vipImage.RaycastTarget = false;
+        vip.SetActive(false);
         var avatar = NewObject(world, "avatar", go.Transform, new Vector2(24, 24)).AddComponent<Image>();
         avatar.RectTransform.Set(new Vector2(side, 1), new Vector2(side, 1), new Vector2(side, 1), new Vector2(own ? -4 : 4, -3), new Vector2(24, 24));
         avatar.Sprite = Platform.UI.Graphics.Sprite.RoundedRect(24, 12, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255));
@@ -251,11 +257,6 @@ public static class ChatViews
         var backImage = AddPanel(back, own ? OwnLineColor : OtherLineColor);
         var lineButton = back.AddComponent<Button>();
         lineButton.TargetGraphic = backImage;
-        var vip = NewObject(world, "subscription", back.Transform, Vector2.Zero);
-        vip.GetComponent<RectTransform>()!.StretchToParent();
-        var vipImage = AddPanel(vip, White);
-        vipImage.RaycastTarget = false;
-        vip.SetActive(false);
         var chat = AddLabel(world, back.Transform, "chat", 20, TextDark);
         chat.Direction = TextBaseDirection.Rtl;
         chat.Alignment = TextAlign.Right;
@@ -306,6 +307,7 @@ public static class ChatViews
         m.emoteParent = emote;
         m.emoteLoading = loading.GameObject;
         m.subscriptionBackGround = vipImage;
+        m.bubbleImage = backImage;
         lineButton.OnClick.AddListener(m.OnClick);
         reportName.OnClick.AddListener(m.ReportName);
         reportMessage.OnClick.AddListener(m.ReportMessage);

@@ -47,6 +47,10 @@ public sealed class Message : Behaviour
     public GameObject? emoteLoading;
     public Vector2 horizontalSizeRange = new(80, 300);
     public Image? subscriptionBackGround;
+
+    /// <summary>The bubble's own fill, optional: see-through on a subscriber's line so its background shows.</summary>
+    public Image? bubbleImage;
+    private Color? _bubbleColor;
     public Color subscriptionOwnMaterial = new(0.55f, 0.35f, 0.95f, 1);
     public Color subscriptionOtherMaterial = new(0.35f, 0.2f, 0.75f, 1);
 
@@ -160,6 +164,11 @@ public sealed class Message : Behaviour
         {
             subscriptionBackGround.GameObject.SetActive(vip);
             subscriptionBackGround.Color = own ? subscriptionOwnMaterial : subscriptionOtherMaterial;
+        }
+        if (bubbleImage is not null)
+        {
+            _bubbleColor ??= bubbleImage.Color;
+            bubbleImage.Color = vip ? new Color(1, 1, 1, 0.12f) : _bubbleColor.Value;
         }
         var tint = !own && vip ? White : Black;
         if (avatarImage is not null) avatarImage.Color = tint;
