@@ -121,6 +121,15 @@ public sealed partial class ChatManager
         var place = chat.placeID.Value;
         if (place.Length > 0 && (_places?.GetIdByPlaceId(place) is not { } seated || !seated.Contains(senderClientId))) return;
 
+        await ProcessAndRelayAsync(chat, senderClientId);
+    }
+
+    /// <summary>
+    /// The registered processors under the one-slot lock, then the relay by the (possibly rewritten) place id and the
+    /// server signal with the record as it came in. The record's sender is already the server's.
+    /// </summary>
+    public async Task ProcessAndRelayAsync(Chat chat, ulong senderClientId)
+    {
         var unprocessed = chat;
         if (chatProcessors is { Count: > 0 } processors)
         {
