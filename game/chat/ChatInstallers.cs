@@ -167,7 +167,8 @@ public sealed class ChatScreenBinder(DiContainer container, [InjectOptional] Gam
         var panel = toolbar?.buttonList.FirstOrDefault(t => t.type == Game.UI.TabData.Type.Chat)?.panel;
         if (panel is null) return;
         Screen = ChatViews.BuildScreen(container, panel);
-        foreach (var manager in container.Resolve<EngineWorld>().FindObjectsOfType<ChatManager>())
+        // A client's in-scene objects wait inactive until the server spawns them; the manager also asks on waking.
+        foreach (var manager in container.Resolve<EngineWorld>().FindObjectsOfType<ChatManager>(includeInactive: true))
             manager.AttachScreen(Screen);
     }
 }

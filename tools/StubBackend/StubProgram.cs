@@ -9,9 +9,11 @@ public static class StubProgram
     {
         var port = 0;
         string? smsFile = null;
+        var registered = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
+            else if (args[i] == "--registered") registered = true;
             else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
@@ -20,7 +22,7 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--registered]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines)");
                 return 0;
             }
@@ -33,6 +35,8 @@ public static class StubProgram
 
         using var stub = StubServer.Start(port);
         stub.UseAllModules();
+        // New users start with a verified number, so they may chat at once.
+        stub.Store<ProfileStore>().RegisteredByDefault = registered;
         var gate = new object();
         stub.RequestCompleted += r =>
         {

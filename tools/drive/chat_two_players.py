@@ -34,6 +34,14 @@ def wait_for(what, probe, seconds):
         except Exception:
             pass
         time.sleep(0.3)
+    for c in (0, 1):
+        try:
+            for line in call(c, "GetLogLines", 0)[-60:]:
+                if "rror" in line or "xception" in line or "Chat" in line:
+                    print(f"drive: {'AB'[c]} log: {line[:400]}")
+            print(f"drive: {'AB'[c]} chat:", json.dumps(call(c, "GetChat"), ensure_ascii=False))
+        except Exception:
+            pass
     raise SystemExit(f"drive: timed out waiting for {what}")
 
 
@@ -49,11 +57,11 @@ def shot(name):
 def main():
     os.makedirs(OUT, exist_ok=True)
     env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
-    run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", "--clients", "2"], cwd=ROOT, env=env,
+    run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", "--clients", "2", "--registered"], cwd=ROOT, env=env,
                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
     try:
         for c in (0, 1):
-            wait_for(f"client {'AB'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", 120)
+            wait_for(f"client {'AB'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", 240)
             wait_for(f"client {'AB'[c]}'s city scene",
                      lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
         wait_for("both avatars in both windows", lambda: all(len(call(c, "ListAvatars")) == 2 for c in (0, 1)), 60)

@@ -43,6 +43,7 @@ public sealed class ChatClientServices
     [InjectOptional] public IPublisher<GameEvents.TextChatEvents.EmoteChatPanelRequest>? emotePanelRequests;
     [InjectOptional] public ISubscriber<GameEvents.TextChatEvents.EmoteChatPanelResponse>? emotePanelResponses;
     [InjectOptional] public ISubscriber<GameEvents.TextChatEvents.SendEmote>? emotes;
+    [InjectOptional] public ChatScreenBinder? screen;
 }
 
 public sealed partial class ChatManager
@@ -97,6 +98,7 @@ public sealed partial class ChatManager
         if (_client.emotePanelResponses is { } responses) disposable.Add(responses.Subscribe(OnEmotePanelOpen));
         if (_client.emotes is { } emotes) disposable.Add(emotes.Subscribe(SendEmote));
         _clientAwake = true;
+        if (chatInput is null && _client.screen?.Screen is { } built) AttachScreen(built);
         WireInputs();
     }
 
