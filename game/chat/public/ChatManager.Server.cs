@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.World;
+using Platform.Core.Async;
 using Platform.Core.Broker;
 using Platform.Core.Limits;
 using Platform.Net.Objects;
@@ -62,7 +63,19 @@ public sealed partial class ChatManager
         ];
         _logLimiter = new RateLimiter<(ulong, int)>(1, TimeSpan.FromSeconds(_settings.LogIntervalSeconds));
         if (_serverLines is not null) disposable.Add(_serverLines.Subscribe(SendServerMessage));
-        if (NetworkManager is { } manager) manager.OnClientDisconnectCallback += ForgetSender;
+        if (NetworkManager is { } manager)
+        {
+            _session = manager;
+            manager.OnClientDisconnectCallback += ForgetSender;
+        }
+    }
+
+    private Platform.Net.Session.NetworkManager? _session;
+
+    private void EndServer()
+    {
+        if (_session is { } manager) manager.OnClientDisconnectCallback -= ForgetSender;
+        _session = null;
     }
 
     private void ForgetSender(ulong clientId) => _buckets.Remove(clientId);
@@ -72,9 +85,9 @@ public sealed partial class ChatManager
     // ---------------------------------------------------------------- processors
 
     /// <summary>Registers a processor (once); returns at once, the list changes when no message is being processed.</summary>
-    public void AddProcessor(IChatProcessor processor) => _ = AddProcessorAsync(processor);
+    public void AddProcessor(IChatProcessor processor) => AddProcessorAsync(processor).Forget();
 
-    public void RemoveProcessor(IChatProcessor processor) => _ = RemoveProcessorAsync(processor);
+    public void RemoveProcessor(IChatProcessor processor) => RemoveProcessorAsync(processor).Forget();
 
     private async Task AddProcessorAsync(IChatProcessor processor)
     {
@@ -97,7 +110,7 @@ public sealed partial class ChatManager
     private void OnSendChatMessageServerRpc(Chat chat, ulong senderClientId)
     {
         if (!IsServer) return;
-        _ = HandlePlayerMessageAsync(chat, senderClientId);
+        HandlePlayerMessageAsync(chat, senderClientId).Forget();
     }
 
     /// <summary>The server's handling of one player message; public for the bench and the tests' direct calls.</summary>

@@ -87,6 +87,7 @@ public sealed partial class ChatManager : NetworkBehaviour, IEmotePanelOpenable
     {
         base.OnDestroy();
         disposable.Dispose();
+        EndServer();
         DestroyClient();
         if (ReferenceEquals(Singleton, this)) Singleton = null;
     }
