@@ -55,7 +55,8 @@ public sealed class ChatBlockerModal : Modal
 
     [InjectOptional] public OrmundManager? remote;
 
-    protected override void Awake()
+    // Read once injected and shown, so the words are the record's as it stands when the modal opens.
+    private void ShowRemoteWords()
     {
         if (remote is null) return;
         try
@@ -74,6 +75,7 @@ public sealed class ChatBlockerModal : Modal
 
     protected override void Start()
     {
+        ShowRemoteWords();
         base.Start();
         closeButton?.OnClick.AddListener(CloseModal);
     }

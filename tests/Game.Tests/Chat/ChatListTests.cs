@@ -30,7 +30,9 @@ internal sealed class ChatTab : IDisposable
         c.BindInstance<Game.Backend.Rest.IApiHandler>(new Tests.Net.ScriptedApi());
         c.Install<Report.Installer>();
         Remote = new ChatRemote(Ui.Driver);
+        c.BindInstance(Remote.Manager);
         c.BindInstance(new Game.Chat.CoolDown.CoolDownVm(Remote.Manager, Ui.Driver.Loop));
+        c.Install<ChatBlock.Installer>();
         new Game.Chat.Installer.ListInstaller(null).Install(c);
         c.BindFactory<Platform.UI.Graphics.Sprite?, string, LimitaionRewardItem, LimitaionRewardItem.Factory>()
             .FromMethod((x, sprite, name) => ChatViews.RewardItem(x, sprite, name));
@@ -194,6 +196,25 @@ public sealed class ChatListTests : IDisposable
         Assert.Equal(("sara", "visit example.com now", ReportType.CHAT, ReportSource.PUBLIC),
             (modal.data!.reportedUsername, modal.data.content, modal.data.reportType, modal.data.source));
         Assert.Equal(Message.ReportMessageTitle, modal.titleText!.Text);
+    }
+
+    [Fact]
+    public void The_chat_blocked_modal_shows_the_remote_words_as_they_are_when_it_opens_and_keeps_its_own_without_them()
+    {
+        _tab.Remote.Values[ChatBlock.Key] = new Newtonsoft.Json.Linq.JObject
+        {
+            ["block_chair_chat"] = true, ["block_reason_title"] = "چت بسته‌ست", ["block_reason_description"] = "تا یه ساعت دیگه صبر کن",
+        };
+        _tab.Remote.FirstFetch();
+        var modal = _tab.Ui.Resolve<ChatBlockerModal.Factory>().Create();
+        _tab.Ui.Step(2);
+        Assert.Equal(("چت بسته‌ست", "تا یه ساعت دیگه صبر کن"), (modal.titleText!.Text, modal.descriptionText!.Text));
+        modal.CloseModal();
+        _tab.Remote.Values.Remove(ChatBlock.Key);
+        _tab.Remote.Refetch();
+        var bare = _tab.Ui.Resolve<ChatBlockerModal.Factory>().Create();
+        _tab.Ui.Step(2);
+        Assert.Equal(("", ""), (bare.titleText!.Text, bare.descriptionText!.Text));
     }
 
     [Fact]
