@@ -1,17 +1,19 @@
 #!/usr/bin/env bash
 # Runs the game locally: a city server and client programs in LocalTest mode.
-# Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client).
+# Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client),
+# --registered (new accounts start registered, as after sign-up).
 set -uo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-clients=1; headless=0; shot=""; after=""
+clients=1; headless=0; shot=""; after=""; stub_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --headless) headless=1 ;;
     --clients) clients=$2; shift ;;
     --screenshot) shot=$2; shift ;;
     --after) after=$2; shift ;;
-    -h|--help) sed -n 2,3p "$0"; exit 0 ;;
+    --registered) stub_args+=(--registered) ;;
+    -h|--help) sed -n 2,4p "$0"; exit 0 ;;
     *) echo "run: unknown option $1" >&2; exit 2 ;;
   esac
   shift
@@ -71,7 +73,7 @@ echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger 
 # The stub backend stands in for the REST backend in LocalTest mode.
 # It stands in for the SMS gateway too: the one-time codes of the sign-up go to their own file, not the request log.
 (umask 077; : > "$state/sms.txt")
-API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" --sms-file "$state/sms.txt" --realtime "http://127.0.0.1:$pusher_port" > "$state/backend.log" 2>&1 &
+API_TOKEN=$API_TOKEN dotnet tools/StubBackend/bin/Debug/net10.0/StubBackend.dll --port "$backend_port" --sms-file "$state/sms.txt" --realtime "http://127.0.0.1:$pusher_port" "${stub_args[@]}" > "$state/backend.log" 2>&1 &
 pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"
 echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log, sign-up codes \"sent\" to .run/sms.txt)"

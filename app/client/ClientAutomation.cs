@@ -26,6 +26,7 @@ public static class ClientAutomation
                 agent.Register(new DriverSignals(host.Container));
                 agent.Register(new AvatarProbe(host.World));
                 agent.Register(new SpawnEffectProbe(host.World, host.Container));
+                agent.Register(new ChatProbe(host.World, host.Container));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -150,6 +151,46 @@ public sealed class SpawnEffectProbe(Platform.Engine.Scene.EngineWorld world, Pl
         {
             ["played"] = container.TryResolve<Game.Player.Effects.SpawnEffectRelay>()?.Played ?? 0,
             ["playing"] = playing,
+        };
+    }
+}
+
+/// <summary>What this window shows of public and place chat: the listed lines and the bubbles over avatars.</summary>
+public sealed class ChatProbe(Platform.Engine.Scene.EngineWorld world, Platform.Core.DI.DiContainer container)
+{
+    [AutomationProcedure("GetChat")]
+    public Dictionary<string, object?> GetChat()
+    {
+        var lines = new List<Dictionary<string, object?>>();
+        foreach (var line in world.FindObjectsOfType<Game.Chat.Public.Message>(includeInactive: true))
+        {
+            if (line.IsDestroyed || line.Transform.Parent?.GameObject.Name != "content") continue;
+            lines.Add(new()
+            {
+                ["user"] = line.user?.Text,
+                ["text"] = line.chat?.Text,
+                ["isEmote"] = line.isEmote,
+                ["own"] = line.IsSelf,
+            });
+        }
+        var bubbles = new List<Dictionary<string, object?>>();
+        foreach (var bubble in world.FindObjectsOfType<Game.Chat.Chat.Bubble>())
+        {
+            if (bubble.IsDestroyed) continue;
+            var owner = bubble.GameObject.GetComponentInParent<Game.Player.PlayerBase>();
+            bubbles.Add(new()
+            {
+                ["owner"] = owner?.OwnerClientId,
+                ["ownerName"] = owner?.GetComponent<Game.Player.SharedVariables>()?.UserName.Get().value,
+                ["vip"] = bubble is Game.Chat.Public.VIPBubble,
+                ["text"] = bubble.chatText?.Text,
+            });
+        }
+        return new()
+        {
+            ["lines"] = lines,
+            ["bubbles"] = bubbles,
+            ["bubblesMade"] = container.TryResolve<Game.Player.Effects.ChatBubbleRelay>()?.Made ?? 0,
         };
     }
 }

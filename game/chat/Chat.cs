@@ -9,7 +9,7 @@ namespace Game.Chat;
 /// masked), its type, the place it was said in, the sender and the ranges that receivers show masked. A value of
 /// fixed size, copied whole wherever it goes.
 /// </summary>
-public record struct Chat : INetworkSerializable
+public partial record struct Chat : INetworkSerializable
 {
     public const string PublicMessageKey = "public";
     public const string PrivateMessageKey = "private";

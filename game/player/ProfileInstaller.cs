@@ -30,6 +30,10 @@ public sealed class PlayerCoreInstaller : Installer
             // Avatars are injected from here; the scene's effect pool reaches them through the relay.
             if (!Container.HasBinding<ISpawnEffectPlayer>())
                 Container.Bind(typeof(ISpawnEffectPlayer), typeof(Effects.SpawnEffectRelay)).To(typeof(Effects.SpawnEffectRelay)).AsSingle();
+            // The same for the chat bubbles, which the scene's chat installer feeds.
+            if (!Container.HasBinding<IChatBubbleFactory>())
+                Container.Bind(typeof(IChatBubbleFactory), typeof(IVipBubbleFactory), typeof(IChatBubbleMessageReader), typeof(Effects.ChatBubbleRelay))
+                    .To(typeof(Effects.ChatBubbleRelay)).AsSingle();
             return;
         }
         if (!Container.HasBinding<IServerProfileSource>())

@@ -18,7 +18,10 @@ public sealed class ProfileStore
     /// The profile a new user starts with. Its looks follow the user id, so a user keeps them across stub restarts;
     /// every third user holds a subscription with the subscriber appearance.
     /// </summary>
-    public static JObject Initial(string userId)
+    public static JObject Initial(string userId) => Initial(userId, registered: false);
+
+    /// <summary>As <see cref="Initial(string)"/>; a registered one carries a "verified_at" (the local run's chat needs one).</summary>
+    public static JObject Initial(string userId, bool registered)
     {
         var pick = (int)(Fnv1a(userId) % (uint)Skins.Length);
         var profile = new JObject
@@ -30,6 +33,7 @@ public sealed class ProfileStore
             ["equipment"] = new JObject { ["skin"] = Skins[pick] },
             ["metadata"] = new JObject { ["location"] = null, ["poll_color"] = Colors[pick] },
         };
+        if (registered) profile["verified_at"] = "2026-01-01T00:00:00.000000Z";
         if (Fnv1a(userId) / (uint)Skins.Length % 3 == 0)
             profile["active_subscription"] = new JObject
             {
@@ -46,10 +50,13 @@ public sealed class ProfileStore
         return hash;
     }
 
+    /// <summary>New users start registered (the stub's "--registered" option); guests otherwise.</summary>
+    public bool RegisteredByDefault { get; set; }
+
     /// <summary>A copy of the user's profile, made on first use.</summary>
     public JObject Get(string userId)
     {
-        lock (_gate) return (JObject)_profiles.GetOrAdd(userId, Initial).DeepClone();
+        lock (_gate) return (JObject)_profiles.GetOrAdd(userId, id => Initial(id, RegisteredByDefault)).DeepClone();
     }
 
     /// <summary>Replaces members of the stored profile (nested objects merge; arrays and values replace).</summary>
@@ -57,7 +64,7 @@ public sealed class ProfileStore
     {
         lock (_gate)
         {
-            var stored = _profiles.GetOrAdd(userId, Initial);
+            var stored = _profiles.GetOrAdd(userId, id => Initial(id, RegisteredByDefault));
             stored.Merge(changes, new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace, MergeNullValueHandling = MergeNullValueHandling.Merge });
             return (JObject)stored.DeepClone();
         }

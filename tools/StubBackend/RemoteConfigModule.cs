@@ -13,8 +13,9 @@ public sealed class RemoteConfigStore
 
     /// <summary>
     /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
-    /// the legal pages, the notification priorities, one feedback form and loading tips of its own (so a local run
-    /// shows the remote tips replace the built-in ones).
+    /// the legal pages, the notification priorities, one feedback form, loading tips of its own (so a local run
+    /// shows the remote tips replace the built-in ones) and public chat open (no censorship warning, no block rules,
+    /// an idle cooldown, the emote button shown).
     /// </summary>
     public const string DefaultJson =
         "{\"maintenance\": {\"is_active\": false, \"expire_time\": null, \"secondsToRestart\": 10}, \"max_banned_count\": 3, \"socket_url\": \"ws://127.0.0.1:31080/app/tr8kzpq3vbnw7xh2mcfd\", "
@@ -24,7 +25,10 @@ public sealed class RemoteConfigStore
         + "\"text_tips\": {\"text_tips\": ["
         + "{\"tip\": \"این نکته از سرور محلی رسیده است.\", \"priority\": 1, \"chance\": 1}, "
         + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
-        + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}}";
+        + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}"
+        + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
+        + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
+        + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
 
     /// <summary>The local run's feedback form: asked after the weather changes.</summary>
     public const string FeedbackFormId = "feedback.weather";

@@ -37,7 +37,7 @@ public sealed class StartupModule : IStubModule
         {
             var user = request.SessionUserId!;
             if (request.Route("userid") != user) return StubAnswer.Error(403, "This action is unauthorized.");
-            return StubAnswer.Envelope(ProfileStore.Initial(user));
+            return StubAnswer.Envelope(ProfileStore.Initial(user, request.Server.Store<ProfileStore>().RegisteredByDefault));
         }, requireSession: true);
         stub.Map("PATCH", UpdateEndpoint, request => StubAnswer.Envelope(request.Json()), requireSession: true);
     }

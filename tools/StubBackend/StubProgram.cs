@@ -10,10 +10,12 @@ public static class StubProgram
         var port = 0;
         string? smsFile = null;
         string? realtime = null;
+        var registered = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
             else if (args[i] == "--realtime" && i + 1 < args.Length) realtime = args[++i];
+            else if (args[i] == "--registered") registered = true;
             else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
@@ -22,9 +24,10 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
-                output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app)");
+                output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app;");
+                output.WriteLine("       --registered: new users start with a verified number, so they may chat at once)");
                 return 0;
             }
             else
@@ -47,6 +50,8 @@ public static class StubProgram
             stub.Store<FriendshipStore>().Push = (channel, name, data) =>
                 Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
         }
+        // New users start with a verified number, so they may chat at once.
+        stub.Store<ProfileStore>().RegisteredByDefault = registered;
         var gate = new object();
         stub.RequestCompleted += r =>
         {

@@ -43,6 +43,7 @@ public sealed class PlayerRig : IDisposable
     public const string PlayerPath = "templates/player.template.json";
 
     private readonly NetworkPeers _peers;
+    private readonly Action<Peer, bool>? _prepare;
 
     public sealed class Peer(NetworkPeer parts, PlayerRepository players) : NetworkPeer(parts)
     {
@@ -100,9 +101,11 @@ public sealed class PlayerRig : IDisposable
     public Func<IExperimentsRepository?>? ClientExperiments { get; set; }
 
     /// <param name="serverSource">The server's profile source over its own loop; the in-process fake when absent.</param>
-    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null, bool shippedAvatar = false)
+    /// <param name="prepare">Runs on every peer once it is built and before its session starts (is it the server?).</param>
+    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null, bool shippedAvatar = false, Action<Peer, bool>? prepare = null)
     {
         ShippedAvatar = shippedAvatar;
+        _prepare = prepare;
         Files.Add(PlayerPath, """{"root": {"name": "Player", "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"}]}}""");
         if (shippedAvatar)
             Files.Add(CustomInstantiator.PlayerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, CustomInstantiator.PlayerTemplatePath)));
@@ -184,6 +187,7 @@ public sealed class PlayerRig : IDisposable
         }
         else peer.Spawner.PlayerTemplate = world.Templates.Load(PlayerPath);
         loop = peer.Driver.Loop;
+        _prepare?.Invoke(peer, isServer);
         return peer;
     }
 
