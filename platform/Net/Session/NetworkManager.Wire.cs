@@ -82,17 +82,23 @@ public sealed partial class NetworkManager
 
     /// <summary>
     /// Queues one item of a run message, [kind][length][key] then items until the message ends: an item right after
-    /// another of the same kind and key on the same lane joins its message. Each item must be self-delimiting. With
-    /// <paramref name="entryId"/>, the item starts with that id as a zig-zag difference from the run's previous
-    /// entry id (from 0 for the first), written here because it depends on what this connection's run holds.
+    /// another of the same kind and key on the same lane joins its message. Each item must be self-delimiting.
+    /// With <paramref name="entryId"/>, items are entries grouped by id: [id as a zig-zag difference from the run's
+    /// previous entry id (from 0 for the first)][count][head] then the bodies of count entries with consecutive ids
+    /// that share that head. The first <paramref name="headLength"/> bytes of <paramref name="item"/> are its head;
+    /// the grouping is done here because it depends on what this connection's run holds.
     /// </summary>
-    internal bool SendRun(MessageKind kind, ulong key, ulong clientId, ReadOnlySpan<byte> item, NetworkDelivery delivery, ulong? entryId = null)
+    internal bool SendRun(MessageKind kind, ulong key, ulong clientId, ReadOnlySpan<byte> item, NetworkDelivery delivery, ulong? entryId = null, int headLength = 0)
     {
         if (!IsListening || (IsServer && (clientId == ServerClientId || clientId == LocalClientId && IsHost)))
         {
             var body = RentScratch();
             body.WriteVarUInt64(key);
-            if (entryId is { } lone) body.WriteVarInt64((long)lone);
+            if (entryId is { } lone)
+            {
+                body.WriteVarInt64((long)lone);
+                body.WriteByte(1);
+            }
             body.WriteBytes(item);
             return Send(kind, clientId, body.WrittenSpan, delivery);
         }
@@ -102,11 +108,14 @@ public sealed partial class NetworkManager
             if (!_byClient.TryGetValue(clientId, out connection) || !connection.Approved) return false;
         }
         else if ((connection = _serverConnection) is null) return false;
-        return AppendRun(connection, LaneOf(delivery), kind, key, item, entryId);
+        return AppendRun(connection, LaneOf(delivery), kind, key, item, entryId, headLength);
     }
 
-    /// <summary>One entry of a run that many connections receive, its bytes at [Offset, Offset + Length) of a shared buffer.</summary>
-    internal readonly record struct RunEntry(ulong Key, ulong EntryId, int Offset, int Length);
+    /// <summary>
+    /// One entry of a run that many connections receive, its bytes at [Offset, Offset + Length) of a shared buffer,
+    /// the first <paramref name="HeadLength"/> of them its head (see <see cref="SendRun"/>).
+    /// </summary>
+    internal readonly record struct RunEntry(ulong Key, ulong EntryId, int Offset, int Length, int HeadLength);
 
     /// <summary>
     /// Server: appends each entry to the run of every approved remote client among its <paramref name="observersOf"/>
@@ -155,7 +164,7 @@ public sealed partial class NetworkManager
                 foreach (var i in connection.RunEntries)
                 {
                     var entry = entries[i];
-                    AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId);
+                    AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId, entry.HeadLength);
                 }
             }
             connection.RunEntries.Clear();
@@ -185,22 +194,49 @@ public sealed partial class NetworkManager
         var from = 0;
         var key = entries[0].Key;
         ulong previous = 0;
+        var group = -1;
         foreach (var entry in entries)
         {
-            var delta = ZigZag.Encode((long)(entry.EntryId - previous));
-            var size = FastBufferWriter.VarSize(delta) + entry.Length;
+            var item = bytes.Slice(entry.Offset, entry.Length);
+            var joins = group >= 0 && entry.Key == key && JoinsGroup(_sharedRuns, group, _sharedHead, previous, entry.EntryId, item, entry.HeadLength);
+            var size = joins ? entry.Length - entry.HeadLength : FastBufferWriter.VarSize(ZigZag.Encode((long)(entry.EntryId - previous))) + 1 + entry.Length;
             if (_sharedRuns.Length > from && (entry.Key != key || _sharedRuns.Length - from + size > limit))
             {
                 _sharedPieces.Add((from, _sharedRuns.Length, key));
                 from = _sharedRuns.Length;
                 key = entry.Key;
-                delta = ZigZag.Encode((long)entry.EntryId);
+                previous = 0;
+                joins = false;
             }
-            _sharedRuns.WriteVarUInt64(delta);
-            _sharedRuns.WriteBytes(bytes.Slice(entry.Offset, entry.Length));
+            if (joins)
+            {
+                _sharedRuns.PatchByte(group, (byte)(_sharedRuns.WrittenSpan[group] + 1));
+                _sharedRuns.WriteBytes(item[entry.HeadLength..]);
+            }
+            else
+            {
+                _sharedRuns.WriteVarInt64((long)(entry.EntryId - previous));
+                group = _sharedRuns.Length;
+                _sharedHead = entry.HeadLength;
+                _sharedRuns.WriteByte(1);
+                _sharedRuns.WriteBytes(item);
+            }
             previous = entry.EntryId;
         }
         if (_sharedRuns.Length > from) _sharedPieces.Add((from, _sharedRuns.Length, key));
+    }
+
+    private int _sharedHead;
+
+    /// <summary>
+    /// Whether an entry joins the group whose count byte is at <paramref name="group"/> in <paramref name="writer"/>:
+    /// the next id after the group's last, the same head, and room in the count.
+    /// </summary>
+    private static bool JoinsGroup(FastBufferWriter writer, int group, int groupHead, ulong last, ulong id, ReadOnlySpan<byte> item, int headLength)
+    {
+        var written = writer.WrittenSpan;
+        return id == last + 1 && headLength == groupHead && written[group] < byte.MaxValue
+               && written.Slice(group + 1, headLength).SequenceEqual(item[..headLength]);
     }
 
     /// <summary>Queues a whole run message ([kind][length][key][items]); later items start a run of their own.</summary>
@@ -215,36 +251,51 @@ public sealed partial class NetworkManager
         connection.BatchStart[lane] = -1;
     }
 
-    private bool AppendRun(Connection connection, int lane, MessageKind kind, ulong key, ReadOnlySpan<byte> item, ulong? entryId)
+    private bool AppendRun(Connection connection, int lane, MessageKind kind, ulong key, ReadOnlySpan<byte> item, ulong? entryId, int headLength)
     {
         var start = connection.BatchStart[lane];
         var writer = connection.Lanes[lane];
         ulong delta;
-        int deltaSize;
         if (start >= 0 && writer is not null && connection.BatchObject[lane] == key && connection.BatchKind[lane] == kind)
         {
+            var group = connection.BatchGroup[lane];
+            var joins = entryId is { } next && group >= 0
+                        && JoinsGroup(writer, group, connection.BatchHead[lane], connection.BatchEntry[lane], next, item, headLength);
+            var added = joins ? item[headLength..] : item;
             delta = entryId is { } id ? ZigZag.Encode((long)(id - connection.BatchEntry[lane])) : 0;
-            deltaSize = entryId is null ? 0 : FastBufferWriter.VarSize(delta);
+            var prefix = entryId is null || joins ? 0 : FastBufferWriter.VarSize(delta) + 1;
             var oldBody = connection.BatchBody[lane];
-            var newBody = oldBody + deltaSize + item.Length;
+            var newBody = oldBody + prefix + added.Length;
             var grow = FastBufferWriter.VarSize((ulong)newBody) - FastBufferWriter.VarSize((ulong)oldBody);
-            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + deltaSize + item.Length <= LaneLimit(connection, lane))
+            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + prefix + added.Length <= LaneLimit(connection, lane))
             {
-                if (grow > 0) writer.InsertGap(start + 1, grow);
+                if (grow > 0)
+                {
+                    writer.InsertGap(start + 1, grow);
+                    if (group >= 0) group += grow;
+                }
                 writer.PatchVarUInt64(start + 1, (ulong)newBody);
                 if (entryId is { } e)
                 {
-                    writer.WriteVarUInt64(delta);
+                    if (joins) writer.PatchByte(group, (byte)(writer.WrittenSpan[group] + 1));
+                    else
+                    {
+                        writer.WriteVarUInt64(delta);
+                        group = writer.Length;
+                        writer.WriteByte(1);
+                        connection.BatchHead[lane] = headLength;
+                    }
                     connection.BatchEntry[lane] = e;
+                    connection.BatchGroup[lane] = group;
                 }
-                writer.WriteBytes(item);
+                writer.WriteBytes(added);
                 connection.BatchBody[lane] = newBody;
                 return true;
             }
         }
         delta = entryId is { } first ? ZigZag.Encode((long)first) : 0;
-        deltaSize = entryId is null ? 0 : FastBufferWriter.VarSize(delta);
-        var size = FastBufferWriter.VarSize(key) + deltaSize + item.Length;
+        var entryPrefix = entryId is null ? 0 : FastBufferWriter.VarSize(delta) + 1;
+        var size = FastBufferWriter.VarSize(key) + entryPrefix + item.Length;
         if (size > NetworkConfig.MaxMessageSize)
         {
             _log.Error($"[Net] {kind} of {size} bytes not sent: above the {NetworkConfig.MaxMessageSize}-byte cap");
@@ -259,7 +310,14 @@ public sealed partial class NetworkManager
         writer.WriteByte((byte)kind);
         writer.WriteVarUInt32((uint)size);
         writer.WriteVarUInt64(key);
-        if (entryId is not null) writer.WriteVarUInt64(delta);
+        connection.BatchGroup[lane] = -1;
+        if (entryId is not null)
+        {
+            writer.WriteVarUInt64(delta);
+            connection.BatchGroup[lane] = writer.Length;
+            connection.BatchHead[lane] = headLength;
+            writer.WriteByte(1);
+        }
         writer.WriteBytes(item);
         return true;
     }
