@@ -343,12 +343,15 @@ public sealed partial class NetworkManager
     {
         // Reliable first: what the unreliable frames refer to (admission, spawns) leaves before them.
         for (var lane = connection.Lanes.Length - 1; lane >= 0; lane--) FlushLane(connection, lane);
+        // The path's datagram size may grow while the connection runs (the transport discovers it): later frames use it.
+        connection.UnreliableLimit = UnreliableLimitOf(connection.TransportId);
     }
+
+    private int UnreliableLimitOf(ulong transportId) => Math.Min(NetworkConfig.UnreliableBatchSize, _transport.GetMaxUnreliableFrameSize(transportId));
 
     private void FlushLane(Connection connection, int lane)
     {
         var writer = connection.Lanes[lane];
-        connection.UnreliableLimit = Math.Min(NetworkConfig.UnreliableBatchSize, _transport.GetMaxUnreliableFrameSize(connection.TransportId));
         if (writer is null || writer.Length == 0) return;
         if (writer.Length <= _transport.MaxMessageSize) _transport.Send(connection.TransportId, writer.WrittenSpan, LaneDelivery[lane]);
         else _log.Error($"[Net] frame of {writer.Length} bytes dropped: above the transport's limit");
@@ -385,7 +388,7 @@ public sealed partial class NetworkManager
             var connection = new Connection(_nextClientId++, transportId)
             {
                 StartedAt = _loop.Clock.RealtimeSinceStartup,
-                UnreliableLimit = NetworkConfig.UnreliableBatchSize,
+                UnreliableLimit = UnreliableLimitOf(transportId),
                 Address = _transport.GetRemoteAddress(transportId),
             };
             _byTransport[transportId] = connection;
@@ -394,6 +397,7 @@ public sealed partial class NetworkManager
             return;
         }
         if (_serverConnection is null) return;
+        _serverConnection.UnreliableLimit = UnreliableLimitOf(transportId);
         var writer = RentScratch();
         writer.WriteBlob(NetworkConfig.ConnectionData);
         Send(MessageKind.ConnectionRequest, ServerClientId, writer.WrittenSpan, NetworkDelivery.ReliableOrdered);
