@@ -270,7 +270,6 @@ public static class Program
             Step(server, clock, ref frame, o.Rate);
             if (frame % (o.Rate * 5) == 0) Console.Error.WriteLine($"server: {server.Manager.ConnectedClientsIds.Count} of {o.Clients} connected, {server.Manager.PendingConnectionCount} pending");
         }
-        Console.Error.WriteLine($"server: largest single-datagram unreliable frame to client 1: {transport.GetMaxUnreliableFrameSize(1)} bytes");
         var warmEnd = clock.Elapsed.TotalSeconds + o.Warmup;
         while (clock.Elapsed.TotalSeconds < warmEnd) Step(server, clock, ref frame, o.Rate);
 
@@ -309,6 +308,8 @@ public static class Program
         var updates = (double)Math.Max(ticks, 1) * Math.Max(observers, 1);
         line += string.Create(CultureInfo.InvariantCulture,
             $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
+            $"{(totals.DatagramsReceived - totals0.DatagramsReceived) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} received, " +
+            $"unreliable frames up to {transport.GetMaxUnreliableFrameSize(1)} bytes (the path's datagram), " +
             $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
         if (o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; each client sees {observers / (double)Math.Max(clients, 1):F1} avatars on average");
