@@ -63,6 +63,12 @@ public sealed class NetworkObject : Component
 
     internal HashSet<ulong> ObserverSet => _observers;
 
+    /// <summary>Server: adds the clients that see this object to <paramref name="into"/> (no enumerator to allocate on a hot path).</summary>
+    public void CopyObserversTo(List<ulong> into)
+    {
+        foreach (var id in _observers) into.Add(id);
+    }
+
     public bool IsNetworkVisibleTo(ulong clientId) => clientId == NetworkManager.ServerClientId || _observers.Contains(clientId);
 
     private NetworkSpawnManager SpawnerOrThrow() =>
