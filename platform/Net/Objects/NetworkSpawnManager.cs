@@ -200,7 +200,7 @@ public sealed class NetworkSpawnManager : ISessionListener
         {
             if (clientId == NetworkManager.ServerClientId) continue;
             if (obj.CheckObjectVisibility is { } check && !check(clientId)) continue;
-            obj.ObserverSet.Add(clientId);
+            obj.AddObserver(clientId);
             SendSpawn(obj, clientId);
         }
     }
@@ -322,7 +322,7 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (!Manager.IsServer || !obj.IsSpawned) return Refused($"cannot show {obj}: not a spawned object on the server");
         if (clientId == NetworkManager.ServerClientId) return Refused($"cannot show {obj} to the server");
         if (!Manager.IsApprovedRemote(clientId)) return Refused($"cannot show {obj} to client {clientId}: not connected");
-        if (!obj.ObserverSet.Add(clientId)) return Refused($"{obj} is already visible to client {clientId}");
+        if (!obj.AddObserver(clientId)) return Refused($"{obj} is already visible to client {clientId}");
         SendSpawn(obj, clientId);
         return true;
     }
@@ -331,7 +331,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     {
         if (!Manager.IsServer || !obj.IsSpawned) return Refused($"cannot hide {obj}: not a spawned object on the server");
         if (clientId == NetworkManager.ServerClientId) return Refused($"cannot hide {obj} from the server");
-        if (!obj.ObserverSet.Remove(clientId)) return Refused($"{obj} is already hidden from client {clientId}");
+        if (!obj.RemoveObserver(clientId)) return Refused($"{obj} is already hidden from client {clientId}");
         // An in-scene object stays in the client's scene, unspawned, so a later show finds it again.
         SendDespawn(obj, clientId, destroy: !obj.IsSceneObject);
         return true;
@@ -404,7 +404,7 @@ public sealed class NetworkSpawnManager : ISessionListener
             foreach (var obj in _spawnOrder.ToArray())
             {
                 if (!obj.SpawnWithObservers || obj.CheckObjectVisibility is { } check && !check(clientId)) continue;
-                obj.ObserverSet.Add(clientId);
+                obj.AddObserver(clientId);
                 SendSpawn(obj, clientId);
             }
         }
@@ -424,7 +424,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     {
         foreach (var obj in _spawnOrder.ToArray())
         {
-            obj.ObserverSet.Remove(clientId);
+            obj.RemoveObserver(clientId);
             if (obj.OwnerClientId != clientId) continue;
             if (obj.IsPlayerObject) Despawn(obj, destroy: true);
             else ChangeOwnership(obj, NetworkManager.ServerClientId);
@@ -702,9 +702,10 @@ public sealed class NetworkSpawnManager : ISessionListener
     private static int HeadLength(NetworkTransform t) =>
         t.NetworkBehaviourId >= MostInHead ? 1 + FastBufferWriter.VarSize((ulong)(t.NetworkBehaviourId - MostInHead)) : 1;
 
-    // Transforms of one tick travel as runs: [Transform][length][tick] then groups of entries, each [first object id as
-    // a difference from the previous entry's][count][head] and then the snapshots of count objects with consecutive
-    // ids that share the head (most moving avatars, so the head is not repeated per avatar). Entries describe their
+    // Transforms of one tick travel as runs: [Transform][length][tick] then groups of entries, each [control: the first
+    // object id as a zig-zag difference from the previous entry's, times two, plus one when a count follows][count]
+    // [head] and then the snapshots of that many objects with consecutive ids that share the head (avatars spawned
+    // together, so the head is not repeated per avatar; a lone entry has no count). Entries describe their
     // own layout, so an unknown one is skipped. The server gathers the frame's snapshots and hands them out
     // connection by connection when the frame's batches leave: one connection lookup per client and frame instead of
     // one per snapshot and observer.
@@ -728,8 +729,9 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (_snapshots.Count == 0) return;
         _snapshotVisible ??= (i, clientId) =>
         {
+            // Asked only of the entry's own observers, so being one of them needs no second look.
             var (obj, except) = _snapshotOwners[i];
-            return clientId != except && obj.IsSpawned && obj.ObserverSet.Contains(clientId);
+            return clientId != except && obj.IsSpawned;
         };
         // Observers are always admitted clients, so an object observed by as many as are admitted is seen by all.
         var remotes = Manager.ApprovedRemoteCount;
@@ -756,9 +758,10 @@ public sealed class NetworkSpawnManager : ISessionListener
         ulong id = 0;
         while (r.Remaining > 0)
         {
-            var first = unchecked(id + (ulong)r.ReadVarInt64());
-            int count = r.ReadByte();
-            if (count == 0) throw new NetSerializationException("empty snapshot group");
+            var control = r.ReadVarUInt64();
+            var first = unchecked(id + (ulong)ZigZag.Decode(control >> 1));
+            int count = (control & 1) == 0 ? 1 : r.ReadByte();
+            if (count < 2 && (control & 1) != 0) throw new NetSerializationException("snapshot group of fewer than two");
             var head = r.ReadByte();
             var index = (uint)(head >> NetworkTransform.FlagBits);
             if (index == MostInHead) index = MostInHead + (uint)r.CheckCount(r.ReadVarUInt32(), 1 << 16, 0);

@@ -83,10 +83,11 @@ public sealed partial class NetworkManager
     /// <summary>
     /// Queues one item of a run message, [kind][length][key] then items until the message ends: an item right after
     /// another of the same kind and key on the same lane joins its message. Each item must be self-delimiting.
-    /// With <paramref name="entryId"/>, items are entries grouped by id: [id as a zig-zag difference from the run's
-    /// previous entry id (from 0 for the first)][count][head] then the bodies of count entries with consecutive ids
-    /// that share that head. The first <paramref name="headLength"/> bytes of <paramref name="item"/> are its head;
-    /// the grouping is done here because it depends on what this connection's run holds.
+    /// With <paramref name="entryId"/>, items are entries grouped by id: [control: the id as a zig-zag difference from
+    /// the run's previous entry id (from 0 for the first), times two, plus one when a count follows][count, 2 to 255,
+    /// when present][head] then the bodies of that many entries with consecutive ids that share the head (one
+    /// without a count). The first <paramref name="headLength"/> bytes of <paramref name="item"/> are its head; the
+    /// grouping is done here because it depends on what this connection's run holds.
     /// </summary>
     internal bool SendRun(MessageKind kind, ulong key, ulong clientId, ReadOnlySpan<byte> item, NetworkDelivery delivery, ulong? entryId = null, int headLength = 0)
     {
@@ -94,11 +95,7 @@ public sealed partial class NetworkManager
         {
             var body = RentScratch();
             body.WriteVarUInt64(key);
-            if (entryId is { } lone)
-            {
-                body.WriteVarInt64((long)lone);
-                body.WriteByte(1);
-            }
+            if (entryId is { } lone) body.WriteVarUInt64(EntryGroup.Control((long)lone));
             body.WriteBytes(item);
             return Send(kind, clientId, body.WrittenSpan, delivery);
         }
@@ -194,12 +191,12 @@ public sealed partial class NetworkManager
         var from = 0;
         var key = entries[0].Key;
         ulong previous = 0;
-        var group = -1;
+        var group = EntryGroup.None;
         foreach (var entry in entries)
         {
             var item = bytes.Slice(entry.Offset, entry.Length);
-            var joins = group >= 0 && entry.Key == key && JoinsGroup(_sharedRuns, group, _sharedHead, previous, entry.EntryId, item, entry.HeadLength);
-            var size = joins ? entry.Length - entry.HeadLength : FastBufferWriter.VarSize(ZigZag.Encode((long)(entry.EntryId - previous))) + 1 + entry.Length;
+            var joins = entry.Key == key && group.Joins(_sharedRuns, previous, entry.EntryId, item, entry.HeadLength);
+            var size = joins ? group.JoinCost(entry.Length - entry.HeadLength) : EntryGroup.StartCost((long)(entry.EntryId - previous), entry.Length);
             if (_sharedRuns.Length > from && (entry.Key != key || _sharedRuns.Length - from + size > limit))
             {
                 _sharedPieces.Add((from, _sharedRuns.Length, key));
@@ -208,35 +205,11 @@ public sealed partial class NetworkManager
                 previous = 0;
                 joins = false;
             }
-            if (joins)
-            {
-                _sharedRuns.PatchByte(group, (byte)(_sharedRuns.WrittenSpan[group] + 1));
-                _sharedRuns.WriteBytes(item[entry.HeadLength..]);
-            }
-            else
-            {
-                _sharedRuns.WriteVarInt64((long)(entry.EntryId - previous));
-                group = _sharedRuns.Length;
-                _sharedHead = entry.HeadLength;
-                _sharedRuns.WriteByte(1);
-                _sharedRuns.WriteBytes(item);
-            }
+            if (joins) group.Join(_sharedRuns, item[entry.HeadLength..]);
+            else group = EntryGroup.Start(_sharedRuns, (long)(entry.EntryId - previous), item, entry.HeadLength);
             previous = entry.EntryId;
         }
         if (_sharedRuns.Length > from) _sharedPieces.Add((from, _sharedRuns.Length, key));
-    }
-
-    private int _sharedHead;
-
-    /// <summary>
-    /// Whether an entry joins the group whose count byte is at <paramref name="group"/> in <paramref name="writer"/>:
-    /// the next id after the group's last, the same head, and room in the count.
-    /// </summary>
-    private static bool JoinsGroup(FastBufferWriter writer, int group, int groupHead, ulong last, ulong id, ReadOnlySpan<byte> item, int headLength)
-    {
-        var written = writer.WrittenSpan;
-        return id == last + 1 && headLength == groupHead && written[group] < byte.MaxValue
-               && written.Slice(group + 1, headLength).SequenceEqual(item[..headLength]);
     }
 
     /// <summary>Queues a whole run message ([kind][length][key][items]); later items start a run of their own.</summary>
@@ -255,47 +228,37 @@ public sealed partial class NetworkManager
     {
         var start = connection.BatchStart[lane];
         var writer = connection.Lanes[lane];
-        ulong delta;
         if (start >= 0 && writer is not null && connection.BatchObject[lane] == key && connection.BatchKind[lane] == kind)
         {
             var group = connection.BatchGroup[lane];
-            var joins = entryId is { } next && group >= 0
-                        && JoinsGroup(writer, group, connection.BatchHead[lane], connection.BatchEntry[lane], next, item, headLength);
-            var added = joins ? item[headLength..] : item;
-            delta = entryId is { } id ? ZigZag.Encode((long)(id - connection.BatchEntry[lane])) : 0;
-            var prefix = entryId is null || joins ? 0 : FastBufferWriter.VarSize(delta) + 1;
+            var last = connection.BatchEntry[lane];
+            var joins = entryId is { } next && group.Joins(writer, last, next, item, headLength);
+            var added = entryId is not { } id ? item.Length
+                : joins ? group.JoinCost(item.Length - headLength) : EntryGroup.StartCost((long)(id - last), item.Length);
             var oldBody = connection.BatchBody[lane];
-            var newBody = oldBody + prefix + added.Length;
+            var newBody = oldBody + added;
             var grow = FastBufferWriter.VarSize((ulong)newBody) - FastBufferWriter.VarSize((ulong)oldBody);
-            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + prefix + added.Length <= LaneLimit(connection, lane))
+            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + added <= LaneLimit(connection, lane))
             {
                 if (grow > 0)
                 {
                     writer.InsertGap(start + 1, grow);
-                    if (group >= 0) group += grow;
+                    group.Shift(grow);
                 }
                 writer.PatchVarUInt64(start + 1, (ulong)newBody);
                 if (entryId is { } e)
                 {
-                    if (joins) writer.PatchByte(group, (byte)(writer.WrittenSpan[group] + 1));
-                    else
-                    {
-                        writer.WriteVarUInt64(delta);
-                        group = writer.Length;
-                        writer.WriteByte(1);
-                        connection.BatchHead[lane] = headLength;
-                    }
+                    if (joins) group.Join(writer, item[headLength..]);
+                    else group = EntryGroup.Start(writer, (long)(e - last), item, headLength);
                     connection.BatchEntry[lane] = e;
                     connection.BatchGroup[lane] = group;
                 }
-                writer.WriteBytes(added);
+                else writer.WriteBytes(item);
                 connection.BatchBody[lane] = newBody;
                 return true;
             }
         }
-        delta = entryId is { } first ? ZigZag.Encode((long)first) : 0;
-        var entryPrefix = entryId is null ? 0 : FastBufferWriter.VarSize(delta) + 1;
-        var size = FastBufferWriter.VarSize(key) + entryPrefix + item.Length;
+        var size = FastBufferWriter.VarSize(key) + (entryId is { } first ? EntryGroup.StartCost((long)first, item.Length) : item.Length);
         if (size > NetworkConfig.MaxMessageSize)
         {
             _log.Error($"[Net] {kind} of {size} bytes not sent: above the {NetworkConfig.MaxMessageSize}-byte cap");
@@ -310,15 +273,12 @@ public sealed partial class NetworkManager
         writer.WriteByte((byte)kind);
         writer.WriteVarUInt32((uint)size);
         writer.WriteVarUInt64(key);
-        connection.BatchGroup[lane] = -1;
-        if (entryId is not null)
+        if (entryId is { } firstId) connection.BatchGroup[lane] = EntryGroup.Start(writer, (long)firstId, item, headLength);
+        else
         {
-            writer.WriteVarUInt64(delta);
-            connection.BatchGroup[lane] = writer.Length;
-            connection.BatchHead[lane] = headLength;
-            writer.WriteByte(1);
+            connection.BatchGroup[lane] = EntryGroup.None;
+            writer.WriteBytes(item);
         }
-        writer.WriteBytes(item);
         return true;
     }
 
@@ -876,4 +836,66 @@ public sealed class NetworkTickSystem
     }
 
     internal void RaiseTick() => Tick?.Invoke();
+}
+
+/// <summary>
+/// Where the entry group a run writer ends with stands: its control number, its count byte (-1 while it holds one
+/// entry, which needs none) and the length of its head. Setting the control's low bit never changes its length, so a
+/// single entry becomes a group by that bit and one inserted count byte.
+/// </summary>
+internal struct EntryGroup
+{
+    public int ControlAt;
+    public int ControlSize;
+    public int CountAt;
+    public int HeadLength;
+
+    public static readonly EntryGroup None = new() { ControlAt = -1, CountAt = -1 };
+
+    private readonly int HeadAt => CountAt >= 0 ? CountAt + 1 : ControlAt + ControlSize;
+
+    public static ulong Control(long delta) => ZigZag.Encode(delta) << 1;
+
+    public static int StartCost(long delta, int itemLength) => FastBufferWriter.VarSize(Control(delta)) + itemLength;
+
+    public readonly int JoinCost(int bodyLength) => (CountAt < 0 ? 1 : 0) + bodyLength;
+
+    /// <summary>Whether an entry joins this group: the next id after its last, the same head, and room in the count.</summary>
+    public readonly bool Joins(FastBufferWriter writer, ulong last, ulong id, ReadOnlySpan<byte> item, int headLength)
+    {
+        if (ControlAt < 0 || id != last + 1 || headLength != HeadLength) return false;
+        var written = writer.WrittenSpan;
+        return (CountAt < 0 || written[CountAt] < byte.MaxValue) && written.Slice(HeadAt, headLength).SequenceEqual(item[..headLength]);
+    }
+
+    public static EntryGroup Start(FastBufferWriter writer, long delta, ReadOnlySpan<byte> item, int headLength)
+    {
+        var group = new EntryGroup { ControlAt = writer.Length, CountAt = -1, HeadLength = headLength };
+        writer.WriteVarUInt64(Control(delta));
+        group.ControlSize = writer.Length - group.ControlAt;
+        writer.WriteBytes(item);
+        return group;
+    }
+
+    public void Join(FastBufferWriter writer, ReadOnlySpan<byte> body)
+    {
+        if (CountAt < 0)
+        {
+            // The low seven bits of a packed number are in its first byte.
+            writer.PatchByte(ControlAt, (byte)(writer.WrittenSpan[ControlAt] | 1));
+            CountAt = ControlAt + ControlSize;
+            writer.InsertGap(CountAt, 1);
+            writer.PatchByte(CountAt, 2);
+        }
+        else writer.PatchByte(CountAt, (byte)(writer.WrittenSpan[CountAt] + 1));
+        writer.WriteBytes(body);
+    }
+
+    /// <summary>Bytes opened before the group (a grown length) move it.</summary>
+    public void Shift(int by)
+    {
+        if (ControlAt < 0) return;
+        ControlAt += by;
+        if (CountAt >= 0) CountAt += by;
+    }
 }

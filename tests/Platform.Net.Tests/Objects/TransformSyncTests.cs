@@ -190,14 +190,15 @@ public class TransformRunTests
         var mine = Walker(2);
         rig.Net.Step(3);
 
-        // [tick] then groups: [first object id difference][count][head: flags | behaviour << 4] then [x][y] for each of
-        // count consecutive ids, positions in thousandths.
+        // [tick] then groups: [control: first object id difference, zig-zag, times two, plus one when a count follows]
+        // [count if more than one][head: flags | behaviour << 4] then [x][y] for each of count consecutive ids, in thousandths.
         var w = Platform.Net.Serialization.FastBufferWriter.Growable();
         w.WriteVarUInt32(50);
         void Group(ulong previous, ulong first, byte head, params (int X, int Y)[] positions)
         {
-            w.WriteVarInt64((long)(first - previous));
-            w.WriteByte((byte)positions.Length);
+            var many = positions.Length > 1;
+            w.WriteVarUInt64(Platform.Net.Serialization.ZigZag.Encode((long)(first - previous)) << 1 | (many ? 1UL : 0));
+            if (many) w.WriteByte((byte)positions.Length);
             w.WriteByte(head);
             foreach (var (x, y) in positions)
             {
