@@ -88,7 +88,7 @@ public static class Program
             return new Options(Get("--role", "main"), int.Parse(Get("--clients", "30"), CultureInfo.InvariantCulture),
                 int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
-                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
+                double.Parse(Get("--warmup", "7"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
                 int.Parse(Get("--bots", "0"), CultureInfo.InvariantCulture), int.Parse(Get("--first", "0"), CultureInfo.InvariantCulture),
                 args.Contains("--spread"));
         }
@@ -264,7 +264,8 @@ public static class Program
         Console.WriteLine("READY");
         var clock = Stopwatch.StartNew();
         long frame = 0;
-        // Wait for the bots (bounded), then warm up, then measure.
+        // Wait for the bots (bounded), then warm up (past the connections' datagram size probes, about a second a
+        // step), then measure.
         while (server.Manager.ConnectedClientsIds.Count < o.Clients && clock.Elapsed.TotalSeconds < 60)
         {
             Step(server, clock, ref frame, o.Rate);
