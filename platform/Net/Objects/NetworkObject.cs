@@ -63,6 +63,34 @@ public sealed class NetworkObject : Component
 
     internal HashSet<ulong> ObserverSet => _observers;
 
+    private int _observerPeak;
+
+    internal bool AddObserver(ulong clientId)
+    {
+        if (!_observers.Add(clientId)) return false;
+        _observerPeak = Math.Max(_observerPeak, _observers.Count);
+        return true;
+    }
+
+    internal bool RemoveObserver(ulong clientId)
+    {
+        if (!_observers.Remove(clientId)) return false;
+        // Walking a set visits every slot it ever filled (a crowd at a spawn point, long gone): far below its peak it
+        // is rebuilt to its size, so the per-tick passes over observers cost what the object has now.
+        if (_observerPeak > 64 && _observers.Count * 4 < _observerPeak)
+        {
+            _observers.TrimExcess();
+            _observerPeak = _observers.Count;
+        }
+        return true;
+    }
+
+    /// <summary>Server: adds the clients that see this object to <paramref name="into"/> (no enumerator to allocate on a hot path).</summary>
+    public void CopyObserversTo(List<ulong> into)
+    {
+        foreach (var id in _observers) into.Add(id);
+    }
+
     public bool IsNetworkVisibleTo(ulong clientId) => clientId == NetworkManager.ServerClientId || _observers.Contains(clientId);
 
     private NetworkSpawnManager SpawnerOrThrow() =>

@@ -200,7 +200,7 @@ public sealed class NetworkSpawnManager : ISessionListener
         {
             if (clientId == NetworkManager.ServerClientId) continue;
             if (obj.CheckObjectVisibility is { } check && !check(clientId)) continue;
-            obj.ObserverSet.Add(clientId);
+            obj.AddObserver(clientId);
             SendSpawn(obj, clientId);
         }
     }
@@ -322,7 +322,7 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (!Manager.IsServer || !obj.IsSpawned) return Refused($"cannot show {obj}: not a spawned object on the server");
         if (clientId == NetworkManager.ServerClientId) return Refused($"cannot show {obj} to the server");
         if (!Manager.IsApprovedRemote(clientId)) return Refused($"cannot show {obj} to client {clientId}: not connected");
-        if (!obj.ObserverSet.Add(clientId)) return Refused($"{obj} is already visible to client {clientId}");
+        if (!obj.AddObserver(clientId)) return Refused($"{obj} is already visible to client {clientId}");
         SendSpawn(obj, clientId);
         return true;
     }
@@ -331,7 +331,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     {
         if (!Manager.IsServer || !obj.IsSpawned) return Refused($"cannot hide {obj}: not a spawned object on the server");
         if (clientId == NetworkManager.ServerClientId) return Refused($"cannot hide {obj} from the server");
-        if (!obj.ObserverSet.Remove(clientId)) return Refused($"{obj} is already hidden from client {clientId}");
+        if (!obj.RemoveObserver(clientId)) return Refused($"{obj} is already hidden from client {clientId}");
         // An in-scene object stays in the client's scene, unspawned, so a later show finds it again.
         SendDespawn(obj, clientId, destroy: !obj.IsSceneObject);
         return true;
@@ -404,7 +404,7 @@ public sealed class NetworkSpawnManager : ISessionListener
             foreach (var obj in _spawnOrder.ToArray())
             {
                 if (!obj.SpawnWithObservers || obj.CheckObjectVisibility is { } check && !check(clientId)) continue;
-                obj.ObserverSet.Add(clientId);
+                obj.AddObserver(clientId);
                 SendSpawn(obj, clientId);
             }
         }
@@ -424,7 +424,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     {
         foreach (var obj in _spawnOrder.ToArray())
         {
-            obj.ObserverSet.Remove(clientId);
+            obj.RemoveObserver(clientId);
             if (obj.OwnerClientId != clientId) continue;
             if (obj.IsPlayerObject) Despawn(obj, destroy: true);
             else ChangeOwnership(obj, NetworkManager.ServerClientId);
@@ -691,22 +691,30 @@ public sealed class NetworkSpawnManager : ISessionListener
     {
         var w = Body();
         var index = t.NetworkBehaviourId;
-        const int most = (1 << (8 - NetworkTransform.FlagBits)) - 1;
-        w.WriteByte((byte)(flags | Math.Min(index, most) << NetworkTransform.FlagBits));
-        if (index >= most) w.WriteVarUInt32((uint)(index - most));
+        w.WriteByte((byte)(flags | Math.Min(index, MostInHead) << NetworkTransform.FlagBits));
+        if (index >= MostInHead) w.WriteVarUInt32((uint)(index - MostInHead));
         return w;
     }
 
-    // Transforms of one tick travel as runs: [Transform][length][tick] then, for each, [object id as a difference
-    // from the previous entry's][head][snapshot]. Entries describe their own layout, so an unknown one is skipped.
-    // The server gathers the frame's snapshots and hands them out connection by connection when the frame's
-    // batches leave: one connection lookup per client and frame instead of one per snapshot and observer.
+    // The largest behaviour index a snapshot head holds by itself.
+    private const int MostInHead = (1 << (8 - NetworkTransform.FlagBits)) - 1;
+
+    private static int HeadLength(NetworkTransform t) =>
+        t.NetworkBehaviourId >= MostInHead ? 1 + FastBufferWriter.VarSize((ulong)(t.NetworkBehaviourId - MostInHead)) : 1;
+
+    // Transforms of one tick travel as runs: [Transform][length][tick] then groups of entries, each [control: the first
+    // object id as a zig-zag difference from the previous entry's, times two, plus one when a count follows][count]
+    // [head] and then the snapshots of that many objects with consecutive ids that share the head (avatars spawned
+    // together, so the head is not repeated per avatar; a lone entry has no count). Entries describe their
+    // own layout, so an unknown one is skipped. The server gathers the frame's snapshots and hands them out
+    // connection by connection when the frame's batches leave: one connection lookup per client and frame instead of
+    // one per snapshot and observer.
     internal void SendTransform(NetworkTransform t, FastBufferWriter w, uint tick, ulong except)
     {
         var obj = t.NetworkObject!;
         if (obj.ObserverSet.Count == 0 || obj.ObserverSet.Count == 1 && obj.ObserverSet.Contains(except)) return;
         _snapshotOwners.Add((obj, except));
-        _snapshots.Add(new NetworkManager.RunEntry(tick, obj.NetworkObjectId, _snapshotBytes.Length, w.Length));
+        _snapshots.Add(new NetworkManager.RunEntry(tick, obj.NetworkObjectId, _snapshotBytes.Length, w.Length, HeadLength(t)));
         _snapshotBytes.WriteBytes(w.WrittenSpan);
     }
 
@@ -721,8 +729,9 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (_snapshots.Count == 0) return;
         _snapshotVisible ??= (i, clientId) =>
         {
+            // Asked only of the entry's own observers, so being one of them needs no second look.
             var (obj, except) = _snapshotOwners[i];
-            return clientId != except && obj.IsSpawned && obj.ObserverSet.Contains(clientId);
+            return clientId != except && obj.IsSpawned;
         };
         // Observers are always admitted clients, so an object observed by as many as are admitted is seen by all.
         var remotes = Manager.ApprovedRemoteCount;
@@ -741,7 +750,7 @@ public sealed class NetworkSpawnManager : ISessionListener
     }
 
     internal void SendTransformToServer(NetworkTransform t, FastBufferWriter w, uint tick) =>
-        Manager.SendRun(MessageKind.Transform, tick, NetworkManager.ServerClientId, w.WrittenSpan, NetworkDelivery.UnreliableSequenced, t.NetworkObjectId);
+        Manager.SendRun(MessageKind.Transform, tick, NetworkManager.ServerClientId, w.WrittenSpan, NetworkDelivery.UnreliableSequenced, t.NetworkObjectId, HeadLength(t));
 
     private void OnTransformMessage(ulong sender, FastBufferReader r)
     {
@@ -749,26 +758,32 @@ public sealed class NetworkSpawnManager : ISessionListener
         ulong id = 0;
         while (r.Remaining > 0)
         {
-            id = unchecked(id + (ulong)r.ReadVarInt64());
+            var control = r.ReadVarUInt64();
+            var first = unchecked(id + (ulong)ZigZag.Decode(control >> 1));
+            int count = (control & 1) == 0 ? 1 : r.ReadByte();
+            if (count < 2 && (control & 1) != 0) throw new NetSerializationException("snapshot group of fewer than two");
             var head = r.ReadByte();
-            const int most = (1 << (8 - NetworkTransform.FlagBits)) - 1;
             var index = (uint)(head >> NetworkTransform.FlagBits);
-            if (index == most) index = most + (uint)r.CheckCount(r.ReadVarUInt32(), 1 << 16, 0);
+            if (index == MostInHead) index = MostInHead + (uint)r.CheckCount(r.ReadVarUInt32(), 1 << 16, 0);
             var flags = (byte)(head & ((1 << NetworkTransform.FlagBits) - 1));
-            string? refused = null;
-            NetworkTransform? t = null;
-            if (!_spawned.TryGetValue(id, out var obj)) refused = $"transform for unknown object {id}";
-            else if (index >= obj.Behaviours.Count) refused = $"unknown behaviour {index} on {obj}";
-            else if ((t = obj.Behaviours[(int)index] as NetworkTransform) is null) refused = $"transform for {obj.Behaviours[(int)index].GetType().Name}, which is no transform";
-            else if (Manager.IsServer && !obj.IsNetworkVisibleTo(sender)) refused = $"transform of {obj}, which client {sender} does not see";
-            if (refused is not null || t is null)
+            for (var k = 0; k < count; k++)
             {
-                NetworkTransform.SkipSnapshot(r, flags);
-                Manager.ReportBadInput(sender, refused ?? "transform refused");
-                continue;
+                id = unchecked(first + (ulong)k);
+                string? refused = null;
+                NetworkTransform? t = null;
+                if (!_spawned.TryGetValue(id, out var obj)) refused = $"transform for unknown object {id}";
+                else if (index >= obj.Behaviours.Count) refused = $"unknown behaviour {index} on {obj}";
+                else if ((t = obj.Behaviours[(int)index] as NetworkTransform) is null) refused = $"transform for {obj.Behaviours[(int)index].GetType().Name}, which is no transform";
+                else if (Manager.IsServer && !obj.IsNetworkVisibleTo(sender)) refused = $"transform of {obj}, which client {sender} does not see";
+                if (refused is not null || t is null)
+                {
+                    NetworkTransform.SkipSnapshot(r, flags);
+                    Manager.ReportBadInput(sender, refused ?? "transform refused");
+                    continue;
+                }
+                t.Receive(sender, tick, flags, r, this);
+                if (!Manager.IsListening) return;
             }
-            t.Receive(sender, tick, flags, r, this);
-            if (!Manager.IsListening) return;
         }
     }
 

@@ -213,6 +213,8 @@ public sealed class FastBufferWriter
         return n;
     }
 
+    internal void PatchByte(int at, byte value) => _buffer[at] = value;
+
     public void PatchUInt16(int at, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(at, 2), value);
 
     public void PatchInt32(int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(at, 4), value);

@@ -51,8 +51,11 @@ public sealed class NetworkConfig
     /// <summary>How often the server sends its time to clients.</summary>
     public TimeSpan TimeSyncInterval { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Bytes gathered into one unreliable datagram before it is sent (below the smallest UDP payload the transport allows).</summary>
-    public int UnreliableBatchSize { get; set; } = 1000;
+    /// <summary>
+    /// The most bytes gathered into one unreliable datagram before it is sent; a connection's own limit is lower while
+    /// its transport allows less (a UDP path's datagram size, which grows as the transport discovers it).
+    /// </summary>
+    public int UnreliableBatchSize { get; set; } = 1400;
 
     /// <summary>Bytes gathered into one reliable message before it is sent.</summary>
     public int ReliableBatchSize { get; set; } = 16 * 1024;

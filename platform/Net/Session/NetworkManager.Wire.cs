@@ -82,17 +82,20 @@ public sealed partial class NetworkManager
 
     /// <summary>
     /// Queues one item of a run message, [kind][length][key] then items until the message ends: an item right after
-    /// another of the same kind and key on the same lane joins its message. Each item must be self-delimiting. With
-    /// <paramref name="entryId"/>, the item starts with that id as a zig-zag difference from the run's previous
-    /// entry id (from 0 for the first), written here because it depends on what this connection's run holds.
+    /// another of the same kind and key on the same lane joins its message. Each item must be self-delimiting.
+    /// With <paramref name="entryId"/>, items are entries grouped by id: [control: the id as a zig-zag difference from
+    /// the run's previous entry id (from 0 for the first), times two, plus one when a count follows][count, 2 to 255,
+    /// when present][head] then the bodies of that many entries with consecutive ids that share the head (one
+    /// without a count). The first <paramref name="headLength"/> bytes of <paramref name="item"/> are its head; the
+    /// grouping is done here because it depends on what this connection's run holds.
     /// </summary>
-    internal bool SendRun(MessageKind kind, ulong key, ulong clientId, ReadOnlySpan<byte> item, NetworkDelivery delivery, ulong? entryId = null)
+    internal bool SendRun(MessageKind kind, ulong key, ulong clientId, ReadOnlySpan<byte> item, NetworkDelivery delivery, ulong? entryId = null, int headLength = 0)
     {
         if (!IsListening || (IsServer && (clientId == ServerClientId || clientId == LocalClientId && IsHost)))
         {
             var body = RentScratch();
             body.WriteVarUInt64(key);
-            if (entryId is { } lone) body.WriteVarInt64((long)lone);
+            if (entryId is { } lone) body.WriteVarUInt64(EntryGroup.Control((long)lone));
             body.WriteBytes(item);
             return Send(kind, clientId, body.WrittenSpan, delivery);
         }
@@ -102,11 +105,14 @@ public sealed partial class NetworkManager
             if (!_byClient.TryGetValue(clientId, out connection) || !connection.Approved) return false;
         }
         else if ((connection = _serverConnection) is null) return false;
-        return AppendRun(connection, LaneOf(delivery), kind, key, item, entryId);
+        return AppendRun(connection, LaneOf(delivery), kind, key, item, entryId, headLength);
     }
 
-    /// <summary>One entry of a run that many connections receive, its bytes at [Offset, Offset + Length) of a shared buffer.</summary>
-    internal readonly record struct RunEntry(ulong Key, ulong EntryId, int Offset, int Length);
+    /// <summary>
+    /// One entry of a run that many connections receive, its bytes at [Offset, Offset + Length) of a shared buffer,
+    /// the first <paramref name="HeadLength"/> of them its head (see <see cref="SendRun"/>).
+    /// </summary>
+    internal readonly record struct RunEntry(ulong Key, ulong EntryId, int Offset, int Length, int HeadLength);
 
     /// <summary>
     /// Server: appends each entry to the run of every approved remote client among its <paramref name="observersOf"/>
@@ -155,7 +161,7 @@ public sealed partial class NetworkManager
                 foreach (var i in connection.RunEntries)
                 {
                     var entry = entries[i];
-                    AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId);
+                    AppendRun(connection, lane, kind, entry.Key, bytes.Slice(entry.Offset, entry.Length), entry.EntryId, entry.HeadLength);
                 }
             }
             connection.RunEntries.Clear();
@@ -185,19 +191,22 @@ public sealed partial class NetworkManager
         var from = 0;
         var key = entries[0].Key;
         ulong previous = 0;
+        var group = EntryGroup.None;
         foreach (var entry in entries)
         {
-            var delta = ZigZag.Encode((long)(entry.EntryId - previous));
-            var size = FastBufferWriter.VarSize(delta) + entry.Length;
+            var item = bytes.Slice(entry.Offset, entry.Length);
+            var joins = entry.Key == key && group.Joins(_sharedRuns, previous, entry.EntryId, item, entry.HeadLength);
+            var size = joins ? group.JoinCost(entry.Length - entry.HeadLength) : EntryGroup.StartCost((long)(entry.EntryId - previous), entry.Length);
             if (_sharedRuns.Length > from && (entry.Key != key || _sharedRuns.Length - from + size > limit))
             {
                 _sharedPieces.Add((from, _sharedRuns.Length, key));
                 from = _sharedRuns.Length;
                 key = entry.Key;
-                delta = ZigZag.Encode((long)entry.EntryId);
+                previous = 0;
+                joins = false;
             }
-            _sharedRuns.WriteVarUInt64(delta);
-            _sharedRuns.WriteBytes(bytes.Slice(entry.Offset, entry.Length));
+            if (joins) group.Join(_sharedRuns, item[entry.HeadLength..]);
+            else group = EntryGroup.Start(_sharedRuns, (long)(entry.EntryId - previous), item, entry.HeadLength);
             previous = entry.EntryId;
         }
         if (_sharedRuns.Length > from) _sharedPieces.Add((from, _sharedRuns.Length, key));
@@ -215,36 +224,41 @@ public sealed partial class NetworkManager
         connection.BatchStart[lane] = -1;
     }
 
-    private bool AppendRun(Connection connection, int lane, MessageKind kind, ulong key, ReadOnlySpan<byte> item, ulong? entryId)
+    private bool AppendRun(Connection connection, int lane, MessageKind kind, ulong key, ReadOnlySpan<byte> item, ulong? entryId, int headLength)
     {
         var start = connection.BatchStart[lane];
         var writer = connection.Lanes[lane];
-        ulong delta;
-        int deltaSize;
         if (start >= 0 && writer is not null && connection.BatchObject[lane] == key && connection.BatchKind[lane] == kind)
         {
-            delta = entryId is { } id ? ZigZag.Encode((long)(id - connection.BatchEntry[lane])) : 0;
-            deltaSize = entryId is null ? 0 : FastBufferWriter.VarSize(delta);
+            var group = connection.BatchGroup[lane];
+            var last = connection.BatchEntry[lane];
+            var joins = entryId is { } next && group.Joins(writer, last, next, item, headLength);
+            var added = entryId is not { } id ? item.Length
+                : joins ? group.JoinCost(item.Length - headLength) : EntryGroup.StartCost((long)(id - last), item.Length);
             var oldBody = connection.BatchBody[lane];
-            var newBody = oldBody + deltaSize + item.Length;
+            var newBody = oldBody + added;
             var grow = FastBufferWriter.VarSize((ulong)newBody) - FastBufferWriter.VarSize((ulong)oldBody);
-            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + deltaSize + item.Length <= LaneLimit(connection, lane))
+            if (newBody <= NetworkConfig.MaxMessageSize && writer.Length + grow + added <= LaneLimit(connection, lane))
             {
-                if (grow > 0) writer.InsertGap(start + 1, grow);
+                if (grow > 0)
+                {
+                    writer.InsertGap(start + 1, grow);
+                    group.Shift(grow);
+                }
                 writer.PatchVarUInt64(start + 1, (ulong)newBody);
                 if (entryId is { } e)
                 {
-                    writer.WriteVarUInt64(delta);
+                    if (joins) group.Join(writer, item[headLength..]);
+                    else group = EntryGroup.Start(writer, (long)(e - last), item, headLength);
                     connection.BatchEntry[lane] = e;
+                    connection.BatchGroup[lane] = group;
                 }
-                writer.WriteBytes(item);
+                else writer.WriteBytes(item);
                 connection.BatchBody[lane] = newBody;
                 return true;
             }
         }
-        delta = entryId is { } first ? ZigZag.Encode((long)first) : 0;
-        deltaSize = entryId is null ? 0 : FastBufferWriter.VarSize(delta);
-        var size = FastBufferWriter.VarSize(key) + deltaSize + item.Length;
+        var size = FastBufferWriter.VarSize(key) + (entryId is { } first ? EntryGroup.StartCost((long)first, item.Length) : item.Length);
         if (size > NetworkConfig.MaxMessageSize)
         {
             _log.Error($"[Net] {kind} of {size} bytes not sent: above the {NetworkConfig.MaxMessageSize}-byte cap");
@@ -259,8 +273,12 @@ public sealed partial class NetworkManager
         writer.WriteByte((byte)kind);
         writer.WriteVarUInt32((uint)size);
         writer.WriteVarUInt64(key);
-        if (entryId is not null) writer.WriteVarUInt64(delta);
-        writer.WriteBytes(item);
+        if (entryId is { } firstId) connection.BatchGroup[lane] = EntryGroup.Start(writer, (long)firstId, item, headLength);
+        else
+        {
+            connection.BatchGroup[lane] = EntryGroup.None;
+            writer.WriteBytes(item);
+        }
         return true;
     }
 
@@ -285,12 +303,15 @@ public sealed partial class NetworkManager
     {
         // Reliable first: what the unreliable frames refer to (admission, spawns) leaves before them.
         for (var lane = connection.Lanes.Length - 1; lane >= 0; lane--) FlushLane(connection, lane);
+        // The path's datagram size may grow while the connection runs (the transport discovers it): later frames use it.
+        connection.UnreliableLimit = UnreliableLimitOf(connection.TransportId);
     }
+
+    private int UnreliableLimitOf(ulong transportId) => Math.Min(NetworkConfig.UnreliableBatchSize, _transport.GetMaxUnreliableFrameSize(transportId));
 
     private void FlushLane(Connection connection, int lane)
     {
         var writer = connection.Lanes[lane];
-        connection.UnreliableLimit = Math.Min(NetworkConfig.UnreliableBatchSize, _transport.GetMaxUnreliableFrameSize(connection.TransportId));
         if (writer is null || writer.Length == 0) return;
         if (writer.Length <= _transport.MaxMessageSize) _transport.Send(connection.TransportId, writer.WrittenSpan, LaneDelivery[lane]);
         else _log.Error($"[Net] frame of {writer.Length} bytes dropped: above the transport's limit");
@@ -327,7 +348,7 @@ public sealed partial class NetworkManager
             var connection = new Connection(_nextClientId++, transportId)
             {
                 StartedAt = _loop.Clock.RealtimeSinceStartup,
-                UnreliableLimit = NetworkConfig.UnreliableBatchSize,
+                UnreliableLimit = UnreliableLimitOf(transportId),
                 Address = _transport.GetRemoteAddress(transportId),
             };
             _byTransport[transportId] = connection;
@@ -336,6 +357,7 @@ public sealed partial class NetworkManager
             return;
         }
         if (_serverConnection is null) return;
+        _serverConnection.UnreliableLimit = UnreliableLimitOf(transportId);
         var writer = RentScratch();
         writer.WriteBlob(NetworkConfig.ConnectionData);
         Send(MessageKind.ConnectionRequest, ServerClientId, writer.WrittenSpan, NetworkDelivery.ReliableOrdered);
@@ -814,4 +836,66 @@ public sealed class NetworkTickSystem
     }
 
     internal void RaiseTick() => Tick?.Invoke();
+}
+
+/// <summary>
+/// Where the entry group a run writer ends with stands: its control number, its count byte (-1 while it holds one
+/// entry, which needs none) and the length of its head. Setting the control's low bit never changes its length, so a
+/// single entry becomes a group by that bit and one inserted count byte.
+/// </summary>
+internal struct EntryGroup
+{
+    public int ControlAt;
+    public int ControlSize;
+    public int CountAt;
+    public int HeadLength;
+
+    public static readonly EntryGroup None = new() { ControlAt = -1, CountAt = -1 };
+
+    private readonly int HeadAt => CountAt >= 0 ? CountAt + 1 : ControlAt + ControlSize;
+
+    public static ulong Control(long delta) => ZigZag.Encode(delta) << 1;
+
+    public static int StartCost(long delta, int itemLength) => FastBufferWriter.VarSize(Control(delta)) + itemLength;
+
+    public readonly int JoinCost(int bodyLength) => (CountAt < 0 ? 1 : 0) + bodyLength;
+
+    /// <summary>Whether an entry joins this group: the next id after its last, the same head, and room in the count.</summary>
+    public readonly bool Joins(FastBufferWriter writer, ulong last, ulong id, ReadOnlySpan<byte> item, int headLength)
+    {
+        if (ControlAt < 0 || id != last + 1 || headLength != HeadLength) return false;
+        var written = writer.WrittenSpan;
+        return (CountAt < 0 || written[CountAt] < byte.MaxValue) && written.Slice(HeadAt, headLength).SequenceEqual(item[..headLength]);
+    }
+
+    public static EntryGroup Start(FastBufferWriter writer, long delta, ReadOnlySpan<byte> item, int headLength)
+    {
+        var group = new EntryGroup { ControlAt = writer.Length, CountAt = -1, HeadLength = headLength };
+        writer.WriteVarUInt64(Control(delta));
+        group.ControlSize = writer.Length - group.ControlAt;
+        writer.WriteBytes(item);
+        return group;
+    }
+
+    public void Join(FastBufferWriter writer, ReadOnlySpan<byte> body)
+    {
+        if (CountAt < 0)
+        {
+            // The low seven bits of a packed number are in its first byte.
+            writer.PatchByte(ControlAt, (byte)(writer.WrittenSpan[ControlAt] | 1));
+            CountAt = ControlAt + ControlSize;
+            writer.InsertGap(CountAt, 1);
+            writer.PatchByte(CountAt, 2);
+        }
+        else writer.PatchByte(CountAt, (byte)(writer.WrittenSpan[CountAt] + 1));
+        writer.WriteBytes(body);
+    }
+
+    /// <summary>Bytes opened before the group (a grown length) move it.</summary>
+    public void Shift(int by)
+    {
+        if (ControlAt < 0) return;
+        ControlAt += by;
+        if (CountAt >= 0) CountAt += by;
+    }
 }

@@ -53,6 +53,8 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         public readonly ulong[] BatchObject = new ulong[3];
         public readonly MessageKind[] BatchKind = new MessageKind[3];
         public readonly ulong[] BatchEntry = new ulong[3];
+        // The entry group a lane's run ends with (Control -1 for none).
+        public readonly EntryGroup[] BatchGroup = [EntryGroup.None, EntryGroup.None, EntryGroup.None];
         public int UnreliableLimit = 1000;
         public readonly int[] BatchBody = new int[3];
         public bool Approved;

@@ -30,6 +30,12 @@ public sealed record UdpTransportOptions
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>
+    /// Whether each connection probes for the largest datagram its path carries (never fragmented; probes that do not
+    /// arrive leave the size where it was), so unreliable frames fill the path's MTU; off keeps the library's first size.
+    /// </summary>
+    public bool MtuDiscovery { get; init; } = true;
+
     /// <summary>Where the transport's own lines and the library's debug output go; the program's main log when absent.</summary>
     public EngineLog? Log { get; init; }
 }
@@ -38,9 +44,11 @@ public sealed record UdpTransportOptions
 /// UDP through LiteNetLib: reliable-ordered, unreliable and unreliable-sequenced delivery on one channel, large
 /// reliable messages fragmented by the library. Events are queued by the library's thread and drained by
 /// <see cref="Poll"/> on the main thread. A message too big for one datagram on an unreliable route goes reliably.
-/// A server keeps no state for a source that has not shown it can receive: a first connect request is refused with a
-/// cookie bound to its address and the time, and only a request that echoes a fresh cookie makes a connection. The
-/// client answers that challenge by itself. A socket error about one remote address never ends the transport; only
+/// A server keeps no state for a source that has not shown it can receive: a client first asks for a cookie bound to
+/// its address and the time (a connectionless hello, resent until answered, never answered with more bytes than it
+/// holds), and only a connect request that echoes a fresh cookie makes a connection; a request without one is refused
+/// with a cookie, which the client answers by itself. Asking before connecting keeps the connection the library's
+/// first to that server, whose path size probes it answers (a refused and repeated connect would not). A socket error about one remote address never ends the transport; only
 /// a failure of the socket itself does.
 /// </summary>
 public sealed class UdpTransport : INetworkTransport, INetEventListener
@@ -52,6 +60,12 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     private const int MaxChallengeRounds = 3;
 
     private static ReadOnlySpan<byte> ChallengeTag => "park-challenge/1"u8;
+
+    // A hello is padded to at least the size of the challenge that answers it, so the server never amplifies.
+    private static ReadOnlySpan<byte> HelloTag => "park-hello/1"u8;
+    private const int HelloBytes = 48;
+    private const int HelloRetryMs = 500;
+    private const int MaxHelloRounds = 10;
 
     private readonly UdpTransportOptions _options;
     private readonly SocketManager _manager;
@@ -68,6 +82,10 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     private byte[]? _cookie;
     private bool _answerChallenge;
     private int _challengeRounds;
+    private bool _awaitingCookie;
+    private int _helloRounds;
+    private long _helloDue;
+    private readonly NetDataWriter _hello = new();
 
     public UdpTransport(UdpTransportOptions? options = null)
     {
@@ -82,6 +100,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
             EnableStatistics = true,
             AutoRecycle = true,
             UnsyncedEvents = false,
+            MtuDiscovery = _options.MtuDiscovery,
+            UnconnectedMessagesEnabled = true,
         };
     }
 
@@ -95,6 +115,9 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     public bool StartServer()
     {
         if (_isServer || _isClient) return false;
+        // A tick sends a frame or two to every client before the library's thread sends and recycles them: a pool
+        // smaller than that makes new packets on the frame loop every tick.
+        _manager.PacketPoolSize = Math.Clamp(4 * _options.MaxConnections, 1000, 16_384);
         if (!_manager.Start(IPAddress.Parse(_options.ListenAddress), IPAddress.IPv6Loopback, _options.Port)) return false;
         _isServer = true;
         return true;
@@ -107,14 +130,32 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _cookie = null;
         _challengeRounds = 0;
         _answerChallenge = false;
-        _serverPeer = Connect();
-        if (_serverPeer is null)
+        _serverPeer = null;
+        _helloRounds = 0;
+        _awaitingCookie = true;
+        _isClient = true;
+        if (SendHello()) return true;
+        _awaitingCookie = false;
+        _isClient = false;
+        _manager.Stop();
+        return false;
+    }
+
+    // Asks the server for a cookie; after the last unanswered round the connection has failed.
+    private bool SendHello()
+    {
+        if (++_helloRounds > MaxHelloRounds)
         {
-            _manager.Stop();
+            _awaitingCookie = false;
+            _isClient = false;
+            _failures.Add("connection failed: ConnectionFailed");
             return false;
         }
-        _isClient = true;
-        return true;
+        _helloDue = Environment.TickCount64 + HelloRetryMs;
+        _hello.Reset();
+        _hello.Put(HelloTag.ToArray());
+        _hello.Put(new byte[HelloBytes - HelloTag.Length]);
+        return _manager.SendUnconnectedMessage(_hello, _options.Address, _options.Port);
     }
 
     private NetPeer? Connect()
@@ -158,8 +199,9 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
 
     public void DisconnectLocalClient()
     {
-        // Also between a challenge and its answer, when there is no peer yet.
+        // Also between a challenge and its answer, or before the cookie came, when there is no peer yet.
         _answerChallenge = false;
+        _awaitingCookie = false;
         if (_serverPeer is not null) _manager.DisconnectPeer(_serverPeer);
         _serverPeer = null;
         _isClient = false;
@@ -175,6 +217,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         {
             _manager.PollEvents();
             if (_answerChallenge) AnswerChallenge();
+            if (_awaitingCookie && _isClient && Environment.TickCount64 >= _helloDue) SendHello();
             // The library's receive thread ends quietly when its socket is closed under it.
             if ((_isServer || _isClient) && _failures.Count == 0 && (!_manager.IsRunning || _manager.SocketClosed)) _failures.Add("the socket closed");
             if (_failures.Count == 0) return;
@@ -258,7 +301,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         }
         if (!ReferenceEquals(peer, _serverPeer)) return;
         _serverPeer = null;
-        if (info.Reason == DisconnectReason.ConnectionRejected && TryReadChallenge(info.AdditionalData))
+        if (info.Reason == DisconnectReason.ConnectionRejected && TryReadChallenge(info.AdditionalData.GetRemainingBytesSpan()))
         {
             _answerChallenge = true;
             return;
@@ -270,9 +313,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         else _handler?.OnTransportDisconnected(ServerTransportId, reason);
     }
 
-    private bool TryReadChallenge(NetPacketReader data)
+    private bool TryReadChallenge(ReadOnlySpan<byte> rest)
     {
-        var rest = data.GetRemainingBytesSpan();
         if (rest.Length != ChallengeTag.Length + CookieBytes || !rest.StartsWith(ChallengeTag)) return false;
         _cookie = rest[ChallengeTag.Length..].ToArray();
         return true;
@@ -315,7 +357,23 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _handler?.OnTransportData(id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), delivery);
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (messageType != UnconnectedMessageType.BasicMessage) return;
+        var data = reader.GetRemainingBytesSpan();
+        if (_isServer)
+        {
+            if (data.Length == HelloBytes && data.StartsWith(HelloTag)) _manager.SendUnconnectedMessage(Challenge(remoteEndPoint), remoteEndPoint);
+            return;
+        }
+        // A cookie from elsewhere only earns a refusal with the server's own one, which is answered as usual.
+        if (!_isClient || !_awaitingCookie || remoteEndPoint.Port != _options.Port || !TryReadChallenge(data)) return;
+        _awaitingCookie = false;
+        _serverPeer = Connect();
+        if (_serverPeer is not null) return;
+        _isClient = false;
+        _failures.Add("connection failed: ConnectionFailed");
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
@@ -336,10 +394,15 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
             return;
         }
         // Nothing is kept for this source: the cookie proves, when it comes back, that the source receives.
-        Span<byte> challenge = stackalloc byte[ChallengeTag.Length + CookieBytes];
+        request.RejectForce(Challenge(request.RemoteEndPoint));
+    }
+
+    private byte[] Challenge(IPEndPoint source)
+    {
+        var challenge = new byte[ChallengeTag.Length + CookieBytes];
         ChallengeTag.CopyTo(challenge);
-        MakeCookie(request.RemoteEndPoint, now, challenge[ChallengeTag.Length..]);
-        request.RejectForce(challenge);
+        MakeCookie(source, Environment.TickCount64 / CookieWindowMs, challenge.AsSpan(ChallengeTag.Length));
+        return challenge;
     }
 
     private void MakeCookie(IPEndPoint source, long window, Span<byte> cookie)

@@ -119,6 +119,38 @@ public sealed class VisibilityTests : IDisposable
         Assert.Same(second, avatarB.Children[typeof(TestPet)]);
     }
 
+    // Players on both sides of zero, on and just past the box's edges and across the neighbourhood grid's cells,
+    // moved between passes: after each pass every avatar is observed exactly by the clients its box holds.
+    [Fact]
+    public void The_neighbourhood_pass_observes_exactly_what_the_box_rule_gives_across_cells_edges_and_moves()
+    {
+        Assert.True(_net.Server.StartServer());
+        var clients = Enumerable.Range(0, 12).Select(_ => Client()).ToList();
+        _net.StepUntil(() => clients.All(c => c.IsConnectedClient) && _net.Server.ConnectedClients.Values.All(c => c.PlayerObject is not null));
+        var avatars = clients.Select(c => AvatarOf(c.LocalClientId)).ToList();
+        Vector3[][] layouts =
+        [
+            [new(0, 0, 0), new(25, 15, 0), new(-25, -15, 0), new(25.01f, 0, 0), new(0, -15.01f, 0), new(49.9f, 29.9f, 0),
+             new(-0.01f, -0.01f, 0), new(74.99f, 44.99f, 0), new(100, 100, 0), new(-100, 7, 0), new(12.5f, 7.5f, 0), new(37.5f, -7.5f, 0)],
+            [new(24.99f, 14.99f, 0), new(-0.01f, 0, 0), new(50, 30, 0), new(-50, -30, 0), new(25, -15, 0), new(0, 0, 0),
+             new(1e6f, 1e6f, 0), new(1e6f + 20, 1e6f, 0), new(-7, 14, 0), new(-32, -1, 0), new(18, 29, 0), new(60, 45, 0)],
+        ];
+        foreach (var layout in layouts)
+        {
+            for (var i = 0; i < avatars.Count; i++) avatars[i].GameObject.Transform.Position = layout[i];
+            Ticks();
+            for (var i = 0; i < avatars.Count; i++)
+            {
+                for (var j = 0; j < avatars.Count; j++)
+                {
+                    var (a, b) = (layout[i], layout[j]);
+                    var inBox = MathF.Abs(a.X - b.X) <= VisibleNetworkObject.VisibilityDistanceX && MathF.Abs(a.Y - b.Y) <= VisibleNetworkObject.VisibilityDistanceY;
+                    Assert.True(inBox == avatars[i].NetworkObject!.IsNetworkVisibleTo(clients[j].LocalClientId), $"avatar at {a}, client at {b}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void An_attached_child_reaches_only_the_clients_that_see_the_avatar_not_even_for_a_frame_elsewhere()
     {

@@ -190,20 +190,27 @@ public class TransformRunTests
         var mine = Walker(2);
         rig.Net.Step(3);
 
-        // [tick] then [object id difference][head: flags | behaviour << 4][x][y] per entry, positions in thousandths.
+        // [tick] then groups: [control: first object id difference, zig-zag, times two, plus one when a count follows]
+        // [count if more than one][head: flags | behaviour << 4] then [x][y] for each of count consecutive ids, in thousandths.
         var w = Platform.Net.Serialization.FastBufferWriter.Growable();
         w.WriteVarUInt32(50);
-        void Entry(ulong previous, ulong id, byte head, int x, int y)
+        void Group(ulong previous, ulong first, byte head, params (int X, int Y)[] positions)
         {
-            w.WriteVarInt64((long)(id - previous));
+            var many = positions.Length > 1;
+            w.WriteVarUInt64(Platform.Net.Serialization.ZigZag.Encode((long)(first - previous)) << 1 | (many ? 1UL : 0));
+            if (many) w.WriteByte((byte)positions.Length);
             w.WriteByte(head);
-            w.WriteVarInt64(x);
-            w.WriteVarInt64(y);
+            foreach (var (x, y) in positions)
+            {
+                w.WriteVarInt64(x);
+                w.WriteVarInt64(y);
+            }
         }
-        Entry(0, 999, 0, 1000, 1000);                              // unknown object
-        Entry(999, others.NetworkObjectId, 0, 3000, 3000);            // someone else's
-        Entry(others.NetworkObjectId, mine.NetworkObjectId, 1 << 4, 0, 0); // no behaviour 1 on it
-        Entry(mine.NetworkObjectId, mine.NetworkObjectId, 0, 2500, -1250); // its own: applied
+        Assert.Equal(others.NetworkObjectId + 1, mine.NetworkObjectId);
+        Group(0, 999, 0, (1000, 1000));                                      // unknown object
+        Group(999, others.NetworkObjectId, 0, (3000, 3000), (500, 500));       // someone else's, then its own in one group
+        Group(mine.NetworkObjectId, mine.NetworkObjectId, 1 << 4, (0, 0));     // no behaviour 1 on it
+        Group(mine.NetworkObjectId, mine.NetworkObjectId, 0, (2500, -1250));   // its own again: the newest applied
         raw.Send(Frames.Message(16, w.ToArray()));
         rig.Net.Step(3);
 
@@ -213,8 +220,11 @@ public class TransformRunTests
             Assert.Contains(server.Warnings, m => m.Contains(expected));
     }
 
-    [Fact]
-    public void Clients_that_see_everything_share_encoded_runs_and_the_others_get_their_own()
+    // 300: groups of consecutive ids longer than a count byte holds, spread over several frames.
+    [Theory]
+    [InlineData(40)]
+    [InlineData(300)]
+    public void Clients_that_see_everything_share_encoded_runs_and_the_others_get_their_own(int count)
     {
         using var rig = new ObjectRig(new InMemoryNetworkConditions { Latency = TimeSpan.FromMilliseconds(20) });
         const string ballPath = "templates/ball.template.json";
@@ -222,7 +232,7 @@ public class TransformRunTests
         rig.StartWithClients(2);
         var world = rig.World(rig.Net.Server);
         foreach (var peer in rig.Net.Clients) rig.Spawner(peer).RegisterTemplate(rig.World(peer).Templates.Load(ballPath));
-        var balls = Enumerable.Range(0, 40).Select(_ =>
+        var balls = Enumerable.Range(0, count).Select(_ =>
         {
             var obj = world.ProjectContainer.InstantiateTemplateAt(world.Templates.Load(ballPath), Vector3.Zero, Quaternion.Identity).GetComponent<NetworkObject>()!;
             obj.Spawn();

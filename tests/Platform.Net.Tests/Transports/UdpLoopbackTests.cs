@@ -99,4 +99,28 @@ public class UdpLoopbackTests
             foreach (var instance in all) instance.Dispose();
         }
     }
+
+    [Fact]
+    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size()
+    {
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0 });
+        var server = new Instance("server", serverTransport, new NetworkConfig());
+        Assert.True(server.Manager.StartServer());
+        var clientTransport = new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort });
+        var client = new Instance("client", clientTransport, new NetworkConfig());
+        try
+        {
+            Assert.True(client.Manager.StartClient());
+            RunUntil([server, client], () => client.Manager.IsConnectedClient);
+            var first = clientTransport.GetMaxUnreliableFrameSize(0);
+            // Loopback carries any size: both ends climb to the library's largest step, about a second a step.
+            RunUntil([server, client], () => clientTransport.GetMaxUnreliableFrameSize(0) >= 1400 && serverTransport.GetMaxUnreliableFrameSize(1) >= 1400, 60);
+            Assert.True(first < 1400, $"first size {first}");
+        }
+        finally
+        {
+            client.Dispose();
+            server.Dispose();
+        }
+    }
 }

@@ -88,7 +88,7 @@ public static class Program
             return new Options(Get("--role", "main"), int.Parse(Get("--clients", "30"), CultureInfo.InvariantCulture),
                 int.Parse(Get("--rate", "60"), CultureInfo.InvariantCulture), int.Parse(Get("--port", "0"), CultureInfo.InvariantCulture),
                 double.Parse(Get("--seconds", smoke ? "5" : "30"), CultureInfo.InvariantCulture),
-                double.Parse(Get("--warmup", smoke ? "3" : "5"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
+                double.Parse(Get("--warmup", "7"), CultureInfo.InvariantCulture), smoke, ParseOnly(Get("--only", "")),
                 int.Parse(Get("--bots", "0"), CultureInfo.InvariantCulture), int.Parse(Get("--first", "0"), CultureInfo.InvariantCulture),
                 args.Contains("--spread"));
         }
@@ -264,13 +264,13 @@ public static class Program
         Console.WriteLine("READY");
         var clock = Stopwatch.StartNew();
         long frame = 0;
-        // Wait for the bots (bounded), then warm up, then measure.
+        // Wait for the bots (bounded), then warm up (past the connections' datagram size probes, about a second a
+        // step), then measure.
         while (server.Manager.ConnectedClientsIds.Count < o.Clients && clock.Elapsed.TotalSeconds < 60)
         {
             Step(server, clock, ref frame, o.Rate);
             if (frame % (o.Rate * 5) == 0) Console.Error.WriteLine($"server: {server.Manager.ConnectedClientsIds.Count} of {o.Clients} connected, {server.Manager.PendingConnectionCount} pending");
         }
-        Console.Error.WriteLine($"server: largest single-datagram unreliable frame to client 1: {transport.GetMaxUnreliableFrameSize(1)} bytes");
         var warmEnd = clock.Elapsed.TotalSeconds + o.Warmup;
         while (clock.Elapsed.TotalSeconds < warmEnd) Step(server, clock, ref frame, o.Rate);
 
@@ -309,6 +309,8 @@ public static class Program
         var updates = (double)Math.Max(ticks, 1) * Math.Max(observers, 1);
         line += string.Create(CultureInfo.InvariantCulture,
             $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
+            $"{(totals.DatagramsReceived - totals0.DatagramsReceived) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} received, " +
+            $"unreliable frames up to {transport.GetMaxUnreliableFrameSize(1)} bytes (the path's datagram), " +
             $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
         if (o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; each client sees {observers / (double)Math.Max(clients, 1):F1} avatars on average");

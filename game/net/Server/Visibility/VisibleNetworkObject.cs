@@ -65,49 +65,85 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
         _ticking = null;
     }
 
-    /// <summary>One visibility pass over every connected client.</summary>
+    /// <summary>
+    /// One visibility pass: the clients that see the avatar and no longer should are hidden from, and the clients
+    /// standing in the grid cells around it (and its followers) that should see it and do not are shown it. Work
+    /// follows the neighbourhood, not every connected client.
+    /// </summary>
     public void OnNetworkTick()
     {
         if (NetworkObject is not { IsSpawned: true } self || self.NetworkManager is not { IsServer: true } manager) return;
         // The clients' player positions are read once per tick for all avatars, not once per avatar and client.
         var frame = ClientPositions.For(manager);
         var me = GameObject.Transform.Position;
-        var hasFollowers = followers.Count > 0;
-        for (var i = 0; i < frame.Count; i++)
+        var observers = frame.Observers;
+        observers.Clear();
+        self.CopyObserversTo(observers);
+        foreach (var c in observers)
+        {
+            // A client the tick's list does not hold (not connected when it was taken) is left as it is.
+            if (frame.IndexOf.TryGetValue(c, out var i) && !Visible(frame, i, me)) Hide(self, c);
+        }
+        frame.Near(me.X, me.Y, VisibilityDistanceX, VisibilityDistanceY, frame.Candidates);
+        foreach (var i in frame.Candidates)
         {
             var c = frame.Ids[i];
-            var visible = (hasFollowers && followers.Contains(c))
-                || (frame.HasPlayer[i] && MathF.Abs(frame.X[i] - me.X) <= VisibilityDistanceX && MathF.Abs(frame.Y[i] - me.Y) <= VisibilityDistanceY);
-            var observed = self.IsNetworkVisibleTo(c);
-            if (visible == observed) continue;
-            if (!visible)
-            {
-                self.NetworkHide(c);
-                foreach (var child in childComponents.Values)
-                    if (child.NetworkObject is { IsSpawned: true } o && o.IsNetworkVisibleTo(c)) o.NetworkHide(c);
-            }
-            else
-            {
-                self.NetworkShow(c);
-                foreach (var child in childComponents.Values)
-                {
-                    if (child.NetworkObject is not { IsSpawned: true } o) continue;
-                    if (!o.IsNetworkVisibleTo(c)) o.NetworkShow(c);
-                    o.TrySetParent(self, worldPositionStays: true);
-                }
-            }
+            if (Visible(frame, i, me) && !self.IsNetworkVisibleTo(c)) Show(self, c);
+        }
+        if (followers.Count == 0) return;
+        foreach (var c in followers)
+        {
+            if (frame.IndexOf.ContainsKey(c) && !self.IsNetworkVisibleTo(c)) frame.Pending.Add(c);
+        }
+        foreach (var c in frame.Pending) Show(self, c);
+        frame.Pending.Clear();
+    }
+
+    private bool Visible(ClientPositions frame, int i, System.Numerics.Vector3 me) =>
+        (followers.Count > 0 && followers.Contains(frame.Ids[i]))
+        || (frame.HasPlayer[i] && MathF.Abs(frame.X[i] - me.X) <= VisibilityDistanceX && MathF.Abs(frame.Y[i] - me.Y) <= VisibilityDistanceY);
+
+    private void Hide(NetworkObject self, ulong c)
+    {
+        self.NetworkHide(c);
+        foreach (var child in childComponents.Values)
+            if (child.NetworkObject is { IsSpawned: true } o && o.IsNetworkVisibleTo(c)) o.NetworkHide(c);
+    }
+
+    private void Show(NetworkObject self, ulong c)
+    {
+        self.NetworkShow(c);
+        foreach (var child in childComponents.Values)
+        {
+            if (child.NetworkObject is not { IsSpawned: true } o) continue;
+            if (!o.IsNetworkVisibleTo(c)) o.NetworkShow(c);
+            o.TrySetParent(self, worldPositionStays: true);
         }
     }
 
-    /// <summary>The connected clients' player positions, taken once per network tick and shared by every avatar.</summary>
+    /// <summary>
+    /// The connected clients' player positions, taken once per network tick and shared by every avatar, with the
+    /// clients that have a player sorted by grid cell (a cell as large as half the box) for neighbourhood queries.
+    /// </summary>
     private sealed class ClientPositions
     {
         private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<NetworkManager, ClientPositions> Table = new();
+
+        // Columns are offset so that a row's cells sort in column order inside the row's key range.
+        private const long ColumnOffset = 1L << 31;
+        private const float MostCell = 1e9f;
 
         public ulong[] Ids = [];
         public float[] X = [], Y = [];
         public bool[] HasPlayer = [];
         public int Count;
+        public readonly Dictionary<ulong, int> IndexOf = [];
+        public readonly List<ulong> Observers = [];
+        public readonly List<ulong> Pending = [];
+        public readonly List<int> Candidates = [];
+        private long[] _keys = [];
+        private int[] _order = [];
+        private int _placed;
         private int _tick = int.MinValue;
         private long _frame = -1;
 
@@ -120,6 +156,42 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
             return p;
         }
 
+        private static long Cell(float value, float size) => (long)Math.Clamp(MathF.Floor(value / size), -MostCell, MostCell);
+
+        private static long Key(long row, long column) => row * (1L << 32) + column + ColumnOffset;
+
+        /// <summary>
+        /// Indices of the clients whose player stands in the cells around (<paramref name="x"/>, <paramref name="y"/>)
+        /// that a box of these half sizes reaches, with a cell to spare on each side (the exact test is the caller's).
+        /// </summary>
+        public void Near(float x, float y, float halfWidth, float halfHeight, List<int> into)
+        {
+            into.Clear();
+            if (!float.IsFinite(x) || !float.IsFinite(y)) return;
+            var firstRow = Cell(y - halfHeight, VisibilityDistanceY) - 1;
+            var lastRow = Cell(y + halfHeight, VisibilityDistanceY) + 1;
+            var firstColumn = Cell(x - halfWidth, VisibilityDistanceX) - 1;
+            var lastColumn = Cell(x + halfWidth, VisibilityDistanceX) + 1;
+            for (var row = firstRow; row <= lastRow; row++)
+            {
+                var from = LowerBound(Key(row, firstColumn));
+                var to = Key(row, lastColumn);
+                for (var k = from; k < _placed && _keys[k] <= to; k++) into.Add(_order[k]);
+            }
+        }
+
+        private int LowerBound(long key)
+        {
+            int lo = 0, hi = _placed;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (_keys[mid] < key) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
+
         private void Refresh(NetworkManager manager, int tick, long frame)
         {
             _tick = tick;
@@ -129,21 +201,33 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
             {
                 var n = Math.Max(ids.Count, Ids.Length * 2);
                 Ids = new ulong[n]; X = new float[n]; Y = new float[n]; HasPlayer = new bool[n];
+                _keys = new long[n]; _order = new int[n];
             }
             Count = 0;
+            _placed = 0;
+            IndexOf.Clear();
             for (var i = 0; i < ids.Count; i++)
             {
                 var c = ids[i];
                 if (c == NetworkManager.ServerClientId) continue;
                 Ids[Count] = c;
+                IndexOf[c] = Count;
                 if (manager.ConnectedClients.TryGetValue(c, out var client) && client.PlayerObject is { } player)
                 {
                     var pos = player.GameObject.Transform.Position;
                     (X[Count], Y[Count], HasPlayer[Count]) = (pos.X, pos.Y, true);
+                    // A position that is not finite passes no box test: it stays out of the grid.
+                    if (float.IsFinite(pos.X) && float.IsFinite(pos.Y))
+                    {
+                        _keys[_placed] = Key(Cell(pos.Y, VisibilityDistanceY), Cell(pos.X, VisibilityDistanceX));
+                        _order[_placed] = Count;
+                        _placed++;
+                    }
                 }
                 else HasPlayer[Count] = false;
                 Count++;
             }
+            Array.Sort(_keys, _order, 0, _placed);
         }
     }
 
