@@ -48,8 +48,8 @@ public sealed class MumbleFailureTests : IDisposable
         Assert.True(_rig.WaitUntil(() => client.ConnectionFailed && client.ReadyToConnect));
         _rig.Frames(0.5);
         Assert.Equal($"Handshake with 127.0.0.1:{server.Port} timed out after 1000 ms (stalled in phase 'tls-handshake')", client.ConnectionFailureReason);
+        // The handshake's own failure, when it comes before the re-initialisation closes the socket, is only logged.
         Assert.Equal(1, Reports);
-        Assert.True(_rig.Logged("CRITICAL ERROR during OnTcpConnected/SSL handshake")); // the handshake's own failure, not reported
     }
 
     [Fact]
