@@ -10,9 +10,8 @@ namespace Game.Composition;
 
 /// <summary>
 /// The project-wide singletons both scenes share. The signal bus and the game-wide signals come from
-/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener, the local-notification manager and the player's
-/// own profile, read under
-/// the signed-in user's id.
+/// <see cref="CoreStartup"/>; this installer binds the HUD's order list, the sign-up flow's opener, the
+/// local-notification manager and the player's own profile, read under the signed-in user's id.
 /// Install it before <see cref="CoreStartup.Install(DiContainer, string, Game.Telemetry.TelemetryConfig?, bool)"/>,
 /// which otherwise fills the profile with an empty stand-in.
 /// </summary>
@@ -36,10 +35,10 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
 }
 
 /// <summary>
-/// The "Game" scene's own bindings, placed in the scene file as a component: the in-game maintenance watch (a change
-/// of the remote configuration that opens a window shows its countdown), the HUD's order over the root the scene's
-/// HUD installer binds, the client's walking and camera and, on the client, the shop's category tree and rarity
-/// configuration. Leaving the scene disposes them.
+/// The "Game" scene's own bindings, placed in the scene file as a component. In both programs: public chat and the
+/// friends' navigation. On the client also: the HUD's order, the in-game maintenance watch, walking and the camera,
+/// the phone's badges, the change notes, the shop's categories, wallet, subscription and rarity looks, the
+/// notification life cycle, the rate-us prompt and the poll. Leaving the scene disposes them.
 /// </summary>
 public sealed class SceneInstaller : MonoInstaller
 {
