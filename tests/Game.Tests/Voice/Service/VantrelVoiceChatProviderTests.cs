@@ -176,4 +176,29 @@ public sealed class VantrelVoiceChatProviderTests
         var second = p.Rig.SignedIn(2);
         p.Rig.Until(() => second.ReceivedOn("channel/join").Any(f => (string?)f.Data?["channel"] == "42_Bench_3"));
     }
+
+    [Fact]
+    public async Task Through_the_repository_a_place_room_is_joined_and_left_on_the_double()
+    {
+        await using var p = new ProviderRig();
+        using var profile = new Game.Player.EmptyProfileRepository();
+        profile.SetAccount(new Telemetry.TestAccount("u-1"));
+        var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, profile, null, ProgramRole.Client);
+        Task? connect = null;
+        p.OnMain(() =>
+        {
+            repository.Initialize();
+            connect = repository.Connect("42_Bench_3");
+        });
+        p.Rig.Until(() => connect!.IsCompleted);
+        var connection = p.Rig.SignedIn(1);
+        p.Rig.Until(() => connection.ReceivedOn("channel/join").Count > 0);
+        Assert.Equal("42_Bench_3", (string?)connection.ReceivedOn("channel/join")[0].Data?["channel"]);
+        Assert.True(repository.IsInChannel("42_bench_3"));
+
+        p.OnMain(repository.Disconnect);
+        p.Rig.Until(() => connection.ReceivedOn("channel/left").Count > 0);
+        Assert.Equal(JTokenType.Null, connection.ReceivedOn("channel/left")[0].Data?["channel"]?.Type);
+        p.OnMain(repository.Dispose);
+    }
 }
