@@ -1,4 +1,5 @@
 using Game.Player;
+using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 namespace Game.Tests.Voice.Service;
@@ -45,11 +46,53 @@ internal sealed class TablePlayers : IPlayerRepository
         return found;
     }
 
+    /// <summary>Players findable by name, each an avatar with its shared values.</summary>
+    public Dictionary<string, PlayerRepository.PlayerData> ByUserName { get; } = new(StringComparer.Ordinal);
+
     public bool TryGetByUserName(string? userName, out PlayerRepository.PlayerData playerData)
     {
         playerData = default;
-        return false;
+        return userName is not null && ByUserName.TryGetValue(userName, out playerData);
     }
 
-    public void RaiseAdded(ulong networkId) => OnPlayerAddedToRepository?.Invoke(new PlayerRepository.PlayerData(networkId, null));
+    /// <summary>An avatar arrives: findable by name and id, and the added event fires.</summary>
+    public void Arrive(EngineWorld world, ulong networkId, string userId, string userName)
+    {
+        var avatar = world.CreateObject("avatar");
+        var values = avatar.AddComponent<NamedSharedValues>();
+        values.Id = userId;
+        values.UserNameText = userName;
+        var player = new PlayerRepository.PlayerData(networkId, avatar.AddComponent<NetworkObject>());
+        ByUserName[userName] = player;
+        ByUserId[userId] = networkId;
+        OnPlayerAddedToRepository?.Invoke(player);
+    }
+}
+
+/// <summary>Shared values with a user id and name; the rest stay empty.</summary>
+internal sealed class NamedSharedValues : Component, INetVariableHandler
+{
+    private static readonly GetterHandler<string> NoText = new(() => "");
+
+    public string Id = "", UserNameText = "";
+
+    public NamedSharedValues()
+    {
+        UserId = new GetterHandler<string>(() => Id);
+        UserName = new GetterHandler<string>(() => UserNameText);
+    }
+
+    public GetterHandler<string> UserId { get; }
+    public GetterHandler<string> UserName { get; }
+    public GetterHandler<string> DisplayName => NoText;
+    public SetterGetterHandler<string> Mount { get; } = new(() => "", _ => { });
+    public GetterHandler<string> Pet => NoText;
+    public GetterHandler<bool> IsVerified { get; } = new(() => false);
+    public GetterHandler<string> PollColor => NoText;
+    public GetterHandler<string> Aura => NoText;
+    public SetterGetterHandler<string> Skin { get; } = new(() => "", _ => { });
+    public GetterHandler<int> Status { get; } = new(() => 0);
+    public GetterHandler<string> Bio => NoText;
+    public SetterGetterHandler<Game.Shop.SubscriptionState> SubscriptionState { get; } = new(() => default!, _ => { });
+    public SetterGetterHandler<PlayerGameState> PlayerGameState { get; } = new(() => default!, _ => { });
 }
