@@ -2,8 +2,12 @@ using Game.Core;
 using Game.Tests.Telemetry;
 using Game.Voice.Service;
 using Platform.Core.Collections;
+using Platform.Core.Frame;
+using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
+using Platform.Net.Session;
+using Platform.Net.Transports;
 using R3;
 
 namespace Game.Tests.Voice.Service;
@@ -132,5 +136,30 @@ public sealed class VoiceChatBridgeTests : IDisposable
         bus.Fire(new GameEvents.Voice.MuteSelf(true));
         Assert.Equal(["joined"], fired);
         Assert.Single(repository.Calls);
+    }
+
+    [Fact]
+    public void Losing_the_city_server_disconnects_voice()
+    {
+        var time = new FakeTimeProvider();
+        var network = new InMemoryNetwork(time);
+        var log = new EngineLog(new CaptureLogSink());
+        using var serverDriver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "server" }, time);
+        using var clientDriver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "client" }, time);
+        using var server = new NetworkManager(serverDriver.Loop, network.CreateTransport("city"), new NetworkConfig(), log);
+        using var client = new NetworkManager(clientDriver.Loop, network.CreateTransport("city"), new NetworkConfig(), log);
+        var group = new FrameDriverGroup([serverDriver, clientDriver]);
+        Assert.True(server.StartServer());
+        Assert.True(client.StartClient());
+        for (var i = 0; i < 500 && !client.IsConnectedClient; i++) group.Step();
+        Assert.True(client.IsConnectedClient);
+        var own = client.LocalClientId;
+
+        using var clientBridge = new VoiceChatBridge(repository, bus, client, ProgramRole.Client, this.log.Core);
+        clientBridge.InitializeBridge();
+        server.Shutdown();
+        for (var i = 0; i < 500 && client.IsConnectedClient; i++) group.Step();
+        Assert.Contains("Disconnect", repository.Calls);
+        Assert.Contains($"[VoiceChat] [Bridge] OnClientDisconnect received for clientId={own} -> calling Disconnect()", this.log.Lines);
     }
 }
