@@ -201,4 +201,34 @@ public sealed class VantrelVoiceChatProviderTests
         Assert.Equal(JTokenType.Null, connection.ReceivedOn("channel/left")[0].Data?["channel"]?.Type);
         p.OnMain(repository.Dispose);
     }
+
+    [Fact]
+    public async Task Engine_session_reports_are_translated()
+    {
+        await using var p = new ProviderRig();
+        var pings = new List<VoiceCriticalPingInfo>();
+        var errors = new List<VoiceSessionErrorInfo>();
+        var ended = new List<VoiceSessionEndInfo>();
+        p.Provider.OnCriticalPing += pings.Add;
+        p.Provider.OnSessionError += errors.Add;
+        p.Provider.OnSessionEnded += ended.Add;
+        p.OnMain(() => p.Provider.Initialize("u-1"));
+        var sessions = p.Rig.Engine.Sessions;
+        p.OnMain(() =>
+        {
+            sessions.StartSession();
+            sessions.RecordPing(6000);
+            sessions.RecordPing(-1);
+            sessions.ReportError("E1", "lost", false);
+        });
+        p.Rig.Until(() => errors.Count == 1);
+        p.OnMain(() => sessions.EndSession(VoiceFailureReason.None));
+
+        Assert.Equal([("HighLatency", 6000f), ("Timeout", 10000f)], pings.Select(i => (i.PingType, i.PingValueMs)));
+        Assert.Equal(("E1", "lost", false, VoicePlatform.Vantrel), (errors[0].ErrorCode, errors[0].ErrorMessage, errors[0].IsFatal, errors[0].Platform));
+        var end = Assert.Single(ended);
+        Assert.Equal((1, VoicePlatform.Vantrel), (end.ErrorCount, end.Platform));
+        Assert.Equal(("HighCriticalPingRate", false), (end.FailureReason, end.Success));
+        Assert.Equal(pings[0].SessionId, end.SessionId);
+    }
 }
