@@ -1,4 +1,8 @@
 namespace Game.Voice.Service;
 
-/// <summary>Which voice back end a room uses. Members come with the voice chat service.</summary>
-public enum VoicePlatform { }
+/// <summary>Which voice back end is active; every session record carries it.</summary>
+public enum VoicePlatform
+{
+    Vantrel = 0,
+    Mumble = 1,
+}

@@ -139,6 +139,8 @@ public sealed class PlayerHandler
         if (!string.IsNullOrEmpty(metaData)) blockList.Add(metaData);
     }
 
+    public bool IsBlocked(string? metaData) => metaData is not null && blockList.Contains(metaData);
+
     public void UnBlockUser(string? metaData)
     {
         if (!string.IsNullOrEmpty(metaData)) blockList.Remove(metaData);

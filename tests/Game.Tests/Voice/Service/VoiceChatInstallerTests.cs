@@ -1,0 +1,38 @@
+using Game.Chat.Mute;
+using Game.Player;
+using Game.Tests.Chat;
+using Game.Voice.Service;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Roles;
+
+namespace Game.Tests.Voice.Service;
+
+public sealed class VoiceChatInstallerTests
+{
+    [Fact]
+    public void The_model_installer_gives_one_repository_over_the_vantrel_provider_with_the_mute_sync_live()
+    {
+        using var remote = new ChatRemote();
+        remote.FirstFetch();
+        using var profile = new EmptyProfileRepository();
+        using var mutes = new PlayerMuteService();
+        using var container = new DiContainer();
+        container.BindInstance<IFrameLoop>(remote.Driver.Loop);
+        container.BindInstance(remote.Manager);
+        container.BindInstance<IProfileRepository>(profile);
+        container.BindInstance<IPlayerMuteService>(mutes);
+        container.BindInstance<ProgramRole?>(ProgramRole.Client);
+        container.Install<VoiceChat.Installer>();
+        container.Start();
+
+        var repository = container.Resolve<IVoiceChatRepository>();
+        Assert.Same(repository, container.Resolve<VoiceChatRepository>());
+        Assert.Equal(VoicePlatform.Vantrel, repository.ActivePlatform);
+        var provider = container.Resolve<VantrelVoiceChatProvider>();
+        Assert.Same(provider, Assert.Single(container.ResolveAll<IVoiceChatProvider>()));
+
+        mutes.Mute("u-9", "nima", "Nima");
+        Assert.True(provider.Blocked.ContainsKey("u-9"));
+    }
+}
