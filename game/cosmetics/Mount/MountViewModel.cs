@@ -265,7 +265,9 @@ public sealed class MountViewModel : NetworkBehaviour, IFrameListener
         if (IsServer)
         {
             if (string.Equals(previous, now, StringComparison.Ordinal)) return;
-            GetComponent<AnimationController>()?.SetMount(now.Length > 0);
+            // A passenger clears its own mount on boarding and keeps riding along.
+            var aboard = mountModel is { } own && own.DriverIdVariable.Value != 0;
+            GetComponent<AnimationController>()?.SetMount(now.Length > 0 || aboard);
             if (now.Length > 0 && mountModel is { } model && model.DriverIdVariable.Value != 0) DismountFromDriver(DismountReason.MountOwnMount);
             else if (now.Length == 0) DismountMyPassenger(DismountReason.OwnerDismount);
             return;
