@@ -106,7 +106,6 @@ public sealed class MountViewModel : NetworkBehaviour, IFrameListener
     private IPlayerRepository? playerRepository;
     private CosmeticInventory? cosmeticInventory;
     private MountServerSettings settings = new();
-    private TimeProvider? clock;
     private bool _serverBuild;
     private MountViewModel? passengerPlayerMountViewModel;
     private IDisposable? inventorySubscription;
@@ -130,13 +129,12 @@ public sealed class MountViewModel : NetworkBehaviour, IFrameListener
 
     [Inject]
     public void Construct([InjectOptional] IPlayerRepository? players, [InjectOptional] CosmeticInventory? inventory,
-        [InjectOptional] MountServerSettings? serverSettings, [InjectOptional] ProgramRole? role, [InjectOptional] IFrameLoop? loop)
+        [InjectOptional] MountServerSettings? serverSettings, [InjectOptional] ProgramRole? role)
     {
         playerRepository = players;
         cosmeticInventory = inventory;
         settings = serverSettings ?? new MountServerSettings();
         _serverBuild = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
-        clock = loop?.Clock.DeviceTime;
     }
 
     public MountModel? Model => mountModel;
@@ -293,17 +291,9 @@ public sealed class MountViewModel : NetworkBehaviour, IFrameListener
     private void CheckOwnedMount(List<ServerData.AssetResource>? assets)
     {
         var name = mountModel?.MountName.CurrentValue;
-        if (string.IsNullOrEmpty(name)) return;
-        var now = (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
-        if (assets is not null)
-            foreach (var asset in assets)
-            {
-                if (asset?.grantable?.item is not CosmeticItem item) continue;
-                if (CosmeticItem.ParseCategory(item.category) != Category.Mounts || !string.Equals(item.addressableId, name, StringComparison.Ordinal)) continue;
-                if (InventoryExpiry.IsExpired(asset, now)) continue;
-                return;
-            }
-        ClearMountMetaData();
+        if (string.IsNullOrEmpty(name) || cosmeticInventory is null) return;
+        // Owned now on the inventory's own clock: a rent that ran out counts as not owned.
+        if (assets is null || !cosmeticInventory.IsOwned(Category.Mounts, name)) ClearMountMetaData();
     }
 
     // ---- server: owner reports and seat ----

@@ -73,7 +73,7 @@ public sealed class MountRig : IDisposable
         });
         foreach (var id in AvatarRig.SkinIds)
             Rig.Files.Add(AvatarRig.SkinPath(id), $$$"""
-                {"root": {"name": "skin-{{{id}}}", "components": [{"type": "Animator"}, {"type": "AnimationClipSetter"}],
+                {"root": {"name": "skin-{{{id}}}", "components": [{"type": "Animator"}, {"type": "PlayerReferenceSetter"}, {"type": "AnimationClipSetter"}],
                   "children": [{"name": "body", "components": [{"type": "SpriteRenderer"}]}, {"name": "bone_8"}, {"name": "bone_9"}]}}
                 """);
         Rig.Files.Add(MountPath("solo"), Mount("OneSeater", seat: true));
