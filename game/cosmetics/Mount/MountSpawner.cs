@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Content;
 using Game.Core;
 using Platform.Core.Async;
 using Game.Player;
@@ -20,14 +19,6 @@ public interface IMountSource
     Task<Template?> LoadPrefab(string mountId);
 
     Task<AnimationClip?> LoadAnimation(string mountId);
-}
-
-/// <summary>The mount loader as a mount source.</summary>
-public sealed class MountLoaderSource(MountLoader loader) : IMountSource
-{
-    public Task<Template?> LoadPrefab(string mountId) => loader.LoadPrefab(mountId);
-
-    public Task<AnimationClip?> LoadAnimation(string mountId) => loader.LoadAnimation(mountId);
 }
 
 public partial class Mount
@@ -59,10 +50,9 @@ public partial class Mount
             private IDisposable? _characterSpawned;
 
             [Inject]
-            public void Construct([InjectOptional] MountLoader? loader, [InjectOptional] IMountSource? source,
-                [InjectOptional] SignalBus? signals, [InjectOptional] ProgramRole? role)
+            public void Construct([InjectOptional] IMountSource? source, [InjectOptional] SignalBus? signals, [InjectOptional] ProgramRole? role)
             {
-                mountLoader = source ?? (loader is null ? null : new MountLoaderSource(loader));
+                mountLoader = source;
                 signalBus = signals;
                 _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
             }
