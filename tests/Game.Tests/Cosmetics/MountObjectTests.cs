@@ -26,6 +26,28 @@ public sealed class FakeInventoryLoader : IInventoryLoader
     public Task UpdateInventory(InventoryType type, CancellationToken cancellation, bool forceRefresh) => Task.CompletedTask;
 }
 
+/// <summary>Taps handed over by the test.</summary>
+public sealed class FakeClicks : Platform.Engine.WorldInput.IClickManager
+{
+    public Dictionary<string, Action<GameObject>> ByTag { get; } = [];
+
+    public void SubscribeClickByObject(GameObject obj, Action<GameObject> click) { }
+
+    public void SubscribeClickByTag(string tag, Action<GameObject> click) => ByTag[tag] = click;
+
+    public void SubscribeHoldByObject(GameObject obj, Action<GameObject> hold) { }
+
+    public void SubscribeHoldByTag(string tag, Action<GameObject> hold) { }
+
+    public void UnSubscribeClick(GameObject obj) { }
+
+    public void UnSubscribeClick(string tag) => ByTag.Remove(tag);
+
+    public void UnSubscribeHold(GameObject obj) { }
+
+    public void UnSubscribeHold(string tag) { }
+}
+
 /// <summary>The mount object under each avatar on every client, the boarding icon and the passenger's hidden model.</summary>
 public sealed class MountObjectTests : IDisposable
 {
@@ -212,8 +234,12 @@ public sealed class MountObjectTests : IDisposable
         _m.Rig.StepSeconds(0.2);
         Assert.True(Shown(_b));
 
-        // A tap on the icon boards; the seat taken hides it.
-        _b.World.Run(() => Of<MountIcon>(_b, _a).Click());
+        // A tap on the icon's object boards, through the one handler of the icons' tag; the seat taken hides it.
+        var clicks = new FakeClicks();
+        var handler = new Mount.IconClicks(clicks);
+        handler.Initialize();
+        var icon = _b.AvatarOf(Id(_a))!.Transform.FindDeepWithTag(MountIcon.ClickTag)!.GameObject;
+        _b.World.Run(() => clicks.ByTag[MountIcon.ClickTag](icon));
         _m.Rig.StepSeconds(0.5);
         Assert.Equal(Id(_b), Model(_m.Server, _a).PassengerIdVariable.Value);
         Assert.False(Shown(_c));
