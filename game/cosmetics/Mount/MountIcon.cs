@@ -18,16 +18,23 @@ public sealed class MountIcon : NetworkBehaviour
     /// <summary>The tag of the icon's object; the world click manager routes taps on it to <see cref="Click"/>.</summary>
     public const string ClickTag = "MountIcon";
 
+    /// <summary>The built-in art the icon wears when the template gives it none.</summary>
+    public const string IconSpriteKey = "UI/Icons/mount";
+
     [SerializeField] private SpriteRenderer? renderer = null;
     [SerializeField] private MountViewModel? mountViewModel = null;
     [SerializeField] private LocalInputManager? localInputManager = null;
 
     private bool _clientBuild = true;
+    private Platform.Content.Runtime.BuiltInResources? builtIn;
     private readonly List<IDisposable> _subscriptions = [];
 
     [Inject]
-    public void Construct([InjectOptional] ProgramRole? role) =>
+    public void Construct([InjectOptional] ProgramRole? role, [InjectOptional] Platform.Content.Runtime.BuiltInResources? resources = null)
+    {
         _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        builtIn = resources;
+    }
 
     public bool IsShown => renderer is { IsDestroyed: false } r && r.GameObject.ActiveSelf;
 
@@ -37,6 +44,11 @@ public sealed class MountIcon : NetworkBehaviour
         localInputManager ??= GetComponent<LocalInputManager>();
         SetShown(false);
         if (!_clientBuild || IsOwner || mountViewModel is not { } vm) return;
+        if (renderer is { Sprite: null } r && builtIn is not null)
+        {
+            try { r.Sprite = builtIn.Load<Sprite>(IconSpriteKey); }
+            catch (Exception e) { Logger.LogError(e); }
+        }
         _subscriptions.Add(vm.IsPassengerEnabled.Subscribe(_ => Evaluate()));
         _subscriptions.Add(vm.IsOccupyValue.Subscribe(_ => Evaluate()));
         _subscriptions.Add(vm.MyMountType.Subscribe(_ => Evaluate()));
