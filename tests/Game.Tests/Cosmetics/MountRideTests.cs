@@ -148,7 +148,6 @@ public sealed class MountRideTests : IDisposable
             Assert.Equal(facingRight, passenger.GetComponent<DirectionChanger>()!.Direction);
         }
 
-        passenger.GetComponent<LocalInputManager>();
         Vm(_b, _b).GetComponent<LocalInputManager>()!.ChangMultipleSpeedServerRpc(1f);
         _m.Rig.StepSeconds(0.3);
         Assert.Equal(0f, passenger.GetComponent<LocalInputManager>()!.MultipleSpeed);

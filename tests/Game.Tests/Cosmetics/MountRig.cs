@@ -114,7 +114,7 @@ public sealed class MountRig : IDisposable
         Rig.StepSeconds(0.3);
     }
 
-    /// <summary>A driver on the two-seater with the seat open, standing at <paramref name="at"/>.</summary>
+    /// <summary>A driver on the two-seater with the seat open.</summary>
     public void OpenTwoSeater(PlayerRig.Peer driver)
     {
         SetMount(driver, "duo");
