@@ -27,8 +27,38 @@ public static class ClientAutomation
                 agent.Register(new AvatarProbe(host.World));
                 agent.Register(new SpawnEffectProbe(host.World, host.Container));
                 agent.Register(new ChatProbe(host.World, host.Container));
+                agent.Register(new MountDriver(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
+    }
+}
+
+/// <summary>The local player's ride as the HUD's mount panel would change it.</summary>
+public sealed class MountDriver(Platform.Engine.Scene.EngineWorld world)
+{
+    private Game.Cosmetics.MountViewModel? Local()
+    {
+        foreach (var vm in world.FindObjectsOfType<Game.Cosmetics.MountViewModel>())
+            if (!vm.IsDestroyed && vm.IsSpawned && vm.IsOwner) return vm;
+        return null;
+    }
+
+    /// <summary>Sets the local player's <c>mount</c> value ("" gets off); false without a local avatar.</summary>
+    [AutomationProcedure("SetMount")]
+    public bool SetMount(string key)
+    {
+        if (Local()?.GetComponent<Game.Player.SharedVariables>() is not { } shared) return false;
+        shared.Mount.Set(key);
+        return true;
+    }
+
+    /// <summary>Opens or closes the second seat; false without a local avatar.</summary>
+    [AutomationProcedure("SetSeatOpen")]
+    public bool SetSeatOpen(bool open)
+    {
+        if (Local() is not { } vm) return false;
+        if (vm.IsPassengerEnabled.CurrentValue != open) vm.TogglePassengerEnableServerRpc();
+        return true;
     }
 }
 

@@ -4,6 +4,7 @@ using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Composition.Startup;
 using Game.Content;
+using Game.Cosmetics;
 using Game.Core;
 using Game.Loading;
 using Game.Telemetry;
@@ -184,6 +185,7 @@ public static class ClientComposition
         {
             TextureFactory = textures, HostOverride = options.ContentHostUrl, Components = Registry(),
         });
+        container.Bind<IMountSource>().To<MountLoaderSource>().AsSingle();
         container.BindInterfacesAndSelfTo<PreloaderPlacement>().AsSingle().NonLazy();
     }
 

@@ -13,6 +13,12 @@ using Platform.UI.Widgets;
 
 namespace Game.Player;
 
+/// <summary>A behaviour on the avatar that can hold the server's speed factor against the owner's requests.</summary>
+public interface ISpeedFactorLock
+{
+    bool IsSpeedFactorLocked { get; }
+}
+
 /// <summary>
 /// The owner's input on its avatar. The owner copies the floating joystick into <c>baseInput</c> and
 /// <c>moveSpeed</c> each physics step; the server, which alone moves avatars, holds both to range before anything
@@ -201,6 +207,12 @@ public class LocalInputManager : NetworkBehaviour
     private void OnSpeedRequested(float speed, ulong sender)
     {
         if (!IsServer) return;
+        // A passenger's factor stays the server's 0 while it rides along.
+        if (GetComponent<ISpeedFactorLock>() is { IsSpeedFactorLocked: true })
+        {
+            Refuse(speed, sender);
+            return;
+        }
         switch (SpeedFactorRules.Judge(speed, RidingNow()))
         {
             case SpeedFactorRules.Verdict.Accept:

@@ -275,13 +275,27 @@ public sealed partial class PackData(string root)
                 root = new
                 {
                     name = "root",
-                    components = new[] { AnimatorOf($"Mounts/{k}/controller") },
+                    // The scooter carries its driver alone; the pony has a second seat behind the saddle.
+                    components = new object[]
+                    {
+                        AnimatorOf($"Mounts/{k}/controller"),
+                        new
+                        {
+                            type = "MountView",
+                            fields = new Dictionary<string, object>
+                            {
+                                ["mountType"] = k == "pony" ? "TwoSeater" : "OneSeater",
+                                ["targetPosition"] = new Dictionary<string, string> { ["$ref"] = "target" },
+                                ["passengerTransform"] = new Dictionary<string, string> { ["$ref"] = "seat" },
+                            },
+                        },
+                    },
                     children = new object[]
                     {
                         new { name = "body", components = new[] { Sprite($"{sheet}[idle_0]") } },
                         // The driver's feet on the scooter's deck; astride the pony's saddle.
-                        new { name = "targetPosition", position = new[] { 0.1f, k == "scooter" ? 0.34f : 0.45f } },
-                        new { name = "passengerSeat", tag = "MountPassengerSeat", position = new[] { 0.45f, 0.5f } },
+                        new { name = "targetPosition", id = "target", position = new[] { 0.1f, k == "scooter" ? 0.34f : 0.45f } },
+                        new { name = "passengerSeat", id = "seat", tag = "MountPassengerSeat", position = new[] { 0.45f, 0.5f } },
                     },
                 },
             });

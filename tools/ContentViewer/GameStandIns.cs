@@ -12,11 +12,22 @@ public sealed class ReferenceSetterStandIn : Behaviour
 /// <summary>Inert stand-in for the game's clip setter, which skin templates name.</summary>
 public sealed class ClipSetterStandIn : Behaviour;
 
+/// <summary>Inert stand-in for the game's mount view, which mount templates name; it keeps the same fields.</summary>
+public sealed class MountViewStandIn : Behaviour
+{
+    public enum Kind { OneSeater = 0, TwoSeater = 1 }
+
+    public Kind mountType;
+    public Transform? targetPosition;
+    public Transform? passengerTransform;
+}
+
 /// <summary>The engine's components plus stand-ins for the game components the pack's templates name.</summary>
 public static class PackComponents
 {
     public static ComponentRegistry CreateRegistry() => new ComponentRegistry()
         .RegisterAssembly(typeof(Component).Assembly)
         .Register(typeof(ReferenceSetterStandIn), "PlayerReferenceSetter")
-        .Register(typeof(ClipSetterStandIn), "AnimationClipSetter");
+        .Register(typeof(ClipSetterStandIn), "AnimationClipSetter")
+        .Register(typeof(MountViewStandIn), "MountView");
 }

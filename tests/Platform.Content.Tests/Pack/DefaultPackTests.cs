@@ -124,7 +124,7 @@ public sealed class DefaultPackTests(DefaultPackFixture pack) : IClassFixture<De
                  {
                      "Shop/Icons/sprt_gem_icon", "Shop/Icons/sprt_coin_icon", "Shop/Icons/sprt_coin_pack_1", "Shop/Icons/image", "Shop/Icons/DefaultEgg",
                      "Shop/Icons/sprt_subscription_icon_default", "Rewards/Icons/sprt_quest_icons_phone", "TutorialQuests/sprt_quest_icons[sprt_quest_icons_tag]",
-                     "UI/Icons/sit", "UI/Joystick/base", "UI/Joystick/knob",
+                     "UI/Icons/sit", "UI/Icons/mount", "UI/Joystick/base", "UI/Joystick/knob",
                  })
             Assert.NotNull(pack.BuiltIn.Load<Sprite>(path));
         Assert.NotEqual(default, pack.BuiltIn.Load<Sprite>("UI/Button/primary")!.Border);

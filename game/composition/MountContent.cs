@@ -1,0 +1,14 @@
+using Game.Content;
+using Game.Cosmetics;
+using Platform.Engine.Animation;
+using Platform.Engine.Scene;
+
+namespace Game.Composition;
+
+/// <summary>The content catalogue's mount loader as the source of mount objects and ride clips.</summary>
+public sealed class MountLoaderSource(MountLoader loader) : IMountSource
+{
+    public Task<Template?> LoadPrefab(string mountId) => loader.LoadPrefab(mountId);
+
+    public Task<AnimationClip?> LoadAnimation(string mountId) => loader.LoadAnimation(mountId);
+}

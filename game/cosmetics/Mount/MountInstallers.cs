@@ -1,0 +1,42 @@
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using Platform.Engine.Scene;
+using Platform.Engine.WorldInput;
+
+namespace Game.Cosmetics;
+
+public partial class Mount
+{
+    /// <summary>The mount feature's scene installer, placed in the "Game" scene.</summary>
+    public sealed class Installer : MonoInstaller
+    {
+        /// <summary>The ride panel's template.</summary>
+        public Template? dismountButton;
+
+        public override void InstallBindings() => Container.Install(new BaseInstaller(dismountButton));
+    }
+
+    /// <summary>The mount feature's scene bindings: its signal and the tap on boarding icons.</summary>
+    public sealed class BaseInstaller(Template? dismountButton) : Platform.Core.DI.Installer
+    {
+        public Template? DismountButtonTemplate { get; } = dismountButton;
+
+        public override void InstallBindings()
+        {
+            Container.DeclareSignal<Signals.CanMountChanged>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
+            if (GetMultiplayerType.IsServer()) return;
+            Container.BindInterfacesAndSelfTo<IconClicks>().AsSingle().NonLazy();
+        }
+    }
+
+    /// <summary>One handler for every boarding icon: a tap on an object tagged <see cref="MountIcon.ClickTag"/> clicks its icon.</summary>
+    public sealed class IconClicks([InjectOptional] IClickManager? clickManager) : IInitializable, IDisposable
+    {
+        public void Initialize() => clickManager?.SubscribeClickByTag(MountIcon.ClickTag, OnClick);
+
+        public void Dispose() => clickManager?.UnSubscribeClick(MountIcon.ClickTag);
+
+        private static void OnClick(GameObject tapped) => tapped.GetComponentInParent<MountIcon>(includeInactive: true)?.Click();
+    }
+}

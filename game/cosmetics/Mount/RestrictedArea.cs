@@ -1,0 +1,27 @@
+using Game.Core;
+using Game.Player;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using Platform.Engine.Scene;
+
+namespace Game.Cosmetics;
+
+/// <summary>A trigger area of the map where nobody rides: tells the local mount panels when the local avatar enters or leaves.</summary>
+public sealed class RestrictedArea : Behaviour
+{
+    [InjectOptional] public SignalBus? signalBus;
+
+    protected override void OnTriggerEnter2D(ICollider2D other) => Report(other, canMount: false);
+
+    protected override void OnTriggerExit2D(ICollider2D other) => Report(other, canMount: true);
+
+    private void Report(ICollider2D other, bool canMount)
+    {
+        if (other.GameObject.GetComponent<PlayerBase>() is not { IsSpawned: true, IsOwner: true, IsClient: true }) return;
+        try
+        {
+            signalBus?.Fire(new Mount.Signals.CanMountChanged(canMount, Mount.Signals.CanMountChanged.DismountReason.ByEnteringRestrictedArea));
+        }
+        catch (Exception e) { Logger.LogError(e); }
+    }
+}
