@@ -53,7 +53,7 @@ public sealed class ChatStore
         lock (Gate) return Chats.Any(c => c.Id == chatId && c.Has(user));
     }
 
-    internal Message Add(Chat chat, string sender, string type, string text)
+    public Message Add(Chat chat, string sender, string type, string text)
     {
         lock (Gate)
         {
