@@ -161,4 +161,48 @@ public sealed class PrivateConversationTests : IAsyncLifetime
         var next = _world.OnMain(() => screenB.Send("دوباره"));
         _world.Until(() => screen.Added.Any(m => m.MessageText == "دوباره"));
     }
+
+    [Fact]
+    public void The_installer_makes_one_of_each_service_for_the_scene_and_declares_the_four_signals()
+    {
+        var container = new Platform.Core.DI.DiContainer();
+        Platform.Core.Signals.SignalBusInstaller.Install(container);
+        container.Bind<IApiHandler>().FromInstance(_a.Api);
+        container.Bind<Game.Player.IProfileRepository>().FromInstance(_a.Profiles);
+        container.Bind<Game.Social.IFriendRepository>().FromInstance(_a.Friends);
+        container.Bind<Game.Backend.Realtime.Socket>().FromInstance(_a.Socket);
+        container.Bind<Game.Backend.Realtime.ChannelSubscribeManager>().FromInstance(_a.Channels);
+        container.Bind<Platform.Core.Frame.IFrameLoop>().FromInstance(_world.Ui.Driver.Loop);
+        container.Install(new PrivateChat.Managers.Installer());
+        Assert.Same(container.Resolve<IChatListProvider>(), container.Resolve<ChatListProvider>());
+        Assert.Same(container.Resolve<IChatDeleteService>(), container.Resolve<ChatDeleteService>());
+        Assert.Same(container.Resolve<IChatDataProvider>(), container.Resolve<ChatDataProvider>());
+        Assert.NotNull(container.Resolve<INewChatDataProvider>());
+        Assert.NotNull(container.Resolve<DeleteChatHelper>());
+        Assert.NotNull(container.Resolve<PrivateChatLinker>());
+        Assert.Same(container.Resolve<IMessageService>(), container.Resolve<MessageService>());
+        var bus = container.Resolve<Platform.Core.Signals.SignalBus>();
+        Assert.True(bus.IsSignalDeclared<GameEvents.PrivateChat.OnChatConversationOpened>() && bus.IsSignalDeclared<GameEvents.PrivateChat.OnChatConversationClosed>()
+            && bus.IsSignalDeclared<GameEvents.PrivateChat.OnCreateChatConversation>() && bus.IsSignalDeclared<GameEvents.PrivateChat.OnDeleteChatConversation>());
+    }
+
+    [Fact]
+    public void A_send_that_throws_otherwise_fails_the_bubble_and_logs_no_text()
+    {
+        var (manager, screen) = _a.Open(B);
+        manager.messageService = new ThrowingMessages();
+        var bubble = _world.OnMain(() => screen.Send("راز"));
+        _world.Until(() => bubble.Results.Count == 1);
+        Assert.Equal(["failed"], bubble.Results);
+        Assert.Contains(_a.Log.Lines, l => l.Contains("chat " + manager.ChatId, StringComparison.Ordinal));
+        Assert.DoesNotContain(_a.Log.Lines, l => l.Contains("راز", StringComparison.Ordinal));
+    }
+
+    private sealed class ThrowingMessages : IMessageService
+    {
+        public R3.Observable<OnMessageSent> OnMessageSent => R3.Observable.Empty<OnMessageSent>();
+
+        public Task<IChatMessage> SendMessageAsync(int chatId, IChatMessage.Type type, string text) =>
+            Task.FromException<IChatMessage>(new InvalidOperationException("could not send " + text));
+    }
 }
