@@ -32,6 +32,9 @@ public sealed class ChatStore
     /// <summary>Sends a realtime event (channel, event name, data as JSON text) as the backend pushes it; nothing is sent without it.</summary>
     public Func<string, string, string, Task>? Push { get; set; }
 
+    internal readonly object PushGate = new();
+    internal Task LastPush = Task.CompletedTask;
+
     /// <summary>The conversation between the two, made when there is none.</summary>
     public Chat Open(string a, string b)
     {
@@ -208,11 +211,13 @@ public sealed class ChatModule : IStubModule
     {
         if (store.Push is not { } push) return;
         var text = data.ToString(Formatting.None);
-        _ = Task.Run(async () =>
-        {
-            // Never the message text in the stub's own output.
-            try { await push(channel, eventName, text).ConfigureAwait(false); }
-            catch (Exception e) { Console.Error.WriteLine("chat push failed: " + e.GetType().Name); }
-        });
+        // One after another, so that the conversation's messages arrive in the order they were sent.
+        lock (store.PushGate)
+            store.LastPush = store.LastPush.ContinueWith(async _ =>
+            {
+                // Never the message text in the stub's own output.
+                try { await push(channel, eventName, text).ConfigureAwait(false); }
+                catch (Exception e) { Console.Error.WriteLine("chat push failed: " + e.GetType().Name); }
+            }, TaskScheduler.Default).Unwrap();
     }
 }
