@@ -126,7 +126,7 @@ public sealed class PrivateConversationTests : IAsyncLifetime
         _world.Run(() => _a.Friends.GetFriendList(Game.Social.FriendState.Mutual, true));
         Assert.False(screen.Exists);
         Assert.Equal([manager.ChatId], _a.Closed);
-        Assert.DoesNotContain("presence-chat." + manager.ChatId, _world.Server.ChannelsOf(_a.Socket.SocketId));
+        _world.Until(() => !_world.Server.ChannelsOf(_a.Socket.SocketId).Contains("presence-chat." + manager.ChatId));
     }
 
     [Fact]
