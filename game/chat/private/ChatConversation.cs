@@ -351,7 +351,12 @@ public sealed class ChatConversationManager : Behaviour, IChatConversationManage
             var id = chatId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!await dataProvider.ConnectToChatChannel(id, OnIncomingMessage, participant.HasSubscription, source))
                 throw new InvalidOperationException(ConnectFailedText);
-            if (closed || source.IsCancellationRequested) return;
+            if (closed || source.IsCancellationRequested)
+            {
+                // Closed while joining: leave the channel this load joined.
+                if (closed) dataProvider.DisconnectFromChatChannel();
+                return;
+            }
             dataProvider.OnSocketConnectionStateChanged -= OnSocketConnectionStateChanged;
             dataProvider.OnSocketConnectionStateChanged += OnSocketConnectionStateChanged;
             signalBus!.Fire(new GameEvents.PrivateChat.OnChatConversationOpened(chatId));
