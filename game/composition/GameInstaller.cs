@@ -75,6 +75,10 @@ public sealed class SceneInstaller : MonoInstaller
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
         Container.Install(new Game.Social.Phone.PhoneInstaller());
+        // The private chat's services: they need the REST client, the realtime channels, the friends and the account.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>()
+            && Container.HasBinding<Game.Social.IFriendRepository>() && Container.HasBinding<Game.Player.IProfileRepository>())
+            Container.Install(new Game.Chat.Private.PrivateChat.Managers.Installer());
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())

@@ -17,6 +17,9 @@ public sealed class BroadcastingAuthStore
 
     /// <summary>When set, every authorisation answers this status (403 or 500).</summary>
     public int? FailStatus { get; set; }
+
+    /// <summary>Whether (channel, user) may join a "presence-chat.{id}"; the chats set it, every user may without them.</summary>
+    public Func<string, string, bool>? MayJoinPresence { get; set; }
 }
 
 /// <summary>
@@ -65,6 +68,7 @@ public sealed class BroadcastingAuthModule : IStubModule
         }
         else if (channel.StartsWith("presence-chat.", StringComparison.Ordinal) && channel.Length > "presence-chat.".Length)
         {
+            if (store.MayJoinPresence is { } may && !may(channel, user)) return StubAnswer.Error(403, "This action is unauthorized.");
             channelData = new JObject { ["user_id"] = user, ["user_info"] = new JObject { ["id"] = user } }.ToString(Newtonsoft.Json.Formatting.None);
         }
         else

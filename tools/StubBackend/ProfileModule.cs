@@ -72,7 +72,8 @@ public sealed class ProfileStore
 }
 
 /// <summary>
-/// "GET api/user/{:userid}/profile" for a player's session (its own profile only; another user's answers 403) and for
+/// "GET api/user/{:userid}/profile" for a player's session (its own profile whole, another user's without the owner's
+/// private members) and for
 /// a city server's API token (any user's: the server writes identity values from it). "PATCH api/user/profile"
 /// merges the session user's patch into the stored profile and echoes the patch. It answers before
 /// <see cref="StartupModule"/>'s routes when every module is used; tests rename a user with
@@ -89,7 +90,7 @@ public sealed class ProfileModule : IStubModule
             if (string.IsNullOrEmpty(user)) return StubAnswer.NotFound();
             if (stub.Store<CityStore>().ServerToken is { } serverToken && request.BearerToken == serverToken) return StubAnswer.Envelope(store.Get(user));
             if (request.SessionUserId is not { } session) return StubAnswer.Unauthorized();
-            return session == user ? StubAnswer.Envelope(store.Get(user)) : StubAnswer.Error(403, "This action is unauthorized.");
+            return StubAnswer.Envelope(session == user ? store.Get(user) : PublicPart(store.Get(user)));
         });
         stub.Map("PATCH", StartupModule.UpdateEndpoint, request =>
         {
@@ -98,4 +99,13 @@ public sealed class ProfileModule : IStubModule
             return StubAnswer.Envelope(patch);
         }, requireSession: true);
     }
+
+    /// <summary>Another user's profile as a player may read it: no private members.</summary>
+    public static JObject PublicPart(JObject profile)
+    {
+        foreach (var member in OwnerOnly) profile.Remove(member);
+        return profile;
+    }
+
+    private static readonly string[] OwnerOnly = ["private", "mobile", "email", "wallet"];
 }

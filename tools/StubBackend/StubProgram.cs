@@ -49,6 +49,8 @@ public static class StubProgram
             }
             stub.Store<FriendshipStore>().Push = (channel, name, data) =>
                 Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
+            stub.Store<ChatStore>().Push = (channel, name, data) =>
+                Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
         }
         // New users start with a verified number, so they may chat at once.
         stub.Store<ProfileStore>().RegisteredByDefault = registered;

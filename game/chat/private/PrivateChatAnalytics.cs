@@ -12,6 +12,8 @@ public static partial class PrivateChat
         public const string ContentIdParameter = "content_id";
         public const string AppBar = "app_bar";
         public const string Phone = "phone";
+        public const string SourceParameter = "source";
+        public const string OpenChat = "open_chat";
 
         // The toolbar's chat button sends "message " with its trailing blank, unlike the phone's "messages".
         public static void SendClickOnMessageButtonOnSidebar() => Send(AppBar, "message ");
@@ -24,10 +26,20 @@ public static partial class PrivateChat
 
         public static void SendClickOnMessageButtonInPhone() => Send(Phone, "messages");
 
-        private static void Send(string contentType, string contentId) => EventTracker.SelectContent(
+        public static void SendCreateNewChatEvent() => Send("new_message", "private_message", SourceParameter);
+
+        public static void SendClickNewMessageEvent() => Send("private_message", "send_message");
+
+        public static void SendClickOnChatNotifierEvent() => Send(OpenChat, "notification");
+
+        public static void SendClickOnProfileChatNewMessageEvent() => Send(OpenChat, "profile");
+
+        public static void SendOpenChatInFriendList() => Send(OpenChat, "friend_list");
+
+        private static void Send(string contentType, string value, string parameter = ContentIdParameter) => EventTracker.SelectContent(
         [
             new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, contentType),
-            new EventTracker.TrackerData(ContentIdParameter, contentId),
+            new EventTracker.TrackerData(parameter, value),
         ]);
     }
 }

@@ -89,4 +89,7 @@ public abstract class FriendGuidanceEventHelper
 {
     /// <summary>The player pressed the toolbar's phone button.</summary>
     public abstract void SendPhoneClicked();
+
+    /// <summary>A private message was sent or received.</summary>
+    public virtual void SendFirstMsg() { }
 }

@@ -129,6 +129,9 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var scene = world.SceneManager.ActiveScene.Container!;
         Assert.False(scene.Resolve<Game.Chat.CoolDown.CoolDownVm>().IsActive);
         Assert.NotNull(scene.Resolve<Game.Chat.Mute.PlayerMuteFlow>());
+        // The private chat comes with the realtime channels, which this launch leaves out.
+        Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
+        Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());
         // The loading screen outlives the scene change and hides at the end.
         Assert.False(screen.Canvas.GameObject.ActiveSelf);
         // The launch run frees memory first, then shows each phase's title in order.

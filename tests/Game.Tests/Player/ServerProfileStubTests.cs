@@ -41,7 +41,7 @@ public sealed class ServerProfileStubTests : IDisposable
     }
 
     [Fact]
-    public async Task The_server_token_reads_anyone_a_session_only_itself_and_patches_are_kept()
+    public async Task The_server_token_reads_anyone_a_session_another_user_only_in_public_and_patches_are_kept()
     {
         var alice = _stub.Sessions.Issue("ua-0000001");
         var bob = _stub.Sessions.Issue("ub-0000002");
@@ -51,7 +51,12 @@ public sealed class ServerProfileStubTests : IDisposable
         Assert.Equal("player-ua-00000", byServer.Body!["data"]!["username"]!.Value<string>());
 
         Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Get, "api/user/ua-0000001/profile", alice)).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "api/user/ua-0000001/profile", bob)).Status);
+        _stub.Store<Tools.StubBackend.ProfileStore>().Merge("ua-0000001", JObject.Parse("""{"private":{"friend_capacity":10}}"""));
+        Assert.NotNull((await Send(HttpMethod.Get, "api/user/ua-0000001/profile", alice)).Body!["data"]!["private"]);
+        var byOther = await Send(HttpMethod.Get, "api/user/ua-0000001/profile", bob);
+        Assert.Equal(HttpStatusCode.OK, byOther.Status);
+        Assert.Equal("player-ua-00000", byOther.Body!["data"]!["username"]!.Value<string>());
+        Assert.Null(byOther.Body["data"]!["private"]);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Send(HttpMethod.Get, "api/user/ua-0000001/profile", "wrong")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Send(HttpMethod.Get, "api/user/ua-0000001/profile", null)).Status);
 
