@@ -18,6 +18,7 @@ public class GameLayeringTests
         [("auth", "telemetry")] = "the sign-up steps report their funnel in behavioural events, which carry the session's user id",
         [("chat", "telemetry")] = "the chat's select-content events go through the analytics facade, and telemetry reads the player, whose avatar shows chat bubbles",
         [("ui", "backend/remote_config")] = "the support link reads remote configuration, whose gates show their snacks through the UI",
+        [("content", "cosmetics")] = "the emote table hands out the chat animation view, a cosmetics component, and the emote bubbles load their content through that table",
         [("loading", "telemetry")] = "loading steps are traced, and telemetry's services register loading steps through the city connection",
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
