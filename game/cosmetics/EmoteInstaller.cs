@@ -8,7 +8,8 @@ namespace Game.Cosmetics;
 public partial class Emote
 {
     /// <summary>
-    /// The city scene's emote bindings: the bubble factory from its template (on a client) and the scene's relay.
+    /// The city scene's emote bindings: on a client the bubble factory from its template and the panel's button and
+    /// page factories; on both roles the scene's relay.
     /// </summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
@@ -16,7 +17,14 @@ public partial class Emote
 
         public override void InstallBindings()
         {
-            if (!GetMultiplayerType.IsServer() && Container.HasBinding<EngineWorld>()) BindBubbles();
+            if (!GetMultiplayerType.IsServer() && Container.HasBinding<EngineWorld>())
+            {
+                BindBubbles();
+                if (!Container.HasBinding<EmoteButton.Factory>())
+                    Container.BindFactory<Platform.Engine.World.Sprite?, string, EmoteButton, EmoteButton.Factory>().FromMethod(EmoteViews.Button);
+                if (!Container.HasBinding<EmoteContainer.Factory>())
+                    Container.BindFactory<Platform.UI.Graphics.Image, int, EmoteContainer, EmoteContainer.Factory>().FromMethod(EmoteViews.Page);
+            }
             if (!Container.HasBinding<EmoteManager>())
                 Container.Bind<EmoteManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
         }
