@@ -125,6 +125,9 @@ public sealed class UIEmoteCreator : Behaviour
     [InjectOptional] public Game.Content.EmoteLoader? emoteLoader;
     [InjectOptional] public CosmeticInventory? cosmeticInventory;
 
+    /// <summary>Loads an emote's icon; the emote table's by default.</summary>
+    public Func<string, Task<WorldSprite?>>? loadIcon;
+
     /// <summary>Makes the plus button (the panel built in code sets it).</summary>
     public Func<PlusButton>? plusButtonTemplate;
     public Swiper? emoteSwiper;
@@ -220,7 +223,7 @@ public sealed class UIEmoteCreator : Behaviour
             if (asset.grantable?.item is not CosmeticItem item) continue;
             var key = item.addressableId;
             if (emoteButtonData.Exists(b => b.GetKey() == key)) continue;
-            var sprite = emoteLoader is null ? null : await emoteLoader.LoadSprite(key);
+            var sprite = loadIcon is not null ? await loadIcon(key) : emoteLoader is null ? null : await emoteLoader.LoadSprite(key);
             if (IsDestroyed) return;
             if (sprite is null || factory is null || emoteButtonData.Exists(b => b.GetKey() == key)) continue;
             var button = factory.Create(sprite, key);

@@ -17,6 +17,8 @@ public static class EmoteViews
     public const float PageWidth = 400;
     public const float PageHeight = 400;
     public const float Cell = 88;
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     public const string PlusHint = "شکلک‌های بیشتر در فروشگاه";
 
 
@@ -26,10 +28,14 @@ public static class EmoteViews
         var view = Node(panel.Transform, "EmotePanel");
         view.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
-        var edge = Node(view.Transform, "EdgePoint");
-        edge.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -80), new Vector2(PageWidth, PageHeight));
-        var strip = Node(view.Transform, "Partition");
-        strip.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -80), Vector2.Zero);
+        // The pages sit side by side on the strip; the strip rests at the viewport's centre, y and z 0.
+        var viewport = Node(view.Transform, "Viewport");
+        viewport.Set(new Vector2(0, 1), new Vector2(0, 1), Centre, new Vector2(20 + PageWidth / 2, -80 - PageHeight / 2), new Vector2(PageWidth, PageHeight));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var edge = Node(viewport.Transform, "EdgePoint");
+        edge.Set(Centre, Centre, Centre, Vector2.Zero, new Vector2(PageWidth, PageHeight));
+        var strip = Node(viewport.Transform, "Partition");
+        strip.Set(Centre, Centre, Centre, Vector2.Zero, Vector2.Zero);
 
         var dots = Node(view.Transform, "Dots");
         dots.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -80 - PageHeight - 12), new Vector2(PageWidth, 16));
@@ -42,8 +48,8 @@ public static class EmoteViews
         row.ChildForceExpandHeight = false;
 
         // Drawn over the pages: it takes every press and hands taps on to the button beneath.
-        var touch = Node(view.Transform, "Swiper");
-        touch.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -80), new Vector2(PageWidth, PageHeight));
+        var touch = Node(viewport.Transform, "Swiper");
+        touch.StretchToParent();
         touch.GameObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
         var swiper = touch.GameObject.AddComponent<Swiper>();
         swiper.partition = strip;
@@ -72,7 +78,7 @@ public static class EmoteViews
     {
         var world = dot.World;
         var rt = Node(world, null, "Page " + (index + 1));
-        rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(index * PageWidth, 0), new Vector2(PageWidth, PageHeight));
+        rt.Set(Centre, Centre, Centre, new Vector2(index * PageWidth, 0), new Vector2(PageWidth, PageHeight));
         var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(Cell, Cell);
         grid.Spacing = new Vector2(16, 16);
