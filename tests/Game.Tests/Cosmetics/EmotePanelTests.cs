@@ -135,3 +135,31 @@ public sealed class EmotePanelTests : IDisposable
         Assert.Equal(2, _ui.World.FindObjectsOfType<EmoteButton>().Count(b => !b.IsDestroyed));
     }
 }
+
+/// <summary>The emote-sound toolbar entry.</summary>
+public sealed class EmoteSoundEntryTests : IDisposable
+{
+    private readonly UiFixture _ui = new(1280, 720);
+
+    public void Dispose() => _ui.World.Dispose();
+
+    [Fact]
+    public void The_entry_is_added_and_removed_and_a_click_never_selects_it()
+    {
+        var toolbar = _ui.World.CreateObject("Toolbar").AddComponent<Game.UI.Toolbar.Manager>();
+        var go = _ui.World.CreateObject("EmoteSound");
+        var entry = go.AddComponent<EmoteSoundUIHandler>();
+        entry.toolbar = toolbar;
+        toolbar.buttonList.Add(new Game.UI.TabData { type = Game.UI.TabData.Type.EmoteSound, button = entry });
+
+        entry.EnableEmoteSoundToggle(true);
+        Assert.Contains(Game.UI.TabData.Type.EmoteSound, toolbar.CurrentTypes);
+        Assert.True(go.ActiveSelf);
+        entry.OnClick();
+        entry.OnClick();
+        Assert.False(entry.isSelected);
+        entry.EnableEmoteSoundToggle(false);
+        Assert.DoesNotContain(Game.UI.TabData.Type.EmoteSound, toolbar.CurrentTypes);
+        Assert.False(go.ActiveSelf);
+    }
+}
