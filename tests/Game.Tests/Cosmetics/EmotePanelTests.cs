@@ -163,3 +163,37 @@ public sealed class EmoteSoundEntryTests : IDisposable
         Assert.False(go.ActiveSelf);
     }
 }
+
+/// <summary>The select-item event of an emote click, with its source from the local player's game state.</summary>
+[Collection(Game.Tests.Telemetry.EventTrackerCollection.Name)]
+public sealed class EmoteClickAnalyticsTests : IDisposable
+{
+    private readonly Game.Telemetry.RecordingMobileAnalyticsSink _mobile = new();
+    private readonly UiFixture _ui = new(640, 480);
+
+    public EmoteClickAnalyticsTests() =>
+        Game.Telemetry.Analytics.EventTracker.Configure(new Game.Telemetry.MobileAnalyticsClient(
+            new Game.Telemetry.MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_mobile]), null);
+
+    public void Dispose()
+    {
+        Game.Telemetry.Analytics.EventTracker.Configure(null, null);
+        _ui.World.Dispose();
+    }
+
+    [Theory]
+    [InlineData(Game.Player.PlayerGameState.State.Free, Game.Player.PlayerGameState.GameType.TurboLudo, "hud")]
+    [InlineData(Game.Player.PlayerGameState.State.InGame, Game.Player.PlayerGameState.GameType.TurboLudo, "turboludo")]
+    public void A_click_sends_use_emote_with_the_key_and_its_source_twice(Game.Player.PlayerGameState.State state,
+        Game.Player.PlayerGameState.GameType game, string source)
+    {
+        var button = _ui.World.CreateObject("b").AddComponent<EmoteButton>();
+        button.Construct(null, "wave");
+        button.gameState = () => new Game.Player.PlayerGameState(state, game);
+        button.Click();
+        var call = _mobile.Calls.Last();
+        Assert.Equal("select_item", call.Name);
+        Assert.Equal(["content_type=use_emote", "content=emote_wave", "source=" + source, "source_name=" + source],
+            call.Parameters.Select(p => p.Key + "=" + p.Value));
+    }
+}
