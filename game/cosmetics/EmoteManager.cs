@@ -35,6 +35,7 @@ public sealed class EmoteManager : NetworkBehaviour
         public readonly double[] Relayed = new double[RelaysPerWindow];
         public int Next;
         public bool Logged;
+        public bool LoggedJunk;
     }
 
     public EmoteManager()
@@ -78,25 +79,34 @@ public sealed class EmoteManager : NetworkBehaviour
     private void OnSendEmote(string? key, ulong senderClientId)
     {
         if (!IsServer) return;
+        var sender = SenderOf(senderClientId);
         if (!IsWellFormed(key))
         {
-            _log.Log(string.Format(CultureInfo.InvariantCulture, "[EmoteManager] dropped a malformed emote key from client {0}", senderClientId));
+            // One line per burst of junk, as for floods: a client cannot fill the server's log.
+            if (!sender.LoggedJunk)
+            {
+                sender.LoggedJunk = true;
+                _log.Log(string.Format(CultureInfo.InvariantCulture, "[EmoteManager] dropped a malformed emote key from client {0}", senderClientId));
+            }
             return;
         }
-        if (!TakeSlot(senderClientId)) return;
+        if (!TakeSlot(sender, senderClientId)) return;
         _relayRpc.Invoke(key!, senderClientId);
     }
 
     // A sliding window of the sender's last relays: a call passes when the oldest of them is a window old.
-    private bool TakeSlot(ulong senderClientId)
+    private Sender SenderOf(ulong senderClientId)
+    {
+        if (_senders.TryGetValue(senderClientId, out var sender)) return sender;
+        sender = new Sender();
+        Array.Fill(sender.Relayed, double.NegativeInfinity);
+        _senders[senderClientId] = sender;
+        return sender;
+    }
+
+    private bool TakeSlot(Sender sender, ulong senderClientId)
     {
         var now = World.Clock.UnscaledTime;
-        if (!_senders.TryGetValue(senderClientId, out var sender))
-        {
-            sender = new Sender();
-            Array.Fill(sender.Relayed, double.NegativeInfinity);
-            _senders[senderClientId] = sender;
-        }
         if (now - sender.Relayed[sender.Next] < RateWindowSeconds)
         {
             if (!sender.Logged)
@@ -109,6 +119,7 @@ public sealed class EmoteManager : NetworkBehaviour
         sender.Relayed[sender.Next] = now;
         sender.Next = (sender.Next + 1) % RelaysPerWindow;
         sender.Logged = false;
+        sender.LoggedJunk = false;
         return true;
     }
 

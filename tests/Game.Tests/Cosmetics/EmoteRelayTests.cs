@@ -104,6 +104,7 @@ public sealed class EmoteRelayTests : IDisposable
         foreach (var key in new[] { null, "", "../x", new string('k', 200) }) a.Manager.SendEmoteServerRpc(key);
         _emotes.Rig.StepSeconds(0.3);
         Assert.Empty(b.Relayed);
+        Assert.Single(_emotes.ServerLog.Lines, l => l.Contains("malformed emote key", StringComparison.Ordinal));
         // The drops took no slot of the sender's allowance.
         a.Manager.SendEmoteServerRpc("wave");
         _emotes.Rig.StepSeconds(0.3);
