@@ -67,6 +67,7 @@ public sealed class SceneInstaller : MonoInstaller
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
         Container.Install(new Game.Chat.Installer(GameObject));
+        Container.Install<Game.Cosmetics.Emote.Installer>();
         // The friend repository stays idle on the city server, whose friend navigation does the work.
         Container.Install<Game.Social.FriendsInstaller>();
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.

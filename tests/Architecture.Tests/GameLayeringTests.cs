@@ -20,6 +20,7 @@ public class GameLayeringTests
         [("chat", "telemetry")] = "the chat's select-content events go through the analytics facade, and telemetry reads the player, whose avatar shows chat bubbles",
         [("ui", "backend/remote_config")] = "the support link reads remote configuration, whose gates show their snacks through the UI",
         [("ui", "voice/service")] = "the sound settings fire the voice signals, and the voice service reads remote configuration, the profile and analytics, whose screens are UI",
+        [("ui", "cosmetics")] = "the HUD builds the emote panel in its emote tab and opens the emote shop, while the panel places that shop through the HUD's order",
         [("loading", "telemetry")] = "loading steps are traced, and telemetry's services register loading steps through the city connection",
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",

@@ -1,0 +1,45 @@
+using Game.Core;
+using Platform.Core.DI;
+using Platform.Core.Hosting;
+using Platform.Engine.Scene;
+
+namespace Game.Cosmetics;
+
+public partial class Emote
+{
+    /// <summary>
+    /// The city scene's emote bindings: on a client the bubble factory from its template and the panel's button and
+    /// page factories; on both roles the scene's relay.
+    /// </summary>
+    public sealed class Installer : Platform.Core.DI.Installer
+    {
+        public const string BubbleTemplatePath = "templates/EmoteBubble.template.json";
+
+        public override void InstallBindings()
+        {
+            if (!GetMultiplayerType.IsServer() && Container.HasBinding<EngineWorld>())
+            {
+                BindBubbles();
+                if (!Container.HasBinding<EmoteButton.Factory>())
+                    Container.BindFactory<Platform.Engine.World.Sprite?, string, EmoteButton, EmoteButton.Factory>().FromMethod(EmoteViews.Button);
+                if (!Container.HasBinding<EmoteContainer.Factory>())
+                    Container.BindFactory<Platform.UI.Graphics.Image, int, EmoteContainer, EmoteContainer.Factory>().FromMethod(EmoteViews.Page);
+            }
+            if (!Container.HasBinding<EmoteManager>())
+                Container.Bind<EmoteManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
+        }
+
+        private void BindBubbles()
+        {
+            Template template;
+            try { template = Container.Resolve<EngineWorld>().Templates.Load(BubbleTemplatePath); }
+            catch (Exception e)
+            {
+                // Without bubble art no emote shows; the scene still loads.
+                Logger.LogError(e);
+                return;
+            }
+            Container.BindFactory<string, float, Emote, Factory>().FromComponentInNewTemplate(template);
+        }
+    }
+}
