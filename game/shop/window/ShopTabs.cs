@@ -283,22 +283,18 @@ public sealed class CategoryManager : Behaviour
         if (target is not null && scrollRect is not null) CenterOnItem(scrollRect, target);
     }
 
-    /// <summary>Centres the row on <paramref name="target"/>; a row narrower than its viewport sits in the middle.</summary>
-    public static void CenterOnItem(ScrollRect? scrollRect, RectTransform? target)
+    /// <summary>Centres the row on <paramref name="target"/>; a row narrower than its viewport sits in the middle. Returns the position set.</summary>
+    public static float CenterOnItem(ScrollRect? scrollRect, RectTransform? target)
     {
-        if (scrollRect?.Content is not { } content || target is null) return;
+        if (scrollRect?.Content is not { } content || target is null) return scrollRect?.HorizontalNormalizedPosition ?? 0;
         var ui = UISystem.Get(scrollRect.World);
         ui.UpdateCanvases();
         var viewport = scrollRect.Viewport ?? scrollRect.GameObject.GetComponent<RectTransform>()!;
-        var span = content.Width - viewport.Width;
-        if (span <= 0)
-        {
-            scrollRect.HorizontalNormalizedPosition = 0.5f;
-            return;
-        }
         var bounds = RectTransformUtility.CalculateRelativeRectTransformBounds(content, target);
-        scrollRect.HorizontalNormalizedPosition = NormalisedCentre(bounds.Center.X, content.Width, content.Pivot.X, viewport.Width);
+        var p = NormalisedCentre(bounds.Center.X, content.Width, content.Pivot.X, viewport.Width);
+        scrollRect.HorizontalNormalizedPosition = p;
         ui.UpdateCanvases();
+        return p;
     }
 
     public static float NormalisedCentre(float centreX, float contentWidth, float contentPivotX, float viewportWidth)
