@@ -102,7 +102,7 @@ public sealed class ShopUIManager : Behaviour
     /// <summary>The running build, for callers that wait on it.</summary>
     public Task? Build { get; private set; }
 
-    protected override void Awake()
+    protected override void Start()
     {
         SetState(RetryLoadingState.Loading);
         _currencies = signalBus?.Subscribe<GameEvents.OnCurrenciesGetComplete>(CreateGroups);
