@@ -58,7 +58,6 @@ public sealed class ShopWindowSceneInstaller(ShopTemplates? templates = null) : 
         Container.Bind<IBuyGemModalFactory>().FromResolve<BuyGemModal.Factory>();
         Container.BindFactory<int, string, CategoryManager?, BuyCoinModal, BuyCoinModal.Factory>().FromMethod((c, m, s, k) => t.buyCoin(c, m, s, k));
         if (!Container.HasBinding<CategoryList>()) Container.BindInstance(CategoryList.Shipped());
-        if (!Container.HasBinding<ShopButton>()) Container.Bind<ShopButton>().FromComponentInHierarchy(includeInactive: true).AsSingle();
     }
 }
 
