@@ -221,13 +221,75 @@ public sealed class ShopWindowTests : IDisposable
         _ui.Step();
         var confirmation = card.confirmationModal!;
         Assert.Equal("خرید پک کوچک", confirmation.text!.Text);
-        var walletGets = Requests("api/wallet");
+        var walletGets = Requests("api/user/wallet");
         confirmation.OnClick();
         PumpUntil(() => card.Purchase is { IsCompleted: true });
         Assert.Equal(1, Requests("api/products/11/purchase", "POST"));
-        Assert.Equal(walletGets, Requests("api/wallet"));
+        Assert.Equal(walletGets, Requests("api/user/wallet"));
         _ui.Step();
         var message = Assert.Single(_messages.GetComponentsInChildren<Message>(true));
         Assert.Equal("خرید سکه با موفقیت انجام شد.", message.messageText!.Text);
+    }
+
+    [Fact]
+    public void A_failed_coin_purchase_shows_the_network_error_and_no_message()
+    {
+        Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None, true));
+        var window = Open();
+        var card = (CoinCard)window.uiManager!.GetGroupList()[0].baseItems[0];
+        _stub.Faults.Arm("POST", ShopCatalogueModule.PurchaseEndpoint, StubFault.Status(500), StubFaults.Always);
+        Run(card.Buy);
+        _ui.Step();
+        card.confirmationModal!.OnClick();
+        PumpUntil(() => card.Purchase is { IsCompleted: true });
+        _ui.Step(2);
+        var snack = Assert.Single(_ui.Snacks.GetComponentsInChildren<Game.UI.Snacks.SnackWithButton>(true));
+        Assert.Equal("خطا در برقراری ارتباط!", snack.titleText!.Text);
+        Assert.Empty(_messages.GetComponentsInChildren<Message>(true));
+        var purchase = _rig.CapturesOf(ShopUsageData.EventName)[^1].Properties!;
+        Assert.Equal("purchase", purchase.First(p => p.Key == "event_name").Value);
+    }
+
+    [Fact]
+    public void A_failed_build_offers_a_retry_that_builds_one_set_of_groups()
+    {
+        _stub.Faults.Arm("GET", ShopCatalogueModule.ProductsEndpoint, StubFault.Status(500), StubFaults.Always);
+        var window = _ui.Resolve<ShopWindow.Factory>().Create(ShopWindow.ShopInitialData.Default, ShopOpenSource.HUD);
+        _order.SetTransform(ShopButton.OrderId, window);
+        var manager = window.uiManager!;
+        Assert.True(_ui.Driver.StepUntilReal(() => manager.State == ShopUIManager.RetryLoadingState.Retry, TimeSpan.FromSeconds(20), UiFixture.Frame));
+        Assert.True(manager.mainBack!.ActiveSelf);
+        Assert.False(manager.loading!.ActiveSelf);
+        Assert.True(manager.retryObject!.ActiveSelf);
+        _stub.Faults.Clear();
+        manager.Retry();
+        Assert.True(_ui.Driver.StepUntilReal(() => manager.State == ShopUIManager.RetryLoadingState.None, TimeSpan.FromSeconds(20), UiFixture.Frame));
+        _ui.Seconds(1);
+        Assert.Equal(7, manager.GetGroupList().Count);
+        Assert.Equal(5, manager.parent!.ChildCount);
+    }
+
+    [Fact]
+    public void Opening_through_the_shop_button_hides_its_badge_for_good()
+    {
+        var prefs = _ui.Resolve<Preferences>();
+        var go = UIViews.NewObject(_ui.World, "ShopButton", _hud.Transform, new Vector2(96, 96));
+        go.SetActive(false);
+        var button = go.AddComponent<ShopButton>();
+        button.badge = UIViews.NewObject(_ui.World, "badge", go.Transform, Vector2.Zero);
+        _ui.Container.InjectHierarchy(go);
+        go.SetActive(true);
+        _ui.Step();
+        Assert.True(button.badge.ActiveSelf);
+        button.OnIconClick();
+        Assert.Equal(1, prefs.GetInt(ShopButton.OnOpenKey));
+        Assert.False(button.badge.ActiveSelf);
+        var window = Assert.Single(_hud.GetComponentsInChildren<ShopWindow>(true));
+        Assert.Equal(ShopInitialMode.Default, window.GetShopData().InitialMode);
+        Assert.Equal(Category.Coins, window.GetShopData().Category);
+        button.Callback(false);
+        Assert.False(go.ActiveSelf);
+        button.Callback(true);
+        Assert.True(go.ActiveSelf);
     }
 }
