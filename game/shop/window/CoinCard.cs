@@ -83,7 +83,7 @@ public sealed class CoinCard : ShopItemBase
         var pack = PackOf(product);
         _ = SetImage(pack?.imageUrl ?? "");
         if (amount is not null) amount.Text = pack is null ? "" : pack.amount.ToString(CultureInfo.InvariantCulture);
-        if (product.HasActiveDiscount())
+        if (product.HasActiveDiscount(World.Loop.Clock.DeviceTime))
         {
             if (price is not null) price.Text = product.Discount!.NewPrice.ToString(CultureInfo.InvariantCulture);
             if (oldPrice is not null) oldPrice.Text = product.Price.ToString(CultureInfo.InvariantCulture);
@@ -133,7 +133,7 @@ public sealed class CoinCard : ShopItemBase
             }
         }
         if (IsDestroyed) return;
-        var cost = product.GetEffectivePrice();
+        var cost = product.GetEffectivePrice(World.Loop.Clock.DeviceTime);
         var gems = wallet.GetCurrencies().gems;
         var title = TitleOf(product);
         if (gems < cost)

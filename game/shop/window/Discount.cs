@@ -45,20 +45,23 @@ public sealed class Discount : Behaviour
     public RectTransform? badgeParent;
     public MiniGameTimer? discountTimer;
 
-    /// <summary>The UTC clock the end is read against; the system clock when unset.</summary>
+    /// <summary>The UTC clock the end is read against; the frame loop's device clock when unset.</summary>
     public TimeProvider? clock;
     /// <summary>The tweens the countdown runs on; the world's when unset.</summary>
     public TweenManager? tweens;
 
+    // The device's UTC clock of the frame loop, unless one is set.
+    private TimeProvider Clock => clock ??= World.Loop.Clock.DeviceTime;
+
     public void SetDiscount(ProductResource? product)
     {
-        if (product is not null && product.HasActiveDiscount(clock)) SetDiscount(product.Discount, product.Price);
+        if (product is not null && product.HasActiveDiscount(Clock)) SetDiscount(product.Discount, product.Price);
         else SetDiscountOff();
     }
 
     public void SetDiscount(DiscountResource? discountResource, int originalPrice)
     {
-        if (discountResource is null || !discountResource.IsActive(originalPrice, clock))
+        if (discountResource is null || !discountResource.IsActive(originalPrice, Clock))
         {
             SetDiscountOff();
             return;
@@ -71,7 +74,7 @@ public sealed class Discount : Behaviour
             UiExtensions.RebuildLayout(badgeParent);
             return;
         }
-        var left = DateTime.SpecifyKind(end, DateTimeKind.Utc) - (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var left = DateTime.SpecifyKind(end, DateTimeKind.Utc) - Clock.GetUtcNow().UtcDateTime;
         if (left <= TimeSpan.Zero)
         {
             SetDiscountOff();

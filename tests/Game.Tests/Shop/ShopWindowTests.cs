@@ -292,4 +292,43 @@ public sealed class ShopWindowTests : IDisposable
         button.Callback(true);
         Assert.True(go.ActiveSelf);
     }
+
+    [Fact]
+    public void Screenshots_of_the_coin_section_with_a_discount_and_of_the_gem_modal()
+    {
+        Platform.Engine.Rendering.GameWindow.ConfigureHeadless(Platform.Engine.Rendering.HeadlessVideo.Software);
+        using var gameWindow = Platform.Engine.Rendering.GameWindow.Create(new Platform.Engine.Rendering.WindowOptions { Width = 1920, Height = 1080, Hidden = true, HighPixelDensity = false });
+        var renderer = Platform.Engine.Rendering.Renderer.Create(gameWindow, vsync: false);
+        var ends = _ui.World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime.AddSeconds(3725);
+        SetCatalogue("exchange",
+            Coin(11, 500, "coin", "پک کوچک", 1000, ShopHarness.Discount(440, ends)),
+            Coin(12, 90000, "Coin", "پک بزرگ", 2000));
+        SetWallet(600);
+        Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None, true));
+        var window = Open();
+        var cards = window.uiManager!.GetGroupList()[0].baseItems.Cast<CoinCard>().ToArray();
+        Assert.Equal("440", cards[0].price!.Text);
+        Assert.Equal("500", cards[0].oldPrice!.Text);
+        Assert.Equal("12%", cards[0].discount!.percent!.Text);
+        Assert.StartsWith("01:02:0", cards[0].discount!.timer!.Text);
+        var prefix = Environment.GetEnvironmentVariable("SHOP_WINDOW_SCREEN_PATH") ?? "/tmp/shop-window";
+        using var target = new Platform.UI.Graphics.SdlDrawTarget(renderer);
+        var canvasRenderer = new Platform.UI.Graphics.CanvasRenderer();
+        void Shot(string path)
+        {
+            _ui.UI.UpdateCanvases();
+            renderer.Clear(new Platform.Engine.Rendering.Rgba32(0, 0, 0, 255));
+            target.BeginFrame();
+            canvasRenderer.Render(_ui.UI, target);
+            renderer.Flush();
+            renderer.SaveScreenshot(path);
+            renderer.Present();
+        }
+        Shot(prefix + "-1.png");
+        Run(cards[1].Buy);
+        _ui.Step(2);
+        Assert.Single(_hud.GetComponentsInChildren<BuyGemModal>(true));
+        Shot(prefix + "-2.png");
+        Assert.True(canvasRenderer.GraphicsDrawn > 20);
+    }
 }
