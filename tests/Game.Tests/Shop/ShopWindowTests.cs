@@ -51,6 +51,7 @@ public sealed class TestSkinCard : ShopItemBase
 }
 
 /// <summary>The main shop window against the stub backend: its build, its coin cards and its usage events.</summary>
+[Collection("game-ui-sdl")]
 public sealed class ShopWindowTests : IDisposable
 {
     private const string User = "me";
@@ -296,6 +297,8 @@ public sealed class ShopWindowTests : IDisposable
     [Fact]
     public void Screenshots_of_the_coin_section_with_a_discount_and_of_the_gem_modal()
     {
+        using var fonts = Platform.UI.Text.FontRegistry.Load(Game.Tests.UI.ScreenshotTests.FontFolder());
+        _ui.UI.TextCache = new Platform.UI.Text.TextCache(fonts);
         Platform.Engine.Rendering.GameWindow.ConfigureHeadless(Platform.Engine.Rendering.HeadlessVideo.Software);
         using var gameWindow = Platform.Engine.Rendering.GameWindow.Create(new Platform.Engine.Rendering.WindowOptions { Width = 1920, Height = 1080, Hidden = true, HighPixelDensity = false });
         var renderer = Platform.Engine.Rendering.Renderer.Create(gameWindow, vsync: false);
