@@ -192,6 +192,18 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(bar.buttonCategories[Category.Skins].IsSelected);
     }
 
+    [Theory]
+    [InlineData(ShopInitialMode.TargetGem, Category.Coins)]
+    [InlineData(ShopInitialMode.Category, Category.Gems)]
+    public void An_opening_the_row_has_no_section_for_opens_as_the_default(ShopInitialMode mode, Category category)
+    {
+        var window = Open(new ShopWindow.ShopInitialData { InitialMode = mode, Category = category });
+        var bar = window.GetComponent<CategoryManager>()!;
+        Assert.Equal(ShopUIManager.RetryLoadingState.None, window.uiManager!.State);
+        Assert.True(bar.buttonCategories[Category.Coins].IsSelected);
+        Assert.False(bar.buttonCategories[Category.Skins].IsSelected);
+    }
+
     [Fact]
     public void A_window_closes_on_any_purchase_signal()
     {
