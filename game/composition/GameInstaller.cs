@@ -91,6 +91,7 @@ public sealed class SceneInstaller : MonoInstaller
             Game.Shop.WalletInstaller.BindSceneWallet(Container);
             Container.Install(new Game.Shop.SubscriptionRepository.Installer());
             Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
+            ShopWindowAdapters.InstallScene(Container);
         }
         // Leaving the game plans the return reminders, coming back removes them.
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())

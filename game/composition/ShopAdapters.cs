@@ -66,3 +66,36 @@ public sealed class SubscriptionNameTagRelay(ISubscriptionRepository subscriptio
 
     public void Dispose() => _subscription?.Dispose();
 }
+
+/// <summary>
+/// The main shop window in the "Game" scene: its factories and the shared purchase modals, the egg shop
+/// behind its entry button when that page is in the build, and the match
+/// signal that hides the HUD shop button.
+/// </summary>
+public static class ShopWindowAdapters
+{
+    public static void InstallScene(DiContainer container)
+    {
+        container.Install(new ShopWindowSceneInstaller());
+        if (container.HasBinding<Game.Progression.Rewards.PageView.Factory>())
+            container.Bind<Action>().FromMethod(ctx =>
+            {
+                var pages = ctx.Container.Resolve<Game.Progression.Rewards.PageView.Factory>();
+                return () => pages.Create(new Game.Progression.Rewards.ShopModel(ShopOpenSource.Main_Shop_Shortcut, null));
+            }).AsSingle().WhenInjectedInto<GachaShopButton>();
+        if (container.HasBinding<SignalBus>()) container.BindInterfacesTo<ShopButtonCounterRelay>().AsSingle().NonLazy();
+    }
+}
+
+/// <summary>Shows and hides the HUD shop button with the user counter (a Tag or FreezeTag match takes the HUD).</summary>
+public sealed class ShopButtonCounterRelay(SignalBus signals, DiContainer container) : IInitializable, IDisposable
+{
+    private IDisposable? _subscription;
+
+    public void Initialize() => _subscription = signals.Subscribe<GameEvents.ChangeUserCounterEnabled>(s =>
+    {
+        if (container.TryResolve<ShopButton>() is { IsDestroyed: false } button) button.Callback(s.enable);
+    });
+
+    public void Dispose() => _subscription?.Dispose();
+}

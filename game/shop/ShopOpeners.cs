@@ -1,5 +1,7 @@
 using Game.Shop.Data;
 using Platform.Core.DI;
+using Platform.Core.Prefs;
+using Platform.Core.Signals;
 using Platform.Engine.Scene;
 
 #pragma warning disable IDE1006 // member names the shops' contracts give
@@ -18,11 +20,39 @@ public enum ShopInitialMode
     TargetGem = 3,
 }
 
-/// <summary>The HUD shop button, which opens the main shop window.</summary>
-public abstract class ShopButton : Behaviour
+/// <summary>
+/// The HUD shop button, which opens the main shop window; any feature injects it to open the window. Its badge shows
+/// until the window was opened once on this device.
+/// </summary>
+public class ShopButton : Behaviour
 {
+    public const string OnOpenKey = "OpenShop";
+    public const string OrderId = "Shop";
+
+    [InjectOptional] public ShopWindow.Factory? factory;
+    [InjectOptional] public SignalBus? signalBus;
+    [InjectOptional] public Game.UI.IHudOrder? orderManager;
+    [InjectOptional] public Preferences? preferences;
+    public GameObject? badge;
+
+    protected override void Start() => UpdateUI();
+
+    /// <summary>A Tag or FreezeTag match takes the HUD, and the button with it (the scene relays the match's signal).</summary>
+    public void Callback(bool enable) => GameObject.SetActive(enable);
+
+    public void UpdateUI() => badge?.SetActive((preferences?.GetInt(OnOpenKey) ?? 0) < 1);
+
+    public void OnIconClick() => CreateShop(ShopOpenSource.HUD, ShopInitialMode.Default, Category.Coins, "");
+
     /// <summary>Opens the main shop window in <paramref name="initMode"/>, at a category or aimed at an item (empty for none).</summary>
-    public abstract void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId);
+    public virtual void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId)
+    {
+        if (factory is null) return;
+        var window = factory.Create(new ShopWindow.ShopInitialData { InitialMode = initMode, Category = targetCategory, TargetId = targetId ?? "" }, source);
+        orderManager?.SetTransform(OrderId, window);
+        if (preferences is not null && preferences.GetInt(OnOpenKey) == 0) preferences.SetInt(OnOpenKey, 1);
+        UpdateUI();
+    }
 }
 
 /// <summary>The personal shop: offers the backend picks for the player.</summary>

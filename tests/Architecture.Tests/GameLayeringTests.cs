@@ -29,6 +29,7 @@ public class GameLayeringTests
         [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",
         [("shop", "progression/rewards")] = "the grantable parser's fixed table names the gacha egg, a shop item the rewards subsystem owns",
         [("shop", "progression/consumables")] = "the grantable parser's fixed table names the consumable, a shop item the backpack owns",
+        [("shop", "ui")] = "the shop window and its purchase modals are views of the UI framework (snacks, message box, HUD order), and the HUD opens the shop",
         [("shop", "telemetry")] = "shop pages report their use as product-analytics events, and analytics reads the profile that holds the subscription",
     };
 

@@ -1,0 +1,486 @@
+using System.Numerics;
+using Game.Shop.Data;
+using Game.UI;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.UI.Text;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Widgets;
+using UISprite = Platform.UI.Graphics.Sprite;
+
+namespace Game.Shop;
+
+/// <summary>
+/// One shop window's container: its opening arguments, its components, and the templates of its sections, cards and
+/// entry buttons. <see cref="CreatePrefab"/> makes a card through this container so the card gets the window's bindings.
+/// </summary>
+public sealed class ShopWindowInstaller(DiContainer container, ShopCardTemplates cards)
+{
+    public DiContainer Container => container;
+
+    public GameObject CreatePrefab(string item)
+    {
+        if (!cards.templates.TryGetValue(item, out var template)) throw new InvalidOperationException($"The shop has no card template \"{item}\".");
+        return template(container);
+    }
+}
+
+/// <summary>The templates the shop's factories build from; each may be replaced (tests give the skin section a card).</summary>
+public sealed class ShopTemplates
+{
+    public Func<DiContainer, ShopWindow.ShopInitialData, ShopOpenSource, ShopWindow> window = ShopWindowViews.Window;
+    public Dictionary<string, Func<DiContainer, GameObject>> cards = new(StringComparer.Ordinal) { ["Coin"] = ShopWindowViews.CoinCard };
+    public Func<DiContainer, ConfirmationModal.ModelData, ConfirmationModal> confirmation = ShopWindowViews.Confirmation;
+    public Func<DiContainer, int, string, CategoryManager?, BuyGemModal> buyGem = ShopWindowViews.BuyGem;
+    public Func<DiContainer, int, string, CategoryManager?, BuyCoinModal> buyCoin = ShopWindowViews.BuyCoin;
+    public Func<DiContainer, SuccessfulSkin.Data, SuccessfulSkin> successfulSkin = ShopWindowViews.SuccessfulSkin;
+}
+
+/// <summary>
+/// The "Game" scene's shop rows: the window's factory, the shared purchase modals' factories (with the interfaces
+/// other features use), the tab list, and the HUD shop button when the scene has one.
+/// </summary>
+public sealed class ShopWindowSceneInstaller(ShopTemplates? templates = null) : Installer
+{
+    public override void InstallBindings()
+    {
+        var t = templates ?? new ShopTemplates();
+        Container.BindInstance(t);
+        Container.BindFactory<ShopWindow.ShopInitialData, ShopOpenSource, ShopWindow, ShopWindow.Factory>().FromMethod((c, d, s) => t.window(c, d, s));
+        Container.BindFactory<ConfirmationModal.ModelData, ConfirmationModal, ConfirmationModal.Factory>().FromMethod((c, d) => t.confirmation(c, d));
+        Container.Bind<IShopConfirmationModalFactory>().FromResolve<ConfirmationModal.Factory>();
+        Container.BindFactory<int, string, CategoryManager?, BuyGemModal, BuyGemModal.Factory>().FromMethod((c, m, s, k) => t.buyGem(c, m, s, k));
+        Container.Bind<IBuyGemModalFactory>().FromResolve<BuyGemModal.Factory>();
+        Container.BindFactory<int, string, CategoryManager?, BuyCoinModal, BuyCoinModal.Factory>().FromMethod((c, m, s, k) => t.buyCoin(c, m, s, k));
+        if (!Container.HasBinding<CategoryList>()) Container.BindInstance(CategoryList.Shipped());
+    }
+}
+
+/// <summary>The code-built templates of the shop window, its cards and its modals.</summary>
+public static class ShopWindowViews
+{
+    public static readonly Color Backdrop = new(0.07f, 0.09f, 0.16f, 0.96f);
+    public static readonly Color CardColor = UIViews.Hex("#FFF3D6");
+    public static readonly Color Gold = UIViews.Hex("#FFCA3D");
+    public const float CardWidth = 220, CardHeight = 300, RowHeight = 640;
+
+    static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
+
+    static Transform? ModalParent(DiContainer c) => (c.TryResolve<ModalManager>() as Component)?.Transform;
+
+    static T Finish<T>(DiContainer c, GameObject root, T view)
+    {
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return view;
+    }
+
+    // ---- the window ----
+
+    public static ShopWindow Window(DiContainer scene, ShopWindow.ShopInitialData data, ShopOpenSource source)
+    {
+        var c = scene.CreateSubContainer("Shop");
+        var world = World(c);
+        c.BindInstance(data);
+        c.BindInstance(source);
+        if (c.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && c.HasBinding<IFrameClock>())
+            c.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Skin);
+        var templates = scene.TryResolve<ShopTemplates>() ?? new ShopTemplates();
+        var cards = new ShopCardTemplates();
+        foreach (var (k, v) in templates.cards) cards.templates[k] = v;
+        c.BindInstance(new ShopWindowInstaller(c, cards));
+        c.BindInstance(cards);
+        c.BindFactory<ShopSectionData?, ScrollRect, RectTransform, Group, Group.Factory>().FromMethod(Section);
+        c.BindFactory<Action<Category, bool>, CategoryList.Data, ButtonCategory, ButtonCategory.Factory>().FromMethod(Tab);
+        c.BindInstance(new ShopEntryButtons.Templates { button = EntryButton, stacker = Stacker });
+        c.Bind<ShopEntryButtons>().AsSingle();
+        c.BindFactory<SuccessfulSkin.Data, SuccessfulSkin, SuccessfulSkin.Factory>().FromMethod((cc, d) => templates.successfulSkin(cc, d));
+
+        var root = UIViews.NewObject(world, "ShopWindow", null, Vector2.Zero);
+        root.SetActive(false);
+        root.Layer = Layers.UI;
+        var rootRect = root.GetComponent<RectTransform>()!;
+        rootRect.StretchToParent();
+        root.AddComponent<Image>().Color = Backdrop;
+
+        // The top bar: the close button on the left, the tabs from the right.
+        var top = UIViews.NewObject(world, "top", root.Transform, new Vector2(0, 96));
+        var topRect = top.GetComponent<RectTransform>()!;
+        topRect.AnchorMin = new Vector2(0, 1);
+        topRect.AnchorMax = new Vector2(1, 1);
+        topRect.Pivot = new Vector2(0.5f, 1);
+        topRect.AnchoredPosition = Vector2.Zero;
+        var close = UIViews.AddClickingButton(world, top.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
+        close.GetComponentInChildren<Label>(true)!.Text = "×";
+        var closeRect = close.GetComponent<RectTransform>()!;
+        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0, 0.5f);
+        closeRect.AnchoredPosition = new Vector2(56, 0);
+        var tabs = UIViews.NewObject(world, "tabs", top.Transform, new Vector2(0, 72));
+        var tabsRect = tabs.GetComponent<RectTransform>()!;
+        tabsRect.AnchorMin = tabsRect.AnchorMax = tabsRect.Pivot = new Vector2(1, 0.5f);
+        tabsRect.AnchoredPosition = new Vector2(-24, 0);
+        var tabRow = tabs.AddComponent<HorizontalLayoutGroup>();
+        tabRow.Spacing = 12;
+        tabRow.ChildControlWidth = tabRow.ChildControlHeight = true;
+        tabRow.ChildForceExpandWidth = false;
+        tabRow.ReverseArrangement = true;
+        tabRow.ChildAlignment = TextAnchor.MiddleRight;
+        tabs.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+
+        // The row: a horizontal scroll view under the top bar.
+        var scrollGo = UIViews.NewObject(world, "scroll", root.Transform, Vector2.Zero);
+        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
+        scrollRect.AnchorMin = Vector2.Zero;
+        scrollRect.AnchorMax = Vector2.One;
+        scrollRect.OffsetMin = new Vector2(0, 24);
+        scrollRect.OffsetMax = new Vector2(0, -112);
+        var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
+        var viewport = viewportGo.GetComponent<RectTransform>()!;
+        viewport.StretchToParent();
+        viewportGo.AddComponent<RectMask2D>();
+        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+        var content = contentGo.GetComponent<RectTransform>()!;
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        var row = contentGo.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(32, 32, 16, 16);
+        row.Spacing = 32;
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+
+        // Loading and retry over the row.
+        var back = UIViews.NewObject(world, "mainBack", root.Transform, Vector2.Zero);
+        back.GetComponent<RectTransform>()!.StretchToParent();
+        back.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var loading = UIViews.AddLabel(world, back.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
+        loading.Text = "در حال بارگذاری...";
+        var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
+        retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+
+        var window = root.AddComponent<ShopWindow>();
+        var manager = root.AddComponent<ShopUIManager>();
+        var tabBar = root.AddComponent<CategoryManager>();
+        window.uiManager = manager;
+        manager.parent = content.Transform;
+        manager.viewportRectTransform = viewport;
+        manager.scrollRect = scroll;
+        manager.mainBack = back;
+        manager.loading = loading.GameObject;
+        manager.retryObject = retry.GameObject;
+        tabBar.parent = tabs.Transform;
+        tabBar.contentPanel = content;
+        tabBar.scrollRect = scroll;
+        close.OnClick.AddListener(window.Close);
+        retry.OnClick.AddListener(manager.Retry);
+        c.BindInstance(window);
+        c.BindInstance(manager);
+        c.BindInstance(tabBar);
+        c.DisposeWith(root);
+        return Finish(c, root, window);
+    }
+
+    static Group Section(DiContainer c, ShopSectionData? data, ScrollRect scroll, RectTransform viewport)
+    {
+        var world = World(c);
+        var go = UIViews.NewObject(world, "Section " + data?.category, null, Vector2.Zero);
+        go.SetActive(false);
+        go.Layer = Layers.UI;
+        var column = go.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 16;
+        column.ChildControlWidth = column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
+        column.ChildAlignment = TextAnchor.UpperRight;
+        var title = UIViews.AddLabel(world, go.Transform, "title", 36, Gold, bold: true, height: 56);
+        title.Alignment = TextAlign.Right;
+        title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
+        var cards = UIViews.NewObject(world, "cards", go.Transform, Vector2.Zero);
+        var cardRow = cards.AddComponent<HorizontalLayoutGroup>();
+        cardRow.Spacing = 20;
+        cardRow.ChildControlWidth = cardRow.ChildControlHeight = true;
+        cardRow.ChildForceExpandWidth = cardRow.ChildForceExpandHeight = false;
+        cardRow.ReverseArrangement = true;
+        var group = go.AddComponent<Group>();
+        group.data = data;
+        group.scrollRect = scroll;
+        group.viewportRectTransform = viewport;
+        group.title = title;
+        group.parent = cards.Transform;
+        return Finish(c, go, group);
+    }
+
+    static ButtonCategory Tab(DiContainer c, Action<Category, bool> onComplete, CategoryList.Data data)
+    {
+        var world = World(c);
+        var button = UIViews.AddButton(world, null, "Tab " + data.category, new Vector2(160, 64), Gold, ButtonCategory.IdleLabel, 28);
+        button.GameObject.SetActive(false);
+        button.GameObject.Layer = Layers.UI;
+        var tab = button.GameObject.AddComponent<ButtonCategory>();
+        tab.nameLabel = button.GetComponentInChildren<Label>(true)!;
+        tab.image = button.Image;
+        tab.button = button;
+        if (tab.image is not null) tab.image.Color = new Color(Gold.R, Gold.G, Gold.B, 0);
+        var sub = c.CreateSubContainer("Tab");
+        sub.BindInstance(onComplete);
+        sub.BindInstance(data);
+        return Finish(sub, button.GameObject, tab);
+    }
+
+    static ShopEntryButton EntryButton(DiContainer c, Category category)
+    {
+        var world = World(c);
+        var (label, height) = category switch
+        {
+            Category.Gesture => ("حرکات", 300f),
+            Category.Emotes => ("شکلک‌ها", 300f),
+            Category.Personal => ("فروشگاه شخصی", 300f),
+            Category.Gacha => ("تخم‌مرغ‌ها", 300f),
+            _ => ("اشتراک", 620f),
+        };
+        var button = UIViews.AddButton(world, null, "Entry " + category, new Vector2(260, height), UIViews.Hex("#37474F"), UIViews.White, 30);
+        button.GameObject.SetActive(false);
+        button.GameObject.Layer = Layers.UI;
+        button.GetComponentInChildren<Label>(true)!.Text = label;
+        ShopEntryButton entry = category == Category.Gacha ? button.GameObject.AddComponent<GachaShopButton>() : button.GameObject.AddComponent<ShopEntryButton>();
+        entry.category = category;
+        entry.button = button;
+        return Finish(c, button.GameObject, entry);
+    }
+
+    static ButtonStacker Stacker(DiContainer c)
+    {
+        var go = UIViews.NewObject(World(c), "ButtonStacker", null, Vector2.Zero);
+        go.SetActive(false);
+        go.Layer = Layers.UI;
+        var column = UIViews.Column(go, 0, 20);
+        column.ChildForceExpandWidth = false;
+        return Finish(c, go, go.AddComponent<ButtonStacker>());
+    }
+
+    // ---- cards ----
+
+    public static GameObject CoinCard(DiContainer c)
+    {
+        var world = World(c);
+        var go = UIViews.NewObject(world, "CoinCard", null, new Vector2(CardWidth, CardHeight));
+        go.SetActive(false);
+        go.Layer = Layers.UI;
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = CardWidth;
+        le.PreferredHeight = CardHeight;
+        UIViews.AddPanel(go, CardColor);
+        var background = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
+        background.GetComponent<RectTransform>()!.StretchToParent();
+        UIViews.AddPanel(background, UIViews.Hex("#FFE7A8"));
+        var icon = UIViews.NewObject(world, "icon", go.Transform, new Vector2(120, 120));
+        icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 50);
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.PreserveAspect = true;
+        var amount = Place(UIViews.AddLabel(world, go.Transform, "amount", 30, UIViews.TextDark, bold: true, height: 40), new Vector2(0, -40), CardWidth);
+        var oldPrice = Place(UIViews.AddLabel(world, go.Transform, "oldPrice", 20, UIViews.Hex("#9E9E9E"), height: 28), new Vector2(0, -76), CardWidth);
+        var buy = UIViews.AddClickingButton(world, go.Transform, "buy", new Vector2(180, 56), UIViews.Green, UIViews.White, 28);
+        buy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -118);
+        var price = buy.GetComponentInChildren<Label>(true)!;
+        var badge = UIViews.NewObject(world, "discount", go.Transform, new Vector2(CardWidth - 20, 40));
+        badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, CardHeight / 2 - 28);
+        var badgeRow = badge.AddComponent<HorizontalLayoutGroup>();
+        badgeRow.Spacing = 8;
+        badgeRow.ChildControlWidth = badgeRow.ChildControlHeight = true;
+        badgeRow.ChildForceExpandWidth = true;
+        badgeRow.ReverseArrangement = true;
+        var percentBox = UIViews.NewObject(world, "percent", badge.Transform, new Vector2(70, 36));
+        UIViews.AddPanel(percentBox, UIViews.Red);
+        var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 22, UIViews.White, bold: true);
+        percent.RectTransform.StretchToParent();
+        percent.VerticalAlignment = VerticalAlign.Middle;
+        var timerBox = UIViews.NewObject(world, "timer", badge.Transform, new Vector2(120, 36));
+        UIViews.AddPanel(timerBox, UIViews.SnackColor);
+        var timer = UIViews.AddLabel(world, timerBox.Transform, "text", 22, UIViews.White);
+        timer.RectTransform.StretchToParent();
+        timer.VerticalAlignment = VerticalAlign.Middle;
+        var discount = badge.AddComponent<Discount>();
+        discount.items = [percentBox, oldPrice.GameObject];
+        discount.timersObject = [timerBox];
+        discount.timer = timer;
+        discount.percent = percent;
+        discount.badgeParent = badge.GetComponent<RectTransform>();
+        percentBox.SetActive(false);
+        timerBox.SetActive(false);
+        oldPrice.GameObject.SetActive(false);
+        var spawn = UIViews.NewObject(world, "spawnPoint", go.Transform, Vector2.Zero);
+        var card = go.AddComponent<CoinCard>();
+        card.price = price;
+        card.amount = amount;
+        card.oldPrice = oldPrice;
+        card.spawnPoint = spawn.Transform;
+        card.background = background;
+        card.icon = iconImage;
+        card.discount = discount;
+        buy.OnClick.AddListener(card.OnBuyClick);
+        return Finish(c, go, go);
+    }
+
+    static Label Place(Label label, Vector2 position, float width)
+    {
+        label.RectTransform.SizeDelta = new Vector2(width, label.RectTransform.SizeDelta.Y);
+        label.RectTransform.AnchoredPosition = position;
+        label.VerticalAlignment = VerticalAlign.Middle;
+        label.RichText = false;
+        return label;
+    }
+
+    // ---- modals ----
+
+    static (GameObject Root, RectTransform Panel) Frame(DiContainer c, string name, float width, bool withBackdrop)
+    {
+        var world = World(c);
+        var root = UIViews.NewObject(world, name, ModalParent(c), Vector2.Zero);
+        root.SetActive(false);
+        root.Layer = Layers.UI;
+        var rect = root.GetComponent<RectTransform>()!;
+        rect.SizeDelta = new Vector2(width, 0);
+        var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(width, 0));
+        UIViews.AddPanel(panel, UIViews.White);
+        UIViews.Column(panel, 28, 18);
+        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        if (withBackdrop)
+        {
+            var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, new Vector2(4000, 4000));
+            backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+            backdrop.Transform.SetSiblingIndex(0);
+        }
+        return (root, panel.GetComponent<RectTransform>()!);
+    }
+
+    public static ConfirmationModal Confirmation(DiContainer scene, ConfirmationModal.ModelData data)
+    {
+        var c = scene.CreateSubContainer("ConfirmationModal");
+        c.BindInstance(data);
+        var world = World(c);
+        var (root, panel) = Frame(c, "ConfirmationModal", 560, true);
+        var backdrop = root.Transform.GetChild(0).GetComponent<Image>();
+        var textBox = UIViews.NewObject(world, "question", panel.Transform, Vector2.Zero);
+        UIViews.Column(textBox, 0, 0);
+        var text = UIViews.AddLabel(world, textBox.Transform, "text", 28, UIViews.TextDark);
+        text.GameObject.AddComponent<LayoutElement>();
+        text.RichText = false;
+        var confirm = UIViews.AddClickingButton(world, panel.Transform, "confirm", new Vector2(260, 64), UIViews.Green, UIViews.White);
+        var btnText = confirm.GetComponentInChildren<Label>(true)!;
+        var currency = UIViews.NewObject(world, "currencyIcon", confirm.Transform, new Vector2(40, 40));
+        var currencyRect = currency.GetComponent<RectTransform>()!;
+        currencyRect.AnchorMin = currencyRect.AnchorMax = new Vector2(0, 0.5f);
+        currencyRect.AnchoredPosition = new Vector2(36, 0);
+        var currencyIcon = currency.AddComponent<Image>();
+        var loading = UIViews.AddLabel(world, confirm.Transform, "loading", 24, UIViews.White, height: 64);
+        loading.Text = "...";
+        loading.RectTransform.StretchToParent();
+        loading.GameObject.SetActive(false);
+        var (_, cancel) = (0, UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(260, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark));
+        cancel.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        var resolver = root.AddComponent<CurrencyIconResolver>();
+        if (c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack) resolver.mappings = CurrencyIconResolver.LoadMappings(pack);
+        var m = root.AddComponent<ConfirmationModal>();
+        m.currencyIconResolver = resolver;
+        m.confirmButton = confirm;
+        m.currencyIcon = currencyIcon;
+        m.text = text;
+        m.btnText = btnText;
+        m.loading = loading.GameObject;
+        m.loadingObject = loading.GameObject;
+        m.backDrop = backdrop;
+        confirm.OnClick.AddListener(m.OnClick);
+        cancel.OnClick.AddListener(m.ClosePanel);
+        c.DisposeWith(root);
+        return Finish(c, root, m);
+    }
+
+    static (GameObject Root, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
+    {
+        var world = World(c);
+        var (root, panel) = Frame(c, name, 520, false);
+        var title = UIViews.AddLabel(world, panel.Transform, "header", 30, UIViews.TextDark, bold: true, height: 48);
+        title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
+        title.Text = header;
+        var description = UIViews.AddLabel(world, panel.Transform, "description", 26, UIViews.TextDark);
+        description.GameObject.AddComponent<LayoutElement>();
+        var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
+        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        return (root, title, description, close);
+    }
+
+    public static BuyGemModal BuyGem(DiContainer c, int missing, string source, CategoryManager? manager)
+    {
+        var (root, header, description, close) = NotEnough(c, "BuyGemModal", "الماس کافی نداری!");
+        var m = root.AddComponent<BuyGemModal>();
+        m.header = header;
+        m.description = description;
+        m.missingGem = missing;
+        m.source = source;
+        close.OnClick.AddListener(m.ClosePanel);
+        return Finish(c, root, m);
+    }
+
+    public static BuyCoinModal BuyCoin(DiContainer c, int missing, string source, CategoryManager? manager)
+    {
+        var (root, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
+        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White);
+        buy.GetComponentInChildren<Label>(true)!.Text = "خرید سکه";
+        buy.Transform.SetSiblingIndex(2);
+        var m = root.AddComponent<BuyCoinModal>();
+        m.description = description;
+        m.missingCoin = missing;
+        m.source = source;
+        m.manager = manager;
+        buy.OnClick.AddListener(m.OnClick);
+        close.OnClick.AddListener(m.ClosePanel);
+        return Finish(c, root, m);
+    }
+
+    public static SuccessfulSkin SuccessfulSkin(DiContainer scene, SuccessfulSkin.Data data)
+    {
+        var c = scene.CreateSubContainer("SuccessfulSkin");
+        c.BindInstance(data);
+        var world = World(c);
+        var (root, panel) = Frame(c, "SuccessfulSkin", 520, true);
+        var bg = panel.GetComponent<Image>();
+        var glowGo = UIViews.NewObject(world, "glow", panel.Transform, new Vector2(260, 260));
+        glowGo.AddComponent<LayoutElement>().IgnoreLayout = true;
+        glowGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0.35f);
+        var character = UIViews.NewObject(world, "character", panel.Transform, new Vector2(200, 200));
+        var le = character.AddComponent<LayoutElement>();
+        le.PreferredHeight = le.PreferredWidth = 200;
+        var characterImage = character.AddComponent<Image>();
+        characterImage.PreserveAspect = true;
+        var name = UIViews.AddLabel(world, panel.Transform, "name", 30, UIViews.TextDark, bold: true, height: 48);
+        name.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
+        name.RichText = false;
+        var (wear, close) = UIViews.ActionAndClose(world, panel.Transform);
+        wear.GetComponentInChildren<Label>(true)!.Text = "بپوش";
+        var m = root.AddComponent<SuccessfulSkin>();
+        m.backgroundImage = bg;
+        m.nameText = name;
+        m.character = characterImage;
+        m.glow = glowGo.Transform;
+        wear.OnClick.AddListener(m.OnWearSkinClick);
+        close.OnClick.AddListener(m.ClosePanel);
+        c.DisposeWith(root);
+        return Finish(c, root, m);
+    }
+
+    /// <summary>A flat square sprite for tests and fallbacks.</summary>
+    public static UISprite Square(string name) => UISprite.RoundedRect(8, 2, new Rgba32(255, 255, 255, 255), name: name);
+}
