@@ -77,7 +77,7 @@ public sealed class UIManager : Behaviour
         if (_started || IsServer) return;
         _started = true;
         RegisterTabs();
-        if (signalBus is not null) _subscriptions.Add(signalBus.Subscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpen));
+        if (signalBus?.IsSignalDeclared<GameEvents.Toolbar.OnPhoneOpen>() == true) _subscriptions.Add(signalBus.Subscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpen));
         if (friendRepository is not { } repository) return;
         repository.UpdateFriendLists(FriendState.Mutual, FriendState.InviteReceived, FriendState.InviteSent);
         _subscriptions.Add(repository.Friends.Subscribe(RebuildFriends));

@@ -32,7 +32,7 @@ public interface IPhoneTabManager
 }
 
 /// <summary>Holds the forced tab across openings and switches the registered segmented control to it.</summary>
-public sealed class PhoneTabManager : IPhoneTabManager, IInitializable, IDisposable
+public sealed class PhoneTabManager([InjectOptional] LoggerCore? log = null) : IPhoneTabManager, IInitializable, IDisposable
 {
     private PhoneTab? forcedDefaultTab;
     private SegmentButton.Manager? segmentManager;
@@ -57,13 +57,13 @@ public sealed class PhoneTabManager : IPhoneTabManager, IInitializable, IDisposa
     {
         if (segmentManager is null)
         {
-            Logger.Log($"[PhoneTabManager] SwitchToTab({tab}) failed: SegmentButton.Manager is not registered.");
+            (log ?? Logger.Shared).Log($"[PhoneTabManager] SwitchToTab({tab}) failed: SegmentButton.Manager is not registered.");
             return;
         }
         var button = tab == PhoneTab.FriendList ? friendTabButton : chatTabButton;
         if (button is null)
         {
-            Logger.Log($"[PhoneTabManager] SwitchToTab({tab}) failed: SegmentButton.Button for tab '{tab}' is null.");
+            (log ?? Logger.Shared).Log($"[PhoneTabManager] SwitchToTab({tab}) failed: SegmentButton.Button for tab '{tab}' is null.");
             return;
         }
         // A real tap, so everything wired to the tab button runs.
