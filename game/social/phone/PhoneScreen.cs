@@ -25,9 +25,9 @@ namespace Game.Social.Phone;
 public sealed class UIManager : Behaviour
 {
     public const string FriendListTitle = "لیست دوستان";
-    public const string RequestsTitle = "درخواست های دوستی";
-    public const string NotificationsTitle = "اعلان ها";
-    public const string OnlineFormat = "آنلاین ها:{0}";
+    public const string RequestsTitle = "درخواست‌های دوستی";
+    public const string NotificationsTitle = "اعلان‌ها";
+    public const string OnlineFormat = "آنلاین‌ها:{0}";
     public const string TooltipKey = "HAS_SEEN_NEW_FRIEND_REQUEST_CARD_TOOLTIP";
     public const float PageWidth = 224;
     public const float SlideDuration = 0.3f;

@@ -23,9 +23,9 @@ namespace Game.Social.Phone;
 public static class PhoneViews
 {
     public const float RowHeight = 96;
-    public const string ChatTabTitle = "چت ها";
+    public const string ChatTabTitle = "چت‌ها";
     public const string FriendTabTitle = "دوستان";
-    public const string RequestsButtonText = "درخواست ها";
+    public const string RequestsButtonText = "درخواست‌ها";
     public const string BannedText = "مسدود شده";
     public const string AcceptText = "قبول";
     public const string RejectText = "رد";
@@ -118,7 +118,7 @@ public static class PhoneViews
         ui.newFriendRequests.VerticalAlignment = VerticalAlign.Middle;
         badge.SetActive(false);
 
-        // The clip and the sliding frame: requests left of the list, notifications right of it.
+        // The clip and the sliding frame: the requests page slides in from the right, the notifications from the left.
         var clip = NewObject(world, "clip", friendPage.Transform, Vector2.Zero);
         Rect(clip).StretchToParent();
         Rect(clip).OffsetMin = new Vector2(12, 12);
@@ -131,8 +131,8 @@ public static class PhoneViews
         var width = HudViews.PanelWidth - 24;
         ui.pageWidth = width;
         ui.friendsContent = Page(world, frame.Transform, "friends", 0);
-        ui.requestsContent = Page(world, frame.Transform, "requests", -width);
-        ui.notificationsContent = Page(world, frame.Transform, "notifications", width);
+        ui.requestsContent = Page(world, frame.Transform, "requests", width);
+        ui.notificationsContent = Page(world, frame.Transform, "notifications", -width);
 
         var chatLabel = Rtl(world, chatPage.Transform, "empty", 22, Muted);
         chatLabel.Alignment = TextAlign.Center;
@@ -253,11 +253,11 @@ public static class PhoneViews
         r.createdDateText = NameLine(world, row.Transform, "created", -20, 15, Muted, false);
         r.statusText = NameLine(world, row.Transform, "status", -38, 15, Muted, false);
         var accept = AddButton(world, row.Transform, "accept", new Vector2(64, 40), Green, White, 18);
-        Rect(accept.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(64, 40));
+        Rect(accept.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(84, -12), new Vector2(64, 40));
         accept.GetComponentInChildren<Label>(true)!.Text = AcceptText;
         accept.OnClick.AddListener(r.OnAccept);
         var reject = AddButton(world, row.Transform, "reject", new Vector2(64, 40), Red, White, 18);
-        Rect(reject.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(64, 40));
+        Rect(reject.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -12), new Vector2(64, 40));
         reject.GetComponentInChildren<Label>(true)!.Text = RejectText;
         reject.OnClick.AddListener(r.OnReject);
         r.acceptButton = accept;
@@ -265,14 +265,16 @@ public static class PhoneViews
         var loading = NewObject(world, "loading", row.Transform, Vector2.Zero);
         Rect(loading).StretchToParent();
         AddPanel(loading, new Color(1, 1, 1, 0.5f));
+        loading.SetActive(false);
         r.loading = loading;
         var tip = NewObject(world, "toolTip", row.Transform, Vector2.Zero);
-        Rect(tip).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(12, -4), new Vector2(240, 40));
+        // Inside the row, over the buttons: a later row would cover anything hanging below it.
+        Rect(tip).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -4), new Vector2(136, 30));
         AddPanel(tip, SnackColor);
-        var tipText = Rtl(world, tip.Transform, "text", 16, White);
+        var tipText = Rtl(world, tip.Transform, "text", 15, White);
         tipText.RectTransform.StretchToParent();
         tipText.Alignment = TextAlign.Center;
-        tipText.Text = "درخواست رو از اینجا قبول کن!";
+        tipText.Text = "از اینجا قبول کن!";
         r.toolTip = tip.AddComponent<FriendRequestToolTip>();
         tip.SetActive(false);
         r.SetData(showToolTip, data);

@@ -13,8 +13,8 @@ namespace Game.Tests.Social.Phone;
 public sealed class PhoneScreenTests
 {
     [Theory]
-    [InlineData(3, 1, 3, "ظرفیت: 3/3", true, "آنلاین ها:1")]
-    [InlineData(2, 0, 5, "ظرفیت: 2/5", false, "آنلاین ها:0")]
+    [InlineData(3, 1, 3, "ظرفیت: 3/3", true, "آنلاین‌ها:1")]
+    [InlineData(2, 0, 5, "ظرفیت: 2/5", false, "آنلاین‌ها:0")]
     public void The_capacity_line_reads_friends_over_capacity_red_when_full(int friends, int online, int capacity, string line, bool red, string onlineLine)
     {
         using var rig = new PhoneRig().Build();
