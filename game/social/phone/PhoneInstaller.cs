@@ -4,7 +4,7 @@ namespace Game.Social.Phone;
 
 /// <summary>
 /// The phone of the "Game" scene: its local signals, the badge counts, the friendship analytics reporter, the row
-/// factories, the tab manager (when nothing bound it before) and the friend tab built into the toolbar's phone panel.
+/// and card factories, the tab manager (when nothing bound it before) and the friend tab built into the toolbar's phone panel.
 /// </summary>
 public sealed class PhoneInstaller(Func<DiContainer, Action?, SendNotificationInfoModal>? infoModal = null) : Installer
 {
@@ -13,6 +13,9 @@ public sealed class PhoneInstaller(Func<DiContainer, Action?, SendNotificationIn
 
     /// <summary>The request row's template; the built-in one by default.</summary>
     public Func<DiContainer, bool, Friends.Data, FriendRequest>? RequestTemplate { get; init; }
+
+    /// <summary>The pop-up card's template; the built-in one by default.</summary>
+    public Func<DiContainer, Notifications.Data, PopNotification>? CardTemplate { get; init; }
 
     public override void InstallBindings()
     {
@@ -24,6 +27,7 @@ public sealed class PhoneInstaller(Func<DiContainer, Action?, SendNotificationIn
         Container.BindFactory<Friends.Data, Friend, Friend.Factory>().FromMethod((c, d) => (FriendTemplate ?? PhoneViews.FriendRow)(c, d));
         Container.BindFactory<bool, Friends.Data, FriendRequest, FriendRequest.Factory>()
             .FromMethod((c, tip, d) => (RequestTemplate ?? PhoneViews.RequestRow)(c, tip, d));
+        Container.BindFactory<Notifications.Data, PopNotification, PopNotification.Factory>().FromMethod((c, d) => (CardTemplate ?? PhoneViews.Card)(c, d));
         // The onboarding binds the tab manager where it exists; until then the phone does.
         if (!Container.HasBinding<IPhoneTabManager>()) Container.BindInterfacesAndSelfTo<PhoneTabManager>().AsSingle();
         Container.BindInterfacesAndSelfTo<PhoneScreenBinder>().AsSingle();

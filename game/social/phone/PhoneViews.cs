@@ -282,6 +282,51 @@ public static class PhoneViews
         row.SetActive(true);
         return r;
     }
+    public const float CardWidth = 420;
+
+    /// <summary>
+    /// The pop-up card: avatar, title and message, accept and reject for a request, a close button otherwise. It waits
+    /// off the right edge and slides in by its width and 80 more.
+    /// </summary>
+    public static PopNotification Card(DiContainer c, Notifications.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
+        var go = NewObject(world, "PopNotification", parent, new Vector2(CardWidth, 150));
+        go.Layer = Layers.UI;
+        go.SetActive(false);
+        var rt = Rect(go);
+        rt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth - 16 + CardWidth + 80, -16), new Vector2(CardWidth, 150));
+        AddPanel(go, White);
+        var pop = go.AddComponent<PopNotification>();
+        var picture = NewObject(world, "avatar", go.Transform, new Vector2(64, 64));
+        Rect(picture).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-14, -14), new Vector2(64, 64));
+        pop.avatar = picture.AddComponent<Image>();
+        pop.avatar.Sprite = Avatar.Value;
+        pop.title = Rtl(world, go.Transform, "title", 21, TextDark, bold: true);
+        pop.title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -14), new Vector2(-104, 30));
+        pop.message = Rtl(world, go.Transform, "message", 18, Muted);
+        pop.message.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -48), new Vector2(-104, 30));
+        var row = NewObject(world, "buttons", go.Transform, Vector2.Zero);
+        Rect(row).Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-28, 48));
+        var accept = AddButton(world, row.Transform, "accept", new Vector2(150, 44), Green, White, 19);
+        Rect(accept.GameObject).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(150, 44));
+        accept.GetComponentInChildren<Label>(true)!.Text = AcceptText;
+        accept.OnClick.AddListener(pop.AcceptRequest);
+        var reject = AddButton(world, row.Transform, "reject", new Vector2(150, 44), Red, White, 19);
+        Rect(reject.GameObject).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-162, 0), new Vector2(150, 44));
+        reject.GetComponentInChildren<Label>(true)!.Text = RejectText;
+        reject.OnClick.AddListener(pop.RejectRequest);
+        pop.buttons = row;
+        var close = AddButton(world, go.Transform, "close", new Vector2(150, 44), Hex("#ECEFF1"), TextDark, 19);
+        Rect(close.GameObject).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(14, 12), new Vector2(150, 44));
+        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        pop.close = close;
+        pop.SetData(data);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return pop;
+    }
 }
 
 /// <summary>Builds the friend tab into the side toolbar's phone panel once the scene's toolbar exists.</summary>
