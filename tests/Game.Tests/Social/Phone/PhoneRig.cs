@@ -66,9 +66,9 @@ public sealed class ScriptedFriends : IFriendRepository
     public Task<(bool Ok, int Capacity)> GetFriendsCapacity(bool forceResolve) => Task.FromResult((true, _capacity.Value));
     public Task<bool> SendNotification(Friends.Data.NotificationData data) => Task.FromResult(true);
     public void UpdateFriendLists(params FriendState[] states) => Calls.Add("update " + string.Join(",", states));
-    public void UpdateUserStatus(string userId, bool? isOnline) { }
-    public void AddFriendToList(FriendState state, Friends.Data? friendData) { }
-    public void RemoveFriendFromList(FriendState state, string? userId) { }
+    public void UpdateUserStatus(string userId, bool? isOnline) => Calls.Add($"status {userId} {isOnline}");
+    public void AddFriendToList(FriendState state, Friends.Data? friendData) => Calls.Add($"add {state} {friendData?.friendID}");
+    public void RemoveFriendFromList(FriendState state, string? userId) => Calls.Add($"remove {state} {userId}");
     public void InvalidateCache() { }
 }
 
