@@ -103,6 +103,7 @@ internal sealed class PhoneRig : IDisposable
     public ScriptedFriends Repository { get; } = new();
     public ScriptedProfiles Profiles { get; } = new();
     public PhoneTabManager Tabs { get; }
+    public RectTransform Hud { get; }
     public PhoneViews.Screen Screen { get; private set; } = null!;
     public (Game.Core.LoggerCore Core, CapturingLog Sink) Log { get; } = CapturingLog.Create();
 
@@ -116,6 +117,8 @@ internal sealed class PhoneRig : IDisposable
         c.BindInstance(new Game.Net.LocationResolver(Game.Net.MapsInfoData.Default()));
         c.BindInstance(Log.Core);
         UISignals.Declare(c, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
+        Hud = UIViews.NewObject(Ui.World, "HUD", Ui.Canvas.Transform, new Vector2(width, height)).GetComponent<RectTransform>()!;
+        c.BindInstance(Hud).WithId(HudIds.Hud);
         c.Install(new PhoneInstaller());
         Tabs = c.Resolve<PhoneTabManager>();
         before?.Invoke(this);

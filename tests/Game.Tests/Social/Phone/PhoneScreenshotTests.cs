@@ -62,4 +62,25 @@ public sealed class PhoneScreenshotTests
         Assert.All(labels, l => Assert.Equal(0, l.MissingGlyphs));
         Assert.True(File.Exists(first) && File.Exists(second));
     }
+
+    [Fact]
+    public void Both_pop_up_cards()
+    {
+        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
+        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
+        using var window = GameWindow.Create(new WindowOptions { Width = 900, Height = 420, Hidden = true, HighPixelDensity = false });
+        using var renderer = Renderer.Create(window, vsync: false);
+        using var rig = new PhoneRig(900, 420);
+        rig.Ui.UI.TextCache = new TextCache(fonts);
+        var factory = rig.Ui.Resolve<Game.Social.Phone.PopNotification.Factory>();
+        var request = factory.Create(new Game.Social.Phone.Notifications.Data { id = "a", displayName = "سارا", code = Game.Social.Phone.Notifications.NewRequestCode });
+        var accepted = factory.Create(new Game.Social.Phone.Notifications.Data { id = "b", displayName = "علی‌رضا", code = Game.Social.Phone.Notifications.AcceptedCode });
+        accepted.Transform.LocalPosition = accepted.Transform.LocalPosition with { Y = accepted.Transform.LocalPosition.Y - 170 };
+        rig.Ui.Seconds(1.5);
+        rig.Ui.UI.UpdateCanvases();
+        var path = PathFor("phone-cards.png");
+        Shoot(renderer, rig.Ui.UI, path);
+        Assert.All(new[] { request.title!, request.message!, accepted.title!, accepted.message! }, l => Assert.Equal(0, l.MissingGlyphs));
+        Assert.True(File.Exists(path));
+    }
 }
