@@ -28,6 +28,8 @@ public sealed class PhoneInstaller(Func<DiContainer, Action?, SendNotificationIn
         Container.BindFactory<bool, Friends.Data, FriendRequest, FriendRequest.Factory>()
             .FromMethod((c, tip, d) => (RequestTemplate ?? PhoneViews.RequestRow)(c, tip, d));
         Container.BindFactory<Notifications.Data, PopNotification, PopNotification.Factory>().FromMethod((c, d) => (CardTemplate ?? PhoneViews.Card)(c, d));
+        Container.BindFactory<Friend, OptionsPanel, OptionsPanel.Factory>().FromMethod(PhoneViews.OptionsPanelTemplate);
+        Container.BindFactory<Friends.Data, DeleteModal, DeleteModal.Factory>().FromMethod(PhoneViews.DeleteModalTemplate);
         // The onboarding binds the tab manager where it exists; until then the phone does.
         if (!Container.HasBinding<IPhoneTabManager>()) Container.BindInterfacesAndSelfTo<PhoneTabManager>().AsSingle();
         Container.BindInterfacesAndSelfTo<PhoneScreenBinder>().AsSingle();

@@ -12,6 +12,7 @@ using ScrollRect = Platform.UI.Widgets.ScrollRect;
 using MovementType = Platform.UI.Widgets.MovementType;
 using static Game.UI.UIViews;
 using SegmentButton = Game.UI.Widgets.SegmentButton;
+using EngineButton = Platform.UI.Widgets.Button;
 using Sprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Social.Phone;
@@ -234,6 +235,12 @@ public static class PhoneViews
         f.banLogo = Ban.Value;
         f.ghostLogo = Ghost.Value;
         f.locationLogo.Sprite = f.gpsLogo;
+        var tap = row.AddComponent<EngineButton>();
+        tap.TargetGraphic = row.GetComponent<Image>();
+        var options = row.AddComponent<OptionManager>();
+        options.row = f;
+        tap.OnClick.AddListener(options.OnClickOptionButton);
+        row.AddComponent<FindingFriend>().friendData = data;
         f.SetData(data);
         c.InjectHierarchy(row);
         row.SetActive(true);
@@ -282,6 +289,74 @@ public static class PhoneViews
         row.SetActive(true);
         return r;
     }
+    public const string FindFriendText = "پیدا کردن";
+    public const string SendNotificationText = "خبرش کن";
+    public const string RemoveText = "حذف دوست";
+    public const string ProfileText = "پروفایل";
+    public const string ChatText = "پیام";
+
+    /// <summary>The options panel: one button per action in a column; the scene's state hides the ones that do not apply.</summary>
+    public static OptionsPanel OptionsPanelTemplate(DiContainer c, Friend friend)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "OptionsPanel", friend.Transform.Parent, new Vector2(200, 0));
+        go.Layer = Layers.UI;
+        go.SetActive(false);
+        AddPanel(go, White);
+        Column(go, 10, 8);
+        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var panel = go.AddComponent<OptionsPanel>();
+        EngineButton Action(string name, string label, Color color, Action? onClick)
+        {
+            var b = AddButton(world, go.Transform, name, new Vector2(180, 48), color, White, 19);
+            b.GetComponentInChildren<Label>(true)!.Text = label;
+            b.GetComponentInChildren<Label>(true)!.Direction = TextBaseDirection.Rtl;
+            if (onClick is not null) b.OnClick.AddListener(() => onClick());
+            return b;
+        }
+        panel.profileButton = Action("profile", ProfileText, Blue, null);
+        panel.chatButton = Action("chat", ChatText, Blue, null);
+        panel.findFriendButton = Action("find", FindFriendText, Green, null);
+        panel.sendMessageButton = Action("notify", SendNotificationText, Green, panel.SendNotification);
+        panel.sendNotifInfoButton = Action("info", "؟", Muted, panel.CreateNotificationInfo);
+        panel.sendNotifTooltipButton = Action("bannedInfo", "!", Muted, null);
+        Action("remove", RemoveText, Red, panel.CreateDeleteModal);
+        // The notification sender needs the data store and the snacks; without them the panel only hides its button.
+        if (c.HasBinding<Game.Core.DataStore.IDataStoreManager>() && c.HasBinding<Game.UI.Snacks.SnackWithText.Factory>())
+            go.AddComponent<FriendNotificationSender>();
+        panel.SetFriend(friend);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return panel;
+    }
+
+    /// <summary>The delete confirmation: the question, then confirm and cancel.</summary>
+    public static DeleteModal DeleteModalTemplate(DiContainer c, Friends.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
+        var go = NewObject(world, "DeleteModal", parent, new Vector2(560, 240));
+        go.Layer = Layers.UI;
+        go.SetActive(false);
+        AddPanel(go, White);
+        var modal = go.AddComponent<DeleteModal>();
+        modal.text = AddLabel(world, go.Transform, "text", 24, TextDark);
+        modal.text.Direction = TextBaseDirection.Rtl;
+        modal.text.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 110));
+        var confirm = AddButton(world, go.Transform, "confirm", new Vector2(200, 56), Red, White, 21);
+        Rect(confirm.GameObject).Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 24), new Vector2(200, 56));
+        confirm.GetComponentInChildren<Label>(true)!.Text = "حذف";
+        confirm.OnClick.AddListener(modal.DeleteFriend);
+        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(200, 56), Hex("#ECEFF1"), TextDark, 21);
+        Rect(cancel.GameObject).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 24), new Vector2(200, 56));
+        cancel.GetComponentInChildren<Label>(true)!.Text = "انصراف";
+        cancel.OnClick.AddListener(modal.CloseModal);
+        modal.SetData(data);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return modal;
+    }
+
     public const float CardWidth = 420;
 
     /// <summary>
