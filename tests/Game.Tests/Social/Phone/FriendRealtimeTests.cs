@@ -119,3 +119,28 @@ public sealed class FriendRealtimeTests
         listener.Dispose();
     }
 }
+
+/// <summary>The local run's way of making friends: the operator route asks for a request between two signed-in accounts.</summary>
+public sealed class OperatorFriendRequestTests
+{
+    [Fact]
+    public void The_second_account_asks_the_first_by_default_and_the_first_then_lists_it()
+    {
+        using var rest = new Game.Tests.Backend.Rest.RestHarness();
+        rest.Stub.UseAllModules();
+        rest.Api.SetHeader("Authorization", "Bearer " + rest.Stub.Sessions.Issue("first"));
+        rest.Stub.Sessions.Issue("second");
+        using var http = new HttpClient();
+        var answer = http.PostAsync(rest.Stub.BaseUrl + Tools.StubBackend.FriendshipModule.OperatorRequestEndpoint,
+            new StringContent("{}", System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        Assert.True(answer.IsSuccessStatusCode);
+        using var profiles = new Game.Player.ProfileRepository(rest.Api, () => "first");
+        using var repository = new FriendRepository(rest.Api, profiles) { IsServer = false };
+        var task = rest.Driver.Start(() => repository.GetFriendList(FriendState.InviteReceived, true));
+        Assert.True(rest.Driver.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(15), 0f));
+        Assert.Equal(["second"], task.Result.List!.Select(f => f.friendID));
+        var again = http.PostAsync(rest.Stub.BaseUrl + Tools.StubBackend.FriendshipModule.OperatorRequestEndpoint,
+            new StringContent("""{"from":"first","to":"first"}""", System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        Assert.Equal(422, (int)again.StatusCode);
+    }
+}
