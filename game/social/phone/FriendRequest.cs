@@ -186,6 +186,9 @@ public sealed class FriendRequestToolTip : Behaviour
 {
     private bool isClickedInternal;
     private bool hasBeenClosed;
+    private readonly List<Platform.UI.Events.RaycastResult> _hits = [];
+
+    [InjectOptional] public Game.UI.Tooltips.IPrimaryPointer? pointer;
 
     public bool HasBeenClosed => hasBeenClosed;
 
@@ -193,6 +196,21 @@ public sealed class FriendRequestToolTip : Behaviour
     {
         if (hasBeenClosed) return;
         GameObject.SetActive(show);
+    }
+
+    protected override void Update()
+    {
+        if (hasBeenClosed || pointer is null || !pointer.PressedThisFrame(out var p)) return;
+        OnPress(IsOver(p));
+    }
+
+    private bool IsOver(System.Numerics.Vector2 screenPoint)
+    {
+        var raycaster = GameObject.GetComponentInParent<Platform.UI.Canvas.Canvas>(true)?.GetComponent<Platform.UI.Events.GraphicRaycaster>();
+        if (raycaster is null) return false;
+        _hits.Clear();
+        raycaster.Raycast(screenPoint, _hits);
+        return _hits.Any(h => ReferenceEquals(h.GameObject, GameObject));
     }
 
     /// <summary>A press that began on the tooltip.</summary>

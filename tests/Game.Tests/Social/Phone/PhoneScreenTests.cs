@@ -93,7 +93,10 @@ public sealed class PhoneScreenTests
             rig.Phone.OnFriendRequestsClick();
             Assert.True(top.toolTip!.GameObject.ActiveSelf);
             Assert.All(rig.Phone.RequestRows.Where(r => r != top), r => Assert.False(r.toolTip!.GameObject.ActiveSelf));
-            top.toolTip.OnPress(overTooltip: false);
+            // The first press outside closes it for good.
+            rig.Ui.Pointer.Press(new System.Numerics.Vector2(2, 2));
+            rig.Ui.Step();
+            Assert.True(top.toolTip.HasBeenClosed);
             rig.Phone.OnFriendRequestsClick();
             Assert.False(top.toolTip.GameObject.ActiveSelf);
         }
