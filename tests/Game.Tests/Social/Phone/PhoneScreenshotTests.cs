@@ -53,6 +53,19 @@ public sealed class PhoneScreenshotTests
         Assert.Equal("ظرفیت: 3/10", rig.Phone.capacityText!.Text);
         Assert.Equal("2", rig.Phone.newFriendRequests!.Text);
 
+        // The options panel of the offline friend, beside its row.
+        var options = rig.Phone.FriendRows.Single(r => r.GetUserName() == "mina").GameObject.GetComponent<Game.Social.Phone.OptionManager>()!;
+        options.OnClickOptionButton();
+        rig.Ui.Step(2);
+        var panel = options.Panel!;
+        panel.Transform.Position = panel.Transform.Position with { X = panel.Transform.Position.X - 120 };
+        rig.Ui.UI.UpdateCanvases();
+        var optionsPath = PathFor("phone-options.png");
+        Shoot(renderer, rig.Ui.UI, optionsPath);
+        Assert.All(panel.GetComponentsInChildren<Label>(includeInactive: false), l => Assert.Equal(0, l.MissingGlyphs));
+        panel.Close();
+        rig.Ui.Seconds(0.6);
+
         rig.Phone.OnFriendRequestsClick();
         rig.Ui.Seconds(0.5);
         rig.Ui.UI.UpdateCanvases();
