@@ -84,6 +84,7 @@ public sealed class FriendshipModule : IStubModule
         stub.Map("POST", "api/friendships/unfriend", r => Remove(r, block: false), requireSession: true);
         stub.Map("POST", "api/friendships/block", r => Remove(r, block: true), requireSession: true);
         stub.Map("POST", "api/friendships/unblock", Unblock, requireSession: true);
+        stub.Map("POST", OperatorRequestEndpoint, OperatorRequest);
         stub.Map("POST", "api/find-friend", FindFriend, requireSession: true);
     }
 
@@ -127,6 +128,30 @@ public sealed class FriendshipModule : IStubModule
     {
         try { return (string?)(r.Json() as JObject)?["friend_uuid"]; }
         catch (JsonException) { return null; }
+    }
+
+    /// <summary>The operator's route (tools/friend-request.sh): a request from one user to another, pushed as the backend would.</summary>
+    public const string OperatorRequestEndpoint = "stub/friend-request";
+
+    private static StubAnswer OperatorRequest(StubRequest r)
+    {
+        JObject? body;
+        try { body = r.Json() as JObject; }
+        catch (JsonException) { body = null; }
+        var users = r.Server.Sessions.Users;
+        // By default the second signed-in account asks the first, as a two-client local run has them.
+        var from = (string?)body?["from"] ?? (users.Count > 1 ? users[1] : null);
+        var to = (string?)body?["to"] ?? (users.Count > 0 ? users[0] : null);
+        if (string.IsNullOrEmpty(from) || string.IsNullOrEmpty(to) || from == to)
+            return StubAnswer.Error(422, "Name two different users, or sign in two accounts first.");
+        var store = r.Server.Store<FriendshipStore>();
+        lock (store.Gate)
+            if (store.AreFriends(from, to)) return StubAnswer.Error(409, "Already friends.");
+        store.AddRequest(from, to);
+        string at;
+        lock (store.Gate) at = store.Requests.First(q => q.From == from && q.To == to).At;
+        Push(r.Server, to, "friendship.request.received", Record(r.Server, from, at));
+        return StubAnswer.Envelope(new JObject { ["from"] = from, ["to"] = to });
     }
 
     private static StubAnswer Add(StubRequest r)

@@ -63,11 +63,24 @@ public sealed class StubSessions
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _tokens = new(StringComparer.Ordinal);
 
+    private readonly List<string> _users = [];
+
     public string Issue(string userId)
     {
         var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20));
         _tokens[token] = userId;
+        lock (_users)
+            if (!_users.Contains(userId)) _users.Add(userId);
         return token;
+    }
+
+    /// <summary>Every user a session was issued to, first sign-in first.</summary>
+    public IReadOnlyList<string> Users
+    {
+        get
+        {
+            lock (_users) return [.. _users];
+        }
     }
 
     public bool TryGetUser(string token, out string userId) => _tokens.TryGetValue(token, out userId!);

@@ -3,7 +3,8 @@ using Platform.Core.DI;
 namespace Game.Social;
 
 /// <summary>
-/// The friends of the "Game" scene: the repository, as its interface and as itself, and the friend navigation.
+/// The friends of the "Game" scene: the repository, as its interface and as itself, the friend navigation, the
+/// realtime friendship events and the one-minute refresh.
 /// On the city server the repository stays idle; the navigation's server half does the work.
 /// </summary>
 public sealed class FriendsInstaller : Installer
@@ -12,5 +13,8 @@ public sealed class FriendsInstaller : Installer
     {
         Container.Bind(typeof(IFriendRepository), typeof(FriendRepository)).To<FriendRepository>().AsSingle();
         Container.Install<FriendNavigation.Installer>();
+        // Both stay idle on the city server.
+        Container.BindInterfacesAndSelfTo<FriendSocketListener>().AsSingle();
+        Container.BindInterfacesTo<FriendRepositoryUpdater>().AsSingle();
     }
 }

@@ -1,0 +1,212 @@
+using Game.Backend.Realtime;
+using Game.Core;
+using Timer = Game.Minigames.FreezeTag.Server.Timer;
+using Game.Social.Phone;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using R3;
+
+#pragma warning disable IDE1006 // record member names the backend's records give
+
+namespace Game.Social;
+
+/// <summary>
+/// Turns the backend's realtime friendship events into edits of the repository's lists, a badge increment for each
+/// new request and the pop-up cards. Idle on the city server.
+/// </summary>
+public sealed class FriendSocketListener : IInitializable, IDisposable
+{
+    public const string FriendBadgeKey = "phone.friend";
+
+    private static readonly string[] Events =
+    [
+        SocketEventsName.FriendRequestReceived, SocketEventsName.FriendRequestAccepted, SocketEventsName.FriendRequestRejected,
+        SocketEventsName.FriendRemoved, SocketEventsName.FriendOnlineStatusChanged,
+    ];
+
+    private readonly Socket? socket;
+    private readonly IFriendRepository repository;
+    private readonly SignalBus? signalBus;
+    private readonly PopNotification.Factory? cards;
+    private readonly LoggerCore log;
+    private readonly HashSet<string> _loggedWithoutData = new(StringComparer.Ordinal);
+    private bool _registered;
+
+    public sealed class FriendOnlineStatusChangeData
+    {
+        [JsonProperty("friend_id")] public string? friendID { get; set; }
+
+        [JsonProperty("is_online")] public bool isOnline { get; set; }
+    }
+
+    [Inject]
+    public FriendSocketListener(IFriendRepository repository, [InjectOptional] Socket? socket = null, [InjectOptional] SignalBus? signalBus = null,
+        [InjectOptional] PopNotification.Factory? cards = null, [InjectOptional] LoggerCore? log = null)
+    {
+        this.repository = repository;
+        this.socket = socket;
+        this.signalBus = signalBus;
+        this.cards = cards;
+        this.log = log ?? Logger.Shared;
+    }
+
+    /// <summary>Decides the role; the client's by default.</summary>
+    public bool IsServer { get; set; } = GetMultiplayerType.IsServer();
+
+    public void Initialize()
+    {
+        if (IsServer || socket is null || _registered) return;
+        _registered = true;
+        socket.SubscribeEventMethod(SocketEventsName.FriendRequestReceived, (_, frame) => OnRequestReceived(frame));
+        socket.SubscribeEventMethod(SocketEventsName.FriendRequestAccepted, (_, frame) => OnRequestAccepted(frame));
+        socket.SubscribeEventMethod(SocketEventsName.FriendRequestRejected, (_, frame) => OnRequestRejected(frame));
+        socket.SubscribeEventMethod(SocketEventsName.FriendRemoved, (_, frame) => OnRemoved(frame));
+        socket.SubscribeEventMethod(SocketEventsName.FriendOnlineStatusChanged, (_, frame) => OnOnlineStatusChanged(frame));
+    }
+
+    public void Dispose()
+    {
+        if (!_registered || socket is null) return;
+        _registered = false;
+        foreach (var name in Events) socket.UnsubscribeEventMethod(name);
+    }
+
+    /// <summary>The frame's "data" member, an object or a text holding one, read as <typeparamref name="T"/>; none without it.</summary>
+    public T? Read<T>(string eventName, string frame) where T : class
+    {
+        JToken? data;
+        try { data = JObject.Parse(frame)["data"]; }
+        catch (JsonException e)
+        {
+            log.LogError(e);
+            return null;
+        }
+        var text = data switch
+        {
+            null or { Type: JTokenType.Null } => null,
+            { Type: JTokenType.String } => data.Value<string>(),
+            _ => data.ToString(Formatting.None),
+        };
+        if (string.IsNullOrEmpty(text))
+        {
+            // Once per event name: a backend that sends such frames would flood the log.
+            if (_loggedWithoutData.Add(eventName)) log.Log("[Friends] a \"" + eventName + "\" frame without \"data\" was ignored");
+            return null;
+        }
+        try { return JsonConvert.DeserializeObject<T>(text); }
+        catch (JsonException e)
+        {
+            log.LogError(e);
+            return null;
+        }
+    }
+
+    public void OnRequestReceived(string frame)
+    {
+        if (Read<Friends.Data>(SocketEventsName.FriendRequestReceived, frame) is not { } record) return;
+        repository.AddFriendToList(FriendState.InviteReceived, record);
+        signalBus?.TryFire(new NotificationSignals.UpdateNotificationCount(FriendBadgeKey, -1, 1));
+        ShowCard(record, Phone.Notifications.NewRequestCode);
+    }
+
+    public void OnRequestAccepted(string frame)
+    {
+        if (Read<Friends.Data>(SocketEventsName.FriendRequestAccepted, frame) is not { } record) return;
+        repository.RemoveFriendFromList(FriendState.InviteSent, record.friendID);
+        repository.AddFriendToList(FriendState.Mutual, record);
+        ShowCard(record, Phone.Notifications.AcceptedCode);
+    }
+
+    public void OnRequestRejected(string frame)
+    {
+        if (Read<Friends.Data>(SocketEventsName.FriendRequestRejected, frame) is { } record)
+            repository.RemoveFriendFromList(FriendState.InviteSent, record.friendID);
+    }
+
+    public void OnRemoved(string frame)
+    {
+        if (Read<Friends.Data>(SocketEventsName.FriendRemoved, frame) is { } record)
+            repository.RemoveFriendFromList(FriendState.Mutual, record.friendID);
+    }
+
+    public void OnOnlineStatusChanged(string frame)
+    {
+        if (Read<FriendOnlineStatusChangeData>(SocketEventsName.FriendOnlineStatusChanged, frame) is { friendID: { } id } data)
+            repository.UpdateUserStatus(id, data.isOnline);
+    }
+
+    private void ShowCard(Friends.Data record, int code)
+    {
+        if (cards is null) return;
+        try
+        {
+            cards.Create(new Phone.Notifications.Data
+            {
+                id = record.friendID,
+                username = record.username,
+                displayName = record.displayName,
+                code = code,
+                date = DateTime.Now,
+            });
+        }
+        catch (Exception e)
+        {
+            log.LogError(e);
+        }
+    }
+}
+
+/// <summary>Re-fetches the mutual list every 60 seconds while the scene lives; a failed fetch ends the refresh.</summary>
+public sealed class FriendRepositoryUpdater : IInitializable, IDisposable
+{
+    public const uint IntervalInSeconds = 60;
+
+    private readonly FriendRepository repository;
+    private readonly TimeProvider? time;
+    private Timer? _timer;
+    private IDisposable? _completion;
+
+    [Inject]
+    public FriendRepositoryUpdater(FriendRepository repository, [InjectOptional] TimeProvider? time = null)
+    {
+        this.repository = repository;
+        this.time = time;
+    }
+
+    /// <summary>Decides the role; the client's by default.</summary>
+    public bool IsServer { get; set; } = GetMultiplayerType.IsServer();
+
+    public bool IsCounting => _timer?.IsRunning == true;
+
+    public void Initialize()
+    {
+        if (!IsServer) StartCountdown();
+    }
+
+    private void StartCountdown()
+    {
+        _completion?.Dispose();
+        _timer?.Dispose();
+        _timer = new Timer(time);
+        _completion = _timer.OnComplete.Subscribe(spent => { _ = Refresh(); });
+        _timer.Start(IntervalInSeconds);
+    }
+
+    private async Task Refresh()
+    {
+        if (IsServer) return;
+        var (ok, _) = await repository.GetFriendList(FriendState.Mutual, true);
+        // One failed fetch leaves the refresh idle for the rest of the scene; the events keep the lists current.
+        if (ok && _timer is not null) StartCountdown();
+    }
+
+    public void Dispose()
+    {
+        _completion?.Dispose();
+        _completion = null;
+        _timer?.Dispose();
+        _timer = null;
+    }
+}

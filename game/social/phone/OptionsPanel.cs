@@ -1,0 +1,207 @@
+using System.Numerics;
+using Game.Core;
+using Game.Telemetry;
+using Game.Telemetry.Analytics;
+using Game.UI;
+using Game.UI.Tooltips;
+using Platform.Core.Async;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Signals;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Events;
+using Platform.UI.Graphics;
+using EngineButton = Platform.UI.Widgets.Button;
+using UICanvas = Platform.UI.Canvas.Canvas;
+
+#pragma warning disable IDE1006 // member names the phone's templates give
+
+namespace Game.Social.Phone;
+
+/// <summary>The friend analytics of the phone: the standard select-content event with its content type and name.</summary>
+public static class FriendListAnalytics
+{
+    public const string FriendsList = "friends_list";
+    public const string PhoneButton = "phone_btn";
+
+    public static void SelectContent(string contentType, string name) => EventTracker.SelectContent([
+        new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, contentType),
+        new EventTracker.TrackerData("content", name),
+        new EventTracker.TrackerData("content_id", name),
+    ]);
+}
+
+/// <summary>Opens and closes a row's options panel; taps within <see cref="delay"/> seconds of the last one are ignored.</summary>
+public sealed class OptionManager : Behaviour
+{
+    public Friend? row;
+    public float delay = 0.5f;
+
+    [InjectOptional] public OptionsPanel.Factory? panelFactory;
+    [InjectOptional(Id = HudIds.Hud)] public RectTransform? hud;
+
+    private OptionsPanel? _panel;
+    private bool isWaiting;
+
+    public OptionsPanel? Panel => _panel is { IsDestroyed: false } p ? p : null;
+
+    public void OnClickOptionButton()
+    {
+        if (isWaiting || row is null) return;
+        isWaiting = true;
+        if (Panel is { } open) open.Close();
+        else if (panelFactory is not null)
+        {
+            _panel = panelFactory.Create(row);
+            var parent = hud?.Transform.Parent ?? hud?.Transform;
+            if (parent is not null) _panel.Transform.SetParent(parent, true);
+            _panel.Transform.Position = row.Transform.Position;
+        }
+        _ = ClearWait();
+    }
+
+    private async Task ClearWait()
+    {
+        await World.Loop.Delay(delay, TimeKind.Unscaled);
+        isWaiting = false;
+    }
+}
+
+/// <summary>The actions a friend's state allows, beside the row; a press outside closes it.</summary>
+public sealed class OptionsPanel : Behaviour
+{
+    public EngineButton? findFriendButton;
+    public EngineButton? sendMessageButton;
+    public EngineButton? sendNotifInfoButton;
+    public EngineButton? sendNotifTooltipButton;
+    public EngineButton? profileButton;
+    public EngineButton? chatButton;
+
+    [InjectOptional] public SignalBus? signalBus;
+    [InjectOptional] public IHudOrder? order;
+    [InjectOptional] public DeleteModal.Factory? deleteModalFactory;
+    [InjectOptional] public IPrimaryPointer? pointer;
+
+    private Friend? _friend;
+    private FriendNotificationSender? _sender;
+    private GraphicRaycaster? _raycaster;
+    private readonly List<RaycastResult> _hits = [];
+    private bool _closing;
+
+    public sealed class Factory : PlaceholderFactory<Friend, OptionsPanel>;
+
+    public void SetFriend(Friend friend) => _friend = friend;
+
+    public Friend? Friend => _friend;
+
+    public bool IsClosing => _closing;
+
+    protected override void Start()
+    {
+        order?.SetTransform("OptionsPanel", this);
+        _sender = GameObject.GetComponent<FriendNotificationSender>();
+        var data = _friend?.GetData();
+        var online = data?.isOnline == true;
+        var banned = data?.isBanned == true;
+        // Neither the profile modal nor the private chat is here yet.
+        profileButton?.GameObject.SetActive(false);
+        chatButton?.GameObject.SetActive(false);
+        findFriendButton?.GameObject.SetActive(online);
+        findFriendButton?.OnClick.AddListener(FindFriend);
+        sendMessageButton?.GameObject.SetActive(!online);
+        if (sendMessageButton is not null) sendMessageButton.Interactable = !banned;
+        sendNotifInfoButton?.GameObject.SetActive(!online && !banned);
+        sendNotifTooltipButton?.GameObject.SetActive(!online && banned);
+        _raycaster = GameObject.GetComponentInParent<UICanvas>(true)?.GetComponent<GraphicRaycaster>();
+    }
+
+    protected override void Update()
+    {
+        if (_closing || pointer is null || !pointer.PressedThisFrame(out var p)) return;
+        if (!IsPointerOver(p)) Close();
+    }
+
+    private bool IsPointerOver(Vector2 screenPoint)
+    {
+        if (_raycaster is null) return false;
+        _hits.Clear();
+        _raycaster.Raycast(screenPoint, _hits);
+        foreach (var h in _hits)
+            for (var t = h.GameObject?.Transform; t is not null; t = t.Parent)
+                if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    /// <summary>Scales to nothing over 0.1 s, then goes.</summary>
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        var t = Transform;
+        UISystem.Get(World).Tweens.To(() => t.LocalScale, s => t.LocalScale = s, Vector3.Zero, 0.1f).SetLink(this)
+            .OnComplete(() => EngineObject.Destroy(GameObject));
+    }
+
+    private void FindFriend()
+    {
+        var finder = _friend?.GameObject.GetComponent<FindingFriend>();
+        finder?.SetTarget();
+        FriendListAnalytics.SelectContent(FriendListAnalytics.FriendsList, "find_friend");
+        Close();
+        signalBus?.TryFire(new GameEvents.Toolbar.OnPhoneClose());
+    }
+
+    public void SendNotification()
+    {
+        if (_friend?.GetData() is not { } data) return;
+        FriendListAnalytics.SelectContent(FriendListAnalytics.FriendsList, "send_notification");
+        _sender?.SendFriendNotification(data.friendID);
+        EngineObject.Destroy(GameObject);
+    }
+
+    public void CreateNotificationInfo()
+    {
+        if (_friend?.GetData() is not { } data) return;
+        _sender?.CreateInfoModal(data.friendID);
+        EngineObject.Destroy(GameObject);
+    }
+
+    public void CreateDeleteModal()
+    {
+        if (_friend?.GetData() is not { } data) return;
+        FriendListAnalytics.SelectContent(FriendListAnalytics.FriendsList, "remove_friend");
+        if (deleteModalFactory?.Create(data) is { } modal) order?.SetTransform("Game Panel", modal);
+        EngineObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>Asks before removing a friend; confirming sends the removal and goes without waiting for it.</summary>
+public sealed class DeleteModal : Behaviour
+{
+    public Label? text;
+
+    [InjectOptional] public IFriendRepository? friendRepository;
+
+    private Friends.Data? _data;
+
+    public sealed class Factory : PlaceholderFactory<Friends.Data, DeleteModal>;
+
+    public static string TextFor(string? name) => "آیا از حذف " + name + " از لیست دوستان خود اطمینان دارید؟";
+
+    public void SetData(Friends.Data data) => _data = data;
+
+    protected override void Start()
+    {
+        if (text is not null) text.Text = TextFor(_data?.displayName);
+    }
+
+    public void DeleteFriend()
+    {
+        if (_data is { } data && friendRepository is not null) _ = friendRepository.DeleteFriend(data.friendID, false);
+        FriendListAnalytics.SelectContent(FriendListAnalytics.PhoneButton, "friend_remove_confirm");
+        EngineObject.Destroy(GameObject);
+    }
+
+    public void CloseModal() => EngineObject.Destroy(GameObject);
+}

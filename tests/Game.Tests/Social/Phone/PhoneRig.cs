@@ -1,0 +1,159 @@
+using System.Numerics;
+using Game.Player;
+using Game.Social;
+using Game.Social.Phone;
+using Game.Tests.Net;
+using Game.Tests.UI;
+using Game.UI;
+using Game.UI.Snacks;
+using Platform.Core.Prefs;
+using Platform.Core.Signals;
+using Platform.UI.Canvas;
+using R3;
+
+namespace Game.Tests.Social.Phone;
+
+/// <summary>A friend repository whose lists the test sets and whose answers it scripts; records the calls.</summary>
+public sealed class ScriptedFriends : IFriendRepository
+{
+    private readonly ReactiveProperty<List<Friends.Data>> _friends = new([]);
+    private readonly ReactiveProperty<List<Friends.Data>> _received = new([]);
+    private readonly ReactiveProperty<List<Friends.Data>> _sent = new([]);
+    private readonly ReactiveProperty<int> _capacity = new(0);
+
+    public List<string> Calls { get; } = [];
+    public FriendOperationResult AcceptAnswer { get; set; } = FriendOperationResult.Success;
+    public TaskCompletionSource<bool>? RejectGate { get; set; }
+
+    public ReadOnlyReactiveProperty<List<Friends.Data>> Friends => _friends;
+    public ReadOnlyReactiveProperty<List<Friends.Data>> ReceivedInvites => _received;
+    public ReadOnlyReactiveProperty<List<Friends.Data>> SentInvites => _sent;
+    public ReadOnlyReactiveProperty<int> Capacity => _capacity;
+
+    public void SetFriends(params Friends.Data[] list) => _friends.Value = [.. list];
+    public void SetReceived(params Friends.Data[] list) => _received.Value = [.. list];
+    public void SetCapacity(int capacity) => _capacity.Value = capacity;
+
+    public Task<(bool Ok, List<Friends.Data>? List)> GetFriendList(FriendState state, bool forceRefresh)
+    {
+        Calls.Add($"list {state} {forceRefresh}");
+        return Task.FromResult((true, (List<Friends.Data>?)_friends.Value));
+    }
+
+    public Task<FriendOperationResult> AddFriend(string userId) => Task.FromResult(FriendOperationResult.Success);
+    public Task<bool> DeleteFriend(string friendshipId) => DeleteFriend(friendshipId, false);
+
+    public Task<bool> DeleteFriend(string friendshipId, bool isReject)
+    {
+        Calls.Add("delete " + friendshipId);
+        return Task.FromResult(true);
+    }
+
+    public Task<FriendOperationResult> AcceptFriendRequest(string friendshipId)
+    {
+        Calls.Add("accept " + friendshipId);
+        return Task.FromResult(AcceptAnswer);
+    }
+
+    public Task<bool> RejectFriendRequest(string friendshipId)
+    {
+        Calls.Add("reject " + friendshipId);
+        return RejectGate?.Task ?? Task.FromResult(true);
+    }
+
+    public Task<bool> BlockUser(string userId) => Task.FromResult(true);
+    public Task<bool> UnblockUser(string userId) => Task.FromResult(true);
+    public Task<(bool Ok, int Capacity)> GetFriendsCapacity(bool forceResolve) => Task.FromResult((true, _capacity.Value));
+    public Task<bool> SendNotification(Friends.Data.NotificationData data) => Task.FromResult(true);
+    public void UpdateFriendLists(params FriendState[] states) => Calls.Add("update " + string.Join(",", states));
+    public void UpdateUserStatus(string userId, bool? isOnline) => Calls.Add($"status {userId} {isOnline}");
+    public void AddFriendToList(FriendState state, Friends.Data? friendData) => Calls.Add($"add {state} {friendData?.friendID}");
+    public void RemoveFriendFromList(FriendState state, string? userId) => Calls.Add($"remove {state} {userId}");
+    public void InvalidateCache() { }
+}
+
+/// <summary>Profiles the test scripts by user id; counts lookups.</summary>
+public sealed class ScriptedProfiles : IProfileRepository
+{
+    public ReadOnlyReactiveProperty<IUserAccount?> Account { get; } = new ReactiveProperty<IUserAccount?>(null);
+    public Dictionary<string, TaskCompletionSource<IUserProfile>> Pending { get; } = [];
+    public int Lookups { get; private set; }
+
+    public Task<IUserProfile> GetUserProfile(string userId)
+    {
+        Lookups++;
+        var gate = new TaskCompletionSource<IUserProfile>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Pending[userId] = gate;
+        return gate.Task;
+    }
+}
+
+public sealed record ProfileAt(string Id, int? Location) : IUserProfile
+{
+    public string CreatedAt => "";
+    public MetaDataInfo? MetaData => new(Location, null, null);
+}
+
+/// <summary>The phone's friend tab built into a panel on the fixture's canvas, against a scripted repository.</summary>
+internal sealed class PhoneRig : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("phone-").FullName;
+
+    public UiFixture Ui { get; }
+    public ScriptedFriends Repository { get; } = new();
+    public ScriptedProfiles Profiles { get; } = new();
+    public PhoneTabManager Tabs { get; }
+    public RectTransform Hud { get; }
+    public PhoneViews.Screen Screen { get; private set; } = null!;
+    public (Game.Core.LoggerCore Core, CapturingLog Sink) Log { get; } = CapturingLog.Create();
+
+    public PhoneRig(float width = 1280, float height = 900, Action<PhoneRig>? before = null)
+    {
+        Ui = new UiFixture(width, height);
+        Game.Player.Player.PlayerData.Store = new Preferences(Path.Combine(_folder, Preferences.DefaultFileName));
+        var c = Ui.Container;
+        c.BindInstance<IFriendRepository>(Repository);
+        c.BindInstance<IProfileRepository>(Profiles);
+        c.BindInstance(new Game.Net.LocationResolver(Game.Net.MapsInfoData.Default()));
+        c.BindInstance(Log.Core);
+        UISignals.Declare(c, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
+        Hud = UIViews.NewObject(Ui.World, "HUD", Ui.Canvas.Transform, new Vector2(width, height)).GetComponent<RectTransform>()!;
+        c.BindInstance(Hud).WithId(HudIds.Hud);
+        c.Install(new PhoneInstaller());
+        Tabs = c.Resolve<PhoneTabManager>();
+        before?.Invoke(this);
+    }
+
+    public PhoneRig Build()
+    {
+        var panel = UIViews.NewObject(Ui.World, "Panel گوشی", Ui.Canvas.Transform, new Vector2(HudViews.PanelWidth, 860)).GetComponent<RectTransform>()!;
+        UIViews.AddPanel(panel.GameObject, UIViews.White);
+        Screen = PhoneViews.BuildScreen(Ui.Container, panel);
+        Ui.Step(2);
+        return this;
+    }
+
+    public UIManager Phone => Screen.Manager;
+
+    public SignalBus Bus => Ui.Resolve<SignalBus>();
+
+    public static Friends.Data Record(string id, bool online = false, uint location = 0, bool banned = false, string? created = null, int status = 0) =>
+        new() { friendID = id, username = id, displayName = "دوست " + id, isOnline = online, locationId = location, isBanned = banned, createdTime = created, status = status };
+
+    public string[] Snacks
+    {
+        get
+        {
+            Ui.Step();
+            return Ui.Snacks.GetComponentsInChildren<SnackWithText>(true).Select(s => s.bodyText!.Text).ToArray();
+        }
+    }
+
+    public void Dispose()
+    {
+        Ui.Dispose();
+        Game.Player.Player.PlayerData.Store = null;
+        try { Directory.Delete(_folder, true); }
+        catch (IOException) { }
+    }
+}
