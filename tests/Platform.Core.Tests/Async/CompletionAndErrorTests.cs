@@ -158,10 +158,12 @@ public sealed class CompletionAndErrorTests
         UnobservedErrors.Install();
         var error = new InvalidOperationException("never awaited");
         LeaveFaultedTask(error);
-        for (var i = 0; i < 3 && capture.Count(error) == 0; i++)
+        // The runtime raises the event from the task's finalizer: collect until it ran, within about two seconds.
+        for (var i = 0; i < 80 && capture.Count(error) == 0; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            if (capture.Count(error) == 0) Thread.Sleep(25);
         }
         Assert.Equal(1, capture.Count(error));
         UnobservedErrors.Report(error);
