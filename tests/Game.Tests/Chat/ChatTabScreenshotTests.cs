@@ -26,26 +26,12 @@ public sealed class ChatTabScreenshotTests
     private static string PathFor(string name) =>
         Path.Combine(Environment.GetEnvironmentVariable("CHAT_SCREEN_DIR") ?? Path.GetTempPath(), name);
 
-    private static void Shoot(Renderer renderer, UISystem ui, string path)
-    {
-        using var target = new SdlDrawTarget(renderer);
-        renderer.Clear(new Rgba32(120, 160, 110, 255));
-        target.BeginFrame();
-        new CanvasRenderer().Render(ui, target);
-        renderer.Flush();
-        renderer.SaveScreenshot(path);
-        renderer.Present();
-    }
-
     [Fact]
     public void The_public_list_with_the_warning_and_the_place_list_under_the_report_modal()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 1040, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var headless = new HeadlessScreen(1280, 1040);
         using var tab = new ChatTab(1280, 1040);
-        tab.Ui.UI.TextCache = new TextCache(fonts);
+        headless.Use(tab.Ui.UI);
         var screen = tab.Screen;
         screen.Frame.Switch(false);
         tab.Ui.Seconds(0.2);
@@ -64,10 +50,10 @@ public sealed class ChatTabScreenshotTests
         tab.Ui.Seconds(0.2);
         tab.Ui.UI.UpdateCanvases();
         var first = PathFor("chat-public-list.png");
-        Shoot(renderer, tab.Ui.UI, first);
+        headless.Shoot(tab.Ui.UI, first);
         screen.Warning.EnableWarning("ببین example.com رو", "ببین *********** رو");
         tab.Ui.UI.UpdateCanvases();
-        Shoot(renderer, tab.Ui.UI, PathFor("chat-warning.png"));
+        headless.Shoot(tab.Ui.UI, PathFor("chat-warning.png"));
         Assert.All(lines.Where(l => l.chat!.GameObject.ActiveSelf).Select(l => l.chat!), l => Assert.Equal(0, l.MissingGlyphs));
         Assert.All(lines.Select(l => l.user!), l => Assert.Equal(0, l.MissingGlyphs));
 
@@ -80,12 +66,11 @@ public sealed class ChatTabScreenshotTests
         tab.Ui.Seconds(1.0);
         tab.Ui.UI.UpdateCanvases();
         var second = PathFor("chat-place-list-report.png");
-        Shoot(renderer, tab.Ui.UI, second);
+        headless.Shoot(tab.Ui.UI, second);
         Assert.Equal(FrameHandler.PlaceTitle, screen.Frame.titleTxt!.Text);
         var modal = tab.Ui.Modals.GetComponentsInChildren<Report.Modal>(includeInactive: true).Single();
         Assert.Equal(0, modal.messageText!.MissingGlyphs);
         Assert.True(File.Exists(first) && File.Exists(second));
-        renderer.Dispose();
     }
 
     [Fact]

@@ -214,13 +214,10 @@ public sealed class UpdateNoticeScreenshotTests
     [InlineData("retry")]
     public void Panel_states(string state)
     {
-        using var fonts = Platform.UI.Text.FontRegistry.Load(Game.Tests.UI.ScreenshotTests.FontFolder());
-        Platform.Engine.Rendering.GameWindow.ConfigureHeadless(Platform.Engine.Rendering.HeadlessVideo.Software);
-        using var window = Platform.Engine.Rendering.GameWindow.Create(new Platform.Engine.Rendering.WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Platform.Engine.Rendering.Renderer.Create(window, vsync: false);
+        using var headless = new Game.Tests.UI.HeadlessScreen(1280, 720);
         using var r = new UpdateNoticeRig();
         r.G.Ui.UI.ScreenSize = new System.Numerics.Vector2(1280, 720);
-        r.G.Ui.UI.TextCache = new Platform.UI.Text.TextCache(fonts);
+        headless.Use(r.G.Ui.UI);
         if (state == "spinner") r.G.Stub.Faults.Arm("GET", ChangelogModule.BannerPath, StubFault.NoAnswer);
         if (state == "retry") r.G.Stub.Faults.Arm("GET", ChangelogModule.BannerPath, StubFault.Status(500));
         r.Start();
@@ -229,13 +226,7 @@ public sealed class UpdateNoticeScreenshotTests
         if (state == "retry") r.PumpUntil(() => panel.retryLoadImageButton!.GameObject.ActiveSelf);
         r.G.Ui.Seconds(0.3);
 
-        using var target = new Platform.UI.Graphics.SdlDrawTarget(renderer);
-        renderer.Clear(new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
-        target.BeginFrame();
-        new Platform.UI.Graphics.CanvasRenderer().Render(r.G.Ui.UI, target);
-        renderer.Flush();
-        renderer.SaveScreenshot(Path.Combine(Path.GetTempPath(), $"update-notice-{state}.png"));
-        renderer.Present();
+        headless.Shoot(r.G.Ui.UI, Path.Combine(Path.GetTempPath(), $"update-notice-{state}.png"));
 
         var labels = panel.GameObject.GetComponentsInChildren<Platform.UI.Graphics.Label>(true).Where(l => l.GameObject.ActiveInHierarchy);
         Assert.All(labels, l => Assert.Equal(0, l.MissingGlyphs));

@@ -17,30 +17,16 @@ public sealed class PhoneScreenshotTests
     private static string PathFor(string name) =>
         Path.Combine(Environment.GetEnvironmentVariable("PHONE_SCREEN_DIR") ?? Path.GetTempPath(), name);
 
-    private static void Shoot(Renderer renderer, UISystem ui, string path)
-    {
-        using var target = new SdlDrawTarget(renderer);
-        renderer.Clear(new Rgba32(120, 160, 110, 255));
-        target.BeginFrame();
-        new CanvasRenderer().Render(ui, target);
-        renderer.Flush();
-        renderer.SaveScreenshot(path);
-        renderer.Present();
-    }
-
     [Fact]
     public void The_friend_page_and_the_request_page_with_the_hint()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 640, Height = 900, Hidden = true, HighPixelDensity = false });
-        using var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(640, 900);
         using var rig = new PhoneRig(640, 900, r =>
         {
             Game.Player.Player.PlayerData.SetFriendRequests(1);
             r.Repository.SetReceived(Record("sara", created: "2024-03-20T10:00:00Z"), Record("bob", created: ""), Record("nima", created: "2023-12-01T08:00:00Z"));
         });
-        rig.Ui.UI.TextCache = new TextCache(fonts);
+        screen.Use(rig.Ui.UI);
         rig.Build();
         rig.Repository.SetCapacity(10);
         rig.Repository.SetFriends(Record("ali", online: true, location: 1), Record("mina"), Record("reza", banned: true));
@@ -49,7 +35,7 @@ public sealed class PhoneScreenshotTests
         Assert.True(rig.Ui.Driver.StepUntilReal(() => !rig.Phone.FriendRows[0].IsLocationUpdating, TimeSpan.FromSeconds(10), 0f));
         rig.Ui.UI.UpdateCanvases();
         var first = PathFor("phone-friend-page.png");
-        Shoot(renderer, rig.Ui.UI, first);
+        screen.Shoot(rig.Ui.UI, first);
         Assert.Equal("ظرفیت: 3/10", rig.Phone.capacityText!.Text);
         Assert.Equal("2", rig.Phone.newFriendRequests!.Text);
 
@@ -61,7 +47,7 @@ public sealed class PhoneScreenshotTests
         panel.Transform.Position = panel.Transform.Position with { X = panel.Transform.Position.X - 120 };
         rig.Ui.UI.UpdateCanvases();
         var optionsPath = PathFor("phone-options.png");
-        Shoot(renderer, rig.Ui.UI, optionsPath);
+        screen.Shoot(rig.Ui.UI, optionsPath);
         Assert.All(panel.GetComponentsInChildren<Label>(includeInactive: false), l => Assert.Equal(0, l.MissingGlyphs));
         panel.Close();
         rig.Ui.Seconds(0.6);
@@ -70,7 +56,7 @@ public sealed class PhoneScreenshotTests
         rig.Ui.Seconds(0.5);
         rig.Ui.UI.UpdateCanvases();
         var second = PathFor("phone-request-page.png");
-        Shoot(renderer, rig.Ui.UI, second);
+        screen.Shoot(rig.Ui.UI, second);
         var labels = rig.Phone.GetComponentsInChildren<Label>(includeInactive: false);
         Assert.All(labels, l => Assert.Equal(0, l.MissingGlyphs));
         Assert.True(File.Exists(first) && File.Exists(second));
@@ -79,12 +65,9 @@ public sealed class PhoneScreenshotTests
     [Fact]
     public void Both_pop_up_cards()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 900, Height = 420, Hidden = true, HighPixelDensity = false });
-        using var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(900, 420);
         using var rig = new PhoneRig(900, 420);
-        rig.Ui.UI.TextCache = new TextCache(fonts);
+        screen.Use(rig.Ui.UI);
         var factory = rig.Ui.Resolve<Game.Social.Phone.PopNotification.Factory>();
         var request = factory.Create(new Game.Social.Phone.Notifications.Data { id = "a", displayName = "سارا", code = Game.Social.Phone.Notifications.NewRequestCode });
         var accepted = factory.Create(new Game.Social.Phone.Notifications.Data { id = "b", displayName = "علی‌رضا", code = Game.Social.Phone.Notifications.AcceptedCode });
@@ -92,7 +75,7 @@ public sealed class PhoneScreenshotTests
         rig.Ui.Seconds(1.5);
         rig.Ui.UI.UpdateCanvases();
         var path = PathFor("phone-cards.png");
-        Shoot(renderer, rig.Ui.UI, path);
+        screen.Shoot(rig.Ui.UI, path);
         Assert.All(new[] { request.title!, request.message!, accepted.title!, accepted.message! }, l => Assert.Equal(0, l.MissingGlyphs));
         Assert.True(File.Exists(path));
     }
