@@ -67,11 +67,15 @@ public sealed partial class VantrelVoiceProcessTests : IDisposable
         }
         var heard = runs.Where(r => r.Tone >= 0 && r.Count >= 10).ToList();
         var text = string.Join(", ", heard.Select(h => $"{Tones[h.Tone]}Hz@{h.From / (double)rate:F2}s x{h.Count}"));
-        // Before the drop: the first two tones in order. A's capture restarts after its reconnection, and the disk
-        // driver reads its file again from the start, so the tones follow once more, the third among them.
-        Assert.True(heard.Count >= 3, text);
-        Assert.True(heard.Take(2).Select(h => h.Tone).SequenceEqual([0, 1]), text);
-        Assert.Contains(heard.Skip(2), h => h.Tone == 2);
+        // Before the drop the tones come in order, from the first. A's capture restarts after its reconnection, and
+        // the disk driver reads its file again from the start, so the tones follow once more in order, the third
+        // among them. How many come before the drop depends on how fast the machine is.
+        var tones = heard.Select(h => h.Tone).ToList();
+        var again = tones.Count > 1 ? tones.FindIndex(1, t => t == 0) : -1;
+        Assert.True(again > 0, text);
+        Assert.True(tones.Take(again).SequenceEqual(Enumerable.Range(0, again)), text);
+        Assert.True(tones.Skip(again).SequenceEqual(Enumerable.Range(0, tones.Count - again)), text);
+        Assert.True(tones.Skip(again).Contains(2), text);
 
         // Each tone at least 20 dB above what B plays between them.
         var toneSteps = steps.Where(s => s.Tone >= 0).Select(s => s.Power).Order().ToArray();
