@@ -122,16 +122,7 @@ public sealed class OptionsPanel : Behaviour
         if (!IsPointerOver(p)) Close();
     }
 
-    private bool IsPointerOver(Vector2 screenPoint)
-    {
-        if (_raycaster is null) return false;
-        _hits.Clear();
-        _raycaster.Raycast(screenPoint, _hits);
-        foreach (var h in _hits)
-            for (var t = h.GameObject?.Transform; t is not null; t = t.Parent)
-                if (ReferenceEquals(t, Transform)) return true;
-        return false;
-    }
+    private bool IsPointerOver(Vector2 screenPoint) => _raycaster.HitsUnder(screenPoint, Transform, _hits);
 
     /// <summary>Scales to nothing over 0.1 s, then goes.</summary>
     public void Close()

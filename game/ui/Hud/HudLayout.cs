@@ -145,16 +145,7 @@ public sealed class UIObjectAutoCloser : Behaviour
     }
 
     /// <summary>Whether a hit of the raycast at <paramref name="screenPoint"/> is this object or lies under it.</summary>
-    public bool IsInside(Vector2 screenPoint)
-    {
-        if (raycaster is null) return false;
-        _hits.Clear();
-        raycaster.Raycast(screenPoint, _hits);
-        foreach (var h in _hits)
-            for (var t = h.GameObject?.Transform; t is not null; t = t.Parent)
-                if (ReferenceEquals(t, Transform)) return true;
-        return false;
-    }
+    public bool IsInside(Vector2 screenPoint) => raycaster.HitsUnder(screenPoint, Transform, _hits);
 }
 
 /// <summary>A fill bar with a percentage label.</summary>

@@ -184,16 +184,7 @@ public abstract class TooltipBase : Behaviour
     }
 
     /// <summary>Whether the raycast of the bubble's canvas at <paramref name="screenPoint"/> hits the bubble or anything under it.</summary>
-    public bool IsPointerOver(Vector2 screenPoint)
-    {
-        if (raycaster is null) return false;
-        _hits.Clear();
-        raycaster.Raycast(screenPoint, _hits);
-        foreach (var h in _hits)
-            for (var t = h.GameObject?.Transform; t is not null; t = t.Parent)
-                if (ReferenceEquals(t, Transform)) return true;
-        return false;
-    }
+    public bool IsPointerOver(Vector2 screenPoint) => raycaster.HitsUnder(screenPoint, Transform, _hits);
 
     public void Close()
     {

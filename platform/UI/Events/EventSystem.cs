@@ -421,6 +421,21 @@ public static class RaycastUtilities
         return hit.IsValid && hit.Layer == Layers.UI;
     }
 
+    /// <summary>
+    /// Whether <paramref name="raycaster"/>'s hits at <paramref name="screenPosition"/> include <paramref name="target"/>
+    /// or anything under it (a press inside a panel, not outside it). <paramref name="hits"/> is the caller's scratch list.
+    /// </summary>
+    public static bool HitsUnder(this GraphicRaycaster? raycaster, Vector2 screenPosition, Transform target, List<RaycastResult> hits)
+    {
+        if (raycaster is null) return false;
+        hits.Clear();
+        raycaster.Raycast(screenPosition, hits);
+        foreach (var h in hits)
+            for (var t = h.GameObject?.Transform; t is not null; t = t.Parent)
+                if (ReferenceEquals(t, target)) return true;
+        return false;
+    }
+
     /// <summary>Every UI element under the point, nearest first.</summary>
     public static List<RaycastResult> RaycastAll(EventSystem eventSystem, Vector2 screenPosition)
     {
