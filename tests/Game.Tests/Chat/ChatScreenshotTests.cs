@@ -22,12 +22,9 @@ public sealed class ChatScreenshotTests
     [Fact]
     public void Send_cooldown_mute_buttons_and_the_mute_confirmation()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var f = new UiFixture(1280, 720);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
         using var telemetry = new TelemetryRig();
         using var profiles = new EmptyProfileRepository();
         profiles.SetAccount(new UserAccount { Id = "me", UserName = "me" });
@@ -83,15 +80,8 @@ public sealed class ChatScreenshotTests
         Assert.Equal("6", cooldown.counterText.Text);
         var modal = f.Modals.GetComponentsInChildren<Confirmation.Modal>().Single();
 
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("CHAT_SCREEN_PATH") ?? "/tmp/chat-cooldown-and-mute.png";
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        screen.Shoot(f.UI, path, new Rgba32(236, 239, 244, 255));
 
         Assert.True(File.Exists(path));
         Assert.True(overlay.ActiveSelf);

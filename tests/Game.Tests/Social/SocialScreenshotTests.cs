@@ -19,12 +19,9 @@ public sealed class SocialScreenshotTests
     [Fact]
     public void The_find_friend_explanation_and_a_phone_badge_over_a_numbered_friend_badge()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var f = new UiFixture(1280, 720);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
         NotificationSignals.Declare(f.Container);
         var bus = f.Resolve<SignalBus>();
         using var manager = new NotificationBadgeManager(bus);
@@ -58,15 +55,8 @@ public sealed class SocialScreenshotTests
         var badges = f.World.FindObjectsOfType<NotificationBadge>();
         Assert.Equal(["1", "12"], badges.OrderBy(b => b.data.notificationKey).Select(b => b.countBadge!.Text));
 
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("SOCIAL_SCREEN_PATH") ?? "/tmp/friend-notification-and-badges.png";
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        screen.Shoot(f.UI, path, new Rgba32(236, 239, 244, 255));
 
         Assert.True(File.Exists(path));
         Assert.All(new[] { modal.notificationText, phone, friends }.Concat(badges.Select(b => b.countBadge!)), l => Assert.Equal(0, l.MissingGlyphs));
