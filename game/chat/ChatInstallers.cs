@@ -48,16 +48,6 @@ public sealed class Installer : Platform.Core.DI.Installer
             var bindings = new ContainerBrokerBindings(Container);
             if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.SendMessageServer>>())
                 BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.SendMessageServer>(bindings, broker);
-            // The emote feature declares its own channels when it comes first.
-            if (!GetMultiplayerType.IsServer())
-            {
-                if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.EmoteChatPanelRequest>>())
-                    BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.EmoteChatPanelRequest>(bindings, broker);
-                if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.EmoteChatPanelResponse>>())
-                    BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.EmoteChatPanelResponse>(bindings, broker);
-                if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.SendEmote>>())
-                    BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.SendEmote>(bindings, broker);
-            }
         }
         // The places' scene installer leaves this to the chat: there is one registry.
         if (!Container.HasBinding<PlaceManager>()) Container.Bind<PlaceManager>().AsSingle().NonLazy();

@@ -66,6 +66,8 @@ public sealed class SceneInstaller : MonoInstaller
         }
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
+        // The chat emote channels first: both chat screens share them.
+        Container.Install<Game.Cosmetics.EmoteCoordinator>();
         Container.Install(new Game.Chat.Installer(GameObject));
         Container.Install<Game.Cosmetics.Emote.Installer>();
         // The friend repository stays idle on the city server, whose friend navigation does the work.

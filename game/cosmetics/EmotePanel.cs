@@ -49,8 +49,7 @@ public sealed class EmoteButton : Behaviour
     protected override void Start()
     {
         if (icon is null || sprite is null) return;
-        icon.Texture = sprite.Texture;
-        icon.UvRect = new Rect(sprite.Uv.X, 1 - sprite.Uv.Y - sprite.Uv.Height, sprite.Uv.Width, sprite.Uv.Height);
+        EmoteIcons.Show(icon, sprite);
     }
 
     public string GetKey() => key;
