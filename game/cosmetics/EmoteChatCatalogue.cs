@@ -160,7 +160,9 @@ public sealed class EmoteCoordinator : Platform.Core.DI.Installer
         Bind<GameEvents.TextChatEvents.SendEmote>(bindings, broker, async: false);
         Bind<GameEvents.TextChatEvents.EmoteChatPanelRequest>(bindings, broker, async: false);
         Bind<GameEvents.TextChatEvents.EmoteChatPanelResponse>(bindings, broker, async: false);
-        if (GetMultiplayerType.IsServer() || !Container.HasBinding<CosmeticInventory>()) return;
+        if (GetMultiplayerType.IsServer()) return;
+        if (Container.HasBinding<EngineWorld>()) Container.Install<Emote.Chat.PrivateInstaller>();
+        if (!Container.HasBinding<CosmeticInventory>()) return;
         Container.BindInterfacesAndSelfTo<EmoteRepository>().AsSingle();
         if (!Container.HasBinding<EmoteLoader>()) return;
         Container.BindInterfacesAndSelfTo<EmoteChatRepository>().AsSingle().Lazy();

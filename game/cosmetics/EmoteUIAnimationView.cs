@@ -79,7 +79,7 @@ public partial class EmoteUIAnimationView : Behaviour
             {
                 Show(index);
                 index = (index + 1) % sprites.Length;
-                await World.Loop.Delay(frameDelay, TimeKind.Scaled, token);
+                await World.Loop.Delay(frameDelay, TimeKind.Scaled, FrameTiming.Update, token);
             }
         }
         catch (OperationCanceledException)

@@ -44,6 +44,7 @@ public sealed partial class PackData(string root)
         public const string GlowingShine = "GlowingShine";
         public const string RotatingShine = "RotatingShine";
         public const string ScalingShine = "ScalingShine";
+        public const string ChatEmoteView = "EmoteUIAnimationView";
 
         /// <summary>Each name with the fields the pack fills on it.</summary>
         public static readonly IReadOnlyDictionary<string, string[]> Fields = new Dictionary<string, string[]>
@@ -54,6 +55,7 @@ public sealed partial class PackData(string root)
             [GlowingShine] = ["interval", "targetAlpha"],
             [RotatingShine] = ["speed"],
             [ScalingShine] = ["speed"],
+            [ChatEmoteView] = ["frameDelay", "image", "button", "sprites"],
         };
     }
     public static readonly string[] Pets = ["cat", "dog"];
@@ -429,10 +431,29 @@ public sealed partial class PackData(string root)
                 name = $"{k}_bubble",
                 root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", position = new[] { 0f, 1.3f }, components = new[] { Sprite($"{sheet}[bubble]", 10) } } } },
             });
+            // The chat line's animation: three frames of the face on a raw image, cycled on game time.
             Json($"data/emotes/{k}/chatview.template.json", new
             {
                 name = $"{k}_chatview",
-                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", components = new[] { Sprite($"{sheet}[icon]") } } } },
+                root = new
+                {
+                    name = "root", layer = "UI",
+                    components = new object[]
+                    {
+                        new { type = "RectTransform", fields = new Dictionary<string, object> { ["SizeDelta"] = new[] { 64f, 64f } } },
+                        new { type = "RawImage", id = "image", fields = new Dictionary<string, object> { ["RaycastTarget"] = true } },
+                        new { type = "Platform.UI.Widgets.Button", id = "button", fields = new Dictionary<string, object> { ["TargetGraphic"] = new Dictionary<string, string> { ["$ref"] = "image" } } },
+                        new
+                        {
+                            type = GameComponents.ChatEmoteView, fields = new Dictionary<string, object>
+                            {
+                                ["frameDelay"] = 0.18f, ["image"] = new Dictionary<string, string> { ["$ref"] = "image" },
+                                ["button"] = new Dictionary<string, string> { ["$ref"] = "button" },
+                                ["sprites"] = Icons.EmoteFrames.Select(f => Asset($"{sheet}[{f}]")).ToArray(),
+                            },
+                        },
+                    },
+                },
             });
             _remote.Add(new
             {
