@@ -42,6 +42,7 @@ public static class HudViews
         (TabData.Type.Emote, "شکلک"),
         (TabData.Type.RandomChat, "چت شانسی"),
         (TabData.Type.Referral, "دعوت دوستان"),
+        (TabData.Type.EmoteSound, Game.Cosmetics.EmoteSoundUIHandler.Title),
     ];
 
     public sealed record Built(GameObject Canvas, RectTransform Root, RectTransform RightDown, RectTransform RightUp,
@@ -150,6 +151,7 @@ public static class HudViews
             TabData.Type.Emote => go.AddComponent<Buttons.Emote>(),
             TabData.Type.RandomChat => go.AddComponent<Buttons.RandomChat>(),
             TabData.Type.Referral => go.AddComponent<Buttons.Referral>(),
+            TabData.Type.EmoteSound => go.AddComponent<Game.Cosmetics.EmoteSoundUIHandler>(),
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, "the toolbar has no button of this kind yet"),
         };
         button.title = title;
@@ -162,6 +164,7 @@ public static class HudViews
             case Buttons.Chat chat: widget.OnClick.AddListener(chat.SendEvent); break;
             case Buttons.Phone phone: widget.OnClick.AddListener(phone.SendEvent); break;
             case Buttons.Setting setting: widget.OnClick.AddListener(setting.SendEvent); break;
+            case Game.Cosmetics.EmoteSoundUIHandler sound: widget.OnClick.AddListener(sound.Toggle); break;
         }
         return button;
     }
@@ -327,6 +330,14 @@ public static class HudViews
             || y < -0.05f && y > -0.9f && (x + 0.2f) * (x + 0.2f) / 0.36f + (y + 0.9f) * (y + 0.9f) / 0.72f < 1
             || MathF.Abs(x - 0.62f) < 0.09f && MathF.Abs(y - 0.45f) < 0.32f
             || MathF.Abs(y - 0.45f) < 0.09f && MathF.Abs(x - 0.62f) < 0.32f)),
+        // A speaker with two sound waves.
+        [TabData.Type.EmoteSound] = new(() => Draw("icon-emote-sound", (x, y) =>
+        {
+            if (x < -0.2f && x > -0.75f && MathF.Abs(y) < 0.28f) return true;
+            if (x >= -0.2f && x < 0.15f && MathF.Abs(y) < 0.28f + (x + 0.2f) * 1.6f) return true;
+            var r = MathF.Sqrt((x - 0.05f) * (x - 0.05f) + y * y);
+            return x > 0.25f && (r > 0.42f && r < 0.54f || r > 0.7f && r < 0.82f) && MathF.Abs(y) < x;
+        })),
     };
 
     private static Sprite IconFor(TabData.Type type) => Icons[type].Value;
