@@ -79,6 +79,8 @@ public sealed class SelectEmoteFrameView : Behaviour
 
     public IReadOnlyList<EmoteButtonFrameView> Buttons => emoteButtonFrameViews;
 
+    public EmoteSelectVM? SelectVm => emoteSelectVm;
+
     [Inject]
     public void Construct([InjectOptional] EmoteButtonFrameView.Factory? factory = null, [InjectOptional] CosmeticInventory? inventory = null,
         [InjectOptional] EmoteSelectVM? selectVm = null)
@@ -194,7 +196,7 @@ public sealed class EmoteButtonFrameView : Behaviour
         if (subscriptionRepository?.IsFeatureActive(SubscriptionFeatures.EmoteInChat) != true)
         {
             if (buySubscriptionModalFactory is not null) buySubscriptionModalFactory.Create(BuySubscriptionModal.Source.Emote);
-            else EmoteSelectVM.NoSubscriptionPrompt(_log);
+            else selectEmoteFrameView?.SelectVm?.NoSubscriptionPrompt(_log);
             return;
         }
         selectEmoteFrameView?.OnClickEmote(emoteKey);
@@ -250,7 +252,7 @@ public sealed class EmoteSelectVM
 {
     public const string ShopOrderId = "EmoteModal";
 
-    private static int _promptLogged;
+    private bool _promptLogged;
     private readonly Emote.ShopPanel.Factory? _shop;
     private readonly OrderManager? _order;
     private readonly IPublisher<GameEvents.TextChatEvents.SendEmote> _send;
@@ -275,11 +277,12 @@ public sealed class EmoteSelectVM
         _order?.SetTransform(ShopOrderId, shop.Transform);
     }
 
-    /// <summary>Until the subscription modal exists a tap without the feature is logged once per run and does nothing else.</summary>
-    public static void NoSubscriptionPrompt(LoggerCore log)
+    /// <summary>Until the subscription modal exists a tap without the feature is logged once and does nothing else.</summary>
+    public void NoSubscriptionPrompt(LoggerCore log)
     {
-        if (Interlocked.Exchange(ref _promptLogged, 1) == 0)
-            log.Log("[EmoteButtonFrameView] emotes in chat need a subscription, and the subscription modal is not available");
+        if (_promptLogged) return;
+        _promptLogged = true;
+        log.Log("[EmoteButtonFrameView] emotes in chat need a subscription, and the subscription modal is not available");
     }
 }
 
