@@ -54,15 +54,15 @@ public static class EmoteChatViews
         var plus = UIViews.AddButton(world, grid.Transform, "plus", new Vector2(Cell, Cell), UIViews.Hex("#43A047"), UIViews.White, 36);
         plus.GetComponentInChildren<Label>(true)!.Text = "+";
 
-        // Over the grid while the send cooldown runs: the dark cover empties clockwise as it ends.
+        // Over the grid while the send cooldown runs: the dark disc fills clockwise as the wait passes.
         var cover = UIViews.NewObject(world, "cooldown", frame.Transform, Vector2.Zero);
         cover.GetComponent<RectTransform>()!.StretchToParent();
         var back = UIViews.AddPanel(cover, new Color(1, 1, 1, 0.35f));
         back.RaycastTarget = true;
-        var fill = UIViews.NewObject(world, "fill", cover.Transform, new Vector2(56, 56));
-        fill.GetComponent<RectTransform>()!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(56, 56));
+        var fill = UIViews.NewObject(world, "fill", cover.Transform, new Vector2(96, 96));
+        fill.GetComponent<RectTransform>()!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(96, 96));
         var filler = fill.AddComponent<Image>();
-        filler.Sprite = Sprite.RoundedRect(56, 28, new Platform.Engine.Rendering.Rgba32(38, 50, 56, 200));
+        filler.Sprite = Sprite.RoundedRect(96, 48, new Platform.Engine.Rendering.Rgba32(38, 50, 56, 150));
         filler.Type = ImageType.Filled;
         filler.FillMethod = FillMethod.Radial360;
         filler.RaycastTarget = false;
