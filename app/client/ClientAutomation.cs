@@ -27,6 +27,7 @@ public static class ClientAutomation
                 agent.Register(new AvatarProbe(host.World));
                 agent.Register(new SpawnEffectProbe(host.World, host.Container));
                 agent.Register(new ChatProbe(host.World, host.Container));
+                agent.Register(new EmoteProbe(host.World));
                 agent.Register(new MountDriver(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
@@ -222,6 +223,40 @@ public sealed class ChatProbe(Platform.Engine.Scene.EngineWorld world, Platform.
             ["bubbles"] = bubbles,
             ["bubblesMade"] = container.TryResolve<Game.Player.Effects.ChatBubbleRelay>()?.Made ?? 0,
         };
+    }
+}
+
+/// <summary>What this window shows of emotes: the bubbles over avatars and the HUD panel's buttons.</summary>
+public sealed class EmoteProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    [AutomationProcedure("GetEmotes")]
+    public Dictionary<string, object?> GetEmotes()
+    {
+        var bubbles = new List<Dictionary<string, object?>>();
+        foreach (var bubble in world.FindObjectsOfType<Game.Cosmetics.Emote>())
+        {
+            if (bubble.IsDestroyed) continue;
+            bubbles.Add(new()
+            {
+                ["owner"] = bubble.GameObject.GetComponentInParent<Game.Player.PlayerBase>()?.OwnerClientId,
+                ["key"] = bubble.key,
+                ["loaded"] = bubble.animator is not null,
+            });
+        }
+        var buttons = new List<Dictionary<string, object?>>();
+        foreach (var button in world.FindObjectsOfType<Game.Cosmetics.EmoteButton>(includeInactive: true))
+        {
+            if (button.IsDestroyed) continue;
+            buttons.Add(new()
+            {
+                ["key"] = button.GetKey(),
+                ["interactable"] = button.GetComponent<Platform.UI.Widgets.Button>()?.Interactable,
+            });
+        }
+        var picker = new List<string>();
+        foreach (var b in world.FindObjectsOfType<Game.Cosmetics.EmoteButtonFrameView>(includeInactive: true))
+            if (!b.IsDestroyed) picker.Add(b.Key);
+        return new() { ["bubbles"] = bubbles, ["buttons"] = buttons, ["picker"] = picker };
     }
 }
 
