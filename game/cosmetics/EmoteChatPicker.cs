@@ -146,17 +146,21 @@ public sealed class EmoteButtonFrameView : Behaviour
     public string Key => emoteKey;
 
     [Inject]
-    public void Construct(string key, SelectEmoteFrameView frame, [InjectOptional] ISubscriptionRepository? subscriptions = null,
-        [InjectOptional] BuySubscriptionModal.Factory? buySubscription = null, [InjectOptional] CoolDownVM? coolDown = null,
-        [InjectOptional] EmoteLoader? loader = null, [InjectOptional] LoggerCore? log = null)
+    public void Construct([InjectOptional] ISubscriptionRepository? subscriptions = null, [InjectOptional] BuySubscriptionModal.Factory? buySubscription = null,
+        [InjectOptional] CoolDownVM? coolDown = null, [InjectOptional] EmoteLoader? loader = null, [InjectOptional] LoggerCore? log = null)
     {
-        emoteKey = key ?? "";
-        selectEmoteFrameView = frame;
         subscriptionRepository = subscriptions;
         buySubscriptionModalFactory = buySubscription;
         coolDownVm = coolDown;
         emoteLoader = loader;
         _log = log ?? Logger.Shared;
+    }
+
+    /// <summary>The factory's arguments, given once after injection (a later injection of the scene leaves them).</summary>
+    public void Setup(string key, SelectEmoteFrameView frame)
+    {
+        emoteKey = key ?? "";
+        selectEmoteFrameView = frame;
         Wake();
     }
 

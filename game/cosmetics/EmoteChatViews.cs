@@ -102,7 +102,8 @@ public static class EmoteChatViews
         var view = go.AddComponent<EmoteButtonFrameView>();
         view.button = button;
         view.image = icon;
-        c.Inject(view, key, frame);
+        c.Inject(view);
+        view.Setup(key, frame);
         return view;
     }
 

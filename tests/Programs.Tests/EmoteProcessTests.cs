@@ -131,6 +131,8 @@ public sealed class EmoteProcessTests : IDisposable
 
     public void Dispose()
     {
+        if (Environment.GetEnvironmentVariable("EMOTE_SHOTS_DIR") is { Length: > 0 } dir)
+            foreach (var p in _started) File.WriteAllText(Path.Combine(dir, p.Name + ".log"), p.Output);
         foreach (var d in _drivers) d.Dispose();
         foreach (var p in _started) p.Dispose();
         _stub.Dispose();
