@@ -54,17 +54,18 @@ public static class EmoteChatViews
         var plus = UIViews.AddButton(world, grid.Transform, "plus", new Vector2(Cell, Cell), UIViews.Hex("#43A047"), UIViews.White, 36);
         plus.GetComponentInChildren<Label>(true)!.Text = "+";
 
-        // Over the grid while the send cooldown runs: the dark disc fills clockwise as the wait passes.
+        // Over the grid while the send cooldown runs: the frame pales and a bar along its foot fills from the right.
         var cover = UIViews.NewObject(world, "cooldown", frame.Transform, Vector2.Zero);
         cover.GetComponent<RectTransform>()!.StretchToParent();
-        var back = UIViews.AddPanel(cover, new Color(1, 1, 1, 0.35f));
+        var back = UIViews.AddPanel(cover, new Color(1, 1, 1, 0.45f));
         back.RaycastTarget = true;
-        var fill = UIViews.NewObject(world, "fill", cover.Transform, new Vector2(96, 96));
-        fill.GetComponent<RectTransform>()!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(96, 96));
-        var filler = fill.AddComponent<Image>();
-        filler.Sprite = Sprite.RoundedRect(96, 48, new Platform.Engine.Rendering.Rgba32(38, 50, 56, 150));
+        var bar = UIViews.NewObject(world, "bar", cover.Transform, Vector2.Zero);
+        bar.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-24, 8));
+        var filler = bar.AddComponent<Image>();
+        filler.Sprite = Sprite.RoundedRect(16, 4, new Platform.Engine.Rendering.Rgba32(255, 160, 0, 255));
         filler.Type = ImageType.Filled;
-        filler.FillMethod = FillMethod.Radial360;
+        filler.FillMethod = FillMethod.Horizontal;
+        filler.FillOrigin = FillOrigin.Right;
         filler.RaycastTarget = false;
         var coolDown = cover.AddComponent<CoolDown>();
         coolDown.coolDownObject = cover;

@@ -25,6 +25,8 @@ public sealed class EmoteProcessTests : IDisposable
         _stub.UseAllModules();
         _stub.Store<CityStore>().ServerToken = Token;
         _stub.Store<ProfileStore>().RegisteredByDefault = true;
+        // No change notes: the first window is the city itself.
+        _stub.Store<ChangelogStore>().DataJson = null;
     }
 
     [Fact]
@@ -69,6 +71,7 @@ public sealed class EmoteProcessTests : IDisposable
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => Bubbles(view).Any(x => (ulong?)x["owner"] == aId && (string?)x["key"] == "love" && (bool)x["loaded"]!), "the bubble over A");
         Assert.All(Buttons(a), x => Assert.False((bool)x["interactable"]!));
+        Thread.Sleep(500); // the bubble has grown in
         Shot(a, "emote-bubble-A");
         Shot(b, "emote-bubble-B");
         a.WaitUntil(() => Buttons(a).All(x => (bool)x["interactable"]!), "A's buttons back after the cooldown", seconds: 20);
