@@ -418,18 +418,19 @@ public sealed partial class PackData(string root)
             Bytes($"sounds/emotes/{k}.wav", Synth.Emote(k));
             Json($"data/emotes/{k}/pop.clip.json", new
             {
-                name = $"{k}_pop", frameRate = 30, length = 1.6f, wrapMode = "once",
+                name = $"{k}_pop", frameRate = 30, length = 2.4f, wrapMode = "once",
                 curves = new object[]
                 {
-                    new { path = "bubble", property = "localScale.x", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 1.15f }, new[] { 0.25f, 1f }, new[] { 1.4f, 1f }, new[] { 1.6f, 0f } } },
-                    new { path = "bubble", property = "localScale.y", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 1.15f }, new[] { 0.25f, 1f }, new[] { 1.4f, 1f }, new[] { 1.6f, 0f } } },
+                    // Half size, held: the bubble hangs from the avatar's emote point, which scales it by 1.5 and shrinks it at the end.
+                    new { path = "bubble", property = "localScale.x", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 0.58f }, new[] { 0.25f, 0.5f }, new[] { 2.4f, 0.5f } } },
+                    new { path = "bubble", property = "localScale.y", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 0.58f }, new[] { 0.25f, 0.5f }, new[] { 2.4f, 0.5f } } },
                 },
             });
             Json($"data/emotes/{k}/controller.json", new { name = k, defaultState = "Pop", parameters = Array.Empty<object>(), states = new object[] { new { name = "Pop", clip = $"Emotes/{k}/pop" } } });
             Json($"data/emotes/{k}/bubble.template.json", new
             {
                 name = $"{k}_bubble",
-                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", position = new[] { 0f, 1.3f }, components = new[] { Sprite($"{sheet}[bubble]", 10) } } } },
+                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", position = new[] { 0f, 0f }, components = new[] { Sprite($"{sheet}[bubble]", 10) } } } },
             });
             // The chat line's animation: three frames of the face on a raw image, cycled on game time.
             Json($"data/emotes/{k}/chatview.template.json", new
