@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Core;
 using Game.Cosmetics;
 using Game.Shop;
-using Game.Tests.Player;
 using Game.Tests.UI;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Signals;
@@ -200,7 +199,7 @@ public sealed class EmoteClickAnalyticsTests : IDisposable
 }
 
 /// <summary>The emote-sound entry of the built HUD's toolbar: hidden until a game shows it, a click flips the stored choice.</summary>
-[Collection(PlayerPreferencesCollection.Name)]
+[Collection("phone-preferences")] // the tests that set the process-wide preference store
 public sealed class EmoteSoundToolbarTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("emote-sound-").FullName;

@@ -3,14 +3,7 @@ using Prefs = Game.Player.Player.PlayerData;
 
 namespace Game.Tests.Player;
 
-/// <summary>Tests that set the process-wide player preference store run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class PlayerPreferencesCollection
-{
-    public const string Name = "player preferences";
-}
-
-[Collection(PlayerPreferencesCollection.Name)]
+[Collection("phone-preferences")] // the tests that set the process-wide preference store
 public sealed class PlayerPreferencesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("player-prefs-").FullName;
