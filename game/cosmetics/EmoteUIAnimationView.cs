@@ -94,7 +94,7 @@ public partial class EmoteUIAnimationView : Behaviour
         if (image is not null) EmoteIcons.Show(image, sprites[index]);
     }
 
-    /// <summary>A copy of this view's template under <paramref name="parent"/>; this view itself when it has none.</summary>
+    /// <summary>A copy of this view's template under <paramref name="parent"/>; null for a view not built from a template.</summary>
     public EmoteUIAnimationView? CreateCopy(Transform parent)
     {
         if (SourceTemplate is null) return null;
