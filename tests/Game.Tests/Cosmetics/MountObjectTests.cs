@@ -130,6 +130,17 @@ public sealed class MountObjectTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(0.26f, 0), velocity) < 1e-4f, $"velocity {velocity}");
         _a.World.Run(() => Of<LocalInputManager>(_a, _a).SetBaseInput(Vector2.Zero));
 
+        // Riding right mirrors the mount with the skin model, the rider on the mirrored spot of its seat.
+        foreach (var p in Clients)
+        {
+            var mount = Spawner(p, _a).Instance!;
+            Assert.True(Of<DirectionChanger>(p, _a).Direction);
+            Assert.True(mount.Transform.LocalScale.X < 0 && SkinModel(p, _a)!.Transform.LocalScale.X < 0);
+            var target = mount.GetComponent<MountView>()!.GetTargetPosition()!.Position;
+            Assert.True(target.X < mount.Transform.Position.X);
+            Assert.Equal(target, SkinModel(p, _a)!.Transform.Position);
+        }
+
         // The same key again changes nothing.
         var first = Spawner(_b, _a).Instance;
         Spawner(_b, _a).SpawnMountById("solo");
