@@ -56,7 +56,7 @@ public abstract class ItemShortcutTab : HudTab
 
     protected abstract Task<WorldSprite?> LoadSprite(string key);
 
-    protected abstract void OnClick(string key);
+    public abstract void OnClick(string key);
 
     public abstract void OnPlusClicked();
 

@@ -25,7 +25,7 @@ public sealed class PetShortCutCreator : ItemShortcutTab
 
     public override void Enable() => OpenPanel();
 
-    protected override void OnClick(string key)
+    public override void OnClick(string key)
     {
         if (profileRepository is null) return;
         var equipped = profileRepository.Account.CurrentValue?.Equipment?.Pet;

@@ -70,7 +70,7 @@ public sealed class MountShortCutCreator : ItemShortcutTab
         }
     }
 
-    protected override void OnClick(string key)
+    public override void OnClick(string key)
     {
         SetterGetterHandler<string>? mount;
         try { mount = PlayerRepository.PlayerData.GetLocalPlayer(networkManager ?? NetworkManager.Singleton).Mount; }
