@@ -85,8 +85,9 @@ public partial class Gesture
         {
             if (_started || GetMultiplayerType.IsServer()) return;
             _started = true;
-            if (cosmeticInventory is not null) _subscriptions.Add(cosmeticInventory.Data.Subscribe(DataChange));
+            // The plus button first, so it heads the grid whenever the first list arrives.
             MakePlusButton();
+            if (cosmeticInventory is not null) _subscriptions.Add(cosmeticInventory.Data.Subscribe(DataChange));
             if (signalBus is not { } bus) return;
             if (bus.IsSignalDeclared<GameEvents.PlaceEvents.AddToPlaceComplete>())
                 _subscriptions.Add(bus.Subscribe<GameEvents.PlaceEvents.AddToPlaceComplete>(_ =>
