@@ -43,6 +43,16 @@ public sealed class MountProcessTests : IDisposable
                 Assert.Equal(1, (int)Of(view, a)["mountObjects"]!);
         }
 
+        // Short taps of the arrow keys bring A back beside B, however far a busy machine let it run.
+        for (var i = 0; i < 60 && MathF.Abs(X(Of(a, a)) - X(Of(a, b))) > 2f; i++)
+        {
+            var key = X(Of(a, a)) > X(Of(a, b)) ? "Left" : "Right";
+            a.Call("KeyDown", key);
+            a.Call("KeyUp", key);
+            Thread.Sleep(150);
+        }
+        Assert.InRange(MathF.Abs(X(Of(a, a)) - X(Of(a, b))), 0f, 2.5f);
+
         // The two-seater with its seat open: B sees the boarding icon over the standing A, and only over A.
         Assert.True((bool)a.Call("SetMount", "pony")!);
         a.WaitUntil(() => (string?)Of(b, a)["mount"] == "pony" && (int)Of(b, a)["mountObjects"]! == 1, "A on the pony on B");
