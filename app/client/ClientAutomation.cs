@@ -151,6 +151,7 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 // The server-written subscription: rarity name and feature flags.
                 ["subscriptionRarity"] = subscription?.Rarity.ToString(),
                 ["subscriptionFeatures"] = subscription is { } held ? (int)held.subscriptionFeatures : null,
+                ["pet"] = player.GetComponent<Game.Player.SharedVariables>()?.Pet.Get().value,
                 ["mount"] = player.GetComponent<Game.Cosmetics.MountModel>()?.MountName.CurrentValue,
                 ["mountObjects"] = player.GameObject.GetComponentsInChildren<Game.Cosmetics.MountView>(includeInactive: true).Count(),
                 ["passengerOf"] = player.GetComponent<Game.Cosmetics.MountModel>()?.DriverIdVariable.Value,

@@ -60,6 +60,7 @@ public sealed class HudShortcutProcessTests : IDisposable
         Assert.True((bool)a.Call("ClickElement", "Item dog")!);
         a.WaitUntil(() => Patches().Any(r => JToken.DeepEquals(r.Json(), JObject.Parse("""{"private":{},"equipment":{"pet":"dog"}}"""))),
             "the pet's profile patch");
+        b.WaitUntil(() => (string?)Of(b, a)["pet"] == "dog", "A's new pet on B");
 
         // The gesture tab: a tap plays the gesture on foot, which B's window shows on A.
         Assert.True((bool)a.Call("SetMount", "")!);
