@@ -166,7 +166,11 @@ public partial class Gesture
             {
                 taskCompletionSource = new TaskCompletionSource();
                 foreach (var b in buttons)
-                    if (!b.IsDestroyed) Destroy(b.GameObject);
+                {
+                    if (b.IsDestroyed) continue;
+                    b.GameObject.SetActive(false);
+                    Destroy(b.GameObject);
+                }
                 buttons.Clear();
                 foreach (var asset in gestures)
                 {

@@ -150,7 +150,13 @@ public abstract class ItemShortcutTab : HudTab
     {
         try
         {
-            foreach (var b in itemButtons) EngineObject.Destroy(b);
+            // Hidden at once: the size adapter counts active children, and destruction waits for the frame's end.
+            foreach (var b in itemButtons)
+            {
+                if (b.IsDestroyed) continue;
+                b.SetActive(false);
+                EngineObject.Destroy(b);
+            }
             itemButtons.Clear();
             foreach (var asset in assets)
             {

@@ -177,6 +177,12 @@ public sealed class MountPanelTests : IDisposable
         _f.Ui.Step();
         Assert.Null(Panel.itemButtons[0].GetComponent<HudButton>()!.model!.expiredTime);
         Assert.Equal("39:59", rented.expireData!.Text);
+
+        // The scroll area follows at once: three cells, then two once a mount is gone.
+        float Width() => Panel.scrollbar!.GetComponent<RectTransform>()!.Rect.Width;
+        Assert.Equal(CosmeticTabViews.Cell * 3 + CosmeticTabViews.Spacing * 2 + 10, Width(), 3);
+        _f.Publish("mount:scooter");
+        Assert.Equal(CosmeticTabViews.Cell * 2 + CosmeticTabViews.Spacing + 10, Width(), 3);
     }
 
     [Fact]
