@@ -152,9 +152,25 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 // The server-written subscription: rarity name and feature flags.
                 ["subscriptionRarity"] = subscription?.Rarity.ToString(),
                 ["subscriptionFeatures"] = subscription is { } held ? (int)held.subscriptionFeatures : null,
+                ["pet"] = player.GetComponent<Game.Player.SharedVariables>()?.Pet.Get().value,
+                ["mount"] = player.GetComponent<Game.Cosmetics.MountModel>()?.MountName.CurrentValue,
+                ["mountObjects"] = player.GameObject.GetComponentsInChildren<Game.Cosmetics.MountView>(includeInactive: true).Count(),
+                ["passengerOf"] = player.GetComponent<Game.Cosmetics.MountModel>()?.DriverIdVariable.Value,
+                ["mountIconShown"] = player.GetComponent<Game.Cosmetics.MountIcon>()?.IsShown,
             });
+            if (IconPoint(player) is { } icon) (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
         }
         return avatars;
+    }
+
+    // The boarding icon's centre as a UI point (pixels, y up), where a driver's click lands on it.
+    private System.Numerics.Vector2? IconPoint(Game.Player.PlayerBase player)
+    {
+        if (player.Transform.FindDeepWithTag(Game.Cosmetics.MountIcon.ClickTag) is not { } icon) return null;
+        if (Platform.Engine.World.RenderWorld.Of(world).MainCamera is not { } camera) return null;
+        var screen = camera.WorldToScreenPoint(icon.Position);
+        var r = camera.PixelRect;
+        return new System.Numerics.Vector2(screen.X, r.Y + r.Height - (screen.Y - r.Y));
     }
 }
 

@@ -90,6 +90,7 @@ public static class HudViews
         foreach (var (type, title) in Tabs)
             manager.buttonList.Add(new TabData { type = type, button = ToolbarButton(bar.Transform, type, title), panel = TabPanel(panels.Transform, title) });
         if (manager.buttonList.Find(t => t.type == TabData.Type.Emote)?.panel is { } emotePanel) Game.Cosmetics.EmoteViews.BuildPanel(emotePanel);
+        Game.Cosmetics.CosmeticTabViews.Build(rightDown.Transform);
 
         // Drawn last: what hangs here shows over the toolbar and the columns.
         var root = Node(host.Transform, HudIds.Hud);
@@ -345,9 +346,9 @@ public static class HudViews
     private static readonly Lazy<Sprite> ArrowSprite = new(() => Draw("focused-arrow", (x, y) =>
         InTriangle(x, y, new(0, 0.98f), new(-0.8f, 0.15f), new(0.8f, 0.15f)) || MathF.Abs(x) < 0.28f && y > -0.98f && y <= 0.16f));
 
-    private static bool Circle(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r;
+    public static bool Circle(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r;
 
-    private static bool InRoundRect(float x, float y, float halfW, float halfH, float radius)
+    public static bool InRoundRect(float x, float y, float halfW, float halfH, float radius)
     {
         var qx = MathF.Abs(x) - (halfW - radius);
         var qy = MathF.Abs(y) - (halfH - radius);
@@ -365,7 +366,7 @@ public static class HudViews
     }
 
     /// <summary>A white 64-pixel shape from a test in -1..1 (y up), four samples a pixel for a soft edge.</summary>
-    private static Sprite Draw(string name, Func<float, float, bool> inside)
+    public static Sprite Draw(string name, Func<float, float, bool> inside)
     {
         const int size = 64;
         var img = new PixelImage(size, size);
