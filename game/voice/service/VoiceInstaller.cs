@@ -1,5 +1,7 @@
 using Game.Chat.Mute;
+using Game.Chat.Private;
 using Game.Core;
+using Game.Social;
 using Game.Telemetry.Behaviour;
 using Platform.Core.Device;
 using Platform.Core.DI;
@@ -15,7 +17,7 @@ public static partial class Voice
     /// <summary>
     /// The voice feature's scene installer, in this order on the client: the engine's facade found in the scene, the
     /// voice model, the voice tab, the open-microphone timer, the session telemetry, the bridge, the module that joins
-    /// place rooms (created at once), the permission flow, the pause guard and the player-mute flow. The city server
+    /// place rooms (created at once), the permission flow, the pause guard, the player-mute flow and, with the private chat, friend calls. The city server
     /// gets only an idle module, so that places can ask it on both sides.
     /// </summary>
     public sealed class Installer : MonoInstaller
@@ -39,6 +41,9 @@ public static partial class Voice
             Container.BindInterfacesTo<VoicePauseGuard>().AsSingle();
             // The chat installs the mute flow when it comes first.
             if (!Container.HasBinding<PlayerMuteFlow>()) Container.Install<PlayerMute.SceneInstaller>();
+            // Friend calls travel through the scene's private chat, so they come with it.
+            if (Container.HasBinding<IMessageService>() && Container.HasBinding<IChatListProvider>() && Container.HasBinding<IFriendRepository>())
+                Container.BindInterfacesAndSelfTo<CallService>().AsSingle();
         }
     }
 
