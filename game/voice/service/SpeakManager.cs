@@ -44,7 +44,11 @@ public sealed class SpeakManager : NetworkBehaviour
         speakSubscription = leftSubscription = null;
     }
 
-    protected override void OnDestroy() => OnNetworkDespawn();
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        OnNetworkDespawn();
+    }
 
     private void OnSpeak(GameEvents.Voice.OnPlayerSpeakUpdate update)
     {
