@@ -52,8 +52,10 @@ internal sealed class CountingBridge : IVoiceChatBridge
 /// <summary>The voice tab built with the HUD, over a table repository, with the voice signals declared.</summary>
 internal sealed class VoiceTabRig : IDisposable
 {
-    public VoiceTabRig(int city = 42)
+    public VoiceTabRig(int city = 42, Platform.Core.Device.IRuntimePermissions? platform = null, bool registered = true, bool rewards = false)
     {
+        Permission = new MicrophonePermissionService(platform ?? Platform.Core.Device.DesktopRuntimePermissions.Instance, null, Log.Core);
+        Prompt = new TestPrompt(rewards);
         Hud = new HudRig(r =>
         {
             VoiceSignals.Declare(r.F.Container, MissingSubscriberBehavior.Ignore);
@@ -61,6 +63,15 @@ internal sealed class VoiceTabRig : IDisposable
             r.F.Container.BindInstance(r.Toolbar);
             r.F.Container.BindInstance<IVoiceChatRepository>(Repository);
             r.F.Container.BindInstance<ISoundRepository>(Sound);
+            r.F.Container.BindInstance<ISignUpRewardsPrompt>(Prompt);
+            r.F.Container.Bind<MicrophonePermissionFlow>().FromMethod(ctx => new MicrophonePermissionFlow(Permission,
+                ctx.Container.Resolve<Game.UI.Dialogs.Confirmation.Modal.Factory>(), ctx.Container.Resolve<Game.UI.Snacks.SnackWithText.Factory>(), Log.Core)).AsSingle();
+        }, registered: registered);
+        // The bridge's part: a mute signal reaches the repository.
+        Hud.Bus.Subscribe<GameEvents.Voice.MuteSelf>(m =>
+        {
+            Mutes.Add(m.mute);
+            Repository.Muted.Value = m.mute;
         });
         Tab = (VoiceChatToggleUI)Hud.Tab(TabData.Type.Voice).button;
         Module = new VoiceChatModule(Hud.Bus, Repository, Bridge, Tab, ProgramRole.Client, Log.Core) { CityId = () => city };
@@ -68,6 +79,9 @@ internal sealed class VoiceTabRig : IDisposable
     }
 
     public HudRig Hud { get; }
+    public MicrophonePermissionService Permission { get; }
+    public TestPrompt Prompt { get; }
+    public List<bool> Mutes { get; } = [];
     public TableRepository Repository { get; } = new();
     public ScriptedSound Sound { get; } = new();
     public CountingBridge Bridge { get; } = new();
