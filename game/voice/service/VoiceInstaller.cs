@@ -3,6 +3,7 @@ using Game.Chat.Private;
 using Game.Core;
 using Game.Social;
 using Game.Telemetry.Behaviour;
+using Game.UI;
 using Platform.Core.Device;
 using Platform.Core.DI;
 using Platform.Core.Roles;
@@ -31,8 +32,10 @@ public static partial class Voice
             }
             Container.Bind<EngineVoice>().FromInstance(World.FindObjectOfType<EngineVoice>(includeInactive: true) ?? AddEngine(GameObject, Container.TryResolve<Platform.Content.Runtime.BuiltInResources>())).AsSingle();
             Container.Install<VoiceChat.Installer>();
-            if (World.FindObjectOfType<VoiceChatToggleUI>(includeInactive: true) is not null)
-                Container.Bind<VoiceChatToggleUI>().FromComponentInHierarchy().AsSingle();
+            // The HUD's toolbar carries the voice tab; the city server and a HUD-less scene have none.
+            if (Container.HasBinding<Toolbar.Manager>())
+                Container.Bind<VoiceChatToggleUI>().FromMethod(ctx => (VoiceChatToggleUI)ctx.Container.Resolve<Toolbar.Manager>().buttonList
+                    .First(t => t.type == TabData.Type.Voice).button).AsSingle();
             Container.BindInterfacesTo<VoiceEventHandler>().AsSingle();
             if (Container.HasBinding<BehaviouralDataService>()) Container.BindInterfacesAndSelfTo<VoiceTelemetrySubscriber>().AsSingle();
             Container.BindInterfacesAndSelfTo<VoiceChatBridge>().AsSingle();
