@@ -46,7 +46,11 @@ public static partial class Voice
             if (!Container.HasBinding<PlayerMuteFlow>()) Container.Install<PlayerMute.SceneInstaller>();
             // Friend calls travel through the scene's private chat, so they come with it.
             if (Container.HasBinding<IMessageService>() && Container.HasBinding<IChatListProvider>() && Container.HasBinding<IFriendRepository>())
+            {
                 Container.BindInterfacesAndSelfTo<CallService>().AsSingle();
+                Container.BindFactory<CallRequest, CallModal, CallModal.Factory>().FromMethod(CallViews.NewCallModal);
+                Container.BindInterfacesAndSelfTo<CallUIManager>().AsSingle();
+            }
         }
     }
 
