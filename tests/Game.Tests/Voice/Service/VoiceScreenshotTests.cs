@@ -114,6 +114,34 @@ public sealed class VoiceScreenshotTests
     }
 
     [Fact]
+    public void The_call_screen_ringing_out_ringing_in_and_75_seconds_into_a_call()
+    {
+        using var screen = new HeadlessScreen(1280, 720);
+        using var rig = new CallScreenRig();
+        screen.Use(rig.Hud.F.UI);
+        var outgoing = rig.Show(rig.Outgoing());
+        rig.Hud.F.UI.UpdateCanvases();
+        var outPath = PathFor("call-outgoing.png");
+        screen.Shoot(rig.Hud.F.UI, outPath);
+        Assert.Equal(0, outgoing.timerText!.MissingGlyphs);
+        rig.Calls.CancelCall(rig.Calls.Active.Value!);
+        rig.Hud.F.Seconds(0.6);
+
+        var incoming = rig.Show(rig.Incoming());
+        rig.Hud.F.Seconds(0.1);
+        var inPath = PathFor("call-incoming.png");
+        screen.Shoot(rig.Hud.F.UI, inPath);
+        Assert.Equal(0, incoming.panelState!.incomingPanel!.nameText!.MissingGlyphs);
+
+        incoming.AcceptCall();
+        rig.Hud.F.Seconds(75.1);
+        var callPath = PathFor("call-75-seconds.png");
+        screen.Shoot(rig.Hud.F.UI, callPath);
+        Assert.Equal("01:15", incoming.timerText!.Text);
+        Assert.All(new[] { outPath, inPath, callPath }, p => Assert.True(File.Exists(p)));
+    }
+
+    [Fact]
     public void A_speaking_marker_over_the_avatar_that_talks()
     {
         const int W = 640, H = 360;
