@@ -116,6 +116,8 @@ public sealed class VoiceChatToggleUI : Game.UI.Buttons.Button
         var toggle = ToggleButton.NewView(world, root, "microphoneSwitch", new Vector2(72, 36));
         var switchRt = toggle.GetComponent<RectTransform>()!;
         switchRt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(72, 36));
+        // A press on the switch is the side bar's voice-button event.
+        toggle.GetComponent<Platform.UI.Widgets.Button>()?.OnClick.AddListener(toggle.SendEvent);
         var muter = toggle.GameObject.AddComponent<MicrophoneMuter>();
         muter.toggle = toggle;
         toggle.GameObject.SetActive(true);

@@ -45,6 +45,9 @@ public sealed class VoiceTabTests
         Assert.False(rig.Tab.connecting.ActiveSelf);
         Assert.Equal([AudioMixerState.OnVoice, AudioMixerState.Normal, AudioMixerState.OnVoice], rig.Sound.Transitions);
 
+        rig.Hud.Tap(rig.Tab.muter!.toggle!);
+        Assert.Contains("sidebar|Voice", rig.Hud.Analytics.Calls);
+
         rig.Hud.Signals.Clear();
         rig.Hud.Tap(rig.Tab.icon!);
         Assert.False(rig.Tab.isSelected);
