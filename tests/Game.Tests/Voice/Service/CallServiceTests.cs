@@ -390,3 +390,75 @@ public sealed class CallServiceTests
         Assert.Equal(CallState.OnGoing, ring.StateValue);
     }
 }
+
+/// <summary>Two sides whose call records reach each other as the backend's pushes would.</summary>
+public sealed class CallPairTests : IDisposable
+{
+    private readonly CallRig a = new("a", "b");
+    private readonly CallRig b = new("b", "a");
+    private int aSent, bSent;
+
+    public void Dispose()
+    {
+        a.Dispose();
+        b.Dispose();
+    }
+
+    /// <summary>Hands every record posted since the last delivery to the other side, until none is left.</summary>
+    private void Deliver()
+    {
+        while (aSent < a.Messages.Sent.Count || bSent < b.Messages.Sent.Count)
+        {
+            while (aSent < a.Messages.Sent.Count) b.Push(a.Messages.Sent[aSent++].Record);
+            while (bSent < b.Messages.Sent.Count) a.Push(b.Messages.Sent[bSent++].Record);
+        }
+    }
+
+    [Fact]
+    public void A_rings_B_accepts_and_A_hangs_up_with_one_id_throughout()
+    {
+        var (ring, _) = a.Request();
+        Deliver();
+        var incoming = b.Active!;
+        Assert.Equal(ring!.Id, incoming.Id);
+        b.Driver.Run(() => b.Service.AcceptCall(incoming));
+        Deliver();
+        Assert.Equal(CallState.OnGoing, a.Active!.StateValue);
+        Assert.Equal([ring.VoiceRoom], a.Repository.Joined);
+        Assert.Equal([ring.VoiceRoom], b.Repository.Joined);
+
+        a.Repository.Channel.Value = b.Repository.Channel.Value = ring.VoiceRoom;
+        a.Driver.Run(() => a.Service.CancelCall(a.Active!));
+        Deliver();
+        Assert.Null(a.Active);
+        Assert.Null(b.Active);
+        Assert.Contains("Disconnect", a.Repository.Calls);
+        Assert.Contains("Disconnect", b.Repository.Calls);
+        var records = a.Messages.Sent.Concat(b.Messages.Sent).Select(s => s.Record).ToList();
+        Assert.All(records, r => Assert.Equal(ring.Id, r.Id));
+        Assert.Equal([CallState.Pending, CallState.OnGoing, CallState.Canceled], records.Select(r => r.StateValue).Order());
+    }
+
+    [Fact]
+    public void Two_friends_ringing_each_other_at_once_both_answer_busy_and_all_four_ends_close()
+    {
+        var (fromA, _) = a.Request();
+        var (fromB, _) = b.Request();
+        Deliver();
+        Assert.Null(a.Active);
+        Assert.Null(b.Active);
+        Assert.Equal(CallState.Rejected, fromA!.StateValue);
+        Assert.Equal(CallState.Rejected, fromB!.StateValue);
+    }
+
+    [Fact]
+    public void A_seated_callee_rejects_by_itself_and_never_holds_the_ring()
+    {
+        b.State = PlayerState.Sit;
+        var (ring, _) = a.Request();
+        Deliver();
+        Assert.Null(b.Active);
+        Assert.Null(a.Active);
+        Assert.Equal(CallState.Rejected, ring!.StateValue);
+    }
+}
