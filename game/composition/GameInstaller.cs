@@ -24,6 +24,8 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
         if (!Container.HasBinding<Game.Auth.UI.Spawner>()) Container.BindInterfacesAndSelfTo<Game.Auth.UI.Spawner>().AsSingle();
         // Local notifications: the manager under its interfaces and its own type, over the platform's service.
         Container.Install<Game.Social.Notifications.Installer>();
+        // Place changes as join-group analytics, for as long as the application runs.
+        if (!GetMultiplayerType.IsServer()) Container.BindInterfacesTo<Game.Voice.Service.ChangeChanelEventInvoker>().AsSingle();
         if (Container.HasBinding<IProfileRepository>()) return;
         Container.Bind<ProfileRepository>().FromMethod(ctx =>
         {

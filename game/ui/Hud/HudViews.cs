@@ -37,6 +37,7 @@ public static class HudViews
     public static readonly (TabData.Type Type, string Title)[] Tabs =
     [
         (TabData.Type.Chat, "چت"),
+        (TabData.Type.Voice, "صدا"),
         (TabData.Type.Setting, "تنظیمات"),
         (TabData.Type.Phone, "گوشی"),
         (TabData.Type.Emote, "شکلک"),
@@ -153,12 +154,15 @@ public static class HudViews
             TabData.Type.RandomChat => go.AddComponent<Buttons.RandomChat>(),
             TabData.Type.Referral => go.AddComponent<Buttons.Referral>(),
             TabData.Type.EmoteSound => go.AddComponent<Game.Cosmetics.EmoteSoundUIHandler>(),
+            TabData.Type.Voice => go.AddComponent<Game.Voice.Service.VoiceChatToggleUI>(),
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, "the toolbar has no button of this kind yet"),
         };
         button.title = title;
         button.icon = icon;
         button.ChangeButtonColor(Buttons.Button.Deselected);
         widget.OnClick.AddListener(button.OnClick);
+        // The voice tab holds the microphone switch, the room badge and the connecting marker.
+        if (button is Game.Voice.Service.VoiceChatToggleUI voice) Game.Voice.Service.VoiceChatToggleUI.BuildView(voice);
         // The sidebar events the scene binds to the buttons' clicks.
         switch (button)
         {
@@ -338,6 +342,14 @@ public static class HudViews
             if (x >= -0.2f && x < 0.15f && MathF.Abs(y) < 0.28f + (x + 0.2f) * 1.6f) return true;
             var r = MathF.Sqrt((x - 0.05f) * (x - 0.05f) + y * y);
             return x > 0.25f && (r > 0.42f && r < 0.54f || r > 0.7f && r < 0.82f) && MathF.Abs(y) < x;
+        })),
+        [TabData.Type.Voice] = new(() => Draw("icon-voice", (x, y) =>
+        {
+            if (InRoundRect(x, y - 0.28f, 0.3f, 0.6f, 0.3f)) return true;
+            // The cup around the capsule and its stand.
+            var r = MathF.Sqrt(x * x + (y - 0.05f) * (y - 0.05f));
+            if (y < 0.05f && r > 0.5f && r < 0.64f) return true;
+            return MathF.Abs(x) < 0.07f && y < -0.58f && y > -0.85f || MathF.Abs(y + 0.88f) < 0.07f && MathF.Abs(x) < 0.36f;
         })),
     };
 
