@@ -6,6 +6,8 @@ using Game.Shop;
 using Game.Tests.Auth;
 using Game.Tests.Shop;
 using Game.UI;
+using Game.UI.Audio;
+using Platform.Engine.AudioComponents;
 using Game.UI.Settings;
 using Newtonsoft.Json.Linq;
 using Platform.Engine.Scene;
@@ -29,6 +31,7 @@ public sealed class SettingsFixture : IDisposable
     public OrderManager Order { get; }
     public List<string> Names { get; } = new();
     public List<bool> Mutes { get; } = new();
+    public SoundRepository Sounds { get; }
 
     public SettingsFixture()
     {
@@ -48,6 +51,8 @@ public sealed class SettingsFixture : IDisposable
         F.Gate.Signals.Subscribe<GameEvents.NameChange>(s => Names.Add(s.name));
         F.Gate.Signals.Subscribe<GameEvents.MuteEmote>(s => Mutes.Add(s.mute));
         c.BindFactory<int, string, CategoryManager?, BuyGemModal, BuyGemModal.Factory>().FromMethod(ShopWindowViews.BuyGem);
+        Sounds = new SoundRepository(AudioSystem.Of(F.Ui.World).Mixer, new Hud.MemoryDataStore(), F.Ui.World, F.Log.Core);
+        c.BindInstance<ISoundRepository>(Sounds);
         c.Install(new SettingsInstaller());
         c.Install(new SoundSettingsInstaller());
     }
