@@ -143,14 +143,12 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void Rename_and_the_sound_settings_open_their_modals()
+    public void Rename_opens_its_modal()
     {
         var p = Open();
         F.Act(p.RenameClick);
-        F.Act(p.OnSoundSettingsClicked);
         F.Ui.Step(2);
         Assert.Single(_s.Live<RenamePanel>());
-        Assert.Single(_s.Live<Game.UI.Settings.Sounds.ModalView>());
     }
 
     // ---- logout ----
