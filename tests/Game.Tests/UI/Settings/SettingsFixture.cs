@@ -42,6 +42,8 @@ public sealed class SettingsFixture : IDisposable
         c.BindInstance(Wallet.Facade);
         Hud = UIViews.NewObject(F.Ui.World, "HUD", F.Ui.Canvas.Transform, Vector2.Zero).GetComponent<RectTransform>()!;
         Hud.StretchToParent();
+        // The screen managers draw over the HUD, as in the client.
+        Hud.Transform.SetAsFirstSibling();
         c.BindInstance(Hud).WithId(HudIds.Hud);
         Order = new OrderManager(OrderList.Shipped(), Hud);
         c.BindInstance(Order);
