@@ -28,7 +28,9 @@ public static class SettingsAdapters
         if (!container.HasBinding<ISettingsScreens>())
             container.Bind<ISettingsScreens>().FromMethod(ctx => new SettingsScreens(ctx.Container)).AsSingle();
         if (!container.HasBinding<SubmitModal.Factory>()) container.Install(new ReferralInstaller());
-        container.Install(new SettingsInstaller());
+        if (!container.HasBinding<CharacterCard.Factory>())
+            container.BindFactory<CharacterCard.CharacterCardModel, CharacterCard, CharacterCard.Factory>().FromMethod(CharacterViews.Card);
+        container.Install(new SettingsInstaller(new SettingsTemplates { characterContent = CharacterViews.ChangeCharacterContent }));
         container.Install(new SoundSettingsInstaller());
     }
 }

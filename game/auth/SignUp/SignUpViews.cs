@@ -14,9 +14,9 @@ using static Game.UI.UIViews;
 namespace Game.Auth;
 
 /// <summary>
-/// The sign-up flow's templates, built in code like the other built-in views: the flow with its seven steps in the
-/// order phone, code, name, age, terms, referral, done, and the referral's two modals. Each builder fills an inactive
-/// object, injects it through the container and activates it.
+/// The sign-up flow's templates, built in code like the other built-in views: the flow with its eight steps in the
+/// order phone, code, name, age, terms, character, referral, done, and the referral's two modals. Each builder fills an inactive
+/// object, injects it through the container and activates it. The character step after the terms passes itself here.
 /// </summary>
 public static class SignUpViews
 {
@@ -86,9 +86,11 @@ public static class SignUpViews
         var name = Name(world, panel.Transform);
         var age = Age(world, panel.Transform);
         var terms = Terms(world, panel.Transform);
+        // Outside the change-character modal the character step passes itself.
+        var character = Step<CharacterPanel>(world, panel.Transform, "CharacterStep").Step;
         var referral = Referral(world, panel.Transform);
         var done = Done(world, panel.Transform);
-        BasePanel[] steps = [phone, code, name, age, terms, referral, done];
+        BasePanel[] steps = [phone, code, name, age, terms, character, referral, done];
         for (var i = 0; i + 1 < steps.Length; i++) steps[i].nextStep = steps[i + 1];
         phone.canBeClosed = code.canBeClosed = true;
         foreach (var step in steps) step.GameObject.SetActive(false);
