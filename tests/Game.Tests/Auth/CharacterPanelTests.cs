@@ -223,4 +223,34 @@ public sealed class CharacterPanelTests : IDisposable
         Assert.Equal("red", p.toggleGroup!.GetFirstActiveToggle()!.GameObject.GetComponent<CharacterCard>()!.Key);
         Assert.True(p.submitButton!.Interactable);
     }
+
+    [Fact]
+    public void Screenshot_of_the_change_character_modal_with_its_preview()
+    {
+        using var screen = new Tests.UI.HeadlessScreen(1920, 1080);
+        screen.Use(_f.Ui.UI);
+        _f.Ui.Container.BindInstance(screen.Renderer);
+        var pipeline = Platform.Engine.World.WorldRenderPipeline.CreateManual(_f.Ui.World, screen.Renderer);
+        Own("red", "blue", "green");
+        Wear("blue");
+        var (host, p) = Open();
+        _f.Await(p.Preview);
+        _f.Seconds(0.8);
+        // The test skins carry no art: the preview model gets a plain figure to draw.
+        var w = 60; var h = 140;
+        var pixels = new Platform.Engine.Rendering.Rgba32[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                pixels[y * w + x] = y < 40 ? new(255, 205, 160, 255) : new(21, 101, 192, 255);
+        var body = p.playerPreview!.Transform.Find("body")!.GameObject;
+        body.Layer = Layers.Preview;
+        body.AddComponent<Platform.Engine.World.SpriteRenderer>().Sprite =
+            Platform.Engine.World.Sprite.Create(screen.Renderer.CreateTexture(w, h, pixels, "figure"), new System.Numerics.Vector2(0.5f, 0f), 60);
+        pipeline.RenderFrame();
+        var target = host.GetComponentInChildren<CharacterPreviewCamera>()!.Target!;
+        Assert.Same(target, p.previewImage!.Texture);
+        Assert.Equal(new Platform.Engine.Rendering.Rgba32(21, 101, 192, 255), target.ReadPixels().GetPixel(target.Width / 2, target.Height / 2));
+        screen.Shoot(_f.Ui.UI, System.IO.Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? System.IO.Path.GetTempPath(), "settings-change-character.png"));
+        Assert.All(host.GameObject.GetComponentsInChildren<Platform.UI.Graphics.Label>(), l => Assert.Equal(0, l.MissingGlyphs));
+    }
 }
