@@ -163,6 +163,20 @@ public sealed partial class RenamePanel : Modal
 
     private async Task CheckBalanceAndConfirm()
     {
+        try
+        {
+            await CompareBalance();
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            Log.LogError(e);
+            if (!IsDestroyed) ShowConnectionError();
+        }
+    }
+
+    private async Task CompareBalance()
+    {
         if (wallet is null) throw new InvalidOperationException("no wallet is bound");
         // An unknown wallet is not an empty one: it is fetched once before the price is compared.
         if (!wallet.HasWallet)
