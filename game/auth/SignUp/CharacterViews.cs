@@ -26,9 +26,9 @@ public sealed class CharacterPreviewCamera : Behaviour
 
 #pragma warning disable IDE1006 // member names the chooser's template gives
     public RawImage? previewImage;
-    public (int Width, int Height) size = (420, 520);
-    public float orthographicSize = 1.3f;
-    public Vector2 offset = new(0, 0.9f);
+    public (int Width, int Height) size = (240, 280);
+    public float orthographicSize = 0.75f;
+    public Vector2 offset = new(0, 0.55f);
     [InjectOptional] public Renderer? renderer;
 #pragma warning restore IDE1006
 
@@ -74,12 +74,12 @@ public static class CharacterViews
     public static CharacterCard Card(DiContainer c, CharacterCard.CharacterCardModel model)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "CharacterCard", null, new Vector2(150, 170));
+        var go = NewObject(world, "CharacterCard", null, new Vector2(130, 150));
         go.SetActive(false);
         go.Layer = Layers.UI;
         var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 150;
-        le.PreferredHeight = 170;
+        le.PreferredWidth = 130;
+        le.PreferredHeight = 150;
         var background = AddPanel(go, Surface);
         var selected = NewObject(world, "selected", go.Transform, Vector2.Zero);
         var selectedRect = selected.GetComponent<RectTransform>()!;
@@ -92,7 +92,7 @@ public static class CharacterViews
         innerRect.OffsetMin = new Vector2(6, 6);
         innerRect.OffsetMax = new Vector2(-6, -6);
         AddPanel(inner, White).RaycastTarget = false;
-        var imageGo = NewObject(world, "image", go.Transform, new Vector2(120, 140));
+        var imageGo = NewObject(world, "image", go.Transform, new Vector2(104, 124));
         var image = imageGo.AddComponent<RawImage>();
         image.RaycastTarget = false;
         imageGo.SetActive(false);
@@ -117,9 +117,9 @@ public static class CharacterViews
     public static void ChangeCharacterContent(ChangeCharacterPanel host, RectTransform panel)
     {
         var world = panel.World;
-        var stage = NewObject(world, "preview", panel.Transform, new Vector2(0, 360));
-        stage.AddComponent<LayoutElement>().PreferredHeight = 360;
-        var previewGo = NewObject(world, "previewImage", stage.Transform, new Vector2(300, 360));
+        var stage = NewObject(world, "preview", panel.Transform, new Vector2(0, 280));
+        stage.AddComponent<LayoutElement>().PreferredHeight = 280;
+        var previewGo = NewObject(world, "previewImage", stage.Transform, new Vector2(240, 280));
         var preview = previewGo.AddComponent<RawImage>();
         preview.RaycastTarget = false;
         var loading = AddLabel(world, stage.Transform, "loading", 26, Hex("#607D8B"));
@@ -130,8 +130,8 @@ public static class CharacterViews
         var previewCamera = previewGo.AddComponent<CharacterPreviewCamera>();
         previewCamera.previewImage = preview;
 
-        var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 180));
-        cardsGo.AddComponent<LayoutElement>().PreferredHeight = 180;
+        var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 160));
+        cardsGo.AddComponent<LayoutElement>().PreferredHeight = 160;
         var row = cardsGo.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 14;
         row.ChildAlignment = TextAnchor.MiddleCenter;

@@ -1,0 +1,79 @@
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// The settings panel in a real client in a real city, against the stub: reached from the side toolbar as a guest
+/// would, a rename paid with the stub's coins, and the change-character modal with its preview.
+/// </summary>
+public sealed class SettingsProcessTests : IDisposable
+{
+    private const string Token = "city-token-settings";
+    private const string DriverToken = "settings-driver";
+    private const string NewName = "کیان";
+
+    private readonly CityRun _city = new("settings", Token, DriverToken);
+
+    public void Dispose() => _city.Dispose();
+
+    /// <summary>A guest wearing <paramref name="worn"/> who owns <paramref name="owned"/>.</summary>
+    private void SeedAccount(string name, string worn, params string[] owned)
+    {
+        var device = Guid.NewGuid().ToString("D");
+        var user = Guid.NewGuid().ToString("D");
+        File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
+        _city.Stub.Store<StartupStore>().Devices[device] = user;
+        _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["equipment"] = new JObject { ["skin"] = worn } });
+        _city.Stub.Store<ShopCatalogueStore>().Edit(user, p =>
+        {
+            for (var i = 0; i < owned.Length; i++)
+                p.Assets["cosmetic"].Add(new JObject
+                {
+                    ["id"] = "skin-" + i, ["expired_at"] = null, ["quantity"] = 1,
+                    ["grantable"] = new JObject
+                    {
+                        ["type"] = "cosmetic",
+                        ["item"] = new JObject { ["id"] = 100 + i, ["title"] = owned[i], ["category"] = "skin", ["addressable_id"] = owned[i] },
+                    },
+                });
+        });
+    }
+
+    private void Shots(string moment, AutomationClient view) => CityRun.Shots("PARK_SETTINGS_SHOTS", moment, (view, "a"));
+
+    [Fact]
+    public void A_guest_opens_the_settings_from_the_toolbar_renames_with_enough_coins_and_opens_the_character_preview()
+    {
+        SeedAccount("client-a", "girl1", "male-astronaut", "girl1");
+        var port = _city.StartServer();
+        var a = _city.StartClient("client-a", port).Driver;
+        a.WaitUntil(() => ((JArray)a.Call("ListAvatars")!).Count == 1, "A's own avatar", seconds: 90);
+
+        a.Click("Toolbar/Setting");
+        a.Click("settings/openSettings");
+        a.WaitUntil(() => a.IsActive("SettingsPanel/panel/registerButton"), "the settings panel");
+        Assert.False(a.IsActive("SettingsPanel/panel/logoutButton"));
+        Assert.StartsWith("app v", (string)a.Elements("SettingsPanel/panel/versionTxt").Single()["text"]!, StringComparison.Ordinal);
+        Shots("0-settings-guest", a);
+
+        a.Click("SettingsPanel/panel/renameButton");
+        a.WaitUntil(() => _city.Stub.Log.ForPath(AuthModule.RenamePriceEndpoint).Count == 1, "the rename price");
+        a.Click("RenamePanel/panel/inputField");
+        a.Call("TypeText", NewName);
+        Thread.Sleep(500);
+        Shots("1-rename", a);
+        a.Click("RenamePanel/panel/buttons/confirm");
+        a.Click("ConfirmModal/panel/buttons/confirm");
+        a.WaitUntil(() => _city.Stub.Log.ForPath(AuthModule.RenameEndpoint, "PATCH").Count == 1, "the rename request");
+        a.WaitUntil(() => (string?)a.Call("GetAccount")!["name"] == NewName, "the renamed account");
+
+        a.Click("SettingsPanel/panel/characterButton");
+        a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/buttons/submit"), "the change-character modal");
+        a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/cards/girl1") && a.IsActive("ChangeCharacterPanel/panel/cards/male-astronaut"), "the owned skins' cards", seconds: 60);
+        a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/preview/previewImage") && !a.IsActive("ChangeCharacterPanel/panel/preview/loading"),
+            "the character preview", seconds: 60);
+        Thread.Sleep(2000);
+        Shots("2-change-character", a);
+    }
+}
