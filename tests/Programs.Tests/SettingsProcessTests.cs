@@ -40,6 +40,13 @@ public sealed class SettingsProcessTests : IDisposable
         });
     }
 
+    /// <summary>Clicks <paramref name="suffix"/> once it has appeared (a new screen starts in a later frame).</summary>
+    private static void Press(AutomationClient view, string suffix, double seconds = 30)
+    {
+        view.WaitUntil(() => view.IsActive(suffix), suffix + " to appear", seconds);
+        view.Click(suffix);
+    }
+
     private void Shots(string moment, AutomationClient view) => CityRun.Shots("PARK_SETTINGS_SHOTS", moment, (view, "a"));
 
     [Fact]
@@ -50,25 +57,25 @@ public sealed class SettingsProcessTests : IDisposable
         var a = _city.StartClient("client-a", port).Driver;
         a.WaitUntil(() => ((JArray)a.Call("ListAvatars")!).Count == 1, "A's own avatar", seconds: 90);
 
-        a.Click("Toolbar/Setting");
-        a.Click("settings/openSettings");
+        Press(a, "Toolbar/Setting");
+        Press(a, "settings/openSettings");
         a.WaitUntil(() => a.IsActive("SettingsPanel/panel/registerButton"), "the settings panel");
         Assert.False(a.IsActive("SettingsPanel/panel/logoutButton"));
         Assert.StartsWith("app v", (string)a.Elements("SettingsPanel/panel/versionTxt").Single()["text"]!, StringComparison.Ordinal);
         Shots("0-settings-guest", a);
 
-        a.Click("SettingsPanel/panel/renameButton");
+        Press(a, "SettingsPanel/panel/renameButton");
         a.WaitUntil(() => _city.Stub.Log.ForPath(AuthModule.RenamePriceEndpoint).Count == 1, "the rename price");
-        a.Click("RenamePanel/panel/inputField");
+        Press(a, "RenamePanel/panel/inputField");
         a.Call("TypeText", NewName);
         Thread.Sleep(500);
         Shots("1-rename", a);
-        a.Click("RenamePanel/panel/buttons/confirm");
-        a.Click("ConfirmModal/panel/buttons/confirm");
+        Press(a, "RenamePanel/panel/buttons/confirm");
+        Press(a, "ConfirmModal/panel/buttons/confirm");
         a.WaitUntil(() => _city.Stub.Log.ForPath(AuthModule.RenameEndpoint, "PATCH").Count == 1, "the rename request");
         a.WaitUntil(() => (string?)a.Call("GetAccount")!["name"] == NewName, "the renamed account");
 
-        a.Click("SettingsPanel/panel/characterButton");
+        Press(a, "SettingsPanel/panel/characterButton");
         a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/buttons/submit"), "the change-character modal");
         a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/cards/girl1") && a.IsActive("ChangeCharacterPanel/panel/cards/male-astronaut"), "the owned skins' cards", seconds: 60);
         a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/preview/previewImage") && !a.IsActive("ChangeCharacterPanel/panel/preview/loading"),
