@@ -18,13 +18,16 @@ public sealed class SettingsProcessTests : IDisposable
     public void Dispose() => _city.Dispose();
 
     /// <summary>A guest wearing <paramref name="worn"/> who owns <paramref name="owned"/>.</summary>
-    private void SeedAccount(string name, string worn, params string[] owned)
+    private void SeedAccount(string name, string worn, params string[] owned) => SeedAccount(name, worn, false, owned);
+
+    private void SeedAccount(string name, string worn, bool registered, params string[] owned)
     {
         var device = Guid.NewGuid().ToString("D");
         var user = Guid.NewGuid().ToString("D");
         File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
         _city.Stub.Store<StartupStore>().Devices[device] = user;
         _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["equipment"] = new JObject { ["skin"] = worn } });
+        if (registered) _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["verified_at"] = "2026-01-02T00:00:00.000000Z" });
         _city.Stub.Store<ShopCatalogueStore>().Edit(user, p =>
         {
             for (var i = 0; i < owned.Length; i++)
@@ -82,5 +85,26 @@ public sealed class SettingsProcessTests : IDisposable
             "the character preview", seconds: 60);
         Thread.Sleep(2000);
         Shots("2-change-character", a);
+    }
+
+    [Fact]
+    public void A_registered_player_logs_out_and_the_game_loads_again_and_the_device_logs_in_anew()
+    {
+        SeedAccount("client-r", "girl1", registered: true, "girl1");
+        var port = _city.StartServer();
+        var a = _city.StartClient("client-r", port).Driver;
+        a.WaitUntil(() => ((JArray)a.Call("ListAvatars")!).Count == 1, "the own avatar", seconds: 90);
+        var logins = _city.Stub.Log.ForPath(StartupModule.AuthEndpoint).Count;
+
+        Press(a, "Toolbar/Setting");
+        Press(a, "settings/openSettings");
+        a.WaitUntil(() => a.IsActive("SettingsPanel/panel/logoutButton"), "the logout button");
+        Assert.False(a.IsActive("SettingsPanel/panel/registerButton"));
+        Shots("3-settings-registered", a);
+        Press(a, "SettingsPanel/panel/logoutButton");
+        Press(a, "Confirmation/panel/buttons/confirm");
+        a.WaitUntil(() => _city.Stub.Log.ForPath(AuthModule.LogoutEndpoint).Count == 1, "the logout request");
+        a.WaitUntil(() => _city.Stub.Log.ForPath(StartupModule.AuthEndpoint).Count > logins, "the device's new login", seconds: 60);
+        a.WaitUntil(() => ((JArray)a.Call("ListAvatars")!).Count == 1 && a.IsActive("Toolbar/Setting"), "the city again", seconds: 90);
     }
 }
