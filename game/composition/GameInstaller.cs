@@ -97,6 +97,8 @@ public sealed class SceneInstaller : MonoInstaller
             Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
             ShopWindowAdapters.InstallScene(Container);
         }
+        // The settings panel and its modals, after the shop's purchase modals, which it reuses.
+        if (Container.HasBinding<Game.Player.IProfileRepository>()) SettingsAdapters.InstallScene(Container);
         // Leaving the game plans the return reminders, coming back removes them.
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);

@@ -99,8 +99,8 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Same(container.Resolve<Game.Chat.Mute.IPlayerMuteService>(), container.Resolve<Game.Chat.Mute.IPlayerMuteService>());
         AssertBrokerConnectionTestBound(container);
         // Sign-up names go through the chat's checker, with the pack's reserved words.
-        Assert.True(container.Resolve<Game.Auth.INameChecker>().CheckReserveWord("مدیر شهر"));
-        Assert.False(container.Resolve<Game.Auth.INameChecker>().CheckReserveWord("کیان"));
+        Assert.True(container.Resolve<Game.UI.INameChecker>().CheckReserveWord("مدیر شهر"));
+        Assert.False(container.Resolve<Game.UI.INameChecker>().CheckReserveWord("کیان"));
         // The voice engine belongs to this instance's frame loop and reads this device's reachability.
         var voice = container.Resolve<VantrelEngine>();
         Assert.Same(voice, VantrelEngine.For(core.Loop));
