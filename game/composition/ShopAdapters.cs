@@ -86,6 +86,9 @@ public static class ShopWindowAdapters
                 return () => pages.Create(new Game.Progression.Rewards.ShopModel(ShopOpenSource.Main_Shop_Shortcut, null));
             }).AsSingle().WhenInjectedInto<GachaShopButton>();
         if (container.HasBinding<SignalBus>()) container.BindInterfacesTo<ShopButtonCounterRelay>().AsSingle().NonLazy();
+        // The HUD's shop button, made with the HUD; any feature injects it to open the window.
+        container.BindInterfacesAndSelfTo<ShopHud>().AsSingle().NonLazy();
+        container.Bind<ShopButton>().FromComponentInHierarchy(includeInactive: true).AsSingle();
     }
 }
 

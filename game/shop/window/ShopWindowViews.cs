@@ -39,6 +39,7 @@ public sealed class ShopTemplates
     public Func<DiContainer, int, string, CategoryManager?, BuyGemModal> buyGem = ShopWindowViews.BuyGem;
     public Func<DiContainer, int, string, CategoryManager?, BuyCoinModal> buyCoin = ShopWindowViews.BuyCoin;
     public Func<DiContainer, SuccessfulSkin.Data, SuccessfulSkin> successfulSkin = ShopWindowViews.SuccessfulSkin;
+    public Func<DiContainer, ShopButton> hudButton = ShopHudViews.Button;
 }
 
 /// <summary>
@@ -175,6 +176,7 @@ public static class ShopWindowViews
         var window = root.AddComponent<ShopWindow>();
         var manager = root.AddComponent<ShopUIManager>();
         var tabBar = root.AddComponent<CategoryManager>();
+        var owned = root.AddComponent<OwnedSkinHandler>();
         window.uiManager = manager;
         manager.parent = content.Transform;
         manager.viewportRectTransform = viewport;
@@ -190,6 +192,7 @@ public static class ShopWindowViews
         c.BindInstance(window);
         c.BindInstance(manager);
         c.BindInstance(tabBar);
+        c.BindInstance(owned);
         c.DisposeWith(root);
         return Finish(c, root, window);
     }
@@ -408,7 +411,7 @@ public static class ShopWindowViews
         return Finish(c, root, m);
     }
 
-    static (GameObject Root, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
+    static (GameObject Root, RectTransform Panel, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
     {
         var world = World(c);
         var (root, panel) = Frame(c, name, 520, false);
@@ -419,13 +422,14 @@ public static class ShopWindowViews
         description.GameObject.AddComponent<LayoutElement>();
         var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = "بستن";
-        return (root, title, description, close);
+        return (root, panel, title, description, close);
     }
 
     public static BuyGemModal BuyGem(DiContainer c, int missing, string source, CategoryManager? manager)
     {
-        var (root, header, description, close) = NotEnough(c, "BuyGemModal", "الماس کافی نداری!");
+        var (root, panel, header, description, close) = NotEnough(c, "BuyGemModal", "الماس کافی نداری!");
         var m = root.AddComponent<BuyGemModal>();
+        m.panel = panel;
         m.header = header;
         m.description = description;
         m.missingGem = missing;
@@ -436,11 +440,12 @@ public static class ShopWindowViews
 
     public static BuyCoinModal BuyCoin(DiContainer c, int missing, string source, CategoryManager? manager)
     {
-        var (root, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
+        var (root, panel, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
         var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White);
         buy.GetComponentInChildren<Label>(true)!.Text = "خرید سکه";
         buy.Transform.SetSiblingIndex(2);
         var m = root.AddComponent<BuyCoinModal>();
+        m.panel = panel;
         m.description = description;
         m.missingCoin = missing;
         m.source = source;
