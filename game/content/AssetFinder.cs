@@ -87,6 +87,8 @@ public sealed class AssetFinder
         var icon = previewData.icon ?? new ImageData();
         if (icon.type == ImageData.Type.Url)
         {
+            // No address (packs the backend gives no picture): the category's own picture, without a request.
+            if (string.IsNullOrWhiteSpace(icon.url)) return GetDefaultUISprite(previewData.category);
             ImageSprite? delivered = null;
             await apiHandler.GetSpriteWithCache(icon.url, s => delivered = s, (_, _) => { }, WebIconCacheDays, null, null, false);
             return delivered is not null ? ToUISprite(delivered, icon.url) : GetDefaultUISprite(previewData.category);

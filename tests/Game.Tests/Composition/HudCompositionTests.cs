@@ -92,6 +92,15 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(scene.Resolve<FocusedTooltipManager>());
         Assert.NotNull(scene.Resolve<HUDAutoLayout>());
         Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
+
+        // The shop button sits first in the upper column, and the shop's cards find pictures through the content.
+        var shopButton = scene.Resolve<Game.Shop.ShopButton>();
+        Assert.Same(scene.ResolveId<Platform.UI.Canvas.RectTransform>(HudIds.RightUp).Transform, shopButton.Transform.Parent);
+        Assert.Equal(0, shopButton.Transform.GetSiblingIndex());
+        var images = Assert.IsType<ShopItemImagesAdapter>(scene.Resolve<Game.Shop.IShopItemImages>());
+        var coinPicture = images.GetItemImage(new Game.Shop.PreviewData { category = Game.Shop.Data.Category.Coins, icon = new Game.Shop.ImageData("", Game.Shop.ImageData.Type.Url) });
+        Assert.True(coinPicture.IsCompletedSuccessfully);
+        Assert.NotNull(coinPicture.Result);
     }
 
     /// <summary>

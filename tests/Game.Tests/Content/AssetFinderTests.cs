@@ -152,6 +152,9 @@ public sealed class AssetFinderTests : IDisposable
         Assert.Equal(BuiltIn(AssetFinder.CoinFallback).Rect, fallback.Rect);
         Assert.Same(fallback, _finder.GetDefaultUISprite(Category.Coins));
         Assert.Null(Ui(Preview(ImageData.Type.Url, Web("icons/missing.png"), Category.Pets)));
+        var requests = _rest.Stub.Log.Snapshot().Count;
+        Assert.Same(fallback, Ui(Preview(ImageData.Type.Url, "", Category.Coins)));
+        Assert.Equal(requests, _rest.Stub.Log.Snapshot().Count);
 
         foreach (var (category, path) in new[] { (Category.Gems, AssetFinder.GemIcon), (Category.Coins, AssetFinder.CoinIcon), (Category.Mobile, AssetFinder.PhoneIcon) })
         {
