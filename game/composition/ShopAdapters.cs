@@ -88,7 +88,8 @@ public static class ShopWindowAdapters
         if (container.HasBinding<SignalBus>()) container.BindInterfacesTo<ShopButtonCounterRelay>().AsSingle().NonLazy();
         // The HUD's shop button, made with the HUD; any feature injects it to open the window.
         container.BindInterfacesAndSelfTo<ShopHud>().AsSingle().NonLazy();
-        container.Bind<ShopButton>().FromComponentInHierarchy(includeInactive: true).AsSingle();
+        container.Bind<ShopButton>().FromMethod(ctx => ctx.Container.Resolve<ShopHud>().GetButton()
+            ?? throw new InvalidOperationException("The scene has no HUD for its shop button.")).AsSingle();
     }
 }
 

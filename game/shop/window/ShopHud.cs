@@ -11,18 +11,22 @@ namespace Game.Shop;
 
 /// <summary>
 /// The shop's pieces of the "Game" scene's HUD, made once the scene is composed: the shop button in the upper
-/// right-hand column. Without the HUD's column layout (the city server, tests) it makes nothing.
+/// right-hand column. Without the HUD's column layout (tests) it makes nothing.
 /// </summary>
 public sealed class ShopHud(DiContainer container) : IInitializable
 {
     public ShopButton? Button { get; private set; }
 
-    public void Initialize()
+    public void Initialize() => GetButton();
+
+    /// <summary>The HUD's shop button, made on first use (features may ask for it before the scene has started).</summary>
+    public ShopButton? GetButton()
     {
-        if (container.TryResolve<HUDAutoLayout>() is not { } layout) return;
+        if (Button is not null || container.TryResolve<HUDAutoLayout>() is not { } layout) return Button;
         var templates = container.TryResolve<ShopTemplates>() ?? new ShopTemplates();
         Button = templates.hudButton(container);
         layout.SetTransform(Button.Transform, HUDAutoLayout.Position.RightUp, 0);
+        return Button;
     }
 }
 

@@ -97,6 +97,8 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         var shopButton = scene.Resolve<Game.Shop.ShopButton>();
         Assert.Same(scene.ResolveId<Platform.UI.Canvas.RectTransform>(HudIds.RightUp).Transform, shopButton.Transform.Parent);
         Assert.Equal(0, shopButton.Transform.GetSiblingIndex());
+        shopButton.OnIconClick();
+        Assert.Single(orders.Hud.GetComponentsInChildren<Game.Shop.ShopWindow>(true));
         var images = Assert.IsType<ShopItemImagesAdapter>(scene.Resolve<Game.Shop.IShopItemImages>());
         var coinPicture = images.GetItemImage(new Game.Shop.PreviewData { category = Game.Shop.Data.Category.Coins, icon = new Game.Shop.ImageData("", Game.Shop.ImageData.Type.Url) });
         Assert.True(coinPicture.IsCompletedSuccessfully);
