@@ -476,16 +476,17 @@ public sealed class SkinCard : ShopItemBase
 
     public void SelectSkin()
     {
+        var before = (selectSkin?.GameObject.ActiveSelf, selectedSkin?.GameObject.ActiveSelf);
         Show(selectSkin, false);
         Show(selectedSkin, true);
-        WearSkin(GetAddressableId(skinItemData), GetTitle(skinItemData));
+        Wearing = Wear(GetAddressableId(skinItemData), GetTitle(skinItemData), before);
     }
 
-    public void WearSkin(string skinId, string skinTitle) => Wearing = Wear(skinId, skinTitle);
+    public void WearSkin(string skinId, string skinTitle) =>
+        Wearing = Wear(skinId, skinTitle, (selectSkin?.GameObject.ActiveSelf, selectedSkin?.GameObject.ActiveSelf));
 
-    async Task Wear(string skinId, string skinTitle)
+    async Task Wear(string skinId, string skinTitle, (bool?, bool?) before)
     {
-        var before = (selectSkin?.GameObject.ActiveSelf, selectedSkin?.GameObject.ActiveSelf);
         bool accepted;
         try { accepted = localSkin is not null && await localSkin.Wear(skinId); }
         catch (Exception e)
