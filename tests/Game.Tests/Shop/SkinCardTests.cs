@@ -426,4 +426,31 @@ public sealed class SkinCardTests : IDisposable
         _ui.Step();
         Assert.True(panel.IsDestroyed);
     }
+
+    [Fact]
+    public void Screenshots_of_the_skin_section_and_the_preview_panel()
+    {
+        using var screen = new HeadlessScreen(1280, 720);
+        screen.Use(_ui.UI);
+        var window = Open();
+        var scroll = window.uiManager!.scrollRect!;
+        scroll.HorizontalNormalizedPosition = 1;
+        _ui.Step(2);
+        foreach (var id in new[] { 21, 22, 23, 24, 25 }) Loaded(window, id);
+        scroll.HorizontalNormalizedPosition = CategoryManager.CenterOnItem(scroll, Card(window, 23).GetComponent<RectTransform>());
+        _ui.Step(2);
+        Assert.True(On(Card(window, 22).limitedStatus));
+        Assert.True(On(Card(window, 23).finishedButton));
+        var prefix = Environment.GetEnvironmentVariable("SKIN_CARD_SCREEN_PATH") ?? "/tmp/skin-card";
+        _ui.UI.UpdateCanvases();
+        Assert.True(screen.Shoot(_ui.UI, prefix + "-1.png").GraphicsDrawn > 40);
+
+        Card(window, 25).OnPreviewClick("");
+        _ui.Step(2);
+        var panel = Assert.Single(_hud.GetComponentsInChildren<PreviewPanel>(true));
+        Run(() => panel.OnVariantClick(26));
+        PumpUntil(() => panel.tiles.All(t => t.Setup is { IsCompleted: true }));
+        _ui.UI.UpdateCanvases();
+        screen.Shoot(_ui.UI, prefix + "-2.png");
+    }
 }
