@@ -100,6 +100,7 @@ public static class ShopWindowAdapters
                 return new PreviewStage(ctx.Container.Resolve<Platform.Engine.Scene.EngineWorld>(), (w, h) => renderer.CreateRenderTarget(w, h, "skin preview"));
             }).AsSingle();
         container.Install(new ShopWindowSceneInstaller());
+        if (!container.HasBinding<Game.Progression.Rewards.CollectPopUp.Spawner.ItemTargetFactory>()) container.Install(new Game.Progression.Rewards.CollectPopUp.Installer());
         // The HUD's shop button, made with the HUD; any feature injects it to open the window.
         container.BindInterfacesAndSelfTo<ShopHud>().AsSingle().NonLazy();
         container.Bind<ShopButton>().FromMethod(ctx => ctx.Container.Resolve<ShopHud>().GetButton()

@@ -129,6 +129,10 @@ public static class ShopWindowViews
         var closeRect = close.GetComponent<RectTransform>()!;
         closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0, 0.5f);
         closeRect.AnchoredPosition = new Vector2(56, 0);
+        var currencies = ShopHudViews.Currencies(c, top.Transform, openShopOnClick: false);
+        var currenciesRect = currencies.GetComponent<RectTransform>()!;
+        currenciesRect.AnchorMin = currenciesRect.AnchorMax = currenciesRect.Pivot = new Vector2(0, 0.5f);
+        currenciesRect.AnchoredPosition = new Vector2(112, 0);
         var tabs = UIViews.NewObject(world, "tabs", top.Transform, new Vector2(0, 72));
         var tabsRect = tabs.GetComponent<RectTransform>()!;
         tabsRect.AnchorMin = tabsRect.AnchorMax = tabsRect.Pivot = new Vector2(1, 0.5f);
