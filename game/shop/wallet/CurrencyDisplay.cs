@@ -151,7 +151,8 @@ public sealed class AmountChanger : Behaviour
     /// <summary>Icons spawned by the last rise (0 when this counter was not the newest).</summary>
     public int LastIcons { get; private set; }
 
-    protected override void Awake()
+    // On its first frame, when the template has set its kind.
+    protected override void Start()
     {
         MostRecentInstances[currencyType] = this;
         Live.Add(this);
