@@ -88,7 +88,7 @@ public static class ShopWindowAdapters
         // What the skin cards and the preview need of the player, the content and the remote configuration.
         if (container.HasBinding<Game.Player.IProfileRepository>())
             container.Bind<ILocalSkin>().FromMethod(ctx => new LocalSkinAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
-                ctx.Container.TryResolve<Game.Player.IPlayerRepository>())).AsSingle();
+                ctx.Container.TryResolve<Game.Player.IPlayerRepository>(), ctx.Container.TryResolve<SignalBus>())).AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>())
             container.Bind<ISkinModels>().FromMethod(ctx => new SkinModelsAdapter(ctx.Container.Resolve<Game.Content.SkinLoader>())).AsSingle();
         if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
@@ -119,11 +119,13 @@ public sealed class LocalSkinAdapter : ILocalSkin, IDisposable
 {
     private readonly Game.Player.IProfileRepository profiles;
     private readonly Game.Player.IPlayerRepository? players;
+    private readonly SignalBus? signals;
 
-    public LocalSkinAdapter(Game.Player.IProfileRepository profiles, Game.Player.IPlayerRepository? players)
+    public LocalSkinAdapter(Game.Player.IProfileRepository profiles, Game.Player.IPlayerRepository? players, SignalBus? signals)
     {
         this.profiles = profiles;
         this.players = players;
+        this.signals = signals;
         if (players is not null) players.OnSkinChange += Relay;
     }
 
@@ -139,6 +141,8 @@ public sealed class LocalSkinAdapter : ILocalSkin, IDisposable
     }
 
     public Task<bool> Wear(string skinId) => profiles.UpdateProfile(skin: skinId);
+
+    public void Announce(string skinId) => signals?.TryFire(new GameEvents.PlayerSkinChange(skinId));
 
     private void Relay(Game.Player.PlayerRepository.PlayerData entry, string skin)
     {

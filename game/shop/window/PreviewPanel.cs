@@ -314,7 +314,7 @@ public sealed class PreviewPanel : Behaviour
             SkinCard.WearFailed(snackWithText);
             return;
         }
-        signalBus?.TryFire(new GameEvents.PlayerSkinChange(newSkin));
+        localSkin?.Announce(newSkin);
         if (IsDestroyed) return;
         ownedSkinButton?.SetActive(true);
         selectSkinButton?.SetActive(false);

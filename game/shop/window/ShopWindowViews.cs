@@ -349,6 +349,10 @@ public static class ShopWindowViews
         return Finish(c, go, go);
     }
 
+    // The pack's currency icons (the icon finder names the same pictures).
+    const string GemIconKey = "Shop/Icons/sprt_gem_icon";
+    const string CoinIconKey = "Shop/Icons/sprt_coin_icon";
+
     static readonly Lazy<UISprite> GemSprite = new(() => UISprite.RoundedRect(32, 16, new Rgba32(0, 188, 212, 255), name: "gem"));
     static readonly Lazy<UISprite> CoinSprite = new(() => UISprite.RoundedRect(32, 16, new Rgba32(255, 193, 7, 255), name: "coin"));
 
@@ -478,8 +482,8 @@ public static class ShopWindowViews
         card.badge = labelBadge;
         card.chromaSign = chroma;
         card.spinner = spinner.GameObject;
-        card.gemCurrency = PackSprite(c, Game.Content.AssetFinder.GemIcon) ?? GemSprite.Value;
-        card.coinCurrency = PackSprite(c, Game.Content.AssetFinder.CoinIcon) ?? CoinSprite.Value;
+        card.gemCurrency = PackSprite(c, GemIconKey) ?? GemSprite.Value;
+        card.coinCurrency = PackSprite(c, CoinIconKey) ?? CoinSprite.Value;
         card.currencyIcon = currency;
         card.itemRectTransform = go.GetComponent<RectTransform>();
         card.discount = discount;
@@ -578,8 +582,8 @@ public static class ShopWindowViews
         p.glowTransform = glow.Transform;
         p.ownedSkinButton = worn.GameObject;
         p.selectSkinButton = wear.GameObject;
-        p.gemCurrency = PackSprite(c, Game.Content.AssetFinder.GemIcon) ?? GemSprite.Value;
-        p.coinCurrency = PackSprite(c, Game.Content.AssetFinder.CoinIcon) ?? CoinSprite.Value;
+        p.gemCurrency = PackSprite(c, GemIconKey) ?? GemSprite.Value;
+        p.coinCurrency = PackSprite(c, CoinIconKey) ?? CoinSprite.Value;
         p.currencyIcon = currency;
         p.variantsParent = tiles.Transform;
         p.variants = variants;

@@ -496,7 +496,7 @@ public sealed class SkinCard : ShopItemBase
         }
         if (accepted)
         {
-            signalBus?.TryFire(new GameEvents.PlayerSkinChange(skinId));
+            localSkin?.Announce(skinId);
             snackWithText?.Create(new NormalSnackData { Body = WornText(skinTitle) });
             return;
         }

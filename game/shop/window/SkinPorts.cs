@@ -12,6 +12,9 @@ public interface ILocalSkin
     /// <summary>Patches the profile with this skin and nothing else; true when the patch was accepted.</summary>
     Task<bool> Wear(string skinId);
 
+    /// <summary>Tells the game the local player now wears <paramref name="skinId"/> (the skin-change signal).</summary>
+    void Announce(string skinId);
+
     /// <summary>Raised with the new skin id whenever the local player's skin changes, here or elsewhere.</summary>
     event Action<string>? LocalSkinChanged;
 }

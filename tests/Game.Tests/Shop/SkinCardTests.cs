@@ -27,7 +27,11 @@ public sealed class TestLocalSkin : ILocalSkin
     public bool Answer { get; set; } = true;
     public List<string> Worn { get; } = [];
 
+    public List<string> Announced { get; } = [];
+
     public event Action<string>? LocalSkinChanged;
+
+    public void Announce(string skinId) => Announced.Add(skinId);
 
     public Task<bool> Wear(string skinId)
     {
@@ -78,7 +82,6 @@ public sealed class SkinCardTests : IDisposable
     private readonly TestLocalSkin _skin = new();
     private readonly CountingImages _images = new();
     private readonly TestRemoteValues _remote = new();
-    private readonly List<string> _signals = [];
 
     public SkinCardTests()
     {
@@ -103,8 +106,6 @@ public sealed class SkinCardTests : IDisposable
         c.BindInstance(_ui.Tweens);
         var bus = SignalBusInstaller.Install(c);
         ShopSignals.Declare(c, MissingSubscriberBehavior.Ignore);
-        c.DeclareSignal<GameEvents.PlayerSkinChange>();
-        bus.Subscribe<GameEvents.PlayerSkinChange>(s => _signals.Add(s.skin));
         _shops = new ShopRepository(_api, new PurchaseService(_api, _inventoryLoader = new InventoryLoader(_api, _ui.Driver.Loop), _ui.Driver.Loop), _ui.Driver.Loop);
         _shops.Initialize();
         var currency = new CurrencyShopRepositoryAdapter(_shops, new MessageChannel<RepositoryChangeMessage<List<ProductResource>>>(), _ui.Driver.Loop);
@@ -381,7 +382,7 @@ public sealed class SkinCardTests : IDisposable
         Assert.Equal(["skin_24"], _skin.Worn);
         var snack = Assert.Single(_ui.Snacks.GetComponentsInChildren<SnackWithText>(true));
         Assert.Equal(accepted ? "کاراکتر گربه برات فعال شد!" : PurchaseTexts.NetworkErrorTitle, snack.bodyText!.Text);
-        Assert.Equal(accepted ? ["skin_24"] : [], _signals);
+        Assert.Equal(accepted ? ["skin_24"] : [], _skin.Announced);
         Assert.Equal(accepted, On(cat.selectedSkin));
         Assert.Equal(!accepted, On(cat.selectSkin));
     }
