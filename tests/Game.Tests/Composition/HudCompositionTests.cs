@@ -97,8 +97,13 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         var shopButton = scene.Resolve<Game.Shop.ShopButton>();
         Assert.Same(scene.ResolveId<Platform.UI.Canvas.RectTransform>(HudIds.RightUp).Transform, shopButton.Transform.Parent);
         Assert.Equal(0, shopButton.Transform.GetSiblingIndex());
+        // The HUD's counters open the shop; the window's own counters do not.
+        var hudCounters = Assert.IsType<Game.Shop.CurrencyDisplay>(scene.Resolve<Game.Shop.ShopHud>().Currencies);
+        Assert.True(hudCounters.openShopOnClick);
+        Assert.Same(orders.Hud.Transform, hudCounters.Transform.Parent);
         shopButton.OnIconClick();
-        Assert.Single(orders.Hud.GetComponentsInChildren<Game.Shop.ShopWindow>(true));
+        var window = Assert.Single(orders.Hud.GetComponentsInChildren<Game.Shop.ShopWindow>(true));
+        Assert.False(Assert.Single(window.GetComponentsInChildren<Game.Shop.CurrencyDisplay>(true)).openShopOnClick);
         var images = Assert.IsType<ShopItemImagesAdapter>(scene.Resolve<Game.Shop.IShopItemImages>());
         var coinPicture = images.GetItemImage(new Game.Shop.PreviewData { category = Game.Shop.Data.Category.Coins, icon = new Game.Shop.ImageData("", Game.Shop.ImageData.Type.Url) });
         Assert.True(coinPicture.IsCompletedSuccessfully);
