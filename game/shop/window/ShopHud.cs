@@ -24,14 +24,15 @@ public sealed class ShopHud(DiContainer container) : IInitializable
     public void Initialize()
     {
         GetButton();
-        // The HUD's own counters, in its upper left corner; a coin tap there opens the shop on coins.
-        if (Currencies is null && container.TryResolveId<RectTransform>(HudIds.Hud) is { } hud)
+        // The HUD's own counters, in its upper left corner, under the ordered root where windows open; a coin tap
+        // there opens the shop on coins.
+        if (Currencies is null && container.TryResolveId<RectTransform>(HudIds.Hud) is { } hud && hud.Transform.Parent is { } canvas)
         {
-            Currencies = ShopHudViews.Currencies(container, hud.Transform, openShopOnClick: true);
+            Currencies = ShopHudViews.Currencies(container, canvas, openShopOnClick: true);
             var r = Currencies.GetComponent<RectTransform>()!;
             r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
             r.AnchoredPosition = new Vector2(24, -20);
-            r.SetAsFirstSibling();
+            r.SetSiblingIndex(hud.GetSiblingIndex());
         }
     }
 
@@ -101,6 +102,8 @@ public static class ShopHudViews
         var tipText = UIViews.AddLabel(world, tip.Transform, "text", 24, UIViews.White, bold: true);
         tipText.RectTransform.StretchToParent();
         tipText.VerticalAlignment = VerticalAlign.Middle;
+        // "+ 50" reads with its sign first.
+        tipText.Direction = TextBaseDirection.Ltr;
         PlusHandler? plus = null;
         if (withPlus)
         {

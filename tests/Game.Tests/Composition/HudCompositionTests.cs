@@ -100,7 +100,8 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         // The HUD's counters open the shop; the window's own counters do not.
         var hudCounters = Assert.IsType<Game.Shop.CurrencyDisplay>(scene.Resolve<Game.Shop.ShopHud>().Currencies);
         Assert.True(hudCounters.openShopOnClick);
-        Assert.Same(orders.Hud.Transform, hudCounters.Transform.Parent);
+        Assert.Same(orders.Hud.Transform.Parent, hudCounters.Transform.Parent);
+        Assert.True(hudCounters.Transform.GetSiblingIndex() < orders.Hud.Transform.GetSiblingIndex());
         shopButton.OnIconClick();
         var window = Assert.Single(orders.Hud.GetComponentsInChildren<Game.Shop.ShopWindow>(true));
         Assert.False(Assert.Single(window.GetComponentsInChildren<Game.Shop.CurrencyDisplay>(true)).openShopOnClick);
