@@ -176,6 +176,8 @@ public sealed class AmountChanger : Behaviour
     {
         currentAmount = amount;
         if (target is not null) target.Text = amount.ToString(CultureInfo.InvariantCulture);
+        // The overlay that carries the flash shows the same amount.
+        if (secondaryTarget is not null) secondaryTarget.Text = amount.ToString(CultureInfo.InvariantCulture);
     }
 
     public int GetCurrentAmount() => currentAmount;

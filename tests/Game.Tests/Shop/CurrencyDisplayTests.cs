@@ -168,4 +168,23 @@ public sealed class CurrencyDisplayTests : IDisposable
         Assert.True(hud.coinPlusHandler!.plusSign!.ActiveSelf);
         Assert.False(shop.coinPlusHandler!.plusSign!.ActiveSelf);
     }
+
+    [Fact]
+    public void Screenshot_of_the_counters_mid_rise()
+    {
+        using var screen = new HeadlessScreen(1920, 1080);
+        screen.Use(_ui.UI);
+        var d = Display();
+        var r = d.GetComponent<RectTransform>()!;
+        r.AnchorMin = r.AnchorMax = r.Pivot = new System.Numerics.Vector2(0, 1);
+        r.AnchoredPosition = new System.Numerics.Vector2(24, -20);
+        Push(100, 5);
+        Push(150, 5);
+        _shown.Publish(new CurrencyDisplay.UpdateWalletSignal());
+        _ui.Seconds(0.35);
+        Assert.Equal("+ 50", d.coinChanger!.toolTipText!.Text);
+        Assert.Equal(5, Flying(RewardWheel.Item.Coin));
+        _ui.UI.UpdateCanvases();
+        screen.Shoot(_ui.UI, Environment.GetEnvironmentVariable("CURRENCY_SCREEN_PATH") ?? "/tmp/currency-display.png");
+    }
 }
