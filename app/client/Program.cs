@@ -37,7 +37,7 @@ using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 using var ui = ClientUi.Attach(host);
 ClientComposition.InstallBeforeCore(host.Container);
 var mode = CoreStartup.Install(host.Container, ModeConfigAssets.Load(Path.Combine(AppContext.BaseDirectory, ModeConfigAssets.DefaultDirectory)),
-    options.ProfileResources(AppContext.BaseDirectory));
+    options.ProfileResources(AppContext.BaseDirectory), RecordingTelemetry(Environment.GetEnvironmentVariable("PARK_ANALYTICS_RECORDING")));
 options.ApplyTo(mode);
 options.InstallTestSettings(host.Container);
 ClientComposition.Install(host.Container, mode);
@@ -54,6 +54,10 @@ using var rate = FrameRateReporter.Attach(host.Loop, log, 10);
 var code = host.Run();
 log.Info($"client stopped ({code})");
 return code;
+
+// A local run may record every analytics call to a file for its checks, under a local project key that sends nothing.
+static Game.Telemetry.TelemetryConfig? RecordingTelemetry(string? file) =>
+    string.IsNullOrEmpty(file) ? null : new Game.Telemetry.TelemetryConfig { ApiKey = "local", RecordingFile = file };
 
 namespace Client
 {

@@ -106,6 +106,8 @@ public static class ClientComposition
         if (!container.HasBinding<IPrimaryPointer>())
             container.Bind<IPrimaryPointer>().FromMethod(ctx => new InputStatePointer(ctx.Container.Resolve<InputState>())).AsSingle();
         container.Install(new UIManagerInstaller(new Game.UI.InstallerData()));
+        // The short messages that slide in at the top (a bought coin pack's), on their own layer of the managers.
+        container.Bind<Game.UI.Dialogs.MessageBoxManager>().FromComponentInHierarchy().AsSingle();
         container.Install(new ConfirmationInstaller());
         container.Install(new Game.UI.Dialogs.NoticeModalInstaller());
         // Short remote-configured questions that any screen may ask.
@@ -214,16 +216,17 @@ public static class ClientComposition
         Layer<ModalManager>(world, canvas, "Modals");
         Layer<SnackManager>(world, canvas, "Snacks");
         Layer<TooltipManager>(world, canvas, "Tooltips");
+        Layer<Game.UI.Dialogs.MessageBoxManager>(world, canvas, "Messages").messageTemplate = UIViews.Message;
         world.DontDestroyOnLoad(go);
         return canvas;
     }
 
-    private static void Layer<T>(EngineWorld world, UICanvas canvas, string name) where T : Component
+    private static T Layer<T>(EngineWorld world, UICanvas canvas, string name) where T : Component
     {
         var go = world.CreateObject(name, canvas.Transform);
         go.Layer = Layers.UI;
         go.AddComponent<RectTransform>().StretchToParent();
-        go.AddComponent<T>();
+        return go.AddComponent<T>();
     }
 
     /// <summary>

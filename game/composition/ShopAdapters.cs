@@ -76,7 +76,8 @@ public static class ShopWindowAdapters
 {
     public static void InstallScene(DiContainer container)
     {
-        container.Install(new ShopWindowSceneInstaller());
+        if (container.HasBinding<Game.Content.AssetFinder>())
+            container.Bind<IShopItemImages>().FromMethod(ctx => new ShopItemImagesAdapter(ctx.Container.Resolve<Game.Content.AssetFinder>())).AsSingle();
         if (container.HasBinding<Game.Progression.Rewards.PageView.Factory>())
             container.Bind<Action>().FromMethod(ctx =>
             {
@@ -84,7 +85,95 @@ public static class ShopWindowAdapters
                 return () => pages.Create(new Game.Progression.Rewards.ShopModel(ShopOpenSource.Main_Shop_Shortcut, null));
             }).AsSingle().WhenInjectedInto<GachaShopButton>();
         if (container.HasBinding<SignalBus>()) container.BindInterfacesTo<ShopButtonCounterRelay>().AsSingle().NonLazy();
+        // What the skin cards and the preview need of the player, the content and the remote configuration.
+        if (container.HasBinding<Game.Player.IProfileRepository>())
+            container.Bind<ILocalSkin>().FromMethod(ctx => new LocalSkinAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
+                ctx.Container.TryResolve<Game.Player.IPlayerRepository>(), ctx.Container.TryResolve<SignalBus>())).AsSingle();
+        if (container.HasBinding<Game.Content.SkinLoader>())
+            container.Bind<ISkinModels>().FromMethod(ctx => new SkinModelsAdapter(ctx.Container.Resolve<Game.Content.SkinLoader>())).AsSingle();
+        if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
+            container.Bind<IShopRemoteValues>().FromMethod(ctx => new ShopRemoteValuesAdapter(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();
+        if (container.HasBinding<Platform.Engine.Rendering.Renderer>())
+            container.Bind<PreviewStage>().FromMethod(ctx =>
+            {
+                var renderer = ctx.Container.Resolve<Platform.Engine.Rendering.Renderer>();
+                return new PreviewStage(ctx.Container.Resolve<Platform.Engine.Scene.EngineWorld>(), (w, h) => renderer.CreateRenderTarget(w, h, "skin preview"));
+            }).AsSingle();
+        container.Install(new ShopWindowSceneInstaller());
+        if (!container.HasBinding<Game.Progression.Rewards.CollectPopUp.Spawner.ItemTargetFactory>()) container.Install(new Game.Progression.Rewards.CollectPopUp.Installer());
+        // The HUD's shop button, made with the HUD; any feature injects it to open the window.
+        container.BindInterfacesAndSelfTo<ShopHud>().AsSingle().NonLazy();
+        container.Bind<ShopButton>().FromMethod(ctx => ctx.Container.Resolve<ShopHud>().GetButton()
+            ?? throw new InvalidOperationException("The scene has no HUD for its shop button.")).AsSingle();
     }
+}
+
+/// <summary>The shop's cards find their pictures through the content's icon finder, as UI sprites.</summary>
+public sealed class ShopItemImagesAdapter(Game.Content.AssetFinder finder) : IShopItemImages
+{
+    public Task<Platform.UI.Graphics.Sprite?> GetItemImage(PreviewData previewData) => finder.GetItemUISprite(previewData);
+}
+
+/// <summary>The local player's skin for the shop: the profile patch that wears one, and the registry's changes of the local avatar.</summary>
+public sealed class LocalSkinAdapter : ILocalSkin, IDisposable
+{
+    private readonly Game.Player.IProfileRepository profiles;
+    private readonly Game.Player.IPlayerRepository? players;
+    private readonly SignalBus? signals;
+
+    public LocalSkinAdapter(Game.Player.IProfileRepository profiles, Game.Player.IPlayerRepository? players, SignalBus? signals)
+    {
+        this.profiles = profiles;
+        this.players = players;
+        this.signals = signals;
+        if (players is not null) players.OnSkinChange += Relay;
+    }
+
+    public event Action<string>? LocalSkinChanged;
+
+    public string CurrentSkin
+    {
+        get
+        {
+            try { return Game.Player.PlayerRepository.PlayerData.GetLocalPlayer().Skin?.Get().value ?? ""; }
+            catch (InvalidOperationException) { return ""; }
+        }
+    }
+
+    public Task<bool> Wear(string skinId) => profiles.UpdateProfile(skin: skinId);
+
+    public void Announce(string skinId) => signals?.TryFire(new GameEvents.PlayerSkinChange(skinId));
+
+    private void Relay(Game.Player.PlayerRepository.PlayerData entry, string skin)
+    {
+        if (entry.Utilities.Client.IsLocalClient()) LocalSkinChanged?.Invoke(skin);
+    }
+
+    public void Dispose()
+    {
+        if (players is not null) players.OnSkinChange -= Relay;
+    }
+}
+
+/// <summary>The skin loader's models and clips for the preview, and the avatar's clip setter.</summary>
+public sealed class SkinModelsAdapter(Game.Content.SkinLoader skins) : ISkinModels
+{
+    public Task<Platform.Engine.Scene.Template?> LoadPrefab(string skinId) => skins.LoadPrefab(skinId);
+
+    public async Task<(Platform.Engine.Animation.AnimationClip? Idle, Platform.Engine.Animation.AnimationClip? Walk)> LoadAnimation(string skinId)
+    {
+        var clips = await skins.LoadAnimation(skinId);
+        return (clips.idle, clips.walk);
+    }
+
+    public void SetClips(Platform.Engine.Scene.GameObject model, IReadOnlyDictionary<string, Platform.Engine.Animation.AnimationClip?> clips) =>
+        model.GetComponentInChildren<Game.Player.Animation.AnimationClipSetter>(true)?.SetAnimationClip(clips);
+}
+
+/// <summary>Remote configuration numbers for the shop's cards.</summary>
+public sealed class ShopRemoteValuesAdapter(Game.Backend.RemoteConfig.OrmundManager config) : IShopRemoteValues
+{
+    public float? GetFloat(string key) => config.VariableExist(key) ? config.GetFloatData(key) : null;
 }
 
 /// <summary>Shows and hides the HUD shop button with the user counter (a Tag or FreezeTag match takes the HUD).</summary>

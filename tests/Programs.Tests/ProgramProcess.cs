@@ -77,9 +77,10 @@ public sealed class ProgramProcess : IDisposable
             new Dictionary<string, string?>(env) { ["PARK_DATA_DIR"] = dataDir });
 
     public static ProgramProcess Client(string name, int serverPort, string apiBase, string contentHost, string dataDir, int automationPort = 0,
-        string? automationToken = null)
+        string? automationToken = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var env = new Dictionary<string, string?> { ["CONTENT_HOST_URL"] = contentHost };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>()) env[k] = v;
         if (automationPort != 0)
         {
             env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);

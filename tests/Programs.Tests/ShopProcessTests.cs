@@ -91,6 +91,58 @@ public sealed class ShopProcessTests : IAsyncLifetime
             (r.Path == "/api/user/wallet" || r.Path.StartsWith("/api/assets/", StringComparison.Ordinal) || r.Path.StartsWith("/api/shops/", StringComparison.Ordinal)));
     }
 
+    /// <summary>
+    /// A new player, as a person would: the HUD's shop button, the cheapest coin pack bought for gems, the counter
+    /// rising by the pack's amount once the push came, the window closed; the skin shop is empty for this run.
+    /// </summary>
+    [Fact]
+    public void A_new_player_buys_the_cheapest_coin_pack_from_the_HUD_shop()
+    {
+        var user = SeedAccount("buyer", null);
+        _stub.Store<ShopCatalogueStore>().Edit(user, p =>
+        {
+            p.Wallet = new JObject { ["Gems"] = 100, ["Coins"] = 40, ["sitting_times"] = 0 };
+            p.Catalogues["skin"] = new JArray();
+        });
+        var port = ProgramProcess.FreeUdpPort();
+        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
+        {
+            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
+        }, Path.Combine(_data, "server"));
+        _started.Add(server);
+        server.WaitFor("[CityServer] Listening on port " + port);
+        var recording = Path.Combine(_data, "buyer-analytics.jsonl");
+        var client = StartClient("buyer", port, new Dictionary<string, string?> { ["PARK_ANALYTICS_RECORDING"] = recording });
+        client.WaitUntil(() => (int)client.Call("GetCoinAmount")! == 40, "the fetched balance", seconds: 60);
+
+        // What is new in this release comes first, over the HUD.
+        const string notes = "UpdateNoticeWithImage/panel";
+        client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
+        client.WaitUntil(() => !((JArray)client.Call("ListElements")!).OfType<JObject>()
+            .Any(e => (bool)e["active"]! && ((string?)e["text"])?.StartsWith("در حال ", StringComparison.Ordinal) == true), "the loading view closed");
+        client.Click(notes + "/buttons/close");
+        client.WaitUntil(() => !client.IsActive(notes), "the notes closed");
+        client.Click("/ShopButton");
+        // The cheapest pack of the stub's catalogue: 500 coins for 20 gems.
+        client.WaitUntil(() => client.IsActive("/CoinCard 101/buy"), "the coin section", seconds: 30);
+        client.Click("/CoinCard 101/buy");
+        client.WaitUntil(() => client.IsActive("ConfirmationModal/panel/confirm"), "the confirmation");
+        client.Click("ConfirmationModal/panel/confirm");
+        client.WaitUntil(() => ((JArray)client.Call("ListElements")!).OfType<JObject>()
+            .Any(e => (bool)e["active"]! && (string?)e["text"] == "خرید سکه با موفقیت انجام شد."), "the success message");
+        Assert.Single(_stub.Log.Where(r => r.Method == "POST" && r.Path == "/api/products/101/purchase" && r.SessionUserId == user));
+        client.WaitUntil(() => (int)client.Call("GetCoinAmount")! == 540, "the pushed balance", seconds: 30);
+
+        CityRun.Shots("SHOP_RUN_SHOTS", "bought", (client, "buyer"));
+        client.Click("ShopWindow/top/close");
+        client.WaitUntil(() => !client.IsActive("ShopWindow/top/close"), "the window closing");
+        string[] Usage() => File.Exists(recording)
+            ? File.ReadAllLines(recording).Where(l => l.Contains("shop_usage", StringComparison.Ordinal) && l.Contains("\"hud\"", StringComparison.Ordinal)).ToArray()
+            : [];
+        client.WaitUntil(() => Usage().Any(l => l.Contains("shop_close", StringComparison.Ordinal)), "the closing event", seconds: 30);
+        Assert.Contains(Usage(), l => l.Contains("shop_open", StringComparison.Ordinal));
+    }
+
     private string SeedAccount(string name, JObject? subscription)
     {
         var device = Guid.NewGuid().ToString("D");
@@ -104,11 +156,11 @@ public sealed class ShopProcessTests : IAsyncLifetime
         return user;
     }
 
-    private AutomationClient StartClient(string name, int serverPort)
+    private AutomationClient StartClient(string name, int serverPort, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var automationPort = ProgramProcess.FreeTcpPort();
         _started.Add(ProgramProcess.Client(name, serverPort, _stub.BaseUrl, $"http://127.0.0.1:{_content.Port}/", Path.Combine(_data, name),
-            automationPort, DriverToken));
+            automationPort, DriverToken, environment));
         var driver = new AutomationClient(automationPort, DriverToken);
         driver.WaitUntil(() =>
         {

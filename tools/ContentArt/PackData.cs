@@ -752,7 +752,7 @@ public sealed partial class PackData(string root)
             });
         objects.Add(new { name = "SpawnArea", position = new[] { 0f, -1f }, children = Enumerable.Range(0, 6).Select(i => (object)new { name = $"spawn_{i}", position = new[] { -2.5f + i, 0f } }).ToArray() });
         objects.Add(new { name = "CameraBounds", scale = new[] { 40f, 30f, 1f } });
-        objects.Add(new { name = "parentPlayerPreview", position = new[] { 10000f, 0f } });
+        objects.Add(new { name = "parentPlayerPreview", position = new[] { 10000f, 0f }, children = new object[] { new { name = "playerPreview" } } });
         Json("data/scenes/Game.scene.json", new { name = "Game", objects });
         Json("data/scenes/Init.scene.json", new { name = "Init", objects = new object[] { new { name = "LoadingArtwork", components = new[] { Sprite("Init/Loading[artwork]") } } } });
         Json("data/scenes/build.json", new { scenes = new object[] { new { name = "Init", path = "data/scenes/Init.scene.json" }, new { name = "Game", path = "data/scenes/Game.scene.json" } } });

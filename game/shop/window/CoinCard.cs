@@ -71,6 +71,8 @@ public sealed class CoinCard : ShopItemBase
             GameObject.SetActive(false);
             return;
         }
+        // Named by its product, so a driver of the automation endpoint tells the packs apart.
+        GameObject.Name = "CoinCard " + coinItemData.id.ToString(CultureInfo.InvariantCulture);
         SetUIElements(coinItemData);
     }
 

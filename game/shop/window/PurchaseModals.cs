@@ -140,6 +140,8 @@ public abstract class NotEnoughModal : Behaviour
 {
     public Label? description;
     public string source = "";
+    /// <summary>The visible box, kept on screen; the modal's own rectangle when absent.</summary>
+    public RectTransform? panel;
 
     public event Action? OnPanelClose;
     public event Action? OnClickOnBuy;
@@ -154,6 +156,28 @@ public abstract class NotEnoughModal : Behaviour
         _closed = true;
         OnPanelClose?.Invoke();
         EngineObject.Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// Shifts the modal by the least amount that puts its box inside <paramref name="area"/> (centred on an axis where
+    /// it is the larger): a modal made at a card near the screen's edge would otherwise hang off it.
+    /// </summary>
+    public void KeepInside(RectTransform area)
+    {
+        var box = panel ?? GameObject.GetComponent<RectTransform>();
+        if (box is null) return;
+        UISystem.Get(World).UpdateCanvases();
+        var b = RectTransformUtility.CalculateRelativeRectTransformBounds(area, box);
+        var r = area.Rect;
+        var shift = new Vector3(Shift(b.Min.X, b.Max.X, r.XMin, r.XMax), Shift(b.Min.Y, b.Max.Y, r.YMin, r.YMax), 0);
+        if (shift != Vector3.Zero) Transform.Position += area.Transform.TransformVector(shift);
+    }
+
+    static float Shift(float min, float max, float lo, float hi)
+    {
+        if (max - min > hi - lo) return (lo + hi) / 2 - (min + max) / 2;
+        if (min < lo) return lo - min;
+        return max > hi ? hi - max : 0;
     }
 
     /// <summary>Puts the modal at the centre of <paramref name="target"/>.</summary>
@@ -197,7 +221,11 @@ public sealed class BuyGemModal : NotEnoughModal
 
     protected override void Start()
     {
-        if (hud is { IsDestroyed: false }) Transform.SetParent(hud.Transform, worldPositionStays: true);
+        if (hud is { IsDestroyed: false })
+        {
+            Transform.SetParent(hud.Transform, worldPositionStays: true);
+            KeepInside(hud);
+        }
         if (description is not null) description.Text = PurchaseTexts.Missing(PurchaseTexts.MissingGems, missingGem);
     }
 

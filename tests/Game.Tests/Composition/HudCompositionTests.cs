@@ -93,6 +93,23 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(scene.Resolve<HUDAutoLayout>());
         Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
 
+        // The shop button sits first in the upper column, and the shop's cards find pictures through the content.
+        var shopButton = scene.Resolve<Game.Shop.ShopButton>();
+        Assert.Same(scene.ResolveId<Platform.UI.Canvas.RectTransform>(HudIds.RightUp).Transform, shopButton.Transform.Parent);
+        Assert.Equal(0, shopButton.Transform.GetSiblingIndex());
+        // The HUD's counters open the shop; the window's own counters do not.
+        var hudCounters = Assert.IsType<Game.Shop.CurrencyDisplay>(scene.Resolve<Game.Shop.ShopHud>().Currencies);
+        Assert.True(hudCounters.openShopOnClick);
+        Assert.Same(orders.Hud.Transform.Parent, hudCounters.Transform.Parent);
+        Assert.True(hudCounters.Transform.GetSiblingIndex() < orders.Hud.Transform.GetSiblingIndex());
+        shopButton.OnIconClick();
+        var window = Assert.Single(orders.Hud.GetComponentsInChildren<Game.Shop.ShopWindow>(true));
+        Assert.False(Assert.Single(window.GetComponentsInChildren<Game.Shop.CurrencyDisplay>(true)).openShopOnClick);
+        var images = Assert.IsType<ShopItemImagesAdapter>(scene.Resolve<Game.Shop.IShopItemImages>());
+        var coinPicture = images.GetItemImage(new Game.Shop.PreviewData { category = Game.Shop.Data.Category.Coins, icon = new Game.Shop.ImageData("", Game.Shop.ImageData.Type.Url) });
+        Assert.True(coinPicture.IsCompletedSuccessfully);
+        Assert.NotNull(coinPicture.Result);
+
         // The settings tab's button opens the settings panel under the order; its modals and the preview stage are there.
         var settings = world.FindObjectsOfType<Game.UI.Settings.Button>(true).Single();
         Assert.NotNull(settings.panelFactory);

@@ -65,6 +65,8 @@ public sealed class ShopWindowTests : IDisposable
     private readonly MessageBoxManager _messages;
     private readonly OrderManager _order;
     private readonly RectTransform _hud;
+    private readonly CosmeticInventory _cosmetics;
+    private readonly InventoryLoader _inventoryLoader;
 
     public ShopWindowTests()
     {
@@ -89,6 +91,10 @@ public sealed class ShopWindowTests : IDisposable
         c.BindInstance(new SkinShopRepositoryAdapter(_shops));
         _wallet = new WalletParts(_api);
         c.BindInstance(new Wallet(_wallet.Repository, bus));
+        _inventoryLoader = new InventoryLoader(_api, _ui.Driver.Loop);
+        _cosmetics = new CosmeticInventory(_inventoryLoader, _ui.Driver.Loop);
+        _cosmetics.Initialize();
+        c.BindInstance(_cosmetics);
         c.BindInstance(_rig.Service);
         c.BindInstance<IFrameClock>(_ui.Driver.Clock);
         _hud = UIViews.NewObject(_ui.World, "HUD", _ui.Canvas.Transform, Vector2.Zero).GetComponent<RectTransform>()!;
@@ -107,6 +113,8 @@ public sealed class ShopWindowTests : IDisposable
 
     public void Dispose()
     {
+        _cosmetics.Dispose();
+        _inventoryLoader.Dispose();
         _wallet.Dispose();
         _shops.Dispose();
         _api.Dispose();
@@ -342,8 +350,36 @@ public sealed class ShopWindowTests : IDisposable
         Shot(prefix + "-1.png");
         Run(cards[1].Buy);
         _ui.Step(2);
-        Assert.Single(_hud.GetComponentsInChildren<BuyGemModal>(true));
+        var gem = Assert.Single(_hud.GetComponentsInChildren<BuyGemModal>(true));
+        // Made at the leftmost card, it is moved wholly onto the screen.
+        var box = Platform.UI.Canvas.RectTransformUtility.CalculateRelativeRectTransformBounds(_hud, gem.panel!);
+        Assert.InRange(box.Min.X, _hud.Rect.XMin, _hud.Rect.XMax);
+        Assert.InRange(box.Max.X, _hud.Rect.XMin, _hud.Rect.XMax);
         Shot(prefix + "-2.png");
         Assert.True(canvasRenderer.GraphicsDrawn > 20);
+    }
+
+    [Fact]
+    public void The_owned_skin_list_loads_once_for_callers_that_overlap_and_a_failed_load_is_tried_again()
+    {
+        _stub.Store<ShopCatalogueStore>().Edit(User, p => p.Assets["cosmetic"] = new JArray(
+            ShopHarness.Asset("a1", ShopHarness.Cosmetic("skin", "wolf1")), ShopHarness.Asset("a2", ShopHarness.Cosmetic("pets", "cat")),
+            ShopHarness.Asset("a3", ShopHarness.Cosmetic("skins", "sheep1"))));
+        var handler = Open().GetComponent<OwnedSkinHandler>()!;
+        _stub.Faults.Arm("GET", ShopCatalogueModule.AssetsEndpoint, StubFault.Status(500), StubFaults.Always);
+        var failed = _ui.Driver.Start(handler.GetItemList);
+        PumpUntil(() => failed.IsCompleted);
+        Assert.True(failed.IsFaulted);
+        Assert.Null(handler.objectsValue);
+
+        _stub.Faults.Clear();
+        var before = Requests("api/assets/cosmetic");
+        var first = _ui.Driver.Start(handler.GetItemList);
+        var second = _ui.Driver.Start(handler.GetItemList);
+        PumpUntil(() => first.IsCompleted && second.IsCompleted);
+        Assert.Equal(["wolf1", "sheep1"], first.Result.Items);
+        Assert.True(first.Result.Success && second.Result.Success);
+        Assert.Same(first.Result.Items, second.Result.Items);
+        Assert.Equal(before + 1, Requests("api/assets/cosmetic"));
     }
 }
