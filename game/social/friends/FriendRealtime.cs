@@ -1,5 +1,6 @@
 using Game.Backend.Realtime;
 using Game.Core;
+using Game.Progression.Onboarding;
 using Timer = Game.Minigames.FreezeTag.Server.Timer;
 using Game.Social.Phone;
 using Newtonsoft.Json;
@@ -31,6 +32,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     private readonly SignalBus? signalBus;
     private readonly PopNotification.Factory? cards;
     private readonly LoggerCore log;
+    private readonly IOnboardingRepository? onboarding;
     private readonly HashSet<string> _loggedWithoutData = new(StringComparer.Ordinal);
     private bool _registered;
 
@@ -43,8 +45,10 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
 
     [Inject]
     public FriendSocketListener(IFriendRepository repository, [InjectOptional] Socket? socket = null, [InjectOptional] SignalBus? signalBus = null,
-        [InjectOptional] PopNotification.Factory? cards = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] PopNotification.Factory? cards = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] IOnboardingRepository? onboarding = null)
     {
+        this.onboarding = onboarding;
         this.repository = repository;
         this.socket = socket;
         this.signalBus = signalBus;
@@ -108,7 +112,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
         if (Read<Friends.Data>(SocketEventsName.FriendRequestReceived, frame) is not { } record) return;
         repository.AddFriendToList(FriendState.InviteReceived, record);
         signalBus?.TryFire(new NotificationSignals.UpdateNotificationCount(FriendBadgeKey, -1, 1));
-        ShowCard(record, Phone.Notifications.NewRequestCode);
+        ShowFriendPopup(record, Phone.Notifications.NewRequestCode);
     }
 
     public void OnRequestAccepted(string frame)
@@ -116,7 +120,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
         if (Read<Friends.Data>(SocketEventsName.FriendRequestAccepted, frame) is not { } record) return;
         repository.RemoveFriendFromList(FriendState.InviteSent, record.friendID);
         repository.AddFriendToList(FriendState.Mutual, record);
-        ShowCard(record, Phone.Notifications.AcceptedCode);
+        _ = HandleFriendRequestAccepted(record);
     }
 
     public void OnRequestRejected(string frame)
@@ -137,11 +141,15 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
             repository.UpdateUserStatus(id, data.isOnline);
     }
 
-    private void ShowCard(Friends.Data record, int code)
+    private void ShowFriendPopup(Friends.Data record, int code)
     {
-        if (cards is null) return;
         try
         {
+            if (cards is null)
+            {
+                if (code == Phone.Notifications.NewRequestCode) onboarding?.OnFriendRequestReceived();
+                return;
+            }
             cards.Create(new Phone.Notifications.Data
             {
                 id = record.friendID,
@@ -150,6 +158,22 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
                 code = code,
                 date = DateTime.Now,
             });
+        }
+        catch (Exception e)
+        {
+            log.LogError(e);
+            // The guidance still learns of a request no card could show.
+            if (code == Phone.Notifications.NewRequestCode) onboarding?.OnFriendRequestReceived();
+        }
+    }
+
+    /// <summary>The player's own request was accepted: the first-chat guidance may take the news over from the card.</summary>
+    public async Task HandleFriendRequestAccepted(Friends.Data record)
+    {
+        try
+        {
+            if (onboarding is not null && await onboarding.CheckAndTriggerStartChatFTUE(record.friendID, record.displayName, null)) return;
+            ShowFriendPopup(record, Phone.Notifications.AcceptedCode);
         }
         catch (Exception e)
         {
