@@ -77,6 +77,8 @@ public static class ShopWindowAdapters
     public static void InstallScene(DiContainer container)
     {
         container.Install(new ShopWindowSceneInstaller());
+        if (container.HasBinding<Game.Content.AssetFinder>())
+            container.Bind<IShopItemImages>().FromMethod(ctx => new ShopItemImagesAdapter(ctx.Container.Resolve<Game.Content.AssetFinder>())).AsSingle();
         if (container.HasBinding<Game.Progression.Rewards.PageView.Factory>())
             container.Bind<Action>().FromMethod(ctx =>
             {
@@ -85,6 +87,12 @@ public static class ShopWindowAdapters
             }).AsSingle().WhenInjectedInto<GachaShopButton>();
         if (container.HasBinding<SignalBus>()) container.BindInterfacesTo<ShopButtonCounterRelay>().AsSingle().NonLazy();
     }
+}
+
+/// <summary>The shop's cards find their pictures through the content's icon finder, as UI sprites.</summary>
+public sealed class ShopItemImagesAdapter(Game.Content.AssetFinder finder) : IShopItemImages
+{
+    public Task<Platform.UI.Graphics.Sprite?> GetItemImage(PreviewData previewData) => finder.GetItemUISprite(previewData);
 }
 
 /// <summary>Shows and hides the HUD shop button with the user counter (a Tag or FreezeTag match takes the HUD).</summary>

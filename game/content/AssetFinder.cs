@@ -6,6 +6,7 @@ using Platform.Core.DI;
 using Platform.Engine.Rendering;
 using Platform.Engine.World;
 using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Content;
 
@@ -40,6 +41,7 @@ public sealed class AssetFinder
     private readonly IApiHandler apiHandler;
     private readonly BuiltInResources builtIn;
     private readonly Dictionary<Category, Sprite?> defaultSpriteCache = new();
+    private readonly Dictionary<Category, UISprite?> defaultUISpriteCache = new();
 
     public AssetFinder(SkinLoader skinLoader, PetLoader petLoader, MountLoader mountLoader, EmoteLoader emoteLoader,
         CustomAnimationLoader animationLoader, IApiHandler apiHandler, BuiltInResources builtIn, [InjectOptional] IAuraLoader? auraLoader = null)
@@ -73,6 +75,78 @@ public sealed class AssetFinder
         return await GetAddressableSprite(icon.url, previewData.category);
     }
 
+    /// <summary>
+    /// The item's picture as the canvas draws it: web icons straight from their downloaded pixels (with the category's
+    /// built-in fallback), built-in currency icons from the pack's pixels, catalogue icons through
+    /// <see cref="ToUISprite"/>. Null where <see cref="GetItemImage"/> has no picture, and for a catalogue sprite
+    /// loaded without pixels (no renderer).
+    /// </summary>
+    public async Task<UISprite?> GetItemUISprite(PreviewData previewData)
+    {
+        ArgumentNullException.ThrowIfNull(previewData);
+        var icon = previewData.icon ?? new ImageData();
+        if (icon.type == ImageData.Type.Url)
+        {
+            ImageSprite? delivered = null;
+            await apiHandler.GetSpriteWithCache(icon.url, s => delivered = s, (_, _) => { }, WebIconCacheDays, null, null, false);
+            return delivered is not null ? ToUISprite(delivered, icon.url) : GetDefaultUISprite(previewData.category);
+        }
+        CheckRange(previewData.category);
+        return previewData.category switch
+        {
+            Category.Gems => await Task.Run(() => BuiltInUISprite(GemIcon)),
+            Category.Coins => await Task.Run(() => BuiltInUISprite(CoinIcon)),
+            Category.Mobile => await Task.Run(() => BuiltInUISprite(PhoneIcon)),
+            _ => ToUISprite(await GetAddressableSprite(icon.url, previewData.category)),
+        };
+    }
+
+    /// <summary>The category's built-in fallback picture as a UI sprite (none for categories without one).</summary>
+    public UISprite? GetDefaultUISprite(Category category)
+    {
+        if (defaultUISpriteCache.TryGetValue(category, out var cached)) return cached;
+        CheckRange(category);
+        var path = DefaultPath(category);
+        var sprite = path is null ? null : BuiltInUISprite(path);
+        defaultUISpriteCache[category] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// An engine sprite as a UI sprite over the same pixels and frame. Null for no sprite and for one without CPU
+    /// pixels (a texture-less sprite of a program without a renderer, or a render target).
+    /// </summary>
+    public static UISprite? ToUISprite(Sprite? sprite)
+    {
+        if (sprite?.Texture?.CpuCopy is not { } pixels) return null;
+        return new UISprite(pixels, sprite.Rect, sprite.Border, sprite.PixelsPerUnit, sprite.Name);
+    }
+
+    private UISprite? BuiltInUISprite(string key)
+    {
+        // The pack hands out a sprite's pixels under its key whether or not a renderer made its texture.
+        var frame = builtIn.Load<Sprite>(key);
+        if (frame is null) return null;
+        if (ToUISprite(frame) is { } direct) return direct;
+        var image = builtIn.Load<PixelImage>(key);
+        return image is null ? null : new UISprite(image, frame.Rect, frame.Border, frame.PixelsPerUnit, frame.Name);
+    }
+
+    private static UISprite ToUISprite(ImageSprite image, string url)
+    {
+        var r = image.Rect;
+        return new UISprite(image.Texture, new PixelRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), name: url);
+    }
+
+    private static string? DefaultPath(Category category) => category switch
+    {
+        Category.Gems => GemFallback,
+        Category.Coins => CoinFallback,
+        Category.Gacha => GachaFallback,
+        Category.Subscription => SubscriptionFallback,
+        _ => null,
+    };
+
     internal async Task<Sprite?> GetAddressableSprite(string id, Category category)
     {
         CheckRange(category);
@@ -95,14 +169,7 @@ public sealed class AssetFinder
     {
         if (defaultSpriteCache.TryGetValue(category, out var cached)) return cached;
         CheckRange(category);
-        var path = category switch
-        {
-            Category.Gems => GemFallback,
-            Category.Coins => CoinFallback,
-            Category.Gacha => GachaFallback,
-            Category.Subscription => SubscriptionFallback,
-            _ => null,
-        };
+        var path = DefaultPath(category);
         var sprite = path is null ? null : builtIn.Load<Sprite>(path);
         defaultSpriteCache[category] = sprite;
         return sprite;

@@ -5,6 +5,7 @@ using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Tools.StubBackend;
 using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Tests.Content;
 
@@ -134,5 +135,44 @@ public sealed class AssetFinderTests : IDisposable
         Assert.False(request.HasHeader("X-Client"));
         Assert.NotNull(Url("icons/ok.png", Category.Skins));
         Assert.Single(_rest.Stub.Log.ForPath("icons/ok.png"));
+    }
+
+    [Fact]
+    public void UI_sprites_carry_the_pixels_of_web_and_built_in_icons_and_their_fallbacks()
+    {
+        UISprite? Ui(PreviewData p) => p.icon.type == ImageData.Type.Url ? _rest.Run(() => _finder.GetItemUISprite(p)) : _rig.Run(() => _finder.GetItemUISprite(p));
+
+        var web = Ui(Preview(ImageData.Type.Url, Web("icons/ok.png"), Category.Skins));
+        Assert.NotNull(web);
+        Assert.Equal((24, 16), (web.Image.Width, web.Image.Height));
+        Assert.Equal(new Platform.Engine.Rendering.PixelRect(0, 0, 24, 16), web.Rect);
+
+        var fallback = Ui(Preview(ImageData.Type.Url, Web("icons/missing.png"), Category.Coins));
+        Assert.NotNull(fallback);
+        Assert.Equal(BuiltIn(AssetFinder.CoinFallback).Rect, fallback.Rect);
+        Assert.Same(fallback, _finder.GetDefaultUISprite(Category.Coins));
+        Assert.Null(Ui(Preview(ImageData.Type.Url, Web("icons/missing.png"), Category.Pets)));
+
+        foreach (var (category, path) in new[] { (Category.Gems, AssetFinder.GemIcon), (Category.Coins, AssetFinder.CoinIcon), (Category.Mobile, AssetFinder.PhoneIcon) })
+        {
+            var icon = Ui(Preview(ImageData.Type.Addressable, "", category));
+            Assert.NotNull(icon);
+            Assert.Equal(BuiltIn(path).Rect, icon.Rect);
+            // The frame lies inside real pixels, not a blank stand-in.
+            Assert.True(icon.Rect.X + icon.Rect.Width <= icon.Image.Width && icon.Rect.Y + icon.Rect.Height <= icon.Image.Height);
+            Assert.Contains(Enumerable.Range(0, 16), i => icon.AlphaAt(new System.Numerics.Vector2(i / 16f, 0.5f)) > 0);
+        }
+    }
+
+    [Fact]
+    public void An_engine_sprite_without_pixels_has_no_UI_sprite()
+    {
+        _rig.Ready();
+        // Without a renderer catalogue sprites keep their frames only.
+        var skin = Addressable("wolf3", Category.Skins);
+        Assert.NotNull(skin);
+        Assert.Null(AssetFinder.ToUISprite(skin));
+        Assert.Null(AssetFinder.ToUISprite(null));
+        Assert.Null(_rig.Run(() => _finder.GetItemUISprite(Preview(ImageData.Type.Addressable, "wolf3", Category.Skins))));
     }
 }

@@ -65,6 +65,17 @@ public sealed class IconStripScreenshotTests(DefaultPackHost pack)
             finder.GetDefaultSprite(Category.Gacha), finder.GetDefaultSprite(Category.Subscription),
         };
         Assert.All(icons, s => Assert.NotNull(s?.Texture));
+        // The canvas draws the same pixels and frame as the world.
+        foreach (var s in icons)
+        {
+            var ui = AssetFinder.ToUISprite(s);
+            Assert.NotNull(ui);
+            Assert.Same(s!.Texture!.CpuCopy, ui.Image);
+            Assert.Equal(s.Rect, ui.Rect);
+        }
+        var skinUi = textures.Wait(rig, rig.Driver.Start(() =>
+            finder.GetItemUISprite(new PreviewData { icon = new ImageData("male-astronaut", ImageData.Type.Addressable), category = Category.Skins })));
+        Assert.Same(icons[0]!.Texture!.CpuCopy, skinUi?.Image);
 
         renderer.Clear(new Rgba32(236, 239, 244, 255));
         for (var i = 0; i < icons.Count; i++)
