@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Backend.RemoteConfig;
+using Game.Content;
 using Game.Core;
 using Game.Player;
 using Game.Progression.Onboarding;
@@ -46,6 +47,7 @@ public sealed class FriendRequest : Behaviour
     [InjectOptional] public IFriendRepository? friendRepository;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public OrmundManager? ormundManager;
+    [InjectOptional] public AssetFinder? assetFinder;
     [InjectOptional] public IOnboardingRepository? onboardingRepository;
     [InjectOptional] public FriendGuidanceEventHelper? friendGuidance;
     [InjectOptional] public OnboardingTargetRegistry? targetRegistry;
@@ -97,6 +99,7 @@ public sealed class FriendRequest : Behaviour
         if (username is not null) username.Text = data.username ?? "";
         if (createdDateText is not null) createdDateText.Text = CreatedText(data.createdTime);
         if (statusText is not null) statusText.Text = StatusFor(data.status);
+        _ = FriendPictures.Show(this, profilePicture, assetFinder, data.profilePicture);
     }
 
     /// <summary>"از " and the Solar Hijri month and year; nothing for an empty or unreadable stamp.</summary>
