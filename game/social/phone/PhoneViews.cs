@@ -337,7 +337,7 @@ public static class PhoneViews
             return b;
         }
         panel.profileButton = Action("profile", ProfileText, Blue, null);
-        panel.chatButton = Action("chat", ChatText, Blue, null);
+        panel.chatButton = Action("chat", ChatText, Blue, panel.CreateChat);
         panel.findFriendButton = Action("find", FindFriendText, Green, null);
         panel.sendMessageButton = Action("notify", SendNotificationText, Green, panel.SendNotification);
         panel.sendNotifInfoButton = Action("info", "؟", Muted, panel.CreateNotificationInfo);
