@@ -50,12 +50,15 @@ public abstract class PrivateChatMessage : Behaviour
     /// <summary>The emote key asked of the loader.</summary>
     public string? LoadedEmoteKey { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Lays the item out once, right after its template made it, so the conversation can place it by its height.</summary>
+    public void SetUp()
     {
         if (_initialized || chatData is null) return;
         _initialized = true;
         Initialize();
     }
+
+    protected override void Awake() => SetUp();
 
     public virtual void Initialize()
     {
@@ -279,8 +282,18 @@ public sealed class PrivateChatMessageOther : PrivateChatMessage
     }
 }
 
+/// <summary>A menu of a conversation's element: it goes when the element it opened from goes.</summary>
+public abstract class AnchoredMenu : TooltipBase
+{
+    protected override void Update()
+    {
+        if (parentTransform is null || parentTransform.IsDestroyed) Close();
+        else base.Update();
+    }
+}
+
 /// <summary>The error icon's menu: one button that sends the message again.</summary>
-public sealed class RetryTooltip : TooltipBase
+public sealed class RetryTooltip : AnchoredMenu
 {
     public EngineButton? actionButton;
     public Action? action;
@@ -302,7 +315,7 @@ public sealed class RetryTooltip : TooltipBase
 }
 
 /// <summary>The dots' menu on the other user's message: report the name or the message.</summary>
-public sealed class ReportTooltip : TooltipBase
+public sealed class ReportTooltip : AnchoredMenu
 {
     public sealed class DataModel
     {
@@ -337,7 +350,7 @@ public sealed class ReportTooltip : TooltipBase
 }
 
 /// <summary>A conversation's more-options menu: ask the friend to come, delete the conversation, end the friendship.</summary>
-public sealed class MoreOptionsPrivateChat : TooltipBase
+public sealed class MoreOptionsPrivateChat : AnchoredMenu
 {
     public sealed class DataModel
     {

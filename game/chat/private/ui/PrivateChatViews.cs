@@ -127,6 +127,9 @@ public static class PrivateChatViews
     public static ChatUserList ChatListPage(DiContainer c, RectTransform chatPage, RectTransform phone)
     {
         var world = chatPage.World;
+        // The phone's own placeholder gives way to the list's empty state.
+        foreach (var child in chatPage.Transform.Children.ToList())
+            if (child.GameObject.Name == "empty") EngineObject.Destroy(child.GameObject);
         var root = NewObject(world, "ChatUserList", chatPage.Transform, Vector2.Zero);
         root.SetActive(false);
         Rect(root).StretchToParent();
@@ -502,6 +505,7 @@ public static class PrivateChatViews
         m.chatData = message;
         c.InjectHierarchy(item);
         item.SetActive(true);
+        m.SetUp();
         return m;
     }
 
@@ -520,6 +524,7 @@ public static class PrivateChatViews
         m.chatParticipantInfo = participant;
         c.InjectHierarchy(item);
         item.SetActive(true);
+        m.SetUp();
         return m;
     }
 
@@ -716,9 +721,6 @@ public sealed class ChatListBinder(DiContainer container, [InjectOptional] Phone
     public void Initialize()
     {
         if (phone?.Screen is not { } screen || screen.ChatPage.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } root) return;
-        // The phone's own placeholder gives way to the list's empty state.
-        foreach (var child in screen.ChatPage.Transform.Children.ToList())
-            if (child.GameObject.Name == "empty") EngineObject.Destroy(child.GameObject);
         List = PrivateChatViews.ChatListPage(container, screen.ChatPage, root);
     }
 }

@@ -148,14 +148,15 @@ internal sealed class PhoneRig : IDisposable
     public RecordingGuidance Guidance { get; } = new();
 
     /// <param name="ownsStore">Whether the rig sets the process-wide preference store; tests outside the phone's collection leave it.</param>
-    public PhoneRig(float width = 1280, float height = 900, Action<PhoneRig>? before = null, bool withGuidance = false, bool ownsStore = true)
+    public PhoneRig(float width = 1280, float height = 900, Action<PhoneRig>? before = null, bool withGuidance = false, bool ownsStore = true,
+        IProfileRepository? profiles = null)
     {
         Ui = new UiFixture(width, height);
         _ownsStore = ownsStore;
         if (ownsStore) Game.Player.Player.PlayerData.Store = new Preferences(Path.Combine(_folder, Preferences.DefaultFileName));
         var c = Ui.Container;
         c.BindInstance<IFriendRepository>(Repository);
-        c.BindInstance<IProfileRepository>(Profiles);
+        c.BindInstance<IProfileRepository>(profiles ?? Profiles);
         c.BindInstance(new Game.Net.LocationResolver(Game.Net.MapsInfoData.Default()));
         c.BindInstance(Log.Core);
         if (withGuidance)
