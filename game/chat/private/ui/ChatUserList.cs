@@ -70,7 +70,9 @@ public sealed class ChatUserList : Behaviour, IChatListUIManager
 
     private LoggerCore Log => log ?? Logger.Shared;
 
-    protected override void Start()
+    /// <summary>Starts with the phone, whichever tab shows: the badge counts from the first fetch.</summary>
+    [Inject]
+    public void Construct()
     {
         if (_started || IsServer) return;
         _started = true;
@@ -247,12 +249,12 @@ public static class UserList
         protected override void Start()
         {
             if (_started || _data.chatSummary is null) return;
-            _started = true;
             UpdateUI(_data.chatSummary);
         }
 
         public void UpdateUI(IChatSummary summary)
         {
+            _started = true;
             _data.chatSummary = summary;
             _ = LoadAvatar(summary.ProfileSprite);
             // Names and messages are shown as typed, never as markup.

@@ -207,6 +207,8 @@ public static class PrivateChatViews
         card.SetData(data);
         c.InjectHierarchy(row);
         row.SetActive(true);
+        // Drawn at once: the messages page may be hidden behind the friend tab.
+        if (data.chatSummary is { } summary) card.UpdateUI(summary);
         return card;
     }
 
@@ -622,14 +624,15 @@ public static class PrivateChatViews
 
     public const float NoticeWidth = 330;
 
-    /// <summary>The notice: waits beyond the right edge of its parent and slides out to the left of it.</summary>
+    /// <summary>The notice: waits beyond the screen's right edge and slides in beside the side toolbar.</summary>
     public static PrivateChatNotifierModal Notice(DiContainer c, PrivateChatNotifierModal.Model model)
     {
         var world = c.Resolve<EngineWorld>();
         var root = NewObject(world, "PrivateChatNotifier", null, new Vector2(NoticeWidth, 84));
         root.Layer = Layers.UI;
         root.SetActive(false);
-        Rect(root).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(NoticeWidth, 84));
+        // Beside the side toolbar, whether it hangs under the toolbar or, without one, under the HUD.
+        Rect(root).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth, 0), new Vector2(NoticeWidth, 84));
         var notice = root.AddComponent<PrivateChatNotifierModal>();
         var container = NewObject(world, "container", root.Transform, new Vector2(NoticeWidth, 84));
         var containerRect = Rect(container);

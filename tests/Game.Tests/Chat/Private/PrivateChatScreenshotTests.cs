@@ -75,4 +75,28 @@ public sealed class PrivateChatScreenshotTests
         screen.Shoot(rig.Ui.UI, PathFor("private-chat-not-friend.png"));
         NoMissingGlyphs(stranger);
     }
+
+    [Fact]
+    public void The_notice_over_the_HUD()
+    {
+        using var screen = new HeadlessScreen(900, 500);
+        using var rig = new ChatScreensRig(c => c.Install(new PrivateChatNotifierManager.Installer()), 900, 500);
+        screen.Use(rig.Ui.UI);
+        rig.Build();
+        rig.Phone.Screen.FriendPage.Transform.Parent!.Parent!.GameObject.SetActive(false);
+        var notifier = rig.Ui.Resolve<PrivateChatNotifierManager>();
+        notifier.Initialize();
+        rig.Profiles.Profiles["s"] = new NamedProfile("s", "سارا جان");
+        rig.Bus.Fire(new Game.Core.GameEvents.SocketEvents.OnPrivateChatNotification(new Game.Backend.Realtime.WebSocketPrivateChatNotificationData
+        {
+            data = new Game.Backend.Realtime.PrivateChatNotificationData { chatId = 3, senderId = "s", notificationData = new() { message = "سلام", type = "text" } },
+        }));
+        rig.Ui.Seconds(1.6);
+        rig.Ui.UI.UpdateCanvases();
+        screen.Shoot(rig.Ui.UI, PathFor("private-chat-notice.png"));
+        var notice = rig.Phone.Hud.GetComponentInChildren<PrivateChatNotifierModal>()!;
+        NoMissingGlyphs(notice);
+        var r = notice.containerRectTransform!;
+        Assert.InRange(r.Transform.Position.X, 0, 900 - Game.UI.HudViews.ToolbarWidth);
+    }
 }
