@@ -464,11 +464,21 @@ public sealed class CallButtonActivator : Behaviour
     [InjectOptional] public IDataStoreManager? dataStore;
     [InjectOptional] public OrmundManager? remote;
     [InjectOptional] public FocusedTooltipManager? focusedTooltips;
+    [InjectOptional] public ICallService? callService;
 
     private IDisposable? _ready;
 
-    protected override void Awake()
+    /// <summary>Runs once injected, before the conversation can report it is ready.</summary>
+    [Inject]
+    public void Construct()
     {
+        if (_ready is not null) return;
+        // No call can be placed without the call service: no button to point at.
+        if (callService is null)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
         bool allowed;
         try { allowed = remote?.GetBoolData(AllowanceKey) == true; }
         catch (Exception e)
@@ -513,13 +523,16 @@ public sealed class EmoteButtonTooltipController : Behaviour
 
     private IDisposable? _ready;
 
-    protected override void Awake()
+    [Inject]
+    public void Construct()
     {
-        if (screen is null) return;
+        if (screen is null || _ready is not null) return;
+        // Only after the call tooltip of an earlier conversation, never together with it.
+        var callShownBefore = dataStore?.Has(CallButtonActivator.TooltipKey) == true;
         _ready = screen.ReadyToShowTutorials.Subscribe(ready =>
         {
             if (!ready || dataStore is null || focusedTooltips is null) return;
-            if (dataStore.Has(TooltipKey) || !dataStore.Has(CallButtonActivator.TooltipKey)) return;
+            if (dataStore.Has(TooltipKey) || !callShownBefore) return;
             focusedTooltips.Add(new FocusedTooltip.Data
             {
                 referenceTransform = focusRect,

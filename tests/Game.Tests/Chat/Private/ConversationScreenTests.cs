@@ -232,3 +232,58 @@ public sealed class ConversationScreenTests
         Assert.Single(rig.List.phone!.GetComponentsInChildren<ChatConversationManager>(true));
     }
 }
+
+/// <summary>The two one-time tooltips of the conversation: the call button's first, the emote button's on a later opening.</summary>
+[Collection("phone-preferences")]
+public sealed class ConversationTutorialTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Without_the_flag_or_the_call_service_neither_tooltip_shows_nor_is_stored(bool allowance, bool callService)
+    {
+        var store = new Game.Tests.UI.Hud.MemoryDataStore();
+        using var rig = new ChatScreensRig(c =>
+        {
+            c.BindInstance<Game.Core.DataStore.IDataStoreManager>(store);
+            c.Install(new Game.UI.FocusedTooltipInstaller());
+            if (callService) c.BindInstance<ICallService>(new ScriptedCalls());
+        });
+        rig.Remote.Values[CallButtonActivator.AllowanceKey] = allowance;
+        rig.Remote.Refetch();
+        rig.Build();
+        var tooltips = rig.Ui.Resolve<Game.UI.FocusedTooltipManager>();
+        var ui = rig.Open("a");
+        Assert.True(ui.ReadyToShowTutorials.CurrentValue);
+        rig.Open("b");
+        Assert.Null(tooltips.Current);
+        Assert.Empty(tooltips.Pending);
+        Assert.Empty(store.Values);
+    }
+
+    [Fact]
+    public void With_the_flag_the_call_tooltip_comes_first_and_the_emote_tooltip_on_a_later_opening()
+    {
+        var store = new Game.Tests.UI.Hud.MemoryDataStore();
+        using var rig = new ChatScreensRig(c =>
+        {
+            c.BindInstance<Game.Core.DataStore.IDataStoreManager>(store);
+            c.Install(new Game.UI.FocusedTooltipInstaller());
+            c.BindInstance<ICallService>(new ScriptedCalls());
+        });
+        rig.Remote.Values[CallButtonActivator.AllowanceKey] = true;
+        rig.Remote.Refetch();
+        rig.Build();
+        var tooltips = rig.Ui.Resolve<Game.UI.FocusedTooltipManager>();
+        rig.Open("a");
+        List<string> Texts() => [.. (tooltips.Current is { } t ? [t.data.toolTipData.text ?? ""] : Array.Empty<string>()), .. tooltips.Pending.Select(p => p.toolTipData.text ?? "")];
+        Assert.Equal([CallButtonActivator.TooltipText], Texts());
+        Assert.True(store.Has(CallButtonActivator.TooltipKey));
+        Assert.False(store.Has(EmoteButtonTooltipController.TooltipKey));
+        tooltips.Current?.CloseAndDestroy();
+        rig.Ui.Step(2);
+        rig.Open("b");
+        Assert.Contains(EmoteButtonTooltipController.TooltipText, Texts());
+        Assert.True(store.Has(EmoteButtonTooltipController.TooltipKey));
+    }
+}
