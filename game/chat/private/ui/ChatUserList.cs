@@ -10,9 +10,6 @@ using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
-using Category = Game.Shop.Data.Category;
-using ImageData = Game.Shop.ImageData;
-using PreviewData = Game.Shop.PreviewData;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
@@ -457,8 +454,7 @@ public static class NewChat
             if (assetFinder is null || avatarImage is null || string.IsNullOrEmpty(skinId)) return;
             try
             {
-                var preview = new PreviewData { category = Category.Skins, icon = new ImageData { type = ImageData.Type.Addressable, url = skinId } };
-                var sprite = await assetFinder.GetItemUISprite(preview);
+                var sprite = await assetFinder.GetItemUISprite(FriendPictures.SkinPreview(skinId));
                 if (sprite is null || IsDestroyed) return;
                 avatarImage.Sprite = sprite;
                 avatarImage.GameObject.SetActive(true);
