@@ -287,3 +287,49 @@ public sealed class ConversationTutorialTests
         Assert.True(store.Has(EmoteButtonTooltipController.TooltipKey));
     }
 }
+
+/// <summary>The message items on their own: emotes, the subscriber look and the report menu.</summary>
+[Collection("phone-preferences")]
+public sealed class PrivateChatMessageTests
+{
+    private static readonly IChatParticipantInfo Friend = new MockChatParticipantInfo("a", "دوست a", "user_a", "", true, true, true);
+
+    [Fact]
+    public void An_emote_loads_its_trimmed_key_in_the_emote_bubble_and_the_other_users_emote_has_no_report_button()
+    {
+        using var rig = new ChatScreensRig().Build();
+        var other = rig.Ui.Resolve<PrivateChatMessageOther.Factory>().Create(Message("a", "  wave \n", IChatMessage.Type.Emote), Friend);
+        Assert.Equal("wave", other.LoadedEmoteKey);
+        Assert.Equal(PrivateChatMessage.EmoteBubble, other.BubbleSize);
+        Assert.True(other.emoteLoading!.ActiveSelf);
+        Assert.False(other.reportBtn!.GameObject.ActiveSelf);
+        Assert.False(other.messageText!.GameObject.ActiveSelf);
+        var text = rig.Ui.Resolve<PrivateChatMessageOther.Factory>().Create(Message("a", "سلام"), Friend);
+        Assert.True(text.reportBtn!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(IChatMessage.Type.Text, true)]
+    [InlineData(IChatMessage.Type.Call, false)]
+    public void A_subscribers_message_from_the_other_user_is_white_on_the_subscriber_background_but_a_call_is_not(IChatMessage.Type type, bool vip)
+    {
+        using var rig = new ChatScreensRig().Build();
+        var message = new ChatMessage(type, "a", "سلام", DateTime.Now, true, hasSubscription: true);
+        var item = rig.Ui.Resolve<PrivateChatMessageOther.Factory>().Create(message, Friend);
+        Assert.Equal(vip, item.subscriptionBackGround!.ActiveSelf);
+        var white = new Color(1, 1, 1, 1);
+        Assert.Equal(vip, item.messageText!.Color == white && item.dateText!.Color == white && item.moreOptionsButton!.Color == white);
+    }
+
+    [Fact]
+    public void The_report_menu_reports_the_name_or_the_message_from_the_private_chat()
+    {
+        using var rig = new ChatScreensRig(c => c.Install<Game.Social.Reports.Report.Installer>()).Build();
+        var item = rig.Ui.Resolve<PrivateChatMessageOther.Factory>().Create(Message("a", "پیام بد"), Friend);
+        item.ReportMessage();
+        rig.Ui.Step(2);
+        var modal = Assert.Single(rig.Ui.Canvas.GetComponentsInChildren<Game.Social.Reports.Report.Modal>(true));
+        Assert.Equal(PrivateChatMessageOther.ReportMessageTitle, modal.titleText!.Text);
+        Assert.Equal(("user_a", "پیام بد", Game.Social.Reports.ReportSource.PIVATE_CHAT), (modal.data!.reportedUsername, modal.data.content, modal.data.source));
+    }
+}
