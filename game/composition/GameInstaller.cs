@@ -83,7 +83,12 @@ public sealed class SceneInstaller : MonoInstaller
         // The private chat's services: they need the REST client, the realtime channels, the friends and the account.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>()
             && Container.HasBinding<Game.Social.IFriendRepository>() && Container.HasBinding<Game.Player.IProfileRepository>())
+        {
             Container.Install(new Game.Chat.Private.PrivateChat.Managers.Installer());
+            // The messages page in the phone, the conversation screens and the in-game notice of new messages.
+            Container.Install<Game.Chat.Private.PrivateChatUIInstaller>();
+            Container.Install<Game.Chat.Private.PrivateChatNotifierManager.Installer>();
+        }
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())

@@ -17,6 +17,7 @@ public class GameLayeringTests
         [("auth", "player")] = "the sign-up steps refresh and patch the signed-in profile, which is fetched under the session auth holds",
         [("auth", "telemetry")] = "the sign-up steps report their funnel in behavioural events, which carry the session's user id",
         [("content", "cosmetics")] = "the catalogue's pet, mount and emote tables hold the cosmetics' own rows, and the cosmetics on avatars load through the catalogue",
+        [("chat", "voice/service")] = "the conversation rings a friend through the call service and shows finished calls from their records, and calls travel as private chat messages",
         [("chat", "telemetry")] = "the chat's select-content events go through the analytics facade, and telemetry reads the player, whose avatar shows chat bubbles",
         [("ui", "backend/remote_config")] = "the support link reads remote configuration, whose gates show their snacks through the UI",
         [("ui", "voice/service")] = "the sound settings fire the voice signals, and the voice service reads remote configuration, the profile and analytics, whose screens are UI",

@@ -6,10 +6,23 @@ namespace Game.Chat.Private;
 /// <summary>The conversation's one-line notice (finished calls); its view comes with the conversation screen.</summary>
 public sealed class NotificationMessage : Behaviour
 {
+    public Platform.UI.Graphics.Label? text;
+
     public string Text { get; private set; } = "";
 
     [Inject]
-    public void Construct(string text) => Text = text ?? "";
+    public void Construct(string message) => Text = message ?? "";
+
+    protected override void Start()
+    {
+        if (text is null) return;
+        // A call notice is the game's own text, shown literally all the same.
+        text.RichText = false;
+        text.Text = Text;
+        var rt = GameObject.GetComponent<Platform.UI.Canvas.RectTransform>();
+        Platform.UI.Layout.Extensions.RebuildLayout(rt);
+        if (Transform.Parent?.GameObject.GetComponent<Platform.UI.Canvas.RectTransform>() is { } parent) Platform.UI.Layout.Extensions.RebuildLayout(parent);
+    }
 
     public sealed class Factory : PlaceholderFactory<string, NotificationMessage>;
 }

@@ -92,4 +92,13 @@ public abstract class FriendGuidanceEventHelper
 
     /// <summary>A private message was sent or received.</summary>
     public virtual void SendFirstMsg() { }
+
+    /// <summary>The phone's friend-requests page was pressed.</summary>
+    public virtual void SendRequestsListClicked() { }
+
+    /// <summary>A friend request was accepted from a card or a row.</summary>
+    public virtual void SendReqAccepted() { }
+
+    /// <summary>A friend request was rejected from a card or a row.</summary>
+    public virtual void SendReqRejected() { }
 }

@@ -1,9 +1,12 @@
 using Game.Backend.Realtime;
+using Game.Content;
 using Game.Core;
+using Game.Progression.Onboarding;
 using Timer = Game.Minigames.FreezeTag.Server.Timer;
 using Game.Social.Phone;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using R3;
@@ -31,6 +34,9 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     private readonly SignalBus? signalBus;
     private readonly PopNotification.Factory? cards;
     private readonly LoggerCore log;
+    private readonly IOnboardingRepository? onboarding;
+    private readonly SkinLoader? skinLoader;
+    private readonly Platform.Core.Frame.IFrameLoop? loop;
     private readonly HashSet<string> _loggedWithoutData = new(StringComparer.Ordinal);
     private bool _registered;
 
@@ -43,8 +49,13 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
 
     [Inject]
     public FriendSocketListener(IFriendRepository repository, [InjectOptional] Socket? socket = null, [InjectOptional] SignalBus? signalBus = null,
-        [InjectOptional] PopNotification.Factory? cards = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] PopNotification.Factory? cards = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] IOnboardingRepository? onboarding = null, [InjectOptional] SkinLoader? skinLoader = null,
+        [InjectOptional] Platform.Core.Frame.IFrameLoop? loop = null)
     {
+        this.loop = loop;
+        this.skinLoader = skinLoader;
+        this.onboarding = onboarding;
         this.repository = repository;
         this.socket = socket;
         this.signalBus = signalBus;
@@ -108,7 +119,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
         if (Read<Friends.Data>(SocketEventsName.FriendRequestReceived, frame) is not { } record) return;
         repository.AddFriendToList(FriendState.InviteReceived, record);
         signalBus?.TryFire(new NotificationSignals.UpdateNotificationCount(FriendBadgeKey, -1, 1));
-        ShowCard(record, Phone.Notifications.NewRequestCode);
+        _ = ShowFriendPopup(record, Phone.Notifications.NewRequestCode);
     }
 
     public void OnRequestAccepted(string frame)
@@ -116,7 +127,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
         if (Read<Friends.Data>(SocketEventsName.FriendRequestAccepted, frame) is not { } record) return;
         repository.RemoveFriendFromList(FriendState.InviteSent, record.friendID);
         repository.AddFriendToList(FriendState.Mutual, record);
-        ShowCard(record, Phone.Notifications.AcceptedCode);
+        _ = HandleFriendRequestAccepted(record);
     }
 
     public void OnRequestRejected(string frame)
@@ -137,19 +148,56 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
             repository.UpdateUserStatus(id, data.isOnline);
     }
 
-    private void ShowCard(Friends.Data record, int code)
+    /// <summary>The skin's portrait for a card; none when it cannot load, and the card keeps its template's picture.</summary>
+    private async Task<Platform.UI.Graphics.Sprite?> LoadAvatar(string? skinId)
     {
-        if (cards is null) return;
+        if (skinLoader is null || string.IsNullOrEmpty(skinId)) return null;
+        try { return AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId)); }
+        catch (Exception e)
+        {
+            log.LogError(e);
+            return null;
+        }
+    }
+
+    private async Task ShowFriendPopup(Friends.Data record, int code, Platform.UI.Graphics.Sprite? avatar = null, bool loaded = false)
+    {
         try
         {
+            if (!loaded) avatar = await LoadAvatar(record.profilePicture);
+            // The portrait may finish off the main thread; screen objects are made on it.
+            if (loop is not null) await loop.SwitchToMainThread();
+            if (cards is null)
+            {
+                if (code == Phone.Notifications.NewRequestCode) onboarding?.OnFriendRequestReceived();
+                return;
+            }
             cards.Create(new Phone.Notifications.Data
             {
                 id = record.friendID,
                 username = record.username,
                 displayName = record.displayName,
+                avatar = avatar,
                 code = code,
                 date = DateTime.Now,
             });
+        }
+        catch (Exception e)
+        {
+            log.LogError(e);
+            // The guidance still learns of a request no card could show.
+            if (code == Phone.Notifications.NewRequestCode) onboarding?.OnFriendRequestReceived();
+        }
+    }
+
+    /// <summary>The player's own request was accepted: the first-chat guidance may take the news over from the card.</summary>
+    public async Task HandleFriendRequestAccepted(Friends.Data record)
+    {
+        try
+        {
+            var avatar = await LoadAvatar(record.profilePicture);
+            if (onboarding is not null && await onboarding.CheckAndTriggerStartChatFTUE(record.friendID, record.displayName, avatar)) return;
+            await ShowFriendPopup(record, Phone.Notifications.AcceptedCode, avatar, loaded: true);
         }
         catch (Exception e)
         {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Game.Backend.RemoteConfig;
+using Game.Content;
 using Game.Core;
 using Game.Player;
+using Game.Progression.Onboarding;
 using Game.UI;
 using Game.UI.Snacks;
 using PlayerData = Game.Player.Player.PlayerData;
@@ -39,11 +41,16 @@ public sealed class FriendRequest : Behaviour
     public FriendRequestToolTip? toolTip;
     public EngineButton? acceptButton;
     public EngineButton? rejectButton;
+    public GameObject? tutorialTarget;
 
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public IFriendRepository? friendRepository;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public OrmundManager? ormundManager;
+    [InjectOptional] public AssetFinder? assetFinder;
+    [InjectOptional] public IOnboardingRepository? onboardingRepository;
+    [InjectOptional] public FriendGuidanceEventHelper? friendGuidance;
+    [InjectOptional] public OnboardingTargetRegistry? targetRegistry;
 
     /// <summary>Told after a reject the backend refused, so the page can put the request back.</summary>
     public Action? OnRejectFailed { get; set; }
@@ -73,6 +80,16 @@ public sealed class FriendRequest : Behaviour
         loading?.SetActive(false);
     }
 
+    /// <summary>Lists the accept button (or the scene's chosen element) as the guidance's target, when guidance exists.</summary>
+    [Inject]
+    public void RegisterGuidanceTarget()
+    {
+        if (targetRegistry is null) return;
+        var target = tutorialTarget ?? acceptButton?.GameObject ?? GameObject;
+        var element = target.GetComponent<OnboardingTargetElement>() ?? target.AddComponent<OnboardingTargetElement>();
+        element.Initialize(targetRegistry, OnboardingTargetKey.FriendRequestAcceptButton);
+    }
+
     protected override void Start()
     {
         if (_started || _data is not { } data) return;
@@ -82,6 +99,7 @@ public sealed class FriendRequest : Behaviour
         if (username is not null) username.Text = data.username ?? "";
         if (createdDateText is not null) createdDateText.Text = CreatedText(data.createdTime);
         if (statusText is not null) statusText.Text = StatusFor(data.status);
+        _ = FriendPictures.Show(this, profilePicture, assetFinder, data.profilePicture);
     }
 
     /// <summary>"از " and the Solar Hijri month and year; nothing for an empty or unreadable stamp.</summary>
@@ -115,6 +133,8 @@ public sealed class FriendRequest : Behaviour
     public async Task AcceptAsync()
     {
         if (_data is not { } data || friendRepository is null) return;
+        friendGuidance?.SendReqAccepted();
+        onboardingRepository?.MarkStepCompleted(OnboardingStepFlags.GuideToAcceptFriendRequest);
         try
         {
             if (acceptButton is not null) acceptButton.Interactable = false;
@@ -132,9 +152,14 @@ public sealed class FriendRequest : Behaviour
             {
                 FriendOperationResult.MyCapacityFull => MyCapacityFullText,
                 FriendOperationResult.OtherCapacityFull => OtherCapacityFullText,
-                FriendOperationResult.Success => (data.displayName ?? "") + AddedSuffix,
                 _ => null,
             };
+            if (result == FriendOperationResult.Success)
+            {
+                var takenOver = onboardingRepository is not null
+                    && await onboardingRepository.CheckAndTriggerStartChatFTUE(data.friendID, data.displayName, profilePicture?.Sprite);
+                if (!takenOver) text = (data.displayName ?? "") + AddedSuffix;
+            }
             if (text is not null) Snack(text);
         }
         catch (Exception e)
@@ -148,6 +173,8 @@ public sealed class FriendRequest : Behaviour
     public void OnReject()
     {
         if (_data is not { } data || friendRepository is null) return;
+        friendGuidance?.SendReqRejected();
+        onboardingRepository?.ReleaseFriendGuidanceTabLock();
         var failed = OnRejectFailed;
         var snacks = snackFactory;
         _ = RejectAsync(friendRepository, data.friendID, failed, snacks);

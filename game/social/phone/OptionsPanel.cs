@@ -32,6 +32,12 @@ public static class FriendListAnalytics
     ]);
 }
 
+/// <summary>Opens the private conversation with a friend from the phone's friend list; the private chat binds it.</summary>
+public interface IFriendChatOpener
+{
+    void OpenChatWithFriend(string friendId);
+}
+
 /// <summary>Opens and closes a row's options panel; taps within <see cref="delay"/> seconds of the last one are ignored.</summary>
 public sealed class OptionManager : Behaviour
 {
@@ -78,6 +84,8 @@ public sealed class OptionsPanel : Behaviour
     public EngineButton? profileButton;
     public EngineButton? chatButton;
 
+    [InjectOptional] public IFriendChatOpener? chatOpener;
+
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public IHudOrder? order;
     [InjectOptional] public DeleteModal.Factory? deleteModalFactory;
@@ -104,9 +112,9 @@ public sealed class OptionsPanel : Behaviour
         var data = _friend?.GetData();
         var online = data?.isOnline == true;
         var banned = data?.isBanned == true;
-        // Neither the profile modal nor the private chat is here yet.
+        // The profile modal is not here yet; the chat button needs someone to open the conversation.
         profileButton?.GameObject.SetActive(false);
-        chatButton?.GameObject.SetActive(false);
+        chatButton?.GameObject.SetActive(chatOpener is not null);
         findFriendButton?.GameObject.SetActive(online);
         findFriendButton?.OnClick.AddListener(FindFriend);
         sendMessageButton?.GameObject.SetActive(!online);
@@ -141,6 +149,14 @@ public sealed class OptionsPanel : Behaviour
         FriendListAnalytics.SelectContent(FriendListAnalytics.FriendsList, "find_friend");
         Close();
         signalBus?.TryFire(new GameEvents.Toolbar.OnPhoneClose());
+    }
+
+    /// <summary>Opens the private conversation with this friend in the phone.</summary>
+    public void CreateChat()
+    {
+        if (_friend?.GetData() is not { } data) return;
+        Close();
+        chatOpener?.OpenChatWithFriend(data.friendID);
     }
 
     public void SendNotification()

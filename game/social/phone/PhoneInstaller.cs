@@ -27,6 +27,7 @@ public sealed class PhoneInstaller(Func<DiContainer, Action?, SendNotificationIn
         Container.BindFactory<Friends.Data, Friend, Friend.Factory>().FromMethod((c, d) => (FriendTemplate ?? PhoneViews.FriendRow)(c, d));
         Container.BindFactory<bool, Friends.Data, FriendRequest, FriendRequest.Factory>()
             .FromMethod((c, tip, d) => (RequestTemplate ?? PhoneViews.RequestRow)(c, tip, d));
+        Container.BindFactory<Notifications.Data, Notification, Notification.Factory>().FromMethod(PhoneViews.NotificationRow);
         Container.BindFactory<Notifications.Data, PopNotification, PopNotification.Factory>().FromMethod((c, d) => (CardTemplate ?? PhoneViews.Card)(c, d));
         Container.BindFactory<Friend, OptionsPanel, OptionsPanel.Factory>().FromMethod(PhoneViews.OptionsPanelTemplate);
         Container.BindFactory<Friends.Data, DeleteModal, DeleteModal.Factory>().FromMethod(PhoneViews.DeleteModalTemplate);

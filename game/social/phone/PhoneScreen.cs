@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core;
+using Game.Progression.Onboarding;
+using Game.Shop;
 using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
@@ -43,6 +45,8 @@ public sealed class UIManager : Behaviour
     public Label? newFriendRequests;
     public Label? onlineCount;
     public Label? capacityText;
+    public Label? capacityPrice;
+    public GameObject? friendRequestsTutorialTarget;
     public SegmentButton.Manager? phoneSegmentManager;
 
     /// <summary>How far one page slide moves the frame; the scene sets it to its page width.</summary>
@@ -55,6 +59,10 @@ public sealed class UIManager : Behaviour
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public IFriendRepository? friendRepository;
     [InjectOptional] public IPhoneTabManager? phoneTabManager;
+    [InjectOptional] public FriendCapacityShopRepositoryAdapter? capacityShop;
+    [InjectOptional] public OnboardingTargetRegistry? targetRegistry;
+    [InjectOptional] public FriendGuidanceEventHelper? friendGuidance;
+    [InjectOptional] public IOnboardingRepository? onboardingRepository;
 
     private readonly List<Friend> _friendRows = [];
     private readonly List<FriendRequest> _requestRows = [];
@@ -77,6 +85,11 @@ public sealed class UIManager : Behaviour
         if (_started || IsServer) return;
         _started = true;
         RegisterTabs();
+        if (friendRequestsTutorialTarget is not null && targetRegistry is not null)
+        {
+            var element = friendRequestsTutorialTarget.GetComponent<OnboardingTargetElement>() ?? friendRequestsTutorialTarget.AddComponent<OnboardingTargetElement>();
+            element.Initialize(targetRegistry, OnboardingTargetKey.PhoneFriendRequestsTab);
+        }
         if (signalBus?.IsSignalDeclared<GameEvents.Toolbar.OnPhoneOpen>() == true) _subscriptions.Add(signalBus.Subscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpen));
         if (friendRepository is not { } repository) return;
         repository.UpdateFriendLists(FriendState.Mutual, FriendState.InviteReceived, FriendState.InviteSent);
@@ -88,7 +101,24 @@ public sealed class UIManager : Behaviour
             DrawStatus();
         }));
         _ = repository.GetFriendsCapacity(false);
+        _ = ShowCapacityPrice();
         DrawStatus();
+    }
+
+    /// <summary>The price of one more friend slot, from the shop's first friend-capacity product; an error leaves the text.</summary>
+    public async Task ShowCapacityPrice()
+    {
+        if (capacityShop is null) return;
+        try
+        {
+            await capacityShop.RefreshAsync(CancellationToken.None, false);
+            if (IsDestroyed || capacityPrice is null) return;
+            if (capacityShop.GetCachedData().FirstOrDefault() is { } product) capacityPrice.Text = product.Price.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e);
+        }
     }
 
     private void RegisterTabs()
@@ -104,6 +134,15 @@ public sealed class UIManager : Behaviour
     private void OnPhoneOpen()
     {
         phoneTabManager?.OnPhoneOpened();
+        if (onboardingRepository?.IsFriendshipGuidanceActive() == true)
+        {
+            // The guidance points at the list page's requests button: show that page at once.
+            SetTitle(FriendListTitle, back: false);
+            DrawStatus();
+            _slide.Kill();
+            if (frame is not null) frame.Transform.LocalPosition = frame.Transform.LocalPosition with { X = 0 };
+        }
+        onboardingRepository?.OnPhoneOpened();
     }
 
     private void RebuildFriends(List<Friends.Data> list)
@@ -197,6 +236,8 @@ public sealed class UIManager : Behaviour
 
     public void OnFriendRequestsClick()
     {
+        friendGuidance?.SendRequestsListClicked();
+        onboardingRepository?.OnFriendRequestsTabOpened();
         signalBus?.TryFire(new NotificationSignals.FriendRequestsPanelOpened());
         SetTitle(RequestsTitle, back: true);
         SlidePage(-1);

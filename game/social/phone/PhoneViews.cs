@@ -102,12 +102,17 @@ public static class PhoneViews
         ui.capacityText = Rtl(world, status.Transform, "capacity", 20, TextDark, bold: true);
         ui.capacityText.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(130, 40));
         ui.onlineCount = Rtl(world, status.Transform, "online", 20, Green, bold: true);
-        ui.onlineCount.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(110, 40));
+        ui.onlineCount.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-136, 0), new Vector2(96, 40));
+        // One more slot's price; stays empty without the shop.
+        ui.capacityPrice = Rtl(world, status.Transform, "capacityPrice", 17, Blue, bold: true);
+        ui.capacityPrice.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-234, 0), new Vector2(40, 40));
+        ui.capacityPrice.Alignment = TextAlign.Center;
         var requests = AddButton(world, status.Transform, "requests", new Vector2(140, 44), Blue, White, 19);
         Rect(requests.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(140, 44));
         requests.GetComponentInChildren<Label>(true)!.Text = RequestsButtonText;
         requests.GetComponentInChildren<Label>(true)!.Direction = TextBaseDirection.Rtl;
         requests.OnClick.AddListener(ui.OnFriendRequestsClick);
+        ui.friendRequestsTutorialTarget = requests.GameObject;
         var badge = NewObject(world, "badge", requests.Transform, new Vector2(30, 30));
         Rect(badge).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(4, -4), new Vector2(30, 30));
         var badgeImage = badge.AddComponent<Image>();
@@ -289,6 +294,23 @@ public static class PhoneViews
         row.SetActive(true);
         return r;
     }
+    /// <summary>The notifications page's row: picture on the right, the message and how long ago under it.</summary>
+    public static Notification NotificationRow(DiContainer c, Notifications.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (row, picture) = RowFrame(world, "Notification");
+        row.SetActive(false);
+        var n = row.AddComponent<Notification>();
+        n.avatar = picture;
+        n.message = NameLine(world, row.Transform, "message", 12, 19, TextDark, true);
+        n.message.RectTransform.SizeDelta = new Vector2(300, 28);
+        n.dateText = NameLine(world, row.Transform, "date", -18, 16, Muted, false);
+        n.SetData(data);
+        c.InjectHierarchy(row);
+        row.SetActive(true);
+        return n;
+    }
+
     public const string FindFriendText = "پیدا کردن";
     public const string SendNotificationText = "خبرش کن";
     public const string RemoveText = "حذف دوست";
@@ -315,7 +337,7 @@ public static class PhoneViews
             return b;
         }
         panel.profileButton = Action("profile", ProfileText, Blue, null);
-        panel.chatButton = Action("chat", ChatText, Blue, null);
+        panel.chatButton = Action("chat", ChatText, Blue, panel.CreateChat);
         panel.findFriendButton = Action("find", FindFriendText, Green, null);
         panel.sendMessageButton = Action("notify", SendNotificationText, Green, panel.SendNotification);
         panel.sendNotifInfoButton = Action("info", "؟", Muted, panel.CreateNotificationInfo);

@@ -1,4 +1,7 @@
 using Game.Core;
+using Game.Progression.Onboarding;
+using Game.Telemetry;
+using Game.Telemetry.Analytics;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.DI;
@@ -54,6 +57,8 @@ public sealed class PopNotification : Behaviour
     [InjectOptional] public IFriendRepository? friendRepository;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public IHudOrder? order;
+    [InjectOptional] public IOnboardingRepository? onboardingRepository;
+    [InjectOptional] public FriendGuidanceEventHelper? friendGuidance;
 
     private Notifications.Data _data = new();
     private bool isActionHandled;
@@ -104,8 +109,29 @@ public sealed class PopNotification : Behaviour
     {
         if (_leaving) return;
         _leaving = true;
-        Slide(-1, () => EngineObject.Destroy(GameObject));
+        Slide(-1, () =>
+        {
+            TellGuidanceOfDismissal();
+            EngineObject.Destroy(GameObject);
+        });
     }
+
+    /// <summary>A request card that timed out or was closed still starts the friend guidance, once.</summary>
+    private void TellGuidanceOfDismissal()
+    {
+        if (isActionHandled || _data.code != Notifications.NewRequestCode) return;
+        isActionHandled = true;
+        onboardingRepository?.OnFriendRequestReceived();
+    }
+
+    /// <summary>The card analytics: the select-content event of the main screen's friend request cards.</summary>
+    public static void SelectContent(string name) => EventTracker.SelectContent([
+        new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, "friend_request"),
+        new EventTracker.TrackerData("source_name", "main_screen"),
+        new EventTracker.TrackerData(AnalyticsPredefinedNames.ParameterItemName, "main_screen"),
+        new EventTracker.TrackerData("content", name),
+        new EventTracker.TrackerData("content_id", name),
+    ]);
 
     public void OnCloseClick() => SlideOut();
 
@@ -115,6 +141,9 @@ public sealed class PopNotification : Behaviour
     {
         if (isActionHandled || friendRepository is null) return;
         isActionHandled = true;
+        friendGuidance?.SendReqAccepted();
+        onboardingRepository?.MarkStepCompleted(OnboardingStepFlags.GuideToOpenPhoneForFriend | OnboardingStepFlags.GuideToFriendRequestsTab
+            | OnboardingStepFlags.GuideToAcceptFriendRequest);
         try
         {
             var result = await friendRepository.AcceptFriendRequest(_data.id);
@@ -122,9 +151,15 @@ public sealed class PopNotification : Behaviour
             {
                 FriendOperationResult.MyCapacityFull => FriendRequest.MyCapacityFullText,
                 FriendOperationResult.OtherCapacityFull => FriendRequest.OtherCapacityFullText,
-                FriendOperationResult.Success => (_data.displayName ?? "") + FriendRequest.AddedSuffix,
                 _ => null,
             };
+            if (result == FriendOperationResult.Success)
+            {
+                SelectContent("friend_request_confirm");
+                var takenOver = onboardingRepository is not null
+                    && await onboardingRepository.CheckAndTriggerStartChatFTUE(_data.id, _data.displayName, _data.avatar);
+                if (!takenOver) text = (_data.displayName ?? "") + FriendRequest.AddedSuffix;
+            }
             if (text is not null) snackFactory?.Create(new NormalSnackData { Body = text });
             if (!IsDestroyed) SlideOut();
         }
@@ -139,7 +174,10 @@ public sealed class PopNotification : Behaviour
     {
         if (isActionHandled || friendRepository is null) return;
         isActionHandled = true;
+        friendGuidance?.SendReqRejected();
+        onboardingRepository?.ReleaseFriendGuidanceTabLock();
         var rejected = friendRepository.RejectFriendRequest(_data.id);
+        SelectContent("friend_request_reject");
         var snacks = snackFactory;
         SlideOut();
         _ = TellRefusal(rejected, snacks);
@@ -157,5 +195,64 @@ public sealed class PopNotification : Behaviour
         if (!ok) snacks?.Create(new NormalSnackData { Body = FriendRequest.RejectFailedText });
     }
 
-    protected override void OnDestroy() => _slide.Kill();
+    protected override void OnDestroy()
+    {
+        _slide.Kill();
+        TellGuidanceOfDismissal();
+    }
+}
+
+/// <summary>A row of the phone's notifications page: who joined the friend list, and how long ago.</summary>
+public sealed class Notification : Behaviour
+{
+    public const string AddedSuffix = " به لیست دوستانت اضافه شد!";
+
+    public Label? message;
+    public Label? dateText;
+    public Image? avatar;
+
+    private Notifications.Data _data = new();
+
+    public sealed class Factory : PlaceholderFactory<Notifications.Data, Notification>;
+
+    public void SetData(Notifications.Data data) => _data = data;
+
+    /// <summary>Decides "now"; the device's clock by default.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    protected override void Start()
+    {
+        if (message is not null) message.Text = (_data.displayName ?? "") + AddedSuffix;
+        if (avatar is not null && _data.avatar is not null) avatar.Sprite = _data.avatar;
+        if (dateText is not null) dateText.Text = DaysAgo((int)(Now() - _data.date).TotalDays);
+    }
+
+    public static string DaysAgo(int days) => days switch
+    {
+        <= 0 => "امروز",
+        1 => "دیروز",
+        _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} روز پیش", days),
+    };
+}
+
+/// <summary>The phone's shop parts.</summary>
+public static class Store
+{
+    /// <summary>A button that runs the action it was given, if any.</summary>
+    public sealed class Button : Behaviour
+    {
+        private Action? _action;
+
+        public void SetAction(Action? action) => _action = action;
+
+        public void OnClick() => _action?.Invoke();
+    }
+
+    /// <summary>A modal that closes by destroying itself.</summary>
+    public sealed class Modal : Behaviour
+    {
+        public sealed class Factory : PlaceholderFactory<Modal>;
+
+        public void Close() => EngineObject.Destroy(GameObject);
+    }
 }

@@ -38,6 +38,30 @@ public sealed class OptionsPanelTests
         Assert.False(panel.chatButton!.GameObject.ActiveSelf);
     }
 
+    private sealed class RecordingOpener : IFriendChatOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public void OpenChatWithFriend(string friendId) => Opened.Add(friendId);
+    }
+
+    [Fact]
+    public void With_the_private_chat_the_chat_button_opens_the_conversation_and_closes_the_panel()
+    {
+        var opener = new RecordingOpener();
+        using var rig = new PhoneRig(before: r => r.Ui.Container.BindInstance<IFriendChatOpener>(opener)).Build();
+        rig.Repository.SetFriends(Record("a"));
+        rig.Ui.Step();
+        var options = rig.Phone.FriendRows.Single().GameObject.GetComponent<OptionManager>()!;
+        options.OnClickOptionButton();
+        rig.Ui.Step();
+        var panel = options.Panel!;
+        Assert.True(panel.chatButton!.GameObject.ActiveSelf);
+        panel.chatButton.OnClick.Invoke();
+        Assert.Equal(["a"], opener.Opened);
+        Assert.True(panel.IsClosing);
+    }
+
     [Fact]
     public void Two_taps_within_half_a_second_open_once_a_later_tap_closes_and_so_does_a_press_outside()
     {

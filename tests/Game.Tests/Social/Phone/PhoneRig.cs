@@ -94,6 +94,41 @@ public sealed record ProfileAt(string Id, int? Location) : IUserProfile
     public MetaDataInfo? MetaData => new(Location, null, null);
 }
 
+/// <summary>The onboarding's friend guidance as a recorder: the calls in order, with scripted answers.</summary>
+public sealed class RecordingOnboarding : Game.Progression.Onboarding.IOnboardingRepository
+{
+    public List<string> Calls { get; } = [];
+    public bool GuidanceActive { get; set; }
+    public bool TakesOverChat { get; set; }
+
+    public void OnPlayerStartedMoving() => Calls.Add("moving");
+    public void OnProfileOpened() => Calls.Add("profile");
+    public bool OnChangeCharacterClicked() => false;
+    public void OnPhoneOpened() => Calls.Add("phone opened");
+    public void OnPhoneClosed() => Calls.Add("phone closed");
+    public void MarkStepCompleted(Game.Progression.Onboarding.OnboardingStepFlags stepFlag) => Calls.Add("mark " + (int)stepFlag);
+    public void OnFriendRequestReceived() => Calls.Add("request received");
+    public void OnFriendRequestsTabOpened() => Calls.Add("requests tab");
+    public void ReleaseFriendGuidanceTabLock() => Calls.Add("release");
+    public bool IsFriendshipGuidanceActive() => GuidanceActive;
+
+    public Task<bool> CheckAndTriggerStartChatFTUE(string friendId, string? displayName, Platform.UI.Graphics.Sprite? avatar)
+    {
+        Calls.Add("start chat " + friendId);
+        return Task.FromResult(TakesOverChat);
+    }
+}
+
+public sealed class RecordingGuidance : Game.Progression.Onboarding.FriendGuidanceEventHelper
+{
+    public List<string> Calls { get; } = [];
+
+    public override void SendPhoneClicked() => Calls.Add("phone");
+    public override void SendRequestsListClicked() => Calls.Add("requests");
+    public override void SendReqAccepted() => Calls.Add("accepted");
+    public override void SendReqRejected() => Calls.Add("rejected");
+}
+
 /// <summary>The phone's friend tab built into a panel on the fixture's canvas, against a scripted repository.</summary>
 internal sealed class PhoneRig : IDisposable
 {
@@ -107,15 +142,29 @@ internal sealed class PhoneRig : IDisposable
     public PhoneViews.Screen Screen { get; private set; } = null!;
     public (Game.Core.LoggerCore Core, CapturingLog Sink) Log { get; } = CapturingLog.Create();
 
-    public PhoneRig(float width = 1280, float height = 900, Action<PhoneRig>? before = null)
+    private readonly bool _ownsStore;
+
+    public RecordingOnboarding Onboarding { get; } = new();
+    public RecordingGuidance Guidance { get; } = new();
+
+    /// <param name="ownsStore">Whether the rig sets the process-wide preference store; tests outside the phone's collection leave it.</param>
+    public PhoneRig(float width = 1280, float height = 900, Action<PhoneRig>? before = null, bool withGuidance = false, bool ownsStore = true,
+        IProfileRepository? profiles = null)
     {
         Ui = new UiFixture(width, height);
-        Game.Player.Player.PlayerData.Store = new Preferences(Path.Combine(_folder, Preferences.DefaultFileName));
+        _ownsStore = ownsStore;
+        if (ownsStore) Game.Player.Player.PlayerData.Store = new Preferences(Path.Combine(_folder, Preferences.DefaultFileName));
         var c = Ui.Container;
         c.BindInstance<IFriendRepository>(Repository);
-        c.BindInstance<IProfileRepository>(Profiles);
+        c.BindInstance<IProfileRepository>(profiles ?? Profiles);
         c.BindInstance(new Game.Net.LocationResolver(Game.Net.MapsInfoData.Default()));
         c.BindInstance(Log.Core);
+        if (withGuidance)
+        {
+            c.BindInstance<Game.Progression.Onboarding.IOnboardingRepository>(Onboarding);
+            c.BindInstance<Game.Progression.Onboarding.FriendGuidanceEventHelper>(Guidance);
+            c.BindInstance(new Game.Progression.Onboarding.OnboardingTargetRegistry());
+        }
         UISignals.Declare(c, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
         Hud = UIViews.NewObject(Ui.World, "HUD", Ui.Canvas.Transform, new Vector2(width, height)).GetComponent<RectTransform>()!;
         c.BindInstance(Hud).WithId(HudIds.Hud);
@@ -152,7 +201,7 @@ internal sealed class PhoneRig : IDisposable
     public void Dispose()
     {
         Ui.Dispose();
-        Game.Player.Player.PlayerData.Store = null;
+        if (_ownsStore) Game.Player.Player.PlayerData.Store = null;
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }
