@@ -100,6 +100,8 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<Platform.Core.Prefs.Preferences>()) Container.Install(new Game.Social.Support.RateUs.Installer());
         // The active poll's billboard and modal.
         if (Container.HasBinding<IApiHandler>()) Container.Install(new Game.Social.Poll.Installer());
+        // The inbox: its HUD button, the mail list and the urgent mail at start.
+        if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Social.Inbox.Installer>();
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 
