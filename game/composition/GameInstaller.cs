@@ -102,6 +102,8 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<IApiHandler>()) Container.Install(new Game.Social.Poll.Installer());
         // The inbox: its HUD button, the mail list and the urgent mail at start.
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Social.Inbox.Installer>();
+        // Gifts of gems between friends, and the received-gift modal.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IProfileRepository>()) Container.Install(new Game.Social.Gifting.Installer());
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 

@@ -136,6 +136,7 @@ public sealed partial class PackData(string root)
         WriteUi();
         WriteChatLists();
         WriteShopLook();
+        WriteGifting();
         WritePark();
         WriteManifest();
     }
