@@ -80,6 +80,9 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>()
             && Container.HasBinding<Game.Social.IFriendRepository>() && Container.HasBinding<Game.Player.IProfileRepository>())
             Container.Install(new Game.Chat.Private.PrivateChat.Managers.Installer());
+        // The radar that pairs the player with a stranger; it needs the private chat and the friends.
+        if (Container.HasBinding<Game.Chat.Private.IChatListProvider>() && Container.HasBinding<Game.Social.FriendRepository>())
+            Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
