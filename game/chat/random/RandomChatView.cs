@@ -16,6 +16,7 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
+using Platform.UI.Tweens;
 using Platform.UI.Widgets;
 using R3;
 
@@ -149,35 +150,42 @@ public sealed class RandomChatView : Behaviour
     }
 }
 
-/// <summary>Slides the friend-capacity modal in from its start marker and back.</summary>
+/// <summary>Slides the friend-capacity modal in from its start marker and back (UI positions, on the UI's tweens).</summary>
 public sealed class FriendCapacityBuyerAnimation : Behaviour
 {
     public RectTransform? modal;
     public RectTransform? startModalPos;
-    public Vector3 modalTargetPos;
+    public Vector2 modalTargetPos;
     private TweenHandle _slide;
+    private bool _targetKnown;
 
-    protected override void Start()
+    protected override void Start() => Target();
+
+    // A zero target means the modal's own place, taken once before the first slide moves it.
+    private void Target()
     {
-        if (modalTargetPos == Vector3.Zero && modal is not null) modalTargetPos = modal.LocalPosition;
+        if (_targetKnown || modal is null) return;
+        _targetKnown = true;
+        if (modalTargetPos == Vector2.Zero) modalTargetPos = modal.AnchoredPosition;
     }
 
     public void SlideIn()
     {
         if (modal is null) return;
-        if (modalTargetPos == Vector3.Zero) modalTargetPos = modal.LocalPosition;
+        Target();
         modal.ParentRect?.GameObject.SetActive(true);
         _slide.Kill();
-        modal.LocalPosition = startModalPos?.LocalPosition ?? modal.LocalPosition;
-        _slide = modal.Transform.DOLocalMove(modalTargetPos, 0.3f).SetEase(Ease.OutQuad).SetLink(this);
+        modal.AnchoredPosition = startModalPos?.AnchoredPosition ?? modal.AnchoredPosition;
+        _slide = modal.DOAnchorPos(modalTargetPos, 0.3f).SetEase(Ease.OutQuad).SetLink(modal);
     }
 
     public void SlideOut()
     {
         if (modal is null) return;
         _slide.Kill();
-        _slide = modal.Transform.DOLocalMove(startModalPos?.LocalPosition ?? modal.LocalPosition, 0.3f).SetEase(Ease.InQuad).SetLink(this)
-            .OnComplete(() => modal.ParentRect?.GameObject.SetActive(false));
+        var panel = modal;
+        _slide = panel.DOAnchorPos(startModalPos?.AnchoredPosition ?? panel.AnchoredPosition, 0.3f).SetEase(Ease.InQuad).SetLink(panel)
+            .OnComplete(() => panel.ParentRect?.GameObject.SetActive(false));
     }
 
     public bool Shown => modal?.ParentRect?.GameObject.ActiveSelf == true;

@@ -1,0 +1,193 @@
+using Game.Chat.Private;
+using Game.Chat.RandomMatching;
+using Game.Social;
+using Game.Social.Reports;
+using Game.Tests.Chat.Private;
+using Game.UI;
+using Game.UI.Snacks;
+using Newtonsoft.Json.Linq;
+using Platform.Core.DI;
+using Tools.StubBackend;
+
+namespace Game.Tests.Chat.Random;
+
+/// <summary>One client's radar over its private-chat client: repository, view model and, when asked, the panel.</summary>
+public sealed class Radar : IDisposable
+{
+    public Radar(PrivateChatWorld world, string userId, int capacity = 50)
+    {
+        World = world;
+        world.Stub.Store<ProfileStore>().Merge(userId, new JObject { ["private"] = new JObject { ["friend_capacity"] = capacity } });
+        Client = world.Client(userId).Start();
+        world.Run(async () =>
+        {
+            await Client.Friends.GetFriendsCapacity(true);
+            await Client.Friends.GetFriendList(FriendState.Mutual, true);
+        });
+        Repo = new RandomChat.Repository(Client.List, Client.Api, Client.Friends, Client.Socket);
+        Repo.Initialize();
+        Events = new EventHelper();
+        Vm = new RandomChatVM(Repo, Client.Friends, Events, world.Ui.Driver.Loop, new PrivateChatLinker(Client.Bus, Client.List));
+        Vm.Initialize();
+    }
+
+    public PrivateChatWorld World { get; }
+    public ChatClient Client { get; }
+    public RandomChat.Repository Repo { get; }
+    public EventHelper Events { get; }
+    public RandomChatVM Vm { get; }
+    public RandomChatView? View { get; private set; }
+
+    public RandomChatView Panel()
+    {
+        var c = World.Ui.Container.CreateSubContainer("radar-" + Client.UserId);
+        c.BindInstance(Vm);
+        c.BindInstance<Game.Backend.Rest.IApiHandler>(Client.Api);
+        c.Install<Report.Installer>();
+        View = RandomChatTemplates.Build(c, World.Ui.Pages.Transform);
+        View.IsServer = false;
+        World.Ui.Step();
+        return View;
+    }
+
+    public void Start()
+    {
+        Vm.StartNewChat();
+        World.Until(() => Vm.Starting!.IsCompleted);
+    }
+
+    public IEnumerable<string> Snacks
+    {
+        get
+        {
+            World.Ui.Step(2);
+            return World.Ui.Snacks.UiStack.OfType<SnackWithText>().Select(s => s.bodyText!.Text)
+                .Concat(World.Ui.Snacks.UiStack.OfType<SnackWithButton>().Select(s => s.titleText!.Text + "|" + s.bodyText!.Text));
+        }
+    }
+
+    public void Dispose()
+    {
+        Vm.Dispose();
+        Repo.Dispose();
+    }
+}
+
+public sealed class RandomChatTests : IAsyncLifetime
+{
+    private PrivateChatWorld _world = null!;
+
+    public async Task InitializeAsync() => _world = await PrivateChatWorld.StartAsync();
+
+    public async Task DisposeAsync() => await _world.DisposeAsync();
+
+    int Posts() => _world.Stub.Log.ForPath(RandomChatModule.Endpoint, "POST").Count;
+
+    [Fact]
+    public void Two_searching_players_are_matched_become_friends_and_each_phone_opens_the_conversation()
+    {
+        using var a = new Radar(_world, "u-ra");
+        using var b = new Radar(_world, "u-rb");
+        a.Panel();
+        a.Start();
+        Assert.True(a.Vm.Serching.CurrentValue);
+        Assert.True(a.View!.loadingStep!.ActiveSelf);
+        b.Start();
+        _world.Until(() => a.Vm.UserData.CurrentValue is not null && b.Vm.UserData.CurrentValue is not null);
+        _world.Until(() => a.Client.Fired.Contains("phone open") && b.Client.Fired.Contains("phone open"));
+        Assert.Equal("player-u-rb", a.Vm.UserData.CurrentValue!.userName);
+        Assert.Equal("player-u-ra", b.Vm.UserData.CurrentValue!.userName);
+        Assert.False(a.Vm.Serching.CurrentValue);
+        Assert.Contains("create u-rb", a.Client.Fired);
+        Assert.Contains(a.Client.Friends.Friends.CurrentValue, f => f.friendID == "u-rb");
+        Assert.True(a.View.foundedStep!.ActiveSelf);
+        Assert.Equal("player-u-rb", a.View.userName!.Text);
+        var making = a.Events.Sent.Single(e => (string?)e["event_name"] == "making_friend");
+        Assert.Equal("u-rb", making["friend_user_id"]);
+        Assert.Equal(a.Client.List.GetChatByUserId("u-rb")!.ChatId.ToString(System.Globalization.CultureInfo.InvariantCulture), making["chat_id"]);
+        Assert.Contains(a.Events.Sent, e => (string?)e["state"] == "success");
+
+        // Removing the match goes back to the search step while the unfriend is still on its way.
+        _world.Stub.Faults.Arm("POST", "api/friendships/unfriend", StubFault.Delay(TimeSpan.FromSeconds(1)));
+        a.View.RemoveFriend();
+        Assert.True(a.View.searchStep!.ActiveSelf);
+        Assert.False(a.View.foundedStep.ActiveSelf);
+
+        // The report carries the user name, the display name and the random-chat type.
+        var report = a.View.Report()!;
+        Assert.Equal("{\"username\":\"player-u-rb\",\"content\":\"" + b.Client.Profiles.Account.CurrentValue!.DisplayName + "\",\"type\":\"random_chat\"}",
+            Newtonsoft.Json.JsonConvert.SerializeObject(report.data));
+        Assert.Equal(RandomChatView.ReportTitle, report.titleText!.Text);
+    }
+
+    [Fact]
+    public void A_full_friend_list_sends_nothing_and_slides_the_capacity_modal_until_a_slot_is_bought()
+    {
+        using var a = new Radar(_world, "u-full", capacity: 0);
+        var view = a.Panel();
+        a.Start();
+        Assert.Equal(0, Posts());
+        Assert.Contains(a.Events.Sent, e => (string?)e["state"] == "capacity_limit");
+        _world.Ui.Seconds(0.35);
+        Assert.True(view.capacityFullStep!.Shown);
+        Assert.Equal(view.capacityFullStep.modalTargetPos, view.capacityFullStep.modal!.AnchoredPosition);
+        Assert.NotEqual(view.capacityFullStep.startModalPos!.AnchoredPosition, view.capacityFullStep.modalTargetPos);
+        _world.Stub.Store<ProfileStore>().Merge("u-full", new JObject { ["private"] = new JObject { ["friend_capacity"] = 1 } });
+        _world.Run(async () => await a.Client.Friends.GetFriendsCapacity(true));
+        Assert.Equal(1, a.Client.Friends.Capacity.CurrentValue);
+        _world.Ui.Seconds(0.4);
+        Assert.False(view.capacityFullStep.Shown);
+    }
+
+    [Theory]
+    [InlineData(429, "شارژ رادار تموم شد! 🪫|هر 5 تا فرصتت رو مصرف کردی. فعلاً یه چرخی تو بازی بزن، بعداً دوباره امتحان کن.", "limitation")]
+    [InlineData(500, RandomChatView.NetworkErrorText, null)]
+    public void A_refused_start_goes_back_to_the_search_step_with_its_notice(int status, string notice, string? state)
+    {
+        using var a = new Radar(_world, "u-refused");
+        var view = a.Panel();
+        _world.Stub.Faults.Arm("POST", RandomChatModule.Endpoint, StubFault.Status(status));
+        a.Start();
+        Assert.False(a.Vm.Serching.CurrentValue);
+        Assert.True(view.searchStep!.ActiveSelf);
+        Assert.Contains(notice, a.Snacks);
+        Assert.Equal(state, a.Events.Sent.Select(e => (string?)e["state"]).LastOrDefault());
+        if (status == 429) Assert.Contains(RandomChatView.SubscriptionText, a.Snacks);
+    }
+
+    [Fact]
+    public void The_stub_counts_searches_per_hour()
+    {
+        using var a = new Radar(_world, "u-many");
+        for (var i = 0; i < 5; i++)
+        {
+            a.Start();
+            a.Vm.CancelNewChat();
+        }
+        a.Start();
+        Assert.Contains(a.Events.Sent, e => (string?)e["state"] == "limitation");
+    }
+
+    [Fact]
+    public void A_search_times_out_after_thirty_minutes_unless_it_was_cancelled()
+    {
+        using var a = new Radar(_world, "u-alone");
+        var view = a.Panel();
+        _world.Ui.Driver.Loop.MaximumDeltaTime = 61f;
+        a.Start();
+        a.Vm.CancelNewChat();
+        _world.Until(() => _world.Stub.Log.ForPath(RandomChatModule.CancelEndpoint, "DELETE").Count == 1);
+        for (var i = 0; i < 32; i++) _world.Ui.Driver.Step(1, 60f);
+        Assert.DoesNotContain(a.Snacks, s => s.Contains(RandomChatView.NotFoundText, StringComparison.Ordinal));
+
+        a.Start();
+        for (var i = 0; i < 29; i++) _world.Ui.Driver.Step(1, 60f);
+        Assert.True(a.Vm.Serching.CurrentValue);
+        for (var i = 0; i < 2; i++) _world.Ui.Driver.Step(1, 60f);
+        _world.Ui.Step();
+        Assert.False(a.Vm.Serching.CurrentValue);
+        Assert.Contains("|" + RandomChatView.NotFoundText, a.Snacks);
+        Assert.True(view.searchStep!.ActiveSelf);
+        _world.Until(() => _world.Stub.Log.ForPath(RandomChatModule.CancelEndpoint, "DELETE").Count == 2);
+    }
+}
