@@ -128,7 +128,7 @@ public static class SignUpViews
         return (go, go.AddComponent<T>());
     }
 
-    static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false)
+    internal static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false)
     {
         var label = AddLabel(world, parent, name, size, color, bold);
         label.Direction = TextBaseDirection.Rtl;
@@ -136,11 +136,11 @@ public static class SignUpViews
         return label;
     }
 
-    static void Gap(EngineWorld world, Transform parent, float height) =>
+    internal static void Gap(EngineWorld world, Transform parent, float height) =>
         NewObject(world, "gap", parent, Vector2.Zero).AddComponent<LayoutElement>().PreferredHeight = height;
 
     /// <summary>A row that centres its children at their preferred widths; RTL rows put the first child on the right.</summary>
-    static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16)
+    internal static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16)
     {
         var row = NewObject(world, name, parent, new Vector2(0, height));
         var le = row.AddComponent<LayoutElement>();
@@ -155,7 +155,7 @@ public static class SignUpViews
         return row.Transform;
     }
 
-    static InputField Field(EngineWorld world, Transform parent, string name, string placeholder, ContentType type, int limit, float width = 0)
+    internal static InputField Field(EngineWorld world, Transform parent, string name, string placeholder, ContentType type, int limit, float width = 0)
     {
         var go = NewObject(world, name, parent, new Vector2(width, 76));
         var background = AddPanel(go, Surface);
@@ -184,7 +184,7 @@ public static class SignUpViews
     }
 
     /// <summary>A submit button with its label and the three-dot busy indicator over it (hidden).</summary>
-    static (Button Button, GameObject Label, ButtonAnimation Loading) Submit(EngineWorld world, Transform parent, string text, Color color, float width = 380)
+    internal static (Button Button, GameObject Label, ButtonAnimation Loading) Submit(EngineWorld world, Transform parent, string text, Color color, float width = 380)
     {
         var row = Row(world, parent, "submitRow", 76);
         var button = AddButton(world, row, "submit", new Vector2(width, 76), color, White, 30);
@@ -210,7 +210,7 @@ public static class SignUpViews
         return (button, label.GameObject, animation);
     }
 
-    static Button Plain(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
+    internal static Button Plain(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
     {
         var button = AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26);
         button.GetComponentInChildren<Label>(true)!.Text = text;
