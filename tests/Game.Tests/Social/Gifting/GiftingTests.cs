@@ -26,8 +26,9 @@ public sealed class GiftRig : IDisposable
     public const string Giver = "u-giver";
     public const string Friend = "u-friend";
 
-    public GiftRig(int gems = 1000, int? paymentCount = 3, int minBalance = 100, bool friends = true)
+    public GiftRig(int gems = 1000, int? paymentCount = 3, int minBalance = 100, bool friends = true, float width = 1920, float height = 1080)
     {
+        Gate = new GateFixture(width, height);
         Stub.Use<GiftModule>();
         Stub.Use<FriendshipModule>();
         Stub.Use<ShopCatalogueModule>();
@@ -56,7 +57,7 @@ public sealed class GiftRig : IDisposable
         Gate.Run(async () => await Wallet.Facade.UpdateCurrency());
     }
 
-    public GateFixture Gate { get; } = new();
+    public GateFixture Gate { get; }
     public StubServer Stub => Gate.Stub;
     public ProfileRepository Profiles { get; }
     public WalletParts Wallet { get; }

@@ -15,8 +15,9 @@ public sealed class InboxRig : IDisposable
 {
     public const string UserId = "u-mail";
 
-    public InboxRig(bool start = true)
+    public InboxRig(bool start = true, float width = 1920, float height = 1080)
     {
+        Gate = new GateFixture(width, height);
         Stub.Use<MailModule>();
         Stub.Use<ShopCatalogueModule>();
         Gate.Api.SetHeader("Authorization", "Bearer " + Stub.Sessions.Issue(UserId));
@@ -30,7 +31,7 @@ public sealed class InboxRig : IDisposable
         if (start) Start();
     }
 
-    public GateFixture Gate { get; } = new();
+    public GateFixture Gate { get; }
     public StubServer Stub => Gate.Stub;
     public DiContainer Feature { get; }
     public InboxRepo Repo { get; }
