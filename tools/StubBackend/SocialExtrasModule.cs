@@ -256,3 +256,33 @@ public sealed class GiftModule : IStubModule
         return StubAnswer.Envelope(null);
     }
 }
+
+/// <summary>
+/// "GET api/user/invitees": the users who entered one of the caller's inviter codes (the sign-up route's
+/// "POST api/user/referrer" records them), each as {"uuid", "name", "username", "skin", "location_name", "is_online"}.
+/// </summary>
+public sealed class InviteeModule : IStubModule
+{
+    public const string Endpoint = "api/user/invitees";
+
+    public void Register(StubServer stub) => stub.Map("GET", Endpoint, r =>
+    {
+        var me = r.SessionUserId!;
+        var auth = r.Server.Store<AuthStore>();
+        var friends = r.Server.Store<FriendshipStore>();
+        var invitees = new JArray();
+        foreach (var (user, code) in auth.Referrers.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (!auth.InviterCodes.TryGetValue(code, out var inviter) || inviter != me) continue;
+            var profile = r.Server.Store<ProfileStore>().Get(user);
+            bool online;
+            lock (friends.Gate) online = friends.Presence.GetValueOrDefault(user).Online;
+            invitees.Add(new JObject
+            {
+                ["uuid"] = user, ["name"] = profile["name"], ["username"] = profile["username"], ["skin"] = profile["equipment"]?["skin"],
+                ["location_name"] = "پارک مرکزی", ["is_online"] = online,
+            });
+        }
+        return StubAnswer.Envelope(invitees);
+    }, requireSession: true);
+}

@@ -61,6 +61,13 @@ public sealed class ReferralInstaller(Func<DiContainer, SubmitModal>? submitModa
 {
     [Inject] DiContainer Container { get; set; } = null!;
 
-    public void InstallBindings() =>
+    public void InstallBindings()
+    {
         Container.BindFactory<SubmitModal, SubmitModal.Factory>().FromMethod(c => (submitModal ?? ReferralViews.SubmitModal)(c));
+        // The invitee list beside the roadmap.
+        if (!Container.HasBinding<Backend.Rest.IApiHandler>()) return;
+        Container.BindInterfacesAndSelfTo<InvitedListManager>().AsSingle();
+        Container.BindFactory<UserCard.DataModel, UserCard, UserCard.Factory>().FromMethod(InviteeViews.Card);
+        Container.BindInterfacesAndSelfTo<ReferralPanelBinder>().AsSingle();
+    }
 }
