@@ -286,3 +286,98 @@ public sealed class InviteeModule : IStubModule
         return StubAnswer.Envelope(invitees);
     }, requireSession: true);
 }
+
+/// <summary>The achievement catalogue the stub serves, and each user's claimed tiers and set progress.</summary>
+public sealed class AchievementStore
+{
+    internal readonly object Gate = new();
+    internal readonly Dictionary<string, HashSet<int>> Claimed = new(StringComparer.Ordinal);
+
+    /// <summary>The tier ids the user claimed.</summary>
+    public IReadOnlyCollection<int> ClaimedBy(string user)
+    {
+        lock (Gate) return Claimed.TryGetValue(user, out var set) ? set.Order().ToArray() : [];
+    }
+
+    /// <summary>Progress set by a test or an operator, in place of the user's invitee count.</summary>
+    public Dictionary<string, int> Progress { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The "referral" achievement: three tiers, the last without rewards.</summary>
+    public JArray Catalogue { get; set; } =
+    [
+        new JObject
+        {
+            ["slug"] = "referral", ["name"] = "دعوت از دوستان", ["description"] = "دوستاتو به پارک دعوت کن", ["default_badge"] = "",
+            ["tiers"] = new JArray
+            {
+                new JObject { ["id"] = 1, ["name"] = "قدم اول", ["goal"] = 1, ["points"] = 10, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray { new JObject { ["category"] = "gem", ["item"] = "20" } } },
+                new JObject { ["id"] = 2, ["name"] = "رفیق‌باز", ["goal"] = 3, ["points"] = 20, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray { new JObject { ["category"] = "coins", ["item"] = "500" }, new JObject { ["category"] = "gems", ["item"] = "30" } } },
+                new JObject { ["id"] = 3, ["name"] = "سفیر پارک", ["goal"] = 5, ["points"] = 40, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray() },
+            },
+        },
+    ];
+}
+
+/// <summary>
+/// "GET api/achievements" (the catalogue), "GET api/user/{:user_id}/achievements" (the user's records: the referral
+/// progress is the number of invitees unless a test set it; every tier whose goal it reaches, claimed or not) and
+/// "POST api/achievements/{:slug}/claim" (claims the first reached unclaimed tier; 409 when there is none).
+/// </summary>
+public sealed class AchievementModule : IStubModule
+{
+    public const string CatalogueEndpoint = "api/achievements";
+    public const string UserEndpoint = "api/user/{:user_id}/achievements";
+    public const string ClaimEndpoint = "api/achievements/{:slug}/claim";
+
+    public void Register(StubServer stub)
+    {
+        stub.Map("GET", CatalogueEndpoint, r => StubAnswer.Envelope(r.Server.Store<AchievementStore>().Catalogue), requireSession: true);
+        stub.Map("GET", UserEndpoint, r => StubAnswer.Envelope(Records(r.Server, r.Route("user_id"))), requireSession: true);
+        stub.Map("POST", ClaimEndpoint, r =>
+        {
+            var me = r.SessionUserId!;
+            var slug = r.Route("slug");
+            var store = r.Server.Store<AchievementStore>();
+            var record = Records(r.Server, me).FirstOrDefault(x => (string?)x["slug"] == slug);
+            var open = record?["tiers"]?.FirstOrDefault(t => !(bool)t["is_claimed"]!);
+            if (open is null) return StubAnswer.Error(409, "Nothing to claim.");
+            lock (store.Gate)
+            {
+                if (!store.Claimed.TryGetValue(me, out var set)) store.Claimed[me] = set = [];
+                set.Add((int)open["tier_id"]!);
+            }
+            return StubAnswer.Envelope("claimed");
+        }, requireSession: true);
+    }
+
+    private static int Progress(StubServer stub, string user, string slug)
+    {
+        var store = stub.Store<AchievementStore>();
+        lock (store.Gate)
+            if (store.Progress.TryGetValue(user, out var set)) return set;
+        if (slug != "referral") return 0;
+        var auth = stub.Store<AuthStore>();
+        return auth.Referrers.Count(p => auth.InviterCodes.TryGetValue(p.Value, out var inviter) && inviter == user);
+    }
+
+    public static JArray Records(StubServer stub, string user)
+    {
+        var store = stub.Store<AchievementStore>();
+        var records = new JArray();
+        foreach (var a in store.Catalogue)
+        {
+            var slug = (string)a["slug"]!;
+            var progress = Progress(stub, user, slug);
+            var tiers = new JArray();
+            foreach (var t in a["tiers"]!)
+            {
+                if ((int)t["goal"]! > progress) continue;
+                bool claimed;
+                lock (store.Gate) claimed = store.Claimed.TryGetValue(user, out var set) && set.Contains((int)t["id"]!);
+                tiers.Add(new JObject { ["tier_id"] = t["id"], ["is_claimed"] = claimed });
+            }
+            records.Add(new JObject { ["slug"] = slug, ["progress"] = progress, ["tiers"] = tiers });
+        }
+        return records;
+    }
+}

@@ -306,14 +306,24 @@ public sealed class ReferralPanelBinder(DiContainer container, [InjectOptional] 
 
     public InvitedListUIHandler? Invitees { get; private set; }
 
+    public RoadmapUIHandler? Roadmap { get; private set; }
+
     public void Initialize()
     {
         if (GetMultiplayerType.IsServer()) return;
         var panel = toolbar?.buttonList.FirstOrDefault(t => t.type == TabData.Type.Referral)?.panel;
         if (panel is null) return;
-        Invitees = InviteeViews.List(container, panel.Transform);
+        var column = UIViews.NewObject(container.Resolve<EngineWorld>(), "ReferralPanel", panel.Transform, Vector2.Zero);
+        column.GetComponent<RectTransform>()!.StretchToParent();
+        UIViews.Column(column, 16, 16);
+        if (container.HasBinding<RoadmapItem.Factory>()) Roadmap = RoadmapViews.Roadmap(container, column.Transform);
+        Invitees = InviteeViews.List(container, column.Transform);
         if (signals?.IsSignalDeclared<GameEvents.Toolbar.OnReferralOpen>() == true)
-            _open = signals.Subscribe<GameEvents.Toolbar.OnReferralOpen>(() => Invitees?.OnOpenList());
+            _open = signals.Subscribe<GameEvents.Toolbar.OnReferralOpen>(() =>
+            {
+                Roadmap?.OnOpenRoadmap();
+                Invitees?.OnOpenList();
+            });
     }
 
     public void Dispose() => _open?.Dispose();
