@@ -416,11 +416,15 @@ public sealed class RewardLabel : Behaviour
 
     private async Task LoadIcon(PreviewData preview)
     {
-        if (assetFinder is null || icon is null) return;
+        if (icon is null) return;
+        icon.GameObject.SetActive(false);
+        if (assetFinder is null) return;
         try
         {
             var sprite = await assetFinder.GetItemImage(preview);
-            if (!IsDestroyed && sprite is not null) SocialImages.Show(icon, sprite);
+            if (IsDestroyed || sprite is null) return;
+            SocialImages.Show(icon, sprite);
+            icon.GameObject.SetActive(true);
         }
         catch (Exception)
         {

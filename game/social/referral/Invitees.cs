@@ -142,7 +142,11 @@ public sealed class InvitedListUIHandler : Behaviour
         var avatar = string.IsNullOrEmpty(user.Skin) || manager is null ? null : await manager.GetAvatar(user.Skin);
         if (IsDestroyed || cards.ContainsKey(user.Id) || cardFactory is null) return;
         var card = cardFactory.Create(new UserCard.DataModel(user.Id, user.DisplayName ?? "", user.UserName ?? "", user.LocationName ?? "", avatar, user.IsOnline, OnProfileClicked));
-        if (content is not null) card.Transform.SetParent(content.Transform, false);
+        if (content is not null)
+        {
+            card.Transform.SetParent(content.Transform, false);
+            LayoutRebuilder.MarkLayoutForRebuild(content);
+        }
         cards[user.Id] = card;
         if (countText is not null) countText.Text = string.Format(CultureInfo.InvariantCulture, CountFormat, cards.Count);
         empty?.SetActive(false);
@@ -197,7 +201,11 @@ public sealed class UserCard : Behaviour
         if (username is not null) username.Text = data.username;
         if (location is not null) location.Text = data.location;
         online?.SetActive(data.Online);
-        if (avatar is not null && data.avatar is { } sprite) SocialImages.Show(avatar, sprite);
+        if (avatar is not null)
+        {
+            avatar.GameObject.SetActive(data.avatar is not null);
+            if (data.avatar is { } sprite) SocialImages.Show(avatar, sprite);
+        }
         button?.OnClick.AddListener(() => data.openProfileAction(data.userId));
     }
 

@@ -426,14 +426,19 @@ public sealed class RoadmapRewardItem : Behaviour
     {
         if (data is null) return;
         var preview = data.category is ShopCategory.Skins or ShopCategory.Variants;
-        previewImage?.GameObject.SetActive(preview);
-        iconImage?.GameObject.SetActive(!preview);
+        // An image shows once it has a picture.
+        previewImage?.GameObject.SetActive(false);
+        iconImage?.GameObject.SetActive(false);
         var target = preview ? previewImage : iconImage;
         if (amountText is not null) amountText.Text = data.category is ShopCategory.Gems or ShopCategory.Coins ? data.amount ?? "" : "";
         loading?.SetActive(true);
         if (string.IsNullOrEmpty(data.spriteUrl))
         {
-            if (target is not null && data.icon is { } sprite) SocialImages.Show(target, sprite);
+            if (target is not null && data.icon is { } sprite)
+            {
+                SocialImages.Show(target, sprite);
+                target.GameObject.SetActive(true);
+            }
             loading?.SetActive(false);
         }
         else if (api is not null)
@@ -442,7 +447,9 @@ public sealed class RoadmapRewardItem : Behaviour
             {
                 if (IsDestroyed) return;
                 loading?.SetActive(false);
-                if (target is not null) target.Texture = texture;
+                if (target is null) return;
+                target.Texture = texture;
+                target.GameObject.SetActive(true);
             }, (_, _) => { if (!IsDestroyed) loading?.SetActive(false); }, 14).Forget();
         }
         var rt = GameObject.GetComponent<RectTransform>();
