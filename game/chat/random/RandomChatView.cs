@@ -32,10 +32,10 @@ public sealed class RandomChatView : Behaviour
     public const string RateLimitBody = "هر {0} تا فرصتت رو مصرف کردی. فعلاً یه چرخی تو بازی بزن، بعداً دوباره امتحان کن.";
     public const string NotFoundText = "کسی تو رادارت نیومد! 📡 یه کم دیگه دوباره اسکن کن.";
     public const string OkText = "متوجه شدم";
-    public const string RateLimitInfo = "رادارت فقط {0} بار در ساعت شارژ داره! اگه الکی روشن خاموشش کنی، شارژت تموم میشه و باید صبر کنی. ⏳";
+    public const string RateLimitInfo = "رادارت فقط {0} بار در ساعت شارژ داره! اگه الکی روشن خاموشش کنی، شارژت تموم می‌شه و باید صبر کنی. ⏳";
     public const string SubscriptionText = "برای این کار به اشتراک نیاز داری.";
     public const string ReportTitle = "گزارش کاربر";
-    public const string ReportMessage = "آیا از گزارش پیامهای ناخوشایند برای این کاربر اطمینان داری؟";
+    public const string ReportMessage = "آیا از گزارش پیام‌های ناخوشایند برای این کاربر اطمینان داری؟";
 
     [Inject] public RandomChatVM? vm;
     [InjectOptional] public Report.Modal.Factory? reportFactory;
@@ -267,8 +267,7 @@ public static class RandomChatTemplates
         var avatarGo = UIViews.NewObject(world, "avatar", found.Transform, new Vector2(150, 190));
         avatarGo.AddComponent<LayoutElement>().PreferredHeight = 190;
         var avatar = avatarGo.AddComponent<RawImage>();
-        var avatarLoading = Text(avatarGo.Transform, "loading", "...", 30);
-        avatarLoading.RectTransform.StretchToParent();
+        var avatarLoading = Text(found.Transform, "loading", "...", 30, height: 40);
         var name = Text(found.Transform, "display_name", "", 32, bold: true, height: 50);
         var user = Text(found.Transform, "user_name", "", 24, height: 40);
         user.Direction = TextBaseDirection.Ltr;
@@ -300,6 +299,7 @@ public static class RandomChatTemplates
         view.rateLimitText = rate;
         loading.SetActive(false);
         found.SetActive(false);
+        avatarGo.SetActive(false);
         c.InjectHierarchy(root);
         root.SetActive(true);
         return view;

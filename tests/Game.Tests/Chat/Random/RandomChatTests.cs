@@ -38,13 +38,13 @@ public sealed class Radar : IDisposable
     public RandomChatVM Vm { get; }
     public RandomChatView? View { get; private set; }
 
-    public RandomChatView Panel()
+    public RandomChatView Panel(Platform.Engine.Scene.Transform? parent = null)
     {
         var c = World.Ui.Container.CreateSubContainer("radar-" + Client.UserId);
         c.BindInstance(Vm);
         c.BindInstance<Game.Backend.Rest.IApiHandler>(Client.Api);
         c.Install<Report.Installer>();
-        View = RandomChatTemplates.Build(c, World.Ui.Pages.Transform);
+        View = RandomChatTemplates.Build(c, parent ?? World.Ui.Pages.Transform);
         View.IsServer = false;
         World.Ui.Step();
         return View;
@@ -189,5 +189,76 @@ public sealed class RandomChatTests : IAsyncLifetime
         Assert.Contains("|" + RandomChatView.NotFoundText, a.Snacks);
         Assert.True(view.searchStep!.ActiveSelf);
         _world.Until(() => _world.Stub.Log.ForPath(RandomChatModule.CancelEndpoint, "DELETE").Count == 2);
+    }
+}
+
+/// <summary>A gift between two real clients: the stub moves the gems and the receiver's socket opens the received-gift modal.</summary>
+public sealed class GiftOverRealtimeTests : IAsyncLifetime
+{
+    private PrivateChatWorld _world = null!;
+
+    public async Task InitializeAsync() => _world = await PrivateChatWorld.StartAsync();
+
+    public async Task DisposeAsync() => await _world.DisposeAsync();
+
+    [Fact]
+    public void A_gift_from_one_client_opens_the_received_modal_on_the_other()
+    {
+        _world.Stub.Store<FriendshipStore>().MakeFriends("u-giver", "u-taker");
+        _world.Stub.Store<ShopCatalogueStore>().Edit("u-giver", p => p.Wallet["Gems"] = 300);
+        var giver = _world.Client("u-giver").Start();
+        var taker = _world.Client("u-taker").Start();
+        var c = _world.Ui.Container.CreateSubContainer("gift-taker");
+        c.BindInstance<Game.Player.IProfileRepository>(taker.Profiles);
+        c.BindInstance(taker.Socket);
+        c.Install(new Game.Social.Gifting.Installer());
+        var listener = c.Resolve<Game.Social.Gifting.GiftListener>();
+        listener.IsServer = false;
+        listener.Initialize();
+        var manager = new Game.Social.Gifting.Manager(giver.Api);
+        var sent = _world.Run(() => manager.SendGift(new Game.Social.Gifting.Manager.SendGiftData { targetUserId = "u-taker", type = "gem", amount = 50, source = "50", message = "default" }));
+        Assert.True(sent.success);
+        _world.Until(() => listener.LastModal is not null);
+        Assert.Equal(50, listener.LastModal!.content.Amount);
+        Assert.Equal("u-giver", listener.LastModal.content.Sender.Id);
+        int gems = 0;
+        _world.Stub.Store<ShopCatalogueStore>().Edit("u-taker", p => gems = (int)p.Wallet["Gems"]!);
+        Assert.Equal(150, gems);
+        listener.Dispose();
+    }
+}
+
+/// <summary>Pictures of the radar's three steps for the developer to look at.</summary>
+[Collection("game-ui-sdl")]
+public sealed class RandomChatScreenshotTests : IAsyncLifetime
+{
+    private PrivateChatWorld _world = null!;
+
+    public async Task InitializeAsync() => _world = await PrivateChatWorld.StartAsync();
+
+    public async Task DisposeAsync() => await _world.DisposeAsync();
+
+    [Fact]
+    public void The_radar_idle_searching_and_found()
+    {
+        // The world's interface is 1920 by 1080.
+        using var screen = new Game.Tests.UI.HeadlessScreen(1920, 1080);
+        screen.Use(_world.Ui.UI);
+        using var a = new Radar(_world, "u-shot-a");
+        using var b = new Radar(_world, "u-shot-b");
+        var host = Game.UI.UIViews.NewObject(_world.Ui.World, "toolbar-panel", _world.Ui.Pages.Transform, new System.Numerics.Vector2(520, 700));
+        var view = a.Panel(host.Transform);
+        var dir = Environment.GetEnvironmentVariable("SOCIAL_SCREEN_DIR") ?? Path.GetTempPath();
+        _world.Ui.Step(2);
+        Assert.Equal("رادارت فقط 5 بار در ساعت شارژ داره! اگه الکی روشن خاموشش کنی، شارژت تموم می‌شه و باید صبر کنی. ⏳", view.rateLimitText!.Text);
+        screen.Shoot(_world.Ui.UI, Path.Combine(dir, "radar-idle.png"));
+        a.Start();
+        _world.Ui.Step(2);
+        screen.Shoot(_world.Ui.UI, Path.Combine(dir, "radar-searching.png"));
+        b.Start();
+        _world.Until(() => a.Vm.UserData.CurrentValue is not null);
+        _world.Ui.Step(2);
+        screen.Shoot(_world.Ui.UI, Path.Combine(dir, "radar-found.png"));
+        Assert.All(_world.Ui.World.FindObjectsOfType<Platform.UI.Graphics.Label>(), l => Assert.Equal(0, l.MissingGlyphs));
     }
 }
