@@ -192,6 +192,58 @@ public sealed class RandomChatTests : IAsyncLifetime
     }
 }
 
+/// <summary>A repository whose match the test decides.</summary>
+public sealed class ScriptedRepository : RandomChat.IRepository
+{
+    public R3.ReactiveProperty<IChatSummary?> Target { get; } = new(null);
+    public R3.ReactiveProperty<RandomChat.Repository.ReceiveModelData?> Received { get; } = new(null);
+    public R3.ReadOnlyReactiveProperty<IChatSummary?> TargetChatSummary => Target;
+    public R3.ReadOnlyReactiveProperty<RandomChat.Repository.ReceiveModelData?> ReceiveModel => Received;
+    public int Starts;
+
+    public Task StartRandomChat()
+    {
+        Starts++;
+        Target.Value = null;
+        return Task.CompletedTask;
+    }
+
+    public Task CancelNewChat() => Task.CompletedTask;
+}
+
+public sealed class RandomChatMatchRuleTests : IAsyncLifetime
+{
+    private PrivateChatWorld _world = null!;
+
+    public async Task InitializeAsync() => _world = await PrivateChatWorld.StartAsync();
+
+    public async Task DisposeAsync() => await _world.DisposeAsync();
+
+    [Fact]
+    public void A_match_without_a_conversation_keeps_searching_and_the_same_user_again_changes_nothing()
+    {
+        using var radar = new Radar(_world, "u-rule");
+        var repo = new ScriptedRepository();
+        var opened = 0;
+        radar.Client.Bus.Subscribe<Game.Core.GameEvents.PrivateChat.OnCreateChatConversation>(_ => opened++);
+        using var vm = new RandomChatVM(repo, radar.Client.Friends, new EventHelper(), _world.Ui.Driver.Loop, new PrivateChatLinker(radar.Client.Bus, radar.Client.List));
+        vm.Initialize();
+        vm.StartNewChat();
+        _world.Until(() => vm.Starting!.IsCompleted);
+        // The backend's match whose conversation the refreshed list lacks: none.
+        repo.Target.Value = null;
+        Assert.True(vm.Serching.CurrentValue);
+
+        repo.Target.Value = new ChatSummary(7, "u-x", "ایکس", "boy1", null, 0, false, DateTime.MinValue, "player-x");
+        _world.Until(() => opened == 1);
+        Assert.False(vm.Serching.CurrentValue);
+        repo.Target.Value = new ChatSummary(7, "u-x", "ایکس", "boy1", null, 0, false, DateTime.MinValue, "player-x");
+        _world.Settle();
+        Assert.Equal(1, opened);
+        Assert.Equal("player-x", vm.UserData.CurrentValue!.userName);
+    }
+}
+
 /// <summary>A gift between two real clients: the stub moves the gems and the receiver's socket opens the received-gift modal.</summary>
 public sealed class GiftOverRealtimeTests : IAsyncLifetime
 {
