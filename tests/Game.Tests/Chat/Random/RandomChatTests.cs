@@ -50,11 +50,18 @@ public sealed class Radar : IDisposable
         return View;
     }
 
-    public void Start()
+    /// <summary>Starts a search as the panel's button does, on the frame loop's thread.</summary>
+    public void Start() => World.Run(() =>
     {
         Vm.StartNewChat();
-        World.Until(() => Vm.Starting!.IsCompleted);
-    }
+        return Vm.Starting!;
+    });
+
+    public void Cancel() => World.OnMain(() =>
+    {
+        Vm.CancelNewChat();
+        return true;
+    });
 
     public IEnumerable<string> Snacks
     {
@@ -109,7 +116,11 @@ public sealed class RandomChatTests : IAsyncLifetime
 
         // Removing the match goes back to the search step while the unfriend is still on its way.
         _world.Stub.Faults.Arm("POST", "api/friendships/unfriend", StubFault.Delay(TimeSpan.FromSeconds(1)));
-        a.View.RemoveFriend();
+        _world.OnMain(() =>
+        {
+            a.View.RemoveFriend();
+            return true;
+        });
         Assert.True(a.View.searchStep!.ActiveSelf);
         Assert.False(a.View.foundedStep.ActiveSelf);
 
@@ -162,7 +173,7 @@ public sealed class RandomChatTests : IAsyncLifetime
         for (var i = 0; i < 5; i++)
         {
             a.Start();
-            a.Vm.CancelNewChat();
+            a.Cancel();
         }
         a.Start();
         Assert.Contains(a.Events.Sent, e => (string?)e["state"] == "limitation");
@@ -175,7 +186,7 @@ public sealed class RandomChatTests : IAsyncLifetime
         var view = a.Panel();
         _world.Ui.Driver.Loop.MaximumDeltaTime = 61f;
         a.Start();
-        a.Vm.CancelNewChat();
+        a.Cancel();
         _world.Until(() => _world.Stub.Log.ForPath(RandomChatModule.CancelEndpoint, "DELETE").Count == 1);
         for (var i = 0; i < 32; i++) _world.Ui.Driver.Step(1, 60f);
         Assert.DoesNotContain(a.Snacks, s => s.Contains(RandomChatView.NotFoundText, StringComparison.Ordinal));
@@ -183,7 +194,8 @@ public sealed class RandomChatTests : IAsyncLifetime
         a.Start();
         for (var i = 0; i < 29; i++) _world.Ui.Driver.Step(1, 60f);
         Assert.True(a.Vm.Serching.CurrentValue);
-        for (var i = 0; i < 2; i++) _world.Ui.Driver.Step(1, 60f);
+        // Second by second from here, so the cancel request sent at the end is not outrun by the clock.
+        for (var i = 0; i < 70 && a.Vm.Serching.CurrentValue; i++) _world.Ui.Driver.Step(1, 1f);
         _world.Ui.Step();
         Assert.False(a.Vm.Serching.CurrentValue);
         Assert.Contains("|" + RandomChatView.NotFoundText, a.Snacks);
@@ -228,8 +240,11 @@ public sealed class RandomChatMatchRuleTests : IAsyncLifetime
         radar.Client.Bus.Subscribe<Game.Core.GameEvents.PrivateChat.OnCreateChatConversation>(_ => opened++);
         using var vm = new RandomChatVM(repo, radar.Client.Friends, new EventHelper(), _world.Ui.Driver.Loop, new PrivateChatLinker(radar.Client.Bus, radar.Client.List));
         vm.Initialize();
-        vm.StartNewChat();
-        _world.Until(() => vm.Starting!.IsCompleted);
+        _world.Run(() =>
+        {
+            vm.StartNewChat();
+            return vm.Starting!;
+        });
         // The backend's match whose conversation the refreshed list lacks: none.
         repo.Target.Value = null;
         Assert.True(vm.Serching.CurrentValue);

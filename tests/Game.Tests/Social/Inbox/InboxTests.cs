@@ -95,6 +95,13 @@ public sealed class InboxRig : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> on the frame loop's thread, as a button's click runs.</summary>
+    public void OnMain(Action action) => Gate.Run(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
+
     public int Seen(string id) => Stub.Log.ForPath("api/user/mails/" + id + "/seen", "POST").Count;
 
     public void Dispose()
@@ -245,19 +252,19 @@ public sealed class InboxScreenTests
         Assert.Equal([Game.Shop.Data.Category.Gems, Game.Shop.Data.Category.Coins], mail.labels.Select(l => l.Shown));
 
         // Another mail's successful claim leaves this one open.
-        r.Vm.ClaimAttachable(inbox.cards[1].mail.ID);
+        r.OnMain(() => r.Vm.ClaimAttachable(inbox.cards[1].mail.ID));
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.False(mail.IsClosing);
 
         r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Status(409));
-        mail.actionButton!.OnClick.Invoke();
+        r.OnMain(mail.actionButton!.OnClick.Invoke);
         Assert.False(mail.actionButton.Interactable);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.Contains(MailModal.ClaimErrorText, r.Notices);
         Assert.False(mail.IsClosing);
         Assert.True(mail.actionButton.Interactable);
 
-        mail.actionButton.OnClick.Invoke();
+        r.OnMain(mail.actionButton.OnClick.Invoke);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.True(mail.IsClosing);
         Assert.True(inbox.IsClosing);
