@@ -77,6 +77,13 @@ public sealed class GiftRig : IDisposable
         return page;
     }
 
+    /// <summary>Runs <paramref name="action"/> on the frame loop's thread, as a button's click runs.</summary>
+    public void OnMain(Action action) => Gate.Run(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
+
     public T? Modal<T>() where T : Game.UI.Modal
     {
         Gate.Ui.Step(2);
@@ -192,7 +199,7 @@ public sealed class GiftSendingTests
         using var r = new GiftRig(gems: 1000);
         var confirm = WalkToConfirmation(r);
         Assert.Equal("50", confirm.amountText!.Text);
-        confirm.Submit();
+        r.OnMain(confirm.Submit);
         r.Gate.Pump(() => confirm.Sending!.IsCompleted);
         var body = JObject.Parse(r.Stub.Log.ForPath(GiftModule.Endpoint, "POST").Single().Body);
         Assert.True(JToken.DeepEquals(JObject.Parse("{\"receiver_user_id\": \"u-friend\", \"message\": \"default\", \"currency\": \"gem\", \"quantity\": 50, \"source\": \"50\"}"), body));
@@ -211,7 +218,7 @@ public sealed class GiftSendingTests
         using var r = new GiftRig(gems: 1000);
         var confirm = WalkToConfirmation(r);
         r.Stub.Faults.Arm("POST", GiftModule.Endpoint, StubFault.Status(500));
-        confirm.Submit();
+        r.OnMain(confirm.Submit);
         Assert.False(confirm.submitButton!.Interactable);
         r.Gate.Pump(() => confirm.Sending!.IsCompleted);
         Assert.True(confirm.submitButton.Interactable && confirm.cancelButton!.Interactable);

@@ -215,7 +215,7 @@ public sealed class InboxScreenTests
         Assert.Equal(2, icon.unreadMailCount);
         var inbox = r.Open();
         Assert.Equal(3, inbox.cards.Count);
-        inbox.cards[0].OnClick();
+        r.OnMain(inbox.cards[0].OnClick);
         Assert.Equal(1, icon.unreadMailCount);
         Assert.Equal("1", icon.counterText!.Text);
         r.OpenMail!.OnCloseClicked();
