@@ -1,5 +1,6 @@
 using Game.Auth;
 using Game.Chat.Moderation;
+using Game.UI;
 
 namespace Game.Composition;
 

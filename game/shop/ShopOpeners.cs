@@ -114,3 +114,15 @@ public static partial class Subscription
         }
     }
 }
+
+/// <summary>The modal that offers the subscription; features whose use needs a subscription open it.</summary>
+public class BuySubscriptionModal : Behaviour
+{
+    /// <summary>Where the modal was opened from.</summary>
+    public enum Source
+    {
+        Emote = 0,
+    }
+
+    public class Factory : PlaceholderFactory<Source, BuySubscriptionModal>;
+}

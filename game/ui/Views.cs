@@ -116,6 +116,70 @@ public static class UIViews
         return (action, close);
     }
 
+    // ---- the builders the feature templates share ----
+
+    public static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false)
+    {
+        var label = AddLabel(world, parent, name, size, color, bold);
+        label.Direction = TextBaseDirection.Rtl;
+        label.Text = text;
+        return label;
+    }
+
+    public static void Gap(EngineWorld world, Transform parent, float height) =>
+        NewObject(world, "gap", parent, Vector2.Zero).AddComponent<LayoutElement>().PreferredHeight = height;
+
+    /// <summary>A row that centres its children at their preferred widths; RTL rows put the first child on the right.</summary>
+    public static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16)
+    {
+        var row = NewObject(world, name, parent, new Vector2(0, height));
+        var le = row.AddComponent<LayoutElement>();
+        le.PreferredHeight = height;
+        le.FlexibleHeight = 0;
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = spacing;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildControlWidth = h.ChildControlHeight = true;
+        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        h.ReverseArrangement = rightToLeft;
+        return row.Transform;
+    }
+
+    public static InputField Field(EngineWorld world, Transform parent, string name, string placeholder, ContentType type, int limit, float width = 0)
+    {
+        var go = NewObject(world, name, parent, new Vector2(width, 76));
+        var background = AddPanel(go, Hex("#ECEFF1"));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredHeight = 76;
+        if (width > 0) le.PreferredWidth = width;
+        var field = go.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.ContentType = type;
+        field.CharacterLimit = limit;
+        var hint = AddLabel(world, go.Transform, "placeholder", 28, Hex("#607D8B"));
+        hint.Text = placeholder;
+        hint.Direction = TextBaseDirection.Rtl;
+        var text = AddLabel(world, go.Transform, "text", 30, TextDark);
+        text.Wrap = false;
+        foreach (var l in new[] { hint, text })
+        {
+            l.RectTransform.StretchToParent();
+            l.RectTransform.OffsetMin = new Vector2(20, 0);
+            l.RectTransform.OffsetMax = new Vector2(-20, 0);
+            l.VerticalAlignment = VerticalAlign.Middle;
+        }
+        field.Placeholder = hint;
+        field.TextComponent = text;
+        return field;
+    }
+
+    public static Button Plain(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
+    {
+        var button = AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26);
+        button.GetComponentInChildren<Label>(true)!.Text = text;
+        return button;
+    }
+
     static T Finish<T>(DiContainer c, GameObject go, T view) where T : class
     {
         c.InjectHierarchy(go);

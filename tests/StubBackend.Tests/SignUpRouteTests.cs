@@ -87,6 +87,18 @@ public sealed class SignUpRouteTests : IDisposable
     }
 
     [Fact]
+    public async Task The_rename_price_is_the_stores_price_and_currency()
+    {
+        var (token, _) = await Login("device-p");
+        var (status, body) = await Send("GET", AuthModule.RenamePriceEndpoint, null, token);
+        Assert.Equal((200, 100, "Coin"), (status, (int)body!["data"]!["price"]!, (string)body["data"]!["currency"]!));
+        Store.RenamePrice = 7;
+        Store.RenameCurrency = "gem";
+        (_, body) = await Send("GET", AuthModule.RenamePriceEndpoint, null, token);
+        Assert.Equal((7, "gem"), ((int)body!["data"]!["price"]!, (string)body["data"]!["currency"]!));
+    }
+
+    [Fact]
     public async Task The_program_sends_codes_to_the_SMS_file_and_never_to_its_request_lines()
     {
         var sms = Path.Combine(Path.GetTempPath(), $"stub-sms-{Guid.NewGuid():N}.txt");

@@ -29,6 +29,10 @@ public sealed class AuthStore
     /// <summary>Users whose time for entering an inviter's code is over.</summary>
     public ConcurrentDictionary<string, bool> ReferralClosed { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>What "api/user/rename/price" answers: the price and its currency's name ("Coin" or "Gem", as the backend writes it).</summary>
+    public volatile int RenamePrice = 100;
+    public volatile string RenameCurrency = "Coin";
+
     /// <summary>The ban records "api/users/banned-info" answers with (a JSON array), whoever asks.</summary>
     public volatile string BanRecordsJson = "[]";
 
@@ -52,7 +56,7 @@ public sealed class AuthStore
 /// checks it: a free number is bound to the caller, whose profile gets "verified_at" (200); a number another user owns
 /// answers 201 with a session of that user, and from then on "api/auth" answers this device with that user; a wrong
 /// code, or one never sent, answers 422. "POST api/auth/logout" revokes the caller's token. "PATCH api/user/rename"
-/// {"name"} changes the stored display name. "POST api/user/referrer" {"code"}: a known inviter code answers 200, a
+/// {"name"} changes the stored display name; "GET api/user/rename/price" answers the store's price and currency. "POST api/user/referrer" {"code"}: a known inviter code answers 200, a
 /// second code or one entered after the allowed time 403, an unknown code 404. "POST api/users/banned-info" answers the
 /// armed ban records. Scripted statuses and delays come from <see cref="StubServer.Faults"/>.
 /// </summary>
@@ -62,6 +66,7 @@ public sealed class AuthModule : IStubModule
     public const string LogoutEndpoint = "api/auth/logout";
     public const string BanInfoEndpoint = "api/users/banned-info";
     public const string RenameEndpoint = "api/user/rename";
+    public const string RenamePriceEndpoint = "api/user/rename/price";
     public const string ReferrerEndpoint = "api/user/referrer";
     public const string DeviceIdHeader = "X-Device-Id";
 
@@ -74,6 +79,11 @@ public sealed class AuthModule : IStubModule
         {
             if (request.BearerToken is { } token) stub.Sessions.Revoke(token);
             return StubAnswer.Envelope(null);
+        }, requireSession: true);
+        stub.Map("GET", RenamePriceEndpoint, request =>
+        {
+            var store = stub.Store<AuthStore>();
+            return StubAnswer.Envelope(new JObject { ["price"] = store.RenamePrice, ["currency"] = store.RenameCurrency });
         }, requireSession: true);
         stub.Map("PATCH", RenameEndpoint, request =>
         {

@@ -46,6 +46,8 @@ public static class Login
             var hud = canvas ?? GameObject.GetComponentInParent<UICanvas>(true)?.Transform ?? Transform;
             Container.BindInstance(hud).WithId(HudId);
             Container.BindFactory<Panel, Panel.Factory>().FromMethod(SignUpViews.LauncherPanel);
+            if (!Container.HasBinding<CharacterCard.Factory>())
+                Container.BindFactory<CharacterCard.CharacterCardModel, CharacterCard, CharacterCard.Factory>().FromMethod(CharacterViews.Card);
             if (!Container.HasBinding<LoginHelper>()) Container.Bind<LoginHelper>().AsSingle();
             // The start scene's own effects player, gone with the scene.
             Container.Install(new Game.UI.Audio.SoundEffectManager.Installer(persistent: false));
@@ -63,6 +65,8 @@ public static class StepLogin
             Container.BindFactory<LoginHandler, LoginHandler.Factory>().FromMethod(SignUpViews.Flow);
             Container.BindFactory<ReferalReward, ReferalReward.Factory>().FromMethod(SignUpViews.ReferralReward);
             Container.BindFactory<ReferralConfirmModal.DataModel, ReferralConfirmModal, ReferralConfirmModal.Factory>().FromMethod(SignUpViews.ReferralConfirm);
+            if (!Container.HasBinding<CharacterCard.Factory>())
+                Container.BindFactory<CharacterCard.CharacterCardModel, CharacterCard, CharacterCard.Factory>().FromMethod(CharacterViews.Card);
             if (!Container.HasBinding<LoginHelper>()) Container.Bind<LoginHelper>().AsSingle();
         }
     }

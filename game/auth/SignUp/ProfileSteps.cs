@@ -1,20 +1,13 @@
 using System.Text.RegularExpressions;
 using Game.Loading;
 using Game.Player;
+using Game.UI;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
 
 namespace Game.Auth;
-
-/// <summary>What the name step asks of the text checker: a flagged text, and a reserved word (the name as typed).</summary>
-public interface INameChecker
-{
-    bool Check(string text);
-
-    bool CheckReserveWord(string text);
-}
 
 /// <summary>
 /// The name step. It passes itself the first time it starts, so the flow goes straight on; a player who steps back

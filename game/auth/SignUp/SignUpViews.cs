@@ -14,9 +14,9 @@ using static Game.UI.UIViews;
 namespace Game.Auth;
 
 /// <summary>
-/// The sign-up flow's templates, built in code like the other built-in views: the flow with its seven steps in the
-/// order phone, code, name, age, terms, referral, done, and the referral's two modals. Each builder fills an inactive
-/// object, injects it through the container and activates it.
+/// The sign-up flow's templates, built in code like the other built-in views: the flow with its eight steps in the
+/// order phone, code, name, age, terms, character, referral, done, and the referral's two modals. Each builder fills an inactive
+/// object, injects it through the container and activates it. The character step after the terms passes itself here.
 /// </summary>
 public static class SignUpViews
 {
@@ -86,9 +86,11 @@ public static class SignUpViews
         var name = Name(world, panel.Transform);
         var age = Age(world, panel.Transform);
         var terms = Terms(world, panel.Transform);
+        // Outside the change-character modal the character step passes itself.
+        var character = Step<CharacterPanel>(world, panel.Transform, "CharacterStep").Step;
         var referral = Referral(world, panel.Transform);
         var done = Done(world, panel.Transform);
-        BasePanel[] steps = [phone, code, name, age, terms, referral, done];
+        BasePanel[] steps = [phone, code, name, age, terms, character, referral, done];
         for (var i = 0; i + 1 < steps.Length; i++) steps[i].nextStep = steps[i + 1];
         phone.canBeClosed = code.canBeClosed = true;
         foreach (var step in steps) step.GameObject.SetActive(false);
@@ -128,61 +130,6 @@ public static class SignUpViews
         return (go, go.AddComponent<T>());
     }
 
-    internal static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false)
-    {
-        var label = AddLabel(world, parent, name, size, color, bold);
-        label.Direction = TextBaseDirection.Rtl;
-        label.Text = text;
-        return label;
-    }
-
-    internal static void Gap(EngineWorld world, Transform parent, float height) =>
-        NewObject(world, "gap", parent, Vector2.Zero).AddComponent<LayoutElement>().PreferredHeight = height;
-
-    /// <summary>A row that centres its children at their preferred widths; RTL rows put the first child on the right.</summary>
-    internal static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16)
-    {
-        var row = NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.FlexibleHeight = 0;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        h.ReverseArrangement = rightToLeft;
-        return row.Transform;
-    }
-
-    internal static InputField Field(EngineWorld world, Transform parent, string name, string placeholder, ContentType type, int limit, float width = 0)
-    {
-        var go = NewObject(world, name, parent, new Vector2(width, 76));
-        var background = AddPanel(go, Surface);
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredHeight = 76;
-        if (width > 0) le.PreferredWidth = width;
-        var field = go.AddComponent<InputField>();
-        field.TargetGraphic = background;
-        field.ContentType = type;
-        field.CharacterLimit = limit;
-        var hint = AddLabel(world, go.Transform, "placeholder", 28, Muted);
-        hint.Text = placeholder;
-        hint.Direction = TextBaseDirection.Rtl;
-        var text = AddLabel(world, go.Transform, "text", 30, TextDark);
-        text.Wrap = false;
-        foreach (var l in new[] { hint, text })
-        {
-            l.RectTransform.StretchToParent();
-            l.RectTransform.OffsetMin = new Vector2(20, 0);
-            l.RectTransform.OffsetMax = new Vector2(-20, 0);
-            l.VerticalAlignment = VerticalAlign.Middle;
-        }
-        field.Placeholder = hint;
-        field.TextComponent = text;
-        return field;
-    }
-
     /// <summary>A submit button with its label and the three-dot busy indicator over it (hidden).</summary>
     internal static (Button Button, GameObject Label, ButtonAnimation Loading) Submit(EngineWorld world, Transform parent, string text, Color color, float width = 380)
     {
@@ -208,13 +155,6 @@ public static class SignUpViews
         animation.top = top;
         busy.SetActive(false);
         return (button, label.GameObject, animation);
-    }
-
-    internal static Button Plain(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
-    {
-        var button = AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26);
-        button.GetComponentInChildren<Label>(true)!.Text = text;
-        return button;
     }
 
     // ---- the steps ----

@@ -5,6 +5,7 @@ using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
+using Game.UI;
 using Game.Tests.RemoteConfig;
 using Game.Tests.Telemetry;
 using Platform.Core.Broker;

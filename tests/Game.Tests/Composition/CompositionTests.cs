@@ -99,8 +99,8 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Same(container.Resolve<Game.Chat.Mute.IPlayerMuteService>(), container.Resolve<Game.Chat.Mute.IPlayerMuteService>());
         AssertBrokerConnectionTestBound(container);
         // Sign-up names go through the chat's checker, with the pack's reserved words.
-        Assert.True(container.Resolve<Game.Auth.INameChecker>().CheckReserveWord("مدیر شهر"));
-        Assert.False(container.Resolve<Game.Auth.INameChecker>().CheckReserveWord("کیان"));
+        Assert.True(container.Resolve<Game.UI.INameChecker>().CheckReserveWord("مدیر شهر"));
+        Assert.False(container.Resolve<Game.UI.INameChecker>().CheckReserveWord("کیان"));
         // The voice engine belongs to this instance's frame loop and reads this device's reachability.
         var voice = container.Resolve<VantrelEngine>();
         Assert.Same(voice, VantrelEngine.For(core.Loop));
@@ -129,6 +129,9 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var scene = world.SceneManager.ActiveScene.Container!;
         Assert.False(scene.Resolve<Game.Chat.CoolDown.CoolDownVm>().IsActive);
         Assert.NotNull(scene.Resolve<Game.Chat.Mute.PlayerMuteFlow>());
+        // The voice feature: the module places join rooms through, over the scene's one voice repository.
+        Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
+        Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
         Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());
