@@ -89,6 +89,9 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Chat.Private.PrivateChatUIInstaller>();
             Container.Install<Game.Chat.Private.PrivateChatNotifierManager.Installer>();
         }
+        // The radar that pairs the player with a stranger; it needs the private chat and the friends.
+        if (Container.HasBinding<Game.Chat.Private.IChatListProvider>() && Container.HasBinding<Game.Social.FriendRepository>())
+            Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
@@ -111,6 +114,12 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<Platform.Core.Prefs.Preferences>()) Container.Install(new Game.Social.Support.RateUs.Installer());
         // The active poll's billboard and modal.
         if (Container.HasBinding<IApiHandler>()) Container.Install(new Game.Social.Poll.Installer());
+        // The inbox: its HUD button, the mail list and the urgent mail at start.
+        if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Social.Inbox.Installer>();
+        // Gifts of gems between friends, and the received-gift modal.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IProfileRepository>()) Container.Install(new Game.Social.Gifting.Installer());
+        // The referral panel's invitee list and the inviter-code entry (the settings bind the same installer when they come first).
+        if (!Container.HasBinding<Game.Social.Referral.SubmitModal.Factory>()) Container.Install(new Game.Social.Referral.ReferralInstaller());
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 

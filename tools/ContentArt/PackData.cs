@@ -138,6 +138,7 @@ public sealed partial class PackData(string root)
         WriteUi();
         WriteChatLists();
         WriteShopLook();
+        WriteGifting();
         WritePark();
         WriteManifest();
     }

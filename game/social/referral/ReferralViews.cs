@@ -61,6 +61,21 @@ public sealed class ReferralInstaller(Func<DiContainer, SubmitModal>? submitModa
 {
     [Inject] DiContainer Container { get; set; } = null!;
 
-    public void InstallBindings() =>
+    public void InstallBindings()
+    {
         Container.BindFactory<SubmitModal, SubmitModal.Factory>().FromMethod(c => (submitModal ?? ReferralViews.SubmitModal)(c));
+        // The invitee list beside the roadmap.
+        if (!Container.HasBinding<Backend.Rest.IApiHandler>()) return;
+        Container.BindInterfacesAndSelfTo<InvitedListManager>().AsSingle();
+        Container.BindFactory<UserCard.DataModel, UserCard, UserCard.Factory>().FromMethod(InviteeViews.Card);
+        // The roadmap over the achievement service's "referral" records.
+        if (Container.HasBinding<Game.Player.IProfileRepository>())
+        {
+            Container.Install<Game.Progression.LiveEvents.Achievement.FetchInstaller>();
+            Container.BindInterfacesAndSelfTo<RoadmapManager>().AsSingle();
+            Container.BindFactory<RoadmapItem.DataModel, RoadmapItem, RoadmapItem.Factory>().FromMethod(RoadmapViews.Item);
+            Container.BindFactory<RoadmapRewardItem.DataModel, RoadmapRewardItem, RoadmapRewardItem.Factory>().FromMethod(RoadmapViews.Reward);
+        }
+        Container.BindInterfacesAndSelfTo<ReferralPanelBinder>().AsSingle();
+    }
 }

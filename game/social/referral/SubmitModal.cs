@@ -22,6 +22,7 @@ public sealed class SubmitModal : Modal
     public const string NetworkError = "خطا در ارسال اطلاعات! لطفا دوباره تلاش کن.";
     public const string TextColor = "#1D1D1D";
     public const string ErrorColor = "#E85E5E";
+    public const string AcceptedText = "کد دعوت ثبت شد!";
 
     /// <summary>Codes up to this length cannot be sent.</summary>
     public const int MinimumLengthExclusive = 8;
@@ -45,6 +46,7 @@ public sealed class SubmitModal : Modal
     [InjectOptional] public IApiHandler? apiHandler;
     [InjectOptional] public ReferalReward.Factory? rewardFactory;
     [InjectOptional] public LoggerCore? log;
+    [InjectOptional] public Game.UI.Snacks.SnackWithText.Factory? snacks;
 #pragma warning restore IDE1006
 
     private Outline? _outline;
@@ -127,7 +129,9 @@ public sealed class SubmitModal : Modal
         if (IsDestroyed) return;
         if (status is >= 200 and < 300)
         {
-            rewardFactory?.Create();
+            // Without the sign-up flow's reward modal a snack says the code was taken.
+            if (rewardFactory is not null) rewardFactory.Create();
+            else snacks?.Create(new NormalSnackData { Title = "", Body = AcceptedText });
             Destroy();
             return;
         }
