@@ -67,6 +67,8 @@ public sealed class SceneInstaller : MonoInstaller
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
         Container.Install(new Game.Chat.Installer(GameObject));
+        // The places' sit icons and exit panel; their registry is the chat's.
+        Container.Install<Game.World.PlacesInstaller>();
         Container.Install<Game.Cosmetics.Emote.Installer>();
         // The friend repository stays idle on the city server, whose friend navigation does the work.
         Container.Install<Game.Social.FriendsInstaller>();
