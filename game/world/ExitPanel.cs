@@ -122,7 +122,7 @@ public static class Place
                 _order = order;
             }
 
-            public void Initialize() => _subscription = _signals.Subscribe<GameEvents.PlaceEvents.AddToPlaceComplete>(Create);
+            public void Initialize() => _subscription ??= _signals.Subscribe<GameEvents.PlaceEvents.AddToPlaceComplete>(Create);
 
             public void Dispose() => _subscription?.Dispose();
 
