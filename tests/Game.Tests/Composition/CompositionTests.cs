@@ -129,6 +129,9 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var scene = world.SceneManager.ActiveScene.Container!;
         Assert.False(scene.Resolve<Game.Chat.CoolDown.CoolDownVm>().IsActive);
         Assert.NotNull(scene.Resolve<Game.Chat.Mute.PlayerMuteFlow>());
+        // The voice feature: the module places join rooms through, over the scene's one voice repository.
+        Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
+        Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
         Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());
