@@ -5,6 +5,7 @@ using Game.Player;
 using Game.Shop;
 using Game.UI.Audio;
 using Game.UI.Snacks;
+using Game.Voice.Service;
 using Platform.Core.DI;
 using Platform.Core.Limits;
 using Platform.Core.Signals;
@@ -122,6 +123,7 @@ public abstract class PlaceBase : NetworkBehaviour
     protected SoundEffectManager? soundEffectManager;
     protected SignalBus? signalBus;
     protected PlaceIcon.Factory? placeIconFactory;
+    protected VoiceChatModule? voiceChatModule;
     protected IPlayerRepository? playerRepository;
     protected BuySubscriptionModal.Factory? buySubscriptionFactory;
     protected ISubscriptionRepository? subscriptionRepository;
@@ -145,7 +147,7 @@ public abstract class PlaceBase : NetworkBehaviour
 
     [Inject]
     public void Construct([InjectOptional] PlaceManager? places, [InjectOptional] SoundEffectManager? sounds, [InjectOptional] SignalBus? signals,
-        [InjectOptional] PlaceIcon.Factory? iconFactory, [InjectOptional] IPlayerRepository? players,
+        [InjectOptional] PlaceIcon.Factory? iconFactory, [InjectOptional] VoiceChatModule? voice, [InjectOptional] IPlayerRepository? players,
         [InjectOptional] BuySubscriptionModal.Factory? buySubscription, [InjectOptional] ISubscriptionRepository? subscriptions,
         [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] LoggerCore? logger)
     {
@@ -153,6 +155,7 @@ public abstract class PlaceBase : NetworkBehaviour
         soundEffectManager = sounds;
         signalBus = signals;
         placeIconFactory = iconFactory;
+        voiceChatModule = voice;
         playerRepository = players;
         buySubscriptionFactory = buySubscription;
         subscriptionRepository = subscriptions;
@@ -527,10 +530,14 @@ public abstract class PlaceBase : NetworkBehaviour
 
     private void ConnectVoice()
     {
+        try { voiceChatModule?.ConnectVoiceChat(GameObject.Name); }
+        catch (Exception e) { log.LogError(e); }
     }
 
     private void DisconnectVoice()
     {
+        try { voiceChatModule?.DisconnectVoiceChat(); }
+        catch (Exception e) { log.LogError(e); }
     }
 
     protected void TryFire<T>(T signal)

@@ -138,6 +138,7 @@ internal sealed class PlaceRig : IDisposable
         public TestCafeUi CafeUi { get; } = new();
         public RecordingAnalytics Analytics { get; } = new();
         public RecordingOrder Order { get; } = new();
+        public Tests.Voice.Service.TableRepository Voice { get; } = new();
         public List<string> Snacks { get; } = [];
         public List<BuySubscriptionModal.Source> Offers { get; } = [];
         public Toolbar.Manager? Toolbar { get; set; }
@@ -214,6 +215,8 @@ internal sealed class PlaceRig : IDisposable
         c.BindInstance<CoffeeShop.UI.Manager>(client.CafeUi);
         c.BindInstance<IHudAnalytics>(client.Analytics);
         c.BindInstance<IHudOrder>(client.Order);
+        var voice = new Game.Voice.Service.VoiceChatModule(bus, client.Voice) { CityId = () => 42 };
+        c.BindInstance(voice);
         c.BindFactory<bool, Action, PlaceIcon, PlaceIcon.Factory>().FromMethod((_, vip, click) =>
         {
             var icon = peer.World.CreateObject(vip ? "vip icon" : "icon").AddComponent<PlaceIcon>();

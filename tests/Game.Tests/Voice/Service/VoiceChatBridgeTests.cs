@@ -32,7 +32,14 @@ internal sealed class TableRepository : IVoiceChatRepository
     public event Action<VoiceSessionErrorInfo>? OnSessionError;
     public event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
-    public Task Connect(string roomId) => Task.CompletedTask;
+    public List<string> Rooms { get; } = [];
+
+    public Task Connect(string roomId)
+    {
+        Rooms.Add(roomId);
+        return Task.CompletedTask;
+    }
+
     public void Disconnect() => Calls.Add("Disconnect");
     public void ToggleMute() => Calls.Add("ToggleMute");
     public void SetMute(bool mute) => Calls.Add($"SetMute {mute}");
