@@ -78,7 +78,9 @@ public class ChairGamePlace : PlaceBase
         PlaySound();
         Place.ExitPanel.DestroyOpen(World);
         // The shadow comes back as at every other stand-up.
-        if (LocalAvatar() is { } avatar) avatar.SetShadow(true);
+        if (LocalAvatar() is not { } avatar) return;
+        avatar.SetShadow(true);
+        if (ReferenceEquals(avatar.Place, this)) avatar.Place = null;
     }
 
     protected override void OnSitCompleteClient(PlayerBase player) => ReportSit(player);

@@ -472,6 +472,7 @@ public abstract class PlaceBase : NetworkBehaviour
         if (owned)
         {
             CanCreateIcon = true;
+            if (ReferenceEquals(playerBase.Place, this)) playerBase.Place = null;
             OnStandupCompleteClient(playerBase);
         }
         if (!playerBase.IsDestroyed) playerBase.SetShadow(true);
