@@ -157,9 +157,12 @@ internal sealed class PlaceRig : IDisposable
     }
 
     private readonly List<Client> _clients = [];
+    private readonly IAsyncPublisher<EventMessage>? _events;
 
-    public PlaceRig()
+    /// <param name="events">The server's event publisher; a recording one when absent.</param>
+    public PlaceRig(IAsyncPublisher<EventMessage>? events = null)
     {
+        _events = events;
         Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson).Add(AvatarPath, AvatarJson));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.StepSeconds(0.2);
@@ -206,7 +209,7 @@ internal sealed class PlaceRig : IDisposable
         if (isServer)
         {
             ServerLog = peer.GameLines;
-            c.BindInstance<IAsyncPublisher<EventMessage>>(Events);
+            c.BindInstance(_events ?? Events);
             return;
         }
         var client = new Client { Peer = peer, Seen = seen };
