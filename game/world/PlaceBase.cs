@@ -350,6 +350,12 @@ public abstract class PlaceBase : NetworkBehaviour
             Answer(0, RequestStatus.Error, answer);
             return;
         }
+        // An avatar sits in one place at a time; the client offers no icon while it sits.
+        if (player.Place is { } other && !ReferenceEquals(other, this))
+        {
+            Answer(0, RequestStatus.Error, answer);
+            return;
+        }
         var refusal = RefuseSeat(sender);
         if (refusal != RequestStatus.Unknown)
         {
