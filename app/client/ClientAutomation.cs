@@ -265,8 +265,13 @@ public sealed class PlaceDriver(Platform.Engine.Scene.EngineWorld world)
         foreach (var place in world.FindObjectsOfType<Game.World.PlaceBase>())
         {
             var icon = place.IconInstance;
+            // Where a finger taps the icon, in the automation's pixels (y up).
+            var camera = Platform.Engine.World.RenderWorld.Of(world).MainCamera;
+            var screen = icon is not null && camera is not null ? camera.WorldToScreenPoint(icon.Transform.Position) : (System.Numerics.Vector3?)null;
             list.Add(new Dictionary<string, object?>
             {
+                ["iconTapX"] = screen?.X,
+                ["iconTapY"] = screen is { } at && camera is not null ? camera.PixelRect.Height - at.Y : null,
                 ["name"] = place.GameObject.Name,
                 ["x"] = place.Transform.Position.X,
                 ["y"] = place.Transform.Position.Y,
