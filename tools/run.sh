@@ -26,7 +26,7 @@ state="$root/.run"
 mkdir -p "$state"
 echo "run: building"
 dotnet build tools/StubBackend/StubBackend.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
-for t in ContentArt ContentBuilder ContentHost PusherServer; do dotnet build tools/$t/$t.csproj -nologo -v:q -clp:ErrorsOnly || exit 1; done
+for t in ContentArt ContentBuilder ContentHost PusherServer VantrelDouble; do dotnet build tools/$t/$t.csproj -nologo -v:q -clp:ErrorsOnly || exit 1; done
 echo "run: drawing and building the default content pack"
 tools/ContentBuilder/build-pack.sh > "$state/pack.log" 2>&1 || { cat "$state/pack.log"; exit 1; }
 dotnet build app/server/Server.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
@@ -44,8 +44,11 @@ server_port=7777
 backend_port=5080
 content_port=5081
 pusher_port=31080
+# The stub's "vantrel_address" names these.
+vantrel_port=5090
+vantrel_streamer_port=5091
 port_busy() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
-for p in $server_port $backend_port $content_port $pusher_port; do
+for p in $server_port $backend_port $content_port $pusher_port $vantrel_port; do
   if port_busy "$p"; then echo "run: port $p on 127.0.0.1 is in use; stop what holds it and run again" >&2; exit 1; fi
 done
 pids=()
@@ -69,6 +72,11 @@ export PUSHER_APP_CONFIG
 export PUSHER_HTTP_URL="http://127.0.0.1:$pusher_port"
 echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
 echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
+
+# The Vantrel protocol double stands in for the voice servers (development tooling; it prints its label first).
+dotnet tools/VantrelDouble/bin/Debug/net10.0/VantrelDouble.dll --port "$vantrel_port" --streamer-port "$vantrel_streamer_port" > "$state/vantrel.log" 2>&1 &
+pids+=($!)
+echo "run: Vantrel protocol double on 127.0.0.1:$vantrel_port (TCP) and :$vantrel_streamer_port (UDP); its log is .run/vantrel.log"
 
 # The stub backend stands in for the REST backend in LocalTest mode.
 # It stands in for the SMS gateway too: the one-time codes of the sign-up go to their own file, not the request log.

@@ -27,6 +27,7 @@ public static class ClientAutomation
                 agent.Register(new AvatarProbe(host.World));
                 agent.Register(new SpawnEffectProbe(host.World, host.Container));
                 agent.Register(new ChatProbe(host.World, host.Container));
+                agent.Register(new EmoteProbe(host.World));
                 agent.Register(new MountDriver(host.World));
                 agent.Register(new PlaceDriver(host.World));
             }));
@@ -152,9 +153,25 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 // The server-written subscription: rarity name and feature flags.
                 ["subscriptionRarity"] = subscription?.Rarity.ToString(),
                 ["subscriptionFeatures"] = subscription is { } held ? (int)held.subscriptionFeatures : null,
+                ["pet"] = player.GetComponent<Game.Player.SharedVariables>()?.Pet.Get().value,
+                ["mount"] = player.GetComponent<Game.Cosmetics.MountModel>()?.MountName.CurrentValue,
+                ["mountObjects"] = player.GameObject.GetComponentsInChildren<Game.Cosmetics.MountView>(includeInactive: true).Count(),
+                ["passengerOf"] = player.GetComponent<Game.Cosmetics.MountModel>()?.DriverIdVariable.Value,
+                ["mountIconShown"] = player.GetComponent<Game.Cosmetics.MountIcon>()?.IsShown,
             });
+            if (IconPoint(player) is { } icon) (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
         }
         return avatars;
+    }
+
+    // The boarding icon's centre as a UI point (pixels, y up), where a driver's click lands on it.
+    private System.Numerics.Vector2? IconPoint(Game.Player.PlayerBase player)
+    {
+        if (player.Transform.FindDeepWithTag(Game.Cosmetics.MountIcon.ClickTag) is not { } icon) return null;
+        if (Platform.Engine.World.RenderWorld.Of(world).MainCamera is not { } camera) return null;
+        var screen = camera.WorldToScreenPoint(icon.Position);
+        var r = camera.PixelRect;
+        return new System.Numerics.Vector2(screen.X, r.Y + r.Height - (screen.Y - r.Y));
     }
 }
 
@@ -223,6 +240,40 @@ public sealed class ChatProbe(Platform.Engine.Scene.EngineWorld world, Platform.
             ["bubbles"] = bubbles,
             ["bubblesMade"] = container.TryResolve<Game.Player.Effects.ChatBubbleRelay>()?.Made ?? 0,
         };
+    }
+}
+
+/// <summary>What this window shows of emotes: the bubbles over avatars and the HUD panel's buttons.</summary>
+public sealed class EmoteProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    [AutomationProcedure("GetEmotes")]
+    public Dictionary<string, object?> GetEmotes()
+    {
+        var bubbles = new List<Dictionary<string, object?>>();
+        foreach (var bubble in world.FindObjectsOfType<Game.Cosmetics.Emote>())
+        {
+            if (bubble.IsDestroyed) continue;
+            bubbles.Add(new()
+            {
+                ["owner"] = bubble.GameObject.GetComponentInParent<Game.Player.PlayerBase>()?.OwnerClientId,
+                ["key"] = bubble.key,
+                ["loaded"] = bubble.animator is not null,
+            });
+        }
+        var buttons = new List<Dictionary<string, object?>>();
+        foreach (var button in world.FindObjectsOfType<Game.Cosmetics.EmoteButton>(includeInactive: true))
+        {
+            if (button.IsDestroyed) continue;
+            buttons.Add(new()
+            {
+                ["key"] = button.GetKey(),
+                ["interactable"] = button.GetComponent<Platform.UI.Widgets.Button>()?.Interactable,
+            });
+        }
+        var picker = new List<string>();
+        foreach (var b in world.FindObjectsOfType<Game.Cosmetics.EmoteButtonFrameView>(includeInactive: true))
+            if (!b.IsDestroyed) picker.Add(b.Key);
+        return new() { ["bubbles"] = bubbles, ["buttons"] = buttons, ["picker"] = picker };
     }
 }
 

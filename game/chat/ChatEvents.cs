@@ -6,21 +6,10 @@ namespace Game.Core;
 
 public static partial class GameEvents
 {
-    public static class TextChatEvents
+    public static partial class TextChatEvents
     {
-        public enum EmoteActionSource
-        {
-            PrivateChat = 0,
-            PublicChat = 1,
-        }
-
         public readonly record struct MessageReceived(ChatRecord chat);
         public readonly record struct ChatSent(ChatRecord chat, ulong senderID);
-
-        // Broker messages: never declared on the signal bus.
-        public readonly record struct EmoteChatPanelRequest(EmoteActionSource ActionSource, bool IsRequestToCreate);
-        public readonly record struct EmoteChatPanelResponse(EmoteActionSource ActionSource);
-        public readonly record struct SendEmote(EmoteActionSource ActionSource, string Key);
 
         public readonly record struct SendMessageServer(SendMessageServer.Type type, string message, string messageType, string senderName, string placeId)
         {

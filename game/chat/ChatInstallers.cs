@@ -48,16 +48,6 @@ public sealed class Installer : Platform.Core.DI.Installer
             var bindings = new ContainerBrokerBindings(Container);
             if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.SendMessageServer>>())
                 BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.SendMessageServer>(bindings, broker);
-            // The emote feature declares its own channels when it comes first.
-            if (!GetMultiplayerType.IsServer())
-            {
-                if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.EmoteChatPanelRequest>>())
-                    BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.EmoteChatPanelRequest>(bindings, broker);
-                if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.EmoteChatPanelResponse>>())
-                    BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.EmoteChatPanelResponse>(bindings, broker);
-                if (!Container.HasBinding<ISubscriber<GameEvents.TextChatEvents.SendEmote>>())
-                    BrokerInstaller.BindMessageBroker<GameEvents.TextChatEvents.SendEmote>(bindings, broker);
-            }
         }
         // The places' scene installer leaves this to the chat: there is one registry.
         if (!Container.HasBinding<PlaceManager>()) Container.Bind<PlaceManager>().AsSingle().NonLazy();
@@ -162,11 +152,16 @@ public sealed class ChatScreenBinder(DiContainer container, [InjectOptional] Gam
 {
     public ChatViews.Screen? Screen { get; private set; }
 
+    /// <summary>The public chat's emote picker, when the chat emote feature is installed.</summary>
+    public Game.Cosmetics.SelectEmoteFrameCoordinator? EmotePicker { get; private set; }
+
     public void Initialize()
     {
         var panel = toolbar?.buttonList.FirstOrDefault(t => t.type == Game.UI.TabData.Type.Chat)?.panel;
         if (panel is null) return;
         Screen = ChatViews.BuildScreen(container, panel);
+        if (container.HasBinding<Game.Cosmetics.EmoteButtonFrameView.Factory>() && Screen.Frame.GetComponent<Platform.UI.Canvas.RectTransform>() is { } root)
+            EmotePicker = Game.Cosmetics.EmoteChatViews.Picker(container, root, GameEvents.TextChatEvents.EmoteActionSource.PublicChat);
         // A client's in-scene objects wait inactive until the server spawns them; the manager also asks on waking.
         foreach (var manager in container.Resolve<EngineWorld>().FindObjectsOfType<ChatManager>(includeInactive: true))
             manager.AttachScreen(Screen);

@@ -24,6 +24,8 @@ public sealed class GameInstaller : Platform.Core.DI.Installer
         if (!Container.HasBinding<Game.Auth.UI.Spawner>()) Container.BindInterfacesAndSelfTo<Game.Auth.UI.Spawner>().AsSingle();
         // Local notifications: the manager under its interfaces and its own type, over the platform's service.
         Container.Install<Game.Social.Notifications.Installer>();
+        // Place changes as join-group analytics, for as long as the application runs.
+        if (!GetMultiplayerType.IsServer()) Container.BindInterfacesTo<Game.Voice.Service.ChangeChanelEventInvoker>().AsSingle();
         if (Container.HasBinding<IProfileRepository>()) return;
         Container.Bind<ProfileRepository>().FromMethod(ctx =>
         {
@@ -66,6 +68,8 @@ public sealed class SceneInstaller : MonoInstaller
         }
         // The maintenance gate is the client's: the city server has no loading sequence to hold.
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
+        // The chat emote channels first: both chat screens share them.
+        Container.Install<Game.Cosmetics.EmoteCoordinator>();
         Container.Install(new Game.Chat.Installer(GameObject));
         // The places' sit icons and exit panel; their registry is the chat's.
         Container.Install<Game.World.PlacesInstaller>();

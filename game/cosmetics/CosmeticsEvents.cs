@@ -14,4 +14,19 @@ public static partial class GameEvents
     public readonly record struct PetSpawned(ulong ownerId, Transform pet);
     public readonly record struct ReadEmotesListComplete(List<string> emotes);
     public readonly record struct ReadPetListComplete(List<string> pets);
+
+    public static partial class TextChatEvents
+    {
+        /// <summary>Which chat screen an emote picker serves.</summary>
+        public enum EmoteActionSource
+        {
+            PrivateChat = 0,
+            PublicChat = 1,
+        }
+
+        // The chat emote messages: broker messages, never declared on the signal bus.
+        public readonly record struct EmoteChatPanelRequest(EmoteActionSource ActionSource, bool IsRequestToCreate);
+        public readonly record struct EmoteChatPanelResponse(EmoteActionSource ActionSource);
+        public readonly record struct SendEmote(EmoteActionSource ActionSource, string Key);
+    }
 }

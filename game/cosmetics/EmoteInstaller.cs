@@ -24,6 +24,9 @@ public partial class Emote
                     Container.BindFactory<Platform.Engine.World.Sprite?, string, EmoteButton, EmoteButton.Factory>().FromMethod(EmoteViews.Button);
                 if (!Container.HasBinding<EmoteContainer.Factory>())
                     Container.BindFactory<Platform.UI.Graphics.Image, int, EmoteContainer, EmoteContainer.Factory>().FromMethod(EmoteViews.Page);
+                // The shops' emote preview, when the skins and emotes load and the account is known.
+                if (Container.HasBinding<Game.Content.SkinLoader>() && Container.HasBinding<Game.Content.EmoteLoader>() && Container.HasBinding<Game.Player.IProfileRepository>())
+                    Container.Install<Preview.Installer>();
             }
             if (!Container.HasBinding<EmoteManager>())
                 Container.Bind<EmoteManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();

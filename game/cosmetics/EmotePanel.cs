@@ -49,8 +49,7 @@ public sealed class EmoteButton : Behaviour
     protected override void Start()
     {
         if (icon is null || sprite is null) return;
-        icon.Texture = sprite.Texture;
-        icon.UvRect = new Rect(sprite.Uv.X, 1 - sprite.Uv.Y - sprite.Uv.Height, sprite.Uv.Width, sprite.Uv.Height);
+        EmoteIcons.Show(icon, sprite);
     }
 
     public string GetKey() => key;
@@ -141,6 +140,7 @@ public sealed class UIEmoteCreator : Behaviour
     private bool _plusAllowed = true;
     private readonly CompositeDisposable _subscriptions = new();
     private bool _woke;
+    private bool _firstRebuildDone;
 
     [Inject]
     public void Construct() => Wake();
@@ -185,6 +185,13 @@ public sealed class UIEmoteCreator : Behaviour
         isCreating = true;
         try
         {
+            // A list heard while the HUD is still being injected waits a frame: the pager gets its page maker then.
+            if (!_firstRebuildDone)
+            {
+                _firstRebuildDone = true;
+                await World.Loop.NextFrame(Platform.Core.Frame.FrameTiming.Update, LifetimeToken);
+                emotes = _pending ?? emotes;
+            }
             var next = emotes;
             while (next is not null && !IsDestroyed)
             {

@@ -89,6 +89,9 @@ public class LocalInputManager : NetworkBehaviour
     /// <summary>Server: a teleport request arrived (x, y), before the switch and the mode are consulted.</summary>
     public event Action<float, float>? TeleportRequested;
 
+    /// <summary>Server: a speed factor request arrived (the value asked for), before it is judged.</summary>
+    public event Action<float>? SpeedRequested;
+
     /// <summary>Server: a speed factor request was refused (the value asked for).</summary>
     public event Action<float>? SpeedRequestRefused;
 
@@ -207,6 +210,7 @@ public class LocalInputManager : NetworkBehaviour
     private void OnSpeedRequested(float speed, ulong sender)
     {
         if (!IsServer) return;
+        SpeedRequested?.Invoke(speed);
         // A passenger's factor stays the server's 0 while it rides along.
         if (GetComponent<ISpeedFactorLock>() is { IsSpeedFactorLocked: true })
         {

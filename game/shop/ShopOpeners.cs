@@ -114,3 +114,20 @@ public static partial class Subscription
         }
     }
 }
+
+/// <summary>The modal that offers the subscription; features whose use needs a subscription open it.</summary>
+public class BuySubscriptionModal : Behaviour
+{
+    /// <summary>Where the modal was opened from.</summary>
+    public enum Source
+    {
+        Emote = 0,
+        VoiceCall = 1,
+        VipPlace = 2,
+        RandomChat = 3,
+        OverSizeTravel = 4,
+        RemoveChat = 5,
+    }
+
+    public class Factory : PlaceholderFactory<Source, BuySubscriptionModal>;
+}

@@ -8,10 +8,21 @@ public static class Icons
 {
     public const int S = 96;
 
+    /// <summary>The frames of an emote's chat animation, in order.</summary>
+    public static readonly string[] EmoteFrames = ["frame0", "frame1", "frame2"];
+
     public static Sheet Emote(string key)
     {
-        return new Sheet(key)
-            .Add("icon", S, S, c => Face(c, key), 0.5f, 0.5f)
+        var sheet = new Sheet(key).Add("icon", S, S, c => Face(c, key), 0.5f, 0.5f);
+        // A small bounce: the face leans left, sits up, leans right.
+        float[] tilts = [-8f, 0f, 8f];
+        float[] lifts = [4f, -2f, 4f];
+        for (var i = 0; i < EmoteFrames.Length; i++)
+        {
+            var (tilt, lift) = (tilts[i], lifts[i]);
+            sheet.Add(EmoteFrames[i], S, S, c => { c.Save(); c.Translate(0, lift); c.RotateDegrees(tilt, 48, 48); Face(c, key); c.Restore(); }, 0.5f, 0.5f);
+        }
+        return sheet
             .Add("bubble", 120, 110, c =>
             {
                 using var p = new SKPath();

@@ -44,6 +44,7 @@ public sealed partial class PackData(string root)
         public const string GlowingShine = "GlowingShine";
         public const string RotatingShine = "RotatingShine";
         public const string ScalingShine = "ScalingShine";
+        public const string ChatEmoteView = "EmoteUIAnimationView";
 
         /// <summary>Each name with the fields the pack fills on it.</summary>
         public static readonly IReadOnlyDictionary<string, string[]> Fields = new Dictionary<string, string[]>
@@ -54,6 +55,7 @@ public sealed partial class PackData(string root)
             [GlowingShine] = ["interval", "targetAlpha"],
             [RotatingShine] = ["speed"],
             [ScalingShine] = ["speed"],
+            [ChatEmoteView] = ["frameDelay", "image", "button", "sprites"],
         };
     }
     public static readonly string[] Pets = ["cat", "dog"];
@@ -416,23 +418,43 @@ public sealed partial class PackData(string root)
             Bytes($"sounds/emotes/{k}.wav", Synth.Emote(k));
             Json($"data/emotes/{k}/pop.clip.json", new
             {
-                name = $"{k}_pop", frameRate = 30, length = 1.6f, wrapMode = "once",
+                name = $"{k}_pop", frameRate = 30, length = 2.4f, wrapMode = "once",
                 curves = new object[]
                 {
-                    new { path = "bubble", property = "localScale.x", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 1.15f }, new[] { 0.25f, 1f }, new[] { 1.4f, 1f }, new[] { 1.6f, 0f } } },
-                    new { path = "bubble", property = "localScale.y", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 1.15f }, new[] { 0.25f, 1f }, new[] { 1.4f, 1f }, new[] { 1.6f, 0f } } },
+                    // Half size, held: the bubble hangs from the avatar's emote point, which scales it by 1.5 and shrinks it at the end.
+                    new { path = "bubble", property = "localScale.x", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 0.58f }, new[] { 0.25f, 0.5f }, new[] { 2.4f, 0.5f } } },
+                    new { path = "bubble", property = "localScale.y", keys = new[] { new[] { 0f, 0f }, new[] { 0.15f, 0.58f }, new[] { 0.25f, 0.5f }, new[] { 2.4f, 0.5f } } },
                 },
             });
             Json($"data/emotes/{k}/controller.json", new { name = k, defaultState = "Pop", parameters = Array.Empty<object>(), states = new object[] { new { name = "Pop", clip = $"Emotes/{k}/pop" } } });
             Json($"data/emotes/{k}/bubble.template.json", new
             {
                 name = $"{k}_bubble",
-                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", position = new[] { 0f, 1.3f }, components = new[] { Sprite($"{sheet}[bubble]", 10) } } } },
+                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", position = new[] { 0f, 0f }, components = new[] { Sprite($"{sheet}[bubble]", 10) } } } },
             });
+            // The chat line's animation: three frames of the face on a raw image, cycled on game time.
             Json($"data/emotes/{k}/chatview.template.json", new
             {
                 name = $"{k}_chatview",
-                root = new { name = "root", components = new[] { AnimatorOf($"Emotes/{k}/controller") }, children = new object[] { new { name = "bubble", components = new[] { Sprite($"{sheet}[icon]") } } } },
+                root = new
+                {
+                    name = "root", layer = "UI",
+                    components = new object[]
+                    {
+                        new { type = "RectTransform", fields = new Dictionary<string, object> { ["SizeDelta"] = new[] { 64f, 64f } } },
+                        new { type = "RawImage", id = "image", fields = new Dictionary<string, object> { ["RaycastTarget"] = true } },
+                        new { type = "Platform.UI.Widgets.Button", id = "button", fields = new Dictionary<string, object> { ["TargetGraphic"] = new Dictionary<string, string> { ["$ref"] = "image" } } },
+                        new
+                        {
+                            type = GameComponents.ChatEmoteView, fields = new Dictionary<string, object>
+                            {
+                                ["frameDelay"] = 0.18f, ["image"] = new Dictionary<string, string> { ["$ref"] = "image" },
+                                ["button"] = new Dictionary<string, string> { ["$ref"] = "button" },
+                                ["sprites"] = Icons.EmoteFrames.Select(f => Asset($"{sheet}[{f}]")).ToArray(),
+                            },
+                        },
+                    },
+                },
             });
             _remote.Add(new
             {

@@ -13,7 +13,7 @@ public sealed class RemoteConfigStore
 
     /// <summary>
     /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
-    /// the legal pages, the notification priorities, one feedback form, loading tips of its own (so a local run
+    /// the legal pages, the notification priorities, the local voice servers, one feedback form, loading tips of its own (so a local run
     /// shows the remote tips replace the built-in ones) and public chat open (no censorship warning, no block rules,
     /// an idle cooldown, the emote button shown).
     /// </summary>
@@ -26,9 +26,16 @@ public sealed class RemoteConfigStore
         + "{\"tip\": \"این نکته از سرور محلی رسیده است.\", \"priority\": 1, \"chance\": 1}, "
         + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
         + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}"
+        + ", \"" + VantrelAddressKey + "\": " + VantrelAddressJson
         + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
+
+    /// <summary>The voice servers of a local run: the Vantrel protocol double that tools/run.sh starts.</summary>
+    public const string VantrelAddressKey = "vantrel_address";
+
+    public const string VantrelAddressJson =
+        "{\"manager_address\": \"127.0.0.1\", \"manager_port\": 5090, \"streamer_address\": \"127.0.0.1\", \"streamer_port\": 5091}";
 
     /// <summary>The local run's feedback form: asked after the weather changes.</summary>
     public const string FeedbackFormId = "feedback.weather";

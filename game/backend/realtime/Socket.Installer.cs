@@ -16,10 +16,7 @@ public partial class Socket
             RealtimeSignals.DeclareSocketSignals(Container);
             Container.BindInterfacesAndSelfTo<PrivateMessage>().AsSingle();
             Container.BindInterfacesAndSelfTo<PrivateChatNotifier>().AsSingle();
-            // Friend calls (voice chat subsystem) bind here, in this order, when they exist:
-            //   CallService, as itself and its interfaces;
-            //   CallModal.Factory, making each CallModal from a new instance of the callModalTemplate setting;
-            //   CallUIManager.
+            // Friend calls need the scene's private chat and voice room, so the voice scene installer binds them.
             Container.BindInterfacesAndSelfTo<RemoteConfigChangeNotifier>().AsSingle();
         }
     }

@@ -120,7 +120,7 @@ public sealed partial class ChatManager
         invisibleInputButton = screen.Invisible;
         screen.Edit.OnClick.AddListener(EditFilteredMessage);
         screen.SendMasked.OnClick.AddListener(SendFilteredMessage);
-        screen.Emote.OnClick.AddListener(OnClickEmotePanelButton);
+        Game.Cosmetics.EmoteChatViews.OpenButton(screen.Emote, GameObject);
         WireInputs();
     }
 

@@ -63,6 +63,7 @@ public sealed class Message : Behaviour
     public bool frameEnabled;
     public UIObjectAutoCloser? outsideClick;
     public bool isEmote;
+    private bool _ownsEmote;
 
     private CancellationTokenSource? cts;
     private Report.Modal.Factory? _reports;
@@ -111,8 +112,13 @@ public sealed class Message : Behaviour
         cts?.Cancel();
         cts?.Dispose();
         cts = null;
-        if (emoteObject is { IsDestroyed: false } shown && shown.Transform.Parent == emoteParent?.Transform) shown.GameObject.SetActive(false);
+        if (emoteObject is { IsDestroyed: false } shown)
+        {
+            if (_ownsEmote) EngineObject.Destroy(shown.GameObject);
+            else if (shown.Transform.Parent == emoteParent?.Transform) shown.GameObject.SetActive(false);
+        }
         emoteObject = null;
+        _ownsEmote = false;
         frameEnabled = false;
         reportFrame?.SetActive(false);
 
@@ -198,7 +204,10 @@ public sealed class Message : Behaviour
             return;
         }
         if (view is null || token.IsCancellationRequested || IsDestroyed || emoteParent is null) return;
-        // The loader hands out the view it made for the key; the line shows it until it shows another record.
+        // Each line shows its own copy of the loader's view, so two lines of one emote both animate.
+        var copy = view.CreateCopy(emoteParent.Transform);
+        _ownsEmote = copy is not null;
+        view = copy ?? view;
         view.Transform.SetParent(emoteParent.Transform, worldPositionStays: false);
         view.GameObject.SetActive(true);
         var rt = view.GetComponent<RectTransform>() ?? view.GameObject.AddComponent<RectTransform>();

@@ -130,6 +130,41 @@ public sealed class GameQaListeners : AutomationListener
         _playerLocator.GoToPosition(new Vector2(x, y));
     }
 
+    [AutomationProcedure("ConnectVoiceChat")]
+    public bool ConnectVoiceChat(string placeName)
+    {
+        Note("Method called, ConnectVoiceChat " + placeName);
+        if (SceneResolve<Game.Voice.Service.VoiceChatModule>() is not { } voice) return false;
+        voice.ConnectVoiceChat(placeName);
+        return true;
+    }
+
+    [AutomationProcedure("DisconnectVoiceChat")]
+    public bool DisconnectVoiceChat()
+    {
+        Note("Method called, DisconnectVoiceChat");
+        if (SceneResolve<Game.Voice.Service.VoiceChatModule>() is not { } voice) return false;
+        voice.DisconnectVoiceChat();
+        return true;
+    }
+
+    /// <summary>The voice room joined (empty when none), whether the voice tab shows and its badge's colour.</summary>
+    [AutomationProcedure("GetVoiceStatus")]
+    public Dictionary<string, string> GetVoiceStatus()
+    {
+        Note("Method called, GetVoiceStatus");
+        var tab = SceneResolve<Game.Voice.Service.VoiceChatToggleUI>();
+        var badge = tab?.microphoneBadge?.Color;
+        return new Dictionary<string, string>
+        {
+            ["channel"] = SceneResolve<Game.Voice.Service.IVoiceChatRepository>()?.ActiveChannel.CurrentValue ?? "",
+            ["tab"] = tab is { GameObject.ActiveSelf: true } ? "shown" : "hidden",
+            ["badge"] = badge is { } c ? string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", c.R, c.G, c.B, c.A) : "",
+        };
+    }
+
+    private T? SceneResolve<T>() where T : class => World.SceneManager.ActiveScene?.Container?.TryResolve<T>();
+
     [AutomationProcedure("GetCoinAmount")]
     public int GetCoinAmount()
     {

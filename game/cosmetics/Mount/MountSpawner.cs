@@ -10,6 +10,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
+using Platform.Net.Variables;
 
 namespace Game.Cosmetics;
 
@@ -40,6 +41,7 @@ public partial class Mount
             [SerializeField] private Transform? parent = null;
             [SerializeField] private PlayerCharacter? playerCharacter = null;
             [SerializeField] private MountViewModel? mountViewModel = null;
+            [SerializeField] private DirectionChanger? directionChanger = null;
 
             private IMountSource? mountLoader;
             private SignalBus? signalBus;
@@ -48,6 +50,7 @@ public partial class Mount
             private GameObject? instance;
             private int _generation;
             private IDisposable? _characterSpawned;
+            private OnValueChangedDelegate<bool>? _facing;
 
             [Inject]
             public void Construct([InjectOptional] IMountSource? source, [InjectOptional] SignalBus? signals, [InjectOptional] ProgramRole? role)
@@ -75,12 +78,18 @@ public partial class Mount
             {
                 playerCharacter ??= GetComponent<PlayerCharacter>();
                 mountViewModel ??= GetComponent<MountViewModel>();
+                directionChanger ??= GetComponent<DirectionChanger>();
+                if (!_clientBuild || directionChanger is null || _facing is not null) return;
+                _facing = (_, right) => Face(right);
+                directionChanger.DirectionVariable.OnValueChanged += _facing;
             }
 
             protected override void OnDestroy()
             {
                 _characterSpawned?.Dispose();
                 _characterSpawned = null;
+                if (_facing is not null && directionChanger is not null) directionChanger.DirectionVariable.OnValueChanged -= _facing;
+                _facing = null;
                 _generation++;
                 base.OnDestroy();
             }
@@ -119,6 +128,7 @@ public partial class Mount
                     if (template is null || generation != _generation || IsDestroyed) return;
                     var copy = World.Instantiate(template, ParentTransform);
                     instance = copy;
+                    Mirror(copy, directionChanger?.Direction ?? false);
                     var view = copy.GetComponent<MountView>();
                     if (IsOwner && view is not null && mountViewModel is not null)
                     {
@@ -162,6 +172,23 @@ public partial class Mount
                 constraint.TranslationOffset = targetPos - seat.Position;
                 constraint.TranslationAxis = ConstraintAxis.Y;
                 constraint.ConstraintActive = true;
+            }
+
+            // The skin model mirrors itself to the facing; the mount under it follows, and the rider moves to the
+            // mirrored spot of its seat.
+            private void Face(bool right)
+            {
+                if (instance is not { IsDestroyed: false } mount) return;
+                Mirror(mount, right);
+                if (playerCharacter is not null && mount.GetComponent<MountView>()?.GetTargetPosition() is { } target)
+                    playerCharacter.SetParent(ParentTransform, target);
+            }
+
+            private static void Mirror(GameObject mount, bool right)
+            {
+                var s = mount.Transform.LocalScale;
+                var x = MathF.Abs(s.X);
+                mount.Transform.LocalScale = new Vector3(right ? -x : x, s.Y, s.Z);
             }
 
             private async Task SetAnimation(string mountId, int generation)

@@ -37,11 +37,13 @@ public static class HudViews
     public static readonly (TabData.Type Type, string Title)[] Tabs =
     [
         (TabData.Type.Chat, "چت"),
+        (TabData.Type.Voice, "صدا"),
         (TabData.Type.Setting, "تنظیمات"),
         (TabData.Type.Phone, "گوشی"),
         (TabData.Type.Emote, "شکلک"),
         (TabData.Type.RandomChat, "چت شانسی"),
         (TabData.Type.Referral, "دعوت دوستان"),
+        (TabData.Type.EmoteSound, Game.Cosmetics.EmoteSoundUIHandler.Title),
     ];
 
     public sealed record Built(GameObject Canvas, RectTransform Root, RectTransform RightDown, RectTransform RightUp,
@@ -89,6 +91,7 @@ public static class HudViews
         foreach (var (type, title) in Tabs)
             manager.buttonList.Add(new TabData { type = type, button = ToolbarButton(bar.Transform, type, title), panel = TabPanel(panels.Transform, title) });
         if (manager.buttonList.Find(t => t.type == TabData.Type.Emote)?.panel is { } emotePanel) Game.Cosmetics.EmoteViews.BuildPanel(emotePanel);
+        Game.Cosmetics.CosmeticTabViews.Build(rightDown.Transform);
 
         // Drawn last: what hangs here shows over the toolbar and the columns.
         var root = Node(host.Transform, HudIds.Hud);
@@ -150,18 +153,23 @@ public static class HudViews
             TabData.Type.Emote => go.AddComponent<Buttons.Emote>(),
             TabData.Type.RandomChat => go.AddComponent<Buttons.RandomChat>(),
             TabData.Type.Referral => go.AddComponent<Buttons.Referral>(),
+            TabData.Type.EmoteSound => go.AddComponent<Game.Cosmetics.EmoteSoundUIHandler>(),
+            TabData.Type.Voice => go.AddComponent<Game.Voice.Service.VoiceChatToggleUI>(),
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, "the toolbar has no button of this kind yet"),
         };
         button.title = title;
         button.icon = icon;
         button.ChangeButtonColor(Buttons.Button.Deselected);
         widget.OnClick.AddListener(button.OnClick);
+        // The voice tab holds the microphone switch, the room badge and the connecting marker.
+        if (button is Game.Voice.Service.VoiceChatToggleUI voice) Game.Voice.Service.VoiceChatToggleUI.BuildView(voice);
         // The sidebar events the scene binds to the buttons' clicks.
         switch (button)
         {
             case Buttons.Chat chat: widget.OnClick.AddListener(chat.SendEvent); break;
             case Buttons.Phone phone: widget.OnClick.AddListener(phone.SendEvent); break;
             case Buttons.Setting setting: widget.OnClick.AddListener(setting.SendEvent); break;
+            case Game.Cosmetics.EmoteSoundUIHandler sound: widget.OnClick.AddListener(sound.Toggle); break;
         }
         return button;
     }
@@ -327,6 +335,22 @@ public static class HudViews
             || y < -0.05f && y > -0.9f && (x + 0.2f) * (x + 0.2f) / 0.36f + (y + 0.9f) * (y + 0.9f) / 0.72f < 1
             || MathF.Abs(x - 0.62f) < 0.09f && MathF.Abs(y - 0.45f) < 0.32f
             || MathF.Abs(y - 0.45f) < 0.09f && MathF.Abs(x - 0.62f) < 0.32f)),
+        // A speaker with two sound waves.
+        [TabData.Type.EmoteSound] = new(() => Draw("icon-emote-sound", (x, y) =>
+        {
+            if (x < -0.2f && x > -0.75f && MathF.Abs(y) < 0.28f) return true;
+            if (x >= -0.2f && x < 0.15f && MathF.Abs(y) < 0.28f + (x + 0.2f) * 1.6f) return true;
+            var r = MathF.Sqrt((x - 0.05f) * (x - 0.05f) + y * y);
+            return x > 0.25f && (r > 0.42f && r < 0.54f || r > 0.7f && r < 0.82f) && MathF.Abs(y) < x;
+        })),
+        [TabData.Type.Voice] = new(() => Draw("icon-voice", (x, y) =>
+        {
+            if (InRoundRect(x, y - 0.28f, 0.3f, 0.6f, 0.3f)) return true;
+            // The cup around the capsule and its stand.
+            var r = MathF.Sqrt(x * x + (y - 0.05f) * (y - 0.05f));
+            if (y < 0.05f && r > 0.5f && r < 0.64f) return true;
+            return MathF.Abs(x) < 0.07f && y < -0.58f && y > -0.85f || MathF.Abs(y + 0.88f) < 0.07f && MathF.Abs(x) < 0.36f;
+        })),
     };
 
     private static Sprite IconFor(TabData.Type type) => Icons[type].Value;
@@ -334,9 +358,9 @@ public static class HudViews
     private static readonly Lazy<Sprite> ArrowSprite = new(() => Draw("focused-arrow", (x, y) =>
         InTriangle(x, y, new(0, 0.98f), new(-0.8f, 0.15f), new(0.8f, 0.15f)) || MathF.Abs(x) < 0.28f && y > -0.98f && y <= 0.16f));
 
-    private static bool Circle(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r;
+    public static bool Circle(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r;
 
-    private static bool InRoundRect(float x, float y, float halfW, float halfH, float radius)
+    public static bool InRoundRect(float x, float y, float halfW, float halfH, float radius)
     {
         var qx = MathF.Abs(x) - (halfW - radius);
         var qy = MathF.Abs(y) - (halfH - radius);
@@ -354,7 +378,7 @@ public static class HudViews
     }
 
     /// <summary>A white 64-pixel shape from a test in -1..1 (y up), four samples a pixel for a soft edge.</summary>
-    private static Sprite Draw(string name, Func<float, float, bool> inside)
+    public static Sprite Draw(string name, Func<float, float, bool> inside)
     {
         const int size = 64;
         var img = new PixelImage(size, size);

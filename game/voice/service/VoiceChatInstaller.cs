@@ -5,7 +5,7 @@ namespace Game.Voice.Service;
 public static class VoiceChat
 {
     /// <summary>
-    /// The voice model: the voice servers' addresses, the back ends, the repository and the mute sync, each one
+    /// The voice model: the voice servers' addresses, the back ends, the repository, the mute sync and the microphone permission, each one
     /// instance. The Mumble back end joins the providers' list when it is bound here; until then the repository stays
     /// on Vantrel.
     /// </summary>
@@ -17,6 +17,7 @@ public static class VoiceChat
             Container.BindInterfacesAndSelfTo<VantrelVoiceChatProvider>().AsSingle();
             Container.BindInterfacesAndSelfTo<VoiceChatRepository>().AsSingle();
             Container.BindInterfacesTo<VoiceMuteSync>().AsSingle();
+            Container.BindInterfacesAndSelfTo<MicrophonePermissionService>().AsSingle();
         }
     }
 }

@@ -18,9 +18,11 @@ namespace Game.Tests.Chat;
 /// <summary>The chat tab on a canvas: its pools, its two lists, its line views and its guest panel, without a network.</summary>
 internal sealed class ChatTab : IDisposable
 {
-    public ChatTab(float width = 1280, float height = 720)
+    /// <param name="configure">Runs on the fresh fixture before the line pools are made (their lines take what it binds).</param>
+    public ChatTab(float width = 1280, float height = 720, Action<UiFixture>? configure = null)
     {
         Ui = new UiFixture(width, height);
+        configure?.Invoke(Ui);
         Profiles.SetAccount(new UserAccount { Id = "me", UserName = "me", DisplayName = "من" });
         var c = Ui.Container;
         c.BindInstance<IProfileRepository>(Profiles);

@@ -197,3 +197,47 @@ public sealed class EmoteClickAnalyticsTests : IDisposable
             call.Parameters.Select(p => p.Key + "=" + p.Value));
     }
 }
+
+/// <summary>The emote-sound entry of the built HUD's toolbar: hidden until a game shows it, a click flips the stored choice.</summary>
+[Collection("phone-preferences")] // the tests that set the process-wide preference store
+public sealed class EmoteSoundToolbarTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("emote-sound-").FullName;
+    private readonly Game.Tests.UI.Hud.HudRig _hud;
+
+    public EmoteSoundToolbarTests()
+    {
+        Game.Player.Player.PlayerData.Store = new Platform.Core.Prefs.Preferences(Path.Combine(_dir, Platform.Core.Prefs.Preferences.DefaultFileName));
+        _hud = new Game.Tests.UI.Hud.HudRig();
+    }
+
+    public void Dispose()
+    {
+        _hud.Dispose();
+        Game.Player.Player.PlayerData.Store = null;
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void The_entry_waits_hidden_and_its_click_flips_the_emote_sound_without_selecting_it()
+    {
+        var tab = _hud.Toolbar.buttonList.Single(t => t.type == Game.UI.TabData.Type.EmoteSound);
+        var entry = Assert.IsType<EmoteSoundUIHandler>(tab.button);
+        Assert.False(entry.GameObject.ActiveSelf);
+        var muted = new List<bool>();
+        _hud.Bus.Subscribe<GameEvents.MuteEmote>(e => muted.Add(e.mute));
+
+        entry.toolbar ??= _hud.Toolbar;
+        entry.EnableEmoteSoundToggle(true);
+        Assert.True(entry.GameObject.ActiveSelf);
+        var widget = entry.GetComponent<WidgetButton>()!;
+        widget.OnClick.Invoke();
+        Assert.False(Game.Player.Player.PlayerData.GetEmoteSoundEnable());
+        Assert.Equal(EmoteSoundUIHandler.MutedAlpha, entry.icon!.Color.A, 3);
+        widget.OnClick.Invoke();
+        Assert.True(Game.Player.Player.PlayerData.GetEmoteSoundEnable());
+        Assert.Equal([true, false], muted);
+        Assert.False(entry.isSelected);
+        Assert.Null(_hud.Toolbar.ActiveTab.CurrentValue);
+    }
+}

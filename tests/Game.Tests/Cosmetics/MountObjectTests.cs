@@ -100,6 +100,8 @@ public sealed class MountObjectTests : IDisposable
     public void ARiderIsSeatedOnEveryClientAndGetsOffCleanly()
     {
         WaitForSkins();
+        // Each request reaching the server, with whether the owner had the ride clip on by then.
+        var requests = SpeedRequests(_a);
         _m.SetMount(_a, "solo");
         _m.Rig.StepSeconds(0.3);
         foreach (var p in Clients)
@@ -117,12 +119,35 @@ public sealed class MountObjectTests : IDisposable
         Assert.Equal(MountType.OneSeater, Model(_m.Server, _a).MountTypeVariable.Value);
         Assert.Equal(Vector3.Zero, Model(_m.Server, _a).PassengerOffsetPosition.Value);
         Assert.Equal(1.3f, Of<LocalInputManager>(_m.Server, _a).MultipleSpeed);
+        Assert.Equal([(1.3f, true)], requests.Where(r => r.Speed == 1.3f));
+
+        // Full input at speed 10 and step 0.02 moves the rider 30 % faster.
+        Assert.Equal(0.02f, _m.Server.World.Clock.FixedDeltaTime);
+        Of<Game.Player.Movement.Mover>(_m.Server, _a).MoveData.speed = 10f;
+        _a.World.Run(() => Of<LocalInputManager>(_a, _a).SetBaseInput(new Vector2(1, 0)));
+        _m.Rig.StepSeconds(0.3);
+        var velocity = Of<Platform.Engine.Physics.Rigidbody2D>(_m.Server, _a).Velocity;
+        Assert.True(Vector2.Distance(new Vector2(0.26f, 0), velocity) < 1e-4f, $"velocity {velocity}");
+        _a.World.Run(() => Of<LocalInputManager>(_a, _a).SetBaseInput(Vector2.Zero));
+
+        // Riding right mirrors the mount with the skin model, the rider on the mirrored spot of its seat.
+        foreach (var p in Clients)
+        {
+            var mount = Spawner(p, _a).Instance!;
+            Assert.True(Of<DirectionChanger>(p, _a).Direction);
+            Assert.True(mount.Transform.LocalScale.X < 0 && SkinModel(p, _a)!.Transform.LocalScale.X < 0);
+            var target = mount.GetComponent<MountView>()!.GetTargetPosition()!.Position;
+            Assert.True(target.X < mount.Transform.Position.X);
+            Assert.Equal(target, SkinModel(p, _a)!.Transform.Position);
+        }
 
         // The same key again changes nothing.
         var first = Spawner(_b, _a).Instance;
         Spawner(_b, _a).SpawnMountById("solo");
+        _a.World.Run(() => Spawner(_a, _a).SpawnMountById("solo"));
         _m.Rig.Step(3);
         Assert.Same(first, Spawner(_b, _a).Instance);
+        var asked = requests.Count;
 
         _m.SetMount(_a, "");
         _m.Rig.StepSeconds(0.3);
@@ -138,6 +163,15 @@ public sealed class MountObjectTests : IDisposable
             Assert.Equal((1, 1), _signals[p]);
         }
         Assert.Equal(1f, Of<LocalInputManager>(_m.Server, _a).MultipleSpeed);
+        Assert.Equal([1f], requests.Skip(asked).Select(r => r.Speed));
+    }
+
+    private List<(float Speed, bool ClipOn)> SpeedRequests(PlayerRig.Peer owner)
+    {
+        var list = new List<(float, bool)>();
+        Of<LocalInputManager>(_m.Server, owner).SpeedRequested += speed => list.Add((speed,
+            SkinModel(owner, owner)?.GetComponent<AnimationClipSetter>()?.CachedOverrides.ContainsKey(Mount.Player.Spawner.RideClipName) == true));
+        return list;
     }
 
     [Fact]
@@ -191,6 +225,7 @@ public sealed class MountObjectTests : IDisposable
     public void OnlyTheNewestKeyMakesAMountObject()
     {
         WaitForSkins();
+        var requests = SpeedRequests(_a);
         foreach (var p in Clients) _m.Mounts[p].HoldKeys.Add("solo");
         _m.SetMount(_a, "solo");
         _m.SetMount(_a, "duo");
@@ -203,6 +238,7 @@ public sealed class MountObjectTests : IDisposable
             Assert.Equal(1, _signals[p].Mount);
         }
         Assert.Equal(1.3f, Of<LocalInputManager>(_m.Server, _a).MultipleSpeed);
+        Assert.Single(requests, r => r.Speed == 1.3f);
 
         // A load that finishes after getting off leaves the rider on foot.
         foreach (var p in Clients) _m.Mounts[p].HoldKeys.Add("bare");
@@ -212,6 +248,8 @@ public sealed class MountObjectTests : IDisposable
         _m.Rig.StepSeconds(0.5);
         foreach (var p in Clients) Assert.Equal(0, MountObjects(p, _a));
         Assert.Equal(1f, Of<LocalInputManager>(_m.Server, _a).MultipleSpeed);
+        Assert.Single(requests, r => r.Speed == 1.3f);
+        Assert.Equal(1f, requests[^1].Speed);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Prefs = Game.Player.Player.PlayerData;
 
 namespace Game.Tests.Player;
 
+[Collection("phone-preferences")] // the tests that set the process-wide preference store
 public sealed class PlayerPreferencesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("player-prefs-").FullName;

@@ -140,7 +140,7 @@ public sealed class PlaceClientTests : IDisposable
         Assert.Contains(TabData.Type.Chat, c.Toolbar.CurrentTypes);
         Assert.Equal(["0_Bench_3", "0_Public"], c.Seen.Of<GameEvents.Voice.ChangeChanelEvent>().Select(e => e.Name));
         // The voice bench's room: joined on sitting, left on standing.
-        Assert.Equal(["42_Bench_3"], c.Voice.Rooms);
+        Assert.Equal(["42_Bench_3"], c.Voice.Joined);
         Assert.Equal(["Disconnect"], c.Voice.Calls);
         Assert.Single(c.Seen.Of<GameEvents.PlaceEvents.ExitPlaceComplete>());
     }

@@ -14,12 +14,6 @@ namespace Game.Tests.UI.Hud;
 
 public sealed class ToolbarTests
 {
-    sealed class VoiceButton : Game.UI.Buttons.Button
-    {
-        public override bool FireOpenSignal() => true;
-        public override bool FireCloseSignal() => true;
-    }
-
     static string[] Visible(HudRig rig) => rig.Toolbar.buttonList.Where(t => t.button.GameObject.ActiveSelf).Select(t => t.type.ToString()).ToArray();
 
     /// <summary>The toolbar's children by name, the separators as "|", inactive buttons left out.</summary>
@@ -81,20 +75,13 @@ public sealed class ToolbarTests
     [Fact]
     public void The_visible_set_follows_the_third_day_gate_and_the_operations_rebuild_the_separators()
     {
-        var voice = (TabData?)null;
-        using var rig = new HudRig(r =>
-        {
-            // A feature's tab: added while it applies, never part of the default set.
-            var go = r.F.World.CreateObject("Voice", r.Toolbar.Transform);
-            go.AddComponent<Platform.UI.Canvas.RectTransform>();
-            voice = new TabData { type = Type.Voice, button = go.AddComponent<VoiceButton>() };
-            r.Toolbar.buttonList.Add(voice);
-        });
+        // The voice tab is built with the HUD and added while a room applies, never part of the default set.
+        using var rig = new HudRig();
         Assert.Equal(["Chat", "Setting", "Phone", "Emote", "RandomChat"], Visible(rig));
         Assert.Equal("CityName Chat | Setting | Phone | Emote | RandomChat", Column(rig));
 
         rig.Toolbar.AddButton(Type.Voice);
-        Assert.Equal("CityName Chat | Setting | Phone | Emote | RandomChat | Voice", Column(rig));
+        Assert.Equal("CityName Chat | Voice | Setting | Phone | Emote | RandomChat", Column(rig));
         rig.Gates.ThirdDay.Value = true;
         Assert.Equal(["Chat", "Setting", "Phone", "Emote", "RandomChat", "Referral"], Visible(rig));
         Assert.Equal(5, rig.Toolbar.Lines.Count);

@@ -62,4 +62,26 @@ public sealed class ClockGlyphOrderTests
         for (var i = 1; i < pieces.Length; i++)
             Assert.True(x[i] > x[i - 1], $"piece {i} of '{text}' should be right of piece {i - 1}");
     }
+
+    [Theory]
+    [InlineData(1, 5, 0)]
+    [InlineData(0, 39, 59)]
+    public void Item_button_time_left_reads_in_natural_order_left_to_right(int hours, int minutes, int seconds)
+    {
+        var text = Game.Cosmetics.HudButton.LabelText(new TimeSpan(hours, minutes, seconds) + TimeSpan.FromMilliseconds(500));
+        Assert.Equal(hours > 0 ? $"{hours:00}:{minutes:00}" : $"{minutes:00}:{seconds:00}", text);
+        var pieces = text.Select(c => c.ToString()).ToArray();
+        var x = Shoot(pieces, "item-button-time-left-order");
+        for (var i = 1; i < pieces.Length; i++)
+            Assert.True(x[i] > x[i - 1], $"piece {i} of '{text}' should be right of piece {i - 1}");
+    }
+
+    [Fact]
+    public void Item_button_days_left_put_the_number_first_in_reading_order()
+    {
+        var text = Game.Cosmetics.HudButton.LabelText(TimeSpan.FromDays(3.5));
+        Assert.Equal("3 روز ", text);
+        var x = Shoot(["3", " ", "روز"], "item-button-days-left-order");
+        Assert.True(x[0] > x[2], "read right to left, the number comes before the word");
+    }
 }

@@ -71,4 +71,9 @@ public sealed class ScriptedProvider(VoicePlatform platform, List<string>? share
 public sealed class FixedPermission(bool granted) : IMicrophonePermissionService
 {
     public bool IsGranted { get; set; } = granted;
+    public bool IsPermanentlyDenied => false;
+    public Task RequestCompanionPermissionsAsync(CancellationToken token) => Task.CompletedTask;
+    public Task<MicrophonePermissionStatus> RequestAsync(CancellationToken token) =>
+        Task.FromResult(IsGranted ? MicrophonePermissionStatus.Granted : MicrophonePermissionStatus.Denied);
+    public void OpenAppSettings() { }
 }

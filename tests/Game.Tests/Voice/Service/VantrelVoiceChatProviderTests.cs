@@ -178,6 +178,42 @@ public sealed class VantrelVoiceChatProviderTests
     }
 
     [Fact]
+    public async Task Through_the_module_a_place_is_joined_by_city_and_name_and_a_stand_up_group_is_never_a_room()
+    {
+        await using var p = new ProviderRig();
+        using var profile = new Game.Player.EmptyProfileRepository();
+        profile.SetAccount(new Telemetry.TestAccount("u-1"));
+        using var container = new Platform.Core.DI.DiContainer();
+        var bus = Platform.Core.Signals.SignalBusInstaller.Install(container);
+        VoiceSignals.Declare(container, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
+        Game.Net.NetSignals.Declare(container, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
+        var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, profile, null, ProgramRole.Client);
+        var module = new VoiceChatModule(bus, repository, null, null, ProgramRole.Client) { CityId = () => 42 };
+        var invoker = new ChangeChanelEventInvoker(bus);
+        p.OnMain(() =>
+        {
+            repository.Initialize();
+            module.Initialize();
+            invoker.Initialize();
+            bus.Fire(new Game.Core.GameEvents.Voice.ChangeChanelEvent("7_Public"));
+            for (var i = 0; i < 3; i++) module.ConnectVoiceChat("Bench_3");
+        });
+        var connection = p.Rig.SignedIn(1);
+        p.Rig.Until(() => repository.IsInChannel("42_Bench_3") && connection.ReceivedOn("channel/join").Count > 0);
+        p.Rig.Driver.Step(10);
+        Assert.All(connection.ReceivedOn("channel/join"), f => Assert.Equal("42_Bench_3", (string?)f.Data?["channel"]));
+
+        p.OnMain(module.DisconnectVoiceChat);
+        p.Rig.Until(() => connection.ReceivedOn("channel/left").Count > 0);
+        p.OnMain(() =>
+        {
+            invoker.Dispose();
+            module.Dispose();
+            repository.Dispose();
+        });
+    }
+
+    [Fact]
     public async Task Through_the_repository_a_place_room_is_joined_and_left_on_the_double()
     {
         await using var p = new ProviderRig();

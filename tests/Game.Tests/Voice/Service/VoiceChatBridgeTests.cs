@@ -24,7 +24,9 @@ internal sealed class TableRepository : IVoiceChatRepository
     public VoicePlatform ActivePlatform { get; set; }
     public ReadOnlyReactiveProperty<ConnectionState> ConnectionState => State;
     public IReadOnlyObservableList<string> SpeakingParticipants => Speaking;
-    public ReadOnlyReactiveProperty<bool> IsMuted { get; } = new ReactiveProperty<bool>(true);
+    public ReactiveProperty<bool> Muted { get; } = new(true);
+    public ReadOnlyReactiveProperty<bool> IsMuted => Muted;
+    public List<string> Joined { get; } = [];
     public ReadOnlyReactiveProperty<string> ActiveChannel => Channel;
 
     public event Action<VoiceSessionStartInfo>? OnSessionStarted;
@@ -32,14 +34,11 @@ internal sealed class TableRepository : IVoiceChatRepository
     public event Action<VoiceSessionErrorInfo>? OnSessionError;
     public event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
-    public List<string> Rooms { get; } = [];
-
     public Task Connect(string roomId)
     {
-        Rooms.Add(roomId);
+        Joined.Add(roomId);
         return Task.CompletedTask;
     }
-
     public void Disconnect() => Calls.Add("Disconnect");
     public void ToggleMute() => Calls.Add("ToggleMute");
     public void SetMute(bool mute) => Calls.Add($"SetMute {mute}");

@@ -1,0 +1,126 @@
+using Game.Cosmetics;
+using Game.Player;
+using Game.Player.Animation;
+using Game.Tests.Content;
+using Platform.Core.DI;
+using Platform.Engine.Scene;
+
+namespace Game.Tests.Cosmetics;
+
+/// <summary>The emote preview over the served default pack: the emote beside the account's skin, and its cancellation.</summary>
+[Collection(ContentPackCollection.Name)]
+public sealed class EmotePreviewTests(DefaultPackHost pack)
+{
+    private sealed class Screen : IDisposable
+    {
+        public readonly LoaderRig Rig;
+        public readonly EngineWorld World;
+        public readonly EmptyProfileRepository Profiles = new();
+        public readonly EmotePreview.Factory Factory;
+
+        public Screen(DefaultPackHost pack)
+        {
+            Rig = new LoaderRig(pack);
+            Rig.Ready();
+            World = new EngineWorld(Rig.Driver.Loop, new EngineWorldOptions { Name = "preview", Registry = DefaultPackHost.GameComponents });
+            var c = World.ProjectContainer;
+            if (!c.HasBinding<EngineWorld>()) c.BindInstance(World);
+            c.BindInstance(Rig.Skins);
+            c.BindInstance(Rig.Emotes);
+            c.BindInstance<IProfileRepository>(Profiles);
+            Profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+            c.Install<Emote.Preview.Installer>();
+            Factory = c.Resolve<EmotePreview.Factory>();
+        }
+
+        public EmotePreview Open(string key, CancellationToken ct, Action? onLoad)
+        {
+            EmotePreview preview = null!;
+            World.Run(() => preview = Factory.Create(key, ct, onLoad));
+            return preview;
+        }
+
+        public void Settle(Func<bool> until) =>
+            Assert.True(Rig.Driver.StepUntilReal(until, TimeSpan.FromSeconds(30)), "the preview did not settle");
+
+        public int Live<T>() where T : Component => World.FindObjectsOfType<T>(includeInactive: true).Count(x => !x.IsDestroyed);
+
+        public void Dispose()
+        {
+            World.Dispose();
+            Profiles.Dispose();
+            Rig.Dispose();
+        }
+    }
+
+    /// <summary>What sits under the character's place besides the name label.</summary>
+    private static List<Transform> Placed(EmotePreview preview) =>
+        [.. preview.parent!.Children.Where(t => t != preview.name!.Transform && !t.GameObject.IsDestroyed)];
+
+    [Fact]
+    public void The_emote_plays_beside_the_accounts_skin_in_its_idle_pose_with_the_name_and_no_sound()
+    {
+        using var s = new Screen(pack);
+        var loaded = 0;
+        var preview = s.Open("laugh", CancellationToken.None, () => loaded++);
+        s.Settle(() => loaded == 1 && preview.Previewer?.animator is not null);
+        var character = preview.Character!;
+        Assert.Same(preview.parent, character.Transform.Parent);
+        var clips = character.GetComponentInChildren<AnimationClipSetter>(true)!;
+        Assert.Contains(EmotePreview.IdleClip, clips.CachedOverrides.Keys);
+        Assert.Equal("آلیس", preview.name!.Text);
+        Assert.NotNull(preview.Previewer!.animator!.RuntimeAnimatorController);
+        Assert.Same(preview.Transform, preview.Previewer.Transform.Parent);
+        Assert.Empty(preview.GetComponentsInChildren<Platform.Engine.AudioComponents.AudioSource>(true));
+    }
+
+    [Fact]
+    public void Cancelled_before_the_skin_loads_the_emote_shows_without_a_character_or_a_callback()
+    {
+        using var s = new Screen(pack);
+        using var cts = new CancellationTokenSource();
+        var loaded = 0;
+        var preview = s.Open("love", cts.Token, () => loaded++);
+        cts.Cancel();
+        s.Settle(() => preview.Previewer?.animator is not null);
+        s.Rig.Driver.Step(30);
+        Assert.Null(preview.Character);
+        Assert.Empty(Placed(preview));
+        Assert.Equal(0, loaded);
+    }
+
+    [Fact]
+    public void Cancelled_between_placing_the_character_and_the_callback_the_character_goes_again()
+    {
+        using var s = new Screen(pack);
+        using var cts = new CancellationTokenSource();
+        var loaded = 0;
+        var preview = s.Open("wow", cts.Token, () => loaded++);
+        // The name is set after the character is placed and before the callback.
+        preview.name!.TextChanged += _ => cts.Cancel();
+        s.Settle(() => cts.IsCancellationRequested);
+        s.Rig.Driver.Step(3);
+        Assert.Null(preview.Character);
+        Assert.Empty(Placed(preview));
+        Assert.Equal(0, loaded);
+    }
+
+    [Fact]
+    public void Five_previews_each_replacing_the_last_leave_one_emote_and_one_character()
+    {
+        using var s = new Screen(pack);
+        EmotePreview? current = null;
+        foreach (var key in new[] { "laugh", "love", "angry", "wow", "laugh" })
+        {
+            if (current is not null) s.World.Run(() => EngineObject.Destroy(current.GameObject));
+            var loaded = false;
+            current = s.Open(key, CancellationToken.None, () => loaded = true);
+            s.Settle(() => loaded);
+        }
+        s.Settle(() => current!.Previewer?.animator is not null);
+        s.Rig.Driver.Step(2);
+        Assert.Equal(1, s.Live<EmotePreviewSpawner>());
+        Assert.Equal(1, s.Live<AnimationClipSetter>());
+        Assert.Equal(1, s.Live<EmotePreview>());
+    }
+}
