@@ -124,6 +124,7 @@ public abstract class PlaceBase : NetworkBehaviour
     protected SignalBus? signalBus;
     protected PlaceIcon.Factory? placeIconFactory;
     protected VoiceChatModule? voiceChatModule;
+    protected ICallService? callService;
     protected IPlayerRepository? playerRepository;
     protected BuySubscriptionModal.Factory? buySubscriptionFactory;
     protected ISubscriptionRepository? subscriptionRepository;
@@ -149,13 +150,14 @@ public abstract class PlaceBase : NetworkBehaviour
     public void Construct([InjectOptional] PlaceManager? places, [InjectOptional] SoundEffectManager? sounds, [InjectOptional] SignalBus? signals,
         [InjectOptional] PlaceIcon.Factory? iconFactory, [InjectOptional] VoiceChatModule? voice, [InjectOptional] IPlayerRepository? players,
         [InjectOptional] BuySubscriptionModal.Factory? buySubscription, [InjectOptional] ISubscriptionRepository? subscriptions,
-        [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] LoggerCore? logger)
+        [InjectOptional] ICallService? calls, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] LoggerCore? logger)
     {
         placeManager = places;
         soundEffectManager = sounds;
         signalBus = signals;
         placeIconFactory = iconFactory;
         voiceChatModule = voice;
+        callService = calls;
         playerRepository = players;
         buySubscriptionFactory = buySubscription;
         subscriptionRepository = subscriptions;
@@ -533,7 +535,15 @@ public abstract class PlaceBase : NetworkBehaviour
     }
 
     /// <summary>Whether the local player has a ringing or ongoing friend call.</summary>
-    private bool InCall() => false;
+    private bool InCall()
+    {
+        try { return callService?.CheckActiveCallFound() == true; }
+        catch (Exception e)
+        {
+            log.LogError(e);
+            return false;
+        }
+    }
 
     private void ConnectVoice()
     {

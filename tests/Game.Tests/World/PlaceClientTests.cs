@@ -46,6 +46,26 @@ public sealed class PlaceClientTests : IDisposable
         Assert.Equal(sent ? 0 : 1, c.CafeUi.Opened);
     }
 
+    [Theory]
+    [InlineData(Game.Voice.Service.CallState.Pending)]
+    [InlineData(Game.Voice.Service.CallState.OnGoing)]
+    public void A_tap_during_a_friend_call_says_to_hang_up_and_asks_nothing(Game.Voice.Service.CallState state)
+    {
+        var c = _rig.Join("u1");
+        c.Calls.Active.Value = new Game.Voice.Service.CallRequest("room", "u1", "u2", 30, DateTime.UtcNow) { StateValue = state };
+        c.Bench.CreatePlaceIcon(c.Avatar);
+        c.Bench.IconInstance!.Click();
+        Step();
+        Assert.Equal([PlaceBase.CallSnack], c.Snacks);
+        Assert.False(Seated(c));
+        Assert.Empty(c.Seen.Of<GameEvents.PlaceEvents.AddToPlaceError>());
+        // The icon was not taken away: a tap after the call is a request.
+        c.Calls.Active.Value = null;
+        c.Bench.IconInstance!.Click();
+        Step();
+        Assert.True(Seated(c));
+    }
+
     [Fact]
     public void A_failing_time_lookup_is_logged_and_a_VIP_bench_without_the_feature_offers_the_subscription_and_neither_asks()
     {

@@ -139,6 +139,7 @@ internal sealed class PlaceRig : IDisposable
         public RecordingAnalytics Analytics { get; } = new();
         public RecordingOrder Order { get; } = new();
         public Tests.Voice.Service.TableRepository Voice { get; } = new();
+        public Tests.Voice.Service.ScriptedCalls Calls { get; } = new();
         public List<string> Snacks { get; } = [];
         public List<BuySubscriptionModal.Source> Offers { get; } = [];
         public Toolbar.Manager? Toolbar { get; set; }
@@ -218,6 +219,7 @@ internal sealed class PlaceRig : IDisposable
         c.BindInstance<CoffeeShop.UI.Manager>(client.CafeUi);
         c.BindInstance<IHudAnalytics>(client.Analytics);
         c.BindInstance<IHudOrder>(client.Order);
+        c.BindInstance<Game.Voice.Service.ICallService>(client.Calls);
         var voice = new Game.Voice.Service.VoiceChatModule(bus, client.Voice) { CityId = () => 42 };
         c.BindInstance(voice);
         c.BindFactory<bool, Action, PlaceIcon, PlaceIcon.Factory>().FromMethod((_, vip, click) =>
