@@ -29,6 +29,7 @@ public static class ClientAutomation
                 agent.Register(new ChatProbe(host.World, host.Container));
                 agent.Register(new EmoteProbe(host.World));
                 agent.Register(new MountDriver(host.World));
+                agent.Register(new PlaceDriver(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -302,5 +303,62 @@ public sealed class RecentLogLines(int capacity) : ILogSink
     {
         lock (_gate) return _lines.Skip(Math.Max(0, since - _dropped)).ToArray();
     }
+}
+
+/// <summary>The park's places as the local player meets them: their icons, a tap on one, and the exit panel's button.</summary>
+public sealed class PlaceDriver(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>Every place of the scene: its name, position, whether its sit icon shows (and is the VIP one), who of this client sits there.</summary>
+    [AutomationProcedure("GetPlaces")]
+    public List<Dictionary<string, object?>> GetPlaces()
+    {
+        var list = new List<Dictionary<string, object?>>();
+        foreach (var place in world.FindObjectsOfType<Game.World.PlaceBase>())
+        {
+            var icon = place.IconInstance;
+            // Where a finger taps the icon, in the automation's pixels (y up).
+            var camera = Platform.Engine.World.RenderWorld.Of(world).MainCamera;
+            var screen = icon is not null && camera is not null ? camera.WorldToScreenPoint(icon.Transform.Position) : (System.Numerics.Vector3?)null;
+            list.Add(new Dictionary<string, object?>
+            {
+                ["iconTapX"] = screen?.X,
+                ["iconTapY"] = screen is { } at && camera is not null ? camera.PixelRect.Height - at.Y : null,
+                ["name"] = place.GameObject.Name,
+                ["x"] = place.Transform.Position.X,
+                ["y"] = place.Transform.Position.Y,
+                ["iconShown"] = icon is { } i && i.GameObject.ActiveInHierarchy,
+                ["iconVip"] = icon is not null && icon.spriteKey == Game.World.PlaceIcon.VipSpriteKey,
+                ["localSeated"] = Local() is { } p && ReferenceEquals(p.Place, place),
+            });
+        }
+        return list;
+    }
+
+    /// <summary>Taps the shown sit icon of the named place as a finger would; false when none shows.</summary>
+    [AutomationProcedure("TapSitIcon")]
+    public bool TapSitIcon(string name)
+    {
+        var place = world.FindObjectsOfType<Game.World.PlaceBase>().FirstOrDefault(p => p.GameObject.Name == name);
+        if (place?.IconInstance is not { } icon || !icon.GameObject.ActiveInHierarchy) return false;
+        icon.Click();
+        return true;
+    }
+
+    /// <summary>Whether an exit panel is open now.</summary>
+    [AutomationProcedure("HasExitPanel")]
+    public bool HasExitPanel() => world.FindObjectsOfType<Game.World.Place.ExitPanel.Modal>().Any(m => !m.IsDestroyed);
+
+    /// <summary>Presses the open exit panel's button; false without one.</summary>
+    [AutomationProcedure("PressExitPanel")]
+    public bool PressExitPanel()
+    {
+        var modal = world.FindObjectsOfType<Game.World.Place.ExitPanel.Modal>().FirstOrDefault(m => !m.IsDestroyed);
+        if (modal is null) return false;
+        modal.Exit();
+        return true;
+    }
+
+    private Game.Player.PlayerBase? Local() =>
+        world.FindObjectsOfType<Game.Player.PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
 }
 #endif

@@ -122,6 +122,11 @@ public class BuySubscriptionModal : Behaviour
     public enum Source
     {
         Emote = 0,
+        VoiceCall = 1,
+        VipPlace = 2,
+        RandomChat = 3,
+        OverSizeTravel = 4,
+        RemoveChat = 5,
     }
 
     public class Factory : PlaceholderFactory<Source, BuySubscriptionModal>;

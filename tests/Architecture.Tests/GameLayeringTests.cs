@@ -27,6 +27,8 @@ public class GameLayeringTests
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
+        [("world", "cosmetics")] = "a player taken off a musical chair may ride again, and the mount and gesture buttons lock while their player sits",
+        [("world", "voice/service")] = "a seated player joins the place's voice room and names its channel, and the voice bridge leaves the room at every stand-up",
         [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",
         [("shop", "progression/rewards")] = "the grantable parser's fixed table names the gacha egg, a shop item the rewards subsystem owns",
         [("shop", "progression/consumables")] = "the grantable parser's fixed table names the consumable, a shop item the backpack owns",

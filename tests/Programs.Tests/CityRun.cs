@@ -36,13 +36,16 @@ public sealed class CityRun : IDisposable
     public string ClientFolder(string name) => Directory.CreateDirectory(Path.Combine(Data, name)).FullName;
 
     /// <summary>Starts the city server in LocalTest against the stub and waits until it listens; its port.</summary>
-    public int StartServer()
+    /// <param name="extra">More of the server's environment (a debug switch, say).</param>
+    public int StartServer(IReadOnlyDictionary<string, string?>? extra = null)
     {
         var port = ProgramProcess.FreeUdpPort();
-        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
+        var env = new Dictionary<string, string?>
         {
             ["BASE_URL"] = Stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = _cityToken, ["SHUTDOWN_PERIOD"] = "0",
-        }, Path.Combine(Data, "server"));
+        };
+        foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) env[k] = v;
+        var server = ProgramProcess.Server(port, env, Path.Combine(Data, "server"));
         _started.Add(server);
         server.WaitFor("[CityServer] Listening on port " + port);
         return port;

@@ -205,7 +205,7 @@ public static class Icons
         Shape(c, p, White);
     }
 
-    public static readonly string[] Hud = ["profile", "phone", "chat", "emote", "voice", "settings", "shop", "backpack", "sit", "mount"];
+    public static readonly string[] Hud = ["profile", "phone", "chat", "emote", "voice", "settings", "shop", "backpack", "sit", "sit_vip", "mount"];
 
     public static Sheet HudIcons()
     {
@@ -241,6 +241,12 @@ public static class Icons
             case "shop": Poly(c, Pink, (18, 28), (54, 28), (50, 54), (22, 54)); Line(c, 28, 28, 30, 18, Ink, 3); Line(c, 44, 28, 42, 18, Ink, 3); break;
             case "backpack": RoundRect(c, 20, 22, 32, 34, 10, Wood); RoundRect(c, 26, 38, 20, 12, 4, Wood.Darker(0.2f)); break;
             case "sit": RoundRect(c, 18, 40, 36, 8, 3, Wood); RoundRect(c, 20, 24, 6, 28, 3, Wood); Line(c, 24, 48, 24, 58, Metal, 4); Line(c, 50, 48, 50, 58, Metal, 4); break;
+            // The subscribers' seat: the same chair in purple under a gold crown, in a gold ring.
+            case "sit_vip":
+                Ellipse(c, 36, 36, 32, 32, Gold); Ellipse(c, 36, 36, 26, 26, White, outline: false);
+                RoundRect(c, 18, 42, 36, 8, 3, Purple); RoundRect(c, 20, 28, 6, 24, 3, Purple); Line(c, 24, 50, 24, 60, Metal, 4); Line(c, 50, 50, 50, 60, Metal, 4);
+                Poly(c, Gold, (30, 24), (32, 12), (38, 19), (44, 12), (46, 24));
+                break;
             // A free seat: a saddle with a plus over it.
             case "mount": RoundRect(c, 16, 38, 40, 14, 7, Wood); RoundRect(c, 22, 32, 12, 10, 5, Wood.Darker(0.2f)); Line(c, 36, 12, 36, 30, Blue, 5); Line(c, 27, 21, 45, 21, Blue, 5); break;
         }

@@ -60,6 +60,15 @@ public static class Props
             RoundRect(c, 29, 26, 12, 28, 3, WoodDark);
             Ellipse(c, 35, 22, 28, 13, Wood);
         }, 0.5f, 0.1f);
+        // The musical chair: a red seat with a backrest, seen from the front.
+        sheet.Add("chair", 80, 120, c =>
+        {
+            Shadow(c, 40, 112, 30, 6);
+            RoundRect(c, 14, 70, 8, 44, 3, Metal);
+            RoundRect(c, 58, 70, 8, 44, 3, Metal);
+            RoundRect(c, 12, 8, 56, 50, 10, Red);
+            RoundRect(c, 6, 56, 68, 18, 6, Red.Darker(0.15f));
+        }, 0.5f, 0.06f);
         sheet.Add("fountain", 280, 220, c =>
         {
             Shadow(c, 140, 196, 128, 18);

@@ -45,8 +45,12 @@ internal sealed class ChatRig : IDisposable
     private const string SceneJson = """
         {"name": "Game", "objects": [
           {"name": "Chat", "components": [{"type": "NetworkObject"}, {"type": "Game.Chat.Public.ChatManager"}]},
-          {"name": "Bench", "components": [{"type": "NetworkObject"}, {"type": "PlaceBase"}]},
-          {"name": "Table", "components": [{"type": "NetworkObject"}, {"type": "PlaceBase"}]}]}
+          {"name": "Bench", "components": [{"type": "NetworkObject"}, {"type": "GeneralPlace"}],
+           "children": [{"name": "s0", "components": [{"type": "Location"}]}, {"name": "s1", "components": [{"type": "Location"}]},
+                        {"name": "s2", "components": [{"type": "Location"}]}, {"name": "s3", "components": [{"type": "Location"}]}]},
+          {"name": "Table", "components": [{"type": "NetworkObject"}, {"type": "GeneralPlace"}],
+           "children": [{"name": "s0", "components": [{"type": "Location"}]}, {"name": "s1", "components": [{"type": "Location"}]},
+                        {"name": "s2", "components": [{"type": "Location"}]}, {"name": "s3", "components": [{"type": "Location"}]}]}]}
         """;
 
     public sealed class Client

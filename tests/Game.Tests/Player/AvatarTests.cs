@@ -194,7 +194,7 @@ public sealed class AvatarTests : IDisposable
         var (a, b) = TwoPlayers();
         var server = _rig.Server.BaseOf(Id(a))!;
         server.PlacePosition = new Vector3(5, 2, 0);
-        server.Place = new Game.World.PlaceBase();
+        server.Place = new Game.World.GeneralPlace();
         _rig.Step();
         Near(new Vector2(5, 2), server);
         server.Transform.Position = new Vector3(-3, -3, 0); // a push while seated
@@ -209,7 +209,7 @@ public sealed class AvatarTests : IDisposable
         // On a client, a seat on the local copy pins nothing.
         var onB = b.BaseOf(Id(a))!;
         onB.PlacePosition = new Vector3(9, 9, 0);
-        onB.Place = new Game.World.PlaceBase();
+        onB.Place = new Game.World.GeneralPlace();
         _rig.StepSeconds(0.2);
         Near(new Vector2(-3, -3), onB);
     }

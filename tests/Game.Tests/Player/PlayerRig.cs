@@ -102,11 +102,14 @@ public sealed class PlayerRig : IDisposable
 
     /// <param name="serverSource">The server's profile source over its own loop; the in-process fake when absent.</param>
     /// <param name="prepare">Runs on every peer once it is built and before its session starts (is it the server?).</param>
-    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null, bool shippedAvatar = false, Action<Peer, bool>? prepare = null)
+    /// <param name="files">Adds the files every peer reads (scenes, templates) before the first peer is made.</param>
+    public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null, bool shippedAvatar = false, Action<Peer, bool>? prepare = null,
+        Action<MemoryDataSource>? files = null)
     {
         ShippedAvatar = shippedAvatar;
         _prepare = prepare;
         Files.Add(PlayerPath, """{"root": {"name": "Player", "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"}]}}""");
+        files?.Invoke(Files);
         if (shippedAvatar)
             Files.Add(CustomInstantiator.PlayerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, CustomInstantiator.PlayerTemplatePath)));
         _peers = new NetworkPeers(Files);

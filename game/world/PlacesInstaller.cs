@@ -1,0 +1,46 @@
+using Game.Core;
+using Game.Progression.Consumables;
+using Platform.Core.DI;
+using Platform.Engine.Scene;
+
+namespace Game.World;
+
+/// <summary>
+/// The places of the "Game" scene. On a client: the sit icon's factory over its two templates, the cafe's sitting
+/// time when its own installer has not bound it, and the exit panel. The place registry is the text chat's.
+/// </summary>
+public sealed class PlacesInstaller : Platform.Core.DI.Installer
+{
+    public const string IconTemplatePath = "templates/PlaceIcon.template.json";
+    public const string VipIconTemplatePath = "templates/VipPlaceIcon.template.json";
+
+    public override void InstallBindings()
+    {
+        if (GetMultiplayerType.IsServer()) return;
+        InstallIcons(Container);
+        if (!Container.HasBinding<CoffeeShop.Manager>()) Container.Bind<CoffeeShop.Manager>().AsSingle();
+        if (!Container.HasBinding<CoffeeShop.UI.Manager>()) Container.Bind<CoffeeShop.UI.Manager>().AsSingle();
+        Container.Install(new Place.ExitPanel.Installer());
+    }
+
+    /// <summary>The icon factory: the VIP template when the flag is set, the plain one otherwise.</summary>
+    public static void InstallIcons(DiContainer container)
+    {
+        if (!container.HasBinding<EngineWorld>()) return;
+        var templates = container.Resolve<EngineWorld>().Templates;
+        Template plain, vip;
+        try
+        {
+            plain = templates.Load(IconTemplatePath);
+            vip = templates.Load(VipIconTemplatePath);
+        }
+        catch (Exception e)
+        {
+            // Without icon art nobody can sit; the scene still runs.
+            Logger.LogError(e);
+            return;
+        }
+        container.BindFactory<bool, Action, PlaceIcon, PlaceIcon.Factory>()
+            .FromMethod((c, isVip, onClick) => c.InstantiateTemplateComponent<PlaceIcon>(isVip ? vip : plain, null, onClick));
+    }
+}
