@@ -441,8 +441,19 @@ public static class PrivateChatViews
         ui.error = error;
 
         c.InjectHierarchy(root, userId);
+        if (c.HasBinding<Game.Cosmetics.EmoteButtonFrameView.Factory>()) EmotePicker(c, Rect(emotePanel));
         root.SetActive(true);
         return manager;
+    }
+
+    // The chat emote picker fills the conversation's emote panel: no title, one row of emotes.
+    private static void EmotePicker(DiContainer c, RectTransform emotePanel)
+    {
+        var picker = Game.Cosmetics.EmoteChatViews.Picker(c, emotePanel, Game.Core.GameEvents.TextChatEvents.EmoteActionSource.PrivateChat);
+        if (picker.frame is not { } frame) return;
+        Rect(frame).StretchToParent();
+        frame.Transform.Find("title")?.GameObject.SetActive(false);
+        if (frame.Transform.Find("emotes")?.GameObject is { } grid) Rect(grid).OffsetMax = new Vector2(-12, -10);
     }
 
     private static (GameObject Item, RectTransform Bubble, Image Back, Label Text, RectTransform Emote, GameObject EmoteLoading, Label Date, GameObject Vip)
