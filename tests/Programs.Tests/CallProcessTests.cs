@@ -64,19 +64,25 @@ public sealed partial class CallCity : IDisposable
     public CallStatus OfB => Status(B, AId);
 
     /// <summary>The states of the call records the stub holds for call <paramref name="id"/>, in order.</summary>
-    public List<string> Records(string id)
-    {
-        return Run.Stub.Store<ChatStore>().MessagesOf(Chat).Where(m => m.Type == "call").Select(m => JObject.Parse(m.Text))
-            .Where(o => (string?)o["id"] == id).Select(o => ((CallStateName)(int)o["state"]!).ToString()).ToList();
-    }
+    public List<string> Records(string id) => [.. Senders(id).Select(r => r.State)];
+
+    /// <summary>Each record of call <paramref name="id"/> with who sent it ("A" or "B"), in order.</summary>
+    public List<(string State, string Sender)> Senders(string id) =>
+        [.. Run.Stub.Store<ChatStore>().MessagesOf(Chat).Where(m => m.Type == "call")
+            .Select(m => (Record: JObject.Parse(m.Text), Sender: m.Sender == AId ? "A" : "B"))
+            .Where(r => (string?)r.Record["id"] == id).Select(r => (((CallStateName)(int)r.Record["state"]!).ToString(), r.Sender))];
 
     private enum CallStateName { Pending, OnGoing, TimeOut, Rejected, Canceled }
 
     /// <summary>Waits until neither client holds a call, a screen or a voice room.</summary>
     public void BothIdle(double seconds = 30)
     {
-        foreach (var (view, peer) in new[] { (A, BId), (B, AId) })
-            view.WaitUntil(() => Status(view, peer) is { Id: "", Screen: "", Channel: "" }, "no call, no screen, no room", seconds);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (OfA is not { Id: "", Screen: "", Channel: "" } || OfB is not { Id: "", Screen: "", Channel: "" })
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail($"still in a call: A {OfA}, B {OfB}");
+            Thread.Sleep(200); // polling two processes; the states, not the delay, decide
+        }
     }
 
     /// <summary>The double's lines for a voice room joined.</summary>
@@ -126,8 +132,7 @@ public sealed class CallProcessTests(CallCity city) : IClassFixture<CallCity>
         A.Click("/CallModal/callingPanel/hangUp");
         city.BothIdle();
         Assert.True(city.Joined("call_" + id) >= 2);
-        var records = city.Records(id);
-        Assert.Equal(["Pending", "OnGoing", "Canceled"], records.Distinct());
+        Assert.Equal([("Pending", "A"), ("OnGoing", "B"), ("Canceled", "A")], city.Senders(id));
     }
 
     [Fact]
@@ -136,7 +141,7 @@ public sealed class CallProcessTests(CallCity city) : IClassFixture<CallCity>
         var id = Ring();
         B.Click("/CallModal/incomingPanel/reject");
         city.BothIdle();
-        Assert.Equal(["Pending", "Rejected"], city.Records(id).Distinct());
+        Assert.Equal([("Pending", "A"), ("Rejected", "B")], city.Senders(id));
     }
 
     [Fact]
@@ -193,7 +198,7 @@ public sealed class CallProcessTests(CallCity city) : IClassFixture<CallCity>
         {
             Presence(false);
             city.BothIdle();
-            Assert.Contains("Canceled", city.Records(id));
+            Assert.Equal([("Pending", "A"), ("OnGoing", "B"), ("Canceled", "A")], city.Senders(id));
         }
         finally
         {
