@@ -13,6 +13,7 @@ public sealed class CityRun : IDisposable
     private readonly string _driverToken;
     private readonly List<ProgramProcess> _started = [];
     private readonly List<AutomationClient> _drivers = [];
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <param name="changeNotes">Whether the stub serves its change notes; off, a returning player's first window is the city itself.</param>
     public CityRun(string name, string cityToken, string driverToken, bool changeNotes = false)
@@ -68,6 +69,73 @@ public sealed class CityRun : IDisposable
         return (driver, process);
     }
 
+    /// <summary>The realtime test server's HTTP address, once started.</summary>
+    public string? RealtimeUrl { get; private set; }
+
+    /// <summary>The realtime app's settings file (it holds the secret; user-only), once started.</summary>
+    public string RealtimeConfig => Path.Combine(Data, "pusher-app.json");
+
+    /// <summary>The voice protocol double, once started; its lines are its log.</summary>
+    public ProgramProcess? VoiceDouble { get; private set; }
+
+    /// <summary>
+    /// Starts the realtime test server on a free loopback port, points the stub's pushes, channel signatures and the
+    /// served "socket_url" at it. Call before the clients start.
+    /// </summary>
+    public void StartRealtime()
+    {
+        var port = ProgramProcess.FreeTcpPort();
+        var server = ProgramProcess.Tool("realtime", "tools/PusherServer/bin/Debug/net10.0/PusherServer.dll",
+            ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--write-config", RealtimeConfig],
+            new Dictionary<string, string?> { [Tools.PusherServer.PusherAppSettings.FileVariable] = null });
+        _started.Add(server);
+        server.WaitFor("Pusher server listening on");
+        var app = Tools.PusherServer.PusherAppSettings.Load(RealtimeConfig);
+        RealtimeUrl = "http://127.0.0.1:" + port;
+        var auth = Stub.Store<BroadcastingAuthStore>();
+        (auth.AppKey, auth.AppSecret) = (app.Key, app.Secret);
+        Func<string, string, string, Task> push = (channel, name, data) =>
+            Tools.PusherServer.PusherTriggerClient.TriggerAsync(_http, RealtimeUrl, app, [channel], name, data);
+        Stub.Store<FriendshipStore>().Push = push;
+        Stub.Store<ChatStore>().Push = push;
+        SetConfig("socket_url", $"ws://127.0.0.1:{port}/app/{app.Key}");
+    }
+
+    /// <summary>Starts the voice protocol double on free loopback ports and serves them as "vantrel_address". Call before the clients start.</summary>
+    public ProgramProcess StartVoiceDouble(params string[] extra)
+    {
+        var server = ProgramProcess.Tool("double", "tools/VantrelDouble/bin/Debug/net10.0/VantrelDouble.dll", extra);
+        _started.Add(server);
+        server.WaitFor("voice streamer listening on");
+        int PortAfter(string prefix)
+        {
+            var line = server.Lines.First(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            return int.Parse(line[prefix.Length..line.IndexOf(' ', prefix.Length)], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        SetConfig(RemoteConfigStore.VantrelAddressKey, new JObject
+        {
+            ["manager_address"] = "127.0.0.1", ["manager_port"] = PortAfter("voice manager listening on 127.0.0.1:"),
+            ["streamer_address"] = "127.0.0.1", ["streamer_port"] = PortAfter("voice streamer listening on 127.0.0.1:"),
+        });
+        return VoiceDouble = server;
+    }
+
+    /// <summary>Pushes one event through the realtime server's own trigger tool, as an operator would; fails unless it is accepted.</summary>
+    public void PushWithTool(string channel, string eventName, string data)
+    {
+        using var tool = ProgramProcess.Tool("trigger", "tools/PusherServer/bin/Debug/net10.0/PusherServer.dll",
+            ["trigger", "--url", RealtimeUrl!, "--config", RealtimeConfig, "--channel", channel, "--event", eventName, "--data", data]);
+        Assert.True(tool.WaitForExit(60) == 0, tool.Output);
+    }
+
+    private void SetConfig(string key, JToken value)
+    {
+        var store = Stub.Store<RemoteConfigStore>();
+        var data = JObject.Parse(store.DataJson);
+        data[key] = value;
+        store.Set(data);
+    }
+
     /// <summary>Saves each view's window as "{moment}-{suffix}.png" when the variable <paramref name="variable"/> names a folder.</summary>
     public static void Shots(string variable, string moment, params (AutomationClient? View, string Suffix)[] views)
     {
@@ -84,6 +152,7 @@ public sealed class CityRun : IDisposable
         foreach (var p in _started) p.Dispose();
         Stub.Dispose();
         Content.Dispose();
+        _http.Dispose();
         try { Directory.Delete(Data, true); }
         catch (IOException) { }
     }

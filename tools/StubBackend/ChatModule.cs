@@ -56,6 +56,12 @@ public sealed class ChatStore
         lock (Gate) return Chats.Any(c => c.Id == chatId && c.Has(user));
     }
 
+    /// <summary>A copy of the conversation's messages, oldest first, safe while others are sent.</summary>
+    public IReadOnlyList<Message> MessagesOf(Chat chat)
+    {
+        lock (Gate) return [.. chat.Messages];
+    }
+
     public Message Add(Chat chat, string sender, string type, string text)
     {
         lock (Gate)

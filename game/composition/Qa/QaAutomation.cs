@@ -163,6 +163,53 @@ public sealed class GameQaListeners : AutomationListener
         };
     }
 
+    /// <summary>Fetches the friend list and the conversations again, so a friendship made meanwhile is known; returns at once.</summary>
+    [AutomationProcedure("RefreshCallPeers")]
+    public bool RefreshCallPeers()
+    {
+        Note("Method called, RefreshCallPeers");
+        if (SceneResolve<Game.Social.IFriendRepository>() is not { } friends || SceneResolve<Game.Chat.Private.IChatListProvider>() is not { } chats) return false;
+        Platform.Core.Async.AsyncExtensions.Forget(friends.GetFriendList(Game.Social.FriendState.Mutual, true));
+        Platform.Core.Async.AsyncExtensions.Forget(chats.GetAllChatsAsync());
+        return true;
+    }
+
+    /// <summary>Rings the friend <paramref name="userId"/>; the call's id, or the reason it did not start.</summary>
+    [AutomationProcedure("StartCall")]
+    public Dictionary<string, string> StartCall(string userId)
+    {
+        Note("Method called, StartCall");
+        if (SceneResolve<Game.Voice.Service.ICallService>() is not { } calls) return new() { ["error"] = "no call service" };
+        var (request, error) = calls.RequestCall(userId);
+        return new() { ["id"] = request?.Id.ToString("D") ?? "", ["error"] = error ?? "" };
+    }
+
+    /// <summary>
+    /// The current call (its id and state, empty when none), the call screen's panel ("incoming", "calling" or empty)
+    /// and its timer text, and whether <paramref name="peerId"/> is a listed friend with a known conversation.
+    /// </summary>
+    [AutomationProcedure("GetCallStatus")]
+    public Dictionary<string, string> GetCallStatus(string peerId)
+    {
+        Note("Method called, GetCallStatus");
+        var call = SceneResolve<Game.Voice.Service.ICallService>()?.ActiveCall.CurrentValue;
+        var modal = SceneResolve<Game.Voice.Service.CallUIManager>()?.ActiveCallModal;
+        var panels = modal?.panelState;
+        var screen = panels?.incomingPanel is { GameObject.ActiveInHierarchy: true } ? "incoming"
+            : panels?.callingPanel is { GameObject.ActiveInHierarchy: true } ? "calling" : "";
+        var friend = SceneResolve<Game.Social.IFriendRepository>()?.Friends.CurrentValue?.Find(f => f.friendID == peerId);
+        var chat = SceneResolve<Game.Chat.Private.IChatListProvider>()?.GetChatByUserId(peerId);
+        return new()
+        {
+            ["id"] = call?.Id.ToString("D") ?? "",
+            ["state"] = call?.StateValue.ToString() ?? "",
+            ["screen"] = screen,
+            ["timer"] = modal?.timerText?.Text ?? "",
+            ["peer"] = friend is not null && chat is not null ? "known" : "",
+            ["online"] = friend?.isOnline == true ? "online" : "offline",
+        };
+    }
+
     private T? SceneResolve<T>() where T : class => World.SceneManager.ActiveScene?.Container?.TryResolve<T>();
 
     [AutomationProcedure("GetCoinAmount")]

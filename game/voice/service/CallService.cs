@@ -126,9 +126,10 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
             }
         }
         var request = new CallRequest(Guid.NewGuid().ToString("D"), OwnId!, targetUserId, CallRequest.DefaultTtl, UtcNow);
+        // Held before the join, so a room entered at once is known as this call's.
+        activeCall.Value = request;
         voice.Connect(request.VoiceRoom).Forget();
         Send(request);
-        activeCall.Value = request;
         UnmuteAsync(request).Forget();
         return (request, null);
     }
@@ -139,9 +140,9 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
         if (!string.IsNullOrEmpty(voice.ActiveChannel.CurrentValue)) return;
         if (request.StateValue != CallState.Pending) return;
         request.StateValue = CallState.OnGoing;
+        activeCall.Value = request;
         voice.Connect(request.VoiceRoom).Forget();
         Send(request);
-        activeCall.Value = request;
         UnmuteAsync(request).Forget();
     }
 
@@ -240,6 +241,13 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
 
     private void OnChannel(string channel)
     {
+        // A join still on its way when its call ended (rejected or cancelled first) lands in a room nobody holds: leave it.
+        if (channel is not null && channel.StartsWith(CallRequest.RoomPrefix, StringComparison.OrdinalIgnoreCase)
+            && !(CheckActiveCallFound() && string.Equals(activeCall.Value!.VoiceRoom, channel, StringComparison.OrdinalIgnoreCase)))
+        {
+            voice.Disconnect();
+            return;
+        }
         if (!CheckActiveCallFound()) return;
         if (channel is null || !channel.Contains(CallType, StringComparison.Ordinal)) CancelCall(activeCall.Value!);
     }

@@ -296,6 +296,27 @@ public sealed class CallServiceTests
     }
 
     [Fact]
+    public void A_room_joined_after_its_call_ended_is_left_at_once_and_the_current_call_room_is_kept()
+    {
+        using var rig = new CallRig();
+        var (mine, _) = rig.Request();
+        var answer = CallRequest.FromMessage(mine!.ToMessage())!;
+        answer.StateValue = CallState.Rejected;
+        rig.Push(answer);
+        Assert.Null(rig.Active);
+        // The join was still on its way (the voice client not ready yet); it lands now.
+        rig.Repository.Channel.Value = mine.VoiceRoom;
+        Assert.Contains("Disconnect", rig.Repository.Calls);
+
+        rig.Repository.Channel.Value = "";
+        rig.Repository.Calls.Clear();
+        var (next, _) = rig.Request();
+        rig.Repository.Channel.Value = next!.VoiceRoom;
+        Assert.DoesNotContain("Disconnect", rig.Repository.Calls);
+        Assert.Same(next, rig.Active);
+    }
+
+    [Fact]
     public void A_second_ring_is_answered_busy_unless_the_held_one_expired()
     {
         using var rig = new CallRig(peer: "b");
