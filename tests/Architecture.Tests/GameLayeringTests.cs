@@ -34,6 +34,7 @@ public class GameLayeringTests
         [("shop", "progression/consumables")] = "the grantable parser's fixed table names the consumable, a shop item the backpack owns",
         [("shop", "ui")] = "the shop window and its purchase modals are views of the UI framework (snacks, message box, HUD order), and the HUD opens the shop",
         [("shop", "cosmetics")] = "the mount shop's installer binds the item button every HUD shortcut panel makes, and the panels read the inventory and open the shops",
+        [("shop", "progression/live_events")] = "the skin cards carry the wishlist's wish button, and achievements reward items of the shop's categories",
         [("shop", "telemetry")] = "shop pages report their use as product-analytics events, and analytics reads the profile that holds the subscription",
     };
 

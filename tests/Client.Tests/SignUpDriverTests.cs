@@ -88,7 +88,9 @@ public sealed class SignUpDriverTests
                 "the age patch");
 
             WaitForActive(client, SignUpViews.TermsTitle);
-            client.Click(client.Elements().Single(e => e.Value<bool>("active") && e.Value<string>("name") == "toggle"));
+            // The terms' own toggle: the HUD behind the flow has switches of the same name.
+            client.Click(client.Elements().Single(e => e.Value<bool>("active") && e.Value<string>("name") == "toggle"
+                && e.Value<string>("path")!.StartsWith("/Managers/Modals/SignUpFlow/", StringComparison.Ordinal)));
             Press(client, SignUpViews.NextText);
 
             WaitForActive(client, SignUpViews.ReferralTitle);
