@@ -143,6 +143,60 @@ public sealed class ShopProcessTests : IAsyncLifetime
         Assert.Contains(Usage(), l => l.Contains("shop_open", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A new player, as a person would: the HUD's shop button, the skins' tab, an affordable skin bought for coins,
+    /// the success modal's "wear"; the local avatar then wears it and the HUD's coin counter fell at once.
+    /// </summary>
+    [Fact]
+    public void A_new_player_buys_an_affordable_skin_and_wears_it_from_the_success_modal()
+    {
+        var user = SeedAccount("skin-buyer", null);
+        // The starting look is one the catalogue does not sell, so the bought skin is a change.
+        _stub.Store<ProfileStore>().Merge(user, new JObject { ["equipment"] = new JObject { ["skin"] = "boy1" } });
+        var port = ProgramProcess.FreeUdpPort();
+        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
+        {
+            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
+        }, Path.Combine(_data, "server"));
+        _started.Add(server);
+        server.WaitFor("[CityServer] Listening on port " + port);
+        var client = StartClient("skin-buyer", port);
+        // A new player's wallet: 2000 coins.
+        client.WaitUntil(() => (int)client.Call("GetCoinAmount")! == 2000, "the fetched balance", seconds: 60);
+        client.WaitUntil(() => Avatars(client).Any(a => (bool)a["isLocal"]! && (string?)a["skin"] == "boy1"), "the starting look", seconds: 60);
+
+        const string notes = "UpdateNoticeWithImage/panel";
+        client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
+        client.WaitUntil(() => !((JArray)client.Call("ListElements")!).OfType<JObject>()
+            .Any(e => (bool)e["active"]! && ((string?)e["text"])?.StartsWith("در حال ", StringComparison.Ordinal) == true), "the loading view closed");
+        client.Click(notes + "/buttons/close");
+        client.WaitUntil(() => !client.IsActive(notes), "the notes closed");
+        client.Click("/ShopButton");
+        // The skins' tab scrolls the row to the section; the sheep (500 coins, no variants) then loads in view.
+        client.WaitUntil(() => client.IsActive("/Tab Skins"), "the tabs", seconds: 30);
+        client.Click("/Tab Skins");
+        client.WaitUntil(() => client.IsActive("/SkinCard 204/buy"), "the sheep's card in view", seconds: 30);
+        client.Click("/SkinCard 204/buy");
+        client.WaitUntil(() => client.IsActive("ConfirmationModal/panel/confirm"), "the confirmation");
+        client.Click("ConfirmationModal/panel/confirm");
+        client.WaitUntil(() => client.IsActive("SuccessfulSkin/panel/buttons/action"), "the success modal", seconds: 30);
+        Assert.Single(_stub.Log.Where(r => r.Method == "POST" && r.Path == "/api/products/204/purchase" && r.SessionUserId == user));
+        // The counters fall with the purchase's answer: the wallet and every coin counter shown (the HUD's and the
+        // window's, each with its flash overlay) read the new balance.
+        Assert.Equal(1500, (int)client.Call("GetCoinAmount")!);
+        string[] CoinTexts() => ((JArray)client.Call("ListElements")!).OfType<JObject>()
+            .Where(e => (bool)e["active"]! && ((string)e["path"]!).Contains("CurrencyDisplay/coins/label", StringComparison.Ordinal))
+            .Select(e => (string)e["text"]!).ToArray();
+        client.WaitUntil(() => CoinTexts() is { Length: > 0 } texts && texts.All(t => t == "1500"), "the coin counters at 1500", seconds: 5);
+        CityRun.Shots("SHOP_RUN_SHOTS", "skin-bought", (client, "skin-buyer"));
+
+        client.Click("SuccessfulSkin/panel/buttons/action");
+        client.WaitUntil(() => Avatars(client).Any(a => (bool)a["isLocal"]! && (string?)a["skin"] == "sheep1"), "the local avatar in the new skin", seconds: 30);
+        client.WaitUntil(() => !client.IsActive("SuccessfulSkin/panel/buttons/action"), "the success modal closed");
+        client.WaitUntil(() => client.IsActive("/SkinCard 204/worn"), "the card marked worn");
+        Assert.Equal(1500, (int)client.Call("GetCoinAmount")!);
+    }
+
     private string SeedAccount(string name, JObject? subscription)
     {
         var device = Guid.NewGuid().ToString("D");
