@@ -25,6 +25,7 @@ public class GameLayeringTests
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
+        [("player", "minigames/framework")] = "the profile panel lives in the profile modal of the mini-game framework, which opens it for a player and holds the shown profile",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
         [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",
         [("shop", "progression/rewards")] = "the grantable parser's fixed table names the gacha egg, a shop item the rewards subsystem owns",
