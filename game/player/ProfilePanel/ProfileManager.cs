@@ -51,7 +51,10 @@ public sealed class ProfileManager : Behaviour
     public GameObject? previewPlayerInstance;
     public Transform? previewParent;
     public CancellationTokenSource? previewCts;
+    [InjectOptional] public LoggerCore? log;
 #pragma warning restore IDE1006
+
+    LoggerCore Log => log ?? Logger.Shared;
 
     IProfileDataProvider? _data;
     ISubscriptionRepository? _subscriptions;
@@ -166,7 +169,7 @@ public sealed class ProfileManager : Behaviour
         }
         catch (Exception e)
         {
-            Logger.LogError(e);
+            Log.LogError(e);
         }
     }
 
@@ -191,7 +194,7 @@ public sealed class ProfileManager : Behaviour
         catch (Exception e)
         {
             if (Superseded(run)) return;
-            Logger.Log(LogPrefix + e.Message);
+            Log.Log(LogPrefix + e.Message);
             _view?.EnableRetry(() => _ = GetUserDataAndUpdateUI());
         }
         finally
@@ -335,7 +338,7 @@ public sealed class ProfileManager : Behaviour
         }
         catch (Exception e)
         {
-            Logger.LogError(e);
+            Log.LogError(e);
         }
     }
 

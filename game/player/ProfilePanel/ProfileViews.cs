@@ -15,7 +15,7 @@ using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Player.ProfilePanel;
 
-/// <summary>The panel's wiring component: when the panel wakes it hands the controller its modal, view, bio editor and tabs.</summary>
+/// <summary>The panel's wiring component: when the panel is first enabled it hands the controller its modal, view, bio editor and tabs.</summary>
 public sealed class ProfileInstaller : Behaviour
 {
 #pragma warning disable IDE1006 // member names the panel's template gives
@@ -26,8 +26,14 @@ public sealed class ProfileInstaller : Behaviour
     public ProfileSegmentButtonManager? segmentButtons;
 #pragma warning restore IDE1006
 
-    protected override void Awake()
+    bool _wired;
+
+    // Awake runs when the component is added, before the template has set the references; the panel is first
+    // enabled once it is whole.
+    protected override void OnEnable()
     {
+        if (_wired) return;
+        _wired = true;
         // The status line and its selector arrive with the player status.
         if (profileManager is not null && selector is not null && profileUIManager is not null)
             profileManager.Initialize(selector, profileUIManager, bioManager, segmentButtons);
@@ -79,12 +85,9 @@ public static class ProfileViews
 
         var border = NewObject(world, "vipBorder", panel.Transform, Vector2.Zero);
         border.AddComponent<LayoutElement>().IgnoreLayout = true;
-        var borderRect = border.GetComponent<RectTransform>()!;
-        borderRect.StretchToParent();
-        borderRect.OffsetMin = new Vector2(-8, -8);
-        borderRect.OffsetMax = new Vector2(8, 8);
-        AddPanel(border, ProfileUIManager.VipGold);
-        border.Transform.SetAsFirstSibling();
+        // A gold band along the top edge of the card.
+        border.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 14));
+        AddPanel(border, ProfileUIManager.VipGold).RaycastTarget = false;
         border.SetActive(false);
 
         var header = Row(world, panel.Transform, "header", 64);
