@@ -101,7 +101,7 @@ public static class GameSelector
 {
     /// <summary>
     /// The modal's factory from its template, the profile data provider (the ban lookup is the profile bindings'),
-    /// and the avatar taps that open it.
+    /// the avatar taps that open it and the HUD portrait.
     /// </summary>
     public sealed class Installer(Func<DiContainer, string, OpenPanelOption, ProfileOpenSource, Selector> template) : Platform.Core.DI.Installer
     {
@@ -113,6 +113,7 @@ public static class GameSelector
                 Container.Bind(typeof(IProfileDataProvider), typeof(ProfileDataProvider)).To(typeof(ProfileDataProvider)).AsSingle();
             if (Container.HasBinding<SignalBus>())
                 Container.Bind(typeof(ModalCreator), typeof(IInitializable), typeof(IDisposable)).To(typeof(ModalCreator)).AsSingle();
+            Container.Bind(typeof(PlayerProfileHUD.Placer), typeof(IInitializable)).To(typeof(PlayerProfileHUD.Placer)).AsSingle();
         }
     }
 }

@@ -198,6 +198,8 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
     static void ShowStill(RawImage image, WorldSprite? sprite)
     {
         image.Texture = sprite?.Texture;
+        // A raw image without a texture would draw a white box.
+        image.Color = sprite is null ? new Color(1, 1, 1, 0) : Color.White;
         if (sprite is not null) image.UvRect = new Rect(sprite.Uv.X, 1 - sprite.Uv.Y - sprite.Uv.Height, sprite.Uv.Width, sprite.Uv.Height);
     }
 

@@ -283,4 +283,46 @@ public sealed class ProfilePanelTests
         f.Act(bio.SetBio);
         Assert.Equal(patches, f.Requests("api/user/profile", "PATCH").Count);
     }
+
+    [Fact]
+    public void Hud_portrait_follows_the_account_renames_and_the_subscription_and_opens_the_own_profile()
+    {
+        using var p = new ProfileFixture();
+        var f = p.F;
+        using var screen = new HeadlessScreen(1920, 1080);
+        screen.Use(p.S.Ui.UI);
+        f.Stub.Store<ProfileStore>().Merge(f.UserId, new JObject { ["name"] = "آرمان ۱۴۰۳" });
+        f.Gate.Run(async () => { await f.Profiles.GetAccount(); });
+
+        PlayerProfileHUD? hud = null;
+        f.Act(() =>
+        {
+            hud = PlayerProfileHUD.Build(p.S.Hud.Transform);
+            p.S.Ui.Container.InjectHierarchy(hud.GameObject);
+        });
+        f.Seconds(0.1);
+        Assert.Equal("آرمان ۱۴۰۳", hud!.displayName!.Text);
+        Assert.False(hud.vipBorders[0].ActiveSelf);
+        Assert.Equal(Game.Progression.Onboarding.OnboardingTargetKey.ProfileHudButton,
+            hud.tutorialTarget!.GetComponent<Game.Progression.Onboarding.OnboardingTargetElement>()!.TargetKey);
+
+        p.Subscription.Set(Rarity.Common, null);
+        Assert.True(hud.vipBorders[0].ActiveSelf);
+        p.S.Ui.UI.UpdateCanvases();
+        screen.Shoot(p.S.Ui.UI, Shot("profile-hud-portrait.png"));
+
+        f.Act(() => f.Gate.Signals.Fire(new Game.Core.GameEvents.NameChange("کیان")));
+        Assert.Equal("کیان", hud.displayName.Text);
+        f.Gate.Run(async () => { await f.Profiles.GetAccount(); });
+        Assert.Equal("آرمان ۱۴۰۳", hud.displayName.Text);
+
+        Selector? opened = null;
+        f.Act(() => opened = hud.OnClick());
+        Assert.NotNull(opened);
+        Assert.Equal((f.UserId, OpenPanelOption.Default, ProfileOpenSource.HUD), (opened!.GetUserID(), opened.GetOpenPanelOption(), opened.GetOpenSource()));
+
+        // Without an account a tap does nothing.
+        hud.userData = null;
+        Assert.Null(hud.OnClick());
+    }
 }
