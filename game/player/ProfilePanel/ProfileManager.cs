@@ -33,7 +33,7 @@ public sealed class ProfileManager : Behaviour
 {
     public const string LogPrefix = "ProfileManager.GetUserDataAndUpdateUI(): ";
     public const string ProfileViewEvent = "profile_view";
-    public const string GuestBioTitle = "میخوای همه بشناسنت؟";
+    public const string GuestBioTitle = "می‌خوای همه بشناسنت؟";
     public const string GuestBioBody = "ثبت‌نام کن تا بتونی بیوگرافی بنویسی،\nویس و چت باز بشه و\nدوستای جدید پیدا کنی.";
     public const string PreviewParentName = CharacterPanel.PreviewParentName;
     public const double OnboardingDelay = 0.5;

@@ -53,6 +53,7 @@ public sealed class ProfileFixture : IDisposable
         c.BindInstance(Subscription);
         c.BindInstance<ISubscriptionRepository>(Subscription);
         c.Install<Game.Player.ProfileInstaller>();
+        c.Bind<Game.Telemetry.Behaviour.NewUserLimitationEventHelper>().AsSingle();
         c.Install(new GameSelector.Installer(ProfileViews.Selector));
     }
 
@@ -324,5 +325,22 @@ public sealed class ProfilePanelTests
         // Without an account a tap does nothing.
         hud.userData = null;
         Assert.Null(hud.OnClick());
+    }
+
+    [Fact]
+    public void A_guests_bio_button_reports_the_limit_and_offers_registration_instead_of_the_editor()
+    {
+        using var p = new ProfileFixture();
+        var f = p.F;
+        var selector = p.Open("");
+        var manager = ProfileFixture.Manager(selector);
+        f.Act(manager.OnClickEditBioButton);
+        f.Seconds(0.8);
+        Assert.False(manager.IsBioLockUI);
+        var limit = Assert.Single(f.Funnel.CallsOf("capture"), e => e.Name == Game.Telemetry.Behaviour.NewUserLimitationEventHelper.EventName);
+        Assert.Equal("bio_change", limit.Properties!["source_name"]);
+        var prompt = Assert.Single(p.S.Live<Game.Progression.Rewards.NewModal>());
+        Assert.Equal("می‌خوای همه بشناسنت؟", prompt.titleText!.Text);
+        Assert.Equal("ثبت‌نام کن تا بتونی بیوگرافی بنویسی،\nویس و چت باز بشه و\nدوستای جدید پیدا کنی.", prompt.bodyText!.Text);
     }
 }
