@@ -470,7 +470,14 @@ public sealed class ProfileManager : Behaviour
     {
         if (profileCache is not { } p || _muteFlow is null) return;
         if (_muteFlow.IsMuted(p.Id, p.UserName)) _muteFlow.Unmute(p.Id, p.UserName, p.DisplayName);
-        else _muteFlow.RequestMute(p.Id, p.UserName, p.DisplayName, PlayerMuteSources.Profile);
+        else
+        {
+            // The flow's confirmation would wait in the modal queue behind this modal: let it open over it.
+            var before = World.FindObjectsOfType<Game.UI.Dialogs.Confirmation.Modal>(includeInactive: true);
+            _muteFlow.RequestMute(p.Id, p.UserName, p.DisplayName, PlayerMuteSources.Profile);
+            foreach (var modal in World.FindObjectsOfType<Game.UI.Dialogs.Confirmation.Modal>(includeInactive: true))
+                if (Array.IndexOf(before, modal) < 0) modal.overlap = true;
+        }
     }
 
     protected override void OnDisable()

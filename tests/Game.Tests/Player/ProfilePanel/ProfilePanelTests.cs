@@ -59,6 +59,17 @@ public sealed class ProfileFixture : IDisposable
 
     public SignUpFixture F => S.F;
 
+    public Game.Chat.Mute.PlayerMuteService Mutes { get; } = new();
+
+    /// <summary>Binds the player mute, which the panel uses when present.</summary>
+    public void WithMute()
+    {
+        var c = S.Ui.Container;
+        c.BindInstance<Game.Chat.Mute.IPlayerMuteService>(Mutes);
+        c.Bind<Game.Chat.Mute.PlayerMuteEventHelper>().AsSingle();
+        c.Bind<Game.Chat.Mute.PlayerMuteFlow>().AsSingle();
+    }
+
     public Selector Open(string userId, OpenPanelOption option = OpenPanelOption.Default, ProfileOpenSource source = ProfileOpenSource.World)
     {
         Selector? selector = null;
@@ -84,7 +95,11 @@ public sealed class ProfileFixture : IDisposable
     public IEnumerable<string> SnackBodies => S.Ui.World.FindObjectsOfType<Game.UI.Snacks.SnackWithText>(includeInactive: true)
         .Where(t => !t.IsDestroyed).Select(t => t.snackData?.Body ?? "");
 
-    public void Dispose() => S.Dispose();
+    public void Dispose()
+    {
+        Mutes.Dispose();
+        S.Dispose();
+    }
 }
 
 [Collection(SignUpCollection.Name)]
@@ -342,5 +357,35 @@ public sealed class ProfilePanelTests
         var prompt = Assert.Single(p.S.Live<Game.Progression.Rewards.NewModal>());
         Assert.Equal("می‌خوای همه بشناسنت؟", prompt.titleText!.Text);
         Assert.Equal("ثبت‌نام کن تا بتونی بیوگرافی بنویسی،\nویس و چت باز بشه و\nدوستای جدید پیدا کنی.", prompt.bodyText!.Text);
+    }
+
+    [Fact]
+    public void The_mute_button_follows_the_mute_flow()
+    {
+        using var p = new ProfileFixture();
+        p.WithMute();
+        var f = p.F;
+        var admin = p.NewPlayer(new JObject { ["name"] = "مدیر", ["username"] = "admin" });
+        var refused = p.Open(admin);
+        Assert.False(ProfileFixture.View(refused).muteButton!.GameObject.ActiveSelf);
+        f.Act(refused.Close);
+        f.Seconds(1.2);
+
+        var other = p.NewPlayer(new JObject { ["name"] = "رضا", ["username"] = "reza_1" });
+        var selector = p.Open(other);
+        var view = ProfileFixture.View(selector);
+        Assert.True(view.muteButton!.GameObject.ActiveSelf);
+        Assert.Equal("ساکت کردن", view.muteButtonText!.Text);
+        f.Act(ProfileFixture.Manager(selector).OnClickMuteButton);
+        f.Seconds(0.8);
+        Assert.Single(p.S.Live<Game.UI.Dialogs.Confirmation.Modal>());
+
+        f.Act(() => p.Mutes.Mute(other, "reza_1", "رضا"));
+        f.Seconds(0.1);
+        Assert.Equal("لغو سکوت", view.muteButtonText.Text);
+        f.Act(ProfileFixture.Manager(selector).OnClickMuteButton);
+        f.Seconds(0.1);
+        Assert.False(p.Mutes.IsMuted(other, "reza_1"));
+        Assert.Equal("ساکت کردن", view.muteButtonText.Text);
     }
 }
