@@ -26,6 +26,7 @@ public class GameLayeringTests
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
+        [("player", "minigames/framework")] = "the profile panel lives in the profile modal of the mini-game framework, which opens it for a player and holds the shown profile",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
         [("world", "cosmetics")] = "a player taken off a musical chair may ride again, and the mount and gesture buttons lock while their player sits",
         [("world", "voice/service")] = "a seated player joins the place's voice room and names its channel, and the voice bridge leaves the room at every stand-up",

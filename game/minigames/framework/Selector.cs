@@ -1,0 +1,119 @@
+using Game.Core;
+using Game.Player;
+using Game.Player.ProfilePanel;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using Platform.Engine.Scene;
+
+namespace Game.Minigames.Framework;
+
+/// <summary>
+/// The profile modal: it hosts the profile panel of one player, opened with that player's id, the first tab and
+/// where the request came from. The friendship and challenge actions arrive with the challenges; until then their
+/// buttons stay hidden and these entry points do nothing.
+/// </summary>
+public class Selector : Game.UI.Modal
+{
+#pragma warning disable IDE1006 // member names the modal's template gives
+    [InjectOptional] public SignalBus? signalBus;
+    public string userId = "";
+    public OpenPanelOption openPanelOption;
+    public ProfileOpenSource openSource;
+#pragma warning restore IDE1006
+
+    IDisposable? _closeSubscription;
+
+    /// <summary>The shown profile and whether its player is online, as the panel last told it.</summary>
+    public IUserCommon? UserData { get; private set; }
+    public bool IsOnline { get; private set; }
+
+    public void Setup(string? id, OpenPanelOption option, ProfileOpenSource source)
+    {
+        userId = id ?? "";
+        openPanelOption = option;
+        openSource = source;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (IsDestroyed || IsClosing) return;
+        _closeSubscription = signalBus?.Subscribe<GameEvents.CloseProfileModal>(Close);
+    }
+
+    public string GetUserID() => userId;
+
+    public OpenPanelOption GetOpenPanelOption() => openPanelOption;
+
+    public ProfileOpenSource GetOpenSource() => openSource;
+
+    public void SetUserData(IUserCommon? profile, bool isOnline)
+    {
+        UserData = profile;
+        IsOnline = isOnline;
+    }
+
+    /// <summary>Destroys the modal (it animates out through the modal queue).</summary>
+    public void Close() => Destroy();
+
+    // The friendship and challenge actions come with the challenges; their buttons are hidden until then.
+    public virtual void FriendRequestButtonClick() { }
+
+    public virtual void RemoveFriend() { }
+
+    public virtual void MessageFriend() { }
+
+    public virtual void ShowMiniGameSelectorPanel() { }
+
+    protected override void OnDestroy()
+    {
+        _closeSubscription?.Dispose();
+        _closeSubscription = null;
+    }
+
+    public sealed class Factory : PlaceholderFactory<string, OpenPanelOption, ProfileOpenSource, Selector>;
+}
+
+/// <summary>Opens the profile modal of a tapped avatar.</summary>
+public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) : IInitializable, IDisposable
+{
+    IDisposable? _subscription;
+
+    public void Initialize() => _subscription = signalBus.Subscribe<GameEvents.SelectPlayer>(OnSelectPlayer);
+
+    void OnSelectPlayer(GameEvents.SelectPlayer signal)
+    {
+        if (signal.playerBase is not { IsDestroyed: false } player) return;
+        var (valid, id) = player.GetComponent<SharedVariables>()?.UserId.Get() ?? (false, "");
+        if (!valid || string.IsNullOrEmpty(id)) return;
+        factory.Create(id, OpenPanelOption.OpenProfile, ProfileOpenSource.World);
+    }
+
+    public void Dispose()
+    {
+        _subscription?.Dispose();
+        _subscription = null;
+    }
+}
+
+/// <summary>The profile modal's bindings for the "Game" scene.</summary>
+public static class GameSelector
+{
+    /// <summary>
+    /// The modal's factory from its template, the profile data provider (the ban lookup is the profile bindings'),
+    /// the avatar taps that open it and the HUD portrait.
+    /// </summary>
+    public sealed class Installer(Func<DiContainer, string, OpenPanelOption, ProfileOpenSource, Selector> template) : Platform.Core.DI.Installer
+    {
+        public override void InstallBindings()
+        {
+            Container.BindFactory<string, OpenPanelOption, ProfileOpenSource, Selector, Selector.Factory>()
+                .FromMethod((c, id, option, source) => template(c, id, option, source));
+            if (!Container.HasBinding<IProfileDataProvider>())
+                Container.Bind(typeof(IProfileDataProvider), typeof(ProfileDataProvider)).To(typeof(ProfileDataProvider)).AsSingle();
+            if (Container.HasBinding<SignalBus>())
+                Container.Bind(typeof(ModalCreator), typeof(IInitializable), typeof(IDisposable)).To(typeof(ModalCreator)).AsSingle();
+            Container.Bind(typeof(PlayerProfileHUD.Placer), typeof(IInitializable)).To(typeof(PlayerProfileHUD.Placer)).AsSingle();
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Game.Auth;
+using Game.Minigames.Framework;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+using static Game.UI.UIViews;
+using WidgetButton = Platform.UI.Widgets.Button;
+
+namespace Game.Player.ProfilePanel;
+
+/// <summary>The panel's wiring component: when the panel is first enabled it hands the controller its modal, view, bio editor and tabs.</summary>
+public sealed class ProfileInstaller : Behaviour
+{
+#pragma warning disable IDE1006 // member names the panel's template gives
+    public Selector? selector;
+    public ProfileUIManager? profileUIManager;
+    public ProfileManager? profileManager;
+    public BioManager? bioManager;
+    public ProfileSegmentButtonManager? segmentButtons;
+#pragma warning restore IDE1006
+
+    bool _wired;
+
+    // Awake runs when the component is added, before the template has set the references; the panel is first
+    // enabled once it is whole.
+    protected override void OnEnable()
+    {
+        if (_wired) return;
+        _wired = true;
+        // The status line and its selector arrive with the player status.
+        if (profileManager is not null && selector is not null && profileUIManager is not null)
+            profileManager.Initialize(selector, profileUIManager, bioManager, segmentButtons);
+    }
+}
+
+/// <summary>The profile modal's template, built in code like the other built-in views.</summary>
+public static class ProfileViews
+{
+    public const string Title = "پروفایل";
+    public const string ProfileTab = "پروفایل";
+    public const string AchievementsTab = "دستاوردها";
+    public const string JoinLabel = "عضو از";
+    public const string ExpiryLabel = "اشتراک ویژه تا";
+    public const string GuestMark = "مهمان";
+    public const string PointsLabel = "امتیاز دستاوردها:";
+    public const string BioTitle = "بیوگرافی";
+    public const string BioPlaceholder = "چیزی درباره‌ی خودت بنویس…";
+    public const string EditText = "ویرایش";
+    public const string ApplyText = "ثبت";
+    public const string CancelText = "انصراف";
+    public const string RetryText = "دوباره تلاش کن";
+    public const string LoadingText = "در حال بارگذاری…";
+    public const string RenameText = "تغییر اسم";
+    public const string CharacterText = "تغییر کاراکتر";
+    public const string CloseGlyph = "×";
+
+    static readonly Color Surface = Hex("#ECEFF1");
+    static readonly Color Muted = Hex("#607D8B");
+    static readonly Lazy<Sprite> Round = new(() => Sprite.Circle(32, new Rgba32(255, 255, 255, 255), name: "profileRound"));
+
+    static Label Line(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false)
+    {
+        var label = Text(world, parent, name, text, size, color, bold);
+        label.Wrap = false;
+        label.RichText = false;
+        return label;
+    }
+
+    public static Selector Selector(DiContainer c, string userId, OpenPanelOption option, ProfileOpenSource source)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = ModalFrame(c, "ProfileModal", 1040);
+        var frame = panel.GameObject.GetComponent<Image>()!;
+        var selector = root.AddComponent<Selector>();
+        selector.Setup(userId, option, source);
+        selector.backDrop = backdrop;
+        selector.modal = panel;
+
+        var border = NewObject(world, "vipBorder", panel.Transform, Vector2.Zero);
+        border.AddComponent<LayoutElement>().IgnoreLayout = true;
+        // A gold band along the top edge of the card.
+        border.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 14));
+        AddPanel(border, ProfileUIManager.VipGold).RaycastTarget = false;
+        border.SetActive(false);
+
+        var header = Row(world, panel.Transform, "header", 64);
+        Line(world, header, "title", Title, 34, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        var close = Plain(world, header, "close", CloseGlyph, 64, Surface, TextDark);
+
+        var tabs = Row(world, panel.Transform, "tabs", 56, spacing: 0);
+        var tabManager = tabs.GameObject.AddComponent<ProfileSegmentButtonManager>();
+        ProfileSegmentButton Tab(string name, string text)
+        {
+            var b = AddButton(world, tabs, name, new Vector2(300, 56), White, TextDark, 26);
+            var label = b.GetComponentInChildren<Label>(true)!;
+            label.Text = text;
+            var tab = b.GameObject.AddComponent<ProfileSegmentButton>();
+            tab.buttonImage = b.GameObject.GetComponent<Image>();
+            tab.label = label;
+            return tab;
+        }
+        var profileTab = Tab("profileTab", ProfileTab);
+        var achievementsTab = Tab("achievementsTab", AchievementsTab);
+        // The achievements strip arrives with its own work; its tab stays hidden until then.
+        achievementsTab.GameObject.SetActive(false);
+
+        var content = NewObject(world, "profileContent", panel.Transform, Vector2.Zero);
+        Column(content, 0, 14);
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        profileTab.linkedPanel = content;
+
+        var view = root.AddComponent<ProfileUIManager>();
+        view.selector = selector;
+        view.backgroundFrame = frame;
+        view.registeredBGFrame = frame.Sprite;
+        view.guestBGFrame = frame.Sprite;
+        view.vipBGMaterial = new UIMaterial { Name = "vipFrame", Tint = Hex("#FFF8E1") };
+        view.vipNormalBadgeMaterial = new UIMaterial { Name = "vipBadge", Tint = ProfileUIManager.VipGold };
+        view.vipSpecialBadgeMaterial = new UIMaterial { Name = "vipPlusBadge", Tint = ProfileUIManager.VipPlus };
+        view.vipBorder = border;
+
+        // The top: the character on the right, the names and rows on the left.
+        var top = Row(world, content.Transform, "top", 300, spacing: 28);
+        var characterArea = NewObject(world, "characterArea", top, new Vector2(260, 300));
+        var cle = characterArea.AddComponent<LayoutElement>();
+        cle.PreferredWidth = 260;
+        cle.PreferredHeight = 300;
+        var characterBg = characterArea.AddComponent<Image>();
+        characterBg.Sprite = Round.Value;
+        characterBg.Color = White;
+        var pattern = NewObject(world, "bgPattern", characterArea.Transform, Vector2.Zero);
+        pattern.GetComponent<RectTransform>()!.StretchToParent();
+        var patternImage = pattern.AddComponent<Image>();
+        patternImage.Color = new Color(1, 1, 1, 0.25f);
+        patternImage.RaycastTarget = false;
+        pattern.SetActive(false);
+        var characterGo = NewObject(world, "character", characterArea.Transform, new Vector2(240, 280));
+        var character = characterGo.AddComponent<RawImage>();
+        character.RaycastTarget = false;
+        var previewGo = NewObject(world, ProfileUIManager.PreviewImageName, characterArea.Transform, new Vector2(240, 280));
+        var preview = previewGo.AddComponent<RawImage>();
+        preview.RaycastTarget = false;
+        previewGo.SetActive(false);
+        var camera = characterArea.AddComponent<CharacterPreviewCamera>();
+        camera.previewImage = preview;
+        view.character = character;
+        view.characterPreviewRawImage = preview;
+        view.characterBg = characterBg;
+        view.bgPattern = pattern;
+        view.normalCharacterBg = Round.Value;
+        view.vipCharacterBg = Round.Value;
+
+        var info = NewObject(world, "info", top, Vector2.Zero);
+        info.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        var infoColumn = Column(info, 0, 10);
+        infoColumn.ChildAlignment = TextAnchor.MiddleRight;
+
+        var nameRow = Row(world, info.Transform, "nameRow", 52, spacing: 12);
+        nameRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        var online = NewObject(world, "onlineStatus", nameRow, new Vector2(18, 18));
+        var ole = online.AddComponent<LayoutElement>();
+        ole.PreferredWidth = ole.PreferredHeight = 18;
+        var onlineImage = online.AddComponent<Image>();
+        onlineImage.Sprite = Round.Value;
+        view.displayNameText = Line(world, nameRow, "displayNameText", "", 36, TextDark, bold: true);
+        view.onlineStatusImage = onlineImage;
+        var badge = NewObject(world, "vipBadge", nameRow, new Vector2(150, 44));
+        var ble = badge.AddComponent<LayoutElement>();
+        ble.PreferredWidth = 150;
+        ble.PreferredHeight = 44;
+        var badgeImage = AddPanel(badge, White);
+        var badgeText = AddLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
+        badgeText.RectTransform.StretchToParent();
+        badgeText.VerticalAlignment = VerticalAlign.Middle;
+        badgeText.Direction = TextBaseDirection.Rtl;
+        badge.SetActive(false);
+        view.vipBadge = badgeImage;
+        view.vipBadgeText = badgeText;
+        var guest = Plain(world, nameRow, "notRegisteredMark", GuestMark, 110, Hex("#FFE0B2"), TextDark);
+        guest.Interactable = false;
+        guest.GameObject.SetActive(false);
+        view.notRegisteredMark = guest.GameObject;
+
+        Label Right(Label l)
+        {
+            l.Alignment = TextAlign.Right;
+            return l;
+        }
+        var user = Right(Line(world, info.Transform, "usernameText", "", 26, Muted));
+        user.Direction = TextBaseDirection.Auto;
+        view.usernameText = user;
+        var joinRow = Row(world, info.Transform, "createdAtRow", 40, spacing: 10);
+        joinRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        Line(world, joinRow, "joinLabel", JoinLabel, 26, Muted);
+        view.createdAtText = Line(world, joinRow, "createdAtText", "", 26, TextDark, bold: true);
+        view.createdAtRow = joinRow.GameObject;
+        var expiryRow = Row(world, info.Transform, "subscriptionExpireDateRow", 40, spacing: 10);
+        expiryRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        Line(world, expiryRow, "expiryLabel", ExpiryLabel, 26, Muted);
+        view.subscriptionExpireDateText = Line(world, expiryRow, "subscriptionExpireDateText", "", 26, TextDark, bold: true);
+        expiryRow.GameObject.SetActive(false);
+        view.subscriptionExpireDateRow = expiryRow.GameObject;
+        var pointsRow = Row(world, info.Transform, "achievementPointRow", 40, spacing: 10);
+        pointsRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        Line(world, pointsRow, "pointsLabel", PointsLabel, 26, Muted);
+        view.achievementPointText = Line(world, pointsRow, "achievementPointText", "0", 26, TextDark, bold: true);
+        view.achievementPointRow = pointsRow.GameObject;
+        var ban = Right(Line(world, info.Transform, "banStatusText", "", 26, Red, bold: true));
+        ban.GameObject.SetActive(false);
+        view.banStatusText = ban;
+
+        // The bio: an input field for the owner, a plain text for others.
+        var bio = root.AddComponent<BioManager>();
+        var owner = NewObject(world, "bioForOwner", content.Transform, Vector2.Zero);
+        Column(owner, 0, 8);
+        Right(Line(world, owner.Transform, "bioTitle", BioTitle, 26, Muted, bold: true));
+        var field = Field(world, owner.Transform, "BioInputField", BioPlaceholder, ContentType.Standard, BioManager.MaxCharacters);
+        field.MultiLine = true;
+        field.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 200;
+        field.TextComponent!.Wrap = true;
+        field.TextComponent.RichText = false;
+        field.TextComponent.Direction = TextBaseDirection.Auto;
+        field.TextComponent.Alignment = TextAlign.Right;
+        field.TextComponent.VerticalAlignment = VerticalAlign.Top;
+        field.TextComponent.RectTransform.OffsetMin = new Vector2(20, 12);
+        field.TextComponent.RectTransform.OffsetMax = new Vector2(-20, -12);
+        var bioButtons = Row(world, owner.Transform, "bioButtons", 56, spacing: 12);
+        var counter = Line(world, bioButtons, "characterCount", "", 24, Muted);
+        var edit = Plain(world, bioButtons, "editBioButton", EditText, 160, Surface, TextDark);
+        var apply = Plain(world, bioButtons, "applyEditBioButton", ApplyText, 160, Green, White);
+        var cancel = Plain(world, bioButtons, "cancelEditBioButton", CancelText, 160, Surface, TextDark);
+        var others = NewObject(world, "bioForOthers", content.Transform, Vector2.Zero);
+        Column(others, 0, 8);
+        Right(Line(world, others.Transform, "bioTitle", BioTitle, 26, Muted, bold: true));
+        var othersText = Right(Text(world, others.Transform, "bioTextForOthers", "", 28, TextDark));
+        othersText.RichText = false;
+        othersText.Direction = TextBaseDirection.Auto;
+        bio.bioForOwner = owner;
+        bio.bioForOthers = others;
+        bio.BioInputField = field;
+        bio.characterCount = counter;
+        bio.characterCountIndicator = counter.GameObject;
+        bio.editBioButton = edit;
+        bio.applyEditBioButton = apply;
+        bio.cancelEditBioButton = cancel;
+        bio.bioTextForOthers = othersText;
+        view.bioForOwner = owner;
+        view.bioForOthers = others;
+
+        // The owner's buttons, and the others' (the friendship and challenge buttons arrive with the challenges).
+        var ownerRow = Row(world, content.Transform, "buttonsForOwner", 64);
+        var rename = Plain(world, ownerRow, "renameButton", RenameText, 240, Surface, TextDark);
+        var characterButton = Plain(world, ownerRow, "changeCharacterButton", CharacterText, 240, Surface, TextDark);
+        view.buttonsForOwner = ownerRow.GameObject;
+        view.editButtonsForName = rename.GameObject;
+        view.renameTutorialTarget = rename.GameObject;
+        view.characterTutorialTarget = characterButton.GameObject;
+        var othersRow = Row(world, content.Transform, "buttonsForOthers", 64);
+        var mute = Plain(world, othersRow, "muteButton", "", 240, Surface, TextDark);
+        mute.GameObject.SetActive(false);
+        view.muteButton = mute;
+        view.muteButtonText = mute.GetComponentInChildren<Label>(true);
+        view.buttonsForOthers = othersRow.GameObject;
+
+        var loading = Line(world, content.Transform, "loadingIndicator", LoadingText, 24, Muted);
+        loading.Alignment = TextAlign.Center;
+        loading.GameObject.SetActive(false);
+        view.loadingIndicator = loading.GameObject;
+        var retryRow = Row(world, content.Transform, "retry", 64);
+        Plain(world, retryRow, "retryButton", RetryText, 260, Blue, White);
+        retryRow.GameObject.SetActive(false);
+        view.retry = retryRow.GameObject;
+
+        var manager = root.AddComponent<ProfileManager>();
+        tabManager.profileManager = manager;
+        tabManager.profileSegmentButton = profileTab;
+        tabManager.achievementsSegmentButton = achievementsTab;
+        profileTab.activationHooks.Add(manager.OnClickOpenProfileTab);
+        bio.profileManager = manager;
+        close.OnClick.AddListener(manager.OnClickClosePanel);
+        rename.OnClick.AddListener(manager.OnClickOpenEditNameButton);
+        characterButton.OnClick.AddListener(manager.OnClickOpenChangeCharacterButton);
+        mute.OnClick.AddListener(manager.OnClickMuteButton);
+        profileTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickProfile);
+        achievementsTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickAchievements);
+
+        var installer = root.AddComponent<ProfileInstaller>();
+        installer.selector = selector;
+        installer.profileUIManager = view;
+        installer.profileManager = manager;
+        installer.bioManager = bio;
+        installer.segmentButtons = tabManager;
+
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return selector;
+    }
+}
