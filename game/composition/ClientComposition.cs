@@ -186,6 +186,7 @@ public static class ClientComposition
             TextureFactory = textures, HostOverride = options.ContentHostUrl, Components = Registry(),
         });
         container.Bind<IMountSource>().To<MountLoaderSource>().AsSingle();
+        container.Bind<IPetSource>().To<PetLoaderSource>().AsSingle();
         container.BindInterfacesAndSelfTo<PreloaderPlacement>().AsSingle().NonLazy();
     }
 

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Game.Core;
+using Game.Cosmetics;
+using Game.Player;
+using Game.Tests.Player;
+using Game.Tests.Player.Skin;
+using Platform.Core.DI;
+using Platform.Core.Roles;
+using Platform.Core.Signals;
+using Platform.Engine.Animation;
+using Platform.Engine.Physics;
+using Platform.Engine.Scene;
+
+namespace Game.Tests.Cosmetics;
+
+/// <summary>Pet models by key from template files; unknown keys give none.</summary>
+public sealed class FakePets(EngineWorld world) : IPetSource
+{
+    public static readonly string[] Keys = ["cat", "dog"];
+
+    public static string PetPath(string key) => $"pets/{key}.template.json";
+
+    public List<string> Loads { get; } = [];
+
+    public Task<Template?> LoadPrefab(string key)
+    {
+        Loads.Add(key);
+        return Task.FromResult(Keys.Contains(key) ? world.Templates.Load(PetPath(key)) : null);
+    }
+}
+
+/// <summary>Followers of the shipped avatar on a city server and clients, with pet models from files.</summary>
+public sealed class PetFollowerTests : IDisposable
+{
+    private readonly PlayerRig rig;
+    private readonly Dictionary<PlayerRig.Peer, List<GameEvents.PetSpawned>> spawned = [];
+
+    public PetFollowerTests()
+    {
+        rig = new PlayerRig(shippedAvatar: true, prepare: (peer, server) =>
+        {
+            var c = peer.World.ProjectContainer;
+            c.BindInstance<ProgramRole?>(server ? ProgramRole.CityServer : ProgramRole.Client);
+            c.BindInstance<Game.Player.Skin.ISkinModelSource>(new FakeSkins(peer.World));
+            c.BindInstance<IPetSource>(new FakePets(peer.World));
+            c.DeclareSignal<Mount.Signals.CanMountChanged>();
+            if (!server) c.Install<Pet.Installer>();
+        });
+        rig.Files.Add(Pet.Installer.FollowerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, Pet.Installer.FollowerTemplatePath)));
+        foreach (var id in AvatarRig.SkinIds)
+            rig.Files.Add(AvatarRig.SkinPath(id), $$$"""{"root": {"name": "skin-{{{id}}}", "components": [{"type": "Animator"}, {"type": "PlayerReferenceSetter"}, {"type": "AnimationClipSetter"}]}}""");
+        foreach (var k in FakePets.Keys)
+            rig.Files.Add(FakePets.PetPath(k), $$$"""{"root": {"name": "pet-{{{k}}}", "position": [0, 0.2, 0], "components": [{"type": "Animator"}]}}""");
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private PlayerRig.Peer Add(string userId, string? pet = null)
+    {
+        var account = new Profile { Id = userId, UserName = "u" + userId, DisplayName = "n" + userId, Equipment = new EquipmentInfo("red", pet, null) };
+        rig.ServerProfiles.Profiles[userId] = account;
+        var peer = rig.AddClient(userId, account);
+        var list = new List<GameEvents.PetSpawned>();
+        spawned[peer] = list;
+        peer.World.Run(() => peer.Signals!.Subscribe<GameEvents.PetSpawned>(list.Add));
+        return peer;
+    }
+
+    private static ulong Id(PlayerRig.Peer p) => p.Manager.LocalClientId;
+
+    private static Pet.Spawner SpawnerOf(PlayerRig.Peer on, PlayerRig.Peer owner) => on.AvatarOf(Id(owner))!.GetComponent<Pet.Spawner>()!;
+
+    private static int Followers(PlayerRig.Peer on) => on.World.FindObjectsOfType<PetFollowPlayer>().Count(f => !f.IsDestroyed);
+
+    private static void Wear(PlayerRig.Peer owner, string userId, string? pet)
+    {
+        var account = new Profile { Id = userId, UserName = "u" + userId, DisplayName = "n" + userId, Equipment = new EquipmentInfo("red", pet, null) };
+        owner.World.Run(() => owner.Profile.SetAccount(account));
+    }
+
+    [Fact]
+    public void A_pet_follows_its_owner_on_other_clients_and_changes_replace_it()
+    {
+        var a = Add("a");
+        var b = Add("b");
+        rig.StepSeconds(0.5);
+        Wear(a, "a", "cat");
+        rig.StepUntil(() => SpawnerOf(b, a).GetOwnPet is { Started: true });
+        var follower = SpawnerOf(b, a).GetOwnPet!;
+        Assert.Equal("cat", follower.Key);
+        Assert.Single(spawned[b]);
+        Assert.Equal(Id(a), spawned[b][0].ownerId);
+        Assert.Null(SpawnerOf(b, b).GetOwnPet);
+
+        // The delayed read finds the same key: still one follower.
+        rig.StepSeconds(2.5);
+        Assert.Same(follower, SpawnerOf(b, a).GetOwnPet);
+        Assert.Equal(1, Followers(b));
+
+        // A walks off: the pet walks after at its speed and idles near its target.
+        var start = follower.Transform.Position;
+        b.World.Run(() => b.AvatarOf(Id(a))!.Transform.Position += new Vector3(6, 0, 0));
+        a.World.Run(() => a.AvatarOf(Id(a))!.Transform.Position += new Vector3(6, 0, 0));
+        rig.StepSeconds(0.5);
+        var moved = Vector3.Distance(start, follower.Transform.Position);
+        Assert.InRange(moved, 1.0f, 1.6f);
+        Assert.Equal(PetAnimation.AnimationState.Walk, follower.animation!.state);
+        rig.StepSeconds(4);
+        Assert.Equal(PetAnimation.AnimationState.Idle, follower.animation.state);
+        Assert.InRange(Vector3.Distance(follower.Transform.Position, follower.TargetPosition), 0f, PetFollowPlayer.IdleDistance);
+
+        spawned[b].Clear();
+        Wear(a, "a", "dog");
+        rig.StepSeconds(0.3);
+        Assert.True(follower.IsDestroyed);
+        Assert.Equal("dog", SpawnerOf(b, a).GetOwnPet!.Key);
+        Assert.Single(spawned[b]);
+        Assert.Equal(1, Followers(b));
+
+        spawned[b].Clear();
+        Wear(a, "a", null);
+        rig.StepSeconds(0.3);
+        Assert.Null(SpawnerOf(b, a).GetOwnPet);
+        Assert.Equal(0, Followers(b));
+        Assert.Empty(spawned[b]);
+        Assert.Equal(0, Followers(rig.Server));
+    }
+
+    [Fact]
+    public void A_later_client_gets_the_pet_two_unscaled_seconds_after_the_avatar_appears()
+    {
+        var a = Add("a", "cat");
+        rig.StepSeconds(0.5);
+        var c = Add("c");
+        c.World.Clock.TimeScale = 0;
+        rig.StepUntil(() => c.AvatarOf(Id(a)) is not null);
+        rig.StepSeconds(1.5);
+        Assert.Null(SpawnerOf(c, a).GetOwnPet);
+        rig.StepSeconds(1.0);
+        Assert.Equal("cat", SpawnerOf(c, a).GetOwnPet?.Key);
+        Assert.Null(SpawnerOf(rig.Server, a).GetOwnPet);
+        Assert.Equal(0, Followers(rig.Server));
+    }
+
+    [Fact]
+    public void A_missing_model_shows_nothing()
+    {
+        var a = Add("a", "unicorn");
+        rig.StepSeconds(2.5);
+        var follower = SpawnerOf(a, a).GetOwnPet!;
+        Assert.False(follower.Started);
+        Assert.Equal(0, follower.Transform.ChildCount);
+    }
+}
