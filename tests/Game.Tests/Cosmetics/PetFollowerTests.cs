@@ -151,4 +151,92 @@ public sealed class PetFollowerTests : IDisposable
         Assert.False(follower.Started);
         Assert.Equal(0, follower.Transform.ChildCount);
     }
+
+    private (Transform Player, PetFollowPlayer Pet) Bare(PlayerRig.Peer on, Vector3 offset)
+    {
+        Transform player = null!;
+        PetFollowPlayer pet = null!;
+        on.World.Run(() =>
+        {
+            player = on.World.CreateObject("target").Transform;
+            var go = on.World.CreateObject("pet");
+            pet = go.AddComponent<PetFollowPlayer>();
+            pet.offset = offset;
+            pet.obstacleMask = LayerMask.Of(Pet.ObstacleLayer);
+            pet.Follow(player);
+        });
+        return (player, pet);
+    }
+
+    [Fact]
+    public void The_follow_step_reaims_past_the_threshold_and_heads_straight_for_the_player_when_blocked()
+    {
+        var a = Add("a");
+        rig.StepSeconds(0.3);
+        var (player, pet) = Bare(a, new Vector3(1, 0, 0));
+        Assert.Equal(new Vector3(-2, 0, 0), pet.Transform.Position);
+
+        // Standing still: already within the idle distance, the pet stays.
+        rig.StepSeconds(0.5);
+        Assert.Equal(new Vector3(-2, 0, 0), pet.Transform.Position);
+
+        a.World.Run(() => player.Position = new Vector3(0.1f, 0, 0));
+        rig.Step();
+        Assert.Equal(new Vector3(-2, 0, 0), pet.TargetPosition);
+
+        a.World.Run(() => player.Position = new Vector3(8, 0, 0));
+        rig.Step();
+        Assert.Equal(new Vector3(7, 0, 0), pet.TargetPosition);
+
+        // A hedge right ahead: the target becomes the player itself, without the offset.
+        a.World.Run(() =>
+        {
+            var hedge = a.World.CreateObject("hedge");
+            hedge.Layer = Pet.ObstacleLayer;
+            hedge.Transform.Position = pet.Transform.Position + new Vector3(1, 0, 0);
+            hedge.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 2);
+        });
+        rig.Step(3);
+        Assert.Equal(new Vector3(8, 0, 0), pet.TargetPosition);
+        rig.StepSeconds(5);
+        Assert.InRange(Vector3.Distance(pet.Transform.Position, player.Position), 0f, PetFollowPlayer.IdleDistance);
+    }
+
+    [Theory]
+    [InlineData(0.01f, false)]
+    [InlineData(0.05f, true)]
+    public void The_pet_faces_where_it_goes_and_ignores_jitter(float step, bool flips)
+    {
+        var a = Add("a");
+        rig.StepSeconds(0.3);
+        Pet.DirectionChanger facing = null!;
+        a.World.Run(() => facing = a.World.CreateObject("pet").AddComponent<Pet.DirectionChanger>());
+        rig.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            a.World.Run(() => facing.Transform.Position += new Vector3(step, 0, 0));
+            rig.Step();
+        }
+        Assert.Equal(flips ? -1f : 1f, facing.Transform.LocalScale.X);
+        a.World.Run(() => facing.Transform.Position -= new Vector3(0.5f, 0, 0));
+        rig.Step();
+        Assert.Equal(1f, facing.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void A_missing_player_reference_disables_the_follower()
+    {
+        var a = Add("a");
+        rig.StepSeconds(0.3);
+        PetFollowPlayer pet = null!;
+        a.World.Run(() =>
+        {
+            var gone = a.World.CreateObject("gone");
+            pet = a.Container.Resolve<PetFollowPlayer.Factory>().Create(gone.Transform, "cat");
+            EngineObject.DestroyImmediate(gone);
+        });
+        rig.Step(3);
+        Assert.False(pet.Enabled);
+        Assert.Equal(0, pet.Transform.ChildCount);
+    }
 }
