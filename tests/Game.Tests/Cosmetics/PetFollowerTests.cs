@@ -13,58 +13,22 @@ using Platform.Engine.Scene;
 
 namespace Game.Tests.Cosmetics;
 
-/// <summary>Pet models by key from template files; unknown keys give none.</summary>
-public sealed class FakePets(EngineWorld world) : IPetSource
-{
-    public static readonly string[] Keys = ["cat", "dog"];
-
-    public static string PetPath(string key) => $"pets/{key}.template.json";
-
-    public List<string> Loads { get; } = [];
-
-    public Task<Template?> LoadPrefab(string key)
-    {
-        Loads.Add(key);
-        return Task.FromResult(Keys.Contains(key) ? world.Templates.Load(PetPath(key)) : null);
-    }
-}
-
 /// <summary>Followers of the shipped avatar on a city server and clients, with pet models from files.</summary>
 public sealed class PetFollowerTests : IDisposable
 {
+    private readonly CosmeticRig m = new();
     private readonly PlayerRig rig;
-    private readonly Dictionary<PlayerRig.Peer, List<GameEvents.PetSpawned>> spawned = [];
+    private readonly Dictionary<PlayerRig.Peer, List<GameEvents.PetSpawned>> spawned;
 
     public PetFollowerTests()
     {
-        rig = new PlayerRig(shippedAvatar: true, prepare: (peer, server) =>
-        {
-            var c = peer.World.ProjectContainer;
-            c.BindInstance<ProgramRole?>(server ? ProgramRole.CityServer : ProgramRole.Client);
-            c.BindInstance<Game.Player.Skin.ISkinModelSource>(new FakeSkins(peer.World));
-            c.BindInstance<IPetSource>(new FakePets(peer.World));
-            c.DeclareSignal<Mount.Signals.CanMountChanged>();
-            if (!server) c.Install<Pet.Installer>();
-        });
-        rig.Files.Add(Pet.Installer.FollowerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, Pet.Installer.FollowerTemplatePath)));
-        foreach (var id in AvatarRig.SkinIds)
-            rig.Files.Add(AvatarRig.SkinPath(id), $$$"""{"root": {"name": "skin-{{{id}}}", "components": [{"type": "Animator"}, {"type": "PlayerReferenceSetter"}, {"type": "AnimationClipSetter"}]}}""");
-        foreach (var k in FakePets.Keys)
-            rig.Files.Add(FakePets.PetPath(k), $$$"""{"root": {"name": "pet-{{{k}}}", "position": [0, 0.2, 0], "components": [{"type": "Animator"}]}}""");
+        rig = m.Rig;
+        spawned = m.Spawned;
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose() => m.Dispose();
 
-    private PlayerRig.Peer Add(string userId, string? pet = null)
-    {
-        var account = new Profile { Id = userId, UserName = "u" + userId, DisplayName = "n" + userId, Equipment = new EquipmentInfo("red", pet, null) };
-        rig.ServerProfiles.Profiles[userId] = account;
-        var peer = rig.AddClient(userId, account);
-        var list = new List<GameEvents.PetSpawned>();
-        spawned[peer] = list;
-        peer.World.Run(() => peer.Signals!.Subscribe<GameEvents.PetSpawned>(list.Add));
-        return peer;
-    }
+    private PlayerRig.Peer Add(string userId, string? pet = null) => m.Add(userId, pet);
 
     private static ulong Id(PlayerRig.Peer p) => p.Manager.LocalClientId;
 
@@ -72,11 +36,7 @@ public sealed class PetFollowerTests : IDisposable
 
     private static int Followers(PlayerRig.Peer on) => on.World.FindObjectsOfType<PetFollowPlayer>().Count(f => !f.IsDestroyed);
 
-    private static void Wear(PlayerRig.Peer owner, string userId, string? pet)
-    {
-        var account = new Profile { Id = userId, UserName = "u" + userId, DisplayName = "n" + userId, Equipment = new EquipmentInfo("red", pet, null) };
-        owner.World.Run(() => owner.Profile.SetAccount(account));
-    }
+    private void Wear(PlayerRig.Peer owner, string userId, string? pet) => m.Wear(owner, userId, pet);
 
     [Fact]
     public void A_pet_follows_its_owner_on_other_clients_and_changes_replace_it()
