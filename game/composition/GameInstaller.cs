@@ -84,6 +84,7 @@ public sealed class SceneInstaller : MonoInstaller
             && Container.HasBinding<Game.Social.IFriendRepository>() && Container.HasBinding<Game.Player.IProfileRepository>())
             Container.Install(new Game.Chat.Private.PrivateChat.Managers.Installer());
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Progression.Rewards.Gacha.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Container.Install(new Game.Backend.RemoteConfig.UpdateNotice.Installer());
