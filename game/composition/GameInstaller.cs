@@ -70,7 +70,6 @@ public sealed class SceneInstaller : MonoInstaller
         Container.Install<Game.Cosmetics.EmoteCoordinator>();
         Container.Install(new Game.Chat.Installer(GameObject));
         Container.Install<Game.Cosmetics.Emote.Installer>();
-        Container.Install<Game.Cosmetics.Pet.Installer>();
         // The friend repository stays idle on the city server, whose friend navigation does the work.
         Container.Install<Game.Social.FriendsInstaller>();
         // Walking, taps on avatars, spawn effects and the camera are the player's window; the server has none.
