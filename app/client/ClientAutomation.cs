@@ -170,6 +170,7 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
             {
                 avatars[^1]["auraAnchor"] = aura.Transform.Parent?.GameObject.Name;
                 avatars[^1]["auraShown"] = aura.ActiveInHierarchy;
+                avatars[^1]["auraPulses"] = player.GetComponent<Game.Cosmetics.AuraActivator>()!.PulsesPlayed;
             }
             if (IconPoint(player) is { } icon) (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
         }

@@ -25,6 +25,7 @@ public sealed class PetAuraProcessTests : IDisposable
         {
             p.Assets["cosmetic"].Add(Asset(1, "pet", "cat"));
             p.Assets["cosmetic"].Add(Asset(2, "aura", "sparkle"));
+            p.Assets["cosmetic"].Add(Asset(3, "gesture", "wave"));
         });
 
         var port = _city.StartServer();
@@ -57,7 +58,7 @@ public sealed class PetAuraProcessTests : IDisposable
 
         a.Call("ChangeSkin", "wolf2");
         b.WaitUntil(() => (string?)Of(b, a)["skin"] == "wolf2" && (string?)Of(b, a)["auraAnchor"] is "bone_1" or "root", "the aura on A's new model", seconds: 30);
-        Shots("4-aura-after-skin", a, b);
+        Shots("5-aura-after-skin", a, b);
     }
 
     private static JObject Asset(int id, string category, string key) => new()
