@@ -158,7 +158,21 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 ["mountObjects"] = player.GameObject.GetComponentsInChildren<Game.Cosmetics.MountView>(includeInactive: true).Count(),
                 ["passengerOf"] = player.GetComponent<Game.Cosmetics.MountModel>()?.DriverIdVariable.Value,
                 ["mountIconShown"] = player.GetComponent<Game.Cosmetics.MountIcon>()?.IsShown,
+                ["aura"] = player.GetComponent<Game.Player.SharedVariables>()?.Aura.Get().value,
             });
+            if (player.GetComponent<Game.Cosmetics.Pet.Spawner>()?.GetOwnPet is { } pet)
+            {
+                avatars[^1]["petX"] = pet.Transform.Position.X;
+                avatars[^1]["petY"] = pet.Transform.Position.Y;
+                avatars[^1]["petWalking"] = pet.animation?.state == Game.Cosmetics.PetAnimation.AnimationState.Walk;
+                avatars[^1]["petModel"] = pet.Transform.ChildCount > 0;
+            }
+            if (player.GetComponent<Game.Cosmetics.AuraActivator>()?.CurrentAuraInstance is { } aura)
+            {
+                avatars[^1]["auraAnchor"] = aura.Transform.Parent?.GameObject.Name;
+                avatars[^1]["auraShown"] = aura.ActiveInHierarchy;
+                avatars[^1]["auraPulses"] = player.GetComponent<Game.Cosmetics.AuraActivator>()!.PulsesPlayed;
+            }
             if (IconPoint(player) is { } icon) (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
         }
         return avatars;

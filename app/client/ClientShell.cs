@@ -116,6 +116,12 @@ public sealed class ClientShell : IDisposable
         {
             var r = Place(world, "Tree", tree, new Vector3(x, y, 0), sortingOrder: 0);
             r.Transform.LocalScale = new Vector3(s, s, 1);
+            // The trunk is what a following pet walks around; a trigger, so walking avatars are not stopped.
+            r.GameObject.Layer = Game.Cosmetics.Pet.ObstacleLayer;
+            var trunk = r.GameObject.AddComponent<Platform.Engine.Physics.BoxCollider2D>();
+            trunk.IsTrigger = true;
+            trunk.Size = new Vector2(0.35f, 0.3f);
+            trunk.Offset = new Vector2(0, 0.15f);
         }
 
     }

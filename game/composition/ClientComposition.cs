@@ -163,6 +163,8 @@ public static class ClientComposition
             // The avatar registry and spawn handler; the connector asks the spawn-point resolver where to ask to appear.
             container.Install<Game.Player.PlayerCoreInstaller>();
             container.Install(Game.Player.Spawning.CustomInstantiator.Installer.ForDefaultMap());
+            // Avatars are made here, so their pet spawners find the follower factory here too.
+            container.Install<Game.Cosmetics.Pet.Installer>();
             container.Install(new Game.Net.NetworkSessionInstaller(isServer: false));
             container.Install(new Game.Net.ServerConnector.Installer(isServer: false));
         }
@@ -188,6 +190,7 @@ public static class ClientComposition
             TextureFactory = textures, HostOverride = options.ContentHostUrl, Components = Registry(),
         });
         container.Bind<IMountSource>().To<MountLoaderSource>().AsSingle();
+        container.Bind<IPetSource>().To<PetLoaderSource>().AsSingle();
         container.BindInterfacesAndSelfTo<PreloaderPlacement>().AsSingle().NonLazy();
     }
 

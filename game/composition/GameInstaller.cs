@@ -95,6 +95,7 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<Game.Chat.Private.IChatListProvider>() && Container.HasBinding<Game.Social.FriendRepository>())
             Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
+        if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Progression.Rewards.Gacha.Installer>();
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Container.Install(new Game.Backend.RemoteConfig.UpdateNotice.Installer());

@@ -12,3 +12,9 @@ public sealed class MountLoaderSource(MountLoader loader) : IMountSource
 
     public Task<AnimationClip?> LoadAnimation(string mountId) => loader.LoadAnimation(mountId);
 }
+
+/// <summary>The content catalogue's pet loader as the source of pet models.</summary>
+public sealed class PetLoaderSource(PetLoader loader) : IPetSource
+{
+    public Task<Template?> LoadPrefab(string key) => loader.LoadPrefab(key);
+}

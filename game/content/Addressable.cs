@@ -7,7 +7,6 @@ public static class Addressable
     /// <summary>
     /// Binds the cosmetic loaders in the project-wide container (so they exist before loading step 1 fires and outlive
     /// every reload of the game scene), each under its own type and its interfaces, with the reference of its table.
-    /// The aura loader and its telemetry helper are bound by the auras feature.
     /// </summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
@@ -16,8 +15,7 @@ public static class Addressable
         public AssetReference mountSkinReference = new(ContentTableKeys.Mounts);
         public AssetReference customAnimationLibraryReference = new(ContentTableKeys.Gestures);
         public AssetReference emoteReference = new(ContentTableKeys.Emotes);
-        /// <summary>Empty until the auras feature binds its loader.</summary>
-        public AssetReference auraAssetReference = new();
+        public AssetReference auraAssetReference = new(ContentTableKeys.Auras);
 
         public override void InstallBindings()
         {
@@ -26,6 +24,8 @@ public static class Addressable
             Container.BindInterfacesAndSelfTo<MountLoader>().AsSingle().WithArguments(mountSkinReference).NonLazy();
             Container.BindInterfacesAndSelfTo<CustomAnimationLoader>().AsSingle().WithArguments(customAnimationLibraryReference).NonLazy();
             Container.BindInterfacesAndSelfTo<EmoteLoader>().AsSingle().WithArguments(emoteReference).NonLazy();
+            Container.BindInterfacesAndSelfTo<AuraLoader>().AsSingle().WithArguments(auraAssetReference).NonLazy();
+            Container.BindInterfacesAndSelfTo<Game.Cosmetics.AuraTelemetryHelper>().AsSingle();
         }
     }
 }

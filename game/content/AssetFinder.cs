@@ -4,16 +4,21 @@ using Game.Shop;
 using Platform.Content.Runtime;
 using Platform.Core.DI;
 using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Content;
 
-/// <summary>The aura loader as the icon finder sees it; bound by the auras feature.</summary>
+/// <summary>Auras by key: template, icon and table entry. Unknown keys give null.</summary>
 public interface IAuraLoader
 {
-    Task<Sprite?> LoadSprite(string id);
+    Task<Template?> LoadPrefab(string auraKey);
+
+    Task<Sprite?> LoadSprite(string auraKey);
+
+    AuraAsset? GetAuraData(string key);
 }
 
 /// <summary>

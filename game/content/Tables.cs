@@ -90,6 +90,30 @@ public sealed class CustomAnimationLibrary
     public AssetReferenceTemplate? GetGameObjectReference(string? name) => Lookup.First(animations, name, a => a.animationName)?.assetReferenceGameObject;
 }
 
+/// <summary>One aura of the aura table: its template, its key and its icon, in this order.</summary>
+public sealed class AuraAsset
+{
+#pragma warning disable IDE1006 // member names the game's records and contracts give
+    [JsonProperty("prefab")] public AssetReferenceTemplate? prefab { get; set; }
+    [JsonProperty("addressableKey")] public string addressableKey { get; set; } = "";
+    [JsonProperty("preview")] public AssetReferenceSprite? preview { get; set; }
+#pragma warning restore IDE1006
+
+    public AssetReferenceTemplate? Prefab => prefab;
+    public string AddressableKey => addressableKey;
+    public AssetReferenceSprite? Preview => preview;
+}
+
+/// <summary>The aura table of the content catalogue.</summary>
+public sealed class AuraAssetsReference
+{
+#pragma warning disable IDE1006 // member names the game's records and contracts give
+    [JsonProperty("assets")] public AuraAsset[]? assets { get; set; } = [];
+#pragma warning restore IDE1006
+
+    public AuraAsset? GetAssetByKey(string? key) => Lookup.First(assets, key, a => a.addressableKey);
+}
+
 internal static class Lookup
 {
     /// <summary>The first row whose id equals <paramref name="id"/> exactly; ids that could read as paths match nothing.</summary>

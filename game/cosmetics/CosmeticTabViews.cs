@@ -14,7 +14,7 @@ using WidgetButton = Platform.UI.Widgets.Button;
 namespace Game.Cosmetics;
 
 /// <summary>
-/// The HUD's shortcut tabs for owned mounts, pets and gestures, drawn in code: one round toggle each, and a folding
+/// The HUD's shortcut tabs for owned mounts, pets, auras and gestures, drawn in code: one round toggle each, and a folding
 /// grid of item buttons that opens to its left. Also the item-button and plus-button templates.
 /// </summary>
 public static class CosmeticTabViews
@@ -30,13 +30,16 @@ public static class CosmeticTabViews
     public static readonly Color Orange = UIViews.Hex("#FB8C00");
     public static readonly Color Green = UIViews.Hex("#43A047");
 
-    public sealed record Built(HudTabManager Manager, MountShortCutCreator Mount, PetShortCutCreator Pet, Gesture.ShortcutCreator Gesture);
+    public sealed record Built(HudTabManager Manager, MountShortCutCreator Mount, PetShortCutCreator Pet, Gesture.ShortcutCreator Gesture)
+    {
+        public AuraShortCutCreator? Aura { get; init; }
+    }
 
     /// <summary>Builds the tab group under <paramref name="parent"/>, gesture tab on top; inject it afterwards.</summary>
     public static Built Build(Transform parent)
     {
         var group = Node(parent, "ShortcutTabs");
-        group.SizeDelta = new Vector2(TabSize, TabSize * 3 + Spacing * 2);
+        group.SizeDelta = new Vector2(TabSize, TabSize * 4 + Spacing * 3);
         var column = group.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = Spacing;
         column.ChildAlignment = TextAnchor.LowerRight;
@@ -59,10 +62,12 @@ public static class CosmeticTabViews
         gestures.manager = tabs;
         Wire(gestureTab, gestures.Click);
 
+        var auras = Item<AuraShortCutCreator>(group.Transform, "AuraTab", AuraIcon.Value, tabs, parent.World);
+        auras.deactivateButtonPrefab = () => Deactivate(parent.World);
         var pets = Item<PetShortCutCreator>(group.Transform, "PetTab", PetIcon.Value, tabs, parent.World);
         var mounts = Item<MountShortCutCreator>(group.Transform, "MountTab", MountIcon.Value, tabs, parent.World);
         gesturePanel.GameObject.SetActive(false);
-        return new Built(tabs, mounts, pets, gestures);
+        return new Built(tabs, mounts, pets, gestures) { Aura = auras };
     }
 
     private static T Item<T>(Transform parent, string name, Sprite icon, HudTabManager manager, EngineWorld world) where T : ItemShortcutTab
@@ -181,6 +186,22 @@ public static class CosmeticTabViews
         return rt.GameObject;
     }
 
+    /// <summary>The red cell that takes the worn aura off.</summary>
+    public static GameObject Deactivate(EngineWorld world)
+    {
+        var rt = Node(world, null, "Deactivate");
+        rt.SizeDelta = new Vector2(Cell, Cell);
+        var background = UIViews.AddPanel(rt.GameObject, Red);
+        var widget = rt.GameObject.AddComponent<WidgetButton>();
+        widget.TargetGraphic = background;
+        var iconRt = Node(rt.Transform, "icon");
+        iconRt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        var icon = iconRt.GameObject.AddComponent<Image>();
+        icon.Sprite = CloseIcon.Value;
+        icon.RaycastTarget = false;
+        return rt.GameObject;
+    }
+
     private static readonly Lazy<(Sprite Red, Sprite Orange, Sprite Green)> LabelSprites = new(() =>
         (Solid("label-red", Red), Solid("label-orange", Orange), Solid("label-green", Green)));
 
@@ -203,6 +224,13 @@ public static class CosmeticTabViews
     private static readonly Lazy<Sprite> PetIcon = new(() => HudViews.Draw("tab-pet", (x, y) =>
         HudViews.Circle(x, y, 0, -0.35f, 0.42f) || HudViews.Circle(x, y, -0.62f, 0.12f, 0.2f) || HudViews.Circle(x, y, 0.62f, 0.12f, 0.2f)
         || HudViews.Circle(x, y, -0.25f, 0.58f, 0.2f) || HudViews.Circle(x, y, 0.25f, 0.58f, 0.2f)));
+
+    private static readonly Lazy<Sprite> AuraIcon = new(() => HudViews.Draw("tab-aura", (x, y) =>
+    {
+        // A ring with a glowing core.
+        var r = MathF.Sqrt(x * x + y * y);
+        return r < 0.3f || r > 0.6f && r < 0.85f;
+    }));
 
     private static readonly Lazy<Sprite> GestureIcon = new(() => HudViews.Draw("tab-gesture", (x, y) =>
     {

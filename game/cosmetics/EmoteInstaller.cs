@@ -27,6 +27,9 @@ public partial class Emote
                 // The shops' emote preview, when the skins and emotes load and the account is known.
                 if (Container.HasBinding<Game.Content.SkinLoader>() && Container.HasBinding<Game.Content.EmoteLoader>() && Container.HasBinding<Game.Player.IProfileRepository>())
                     Container.Install<Preview.Installer>();
+                // The shops' pet preview, on the same conditions.
+                if (Container.HasBinding<Game.Player.IProfileRepository>() && Container.HasBinding<Game.Content.SkinLoader>())
+                    Container.Install<Pet.Preview.Installer>();
             }
             if (!Container.HasBinding<EmoteManager>())
                 Container.Bind<EmoteManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();

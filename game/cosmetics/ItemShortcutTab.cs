@@ -74,10 +74,23 @@ public abstract class ItemShortcutTab : HudTab
         _started = true;
         GameObject.SetActive(true);
         CreatePlusButton();
+        OnStarting();
         ClosePanel();
         if (cosmeticInventory is not null) subscriptions.Add(cosmeticInventory.Data.Subscribe(LoadItems));
         SubscribeSignals();
     }
+
+    /// <summary>After the plus button is made and before the panel first closes.</summary>
+    protected virtual void OnStarting() { }
+
+    /// <summary>Before the panel shows.</summary>
+    protected virtual void OnOpening() { }
+
+    /// <summary>Places the plus button (and any other fixed button) once the item buttons are built; last by default.</summary>
+    protected virtual void PlaceFixedButtons() => plusButton?.Transform.SetAsLastSibling();
+
+    /// <summary>An item button was made for <paramref name="key"/>.</summary>
+    protected virtual void OnButtonCreated(HudButton button, string key) { }
 
     /// <summary>The subscriptions beyond the inventory's; removed with the component.</summary>
     protected virtual void SubscribeSignals()
@@ -88,11 +101,15 @@ public abstract class ItemShortcutTab : HudTab
 
     protected override void OnDestroy()
     {
+        OnDestroying();
         loadCancellationTokenSource?.Cancel();
         loadCancellationTokenSource?.Dispose();
         loadCancellationTokenSource = null;
         subscriptions.Dispose();
     }
+
+    /// <summary>When the component goes, before the build and the subscriptions end.</summary>
+    protected virtual void OnDestroying() { }
 
     public override void Disable() => ClosePanel();
 
@@ -100,6 +117,7 @@ public abstract class ItemShortcutTab : HudTab
 
     public void OpenPanel()
     {
+        OnOpening();
         if (buttonImage is not null) buttonImage.Sprite = closeSprite;
         scrollbar?.SetActive(true);
         isOpen = true;
@@ -166,7 +184,7 @@ public abstract class ItemShortcutTab : HudTab
                 await CreateButton(item.addressableId, cancellation);
             }
             if (cancellation.IsCancellationRequested || IsDestroyed) return;
-            plusButton?.Transform.SetAsLastSibling();
+            PlaceFixedButtons();
             dynamicScrollView?.AdjustContentSize();
             if (content is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         }
@@ -189,6 +207,7 @@ public abstract class ItemShortcutTab : HudTab
             var button = buttonFactory.Create(model);
             button.Transform.SetParent(content.Transform, worldPositionStays: false);
             itemButtons.Add(button.GameObject);
+            OnButtonCreated(button, key);
         }
         catch (OperationCanceledException) { }
         catch (Exception e) { Logger.LogError(e); }

@@ -484,7 +484,10 @@ public sealed partial class PackData(string root)
             Icons.Gesture(k).Save(root, $"art/gestures/{k}.png");
             // Arms only, from and back to the resting pose: the gesture plays on whatever skin is worn.
             string[] poses = k == "wave" ? ["idle_0", "wave_0", "wave_1", "wave_0", "wave_1", "wave_0", "idle_0"] : ["idle_0", "clap_0", "clap_1", "clap_0", "clap_1", "clap_0", "idle_0"];
-            Json($"data/gestures/{k}/clip.json", RigClip("CustomAnim", 0.2f, poses, loop: false));
+            var clip = Newtonsoft.Json.Linq.JObject.FromObject(RigClip("CustomAnim", 0.2f, poses, loop: false));
+            // The wave's hand at its highest pulses the wearer's aura.
+            if (k == "wave") clip["events"] = Newtonsoft.Json.Linq.JArray.FromObject(new[] { new { time = 0.4f, function = "TriggerAuraPulse" }, new { time = 0.8f, function = "TriggerAuraPulse" } });
+            Json($"data/gestures/{k}/clip.json", clip);
             Json($"data/gestures/{k}/effect.template.json", new
             {
                 name = $"{k}_effect", root = new { name = "root", position = new[] { 0f, 1.2f }, components = new[] { Sprite($"{sheet}[effect]", 5) } },

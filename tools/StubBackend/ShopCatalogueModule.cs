@@ -26,7 +26,7 @@ public sealed class ShopPlayer
 public sealed class ShopCatalogueStore
 {
     public static readonly string[] ShopKeys =
-        ["exchange", "skin", "mount", "pet", "emote", "backpack", "sitting_time", "friend_capacity", "gesture", "personal", "subscription", "initial_character"];
+        ["exchange", "skin", "mount", "pet", "emote", "backpack", "sitting_time", "friend_capacity", "gesture", "personal", "subscription", "initial_character", "gacha"];
 
     private readonly Dictionary<string, ShopPlayer> _players = new(StringComparer.Ordinal);
     private int _nextAsset = 1;

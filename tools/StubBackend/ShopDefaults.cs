@@ -63,6 +63,13 @@ public static class ShopDefaults
              "grantable": {"type": "subscription", "item": {"id": 2, "title": "اشتراک طلایی", "rarity": 2, "image": "",
                "features": {"character_appearance": {"description": "ظاهر ویژه"}, "voice_chat": {"description": "تماس صوتی"}, "delete_chat": {"description": "پاک کردن گفت‌وگو"}}}}}
           ],
+          "gacha": [
+            {"id": 1301, "price": 30, "currency": "gem", "grantable": {"type": "gacha", "item": {"id": 71, "title": "تخم‌مرغ درخشان", "image": "",
+              "expired_at": "2030-01-01T00:00:00Z", "items": [
+                {"id": 1, "weight": 12.5, "grantable": {"type": "cosmetic", "item": {"id": 51, "title": "هاله‌ی درخشان", "category": "aura", "rarity": 3, "addressable_id": "sparkle"}}},
+                {"id": 2, "weight": 87.5, "claimed_at": "2026-01-01T00:00:00Z", "grantable": {"type": "cosmetic", "item": {"id": 21, "title": "گربه", "category": "pet", "rarity": 0, "addressable_id": "cat"}}}
+              ]}}}
+          ],
           "initial_character": [
             {"id": 1201, "price": 0, "currency": "coin", "grantable": {"type": "cosmetic", "item": {"id": 61, "title": "پسر", "category": "skin", "rarity": 0, "addressable_id": "boy1"}}},
             {"id": 1202, "price": 0, "currency": "coin", "grantable": {"type": "cosmetic", "item": {"id": 62, "title": "دختر", "category": "skin", "rarity": 0, "addressable_id": "girl1"}}}

@@ -4,9 +4,44 @@ using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.Rewards;
 
-/// <summary>One gacha egg offer. The egg shop adds the client record's fields.</summary>
-public class Gacha
+/// <summary>One gacha egg offer as the client keeps it: bought by <see cref="id"/>, shown by <see cref="gachaId"/>.</summary>
+public partial class Gacha
 {
+#pragma warning disable IDE1006 // record member names
+    /// <summary>The product id, used to buy.</summary>
+    public int id;
+    public Platform.Engine.World.Sprite? eggImage;
+    public Currency price = new();
+    public string name = "";
+    public Reward[] rewards = [];
+    /// <summary>End of sale; the minimum value when the backend sent none.</summary>
+    public DateTime endTime;
+    /// <summary>The egg item's own id.</summary>
+    public int gachaId;
+#pragma warning restore IDE1006
+
+    public sealed class Currency
+    {
+#pragma warning disable IDE1006 // record member names
+        public CurrencyType type;
+        public int quantity;
+#pragma warning restore IDE1006
+    }
+
+    /// <summary>One prize of an egg.</summary>
+    public sealed class Reward
+    {
+#pragma warning disable IDE1006 // record member names
+        public string name = "";
+        public Grantable? preview;
+        public Rarity rarity;
+        /// <summary>Percent, as the backend's weight rounded (ties to even).</summary>
+        public int chance;
+        public bool claimed;
+        public Category category;
+#pragma warning restore IDE1006
+    }
+
     /// <summary>One prize of an egg as the backend sends it.</summary>
     public class Item
     {

@@ -24,7 +24,7 @@ public sealed class AssetFinderTests : IDisposable
         _pack = pack;
         _rig = new LoaderRig(pack);
         _builtIn = pack.NewBuiltIn();
-        _finder = new AssetFinder(_rig.Skins, _rig.Pets, _rig.Mounts, _rig.Emotes, _rig.Gestures, _rest.Api, _builtIn);
+        _finder = new AssetFinder(_rig.Skins, _rig.Pets, _rig.Mounts, _rig.Emotes, _rig.Gestures, _rest.Api, _builtIn, _rig.Auras);
         _rest.Stub.MapAnswer("GET", "icons/ok.png", StubAnswer.Binary(_png, "image/png"));
     }
 
@@ -78,7 +78,6 @@ public sealed class AssetFinderTests : IDisposable
     [InlineData(Category.Token)]
     [InlineData(Category.Gacha)]
     [InlineData(Category.Subscription)]
-    [InlineData(Category.Aura)]
     [InlineData(Category.Furniture)]
     public void Catalogue_icons_without_a_source_are_null_without_a_fallback(Category category) =>
         Assert.Null(Addressable("wolf1", category));
@@ -94,6 +93,7 @@ public sealed class AssetFinderTests : IDisposable
         Assert.NotNull(Addressable("pony", Category.Mounts));
         Assert.NotNull(Addressable("laugh", Category.Emotes));
         Assert.NotNull(Addressable("wave", Category.Gesture));
+        Assert.NotNull(Addressable("sparkle", Category.Aura));
         Assert.IsType<ContentTableException>(_rig.Fails(() => _finder.GetItemImage(Preview(ImageData.Type.Addressable, "nobody", Category.Skins))));
     }
 

@@ -30,7 +30,9 @@ public sealed class ContentCompositionTests(DefaultPackHost pack)
         Assert.Same(finder, container.Resolve<AssetFinder>());
         Assert.Same(container.Resolve<SkinLoader>(), container.Resolve<SkinLoader>());
         Assert.True(container.Resolve<SkinLoader>().IsSubscribed);
-        Assert.Equal(5, signals.NumSubscribers<GameEvents.AddressableCatalogFetchResult>());
+        Assert.Equal(6, signals.NumSubscribers<GameEvents.AddressableCatalogFetchResult>());
+        Assert.Same(container.Resolve<AuraLoader>(), container.Resolve<IAuraLoader>());
+        Assert.NotNull(container.Resolve<Game.Cosmetics.IAuraTelemetryHelper>());
         Assert.NotNull(container.Resolve<ContentSystem>());
         Assert.Null(finder.GetDefaultSprite(Game.Shop.Data.Category.Aura));
         Assert.NotNull(finder.GetDefaultSprite(Game.Shop.Data.Category.Gems));

@@ -89,9 +89,10 @@ public sealed class LoaderRig : IDisposable
         Mounts = new MountLoader(new AssetReference(ContentTableKeys.Mounts), Signals, Context) { IsServer = isServer };
         Emotes = new EmoteLoader(new AssetReference(ContentTableKeys.Emotes), Signals, Context) { IsServer = isServer };
         Gestures = new CustomAnimationLoader(new AssetReference(ContentTableKeys.Gestures), Signals, Context) { IsServer = isServer };
+        Auras = new AuraLoader(AuraTable ?? new AssetReference(ContentTableKeys.Auras), Signals, Context) { IsServer = isServer };
         if (initialise)
         {
-            Skins.Initialize(); Pets.Initialize(); Mounts.Initialize(); Emotes.Initialize(); Gestures.Initialize();
+            Skins.Initialize(); Pets.Initialize(); Mounts.Initialize(); Emotes.Initialize(); Gestures.Initialize(); Auras.Initialize();
         }
     }
 
@@ -107,6 +108,10 @@ public sealed class LoaderRig : IDisposable
     public MountLoader Mounts { get; }
     public EmoteLoader Emotes { get; }
     public CustomAnimationLoader Gestures { get; }
+    public AuraLoader Auras { get; }
+
+    /// <summary>The aura table's reference, when a test sets another one before the loaders are made.</summary>
+    public AssetReference? AuraTable { get; set; }
 
     public IEnumerable<string> Warnings => Log.Records.Where(r => r.Message.StartsWith("[BaseLoader]", StringComparison.Ordinal)).Select(r => r.Message);
 
@@ -143,14 +148,14 @@ public sealed class LoaderRig : IDisposable
     public void Ready()
     {
         FireReady();
-        Assert.True(Driver.StepUntilReal(() => Skins.Table != null && Pets.Table != null && Mounts.Table != null && Emotes.Table != null,
+        Assert.True(Driver.StepUntilReal(() => Skins.Table != null && Pets.Table != null && Mounts.Table != null && Emotes.Table != null && Auras.Table != null,
             TimeSpan.FromSeconds(10)), "tables did not load: " + string.Join(" | ", Log.Records.Select(r => r.Message + r.Exception?.Message)));
         Driver.Step(2);
     }
 
     public void Dispose()
     {
-        Skins.Dispose(); Pets.Dispose(); Mounts.Dispose(); Emotes.Dispose(); Gestures.Dispose();
+        Skins.Dispose(); Pets.Dispose(); Mounts.Dispose(); Emotes.Dispose(); Gestures.Dispose(); Auras.Dispose();
         Content.Dispose();
         Driver.Dispose();
     }

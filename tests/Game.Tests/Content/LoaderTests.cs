@@ -194,7 +194,7 @@ public sealed class LoaderTests(DefaultPackHost pack)
         Assert.NotNull(rig.Run(() => rig.Gestures.LoadEffect("clap")));
         Assert.NotNull(rig.Run(() => rig.Emotes.LoadSprite("wow")));
 
-        rig.Skins.Dispose(); rig.Mounts.Dispose(); rig.Emotes.Dispose(); rig.Gestures.Dispose(); rig.Pets.Dispose();
+        rig.Skins.Dispose(); rig.Mounts.Dispose(); rig.Emotes.Dispose(); rig.Gestures.Dispose(); rig.Pets.Dispose(); rig.Auras.Dispose();
         Assert.Equal(0, rig.Skins.CachedPrefabs);
         Assert.Equal(0, rig.Skins.CachedSprites);
         Assert.Equal(1, rig.Skins.CachedAnimations); // the clip models stay

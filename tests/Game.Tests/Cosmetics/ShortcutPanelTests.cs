@@ -36,13 +36,17 @@ public sealed class RecordingProfiles : IProfileRepository
 
     public List<string?> PetUpdates { get; } = [];
 
+    /// <summary>The aura of each update that set one ("" takes it off).</summary>
+    public List<string> AuraUpdates { get; } = [];
+
     public ReadOnlyReactiveProperty<IUserAccount?> Account => _account;
 
-    public void Equip(string? pet) => _account.Value = new UserAccount { Id = "me", Equipment = new EquipmentInfo("red", pet, null) };
+    public void Equip(string? pet, string? aura = null) => _account.Value = new UserAccount { Id = "me", Equipment = new EquipmentInfo("red", pet, aura) };
 
     public Task<bool> UpdateProfile(string? skin = null, string? pet = null, string? aura = null, int? status = null, string? bio = null, int? age = null, string? fcmToken = null)
     {
-        PetUpdates.Add(pet);
+        if (aura is null) PetUpdates.Add(pet);
+        else AuraUpdates.Add(aura);
         return Task.FromResult(true);
     }
 }
@@ -75,7 +79,7 @@ public sealed class ShortcutPanelFixture : IDisposable
     public List<string> Played { get; } = [];
     public Queue<TaskCompletionSource<float>> Durations { get; } = new();
 
-    public ShortcutPanelFixture(RecordingMountShop? shop = null, bool registered = true)
+    public ShortcutPanelFixture(RecordingMountShop? shop = null, bool registered = true, Action<ShortcutPanelFixture>? configure = null)
     {
         var c = Ui.Container;
         Game.Composition.GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
@@ -96,6 +100,8 @@ public sealed class ShortcutPanelFixture : IDisposable
         Tabs.Mount.loadIcon = Load;
         Tabs.Pet.loadIcon = Load;
         Tabs.Gesture.loadIcon = p => Load(p.name);
+        Tabs.Aura!.loadIcon = Load;
+        configure?.Invoke(this);
         Tabs.Gesture.playGesture = id =>
         {
             Played.Add(id);
