@@ -25,6 +25,7 @@ public class GameLayeringTests
         [("loading", "telemetry")] = "loading steps are traced, and telemetry's services register loading steps through the city connection",
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
+        [("player", "progression/live_events")] = "the profile shows the player's achievement points, and achievements are fetched for the signed-in player",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "minigames/framework")] = "the profile panel lives in the profile modal of the mini-game framework, which opens it for a player and holds the shown profile",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
