@@ -66,6 +66,8 @@ public sealed class MountPassengerViewTests : IDisposable
     {
         Ride();
         AssertOneCopy("red");
+        // The passenger's aura sits on the copy while it rides.
+        foreach (var p in Clients) Assert.Same(View(p, _a).PassengerObject!.Transform, Of<AuraActivator>(p, _b).ActiveRoot);
         Assert.Null(View(_m.Server, _a).PassengerObject);
         Assert.Equal(0, Copies(_m.Server, _a));
 
@@ -92,7 +94,8 @@ public sealed class MountPassengerViewTests : IDisposable
         _m.Rig.StepSeconds(0.2);
         AssertOneCopy("blue");
 
-        // Getting off removes the copy everywhere.
+        // Getting off removes the copy everywhere and the aura goes back to the passenger's own model.
+        var last = Clients.ToDictionary(p => p, p => View(p, _a).PassengerObject!.Transform);
         Vm(_b, _b).RequestToDismountRpc(MountViewModel.DismountReason.Normal);
         _m.Rig.StepUntil(() => Model(_m.Server, _a).PassengerIdVariable.Value == 0);
         _m.Rig.StepSeconds(0.3);
@@ -101,6 +104,8 @@ public sealed class MountPassengerViewTests : IDisposable
             Assert.Null(View(p, _a).PassengerObject);
             Assert.Equal(0, Copies(p, _a));
             Assert.Equal(0ul, View(p, _a).PassengerId);
+            Assert.NotSame(last[p], Of<AuraActivator>(p, _b).ActiveRoot);
+            Assert.Same(Of<PlayerCharacter>(p, _b).GetSpawnedObject()!.Transform, Of<AuraActivator>(p, _b).ActiveRoot);
         }
     }
 
