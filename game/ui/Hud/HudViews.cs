@@ -60,12 +60,12 @@ public static class HudViews
         host.AddComponent<UICanvas>().SortingOrder = SortOrder;
         host.AddComponent<GraphicRaycaster>();
 
-        // Panels first, so they slide out from under the toolbar.
-        var panels = Node(host.Transform, "Panels");
-        panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
-
+        // The columns first, so an open panel covers their buttons; then the panels, which slide out from under the toolbar.
         var rightDown = Column(host.Transform, HudIds.RightDown, new Vector2(1, 0), TextAnchor.LowerRight);
         var rightUp = Column(host.Transform, HudIds.RightUp, new Vector2(1, 1), TextAnchor.UpperRight);
+
+        var panels = Node(host.Transform, "Panels");
+        panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
 
         var bar = Node(host.Transform, "Toolbar");
         bar.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ToolbarWidth, 0));
