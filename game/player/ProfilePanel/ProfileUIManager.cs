@@ -147,8 +147,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
         if (onlineStatusImage is not null) onlineStatusImage.Color = isOnline ? OnlineColor : OfflineColor;
         createdAtRow?.SetActive(true);
         editButtonsForName?.SetActive(isOwner);
-        // The status line and the report button arrive with the player status and reports.
-        editButtonsForStatus?.SetActive(false);
+        // The status line and its edit button are the status manager's; the report button arrives with reports.
         reportButton?.GameObject.SetActive(false);
 
         if (backgroundFrame is not null) backgroundFrame.Material = null;
