@@ -52,6 +52,7 @@ public sealed class ProfileManager : Behaviour
     public Transform? previewParent;
     public CancellationTokenSource? previewCts;
     [InjectOptional] public LoggerCore? log;
+    [InjectOptional] public ReportProfilePanel.Factory? reportFactory;
 #pragma warning restore IDE1006
 
     LoggerCore Log => log ?? Logger.Shared;
@@ -459,8 +460,11 @@ public sealed class ProfileManager : Behaviour
 
     public void OnClickGameRequest() => _selector?.ShowMiniGameSelectorPanel();
 
-    // The report panel arrives with the player status and reports.
-    public void OnClickOpenReportPanel() { }
+    public void OnClickOpenReportPanel()
+    {
+        if (Locked() || isSelf || IsOwnerUser || profileCache is not { } profile) return;
+        reportFactory?.Create(profile);
+    }
 
     public void OnClickOpenProfileTab()
     {

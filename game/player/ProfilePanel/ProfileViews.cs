@@ -286,6 +286,9 @@ public static class ProfileViews
         view.muteButton = mute;
         view.muteButtonText = mute.GetComponentInChildren<Label>(true);
         view.buttonsForOthers = othersRow.GameObject;
+        var reportButton = Plain(world, othersRow, "reportButton", ReportProfileViews.ReportText, 240, Red, White);
+        reportButton.GameObject.SetActive(false);
+        view.reportButton = reportButton;
 
         var loading = Line(world, content.Transform, "loadingIndicator", LoadingText, 24, Muted);
         loading.Alignment = TextAlign.Center;
@@ -307,6 +310,7 @@ public static class ProfileViews
         characterButton.OnClick.AddListener(manager.OnClickOpenChangeCharacterButton);
         mute.OnClick.AddListener(manager.OnClickMuteButton);
         statusEdit.OnClick.AddListener(manager.OnClickOpenEditStatusButton);
+        reportButton.OnClick.AddListener(manager.OnClickOpenReportPanel);
         profileTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickProfile);
         achievementsTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickAchievements);
 
