@@ -59,6 +59,7 @@ public sealed class ReportProfilePanelTests
         Assert.True(panel.reportButton.Interactable);
         if (screen is not null)
         {
+            f.Seconds(0.3);
             p.S.Ui.UI.UpdateCanvases();
             screen.Shoot(p.S.Ui.UI, Shot("profile-report-panel.png"));
             Assert.All(panel.GameObject.GetComponentsInChildren<Label>(), l => Assert.True(l.MissingGlyphs == 0, l.GameObject.Name + ": " + l.Text));
