@@ -53,7 +53,7 @@ public sealed class ReportProfilePanel : Game.UI.Modal
     public Task? Sending { get; private set; }
 
     [Inject]
-    public void Construct(Report.Manager manager, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] LoggerCore? log)
+    public void Construct([InjectOptional] Report.Manager? manager, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] LoggerCore? log)
     {
         _manager = manager;
         _snacks = snacks;
@@ -94,9 +94,10 @@ public sealed class ReportProfilePanel : Game.UI.Modal
         SetLive(false);
         try
         {
-            if (data is not { } record || _manager is null) return;
+            if (data is not { } record) return;
             var accepted = false;
-            try { accepted = await Within(_manager.Report(record)); }
+            // Without the report service the report cannot go through, and the player is told so.
+            try { accepted = _manager is not null && await Within(_manager.Report(record)); }
             catch (OperationCanceledException) when (IsDestroyed) { return; }
             catch (Exception e) { _log.LogError(e); }
             if (IsDestroyed) return;
