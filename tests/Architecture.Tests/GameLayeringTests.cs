@@ -26,6 +26,7 @@ public class GameLayeringTests
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "progression/live_events")] = "the profile shows the player's achievement points, and achievements are fetched for the signed-in player",
+        [("player", "social")] = "the profile panel reports another player's name, voice or bio through the report service, and social features reach players through the realtime connection",
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "minigames/framework")] = "the profile panel lives in the profile modal of the mini-game framework, which opens it for a player and holds the shown profile",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",

@@ -27,10 +27,19 @@ public sealed class RemoteConfigStore
         + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
         + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}"
         + ", \"" + VantrelAddressKey + "\": " + VantrelAddressJson
+        + ", \"player_profile_statuses_config\": " + PlayerStatusesJson
         + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
         + ", \"random_chat_enabled\": true, \"random_chat_rate_limit_attempt\": 5, \"InboxActive\": true, \"min_balance\": 100"
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
+
+    /// <summary>The profile status list of a local run: "no status" first, then a few lines in two categories.</summary>
+    public const string PlayerStatusesJson =
+        "{\"PlayerStatusCategories\": [{\"Id\": 1, \"Description\": \"حال و هوا\"}, {\"Id\": 2, \"Description\": \"بازی\"}], "
+        + "\"PlayerStatus\": [{\"Id\": 0, \"PlayerStatusCategoryId\": 1, \"Description\": \"بدون وضعیت\"}, "
+        + "{\"Id\": 1, \"PlayerStatusCategoryId\": 1, \"Description\": \"دنبال دوست می‌گردم\"}, "
+        + "{\"Id\": 2, \"PlayerStatusCategoryId\": 1, \"Description\": \"حوصله‌ام سر رفته\"}, "
+        + "{\"Id\": 3, \"PlayerStatusCategoryId\": 2, \"Description\": \"بیا با هم بازی کنیم\"}]}";
 
     /// <summary>The voice servers of a local run: the Vantrel protocol double that tools/run.sh starts.</summary>
     public const string VantrelAddressKey = "vantrel_address";

@@ -109,6 +109,8 @@ public static class GameSelector
         {
             Container.BindFactory<string, OpenPanelOption, ProfileOpenSource, Selector, Selector.Factory>()
                 .FromMethod((c, id, option, source) => template(c, id, option, source));
+            Container.BindFactory<IUserCommon, ReportProfilePanel, ReportProfilePanel.Factory>()
+                .FromMethod((c, user) => ReportProfileViews.Panel(c, user));
             if (!Container.HasBinding<IProfileDataProvider>())
                 Container.Bind(typeof(IProfileDataProvider), typeof(ProfileDataProvider)).To(typeof(ProfileDataProvider)).AsSingle();
             if (Container.HasBinding<SignalBus>())

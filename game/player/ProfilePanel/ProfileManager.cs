@@ -52,6 +52,7 @@ public sealed class ProfileManager : Behaviour
     public Transform? previewParent;
     public CancellationTokenSource? previewCts;
     [InjectOptional] public LoggerCore? log;
+    [InjectOptional] public ReportProfilePanel.Factory? reportFactory;
 #pragma warning restore IDE1006
 
     LoggerCore Log => log ?? Logger.Shared;
@@ -76,6 +77,7 @@ public sealed class ProfileManager : Behaviour
     IProfileUIManager? _view;
     BioManager? _bio;
     ProfileSegmentButtonManager? _tabs;
+    PlayerStatusManager? _status;
     readonly List<IDisposable> _subscriptionsHeld = [];
     int _fetchSequence;
 
@@ -115,13 +117,18 @@ public sealed class ProfileManager : Behaviour
         _container = container;
     }
 
-    public void Initialize(Selector selector, IProfileUIManager view, BioManager? bio, ProfileSegmentButtonManager? tabs)
+    public void Initialize(Selector selector, IProfileUIManager view, BioManager? bio, ProfileSegmentButtonManager? tabs,
+        PlayerStatusManager? status = null)
     {
         _selector = selector;
         _view = view;
         _bio = bio;
         _tabs = tabs;
+        _status = status;
     }
+
+    /// <summary>The panel's status line and selector, when the panel has them.</summary>
+    public PlayerStatusManager? StatusManager => _status;
 
     public string GetPlayerID()
     {
@@ -266,7 +273,7 @@ public sealed class ProfileManager : Behaviour
         _view.SetProfileData(profile, userAvatar, profile.Equipment?.Skin ?? "", !isRegisteredUser, IsOwnerUser,
             totalAchievementPoints, subscriptionIndex, online, showPoints: _achievements is not null);
         if (accountStatusResponseDataCache is { } ban) _view.SetBanStatus(ban);
-        // The status line arrives with the player status.
+        _status?.UpdateUserStatusUI(profile.Status ?? 0);
         _bio?.UpdateBio(profile.Bio ?? "", IsOwnerUser);
         _tabs?.SetSubscriptionState(subscriptionIndex);
         RefreshMuteState();
@@ -430,7 +437,7 @@ public sealed class ProfileManager : Behaviour
     {
         if (Locked()) return;
         ProfileAnalytics.PlayerSelectStatusEditButton();
-        // The status selector arrives with the player status.
+        if (_container is not null) _status?.OnClickStatusEditButton(_container);
     }
 
     public void OnClickEditBioButton()
@@ -453,8 +460,11 @@ public sealed class ProfileManager : Behaviour
 
     public void OnClickGameRequest() => _selector?.ShowMiniGameSelectorPanel();
 
-    // The report panel arrives with the player status and reports.
-    public void OnClickOpenReportPanel() { }
+    public void OnClickOpenReportPanel()
+    {
+        if (Locked() || isSelf || IsOwnerUser || profileCache is not { } profile) return;
+        reportFactory?.Create(profile);
+    }
 
     public void OnClickOpenProfileTab()
     {

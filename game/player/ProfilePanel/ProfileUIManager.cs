@@ -111,7 +111,10 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public ISubscriptionRepository? subscriptionRepository;
     [InjectOptional] public TimeProvider? time;
+    [InjectOptional] public ReportProfilePanel.Factory? reportFactory;
 #pragma warning restore IDE1006
+
+    bool reportAvailable => reportFactory is not null;
 
     Action? _retryAction;
 
@@ -147,9 +150,8 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
         if (onlineStatusImage is not null) onlineStatusImage.Color = isOnline ? OnlineColor : OfflineColor;
         createdAtRow?.SetActive(true);
         editButtonsForName?.SetActive(isOwner);
-        // The status line and the report button arrive with the player status and reports.
-        editButtonsForStatus?.SetActive(false);
-        reportButton?.GameObject.SetActive(false);
+        // The status line and its edit button are the status manager's.
+        reportButton?.GameObject.SetActive(!isOwner && reportAvailable);
 
         if (backgroundFrame is not null) backgroundFrame.Material = null;
         vipBorder?.SetActive(false);

@@ -24,6 +24,10 @@ public sealed class ProfileInstaller : Behaviour
     public ProfileManager? profileManager;
     public BioManager? bioManager;
     public ProfileSegmentButtonManager? segmentButtons;
+    public PlayerStatusUIUpdater? statusUIUpdater;
+    public PlayerProfileStatusSelectorFactory? statusSelectorFactory;
+    [InjectOptional] public Game.Backend.RemoteConfig.OrmundManager? ormundManager;
+    [InjectOptional] public Game.Core.LoggerCore? log;
 #pragma warning restore IDE1006
 
     bool _wired;
@@ -34,9 +38,12 @@ public sealed class ProfileInstaller : Behaviour
     {
         if (_wired) return;
         _wired = true;
-        // The status line and its selector arrive with the player status.
-        if (profileManager is not null && selector is not null && profileUIManager is not null)
-            profileManager.Initialize(selector, profileUIManager, bioManager, segmentButtons);
+        if (profileManager is null || selector is null || profileUIManager is null) return;
+        // One status list per panel, read as it wakes: a list that changes later shows in the next panel.
+        var fetcher = new PlayerStatusFetcher(ormundManager, log);
+        fetcher.Initialize();
+        var status = new PlayerStatusManager(fetcher, profileManager, statusUIUpdater, statusSelectorFactory);
+        profileManager.Initialize(selector, profileUIManager, bioManager, segmentButtons, status);
     }
 }
 
@@ -212,6 +219,17 @@ public static class ProfileViews
         Line(world, pointsRow, "pointsLabel", PointsLabel, 26, Muted);
         view.achievementPointText = Line(world, pointsRow, "achievementPointText", "0", 26, TextDark, bold: true);
         view.achievementPointRow = pointsRow.GameObject;
+        var statusRow = Row(world, info.Transform, "statusLine", 44, spacing: 10);
+        statusRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        var statusText = Line(world, statusRow, "statusText", "", 26, TextDark);
+        statusText.Direction = TextBaseDirection.Rtl;
+        var statusEdit = Plain(world, statusRow, "editStatusButton", EditText, 120, Surface, TextDark);
+        statusEdit.GameObject.SetActive(false);
+        statusRow.GameObject.SetActive(false);
+        var statusLine = statusRow.GameObject.AddComponent<PlayerStatusUIUpdater>();
+        statusLine.statusText = statusText;
+        statusLine.editButtonsForStatus = statusEdit.GameObject;
+        view.editButtonsForStatus = statusEdit.GameObject;
         var ban = Right(Line(world, info.Transform, "banStatusText", "", 26, Red, bold: true));
         ban.GameObject.SetActive(false);
         view.banStatusText = ban;
@@ -268,6 +286,9 @@ public static class ProfileViews
         view.muteButton = mute;
         view.muteButtonText = mute.GetComponentInChildren<Label>(true);
         view.buttonsForOthers = othersRow.GameObject;
+        var reportButton = Plain(world, othersRow, "reportButton", ReportProfileViews.ReportText, 240, Red, White);
+        reportButton.GameObject.SetActive(false);
+        view.reportButton = reportButton;
 
         var loading = Line(world, content.Transform, "loadingIndicator", LoadingText, 24, Muted);
         loading.Alignment = TextAlign.Center;
@@ -288,6 +309,8 @@ public static class ProfileViews
         rename.OnClick.AddListener(manager.OnClickOpenEditNameButton);
         characterButton.OnClick.AddListener(manager.OnClickOpenChangeCharacterButton);
         mute.OnClick.AddListener(manager.OnClickMuteButton);
+        statusEdit.OnClick.AddListener(manager.OnClickOpenEditStatusButton);
+        reportButton.OnClick.AddListener(manager.OnClickOpenReportPanel);
         profileTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickProfile);
         achievementsTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickAchievements);
 
@@ -297,6 +320,8 @@ public static class ProfileViews
         installer.profileManager = manager;
         installer.bioManager = bio;
         installer.segmentButtons = tabManager;
+        installer.statusUIUpdater = statusLine;
+        installer.statusSelectorFactory = root.AddComponent<PlayerProfileStatusSelectorFactory>();
 
         c.InjectHierarchy(root);
         root.SetActive(true);
