@@ -46,7 +46,7 @@ public static partial class Mount
             if (data.shopPage is not { } page) return;
             Container.BindInstance(page);
             Container.BindInterfacesAndSelfTo<Manager>().AsSingle();
-            Container.Bind<Game.Cosmetics.Mount.Manager>().To<Manager>().FromResolve();
+            Container.Bind<Game.Cosmetics.Mount.Manager>().FromResolve<Manager>();
         }
     }
 }
