@@ -7,6 +7,7 @@ using Game.UI;
 using Game.UI.Snacks;
 using R3;
 using Platform.Core.DI;
+using Platform.Core.Frame;
 using Platform.Core.Signals;
 using Category = Game.Shop.Data.Category;
 
@@ -133,11 +134,13 @@ public static partial class Mount
         private readonly SnackWithButton.Factory? snackWithButton;
         private readonly Func<SetterGetterHandler<string>?> localMount;
         private readonly LoggerCore log;
+        private readonly TimeProvider clock;
 
         public Manager(MountShopRepositoryAdapter adapter, CosmeticInventory inventory, Wallet wallet,
             [InjectOptional] Func<ShopModels.MountShopModel, IShopPage>? shopFactory = null, [InjectOptional] SignalBus? signalBus = null,
             [InjectOptional] SnackWithText.Factory? snackWithText = null, [InjectOptional] SnackWithButton.Factory? snackWithButton = null,
-            [InjectOptional] Func<SetterGetterHandler<string>?>? localMount = null, [InjectOptional] LoggerCore? log = null)
+            [InjectOptional] Func<SetterGetterHandler<string>?>? localMount = null, [InjectOptional] IFrameLoop? loop = null,
+            [InjectOptional] LoggerCore? log = null)
         {
             this.adapter = adapter;
             this.inventory = inventory;
@@ -148,6 +151,7 @@ public static partial class Mount
             this.snackWithButton = snackWithButton;
             this.localMount = localMount ?? (() => PlayerRepository.PlayerData.GetLocalPlayer().Mount);
             this.log = log ?? Logger.Shared;
+            clock = loop?.Clock.DeviceTime ?? TimeProvider.System;
         }
 
         /// <summary>The last opening's run, for callers that wait on it.</summary>
@@ -155,7 +159,7 @@ public static partial class Mount
 
         public ShopUsageData? ShopUsageData => shop?.ShopUsageData;
 
-        public static CosmeticItem? GetCosmetic(ProductResource? product) => ProductItemHelper.GetTypeFromItem<CosmeticItem>(product?.Grantable?.item);
+        public static CosmeticItem? GetCosmetic(ProductResource? product) => product?.Grantable?.item as CosmeticItem;
 
         public static string MountKey(ProductResource? product) => GetCosmetic(product)?.addressableId ?? "";
 
@@ -262,7 +266,10 @@ public static partial class Mount
             return found;
         }
 
-        public void OnIconClick(Icon.ClickData data) => _ = HandleIconClick(data);
+        public void OnIconClick(Icon.ClickData data) => Clicking = HandleIconClick(data);
+
+        /// <summary>The last card click's run, for callers that wait on it.</summary>
+        public Task? Clicking { get; private set; }
 
         async Task HandleIconClick(Icon.ClickData data)
         {
@@ -336,7 +343,7 @@ public static partial class Mount
                 default:
                     throw new ArgumentException("cost type not supported", nameof(product));
             }
-            var shortfall = product.GetEffectivePrice() - balance;
+            var shortfall = product.GetEffectivePrice(clock) - balance;
             requiredMore = Math.Max(0, shortfall);
             return shortfall <= 0;
         }
