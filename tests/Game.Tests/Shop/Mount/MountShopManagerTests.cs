@@ -30,7 +30,6 @@ public sealed class MountShopManagerTests : IDisposable
         _adapter = new MountShopRepositoryAdapter(_repo);
         _inventory = _s.NewCosmetics();
         _wallet = new WalletParts(_s.H.Api);
-        _wallet.Start();
         var value = new Game.Player.SetterGetterHandler<string>(() => _mount, v => { _mount = v; _mountWrites++; });
         _manager = new MountShop.Manager(_adapter, _inventory, _wallet.Facade, _page.Open, localMount: () => value, loop: _s.H.Driver.Loop, log: _s.Log.Core);
     }
@@ -62,6 +61,13 @@ public sealed class MountShopManagerTests : IDisposable
     {
         _manager.OpenShop(ShopOpenSource.HUD, target);
         _s.Run(() => _manager.Opening!);
+    }
+
+    private void StartWallet(int gems, int coins)
+    {
+        _s.SetWallet(gems, coins);
+        _wallet.Start();
+        _s.Run(async () => await _wallet.Facade.UpdateCurrency());
     }
 
     private void LoadInventory() => _s.Run(() => _inventory.RefreshAsync(CancellationToken.None, true));
@@ -119,8 +125,7 @@ public sealed class MountShopManagerTests : IDisposable
         var discounted = Product(1, 100, MountItem("scooter", 11), "gem", Discount(40, _s.Now.AddDays(1)));
         var plain = Product(2, 100, MountItem("horse", 12), "coin");
         _s.SetCatalogue("mount", discounted, plain);
-        _s.SetWallet(gems: currency == "gem" ? balance : 0, coins: currency == "coin" ? balance : 0);
-        _s.Run(async () => await _wallet.Facade.UpdateCurrency());
+        StartWallet(gems: currency == "gem" ? balance : 0, coins: currency == "coin" ? balance : 0);
         Open();
 
         var product = _manager.GetProductData(currency == "gem" ? 1 : 2)!;
@@ -136,9 +141,9 @@ public sealed class MountShopManagerTests : IDisposable
     public void Buying_riding_and_leaving_a_single_seat_mount()
     {
         _s.SetCatalogue("mount", Product(1, 100, MountItem("scooter", 11)), Product(2, 100, MountItem("horse", 12)));
-        _s.SetWallet(gems: 0, coins: 150);
         LoadInventory();
         Open();
+        StartWallet(gems: 0, coins: 150);
         var product = _manager.GetProductData(1)!;
 
         _manager.OnIconClick(new MountShop.Icon.ClickData { clickType = MountShop.Icon.ClickData.ClickType.Buy, mountId = "1", ProductData = product });
@@ -167,8 +172,8 @@ public sealed class MountShopManagerTests : IDisposable
     public void Not_enough_coins_opens_the_not_enough_modal_and_sold_out_stops_before_the_wallet()
     {
         _s.SetCatalogue("mount", Product(1, 100, MountItem("scooter", 11)), Product(2, 100, MountItem("horse", 12), stock: new JObject { ["remaining"] = 0, ["sold"] = 5 }));
-        _s.SetWallet(gems: 0, coins: 30);
         Open();
+        StartWallet(gems: 0, coins: 30);
         var walletReads = _s.Requests(Game.Shop.WalletRepository.Endpoint);
 
         _manager.OnIconClick(new MountShop.Icon.ClickData { clickType = MountShop.Icon.ClickData.ClickType.Buy, ProductData = _manager.GetProductData(2)! });
@@ -184,9 +189,9 @@ public sealed class MountShopManagerTests : IDisposable
     public void A_failed_purchase_changes_no_ownership()
     {
         _s.SetCatalogue("mount", Product(1, 100, MountItem("scooter", 11)));
-        _s.SetWallet(gems: 0, coins: 0); // the stub refuses a purchase it cannot pay
         LoadInventory();
         Open();
+        StartWallet(gems: 0, coins: 0); // the stub refuses a purchase it cannot pay
 
         Assert.False(_s.Run(() => _manager.BuyMount(1)));
         Assert.False(_inventory.IsOwned(Category.Mounts, "scooter"));
