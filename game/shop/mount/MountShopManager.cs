@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Cosmetics;
-using Game.Player;
 using Game.UI;
 using Game.UI.Snacks;
 using R3;
@@ -92,6 +91,13 @@ public static partial class Mount
         void SetPurchaseLoading(bool shown);
     }
 
+    /// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
+    public interface ILocalMount
+    {
+        string? Get();
+        void Set(string key);
+    }
+
     /// <summary>Texts of the mount shop.</summary>
     public static class Texts
     {
@@ -132,14 +138,14 @@ public static partial class Mount
         private readonly SignalBus? signalBus;
         private readonly SnackWithText.Factory? snackWithText;
         private readonly SnackWithButton.Factory? snackWithButton;
-        private readonly Func<SetterGetterHandler<string>?> localMount;
+        private readonly ILocalMount? localMount;
         private readonly LoggerCore log;
         private readonly TimeProvider clock;
 
         public Manager(MountShopRepositoryAdapter adapter, CosmeticInventory inventory, Wallet wallet,
             [InjectOptional] Func<ShopModels.MountShopModel, IShopPage>? shopFactory = null, [InjectOptional] SignalBus? signalBus = null,
             [InjectOptional] SnackWithText.Factory? snackWithText = null, [InjectOptional] SnackWithButton.Factory? snackWithButton = null,
-            [InjectOptional] Func<SetterGetterHandler<string>?>? localMount = null, [InjectOptional] IFrameLoop? loop = null,
+            [InjectOptional] ILocalMount? localMount = null, [InjectOptional] IFrameLoop? loop = null,
             [InjectOptional] LoggerCore? log = null)
         {
             this.adapter = adapter;
@@ -149,7 +155,7 @@ public static partial class Mount
             this.signalBus = signalBus;
             this.snackWithText = snackWithText;
             this.snackWithButton = snackWithButton;
-            this.localMount = localMount ?? (() => PlayerRepository.PlayerData.GetLocalPlayer().Mount);
+            this.localMount = localMount;
             this.log = log ?? Logger.Shared;
             clock = loop?.Clock.DeviceTime ?? TimeProvider.System;
         }
@@ -189,7 +195,7 @@ public static partial class Mount
             {
                 if (shop is { IsOpen: true }) shop.Destroy();
                 await adapter.RefreshAsync(CancellationToken.None, true);
-                ReadAndCacheMount(localMount()?.Get() is { } read ? read.value : null);
+                ReadAndCacheMount(localMount?.Get());
                 var record = new ShopModels.MountShopModel { onBuyProduct = OnIconBuyConfirm, onIconClicked = OnIconClick, shopOpenSource = source };
                 record.model = GetShopModel(customScrollId);
                 if (shopFactory is null) throw new InvalidOperationException("No mount shop page is bound.");
@@ -416,7 +422,7 @@ public static partial class Mount
             }
             var previous = mountId;
             mountId = id;
-            localMount()?.Set(key);
+            localMount?.Set(key);
             if (shop is { IsOpen: true })
             {
                 shop.SetEnabled(id, true);
@@ -427,7 +433,7 @@ public static partial class Mount
         public void Dismount()
         {
             var previous = mountId;
-            localMount()?.Set("");
+            localMount?.Set("");
             mountId = -1;
             if (shop is { IsOpen: true }) shop.SetEnabled(previous, false);
         }

@@ -30,8 +30,8 @@ public sealed class MountShopManagerTests : IDisposable
         _adapter = new MountShopRepositoryAdapter(_repo);
         _inventory = _s.NewCosmetics();
         _wallet = new WalletParts(_s.H.Api);
-        var value = new Game.Player.SetterGetterHandler<string>(() => _mount, v => { _mount = v; _mountWrites++; });
-        _manager = new MountShop.Manager(_adapter, _inventory, _wallet.Facade, _page.Open, localMount: () => value, loop: _s.H.Driver.Loop, log: _s.Log.Core);
+        var value = new MountValue(this);
+        _manager = new MountShop.Manager(_adapter, _inventory, _wallet.Facade, _page.Open, localMount: value, loop: _s.H.Driver.Loop, log: _s.Log.Core);
     }
 
     public void Dispose()
@@ -229,6 +229,17 @@ public sealed class MountShopManagerTests : IDisposable
     [Fact]
     public void The_rental_ended_text_keeps_its_non_joiner() =>
         Assert.Equal("کرایه\u200C" + "ی این مرکب تموم شده.", MountShop.Texts.RentalEndedMessage);
+
+    private sealed class MountValue(MountShopManagerTests t) : MountShop.ILocalMount
+    {
+        public string? Get() => t._mount;
+
+        public void Set(string key)
+        {
+            t._mount = key;
+            t._mountWrites++;
+        }
+    }
 
     private sealed class FakePage : MountShop.IShopPage
     {
