@@ -107,6 +107,27 @@ public static partial class Mount
         public const string SoldOut = "نشد بگیریش؛ رو هوا زدنش!";
         public const string SoldOutButton = "متوجه شدم";
 
+        /// <summary>How close a rental's end is: under 2 days low, up to 3 days mid, above that high.</summary>
+        public enum RemainingTier
+        {
+            Low = 0,
+            Mid = 1,
+            High = 2,
+        }
+
+        /// <summary>The remaining-time label of a rental ending at <paramref name="expireTime"/>, read at <paramref name="now"/>.</summary>
+        public static (string Text, RemainingTier Tier) RemainingTime(DateTime expireTime, DateTime now)
+        {
+            var left = expireTime - now;
+            if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+            var tier = left.TotalDays < 2 ? RemainingTier.Low : left.TotalDays <= 3 ? RemainingTier.Mid : RemainingTier.High;
+            string text;
+            if (left.TotalDays >= 2) text = ((int)Math.Floor(left.TotalDays)).ToString(CultureInfo.InvariantCulture) + " روز باقی\u200cمونده";
+            else if (left.TotalHours >= 1) text = ((int)Math.Ceiling(left.TotalHours)).ToString(CultureInfo.InvariantCulture) + " ساعت باقی\u200cمونده";
+            else text = Math.Max(0, (int)Math.Ceiling(left.TotalMinutes)).ToString(CultureInfo.InvariantCulture) + " دقیقه باقی\u200cمونده";
+            return (text, tier);
+        }
+
         /// <summary>Only the largest component of a rental's <paramref name="minutes"/>: 90 minutes read as one hour.</summary>
         public static string RentalDuration(int minutes)
         {

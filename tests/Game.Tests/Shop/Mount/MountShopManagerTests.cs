@@ -226,6 +226,24 @@ public sealed class MountShopManagerTests : IDisposable
     [InlineData(4320, "3 روز")]
     public void Rental_durations_show_their_largest_part(int minutes, string text) => Assert.Equal(text, MountShop.Texts.RentalDuration(minutes));
 
+    public static TheoryData<double, string, MountShop.Texts.RemainingTier> Remaining => new()
+    {
+        { 47 * 60, "47 ساعت باقی\u200Cمونده", MountShop.Texts.RemainingTier.Low },
+        { 49 * 60, "2 روز باقی\u200Cمونده", MountShop.Texts.RemainingTier.Mid },
+        { 30 + 10 / 60.0, "31 دقیقه باقی\u200Cمونده", MountShop.Texts.RemainingTier.Low },
+        { -5, "0 دقیقه باقی\u200Cمونده", MountShop.Texts.RemainingTier.Low },
+        { 3 * 24 * 60, "3 روز باقی\u200Cمونده", MountShop.Texts.RemainingTier.Mid },
+        { 3 * 24 * 60 + 1 / 60.0, "3 روز باقی\u200Cمونده", MountShop.Texts.RemainingTier.High },
+    };
+
+    [Theory]
+    [MemberData(nameof(Remaining))]
+    public void The_remaining_time_label_reads_its_largest_unit_and_tier(double minutesLeft, string text, MountShop.Texts.RemainingTier tier)
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        Assert.Equal((text, tier), MountShop.Texts.RemainingTime(now.AddMinutes(minutesLeft), now));
+    }
+
     [Fact]
     public void The_rental_ended_text_keeps_its_non_joiner() =>
         Assert.Equal("کرایه\u200C" + "ی این مرکب تموم شده.", MountShop.Texts.RentalEndedMessage);
