@@ -23,6 +23,9 @@ public static partial class Mount
     {
         /// <summary>The HUD item button every shortcut panel makes its buttons from.</summary>
         public Func<DiContainer, HudButton.Model, HudButton>? hudButton;
+
+        /// <summary>The mount shop page; without one the shop is not offered (no manager is bound).</summary>
+        public Func<ShopModels.MountShopModel, IShopPage>? shopPage;
     }
 
     /// <summary>The mount shop's scene component.</summary>
@@ -40,6 +43,10 @@ public static partial class Mount
             Container.DeclareSignal<Signals.ShopOpened>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
             if (GetMultiplayerType.IsServer() || data.hudButton is not { } make) return;
             Container.BindFactory<HudButton.Model, HudButton, HudButton.Factory>().FromMethod(make);
+            if (data.shopPage is not { } page) return;
+            Container.BindInstance(page);
+            Container.BindInterfacesAndSelfTo<Manager>().AsSingle();
+            Container.Bind<Game.Cosmetics.Mount.Manager>().FromResolve<Manager>();
         }
     }
 }

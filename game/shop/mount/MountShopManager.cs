@@ -1,0 +1,492 @@
+using System.Globalization;
+using Game.Backend.Rest;
+using Game.Core;
+using Game.Cosmetics;
+using Game.UI;
+using Game.UI.Snacks;
+using R3;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Signals;
+using Category = Game.Shop.Data.Category;
+
+#pragma warning disable IDE1006 // member names the shop's contract gives
+
+namespace Game.Shop.MountShop;
+
+public static partial class Mount
+{
+    /// <summary>The models and click records the manager hands the mount shop's views.</summary>
+    public static class Icon
+    {
+        public sealed record IconModel
+        {
+            public string id { get; init; } = "";
+            public string preview { get; init; } = "";
+            public ProductResource productData { get; init; } = new();
+            public bool hasVariants { get; init; }
+            public bool isEnabled { get; set; }
+            public bool isOwned { get; set; }
+            public DateTime? expireTime { get; set; }
+            public bool canWish { get; set; }
+            public Action<int, string>? wish { get; set; }
+
+            public bool IsMultiSit => productData.Duration is not null;
+        }
+
+        public sealed class ClickData
+        {
+            public enum ClickType
+            {
+                Buy = 0,
+                MoreInfo = 1,
+                Enable = 2,
+                Disable = 3,
+            }
+
+            public string mountId = "";
+            public ProductResource ProductData = new();
+            public ClickType clickType;
+        }
+    }
+
+    /// <summary>The page's input records.</summary>
+    public static class ShopModels
+    {
+        public enum ScrollTo
+        {
+            First = 0,
+            End = 1,
+            CustomId = 2,
+        }
+
+        public sealed class Model
+        {
+            public int SelectedId;
+            public Icon.IconModel[] Icons = [];
+            public ScrollTo ScrollTo;
+            public string? CustomScrollToId;
+        }
+
+        public sealed class MountShopModel
+        {
+            public Model model = new();
+            public Action<int>? onBuyProduct;
+            public Action<Icon.ClickData>? onIconClicked;
+            public ShopOpenSource shopOpenSource;
+        }
+    }
+
+    /// <summary>What the manager asks of the open mount shop page.</summary>
+    public interface IShopPage
+    {
+        bool IsOpen { get; }
+        ShopUsageData? ShopUsageData { get; }
+        void Destroy();
+        void SetEnabled(int id, bool isEnabled);
+        void SetNotOwned(int id);
+        void UpdateStock(int id, Stock? stock);
+        void TryConfirmBuy(int productId);
+        void NeedMoreResources(int amount, string currencyType, int productId);
+        void SetPurchaseLoading(bool shown);
+    }
+
+    /// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
+    public interface ILocalMount
+    {
+        string? Get();
+        void Set(string key);
+    }
+
+    /// <summary>Texts of the mount shop.</summary>
+    public static class Texts
+    {
+        public const string RentalEndedMessage = "کرایه\u200cی این مرکب تموم شده.";
+        public const string Bought = "خرید انجام شد";
+        public const string BuyFailed = "خطا در خرید";
+        public const string SoldOut = "نشد بگیریش؛ رو هوا زدنش!";
+        public const string SoldOutButton = "متوجه شدم";
+
+        /// <summary>How close a rental's end is: under 2 days low, up to 3 days mid, above that high.</summary>
+        public enum RemainingTier
+        {
+            Low = 0,
+            Mid = 1,
+            High = 2,
+        }
+
+        /// <summary>The remaining-time label of a rental ending at <paramref name="expireTime"/>, read at <paramref name="now"/>.</summary>
+        public static (string Text, RemainingTier Tier) RemainingTime(DateTime expireTime, DateTime now)
+        {
+            var left = expireTime - now;
+            if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+            var tier = left.TotalDays < 2 ? RemainingTier.Low : left.TotalDays <= 3 ? RemainingTier.Mid : RemainingTier.High;
+            string text;
+            if (left.TotalDays >= 2) text = ((int)Math.Floor(left.TotalDays)).ToString(CultureInfo.InvariantCulture) + " روز باقی\u200cمونده";
+            else if (left.TotalHours >= 1) text = ((int)Math.Ceiling(left.TotalHours)).ToString(CultureInfo.InvariantCulture) + " ساعت باقی\u200cمونده";
+            else text = Math.Max(0, (int)Math.Ceiling(left.TotalMinutes)).ToString(CultureInfo.InvariantCulture) + " دقیقه باقی\u200cمونده";
+            return (text, tier);
+        }
+
+        /// <summary>Only the largest component of a rental's <paramref name="minutes"/>: 90 minutes read as one hour.</summary>
+        public static string RentalDuration(int minutes)
+        {
+            var span = TimeSpan.FromMinutes(minutes);
+            if (span.Days >= 1) return span.Days.ToString(CultureInfo.InvariantCulture) + " روز";
+            if (span.Hours == 0) return span.Minutes.ToString(CultureInfo.InvariantCulture) + " دقیقه";
+            return span.Hours.ToString(CultureInfo.InvariantCulture) + " ساعت";
+        }
+    }
+
+    /// <summary>
+    /// The mount shop's controller: opens the page one at a time, builds the card models from the catalogue and the
+    /// inventory, buys and rents through the wallet check and the confirmation, and rides or leaves a mount through
+    /// the local player's networked mount value.
+    /// </summary>
+    public sealed class Manager : Game.Cosmetics.Mount.Manager, IInitializable, IDisposable
+    {
+        public readonly Dictionary<int, ProductResource> productDatas = new();
+        public int mountId = -1;
+        public int selectedVariantId = -1;
+        public bool opening;
+        public IShopPage? shop;
+        private IDisposable? inventorySubscription;
+
+        private readonly MountShopRepositoryAdapter adapter;
+        private readonly CosmeticInventory inventory;
+        private readonly Wallet wallet;
+        private readonly Func<ShopModels.MountShopModel, IShopPage>? shopFactory;
+        private readonly SignalBus? signalBus;
+        private readonly SnackWithText.Factory? snackWithText;
+        private readonly SnackWithButton.Factory? snackWithButton;
+        private readonly ILocalMount? localMount;
+        private readonly LoggerCore log;
+        private readonly TimeProvider clock;
+
+        public Manager(MountShopRepositoryAdapter adapter, CosmeticInventory inventory, Wallet wallet,
+            [InjectOptional] Func<ShopModels.MountShopModel, IShopPage>? shopFactory = null, [InjectOptional] SignalBus? signalBus = null,
+            [InjectOptional] SnackWithText.Factory? snackWithText = null, [InjectOptional] SnackWithButton.Factory? snackWithButton = null,
+            [InjectOptional] ILocalMount? localMount = null, [InjectOptional] IFrameLoop? loop = null,
+            [InjectOptional] LoggerCore? log = null)
+        {
+            this.adapter = adapter;
+            this.inventory = inventory;
+            this.wallet = wallet;
+            this.shopFactory = shopFactory;
+            this.signalBus = signalBus;
+            this.snackWithText = snackWithText;
+            this.snackWithButton = snackWithButton;
+            this.localMount = localMount;
+            this.log = log ?? Logger.Shared;
+            clock = loop?.Clock.DeviceTime ?? TimeProvider.System;
+        }
+
+        /// <summary>The last opening's run, for callers that wait on it.</summary>
+        public Task? Opening { get; private set; }
+
+        public ShopUsageData? ShopUsageData => shop?.ShopUsageData;
+
+        public static CosmeticItem? GetCosmetic(ProductResource? product) => product?.Grantable?.item as CosmeticItem;
+
+        public static string MountKey(ProductResource? product) => GetCosmetic(product)?.addressableId ?? "";
+
+        public static string DisplayName(ProductResource product) => GetCosmetic(product) is { } c ? c.title ?? "" : product.Label ?? "";
+
+        public static bool IsVariantOf(ProductResource product, ProductResource baseProduct) =>
+            GetCosmetic(product)?.parentId is { } parent && GetCosmetic(baseProduct) is { } b && parent == b.id;
+
+        public void Initialize()
+        {
+            if (GetMultiplayerType.IsServer()) return;
+            _ = inventory.RefreshAsync(CancellationToken.None, false);
+        }
+
+        public int GetSelectedMount() => mountId;
+
+        public override void OpenShop(ShopOpenSource source, string? customScrollId)
+        {
+            if (opening) return;
+            Opening = Open(source, customScrollId);
+        }
+
+        async Task Open(ShopOpenSource source, string? customScrollId)
+        {
+            opening = true;
+            try
+            {
+                if (shop is { IsOpen: true }) shop.Destroy();
+                await adapter.RefreshAsync(CancellationToken.None, true);
+                ReadAndCacheMount(localMount?.Get());
+                var record = new ShopModels.MountShopModel { onBuyProduct = OnIconBuyConfirm, onIconClicked = OnIconClick, shopOpenSource = source };
+                record.model = GetShopModel(customScrollId);
+                if (shopFactory is null) throw new InvalidOperationException("No mount shop page is bound.");
+                shop = shopFactory(record);
+                SubscribeToInventory();
+                signalBus?.TryFire(new Signals.ShopOpened());
+            }
+            catch (Exception e)
+            {
+                log.LogError(e);
+            }
+            finally
+            {
+                opening = false;
+            }
+        }
+
+        public void ReadAndCacheMount(string? targetMount)
+        {
+            if (string.IsNullOrEmpty(targetMount))
+            {
+                mountId = -1;
+                return;
+            }
+            if (adapter.GetCachedData()?.FirstOrDefault(p => MountKey(p) == targetMount) is { } found) mountId = found.id;
+        }
+
+        public ShopModels.Model GetShopModel(string? customScrollId)
+        {
+            var model = new ShopModels.Model { SelectedId = mountId, Icons = CreateIconModels() };
+            if (customScrollId is not null)
+            {
+                model.CustomScrollToId = customScrollId;
+                model.ScrollTo = ShopModels.ScrollTo.CustomId;
+            }
+            return model;
+        }
+
+        public Icon.IconModel[] CreateIconModels()
+        {
+            var list = adapter.GetCachedData() ?? [];
+            var result = new List<Icon.IconModel>();
+            foreach (var product in list)
+            {
+                if (GetCosmetic(product) is not { } cos) continue;
+                var hasVariant = list.Any(p => IsVariantOf(p, product));
+                var model = CreateIconModel(product, hasVariant);
+                if (cos.parentId is null) result.Add(model);
+                productDatas[product.id] = product;
+            }
+            return [.. result];
+        }
+
+        public Icon.IconModel CreateIconModel(ProductResource product, bool hasVariant)
+        {
+            var key = MountKey(product);
+            return new Icon.IconModel
+            {
+                id = product.id.ToString(CultureInfo.InvariantCulture),
+                preview = key,
+                productData = product,
+                hasVariants = hasVariant,
+                isOwned = inventory.IsOwned(Category.Mounts, key),
+                expireTime = inventory.GetExpirationDate(Category.Mounts, key),
+                isEnabled = mountId == product.id,
+            };
+        }
+
+        public ProductResource? GetProductData(int id)
+        {
+            if (productDatas.TryGetValue(id, out var known)) return known;
+            if (adapter.GetCachedData()?.FirstOrDefault(p => p.id == id) is not { } found) return null;
+            productDatas[id] = found;
+            return found;
+        }
+
+        public void OnIconClick(Icon.ClickData data) => Clicking = HandleIconClick(data);
+
+        /// <summary>The last card click's run, for callers that wait on it.</summary>
+        public Task? Clicking { get; private set; }
+
+        async Task HandleIconClick(Icon.ClickData data)
+        {
+            var product = data.ProductData;
+            switch (data.clickType)
+            {
+                case Icon.ClickData.ClickType.Buy:
+                    if (product.Stock is { Remaining: 0 })
+                    {
+                        ShowSoldOutSnack();
+                        return;
+                    }
+                    if (!await EnsureWallet()) return;
+                    var name = DisplayName(product);
+                    if (HaveEnoughResource(product, out var requiredMore, out var error))
+                    {
+                        shop?.TryConfirmBuy(product.id);
+                        ShopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Success, PrePurchaseErrors.None);
+                    }
+                    else
+                    {
+                        shop?.NeedMoreResources(requiredMore, product.Currency == CurrencyType.Coin ? "coin" : "gem", product.id);
+                        ShopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Fail, error);
+                    }
+                    break;
+                case Icon.ClickData.ClickType.MoreInfo:
+                    // The variant preview panel is not built yet; the card still reports the look.
+                    Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.PreviewCard, 0);
+                    break;
+                case Icon.ClickData.ClickType.Enable:
+                    RideMount(product.id);
+                    break;
+                case Icon.ClickData.ClickType.Disable:
+                    Dismount();
+                    shop?.SetEnabled(product.id, false);
+                    break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(data), data.clickType, "not a card click");
+            }
+        }
+
+        // An unknown wallet is not an empty one: load it once, and tell the player when that fails.
+        async Task<bool> EnsureWallet()
+        {
+            if (wallet.HasWallet) return true;
+            bool known;
+            try { (known, _) = await wallet.UpdateCurrency(); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError(e);
+                known = false;
+            }
+            if (!known) ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+            return known;
+        }
+
+        public bool HaveEnoughResource(ProductResource product, out int requiredMore, out PrePurchaseErrors error)
+        {
+            var currencies = wallet.GetCurrencies();
+            int balance;
+            switch (product.Currency)
+            {
+                case CurrencyType.Coin:
+                    balance = currencies.coins;
+                    error = PrePurchaseErrors.Not_Enough_Coin;
+                    break;
+                case CurrencyType.Gem:
+                    balance = currencies.gems;
+                    error = PrePurchaseErrors.Not_Enough_Gem;
+                    break;
+                default:
+                    throw new ArgumentException("cost type not supported", nameof(product));
+            }
+            var shortfall = product.GetEffectivePrice(clock) - balance;
+            requiredMore = Math.Max(0, shortfall);
+            return shortfall <= 0;
+        }
+
+        public void OnIconBuyConfirm(int id) => _ = ConfirmFromCard(id);
+
+        /// <summary>The purchase confirmed on a card; awaitable for callers that wait on it.</summary>
+        public async Task ConfirmFromCard(int id)
+        {
+            shop?.SetPurchaseLoading(true);
+            try
+            {
+                if (!await BuyMount(id) || GetProductData(id) is not { } product) return;
+                Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.Purchase, 0);
+                Game.Cosmetics.Mount.EventTrackerHelper.SendSpendVirtualCurrency(product, 0);
+                if (shop is { IsOpen: true }) shop.SetEnabled(id, false);
+            }
+            finally
+            {
+                if (shop is { IsOpen: true }) shop.SetPurchaseLoading(false);
+            }
+        }
+
+        public async Task<bool> BuyMount(int productId)
+        {
+            var product = productDatas[productId];
+            var name = DisplayName(product);
+            Grantable granted;
+            try
+            {
+                granted = await adapter.PurchaseMount(productId);
+            }
+            catch (HttpException e) when (e.ResponseCode == 410)
+            {
+                var stock = e.Grantable?.stock ?? (product.Stock is { } was ? new Stock { Remaining = 0, Sold = was.Remaining + was.Sold } : new Stock { Remaining = 0, Sold = 1 });
+                SetStock(product, stock);
+                ShowSoldOutSnack();
+                ShopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);
+                return false;
+            }
+            catch (Exception e)
+            {
+                log.LogError(e);
+                ShopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);
+                snackWithText?.Create(new NormalSnackData { Body = Texts.BuyFailed });
+                return false;
+            }
+            if (granted.stock is { } left) SetStock(product, left);
+            ShopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Success, PurchaseErrors.None);
+            snackWithText?.Create(new NormalSnackData { Body = Texts.Bought });
+            return true;
+        }
+
+        void SetStock(ProductResource product, Stock stock)
+        {
+            product.Stock = stock;
+            productDatas[product.id] = product;
+            if (shop is { IsOpen: true }) shop.UpdateStock(product.id, stock);
+        }
+
+        public void RideMount(int id)
+        {
+            if (id == mountId) return;
+            var product = productDatas[id];
+            var key = MountKey(product);
+            if (!inventory.IsOwned(Category.Mounts, key))
+            {
+                snackWithText?.Create(new NormalSnackData { Body = Texts.RentalEndedMessage });
+                return;
+            }
+            var previous = mountId;
+            mountId = id;
+            localMount?.Set(key);
+            if (shop is { IsOpen: true })
+            {
+                shop.SetEnabled(id, true);
+                shop.SetEnabled(previous, false);
+            }
+        }
+
+        public void Dismount()
+        {
+            var previous = mountId;
+            localMount?.Set("");
+            mountId = -1;
+            if (shop is { IsOpen: true }) shop.SetEnabled(previous, false);
+        }
+
+        public void SubscribeToInventory()
+        {
+            inventorySubscription?.Dispose();
+            inventorySubscription = inventory.Data.Skip(1).Subscribe(_ => OnInventoryChanged());
+        }
+
+        public void OnInventoryChanged()
+        {
+            if (shop is not { IsOpen: true })
+            {
+                inventorySubscription?.Dispose();
+                inventorySubscription = null;
+                return;
+            }
+            foreach (var product in productDatas.Values.ToList())
+            {
+                if (product.Duration is null || inventory.IsOwned(Category.Mounts, MountKey(product))) continue;
+                if (product.id == mountId) mountId = -1;
+                shop.SetNotOwned(product.id);
+            }
+        }
+
+        public void ShowSoldOutSnack() => snackWithButton?.Create(new SnackWithButtonData
+        {
+            Body = Texts.SoldOut,
+            ButtonSnackData = new ButtonSnackData { ButtonText = Texts.SoldOutButton },
+        });
+
+        public void Dispose() => inventorySubscription?.Dispose();
+    }
+}
