@@ -120,7 +120,8 @@ public sealed class MumbleFramingTests
         Assert.True(rig.WaitUntil(() => udp.IsConnected));
         var first = udp.CryptState;
         var port = udp.LocalEndPoint.Port;
-        Assert.Equal(1, lo.Client.GetLatestClientNonce()![0]); // the first ping went out at once
+        // The first ping goes out as UDP starts, on the voice thread: it may land just after the connected flag.
+        Assert.True(rig.WaitUntil(() => lo.Client.GetLatestClientNonce() is [1, ..]));
 
         var key = Enumerable.Repeat((byte)7, 16).ToArray();
         lo.Send(MessageType.CryptSetup, new CryptSetup { Key = key, ClientNonce = new byte[16], ServerNonce = new byte[16] });
