@@ -178,6 +178,8 @@ public sealed class RenamePanelTests : IDisposable
         F.Stub.Faults.Arm("PATCH", AuthModule.RenameEndpoint, StubFault.Status(200, "{\"data\":{}}"));
         Click(m);
         Confirm(m);
+        // The profile reload that finds the old name ends after the rename's own answer.
+        F.Pump(() => ErrorSnackTitle is not null);
         Assert.Equal(RenamePanel.ErrorTitle, ErrorSnackTitle);
         Assert.Empty(_s.Names);
         Assert.False(m.IsClosing);
