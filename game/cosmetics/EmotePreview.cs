@@ -20,6 +20,23 @@ namespace Game.Cosmetics;
 /// </summary>
 public sealed class EmotePreview : Behaviour
 {
+    /// <summary>The character's holder on a preview stage, offset along x, with the name label under its feet.</summary>
+    internal static (GameObject Character, WorldLabel Label) CharacterStage(EngineWorld world, GameObject root, float offset)
+    {
+        var character = world.CreateObject("Character", root.Transform);
+        character.Transform.LocalPosition = new Vector3(offset, 0, 0);
+        var label = world.CreateObject("Name", character.Transform).AddComponent<WorldLabel>();
+        label.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+        label.FontSize = 0.22f;
+        label.Bold = true;
+        label.Direction = TextBaseDirection.Rtl;
+        label.Color = new Platform.Engine.Mathematics.Color(0.11f, 0.11f, 0.11f, 1);
+        label.OutlineColor = Platform.Engine.Mathematics.Color.White;
+        label.OutlineWidth = 4;
+        label.SortingOrder = 120;
+        return (character, label);
+    }
+
     public const string IdleClip = "Boy_Idle";
     public const string RunClip = "Boy_Run";
 
@@ -161,17 +178,7 @@ public partial class Emote
                 {
                     var world = c.Resolve<EngineWorld>();
                     var root = world.CreateObject("EmotePreview");
-                    var character = world.CreateObject("Character", root.Transform);
-                    character.Transform.LocalPosition = new Vector3(CharacterOffset, 0, 0);
-                    var label = world.CreateObject("Name", character.Transform).AddComponent<WorldLabel>();
-                    label.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
-                    label.FontSize = 0.22f;
-                    label.Bold = true;
-                    label.Direction = TextBaseDirection.Rtl;
-                    label.Color = new Platform.Engine.Mathematics.Color(0.11f, 0.11f, 0.11f, 1);
-                    label.OutlineColor = Platform.Engine.Mathematics.Color.White;
-                    label.OutlineWidth = 4;
-                    label.SortingOrder = 120;
+                    var (character, label) = EmotePreview.CharacterStage(world, root, CharacterOffset);
                     var preview = root.AddComponent<EmotePreview>();
                     preview.parent = character.Transform;
                     preview.name = label;

@@ -148,17 +148,7 @@ public partial class Pet
                 {
                     var world = c.Resolve<EngineWorld>();
                     var root = world.CreateObject("PetPreview");
-                    var character = world.CreateObject("Character", root.Transform);
-                    character.Transform.LocalPosition = new Vector3(CharacterOffset, 0, 0);
-                    var label = world.CreateObject("Name", character.Transform).AddComponent<WorldLabel>();
-                    label.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
-                    label.FontSize = 0.22f;
-                    label.Bold = true;
-                    label.Direction = TextBaseDirection.Rtl;
-                    label.Color = new Platform.Engine.Mathematics.Color(0.11f, 0.11f, 0.11f, 1);
-                    label.OutlineColor = Platform.Engine.Mathematics.Color.White;
-                    label.OutlineWidth = 4;
-                    label.SortingOrder = 120;
+                    var (character, label) = EmotePreview.CharacterStage(world, root, CharacterOffset);
                     var preview = root.AddComponent<PetPreview>();
                     preview.parent = character.Transform;
                     preview.name = label;
