@@ -26,6 +26,19 @@ public sealed class AutomationClient(int port, string token) : IDisposable
 
     public bool IsActive(string suffix) => Elements(suffix).Any(e => (bool)e["active"]!);
 
+    /// <summary>Waits for the element at <paramref name="suffix"/> to show, then clicks it.</summary>
+    public void Tap(string suffix)
+    {
+        WaitUntil(() => IsActive(suffix), suffix);
+        Click(suffix);
+    }
+
+    /// <summary>The avatars this window knows, its own marked "isLocal".</summary>
+    public List<JObject> Avatars() => ((JArray)Call("ListAvatars")!).OfType<JObject>().ToList();
+
+    /// <summary>With two windows: the avatar of <paramref name="owner"/>'s player as this window shows it.</summary>
+    public JObject AvatarOf(AutomationClient owner) => Avatars().Single(x => (bool)x["isLocal"]! == (this == owner));
+
     /// <summary>Clicks the one active element at <paramref name="suffix"/> through the real input path, once it stopped moving.</summary>
     public void Click(string suffix)
     {

@@ -53,11 +53,12 @@ public sealed class CityRun : IDisposable
     }
 
     /// <summary>Starts client <paramref name="name"/> (its data folder kept between starts) and waits for its endpoint.</summary>
-    public (AutomationClient Driver, ProgramProcess Process) StartClient(string name, int serverPort)
+    public (AutomationClient Driver, ProgramProcess Process) StartClient(string name, int serverPort,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var automationPort = ProgramProcess.FreeTcpPort();
         var process = ProgramProcess.Client(name, serverPort, Stub.BaseUrl, $"http://127.0.0.1:{Content.Port}/", ClientFolder(name),
-            automationPort, _driverToken);
+            automationPort, _driverToken, environment);
         _started.Add(process);
         var driver = new AutomationClient(automationPort, _driverToken);
         _drivers.Add(driver);
@@ -68,6 +69,46 @@ public sealed class CityRun : IDisposable
         }, name + "'s endpoint", seconds: 60);
         return (driver, process);
     }
+
+    /// <summary>
+    /// Fixes the install id of client <paramref name="name"/> and the user it logs in as before it starts, so the account
+    /// the server reads on admission holds <paramref name="profile"/> (merged into the stub's starting profile); the user id.
+    /// </summary>
+    public string SeedAccount(string name, JObject profile)
+    {
+        var device = Guid.NewGuid().ToString("D");
+        var user = Guid.NewGuid().ToString("D");
+        File.WriteAllText(Path.Combine(ClientFolder(name), "install-id"), device);
+        Stub.Store<StartupStore>().Devices[device] = user;
+        Stub.Store<ProfileStore>().Merge(user, profile);
+        return user;
+    }
+
+    /// <summary>A player holding <paramref name="subscription"/>, or none; the user id.</summary>
+    public string SeedSubscriber(string name, JObject? subscription)
+    {
+        // Cleared first: a merge would add these features to a starting profile's own package.
+        var user = SeedAccount(name, new JObject { ["active_subscription"] = null });
+        Stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
+        return user;
+    }
+
+    /// <summary>A named player wearing <paramref name="skin"/>; the user id.</summary>
+    public string SeedAccount(string name, string displayName, string skin) =>
+        SeedAccount(name, new JObject { ["name"] = displayName, ["equipment"] = new JObject { ["skin"] = skin } });
+
+    /// <summary>An owned cosmetic as the inventory lists it, expiring at <paramref name="expires"/> when given.</summary>
+    public static JObject OwnedAsset(int id, string category, string key, DateTime? expires = null) => new()
+    {
+        ["id"] = "owned-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["grantable"] = new JObject
+        {
+            ["type"] = "cosmetic",
+            ["item"] = new JObject { ["id"] = 100 + id, ["title"] = key, ["category"] = category, ["addressable_id"] = key },
+        },
+        ["expired_at"] = expires?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture),
+        ["quantity"] = 1,
+    };
 
     /// <summary>The realtime test server's HTTP address, once started.</summary>
     public string? RealtimeUrl { get; private set; }
@@ -98,6 +139,8 @@ public sealed class CityRun : IDisposable
             Tools.PusherServer.PusherTriggerClient.TriggerAsync(_http, RealtimeUrl, app, [channel], name, data);
         Stub.Store<FriendshipStore>().Push = push;
         Stub.Store<ChatStore>().Push = push;
+        var shop = Stub.Store<ShopCatalogueStore>();
+        (shop.PusherUrl, shop.PusherAppId, shop.PusherKey, shop.PusherSecret) = (RealtimeUrl, app.AppId, app.Key, app.Secret);
         SetConfig("socket_url", $"ws://127.0.0.1:{port}/app/{app.Key}");
     }
 

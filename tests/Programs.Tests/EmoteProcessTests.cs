@@ -22,8 +22,8 @@ public sealed class EmoteProcessTests : IDisposable
     public void A_tapped_emote_bubbles_over_its_player_in_both_windows_and_a_picked_one_reaches_the_other_chat()
     {
         var package = new JObject { ["id"] = 3, ["title"] = "اشتراک", ["rarity"] = 1, ["features"] = new JObject { ["emote_in_chat"] = null } };
-        var userA = SeedAccount("client-a", package);
-        SeedAccount("client-b", null);
+        var userA = _run.SeedSubscriber("client-a", package);
+        _run.SeedSubscriber("client-b", null);
         _run.Stub.Store<ShopCatalogueStore>().Edit(userA, p =>
         {
             p.Assets["subscription"].Add(new JObject
@@ -78,16 +78,4 @@ public sealed class EmoteProcessTests : IDisposable
     private static List<string> Picker(AutomationClient view) => ((JArray)Emotes(view)["picker"]!).Select(x => (string)x!).ToList();
 
     private static List<JObject> Lines(AutomationClient view) => ((JArray)((JObject)view.Call("GetChat")!)["lines"]!).OfType<JObject>().ToList();
-
-    private string SeedAccount(string name, JObject? subscription)
-    {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        File.WriteAllText(Path.Combine(_run.ClientFolder(name), "install-id"), device);
-        _run.Stub.Store<StartupStore>().Devices[device] = user;
-        // Cleared first: a merge would add these features to a starting profile's own package.
-        _run.Stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = null });
-        _run.Stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
-        return user;
-    }
 }

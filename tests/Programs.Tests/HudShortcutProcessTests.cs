@@ -20,26 +20,26 @@ public sealed class HudShortcutProcessTests : IDisposable
     public void A_rides_equips_a_pet_and_plays_a_gesture_from_the_tabs_and_B_sees_the_ride_and_the_gesture()
     {
         _city.Stub.Store<ProfileStore>().RegisteredByDefault = true;
-        var userA = SeedAccount("client-a", "نگار", "male-astronaut");
-        SeedAccount("client-b", "امید", "girl1");
+        var userA = _city.SeedAccount("client-a", "نگار", "male-astronaut");
+        _city.SeedAccount("client-b", "امید", "girl1");
         var now = DateTime.UtcNow;
         _city.Stub.Store<ShopCatalogueStore>().Edit(userA, p =>
         {
             var owned = p.Assets["cosmetic"];
-            owned.Add(Asset(1, "mount", "scooter", null));
-            owned.Add(Asset(2, "mount", "pony", now.AddMinutes(40)));
-            owned.Add(Asset(3, "pet", "cat", now.AddDays(3.5)));
-            owned.Add(Asset(4, "pet", "dog", null));
-            owned.Add(Asset(5, "gesture", "wave", null));
-            owned.Add(Asset(6, "gesture", "clap", null));
+            owned.Add(CityRun.OwnedAsset(1, "mount", "scooter", null));
+            owned.Add(CityRun.OwnedAsset(2, "mount", "pony", now.AddMinutes(40)));
+            owned.Add(CityRun.OwnedAsset(3, "pet", "cat", now.AddDays(3.5)));
+            owned.Add(CityRun.OwnedAsset(4, "pet", "dog", null));
+            owned.Add(CityRun.OwnedAsset(5, "gesture", "wave", null));
+            owned.Add(CityRun.OwnedAsset(6, "gesture", "clap", null));
         });
 
         var port = _city.StartServer();
         var a = _city.StartClient("client-a", port).Driver;
-        a.WaitUntil(() => Avatars(a).Count == 1, "A's own avatar", seconds: 60);
+        a.WaitUntil(() => a.Avatars().Count == 1, "A's own avatar", seconds: 60);
         var b = _city.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Avatars(view) is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
+            view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
 
         // The mount tab: the rented pony counts down on red; a tap on the scooter rides it on both windows.
         Assert.True((bool)a.Call("ClickElement", "MountTab")!);
@@ -48,7 +48,7 @@ public sealed class HudShortcutProcessTests : IDisposable
         Shots("1-mount-tab", a, b);
         Assert.True((bool)a.Call("ClickElement", "Item scooter")!);
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Of(view, a) is var p && (string?)p["mount"] == "scooter" && (int)p["mountObjects"]! == 1, "A on the scooter");
+            view.WaitUntil(() => view.AvatarOf(a) is var p && (string?)p["mount"] == "scooter" && (int)p["mountObjects"]! == 1, "A on the scooter");
         Shots("2-riding", a, b);
 
         // The pet tab: the rented cat shows its days on orange; a tap on the dog patches the profile with the pet only.
@@ -60,49 +60,22 @@ public sealed class HudShortcutProcessTests : IDisposable
         Assert.True((bool)a.Call("ClickElement", "Item dog")!);
         a.WaitUntil(() => Patches().Any(r => JToken.DeepEquals(r.Json(), JObject.Parse("""{"private":{},"equipment":{"pet":"dog"}}"""))),
             "the pet's profile patch");
-        b.WaitUntil(() => (string?)Of(b, a)["pet"] == "dog", "A's new pet on B");
+        b.WaitUntil(() => (string?)b.AvatarOf(a)["pet"] == "dog", "A's new pet on B");
 
         // The gesture tab: a tap plays the gesture on foot, which B's window shows on A.
         Assert.True((bool)a.Call("SetMount", "")!);
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Of(view, a) is var p && (int)p["mountObjects"]! == 0 && (string?)p["animState"] == "Idle", "A on foot");
+            view.WaitUntil(() => view.AvatarOf(a) is var p && (int)p["mountObjects"]! == 0 && (string?)p["animState"] == "Idle", "A on foot");
         Assert.True((bool)a.Call("ClickElement", "GestureTab")!);
         a.WaitUntil(() => Element(a, "Item wave") is { } e && (bool)e["active"]!, "the gesture buttons", seconds: 30);
         Shots("4-gesture-tab", a, b);
         Assert.True((bool)a.Call("ClickElement", "Item wave")!);
-        b.WaitUntil(() => (string?)Of(b, a)["animState"] == "Custom", "A's gesture on B");
+        b.WaitUntil(() => (string?)b.AvatarOf(a)["animState"] == "Custom", "A's gesture on B");
         Shots("5-gesture", a, b);
     }
 
     private IEnumerable<StubRequest> Patches() =>
         _city.Stub.Log.Where(r => r.Method == "PATCH" && r.Path.Contains("profile", StringComparison.OrdinalIgnoreCase));
-
-    private static JObject Asset(int id, string category, string key, DateTime? expires) => new()
-    {
-        ["id"] = "owned-" + id.ToString(CultureInfo.InvariantCulture),
-        ["grantable"] = new JObject
-        {
-            ["type"] = "cosmetic",
-            ["item"] = new JObject { ["id"] = 100 + id, ["title"] = key, ["category"] = category, ["addressable_id"] = key },
-        },
-        ["expired_at"] = expires?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-        ["quantity"] = 1,
-    };
-
-    private string SeedAccount(string name, string displayName, string skin)
-    {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = user;
-        _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["name"] = displayName, ["equipment"] = new JObject { ["skin"] = skin } });
-        return user;
-    }
-
-    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
-
-    private static JObject Of(AutomationClient view, AutomationClient owner) =>
-        Avatars(view).Single(x => (bool)x["isLocal"]! == (view == owner));
 
     private static List<JObject> Elements(AutomationClient view) => ((JArray)view.Call("ListElements")!).OfType<JObject>().ToList();
 

@@ -18,83 +18,69 @@ public sealed class MountProcessTests : IDisposable
     [Fact]
     public void A_rides_both_ways_and_B_boards_the_open_seat_with_a_tap_and_is_set_down_beside_A()
     {
-        SeedAccount("client-a", "سوار", "male-astronaut");
-        SeedAccount("client-b", "همسفر", "girl1");
+        _city.SeedAccount("client-a", "سوار", "male-astronaut");
+        _city.SeedAccount("client-b", "همسفر", "girl1");
         var port = _city.StartServer();
         var a = _city.StartClient("client-a", port).Driver;
-        a.WaitUntil(() => Avatars(a).Count == 1, "A's own avatar", seconds: 60);
+        a.WaitUntil(() => a.Avatars().Count == 1, "A's own avatar", seconds: 60);
         var b = _city.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Avatars(view) is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
+            view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
 
         // The one-seater under A on both windows, ridden left and then right.
         Assert.True((bool)a.Call("SetMount", "scooter")!);
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Of(view, a) is var p && (int)p["mountObjects"]! == 1 && (string?)p["animState"] == "Mount", "A on the scooter");
+            view.WaitUntil(() => view.AvatarOf(a) is var p && (int)p["mountObjects"]! == 1 && (string?)p["animState"] == "Mount", "A on the scooter");
         foreach (var (key, right) in new[] { ("Left", false), ("Right", true) })
         {
-            var start = X(Of(a, a));
+            var start = X(a.AvatarOf(a));
             a.Call("KeyDown", key);
             foreach (var view in new[] { a, b })
-                view.WaitUntil(() => Of(view, a) is var p && MathF.Abs(X(p) - start) > 0.5f && (bool?)p["facingRight"] == right, "A riding " + key);
+                view.WaitUntil(() => view.AvatarOf(a) is var p && MathF.Abs(X(p) - start) > 0.5f && (bool?)p["facingRight"] == right, "A riding " + key);
             Shots("1-rides-" + key.ToLowerInvariant(), a, b);
             a.Call("KeyUp", key);
             foreach (var view in new[] { a, b })
-                Assert.Equal(1, (int)Of(view, a)["mountObjects"]!);
+                Assert.Equal(1, (int)view.AvatarOf(a)["mountObjects"]!);
         }
 
         // Short taps of the arrow keys bring A back beside B, however far a busy machine let it run.
-        for (var i = 0; i < 60 && MathF.Abs(X(Of(a, a)) - X(Of(a, b))) > 2f; i++)
+        for (var i = 0; i < 60 && MathF.Abs(X(a.AvatarOf(a)) - X(a.AvatarOf(b))) > 2f; i++)
         {
-            var key = X(Of(a, a)) > X(Of(a, b)) ? "Left" : "Right";
+            var key = X(a.AvatarOf(a)) > X(a.AvatarOf(b)) ? "Left" : "Right";
             a.Call("KeyDown", key);
             a.Call("KeyUp", key);
             Thread.Sleep(150);
         }
-        Assert.InRange(MathF.Abs(X(Of(a, a)) - X(Of(a, b))), 0f, 2.5f);
+        Assert.InRange(MathF.Abs(X(a.AvatarOf(a)) - X(a.AvatarOf(b))), 0f, 2.5f);
 
         // The two-seater with its seat open: B sees the boarding icon over the standing A, and only over A.
         Assert.True((bool)a.Call("SetMount", "pony")!);
-        a.WaitUntil(() => (string?)Of(b, a)["mount"] == "pony" && (int)Of(b, a)["mountObjects"]! == 1, "A on the pony on B");
+        a.WaitUntil(() => (string?)b.AvatarOf(a)["mount"] == "pony" && (int)b.AvatarOf(a)["mountObjects"]! == 1, "A on the pony on B");
         Assert.True((bool)a.Call("SetSeatOpen", true)!);
-        b.WaitUntil(() => (bool?)Of(b, a)["mountIconShown"] == true, "the boarding icon over A");
-        Assert.False((bool?)Of(a, a)["mountIconShown"] ?? false);
-        Assert.False((bool?)Of(b, b)["mountIconShown"] ?? false);
+        b.WaitUntil(() => (bool?)b.AvatarOf(a)["mountIconShown"] == true, "the boarding icon over A");
+        Assert.False((bool?)a.AvatarOf(a)["mountIconShown"] ?? false);
+        Assert.False((bool?)b.AvatarOf(b)["mountIconShown"] ?? false);
         Shots("2-icon", a, b);
 
         // B's mouse taps the icon: B rides along, its own avatar hidden on both windows, no mount object of its own.
-        var icon = Of(b, a);
+        var icon = b.AvatarOf(a);
         b.Call("ClickAt", (float)icon["mountIconX"]!, (float)icon["mountIconY"]!);
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Of(view, b) is var p && (ulong?)p["passengerOf"] is > 0 && !(bool)p["modelShown"]!, "B aboard");
+            view.WaitUntil(() => view.AvatarOf(b) is var p && (ulong?)p["passengerOf"] is > 0 && !(bool)p["modelShown"]!, "B aboard");
         foreach (var view in new[] { a, b })
         {
-            Assert.Equal(0, (int)Of(view, b)["mountObjects"]!);
-            Assert.Equal(1, (int)Of(view, a)["mountObjects"]!);
+            Assert.Equal(0, (int)view.AvatarOf(b)["mountObjects"]!);
+            Assert.Equal(1, (int)view.AvatarOf(a)["mountObjects"]!);
         }
         Shots("3-aboard", a, b);
 
         // A closes the seat: B stands again at A's side on both windows.
         Assert.True((bool)a.Call("SetSeatOpen", false)!);
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Of(view, b) is var p && (ulong?)p["passengerOf"] == 0 && (bool)p["modelShown"]!, "B on foot again");
-        b.WaitUntil(() => MathF.Abs(X(Of(b, b)) - X(Of(b, a))) < 0.1f, "B set down at A's position");
+            view.WaitUntil(() => view.AvatarOf(b) is var p && (ulong?)p["passengerOf"] == 0 && (bool)p["modelShown"]!, "B on foot again");
+        b.WaitUntil(() => MathF.Abs(X(b.AvatarOf(b)) - X(b.AvatarOf(a))) < 0.1f, "B set down at A's position");
         Shots("4-set-down", a, b);
     }
-
-    private void SeedAccount(string name, string displayName, string skin)
-    {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = user;
-        _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["name"] = displayName, ["equipment"] = new JObject { ["skin"] = skin } });
-    }
-
-    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
-
-    private static JObject Of(AutomationClient view, AutomationClient owner) =>
-        Avatars(view).Single(x => (bool)x["isLocal"]! == (view == owner));
 
     private static float X(JObject avatar) => (float)avatar["x"]!;
 

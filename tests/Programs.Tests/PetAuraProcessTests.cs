@@ -19,74 +19,47 @@ public sealed class PetAuraProcessTests : IDisposable
     public void A_equips_a_pet_and_an_aura_and_B_sees_the_pet_follow_and_the_aura_glow()
     {
         _city.Stub.Store<ProfileStore>().RegisteredByDefault = true;
-        var userA = SeedAccount("client-a", "نگار", "boy1");
-        SeedAccount("client-b", "امید", "girl1");
+        var userA = _city.SeedAccount("client-a", "نگار", "boy1");
+        _city.SeedAccount("client-b", "امید", "girl1");
         _city.Stub.Store<ShopCatalogueStore>().Edit(userA, p =>
         {
-            p.Assets["cosmetic"].Add(Asset(1, "pet", "cat"));
-            p.Assets["cosmetic"].Add(Asset(2, "aura", "sparkle"));
-            p.Assets["cosmetic"].Add(Asset(3, "gesture", "wave"));
+            p.Assets["cosmetic"].Add(CityRun.OwnedAsset(1, "pet", "cat"));
+            p.Assets["cosmetic"].Add(CityRun.OwnedAsset(2, "aura", "sparkle"));
+            p.Assets["cosmetic"].Add(CityRun.OwnedAsset(3, "gesture", "wave"));
         });
 
         var port = _city.StartServer();
         var a = _city.StartClient("client-a", port).Driver;
-        a.WaitUntil(() => Avatars(a).Count == 1, "A's own avatar", seconds: 60);
+        a.WaitUntil(() => a.Avatars().Count == 1, "A's own avatar", seconds: 60);
         var b = _city.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Avatars(view) is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
+            view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
 
         Assert.True((bool)a.Call("ClickElement", "PetTab")!);
         a.WaitUntil(() => Element(a, "Item cat") is { } e && (bool)e["active"]!, "the pet buttons", seconds: 30);
         Assert.True((bool)a.Call("ClickElement", "Item cat")!);
-        b.WaitUntil(() => Of(b, a)["petModel"] is { Type: JTokenType.Boolean } shown && (bool)shown, "A's cat on B", seconds: 30);
+        b.WaitUntil(() => b.AvatarOf(a)["petModel"] is { Type: JTokenType.Boolean } shown && (bool)shown, "A's cat on B", seconds: 30);
 
         Assert.True((bool)a.Call("ClickElement", "AuraTab")!);
         a.WaitUntil(() => Element(a, "Item sparkle") is { } e && (bool)e["active"]!, "the aura buttons", seconds: 30);
         Shots("1-aura-tab", a, b);
         Assert.True((bool)a.Call("ClickElement", "Item sparkle")!);
-        b.WaitUntil(() => (string?)Of(b, a)["auraAnchor"] is "bone_1" or "root", "A's aura on B at its bone", seconds: 30);
+        b.WaitUntil(() => (string?)b.AvatarOf(a)["auraAnchor"] is "bone_1" or "root", "A's aura on B at its bone", seconds: 30);
         Assert.True((bool)a.Call("ClickElement", "AuraTab")!);
 
         // A walks right: the cat walks after and turns; then A stands and it idles near.
         a.Call("KeyDown", "Right");
-        b.WaitUntil(() => Of(b, a)["petWalking"] is { Type: JTokenType.Boolean } w && (bool)w, "the cat walking on B", seconds: 20);
+        b.WaitUntil(() => b.AvatarOf(a)["petWalking"] is { Type: JTokenType.Boolean } w && (bool)w, "the cat walking on B", seconds: 20);
         Shots("2-pet-walking", a, b);
         a.Call("KeyUp", "Right");
-        b.WaitUntil(() => Of(b, a) is var p && p["petWalking"] is { Type: JTokenType.Boolean } w && !(bool)w
+        b.WaitUntil(() => b.AvatarOf(a) is var p && p["petWalking"] is { Type: JTokenType.Boolean } w && !(bool)w
             && Math.Abs((float)p["petX"]! - (float)p["x"]!) < 4f, "the cat idling beside A", seconds: 30);
         Shots("3-pet-idle", a, b);
 
         a.Call("ChangeSkin", "wolf2");
-        b.WaitUntil(() => (string?)Of(b, a)["skin"] == "wolf2" && (string?)Of(b, a)["auraAnchor"] is "bone_1" or "root", "the aura on A's new model", seconds: 30);
+        b.WaitUntil(() => (string?)b.AvatarOf(a)["skin"] == "wolf2" && (string?)b.AvatarOf(a)["auraAnchor"] is "bone_1" or "root", "the aura on A's new model", seconds: 30);
         Shots("5-aura-after-skin", a, b);
     }
-
-    private static JObject Asset(int id, string category, string key) => new()
-    {
-        ["id"] = "owned-" + id.ToString(CultureInfo.InvariantCulture),
-        ["grantable"] = new JObject
-        {
-            ["type"] = "cosmetic",
-            ["item"] = new JObject { ["id"] = 100 + id, ["title"] = key, ["category"] = category, ["addressable_id"] = key },
-        },
-        ["expired_at"] = null,
-        ["quantity"] = 1,
-    };
-
-    private string SeedAccount(string name, string displayName, string skin)
-    {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = user;
-        _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["name"] = displayName, ["equipment"] = new JObject { ["skin"] = skin } });
-        return user;
-    }
-
-    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
-
-    private static JObject Of(AutomationClient view, AutomationClient owner) =>
-        Avatars(view).Single(x => (bool)x["isLocal"]! == (view == owner));
 
     private static List<JObject> Elements(AutomationClient view) => ((JArray)view.Call("ListElements")!).OfType<JObject>().ToList();
 

@@ -46,7 +46,7 @@ public sealed class PlaceProcessTests : IDisposable
         }
         // Each window shows both avatars on the bench's two seats, one unit below their anchors.
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Avatars(view) is var all && all.All(x => MathF.Abs((float)x["y"]! - 1.15f) < 0.05f)
+            view.WaitUntil(() => view.Avatars() is var all && all.All(x => MathF.Abs((float)x["y"]! - 1.15f) < 0.05f)
                 && all.Select(x => MathF.Round((float)x["x"]!, 1)).Order().SequenceEqual([-3.7f, -2.7f]), "both seated side by side");
         Shots("2-seated", a, b);
 
@@ -75,9 +75,7 @@ public sealed class PlaceProcessTests : IDisposable
 
     private static JObject Place(AutomationClient view, string name) => Places(view).Single(p => (string?)p["name"] == name);
 
-    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
-
-    private static JObject Mine(AutomationClient view) => Avatars(view).Single(x => (bool)x["isLocal"]!);
+    private static JObject Mine(AutomationClient view) => view.Avatars().Single(x => (bool)x["isLocal"]!);
 
     // For a look at the windows: set PLACE_SHOTS_DIR and each moment is saved from both clients.
     private static void Shots(string moment, AutomationClient a, AutomationClient? b = null) =>

@@ -22,11 +22,7 @@ public sealed class SettingsProcessTests : IDisposable
 
     private void SeedAccount(string name, string worn, bool registered, params string[] owned)
     {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = user;
-        _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["equipment"] = new JObject { ["skin"] = worn } });
+        var user = _city.SeedAccount(name, new JObject { ["equipment"] = new JObject { ["skin"] = worn } });
         if (registered) _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["verified_at"] = "2026-01-02T00:00:00.000000Z" });
         _city.Stub.Store<ShopCatalogueStore>().Edit(user, p =>
         {

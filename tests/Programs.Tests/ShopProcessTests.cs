@@ -1,5 +1,4 @@
 using Newtonsoft.Json.Linq;
-using Tools.PusherServer;
 using Tools.StubBackend;
 
 namespace Programs.Tests;
@@ -8,32 +7,14 @@ namespace Programs.Tests;
 /// The shop's state as real processes hold it: a city server and two headless clients against the stub backend
 /// and our Pusher-protocol server, each client logged in through the normal start-up and connect flow.
 /// </summary>
-public sealed class ShopProcessTests : IAsyncLifetime
+public sealed class ShopProcessTests : IDisposable
 {
     private const string Token = "city-token-S";
     private const string DriverToken = "shop-driver";
 
-    private readonly StubServer _stub = StubServer.Start();
-    private readonly Tools.ContentHost.ContentHostServer _content =
-        Tools.ContentHost.ContentHostServer.Start(Path.Combine(ProgramProcess.Root, "build", "content", "remote"), 0);
-    private readonly string _data = Directory.CreateTempSubdirectory("park-shop-").FullName;
-    private readonly List<ProgramProcess> _started = [];
-    private PusherTestServer? _pusher;
+    private readonly CityRun _city = new("shop", Token, DriverToken, changeNotes: true);
 
-    public async Task InitializeAsync()
-    {
-        var app = PusherAppSettings.Generate();
-        _pusher = await PusherTestServer.StartAsync(new PusherServerOptions { App = app });
-        _stub.UseAllModules();
-        _stub.Store<CityStore>().ServerToken = Token;
-        var auth = _stub.Store<BroadcastingAuthStore>();
-        (auth.AppKey, auth.AppSecret) = (app.Key, app.Secret);
-        var shop = _stub.Store<ShopCatalogueStore>();
-        (shop.PusherUrl, shop.PusherAppId, shop.PusherKey, shop.PusherSecret) = (_pusher.HttpUrl, app.AppId, app.Key, app.Secret);
-        var config = JObject.Parse(RemoteConfigStore.DefaultJson);
-        config["socket_url"] = _pusher.WebSocketUrl;
-        _stub.Store<RemoteConfigStore>().Set(config);
-    }
+    public ShopProcessTests() => _city.StartRealtime();
 
     [Fact]
     public void A_subscriber_is_seen_with_its_package_and_its_wallet_follows_the_push()
@@ -43,9 +24,9 @@ public sealed class ShopProcessTests : IAsyncLifetime
             ["id"] = 2, ["title"] = "اشتراک طلایی", ["rarity"] = 2,
             ["features"] = new JObject { ["voice_chat"] = null, ["delete_chat"] = null },
         };
-        var userA = SeedAccount("client-a", package);
-        SeedAccount("client-b", null);
-        _stub.Store<ShopCatalogueStore>().Edit(userA, p =>
+        var userA = _city.SeedSubscriber("client-a", package);
+        _city.SeedSubscriber("client-b", null);
+        _city.Stub.Store<ShopCatalogueStore>().Edit(userA, p =>
         {
             p.Wallet = new JObject { ["Gems"] = 3, ["Coins"] = 700, ["sitting_times"] = 0 };
             p.Assets["subscription"].Add(new JObject
@@ -54,20 +35,14 @@ public sealed class ShopProcessTests : IAsyncLifetime
             });
         });
 
-        var port = ProgramProcess.FreeUdpPort();
-        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
-        {
-            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
-        }, Path.Combine(_data, "server"));
-        _started.Add(server);
-        server.WaitFor("[CityServer] Listening on port " + port);
-        var a = StartClient("client-a", port);
-        var b = StartClient("client-b", port);
+        var port = _city.StartServer();
+        var a = _city.StartClient("client-a", port).Driver;
+        var b = _city.StartClient("client-b", port).Driver;
 
         // What B's window holds of A is the value the city server wrote from A's profile.
-        b.WaitUntil(() => Avatars(b) is { Count: 2 } all && all.Any(x => !(bool)x["isLocal"]! && (string?)x["subscriptionRarity"] == "Epic"),
+        b.WaitUntil(() => b.Avatars() is { Count: 2 } all && all.Any(x => !(bool)x["isLocal"]! && (string?)x["subscriptionRarity"] == "Epic"),
             "A's subscription on B", seconds: 60);
-        var seen = Avatars(b).Single(x => !(bool)x["isLocal"]!);
+        var seen = b.Avatars().Single(x => !(bool)x["isLocal"]!);
         Assert.Equal(160, (int)seen["subscriptionFeatures"]!);
 
         // A's automation endpoint reads the wallet its "Game" scene fetched, then the balance a push brought.
@@ -79,15 +54,15 @@ public sealed class ShopProcessTests : IAsyncLifetime
         a.WaitUntil(() =>
         {
             using var content = new StringContent("""{"Coins": 150, "user": "%USER%"}""".Replace("%USER%", userA, StringComparison.Ordinal));
-            using var answer = http.PostAsync(_stub.BaseUrl + ShopCatalogueModule.OperatorWalletEndpoint, content).GetAwaiter().GetResult();
+            using var answer = http.PostAsync(_city.Stub.BaseUrl + ShopCatalogueModule.OperatorWalletEndpoint, content).GetAwaiter().GetResult();
             Assert.True(answer.IsSuccessStatusCode);
             return (int)a.Call("GetCoinAmount")! == 150;
         }, "A's pushed balance", seconds: 60);
-        Assert.StartsWith("200", _stub.Store<ShopCatalogueStore>().LastPush);
-        Assert.Single(_stub.Log.Where(r => r.Path == "/api/user/wallet" && r.SessionUserId == userA));
+        Assert.StartsWith("200", _city.Stub.Store<ShopCatalogueStore>().LastPush);
+        Assert.Single(_city.Stub.Log.Where(r => r.Path == "/api/user/wallet" && r.SessionUserId == userA));
 
         // The server asked for no wallet, asset or catalogue.
-        Assert.DoesNotContain(_stub.Log.Snapshot(), r => r.Header("Authorization") == "Bearer " + Token &&
+        Assert.DoesNotContain(_city.Stub.Log.Snapshot(), r => r.Header("Authorization") == "Bearer " + Token &&
             (r.Path == "/api/user/wallet" || r.Path.StartsWith("/api/assets/", StringComparison.Ordinal) || r.Path.StartsWith("/api/shops/", StringComparison.Ordinal)));
     }
 
@@ -98,21 +73,15 @@ public sealed class ShopProcessTests : IAsyncLifetime
     [Fact]
     public void A_new_player_buys_the_cheapest_coin_pack_from_the_HUD_shop()
     {
-        var user = SeedAccount("buyer", null);
-        _stub.Store<ShopCatalogueStore>().Edit(user, p =>
+        var user = _city.SeedSubscriber("buyer", null);
+        _city.Stub.Store<ShopCatalogueStore>().Edit(user, p =>
         {
             p.Wallet = new JObject { ["Gems"] = 100, ["Coins"] = 40, ["sitting_times"] = 0 };
             p.Catalogues["skin"] = new JArray();
         });
-        var port = ProgramProcess.FreeUdpPort();
-        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
-        {
-            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
-        }, Path.Combine(_data, "server"));
-        _started.Add(server);
-        server.WaitFor("[CityServer] Listening on port " + port);
-        var recording = Path.Combine(_data, "buyer-analytics.jsonl");
-        var client = StartClient("buyer", port, new Dictionary<string, string?> { ["PARK_ANALYTICS_RECORDING"] = recording });
+        var port = _city.StartServer();
+        var recording = Path.Combine(_city.Data, "buyer-analytics.jsonl");
+        var client = _city.StartClient("buyer", port, new Dictionary<string, string?> { ["PARK_ANALYTICS_RECORDING"] = recording }).Driver;
         client.WaitUntil(() => (int)client.Call("GetCoinAmount")! == 40, "the fetched balance", seconds: 60);
 
         // What is new in this release comes first, over the HUD.
@@ -130,7 +99,7 @@ public sealed class ShopProcessTests : IAsyncLifetime
         client.Click("ConfirmationModal/panel/confirm");
         client.WaitUntil(() => ((JArray)client.Call("ListElements")!).OfType<JObject>()
             .Any(e => (bool)e["active"]! && (string?)e["text"] == "خرید سکه با موفقیت انجام شد."), "the success message");
-        Assert.Single(_stub.Log.Where(r => r.Method == "POST" && r.Path == "/api/products/101/purchase" && r.SessionUserId == user));
+        Assert.Single(_city.Stub.Log.Where(r => r.Method == "POST" && r.Path == "/api/products/101/purchase" && r.SessionUserId == user));
         client.WaitUntil(() => (int)client.Call("GetCoinAmount")! == 540, "the pushed balance", seconds: 30);
 
         CityRun.Shots("SHOP_RUN_SHOTS", "bought", (client, "buyer"));
@@ -150,20 +119,14 @@ public sealed class ShopProcessTests : IAsyncLifetime
     [Fact]
     public void A_new_player_buys_an_affordable_skin_and_wears_it_from_the_success_modal()
     {
-        var user = SeedAccount("skin-buyer", null);
+        var user = _city.SeedSubscriber("skin-buyer", null);
         // The starting look is one the catalogue does not sell, so the bought skin is a change.
-        _stub.Store<ProfileStore>().Merge(user, new JObject { ["equipment"] = new JObject { ["skin"] = "boy1" } });
-        var port = ProgramProcess.FreeUdpPort();
-        var server = ProgramProcess.Server(port, new Dictionary<string, string?>
-        {
-            ["BASE_URL"] = _stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0",
-        }, Path.Combine(_data, "server"));
-        _started.Add(server);
-        server.WaitFor("[CityServer] Listening on port " + port);
-        var client = StartClient("skin-buyer", port);
+        _city.Stub.Store<ProfileStore>().Merge(user, new JObject { ["equipment"] = new JObject { ["skin"] = "boy1" } });
+        var port = _city.StartServer();
+        var client = _city.StartClient("skin-buyer", port).Driver;
         // A new player's wallet: 2000 coins.
         client.WaitUntil(() => (int)client.Call("GetCoinAmount")! == 2000, "the fetched balance", seconds: 60);
-        client.WaitUntil(() => Avatars(client).Any(a => (bool)a["isLocal"]! && (string?)a["skin"] == "boy1"), "the starting look", seconds: 60);
+        client.WaitUntil(() => client.Avatars().Any(a => (bool)a["isLocal"]! && (string?)a["skin"] == "boy1"), "the starting look", seconds: 60);
 
         const string notes = "UpdateNoticeWithImage/panel";
         client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
@@ -180,7 +143,7 @@ public sealed class ShopProcessTests : IAsyncLifetime
         client.WaitUntil(() => client.IsActive("ConfirmationModal/panel/confirm"), "the confirmation");
         client.Click("ConfirmationModal/panel/confirm");
         client.WaitUntil(() => client.IsActive("SuccessfulSkin/panel/buttons/action"), "the success modal", seconds: 30);
-        Assert.Single(_stub.Log.Where(r => r.Method == "POST" && r.Path == "/api/products/204/purchase" && r.SessionUserId == user));
+        Assert.Single(_city.Stub.Log.Where(r => r.Method == "POST" && r.Path == "/api/products/204/purchase" && r.SessionUserId == user));
         // The counters fall with the purchase's answer: the wallet and every coin counter shown (the HUD's and the
         // window's, each with its flash overlay) read the new balance.
         Assert.Equal(1500, (int)client.Call("GetCoinAmount")!);
@@ -191,48 +154,11 @@ public sealed class ShopProcessTests : IAsyncLifetime
         CityRun.Shots("SHOP_RUN_SHOTS", "skin-bought", (client, "skin-buyer"));
 
         client.Click("SuccessfulSkin/panel/buttons/action");
-        client.WaitUntil(() => Avatars(client).Any(a => (bool)a["isLocal"]! && (string?)a["skin"] == "sheep1"), "the local avatar in the new skin", seconds: 30);
+        client.WaitUntil(() => client.Avatars().Any(a => (bool)a["isLocal"]! && (string?)a["skin"] == "sheep1"), "the local avatar in the new skin", seconds: 30);
         client.WaitUntil(() => !client.IsActive("SuccessfulSkin/panel/buttons/action"), "the success modal closed");
         client.WaitUntil(() => client.IsActive("/SkinCard 204/worn"), "the card marked worn");
         Assert.Equal(1500, (int)client.Call("GetCoinAmount")!);
     }
 
-    private string SeedAccount(string name, JObject? subscription)
-    {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        var dir = Directory.CreateDirectory(Path.Combine(_data, name)).FullName;
-        File.WriteAllText(Path.Combine(dir, "install-id"), device);
-        _stub.Store<StartupStore>().Devices[device] = user;
-        // Cleared first: a merge would add these features to a starting profile's own package.
-        _stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = null });
-        _stub.Store<ProfileStore>().Merge(user, new JObject { ["active_subscription"] = subscription });
-        return user;
-    }
-
-    private AutomationClient StartClient(string name, int serverPort, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        var automationPort = ProgramProcess.FreeTcpPort();
-        _started.Add(ProgramProcess.Client(name, serverPort, _stub.BaseUrl, $"http://127.0.0.1:{_content.Port}/", Path.Combine(_data, name),
-            automationPort, DriverToken, environment));
-        var driver = new AutomationClient(automationPort, DriverToken);
-        driver.WaitUntil(() =>
-        {
-            try { return (string?)driver.Call("Ping") == "pong"; }
-            catch (HttpRequestException) { return false; }
-        }, name + "'s endpoint", seconds: 60);
-        return driver;
-    }
-
-    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var p in _started) p.Dispose();
-        if (_pusher is not null) await _pusher.DisposeAsync();
-        _stub.Dispose();
-        _content.Dispose();
-        try { Directory.Delete(_data, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _city.Dispose();
 }

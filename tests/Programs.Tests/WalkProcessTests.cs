@@ -29,16 +29,16 @@ public sealed class WalkProcessTests : IDisposable
         var port = _city.StartServer();
         // B joins once A stands in the city, so A's window shows B appear (with its spawn effect).
         var a = StartClient("client-a", port);
-        a.WaitUntil(() => Avatars(a).Count == 1, "A's own avatar", seconds: 60);
+        a.WaitUntil(() => a.Avatars().Count == 1, "A's own avatar", seconds: 60);
         var b = StartClient("client-b", port);
-        a.WaitUntil(() => Avatars(a).Count == 2, "B's avatar on A", seconds: 60);
+        a.WaitUntil(() => a.Avatars().Count == 2, "B's avatar on A", seconds: 60);
         Shots("0-b-appears", a);
         // Each avatar appeared on A's window with a spawn effect: A's own, then B's.
         Assert.Equal(2, (int)a.Call("GetSpawnEffects")!["played"]!);
 
         // Both spawn through the normal start-up and each window holds both avatars in their skins.
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Avatars(view) is { Count: 2 } all && all.All(x => (bool)x["modelShown"]! && !string.IsNullOrEmpty((string?)x["skin"])),
+            view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (bool)x["modelShown"]! && !string.IsNullOrEmpty((string?)x["skin"])),
                 "both avatars shown in their skins", seconds: 60);
         Assert.Equal("girl1", (string?)Other(a)["skin"]);
         Assert.Equal("male-astronaut", (string?)Other(b)["skin"]);
@@ -122,12 +122,7 @@ public sealed class WalkProcessTests : IDisposable
     // server reads on admission is the one written here.
     private void SeedAccount(string name, string displayName, string pollColor, string skin, bool subscriber)
     {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        var dir = _city.ClientFolder(name);
-        File.WriteAllText(Path.Combine(dir, "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = user;
-        _city.Stub.Store<ProfileStore>().Merge(user, new JObject
+        _city.SeedAccount(name, new JObject
         {
             ["name"] = displayName,
             ["equipment"] = new JObject { ["skin"] = skin },
@@ -140,11 +135,9 @@ public sealed class WalkProcessTests : IDisposable
 
     private AutomationClient StartClient(string name, int serverPort) => _city.StartClient(name, serverPort).Driver;
 
-    private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
+    private static JObject Mine(AutomationClient view) => view.Avatars().Single(x => (bool)x["isLocal"]!);
 
-    private static JObject Mine(AutomationClient view) => Avatars(view).Single(x => (bool)x["isLocal"]!);
-
-    private static JObject Other(AutomationClient view) => Avatars(view).Single(x => !(bool)x["isLocal"]!);
+    private static JObject Other(AutomationClient view) => view.Avatars().Single(x => !(bool)x["isLocal"]!);
 
     /// <summary>How <paramref name="view"/>'s window shows <paramref name="owner"/>'s avatar.</summary>
     private static JObject Of(AutomationClient view, AutomationClient owner) => view == owner ? Mine(view) : Other(view);
