@@ -50,6 +50,35 @@ public static class UIViews
         return img;
     }
 
+    /// <summary>
+    /// A horizontal slider on <paramref name="sliderGo"/>: a light track inset by the knob's radius, a blue fill and a
+    /// round knob that stays inside the track at both ends.
+    /// </summary>
+    public static Slider AddSlider(EngineWorld world, GameObject sliderGo, Color trackColor, Color fillColor, Sprite knobSprite)
+    {
+        var track = NewObject(world, "track", sliderGo.Transform, Vector2.Zero);
+        track.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-44, 14));
+        AddPanel(track, trackColor);
+        var fillArea = NewObject(world, "fillArea", track.Transform, Vector2.Zero);
+        fillArea.GetComponent<RectTransform>()!.StretchToParent();
+        var fill = NewObject(world, "fill", fillArea.Transform, Vector2.Zero);
+        AddPanel(fill, fillColor);
+        var handleArea = NewObject(world, "handleArea", sliderGo.Transform, Vector2.Zero);
+        var handleAreaRect = handleArea.GetComponent<RectTransform>()!;
+        handleAreaRect.StretchToParent();
+        handleAreaRect.OffsetMin = new Vector2(22, 0);
+        handleAreaRect.OffsetMax = new Vector2(-22, 0);
+        var handle = NewObject(world, "handle", handleArea.Transform, new Vector2(44, 0));
+        var knob = handle.AddComponent<Image>();
+        knob.Sprite = knobSprite;
+        knob.Color = fillColor;
+        var slider = sliderGo.AddComponent<Slider>();
+        slider.TargetGraphic = knob;
+        slider.FillRect = fill.GetComponent<RectTransform>();
+        slider.HandleRect = handle.GetComponent<RectTransform>();
+        return slider;
+    }
+
     public static Label AddLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false, float height = 0)
     {
         var go = NewObject(world, name, parent, new Vector2(0, height));

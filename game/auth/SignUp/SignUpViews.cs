@@ -272,26 +272,7 @@ public static class SignUpViews
 
         var sliderGo = NewObject(world, "slider", go.Transform, new Vector2(0, 44));
         sliderGo.AddComponent<LayoutElement>().PreferredHeight = 44;
-        var track = NewObject(world, "track", sliderGo.Transform, Vector2.Zero);
-        track.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-44, 14));
-        AddPanel(track, Surface);
-        var fillArea = NewObject(world, "fillArea", track.Transform, Vector2.Zero);
-        fillArea.GetComponent<RectTransform>()!.StretchToParent();
-        var fill = NewObject(world, "fill", fillArea.Transform, Vector2.Zero);
-        AddPanel(fill, Blue);
-        var handleArea = NewObject(world, "handleArea", sliderGo.Transform, Vector2.Zero);
-        var handleAreaRect = handleArea.GetComponent<RectTransform>()!;
-        handleAreaRect.StretchToParent();
-        handleAreaRect.OffsetMin = new Vector2(22, 0);
-        handleAreaRect.OffsetMax = new Vector2(-22, 0);
-        var handle = NewObject(world, "handle", handleArea.Transform, new Vector2(44, 0));
-        var knob = handle.AddComponent<Image>();
-        knob.Sprite = Knob.Value;
-        knob.Color = Blue;
-        var slider = sliderGo.AddComponent<Slider>();
-        slider.TargetGraphic = knob;
-        slider.FillRect = fill.GetComponent<RectTransform>();
-        slider.HandleRect = handle.GetComponent<RectTransform>();
+        var slider = AddSlider(world, sliderGo, Surface, Blue, Knob.Value);
         slider.MinValue = AgeMin;
         slider.MaxValue = AgeMax;
         slider.WholeNumbers = true;
