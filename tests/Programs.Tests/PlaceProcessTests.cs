@@ -26,7 +26,7 @@ public sealed class PlaceProcessTests : IDisposable
         var a = _city.StartClient("client-a", port).Driver;
         var b = _city.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
-            view.WaitUntil(() => Places(view).Count >= 7 && ((JArray)view.Call("ListAvatars")!).Count == 2, "the places and both avatars", seconds: 90);
+            view.WaitUntil(() => Places(view).Count >= 7 && view.Avatars().Count == 2, "the places and both avatars", seconds: 90);
 
         // B, a subscriber, walks up to the VIP bench: its icon is the VIP one.
         var vip = Place(b, "VipBench");
@@ -58,11 +58,7 @@ public sealed class PlaceProcessTests : IDisposable
 
     private void Seed(string name, string displayName, bool vip)
     {
-        var device = Guid.NewGuid().ToString("D");
-        var user = Guid.NewGuid().ToString("D");
-        File.WriteAllText(Path.Combine(_city.ClientFolder(name), "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = user;
-        _city.Stub.Store<ProfileStore>().Merge(user, new JObject
+        _city.SeedAccount(name, new JObject
         {
             ["name"] = displayName,
             ["active_subscription"] = vip

@@ -299,12 +299,12 @@ public static class Templates
         return Finish(c, root, m);
     }
 
-    public static UI.FriendListItem FriendItem(DiContainer c, Friends.Data friend)
+    // A list row that is one toggle: a light card, yellow while selected; built inactive.
+    static (GameObject Root, Toggle Toggle) SelectableRow(EngineWorld world, string name, float height)
     {
-        var world = W(c);
-        var root = NewObject(world, "GiftFriend", null, new Vector2(640, 90));
+        var root = NewObject(world, name, null, new Vector2(640, height));
         root.SetActive(false);
-        root.AddComponent<LayoutElement>().PreferredHeight = 90;
+        root.AddComponent<LayoutElement>().PreferredHeight = height;
         var bg = AddPanel(root, Hex("#F3F5F8"));
         var toggle = root.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;
@@ -313,6 +313,13 @@ public static class Templates
         var markImage = AddPanel(mark, Hex("#FFF3C4"));
         markImage.RaycastTarget = false;
         toggle.Graphic = markImage;
+        return (root, toggle);
+    }
+
+    public static UI.FriendListItem FriendItem(DiContainer c, Friends.Data friend)
+    {
+        var world = W(c);
+        var (root, toggle) = SelectableRow(world, "GiftFriend", 90);
         var pic = NewObject(world, "picture", root.Transform, new Vector2(70, 80));
         pic.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(270, 0);
         var picture = pic.AddComponent<RawImage>();
@@ -368,17 +375,7 @@ public static class Templates
     public static UI.GiftMessageItem MessageItem(DiContainer c, Data.Messages message, ToggleGroup group)
     {
         var world = W(c);
-        var root = NewObject(world, "GiftMessage", null, new Vector2(640, 64));
-        root.SetActive(false);
-        root.AddComponent<LayoutElement>().PreferredHeight = 64;
-        var bg = AddPanel(root, Hex("#F3F5F8"));
-        var toggle = root.AddComponent<Toggle>();
-        toggle.TargetGraphic = bg;
-        var mark = NewObject(world, "selected", root.Transform, Vector2.Zero);
-        mark.GetComponent<RectTransform>()!.StretchToParent();
-        var markImage = AddPanel(mark, Hex("#FFF3C4"));
-        markImage.RaycastTarget = false;
-        toggle.Graphic = markImage;
+        var (root, toggle) = SelectableRow(world, "GiftMessage", 64);
         var text = AddLabel(world, root.Transform, "text", 24, TextDark);
         text.RectTransform.StretchToParent();
         text.VerticalAlignment = VerticalAlign.Middle;
