@@ -327,6 +327,8 @@ public static class ShopWindowViews
         var timer = UIViews.AddLabel(world, timerBox.Transform, "text", 22, UIViews.White);
         timer.RectTransform.StretchToParent();
         timer.VerticalAlignment = VerticalAlign.Middle;
+        // A countdown of many days shrinks to fit its box on one line.
+        (timer.MaxLines, timer.AutoSizeMin, timer.AutoSizeMax) = (1, 10, 22);
         var discount = badge.AddComponent<Discount>();
         discount.items = [percentBox, oldPrice.GameObject];
         discount.timersObject = [timerBox];
@@ -456,7 +458,7 @@ public static class ShopWindowViews
         var timer = UIViews.AddLabel(world, timerBox.Transform, "text", 18, UIViews.White);
         timer.RectTransform.StretchToParent();
         timer.VerticalAlignment = VerticalAlign.Middle;
-        timer.Wrap = false;
+        (timer.MaxLines, timer.AutoSizeMin, timer.AutoSizeMax) = (1, 10, 18);
         var discount = badgeGo.AddComponent<Discount>();
         discount.items = [percentBox, oldPrice.GameObject];
         discount.timersObject = [timerBox];

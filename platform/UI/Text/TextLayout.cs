@@ -135,7 +135,16 @@ public sealed class TextLayout
         Overhang = new SKRect(MathF.Max(0, o.Left) + outline, MathF.Max(0, o.Top) + outline, MathF.Max(0, o.Right) + outline, MathF.Max(0, o.Bottom) + outline);
     }
 
-    bool Fits(TextBlock b) => !b.Truncated && (Style.MaxHeight is not { } h || b.MeasuredHeight <= h + 0.01f);
+    // The block's own truncation flag also reads true when the text just fills its last allowed line, so what is cut
+    // is told by whether the lines cover every code point.
+    bool Fits(TextBlock b) => !Cut(b) && (Style.MaxHeight is not { } h || b.MeasuredHeight <= h + 0.01f);
+
+    static bool Cut(TextBlock b)
+    {
+        if (!b.Truncated) return false;
+        var lines = b.Lines;
+        return lines.Count == 0 || lines[^1].Start + lines[^1].Length < b.Length;
+    }
 
     TextBlock Build(float size, bool wrap)
     {

@@ -317,15 +317,12 @@ public sealed class ShopWindowTests : IDisposable
     [Fact]
     public void Screenshots_of_the_coin_section_with_a_discount_and_of_the_gem_modal()
     {
-        using var fonts = Platform.UI.Text.FontRegistry.Load(Game.Tests.UI.ScreenshotTests.FontFolder());
-        _ui.UI.TextCache = new Platform.UI.Text.TextCache(fonts);
-        Platform.Engine.Rendering.GameWindow.ConfigureHeadless(Platform.Engine.Rendering.HeadlessVideo.Software);
-        using var gameWindow = Platform.Engine.Rendering.GameWindow.Create(new Platform.Engine.Rendering.WindowOptions { Width = 1920, Height = 1080, Hidden = true, HighPixelDensity = false });
-        var renderer = Platform.Engine.Rendering.Renderer.Create(gameWindow, vsync: false);
-        var ends = _ui.World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime.AddSeconds(3725);
+        using var screen = new Game.Tests.UI.HeadlessScreen(1920, 1080);
+        screen.Use(_ui.UI);
+        var now = _ui.World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
         SetCatalogue("exchange",
-            Coin(11, 500, "coin", "پک کوچک", 1000, ShopHarness.Discount(440, ends)),
-            Coin(12, 90000, "Coin", "پک بزرگ", 2000));
+            Coin(11, 500, "coin", "پک کوچک", 1000, ShopHarness.Discount(440, now.AddSeconds(3725))),
+            Coin(12, 90000, "Coin", "پک بزرگ", 2000, ShopHarness.Discount(80000, now.AddDays(1099).AddHours(20).AddMinutes(30))));
         SetWallet(600);
         Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None, true));
         var window = Open();
@@ -334,20 +331,15 @@ public sealed class ShopWindowTests : IDisposable
         Assert.Equal("500", cards[0].oldPrice!.Text);
         Assert.Equal("12%", cards[0].discount!.percent!.Text);
         Assert.StartsWith("01:02:0", cards[0].discount!.timer!.Text);
+        // A countdown of many days shrinks to stay inside its box.
+        var far = cards[1].discount!.timer!;
+        Assert.Equal("1099 روز و 20 ساعت", far.Text);
+        _ui.UI.UpdateCanvases();
+        Assert.InRange(far.GetLayout()!.Width, 1, far.RectTransform.Rect.Width);
+        Assert.True(far.GetLayout()!.GetCharacter(far.Text.Length - 1) is var last && last.Right > last.Left, "the countdown's last letter is laid out");
+        Assert.Equal(22, cards[0].discount!.timer!.GetLayout()!.FontSize);
         var prefix = Environment.GetEnvironmentVariable("SHOP_WINDOW_SCREEN_PATH") ?? "/tmp/shop-window";
-        using var target = new Platform.UI.Graphics.SdlDrawTarget(renderer);
-        var canvasRenderer = new Platform.UI.Graphics.CanvasRenderer();
-        void Shot(string path)
-        {
-            _ui.UI.UpdateCanvases();
-            renderer.Clear(new Platform.Engine.Rendering.Rgba32(0, 0, 0, 255));
-            target.BeginFrame();
-            canvasRenderer.Render(_ui.UI, target);
-            renderer.Flush();
-            renderer.SaveScreenshot(path);
-            renderer.Present();
-        }
-        Shot(prefix + "-1.png");
+        screen.Shoot(_ui.UI, prefix + "-1.png", new Platform.Engine.Rendering.Rgba32(0, 0, 0, 255));
         Run(cards[1].Buy);
         _ui.Step(2);
         var gem = Assert.Single(_hud.GetComponentsInChildren<BuyGemModal>(true));
@@ -355,8 +347,8 @@ public sealed class ShopWindowTests : IDisposable
         var box = Platform.UI.Canvas.RectTransformUtility.CalculateRelativeRectTransformBounds(_hud, gem.panel!);
         Assert.InRange(box.Min.X, _hud.Rect.XMin, _hud.Rect.XMax);
         Assert.InRange(box.Max.X, _hud.Rect.XMin, _hud.Rect.XMax);
-        Shot(prefix + "-2.png");
-        Assert.True(canvasRenderer.GraphicsDrawn > 20);
+        _ui.UI.UpdateCanvases();
+        Assert.True(screen.Shoot(_ui.UI, prefix + "-2.png", new Platform.Engine.Rendering.Rgba32(0, 0, 0, 255)).GraphicsDrawn > 20);
     }
 
     [Fact]

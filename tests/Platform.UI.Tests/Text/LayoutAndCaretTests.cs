@@ -68,6 +68,19 @@ public sealed class LayoutAndCaretTests(TextFixture fx)
     }
 
     [Fact]
+    public void Auto_size_on_one_line_keeps_the_largest_size_a_short_text_fits_and_shrinks_a_long_one_whole()
+    {
+        var line = new TextStyle { Direction = TextBaseDirection.Rtl, MaxWidth = 96, MaxLines = 1, AutoSizeMin = 8, AutoSizeMax = 22 };
+        Assert.Equal(22, new TextLayout(fx.Fonts, "01:02:04", line).FontSize);
+        const string far = "1099 روز و 20 ساعت";
+        var shrunk = new TextLayout(fx.Fonts, far, line);
+        Assert.InRange(shrunk.FontSize, 8, 21);
+        Assert.InRange(shrunk.Width, 1, 96);
+        // Every letter is laid out: the last one too.
+        Assert.True(shrunk.GetCharacter(far.Length - 1).Right > shrunk.GetCharacter(far.Length - 1).Left);
+    }
+
+    [Fact]
     public void Caret_x_is_monotonic_within_each_direction_run()
     {
         // کتاب (0-3) RTL, space, Hello (5-9) LTR, space, ۱۲۳ (11-13)
