@@ -19,17 +19,11 @@ public sealed class SignUpScreenshotTests
 
     sealed class Camera : IDisposable
     {
-        readonly GameWindow _window;
-        readonly Renderer _renderer;
-        readonly FontRegistry _fonts;
+        readonly HeadlessScreen _screen = new(1280, 720);
 
         public Camera(UiFixture ui)
         {
-            _fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-            GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-            _window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-            _renderer = Renderer.Create(_window, vsync: false);
-            ui.UI.TextCache = new TextCache(_fonts);
+            _screen.Use(ui.UI);
             Ui = ui;
         }
 
@@ -37,26 +31,15 @@ public sealed class SignUpScreenshotTests
 
         public void Save(string name)
         {
-            using var target = new SdlDrawTarget(_renderer);
-            var canvasRenderer = new CanvasRenderer();
-            _renderer.Clear(new Rgba32(86, 150, 82, 255));
-            target.BeginFrame();
-            canvasRenderer.Render(Ui.UI, target);
-            _renderer.Flush();
             var path = Shot(name);
-            _renderer.SaveScreenshot(path);
-            _renderer.Present();
+            _screen.Shoot(Ui.UI, path, new Rgba32(86, 150, 82, 255));
             Assert.True(File.Exists(path));
         }
 
         /// <summary>Whether the fonts draw every character of <paramref name="text"/>.</summary>
-        public int Missing(string text) => new TextLayout(_fonts, text, new TextStyle { FontSize = 30 }).MissingGlyphs;
+        public int Missing(string text) => new TextLayout(_screen.Fonts, text, new TextStyle { FontSize = 30 }).MissingGlyphs;
 
-        public void Dispose()
-        {
-            _window.Dispose();
-            _fonts.Dispose();
-        }
+        public void Dispose() => _screen.Dispose();
     }
 
     static void NoMissingGlyphs(params Label?[] labels) => Assert.All(labels, l => Assert.Equal(0, l!.MissingGlyphs));

@@ -77,12 +77,10 @@ public sealed class ChatTabScreenshotTests
     public void Both_bubble_kinds_over_avatars()
     {
         const int W = 640, H = 360;
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = W, Height = H, Hidden = true, HighPixelDensity = false });
-        using var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(W, H);
+        var renderer = screen.Renderer;
         using var ui = new UiFixture(W, H);
-        ui.UI.TextCache = new TextCache(fonts);
+        screen.Use(ui.UI);
         var world = ui.World;
         var camGo = world.CreateObject("Main Camera");
         camGo.Tag = Camera.MainCameraTag;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Content;
 using Game.Shop;
 using Game.Tests.Backend.Rest;
+using Game.Tests.UI;
 using Platform.Engine.Rendering;
 using Platform.Engine.World;
 using Category = Game.Shop.Data.Category;
@@ -42,10 +43,9 @@ public sealed class IconStripScreenshotTests(DefaultPackHost pack)
     [Fact]
     public void A_strip_of_icons_from_every_source()
     {
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
         const int cell = 128, cols = 6;
-        using var window = GameWindow.Create(new WindowOptions { Width = cell * cols, Height = cell * 2, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(cell * cols, cell * 2);
+        var renderer = screen.Renderer;
         var textures = new Textures(renderer);
         using var rig = new LoaderRig(pack, textures: textures.Create);
         using var builtIn = pack.NewBuiltIn(textures.Create);

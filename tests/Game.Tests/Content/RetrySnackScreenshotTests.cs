@@ -20,18 +20,15 @@ public sealed class RetrySnackScreenshotTests
     [Fact]
     public void The_loading_screen_with_the_retry_snack()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var f = new UiFixture(1280, 720);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
         // The snack layer sorts above the loading screen (which sorts at 1000).
         f.Canvas.SortingOrder = 2000;
         var vm = new FakeLoadingVm();
-        var screen = LoadingScreenBuilder.Build(f.World, new Vector2(1280, 720));
-        screen.View.IsServer = false;
-        screen.View.Construct(vm, f.Tweens);
+        var loading = LoadingScreenBuilder.Build(f.World, new Vector2(1280, 720));
+        loading.View.IsServer = false;
+        loading.View.Construct(vm, f.Tweens);
         vm.Title.Value = "در حال دریافت محتوا...";
         vm.Value.Value = 20;
 
@@ -45,15 +42,8 @@ public sealed class RetrySnackScreenshotTests
         f.Seconds(1.5);
 
         var snack = Assert.Single(f.World.FindObjectsOfType<SnackWithButton>(true));
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(0, 0, 0, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("CONTENT_RETRY_SCREEN_PATH") ?? "/tmp/content-retry-snack.png";
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        screen.Shoot(f.UI, path, new Rgba32(0, 0, 0, 255));
 
         Assert.True(File.Exists(path));
         Assert.Equal(AddressablePreloader.RetryBody, snack.bodyText!.Text);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Game.Core;
 using Game.Loading;
+using Game.Tests.UI;
 using Game.UI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
@@ -61,6 +61,7 @@ internal sealed class ScreenRig : IDisposable
     }
 }
 
+[Collection("game-ui-sdl")]
 public sealed class LoadingScreenTests
 {
     [Theory]
@@ -138,12 +139,9 @@ public sealed class LoadingScreenTests
     [Fact]
     public void Screenshot_mid_phase_shows_joined_rtl_title_bar_and_percent()
     {
-        using var fonts = FontRegistry.Load(FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var rig = new ScreenRig(new Vector2(1280, 720));
-        rig.UI.TextCache = new TextCache(fonts);
+        screen.Use(rig.UI);
         var v = rig.Screen.Version;
         v.Construct(new ModeConfig { mode = ModeConfig.Mode.LocalTest }, new NetcodeConfig(NetcodeColor.Green));
         v.ApplicationVersion = "0.9.3";
@@ -161,15 +159,8 @@ public sealed class LoadingScreenTests
         rig.Vm.Title.Value = "در حال دریافت اطلاعات بازیکن‌ها...";
         rig.Vm.Value.Value = 66.7f;
         rig.Driver.Step(30);
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(0, 0, 0, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(rig.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("LOADING_SCREEN_PATH") ?? "/tmp/loading-screen.png";
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        screen.Shoot(rig.UI, path, new Rgba32(0, 0, 0, 255));
         Assert.True(File.Exists(path));
         Assert.Equal("67%", rig.Screen.View.percentageText!.Text);
         Assert.Equal(0, rig.Screen.View.statusText!.MissingGlyphs);
@@ -180,17 +171,5 @@ public sealed class LoadingScreenTests
     {
         public Task RefreshAsync(CancellationToken cancellation, bool forceRefresh = false) => Task.CompletedTask;
         public Game.UI.Tips.TextTipsData? GetCachedData() => new() { textTips = Game.UI.Tips.ConstantTipText.Default().constantTipTexts };
-    }
-
-    private static string FontFolder([CallerFilePath] string source = "")
-    {
-        var env = Environment.GetEnvironmentVariable("PARK_FONT_DIR");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        for (var d = Path.GetDirectoryName(source); d != null; d = Path.GetDirectoryName(d))
-        {
-            var f = Path.Combine(d, "assets", "fonts");
-            if (File.Exists(Path.Combine(f, "Vazirmatn-Regular.ttf"))) return f;
-        }
-        throw new InvalidOperationException("assets/fonts not found");
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Game.Auth;
 using Game.Composition.Startup;
+using Game.Tests.UI;
 using Platform.Core.Application;
 using Platform.Core.Frame;
 using Platform.Engine.Rendering;
@@ -15,6 +15,7 @@ using ExitCreator = Game.Composition.Startup.Exit.Creator;
 namespace Game.Tests.Loading;
 
 /// <summary>The ban notice and the exit modal over the loading screen, drawn headless; the exit road on the test clock.</summary>
+[Collection("game-ui-sdl")]
 public sealed class NoticeScreenshotTests
 {
     [Fact]
@@ -48,12 +49,9 @@ public sealed class NoticeScreenshotTests
     [InlineData("exit")]
     public void Notice_screenshots(string which)
     {
-        using var fonts = FontRegistry.Load(FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var rig = new ScreenRig(new Vector2(1280, 720));
-        rig.UI.TextCache = new TextCache(fonts);
+        screen.Use(rig.UI);
         rig.Driver.Step();
         rig.Vm.Title.Value = "در حال اتصال به سرور...";
         rig.Vm.Value.Value = 40;
@@ -68,26 +66,9 @@ public sealed class NoticeScreenshotTests
             new ExitModal.Factory(rig.World, new ApplicationLifecycle()).Create();
         }
         rig.Driver.Step(30);
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(0, 0, 0, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(rig.UI, target);
-        renderer.Flush();
         var path = $"/tmp/loading-{which}.png";
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        screen.Shoot(rig.UI, path, new Rgba32(0, 0, 0, 255));
         Assert.True(File.Exists(path));
         Assert.All(labels, l => Assert.Equal(0, l.MissingGlyphs));
-    }
-
-    private static string FontFolder([CallerFilePath] string source = "")
-    {
-        for (var d = Path.GetDirectoryName(source); d != null; d = Path.GetDirectoryName(d))
-        {
-            var f = Path.Combine(d, "assets", "fonts");
-            if (File.Exists(Path.Combine(f, "Vazirmatn-Regular.ttf"))) return f;
-        }
-        throw new InvalidOperationException("assets/fonts not found");
     }
 }

@@ -22,12 +22,9 @@ public sealed class BanLineScreenshotTests
     [Fact]
     public void Permanent_countdown_and_hidden_lines()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 900, Height = 420, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(900, 420);
         using var f = new UiFixture(900, 420);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
 
         var now = new DateTimeOffset(2026, 3, 10, 8, 0, 0, TimeSpan.Zero);
         var records = new AccountStatus.ResponseData?[]
@@ -57,16 +54,9 @@ public sealed class BanLineScreenshotTests
         Assert.Equal(["⏳کاربر برای همیشه مسدود است⏳", "⏳2 روز و 5 ساعت تا پایان مسدودی⏳"], labels.Take(2).Select(l => l.Text));
         Assert.False(labels[2].GameObject.ActiveSelf);
 
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("BAN_LINE_SCREEN_PATH") ?? Path.Combine(Path.GetTempPath(), "ban-line.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        screen.Shoot(f.UI, path, new Rgba32(236, 239, 244, 255));
         Assert.True(File.Exists(path));
         Assert.All(labels.Take(2), l => Assert.Equal(0, l.MissingGlyphs));
     }

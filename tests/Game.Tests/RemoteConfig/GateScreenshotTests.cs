@@ -14,46 +14,33 @@ namespace Game.Tests.RemoteConfig;
 [Collection("game-ui-sdl")]
 public sealed class GateScreenshotTests
 {
-    static void Render(GateFixture f, Renderer renderer, string name)
-    {
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.Ui.UI, target);
-        renderer.Flush();
-        var dir = Environment.GetEnvironmentVariable("GAME_UI_SCREEN_DIR") ?? "/tmp";
-        renderer.SaveScreenshot(Path.Combine(dir, name));
-        renderer.Present();
-    }
+    static void Render(GateFixture f, HeadlessScreen screen, string name) =>
+        screen.Shoot(f.Ui.UI, Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SCREEN_DIR") ?? "/tmp", name), new Rgba32(236, 239, 244, 255));
 
-    static GateFixture Fixture(FontRegistry fonts)
+    static GateFixture Fixture(HeadlessScreen screen)
     {
         var f = new GateFixture();
         f.Ui.UI.ScreenSize = new System.Numerics.Vector2(1920, 1080);
-        f.Ui.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.Ui.UI);
         return f;
     }
 
     [Fact]
     public void Forced_update_maintenance_countdown_and_ban_notice()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1920, Height = 1080, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1920, 1080);
 
-        using (var f = Fixture(fonts))
+        using (var f = Fixture(screen))
         {
             f.Store.ReleasesJson = """[{"is_force": true, "description": "نسخه‌ی 2.4 با شهربازی تازه و رفع چند مشکل آماده‌ست."}]""";
             f.Ui.Container.Install(new Upd.Installer());
             f.Ui.Resolve<Upd.Checker>().Initialize();
             f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.CheckUpdate).ExecuteAsync(new ProgressLog()));
             f.Ui.Seconds(1);
-            Render(f, renderer, "gate-forced-update.png");
+            Render(f, screen, "gate-forced-update.png");
         }
 
-        using (var f = Fixture(fonts))
+        using (var f = Fixture(screen))
         {
             f.Store.DataJson = """{"maintenance": {"active": true, "expire_time": "2026-03-03T17:00:00Z", "title": "به‌روزرسانی سرورها", "description": "داریم شهر رو برای شما بهتر می‌کنیم."}}""";
             f.Ui.Container.Install(new Maint.Installer(true));
@@ -61,10 +48,10 @@ public sealed class GateScreenshotTests
             f.Run(async () => Assert.True(await f.Ormund.RequestReFetchRemoteConfig()));
             f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.Maintenance).ExecuteAsync(new ProgressLog()));
             f.Ui.Seconds(1);
-            Render(f, renderer, "gate-maintenance-loading.png");
+            Render(f, screen, "gate-maintenance-loading.png");
         }
 
-        using (var f = Fixture(fonts))
+        using (var f = Fixture(screen))
         {
             f.Store.DataJson = """{"maintenance": {"active": true, "expire_time": "2026-03-01T12:40:00Z", "title": "سرور در حال تعمیره", "description": "چند لحظه‌ی دیگه دوباره وصل می‌شی."}}""";
             f.Ui.Container.Install(new Maint.Installer(false));
@@ -73,7 +60,7 @@ public sealed class GateScreenshotTests
             f.Ui.Seconds(1.02);
             var m = f.Ui.World.FindObjectsOfType<Maint.Modal>().Single();
             Assert.Equal("تلاش مجدد (9)", m.retryText!.Text);
-            Render(f, renderer, "gate-maintenance-countdown.png");
+            Render(f, screen, "gate-maintenance-countdown.png");
             // Right to left: the words stand right of the digit, and the logical "(" (mirrored) right of the digit, ")" left of it.
             var label = m.retryText;
             float X(int i) => label.GetCharacterInfo(i).CenterX;
@@ -83,7 +70,7 @@ public sealed class GateScreenshotTests
             Assert.Equal(0, label.MissingGlyphs);
         }
 
-        using (var f = Fixture(fonts))
+        using (var f = Fixture(screen))
         {
             f.Stub.Use<AuthModule>();
             f.Stub.Store<AuthStore>().BanRecordsJson = """[{"name": "sara_99", "uuid": "u1", "count": 2, "disabled_at": "2026-01-01T00:00:00Z", "unbanned_at": "2099-01-01T00:00:00Z"}]""";
@@ -94,7 +81,7 @@ public sealed class GateScreenshotTests
             var ban = new BanModal.Factory(f.Ui.World, f.Ui.Container).Create();
             f.Pump(() => ban.Lookup is { IsCompleted: true });
             f.Ui.Seconds(1);
-            Render(f, renderer, "gate-ban.png");
+            Render(f, screen, "gate-ban.png");
             Assert.Equal(0, ban.bodyText!.MissingGlyphs);
         }
     }

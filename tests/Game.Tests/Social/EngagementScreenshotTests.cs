@@ -19,39 +19,10 @@ public sealed class EngagementScreenshotTests
 {
     static string PathOf(string name) => Path.Combine(Environment.GetEnvironmentVariable("SOCIAL_SCREEN_DIR") ?? "/tmp", name);
 
-    sealed class Screen : IDisposable
+    static void Save(HeadlessScreen screen, Platform.UI.Canvas.UISystem ui, string file, Rgba32 clear, WorldRenderPipeline? world = null)
     {
-        public readonly FontRegistry Fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        public readonly GameWindow Window;
-        public readonly Renderer Renderer;
-
-        public Screen(int w, int h)
-        {
-            GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-            Window = GameWindow.Create(new WindowOptions { Width = w, Height = h, Hidden = true, HighPixelDensity = false });
-            Renderer = Renderer.Create(Window, vsync: false);
-        }
-
-        public void Save(Platform.UI.Canvas.UISystem ui, string file, Rgba32 clear, WorldRenderPipeline? world = null)
-        {
-            using var target = new SdlDrawTarget(Renderer);
-            var canvas = new CanvasRenderer();
-            Renderer.Clear(clear);
-            world?.RenderFrame();
-            target.BeginFrame();
-            canvas.Render(ui, target);
-            Renderer.Flush();
-            Renderer.SaveScreenshot(PathOf(file));
-            Renderer.Present();
-            Assert.True(File.Exists(PathOf(file)));
-        }
-
-        public void Dispose()
-        {
-            Renderer.Dispose();
-            Window.Dispose();
-            Fonts.Dispose();
-        }
+        screen.Shoot(ui, PathOf(file), clear, world is null ? null : world.RenderFrame);
+        Assert.True(File.Exists(PathOf(file)));
     }
 
     static PixelImage Picture(Rgba32 a, Rgba32 b)
@@ -66,9 +37,9 @@ public sealed class EngagementScreenshotTests
     [Fact]
     public void The_billboard_in_the_park()
     {
-        using var s = new Screen(1280, 720);
+        using var s = new HeadlessScreen(1280, 720);
         using var r = new PollRig();
-        r.Gate.Ui.UI.TextCache = new TextCache(s.Fonts);
+        s.Use(r.Gate.Ui.UI);
         r.Gate.Ui.UI.ScreenSize = new Vector2(1280, 720);
         var world = r.Gate.Ui.World;
         RenderWorld.Of(world).ScreenSize = (1280, 720);
@@ -83,7 +54,7 @@ public sealed class EngagementScreenshotTests
         var pipeline = WorldRenderPipeline.CreateManual(world, s.Renderer);
         r.Gate.Ui.Step(2);
         Assert.Equal("01:29:59", board.countdownText!.Text);
-        s.Save(r.Gate.Ui.UI, "social-billboard.png", new Rgba32(86, 150, 82, 255), pipeline);
+        Save(s, r.Gate.Ui.UI, "social-billboard.png", new Rgba32(86, 150, 82, 255), pipeline);
         pipeline.Dispose();
     }
 
@@ -92,9 +63,9 @@ public sealed class EngagementScreenshotTests
     [InlineData("#3C8DE1", "social-poll-results.png")]
     public void The_poll_modal(string color, string file)
     {
-        using var s = new Screen(1280, 720);
+        using var s = new HeadlessScreen(1280, 720);
         using var r = new PollRig();
-        r.Gate.Ui.UI.TextCache = new TextCache(s.Fonts);
+        s.Use(r.Gate.Ui.UI);
         r.Gate.Ui.UI.ScreenSize = new Vector2(1280, 720);
         r.Run(one: 1, two: 3, color: color);
         var m = r.OpenModal();
@@ -118,16 +89,16 @@ public sealed class EngagementScreenshotTests
         // The whole modal fits a 720-pixel-high screen.
         Assert.True(m.modal!.Height <= 700, $"the poll modal is {m.modal.Height} high");
         Assert.Equal("01:29:56", string.Concat(m.countdown!.texts.Select(t => t.Text)));
-        s.Save(r.Gate.Ui.UI, file, new Rgba32(86, 150, 82, 255));
+        Save(s, r.Gate.Ui.UI, file, new Rgba32(86, 150, 82, 255));
         Assert.Equal(0, m.question!.MissingGlyphs);
     }
 
     [Fact]
     public void The_rate_us_prompt()
     {
-        using var s = new Screen(1280, 720);
+        using var s = new HeadlessScreen(1280, 720);
         using var f = new UiFixture(1280, 720);
-        f.UI.TextCache = new TextCache(s.Fonts);
+        s.Use(f.UI);
         var dir = Directory.CreateTempSubdirectory("rate-shot-").FullName;
         try
         {
@@ -136,7 +107,7 @@ public sealed class EngagementScreenshotTests
             var prompt = f.Resolve<RateUsModal.Factory>().Create();
             prompt.Transform.SetParent(f.Pages.Transform, worldPositionStays: false);
             f.Step(3);
-            s.Save(f.UI, "social-rate-us.png", new Rgba32(86, 150, 82, 255));
+            Save(s, f.UI, "social-rate-us.png", new Rgba32(86, 150, 82, 255));
         }
         finally
         {
@@ -147,9 +118,9 @@ public sealed class EngagementScreenshotTests
     [Fact]
     public void A_feedback_form_with_its_score_and_options()
     {
-        using var s = new Screen(1280, 900);
+        using var s = new HeadlessScreen(1280, 900);
         using var r = new FeedbackRig(1f);
-        r.Gate.Ui.UI.TextCache = new TextCache(s.Fonts);
+        s.Use(r.Gate.Ui.UI);
         r.Gate.Ui.UI.ScreenSize = new Vector2(1280, 900);
         Assert.True(r.Service.RequestFeedback(FeedbackRig.ScoredId, "tag", "end"));
         r.Gate.Ui.Seconds(0.7);
@@ -158,7 +129,7 @@ public sealed class EngagementScreenshotTests
         r.Gate.Ui.Step();
         m.toggles[0].Click();
         r.Gate.Ui.Seconds(0.3);
-        s.Save(r.Gate.Ui.UI, "social-feedback.png", new Rgba32(86, 150, 82, 255));
+        Save(s, r.Gate.Ui.UI, "social-feedback.png", new Rgba32(86, 150, 82, 255));
         Assert.Equal(0, m.title!.MissingGlyphs);
     }
 }

@@ -71,12 +71,9 @@ public sealed class LegalLinksTests
         [Fact]
         public void A_link_over_two_lines_gets_two_underlines_and_a_shorter_text_hides_the_extra_ones()
         {
-            using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-            GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-            using var window = GameWindow.Create(new WindowOptions { Width = 900, Height = 400, Hidden = true, HighPixelDensity = false });
-            var renderer = Renderer.Create(window, vsync: false);
+            using var screen = new HeadlessScreen(900, 400);
             using var f = new UiFixture(900, 400);
-            f.UI.TextCache = new TextCache(fonts);
+            screen.Use(f.UI);
             var label = UIViews.AddLabel(f.World, f.Pages.Transform, "legal", 30, UIViews.TextDark, height: 200);
             label.RectTransform.SizeDelta = new Vector2(420, 200);
             label.RichText = true;
@@ -87,14 +84,7 @@ public sealed class LegalLinksTests
             Assert.True(lines.Count >= 3, $"{lines.Count} underlines");
             Assert.All(lines, l => Assert.True(l.RectTransform.SizeDelta.X > 10));
 
-            using var target = new SdlDrawTarget(renderer);
-            var canvasRenderer = new CanvasRenderer();
-            renderer.Clear(new Rgba32(255, 255, 255, 255));
-            target.BeginFrame();
-            canvasRenderer.Render(f.UI, target);
-            renderer.Flush();
-            renderer.SaveScreenshot(Environment.GetEnvironmentVariable("GAME_LEGAL_LINKS_PATH") ?? "/tmp/game-legal-links.png");
-            renderer.Present();
+            screen.Shoot(f.UI, Environment.GetEnvironmentVariable("GAME_LEGAL_LINKS_PATH") ?? "/tmp/game-legal-links.png", new Rgba32(255, 255, 255, 255));
             Assert.Equal(0, label.MissingGlyphs);
 
             label.Text = "<link=\"terms\">قوانین</link>";

@@ -30,11 +30,15 @@ public sealed class HeadlessScreen : IDisposable
     /// <summary>Gives <paramref name="ui"/> a text cache over the game's fonts.</summary>
     public void Use(UISystem ui) => ui.TextCache = new TextCache(Fonts);
 
-    /// <summary>Draws <paramref name="ui"/> over <paramref name="background"/> and saves the frame as a PNG at <paramref name="path"/>.</summary>
-    public CanvasRenderer Shoot(UISystem ui, string path, Rgba32? background = null)
+    /// <summary>
+    /// Draws <paramref name="ui"/> over <paramref name="background"/> (and over what <paramref name="drawWorld"/> draws
+    /// first) and saves the frame as a PNG at <paramref name="path"/>.
+    /// </summary>
+    public CanvasRenderer Shoot(UISystem ui, string path, Rgba32? background = null, Action? drawWorld = null)
     {
         using var target = new SdlDrawTarget(Renderer);
         Renderer.Clear(background ?? Park);
+        drawWorld?.Invoke();
         target.BeginFrame();
         var canvases = new CanvasRenderer();
         canvases.Render(ui, target);

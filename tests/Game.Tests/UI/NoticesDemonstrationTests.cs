@@ -19,14 +19,11 @@ public sealed class NoticesDemonstrationTests
     [Fact]
     public void Demonstration_scene()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var r = new PromotionRig(new { enabled = true, action = "shop.gem", badge = "۲۰٪ تخفیف", timer = PromotionRig.Start.AddSeconds(90).ToString("o") });
         var f = r.Ui;
         f.UI.ScreenSize = new Vector2(1280, 720);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
 
         Label Line(string text, float y)
         {
@@ -83,14 +80,7 @@ public sealed class NoticesDemonstrationTests
         notice.modal!.AnchoredPosition = new Vector2(120, -120);
         f.Seconds(1.2);
 
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
-        renderer.SaveScreenshot(Environment.GetEnvironmentVariable("GAME_UI_NOTICES_PATH") ?? "/tmp/game-ui-notices.png");
-        renderer.Present();
+        screen.Shoot(f.UI, Environment.GetEnvironmentVariable("GAME_UI_NOTICES_PATH") ?? "/tmp/game-ui-notices.png", new Rgba32(236, 239, 244, 255));
 
         Assert.Equal("00:01:30", timerLabel.Text);
         Assert.True(scroller.isScrollNeeded);

@@ -30,12 +30,9 @@ public sealed class ScreenshotTests
     [Fact]
     public void A_persian_confirmation_over_the_screen_with_a_retry_snack()
     {
-        using var fonts = FontRegistry.Load(FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1280, Height = 720, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1280, 720);
         using var f = new UiFixture(1280, 720);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
 
         var modal = f.Resolve<Confirmation.Modal.Factory>().Create(new Confirmation.Data
         {
@@ -54,15 +51,8 @@ public sealed class ScreenshotTests
             ButtonSnackData = new ButtonSnackData { ButtonText = "دوباره امتحان کنید" },
         });
         f.Seconds(1.5);
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("GAME_UI_SCREEN_PATH") ?? "/tmp/game-ui-dialogs.png";
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+        var canvasRenderer = screen.Shoot(f.UI, path, new Rgba32(236, 239, 244, 255));
 
         Assert.True(File.Exists(path));
         var labels = new[] { modal.message!, modal.headerText!, snack.bodyText!, snack.titleText!, snack.buttonText! };
@@ -78,12 +68,9 @@ public sealed class UiDemonstrationTests
     [Fact]
     public void Demonstration_scene()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1920, Height = 1080, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1920, 1080);
         using var f = new UiFixture(1920, 1080);
-        f.UI.TextCache = new TextCache(fonts);
+        screen.Use(f.UI);
 
         // Tooltips in all eight directions around eight buttons in two rows.
         var styles = Enum.GetValues<Game.UI.Tooltips.TooltipPosition>();
@@ -115,13 +102,6 @@ public sealed class UiDemonstrationTests
         Assert.False(queued.GameObject.ActiveSelf);
         Assert.True(first.GameObject.ActiveSelf);
 
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
-        renderer.SaveScreenshot(Environment.GetEnvironmentVariable("GAME_UI_DEMO_PATH") ?? "/tmp/game-ui-demo.png");
-        renderer.Present();
+        screen.Shoot(f.UI, Environment.GetEnvironmentVariable("GAME_UI_DEMO_PATH") ?? "/tmp/game-ui-demo.png", new Rgba32(236, 239, 244, 255));
     }
 }

@@ -13,15 +13,12 @@ public sealed class WidgetDemonstrationTests
     [Fact]
     public void Widget_demonstration_scene()
     {
-        using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 1920, Height = 1080, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(1920, 1080);
         using var f = new UiFixture(1920, 1080);
-        f.UI.TextCache = new TextCache(fonts);
-        using var pipeline = WorldRenderPipeline.CreateManual(f.World, renderer);
+        screen.Use(f.UI);
+        using var pipeline = WorldRenderPipeline.CreateManual(f.World, screen.Renderer);
 
-        var built = WidgetsScene.Build(f.Container, f.World, f.Pages.Transform, renderer);
+        var built = WidgetsScene.Build(f.Container, f.World, f.Pages.Transform, screen.Renderer);
         f.Seconds(1);
         built.Row.ScrollToItem(3);
         built.Examples.ShowNormalSnack();
@@ -33,15 +30,8 @@ public sealed class WidgetDemonstrationTests
         Assert.Equal("128", built.Count.text!.Text);
         Assert.Equal(3, built.Pages.pageCount);
 
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(236, 239, 244, 255));
-        pipeline.RenderFrame();
-        target.BeginFrame();
-        canvasRenderer.Render(f.UI, target);
-        renderer.Flush();
-        renderer.SaveScreenshot(Environment.GetEnvironmentVariable("GAME_UI_WIDGETS_PATH") ?? "/tmp/game-ui-widgets.png");
-        renderer.Present();
+        screen.Shoot(f.UI, Environment.GetEnvironmentVariable("GAME_UI_WIDGETS_PATH") ?? "/tmp/game-ui-widgets.png", new Rgba32(236, 239, 244, 255),
+            pipeline.RenderFrame);
         Assert.All(built.Labels, l => Assert.Equal(0, l.MissingGlyphs));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Core.Tools;
 using Game.Core.UI;
 using Game.Tests.Core.Tools;
+using Game.Tests.UI;
 using Platform.Core.Frame;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
@@ -16,11 +17,8 @@ namespace Game.Tests.Core.UI;
 
 public sealed class Palette : ToggleValue<int>;
 
-[CollectionDefinition("sdl demo", DisableParallelization = true)]
-public sealed class SdlDemoCollection;
-
 /// <summary>Renders the demo screen of the UI glue to a PNG for the developer to look at (DEMO_SCREEN_PATH).</summary>
-[Collection("sdl demo")]
+[Collection("game-ui-sdl")]
 public sealed class DemoScreenTests
 {
     private static Color Hex(string s) => Color.TryParseHtmlString(s, out var c) ? c : Color.White;
@@ -28,12 +26,9 @@ public sealed class DemoScreenTests
     [Fact]
     public void Demo_screen_of_the_ui_glue_renders_headless()
     {
-        using var fonts = FontRegistry.Load(PersianLabelOrderTests.FontFolder());
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 800, Height = 600, Hidden = true, HighPixelDensity = false });
-        var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(800, 600);
         using var ui = new UiRig();
-        ui.UI.TextCache = new TextCache(fonts);
+        screen.Use(ui.UI);
         ui.Canvas.GetComponent<RectTransform>()!.SizeDelta = new Vector2(800, 600);
         var panel = Sprite.RoundedRect(48, 12, new Rgba32(255, 255, 255, 255), new Rgba32(170, 180, 200, 255), 2);
 
@@ -146,16 +141,9 @@ public sealed class DemoScreenTests
 
         ui.Step(48, 1f / 64); // 0.75 s: the tween has ended, the loop shows its fourth step (frame 0 again is step 3, so frame 0)
         ui.UI.UpdateCanvases();
-
-        using var target = new SdlDrawTarget(renderer);
-        var canvasRenderer = new CanvasRenderer();
-        renderer.Clear(new Rgba32(255, 255, 255, 255));
-        target.BeginFrame();
-        canvasRenderer.Render(ui.UI, target);
-        renderer.Flush();
         var path = Environment.GetEnvironmentVariable("DEMO_SCREEN_PATH") ?? Path.Combine(Path.GetTempPath(), "periphery-demo.png");
-        renderer.SaveScreenshot(path);
-        renderer.Present();
+
+        screen.Shoot(ui.UI, path, new Rgba32(255, 255, 255, 255));
 
         Assert.True(File.Exists(path));
         Assert.True(enabled.Interactable);

@@ -206,9 +206,8 @@ public sealed class RenderScaleTargetTests
     [InlineData(0.6f, 0.6f)]
     public void A_static_scale_sizes_the_world_render_target(float requested, float drawn)
     {
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 320, Height = 200, Hidden = true, HighPixelDensity = false });
-        using var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(320, 200);
+        var renderer = screen.Renderer;
         using var remote = new ChatRemote();
         using var world = new EngineWorld(remote.Driver.Loop);
         var pipeline = WorldRenderPipeline.CreateManual(world, renderer);

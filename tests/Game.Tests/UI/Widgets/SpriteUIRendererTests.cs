@@ -16,9 +16,8 @@ public sealed class SpriteUIRendererTests
     [Fact]
     public void The_raw_image_shows_the_object_through_its_camera_and_destruction_releases_target_and_camera()
     {
-        GameWindow.ConfigureHeadless(HeadlessVideo.Software);
-        using var window = GameWindow.Create(new WindowOptions { Width = 320, Height = 200, Hidden = true, HighPixelDensity = false });
-        using var renderer = Renderer.Create(window, vsync: false);
+        using var screen = new HeadlessScreen(320, 200);
+        var renderer = screen.Renderer;
         using var driver = new ManualFrameDriver();
         using var world = new EngineWorld(driver.Loop);
         var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
