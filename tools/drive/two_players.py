@@ -5,44 +5,9 @@ Starts ./tools/run.sh with two clients, walks player A with a mouse drag on the 
 arrow keys, changes B's skin, and saves screenshots of both windows at each moment into the folder given
 (default .run/shots). Debug builds only: the endpoint does not exist in Release.
 """
-import base64, json, os, secrets, signal, subprocess, sys, time, urllib.request
+import time
 
-ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
-PORT = int(os.environ.get("DRIVE_PORT", "47011"))
-TOKEN = secrets.token_hex(16)
-OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(ROOT, ".run", "shots")
-
-
-def call(client, method, *args, timeout=10):
-    body = json.dumps({"method": method, "args": list(args)}).encode()
-    req = urllib.request.Request(f"http://127.0.0.1:{PORT + client}/", data=body, method="POST",
-                                 headers={"Authorization": "Bearer " + TOKEN, "Content-Type": "application/json"})
-    with urllib.request.urlopen(req, timeout=timeout) as r:
-        answer = json.load(r)
-    if "error" in answer:
-        raise RuntimeError(f"{method}: {answer['error']}")
-    return answer.get("result")
-
-
-def wait_for(what, probe, seconds):
-    end = time.time() + seconds
-    while time.time() < end:
-        try:
-            if probe():
-                return
-        except Exception:
-            pass
-        time.sleep(0.5)
-    raise SystemExit(f"drive: timed out waiting for {what}")
-
-
-def shot(name):
-    for client, who in ((0, "A"), (1, "B")):
-        png = call(client, "Screenshot", timeout=20)
-        path = os.path.join(OUT, f"{name}-{who}.png")
-        with open(path, "wb") as f:
-            f.write(base64.b64decode(png))
-        print(f"drive: {path}")
+from drive import call, local_run, shot, wait_for_city
 
 
 def position(client):
@@ -59,15 +24,8 @@ def avatars(client):
 
 
 def main():
-    os.makedirs(OUT, exist_ok=True)
-    env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
-    run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", "--clients", "2"], cwd=ROOT, env=env,
-                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
-    try:
-        for c in (0, 1):
-            wait_for(f"client {'AB'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", 120)
-            wait_for(f"client {'AB'[c]}'s city scene",
-                     lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
+    with local_run(47011, "--clients", "2"):
+        wait_for_city((0, 1))
         # The join and the avatar's skin follow the scene within a few seconds.
         time.sleep(6)
         print("drive: A at", position(0), "B at", position(1))
@@ -92,9 +50,6 @@ def main():
         time.sleep(3)
         shot("3-b-new-skin")
         avatars(0); avatars(1)
-    finally:
-        os.killpg(run.pid, signal.SIGTERM)
-        run.wait(timeout=30)
 
 
 if __name__ == "__main__":

@@ -1,0 +1,67 @@
+"""What the drive scripts share: the local run started with each client's automation endpoint on, calls to those
+endpoints, waits and screenshots. Debug builds only: the endpoint does not exist in Release."""
+import base64, contextlib, json, os, secrets, signal, subprocess, sys, time, urllib.request
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+TOKEN = secrets.token_hex(16)
+OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(ROOT, ".run", "shots")
+PORT = 0
+
+
+def call(client, method, *args, timeout=10):
+    body = json.dumps({"method": method, "args": list(args)}).encode()
+    req = urllib.request.Request(f"http://127.0.0.1:{PORT + client}/", data=body, method="POST",
+                                 headers={"Authorization": "Bearer " + TOKEN, "Content-Type": "application/json"})
+    with urllib.request.urlopen(req, timeout=timeout) as r:
+        answer = json.load(r)
+    if "error" in answer:
+        raise RuntimeError(f"{method}: {answer['error']}")
+    return answer.get("result")
+
+
+def wait_for(what, probe, seconds, interval=0.5, on_timeout=None):
+    """Polls until the probe holds; a probe that throws counts as not yet. Exits the script when time runs out."""
+    end = time.time() + seconds
+    while time.time() < end:
+        try:
+            if probe():
+                return
+        except Exception:
+            pass
+        time.sleep(interval)
+    if on_timeout:
+        on_timeout()
+    raise SystemExit(f"drive: timed out waiting for {what}")
+
+
+def shot(name, clients=((0, "A"), (1, "B"))):
+    """Saves each client's window as "{name}-{who}.png" in the output folder ("{name}.png" for a nameless one)."""
+    for client, who in clients:
+        png = call(client, "Screenshot", timeout=20)
+        path = os.path.join(OUT, f"{name}-{who}.png" if who else f"{name}.png")
+        with open(path, "wb") as f:
+            f.write(base64.b64decode(png))
+        print(f"drive: {path}")
+
+
+def wait_for_city(clients, endpoint_seconds=120):
+    """Waits for each client's endpoint and then for its city scene."""
+    for c in clients:
+        wait_for(f"client {'AB'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", endpoint_seconds)
+        wait_for(f"client {'AB'[c]}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
+
+
+@contextlib.contextmanager
+def local_run(default_port, *run_args, stop=signal.SIGTERM):
+    """Runs ./tools/run.sh headless with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after."""
+    global PORT
+    PORT = int(os.environ.get("DRIVE_PORT", str(default_port)))
+    os.makedirs(OUT, exist_ok=True)
+    env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
+    run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", *run_args], cwd=ROOT, env=env,
+                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
+    try:
+        yield run
+    finally:
+        os.killpg(run.pid, stop)
+        run.wait(timeout=60)
