@@ -77,6 +77,9 @@ public sealed class RidePanelRig : IDisposable
         public required DiContainer Container { get; init; }
         public required HudViews.Built Hud { get; init; }
         public required RecordingVoice Voice { get; init; }
+
+        /// <summary>The voice service the manager uses: <see cref="Voice"/> unless the test gave its own.</summary>
+        public required IVoiceChatRepository Service { get; init; }
         public required TestGates Gates { get; init; }
         public required CityRepository City { get; init; }
         internal ChatRemote Remote { get; init; } = null!;
@@ -93,6 +96,12 @@ public sealed class RidePanelRig : IDisposable
 
     /// <summary>The value of "mount_voice_active" the next client fetches; absent when null.</summary>
     public JToken? VoiceSwitch { get; set; } = true;
+
+    /// <summary>More remote variables every client fetches.</summary>
+    public JObject ExtraValues { get; } = new();
+
+    /// <summary>Makes a client's voice service over its container and remote configuration; the recording one when null.</summary>
+    public Func<DiContainer, OrmundManager, IVoiceChatRepository>? VoiceService { get; set; }
 
     /// <summary>The data store the next client gets: a fresh device unless set.</summary>
     public IDataStoreManager? NextStore { get; set; }
@@ -111,10 +120,12 @@ public sealed class RidePanelRig : IDisposable
             NextStore = null;
             var remote = new ChatRemote();
             if (VoiceSwitch is { } value) remote.Values[Mount.ExitPanel.Manager.VoiceActiveKey] = value;
+            foreach (var (k, v) in ExtraValues) remote.Values[k] = v!.DeepClone();
             remote.FirstFetch();
             c.BindInstance(remote.Manager);
             var voice = new RecordingVoice();
-            c.BindInstance<IVoiceChatRepository>(voice);
+            var service = VoiceService?.Invoke(c, remote.Manager) ?? voice;
+            c.BindInstance(service);
             var gates = new TestGates();
             c.BindInstance<IElementManagementVm>(gates);
             var city = new CityRepository(null, new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
@@ -124,7 +135,7 @@ public sealed class RidePanelRig : IDisposable
             c.BindInstance(hud.Toolbar);
             c.BindInstance(hud.CenterDown).WithId(HudIds.CenterDown);
             c.BindInstance((VoiceChatToggleUI)hud.Toolbar.buttonList.First(t => t.type == TabData.Type.Voice).button);
-            var client = new Client { Container = c, Hud = hud, Voice = voice, Gates = gates, City = city, Remote = remote };
+            var client = new Client { Container = c, Hud = hud, Voice = voice, Service = service, Gates = gates, City = city, Remote = remote };
             clients.Add(client);
             c.BindFactory<NormalSnackData, SnackWithText, SnackWithText.Factory>().FromMethod((_, d) =>
             {
