@@ -164,8 +164,8 @@ public sealed class DismountButton : Behaviour
             button.OnClick.AddListener(click);
             return button.GameObject;
         }
-        panel.dismountObject = Action("dismount", DismountText, panel.OnClickDismount);
-        panel.exitAsPassengerObject = Action("exitAsPassenger", ExitText, panel.OnClickDismountAsPassenger);
+        panel.dismountObject = Action("RideDismount", DismountText, panel.OnClickDismount);
+        panel.exitAsPassengerObject = Action("RideExit", ExitText, panel.OnClickDismountAsPassenger);
 
         var group = UIViews.NewObject(world, "passengerToggle", root.Transform, new Vector2(280, 84));
         group.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 84));
@@ -173,7 +173,7 @@ public sealed class DismountButton : Behaviour
         var label = UIViews.Text(world, group.Transform, "title", SwitchText, 26, UIViews.White, bold: true);
         label.VerticalAlignment = VerticalAlign.Middle;
         label.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(130, 0));
-        var toggle = ToggleButton.NewView(world, group.Transform, "toggle");
+        var toggle = ToggleButton.NewView(world, group.Transform, "RideSeatSwitch");
         toggle.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 52));
         toggle.GameObject.SetActive(true);
         panel.toggleButton = toggle;
