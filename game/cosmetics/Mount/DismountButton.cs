@@ -140,7 +140,10 @@ public sealed class DismountButton : Behaviour
 
     // ---- the built-in template ----
 
-    public static readonly Vector2 Size = new(560, 96);
+    // Narrow enough to stay clear of the mount tab's strip while it is open.
+    public static readonly Vector2 Size = new(470, 96);
+    private const float ActionWidth = 210;
+    private const float SwitchWidth = 240;
 
     /// <summary>
     /// The default panel, drawn in code: the red action button on the right (the driver's or the passenger's), the
@@ -158,21 +161,21 @@ public sealed class DismountButton : Behaviour
 
         GameObject Action(string name, string text, Action click)
         {
-            var button = UIViews.AddClickingButton(world, root.Transform, name, new Vector2(240, 84), UIViews.Red, UIViews.White, 30);
+            var button = UIViews.AddClickingButton(world, root.Transform, name, new Vector2(ActionWidth, 84), UIViews.Red, UIViews.White, 30);
             button.GetComponentInChildren<Label>(true)!.Text = text;
-            button.GetComponent<RectTransform>()!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 84));
+            button.GetComponent<RectTransform>()!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ActionWidth, 84));
             button.OnClick.AddListener(click);
             return button.GameObject;
         }
         panel.dismountObject = Action("RideDismount", DismountText, panel.OnClickDismount);
         panel.exitAsPassengerObject = Action("RideExit", ExitText, panel.OnClickDismountAsPassenger);
 
-        var group = UIViews.NewObject(world, "passengerToggle", root.Transform, new Vector2(280, 84));
-        group.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 84));
+        var group = UIViews.NewObject(world, "passengerToggle", root.Transform, new Vector2(SwitchWidth, 84));
+        group.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(SwitchWidth, 84));
         UIViews.AddPanel(group, CosmeticTabViews.TabColor);
         var label = UIViews.Text(world, group.Transform, "title", SwitchText, 26, UIViews.White, bold: true);
         label.VerticalAlignment = VerticalAlign.Middle;
-        label.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(130, 0));
+        label.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(100, 0));
         var toggle = ToggleButton.NewView(world, group.Transform, "RideSeatSwitch");
         toggle.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 52));
         toggle.GameObject.SetActive(true);

@@ -70,7 +70,7 @@ public static class HudViews
         var rightUp = Column(host.Transform, HudIds.RightUp, new Vector2(1, 1), TextAnchor.UpperRight);
         // An empty strip at the bottom centre; what hangs here is centred on it.
         var centerDown = Node(host.Transform, HudIds.CenterDown);
-        centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(640, CenterDownHeight));
+        centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
 
         var panels = Node(host.Transform, "Panels");
         panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
