@@ -62,6 +62,28 @@ public sealed class MountDriver(Platform.Engine.Scene.EngineWorld world)
         if (vm.IsPassengerEnabled.CurrentValue != open) vm.TogglePassengerEnableServerRpc();
         return true;
     }
+
+    /// <summary>The ride panel as this window shows it; "shown" false while there is none.</summary>
+    [AutomationProcedure("GetRidePanel")]
+    public Dictionary<string, object?> GetRidePanel()
+    {
+        Game.Cosmetics.DismountButton? panel = null;
+        foreach (var p in world.FindObjectsOfType<Game.Cosmetics.DismountButton>())
+            if (!p.IsDestroyed) panel = p;
+        static bool On(Platform.Engine.Scene.GameObject? go) => go is { IsDestroyed: false } g && g.ActiveInHierarchy;
+        return new()
+        {
+            ["shown"] = panel is not null,
+            ["area"] = panel?.Transform.Parent?.GameObject.Name,
+            ["dismount"] = On(panel?.dismountObject),
+            ["exit"] = On(panel?.exitAsPassengerObject),
+            ["switch"] = On(panel?.passengerToggle),
+            ["switchReady"] = panel?.ToggleConfigured ?? false,
+            ["switchOn"] = panel?.toggleButton?.toggle,
+            ["tooltip"] = On(panel?.tooltip?.GameObject),
+            ["tooltipScale"] = panel?.tooltip?.LocalScale.X,
+        };
+    }
 }
 
 /// <summary>Game signals a driver fires as a player's action would (the wardrobe's skin change, say).</summary>
@@ -174,6 +196,15 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 avatars[^1]["auraPulses"] = player.GetComponent<Game.Cosmetics.AuraActivator>()!.PulsesPlayed;
             }
             if (IconPoint(player) is { } icon) (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
+            // The copy of this driver's passenger on its mount, and which avatar an aura hangs on.
+            if (player.GetComponent<Game.Cosmetics.MountPassengerView>() is { } copies)
+            {
+                avatars[^1]["passengerCopies"] = copies.Container.ChildCount;
+                avatars[^1]["passengerCopySkin"] = copies.PassengerObject is null ? null : copies.PassengerSkinId;
+                avatars[^1]["passengerCopyScaleX"] = copies.Container.LossyScale.X;
+            }
+            if (player.GetComponent<Game.Cosmetics.AuraActivator>()?.CurrentAuraInstance is { } worn)
+                avatars[^1]["auraHost"] = worn.GetComponentInParent<Game.Player.PlayerBase>()?.OwnerClientId;
         }
         return avatars;
     }

@@ -30,6 +30,7 @@ public class GameLayeringTests
         [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
         [("player", "minigames/framework")] = "the profile panel lives in the profile modal of the mini-game framework, which opens it for a player and holds the shown profile",
         [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
+        [("cosmetics", "voice/service")] = "the two riders of a two-seater share a voice room the ride manager joins, and the voice service reaches the chat, whose emote picker is a cosmetic",
         [("world", "cosmetics")] = "a player taken off a musical chair may ride again, and the mount and gesture buttons lock while their player sits",
         [("world", "voice/service")] = "a seated player joins the place's voice room and names its channel, and the voice bridge leaves the room at every stand-up",
         [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",

@@ -17,7 +17,10 @@ public partial class Mount
         public override void InstallBindings() => Container.Install(new BaseInstaller(dismountButton));
     }
 
-    /// <summary>The mount feature's scene bindings: its signal and the tap on boarding icons.</summary>
+    /// <summary>
+    /// The mount feature's scene bindings: its signal, the ride panel's factory (the template when one is set, the
+    /// built-in panel otherwise), the ride manager and the tap on boarding icons.
+    /// </summary>
     public sealed class BaseInstaller(Template? dismountButton) : Platform.Core.DI.Installer
     {
         public Template? DismountButtonTemplate { get; } = dismountButton;
@@ -26,6 +29,10 @@ public partial class Mount
         {
             Container.DeclareSignal<Signals.CanMountChanged>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
             if (GetMultiplayerType.IsServer()) return;
+            var panel = Container.BindFactory<MountViewModel, DismountButton, DismountButton.Factory>();
+            if (DismountButtonTemplate is { } template) panel.FromComponentInNewTemplate(template);
+            else panel.FromMethod(DismountButton.Template);
+            Container.BindInterfacesAndSelfTo<ExitPanel.Manager>().AsSingle();
             Container.BindInterfacesAndSelfTo<IconClicks>().AsSingle().NonLazy();
         }
     }

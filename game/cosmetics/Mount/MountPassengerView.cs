@@ -49,9 +49,11 @@ public sealed class MountPassengerView : NetworkBehaviour, IMountPassengerView
 
     [Inject]
     public void Construct([InjectOptional] ISkinModelSource? skins, [InjectOptional] IMountSource? mounts,
-        [InjectOptional] IPlayerRepository? players, [InjectOptional] SignalBus? signals, [InjectOptional] ProgramRole? role)
+        [InjectOptional] IPlayerRepository? players, [InjectOptional] SignalBus? signals, [InjectOptional] ProgramRole? role,
+        [InjectOptional] Game.Content.SkinLoader? loader = null)
     {
-        skinLoader = skins;
+        // The client binds only the loader; the skin model reads it the same way.
+        skinLoader = skins ?? (loader is null ? null : new SkinLoaderModelSource(loader));
         mountLoader = mounts;
         playerRepository = players;
         signalBus = signals;

@@ -47,7 +47,12 @@ public static class HudViews
     ];
 
     public sealed record Built(GameObject Canvas, RectTransform Root, RectTransform RightDown, RectTransform RightUp,
-        Toolbar.Manager Toolbar, CityNameDisplayUI CityName);
+        Toolbar.Manager Toolbar, CityNameDisplayUI CityName)
+    {
+        public RectTransform CenterDown { get; init; } = null!;
+    }
+
+    public const float CenterDownHeight = 150;
 
     /// <summary>Builds the HUD on <paramref name="host"/> (which becomes its canvas); inject the object afterwards.</summary>
     public static Built Build(GameObject host)
@@ -63,6 +68,9 @@ public static class HudViews
         // The columns first, so an open panel covers their buttons; then the panels, which slide out from under the toolbar.
         var rightDown = Column(host.Transform, HudIds.RightDown, new Vector2(1, 0), TextAnchor.LowerRight);
         var rightUp = Column(host.Transform, HudIds.RightUp, new Vector2(1, 1), TextAnchor.UpperRight);
+        // An empty strip at the bottom centre; what hangs here is centred on it.
+        var centerDown = Node(host.Transform, HudIds.CenterDown);
+        centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
 
         var panels = Node(host.Transform, "Panels");
         panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -97,7 +105,7 @@ public static class HudViews
         // Drawn last: what hangs here shows over the toolbar and the columns.
         var root = Node(host.Transform, HudIds.Hud);
         root.StretchToParent();
-        return new Built(host, root, rightDown, rightUp, manager, city);
+        return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown };
     }
 
     private static RectTransform Node(Transform parent, string name)

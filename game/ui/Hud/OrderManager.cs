@@ -118,4 +118,7 @@ public static class HudIds
     public const string Hud = "HUD";
     public const string RightDown = "right_down";
     public const string RightUp = "right_up";
+
+    /// <summary>The bottom-centre area (the ride panel sits here).</summary>
+    public const string CenterDown = "center_down";
 }
