@@ -48,7 +48,7 @@ public sealed class MapsInfoData : IMapVariants
 
     public MapsInfoData(params MapInfo[] variants)
     {
-        _variants = variants.Length == 0 ? [MapInfo.Empty] : variants;
+        _variants = variants;
         _names = [.. _variants.Select(v => v.variantName)];
     }
 
@@ -59,8 +59,10 @@ public sealed class MapsInfoData : IMapVariants
 
     public IReadOnlyList<string> VariantNames => _names;
 
-    public (MapInfo info, uint index) GetInfo(uint cityId) =>
-        (_variants[cityId % (uint)_variants.Length], cityId / (uint)_variants.Length);
+    /// <summary>The variant and instance of a city id; a table without variants is a configuration error.</summary>
+    public (MapInfo info, uint index) GetInfo(uint cityId) => _variants.Length == 0
+        ? throw new InvalidOperationException("The map table holds no map variants.")
+        : (_variants[cityId % (uint)_variants.Length], cityId / (uint)_variants.Length);
 }
 
 /// <summary>Names the location ids that profiles carry: a city id selects a map variant and an instance of it.</summary>
@@ -90,7 +92,7 @@ public class LocationResolver
     public string GetLocationDisplayName(int locationId)
     {
         if (locationId == HouseLocationId) return HouseDisplayName;
-        if (locationId < 0) return UnknownDisplayName;
+        if (locationId < 0 || _maps.VariantNames.Count == 0) return UnknownDisplayName;
         var (info, index) = _maps.GetInfo((uint)locationId);
         return info.GetMapDisplayNameWithIndex(index);
     }
