@@ -31,7 +31,7 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--travel-status N]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
                 output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app;");
                 output.WriteLine("       --registered: new users start with a verified number, so they may chat at once;");

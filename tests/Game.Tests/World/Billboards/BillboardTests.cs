@@ -27,6 +27,9 @@ internal sealed class PictureApi : ApiHandlerBase
     /// <summary>URLs that answer 503 until removed.</summary>
     public HashSet<string> Down { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The picture each URL answers while up.</summary>
+    public Func<string, PixelImage> Picture { get; set; } = _ => new PixelImage(320, 180);
+
     public override Dictionary<string, string>? Headers { get; set; }
     public override string BaseUrl { get; set; } = "http://content/";
     public override void SetHeader(string key, string value) { }
@@ -51,7 +54,7 @@ internal sealed class PictureApi : ApiHandlerBase
     {
         Requests.Add(url);
         if (Down.Contains(url)) onError?.Invoke(503, "Service Unavailable");
-        else callback?.Invoke(new PixelImage(320, 180));
+        else callback?.Invoke(Picture(url));
         return Task.CompletedTask;
     }
 }
