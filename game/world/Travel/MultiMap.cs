@@ -209,7 +209,7 @@ public static class TravelTemplates
     public static TicketItem Ticket(DiContainer c, TicketItem.TravelTicketData data, TravelMenu menu)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "Ticket", null, new Vector2(0, 96));
+        var root = NewObject(world, "Ticket_" + data.cityId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, new Vector2(0, 96));
         root.Layer = Layers.UI;
         root.SetActive(false);
         var le = root.AddComponent<LayoutElement>();
