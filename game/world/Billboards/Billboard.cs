@@ -41,6 +41,8 @@ public sealed class DataGetter : Behaviour
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public LoggerCore? log;
 
+    private bool _failureLogged;
+
     protected override void Start()
     {
         if (GetMultiplayerType.IsServer()) return;
@@ -52,7 +54,12 @@ public sealed class DataGetter : Behaviour
         if (IsDestroyed) return;
         BillboardList? list = null;
         try { list = ormund?.GetJsonData<BillboardList>(AdsKey); }
-        catch (Exception e) { (log ?? Logger.Shared).Log("[Billboard] The billboards could not be read: " + e.Message); }
+        catch (Exception e)
+        {
+            // Said once: the read is retried every 20 s for as long as the scene lives.
+            if (!_failureLogged) (log ?? Logger.Shared).Log("[Billboard] The billboards could not be read: " + e.Message);
+            _failureLogged = true;
+        }
         if (list is null)
         {
             TransformTweens.ManagerOf(World).DelayedCall(RetrySeconds, GetData, TimeKind.Realtime).SetLink(this);
