@@ -379,7 +379,8 @@ public sealed class TicketItem : Behaviour
         {
             image.Sprite = Game.Content.AssetFinder.BuiltInUISprite(builtIn, key);
             image.PreserveAspect = preserveAspect;
-            image.Color = Color.White;
+            // A background stays faint under the ticket's text.
+            image.Color = preserveAspect ? Color.White : new Color(1, 1, 1, 0.45f);
         }
         catch (Exception e) { Logger.LogError(e); }
     }
