@@ -98,9 +98,9 @@ public sealed class BillboardTests : IDisposable
         var city = new CityRepository(null, _api, null, new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
         city.ApplyCityData(new CityData(2));
         c.BindInstance(city);
-        c.BindInstance(new ActionHandler(normalShop: new MainShop(_actions), petShop: null, gachaFactory: null, mountManager: null,
+        c.BindInstance(new ActionHandler(normalShop: new MainShop(_actions, () => _telemetry.CapturesOf("billboard").Count), petShop: null, gachaFactory: null, mountManager: null,
             gestureShopFactory: null, personalShopFactory: null, subscriptionShopFactory: null, emoteShopFactory: null, orderManager: null,
-            urlOpener: new Browser(_actions)));
+            urlOpener: new Browser(_actions, () => _telemetry.CapturesOf("billboard").Count)));
         c.Install(new Billboard.BaseInstaller());
     }
 
@@ -124,16 +124,18 @@ public sealed class BillboardTests : IDisposable
         public void UnSubscribeHold(string tag) { }
     }
 
-    private sealed class MainShop(List<string> log) : ShopButton
+    /// <summary>Each open carries how many billboard events had been sent by then.</summary>
+    private sealed class MainShop(List<string> log, Func<int> events) : ShopButton
     {
-        public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) => log.Add($"shop|{source}");
+        public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
+            log.Add($"shop|{source}|{events()}");
     }
 
-    private sealed class Browser(List<string> log) : IUrlOpener
+    private sealed class Browser(List<string> log, Func<int> events) : IUrlOpener
     {
         public bool OpenUrl(string url)
         {
-            log.Add("url|" + url);
+            log.Add($"url|{url}|{events()}");
             return true;
         }
     }
@@ -198,8 +200,8 @@ public sealed class BillboardTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://example.org/sale", "url|https://example.org/sale")]
-    [InlineData("shop", "shop|Billboard")]
+    [InlineData("https://example.org/sale", "url|https://example.org/sale|2")]
+    [InlineData("shop", "shop|Billboard|2")]
     public void The_button_reports_then_closes_then_runs_the_call_to_action(string url, string action)
     {
         Publish(Ads.Replace("https://example.org/sale", url, StringComparison.Ordinal));
@@ -236,6 +238,13 @@ public sealed class BillboardTests : IDisposable
         Assert.NotNull(board.sprite.Sprite);
         _ui.Driver.StepFor(45, Platform.Core.Frame.TimeKind.Realtime);
         Assert.Equal(3, _api.Requests.Count);
+
+        // A board destroyed while its retry waits never asks again.
+        _api.Down.Add("http://content/a-banner.png");
+        board.DownloadTexture();
+        EngineObject.Destroy(a.GameObject);
+        _ui.Driver.StepFor(25, Platform.Core.Frame.TimeKind.Realtime);
+        Assert.Equal(4, _api.Requests.Count);
     }
 
     [Fact]
