@@ -129,7 +129,10 @@ public sealed class AssetFinder
         return new UISprite(pixels, sprite.Rect, sprite.Border, sprite.PixelsPerUnit, sprite.Name);
     }
 
-    private UISprite? BuiltInUISprite(string key)
+    private UISprite? BuiltInUISprite(string key) => BuiltInUISprite(builtIn, key);
+
+    /// <summary>A UI sprite of the built-in pack's sprite under <paramref name="key"/>.</summary>
+    public static UISprite? BuiltInUISprite(BuiltInResources builtIn, string key)
     {
         // The pack hands out a sprite's pixels under its key whether or not a renderer made its texture.
         var frame = builtIn.Load<Sprite>(key);

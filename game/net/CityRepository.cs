@@ -53,6 +53,9 @@ public sealed class CityRepository : IInitializable, IDisposable, ICityDisplayNa
 
     public bool HasFreeTicket { get; set; }
 
+    /// <summary>Whether the player was told of the free ticket in this run (it is told once).</summary>
+    public bool FreeTicketNoticeShown { get; set; }
+
     /// <summary>Technical name of the current city, for code without the repository.</summary>
     public static string CityNameSingleton => _cityNameSingleton;
 

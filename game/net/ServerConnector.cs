@@ -27,6 +27,12 @@ public sealed class ConnectorTestSettings
     public ushort? ProxyListenPort { get; init; }
 }
 
+/// <summary>Moves the client into another city server of the known list (the connector reloads the game there).</summary>
+public interface ICityChanger
+{
+    void ChangeCity(uint cityId);
+}
+
 public static class ServerConnector
 {
     /// <summary>
@@ -34,7 +40,7 @@ public static class ServerConnector
     /// connection payload, and one connection attempt polled per frame. Also reconnects and changes city. On the
     /// server it only cancels a leaving client's admission check.
     /// </summary>
-    public sealed class Connector : IInitializable, IDisposable
+    public sealed class Connector : IInitializable, IDisposable, ICityChanger
     {
         public const int NetcodeConnectionTimeoutMS = 5000;
         public const ushort ProxyLocalProt = 5556;

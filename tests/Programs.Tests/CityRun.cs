@@ -38,7 +38,8 @@ public sealed class CityRun : IDisposable
 
     /// <summary>Starts the city server in LocalTest against the stub and waits until it listens; its port.</summary>
     /// <param name="extra">More of the server's environment (a debug switch, say).</param>
-    public int StartServer(IReadOnlyDictionary<string, string?>? extra = null)
+    /// <param name="args">More of its command line (a city id, say); a server started with some keeps a data folder of its own.</param>
+    public int StartServer(IReadOnlyDictionary<string, string?>? extra = null, params string[] args)
     {
         var port = ProgramProcess.FreeUdpPort();
         var env = new Dictionary<string, string?>
@@ -46,7 +47,7 @@ public sealed class CityRun : IDisposable
             ["BASE_URL"] = Stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = _cityToken, ["SHUTDOWN_PERIOD"] = "0",
         };
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) env[k] = v;
-        var server = ProgramProcess.Server(port, env, Path.Combine(Data, "server"));
+        var server = ProgramProcess.Server(port, env, Path.Combine(Data, args.Length == 0 ? "server" : "server-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)), args);
         _started.Add(server);
         server.WaitFor("[CityServer] Listening on port " + port);
         return port;

@@ -16,18 +16,23 @@ public sealed class CityStore
 
     /// <summary>When set, "api/netcode/auth" answers this status and message whatever it is asked.</summary>
     public volatile StubAnswer? AuthOverride;
+
+    /// <summary>The status "api/map/travel/{:mapId}" answers: 200, or a refusal such as 403 or 500.</summary>
+    public volatile int TravelStatus = 200;
 }
 
 /// <summary>
 /// "GET api/map/find?version=" answers the armed city record, "GET api/map/populations?version=" the armed list.
 /// "POST api/netcode/auth" {"token", "uuid", "device_id"} needs the city server's bearer and answers 200 only when the
 /// session token is one the stub issued to that user and the device logged in as that user.
+/// "GET api/map/travel/{:mapId}" (a paid ticket) answers <see cref="CityStore.TravelStatus"/>; the request log keeps each one.
 /// </summary>
 public sealed class CityModule : IStubModule
 {
     public const string FindEndpoint = "api/map/find";
     public const string PopulationsEndpoint = "api/map/populations";
     public const string NetcodeAuthEndpoint = "api/netcode/auth";
+    public const string TravelEndpoint = "api/map/travel/{:mapId}";
 
     public void Register(StubServer stub)
     {
@@ -43,6 +48,12 @@ public sealed class CityModule : IStubModule
         {
             var version = request.QueryValues.TryGetValue("version", out var v) ? v : "";
             return StubAnswer.Json("{\"data\":" + (store.Populations.TryGetValue(version, out var json) ? json : "[]") + "}");
+        });
+        stub.Map("GET", TravelEndpoint, request =>
+        {
+            var status = store.TravelStatus;
+            if (status is >= 200 and < 300) return StubAnswer.Envelope(new JObject { ["map_id"] = request.Route(0) }, status: status);
+            return StubAnswer.Error(status, status == 403 ? "Forbidden" : "The ticket could not be sold.");
         });
         stub.Map("POST", NetcodeAuthEndpoint, request =>
         {

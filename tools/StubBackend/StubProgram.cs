@@ -11,11 +11,18 @@ public static class StubProgram
         string? smsFile = null;
         string? realtime = null;
         var registered = false;
+        var travelStatus = 200;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
             else if (args[i] == "--realtime" && i + 1 < args.Length) realtime = args[++i];
             else if (args[i] == "--registered") registered = true;
+            else if (args[i] == "--travel-status" && i + 1 < args.Length &&
+                int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t is >= 200 and <= 599)
+            {
+                travelStatus = t;
+                i++;
+            }
             else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
@@ -24,10 +31,11 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--travel-status N]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
                 output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app;");
-                output.WriteLine("       --registered: new users start with a verified number, so they may chat at once)");
+                output.WriteLine("       --registered: new users start with a verified number, so they may chat at once;");
+                output.WriteLine("       --travel-status N: the status a paid train ticket answers, 200 unless told, such as 403 or 500)");
                 return 0;
             }
             else
@@ -39,6 +47,7 @@ public static class StubProgram
 
         using var stub = StubServer.Start(port);
         stub.UseAllModules();
+        stub.Store<CityStore>().TravelStatus = travelStatus;
         using var http = new HttpClient();
         if (realtime is not null)
         {

@@ -53,6 +53,17 @@ public sealed class ClockGlyphOrderTests
     }
 
     [Fact]
+    public void Ticket_population_reads_population_slash_capacity_left_to_right()
+    {
+        var text = Game.World.TicketItem.PopulationText(49, 100);
+        Assert.Equal("49/100", text);
+        var pieces = text.Select(c => c.ToString()).ToArray();
+        var x = Shoot(pieces, "ticket-population-order");
+        for (var i = 1; i < pieces.Length; i++)
+            Assert.True(x[i] > x[i - 1], $"piece {i} of '{text}' should be right of piece {i - 1}");
+    }
+
+    [Fact]
     public void Promotion_countdown_reads_hours_minutes_seconds_left_to_right()
     {
         var text = Game.UI.Promotion.GeneralPromotionHUD.CountdownText(TimeSpan.FromSeconds(90));
