@@ -89,6 +89,7 @@ public static class ShopWindowAdapters
         if (container.HasBinding<Game.Player.IProfileRepository>())
             container.Bind<ILocalSkin>().FromMethod(ctx => new LocalSkinAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
                 ctx.Container.TryResolve<Game.Player.IPlayerRepository>(), ctx.Container.TryResolve<SignalBus>())).AsSingle();
+        container.Bind<Game.Shop.MountShop.Mount.ILocalMount>().To<LocalMountAdapter>().AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>())
             container.Bind<ISkinModels>().FromMethod(ctx => new SkinModelsAdapter(ctx.Container.Resolve<Game.Content.SkinLoader>())).AsSingle();
         if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
@@ -152,6 +153,22 @@ public sealed class LocalSkinAdapter : ILocalSkin, IDisposable
     public void Dispose()
     {
         if (players is not null) players.OnSkinChange -= Relay;
+    }
+}
+
+/// <summary>The local avatar's networked mount value, which the city server hands to every other client.</summary>
+public sealed class LocalMountAdapter : Game.Shop.MountShop.Mount.ILocalMount
+{
+    public string? Get()
+    {
+        try { return Game.Player.PlayerRepository.PlayerData.GetLocalPlayer().Mount?.Get().value; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public void Set(string key)
+    {
+        try { Game.Player.PlayerRepository.PlayerData.GetLocalPlayer().Mount?.Set(key); }
+        catch (InvalidOperationException) { }
     }
 }
 
