@@ -349,6 +349,8 @@ public static class MountShopViews
         finishedText.RectTransform.StretchToParent();
         finishedText.VerticalAlignment = VerticalAlign.Middle;
         finishedText.Text = "تموم شد";
+        // Drawn at the card's first frame; until then (a card in the hidden list) no stock widget shows.
+        foreach (var hidden in new[] { limitedBadge, status, bar, finished }) hidden.SetActive(false);
         var spawn = UIViews.NewObject(world, "spawnPoint", t, Vector2.Zero);
         var wish = At(world, t, "wish", new Vector2(40, 40), new Vector2(CardWidth / 2 - 30, 40));
         var wishButton = wish.AddComponent<WishButton>();
@@ -564,7 +566,7 @@ public static class MountShopViews
         var preview = root.AddComponent<MountPreview>();
         preview.parent = parent.Transform;
         preview.previewCamera = camera;
-        c.Inject(preview, key, ct, onLoad!);
+        c.Inject(preview, key, ct, Platform.Core.DI.TypeValuePair.Of(onLoad));
         return preview;
     }
 }

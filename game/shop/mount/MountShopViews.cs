@@ -70,7 +70,9 @@ public static partial class Mount
         /// <summary>The last scroll, for callers that wait on it.</summary>
         public Task? Scrolling { get; private set; }
 
-        protected override void Awake()
+        // Once its services are injected: the page's creation.
+        [Inject]
+        public void Created()
         {
             if (signalBus?.IsSignalDeclared<GameEvents.OnCurrencyOpensShop>() == true)
                 _currencyShop = signalBus.Subscribe<GameEvents.OnCurrencyOpensShop>(Close);
