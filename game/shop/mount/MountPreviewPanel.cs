@@ -345,6 +345,7 @@ public static partial class Mount
             if (icon is not null)
             {
                 icon.Sprite = metaData.preview;
+                icon.Color = metaData.preview is null ? new Color(1, 1, 1, 0) : Color.White;
                 icon.Material = metaData.isGray && !metaData.isOriginal ? grayMaterial : null;
             }
             locked?.SetActive(metaData.isGray && !metaData.isOriginal);
@@ -434,7 +435,10 @@ public sealed class MountPreview : Behaviour
         if (previewCamera is null) return;
         Target ??= renderer?.CreateRenderTarget(Size, Size, "mount preview");
         previewCamera.TargetTexture = Target;
-        if (image is not null) image.Texture = Target;
+        if (image is null) return;
+        image.Texture = Target;
+        // Without a picture (no renderer) the image would draw as a white box.
+        image.Color = Target is null ? new Color(1, 1, 1, 0) : Color.White;
     }
 
     protected override void Start()
@@ -475,7 +479,12 @@ public sealed class MountPreview : Behaviour
                 return;
             }
             if (mount.GetComponentInChildren<Game.Cosmetics.MountView>(true)?.GetTargetPosition() is { } seat) avatar.Transform.Position = seat.Position;
-            ChangeMountAnimation(clip, animator);
+            // An avatar that keeps its own override list takes the ride clip through it, or it would put its list back.
+            if (avatar.GetComponentInChildren<Game.Player.Animation.AnimationClipSetter>(true) is { } setter)
+            {
+                if (clip is not null) setter.SetAnimationClip(new Dictionary<string, AnimationClip?> { [RiderClip] = clip });
+            }
+            else ChangeMountAnimation(clip, animator);
             animator?.SetBool(MountParameter, true);
             Film(avatar);
             Film(mount);

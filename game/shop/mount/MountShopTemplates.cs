@@ -290,6 +290,7 @@ public static class MountShopViews
         var t = go.Transform;
         var preview = At(world, t, "preview", new Vector2(150, 150), new Vector2(0, 90)).AddComponent<Image>();
         preview.PreserveAspect = true;
+        preview.Color = new Color(1, 1, 1, 0);
         var variant = At(world, t, "variant", new Vector2(26, 26), new Vector2(-CardWidth / 2 + 26, CardHeight / 2 - 26)).AddComponent<Image>();
         variant.Sprite = UISprite.RoundedRect(26, 13, new Rgba32(171, 71, 188, 255), name: "variant");
         var name = Text(world, t, "name", 22, UIViews.White, new Vector2(0, -4), CardWidth - 16, bold: true);
@@ -433,7 +434,7 @@ public static class MountShopViews
         rentDuration.VerticalAlignment = VerticalAlign.Middle;
         var rented = At(world, t, "rentedInfo", new Vector2(1, 1), Vector2.Zero);
         var remaining = Remaining(world, t, new Vector2(200, -250), 300);
-        var priceObject = At(world, t, "price", new Vector2(220, 40), new Vector2(-60, -250));
+        var priceObject = At(world, t, "price", new Vector2(200, 40), new Vector2(-20, -250));
         var price = UIViews.AddLabel(world, priceObject.Transform, "text", 26, UIViews.White, bold: true);
         price.RectTransform.StretchToParent();
         price.VerticalAlignment = VerticalAlign.Middle;
@@ -442,7 +443,7 @@ public static class MountShopViews
         currencyRect.AnchorMin = currencyRect.AnchorMax = new Vector2(0, 0.5f);
         currencyRect.AnchoredPosition = new Vector2(20, 0);
         var currency = currencyGo.AddComponent<Image>();
-        var oldPrice = Text(world, t, "oldPrice", 20, UIViews.Hex("#90A4AE"), new Vector2(-60, -215), 220);
+        var oldPrice = Text(world, t, "oldPrice", 20, UIViews.Hex("#90A4AE"), new Vector2(-20, -215), 200);
         oldPrice.GameObject.SetActive(false);
         var buy = ButtonAt(world, t, "buy", Mount.Icon.BuyText, new Vector2(200, 60), new Vector2(-240, -250), UIViews.Green);
         var activate = ButtonAt(world, t, "activate", RideText, new Vector2(200, 60), new Vector2(-240, -250), UIViews.Blue);
@@ -487,12 +488,14 @@ public static class MountShopViews
         var border = UIViews.AddPanel(UIViews.NewObject(world, "border", go.Transform, new Vector2(92, 92)), Color.White, Unselected.Value);
         var icon = At(world, go.Transform, "icon", new Vector2(80, 80), Vector2.Zero).AddComponent<Image>();
         icon.PreserveAspect = true;
+        icon.Color = new Color(1, 1, 1, 0);
         var locked = At(world, go.Transform, "locked", new Vector2(30, 30), new Vector2(30, -30));
         UIViews.AddPanel(locked, UIViews.Hex("#212121"));
         var lockSign = UIViews.AddLabel(world, locked.Transform, "sign", 18, UIViews.White, bold: true);
         lockSign.RectTransform.StretchToParent();
         lockSign.VerticalAlignment = VerticalAlign.Middle;
-        lockSign.Text = "🔒";
+        lockSign.FontSize = 14;
+        lockSign.Text = "قفل";
         var original = At(world, go.Transform, "original", new Vector2(20, 20), new Vector2(-34, 34));
         UIViews.AddPanel(original, Gold);
         var discount = At(world, go.Transform, "discount", new Vector2(60, 26), new Vector2(0, 42));
@@ -501,8 +504,12 @@ public static class MountShopViews
         discountText.RectTransform.StretchToParent();
         discountText.VerticalAlignment = VerticalAlign.Middle;
         discountText.Direction = TextBaseDirection.Ltr;
+        var check = UIViews.NewObject(world, "checkmark", go.Transform, new Vector2(108, 108));
+        var checkImage = UIViews.AddPanel(check, Color.White, UISprite.RoundedRect(32, 14, new Rgba32(255, 255, 255, 0), new Rgba32(255, 255, 255, 255), 4));
+        checkImage.RaycastTarget = false;
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = frame;
+        toggle.Graphic = checkImage;
         var v = go.AddComponent<Mount.VariantIcon>();
         v.icon = icon;
         v.border = border;

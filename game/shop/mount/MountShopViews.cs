@@ -407,7 +407,9 @@ public static partial class Mount
             try
             {
                 var sprite = AssetFinder.ToUISprite(await mountLoader.LoadSprite(model.preview));
-                if (!preview.IsDestroyed) preview.Sprite = sprite;
+                if (preview.IsDestroyed) return;
+                preview.Sprite = sprite;
+                preview.Color = sprite is null ? new Color(1, 1, 1, 0) : Color.White;
             }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
