@@ -384,11 +384,26 @@ public sealed class MountShopPageTests : IDisposable
         Assert.EndsWith(" باقی\u200cمونده", panel.rentRemainingTime.text!.Text);
     }
 
+    private static GameObject Figure(HeadlessScreen screen, MountPreview preview, string name, Vector2 size, Vector3 at, Platform.Engine.Rendering.Rgba32 colour)
+    {
+        const int ppu = 50;
+        var (w, h) = ((int)(size.X * ppu), (int)(size.Y * ppu));
+        var go = preview.World.CreateObject(name, preview.parent);
+        go.Layer = Layers.Preview;
+        go.Transform.LocalPosition = at;
+        var pixels = Enumerable.Repeat(colour, w * h).ToArray();
+        go.AddComponent<Platform.Engine.World.SpriteRenderer>().Sprite =
+            Platform.Engine.World.Sprite.Create(screen.Renderer.CreateTexture(w, h, pixels, name), new Vector2(0.5f, 0f), ppu);
+        return go;
+    }
+
     [Fact]
     public void Screenshots_of_the_two_lists_and_the_preview_panel()
     {
         using var screen = new HeadlessScreen(1280, 720);
         screen.Use(_ui.UI);
+        _ui.Container.BindInstance(screen.Renderer);
+        var pipeline = Platform.Engine.World.WorldRenderPipeline.CreateManual(_ui.World, screen.Renderer);
         SetCatalogue(Single(1, "اسب سفید", 300, discount: Discount(240, Now.AddHours(5))), Single(2, "شتر", 200, stock: new JObject { ["remaining"] = 2, ["sold"] = 8 }),
             Single(3, "فیل", 150), Single(9, "فیل صورتی", 90, parent: 3), Multi(4, "اتوبوس", 100, 4320), Multi(5, "قطار", 80, 1500));
         SetAssets(Owned(4, Now.AddHours(49)), Owned(3));
@@ -407,6 +422,14 @@ public sealed class MountShopPageTests : IDisposable
         var panel = OpenPanel(page, 3);
         panel.variantIcons[1].Toggle!.IsOn = true;
         _ui.Step(2);
+        // The test catalogue's mounts carry no art: the live preview gets a plain rider on a plain mount.
+        var preview = panel.mountPreviewInstance!;
+        var mount = Figure(screen, preview, "mount", new Vector2(2.4f, 1f), Vector3.Zero, new(233, 30, 99, 255));
+        var rider = Figure(screen, preview, "rider", new Vector2(0.6f, 1.4f), new Vector3(0, 0.8f, 0), new(21, 101, 192, 255));
+        preview.SetCamera(MountPreview.GetCombinedBounds([mount, rider]));
+        Assert.Equal(1.7f, preview.previewCamera!.OrthographicSize, 3);
+        pipeline.RenderFrame();
+        Assert.Same(preview.Target, panel.previewImage!.Texture);
         _ui.UI.UpdateCanvases();
         screen.Shoot(_ui.UI, prefix + "-3.png");
     }
