@@ -104,7 +104,7 @@ public static partial class Mount
     {
         public const string ContentType = "view_mountshop";
 
-        [InjectOptional] public Manager? manager;
+        [InjectOptional] public Game.Cosmetics.Mount.Manager? manager;
         [InjectOptional] public SignalBus? signalBus;
 
         private IDisposable? _counter;

@@ -213,7 +213,10 @@ public sealed class MountShopPageTests : IDisposable
     public void The_currency_signal_closes_the_page_and_each_page_reports_its_own_source()
     {
         SetCatalogue(Single(1, "اسب", 10));
+        var opened = 0;
+        using var heard = _ui.Container.Resolve<SignalBus>().Subscribe<Game.Shop.MountShop.Signals.ShopOpened>(() => opened++);
         var first = Open(source: ShopOpenSource.HUD);
+        Assert.Equal(1, opened);
         _ui.Container.Resolve<SignalBus>().Fire(new GameEvents.OnCurrencyOpensShop());
         _ui.Step(3);
         Assert.True(first.IsDestroyed);
