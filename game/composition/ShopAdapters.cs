@@ -193,7 +193,7 @@ public sealed class ShopRemoteValuesAdapter(Game.Backend.RemoteConfig.OrmundMana
     public float? GetFloat(string key) => config.VariableExist(key) ? config.GetFloatData(key) : null;
 }
 
-/// <summary>Shows and hides the HUD shop button with the user counter (a Tag or FreezeTag match takes the HUD).</summary>
+/// <summary>Shows and hides the HUD shop and mount shop buttons with the user counter (a Tag or FreezeTag match takes the HUD).</summary>
 public sealed class ShopButtonCounterRelay(SignalBus signals, DiContainer container) : IInitializable, IDisposable
 {
     private IDisposable? _subscription;
@@ -201,6 +201,8 @@ public sealed class ShopButtonCounterRelay(SignalBus signals, DiContainer contai
     public void Initialize() => _subscription = signals.Subscribe<GameEvents.ChangeUserCounterEnabled>(s =>
     {
         if (container.TryResolve<ShopButton>() is { IsDestroyed: false } button) button.Callback(s.enable);
+        if (container.TryResolve<Platform.Engine.Scene.EngineWorld>() is { } world)
+            foreach (var mount in world.FindObjectsOfType<Game.Shop.MountShop.Mount.ShopButton>(includeInactive: true)) mount.SetShown(s.enable);
     });
 
     public void Dispose() => _subscription?.Dispose();

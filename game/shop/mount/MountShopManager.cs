@@ -1,7 +1,6 @@
 using System.Globalization;
 using Game.Backend.Rest;
 using Game.Core;
-using Game.Content;
 using Game.Cosmetics;
 using Game.UI;
 using Game.UI.Snacks;
@@ -226,7 +225,7 @@ public static partial class Mount
         private readonly SnackWithButton.Factory? snackWithButton;
         private readonly ILocalMount? localMount;
         private readonly Func<PreviewPanel.ClickModel, PreviewPanel.Model, IPreviewPanel>? panelFactory;
-        private readonly MountLoader? mountLoader;
+        private readonly MountPictures? pictures;
         private readonly LoggerCore log;
         private readonly TimeProvider clock;
 
@@ -236,10 +235,10 @@ public static partial class Mount
             [InjectOptional] ILocalMount? localMount = null, [InjectOptional] IFrameLoop? loop = null,
             [InjectOptional] LoggerCore? log = null,
             [InjectOptional] Func<PreviewPanel.ClickModel, PreviewPanel.Model, IPreviewPanel>? panelFactory = null,
-            [InjectOptional] MountLoader? mountLoader = null)
+            [InjectOptional] MountPictures? pictures = null)
         {
             this.panelFactory = panelFactory;
-            this.mountLoader = mountLoader;
+            this.pictures = pictures;
             this.adapter = adapter;
             this.inventory = inventory;
             this.wallet = wallet;
@@ -371,7 +370,7 @@ public static partial class Mount
         {
             if (GetProductData(productId) is not { } product) return new VariantIcon.Model();
             var cos = GetCosmetic(product);
-            var sprite = mountLoader is null ? null : AssetFinder.ToUISprite(await mountLoader.LoadSprite(MountKey(product)));
+            var sprite = pictures is null ? null : await pictures.Load(MountKey(product));
             var parentId = cos?.parentId;
             var baseProduct = parentId is { } pid ? productDatas.Values.FirstOrDefault(p => GetCosmetic(p)?.id == pid) : null;
             // Only a discount that applies: an expired one, or one above the price, would show a price nobody pays.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Cosmetics;
 using Game.Progression.LiveEvents;
 using Game.UI;
 using Platform.Core.DI;

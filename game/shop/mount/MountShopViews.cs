@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Content;
+using Game.Cosmetics;
 using Game.Core;
 using Game.UI;
 using Game.UI.Snacks;
@@ -303,7 +303,7 @@ public static partial class Mount
 
         [Inject] public IconModel model = new();
         [Inject] public Action<ClickData>? onClick;
-        [InjectOptional] public MountLoader? mountLoader;
+        [InjectOptional] public MountPictures? pictures;
         [InjectOptional] public CosmeticInventory? inventory;
         [InjectOptional] public SnackWithButton.Factory? snackWithButton;
         [InjectOptional] public IShopRemoteValues? remoteValues;
@@ -403,10 +403,10 @@ public static partial class Mount
                 mountName.RichText = false;
                 mountName.Text = Manager.DisplayName(model.productData) + (model.IsMultiSit ? VoiceSuffix : "");
             }
-            if (mountLoader is null || preview is null) return;
+            if (pictures is null || preview is null) return;
             try
             {
-                var sprite = AssetFinder.ToUISprite(await mountLoader.LoadSprite(model.preview));
+                var sprite = await pictures.Load(model.preview);
                 if (preview.IsDestroyed) return;
                 preview.Sprite = sprite;
                 preview.Color = sprite is null ? new Color(1, 1, 1, 0) : Color.White;

@@ -62,6 +62,7 @@ public static partial class Mount
             // The in-world mount previews' spawner (IMountShopPreviewSpawner) is bound here.
             Container.DeclareSignal<Signals.ShopOpened>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
             if (GetMultiplayerType.IsServer()) return;
+            Container.Bind<MountPictures>().AsSingle();
             if (data.iconPrefab is { } icon) Container.BindFactory<Action<Icon.ClickData>, Icon.IconModel, Icon, Icon.Factory>().FromMethod((c, a, m) => icon(c, a, m));
             if (data.variantPrefab is { } variant) Container.BindFactory<Action<int>, VariantIcon.Model, VariantIcon, VariantIcon.Factory>().FromMethod((c, a, m) => variant(c, a, m));
             if (data.shopPrefab is { } page) Container.BindFactory<Shop.MountShopModel, Shop, Shop.Factory>().FromMethod((c, m) => page(c, m));
@@ -105,17 +106,9 @@ public static partial class Mount
         public const string ContentType = "view_mountshop";
 
         [InjectOptional] public Game.Cosmetics.Mount.Manager? manager;
-        [InjectOptional] public SignalBus? signalBus;
 
-        private IDisposable? _counter;
-
-        protected override void Start()
-        {
-            if (signalBus?.IsSignalDeclared<GameEvents.ChangeUserCounterEnabled>() == true)
-                _counter = signalBus.Subscribe<GameEvents.ChangeUserCounterEnabled>(s => GameObject.SetActive(s.enable));
-        }
-
-        protected override void OnDestroy() => _counter?.Dispose();
+        /// <summary>The user counter's signal, relayed by the composition: mini-games that take the HUD over hide the button.</summary>
+        public void SetShown(bool enable) => GameObject.SetActive(enable);
 
         public void Create()
         {

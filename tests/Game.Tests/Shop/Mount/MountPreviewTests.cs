@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Cosmetics;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Shop.MountShop;

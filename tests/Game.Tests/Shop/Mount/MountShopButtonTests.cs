@@ -16,6 +16,7 @@ public sealed class MountShopButtonTests : IDisposable
     private readonly Game.Telemetry.RecordingMobileAnalyticsSink _mobile = new();
     private readonly SignalBus _signals;
     private readonly Game.Shop.MountShop.Mount.ShopButton _button;
+    private readonly IDisposable _relay;
 
     public MountShopButtonTests()
     {
@@ -25,6 +26,10 @@ public sealed class MountShopButtonTests : IDisposable
         c.BindInstance<Game.Cosmetics.Mount.Manager>(_shop);
         Game.Telemetry.Analytics.EventTracker.Configure(
             new Game.Telemetry.MobileAnalyticsClient(new Game.Telemetry.MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_mobile]), null);
+        if (!c.HasBinding<Platform.Engine.Scene.EngineWorld>()) c.BindInstance(_ui.World);
+        var relay = new Game.Composition.ShopButtonCounterRelay(_signals, c);
+        relay.Initialize();
+        _relay = relay;
         _button = MountShopViews.HudButton(c);
         _button.Transform.SetParent(_ui.Canvas.Transform, false);
         _ui.Step(2);
@@ -33,6 +38,7 @@ public sealed class MountShopButtonTests : IDisposable
     public void Dispose()
     {
         Game.Telemetry.Analytics.EventTracker.Configure(null, null);
+        _relay.Dispose();
         _ui.Dispose();
     }
 

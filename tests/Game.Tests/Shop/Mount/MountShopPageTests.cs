@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.MountShop;
 using Game.Tests.Telemetry;
