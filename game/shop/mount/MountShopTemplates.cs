@@ -530,17 +530,20 @@ public static class MountShopViews
     // ---- the HUD button ----
 
     public const string HudButtonName = "MountShopButton";
+    public const float HudButtonHeight = 48;
 
     public static Mount.ShopButton HudButton(DiContainer c)
     {
         var world = World(c);
-        var button = UIViews.AddButton(world, null, HudButtonName, new Vector2(ShopHudViews.ButtonSize, ShopHudViews.ButtonSize), UIViews.Hex("#8E24AA"), UIViews.White, 22);
+        // Half height: the upper column must leave the lower one's tabs uncovered on a 720-pixel screen.
+        var button = UIViews.AddButton(world, null, HudButtonName, new Vector2(ShopHudViews.ButtonSize, HudButtonHeight), UIViews.Hex("#8E24AA"), UIViews.White, 20);
         var go = button.GameObject;
         go.SetActive(false);
         go.Layer = Layers.UI;
         button.GetComponentInChildren<Label>(true)!.Text = "مرکب";
         var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = le.PreferredHeight = ShopHudViews.ButtonSize;
+        le.PreferredWidth = ShopHudViews.ButtonSize;
+        le.PreferredHeight = le.MinHeight = HudButtonHeight;
         var shop = go.AddComponent<Mount.ShopButton>();
         button.OnClick.AddListener(() => shop.Create(HudButtonName));
         return Finish(c, go, shop);

@@ -87,7 +87,7 @@ public static partial class Mount
         }
     }
 
-    /// <summary>Puts the mount shop button in the HUD's upper right-hand column, under the shop button; nothing without a HUD.</summary>
+    /// <summary>Puts the mount shop button last in the HUD's upper right-hand column; nothing without a HUD.</summary>
     public sealed class ShopButtonHud(DiContainer container) : IInitializable
     {
         public ShopButton? Button { get; private set; }
@@ -96,7 +96,7 @@ public static partial class Mount
         {
             if (Button is not null || container.TryResolve<HUDAutoLayout>() is not { } layout) return;
             Button = MountShopViews.HudButton(container);
-            layout.SetTransform(Button.Transform, HUDAutoLayout.Position.RightUp, 1);
+            layout.SetTransform(Button.Transform, HUDAutoLayout.Position.RightUp);
         }
     }
 
