@@ -13,6 +13,7 @@ public sealed class MountShopProcessTests : IDisposable
     private const string Token = "city-token-M";
     private const string DriverToken = "mount-shop-driver";
     private const string Card = "MountCard 301";
+    private const string Rental = "MountCard 302";
 
     private readonly CityRun _city = new("mount-shop", Token, DriverToken);
 
@@ -52,6 +53,18 @@ public sealed class MountShopProcessTests : IDisposable
         Assert.True((bool)a.Call("ClickElement", (string)Under(a, Card, "deActivate")!["path"]!)!);
         b.WaitUntil(() => (string?)Of(b, a)["mount"] == "" && (int)Of(b, a)["mountObjects"]! == 0, "A on foot on B", seconds: 10);
         Shots("3-on-foot", a, b);
+
+        // The pony is rented for an hour from the multi-seat list, then ridden.
+        Assert.True((bool)a.Call("ClickElement", "multiSeat")!);
+        a.WaitUntil(() => Under(a, Rental, "buy") is { } e && (bool)e["active"]!, "the pony's card", seconds: 10);
+        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Rental, "buy")!["path"]!)!);
+        a.WaitUntil(() => ConfirmButton(a) is not null, "the rental's confirmation", seconds: 20);
+        Assert.Contains(Elements(a), e => (string?)e["text"] == "کرایه 1 ساعت اسب کوچک" && (bool)e["active"]!);
+        Assert.True((bool)a.Call("ClickElement", (string)ConfirmButton(a)!["path"]!)!);
+        a.WaitUntil(() => Under(a, Rental, "activate") is { } e && (bool)e["active"]!, "Ride on the rented pony", seconds: 20);
+        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Rental, "activate")!["path"]!)!);
+        b.WaitUntil(() => (string?)Of(b, a)["mount"] == "pony", "A on the pony on B", seconds: 10);
+        Shots("4-rented", a, b);
     }
 
     private string SeedAccount(string name, string displayName, string skin)
