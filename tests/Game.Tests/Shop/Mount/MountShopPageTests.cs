@@ -237,7 +237,7 @@ public sealed class MountShopPageTests : IDisposable
         var modal = page.buyCurrencyModal!.GetComponent<BuyCoinModal>()!;
         _ui.Seconds(0.2);
         Assert.Same(page.icons["1"].Button, modal.Transform.Parent);
-        modal.GetType().GetMethod("RaiseClickOnBuy", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(modal, null);
+        modal.OnClick();
         _ui.Step(3);
         Assert.True(page.IsDestroyed);
     }
@@ -306,6 +306,24 @@ public sealed class MountShopPageTests : IDisposable
         card.remainingSection.Set(Now.AddMinutes(minutes), 60);
         Assert.Equal(text, card.remainingSection.text!.Text);
         Assert.Equal(tier, card.remainingSection.Tier);
+    }
+
+    [Fact]
+    public void A_rental_ending_while_the_page_is_open_turns_its_card_rentable_without_a_request()
+    {
+        SetCatalogue(Multi(4, "اتوبوس", 10, 60));
+        SetAssets(Owned(4, Now.AddSeconds(3)));
+        _mount.Current = "mount_4";
+        var page = Open();
+        var card = page.icons["4"];
+        Assert.True(card.model.isOwned && card.model.isEnabled);
+        var requests = _stub.Log.ForPath("api/assets/cosmetic", "GET").Count;
+        _ui.Seconds(5);
+        PumpUntil(() => !card.model.isOwned, "the rental's end");
+        Assert.True(On(card.buy));
+        Assert.Equal("کرایه", card.purchaseBtnTxt!.Text);
+        Assert.Equal(-1, Manager.mountId);
+        Assert.Equal(requests, _stub.Log.ForPath("api/assets/cosmetic", "GET").Count);
     }
 
     private MountShop.PreviewPanel OpenPanel(MountShop.Shop page, int baseId)
