@@ -89,6 +89,7 @@ public static class ShopWindowAdapters
         if (container.HasBinding<Game.Player.IProfileRepository>())
             container.Bind<ILocalSkin>().FromMethod(ctx => new LocalSkinAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
                 ctx.Container.TryResolve<Game.Player.IPlayerRepository>(), ctx.Container.TryResolve<SignalBus>())).AsSingle();
+        container.Bind<Game.Shop.MountShop.Mount.ILocalMount>().To<LocalMountAdapter>().AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>())
             container.Bind<ISkinModels>().FromMethod(ctx => new SkinModelsAdapter(ctx.Container.Resolve<Game.Content.SkinLoader>())).AsSingle();
         if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
@@ -155,6 +156,22 @@ public sealed class LocalSkinAdapter : ILocalSkin, IDisposable
     }
 }
 
+/// <summary>The local avatar's networked mount value, which the city server hands to every other client.</summary>
+public sealed class LocalMountAdapter : Game.Shop.MountShop.Mount.ILocalMount
+{
+    public string? Get()
+    {
+        try { return Game.Player.PlayerRepository.PlayerData.GetLocalPlayer().Mount?.Get().value; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public void Set(string key)
+    {
+        try { Game.Player.PlayerRepository.PlayerData.GetLocalPlayer().Mount?.Set(key); }
+        catch (InvalidOperationException) { }
+    }
+}
+
 /// <summary>The skin loader's models and clips for the preview, and the avatar's clip setter.</summary>
 public sealed class SkinModelsAdapter(Game.Content.SkinLoader skins) : ISkinModels
 {
@@ -176,7 +193,7 @@ public sealed class ShopRemoteValuesAdapter(Game.Backend.RemoteConfig.OrmundMana
     public float? GetFloat(string key) => config.VariableExist(key) ? config.GetFloatData(key) : null;
 }
 
-/// <summary>Shows and hides the HUD shop button with the user counter (a Tag or FreezeTag match takes the HUD).</summary>
+/// <summary>Shows and hides the HUD shop and mount shop buttons with the user counter (a Tag or FreezeTag match takes the HUD).</summary>
 public sealed class ShopButtonCounterRelay(SignalBus signals, DiContainer container) : IInitializable, IDisposable
 {
     private IDisposable? _subscription;
@@ -184,6 +201,8 @@ public sealed class ShopButtonCounterRelay(SignalBus signals, DiContainer contai
     public void Initialize() => _subscription = signals.Subscribe<GameEvents.ChangeUserCounterEnabled>(s =>
     {
         if (container.TryResolve<ShopButton>() is { IsDestroyed: false } button) button.Callback(s.enable);
+        if (container.TryResolve<Platform.Engine.Scene.EngineWorld>() is { } world)
+            foreach (var mount in world.FindObjectsOfType<Game.Shop.MountShop.Mount.ShopButton>(includeInactive: true)) mount.SetShown(s.enable);
     });
 
     public void Dispose() => _subscription?.Dispose();

@@ -8,7 +8,9 @@ using R3;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
+using Platform.Engine.Scene;
 using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
@@ -16,8 +18,8 @@ namespace Game.Shop.MountShop;
 
 public static partial class Mount
 {
-    /// <summary>The models and click records the manager hands the mount shop's views.</summary>
-    public static class Icon
+    /// <summary>The card's model and click record.</summary>
+    public sealed partial class Icon
     {
         public sealed record IconModel
         {
@@ -51,20 +53,21 @@ public static partial class Mount
     }
 
     /// <summary>The page's input records.</summary>
-    public static class ShopModels
+    public sealed partial class Shop
     {
         public enum ScrollTo
         {
-            First = 0,
-            End = 1,
-            CustomId = 2,
+            Selected = 0,
+            First = 1,
+            End = 2,
+            CustomId = 3,
         }
 
         public sealed class Model
         {
             public int SelectedId;
             public Icon.IconModel[] Icons = [];
-            public ScrollTo ScrollTo;
+            public ScrollTo ScrollTo = ScrollTo.First;
             public string? CustomScrollToId;
         }
 
@@ -75,6 +78,65 @@ public static partial class Mount
             public Action<Icon.ClickData>? onIconClicked;
             public ShopOpenSource shopOpenSource;
         }
+    }
+
+    /// <summary>The variant icon's model.</summary>
+    public sealed partial class VariantIcon
+    {
+        public sealed record Model
+        {
+            public UISprite? preview { get; init; }
+            public int id { get; init; }
+            public bool isGray { get; init; }
+            public bool isOriginal { get; init; }
+            public string? discount { get; init; }
+            public bool selected { get; init; }
+        }
+    }
+
+    /// <summary>The preview panel's model and click records.</summary>
+    public sealed partial class PreviewPanel
+    {
+        public enum ClickType
+        {
+            Buy = 0,
+            Enable = 1,
+            Disable = 2,
+        }
+
+        public sealed class ClickData
+        {
+            public ClickType clickType;
+        }
+
+        public sealed class ClickModel
+        {
+            public Action<ClickData>? PreviewButtonClick;
+            public Action<int>? VariantClick;
+            public Action<int>? ConfirmBuyClick;
+        }
+
+        public sealed class Model
+        {
+            public ProductResource ProductData = new();
+            public ProductResource[] VariantData = [];
+            public int SelectedProductId = -1;
+            public bool OwnedBase;
+            public DateTime? expireTime;
+        }
+    }
+
+    /// <summary>What the manager asks of the open preview panel.</summary>
+    public interface IPreviewPanel
+    {
+        bool IsOpen { get; }
+        void Destroy();
+        void SetParent(Transform? parent);
+        void SetActivate(bool isActive, int id);
+        void SetBuyButton(int productId);
+        void TryConfirm(int variantId);
+        void MoreResourceRequired(int amount, int variantId);
+        void BoughtVariant(int id);
     }
 
     /// <summary>What the manager asks of the open mount shop page.</summary>
@@ -89,6 +151,7 @@ public static partial class Mount
         void TryConfirmBuy(int productId);
         void NeedMoreResources(int amount, string currencyType, int productId);
         void SetPurchaseLoading(bool shown);
+        Transform? GetPreviewParent();
     }
 
     /// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
@@ -150,25 +213,32 @@ public static partial class Mount
         public int selectedVariantId = -1;
         public bool opening;
         public IShopPage? shop;
+        public IPreviewPanel? previewPanel;
         private IDisposable? inventorySubscription;
 
         private readonly MountShopRepositoryAdapter adapter;
         private readonly CosmeticInventory inventory;
         private readonly Wallet wallet;
-        private readonly Func<ShopModels.MountShopModel, IShopPage>? shopFactory;
+        private readonly Func<Shop.MountShopModel, IShopPage>? shopFactory;
         private readonly SignalBus? signalBus;
         private readonly SnackWithText.Factory? snackWithText;
         private readonly SnackWithButton.Factory? snackWithButton;
         private readonly ILocalMount? localMount;
+        private readonly Func<PreviewPanel.ClickModel, PreviewPanel.Model, IPreviewPanel>? panelFactory;
+        private readonly MountPictures? pictures;
         private readonly LoggerCore log;
         private readonly TimeProvider clock;
 
         public Manager(MountShopRepositoryAdapter adapter, CosmeticInventory inventory, Wallet wallet,
-            [InjectOptional] Func<ShopModels.MountShopModel, IShopPage>? shopFactory = null, [InjectOptional] SignalBus? signalBus = null,
+            [InjectOptional] Func<Shop.MountShopModel, IShopPage>? shopFactory = null, [InjectOptional] SignalBus? signalBus = null,
             [InjectOptional] SnackWithText.Factory? snackWithText = null, [InjectOptional] SnackWithButton.Factory? snackWithButton = null,
             [InjectOptional] ILocalMount? localMount = null, [InjectOptional] IFrameLoop? loop = null,
-            [InjectOptional] LoggerCore? log = null)
+            [InjectOptional] LoggerCore? log = null,
+            [InjectOptional] Func<PreviewPanel.ClickModel, PreviewPanel.Model, IPreviewPanel>? panelFactory = null,
+            [InjectOptional] MountPictures? pictures = null)
         {
+            this.panelFactory = panelFactory;
+            this.pictures = pictures;
             this.adapter = adapter;
             this.inventory = inventory;
             this.wallet = wallet;
@@ -217,7 +287,7 @@ public static partial class Mount
                 if (shop is { IsOpen: true }) shop.Destroy();
                 await adapter.RefreshAsync(CancellationToken.None, true);
                 ReadAndCacheMount(localMount?.Get());
-                var record = new ShopModels.MountShopModel { onBuyProduct = OnIconBuyConfirm, onIconClicked = OnIconClick, shopOpenSource = source };
+                var record = new Shop.MountShopModel { onBuyProduct = OnIconBuyConfirm, onIconClicked = OnIconClick, shopOpenSource = source };
                 record.model = GetShopModel(customScrollId);
                 if (shopFactory is null) throw new InvalidOperationException("No mount shop page is bound.");
                 shop = shopFactory(record);
@@ -244,13 +314,13 @@ public static partial class Mount
             if (adapter.GetCachedData()?.FirstOrDefault(p => MountKey(p) == targetMount) is { } found) mountId = found.id;
         }
 
-        public ShopModels.Model GetShopModel(string? customScrollId)
+        public Shop.Model GetShopModel(string? customScrollId)
         {
-            var model = new ShopModels.Model { SelectedId = mountId, Icons = CreateIconModels() };
+            var model = new Shop.Model { SelectedId = mountId, Icons = CreateIconModels() };
             if (customScrollId is not null)
             {
                 model.CustomScrollToId = customScrollId;
-                model.ScrollTo = ShopModels.ScrollTo.CustomId;
+                model.ScrollTo = Shop.ScrollTo.CustomId;
             }
             return model;
         }
@@ -293,6 +363,117 @@ public static partial class Mount
             return found;
         }
 
+        public bool IsOwned(ProductResource? product) => product is not null && inventory.IsOwned(Category.Mounts, MountKey(product));
+
+        /// <summary>A variant icon's model, built anew on each call; the picture comes from the content catalogue.</summary>
+        public async Task<VariantIcon.Model> GetVariantModel(int productId)
+        {
+            if (GetProductData(productId) is not { } product) return new VariantIcon.Model();
+            var cos = GetCosmetic(product);
+            var sprite = pictures is null ? null : await pictures.Load(MountKey(product));
+            var parentId = cos?.parentId;
+            var baseProduct = parentId is { } pid ? productDatas.Values.FirstOrDefault(p => GetCosmetic(p)?.id == pid) : null;
+            // Only a discount that applies: an expired one, or one above the price, would show a price nobody pays.
+            var percent = product.HasActiveDiscount(clock) ? product.GetDiscountPercent() : null;
+            return new VariantIcon.Model
+            {
+                preview = sprite,
+                id = product.id,
+                isGray = parentId is not null && !IsOwned(baseProduct),
+                isOriginal = parentId is null,
+                discount = percent is > 0 ? percent.Value.ToString(CultureInfo.InvariantCulture) + "%" : null,
+                selected = productId == mountId,
+            };
+        }
+
+        public PreviewPanel.Model GetPreviewModel(int productId)
+        {
+            var product = GetProductData(productId) ?? new ProductResource();
+            var key = MountKey(product);
+            return new PreviewPanel.Model
+            {
+                ProductData = product,
+                VariantData = [.. productDatas.Values.Where(p => IsVariantOf(p, product))],
+                SelectedProductId = mountId,
+                OwnedBase = inventory.IsOwned(Category.Mounts, key),
+                expireTime = inventory.GetExpirationDate(Category.Mounts, key),
+            };
+        }
+
+        public void CreatePreviewPanel(int productId)
+        {
+            if (previewPanel is { IsOpen: true }) previewPanel.Destroy();
+            if (panelFactory is null) return;
+            var clicks = new PreviewPanel.ClickModel { VariantClick = OnVariantClick, ConfirmBuyClick = OnVariantConfirmBuy, PreviewButtonClick = OnPreviewButtonClick };
+            previewPanel = panelFactory(clicks, GetPreviewModel(productId));
+            previewPanel.SetParent(shop is { IsOpen: true } ? shop.GetPreviewParent() : null);
+        }
+
+        public void OnPreviewButtonClick(PreviewPanel.ClickData data) => Clicking = HandlePreviewClick(data);
+
+        async Task HandlePreviewClick(PreviewPanel.ClickData data)
+        {
+            switch (data.clickType)
+            {
+                case PreviewPanel.ClickType.Buy:
+                    var id = selectedVariantId;
+                    var product = productDatas[id];
+                    if (!await EnsureWallet()) return;
+                    var name = DisplayName(product);
+                    if (HaveEnoughResource(product, out var requiredMore, out var error))
+                    {
+                        previewPanel?.TryConfirm(id);
+                        ShopUsageData?.SendPrePurchaseEvent(id, name, OperationState.Success, PrePurchaseErrors.None);
+                    }
+                    else
+                    {
+                        previewPanel?.MoreResourceRequired(requiredMore, id);
+                        ShopUsageData?.SendPrePurchaseEvent(id, name, OperationState.Fail, error);
+                    }
+                    break;
+                case PreviewPanel.ClickType.Enable:
+                    if (selectedVariantId != -1) RideMount(selectedVariantId);
+                    break;
+                case PreviewPanel.ClickType.Disable:
+                    Dismount();
+                    break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(data), data.clickType, "not a panel click");
+            }
+        }
+
+        public void OnVariantClick(int id)
+        {
+            selectedVariantId = id;
+            if (previewPanel is not { IsOpen: true } panel) return;
+            if (IsOwned(GetProductData(id))) panel.SetActivate(id == mountId, id);
+            else panel.SetBuyButton(id);
+        }
+
+        public void OnVariantConfirmBuy(int id) => _ = ConfirmFromPanel(id);
+
+        /// <summary>The purchase confirmed in the preview panel; awaitable for callers that wait on it.</summary>
+        public async Task ConfirmFromPanel(int id)
+        {
+            shop?.SetPurchaseLoading(true);
+            try
+            {
+                if (!await BuyMount(id) || GetProductData(id) is not { } product) return;
+                Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.PreviewPurchase, 0);
+                Game.Cosmetics.Mount.EventTrackerHelper.SendSpendVirtualCurrency(product, 0);
+                if (previewPanel is { IsOpen: true } panel)
+                {
+                    panel.SetActivate(false, id);
+                    panel.BoughtVariant(id);
+                }
+                if (shop is { IsOpen: true }) shop.SetEnabled(id, false);
+            }
+            finally
+            {
+                if (shop is { IsOpen: true }) shop.SetPurchaseLoading(false);
+            }
+        }
+
         public void OnIconClick(Icon.ClickData data) => Clicking = HandleIconClick(data);
 
         /// <summary>The last card click's run, for callers that wait on it.</summary>
@@ -323,8 +504,8 @@ public static partial class Mount
                     }
                     break;
                 case Icon.ClickData.ClickType.MoreInfo:
-                    // The variant preview panel is not built yet; the card still reports the look.
                     Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.PreviewCard, 0);
+                    CreatePreviewPanel(product.id);
                     break;
                 case Icon.ClickData.ClickType.Enable:
                     RideMount(product.id);
@@ -449,6 +630,7 @@ public static partial class Mount
                 shop.SetEnabled(id, true);
                 shop.SetEnabled(previous, false);
             }
+            if (previewPanel is { IsOpen: true }) previewPanel.SetActivate(true, id);
         }
 
         public void Dismount()
@@ -457,6 +639,7 @@ public static partial class Mount
             localMount?.Set("");
             mountId = -1;
             if (shop is { IsOpen: true }) shop.SetEnabled(previous, false);
+            if (previewPanel is { IsOpen: true }) previewPanel.SetActivate(false, previous);
         }
 
         public void SubscribeToInventory()

@@ -92,7 +92,7 @@ public sealed class MountShopManagerTests : IDisposable
         Assert.True(_manager.productDatas.ContainsKey(3));
         Assert.False(_manager.productDatas.ContainsKey(4));
         Assert.NotNull(_manager.GetProductData(4)); // still found in the catalogue
-        Assert.Equal(MountShop.ShopModels.ScrollTo.First, _page.Model.model.ScrollTo);
+        Assert.Equal(MountShop.Shop.ScrollTo.First, _page.Model.model.ScrollTo);
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public sealed class MountShopManagerTests : IDisposable
 
     private sealed class FakePage : MountShop.IShopPage
     {
-        public MountShop.ShopModels.MountShopModel? Model;
+        public MountShop.Shop.MountShopModel? Model;
         public int Created;
         public readonly List<(int, bool)> Enabled = [];
         public readonly List<int> NotOwned = [];
@@ -272,7 +272,7 @@ public sealed class MountShopManagerTests : IDisposable
         public bool IsOpen { get; private set; }
         public ShopUsageData? ShopUsageData => null;
 
-        public FakePage Open(MountShop.ShopModels.MountShopModel model)
+        public FakePage Open(MountShop.Shop.MountShopModel model)
         {
             Model = model;
             Created++;
@@ -287,5 +287,6 @@ public sealed class MountShopManagerTests : IDisposable
         public void TryConfirmBuy(int productId) => Confirmed.Add(productId);
         public void NeedMoreResources(int amount, string currencyType, int productId) => NeedMore.Add((amount, currencyType, productId));
         public void SetPurchaseLoading(bool shown) => Loading.Add(shown);
+        public Platform.Engine.Scene.Transform? GetPreviewParent() => null;
     }
 }
