@@ -125,9 +125,10 @@ public static class ClientComposition
         container.Install(new MaintenanceInstaller(true));
         if (container.HasBinding<IExperimentProvider>()) container.Install<ExperimentsInstaller>();
 
-        // The city names come from the park maps; the telemetry's location lookup reads the same list.
+        // The city names come from the content pack's map table; the telemetry's location lookup reads the same table.
         if (options.WithConnector && !container.HasBinding<Game.Net.IMapVariants>())
-            container.Bind<Game.Net.IMapVariants>().FromInstance(Game.Net.MapsInfoData.Default());
+            container.Bind<Game.Net.IMapVariants>().FromMethod(ctx =>
+                Game.Net.MapsInfoData.Load(ctx.Container.TryResolve<Platform.Content.Runtime.BuiltInResources>())).AsSingle();
         if (options.WithTelemetry)
         {
             if (!container.HasBinding<AnalyticsIdentityResolver>()) container.Bind<AnalyticsIdentityResolver>().AsSingle();

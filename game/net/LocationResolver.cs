@@ -1,4 +1,8 @@
 using System.Globalization;
+using Game.Core;
+using Newtonsoft.Json;
+using Platform.Content.References;
+using Platform.Content.Runtime;
 
 namespace Game.Net;
 
@@ -52,8 +56,70 @@ public sealed class MapsInfoData : IMapVariants
         _names = [.. _variants.Select(v => v.variantName)];
     }
 
-    /// <summary>The default content pack's city map.</summary>
+    /// <summary>The built-in resource holding the map table.</summary>
+    public const string ResourceKey = "MapsInfoData";
+
+    /// <summary>The one variant "park": what readers see when no content pack is at hand (tests, tools).</summary>
     public static MapsInfoData Default() => new(new MapInfo("park", "پارک"));
+
+    /// <summary>
+    /// The content pack's map table, the one every reader of city names sees. Pictures stay content keys
+    /// ("Maps/park_ticket"), loaded by whoever shows them. Without a pack, or with a table that does not read,
+    /// the error is logged and <see cref="Default"/> stands in, so a city is still named.
+    /// </summary>
+    public static MapsInfoData Load(BuiltInResources? pack)
+    {
+        try
+        {
+            if (pack is null)
+            {
+                Logger.Log("[MapsInfoData] No content pack: only the park is known.");
+                return Default();
+            }
+            if (pack.Load<Table>(ResourceKey) is { maps.Count: > 0 } table)
+                return new MapsInfoData([.. table.maps.Select(r => new MapInfo(r.variantName ?? "", r.displayName ?? "")
+                {
+                    imageSpr = KeyOf(r.imageSpr),
+                    bgSpr = KeyOf(r.bgSpr),
+                })]);
+            Logger.LogError(new InvalidOperationException($"The content pack has no {ResourceKey} table; only the park is known."));
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e);
+        }
+        return Default();
+    }
+
+    /// <summary>The map table of the built-in resources in <paramref name="folder"/> (the city server ships them too).</summary>
+    public static MapsInfoData LoadFrom(string folder)
+    {
+        if (!Directory.Exists(folder)) return Load(null);
+        using var pack = new BuiltInResources(folder);
+        return Load(pack);
+    }
+
+    private static string? KeyOf(AssetReference? reference) =>
+        reference is not null && reference.RuntimeKeyIsValid() ? reference.ToString() : null;
+
+    /// <summary>The table as the pack stores it.</summary>
+    [ContentTable("MapsInfoData")]
+    public sealed class Table
+    {
+#pragma warning disable IDE1006 // member names the settings give
+        [JsonProperty("maps")] public List<Row> maps { get; set; } = [];
+#pragma warning restore IDE1006
+    }
+
+    public sealed class Row
+    {
+#pragma warning disable IDE1006 // member names the settings give
+        [JsonProperty("variantName")] public string? variantName { get; set; }
+        [JsonProperty("displayName")] public string? displayName { get; set; }
+        [JsonProperty("imageSpr")] public AssetReferenceSprite? imageSpr { get; set; }
+        [JsonProperty("bgSpr")] public AssetReferenceSprite? bgSpr { get; set; }
+#pragma warning restore IDE1006
+    }
 
     public IReadOnlyList<MapInfo> Variants => _variants;
 

@@ -25,7 +25,11 @@ public sealed class NetworkSessionInstaller(bool isServer, CityServerListen? lis
     public override void InstallBindings()
     {
         Container.Bind<NetcodeTransportSettings>().AsSingle().IfNotBound();
-        if (!Container.HasBinding<IMapVariants>()) Container.Bind<IMapVariants>().FromInstance(MapsInfoData.Default());
+        // The content pack's map table; the city server reads the built-in resources shipped beside it.
+        if (!Container.HasBinding<IMapVariants>())
+            Container.Bind<IMapVariants>().FromMethod(ctx => ctx.Container.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack
+                ? MapsInfoData.Load(pack)
+                : MapsInfoData.LoadFrom(Path.Combine(AppContext.BaseDirectory, "content", "builtin"))).AsSingle();
         if (!Container.HasBinding<LocationResolver>()) Container.Bind<LocationResolver>().AsSingle();
         if (!Container.HasBinding<IRemoteValues>() && Container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
             Container.Bind<IRemoteValues>().FromMethod(ctx => new OrmundRemoteValues(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();

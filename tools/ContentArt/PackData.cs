@@ -605,8 +605,14 @@ public sealed partial class PackData(string root)
         Json("data/settings/netcode_profile.json", new { color = "Green" });
         Json("data/settings/maps.json", new
         {
-            maps = new[] { new { variantName = "park", displayName = "پارک شهر", imageSpr = Ref("Init/Loading", "artwork"), bgSpr = Ref("Init/Loading", "artwork") } },
+            // City id mod 2 picks the variant: even ids are the park, odd ids its festival dress.
+            maps = new[]
+            {
+                new { variantName = "park", displayName = "پارک", imageSpr = Ref("Maps/park_ticket"), bgSpr = Ref("Maps/park_bg") },
+                new { variantName = "festival", displayName = "جشنواره", imageSpr = Ref("Maps/festival_ticket"), bgSpr = Ref("Maps/festival_bg") },
+            },
         });
+        var mapPictures = SaveEach(Props.Maps(), "art/maps", n => $"Maps/{n}");
         _builtin.Add(new
         {
             bundle = "data", entries = (object[])
@@ -621,6 +627,7 @@ public sealed partial class PackData(string root)
                 Entry("ConfigProfile", "table", "data/settings/config_profile.json", "ConfigProfile"),
                 Entry("NetcodeProfile", "table", "data/settings/netcode_profile.json", "NetcodeProfile"),
                 Entry("MapsInfoData", "table", "data/settings/maps.json", "MapsInfoData"),
+                .. mapPictures,
                 Entry("VantrelSetting", "table", "data/settings/vantrel_setting.json", "VantrelSetting"),
             ],
         });

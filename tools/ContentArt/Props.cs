@@ -111,6 +111,30 @@ public static class Props
         return sheet;
     }
 
+    /// <summary>Each map variant's ticket picture and ticket background.</summary>
+    public static Sheet Maps()
+    {
+        var sheet = new Sheet("maps");
+        sheet.Add("park_ticket", 160, 120, c =>
+        {
+            RoundRect(c, 4, 4, 152, 112, 14, Grass);
+            Ellipse(c, 80, 82, 54, 20, Stone);
+            Ellipse(c, 80, 78, 44, 14, Water);
+            RoundRect(c, 74, 36, 12, 44, 4, Stone);
+            foreach (var x in new[] { 26, 134 }) { RoundRect(c, x - 4, 50, 8, 40, 3, Wood); Ellipse(c, x, 40, 20, 18, Leaf); }
+        }, 0.5f, 0.5f);
+        sheet.Add("park_bg", 200, 90, c => RoundRect(c, 2, 2, 196, 86, 16, GrassDark.Lighter(0.35f), outline: false), 0.5f, 0.5f);
+        sheet.Add("festival_ticket", 160, 120, c =>
+        {
+            RoundRect(c, 4, 4, 152, 112, 14, Purple.Lighter(0.2f));
+            RoundRect(c, 30, 60, 100, 40, 6, WoodDark);
+            Poly(c, Red, (24, 62), (80, 20), (136, 62));
+            foreach (var (x, col) in new[] { (20, Gold), (44, Pink), (116, Blue), (140, Gold) }) Ellipse(c, x, 24, 8, 10, col);
+        }, 0.5f, 0.5f);
+        sheet.Add("festival_bg", 200, 90, c => RoundRect(c, 2, 2, 196, 86, 16, Pink.Lighter(0.4f), outline: false), 0.5f, 0.5f);
+        return sheet;
+    }
+
     public static Sheet Mount(string key)
     {
         var sheet = new Sheet(key);

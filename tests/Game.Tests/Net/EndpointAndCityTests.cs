@@ -149,3 +149,30 @@ internal sealed class RepositoryRig : IDisposable
         CityRepository.ResetSingletons();
     }
 }
+
+[Collection(Game.Tests.Content.ContentPackCollection.Name)]
+public sealed class ShippedMapTableTests(Game.Tests.Content.DefaultPackHost pack)
+{
+    [Fact]
+    public void The_pack_holds_the_park_and_its_festival_with_names_and_ticket_pictures()
+    {
+        using var builtIn = pack.NewBuiltIn();
+        var maps = MapsInfoData.Load(builtIn);
+        Assert.Equal(["park", "festival"], maps.VariantNames);
+        var resolver = new LocationResolver(maps);
+        Assert.Equal(("شهر پارک 2", "park-2"), (resolver.GetLocationDisplayName(2), resolver.GetLocationName(2)));
+        Assert.Equal(("شهر جشنواره", "festival-1"), (resolver.GetLocationDisplayName(1), resolver.GetLocationName(1)));
+        foreach (var info in maps.Variants)
+        {
+            Assert.NotNull(builtIn.Load<Platform.Engine.World.Sprite>(info.imageSpr!));
+            Assert.NotNull(builtIn.Load<Platform.Engine.World.Sprite>(info.bgSpr!));
+        }
+    }
+
+    [Fact]
+    public void Without_a_pack_only_the_park_is_known()
+    {
+        Assert.Equal(["park"], MapsInfoData.Load(null).VariantNames);
+        Assert.Equal(["park"], MapsInfoData.LoadFrom(Path.Combine(Path.GetTempPath(), "no-such-pack-" + Guid.NewGuid())).VariantNames);
+    }
+}
