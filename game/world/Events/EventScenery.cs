@@ -65,6 +65,9 @@ public sealed class HajiFiroozWalkCycle : Behaviour
     public Animator? anim;
     public List<Point> pointsToMove = [];
     public int duration = 60;
+
+    /// <summary>Where content lists its circuit: the children of this object, in order, each with a <see cref="WalkWaypoint"/>; read when <see cref="pointsToMove"/> is empty.</summary>
+    public Transform? route;
 #pragma warning restore IDE1006
 
     private TweenHandle _walk;
@@ -76,6 +79,9 @@ public sealed class HajiFiroozWalkCycle : Behaviour
         anim ??= GetComponent<Animator>();
         var lap = Math.Max(1, duration);
         anim?.SetFloat(SpeedParameter, 60f / lap);
+        if (pointsToMove.Count == 0 && route.IsAlive())
+            foreach (var child in route!.Children)
+                pointsToMove.Add(new Point { point = child, lookToRight = child.GameObject.GetComponent<WalkWaypoint>()?.lookToRight ?? false });
         var points = pointsToMove.Where(p => p.point.IsAlive()).ToList();
         if (points.Count == 0) return;
         var positions = points.Select(p => p.point!.Position).ToArray();
@@ -100,6 +106,14 @@ public sealed class HajiFiroozWalkCycle : Behaviour
     }
 
     protected override void OnDestroy() => _walk.Kill();
+}
+
+/// <summary>A waypoint of a walking character's route, with the way it faces walking on from here.</summary>
+public sealed class WalkWaypoint : Behaviour
+{
+#pragma warning disable IDE1006 // the scene file's member names
+    public bool lookToRight;
+#pragma warning restore IDE1006
 }
 
 /// <summary>The festival's ghosts: one at a random spawn point every <see cref="spawnRate"/> real seconds, now and then a gold one.</summary>
