@@ -870,7 +870,7 @@ public sealed partial class PackData(string root)
         var festival = Common();
         festival.Add(new
         {
-            name = "Concert", position = new[] { -10f, 5.2f },
+            name = "Concert", position = new[] { -5f, 2f },
             components = new object[]
             {
                 Sprite("Festival/stage"),
@@ -897,7 +897,7 @@ public sealed partial class PackData(string root)
                 components = new object[] { new { type = "Game.World.Events.WalkWaypoint", fields = new { lookToRight = p.Item3 } } },
             }).ToArray(),
         });
-        var spawns = new[] { (-14f, -9f), (-6f, -10f), (6f, -10f), (14f, -9f), (0f, 9f) };
+        var spawns = new[] { (-1.6f, -3.2f), (1.5f, -2.8f), (-9.5f, -0.5f), (0.4f, 2.4f), (-14f, -9f), (14f, -9f) };
         festival.Add(new
         {
             name = "GhostSpawner",
@@ -910,7 +910,7 @@ public sealed partial class PackData(string root)
                     {
                         ["defaultGhost"] = new[] { new Dictionary<string, string> { ["$template"] = "data/festival/ghost.template.json" } },
                         ["goldGhost"] = new[] { new Dictionary<string, string> { ["$template"] = "data/festival/ghost_gold.template.json" } },
-                        ["percentOfGoldSpawn"] = 20, ["spawnRate"] = 6,
+                        ["percentOfGoldSpawn"] = 25, ["spawnRate"] = 3,
                         ["spawnPoint"] = spawns.Select((_, i) => new Dictionary<string, string> { ["$ref"] = $"ghost_spawn_{i}" }).ToArray(),
                     },
                 },

@@ -204,3 +204,22 @@ public sealed class EventSceneryTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 }
+
+[Collection(Game.Tests.Content.ContentPackCollection.Name)]
+public sealed class ShippedFestivalTests(Game.Tests.Content.DefaultPackHost pack) : IDisposable
+{
+    private readonly UiFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_pack_s_ghosts_float_for_their_state_length()
+    {
+        using var builtIn = pack.NewBuiltIn();
+        var template = builtIn.Load<Template>("Festival/Templates/ghost")!;
+        var ghost = _f.World.Instantiate(template);
+        var animator = ghost.GetComponent<Animator>()!;
+        Assert.True(animator.HasController);
+        Assert.Equal(4f, animator.GetCurrentAnimatorStateInfo(0).Length, 2);
+    }
+}
