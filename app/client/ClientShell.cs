@@ -1,16 +1,9 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
 using Platform.Core.Async;
 using Platform.Core.Frame;
 using Game.Composition;
 using Platform.Core.Logging;
 using Platform.Engine.Hosting;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
-using Platform.Engine.World;
-using Platform.UI.Text;
-using SkiaSharp;
 
 namespace Client;
 
