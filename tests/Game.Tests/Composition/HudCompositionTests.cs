@@ -101,6 +101,8 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Equal((new System.Numerics.Vector2(-12, -10), new System.Numerics.Vector2(12, 10)), (follow.minPosition, follow.maxPosition));
         Assert.Same(Platform.Engine.World.RenderWorld.Of(world).MainCamera, follow.GetComponent<Platform.Engine.World.Camera>());
         Assert.NotNull(scene.Resolve<Game.World.Zoom.Manager>());
+        var freeze = world.FindObjectOfType<Game.World.CameraFreezeEffect>(true)!;
+        Assert.Equal((false, 0f), (freeze.freezeOverlay!.GameObject.ActiveSelf, freeze.freezeOverlay.Color.A));
         Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
 
         // The shop button sits first in the upper column, and the shop's cards find pictures through the content.
