@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Runs the game locally: a city server and client programs in LocalTest mode.
 # Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client),
-# --registered (new accounts start registered, as after sign-up).
+# --registered (new accounts start registered, as after sign-up), --city ID (the city server's city; odd ids are the festival).
 set -uo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-clients=1; headless=0; shot=""; after=""; stub_args=()
+clients=1; headless=0; shot=""; after=""; stub_args=(); city_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --headless) headless=1 ;;
@@ -13,6 +13,7 @@ while [ $# -gt 0 ]; do
     --screenshot) shot=$2; shift ;;
     --after) after=$2; shift ;;
     --registered) stub_args+=(--registered) ;;
+    --city) city_args=(--city "$2"); shift ;;
     -h|--help) sed -n 2,4p "$0"; exit 0 ;;
     *) echo "run: unknown option $1" >&2; exit 2 ;;
   esac
@@ -94,7 +95,7 @@ for _ in $(seq 50); do [ -s "$state/content.log" ] && break; sleep 0.1; done
 echo "run: content host: $(head -1 "$state/content.log")"
 
 SERVER_MODE=LocalTest BASE_URL=$BASE_URL API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
-  dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" &
+  dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" "${city_args[@]}" &
 pids+=($!)
 client_pids=()
 for i in $(seq 1 "$clients"); do

@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Player.Effects;
 using Game.Player.Movement;
 using Game.Player.Selection;
-using Game.World;
 using Platform.Core.DI;
 using Platform.Engine.Input;
 using Platform.Engine.Scene;
@@ -13,7 +12,7 @@ namespace Game.Player;
 
 /// <summary>
 /// What the "Game" scene of a client adds around the avatars: the walking joystick with the arrow keys, taps on
-/// world objects (another avatar selects it), the pool of spawn effects and the camera on the local avatar.
+/// world objects (another avatar selects it) and the pool of spawn effects.
 /// The city server has none of these.
 /// </summary>
 public static class PlayerSceneBindings
@@ -45,8 +44,6 @@ public static class PlayerSceneBindings
         container.Bind<PlayerSpoofPool>().FromInstance(pool).AsSingle();
         // Avatars come from the project's factory and play through the project's relay, which this pool now feeds.
         if (container.TryResolve<SpawnEffectRelay>() is { } relay) relay.Pool = pool;
-
-        container.BindInterfacesAndSelfTo<CameraFollow>().AsSingle();
     }
 
     /// <summary>

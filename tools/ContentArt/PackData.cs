@@ -767,11 +767,174 @@ public sealed partial class PackData(string root)
         Json("data/scenes/Game.scene.json", new { name = "Game", objects });
         Json("data/scenes/Init.scene.json", new { name = "Init", objects = new object[] { new { name = "LoadingArtwork", components = new[] { Sprite("Init/Loading[artwork]") } } } });
         Json("data/scenes/build.json", new { scenes = new object[] { new { name = "Init", path = "data/scenes/Init.scene.json" }, new { name = "Game", path = "data/scenes/Game.scene.json" } } });
+        parkKeys.AddRange(WriteCityScenery());
         parkKeys.Add(Entry("Game", "scene", "data/scenes/Game.scene.json"));
         parkKeys.Add(Entry("Init", "scene", "data/scenes/Init.scene.json"));
         parkKeys.Add(Entry("Scenes/BuildList", "text", "data/scenes/build.json"));
         _builtin.Add(new { bundle = "park", entries = parkKeys });
         foreach (var k in new[] { "Game", "Init" }) _requireBuiltIn[k] = "scene";
+    }
+
+    /// <summary>
+    /// What the game's city shows of each map variant ("Park/Scenery", "Festival/Scenery"): the ground, the tappable
+    /// fountain, trees, lamps and beds laid around the city scene's own places, and for the festival its props (the
+    /// concert with three songs, the walking character's circuit, the ghost spawner and the wave area).
+    /// </summary>
+    private List<object> WriteCityScenery()
+    {
+        var keys = SaveEach(Props.Festival(), "art/festival", n => $"Festival/{n}");
+        Json("data/city/fountain.template.json", new
+        {
+            name = "fountain",
+            root = new
+            {
+                name = "fountain",
+                components = new object[]
+                {
+                    Sprite("Park/fountain"), new { type = "CircleCollider2D", fields = new { radius = 1.2f, offset = new[] { 0f, 0.5f } } },
+                    new { type = "Rigidbody2D" }, new { type = "SortingGroup" },
+                    new { type = "Game.World.ColliderClicking+ColliderHolder" }, new { type = "Game.World.FountainSplash" },
+                },
+                children = new object[] { new { name = "water", position = new[] { 0f, 1.36f }, components = FountainWater() } },
+            },
+        });
+        List<object> Common()
+        {
+            var objects = new List<object>
+            {
+                new
+                {
+                    name = "Ground", position = new[] { -20f, -15f },
+                    components = new object[]
+                    {
+                        new { type = "TileLayer", fields = new Dictionary<string, object> { ["cellSize"] = new[] { 1f, 1f }, ["sortingOrder"] = -1000, ["sortingLayerName"] = "Background" } },
+                        new { type = "Game.World.GroundMap", fields = new { map = "Park/GroundMap" } },
+                    },
+                },
+                // Over the city scene's fenced square, east of the benches.
+                new { name = "Fountain", template = "data/city/fountain.template.json", position = new[] { 8f, -2.7f } },
+            };
+            var rng = new Random(3);
+            var trees = 0;
+            for (var x = -18; x <= 18; x += 4)
+                foreach (var y in new[] { -13, 13 })
+                    objects.Add(new { name = $"Tree_{trees++}", template = "data/park/tree.template.json", position = new[] { x + (float)rng.NextDouble() - 0.5f, y + (float)rng.NextDouble() } });
+            foreach (var (x, y) in new[] { (-12f, 7f), (12f, 7f), (-12f, -7f), (12f, -7f), (-5f, 5f), (5f, 5.5f), (-16f, 0.5f), (16f, -0.5f) })
+                objects.Add(new { name = $"Tree_{trees++}", template = "data/park/tree.template.json", position = new[] { x, y } });
+            var lamps = 0;
+            foreach (var (x, y) in new[] { (-9.5f, 2.6f), (-1.2f, 2.6f), (1.6f, 2.6f), (11f, 2.6f), (-1.2f, -3.2f), (11f, -3.2f) })
+                objects.Add(new { name = $"Lamp_{lamps++}", template = "data/park/lamp.template.json", position = new[] { x, y } });
+            foreach (var (x, y, i) in new[] { (-15f, -4f, 0), (15f, -4f, 1), (-15f, 5f, 2), (15f, 5f, 3) })
+                objects.Add(new
+                {
+                    name = $"FlowerBed_{i}", position = new[] { x, y },
+                    components = new object[] { Sprite("Park/flowerbed"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.4f, 0.4f } } } },
+                });
+            foreach (var (x, y, i) in new[] { (-8f, 11f, 0), (8f, 11f, 1) })
+                objects.Add(new
+                {
+                    name = $"Hedge_{i}", position = new[] { x, y },
+                    components = new object[] { Sprite("Park/hedge"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.9f, 0.5f } } } },
+                });
+            return objects;
+        }
+        Json("data/city/park.template.json", new { name = "ParkScenery", root = new { name = "ParkScenery", children = Common() } });
+
+        // The festival: the same city, dressed.
+        for (var i = 0; i < 3; i++)
+        {
+            Bytes($"sounds/festival/song_{i}.wav", Synth.FestivalSong(i));
+            keys.Add(Entry($"Audio/Festival/song_{i}", "sound", $"sounds/festival/song_{i}.wav"));
+        }
+        Bytes("sounds/festival/waves.wav", Synth.Waves());
+        keys.Add(Entry("Audio/Festival/waves", "sound", "sounds/festival/waves.wav"));
+        Json("data/festival/ghost_float.clip.json", new
+        {
+            name = "ghost_float", frameRate = 30, length = 4f, wrapMode = "once",
+            curves = new object[]
+            {
+                new { path = "body", property = "localScale.x", keys = new[] { new[] { 0f, 0f }, new[] { 0.5f, 1f }, new[] { 3.5f, 1f }, new[] { 4f, 0f } } },
+                new { path = "body", property = "localScale.y", keys = new[] { new[] { 0f, 0f }, new[] { 0.5f, 1f }, new[] { 3.5f, 1f }, new[] { 4f, 0f } } },
+                new { path = "body", property = "localPosition.y", keys = new[] { new[] { 0f, 0f }, new[] { 4f, 1.2f } } },
+            },
+        });
+        Json("data/festival/ghost.controller.json", new { name = "ghost", defaultState = "Float", parameters = Array.Empty<object>(), states = new object[] { new { name = "Float", clip = "Festival/ghost_float" } } });
+        keys.Add(Entry("Festival/ghost_float", "clip", "data/festival/ghost_float.clip.json"));
+        keys.Add(Entry("Festival/GhostController", "controller", "data/festival/ghost.controller.json"));
+        foreach (var g in new[] { "ghost", "ghost_gold" })
+            Json($"data/festival/{g}.template.json", new
+            {
+                name = g,
+                root = new { name = g, components = new[] { AnimatorOf("Festival/GhostController") }, children = new object[] { new { name = "body", components = new[] { Sprite($"Festival/{g}", 5) } } } },
+            });
+        var festival = Common();
+        festival.Add(new
+        {
+            name = "Concert", position = new[] { -5f, 2f },
+            components = new object[]
+            {
+                Sprite("Festival/stage"),
+                new { type = "AudioSource", fields = new Dictionary<string, object> { ["PlayOnAwake"] = false, ["SpatialBlend"] = 0f, ["Volume"] = 0.35f } },
+                new { type = "Game.World.Events.ConcertAudioManager", fields = new { clips = Enumerable.Range(0, 3).Select(i => Asset($"Audio/Festival/song_{i}")).ToArray() } },
+            },
+        });
+        var route = new[] { (-4f, -5f, true), (4f, -5f, false), (4f, 4f, false), (-4f, 4f, true) };
+        festival.Add(new
+        {
+            name = "Walker", position = new[] { route[^1].Item1, route[^1].Item2 },
+            components = new object[]
+            {
+                Sprite("Festival/walker", 2),
+                new { type = "Game.World.Events.HajiFiroozWalkCycle", fields = new Dictionary<string, object> { ["duration"] = 40, ["route"] = new Dictionary<string, string> { ["$ref"] = "festival_route" } } },
+            },
+        });
+        festival.Add(new
+        {
+            name = "WalkerRoute", id = "festival_route",
+            children = route.Select((p, i) => (object)new
+            {
+                name = $"point_{i}", position = new[] { p.Item1, p.Item2 },
+                components = new object[] { new { type = "Game.World.Events.WalkWaypoint", fields = new { lookToRight = p.Item3 } } },
+            }).ToArray(),
+        });
+        var spawns = new[] { (-1.6f, -3.2f), (1.5f, -2.8f), (-9.5f, -0.5f), (0.4f, 2.4f), (-14f, -9f), (14f, -9f) };
+        festival.Add(new
+        {
+            name = "GhostSpawner",
+            components = new object[]
+            {
+                new
+                {
+                    type = "Game.World.Events.GhostSpawner",
+                    fields = new Dictionary<string, object>
+                    {
+                        ["defaultGhost"] = new[] { new Dictionary<string, string> { ["$template"] = "data/festival/ghost.template.json" } },
+                        ["goldGhost"] = new[] { new Dictionary<string, string> { ["$template"] = "data/festival/ghost_gold.template.json" } },
+                        ["percentOfGoldSpawn"] = 25, ["spawnRate"] = 3,
+                        ["spawnPoint"] = spawns.Select((_, i) => new Dictionary<string, string> { ["$ref"] = $"ghost_spawn_{i}" }).ToArray(),
+                    },
+                },
+            },
+            children = spawns.Select((p, i) => (object)new { name = $"spawn_{i}", id = $"ghost_spawn_{i}", position = new[] { p.Item1, p.Item2 } }).ToArray(),
+        });
+        festival.Add(new
+        {
+            name = "WaveArea", position = new[] { 14f, -11f },
+            components = new object[]
+            {
+                Sprite("Festival/waves", -900),
+                new { type = "BoxCollider2D", fields = new Dictionary<string, object> { ["IsTrigger"] = true, ["Size"] = new[] { 6f, 3f } } },
+                new { type = "AudioSource", fields = new Dictionary<string, object> { ["PlayOnAwake"] = false, ["Loop"] = true, ["Clip"] = Asset("Audio/Festival/waves"), ["Volume"] = 0.4f } },
+                new { type = "Game.World.Events.WaveAudio" },
+            },
+        });
+        Json("data/city/festival.template.json", new { name = "FestivalScenery", root = new { name = "FestivalScenery", children = festival } });
+        keys.Add(Entry("City/Templates/fountain", "template", "data/city/fountain.template.json"));
+        keys.Add(Entry("Festival/Templates/ghost", "template", "data/festival/ghost.template.json"));
+        keys.Add(Entry("Festival/Templates/ghost_gold", "template", "data/festival/ghost_gold.template.json"));
+        keys.Add(Entry("Park/Scenery", "template", "data/city/park.template.json"));
+        keys.Add(Entry("Festival/Scenery", "template", "data/city/festival.template.json"));
+        return keys;
     }
 
     /// <summary>

@@ -135,6 +135,65 @@ public static class Props
         return sheet;
     }
 
+    /// <summary>The festival's props: the concert stage, the walking character, ghosts and the shore.</summary>
+    public static Sheet Festival()
+    {
+        var sheet = new Sheet("festival");
+        sheet.Add("stage", 320, 200, c =>
+        {
+            Shadow(c, 160, 190, 150, 10);
+            RoundRect(c, 10, 110, 300, 76, 8, WoodDark);
+            RoundRect(c, 10, 100, 300, 20, 6, Wood);
+            Poly(c, Red, (0, 40), (160, 0), (320, 40));
+            RoundRect(c, 14, 40, 14, 70, 3, Metal);
+            RoundRect(c, 292, 40, 14, 70, 3, Metal);
+            foreach (var (x, col) in new[] { (60, Gold), (120, Pink), (200, Blue), (260, Gold) }) Ellipse(c, x, 56, 12, 14, col);
+        }, 0.5f, 0.05f);
+        sheet.Add("walker", 90, 150, c =>
+        {
+            Shadow(c, 45, 144, 26, 5);
+            RoundRect(c, 24, 60, 42, 70, 12, Red);
+            RoundRect(c, 26, 126, 14, 18, 4, Ink);
+            RoundRect(c, 50, 126, 14, 18, 4, Ink);
+            Ellipse(c, 45, 42, 22, 22, Ink.Lighter(0.2f));
+            RoundRect(c, 26, 6, 38, 22, 6, Red.Darker(0.1f));
+            RoundRect(c, 4, 70, 22, 12, 5, Gold);
+        }, 0.5f, 0.04f);
+        sheet.Add("ghost", 80, 100, c =>
+        {
+            Shape(c, GhostPath(), White.WithAlpha(220));
+            Ellipse(c, 30, 36, 6, 8, Ink, outline: false);
+            Ellipse(c, 50, 36, 6, 8, Ink, outline: false);
+        }, 0.5f, 0.1f);
+        sheet.Add("ghost_gold", 80, 100, c =>
+        {
+            Shape(c, GhostPath(), Gold);
+            Ellipse(c, 30, 36, 6, 8, Ink, outline: false);
+            Ellipse(c, 50, 36, 6, 8, Ink, outline: false);
+        }, 0.5f, 0.1f);
+        sheet.Add("waves", 600, 300, c =>
+        {
+            RoundRect(c, 0, 0, 600, 300, 40, Water, outline: false);
+            foreach (var y in new[] { 60, 140, 220 }) RoundRect(c, 40, y, 520, 10, 5, Water.Lighter(0.45f), outline: false);
+        }, 0.5f, 0.5f);
+        return sheet;
+    }
+
+    private static SKPath GhostPath()
+    {
+        var p = new SKPath();
+        p.MoveTo(8, 96);
+        p.LineTo(8, 40);
+        p.CubicTo(8, 0, 72, 0, 72, 40);
+        p.LineTo(72, 96);
+        p.LineTo(58, 84);
+        p.LineTo(44, 96);
+        p.LineTo(32, 84);
+        p.LineTo(20, 96);
+        p.Close();
+        return p;
+    }
+
     public static Sheet Mount(string key)
     {
         var sheet = new Sheet(key);

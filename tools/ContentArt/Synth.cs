@@ -41,6 +41,21 @@ public static class Synth
         return Wav(Concat(parts));
     }
 
+    /// <summary>One of the festival concert's three short songs.</summary>
+    public static byte[] FestivalSong(int index)
+    {
+        double[] scale = [330, 392, 440, 494, 587, 659];
+        int[][] songs = [[0, 2, 4, 2, 3, 1], [5, 4, 3, 2, 1, 0], [0, 3, 1, 4, 2, 5]];
+        return Wav(Concat(songs[index % songs.Length].Select(i => Note(scale[i], 0.3, 0.3)).ToArray()));
+    }
+
+    /// <summary>Surf: noise swelling and ebbing, ending where it starts so it loops.</summary>
+    public static byte[] Waves()
+    {
+        var rng = new Random(11);
+        return Wav(Tone(4, t => (rng.NextDouble() * 2 - 1) * 0.15 * (0.5 - 0.5 * Math.Cos(2 * Math.PI * t / 4))));
+    }
+
     private static double Env(double t, double attack, double length) =>
         t < attack ? t / attack : Math.Max(0, 1 - (t - attack) / (length - attack));
 

@@ -51,6 +51,12 @@ def main():
         shot("3-b-new-skin")
         avatars(0); avatars(1)
 
+        # B walks east to the park's edge: its camera stops at the bounds and the avatar walks on past the centre.
+        call(1, "KeyDown", "Right"); time.sleep(9); call(1, "KeyUp", "Right")
+        time.sleep(1.0)
+        shot("4-b-at-the-east-bound")
+        print("drive: A at", position(0), "B at", position(1))
+
 
 if __name__ == "__main__":
     main()

@@ -44,6 +44,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly GameWindow _window;
     private readonly List<Texture> _textures = [];
     private Vertex2D[] _vertices = new Vertex2D[4096];
+    private readonly bool _snapToPixels;
     private int[] _indices = new int[6144];
     private int _vertexCount, _indexCount;
     private Texture? _batchTexture;
@@ -61,6 +62,7 @@ public sealed unsafe class Renderer : IDisposable
         _window = window;
         _handle = handle;
         Name = SDL_GetRendererName(handle) ?? "unknown";
+        _snapToPixels = Name == SoftwareName;
         GpuName = ReadGpuName(Name);
         // dst = src * dst + dst * (1 - srcA): a true multiply weighted by coverage; keeps the target's alpha.
         _multiply = SDL_BlendMode.SDL_BLENDMODE_MUL;
@@ -78,6 +80,8 @@ public sealed unsafe class Renderer : IDisposable
         window.AttachRenderer(r);
         return r;
     }
+
+    public const string SoftwareName = "software";
 
     /// <summary>SDL's renderer name ("software", "opengl", "opengles2", ...).</summary>
     public string Name { get; }
@@ -402,6 +406,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (_indexCount == 0 || _batchTexture is null) { _vertexCount = _indexCount = 0; return; }
         var tex = _batchTexture.Handle;
+        if (_snapToPixels) SnapVertices();
         SDL_SetTextureBlendMode(tex, ToSdl(_batchBlend));
         var mode = _batchWrap == WrapMode.Repeat ? SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_WRAP : SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP;
         SDL_SetRenderTextureAddressMode(_handle, mode, mode);
@@ -413,6 +418,22 @@ public sealed unsafe class Renderer : IDisposable
         }
         BatchCount++;
         _vertexCount = _indexCount = 0;
+    }
+
+    // SDL's software renderer draws a quad that is an upright rectangle as a blit, cutting its corners to whole pixels
+    // one quad at a time, so neighbouring tiles drew with a one-pixel gap between them. Corners floored to whole pixels
+    // beforehand (the blit's own cut, for what is on screen) make shared edges meet exactly.
+    // Only upright rectangles take that path; turned quads and meshes keep their exact corners.
+    private void SnapVertices()
+    {
+        var v = _vertices.AsSpan(0, _vertexCount);
+        for (int n = 0; n + 3 < v.Length; n += 4)
+        {
+            Vector2 a = v[n].Position, b = v[n + 1].Position, c = v[n + 2].Position, d = v[n + 3].Position;
+            bool upright = (a.Y == b.Y && c.Y == d.Y && a.X == d.X && b.X == c.X) || (a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y);
+            if (!upright) continue;
+            for (int k = n; k < n + 4; k++) v[k].Position = new Vector2(MathF.Floor(v[k].Position.X), MathF.Floor(v[k].Position.Y));
+        }
     }
 
     private SDL_BlendMode ToSdl(BlendMode b) => b switch

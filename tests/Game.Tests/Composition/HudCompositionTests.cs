@@ -91,6 +91,18 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(scene.Resolve<ActionHandler>());
         Assert.NotNull(scene.Resolve<FocusedTooltipManager>());
         Assert.NotNull(scene.Resolve<HUDAutoLayout>());
+        // The city: the pack's map table, its scenery by variant with the tappable fountain, and the scene's camera.
+        Assert.Equal(["park", "festival"], container.Resolve<Game.Net.IMapVariants>().VariantNames);
+        var park = world.Find("Scenery_park")!.GetComponent<Game.World.PackScenery>()!;
+        Assert.NotNull(park.Instance!.Transform.Find("Fountain")!.GetComponent<Game.World.ColliderClicking.ColliderHolder>());
+        Assert.Equal([Game.World.CameraEffectType.Freeze, Game.World.CameraEffectType.Shake],
+            scene.Resolve<Game.World.CameraEffectManager>().Effects.Select(e => e.EffectType));
+        var follow = Assert.Single(world.FindObjectsOfType<Game.World.CameraFollow>(true));
+        Assert.Equal((new System.Numerics.Vector2(-12, -10), new System.Numerics.Vector2(12, 10)), (follow.minPosition, follow.maxPosition));
+        Assert.Same(Platform.Engine.World.RenderWorld.Of(world).MainCamera, follow.GetComponent<Platform.Engine.World.Camera>());
+        Assert.NotNull(scene.Resolve<Game.World.Zoom.Manager>());
+        var freeze = world.FindObjectOfType<Game.World.CameraFreezeEffect>(true)!;
+        Assert.Equal((false, 0f), (freeze.freezeOverlay!.GameObject.ActiveSelf, freeze.freezeOverlay.Color.A));
         Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
 
         // The shop button sits first in the upper column, and the shop's cards find pictures through the content.

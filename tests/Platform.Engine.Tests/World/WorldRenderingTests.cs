@@ -280,6 +280,52 @@ public sealed class WorldRenderingTests : IClassFixture<SoftwareRendererFixture>
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(2.4f, 0f)]
+    [InlineData(2.0f, 0.13f)]
+    [InlineData(1.7f, 0.37f)]
+    [InlineData(3.1f, 0.71f)]
+    public void Neighbouring_tiles_leave_no_gap_at_any_scale_or_offset(float orthographicSize, float offset)
+    {
+        // Two tiles of one sheet in a checker: a pixel of the background between them is a seam.
+        var px = new Rgba32[8 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+                px[y * 8 + x] = x < 4 ? new Rgba32(200, 40, 40, 255) : new Rgba32(40, 40, 200, 255);
+        var tex = _r.CreateTexture(8, 4, px, "tiles");
+        tex.Filter = FilterMode.Nearest;
+        _owned.Add(tex);
+        var sheet = SpriteSheet.FromGrid(tex, 4, 4, "tile", pixelsPerUnit: 4);
+        var ground = _f.Create("ground").AddComponent<TileLayer>();
+        ground.SetPalette(sheet);
+        var rows = Enumerable.Range(0, 12).Select(r => Enumerable.Range(0, 16).Select(c => (r + c) % 2).ToArray()).ToArray();
+        ground.SetRows(rows);
+        ground.CellSize = new Vector2(0.37f, 0.37f);
+        ground.Transform.Position = new Vector3(-3f + offset, -2.2f + offset * 0.5f, 0);
+        _camera.OrthographicSize = orthographicSize;
+        _camera.Transform.Position = new Vector3(offset * 0.3f, offset * 0.2f, -10);
+
+        var frame = Frame();
+        var seams = new List<(int X, int Y)>();
+        for (int y = 0; y < frame.Height; y++)
+            for (int x = 0; x < frame.Width; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.R == 100 && c.G == 100 && c.B == 100 && IsInside(x, y)) seams.Add((x, y));
+            }
+        Assert.True(seams.Count == 0, $"{seams.Count} background pixels between tiles, first at {string.Join(", ", seams.Take(5))}");
+
+        bool IsInside(int x, int y)
+        {
+            // Only pixels whose centre lies well inside the layer's area count.
+            var ppu = frame.Height / (2 * orthographicSize);
+            var wx = (x + 0.5f - frame.Width / 2f) / ppu + _camera.Transform.Position.X;
+            var wy = (frame.Height / 2f - y - 0.5f) / ppu + _camera.Transform.Position.Y;
+            var p = ground.Transform.Position;
+            return wx > p.X + 0.2f && wx < p.X + 16 * 0.37f - 0.2f && wy > p.Y + 0.2f && wy < p.Y + 12 * 0.37f - 0.2f;
+        }
+    }
+
     private void RenderGoldenScene()
     {
         _camera.SortByY = true;

@@ -89,13 +89,9 @@ public sealed class EffectTests
     {
         using var f = new UiFixture();
         var (rig, camera) = CameraRig(f);
-        var bus = new SignalBus();
-        bus.DeclareSignal<GameEvents.PlayerSpawned>();
-        bus.DeclareSignal<GameEvents.PlayerDespawned>();
-        using var follow = new CameraFollow(bus, f.Driver.Loop, f.World);
-        follow.Initialize();
+        var follow = camera.GameObject.AddComponent<CameraFollow>();
         var avatar = f.World.CreateObject("avatar");
-        follow.Follow(avatar.Transform);
+        follow.SetPlayerToTarget(avatar.Transform);
         var effect = Impact(f);
         effect.PlayImpactEffect();
         var offsets = new List<float>();

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Game.Core;
+using Newtonsoft.Json;
+using Platform.Content.References;
+using Platform.Content.Runtime;
+using Platform.Core.DI;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.Engine.Tweens;
+using Platform.Engine.World;
+
+namespace Game.World;
+
+/// <summary>
+/// Puts a scenery template of the built-in pack under this object when it is built: the city's ground, trees, lamps
+/// and props come from the content, not from the scene file. Without the pack (the city server) nothing is made.
+/// </summary>
+public sealed class PackScenery : Behaviour
+{
+#pragma warning disable IDE1006 // the scene file's member names
+    public string key = "";
+#pragma warning restore IDE1006
+
+    [InjectOptional] public BuiltInResources? builtIn;
+    [InjectOptional] public DiContainer? container;
+
+    public GameObject? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (builtIn is null || key.Length == 0 || Instance.IsAlive()) return;
+        try
+        {
+            if (builtIn.Load<Template>(key) is not { } template)
+            {
+                Logger.LogError(new InvalidOperationException($"The content pack has no scenery {key}."));
+                return;
+            }
+            Instance = container is not null ? (GameObject)container.InstantiateTemplate(template, Transform) : World.Instantiate(template, Transform);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e);
+        }
+    }
+}
+
+/// <summary>Fills the tile layer on this object from a ground map of the pack (which tile lies in each cell).</summary>
+public sealed class GroundMap : Behaviour
+{
+#pragma warning disable IDE1006 // the scene file's member names
+    public string map = "";
+#pragma warning restore IDE1006
+
+    [InjectOptional] public BuiltInResources? builtIn;
+
+    protected override void Awake()
+    {
+        if (builtIn is null || map.Length == 0 || GetComponent<TileLayer>() is not { } layer) return;
+        try
+        {
+            var table = builtIn.Load<Table>(map) ?? throw new InvalidOperationException($"The content pack has no ground map {map}.");
+            var sheet = builtIn.Load<SpriteSheet>(table.sheet?.RuntimeKey ?? "") ?? throw new InvalidOperationException($"The ground map {map} names no tile sheet.");
+            var palette = table.palette.Select(n => sheet.Get(n) ?? throw new InvalidOperationException($"Tile {n} is not in the sheet.")).ToList();
+            // Neighbouring tiles of one sheet must not bleed into each other at their edges.
+            sheet.Texture.Filter = FilterMode.Nearest;
+            layer.SetPalette(palette);
+            layer.CellSize = new Vector2(table.cellSize);
+            layer.SetRows(table.rowsTopFirst);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e);
+        }
+    }
+
+    [ContentTable("TileMapData")]
+    public sealed class Table
+    {
+#pragma warning disable IDE1006 // member names the settings give
+        [JsonProperty("palette")] public List<string> palette { get; set; } = [];
+        [JsonProperty("sheet")] public AssetReference? sheet { get; set; }
+        [JsonProperty("cellSize")] public float cellSize { get; set; } = 1;
+        [JsonProperty("rowsTopFirst")] public int[][] rowsTopFirst { get; set; } = [];
+#pragma warning restore IDE1006
+    }
+}
+
+/// <summary>A tap on the fountain makes its jet leap.</summary>
+public sealed class FountainSplash : Behaviour
+{
+#pragma warning disable IDE1006 // the scene file's member names
+    public ColliderClicking.ColliderHolder? holder;
+    public Transform? water;
+#pragma warning restore IDE1006
+
+    public int Splashes { get; private set; }
+
+    protected override void Start()
+    {
+        holder ??= GetComponent<ColliderClicking.ColliderHolder>();
+        water ??= Transform.Find("water");
+        holder?.releaseCallback.AddListener(Splash);
+    }
+
+    public void Splash()
+    {
+        Splashes++;
+        if (water is not { } w || !w.IsAlive()) return;
+        w.DOComplete();
+        w.DOPunchScale(new Vector3(0.5f, 0.9f, 0f), 0.7f, vibrato: 4);
+    }
+
+    protected override void OnDestroy() => holder?.releaseCallback.RemoveListener(Splash);
+}
