@@ -14,7 +14,7 @@ using static Game.UI.UIViews;
 namespace Game.World;
 
 /// <summary>Travel between the cities: its analytics reporter and its scene installer.</summary>
-public static class MultiMap
+public static partial class MultiMap
 {
     /// <summary>The travel reporter. No endpoint takes travel reports, so it sends nothing.</summary>
     public sealed class EventHelper

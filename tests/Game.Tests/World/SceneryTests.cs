@@ -4,7 +4,7 @@ using Game.Tests.Net;
 using Game.Tests.UI;
 using Game.UI;
 using Game.World;
-using Game.World.MultiMap;
+using static Game.World.MultiMap;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
 using Platform.Engine.Scene;
