@@ -43,6 +43,9 @@ public sealed class ModeConfig
     /// <summary>The web site's address; its pages (the privacy policy) live under it.</summary>
     [JsonProperty("siteUrl")] public string siteUrl = "";
 
+    /// <summary>The Mumble voice server used when remote configuration names none; empty in profiles without one.</summary>
+    [JsonProperty("mumbleHost")] public string mumbleHost = "";
+
     public const string PrivacyPolicyPath = "/privacy-policy";
 
     /// <summary>The privacy-policy page, or empty while the profile names no site.</summary>

@@ -6,8 +6,7 @@ public static class VoiceChat
 {
     /// <summary>
     /// The voice model: the voice servers' addresses, the back ends, the repository, the mute sync and the microphone permission, each one
-    /// instance. The Mumble back end joins the providers' list when it is bound here; until then the repository stays
-    /// on Vantrel.
+    /// instance. Remote configuration picks the back end.
     /// </summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
@@ -15,6 +14,7 @@ public static class VoiceChat
         {
             Container.BindInterfacesAndSelfTo<EndpointProvider>().AsSingle();
             Container.BindInterfacesAndSelfTo<VantrelVoiceChatProvider>().AsSingle();
+            Container.BindInterfacesAndSelfTo<MumbleVoiceChatProvider>().AsSingle();
             Container.BindInterfacesAndSelfTo<VoiceChatRepository>().AsSingle();
             Container.BindInterfacesTo<VoiceMuteSync>().AsSingle();
             Container.BindInterfacesAndSelfTo<MicrophonePermissionService>().AsSingle();

@@ -11,7 +11,7 @@ namespace Game.Tests.Voice.Service;
 public sealed class VoiceChatInstallerTests
 {
     [Fact]
-    public void The_model_installer_gives_one_repository_over_the_vantrel_provider_with_the_mute_sync_live()
+    public void The_model_installer_gives_one_repository_over_both_providers_on_vantrel_by_default_with_the_mute_sync_live()
     {
         using var remote = new ChatRemote();
         remote.FirstFetch();
@@ -30,7 +30,8 @@ public sealed class VoiceChatInstallerTests
         Assert.Same(repository, container.Resolve<VoiceChatRepository>());
         Assert.Equal(VoicePlatform.Vantrel, repository.ActivePlatform);
         var provider = container.Resolve<VantrelVoiceChatProvider>();
-        Assert.Same(provider, Assert.Single(container.ResolveAll<IVoiceChatProvider>()));
+        var mumble = container.Resolve<MumbleVoiceChatProvider>();
+        Assert.Equal([provider, mumble], container.ResolveAll<IVoiceChatProvider>().OrderBy(p => p.Platform));
 
         mutes.Mute("u-9", "nima", "Nima");
         Assert.True(provider.Blocked.ContainsKey("u-9"));
