@@ -62,12 +62,12 @@ internal sealed class MumbleProviderRig : IDisposable
     }
 
     /// <summary>Steps frames at about real pace until the condition holds; false after the timeout.</summary>
-    public bool WaitUntil(Func<bool> condition, double seconds = 15)
+    public bool WaitUntil(Func<bool> condition, double seconds = 15, float? frameSeconds = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
-            Driver.Step();
+            Driver.Step(1, frameSeconds);
             if (condition()) return true;
             Thread.Sleep(5);
         }

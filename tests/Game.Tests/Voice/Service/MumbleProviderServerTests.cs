@@ -1,4 +1,5 @@
 using Game.Player;
+using Game.Voice.Mumble;
 using Game.Tests.Telemetry;
 using Game.Voice.Service;
 using Platform.Core.Roles;
@@ -63,5 +64,155 @@ public sealed class MumbleProviderServerTests
         Assert.Null(a.Provider.Client);
         Assert.Equal(ConnectionState.Ready, a.Provider.ConnectionState.CurrentValue);
         Assert.True(rig.WaitUntil(() => !rig.ServerChannels().Contains(room), 10), rig.AllLog);
+    }
+
+    [Fact]
+    public void A_join_of_the_same_room_does_nothing_another_room_ends_the_old_session_first_and_an_empty_room_joins_no_channel()
+    {
+        using var rig = new MumbleProviderRig(address: new Newtonsoft.Json.Linq.JObject { ["port"] = MumbleProviderRig.Port });
+        var provider = rig.Provider(new Game.Core.ModeConfig { mumbleHost = MumbleProviderRig.Host });
+        var first = MumbleProviderRig.Unique("room1");
+        var second = MumbleProviderRig.Unique("room2");
+        rig.Driver.Run(() =>
+        {
+            provider.Initialize(MumbleProviderRig.Unique("u"));
+            provider.JoinRoom(first);
+        });
+        Assert.True(rig.WaitUntil(() => provider.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
+        var client = provider.Client;
+        rig.Driver.Run(() => provider.JoinRoom(first));
+        Assert.Same(client, provider.Client);
+        Assert.Equal(ConnectionState.InRoom, provider.ConnectionState.CurrentValue);
+
+        var events = new List<string>();
+        provider.OnSessionEnded += e => events.Add("ended " + e.SessionId + (ReferenceEquals(provider.Client, client) ? " old client" : " other"));
+        provider.OnSessionStarted += e => events.Add("started " + e.SessionId);
+        rig.Driver.Run(() => provider.JoinRoom(second));
+        Assert.Equal(["ended " + first + " old client"], events);
+        Assert.NotSame(client, provider.Client);
+        Assert.True(rig.WaitUntil(() => provider.CurrentRoom.CurrentValue == second), rig.AllLog);
+        Assert.Equal(["ended " + first + " old client", "started " + second], events);
+
+        rig.Driver.Run(() => provider.JoinRoom(""));
+        Assert.True(rig.WaitUntil(() => provider.ConnectionState.CurrentValue == ConnectionState.InRoom && provider.IsInRoom), rig.AllLog);
+        Assert.Equal(("", "Root"), (provider.CurrentRoom.CurrentValue, provider.Client!.GetCurrentChannel()));
+    }
+}
+
+/// <summary>How the Mumble provider fails: quick failures retried once, rejections and stalled handshakes not, and a refused room.</summary>
+public sealed class MumbleProviderFailureTests
+{
+    private const string Prefix = "[VoiceChat] [MumbleProvider] ";
+
+    private sealed record Outcome(List<VoiceSessionErrorInfo> Errors, MumbleVoiceChatProvider Provider);
+
+    private static Outcome Join(MumbleProviderRig rig, string room, float? frameSeconds = null, double seconds = 30)
+    {
+        var provider = rig.Provider();
+        var errors = new List<VoiceSessionErrorInfo>();
+        provider.OnSessionError += errors.Add;
+        rig.Driver.Run(() =>
+        {
+            provider.Initialize(MumbleProviderRig.Unique("u"));
+            provider.JoinRoom(room);
+        });
+        Assert.True(rig.WaitUntil(() => errors.Count > 0, seconds, frameSeconds), rig.AllLog);
+        Assert.Equal("-1", errors[0].ErrorCode);
+        Assert.True(errors[0].IsFatal);
+        Assert.Equal((ConnectionState.Ready, ""), (provider.ConnectionState.CurrentValue, provider.CurrentRoom.CurrentValue));
+        Assert.Null(provider.Client);
+        return new Outcome(errors, provider);
+    }
+
+    [Fact]
+    public void A_host_that_fails_quickly_is_tried_twice_two_seconds_apart_then_the_room_fails()
+    {
+        using var rig = new MumbleProviderRig(port: OwnMumbleServer.FreePort());
+        double first = 0, second = 0;
+        rig.Log.Lines.Clear();
+        var provider = rig.Provider();
+        var errors = new List<VoiceSessionErrorInfo>();
+        provider.OnSessionError += errors.Add;
+        rig.Driver.Run(() =>
+        {
+            provider.Initialize("u-quick");
+            provider.JoinRoom("r1");
+        });
+        Assert.True(rig.WaitUntil(() =>
+        {
+            if (first == 0 && rig.Logged(Prefix + "Connect attempt 1/2 for room 'r1' failed: ")) first = rig.Driver.Clock.UnscaledTime;
+            if (second == 0 && rig.Logged(Prefix + "Connect attempt 2/2 for room 'r1' failed: ")) second = rig.Driver.Clock.UnscaledTime;
+            return errors.Count > 0;
+        }), rig.AllLog);
+        Assert.InRange(second - first, 2, 2.5);
+        Assert.StartsWith("Could not connect to Mumble for room r1: ", Assert.Single(errors).ErrorMessage);
+        Assert.Equal(("-1", true), (errors[0].ErrorCode, errors[0].IsFatal));
+        Assert.Equal((ConnectionState.Ready, ""), (provider.ConnectionState.CurrentValue, provider.CurrentRoom.CurrentValue));
+    }
+
+    [Fact]
+    public void A_server_that_rejects_our_empty_password_is_tried_once()
+    {
+        using var server = new OwnMumbleServer(serverPassword: "s3cret-" + Guid.NewGuid().ToString("N")[..6]);
+        using var rig = new MumbleProviderRig(port: server.Port);
+        var outcome = Join(rig, "r2");
+        Assert.Equal(1, rig.Count("Connect attempt 1/2 for room 'r2' failed"));
+        Assert.Equal(0, rig.Count("Connect attempt 2/2"));
+        Assert.StartsWith("Could not connect to Mumble for room r2: ", outcome.Errors[0].ErrorMessage);
+    }
+
+    [Fact]
+    public void A_listener_that_never_answers_times_out_after_forty_seconds_and_is_not_tried_again()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) accepted.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception) { /* stopped */ }
+        });
+        using var rig = new MumbleProviderRig(port: ((System.Net.IPEndPoint)silent.LocalEndpoint).Port);
+        // Frames of a quarter second: the 40 s of the handshake pass on the test clock.
+        var outcome = Join(rig, "r3", frameSeconds: 0.25f);
+        Assert.Contains(rig.Log.Lines, l => l == Prefix + "Connect attempt 1/2 for room 'r3' failed: Timed out waiting for Mumble connection handshake to complete (no result after 40s)");
+        Assert.Equal(0, rig.Count("Connect attempt 2/2"));
+        Assert.Single(outcome.Errors);
+        silent.Stop();
+        foreach (var c in accepted) c.Dispose();
+    }
+
+    [Fact]
+    public void Without_the_temporary_channel_grant_the_room_fails_with_the_channels_listed_and_a_leave_while_waiting_stays_quiet()
+    {
+        using var server = new OwnMumbleServer();
+        using var rig = new MumbleProviderRig(port: server.Port);
+        var room = MumbleProviderRig.Unique("42_Bench_3");
+        var outcome = Join(rig, room);
+        Assert.Equal(2, rig.Count("Channel '" + room + "' "));
+        Assert.True(rig.Logged(Prefix + "Channel '" + room + "' still not visible after 5s. Retrying temporary creation..."), rig.AllLog);
+        Assert.Equal("Failed to join channel '" + room + "' on Murmur server. Current channel is 'Root'. Available channels: ['Root'(Id:0)]",
+            outcome.Errors[0].ErrorMessage);
+
+        // Leaving while the task waits for the channel ends it quietly; the next join's client is left alone.
+        var provider = outcome.Provider;
+        rig.Log.Lines.Clear();
+        var other = MumbleProviderRig.Unique("room");
+        rig.Driver.Run(() => provider.JoinRoom(other));
+        Assert.True(rig.WaitUntil(() => rig.Logged("Channel '" + other + "' not found on server")), rig.AllLog);
+        rig.Driver.Run(() =>
+        {
+            provider.LeaveCurrentRoom();
+            provider.JoinRoom("");
+        });
+        Assert.True(rig.WaitUntil(() => provider.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
+        var client = provider.Client;
+        rig.Frames(10);
+        Assert.Single(outcome.Errors);
+        Assert.Same(client, provider.Client);
+        Assert.True(client!.ConnectionSetupFinished);
+        Assert.Equal("Root", client.GetCurrentChannel());
+        Assert.True(rig.Count("cleanly cancelled") <= 1, rig.AllLog);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("Error connecting", StringComparison.Ordinal));
     }
 }
