@@ -75,6 +75,22 @@ internal sealed class MumbleProviderRig : IDisposable
         return condition();
     }
 
+    /// <summary>Steps frames of the real time passed, so audio plays at its own pace; false after the timeout.</summary>
+    public bool RealPace(Func<bool> condition, double seconds = 15)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (true)
+        {
+            Thread.Sleep(5);
+            var now = watch.Elapsed.TotalSeconds;
+            Driver.Step(1, (float)Math.Min(0.1, now - last));
+            last = now;
+            if (condition()) return true;
+            if (now > seconds) return false;
+        }
+    }
+
     /// <summary>Steps frames for a while of frame time, at about real pace.</summary>
     public void Frames(double seconds)
     {

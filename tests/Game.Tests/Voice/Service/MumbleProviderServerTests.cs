@@ -216,3 +216,74 @@ public sealed class MumbleProviderFailureTests
         Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("Error connecting", StringComparison.Ordinal));
     }
 }
+
+/// <summary>Voice between two Mumble providers through the real server: speakers, speaking, participant mutes and positions.</summary>
+public sealed class MumbleProviderAudioTests
+{
+    [Fact]
+    public void B_hears_A_lists_A_speaking_from_the_audio_follows_A_listener_and_a_participant_mute_silences_A_until_unmuted()
+    {
+        using var rig = new MumbleProviderRig(address: new Newtonsoft.Json.Linq.JObject
+        {
+            ["host_name"] = MumbleProviderRig.Host, ["port"] = MumbleProviderRig.Port, ["send_position"] = true,
+        });
+        var ears = rig.World.CreateObject("ears");
+        ears.AddComponent<Platform.Engine.AudioComponents.AudioListener>();
+        ears.Transform.Position = new System.Numerics.Vector3(6, 2, 0);
+        var room = MumbleProviderRig.Unique("7_voice");
+        var (userA, userB) = (MumbleProviderRig.Unique("ua"), MumbleProviderRig.Unique("ub"));
+        rig.Players.ByUserId[userA] = 101;
+        var a = rig.Provider();
+        a.RecorderFactory = (_, _, _) => new Game.Tests.Voice.Mumble.ToneBridge(spurts: true);
+        var b = rig.Provider();
+        rig.Driver.Run(() =>
+        {
+            a.Initialize(userA);
+            b.Initialize(userB);
+            a.JoinRoom(room);
+        });
+        Assert.True(rig.RealPace(() => a.IsInRoom), rig.AllLog);
+        rig.Driver.Run(() => b.JoinRoom(room));
+        Assert.True(rig.RealPace(() => b.IsInRoom), rig.AllLog);
+        Assert.True(a.SendPositionEnabled);
+
+        // Muted (the room is no call): nothing is sent, nobody speaks.
+        rig.RealPace(() => false, 1);
+        Assert.Null(a.Microphone);
+        Assert.Empty(b.SpeakingParticipants);
+
+        rig.Driver.Run(() => a.UpdateMute(false));
+        Assert.True(rig.RealPace(() => b.SpeakingParticipants.Contains(userA) && a.SpeakingParticipants.Contains(userA)),
+            "b: " + string.Join(",", b.SpeakingParticipants) + "\n" + rig.AllLog);
+        Assert.True(b.TryResolveNetworkId(userA, out var networkId) && networkId == 101);
+        var speaker = Assert.Single(b.ActivePlayers.Values, p => p.GetUsername() == userA);
+        var source = speaker.GameObject.GetComponent<Platform.Engine.AudioComponents.AudioSource>()!;
+        Assert.Equal(1f, source.SpatialBlend);
+        Assert.True(speaker.IsPlaying);
+        Assert.True(speaker.GetPositionData(out var earlier, out var later, out _));
+        Assert.All(new[] { earlier, later }.Where(p => p is not null), p => Assert.Equal(12, p!.Length));
+
+        // A's listener moves: B's speaker object for A follows it.
+        var follower = speaker.GameObject.GetComponent<MumblePositionFollower>()!;
+        ears.Transform.Position = new System.Numerics.Vector3(-20, 9, 0);
+        Assert.True(rig.RealPace(() => follower.TargetPos == new System.Numerics.Vector3(-20, 9, 0) &&
+            System.Numerics.Vector3.Distance(speaker.GameObject.Transform.Position, follower.TargetPos) < 1, 5),
+            follower.TargetPos + " / " + speaker.GameObject.Transform.Position);
+
+        rig.Driver.Run(() => b.MuteParticipant(userA));
+        Assert.DoesNotContain(userA, b.SpeakingParticipants);
+        Assert.True(source.Mute);
+        rig.RealPace(() => b.SpeakingParticipants.Contains(userA), 1.5);
+        Assert.DoesNotContain(userA, b.SpeakingParticipants);
+
+        rig.Driver.Run(() => b.UnmuteParticipant(userA));
+        Assert.False(source.Mute);
+        Assert.True(rig.RealPace(() => b.SpeakingParticipants.Contains(userA), 5));
+
+        // A muted locally stops being listed, at A and at B.
+        rig.Driver.Run(() => a.UpdateMute(true));
+        Assert.True(rig.RealPace(() => !a.SpeakingParticipants.Contains(userA) && !b.SpeakingParticipants.Contains(userA), 3));
+        rig.RealPace(() => a.SpeakingParticipants.Contains(userA), 1);
+        Assert.DoesNotContain(userA, a.SpeakingParticipants);
+    }
+}
