@@ -11,11 +11,18 @@ public static class StubProgram
         string? smsFile = null;
         string? realtime = null;
         var registered = false;
+        (string Host, int Port)? mumble = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
             else if (args[i] == "--realtime" && i + 1 < args.Length) realtime = args[++i];
             else if (args[i] == "--registered") registered = true;
+            else if (args[i] == "--mumble" && i + 1 < args.Length && args[i + 1].LastIndexOf(':') is > 0 and var colon &&
+                int.TryParse(args[i + 1][(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var mumblePort) && mumblePort is > 0 and <= 65535)
+            {
+                mumble = (args[i + 1][..colon], mumblePort);
+                i++;
+            }
             else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
@@ -24,10 +31,11 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--mumble HOST:PORT]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
                 output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app;");
-                output.WriteLine("       --registered: new users start with a verified number, so they may chat at once)");
+                output.WriteLine("       --registered: new users start with a verified number, so they may chat at once;");
+                output.WriteLine("       --mumble: remote configuration puts voice on the Mumble server at HOST:PORT)");
                 return 0;
             }
             else
@@ -54,6 +62,7 @@ public static class StubProgram
         }
         // New users start with a verified number, so they may chat at once.
         stub.Store<ProfileStore>().RegisteredByDefault = registered;
+        if (mumble is { } m) stub.Store<RemoteConfigStore>().UseMumble(m.Host, m.Port);
         var gate = new object();
         stub.RequestCompleted += r =>
         {
