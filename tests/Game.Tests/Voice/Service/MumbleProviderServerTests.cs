@@ -150,15 +150,30 @@ public sealed class MumbleProviderFailureTests
         Assert.Equal((ConnectionState.Ready, ""), (provider.ConnectionState.CurrentValue, provider.CurrentRoom.CurrentValue));
     }
 
-    [Fact]
-    public void A_server_that_rejects_our_empty_password_is_tried_once()
+    private sealed class FixedToken(string token) : IMumbleVoiceTokenSource
     {
-        using var server = new OwnMumbleServer(serverPassword: "s3cret-" + Guid.NewGuid().ToString("N")[..6]);
+        public string? GetVoiceToken(string userId) => token;
+    }
+
+    [Fact]
+    public void A_server_that_rejects_our_empty_password_is_tried_once_and_a_configured_voice_token_gets_in_unlogged()
+    {
+        var password = "s3cret-" + Guid.NewGuid().ToString("N")[..6];
+        using var server = new OwnMumbleServer(serverPassword: password);
         using var rig = new MumbleProviderRig(port: server.Port);
         var outcome = Join(rig, "r2");
         Assert.Equal(1, rig.Count("Connect attempt 1/2 for room 'r2' failed"));
         Assert.Equal(0, rig.Count("Connect attempt 2/2"));
         Assert.StartsWith("Could not connect to Mumble for room r2: ", outcome.Errors[0].ErrorMessage);
+
+        var provider = rig.Provider(tokens: new FixedToken(password));
+        rig.Driver.Run(() =>
+        {
+            provider.Initialize(MumbleProviderRig.Unique("u"));
+            provider.JoinRoom("");
+        });
+        Assert.True(rig.WaitUntil(() => provider.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Contains(password, StringComparison.Ordinal));
     }
 
     [Fact]
