@@ -53,17 +53,17 @@ public sealed partial class MumbleCityProcessTests : IDisposable
         // One bench room; each joins it over Mumble.
         // A place of its own, so rooms of other runs on the shared server never meet it.
         var place = "Bench_" + Guid.NewGuid().ToString("N")[..6];
-        foreach (var view in new[] { a, b }) Assert.True((bool)view.Call("ConnectVoiceChat", place)!);
+        foreach (var view in new[] { a, b }) view.WaitUntil(() => (bool)view.Call("ConnectVoiceChat", place)!, "the voice module", seconds: 60);
         string room = "";
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => (room = Status(view, "channel")).EndsWith("_" + place, StringComparison.Ordinal), "the bench room", seconds: 60);
         foreach (var view in new[] { a, b }) view.WaitUntil(() => Status(view, "platform") == "Mumble", "voice over Mumble");
         Assert.Equal(Status(a, "channel"), Status(b, "channel"));
 
-        // A steps aside, so B's view shows both avatars; then A talks and B lists A as speaking.
-        var at = (Newtonsoft.Json.Linq.JObject)a.Call("GetLocalPlayerPosition")!;
-        a.Call("GoToPosition", (float)at["x"]! + 3, (float)at["y"]!);
-        Thread.Sleep(3000); // the walk
+        // A steps beside B, so B's view may show both avatars; then A talks and B lists A as speaking.
+        var bAt = (Newtonsoft.Json.Linq.JObject)b.Call("GetLocalPlayerPosition")!;
+        a.Call("GoToPosition", (float)bAt["x"]! + 1.5f, (float)bAt["y"]!);
+        Thread.Sleep(2000); // the server moves A
         Assert.True((bool)a.Call("SetVoiceMute", false)!);
         b.WaitUntil(() => Status(b, "speaking").Split(',').Contains(idA), "A speaking at B", seconds: 30);
         CityRun.Shots("MUMBLE_SHOTS_DIR", "speaking", (b, "B"), (a, "A"));

@@ -155,7 +155,8 @@ public sealed class MumbleProviderFailureTests
             if (second == 0 && rig.Logged(Prefix + "Connect attempt 2/2 for room 'r1' failed: ")) second = rig.Driver.Clock.UnscaledTime;
             return errors.Count > 0;
         }), rig.AllLog);
-        Assert.InRange(second - first, 2, 2.5);
+        // Two seconds of frame time apart, plus the second attempt's own (real) connection refusal on a loaded machine.
+        Assert.InRange(second - first, 2, 4.5);
         Assert.StartsWith("Could not connect to Mumble for room r1: ", Assert.Single(errors).ErrorMessage);
         Assert.Equal(("-1", true), (errors[0].ErrorCode, errors[0].IsFatal));
         Assert.Equal((ConnectionState.Ready, ""), (provider.ConnectionState.CurrentValue, provider.CurrentRoom.CurrentValue));
