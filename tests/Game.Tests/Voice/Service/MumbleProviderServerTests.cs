@@ -45,7 +45,7 @@ public sealed class MumbleProviderServerTests
         a.Repository.OnSessionStarted += started.Add;
 
         rig.Driver.Run(() => a.Repository.Connect(room));
-        Assert.True(rig.WaitUntil(() => a.Repository.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
+        Assert.True(rig.RealPace(() => a.Repository.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
         Assert.True(rig.Logged("[VoiceChat] [MumbleProvider] Channel '" + room + "' not found on server. Requesting temporary channel creation..."), rig.AllLog);
         Assert.Equal(room, a.Provider.Client!.GetCurrentChannel());
         Assert.Equal(room, a.Repository.ActiveChannel.CurrentValue);
@@ -53,7 +53,7 @@ public sealed class MumbleProviderServerTests
         Assert.Equal(VoicePlatform.Mumble, started[0].Platform);
 
         rig.Driver.Run(() => b.Repository.Connect(room));
-        Assert.True(rig.WaitUntil(() => b.Repository.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
+        Assert.True(rig.RealPace(() => b.Repository.ConnectionState.CurrentValue == ConnectionState.InRoom), rig.AllLog);
         Assert.Equal(1, rig.Count("Requesting temporary channel creation"));
         Assert.Equal(room, b.Provider.Client!.GetCurrentChannel());
         Assert.True(a.Repository.IsInChannel(room) && b.Repository.IsInChannel(room.ToUpperInvariant()));
@@ -62,7 +62,7 @@ public sealed class MumbleProviderServerTests
         rig.Driver.Run(() => a.Repository.SetMute(false));
         MumbleAudioPlayer? speaker = null;
         Assert.True(rig.RealPace(() => (speaker = b.Provider.ActivePlayers.Values.FirstOrDefault(p => p.GetUsername() == a.User)) is { IsPlaying: true }),
-            rig.AllLog);
+            $"a sent {a.Provider.Client!.NumUDPPacketsSent}, b received {b.Provider.Client!.NumUDPPacketsReceieved}, speakers {b.Provider.ActivePlayers.Count}, mic {a.Provider.Microphone?.IsRecording}, a muted {a.Repository.IsMuted.CurrentValue}");
         Assert.Equal(0f, speaker!.GameObject.GetComponent<Platform.Engine.AudioComponents.AudioSource>()!.SpatialBlend);
         Assert.Null(speaker.GameObject.GetComponent<MumblePositionFollower>());
         Assert.False(speaker.GetPositionData(out _, out _, out _));
