@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Runs the game locally: a city server and client programs in LocalTest mode.
 # Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client),
-# --registered (new accounts start registered, as after sign-up), --city ID (the city server's city; odd ids are the festival).
+# --registered (new accounts start registered, as after sign-up), --city ID (the city server's city; odd ids are the festival),
+# --mumble (voice over a local mumble-server instead of the Vantrel double; the server grants temporary channels to
+# everyone, as the game needs).
 set -uo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-clients=1; headless=0; shot=""; after=""; stub_args=(); city_args=()
+clients=1; headless=0; shot=""; after=""; stub_args=(); city_args=(); mumble=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --headless) headless=1 ;;
@@ -14,7 +16,8 @@ while [ $# -gt 0 ]; do
     --after) after=$2; shift ;;
     --registered) stub_args+=(--registered) ;;
     --city) city_args=(--city "$2"); shift ;;
-    -h|--help) sed -n 2,4p "$0"; exit 0 ;;
+    --mumble) mumble=1 ;;
+    -h|--help) sed -n 2,6p "$0"; exit 0 ;;
     *) echo "run: unknown option $1" >&2; exit 2 ;;
   esac
   shift
@@ -78,6 +81,33 @@ echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger 
 dotnet tools/VantrelDouble/bin/Debug/net10.0/VantrelDouble.dll --port "$vantrel_port" --streamer-port "$vantrel_streamer_port" > "$state/vantrel.log" 2>&1 &
 pids+=($!)
 echo "run: Vantrel protocol double on 127.0.0.1:$vantrel_port (TCP) and :$vantrel_streamer_port (UDP); its log is .run/vantrel.log"
+
+# With --mumble: a mumble-server on loopback as the test command starts it, its database in .run/mumble. Players
+# connect unregistered, so Root grants "make temporary channel" (0x400) to @all; the default access list is
+# written by the first start, so start once briefly, then change its @all row.
+if [ $mumble -eq 1 ]; then
+  command -v murmurd >/dev/null || { echo "run: --mumble needs murmurd (apt-get install mumble-server)" >&2; stop_all; exit 1; }
+  wait_tcp() { local t=$(( $(date +%s) + $3 )); while [ "$(date +%s)" -lt "$t" ]; do (exec 3<>"/dev/tcp/$1/$2") 2>/dev/null && return 0; sleep 0.2; done; return 1; }
+  mumble_port=$(free_port)
+  mkdir -p "$state/mumble"
+  printf 'host=127.0.0.1\nport=%s\nbonjour=false\ndatabase=%s\nlogfile=%s\nusers=200\nautobanAttempts=0\n' \
+    "$mumble_port" "$state/mumble/murmur.sqlite" "$state/mumble/murmur.log" > "$state/mumble/murmur.ini"
+  chown -R mumble-server:mumble-server "$state/mumble" 2>/dev/null || true
+  if [ ! -s "$state/mumble/murmur.sqlite" ]; then
+    murmurd -fg -ini "$state/mumble/murmur.ini" > "$state/mumble/first.log" 2>&1 &
+    first=$!
+    wait_tcp 127.0.0.1 "$mumble_port" 20
+    kill "$first" 2>/dev/null; wait "$first" 2>/dev/null
+  fi
+  sqlite3 "$state/mumble/murmur.sqlite" \
+    "UPDATE acl SET grantpriv = grantpriv | 1024 WHERE server_id = 1 AND channel_id = 0 AND group_name = 'all';" \
+    || echo "run: could not grant temporary channels on the local mumble server" >&2
+  murmurd -fg -ini "$state/mumble/murmur.ini" > "$state/mumble/out.log" 2>&1 &
+  pids+=($!)
+  wait_tcp 127.0.0.1 "$mumble_port" 20 || { echo "run: the mumble server did not start:"; tail -20 "$state/mumble/out.log"; stop_all; exit 1; }
+  stub_args+=(--mumble "127.0.0.1:$mumble_port")
+  echo "run: mumble server on 127.0.0.1:$mumble_port (its log is .run/mumble/out.log); voice goes through it"
+fi
 
 # The stub backend stands in for the REST backend in LocalTest mode.
 # It stands in for the SMS gateway too: the one-time codes of the sign-up go to their own file, not the request log.

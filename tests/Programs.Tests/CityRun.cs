@@ -54,8 +54,8 @@ public sealed class CityRun : IDisposable
     }
 
     /// <summary>Starts client <paramref name="name"/> (its data folder kept between starts) and waits for its endpoint.</summary>
-    public (AutomationClient Driver, ProgramProcess Process) StartClient(string name, int serverPort,
-        IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="environment">More of the client's environment (the audio driver and its files, say).</param>
+    public (AutomationClient Driver, ProgramProcess Process) StartClient(string name, int serverPort, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var automationPort = ProgramProcess.FreeTcpPort();
         var process = ProgramProcess.Client(name, serverPort, Stub.BaseUrl, $"http://127.0.0.1:{Content.Port}/", ClientFolder(name),

@@ -227,6 +227,23 @@ public sealed class StubServerTests : IDisposable
         Assert.Equal(2, await StubProgram.RunAsync(["--bogus"], TextWriter.Null, TextWriter.Null, CancellationToken.None));
     }
 
+    [Fact]
+    public async Task The_mumble_option_puts_voice_on_that_server_in_remote_configuration_and_a_bad_address_is_refused()
+    {
+        using var stop = new CancellationTokenSource();
+        StubServer? server = null;
+        var run = StubProgram.RunAsync(["--port", "0", "--mumble", "127.0.0.1:5999"], TextWriter.Null, TextWriter.Null, stop.Token, s => server = s);
+        Assert.NotNull(server);
+        var data = Newtonsoft.Json.Linq.JObject.Parse(await Http.GetStringAsync(server.BaseUrl + "api/remote-config"))["data"]!;
+        Assert.Equal("MUMBLE", (string?)data["voice_chat_provider"]);
+        Assert.Equal(("127.0.0.1", 5999), ((string?)data["mumble_address"]!["host_name"], (int)data["mumble_address"]!["port"]!));
+        Assert.NotNull(data["vantrel_address"]);
+        stop.Cancel();
+        Assert.Equal(0, await run);
+        foreach (var bad in new[] { "127.0.0.1", "127.0.0.1:0", "host:99999", ":64738" })
+            Assert.Equal(2, await StubProgram.RunAsync(["--mumble", bad], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+    }
+
     /// <summary>Timers that fire only when told to.</summary>
     private sealed class ManualTime : TimeProvider
     {

@@ -58,6 +58,15 @@ public sealed class RemoteConfigStore
 
     public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
 
+    /// <summary>Voice over the Mumble server at host:port instead of Vantrel.</summary>
+    public void UseMumble(string host, int port)
+    {
+        var data = JObject.Parse(DataJson);
+        data["voice_chat_provider"] = "MUMBLE";
+        data["mumble_address"] = new JObject { ["host_name"] = host, ["port"] = port };
+        Set(data);
+    }
+
     /// <summary>The releases "api/v1/version" lists for any version (a JSON array); empty means up to date.</summary>
     public volatile string ReleasesJson = "[]";
 }

@@ -12,6 +12,7 @@ public static class StubProgram
         string? realtime = null;
         var registered = false;
         var travelStatus = 200;
+        (string Host, int Port)? mumble = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sms-file" && i + 1 < args.Length) smsFile = args[++i];
@@ -23,6 +24,12 @@ public static class StubProgram
                 travelStatus = t;
                 i++;
             }
+            else if (args[i] == "--mumble" && i + 1 < args.Length && args[i + 1].LastIndexOf(':') is > 0 and var colon &&
+                int.TryParse(args[i + 1][(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var mumblePort) && mumblePort is > 0 and <= 65535)
+            {
+                mumble = (args[i + 1][..colon], mumblePort);
+                i++;
+            }
             else if (args[i] == "--port" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
             {
@@ -31,11 +38,12 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--travel-status N]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--travel-status N] [--mumble HOST:PORT]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
                 output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app;");
                 output.WriteLine("       --registered: new users start with a verified number, so they may chat at once;");
-                output.WriteLine("       --travel-status N: the status a paid train ticket answers, 200 unless told, such as 403 or 500)");
+                output.WriteLine("       --travel-status N: the status a paid train ticket answers, 200 unless told, such as 403 or 500;");
+                output.WriteLine("       --mumble: remote configuration puts voice on the Mumble server at HOST:PORT)");
                 return 0;
             }
             else
@@ -63,6 +71,7 @@ public static class StubProgram
         }
         // New users start with a verified number, so they may chat at once.
         stub.Store<ProfileStore>().RegisteredByDefault = registered;
+        if (mumble is { } m) stub.Store<RemoteConfigStore>().UseMumble(m.Host, m.Port);
         var gate = new object();
         stub.RequestCompleted += r =>
         {

@@ -148,7 +148,17 @@ public sealed class GameQaListeners : AutomationListener
         return true;
     }
 
-    /// <summary>The voice room joined (empty when none), whether the voice tab shows and its badge's colour.</summary>
+    /// <summary>Mutes or unmutes the local microphone in the voice room, as the voice tab's switch does.</summary>
+    [AutomationProcedure("SetVoiceMute")]
+    public bool SetVoiceMute(bool mute)
+    {
+        Note("Method called, SetVoiceMute " + mute);
+        if (SceneResolve<Game.Voice.Service.IVoiceChatRepository>() is not { } repository) return false;
+        repository.SetMute(mute);
+        return repository.IsMuted.CurrentValue == mute;
+    }
+
+    /// <summary>The voice room joined (empty when none), whether the voice tab shows and its badge's colour, and who speaks.</summary>
     [AutomationProcedure("GetVoiceStatus")]
     public Dictionary<string, string> GetVoiceStatus()
     {
@@ -160,6 +170,8 @@ public sealed class GameQaListeners : AutomationListener
             ["channel"] = SceneResolve<Game.Voice.Service.IVoiceChatRepository>()?.ActiveChannel.CurrentValue ?? "",
             ["tab"] = tab is { GameObject.ActiveSelf: true } ? "shown" : "hidden",
             ["badge"] = badge is { } c ? string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", c.R, c.G, c.B, c.A) : "",
+            ["speaking"] = string.Join(",", SceneResolve<Game.Voice.Service.IVoiceChatRepository>()?.SpeakingParticipants.ToArray() ?? []),
+            ["platform"] = SceneResolve<Game.Voice.Service.IVoiceChatRepository>()?.ActivePlatform.ToString() ?? "",
         };
     }
 

@@ -16,6 +16,8 @@ using R3;
 
 namespace Game.Voice.Service;
 
+public readonly record struct MumbleConnectionSettings(string Host, int Port, bool SendPosition, bool DebugMode, VoiceActivitySettings Speech);
+
 /// <summary>
 /// The voice back end over a Mumble server. Every room is a channel of the same name on a connection of its own:
 /// joining connects afresh, creates the room as a temporary channel when the server lacks it and waits for the server
@@ -268,19 +270,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
         }
         try
         {
-            var host = defaultHost;
-            var port = OrmundMumbleData.DefaultPort;
-            var sendPosition = false;
-            var debugMode = false;
-            var settings = new VoiceActivitySettings();
-            if (ReadAddress() is { } data)
-            {
-                host = data.HostOr(defaultHost);
-                port = data.PortOrDefault;
-                sendPosition = data.SendPosition;
-                debugMode = data.DebugMode;
-                settings = data.SpeechSettings();
-            }
+            var (host, port, sendPosition, debugMode, settings) = ReadConnectionSettings();
             voiceActivitySettings = settings;
             sendPositionEnabled = sendPosition;
             var debug = new DebugValues { UseRandomUsername = false, EnableEditorIOGraph = debugMode };
@@ -375,17 +365,21 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
         }
     }
 
-    private OrmundMumbleData? ReadAddress()
+    /// <summary>The server and speech settings for the next connection: "mumble_address" over the defaults.</summary>
+    internal MumbleConnectionSettings ReadConnectionSettings()
     {
+        OrmundMumbleData? data = null;
         try
         {
-            return ormund is not null && ormund.VariableExist(AddressKey) ? ormund.GetJsonData<OrmundMumbleData>(AddressKey) : null;
+            if (ormund is not null && ormund.VariableExist(AddressKey)) data = ormund.GetJsonData<OrmundMumbleData>(AddressKey);
         }
         catch (Exception)
         {
             // An unreadable value keeps every default.
-            return null;
         }
+        return data is null
+            ? new MumbleConnectionSettings(defaultHost, OrmundMumbleData.DefaultPort, false, false, new VoiceActivitySettings())
+            : new MumbleConnectionSettings(data.HostOr(defaultHost), data.PortOrDefault, data.SendPosition, data.DebugMode, data.SpeechSettings());
     }
 
     private void ApplyTunnel()

@@ -10,7 +10,9 @@ using Tools.VantrelVoice;
 // are found by sample position in both files and placed on one monotonic clock by the devices' start times.
 // The protocol's floor (the first packet filled, then the playout's wait for a second one) is 2 x sampleDuration;
 // what our code adds is the rest, and the goal is at most 20 ms of it.
+// Then the Mumble path (see MumblePath), beside it; the last line is the largest ratio of both paths.
 // --smoke: two bursts, so the test run checks that the program still works.
+if (args is ["--mumble-role", ..]) return Tools.Benchmarks.VoiceLatencyBench.MumblePath.RunRole(args);
 var smoke = args.Contains("--smoke");
 var bursts = smoke ? 2 : 20;
 const double GoalMs = 20;
@@ -73,7 +75,10 @@ try
     Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms");
     Console.WriteLine($"  floor:         {floor,7:F1} ms (2 x sampleDuration)");
     Console.WriteLine($"  our code adds: median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms (goal {GoalMs} ms)");
-    Console.WriteLine($"ratio: {Math.Max(0, Percentile(added, 50)) / GoalMs:F2}");
+    Console.WriteLine($"  ratio:         added / {GoalMs} ms {Math.Max(0, Percentile(added, 50)) / GoalMs:F2}");
+    var ratio = Math.Max(0, Percentile(added, 50)) / GoalMs;
+    if (Tools.Benchmarks.VoiceLatencyBench.MumblePath.Measure(smoke, Percentile) is { } mumble) ratio = Math.Max(ratio, mumble);
+    Console.WriteLine($"ratio: {ratio:F2}");
     return 0;
 }
 finally

@@ -136,7 +136,14 @@ internal sealed class ToneBridge : IRecorderBridge
     private volatile bool _running;
     private long _sample;
 
-    public ToneBridge(float frequency = 440f) => _frequency = frequency;
+    private readonly bool _spurts;
+
+    /// <param name="spurts">Speech-like: a quiet floor, and the tone for 1 s after every 0.4 s of floor.</param>
+    public ToneBridge(float frequency = 440f, bool spurts = false)
+    {
+        _frequency = frequency;
+        _spurts = spurts;
+    }
 
     public ConcurrentQueue<float[]> AudioQueue { get; } = new();
     public bool ReadFailed => false;
@@ -158,7 +165,8 @@ internal sealed class ToneBridge : IRecorderBridge
             while (blocks * 20 <= clock.ElapsedMilliseconds)
             {
                 var block = new float[960];
-                for (var i = 0; i < block.Length; i++, _sample++) block[i] = 0.3f * MathF.Sin(2 * MathF.PI * _frequency * _sample / 48000f);
+                var amplitude = !_spurts || _sample % 67200 >= 19200 ? 0.3f : 0.002f;
+                for (var i = 0; i < block.Length; i++, _sample++) block[i] = amplitude * MathF.Sin(2 * MathF.PI * _frequency * _sample / 48000f);
                 AudioQueue.Enqueue(block);
                 blocks++;
             }

@@ -62,17 +62,33 @@ internal sealed class MumbleProviderRig : IDisposable
     }
 
     /// <summary>Steps frames at about real pace until the condition holds; false after the timeout.</summary>
-    public bool WaitUntil(Func<bool> condition, double seconds = 15)
+    public bool WaitUntil(Func<bool> condition, double seconds = 15, float? frameSeconds = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
-            Driver.Step();
+            Driver.Step(1, frameSeconds);
             if (condition()) return true;
             Thread.Sleep(5);
         }
         Driver.Step();
         return condition();
+    }
+
+    /// <summary>Steps frames of the real time passed, so audio plays at its own pace; false after the timeout.</summary>
+    public bool RealPace(Func<bool> condition, double seconds = 15)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (true)
+        {
+            Thread.Sleep(5);
+            var now = watch.Elapsed.TotalSeconds;
+            Driver.Step(1, (float)Math.Min(0.1, now - last));
+            last = now;
+            if (condition()) return true;
+            if (now > seconds) return false;
+        }
     }
 
     /// <summary>Steps frames for a while of frame time, at about real pace.</summary>
