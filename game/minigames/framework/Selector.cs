@@ -74,7 +74,7 @@ public class Selector : Game.UI.Modal
     public sealed class Factory : PlaceholderFactory<string, OpenPanelOption, ProfileOpenSource, Selector>;
 }
 
-/// <summary>Opens the profile modal of a tapped avatar.</summary>
+/// <summary>Opens the profile modal of a tapped avatar, unless a shop window is open over the city.</summary>
 public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) : IInitializable, IDisposable
 {
     IDisposable? _subscription;
@@ -84,6 +84,8 @@ public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) 
     void OnSelectPlayer(GameEvents.SelectPlayer signal)
     {
         if (signal.playerBase is not { IsDestroyed: false } player) return;
+        // A tap through the shop's backdrop must not stack the profile over the shop.
+        if (player.World.FindObjectsOfType<Game.Shop.ShopWindow>().Any(w => w.IsActiveAndEnabled)) return;
         var (valid, id) = player.GetComponent<SharedVariables>()?.UserId.Get() ?? (false, "");
         if (!valid || string.IsNullOrEmpty(id)) return;
         factory.Create(id, OpenPanelOption.OpenProfile, ProfileOpenSource.World);
