@@ -1,3 +1,4 @@
+using Game.Auth;
 using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
@@ -102,7 +103,7 @@ public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) 
 public static class GameSelector
 {
     /// <summary>
-    /// The modal's factory from its template, the profile data provider (the ban lookup is the profile bindings'),
+    /// The modal's factory from its template, the profile data provider and the ban lookup (unless already bound),
     /// the avatar taps that open it and the HUD portrait.
     /// </summary>
     public sealed class Installer(Func<DiContainer, string, OpenPanelOption, ProfileOpenSource, Selector> template) : Platform.Core.DI.Installer
@@ -115,6 +116,12 @@ public static class GameSelector
                 .FromMethod((c, user) => ReportProfileViews.Panel(c, user));
             if (!Container.HasBinding<IProfileDataProvider>())
                 Container.Bind(typeof(IProfileDataProvider), typeof(ProfileDataProvider)).To(typeof(ProfileDataProvider)).AsSingle();
+            // The ban lookup the profile bindings make, where the composition has not made them.
+            if (!Container.HasBinding<IBanDataProvider>())
+            {
+                if (!Container.HasBinding<AccountStatus>()) Container.Bind<AccountStatus>().AsSingle();
+                Container.Bind(typeof(IBanDataProvider), typeof(BanDataProvider)).To(typeof(BanDataProvider)).AsSingle();
+            }
             if (Container.HasBinding<SignalBus>())
                 Container.Bind(typeof(ModalCreator), typeof(IInitializable), typeof(IDisposable)).To(typeof(ModalCreator)).AsSingle();
             Container.Bind(typeof(PlayerProfileHUD.Placer), typeof(IInitializable)).To(typeof(PlayerProfileHUD.Placer)).AsSingle();
