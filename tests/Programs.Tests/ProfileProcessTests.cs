@@ -16,6 +16,7 @@ public sealed class ProfileProcessTests : IDisposable
     private const string NameA = "آرمان";
     private const string Bio = "سلام! من عاشق پارکم و هر روز عصر اینجام.";
     private const string Modal = "ProfileModal/panel";
+    private const string LockText = "هنوز تغیراتت بیوگرافیت رو ثبت نکردی!";
 
     private readonly CityRun _run = new("profile", Token, DriverToken);
 
@@ -42,6 +43,8 @@ public sealed class ProfileProcessTests : IDisposable
         view.WaitUntil(() => view.IsActive(suffix), suffix + " to appear", seconds);
         view.Click(suffix);
     }
+
+    private static bool Snack(AutomationClient view, string text) => view.Elements("").Any(e => (bool)e["active"]! && (string?)e["text"] == text);
 
     private static List<JObject> Avatars(AutomationClient view) => ((JArray)view.Call("ListAvatars")!).OfType<JObject>().ToList();
 
@@ -79,8 +82,7 @@ public sealed class ProfileProcessTests : IDisposable
             view.WaitUntil(() => Avatars(view).Count == 2, "both avatars", seconds: 90);
 
         // A: the HUD portrait with the subscription ring, then a mouse tap on it.
-        try { a.WaitUntil(() => a.IsActive("PlayerProfileHUD/vipBorder") && Text(a, "PlayerProfileHUD/displayName") == NameA, "A's framed portrait", seconds: 60); }
-        catch (Exception) { throw new InvalidOperationException(string.Join("\n", a.Elements("").Where(e => ((string)e["path"]!).Contains("Profile", StringComparison.Ordinal)).Select(e => e.ToString(Newtonsoft.Json.Formatting.None)))); }
+        a.WaitUntil(() => a.IsActive("PlayerProfileHUD/vipBorder") && Text(a, "PlayerProfileHUD/displayName") == NameA, "A's framed portrait", seconds: 60);
         CityRun.Shots(ShotsVariable, "0-hud-portrait", (a, "A"));
         Press(a, "PlayerProfileHUD");
         a.WaitUntil(() => Text(a, Modal + "/profileContent/top/info/nameRow/displayNameText") == NameA, "A's own profile");
@@ -98,15 +100,16 @@ public sealed class ProfileProcessTests : IDisposable
         a.WaitUntil(() => Text(a, "bioButtons/characterCount") == (160 - Bio.Length).ToString(CultureInfo.InvariantCulture), "the counter");
         CityRun.Shots(ShotsVariable, "2-bio-editor", (a, "A"));
         Press(a, "header/close");
-        a.WaitUntil(() => a.Elements("").Any(e => (bool)e["active"]! && (string?)e["text"] == "هنوز تغیراتت بیوگرافیت رو ثبت نکردی!"), "the lock snack");
+        a.WaitUntil(() => Snack(a, LockText), "the lock snack");
         Assert.True(a.IsActive(Modal + "/profileContent"));
         CityRun.Shots(ShotsVariable, "3-lock-snack", (a, "A"));
+        a.WaitUntil(() => !Snack(a, LockText), "the lock snack gone", seconds: 15);
         Press(a, "bioButtons/applyEditBioButton");
         a.WaitUntil(() => (string?)_run.Stub.Store<ProfileStore>().Get(userA)["bio"] == Bio, "the saved bio");
-        a.WaitUntil(() => a.Elements("").Any(e => (bool)e["active"]! && (string?)e["text"] == "تغییرات ثبت شد"), "the saved snack");
+        a.WaitUntil(() => Snack(a, "تغییرات ثبت شد"), "the saved snack");
 
         // A closes and reopens the own profile and reads the expiry row.
-        Thread.Sleep(2500); // the snacks go
+        a.WaitUntil(() => !Snack(a, "تغییرات ثبت شد"), "the saved snack gone", seconds: 15);
         Press(a, "header/close");
         a.WaitUntil(() => !a.IsActive(Modal), "the profile closed");
         Press(a, "PlayerProfileHUD");
@@ -118,9 +121,11 @@ public sealed class ProfileProcessTests : IDisposable
 
         // B: A steps aside so the two avatars do not overlap, then a mouse tap on A's avatar.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);
-        a.Call("GoToPosition", (float)start["x"]! + 2.5f, (float)start["y"]!);
-        b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]! - 2.5f) < 0.2f
-            && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
+        a.Call("KeyDown", "Right");
+        b.WaitUntil(() => (float)Avatars(b).Single(x => !(bool)x["isLocal"]!)["x"]! - (float)start["x"]! > 2f, "A walking aside in B's window", seconds: 60);
+        a.Call("KeyUp", "Right");
+        b.WaitUntil(() => (string?)Avatars(b).Single(x => !(bool)x["isLocal"]!)["animState"] != "Run", "A standing again in B's window", seconds: 30);
+        Thread.Sleep(500);
         var target = Avatars(b).Single(x => !(bool)x["isLocal"]!);
         b.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
         b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA && Text(b, "bioForOthers/bioTextForOthers") == Bio, "A's profile with the new bio in B", seconds: 60);

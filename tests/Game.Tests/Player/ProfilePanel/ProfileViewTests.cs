@@ -189,6 +189,22 @@ public sealed class ProfileViewTests : IDisposable
         Assert.Equal((1, 1), (reports.Onboarding, reports.Social));
     }
 
+    [Theory]
+    [InlineData("sara", "me", "wolf1", "", true)]
+    [InlineData("me", "me", "wolf1", "", false)]
+    [InlineData("sara", "me", "", "", false)]
+    [InlineData("sara", "me", "wolf1", "skin:wolf1", false)]
+    [InlineData("sara", "me", "wolf1", "pet:wolf1", true)]
+    [InlineData("sara", "me", "wolf1", "skin:sheep2", true)]
+    public void The_quick_purchase_rule(string shown, string local, string skin, string owned, bool enabled)
+    {
+        var assets = owned.Length == 0 ? [] : new List<ServerData.AssetResource>
+        {
+            new() { grantable = new Grantable { item = new CosmeticItem { category = owned.Split(':')[0] == "skin" ? "skin" : "pet", addressableId = owned.Split(':')[1] } } },
+        };
+        Assert.Equal(enabled, ProfileUIManager.QuickPurchaseEnabled(shown, local, skin, assets));
+    }
+
     [Fact]
     public void Online_dot_retry_mute_and_tab_hooks()
     {
