@@ -121,14 +121,32 @@ public sealed class ProfileProcessTests : IDisposable
 
         // B: A steps aside so the two avatars do not overlap, then a mouse tap on A's avatar.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);
+        // A short press to the open lawn on the right: a long walk would take A under the HUD's right-hand columns.
         a.Call("KeyDown", "Right");
-        b.WaitUntil(() => (float)Avatars(b).Single(x => !(bool)x["isLocal"]!)["x"]! - (float)start["x"]! > 2f, "A walking aside in B's window", seconds: 60);
+        Thread.Sleep(250);
         a.Call("KeyUp", "Right");
-        b.WaitUntil(() => (string?)Avatars(b).Single(x => !(bool)x["isLocal"]!)["animState"] != "Run", "A standing again in B's window", seconds: 30);
+        b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
+            && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
         Thread.Sleep(500);
-        var target = Avatars(b).Single(x => !(bool)x["isLocal"]!);
-        b.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
-        b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA && Text(b, "bioForOthers/bioTextForOthers") == Bio, "A's profile with the new bio in B", seconds: 60);
+        // A tap while the camera still settles can miss: tap again where the avatar now is.
+        var opened = false;
+        for (var i = 0; i < 5 && !opened; i++)
+        {
+            var target = Avatars(b).Single(x => !(bool)x["isLocal"]!);
+            b.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
+            try
+            {
+                b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA, "A's profile in B", seconds: 8);
+                opened = true;
+            }
+            catch (Xunit.Sdk.FailException)
+            {
+                CityRun.Shots(ShotsVariable, "5-missed-tap-" + i, (b, "B"));
+            }
+        }
+        Assert.True(opened, "no tap on A's avatar opened A's profile in B; B sees " + new JArray(Avatars(b)).ToString(Newtonsoft.Json.Formatting.None)
+            + "; B's log: " + string.Join(" | ", ((JArray)b.Call("GetLogLines", 0)!).Select(l => (string)l!).Where(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal)).TakeLast(20)));
+        b.WaitUntil(() => Text(b, "bioForOthers/bioTextForOthers") == Bio, "A's new bio in B", seconds: 60);
         Assert.False(b.IsActive("info/subscriptionExpireDateRow"));
         Assert.True(b.IsActive("nameRow/vipBadge"));
         Thread.Sleep(1000);
