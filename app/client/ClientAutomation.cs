@@ -30,6 +30,7 @@ public static class ClientAutomation
                 agent.Register(new EmoteProbe(host.World));
                 agent.Register(new MountDriver(host.World));
                 agent.Register(new PlaceDriver(host.World));
+                agent.Register(new ProfileDriver(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -195,7 +196,10 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 avatars[^1]["auraShown"] = aura.ActiveInHierarchy;
                 avatars[^1]["auraPulses"] = player.GetComponent<Game.Cosmetics.AuraActivator>()!.PulsesPlayed;
             }
-            if (IconPoint(player) is { } icon) (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
+            if (player.Transform.FindDeepWithTag(Game.Cosmetics.MountIcon.ClickTag) is { } mountIcon && UiPoint(mountIcon.Position) is { } icon)
+                (avatars[^1]["mountIconX"], avatars[^1]["mountIconY"]) = (icon.X, icon.Y);
+            // Where a driver's click lands on the avatar's own tap area.
+            if (UiPoint(position) is { } body) (avatars[^1]["screenX"], avatars[^1]["screenY"]) = (body.X, body.Y);
             // The copy of this driver's passenger on its mount, and which avatar an aura hangs on.
             if (player.GetComponent<Game.Cosmetics.MountPassengerView>() is { } copies)
             {
@@ -209,14 +213,30 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
         return avatars;
     }
 
-    // The boarding icon's centre as a UI point (pixels, y up), where a driver's click lands on it.
-    private System.Numerics.Vector2? IconPoint(Game.Player.PlayerBase player)
+    // A world point as a UI point (pixels, y up).
+    private System.Numerics.Vector2? UiPoint(System.Numerics.Vector3 point)
     {
-        if (player.Transform.FindDeepWithTag(Game.Cosmetics.MountIcon.ClickTag) is not { } icon) return null;
         if (Platform.Engine.World.RenderWorld.Of(world).MainCamera is not { } camera) return null;
-        var screen = camera.WorldToScreenPoint(icon.Position);
+        var screen = camera.WorldToScreenPoint(point);
         var r = camera.PixelRect;
         return new System.Numerics.Vector2(screen.X, r.Y + r.Height - (screen.Y - r.Y));
+    }
+}
+
+/// <summary>Opens a player's profile as a tap on their avatar would, through the HUD's profile modal factory.</summary>
+public sealed class ProfileDriver(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>False while the HUD (and so the scene's modal factory) is not there.</summary>
+    [AutomationProcedure("OpenProfile")]
+    public bool OpenProfile(string userId)
+    {
+        foreach (var hud in world.FindObjectsOfType<Game.Player.ProfilePanel.PlayerProfileHUD>())
+        {
+            if (hud.IsDestroyed || hud.selector is not { } factory) continue;
+            factory.Create(userId, Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.World);
+            return true;
+        }
+        return false;
     }
 }
 

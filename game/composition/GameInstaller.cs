@@ -111,7 +111,7 @@ public sealed class SceneInstaller : MonoInstaller
         // The settings panel and its modals, after the shop's purchase modals, which it reuses.
         if (Container.HasBinding<Game.Player.IProfileRepository>()) SettingsAdapters.InstallScene(Container);
         // The profile modal: avatar taps and the HUD portrait open it.
-        if (Container.HasBinding<Game.Player.IProfileRepository>() && Container.HasBinding<Game.Player.IBanDataProvider>())
+        if (!GetMultiplayerType.IsServer() && Container.HasBinding<Game.Player.IProfileRepository>() && Container.HasBinding<IApiHandler>())
             Container.Install(new Game.Minigames.Framework.GameSelector.Installer(Game.Player.ProfilePanel.ProfileViews.Selector));
         // Leaving the game plans the return reminders, coming back removes them.
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())

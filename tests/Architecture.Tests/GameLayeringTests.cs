@@ -24,6 +24,7 @@ public class GameLayeringTests
         [("ui", "cosmetics")] = "the HUD builds the emote panel in its emote tab and opens the emote shop, while the panel places that shop through the HUD's order",
         [("loading", "telemetry")] = "loading steps are traced, and telemetry's services register loading steps through the city connection",
         [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
+        [("player", "cosmetics")] = "the profile's character copy wears its aura on the bone the avatar's aura hangs on, and the cosmetics dress the avatars",
         [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
         [("player", "progression/live_events")] = "the profile shows the player's achievement points, and achievements are fetched for the signed-in player",
         [("player", "social")] = "the profile panel reports another player's name, voice or bio through the report service, and social features reach players through the realtime connection",

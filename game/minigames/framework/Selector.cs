@@ -1,3 +1,4 @@
+using Game.Auth;
 using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
@@ -74,7 +75,7 @@ public class Selector : Game.UI.Modal
     public sealed class Factory : PlaceholderFactory<string, OpenPanelOption, ProfileOpenSource, Selector>;
 }
 
-/// <summary>Opens the profile modal of a tapped avatar.</summary>
+/// <summary>Opens the profile modal of a tapped avatar, unless a shop window is open over the city.</summary>
 public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) : IInitializable, IDisposable
 {
     IDisposable? _subscription;
@@ -84,6 +85,8 @@ public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) 
     void OnSelectPlayer(GameEvents.SelectPlayer signal)
     {
         if (signal.playerBase is not { IsDestroyed: false } player) return;
+        // A tap through the shop's backdrop must not stack the profile over the shop.
+        if (player.World.FindObjectsOfType<Game.Shop.ShopWindow>().Any(w => w.IsActiveAndEnabled)) return;
         var (valid, id) = player.GetComponent<SharedVariables>()?.UserId.Get() ?? (false, "");
         if (!valid || string.IsNullOrEmpty(id)) return;
         factory.Create(id, OpenPanelOption.OpenProfile, ProfileOpenSource.World);
@@ -100,7 +103,7 @@ public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) 
 public static class GameSelector
 {
     /// <summary>
-    /// The modal's factory from its template, the profile data provider (the ban lookup is the profile bindings'),
+    /// The modal's factory from its template, the profile data provider and the ban lookup (unless already bound),
     /// the avatar taps that open it and the HUD portrait.
     /// </summary>
     public sealed class Installer(Func<DiContainer, string, OpenPanelOption, ProfileOpenSource, Selector> template) : Platform.Core.DI.Installer
@@ -113,6 +116,12 @@ public static class GameSelector
                 .FromMethod((c, user) => ReportProfileViews.Panel(c, user));
             if (!Container.HasBinding<IProfileDataProvider>())
                 Container.Bind(typeof(IProfileDataProvider), typeof(ProfileDataProvider)).To(typeof(ProfileDataProvider)).AsSingle();
+            // The ban lookup the profile bindings make, where the composition has not made them.
+            if (!Container.HasBinding<IBanDataProvider>())
+            {
+                if (!Container.HasBinding<AccountStatus>()) Container.Bind<AccountStatus>().AsSingle();
+                Container.Bind(typeof(IBanDataProvider), typeof(BanDataProvider)).To(typeof(BanDataProvider)).AsSingle();
+            }
             if (Container.HasBinding<SignalBus>())
                 Container.Bind(typeof(ModalCreator), typeof(IInitializable), typeof(IDisposable)).To(typeof(ModalCreator)).AsSingle();
             Container.Bind(typeof(PlayerProfileHUD.Placer), typeof(IInitializable)).To(typeof(PlayerProfileHUD.Placer)).AsSingle();

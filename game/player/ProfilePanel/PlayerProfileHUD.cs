@@ -142,13 +142,14 @@ public sealed class PlayerProfileHUD : Behaviour
         if (playerRepository is not null && _skinHandler is not null) playerRepository.OnSkinChange -= _skinHandler;
     }
 
-    /// <summary>The portrait's view in the HUD's top left corner: the picture in a round frame and the name beside it.</summary>
+    /// <summary>The portrait's view in the HUD's top left corner, under the counters: the picture in a round frame and the name beside it.</summary>
     public static PlayerProfileHUD Build(Transform parent)
     {
         var world = parent.World;
         var root = NewObject(world, "PlayerProfileHUD", parent, new Vector2(360, 112));
         root.Layer = parent.GameObject.Layer;
-        root.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(360, 112));
+        // Under the coin and gem counters, which hold the very corner.
+        root.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -96), new Vector2(360, 112));
         var card = AddPanel(root, new Color(0.15f, 0.2f, 0.22f, 0.85f));
         var button = root.AddComponent<WidgetButton>();
         button.TargetGraphic = card;

@@ -3,6 +3,7 @@ using Game.Backend.Rest;
 using Game.Chat.Mute;
 using Game.Content;
 using Game.Core;
+using Game.Cosmetics;
 using Game.Minigames.Framework;
 using Game.Progression.Onboarding;
 using Game.Progression.Rewards;
@@ -71,6 +72,8 @@ public sealed class ProfileManager : Behaviour
     PlayerMuteFlow? _muteFlow;
     IPlayerMuteService? _mutes;
     IOnboardingRepository? _onboarding;
+    SocialIdentityEventHelper? _socialIdentity;
+    IAuraLoader? _auras;
     DiContainer? _container;
 
     Selector? _selector;
@@ -98,7 +101,8 @@ public sealed class ProfileManager : Behaviour
         [InjectOptional] NewModal.Factory? registerPrompt, [InjectOptional] AchievementService? achievements,
         [InjectOptional] BehaviouralDataService? behaviour, [InjectOptional] NewUserLimitationEventHelper? limitations,
         [InjectOptional] PlayerMuteFlow? muteFlow, [InjectOptional] IPlayerMuteService? mutes,
-        [InjectOptional] IOnboardingRepository? onboarding, [InjectOptional] DiContainer? container)
+        [InjectOptional] IOnboardingRepository? onboarding, [InjectOptional] DiContainer? container,
+        [InjectOptional] SocialIdentityEventHelper? socialIdentity, [InjectOptional] IAuraLoader? auras)
     {
         _data = data;
         _profiles = profiles;
@@ -115,6 +119,8 @@ public sealed class ProfileManager : Behaviour
         _mutes = mutes;
         _onboarding = onboarding;
         _container = container;
+        _socialIdentity = socialIdentity;
+        _auras = auras;
     }
 
     public void Initialize(Selector selector, IProfileUIManager view, BioManager? bio, ProfileSegmentButtonManager? tabs,
@@ -302,7 +308,9 @@ public sealed class ProfileManager : Behaviour
         try
         {
             await World.Loop.Delay(OnboardingDelay, TimeKind.Scaled, cancellation: LifetimeToken);
-            if (IsOwnerUser || isSelf) _onboarding?.OnProfileOpened();
+            if (!(IsOwnerUser || isSelf)) return;
+            _socialIdentity?.SendProfileOpened();
+            _onboarding?.OnProfileOpened();
         }
         catch (Exception)
         {
@@ -336,8 +344,17 @@ public sealed class ProfileManager : Behaviour
                 [PlayerCharacter.IdleClipName] = clips.idle,
                 [PlayerCharacter.RunClipName] = clips.walk,
             });
-            // The aura on the preview waits for its anchor finder; auraId is kept for it.
-            _ = auraId;
+            if (!string.IsNullOrEmpty(auraId) && _auras is not null)
+            {
+                var auraTemplate = await _auras.LoadPrefab(auraId);
+                if (token.IsCancellationRequested || IsDestroyed) return;
+                if (auraTemplate is not null && previewPlayerInstance is { IsDestroyed: false } character)
+                {
+                    var anchor = AuraParentFinder.Find(character.Transform) ?? character.Transform;
+                    var aura = World.Instantiate(auraTemplate, anchor, worldPositionStays: false);
+                    SetLayerRecursively(aura, previewParent.GameObject.Layer);
+                }
+            }
             ResolvePreviewTexture();
         }
         catch (OperationCanceledException)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Auth;
+using Game.Shop.Data;
 using Game.Chat.Mute;
 using Game.Minigames.Framework;
 using Game.Shop;
@@ -194,6 +195,19 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
         (achievementPointRow ?? achievementPointText?.GameObject)?.SetActive(showPoints);
         SetExpiry(isOwner);
         if (GetComponent<RectTransform>() is { } rect) LayoutExtensions.RebuildLayout(rect);
+    }
+
+    /// <summary>
+    /// Whether the buy-this-skin button may show: never on the own profile or for an empty skin, and only while the
+    /// viewer owns no skin with that id. The button itself comes with the quick purchase.
+    /// </summary>
+    public static bool QuickPurchaseEnabled(string? shownUserName, string? localUserName, string? skinId, IReadOnlyList<ServerData.AssetResource>? owned)
+    {
+        if (string.IsNullOrEmpty(skinId) || string.Equals(shownUserName, localUserName, StringComparison.Ordinal)) return false;
+        foreach (var asset in owned ?? [])
+            if (asset.grantable?.item is CosmeticItem item && CosmeticItem.ParseCategory(item.category) == Category.Skins
+                && string.Equals(item.addressableId, skinId, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     // World sprites are textures: the still picture is a raw image showing the sprite's part of its texture.

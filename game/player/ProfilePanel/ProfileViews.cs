@@ -15,6 +15,26 @@ using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Player.ProfilePanel;
 
+/// <summary>Shrinks the profile card to fit a short window: the card is taller than a 720-unit canvas.</summary>
+public sealed class ProfileCardFitter : Behaviour
+{
+    public const float Margin = 24;
+
+#pragma warning disable IDE1006 // member names the panel's template gives
+    public RectTransform? card;
+#pragma warning restore IDE1006
+
+    protected override void LateUpdate()
+    {
+        if (card is null || card.GameObject.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas is not { } canvas) return;
+        if (canvas.GameObject.GetComponent<RectTransform>() is not { } space) return;
+        var height = card.Rect.Height;
+        if (height <= 0) return;
+        var scale = Math.Min(1f, (space.Rect.Height - 2 * Margin) / height);
+        if (Math.Abs(card.LocalScale.X - scale) > 0.001f) card.LocalScale = new Vector3(scale, scale, 1);
+    }
+}
+
 /// <summary>The panel's wiring component: when the panel is first enabled it hands the controller its modal, view, bio editor and tabs.</summary>
 public sealed class ProfileInstaller : Behaviour
 {
@@ -241,7 +261,7 @@ public static class ProfileViews
         Right(Line(world, owner.Transform, "bioTitle", BioTitle, 26, Muted, bold: true));
         var field = Field(world, owner.Transform, "BioInputField", BioPlaceholder, ContentType.Standard, BioManager.MaxCharacters);
         field.MultiLine = true;
-        field.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 200;
+        field.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 150;
         field.TextComponent!.Wrap = true;
         field.TextComponent.RichText = false;
         field.TextComponent.Direction = TextBaseDirection.Auto;
@@ -314,6 +334,7 @@ public static class ProfileViews
         profileTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickProfile);
         achievementsTab.GetComponent<WidgetButton>()!.OnClick.AddListener(tabManager.OnClickAchievements);
 
+        root.AddComponent<ProfileCardFitter>().card = panel;
         var installer = root.AddComponent<ProfileInstaller>();
         installer.selector = selector;
         installer.profileUIManager = view;

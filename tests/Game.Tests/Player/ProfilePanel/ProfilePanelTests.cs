@@ -226,6 +226,14 @@ public sealed class ProfilePanelTests
         var order = f.Stub.Log.Snapshot().Where(r => r.Path.Contains("profile", StringComparison.Ordinal) || r.Path.Contains("banned-info", StringComparison.Ordinal))
             .Select(r => r.Path).ToList();
         Assert.True(order.FindLastIndex(x => x.Contains(other, StringComparison.Ordinal)) < order.FindLastIndex(x => x.Contains("banned-info", StringComparison.Ordinal)));
+
+        // A refused ban lookup leaves the line as it was.
+        f.Stub.Faults.Arm("POST", Tools.StubBackend.AuthModule.BanInfoEndpoint, StubFault.Status(500), 1);
+        Task? again = null;
+        f.Act(() => again = ProfileFixture.Manager(selector).GetUserDataAndUpdateUI());
+        f.Await(again);
+        Assert.Equal("⏳2 روز و 5 ساعت تا پایان مسدودی⏳", view.banStatusText!.Text);
+        Assert.True(view.banStatusText.GameObject.ActiveSelf);
         Assert.All(selector.GameObject.GetComponentsInChildren<Label>(), l => Assert.True(l.MissingGlyphs == 0, l.GameObject.Name + ": " + l.Text));
     }
 
@@ -267,9 +275,18 @@ public sealed class ProfilePanelTests
         Assert.True(manager.IsBioLockUI);
         f.Act(() => bio.BioInputField!.Text = "سلام، من مینا هستم و عاشق موسیقی‌ام.");
         Assert.Equal((160 - bio.BioInputField!.Text.Length).ToString(CultureInfo.InvariantCulture), bio.characterCount!.Text);
+        var tabs = selector.GameObject.GetComponentInChildren<ProfileSegmentButtonManager>(true)!;
+        var snacks = p.SnackBodies.Count();
         f.Act(manager.OnClickClosePanel);
         f.Act(manager.OnClickOpenEditNameButton);
+        f.Act(manager.OnClickOpenChangeCharacterButton);
+        f.Act(tabs.OnClickAchievements);
+        f.Act(tabs.OnClickHousing);
         f.Seconds(0.6);
+        Assert.Equal(5, p.SnackBodies.Count() - snacks);
+        Assert.All(p.SnackBodies.Skip(snacks), b => Assert.Equal(TextSnackType.ForceToSetChangeOfBio.ToText(), b));
+        Assert.True(tabs.profileSegmentButton!.isActive);
+        Assert.Empty(p.S.Live<Game.UI.Settings.ChangeCharacterPanel>());
         p.S.Ui.UI.UpdateCanvases();
         screen.Shoot(p.S.Ui.UI, Shot("profile-bio-lock.png"));
         Assert.False(selector.IsClosing);
@@ -290,6 +307,7 @@ public sealed class ProfilePanelTests
         f.Await(manager.Fetch);
         f.Seconds(0.2);
         Assert.Contains(TextSnackType.ChangeSetSuccess.ToText(), p.SnackBodies);
+        Assert.Contains(p.S.SelectContents, e => (string)e["content_type"] == "bio" && (string)e["content_id"] == "confirm");
         var patch = f.Requests("api/user/profile", "PATCH").Last();
         // Only the bio carries a value (the repository's patch keeps its empty groups).
         Assert.Equal(["bio"], JObject.Parse(patch.Body).Descendants().OfType<JValue>().Where(v => v.Type != JTokenType.Null).Select(v => v.Path));

@@ -41,6 +41,20 @@ public sealed class NoBans : IBanDataProvider
         Task.FromResult(new ApiResponse<AccountStatus.ResponseData[]>(200, "ok", new ApiResponse.Data<AccountStatus.ResponseData[]> { data = [] }));
 }
 
+/// <summary>Counts the profile-opened reports of the onboarding and of its social-identity funnel.</summary>
+public sealed class ProfileOpenedReports : Game.Progression.Onboarding.SocialIdentityEventHelper, Game.Progression.Onboarding.IOnboardingRepository
+{
+    public int Onboarding, Social;
+    public override void SendProfileOpened(string? trigger = null) => Social++;
+    public override void SendNameChangeModalOpened() { }
+    public override void SendNameChanged() { }
+    public void OnProfileOpened() => Onboarding++;
+    public void OnPlayerStartedMoving() { }
+    public bool OnChangeCharacterClicked() => false;
+    public void OnPhoneOpened() { }
+    public void OnPhoneClosed() { }
+}
+
 /// <summary>The profile panel's view and controller on a bare UI fixture with held answers.</summary>
 public sealed class ProfileViewTests : IDisposable
 {
@@ -150,6 +164,45 @@ public sealed class ProfileViewTests : IDisposable
         _ui.Driver.Run(() => tabs.SetSubscriptionState(index));
         var expected = index < 0 ? Color.White : index == 0 ? ProfileUIManager.VipGold : ProfileUIManager.VipPlus;
         Assert.Equal(expected, tabs.profileSegmentButton!.customActiveColor);
+    }
+
+    [Fact]
+    public void The_profile_opened_reports_go_once_per_panel_half_a_second_after_the_own_profile_is_drawn()
+    {
+        var reports = new ProfileOpenedReports();
+        _ui.Container.BindInstance<Game.Progression.Onboarding.SocialIdentityEventHelper>(reports);
+        _ui.Container.BindInstance<Game.Progression.Onboarding.IOnboardingRepository>(reports);
+        var other = Open("other");
+        Release(Other("سارا"));
+        _ui.Seconds(1);
+        Assert.Equal((0, 0), (reports.Onboarding, reports.Social));
+        _ui.Driver.Run(other.Close);
+        _ui.Seconds(1.2);
+
+        var own = Open("");
+        _ui.Seconds(0.2);
+        Assert.Equal((0, 0), (reports.Onboarding, reports.Social));
+        _ui.Seconds(0.4);
+        Assert.Equal((1, 1), (reports.Onboarding, reports.Social));
+        _ui.Driver.Run(() => own.GameObject.GetComponent<ProfileManager>()!.GetUserDataAndUpdateUI());
+        _ui.Seconds(1);
+        Assert.Equal((1, 1), (reports.Onboarding, reports.Social));
+    }
+
+    [Theory]
+    [InlineData("sara", "me", "wolf1", "", true)]
+    [InlineData("me", "me", "wolf1", "", false)]
+    [InlineData("sara", "me", "", "", false)]
+    [InlineData("sara", "me", "wolf1", "skin:wolf1", false)]
+    [InlineData("sara", "me", "wolf1", "pet:wolf1", true)]
+    [InlineData("sara", "me", "wolf1", "skin:sheep2", true)]
+    public void The_quick_purchase_rule(string shown, string local, string skin, string owned, bool enabled)
+    {
+        var assets = owned.Length == 0 ? [] : new List<ServerData.AssetResource>
+        {
+            new() { grantable = new Grantable { item = new CosmeticItem { category = owned.Split(':')[0] == "skin" ? "skin" : "pet", addressableId = owned.Split(':')[1] } } },
+        };
+        Assert.Equal(enabled, ProfileUIManager.QuickPurchaseEnabled(shown, local, skin, assets));
     }
 
     [Fact]

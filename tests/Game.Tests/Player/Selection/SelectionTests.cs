@@ -63,6 +63,44 @@ public sealed class SelectionTests
     }
 
     [Fact]
+    public void A_tap_on_another_avatar_opens_that_players_profile_but_not_while_a_shop_window_is_open()
+    {
+        using var rig = new AvatarRig();
+        var a = rig.AddClient("a");
+        var b = rig.AddClient("b");
+        rig.StepUntil(() => a.AvatarOf(b.Id)?.GetComponent<SharedVariables>()?.UserId.Get().value == "b");
+        var opened = new List<(string, Game.Player.ProfilePanel.OpenPanelOption, Game.Player.ProfilePanel.ProfileOpenSource)>();
+        a.Container.BindFactory<string, Game.Player.ProfilePanel.OpenPanelOption, Game.Player.ProfilePanel.ProfileOpenSource,
+            Game.Minigames.Framework.Selector, Game.Minigames.Framework.Selector.Factory>().FromMethod((c, id, option, source) =>
+        {
+            opened.Add((id, option, source));
+            var go = a.World.CreateObject("profile");
+            go.SetActive(false);
+            return go.AddComponent<Game.Minigames.Framework.Selector>();
+        });
+        var creator = new Game.Minigames.Framework.ModalCreator(a.Signals, a.Container.Resolve<Game.Minigames.Framework.Selector.Factory>());
+        creator.Initialize();
+        var taps = new TapRecorder();
+        var select = new SelectManager(a.Signals, taps);
+        select.Initialize();
+        var tap = taps.ByTag[SelectManager.PlayerTag];
+
+        tap(a.AvatarOf(b.Id)!);
+        Assert.Equal(("b", Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.World), Assert.Single(opened));
+
+        var shop = a.World.CreateObject("shop").AddComponent<Game.Shop.ShopWindow>();
+        rig.Step();
+        tap(a.AvatarOf(b.Id)!);
+        Assert.Single(opened);
+        shop.Close();
+        rig.Step();
+        tap(a.AvatarOf(b.Id)!);
+        Assert.Equal(2, opened.Count);
+        select.Dispose();
+        creator.Dispose();
+    }
+
+    [Fact]
     public void The_pointer_is_over_the_interface_when_any_hit_lies_on_the_UI_layer()
     {
         using var driver = new ManualFrameDriver();
