@@ -20,7 +20,7 @@ public partial class Mount
 public partial class Pet
 {
     /// <summary>The pet shop page.</summary>
-    public class ShopPanel
+    public partial class ShopPanel : Game.UI.Page
     {
         public enum PetShopInitialMode
         {

@@ -356,6 +356,10 @@ public static class ShopWindowViews
     static readonly Lazy<UISprite> GemSprite = new(() => UISprite.RoundedRect(32, 16, new Rgba32(0, 188, 212, 255), name: "gem"));
     static readonly Lazy<UISprite> CoinSprite = new(() => UISprite.RoundedRect(32, 16, new Rgba32(255, 193, 7, 255), name: "coin"));
 
+    /// <summary>The shipped gem or coin picture, or a plain swatch without the pack.</summary>
+    public static UISprite CurrencySprite(DiContainer c, CurrencyType type) =>
+        type == CurrencyType.Gem ? PackSprite(c, GemIconKey) ?? GemSprite.Value : PackSprite(c, CoinIconKey) ?? CoinSprite.Value;
+
     static UISprite? PackSprite(DiContainer c, string key) =>
         c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack ? PackPictures.Load(pack, key) : null;
 

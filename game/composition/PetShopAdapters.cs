@@ -1,0 +1,71 @@
+using Game.Core;
+using Game.Cosmetics;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using Platform.Engine.Scene;
+using Platform.Net.Session;
+using UISprite = Platform.UI.Graphics.Sprite;
+
+namespace Game.Composition;
+
+/// <summary>The pet shop's scene rows: the pet table and the active pet it reads, the page and icon factories, and the HUD pet button.</summary>
+public static class PetShopAdapters
+{
+    public static void InstallScene(DiContainer container)
+    {
+        if (GetMultiplayerType.IsServer()) return;
+        if (!container.HasBinding<Game.Shop.PetShopRepositoryAdapter>() || !container.HasBinding<Game.Shop.CosmeticInventory>()) return;
+        if (container.HasBinding<Game.Content.PetLoader>())
+            container.Bind<Pet.IShopPetTable>().FromMethod(ctx => new PetTableAdapter(ctx.Container.Resolve<Game.Content.PetLoader>())).AsSingle();
+        if (container.HasBinding<Game.Player.IProfileRepository>())
+            container.Bind<Pet.IActivePet>().FromMethod(ctx => new ActivePetAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
+                ctx.Container.TryResolve<NetworkManager>())).AsSingle();
+        if (container.HasBinding<EngineWorld>() && !container.HasBinding<PetPreview.Factory>()) container.Install<Pet.Preview.Installer>();
+        container.Install(new Pet.ShopInstaller());
+        container.BindInterfacesAndSelfTo<PetShopHud>().AsSingle().NonLazy();
+    }
+}
+
+/// <summary>The pet loader's entries, and its pictures as UI sprites.</summary>
+public sealed class PetTableAdapter(Game.Content.PetLoader pets) : Pet.IShopPetTable
+{
+    public Pet.Skin? GetPetData(string key) => pets.GetPetData(key);
+
+    public async Task<UISprite?> LoadSprite(string key) => Game.Content.AssetFinder.ToUISprite(await pets.LoadSprite(key));
+}
+
+/// <summary>The local avatar's networked pet, set through the profile whose account copy writes it.</summary>
+public sealed class ActivePetAdapter(Game.Player.IProfileRepository profiles, NetworkManager? network) : Pet.IActivePet
+{
+    public string GetCurrentPet()
+    {
+        try { return Game.Player.PlayerRepository.PlayerData.GetLocalPlayer(network ?? NetworkManager.Singleton).Pet?.Get().value ?? ""; }
+        catch (InvalidOperationException) { return ""; }
+    }
+
+    public Task<bool> SetPet(string key, CancellationToken cancellation) => profiles.UpdateProfile(pet: key ?? "");
+}
+
+/// <summary>The HUD's pet button in the upper right-hand column, shown and hidden with the user counter like the shop button.</summary>
+public sealed class PetShopHud(DiContainer container) : IInitializable, IDisposable
+{
+    private IDisposable? _subscription;
+
+    public Pet.ShopButton? Button { get; private set; }
+
+    public void Initialize()
+    {
+        if (container.TryResolve<Game.UI.HUDAutoLayout>() is { } layout)
+        {
+            Button = Pet.ShopViews.HudButton(container);
+            layout.SetTransform(Button.Transform, Game.UI.HUDAutoLayout.Position.RightUp, 1);
+        }
+        if (container.TryResolve<SignalBus>() is { } signals && signals.IsSignalDeclared<GameEvents.ChangeUserCounterEnabled>())
+            _subscription = signals.Subscribe<GameEvents.ChangeUserCounterEnabled>(s =>
+            {
+                if (Button is { IsDestroyed: false } b) b.Callback(s.enable);
+            });
+    }
+
+    public void Dispose() => _subscription?.Dispose();
+}
