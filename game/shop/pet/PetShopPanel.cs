@@ -92,7 +92,9 @@ public partial class Pet
 
         private TimeProvider Clock => World.Loop.Clock.DeviceTime;
 
-        protected override void Awake()
+        /// <summary>Runs once the page's collaborators are injected, before it is shown.</summary>
+        [Inject]
+        public void OnCreated()
         {
             if (signalBus?.IsSignalDeclared<GameEvents.OnCurrencyOpensShop>() == true)
                 currencySubscription = signalBus.Subscribe<GameEvents.OnCurrencyOpensShop>(Close);
@@ -215,11 +217,11 @@ public partial class Pet
         public void CenterOnItemVertical(RectTransform? item)
         {
             if (scrollView?.Content is not { } content || item is null) return;
-            Canvas.ForceUpdateCanvases();
+            UISystem.Get(World).UpdateCanvases();
             var viewport = scrollView.Viewport ?? scrollView.GameObject.GetComponent<RectTransform>()!;
             var bounds = RectTransformUtility.CalculateRelativeRectTransformBounds(content, item);
             scrollView.VerticalNormalizedPosition = CategoryManager.NormalisedCentre(bounds.Center.Y, content.Height, content.Pivot.Y, viewport.Height);
-            Canvas.ForceUpdateCanvases();
+            UISystem.Get(World).UpdateCanvases();
         }
 
         // ---- selection ----
@@ -266,6 +268,8 @@ public partial class Pet
             if (FindIcon(key) is { } icon && selectionFrame is not null)
             {
                 selectionFrame.GameObject.SetActive(true);
+                // Icons made this frame get their place in the grid with the next layout pass.
+                UISystem.Get(World).UpdateCanvases();
                 var at = icon.Transform.LocalPosition;
                 // The frame sits in the grid's content beside the icons, so the icon's local position is its place.
                 selectionFrame.Transform.LocalPosition = at;

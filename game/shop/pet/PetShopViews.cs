@@ -242,7 +242,7 @@ public partial class Pet
             icon.newLabel = newLabel;
             icon.discount = discount;
             button.OnClick.AddListener(icon.Click);
-            c.InjectHierarchy(go);
+            c.Inject(discount);
             c.Inject(icon, page, click, product);
             go.SetActive(true);
             return icon;
