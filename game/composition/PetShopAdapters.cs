@@ -8,12 +8,16 @@ using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Composition;
 
-/// <summary>The pet shop's scene rows: the pet table and the active pet it reads, the page and icon factories, and the HUD pet button.</summary>
+/// <summary>
+/// The cosmetic shops' scene rows: what the pet and emote shops read of the content and the player, their factories,
+/// and the HUD pet button.
+/// </summary>
 public static class PetShopAdapters
 {
     public static void InstallScene(DiContainer container)
     {
         if (GetMultiplayerType.IsServer()) return;
+        InstallEmoteShop(container);
         if (!container.HasBinding<Game.Shop.PetShopRepositoryAdapter>() || !container.HasBinding<Game.Shop.CosmeticInventory>()) return;
         if (container.HasBinding<Game.Content.PetLoader>())
             container.Bind<Pet.IShopPetTable>().FromMethod(ctx => new PetTableAdapter(ctx.Container.Resolve<Game.Content.PetLoader>())).AsSingle();
@@ -24,6 +28,22 @@ public static class PetShopAdapters
         container.Install(new Pet.ShopInstaller());
         container.BindInterfacesAndSelfTo<PetShopHud>().AsSingle().NonLazy();
     }
+
+    private static void InstallEmoteShop(DiContainer container)
+    {
+        if (!container.HasBinding<Game.Shop.EmoteShopRepositoryAdapter>()) return;
+        if (container.HasBinding<Game.Content.EmoteLoader>())
+            container.Bind<Emote.IShopEmoteTable>().FromMethod(ctx => new EmoteTableAdapter(ctx.Container.Resolve<Game.Content.EmoteLoader>())).AsSingle();
+        container.Install(new Emote.ShopInstaller());
+    }
+}
+
+/// <summary>The emote loader's pictures as UI sprites, and its sounds.</summary>
+public sealed class EmoteTableAdapter(Game.Content.EmoteLoader emotes) : Emote.IShopEmoteTable
+{
+    public async Task<UISprite?> LoadSprite(string key) => Game.Content.AssetFinder.ToUISprite(await emotes.LoadSprite(key));
+
+    public Task<Platform.Engine.Audio.AudioClip?> LoadClip(string key) => emotes.LoadClip(key);
 }
 
 /// <summary>The pet loader's entries, and its pictures as UI sprites.</summary>

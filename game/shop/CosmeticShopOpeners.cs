@@ -78,7 +78,7 @@ public partial class Emote
     }
 
     /// <summary>The emote shop panel; its opener hangs it on the HUD under "EmoteModal".</summary>
-    public class ShopPanel : Platform.Engine.Scene.Behaviour
+    public partial class ShopPanel : Platform.Engine.Scene.Behaviour
     {
         public class Factory : PlaceholderFactory<ShopData, ShopPanel>;
     }

@@ -112,7 +112,7 @@ public partial class Pet
         protected override void Update()
         {
             // Models of the preview arrive over several frames; each goes onto the stage's layer as it appears.
-            if (previewInstance is { IsDestroyed: false } preview && stage is not null) SetLayer(preview.Transform);
+            if (previewInstance is { IsDestroyed: false } preview && stage is not null) StageLayer.Apply(preview.Transform);
         }
 
         protected override void OnDestroy()
@@ -476,12 +476,6 @@ public partial class Pet
             if (buyButton is not null) buyButton.Interactable = on;
             if (activateButton is not null) activateButton.Interactable = on;
             if (deactivateButton is not null) deactivateButton.Interactable = on;
-        }
-
-        private static void SetLayer(Transform t)
-        {
-            t.GameObject.Layer = Layers.Preview;
-            for (var i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i));
         }
     }
 }
