@@ -327,6 +327,8 @@ public partial class Emote
                 new EventTracker.TrackerData(AnalyticsPredefinedNames.ParameterItemVariant, ItemVariant),
             ]);
             onClick?.Invoke(item);
+            // The icon may have loaded before it was placed under its panel.
+            audioSource ??= GetComponentInParent<AudioSource>(true);
             if (audioSource is null) return;
             audioSource.Stop();
             audioSource.Clip = clip;

@@ -37,7 +37,24 @@ public sealed class AccountPet(IProfileRepository profiles) : P.IActivePet
     public Task<bool> SetPet(string key, CancellationToken cancellation) => profiles.UpdateProfile(pet: key);
 }
 
-/// <summary>One client's pet shop against the stub backend's catalogue, inventory, wallet, purchase and profile routes.</summary>
+/// <summary>Emote pictures are none; every emote has a short sound.</summary>
+public sealed class FakeEmoteTable : Game.Cosmetics.Emote.IShopEmoteTable
+{
+    public Dictionary<string, Platform.Engine.Audio.AudioClip> Clips { get; } = [];
+
+    public Task<UISprite?> LoadSprite(string key) => Task.FromResult<UISprite?>(null);
+
+    public Task<Platform.Engine.Audio.AudioClip?> LoadClip(string key)
+    {
+        if (!Clips.TryGetValue(key, out var clip)) Clips[key] = clip = Platform.Engine.Audio.AudioClip.Create(key, 441, 1, 44100);
+        return Task.FromResult<Platform.Engine.Audio.AudioClip?>(clip);
+    }
+}
+
+/// <summary>
+/// One client's cosmetic shops (pets, emotes) against the stub backend's catalogue, inventory, wallet, purchase and
+/// profile routes, with bare preview objects.
+/// </summary>
 public sealed class PetShopRig : IDisposable
 {
     public const string User = "pet-user";
@@ -86,8 +103,33 @@ public sealed class PetShopRig : IDisposable
         // A bare preview object: the page's handling of it is what these tests look at.
         c.BindFactory<string, CancellationToken, Action?, PetPreview, PetPreview.Factory>().FromMethod((cc, key, ct, onLoad) =>
             cc.Resolve<EngineWorld>().CreateObject("PetPreview " + key).AddComponent<PetPreview>());
+        c.BindInstance(new EmoteShopRepositoryAdapter(_shops));
+        c.BindInstance<Game.Cosmetics.Emote.IShopEmoteTable>(Emotes);
+        c.BindFactory<string, CancellationToken, Action?, EmotePreview, EmotePreview.Factory>().FromMethod((cc, key, ct, onLoad) =>
+            cc.Resolve<EngineWorld>().CreateObject("EmotePreview " + key).AddComponent<EmotePreview>());
+        var hud = UIViews.NewObject(Ui.World, "HUD", Ui.Canvas.Transform, Vector2.Zero).GetComponent<RectTransform>()!;
+        hud.StretchToParent();
+        Order = new OrderManager(OrderList.Shipped(), hud);
+        c.BindInstance<IHudOrder>(Order);
         c.Install(new ShopWindowSceneInstaller());
         c.Install(new P.ShopInstaller());
+        c.Install(new Game.Cosmetics.Emote.ShopInstaller());
+    }
+
+    public FakeEmoteTable Emotes { get; } = new();
+
+    public OrderManager Order { get; }
+
+    public void Shop(string shop, params JObject[] products) => Store.Edit(User, p => p.Catalogues[shop] = new JArray(products.Cast<object>().ToArray()));
+
+    public void OwnedOf(string category, params (string Key, int Id)[] items) => Store.Edit(User, p => p.Assets["cosmetic"] =
+        new JArray(items.Select((k, i) => (object)ShopHarness.Asset(category + i, ShopHarness.Cosmetic(category, k.Key, k.Id))).ToArray()));
+
+    public static JObject Item(string category, int id, string key, int price, string currency = "gem")
+    {
+        var product = ShopHarness.Product(id, price, ShopHarness.Cosmetic(category, key, id), currency);
+        product["grantable"]!["item"]!["title"] = key;
+        return product;
     }
 
     public ShopCatalogueStore Store => Stub.Store<ShopCatalogueStore>();
@@ -110,6 +152,12 @@ public sealed class PetShopRig : IDisposable
 
     public void PumpUntil(Func<bool> done, string? what = null) => Assert.True(Ui.Driver.StepUntilReal(done, TimeSpan.FromSeconds(20), UiFixture.Frame), what);
 
+    public void Await(Task task)
+    {
+        PumpUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
     public void Await(Func<Task?> task)
     {
         PumpUntil(() => task() is { IsCompleted: true });
@@ -118,6 +166,13 @@ public sealed class PetShopRig : IDisposable
 
     public ConfirmationModal Confirmation() =>
         Ui.World.FindObjectsOfType<ConfirmationModal>().Last(m => !m.IsDestroyed && m.GameObject.ActiveInHierarchy);
+
+    public void EnsureAccount()
+    {
+        if (Profiles.Account.CurrentValue is not null) return;
+        var account = Profiles.GetAccount();
+        Await(() => account);
+    }
 
     public P.ShopPanel Open(P.ShopPanel.PetShopInitialData? initial = null, ShopOpenSource source = ShopOpenSource.HUD)
     {
@@ -247,7 +302,7 @@ public sealed class PetShopTests : IDisposable
         Assert.Equal("30", page.priceText!.Text);
         Assert.Equal("100", page.regularPriceText!.Text);
         Assert.True(page.regularPriceText.GameObject.ActiveSelf);
-        _r.Await(() => page.Buy());
+        _r.Await(page.Buy());
         Assert.Equal("خرید پت dog", _r.Confirmation().modelData.text);
         Assert.Equal(("success", "none"), (_r.Usage("pre_purchase").Last()["state"], _r.Usage("pre_purchase").Last()["error_msg"]));
 
@@ -263,7 +318,7 @@ public sealed class PetShopTests : IDisposable
         _r.Catalogue(PetShopRig.PetProduct(1, "cat", 50), PetShopRig.PetProduct(2, "dog", 50));
         _r.SetWallet(500, 0);
         var page = _r.Open();
-        _r.Await(() => page.Buy());
+        _r.Await(page.Buy());
         _r.Confirmation().OnClick();
         _r.Await(() => page.Purchase);
         Assert.True(page.icons[0].ownedTick!.ActiveSelf);
@@ -274,7 +329,7 @@ public sealed class PetShopTests : IDisposable
 
         page.icons[1].Click();
         _r.Stub.Faults.Arm("POST", "api/products/2/purchase", StubFault.Status(500));
-        _r.Await(() => page.Buy());
+        _r.Await(page.Buy());
         _r.Confirmation().OnClick();
         _r.Await(() => page.Purchase);
         _r.Ui.Step(2);
