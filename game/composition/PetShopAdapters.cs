@@ -18,6 +18,7 @@ public static class PetShopAdapters
     {
         if (GetMultiplayerType.IsServer()) return;
         InstallEmoteShop(container);
+        InstallGestureShop(container);
         if (!container.HasBinding<Game.Shop.PetShopRepositoryAdapter>() || !container.HasBinding<Game.Shop.CosmeticInventory>()) return;
         if (container.HasBinding<Game.Content.PetLoader>())
             container.Bind<Pet.IShopPetTable>().FromMethod(ctx => new PetTableAdapter(ctx.Container.Resolve<Game.Content.PetLoader>())).AsSingle();
@@ -27,6 +28,16 @@ public static class PetShopAdapters
         if (container.HasBinding<EngineWorld>() && !container.HasBinding<PetPreview.Factory>()) container.Install<Pet.Preview.Installer>();
         container.Install(new Pet.ShopInstaller());
         container.BindInterfacesAndSelfTo<PetShopHud>().AsSingle().NonLazy();
+    }
+
+    private static void InstallGestureShop(DiContainer container)
+    {
+        if (!container.HasBinding<Game.Shop.GestureShopRepositoryAdapter>()) return;
+        if (container.HasBinding<Game.Content.CustomAnimationLoader>() && container.HasBinding<Game.Content.AssetFinder>())
+            container.Bind<Gesture.IShopGestureTable>().FromMethod(ctx => new GestureTableAdapter(ctx.Container.Resolve<Game.Content.AssetFinder>(),
+                ctx.Container.Resolve<Game.Content.CustomAnimationLoader>())).AsSingle();
+        if (container.HasBinding<Game.Content.SkinLoader>() && container.HasBinding<Game.Player.IProfileRepository>()) container.Install<PreviewGesture.Installer>();
+        container.Install(new Gesture.ShopInstaller());
     }
 
     private static void InstallEmoteShop(DiContainer container)
@@ -88,4 +99,14 @@ public sealed class PetShopHud(DiContainer container) : IInitializable, IDisposa
     }
 
     public void Dispose() => _subscription?.Dispose();
+}
+
+/// <summary>A gesture card's picture through the icon finder, and the gesture library's clips and effects.</summary>
+public sealed class GestureTableAdapter(Game.Content.AssetFinder finder, Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
+{
+    public Task<UISprite?> LoadIcon(Game.Shop.PreviewData preview) => finder.GetItemUISprite(preview);
+
+    public Task<Platform.Engine.Animation.AnimationClip?> LoadClip(string animationName) => gestures.LoadClip(animationName);
+
+    public Task<Template?> LoadEffect(string animationName) => gestures.LoadEffect(animationName);
 }

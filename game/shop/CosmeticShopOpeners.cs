@@ -50,7 +50,7 @@ public partial class Pet
 public partial class Gesture
 {
     /// <summary>The gesture shop page.</summary>
-    public class Panel
+    public partial class Panel : Game.UI.Page
     {
         public enum InitialState
         {

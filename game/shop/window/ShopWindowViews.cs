@@ -274,9 +274,11 @@ public static class ShopWindowViews
         {
             Category.Gacha => button.GameObject.AddComponent<GachaShopButton>(),
             Category.Emotes => button.GameObject.AddComponent<Game.Cosmetics.Emote.Button>(),
+            Category.Gesture => button.GameObject.AddComponent<Game.Cosmetics.Gesture.Button>(),
             _ => button.GameObject.AddComponent<ShopEntryButton>(),
         };
         if (entry is Game.Cosmetics.Emote.Button emote) emote.rawImage = EntryPattern(world, button.Transform);
+        if (entry is Game.Cosmetics.Gesture.Button gesture) gesture.rawImage = EntryPattern(world, button.Transform);
         entry.category = category;
         entry.button = button;
         return Finish(c, button.GameObject, entry);
