@@ -51,6 +51,19 @@ public sealed class FakeEmoteTable : Game.Cosmetics.Emote.IShopEmoteTable
     }
 }
 
+/// <summary>Gesture pictures are none; every gesture has a clip of one second and no effect, unless a test gives one.</summary>
+public sealed class FakeGestureTable : Game.Cosmetics.Gesture.IShopGestureTable
+{
+    public Func<string, Template?> Effects { get; set; } = _ => null;
+
+    public Task<UISprite?> LoadIcon(PreviewData preview) => Task.FromResult<UISprite?>(null);
+
+    public Task<Platform.Engine.Animation.AnimationClip?> LoadClip(string animationName) =>
+        Task.FromResult<Platform.Engine.Animation.AnimationClip?>(new Platform.Engine.Animation.AnimationClip(animationName, [], length: 1f));
+
+    public Task<Template?> LoadEffect(string animationName) => Task.FromResult(Effects(animationName));
+}
+
 /// <summary>
 /// One client's cosmetic shops (pets, emotes) against the stub backend's catalogue, inventory, wallet, purchase and
 /// profile routes, with bare preview objects.
@@ -114,7 +127,19 @@ public sealed class PetShopRig : IDisposable
         c.Install(new ShopWindowSceneInstaller());
         c.Install(new P.ShopInstaller());
         c.Install(new Game.Cosmetics.Emote.ShopInstaller());
+        c.BindInstance(new GestureShopRepositoryAdapter(_shops));
+        c.BindInstance<Game.Cosmetics.Gesture.IShopGestureTable>(Gestures);
+        c.BindFactory<Platform.Engine.Animation.AnimationClip?, Template?, PreviewGesture, PreviewGesture.Factory>().FromMethod((cc, clip, effect) =>
+        {
+            var preview = cc.Resolve<EngineWorld>().CreateObject("PreviewGesture").AddComponent<PreviewGesture>();
+            preview.clip = clip;
+            preview.effect = effect;
+            return preview;
+        });
+        c.Install(new Game.Cosmetics.Gesture.ShopInstaller());
     }
+
+    public FakeGestureTable Gestures { get; } = new();
 
     public FakeEmoteTable Emotes { get; } = new();
 
