@@ -19,6 +19,7 @@ public static class PetShopAdapters
         if (GetMultiplayerType.IsServer()) return;
         InstallEmoteShop(container);
         InstallGestureShop(container);
+        InstallPromotion(container);
         if (!container.HasBinding<Game.Shop.PetShopRepositoryAdapter>() || !container.HasBinding<Game.Shop.CosmeticInventory>()) return;
         if (container.HasBinding<Game.Content.PetLoader>())
             container.Bind<Pet.IShopPetTable>().FromMethod(ctx => new PetTableAdapter(ctx.Container.Resolve<Game.Content.PetLoader>())).AsSingle();
@@ -28,6 +29,20 @@ public static class PetShopAdapters
         if (container.HasBinding<EngineWorld>() && !container.HasBinding<PetPreview.Factory>()) container.Install<Pet.Preview.Installer>();
         container.Install(new Pet.ShopInstaller());
         container.BindInterfacesAndSelfTo<PetShopHud>().AsSingle().NonLazy();
+    }
+
+    /// <summary>The shop buildings' model loaders and the remote configuration they promote from.</summary>
+    private static void InstallPromotion(DiContainer container)
+    {
+        if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
+            container.Bind<Game.Shop.IPromotionConfig>().FromMethod(ctx => new PromotionConfigAdapter(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();
+        if (container.HasBinding<Game.Content.SkinLoader>())
+            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Skins).FromMethod(ctx => ctx.Container.Resolve<Game.Content.SkinLoader>().LoadPrefab);
+        if (container.HasBinding<Game.Content.PetLoader>())
+            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Pets).FromMethod(ctx => ctx.Container.Resolve<Game.Content.PetLoader>().LoadPrefab);
+        if (container.HasBinding<Game.Content.MountLoader>())
+            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Mounts).FromMethod(ctx => ctx.Container.Resolve<Game.Content.MountLoader>().LoadPrefab);
+        container.Install(new Game.Shop.PromotionInstaller());
     }
 
     private static void InstallGestureShop(DiContainer container)
@@ -109,4 +124,18 @@ public sealed class GestureTableAdapter(Game.Content.AssetFinder finder, Game.Co
     public Task<Platform.Engine.Animation.AnimationClip?> LoadClip(string animationName) => gestures.LoadClip(animationName);
 
     public Task<Template?> LoadEffect(string animationName) => gestures.LoadEffect(animationName);
+}
+
+/// <summary>Remote configuration values as JSON for the shop buildings; a text value is read as the document it carries.</summary>
+public sealed class PromotionConfigAdapter(Game.Backend.RemoteConfig.OrmundManager config) : Game.Shop.IPromotionConfig
+{
+    public bool VariableExist(string key) => config.VariableExist(key);
+
+    public Newtonsoft.Json.Linq.JToken? GetJsonData(string key) => config.GetJsonData<Newtonsoft.Json.Linq.JToken?>(key);
+
+    public event Action? OnRemoteConfigChanged
+    {
+        add => config.OnRemoteConfigChanged += value;
+        remove => config.OnRemoteConfigChanged -= value;
+    }
 }
