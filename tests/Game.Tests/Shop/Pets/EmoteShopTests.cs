@@ -125,4 +125,18 @@ public sealed class EmoteShopTests : IDisposable
         var opened = _r.Ui.World.FindObjectsOfType<E.ShopPanel>().Single(p => !p.IsDestroyed);
         Assert.Equal("HUD", opened.Transform.Parent!.GameObject.Name);
     }
+
+    [Fact]
+    public void The_shop_buildings_report_their_taps_as_select_content()
+    {
+        string Last()
+        {
+            var call = _mobile.Calls.Last();
+            return call.Name + " " + string.Join(" ", call.Parameters.Select(p => p.Key + "=" + p.Value));
+        }
+        ShopEventTrackerHelper.SelectContentClickOnPreview(PetPreviewSpawner.ShopName, "cat");
+        Assert.Equal("select_content content_type=pet_show content=cat content_id=cat", Last());
+        ShopEventTrackerHelper.SelectContentOpenShopByClickOnObject(CharacterPreviewSpawner.ShopName);
+        Assert.Equal("select_content content_type=skin_show content=open content_id=open", Last());
+    }
 }

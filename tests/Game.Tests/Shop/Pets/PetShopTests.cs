@@ -71,7 +71,7 @@ public sealed class FakeGestureTable : Game.Cosmetics.Gesture.IShopGestureTable
 public sealed class PetShopRig : IDisposable
 {
     public const string User = "pet-user";
-    public readonly UiFixture Ui = new();
+    public readonly UiFixture Ui;
     public readonly StubServer Stub = StubServer.Start();
     public readonly TelemetryRig Telemetry = new();
     public readonly TestLog Log = new();
@@ -84,8 +84,9 @@ public sealed class PetShopRig : IDisposable
     private readonly CosmeticInventory _cosmetics;
     private readonly WalletParts _wallet;
 
-    public PetShopRig(P.IShopPetTable? table = null)
+    public PetShopRig(P.IShopPetTable? table = null, float width = 1920, float height = 1080)
     {
+        Ui = new UiFixture(width, height);
         Stub.UseAllModules();
         _api = new ApiHandler(Stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = Ui.Driver.Loop, PersistentDataPath = _data });
         _api.SetHeader("Authorization", "Bearer " + Stub.Sessions.Issue(User));
