@@ -38,7 +38,7 @@ public sealed class PetPreviewScreen(EngineWorld world)
         picture.RaycastTarget = false;
         var title = UIViews.Text(world, _screen.Transform, "title", Title, 40, UIViews.TextDark, bold: true);
         title.RectTransform.SizeDelta = new Vector2(600, 72);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 340);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 300);
         c.TryResolve<PreviewStage>()?.Show(picture);
         _loaded = false;
         _preview = factory.Create(petKey ?? "", CancellationToken.None, () => _loaded = true);
