@@ -72,6 +72,9 @@ public partial class Pet
         public WishButton? wishButton;
         public RawImage? previewImage;
 
+        /// <summary>How many products are made into icons before a frame is yielded.</summary>
+        public int iconSlice = IconSlice;
+
         public readonly List<Icon> icons = [];
         public ProductResource? productData;
         public GameObject? previewInstance;
@@ -191,7 +194,7 @@ public partial class Pet
                     icon.Transform.SetParent(gridContainer?.Transform, worldPositionStays: false);
                 }
                 // A long catalogue is built over several frames.
-                if ((i + 1) % IconSlice == 0) await World.Loop.NextFrame();
+                if ((i + 1) % iconSlice == 0) await World.Loop.NextFrame();
             }
         }
 
