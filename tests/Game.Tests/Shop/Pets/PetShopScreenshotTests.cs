@@ -1,0 +1,116 @@
+using System.Numerics;
+using Game.Composition;
+using Game.Cosmetics;
+using Game.Player;
+using Game.Shop;
+using Game.Tests.Cosmetics;
+using Game.Tests.Content;
+using Game.Tests.UI;
+using Platform.Core.Collections;
+using Platform.Core.DI;
+using Platform.Core.Tween;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.Engine.World;
+using Platform.UI.Canvas;
+using UICanvas = Platform.UI.Canvas.Canvas;
+
+namespace Game.Tests.Shop.Pets;
+
+/// <summary>A catalogue that is always there, for pages drawn without a backend.</summary>
+public sealed class FixedShop(List<ProductResource> products) : IShopRepository
+{
+    private readonly ObservableList<ProductResource> list = new(products);
+
+    public IReadOnlyDictionary<Game.Shop.Core.ShopType, IReadOnlyObservableList<ProductResource>> Products => new Dictionary<Game.Shop.Core.ShopType, IReadOnlyObservableList<ProductResource>>();
+
+    public Task<IReadOnlyObservableList<ProductResource>> GetProductsAsync(Game.Shop.Core.ShopType type, CancellationToken cancellation, bool force = false) =>
+        Task.FromResult<IReadOnlyObservableList<ProductResource>>(list);
+
+    public IReadOnlyObservableList<ProductResource> GetCached(Game.Shop.Core.ShopType type) => list;
+
+    public Task RefreshAsync(Game.Shop.Core.ShopType type, bool force, CancellationToken cancellation) => Task.CompletedTask;
+
+    public Task<Grantable> PurchaseByIdAsync(int productId, CancellationToken cancellation) => throw new NotSupportedException();
+
+    public Task<Grantable> PurchaseAsync(ProductResource product, CancellationToken cancellation) => throw new NotSupportedException();
+
+    public void Register(Game.Shop.Core.ShopType type, string apiKey, bool cacheEnabled = true) { }
+}
+
+/// <summary>The pet shop drawn with the default pack's pets and skins, the selected pet beside the avatar, for the developer to look at.</summary>
+[Collection("game-ui-sdl")]
+public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassFixture<DefaultPackFixture>
+{
+    private static string PathFor(string name) => Path.Combine(Environment.GetEnvironmentVariable("SHOP_SCREEN_DIR") ?? Path.GetTempPath(), name);
+
+    [Fact]
+    public void The_pet_shop_with_a_selected_pet_beside_the_avatar()
+    {
+        const int W = 1280, H = 720;
+        using var headless = new HeadlessScreen(W, H);
+        var renderer = headless.Renderer;
+        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
+        rig.Ready();
+        // The pet table is read before the shop opens, as the catalogue preload does in the game.
+        foreach (var k in new[] { "cat", "dog", "bunny" }) rig.Run(() => rig.Pets.LoadSprite(k));
+        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
+        var ui = UISystem.Get(world);
+        ui.ScreenSize = new Vector2(W, H);
+        using var tweens = new TweenManager(rig.Driver.Loop);
+        ui.Tweens = tweens;
+        headless.Use(ui);
+        var canvasGo = world.CreateObject("Canvas");
+        canvasGo.Layer = Layers.UI;
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<UICanvas>();
+        var stage = world.CreateObject(PreviewPanel.StageName);
+        stage.Layer = Layers.Preview;
+        stage.Transform.Position = new Vector3(10000, 0, 0);
+        var c = world.ProjectContainer;
+        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
+        c.BindInstance(tweens);
+        c.BindInstance(rig.Skins);
+        c.BindInstance(rig.Pets);
+        using var profiles = new EmptyProfileRepository();
+        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+        c.BindInstance<IProfileRepository>(profiles);
+        c.Install<Pet.Preview.Installer>();
+        c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "pet stage")));
+        c.BindInstance<Pet.IShopPetTable>(new PetTableAdapter(rig.Pets));
+        string[] keys = ["cat", "dog", "bunny", "cat", "dog", "bunny", "cat", "dog"];
+        var products = keys.Select((k, i) => new ProductResource
+        {
+            id = i + 1,
+            Price = 40 + 10 * i,
+            Currency = i % 3 == 0 ? CurrencyType.Coin : CurrencyType.Gem,
+            Label = i == 2 ? "جدید" : "",
+            Grantable = new Grantable { type = "cosmetic", item = new CosmeticItem { id = i + 1, title = "پت " + k, category = "pets", addressableId = i < 3 ? k : k + i } },
+        }).ToList();
+        c.BindInstance(new PetShopRepositoryAdapter(new FixedShop(products)));
+        var inventory = new CosmeticInventory(new MockInventoryLoader(rig.Driver.Loop), rig.Driver.Loop);
+        inventory.SetCachedData([ShopHarness.AssetOf(ShopHarness.Asset("own", ShopHarness.Cosmetic("pets", "dog", 2)))]);
+        c.BindInstance(inventory);
+        c.Install(new Pet.ShopInstaller());
+        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
+
+        Pet.ShopPanel page = null!;
+        world.Run(() =>
+        {
+            page = c.Resolve<Pet.ShopPanel.Factory>().Create(new(Pet.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
+            page.Transform.SetParent(canvas.Transform, false);
+        });
+        Assert.True(rig.Driver.StepUntilReal(() => page.Initialization is { IsCompleted: true }
+            && page.previewInstance?.GetComponent<PetPreview>() is { Character: not null, Spawner.Transform.ChildCount: > 0 }, TimeSpan.FromSeconds(30)),
+            $"init {page.Initialization?.Status} icons {page.icons.Count} preview {page.previewInstance?.Name} {page.previewInstance?.GetComponent<PetPreview>()?.Building?.Status}");
+        for (var i = 0; i < 30; i++) rig.Driver.Step();
+        page.icons[1].Click();
+        Assert.True(rig.Driver.StepUntilReal(() => page.previewInstance?.GetComponent<PetPreview>() is { Character: not null, Spawner.Transform.ChildCount: > 0 }, TimeSpan.FromSeconds(30)));
+        for (var i = 0; i < 30; i++) rig.Driver.Step();
+        pipeline.RenderFrame();
+        var path = PathFor("pet-shop.png");
+        headless.Shoot(ui, path, new Platform.Engine.Rendering.Rgba32(30, 30, 40, 255));
+        Assert.True(page.activateButton!.GameObject.ActiveSelf);
+        Assert.True(File.Exists(path));
+    }
+}
