@@ -113,4 +113,68 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         Assert.True(page.activateButton!.GameObject.ActiveSelf);
         Assert.True(File.Exists(path));
     }
+
+    [Fact]
+    public void The_emote_shop_with_the_owned_tick_on_one_icon()
+    {
+        const int W = 1280, H = 720;
+        using var headless = new HeadlessScreen(W, H);
+        var renderer = headless.Renderer;
+        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
+        rig.Ready();
+        string[] keys = ["laugh", "love", "angry", "wow"];
+        foreach (var k in keys) rig.Run(() => rig.Emotes.LoadSprite(k));
+        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
+        var ui = UISystem.Get(world);
+        ui.ScreenSize = new Vector2(W, H);
+        using var tweens = new TweenManager(rig.Driver.Loop);
+        ui.Tweens = tweens;
+        headless.Use(ui);
+        var canvasGo = world.CreateObject("Canvas");
+        canvasGo.Layer = Layers.UI;
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<UICanvas>();
+        var stage = world.CreateObject(PreviewPanel.StageName);
+        stage.Layer = Layers.Preview;
+        stage.Transform.Position = new Vector3(10000, 0, 0);
+        var c = world.ProjectContainer;
+        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
+        c.BindInstance(tweens);
+        c.BindInstance(rig.Skins);
+        c.BindInstance(rig.Emotes);
+        using var profiles = new EmptyProfileRepository();
+        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+        c.BindInstance<IProfileRepository>(profiles);
+        c.Install<Emote.Preview.Installer>();
+        c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "emote stage")));
+        c.BindInstance<Emote.IShopEmoteTable>(new EmoteTableAdapter(rig.Emotes));
+        var products = keys.Select((k, i) => new ProductResource
+        {
+            id = i + 1,
+            Price = 20 + 10 * i,
+            Currency = i % 2 == 0 ? CurrencyType.Coin : CurrencyType.Gem,
+            Grantable = new Grantable { type = "cosmetic", item = new CosmeticItem { id = i + 1, title = k, category = "emotes", addressableId = k } },
+        }).ToList();
+        c.BindInstance(new EmoteShopRepositoryAdapter(new FixedShop(products)));
+        var inventory = new CosmeticInventory(new MockInventoryLoader(rig.Driver.Loop), rig.Driver.Loop);
+        inventory.SetCachedData([ShopHarness.AssetOf(ShopHarness.Asset("own", ShopHarness.Cosmetic("emotes", "love", 2)))]);
+        c.BindInstance(inventory);
+        c.Install(new Emote.ShopInstaller());
+        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
+
+        Emote.ShopPanel panel = null!;
+        world.Run(() =>
+        {
+            panel = c.Resolve<Emote.ShopPanel.Factory>().Create(new Emote.ShopData(ShopOpenSource.Main_Shop_Shortcut));
+            panel.Transform.SetParent(canvas.Transform, false);
+        });
+        Assert.True(rig.Driver.StepUntilReal(() => panel.Building is { IsCompleted: true } && panel.previewInstance?.GetComponent<EmotePreview>() is { Previewer.animator: not null },
+            TimeSpan.FromSeconds(30)), $"build {panel.Building?.Status} {panel.Building?.Exception}");
+        for (var i = 0; i < 40; i++) rig.Driver.Step();
+        pipeline.RenderFrame();
+        var path = PathFor("emote-shop.png");
+        headless.Shoot(ui, path, new Platform.Engine.Rendering.Rgba32(30, 30, 40, 255));
+        Assert.True(panel.icons[1].tick!.ActiveSelf);
+        Assert.True(File.Exists(path));
+    }
 }
