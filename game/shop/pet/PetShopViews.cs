@@ -20,7 +20,7 @@ public partial class Pet
     public static class ShopViews
     {
         public const float IconWidth = 170, IconHeight = 200;
-        public const int Columns = 4;
+        public const int Columns = 3;
 
         public static readonly Color Backdrop = new(0.09f, 0.12f, 0.2f, 0.97f);
         public static readonly UISprite SelectedCard = UISprite.RoundedRect(32, 12, new Rgba32(255, 202, 61, 255), name: "pet card selected");
