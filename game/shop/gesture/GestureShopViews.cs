@@ -158,7 +158,8 @@ public partial class Gesture
             grid.Padding = new RectOffset(16, 16, 16, 16);
             grid.StartCorner = GridCorner.UpperRight;
             grid.Constraint = GridConstraint.FixedColumnCount;
-            grid.ConstraintCount = 4;
+            // Three a row fit beside the preview.
+            grid.ConstraintCount = 3;
             grid.ChildAlignment = TextAnchor.UpperRight;
             contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
             var scroll = scrollGo.AddComponent<ScrollRect>();

@@ -177,4 +177,77 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         Assert.True(panel.icons[1].tick!.ActiveSelf);
         Assert.True(File.Exists(path));
     }
+
+    /// <summary>The pack's gesture clips and effects; no pictures.</summary>
+    private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
+    {
+        public Task<Platform.UI.Graphics.Sprite?> LoadIcon(PreviewData preview) => Task.FromResult<Platform.UI.Graphics.Sprite?>(null);
+
+        public Task<Platform.Engine.Animation.AnimationClip?> LoadClip(string animationName) => gestures.LoadClip(animationName);
+
+        public Task<Template?> LoadEffect(string animationName) => gestures.LoadEffect(animationName);
+    }
+
+    [Fact]
+    public void The_gesture_shop_with_the_avatar_mid_gesture()
+    {
+        const int W = 1280, H = 720;
+        using var headless = new HeadlessScreen(W, H);
+        var renderer = headless.Renderer;
+        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
+        rig.Ready();
+        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
+        var ui = UISystem.Get(world);
+        ui.ScreenSize = new Vector2(W, H);
+        using var tweens = new TweenManager(rig.Driver.Loop);
+        ui.Tweens = tweens;
+        headless.Use(ui);
+        var canvasGo = world.CreateObject("Canvas");
+        canvasGo.Layer = Layers.UI;
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<UICanvas>();
+        var stage = world.CreateObject(PreviewPanel.StageName);
+        stage.Layer = Layers.Preview;
+        stage.Transform.Position = new Vector3(10000, 0, 0);
+        var c = world.ProjectContainer;
+        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
+        c.BindInstance(tweens);
+        c.BindInstance(rig.Skins);
+        using var profiles = new EmptyProfileRepository();
+        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+        c.BindInstance<IProfileRepository>(profiles);
+        c.Install<PreviewGesture.Installer>();
+        c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "gesture stage")));
+        c.BindInstance<Gesture.IShopGestureTable>(new PackGestures(rig.Gestures));
+        string[] keys = ["wave", "dance"];
+        var products = keys.Select((k, i) => new ProductResource
+        {
+            id = i + 1,
+            Price = 30 + 10 * i,
+            Currency = CurrencyType.Gem,
+            Grantable = new Grantable { type = "cosmetic", item = new CosmeticItem { id = i + 1, title = k == "wave" ? "دست تکون دادن" : "رقص", category = "gesture", addressableId = k } },
+        }).ToList();
+        c.BindInstance(new GestureShopRepositoryAdapter(new FixedShop(products)));
+        var inventory = new CosmeticInventory(new MockInventoryLoader(rig.Driver.Loop), rig.Driver.Loop);
+        inventory.SetCachedData([]);
+        c.BindInstance(inventory);
+        c.Install(new Gesture.ShopInstaller());
+        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
+
+        Gesture.Panel page = null!;
+        world.Run(() =>
+        {
+            page = c.Resolve<Gesture.Panel.Factory>().Create(Gesture.Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut);
+            page.Transform.SetParent(canvas.Transform, false);
+        });
+        Assert.True(rig.Driver.StepUntilReal(() => page.previewGesture?.GetComponent<PreviewGesture>() is { Character: not null }, TimeSpan.FromSeconds(30)),
+            $"fetch {page.Fetching?.Status} state {page.State}");
+        for (var i = 0; i < 25; i++) rig.Driver.Step();
+        pipeline.RenderFrame();
+        var path = PathFor("gesture-shop.png");
+        headless.Shoot(ui, path, new Platform.Engine.Rendering.Rgba32(30, 30, 40, 255));
+        var animator = page.previewGesture!.GetComponent<PreviewGesture>()!.Character!.GetComponentInChildren<Platform.Engine.Animation.Animator>(true)!;
+        Assert.True(animator.GetBool(PreviewGesture.CustomBool));
+        Assert.True(File.Exists(path));
+    }
 }
