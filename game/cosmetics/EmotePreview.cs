@@ -163,6 +163,8 @@ public partial class Emote
         public const float CharacterOffset = -0.9f;
 
         /// <summary>Binds the preview and previewer factories, each a component on a new object built in code.</summary>
+        private static readonly Action NoCallback = () => { };
+
         public sealed class Installer : Platform.Core.DI.Installer
         {
             public override void InstallBindings()
@@ -182,7 +184,8 @@ public partial class Emote
                     var preview = root.AddComponent<EmotePreview>();
                     preview.parent = character.Transform;
                     preview.name = label;
-                    c.Inject(preview, key, ct, onLoad!);
+                    // A caller without a load callback (the shops) gets one that does nothing: the injector matches arguments by value.
+                    c.Inject(preview, key, ct, onLoad ?? NoCallback);
                     return preview;
                 });
             }

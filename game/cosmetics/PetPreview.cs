@@ -132,6 +132,8 @@ public partial class Pet
         }
 
         /// <summary>Binds the preview and spawner factories, each a component on a new object built in code.</summary>
+        private static readonly Action NoCallback = () => { };
+
         public sealed class Installer : Platform.Core.DI.Installer
         {
             public override void InstallBindings()
@@ -152,7 +154,8 @@ public partial class Pet
                     var preview = root.AddComponent<PetPreview>();
                     preview.parent = character.Transform;
                     preview.name = label;
-                    c.Inject(preview, key, ct, onLoad!);
+                    // A caller without a load callback (the shops) gets one that does nothing: the injector matches arguments by value.
+                    c.Inject(preview, key, ct, onLoad ?? NoCallback);
                     return preview;
                 });
             }

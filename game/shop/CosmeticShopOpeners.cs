@@ -20,7 +20,7 @@ public partial class Mount
 public partial class Pet
 {
     /// <summary>The pet shop page.</summary>
-    public class ShopPanel
+    public partial class ShopPanel : Game.UI.Page
     {
         public enum PetShopInitialMode
         {
@@ -50,7 +50,7 @@ public partial class Pet
 public partial class Gesture
 {
     /// <summary>The gesture shop page.</summary>
-    public class Panel
+    public partial class Panel : Game.UI.Page
     {
         public enum InitialState
         {
@@ -78,7 +78,7 @@ public partial class Emote
     }
 
     /// <summary>The emote shop panel; its opener hangs it on the HUD under "EmoteModal".</summary>
-    public class ShopPanel : Platform.Engine.Scene.Behaviour
+    public partial class ShopPanel : Platform.Engine.Scene.Behaviour
     {
         public class Factory : PlaceholderFactory<ShopData, ShopPanel>;
     }

@@ -268,6 +268,7 @@ public sealed class QaAutomationMiddleware(ILocalPlayerLocator _playerLocator, I
         listeners.Init(_playerLocator, _walletLocator);
         listeners.Feedback = world.ProjectContainer.TryResolve<Game.Social.Feedback.FeedBackerService>();
         agent.Register(listeners);
+        agent.Register(new PetPreviewScreen(world));
         addBuiltIns?.Invoke(agent);
         agent.Start(credentials);
         _agent = agent;

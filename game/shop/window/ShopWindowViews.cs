@@ -270,10 +270,33 @@ public static class ShopWindowViews
         button.GameObject.SetActive(false);
         button.GameObject.Layer = Layers.UI;
         button.GetComponentInChildren<Label>(true)!.Text = label;
-        ShopEntryButton entry = category == Category.Gacha ? button.GameObject.AddComponent<GachaShopButton>() : button.GameObject.AddComponent<ShopEntryButton>();
+        ShopEntryButton entry = category switch
+        {
+            Category.Gacha => button.GameObject.AddComponent<GachaShopButton>(),
+            Category.Emotes => button.GameObject.AddComponent<Game.Cosmetics.Emote.Button>(),
+            Category.Gesture => button.GameObject.AddComponent<Game.Cosmetics.Gesture.Button>(),
+            _ => button.GameObject.AddComponent<ShopEntryButton>(),
+        };
+        if (entry is Game.Cosmetics.Emote.Button emote) emote.rawImage = EntryPattern(world, button.Transform);
+        if (entry is Game.Cosmetics.Gesture.Button gesture) gesture.rawImage = EntryPattern(world, button.Transform);
         entry.category = category;
         entry.button = button;
         return Finish(c, button.GameObject, entry);
+    }
+
+    static readonly Lazy<UISprite> Pattern = new(() => UISprite.RoundedRect(32, 10, new Rgba32(255, 255, 255, 40), name: "entry pattern"));
+
+    /// <summary>The scrolling pattern behind an entry button's label.</summary>
+    static RawImage EntryPattern(EngineWorld world, Transform button)
+    {
+        var go = UIViews.NewObject(world, "pattern", button, Vector2.Zero);
+        go.GetComponent<RectTransform>()!.StretchToParent();
+        go.Transform.SetAsFirstSibling();
+        var image = go.AddComponent<RawImage>();
+        image.Texture = Pattern.Value.Image;
+        image.UvRect = new Rect(0, 0, 2, 4);
+        image.RaycastTarget = false;
+        return image;
     }
 
     static ButtonStacker Stacker(DiContainer c)
@@ -357,6 +380,10 @@ public static class ShopWindowViews
 
     static readonly Lazy<UISprite> GemSprite = new(() => UISprite.RoundedRect(32, 16, new Rgba32(0, 188, 212, 255), name: "gem"));
     static readonly Lazy<UISprite> CoinSprite = new(() => UISprite.RoundedRect(32, 16, new Rgba32(255, 193, 7, 255), name: "coin"));
+
+    /// <summary>The shipped gem or coin picture, or a plain swatch without the pack.</summary>
+    public static UISprite CurrencySprite(DiContainer c, CurrencyType type) =>
+        type == CurrencyType.Gem ? PackSprite(c, GemIconKey) ?? GemSprite.Value : PackSprite(c, CoinIconKey) ?? CoinSprite.Value;
 
     static UISprite? PackSprite(DiContainer c, string key) =>
         c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack ? PackPictures.Load(pack, key) : null;

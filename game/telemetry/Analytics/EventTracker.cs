@@ -44,6 +44,7 @@ public static class AnalyticsPredefinedNames
     public const string ParameterItemCategory = "item_category";
     public const string ParameterItemListId = "item_list_id";
     public const string ParameterItemListName = "item_list_name";
+    public const string ParameterItemVariant = "item_variant";
     public const string ParameterAffiliation = "affiliation";
     public const string ParameterPrice = "price";
 }

@@ -124,6 +124,47 @@ public sealed class EmoteScreenshotTests(DefaultPackFixture fixture) : IClassFix
         Assert.Equal("آلیس", preview.name!.Text);
         Assert.True(File.Exists(path));
     }
+    [Fact]
+    public void The_pet_preview_beside_the_players_character()
+    {
+        const int W = 640, H = 400;
+        using var headless = new HeadlessScreen(W, H);
+        var renderer = headless.Renderer;
+        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
+        rig.Ready();
+        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "preview", Registry = DefaultPackHost.GameComponents });
+        headless.Use(UISystem.Get(world));
+        var c = world.ProjectContainer;
+        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
+        c.BindInstance(rig.Skins);
+        c.BindInstance(rig.Pets);
+        using var profiles = new EmptyProfileRepository();
+        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+        c.BindInstance<IProfileRepository>(profiles);
+        c.Install<Pet.Preview.Installer>();
+
+        var camGo = world.CreateObject("Main Camera");
+        camGo.Tag = Camera.MainCameraTag;
+        var camera = camGo.AddComponent<Camera>();
+        camera.OrthographicSize = 1.6f;
+        camera.BackgroundColor = new Color(0.93f, 0.95f, 0.97f);
+        camGo.Transform.Position = new Vector3(0, 0.9f, -10);
+        using var target = renderer.CreateRenderTarget(W, H, "preview");
+        camera.TargetTexture = target;
+        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
+
+        var loaded = false;
+        PetPreview preview = null!;
+        world.Run(() => preview = c.Resolve<PetPreview.Factory>().Create("cat", CancellationToken.None, () => loaded = true));
+        Assert.True(rig.Driver.StepUntilReal(() => loaded && preview.Spawner?.Transform.ChildCount > 0, TimeSpan.FromSeconds(30)));
+        for (var i = 0; i < 20; i++) rig.Driver.Step();
+        pipeline.RenderFrame();
+        renderer.Flush();
+        var path = PathFor("pet-preview.png");
+        target.ReadPixels().SavePng(path);
+        Assert.Equal("آلیس", preview.name!.Text);
+        Assert.True(File.Exists(path));
+    }
 }
 
 /// <summary>The default pack for one test class outside the shared pack collection (its tests need the SDL collection).</summary>
