@@ -280,6 +280,7 @@ public static class Program
         var main0 = MainThreadCpuMs();
         var step0 = s_stepTicks;
         var totals0 = transport.GetTotals();
+        var batched0 = transport.BatchedDatagrams;
         var ticks0 = server.Manager.NetworkTickSystem.LocalTick;
         var t0 = clock.Elapsed.TotalSeconds;
         var calls0 = CountCalls(server);
@@ -311,6 +312,7 @@ public static class Program
             $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
             $"{(totals.DatagramsReceived - totals0.DatagramsReceived) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} received, " +
             $"unreliable frames up to {transport.GetMaxUnreliableFrameSize(1)} bytes (the path's datagram), " +
+            $"{(transport.BatchedDatagrams - batched0) / (double)Math.Max(totals.DatagramsSent - totals0.DatagramsSent, 1):F2} of them sent in batched system calls, " +
             $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
         if (o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; each client sees {observers / (double)Math.Max(clients, 1):F1} avatars on average");
