@@ -45,7 +45,7 @@ public sealed record BenchRequest(float At);
 /// The spread scenarios (`v`) stand the players over a city with the game's visibility, so each client sees its
 /// neighbourhood, and each bot also sends one routed message a second through the city server's router, counted like
 /// the calls. `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60`
-/// (or `1000x30v`) runs one.
+/// (or `1000x30v`) runs one. `--sends` measures the transport's send path alone, batched against plain system calls.
 /// </summary>
 public static class Program
 {
@@ -65,7 +65,9 @@ public static class Program
         {
             "server" => RunServer(options),
             "bots" => RunBots(options),
-            _ => Orchestrate(options),
+            "sendserver" => SendBench.RunServer(options.Clients, options.Rate, options.Port, options.Seconds, args.Contains("--batch")),
+            "sendbots" => SendBench.RunBots(options.Bots, options.Port),
+            _ => args.Contains("--sends") ? OrchestrateSends(options) : Orchestrate(options),
         };
     }
 
@@ -192,6 +194,14 @@ public static class Program
         Console.WriteLine(failed > 0 ? $"{failed} scenarios failed" : missed > 0 ? $"every call counted; goal missed ({missed})" : "every call counted; every goal met");
         if (failed == 0 && missed > 0 && !options.Smoke) return 1;
         return failed == 0 ? 0 : 1;
+    }
+
+    // `--sends`: only the send path, plain and batched taking turns.
+    private static int OrchestrateSends(Options options)
+    {
+        foreach (var (clients, rate) in new[] { (300, 60), (1000, 30) })
+            SendBench.Orchestrate(clients, rate, options.Seconds, Start, FreeUdpPort);
+        return 0;
     }
 
     // The "ratio X" figures of a result line: each at most 1 meets its goal.
