@@ -8,7 +8,7 @@ namespace NetBench;
 /// The transport's send path alone, batched system calls against one call a datagram, in one run: a server process
 /// sends one unreliable frame a tick to every connected client, and light client processes only receive, so they keep
 /// up on a loaded machine where the full bots cannot. Plain and batched servers take turns; each prints its CPU per
-/// tick, and the batched one's figure is given as a ratio to the plain ones around it.
+/// tick and per datagram sent, and the batched one's cost per datagram is given as a ratio to the plain ones around it.
 /// </summary>
 public static class SendBench
 {
@@ -50,13 +50,15 @@ public static class SendBench
                 return;
             }
             var perTick = double.Parse(cpu, CultureInfo.InvariantCulture);
-            (batch ? batched : plain).Add(perTick);
+            // A loaded machine lets the datagrams a tick vary from run to run: the cost of one is what compares.
+            var perDatagram = perTick * 1000 / Math.Max(double.Parse(datagrams, CultureInfo.InvariantCulture), 1);
+            (batch ? batched : plain).Add(perDatagram);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  send path, {clients} clients @ {rate} Hz, {(batch ? "batched" : "plain  ")}: server CPU {perTick:F2} ms/tick, {datagrams} datagrams a tick, {share} of them in batched calls"));
+                $"  send path, {clients} clients @ {rate} Hz, {(batch ? "batched" : "plain  ")}: server CPU {perTick:F2} ms/tick, {datagrams} datagrams a tick ({perDatagram:F1} us each), {share} of them in batched calls"));
         }
         var ratios = batched.Select((b, i) => b / ((plain[i] + plain[Math.Min(i + 1, plain.Count - 1)]) / 2)).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"send path: batched sends cost {string.Join(" and ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))} of plain ones (each against the plain runs next to it)"));
+            $"send path: a batched datagram costs {string.Join(" and ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))} of a plain one (server CPU per datagram, each batched run against the plain runs next to it)"));
     }
 
     public static int RunServer(int clients, int rate, int port, double seconds, bool batch)
