@@ -39,9 +39,10 @@ public sealed record UdpTransportOptions
     /// <summary>
     /// Whether a server on Linux sends each pass's datagrams with a few batched system calls instead of one each
     /// (same bytes on the wire). A batching server listens on IPv4 only (<see cref="ListenAddress"/>, not also the
-    /// IPv6 loopback); "localhost" is IPv4 to the client library.
+    /// IPv6 loopback); "localhost" is IPv4 to the client library. Off by default: on loopback the kernel's work per
+    /// datagram dominates and the batched calls have not shown a clear saving (NetBench `--sends` compares them).
     /// </summary>
-    public bool BatchSends { get; init; } = true;
+    public bool BatchSends { get; init; }
 
     /// <summary>Where the transport's own lines and the library's debug output go; the program's main log when absent.</summary>
     public EngineLog? Log { get; init; }

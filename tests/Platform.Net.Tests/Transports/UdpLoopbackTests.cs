@@ -100,10 +100,13 @@ public class UdpLoopbackTests
         }
     }
 
-    [Fact]
-    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size()
+    // A batching server leaves its path size probes to the library: a probe whose send seems to fail ends the probing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size(bool batch)
     {
-        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0 });
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch });
         var server = new Instance("server", serverTransport, new NetworkConfig());
         Assert.True(server.Manager.StartServer());
         var clientTransport = new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort });

@@ -45,7 +45,7 @@ public sealed record BenchRequest(float At);
 /// The spread scenarios (`v`) stand the players over a city with the game's visibility, so each client sees its
 /// neighbourhood, and each bot also sends one routed message a second through the city server's router, counted like
 /// the calls. `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60`
-/// (or `1000x30v`) runs one. `--sends` measures the transport's send path alone, batched against plain system calls.
+/// (or `1000x30v`) runs one; `--batch` has the server send with batched system calls. `--sends` measures the transport's send path alone, batched against plain system calls.
 /// </summary>
 public static class Program
 {
@@ -61,6 +61,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = Options.Parse(args);
+        s_batch = args.Contains("--batch");
         return options.Role switch
         {
             "server" => RunServer(options),
@@ -126,7 +127,7 @@ public static class Program
         foreach (var (clients, rate, spread) in scenarios)
         {
             var port = FreeUdpPort();
-            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}";
+            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}{(s_batch ? " --batch" : "")}";
             var perProcess = spread ? SpreadBotsPerProcess : BotsPerProcess;
             using var server = Start($"--role server {common}");
             var ready = server.StandardOutput.ReadLine();
@@ -271,7 +272,7 @@ public static class Program
 
     private static int RunServer(Options o)
     {
-        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16 });
+        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch });
         using var server = new Instance("server", transport, o.Rate, o.Spread);
         s_spread = o.Spread;
         using var router = new NetworkRouter(() => server.Manager, new BenchAdmissions(() => server.Manager), server.Driver.Loop, new QuietLog());
@@ -415,6 +416,9 @@ public static class Program
     }
 
     private static long s_stepTicks;
+
+    // `--batch`: the server sends with batched system calls.
+    private static bool s_batch;
     private static bool s_spread;
 
     private static int CountCalls(Instance server) =>
