@@ -36,6 +36,14 @@ public sealed record UdpTransportOptions
     /// </summary>
     public bool MtuDiscovery { get; init; } = true;
 
+    /// <summary>
+    /// Whether a server on Linux sends each pass's datagrams with a few batched system calls instead of one each
+    /// (same bytes on the wire). A batching server listens on IPv4 only (<see cref="ListenAddress"/>, not also the
+    /// IPv6 loopback); "localhost" is IPv4 to the client library. Off by default: on loopback the kernel's work per
+    /// datagram dominates and the batched calls have not shown a clear saving (NetBench `--sends` compares them).
+    /// </summary>
+    public bool BatchSends { get; init; }
+
     /// <summary>Where the transport's own lines and the library's debug output go; the program's main log when absent.</summary>
     public EngineLog? Log { get; init; }
 }
@@ -68,7 +76,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     private const int MaxHelloRounds = 10;
 
     private readonly UdpTransportOptions _options;
-    private readonly SocketManager _manager;
+    private SocketManager _manager;
     private readonly Dictionary<ulong, NetPeer> _peers = [];
     private readonly Dictionary<ulong, int> _reliableSent = [];
     private ITransportEventHandler? _handler;
@@ -92,7 +100,12 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _options = options ?? new UdpTransportOptions();
         _log = _options.Log ?? EngineLog.Main;
         LiteNetLibLog.Install(_log);
-        _manager = new SocketManager(this)
+        _manager = CreateManager(null);
+    }
+
+    private SocketManager CreateManager(DatagramBatch? batch)
+    {
+        var manager = new SocketManager(this, batch)
         {
             DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
             PingInterval = (int)_options.PingInterval.TotalMilliseconds,
@@ -103,6 +116,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
             MtuDiscovery = _options.MtuDiscovery,
             UnconnectedMessagesEnabled = true,
         };
+        batch?.Attach(manager);
+        return manager;
     }
 
     public ulong ServerTransportId => 0;
@@ -115,10 +130,20 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     public bool StartServer()
     {
         if (_isServer || _isClient) return false;
+        if (_options.BatchSends && _manager.Batch is null && DatagramBatch.TryCreate() is { } batch)
+        {
+            _manager = CreateManager(batch);
+            // The batch silences a send by pointing it at IPv6, which only works with no IPv6 socket.
+            _manager.IPv6Enabled = false;
+        }
         // A tick sends a frame or two to every client before the library's thread sends and recycles them: a pool
         // smaller than that makes new packets on the frame loop every tick.
         _manager.PacketPoolSize = Math.Clamp(4 * _options.MaxConnections, 1000, 16_384);
-        if (!_manager.Start(IPAddress.Parse(_options.ListenAddress), IPAddress.IPv6Loopback, _options.Port)) return false;
+        if (!_manager.Start(IPAddress.Parse(_options.ListenAddress), IPAddress.IPv6Loopback, _options.Port))
+        {
+            DropBatch();
+            return false;
+        }
         _isServer = true;
         return true;
     }
@@ -242,10 +267,22 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _failures.Add("connection failed: the server's challenge was not met");
     }
 
+    /// <summary>Datagrams the server sent in batches (none where the system has no batched send).</summary>
+    public long BatchedDatagrams => _manager.Batch?.Sent ?? 0;
+
+    // After the library's threads have stopped, the batch's memory goes, and a later start begins plain.
+    private void DropBatch()
+    {
+        if (_manager.Batch is not { } batch) return;
+        batch.Dispose();
+        _manager = CreateManager(null);
+    }
+
     public void Shutdown()
     {
         if (!_isServer && !_isClient) return;
         _manager.Stop(true);
+        DropBatch();
         _peers.Clear();
         _reliableSent.Clear();
         _serverPeer = null;
@@ -428,10 +465,21 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
 
-/// <summary>The library's manager, with a look at whether its socket is still open.</summary>
-internal sealed class SocketManager(INetEventListener listener) : NetManager(listener)
+/// <summary>The library's manager, with a look at whether its socket is still open, and its sends batched when it has a batch.</summary>
+internal sealed class SocketManager(INetEventListener listener, DatagramBatch? batch = null) : NetManager(listener, batch)
 {
     public bool SocketClosed => _udpSocketv4 is not { SafeHandle.IsClosed: false };
+
+    public System.Net.Sockets.Socket? V4Socket => _udpSocketv4;
+
+    public DatagramBatch? Batch => batch;
+
+    // Runs on the update thread after every connection's sends of the pass.
+    protected override void ProcessNtpRequests(float elapsedMilliseconds)
+    {
+        base.ProcessNtpRequests(elapsedMilliseconds);
+        batch?.Flush();
+    }
 }
 
 /// <summary>

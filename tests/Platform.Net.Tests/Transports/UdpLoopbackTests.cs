@@ -100,10 +100,13 @@ public class UdpLoopbackTests
         }
     }
 
-    [Fact]
-    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size()
+    // A batching server leaves its path size probes to the library: a probe whose send seems to fail ends the probing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size(bool batch)
     {
-        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0 });
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch });
         var server = new Instance("server", serverTransport, new NetworkConfig());
         Assert.True(server.Manager.StartServer());
         var clientTransport = new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort });
@@ -121,6 +124,57 @@ public class UdpLoopbackTests
         {
             client.Dispose();
             server.Dispose();
+        }
+    }
+
+    // Batched or not, what the server sends arrives whole and in order where ordered, and every connection counts
+    // the bytes it sent (the library counts them from a send result the batch does not give).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_s_sends_arrive_and_are_counted_whether_or_not_they_go_in_batches(bool batch)
+    {
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch });
+        var server = new Instance("server", serverTransport, new NetworkConfig());
+        Assert.True(server.Manager.StartServer());
+        var all = new List<Instance> { server };
+        try
+        {
+            var received = new List<(int Client, int Value, bool Reliable)>();
+            for (var i = 0; i < 3; i++)
+            {
+                var client = new Instance($"client{i}", new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort }), new NetworkConfig());
+                var index = i;
+                Assert.True(client.Manager.StartClient());
+                client.Manager.CustomMessagingManager.RegisterNamedMessageHandler("r", (_, r) => received.Add((index, r.ReadInt32(), true)));
+                client.Manager.CustomMessagingManager.RegisterNamedMessageHandler("u", (_, r) => received.Add((index, r.ReadInt32(), false)));
+                all.Add(client);
+            }
+            RunUntil(all, () => all.Skip(1).All(c => c.Manager.IsConnectedClient) && server.Manager.ConnectedClientsIds.Count == 3);
+            var ids = server.Manager.ConnectedClientsIds.ToList();
+            const int rounds = 50;
+            for (var n = 0; n < rounds; n++)
+            {
+                foreach (var (name, delivery) in new[] { ("r", NetworkDelivery.ReliableSequenced), ("u", NetworkDelivery.Unreliable) })
+                {
+                    var w = FastBufferWriter.Fixed(4);
+                    w.WriteInt32(n);
+                    server.Manager.CustomMessagingManager.SendNamedMessage(name, ids, w, delivery);
+                }
+                foreach (var instance in all) instance.Driver.Step();
+            }
+            // Loopback loses nothing here; the reliable ones would come even if it did.
+            RunUntil(all, () => received.Count(r => r.Reliable) == 3 * rounds && received.Count(r => !r.Reliable) == 3 * rounds);
+            for (var c = 0; c < 3; c++)
+                Assert.Equal(Enumerable.Range(0, rounds), received.Where(r => r.Client == c && r.Reliable).Select(r => r.Value));
+            foreach (var id in ids) Assert.True(server.Manager.GetConnectionStats(id).BytesSent > rounds * 2 * 4, $"bytes counted for {id}");
+            Assert.True(serverTransport.GetTotals().BytesSent >= ids.Sum(id => server.Manager.GetConnectionStats(id).BytesSent));
+            if (!batch) Assert.Equal(0, serverTransport.BatchedDatagrams);
+            else if (OperatingSystem.IsLinux()) Assert.True(serverTransport.BatchedDatagrams >= 3, $"{serverTransport.BatchedDatagrams} batched");
+        }
+        finally
+        {
+            foreach (var instance in all) instance.Dispose();
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Game.Net.Server;
+using Game.Net.Server.Router;
 using Game.Net.Server.Visibility;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
@@ -30,6 +32,9 @@ public sealed class BenchAvatar : NetworkBehaviour
     });
 }
 
+/// <summary>What a spread bot sends through the city server's router once a second.</summary>
+public sealed record BenchRequest(float At);
+
 /// <summary>
 /// Bandwidth and CPU of the networked-object layer. The server runs in its own process and the bot clients in
 /// another, on real UDP over loopback. The server moves every avatar each tick, every client sees every other, and
@@ -38,8 +43,9 @@ public sealed class BenchAvatar : NetworkBehaviour
 /// kept up, and after a drain the server says how many it ran: a scenario whose counts differ, or whose bots fell
 /// behind, fails and shows no server figures.
 /// The spread scenarios (`v`) stand the players over a city with the game's visibility, so each client sees its
-/// neighbourhood. `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60`
-/// (or `1000x30v`) runs one.
+/// neighbourhood, and each bot also sends one routed message a second through the city server's router, counted like
+/// the calls. `--smoke` runs one short scenario; `--seconds N` sets the measured time per scenario; `--only 300x60`
+/// (or `1000x30v`) runs one; `--batch` has the server send with batched system calls. `--sends` measures the transport's send path alone, batched against plain system calls.
 /// </summary>
 public static class Program
 {
@@ -55,11 +61,14 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = Options.Parse(args);
+        s_batch = args.Contains("--batch");
         return options.Role switch
         {
             "server" => RunServer(options),
             "bots" => RunBots(options),
-            _ => Orchestrate(options),
+            "sendserver" => SendBench.RunServer(options.Clients, options.Rate, options.Port, options.Seconds, args.Contains("--batch")),
+            "sendbots" => SendBench.RunBots(options.Bots, options.Port),
+            _ => args.Contains("--sends") ? OrchestrateSends(options) : Orchestrate(options),
         };
     }
 
@@ -118,7 +127,7 @@ public static class Program
         foreach (var (clients, rate, spread) in scenarios)
         {
             var port = FreeUdpPort();
-            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}";
+            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}{(s_batch ? " --batch" : "")}";
             var perProcess = spread ? SpreadBotsPerProcess : BotsPerProcess;
             using var server = Start($"--role server {common}");
             var ready = server.StandardOutput.ReadLine();
@@ -138,7 +147,7 @@ public static class Program
             var result = server.StandardOutput.ReadLine() ?? "no result";
             // Stop the calls, collect what each bot process sent, then let the server drain and count.
             foreach (var bot in bots) bot.StandardInput.WriteLine("STOP");
-            long sent = 0;
+            long sent = 0, routedSent = 0;
             var lag = 0.0;
             var load = 0.0;
             var lost = 0;
@@ -149,14 +158,16 @@ public static class Program
                 else
                 {
                     sent += report.Sent;
+                    routedSent += report.Routed;
                     lag = Math.Max(lag, report.Lag);
                     load = Math.Max(load, report.Load);
                 }
             }
             server.StandardInput.WriteLine("STOP");
             var receivedLine = server.StandardOutput.ReadLine();
-            var received = receivedLine?.StartsWith("RECEIVED ", StringComparison.Ordinal) == true
-                ? long.Parse(receivedLine["RECEIVED ".Length..], CultureInfo.InvariantCulture) : -1;
+            var receivedParts = receivedLine?.Split(' ');
+            var received = receivedParts is ["RECEIVED", var r, "ROUTED", _] ? long.Parse(r, CultureInfo.InvariantCulture) : -1;
+            var routed = receivedParts is ["RECEIVED", _, "ROUTED", var rr] ? long.Parse(rr, CultureInfo.InvariantCulture) : -1;
             foreach (var bot in bots) bot.StandardInput.Close();
             foreach (var bot in bots)
             {
@@ -167,10 +178,10 @@ public static class Program
             var keptUp = lost == 0 && lag <= MaxBotLagSeconds;
             var connected = System.Text.RegularExpressions.Regex.Match(result, @"^(\d+) connected") is { Success: true } m
                 ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-            var counted = keptUp && received == sent && sent > 0 && connected == clients;
+            var counted = keptUp && received == sent && sent > 0 && connected == clients && routed == routedSent && (!spread || routed > 0);
             var head = $"{clients,4} clients @ {rate} Hz{(spread ? ", spread with visibility" : "")}";
             var calls = string.Create(CultureInfo.InvariantCulture,
-                $"owner calls sent {sent}, received {received} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
+                $"owner calls sent {sent}, received {received}{(spread ? $", routed messages sent {routedSent}, received {routed}" : "")} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
             if (!keptUp)
                 Console.WriteLine($"{head}: FAILED: the bots could not keep up ({(lost > 0 ? $"{lost} bot processes gave no report" : $"lag above {MaxBotLagSeconds} s")}); no server figures; {calls}");
             else if (connected != clients)
@@ -184,6 +195,14 @@ public static class Program
         Console.WriteLine(failed > 0 ? $"{failed} scenarios failed" : missed > 0 ? $"every call counted; goal missed ({missed})" : "every call counted; every goal met");
         if (failed == 0 && missed > 0 && !options.Smoke) return 1;
         return failed == 0 ? 0 : 1;
+    }
+
+    // `--sends`: only the send path, plain and batched taking turns.
+    private static int OrchestrateSends(Options options)
+    {
+        foreach (var (clients, rate) in new[] { (300, 60), (1000, 30) })
+            SendBench.Orchestrate(clients, rate, options.Seconds, Start, FreeUdpPort);
+        return 0;
     }
 
     // The "ratio X" figures of a result line: each at most 1 meets its goal.
@@ -253,9 +272,16 @@ public static class Program
 
     private static int RunServer(Options o)
     {
-        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16 });
+        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch });
         using var server = new Instance("server", transport, o.Rate, o.Spread);
         s_spread = o.Spread;
+        using var router = new NetworkRouter(() => server.Manager, new BenchAdmissions(() => server.Manager), server.Driver.Loop, new QuietLog());
+        long routed = 0;
+        if (o.Spread)
+        {
+            router.Attach(server.Manager);
+            router.RegisterHandler<BenchRequest>(BenchRoute, (_, _) => routed++);
+        }
         if (!server.Manager.StartServer())
         {
             Console.WriteLine("FAILED");
@@ -280,6 +306,7 @@ public static class Program
         var main0 = MainThreadCpuMs();
         var step0 = s_stepTicks;
         var totals0 = transport.GetTotals();
+        var batched0 = transport.BatchedDatagrams;
         var ticks0 = server.Manager.NetworkTickSystem.LocalTick;
         var t0 = clock.Elapsed.TotalSeconds;
         var calls0 = CountCalls(server);
@@ -311,6 +338,7 @@ public static class Program
             $"; {sentBytes / updates:F2} bytes sent per moving avatar per observer and tick (datagram headers included), {(totals.DatagramsSent - totals0.DatagramsSent) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} datagrams per client and tick, " +
             $"{(totals.DatagramsReceived - totals0.DatagramsReceived) / ((double)Math.Max(ticks, 1) * Math.Max(clients, 1)):F2} received, " +
             $"unreliable frames up to {transport.GetMaxUnreliableFrameSize(1)} bytes (the path's datagram), " +
+            $"{(transport.BatchedDatagrams - batched0) / (double)Math.Max(totals.DatagramsSent - totals0.DatagramsSent, 1):F2} of them sent in batched system calls, " +
             $"{allocated / (double)Math.Max(ticks, 1):F0} bytes allocated per tick on the frame-loop thread");
         if (o.Clients == 30 && o.Rate == 60) line += string.Create(CultureInfo.InvariantCulture, $"; bandwidth goal 0.35 MB/s: ratio {perSecond / 1e6 / 0.35:F2}");
         if (o.Spread) line += string.Create(CultureInfo.InvariantCulture, $"; each client sees {observers / (double)Math.Max(clients, 1):F1} avatars on average");
@@ -322,7 +350,7 @@ public static class Program
         while (!stop.IsSet) Step(server, clock, ref frame, o.Rate);
         var drainEnd = clock.Elapsed.TotalSeconds + DrainSeconds;
         while (clock.Elapsed.TotalSeconds < drainEnd) Step(server, clock, ref frame, o.Rate);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RECEIVED {BenchAvatar.AllCalls}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RECEIVED {BenchAvatar.AllCalls} ROUTED {routed}"));
         return 0;
     }
 
@@ -340,17 +368,35 @@ public static class Program
     }
 
     /// <summary>What one bot process says at the end: calls sent, how far its frames lagged their schedule, its busy share.</summary>
-    private sealed record BotReport(long Sent, double Lag, double Load)
+    private sealed record BotReport(long Sent, long Routed, double Lag, double Load)
     {
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SENT {Sent} LAG {Lag:F3} LOAD {Load:F3}");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SENT {Sent} ROUTED {Routed} LAG {Lag:F3} LOAD {Load:F3}");
 
         public static BotReport? Parse(string? line)
         {
             var parts = line?.Split(' ');
-            if (parts is not ["SENT", var sent, "LAG", var lag, "LOAD", var load]) return null;
-            return new BotReport(long.Parse(sent, CultureInfo.InvariantCulture), double.Parse(lag, CultureInfo.InvariantCulture),
-                double.Parse(load, CultureInfo.InvariantCulture));
+            if (parts is not ["SENT", var sent, "ROUTED", var routed, "LAG", var lag, "LOAD", var load]) return null;
+            return new BotReport(long.Parse(sent, CultureInfo.InvariantCulture), long.Parse(routed, CultureInfo.InvariantCulture),
+                double.Parse(lag, CultureInfo.InvariantCulture), double.Parse(load, CultureInfo.InvariantCulture));
         }
+    }
+
+    private const string BenchRoute = "Bench.Request";
+
+    /// <summary>The bench admits every connected client: its user id is its client id.</summary>
+    private sealed class BenchAdmissions(Func<NetworkManager> manager) : IAdmissionRecords
+    {
+        public bool TryGetUserId(ulong clientId, out string userId)
+        {
+            userId = manager().ConnectedClientsIds.Contains(clientId) ? clientId.ToString(CultureInfo.InvariantCulture) : "";
+            return userId.Length > 0;
+        }
+    }
+
+    // The router writes a line per routed message (limited per sender); the bench's standard output is its protocol.
+    private sealed class QuietLog : ServerLog
+    {
+        public override void Log(string message, bool important = false) { }
     }
 
     /// <summary>CPU time of the frame-loop thread (the process's first thread on Linux), from /proc; 0 elsewhere.</summary>
@@ -370,6 +416,9 @@ public static class Program
     }
 
     private static long s_stepTicks;
+
+    // `--batch`: the server sends with batched system calls.
+    private static bool s_batch;
     private static bool s_spread;
 
     private static int CountCalls(Instance server) =>
@@ -399,16 +448,19 @@ public static class Program
     private static int RunBots(Options o)
     {
         var bots = new List<Instance>();
+        var routers = new List<NetworkRouter>();
         for (var i = 0; i < o.Bots; i++)
         {
             var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate, o.Spread);
             bot.Manager.StartClient();
             bots.Add(bot);
+            routers.Add(new NetworkRouter(() => bot.Manager, new BenchAdmissions(() => bot.Manager), log: new QuietLog()));
         }
         var stop = StopSignal();
         var clock = Stopwatch.StartNew();
         var nextCall = new double[bots.Count];
-        long frame = 0, sent = 0, busyTicks = 0;
+        var nextRouted = new double[bots.Count];
+        long frame = 0, sent = 0, routed = 0, busyTicks = 0;
         var lag = 0.0;
         while (!stop.IsSet)
         {
@@ -418,6 +470,16 @@ public static class Program
             {
                 var bot = bots[i];
                 bot.Driver.Step();
+                // Spread bots: one routed message a second, half a second off their calls.
+                if (o.Spread && bot.Manager.IsConnectedClient && now >= nextRouted[i])
+                {
+                    if (nextRouted[i] > 0)
+                    {
+                        routers[i].SendToServer(BenchRoute, new BenchRequest((float)now));
+                        routed++;
+                    }
+                    nextRouted[i] = nextRouted[i] == 0 ? Math.Floor(now) + 1.5 + (o.First + i) % o.Rate / (double)o.Rate : nextRouted[i] + 1;
+                }
                 // One owner call a second, spread over the second by bot number; due by the clock, not the frame count.
                 if (now < nextCall[i] || bot.Spawner.SpawnedObjects.Values.FirstOrDefault(x => x.IsLocalPlayer) is not { } mine) continue;
                 mine.GetComponent<BenchAvatar>()!.Input.Invoke((float)now);
@@ -438,7 +500,7 @@ public static class Program
             Pace(clock, ++frame, o.Rate);
         }
         var load = busyTicks / (double)Stopwatch.Frequency / Math.Max(clock.Elapsed.TotalSeconds, 1e-3);
-        Console.WriteLine(new BotReport(sent, Math.Max(lag, 0), load));
+        Console.WriteLine(new BotReport(sent, routed, Math.Max(lag, 0), load));
         Console.Out.Flush();
         var linger = Task.Run(() => Console.In.ReadToEnd());
         while (!linger.IsCompleted && bots.Any(b => b.Manager.IsListening))
@@ -448,6 +510,7 @@ public static class Program
         }
         foreach (var reason in bots.Select(b => b.Manager.DisconnectReason).Where(r => r.Length > 0).Distinct())
             Console.Error.WriteLine($"bots: disconnected: {reason}");
+        foreach (var router in routers) router.Dispose();
         foreach (var bot in bots) bot.Dispose();
         return 0;
     }
