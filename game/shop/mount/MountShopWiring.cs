@@ -59,7 +59,7 @@ public static partial class Mount
     {
         public override void InstallBindings()
         {
-            // The in-world mount previews' spawner (IMountShopPreviewSpawner) is bound here.
+            // The in-world mount previews' spawner is bound with the other shop buildings (PromotionInstaller).
             Container.DeclareSignal<Signals.ShopOpened>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
             if (GetMultiplayerType.IsServer()) return;
             Container.Bind<MountPictures>().AsSingle();
