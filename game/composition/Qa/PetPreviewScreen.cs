@@ -1,3 +1,4 @@
+#if PARK_AUTOMATION
 using System.Numerics;
 using Game.Cosmetics;
 using Game.Shop;
@@ -81,3 +82,4 @@ public sealed class PetPreviewScreen(EngineWorld world)
         return null;
     }
 }
+#endif

@@ -222,7 +222,9 @@ public sealed class GameQaListeners : AutomationListener
         };
     }
 
-    private T? SceneResolve<T>() where T : class => World.SceneManager.ActiveScene?.Container?.TryResolve<T>();
+    // While one scene replaces another the active scene's container may already be gone: nothing to reach yet.
+    private T? SceneResolve<T>() where T : class =>
+        World.SceneManager.ActiveScene?.Container is { IsDisposed: false } container ? container.TryResolve<T>() : null;
 
     [AutomationProcedure("GetCoinAmount")]
     public int GetCoinAmount()

@@ -53,6 +53,7 @@ public static class HudViews
     }
 
     public const float CenterDownHeight = 150;
+    public const float RightButtonSize = 96;
 
     /// <summary>Builds the HUD on <paramref name="host"/> (which becomes its canvas); inject the object afterwards.</summary>
     public static Built Build(GameObject host)
@@ -67,7 +68,7 @@ public static class HudViews
 
         // The columns first, so an open panel covers their buttons; then the panels, which slide out from under the toolbar.
         var rightDown = Column(host.Transform, HudIds.RightDown, new Vector2(1, 0), TextAnchor.LowerRight);
-        var rightUp = Column(host.Transform, HudIds.RightUp, new Vector2(1, 1), TextAnchor.UpperRight);
+        var rightUp = Grid(host.Transform, HudIds.RightUp);
         // An empty strip at the bottom centre; what hangs here is centred on it.
         var centerDown = Node(host.Transform, HudIds.CenterDown);
         centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
@@ -127,6 +128,23 @@ public static class HudViews
         v.ChildControlHeight = false;
         v.ChildForceExpandWidth = false;
         v.ChildForceExpandHeight = false;
+        return rt;
+    }
+
+    // The upper right buttons fill rows of two from the right, so a short window keeps them clear of the lower column.
+    private static RectTransform Grid(Transform parent, string name)
+    {
+        var rt = Node(parent, name);
+        var corner = new Vector2(1, 1);
+        rt.Set(corner, corner, corner, new Vector2(-ToolbarWidth - 16, -16), new Vector2((2 * RightButtonSize) + 12, 420));
+        var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(RightButtonSize, RightButtonSize);
+        grid.Spacing = new Vector2(12, 12);
+        grid.StartCorner = GridCorner.UpperRight;
+        grid.StartAxis = Axis.Horizontal;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        grid.ChildAlignment = TextAnchor.UpperRight;
         return rt;
     }
 

@@ -60,6 +60,7 @@ public sealed class LightManager : Behaviour
 
     public void Day()
     {
+        AddSceneryLamps();
         isDayLightingActive = true;
         FadeGlobal(nightColor, dayColor, nightIntensity, dayIntensity);
         Tweens.Float(1f, 0f, CHANGE_LIGHTS_DURATION, SetLampIntensity).SetLink(this)
@@ -68,6 +69,7 @@ public sealed class LightManager : Behaviour
 
     public void Night()
     {
+        AddSceneryLamps();
         isDayLightingActive = false;
         FadeGlobal(dayColor, nightColor, dayIntensity, nightIntensity);
         SetLampsActive(true);
@@ -87,6 +89,14 @@ public sealed class LightManager : Behaviour
             light.Color = Color.Lerp(fromColor, toColor, t);
             light.Intensity = fromIntensity + ((toIntensity - fromIntensity) * t);
         }).SetLink(this);
+    }
+
+    // The city's lamps come with its scenery, which is made from the content after the scene file is read.
+    private void AddSceneryLamps()
+    {
+        foreach (var scenery in World.FindObjectsOfType<PackScenery>(includeInactive: true))
+            foreach (var lamp in scenery.GetComponentsInChildren<Light2D>(includeInactive: true))
+                if (lamp.LightType == Light2DType.Point && lamp != globalLight && !lights.Contains(lamp)) lights.Add(lamp);
     }
 
     private void SetLampIntensity(float intensity)

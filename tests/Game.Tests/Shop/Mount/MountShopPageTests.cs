@@ -399,8 +399,8 @@ public sealed class MountShopPageTests : IDisposable
         Run(() => Manager.Clicking!);
         Assert.Equal("خرید اتوبوس", panel.confirmationModal!.modelData.text);
         panel.confirmationModal.OnClick();
-        PumpUntil(() => panel.model.OwnedBase, "the base rented");
-        Assert.False(On(panel.rentInfoObject));
+        // The panel redraws once the purchase's answer and the owned list both arrived.
+        PumpUntil(() => panel.model.OwnedBase && !On(panel.rentInfoObject), "the base rented and the panel redrawn");
         Assert.True(On(panel.rentRemainingTime!.GameObject));
         // The stub grants the rental from its own clock, not the test's.
         Assert.EndsWith(" باقی\u200cمونده", panel.rentRemainingTime.text!.Text);

@@ -155,4 +155,23 @@ public sealed class LightManagerTests : IDisposable
         Assert.True(_lamps[1].GameObject.ActiveSelf);
         Assert.Equal(1f, _lamps[1].Intensity, 3);
     }
+
+    [Fact]
+    public void The_lamps_of_the_scenery_go_off_by_day_and_on_at_night_with_the_listed_ones()
+    {
+        var scenery = _world.CreateObject("Scenery_park");
+        scenery.AddComponent<PackScenery>();
+        var lamp = _world.CreateObject("lamp_light", scenery.Transform).AddComponent<Light2D>();
+        lamp.Intensity = 0.5f;
+        SetLocal(12);
+        Build(lampCount: 1);
+        Seconds(1.5);
+        Assert.False(lamp.GameObject.ActiveSelf);
+        Assert.True(_global.GameObject.ActiveSelf);
+        SetLocal(20);
+        Seconds(16);
+        Assert.True(lamp.GameObject.ActiveSelf);
+        Assert.Equal(1f, lamp.Intensity, 3);
+        Assert.Equal(2, _manager.lights.Count);
+    }
 }
