@@ -41,6 +41,15 @@ public static class UIViews
         return go;
     }
 
+    /// <summary>Anchors and pivots <paramref name="go"/> at <paramref name="anchor"/> of its parent, offset by <paramref name="at"/>.</summary>
+    public static RectTransform PlaceAt(GameObject go, Vector2 anchor, Vector2 at)
+    {
+        var r = go.GetComponent<RectTransform>()!;
+        r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
+        r.AnchoredPosition = at;
+        return r;
+    }
+
     public static Image AddPanel(GameObject go, Color color, Sprite? sprite = null)
     {
         var img = go.AddComponent<Image>();
@@ -77,6 +86,47 @@ public static class UIViews
         slider.FillRect = fill.GetComponent<RectTransform>();
         slider.HandleRect = handle.GetComponent<RectTransform>();
         return slider;
+    }
+
+    /// <summary>
+    /// A horizontal scroll view over <paramref name="parent"/>, inset <paramref name="bottom"/> below and
+    /// <paramref name="top"/> above, whose content row grows with its children from the right (or the left).
+    /// </summary>
+    public static ScrollRect HorizontalScroll(EngineWorld world, Transform parent, string name, bool fromRight, float spacing,
+        float bottom = 24, float top = 112)
+    {
+        var scrollGo = NewObject(world, name, parent, Vector2.Zero);
+        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
+        scrollRect.AnchorMin = Vector2.Zero;
+        scrollRect.AnchorMax = Vector2.One;
+        scrollRect.OffsetMin = new Vector2(0, bottom);
+        scrollRect.OffsetMax = new Vector2(0, -top);
+        var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
+        var viewport = viewportGo.GetComponent<RectTransform>()!;
+        viewport.StretchToParent();
+        viewportGo.AddComponent<RectMask2D>();
+        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+        var content = contentGo.GetComponent<RectTransform>()!;
+        var side = fromRight ? 1f : 0f;
+        content.AnchorMin = new Vector2(side, 0);
+        content.AnchorMax = new Vector2(side, 1);
+        content.Pivot = new Vector2(side, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        var row = contentGo.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(32, 32, 16, 16);
+        row.Spacing = spacing;
+        row.ChildControlWidth = row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.ChildAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        row.ReverseArrangement = fromRight;
+        contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+        return scroll;
     }
 
     public static Label AddLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false, float height = 0)

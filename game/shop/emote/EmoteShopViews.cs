@@ -62,14 +62,6 @@ public partial class Emote
 
         static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
 
-        static RectTransform Place(GameObject go, Vector2 anchor, Vector2 at)
-        {
-            var r = go.GetComponent<RectTransform>()!;
-            r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
-            r.AnchoredPosition = at;
-            return r;
-        }
-
         public static ShopPanel Panel(DiContainer c)
         {
             var world = World(c);
@@ -85,38 +77,38 @@ public partial class Emote
             var title = UIViews.Text(world, box.Transform, "title", "فروشگاه شکلک", 36, ShopWindowViews.Gold, bold: true);
             title.RectTransform.SizeDelta = new Vector2(400, 64);
             title.Alignment = TextAlign.Right;
-            Place(title.GameObject, new Vector2(1, 1), new Vector2(-28, -12));
+            UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-28, -12));
             var close = UIViews.AddClickingButton(world, box.Transform, "close", new Vector2(64, 64), UIViews.White, UIViews.TextDark, 30);
             close.GetComponentInChildren<Label>(true)!.Text = "×";
-            Place(close.GameObject, new Vector2(0, 1), new Vector2(16, -12));
+            UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(16, -12));
 
             // The preview and the price on the left.
             var previewGo = UIViews.NewObject(world, "preview", box.Transform, new Vector2(400, 400));
-            Place(previewGo, new Vector2(0, 1), new Vector2(24, -90));
+            UIViews.PlaceAt(previewGo, new Vector2(0, 1), new Vector2(24, -90));
             var previewImage = previewGo.AddComponent<RawImage>();
             previewImage.RaycastTarget = false;
             var priceRow = UIViews.NewObject(world, "price", box.Transform, new Vector2(400, 56));
-            Place(priceRow, new Vector2(0, 0), new Vector2(24, 110));
+            UIViews.PlaceAt(priceRow, new Vector2(0, 0), new Vector2(24, 110));
             var price = UIViews.AddLabel(world, priceRow.Transform, "priceText", 34, UIViews.White, bold: true, height: 56);
             price.RectTransform.SizeDelta = new Vector2(160, 56);
             price.Direction = TextBaseDirection.Rtl;
             price.VerticalAlignment = VerticalAlign.Middle;
-            Place(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-30, 0));
+            UIViews.PlaceAt(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-30, 0));
             var gem = Currency(c, priceRow.Transform, "gem", CurrencyType.Gem);
             var coin = Currency(c, priceRow.Transform, "coin", CurrencyType.Coin);
             var buy = UIViews.AddClickingButton(world, box.Transform, "buy", new Vector2(280, 72), UIViews.Green, UIViews.White, 30);
             buy.GetComponentInChildren<Label>(true)!.Text = "خرید";
-            Place(buy.GameObject, new Vector2(0, 0), new Vector2(84, 24));
+            UIViews.PlaceAt(buy.GameObject, new Vector2(0, 0), new Vector2(84, 24));
             var owned = UIViews.AddLabel(world, box.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
             owned.RectTransform.SizeDelta = new Vector2(280, 72);
             owned.Direction = TextBaseDirection.Rtl;
             owned.VerticalAlignment = VerticalAlign.Middle;
             owned.Text = "این شکلک رو داری";
-            Place(owned.GameObject, new Vector2(0, 0), new Vector2(84, 24));
+            UIViews.PlaceAt(owned.GameObject, new Vector2(0, 0), new Vector2(84, 24));
 
             // The grid on the right.
             var gridGo = UIViews.NewObject(world, "grid", box.Transform, new Vector2(680, 580));
-            Place(gridGo, new Vector2(1, 1), new Vector2(-24, -90));
+            UIViews.PlaceAt(gridGo, new Vector2(1, 1), new Vector2(-24, -90));
             var grid = gridGo.AddComponent<GridLayoutGroup>();
             grid.CellSize = new Vector2(IconSize, IconSize);
             grid.Spacing = new Vector2(24, 24);
@@ -157,7 +149,7 @@ public partial class Emote
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type)
         {
             var go = UIViews.NewObject(World(c), name, parent, new Vector2(40, 40));
-            Place(go, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
+            UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
             var image = go.AddComponent<Image>();
             image.Sprite = ShopWindowViews.CurrencySprite(c, type);
             image.PreserveAspect = true;
@@ -180,7 +172,7 @@ public partial class Emote
             picture.RaycastTarget = false;
             picture.Color = new Color(1, 1, 1, 0);
             var tickGo = UIViews.NewObject(world, "tick", go.Transform, new Vector2(36, 36));
-            Place(tickGo, new Vector2(0, 1), new Vector2(6, -6));
+            UIViews.PlaceAt(tickGo, new Vector2(0, 1), new Vector2(6, -6));
             UIViews.AddPanel(tickGo, UIViews.Green);
             var tick = UIViews.AddLabel(world, tickGo.Transform, "mark", 24, UIViews.White, bold: true);
             tick.RectTransform.StretchToParent();

@@ -62,14 +62,6 @@ public partial class Gesture
 
         static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
 
-        static RectTransform Place(GameObject go, Vector2 anchor, Vector2 at)
-        {
-            var r = go.GetComponent<RectTransform>()!;
-            r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
-            r.AnchoredPosition = at;
-            return r;
-        }
-
         static GameObject Stretch(EngineWorld world, Transform parent, string name, Color color)
         {
             var go = UIViews.NewObject(world, name, parent, Vector2.Zero);
@@ -88,41 +80,41 @@ public partial class Gesture
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
             var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
             close.GetComponentInChildren<Label>(true)!.Text = "×";
-            Place(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
+            UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
             var title = UIViews.Text(world, root.Transform, "title", "فروشگاه حرکات", 40, ShopWindowViews.Gold, bold: true);
             title.RectTransform.SizeDelta = new Vector2(400, 72);
             title.Alignment = TextAlign.Right;
-            Place(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
+            UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
 
             var previewGo = UIViews.NewObject(world, "playerPreview", root.Transform, new Vector2(460, 460));
-            Place(previewGo, new Vector2(0, 0.5f), new Vector2(40, 40));
+            UIViews.PlaceAt(previewGo, new Vector2(0, 0.5f), new Vector2(40, 40));
             var previewImage = previewGo.AddComponent<RawImage>();
             previewImage.RaycastTarget = false;
             previewImage.Enabled = false;
 
             // The buy area under the preview.
             var buyArea = UIViews.NewObject(world, "previewButton", root.Transform, new Vector2(460, 160));
-            Place(buyArea, new Vector2(0, 0), new Vector2(40, 30));
+            UIViews.PlaceAt(buyArea, new Vector2(0, 0), new Vector2(40, 30));
             var buyGroup = UIViews.NewObject(world, "buy", buyArea.Transform, new Vector2(460, 160));
             buyGroup.GetComponent<RectTransform>()!.StretchToParent();
             var price = UIViews.AddLabel(world, buyGroup.Transform, "price", 34, UIViews.White, bold: true, height: 56);
             price.RectTransform.SizeDelta = new Vector2(140, 56);
             price.VerticalAlignment = VerticalAlign.Middle;
-            Place(price.GameObject, new Vector2(0.5f, 1), new Vector2(-20, 0));
+            UIViews.PlaceAt(price.GameObject, new Vector2(0.5f, 1), new Vector2(-20, 0));
             var original = UIViews.AddLabel(world, buyGroup.Transform, "originalPrice", 24, UIViews.Hex("#9E9E9E"), height: 40);
             original.RectTransform.SizeDelta = new Vector2(100, 40);
-            Place(original.GameObject, new Vector2(0.5f, 1), new Vector2(-140, -8));
+            UIViews.PlaceAt(original.GameObject, new Vector2(0.5f, 1), new Vector2(-140, -8));
             var gem = Currency(c, buyGroup.Transform, "gem", CurrencyType.Gem);
             var coin = Currency(c, buyGroup.Transform, "coin", CurrencyType.Coin);
             var buy = UIViews.AddClickingButton(world, buyGroup.Transform, "buyButton", new Vector2(280, 72), UIViews.Green, UIViews.White, 30);
             buy.GetComponentInChildren<Label>(true)!.Text = "خرید";
-            Place(buy.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
+            UIViews.PlaceAt(buy.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
             var owned = UIViews.AddLabel(world, buyArea.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
             owned.RectTransform.SizeDelta = new Vector2(320, 72);
             owned.Direction = TextBaseDirection.Rtl;
             owned.VerticalAlignment = VerticalAlign.Middle;
             owned.Text = "این حرکت رو داری";
-            Place(owned.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
+            UIViews.PlaceAt(owned.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
             foreach (var hidden in new[] { buyGroup, owned.GameObject, original.GameObject, coin }) hidden.SetActive(false);
             var previewButton = buyArea.AddComponent<PreviewButton>();
             previewButton.buyObject = buyGroup;
@@ -180,7 +172,7 @@ public partial class Gesture
             UIViews.Text(world, empty.Transform, "text", "فعلا حرکتی برای فروش نداریم.", 30, UIViews.White).RectTransform.SizeDelta = new Vector2(520, 80);
             var emptyButton = UIViews.AddClickingButton(world, empty.Transform, "emptyStateButton", new Vector2(220, 64), UIViews.Blue, UIViews.White, 26);
             emptyButton.GetComponentInChildren<Label>(true)!.Text = "باشه";
-            Place(emptyButton.GameObject, new Vector2(0.5f, 0), Vector2.Zero);
+            UIViews.PlaceAt(emptyButton.GameObject, new Vector2(0.5f, 0), Vector2.Zero);
             var main = Stretch(world, root.Transform, "retryLoadingMainBack", new Color(0, 0, 0, 0.5f));
             var loading = UIViews.AddLabel(world, main.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
             loading.Text = "در حال بارگذاری...";
@@ -211,7 +203,7 @@ public partial class Gesture
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type)
         {
             var go = UIViews.NewObject(World(c), name, parent, new Vector2(40, 40));
-            Place(go, new Vector2(0.5f, 1), new Vector2(70, -8));
+            UIViews.PlaceAt(go, new Vector2(0.5f, 1), new Vector2(70, -8));
             var image = go.AddComponent<Image>();
             image.Sprite = ShopWindowViews.CurrencySprite(c, type);
             image.PreserveAspect = true;
@@ -229,57 +221,24 @@ public partial class Gesture
             var button = go.AddComponent<WidgetButton>();
             button.TargetGraphic = background;
             button.Interactable = false;
-            var pictureGo = UIViews.NewObject(world, "image", go.Transform, new Vector2(120, 120));
-            pictureGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 22);
-            var picture = pictureGo.AddComponent<Image>();
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
-            picture.Color = new Color(1, 1, 1, 0);
-            var name = UIViews.AddLabel(world, go.Transform, "name", 22, UIViews.TextDark, bold: true, height: 36);
-            name.RectTransform.SizeDelta = new Vector2(CardWidth - 12, 36);
-            name.Direction = TextBaseDirection.Rtl;
-            name.Wrap = false;
-            Place(name.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
-            var tickGo = UIViews.NewObject(world, "owned", go.Transform, new Vector2(40, 40));
-            Place(tickGo, new Vector2(0, 1), new Vector2(8, -8));
-            UIViews.AddPanel(tickGo, UIViews.Green);
-            var tick = UIViews.AddLabel(world, tickGo.Transform, "tick", 26, UIViews.White, bold: true);
-            tick.RectTransform.StretchToParent();
-            tick.VerticalAlignment = VerticalAlign.Middle;
-            tick.Text = "✓";
-            var newGo = UIViews.NewObject(world, "new", go.Transform, new Vector2(80, 30));
-            Place(newGo, new Vector2(1, 1), new Vector2(-8, -8));
-            UIViews.AddPanel(newGo, UIViews.Blue);
-            var newLabel = UIViews.AddLabel(world, newGo.Transform, "label", 18, UIViews.White, bold: true);
-            newLabel.RectTransform.StretchToParent();
-            newLabel.Direction = TextBaseDirection.Rtl;
-            var badgeGo = UIViews.NewObject(world, "Discount", go.Transform, new Vector2(80, 30));
-            Place(badgeGo, new Vector2(1, 0), new Vector2(-8, 48));
-            var percentBox = UIViews.NewObject(world, "percent", badgeGo.Transform, new Vector2(80, 30));
-            UIViews.AddPanel(percentBox, UIViews.Red);
-            var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
-            percent.RectTransform.StretchToParent();
-            var discount = badgeGo.AddComponent<Discount>();
-            discount.items = [percentBox];
-            discount.percent = percent;
-            discount.badgeParent = badgeGo.GetComponent<RectTransform>();
+            var face = ShopCardFace.Build(world, go, CardWidth, "image");
             var loading = UIViews.AddLabel(world, go.Transform, "loading", 22, UIViews.TextDark, height: 36);
             loading.Text = "...";
             var retry = UIViews.AddButton(world, go.Transform, "retry", new Vector2(120, 48), UIViews.Blue, UIViews.White, 20);
             retry.GetComponentInChildren<Label>(true)!.Text = "دوباره";
-            foreach (var hidden in new[] { tickGo, newGo, percentBox, retry.GameObject }) hidden.SetActive(false);
+            retry.GameObject.SetActive(false);
             var card = go.AddComponent<Card>();
             card.loading = loading.GameObject;
             card.retry = retry.GameObject;
-            card.nameText = name;
+            card.nameText = face.Name;
             card.cardButton = button;
-            card.discount = discount;
-            card.ownedTick = tickGo;
-            card.gestureImage = picture;
-            card.newBadge = newGo;
-            card.newBadgeLabel = newLabel;
+            card.discount = face.Discount;
+            card.ownedTick = face.OwnedTick;
+            card.gestureImage = face.Picture;
+            card.newBadge = face.NewBadge;
+            card.newBadgeLabel = face.NewLabel;
             retry.OnClick.AddListener(card.Retry);
-            c.Inject(discount);
+            c.Inject(face.Discount);
             c.Inject(card, product, panel, initial);
             go.SetActive(true);
             return card;

@@ -237,37 +237,8 @@ public static class MountShopViews
 
     static (ScrollRect Scroll, Transform Content) List(EngineWorld world, Transform parent, string name)
     {
-        var scrollGo = UIViews.NewObject(world, name + "Scroll", parent, Vector2.Zero);
-        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
-        scrollRect.AnchorMin = Vector2.Zero;
-        scrollRect.AnchorMax = Vector2.One;
-        scrollRect.OffsetMin = new Vector2(0, 24);
-        scrollRect.OffsetMax = new Vector2(0, -112);
-        var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-        var content = contentGo.GetComponent<RectTransform>()!;
-        content.AnchorMin = new Vector2(1, 0);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(1, 0.5f);
-        content.AnchoredPosition = Vector2.Zero;
-        var row = contentGo.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new RectOffset(32, 32, 16, 16);
-        row.Spacing = 28;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ChildAlignment = TextAnchor.MiddleRight;
-        row.ReverseArrangement = true;
-        contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Vertical = false;
-        scroll.MovementType = MovementType.Clamped;
-        return (scroll, content.Transform);
+        var scroll = UIViews.HorizontalScroll(world, parent, name + "Scroll", fromRight: true, spacing: 28);
+        return (scroll, scroll.Content!.Transform);
     }
 
     // ---- the card ----

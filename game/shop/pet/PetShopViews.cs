@@ -30,14 +30,6 @@ public partial class Pet
 
         static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>()!;
 
-        static RectTransform Anchor(GameObject go, Vector2 anchor, Vector2 at)
-        {
-            var r = Rect(go);
-            r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
-            r.AnchoredPosition = at;
-            return r;
-        }
-
         /// <summary>The page, in the sub-container the page factory made for this opening.</summary>
         public static ShopPanel Page(DiContainer c)
         {
@@ -50,30 +42,30 @@ public partial class Pet
 
             var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
             close.GetComponentInChildren<Label>(true)!.Text = "×";
-            Anchor(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
+            UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
             var title = UIViews.Text(world, root.Transform, "title", "فروشگاه پت", 40, ShopWindowViews.Gold, bold: true);
             title.RectTransform.SizeDelta = new Vector2(400, 72);
-            Anchor(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
+            UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
             title.Alignment = TextAlign.Right;
 
             // The preview on the left: the stage's picture of the avatar with the pet.
             var previewGo = UIViews.NewObject(world, "preview", root.Transform, new Vector2(460, 460));
-            Anchor(previewGo, new Vector2(0, 0.5f), new Vector2(40, 40));
+            UIViews.PlaceAt(previewGo, new Vector2(0, 0.5f), new Vector2(40, 40));
             var previewImage = previewGo.AddComponent<RawImage>();
             previewImage.RaycastTarget = false;
 
             // Under it the price and the three action buttons, one shown at a time.
             var actions = UIViews.NewObject(world, "actions", root.Transform, new Vector2(460, 160));
-            Anchor(actions, new Vector2(0, 0), new Vector2(40, 30));
+            UIViews.PlaceAt(actions, new Vector2(0, 0), new Vector2(40, 30));
             var priceRow = UIViews.NewObject(world, "price", actions.Transform, new Vector2(460, 56));
-            Anchor(priceRow, new Vector2(0.5f, 1), Vector2.Zero);
+            UIViews.PlaceAt(priceRow, new Vector2(0.5f, 1), Vector2.Zero);
             var price = UIViews.AddLabel(world, priceRow.Transform, "priceText", 34, UIViews.White, bold: true, height: 56);
             price.RectTransform.SizeDelta = new Vector2(140, 56);
-            Anchor(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0));
+            UIViews.PlaceAt(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0));
             price.VerticalAlignment = VerticalAlign.Middle;
             var regular = UIViews.AddLabel(world, priceRow.Transform, "regularPriceText", 24, UIViews.Hex("#9E9E9E"), height: 40);
             regular.RectTransform.SizeDelta = new Vector2(100, 40);
-            Anchor(regular.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
+            UIViews.PlaceAt(regular.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
             regular.VerticalAlignment = VerticalAlign.Middle;
             var gem = CurrencyIcon(c, priceRow.Transform, "gem", CurrencyType.Gem);
             var coin = CurrencyIcon(c, priceRow.Transform, "coin", CurrencyType.Coin);
@@ -82,12 +74,12 @@ public partial class Pet
             var deactivate = ActionButton(world, actions.Transform, "deactivate", "برش دار", UIViews.Hex("#546E7A"));
             var wishGo = UIViews.AddButton(world, actions.Transform, "wish", new Vector2(64, 64), UIViews.Hex("#EC407A"), UIViews.White, 28);
             wishGo.GetComponentInChildren<Label>(true)!.Text = "♥";
-            Anchor(wishGo.GameObject, new Vector2(0, 0), new Vector2(0, 8));
+            UIViews.PlaceAt(wishGo.GameObject, new Vector2(0, 0), new Vector2(0, 8));
             var wish = wishGo.GameObject.AddComponent<Game.Progression.LiveEvents.WishButton>();
             wish.button = wishGo;
             var innerLoading = UIViews.AddLabel(world, actions.Transform, "innerLoading", 28, UIViews.White, height: 64);
             innerLoading.RectTransform.SizeDelta = new Vector2(300, 64);
-            Anchor(innerLoading.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
+            UIViews.PlaceAt(innerLoading.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
             innerLoading.Text = "...";
 
             // The grid on the right: a vertical scroll view of icons, four a row, filled from the right.
@@ -166,7 +158,7 @@ public partial class Pet
         static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type)
         {
             var go = UIViews.NewObject(World(c), name, parent, new Vector2(40, 40));
-            Anchor(go, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
+            UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
             var image = go.AddComponent<Image>();
             image.Sprite = ShopWindowViews.CurrencySprite(c, type);
             image.PreserveAspect = true;
@@ -178,7 +170,7 @@ public partial class Pet
         {
             var b = UIViews.AddClickingButton(world, parent, name, new Vector2(280, 72), color, UIViews.White, 30);
             b.GetComponentInChildren<Label>(true)!.Text = text;
-            Anchor(b.GameObject, new Vector2(0.5f, 0), new Vector2(20, 8));
+            UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0), new Vector2(20, 8));
             return b;
         }
 
@@ -194,55 +186,19 @@ public partial class Pet
             card.Type = ImageType.Sliced;
             var button = go.AddComponent<Button>();
             button.TargetGraphic = card;
-            var pictureGo = UIViews.NewObject(world, "picture", go.Transform, new Vector2(120, 120));
-            Rect(pictureGo).AnchoredPosition = new Vector2(0, 22);
-            var picture = pictureGo.AddComponent<Image>();
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
-            picture.Color = new Color(1, 1, 1, 0);
-            var name = UIViews.AddLabel(world, go.Transform, "name", 22, UIViews.TextDark, bold: true, height: 36);
-            name.RectTransform.SizeDelta = new Vector2(IconWidth - 12, 36);
-            name.Direction = TextBaseDirection.Rtl;
-            name.Wrap = false;
-            Anchor(name.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
-            var tickGo = UIViews.NewObject(world, "owned", go.Transform, new Vector2(40, 40));
-            Anchor(tickGo, new Vector2(0, 1), new Vector2(8, -8));
-            UIViews.AddPanel(tickGo, UIViews.Green);
-            var tick = UIViews.AddLabel(world, tickGo.Transform, "tick", 26, UIViews.White, bold: true);
-            tick.RectTransform.StretchToParent();
-            tick.VerticalAlignment = VerticalAlign.Middle;
-            tick.Text = "✓";
-            var newGo = UIViews.NewObject(world, "new", go.Transform, new Vector2(80, 30));
-            Anchor(newGo, new Vector2(1, 1), new Vector2(-8, -8));
-            UIViews.AddPanel(newGo, UIViews.Blue);
-            var newLabel = UIViews.AddLabel(world, newGo.Transform, "label", 18, UIViews.White, bold: true);
-            newLabel.RectTransform.StretchToParent();
-            newLabel.VerticalAlignment = VerticalAlign.Middle;
-            newLabel.Direction = TextBaseDirection.Rtl;
-            var badgeGo = UIViews.NewObject(world, "Discount", go.Transform, new Vector2(80, 30));
-            Anchor(badgeGo, new Vector2(1, 0), new Vector2(-8, 48));
-            var percentBox = UIViews.NewObject(world, "percent", badgeGo.Transform, new Vector2(80, 30));
-            UIViews.AddPanel(percentBox, UIViews.Red);
-            var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
-            percent.RectTransform.StretchToParent();
-            percent.VerticalAlignment = VerticalAlign.Middle;
-            var discount = badgeGo.AddComponent<Discount>();
-            discount.items = [percentBox];
-            discount.percent = percent;
-            discount.badgeParent = Rect(badgeGo);
-            foreach (var hidden in new[] { tickGo, newGo, percentBox }) hidden.SetActive(false);
+            var face = ShopCardFace.Build(world, go, IconWidth, "picture");
             var icon = go.AddComponent<Icon>();
-            icon.petImage = picture;
-            icon.ownedTick = tickGo;
-            icon.nameText = name;
+            icon.petImage = face.Picture;
+            icon.ownedTick = face.OwnedTick;
+            icon.nameText = face.Name;
             icon.baseCard = card;
             icon.selected = SelectedCard;
             icon.unselected = UnselectedCard;
-            icon.newBadge = newGo;
-            icon.newLabel = newLabel;
-            icon.discount = discount;
+            icon.newBadge = face.NewBadge;
+            icon.newLabel = face.NewLabel;
+            icon.discount = face.Discount;
             button.OnClick.AddListener(icon.Click);
-            c.Inject(discount);
+            c.Inject(face.Discount);
             c.Inject(icon, page, click, product);
             go.SetActive(true);
             return icon;
@@ -257,7 +213,7 @@ public partial class Pet
             b.GameObject.Layer = Layers.UI;
             b.GetComponentInChildren<Label>(true)!.Text = "پت";
             var badge = UIViews.NewObject(world, "badge", b.Transform, new Vector2(24, 24));
-            Anchor(badge, new Vector2(1, 1), new Vector2(-4, -4));
+            UIViews.PlaceAt(badge, new Vector2(1, 1), new Vector2(-4, -4));
             UIViews.AddPanel(badge, UIViews.Red);
             var button = b.GameObject.AddComponent<ShopButton>();
             button.badge = badge;

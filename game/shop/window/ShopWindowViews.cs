@@ -146,35 +146,9 @@ public static class ShopWindowViews
         tabs.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
         // The row: a horizontal scroll view under the top bar.
-        var scrollGo = UIViews.NewObject(world, "scroll", root.Transform, Vector2.Zero);
-        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
-        scrollRect.AnchorMin = Vector2.Zero;
-        scrollRect.AnchorMax = Vector2.One;
-        scrollRect.OffsetMin = new Vector2(0, 24);
-        scrollRect.OffsetMax = new Vector2(0, -112);
-        var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-        var content = contentGo.GetComponent<RectTransform>()!;
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 0.5f);
-        content.AnchoredPosition = Vector2.Zero;
-        var row = contentGo.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new RectOffset(32, 32, 16, 16);
-        row.Spacing = 32;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Vertical = false;
-        scroll.MovementType = MovementType.Clamped;
+        var scroll = UIViews.HorizontalScroll(world, root.Transform, "scroll", fromRight: false, spacing: 32);
+        var viewport = scroll.Viewport!;
+        var content = scroll.Content!;
 
         // Loading and retry over the row.
         var back = UIViews.NewObject(world, "mainBack", root.Transform, Vector2.Zero);

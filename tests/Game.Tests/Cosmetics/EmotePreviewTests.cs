@@ -11,47 +11,11 @@ namespace Game.Tests.Cosmetics;
 [Collection(ContentPackCollection.Name)]
 public sealed class EmotePreviewTests(DefaultPackHost pack)
 {
-    private sealed class Screen : IDisposable
+    private static PreviewStage<EmotePreview> Screen(DefaultPackHost pack) => new(pack, c =>
     {
-        public readonly LoaderRig Rig;
-        public readonly EngineWorld World;
-        public readonly EmptyProfileRepository Profiles = new();
-        public readonly EmotePreview.Factory Factory;
-
-        public Screen(DefaultPackHost pack)
-        {
-            Rig = new LoaderRig(pack);
-            Rig.Ready();
-            World = new EngineWorld(Rig.Driver.Loop, new EngineWorldOptions { Name = "preview", Registry = DefaultPackHost.GameComponents });
-            var c = World.ProjectContainer;
-            if (!c.HasBinding<EngineWorld>()) c.BindInstance(World);
-            c.BindInstance(Rig.Skins);
-            c.BindInstance(Rig.Emotes);
-            c.BindInstance<IProfileRepository>(Profiles);
-            Profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
-            c.Install<Emote.Preview.Installer>();
-            Factory = c.Resolve<EmotePreview.Factory>();
-        }
-
-        public EmotePreview Open(string key, CancellationToken ct, Action? onLoad)
-        {
-            EmotePreview preview = null!;
-            World.Run(() => preview = Factory.Create(key, ct, onLoad));
-            return preview;
-        }
-
-        public void Settle(Func<bool> until) =>
-            Assert.True(Rig.Driver.StepUntilReal(until, TimeSpan.FromSeconds(30)), "the preview did not settle");
-
-        public int Live<T>() where T : Component => World.FindObjectsOfType<T>(includeInactive: true).Count(x => !x.IsDestroyed);
-
-        public void Dispose()
-        {
-            World.Dispose();
-            Profiles.Dispose();
-            Rig.Dispose();
-        }
-    }
+        c.Install<Emote.Preview.Installer>();
+        return c.Resolve<EmotePreview.Factory>().Create;
+    });
 
     /// <summary>What sits under the character's place besides the name label.</summary>
     private static List<Transform> Placed(EmotePreview preview) =>
@@ -60,7 +24,7 @@ public sealed class EmotePreviewTests(DefaultPackHost pack)
     [Fact]
     public void The_emote_plays_beside_the_accounts_skin_in_its_idle_pose_with_the_name_and_no_sound()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         var loaded = 0;
         var preview = s.Open("laugh", CancellationToken.None, () => loaded++);
         s.Settle(() => loaded == 1 && preview.Previewer?.animator is not null);
@@ -77,7 +41,7 @@ public sealed class EmotePreviewTests(DefaultPackHost pack)
     [Fact]
     public void Cancelled_before_the_skin_loads_the_emote_shows_without_a_character_or_a_callback()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         using var cts = new CancellationTokenSource();
         var loaded = 0;
         var preview = s.Open("love", cts.Token, () => loaded++);
@@ -92,7 +56,7 @@ public sealed class EmotePreviewTests(DefaultPackHost pack)
     [Fact]
     public void Cancelled_between_placing_the_character_and_the_callback_the_character_goes_again()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         using var cts = new CancellationTokenSource();
         var loaded = 0;
         var preview = s.Open("wow", cts.Token, () => loaded++);
@@ -108,7 +72,7 @@ public sealed class EmotePreviewTests(DefaultPackHost pack)
     [Fact]
     public void Five_previews_each_replacing_the_last_leave_one_emote_and_one_character()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         EmotePreview? current = null;
         foreach (var key in new[] { "laugh", "love", "angry", "wow", "laugh" })
         {

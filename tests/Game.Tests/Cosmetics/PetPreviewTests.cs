@@ -11,45 +11,11 @@ namespace Game.Tests.Cosmetics;
 [Collection(ContentPackCollection.Name)]
 public sealed class PetPreviewTests(DefaultPackHost pack)
 {
-    private sealed class Screen : IDisposable
+    private static PreviewStage<PetPreview> Screen(DefaultPackHost pack) => new(pack, c =>
     {
-        public readonly LoaderRig Rig;
-        public readonly EngineWorld World;
-        public readonly EmptyProfileRepository Profiles = new();
-        public readonly PetPreview.Factory Factory;
-
-        public Screen(DefaultPackHost pack)
-        {
-            Rig = new LoaderRig(pack);
-            Rig.Ready();
-            World = new EngineWorld(Rig.Driver.Loop, new EngineWorldOptions { Name = "preview", Registry = DefaultPackHost.GameComponents });
-            var c = World.ProjectContainer;
-            if (!c.HasBinding<EngineWorld>()) c.BindInstance(World);
-            c.BindInstance(Rig.Skins);
-            c.BindInstance(Rig.Pets);
-            c.BindInstance<IProfileRepository>(Profiles);
-            Profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
-            c.Install<Pet.Preview.Installer>();
-            Factory = c.Resolve<PetPreview.Factory>();
-        }
-
-        public PetPreview Open(string key, CancellationToken ct, Action? onLoad)
-        {
-            PetPreview preview = null!;
-            World.Run(() => preview = Factory.Create(key, ct, onLoad));
-            return preview;
-        }
-
-        public void Settle(Func<bool> until) =>
-            Assert.True(Rig.Driver.StepUntilReal(until, TimeSpan.FromSeconds(30)), "the preview did not settle");
-
-        public void Dispose()
-        {
-            World.Dispose();
-            Profiles.Dispose();
-            Rig.Dispose();
-        }
-    }
+        c.Install<Pet.Preview.Installer>();
+        return c.Resolve<PetPreview.Factory>().Create;
+    });
 
     private static List<Transform> Placed(PetPreview preview) =>
         [.. preview.parent!.Children.Where(t => t != preview.name!.Transform && !t.GameObject.IsDestroyed)];
@@ -57,7 +23,7 @@ public sealed class PetPreviewTests(DefaultPackHost pack)
     [Fact]
     public void The_pet_shows_beside_the_accounts_skin_with_its_own_clips_and_the_name()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         var loaded = 0;
         var preview = s.Open("cat", CancellationToken.None, () => loaded++);
         s.Settle(() => loaded == 1 && preview.Spawner?.Transform.ChildCount > 0);
@@ -71,7 +37,7 @@ public sealed class PetPreviewTests(DefaultPackHost pack)
     [Fact]
     public void A_pet_the_table_lacks_shows_the_avatar_only_and_still_calls_back()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         var loaded = 0;
         var preview = s.Open("unicorn", CancellationToken.None, () => loaded++);
         s.Settle(() => loaded == 1);
@@ -84,7 +50,7 @@ public sealed class PetPreviewTests(DefaultPackHost pack)
     [Fact]
     public void Cancelled_while_the_skin_loads_leaves_no_avatar_and_no_callback()
     {
-        using var s = new Screen(pack);
+        using var s = Screen(pack);
         using var cts = new CancellationTokenSource();
         var loaded = 0;
         var preview = s.Open("cat", cts.Token, () => loaded++);
