@@ -130,6 +130,7 @@ public sealed class ProfileProcessTests : IDisposable
         Thread.Sleep(500);
         // A tap while the camera still settles can miss: tap again where the avatar now is.
         var opened = false;
+        var missed = new List<string>();
         for (var i = 0; i < 5 && !opened; i++)
         {
             var target = Avatars(b).Single(x => !(bool)x["isLocal"]!);
@@ -141,10 +142,11 @@ public sealed class ProfileProcessTests : IDisposable
             }
             catch (Xunit.Sdk.FailException)
             {
+                missed.Add(string.Join(", ", ((JArray)b.Call("UiAt", (float)target["screenX"]!, (float)target["screenY"]!)!).Select(p => (string)p!)));
                 CityRun.Shots(ShotsVariable, "5-missed-tap-" + i, (b, "B"));
             }
         }
-        Assert.True(opened, "no tap on A's avatar opened A's profile in B; B sees " + new JArray(Avatars(b)).ToString(Newtonsoft.Json.Formatting.None)
+        Assert.True(opened, "no tap on A's avatar opened A's profile in B; the UI under the taps: [" + string.Join(" | ", missed) + "]; B sees " + new JArray(Avatars(b)).ToString(Newtonsoft.Json.Formatting.None)
             + "; B's log: " + string.Join(" | ", ((JArray)b.Call("GetLogLines", 0)!).Select(l => (string)l!).Where(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal)).TakeLast(20)));
         b.WaitUntil(() => Text(b, "bioForOthers/bioTextForOthers") == Bio, "A's new bio in B", seconds: 60);
         Assert.False(b.IsActive("info/subscriptionExpireDateRow"));

@@ -110,6 +110,15 @@ public sealed class UiProcedures(EngineWorld world, IAutomationInput input, Func
     [AutomationProcedure("ClickAt")]
     public void ClickAt(float x, float y) => input.Click(new Vector2(x, y));
 
+    /// <summary>The UI elements a press at the point would meet, nearest first: what keeps a tap from the world.</summary>
+    [AutomationProcedure("UiAt")]
+    public List<string> UiAt(float x, float y)
+    {
+        var hits = new List<Platform.UI.Events.RaycastResult>();
+        UISystem.Get(world).EventSystem?.RaycastAll(new Vector2(x, y), hits);
+        return [.. hits.Where(r => r.GameObject is not null).Select(r => PathOf(r.GameObject!))];
+    }
+
     [AutomationProcedure("TypeText")]
     public void TypeText(string text) => input.Type(text);
 
