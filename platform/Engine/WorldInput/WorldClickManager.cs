@@ -124,9 +124,12 @@ public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposab
     /// <summary>One frame: press, hold time, then hold or release.</summary>
     public void Tick(float scaledDelta)
     {
-        if (_input.PointerDown && !Press()) return;
+        var pressed = _input.PointerDown;
+        if (pressed && !Press()) return;
         if (!_firstTouchAny) return;
-        _holdTime += scaledDelta;
+        // Held time runs from the press: the frame that brought it spent its time before it, which on a slow
+        // frame alone would turn a quick tap into a hold.
+        if (!pressed) _holdTime += scaledDelta;
         if (_holdTime > ClickIgnoreThreasold)
         {
             Hold();

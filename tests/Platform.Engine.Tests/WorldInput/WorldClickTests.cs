@@ -91,6 +91,21 @@ public sealed class WorldClickTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_tap_over_two_slow_frames_still_clicks()
+    {
+        var bench = Box("bench", new Vector2(2, 1));
+        Subscribe(bench);
+        var at = Screen(new Vector2(2, 1));
+        // The press arrives with one slow frame and the release with the next: a third of a second each.
+        _pump.InjectMouseMove(at.X, at.Y);
+        _pump.InjectMouseButton(MouseButton.Left, true, at.X, at.Y);
+        _driver.Step(1, 1f / 3f);
+        _pump.InjectMouseButton(MouseButton.Left, false, at.X, at.Y);
+        _driver.Step(1, 1f / 3f);
+        Assert.Equal(["click bench"], _fired);
+    }
+
+    [Fact]
     public void With_click_and_hold_a_long_press_holds_while_down_and_a_tap_only_clicks()
     {
         var tree = Box("tree", new Vector2(-2, 0));
@@ -98,7 +113,7 @@ public sealed class WorldClickTests : IDisposable
 
         var at = Screen(new Vector2(-2, 0));
         _pump.InjectMouseButton(MouseButton.Left, true, at.X, at.Y);
-        _driver.Step(6, 0.1f); // 0.6 s, still down
+        _driver.Step(7, 0.1f); // the frame of the press, then 0.6 s still down
         Assert.Equal(["hold tree"], _fired);
         _pump.InjectMouseButton(MouseButton.Left, false, at.X, at.Y);
         _driver.Step(1, 0.1f);
