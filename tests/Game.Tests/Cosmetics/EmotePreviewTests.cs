@@ -11,7 +11,7 @@ namespace Game.Tests.Cosmetics;
 [Collection(ContentPackCollection.Name)]
 public sealed class EmotePreviewTests(DefaultPackHost pack)
 {
-    private static PreviewStage<EmotePreview> Screen(DefaultPackHost pack) => new(pack, c =>
+    private static PreviewRig<EmotePreview> Screen(DefaultPackHost pack) => new(pack, c =>
     {
         c.Install<Emote.Preview.Installer>();
         return c.Resolve<EmotePreview.Factory>().Create;

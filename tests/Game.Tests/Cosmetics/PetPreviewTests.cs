@@ -11,7 +11,7 @@ namespace Game.Tests.Cosmetics;
 [Collection(ContentPackCollection.Name)]
 public sealed class PetPreviewTests(DefaultPackHost pack)
 {
-    private static PreviewStage<PetPreview> Screen(DefaultPackHost pack) => new(pack, c =>
+    private static PreviewRig<PetPreview> Screen(DefaultPackHost pack) => new(pack, c =>
     {
         c.Install<Pet.Preview.Installer>();
         return c.Resolve<PetPreview.Factory>().Create;

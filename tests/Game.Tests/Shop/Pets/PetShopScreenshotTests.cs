@@ -42,39 +42,79 @@ public sealed class FixedShop(List<ProductResource> products) : IShopRepository
 [Collection("game-ui-sdl")]
 public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassFixture<DefaultPackFixture>
 {
+    /// <summary>
+    /// A 1280×720 headless scene over the served pack for one shop: the UI canvas, the preview stage, the tweens, the
+    /// skins and an account wearing "wolf2"; the shop's own bindings come on top.
+    /// </summary>
+    private sealed class ShopScene : IDisposable
+    {
+        public const int W = 1280, H = 720;
+        public readonly HeadlessScreen Headless = new(W, H);
+        public readonly LoaderRig Rig;
+        public readonly EngineWorld World;
+        public readonly UISystem Ui;
+        public readonly TweenManager Tweens;
+        public readonly UICanvas Canvas;
+        public readonly DiContainer Container;
+        private readonly EmptyProfileRepository _profiles = new();
+        private readonly WorldRenderPipeline _pipeline;
+
+        public ShopScene(DefaultPackHost pack)
+        {
+            var renderer = Headless.Renderer;
+            Rig = new LoaderRig(pack, textures: (img, name) => renderer.CreateTexture(img, name));
+            Rig.Ready();
+            World = new EngineWorld(Rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
+            Ui = UISystem.Get(World);
+            Ui.ScreenSize = new Vector2(W, H);
+            Tweens = new TweenManager(Rig.Driver.Loop);
+            Ui.Tweens = Tweens;
+            Headless.Use(Ui);
+            var canvasGo = World.CreateObject("Canvas");
+            canvasGo.Layer = Layers.UI;
+            canvasGo.AddComponent<RectTransform>();
+            Canvas = canvasGo.AddComponent<UICanvas>();
+            var stage = World.CreateObject(PreviewPanel.StageName);
+            stage.Layer = Layers.Preview;
+            stage.Transform.Position = new Vector3(10000, 0, 0);
+            Container = World.ProjectContainer;
+            if (!Container.HasBinding<EngineWorld>()) Container.BindInstance(World);
+            Container.BindInstance(Tweens);
+            Container.BindInstance(Rig.Skins);
+            _profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+            Container.BindInstance<IProfileRepository>(_profiles);
+            _pipeline = WorldRenderPipeline.CreateManual(World, renderer);
+        }
+
+        /// <summary>Draws the world (the preview stage's picture) and then the UI, and saves the frame.</summary>
+        public void Shoot(string path)
+        {
+            _pipeline.RenderFrame();
+            Headless.Shoot(Ui, path, new Rgba32(30, 30, 40, 255));
+        }
+
+        public void Dispose()
+        {
+            _pipeline.Dispose();
+            Tweens.Dispose();
+            World.Dispose();
+            _profiles.Dispose();
+            Rig.Dispose();
+            Headless.Dispose();
+        }
+    }
+
     private static string PathFor(string name) => Path.Combine(Environment.GetEnvironmentVariable("SHOP_SCREEN_DIR") ?? Path.GetTempPath(), name);
 
     [Fact]
     public void The_pet_shop_with_a_selected_pet_beside_the_avatar()
     {
-        const int W = 1280, H = 720;
-        using var headless = new HeadlessScreen(W, H);
-        var renderer = headless.Renderer;
-        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
-        rig.Ready();
+        using var scene = new ShopScene(fixture.Pack);
+        var (rig, world, ui, canvas, c) = (scene.Rig, scene.World, scene.Ui, scene.Canvas, scene.Container);
+        var renderer = scene.Headless.Renderer;
         // The pet table is read before the shop opens, as the catalogue preload does in the game.
         foreach (var k in new[] { "cat", "dog", "bunny" }) rig.Run(() => rig.Pets.LoadSprite(k));
-        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
-        var ui = UISystem.Get(world);
-        ui.ScreenSize = new Vector2(W, H);
-        using var tweens = new TweenManager(rig.Driver.Loop);
-        ui.Tweens = tweens;
-        headless.Use(ui);
-        var canvasGo = world.CreateObject("Canvas");
-        canvasGo.Layer = Layers.UI;
-        canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<UICanvas>();
-        var stage = world.CreateObject(PreviewPanel.StageName);
-        stage.Layer = Layers.Preview;
-        stage.Transform.Position = new Vector3(10000, 0, 0);
-        var c = world.ProjectContainer;
-        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
-        c.BindInstance(tweens);
-        c.BindInstance(rig.Skins);
         c.BindInstance(rig.Pets);
-        using var profiles = new EmptyProfileRepository();
-        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
-        c.BindInstance<IProfileRepository>(profiles);
         c.Install<Pet.Preview.Installer>();
         c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "pet stage")));
         c.BindInstance<Pet.IShopPetTable>(new PetTableAdapter(rig.Pets));
@@ -92,7 +132,6 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         inventory.SetCachedData([ShopHarness.AssetOf(ShopHarness.Asset("own", ShopHarness.Cosmetic("pets", "dog", 2)))]);
         c.BindInstance(inventory);
         c.Install(new Pet.ShopInstaller());
-        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
 
         Pet.ShopPanel page = null!;
         world.Run(() =>
@@ -107,9 +146,8 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         page.icons[1].Click();
         Assert.True(rig.Driver.StepUntilReal(() => page.previewInstance?.GetComponent<PetPreview>() is { Character: not null, Spawner.Transform.ChildCount: > 0 }, TimeSpan.FromSeconds(30)));
         for (var i = 0; i < 30; i++) rig.Driver.Step();
-        pipeline.RenderFrame();
         var path = PathFor("pet-shop.png");
-        headless.Shoot(ui, path, new Platform.Engine.Rendering.Rgba32(30, 30, 40, 255));
+        scene.Shoot(path);
         Assert.True(page.activateButton!.GameObject.ActiveSelf);
         Assert.True(File.Exists(path));
     }
@@ -117,34 +155,12 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
     [Fact]
     public void The_emote_shop_with_the_owned_tick_on_one_icon()
     {
-        const int W = 1280, H = 720;
-        using var headless = new HeadlessScreen(W, H);
-        var renderer = headless.Renderer;
-        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
-        rig.Ready();
+        using var scene = new ShopScene(fixture.Pack);
+        var (rig, world, ui, canvas, c) = (scene.Rig, scene.World, scene.Ui, scene.Canvas, scene.Container);
+        var renderer = scene.Headless.Renderer;
         string[] keys = ["laugh", "love", "angry", "wow"];
         foreach (var k in keys) rig.Run(() => rig.Emotes.LoadSprite(k));
-        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
-        var ui = UISystem.Get(world);
-        ui.ScreenSize = new Vector2(W, H);
-        using var tweens = new TweenManager(rig.Driver.Loop);
-        ui.Tweens = tweens;
-        headless.Use(ui);
-        var canvasGo = world.CreateObject("Canvas");
-        canvasGo.Layer = Layers.UI;
-        canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<UICanvas>();
-        var stage = world.CreateObject(PreviewPanel.StageName);
-        stage.Layer = Layers.Preview;
-        stage.Transform.Position = new Vector3(10000, 0, 0);
-        var c = world.ProjectContainer;
-        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
-        c.BindInstance(tweens);
-        c.BindInstance(rig.Skins);
         c.BindInstance(rig.Emotes);
-        using var profiles = new EmptyProfileRepository();
-        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
-        c.BindInstance<IProfileRepository>(profiles);
         c.Install<Emote.Preview.Installer>();
         c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "emote stage")));
         c.BindInstance<Emote.IShopEmoteTable>(new EmoteTableAdapter(rig.Emotes));
@@ -160,7 +176,6 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         inventory.SetCachedData([ShopHarness.AssetOf(ShopHarness.Asset("own", ShopHarness.Cosmetic("emotes", "love", 2)))]);
         c.BindInstance(inventory);
         c.Install(new Emote.ShopInstaller());
-        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
 
         Emote.ShopPanel panel = null!;
         world.Run(() =>
@@ -171,9 +186,8 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         Assert.True(rig.Driver.StepUntilReal(() => panel.Building is { IsCompleted: true } && panel.previewInstance?.GetComponent<EmotePreview>() is { Previewer.animator: not null },
             TimeSpan.FromSeconds(30)), $"build {panel.Building?.Status} {panel.Building?.Exception}");
         for (var i = 0; i < 40; i++) rig.Driver.Step();
-        pipeline.RenderFrame();
         var path = PathFor("emote-shop.png");
-        headless.Shoot(ui, path, new Platform.Engine.Rendering.Rgba32(30, 30, 40, 255));
+        scene.Shoot(path);
         Assert.True(panel.icons[1].tick!.ActiveSelf);
         Assert.True(File.Exists(path));
     }
@@ -191,31 +205,9 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
     [Fact]
     public void The_gesture_shop_with_the_avatar_mid_gesture()
     {
-        const int W = 1280, H = 720;
-        using var headless = new HeadlessScreen(W, H);
-        var renderer = headless.Renderer;
-        using var rig = new LoaderRig(fixture.Pack, textures: (img, name) => renderer.CreateTexture(img, name));
-        rig.Ready();
-        using var world = new EngineWorld(rig.Driver.Loop, new EngineWorldOptions { Name = "shop", Registry = DefaultPackHost.GameComponents });
-        var ui = UISystem.Get(world);
-        ui.ScreenSize = new Vector2(W, H);
-        using var tweens = new TweenManager(rig.Driver.Loop);
-        ui.Tweens = tweens;
-        headless.Use(ui);
-        var canvasGo = world.CreateObject("Canvas");
-        canvasGo.Layer = Layers.UI;
-        canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<UICanvas>();
-        var stage = world.CreateObject(PreviewPanel.StageName);
-        stage.Layer = Layers.Preview;
-        stage.Transform.Position = new Vector3(10000, 0, 0);
-        var c = world.ProjectContainer;
-        if (!c.HasBinding<EngineWorld>()) c.BindInstance(world);
-        c.BindInstance(tweens);
-        c.BindInstance(rig.Skins);
-        using var profiles = new EmptyProfileRepository();
-        profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
-        c.BindInstance<IProfileRepository>(profiles);
+        using var scene = new ShopScene(fixture.Pack);
+        var (rig, world, ui, canvas, c) = (scene.Rig, scene.World, scene.Ui, scene.Canvas, scene.Container);
+        var renderer = scene.Headless.Renderer;
         c.Install<PreviewGesture.Installer>();
         c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "gesture stage")));
         c.BindInstance<Gesture.IShopGestureTable>(new PackGestures(rig.Gestures));
@@ -232,7 +224,6 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         inventory.SetCachedData([]);
         c.BindInstance(inventory);
         c.Install(new Gesture.ShopInstaller());
-        using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
 
         Gesture.Panel page = null!;
         world.Run(() =>
@@ -243,9 +234,8 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         Assert.True(rig.Driver.StepUntilReal(() => page.previewGesture?.GetComponent<PreviewGesture>() is { Character: not null }, TimeSpan.FromSeconds(30)),
             $"fetch {page.Fetching?.Status} state {page.State}");
         for (var i = 0; i < 25; i++) rig.Driver.Step();
-        pipeline.RenderFrame();
         var path = PathFor("gesture-shop.png");
-        headless.Shoot(ui, path, new Platform.Engine.Rendering.Rgba32(30, 30, 40, 255));
+        scene.Shoot(path);
         var animator = page.previewGesture!.GetComponent<PreviewGesture>()!.Character!.GetComponentInChildren<Platform.Engine.Animation.Animator>(true)!;
         Assert.True(animator.GetBool(PreviewGesture.CustomBool));
         Assert.True(File.Exists(path));

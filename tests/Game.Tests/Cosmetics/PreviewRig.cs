@@ -9,14 +9,14 @@ namespace Game.Tests.Cosmetics;
 /// A world over the served default pack with the account's skin, for the character previews: <c>install</c> installs a
 /// preview's installer and gives back its factory's create.
 /// </summary>
-internal sealed class PreviewStage<TPreview> : IDisposable
+internal sealed class PreviewRig<TPreview> : IDisposable
 {
     public readonly LoaderRig Rig;
     public readonly EngineWorld World;
     public readonly EmptyProfileRepository Profiles = new();
     private readonly Func<string, CancellationToken, Action?, TPreview> _create;
 
-    public PreviewStage(DefaultPackHost pack, Func<DiContainer, Func<string, CancellationToken, Action?, TPreview>> install)
+    public PreviewRig(DefaultPackHost pack, Func<DiContainer, Func<string, CancellationToken, Action?, TPreview>> install)
     {
         Rig = new LoaderRig(pack);
         Rig.Ready();
