@@ -45,8 +45,11 @@ public sealed class MainThreadPumpTests
             Assert.Equal(["now"], ran);
         });
 
-        // Blocking, so this stays the thread that runs the frames.
-        Task.Run(() => pump.ExecuteOnMainThread(() => ran.Add("queued"))).Wait();
+        // A thread of its own: a waited task may run inline on this, the main, thread. Joined, so this stays the
+        // thread that runs the frames.
+        var other = new Thread(() => pump.ExecuteOnMainThread(() => ran.Add("queued")));
+        other.Start();
+        other.Join();
         rig.OnMain(() => pump.ExecuteOnMainThread(() => ran.Add("after")));
         Assert.Equal(["now"], ran);
         rig.Driver.Step();
