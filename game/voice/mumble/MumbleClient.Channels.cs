@@ -83,6 +83,7 @@ public sealed partial class MumbleClient
             if (onChanged is not null) Pump?.QueueEvent(() => onChanged(channel));
             ReevaluateAllDecodingBuffers();
         }
+        if (newUserState.Session == ours.Session && newUserState.HasSelfMute) OnServerSelfMute(record, newUserState.SelfMute);
         if (ShouldAddAudioPlayerForUser(record)) AddDecodingBuffer(record);
         else TryRemoveDecodingBuffer(record.Session);
         var changed = _anyUserStateChange;
@@ -345,7 +346,9 @@ public sealed partial class MumbleClient
         };
         _pendingMute = null;
         MumbleDebug.Log($"Attempting to join channel Id: {channel.ChannelId} ('{channel.Name}')");
-        return Send(MessageType.UserState, state);
+        if (!Send(MessageType.UserState, state)) return false;
+        SelfMuteSentWithJoin(state.SelfMute);
+        return true;
     }
 
     public bool CreateChannel(string channelName, bool temporary, uint parent, string description, uint maxusers)
@@ -406,7 +409,7 @@ public sealed partial class MumbleClient
         {
             _pendingMute = null;
             ours.SelfMute = mute;
-            Send(MessageType.UserState, new UserState { SelfMute = mute });
+            RequestSelfMute(mute);
             return;
         }
         _pendingMute = mute;

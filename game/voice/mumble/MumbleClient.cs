@@ -291,6 +291,7 @@ public sealed partial class MumbleClient
                 if (AllUsers.TryGetValue(sync.Session, out var ours)) OurUserState = ours;
             }
             if (OurUserState is null) MumbleDebug.LogError($"[MumbleClient] Warning in SetServerSync: AllUsers does not contain Session #{sync.Session}");
+            StartSelfMuteSync(OurUserState);
             ReevaluateAllDecodingBuffers();
             _connectionSetupFinished = true;
             MumbleDebug.Log($"SetServerSync completed -> Session #{sync.Session}, Name: '{OurUserState?.Name}', ChannelId: {OurUserState?.ChannelId}");
@@ -314,6 +315,7 @@ public sealed partial class MumbleClient
         MumbleDebug.LogError("Mumble connection disconnected: " + _connectionFailureReason);
         _readyToConnect = false;
         _connectionSetupFinished = false;
+        EndSelfMuteSync();
         OurUserState = null;
         RemoteVersion = null;
         CryptSetup = null;
@@ -394,6 +396,7 @@ public sealed partial class MumbleClient
     private void Teardown()
     {
         MumbleDebug.Log("Closing mumble");
+        EndSelfMuteSync();
         _manageSendBuffer?.Dispose();
         _tcpConnection?.Close();
         _udpConnection?.Close();

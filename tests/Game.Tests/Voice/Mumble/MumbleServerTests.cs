@@ -164,6 +164,29 @@ public sealed class MumbleServerTests
     }
 
     [Fact]
+    public void A_self_mute_the_rate_limited_server_dropped_is_sent_again_until_the_server_holds_it()
+    {
+        using var rig = new MumbleRig();
+        var a = rig.Connected(MumbleRig.Unique("limited"));
+        var b = rig.Connected(MumbleRig.Unique("peer"));
+        var sessionA = a.GetOurSession();
+        Assert.Equal(false, a.ServerSelfMute);
+
+        // A burst of commands empties the server's allowance; the self mute right behind it is dropped unanswered.
+        for (var i = 0; i < 10; i++) a.SendTextMessage("burst " + i);
+        a.SetSelfMute(true);
+        Assert.True(a.IsSelfMuted());
+        Assert.True(rig.WaitUntil(() => b.GetUserFromSession(sessionA)?.SelfMute == true && a.ServerSelfMute == true, 15), rig.AllLog);
+        Assert.True(rig.Logged("Self mute True not confirmed by the server; sending it again"), rig.AllLog);
+
+        // With the allowance back, the way back reaches the peer too.
+        rig.Frames(2);
+        a.SetSelfMute(false);
+        Assert.True(rig.WaitUntil(() => b.GetUserFromSession(sessionA)?.SelfMute == false && a.ServerSelfMute == false, 5), rig.AllLog);
+        Assert.False(a.IsSelfMuted());
+    }
+
+    [Fact]
     public void Without_a_client_certificate_the_handshake_completes_but_a_channel_is_refused()
     {
         using var rig = new MumbleRig();

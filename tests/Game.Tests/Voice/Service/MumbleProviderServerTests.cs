@@ -1,4 +1,5 @@
 using Game.Player;
+using Game.Tests.Voice.Mumble;
 using Game.Voice.Mumble;
 using Game.Tests.Telemetry;
 using Game.Voice.Service;
@@ -15,6 +16,7 @@ public sealed class MumbleProviderServerTests
         {
             User = user;
             Provider = rig.Provider();
+            Provider.RecorderFactory = (_, _, _) => new ToneBridge(spurts: true);
             Profile.SetAccount(new TestAccount(user));
             Repository = new VoiceChatRepository([Provider], rig.Driver.Loop, rig.Remote.Manager, Profile, null, ProgramRole.Client, rig.Log.Core);
             Repository.Initialize();
@@ -55,6 +57,15 @@ public sealed class MumbleProviderServerTests
         Assert.Equal(1, rig.Count("Requesting temporary channel creation"));
         Assert.Equal(room, b.Provider.Client!.GetCurrentChannel());
         Assert.True(a.Repository.IsInChannel(room) && b.Repository.IsInChannel(room.ToUpperInvariant()));
+
+        // Without positional audio the speaker objects are plain sounds and packets carry no position.
+        rig.Driver.Run(() => a.Repository.SetMute(false));
+        MumbleAudioPlayer? speaker = null;
+        Assert.True(rig.RealPace(() => (speaker = b.Provider.ActivePlayers.Values.FirstOrDefault(p => p.GetUsername() == a.User)) is { IsPlaying: true }),
+            $"a sent {a.Provider.Client!.NumUDPPacketsSent}, b received {b.Provider.Client!.NumUDPPacketsReceieved}, speakers {b.Provider.ActivePlayers.Count}, mic {a.Provider.Microphone?.IsRecording}, a muted {a.Repository.IsMuted.CurrentValue}, a's self mute at the server {a.Provider.Client!.ServerSelfMute}");
+        Assert.Equal(0f, speaker!.GameObject.GetComponent<Platform.Engine.AudioComponents.AudioSource>()!.SpatialBlend);
+        Assert.Null(speaker.GameObject.GetComponent<MumblePositionFollower>());
+        Assert.False(speaker.GetPositionData(out _, out _, out _));
 
         var ended = new List<VoiceSessionEndInfo>();
         a.Repository.OnSessionEnded += ended.Add;
