@@ -140,6 +140,7 @@ public sealed partial class PackData(string root)
         WriteShopLook();
         WriteGifting();
         WritePark();
+        WriteBanners();
         WriteManifest();
     }
 
@@ -1044,6 +1045,14 @@ public sealed partial class PackData(string root)
         new { type = "ParticleSystemRenderer", fields = new Dictionary<string, object> { ["Sprite"] = Asset("Park/water_drop"), ["SortingOrder"] = 1 } },
     ];
 
+    /// <summary>The plain files the content host serves by address, under "files/" on the host.</summary>
+    public const string RemoteFilesFolder = "files";
+
+    private void WriteBanners()
+    {
+        foreach (var (file, w, h, draw) in Banners.All()) Bytes($"{RemoteFilesFolder}/billboards/{file}", Banners.Png(w, h, draw));
+    }
+
     private void WriteManifest()
     {
         Json("manifest.json", new
@@ -1052,6 +1061,7 @@ public sealed partial class PackData(string root)
             variants = new[] { "Green", "Blue", "Test" },
             // Hand-made plain files (the guide GIFs under "Gif/") live in assets/raw, beside the generated folder.
             rawFiles = "../raw",
+            remoteFiles = RemoteFilesFolder,
             remote = _remote,
             builtin = _builtin,
             tableSchemas = new Dictionary<string, Dictionary<string, string>>
