@@ -995,7 +995,7 @@ public sealed partial class PackData(string root)
         const float trackY = 1.75f;
         var rails = Enumerable.Range(0, 5).Select(i => (object)new
         {
-            name = $"rails_{i}", position = new[] { -22f + 1.5f + 3 * i - StationAt[0], trackY },
+            name = $"rails_{i}", position = new[] { -22.6f + 1.5f + 3 * i - StationAt[0], trackY },
             components = new[] { Sprite("Station/rails", -901) },
         }).ToArray();
         return new
@@ -1004,8 +1004,8 @@ public sealed partial class PackData(string root)
             children = new object[]
             {
                 new { name = "Track", children = rails },
-                new { name = "Platform", position = new[] { 0f, trackY - 0.3f }, components = new[] { Sprite("Station/platform", -900) } },
-                new { name = "BufferStop", position = new[] { 3.2f, trackY - 0.15f }, components = new[] { Sprite("Station/buffer") } },
+                new { name = "Platform", position = new[] { -0.3f, trackY - 0.3f }, components = new[] { Sprite("Station/platform", -900) } },
+                new { name = "BufferStop", position = new[] { 2.75f, trackY - 0.15f }, components = new[] { Sprite("Station/buffer") } },
                 new { name = "House", position = new[] { -3.1f, 0.5f }, components = new[] { Sprite("Station/house") } },
                 new
                 {

@@ -129,16 +129,16 @@ public static class Props
             }
         }, 0.5f, 0.5f);
         // The paved platform beside the track: the stretch a player stands on to buy a ticket, with its safety line.
-        sheet.Add("platform", 700, 260, c =>
+        // The ring where the ticket is bought sits 30 px east of the middle, over the station area.
+        sheet.Add("platform", 600, 260, c =>
         {
-            RoundRect(c, 2, 10, 696, 248, 10, Stone.Lighter(0.2f));
-            for (var x = 40; x < 700; x += 70) Line(c, x, 30, x, 254, Stone.Darker(0.08f), 2);
-            for (var y = 80; y < 260; y += 60) Line(c, 6, y, 694, y, Stone.Darker(0.08f), 2);
-            RoundRect(c, 2, 2, 696, 26, 6, Stone.Darker(0.05f));
-            RoundRect(c, 8, 30, 684, 8, 3, Gold, outline: false);
-            // Where the ticket is bought: a ring painted in the middle of the platform.
+            RoundRect(c, 2, 10, 596, 248, 10, Stone.Lighter(0.2f));
+            for (var x = 40; x < 600; x += 70) Line(c, x, 30, x, 254, Stone.Darker(0.08f), 2);
+            for (var y = 80; y < 260; y += 60) Line(c, 6, y, 594, y, Stone.Darker(0.08f), 2);
+            RoundRect(c, 2, 2, 596, 26, 6, Stone.Darker(0.05f));
+            RoundRect(c, 8, 30, 584, 8, 3, Gold, outline: false);
             using var ring = new SKPaint { Color = Gold.WithAlpha(200), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
-            c.DrawOval(new SKRect(230, 120, 470, 240), ring);
+            c.DrawOval(new SKRect(210, 120, 450, 240), ring);
         }, 0.5f, 1f);
         sheet.Add("house", 260, 240, c =>
         {
