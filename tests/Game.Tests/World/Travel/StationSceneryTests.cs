@@ -44,9 +44,9 @@ public sealed class StationSceneryTests(DefaultPackHost pack) : IClassFixture<De
     }
 
     [Theory]
-    [InlineData("Park/Scenery", true)]
-    [InlineData("Festival/Scenery", false)]
-    public void The_station_stands_on_the_scene_s_station_area_and_its_train_drives_off_and_back_in(string key, bool shoot)
+    [InlineData("Park/Scenery", "park")]
+    [InlineData("Festival/Scenery", "festival")]
+    public void The_station_stands_on_the_scene_s_station_area_and_its_train_drives_off_and_back_in(string key, string variant)
     {
         using var screen = new HeadlessScreen(W, H);
         using var ui = new UiFixture(W, H);
@@ -84,10 +84,9 @@ public sealed class StationSceneryTests(DefaultPackHost pack) : IClassFixture<De
         using var pipeline = WorldRenderPipeline.CreateManual(world, renderer);
         void Frame(string name)
         {
-            if (!shoot) return;
             pipeline.RenderFrame();
             renderer.Flush();
-            target.ReadPixels().SavePng(PathFor(name));
+            target.ReadPixels().SavePng(PathFor(variant + "-" + name));
         }
 
         // Real time drives it: a slowed game changes nothing.
