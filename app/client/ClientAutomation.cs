@@ -31,8 +31,41 @@ public static class ClientAutomation
                 agent.Register(new MountDriver(host.World));
                 agent.Register(new PlaceDriver(host.World));
                 agent.Register(new ProfileDriver(host.World));
+                agent.Register(new SceneryProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
+    }
+}
+
+/// <summary>The city's billboards and its station's train as this window shows them.</summary>
+public sealed class SceneryProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>Each board: its id, whether it shows, and the size in pixels of the banner on it (0 until one arrived).</summary>
+    [AutomationProcedure("GetBillboards")]
+    public List<Dictionary<string, object?>> GetBillboards() =>
+        world.FindObjectsOfType<Game.World.Billboard>().Where(b => !b.IsDestroyed).Select(b => new Dictionary<string, object?>
+        {
+            ["id"] = b.id,
+            ["shown"] = b.GameObject.ActiveInHierarchy,
+            ["bannerWidth"] = b.sprite?.Sprite is { Texture: not null } s ? s.Rect.Width : 0,
+            ["bannerHeight"] = b.sprite?.Sprite is { Texture: not null } t ? t.Rect.Height : 0,
+        }).ToList();
+
+    /// <summary>The shown station's train: where its carriages are, whether it is out on its drive, and whether the station button shows.</summary>
+    [AutomationProcedure("GetTrain")]
+    public Dictionary<string, object?>? GetTrain()
+    {
+        if (world.FindObjectsOfType<Game.World.Train>().FirstOrDefault(t => t.GameObject.ActiveInHierarchy) is not { } train) return null;
+        var body = train.Transform.Find("body") ?? train.Transform;
+        var animator = train.GetComponent<Platform.Engine.Animation.Animator>();
+        return new Dictionary<string, object?>
+        {
+            ["x"] = body.Position.X,
+            ["y"] = body.Position.Y,
+            // The pack names the drive's state as its trigger.
+            ["driving"] = animator?.GetCurrentAnimatorStateInfo().IsName("Move") == true,
+            ["stationButton"] = world.FindObjectsOfType<Game.World.TrainStation>().Any(s => s.Button is not null),
+        };
     }
 }
 

@@ -140,6 +140,7 @@ public sealed partial class PackData(string root)
         WriteShopLook();
         WriteGifting();
         WritePark();
+        WriteBanners();
         WriteManifest();
     }
 
@@ -836,8 +837,10 @@ public sealed partial class PackData(string root)
                     name = $"Hedge_{i}", position = new[] { x, y },
                     components = new object[] { Sprite("Park/hedge"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.9f, 0.5f } } } },
                 });
+            objects.Add(TrainStation());
             return objects;
         }
+        keys.AddRange(WriteStation());
         Json("data/city/park.template.json", new { name = "ParkScenery", root = new { name = "ParkScenery", children = Common() } });
 
         // The festival: the same city, dressed.
@@ -937,6 +940,88 @@ public sealed partial class PackData(string root)
         return keys;
     }
 
+    /// <summary>Where the city scene's station area stands; the station's art and train are laid around it.</summary>
+    public static readonly float[] StationAt = [-10.5f, 0.5f];
+
+    /// <summary>The train's drive: out to the west past the park's edge, a pause there, and back to the platform (seconds).</summary>
+    public const float TrainDriveSeconds = 6f;
+
+    /// <summary>The station's sprites and the train's clips and controller ("Move" sends it off and back).</summary>
+    private List<object> WriteStation()
+    {
+        var keys = SaveEach(Props.Station(), "art/station", n => $"Station/{n}");
+        Json("data/station/train_idle.clip.json", new
+        {
+            name = "train_idle", frameRate = 30, length = 1f, wrapMode = "loop",
+            curves = new object[] { new { path = "body", property = "localPosition.x", keys = new[] { new[] { 0f, 0f } } } },
+        });
+        // Linear keys: a short slow pull away and a slow roll in, with the fast run between them out of sight.
+        Json("data/station/train_move.clip.json", new
+        {
+            name = "train_move", frameRate = 30, length = TrainDriveSeconds, wrapMode = "once",
+            curves = new object[]
+            {
+                new
+                {
+                    path = "body", property = "localPosition.x",
+                    keys = new[] { new[] { 0f, 0f }, new[] { 0.8f, -0.4f }, new[] { 2.6f, -14f }, new[] { 3.4f, -14f }, new[] { 5.2f, -0.4f }, new[] { TrainDriveSeconds, 0f } },
+                },
+            },
+        });
+        Json("data/station/train.controller.json", new
+        {
+            name = "train", defaultState = "Idle",
+            parameters = new object[] { new { name = "Move", type = "trigger" } },
+            states = new object[]
+            {
+                new { name = "Idle", clip = "Station/train_idle" },
+                new { name = "Move", clip = "Station/train_move", transitions = new object[] { new { to = "Idle", hasExitTime = true, exitTime = 1f, duration = 0f } } },
+            },
+            anyState = new object[] { new { to = "Move", conditions = new object[] { new { parameter = "Move", mode = "if" } }, duration = 0f } },
+        });
+        keys.Add(Entry("Station/train_idle", "clip", "data/station/train_idle.clip.json"));
+        keys.Add(Entry("Station/train_move", "clip", "data/station/train_move.clip.json"));
+        keys.Add(Entry("Station/TrainController", "controller", "data/station/train.controller.json"));
+        return keys;
+    }
+
+    /// <summary>
+    /// The station around the city scene's station area (the trigger that brings the station button): the track
+    /// from past the park's west edge to a buffer stop, the platform under the area, the station house and the train,
+    /// which waits at the platform and drives off and back on its own.
+    /// </summary>
+    private static object TrainStation()
+    {
+        const float trackY = 1.75f;
+        var rails = Enumerable.Range(0, 5).Select(i => (object)new
+        {
+            name = $"rails_{i}", position = new[] { -22.6f + 1.5f + 3 * i - StationAt[0], trackY },
+            components = new[] { Sprite("Station/rails", -901) },
+        }).ToArray();
+        return new
+        {
+            name = "TrainStation", position = StationAt,
+            children = new object[]
+            {
+                new { name = "Track", children = rails },
+                new { name = "Platform", position = new[] { -0.3f, trackY - 0.3f }, components = new[] { Sprite("Station/platform", -900) } },
+                new { name = "BufferStop", position = new[] { 2.75f, trackY - 0.15f }, components = new[] { Sprite("Station/buffer") } },
+                new { name = "House", position = new[] { -3.1f, 0.5f }, components = new[] { Sprite("Station/house") } },
+                new
+                {
+                    name = "Train", position = new[] { 0f, trackY - 0.13f },
+                    components = new object[]
+                    {
+                        // The drive keeps to the train's real-time rhythm: slowed, it would still be out when the next "Move" came.
+                        new { type = "Animator", fields = new Dictionary<string, object> { ["controller"] = Asset("Station/TrainController"), ["UpdateMode"] = "UnscaledTime" } },
+                        new { type = "Game.World.Train", fields = new Dictionary<string, object> { ["duration"] = 20f, ["animationDuration"] = TrainDriveSeconds } },
+                    },
+                    children = new object[] { new { name = "body", components = new[] { Sprite("Station/train") } } },
+                },
+            },
+        };
+    }
+
     /// <summary>
     /// The jet from the spout: drops rise about 0.6 units and fall past the spout into the basin under gravity,
     /// landing inside the basin's 1.3-unit rim (drift 0.85 units at most). Seeded, so every run shows the same spray.
@@ -960,6 +1045,14 @@ public sealed partial class PackData(string root)
         new { type = "ParticleSystemRenderer", fields = new Dictionary<string, object> { ["Sprite"] = Asset("Park/water_drop"), ["SortingOrder"] = 1 } },
     ];
 
+    /// <summary>The plain files the content host serves by address, under "files/" on the host.</summary>
+    public const string RemoteFilesFolder = "files";
+
+    private void WriteBanners()
+    {
+        foreach (var (file, w, h, draw) in Banners.All()) Bytes($"{RemoteFilesFolder}/billboards/{file}", Banners.Png(w, h, draw));
+    }
+
     private void WriteManifest()
     {
         Json("manifest.json", new
@@ -968,6 +1061,7 @@ public sealed partial class PackData(string root)
             variants = new[] { "Green", "Blue", "Test" },
             // Hand-made plain files (the guide GIFs under "Gif/") live in assets/raw, beside the generated folder.
             rawFiles = "../raw",
+            remoteFiles = RemoteFilesFolder,
             remote = _remote,
             builtin = _builtin,
             tableSchemas = new Dictionary<string, Dictionary<string, string>>

@@ -111,6 +111,81 @@ public static class Props
         return sheet;
     }
 
+    /// <summary>The train station at the west of the park: track, platform, station house, buffer stop and the shuttle train.</summary>
+    public static Sheet Station()
+    {
+        var sheet = new Sheet("station");
+        // One 3-unit length of track; its sleepers sit at whole steps, so lengths laid end to end join without a seam.
+        sheet.Add("rails", 300, 60, c =>
+        {
+            c.Clear(SandDark.Darker(0.1f));
+            for (var x = 0; x < 300; x += 30) RoundRect(c, x + 4, 6, 22, 48, 3, WoodDark, outline: false);
+            foreach (var y in new[] { 16, 40 })
+            {
+                using var p = new SKPaint { Color = Metal.Lighter(0.25f), IsAntialias = false };
+                c.DrawRect(0, y, 300, 6, p);
+                using var shine = new SKPaint { Color = Stone.Lighter(0.4f), IsAntialias = false };
+                c.DrawRect(0, y, 300, 2, shine);
+            }
+        }, 0.5f, 0.5f);
+        // The paved platform beside the track: the stretch a player stands on to buy a ticket, with its safety line.
+        // The ring where the ticket is bought sits 30 px east of the middle, over the station area.
+        sheet.Add("platform", 600, 260, c =>
+        {
+            RoundRect(c, 2, 10, 596, 248, 10, Stone.Lighter(0.2f));
+            for (var x = 40; x < 600; x += 70) Line(c, x, 30, x, 254, Stone.Darker(0.08f), 2);
+            for (var y = 80; y < 260; y += 60) Line(c, 6, y, 594, y, Stone.Darker(0.08f), 2);
+            RoundRect(c, 2, 2, 596, 26, 6, Stone.Darker(0.05f));
+            RoundRect(c, 8, 30, 584, 8, 3, Gold, outline: false);
+            using var ring = new SKPaint { Color = Gold.WithAlpha(200), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+            c.DrawOval(new SKRect(210, 120, 450, 240), ring);
+        }, 0.5f, 1f);
+        sheet.Add("house", 260, 240, c =>
+        {
+            Shadow(c, 130, 232, 124, 10);
+            RoundRect(c, 20, 70, 220, 164, 6, Red.Darker(0.25f));
+            for (var y = 90; y < 230; y += 22) Line(c, 24, y, 236, y, Red.Darker(0.4f), 1.5f);
+            Poly(c, Metal.Lighter(0.15f), (4, 76), (40, 26), (220, 26), (256, 76));
+            RoundRect(c, 100, 150, 60, 84, 6, WoodDark);
+            foreach (var x in new[] { 40, 180 }) { RoundRect(c, x, 112, 40, 44, 4, Water.Lighter(0.35f)); Line(c, x + 20, 114, x + 20, 154, White, 3); }
+            // The sign: a little engine, read the same in any language.
+            RoundRect(c, 86, 38, 88, 40, 8, White);
+            RoundRect(c, 100, 52, 44, 18, 4, Blue);
+            RoundRect(c, 136, 44, 16, 26, 3, Blue.Darker(0.2f));
+            foreach (var x in new[] { 110, 134 }) Dot(c, x, 72, 5, Ink);
+            // The clock over the door.
+            Ellipse(c, 130, 128, 14, 14, White);
+            Line(c, 130, 128, 130, 119, Ink, 2);
+            Line(c, 130, 128, 137, 128, Ink, 2);
+        }, 0.5f, 0.04f);
+        sheet.Add("buffer", 70, 90, c =>
+        {
+            Shadow(c, 35, 84, 30, 5);
+            RoundRect(c, 8, 30, 54, 54, 6, Red);
+            for (var x = 14; x < 60; x += 16) Line(c, x, 34, x + 10, 80, White, 5);
+            RoundRect(c, 4, 20, 62, 16, 5, Metal);
+        }, 0.5f, 0.06f);
+        // Engine at the west end, one coach behind: it leaves westwards and backs in again.
+        sheet.Add("train", 460, 160, c =>
+        {
+            Shadow(c, 230, 150, 220, 10);
+            foreach (var x in new[] { 40, 90, 150, 290, 350, 410 }) { Ellipse(c, x, 136, 17, 17, Metal); Dot(c, x, 136, 5, Stone); }
+            RoundRect(c, 10, 60, 200, 74, 14, Blue);
+            RoundRect(c, 130, 20, 80, 114, 10, Blue.Darker(0.15f));
+            RoundRect(c, 146, 34, 48, 36, 6, Water.Lighter(0.4f));
+            RoundRect(c, 40, 24, 28, 40, 4, Metal);
+            RoundRect(c, 34, 16, 40, 12, 4, Metal.Darker(0.2f));
+            Ellipse(c, 14, 100, 10, 14, Light);
+            RoundRect(c, 6, 118, 208, 10, 4, Gold, outline: false);
+            RoundRect(c, 222, 40, 232, 94, 12, Red);
+            RoundRect(c, 222, 30, 232, 20, 8, Red.Darker(0.2f));
+            foreach (var x in new[] { 240, 292, 344, 396 }) RoundRect(c, x, 58, 40, 34, 5, Water.Lighter(0.4f));
+            RoundRect(c, 226, 112, 224, 8, 3, White, outline: false);
+            RoundRect(c, 206, 100, 22, 10, 3, Metal, outline: false);
+        }, 0.5f, 0.06f);
+        return sheet;
+    }
+
     /// <summary>Each map variant's ticket picture and ticket background.</summary>
     public static Sheet Maps()
     {

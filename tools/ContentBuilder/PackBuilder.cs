@@ -62,6 +62,8 @@ public static class PackBuilder
             return result;
         }
 
+        if (manifest.RemoteFiles is not null && manifest.Variants.Contains(RemoteFilesFolder, StringComparer.Ordinal))
+            result.Errors.Add($"the variant '{RemoteFilesFolder}' would share its folder with the plain files");
         var built = new Dictionary<string, Pack>(StringComparer.Ordinal);
         foreach (var variant in manifest.Variants)
             built[variant] = Pack.Make(variant, manifest.Remote.Where(g => g.Variants.Count == 0 || g.Variants.Contains(variant)), root, manifest, result.Errors);
@@ -89,6 +91,15 @@ public static class PackBuilder
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(full, target, overwrite: true);
         }
+        // Plain files go whole: one the sources dropped must not linger on the host.
+        var plain = Path.Combine(outRoot, "remote", RemoteFilesFolder);
+        if (Directory.Exists(plain)) Directory.Delete(plain, recursive: true);
+        foreach (var (relative, full) in PlainFiles(root, manifest.RemoteFiles))
+        {
+            var target = Path.Combine(plain, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(full, target, overwrite: true);
+        }
         File.WriteAllText(hashPath, result.InputHash + "\n");
         return result;
     }
@@ -103,10 +114,15 @@ public static class PackBuilder
 
     public const string BuiltInRawFolder = "raw";
 
-    private static IEnumerable<(string Relative, string Full)> RawFiles(string root, PackManifest manifest)
+    /// <summary>Where under "remote" the manifest's plain files land, beside the variants' catalogues.</summary>
+    public const string RemoteFilesFolder = "files";
+
+    private static IEnumerable<(string Relative, string Full)> RawFiles(string root, PackManifest manifest) => PlainFiles(root, manifest.RawFiles);
+
+    private static IEnumerable<(string Relative, string Full)> PlainFiles(string root, string? relativeFolder)
     {
-        if (manifest.RawFiles is null) yield break;
-        var folder = Path.GetFullPath(Path.Combine(root, manifest.RawFiles));
+        if (relativeFolder is null) yield break;
+        var folder = Path.GetFullPath(Path.Combine(root, relativeFolder));
         if (!Directory.Exists(folder)) yield break;
         foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             yield return (Path.GetRelativePath(folder, f).Replace('\\', '/'), f);
@@ -126,6 +142,8 @@ public static class PackBuilder
             .SelectMany(f => new[] { f, f + ".meta.json" }).Distinct().Order(StringComparer.Ordinal);
         foreach (var (relative, full) in RawFiles(root, manifest))
             sb.Append("raw:").Append(relative).Append(':').Append(HashGenerator.ToHex(HashGenerator.Sha256(File.ReadAllBytes(full)))).Append('\n');
+        foreach (var (relative, full) in PlainFiles(root, manifest.RemoteFiles))
+            sb.Append("files:").Append(relative).Append(':').Append(HashGenerator.ToHex(HashGenerator.Sha256(File.ReadAllBytes(full)))).Append('\n');
         foreach (var f in files)
         {
             var p = Path.Combine(root, f);

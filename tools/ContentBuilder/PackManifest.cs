@@ -17,6 +17,10 @@ public sealed class PackManifest
     /// with the file loader (the guide GIFs under "Gif/").</summary>
     [JsonProperty("rawFiles", NullValueHandling = NullValueHandling.Ignore)] public string? RawFiles { get; set; }
 
+    /// <summary>A folder (relative to the manifest) copied as plain files to "remote/files", for what the content host
+    /// serves by address outside any catalogue (the billboards' banners).</summary>
+    [JsonProperty("remoteFiles", NullValueHandling = NullValueHandling.Ignore)] public string? RemoteFiles { get; set; }
+
     /// <summary>Table types: for each JSON path of a reference ("skins[].prefab"), the asset type it must name.</summary>
     [JsonProperty("tableSchemas")] public Dictionary<string, Dictionary<string, string>> TableSchemas { get; set; } = new();
 

@@ -14,7 +14,7 @@ public sealed class RemoteConfigStore
     /// <summary>
     /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
     /// the legal pages, the notification priorities, the local voice servers, one feedback form, loading tips of its own (so a local run
-    /// shows the remote tips replace the built-in ones) and public chat open (no censorship warning, no block rules,
+    /// shows the remote tips replace the built-in ones), the park's two billboards and public chat open (no censorship warning, no block rules,
     /// an idle cooldown, the emote button shown).
     /// </summary>
     public const string DefaultJson =
@@ -31,7 +31,23 @@ public sealed class RemoteConfigStore
         + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
         + ", \"random_chat_enabled\": true, \"random_chat_rate_limit_attempt\": 5, \"InboxActive\": true, \"min_balance\": 100"
+        + ", \"ads\": " + AdsJson
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
+
+    /// <summary>The content host of a local run (tools/run.sh), which serves the billboards' pictures under "files/billboards/".</summary>
+    public const string LocalContentHost = "http://127.0.0.1:5081/";
+
+    /// <summary>
+    /// The park's two billboards: the weekend sale on the horizontal board (the modal's button left to its default,
+    /// opening the shop) and the festival on the vertical one (a web page).
+    /// </summary>
+    public const string AdsJson =
+        "{\"list\": [{\"id\": \"park_horizontal\", \"setActive\": true, \"banner\": \"" + LocalContentHost + "files/billboards/sale_banner.png\", "
+        + "\"img\": \"" + LocalContentHost + "files/billboards/sale_picture.png\", \"url\": \"shop\", \"button\": \"\", "
+        + "\"title\": \"حراج آخر هفته\", \"description\": \"سکه\u200cها و جعبه\u200cهای هدیه تا آخر جمعه ارزان\u200cترند.\"}, "
+        + "{\"id\": \"park_vertical\", \"setActive\": true, \"banner\": \"" + LocalContentHost + "files/billboards/festival_banner.png\", "
+        + "\"img\": \"" + LocalContentHost + "files/billboards/festival_picture.png\", \"url\": \"https://park.example.org/festival\", \"button\": \"بیشتر بدون\", "
+        + "\"title\": \"جشنواره\u200cی بهاره\", \"description\": \"کنسرت و روح\u200cهای طلایی توی شهر جشنواره منتظرت هستن. با قطار برو!\"}]}";
 
     /// <summary>The profile status list of a local run: "no status" first, then a few lines in two categories.</summary>
     public const string PlayerStatusesJson =
@@ -64,6 +80,18 @@ public sealed class RemoteConfigStore
         var data = JObject.Parse(DataJson);
         data["voice_chat_provider"] = "MUMBLE";
         data["mumble_address"] = new JObject { ["host_name"] = host, ["port"] = port };
+        Set(data);
+    }
+
+    /// <summary>The billboards' pictures from the content host at <paramref name="baseUrl"/> instead of the local run's.</summary>
+    public void UseContentHost(string baseUrl)
+    {
+        var data = JObject.Parse(DataJson);
+        if (data["ads"]?["list"] is not JArray list) return;
+        foreach (var record in list.OfType<JObject>())
+            foreach (var key in new[] { "banner", "img" })
+                if (record[key] is JValue { Type: JTokenType.String } v && ((string)v!).StartsWith(LocalContentHost, StringComparison.Ordinal))
+                    record[key] = baseUrl + ((string)v!)[LocalContentHost.Length..];
         Set(data);
     }
 

@@ -51,6 +51,29 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Plain_files_are_served_beside_the_catalogues_and_a_dropped_one_leaves_the_output()
+    {
+        _pack.EditManifest(m => m["remoteFiles"] = "plain");
+        _pack.Write("plain/billboards/a.png", [1, 2, 3]);
+        _pack.Write("plain/billboards/b.png", [4]);
+        _pack.Build("o", force: false);
+        var served = Path.Combine(_pack.Root, "o", "remote", "files", "billboards");
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(served, "a.png")));
+        Assert.True(File.Exists(Path.Combine(_pack.Root, "o", "remote", "Green", "catalog.json")));
+
+        // A changed picture is a changed input; one the sources no longer hold is gone from the host too.
+        _pack.Write("plain/billboards/a.png", [9]);
+        File.Delete(Path.Combine(_pack.Assets, "plain", "billboards", "b.png"));
+        Assert.False(_pack.Build("o", force: false).Skipped);
+        Assert.Equal([9], File.ReadAllBytes(Path.Combine(served, "a.png")));
+        Assert.False(File.Exists(Path.Combine(served, "b.png")));
+
+        // A variant of that name would share the folder.
+        _pack.EditManifest(m => ((JArray)m["variants"]!).Add("files"));
+        Assert.Contains(_pack.TryBuild().Errors, e => e.Contains("'files'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Records_dependencies_labels_sub_objects_runtime_info_and_table_types()
     {
         var r = _pack.Build();
