@@ -52,7 +52,8 @@ public abstract class AvatarPreviewer : CategoryPreviewer
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i).GameObject;
-            if (child.IsDestroyed || !child.ActiveSelf || child == playerPreview) continue;
+            // The stage's camera films every preview; switching it off would leave them all dark.
+            if (child.IsDestroyed || !child.ActiveSelf || child == playerPreview || child.GetComponent<Platform.Engine.World.Camera>() is not null) continue;
             child.SetActive(false);
             if (!disabledPreviousPreviews.Contains(child)) disabledPreviousPreviews.Add(child);
         }
