@@ -40,7 +40,7 @@ public static class GeneralPreview
 /// <summary>The code-built templates of the item preview modal and of each category's previewer.</summary>
 public static class PreviewViews
 {
-    public const float PanelWidth = 720, PanelHeight = 860, PreviewSize = 520;
+    public const float PanelWidth = 640, PanelHeight = 660, PreviewSize = 400;
     public const string LoadingText = "در حال بارگذاری...";
 
     static readonly Lazy<UISprite> Panel = new(() => UISprite.RoundedRect(64, 28, new Rgba32(255, 255, 255, 255), name: "preview panel"));
@@ -76,13 +76,13 @@ public static class PreviewViews
 
         var name = UIViews.AddLabel(world, panelGo.Transform, "itemName", 40, UIViews.White, bold: true, height: 64);
         name.RectTransform.SizeDelta = new Vector2(PanelWidth - 200, 64);
-        UIViews.PlaceAt(name.GameObject, new Vector2(0.5f, 1), new Vector2(0, -28));
+        UIViews.PlaceAt(name.GameObject, new Vector2(0.5f, 1), new Vector2(0, -20));
         name.VerticalAlignment = VerticalAlign.Middle;
         name.RichText = false;
 
         // The category under the name: its title with its icon on the right.
         var categoryRow = UIViews.NewObject(world, "category", panelGo.Transform, new Vector2(320, 48));
-        UIViews.PlaceAt(categoryRow, new Vector2(0.5f, 1), new Vector2(0, -100));
+        UIViews.PlaceAt(categoryRow, new Vector2(0.5f, 1), new Vector2(0, -78));
         var categoryName = UIViews.AddLabel(world, categoryRow.Transform, "categoryName", 28, UIViews.White, height: 48);
         categoryName.RectTransform.SizeDelta = new Vector2(260, 48);
         UIViews.PlaceAt(categoryName.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-24, 0));
@@ -96,7 +96,7 @@ public static class PreviewViews
 
         // The live preview in a lighter well, with the loading text until the previewer reports it shown.
         var wellGo = UIViews.NewObject(world, "previewWell", panelGo.Transform, new Vector2(PreviewSize, PreviewSize));
-        UIViews.PlaceAt(wellGo, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+        UIViews.PlaceAt(wellGo, new Vector2(0.5f, 0.5f), new Vector2(0, -6));
         var well = wellGo.AddComponent<Image>();
         well.Sprite = Well.Value;
         well.Type = ImageType.Sliced;
@@ -112,15 +112,15 @@ public static class PreviewViews
         previewImage.loadingObject = loading.GameObject;
 
         // The price button at the bottom, with the blocker that stands in for it while a purchase runs.
-        var buttonTop = UIViews.NewObject(world, "mainButtonTop", panelGo.Transform, new Vector2(320, 90));
-        UIViews.PlaceAt(buttonTop, new Vector2(0.5f, 0), new Vector2(0, 40));
-        var buy = UIViews.AddClickingButton(world, buttonTop.Transform, "purchaseButton", new Vector2(320, 90), UIViews.Green, UIViews.White, 36);
+        var buttonTop = UIViews.NewObject(world, "mainButtonTop", panelGo.Transform, new Vector2(300, 80));
+        UIViews.PlaceAt(buttonTop, new Vector2(0.5f, 0), new Vector2(0, 22));
+        var buy = UIViews.AddClickingButton(world, buttonTop.Transform, "purchaseButton", new Vector2(300, 80), UIViews.Green, UIViews.White, 36);
         Rect(buy.GameObject).StretchToParent();
         var buyLabel = buy.GetComponentInChildren<Label>(true)!;
         buyLabel.RectTransform.OffsetMax = new Vector2(-70, 0);
         var gem = CurrencyIcon(c, buy.Transform, "gem", CurrencyType.Gem);
         var coin = CurrencyIcon(c, buy.Transform, "coin", CurrencyType.Coin);
-        var blocker = UIViews.AddLabel(world, buttonTop.Transform, "buttonBlocker", 30, UIViews.White, bold: true, height: 90);
+        var blocker = UIViews.AddLabel(world, buttonTop.Transform, "buttonBlocker", 30, UIViews.White, bold: true, height: 80);
         blocker.RectTransform.StretchToParent();
         blocker.VerticalAlignment = VerticalAlign.Middle;
         blocker.Text = "...";

@@ -118,6 +118,8 @@ public sealed class GeneralPreviewModalTests : IDisposable
         button.OnButtonClick();
         _r.Confirmation().OnClick();
         _r.Await(() => button.Purchase);
+        // A snack writes its texts when it starts, on the next frame.
+        _r.Ui.Step();
 
         var snack = Assert.Single(_r.Snacks);
         Assert.Equal("خطا در ارتباط با سرور", snack.titleText!.Text);

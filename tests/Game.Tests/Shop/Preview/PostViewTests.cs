@@ -29,13 +29,14 @@ public sealed class PostViewTests : IDisposable
         view.ActivateProduct();
         view.ActivateProduct();
         _r.Await(() => view.Activation);
+        _r.Ui.Step();
 
         var patch = Assert.Single(_r.ProfilePatches());
         Assert.Equal(["equipment.skin"], SetPaths(patch));
         Assert.Equal("ninja", (string?)patch["equipment"]!["skin"]);
         Assert.Equal(["ninja"], _r.SkinChanges);
         Assert.Contains("کاراکتر نینجا برات فعال شد!", _r.SnackBodies);
-        _r.Ui.Step(2);
+        _r.Ui.Step();
         Assert.True(view.IsDestroyed);
     }
 
@@ -46,6 +47,8 @@ public sealed class PostViewTests : IDisposable
         var view = _r.OpenPost(new PostView.Data(Of(Category.Skins, "ninja", "نینجا"), true));
         view.ActivateProduct();
         _r.Await(() => view.Activation);
+        // A snack writes its texts when it starts, on the next frame.
+        _r.Ui.Step();
 
         Assert.Empty(_r.SkinChanges);
         Assert.Equal(["خطا در برقراری ارتباط!"], _r.SnackBodies);
@@ -65,6 +68,7 @@ public sealed class PostViewTests : IDisposable
         var pet = _r.OpenPost(new PostView.Data(Of(Category.Pets, "cat", "گربه"), true));
         pet.ActivateProduct();
         _r.Await(() => pet.Activation);
+        _r.Ui.Step();
         var patch = Assert.Single(_r.ProfilePatches());
         Assert.Equal(["equipment.pet"], SetPaths(patch));
         Assert.Equal("cat", (string?)patch["equipment"]!["pet"]);

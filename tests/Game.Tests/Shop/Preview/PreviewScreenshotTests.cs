@@ -22,7 +22,7 @@ namespace Game.Tests.Shop.Preview;
 [Collection("game-ui-sdl")]
 public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassFixture<DefaultPackFixture>
 {
-    private const int W = 1280, H = 960;
+    private const int W = 1280, H = 720;
 
     /// <summary>The pack's gesture clips and effects.</summary>
     private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
