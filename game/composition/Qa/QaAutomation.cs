@@ -271,6 +271,7 @@ public sealed class QaAutomationMiddleware(ILocalPlayerLocator _playerLocator, I
         listeners.Feedback = world.ProjectContainer.TryResolve<Game.Social.Feedback.FeedBackerService>();
         agent.Register(listeners);
         agent.Register(new PetPreviewScreen(world));
+        agent.Register(new ItemPreviewScreen(world));
         addBuiltIns?.Invoke(agent);
         agent.Start(credentials);
         _agent = agent;

@@ -56,9 +56,9 @@ public sealed class UiFixture : IDisposable
     public TooltipManager Tooltips { get; }
     public ManualPointer Pointer { get; } = new();
 
-    public UiFixture(float width = 1920, float height = 1080)
+    public UiFixture(float width = 1920, float height = 1080, IDataFileSource? files = null)
     {
-        World = new EngineWorld(Driver.Loop);
+        World = new EngineWorld(Driver.Loop, files is null ? null : new EngineWorldOptions { DataSource = files });
         UI = UISystem.Get(World);
         UI.ScreenSize = new Vector2(width, height);
         Tweens = new TweenManager(Driver.Loop);

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Game.Composition;
+using Game.Cosmetics;
+using Game.Player;
+using Game.Shop;
+using Game.Shop.Data;
+using Game.Tests.Cosmetics;
+using Game.Tests.Content;
+using Game.Tests.UI;
+using Platform.Core.DI;
+using Platform.Core.Tween;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.Engine.World;
+using Platform.UI.Canvas;
+using Category = Game.Shop.Data.Category;
+using UICanvas = Platform.UI.Canvas.Canvas;
+
+namespace Game.Tests.Shop.Preview;
+
+/// <summary>The item preview of each category with its live preview, and the post-purchase screen, drawn over the default pack for the developer to look at.</summary>
+[Collection("game-ui-sdl")]
+public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassFixture<DefaultPackFixture>
+{
+    private const int W = 1280, H = 720;
+
+    /// <summary>The pack's gesture clips and effects.</summary>
+    private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
+    {
+        public Task<Platform.UI.Graphics.Sprite?> LoadIcon(PreviewData preview) => Task.FromResult<Platform.UI.Graphics.Sprite?>(null);
+
+        public Task<Platform.Engine.Animation.AnimationClip?> LoadClip(string animationName) => gestures.LoadClip(animationName);
+
+        public Task<Template?> LoadEffect(string animationName) => gestures.LoadEffect(animationName);
+    }
+
+    /// <summary>Skin pictures from the pack's skin table, as UI sprites.</summary>
+    private sealed class SkinPictures(Game.Content.SkinLoader skins) : IShopItemImages
+    {
+        public async Task<Platform.UI.Graphics.Sprite?> GetItemImage(PreviewData previewData) =>
+            Game.Content.AssetFinder.ToUISprite(await skins.LoadSprite(previewData.icon.url));
+    }
+
+    /// <summary>A headless scene over the served pack: canvas, preview stage, every previewer's content, an account wearing "wolf2".</summary>
+    private sealed class PreviewScene : IDisposable
+    {
+        public readonly HeadlessScreen Headless = new(W, H);
+        public readonly LoaderRig Rig;
+        public readonly EngineWorld World;
+        public readonly UISystem Ui;
+        public readonly UICanvas Canvas;
+        public readonly DiContainer Container;
+        private readonly TweenManager _tweens;
+        private readonly EmptyProfileRepository _profiles = new();
+        private readonly WorldRenderPipeline _pipeline;
+        private readonly Platform.Content.Runtime.BuiltInResources _builtIn;
+
+        public PreviewScene(DefaultPackHost pack)
+        {
+            var renderer = Headless.Renderer;
+            Rig = new LoaderRig(pack, textures: (img, name) => renderer.CreateTexture(img, name));
+            Rig.Ready();
+            World = new EngineWorld(Rig.Driver.Loop, new EngineWorldOptions { Name = "preview", Registry = DefaultPackHost.GameComponents });
+            Ui = UISystem.Get(World);
+            Ui.ScreenSize = new Vector2(W, H);
+            _tweens = new TweenManager(Rig.Driver.Loop);
+            Ui.Tweens = _tweens;
+            Headless.Use(Ui);
+            var canvasGo = World.CreateObject("Canvas");
+            canvasGo.Layer = Layers.UI;
+            canvasGo.AddComponent<RectTransform>();
+            Canvas = canvasGo.AddComponent<UICanvas>();
+            var stage = World.CreateObject(PreviewPanel.StageName);
+            stage.Layer = Layers.Preview;
+            stage.Transform.Position = new Vector3(10000, 0, 0);
+            Container = World.ProjectContainer;
+            if (!Container.HasBinding<EngineWorld>()) Container.BindInstance(World);
+            Container.BindInstance(_tweens);
+            var c = Container;
+            c.BindInstance(Rig.Skins);
+            c.BindInstance(Rig.Pets);
+            c.BindInstance(Rig.Mounts);
+            c.BindInstance(Rig.Emotes);
+            _profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
+            c.BindInstance<IProfileRepository>(_profiles);
+            c.BindInstance<ISkinModels>(new SkinModelsAdapter(Rig.Skins));
+            c.BindInstance<IPreviewAccount>(new PreviewAccountAdapter(_profiles));
+            c.BindInstance<IPreviewAuras>(new PreviewAurasAdapter(Rig.Auras));
+            c.BindInstance<Gesture.IShopGestureTable>(new PackGestures(Rig.Gestures));
+            c.Install<Pet.Preview.Installer>();
+            c.Install<Emote.Preview.Installer>();
+            c.Install<PreviewGesture.Installer>();
+            c.BindFactory<string, CancellationToken, Action?, MountPreview, MountPreview.Factory>().FromMethod(Game.Shop.MountShop.MountShopViews.Preview);
+            c.BindInstance(new PreviewStage(World, (w, h) => renderer.CreateRenderTarget(w, h, "preview stage")));
+            _builtIn = pack.NewBuiltIn((img, name) => renderer.CreateTexture(img, name));
+            c.BindInstance(_builtIn);
+            c.BindInstance(RarityConfig.Load(_builtIn));
+            c.Install(new PostPurchaseView.Installer());
+            c.Install(new GeneralPreview.Installer());
+            _pipeline = WorldRenderPipeline.CreateManual(World, renderer);
+        }
+
+        public void Shoot(string path)
+        {
+            _pipeline.RenderFrame();
+            Headless.Shoot(Ui, path, new Rgba32(30, 30, 40, 255));
+        }
+
+        public void Dispose()
+        {
+            _pipeline.Dispose();
+            _tweens.Dispose();
+            World.Dispose();
+            _profiles.Dispose();
+            _builtIn.Dispose();
+            Rig.Dispose();
+            Headless.Dispose();
+        }
+    }
+
+    private static string PathFor(string name) => Path.Combine(Environment.GetEnvironmentVariable("SHOP_SCREEN_DIR") ?? Path.GetTempPath(), name);
+
+    private static ProductResource Product(Category category, string key, string title, int price, CurrencyType currency, Rarity rarity) =>
+        ItemPreviewRig.Product(3, category, key, title, price, currency, rarity);
+
+    public static TheoryData<Category, string, string, Rarity> Items => new()
+    {
+        { Category.Skins, "sheep3", "گوسفند شجاع", Rarity.Epic },
+        { Category.Pets, "cat", "گربه‌ی ملوس", Rarity.Rare },
+        { Category.Mounts, "pony", "اسب کوچولو", Rarity.Legendary },
+        { Category.Emotes, "laugh", "خنده", Rarity.Common },
+        { Category.Gesture, "wave", "دست تکون دادن", Rarity.Rare },
+        { Category.Aura, "sparkle", "هاله‌ی درخشان", Rarity.Mythic },
+    };
+
+    [Theory]
+    [MemberData(nameof(Items))]
+    public void The_item_preview_with_its_live_preview(Category category, string key, string title, Rarity rarity)
+    {
+        using var scene = new PreviewScene(fixture.Pack);
+        var product = Product(category, key, title, 240, category == Category.Emotes ? CurrencyType.Coin : CurrencyType.Gem, rarity);
+        GeneralPreviewModal modal = null!;
+        scene.World.Run(() =>
+        {
+            modal = scene.Container.Resolve<GeneralPreviewModal.Factory>().Create(new ModalData(product, ShopOpenSource.Profile_Modal_Skin));
+            modal.Transform.SetParent(scene.Canvas.Transform, false);
+        });
+        Assert.True(scene.Rig.Driver.StepUntilReal(() => modal.previewSetter?.Setup is { IsCompleted: true }, TimeSpan.FromSeconds(30)),
+            $"{category}: attempts {modal.previewSetter?.Attempts}");
+        for (var i = 0; i < 40; i++) scene.Rig.Driver.Step();
+        var path = PathFor($"item-preview-{category.ToString().ToLowerInvariant()}.png");
+        scene.Shoot(path);
+        Assert.False(modal.previewSetter!.loadingObject!.ActiveSelf);
+        Assert.True(modal.previewSetter.Previewer!.previewObject!.ActiveSelf);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void The_post_purchase_screen_of_a_legendary_skin()
+    {
+        using var scene = new PreviewScene(fixture.Pack);
+        scene.Container.BindInstance<IShopItemImages>(new SkinPictures(scene.Rig.Skins));
+        var product = Product(Category.Skins, "wolf2", "گرگ افسانه‌ای", 900, CurrencyType.Gem, Rarity.Legendary);
+        PostView view = null!;
+        scene.World.Run(() =>
+        {
+            view = scene.Container.Resolve<PostView.Factory>().Create(new PostView.Data(product, true));
+            view.Transform.SetParent(scene.Canvas.Transform, false);
+        });
+        Assert.True(scene.Rig.Driver.StepUntilReal(() => view.Icon?.Loading is { IsCompleted: true }, TimeSpan.FromSeconds(30)));
+        for (var i = 0; i < 20; i++) scene.Rig.Driver.Step();
+        var path = PathFor("post-purchase-legendary.png");
+        scene.Shoot(path);
+        Assert.True(view.activateButton!.ActiveSelf);
+        Assert.Equal("کاراکتر جدید!", view.categoryText!.Text);
+        Assert.True(File.Exists(path));
+    }
+}
