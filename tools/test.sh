@@ -36,9 +36,11 @@ if ! dotnet build Park.slnx -nologo -clp:ErrorsOnly -v:q > "$work/build.log" 2>&
   echo "0 passed, 1 failed"
   exit 1
 fi
-# The default pack, as the local run builds it: the programs' tests serve it and the client ships its built-in part.
+# The default pack, as the local run builds it: the programs' tests serve it, and the client and the city server
+# ship its built-in part (the map table that names the cities), so both are built again once it is built.
 echo "build: the default content pack"
-if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.csproj -nologo -clp:ErrorsOnly -v:q; } > "$work/pack.log" 2>&1; then
+if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.csproj -nologo -clp:ErrorsOnly -v:q &&
+       dotnet build app/server/Server.csproj -nologo -clp:ErrorsOnly -v:q; } > "$work/pack.log" 2>&1; then
   cat "$work/pack.log"
   echo "0 passed, 1 failed"
   exit 1

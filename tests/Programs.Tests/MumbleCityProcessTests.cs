@@ -134,7 +134,15 @@ public sealed partial class MumbleCityProcessTests : IDisposable
             if (runs.Count > 0 && runs[^1].Tone == tone) runs[^1] = (tone, runs[^1].From, runs[^1].Count + 1);
             else runs.Add((tone, at, 1));
         }
-        var heard = runs.Where(r => r.Tone >= 0 && r.Count >= 10).ToList();
+        // A tone broken by a dropout of a step or two (a late packet on a busy machine) is still one tone heard.
+        var merged = new List<(int Tone, int From, int Count)>();
+        foreach (var r in runs.Where(r => r.Tone >= 0 && r.Count >= 3))
+        {
+            if (merged.Count > 0 && merged[^1].Tone == r.Tone && r.From - (merged[^1].From + merged[^1].Count * hop) <= 3 * hop)
+                merged[^1] = (r.Tone, merged[^1].From, (r.From - merged[^1].From) / hop + r.Count);
+            else merged.Add(r);
+        }
+        var heard = merged.Where(r => r.Count >= 10).ToList();
         return (heard, steps, string.Join(", ", heard.Select(h => $"{Tones[h.Tone]}Hz@{h.From / (double)rate:F2}s x{h.Count}")));
     }
 

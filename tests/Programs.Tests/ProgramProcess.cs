@@ -14,9 +14,10 @@ public sealed class ProgramProcess : IDisposable
     private readonly List<string> _lines = [];
     private readonly object _gate = new();
 
-    private ProgramProcess(string name, string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?> env)
+    private ProgramProcess(string name, string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?> env, bool shipsPack = false)
     {
         Name = name;
+        if (shipsPack) RequireCurrentPack(dll);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -53,6 +54,19 @@ public sealed class ProgramProcess : IDisposable
     public static string ServerDll => Path.Combine(Root, "app/server/bin/Debug/net10.0/Server.dll");
     public static string ClientDll => Path.Combine(Root, "app/client/bin/Debug/net10.0/Client.dll");
 
+    /// <summary>
+    /// A program built before the pack was rebuilt ships the old built-in resources (its map table among them), and
+    /// then names cities otherwise than its peers: say so plainly rather than time out on a name further on.
+    /// </summary>
+    private static void RequireCurrentPack(string dll)
+    {
+        var built = Path.Combine(Root, "build", "content", "builtin", "catalog.hash");
+        var shipped = Path.Combine(Path.GetDirectoryName(dll)!, "content", "builtin", "catalog.hash");
+        if (!File.Exists(built)) Assert.Fail($"no content pack at {built}: run tools/ContentBuilder/build-pack.sh");
+        if (!File.Exists(shipped) || File.ReadAllText(shipped) != File.ReadAllText(built))
+            Assert.Fail($"{Path.GetFileName(dll)} ships other built-in resources than {built}: build its project again after the pack");
+    }
+
     public static string ProbeDll => Path.Combine(Root, "tools/MumbleProbe/bin/Debug/net10.0/MumbleProbe.dll");
 
     /// <summary>The voice probe with its own arguments.</summary>
@@ -74,7 +88,7 @@ public sealed class ProgramProcess : IDisposable
 
     public static ProgramProcess Server(int port, IReadOnlyDictionary<string, string?> env, string dataDir, params string[] extra) =>
         new("server", ServerDll, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra],
-            new Dictionary<string, string?>(env) { ["PARK_DATA_DIR"] = dataDir });
+            new Dictionary<string, string?>(env) { ["PARK_DATA_DIR"] = dataDir }, shipsPack: true);
 
     public static ProgramProcess Client(string name, int serverPort, string apiBase, string contentHost, string dataDir, int automationPort = 0,
         string? automationToken = null, IReadOnlyDictionary<string, string?>? environment = null)
@@ -86,7 +100,7 @@ public sealed class ProgramProcess : IDisposable
             env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
             env["PARK_AUTOMATION_TOKEN"] = automationToken;
         }
-        return new(name, ClientDll, ["--data-dir", dataDir, "--server", "127.0.0.1:" + serverPort, "--api", apiBase], env);
+        return new(name, ClientDll, ["--data-dir", dataDir, "--server", "127.0.0.1:" + serverPort, "--api", apiBase], env, shipsPack: true);
     }
 
     /// <summary>A headless client with its own arguments (a deployment mode, a backend) and, when a port is given, its automation endpoint.</summary>
@@ -98,7 +112,7 @@ public sealed class ProgramProcess : IDisposable
             env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
             env["PARK_AUTOMATION_TOKEN"] = automationToken;
         }
-        return new(name, ClientDll, args, env);
+        return new(name, ClientDll, args, env, shipsPack: true);
     }
 
     public IReadOnlyList<string> Lines { get { lock (_gate) return [.. _lines]; } }

@@ -85,7 +85,8 @@ public sealed class ReportProfilePanel : Game.UI.Modal
 
     public void SendReport()
     {
-        if (isSendingReport) return;
+        // A closing panel has taken its report: a press while it slides out would send it twice.
+        if (isSendingReport || IsClosing) return;
         Sending = Send();
     }
 
@@ -117,7 +118,7 @@ public sealed class ReportProfilePanel : Game.UI.Modal
         }
         finally
         {
-            if (!IsDestroyed) SetLive(true);
+            if (!IsDestroyed && !IsClosing) SetLive(true);
         }
     }
 

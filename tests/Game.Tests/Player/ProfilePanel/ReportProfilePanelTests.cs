@@ -66,6 +66,11 @@ public sealed class ReportProfilePanelTests
         }
         f.Act(() => { panel.SendReport(); panel.SendReport(); });
         f.Await(panel.Sending);
+        // Accepted, the panel slides out: a press meanwhile starts no second report.
+        var accepted = panel.Sending;
+        Assert.True(panel.IsClosing);
+        f.Act(panel.SendReport);
+        Assert.Same(accepted, panel.Sending);
         f.Seconds(0.5);
         if (screen is not null)
         {

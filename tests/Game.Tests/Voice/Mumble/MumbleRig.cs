@@ -13,11 +13,16 @@ internal sealed class MumbleRig : IDisposable
     public readonly ConcurrentQueue<(string Text, bool IsError)> Log = new();
     public readonly string DataDir = Directory.CreateTempSubdirectory("park-voice-").FullName;
     private readonly List<MumbleClient> _clients = new();
+    private readonly ConcurrentQueue<(string Text, long At)> _stamps = new();
 
     public MumbleRig()
     {
         World = new EngineWorld(Driver.Loop);
-        MumbleClient.OnMumbleLog = (text, isError) => Log.Enqueue((text, isError));
+        MumbleClient.OnMumbleLog = (text, isError) =>
+        {
+            _stamps.Enqueue((text, System.Diagnostics.Stopwatch.GetTimestamp()));
+            Log.Enqueue((text, isError));
+        };
         Pump = EventProcessor.EnsureExists(World)!;
     }
 
@@ -74,6 +79,13 @@ internal sealed class MumbleRig : IDisposable
     }
 
     public bool Logged(string fragment) => Log.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    /// <summary>
+    /// When the client first logged a line holding <paramref name="fragment"/> (stopwatch ticks, taken on the logging
+    /// thread), so a time is the client's own and not when a busy test loop happened to look.
+    /// </summary>
+    public long? LoggedAt(string fragment) =>
+        _stamps.Where(l => l.Text.Contains(fragment, StringComparison.Ordinal)).Select(l => (long?)l.At).FirstOrDefault();
 
     public string AllLog => string.Join("\n", Log.Select(l => l.Text));
 

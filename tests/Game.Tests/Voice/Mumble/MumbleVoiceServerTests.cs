@@ -160,14 +160,10 @@ public sealed class MumbleVoiceServerTests
         using var relay = new VoiceRelay(MumbleRig.Host, MumbleRig.Port);
         var (a, b) = InOneRoom(rig, relay.Port);
         a.Talk(rig);
-        long warnedAt = 0;
-        Assert.True(rig.WaitUntil(() =>
-        {
-            if (warnedAt == 0 && rig.Logged("Error establishing UDP connection, will switch to TCP")) warnedAt = Stopwatch.GetTimestamp();
-            return warnedAt != 0;
-        }, 20), rig.AllLog);
+        const string Warning = "Error establishing UDP connection, will switch to TCP";
+        Assert.True(rig.WaitUntil(() => rig.Logged(Warning), 20), rig.AllLog);
         Assert.True(relay.FirstDatagramTicks != 0 && relay.ForwardedDatagrams == 0);
-        var afterFirstPing = (warnedAt - relay.FirstDatagramTicks) / (double)Stopwatch.Frequency;
+        var afterFirstPing = (rig.LoggedAt(Warning)!.Value - relay.FirstDatagramTicks) / (double)Stopwatch.Frequency;
         Assert.InRange(afterFirstPing, 9, 11);
 
         var heardAtSwitch = b.NonZero;

@@ -114,8 +114,10 @@ public sealed class VoicePlayoutTests
         MumbleAudioPlayer? player = null;
         var client = new MumbleClient("127.0.0.1", 1, (name, session) =>
         {
-            player = rig.World.CreateObject("speaker " + name).AddComponent<MumbleAudioPlayer>();
-            return player;
+            var made = rig.World.CreateObject("speaker " + name).AddComponent<MumbleAudioPlayer>();
+            // Our own session gets a player too; the speaker's may come a frame after it when its state is read late.
+            if (session == 8) player = made;
+            return made;
         }, null, null, false, SpeakerCreationMode.IN_ROOM);
         using var lo = new Loopback(rig, rig.Adopt(client));
         lo.Sync(rig);
