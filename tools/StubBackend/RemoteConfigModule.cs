@@ -27,6 +27,7 @@ public sealed class RemoteConfigStore
         + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
         + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}"
         + ", \"" + VantrelAddressKey + "\": " + VantrelAddressJson
+        + ", \"promote_skins\": [\"wolf2\", \"sheep3\", \"girl1\"], \"promote_pets\": [\"cat\", \"dog\"], \"promote_mounts\": [\"scooter\", \"pony\"]"
         + ", \"player_profile_statuses_config\": " + PlayerStatusesJson
         + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"

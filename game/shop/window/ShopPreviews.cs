@@ -419,13 +419,18 @@ public sealed class PromotionInstaller : Installer
     public override void InstallBindings()
     {
         if (GetMultiplayerType.IsServer() || !Container.HasBinding<EngineWorld>()) return;
-        var world = Container.Resolve<EngineWorld>();
-        if (world.FindObjectsOfType<CharacterPreviewSpawner>(includeInactive: true).FirstOrDefault() is { } characters)
-            Container.Bind<ICharacterShopPreviewSpawner>().FromInstance(characters);
-        if (world.FindObjectsOfType<PetPreviewSpawner>(includeInactive: true).FirstOrDefault() is { } pets)
-            Container.Bind<IPetShopPreviewSpawner>().FromInstance(pets);
-        if (world.FindObjectsOfType<MountPreviewSpawner>(includeInactive: true).FirstOrDefault() is { } mounts)
-            Container.Bind<MountShop.IMountShopPreviewSpawner>().FromInstance(mounts);
+        if (Find<CharacterPreviewSpawner>() is { } characters) Container.Bind<ICharacterShopPreviewSpawner>().FromInstance(characters);
+        if (Find<PetPreviewSpawner>() is { } pets) Container.Bind<IPetShopPreviewSpawner>().FromInstance(pets);
+        if (Find<MountPreviewSpawner>() is { } mounts) Container.Bind<MountShop.IMountShopPreviewSpawner>().FromInstance(mounts);
         Container.BindInterfacesAndSelfTo<PromoteHandler>().AsSingle();
+    }
+
+    // The scene being composed is not among the world's loaded scenes yet: its own objects are searched first.
+    private T? Find<T>() where T : class
+    {
+        if (Container.TryResolve<Scene>() is { } scene)
+            foreach (var go in scene.EnumerateObjects(includeInactive: true))
+                if (go.GetComponent<T>() is { } found) return found;
+        return Container.Resolve<EngineWorld>().FindObjectsOfType<T>(includeInactive: true).FirstOrDefault();
     }
 }

@@ -1,0 +1,93 @@
+using SkiaSharp;
+using static Tools.ContentArt.Style;
+
+namespace Tools.ContentArt;
+
+/// <summary>The park's shop buildings (characters, pets, mounts), the skin monitor, the seller and the buildings' button icon.</summary>
+public static class ParkShops
+{
+    public const int BuildingW = 340, BuildingH = 300;
+
+    /// <summary>Building name, wall colour, awning colour and the sign's drawing.</summary>
+    private static readonly (string Name, SKColor Wall, SKColor Awning, Action<SKCanvas, float, float> Sign)[] Buildings =
+    [
+        ("shop_characters", new SKColor(0xF3, 0xE5, 0xD0), Purple, Shirt),
+        ("shop_pets", new SKColor(0xE6, 0xF2, 0xDA), Gold, Paw),
+        ("shop_mounts", new SKColor(0xDC, 0xE8, 0xF5), Blue, Horseshoe),
+    ];
+
+    public static Sheet Sheet()
+    {
+        var sheet = new Sheet("park_shops");
+        foreach (var (name, wall, awning, sign) in Buildings)
+            sheet.Add(name, BuildingW, BuildingH, c => Building(c, wall, awning, sign), 0.5f, 0.03f);
+        sheet.Add("monitor", 260, 230, c =>
+        {
+            Shadow(c, 130, 220, 60, 8);
+            RoundRect(c, 120, 150, 20, 70, 4, Metal);
+            RoundRect(c, 80, 206, 100, 14, 5, Metal.Darker(0.2f));
+            RoundRect(c, 6, 6, 248, 150, 14, Metal.Darker(0.3f));
+            RoundRect(c, 18, 18, 224, 126, 8, Ink.Lighter(0.15f), outline: false);
+        }, 0.5f, 0.04f);
+        sheet.Add("seller_body", 120, 200, c =>
+        {
+            Shadow(c, 60, 192, 34, 7);
+            RoundRect(c, 36, 140, 18, 52, 6, Metal);
+            RoundRect(c, 66, 140, 18, 52, 6, Metal);
+            RoundRect(c, 26, 70, 68, 84, 20, Red);
+            RoundRect(c, 48, 70, 24, 50, 6, White, outline: false);
+            Ellipse(c, 60, 42, 30, 32, new SKColor(0xF1, 0xC2, 0x9B));
+            Poly(c, WoodDark, (30, 36), (60, 8), (90, 36), (84, 26), (36, 26));
+            Dot(c, 50, 44, 3.5f, Ink);
+            Dot(c, 70, 44, 3.5f, Ink);
+            Line(c, 52, 58, 68, 58, Ink, 3);
+        }, 0.5f, 0.04f);
+        // Hangs from the shoulder: the pivot is at its top, so turning it waves the hand.
+        sheet.Add("seller_arm", 30, 80, c =>
+        {
+            RoundRect(c, 6, 4, 18, 56, 8, Red);
+            Ellipse(c, 15, 66, 11, 11, new SKColor(0xF1, 0xC2, 0x9B));
+        }, 0.5f, 0.92f);
+        sheet.Add("shop_button", 120, 120, c =>
+        {
+            Ellipse(c, 60, 60, 54, 54, Gold);
+            Ellipse(c, 60, 60, 44, 44, Gold.Lighter(0.35f), outline: false);
+            // A bag with a handle: the shop opens here.
+            RoundRect(c, 36, 50, 48, 40, 8, Red);
+            using var handle = new SKPaint { IsAntialias = true, Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = 5 };
+            c.DrawArc(new SKRect(46, 32, 74, 62), 180, 180, false, handle);
+        }, 0.5f, 0.5f);
+        return sheet;
+    }
+
+    private static void Building(SKCanvas c, SKColor wall, SKColor awning, Action<SKCanvas, float, float> sign)
+    {
+        Shadow(c, 170, 290, 160, 12);
+        RoundRect(c, 20, 90, 300, 200, 8, wall);
+        // The roof, and the striped awning over the shop window.
+        Poly(c, WoodDark, (6, 96), (170, 10), (334, 96));
+        for (var i = 0; i < 6; i++)
+            RoundRect(c, 30 + i * 47, 130, 47, 34, 6, i % 2 == 0 ? awning : White);
+        RoundRect(c, 40, 170, 110, 80, 6, Water.Lighter(0.45f));
+        RoundRect(c, 200, 176, 80, 112, 6, Wood);
+        Dot(c, 266, 236, 5, Gold);
+        // The round sign under the roof's top shows what the shop sells.
+        Ellipse(c, 170, 64, 30, 30, White);
+        sign(c, 170, 64);
+    }
+
+    private static void Shirt(SKCanvas c, float x, float y) =>
+        Poly(c, Purple, (x - 18, y - 12), (x - 6, y - 16), (x, y - 10), (x + 6, y - 16), (x + 18, y - 12), (x + 22, y - 2), (x + 12, y), (x + 12, y + 16), (x - 12, y + 16), (x - 12, y), (x - 22, y - 2));
+
+    private static void Paw(SKCanvas c, float x, float y)
+    {
+        Ellipse(c, x, y + 6, 12, 10, WoodDark);
+        foreach (var (dx, dy) in new[] { (-14f, -6f), (-5f, -14f), (5f, -14f), (14f, -6f) }) Ellipse(c, x + dx, y + dy, 5, 6, WoodDark);
+    }
+
+    private static void Horseshoe(SKCanvas c, float x, float y)
+    {
+        using var p = new SKPaint { IsAntialias = true, Color = Metal, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeCap = SKStrokeCap.Round };
+        c.DrawArc(new SKRect(x - 16, y - 14, x + 16, y + 18), 160, 220, false, p);
+    }
+}
