@@ -44,8 +44,17 @@ public sealed class ShopBuildingProcessTests : IDisposable
         Assert.All(Models(a, "PetPreviewSpawner"), m => Assert.True((float)m["scaleX"]! < 0));
         Assert.False((bool)Buildings(a)["iconShown"]!);
 
+        // For a look at the park: the buildings from the gaps between them.
+        foreach (var (x, name) in new[] { (-2.2f, "0-park-west"), (2.2f, "0-park-east") })
+        {
+            a.Call("GoToPosition", x, -7.6f);
+            a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! - x) < 0.2f, "A at " + name);
+            Thread.Sleep(500); // the camera's follow settling, for the picture only
+            CityRun.Shots(ShotsVariable, name, (a, "A"));
+        }
+
         // Walking into the trigger in front of the pet building pops its icon up.
-        a.Call("GoToPosition", -2.8f, -8.9f);
+        a.Call("GoToPosition", -2.8f, -8.4f);
         a.WaitUntil(() => (float)a.AvatarOf(a)["x"]! < -2.5f, "A beside the trigger area");
         a.Call("KeyDown", "Right");
         a.WaitUntil(() => (bool)Buildings(a)["iconShown"]!, "the button icon", seconds: 20);
@@ -63,6 +72,8 @@ public sealed class ShopBuildingProcessTests : IDisposable
         a.Tap("PetShop/actions/buy");
         a.Tap("ConfirmationModal/panel/confirm");
         a.Tap("PetShop/actions/activate");
+        var at = a.AvatarOf(a);
+        b.Call("GoToPosition", (float)at["x"]! - 1.5f, (float)at["y"]! - 0.3f);
         b.WaitUntil(() => (string?)b.AvatarOf(a)["pet"] == "cat" && b.AvatarOf(a)["petModel"] is { Type: JTokenType.Boolean } shown && (bool)shown,
             "A's cat following on B", seconds: 30);
         CityRun.Shots(ShotsVariable, "2-pet-on-B", (a, "A"), (b, "B"));

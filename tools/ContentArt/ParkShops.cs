@@ -6,7 +6,7 @@ namespace Tools.ContentArt;
 /// <summary>The park's shop buildings (characters, pets, mounts), the skin monitor, the seller and the buildings' button icon.</summary>
 public static class ParkShops
 {
-    public const int BuildingW = 340, BuildingH = 300;
+    public const int BuildingW = 340, BuildingH = 220;
 
     /// <summary>Building name, wall colour, awning colour and the sign's drawing.</summary>
     private static readonly (string Name, SKColor Wall, SKColor Awning, Action<SKCanvas, float, float> Sign)[] Buildings =
@@ -48,32 +48,32 @@ public static class ParkShops
             RoundRect(c, 6, 4, 18, 56, 8, Red);
             Ellipse(c, 15, 66, 11, 11, new SKColor(0xF1, 0xC2, 0x9B));
         }, 0.5f, 0.92f);
-        sheet.Add("shop_button", 120, 120, c =>
+        sheet.Add("shop_button", 100, 100, c =>
         {
-            Ellipse(c, 60, 60, 54, 54, Gold);
-            Ellipse(c, 60, 60, 44, 44, Gold.Lighter(0.35f), outline: false);
+            Ellipse(c, 50, 50, 45, 45, Gold);
+            Ellipse(c, 50, 50, 36, 36, Gold.Lighter(0.35f), outline: false);
             // A bag with a handle: the shop opens here.
-            RoundRect(c, 36, 50, 48, 40, 8, Red);
+            RoundRect(c, 30, 42, 40, 34, 7, Red);
             using var handle = new SKPaint { IsAntialias = true, Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = 5 };
-            c.DrawArc(new SKRect(46, 32, 74, 62), 180, 180, false, handle);
+            c.DrawArc(new SKRect(38, 26, 62, 52), 180, 180, false, handle);
         }, 0.5f, 0.5f);
         return sheet;
     }
 
     private static void Building(SKCanvas c, SKColor wall, SKColor awning, Action<SKCanvas, float, float> sign)
     {
-        Shadow(c, 170, 290, 160, 12);
-        RoundRect(c, 20, 90, 300, 200, 8, wall);
-        // The roof, and the striped awning over the shop window.
-        Poly(c, WoodDark, (6, 96), (170, 10), (334, 96));
+        // Low and wide, so a player standing among the models still sees the whole front.
+        Shadow(c, 170, 210, 160, 10);
+        RoundRect(c, 20, 40, 300, 170, 8, wall);
+        RoundRect(c, 8, 24, 324, 24, 8, WoodDark);
+        // The striped awning over the shop window, and the round sign on the wall beside the door.
         for (var i = 0; i < 6; i++)
-            RoundRect(c, 30 + i * 47, 130, 47, 34, 6, i % 2 == 0 ? awning : White);
-        RoundRect(c, 40, 170, 110, 80, 6, Water.Lighter(0.45f));
-        RoundRect(c, 200, 176, 80, 112, 6, Wood);
-        Dot(c, 266, 236, 5, Gold);
-        // The round sign under the roof's top shows what the shop sells.
-        Ellipse(c, 170, 64, 30, 30, White);
-        sign(c, 170, 64);
+            RoundRect(c, 30 + i * 47, 56, 47, 30, 6, i % 2 == 0 ? awning : White);
+        RoundRect(c, 40, 100, 110, 70, 6, Water.Lighter(0.45f));
+        RoundRect(c, 230, 100, 70, 108, 6, Wood);
+        Dot(c, 288, 156, 5, Gold);
+        Ellipse(c, 190, 128, 28, 28, White);
+        sign(c, 190, 128);
     }
 
     private static void Shirt(SKCanvas c, float x, float y) =>
