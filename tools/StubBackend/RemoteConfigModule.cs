@@ -79,10 +79,27 @@ public sealed class RemoteConfigModule : IStubModule
     public const string TimeEndpoint = "api/time";
     public const string VersionEndpoint = "api/v1/version";
 
+    /// <summary>The operator's route (tools/push-config.sh): merges the posted members into the configuration.</summary>
+    public const string OperatorEndpoint = "stub/remote-config";
+
     public void Register(StubServer stub)
     {
         stub.Map("GET", Endpoint, request =>
             StubAnswer.Json("{\"data\":" + request.Server.Store<RemoteConfigStore>().DataJson + "}"));
+        stub.Map("POST", OperatorEndpoint, request =>
+        {
+            JObject changes;
+            try { changes = request.Json() as JObject ?? throw new Newtonsoft.Json.JsonException("not an object"); }
+            catch (Newtonsoft.Json.JsonException) { return StubAnswer.Error(400, "Post a JSON object of the keys to set."); }
+            var store = request.Server.Store<RemoteConfigStore>();
+            lock (store)
+            {
+                var data = JObject.Parse(store.DataJson);
+                foreach (var (key, value) in changes) data[key] = value;
+                store.Set(data);
+            }
+            return StubAnswer.Envelope(new { keys = changes.Properties().Select(p => p.Name).ToArray() });
+        });
         stub.Map("GET", VersionEndpoint, request =>
             StubAnswer.Json("{\"data\":" + request.Server.Store<RemoteConfigStore>().ReleasesJson + "}"));
         stub.Map("GET", TimeEndpoint, request =>
