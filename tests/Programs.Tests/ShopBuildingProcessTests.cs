@@ -62,8 +62,8 @@ public sealed class ShopBuildingProcessTests : IDisposable
         a.WaitUntil(() => (float?)Buildings(a)["iconScale"] is > 0.99f, "the icon at full size", seconds: 10);
         CityRun.Shots(ShotsVariable, "1-park", (a, "A"));
 
-        var cat = Models(a, "PetPreviewSpawner")[0];
-        a.Call("ClickAt", (float)cat["x"]!, (float)cat["y"]!);
+        var (tapX, tapY) = Tappable(a, AtRest(a, "PetPreviewSpawner", 0));
+        a.Call("ClickAt", tapX, tapY);
         a.WaitUntil(() => Buildings(a)["petShop"] is JObject page && (string?)page["selected"] == "cat", "the pet shop on the cat", seconds: 30);
         var shop = (JObject)Buildings(a)["petShop"]!;
         Assert.Equal(("Target", "cat", "Physical_Promotion"), ((string?)shop["mode"], (string?)shop["target"], (string?)shop["source"]));
@@ -88,6 +88,33 @@ public sealed class ShopBuildingProcessTests : IDisposable
         _city.PushWithTool("public", "remote-config.changed", "{}");
         a.WaitUntil(() => Models(a, "CharacterPreviewSpawner") is { Count: 1 } one && (int)one[0]["spot"]! == 0, "the character building restocked", seconds: 30);
         CityRun.Shots(ShotsVariable, "3-restocked", (a, "A"));
+    }
+
+    /// <summary>The model at <paramref name="spot"/> once the camera stopped moving it on screen.</summary>
+    private static JObject AtRest(AutomationClient view, string kind, int spot)
+    {
+        (float, float)? last = null;
+        JObject model = null!;
+        view.WaitUntil(() =>
+        {
+            model = Models(view, kind).Single(m => (int)m["spot"]! == spot);
+            var at = ((float)model["x"]!, (float)model["y"]!);
+            var still = last == at;
+            last = at;
+            if (!still) Thread.Sleep(300); // the camera still following: read again a little later
+            return still;
+        }, kind + " at rest");
+        return model;
+    }
+
+    /// <summary>A point of the model's tap area that no UI covers (the joystick's area takes the lower left of the window).</summary>
+    private static (float X, float Y) Tappable(AutomationClient view, JObject model)
+    {
+        var (x, y) = ((float)model["x"]!, (float)model["y"]!);
+        foreach (var dy in new[] { 0f, 40f, -40f })
+            if (view.Call("UiAt", x, y + dy) is JArray { Count: 0 }) return (x, y + dy);
+        Assert.Fail("every point of the model is under the UI: " + view.Call("UiAt", x, y));
+        return default;
     }
 
     private static JObject Buildings(AutomationClient view) => (JObject)view.Call("GetShopBuildings")!;

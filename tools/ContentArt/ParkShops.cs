@@ -52,10 +52,12 @@ public static class ParkShops
         {
             Ellipse(c, 50, 50, 45, 45, Gold);
             Ellipse(c, 50, 50, 36, 36, Gold.Lighter(0.35f), outline: false);
-            // A bag with a handle: the shop opens here.
-            RoundRect(c, 30, 42, 40, 34, 7, Red);
-            using var handle = new SKPaint { IsAntialias = true, Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = 5 };
-            c.DrawArc(new SKRect(38, 26, 62, 52), 180, 180, false, handle);
+            // A shopping bag, wider at the bottom, with two loop handles: the shop opens here.
+            using var handle = new SKPaint { IsAntialias = true, Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+            c.DrawArc(new SKRect(36, 24, 50, 46), 180, 180, false, handle);
+            c.DrawArc(new SKRect(50, 24, 64, 46), 180, 180, false, handle);
+            Poly(c, Red, (32, 36), (68, 36), (74, 76), (26, 76));
+            RoundRect(c, 34, 50, 32, 6, 3, White, outline: false);
         }, 0.5f, 0.5f);
         return sheet;
     }

@@ -60,8 +60,11 @@ def main():
         time.sleep(0.6)
         shot("1-icon", ME)
 
+        time.sleep(1)  # the camera settling after the walk
         pet = models("PetPreviewSpawner")[0]
-        call(0, "ClickAt", pet["x"], pet["y"])
+        # A point of the model that no UI covers (the joystick's area takes the lower left of the window).
+        x, y = next(((pet["x"], pet["y"] + dy) for dy in (0, 40, -40) if not call(0, "UiAt", pet["x"], pet["y"] + dy)), (pet["x"], pet["y"]))
+        call(0, "ClickAt", x, y)
         wait_for("the pet shop", lambda: (buildings()["petShop"] or {}).get("selected"), 20)
         page = buildings()["petShop"]
         print("drive: pet shop", page)
