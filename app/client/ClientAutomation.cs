@@ -32,6 +32,7 @@ public static class ClientAutomation
                 agent.Register(new PlaceDriver(host.World));
                 agent.Register(new ProfileDriver(host.World));
                 agent.Register(new SceneryProbe(host.World));
+                agent.Register(new ShopBuildingProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -246,13 +247,66 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
         return avatars;
     }
 
-    // A world point as a UI point (pixels, y up).
-    private System.Numerics.Vector2? UiPoint(System.Numerics.Vector3 point)
+    private System.Numerics.Vector2? UiPoint(System.Numerics.Vector3 point) => UiPoint(world, point);
+
+    /// <summary>A world point as a UI point (pixels, y up).</summary>
+    internal static System.Numerics.Vector2? UiPoint(Platform.Engine.Scene.EngineWorld world, System.Numerics.Vector3 point)
     {
         if (Platform.Engine.World.RenderWorld.Of(world).MainCamera is not { } camera) return null;
         var screen = camera.WorldToScreenPoint(point);
         var r = camera.PixelRect;
         return new System.Numerics.Vector2(screen.X, r.Y + r.Height - (screen.Y - r.Y));
+    }
+}
+
+/// <summary>
+/// The park's shop buildings as this window shows them: where a click lands on each building and on each promoted
+/// model (UI points, so a driver taps them through the real input path), the button icon by the pet building, and
+/// the pet shop page while it is open.
+/// </summary>
+public sealed class ShopBuildingProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    [AutomationProcedure("GetShopBuildings")]
+    public Dictionary<string, object?> GetShopBuildings()
+    {
+        var buildings = new List<Dictionary<string, object?>>();
+        foreach (var spawner in world.FindObjectsOfType<Game.Shop.ShopsPreviewSpawner>(includeInactive: true))
+        {
+            if (spawner.IsDestroyed) continue;
+            var models = new List<Dictionary<string, object?>>();
+            for (var i = 0; i < (spawner.spawnPoint?.Length ?? 0); i++)
+            {
+                if (spawner.spawnPoint![i] is not { IsDestroyed: false } point || point.ChildCount == 0) continue;
+                var model = new Dictionary<string, object?> { ["spot"] = i, ["name"] = point.GetChild(0).GameObject.Name, ["scaleX"] = point.GetChild(0).LocalScale.X };
+                if (spawner.clickAreas is { } areas && i < areas.Length && areas[i]?.GetComponent<Platform.Engine.Physics.BoxCollider2D>() is { } box
+                    && AvatarProbe.UiPoint(world, areas[i].Position + new System.Numerics.Vector3(box.Offset, 0)) is { } at)
+                    (model["x"], model["y"]) = (at.X, at.Y);
+                models.Add(model);
+            }
+            var building = new Dictionary<string, object?> { ["name"] = spawner.GameObject.Name, ["kind"] = spawner.GetType().Name, ["models"] = models };
+            if (spawner.shopPreview?.GetComponent<Platform.Engine.Physics.BoxCollider2D>() is { } body
+                && AvatarProbe.UiPoint(world, spawner.shopPreview.Transform.Position + new System.Numerics.Vector3(body.Offset, 0)) is { } b)
+                (building["x"], building["y"]) = (b.X, b.Y);
+            buildings.Add(building);
+        }
+        var icon = world.FindObjectsOfType<Game.World.ButtonActivator>().FirstOrDefault(a => !a.IsDestroyed)?.icon;
+        Game.Cosmetics.Pet.ShopPanel? page = null;
+        foreach (var p in world.FindObjectsOfType<Game.Cosmetics.Pet.ShopPanel>())
+            if (!p.IsDestroyed) page = p;
+        return new()
+        {
+            ["buildings"] = buildings,
+            ["iconShown"] = icon is { IsDestroyed: false } shown && shown.ActiveInHierarchy,
+            ["iconScale"] = icon?.Transform.LocalScale.X,
+            ["pictures"] = world.FindObjectsOfType<Game.Shop.ShopMonitorPreview>().Sum(m => m.previews.Count),
+            ["petShop"] = page is null ? null : new Dictionary<string, object?>
+            {
+                ["mode"] = page.petShopData.initialData.InitialMode.ToString(),
+                ["target"] = page.petShopData.initialData.TargetId,
+                ["source"] = page.petShopData.source.ToString(),
+                ["selected"] = Game.Cosmetics.Pet.ShopPanel.PetKey(page.productData),
+            },
+        };
     }
 }
 

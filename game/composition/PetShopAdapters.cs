@@ -37,7 +37,11 @@ public static class PetShopAdapters
         if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
             container.Bind<Game.Shop.IPromotionConfig>().FromMethod(ctx => new PromotionConfigAdapter(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>())
+        {
             container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Skins).FromMethod(ctx => ctx.Container.Resolve<Game.Content.SkinLoader>().LoadPrefab);
+            container.Bind<Func<Task<Platform.Engine.World.Sprite?>>>().WithId(Game.Shop.PromotionIds.RandomSkinPicture)
+                .FromMethod(ctx => ctx.Container.Resolve<Game.Content.SkinLoader>().LoadSpriteRandom);
+        }
         if (container.HasBinding<Game.Content.PetLoader>())
             container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Pets).FromMethod(ctx => ctx.Container.Resolve<Game.Content.PetLoader>().LoadPrefab);
         if (container.HasBinding<Game.Content.MountLoader>())

@@ -244,6 +244,24 @@ public sealed class StubServerTests : IDisposable
             Assert.Equal(2, await StubProgram.RunAsync(["--mumble", bad], TextWriter.Null, TextWriter.Null, CancellationToken.None));
     }
 
+    [Fact]
+    public async Task The_operator_route_merges_posted_keys_into_remote_configuration_and_refuses_anything_but_an_object()
+    {
+        _stub.UseAllModules();
+        using var set = await Http.PostAsync(_stub.BaseUrl + RemoteConfigModule.OperatorEndpoint,
+            new StringContent("{\"promote_skins\": [\"sheep1\"], \"promote_pets\": null}", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        var data = Newtonsoft.Json.Linq.JObject.Parse(await Http.GetStringAsync(_stub.BaseUrl + RemoteConfigModule.Endpoint))["data"]!;
+        Assert.Equal(["sheep1"], data["promote_skins"]!.Select(t => (string)t!));
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.Null, data["promote_pets"]!.Type);
+        Assert.Equal(["scooter", "pony"], data["promote_mounts"]!.Select(t => (string)t!));
+        foreach (var bad in new[] { "[1]", "{nope", "" })
+        {
+            using var refused = await Http.PostAsync(_stub.BaseUrl + RemoteConfigModule.OperatorEndpoint, new StringContent(bad, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        }
+    }
+
     /// <summary>Timers that fire only when told to.</summary>
     private sealed class ManualTime : TimeProvider
     {

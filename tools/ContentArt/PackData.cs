@@ -769,6 +769,7 @@ public sealed partial class PackData(string root)
         Json("data/scenes/Init.scene.json", new { name = "Init", objects = new object[] { new { name = "LoadingArtwork", components = new[] { Sprite("Init/Loading[artwork]") } } } });
         Json("data/scenes/build.json", new { scenes = new object[] { new { name = "Init", path = "data/scenes/Init.scene.json" }, new { name = "Game", path = "data/scenes/Game.scene.json" } } });
         parkKeys.AddRange(WriteCityScenery());
+        parkKeys.AddRange(WriteParkShops());
         parkKeys.Add(Entry("Game", "scene", "data/scenes/Game.scene.json"));
         parkKeys.Add(Entry("Init", "scene", "data/scenes/Init.scene.json"));
         parkKeys.Add(Entry("Scenes/BuildList", "text", "data/scenes/build.json"));

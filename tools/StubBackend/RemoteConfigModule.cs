@@ -27,6 +27,7 @@ public sealed class RemoteConfigStore
         + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
         + "{\"tip\": \"دوستانت را از فهرست دوستان به بازی دعوت کن.\", \"priority\": 2, \"chance\": 1}]}"
         + ", \"" + VantrelAddressKey + "\": " + VantrelAddressJson
+        + ", \"promote_skins\": [\"wolf2\", \"sheep3\", \"girl1\"], \"promote_pets\": [\"cat\", \"dog\"], \"promote_mounts\": [\"scooter\", \"pony\"]"
         + ", \"player_profile_statuses_config\": " + PlayerStatusesJson
         + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
@@ -106,10 +107,27 @@ public sealed class RemoteConfigModule : IStubModule
     public const string TimeEndpoint = "api/time";
     public const string VersionEndpoint = "api/v1/version";
 
+    /// <summary>The operator's route (tools/push-config.sh): merges the posted members into the configuration.</summary>
+    public const string OperatorEndpoint = "stub/remote-config";
+
     public void Register(StubServer stub)
     {
         stub.Map("GET", Endpoint, request =>
             StubAnswer.Json("{\"data\":" + request.Server.Store<RemoteConfigStore>().DataJson + "}"));
+        stub.Map("POST", OperatorEndpoint, request =>
+        {
+            JObject changes;
+            try { changes = request.Json() as JObject ?? throw new Newtonsoft.Json.JsonException("not an object"); }
+            catch (Newtonsoft.Json.JsonException) { return StubAnswer.Error(400, "Post a JSON object of the keys to set."); }
+            var store = request.Server.Store<RemoteConfigStore>();
+            lock (store)
+            {
+                var data = JObject.Parse(store.DataJson);
+                foreach (var (key, value) in changes) data[key] = value;
+                store.Set(data);
+            }
+            return StubAnswer.Envelope(new { keys = changes.Properties().Select(p => p.Name).ToArray() });
+        });
         stub.Map("GET", VersionEndpoint, request =>
             StubAnswer.Json("{\"data\":" + request.Server.Store<RemoteConfigStore>().ReleasesJson + "}"));
         stub.Map("GET", TimeEndpoint, request =>

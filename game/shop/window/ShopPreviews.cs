@@ -5,6 +5,7 @@ using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
+using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.Engine.WorldInput;
 
@@ -336,6 +337,77 @@ public static class PromotionIds
     public const string Skins = "promoted skins";
     public const string Pets = "promoted pets";
     public const string Mounts = "promoted mounts";
+
+    /// <summary>The picture of a random skin, for the monitor.</summary>
+    public const string RandomSkinPicture = "random skin picture";
+}
+
+/// <summary>
+/// The monitor by the character building: <see cref="count"/> random skin pictures glide from the start point to the
+/// end point, each trip <see cref="duration"/> seconds of real time, evenly spaced, for ever. A picture that cannot
+/// load stops the monitor where it is. The city server shows nothing.
+/// </summary>
+public sealed class ShopMonitorPreview : Behaviour
+{
+#pragma warning disable IDE1006 // the scene file's member names
+    [InjectOptional(Id = PromotionIds.RandomSkinPicture)] public Func<Task<Sprite?>>? skin;
+    public Transform? parent;
+    public int count = 10;
+    public Template? picture;
+    public Transform? startPoint;
+    public Transform? endPoint;
+    public float duration = 20f;
+#pragma warning restore IDE1006
+
+    public readonly List<GameObject> previews = [];
+
+    /// <summary>The loading of the pictures, for callers that wait on it.</summary>
+    public Task? Loading { get; private set; }
+
+    protected override void Start()
+    {
+        if (GetMultiplayerType.IsServer()) return;
+        Loading = Run();
+        Loading.Forget();
+    }
+
+    private async Task Run()
+    {
+        if (skin is null || picture is null || startPoint is null || endPoint is null || count <= 0) return;
+        for (var i = 0; i < count; i++)
+        {
+            Sprite? sprite;
+            try { sprite = await skin(); }
+            catch (Exception e)
+            {
+                Logger.Log("[ShopMonitor] no picture to show: " + e.Message);
+                return;
+            }
+            if (IsDestroyed) return;
+            if (sprite is null) return;
+            var go = World.Instantiate(picture, parent ?? Transform);
+            if (go.GetComponentInChildren<SpriteRenderer>() is { } renderer) renderer.Sprite = sprite;
+            previews.Add(go);
+            go.Transform.Position = startPoint.Position;
+        }
+        var tweens = Platform.Engine.Tweens.TransformTweens.ManagerOf(World);
+        for (var i = 0; i < previews.Count; i++)
+        {
+            var go = previews[i];
+            _ = tweens.DelayedCall(duration * i / count, () => Move(go), ignoreTimeScale: true).SetLink(go.Transform);
+        }
+    }
+
+    private void Move(GameObject go)
+    {
+        if (go.IsDestroyed || startPoint is not { IsDestroyed: false } from || endPoint is not { IsDestroyed: false } to) return;
+        go.Transform.DOMove(to.Position, duration).SetEase(Platform.Core.Tween.Ease.Linear).SetUpdate(ignoreTimeScale: true).OnComplete(() =>
+        {
+            if (go.IsDestroyed || from.IsDestroyed) return;
+            go.Transform.Position = from.Position;
+            Move(go);
+        });
+    }
 }
 
 /// <summary>
@@ -347,13 +419,18 @@ public sealed class PromotionInstaller : Installer
     public override void InstallBindings()
     {
         if (GetMultiplayerType.IsServer() || !Container.HasBinding<EngineWorld>()) return;
-        var world = Container.Resolve<EngineWorld>();
-        if (world.FindObjectsOfType<CharacterPreviewSpawner>(includeInactive: true).FirstOrDefault() is { } characters)
-            Container.Bind<ICharacterShopPreviewSpawner>().FromInstance(characters);
-        if (world.FindObjectsOfType<PetPreviewSpawner>(includeInactive: true).FirstOrDefault() is { } pets)
-            Container.Bind<IPetShopPreviewSpawner>().FromInstance(pets);
-        if (world.FindObjectsOfType<MountPreviewSpawner>(includeInactive: true).FirstOrDefault() is { } mounts)
-            Container.Bind<MountShop.IMountShopPreviewSpawner>().FromInstance(mounts);
+        if (Find<CharacterPreviewSpawner>() is { } characters) Container.Bind<ICharacterShopPreviewSpawner>().FromInstance(characters);
+        if (Find<PetPreviewSpawner>() is { } pets) Container.Bind<IPetShopPreviewSpawner>().FromInstance(pets);
+        if (Find<MountPreviewSpawner>() is { } mounts) Container.Bind<MountShop.IMountShopPreviewSpawner>().FromInstance(mounts);
         Container.BindInterfacesAndSelfTo<PromoteHandler>().AsSingle();
+    }
+
+    // The scene being composed is not among the world's loaded scenes yet: its own objects are searched first.
+    private T? Find<T>() where T : class
+    {
+        if (Container.TryResolve<Scene>() is { } scene)
+            foreach (var go in scene.EnumerateObjects(includeInactive: true))
+                if (go.GetComponent<T>() is { } found) return found;
+        return Container.Resolve<EngineWorld>().FindObjectsOfType<T>(includeInactive: true).FirstOrDefault();
     }
 }

@@ -42,7 +42,8 @@ public sealed class TrainStation : Behaviour
         _button = null;
     }
 
-    private static bool IsLocalAvatar(ICollider2D other) =>
+    /// <summary>Whether the collider is this client's own avatar (its tagged root, owned here).</summary>
+    internal static bool IsLocalAvatar(ICollider2D other) =>
         other.GameObject.CompareTag(PlayerBase.MainPlayerTag) && other.GameObject.GetComponentInParent<PlayerBase>() is { IsSpawned: true, IsOwner: true, IsClient: true };
 
     private void ActivateUIButton()

@@ -144,6 +144,34 @@ public sealed class ShopBuildingTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_second_skin_opens_the_shop_window_on_that_skins_card()
+    {
+        var world = _r.Ui.World;
+        var c = _r.Ui.Container;
+        c.Bind<Func<string, Task<Template?>>>().WithId(PromotionIds.Skins).FromInstance(_ =>
+            Task.FromResult<Template?>(world.Templates.Load("templates/SpawnEffect.template.json")));
+        var root = world.CreateObject("CharacterShopBuilding");
+        root.SetActive(false);
+        var characters = root.AddComponent<CharacterPreviewSpawner>();
+        Vector2[] spots = [new(-6, -2), new(-2, -2), new(2, -2)];
+        characters.spawnPoint = [.. spots.Select((at, i) => Point("skin spot" + i, at))];
+        characters.clickAreas = [.. spots.Select((at, i) => Box("skin tap" + i, at).Transform)];
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        _config.Values[PromoteHandler.SkinsKey] = new JArray("wolf2", "sheep3", "girl1");
+        using var handler = new PromoteHandler(_config, characters: characters, log: _r.Log.Core);
+        handler.Initialize();
+        _r.Await(() => characters.Placing);
+        _r.Ui.Step();
+
+        Tap(spots[1]);
+        var window = Assert.Single(world.FindObjectsOfType<ShopWindow>(), w => !w.IsDestroyed);
+        var data = window.GetShopData();
+        Assert.Equal((ShopInitialMode.TargetSkin, Game.Shop.Data.Category.Skins, "sheep3"), (data.InitialMode, data.Category, data.TargetId));
+        Assert.Equal("physical_promotion", _r.Usage("shop_open").Last()["source_name"]);
+    }
+
+    [Fact]
     public void A_configuration_change_places_again_and_a_removed_keys_model_and_tap_are_gone()
     {
         _config.Values[PromoteHandler.PetsKey] = new JArray("pet1", "pet2", "pet3");
