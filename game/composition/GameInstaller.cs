@@ -108,6 +108,7 @@ public sealed class SceneInstaller : MonoInstaller
             Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
             ShopWindowAdapters.InstallScene(Container);
             PetShopAdapters.InstallScene(Container);
+            ItemPreviewAdapters.InstallScene(Container);
         }
         // The settings panel and its modals, after the shop's purchase modals, which it reuses.
         if (Container.HasBinding<Game.Player.IProfileRepository>()) SettingsAdapters.InstallScene(Container);
