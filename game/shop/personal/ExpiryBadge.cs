@@ -71,16 +71,19 @@ public sealed class ExpiryBadge : Behaviour
     {
         try
         {
+            var counted = false;
             while (!ct.IsCancellationRequested)
             {
                 var span = expiry - Now();
                 if (span.TotalSeconds <= 0) break;
                 Write(span);
+                counted = true;
                 await World.Loop.Delay(1.0, TimeKind.Scaled, cancellation: ct);
             }
             if (ct.IsCancellationRequested) return;
             Write(TimeSpan.Zero);
-            onExpire?.Invoke();
+            // Only a countdown that ran out asks again: an offer listed already expired would otherwise refetch every frame.
+            if (counted) onExpire?.Invoke();
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested) { }
         catch (Exception e)

@@ -55,7 +55,7 @@ public sealed class PersonalShopVM : IPersonalShopVM, IInitializable, IDisposabl
 
     public void RequestDataFetch()
     {
-        ObjectDisposedException.ThrowIf(disposed, DisposedName);
+        if (disposed) throw new ObjectDisposedException(DisposedName);
         if (isServer || fetchState == PersonalShop.DataState.Fetching) return;
         Fetching = Fetch(tokenSource.Token);
         Fetching.Forget();
@@ -63,7 +63,7 @@ public sealed class PersonalShopVM : IPersonalShopVM, IInitializable, IDisposabl
 
     public void RequestPurchase(ProductResource product)
     {
-        ObjectDisposedException.ThrowIf(disposed, DisposedName);
+        if (disposed) throw new ObjectDisposedException(DisposedName);
         if (purchaseState.Value.state == PersonalShop.PurchasingState.Purchasing) return;
         Purchasing = Purchase(product);
         Purchasing.Forget();

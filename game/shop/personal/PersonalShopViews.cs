@@ -155,6 +155,8 @@ public static partial class PersonalShop
             busyLabel.RectTransform.SizeDelta = new Vector2(500, 80);
             busyLabel.Text = "در حال خرید...";
             foreach (var hidden in new[] { contents, loading.GameObject, retry.GameObject, empty.GameObject, busy }) hidden.SetActive(false);
+            // The page builds its cards as it is injected, and each card is injected by its factory: the rest first.
+            c.InjectHierarchy(root);
 
             var page = root.AddComponent<View.ShopPage>();
             page.cardParent = cards;
@@ -170,7 +172,7 @@ public static partial class PersonalShop
             retry.OnClick.AddListener(page.Retry);
             c.BindInstance(page);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
+            c.Inject(page);
             root.SetActive(true);
             return page;
         }
