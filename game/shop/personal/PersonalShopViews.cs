@@ -89,11 +89,11 @@ public static partial class PersonalShop
         /// <summary>One template per block type; the larger cards show larger icons.</summary>
         public static View.CardTemplate?[] Cards() =>
         [
-            new(BlockType.Size1x1, 0.8f, CardSize(BlockType.Size1x1), Card),
-            new(BlockType.Size1x2, 1f, CardSize(BlockType.Size1x2), Card),
-            new(BlockType.Size2x1, 0.9f, CardSize(BlockType.Size2x1), Card),
-            new(BlockType.Size2x2, 1.5f, CardSize(BlockType.Size2x2), Card),
-            new(BlockType.Size1_5x2, 1.2f, CardSize(BlockType.Size1_5x2), Card),
+            new(BlockType.Size1x1, 0.45f, CardSize(BlockType.Size1x1), Card),
+            new(BlockType.Size1x2, 0.7f, CardSize(BlockType.Size1x2), Card),
+            new(BlockType.Size2x1, 0.45f, CardSize(BlockType.Size2x1), Card),
+            new(BlockType.Size2x2, 1f, CardSize(BlockType.Size2x2), Card),
+            new(BlockType.Size1_5x2, 0.8f, CardSize(BlockType.Size1_5x2), Card),
         ];
 
         public static View.ShopPage Page(DiContainer c)
@@ -196,7 +196,7 @@ public static partial class PersonalShop
             var visual = Stretch(world, go.Transform, "visualCard");
             var backGround = Stretch(world, visual.Transform, "backGroundParent");
             var iconGo = UIViews.NewObject(world, "iconParent", visual.Transform, Vector2.Zero);
-            Rect(iconGo).AnchoredPosition = new Vector2(0, 18);
+            Rect(iconGo).AnchoredPosition = new Vector2(0, 30);
             var previewLoading = UIViews.AddLabel(world, visual.Transform, "previewLoading", 28, UIViews.White, height: 40);
             previewLoading.Text = "...";
             var name = UIViews.AddLabel(world, visual.Transform, "name", 22, UIViews.White, bold: true, height: 34);
