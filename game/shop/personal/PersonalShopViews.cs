@@ -239,7 +239,7 @@ public static partial class PersonalShop
             label.Direction = TextBaseDirection.Rtl;
             label.Wrap = false;
 
-            var expiryGo = UIViews.NewObject(world, "expiryBadge", visual.Transform, new Vector2(128, 32));
+            var expiryGo = UIViews.NewObject(world, "expiryBadge", visual.Transform, new Vector2(Math.Min(190, size.X - 16), 32));
             UIViews.PlaceAt(expiryGo, new Vector2(0, 1), new Vector2(8, -8));
             UIViews.AddPanel(expiryGo, UIViews.Hex("#000000AA"));
             var remaining = UIViews.AddLabel(world, expiryGo.Transform, "remaining", 18, UIViews.White, bold: true);

@@ -144,7 +144,7 @@ public sealed class PersonalShopTests : IDisposable
     public void Badges_write_days_or_the_clock_count_down_and_reaching_zero_refetches_once_for_all_cards()
     {
         var now = _p.Now;
-        _p.Offers(PersonalShopRig.Offer(1, "pet", "a", ends: now.AddSeconds(5)), PersonalShopRig.Offer(2, "pet", "b", ends: now.AddSeconds(5)),
+        _p.Offers(PersonalShopRig.Offer(1, "pet", "a", ends: now.AddSeconds(60)), PersonalShopRig.Offer(2, "pet", "b", ends: now.AddSeconds(60)),
             PersonalShopRig.Offer(3, "pet", "c"));
         var page = _p.Open();
         var before = _p.Fetches;
@@ -164,6 +164,9 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal(("00:00:00", 1), (badge.remainingText.Text, calls));
 
         // Both cards reach zero together: one refetch. Its answer lists them again, already expired: no further fetch.
+        Assert.Equal(before, _p.Fetches);
+        R.Ui.Driver.Time.Advance(TimeSpan.FromSeconds(120));
+        R.Ui.Seconds(1.5);
         _p.Settle(() => _p.Vm.Fetching);
         R.Ui.Seconds(3);
         Assert.Equal(before + 1, _p.Fetches);
@@ -279,6 +282,11 @@ public sealed class PersonalShopTests : IDisposable
         _p.Settle(() => _p.Vm.Fetching);
         Assert.False(go.ActiveSelf);
         Assert.Equal(Game.Shop.Data.Category.Personal, tab.GetCategory());
+
+        tab.Click();
+        var page = Assert.Single(R.Ui.World.FindObjectsOfType<V.ShopPage>());
+        Assert.Equal(ShopOpenSource.Main_Shop_Shortcut, page.shopData!.source);
+        Assert.Equal("main_shop_shortcut", R.Usage("shop_open").Single()["source_name"]);
     }
 
     [Fact]
