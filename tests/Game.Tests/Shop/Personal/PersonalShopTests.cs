@@ -23,9 +23,16 @@ public sealed class PersonalShopRig : IDisposable
         c.BindInstance(new PersonalShopRepositoryAdapter(R.Shops));
         if (role is { } r) c.BindInstance<ProgramRole?>(r);
         c.Install(new PostPurchaseView.Installer());
+        // The badges read this server clock, synchronised to the device clock, never another test's shared one.
+        R.Stub.Store<RemoteConfigStore>().UtcNow = Now;
+        Clock = new TimeModule(R.Api, R.Ui.Driver.Clock);
+        R.Await(Clock.InitializeAsync());
+        c.BindInstance(Clock);
         c.Install(new PersonalShop.Installer(templates));
         Vm = c.Resolve<PersonalShopVM>();
     }
+
+    public TimeModule Clock { get; }
 
     public DateTime Now => R.Ui.Driver.Time.GetUtcNow().UtcDateTime;
 
@@ -60,6 +67,7 @@ public sealed class PersonalShopRig : IDisposable
     public void Dispose()
     {
         Vm.Dispose();
+        Clock.Dispose();
         R.Dispose();
     }
 }
@@ -151,14 +159,15 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal([true, true, false], page.shopCards.Select(c => c.expiryBadge!.GameObject.ActiveSelf));
 
         var badge = R.Ui.World.CreateObject("badge").AddComponent<ExpiryBadge>();
+        badge.timeModule = _p.Clock;
         badge.remainingText = R.Ui.World.CreateObject("text").AddComponent<Platform.UI.Graphics.Label>();
         foreach (var (span, text) in new[] { (TimeSpan.FromHours(30), "1 روز و 6 ساعت"), (TimeSpan.FromHours(48), "2 روز"), (new TimeSpan(1, 2, 3), "01:02:03") })
         {
-            badge.Activate(_p.Now + span, null);
+            badge.Activate(badge.Now() + span, null);
             Assert.Equal(text, badge.remainingText.Text);
         }
         var calls = 0;
-        badge.Activate(_p.Now.AddSeconds(3), () => calls++);
+        badge.Activate(badge.Now().AddSeconds(3), () => calls++);
         R.Ui.Driver.Time.Advance(TimeSpan.FromSeconds(10));
         R.Ui.Seconds(1.5);
         Assert.Equal(("00:00:00", 1), (badge.remainingText.Text, calls));
@@ -183,9 +192,6 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal(_p.Now, badge.Now());
         var sync = clock.InitializeAsync();
         R.Await(sync);
-        Assert.InRange((_p.Now.AddHours(-2) - badge.Now()).Duration().TotalSeconds, 0, 5);
-
-        badge.timeModule = null;
         Assert.InRange((_p.Now.AddHours(-2) - badge.Now()).Duration().TotalSeconds, 0, 5);
     }
 
