@@ -19,6 +19,8 @@ public static class PetShopAdapters
         if (GetMultiplayerType.IsServer()) return;
         InstallEmoteShop(container);
         InstallGestureShop(container);
+        if (container.HasBinding<Game.Shop.PersonalShopRepositoryAdapter>() && container.HasBinding<Game.Shop.CosmeticInventory>())
+            container.Install(new Game.Shop.PersonalShop.Installer());
         InstallPromotion(container);
         if (!container.HasBinding<Game.Shop.PetShopRepositoryAdapter>() || !container.HasBinding<Game.Shop.CosmeticInventory>()) return;
         if (container.HasBinding<Game.Content.PetLoader>())

@@ -78,7 +78,7 @@ public static partial class PersonalShop
             public readonly ShopOpenSource source = source;
         }
 
-        public class ShopPage
+        public partial class ShopPage : Game.UI.Page
         {
             public class Factory : PlaceholderFactory<ShopData, ShopPage>;
         }

@@ -50,10 +50,14 @@ public static class ShopDefaults
             {"id": 902, "price": 150, "currency": "coin", "grantable": {"type": "cosmetic", "item": {"id": 42, "title": "دست زدن", "category": "gesture", "rarity": 0, "addressable_id": "clap"}}}
           ],
           "personal": [
+            {"id": 1003, "price": 250, "currency": "coin", "shop_size": 3, "label": "ویژه", "availability": {"started_at": "2026-01-01T00:00:00Z", "ended_at": "2030-01-01T00:00:00Z"},
+             "grantable": {"type": "cosmetic", "item": {"id": 4, "title": "گوسفند", "category": "skin", "rarity": 3, "addressable_id": "sheep1"}}},
             {"id": 1001, "price": 20, "currency": "gem", "shop_size": 2, "availability": {"started_at": "2026-01-01T00:00:00Z", "ended_at": "2030-01-01T00:00:00Z"},
              "grantable": {"type": "cosmetic", "item": {"id": 51, "title": "هاله‌ی درخشان", "category": "aura", "rarity": 3, "addressable_id": "sparkle"}}},
             {"id": 1002, "price": 600, "currency": "coin", "shop_size": 1, "availability": {"started_at": "2026-01-01T00:00:00Z", "ended_at": "2030-01-01T00:00:00Z"},
-             "grantable": {"type": "cosmetic", "item": {"id": 52, "title": "هاله‌ی قلب", "category": "aura", "rarity": 2, "addressable_id": "hearts"}}}
+             "grantable": {"type": "cosmetic", "item": {"id": 52, "title": "هاله‌ی قلب", "category": "aura", "rarity": 2, "addressable_id": "hearts"}}},
+            {"id": 1004, "price": 10, "currency": "gem", "shop_size": 0, "grantable": {"type": "cosmetic", "item": {"id": 22, "title": "سگ", "category": "pet", "rarity": 1, "addressable_id": "dog"}}},
+            {"id": 1005, "price": 5, "currency": "gem", "grantable": {"type": "cosmetic", "item": {"id": 12, "title": "اسب کوچک", "category": "mount", "rarity": 2, "addressable_id": "pony"}}}
           ],
           "subscription": [
             {"id": 1101, "price": 50, "currency": "gem", "duration": 43200,

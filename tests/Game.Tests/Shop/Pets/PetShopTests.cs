@@ -142,6 +142,10 @@ public sealed class PetShopRig : IDisposable
 
     public FakeGestureTable Gestures { get; } = new();
 
+    public ShopRepository Shops => _shops;
+
+    public ApiHandler Api => _api;
+
     public FakeEmoteTable Emotes { get; } = new();
 
     public OrderManager Order { get; }

@@ -23,6 +23,11 @@ sealed class TestPersonalShop : IPersonalShopVM
 {
     public readonly ReactiveProperty<(PersonalShop.DataState state, IReadOnlyList<ProductResource>? products)> Data = new((PersonalShop.DataState.NotInitialized, null));
     public ReadOnlyReactiveProperty<(PersonalShop.DataState state, IReadOnlyList<ProductResource>? products)> ShopData => Data;
+    public ReadOnlyReactiveProperty<List<ServerData.AssetResource>?> InventoryData { get; } = new ReactiveProperty<List<ServerData.AssetResource>?>(null);
+    public ReadOnlyReactiveProperty<PersonalShop.PurchasingData> PurchaseState { get; } =
+        new ReactiveProperty<PersonalShop.PurchasingData>(new(PersonalShop.PurchasingState.NotInitialized, null, null));
+    public void RequestDataFetch() { }
+    public void RequestPurchase(ProductResource product) { }
     public void Offers(int n) => Data.Value = (PersonalShop.DataState.Successful, Enumerable.Range(0, n).Select(_ => new ProductResource()).ToArray());
 }
 
