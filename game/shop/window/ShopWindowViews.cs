@@ -249,6 +249,7 @@ public static class ShopWindowViews
             Category.Gacha => button.GameObject.AddComponent<GachaShopButton>(),
             Category.Emotes => button.GameObject.AddComponent<Game.Cosmetics.Emote.Button>(),
             Category.Gesture => button.GameObject.AddComponent<Game.Cosmetics.Gesture.Button>(),
+            Category.Subscription => button.GameObject.AddComponent<Subscription.View.Button>(),
             _ => button.GameObject.AddComponent<ShopEntryButton>(),
         };
         if (entry is Game.Cosmetics.Emote.Button emote) emote.rawImage = EntryPattern(world, button.Transform);
