@@ -50,7 +50,7 @@ public sealed class SubscriptionShopVM : ISubscriptionShopVM, IDisposable
 
     public void RequestDataFetch()
     {
-        ObjectDisposedException.ThrowIf(cancellation.IsCancellationRequested, nameof(SubscriptionShopVM));
+        if (cancellation.IsCancellationRequested) throw new ObjectDisposedException(nameof(SubscriptionShopVM));
         if (shopItems.Value.state == Subscription.DataState.Fetching) return;
         Fetching = Fetch(cancellation.Token);
     }
