@@ -139,7 +139,9 @@ public static partial class Subscription
                     slice.Transform.SetAsFirstSibling();
                     rewardSlices.Add(slice);
                 }
-                if (rewardSlices.Count > 0) card.Transform.SetParent(rewardSlices[^1].Transform, worldPositionStays: false);
+                if (rewardSlices.Count == 0) return;
+                card.Transform.SetParent(rewardSlices[^1].Transform, worldPositionStays: false);
+                rewardSlices[^1].Arrange();
             }
 
             private void UpdateActive(ServerData.AssetResource? active)
@@ -160,9 +162,24 @@ public static partial class Subscription
             public sealed class Factory : PlaceholderFactory<ProductResource, Card>;
         }
 
-        /// <summary>A column of the reward strip; the card fills it with small cards.</summary>
+        /// <summary>A column of the reward strip; the card fills it with small cards, stacked from the top about its middle.</summary>
         public sealed class RewardSlice : Behaviour
         {
+            public float spacing = 12;
+
+            public void Arrange()
+            {
+                var cards = Transform.Children.Select(t => t.GameObject.GetComponent<RectTransform>()).OfType<RectTransform>().ToList();
+                var total = cards.Sum(c => c.Height) + spacing * Math.Max(0, cards.Count - 1);
+                var top = total / 2;
+                foreach (var card in cards)
+                {
+                    card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0.5f);
+                    card.AnchoredPosition = new Vector2(0, top - card.Height / 2);
+                    top -= card.Height + spacing;
+                }
+            }
+
             public sealed class Factory : PlaceholderFactory<RewardSlice>;
         }
 
@@ -260,12 +277,12 @@ public sealed class SubscriptionThemeConfig
         {
             themes =
             [
-                Theme(Rarity.Common, "#B0BEC5", "#ECEFF1", "#78909C", 2, 0, false, false),
+                Theme(Rarity.Common, "#B0BEC5", "#ECEFF1", "#78909C", 1, 0, false, false),
                 Theme(Rarity.Rare, "#4FC3F7", "#81D4FA", "#0288D1", 2, 0, false, false),
                 Theme(Rarity.Epic, "#FFD54F", "#FFCA3D", "#F9A825", 2, 40, true, true),
-                Theme(Rarity.Legendary, "#FF8A65", "#FFAB91", "#E64A19", 3, 80, true, true),
-                Theme(Rarity.Mythic, "#BA68C8", "#E1BEE7", "#8E24AA", 3, 80, true, true),
-                Theme(Rarity.Divine, "#F06292", "#F8BBD0", "#C2185B", 3, 120, true, true),
+                Theme(Rarity.Legendary, "#FF8A65", "#FFAB91", "#E64A19", 2, 80, true, true),
+                Theme(Rarity.Mythic, "#BA68C8", "#E1BEE7", "#8E24AA", 2, 80, true, true),
+                Theme(Rarity.Divine, "#F06292", "#F8BBD0", "#C2185B", 2, 120, true, true),
             ],
         };
     }

@@ -75,7 +75,7 @@ public static partial class Subscription
 /// <summary>The code-built looks of the subscription page, its cards and the prompt.</summary>
 public static class SubscriptionViews
 {
-    public const float CardWidth = 380, CardHeight = 600, SmallCard = 120, StripHeight = 264;
+    public const float CardWidth = 380, CardHeight = 700, SmallCard = 120, StripHeight = 264;
     public const string Title = "اشتراک‌ها";
     public const string PromptTitle = "مخصوص مشترک‌ها";
     public const string PromptBody = "این امکان فقط برای کسایی فعاله که اشتراک دارن. می‌خوای اشتراک‌ها رو ببینی؟";
@@ -185,6 +185,7 @@ public static class SubscriptionViews
         glow.Type = ImageType.Sliced;
         glow.RaycastTarget = false;
         glow.Material = new UIMaterial { Name = "subscription glow" };
+        glow.Color = ShopWindowViews.Gold;
         var scale = glowGo.AddComponent<ShaderScaleSetter>();
         scale.target = glowRect;
         scale.image = glow;
@@ -202,24 +203,26 @@ public static class SubscriptionViews
         var particlesGo = Stretch(world, go.Transform, "particles");
         var particles = particlesGo.AddComponent<UIParticles>();
         particles.RaycastTarget = false;
+        particles.Sprite = UISprite.Circle(16, new Rgba32(255, 255, 255, 255));
+        particles.Settings = new Platform.Engine.World.Particles.ParticleSettings { StartSpeed = 30, StartSize = 6, StartLifetime = 2.5f, RateOverTime = 12, Shape = Platform.Engine.World.Particles.ParticleShape.Box, BoxSize = new Vector2(CardWidth, CardHeight) };
         particlesGo.SetActive(false);
 
         var crownGo = UIViews.NewObject(world, "crown", go.Transform, new Vector2(96, 60));
-        UIViews.PlaceAt(crownGo, new Vector2(0.5f, 1), new Vector2(0, 30));
+        UIViews.PlaceAt(crownGo, new Vector2(0.5f, 1), new Vector2(0, 48));
         var crown = crownGo.AddComponent<Image>();
         crown.PreserveAspect = true;
         crown.RaycastTarget = false;
         crownGo.SetActive(false);
 
         var title = Line(world, go.Transform, "title", "", 34, UIViews.White, new Vector2(CardWidth - 40, 56), bold: true);
-        UIViews.PlaceAt(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -36));
+        UIViews.PlaceAt(title.GameObject, new Vector2(0.5f, 1), new Vector2(0, -70));
         var iconGo = UIViews.NewObject(world, "icon", go.Transform, new Vector2(120, 120));
-        UIViews.PlaceAt(iconGo, new Vector2(0.5f, 1), new Vector2(0, -100));
+        UIViews.PlaceAt(iconGo, new Vector2(0.5f, 1), new Vector2(0, -130));
         var icon = iconGo.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         var duration = Line(world, go.Transform, "duration", "", 30, UIViews.White, new Vector2(CardWidth - 40, 48), bold: true);
-        UIViews.PlaceAt(duration.GameObject, new Vector2(0.5f, 1), new Vector2(0, -228));
+        UIViews.PlaceAt(duration.GameObject, new Vector2(0.5f, 1), new Vector2(0, -258));
         var marker = UIViews.NewObject(world, "activeMarker", go.Transform, new Vector2(110, 44));
         UIViews.PlaceAt(marker, new Vector2(1, 1), new Vector2(-16, -16));
         UIViews.AddPanel(marker, UIViews.Green);
@@ -229,7 +232,9 @@ public static class SubscriptionViews
 
         // The strip of features and rewards, clipped to the card.
         var strip = UIViews.NewObject(world, "rewards", go.Transform, new Vector2(CardWidth - 32, StripHeight));
-        UIViews.PlaceAt(strip, new Vector2(0.5f, 0), new Vector2(0, 110));
+        // The scroller places its slices about its pivot, so the pivot is the strip's middle.
+        var stripRect = UIViews.PlaceAt(strip, new Vector2(0.5f, 0), new Vector2(0, 110 + StripHeight / 2));
+        stripRect.Pivot = new Vector2(0.5f, 0.5f);
         strip.AddComponent<RectMask2D>();
         var scroller = strip.AddComponent<LoopingScroller>();
         scroller.playOnCreate = false;
@@ -287,13 +292,6 @@ public static class SubscriptionViews
     {
         var go = UIViews.NewObject(World(c), "RewardSlice", null, new Vector2(SmallCard, StripHeight));
         go.Layer = Layers.UI;
-        var column = go.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 12;
-        column.ChildAlignment = TextAnchor.MiddleCenter;
-        column.ChildControlWidth = false;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = false;
-        column.ChildForceExpandHeight = false;
         return go.AddComponent<Subscription.View.RewardSlice>();
     }
 

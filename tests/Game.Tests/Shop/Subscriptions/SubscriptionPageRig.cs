@@ -19,9 +19,9 @@ public sealed class FakeItemImages : IShopItemImages
     public Task<UISprite?> GetItemImage(PreviewData previewData) =>
         Task.FromResult(Known.TryGetValue(previewData.icon?.url ?? "", out var s) ? s : null);
 
-    public UISprite Add(string url)
+    public UISprite Add(string url, UISprite? picture = null)
     {
-        var sprite = new UISprite(new PixelImage(8, 8), name: url);
+        var sprite = picture ?? new UISprite(new PixelImage(8, 8), name: url);
         Known[url] = sprite;
         return sprite;
     }

@@ -24,6 +24,8 @@ public sealed class SubscriptionPageTests : IDisposable
     {
         TwoOffers();
         _r.Start();
+        // The stub holds its answer, so the second page surely opens while the first page's fetch runs.
+        _r.Stub.Faults.Arm("GET", ShopPath, StubFault.Delay(TimeSpan.FromSeconds(2)));
         var first = _r.Open(ShopOpenSource.Sub_Btn);
         _r.Ui.Step();
         Assert.Equal(Subscription.DataState.Fetching, _r.Model.ShopItems.CurrentValue.state);
