@@ -127,7 +127,9 @@ public static class SubscriptionViews
         var stateRect = cardState.GetComponent<RectTransform>()!;
         stateRect.AnchorMin = new Vector2(0, 0.5f);
         stateRect.AnchorMax = new Vector2(1, 0.5f);
-        stateRect.AnchoredPosition = new Vector2(0, -50);
+        stateRect.AnchoredPosition = new Vector2(0, -(CardRowFitter.Top - CardRowFitter.Bottom) / 2);
+        var fitter = root.AddComponent<CardRowFitter>();
+        fitter.row = stateRect;
         var container = Stretch(world, cardState.Transform, "container");
         var row = container.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 40;
@@ -353,5 +355,20 @@ public static class SubscriptionViews
         c.InjectHierarchy(root, source);
         root.SetActive(true);
         return modal;
+    }
+}
+
+/// <summary>Shrinks the page's card row to the room under its top lines, so a short window shows whole cards.</summary>
+public sealed class CardRowFitter : Behaviour
+{
+    public const float Top = 170, Bottom = 16;
+
+    public RectTransform? row;
+
+    protected override void Update()
+    {
+        if (row is null || GameObject.GetComponent<RectTransform>() is not { } page || row.Height <= 0) return;
+        var scale = Math.Clamp((page.Height - Top - Bottom) / row.Height, 0.3f, 1f);
+        if (Math.Abs(row.LocalScale.X - scale) > 1e-4f) row.LocalScale = new Vector3(scale, scale, 1);
     }
 }
