@@ -54,5 +54,13 @@ public sealed class SubscriptionScreenshotTests
         var line = page.GetComponentInChildren<ActiveSubscriptionView>()!.text!.Text;
         Assert.Contains("<color=#FFCA3D>اشتراک طلایی</color>", line);
         Assert.Contains("<color=#FFCA3D>2 روز</color>", line);
+
+        // The prompt a subscriber-only feature shows.
+        page.Close();
+        var prompt = r.Ui.Resolve<BuySubscriptionModal.Factory>().Create(BuySubscriptionModal.Source.VoiceCall);
+        r.Ui.Seconds(0.8);
+        r.Ui.UI.UpdateCanvases();
+        screen.Shoot(r.Ui.UI, Shot("subscription-prompt.png"));
+        Assert.All(prompt.GameObject.GetComponentsInChildren<Label>(), l => Assert.True(l.MissingGlyphs == 0, l.GameObject.Name + ": " + l.Text));
     }
 }
