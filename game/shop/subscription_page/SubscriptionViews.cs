@@ -365,9 +365,13 @@ public sealed class CardRowFitter : Behaviour
 
     public RectTransform? row;
 
+    private RectTransform? page;
+
+    protected override void Awake() => page = GameObject.GetComponent<RectTransform>();
+
     protected override void Update()
     {
-        if (row is null || GameObject.GetComponent<RectTransform>() is not { } page || row.Height <= 0) return;
+        if (row is null || page is null || row.Height <= 0) return;
         var scale = Math.Clamp((page.Height - Top - Bottom) / row.Height, 0.3f, 1f);
         if (Math.Abs(row.LocalScale.X - scale) > 1e-4f) row.LocalScale = new Vector3(scale, scale, 1);
     }

@@ -75,8 +75,8 @@ public sealed class SubscriptionPageTests : IDisposable
         Assert.True(page.errorState!.ActiveSelf);
         Assert.NotEmpty(_r.Log.Errors);
 
+        // The Fetching state is published as the retry starts, before any answer.
         page.Retry();
-        _r.Ui.Step();
         Assert.False(page.errorState.ActiveSelf);
         Assert.False(page.cardState.ActiveSelf);
         _r.Settle();
