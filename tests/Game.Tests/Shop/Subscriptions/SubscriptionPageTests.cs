@@ -75,11 +75,15 @@ public sealed class SubscriptionPageTests : IDisposable
         Assert.True(page.errorState!.ActiveSelf);
         Assert.NotEmpty(_r.Log.Errors);
 
-        // The Fetching state is published as the retry starts, before any answer.
-        page.Retry();
-        Assert.False(page.errorState.ActiveSelf);
-        Assert.False(page.cardState.ActiveSelf);
-        _r.Settle();
+        // What the page shows while the retry fetches, read as the state is published (the page subscribed first).
+        (bool Error, bool Cards)? whileFetching = null;
+        using (_r.Model.ShopItems.Where(d => d.state == Subscription.DataState.Fetching)
+                   .Subscribe(_ => whileFetching = (page.errorState.ActiveSelf, page.cardState.ActiveSelf)))
+        {
+            page.Retry();
+            _r.Settle();
+        }
+        Assert.Equal((false, false), whileFetching);
         Assert.All(old, c => Assert.True(c.IsDestroyed));
         Assert.Equal(2, page.activeCards.Count);
         Assert.Equal(2, page.cardContainer!.Transform.Children.Count(t => !t.GameObject.IsDestroyed));
