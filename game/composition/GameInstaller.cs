@@ -105,6 +105,7 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Shop.WalletInstaller>();
             Game.Shop.WalletInstaller.BindSceneWallet(Container);
             Container.Install(new Game.Shop.SubscriptionRepository.Installer());
+            Container.Install(new Game.Shop.Subscription.Installer());
             Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
             ShopWindowAdapters.InstallScene(Container);
             PetShopAdapters.InstallScene(Container);

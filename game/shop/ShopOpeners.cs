@@ -108,7 +108,8 @@ public static partial class Subscription
             public ShopOpenSource Source { get; } = source;
         }
 
-        public class ShopPage
+        /// <summary>The subscription page: the offers as cards and the active subscription's line.</summary>
+        public partial class ShopPage : Game.UI.Page
         {
             public class Factory : PlaceholderFactory<ShopData, ShopPage>;
         }
@@ -116,7 +117,7 @@ public static partial class Subscription
 }
 
 /// <summary>The modal that offers the subscription; features whose use needs a subscription open it.</summary>
-public class BuySubscriptionModal : Behaviour
+public partial class BuySubscriptionModal : Game.UI.Modal
 {
     /// <summary>Where the modal was opened from.</summary>
     public enum Source

@@ -160,5 +160,75 @@ public sealed class ShopProcessTests : IDisposable
         Assert.Equal(1500, (int)client.Call("GetCoinAmount")!);
     }
 
+    /// <summary>
+    /// A subscriber, as a person would: the HUD's shop button, the row dragged to its subscription entry, the entry
+    /// tapped; the page lists the stub's two offers, names the held package in its active line and marks its card.
+    /// </summary>
+    [Fact]
+    public void A_subscriber_opens_the_subscription_page_from_the_shop_window_and_sees_the_held_offer_marked()
+    {
+        // The stub's gold package (its "subscription" shop's second offer), held for ten days.
+        var gold = new JObject
+        {
+            ["id"] = 2, ["title"] = "اشتراک طلایی", ["rarity"] = 2, ["image"] = "",
+            ["features"] = new JObject { ["voice_chat"] = new JObject { ["description"] = "تماس صوتی" } },
+        };
+        var user = _city.SeedSubscriber("sub-viewer", gold);
+        _city.Stub.Store<ShopCatalogueStore>().Edit(user, p => p.Assets["subscription"].Add(new JObject
+        {
+            ["id"] = "sub-gold", ["grantable"] = new JObject { ["type"] = "subscription", ["item"] = gold },
+            ["expired_at"] = DateTime.UtcNow.AddDays(10).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture), ["quantity"] = 1,
+        }));
+        var port = _city.StartServer();
+        var client = _city.StartClient("sub-viewer", port).Driver;
+
+        const string notes = "UpdateNoticeWithImage/panel";
+        client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
+        client.WaitUntil(() => !((JArray)client.Call("ListElements")!).OfType<JObject>()
+            .Any(e => (bool)e["active"]! && ((string?)e["text"])?.StartsWith("در حال ", StringComparison.Ordinal) == true), "the loading view closed");
+        client.Click(notes + "/buttons/close");
+        client.WaitUntil(() => !client.IsActive(notes), "the notes closed");
+        client.Click("/ShopButton");
+        const string entry = "/Entry Subscription";
+        client.WaitUntil(() => client.IsActive(entry), "the subscription entry", seconds: 30);
+        BringIntoView(client, entry);
+        client.Click(entry);
+
+        const string cards = "SubscriptionShop/cards/container/SubscriptionCard";
+        client.WaitUntil(() => client.Elements(cards + "/title").Count(e => (bool)e["active"]!) == 2, "the two offers", seconds: 30);
+        Assert.Equal(["اشتراک نقره‌ای", "اشتراک طلایی"], client.Elements(cards + "/title").Select(e => (string?)e["text"]));
+        Assert.Equal([false, true], client.Elements(cards + "/activeMarker").Select(e => (bool)e["active"]!));
+        var line = (string?)client.Elements("SubscriptionShop/activeSubscription").Single()["text"];
+        Assert.Contains(">اشتراک طلایی</color>", line);
+        Assert.Contains(">10 روز</color>", line);
+        CityRun.Shots("SHOP_RUN_SHOTS", "subscription", (client, "sub-viewer"));
+        client.Click("SubscriptionShop/close");
+        client.WaitUntil(() => !client.IsActive("SubscriptionShop/close"), "the page closing");
+    }
+
+    /// <summary>Drags the shop's row until the element lies wholly on screen.</summary>
+    private static void BringIntoView(AutomationClient client, string suffix)
+    {
+        var window = client.Elements("/ShopWindow").Single();
+        float width = (float)window["width"]!, height = (float)window["height"]!;
+        for (var i = 0; i < 12; i++)
+        {
+            var e = client.Elements(suffix).Single();
+            float x = (float)e["x"]!, w = (float)e["width"]!;
+            if (x >= 0 && x + w <= width) return;
+            var by = x < 0 ? 500f : -500f;
+            float fromX = width / 2, y = height / 2;
+            client.Call("PointerDown", fromX, y);
+            for (var step = 1; step <= 10; step++)
+            {
+                Thread.Sleep(30); // a drag spread over frames, as a finger moves
+                client.Call("PointerMove", fromX + by * step / 10, y);
+            }
+            client.Call("PointerUp", fromX + by, y);
+            Thread.Sleep(800); // the flick coasts to rest
+        }
+        Assert.Fail(suffix + " never came into view");
+    }
+
     public void Dispose() => _city.Dispose();
 }

@@ -82,14 +82,16 @@ public sealed class DeleteChatHelper
     private readonly ISubscriptionRepository? subscriptions;
     private readonly SnackWithButton.Factory? buttonSnack;
     private readonly SnackWithText.Factory? textSnack;
+    private readonly BuySubscriptionModal.Factory? buySubscription;
     private readonly SignalBus signalBus;
     private int requestedChatIdForRemove = -1;
 
     [Inject]
     public DeleteChatHelper(IChatDeleteService deleteService, SignalBus signalBus, [InjectOptional] Confirmation.Modal.Factory? confirmation = null,
         [InjectOptional] ISubscriptionRepository? subscriptions = null, [InjectOptional] SnackWithButton.Factory? buttonSnack = null,
-        [InjectOptional] SnackWithText.Factory? textSnack = null)
+        [InjectOptional] SnackWithText.Factory? textSnack = null, [InjectOptional] BuySubscriptionModal.Factory? buySubscription = null)
     {
+        this.buySubscription = buySubscription;
         this.deleteService = deleteService;
         this.signalBus = signalBus;
         this.confirmation = confirmation;
@@ -107,8 +109,9 @@ public sealed class DeleteChatHelper
     {
         if (subscriptions?.IsFeatureActive(SubscriptionFeatures.DeleteChat) != true)
         {
-            // The buy-subscription modal stands here once it exists.
-            textSnack?.Create(new NormalSnackData { Body = NeedsSubscriptionText });
+            // Without the subscription prompt in the scene, a snack says what is missing.
+            if (buySubscription is not null) buySubscription.Create(BuySubscriptionModal.Source.RemoveChat);
+            else textSnack?.Create(new NormalSnackData { Body = NeedsSubscriptionText });
             return;
         }
         requestedChatIdForRemove = chatId;

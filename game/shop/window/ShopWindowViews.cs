@@ -250,6 +250,7 @@ public static class ShopWindowViews
             Category.Emotes => button.GameObject.AddComponent<Game.Cosmetics.Emote.Button>(),
             Category.Gesture => button.GameObject.AddComponent<Game.Cosmetics.Gesture.Button>(),
             Category.Personal => button.GameObject.AddComponent<PersonalShop.View.Button>(),
+            Category.Subscription => button.GameObject.AddComponent<Subscription.View.Button>(),
             _ => button.GameObject.AddComponent<ShopEntryButton>(),
         };
         if (entry is Game.Cosmetics.Emote.Button emote) emote.rawImage = EntryPattern(world, button.Transform);

@@ -48,13 +48,14 @@ public sealed class UIMesh
 }
 
 /// <summary>
-/// How a graphic is shaded: grayscale (sold-out items), a tint multiplied in, and named float parameters
-/// (such as "_Size") that effects read. Shared by reference like a material asset.
+/// How a graphic is shaded: grayscale (sold-out items), a tint multiplied in, and named float, colour and vector
+/// parameters (such as "_Size") that effects read. Shared by reference like a material asset.
 /// </summary>
 public sealed class UIMaterial
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public string Name { get; set; } = "material";
     public bool Grayscale { get; set; }
@@ -62,7 +63,9 @@ public sealed class UIMaterial
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name, float fallback = 0) => _floats.TryGetValue(name, out var v) ? v : fallback;
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name);
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
 

@@ -94,6 +94,7 @@ public sealed class ChatConversationUIManager : Behaviour, IChatConversationUIMa
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public SnackWithButton.Factory? buttonSnackFactory;
     [InjectOptional] public ISubscriptionRepository? subscriptionRepository;
+    [InjectOptional] public BuySubscriptionModal.Factory? buySubscriptionFactory;
     [InjectOptional] public SkinLoader? skinLoader;
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public IProfileRepository? profileRepository;
@@ -398,8 +399,9 @@ public sealed class ChatConversationUIManager : Behaviour, IChatConversationUIMa
         if (participantInfo is not { } info) return;
         if (subscriptionRepository?.IsFeatureActive(SubscriptionFeatures.VoiceCall) != true)
         {
-            // The buy-subscription modal stands here once it exists.
-            Snack(DeleteChatHelper.NeedsSubscriptionText);
+            // Without the subscription prompt in the scene, a snack says what is missing.
+            if (buySubscriptionFactory is not null) buySubscriptionFactory.Create(BuySubscriptionModal.Source.VoiceCall);
+            else Snack(DeleteChatHelper.NeedsSubscriptionText);
             return;
         }
         if (!info.IsFriend) Snack(NotFriendCallText);

@@ -88,6 +88,25 @@ public sealed class ChatDeletionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_the_feature_the_scenes_subscription_prompt_opens_for_removing_a_chat_instead_of_the_snack()
+    {
+        var prompts = new List<Game.Shop.BuySubscriptionModal.Source>();
+        var c = _world.Ui.Container.CreateSubContainer("prompt");
+        c.BindFactory<Game.Shop.BuySubscriptionModal.Source, Game.Shop.BuySubscriptionModal, Game.Shop.BuySubscriptionModal.Factory>().FromMethod((_, source) =>
+        {
+            prompts.Add(source);
+            return _world.Ui.World.CreateObject("prompt").AddComponent<Game.Shop.BuySubscriptionModal>();
+        });
+        var helper = new DeleteChatHelper(_a.Deletion, _a.Bus, _world.Ui.Resolve<Confirmation.Modal.Factory>(), _features,
+            _world.Ui.Resolve<SnackWithButton.Factory>(), _world.Ui.Resolve<SnackWithText.Factory>(), c.Resolve<Game.Shop.BuySubscriptionModal.Factory>());
+        _world.OnMain(() => { helper.RequestDeleteChat(_chatId); return true; });
+        _world.Ui.Seconds(0.6);
+        Assert.Equal([Game.Shop.BuySubscriptionModal.Source.RemoveChat], prompts);
+        Assert.Null(Modal);
+        Assert.Empty(Snacks());
+    }
+
+    [Fact]
     public void Only_the_red_button_deletes_and_both_users_learn_of_it()
     {
         _features.DeleteChat = true;

@@ -180,6 +180,26 @@ public sealed class ConversationScreenTests
         { true, true, true, false, false, null },
     };
 
+    [Fact]
+    public void A_call_without_the_feature_opens_the_scenes_subscription_prompt_for_voice_calls()
+    {
+        var prompts = new List<Game.Shop.BuySubscriptionModal.Source>();
+        using var rig = new ChatScreensRig(c =>
+        {
+            c.BindInstance<ICallService>(new ScriptedCalls());
+            c.BindInstance<Game.Shop.ISubscriptionRepository>(new ScriptedSubscription());
+            c.BindFactory<Game.Shop.BuySubscriptionModal.Source, Game.Shop.BuySubscriptionModal, Game.Shop.BuySubscriptionModal.Factory>().FromMethod((cc, source) =>
+            {
+                prompts.Add(source);
+                return cc.Resolve<Platform.Engine.Scene.EngineWorld>().CreateObject("prompt").AddComponent<Game.Shop.BuySubscriptionModal>();
+            });
+        }).Build();
+        var ui = rig.Open("a", true, true);
+        rig.Ui.Driver.Run(ui.Call);
+        Assert.Equal([Game.Shop.BuySubscriptionModal.Source.VoiceCall], prompts);
+        Assert.Empty(rig.Snacks);
+    }
+
     [Theory]
     [MemberData(nameof(CallCases))]
     public void A_call_runs_its_checks_in_order(bool subscribed, bool friend, bool online, bool active, bool seated, string? snack)
