@@ -29,7 +29,7 @@ public static class Tools
         protected override void Awake()
         {
             mainMusicAudioSource ??= GetComponent<AudioSource>();
-            if (defaultMusicClip is not null || builtIn is null || defaultMusicKey.Length == 0) return;
+            if (defaultMusicClip is not null || builtIn is null || defaultMusicKey.Length == 0 || GetMultiplayerType.IsServer()) return;
             try { defaultMusicClip = builtIn.Load<AudioClip>(defaultMusicKey); }
             catch (Exception e) { Logger.LogError(e); }
         }
@@ -76,6 +76,7 @@ public sealed class ApproximatelyAudioChanger : Behaviour
 #pragma warning restore IDE1006
 
     [InjectOptional] public TweenManager? tweens;
+    [InjectOptional] public Tools.MusicManager? music;
 
     /// <summary>Which colliders count as the local avatar (the owner test, by default).</summary>
     public Func<ICollider2D, bool> IsLocal { get; set; } = MusicZone.IsLocalAvatar;
@@ -92,6 +93,8 @@ public sealed class ApproximatelyAudioChanger : Behaviour
 
     public void InitializeAudioSource()
     {
+        // Without a source of its own choosing, the zone fades the scene's main music.
+        otherAudioSource ??= music?.mainMusicAudioSource ?? music?.GetComponent<AudioSource>();
         baseVolume = otherAudioSource?.Volume ?? 0;
         playerAudioSource = GetComponent<AudioSource>();
         if (playerAudioSource is null) return;

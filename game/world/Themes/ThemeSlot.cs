@@ -49,8 +49,19 @@ public sealed class ThemeSlot : Behaviour
     protected override void Awake()
     {
         lock (instances) instances.Add(this);
+        if (DefaultCollider is null && CityColliders.Count == 0) CollectColliders();
         // The authored defaults come from the renderer when the content gave none.
         if (DefaultSprite is null && TargetRenderer is { Sprite: { } sprite } r) CaptureDefaults(r, sprite);
+    }
+
+    // Content marks the collider objects under the slot: the one without a variant is the default.
+    private void CollectColliders()
+    {
+        foreach (var c in GameObject.GetComponentsInChildren<ThemeSlotCollider>(includeInactive: true))
+        {
+            if (c.cityId.Length == 0) DefaultCollider ??= c.GameObject;
+            else CityColliders.Add(new CityColliderData { cityId = c.cityId, collider = c.GameObject });
+        }
     }
 
     private void CaptureDefaults(SpriteRenderer r, Sprite sprite)
@@ -145,4 +156,12 @@ public sealed class ThemeSlot : Behaviour
         foreach (var t in DefaultTilemaps)
             if (t.IsAlive()) t!.SetActive(false);
     }
+}
+
+/// <summary>Marks a collider object under a theme slot as the one of a map variant (none: the slot's default collider).</summary>
+public sealed class ThemeSlotCollider : Behaviour
+{
+#pragma warning disable IDE1006 // the scene file's member names
+    public string cityId = "";
+#pragma warning restore IDE1006
 }

@@ -122,7 +122,7 @@ public static class Weather
 
         public override void InstallBindings()
         {
-            if (builtIn is not null)
+            if (builtIn is not null && !GetMultiplayerType.IsServer())
                 foreach (var e in effectObjects.effects)
                 {
                     e.particle ??= Load(e.particleKey);
