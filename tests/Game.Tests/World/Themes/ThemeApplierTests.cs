@@ -37,6 +37,26 @@ internal sealed class HandContent : IAddressablesService
     public Task<IList<T>> LoadAssetsWithLabel<T>(string label) where T : class => throw new NotSupportedException();
 }
 
+/// <summary>A catalogue whose downloads end at once and whose label holds the test's definitions.</summary>
+internal sealed class CatalogueOf : IAddressablesService
+{
+    public readonly List<ThemeDefinition> Definitions = [];
+
+    private sealed class Done : IDownloadOperation
+    {
+        public bool Started => true;
+        public bool IsDone => true;
+        public float Progress => 1;
+        public Exception? Error => null;
+        public Task Task => Task.CompletedTask;
+    }
+
+    public IDownloadOperation DownloadDependencies(string label) => new Done();
+    public Task<T?> LoadAsset<T>(string key) where T : class => Task.FromResult<T?>(null);
+    public Task<T?> LoadAsset<T>(AssetReference assetReference) where T : class => Task.FromResult<T?>(null);
+    public Task<IList<T>> LoadAssetsWithLabel<T>(string label) where T : class => Task.FromResult<IList<T>>(Definitions.Cast<T>().ToList());
+}
+
 public sealed class ThemeApplierTests : IDisposable
 {
     private readonly UiFixture _f = new();
