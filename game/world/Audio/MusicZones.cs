@@ -78,8 +78,7 @@ public sealed class ApproximatelyAudioChanger : Behaviour
     [InjectOptional] public TweenManager? tweens;
     [InjectOptional] public Tools.MusicManager? music;
 
-    /// <summary>Which colliders count as the local avatar (the owner test, by default).</summary>
-    public Func<ICollider2D, bool> IsLocal { get; set; } = MusicZone.IsLocalAvatar;
+    private static bool IsLocal(ICollider2D other) => MusicZone.IsLocalAvatar(other);
 
     private AudioSource? playerAudioSource;
     private float baseVolume;
@@ -103,12 +102,16 @@ public sealed class ApproximatelyAudioChanger : Behaviour
         playerAudioSource.Stop();
     }
 
-    protected override void OnTriggerEnter2D(ICollider2D other)
+    protected override void OnTriggerEnter2D(ICollider2D other) => Entered(other);
+
+    protected override void OnTriggerExit2D(ICollider2D other) => Left(other);
+
+    public void Entered(ICollider2D other)
     {
         if (IsLocal(other)) ChangeToTargetClip();
     }
 
-    protected override void OnTriggerExit2D(ICollider2D other)
+    public void Left(ICollider2D other)
     {
         if (IsLocal(other)) ChangeToBaseClip();
     }
@@ -153,14 +156,18 @@ public sealed class ApproximatelySnapshotChanger : Behaviour
 
     private AudioMixerState baseSnapshot = AudioMixerState.Normal;
 
-    public Func<ICollider2D, bool> IsLocal { get; set; } = MusicZone.IsLocalAvatar;
+    private static bool IsLocal(ICollider2D other) => MusicZone.IsLocalAvatar(other);
 
-    protected override void OnTriggerEnter2D(ICollider2D other)
+    protected override void OnTriggerEnter2D(ICollider2D other) => Entered(other);
+
+    protected override void OnTriggerExit2D(ICollider2D other) => Left(other);
+
+    public void Entered(ICollider2D other)
     {
         if (IsLocal(other)) TryTransitionToTarget();
     }
 
-    protected override void OnTriggerExit2D(ICollider2D other)
+    public void Left(ICollider2D other)
     {
         if (IsLocal(other)) TryTransitionToBase();
     }
