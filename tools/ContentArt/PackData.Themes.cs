@@ -28,7 +28,8 @@ public sealed partial class PackData
                     new
                     {
                         Key = "fountain", Sprite = new { SourceType = 0, SpriteRef = Ref("Themes/park/Fountain") },
-                        HasLocalPosOverride = true, LocalPosOverride = new { X = 0f, Y = -0.1f },
+                        // The fountain's own place in the scenery, raised for its taller autumn art.
+                        HasLocalPosOverride = true, LocalPosOverride = new { X = 8f, Y = -2.6f },
                     },
                 },
             },

@@ -35,7 +35,7 @@ public static class ThemeArt
             foreach (var (x, y, r) in new[] { (70, 120, 48), (130, 120, 48), (100, 80, 60), (100, 140, 50) }) Ellipse(c, x, y, r, r * 0.9f, Orange);
             foreach (var (x, y, r) in new[] { (82, 64, 16), (60, 108, 10), (120, 92, 12) }) Ellipse(c, x, y, r, r * 0.8f, Gold, outline: false);
         }, 0.5f, 0.04f);
-        sheet.Add("ground", 64, 64, c => c.Clear(Straw.Darker(0.05f)), 0f, 0f);
+        sheet.Add("ground", 64, 64, c => c.Clear(Straw.Darker(0.05f)), 0.5f, 0.5f);
         return sheet;
     }
 

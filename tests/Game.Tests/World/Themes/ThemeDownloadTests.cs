@@ -10,7 +10,8 @@ using Tools.ContentHost;
 namespace Game.Tests.World.Themes;
 
 /// <summary>The park's theme from the default pack, served by the content host with its faults.</summary>
-public sealed class ThemeDownloadTests : IClassFixture<DefaultPackHost>, IDisposable
+[Collection(ContentPackCollection.Name)]
+public sealed class ThemeDownloadTests : IDisposable
 {
     private readonly DefaultPackHost _pack;
     private readonly ManualFrameDriver _driver = new();
