@@ -18,6 +18,10 @@ public sealed class ThemeProcessTests : IDisposable
         a.WaitUntil(() => _city.Content.Requests.Any(r => r.Path.Contains("/bundles/theme-park_", StringComparison.Ordinal) && r.Status == 200),
             "the theme's download; client: " + string.Join("\n", clientA.Lines.Where(l => l.Contains("Theme", StringComparison.Ordinal) || l.Contains("oading", StringComparison.Ordinal)).TakeLast(30)), seconds: 30);
         Assert.DoesNotContain(clientA.Lines, l => l.Contains("[ThemeRepository]", StringComparison.Ordinal));
+        CityRun.Shots("THEME_SHOTS_DIR", "loading", (a, "A"));
+        // The step ends once the theme is on: the loading screen goes and the city shows in its autumn dress.
+        a.WaitUntil(() => !a.IsActive("LoadingScreen"), "the end of loading", seconds: 60);
+        System.Threading.Thread.Sleep(1000);
         CityRun.Shots("THEME_SHOTS_DIR", "themed", (a, "A"));
         var server = _city.Started.First(p => p.Name == "server");
         server.WaitFor("[LiveOps] Server Collider Set park");

@@ -79,9 +79,10 @@ public static class Weather
     }
 
     /// <summary>Creates and destroys the one effect object under the main camera.</summary>
-    public sealed class Coordinator(WeatherEffectObjects objects, [InjectOptional] EngineWorld? world = null)
+    public sealed class Coordinator(WeatherEffectObjects objects, [InjectOptional] EngineWorld? world = null, [InjectOptional] IFrameLoop? loop = null)
     {
         private GameObject? activeEffect;
+        private int version;
 
         public GameObject? ActiveEffect => activeEffect.IsAlive() ? activeEffect : null;
 
@@ -91,21 +92,57 @@ public static class Weather
 
         private void Create(WeatherEffectType type, Func<EffectData, Template?> pick)
         {
-            var camera = world is not null ? RenderWorld.Of(world).MainCamera : Camera.Main;
-            if (camera is null) return;
+            var camera = MainCamera();
+            if (camera is null && loop is not null && world is not null)
+            {
+                // The scene's services start while the scene is still loading: its camera is there a frame later.
+                _ = CreateNextFrame(type, pick, ++version);
+                return;
+            }
+            Create(camera, type, pick);
+        }
+
+        private async Task CreateNextFrame(WeatherEffectType type, Func<EffectData, Template?> pick, int at)
+        {
+            await loop!.NextFrame();
+            if (at == version) Create(MainCamera(), type, pick);
+        }
+
+        private void Create(Camera? camera, WeatherEffectType type, Func<EffectData, Template?> pick)
+        {
+            version++;
+            if (camera is null)
+            {
+                Logger.Log($"[Weather] No main camera: {type} is not shown.");
+                return;
+            }
             var entry = objects.effects.FirstOrDefault(e => e.effectType == type);
             if (entry is null)
             {
                 Logger.Log($"[Weather] No effect for {type}.");
                 return;
             }
-            if (pick(entry) is not { } template) return;
+            if (pick(entry) is not { } template)
+            {
+                Logger.Log($"[Weather] No template of {type} for this device.");
+                return;
+            }
             DestroyEffect();
             activeEffect = camera.GameObject.World.Instantiate(template, camera.Transform);
+            Logger.Log($"[Weather] {type} over the city.");
+        }
+
+        // While the scene's services start, its cameras are not enabled yet: the tag finds the main one then.
+        private Camera? MainCamera()
+        {
+            if (world is null) return Camera.Main;
+            return RenderWorld.Of(world).MainCamera
+                   ?? world.FindObjectsOfType<Camera>(includeInactive: true).FirstOrDefault(c => c.CompareTag(Camera.MainCameraTag));
         }
 
         public void DestroyEffect()
         {
+            version++;
             if (activeEffect.IsAlive()) EngineObject.Destroy(activeEffect);
             activeEffect = null;
         }
@@ -118,15 +155,14 @@ public static class Weather
         public WeatherEffectObjects effectObjects = new();
 #pragma warning restore IDE1006
 
-        [InjectOptional] public BuiltInResources? builtIn;
-
         public override void InstallBindings()
         {
+            var builtIn = Container.TryResolve<BuiltInResources>();
             if (builtIn is not null && !GetMultiplayerType.IsServer())
                 foreach (var e in effectObjects.effects)
                 {
-                    e.particle ??= Load(e.particleKey);
-                    e.vfx ??= Load(e.vfxKey);
+                    e.particle ??= Load(builtIn, e.particleKey);
+                    e.vfx ??= Load(builtIn, e.vfxKey);
                 }
             Container.BindInterfacesAndSelfTo<WeatherRepository>().AsSingle();
             Container.BindInterfacesAndSelfTo<WeatherVM>().AsSingle();
@@ -134,9 +170,9 @@ public static class Weather
             Container.Bind<Coordinator>().AsSingle();
         }
 
-        private Template? Load(string key)
+        private static Template? Load(BuiltInResources builtIn, string key)
         {
-            if (key.Length == 0 || builtIn is null) return null;
+            if (key.Length == 0) return null;
             try { return builtIn.Load<Template>(key); }
             catch (Exception e)
             {
