@@ -83,8 +83,12 @@ public sealed class ThemeSlot : Behaviour
     {
         buffer.Clear();
         lock (instances)
+        {
+            // A disposed world does not destroy its objects one by one: its slots leave here.
+            instances.RemoveWhere(static s => s.GameObject.World.IsDisposed);
             foreach (var s in instances)
                 if (s.IsAlive()) buffer.Add(s);
+        }
     }
 
     private GameObject RendererObject => TargetRenderer is { } r ? r.GameObject : GameObject;

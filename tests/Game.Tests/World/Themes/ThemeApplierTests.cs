@@ -37,6 +37,16 @@ internal sealed class HandContent : IAddressablesService
     public Task<IList<T>> LoadAssetsWithLabel<T>(string label) where T : class => throw new NotSupportedException();
 }
 
+/// <summary>Slots register process-wide: a test's world takes its own with it, so later tests see none of them.</summary>
+internal static class Slots
+{
+    public static void Drop(EngineWorld world)
+    {
+        foreach (var slot in ThemeSlot.Instances.ToList())
+            if (slot.IsAlive() && slot.World == world) EngineObject.DestroyImmediate(slot.GameObject);
+    }
+}
+
 /// <summary>A catalogue whose downloads end at once and whose label holds the test's definitions.</summary>
 internal sealed class CatalogueOf : IAddressablesService
 {
@@ -62,7 +72,11 @@ public sealed class ThemeApplierTests : IDisposable
     private readonly UiFixture _f = new();
     private readonly HandContent _content = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        Slots.Drop(_f.World);
+        _f.Dispose();
+    }
 
     private static Sprite NewSprite(string name) => new(null, new PixelRect(0, 0, 4, 4), new Vector2(0.5f, 0), 4, name: name);
 
@@ -113,7 +127,7 @@ public sealed class ThemeApplierTests : IDisposable
         Assert.True(applier.IsApplying.CurrentValue);
         Assert.False(lamp.GameObject.ActiveSelf); // not in the theme: hidden, not left at its default
         Assert.False(empty.GameObject.ActiveSelf);
-        Assert.Equal(["atlas", "fountain_autumn"], _content.Loads);
+        Assert.Equal(["atlas", "fountain_autumn"], _content.Loads.Order()); // slots come in no particular order
 
         var atlas = Sheet("autumn_bed");
         _content.Complete("atlas", atlas);

@@ -25,7 +25,11 @@ public sealed class ThemeBootstrapTests : IDisposable
     private readonly CatalogueOf _catalogue = new();
     private readonly HandContent _sprites = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        Slots.Drop(_f.World);
+        _f.Dispose();
+    }
 
     private static CityRepository City() =>
         new(null, new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(new MapsInfoData(new MapInfo("park", "پارک"), new MapInfo("festival", "جشنواره"))),

@@ -152,6 +152,7 @@ public sealed class ThemeScreenshotTests(DefaultPackHost pack)
         Assert.True(weather.ActiveEffect.GetComponent<Platform.Engine.World.Particles.ParticleSystem>()!.ParticleCount > 100);
         calendar.Dispose();
         timers.Dispose();
+        Slots.Drop(world);
     }
 
     private sealed class Calendar(params SeasonalTheme.Data[] windows) : SeasonalTheme.IRepository
