@@ -15,11 +15,33 @@ namespace Game.World;
 /// <summary>A seasonal decoration: an object of the scene that its calendar window switches on.</summary>
 public sealed class ItemView : Behaviour
 {
+    private static readonly HashSet<ItemView> made = [];
+
 #pragma warning disable IDE1006 // the scene file's member names
     public string itemId = "";
 #pragma warning restore IDE1006
 
     public string ItemId => itemId;
+
+    /// <summary>The decorations of <paramref name="world"/>, also while its scene is still loading.</summary>
+    public static List<ItemView> Of(EngineWorld world)
+    {
+        lock (made)
+        {
+            made.RemoveWhere(static i => !i.IsAlive() || i.GameObject.World.IsDisposed);
+            return made.Where(i => i.GameObject.World == world).ToList();
+        }
+    }
+
+    protected override void Awake()
+    {
+        lock (made) made.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        lock (made) made.Remove(this);
+    }
 
     public void Enable(bool on) => GameObject.SetActive(on);
 }
@@ -120,7 +142,8 @@ public static class SeasonalTheme
         public void Initialize()
         {
             items.Clear();
-            if (world is not null) items.AddRange(world.FindObjectsOfType<ItemView>(includeInactive: true));
+            // The scene's services start while its scene is still loading: the decorations made so far count too.
+            if (world is not null) items.AddRange(world.FindObjectsOfType<ItemView>(includeInactive: true).Union(ItemView.Of(world)));
             DeactivateAll();
         }
 

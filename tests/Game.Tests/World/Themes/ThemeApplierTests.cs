@@ -72,6 +72,9 @@ public sealed class ThemeApplierTests : IDisposable
     private readonly UiFixture _f = new();
     private readonly HandContent _content = new();
 
+    // The applier's awaits resume where the test completes a load, as they would on the game's main thread.
+    public ThemeApplierTests() => SynchronizationContext.SetSynchronizationContext(null);
+
     public void Dispose()
     {
         Slots.Drop(_f.World);

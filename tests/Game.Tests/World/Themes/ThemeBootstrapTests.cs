@@ -25,6 +25,9 @@ public sealed class ThemeBootstrapTests : IDisposable
     private readonly CatalogueOf _catalogue = new();
     private readonly HandContent _sprites = new();
 
+    // Awaits resume where the test completes a load, as they would on the game's main thread.
+    public ThemeBootstrapTests() => SynchronizationContext.SetSynchronizationContext(null);
+
     public void Dispose()
     {
         Slots.Drop(_f.World);
