@@ -86,6 +86,8 @@ public static class ClientComposition
         new LoadingPhase("در حال ورود به شهر...", LoadingStep.LoadGameScene),
         // The connector joins the city once the "Game" scene is loaded.
         .. (withConnector ? new[] { new LoadingPhase("در حال اتصال به شهر...", LoadingStep.Connector) } : []),
+        // The city's theme is registered once the game scene knows the city.
+        .. (withConnector ? new[] { new LoadingPhase("در حال آماده‌سازی شهر...", LoadingStep.ThemeDownload) } : []),
     ]);
 
     /// <summary>Before <see cref="CoreStartup"/>: the project-wide singletons it must not replace with stand-ins.</summary>
@@ -146,6 +148,8 @@ public static class ClientComposition
         container.Install<Game.Voice.Vantrel.VantrelInstaller>();
 
         InstallContent(container, mode, options);
+        // The city themes' content service, repository and applier outlive every reload of the game scene.
+        container.Install<Game.World.Themes.ThemesProjectInstaller>();
         container.Install<Game.Chat.ProjectInstaller>();
         if (!container.HasBinding<INameChecker>())
             container.Bind<INameChecker>().FromMethod(ctx => new SwearNameChecker(ctx.Container.Resolve<Game.Chat.Moderation.SwearChecker>())).AsSingle();

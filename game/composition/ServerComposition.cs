@@ -33,6 +33,11 @@ public static class ServerComposition
         if (!container.HasBinding<ApiEndpointSettings>()) container.BindInstance(new ApiEndpointSettings(mode.apiBaseUrl));
         if (!container.HasBinding<IApiHandler>()) container.Install<ApiHandler.Installer>();
         container.BindInstance(listen);
+        // The built-in pack without textures: the city's scenery is built for its colliders only.
+        if (!container.HasBinding<Platform.Content.Runtime.BuiltInResources>())
+            container.Bind<Platform.Content.Runtime.BuiltInResources>().FromMethod(_ => new Platform.Content.Runtime.BuiltInResources(
+                Path.Combine(AppContext.BaseDirectory, "content", "builtin"),
+                new Platform.Content.Runtime.ContentSystemOptions { Components = ClientComposition.Registry() })).AsSingle();
         // The avatar registry, the server's identity writer and the spawn handler with the park's bounds, before the
         // session's admission: the host reads the spawn-point check.
         container.Install<PlayerCoreInstaller>();

@@ -13,7 +13,8 @@ namespace Game.World;
 
 /// <summary>
 /// Puts a scenery template of the built-in pack under this object when it is built: the city's ground, trees, lamps
-/// and props come from the content, not from the scene file. Without the pack (the city server) nothing is made.
+/// and props come from the content, not from the scene file. Without the pack nothing is made. The city server keeps
+/// only what it needs of the copy (colliders, bodies and theme slots), so it draws, plays and animates nothing.
 /// </summary>
 public sealed class PackScenery : Behaviour
 {
@@ -26,6 +27,19 @@ public sealed class PackScenery : Behaviour
 
     public GameObject? Instance { get; private set; }
 
+    /// <summary>Whether only the colliders are kept (the city server's build).</summary>
+    public bool CollidersOnly { get; set; } = GetMultiplayerType.IsServer();
+
+    /// <summary>Removes every component of the copy except colliders, bodies and theme slots, before any of them starts.</summary>
+    public static void KeepColliders(GameObject root)
+    {
+        var all = new List<Component>();
+        root.GetComponentsInChildren(true, all);
+        foreach (var c in all)
+            if (c is not (Platform.Engine.Scene.Transform or Platform.Engine.Physics.Collider2D or Platform.Engine.Physics.Rigidbody2D or Themes.ThemeSlot or Themes.ThemeSlotCollider or MultiMap.EnviourmentObject or ItemView))
+                DestroyImmediate(c);
+    }
+
     protected override void Awake()
     {
         if (builtIn is null || key.Length == 0 || Instance.IsAlive()) return;
@@ -37,6 +51,7 @@ public sealed class PackScenery : Behaviour
                 return;
             }
             Instance = container is not null ? (GameObject)container.InstantiateTemplate(template, Transform) : World.Instantiate(template, Transform);
+            if (CollidersOnly) KeepColliders(Instance);
         }
         catch (Exception e)
         {
@@ -56,7 +71,7 @@ public sealed class GroundMap : Behaviour
 
     protected override void Awake()
     {
-        if (builtIn is null || map.Length == 0 || GetComponent<TileLayer>() is not { } layer) return;
+        if (builtIn is null || map.Length == 0 || GetMultiplayerType.IsServer() || GetComponent<TileLayer>() is not { } layer) return;
         try
         {
             var table = builtIn.Load<Table>(map) ?? throw new InvalidOperationException($"The content pack has no ground map {map}.");

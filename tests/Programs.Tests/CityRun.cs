@@ -12,6 +12,9 @@ public sealed class CityRun : IDisposable
     private readonly string _cityToken;
     private readonly string _driverToken;
     private readonly List<ProgramProcess> _started = [];
+
+    /// <summary>The processes started so far (the city server first once started).</summary>
+    public IReadOnlyList<ProgramProcess> Started => _started;
     private readonly List<AutomationClient> _drivers = [];
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
 

@@ -141,6 +141,7 @@ public sealed partial class PackData(string root)
         WriteGifting();
         WritePark();
         WriteBanners();
+        WriteThemes();
         WriteManifest();
     }
 
@@ -701,7 +702,7 @@ public sealed partial class PackData(string root)
         Json("data/park/tree.template.json", new
         {
             name = "tree",
-            root = new { name = "tree", components = new object[] { Sprite("Park/tree"), new { type = "CircleCollider2D", fields = new { radius = 0.18f, offset = new[] { 0f, 0.15f } } } } },
+            root = new { name = "tree", components = new object[] { Sprite("Park/tree"), new { type = "CircleCollider2D", fields = new { radius = 0.18f, offset = new[] { 0f, 0.15f } } }, new { type = "Game.World.Themes.ThemeSlot", fields = new { key = "tree" } } } },
         });
         Json("data/park/lamp.template.json", new
         {
@@ -794,7 +795,7 @@ public sealed partial class PackData(string root)
                 components = new object[]
                 {
                     Sprite("Park/fountain"), new { type = "CircleCollider2D", fields = new { radius = 1.2f, offset = new[] { 0f, 0.5f } } },
-                    new { type = "Rigidbody2D" }, new { type = "SortingGroup" },
+                    new { type = "Rigidbody2D" }, new { type = "SortingGroup" }, new { type = "Game.World.Themes.ThemeSlot", fields = new { key = "fountain" } },
                     new { type = "Game.World.ColliderClicking+ColliderHolder" }, new { type = "Game.World.FountainSplash" },
                 },
                 children = new object[] { new { name = "water", position = new[] { 0f, 1.36f }, components = FountainWater() } },
@@ -806,7 +807,7 @@ public sealed partial class PackData(string root)
             {
                 new
                 {
-                    name = "Ground", position = new[] { -20f, -15f },
+                    name = "Ground", id = "scenery_ground", position = new[] { -20f, -15f },
                     components = new object[]
                     {
                         new { type = "TileLayer", fields = new Dictionary<string, object> { ["cellSize"] = new[] { 1f, 1f }, ["sortingOrder"] = -1000, ["sortingLayerName"] = "Background" } },
@@ -830,15 +831,26 @@ public sealed partial class PackData(string root)
                 objects.Add(new
                 {
                     name = $"FlowerBed_{i}", position = new[] { x, y },
-                    components = new object[] { Sprite("Park/flowerbed"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.4f, 0.4f } } } },
+                    components = new object[]
+                    {
+                        Sprite("Park/flowerbed"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.4f, 0.4f } } },
+                        new { type = "Game.World.Themes.ThemeSlot", fields = new { key = $"flowerbed_{i}" } },
+                    },
                 });
+            // The hedges' colliders are chosen per map variant: the park's are trimmed wider.
             foreach (var (x, y, i) in new[] { (-8f, 11f, 0), (8f, 11f, 1) })
                 objects.Add(new
                 {
                     name = $"Hedge_{i}", position = new[] { x, y },
-                    components = new object[] { Sprite("Park/hedge"), new { type = "BoxCollider2D", fields = new { size = new[] { 1.9f, 0.5f } } } },
+                    components = new object[] { Sprite("Park/hedge"), new { type = "Game.World.Themes.ThemeSlot", fields = new { key = "hedge" } } },
+                    children = new object[]
+                    {
+                        new { name = "collider_default", components = new object[] { new { type = "BoxCollider2D", fields = new { size = new[] { 1.9f, 0.5f } } }, new { type = "Game.World.Themes.ThemeSlotCollider" } } },
+                        new { name = "collider_park", components = new object[] { new { type = "BoxCollider2D", fields = new { size = new[] { 2.2f, 0.6f } } }, new { type = "Game.World.Themes.ThemeSlotCollider", fields = new { cityId = "park" } } } },
+                    },
                 });
             objects.Add(TrainStation());
+            objects.AddRange(ThemedSceneryObjects());
             return objects;
         }
         keys.AddRange(WriteStation());

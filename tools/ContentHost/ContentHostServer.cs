@@ -191,8 +191,12 @@ public sealed class ContentHostServer : IDisposable
         await stream.FlushAsync().ConfigureAwait(false);
     }
 
+    private int _disposed;
+
     public void Dispose()
     {
+        // A test may stop the host before its run disposes it again.
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
         _listener.Stop();
         try { _accept.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }

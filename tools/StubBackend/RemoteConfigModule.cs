@@ -22,6 +22,8 @@ public sealed class RemoteConfigStore
         + "\"legal_links\": {\"terms_url\": \"https://park.example.org/terms\", \"privacy_url\": \"https://park.example.org/privacy\"}, "
         + "\"notification_priority\": {\"gap_minutes\": 180, \"priorities\": {\"LiveOps\": 30, \"Registered\": 20, \"Retention\": 10}}, "
         + "\"" + FeedbackFormId + "\": " + FeedbackFormJson + ", "
+        + "\"" + ThemeFeedbackFormId + "\": " + ThemeFeedbackFormJson + ", "
+        + "\"weather_calendar\": " + WeatherCalendarJson + ", \"seasonal_theme\": " + SeasonalThemeJson + ", "
         + "\"text_tips\": {\"text_tips\": ["
         + "{\"tip\": \"این نکته از سرور محلی رسیده است.\", \"priority\": 1, \"chance\": 1}, "
         + "{\"tip\": \"برای رفتن به شهر دیگر، نقشه را باز کن.\", \"priority\": 2, \"chance\": 1}, "
@@ -72,6 +74,22 @@ public sealed class RemoteConfigStore
         + "{\"id\": 1, \"title\": \"خیلی تاریک بود\", \"rate\": 1}, {\"id\": 2, \"title\": \"بارون زیادی بود\", \"rate\": 2}, "
         + "{\"id\": 3, \"title\": \"معمولی بود\", \"rate\": 3}, {\"id\": 4, \"title\": \"رنگ‌ها قشنگ بودن\", \"rate\": 4}, {\"id\": 5, \"title\": \"عالی بود\", \"rate\": 5}, "
         + "{\"id\": 6, \"title\": \"برف رو دوست داشتم\", \"rate\": 5}]}}";
+
+    /// <summary>The theme form: asked a minute after a city theme is on.</summary>
+    public const string ThemeFeedbackFormId = "feedback.theme";
+
+    public const string ThemeFeedbackFormJson =
+        "{\"id\": \"feedback.theme\", \"rate\": 0.3, \"options\": {\"title\": \"ظاهر تازه‌ی شهر رو دوست داری؟\", \"show_score\": true, \"show_comments\": true, \"options\": ["
+        + "{\"id\": 1, \"title\": \"شلوغ بود\", \"rate\": 2}, {\"id\": 2, \"title\": \"معمولی بود\", \"rate\": 3}, {\"id\": 3, \"title\": \"رنگ‌هاش قشنگه\", \"rate\": 5}]}}";
+
+    /// <summary>A winter's snow over the local run's cities.</summary>
+    public const string WeatherCalendarJson =
+        "{\"effect_type\": \"snow\", \"start_time\": \"2026-12-21T00:00:00Z\", \"end_time\": \"2027-01-05T00:00:00Z\"}";
+
+    /// <summary>The decorations' calendar: the night of Yalda and Nowruz.</summary>
+    public const string SeasonalThemeJson =
+        "[{\"id\": \"yalda\", \"start_time\": \"2026-12-20T00:00:00Z\", \"end_time\": \"2026-12-23T00:00:00Z\"}, "
+        + "{\"id\": \"nowruz\", \"start_time\": \"2027-03-18T00:00:00Z\", \"end_time\": \"2027-04-03T00:00:00Z\"}]";
 
     public void Set(JObject data) => DataJson = data.ToString(Newtonsoft.Json.Formatting.None);
 

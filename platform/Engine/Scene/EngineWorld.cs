@@ -664,6 +664,9 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         });
     }
 
+    /// <summary>Whether the world was disposed (its objects are gone with it).</summary>
+    public bool IsDisposed => _disposed;
+
     public void Dispose()
     {
         if (_disposed) return;
