@@ -101,6 +101,8 @@ public static class ShopWindowAdapters
                 return new PreviewStage(ctx.Container.Resolve<Platform.Engine.Scene.EngineWorld>(), (w, h) => renderer.CreateRenderTarget(w, h, "skin preview"));
             }).AsSingle();
         container.Install(new ShopWindowSceneInstaller());
+        // The profile panel's buy-this-skin button asks the backend where a skin is sold.
+        if (container.HasBinding<Game.Backend.Rest.IApiHandler>()) container.Install(new QuickPurchaseInstaller());
         if (!container.HasBinding<Game.Progression.Rewards.CollectPopUp.Spawner.ItemTargetFactory>()) container.Install(new Game.Progression.Rewards.CollectPopUp.Installer());
         // The HUD's shop button, made with the HUD; any feature injects it to open the window.
         container.BindInterfacesAndSelfTo<ShopHud>().AsSingle().NonLazy();

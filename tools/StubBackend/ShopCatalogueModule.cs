@@ -73,7 +73,8 @@ public sealed class ShopCatalogueStore
 
 /// <summary>
 /// The shop routes, per player (a session's user): "GET api/shops/{:shop}/products" (an unknown key answers 404),
-/// "POST api/products/{:product}/purchase", "GET api/user/wallet" and "GET api/assets/{:type}". A purchase checks the
+/// "POST api/products/{:product}/purchase", "GET api/user/wallet", "GET api/assets/{:type}" and
+/// "GET api/products/cosmetics/{:addressableId}" (where a cosmetic is sold, 404 when nowhere). A purchase checks the
 /// balance at the effective price on the store's clock (422 when short), a sold-out stock (410 with the grantable and
 /// its stock), then charges, counts the sale and grants (a rental's "expired_at" is now plus its duration in minutes; a
 /// currency package credits the wallet and grants no asset; a subscription also becomes the profile's
@@ -86,6 +87,7 @@ public sealed class ShopCatalogueModule : IStubModule
     public const string PurchaseEndpoint = "api/products/{:product}/purchase";
     public const string WalletEndpoint = "api/user/wallet";
     public const string AssetsEndpoint = "api/assets/{:type}";
+    public const string QuickPurchaseEndpoint = "api/products/cosmetics/{:addressableId}";
     public const string WalletEvent = "wallet.updated";
 
     /// <summary>The operator's route (tools/push-wallet.sh): sets balances of a player and pushes them as the backend would.</summary>
@@ -126,6 +128,15 @@ public sealed class ShopCatalogueModule : IStubModule
             }
         }, requireSession: true);
         stub.Map("POST", PurchaseEndpoint, r => PurchaseAsync(stub, store, r), requireSession: true);
+        stub.Map("GET", QuickPurchaseEndpoint, r =>
+        {
+            lock (store.Gate)
+            {
+                return WhereSold(store.Player(r.SessionUserId!), r.Route("addressableId")) is { } found
+                    ? StubAnswer.Envelope(found)
+                    : StubAnswer.NotFound("This item is not on sale.");
+            }
+        }, requireSession: true);
     }
 
     private static void ConfigurePusher(ShopCatalogueStore store)
@@ -232,6 +243,28 @@ public sealed class ShopCatalogueModule : IStubModule
         }
         await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
         return StubAnswer.Envelope(new JObject { ["user"] = user, ["wallet"] = wallet, ["push"] = store.LastPush });
+    }
+
+    /// <summary>
+    /// Where a cosmetic is sold, from the player's catalogue: the first shop (by key, the free starting characters
+    /// left out) whose product grants it, or the egg whose prizes hold it ("gacha" with the egg's id); null when none.
+    /// </summary>
+    public static JObject? WhereSold(ShopPlayer player, string addressableId)
+    {
+        static bool Grants(JToken? grantable, string id) =>
+            (string?)grantable?["type"] == "cosmetic" && string.Equals((string?)grantable["item"]?["addressable_id"], id, StringComparison.Ordinal);
+        foreach (var (key, products) in player.Catalogues)
+        {
+            if (key == "initial_character") continue;
+            foreach (var product in products.OfType<JObject>())
+            {
+                if (key != "gacha" && Grants(product["grantable"], addressableId))
+                    return new JObject { ["shop"] = key, ["gacha_id"] = null, ["shop_item"] = product.DeepClone() };
+                if (key == "gacha" && product["grantable"]?["item"]?["items"] is JArray prizes && prizes.Any(p => Grants(p["grantable"], addressableId)))
+                    return new JObject { ["shop"] = "gacha", ["gacha_id"] = product["grantable"]?["item"]?["id"]?.DeepClone(), ["shop_item"] = product.DeepClone() };
+            }
+        }
+        return null;
     }
 
     private static int EffectivePrice(JObject product, DateTime now)

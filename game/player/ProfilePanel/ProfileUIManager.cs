@@ -85,7 +85,7 @@ public static class ProfileDates
 /// others' rows, points, the still picture or the animated preview, the ban line, loading, mute, snacks and retry.
 /// User texts are shown as plain text.
 /// </summary>
-public sealed class ProfileUIManager : Behaviour, IProfileUIManager
+public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurchasePanel
 {
     public const string VipBadgeText = "ویژه";
     public const string VipPlusBadgeText = "ویژه پلاس";
@@ -113,6 +113,9 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
     [InjectOptional] public ISubscriptionRepository? subscriptionRepository;
     [InjectOptional] public TimeProvider? time;
     [InjectOptional] public ReportProfilePanel.Factory? reportFactory;
+    public QuickPurchaseSkin? quickPurchaseSkin;
+    [InjectOptional] public IProfileRepository? profiles;
+    [InjectOptional] public CosmeticInventory? cosmetics;
 #pragma warning restore IDE1006
 
     bool reportAvailable => reportFactory is not null;
@@ -194,12 +197,14 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager
         if (achievementPointText is not null) achievementPointText.Text = totalAchievementPoints.ToString(CultureInfo.InvariantCulture);
         (achievementPointRow ?? achievementPointText?.GameObject)?.SetActive(showPoints);
         SetExpiry(isOwner);
+        quickPurchaseSkin?.SetState(!isOwner && QuickPurchaseEnabled(profile.UserName, profiles?.Account.CurrentValue?.UserName, avatarAddressableId,
+            cosmetics?.Data.CurrentValue), avatarAddressableId);
         if (GetComponent<RectTransform>() is { } rect) LayoutExtensions.RebuildLayout(rect);
     }
 
     /// <summary>
     /// Whether the buy-this-skin button may show: never on the own profile or for an empty skin, and only while the
-    /// viewer owns no skin with that id. The button itself comes with the quick purchase.
+    /// viewer owns no skin with that id.
     /// </summary>
     public static bool QuickPurchaseEnabled(string? shownUserName, string? localUserName, string? skinId, IReadOnlyList<ServerData.AssetResource>? owned)
     {

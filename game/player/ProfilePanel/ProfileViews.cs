@@ -87,6 +87,7 @@ public static class ProfileViews
     public const string RenameText = "تغییر اسم";
     public const string CharacterText = "تغییر کاراکتر";
     public const string CloseGlyph = "×";
+    public const string QuickPurchaseText = "خرید این تیپ";
 
     static readonly Color Surface = Hex("#ECEFF1");
     static readonly Color Muted = Hex("#607D8B");
@@ -98,6 +99,37 @@ public static class ProfileViews
         label.Wrap = false;
         label.RichText = false;
         return label;
+    }
+
+    /// <summary>
+    /// The buy-this-skin button at the foot of the character, with its glow behind it; hidden until a shown profile
+    /// offers a skin the viewer can buy.
+    /// </summary>
+    static Game.Shop.QuickPurchaseSkin QuickPurchaseButton(EngineWorld world, Transform characterArea, ProfileUIManager view)
+    {
+        var root = NewObject(world, "quickPurchaseSkin", characterArea, new Vector2(190, 56));
+        root.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(190, 56));
+        var glow = NewObject(world, "glow", root.Transform, Vector2.Zero);
+        glow.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(28, 24));
+        AddPanel(glow, Hex("#FFEB3B")).RaycastTarget = false;
+        var shine = glow.AddComponent<Game.Shop.GlowingShine>();
+        shine.interval = 0.8f;
+        shine.targetAlpha = 0.25f;
+        var button = AddButton(world, root.Transform, "quickPurchaseButton", new Vector2(190, 56), Green, White, 24);
+        button.GameObject.GetComponent<RectTransform>()!.StretchToParent();
+        button.GameObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
+        var label = button.GetComponentInChildren<Label>(true)!;
+        label.Text = QuickPurchaseText;
+        label.Direction = TextBaseDirection.Rtl;
+        var quick = root.AddComponent<Game.Shop.QuickPurchaseSkin>();
+        quick.profileUIManager = view;
+        var effects = root.AddComponent<Game.Shop.EffectEnablerSkin>();
+        effects.glow = glow;
+        effects.focusArea = root.GetComponent<RectTransform>();
+        button.OnClick.AddListener(quick.OnButtonClicked);
+        button.OnClick.AddListener(effects.DismissGlow);
+        root.SetActive(false);
+        return quick;
     }
 
     public static Selector Selector(DiContainer c, string userId, OpenPanelOption option, ProfileOpenSource source)
@@ -183,6 +215,7 @@ public static class ProfileViews
         view.bgPattern = pattern;
         view.normalCharacterBg = Round.Value;
         view.vipCharacterBg = Round.Value;
+        view.quickPurchaseSkin = QuickPurchaseButton(world, characterArea.Transform, view);
 
         var info = NewObject(world, "info", top, Vector2.Zero);
         info.AddComponent<LayoutElement>().FlexibleWidth = 1;
