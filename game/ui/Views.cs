@@ -350,6 +350,8 @@ public static class UIViews
         var col = Column(go, 16, 0);
         var content = NewObject(world, "content", go.Transform, new Vector2(0, 0));
         content.AddComponent<LayoutElement>().MinHeight = 40;
+        // The text's lines decide the bubble's height; a short text still fills the 40-unit minimum.
+        Column(content, 0, 0).ChildForceExpandHeight = true;
         var label = AddLabel(world, content.Transform, "text", 22, TextDark);
         label.RectTransform.StretchToParent();
         label.VerticalAlignment = VerticalAlign.Middle;
