@@ -49,6 +49,29 @@ public sealed class ShopRouteTests : IDisposable
     }
 
     [Fact]
+    public async Task Where_a_cosmetic_is_sold_comes_from_the_players_catalogue()
+    {
+        async Task<string> Where(string id)
+        {
+            var (status, body) = await Send("GET", "api/products/cosmetics/" + id);
+            return status != 200 ? status.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : $"{body["data"]!["shop"]} {body["data"]!["gacha_id"]} {body["data"]!["shop_item"]!["id"]}";
+        }
+        Assert.Equal("skin  203", await Where("wolf1"));
+        Assert.Equal("personal  1001", await Where("sparkle"));
+        // A free starting character is on sale nowhere.
+        Assert.Equal("404", await Where("boy1"));
+        Assert.Equal("404", await Where("nobody"));
+
+        _stub.Store<ShopCatalogueStore>().Edit("buyer", p => p.Catalogues["gacha"][0]!["grantable"]!["item"]!["items"]!.Value<JArray>()!.Add(new JObject
+        {
+            ["id"] = 3, ["weight"] = 1,
+            ["grantable"] = new JObject { ["type"] = "cosmetic", ["item"] = new JObject { ["id"] = 81, ["category"] = "skin", ["addressable_id"] = "egg-knight" } },
+        }));
+        Assert.Equal("gacha 71 1301", await Where("egg-knight"));
+    }
+
+    [Fact]
     public async Task A_purchase_charges_the_effective_price_counts_the_stock_and_grants()
     {
         // The discounted skin (40 gems, 30 until 2030) and the limited one (5 left of 50).
