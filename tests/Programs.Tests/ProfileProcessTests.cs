@@ -6,7 +6,8 @@ namespace Programs.Tests;
 
 /// <summary>
 /// The profile in two real windows against the stub: a subscriber opens the own profile from the HUD portrait and
-/// writes a bio, the other player taps that avatar and reads it, then opens a banned guest's profile by id.
+/// writes a bio, the other player taps that avatar and reads it, then opens a banned guest's profile by id; and one
+/// player buys the skin seen on the other's profile through its quick purchase button.
 /// </summary>
 public sealed class ProfileProcessTests : IDisposable
 {
@@ -167,5 +168,56 @@ public sealed class ProfileProcessTests : IDisposable
             "C's ban line and guest mark", seconds: 60);
         Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "6-banned-guest", (b, "B"));
+    }
+
+    [Fact]
+    public void A_skin_seen_on_another_profile_is_bought_from_its_preview()
+    {
+        var userA = SeedAccount("client-a", new JObject
+        {
+            ["name"] = NameA, ["username"] = "arman_1403", ["verified_at"] = "2024-08-11T10:00:00.000000Z",
+            ["equipment"] = new JObject { ["skin"] = "wolf1" },
+        });
+        var userB = SeedAccount("client-b", new JObject
+        {
+            ["name"] = "بهار", ["username"] = "bahar_2", ["verified_at"] = "2025-01-02T00:00:00.000000Z",
+            ["equipment"] = new JObject { ["skin"] = "girl1" },
+        });
+
+        var port = _run.StartServer();
+        var a = _run.StartClient("client-a", port).Driver;
+        var b = _run.StartClient("client-b", port).Driver;
+        foreach (var view in new[] { a, b })
+            view.WaitUntil(() => Avatars(view).Count == 2, "both avatars", seconds: 90);
+
+        // B opens A's profile: A wears the wolf, which B does not own, and B's 100 gems cover its 40.
+        Assert.True((bool)b.Call("OpenProfile", userA)!);
+        b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA, "A's profile in B", seconds: 60);
+        // The button's spotlight comes first, once; a tap inside its window presses the button.
+        b.WaitUntil(() => b.IsActive("GeneralTooltip"), "the button's spotlight tooltip", seconds: 30);
+        Thread.Sleep(500);
+        CityRun.Shots(ShotsVariable, "7-quick-purchase-spotlight", (b, "B"));
+        Press(b, "quickPurchaseSkin/quickPurchaseButton");
+        try { b.WaitUntil(() => b.IsActive("GeneralPreviewModal/modal/mainButtonTop/purchaseButton"), "the wolf's preview", seconds: 30); }
+        catch (Xunit.Sdk.FailException)
+        {
+            CityRun.Shots(ShotsVariable, "7-no-preview", (b, "B"));
+            var el = b.Elements("quickPurchaseSkin/quickPurchaseButton").First();
+            var under = (JArray)b.Call("UiAt", (float)el["x"]! + (float)el["width"]! / 2, (float)el["y"]! + (float)el["height"]! / 2)!;
+            Assert.Fail("no preview after the button's press; the UI under the button: " + string.Join(", ", under.Select(p => (string)p!)) + "; the stub heard: " + string.Join(" | ", _run.Stub.Log.Snapshot().Where(r => r.Path.Contains("cosmetics", StringComparison.Ordinal) || r.Path.Contains("wallet", StringComparison.Ordinal)).Select(r => r.Method + " " + r.RawPath))
+                + "; B's errors: " + string.Join(" | ", ((JArray)b.Call("GetLogLines", 0)!).Select(l => (string)l!).Where(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal) || l.Contains("quick", StringComparison.OrdinalIgnoreCase)).TakeLast(20)));
+        }
+        Assert.Single(_run.Stub.Log.ForPath("/api/products/cosmetics/wolf1", "GET"));
+        Thread.Sleep(1000);
+        CityRun.Shots(ShotsVariable, "8-quick-purchase-preview", (b, "B"));
+
+        b.Click("GeneralPreviewModal/modal/mainButtonTop/purchaseButton");
+        Press(b, "ConfirmationModal/panel/confirm");
+        b.WaitUntil(() => b.IsActive("PostView/card"), "the post-purchase screen", seconds: 30);
+        Assert.Single(_run.Stub.Log.ForPath("/api/products/203/purchase", "POST"));
+        var store = _run.Stub.Store<ShopCatalogueStore>();
+        lock (store.Gate) Assert.Contains(store.Player(userB).Assets["cosmetic"], x => (string?)x["grantable"]!["item"]!["addressable_id"] == "wolf1");
+        Thread.Sleep(1000);
+        CityRun.Shots(ShotsVariable, "9-quick-purchase-bought", (b, "B"));
     }
 }

@@ -125,7 +125,8 @@ public static class ProfileViews
         quick.profileUIManager = view;
         var effects = root.AddComponent<Game.Shop.EffectEnablerSkin>();
         effects.glow = glow;
-        effects.focusArea = root.GetComponent<RectTransform>();
+        // The spotlight passes a tap inside it to the button under its window.
+        effects.focusArea = button.GameObject.GetComponent<RectTransform>();
         button.OnClick.AddListener(quick.OnButtonClicked);
         button.OnClick.AddListener(effects.DismissGlow);
         root.SetActive(false);

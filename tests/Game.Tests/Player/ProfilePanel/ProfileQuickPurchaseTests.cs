@@ -7,6 +7,8 @@ using Game.UI;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Prefs;
 using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Events;
 using Platform.UI.Graphics;
 using Tools.StubBackend;
 using WidgetButton = Platform.UI.Widgets.Button;
@@ -73,8 +75,15 @@ public sealed class ProfileQuickPurchaseTests
         Assert.All(selector.GameObject.GetComponentsInChildren<Label>(), l => Assert.True(l.MissingGlyphs == 0, l.GameObject.Name + ": " + l.Text));
 
         // The stub's seeded wolf costs 40 gems and the wallet holds 100: the preview opens on that product.
-        tooltip.CloseAndDestroy();
-        f.Act(() => quick.GetComponentInChildren<WidgetButton>()!.OnClick.Invoke());
+        // A tap inside the spotlight's window presses the button under it.
+        var centre = RectTransformUtility.WorldToScreenPoint(null, quick.GetComponentInChildren<WidgetButton>()!.GetComponent<RectTransform>()!.WorldCenter);
+        f.Act(() =>
+        {
+            var events = p.S.Ui.UI.EventSystem!;
+            events.PointerDown(EventSystem.MousePointerId, centre);
+            events.PointerUp(EventSystem.MousePointerId, centre);
+        });
+        Assert.True(tooltip.isClosing);
         f.Pump(() => quick.Running is { IsCompleted: true });
         var opened = Assert.Single(previews);
         Assert.Equal(203, opened.productResource!.id);
