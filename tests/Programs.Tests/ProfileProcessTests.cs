@@ -64,11 +64,17 @@ public sealed class ProfileProcessTests : IDisposable
             ["id"] = "sub-1", ["grantable"] = new JObject { ["type"] = "subscription", ["item"] = package },
             ["expired_at"] = Stamp(DateTime.UtcNow.AddDays(30)), ["quantity"] = 1,
         }));
-        SeedAccount("client-b", new JObject
+        var userB = SeedAccount("client-b", new JObject
         {
             ["name"] = "بهار", ["username"] = "bahar_2", ["verified_at"] = "2025-01-02T00:00:00.000000Z",
             ["equipment"] = new JObject { ["skin"] = "girl1" },
         });
+        // B owns the skin A wears, so A's profile offers B no purchase.
+        _run.Stub.Store<ShopCatalogueStore>().Edit(userB, p => p.Assets["cosmetic"].Add(new JObject
+        {
+            ["id"] = "girl-1", ["quantity"] = 1,
+            ["grantable"] = new JObject { ["type"] = "cosmetic", ["item"] = new JObject { ["id"] = 62, ["title"] = "دختر", ["category"] = "skin", ["addressable_id"] = "girl1" } },
+        }));
         var userC = Guid.NewGuid().ToString("D");
         _run.Stub.Store<ProfileStore>().Merge(userC, new JObject
         {
@@ -152,6 +158,7 @@ public sealed class ProfileProcessTests : IDisposable
         b.WaitUntil(() => Text(b, "bioForOthers/bioTextForOthers") == Bio, "A's new bio in B", seconds: 60);
         Assert.False(b.IsActive("info/subscriptionExpireDateRow"));
         Assert.True(b.IsActive("nameRow/vipBadge"));
+        Assert.False(b.IsActive("characterArea/quickPurchaseSkin"));
         Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "5-a-seen-by-b", (b, "B"));
         Press(b, "header/close");
