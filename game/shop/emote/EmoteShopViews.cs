@@ -146,16 +146,8 @@ public partial class Emote
             return panel;
         }
 
-        static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type)
-        {
-            var go = UIViews.NewObject(World(c), name, parent, new Vector2(40, 40));
-            UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
-            var image = go.AddComponent<Image>();
-            image.Sprite = ShopWindowViews.CurrencySprite(c, type);
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
-            return go;
-        }
+        static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
+            ShopWindowViews.CurrencyIcon(c, parent, name, type, new Vector2(40, 40), new Vector2(0.5f, 0.5f), new Vector2(70, 0));
 
         public static Icon Icon(DiContainer c, Action<EmoteItem> click, ProductResource product)
         {

@@ -200,16 +200,8 @@ public partial class Gesture
             return page;
         }
 
-        static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type)
-        {
-            var go = UIViews.NewObject(World(c), name, parent, new Vector2(40, 40));
-            UIViews.PlaceAt(go, new Vector2(0.5f, 1), new Vector2(70, -8));
-            var image = go.AddComponent<Image>();
-            image.Sprite = ShopWindowViews.CurrencySprite(c, type);
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
-            return go;
-        }
+        static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
+            ShopWindowViews.CurrencyIcon(c, parent, name, type, new Vector2(40, 40), new Vector2(0.5f, 1), new Vector2(70, -8));
 
         public static Card Card(DiContainer c, ProductResource product, Panel panel, bool initial)
         {

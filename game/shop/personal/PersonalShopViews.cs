@@ -292,15 +292,7 @@ public static partial class PersonalShop
             return card;
         }
 
-        static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type)
-        {
-            var go = UIViews.NewObject(World(c), name, parent, new Vector2(30, 30));
-            UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), new Vector2(40, 0));
-            var image = go.AddComponent<Image>();
-            image.Sprite = ShopWindowViews.CurrencySprite(c, type);
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
-            return go;
-        }
+        static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
+            ShopWindowViews.CurrencyIcon(c, parent, name, type, new Vector2(30, 30), new Vector2(0.5f, 0.5f), new Vector2(40, 0));
     }
 }

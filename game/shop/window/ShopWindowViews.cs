@@ -361,6 +361,18 @@ public static class ShopWindowViews
     public static UISprite CurrencySprite(DiContainer c, CurrencyType type) =>
         type == CurrencyType.Gem ? PackSprite(c, GemIconKey) ?? GemSprite.Value : PackSprite(c, CoinIconKey) ?? CoinSprite.Value;
 
+    /// <summary>A gem or coin picture of <paramref name="size"/>, placed at <paramref name="offset"/> from its anchor; it takes no taps.</summary>
+    public static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type, Vector2 size, Vector2 anchor, Vector2 offset)
+    {
+        var go = UIViews.NewObject(World(c), name, parent, size);
+        UIViews.PlaceAt(go, anchor, offset);
+        var image = go.AddComponent<Image>();
+        image.Sprite = CurrencySprite(c, type);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return go;
+    }
+
     static UISprite? PackSprite(DiContainer c, string key) =>
         c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack ? PackPictures.Load(pack, key) : null;
 

@@ -22,8 +22,6 @@ namespace Game.Tests.Shop.Preview;
 [Collection("game-ui-sdl")]
 public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassFixture<DefaultPackFixture>
 {
-    private const int W = 1280, H = 720;
-
     /// <summary>The pack's gesture clips and effects.</summary>
     private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
     {
@@ -41,50 +39,26 @@ public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassF
             Game.Content.AssetFinder.ToUISprite(await skins.LoadSprite(previewData.icon.url));
     }
 
-    /// <summary>A headless scene over the served pack: canvas, preview stage, every previewer's content, an account wearing "wolf2".</summary>
+    /// <summary>The shop scene with every previewer's content, the rarity table and the preview modal on top.</summary>
     private sealed class PreviewScene : IDisposable
     {
-        public readonly HeadlessScreen Headless = new(W, H);
-        public readonly LoaderRig Rig;
-        public readonly EngineWorld World;
-        public readonly UISystem Ui;
-        public readonly UICanvas Canvas;
-        public readonly DiContainer Container;
-        private readonly TweenManager _tweens;
-        private readonly EmptyProfileRepository _profiles = new();
-        private readonly WorldRenderPipeline _pipeline;
-        private readonly Platform.Content.Runtime.BuiltInResources _builtIn;
+        private readonly ShopScene _scene;
+
+        public LoaderRig Rig => _scene.Rig;
+        public EngineWorld World => _scene.World;
+        public UICanvas Canvas => _scene.Canvas;
+        public DiContainer Container => _scene.Container;
 
         public PreviewScene(DefaultPackHost pack)
         {
-            var renderer = Headless.Renderer;
-            Rig = new LoaderRig(pack, textures: (img, name) => renderer.CreateTexture(img, name));
-            Rig.Ready();
-            World = new EngineWorld(Rig.Driver.Loop, new EngineWorldOptions { Name = "preview", Registry = DefaultPackHost.GameComponents });
-            Ui = UISystem.Get(World);
-            Ui.ScreenSize = new Vector2(W, H);
-            _tweens = new TweenManager(Rig.Driver.Loop);
-            Ui.Tweens = _tweens;
-            Headless.Use(Ui);
-            var canvasGo = World.CreateObject("Canvas");
-            canvasGo.Layer = Layers.UI;
-            canvasGo.AddComponent<RectTransform>();
-            Canvas = canvasGo.AddComponent<UICanvas>();
-            var stage = World.CreateObject(PreviewPanel.StageName);
-            stage.Layer = Layers.Preview;
-            stage.Transform.Position = new Vector3(10000, 0, 0);
-            Container = World.ProjectContainer;
-            if (!Container.HasBinding<EngineWorld>()) Container.BindInstance(World);
-            Container.BindInstance(_tweens);
+            _scene = new ShopScene(pack, "preview");
+            var renderer = _scene.Headless.Renderer;
             var c = Container;
-            c.BindInstance(Rig.Skins);
             c.BindInstance(Rig.Pets);
             c.BindInstance(Rig.Mounts);
             c.BindInstance(Rig.Emotes);
-            _profiles.SetAccount(new Profile { Id = "u1", DisplayName = "آلیس", Equipment = new Equipment { Skin = "wolf2" } });
-            c.BindInstance<IProfileRepository>(_profiles);
             c.BindInstance<ISkinModels>(new SkinModelsAdapter(Rig.Skins));
-            c.BindInstance<IPreviewAccount>(new PreviewAccountAdapter(_profiles));
+            c.BindInstance<IPreviewAccount>(new PreviewAccountAdapter(_scene.Profiles));
             c.BindInstance<IPreviewAuras>(new PreviewAurasAdapter(Rig.Auras));
             c.BindInstance<Gesture.IShopGestureTable>(new PackGestures(Rig.Gestures));
             c.Install<Pet.Preview.Installer>();
@@ -92,30 +66,16 @@ public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassF
             c.Install<PreviewGesture.Installer>();
             c.BindFactory<string, CancellationToken, Action?, MountPreview, MountPreview.Factory>().FromMethod(Game.Shop.MountShop.MountShopViews.Preview);
             c.BindInstance(new PreviewStage(World, (w, h) => renderer.CreateRenderTarget(w, h, "preview stage")));
-            _builtIn = pack.NewBuiltIn((img, name) => renderer.CreateTexture(img, name));
-            c.BindInstance(_builtIn);
-            c.BindInstance(RarityConfig.Load(_builtIn));
+            var builtIn = _scene.Own(pack.NewBuiltIn((img, name) => renderer.CreateTexture(img, name)));
+            c.BindInstance(builtIn);
+            c.BindInstance(RarityConfig.Load(builtIn));
             c.Install(new PostPurchaseView.Installer());
             c.Install(new GeneralPreview.Installer());
-            _pipeline = WorldRenderPipeline.CreateManual(World, renderer);
         }
 
-        public void Shoot(string path)
-        {
-            _pipeline.RenderFrame();
-            Headless.Shoot(Ui, path, new Rgba32(30, 30, 40, 255));
-        }
+        public void Shoot(string path) => _scene.Shoot(path);
 
-        public void Dispose()
-        {
-            _pipeline.Dispose();
-            _tweens.Dispose();
-            World.Dispose();
-            _profiles.Dispose();
-            _builtIn.Dispose();
-            Rig.Dispose();
-            Headless.Dispose();
-        }
+        public void Dispose() => _scene.Dispose();
     }
 
     private static string PathFor(string name) => Path.Combine(Environment.GetEnvironmentVariable("SHOP_SCREEN_DIR") ?? Path.GetTempPath(), name);
