@@ -22,7 +22,10 @@ public sealed class ReturningPlayerProcessTests : IDisposable
         // A device the backend already knows, so this start is not the account's first session.
         var device = Guid.NewGuid().ToString("D");
         File.WriteAllText(Path.Combine(_city.ClientFolder("client"), "install-id"), device);
-        _city.Stub.Store<StartupStore>().Devices[device] = Guid.NewGuid().ToString("D");
+        var user = Guid.NewGuid().ToString("D");
+        _city.Stub.Store<StartupStore>().Devices[device] = user;
+        // Personal offers would take the promotion's place; this player has none.
+        _city.Stub.Store<ShopCatalogueStore>().Edit(user, p => p.Catalogues["personal"] = []);
         var config = JObject.Parse(_city.Stub.Store<RemoteConfigStore>().DataJson);
         config["general-promotion"] = new JObject
         {
