@@ -13,7 +13,7 @@ public sealed class MainThreadPumpTests
         await using var rig = VantrelRig.Create();
         var pump = rig.Engine.Pump;
         var ran = new List<(int Index, long Frame, bool OnMain)>();
-        await Task.Run(() =>
+        VantrelRig.FromAnotherThread(() =>
         {
             for (var i = 0; i < 5000; i++)
             {
@@ -45,11 +45,8 @@ public sealed class MainThreadPumpTests
             Assert.Equal(["now"], ran);
         });
 
-        // A thread of its own: a waited task may run inline on this, the main, thread. Joined, so this stays the
-        // thread that runs the frames.
-        var other = new Thread(() => pump.ExecuteOnMainThread(() => ran.Add("queued")));
-        other.Start();
-        other.Join();
+        // Joined, so this stays the thread that runs the frames.
+        VantrelRig.FromAnotherThread(() => pump.ExecuteOnMainThread(() => ran.Add("queued")));
         rig.OnMain(() => pump.ExecuteOnMainThread(() => ran.Add("after")));
         Assert.Equal(["now"], ran);
         rig.Driver.Step();
@@ -61,7 +58,7 @@ public sealed class MainThreadPumpTests
     {
         await using var rig = VantrelRig.Create();
         var ran = new List<long>();
-        await Task.Run(() =>
+        VantrelRig.FromAnotherThread(() =>
         {
             rig.Engine.Pump.ExecuteOnMainThread(() => throw new InvalidOperationException("action broke"));
             rig.Engine.Pump.ExecuteOnMainThread(() => ran.Add(rig.Driver.Loop.FrameCount));
@@ -77,7 +74,7 @@ public sealed class MainThreadPumpTests
     {
         await using var rig = VantrelRig.Create();
         var ran = new List<(string Name, long Frame)>();
-        await Task.Run(() =>
+        VantrelRig.FromAnotherThread(() =>
         {
             rig.Engine.Pump.ExecuteOnMainThread(() =>
             {

@@ -140,7 +140,7 @@ public sealed class SessionTelemetryTests
         await using var rig = VantrelRig.Create();
         var events = new Recorder(rig);
         var session = Session(rig);
-        await Task.Run(() => rig.Engine.Sessions.ReportError(Connector.ReadFailed, "gone", false));
+        VantrelRig.FromAnotherThread(() => rig.Engine.Sessions.ReportError(Connector.ReadFailed, "gone", false));
         Assert.Empty(events.Errors);
         rig.Driver.Step();
         var (error, onMain) = Assert.Single(events.Errors);
@@ -157,7 +157,7 @@ public sealed class SessionTelemetryTests
         await using var rig = VantrelRig.Create();
         var events = new Recorder(rig);
         Session(rig, -1, -1, -1, -1, -1);
-        await Task.Run(() => rig.Engine.Sessions.ReportError(VoiceSessionManager.ConnectionFailed, "refused", true));
+        VantrelRig.FromAnotherThread(() => rig.Engine.Sessions.ReportError(VoiceSessionManager.ConnectionFailed, "refused", true));
         rig.Driver.Step();
         Assert.Equal(["started", "error CONNECTION_FAILED", "ended FatalError"], events.Order);
         Assert.False(events.Ended[0].Success);

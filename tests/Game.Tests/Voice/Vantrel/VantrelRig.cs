@@ -245,6 +245,20 @@ public sealed class VantrelRig : IAsyncDisposable
     }
 
     /// <summary>Runs <paramref name="action"/> as main-thread code; a frame first when this thread is not yet the one running frames.</summary>
+    /// <summary>Runs <paramref name="action"/> on a thread of its own and waits for it: a pool task may run on the frame thread itself.</summary>
+    public static void FromAnotherThread(Action action)
+    {
+        Exception? error = null;
+        var thread = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { error = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+    }
+
     public void OnMain(Action action)
     {
         if (!OnMainThread) Driver.Step();

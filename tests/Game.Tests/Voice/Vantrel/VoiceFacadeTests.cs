@@ -100,7 +100,7 @@ public sealed class VoiceCaptureTests
         var connection = v.Join();
         v.Rig.OnMain(() => v.Voice.Mute = false);
         var reused = new float[Frame];
-        await Task.Run(() =>
+        VantrelRig.FromAnotherThread(() =>
         {
             // One buffer the worker overwrites: the facade must have copied each block.
             for (var i = 0; i < 6; i++)
