@@ -27,8 +27,9 @@ public sealed class CityRun : IDisposable
         Stub.UseAllModules();
         Stub.Store<CityStore>().ServerToken = cityToken;
         if (!changeNotes) Stub.Store<ChangelogStore>().DataJson = null;
-        // The billboards' pictures from this run's own content host, not the fixed port of a local run.
+        // The billboards' and the shop's pictures from this run's own content host, not the fixed port of a local run.
         Stub.Store<RemoteConfigStore>().UseContentHost(Content.BaseUrl);
+        Stub.Store<ShopCatalogueStore>().UseContentHost(Content.BaseUrl);
     }
 
     public StubServer Stub { get; } = StubServer.Start();

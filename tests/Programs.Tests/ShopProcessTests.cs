@@ -201,6 +201,13 @@ public sealed class ShopProcessTests : IDisposable
         var line = (string?)client.Elements("SubscriptionShop/activeSubscription").Single()["text"];
         Assert.Contains(">اشتراک طلایی</color>", line);
         Assert.Contains(">10 روز</color>", line);
+        // The offers' badges and their features' icons come from the run's content host; a feature names itself once its picture's load is over.
+        string[] pictures = ["silver", "gold", "character_appearance", "bubble_chat", "voice_chat", "delete_chat"];
+        client.WaitUntil(() => pictures.All(p => _city.Content.Requests.Any(r => r.Path == $"/files/subscriptions/{p}.png" && r.Status == 200)),
+            "the subscription pictures served", seconds: 30);
+        string[] features = ["ظاهر ویژه", "حباب گفت‌وگوی ویژه", "ظاهر ویژه", "تماس صوتی", "پاک کردن گفت‌وگو"];
+        client.WaitUntil(() => client.Elements("RewardCard/text").Select(e => (string?)e["text"]).Order(StringComparer.Ordinal)
+            .SequenceEqual(features.Order(StringComparer.Ordinal)), "the features' cards", seconds: 30);
         CityRun.Shots("SHOP_RUN_SHOTS", "subscription", (client, "sub-viewer"));
         client.Click("SubscriptionShop/close");
         client.WaitUntil(() => !client.IsActive("SubscriptionShop/close"), "the page closing");

@@ -1064,6 +1064,7 @@ public sealed partial class PackData(string root)
     private void WriteBanners()
     {
         foreach (var (file, w, h, draw) in Banners.All()) Bytes($"{RemoteFilesFolder}/billboards/{file}", Banners.Png(w, h, draw));
+        foreach (var (file, w, h, draw) in SubscriptionArt.All()) Bytes($"{RemoteFilesFolder}/subscriptions/{file}", Banners.Png(w, h, draw));
     }
 
     private void WriteManifest()

@@ -109,9 +109,20 @@ public sealed class RemoteConfigStore
         if (data["ads"]?["list"] is not JArray list) return;
         foreach (var record in list.OfType<JObject>())
             foreach (var key in new[] { "banner", "img" })
-                if (record[key] is JValue { Type: JTokenType.String } v && ((string)v!).StartsWith(LocalContentHost, StringComparison.Ordinal))
-                    record[key] = baseUrl + ((string)v!)[LocalContentHost.Length..];
+                if (record[key] is { } v) MoveToContentHost(v, baseUrl);
         Set(data);
+    }
+
+    /// <summary>Points every address under <paramref name="token"/> that names the local run's content host at <paramref name="baseUrl"/>.</summary>
+    public static void MoveToContentHost(JToken token, string baseUrl)
+    {
+        if (token is JValue { Type: JTokenType.String } v)
+        {
+            var url = (string)v!;
+            if (url.StartsWith(LocalContentHost, StringComparison.Ordinal)) v.Value = baseUrl + url[LocalContentHost.Length..];
+            return;
+        }
+        foreach (var child in token.Children()) MoveToContentHost(child, baseUrl);
     }
 
     /// <summary>The releases "api/v1/version" lists for any version (a JSON array); empty means up to date.</summary>

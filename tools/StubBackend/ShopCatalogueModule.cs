@@ -51,6 +51,15 @@ public sealed class ShopCatalogueStore
 
     public object Gate { get; } = new();
 
+    /// <summary>The content host the seeded pictures come from; none keeps the local run's.</summary>
+    private string? _contentHost;
+
+    /// <summary>The seeded catalogue's pictures from the content host at <paramref name="baseUrl"/> instead of the local run's, for players seeded from now on.</summary>
+    public void UseContentHost(string baseUrl)
+    {
+        lock (Gate) _contentHost = baseUrl;
+    }
+
     /// <summary>The player's state, seeded from the default catalogue on first use. Call under <see cref="Gate"/>.</summary>
     public ShopPlayer Player(string userId)
     {
@@ -58,7 +67,9 @@ public sealed class ShopCatalogueStore
         player = new ShopPlayer();
         // Dates stay the texts they are written as.
         using var reader = new JsonTextReader(new StringReader(ShopDefaults.Catalogue)) { DateParseHandling = DateParseHandling.None };
-        foreach (var (key, products) in JObject.Load(reader)) player.Catalogues[key] = (JArray)products!;
+        var seed = JObject.Load(reader);
+        if (_contentHost is { } host) RemoteConfigStore.MoveToContentHost(seed, host);
+        foreach (var (key, products) in seed) player.Catalogues[key] = (JArray)products!;
         return _players[userId] = player;
     }
 

@@ -4,10 +4,16 @@ namespace Tools.StubBackend;
 /// The catalogue every player starts with, by shop key, over the default content pack's ids: skins with variants,
 /// a discount, limited stock, coin and gem packages, single and rental mounts, pets, emotes, gestures, personal
 /// offers with a card size and a sale window, and subscriptions. Product ids are unique across the shops.
+/// The subscriptions' pictures are the local run's content host's, under "files/subscriptions/".
 /// </summary>
 public static class ShopDefaults
 {
-    public const string Catalogue = """
+    /// <summary>Where the seeded subscription pictures are served in a local run.</summary>
+    public const string SubscriptionPictures = RemoteConfigStore.LocalContentHost + "files/subscriptions/";
+
+    public static readonly string Catalogue = CatalogueJson.Replace("{Files}", SubscriptionPictures, StringComparison.Ordinal);
+
+    private const string CatalogueJson = """
         {
           "exchange": [
             {"id": 101, "price": 20, "currency": "gem", "grantable": {"type": "currency_package", "item": {"amount": 500, "currency": "coin", "title": "۵۰۰ سکه", "image": ""}}},
@@ -61,11 +67,11 @@ public static class ShopDefaults
           ],
           "subscription": [
             {"id": 1101, "price": 50, "currency": "gem", "duration": 43200,
-             "grantable": {"type": "subscription", "item": {"id": 1, "title": "اشتراک نقره‌ای", "rarity": 1, "image": "",
-               "features": {"character_appearance": {"description": "ظاهر ویژه"}, "bubble_chat": {"description": "حباب گفت‌وگوی ویژه"}}}}},
+             "grantable": {"type": "subscription", "item": {"id": 1, "title": "اشتراک نقره‌ای", "rarity": 1, "image": "{Files}silver.png",
+               "features": {"character_appearance": {"description": "ظاهر ویژه", "image": "{Files}character_appearance.png"}, "bubble_chat": {"description": "حباب گفت‌وگوی ویژه", "image": "{Files}bubble_chat.png"}}}}},
             {"id": 1102, "price": 120, "currency": "gem", "duration": 43200,
-             "grantable": {"type": "subscription", "item": {"id": 2, "title": "اشتراک طلایی", "rarity": 2, "image": "",
-               "features": {"character_appearance": {"description": "ظاهر ویژه"}, "voice_chat": {"description": "تماس صوتی"}, "delete_chat": {"description": "پاک کردن گفت‌وگو"}}}}}
+             "grantable": {"type": "subscription", "item": {"id": 2, "title": "اشتراک طلایی", "rarity": 2, "image": "{Files}gold.png",
+               "features": {"character_appearance": {"description": "ظاهر ویژه", "image": "{Files}character_appearance.png"}, "voice_chat": {"description": "تماس صوتی", "image": "{Files}voice_chat.png"}, "delete_chat": {"description": "پاک کردن گفت‌وگو", "image": "{Files}delete_chat.png"}}}}}
           ],
           "gacha": [
             {"id": 1301, "price": 30, "currency": "gem", "grantable": {"type": "gacha", "item": {"id": 71, "title": "تخم‌مرغ درخشان", "image": "",

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Shop;
 using Game.Tests.Backend.Rest;
 using Game.Tests.Content;
 using Game.Tests.UI;
@@ -12,7 +13,10 @@ using Tools.StubBackend;
 
 namespace Game.Tests.World.Billboards;
 
-/// <summary>The stub backend's own billboards, as a local run reads them, with their pictures from the pack's content host.</summary>
+/// <summary>
+/// The stub backend's own billboards and seeded subscriptions, as a local run reads them, with their pictures from the
+/// pack's content host.
+/// </summary>
 [Collection(ContentPackCollection.Name)]
 public sealed class LocalRunBillboardTests(DefaultPackHost pack) : IDisposable
 {
@@ -70,6 +74,29 @@ public sealed class LocalRunBillboardTests(DefaultPackHost pack) : IDisposable
             Assert.True(Math.Abs(size.X - frame.X) < 0.01f && Math.Abs(size.Y - frame.Y) < 0.01f, $"{record.id}: banner {size}, board {frame}");
             Assert.True(Fetch(record.img!).Width > 0);
             Assert.False(string.IsNullOrEmpty(record.title));
+        }
+    }
+
+    [Fact]
+    public void Each_seeded_subscription_and_each_of_its_features_has_a_picture_the_host_serves()
+    {
+        var shop = _rest.Stub.Store<ShopCatalogueStore>();
+        shop.UseContentHost(pack.Host.BaseUrl);
+        JArray offers;
+        lock (shop.Gate) offers = shop.Player("local-run").Catalogues["subscription"];
+
+        Assert.NotEmpty(offers);
+        foreach (var offer in offers)
+        {
+            var item = (SubscriptionShopItem)offer.ToObject<ProductResource>(JsonConventions.Reader)!.Grantable!.item!;
+            Assert.NotEmpty(item.features!);
+            var pictures = item.features!.Select(f => (Name: item.name + "/" + f.Key, Url: f.Value?.image)).Prepend((Name: item.name!, Url: item.image));
+            foreach (var (name, url) in pictures)
+            {
+                Assert.True(url?.StartsWith(pack.Host.BaseUrl, StringComparison.Ordinal) == true, $"{name}: {url}");
+                var image = Fetch(url!);
+                Assert.True(image.Width > 0 && image.Width == image.Height, $"{name}: {image.Width}x{image.Height}");
+            }
         }
     }
 }
