@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace Programs.Tests;
 
 /// <summary>The test driver's side of a client's automation endpoint: one JSON call per request, under the run token.</summary>
-public sealed class AutomationClient(int port, string token) : IDisposable
+public sealed class AutomationClient(int port, string token, Func<string>? describe = null) : IDisposable
 {
     private readonly HttpClient _http = new() { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(40) };
 
@@ -14,7 +14,14 @@ public sealed class AutomationClient(int port, string token) : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, "");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         request.Content = new StringContent(new JObject { ["method"] = method, ["args"] = JArray.FromObject(args) }.ToString(), Encoding.UTF8, "application/json");
-        using var response = _http.Send(request);
+        HttpResponseMessage response;
+        try { response = _http.Send(request); }
+        catch (HttpRequestException error) when (describe is not null)
+        {
+            // Which call, and what the program said last: a dropped connection alone tells nothing.
+            throw new HttpRequestException($"{method}: {error.Message} ({error.InnerException?.Message}); {describe()}", error);
+        }
+        using var _ = response;
         var body = JObject.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         Assert.True(response.IsSuccessStatusCode, $"{method}: {body}");
         return body["result"];

@@ -30,6 +30,12 @@ public sealed class CityRun : IDisposable
         // The billboards' and the shop's pictures from this run's own content host, not the fixed port of a local run.
         Stub.Store<RemoteConfigStore>().UseContentHost(Content.BaseUrl);
         Stub.Store<ShopCatalogueStore>().UseContentHost(Content.BaseUrl);
+        // The theme and weather questions come a minute into a city: they would cover the taps of longer runs.
+        var config = Stub.Store<RemoteConfigStore>();
+        var data = JObject.Parse(config.DataJson);
+        data.Remove(RemoteConfigStore.FeedbackFormId);
+        data.Remove(RemoteConfigStore.ThemeFeedbackFormId);
+        config.Set(data);
     }
 
     public StubServer Stub { get; } = StubServer.Start();
@@ -67,7 +73,8 @@ public sealed class CityRun : IDisposable
         var process = ProgramProcess.Client(name, serverPort, Stub.BaseUrl, $"http://127.0.0.1:{Content.Port}/", ClientFolder(name),
             automationPort, _driverToken, environment);
         _started.Add(process);
-        var driver = new AutomationClient(automationPort, _driverToken);
+        var driver = new AutomationClient(automationPort, _driverToken,
+            () => $"{name} exited={process.HasExited}\n{string.Join("\n", process.Lines.TakeLast(40))}");
         _drivers.Add(driver);
         driver.WaitUntil(() =>
         {

@@ -218,10 +218,16 @@ public sealed class GiftSendingTests
         using var r = new GiftRig(gems: 1000);
         var confirm = WalkToConfirmation(r);
         r.Stub.Faults.Arm("POST", GiftModule.Endpoint, StubFault.Status(500));
-        r.OnMain(confirm.Submit);
-        Assert.False(confirm.submitButton!.Interactable);
+        // Read in the press's own call: on a loaded machine the refusal can come back before the next look.
+        var usableWhileSending = true;
+        r.OnMain(() =>
+        {
+            confirm.Submit();
+            usableWhileSending = confirm.submitButton!.Interactable;
+        });
+        Assert.False(usableWhileSending);
         r.Gate.Pump(() => confirm.Sending!.IsCompleted);
-        Assert.True(confirm.submitButton.Interactable && confirm.cancelButton!.Interactable);
+        Assert.True(confirm.submitButton!.Interactable && confirm.cancelButton!.Interactable);
         Assert.Contains(ConfirmationModal.FailureText, r.Snacks);
         Assert.Empty(r.Sent);
     }
