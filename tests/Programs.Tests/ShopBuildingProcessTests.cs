@@ -60,6 +60,10 @@ public sealed class ShopBuildingProcessTests : IDisposable
         a.WaitUntil(() => (bool)Buildings(a)["iconShown"]!, "the button icon", seconds: 20);
         a.Call("KeyUp", "Right");
         a.WaitUntil(() => (float?)Buildings(a)["iconScale"] is > 0.99f, "the icon at full size", seconds: 10);
+        // A slow machine lets the walk run on past the key's release: back to the trigger's west end, so the camera
+        // frames the pet building as it does for a player who stops on entering.
+        a.Call("GoToPosition", -1.4f, -8.4f);
+        a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! + 1.4f) < 0.2f, "A at the trigger's west end");
         CityRun.Shots(ShotsVariable, "1-park", (a, "A"));
 
         var (tapX, tapY) = Tappable(a, AtRest(a, "PetPreviewSpawner", 0));

@@ -11,8 +11,11 @@ namespace Game.World.Themes;
 /// takes a new version and only the newest writes slot looks once its sprites arrive. Each distinct sprite loads
 /// once for the applier's life, also when it failed.
 /// </summary>
-public sealed class ThemeApplier(IAddressablesService addressables)
+public sealed class ThemeApplier(IAddressablesService addressables, EngineWorld world)
 {
+    /// <summary>The world whose slots this applier themes.</summary>
+    public EngineWorld World => world;
+
     private readonly Dictionary<string, Task<Sprite?>> spriteLoads = new(StringComparer.Ordinal);
     private readonly ReactiveProperty<bool> isApplying = new(false);
     private ThemeDefinition? lastApplied;
@@ -41,7 +44,7 @@ public sealed class ThemeApplier(IAddressablesService addressables)
             if (ReferenceEquals(definition, lastApplied)) return;
             var lookup = definition.VisualMap?.BuildLookup() ?? new Dictionary<string, ThemeVisual>();
             var slots = new List<ThemeSlot>();
-            ThemeSlot.GetSnapshot(slots);
+            ThemeSlot.GetSnapshot(world, slots);
             var started = new List<Task>();
             foreach (var slot in slots)
             {
@@ -72,7 +75,7 @@ public sealed class ThemeApplier(IAddressablesService addressables)
     public void ApplyDefaults()
     {
         var slots = new List<ThemeSlot>();
-        ThemeSlot.GetSnapshot(slots);
+        ThemeSlot.GetSnapshot(world, slots);
         foreach (var s in slots) s.ApplyDefault();
     }
 

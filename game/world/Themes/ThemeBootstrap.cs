@@ -66,7 +66,7 @@ public sealed class ThemeBootstrap : IInitializable, IDisposable
             return;
         }
         var slots = new List<ThemeSlot>();
-        ThemeSlot.GetSnapshot(slots);
+        ThemeSlot.GetSnapshot(themeApplier.World, slots);
         foreach (var s in slots) s.ApplyServerLogic(info.variantName);
         Logger.Log("[LiveOps] Server Collider Set " + info.variantName);
     }

@@ -16,10 +16,9 @@ public enum TilemapMode
 /// </summary>
 public sealed class ThemeSlot : Behaviour
 {
-    private static readonly HashSet<ThemeSlot> instances = [];
-
-    /// <summary>Every registered slot; a slot adds itself when it is made and leaves when it is destroyed.</summary>
-    public static IReadOnlyCollection<ThemeSlot> Instances => instances;
+    // Per world: a process may hold several (a test run, a host with a preview world), and one's theme is not another's.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineWorld, HashSet<ThemeSlot>> byWorld = new();
+    private HashSet<ThemeSlot>? registeredIn;
 
 #pragma warning disable IDE1006 // the scene file's member names
     public string key = "";
@@ -48,7 +47,8 @@ public sealed class ThemeSlot : Behaviour
 
     protected override void Awake()
     {
-        lock (instances) instances.Add(this);
+        registeredIn = byWorld.GetValue(GameObject.World, static _ => []);
+        lock (registeredIn) registeredIn.Add(this);
         if (DefaultCollider is null && CityColliders.Count == 0) CollectColliders();
         // The authored defaults come from the renderer when the content gave none.
         if (DefaultSprite is null && TargetRenderer is { Sprite: { } sprite } r) CaptureDefaults(r, sprite);
@@ -75,18 +75,19 @@ public sealed class ThemeSlot : Behaviour
 
     protected override void OnDestroy()
     {
-        lock (instances) instances.Remove(this);
+        if (registeredIn is { } set)
+            lock (set) set.Remove(this);
     }
 
-    /// <summary>Empties <paramref name="buffer"/> and fills it with every registered slot not yet destroyed.</summary>
-    public static void GetSnapshot(List<ThemeSlot> buffer)
+    /// <summary>Empties <paramref name="buffer"/> and fills it with the slots of <paramref name="world"/> not yet destroyed.</summary>
+    public static void GetSnapshot(EngineWorld world, List<ThemeSlot> buffer)
     {
         buffer.Clear();
-        lock (instances)
+        // A disposed world does not destroy its objects one by one: its slots count no more.
+        if (world.IsDisposed || !byWorld.TryGetValue(world, out var set)) return;
+        lock (set)
         {
-            // A disposed world does not destroy its objects one by one: its slots leave here.
-            instances.RemoveWhere(static s => s.GameObject.World.IsDisposed);
-            foreach (var s in instances)
+            foreach (var s in set)
                 if (s.IsAlive()) buffer.Add(s);
         }
     }

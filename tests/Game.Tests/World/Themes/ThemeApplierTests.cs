@@ -37,16 +37,6 @@ internal sealed class HandContent : IAddressablesService
     public Task<IList<T>> LoadAssetsWithLabel<T>(string label) where T : class => throw new NotSupportedException();
 }
 
-/// <summary>Slots register process-wide: a test's world takes its own with it, so later tests see none of them.</summary>
-internal static class Slots
-{
-    public static void Drop(EngineWorld world)
-    {
-        foreach (var slot in ThemeSlot.Instances.ToList())
-            if (slot.IsAlive() && slot.World == world) EngineObject.DestroyImmediate(slot.GameObject);
-    }
-}
-
 /// <summary>A catalogue whose downloads end at once and whose label holds the test's definitions.</summary>
 internal sealed class CatalogueOf : IAddressablesService
 {
@@ -75,11 +65,7 @@ public sealed class ThemeApplierTests : IDisposable
     // The applier's awaits resume where the test completes a load, as they would on the game's main thread.
     public ThemeApplierTests() => SynchronizationContext.SetSynchronizationContext(null);
 
-    public void Dispose()
-    {
-        Slots.Drop(_f.World);
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static Sprite NewSprite(string name) => new(null, new PixelRect(0, 0, 4, 4), new Vector2(0.5f, 0), 4, name: name);
 
@@ -114,7 +100,7 @@ public sealed class ThemeApplierTests : IDisposable
     [Fact]
     public void A_theme_shows_listed_slots_shares_one_load_per_sprite_and_hides_the_unlisted()
     {
-        var applier = new ThemeApplier(_content);
+        var applier = new ThemeApplier(_content, _f.World);
         var a = Slot("bed_a", NewSprite("bed"));
         var b = Slot("bed_b", NewSprite("bed"));
         var fountain = Slot("fountain", NewSprite("fountain"));
@@ -160,7 +146,7 @@ public sealed class ThemeApplierTests : IDisposable
     [Fact]
     public void A_newer_theme_wins_over_an_older_one_still_loading_and_a_failed_sprite_gives_the_default_once()
     {
-        var applier = new ThemeApplier(_content);
+        var applier = new ThemeApplier(_content, _f.World);
         var bed = Slot("bed", NewSprite("bed_default"));
         var tree = Slot("tree", NewSprite("tree_default"));
         var older = applier.Apply(Theme(Direct("bed", "old_bed"), Direct("tree", "old_tree")));

@@ -28,11 +28,7 @@ public sealed class ThemeBootstrapTests : IDisposable
     // Awaits resume where the test completes a load, as they would on the game's main thread.
     public ThemeBootstrapTests() => SynchronizationContext.SetSynchronizationContext(null);
 
-    public void Dispose()
-    {
-        Slots.Drop(_f.World);
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static CityRepository City() =>
         new(null, new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(new MapsInfoData(new MapInfo("park", "پارک"), new MapInfo("festival", "جشنواره"))),
@@ -50,7 +46,7 @@ public sealed class ThemeBootstrapTests : IDisposable
     {
         var content = new SplitContent(_catalogue, _sprites);
         var themes = new ThemeRepository(content, _f.Driver.Loop);
-        var applier = new ThemeApplier(content);
+        var applier = new ThemeApplier(content, _f.World);
         var city = City();
         var boot = new ThemeBootstrap(_f.Resolve<SnackWithButton.Factory>(), themes, city, _loading, applier, isServer);
         boot.Initialize();
@@ -136,7 +132,7 @@ public sealed class ThemeBootstrapTests : IDisposable
         music.defaultMusicClip = AudioClip.Create("default", 8000, 1, 8000);
         var content = new SplitContent(_catalogue, _sprites);
         var themes = new ThemeRepository(content, _f.Driver.Loop);
-        using var init = new GameThemeInitializer(themes, new ThemeApplier(content), new LightAdapter(), new WeatherAdapter(), new MusicAdapter(music, content), music);
+        using var init = new GameThemeInitializer(themes, new ThemeApplier(content, _f.World), new LightAdapter(), new WeatherAdapter(), new MusicAdapter(music, content), music);
         init.Initialize();
         Assert.Equal("default", source.Clip!.Name); // the first state is the fallback
 

@@ -94,7 +94,7 @@ public sealed class ThemeScreenshotTests(DefaultPackHost pack)
 
         var service = new DefaultAddressablesService(content);
         var themes = new ThemeRepository(service, ui.Driver.Loop);
-        var applier = new ThemeApplier(service);
+        var applier = new ThemeApplier(service, world);
         var timers = new Platform.Core.Reactive.FrameLoopTimeProvider(ui.Driver.Loop);
         var now = new DateTime(2026, 12, 28, 12, 0, 0, DateTimeKind.Utc);
         var decorations = new SeasonalTheme.Coordinator(world);
@@ -152,7 +152,6 @@ public sealed class ThemeScreenshotTests(DefaultPackHost pack)
         Assert.True(weather.ActiveEffect.GetComponent<Platform.Engine.World.Particles.ParticleSystem>()!.ParticleCount > 100);
         calendar.Dispose();
         timers.Dispose();
-        Slots.Drop(world);
     }
 
     private sealed class Calendar(params SeasonalTheme.Data[] windows) : SeasonalTheme.IRepository
