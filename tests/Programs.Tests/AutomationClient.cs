@@ -9,7 +9,20 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
 {
     private readonly HttpClient _http = new() { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(40) };
 
+    // Calls that only read: one whose connection dropped is asked again once.
+    private static readonly HashSet<string> Reads = new(StringComparer.Ordinal) { "Ping", "ListElements", "ListAvatars", "UiAt", "GetLogLines" };
+
     public JToken? Call(string method, params object[] args)
+    {
+        try { return Send(method, args); }
+        catch (HttpRequestException) when (Reads.Contains(method))
+        {
+            Thread.Sleep(200);
+            return Send(method, args);
+        }
+    }
+
+    private JToken? Send(string method, object[] args)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
