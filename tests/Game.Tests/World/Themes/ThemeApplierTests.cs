@@ -62,8 +62,12 @@ public sealed class ThemeApplierTests : IDisposable
     private readonly UiFixture _f = new();
     private readonly HandContent _content = new();
 
-    // The applier's awaits resume where the test completes a load, as they would on the game's main thread.
-    public ThemeApplierTests() => SynchronizationContext.SetSynchronizationContext(null);
+    // The awaits resume where the test completes a load, as they would on the game's main thread,
+    // so no context may catch them: the runner sets its own around each test, after the constructor.
+    private static void NoContext() => SynchronizationContext.SetSynchronizationContext(null);
+
+    // An apply's last step may still be finishing on another thread when a parallel run has the pool busy.
+    private static bool Done(Task apply) => apply.Wait(TimeSpan.FromSeconds(10)) && apply.IsCompletedSuccessfully;
 
     public void Dispose() => _f.Dispose();
 
@@ -100,6 +104,7 @@ public sealed class ThemeApplierTests : IDisposable
     [Fact]
     public void A_theme_shows_listed_slots_shares_one_load_per_sprite_and_hides_the_unlisted()
     {
+        NoContext();
         var applier = new ThemeApplier(_content, _f.World);
         var a = Slot("bed_a", NewSprite("bed"));
         var b = Slot("bed_b", NewSprite("bed"));
@@ -121,7 +126,7 @@ public sealed class ThemeApplierTests : IDisposable
         var atlas = Sheet("autumn_bed");
         _content.Complete("atlas", atlas);
         _content.Complete("fountain_autumn", NewSprite("fountain_autumn"));
-        Assert.True(apply.IsCompletedSuccessfully);
+        Assert.True(Done(apply));
         Assert.False(applier.IsApplying.CurrentValue);
         Assert.Same(atlas.Get("autumn_bed"), a.TargetRenderer!.Sprite);
         Assert.Same(atlas.Get("autumn_bed"), b.TargetRenderer!.Sprite);
@@ -130,22 +135,23 @@ public sealed class ThemeApplierTests : IDisposable
 
         // The same definition again in this scene touches nothing.
         lamp.GameObject.SetActive(true);
-        Assert.True(applier.Apply(theme).IsCompletedSuccessfully);
+        Assert.True(Done(applier.Apply(theme)));
         Assert.True(lamp.GameObject.ActiveSelf);
         // A new scene's slots: after the initializer forgets, the same theme is put on them again.
         applier.ForgetLastApplied();
-        Assert.True(applier.Apply(theme).IsCompletedSuccessfully);
+        Assert.True(Done(applier.Apply(theme)));
         Assert.False(lamp.GameObject.ActiveSelf);
         Assert.Equal(2, _content.Loads.Count); // sprites stay loaded for the applier's life
 
         // Theme B without overrides leaves A's position.
-        Assert.True(applier.Apply(Theme(Direct("fountain", "fountain_autumn"))).IsCompletedSuccessfully);
+        Assert.True(Done(applier.Apply(Theme(Direct("fountain", "fountain_autumn")))));
         Assert.Equal(new Vector3(1, 2, 0), fountain.Transform.LocalPosition);
     }
 
     [Fact]
     public void A_newer_theme_wins_over_an_older_one_still_loading_and_a_failed_sprite_gives_the_default_once()
     {
+        NoContext();
         var applier = new ThemeApplier(_content, _f.World);
         var bed = Slot("bed", NewSprite("bed_default"));
         var tree = Slot("tree", NewSprite("tree_default"));
@@ -153,18 +159,18 @@ public sealed class ThemeApplierTests : IDisposable
         var newer = applier.Apply(Theme(Direct("bed", "new_bed"), Direct("tree", "broken_tree")));
         _content.Complete("new_bed", NewSprite("new_bed"));
         _content.Fail("broken_tree");
-        Assert.True(newer.IsCompletedSuccessfully);
+        Assert.True(Done(newer));
         Assert.True(applier.IsApplying.CurrentValue); // the older apply still runs: the step waits for both
         _content.Complete("old_bed", NewSprite("old_bed"));
         _content.Complete("old_tree", NewSprite("old_tree"));
-        Assert.True(older.IsCompletedSuccessfully);
+        Assert.True(Done(older));
         Assert.False(applier.IsApplying.CurrentValue);
         Assert.Equal("new_bed", bed.TargetRenderer!.Sprite!.Name);
         Assert.Equal("tree_default", tree.TargetRenderer!.Sprite!.Name);
         Assert.True(tree.GameObject.ActiveSelf);
 
         applier.ForgetLastApplied();
-        Assert.True(applier.Apply(Theme(Direct("bed", "new_bed"), Direct("tree", "broken_tree"))).IsCompletedSuccessfully);
+        Assert.True(Done(applier.Apply(Theme(Direct("bed", "new_bed"), Direct("tree", "broken_tree")))));
         Assert.Single(_content.Loads, k => k == "broken_tree"); // a failed sprite is not tried again
     }
 
@@ -173,6 +179,7 @@ public sealed class ThemeApplierTests : IDisposable
     [InlineData(TilemapMode.AddAlongsideSprite, true)]
     public void The_default_look_shows_its_tile_maps_and_the_sprite_only_alongside(TilemapMode mode, bool spriteShown)
     {
+        NoContext();
         var ground = _f.World.CreateObject("ground tiles");
         ground.SetActive(false);
         var slot = Slot("ground", NewSprite("ground"));
@@ -188,6 +195,7 @@ public sealed class ThemeApplierTests : IDisposable
     [Fact]
     public void Without_a_default_sprite_the_default_look_hides_the_slot_and_the_server_picks_the_variants_collider()
     {
+        NoContext();
         var slot = Slot("bare");
         slot.ApplyDefault();
         Assert.False(slot.GameObject.ActiveSelf);

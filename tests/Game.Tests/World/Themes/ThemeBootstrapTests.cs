@@ -25,8 +25,9 @@ public sealed class ThemeBootstrapTests : IDisposable
     private readonly CatalogueOf _catalogue = new();
     private readonly HandContent _sprites = new();
 
-    // Awaits resume where the test completes a load, as they would on the game's main thread.
-    public ThemeBootstrapTests() => SynchronizationContext.SetSynchronizationContext(null);
+    // The awaits resume where the test completes a load, as they would on the game's main thread,
+    // so no context may catch them: the runner sets its own around each test, after the constructor.
+    private static void NoContext() => SynchronizationContext.SetSynchronizationContext(null);
 
     public void Dispose() => _f.Dispose();
 
@@ -58,6 +59,7 @@ public sealed class ThemeBootstrapTests : IDisposable
     [Fact]
     public void The_step_is_registered_once_the_city_is_known_and_waits_at_90_for_the_sprites_of_a_ready_theme()
     {
+        NoContext();
         var (boot, themes, applier, city) = Rig(isServer: false);
         Assert.Empty(_loading.Steps); // the first city value has no variant
         city.ApplyCityData(new CityData(0));
@@ -92,6 +94,7 @@ public sealed class ThemeBootstrapTests : IDisposable
     [Fact]
     public void A_failed_step_offers_the_retry_snack_whose_button_runs_the_failed_steps_again()
     {
+        NoContext();
         var (boot, _, _, _) = Rig(isServer: false);
         boot.CreateRetryPanel();
         _f.Step(2);
@@ -105,6 +108,7 @@ public sealed class ThemeBootstrapTests : IDisposable
     [Fact]
     public void The_server_sets_each_slots_collider_for_its_variant_and_registers_no_step()
     {
+        NoContext();
         var hedge = _f.World.CreateObject("hedge");
         var fallback = _f.World.CreateObject("collider_default", hedge.Transform);
         fallback.AddComponent<ThemeSlotCollider>();
@@ -125,6 +129,7 @@ public sealed class ThemeBootstrapTests : IDisposable
     [Fact]
     public void The_scene_plays_the_themes_music_and_the_default_one_without_music_or_when_it_fails()
     {
+        NoContext();
         var go = _f.World.CreateObject("Music");
         var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
