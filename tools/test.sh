@@ -142,7 +142,13 @@ for p in $projects; do
   passed=$((passed+ps)); failed=$((failed+f)); skipped=$((skipped+s))
   echo "tests: $n: $ps passed, $f failed, $s skipped (${secs}s)"
   if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
-    grep -E '^\s+Failed |Error Message' -A4 "$work/$n.log" | head -80
+    # Each failure: its name, the first lines of its message and the test's own frames of the stack.
+    awk '/^  Failed /{print; state=1; msg=0; frames=0; next}
+         state==1 && /^  Error Message:/{next}
+         state==1 && /^  Stack Trace:/{state=2; next}
+         state==1 && msg<14 {print; msg++; next}
+         state==2 && /:line [0-9]+/ && frames<3 {print; frames++; next}
+         state==2 && /^  (Failed|Passed|Skipped) |^Results File|^(Passed|Failed)!/{state=0}' "$work/$n.log" | head -120
     [ "$f" = "0" ] && failed=$((failed+1))
   fi
 done

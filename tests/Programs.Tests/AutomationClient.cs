@@ -73,15 +73,22 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
             if (!still) Thread.Sleep(300); // a slide in progress: read again a little later
             return still;
         }, suffix + " at rest");
+        var centre = ((float)element["x"]! + (float)element["width"]! / 2, (float)element["y"]! + (float)element["height"]! / 2);
+        // What the press meets first: a wait that fails after it says whether a cover (a fade, a modal) took it.
+        var first = ((JArray)Call("UiAt", centre.Item1, centre.Item2)!).Select(p => (string)p!).FirstOrDefault() ?? "nothing";
+        _lastClick = suffix + ", which met " + first + " first";
         Assert.True((bool)Call("ClickElement", (string)element["path"]!)!);
     }
+
+    private string? _lastClick;
 
     public void WaitUntil(Func<bool> condition, string what, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail("client: " + what + " did not happen in time");
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail("client: " + what + " did not happen in time" + (_lastClick is null ? "" : " (the last click: " + _lastClick + ")"));
             Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
         }
     }

@@ -74,7 +74,7 @@ public sealed class CityRun : IDisposable
             automationPort, _driverToken, environment);
         _started.Add(process);
         var driver = new AutomationClient(automationPort, _driverToken,
-            () => $"{name} exited={process.HasExited}\n{string.Join("\n", process.Lines.TakeLast(40))}");
+            () => process.Describe());
         _drivers.Add(driver);
         driver.WaitUntil(() =>
         {

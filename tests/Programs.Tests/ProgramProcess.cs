@@ -144,7 +144,7 @@ public sealed class ProgramProcess : IDisposable
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _process.HasExited && !Monitor.Wait(_gate, 200))
-                    Assert.Fail($"{Name}: no line with '{fragment}' (x{times}) within {seconds}s; exited={_process.HasExited}\n{string.Join("\n", _lines.TakeLast(60))}");
+                    Assert.Fail($"{Name}: no line with '{fragment}' (x{times}) within {seconds}s; {DescribeLocked(60)}");
                 Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
         }
@@ -159,6 +159,24 @@ public sealed class ProgramProcess : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>
+    /// Whether and how the program ended, its error lines and then its last lines: a failure message is often cut short,
+    /// so what explains an exit comes first.
+    /// </summary>
+    public string Describe(int last = 40)
+    {
+        lock (_gate) return DescribeLocked(last);
+    }
+
+    private string DescribeLocked(int last)
+    {
+        var ended = _process.HasExited ? $"{Name} exited with code {_process.ExitCode}" : $"{Name} running";
+        var errors = _lines.Where(l => l.Contains("xception", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal)
+            || l.Contains("Unhandled", StringComparison.Ordinal) || l.StartsWith("   at ", StringComparison.Ordinal)).TakeLast(20).ToList();
+        return ended + (errors.Count > 0 ? "; its errors:\n" + string.Join("\n", errors) : "; no error lines")
+            + "\nits last lines:\n" + string.Join("\n", _lines.TakeLast(last));
+    }
 
     /// <summary>The program's process id (the runtime host that runs it).</summary>
     public int Id => _process.Id;

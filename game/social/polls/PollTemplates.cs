@@ -59,9 +59,9 @@ public static class Templates
         frame.Sprite = new Sprite(null, new PixelRect(0, 0, 300, 170), new Vector2(0.5f, 0.5f));
         frame.Color = new Color(0.16f, 0.22f, 0.42f, 1);
         frame.SortingOrder = 1;
+        // The panel only: the lawn beside the post is where players stand, and a tap there means them.
         var collider = root.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(3f, 2.9f);
-        collider.Offset = new Vector2(0, -0.35f);
+        collider.Size = new Vector2(3f, 1.7f);
         var heading = Text(world, board.Transform, "title", BoardTitle, 0.42f, new Vector3(0, 0.38f, 0), Color.White);
         heading.Bold = true;
         var countdown = Text(world, board.Transform, "countdown", "00:00:00", 0.5f, new Vector3(0, -0.3f, 0), new Color(1f, 0.85f, 0.3f, 1));

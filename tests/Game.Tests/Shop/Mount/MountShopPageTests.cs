@@ -400,10 +400,9 @@ public sealed class MountShopPageTests : IDisposable
         Assert.Equal("خرید اتوبوس", panel.confirmationModal!.modelData.text);
         panel.confirmationModal.OnClick();
         // The panel redraws once the purchase's answer and the owned list both arrived.
-        PumpUntil(() => panel.model.OwnedBase && !On(panel.rentInfoObject), "the base rented and the panel redrawn");
-        Assert.True(On(panel.rentRemainingTime!.GameObject));
+        PumpUntil(() => panel.model.OwnedBase && !On(panel.rentInfoObject) && On(panel.rentRemainingTime!.GameObject), "the base rented and the panel redrawn");
         // The stub grants the rental from its own clock, not the test's.
-        Assert.EndsWith(" باقی\u200cمونده", panel.rentRemainingTime.text!.Text);
+        Assert.EndsWith(" باقی\u200cمونده", panel.rentRemainingTime!.text!.Text);
     }
 
     private static GameObject Figure(HeadlessScreen screen, MountPreview preview, string name, Vector2 size, Vector3 at, Platform.Engine.Rendering.Rgba32 colour)

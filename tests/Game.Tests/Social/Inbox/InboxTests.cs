@@ -257,12 +257,18 @@ public sealed class InboxScreenTests
         Assert.False(mail.IsClosing);
 
         r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Status(409));
-        r.OnMain(mail.actionButton!.OnClick.Invoke);
-        Assert.False(mail.actionButton.Interactable);
+        // Read in the press's own call: the answer may come back later in that same frame.
+        var liveAfterPress = true;
+        r.OnMain(() =>
+        {
+            mail.actionButton!.OnClick.Invoke();
+            liveAfterPress = mail.actionButton.Interactable;
+        });
+        Assert.False(liveAfterPress);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.Contains(MailModal.ClaimErrorText, r.Notices);
         Assert.False(mail.IsClosing);
-        Assert.True(mail.actionButton.Interactable);
+        Assert.True(mail.actionButton!.Interactable);
 
         r.OnMain(mail.actionButton.OnClick.Invoke);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
