@@ -11,8 +11,8 @@ public abstract record StubFault
         ? status >= 400 ? StubAnswer.Error(status, $"Fault {status}.") : StubAnswer.Empty(status)
         : StubAnswer.Json(body, status));
 
-    /// <summary>Waits, then answers normally.</summary>
-    public static StubFault Delay(TimeSpan delay) => new DelayFault(delay);
+    /// <summary>Waits, then answers normally, or plays <paramref name="then"/> (a delay inside it is not played).</summary>
+    public static StubFault Delay(TimeSpan delay, StubFault? then = null) => new DelayFault(delay, then);
 
     /// <summary>Holds the connection open without answering until the client gives up or the stub stops.</summary>
     public static readonly StubFault NoAnswer = new NoAnswerFault();
@@ -24,7 +24,7 @@ public abstract record StubFault
     public static readonly StubFault Pass = new PassFault();
 
     internal sealed record AnswerFault(StubAnswer Reply) : StubFault;
-    internal sealed record DelayFault(TimeSpan Wait) : StubFault;
+    internal sealed record DelayFault(TimeSpan Wait, StubFault? Then) : StubFault;
     internal sealed record NoAnswerFault : StubFault;
     internal sealed record CloseFault : StubFault;
     internal sealed record PassFault : StubFault;

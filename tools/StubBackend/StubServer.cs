@@ -175,6 +175,11 @@ public sealed class StubServer : IDisposable, IAsyncDisposable
     private async Task<bool> AnswerAsync(StubRequest request, NetworkStream stream, bool keepAlive)
     {
         var fault = Faults.Take(request.Method, request.RawPath);
+        if (fault is StubFault.DelayFault delay)
+        {
+            await Task.Delay(delay.Wait, Time, _stop.Token).ConfigureAwait(false);
+            fault = delay.Then;
+        }
         switch (fault)
         {
             case StubFault.CloseFault:
@@ -184,9 +189,6 @@ public sealed class StubServer : IDisposable, IAsyncDisposable
                 request.ResponseStatus = 0;
                 await HoldUntilClosed(stream).ConfigureAwait(false);
                 return false;
-            case StubFault.DelayFault delay:
-                await Task.Delay(delay.Wait, Time, _stop.Token).ConfigureAwait(false);
-                break;
             case StubFault.AnswerFault answerFault:
                 request.ResponseStatus = answerFault.Reply.Status;
                 await WriteAsync(stream, answerFault.Reply, keepAlive, request.Method == "HEAD").ConfigureAwait(false);

@@ -261,6 +261,9 @@ public sealed class MailModal : BaseModal
 
     private bool Gone => IsDestroyed || IsClosing;
 
+    // A picture that arrives during a claim must not make the claim button live again.
+    private bool Claiming => vm?.IsClaiming.CurrentValue == true;
+
     protected override void Start()
     {
         base.Start();
@@ -324,12 +327,12 @@ public sealed class MailModal : BaseModal
                 image.GameObject.SetActive(true);
             }
             imageLoading?.SetActive(false);
-            Usable(true);
+            Usable(!Claiming);
         }, (_, _) =>
         {
             // Asked again until it arrives, while the mail is open; the button works meanwhile.
             if (Gone) return;
-            Usable(true);
+            Usable(!Claiming);
             RequestImage(url);
         }, ImageCacheDays).Forget();
     }

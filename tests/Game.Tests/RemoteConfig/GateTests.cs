@@ -189,7 +189,8 @@ public sealed class MaintenanceGateTests
         Assert.Equal("تلاش مجدد", m.retryText!.Text);
 
         var before = f.Requests(RemoteConfigModule.Endpoint);
-        f.Stub.Faults.Arm("GET", RemoteConfigModule.Endpoint, StubFault.Status(500));
+        // Held a little, so that the second press surely comes while the first refetch is out.
+        f.Stub.Faults.Arm("GET", RemoteConfigModule.Endpoint, StubFault.Delay(TimeSpan.FromSeconds(0.5), StubFault.Status(500)));
         // Presses come on the main thread, so the refetch's awaits come back to the frame loop.
         f.Ui.Driver.Run(() =>
         {

@@ -257,14 +257,11 @@ public sealed class InboxScreenTests
         Assert.False(mail.IsClosing);
 
         r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Status(409));
-        // Read in the press's own call: the answer may come back later in that same frame.
-        var liveAfterPress = true;
-        r.OnMain(() =>
-        {
-            mail.actionButton!.OnClick.Invoke();
-            liveAfterPress = mail.actionButton.Interactable;
-        });
-        Assert.False(liveAfterPress);
+        // The button as each claim state left it: a fast answer can end the claim inside the press itself.
+        var states = new List<(bool Claiming, bool Live)>();
+        using (r.Vm.IsClaiming.Subscribe(c => states.Add((c, mail.actionButton!.Interactable))))
+            r.OnMain(mail.actionButton!.OnClick.Invoke);
+        Assert.Contains((true, false), states);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.Contains(MailModal.ClaimErrorText, r.Notices);
         Assert.False(mail.IsClosing);
@@ -297,6 +294,25 @@ public sealed class InboxScreenTests
         Assert.True(mail.IsClosing);
         Assert.False(inbox.IsClosing);
         Assert.Empty(r.Stub.Log.ForPath("api/user/mails/" + mail.mail.ID + "/claim"));
+    }
+
+    [Fact]
+    public void A_picture_that_fails_again_during_a_claim_leaves_the_claim_button_dead()
+    {
+        using var r = new InboxRig();
+        r.Mail("عکس‌دار", attachments: InboxRig.Rewards(5, 0), meta: new JObject { ["image_url"] = r.Stub.BaseUrl + "missing.png" });
+        var inbox = r.Open();
+        inbox.cards[0].OnClick();
+        var mail = r.OpenMail!;
+        r.Gate.Pump(() => mail.ImageRequests >= 2);
+        r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Delay(TimeSpan.FromSeconds(3)));
+        r.OnMain(mail.actionButton!.OnClick.Invoke);
+        var asked = mail.ImageRequests;
+        r.Gate.Pump(() => mail.ImageRequests >= asked + 2 || r.Vm.Claiming!.IsCompleted);
+        Assert.False(r.Vm.Claiming!.IsCompleted, "the claim ended before the picture failed twice more");
+        Assert.False(mail.actionButton.Interactable);
+        r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
+        Assert.True(mail.IsClosing);
     }
 
     [Fact]
