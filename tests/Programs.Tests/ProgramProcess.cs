@@ -27,6 +27,12 @@ public sealed class ProgramProcess : IDisposable
             info.Environment.Remove(key);
         info.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        // A program that crashes natively leaves a crash report, which a failure then quotes.
+        Directory.CreateDirectory(CrashFolder);
+        info.Environment["DOTNET_DbgEnableMiniDump"] = "1";
+        info.Environment["DOTNET_DbgMiniDumpType"] = "1";
+        info.Environment["DOTNET_EnableCrashReport"] = "1";
+        info.Environment["DOTNET_DbgMiniDumpName"] = Path.Combine(CrashFolder, name + ".%p");
         foreach (var (k, v) in env)
         {
             if (v is null) info.Environment.Remove(k);
@@ -41,6 +47,9 @@ public sealed class ProgramProcess : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>Where the programs' crash dumps and reports go.</summary>
+    public static string CrashFolder { get; } = Path.Combine(Path.GetTempPath(), "park-program-crashes");
 
     public static string Root { get; } = FindRoot();
 
@@ -160,6 +169,26 @@ public sealed class ProgramProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    // The crashed thread's frames from the runtime's crash report, when the program left one.
+    private string CrashStack()
+    {
+        var report = Path.Combine(CrashFolder, $"{Name}.{_process.Id}.crashreport.json");
+        if (!File.Exists(report)) return "";
+        try
+        {
+            var threads = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(report))["payload"]?["threads"] as Newtonsoft.Json.Linq.JArray;
+            var crashed = threads?.FirstOrDefault(t => (string?)t["crashed"] == "true");
+            var frames = (crashed?["stack_frames"] as Newtonsoft.Json.Linq.JArray ?? []).Take(30).Select(f =>
+                (string?)f["method_name"] is { } method ? method
+                : $"{(string?)f["unmanaged_name"] ?? "?"} ({f["native_module"]}+{f["native_image_offset"]})");
+            return $" (crash report {report}; the crashed thread:\n  {string.Join("\n  ", frames)})";
+        }
+        catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException)
+        {
+            return $" (crash report {report}, unreadable: {e.Message})";
+        }
+    }
+
     /// <summary>
     /// Whether and how the program ended, its error lines and then its last lines: a failure message is often cut short,
     /// so what explains an exit comes first.
@@ -171,7 +200,7 @@ public sealed class ProgramProcess : IDisposable
 
     private string DescribeLocked(int last)
     {
-        var ended = _process.HasExited ? $"{Name} exited with code {_process.ExitCode}" : $"{Name} running";
+        var ended = _process.HasExited ? $"{Name} exited with code {_process.ExitCode}{CrashStack()}" : $"{Name} running";
         var errors = _lines.Where(l => l.Contains("xception", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal)
             || l.Contains("Unhandled", StringComparison.Ordinal) || l.StartsWith("   at ", StringComparison.Ordinal)).TakeLast(20).ToList();
         return ended + (errors.Count > 0 ? "; its errors:\n" + string.Join("\n", errors) : "; no error lines")
