@@ -137,7 +137,8 @@ public sealed class PollBoardTests
     [InlineData(3f, false, false, false)]
     [InlineData(0f, true, false, false)]   // an avatar in front takes the ray
     [InlineData(0f, false, true, false)]   // the pointer is over the interface
-    public void A_tap_opens_the_poll_only_when_it_lands_on_the_billboard(float slop, bool avatarInFront, bool overUi, bool opens)
+    [InlineData(0f, false, false, false, 1.2f, -1.3f)] // the lawn beside the post, where players stand
+    public void A_tap_opens_the_poll_only_when_it_lands_on_the_billboard(float slop, bool avatarInFront, bool overUi, bool opens, float dx = 0, float dy = 0)
     {
         using var r = new PollRig();
         var poll = r.Run(color: null);
@@ -159,7 +160,7 @@ public sealed class PollBoardTests
             Game.UI.UIViews.AddPanel(cover, new Platform.Engine.Mathematics.Color(1, 1, 1, 1));
         }
         r.Gate.Ui.Step(2);
-        var at = camera.WorldToScreenPoint(new Vector3(2, 0.7f, 0));
+        var at = camera.WorldToScreenPoint(new Vector3(2 + dx, 0.7f + dy, 0));
         var screen = new Vector2(at.X, at.Y);
         board.Press(screen);
         var opened = board.Release(screen + new Vector2(slop, 0), camera.PixelRect.Height);
