@@ -61,7 +61,8 @@ public sealed record UdpTransportOptions
 /// <summary>
 /// UDP through LiteNetLib: reliable-ordered, unreliable and unreliable-sequenced delivery on one channel, large
 /// reliable messages fragmented by the library. Events are queued by the library's thread and drained by
-/// <see cref="Poll"/> on the main thread. A message too big for one datagram on an unreliable route goes reliably.
+/// <see cref="Poll"/> on the main thread (with <see cref="UdpTransportOptions.FrameLoopIo"/> the main thread also reads
+/// the socket there and sends in <see cref="FlushSends"/>). A message too big for one datagram on an unreliable route goes reliably.
 /// A server keeps no state for a source that has not shown it can receive: a client first asks for a cookie bound to
 /// its address and the time (a connectionless hello, resent until answered, never answered with more bytes than it
 /// holds), and only a connect request that echoes a fresh cookie makes a connection; a request without one is refused
