@@ -283,13 +283,17 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         RunLibrary();
     }
 
+    // A stalled frame loop counts as at most this on the library's clocks: the datagrams that came meanwhile wait in
+    // the socket, and a long frame must not time out every connection before they are read.
+    private const float MostLibraryStepMs = 250;
+
     private void RunLibrary()
     {
         if (!_manager.IsRunning) return;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var elapsed = _lastUpdate == 0 ? 0 : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
         _lastUpdate = now;
-        _manager.ManualUpdate(elapsed);
+        _manager.ManualUpdate(Math.Min(elapsed, MostLibraryStepMs));
     }
 
     // Asks again with the cookie the server sent; a server that keeps challenging is not reached.

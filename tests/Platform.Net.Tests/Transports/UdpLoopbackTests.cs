@@ -104,6 +104,37 @@ public class UdpLoopbackTests
         }
     }
 
+    // A server whose frame loop stalls past its disconnect timeout still holds the clients whose datagrams waited in
+    // its socket meanwhile (the client's own timeout is longer, as a client waiting on a busy server's would be).
+    [Fact]
+    public void A_frame_loop_server_that_stalls_past_its_timeout_keeps_its_connections()
+    {
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, FrameLoopIo = true, DisconnectTimeout = TimeSpan.FromSeconds(1) });
+        var server = new Instance("server", serverTransport, new NetworkConfig());
+        Assert.True(server.Manager.StartServer());
+        var client = new Instance("client", new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort }), new NetworkConfig());
+        try
+        {
+            Assert.True(client.Manager.StartClient());
+            RunUntil([server, client], () => client.Manager.IsConnectedClient && server.Manager.ConnectedClientsIds.Count == 1);
+            var stallEnd = DateTime.UtcNow.AddSeconds(2.5);
+            while (DateTime.UtcNow < stallEnd)
+            {
+                client.Driver.Step();
+                Thread.Sleep(10);
+            }
+            var settled = DateTime.UtcNow.AddSeconds(1);
+            RunUntil([server, client], () => DateTime.UtcNow >= settled);
+            Assert.Single(server.Manager.ConnectedClientsIds);
+            Assert.True(client.Manager.IsConnectedClient, client.Manager.DisconnectReason);
+        }
+        finally
+        {
+            client.Dispose();
+            server.Dispose();
+        }
+    }
+
     // A batching server leaves its path size probes to the library: a probe whose send seems to fail ends the probing.
     // On the frame loop the probes and their answers wait for the frames.
     [Theory]
