@@ -297,6 +297,7 @@ public sealed partial class NetworkManager
             foreach (var connection in _byTransport.Values) Flush(connection);
         }
         else if (_serverConnection is { } server) Flush(server);
+        _transport.FlushSends();
     }
 
     private void Flush(Connection connection)

@@ -65,6 +65,9 @@ public interface INetworkTransport : IDisposable
 
     void Poll(ITransportEventHandler handler);
 
+    /// <summary>Called once the frame's messages are queued; a transport whose I/O runs on the polling thread sends them now, others by themselves.</summary>
+    void FlushSends() { }
+
     void Shutdown();
 
     ReliableStats GetReliableStats(ulong transportId);

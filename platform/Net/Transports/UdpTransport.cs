@@ -44,6 +44,16 @@ public sealed record UdpTransportOptions
     /// </summary>
     public bool BatchSends { get; init; }
 
+    /// <summary>
+    /// Whether the socket is read and written on the polling (frame-loop) thread instead of the library's receive and
+    /// update threads: <see cref="UdpTransport.Poll"/> receives, <see cref="UdpTransport.FlushSends"/> sends what the
+    /// frame queued and runs the library's timers. A busy server saves its threads' wake-ups and hand-overs (about a
+    /// quarter of its CPU per tick at 1,000 clients in NetBench) and sends a frame's datagrams when the frame ends, not
+    /// at the library's next pass; pings and acknowledgements are answered as often as frames run, so it suits a
+    /// program whose frames keep pace, such as the city server. Batched sends are not used with it.
+    /// </summary>
+    public bool FrameLoopIo { get; init; }
+
     /// <summary>Where the transport's own lines and the library's debug output go; the program's main log when absent.</summary>
     public EngineLog? Log { get; init; }
 }
@@ -51,7 +61,8 @@ public sealed record UdpTransportOptions
 /// <summary>
 /// UDP through LiteNetLib: reliable-ordered, unreliable and unreliable-sequenced delivery on one channel, large
 /// reliable messages fragmented by the library. Events are queued by the library's thread and drained by
-/// <see cref="Poll"/> on the main thread. A message too big for one datagram on an unreliable route goes reliably.
+/// <see cref="Poll"/> on the main thread (with <see cref="UdpTransportOptions.FrameLoopIo"/> the main thread also reads
+/// the socket there and sends in <see cref="FlushSends"/>). A message too big for one datagram on an unreliable route goes reliably.
 /// A server keeps no state for a source that has not shown it can receive: a client first asks for a cookie bound to
 /// its address and the time (a connectionless hello, resent until answered, never answered with more bytes than it
 /// holds), and only a connect request that echoes a fresh cookie makes a connection; a request without one is refused
@@ -94,6 +105,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     private int _helloRounds;
     private long _helloDue;
     private readonly NetDataWriter _hello = new();
+    private long _lastUpdate;
+    private bool _flushed;
 
     public UdpTransport(UdpTransportOptions? options = null)
     {
@@ -130,7 +143,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     public bool StartServer()
     {
         if (_isServer || _isClient) return false;
-        if (_options.BatchSends && _manager.Batch is null && DatagramBatch.TryCreate() is { } batch)
+        if (_options.BatchSends && !_options.FrameLoopIo && _manager.Batch is null && DatagramBatch.TryCreate() is { } batch)
         {
             _manager = CreateManager(batch);
             // The batch silences a send by pointing it at IPv6, which only works with no IPv6 socket.
@@ -139,7 +152,9 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         // A tick sends a frame or two to every client before the library's thread sends and recycles them: a pool
         // smaller than that makes new packets on the frame loop every tick.
         _manager.PacketPoolSize = Math.Clamp(4 * _options.MaxConnections, 1000, 16_384);
-        if (!_manager.Start(IPAddress.Parse(_options.ListenAddress), IPAddress.IPv6Loopback, _options.Port))
+        var listen = IPAddress.Parse(_options.ListenAddress);
+        if (!(_options.FrameLoopIo ? _manager.StartInManualMode(listen, IPAddress.IPv6Loopback, _options.Port)
+                : _manager.Start(listen, IPAddress.IPv6Loopback, _options.Port)))
         {
             DropBatch();
             return false;
@@ -151,7 +166,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     public bool StartClient()
     {
         if (_isServer || _isClient) return false;
-        if (!_manager.Start()) return false;
+        if (!(_options.FrameLoopIo ? _manager.StartInManualMode(0) : _manager.Start())) return false;
         _cookie = null;
         _challengeRounds = 0;
         _answerChallenge = false;
@@ -240,7 +255,11 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _handler = handler;
         try
         {
+            // With frame-loop I/O this also reads the socket.
             _manager.PollEvents();
+            // A transport polled by a caller that never flushes still runs the library's timers and sends.
+            if (_options.FrameLoopIo && !_flushed) RunLibrary();
+            _flushed = false;
             if (_answerChallenge) AnswerChallenge();
             if (_awaitingCookie && _isClient && Environment.TickCount64 >= _helloDue) SendHello();
             // The library's receive thread ends quietly when its socket is closed under it.
@@ -254,6 +273,27 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         {
             _handler = null;
         }
+    }
+
+    /// <summary>With <see cref="UdpTransportOptions.FrameLoopIo"/>: sends what was queued and runs the library's timers; otherwise the library's thread does.</summary>
+    public void FlushSends()
+    {
+        if (!_options.FrameLoopIo || !_isServer && !_isClient) return;
+        _flushed = true;
+        RunLibrary();
+    }
+
+    // A stalled frame loop counts as at most this on the library's clocks: the datagrams that came meanwhile wait in
+    // the socket, and a long frame must not time out every connection before they are read.
+    private const float MostLibraryStepMs = 250;
+
+    private void RunLibrary()
+    {
+        if (!_manager.IsRunning) return;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var elapsed = _lastUpdate == 0 ? 0 : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
+        _lastUpdate = now;
+        _manager.ManualUpdate(Math.Min(elapsed, MostLibraryStepMs));
     }
 
     // Asks again with the cookie the server sent; a server that keeps challenging is not reached.
@@ -282,6 +322,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     {
         if (!_isServer && !_isClient) return;
         _manager.Stop(true);
+        _lastUpdate = 0;
+        _flushed = false;
         DropBatch();
         _peers.Clear();
         _reliableSent.Clear();

@@ -39,10 +39,14 @@ public class UdpLoopbackTests
         }
     }
 
-    [Fact]
-    public void Server_and_three_clients_over_real_udp_with_approval_messages_and_a_kick()
+    // Each end either leaves the socket to the library's threads or reads and writes it on its frame loop.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Server_and_three_clients_over_real_udp_with_approval_messages_and_a_kick(bool serverFrameLoop, bool clientsFrameLoop)
     {
-        var server = new Instance("server", new UdpTransport(new UdpTransportOptions { Port = 0 }), new NetworkConfig { ConnectionApproval = true });
+        var server = new Instance("server", new UdpTransport(new UdpTransportOptions { Port = 0, FrameLoopIo = serverFrameLoop }), new NetworkConfig { ConnectionApproval = true });
         server.Manager.ConnectionApprovalCallback = (request, _) => Task.FromResult(request.Payload.Length > 0
             ? ConnectionApprovalResponse.Approve()
             : ConnectionApprovalResponse.Refuse("no payload"));
@@ -53,7 +57,7 @@ public class UdpLoopbackTests
         {
             for (var i = 0; i < 4; i++)
             {
-                var client = new Instance($"client{i}", new UdpTransport(new UdpTransportOptions { Port = port }),
+                var client = new Instance($"client{i}", new UdpTransport(new UdpTransportOptions { Port = port, FrameLoopIo = clientsFrameLoop }),
                     new NetworkConfig { ConnectionData = i < 3 ? [(byte)i] : [] });
                 client.Manager.OnClientDisconnectCallback += id => client.Events.Add($"disconnected {id}");
                 Assert.True(client.Manager.StartClient());
@@ -100,16 +104,49 @@ public class UdpLoopbackTests
         }
     }
 
-    // A batching server leaves its path size probes to the library: a probe whose send seems to fail ends the probing.
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size(bool batch)
+    // A server whose frame loop stalls past its disconnect timeout still holds the clients whose datagrams waited in
+    // its socket meanwhile (the client's own timeout is longer, as a client waiting on a busy server's would be).
+    [Fact]
+    public void A_frame_loop_server_that_stalls_past_its_timeout_keeps_its_connections()
     {
-        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch });
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, FrameLoopIo = true, DisconnectTimeout = TimeSpan.FromSeconds(1) });
         var server = new Instance("server", serverTransport, new NetworkConfig());
         Assert.True(server.Manager.StartServer());
-        var clientTransport = new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort });
+        var client = new Instance("client", new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort }), new NetworkConfig());
+        try
+        {
+            Assert.True(client.Manager.StartClient());
+            RunUntil([server, client], () => client.Manager.IsConnectedClient && server.Manager.ConnectedClientsIds.Count == 1);
+            var stallEnd = DateTime.UtcNow.AddSeconds(2.5);
+            while (DateTime.UtcNow < stallEnd)
+            {
+                client.Driver.Step();
+                Thread.Sleep(10);
+            }
+            var settled = DateTime.UtcNow.AddSeconds(1);
+            RunUntil([server, client], () => DateTime.UtcNow >= settled);
+            Assert.Single(server.Manager.ConnectedClientsIds);
+            Assert.True(client.Manager.IsConnectedClient, client.Manager.DisconnectReason);
+        }
+        finally
+        {
+            client.Dispose();
+            server.Dispose();
+        }
+    }
+
+    // A batching server leaves its path size probes to the library: a probe whose send seems to fail ends the probing.
+    // On the frame loop the probes and their answers wait for the frames.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_connection_probes_its_path_so_unreliable_frames_grow_past_the_first_datagram_size(bool batch, bool frameLoop)
+    {
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch, FrameLoopIo = frameLoop });
+        var server = new Instance("server", serverTransport, new NetworkConfig());
+        Assert.True(server.Manager.StartServer());
+        var clientTransport = new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort, FrameLoopIo = frameLoop });
         var client = new Instance("client", clientTransport, new NetworkConfig());
         try
         {

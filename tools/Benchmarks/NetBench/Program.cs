@@ -62,6 +62,8 @@ public static class Program
     {
         var options = Options.Parse(args);
         s_batch = args.Contains("--batch");
+        s_threaded = args.Contains("--threaded");
+        s_threadedBots = args.Contains("--threaded-bots");
         return options.Role switch
         {
             "server" => RunServer(options),
@@ -115,7 +117,8 @@ public static class Program
 
     private static int Orchestrate(Options options)
     {
-        Console.WriteLine($"NetBench ({(options.Smoke ? "smoke" : "full")}): server and bots in separate processes, real UDP on loopback, {options.Seconds:F0} s per scenario after {options.Warmup:F0} s warm-up");
+        Console.WriteLine($"NetBench ({(options.Smoke ? "smoke" : "full")}): server and bots in separate processes, real UDP on loopback, {options.Seconds:F0} s per scenario after {options.Warmup:F0} s warm-up; " +
+            $"server socket {(s_threaded || s_batch ? "on the library's threads" : "on its frame loop")}, bots' sockets {(s_threadedBots ? "on the library's threads" : "on their frame loops")}");
         var (overhead, lone) = MeasureRpcOverhead();
         Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes (calls batched as a tick batches them); goal <= 2 bytes: ratio {overhead / 2:F2}");
         Console.WriteLine($"  a lone call in its own frame: {lone:F2} bytes beyond its arguments (kind, length, object id, call number)");
@@ -127,7 +130,7 @@ public static class Program
         foreach (var (clients, rate, spread) in scenarios)
         {
             var port = FreeUdpPort();
-            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}{(s_batch ? " --batch" : "")}";
+            var common = $"--clients {clients} --rate {rate} --port {port} --seconds {options.Seconds.ToString(CultureInfo.InvariantCulture)} --warmup {options.Warmup.ToString(CultureInfo.InvariantCulture)}{(spread ? " --spread" : "")}{(s_batch ? " --batch" : "")}{(s_threaded ? " --threaded" : "")}{(s_threadedBots ? " --threaded-bots" : "")}";
             var perProcess = spread ? SpreadBotsPerProcess : BotsPerProcess;
             using var server = Start($"--role server {common}");
             var ready = server.StandardOutput.ReadLine();
@@ -272,7 +275,8 @@ public static class Program
 
     private static int RunServer(Options o)
     {
-        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch });
+        // As the city server: the socket served on the frame loop, unless `--threaded` (or `--batch`) asks for the library's threads.
+        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch, FrameLoopIo = !s_threaded && !s_batch });
         using var server = new Instance("server", transport, o.Rate, o.Spread);
         s_spread = o.Spread;
         using var router = new NetworkRouter(() => server.Manager, new BenchAdmissions(() => server.Manager), server.Driver.Loop, new QuietLog());
@@ -419,6 +423,9 @@ public static class Program
 
     // `--batch`: the server sends with batched system calls.
     private static bool s_batch;
+
+    // `--threaded`: the server's socket served by the library's threads; `--threaded-bots`: the bots' sockets too.
+    private static bool s_threaded, s_threadedBots;
     private static bool s_spread;
 
     private static int CountCalls(Instance server) =>
@@ -451,7 +458,9 @@ public static class Program
         var routers = new List<NetworkRouter>();
         for (var i = 0; i < o.Bots; i++)
         {
-            var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port }), o.Rate, o.Spread);
+            // Bots read their sockets on their frame loop: on loopback the server's send would otherwise also pay for
+            // waking each bot's receive thread, which a client on its own machine never costs the server.
+            var bot = new Instance($"bot{o.First + i}", new UdpTransport(new UdpTransportOptions { Port = o.Port, FrameLoopIo = !s_threadedBots }), o.Rate, o.Spread);
             bot.Manager.StartClient();
             bots.Add(bot);
             routers.Add(new NetworkRouter(() => bot.Manager, new BenchAdmissions(() => bot.Manager), log: new QuietLog()));

@@ -135,7 +135,7 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
         {
             try
             {
-                var value = JsonConvert.DeserializeObject<T>(payload);
+                var value = Read<T>(payload);
                 handler(sender, value!);
             }
             catch (Exception e)
@@ -151,6 +151,27 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
         // A second registration of an equal handler replaces the record: unregistering then finds only the latest.
         list.Add(raw);
         handlerMapping[handler] = (route, raw);
+    }
+
+    // One serializer for every message, and the reader's buffer rented, so a routed message allocates little beyond its value.
+    private static readonly JsonSerializer Json = JsonSerializer.Create(new JsonSerializerSettings { CheckAdditionalContent = true });
+
+    private static T? Read<T>(string payload)
+    {
+        using var reader = new JsonTextReader(new StringReader(payload)) { ArrayPool = RentedChars.Instance };
+        return Json.Deserialize<T>(reader);
+    }
+
+    private sealed class RentedChars : IArrayPool<char>
+    {
+        public static readonly RentedChars Instance = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array is not null) System.Buffers.ArrayPool<char>.Shared.Return(array);
+        }
     }
 
     public void UnregisterHandler<T>(string route, Action<ulong, T> handler)
@@ -207,9 +228,14 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
         frame = frame[4..];
         if (length > (uint)(frame.Length / 2)) { error = $"{what} length {length} beyond the {frame.Length} bytes left"; return false; }
         if (length > (uint)cap) { error = $"{what} length {length} over its cap {cap}"; return false; }
-        var chars = new char[length];
-        for (var i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(frame[(i * 2)..]);
-        text = new string(chars);
+        var bytes = frame[..((int)length * 2)];
+        if (BitConverter.IsLittleEndian) text = new string(MemoryMarshal.Cast<byte, char>(bytes));
+        else
+        {
+            var chars = new char[length];
+            for (var i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes[(i * 2)..]);
+            text = new string(chars);
+        }
         frame = frame[((int)length * 2)..];
         error = string.Empty;
         return true;

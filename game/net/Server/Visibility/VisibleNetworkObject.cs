@@ -162,16 +162,19 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
 
         /// <summary>
         /// Indices of the clients whose player stands in the cells around (<paramref name="x"/>, <paramref name="y"/>)
-        /// that a box of these half sizes reaches, with a cell to spare on each side (the exact test is the caller's).
+        /// that a box of these half sizes reaches (the exact test is the caller's). The box is widened by a unit and a
+        /// millionth of the coordinate, well past what rounding in either test can move an edge.
         /// </summary>
         public void Near(float x, float y, float halfWidth, float halfHeight, List<int> into)
         {
             into.Clear();
             if (!float.IsFinite(x) || !float.IsFinite(y)) return;
-            var firstRow = Cell(y - halfHeight, VisibilityDistanceY) - 1;
-            var lastRow = Cell(y + halfHeight, VisibilityDistanceY) + 1;
-            var firstColumn = Cell(x - halfWidth, VisibilityDistanceX) - 1;
-            var lastColumn = Cell(x + halfWidth, VisibilityDistanceX) + 1;
+            var slackX = 1 + MathF.Abs(x) * 1e-6f;
+            var slackY = 1 + MathF.Abs(y) * 1e-6f;
+            var firstRow = Cell(y - halfHeight - slackY, VisibilityDistanceY);
+            var lastRow = Cell(y + halfHeight + slackY, VisibilityDistanceY);
+            var firstColumn = Cell(x - halfWidth - slackX, VisibilityDistanceX);
+            var lastColumn = Cell(x + halfWidth + slackX, VisibilityDistanceX);
             for (var row = firstRow; row <= lastRow; row++)
             {
                 var from = LowerBound(Key(row, firstColumn));
