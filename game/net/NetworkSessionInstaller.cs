@@ -12,8 +12,7 @@ public sealed record CityServerListen(ushort Port, string ListenAddress = "127.0
 {
     public INetworkTransport CreateServerTransport() => WebSocketPath is { } path
         ? new WebSocketTransport(new WebSocketTransportOptions { Port = Port, ListenAddress = ListenAddress, Path = path })
-        // The server's frames keep pace, so its socket is served on the frame loop rather than by the library's threads.
-        : new UdpTransport(new UdpTransportOptions { Port = Port, ListenAddress = ListenAddress, FrameLoopIo = true });
+        : new UdpTransport(new UdpTransportOptions { Port = Port, ListenAddress = ListenAddress });
 }
 
 /// <summary>
