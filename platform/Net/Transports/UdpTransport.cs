@@ -50,7 +50,8 @@ public sealed record UdpTransportOptions
     /// frame queued and runs the library's timers. A busy server saves its threads' wake-ups and hand-overs (about a
     /// quarter of its CPU per tick at 1,000 clients in NetBench) and sends a frame's datagrams when the frame ends, not
     /// at the library's next pass; pings and acknowledgements are answered as often as frames run, so it suits a
-    /// program whose frames keep pace, such as the city server. Batched sends are not used with it.
+    /// program whose frames keep pace. Batched sends are not used with it. A server on it does not yet time out a peer
+    /// that went silent without a goodbye (a killed client stays connected), so the city server does not use it.
     /// </summary>
     public bool FrameLoopIo { get; init; }
 

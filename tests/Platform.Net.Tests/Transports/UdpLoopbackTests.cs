@@ -135,6 +135,28 @@ public class UdpLoopbackTests
         }
     }
 
+    // A client that goes silent without a goodbye (a killed process) is timed out by a server as the city server runs it.
+    [Fact]
+    public void A_client_that_goes_silent_is_timed_out()
+    {
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, DisconnectTimeout = TimeSpan.FromSeconds(1) });
+        var server = new Instance("server", serverTransport, new NetworkConfig());
+        Assert.True(server.Manager.StartServer());
+        // On its frame loop, a client that is no longer stepped sends nothing at all.
+        var client = new Instance("client", new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort, FrameLoopIo = true }), new NetworkConfig());
+        try
+        {
+            Assert.True(client.Manager.StartClient());
+            RunUntil([server, client], () => client.Manager.IsConnectedClient && server.Manager.ConnectedClientsIds.Count == 1);
+            RunUntil([server], () => server.Manager.ConnectedClientsIds.Count == 0);
+        }
+        finally
+        {
+            client.Dispose();
+            server.Dispose();
+        }
+    }
+
     // A batching server leaves its path size probes to the library: a probe whose send seems to fail ends the probing.
     // On the frame loop the probes and their answers wait for the frames.
     [Theory]
