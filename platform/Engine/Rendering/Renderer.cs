@@ -228,6 +228,9 @@ public sealed unsafe class Renderer : IDisposable
         if (ReferenceEquals(_batchTexture, t)) Flush();
         if (ReferenceEquals(_target, t)) SetRenderTarget(null);
         _textures.Remove(t);
+        // SDL's queue must not outlive a texture it reads: the software renderer was seen blitting from a destroyed
+        // target's freed pixels at the present.
+        if (_handle != null) SDL_FlushRenderer(_handle);
     }
 
     // ----- state -----
