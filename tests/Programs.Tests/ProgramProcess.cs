@@ -30,7 +30,7 @@ public sealed class ProgramProcess : IDisposable
         // A program that crashes natively leaves a crash report, which a failure then quotes.
         Directory.CreateDirectory(CrashFolder);
         info.Environment["DOTNET_DbgEnableMiniDump"] = "1";
-        info.Environment["DOTNET_DbgMiniDumpType"] = "2"; // with the heap, so a native fault's pointers can be read
+        info.Environment["DOTNET_DbgMiniDumpType"] = "1";
         info.Environment["DOTNET_EnableCrashReport"] = "1";
         info.Environment["DOTNET_DbgMiniDumpName"] = Path.Combine(CrashFolder, name + ".%p");
         foreach (var (k, v) in env)

@@ -228,9 +228,6 @@ public sealed unsafe class Renderer : IDisposable
         if (ReferenceEquals(_batchTexture, t)) Flush();
         if (ReferenceEquals(_target, t)) SetRenderTarget(null);
         _textures.Remove(t);
-        // SDL's queue must not outlive a texture it reads: the software renderer was seen blitting from a destroyed
-        // target's freed pixels at the present.
-        if (_handle != null) SDL_FlushRenderer(_handle);
     }
 
     // ----- state -----
@@ -427,15 +424,52 @@ public sealed unsafe class Renderer : IDisposable
     // one quad at a time, so neighbouring tiles drew with a one-pixel gap between them. Corners floored to whole pixels
     // beforehand (the blit's own cut, for what is on screen) make shared edges meet exactly.
     // Only upright rectangles take that path; turned quads and meshes keep their exact corners.
+    //
+    // Such a blit, when flipped or scaled, first copies the whole quad into a scratch surface of its on-screen size,
+    // unclipped: a quad far larger than the target (a sprite under a strongly zoomed camera) asked for gigabytes and
+    // overflowed the blitter's offsets, crashing the present. Such upright quads are cut to the target first, their
+    // uvs with them (the mapping is affine).
     private void SnapVertices()
     {
         var v = _vertices.AsSpan(0, _vertexCount);
+        var (tw, th) = TargetSize;
+        var lo = new Vector2(-ClipMargin);
+        var hi = new Vector2(tw + ClipMargin, th + ClipMargin);
         for (int n = 0; n + 3 < v.Length; n += 4)
         {
             Vector2 a = v[n].Position, b = v[n + 1].Position, c = v[n + 2].Position, d = v[n + 3].Position;
-            bool upright = (a.Y == b.Y && c.Y == d.Y && a.X == d.X && b.X == c.X) || (a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y);
+            bool alongX = a.Y == b.Y && c.Y == d.Y && a.X == d.X && b.X == c.X;
+            bool upright = alongX || (a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y);
             if (!upright) continue;
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            // Only quads many times the target's size: the blit's source is whole texels, so a cut edge can move by up
+            // to one texel, which must not show on quads of ordinary size.
+            var size = max - min;
+            if ((size.X > HugeQuad * (hi.X - lo.X) || size.Y > HugeQuad * (hi.Y - lo.Y)) && size.X > 0 && size.Y > 0)
+                CutToTarget(v.Slice(n, 4), alongX, lo, hi);
             for (int k = n; k < n + 4; k++) v[k].Position = new Vector2(MathF.Floor(v[k].Position.X), MathF.Floor(v[k].Position.Y));
+        }
+    }
+
+    // Pixels kept around the target when cutting, so edges and the pixel snap behave as before.
+    private const float ClipMargin = 64;
+
+    // How many times the target's size a quad must be before it is cut.
+    private const float HugeQuad = 8;
+
+    private static void CutToTarget(Span<Vertex2D> quad, bool abAlongX, Vector2 lo, Vector2 hi)
+    {
+        Vector2 a = quad[0].Position, ab = quad[1].Position - a, ad = quad[3].Position - a;
+        Vector2 uvA = quad[0].Uv, uvAb = quad[1].Uv - uvA, uvAd = quad[3].Uv - uvA;
+        for (int k = 0; k < 4; k++)
+        {
+            var q = Vector2.Clamp(quad[k].Position, lo, hi);
+            // The point in the quad's own axes: one edge runs along x, the other along y.
+            float s = abAlongX ? (q.X - a.X) / ab.X : (q.Y - a.Y) / ab.Y;
+            float t = abAlongX ? (q.Y - a.Y) / ad.Y : (q.X - a.X) / ad.X;
+            quad[k].Position = q;
+            quad[k].Uv = uvA + uvAb * s + uvAd * t;
         }
     }
 

@@ -46,6 +46,30 @@ public sealed class RendererTests(SoftwareRendererFixture fx) : IClassFixture<So
         Assert.Equal(background, px.GetPixel(6, 6));
     }
 
+    // A quad hundreds of times the target's size (a sprite under a strongly zoomed camera), flipped or not: the
+    // software renderer once copied it whole into a scratch surface first and crashed; the visible part draws exactly.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quad_far_larger_than_the_target_draws_its_visible_part(bool flipped)
+    {
+        // 8,000 texels over 40,000 pixels: a texel is 5 pixels, and the halves meet at x = 32, mid-target.
+        var pixels = new Rgba32[8000];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i < 4000 ? new Rgba32(255, 0, 0, 255) : new Rgba32(0, 0, 255, 255);
+        using var halves = _r.CreateTexture(new PixelImage(8000, 1, pixels), "halves");
+        _r.SetRenderTarget(null);
+        _r.Clear(Rgba32.Black);
+        var quad = new RectF(32 - 20_000, -10_000, 40_000, 20_000);
+        _r.DrawQuad(halves, quad, flipped ? new RectF(1, 0, -1, 1) : new RectF(0, 0, 1, 1), Vector4.One);
+        var px = _r.ReadPixels();
+
+        var (left, right) = flipped ? (new Rgba32(0, 0, 255, 255), new Rgba32(255, 0, 0, 255)) : (new Rgba32(255, 0, 0, 255), new Rgba32(0, 0, 255, 255));
+        Near(left, px.GetPixel(10, 24), 16);
+        Near(left, px.GetPixel(24, 5), 16);
+        Near(right, px.GetPixel(40, 40), 16);
+        Near(right, px.GetPixel(60, 24), 16);
+    }
+
     [Fact]
     public void Clip_rect_limits_drawing_and_clear_is_not_clipped()
     {
