@@ -243,6 +243,8 @@ public sealed class PersonalShopTests : IDisposable
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat", 10), PersonalShopRig.Offer(2, "skin", "wolf2", 10));
         R.SetWallet(100, 0);
         var page = _p.Open();
+        // Held a little, so the purchase is surely out while its state and a second request are checked.
+        R.Stub.Faults.Arm("POST", "api/products/1/purchase", StubFault.Delay(TimeSpan.FromSeconds(0.3)));
         _p.Vm.RequestPurchase(page.shopCards[0].data.product);
         Assert.True(page.purchaseState!.ActiveSelf);
         // A second request while one runs is ignored.
