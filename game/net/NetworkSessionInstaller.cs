@@ -7,12 +7,16 @@ using Platform.Net.Transports;
 
 namespace Game.Net;
 
-/// <summary>Where the city server listens: UDP, or WebSocket behind a path when <paramref name="WebSocketPath"/> is set.</summary>
+/// <summary>
+/// Where the city server listens: UDP, or WebSocket behind a path when <paramref name="WebSocketPath"/> is set. Its UDP
+/// socket is read and written on the server's frame loop: a tick's datagrams leave when the tick ends, without the
+/// library's threads waking each other for every one.
+/// </summary>
 public sealed record CityServerListen(ushort Port, string ListenAddress = "127.0.0.1", string? WebSocketPath = null)
 {
     public INetworkTransport CreateServerTransport() => WebSocketPath is { } path
         ? new WebSocketTransport(new WebSocketTransportOptions { Port = Port, ListenAddress = ListenAddress, Path = path })
-        : new UdpTransport(new UdpTransportOptions { Port = Port, ListenAddress = ListenAddress });
+        : new UdpTransport(new UdpTransportOptions { Port = Port, ListenAddress = ListenAddress, FrameLoopIo = true });
 }
 
 /// <summary>

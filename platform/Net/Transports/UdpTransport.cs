@@ -50,8 +50,7 @@ public sealed record UdpTransportOptions
     /// frame queued and runs the library's timers. A busy server saves its threads' wake-ups and hand-overs (about a
     /// quarter of its CPU per tick at 1,000 clients in NetBench) and sends a frame's datagrams when the frame ends, not
     /// at the library's next pass; pings and acknowledgements are answered as often as frames run, so it suits a
-    /// program whose frames keep pace. Batched sends are not used with it. A server on it does not yet time out a peer
-    /// that went silent without a goodbye (a killed client stays connected), so the city server does not use it.
+    /// program whose frames keep pace. Batched sends are not used with it.
     /// </summary>
     public bool FrameLoopIo { get; init; }
 
@@ -108,6 +107,9 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     private readonly NetDataWriter _hello = new();
     private long _lastUpdate;
     private bool _flushed;
+    // On the frame loop the library reports from the flush too (a peer timed out, a connect that failed), when no
+    // handler is at hand: those reports wait here for the next poll, ahead of what it reads.
+    private readonly List<(ulong Id, string Reason, bool Failure)> _held = [];
 
     public UdpTransport(UdpTransportOptions? options = null)
     {
@@ -243,9 +245,11 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         // Also between a challenge and its answer, or before the cookie came, when there is no peer yet.
         _answerChallenge = false;
         _awaitingCookie = false;
-        if (_serverPeer is not null) _manager.DisconnectPeer(_serverPeer);
+        // Forgotten first: on the frame loop the library reports our own disconnect at once, and it is no news.
+        var peer = _serverPeer;
         _serverPeer = null;
         _isClient = false;
+        if (peer is not null) _manager.DisconnectPeer(peer);
     }
 
     /// <summary>The address of a connected peer (server), or of the server (client).</summary>
@@ -256,6 +260,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _handler = handler;
         try
         {
+            DeliverHeld(handler);
             // With frame-loop I/O this also reads the socket.
             _manager.PollEvents();
             // A transport polled by a caller that never flushes still runs the library's timers and sends.
@@ -274,6 +279,24 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         {
             _handler = null;
         }
+    }
+
+    private void DeliverHeld(ITransportEventHandler handler)
+    {
+        for (var i = 0; i < _held.Count; i++)
+        {
+            var (id, reason, failure) = _held[i];
+            if (failure) handler.OnTransportFailure(reason);
+            else handler.OnTransportDisconnected(id, reason);
+        }
+        _held.Clear();
+    }
+
+    private void Disconnected(ulong id, string reason, bool failure)
+    {
+        if (_handler is null) _held.Add((id, reason, failure));
+        else if (failure) _handler.OnTransportFailure(reason);
+        else _handler.OnTransportDisconnected(id, reason);
     }
 
     /// <summary>With <see cref="UdpTransportOptions.FrameLoopIo"/>: sends what was queued and runs the library's timers; otherwise the library's thread does.</summary>
@@ -323,6 +346,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     {
         if (!_isServer && !_isClient) return;
         _manager.Stop(true);
+        _held.Clear();
         _lastUpdate = 0;
         _flushed = false;
         DropBatch();
@@ -375,7 +399,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         if (_isServer)
         {
             var id = (ulong)peer.Id + 1;
-            if (_peers.Remove(id)) _handler?.OnTransportDisconnected(id, reason);
+            if (_peers.Remove(id)) Disconnected(id, reason, false);
             _reliableSent.Remove(id);
             return;
         }
@@ -389,8 +413,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
         _isClient = false;
         if (info.Reason is DisconnectReason.Timeout or DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable
             or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost or DisconnectReason.ConnectionRejected)
-            _handler?.OnTransportFailure($"connection failed: {info.Reason}");
-        else _handler?.OnTransportDisconnected(ServerTransportId, reason);
+            Disconnected(ServerTransportId, $"connection failed: {info.Reason}", true);
+        else Disconnected(ServerTransportId, reason, false);
     }
 
     private bool TryReadChallenge(ReadOnlySpan<byte> rest)

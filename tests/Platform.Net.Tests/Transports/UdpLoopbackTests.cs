@@ -135,11 +135,14 @@ public class UdpLoopbackTests
         }
     }
 
-    // A client that goes silent without a goodbye (a killed process) is timed out by a server as the city server runs it.
-    [Fact]
-    public void A_client_that_goes_silent_is_timed_out()
+    // A client that goes silent without a goodbye (a killed process) is timed out, whether the server's socket runs on
+    // the library's threads or on its frame loop (where the time-out is found in the flush, outside any poll).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_that_goes_silent_is_timed_out(bool serverFrameLoop)
     {
-        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, DisconnectTimeout = TimeSpan.FromSeconds(1) });
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, FrameLoopIo = serverFrameLoop, DisconnectTimeout = TimeSpan.FromSeconds(1) });
         var server = new Instance("server", serverTransport, new NetworkConfig());
         Assert.True(server.Manager.StartServer());
         // On its frame loop, a client that is no longer stepped sends nothing at all.
@@ -149,6 +152,28 @@ public class UdpLoopbackTests
             Assert.True(client.Manager.StartClient());
             RunUntil([server, client], () => client.Manager.IsConnectedClient && server.Manager.ConnectedClientsIds.Count == 1);
             RunUntil([server], () => server.Manager.ConnectedClientsIds.Count == 0);
+        }
+        finally
+        {
+            client.Dispose();
+            server.Dispose();
+        }
+    }
+
+    // The other way round: a frame-loop client finds in its flush that the server went silent, and says so.
+    [Fact]
+    public void A_frame_loop_client_whose_server_goes_silent_fails()
+    {
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, FrameLoopIo = true });
+        var server = new Instance("server", serverTransport, new NetworkConfig());
+        Assert.True(server.Manager.StartServer());
+        var client = new Instance("client", new UdpTransport(new UdpTransportOptions { Port = serverTransport.LocalPort, FrameLoopIo = true, DisconnectTimeout = TimeSpan.FromSeconds(1) }), new NetworkConfig());
+        try
+        {
+            Assert.True(client.Manager.StartClient());
+            RunUntil([server, client], () => client.Manager.IsConnectedClient && server.Manager.ConnectedClientsIds.Count == 1);
+            RunUntil([client], () => !client.Manager.IsListening);
+            Assert.Contains("Timeout", client.Manager.DisconnectReason);
         }
         finally
         {

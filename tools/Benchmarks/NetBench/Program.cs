@@ -275,7 +275,7 @@ public static class Program
 
     private static int RunServer(Options o)
     {
-        // The socket served on the frame loop, unless `--threaded` (or `--batch`) asks for the library's threads (as the city server runs).
+        // The socket served on the frame loop as the city server serves it, unless `--threaded` (or `--batch`) asks for the library's threads.
         var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch, FrameLoopIo = !s_threaded && !s_batch });
         using var server = new Instance("server", transport, o.Rate, o.Spread);
         s_spread = o.Spread;
