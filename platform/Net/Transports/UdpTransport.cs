@@ -50,7 +50,7 @@ public sealed record UdpTransportOptions
     /// frame queued and runs the library's timers. A busy server saves its threads' wake-ups and hand-overs (about a
     /// quarter of its CPU per tick at 1,000 clients in NetBench) and sends a frame's datagrams when the frame ends, not
     /// at the library's next pass; pings and acknowledgements are answered as often as frames run, so it suits a
-    /// program whose frames keep pace. Batched sends are not used with it.
+    /// program whose frames keep pace. With <see cref="BatchSends"/> too, a frame's datagrams leave in a few batched calls.
     /// </summary>
     public bool FrameLoopIo { get; init; }
 
@@ -146,7 +146,7 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     public bool StartServer()
     {
         if (_isServer || _isClient) return false;
-        if (_options.BatchSends && !_options.FrameLoopIo && _manager.Batch is null && DatagramBatch.TryCreate() is { } batch)
+        if (_options.BatchSends && _manager.Batch is null && DatagramBatch.TryCreate() is { } batch)
         {
             _manager = CreateManager(batch);
             // The batch silences a send by pointing it at IPv6, which only works with no IPv6 socket.

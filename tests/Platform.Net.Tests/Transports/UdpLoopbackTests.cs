@@ -212,13 +212,15 @@ public class UdpLoopbackTests
     }
 
     // Batched or not, what the server sends arrives whole and in order where ordered, and every connection counts
-    // the bytes it sent (the library counts them from a send result the batch does not give).
+    // the bytes it sent (the library counts them from a send result the batch does not give). On the frame loop the
+    // batch takes the frame's datagrams, the answers made while reading too.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_server_s_sends_arrive_and_are_counted_whether_or_not_they_go_in_batches(bool batch)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_server_s_sends_arrive_and_are_counted_whether_or_not_they_go_in_batches(bool batch, bool frameLoop)
     {
-        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch });
+        var serverTransport = new UdpTransport(new UdpTransportOptions { Port = 0, BatchSends = batch, FrameLoopIo = frameLoop });
         var server = new Instance("server", serverTransport, new NetworkConfig());
         Assert.True(server.Manager.StartServer());
         var all = new List<Instance> { server };

@@ -118,7 +118,7 @@ public static class Program
     private static int Orchestrate(Options options)
     {
         Console.WriteLine($"NetBench ({(options.Smoke ? "smoke" : "full")}): server and bots in separate processes, real UDP on loopback, {options.Seconds:F0} s per scenario after {options.Warmup:F0} s warm-up; " +
-            $"server socket {(s_threaded || s_batch ? "on the library's threads" : "on its frame loop")}, bots' sockets {(s_threadedBots ? "on the library's threads" : "on their frame loops")}");
+            $"server socket {(s_threaded ? "on the library's threads" : "on its frame loop")}, bots' sockets {(s_threadedBots ? "on the library's threads" : "on their frame loops")}");
         var (overhead, lone) = MeasureRpcOverhead();
         Console.WriteLine($"RPC header overhead: {overhead:F2} bytes per call beyond its argument bytes (calls batched as a tick batches them); goal <= 2 bytes: ratio {overhead / 2:F2}");
         Console.WriteLine($"  a lone call in its own frame: {lone:F2} bytes beyond its arguments (kind, length, object id, call number)");
@@ -275,8 +275,8 @@ public static class Program
 
     private static int RunServer(Options o)
     {
-        // The socket served on the frame loop as the city server serves it, unless `--threaded` (or `--batch`) asks for the library's threads.
-        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch, FrameLoopIo = !s_threaded && !s_batch });
+        // The socket served on the frame loop as the city server serves it, unless `--threaded` asks for the library's threads.
+        var transport = new UdpTransport(new UdpTransportOptions { Port = o.Port, MaxConnections = o.Clients + 16, BatchSends = s_batch, FrameLoopIo = !s_threaded });
         using var server = new Instance("server", transport, o.Rate, o.Spread);
         s_spread = o.Spread;
         using var router = new NetworkRouter(() => server.Manager, new BenchAdmissions(() => server.Manager), server.Driver.Loop, new QuietLog());
