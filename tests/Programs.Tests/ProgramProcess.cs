@@ -137,7 +137,10 @@ public sealed class ProgramProcess : IDisposable
         {
             // For a look at a failed run: every line of every program, one file each.
             if (Environment.GetEnvironmentVariable("PROGRAMS_TESTS_LOG_DIR") is { Length: > 0 } dir)
+            {
+                Directory.CreateDirectory(dir);
                 File.AppendAllText(Path.Combine(dir, Name + ".log"), line + "\n");
+            }
             _lines.Add(line);
             Monitor.PulseAll(_gate);
         }

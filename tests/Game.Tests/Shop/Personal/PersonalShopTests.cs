@@ -173,7 +173,10 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal(("00:00:00", 1), (badge.remainingText.Text, calls));
 
         // Both cards reach zero together: one refetch. Its answer lists them again, already expired: no further fetch.
+        // The answer is held a little: a loopback answer can end the first card's fetch inside its own call, before
+        // the second card's countdown ends, which no real network does.
         Assert.Equal(before, _p.Fetches);
+        R.Stub.Faults.Arm("GET", PersonalShopRig.Path, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
         R.Ui.Driver.Time.Advance(TimeSpan.FromSeconds(120));
         R.Ui.Seconds(1.5);
         _p.Settle(() => _p.Vm.Fetching);
