@@ -447,12 +447,21 @@ public sealed unsafe class Renderer : IDisposable
             // to one texel, which must not show on quads of ordinary size.
             var size = max - min;
             if ((size.X > HugeQuad * (hi.X - lo.X) || size.Y > HugeQuad * (hi.Y - lo.Y)) && size.X > 0 && size.Y > 0)
+            {
+                // Something drawn that far off its scale is worth knowing about; a few lines, not one a frame.
+                if (_hugeQuadsLogged < 5)
+                {
+                    _hugeQuadsLogged++;
+                    EngineLog.Main.Warning(FormattableString.Invariant($"A quad of {size.X:F0} x {size.Y:F0} px of texture '{_batchTexture?.Name}' was cut to the {tw} x {th} target{(_target is null ? "" : $" '{_target.Name}'")}."));
+                }
                 CutToTarget(v.Slice(n, 4), alongX, lo, hi);
+            }
             for (int k = n; k < n + 4; k++) v[k].Position = new Vector2(MathF.Floor(v[k].Position.X), MathF.Floor(v[k].Position.Y));
         }
     }
 
     // Pixels kept around the target when cutting, so edges and the pixel snap behave as before.
+    private int _hugeQuadsLogged;
     private const float ClipMargin = 64;
 
     // How many times the target's size a quad must be before it is cut.
