@@ -448,11 +448,11 @@ public sealed unsafe class Renderer : IDisposable
             var size = max - min;
             if ((size.X > HugeQuad * (hi.X - lo.X) || size.Y > HugeQuad * (hi.Y - lo.Y)) && size.X > 0 && size.Y > 0)
             {
-                // Something drawn that far off its scale is worth knowing about; a few lines, not one a frame.
-                if (_hugeQuadsLogged < 5)
+                // Such quads are rare (a focus window's dim panels while its hole shrinks in); a few debug lines name them.
+                if (_hugeQuadsLogged < 5 && EngineLog.Main.IsEnabled(LogLevel.Debug))
                 {
                     _hugeQuadsLogged++;
-                    EngineLog.Main.Warning(FormattableString.Invariant($"A quad of {size.X:F0} x {size.Y:F0} px of texture '{_batchTexture?.Name}' was cut to the {tw} x {th} target{(_target is null ? "" : $" '{_target.Name}'")}."));
+                    EngineLog.Main.Debug(FormattableString.Invariant($"A quad of {size.X:F0} x {size.Y:F0} px of texture '{_batchTexture?.Name}' was cut to the {tw} x {th} target{(_target is null ? "" : $" '{_target.Name}'")}."));
                 }
                 CutToTarget(v.Slice(n, 4), alongX, lo, hi);
             }

@@ -75,9 +75,11 @@ public sealed class WorldRenderPipeline : IFrameListener, IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            if (cam.TargetTexture is { IsDisposed: false } target)
+            if (cam.TargetTexture is { } target)
             {
-                RenderCamera(cam, target, target.Width, target.Height);
+                // A camera whose picture was freed (its preview torn down, the camera going at the frame's end)
+                // draws nothing: on the window it would paint its stage and its clear over the city.
+                if (!target.IsDisposed) RenderCamera(cam, target, target.Width, target.Height);
             }
             else if (scaled)
             {

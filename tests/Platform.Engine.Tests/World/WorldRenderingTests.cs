@@ -210,6 +210,31 @@ public sealed class WorldRenderingTests : IClassFixture<SoftwareRendererFixture>
         Near(new Rgba32(100, 100, 100, 255), screen.GetPixel(24, 16)); // transparent part shows the background
     }
 
+    // A preview torn down frees its picture before its camera goes at the frame's end: meanwhile that camera must not
+    // paint its stage and its clear onto the window (a main camera that does not clear would show them).
+    [Fact]
+    public void A_camera_whose_target_was_disposed_draws_nothing()
+    {
+        var stage = Sprite(Solid(new Rgba32(0, 255, 0, 255)), new Vector3(10000, 0, 0), "stage");
+        stage.GameObject.Layer = Platform.Engine.Scene.Layers.SpriteLayer;
+        _camera.CullingMask = ~(1 << Platform.Engine.Scene.Layers.SpriteLayer);
+        Frame();
+        _camera.ClearFlags = CameraClearFlags.Nothing;
+        var target = _r.CreateRenderTarget(20, 20, "preview");
+        var preview = _f.Create("SpriteCamera").AddComponent<Camera>();
+        preview.Transform.Position = new Vector3(10000, 0, -10);
+        preview.OrthographicSize = 1;
+        preview.ClearFlags = CameraClearFlags.SolidColor;
+        preview.BackgroundColor = Color.Clear;
+        preview.CullingMask = 1 << Platform.Engine.Scene.Layers.SpriteLayer;
+        preview.TargetTexture = target;
+        target.Dispose();
+
+        var screen = Frame();
+        Near(new Rgba32(100, 100, 100, 255), screen.GetPixel(32, 24));
+        Near(new Rgba32(100, 100, 100, 255), screen.GetPixel(2, 2));
+    }
+
     [Fact]
     public void Stamping_a_transparent_circle_erases_and_copies_keep_alpha()
     {

@@ -217,8 +217,9 @@ public sealed class GiftSendingTests
     {
         using var r = new GiftRig(gems: 1000);
         var confirm = WalkToConfirmation(r);
-        r.Stub.Faults.Arm("POST", GiftModule.Endpoint, StubFault.Status(500));
-        // Read in the press's own call: on a loaded machine the refusal can come back before the next look.
+        // Held a little, and read in the press's own call: a loopback refusal can otherwise end the send inside the
+        // press itself, before the button is looked at.
+        r.Stub.Faults.Arm("POST", GiftModule.Endpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300), StubFault.Status(500)));
         var usableWhileSending = true;
         r.OnMain(() =>
         {
