@@ -182,14 +182,13 @@ public sealed class WorldRenderingTests : IClassFixture<SoftwareRendererFixture>
         finally { rw.RenderScale = 1f; }
     }
 
-    [Fact]
-    public void A_preview_camera_films_a_far_stage_into_a_texture_that_the_main_view_shows()
+    // A one-unit green stage far from the map, left out of the main view, filmed into target by a camera of its own
+    // (a 2-unit view, cleared transparent).
+    private void FilmGreenStage(Texture target)
     {
         var stage = Sprite(Solid(new Rgba32(0, 255, 0, 255)), new Vector3(10000, 0, 0), "stage");
         stage.GameObject.Layer = Platform.Engine.Scene.Layers.SpriteLayer;
         _camera.CullingMask = ~(1 << Platform.Engine.Scene.Layers.SpriteLayer);
-        var target = _r.CreateRenderTarget(20, 20, "preview");
-        _owned.Add(target);
         var preview = _f.Create("SpriteCamera").AddComponent<Camera>();
         preview.Transform.Position = new Vector3(10000, 0, -10);
         preview.OrthographicSize = 1;
@@ -197,6 +196,14 @@ public sealed class WorldRenderingTests : IClassFixture<SoftwareRendererFixture>
         preview.BackgroundColor = Color.Clear;
         preview.CullingMask = 1 << Platform.Engine.Scene.Layers.SpriteLayer;
         preview.TargetTexture = target;
+    }
+
+    [Fact]
+    public void A_preview_camera_films_a_far_stage_into_a_texture_that_the_main_view_shows()
+    {
+        var target = _r.CreateRenderTarget(20, 20, "preview");
+        _owned.Add(target);
+        FilmGreenStage(target);
         // The picture is shown in the main view on a sprite of the target texture.
         var shown = Sprite(target, new Vector3(0, 0, 0), "shown");
         shown.Sprite = new Sprite(target, new PixelRect(0, 0, 20, 20), new Vector2(0.5f), 10);
@@ -215,19 +222,10 @@ public sealed class WorldRenderingTests : IClassFixture<SoftwareRendererFixture>
     [Fact]
     public void A_camera_whose_target_was_disposed_draws_nothing()
     {
-        var stage = Sprite(Solid(new Rgba32(0, 255, 0, 255)), new Vector3(10000, 0, 0), "stage");
-        stage.GameObject.Layer = Platform.Engine.Scene.Layers.SpriteLayer;
-        _camera.CullingMask = ~(1 << Platform.Engine.Scene.Layers.SpriteLayer);
         Frame();
         _camera.ClearFlags = CameraClearFlags.Nothing;
         var target = _r.CreateRenderTarget(20, 20, "preview");
-        var preview = _f.Create("SpriteCamera").AddComponent<Camera>();
-        preview.Transform.Position = new Vector3(10000, 0, -10);
-        preview.OrthographicSize = 1;
-        preview.ClearFlags = CameraClearFlags.SolidColor;
-        preview.BackgroundColor = Color.Clear;
-        preview.CullingMask = 1 << Platform.Engine.Scene.Layers.SpriteLayer;
-        preview.TargetTexture = target;
+        FilmGreenStage(target);
         target.Dispose();
 
         var screen = Frame();
