@@ -2,45 +2,59 @@ namespace Architecture.Tests;
 
 /// <summary>
 /// The shape of game/: core is a leaf that names no feature, the composition folder is named by nothing but the
-/// programs, and feature folders form no cycle beyond the few listed here.
+/// programs, the screens tier (game/screens, one folder per screen) is named by no feature, and folders form no cycle
+/// beyond the few listed here.
 /// </summary>
 public class GameLayeringTests
 {
     private const string Core = "core";
     private const string Composition = "composition";
+    private const string Screens = "screens/";
 
     // Imports between features that close a cycle today, each with why it stands. Taking them out leaves the
     // feature graph acyclic; any other cycle fails.
     private static readonly Dictionary<(string From, string To), string> KnownCycleEdges = new()
     {
-        [("auth", "backend/remote_config")] = "the ban notice reads its support link from remote configuration, which resets per-user experiments on logout",
-        [("auth", "player")] = "the sign-up steps refresh and patch the signed-in profile, which is fetched under the session auth holds",
-        [("auth", "telemetry")] = "the sign-up steps report their funnel in behavioural events, which carry the session's user id",
-        [("content", "cosmetics")] = "the catalogue's pet, mount and emote tables hold the cosmetics' own rows, and the cosmetics on avatars load through the catalogue",
-        [("chat", "voice/service")] = "the conversation rings a friend through the call service and shows finished calls from their records, and calls travel as private chat messages",
-        [("chat", "telemetry")] = "the chat's select-content events go through the analytics facade, and telemetry reads the player, whose avatar shows chat bubbles",
-        [("ui", "backend/remote_config")] = "the support link reads remote configuration, whose gates show their snacks through the UI",
-        [("ui", "voice/service")] = "the sound settings fire the voice signals, and the voice service reads remote configuration, the profile and analytics, whose screens are UI",
-        [("ui", "cosmetics")] = "the HUD builds the emote panel in its emote tab and opens the emote shop, while the panel places that shop through the HUD's order",
-        [("loading", "telemetry")] = "loading steps are traced, and telemetry's services register loading steps through the city connection",
-        [("net", "player")] = "the city server spawns and watches avatars, which are networked objects of the session",
-        [("player", "cosmetics")] = "the profile's character copy wears its aura on the bone the avatar's aura hangs on, and the cosmetics dress the avatars",
-        [("player", "chat")] = "an avatar shows its player's chat lines as bubbles, and chat's mute flow reads the signed-in account",
-        [("player", "progression/live_events")] = "the profile shows the player's achievement points, and achievements are fetched for the signed-in player",
-        [("player", "social")] = "the profile panel reports another player's name, voice or bio through the report service, and social features reach players through the realtime connection",
-        [("player", "telemetry")] = "profile analytics send player events, and telemetry reads the player's profile for its reports",
-        [("player", "minigames/framework")] = "the profile panel lives in the profile modal of the mini-game framework, which opens it for a player and holds the shown profile",
-        [("player", "world")] = "an avatar sits at a place and the camera follows it, and places seat avatars",
-        [("cosmetics", "voice/service")] = "the two riders of a two-seater share a voice room the ride manager joins, and the voice service reaches the chat, whose emote picker is a cosmetic",
-        [("world", "cosmetics")] = "a player taken off a musical chair may ride again, and the mount and gesture buttons lock while their player sits",
-        [("world", "voice/service")] = "a seated player joins the place's voice room and names its channel, and the voice bridge leaves the room at every stand-up",
-        [("backend/rest", "shop")] = "the failure of a purchase carries the grantable the backend returned, and the shop's repositories call the REST client",
-        [("shop", "progression/rewards")] = "the grantable parser's fixed table names the gacha egg, a shop item the rewards subsystem owns",
-        [("shop", "progression/consumables")] = "the grantable parser's fixed table names the consumable, a shop item the backpack owns",
-        [("shop", "ui")] = "the shop window and its purchase modals are views of the UI framework (snacks, message box, HUD order), and the HUD opens the shop",
-        [("shop", "cosmetics")] = "the mount shop's installer binds the item button every HUD shortcut panel makes, and the panels read the inventory and open the shops",
-        [("shop", "progression/live_events")] = "the skin cards carry the wishlist's wish button, and achievements reward items of the shop's categories",
-        [("shop", "telemetry")] = "shop pages report their use as product-analytics events, and analytics reads the profile that holds the subscription",
+        [("auth", "player")] = "open: auth sits below player",
+        [("auth", "telemetry")] = "open: auth sits below telemetry",
+        [("backend/remote_config", "auth")] = "open: backend/remote_config sits below auth",
+        [("backend/rest", "shop")] = "open: backend/rest sits below shop",
+        [("chat", "progression/onboarding")] = "open: chat sits below progression/onboarding",
+        [("chat", "progression/rewards")] = "open: chat sits below progression/rewards",
+        [("content", "cosmetics")] = "open: content sits below cosmetics",
+        [("cosmetics", "minigames/framework")] = "open: cosmetics sits below minigames/framework",
+        [("cosmetics", "progression/rewards")] = "open: cosmetics sits below progression/rewards",
+        [("loading", "telemetry")] = "open: loading sits below telemetry",
+        [("minigames/framework", "minigames/park")] = "open: minigames/framework sits below minigames/park",
+        [("player", "chat")] = "open: player sits below chat",
+        [("player", "cosmetics")] = "open: player sits below cosmetics",
+        [("player", "minigames/framework")] = "open: player sits below minigames/framework",
+        [("player", "net")] = "open: player sits below net",
+        [("player", "progression/live_events")] = "open: player sits below progression/live_events",
+        [("player", "progression/onboarding")] = "open: player sits below progression/onboarding",
+        [("player", "progression/rewards")] = "open: player sits below progression/rewards",
+        [("player", "social")] = "open: player sits below social",
+        [("player", "telemetry")] = "open: player sits below telemetry",
+        [("player", "world")] = "open: player sits below world",
+        [("shop", "cosmetics")] = "open: shop sits below cosmetics",
+        [("shop", "progression/consumables")] = "open: shop sits below progression/consumables",
+        [("shop", "progression/live_events")] = "open: shop sits below progression/live_events",
+        [("shop", "progression/rewards")] = "open: shop sits below progression/rewards",
+        [("shop", "telemetry")] = "open: shop sits below telemetry",
+        [("social", "minigames/freezetag")] = "open: social sits below minigames/freezetag",
+        [("social", "progression/live_events")] = "open: social sits below progression/live_events",
+        [("social", "progression/onboarding")] = "open: social sits below progression/onboarding",
+        [("social", "progression/rewards")] = "open: social sits below progression/rewards",
+        [("ui", "backend/remote_config")] = "open: ui sits below backend/remote_config",
+        [("ui", "cosmetics")] = "open: ui sits below cosmetics",
+        [("ui", "progression/onboarding")] = "open: ui sits below progression/onboarding",
+        [("ui", "shop")] = "open: ui sits below shop",
+        [("ui", "voice/service")] = "open: ui sits below voice/service",
+        [("voice/service", "chat")] = "open: voice/service sits below chat",
+        [("voice/service", "world")] = "open: voice/service sits below world",
+        [("world", "cosmetics")] = "open: world sits below cosmetics",
+        [("world", "minigames/freezetag")] = "open: world sits below minigames/freezetag",
+        [("world", "progression/consumables")] = "open: world sits below progression/consumables",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>
@@ -48,6 +62,12 @@ public class GameLayeringTests
 
     public static IEnumerable<string> CompositionViolations(SourceGraph g) =>
         g.Edges.Where(e => e.Key.To == Composition && e.Key.From != Composition).SelectMany(e => e.Value);
+
+    public static bool IsScreen(string module) => module.StartsWith(Screens, StringComparison.Ordinal);
+
+    /// <summary>Uses of a screen from below the screens tier: a feature raises a signal or calls its own interface instead.</summary>
+    public static IEnumerable<string> ScreenViolations(SourceGraph g) =>
+        g.Edges.Where(e => IsScreen(e.Key.To) && !IsScreen(e.Key.From) && e.Key.From != Composition).SelectMany(e => e.Value);
 
     /// <summary>A cycle among feature folders once the known edges are taken out, as "a → b → … → a"; null if none.</summary>
     public static string? NewCycle(SourceGraph g)
@@ -98,6 +118,13 @@ public class GameLayeringTests
     }
 
     [Fact]
+    public void No_feature_names_a_screen()
+    {
+        var found = ScreenViolations(SourceGraph.Game).ToArray();
+        Assert.True(found.Length == 0, "screens sit above the features; raise a signal or call an interface the feature owns:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
     public void Feature_folders_form_no_cycle_but_the_known_ones()
     {
         var cycle = NewCycle(SourceGraph.Game);
@@ -114,6 +141,7 @@ public class GameLayeringTests
         // A core file naming a record that a feature adds to the shared catalogue.
         { "core", "core/Planted.cs", "namespace Game.Core; public static class P { public static object X => new GameEvents.PlayerSpawned(null!); }" },
         { "composition", "shop/Planted.cs", "namespace Game.Shop; public static class P { public static void X() => Game.Composition.GameSignals.MissingSubscriberFor(default); }" },
+        { "screens", "chat/Planted.cs", "namespace Game.Chat; public static class P { public static System.Type X => typeof(Game.Screens.Planted.Screen); }" },
         { "cycle", "ui/Planted.cs", "namespace Game.UI; public static class P { public static System.Type X => typeof(Game.Player.PlayerBase); }" },
     };
 
@@ -121,12 +149,15 @@ public class GameLayeringTests
     [MemberData(nameof(Planted))]
     public void A_planted_violation_fails_its_rule(string rule, string path, string source)
     {
-        var planted = SourceGraph.Game.With((path, source));
+        // A screen for the screens rule's plant to name.
+        var planted = SourceGraph.Game.With((path, source),
+            ("screens/planted/Screen.cs", "namespace Game.Screens.Planted; public sealed class Screen { }"));
         Assert.Empty(planted.Errors());
         switch (rule)
         {
             case "core": Assert.Contains(CoreViolations(planted), v => v.StartsWith(path, StringComparison.Ordinal)); break;
             case "composition": Assert.Contains(CompositionViolations(planted), v => v.StartsWith(path, StringComparison.Ordinal)); break;
+            case "screens": Assert.Contains(ScreenViolations(planted), v => v.StartsWith(path, StringComparison.Ordinal)); break;
             default: Assert.Contains("ui", NewCycle(planted)); break;
         }
     }

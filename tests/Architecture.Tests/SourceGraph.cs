@@ -31,7 +31,8 @@ public sealed class SourceGraph
     }
 
     /// <summary>
-    /// The module a game file belongs to: its top folder, or two levels for the folders that group subsystems.
+    /// The module a game file belongs to: its top folder, or two levels for the folders that group subsystems (and
+    /// for the screens tier, one module per screen).
     /// Null for a file outside game/.
     /// </summary>
     public static string? ModuleOf(string gameRoot, string path)
@@ -40,7 +41,7 @@ public sealed class SourceGraph
         if (rel.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return null;
         var parts = rel.Split('/');
         if (parts.Length < 2 || parts[0] is "obj" or "bin") return null;
-        return parts[0] is "backend" or "voice" or "minigames" or "progression" && parts.Length > 2
+        return parts[0] is "backend" or "voice" or "minigames" or "progression" or "screens" && parts.Length > 2
             ? parts[0] + "/" + parts[1]
             : parts[0];
     }
