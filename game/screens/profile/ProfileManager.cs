@@ -13,6 +13,8 @@ using Game.Telemetry.Behaviour;
 using Game.Player.Animation;
 using Game.Player.Skin;
 using Game.UI.Settings;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Core.Async;
 using Platform.Core.Frame;
@@ -24,7 +26,7 @@ using R3;
 using AchievementService = Game.Progression.LiveEvents.Achievement.IManager;
 using SkinSprite = Platform.Engine.World.Sprite;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>
 /// The profile panel's controller: which player is shown, what is fetched and in which order, the redraw through
