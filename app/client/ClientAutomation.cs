@@ -317,7 +317,7 @@ public sealed class ProfileDriver(Platform.Engine.Scene.EngineWorld world)
     [AutomationProcedure("OpenProfile")]
     public bool OpenProfile(string userId)
     {
-        foreach (var hud in world.FindObjectsOfType<Game.Player.ProfilePanel.PlayerProfileHUD>())
+        foreach (var hud in world.FindObjectsOfType<Game.Screens.Profile.PlayerProfileHUD>())
         {
             if (hud.IsDestroyed || hud.selector is not { } factory) continue;
             factory.Create(userId, Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.World);

@@ -115,7 +115,7 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<Game.Player.IProfileRepository>()) SettingsAdapters.InstallScene(Container);
         // The profile modal: avatar taps and the HUD portrait open it.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Game.Player.IProfileRepository>() && Container.HasBinding<IApiHandler>())
-            Container.Install(new Game.Minigames.Framework.GameSelector.Installer(Game.Player.ProfilePanel.ProfileViews.Selector));
+            Container.Install(new Game.Screens.Profile.GameSelector.Installer(Game.Screens.Profile.ProfileViews.Selector));
         // Leaving the game plans the return reminders, coming back removes them.
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);

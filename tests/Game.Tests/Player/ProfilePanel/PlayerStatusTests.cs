@@ -1,4 +1,5 @@
 using Game.Player.ProfilePanel;
+using Game.Screens.Profile;
 using Game.Tests.Auth;
 using Game.Tests.UI;
 using Newtonsoft.Json.Linq;
@@ -39,7 +40,7 @@ public sealed class PlayerStatusTests
         f.Gate.Run(async () => { await f.Profiles.GetAccount(); });
     }
 
-    static PlayerStatusUIUpdater Line(Game.Minigames.Framework.Selector s) => s.GameObject.GetComponentInChildren<PlayerStatusUIUpdater>(true)!;
+    static PlayerStatusUIUpdater Line(Game.Screens.Profile.Selector s) => s.GameObject.GetComponentInChildren<PlayerStatusUIUpdater>(true)!;
 
     static List<string> ChooseEvents(ProfileFixture p) => p.F.Mobile.Calls
         .Where(c => c.Parameters.TryGetValue("item_list_id", out var l) && (string)l == "status")

@@ -3,6 +3,7 @@ using Game.Auth;
 using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
+using Game.Screens.Profile;
 using Game.Shop;
 using Game.Tests.Auth;
 using Game.Tests.UI;

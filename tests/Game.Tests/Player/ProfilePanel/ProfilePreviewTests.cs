@@ -4,6 +4,7 @@ using Game.Cosmetics;
 using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
+using Game.Screens.Profile;
 using Game.Player.Skin;
 using Game.Tests.Content;
 using Game.Tests.Player.Skin;

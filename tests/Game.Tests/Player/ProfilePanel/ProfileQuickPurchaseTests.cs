@@ -1,4 +1,5 @@
 using Game.Player.ProfilePanel;
+using Game.Screens.Profile;
 using Game.Shop;
 using Game.Shop.Data;
 using Game.Tests.Auth;

@@ -3,6 +3,7 @@ using Game.Backend.Rest;
 using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
+using Game.Screens.Profile;
 using Game.Shop;
 using Game.Tests.UI;
 using Platform.Core.Reactive;

@@ -1,4 +1,5 @@
 using Game.Player.ProfilePanel;
+using Game.Screens.Profile;
 using Game.Social.Reports;
 using Game.Tests.Auth;
 using Game.Tests.UI;

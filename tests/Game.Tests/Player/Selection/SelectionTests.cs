@@ -71,14 +71,14 @@ public sealed class SelectionTests
         rig.StepUntil(() => a.AvatarOf(b.Id)?.GetComponent<SharedVariables>()?.UserId.Get().value == "b");
         var opened = new List<(string, Game.Player.ProfilePanel.OpenPanelOption, Game.Player.ProfilePanel.ProfileOpenSource)>();
         a.Container.BindFactory<string, Game.Player.ProfilePanel.OpenPanelOption, Game.Player.ProfilePanel.ProfileOpenSource,
-            Game.Minigames.Framework.Selector, Game.Minigames.Framework.Selector.Factory>().FromMethod((c, id, option, source) =>
+            Game.Screens.Profile.Selector, Game.Screens.Profile.Selector.Factory>().FromMethod((c, id, option, source) =>
         {
             opened.Add((id, option, source));
             var go = a.World.CreateObject("profile");
             go.SetActive(false);
-            return go.AddComponent<Game.Minigames.Framework.Selector>();
+            return go.AddComponent<Game.Screens.Profile.Selector>();
         });
-        var creator = new Game.Minigames.Framework.ModalCreator(a.Signals, a.Container.Resolve<Game.Minigames.Framework.Selector.Factory>());
+        var creator = new Game.Screens.Profile.ModalCreator(a.Signals, a.Container.Resolve<Game.Screens.Profile.Selector.Factory>());
         creator.Initialize();
         var taps = new TapRecorder();
         var select = new SelectManager(a.Signals, taps);

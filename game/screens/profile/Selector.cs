@@ -6,7 +6,7 @@ using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
 
-namespace Game.Minigames.Framework;
+namespace Game.Screens.Profile;
 
 /// <summary>
 /// The profile modal: it hosts the profile panel of one player, opened with that player's id, the first tab and

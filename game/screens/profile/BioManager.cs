@@ -2,6 +2,8 @@ using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
 using Game.Core;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
@@ -9,7 +11,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Widgets;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>
 /// The bio on the profile panel: read-only for others (a remote switch may replace it with a marker), an input field

@@ -7,6 +7,8 @@ using Game.Minigames.Framework;
 using Game.Shop;
 using Game.UI.Snacks;
 using Game.UI;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
@@ -17,7 +19,7 @@ using Platform.UI.Graphics;
 using WidgetButton = Platform.UI.Widgets.Button;
 using LayoutExtensions = Platform.UI.Layout.Extensions;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>The text snacks of the profile panel.</summary>
 public enum TextSnackType
@@ -150,7 +152,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
         }
         if (usernameText is not null) usernameText.Text = profile.UserName ?? "";
         if (createdAtText is not null)
-            createdAtText.Text = Profile.Extensions.TryParse(profile.CreatedAt, out var created) ? ProfileDates.JoinMonth(created) : "";
+            createdAtText.Text = Game.Player.Profile.Extensions.TryParse(profile.CreatedAt, out var created) ? ProfileDates.JoinMonth(created) : "";
         if (onlineStatusImage is not null) onlineStatusImage.Color = isOnline ? OnlineColor : OfflineColor;
         createdAtRow?.SetActive(true);
         editButtonsForName?.SetActive(isOwner);

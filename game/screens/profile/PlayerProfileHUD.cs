@@ -4,6 +4,8 @@ using Game.Core;
 using Game.Minigames.Framework;
 using Game.Progression.Onboarding;
 using Game.Shop;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Mathematics;
@@ -17,7 +19,7 @@ using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>
 /// The HUD's portrait of the signed-in player: the skin's picture and the display name, framed while a

@@ -13,6 +13,8 @@ using Game.Telemetry.Behaviour;
 using Game.Player.Animation;
 using Game.Player.Skin;
 using Game.UI.Settings;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Core.Async;
 using Platform.Core.Frame;
@@ -24,7 +26,7 @@ using R3;
 using AchievementService = Game.Progression.LiveEvents.Achievement.IManager;
 using SkinSprite = Platform.Engine.World.Sprite;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>
 /// The profile panel's controller: which player is shown, what is fetched and in which order, the redraw through
@@ -94,33 +96,42 @@ public sealed class ProfileManager : Behaviour
     /// <summary>Fires after each completed redraw (tests and the bio editor listen).</summary>
     public event Action? Drawn;
 
+    // Split by concern: who is shown, what the buttons open, and what the panel reports.
     [Inject]
     public void Constructor(IProfileDataProvider data, IProfileRepository profiles, IBanDataProvider bans,
-        [InjectOptional] ISubscriptionRepository? subscriptions, [InjectOptional] SkinLoader? skins,
-        [InjectOptional] RenamePanel.Factory? renameFactory, [InjectOptional] ChangeCharacterPanel.Factory? characterFactory,
-        [InjectOptional] NewModal.Factory? registerPrompt, [InjectOptional] AchievementService? achievements,
-        [InjectOptional] BehaviouralDataService? behaviour, [InjectOptional] NewUserLimitationEventHelper? limitations,
-        [InjectOptional] PlayerMuteFlow? muteFlow, [InjectOptional] IPlayerMuteService? mutes,
-        [InjectOptional] IOnboardingRepository? onboarding, [InjectOptional] DiContainer? container,
-        [InjectOptional] SocialIdentityEventHelper? socialIdentity, [InjectOptional] IAuraLoader? auras)
+        [InjectOptional] ISubscriptionRepository? subscriptions, [InjectOptional] SkinLoader? skins, [InjectOptional] IAuraLoader? auras)
     {
         _data = data;
         _profiles = profiles;
         _bans = bans;
         _subscriptions = subscriptions;
         _skins = skins;
+        _auras = auras;
+    }
+
+    [Inject]
+    public void ConstructActions([InjectOptional] DiContainer? container, [InjectOptional] RenamePanel.Factory? renameFactory,
+        [InjectOptional] ChangeCharacterPanel.Factory? characterFactory, [InjectOptional] NewModal.Factory? registerPrompt,
+        [InjectOptional] PlayerMuteFlow? muteFlow, [InjectOptional] IPlayerMuteService? mutes)
+    {
+        _container = container;
         _renameFactory = renameFactory;
         _characterFactory = characterFactory;
         _registerPrompt = registerPrompt;
+        _muteFlow = muteFlow;
+        _mutes = mutes;
+    }
+
+    [Inject]
+    public void ConstructReports([InjectOptional] AchievementService? achievements, [InjectOptional] BehaviouralDataService? behaviour,
+        [InjectOptional] NewUserLimitationEventHelper? limitations, [InjectOptional] SocialIdentityEventHelper? socialIdentity,
+        [InjectOptional] IOnboardingRepository? onboarding)
+    {
         _achievements = achievements;
         _behaviour = behaviour;
         _limitations = limitations;
-        _muteFlow = muteFlow;
-        _mutes = mutes;
-        _onboarding = onboarding;
-        _container = container;
         _socialIdentity = socialIdentity;
-        _auras = auras;
+        _onboarding = onboarding;
     }
 
     public void Initialize(Selector selector, IProfileUIManager view, BioManager? bio, ProfileSegmentButtonManager? tabs,

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Auth;
 using Game.Minigames.Framework;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
@@ -13,7 +15,7 @@ using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>Shrinks the profile card to fit a short window: the card is taller than a 720-unit canvas.</summary>
 public sealed class ProfileCardFitter : Behaviour

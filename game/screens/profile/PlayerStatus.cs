@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Core;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
@@ -11,7 +13,7 @@ using Platform.UI.Text;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>One status ready for display.</summary>
 public sealed record PlayerProfileStatus(string StatusMessage, string StatusCategoryMessage, int StatusId, int CategoryId);

@@ -4,6 +4,8 @@ using Game.Core.Tools;
 using Game.Social.Reports;
 using Game.UI;
 using Game.UI.Snacks;
+using Game.Player;
+using Game.Player.ProfilePanel;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -15,7 +17,7 @@ using Platform.UI.Text;
 using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
-namespace Game.Player.ProfilePanel;
+namespace Game.Screens.Profile;
 
 /// <summary>One reason toggle of the report panel.</summary>
 public sealed class ReportCard : Behaviour
