@@ -2,6 +2,7 @@ using Game.Auth;
 using Game.Chat.Private;
 using Game.Loading;
 using Game.Player;
+using Game.Screens.Hud;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;

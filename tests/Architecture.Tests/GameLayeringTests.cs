@@ -41,7 +41,6 @@ public class GameLayeringTests
         [("social", "progression/onboarding")] = "open: social sits below progression/onboarding",
         [("social", "progression/rewards")] = "open: social sits below progression/rewards",
         [("ui", "backend/remote_config")] = "open: ui sits below backend/remote_config",
-        [("ui", "cosmetics")] = "open: ui sits below cosmetics",
         [("ui", "progression/onboarding")] = "open: ui sits below progression/onboarding",
         [("ui", "shop")] = "open: ui sits below shop",
         [("ui", "voice/service")] = "open: ui sits below voice/service",

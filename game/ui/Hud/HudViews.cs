@@ -4,19 +4,16 @@ using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
-using Platform.UI.Events;
 using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
-using UICanvas = Platform.UI.Canvas.Canvas;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.UI;
 
 /// <summary>
-/// The HUD's built-in templates, made in code from procedural sprites until the content pack carries them: the HUD
-/// canvas with its two right-hand columns, the side toolbar with its tab panels, the order root drawn over them,
-/// the focused tooltip and the loading bar.
+/// The HUD's built-in templates that features share, made in code from procedural sprites until the content pack
+/// carries them: the toolbar's and the tab panels' sizes, the separator, the focused tooltip, the loading bar and
+/// the drawing of procedural icons. The HUD screen itself is built in the screens tier.
 /// </summary>
 public static class HudViews
 {
@@ -33,187 +30,12 @@ public static class HudViews
     public static readonly Color ToolbarColor = UIViews.Hex("#263238").WithAlpha(0.94f);
     public static readonly Color DimColor = new(0, 0, 0, 0.62f);
 
-    /// <summary>The tabs this build's toolbar carries, top to bottom, with their titles.</summary>
-    public static readonly (TabData.Type Type, string Title)[] Tabs =
-    [
-        (TabData.Type.Chat, "چت"),
-        (TabData.Type.Voice, "صدا"),
-        (TabData.Type.Setting, "تنظیمات"),
-        (TabData.Type.Phone, "گوشی"),
-        (TabData.Type.Emote, "شکلک"),
-        (TabData.Type.RandomChat, "چت شانسی"),
-        (TabData.Type.Referral, "دعوت دوستان"),
-        (TabData.Type.EmoteSound, Game.Cosmetics.EmoteSoundUIHandler.Title),
-    ];
-
-    public sealed record Built(GameObject Canvas, RectTransform Root, RectTransform RightDown, RectTransform RightUp,
-        Toolbar.Manager Toolbar, CityNameDisplayUI CityName)
-    {
-        public RectTransform CenterDown { get; init; } = null!;
-    }
-
-    public const float CenterDownHeight = 150;
-    public const float RightButtonSize = 96;
-
-    /// <summary>Builds the HUD on <paramref name="host"/> (which becomes its canvas); inject the object afterwards.</summary>
-    public static Built Build(GameObject host)
-    {
-        var world = host.World;
-        var size = UISystem.Get(world).ScreenSize;
-        host.Layer = Layers.UI;
-        var rootRect = host.GetComponent<RectTransform>() ?? host.AddComponent<RectTransform>();
-        rootRect.SizeDelta = size;
-        host.AddComponent<UICanvas>().SortingOrder = SortOrder;
-        host.AddComponent<GraphicRaycaster>();
-
-        // The columns first, so an open panel covers their buttons; then the panels, which slide out from under the toolbar.
-        var rightDown = Column(host.Transform, HudIds.RightDown, new Vector2(1, 0), TextAnchor.LowerRight);
-        var rightUp = Grid(host.Transform, HudIds.RightUp);
-        // An empty strip at the bottom centre; what hangs here is centred on it.
-        var centerDown = Node(host.Transform, HudIds.CenterDown);
-        centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
-
-        var panels = Node(host.Transform, "Panels");
-        panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
-
-        var bar = Node(host.Transform, "Toolbar");
-        bar.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ToolbarWidth, 0));
-        bar.GameObject.AddComponent<Image>().Color = ToolbarColor;
-        var column = bar.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(6, 6, 14, 14);
-        column.Spacing = 6;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-
-        var cityLabel = UIViews.AddLabel(world, bar.Transform, "CityName", 17, UIViews.White, bold: true);
-        cityLabel.Direction = TextBaseDirection.Rtl;
-        cityLabel.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
-        var city = cityLabel.GameObject.AddComponent<CityNameDisplayUI>();
-        city.cityName = cityLabel;
-
-        var manager = bar.GameObject.AddComponent<Toolbar.Manager>();
-        manager.toolBar = bar;
-        manager.line = Separator;
-        foreach (var (type, title) in Tabs)
-            manager.buttonList.Add(new TabData { type = type, button = ToolbarButton(bar.Transform, type, title), panel = TabPanel(panels.Transform, title) });
-        if (manager.buttonList.Find(t => t.type == TabData.Type.Emote)?.panel is { } emotePanel) Game.Cosmetics.EmoteViews.BuildPanel(emotePanel);
-        Game.Cosmetics.CosmeticTabViews.Build(rightDown.Transform);
-        if (manager.buttonList.Find(t => t.type == TabData.Type.Setting)?.panel is { } settingPanel) Settings.SettingsViews.BuildTabPanel(settingPanel);
-
-        // Drawn last: what hangs here shows over the toolbar and the columns.
-        var root = Node(host.Transform, HudIds.Hud);
-        root.StretchToParent();
-        return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown };
-    }
-
-    private static RectTransform Node(Transform parent, string name)
+    /// <summary>An empty rectangle on the UI layer under <paramref name="parent"/>.</summary>
+    public static RectTransform Node(Transform parent, string name)
     {
         var go = parent.World.CreateObject(name, parent);
         go.Layer = Layers.UI;
         return go.AddComponent<RectTransform>();
-    }
-
-    private static RectTransform Column(Transform parent, string name, Vector2 corner, TextAnchor alignment)
-    {
-        var rt = Node(parent, name);
-        var fromTop = corner.Y > 0.5f;
-        rt.Set(corner, corner, corner, new Vector2(-ToolbarWidth - 16, fromTop ? -16 : 16), new Vector2(140, 420));
-        var v = rt.GameObject.AddComponent<VerticalLayoutGroup>();
-        v.Spacing = 12;
-        v.ChildAlignment = alignment;
-        v.ChildControlWidth = false;
-        v.ChildControlHeight = false;
-        v.ChildForceExpandWidth = false;
-        v.ChildForceExpandHeight = false;
-        return rt;
-    }
-
-    // The upper right buttons fill rows of two from the right, so a short window keeps them clear of the lower column.
-    private static RectTransform Grid(Transform parent, string name)
-    {
-        var rt = Node(parent, name);
-        var corner = new Vector2(1, 1);
-        rt.Set(corner, corner, corner, new Vector2(-ToolbarWidth - 16, -16), new Vector2((2 * RightButtonSize) + 12, 420));
-        var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(RightButtonSize, RightButtonSize);
-        grid.Spacing = new Vector2(12, 12);
-        grid.StartCorner = GridCorner.UpperRight;
-        grid.StartAxis = Axis.Horizontal;
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 2;
-        grid.ChildAlignment = TextAnchor.UpperRight;
-        return rt;
-    }
-
-    private static Buttons.Button ToolbarButton(Transform parent, TabData.Type type, string titleText)
-    {
-        var world = parent.World;
-        var go = world.CreateObject(type.ToString(), parent);
-        go.Layer = Layers.UI;
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(ToolbarWidth, ButtonHeight);
-        go.AddComponent<LayoutElement>().PreferredHeight = ButtonHeight;
-        // Invisible, but it takes the press.
-        var hit = go.AddComponent<Image>();
-        hit.Color = new Color(1, 1, 1, 0);
-        var widget = go.AddComponent<WidgetButton>();
-        widget.TargetGraphic = hit;
-
-        var iconRt = Node(go.Transform, "icon");
-        iconRt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(44, 44));
-        var icon = iconRt.GameObject.AddComponent<Image>();
-        icon.Sprite = IconFor(type);
-        icon.RaycastTarget = false;
-        var title = UIViews.AddLabel(world, go.Transform, "title", 17, UIViews.White);
-        title.Direction = TextBaseDirection.Rtl;
-        title.Wrap = false;
-        title.Text = titleText;
-        title.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 28));
-
-        Buttons.Button button = type switch
-        {
-            TabData.Type.Chat => go.AddComponent<Buttons.Chat>(),
-            TabData.Type.Setting => go.AddComponent<Buttons.Setting>(),
-            TabData.Type.Phone => go.AddComponent<Buttons.Phone>(),
-            TabData.Type.Emote => go.AddComponent<Buttons.Emote>(),
-            TabData.Type.RandomChat => go.AddComponent<Buttons.RandomChat>(),
-            TabData.Type.Referral => go.AddComponent<Buttons.Referral>(),
-            TabData.Type.EmoteSound => go.AddComponent<Game.Cosmetics.EmoteSoundUIHandler>(),
-            TabData.Type.Voice => go.AddComponent<Game.Voice.Service.VoiceChatToggleUI>(),
-            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "the toolbar has no button of this kind yet"),
-        };
-        button.title = title;
-        button.icon = icon;
-        button.ChangeButtonColor(Buttons.Button.Deselected);
-        widget.OnClick.AddListener(button.OnClick);
-        // The voice tab holds the microphone switch, the room badge and the connecting marker.
-        if (button is Game.Voice.Service.VoiceChatToggleUI voice) Game.Voice.Service.VoiceChatToggleUI.BuildView(voice);
-        // The sidebar events the scene binds to the buttons' clicks.
-        switch (button)
-        {
-            case Buttons.Chat chat: widget.OnClick.AddListener(chat.SendEvent); break;
-            case Buttons.Phone phone: widget.OnClick.AddListener(phone.SendEvent); break;
-            case Buttons.Setting setting: widget.OnClick.AddListener(setting.SendEvent); break;
-            case Game.Cosmetics.EmoteSoundUIHandler sound: widget.OnClick.AddListener(sound.Toggle); break;
-        }
-        return button;
-    }
-
-    /// <summary>An empty panel frame with the tab's name, out of sight to the right until its tab opens.</summary>
-    private static RectTransform TabPanel(Transform parent, string titleText)
-    {
-        var world = parent.World;
-        var rt = Node(parent, "Panel " + titleText);
-        rt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PanelWidth, -32));
-        UIViews.AddPanel(rt.GameObject, UIViews.White);
-        var header = UIViews.AddLabel(world, rt.Transform, "header", 26, UIViews.TextDark, bold: true);
-        header.Direction = TextBaseDirection.Rtl;
-        header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-40, 44));
-        header.Text = titleText;
-        rt.Transform.LocalPosition = rt.Transform.LocalPosition with { X = PanelWidth };
-        return rt;
     }
 
     /// <summary>The thin line drawn between two visible toolbar buttons.</summary>
@@ -329,58 +151,7 @@ public static class HudViews
         return progress;
     }
 
-    // ---- procedural icons ----
-
-    private static readonly Dictionary<TabData.Type, Lazy<Sprite>> Icons = new()
-    {
-        [TabData.Type.Chat] = new(() => Draw("icon-chat", (x, y) =>
-            InRoundRect(x, y - 0.15f, 0.85f, 0.55f, 0.3f) || InTriangle(x, y, new(-0.55f, -0.3f), new(-0.1f, -0.3f), new(-0.65f, -0.85f)))),
-        [TabData.Type.Setting] = new(() => Draw("icon-setting", (x, y) =>
-        {
-            var r = MathF.Sqrt(x * x + y * y);
-            var outer = MathF.Cos(8 * MathF.Atan2(y, x)) > 0.2f ? 0.9f : 0.7f;
-            return r < outer && r > 0.3f;
-        })),
-        [TabData.Type.Phone] = new(() => Draw("icon-phone", (x, y) =>
-            InRoundRect(x, y, 0.5f, 0.92f, 0.18f) && !(MathF.Abs(x) < 0.36f && y > -0.58f && y < 0.72f) && !Circle(x, y, 0, -0.76f, 0.09f))),
-        [TabData.Type.Emote] = new(() => Draw("icon-emote", (x, y) =>
-        {
-            if (!Circle(x, y, 0, 0, 0.9f)) return false;
-            if (Circle(x, y, -0.32f, 0.25f, 0.13f) || Circle(x, y, 0.32f, 0.25f, 0.13f)) return false;
-            var r = MathF.Sqrt(x * x + (y + 0.05f) * (y + 0.05f));
-            return !(y < -0.1f && r > 0.4f && r < 0.55f);
-        })),
-        [TabData.Type.RandomChat] = new(() => Draw("icon-random", (x, y) =>
-        {
-            if (!InRoundRect(x, y, 0.85f, 0.85f, 0.25f)) return false;
-            foreach (var (dx, dy) in new[] { (-0.42f, 0.42f), (0.42f, 0.42f), (0f, 0f), (-0.42f, -0.42f), (0.42f, -0.42f) })
-                if (Circle(x, y, dx, dy, 0.15f)) return false;
-            return true;
-        })),
-        [TabData.Type.Referral] = new(() => Draw("icon-referral", (x, y) =>
-            Circle(x, y, -0.2f, 0.4f, 0.3f)
-            || y < -0.05f && y > -0.9f && (x + 0.2f) * (x + 0.2f) / 0.36f + (y + 0.9f) * (y + 0.9f) / 0.72f < 1
-            || MathF.Abs(x - 0.62f) < 0.09f && MathF.Abs(y - 0.45f) < 0.32f
-            || MathF.Abs(y - 0.45f) < 0.09f && MathF.Abs(x - 0.62f) < 0.32f)),
-        // A speaker with two sound waves.
-        [TabData.Type.EmoteSound] = new(() => Draw("icon-emote-sound", (x, y) =>
-        {
-            if (x < -0.2f && x > -0.75f && MathF.Abs(y) < 0.28f) return true;
-            if (x >= -0.2f && x < 0.15f && MathF.Abs(y) < 0.28f + (x + 0.2f) * 1.6f) return true;
-            var r = MathF.Sqrt((x - 0.05f) * (x - 0.05f) + y * y);
-            return x > 0.25f && (r > 0.42f && r < 0.54f || r > 0.7f && r < 0.82f) && MathF.Abs(y) < x;
-        })),
-        [TabData.Type.Voice] = new(() => Draw("icon-voice", (x, y) =>
-        {
-            if (InRoundRect(x, y - 0.28f, 0.3f, 0.6f, 0.3f)) return true;
-            // The cup around the capsule and its stand.
-            var r = MathF.Sqrt(x * x + (y - 0.05f) * (y - 0.05f));
-            if (y < 0.05f && r > 0.5f && r < 0.64f) return true;
-            return MathF.Abs(x) < 0.07f && y < -0.58f && y > -0.85f || MathF.Abs(y + 0.88f) < 0.07f && MathF.Abs(x) < 0.36f;
-        })),
-    };
-
-    private static Sprite IconFor(TabData.Type type) => Icons[type].Value;
+    // ---- procedural shapes ----
 
     private static readonly Lazy<Sprite> ArrowSprite = new(() => Draw("focused-arrow", (x, y) =>
         InTriangle(x, y, new(0, 0.98f), new(-0.8f, 0.15f), new(0.8f, 0.15f)) || MathF.Abs(x) < 0.28f && y > -0.98f && y <= 0.16f));
@@ -395,7 +166,7 @@ public static class HudViews
         return qx * qx + qy * qy < radius * radius;
     }
 
-    private static bool InTriangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
+    public static bool InTriangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
     {
         static float Side(float px, float py, Vector2 p, Vector2 q) => (px - q.X) * (p.Y - q.Y) - (p.X - q.X) * (py - q.Y);
         var d1 = Side(x, y, a, b);

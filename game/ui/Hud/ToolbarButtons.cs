@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Core;
 using Game.Core.DataStore;
-using Game.Progression.Onboarding;
 using Game.UI.Snacks;
 using Platform.Core.DI;
 using Platform.Core.Signals;
@@ -119,45 +118,6 @@ public sealed class Emote : Button
         Fire<GameEvents.Toolbar.OnEmoteClose>();
         return true;
     }
-}
-
-public sealed class Phone : Button
-{
-    /// <summary>The object guidance points at; the button's own when none is set.</summary>
-    public GameObject? tutorialTarget;
-    public GameObject? lockImage;
-    [InjectOptional] public FriendGuidanceEventHelper? friendGuidanceEventHelper;
-    [InjectOptional] public IOnboardingRepository? onboardingRepository;
-    [InjectOptional] public OnboardingTargetRegistry? targetRegistry;
-
-    protected override void Start()
-    {
-        if (GetMultiplayerType.IsServer()) return;
-        if (targetRegistry is not null)
-        {
-            var target = tutorialTarget ?? GameObject;
-            var element = target.GetComponent<OnboardingTargetElement>() ?? target.AddComponent<OnboardingTargetElement>();
-            element.Initialize(targetRegistry, OnboardingTargetKey.ToolbarPhoneButton);
-        }
-        lockImage?.SetActive(false);
-    }
-
-    public override bool FireOpenSignal()
-    {
-        friendGuidanceEventHelper?.SendPhoneClicked();
-        onboardingRepository?.OnPhoneOpened();
-        Fire<GameEvents.Toolbar.OnPhoneOpen>();
-        return true;
-    }
-
-    public override bool FireCloseSignal()
-    {
-        onboardingRepository?.OnPhoneClosed();
-        Fire<GameEvents.Toolbar.OnPhoneClose>();
-        return true;
-    }
-
-    public void SendEvent() => analytics?.SidebarButton(TabData.Type.Phone);
 }
 
 public sealed class RandomChat : Button

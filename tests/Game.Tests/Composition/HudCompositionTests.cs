@@ -1,6 +1,7 @@
 using Game.Composition;
 using Game.Core;
 using Game.Net;
+using Game.Screens.Hud;
 using Game.Tests.Content;
 using Game.UI;
 using Platform.Core.Device;

@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Core.DataStore;
 using Game.Cosmetics;
 using Game.Net;
+using Game.Screens.Hud;
 using Game.Tests.Chat;
 using Game.Tests.Net;
 using Game.Tests.Player;
@@ -75,7 +76,7 @@ public sealed class RidePanelRig : IDisposable
     public sealed class Client
     {
         public required DiContainer Container { get; init; }
-        public required HudViews.Built Hud { get; init; }
+        public required HudScreenViews.Built Hud { get; init; }
         public required RecordingVoice Voice { get; init; }
 
         /// <summary>The voice service the manager uses: <see cref="Voice"/> unless the test gave its own.</summary>
@@ -131,7 +132,7 @@ public sealed class RidePanelRig : IDisposable
             var city = new CityRepository(null, new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
             c.BindInstance(city);
             var host = world.CreateObject("HUD");
-            var hud = HudViews.Build(host);
+            var hud = HudScreenViews.Build(host);
             c.BindInstance(hud.Toolbar);
             c.BindInstance(hud.CenterDown).WithId(HudIds.CenterDown);
             c.BindInstance((VoiceChatToggleUI)hud.Toolbar.buttonList.First(t => t.type == TabData.Type.Voice).button);

@@ -41,7 +41,7 @@ sealed class UpdateNoticeRig : IDisposable
         Hud = hud.GetComponent<RectTransform>()!;
         c.BindInstance(Hud).WithId(HudIds.Hud);
         Shop = G.Ui.World.CreateObject("shop").AddComponent<RecordingShopButton>();
-        c.BindInstance(new ActionHandler(Shop, null, null, null, null, null, null, null, null, null));
+        c.BindInstance(new ActionHandler(new ActionHandler.Shops { Main = Shop }, null, null));
         c.Install(new Installer());
     }
 

@@ -1,5 +1,6 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
+using Game.Screens.Hud;
 using Game.Tests.Loading;
 using Game.UI;
 using Platform.Core.Frame;

@@ -1,3 +1,4 @@
+using Game.Screens.Hud;
 using System.Numerics;
 using Game.Core;
 using Game.Core.DataStore;
@@ -89,7 +90,7 @@ public sealed class HudRig : IDisposable
     public RecordingAnalytics Analytics { get; } = new();
     public TestGates Gates { get; } = new();
     public MemoryDataStore Store { get; }
-    public HudViews.Built Hud { get; }
+    public HudScreenViews.Built Hud { get; }
     public List<string> Signals { get; } = [];
 
     public HudRig(Action<HudRig>? beforeStart = null, MemoryDataStore? store = null, bool registered = false)
@@ -112,7 +113,7 @@ public sealed class HudRig : IDisposable
         Record<GameEvents.Toolbar.OnRandomChatOpen>(); Record<GameEvents.Toolbar.OnRandomChatClose>();
         Record<GameEvents.Toolbar.OnReferralOpen>(); Record<GameEvents.Toolbar.OnReferralClose>();
         var host = F.World.CreateObject("HUD");
-        Hud = HudViews.Build(host);
+        Hud = HudScreenViews.Build(host);
         beforeStart?.Invoke(this);
         F.Container.InjectHierarchy(host);
         F.Step();

@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Progression.Onboarding;
+using Game.Screens.Hud;
 using Game.UI;
 using Game.UI.Buttons;
 using ChatButton = Game.UI.Buttons.Chat;

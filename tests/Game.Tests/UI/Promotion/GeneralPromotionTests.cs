@@ -49,7 +49,7 @@ sealed class PromotionRig : IDisposable
         if (promotion is not null) Remote.Values["general-promotion"] = promotion is string s ? new JValue(s) : JToken.FromObject(promotion);
         Remote.FirstFetch();
         MainShop = Ui.World.CreateObject("shop").AddComponent<RecordingShopButton>();
-        var handler = new ActionHandler(MainShop, null, null, null, null, null, null, null, null, null);
+        var handler = new ActionHandler(new ActionHandler.Shops { Main = MainShop }, null, null);
         var (core, sink) = CapturingLog.Create();
         Log = sink;
         Vm = new GeneralPromotionVM(Remote.Manager, withShop ? Shop : null, handler, Clock, core);

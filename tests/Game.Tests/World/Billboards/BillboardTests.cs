@@ -98,9 +98,8 @@ public sealed class BillboardTests : IDisposable
         var city = new CityRepository(null, _api, null, new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
         city.ApplyCityData(new CityData(2));
         c.BindInstance(city);
-        c.BindInstance(new ActionHandler(normalShop: new MainShop(_actions, () => _telemetry.CapturesOf("billboard").Count), petShop: null, gachaFactory: null, mountManager: null,
-            gestureShopFactory: null, personalShopFactory: null, subscriptionShopFactory: null, emoteShopFactory: null, orderManager: null,
-            urlOpener: new Browser(_actions, () => _telemetry.CapturesOf("billboard").Count)));
+        c.BindInstance(new ActionHandler(new ActionHandler.Shops { Main = new MainShop(_actions, () => _telemetry.CapturesOf("billboard").Count) },
+            orderManager: null, urlOpener: new Browser(_actions, () => _telemetry.CapturesOf("billboard").Count)));
         c.Install(new Billboard.BaseInstaller());
     }
 

@@ -1,8 +1,8 @@
 using Game.Core;
-using Platform.Core.DI;
+using Game.UI;
 using Platform.Engine.Scene;
 
-namespace Game.UI;
+namespace Game.Screens.Hud;
 
 /// <summary>The HUD of the "Game" scene and its installers.</summary>
 public static class Hud
@@ -24,7 +24,7 @@ public static class Hud
         public override void InstallBindings()
         {
             if (GetMultiplayerType.IsServer()) return;
-            var hud = HudViews.Build(GameObject);
+            var hud = HudScreenViews.Build(GameObject);
             Container.BindInstance(hud.Root).WithId(HudIds.Hud);
             Container.BindInstance(hud.RightDown).WithId(HudIds.RightDown);
             Container.BindInstance(hud.RightUp).WithId(HudIds.RightUp);
@@ -35,7 +35,7 @@ public static class Hud
             Container.Bind<CityNameDisplayUI>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Install(new FocusedTooltipInstaller());
             Container.Install(new ActionHandler.Installer());
-            Container.Install(new Promotion.GeneralPromotion.Installer());
+            Container.Install(new UI.Promotion.GeneralPromotion.Installer());
         }
     }
 }

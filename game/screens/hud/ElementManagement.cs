@@ -1,24 +1,13 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Core;
+using Game.UI;
 using Platform.Core.DI;
 using R3;
 
 #pragma warning disable IDE1006 // member names the gating's contract gives
 
-namespace Game.UI;
-
-/// <summary>
-/// The gates of a new player's HUD, each a reactive flag that tells its current value on subscription: registered
-/// accounts, the second session on, the account's second and third day on. All true unless the gating experiment is on.
-/// </summary>
-public interface IElementManagementVm
-{
-    ReadOnlyReactiveProperty<bool> IsRegistered { get; }
-    ReadOnlyReactiveProperty<bool> IsSecondSessionAndLater { get; }
-    ReadOnlyReactiveProperty<bool> IsSecondDayAndLater { get; }
-    ReadOnlyReactiveProperty<bool> IsThirdDayAndLater { get; }
-}
+namespace Game.Screens.Hud;
 
 /// <summary>
 /// Evaluates the gates once loading has ended, and again only when the registered condition changes (a guest signs

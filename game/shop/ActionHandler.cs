@@ -39,32 +39,30 @@ public sealed class ActionHandler
 
     private static readonly string[] ItemPrefixes = ["skin.", "gem.", "mount.", "pet.", "gesture."];
 
-    private readonly ShopButton? normalShop;
-    private readonly Pet.ShopPanel.Factory? petShop;
-    private readonly IGachaPage? gachaFactory;
-    private readonly Mount.Manager? mountManager;
-    private readonly Gesture.Panel.Factory? gestureShopFactory;
-    private readonly PersonalShop.View.ShopPage.Factory? personalShopFactory;
-    private readonly Subscription.View.ShopPage.Factory? subscriptionShopFactory;
-    private readonly Emote.ShopPanel.Factory? emoteShopFactory;
+    /// <summary>
+    /// The shops a call-to-action opens, each injected when bound: the main window and its personal and subscription
+    /// pages, and the cosmetic shops.
+    /// </summary>
+    public sealed class Shops
+    {
+        [InjectOptional] public ShopButton? Main { get; init; }
+        [InjectOptional] public PersonalShop.View.ShopPage.Factory? Personal { get; init; }
+        [InjectOptional] public Subscription.View.ShopPage.Factory? Subscriptions { get; init; }
+        [InjectOptional] public Pet.ShopPanel.Factory? Pets { get; init; }
+        [InjectOptional] public IGachaPage? Eggs { get; init; }
+        [InjectOptional] public Mount.Manager? Mounts { get; init; }
+        [InjectOptional] public Gesture.Panel.Factory? Gestures { get; init; }
+        [InjectOptional] public Emote.ShopPanel.Factory? Emotes { get; init; }
+    }
+
+    private readonly Shops shops;
     private readonly IHudOrder? orderManager;
     private readonly IUrlOpener? urlOpener;
     private readonly HashSet<string> _reported = [];
 
-    public ActionHandler([InjectOptional] ShopButton? normalShop, [InjectOptional] Pet.ShopPanel.Factory? petShop,
-        [InjectOptional] IGachaPage? gachaFactory, [InjectOptional] Mount.Manager? mountManager,
-        [InjectOptional] Gesture.Panel.Factory? gestureShopFactory, [InjectOptional] PersonalShop.View.ShopPage.Factory? personalShopFactory,
-        [InjectOptional] Subscription.View.ShopPage.Factory? subscriptionShopFactory, [InjectOptional] Emote.ShopPanel.Factory? emoteShopFactory,
-        [InjectOptional] IHudOrder? orderManager, [InjectOptional] IUrlOpener? urlOpener)
+    public ActionHandler(Shops shops, [InjectOptional] IHudOrder? orderManager, [InjectOptional] IUrlOpener? urlOpener)
     {
-        this.normalShop = normalShop;
-        this.petShop = petShop;
-        this.gachaFactory = gachaFactory;
-        this.mountManager = mountManager;
-        this.gestureShopFactory = gestureShopFactory;
-        this.personalShopFactory = personalShopFactory;
-        this.subscriptionShopFactory = subscriptionShopFactory;
-        this.emoteShopFactory = emoteShopFactory;
+        this.shops = shops;
         this.orderManager = orderManager;
         this.urlOpener = urlOpener;
     }
@@ -114,7 +112,7 @@ public sealed class ActionHandler
                 MainShop(source, ShopInitialMode.Category, category, "");
                 break;
             case Category.Emotes:
-                if (Available(emoteShopFactory, "the emote shop") && emoteShopFactory!.Create(new Emote.ShopData(source)) is { } panel)
+                if (Available(shops.Emotes, "the emote shop") && shops.Emotes!.Create(new Emote.ShopData(source)) is { } panel)
                     orderManager?.SetTransform("EmoteModal", panel);
                 break;
             case Category.Pets:
@@ -130,12 +128,12 @@ public sealed class ActionHandler
                 GestureShop(source, Gesture.Panel.ShopInitialSelection.DefaultInitialData);
                 break;
             case Category.Personal:
-                if (Available(personalShopFactory, "the personal shop"))
-                    personalShopFactory!.Create(new PersonalShop.View.ShopData(PersonalShop.View.InitialSelection.DefaultInitialData, source));
+                if (Available(shops.Personal, "the personal shop"))
+                    shops.Personal!.Create(new PersonalShop.View.ShopData(PersonalShop.View.InitialSelection.DefaultInitialData, source));
                 break;
             case Category.Subscription:
-                if (Available(subscriptionShopFactory, "the subscription shop"))
-                    subscriptionShopFactory!.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, source));
+                if (Available(shops.Subscriptions, "the subscription shop"))
+                    shops.Subscriptions!.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, source));
                 break;
         }
     }
@@ -147,27 +145,27 @@ public sealed class ActionHandler
 
     private void MainShop(ShopOpenSource source, ShopInitialMode mode, Category category, string target)
     {
-        if (Available(normalShop, "the main shop")) normalShop!.CreateShop(source, mode, category, target);
+        if (Available(shops.Main, "the main shop")) shops.Main!.CreateShop(source, mode, category, target);
     }
 
     private void MountShop(ShopOpenSource source, string? mount)
     {
-        if (Available(mountManager, "the mount shop")) mountManager!.OpenShop(source, mount);
+        if (Available(shops.Mounts, "the mount shop")) shops.Mounts!.OpenShop(source, mount);
     }
 
     private void PetShop(ShopOpenSource source, Pet.ShopPanel.PetShopInitialData initial)
     {
-        if (Available(petShop, "the pet shop")) petShop!.Create(new Pet.ShopPanel.PetShopData(initial, source));
+        if (Available(shops.Pets, "the pet shop")) shops.Pets!.Create(new Pet.ShopPanel.PetShopData(initial, source));
     }
 
     private void GestureShop(ShopOpenSource source, Gesture.Panel.ShopInitialSelection selection)
     {
-        if (Available(gestureShopFactory, "the gesture shop")) gestureShopFactory!.Create(selection, source);
+        if (Available(shops.Gestures, "the gesture shop")) shops.Gestures!.Create(selection, source);
     }
 
     private void Gacha(ShopOpenSource source, int? egg)
     {
-        if (Available(gachaFactory, "the egg shop")) gachaFactory!.Create(source, egg);
+        if (Available(shops.Eggs, "the egg shop")) shops.Eggs!.Create(source, egg);
     }
 
     // Nothing pretends a shop opened: the player stays where they are, and the log says why once.
@@ -178,9 +176,13 @@ public sealed class ActionHandler
         return false;
     }
 
-    /// <summary>Binds the handler, single, under its interfaces and itself.</summary>
+    /// <summary>Binds the handler, single, under its interfaces and itself, with the shops it opens.</summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
-        public override void InstallBindings() => Container.BindInterfacesAndSelfTo<ActionHandler>().AsSingle();
+        public override void InstallBindings()
+        {
+            Container.Bind<Shops>().AsSingle();
+            Container.BindInterfacesAndSelfTo<ActionHandler>().AsSingle();
+        }
     }
 }

@@ -2,10 +2,11 @@ using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.Data;
 using Game.Tests.Loading;
+using Game.Tests.UI;
 using Game.UI;
 using Platform.Engine.Scene;
 
-namespace Game.Tests.UI.Hud;
+namespace Game.Tests.Shop;
 
 public sealed class ActionHandlerTests
 {
@@ -45,7 +46,7 @@ public sealed class ActionHandlerTests
             log!.Add($"main|{initMode}|{targetCategory}|{targetId}|{source}");
     }
 
-    sealed class Mounts(Log log) : Mount.Manager
+    sealed class Mounts(Log log) : Game.Cosmetics.Mount.Manager
     {
         public override void OpenShop(ShopOpenSource source, string? customScrollId) => log.Add($"mount|{customScrollId}|{source}");
     }
@@ -142,8 +143,11 @@ public sealed class ActionHandlerTests
         var holder = f.World.CreateObject("shops");
         var main = holder.AddComponent<MainShop>();
         main.log = log;
-        var handler = new ActionHandler(main, new Pets(log), new Eggs(log), new Mounts(log), new Gestures(log), new Personal(log),
-            new Subscriptions(log), new Emotes(log, holder), new Orders(log), new Browser(log));
+        var handler = new ActionHandler(new ActionHandler.Shops
+        {
+            Main = main, Pets = new Pets(log), Eggs = new Eggs(log), Mounts = new Mounts(log), Gestures = new Gestures(log),
+            Personal = new Personal(log), Subscriptions = new Subscriptions(log), Emotes = new Emotes(log, holder),
+        }, new Orders(log), new Browser(log));
         handler.DoAction(action, ShopOpenSource.Billboard);
         Assert.Equal(expected, string.Join(";", log));
     }
@@ -152,7 +156,7 @@ public sealed class ActionHandlerTests
     public void An_opener_that_is_not_bound_opens_nothing_and_says_so_once()
     {
         var log = new Log();
-        var handler = new ActionHandler(null, null, null, null, null, null, null, null, new Orders(log), null);
+        var handler = new ActionHandler(new ActionHandler.Shops(), new Orders(log), null);
         int Said() => LogCapture.Shared.Lines.Count(l => l.Contains("[ActionHandler] the emote shop is not available yet"));
         var before = Said();
         handler.DoAction("shop.emote", ShopOpenSource.Inbox);
