@@ -81,7 +81,7 @@ public sealed class SceneInstaller : MonoInstaller
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
-        Container.Install(new Game.Social.Phone.PhoneInstaller());
+        Container.Install(new Game.Screens.Phone.PhoneInstaller());
         // The private chat's services: they need the REST client, the realtime channels, the friends and the account.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>()
             && Container.HasBinding<Game.Social.IFriendRepository>() && Container.HasBinding<Game.Player.IProfileRepository>())

@@ -34,7 +34,7 @@ public sealed class LoginHelper
     {
         try
         {
-            var response = await _api.PatchDataAsync(RenameEndpoint, new RenamePanel.RenameApiModel { name = name }, Array.Empty<string?>());
+            var response = await _api.PatchDataAsync(RenameEndpoint, new RenameApiModel { name = name }, Array.Empty<string?>());
             if (!response.IsSucceed()) return false;
         }
         catch (Exception e)

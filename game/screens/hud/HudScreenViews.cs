@@ -89,7 +89,7 @@ public static class HudScreenViews
             manager.buttonList.Add(new TabData { type = type, button = ToolbarButton(bar.Transform, type, title), panel = TabPanel(panels.Transform, title) });
         if (manager.buttonList.Find(t => t.type == TabData.Type.Emote)?.panel is { } emotePanel) Game.Cosmetics.EmoteViews.BuildPanel(emotePanel);
         Game.Cosmetics.CosmeticTabViews.Build(rightDown.Transform);
-        if (manager.buttonList.Find(t => t.type == TabData.Type.Setting)?.panel is { } settingPanel) UI.Settings.SettingsViews.BuildTabPanel(settingPanel);
+        if (manager.buttonList.Find(t => t.type == TabData.Type.Setting)?.panel is { } settingPanel) Game.Screens.Settings.SettingsViews.BuildTabPanel(settingPanel);
 
         // Drawn last: what hangs here shows over the toolbar and the columns.
         var root = Node(host.Transform, HudIds.Hud);

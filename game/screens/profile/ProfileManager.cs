@@ -12,6 +12,7 @@ using Game.Telemetry;
 using Game.Telemetry.Behaviour;
 using Game.Player.Animation;
 using Game.Player.Skin;
+using Game.Screens.Settings;
 using Game.UI.Settings;
 using Game.Player;
 using Game.Player.ProfilePanel;

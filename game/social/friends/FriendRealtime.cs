@@ -32,7 +32,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     private readonly Socket? socket;
     private readonly IFriendRepository repository;
     private readonly SignalBus? signalBus;
-    private readonly PopNotification.Factory? cards;
+    private readonly IFriendCards? cards;
     private readonly LoggerCore log;
     private readonly IOnboardingRepository? onboarding;
     private readonly SkinLoader? skinLoader;
@@ -49,7 +49,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
 
     [Inject]
     public FriendSocketListener(IFriendRepository repository, [InjectOptional] Socket? socket = null, [InjectOptional] SignalBus? signalBus = null,
-        [InjectOptional] PopNotification.Factory? cards = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] IFriendCards? cards = null, [InjectOptional] LoggerCore? log = null,
         [InjectOptional] IOnboardingRepository? onboarding = null, [InjectOptional] SkinLoader? skinLoader = null,
         [InjectOptional] Platform.Core.Frame.IFrameLoop? loop = null)
     {
@@ -172,7 +172,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
                 if (code == Phone.Notifications.NewRequestCode) onboarding?.OnFriendRequestReceived();
                 return;
             }
-            cards.Create(new Phone.Notifications.Data
+            cards.Show(new Phone.Notifications.Data
             {
                 id = record.friendID,
                 username = record.username,

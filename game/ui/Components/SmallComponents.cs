@@ -113,12 +113,6 @@ public abstract class MuteHandler : Behaviour
     public abstract void Mute(bool mute);
 }
 
-/// <summary>Mutes or unmutes every other player's voice.</summary>
-public sealed class VolumeManager : MuteHandler
-{
-    public override void Mute(bool mute) => signalBus?.Fire(new GameEvents.Voice.MuteAll(mute));
-}
-
 /// <summary>An empty holder that takes the place of its order id on the HUD.</summary>
 public sealed class EmptyOrderModal : Behaviour
 {

@@ -1,6 +1,7 @@
 using Game.Auth;
 using Game.Content;
 using Game.Player.Skin;
+using Game.Screens.Settings;
 using Game.Shop;
 using Game.UI.Settings;
 using Newtonsoft.Json.Linq;

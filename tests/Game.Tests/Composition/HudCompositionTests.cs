@@ -124,13 +124,13 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(coinPicture.Result);
 
         // The settings tab's button opens the settings panel under the order; its modals and the preview stage are there.
-        var settings = world.FindObjectsOfType<Game.UI.Settings.Button>(true).Single();
+        var settings = world.FindObjectsOfType<Game.Screens.Settings.Button>(true).Single();
         Assert.NotNull(settings.panelFactory);
         var panel = settings.OnClick()!;
-        Assert.Contains(orders.Registered, r => r.key == Game.UI.Settings.Button.OrderId && ReferenceEquals(r.transform, panel.Transform));
-        Assert.NotNull(scene.Resolve<Game.UI.Settings.RenamePanel.Factory>());
+        Assert.Contains(orders.Registered, r => r.key == Game.Screens.Settings.Button.OrderId && ReferenceEquals(r.transform, panel.Transform));
+        Assert.NotNull(scene.Resolve<Game.Screens.Settings.RenamePanel.Factory>());
         Assert.NotNull(scene.Resolve<Game.UI.Settings.ChangeCharacterPanel.Factory>());
-        Assert.NotNull(scene.Resolve<Game.UI.Settings.Sounds.ModalFactory>());
+        Assert.NotNull(scene.Resolve<Game.Screens.Settings.Sounds.ModalFactory>());
         Assert.NotNull(scene.Resolve<Game.Social.Referral.SubmitModal.Factory>());
         Assert.NotNull(scene.Resolve<Game.Auth.CharacterCard.Factory>());
         Assert.NotNull(world.Find(Game.Auth.CharacterPanel.PreviewParentName));

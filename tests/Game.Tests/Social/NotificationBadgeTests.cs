@@ -1,10 +1,11 @@
 using System.Numerics;
+using Game.Screens.Phone;
 using Game.Social.Phone;
 using Game.Tests.UI;
 using Game.UI;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
-using Style = Game.Social.Phone.NotificationBadge.ShowCountStyle;
+using Style = Game.Screens.Phone.NotificationBadge.ShowCountStyle;
 
 namespace Game.Tests.Social;
 

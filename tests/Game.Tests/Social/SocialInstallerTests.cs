@@ -1,6 +1,7 @@
 using Game.Backend.Rest;
 using Game.Player;
 using Game.Progression.Onboarding;
+using Game.Screens.Phone;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Tests.Net;

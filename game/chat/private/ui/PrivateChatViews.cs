@@ -728,13 +728,20 @@ public sealed class FriendChatOpener(Platform.Core.Signals.SignalBus signalBus) 
 }
 
 /// <summary>Builds the messages page into the phone's chat tab once the phone exists.</summary>
-public sealed class ChatListBinder(DiContainer container, [InjectOptional] PhoneScreenBinder? phone) : IInitializable
+public sealed class ChatListBinder(DiContainer container, [InjectOptional] IChatTabHost? phone) : IInitializable
 {
     public ChatUserList? List { get; private set; }
 
     public void Initialize()
     {
-        if (phone?.Screen is not { } screen || screen.ChatPage.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } root) return;
-        List = PrivateChatViews.ChatListPage(container, screen.ChatPage, root);
+        if (phone?.ChatPage is not { } page || page.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } root) return;
+        List = PrivateChatViews.ChatListPage(container, page, root);
     }
+}
+
+/// <summary>The phone's chat tab, where the messages page is built; the phone screen binds it.</summary>
+public interface IChatTabHost
+{
+    /// <summary>The chat tab's page once the phone is built; null while it is not.</summary>
+    RectTransform? ChatPage { get; }
 }

@@ -4,6 +4,7 @@ using Game.Chat.Private;
 using Game.Chat.Public;
 using Game.Core;
 using Game.Player;
+using Game.Screens.Phone;
 using Game.Shop;
 using Game.Social;
 using Game.Social.Phone;

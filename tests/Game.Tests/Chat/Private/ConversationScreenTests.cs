@@ -1,5 +1,6 @@
 using Game.Chat.Private;
 using Game.Core;
+using Game.Screens.Phone;
 using Game.Social.Phone;
 using System.Numerics;
 using Game.Voice.Service;

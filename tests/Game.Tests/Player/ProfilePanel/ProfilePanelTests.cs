@@ -291,7 +291,7 @@ public sealed class ProfilePanelTests
         p.S.Ui.UI.UpdateCanvases();
         screen.Shoot(p.S.Ui.UI, Shot("profile-bio-lock.png"));
         Assert.False(selector.IsClosing);
-        Assert.Empty(p.S.Live<Game.UI.Settings.RenamePanel>());
+        Assert.Empty(p.S.Live<Game.Screens.Settings.RenamePanel>());
         Assert.Contains(TextSnackType.ForceToSetChangeOfBio.ToText(), p.SnackBodies);
 
         f.Stub.Faults.Arm("PATCH", "api/user/profile", StubFault.Status(500), 1);

@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Progression.Onboarding;
+using Game.Screens.Phone;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Telemetry;
@@ -111,7 +112,7 @@ public sealed class FriendGuidanceTests
     {
         using var rig = new PhoneRig(withGuidance: true);
         rig.Onboarding.TakesOverChat = takesOver;
-        var listener = new FriendSocketListener(rig.Repository, null, null, rig.Ui.Resolve<PopNotification.Factory>(), rig.Log.Core, rig.Onboarding) { IsServer = false };
+        var listener = new FriendSocketListener(rig.Repository, null, null, rig.Ui.Resolve<IFriendCards>(), rig.Log.Core, rig.Onboarding) { IsServer = false };
         rig.Ui.Driver.Run(() => listener.OnRequestAccepted("""{"data":{"friend_id":"b","display_name":"بابک"}}"""));
         rig.Ui.Step(2);
         var shown = rig.Hud.GetComponentsInChildren<PopNotification>(true);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Game.Backend.Realtime;
+using Game.Screens.Phone;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Tests.Backend.Realtime;

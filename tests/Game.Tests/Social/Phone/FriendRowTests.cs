@@ -1,4 +1,5 @@
 using Game.Player;
+using Game.Screens.Phone;
 using Game.Social.Phone;
 using static Game.Tests.Social.Phone.PhoneRig;
 

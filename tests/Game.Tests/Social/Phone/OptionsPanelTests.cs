@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Screens.Phone;
 using Game.Social.Phone;
 using static Game.Tests.Social.Phone.PhoneRig;
 

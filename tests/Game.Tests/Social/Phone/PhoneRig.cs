@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Player;
+using Game.Screens.Phone;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Tests.Net;

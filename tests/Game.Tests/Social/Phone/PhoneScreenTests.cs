@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Screens.Phone;
 using Game.Social;
 using Game.Tests.Net;
 using Game.Social.Phone;

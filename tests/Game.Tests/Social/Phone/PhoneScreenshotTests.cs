@@ -40,7 +40,7 @@ public sealed class PhoneScreenshotTests
         Assert.Equal("2", rig.Phone.newFriendRequests!.Text);
 
         // The options panel of the offline friend, beside its row.
-        var options = rig.Phone.FriendRows.Single(r => r.GetUserName() == "mina").GameObject.GetComponent<Game.Social.Phone.OptionManager>()!;
+        var options = rig.Phone.FriendRows.Single(r => r.GetUserName() == "mina").GameObject.GetComponent<Game.Screens.Phone.OptionManager>()!;
         options.OnClickOptionButton();
         rig.Ui.Step(2);
         var panel = options.Panel!;
@@ -68,7 +68,7 @@ public sealed class PhoneScreenshotTests
         using var screen = new HeadlessScreen(900, 420);
         using var rig = new PhoneRig(900, 420);
         screen.Use(rig.Ui.UI);
-        var factory = rig.Ui.Resolve<Game.Social.Phone.PopNotification.Factory>();
+        var factory = rig.Ui.Resolve<Game.Screens.Phone.PopNotification.Factory>();
         var request = factory.Create(new Game.Social.Phone.Notifications.Data { id = "a", displayName = "سارا", code = Game.Social.Phone.Notifications.NewRequestCode });
         var accepted = factory.Create(new Game.Social.Phone.Notifications.Data { id = "b", displayName = "علی‌رضا", code = Game.Social.Phone.Notifications.AcceptedCode });
         accepted.Transform.LocalPosition = accepted.Transform.LocalPosition with { Y = accepted.Transform.LocalPosition.Y - 170 };

@@ -1,3 +1,4 @@
+using Game.Screens.Phone;
 using Game.Social;
 using Game.Social.Phone;
 

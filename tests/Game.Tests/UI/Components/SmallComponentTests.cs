@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Screens.Settings;
 using Game.Tests.RemoteConfig;
 using Game.UI;
 using Game.UI.Components;

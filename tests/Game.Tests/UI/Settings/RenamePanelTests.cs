@@ -1,4 +1,5 @@
 using Game.Auth;
+using Game.Screens.Settings;
 using Game.Shop;
 using Game.Tests.Auth;
 using Game.UI.Settings;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Backend.Rest;
 using Game.Composition;
 using Game.Core;
+using Game.Screens.Settings;
 using Game.Shop;
 using Game.Tests.Auth;
 using Game.Tests.Shop;

@@ -3,6 +3,7 @@ using Game.Auth;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Core.DataStore;
+using Game.Screens.Settings;
 using Game.Tests.Auth;
 using Game.Tests.UI.Hud;
 using Game.UI;
@@ -11,7 +12,7 @@ using Game.UI.Settings;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Device;
 using Tools.StubBackend;
-using SettingsButton = Game.UI.Settings.Button;
+using SettingsButton = Game.Screens.Settings.Button;
 
 namespace Game.Tests.UI.Settings;
 

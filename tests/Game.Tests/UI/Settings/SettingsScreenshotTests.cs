@@ -2,6 +2,7 @@ using System.Globalization;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Core.DataStore;
+using Game.Screens.Settings;
 using Game.Shop;
 using Game.Tests.Auth;
 using Game.Tests.UI.Hud;
@@ -11,7 +12,7 @@ using Platform.Core.Device;
 using Platform.Engine.Scene;
 using Platform.UI.Graphics;
 using Tools.StubBackend;
-using SettingsButton = Game.UI.Settings.Button;
+using SettingsButton = Game.Screens.Settings.Button;
 
 namespace Game.Tests.UI.Settings;
 
@@ -110,7 +111,7 @@ public sealed class SettingsScreenshotTests
         s.Sounds.SetVolume(Game.UI.Audio.AudioMixerGroup.Music, 0.31f);
         f.Act(registered.OnSoundSettingsClicked);
         f.Seconds(0.8);
-        var sound = s.Live<Game.UI.Settings.Sounds.ModalView>().Single();
+        var sound = s.Live<Game.Screens.Settings.Sounds.ModalView>().Single();
         screen.Shoot(s.Ui.UI, Shot("settings-sound.png"));
         NoMissingGlyphs(sound);
         Assert.Equal("4", sound.musicVolumeSlider.label!.Text);

@@ -2,11 +2,12 @@ using Game.Composition;
 using Game.Core;
 using Game.Player;
 using PlayerPrefs = Game.Player.Player.PlayerData;
+using Game.Screens.Settings;
+using Game.Screens.Settings.Sounds;
 using Game.Tests.Auth;
 using Game.UI;
 using Game.UI.Audio;
 using Game.UI.Settings;
-using Game.UI.Settings.Sounds;
 using Platform.Core.Prefs;
 using Platform.Engine.AudioComponents;
 

@@ -1,10 +1,10 @@
+using Game.UI;
 using Platform.Engine.Scene;
 
-namespace Game.UI.Settings;
+namespace Game.Screens.Settings;
 
-// What the settings screens read and call of the features above the UI. Login, profile, loading, the player
-// registry and the screens of sign-up and referral all show through this folder, so it names none of them: the
-// composition adapts each.
+// What the settings screens read and call of login, profile, loading, the player registry and the screens of
+// sign-up and referral; the composition adapts each.
 
 /// <summary>The signed-in player as the settings screens read and change it.</summary>
 public interface ISettingsSession

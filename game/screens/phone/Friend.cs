@@ -2,6 +2,8 @@ using Game.Content;
 using Game.Core;
 using Game.Net;
 using Game.Player;
+using Game.Social;
+using Game.Social.Phone;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
@@ -10,34 +12,10 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using R3;
-using Category = Game.Shop.Data.Category;
-using ImageData = Game.Shop.ImageData;
-using PreviewData = Game.Shop.PreviewData;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
-namespace Game.Social.Phone;
-
-/// <summary>The portrait of a friend's skin on a row, once it loads; a failed load keeps the template's picture.</summary>
-public static class FriendPictures
-{
-    public static PreviewData SkinPreview(string? skinId) =>
-        new() { category = Category.Skins, icon = new ImageData { type = ImageData.Type.Addressable, url = skinId ?? "" } };
-
-    public static async Task Show(Behaviour owner, Image? target, AssetFinder? finder, string? skinId)
-    {
-        if (target is null || finder is null || string.IsNullOrEmpty(skinId)) return;
-        try
-        {
-            var sprite = await finder.GetItemUISprite(SkinPreview(skinId));
-            if (sprite is not null && !owner.IsDestroyed && !target.IsDestroyed) target.Sprite = sprite;
-        }
-        catch (Exception e)
-        {
-            Logger.LogError(e);
-        }
-    }
-}
+namespace Game.Screens.Phone;
 
 /// <summary>
 /// One mutual friend on the phone's friend page: picture, names, the online light and where the friend is now.

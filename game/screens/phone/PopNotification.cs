@@ -1,5 +1,7 @@
 using Game.Core;
 using Game.Progression.Onboarding;
+using Game.Social;
+using Game.Social.Phone;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.UI;
@@ -15,25 +17,7 @@ using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
-namespace Game.Social.Phone;
-
-public static class Notifications
-{
-    public const int NewRequestCode = -2;
-    public const int AcceptedCode = -3;
-
-    /// <summary>What a pop-up card shows: the other user and the kind of card.</summary>
-    public sealed class Data
-    {
-        public string id = "";
-        public string? displayName;
-        public string? username;
-        public string? userID;
-        public Sprite? avatar;
-        public DateTime date;
-        public int code;
-    }
-}
+namespace Game.Screens.Phone;
 
 /// <summary>
 /// A card that slides into the HUD: a new request with its own accept and reject, or the news that the player's
@@ -255,4 +239,10 @@ public static class Store
 
         public void Close() => EngineObject.Destroy(GameObject);
     }
+}
+
+/// <summary>The friendship cards of the friends' realtime listener, shown as pop-up notifications.</summary>
+public sealed class PopNotificationCards(PopNotification.Factory factory) : IFriendCards
+{
+    public void Show(Notifications.Data data) => factory.Create(data);
 }

@@ -3,6 +3,8 @@ using Game.Backend.Rest;
 using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Shop;
+using Game.UI;
+using Game.UI.Settings;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.DI;
@@ -16,7 +18,7 @@ using WidgetButton = Platform.UI.Widgets.Button;
 using System.Globalization;
 using System.Numerics;
 
-namespace Game.UI.Settings;
+namespace Game.Screens.Settings;
 
 /// <summary>
 /// The rename modal: it fetches the backend's price, checks the typed name, asks for confirmation with the price,
@@ -35,14 +37,6 @@ public sealed partial class RenamePanel : Modal
     public const string Source = "rename";
     public const string ContentType = "button_change_name";
     public const float GemModalDelay = 0.12f;
-
-    /// <summary>The body of "PATCH api/user/rename".</summary>
-    public sealed class RenameApiModel
-    {
-#pragma warning disable IDE1006 // member names the game's records and contracts give
-        [JsonProperty("name")] public string name { get; set; } = "";
-#pragma warning restore IDE1006
-    }
 
     /// <summary>The "data" of the price answer.</summary>
     public sealed class RenamePriceApiModel

@@ -1,7 +1,9 @@
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Core.DataStore;
+using Game.UI;
 using Game.UI.Dialogs;
+using Game.UI.Settings;
 using Game.UI.Snacks;
 using Platform.Core.Device;
 using Platform.Core.DI;
@@ -12,7 +14,7 @@ using Platform.UI.Graphics;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
-namespace Game.UI.Settings;
+namespace Game.Screens.Settings;
 
 /// <summary>The HUD's settings button: it opens the settings panel under the HUD's order.</summary>
 public sealed class Button : Behaviour
@@ -259,23 +261,4 @@ public sealed class EmoteMuter : Behaviour
     }
 
     protected override void OnDestroy() => _subscription?.Dispose();
-}
-
-/// <summary>The change-character modal; its content is the character chooser, which closes it after a saved change.</summary>
-public sealed class ChangeCharacterPanel : Modal
-{
-#pragma warning disable IDE1006 // member names the modal's template gives
-    public WidgetButton? closeButton;
-#pragma warning restore IDE1006
-
-    protected override void Start()
-    {
-        base.Start();
-        if (IsDestroyed || IsClosing) return;
-        closeButton?.OnClick.AddListener(Close);
-    }
-
-    public void Close() => Destroy();
-
-    public sealed class Factory : PlaceholderFactory<ChangeCharacterPanel>;
 }

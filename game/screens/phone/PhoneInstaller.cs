@@ -1,6 +1,8 @@
+using Game.Social;
+using Game.Social.Phone;
 using Platform.Core.DI;
 
-namespace Game.Social.Phone;
+namespace Game.Screens.Phone;
 
 /// <summary>
 /// The phone of the "Game" scene: its local signals, the badge counts, the friendship analytics reporter, the row
@@ -29,6 +31,7 @@ public sealed class PhoneInstaller(Func<DiContainer, Action?, SendNotificationIn
             .FromMethod((c, tip, d) => (RequestTemplate ?? PhoneViews.RequestRow)(c, tip, d));
         Container.BindFactory<Notifications.Data, Notification, Notification.Factory>().FromMethod(PhoneViews.NotificationRow);
         Container.BindFactory<Notifications.Data, PopNotification, PopNotification.Factory>().FromMethod((c, d) => (CardTemplate ?? PhoneViews.Card)(c, d));
+        Container.BindInterfacesTo<PopNotificationCards>().AsSingle();
         Container.BindFactory<Friend, OptionsPanel, OptionsPanel.Factory>().FromMethod(PhoneViews.OptionsPanelTemplate);
         Container.BindFactory<Friends.Data, DeleteModal, DeleteModal.Factory>().FromMethod(PhoneViews.DeleteModalTemplate);
         // The onboarding binds the tab manager where it exists; until then the phone does.

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Game.Shop;
+using Game.UI;
+using Game.UI.Settings;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
@@ -12,7 +14,7 @@ using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.UI.Settings;
+namespace Game.Screens.Settings;
 
 /// <summary>The settings screens' templates, built in code like the other built-in views.</summary>
 public static class SettingsViews

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Game.Social;
+using Game.Social.Phone;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
@@ -7,7 +9,7 @@ using R3;
 
 #pragma warning disable IDE1006 // scene field names the badge contract gives
 
-namespace Game.Social.Phone;
+namespace Game.Screens.Phone;
 
 /// <summary>
 /// A badge on a HUD or phone element, addressed by a dotted key ("phone", "phone.friend"). Its own key sets its

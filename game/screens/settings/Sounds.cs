@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.UI;
 using Game.UI.Audio;
 using Platform.Core.DI;
 using Platform.UI.Canvas;
@@ -8,7 +9,7 @@ using WidgetButton = Platform.UI.Widgets.Button;
 using R3;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
-namespace Game.UI.Settings.Sounds;
+namespace Game.Screens.Settings.Sounds;
 
 /// <summary>The sound settings' volumes: the mixer's Music, Sfx and Emote groups.</summary>
 public sealed class ViewModel(ISoundRepository sounds)

@@ -4,6 +4,8 @@ using Game.Content;
 using Game.Core;
 using Game.Player;
 using Game.Progression.Onboarding;
+using Game.Social;
+using Game.Social.Phone;
 using Game.UI;
 using Game.UI.Snacks;
 using PlayerData = Game.Player.Player.PlayerData;
@@ -16,7 +18,7 @@ using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
-namespace Game.Social.Phone;
+namespace Game.Screens.Phone;
 
 /// <summary>One open friend request on the phone's request page, with accept and reject.</summary>
 public sealed class FriendRequest : Behaviour

@@ -3,6 +3,8 @@ using System.Numerics;
 using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Shop;
+using Game.Social;
+using Game.Social.Phone;
 using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
@@ -17,7 +19,7 @@ using SegmentButton = Game.UI.Widgets.SegmentButton;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
-namespace Game.Social.Phone;
+namespace Game.Screens.Phone;
 
 /// <summary>
 /// The phone's friend tab: one sliding frame with the friend list in the middle, the requests to one side and the

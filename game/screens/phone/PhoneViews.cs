@@ -1,4 +1,7 @@
 using System.Numerics;
+using Game.Chat.Private;
+using Game.Social;
+using Game.Social.Phone;
 using Game.UI;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
@@ -15,7 +18,7 @@ using SegmentButton = Game.UI.Widgets.SegmentButton;
 using EngineButton = Platform.UI.Widgets.Button;
 using Sprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Social.Phone;
+namespace Game.Screens.Phone;
 
 /// <summary>
 /// The phone's built-in templates, made in code until the content pack carries them: the friend tab inside the side
@@ -427,9 +430,11 @@ public static class PhoneViews
 }
 
 /// <summary>Builds the friend tab into the side toolbar's phone panel once the scene's toolbar exists.</summary>
-public sealed class PhoneScreenBinder(DiContainer container, [InjectOptional] Toolbar.Manager? toolbar) : IInitializable
+public sealed class PhoneScreenBinder(DiContainer container, [InjectOptional] Toolbar.Manager? toolbar) : IInitializable, IChatTabHost
 {
     public PhoneViews.Screen? Screen { get; private set; }
+
+    public RectTransform? ChatPage => Screen?.ChatPage;
 
     public void Initialize()
     {

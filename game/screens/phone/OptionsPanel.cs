@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Core;
-using Game.Telemetry;
-using Game.Telemetry.Analytics;
+using Game.Social;
+using Game.Social.Phone;
 using Game.UI;
 using Game.UI.Tooltips;
 using Platform.Core.Async;
@@ -17,26 +17,7 @@ using UICanvas = Platform.UI.Canvas.Canvas;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
-namespace Game.Social.Phone;
-
-/// <summary>The friend analytics of the phone: the standard select-content event with its content type and name.</summary>
-public static class FriendListAnalytics
-{
-    public const string FriendsList = "friends_list";
-    public const string PhoneButton = "phone_btn";
-
-    public static void SelectContent(string contentType, string name) => EventTracker.SelectContent([
-        new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, contentType),
-        new EventTracker.TrackerData("content", name),
-        new EventTracker.TrackerData("content_id", name),
-    ]);
-}
-
-/// <summary>Opens the private conversation with a friend from the phone's friend list; the private chat binds it.</summary>
-public interface IFriendChatOpener
-{
-    void OpenChatWithFriend(string friendId);
-}
+namespace Game.Screens.Phone;
 
 /// <summary>Opens and closes a row's options panel; taps within <see cref="delay"/> seconds of the last one are ignored.</summary>
 public sealed class OptionManager : Behaviour
@@ -183,32 +164,3 @@ public sealed class OptionsPanel : Behaviour
     }
 }
 
-/// <summary>Asks before removing a friend; confirming sends the removal and goes without waiting for it.</summary>
-public sealed class DeleteModal : Behaviour
-{
-    public Label? text;
-
-    [InjectOptional] public IFriendRepository? friendRepository;
-
-    private Friends.Data? _data;
-
-    public sealed class Factory : PlaceholderFactory<Friends.Data, DeleteModal>;
-
-    public static string TextFor(string? name) => "آیا از حذف " + name + " از لیست دوستان خود اطمینان دارید؟";
-
-    public void SetData(Friends.Data data) => _data = data;
-
-    protected override void Start()
-    {
-        if (text is not null) text.Text = TextFor(_data?.displayName);
-    }
-
-    public void DeleteFriend()
-    {
-        if (_data is { } data && friendRepository is not null) _ = friendRepository.DeleteFriend(data.friendID, false);
-        FriendListAnalytics.SelectContent(FriendListAnalytics.PhoneButton, "friend_remove_confirm");
-        EngineObject.Destroy(GameObject);
-    }
-
-    public void CloseModal() => EngineObject.Destroy(GameObject);
-}
