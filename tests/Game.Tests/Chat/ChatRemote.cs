@@ -5,6 +5,7 @@ using Game.Tests.RemoteConfig;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
+using TestKit;
 
 namespace Game.Tests.Chat;
 
@@ -23,7 +24,7 @@ internal sealed class ChatRemote : IDisposable
     private readonly bool _ownsDriver;
 
     public ManualFrameDriver Driver { get; }
-    public RecordingLoadingVm Loading { get; } = new();
+    public FakeLoadingVm Loading { get; } = new();
     public OrmundManager Manager { get; }
 
     /// <summary>What the next fetch answers.</summary>

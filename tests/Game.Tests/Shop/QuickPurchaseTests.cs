@@ -11,6 +11,7 @@ using Platform.Core.Prefs;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Shop;
@@ -23,14 +24,6 @@ sealed class RecordingPanel : IQuickPurchasePanel
     public void SetLoadingState(bool isLoading) => Calls.Add(isLoading ? "loading" : "loaded");
 
     public void CloseModal() => Calls.Add("close");
-}
-
-sealed class TargetingShopButton : ShopButton
-{
-    public readonly List<string> Opened = [];
-
-    public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
-        Opened.Add($"shop {initMode} {targetId} {ShopUsageData.GetSourceString(source)}");
 }
 
 /// <summary>
@@ -47,7 +40,7 @@ sealed class QuickPurchaseRig : IDisposable
     public readonly List<string> Opened = [];
     private readonly ApiHandler _api;
     private readonly WalletParts _wallet;
-    private readonly TargetingShopButton _shop;
+    private readonly FakeShopButton _shop;
     private readonly string _data = Directory.CreateTempSubdirectory("quick-purchase-").FullName;
 
     public QuickPurchaseRig(bool eggPage = true)
@@ -64,7 +57,7 @@ sealed class QuickPurchaseRig : IDisposable
         c.BindInstance(_wallet.Vm);
         c.BindInstance<IApiHandler>(_api);
         c.Install(new QuickPurchaseInstaller());
-        _shop = Ui.World.CreateObject("shop").AddComponent<TargetingShopButton>();
+        _shop = Ui.World.CreateObject("shop").AddComponent<FakeShopButton>();
         c.BindInstance<ShopButton>(_shop);
         c.BindFactory<ModalData, GeneralPreviewModal, GeneralPreviewModal.Factory>().FromMethod((cc, d) =>
         {
@@ -89,7 +82,7 @@ sealed class QuickPurchaseRig : IDisposable
     public IEnumerable<string> Snacks => Ui.World.FindObjectsOfType<Game.UI.Snacks.SnackWithText>(includeInactive: true).Select(s => s.snackData?.Body ?? "");
 
     /// <summary>What a run showed: the shops opened, then the snacks.</summary>
-    public List<string> Shown => [.. Opened, .. _shop.Opened, .. Snacks.Select(s => "snack " + s)];
+    public List<string> Shown => [.. Opened, .. _shop.Opened.Select(o => $"shop {o.Mode} {o.TargetId} {ShopUsageData.GetSourceString(o.Source)}"), .. Snacks.Select(s => "snack " + s)];
 
     public void Catalogue(string shop, params JObject[] products) => Store.Edit(User, p => p.Catalogues[shop] = new JArray(products.Cast<object>().ToArray()));
 

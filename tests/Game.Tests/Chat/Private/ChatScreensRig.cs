@@ -17,6 +17,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.Signals;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Chat.Private;
 
@@ -99,24 +100,6 @@ public sealed class ChatAccount(string id, bool registered) : IUserAccount
     public string? VerifiedAt => registered ? "2024-01-02T00:00:00Z" : null;
 }
 
-/// <summary>The account and other players' profiles; a profile the test did not give fails.</summary>
-public sealed class ChatProfiles : IProfileRepository
-{
-    private readonly ReactiveProperty<IUserAccount?> account = new(new ChatAccount(ChatScreensRig.Me, true));
-    public Dictionary<string, IUserProfile> Profiles { get; } = [];
-    public int Lookups { get; private set; }
-
-    public ReadOnlyReactiveProperty<IUserAccount?> Account => account;
-
-    public void SetAccount(IUserAccount? a) => account.Value = a;
-
-    public Task<IUserProfile> GetUserProfile(string userId)
-    {
-        Lookups++;
-        return Profiles.TryGetValue(userId, out var p) ? Task.FromResult(p) : Task.FromException<IUserProfile>(new HttpRequestException("no profile"));
-    }
-}
-
 public sealed record NamedProfile(string Id, string? DisplayName) : IUserProfile
 {
     public string CreatedAt => "";
@@ -140,16 +123,6 @@ public sealed class ScriptedCalls : ICallService
     public bool CheckActiveCallFound() => Active;
 }
 
-public sealed class ScriptedSubscription : ISubscriptionRepository
-{
-    public SubscriptionFeatures Features { get; set; }
-    public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription { get; } = new ReactiveProperty<ServerData.AssetResource?>(null);
-    public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => Task.FromResult(new List<ProductResource>());
-    public bool IsFeatureActive(SubscriptionFeatures feature) => (Features & feature) == feature;
-    public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(true);
-    public SubscriptionState GetSubscriptionFeatures() => default;
-}
-
 /// <summary>
 /// The private chat's screens on the fixture's canvas: the phone with its messages page, against scripted chats,
 /// conversations, sends, friends and profiles.
@@ -163,7 +136,7 @@ internal sealed class ChatScreensRig : IDisposable
     public ScriptedChatList Chats { get; } = new();
     public ScriptedChatData Data { get; } = new();
     public ScriptedMessages Messages { get; } = new();
-    public ChatProfiles Profiles { get; } = new();
+    public FakeProfileRepository Profiles { get; } = new(new ChatAccount(Me, true));
     public ChatRemote Remote { get; }
     public ChatUserList List { get; private set; } = null!;
     public List<(string Key, int Count, int Add)> Badges { get; } = [];

@@ -92,18 +92,6 @@ public sealed class FieldMount : Game.Shop.MountShop.Mount.ILocalMount
     public void Set(string key) => Value = key;
 }
 
-/// <summary>Item pictures that never arrive, counted.</summary>
-public sealed class MissingImages : IShopItemImages
-{
-    public int Asked { get; private set; }
-
-    public Task<UISprite?> GetItemImage(PreviewData previewData)
-    {
-        Asked++;
-        return Task.FromResult<UISprite?>(null);
-    }
-}
-
 /// <summary>A previewer whose answers a test scripts; it notes the unscaled time of each attempt.</summary>
 public sealed class ScriptedPreviewer : CategoryPreviewer
 {

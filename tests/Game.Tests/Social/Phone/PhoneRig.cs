@@ -10,6 +10,7 @@ using Platform.Core.Prefs;
 using Platform.Core.Signals;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Social.Phone;
 
@@ -72,22 +73,6 @@ public sealed class ScriptedFriends : IFriendRepository
     public void InvalidateCache() { }
 }
 
-/// <summary>Profiles the test scripts by user id; counts lookups.</summary>
-public sealed class ScriptedProfiles : IProfileRepository
-{
-    public ReadOnlyReactiveProperty<IUserAccount?> Account { get; } = new ReactiveProperty<IUserAccount?>(null);
-    public Dictionary<string, TaskCompletionSource<IUserProfile>> Pending { get; } = [];
-    public int Lookups { get; private set; }
-
-    public Task<IUserProfile> GetUserProfile(string userId)
-    {
-        Lookups++;
-        var gate = new TaskCompletionSource<IUserProfile>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Pending[userId] = gate;
-        return gate.Task;
-    }
-}
-
 public sealed record ProfileAt(string Id, int? Location) : IUserProfile
 {
     public string CreatedAt => "";
@@ -136,7 +121,7 @@ internal sealed class PhoneRig : IDisposable
 
     public UiFixture Ui { get; }
     public ScriptedFriends Repository { get; } = new();
-    public ScriptedProfiles Profiles { get; } = new();
+    public FakeProfileRepository Profiles { get; } = new() { HoldLookups = true };
     public PhoneTabManager Tabs { get; }
     public RectTransform Hud { get; }
     public PhoneViews.Screen Screen { get; private set; } = null!;

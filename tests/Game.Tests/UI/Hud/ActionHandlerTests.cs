@@ -4,6 +4,7 @@ using Game.Shop.Data;
 using Game.Tests.Loading;
 using Game.UI;
 using Platform.Engine.Scene;
+using TestKit;
 
 namespace Game.Tests.UI.Hud;
 
@@ -38,12 +39,7 @@ public sealed class ActionHandlerTests
 
     sealed class Log : List<string>;
 
-    sealed class MainShop : ShopButton
-    {
-        public Log? log;
-        public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
-            log!.Add($"main|{initMode}|{targetCategory}|{targetId}|{source}");
-    }
+    static FakeHudOrder Orders(Log log) => new() { OnSet = (id, target) => log.Add($"order|{id}|{target.GetType().Name}") };
 
     sealed class Mounts(Log log) : Mount.Manager
     {
@@ -100,20 +96,6 @@ public sealed class ActionHandlerTests
         }
     }
 
-    sealed class Orders(Log log) : IHudOrder
-    {
-        public void SetTransform(string orderId, Component target) => log.Add($"order|{orderId}|{target.GetType().Name}");
-    }
-
-    sealed class Browser(Log log) : IUrlOpener
-    {
-        public bool OpenUrl(string url)
-        {
-            log.Add("url|" + url);
-            return true;
-        }
-    }
-
     [Theory]
     [InlineData("shop", "main|Default|Coins||Billboard")]
     [InlineData("shop.coin", "main|Category|Coins||Billboard")]
@@ -140,10 +122,10 @@ public sealed class ActionHandlerTests
         using var f = new UiFixture();
         var log = new Log();
         var holder = f.World.CreateObject("shops");
-        var main = holder.AddComponent<MainShop>();
-        main.log = log;
+        var main = holder.AddComponent<FakeShopButton>();
+        main.OnOpen = (source, mode, category, id) => log.Add($"main|{mode}|{category}|{id}|{source}");
         var handler = new ActionHandler(main, new Pets(log), new Eggs(log), new Mounts(log), new Gestures(log), new Personal(log),
-            new Subscriptions(log), new Emotes(log, holder), new Orders(log), new Browser(log));
+            new Subscriptions(log), new Emotes(log, holder), Orders(log), new FakeUrlOpener { OnOpen = url => log.Add("url|" + url) });
         handler.DoAction(action, ShopOpenSource.Billboard);
         Assert.Equal(expected, string.Join(";", log));
     }
@@ -152,7 +134,7 @@ public sealed class ActionHandlerTests
     public void An_opener_that_is_not_bound_opens_nothing_and_says_so_once()
     {
         var log = new Log();
-        var handler = new ActionHandler(null, null, null, null, null, null, null, null, new Orders(log), null);
+        var handler = new ActionHandler(null, null, null, null, null, null, null, null, Orders(log), null);
         int Said() => LogCapture.Shared.Lines.Count(l => l.Contains("[ActionHandler] the emote shop is not available yet"));
         var before = Said();
         handler.DoAction("shop.emote", ShopOpenSource.Inbox);

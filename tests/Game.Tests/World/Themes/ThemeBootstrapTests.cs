@@ -12,6 +12,7 @@ using Platform.Content.References;
 using Platform.Engine.Audio;
 using Platform.Engine.Rendering;
 using Platform.Engine.World;
+using TestKit;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 using MusicManager = Game.World.Tools.MusicManager;
 
@@ -21,7 +22,7 @@ namespace Game.Tests.World.Themes;
 public sealed class ThemeBootstrapTests : IDisposable
 {
     private readonly UiFixture _f = new();
-    private readonly Game.Tests.RemoteConfig.RecordingLoadingVm _loading = new();
+    private readonly FakeLoadingVm _loading = new();
     private readonly CatalogueOf _catalogue = new();
     private readonly HandContent _sprites = new();
 
