@@ -31,7 +31,7 @@ internal sealed class ChatRemote : IDisposable
     public JObject Values { get; } = new();
 
     /// <summary>The launch run's remote-configuration step: the first fetch.</summary>
-    public void FirstFetch() => Wait(Loading.Step(LoadingStep.RemoteConfig).ExecuteAsync(new ProgressLog()));
+    public void FirstFetch() => Wait(Loading.Step(LoadingStep.RemoteConfig).ExecuteAsync(new FakeLoadingProgress()));
 
     /// <summary>A later fetch that replaces the map and tells the subscribers of a change.</summary>
     public void Refetch() => Assert.True(Wait(Manager.RequestReFetchRemoteConfig()));

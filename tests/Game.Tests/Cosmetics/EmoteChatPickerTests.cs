@@ -25,7 +25,7 @@ public sealed class EmoteChatPickerTests : IDisposable
     private readonly List<GameEvents.TextChatEvents.SendEmote> _sent = [];
     private readonly List<GameEvents.TextChatEvents.EmoteChatPanelResponse> _responses = [];
     private readonly List<BuySubscriptionModal.Source> _prompts = [];
-    private readonly (Game.Core.LoggerCore Core, Game.Tests.Net.CapturingLog Sink) _log = Game.Tests.Net.CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
     private SelectEmoteFrameCoordinator _public = null!, _private = null!;
 
     public EmoteChatPickerTests()

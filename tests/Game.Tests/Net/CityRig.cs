@@ -19,13 +19,6 @@ using TestKit;
 
 namespace Game.Tests.Net;
 
-internal sealed class TestAccount : IUserAccount
-{
-    [JsonProperty("uuid")] public string Id { get; set; } = "user-1";
-    [JsonProperty("created_at")] public string CreatedAt { get; set; } = "2026-01-01T00:00:00Z";
-    [JsonProperty("metadata")] public JObject Meta { get; set; } = new();
-}
-
 internal sealed class FixedSession(Session? session) : IAuthenticatorRepository
 {
     public Session? Session { get; set; } = session;
@@ -59,7 +52,7 @@ internal sealed class CityRig : IDisposable
     {
         Files.Add(ScenePath, SceneJson);
         _peers = new NetworkPeers(Files, network: time => new InMemoryNetwork(time));
-        (GameLog, Sink) = CapturingLog.Create();
+        (GameLog, Sink) = FakeLogger.Create();
         Server = NewPeer("server", Network.CreateTransport(Address));
         var env = new MapEnvironment(apiToken is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["API_TOKEN"] = apiToken });
         Auth = new NetcodeAuthService(Backend, null, env, GameLog, Time);
@@ -80,7 +73,7 @@ internal sealed class CityRig : IDisposable
     public InMemoryNetwork Network => _peers.Network;
     public MemoryDataSource Files { get; } = new();
     public LoggerCore GameLog { get; }
-    public CapturingLog Sink { get; }
+    public FakeLogger Sink { get; }
     public ScriptedApi Backend { get; } = new();
     public NetcodeAuthService Auth { get; }
     public ClientAdmissions Admissions { get; } = new();
@@ -130,7 +123,7 @@ internal sealed class CityRig : IDisposable
         mode?.Invoke(modeConfig);
         var repository = new CityRepository(null, api ?? new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
         var profile = new EmptyProfileRepository();
-        if (lastLocation is { } location) profile.SetAccount(new TestAccount { Id = userId, Meta = new JObject { ["location"] = location } });
+        if (lastLocation is { } location) profile.SetAccount(new FakeUserAccount { Id = userId, Meta = new JObject { ["location"] = location } });
         var loading = new FakeLoadingVm(active: false);
         var connector = new ServerConnector.Connector(signals, loading, modeConfig, repository, profile, transportSettings, d.Loop, m, proxy,
             null, new FixedSession(new Session("tok-" + userId, userId, false)), new FixedDevice(deviceId ?? "device-" + userId), null,

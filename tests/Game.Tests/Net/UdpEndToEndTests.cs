@@ -128,7 +128,7 @@ public class UdpEndToEndTests
         store.ServerToken = "T";
 
         var time = new FakeTimeProvider();
-        var (gameLog, sink) = CapturingLog.Create();
+        var (gameLog, sink) = FakeLogger.Create();
         var drivers = new List<ManualFrameDriver>();
         ManualFrameDriver NewDriver(string name)
         {
@@ -242,7 +242,7 @@ public class UdpEndToEndTests
         var port = FreeTcpPort();
         store.Find["green"] = $$"""{"id":"5","ip":"ws://127.0.0.1:{{port}}/room","population":1,"token_mode":true}""";
         var time = new FakeTimeProvider();
-        var (gameLog, sink) = CapturingLog.Create();
+        var (gameLog, sink) = FakeLogger.Create();
         var serverDriver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "server" }, time);
         var clientDriver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "client" }, time);
         using var server = new NetworkManager(serverDriver.Loop, new WebSocketTransport(new WebSocketTransportOptions { Port = port, Path = "/room" }),

@@ -77,9 +77,3 @@ public sealed class GateFixture : IDisposable
     }
 }
 
-public sealed class ProgressLog : IProgress<(bool done, int percent)>
-{
-    public List<(bool Done, int Percent)> Reports { get; } = new();
-    public void Report((bool done, int percent) value) => Reports.Add(value);
-    public int DoneCount => Reports.Count(r => r.Done);
-}

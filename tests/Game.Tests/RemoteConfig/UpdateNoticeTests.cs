@@ -24,7 +24,7 @@ sealed class UpdateNoticeRig : IDisposable
     public readonly TestSession Session = new() { FirstSession = false };
     public readonly FakeShopButton Shop;
     public readonly RectTransform Hud;
-    public readonly CapturingLog Log;
+    public readonly FakeLogger Log;
     readonly string _data = Directory.CreateTempSubdirectory("update-notice-").FullName;
 
     public UpdateNoticeRig(string? notes = ChangelogStore.DefaultJson)
@@ -32,7 +32,7 @@ sealed class UpdateNoticeRig : IDisposable
         G.Stub.Use<ChangelogModule>();
         G.Stub.Store<ChangelogStore>().DataJson = notes;
         var c = G.Ui.Container;
-        var (core, sink) = CapturingLog.Create();
+        var (core, sink) = FakeLogger.Create();
         Log = sink;
         c.BindInstance(core);
         c.BindInstance<IDataStoreManager>(Store);

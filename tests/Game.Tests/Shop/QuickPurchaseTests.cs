@@ -35,7 +35,7 @@ sealed class QuickPurchaseRig : IDisposable
     public const string User = "viewer";
     public readonly UiFixture Ui = new();
     public readonly StubServer Stub = StubServer.Start();
-    public readonly TestLog Log = new();
+    public readonly FakeLogger Log = new();
     public readonly RecordingPanel Panel = new();
     public readonly List<string> Opened = [];
     private readonly ApiHandler _api;

@@ -68,7 +68,7 @@ public sealed class FriendCapacityBuyerTests : IDisposable
     private readonly ModalDoubles _modals;
     private readonly ProfileRepository _profiles;
     private readonly FriendRepository _friends;
-    private readonly (Game.Core.LoggerCore Core, CapturingLog Sink) _log = CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
 
     public FriendCapacityBuyerTests()
     {

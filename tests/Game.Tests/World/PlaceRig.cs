@@ -149,7 +149,7 @@ internal sealed class PlaceRig : IDisposable
 
     public GeneralPlace ServerBench => ServerPlace<GeneralPlace>("Bench_3");
 
-    public Tests.Net.CapturingLog ServerLog { get; private set; } = null!;
+    public FakeLogger ServerLog { get; private set; } = null!;
 
     private void Prepare(PlayerRig.Peer peer, bool isServer)
     {

@@ -9,6 +9,8 @@ namespace TestKit;
 /// </summary>
 public sealed class FakeLoadingVm(bool active = true) : ILoadingVm
 {
+    private readonly FakeLoadingProgress _progress = new();
+
     public ReactiveProperty<bool> Active { get; } = new(active);
     public ReactiveProperty<string> Title { get; } = new("");
     public ReactiveProperty<float> Value { get; } = new(0);
@@ -24,7 +26,7 @@ public sealed class FakeLoadingVm(bool active = true) : ILoadingVm
     public Action? OnRetry { get; set; }
 
     /// <summary>What the bodies run by <see cref="RunStep"/> reported.</summary>
-    public List<(bool done, int percent)> Progress { get; } = [];
+    public List<(bool Done, int Percent)> Progress => _progress.Reports;
 
     public ReadOnlyReactiveProperty<bool> IsViewActive => Active;
     public ReadOnlyReactiveProperty<string> ProgressBarTitle => Title;
@@ -56,7 +58,7 @@ public sealed class FakeLoadingVm(bool active = true) : ILoadingVm
         var task = Step(step);
         try
         {
-            await task.ExecuteAsync(new ListProgress(Progress));
+            await task.ExecuteAsync(_progress);
             return null;
         }
         catch (LoadingException e)
@@ -64,11 +66,5 @@ public sealed class FakeLoadingVm(bool active = true) : ILoadingVm
             task.OnExecuteFailed();
             return e;
         }
-    }
-
-    // Reports at once, not through a synchronization context as Progress<T> does.
-    private sealed class ListProgress(List<(bool, int)> list) : IProgress<(bool done, int percent)>
-    {
-        public void Report((bool done, int percent) value) => list.Add(value);
     }
 }

@@ -93,13 +93,6 @@ public sealed class ScriptedMessages : IMessageService
     }
 }
 
-public sealed class ChatAccount(string id, bool registered) : IUserAccount
-{
-    public string Id { get; } = id;
-    public string CreatedAt => "2024-01-01T00:00:00Z";
-    public string? VerifiedAt => registered ? "2024-01-02T00:00:00Z" : null;
-}
-
 public sealed record NamedProfile(string Id, string? DisplayName) : IUserProfile
 {
     public string CreatedAt => "";
@@ -136,7 +129,12 @@ internal sealed class ChatScreensRig : IDisposable
     public ScriptedChatList Chats { get; } = new();
     public ScriptedChatData Data { get; } = new();
     public ScriptedMessages Messages { get; } = new();
-    public FakeProfileRepository Profiles { get; } = new(new ChatAccount(Me, true));
+    public FakeProfileRepository Profiles { get; } = new(Account(registered: true));
+
+    /// <summary>The signed-in account of the screens, registered or a guest.</summary>
+    public static FakeUserAccount Account(bool registered) =>
+        new(Me, "2024-01-01T00:00:00Z") { VerifiedAt = registered ? "2024-01-02T00:00:00Z" : null };
+
     public ChatRemote Remote { get; }
     public ChatUserList List { get; private set; } = null!;
     public List<(string Key, int Count, int Add)> Badges { get; } = [];

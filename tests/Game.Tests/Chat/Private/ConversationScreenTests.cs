@@ -112,7 +112,7 @@ public sealed class ConversationScreenTests
         Assert.Equal(["Text    ", "Emote wave"], rig.Messages.Sent);
         Assert.Equal("بسته؟", field.Text);
 
-        rig.Profiles.SetAccount(new ChatAccount(Me, registered: false));
+        rig.Profiles.SetAccount(ChatScreensRig.Account(registered: false));
         field.Text = "مهمان";
         rig.Ui.Driver.Run(ui.OnClickSendMessageButton);
         Assert.Equal(2, rig.Messages.Sent.Count);

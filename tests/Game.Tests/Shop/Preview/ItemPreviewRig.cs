@@ -14,6 +14,7 @@ using Platform.Core.Frame;
 using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
+using TestKit;
 using Tools.StubBackend;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -117,7 +118,7 @@ public sealed class ItemPreviewRig : IDisposable
     public readonly UiFixture Ui;
     public readonly StubServer Stub = StubServer.Start();
     public readonly TelemetryRig Telemetry = new();
-    public readonly TestLog Log = new();
+    public readonly FakeLogger Log = new();
     public readonly ProfileRepository Profiles;
     public readonly FakeSkinModels Skins;
     public readonly FakePreviewAuras Auras;

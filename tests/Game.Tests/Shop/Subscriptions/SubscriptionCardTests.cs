@@ -34,7 +34,7 @@ public sealed class FakeShopVM(SubscriptionDefaultAsset icons) : ISubscriptionSh
 public sealed class SubscriptionCardTests : IDisposable
 {
     private readonly UiFixture _ui = new();
-    private readonly TestLog _log = new();
+    private readonly FakeLogger _log = new();
     private readonly FakeShopItemImages _images = new();
     private readonly UISprite _voiceIcon = new(new PixelImage(4, 4), name: "voice");
     private readonly UISprite _anyIcon = new(new PixelImage(4, 4), name: "any");

@@ -24,7 +24,7 @@ public sealed class SubscriptionPageRig : IDisposable
     public readonly UiFixture Ui = new();
     public readonly StubServer Stub = StubServer.Start();
     public readonly TelemetryRig Telemetry = new();
-    public readonly TestLog Log = new();
+    public readonly FakeLogger Log = new();
     public readonly FakeShopItemImages Images = new();
     public readonly SubscriptionDefaultAsset Icons = new();
     private readonly string _data = Directory.CreateTempSubdirectory("subscription-page-").FullName;

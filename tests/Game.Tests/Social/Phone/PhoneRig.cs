@@ -125,7 +125,7 @@ internal sealed class PhoneRig : IDisposable
     public PhoneTabManager Tabs { get; }
     public RectTransform Hud { get; }
     public PhoneViews.Screen Screen { get; private set; } = null!;
-    public (Game.Core.LoggerCore Core, CapturingLog Sink) Log { get; } = CapturingLog.Create();
+    public (Game.Core.LoggerCore Core, FakeLogger Sink) Log { get; } = FakeLogger.Create();
 
     private readonly bool _ownsStore;
 

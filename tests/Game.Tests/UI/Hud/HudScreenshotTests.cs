@@ -5,7 +5,6 @@ using Platform.Engine.Rendering;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
-using R3;
 using TestKit;
 using Type = Game.UI.TabData.Type;
 
@@ -15,7 +14,6 @@ namespace Game.Tests.UI.Hud;
 [Collection("game-ui-sdl")]
 public sealed class HudScreenshotTests
 {
-
     [Fact]
     public void A_guest_on_the_first_day_with_the_chat_open_a_focused_tooltip_on_the_phone_and_a_loading_bar_at_99()
     {

@@ -7,7 +7,6 @@ using Game.UI.Snacks;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Engine.Scene;
-using R3;
 using TestKit;
 using Type = Game.UI.TabData.Type;
 

@@ -36,7 +36,7 @@ sealed class PromotionRig : IDisposable
     public readonly TestPersonalShop Shop = new();
     public readonly FakeShopButton MainShop;
     public readonly GeneralPromotionVM Vm;
-    public readonly CapturingLog Log;
+    public readonly FakeLogger Log;
 
     public PromotionRig(object? promotion, bool withShop = true)
     {
@@ -45,7 +45,7 @@ sealed class PromotionRig : IDisposable
         Remote.FirstFetch();
         MainShop = Ui.World.CreateObject("shop").AddComponent<FakeShopButton>();
         var handler = new ActionHandler(MainShop, null, null, null, null, null, null, null, null, null);
-        var (core, sink) = CapturingLog.Create();
+        var (core, sink) = FakeLogger.Create();
         Log = sink;
         Vm = new GeneralPromotionVM(Remote.Manager, withShop ? Shop : null, handler, Clock, core);
         Vm.Initialize();

@@ -52,7 +52,7 @@ internal sealed class CallScreenRig : IDisposable
 {
     public CallScreenRig()
     {
-        Profiles.SetAccount(new Telemetry.TestAccount("a"));
+        Profiles.SetAccount(new FakeUserAccount("a"));
         Profiles.Profiles["b"] = new PeerProfile("b", "سارا");
         Hud = new HudRig(r =>
         {

@@ -82,7 +82,7 @@ public sealed class BillboardTests : IDisposable
     private readonly RecordingClicks _clicks = new();
     private readonly FakeHudOrder _order = new();
     private readonly List<string> _actions = [];
-    private readonly (Game.Core.LoggerCore Core, Net.CapturingLog Sink) _log = Net.CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
 
     public BillboardTests()
     {

@@ -77,7 +77,7 @@ public sealed class ThemeBootstrapTests : IDisposable
         });
         // What the scene's initializer does when the state turns ready.
         using var sub = R3.ObservableSubscribeExtensions.Subscribe(themes.ThemeStateRP, s => { if (s is ThemeState.CoreReady r) _ = applier.Apply(r.Definition); });
-        var progress = new ProgressLog();
+        var progress = new FakeLoadingProgress();
         var run = _f.Driver.Start(async () => { await step.ExecuteAsync(progress); return true; });
         _f.Step(3);
         Assert.False(run.IsCompleted);

@@ -134,5 +134,4 @@ internal sealed class TravelRig : IDisposable
         Wallet.Dispose();
         Ui.Dispose();
     }
-
 }
