@@ -12,6 +12,7 @@ using Platform.Core.Broker;
 using Platform.Core.Device;
 using Platform.Core.Logging;
 using Platform.Engine.Input;
+using TestKit;
 using Tools.StubBackend;
 using Spawner = Game.Auth.UI.Spawner;
 
@@ -44,7 +45,7 @@ public sealed class SignUpFixture : IDisposable
     public GateFixture Gate { get; }
     public AuthenticatorRepository Auth { get; }
     public ProfileRepository Profiles { get; }
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public RecordingAnalyticsSink Funnel { get; } = new();
     public RecordingMobileAnalyticsSink Mobile { get; } = new();
     public FakeNameChecker Names { get; } = new();

@@ -5,6 +5,7 @@ using Game.Tests.RemoteConfig;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
+using TestKit;
 
 namespace Game.Tests.Chat;
 
@@ -23,14 +24,14 @@ internal sealed class ChatRemote : IDisposable
     private readonly bool _ownsDriver;
 
     public ManualFrameDriver Driver { get; }
-    public RecordingLoadingVm Loading { get; } = new();
+    public FakeLoadingVm Loading { get; } = new();
     public OrmundManager Manager { get; }
 
     /// <summary>What the next fetch answers.</summary>
     public JObject Values { get; } = new();
 
     /// <summary>The launch run's remote-configuration step: the first fetch.</summary>
-    public void FirstFetch() => Wait(Loading.Step(LoadingStep.RemoteConfig).ExecuteAsync(new ProgressLog()));
+    public void FirstFetch() => Wait(Loading.Step(LoadingStep.RemoteConfig).ExecuteAsync(new FakeLoadingProgress()));
 
     /// <summary>A later fetch that replaces the map and tells the subscribers of a change.</summary>
     public void Refetch() => Assert.True(Wait(Manager.RequestReFetchRemoteConfig()));

@@ -13,6 +13,7 @@ using Platform.Core.DI;
 using Platform.Core.Hosting;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
+using TestKit;
 using ChatRecord = Game.Chat.Chat;
 
 namespace Game.Tests.Chat;
@@ -95,7 +96,7 @@ internal sealed class ChatRig : IDisposable
 
     public PlaceBase ServerPlace(string name) => Rig.Server.World.FindObjectsOfType<PlaceBase>().Single(p => p.GameObject.Name == name);
 
-    public Tests.Net.CapturingLog ServerLog { get; private set; } = null!;
+    public FakeLogger ServerLog { get; private set; } = null!;
 
     private void Prepare(PlayerRig.Peer peer, bool isServer)
     {

@@ -5,6 +5,7 @@ using Newtonsoft.Json;
 using Platform.Content.Runtime;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
+using TestKit;
 using Tools.ContentArt;
 
 namespace Game.Tests.Chat;
@@ -18,7 +19,7 @@ internal sealed class ModerationRig : IDisposable
     public ModerationRig(byte[]? model = null, IReadOnlyDictionary<string, int>? vocab = null, object? englishList = null,
         object? reserveWords = null, bool withManager = true)
     {
-        (Log, Sink) = CapturingLog.Create();
+        (Log, Sink) = FakeLogger.Create();
         Remote = new ChatRemote(Driver);
         _resources = new BuiltInResources(TinyClassifier.BuildPack(_root, model, vocab, englishList, reserveWords));
         Checker = new SwearChecker(_resources, Remote.Manager, Log);
@@ -33,7 +34,7 @@ internal sealed class ModerationRig : IDisposable
 
     public ManualFrameDriver Driver { get; } = new();
     public Game.Core.LoggerCore Log { get; }
-    public CapturingLog Sink { get; }
+    public FakeLogger Sink { get; }
     public ChatRemote Remote { get; }
     public SwearChecker Checker { get; }
     public EngineWorld World { get; }

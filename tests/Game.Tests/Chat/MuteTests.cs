@@ -9,6 +9,7 @@ using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.UI.Graphics;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Chat;
 
@@ -178,7 +179,7 @@ public sealed class MuteTests
     [Fact]
     public void A_mute_without_a_user_id_is_reported_with_an_empty_target_and_a_log_line()
     {
-        var (log, sink) = Game.Tests.Net.CapturingLog.Create();
+        var (log, sink) = FakeLogger.Create();
         using var telemetry = new TelemetryRig();
         new PlayerMuteEventHelper(telemetry.Service, log).Send(PlayerMuteStates.Confirmed, PlayerMuteSources.ChatMessage, null);
         Assert.Equal("", telemetry.CapturesOf("player_mute").Single().Properties!["target_player_id"]);

@@ -7,38 +7,10 @@ using Platform.Content.Runtime;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 using R3;
+using TestKit;
 using Tools.ContentHost;
 
 namespace Game.Tests.Content;
-
-/// <summary>Records the registered steps; a retry runs the failed body again, as the sequence does.</summary>
-internal sealed class RecordingLoadingVm : ILoadingVm
-{
-    public List<LoadingTask> Registered { get; } = new();
-    public int Retries { get; private set; }
-    public Action? OnRetry { get; set; }
-
-    public ReadOnlyReactiveProperty<bool> IsViewActive { get; } = new ReactiveProperty<bool>(true);
-    public ReadOnlyReactiveProperty<string> ProgressBarTitle { get; } = new ReactiveProperty<string>("");
-    public ReadOnlyReactiveProperty<float> ProgressBarValue { get; } = new ReactiveProperty<float>(0);
-    public Observable<Unit> LoadingErrorEvent { get; } = new Subject<Unit>();
-    public Observable<Unit> LoadingEndedEvent { get; } = new Subject<Unit>();
-    public Observable<Unit> LoadingStartedEvent { get; } = new Subject<Unit>();
-
-    public void RegisterStep(LoadingTask task)
-    {
-        Registered.RemoveAll(t => t.Step == task.Step);
-        Registered.Add(task);
-    }
-
-    public void Reload() { }
-
-    public void RetryFailedSteps()
-    {
-        Retries++;
-        OnRetry?.Invoke();
-    }
-}
 
 internal sealed class Recorder : IProgress<(bool done, int percent)>
 {
@@ -62,7 +34,7 @@ public sealed class ContentPackCollection : ICollectionFixture<DefaultPackHost>
 public sealed class PreloaderTests(DefaultPackHost pack) : IDisposable
 {
     private readonly ManualFrameDriver _driver = new();
-    private readonly RecordingLoadingVm _vm = new();
+    private readonly FakeLoadingVm _vm = new();
     private readonly SignalBus _signals = NewBus();
     private readonly List<SnackWithButtonData> _snacks = new();
 
@@ -85,7 +57,7 @@ public sealed class PreloaderTests(DefaultPackHost pack) : IDisposable
     /// <summary>Runs step 1 as the sequence does: the body, then on failure the failure callback.</summary>
     private (Recorder rec, Exception? error) RunStep()
     {
-        var task = Assert.Single(_vm.Registered, t => t.Step == LoadingStep.Addressable);
+        var task = Assert.Single(_vm.Steps, t => t.Step == LoadingStep.Addressable);
         var rec = new Recorder();
         using var sub = _signals.Subscribe<GameEvents.AddressableCatalogFetchResult>(s => rec.Events.Add($"signal {s.success}"));
         var run = _driver.Start(() => task.ExecuteAsync(rec));
@@ -204,7 +176,7 @@ public sealed class PreloaderTests(DefaultPackHost pack) : IDisposable
         var first = Preloader(content);
         RunStep();
         Preloader(content);
-        Assert.Single(_vm.Registered);
+        Assert.Single(_vm.Steps);
         RunStep();
         Assert.Equal(2, fired);
         Assert.NotNull(first);
@@ -216,7 +188,7 @@ public sealed class PreloaderTests(DefaultPackHost pack) : IDisposable
         ContentLocations.InternalIdTransform = null;
         using var content = pack.NewClient(pack.NewFolder("cache"));
         Preloader(content, isServer: true);
-        Assert.Empty(_vm.Registered);
+        Assert.Empty(_vm.Steps);
         Assert.Equal("https://h/a//b", ContentLocations.Apply("https://h//a///b"));
         using var rig = new LoaderRig(pack, isServer: true);
         Assert.Equal(0, rig.Signals.NumSubscribers<GameEvents.AddressableCatalogFetchResult>());

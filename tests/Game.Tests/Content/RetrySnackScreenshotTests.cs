@@ -10,6 +10,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Rendering;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
+using TestKit;
 
 namespace Game.Tests.Content;
 

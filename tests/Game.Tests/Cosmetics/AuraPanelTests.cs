@@ -64,7 +64,7 @@ public sealed class AuraPanelTests : IDisposable
     [Fact]
     public void Plus_first_then_deactivate_while_worn_then_owned_auras_with_the_worn_one_marked()
     {
-        _f.Profiles.Equip(null, "hearts");
+        _f.Equip(null, "hearts");
         _f.Publish("aura:sparkle", "pet:cat", "aura:hearts");
         _f.Ui.Step(3);
         var children = Panel.content!.Transform.Children;
@@ -74,7 +74,7 @@ public sealed class AuraPanelTests : IDisposable
         Assert.Equal(["sparkle", "hearts"], ShortcutPanelFixture.Ids(Panel));
         Assert.Equal([false, true], Panel.itemButtons.Select(b => b.GetComponent<HudButton>()!.selectedMark!.ActiveSelf));
 
-        _f.Profiles.Equip(null, null);
+        _f.Equip(null, null);
         _f.Ui.Step();
         Assert.False(Panel.deactivateButton.ActiveSelf);
         Assert.All(Panel.itemButtons, b => Assert.False(b.GetComponent<HudButton>()!.selectedMark!.ActiveSelf));
@@ -83,16 +83,16 @@ public sealed class AuraPanelTests : IDisposable
     [Fact]
     public void Taps_equip_take_off_and_report_usage()
     {
-        _f.Profiles.Equip(null, "hearts");
+        _f.Equip(null, "hearts");
         _f.Publish("aura:sparkle", "aura:hearts");
         Panel.OnClick("hearts");
-        Assert.Equal([""], _f.Profiles.AuraUpdates);
+        Assert.Equal([""], _f.AuraUpdates);
         Assert.Empty(_telemetry.Sent);
         Panel.OnClick("sparkle");
-        Assert.Equal(["", "sparkle"], _f.Profiles.AuraUpdates);
+        Assert.Equal(["", "sparkle"], _f.AuraUpdates);
         Assert.Equal(["sparkle"], _telemetry.Sent);
         Panel.OnDeactivateClicked();
-        Assert.Equal(["", "sparkle", ""], _f.Profiles.AuraUpdates);
+        Assert.Equal(["", "sparkle", ""], _f.AuraUpdates);
     }
 
     public static TheoryData<string, bool> Eggs => new()

@@ -6,6 +6,7 @@ using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using TestKit;
 using static Game.Tests.Shop.ShopHarness;
 using Source = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 
@@ -28,7 +29,7 @@ public sealed class EmoteChatEndToEndTests : IDisposable
         if (!c.HasBinding<IFrameLoop>()) c.BindInstance<IFrameLoop>(a.Peer.Driver.Loop);
         var inventory = new CosmeticInventory(new MockInventoryLoader(a.Peer.Driver.Loop), a.Peer.Driver.Loop);
         c.BindInstance(inventory);
-        c.BindInstance<ISubscriptionRepository>(new EmoteInChatSwitch { Active = true });
+        c.BindInstance<ISubscriptionRepository>(new FakeSubscriptionRepository { Features = SubscriptionFeatures.EmoteInChat });
         c.Install<Emote.Chat.PrivateInstaller>();
         var screen = _chat.AttachScreen(a);
         _chat.AttachScreen(b);

@@ -10,37 +10,22 @@ using Platform.Core.Hosting;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 using static Game.Tests.Shop.ShopHarness;
 using Source = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 
 namespace Game.Tests.Cosmetics;
-
-/// <summary>A subscription that grants emotes in chat or not, as the test sets it.</summary>
-internal sealed class EmoteInChatSwitch : ISubscriptionRepository
-{
-    public bool Active;
-
-    public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription { get; } = new ReactiveProperty<ServerData.AssetResource?>(null);
-
-    public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => Task.FromResult(new List<ProductResource>());
-
-    public bool IsFeatureActive(SubscriptionFeatures feature) => feature == SubscriptionFeatures.EmoteInChat && Active;
-
-    public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(true);
-
-    public SubscriptionState GetSubscriptionFeatures() => default;
-}
 
 /// <summary>The chat emote picker on a test canvas: routing of the panel messages, the send cooldown and the subscription gate.</summary>
 public sealed class EmoteChatPickerTests : IDisposable
 {
     private readonly UiFixture _ui = new(1280, 720);
     private readonly CosmeticInventory _inventory;
-    private readonly EmoteInChatSwitch _subscription = new() { Active = true };
+    private readonly FakeSubscriptionRepository _subscription = new() { Features = SubscriptionFeatures.EmoteInChat };
     private readonly List<GameEvents.TextChatEvents.SendEmote> _sent = [];
     private readonly List<GameEvents.TextChatEvents.EmoteChatPanelResponse> _responses = [];
     private readonly List<BuySubscriptionModal.Source> _prompts = [];
-    private readonly (Game.Core.LoggerCore Core, Game.Tests.Net.CapturingLog Sink) _log = Game.Tests.Net.CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
     private SelectEmoteFrameCoordinator _public = null!, _private = null!;
 
     public EmoteChatPickerTests()
@@ -193,7 +178,7 @@ public sealed class EmoteChatPickerTests : IDisposable
     [Fact]
     public void Without_emotes_in_chat_a_pick_sends_nothing_starts_no_cooldown_and_offers_the_subscription_once_it_exists()
     {
-        _subscription.Active = false;
+        _subscription.Features = SubscriptionFeatures.None;
         Build();
         Own("love");
         var button = Frame(_public).Buttons[0];

@@ -5,6 +5,7 @@ using Platform.Core.DI;
 using Platform.Core.Hosting;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
+using TestKit;
 
 namespace Game.Tests.Cosmetics;
 
@@ -56,7 +57,7 @@ internal sealed class EmoteRig : IDisposable
 
     public PlayerRig Rig { get; }
 
-    public Tests.Net.CapturingLog ServerLog { get; private set; } = null!;
+    public FakeLogger ServerLog { get; private set; } = null!;
 
     private void Prepare(PlayerRig.Peer peer, bool isServer)
     {

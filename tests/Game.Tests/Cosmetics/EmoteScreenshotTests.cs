@@ -13,6 +13,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.UI.Canvas;
+using TestKit;
 using static Game.Tests.Shop.ShopHarness;
 using Source = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 
@@ -53,7 +54,7 @@ public sealed class EmoteScreenshotTests(DefaultPackFixture fixture) : IClassFix
         if (!c.HasBinding<IFrameLoop>()) c.BindInstance<IFrameLoop>(tab.Ui.Driver.Loop);
         var inventory = new CosmeticInventory(new MockInventoryLoader(tab.Ui.Driver.Loop), tab.Ui.Driver.Loop);
         c.BindInstance(inventory);
-        c.BindInstance<ISubscriptionRepository>(new EmoteInChatSwitch { Active = true });
+        c.BindInstance<ISubscriptionRepository>(new FakeSubscriptionRepository { Features = SubscriptionFeatures.EmoteInChat });
         c.Install<EmoteCoordinator>();
         var picker = EmoteChatViews.Picker(c, tab.Screen.Frame.GetComponent<RectTransform>()!, Source.PublicChat);
         inventory.SetCachedData([.. keys.Concat(["love"]).Select((k, i) => AssetOf(Asset("a" + i, Cosmetic("emote", k, i))))]);

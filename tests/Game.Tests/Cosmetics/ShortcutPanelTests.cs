@@ -13,6 +13,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 using static Game.Tests.Shop.ShopHarness;
 using CanMount = Game.Cosmetics.Mount.Signals.CanMountChanged;
 using ShopOpened = Game.Shop.MountShop.Signals.ShopOpened;
@@ -27,28 +28,6 @@ public sealed class RecordingMountShop : Mount.Manager
     public List<(ShopOpenSource Source, string? Item)> Opened { get; } = [];
 
     public override void OpenShop(ShopOpenSource source, string? customScrollId) => Opened.Add((source, customScrollId));
-}
-
-/// <summary>A signed-in account whose profile updates are recorded, not sent.</summary>
-public sealed class RecordingProfiles : IProfileRepository
-{
-    private readonly ReactiveProperty<IUserAccount?> _account = new(null);
-
-    public List<string?> PetUpdates { get; } = [];
-
-    /// <summary>The aura of each update that set one ("" takes it off).</summary>
-    public List<string> AuraUpdates { get; } = [];
-
-    public ReadOnlyReactiveProperty<IUserAccount?> Account => _account;
-
-    public void Equip(string? pet, string? aura = null) => _account.Value = new UserAccount { Id = "me", Equipment = new EquipmentInfo("red", pet, aura) };
-
-    public Task<bool> UpdateProfile(string? skin = null, string? pet = null, string? aura = null, int? status = null, string? bio = null, int? age = null, string? fcmToken = null)
-    {
-        if (aura is null) PetUpdates.Add(pet);
-        else AuraUpdates.Add(aura);
-        return Task.FromResult(true);
-    }
 }
 
 /// <summary>Registered or not, as the test says.</summary>
@@ -73,7 +52,16 @@ public sealed class ShortcutPanelFixture : IDisposable
     public CosmeticInventory Inventory { get; }
     public SignalBus Signals { get; }
     public CosmeticTabViews.Built Tabs { get; }
-    public RecordingProfiles Profiles { get; } = new();
+    public FakeProfileRepository Profiles { get; } = new();
+
+    /// <summary>The pet of each profile update that set no aura.</summary>
+    public List<string?> PetUpdates => [.. Profiles.Updates.Where(u => u.Aura is null).Select(u => u.Pet)];
+
+    /// <summary>The aura of each update that set one ("" takes it off).</summary>
+    public List<string> AuraUpdates => [.. Profiles.Updates.Where(u => u.Aura is not null).Select(u => u.Aura!)];
+
+    public void Equip(string? pet, string? aura = null) => Profiles.SetAccount(new UserAccount { Id = "me", Equipment = new EquipmentInfo("red", pet, aura) });
+
     public SwitchableGates Gates { get; } = new();
     public Dictionary<string, TaskCompletionSource<WorldSprite?>> Held { get; } = [];
     public List<string> Played { get; } = [];
@@ -314,12 +302,12 @@ public sealed class PetPanelTests : IDisposable
     [Fact]
     public void Tapping_another_pet_equips_it_once_and_the_equipped_one_sends_nothing()
     {
-        _f.Profiles.Equip("P1");
+        _f.Equip("P1");
         _f.Publish("pet:P1", "pet:P2");
         Panel.OnClick("P1");
-        Assert.Empty(_f.Profiles.PetUpdates);
+        Assert.Empty(_f.PetUpdates);
         Panel.OnClick("P2");
-        Assert.Equal(["P2"], _f.Profiles.PetUpdates);
+        Assert.Equal(["P2"], _f.PetUpdates);
     }
 
     [Fact]

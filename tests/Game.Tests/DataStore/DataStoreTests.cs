@@ -3,6 +3,7 @@ using Game.Tests.Telemetry;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Prefs;
+using TestKit;
 
 namespace Game.Tests.DataStore;
 
@@ -12,7 +13,7 @@ public sealed class DataStoreTests : IDisposable
     private const string A = DataStoreKeyNames.AccountValuePrefix;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("datastore-").FullName;
-    private readonly TestLog _log = new();
+    private readonly FakeLogger _log = new();
     private Preferences _prefs;
     private PreferenceDataStore _store;
 

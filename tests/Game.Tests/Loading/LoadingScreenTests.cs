@@ -11,26 +11,9 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Loading;
-
-internal sealed class FakeLoadingVm : ILoadingVm
-{
-    public readonly ReactiveProperty<bool> Active = new(true);
-    public readonly ReactiveProperty<string> Title = new("");
-    public readonly ReactiveProperty<float> Value = new(0);
-    public readonly Subject<Unit> Error = new();
-    public int Reloads;
-    public ReadOnlyReactiveProperty<bool> IsViewActive => Active;
-    public ReadOnlyReactiveProperty<string> ProgressBarTitle => Title;
-    public ReadOnlyReactiveProperty<float> ProgressBarValue => Value;
-    public Observable<Unit> LoadingErrorEvent => Error;
-    public Observable<Unit> LoadingEndedEvent => Observable.Empty<Unit>();
-    public Observable<Unit> LoadingStartedEvent => Observable.Empty<Unit>();
-    public void RegisterStep(LoadingTask task) { }
-    public void Reload() => Reloads++;
-    public void RetryFailedSteps() { }
-}
 
 internal sealed class ScreenRig : IDisposable
 {

@@ -10,6 +10,7 @@ using Game.Tests.Backend.Rest;
 using Game.UI;
 using Platform.Core.Frame;
 using R3;
+using TestKit;
 using Tools.StubBackend;
 using static Game.Loading.LoadingStep;
 
@@ -166,10 +167,9 @@ public sealed class StartupTests : IDisposable
         _scenes.NextLoad = load;
         var reports = new List<(bool, int)>();
         // Run only the scene step, through a reporter that records.
-        var registered = new List<LoadingTask>();
-        var spy = new SpyVm(registered);
+        var spy = new FakeLoadingVm();
         new Init(_auth, _ban, _ => null, spy, _profile, _scenes, _rest.Driver.Loop).Initialize();
-        var body = registered.Single(t => t.Step == LoadGameScene).ExecuteAsync;
+        var body = spy.Steps.Single(t => t.Step == LoadGameScene).ExecuteAsync;
         var task = _rest.Driver.Start(() => body(new InlineProgress(reports)));
         foreach (var p in new[] { 0.3f, 0.999f, 1f })
         {
@@ -187,20 +187,6 @@ public sealed class StartupTests : IDisposable
     private sealed class InlineProgress(List<(bool, int)> reports) : IProgress<(bool done, int percent)>
     {
         public void Report((bool done, int percent) value) => reports.Add(value);
-    }
-
-    private sealed class SpyVm(List<LoadingTask> registered) : ILoadingVm
-    {
-        private readonly FakeLoadingVm _inner = new();
-        public ReadOnlyReactiveProperty<bool> IsViewActive => _inner.IsViewActive;
-        public ReadOnlyReactiveProperty<string> ProgressBarTitle => _inner.ProgressBarTitle;
-        public ReadOnlyReactiveProperty<float> ProgressBarValue => _inner.ProgressBarValue;
-        public Observable<Unit> LoadingErrorEvent => _inner.LoadingErrorEvent;
-        public Observable<Unit> LoadingEndedEvent => _inner.LoadingEndedEvent;
-        public Observable<Unit> LoadingStartedEvent => _inner.LoadingStartedEvent;
-        public void RegisterStep(LoadingTask task) => registered.Add(task);
-        public void Reload() { }
-        public void RetryFailedSteps() { }
     }
 
     public void Dispose()

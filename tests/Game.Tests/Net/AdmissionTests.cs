@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Net;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
+using TestKit;
 
 namespace Game.Tests.Net;
 
@@ -14,12 +15,12 @@ public class AdmissionTests
         public readonly FakeTimeProvider Time = new();
         public readonly FixedRemoteValues Remote = new();
         public readonly LoggerCore Log;
-        public readonly CapturingLog Sink;
+        public readonly FakeLogger Sink;
         public readonly NetcodeAuthService Service;
 
         public Rig(string? token = "T", Action<FixedRemoteValues>? remote = null)
         {
-            (Log, Sink) = CapturingLog.Create();
+            (Log, Sink) = FakeLogger.Create();
             remote?.Invoke(Remote);
             var env = new MapEnvironment(token is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["API_TOKEN"] = token });
             Service = new NetcodeAuthService(Api, Remote, env, Log, Time);
@@ -79,7 +80,7 @@ public class AdmissionTests
         using var driver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "server" });
         var api = new Game.Backend.Rest.ApiHandler(stub.BaseUrl, null,
             new Game.Backend.Rest.ApiHandlerOptions { FrameLoop = driver.Loop, PersistentDataPath = Path.GetTempPath() });
-        var (log, _) = CapturingLog.Create();
+        var (log, _) = FakeLogger.Create();
         using var service = new NetcodeAuthService(api, null, new MapEnvironment(new Dictionary<string, string> { ["API_TOKEN"] = "T" }), log);
         service.Initialize();
 

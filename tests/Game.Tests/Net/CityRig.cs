@@ -15,55 +15,9 @@ using Platform.Net.Objects;
 using Platform.Net.Session;
 using Platform.Net.Transports;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Net;
-
-/// <summary>A loading sequence that only records, and runs the connector's step the way the real one does.</summary>
-internal sealed class RecordingLoadingVm : ILoadingVm
-{
-    public List<LoadingTask> Steps { get; } = [];
-    public int Reloads;
-    public int Retries;
-    public List<(bool done, int percent)> Progress { get; } = [];
-
-    public ReadOnlyReactiveProperty<bool> IsViewActive { get; } = new ReactiveProperty<bool>(false);
-    public ReadOnlyReactiveProperty<string> ProgressBarTitle { get; } = new ReactiveProperty<string>("");
-    public ReadOnlyReactiveProperty<float> ProgressBarValue { get; } = new ReactiveProperty<float>(0);
-    public Observable<Unit> LoadingErrorEvent { get; } = new Subject<Unit>();
-    public Observable<Unit> LoadingEndedEvent { get; } = new Subject<Unit>();
-    public Observable<Unit> LoadingStartedEvent { get; } = new Subject<Unit>();
-    public void RegisterStep(LoadingTask task) => Steps.Add(task);
-    public void Reload() => Reloads++;
-    public void RetryFailedSteps() => Retries++;
-
-    /// <summary>Runs step 8's body; a failure calls the step's failure callback and is returned.</summary>
-    public async Task<LoadingException?> RunConnectorStep()
-    {
-        var step = Steps.Single(s => s.Step == LoadingStep.Connector);
-        try
-        {
-            await step.ExecuteAsync(new SyncProgress(Progress));
-            return null;
-        }
-        catch (LoadingException e)
-        {
-            step.OnExecuteFailed();
-            return e;
-        }
-    }
-
-    private sealed class SyncProgress(List<(bool, int)> list) : IProgress<(bool done, int percent)>
-    {
-        public void Report((bool done, int percent) value) => list.Add(value);
-    }
-}
-
-internal sealed class TestAccount : IUserAccount
-{
-    [JsonProperty("uuid")] public string Id { get; set; } = "user-1";
-    [JsonProperty("created_at")] public string CreatedAt { get; set; } = "2026-01-01T00:00:00Z";
-    [JsonProperty("metadata")] public JObject Meta { get; set; } = new();
-}
 
 internal sealed class FixedSession(Session? session) : IAuthenticatorRepository
 {
@@ -98,7 +52,7 @@ internal sealed class CityRig : IDisposable
     {
         Files.Add(ScenePath, SceneJson);
         _peers = new NetworkPeers(Files, network: time => new InMemoryNetwork(time));
-        (GameLog, Sink) = CapturingLog.Create();
+        (GameLog, Sink) = FakeLogger.Create();
         Server = NewPeer("server", Network.CreateTransport(Address));
         var env = new MapEnvironment(apiToken is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["API_TOKEN"] = apiToken });
         Auth = new NetcodeAuthService(Backend, null, env, GameLog, Time);
@@ -119,7 +73,7 @@ internal sealed class CityRig : IDisposable
     public InMemoryNetwork Network => _peers.Network;
     public MemoryDataSource Files { get; } = new();
     public LoggerCore GameLog { get; }
-    public CapturingLog Sink { get; }
+    public FakeLogger Sink { get; }
     public ScriptedApi Backend { get; } = new();
     public NetcodeAuthService Auth { get; }
     public ClientAdmissions Admissions { get; } = new();
@@ -136,7 +90,7 @@ internal sealed class CityRig : IDisposable
     public sealed class ClientPeer(NetworkPeer parts) : Peer(parts)
     {
         public required ServerConnector.Connector Connector { get; init; }
-        public required RecordingLoadingVm Loading { get; init; }
+        public required FakeLoadingVm Loading { get; init; }
         public required SignalBus Signals { get; init; }
         public required CityRepository Repository { get; init; }
         public required NetcodeTransportSettings Transport { get; init; }
@@ -169,8 +123,8 @@ internal sealed class CityRig : IDisposable
         mode?.Invoke(modeConfig);
         var repository = new CityRepository(null, api ?? new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
         var profile = new EmptyProfileRepository();
-        if (lastLocation is { } location) profile.SetAccount(new TestAccount { Id = userId, Meta = new JObject { ["location"] = location } });
-        var loading = new RecordingLoadingVm();
+        if (lastLocation is { } location) profile.SetAccount(new FakeUserAccount { Id = userId, Meta = new JObject { ["location"] = location } });
+        var loading = new FakeLoadingVm(active: false);
         var connector = new ServerConnector.Connector(signals, loading, modeConfig, repository, profile, transportSettings, d.Loop, m, proxy,
             null, new FixedSession(new Session("tok-" + userId, userId, false)), new FixedDevice(deviceId ?? "device-" + userId), null,
             ProgramRole.Client, settings, GameLog);
@@ -205,7 +159,7 @@ internal sealed class CityRig : IDisposable
     /// <summary>Runs a client's step 8 to its end, stepping every instance meanwhile.</summary>
     public LoadingException? Join(ClientPeer client)
     {
-        var task = client.Driver.Start(client.Loading.RunConnectorStep);
+        var task = client.Driver.Start(() => client.Loading.RunStep(LoadingStep.Connector));
         StepUntil(() => task.IsCompleted);
         return task.Result;
     }

@@ -3,6 +3,7 @@ using Game.Loading;
 using Game.Net;
 using Game.Net.Proxy;
 using Newtonsoft.Json.Linq;
+using TestKit;
 
 namespace Game.Tests.Net;
 
@@ -182,8 +183,8 @@ public class ConnectorTests
     [InlineData("\"x\\n[CityServer] forged\"", 0, @"'""x\\n[CityServer] forged""'")]
     public void A_last_location_that_is_no_location_id_gives_0_and_says_what_it_could_not_read(string json, int location, string? shown)
     {
-        var (log, sink) = CapturingLog.Create();
-        var account = new TestAccount { Meta = new JObject { ["location"] = JToken.Parse(json) } };
+        var (log, sink) = FakeLogger.Create();
+        var account = new FakeUserAccount { Meta = new JObject { ["location"] = JToken.Parse(json) } };
         Assert.Equal(location, ServerConnector.Connector.ReadLastLocation(account, log));
         if (shown is null)
         {

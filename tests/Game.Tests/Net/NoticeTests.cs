@@ -4,6 +4,7 @@ using Game.UI;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
 using Platform.Engine.Scene;
+using TestKit;
 
 namespace Game.Tests.Net;
 
@@ -133,14 +134,6 @@ public class NoticeTests
         public bool IsOnScreen(object snack) => OnScreen.Contains(snack);
     }
 
-    private sealed class Order : IHudOrder
-    {
-        public string? Id;
-        public Component? Target;
-
-        public void SetTransform(string orderId, Component target) => (Id, Target) = (orderId, target);
-    }
-
     [Fact]
     public void Drops_show_one_notice_and_a_connection_hides_it()
     {
@@ -149,11 +142,11 @@ public class NoticeTests
         var c = rig.AddClient("lea", proxy: new Game.Net.Proxy.NetcodeUdpReverseProxy());
         var view = new ReconnectView(c.World.CreateObject("reconnect").Transform);
         var snacks = new Snacks();
-        var order = new Order();
+        var order = new FakeHudOrder();
         using var manager = new Reconnect.Manager(snacks, view, c.Signals, c.Connector, order);
         Assert.True(manager.Start(isServer: false, c.Manager));
-        Assert.Equal("Reconnect", order.Id);
-        Assert.Same(view.OrderTransform, order.Target);
+        Assert.Equal("Reconnect", order.Set[^1].Id);
+        Assert.Same(view.OrderTransform, order.Set[^1].Target);
         Assert.Null(rig.Join(c));
 
         rig.Server.Manager.Shutdown();

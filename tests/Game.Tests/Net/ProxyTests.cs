@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Game.Net.Proxy;
+using TestKit;
 
 namespace Game.Tests.Net;
 
@@ -87,9 +88,9 @@ internal sealed class LocalSender : IDisposable
 
 public class ProxyTests
 {
-    private static (NetcodeUdpReverseProxy proxy, CapturingLog log, ManualProxyClock clock) NewProxy(Func<string, CancellationToken, Task<IPAddress[]>>? resolve = null)
+    private static (NetcodeUdpReverseProxy proxy, FakeLogger log, ManualProxyClock clock) NewProxy(Func<string, CancellationToken, Task<IPAddress[]>>? resolve = null)
     {
-        var (core, log) = CapturingLog.Create();
+        var (core, log) = FakeLogger.Create();
         var clock = new ManualProxyClock();
         var proxy = new NetcodeUdpReverseProxy(clock, core, c => new UdpProxyService(c, clock, core, resolve));
         return (proxy, log, clock);

@@ -58,26 +58,3 @@ internal sealed class ScriptedApi : ApiHandlerBase
         RetryOptions? retryOptions = null, Dictionary<string, string>? headers = null, bool setDefaultHeader = false) => Task.CompletedTask;
 }
 
-/// <summary>A game log that keeps its lines.</summary>
-internal sealed class CapturingLog : Game.Core.ILogger
-{
-    public ConcurrentQueue<string> Lines { get; } = new();
-    public ConcurrentQueue<Exception> Errors { get; } = new();
-
-    public static (Game.Core.LoggerCore core, CapturingLog sink) Create()
-    {
-        var core = new Game.Core.LoggerCore();
-        var sink = new CapturingLog();
-        core.AddLogger(Game.Core.LogSystems.Console, sink, Game.Core.ModeConfig.Mode.LocalTest);
-        core.StartLogging(Game.Core.ModeConfig.Mode.LocalTest);
-        return (core, sink);
-    }
-
-    public IEnumerable<string> All => Lines.Concat(Errors.Select(e => e.Message));
-
-    public void Initialize(Game.Core.ModeConfig.Mode mode) { }
-    public void SetKeys(IReadOnlyDictionary<string, string> customKeys) { }
-    public void Log(string message, bool forceFlush) => Lines.Enqueue(message);
-    public void LogError(Exception exception, bool forceFlush) => Errors.Enqueue(exception);
-    public void ApplyConfig(Game.Core.ConfigData configData) { }
-}

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Game.Auth;
 using Game.Backend.Rest;
 using Game.Core;
+using Game.Loading;
 using Game.Net;
 using Game.Net.Proxy;
 using Game.Player;
@@ -14,6 +15,7 @@ using Platform.Core.Roles;
 using Platform.Core.Signals;
 using Platform.Net.Session;
 using Platform.Net.Transports;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Net;
@@ -104,7 +106,7 @@ public class UdpEndToEndTests
         public required ManualFrameDriver Driver;
         public required NetworkManager Manager;
         public required ServerConnector.Connector Connector;
-        public required RecordingLoadingVm Loading;
+        public required FakeLoadingVm Loading;
         public required NetcodeUdpReverseProxy Proxy;
         public readonly List<string> Events = [];
 
@@ -126,7 +128,7 @@ public class UdpEndToEndTests
         store.ServerToken = "T";
 
         var time = new FakeTimeProvider();
-        var (gameLog, sink) = CapturingLog.Create();
+        var (gameLog, sink) = FakeLogger.Create();
         var drivers = new List<ManualFrameDriver>();
         ManualFrameDriver NewDriver(string name)
         {
@@ -161,7 +163,7 @@ public class UdpEndToEndTests
             signals.DeclareSignal<GameEvents.InitUIManagerSnackData>();
             var api = new ApiHandler(stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = d.Loop, PersistentDataPath = Path.GetTempPath() });
             var repository = new CityRepository(null, api, new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
-            var loading = new RecordingLoadingVm();
+            var loading = new FakeLoadingVm(active: false);
             var proxy = new NetcodeUdpReverseProxy(log: gameLog);
             var connector = new ServerConnector.Connector(signals, loading, new ModeConfig { mode = ModeConfig.Mode.Staging }, repository,
                 new EmptyProfileRepository(), transport, d.Loop, manager, proxy, null, new FixedSession(new Session(token, userId, false)),
@@ -192,8 +194,8 @@ public class UdpEndToEndTests
 
         using var a = NewClient("device-a");
         using var b = NewClient("device-b");
-        var joinA = a.Driver.Start(a.Loading.RunConnectorStep);
-        var joinB = b.Driver.Start(b.Loading.RunConnectorStep);
+        var joinA = a.Driver.Start(() => a.Loading.RunStep(LoadingStep.Connector));
+        var joinB = b.Driver.Start(() => b.Loading.RunStep(LoadingStep.Connector));
         StepUntil(() => joinA.IsCompleted && joinB.IsCompleted);
         Assert.Null(ManualFrameDriver.ResultOf(joinA));
         Assert.Null(ManualFrameDriver.ResultOf(joinB));
@@ -211,7 +213,7 @@ public class UdpEndToEndTests
         // The same server refuses a device the session does not belong to, and the client hears why.
         using var impostor = NewClient("device-c");
         stub.Store<StartupStore>().Devices["device-c"] = "someone-else";
-        var joinC = impostor.Driver.Start(impostor.Loading.RunConnectorStep);
+        var joinC = impostor.Driver.Start(() => impostor.Loading.RunStep(LoadingStep.Connector));
         StepUntil(() => joinC.IsCompleted);
         // The REST client words a refusal as its status line.
         var refusal = ManualFrameDriver.ResultOf(joinC)!.InnerException!.Message;
@@ -240,7 +242,7 @@ public class UdpEndToEndTests
         var port = FreeTcpPort();
         store.Find["green"] = $$"""{"id":"5","ip":"ws://127.0.0.1:{{port}}/room","population":1,"token_mode":true}""";
         var time = new FakeTimeProvider();
-        var (gameLog, sink) = CapturingLog.Create();
+        var (gameLog, sink) = FakeLogger.Create();
         var serverDriver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "server" }, time);
         var clientDriver = new ManualFrameDriver(new FrameLoopOptions { RenderEnabled = false, Name = "client" }, time);
         using var server = new NetworkManager(serverDriver.Loop, new WebSocketTransport(new WebSocketTransportOptions { Port = port, Path = "/room" }),
@@ -262,14 +264,14 @@ public class UdpEndToEndTests
         signals.DeclareSignal<GameEvents.InitUIManagerSnackData>();
         var api = new ApiHandler(stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = clientDriver.Loop, PersistentDataPath = Path.GetTempPath() });
         var repository = new CityRepository(null, api, new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
-        var loading = new RecordingLoadingVm();
+        var loading = new FakeLoadingVm(active: false);
         using var proxy = new NetcodeUdpReverseProxy(log: gameLog);
         using var connector = new ServerConnector.Connector(signals, loading, new ModeConfig { mode = ModeConfig.Mode.Staging }, repository,
             new EmptyProfileRepository(), transport, clientDriver.Loop, manager, proxy, null, new FixedSession(new Session("tok", "wes", false)),
             new FixedDevice("device-w"), null, ProgramRole.Client, null, gameLog);
         connector.Initialize();
 
-        var join = clientDriver.Start(loading.RunConnectorStep);
+        var join = clientDriver.Start(() => loading.RunStep(LoadingStep.Connector));
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var group = new FrameDriverGroup(serverDriver, clientDriver);

@@ -3,6 +3,7 @@ using Game.Auth;
 using Game.Player;
 using Game.Tests.UI;
 using Game.UI;
+using Platform.Core.Frame;
 using Platform.Engine.Rendering;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
@@ -13,12 +14,6 @@ namespace Game.Tests.Player;
 [Collection("game-ui-sdl")]
 public sealed class BanLineScreenshotTests
 {
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
     [Fact]
     public void Permanent_countdown_and_hidden_lines()
     {
@@ -41,7 +36,7 @@ public sealed class BanLineScreenshotTests
             UIViews.AddPanel(row, UIViews.Hex("#263238"));
             var label = UIViews.AddLabel(f.World, row.Transform, "line", 34, UIViews.White, height: 100);
             label.GetComponent<Platform.UI.Canvas.RectTransform>()!.SizeDelta = new Vector2(800, 100);
-            var line = new BanStatusUIManager(new FixedClock(now));
+            var line = new BanStatusUIManager(new FakeTimeProvider(now));
             line.Changed += (visible, text) =>
             {
                 label.Text = text;

@@ -8,6 +8,7 @@ using Platform.Core.Frame;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Net.Session;
+using TestKit;
 
 namespace Game.Tests.Player;
 
@@ -47,12 +48,12 @@ public sealed class PlayerRig : IDisposable
 
     public sealed class Peer(NetworkPeer parts, PlayerRepository players) : NetworkPeer(parts)
     {
-        private readonly (Game.Core.LoggerCore Core, Tests.Net.CapturingLog Sink) _gameLog = Tests.Net.CapturingLog.Create();
+        private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _gameLog = FakeLogger.Create();
 
         /// <summary>The game logger of this peer (the resolver's and the avatar's lines).</summary>
         public Game.Core.LoggerCore GameLog => _gameLog.Core;
 
-        internal Tests.Net.CapturingLog GameLines => _gameLog.Sink;
+        internal FakeLogger GameLines => _gameLog.Sink;
 
         public SignalBus? Signals { get; internal set; }
 

@@ -6,16 +6,10 @@ using Game.UI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.RemoteConfig;
-
-/// <summary>A link opener that only records.</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = new();
-    public bool OpenUrl(string url) { Opened.Add(url); return true; }
-}
 
 /// <summary>The UI world of <see cref="UiFixture"/> with a REST client on its frame loop against a loopback stub.</summary>
 public sealed class GateFixture : IDisposable
@@ -25,8 +19,8 @@ public sealed class GateFixture : IDisposable
     public ApiHandler RealApi { get; }
     public IApiHandler Api { get; }
     public InFlightApi Calls { get; }
-    public RecordingLoadingVm Loading { get; } = new();
-    public RecordingUrlOpener Urls { get; } = new();
+    public FakeLoadingVm Loading { get; } = new();
+    public FakeUrlOpener Urls { get; } = new();
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     public SignalBus Signals { get; } = new();
     public OrmundManager Ormund { get; }
@@ -83,9 +77,3 @@ public sealed class GateFixture : IDisposable
     }
 }
 
-public sealed class ProgressLog : IProgress<(bool done, int percent)>
-{
-    public List<(bool Done, int Percent)> Reports { get; } = new();
-    public void Report((bool done, int percent) value) => Reports.Add(value);
-    public int DoneCount => Reports.Count(r => r.Done);
-}

@@ -4,6 +4,7 @@ using Game.UI.UILibrary;
 using Platform.Engine.Rendering;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
+using TestKit;
 using Tools.StubBackend;
 using Maint = Game.Backend.RemoteConfig.Maintenance;
 using Upd = Game.Backend.RemoteConfig.Update;
@@ -35,7 +36,7 @@ public sealed class GateScreenshotTests
             f.Store.ReleasesJson = """[{"is_force": true, "description": "نسخه‌ی 2.4 با شهربازی تازه و رفع چند مشکل آماده‌ست."}]""";
             f.Ui.Container.Install(new Upd.Installer());
             f.Ui.Resolve<Upd.Checker>().Initialize();
-            f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.CheckUpdate).ExecuteAsync(new ProgressLog()));
+            f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.CheckUpdate).ExecuteAsync(new FakeLoadingProgress()));
             f.Ui.Seconds(1);
             Render(f, screen, "gate-forced-update.png");
         }
@@ -46,7 +47,7 @@ public sealed class GateScreenshotTests
             f.Ui.Container.Install(new Maint.Installer(true));
             f.Ui.Resolve<Maint.Checker>().Initialize();
             f.Run(async () => Assert.True(await f.Ormund.RequestReFetchRemoteConfig()));
-            f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.Maintenance).ExecuteAsync(new ProgressLog()));
+            f.Run(() => f.Loading.Step(Game.Loading.LoadingStep.Maintenance).ExecuteAsync(new FakeLoadingProgress()));
             f.Ui.Seconds(1);
             Render(f, screen, "gate-maintenance-loading.png");
         }

@@ -2,6 +2,7 @@ using Game.Backend.RemoteConfig;
 using Game.Loading;
 using Game.UI.Snacks;
 using Platform.Core.DI;
+using TestKit;
 using Tools.StubBackend;
 using Maint = Game.Backend.RemoteConfig.Maintenance;
 using Upd = Game.Backend.RemoteConfig.Update;
@@ -31,7 +32,7 @@ public sealed class UpdateGateTests
         var (f, _, _) = Make();
         using var _f = f;
         var step = f.Loading.Step(LoadingStep.CheckUpdate);
-        var p = new ProgressLog();
+        var p = new FakeLoadingProgress();
         f.Run(() => step.ExecuteAsync(p));
         Assert.Equal([(false, 20), (false, 80), (true, 100)], p.Reports);
         f.Ui.Step(2);
@@ -45,7 +46,7 @@ public sealed class UpdateGateTests
         var (f, _, _) = Make();
         using var _f = f;
         f.Store.ReleasesJson = """[{"is_force": false, "description": "A", "myket_url": "store://details"}, {"is_force": true}]""";
-        var p = new ProgressLog();
+        var p = new FakeLoadingProgress();
         f.Run(() => f.Loading.Step(LoadingStep.CheckUpdate).ExecuteAsync(p));
         f.Ui.Seconds(0.6);
         var m = Find<Upd.Modal>(f)!;
@@ -72,7 +73,7 @@ public sealed class UpdateGateTests
         var (f, _, _) = Make();
         using var _f = f;
         f.Store.ReleasesJson = "[{\"is_force\": false, \"description\": \"B\", \"myket_url\": \"" + url + "\"}]";
-        var p = new ProgressLog();
+        var p = new FakeLoadingProgress();
         f.Run(() => f.Loading.Step(LoadingStep.CheckUpdate).ExecuteAsync(p));
         f.Ui.Seconds(0.6);
         var m = Find<Upd.Modal>(f)!;
@@ -94,7 +95,7 @@ public sealed class UpdateGateTests
         var (f, _, _) = Make(network: false);
         using var _f = f;
         var step = f.Loading.Step(LoadingStep.CheckUpdate);
-        var error = Assert.Throws<LoadingException>(() => f.Run(() => step.ExecuteAsync(new ProgressLog())));
+        var error = Assert.Throws<LoadingException>(() => f.Run(() => step.ExecuteAsync(new FakeLoadingProgress())));
         Assert.Equal(Upd.Checker.ReachabilitySubStep, error.SubStepName);
         Assert.Equal("No internet connection", error.InnerException!.Message);
         Assert.Equal(0, f.Requests(RemoteConfigModule.VersionEndpoint));
@@ -113,7 +114,7 @@ public sealed class UpdateGateTests
         var (f, _, _) = Make();
         using var _f = f;
         f.Stub.Faults.Arm("GET", RemoteConfigModule.VersionEndpoint, StubFault.Status(500));
-        var error = Assert.Throws<LoadingException>(() => f.Run(() => f.Loading.Step(LoadingStep.CheckUpdate).ExecuteAsync(new ProgressLog())));
+        var error = Assert.Throws<LoadingException>(() => f.Run(() => f.Loading.Step(LoadingStep.CheckUpdate).ExecuteAsync(new FakeLoadingProgress())));
         Assert.Equal(Upd.Checker.ApiSubStep, error.SubStepName);
     }
 }
@@ -156,7 +157,7 @@ public sealed class MaintenanceGateTests
     {
         var (f, _) = Make(true, Window(expire));
         using var _f = f;
-        var p = new ProgressLog();
+        var p = new FakeLoadingProgress();
         f.Run(() => f.Loading.Step(LoadingStep.Maintenance).ExecuteAsync(p));
         f.Ui.Step(2);
         Assert.Equal(inside, Open(f) is not null);
@@ -169,7 +170,7 @@ public sealed class MaintenanceGateTests
         var (f, _) = Make(true, "\"other\": 1");
         using var _f = f;
         var step = f.Loading.Step(LoadingStep.Maintenance);
-        Assert.ThrowsAny<Exception>(() => f.Run(() => step.ExecuteAsync(new ProgressLog())));
+        Assert.ThrowsAny<Exception>(() => f.Run(() => step.ExecuteAsync(new FakeLoadingProgress())));
         step.OnExecuteFailed();
         f.Ui.Seconds(0.6);
         var snack = f.Ui.World.FindObjectsOfType<SnackWithButton>().Single();
@@ -181,7 +182,7 @@ public sealed class MaintenanceGateTests
     {
         var (f, _) = Make(true, Window("2026-03-03T17:00:00Z"));
         using var _f = f;
-        var p = new ProgressLog();
+        var p = new FakeLoadingProgress();
         f.Run(() => f.Loading.Step(LoadingStep.Maintenance).ExecuteAsync(p));
         f.Ui.Seconds(0.6);
         var m = Open(f)!;

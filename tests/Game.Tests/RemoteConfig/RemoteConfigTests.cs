@@ -8,27 +8,10 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
 using R3;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.RemoteConfig;
-
-/// <summary>A loading sequence that only records what registers with it.</summary>
-public sealed class RecordingLoadingVm : ILoadingVm
-{
-    public List<LoadingTask> Steps { get; } = new();
-    public int Retries;
-    public int Reloads;
-    public ReadOnlyReactiveProperty<bool> IsViewActive { get; } = new ReactiveProperty<bool>(true);
-    public ReadOnlyReactiveProperty<string> ProgressBarTitle { get; } = new ReactiveProperty<string>("");
-    public ReadOnlyReactiveProperty<float> ProgressBarValue { get; } = new ReactiveProperty<float>(0);
-    public Observable<Unit> LoadingErrorEvent => Observable.Empty<Unit>();
-    public Observable<Unit> LoadingEndedEvent => Observable.Empty<Unit>();
-    public Observable<Unit> LoadingStartedEvent => Observable.Empty<Unit>();
-    public void RegisterStep(LoadingTask task) => Steps.Add(task);
-    public void Reload() => Reloads++;
-    public void RetryFailedSteps() => Retries++;
-    public LoadingTask Step(LoadingStep step) => Steps.Single(s => s.Step == step);
-}
 
 public sealed class RemoteConfigTests : IDisposable
 {
@@ -184,7 +167,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void The_client_registers_both_steps_and_a_failure_fires_the_step_signal()
     {
-        var loading = new RecordingLoadingVm();
+        var loading = new FakeLoadingVm();
         var signals = new SignalBus();
         signals.DeclareSignal<GameEvents.OrmundManagerLoadingStepFail>();
         var fails = 0;
@@ -211,7 +194,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal([(true, 100)], progress);
 
         // Raised with Fire: a bus that does not declare the signal is an error at the raising site, not a silent skip.
-        var undeclared = new RecordingLoadingVm();
+        var undeclared = new FakeLoadingVm();
         Manager(loading: undeclared, signals: new SignalBus()).Initialize();
         Assert.Throws<SignalException>(() => undeclared.Step(LoadingStep.RemoteConfig).OnExecuteFailed());
     }

@@ -10,6 +10,7 @@ using Modal = Game.Backend.RemoteConfig.UpdateNotice.Modal;
 using Platform.Core.Device;
 using Platform.UI.Canvas;
 using Platform.UI.Widgets;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.RemoteConfig;
@@ -21,9 +22,9 @@ sealed class UpdateNoticeRig : IDisposable
     public readonly GateFixture G = new(1280, 720);
     public readonly MemoryDataStore Store = new();
     public readonly TestSession Session = new() { FirstSession = false };
-    public readonly RecordingShopButton Shop;
+    public readonly FakeShopButton Shop;
     public readonly RectTransform Hud;
-    public readonly CapturingLog Log;
+    public readonly FakeLogger Log;
     readonly string _data = Directory.CreateTempSubdirectory("update-notice-").FullName;
 
     public UpdateNoticeRig(string? notes = ChangelogStore.DefaultJson)
@@ -31,7 +32,7 @@ sealed class UpdateNoticeRig : IDisposable
         G.Stub.Use<ChangelogModule>();
         G.Stub.Store<ChangelogStore>().DataJson = notes;
         var c = G.Ui.Container;
-        var (core, sink) = CapturingLog.Create();
+        var (core, sink) = FakeLogger.Create();
         Log = sink;
         c.BindInstance(core);
         c.BindInstance<IDataStoreManager>(Store);
@@ -40,7 +41,7 @@ sealed class UpdateNoticeRig : IDisposable
         var hud = UIViews.NewObject(G.Ui.World, "HUD", G.Ui.Canvas.Transform, new System.Numerics.Vector2(1280, 720));
         Hud = hud.GetComponent<RectTransform>()!;
         c.BindInstance(Hud).WithId(HudIds.Hud);
-        Shop = G.Ui.World.CreateObject("shop").AddComponent<RecordingShopButton>();
+        Shop = G.Ui.World.CreateObject("shop").AddComponent<FakeShopButton>();
         c.BindInstance(new ActionHandler(new ActionHandler.Shops { Main = Shop }, null, null));
         c.Install(new Installer());
     }
@@ -134,7 +135,7 @@ public sealed class UpdateNoticeTests
         r.Press(panel.actionButton!);
         r.G.Ui.Step();
         Assert.True(panel.GameObject.IsDestroyed);
-        Assert.Equal([(ShopOpenSource.Update_Notif, Category.Gems)], r.Shop.Opened);
+        Assert.Equal([(ShopOpenSource.Update_Notif, Category.Gems)], r.Shop.Opened.Select(o => (o.Source, o.Category)));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Game.Tests.Loading;
 using Game.Tests.UI;
 using Game.UI;
 using Platform.Engine.Scene;
+using TestKit;
 
 namespace Game.Tests.Shop;
 
@@ -39,12 +40,7 @@ public sealed class ActionHandlerTests
 
     sealed class Log : List<string>;
 
-    sealed class MainShop : ShopButton
-    {
-        public Log? log;
-        public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
-            log!.Add($"main|{initMode}|{targetCategory}|{targetId}|{source}");
-    }
+    static FakeHudOrder Orders(Log log) => new() { OnSet = (id, target) => log.Add($"order|{id}|{target.GetType().Name}") };
 
     sealed class Mounts(Log log) : Game.Cosmetics.Mount.Manager
     {
@@ -101,20 +97,6 @@ public sealed class ActionHandlerTests
         }
     }
 
-    sealed class Orders(Log log) : IHudOrder
-    {
-        public void SetTransform(string orderId, Component target) => log.Add($"order|{orderId}|{target.GetType().Name}");
-    }
-
-    sealed class Browser(Log log) : IUrlOpener
-    {
-        public bool OpenUrl(string url)
-        {
-            log.Add("url|" + url);
-            return true;
-        }
-    }
-
     [Theory]
     [InlineData("shop", "main|Default|Coins||Billboard")]
     [InlineData("shop.coin", "main|Category|Coins||Billboard")]
@@ -141,13 +123,13 @@ public sealed class ActionHandlerTests
         using var f = new UiFixture();
         var log = new Log();
         var holder = f.World.CreateObject("shops");
-        var main = holder.AddComponent<MainShop>();
-        main.log = log;
+        var main = holder.AddComponent<FakeShopButton>();
+        main.OnOpen = (source, mode, category, id) => log.Add($"main|{mode}|{category}|{id}|{source}");
         var handler = new ActionHandler(new ActionHandler.Shops
         {
             Main = main, Pets = new Pets(log), Eggs = new Eggs(log), Mounts = new Mounts(log), Gestures = new Gestures(log),
             Personal = new Personal(log), Subscriptions = new Subscriptions(log), Emotes = new Emotes(log, holder),
-        }, new Orders(log), new Browser(log));
+        }, Orders(log), new FakeUrlOpener { OnOpen = url => log.Add("url|" + url) });
         handler.DoAction(action, ShopOpenSource.Billboard);
         Assert.Equal(expected, string.Join(";", log));
     }
@@ -156,7 +138,7 @@ public sealed class ActionHandlerTests
     public void An_opener_that_is_not_bound_opens_nothing_and_says_so_once()
     {
         var log = new Log();
-        var handler = new ActionHandler(new ActionHandler.Shops(), new Orders(log), null);
+        var handler = new ActionHandler(new ActionHandler.Shops(), Orders(log), null);
         int Said() => LogCapture.Shared.Lines.Count(l => l.Contains("[ActionHandler] the emote shop is not available yet"));
         var before = Said();
         handler.DoAction("shop.emote", ShopOpenSource.Inbox);

@@ -6,6 +6,7 @@ using Game.Tests.Telemetry;
 using Platform.Core.Broker;
 using Platform.Core.DI;
 using Platform.Core.Frame;
+using TestKit;
 using Tools.StubBackend;
 using CategoryMap = System.Collections.Generic.IReadOnlyDictionary<int, Game.Shop.Categories.Category>;
 using CategoryMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.IReadOnlyDictionary<int, Game.Shop.Categories.Category>>;
@@ -19,7 +20,7 @@ public sealed class CategoryRepositoryTests : IDisposable
     private const string Dangling = """[{"id":1},{"id":2,"parent_id":9}]""";
 
     private readonly RestHarness _h = new();
-    private readonly TestLog _log = new();
+    private readonly FakeLogger _log = new();
     private readonly MessageChannel<CategoryMessage> _channel = new(null, buffered: true);
     private readonly List<CategoryMap> _published = new();
     private readonly CategoryRepository _repo;

@@ -9,17 +9,9 @@ using Platform.Core.Broker;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using TestKit;
 
 namespace Game.Tests.Shop;
-
-/// <summary>A shop button that records its openings.</summary>
-public sealed class RecordingShopButton : ShopButton
-{
-    public List<(ShopOpenSource Source, ShopInitialMode Mode, Category Category)> Opened { get; } = [];
-
-    public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
-        Opened.Add((source, initMode, targetCategory));
-}
 
 /// <summary>The HUD's currency counters on the test clock, fed through the wallet's change channel.</summary>
 [Collection("game-ui-sdl")]
@@ -29,7 +21,7 @@ public sealed class CurrencyDisplayTests : IDisposable
     private readonly RestHarness _rest = new(withStub: false);
     private readonly WalletParts _wallet;
     private readonly MessageChannel<CurrencyDisplay.UpdateWalletSignal> _shown = new();
-    private readonly RecordingShopButton _button;
+    private readonly FakeShopButton _button;
     private int _opensShop;
 
     public CurrencyDisplayTests()
@@ -47,7 +39,7 @@ public sealed class CurrencyDisplayTests : IDisposable
         c.BindInstance<ISubscriber<CurrencyDisplay.UpdateWalletSignal>>(_shown);
         c.Install(new CollectPopUp.Installer());
         var go = UIViews.NewObject(_ui.World, "ShopButton", _ui.Canvas.Transform, System.Numerics.Vector2.Zero);
-        _button = go.AddComponent<RecordingShopButton>();
+        _button = go.AddComponent<FakeShopButton>();
         c.BindInstance<ShopButton>(_button);
     }
 
@@ -163,7 +155,7 @@ public sealed class CurrencyDisplayTests : IDisposable
         shop.CurrencyClicked_Coin();
         Assert.Empty(_button.Opened);
         hud.CurrencyClicked_Coin();
-        Assert.Equal([(ShopOpenSource.Coin_Btn, ShopInitialMode.Category, Category.Coins)], _button.Opened);
+        Assert.Equal([(ShopOpenSource.Coin_Btn, ShopInitialMode.Category, Category.Coins)], _button.Opened.Select(o => (o.Source, o.Mode, o.Category)));
         Assert.Equal(1, _opensShop);
         Assert.True(hud.coinPlusHandler!.plusSign!.ActiveSelf);
         Assert.False(shop.coinPlusHandler!.plusSign!.ActiveSelf);

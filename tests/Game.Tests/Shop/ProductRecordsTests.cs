@@ -6,6 +6,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
 using Platform.Core.Json;
+using TestKit;
 using Category = Game.Shop.Data.Category;
 
 namespace Game.Tests.Shop;
@@ -184,7 +185,7 @@ public sealed class ProductRecordsTests
     [Fact]
     public void The_list_reader_drops_each_broken_product_alone_and_logs_it_once()
     {
-        var log = new TestLog();
+        var log = new FakeLogger();
         var products = RecordListReader.Read<ProductResource>(JsonConventions.ParseToken(FiveProducts), JsonConventions.Reader, log.Core)!;
         Assert.Equal([1, 5], products.Select(p => p.id));
         var lines = log.Lines.ToArray();

@@ -9,21 +9,16 @@ using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using TestKit;
 
 namespace Game.Tests.Shop;
-
-sealed class OpeningShopButton : ShopButton
-{
-    public readonly List<(ShopOpenSource Source, ShopInitialMode Mode, Category Category)> Opened = [];
-    public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) => Opened.Add((source, initMode, targetCategory));
-}
 
 /// <summary>The shared purchase modals and the discount badge, on the test clock.</summary>
 public sealed class PurchaseModalTests : IDisposable
 {
     private readonly UiFixture _ui = new();
     private readonly RectTransform _hud;
-    private readonly OpeningShopButton _shop;
+    private readonly FakeShopButton _shop;
 
     public PurchaseModalTests()
     {
@@ -31,7 +26,7 @@ public sealed class PurchaseModalTests : IDisposable
         _hud = UIViews.NewObject(_ui.World, "HUD", _ui.Canvas.Transform, Vector2.Zero).GetComponent<RectTransform>()!;
         _hud.StretchToParent();
         _ui.Container.BindInstance(_hud).WithId(HudIds.Hud);
-        _shop = _ui.World.CreateObject("shop").AddComponent<OpeningShopButton>();
+        _shop = _ui.World.CreateObject("shop").AddComponent<FakeShopButton>();
         _ui.Container.BindInstance<ShopButton>(_shop);
         _ui.Container.Install(new ShopWindowSceneInstaller());
     }
@@ -148,7 +143,7 @@ public sealed class PurchaseModalTests : IDisposable
         coin.OnClick();
         _ui.Step();
         Assert.Equal(["buy", "close"], log);
-        Assert.Equal([(ShopOpenSource.Not_Enough_Coin, ShopInitialMode.Category, Category.Coins)], _shop.Opened);
+        Assert.Equal([(ShopOpenSource.Not_Enough_Coin, ShopInitialMode.Category, Category.Coins)], _shop.Opened.Select(o => (o.Source, o.Mode, o.Category)));
         Assert.True(coin.IsDestroyed);
     }
 

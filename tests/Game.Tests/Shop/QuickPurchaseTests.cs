@@ -11,6 +11,7 @@ using Platform.Core.Prefs;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Shop;
@@ -25,14 +26,6 @@ sealed class RecordingPanel : IQuickPurchasePanel
     public void CloseModal() => Calls.Add("close");
 }
 
-sealed class TargetingShopButton : ShopButton
-{
-    public readonly List<string> Opened = [];
-
-    public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
-        Opened.Add($"shop {initMode} {targetId} {ShopUsageData.GetSourceString(source)}");
-}
-
 /// <summary>
 /// One viewer's quick purchase against the stub backend's catalogue, wallet and where-sold route, on the test clock.
 /// The shops it opens are recorded: the item preview, the egg page and the personal page are bare objects here.
@@ -42,12 +35,12 @@ sealed class QuickPurchaseRig : IDisposable
     public const string User = "viewer";
     public readonly UiFixture Ui = new();
     public readonly StubServer Stub = StubServer.Start();
-    public readonly TestLog Log = new();
+    public readonly FakeLogger Log = new();
     public readonly RecordingPanel Panel = new();
     public readonly List<string> Opened = [];
     private readonly ApiHandler _api;
     private readonly WalletParts _wallet;
-    private readonly TargetingShopButton _shop;
+    private readonly FakeShopButton _shop;
     private readonly string _data = Directory.CreateTempSubdirectory("quick-purchase-").FullName;
 
     public QuickPurchaseRig(bool eggPage = true)
@@ -64,7 +57,7 @@ sealed class QuickPurchaseRig : IDisposable
         c.BindInstance(_wallet.Vm);
         c.BindInstance<IApiHandler>(_api);
         c.Install(new QuickPurchaseInstaller());
-        _shop = Ui.World.CreateObject("shop").AddComponent<TargetingShopButton>();
+        _shop = Ui.World.CreateObject("shop").AddComponent<FakeShopButton>();
         c.BindInstance<ShopButton>(_shop);
         c.BindFactory<ModalData, GeneralPreviewModal, GeneralPreviewModal.Factory>().FromMethod((cc, d) =>
         {
@@ -89,7 +82,7 @@ sealed class QuickPurchaseRig : IDisposable
     public IEnumerable<string> Snacks => Ui.World.FindObjectsOfType<Game.UI.Snacks.SnackWithText>(includeInactive: true).Select(s => s.snackData?.Body ?? "");
 
     /// <summary>What a run showed: the shops opened, then the snacks.</summary>
-    public List<string> Shown => [.. Opened, .. _shop.Opened, .. Snacks.Select(s => "snack " + s)];
+    public List<string> Shown => [.. Opened, .. _shop.Opened.Select(o => $"shop {o.Mode} {o.TargetId} {ShopUsageData.GetSourceString(o.Source)}"), .. Snacks.Select(s => "snack " + s)];
 
     public void Catalogue(string shop, params JObject[] products) => Store.Edit(User, p => p.Catalogues[shop] = new JArray(products.Cast<object>().ToArray()));
 

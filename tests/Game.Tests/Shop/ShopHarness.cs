@@ -3,6 +3,7 @@ using Game.Tests.Backend.Rest;
 using Game.Tests.Telemetry;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Roles;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Shop;
@@ -42,7 +43,7 @@ public sealed class ShopHarness : IDisposable
     }
 
     public RestHarness H { get; } = new();
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public ManualSessions Sessions { get; } = new();
     public InventoryLoader Loader { get; }
 

@@ -15,6 +15,7 @@ using Platform.Core.Prefs;
 using Platform.Core.Signals;
 using Platform.Engine.Rendering;
 using Platform.UI.Canvas;
+using TestKit;
 using Tools.StubBackend;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -40,18 +41,6 @@ public sealed class TestLocalSkin : ILocalSkin
     }
 
     public void Change(string skin) => LocalSkinChanged?.Invoke(skin);
-}
-
-/// <summary>Pictures by id, counted, as squares.</summary>
-public sealed class CountingImages : IShopItemImages
-{
-    public List<string> Asked { get; } = [];
-
-    public Task<UISprite?> GetItemImage(PreviewData previewData)
-    {
-        Asked.Add(previewData.icon.url);
-        return Task.FromResult<UISprite?>(UISprite.RoundedRect(64, 16, new Rgba32(240, 200, 160, 255), name: previewData.icon.url));
-    }
 }
 
 public sealed class TestRemoteValues : IShopRemoteValues
@@ -80,7 +69,7 @@ public sealed class SkinCardTests : IDisposable
     private readonly InventoryLoader _inventoryLoader;
     private readonly SkinProductsProvider _provider;
     private readonly TestLocalSkin _skin = new();
-    private readonly CountingImages _images = new();
+    private readonly FakeShopItemImages _images = new(p => UISprite.RoundedRect(64, 16, new Rgba32(240, 200, 160, 255), name: p.icon.url));
     private readonly TestRemoteValues _remote = new();
 
     public SkinCardTests()

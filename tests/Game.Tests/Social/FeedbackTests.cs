@@ -4,6 +4,7 @@ using Game.Tests.RemoteConfig;
 using Game.Tests.Telemetry;
 using Platform.Core.Prefs;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Social;
 
@@ -38,7 +39,7 @@ public sealed class FeedbackRig : IDisposable
 
     public GateFixture Gate { get; } = new();
     public PreferenceDataStore Store { get; }
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public FeedBackerService Service { get; }
     public double Draw { get; set; }
     public DateTime Now => Gate.Clock.GetLocalNow().DateTime;

@@ -14,6 +14,7 @@ using Game.UI.Snacks;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Social;
@@ -39,31 +40,6 @@ public sealed class ModalDoubles(EngineWorld world) : IBuyGemModalFactory, IShop
         Confirmations.Add((text, btnText, callToAction, parent, hasCurrencyIcon, modal));
         return modal;
     }
-}
-
-/// <summary>The signed-in account with a capacity the test sets; counts fetches.</summary>
-public sealed class CapacityAccounts : IProfileRepository
-{
-    private readonly ReactiveProperty<IUserAccount?> _account = new(null);
-
-    public int? FriendCapacity { get; set; }
-    public string DisplayName { get; set; } = "سارا";
-    public int Fetches { get; private set; }
-
-    public ReadOnlyReactiveProperty<IUserAccount?> Account => _account;
-
-    public Task<IUserAccount> GetAccount()
-    {
-        Fetches++;
-        var account = new UserAccount { Id = "me", DisplayName = DisplayName, Information = new PrivateInfo(null, FriendCapacity, null, null) };
-        _account.Value = account;
-        return Task.FromResult<IUserAccount>(account);
-    }
-}
-
-public sealed class FixedCityName(string name) : ICityDisplayName
-{
-    public ReadOnlyReactiveProperty<string?> CityDisplayName { get; } = new ReactiveProperty<string?>(name);
 }
 
 public sealed class ModeRecordingStore : IDataStoreManager
@@ -92,7 +68,7 @@ public sealed class FriendCapacityBuyerTests : IDisposable
     private readonly ModalDoubles _modals;
     private readonly ProfileRepository _profiles;
     private readonly FriendRepository _friends;
-    private readonly (Game.Core.LoggerCore Core, CapturingLog Sink) _log = CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
 
     public FriendCapacityBuyerTests()
     {
@@ -292,6 +268,15 @@ public sealed class FriendCapacityBuyerTests : IDisposable
     }
 }
 
+/// <summary>The signed-in account the social tests fetch, under a display name.</summary>
+public static class SocialAccounts
+{
+    public static FakeProfileRepository Fetching(string displayName = "سارا") => new()
+    {
+        FetchedAccount = new UserAccount { Id = "me", DisplayName = displayName, Information = new PrivateInfo(null, null, null, null) },
+    };
+}
+
 /// <summary>The find-friend notification against the stub, on one frame loop with the screens.</summary>
 public sealed class FriendNotificationTests : IDisposable
 {
@@ -300,7 +285,7 @@ public sealed class FriendNotificationTests : IDisposable
     private readonly ApiHandler _api;
     private readonly FriendRepository _friends;
     private readonly ModeRecordingStore _store = new();
-    private readonly CapacityAccounts _accounts = new() { DisplayName = "سارا" };
+    private readonly FakeProfileRepository _accounts = SocialAccounts.Fetching("سارا");
     private readonly string _data = Directory.CreateTempSubdirectory("friend-notify-").FullName;
 
     public FriendNotificationTests()
@@ -314,7 +299,7 @@ public sealed class FriendNotificationTests : IDisposable
         c.BindInstance<IFriendRepository>(_friends);
         c.BindInstance<IDataStoreManager>(_store);
         c.BindInstance<IProfileRepository>(_accounts);
-        c.BindInstance<ICityDisplayName>(new FixedCityName("شهر پارک ۲"));
+        c.BindInstance<ICityDisplayName>(new FakeCityDisplayName("شهر پارک ۲"));
         c.BindFactory<Action?, SendNotificationInfoModal, SendNotificationInfoModal.Factory>().FromMethod(SendNotificationInfoModal.Template);
     }
 

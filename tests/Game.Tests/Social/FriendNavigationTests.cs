@@ -13,6 +13,7 @@ using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Social;
@@ -40,7 +41,7 @@ public sealed class FriendNavigationTests : IDisposable
         public required CityRepository City { get; init; }
         public List<QuestNavigation.Signals.ActiveNavigation> Navigations { get; } = [];
         public List<string> Notices { get; } = [];
-        public CapturingLog Log { get; init; } = null!;
+        public FakeLogger Log { get; init; } = null!;
     }
 
     public FriendNavigationTests()
@@ -84,7 +85,7 @@ public sealed class FriendNavigationTests : IDisposable
         var world = peer.World;
         var targets = world.FindObjectOfType<ActiveTargetManager>(includeInactive: true)!;
         var city = new CityRepository(null, new ScriptedApi(), new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
-        var (log, sink) = CapturingLog.Create();
+        var (log, sink) = FakeLogger.Create();
         Client client = null!;
         var snacks = new DiContainer();
         snacks.BindFactory<NormalSnackData, SnackWithText, SnackWithText.Factory>().FromMethod((_, d) =>

@@ -4,6 +4,7 @@ using Game.Tests.Backend.Rest;
 using Game.Tests.Net;
 using Newtonsoft.Json.Linq;
 using R3;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Social;
@@ -13,7 +14,7 @@ public sealed class FriendRepositoryTests : IDisposable
 {
     private readonly RestHarness _rest = new();
     private readonly ProfileRepository _profiles;
-    private readonly (Game.Core.LoggerCore Core, CapturingLog Sink) _log = CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
     private readonly FriendRepository _repo;
 
     public FriendRepositoryTests()

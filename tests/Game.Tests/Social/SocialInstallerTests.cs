@@ -7,6 +7,7 @@ using Game.Social.Phone;
 using Game.Tests.Net;
 using Game.Tests.UI;
 using Platform.Core.Signals;
+using TestKit;
 
 namespace Game.Tests.Social;
 
@@ -21,7 +22,7 @@ public sealed class SocialInstallerTests
         var targets = hidden.AddComponent<ActiveTargetManager>();
         var scene = ui.Container.CreateSubContainer("Game");
         scene.BindInstance<IApiHandler>(new ScriptedApi());
-        scene.BindInstance<IProfileRepository>(new CapacityAccounts());
+        scene.BindInstance<IProfileRepository>(SocialAccounts.Fetching());
         scene.Install(new PhoneInstaller());
         scene.Install<FriendsInstaller>();
         scene.Start();

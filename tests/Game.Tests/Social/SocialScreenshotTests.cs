@@ -10,6 +10,7 @@ using Platform.Engine.Rendering;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
+using TestKit;
 
 namespace Game.Tests.Social;
 
@@ -28,10 +29,10 @@ public sealed class SocialScreenshotTests
         using var manager = new NotificationBadgeManager(bus);
         manager.Initialize();
         f.Container.BindInstance(manager);
-        var accounts = new CapacityAccounts { DisplayName = "علی‌رضا" };
+        var accounts = SocialAccounts.Fetching("علی‌رضا");
         f.Driver.Start(accounts.GetAccount);
         f.Container.BindInstance<IProfileRepository>(accounts);
-        f.Container.BindInstance<ICityDisplayName>(new FixedCityName("شهر جنگل ۲"));
+        f.Container.BindInstance<ICityDisplayName>(new FakeCityDisplayName("شهر جنگل ۲"));
 
         Label Tab(string name, string text, float y)
         {

@@ -12,6 +12,7 @@ using Platform.Core.Prefs;
 using Platform.Engine.Rendering;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
+using TestKit;
 using Modal = Game.Social.Support.RateUs.Modal;
 
 namespace Game.Tests.Social;
@@ -29,7 +30,7 @@ public sealed class LegalLinksTests
     public void A_link_opens_only_an_absolute_web_address(string id, string url, string? opened)
     {
         using var gate = new GateFixture();
-        var log = new TestLog();
+        var log = new FakeLogger();
         gate.Store.DataJson = "{\"legal_links\": {\"terms_url\": \"" + url + "\", \"privacy_url\": \"" + url + "\"}}";
         gate.Run(async () => Assert.True(await gate.Ormund.RequestReFetchRemoteConfig()));
         var links = gate.Ui.World.CreateObject("label").AddComponent<LegalLinksText>();
@@ -45,7 +46,7 @@ public sealed class LegalLinksTests
     public void An_unreadable_configuration_is_logged_and_opens_nothing()
     {
         using var gate = new GateFixture();
-        var log = new TestLog();
+        var log = new FakeLogger();
         gate.Store.DataJson = "{\"legal_links\": \"not an object\"}";
         gate.Run(async () => Assert.True(await gate.Ormund.RequestReFetchRemoteConfig()));
         var links = gate.Ui.World.CreateObject("label").AddComponent<LegalLinksText>();

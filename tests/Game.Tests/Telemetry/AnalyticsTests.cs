@@ -3,6 +3,7 @@ using Game.Player;
 using Game.Telemetry;
 using Platform.Core.Device;
 using Platform.Core.Signals;
+using TestKit;
 
 namespace Game.Tests.Telemetry;
 
@@ -86,8 +87,8 @@ public sealed class AnalyticsIdentityTests
     {
         using var rig = new AnalyticsRig();
         rig.Initializer.Initialize();
-        rig.Profile.SetAccount(new TestAccount("u1", "2024-05-01"));
-        rig.Profile.SetAccount(new TestAccount("u2"));
+        rig.Profile.SetAccount(new FakeUserAccount("u1", "2024-05-01"));
+        rig.Profile.SetAccount(new FakeUserAccount("u2"));
         Assert.Equal(new[] { "u1" }, rig.IdentifiedIds);
         Assert.Equal(1, rig.Identified);
         var identify = rig.Sink.CallsOf("identify")[0];
@@ -97,7 +98,7 @@ public sealed class AnalyticsIdentityTests
 
         rig.Bus.Fire(new GameEvents.OnLogout());
         Assert.Single(rig.Sink.CallsOf("reset"));
-        rig.Profile.SetAccount(new TestAccount("u3"));
+        rig.Profile.SetAccount(new FakeUserAccount("u3"));
         Assert.Equal(new[] { "u1", "u3" }, rig.IdentifiedIds);
         Assert.Equal(2, rig.Identified);
     }
@@ -109,10 +110,10 @@ public sealed class AnalyticsIdentityTests
         rig.Initializer.Initialize();
         var errors = SharedLog.Exceptions.Count;
         rig.Sink.FailNext["identify"] = 1;
-        rig.Profile.SetAccount(new TestAccount("u1"));
+        rig.Profile.SetAccount(new FakeUserAccount("u1"));
         Assert.Equal(0, rig.Identified);
         Assert.Contains(SharedLog.Exceptions.Skip(errors), e => e.Message.Contains("identify failed"));
-        rig.Profile.SetAccount(new TestAccount("u1"));
+        rig.Profile.SetAccount(new FakeUserAccount("u1"));
         Assert.Equal(new[] { "u1" }, rig.IdentifiedIds);
         Assert.Equal(1, rig.Identified);
 
@@ -127,7 +128,7 @@ public sealed class AnalyticsIdentityTests
         rig.Initializer.Initialize();
         Assert.False(rig.Initializer.Initialized);
         Assert.False(rig.Client.IsInitialized);
-        rig.Profile.SetAccount(new TestAccount("u1"));
+        rig.Profile.SetAccount(new FakeUserAccount("u1"));
         rig.Client.Capture("e", null); // dropped, no error
         rig.Client.CaptureException(new Exception("x"), null);
         Assert.Empty(rig.Client.SuperProperties);
@@ -144,7 +145,7 @@ public sealed class AnalyticsIdentityTests
         rig.Initializer.Initialize();
         rig.Initializer.Dispose();
         Assert.False(rig.Initializer.Initialized);
-        rig.Profile.SetAccount(new TestAccount("u1"));
+        rig.Profile.SetAccount(new FakeUserAccount("u1"));
         rig.Bus.Fire(new GameEvents.OnLogout());
         Assert.Empty(rig.IdentifiedIds);
         Assert.Empty(rig.Sink.CallsOf("reset"));
@@ -164,7 +165,7 @@ public sealed class AnalyticsIdentityTests
     [Fact]
     public void A_failed_batch_is_reported_in_one_escaped_line_a_few_times_a_minute_and_not_retried()
     {
-        var log = new TestLog();
+        var log = new FakeLogger();
         var sink = new DownSink();
         var client = new ProductAnalyticsClient([sink], log: log.Core);
         Assert.True(client.Setup(new AnalyticsSetup("phc_test", "", 1, 60, PreloadFeatureFlags: false)));

@@ -9,6 +9,7 @@ using Platform.Core.Device;
 using Platform.Core.Frame;
 using Platform.Core.Prefs;
 using Platform.Core.Signals;
+using TestKit;
 using Tools.StubBackend;
 using Attr = Game.Telemetry.Analytics.EventTracker.Attribution;
 
@@ -41,7 +42,7 @@ public sealed class AttributionRig : IDisposable
     private ProductAnalyticsClient? _analytics;
     public FakeAuthenticator Auth { get; } = new();
     public RecordingAttributionClient Client { get; } = new();
-    public TestLog Log { get; private set; } = null!;
+    public FakeLogger Log { get; private set; } = null!;
     public Preferences Prefs { get; private set; } = null!;
     public PreferenceDataStore Store { get; private set; } = null!;
     public AttributionModule Module { get; private set; } = null!;
@@ -53,7 +54,7 @@ public sealed class AttributionRig : IDisposable
     /// <summary>A program start: the preferences read from disk, a new module.</summary>
     public void Start(bool isServer = false)
     {
-        Log = new TestLog();
+        Log = new FakeLogger();
         Prefs = new Preferences(PrefsPath);
         Store = new PreferenceDataStore(Prefs, Log.Core);
         Module = new AttributionModule(Signals, Api, Store, Auth, new AnalyticsIdentityResolver(Signals, Analytics), Client, Driver.Loop, Device, Log.Core, isServer);

@@ -1,5 +1,6 @@
 using Game.Telemetry;
 using Newtonsoft.Json.Linq;
+using TestKit;
 
 namespace Game.Tests.Telemetry;
 
@@ -52,7 +53,7 @@ public sealed class ExporterTests
         tracker.StartSpan("early", "early", "");
         tracker.EndSpan("early", SpanStatus.Ok);
         rig.StepUntilRequests(1);
-        rig.Profile.SetAccount(new TestAccount("user-7"));
+        rig.Profile.SetAccount(new FakeUserAccount("user-7"));
         tracker.Dispose(); // the root began before the account was set
         rig.StepUntilRequests(2);
 

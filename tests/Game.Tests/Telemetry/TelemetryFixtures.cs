@@ -31,12 +31,6 @@ public static class SharedLog
     public static IReadOnlyList<Exception> Exceptions => Capture.Records.Where(r => r.Exception != null).Select(r => r.Exception!).ToArray();
 }
 
-public sealed class TestAccount(string id, string createdAt = "2024-01-02T03:04:05Z") : IUserAccount
-{
-    public string Id { get; } = id;
-    public string CreatedAt { get; } = createdAt;
-}
-
 /// <summary>A frame loop on a manual clock with the exporter ticked every frame and a strict collector behind it.</summary>
 public sealed class ExporterRig : IDisposable, IFrameListener
 {

@@ -4,6 +4,7 @@ using Game.Telemetry;
 using Game.Telemetry.Behaviour;
 using Platform.Core.Device;
 using Platform.Core.Logging;
+using TestKit;
 
 namespace Game.Tests.Telemetry;
 
@@ -38,7 +39,7 @@ public sealed class TelemetryRig : IDisposable
     public RecordingAnalyticsSink Sink { get; } = new();
     public ProductAnalyticsClient Analytics { get; }
     public InMemoryRemoteConfig Remote { get; } = new();
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public CaptureLogSink EngineCapture { get; } = new();
     public FakeAuthenticator Auth { get; } = new();
     public EmptyProfileRepository Profile { get; } = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.UI;
+using TestKit;
 
 namespace Game.Tests.UI;
 
@@ -150,7 +151,7 @@ public sealed class SupportAndCoordinatorTests
     [InlineData("   ", Game.UI.SupportController.DefaultSupportUrl + "?")]
     public void The_support_address_is_sanitised_and_takes_the_query(string link, string prefix)
     {
-        var c = new Game.UI.SupportController(null, new Game.Tests.RemoteConfig.RecordingUrlOpener()) { DeviceId = () => "d 1" };
+        var c = new Game.UI.SupportController(null, new FakeUrlOpener()) { DeviceId = () => "d 1" };
         var url = c.BuildSupportUrl(Game.UI.SupportSource.Setting, "نام کاربر").Replace(Game.UI.SupportController.DefaultSupportUrl + "?", "DEFAULT?");
         var sanitised = Game.UI.SupportController.Sanitise(link);
         var built = sanitised + (sanitised.Contains('?') ? "&" : "?");
@@ -180,7 +181,7 @@ public sealed class SupportAndCoordinatorTests
         using var f = new UiFixture();
         var bus = new Platform.Core.Signals.SignalBus();
         bus.DeclareSignal<Game.Core.GameEvents.OrmundManagerLoadingStepFail>();
-        var loading = new Game.Tests.RemoteConfig.RecordingLoadingVm();
+        var loading = new FakeLoadingVm();
         var coordinator = new Game.Backend.RemoteConfig.OrmundManagerInitCoordinator(bus, f.Resolve<Game.UI.Snacks.SnackWithButton.Factory>(), loading);
         coordinator.Initialize();
         bus.Fire(new Game.Core.GameEvents.OrmundManagerLoadingStepFail());

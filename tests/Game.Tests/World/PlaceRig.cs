@@ -11,6 +11,7 @@ using Platform.Core.Broker;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using R3;
+using TestKit;
 
 namespace Game.Tests.World;
 
@@ -28,30 +29,6 @@ internal sealed class RecordingEvents : IAsyncPublisher<EventMessage>
     }
 }
 
-/// <summary>The local subscription as the test sets it; every change is reported.</summary>
-internal sealed class LocalSubscription : ISubscriptionRepository
-{
-    private readonly ReactiveProperty<ServerData.AssetResource?> active = new(null);
-
-    public SubscriptionFeatures Features { get; private set; }
-
-    public void Set(SubscriptionFeatures features)
-    {
-        Features = features;
-        active.Value = features == SubscriptionFeatures.None ? null : new ServerData.AssetResource();
-    }
-
-    public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription => active;
-
-    public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => Task.FromResult(new List<ProductResource>());
-
-    public bool IsFeatureActive(SubscriptionFeatures feature) => (Features & feature) == feature && feature != SubscriptionFeatures.None;
-
-    public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(true);
-
-    public SubscriptionState GetSubscriptionFeatures() => new(Rarity.Common, Features);
-}
-
 /// <summary>The cafe's sitting time as the test sets it, or a failing lookup.</summary>
 internal sealed class TestCafe : CoffeeShop.Manager
 {
@@ -67,13 +44,6 @@ internal sealed class TestCafeUi : CoffeeShop.UI.Manager
     public int Opened;
 
     public override void CreateModal() => Opened++;
-}
-
-internal sealed class RecordingOrder : IHudOrder
-{
-    public List<string> Ids { get; } = [];
-
-    public void SetTransform(string orderId, Platform.Engine.Scene.Component target) => Ids.Add(orderId);
 }
 
 internal sealed class RecordingAnalytics : IHudAnalytics
@@ -133,11 +103,11 @@ internal sealed class PlaceRig : IDisposable
     {
         public required PlayerRig.Peer Peer { get; init; }
         public required Signals Seen { get; init; }
-        public LocalSubscription Subscription { get; } = new();
+        public FakeSubscriptionRepository Subscription { get; } = new();
         public TestCafe Cafe { get; } = new();
         public TestCafeUi CafeUi { get; } = new();
         public RecordingAnalytics Analytics { get; } = new();
-        public RecordingOrder Order { get; } = new();
+        public FakeHudOrder Order { get; } = new();
         public Tests.Voice.Service.TableRepository Voice { get; } = new();
         public Tests.Voice.Service.ScriptedCalls Calls { get; } = new();
         public List<string> Snacks { get; } = [];
@@ -179,7 +149,7 @@ internal sealed class PlaceRig : IDisposable
 
     public GeneralPlace ServerBench => ServerPlace<GeneralPlace>("Bench_3");
 
-    public Tests.Net.CapturingLog ServerLog { get; private set; } = null!;
+    public FakeLogger ServerLog { get; private set; } = null!;
 
     private void Prepare(PlayerRig.Peer peer, bool isServer)
     {

@@ -1,6 +1,6 @@
 using Platform.Core.Broker;
 using Platform.Core.Logging;
-using Platform.Core.Tests.Reactive;
+using TestKit;
 using R3;
 
 namespace Platform.Core.Tests.Broker;

@@ -1,6 +1,7 @@
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
+using TestKit;
 
 namespace Platform.Core.Tests.DI;
 
@@ -113,34 +114,11 @@ public class LifecycleTests
         Assert.Equal(["tick project"], journal);
     }
 
-    private sealed class FakeLoop : IFrameLoop
-    {
-        public readonly List<(FramePhase Phase, IFrameListener Listener)> Registered = new();
-        public IFrameClock Clock => throw new NotSupportedException();
-        public IMainThreadDispatcher Dispatcher => throw new NotSupportedException();
-        public FramePhase? CurrentPhase => null;
-
-        public IDisposable Register(FramePhase phase, IFrameListener listener, int order = 0)
-        {
-            var entry = (phase, listener);
-            Registered.Add(entry);
-            return new Unregister(() => Registered.Remove(entry));
-        }
-
-        public void Run(FramePhase phase)
-        {
-            foreach (var (p, l) in Registered.ToArray())
-                if (p == phase) l.OnFrame(phase);
-        }
-
-        private sealed class Unregister(Action a) : IDisposable { public void Dispose() => a(); }
-    }
-
     [Fact]
     public void With_a_frame_loop_bound_each_container_ticks_in_its_phases_until_disposed()
     {
         var journal = new Journal();
-        var loop = new FakeLoop();
+        var loop = new FakeFrameLoop();
         var c = new DiContainer();
         c.BindInstance(journal);
         c.Bind<IFrameLoop>().FromInstance(loop);

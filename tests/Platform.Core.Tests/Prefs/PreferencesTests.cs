@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Core.Prefs;
 using Platform.Core.Tests.Device;
@@ -157,7 +158,7 @@ public class PreferencesTests : IDisposable
     public void Corrupt_file_is_moved_aside_and_logged_not_a_crash(byte[] content)
     {
         File.WriteAllBytes(FilePath, content);
-        var clock = new FixedTime(new DateTimeOffset(2026, 12, 27, 13, 30, 5, 123, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 27, 13, 30, 5, 123, TimeSpan.Zero));
 
         var prefs = Open(time: clock);
         Assert.Equal(0, prefs.Count);
@@ -197,10 +198,5 @@ public class PreferencesTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => offThread.SetString("a", "b"));
         Assert.Throws<InvalidOperationException>(() => offThread.DeleteAll());
         Assert.Throws<InvalidOperationException>(() => offThread.Save());
-    }
-
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 }

@@ -3,6 +3,7 @@ using Platform.Core.Lifetimes;
 using Platform.Core.Logging;
 using Platform.Core.Reactive;
 using R3;
+using TestKit;
 
 namespace Platform.Core.Tests.Reactive;
 

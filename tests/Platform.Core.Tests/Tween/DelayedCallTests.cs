@@ -1,5 +1,6 @@
 using Platform.Core.Frame;
 using Platform.Core.Tween;
+using TestKit;
 
 namespace Platform.Core.Tests.Tween;
 
@@ -62,11 +63,11 @@ public class DelayedCallTests
         m.DelayedCall(0.5f, () => real = true, TimeKind.Realtime);
         loop.FakeClock.TimeScale = 0f;
         // frames of 0.1 s of frame time but 0.2 s of wall time (a slow machine)
-        for (int i = 0; i < 3; i++) loop.Step(0.1f, realDt: 0.2f);
+        for (int i = 0; i < 3; i++) loop.Step(0.1f, realDelta: 0.2f);
         Assert.True(real);
         Assert.False(unscaled);
         Assert.False(game);
-        for (int i = 0; i < 2; i++) loop.Step(0.1f, realDt: 0.2f);
+        for (int i = 0; i < 2; i++) loop.Step(0.1f, realDelta: 0.2f);
         Assert.True(unscaled);
         Assert.False(game);
     }
@@ -101,7 +102,7 @@ public class DelayedCallTests
         bool fired = false, killed = false;
         m.DelayedCall(0.1f, () => fired = true).OnKill(() => killed = true);
         m.Dispose();
-        loop.StepFrames(10, 0.1f);
+        loop.Steps(10, 0.1f);
         Assert.False(fired);
         Assert.True(killed);
         Assert.Throws<ObjectDisposedException>(() => m.DelayedCall(1, () => { }));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core.Frame;
 using Platform.Core.Lifetimes;
 using Platform.Core.Tween;
+using TestKit;
 
 namespace Platform.Core.Tests.Tween;
 
@@ -222,12 +223,12 @@ public class ValueTweenTests
         m.To(() => unscaled, v => unscaled = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateTiming.Update, ignoreTimeScale: true);
         m.To(() => real, v => real = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateTiming.LateUpdate).SetTimeKind(TimeKind.Realtime);
         loop.FakeClock.TimeScale = 0f;
-        loop.StepFrames(10, 0.05f);
+        loop.Steps(10, 0.05f);
         Assert.Equal(0f, scaled);
         Assert.Equal(0.5f, unscaled, 3);
         Assert.Equal(0.5f, real, 3);
         loop.FakeClock.TimeScale = 2f;
-        loop.StepFrames(2, 0.05f);
+        loop.Steps(2, 0.05f);
         Assert.Equal(0.2f, scaled, 3);
         Assert.Equal(0.6f, unscaled, 3);
     }
@@ -240,7 +241,7 @@ public class ValueTweenTests
         float f = 0, manual = 0;
         m.To(() => f, v => f = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateTiming.FixedUpdate);
         m.To(() => manual, v => manual = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateTiming.Manual);
-        loop.StepFrames(5, 0.04f); // ten fixed steps of 0.02 s
+        loop.Steps(5, 0.04f); // ten fixed steps of 0.02 s
         Assert.Equal(0.2f, f, 3);
         Assert.Equal(0f, manual);
         m.Update(UpdateTiming.Manual, 0.25f, 0.25f);

@@ -6,6 +6,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
+using TestKit;
 
 namespace Game.Tests.Backend.Realtime;
 
@@ -53,16 +54,16 @@ public sealed class PushedEventTests
         h.Advance(3);
         Assert.Empty(h.Stub.Log.ForPath(ChannelSubscribeManager.AuthEndpoint));
 
-        h.Profile.SetAccount(new TestAccount(RealtimeHarness.UserId));
+        h.Profile.SetAccount(new FakeUserAccount(RealtimeHarness.UserId));
         var id = h.Socket.SocketId;
         var channel = "private-notifier." + RealtimeHarness.UserId;
         h.Until(() => h.Server.ChannelsOf(id).Contains(channel));
-        h.Profile.SetAccount(new TestAccount(RealtimeHarness.UserId));
+        h.Profile.SetAccount(new FakeUserAccount(RealtimeHarness.UserId));
         h.Advance(3);
         Assert.Single(h.Stub.Log.ForPath(ChannelSubscribeManager.AuthEndpoint));
 
         // Another account: the old channel goes, the new one is tried (and refused by the backend for this caller).
-        h.Profile.SetAccount(new TestAccount("someone-else"));
+        h.Profile.SetAccount(new FakeUserAccount("someone-else"));
         h.Until(() => !h.Server.ChannelsOf(id).Contains(channel));
         h.Until(() => h.Stub.Log.ForPath(ChannelSubscribeManager.AuthEndpoint).Any(r => r.ResponseStatus == 403));
         f.Notifier.Dispose();
@@ -73,7 +74,7 @@ public sealed class PushedEventTests
     {
         await using var h = await RealtimeHarness.ConnectedAsync();
         var f = Features(h);
-        h.Profile.SetAccount(new TestAccount(RealtimeHarness.UserId));
+        h.Profile.SetAccount(new FakeUserAccount(RealtimeHarness.UserId));
         var id = h.Socket.SocketId;
         var channel = "private-notifier." + RealtimeHarness.UserId;
         h.Bus.Fire(new GameEvents.SocketEvents.OnChannelSubscriptionReconnect());
@@ -121,7 +122,7 @@ public sealed class PushedEventTests
     {
         await using var h = await RealtimeHarness.ConnectedAsync();
         var f = Features(h);
-        h.Profile.SetAccount(new TestAccount(RealtimeHarness.UserId));
+        h.Profile.SetAccount(new FakeUserAccount(RealtimeHarness.UserId));
         var id = h.Socket.SocketId;
         var channel = "private-notifier." + RealtimeHarness.UserId;
         h.Bus.Fire(new GameEvents.SocketEvents.OnChannelSubscriptionReconnect());

@@ -86,11 +86,6 @@ public sealed class SwitchableNetwork : INetworkReachability
     public string QueryName => "test";
 }
 
-public sealed record TestAccount(string Id) : IUserAccount
-{
-    public string CreatedAt => "2024-01-01T00:00:00Z";
-}
-
 /// <summary>
 /// Our client against our Pusher-protocol server and the stub backend, over loopback, on a manual frame clock.
 /// The clock moves only when a test steps it; real network time never counts.

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Game.Backend.Realtime;
 using Newtonsoft.Json.Linq;
+using TestKit;
 
 namespace Game.Tests.Backend.Realtime;
 
@@ -112,7 +113,7 @@ public sealed class SocketOutageTests
     {
         var h = await RealtimeHarness.StartAsync();
         await using var _ = h;
-        h.Profile.SetAccount(new TestAccount(RealtimeHarness.UserId));
+        h.Profile.SetAccount(new FakeUserAccount(RealtimeHarness.UserId));
         using var notifier = new PrivateChatNotifier(h.Socket, h.Channels, h.Bus, h.Profile, h.Driver.Loop, h.Settings);
         using var remote = new RemoteConfigChangeNotifier(h.Channels, h.Socket, h.Bus, h.Ormund, h.Settings);
         h.Initialize();

@@ -8,25 +8,10 @@ using Game.UI.Snacks;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
 using R3;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Chat.Private;
-
-/// <summary>A subscription state the test sets: only the feature question is asked.</summary>
-public sealed class FeatureSwitch : ISubscriptionRepository
-{
-    public bool DeleteChat;
-
-    public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription { get; } = new ReactiveProperty<ServerData.AssetResource?>(null);
-
-    public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => Task.FromResult(new List<ProductResource>());
-
-    public bool IsFeatureActive(SubscriptionFeatures feature) => feature == SubscriptionFeatures.DeleteChat && DeleteChat;
-
-    public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(true);
-
-    public SubscriptionState GetSubscriptionFeatures() => default;
-}
 
 /// <summary>Deleting a conversation for both users, the other user's notice, the direct-chat linker and the chat analytics.</summary>
 public sealed class ChatDeletionTests : IAsyncLifetime
@@ -36,7 +21,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
     private PrivateChatWorld _world = null!;
     private ChatClient _a = null!;
     private ChatClient _b = null!;
-    private readonly FeatureSwitch _features = new();
+    private readonly FakeSubscriptionRepository _features = new();
     private DeleteChatHelper _helper = null!;
     private int _chatId;
 
@@ -109,7 +94,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
     [Fact]
     public void Only_the_red_button_deletes_and_both_users_learn_of_it()
     {
-        _features.DeleteChat = true;
+        _features.Features = SubscriptionFeatures.DeleteChat;
         var modal = Request(_chatId);
         Assert.Equal((DeleteChatHelper.Header, "با حذف این گپ، تمام پیام‌ها برای هر دو نفر \n پاک می‌شه. مطمئنی؟"), (modal.headerText!.Text, modal.message!.Text));
         Assert.Equal(("نه، بمونه", "آره، پاک کن"), (modal.confirmButton!.GetComponentInChildren<Label>()!.Text, modal.cancelButton!.GetComponentInChildren<Label>()!.Text));
@@ -137,7 +122,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
     [Fact]
     public void A_refused_deletion_says_so_and_an_invalid_id_never_asks()
     {
-        _features.DeleteChat = true;
+        _features.Features = SubscriptionFeatures.DeleteChat;
         _world.Stub.Faults.Arm("DELETE", "api/chats/{:id}", StubFault.Status(500));
         Press(Request(_chatId).cancelButton);
         Assert.Equal([DeleteChatHelper.DeleteFailedText], Snacks());
@@ -152,7 +137,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
     [Fact]
     public void A_throwing_deletion_shows_nothing_and_the_next_request_works()
     {
-        _features.DeleteChat = true;
+        _features.Features = SubscriptionFeatures.DeleteChat;
         var throwing = new DeleteChatHelper(new ThrowingDelete(), _a.Bus, _world.Ui.Resolve<Confirmation.Modal.Factory>(), _features,
             _world.Ui.Resolve<SnackWithButton.Factory>(), null);
         _world.OnMain(() => { throwing.RequestDeleteChat(_chatId); return true; });

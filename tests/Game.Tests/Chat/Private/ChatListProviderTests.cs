@@ -7,6 +7,7 @@ using Game.Tests.Backend.Rest;
 using Game.Tests.Net;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Signals;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Chat.Private;
@@ -17,7 +18,7 @@ public sealed class ChatListProviderTests : IDisposable
     private readonly RestHarness _rest = new();
     private readonly SignalBus _bus = new();
     private readonly ProfileRepository _profiles;
-    private readonly (LoggerCore Core, CapturingLog Sink) _log = CapturingLog.Create();
+    private readonly (LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
     private readonly ChatListProvider _list;
     private readonly List<IChatSummary> _raised = [];
 

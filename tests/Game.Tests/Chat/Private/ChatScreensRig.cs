@@ -18,6 +18,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.Signals;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Chat.Private;
 
@@ -93,31 +94,6 @@ public sealed class ScriptedMessages : IMessageService
     }
 }
 
-public sealed class ChatAccount(string id, bool registered) : IUserAccount
-{
-    public string Id { get; } = id;
-    public string CreatedAt => "2024-01-01T00:00:00Z";
-    public string? VerifiedAt => registered ? "2024-01-02T00:00:00Z" : null;
-}
-
-/// <summary>The account and other players' profiles; a profile the test did not give fails.</summary>
-public sealed class ChatProfiles : IProfileRepository
-{
-    private readonly ReactiveProperty<IUserAccount?> account = new(new ChatAccount(ChatScreensRig.Me, true));
-    public Dictionary<string, IUserProfile> Profiles { get; } = [];
-    public int Lookups { get; private set; }
-
-    public ReadOnlyReactiveProperty<IUserAccount?> Account => account;
-
-    public void SetAccount(IUserAccount? a) => account.Value = a;
-
-    public Task<IUserProfile> GetUserProfile(string userId)
-    {
-        Lookups++;
-        return Profiles.TryGetValue(userId, out var p) ? Task.FromResult(p) : Task.FromException<IUserProfile>(new HttpRequestException("no profile"));
-    }
-}
-
 public sealed record NamedProfile(string Id, string? DisplayName) : IUserProfile
 {
     public string CreatedAt => "";
@@ -141,16 +117,6 @@ public sealed class ScriptedCalls : ICallService
     public bool CheckActiveCallFound() => Active;
 }
 
-public sealed class ScriptedSubscription : ISubscriptionRepository
-{
-    public SubscriptionFeatures Features { get; set; }
-    public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription { get; } = new ReactiveProperty<ServerData.AssetResource?>(null);
-    public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => Task.FromResult(new List<ProductResource>());
-    public bool IsFeatureActive(SubscriptionFeatures feature) => (Features & feature) == feature;
-    public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(true);
-    public SubscriptionState GetSubscriptionFeatures() => default;
-}
-
 /// <summary>
 /// The private chat's screens on the fixture's canvas: the phone with its messages page, against scripted chats,
 /// conversations, sends, friends and profiles.
@@ -164,7 +130,12 @@ internal sealed class ChatScreensRig : IDisposable
     public ScriptedChatList Chats { get; } = new();
     public ScriptedChatData Data { get; } = new();
     public ScriptedMessages Messages { get; } = new();
-    public ChatProfiles Profiles { get; } = new();
+    public FakeProfileRepository Profiles { get; } = new(Account(registered: true));
+
+    /// <summary>The signed-in account of the screens, registered or a guest.</summary>
+    public static FakeUserAccount Account(bool registered) =>
+        new(Me, "2024-01-01T00:00:00Z") { VerifiedAt = registered ? "2024-01-02T00:00:00Z" : null };
+
     public ChatRemote Remote { get; }
     public ChatUserList List { get; private set; } = null!;
     public List<(string Key, int Count, int Add)> Badges { get; } = [];

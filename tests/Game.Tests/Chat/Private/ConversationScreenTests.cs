@@ -7,6 +7,7 @@ using Game.Voice.Service;
 using Platform.Core.Broker;
 using Newtonsoft.Json.Linq;
 using Platform.Engine.Mathematics;
+using TestKit;
 using static Game.Tests.Chat.Private.ChatScreensRig;
 
 namespace Game.Tests.Chat.Private;
@@ -112,7 +113,7 @@ public sealed class ConversationScreenTests
         Assert.Equal(["Text    ", "Emote wave"], rig.Messages.Sent);
         Assert.Equal("بسته؟", field.Text);
 
-        rig.Profiles.SetAccount(new ChatAccount(Me, registered: false));
+        rig.Profiles.SetAccount(ChatScreensRig.Account(registered: false));
         field.Text = "مهمان";
         rig.Ui.Driver.Run(ui.OnClickSendMessageButton);
         Assert.Equal(2, rig.Messages.Sent.Count);
@@ -188,7 +189,7 @@ public sealed class ConversationScreenTests
         using var rig = new ChatScreensRig(c =>
         {
             c.BindInstance<ICallService>(new ScriptedCalls());
-            c.BindInstance<Game.Shop.ISubscriptionRepository>(new ScriptedSubscription());
+            c.BindInstance<Game.Shop.ISubscriptionRepository>(new FakeSubscriptionRepository());
             c.BindFactory<Game.Shop.BuySubscriptionModal.Source, Game.Shop.BuySubscriptionModal, Game.Shop.BuySubscriptionModal.Factory>().FromMethod((cc, source) =>
             {
                 prompts.Add(source);
@@ -206,7 +207,7 @@ public sealed class ConversationScreenTests
     public void A_call_runs_its_checks_in_order(bool subscribed, bool friend, bool online, bool active, bool seated, string? snack)
     {
         var calls = new ScriptedCalls { Active = active };
-        var subscription = new ScriptedSubscription { Features = subscribed ? Game.Shop.SubscriptionFeatures.VoiceCall : default };
+        var subscription = new FakeSubscriptionRepository { Features = subscribed ? Game.Shop.SubscriptionFeatures.VoiceCall : default };
         using var rig = new ChatScreensRig(c =>
         {
             c.BindInstance<ICallService>(calls);

@@ -5,6 +5,7 @@ using Platform.Core.Frame;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Engine.World.Particles;
+using TestKit;
 
 namespace Game.Tests.Player.Effects;
 
@@ -14,7 +15,7 @@ public sealed class PlayerSpoofPoolTests : IDisposable
     private readonly MemoryDataSource _files = new();
     private readonly ManualFrameDriver _driver = new();
     private readonly EngineWorld _world;
-    private readonly (Game.Core.LoggerCore Core, CapturingLog Sink) _log = CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
 
     public PlayerSpoofPoolTests()
     {

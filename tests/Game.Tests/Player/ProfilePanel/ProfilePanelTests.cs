@@ -12,32 +12,10 @@ using Newtonsoft.Json.Linq;
 using Platform.Engine.Scene;
 using Platform.UI.Graphics;
 using R3;
+using TestKit;
 using Tools.StubBackend;
 
 namespace Game.Tests.Player.ProfilePanel;
-
-/// <summary>A subscription switch with an active item of a given rarity and expiry.</summary>
-public sealed class SubscriptionSwitch : ISubscriptionRepository
-{
-    readonly ReactiveProperty<ServerData.AssetResource?> _active = new(null);
-
-    public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription => _active;
-
-    public void Set(Rarity rarity, DateTime? expiresUtc) => _active.Value = new ServerData.AssetResource
-    {
-        id = "sub-1",
-        grantable = new Grantable { item = new SubscriptionShopItem { rarity = rarity, name = "vip" } },
-        expiredAt = expiresUtc,
-    };
-
-    public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => Task.FromResult(new List<ProductResource>());
-
-    public bool IsFeatureActive(SubscriptionFeatures feature) => false;
-
-    public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(false);
-
-    public SubscriptionState GetSubscriptionFeatures() => default;
-}
 
 /// <summary>
 /// The profile modal over the stub: the settings fixture (real login, profile repository and analytics) with the
@@ -46,7 +24,15 @@ public sealed class SubscriptionSwitch : ISubscriptionRepository
 public sealed class ProfileFixture : IDisposable
 {
     public SettingsFixture S { get; } = new();
-    public SubscriptionSwitch Subscription { get; } = new();
+    public FakeSubscriptionRepository Subscription { get; } = new();
+
+    /// <summary>Makes a VIP package of <paramref name="rarity"/> the active subscription.</summary>
+    public void Subscribe(Rarity rarity, DateTime? expiresUtc) => Subscription.Active = new ServerData.AssetResource
+    {
+        id = "sub-1",
+        grantable = new Grantable { item = new SubscriptionShopItem { rarity = rarity, name = "vip" } },
+        expiredAt = expiresUtc,
+    };
 
     public ProfileFixture()
     {
@@ -156,7 +142,7 @@ public sealed class ProfilePanelTests
             ["bio"] = "سلام! من عاشق پارکم و هر روز عصر اینجام.",
         });
         f.Gate.Run(async () => { await f.Profiles.GetAccount(); });
-        p.Subscription.Set(Rarity.Common, new DateTime(2026, 3, 1, 10, 35, 0, DateTimeKind.Utc));
+        p.Subscribe(Rarity.Common, new DateTime(2026, 3, 1, 10, 35, 0, DateTimeKind.Utc));
 
         var selector = p.Open("", source: ProfileOpenSource.HUD);
         var view = ProfileFixture.View(selector);
@@ -341,7 +327,7 @@ public sealed class ProfilePanelTests
         Assert.Equal(Game.Progression.Onboarding.OnboardingTargetKey.ProfileHudButton,
             hud.tutorialTarget!.GetComponent<Game.Progression.Onboarding.OnboardingTargetElement>()!.TargetKey);
 
-        p.Subscription.Set(Rarity.Common, null);
+        p.Subscribe(Rarity.Common, null);
         Assert.True(hud.vipBorders[0].ActiveSelf);
         p.S.Ui.UI.UpdateCanvases();
         screen.Shoot(p.S.Ui.UI, Shot("profile-hud-portrait.png"));

@@ -16,6 +16,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.UI.Canvas;
+using TestKit;
 using PlayerProfile = Game.Player.Profile;
 
 namespace Game.Tests.Player.ProfilePanel;
@@ -31,7 +32,7 @@ public sealed class ProfilePreviewTests(DefaultPackHost pack)
     sealed class PreviewRig : IDisposable
     {
         public UiFixture Ui { get; } = new();
-        public HeldProfiles Profiles { get; } = new();
+        public FakeProfileRepository Profiles { get; } = new() { HoldLookups = true };
         public ContentSystem Content { get; }
         public SkinLoader Skins { get; }
         public AuraLoader Auras { get; }

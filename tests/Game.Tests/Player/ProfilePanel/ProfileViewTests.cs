@@ -12,29 +12,10 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using R3;
+using TestKit;
 using PlayerProfile = Game.Player.Profile;
 
 namespace Game.Tests.Player.ProfilePanel;
-
-/// <summary>A profile repository whose other-player answers the test releases one by one.</summary>
-public sealed class HeldProfiles : IProfileRepository
-{
-    readonly ReactiveProperty<IUserAccount?> _account = ReactiveExtensionsCore.AlwaysNotifying<IUserAccount?>(null);
-    public Queue<TaskCompletionSource<IUserProfile>> Pending { get; } = new();
-
-    public ReadOnlyReactiveProperty<IUserAccount?> Account => _account;
-
-    public void SetAccount(IUserAccount? account) => _account.Value = account;
-
-    public Task<IUserAccount> GetAccount() => Task.FromResult(_account.Value!);
-
-    public Task<IUserProfile> GetUserProfile(string userId)
-    {
-        var tcs = new TaskCompletionSource<IUserProfile>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Pending.Enqueue(tcs);
-        return tcs.Task;
-    }
-}
 
 public sealed class NoBans : IBanDataProvider
 {
@@ -60,7 +41,7 @@ public sealed class ProfileOpenedReports : Game.Progression.Onboarding.SocialIde
 public sealed class ProfileViewTests : IDisposable
 {
     readonly UiFixture _ui = new();
-    readonly HeldProfiles _profiles = new();
+    readonly FakeProfileRepository _profiles = new() { HoldLookups = true };
 
     public ProfileViewTests()
     {
@@ -93,7 +74,7 @@ public sealed class ProfileViewTests : IDisposable
 
     void Release(PlayerProfile profile)
     {
-        _ui.Driver.Run(() => _profiles.Pending.Dequeue().SetResult(profile));
+        _ui.Driver.Run(() => _profiles.TakePending().SetResult(profile));
         _ui.Seconds(0.1);
     }
 
@@ -105,7 +86,7 @@ public sealed class ProfileViewTests : IDisposable
         var view = s.GameObject.GetComponent<ProfileUIManager>()!;
         _ui.Driver.Run(() => manager.GetUserDataAndUpdateUI());
         Assert.Equal(2, _profiles.Pending.Count);
-        var first = _profiles.Pending.Dequeue();
+        var first = _profiles.TakePending();
         Release(Other("جدید"));
         Assert.Equal("جدید", view.displayNameText!.Text);
         Assert.False(view.loadingIndicator!.ActiveSelf);

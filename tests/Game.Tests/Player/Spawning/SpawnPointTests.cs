@@ -4,6 +4,7 @@ using Game.Player.Spawning;
 using Game.Tests.Net;
 using Platform.Core.Frame;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Player.Spawning;
 
@@ -140,7 +141,7 @@ public sealed class SpawnPointTests
     [Fact]
     public void The_server_keeps_a_valid_candidate_and_logs_and_re_resolves_a_bad_one()
     {
-        var (log, sink) = CapturingLog.Create();
+        var (log, sink) = FakeLogger.Create();
         var experiments = new FakeExperiments(payload: """{"minX":2,"maxX":4,"minY":0,"maxY":0}""");
         var resolver = new SpawnPointExperimentResolver(experiments, MapBoundsConfig.Default, null, log);
 
@@ -165,7 +166,7 @@ public sealed class SpawnPointTests
     [InlineData(true, "[1,2]")] // not an object: logged
     public void Disabled_empty_or_unreadable_criteria_count_as_none(bool enabled, string payload)
     {
-        var (log, sink) = CapturingLog.Create();
+        var (log, sink) = FakeLogger.Create();
         var resolver = new SpawnPointExperimentResolver(new FakeExperiments(payload: payload, enabled: enabled), MapBoundsConfig.Default, null, log);
         Assert.Equal(Fallback, resolver.ResolveSpawnPosition(Fallback));
         Assert.True(resolver.IsWithinAllowedSpawnBounds(new Vector2(400, 400)));
@@ -206,7 +207,7 @@ public sealed class SpawnPointTests
     {
         using var driver = ManualFrameDriver.Headless("client");
         var experiments = new FakeExperiments(ready: false, payload: """{"x":1,"y":2}""");
-        var (log, sink) = CapturingLog.Create();
+        var (log, sink) = FakeLogger.Create();
         var resolver = new SpawnPointExperimentResolver(experiments, MapBoundsConfig.Default, driver.Loop, log);
 
         var waiting = resolver.ResolveSpawnPositionAsync(Fallback, 300, CancellationToken.None);

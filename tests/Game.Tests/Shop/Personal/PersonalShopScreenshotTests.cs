@@ -2,16 +2,10 @@ using Game.Shop;
 using Game.Tests.UI;
 using Newtonsoft.Json.Linq;
 using Platform.Engine.Rendering;
+using TestKit;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Tests.Shop.Personal;
-
-/// <summary>Every item picture is a plain disc of its category's colour.</summary>
-public sealed class DiscImages : IShopItemImages
-{
-    public Task<UISprite?> GetItemImage(PreviewData previewData) =>
-        Task.FromResult<UISprite?>(UISprite.RoundedRect(96, 48, new Rgba32(255, 255, 255, 230), name: "disc " + previewData.icon?.url));
-}
 
 /// <summary>The personal shop's strip drawn headless, with its card sizes and a running countdown, for the developer to look at.</summary>
 [Collection("game-ui-sdl")]
@@ -23,7 +17,7 @@ public sealed class PersonalShopScreenshotTests
         using var screen = new HeadlessScreen(1280, 720);
         using var p = new PersonalShopRig(width: 1280, height: 720);
         screen.Use(p.R.Ui.UI);
-        p.R.Ui.Container.BindInstance<IShopItemImages>(new DiscImages());
+        p.R.Ui.Container.BindInstance<IShopItemImages>(new FakeShopItemImages(p => UISprite.RoundedRect(96, 48, new Rgba32(255, 255, 255, 230), name: "disc " + p.icon?.url)));
         var now = p.Now;
         p.Offers(
             PersonalShopRig.Offer(1, "skin", "گرگ", 250, "coin", size: 3, ends: now.AddHours(30).AddMinutes(1), label: "ویژه"),

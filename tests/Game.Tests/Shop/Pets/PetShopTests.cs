@@ -15,6 +15,7 @@ using Platform.Core.Prefs;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using TestKit;
 using Tools.StubBackend;
 using UISprite = Platform.UI.Graphics.Sprite;
 using P = Game.Cosmetics.Pet;
@@ -74,7 +75,7 @@ public sealed class PetShopRig : IDisposable
     public readonly UiFixture Ui;
     public readonly StubServer Stub = StubServer.Start();
     public readonly TelemetryRig Telemetry = new();
-    public readonly TestLog Log = new();
+    public readonly FakeLogger Log = new();
     public readonly ProfileRepository Profiles;
     public readonly Preferences Prefs;
     private readonly string _data = Directory.CreateTempSubdirectory("pet-shop-").FullName;

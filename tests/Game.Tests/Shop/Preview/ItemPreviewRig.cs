@@ -14,6 +14,7 @@ using Platform.Core.Frame;
 using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
+using TestKit;
 using Tools.StubBackend;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -92,18 +93,6 @@ public sealed class FieldMount : Game.Shop.MountShop.Mount.ILocalMount
     public void Set(string key) => Value = key;
 }
 
-/// <summary>Item pictures that never arrive, counted.</summary>
-public sealed class MissingImages : IShopItemImages
-{
-    public int Asked { get; private set; }
-
-    public Task<UISprite?> GetItemImage(PreviewData previewData)
-    {
-        Asked++;
-        return Task.FromResult<UISprite?>(null);
-    }
-}
-
 /// <summary>A previewer whose answers a test scripts; it notes the unscaled time of each attempt.</summary>
 public sealed class ScriptedPreviewer : CategoryPreviewer
 {
@@ -129,7 +118,7 @@ public sealed class ItemPreviewRig : IDisposable
     public readonly UiFixture Ui;
     public readonly StubServer Stub = StubServer.Start();
     public readonly TelemetryRig Telemetry = new();
-    public readonly TestLog Log = new();
+    public readonly FakeLogger Log = new();
     public readonly ProfileRepository Profiles;
     public readonly FakeSkinModels Skins;
     public readonly FakePreviewAuras Auras;

@@ -1,5 +1,6 @@
 using Game.Shop;
 using Newtonsoft.Json.Linq;
+using TestKit;
 using Tools.StubBackend;
 using Category = Game.Shop.Data.Category;
 
@@ -110,18 +111,18 @@ public sealed class PostViewTests : IDisposable
     [Fact]
     public void An_icon_that_never_loads_is_tried_eleven_times_then_stays_hidden()
     {
-        var images = new MissingImages();
+        var images = new FakeShopItemImages();
         _r.Ui.Container.BindInstance<IShopItemImages>(images);
         bool? result = null;
         var icon = _r.Ui.Resolve<IconImage.Factory>().Create(Of(Category.Pets, "cat", "گربه").Grantable!.item!.PreviewData(), ok => result = ok, 10)!;
         _r.Ui.Step(20);
-        Assert.Equal(11, images.Asked);
+        Assert.Equal(11, images.Asked.Count);
         Assert.False(result);
         Assert.False(icon.mainObject!.ActiveSelf);
 
         var view = _r.OpenPost(new PostView.Data(Of(Category.Pets, "cat", "گربه"), true));
         _r.Ui.Step(20);
-        Assert.Equal(22, images.Asked);
+        Assert.Equal(22, images.Asked.Count);
         Assert.False(view.Icon!.mainObject!.ActiveSelf);
         Assert.Equal("گربه", view.productText!.Text);
     }

@@ -9,6 +9,7 @@ using Platform.Engine.Rendering;
 using Platform.UI.Graphics;
 using R3;
 using UISprite = Platform.UI.Graphics.Sprite;
+using TestKit;
 using static Game.Tests.Shop.Subscriptions.SubscriptionPageRig;
 
 namespace Game.Tests.Shop.Subscriptions;
@@ -33,8 +34,8 @@ public sealed class FakeShopVM(SubscriptionDefaultAsset icons) : ISubscriptionSh
 public sealed class SubscriptionCardTests : IDisposable
 {
     private readonly UiFixture _ui = new();
-    private readonly TestLog _log = new();
-    private readonly FakeItemImages _images = new();
+    private readonly FakeLogger _log = new();
+    private readonly FakeShopItemImages _images = new();
     private readonly UISprite _voiceIcon = new(new PixelImage(4, 4), name: "voice");
     private readonly UISprite _anyIcon = new(new PixelImage(4, 4), name: "any");
     private readonly FakeShopVM _vm;

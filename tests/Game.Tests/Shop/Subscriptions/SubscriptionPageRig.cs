@@ -6,26 +6,11 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Engine.Rendering;
+using TestKit;
 using Tools.StubBackend;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Tests.Shop.Subscriptions;
-
-/// <summary>Pictures by address: a known address gives a small sprite, any other none (a failed download).</summary>
-public sealed class FakeItemImages : IShopItemImages
-{
-    public readonly Dictionary<string, UISprite> Known = new(StringComparer.Ordinal);
-
-    public Task<UISprite?> GetItemImage(PreviewData previewData) =>
-        Task.FromResult(Known.TryGetValue(previewData.icon?.url ?? "", out var s) ? s : null);
-
-    public UISprite Add(string url, UISprite? picture = null)
-    {
-        var sprite = picture ?? new UISprite(new PixelImage(8, 8), name: url);
-        Known[url] = sprite;
-        return sprite;
-    }
-}
 
 /// <summary>
 /// One signed-in player against the stub's subscription shop and assets, on the manual frame clock: the real shop
@@ -39,8 +24,8 @@ public sealed class SubscriptionPageRig : IDisposable
     public readonly UiFixture Ui = new();
     public readonly StubServer Stub = StubServer.Start();
     public readonly TelemetryRig Telemetry = new();
-    public readonly TestLog Log = new();
-    public readonly FakeItemImages Images = new();
+    public readonly FakeLogger Log = new();
+    public readonly FakeShopItemImages Images = new();
     public readonly SubscriptionDefaultAsset Icons = new();
     private readonly string _data = Directory.CreateTempSubdirectory("subscription-page-").FullName;
     private readonly ApiHandler _api;

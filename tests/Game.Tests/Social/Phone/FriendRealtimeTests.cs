@@ -6,6 +6,7 @@ using Game.Social.Phone;
 using Game.Tests.Backend.Realtime;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Signals;
+using TestKit;
 
 namespace Game.Tests.Social.Phone;
 
@@ -31,7 +32,7 @@ public sealed class FriendRealtimeTests
         notifier.Initialize();
         remote.Initialize();
         h.Initialize();
-        h.Profile.SetAccount(new TestAccount(RealtimeHarness.UserId));
+        h.Profile.SetAccount(new FakeUserAccount(RealtimeHarness.UserId));
         var channel = "private-notifier." + RealtimeHarness.UserId;
         h.Until(() => h.Socket.IsReadyToSend && h.Server.ChannelsOf(h.Socket.SocketId).Contains(channel)
             && h.Server.ChannelsOf(h.Socket.SocketId).Contains("public"));
@@ -63,7 +64,7 @@ public sealed class FriendRealtimeTests
     [InlineData("""{"event":"friendship.removed","data":null}""")]
     public void A_frame_without_data_is_ignored_and_logged_once_per_event_name(string frame)
     {
-        var (core, sink) = Game.Tests.Net.CapturingLog.Create();
+        var (core, sink) = FakeLogger.Create();
         var repository = new ScriptedFriends();
         var listener = new FriendSocketListener(repository, null, null, null, core) { IsServer = false };
         listener.OnRemoved(frame);

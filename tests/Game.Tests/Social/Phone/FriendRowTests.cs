@@ -24,8 +24,8 @@ public sealed class FriendRowTests
         Assert.Equal("شهر پارک 2", second.location!.Text);
         Assert.True(row.IsLocationUpdating);
 
-        rig.Profiles.Pending["a"].SetResult(new ProfileAt("a", 2));
-        rig.Profiles.Pending["b"].SetResult(new ProfileAt("b", null));
+        rig.Profiles.Answer("a", new ProfileAt("a", 2));
+        rig.Profiles.Answer("b", new ProfileAt("b", null));
         Assert.True(rig.Ui.Driver.StepUntilReal(() => !row.IsLocationUpdating && !second.IsLocationUpdating, TimeSpan.FromSeconds(10), 0f));
         Assert.Equal("شهر پارک 3", row.location.Text);
         Assert.Same(row.gpsLogo, row.locationLogo!.Sprite);
@@ -49,7 +49,7 @@ public sealed class FriendRowTests
         data.isOnline = true;
         Assert.Equal(Friend.Online, row.onlineIndicator.Color);
         Assert.Equal(1, rig.Profiles.Lookups);
-        rig.Profiles.Pending["a"].SetResult(new ProfileAt("a", 0));
+        rig.Profiles.Answer("a", new ProfileAt("a", 0));
         Assert.True(rig.Ui.Driver.StepUntilReal(() => !row.IsLocationUpdating, TimeSpan.FromSeconds(10), 0f));
         data.isOnline = true;
         Assert.Equal(2, rig.Profiles.Lookups);

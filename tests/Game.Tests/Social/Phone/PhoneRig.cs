@@ -11,6 +11,7 @@ using Platform.Core.Prefs;
 using Platform.Core.Signals;
 using Platform.UI.Canvas;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Social.Phone;
 
@@ -73,22 +74,6 @@ public sealed class ScriptedFriends : IFriendRepository
     public void InvalidateCache() { }
 }
 
-/// <summary>Profiles the test scripts by user id; counts lookups.</summary>
-public sealed class ScriptedProfiles : IProfileRepository
-{
-    public ReadOnlyReactiveProperty<IUserAccount?> Account { get; } = new ReactiveProperty<IUserAccount?>(null);
-    public Dictionary<string, TaskCompletionSource<IUserProfile>> Pending { get; } = [];
-    public int Lookups { get; private set; }
-
-    public Task<IUserProfile> GetUserProfile(string userId)
-    {
-        Lookups++;
-        var gate = new TaskCompletionSource<IUserProfile>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Pending[userId] = gate;
-        return gate.Task;
-    }
-}
-
 public sealed record ProfileAt(string Id, int? Location) : IUserProfile
 {
     public string CreatedAt => "";
@@ -137,11 +122,11 @@ internal sealed class PhoneRig : IDisposable
 
     public UiFixture Ui { get; }
     public ScriptedFriends Repository { get; } = new();
-    public ScriptedProfiles Profiles { get; } = new();
+    public FakeProfileRepository Profiles { get; } = new() { HoldLookups = true };
     public PhoneTabManager Tabs { get; }
     public RectTransform Hud { get; }
     public PhoneViews.Screen Screen { get; private set; } = null!;
-    public (Game.Core.LoggerCore Core, CapturingLog Sink) Log { get; } = CapturingLog.Create();
+    public (Game.Core.LoggerCore Core, FakeLogger Sink) Log { get; } = FakeLogger.Create();
 
     private readonly bool _ownsStore;
 

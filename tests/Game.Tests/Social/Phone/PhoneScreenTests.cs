@@ -5,6 +5,7 @@ using Game.Tests.Net;
 using Game.Social.Phone;
 using Game.UI;
 using PlayerData = Game.Player.Player.PlayerData;
+using TestKit;
 using static Game.Tests.Social.Phone.PhoneRig;
 
 namespace Game.Tests.Social.Phone;
@@ -189,7 +190,7 @@ public sealed class PhoneTabManagerTests
     [Fact]
     public void Switching_before_any_registration_logs_and_changes_nothing()
     {
-        var (core, sink) = CapturingLog.Create();
+        var (core, sink) = FakeLogger.Create();
         var tabs = new PhoneTabManager(core);
         tabs.SwitchToTab(PhoneTab.ChatList);
         Assert.Contains("[PhoneTabManager] SwitchToTab(ChatList) failed: SegmentButton.Manager is not registered.", sink.Lines);

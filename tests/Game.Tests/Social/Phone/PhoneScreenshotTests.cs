@@ -31,7 +31,7 @@ public sealed class PhoneScreenshotTests
         rig.Repository.SetCapacity(10);
         rig.Repository.SetFriends(Record("ali", online: true, location: 1), Record("mina"), Record("reza", banned: true));
         rig.Ui.Step(3);
-        rig.Profiles.Pending["ali"].SetResult(new ProfileAt("ali", 0));
+        rig.Profiles.Answer("ali", new ProfileAt("ali", 0));
         Assert.True(rig.Ui.Driver.StepUntilReal(() => !rig.Phone.FriendRows[0].IsLocationUpdating, TimeSpan.FromSeconds(10), 0f));
         rig.Ui.UI.UpdateCanvases();
         var first = PathFor("phone-friend-page.png");

@@ -4,6 +4,7 @@ using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.Scene;
 using Platform.UI.Widgets;
+using TestKit;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
 namespace Game.Tests.UI.Audio;
@@ -12,7 +13,7 @@ public sealed class SoundEffectManagerTests : IDisposable
 {
     readonly ManualFrameDriver _driver = new();
     readonly EngineWorld _world;
-    readonly TestLog _log = new();
+    readonly FakeLogger _log = new();
 
     public SoundEffectManagerTests() => _world = new EngineWorld(_driver.Loop);
 

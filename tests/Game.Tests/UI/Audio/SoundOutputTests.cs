@@ -8,6 +8,7 @@ using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Scene;
 using Platform.Engine.Sdl;
+using TestKit;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 using Group = Game.UI.Audio.AudioMixerGroup;
 
@@ -63,7 +64,7 @@ public sealed class SoundOutputTests : IDisposable
                 windows.Add((name, from, audio.Output.AudioTime));
             }
 
-            var repo = new SoundRepository(audio.Mixer, new MemoryDataStore(), world, new TestLog().Core);
+            var repo = new SoundRepository(audio.Mixer, new MemoryDataStore(), world, new FakeLogger().Core);
             repo.SetVolume(Group.Master, 1f);
             repo.SetVolume(Group.Music, 1f);
             var tone = Enumerable.Range(0, rate).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 441 * i / rate)).ToArray();

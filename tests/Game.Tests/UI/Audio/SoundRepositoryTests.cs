@@ -5,6 +5,7 @@ using Platform.Core.Frame;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Scene;
 using R3;
+using TestKit;
 using EngineMixer = Platform.Engine.Audio.AudioMixer;
 using Group = Game.UI.Audio.AudioMixerGroup;
 
@@ -14,7 +15,7 @@ public sealed class SoundRepositoryTests : IDisposable
 {
     readonly ManualFrameDriver _driver = new();
     readonly EngineWorld _world;
-    readonly TestLog _log = new();
+    readonly FakeLogger _log = new();
     readonly MemoryDataStore _store = new();
 
     public SoundRepositoryTests() => _world = new EngineWorld(_driver.Loop);

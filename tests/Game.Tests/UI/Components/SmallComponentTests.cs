@@ -8,6 +8,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using TestKit;
 
 namespace Game.Tests.UI.Components;
 
@@ -88,17 +89,11 @@ public sealed class SmallComponentTests
         Assert.Equal([true, false], fired);
     }
 
-    sealed class RecordingOrder : IHudOrder
-    {
-        public readonly List<(string, Component)> Set = [];
-        public void SetTransform(string orderId, Component target) => Set.Add((orderId, target));
-    }
-
     [Fact]
     public void Empty_order_holder_registers_under_its_id_at_start()
     {
         using var f = new UiFixture();
-        var order = new RecordingOrder();
+        var order = new FakeHudOrder();
         var go = f.World.CreateObject("holder", f.Pages.Transform);
         var holder = go.AddComponent<EmptyOrderModal>();
         holder.orderManager = order;
@@ -116,7 +111,7 @@ public sealed class SmallComponentTests
     public void Link_buttons_open_web_links_only(string url, bool opens)
     {
         using var f = new UiFixture();
-        var urls = new RecordingUrlOpener();
+        var urls = new FakeUrlOpener();
         var link = f.World.CreateObject("link", f.Pages.Transform).AddComponent<LinkOpenner>();
         link.opener = urls;
         link.url = url;
@@ -134,7 +129,7 @@ public sealed class SmallComponentTests
         using var stub = Tools.StubBackend.StubServer.Start();
         stub.Use<Tools.StubBackend.ChangelogModule>();
         using var f = new UiFixture();
-        var urls = new RecordingUrlOpener();
+        var urls = new FakeUrlOpener();
         f.Container.BindInstance<Game.UI.IUrlOpener>(urls);
         f.Container.BindInstance(new Game.Core.ModeConfig { siteUrl = stub.BaseUrl });
         var go = f.World.CreateObject("terms", f.Pages.Transform);

@@ -5,7 +5,7 @@ using Platform.Engine.Rendering;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
-using R3;
+using TestKit;
 using Type = Game.UI.TabData.Type;
 
 namespace Game.Tests.UI.Hud;
@@ -14,11 +14,6 @@ namespace Game.Tests.UI.Hud;
 [Collection("game-ui-sdl")]
 public sealed class HudScreenshotTests
 {
-    sealed class City : ICityDisplayName
-    {
-        public ReadOnlyReactiveProperty<string?> CityDisplayName { get; } = new ReactiveProperty<string?>("شهر پارک 2");
-    }
-
     [Fact]
     public void A_guest_on_the_first_day_with_the_chat_open_a_focused_tooltip_on_the_phone_and_a_loading_bar_at_99()
     {
@@ -29,7 +24,7 @@ public sealed class HudScreenshotTests
         using var rig = new HudRig(r =>
         {
             r.F.UI.TextCache = new TextCache(fonts);
-            r.F.Container.BindInstance<ICityDisplayName>(new City());
+            r.F.Container.BindInstance<ICityDisplayName>(new FakeCityDisplayName("شهر پارک 2"));
             r.F.Container.Install(new FocusedTooltipInstaller());
         });
         rig.F.Step();

@@ -8,7 +8,7 @@ using Game.UI.Snacks;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Engine.Scene;
-using R3;
+using TestKit;
 using Type = Game.UI.TabData.Type;
 
 namespace Game.Tests.UI.Hud;
@@ -245,18 +245,12 @@ public sealed class ToolbarTests
         using (var registered = new HudRig(registered: true)) Assert.False(registered.Button<Setting>().AttentionPlaying);
     }
 
-    sealed class CityName : ICityDisplayName
-    {
-        public readonly ReactiveProperty<string?> Name = new("شهر پارک");
-        public ReadOnlyReactiveProperty<string?> CityDisplayName => Name;
-    }
-
     [Theory]
     [InlineData(ProgramRole.Client)]
     [InlineData(ProgramRole.CityServer)]
     public void The_city_label_shows_the_display_name_and_follows_it_on_the_client_only(ProgramRole role)
     {
-        var city = new CityName();
+        var city = new FakeCityDisplayName();
         using var rig = new HudRig(r =>
         {
             r.F.Container.BindInstance<ICityDisplayName>(city);

@@ -10,14 +10,9 @@ using Platform.Engine.Scene;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
 using R3;
+using TestKit;
 
 namespace Game.Tests.UI.Promotion;
-
-sealed class RecordingShopButton : ShopButton
-{
-    public readonly List<(ShopOpenSource, Category)> Opened = [];
-    public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) => Opened.Add((source, targetCategory));
-}
 
 sealed class TestPersonalShop : IPersonalShopVM
 {
@@ -39,18 +34,18 @@ sealed class PromotionRig : IDisposable
     public readonly ChatRemote Remote;
     public readonly FakeTimeProvider Clock = new(Start);
     public readonly TestPersonalShop Shop = new();
-    public readonly RecordingShopButton MainShop;
+    public readonly FakeShopButton MainShop;
     public readonly GeneralPromotionVM Vm;
-    public readonly CapturingLog Log;
+    public readonly FakeLogger Log;
 
     public PromotionRig(object? promotion, bool withShop = true)
     {
         Remote = new ChatRemote(Ui.Driver);
         if (promotion is not null) Remote.Values["general-promotion"] = promotion is string s ? new JValue(s) : JToken.FromObject(promotion);
         Remote.FirstFetch();
-        MainShop = Ui.World.CreateObject("shop").AddComponent<RecordingShopButton>();
+        MainShop = Ui.World.CreateObject("shop").AddComponent<FakeShopButton>();
         var handler = new ActionHandler(new ActionHandler.Shops { Main = MainShop }, null, null);
-        var (core, sink) = CapturingLog.Create();
+        var (core, sink) = FakeLogger.Create();
         Log = sink;
         Vm = new GeneralPromotionVM(Remote.Manager, withShop ? Shop : null, handler, Clock, core);
         Vm.Initialize();
@@ -131,7 +126,7 @@ public sealed class GeneralPromotionVMTests
         r.Change(new { enabled = true, action = "shop.gem" });
         Assert.Equal(PromotionType.Gems, r.Vm.CurrentType.CurrentValue);
         r.Vm.ExecuteAction();
-        Assert.Equal([(ShopOpenSource.GeneralPromotion, Category.Gems)], r.MainShop.Opened);
+        Assert.Equal([(ShopOpenSource.GeneralPromotion, Category.Gems)], r.MainShop.Opened.Select(o => (o.Source, o.Category)));
     }
 
     public static TheoryData<string, PromotionType> Types => new()
@@ -192,7 +187,7 @@ public sealed class GeneralPromotionHUDTests
         Assert.Same(fallback, hud.iconImage.Sprite);
         Assert.False(badge.ActiveSelf);
         hud.button!.OnClick.Invoke();
-        Assert.Equal([(ShopOpenSource.GeneralPromotion, Category.Coins)], r.MainShop.Opened);
+        Assert.Equal([(ShopOpenSource.GeneralPromotion, Category.Coins)], r.MainShop.Opened.Select(o => (o.Source, o.Category)));
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using R3;
+using TestKit;
 
 namespace Game.Tests.UI.Tips;
 
@@ -14,7 +15,7 @@ public sealed class LoadingTipsTests : IDisposable
     readonly UiFixture _f = new();
     readonly ChatRemote _remote;
     readonly string _dir = Directory.CreateTempSubdirectory("tips-").FullName;
-    readonly TestLog _log = new();
+    readonly FakeLogger _log = new();
 
     public LoadingTipsTests() => _remote = new ChatRemote(_f.Driver);
 

@@ -7,24 +7,13 @@ using Game.UI;
 using Game.Voice.Service;
 using Platform.Engine.Rendering;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
 internal sealed record PeerProfile(string Id, string? DisplayName, EquipmentInfo? Equipment = null) : IUserProfile
 {
     public string CreatedAt => "2024-01-02T03:04:05Z";
-}
-
-internal sealed class ScriptedProfiles : IProfileRepository
-{
-    private readonly ReactiveProperty<IUserAccount?> account = new(null);
-    public Dictionary<string, IUserProfile> Profiles { get; } = [];
-    public ReadOnlyReactiveProperty<IUserAccount?> Account => account;
-    public void SetAccount(IUserAccount? value) => account.Value = value;
-
-    public Task<IUserProfile> GetUserProfile(string userId) => Profiles.TryGetValue(userId, out var p)
-        ? Task.FromResult(p)
-        : Task.FromException<IUserProfile>(new InvalidOperationException("no profile for " + userId));
 }
 
 /// <summary>A call service whose active call the test sets; the buttons move the request as the real one would.</summary>
@@ -63,7 +52,7 @@ internal sealed class CallScreenRig : IDisposable
 {
     public CallScreenRig()
     {
-        Profiles.SetAccount(new Telemetry.TestAccount("a"));
+        Profiles.SetAccount(new FakeUserAccount("a"));
         Profiles.Profiles["b"] = new PeerProfile("b", "سارا");
         Hud = new HudRig(r =>
         {
@@ -80,7 +69,7 @@ internal sealed class CallScreenRig : IDisposable
     }
 
     public HudRig Hud { get; }
-    public ScriptedProfiles Profiles { get; } = new();
+    public FakeProfileRepository Profiles { get; } = new();
     public ScriptedCalls Calls { get; } = new();
     public CallUIManager Manager { get; }
 

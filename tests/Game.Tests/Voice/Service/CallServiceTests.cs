@@ -13,6 +13,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -107,7 +108,7 @@ internal sealed class CallRig : IDisposable
         VoiceSignals.Declare(container, MissingSubscriberBehavior.Ignore);
         RealtimeSignals.DeclareSocketSignals(container);
         Bus.Subscribe<GameEvents.Voice.MuteSelf>(m => Mutes.Add(m.mute));
-        Profile.SetAccount(new TestAccount(me));
+        Profile.SetAccount(new FakeUserAccount(me));
         Chats.ChatOf[peer] = 12;
         if (peerFriend)
         {
@@ -140,7 +141,7 @@ internal sealed class CallRig : IDisposable
     public Friends.Data? PeerEntry { get; }
     public TimeModule Time { get; }
     public MicrophonePermissionFlow Flow { get; }
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public CallService Service { get; }
     public List<bool> Mutes { get; } = [];
     public int State = PlayerState.Free;

@@ -5,6 +5,7 @@ using Game.UI.Snacks;
 using Game.Voice.Service;
 using Platform.Core.Device;
 using Platform.Core.Prefs;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -75,7 +76,7 @@ public sealed class MicrophonePermissionTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "mic-permission-" + Guid.NewGuid().ToString("N"));
     private readonly UiFixture f = new();
     private readonly ScriptedAndroid android = new();
-    private readonly TestLog log = new();
+    private readonly FakeLogger log = new();
     private readonly Preferences prefs;
     private readonly MicrophonePermissionService service;
     private readonly MicrophonePermissionFlow flow;

@@ -7,6 +7,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Engine.Scene;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -32,7 +33,7 @@ internal sealed class MumbleProviderRig : IDisposable
     public ManualFrameDriver Driver { get; } = new();
     public EngineWorld World { get; }
     public ChatRemote Remote { get; }
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public TablePlayers Players { get; } = new();
 
     public static string Host => Environment.GetEnvironmentVariable("TEST_MUMBLE_HOST") ?? "127.0.0.1";

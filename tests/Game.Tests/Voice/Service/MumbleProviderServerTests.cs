@@ -4,6 +4,7 @@ using Game.Voice.Mumble;
 using Game.Tests.Telemetry;
 using Game.Voice.Service;
 using Platform.Core.Roles;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -17,7 +18,7 @@ public sealed class MumbleProviderServerTests
             User = user;
             Provider = rig.Provider();
             Provider.RecorderFactory = (_, _, _) => new ToneBridge(spurts: true);
-            Profile.SetAccount(new TestAccount(user));
+            Profile.SetAccount(new FakeUserAccount(user));
             Repository = new VoiceChatRepository([Provider], rig.Driver.Loop, rig.Remote.Manager, Profile, null, ProgramRole.Client, rig.Log.Core);
             Repository.Initialize();
         }

@@ -5,6 +5,7 @@ using Game.Voice.Service;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -19,7 +20,7 @@ internal sealed class RepositoryRig : IDisposable
         Remote.FirstFetch();
         Vantrel = new ScriptedProvider(VoicePlatform.Vantrel, Calls);
         Mumble = new ScriptedProvider(VoicePlatform.Mumble, Calls);
-        if (userId is not null) Profile.SetAccount(new TestAccount(userId));
+        if (userId is not null) Profile.SetAccount(new FakeUserAccount(userId));
         IVoiceChatProvider[] providers = withMumble ? [Mumble, Vantrel] : [Vantrel];
         Repository = new VoiceChatRepository(providers, Driver.Loop, Remote.Manager, Profile, permission, role, Log.Core);
         Repository.Initialize();
@@ -31,7 +32,7 @@ internal sealed class RepositoryRig : IDisposable
     public ScriptedProvider Vantrel { get; }
     public ScriptedProvider Mumble { get; }
     public EmptyProfileRepository Profile { get; } = new();
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public VoiceChatRepository Repository { get; }
 
     /// <summary>Steps past the first join's wait.</summary>

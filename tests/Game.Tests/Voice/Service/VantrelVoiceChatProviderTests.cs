@@ -4,6 +4,7 @@ using Game.Voice.Service;
 using Game.Voice.Vantrel;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Roles;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -182,7 +183,7 @@ public sealed class VantrelVoiceChatProviderTests
     {
         await using var p = new ProviderRig();
         using var profile = new Game.Player.EmptyProfileRepository();
-        profile.SetAccount(new Telemetry.TestAccount("u-1"));
+        profile.SetAccount(new FakeUserAccount("u-1"));
         using var container = new Platform.Core.DI.DiContainer();
         var bus = Platform.Core.Signals.SignalBusInstaller.Install(container);
         VoiceSignals.Declare(container, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
@@ -218,7 +219,7 @@ public sealed class VantrelVoiceChatProviderTests
     {
         await using var p = new ProviderRig();
         using var profile = new Game.Player.EmptyProfileRepository();
-        profile.SetAccount(new Telemetry.TestAccount("u-1"));
+        profile.SetAccount(new FakeUserAccount("u-1"));
         var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, profile, null, ProgramRole.Client);
         Task? connect = null;
         p.OnMain(() =>

@@ -9,6 +9,7 @@ using Platform.Core.Signals;
 using Platform.Net.Session;
 using Platform.Net.Transports;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -57,7 +58,7 @@ public sealed class VoiceChatBridgeTests : IDisposable
 {
     private readonly TableRepository repository = new();
     private readonly SignalBus bus = new();
-    private readonly TestLog log = new();
+    private readonly FakeLogger log = new();
     private readonly List<string> fired = [];
     private readonly VoiceChatBridge bridge;
 

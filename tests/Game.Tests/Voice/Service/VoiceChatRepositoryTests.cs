@@ -2,6 +2,7 @@ using Game.Voice.Service;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Roles;
 using R3;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -196,7 +197,7 @@ public sealed class VoiceChatRepositoryTests
         Assert.True(rig.Repository.Connect("1_Bench_1").IsCompletedSuccessfully);
         Assert.Equal(VoiceChatRepository.NoUserId, Assert.Single(rig.Log.Errors).Message);
         Assert.Empty(rig.Calls);
-        rig.Profile.SetAccount(new Telemetry.TestAccount("u-1"));
+        rig.Profile.SetAccount(new FakeUserAccount("u-1"));
         rig.Repository.Connect("1_Bench_1");
         Assert.Equal(["Vantrel.Initialize u-1"], rig.Calls);
     }

@@ -5,6 +5,7 @@ using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
 using Platform.Engine.Scene;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -14,7 +15,7 @@ public sealed class VoiceMuteSyncTests : IDisposable
     private readonly EngineWorld world;
     private readonly TableRepository repository = new();
     private readonly TablePlayers players = new();
-    private readonly PlayerMuteService mutes = new(new TestLog().Core);
+    private readonly PlayerMuteService mutes = new(new FakeLogger().Core);
     private readonly VoiceMuteSync sync;
 
     public VoiceMuteSyncTests()

@@ -13,6 +13,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Net.Objects;
+using TestKit;
 
 namespace Game.Tests.Voice.Service;
 
@@ -85,7 +86,7 @@ internal sealed class VoiceTabRig : IDisposable
     public TableRepository Repository { get; } = new();
     public ScriptedSound Sound { get; } = new();
     public CountingBridge Bridge { get; } = new();
-    public TestLog Log { get; } = new();
+    public FakeLogger Log { get; } = new();
     public VoiceChatToggleUI Tab { get; }
     public VoiceChatModule Module { get; }
 
@@ -223,7 +224,7 @@ public sealed class VoicePauseGuardTests : IDisposable
     private readonly EngineWorld world;
     private readonly SignalBus bus;
     private readonly TableRepository repository = new();
-    private readonly TestLog log = new();
+    private readonly FakeLogger log = new();
     private readonly List<bool> mutes = [];
 
     public VoicePauseGuardTests()

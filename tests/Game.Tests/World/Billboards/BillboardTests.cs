@@ -16,6 +16,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
+using TestKit;
 
 namespace Game.Tests.World.Billboards;
 
@@ -79,9 +80,9 @@ public sealed class BillboardTests : IDisposable
     private readonly TelemetryRig _telemetry = new();
     private readonly PictureApi _api = new();
     private readonly RecordingClicks _clicks = new();
-    private readonly World.RecordingOrder _order = new();
+    private readonly FakeHudOrder _order = new();
     private readonly List<string> _actions = [];
-    private readonly (Game.Core.LoggerCore Core, Net.CapturingLog Sink) _log = Net.CapturingLog.Create();
+    private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
 
     public BillboardTests()
     {
@@ -98,8 +99,8 @@ public sealed class BillboardTests : IDisposable
         var city = new CityRepository(null, _api, null, new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
         city.ApplyCityData(new CityData(2));
         c.BindInstance(city);
-        c.BindInstance(new ActionHandler(new ActionHandler.Shops { Main = new MainShop(_actions, () => _telemetry.CapturesOf("billboard").Count) },
-            orderManager: null, urlOpener: new Browser(_actions, () => _telemetry.CapturesOf("billboard").Count)));
+        c.BindInstance(new ActionHandler(new ActionHandler.Shops { Main = new FakeShopButton { OnOpen = (source, _, _, _) => _actions.Add($"shop|{source}|{_telemetry.CapturesOf("billboard").Count}") } },
+            orderManager: null, urlOpener: new FakeUrlOpener { OnOpen = url => _actions.Add($"url|{url}|{_telemetry.CapturesOf("billboard").Count}") }));
         c.Install(new Billboard.BaseInstaller());
     }
 
@@ -121,22 +122,6 @@ public sealed class BillboardTests : IDisposable
         public void UnSubscribeClick(string tag) { }
         public void UnSubscribeHold(GameObject obj) { }
         public void UnSubscribeHold(string tag) { }
-    }
-
-    /// <summary>Each open carries how many billboard events had been sent by then.</summary>
-    private sealed class MainShop(List<string> log, Func<int> events) : ShopButton
-    {
-        public override void CreateShop(ShopOpenSource source, ShopInitialMode initMode, Category targetCategory, string targetId) =>
-            log.Add($"shop|{source}|{events()}");
-    }
-
-    private sealed class Browser(List<string> log, Func<int> events) : IUrlOpener
-    {
-        public bool OpenUrl(string url)
-        {
-            log.Add($"url|{url}|{events()}");
-            return true;
-        }
     }
 
     private BillboardCreator Creator(string id, bool horizontal, Vector3 at = default)

@@ -14,6 +14,7 @@ using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using TestKit;
 
 namespace Game.Tests.World.Lighting;
 
@@ -28,12 +29,6 @@ public sealed class ParkScreenshotTests
         var dir = Environment.GetEnvironmentVariable("PARK_SCREEN_DIR") ?? Path.GetTempPath();
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
-    }
-
-    /// <summary>Hangs the billboard modal on the canvas, as the HUD order would.</summary>
-    private sealed class CanvasOrder(Transform canvas) : IHudOrder
-    {
-        public void SetTransform(string orderId, Component target) => target.Transform.SetParent(canvas, worldPositionStays: false);
     }
 
     private static PixelImage Banner()
@@ -58,7 +53,7 @@ public sealed class ParkScreenshotTests
         c.BindInstance(ui.Tweens);
         c.BindInstance(renderer);
         c.BindInstance<IApiHandler>(new PictureApi { Picture = _ => Banner() });
-        c.BindInstance<IHudOrder>(new CanvasOrder(ui.Canvas.Transform));
+        c.BindInstance<IHudOrder>(new FakeHudOrder(ui.Canvas.Transform));
         c.Install(new Billboard.BaseInstaller());
         ui.Driver.Time.SetUtcNow(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
 

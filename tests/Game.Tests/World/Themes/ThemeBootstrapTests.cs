@@ -12,6 +12,7 @@ using Platform.Content.References;
 using Platform.Engine.Audio;
 using Platform.Engine.Rendering;
 using Platform.Engine.World;
+using TestKit;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 using MusicManager = Game.World.Tools.MusicManager;
 
@@ -21,7 +22,7 @@ namespace Game.Tests.World.Themes;
 public sealed class ThemeBootstrapTests : IDisposable
 {
     private readonly UiFixture _f = new();
-    private readonly Game.Tests.RemoteConfig.RecordingLoadingVm _loading = new();
+    private readonly FakeLoadingVm _loading = new();
     private readonly CatalogueOf _catalogue = new();
     private readonly HandContent _sprites = new();
 
@@ -76,7 +77,7 @@ public sealed class ThemeBootstrapTests : IDisposable
         });
         // What the scene's initializer does when the state turns ready.
         using var sub = R3.ObservableSubscribeExtensions.Subscribe(themes.ThemeStateRP, s => { if (s is ThemeState.CoreReady r) _ = applier.Apply(r.Definition); });
-        var progress = new ProgressLog();
+        var progress = new FakeLoadingProgress();
         var run = _f.Driver.Start(async () => { await step.ExecuteAsync(progress); return true; });
         _f.Step(3);
         Assert.False(run.IsCompleted);

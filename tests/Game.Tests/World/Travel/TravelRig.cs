@@ -12,6 +12,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using TestKit;
 
 namespace Game.Tests.World.Travel;
 
@@ -37,9 +38,9 @@ internal sealed class TravelRig : IDisposable
     public FixedRemoteValues Remote { get; } = new();
     public CityRepository City { get; }
     public RecordingChanger Changer { get; } = new();
-    public LocalSubscription Subscription { get; } = new();
+    public FakeSubscriptionRepository Subscription { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public RecordingOrder Order { get; } = new();
+    public FakeHudOrder Order { get; } = new();
     public WalletParts Wallet { get; }
     public List<(int Missing, string Source)> CoinOffers { get; } = [];
     public List<BuySubscriptionModal.Source> SubscriptionOffers { get; } = [];
@@ -49,7 +50,7 @@ internal sealed class TravelRig : IDisposable
     public int Coins { get; set; } = 500;
     public int TravelStatus { get; set; } = 200;
     public bool ListFails { get; set; }
-    public bool VipOffered { get; set; } = true;
+    public bool VipOffered { get => Subscription.Available; set => Subscription.Available = value; }
 
     /// <summary>Holds travel answers until released (a request in flight).</summary>
     public TaskCompletionSource? TravelGate { get; set; }
@@ -65,7 +66,7 @@ internal sealed class TravelRig : IDisposable
         c.BindInstance(City);
         c.BindInstance(new LocationResolver(Maps));
         c.BindInstance<ICityChanger>(Changer);
-        c.BindInstance<ISubscriptionRepository>(new OfferedSubscription(Subscription, () => VipOffered));
+        c.BindInstance<ISubscriptionRepository>(Subscription);
         c.BindInstance<IHudAnalytics>(Analytics);
         c.BindInstance<IHudOrder>(Order);
         c.BindInstance<IApiHandler>(Api);
@@ -132,15 +133,5 @@ internal sealed class TravelRig : IDisposable
     {
         Wallet.Dispose();
         Ui.Dispose();
-    }
-
-    /// <summary>The local subscription, with whether the shop offers the travel feature.</summary>
-    private sealed class OfferedSubscription(LocalSubscription inner, Func<bool> offered) : ISubscriptionRepository
-    {
-        public R3.ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription => inner.ActiveSubscription;
-        public Task<List<ProductResource>> FetchShopData(bool forceRefresh) => inner.FetchShopData(forceRefresh);
-        public bool IsFeatureActive(SubscriptionFeatures feature) => inner.IsFeatureActive(feature);
-        public Task<bool> IsFeatureAvailable(SubscriptionFeatures feature) => Task.FromResult(offered());
-        public SubscriptionState GetSubscriptionFeatures() => inner.GetSubscriptionFeatures();
     }
 }

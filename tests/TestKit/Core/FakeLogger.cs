@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
 using Game.Core;
 
-namespace Game.Tests.Telemetry;
+namespace TestKit;
 
 /// <summary>A private logger of its own (the process logger is shared by every test) that keeps lines and errors.</summary>
-public sealed class TestLog : ILogger
+public sealed class FakeLogger : ILogger
 {
-    public TestLog()
+    public FakeLogger()
     {
         Core = new LoggerCore();
         Core.AddLogger(LogSystems.Console, this, ModeConfig.Mode.LocalTest);
@@ -15,9 +15,19 @@ public sealed class TestLog : ILogger
 
     public LoggerCore Core { get; }
 
+    /// <summary>A new logger and its own core, as a pair.</summary>
+    public static (LoggerCore Core, FakeLogger Sink) Create()
+    {
+        var sink = new FakeLogger();
+        return (sink.Core, sink);
+    }
+
     public ConcurrentQueue<string> Lines { get; } = new();
 
     public ConcurrentQueue<Exception> Errors { get; } = new();
+
+    /// <summary>The lines, then the messages of the errors.</summary>
+    public IEnumerable<string> All => Lines.Concat(Errors.Select(e => e.Message));
 
     public void Initialize(ModeConfig.Mode mode) { }
     public void SetKeys(IReadOnlyDictionary<string, string> customKeys) { }
