@@ -17,7 +17,6 @@ public class GameLayeringTests
     {
         [("auth", "player")] = "open: auth sits below player",
         [("auth", "telemetry")] = "open: auth sits below telemetry",
-        [("backend/remote_config", "auth")] = "open: backend/remote_config sits below auth",
         [("chat", "progression/onboarding")] = "open: chat sits below progression/onboarding",
         [("chat", "progression/rewards")] = "open: chat sits below progression/rewards",
         [("content", "cosmetics")] = "open: content sits below cosmetics",
@@ -33,7 +32,6 @@ public class GameLayeringTests
         [("player", "progression/rewards")] = "open: player sits below progression/rewards",
         [("player", "social")] = "open: player sits below social",
         [("player", "telemetry")] = "open: player sits below telemetry",
-        [("player", "world")] = "open: player sits below world",
         [("shop", "cosmetics")] = "open: shop sits below cosmetics",
         [("shop", "progression/consumables")] = "open: shop sits below progression/consumables",
         [("shop", "progression/live_events")] = "open: shop sits below progression/live_events",
@@ -48,7 +46,6 @@ public class GameLayeringTests
         [("ui", "shop")] = "open: ui sits below shop",
         [("ui", "voice/service")] = "open: ui sits below voice/service",
         [("voice/service", "chat")] = "open: voice/service sits below chat",
-        [("voice/service", "world")] = "open: voice/service sits below world",
         [("world", "cosmetics")] = "open: world sits below cosmetics",
         [("world", "progression/consumables")] = "open: world sits below progression/consumables",
     };
