@@ -23,6 +23,7 @@ public static partial class GameEvents
 
     // A seat tells its sitter how to sit and face; the avatar's animation listens, so the records live with it.
     public readonly record struct SitPlaceComplete(ulong id);
+    public readonly record struct StandPlace(ulong id);
     public readonly record struct ChangeDirection(bool isFacingRight, PlayerBase playerBase);
 
     public static partial class PlaceEvents

@@ -8,7 +8,6 @@ namespace Game.Core;
 
 public static partial class GameEvents
 {
-    public readonly record struct StandPlace(ulong id);
     public readonly record struct ChairGameCanSit(bool canSit, string id);
     public readonly record struct BillboardData(BillboardList list);
     public readonly record struct ChangeCanCreate(bool canCreate);
