@@ -6,5 +6,4 @@ public static partial class GameEvents
 {
     public readonly record struct NameChange(string name);
     public readonly record struct SetSessionComplete;
-    public readonly record struct OnLogout;
 }

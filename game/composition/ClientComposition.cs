@@ -157,6 +157,7 @@ public static class ClientComposition
         // Before the login's session is stored (during loading), so the cosmetics load at every login.
         ShopAdapters.InstallProjectWide(container);
 
+        if (!container.HasBinding<ILoadingTracker>()) container.Bind<ILoadingTracker>().To<Game.Telemetry.LoadingTrackerHelper>().AsSingle();
         container.Install(new LoadingInstaller(options.Loading ?? LaunchConfiguration(options.WithConnector)));
         // Sound, the loading tips and the render scale: after remote configuration and the loading sequence they read.
         ClientPresentation.Install(container);

@@ -73,6 +73,7 @@ public sealed class SceneInstaller : MonoInstaller
         Container.Install(new Game.Chat.Installer(GameObject));
         // The places' sit icons and exit panel; their registry is the chat's.
         Container.Install<Game.World.PlacesInstaller>();
+        if (!GetMultiplayerType.IsServer()) Container.Bind<Game.Voice.Service.IPlaceExitSource>().To<Game.World.PlaceExitSource>().AsSingle();
         Container.Install<Game.Cosmetics.Emote.Installer>();
         // The friend repository stays idle on the city server, whose friend navigation does the work.
         Container.Install<Game.Social.FriendsInstaller>();

@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Telemetry;
 
 namespace Game.Loading;
 
@@ -53,59 +52,15 @@ public sealed class NoNetworkSession : INetworkSession
     public void Shutdown(bool discardMessageQueue) { }
 }
 
-/// <summary>The loading run's trace: one tracker per run, a span per step. Never throws.</summary>
-public class LoadingTrackerHelper
+/// <summary>What the loading run reports of itself: one trace per run, a span per step. Never throws.</summary>
+public interface ILoadingTracker
 {
-    private readonly OTelTracker.Factory? _factory;
-    private Tracing.ITracker? _tracker;
+    void StartTracker();
 
-    [Platform.Core.DI.Inject]
-    public LoadingTrackerHelper([Platform.Core.DI.InjectOptional] OTelTracker.Factory? factory = null) => _factory = factory;
+    void StartTrackerSpan(LoadingStep step);
 
-    /// <summary>For tests that supply their own tracker source.</summary>
-    public Func<Tracing.TrackerData, Tracing.ITracker>? CreateTracker { get; init; }
+    /// <summary>Ends the step's span; <paramref name="succeeded"/> false marks it an internal error.</summary>
+    void EndTrackerSpan(LoadingStep step, bool succeeded);
 
-    public Tracing.ITracker? Current => _tracker;
-
-    public void StartTracker()
-    {
-        try
-        {
-            if (_tracker != null) return;
-            var data = new Tracing.TrackerData("init", "loading", "loading");
-            _tracker = CreateTracker != null ? CreateTracker(data)
-                : _factory?.Create(data) ?? throw new InvalidOperationException("no tracker factory");
-            Platform.Core.Async.AsyncExtensions.Forget(_tracker.Start());
-        }
-        catch (Exception ex) { Logger.LogError(ex); }
-    }
-
-    public void StartTrackerSpan(LoadingStep step)
-    {
-        try
-        {
-            var name = step.ToString();
-            Held().StartSpan(name, name.ToLowerInvariant(), "");
-        }
-        catch (Exception ex) { Logger.LogError(ex); }
-    }
-
-    public void EndTrackerSpan(LoadingStep step, SpanStatus status)
-    {
-        try { Held().EndSpan(step.ToString(), status); }
-        catch (Exception ex) { Logger.LogError(ex); }
-    }
-
-    public void EndTracker()
-    {
-        try
-        {
-            var t = _tracker;
-            _tracker = null;
-            (t as IDisposable)?.Dispose();
-        }
-        catch (Exception ex) { Logger.LogError(ex); }
-    }
-
-    private Tracing.ITracker Held() => _tracker ?? throw new InvalidOperationException("no loading tracker is held");
+    void EndTracker();
 }

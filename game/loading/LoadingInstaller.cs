@@ -34,8 +34,8 @@ public sealed class EngineLoadingScenes(SceneManager scenes) : ILoadingScenes
 
 /// <summary>
 /// Binds the loading sequence for the project-wide container: <see cref="LoadingVm"/> under its interfaces (at
-/// start), its tracker helper and the configuration asset. The loading screen's objects are built by the host once
-/// its world exists (<see cref="LoadingScreenBuilder"/>, then inject <see cref="LoadingView"/>).
+/// start) and the configuration asset; the composition binds its <see cref="ILoadingTracker"/>. The loading screen's
+/// objects are built by the host once its world exists (<see cref="LoadingScreenBuilder"/>, then inject <see cref="LoadingView"/>).
 /// </summary>
 public sealed class LoadingInstaller : Platform.Core.DI.Installer
 {
@@ -49,7 +49,6 @@ public sealed class LoadingInstaller : Platform.Core.DI.Installer
     {
         Container.BindInstance(_configuration);
         if (!Container.HasBinding<INetworkSession>()) Container.Bind<INetworkSession>().To<NetworkManagerSession>().AsSingle();
-        if (!Container.HasBinding<LoadingTrackerHelper>()) Container.Bind<LoadingTrackerHelper>().AsSingle();
         Container.BindInterfacesAndSelfTo<LoadingVm>().AsSingle().NonLazy();
         Container.BindInterfacesAndSelfTo<SequenceErrorHandler>().AsSingle().NonLazy();
     }

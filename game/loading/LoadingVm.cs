@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Telemetry;
 using Platform.Core.Async;
 using Platform.Core.Frame;
 using R3;
@@ -32,7 +31,7 @@ public sealed class LoadingVm : ILoadingVm, IDisposable
     public const string InitSceneName = "Init";
     public const string GameSceneName = "Game";
 
-    private readonly LoadingTrackerHelper _trackerHelper;
+    private readonly ILoadingTracker _trackerHelper;
     private readonly LoadingConfiguration? _configuration;
     private readonly IFrameLoop _loop;
     private readonly ILoadingScenes _scenes;
@@ -52,7 +51,7 @@ public sealed class LoadingVm : ILoadingVm, IDisposable
     private RunState? _run;
 
     [Platform.Core.DI.Inject]
-    public LoadingVm(LoadingTrackerHelper trackerHelper, [Platform.Core.DI.InjectOptional] LoadingConfiguration? configuration,
+    public LoadingVm(ILoadingTracker trackerHelper, [Platform.Core.DI.InjectOptional] LoadingConfiguration? configuration,
         IFrameLoop loop, ILoadingScenes scenes, [Platform.Core.DI.InjectOptional] INetworkSession? network = null)
     {
         _trackerHelper = trackerHelper;
@@ -264,7 +263,7 @@ public sealed class LoadingVm : ILoadingVm, IDisposable
             await task.ExecuteAsync(reporter);
             await finished.Task;
             state.States[step] = TaskState.Success;
-            _trackerHelper.EndTrackerSpan(step, SpanStatus.Ok);
+            _trackerHelper.EndTrackerSpan(step, succeeded: true);
         }
         catch (Exception ex)
         {
@@ -275,7 +274,7 @@ public sealed class LoadingVm : ILoadingVm, IDisposable
     private void HandleException(LoadingTask task, PhaseState state, Exception ex)
     {
         state.States[task.Step] = TaskState.Failed;
-        _trackerHelper.EndTrackerSpan(task.Step, SpanStatus.InternalError);
+        _trackerHelper.EndTrackerSpan(task.Step, succeeded: false);
         Logger.LogError(ex);
         // A retry already asked for in this cycle answers this failure too: no second snack.
         if (_isRetryHandlingActive || _run is { RetryLatched: true }) return;

@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Net.Server;
 using Game.Net.Server.Visibility;
 using Game.Shop;
-using Game.World;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -77,8 +76,8 @@ public class PlayerBase : NetworkBehaviour
     /// <summary>The avatar's 2D body.</summary>
     public Rigidbody2D? Rigidbody => rigidbody ??= GetComponent<Rigidbody2D>();
 
-    /// <summary>The place the player sits at, or null; written by places.</summary>
-    public PlaceBase? Place { get; set; }
+    /// <summary>The place the player sits at, or null; written and compared only by places.</summary>
+    public NetworkBehaviour? Place { get; set; }
 
     /// <summary>The seat position the server pins a seated avatar to.</summary>
     public Vector3 PlacePosition { get; set; }

@@ -7,6 +7,12 @@ public static partial class GameEvents
     public readonly record struct MuteEmote(bool mute);
     public readonly record struct OnPhoneReceive;
 
+    public static partial class Voice
+    {
+        // Raised by the HUD's volume switch; voice listens.
+        public readonly record struct MuteAll(bool mute);
+    }
+
     public static class Toolbar
     {
         public readonly record struct OnSettingOpen;

@@ -8,18 +8,14 @@ namespace Game.Core;
 
 public static partial class GameEvents
 {
-    public readonly record struct SitPlaceComplete(ulong id);
-    public readonly record struct StandPlace(ulong id);
-    public readonly record struct ChangeDirection(bool isFacingRight, PlayerBase playerBase);
     public readonly record struct ChairGameCanSit(bool canSit, string id);
     public readonly record struct BillboardData(BillboardList list);
     public readonly record struct ChangeCanCreate(bool canCreate);
     public readonly record struct ChairGameSitComplete(ulong netCodeId, string nakamaId);
 
-    public static class PlaceEvents
+    public static partial class PlaceEvents
     {
         public readonly record struct ServerInitialized;
-        public readonly record struct ChangeOrder(int order, ulong playerId);
         public readonly record struct AddToPlaceComplete(PlaceBase place, PlayerBase playerBase);
         public readonly record struct AddToPlaceError(PlaceBase place, PlayerBase playerBase, PlaceBase.RequestStatus status);
         public readonly record struct ExitPlace(PlaceBase place, PlayerBase playerBase);

@@ -15,7 +15,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using Platform.UI.Widgets;
-using Timer = Game.Minigames.Framework.Timer;
+using Timer = Game.Core.MiniGames.Timer;
 
 namespace Game.Auth;
 

@@ -1,25 +1,20 @@
 using System.Globalization;
-using Game.Shop;
 
 namespace Game.Backend.Rest;
 
 /// <summary>A failed backend call raised by the code above the client; catchers branch on <see cref="ResponseCode"/>.</summary>
 public class HttpException : Exception
 {
-    public HttpException(int responseCode, string? message, Grantable? grantable = null)
+    public HttpException(int responseCode, string? message)
         : base(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", responseCode, message ?? ""))
     {
         ResponseCode = responseCode;
         ResponseMessage = message ?? "";
-        Grantable = grantable;
     }
 
     public int ResponseCode { get; }
 
     public string ResponseMessage { get; }
-
-    /// <summary>Set only by a failed purchase whose answer carried what the product grants.</summary>
-    public Grantable? Grantable { get; }
 }
 
 /// <summary>A failed call reported only by its message; the endpoint is the template as written, not the filled URL.</summary>

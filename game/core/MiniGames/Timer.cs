@@ -1,7 +1,7 @@
 using Platform.Core.Frame;
 using Platform.Core.Tween;
 
-namespace Game.Minigames.Framework;
+namespace Game.Core.MiniGames;
 
 /// <summary>
 /// Counts whole seconds down to zero: ticks with the seconds left from one-second delayed calls that ignore the time

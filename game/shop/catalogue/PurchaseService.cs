@@ -39,7 +39,7 @@ public sealed class PurchaseService : IPurchaseService
         ArgumentNullException.ThrowIfNull(product);
         var response = await apiHandler.PostDataAsync<PurchaseModel>(Endpoint, null, product.id.ToString(CultureInfo.InvariantCulture));
         if (!response.IsSucceed())
-            throw new HttpException(response.ResponseCode, FailurePrefix + MessageOf(response), response.Result?.data?.grantable);
+            throw HttpExceptionGrants.PurchaseFailure(response.ResponseCode, FailurePrefix + MessageOf(response), response.Result?.data?.grantable);
         if (loop is not null) await loop.SwitchToMainThread();
         if (response.Result?.data is not { } model) throw new InvalidDataException("The purchase answer holds no data.");
         var grantable = model.grantable ?? throw new InvalidDataException("The purchase answer holds no grantable.");

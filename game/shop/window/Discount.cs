@@ -4,7 +4,7 @@ using Platform.Core.Tween;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
-using MiniGameTimer = Game.Minigames.Framework.Timer;
+using MiniGameTimer = Game.Core.MiniGames.Timer;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives

@@ -2,7 +2,7 @@ using Game.Backend.Realtime;
 using Game.Content;
 using Game.Core;
 using Game.Progression.Onboarding;
-using Timer = Game.Minigames.FreezeTag.Server.Timer;
+using Timer = Game.Core.Time.Timer;
 using Game.Social.Phone;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;

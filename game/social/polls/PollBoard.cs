@@ -11,7 +11,7 @@ using Platform.Engine.World;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.WorldText;
-using MiniGameTimer = Game.Minigames.Framework.Timer;
+using MiniGameTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // template field names
 

@@ -13,6 +13,12 @@ public interface IVoiceChatBridge
     void InitializeBridge();
 }
 
+/// <summary>Tells voice when the local player leaves a place, whose room it then leaves; the places implement it.</summary>
+public interface IPlaceExitSource
+{
+    IDisposable OnExitPlace(Action handler);
+}
+
 /// <summary>
 /// Voice state to game signals (room joined and left, who speaks by network client id) and game signals to voice
 /// (mute self; leaving a place or the city server disconnects voice). Main thread only.
@@ -27,13 +33,14 @@ public sealed class VoiceChatBridge : IVoiceChatBridge, IInitializable, IDisposa
     private readonly CompositeDisposable disposables = [];
     private readonly Dictionary<string, ulong> speakingNetworkIds = new(StringComparer.Ordinal);
     private readonly Action<GameEvents.Voice.MuteSelf> onMuteSelf;
-    private readonly Action<GameEvents.PlaceEvents.ExitPlace> onExitPlace;
+    private readonly IPlaceExitSource? placeExits;
     private readonly Action<ulong> onClientDisconnect;
     private NetworkManager? network;
+    private IDisposable? exitSubscription;
     private bool initialized;
 
     public VoiceChatBridge(IVoiceChatRepository repository, SignalBus signals, [InjectOptional] NetworkManager? network = null,
-        [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null, [InjectOptional] IPlaceExitSource? placeExits = null)
     {
         this.repository = repository;
         this.signals = signals;
@@ -41,7 +48,7 @@ public sealed class VoiceChatBridge : IVoiceChatBridge, IInitializable, IDisposa
         this.log = log ?? Logger.Shared;
         isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
         onMuteSelf = OnMuteSelfSignal;
-        onExitPlace = OnExitPlaceSignal;
+        this.placeExits = placeExits;
         onClientDisconnect = OnClientDisconnect;
     }
 
@@ -52,7 +59,7 @@ public sealed class VoiceChatBridge : IVoiceChatBridge, IInitializable, IDisposa
         if (initialized || isServer) return;
         log.Log("[VoiceChat] [Bridge] InitializeBridge starting.");
         signals.Subscribe(onMuteSelf);
-        signals.Subscribe(onExitPlace);
+        exitSubscription = placeExits?.OnExitPlace(OnExitPlaceSignal);
         // On a client this fires only for its own connection.
         network = injectedNetwork ?? NetworkManager.Singleton;
         if (network is not null) network.OnClientDisconnectCallback += onClientDisconnect;
@@ -69,7 +76,8 @@ public sealed class VoiceChatBridge : IVoiceChatBridge, IInitializable, IDisposa
         log.Log("[VoiceChat] [Bridge] Dispose called.");
         disposables.Clear();
         signals.TryUnsubscribe(onMuteSelf);
-        signals.TryUnsubscribe(onExitPlace);
+        exitSubscription?.Dispose();
+        exitSubscription = null;
         if (network is not null) network.OnClientDisconnectCallback -= onClientDisconnect;
         network = null;
     }
@@ -115,7 +123,7 @@ public sealed class VoiceChatBridge : IVoiceChatBridge, IInitializable, IDisposa
         repository.SetMute(signal.mute);
     }
 
-    private void OnExitPlaceSignal(GameEvents.PlaceEvents.ExitPlace signal)
+    private void OnExitPlaceSignal()
     {
         log.Log("[VoiceChat] [Bridge] OnExitPlaceSignal received -> calling Disconnect()");
         repository.Disconnect();

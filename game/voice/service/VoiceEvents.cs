@@ -6,11 +6,10 @@ namespace Game.Core;
 
 public static partial class GameEvents
 {
-    public static class Voice
+    public static partial class Voice
     {
         public readonly record struct SetRoomName(string name, VoicePlatform voicePlatform);
         public readonly record struct MuteSelf(bool mute);
-        public readonly record struct MuteAll(bool mute);
         public readonly record struct ChangeChanelEvent(string Name);
         public readonly record struct OnJoinedChanel;
         public readonly record struct OnLeftChannel;

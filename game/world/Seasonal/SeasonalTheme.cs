@@ -8,7 +8,7 @@ using Platform.Core.Collections;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using R3;
-using FreezeTimer = Game.Minigames.FreezeTag.Server.Timer;
+using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World;
 

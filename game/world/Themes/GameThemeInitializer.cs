@@ -5,7 +5,7 @@ using Platform.Core.DI;
 using Platform.Engine.Audio;
 using Platform.Engine.Scene;
 using R3;
-using FreezeTimer = Game.Minigames.FreezeTag.Server.Timer;
+using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World.Themes;
 

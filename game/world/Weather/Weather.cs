@@ -12,7 +12,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using R3;
-using FreezeTimer = Game.Minigames.FreezeTag.Server.Timer;
+using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World;
 

@@ -30,7 +30,7 @@ public sealed class CompositionTests
         container.BindInstance<Game.Auth.IAuthenticatorRepository>(new Game.Auth.AuthenticatorRepository(rest.Api, null, () => "device"));
         container.BindInstance<IProfileRepository>(new ProfileRepository(rest.Api, () => "user"));
         container.BindFactory<Game.UI.SnackWithButtonData, Game.UI.Snacks.SnackWithButton, Game.UI.Snacks.SnackWithButton.Factory>();
-        container.Bind<LoadingTrackerHelper>().FromInstance(new LoadingTrackerHelper { CreateTracker = _ => new FakeTracker() });
+        container.Bind<ILoadingTracker>().FromInstance(new LoadingTrackerHelper { CreateTracker = _ => new FakeTracker() });
         container.Install<LoadingInstaller>();
         container.Install<StartupInstaller>();
         container.Start();

@@ -2,8 +2,8 @@ using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Core.Tween;
 using R3;
-using CountdownTimer = Game.Minigames.Framework.Timer;
-using SpentTimer = Game.Minigames.FreezeTag.Server.Timer;
+using CountdownTimer = Game.Core.MiniGames.Timer;
+using SpentTimer = Game.Core.Time.Timer;
 
 namespace Game.Tests.Loading;
 

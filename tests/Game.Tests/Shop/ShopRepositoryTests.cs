@@ -71,8 +71,8 @@ public sealed class ShopRepositoryTests : IDisposable
         Assert.Equal(410, soldOut.ResponseCode);
         Assert.Equal("Server purchase failed: This product is sold out.", soldOut.ResponseMessage);
         Assert.Equal("410: Server purchase failed: This product is sold out.", soldOut.Message);
-        Assert.Equal((0, 50), (soldOut.Grantable!.stock!.Remaining, soldOut.Grantable.stock.Sold));
-        Assert.IsType<CosmeticItem>(soldOut.Grantable.item);
+        Assert.Equal((0, 50), (soldOut.Grantable!.stock!.Remaining, soldOut.Grantable!.stock!.Sold));
+        Assert.IsType<CosmeticItem>(soldOut.Grantable!.item);
 
         _s.H.Stub.Faults.Arm("POST", "api/products/401/purchase", StubFault.Status(500, ""));
         var bare = Assert.Throws<HttpException>(() => _s.Run(() => _repo.PurchaseAsync(cat, CancellationToken.None)));

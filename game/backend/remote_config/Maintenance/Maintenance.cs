@@ -13,7 +13,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
-using Timer = Game.Minigames.Framework.Timer;
+using Timer = Game.Core.MiniGames.Timer;
 
 namespace Game.Backend.RemoteConfig.Maintenance;
 

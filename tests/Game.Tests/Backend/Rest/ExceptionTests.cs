@@ -12,7 +12,7 @@ public sealed class ExceptionTests
     public void HttpException_message_is_code_colon_message(int code, string? message, string expected)
     {
         var grant = new Grantable();
-        var ex = new HttpException(code, message, grant);
+        var ex = HttpExceptionGrants.PurchaseFailure(code, message, grant);
         Assert.Equal(expected, ex.Message);
         Assert.Equal(code, ex.ResponseCode);
         Assert.Same(grant, ex.Grantable);

@@ -72,7 +72,7 @@ public sealed class VoiceChatBridgeTests : IDisposable
         bus.Subscribe<GameEvents.Voice.OnJoinedChanel>(() => fired.Add("joined"));
         bus.Subscribe<GameEvents.Voice.OnLeftChannel>(() => fired.Add("left"));
         bus.Subscribe<GameEvents.Voice.OnPlayerSpeakUpdate>(s => fired.Add($"speak {s.IsSpeaking} {s.Id}"));
-        bridge = new VoiceChatBridge(repository, bus, null, ProgramRole.Client, log.Core);
+        bridge = new VoiceChatBridge(repository, bus, null, ProgramRole.Client, log.Core, new Game.World.PlaceExitSource(bus));
         bridge.Initialize();
     }
 

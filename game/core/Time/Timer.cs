@@ -1,6 +1,6 @@
 using R3;
 
-namespace Game.Minigames.FreezeTag.Server;
+namespace Game.Core.Time;
 
 /// <summary>
 /// Counts seconds up towards a duration on a one-second interval of R3's default time source (the frame update in
