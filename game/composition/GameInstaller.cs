@@ -71,6 +71,8 @@ public sealed class SceneInstaller : MonoInstaller
         // The chat emote channels first: both chat screens share them.
         Container.Install<Game.Cosmetics.EmoteCoordinator>();
         Container.Install(new Game.Chat.Installer(GameObject));
+        // What the features below progression ask of it (the seats' cafe time among them).
+        ProgressionAdapters.InstallScene(Container);
         // The places' sit icons and exit panel; their registry is the chat's.
         Container.Install<Game.World.PlacesInstaller>();
         Container.Install<Game.Cosmetics.Emote.Installer>();

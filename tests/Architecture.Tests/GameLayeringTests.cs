@@ -19,13 +19,10 @@ public class GameLayeringTests
         [("auth", "telemetry")] = "open: auth sits below telemetry",
         [("backend/remote_config", "auth")] = "open: backend/remote_config sits below auth",
         [("backend/rest", "shop")] = "open: backend/rest sits below shop",
-        [("chat", "progression/onboarding")] = "open: chat sits below progression/onboarding",
         [("chat", "progression/rewards")] = "open: chat sits below progression/rewards",
         [("content", "cosmetics")] = "open: content sits below cosmetics",
-        [("cosmetics", "minigames/framework")] = "open: cosmetics sits below minigames/framework",
         [("cosmetics", "progression/rewards")] = "open: cosmetics sits below progression/rewards",
         [("loading", "telemetry")] = "open: loading sits below telemetry",
-        [("minigames/framework", "minigames/park")] = "open: minigames/framework sits below minigames/park",
         [("player", "chat")] = "open: player sits below chat",
         [("player", "cosmetics")] = "open: player sits below cosmetics",
         [("player", "minigames/framework")] = "open: player sits below minigames/framework",
@@ -54,7 +51,6 @@ public class GameLayeringTests
         [("voice/service", "world")] = "open: voice/service sits below world",
         [("world", "cosmetics")] = "open: world sits below cosmetics",
         [("world", "minigames/freezetag")] = "open: world sits below minigames/freezetag",
-        [("world", "progression/consumables")] = "open: world sits below progression/consumables",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>
