@@ -19,7 +19,6 @@ public class GameLayeringTests
         [("auth", "telemetry")] = "open: auth sits below telemetry",
         [("backend/remote_config", "auth")] = "open: backend/remote_config sits below auth",
         [("backend/rest", "shop")] = "open: backend/rest sits below shop",
-        [("chat", "progression/rewards")] = "open: chat sits below progression/rewards",
         [("content", "cosmetics")] = "open: content sits below cosmetics",
         [("cosmetics", "progression/rewards")] = "open: cosmetics sits below progression/rewards",
         [("loading", "telemetry")] = "open: loading sits below telemetry",
