@@ -98,6 +98,8 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Progression.Rewards.Gacha.Installer>();
+        // The aura tab's plus button looks for an egg with an aura still to win.
+        if (Container.HasBinding<Game.Progression.Rewards.IGachaRepository>()) ProgressionAdapters.BindAuraEggs(Container);
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Container.Install(new Game.Backend.RemoteConfig.UpdateNotice.Installer());

@@ -3,6 +3,7 @@ using Game.Chat.Private;
 using Game.Player;
 using Game.Progression.Consumables;
 using Game.Progression.Onboarding;
+using Game.Progression.Rewards;
 using Game.Social;
 using Platform.Core.DI;
 
@@ -31,5 +32,11 @@ public static class ProgressionAdapters
             container.Bind(typeof(Game.World.ICafeSittingTime), typeof(CoffeeShop.Manager)).To<CoffeeShop.Manager>().AsSingle();
         if (!container.HasBinding<Game.World.ISittingTicketModal>())
             container.Bind(typeof(Game.World.ISittingTicketModal), typeof(CoffeeShop.UI.Manager)).To<CoffeeShop.UI.Manager>().AsSingle();
+    }
+
+    /// <summary>The aura tab's eggs, over the egg repository.</summary>
+    public static void BindAuraEggs(DiContainer container)
+    {
+        if (!container.HasBinding<Game.Cosmetics.IAuraEggs>()) container.Bind<Game.Cosmetics.IAuraEggs>().To<GachaAuraEggs>().AsSingle();
     }
 }

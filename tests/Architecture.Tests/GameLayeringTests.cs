@@ -20,7 +20,6 @@ public class GameLayeringTests
         [("backend/remote_config", "auth")] = "open: backend/remote_config sits below auth",
         [("backend/rest", "shop")] = "open: backend/rest sits below shop",
         [("content", "cosmetics")] = "open: content sits below cosmetics",
-        [("cosmetics", "progression/rewards")] = "open: cosmetics sits below progression/rewards",
         [("loading", "telemetry")] = "open: loading sits below telemetry",
         [("player", "chat")] = "open: player sits below chat",
         [("player", "cosmetics")] = "open: player sits below cosmetics",
