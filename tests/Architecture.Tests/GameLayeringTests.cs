@@ -32,7 +32,6 @@ public class GameLayeringTests
         [("player", "telemetry")] = "open: player sits below telemetry",
         [("player", "world")] = "open: player sits below world",
         [("shop", "cosmetics")] = "open: shop sits below cosmetics",
-        [("shop", "progression/consumables")] = "open: shop sits below progression/consumables",
         [("shop", "progression/live_events")] = "open: shop sits below progression/live_events",
         [("shop", "progression/rewards")] = "open: shop sits below progression/rewards",
         [("shop", "telemetry")] = "open: shop sits below telemetry",
