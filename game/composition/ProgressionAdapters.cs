@@ -26,6 +26,10 @@ public static class ProgressionAdapters
         }
         if (container.HasBinding<FriendGuidanceEventHelper>() && !container.HasBinding<IPrivateMessageGuidance>())
             container.Bind<IPrivateMessageGuidance>().FromResolve<FriendGuidanceEventHelper>();
+        // The friend finder's arrow, over the navigation targets and the arrow's signal.
+        if (!container.HasBinding<TriggerManager>()) container.Bind<TriggerManager>().AsSingle();
+        QuestNavigation.Signals.Declare(container);
+        if (!container.HasBinding<INavigationArrow>()) container.Bind<INavigationArrow>().To<QuestNavigationArrow>().AsSingle();
         if (GetMultiplayerType.IsServer()) return;
         // The seats ask the cafe for its sitting time, and for the ticket modal when none is left.
         if (!container.HasBinding<Game.World.ICafeSittingTime>())
