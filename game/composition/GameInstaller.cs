@@ -132,7 +132,11 @@ public sealed class SceneInstaller : MonoInstaller
         // Gifts of gems between friends, and the received-gift modal.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IProfileRepository>()) Container.Install(new Game.Social.Gifting.Installer());
         // The referral panel's invitee list and the inviter-code entry (the settings bind the same installer when they come first).
-        if (!Container.HasBinding<Game.Social.Referral.SubmitModal.Factory>()) Container.Install(new Game.Social.Referral.ReferralInstaller());
+        if (!Container.HasBinding<Game.Social.Referral.SubmitModal.Factory>())
+        {
+            Container.Install(new Game.Social.Referral.ReferralInstaller());
+            Container.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
+        }
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 

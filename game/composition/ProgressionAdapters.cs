@@ -15,7 +15,7 @@ namespace Game.Composition;
 /// </summary>
 public static class ProgressionAdapters
 {
-    /// <summary>The "Game" scene's part, before the places are installed.</summary>
+    /// <summary>The "Game" scene's part, before the features that ask it are installed.</summary>
     public static void InstallScene(DiContainer container)
     {
         // The guidance hears walking, friendships and private messages, once the onboarding binds its services.

@@ -7,7 +7,6 @@ using Game.UI.Snacks;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
