@@ -71,6 +71,8 @@ public sealed class SceneInstaller : MonoInstaller
         // The chat emote channels first: both chat screens share them.
         Container.Install<Game.Cosmetics.EmoteCoordinator>();
         Container.Install(new Game.Chat.Installer(GameObject));
+        // What the features below progression ask of it (the seats' cafe time among them).
+        ProgressionAdapters.InstallScene(Container);
         // The places' sit icons and exit panel; their registry is the chat's.
         Container.Install<Game.World.PlacesInstaller>();
         if (!GetMultiplayerType.IsServer()) Container.Bind<Game.Voice.Service.IPlaceExitSource>().To<Game.World.PlaceExitSource>().AsSingle();
@@ -97,6 +99,8 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Progression.Rewards.Gacha.Installer>();
+        // The aura tab's plus button looks for an egg with an aura still to win.
+        if (Container.HasBinding<Game.Progression.Rewards.IGachaRepository>()) ProgressionAdapters.BindAuraEggs(Container);
         // What is new in this release, over the HUD, once per release.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IHudSession>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Container.Install(new Game.Backend.RemoteConfig.UpdateNotice.Installer());
@@ -129,7 +133,11 @@ public sealed class SceneInstaller : MonoInstaller
         // Gifts of gems between friends, and the received-gift modal.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IProfileRepository>()) Container.Install(new Game.Social.Gifting.Installer());
         // The referral panel's invitee list and the inviter-code entry (the settings bind the same installer when they come first).
-        if (!Container.HasBinding<Game.Social.Referral.SubmitModal.Factory>()) Container.Install(new Game.Social.Referral.ReferralInstaller());
+        if (!Container.HasBinding<Game.Social.Referral.SubmitModal.Factory>())
+        {
+            Container.Install(new Game.Social.Referral.ReferralInstaller());
+            Container.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
+        }
         if (Container.HasBinding<Platform.Content.Runtime.BuiltInResources>()) Container.Install<Game.Shop.RarityConfig.Installer>();
     }
 

@@ -27,7 +27,11 @@ public static class SettingsAdapters
                 ctx.Container.TryResolve<SignalBus>(), ctx.Container.TryResolve<IHudSession>())).AsSingle();
         if (!container.HasBinding<ISettingsScreens>())
             container.Bind<ISettingsScreens>().FromMethod(ctx => new SettingsScreens(ctx.Container)).AsSingle();
-        if (!container.HasBinding<SubmitModal.Factory>()) container.Install(new ReferralInstaller());
+        if (!container.HasBinding<SubmitModal.Factory>())
+        {
+            container.Install(new ReferralInstaller());
+            container.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
+        }
         if (!container.HasBinding<CharacterCard.Factory>())
             container.BindFactory<CharacterCard.CharacterCardModel, CharacterCard, CharacterCard.Factory>().FromMethod(CharacterViews.Card);
         container.Install(new SettingsInstaller(new SettingsTemplates { characterContent = CharacterViews.ChangeCharacterContent }));

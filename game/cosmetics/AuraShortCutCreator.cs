@@ -1,7 +1,6 @@
 using Game.Content;
 using Game.Core;
 using Game.Player;
-using Game.Progression.Rewards;
 using Game.Shop;
 using Game.Shop.Data;
 using Game.UI;
@@ -31,9 +30,8 @@ public sealed class AuraShortCutCreator : ItemShortcutTab
 
     [InjectOptional] public IAuraLoader? auraLoader;
     [InjectOptional] public IProfileRepository? profileRepository;
-    [InjectOptional] public IGachaRepository? gachaRepository;
+    [InjectOptional] public IAuraEggs? gachaRepository;
     [InjectOptional] public SnackWithButton.Factory? snackWithButton;
-    [InjectOptional] public PageView.Factory? gachaFactory;
     [InjectOptional] public IAuraTelemetryHelper? telemetryHelper;
     [InjectOptional] public TimeProvider? clock;
 
@@ -43,7 +41,7 @@ public sealed class AuraShortCutCreator : ItemShortcutTab
     public GameObject? deactivateButton;
     public string equippedAura = "";
     public bool hasActiveGachaAuras;
-    public Gacha? targetGacha;
+    public AuraEgg? targetGacha;
     public bool isCheckingGachas;
     public bool isHandlingPlusClick;
     public DateTime lastGachaCheckTime = DateTime.MinValue;
@@ -168,7 +166,7 @@ public sealed class AuraShortCutCreator : ItemShortcutTab
         try
         {
             Checks++;
-            var gachas = await gachaRepository.GetGachas(false, force);
+            var gachas = await gachaRepository.GetEggs(force);
             if (ct.IsCancellationRequested) return;
             var now = UtcNow;
             lastGachaCheckTime = now;
@@ -190,7 +188,7 @@ public sealed class AuraShortCutCreator : ItemShortcutTab
         catch (OperationCanceledException) { }
     }
 
-    public static bool IsPurchasableAuraGacha(Gacha? gacha, DateTime now) =>
+    public static bool IsPurchasableAuraGacha(AuraEgg? gacha, DateTime now) =>
         gacha is { rewards.Length: > 0 } && gacha.endTime > now && !gacha.rewards.All(r => r.claimed)
         && gacha.rewards.Any(r => r.category == Category.Aura && !r.claimed);
 
@@ -222,8 +220,7 @@ public sealed class AuraShortCutCreator : ItemShortcutTab
                 });
                 return;
             }
-            // Until the egg shop is placed in the scene, only its page factory can open it.
-            gachaFactory?.Create(new ShopModel(ShopOpenSource.Green_Plus, targetGacha.gachaId != 0 ? targetGacha.gachaId : targetGacha.id));
+            gachaRepository?.OpenEgg(ShopOpenSource.Green_Plus, targetGacha.gachaId != 0 ? targetGacha.gachaId : targetGacha.id);
             TogglePanel();
         }
         catch (OperationCanceledException) { }

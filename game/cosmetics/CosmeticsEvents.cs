@@ -15,6 +15,12 @@ public static partial class GameEvents
     public readonly record struct ReadEmotesListComplete(List<string> emotes);
     public readonly record struct ReadPetListComplete(List<string> pets);
 
+    public static partial class MiniGames
+    {
+        // A game raises it to turn the emote panel's plus button on or off; the panel listens, so the record is ours.
+        public readonly record struct EmotePlusButton(bool plus);
+    }
+
     public static partial class TextChatEvents
     {
         /// <summary>Which chat screen an emote picker serves.</summary>

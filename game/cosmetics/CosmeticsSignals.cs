@@ -17,5 +17,6 @@ public static class CosmeticsSignals
         container.DeclareSignal<GameEvents.PetSpawned>().MissingSubscriber = behaviour;
         container.DeclareSignal<GameEvents.ReadEmotesListComplete>().MissingSubscriber = behaviour;
         container.DeclareSignal<GameEvents.ReadPetListComplete>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.MiniGames.EmotePlusButton>().MissingSubscriber = behaviour;
     }
 }

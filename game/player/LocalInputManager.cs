@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Game.Core;
 using Game.Player.Movement;
-using Game.Progression.Onboarding;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Physics;
@@ -46,7 +45,7 @@ public class LocalInputManager : NetworkBehaviour
 
     private SignalBus? signalBus;
     private ModeConfig? config;
-    private IOnboardingRepository? onboardingRepository;
+    private IFirstMoveGuidance? onboardingRepository;
     private TeleportSwitch? _teleportSwitch;
     private Spawning.SpawnPointExperimentResolver? _spawnBounds;
     private FloatingJoystick? joystick;
@@ -76,7 +75,7 @@ public class LocalInputManager : NetworkBehaviour
 
     [Inject]
     public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] ModeConfig? modeConfig,
-        [InjectOptional] IOnboardingRepository? onboarding, [InjectOptional] TeleportSwitch? teleportSwitch,
+        [InjectOptional] IFirstMoveGuidance? onboarding, [InjectOptional] TeleportSwitch? teleportSwitch,
         [InjectOptional] Spawning.SpawnPointExperimentResolver? spawnBounds)
     {
         signalBus = signals;

@@ -2,7 +2,6 @@ using Game.Core;
 using Game.Net;
 using Game.Net.Server.Broker;
 using Game.Player;
-using Game.Progression.Consumables;
 using Game.Shop;
 using Game.UI;
 using Platform.Core.Async;
@@ -27,8 +26,8 @@ public class GeneralPlace : PlaceBase
     public static readonly IReadOnlyList<TabData.Type> SeatedTabs =
         [TabData.Type.Chat, TabData.Type.Setting, TabData.Type.Phone, TabData.Type.Emote, TabData.Type.RandomChat, TabData.Type.Voice];
 
-    private CoffeeShop.Manager? manager;
-    private CoffeeShop.UI.Manager? uIManager;
+    private ICafeSittingTime? manager;
+    private ISittingTicketModal? uIManager;
     private Toolbar.Manager? toolbarManager;
     private CityRepository? cityRepository;
     private IAsyncPublisher<EventMessage>? serverPublisher;
@@ -40,7 +39,7 @@ public class GeneralPlace : PlaceBase
     private CancellationTokenSource? sitCts;
 
     [Inject]
-    public void ConstructGeneral([InjectOptional] CoffeeShop.Manager? coffeeShop, [InjectOptional] CoffeeShop.UI.Manager? coffeeShopUi,
+    public void ConstructGeneral([InjectOptional] ICafeSittingTime? coffeeShop, [InjectOptional] ISittingTicketModal? coffeeShopUi,
         [InjectOptional] Toolbar.Manager? toolbar, [InjectOptional] CityRepository? cities, [InjectOptional] IAsyncPublisher<EventMessage>? publisher,
         [InjectOptional] IHudAnalytics? hudAnalytics)
     {

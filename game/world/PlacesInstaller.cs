@@ -1,13 +1,12 @@
 using Game.Core;
-using Game.Progression.Consumables;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 
 namespace Game.World;
 
 /// <summary>
-/// The places of the "Game" scene. On a client: the sit icon's factory over its two templates, the cafe's sitting
-/// time when its own installer has not bound it, and the exit panel. The place registry is the text chat's.
+/// The places of the "Game" scene. On a client: the sit icon's factory over its two templates and the exit panel.
+/// The place registry is the text chat's; the composition binds the cafe's sitting time.
 /// </summary>
 public sealed class PlacesInstaller : Platform.Core.DI.Installer
 {
@@ -18,8 +17,6 @@ public sealed class PlacesInstaller : Platform.Core.DI.Installer
     {
         if (GetMultiplayerType.IsServer()) return;
         InstallIcons(Container);
-        if (!Container.HasBinding<CoffeeShop.Manager>()) Container.Bind<CoffeeShop.Manager>().AsSingle();
-        if (!Container.HasBinding<CoffeeShop.UI.Manager>()) Container.Bind<CoffeeShop.UI.Manager>().AsSingle();
         Container.Install(new Place.ExitPanel.Installer());
     }
 

@@ -2,7 +2,6 @@ using Game.Backend.Realtime;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Player;
-using Game.Progression.Onboarding;
 using Game.Shop;
 using Game.Social;
 using Game.UI;
@@ -269,7 +268,7 @@ public sealed class ChatConversationManager : Behaviour, IChatConversationManage
     [Inject] public IFriendRepository? friendRepository;
     [Inject] public IMessageService? messageService;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
-    [InjectOptional] public FriendGuidanceEventHelper? guidance;
+    [InjectOptional] public IPrivateMessageGuidance? guidance;
     [InjectOptional] public LoggerCore? log;
 
     /// <summary>The screen; set in the template.</summary>

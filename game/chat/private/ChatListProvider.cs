@@ -1,7 +1,6 @@
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Player;
-using Game.Progression.Onboarding;
 using Game.Shop;
 using Game.Social;
 using Platform.Core.Async;
@@ -35,7 +34,7 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
     private readonly IApiHandler api;
     private readonly SignalBus signalBus;
     private readonly IProfileRepository profiles;
-    private readonly FriendGuidanceEventHelper? guidance;
+    private readonly IPrivateMessageGuidance? guidance;
     private readonly IFrameLoop loop;
     private readonly LoggerCore log;
     private readonly CancellationTokenSource lifetime = new();
@@ -43,7 +42,7 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
 
     [Inject]
     public ChatListProvider(IApiHandler api, SignalBus signalBus, IProfileRepository profiles,
-        [InjectOptional] FriendGuidanceEventHelper? guidance = null, [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] IPrivateMessageGuidance? guidance = null, [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
     {
         this.api = api;
         this.signalBus = signalBus;

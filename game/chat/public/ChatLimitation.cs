@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Auth;
 using Game.Core;
 using Game.Player;
-using Game.Progression.Rewards;
 using Game.Telemetry.Behaviour;
 using Platform.Core.DI;
 using Platform.Core.Signals;
@@ -33,7 +32,7 @@ public sealed class ChatLimitation : Behaviour
     public RectTransform? hud;
 
     /// <summary>The sign-up rewards, from the achievements feature when it is there; none without it.</summary>
-    public Func<Rewards.Data?>? signUpRewards;
+    public Func<SignUpRewards?>? signUpRewards;
 
     private LoginHandler.Factory? factory;
     private LimitaionRewardItem.Factory? rewardItemFactory;
@@ -75,7 +74,7 @@ public sealed class ChatLimitation : Behaviour
     }
 
     /// <summary>Once: a skin, coin, gem and phone item for what the rewards hold; nothing more when items exist already.</summary>
-    public void BuildRewardItems(Rewards.Data? rewards)
+    public void BuildRewardItems(SignUpRewards? rewards)
     {
         if (rewardsParent is null || rewardsParent.ChildCount > 0 || rewards is not { } data || rewardItemFactory is null) return;
         try

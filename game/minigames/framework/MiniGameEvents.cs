@@ -1,5 +1,4 @@
 using CurrencyType = Game.Shop.CurrencyType;
-using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 
 #pragma warning disable IDE1006 // payload names as the event catalogue gives them
 
@@ -8,11 +7,9 @@ namespace Game.Core;
 public static partial class GameEvents
 {
     public readonly record struct CloseProfileModal;
-    public readonly record struct MiniGamesMatchCompleted(string placeId, ulong winnerId, ScoreBoardData[] data);
 
-    public static class MiniGames
+    public static partial class MiniGames
     {
-        public readonly record struct EmotePlusButton(bool plus);
         public readonly record struct SelectButtonButton(string Id, CurrencyType currencyType, uint Cost);
         public readonly record struct SelectRockPaperScissors(string Id, CurrencyType currencyType, uint Cost);
         public readonly record struct RockPaperScissorsComplete;

@@ -11,8 +11,6 @@ public static class MiniGameSignals
     public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
     {
         container.DeclareSignal<GameEvents.CloseProfileModal>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGamesMatchCompleted>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.EmotePlusButton>().MissingSubscriber = behaviour;
         container.DeclareSignal<GameEvents.MiniGames.SelectButtonButton>().MissingSubscriber = behaviour;
         container.DeclareSignal<GameEvents.MiniGames.SelectRockPaperScissors>().MissingSubscriber = behaviour;
         container.DeclareSignal<GameEvents.MiniGames.RockPaperScissorsComplete>().MissingSubscriber = behaviour;

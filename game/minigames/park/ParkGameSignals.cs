@@ -12,5 +12,6 @@ public static class ParkGameSignals
     {
         container.DeclareSignal<GameEvents.ChangeTagJoinButtonEnabled>().MissingSubscriber = behaviour;
         container.DeclareSignal<GameEvents.EndTag>().MissingSubscriber = behaviour;
+        container.DeclareSignal<GameEvents.MiniGamesMatchCompleted>().MissingSubscriber = behaviour;
     }
 }

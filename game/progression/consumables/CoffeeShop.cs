@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Shop;
+using Game.World;
 using Platform.Core.DI;
 
 namespace Game.Progression.Consumables;
@@ -8,7 +9,7 @@ namespace Game.Progression.Consumables;
 public static class CoffeeShop
 {
     /// <summary>The remaining cafe sitting time, read from the wallet once and then kept.</summary>
-    public class Manager
+    public class Manager : ICafeSittingTime
     {
         private readonly IRepositoryReader<WalletData>? wallet;
         private int? cached;
@@ -41,7 +42,7 @@ public static class CoffeeShop
     public static class UI
     {
         /// <summary>The cafe's HUD: opens the sitting-ticket modal once at a time.</summary>
-        public class Manager
+        public class Manager : ISittingTicketModal
         {
             /// <summary>Opens the sitting-ticket modal under the HUD unless it is open already.</summary>
             public virtual void CreateModal()

@@ -1,4 +1,5 @@
-using Platform.UI.Graphics;
+using Game.Player;
+using Game.Social;
 
 namespace Game.Progression.Onboarding;
 
@@ -19,11 +20,8 @@ public enum OnboardingStepFlags
 }
 
 /// <summary>The onboarding state as other features report to it. Optional everywhere: none is bound until onboarding exists.</summary>
-public interface IOnboardingRepository
+public interface IOnboardingRepository : IFirstMoveGuidance, IFriendGuidance
 {
-    /// <summary>The local player moved the avatar for the first time; returns at once.</summary>
-    void OnPlayerStartedMoving();
-
     /// <summary>The profile was opened.</summary>
     void OnProfileOpened();
 
@@ -41,9 +39,6 @@ public interface IOnboardingRepository
     /// <summary>Adds the steps to the completed set.</summary>
     void MarkStepCompleted(OnboardingStepFlags stepFlag) { }
 
-    /// <summary>A friend request card was dismissed without an answer, or could not be shown.</summary>
-    void OnFriendRequestReceived() { }
-
     /// <summary>The phone's friend-requests page was opened.</summary>
     void OnFriendRequestsTabOpened() { }
 
@@ -52,7 +47,4 @@ public interface IOnboardingRepository
 
     /// <summary>Whether the friend guidance is under way.</summary>
     bool IsFriendshipGuidanceActive() => false;
-
-    /// <summary>After a new friendship: true when the first-chat guidance took over the announcement.</summary>
-    Task<bool> CheckAndTriggerStartChatFTUE(string friendId, string? displayName, Sprite? avatar) => Task.FromResult(false);
 }

@@ -1,3 +1,4 @@
+using Game.Chat.Private;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 
@@ -85,7 +86,7 @@ public sealed class OnboardingTargetElement : Behaviour
 }
 
 /// <summary>The onboarding's friend-guidance analytics. The onboarding subsystem fills it in and binds it; until then nothing does.</summary>
-public abstract class FriendGuidanceEventHelper
+public abstract class FriendGuidanceEventHelper : IPrivateMessageGuidance
 {
     /// <summary>The player pressed the toolbar's phone button.</summary>
     public abstract void SendPhoneClicked();

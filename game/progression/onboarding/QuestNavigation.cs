@@ -1,3 +1,4 @@
+using Game.Social;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
@@ -35,4 +36,12 @@ public sealed class TriggerManager
     public void AddTrigger(QuestNavigation.Target target) => triggers.Add(target);
 
     public QuestNavigation.Target? GetTrigger(string name) => triggers.FirstOrDefault(t => t.name == name);
+}
+
+/// <summary>The friend finder's arrow: its targets go to the navigation targets, and it starts with the arrow's signal.</summary>
+public sealed class QuestNavigationArrow(TriggerManager triggers, [InjectOptional] SignalBus? signals = null) : INavigationArrow
+{
+    public void AddTarget(string name, Transform target) => triggers.AddTrigger(new QuestNavigation.Target(name, target));
+
+    public void Navigate(string target, string title) => signals?.TryFire(new QuestNavigation.Signals.ActiveNavigation(target, title));
 }

@@ -1,5 +1,3 @@
-using Game.Progression.Consumables;
-using Game.Progression.Rewards;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Json;
@@ -13,15 +11,25 @@ namespace Game.Shop;
 /// </summary>
 public sealed class GrantableParser : JsonConverter
 {
-    /// <summary>The type texts and the item class each one reads.</summary>
-    public static readonly JsonTypeTable<IItemBase> Items = JsonTypeTable<IItemBase>.Create()
-        .Add<GachaItem>("gacha")
+    /// <summary>
+    /// The type texts and the item class each one reads: the shop's own four, and the eggs and consumables, whose
+    /// subsystems sit above the shop and which the composition adds as the game's code loads.
+    /// </summary>
+    public static JsonTypeTable<IItemBase> Items { get; private set; } = ShopItems().Build();
+
+    private static JsonTypeTable<IItemBase>.Builder ShopItems() => JsonTypeTable<IItemBase>.Create()
         .Add<CosmeticItem>("cosmetic")
         .Add<CurrencyItem>("currency_package")
-        .Add<ConsumableItem>("consumable")
         .Add<TokenItem>("token")
-        .Add<SubscriptionShopItem>("subscription")
-        .Build();
+        .Add<SubscriptionShopItem>("subscription");
+
+    /// <summary>Completes the table with the item classes other subsystems own; once, before any grantable is read.</summary>
+    public static void AddItems(Action<JsonTypeTable<IItemBase>.Builder> add)
+    {
+        var table = ShopItems();
+        add(table);
+        Items = table.Build();
+    }
 
     public override bool CanConvert(Type objectType) => objectType == typeof(Grantable);
 

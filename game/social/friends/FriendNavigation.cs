@@ -2,13 +2,11 @@ using Game.Core;
 using Game.Net;
 using Game.Net.Server.Visibility;
 using Game.Player;
-using Game.Progression.Onboarding;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
@@ -156,11 +154,10 @@ public sealed class FindingFriend : Behaviour
     public Friends.Data? friendData;
 
     [InjectOptional] public ActiveTargetManager? activeTargetManager;
-    [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public CityRepository? cityRepository;
     [InjectOptional] public IPlayerRepository? playerRepository;
-    [InjectOptional] public TriggerManager? triggerManager;
+    [InjectOptional] public INavigationArrow? navigationArrow;
     [InjectOptional] public NetworkManager? network;
     [InjectOptional] public LoggerCore? log;
 
@@ -182,9 +179,9 @@ public sealed class FindingFriend : Behaviour
         if (found is { NetworkObject: { } avatar } entry && here is { } city && friend.locationId == city)
         {
             var name = entry.UserName?.Get() is (true, var n) ? n : friend.username ?? "";
-            triggerManager?.AddTrigger(new QuestNavigation.Target(name, avatar.GameObject.Transform));
+            navigationArrow?.AddTarget(name, avatar.GameObject.Transform);
             manager.compassIsFindingFriend = true;
-            signalBus?.TryFire(new QuestNavigation.Signals.ActiveNavigation(friend.username ?? "", friend.displayName ?? ""));
+            navigationArrow?.Navigate(friend.username ?? "", friend.displayName ?? "");
             return;
         }
         // No arrow: the friend's avatar must not keep streaming to this finder.
@@ -200,14 +197,12 @@ public sealed class FindingFriend : Behaviour
 
 public static class FriendNavigation
 {
-    /// <summary>Binds the city scene's one <see cref="ActiveTargetManager"/> (inactive objects included) and the navigation targets.</summary>
+    /// <summary>Binds the city scene's one <see cref="ActiveTargetManager"/> (inactive objects included); the composition binds the arrow.</summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
             Container.Bind<ActiveTargetManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
-            if (!Container.HasBinding<TriggerManager>()) Container.Bind<TriggerManager>().AsSingle();
-            QuestNavigation.Signals.Declare(Container);
         }
     }
 }

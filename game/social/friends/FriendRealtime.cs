@@ -1,7 +1,6 @@
 using Game.Backend.Realtime;
 using Game.Content;
 using Game.Core;
-using Game.Progression.Onboarding;
 using Timer = Game.Core.Time.Timer;
 using Game.Social.Phone;
 using Newtonsoft.Json;
@@ -34,7 +33,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     private readonly SignalBus? signalBus;
     private readonly IFriendCards? cards;
     private readonly LoggerCore log;
-    private readonly IOnboardingRepository? onboarding;
+    private readonly IFriendGuidance? onboarding;
     private readonly SkinLoader? skinLoader;
     private readonly Platform.Core.Frame.IFrameLoop? loop;
     private readonly HashSet<string> _loggedWithoutData = new(StringComparer.Ordinal);
@@ -50,7 +49,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     [Inject]
     public FriendSocketListener(IFriendRepository repository, [InjectOptional] Socket? socket = null, [InjectOptional] SignalBus? signalBus = null,
         [InjectOptional] IFriendCards? cards = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] IOnboardingRepository? onboarding = null, [InjectOptional] SkinLoader? skinLoader = null,
+        [InjectOptional] IFriendGuidance? onboarding = null, [InjectOptional] SkinLoader? skinLoader = null,
         [InjectOptional] Platform.Core.Frame.IFrameLoop? loop = null)
     {
         this.loop = loop;

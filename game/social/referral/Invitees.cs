@@ -308,13 +308,13 @@ public static class InviteeViews
 
 /// <summary>Builds the invitee view into the side toolbar's referral panel and refreshes it each time the panel opens. Client only.</summary>
 public sealed class ReferralPanelBinder(DiContainer container, [InjectOptional] Toolbar.Manager? toolbar = null,
-    [InjectOptional] Platform.Core.Signals.SignalBus? signals = null) : IInitializable, IDisposable
+    [InjectOptional] Platform.Core.Signals.SignalBus? signals = null, [InjectOptional] IReferralRoadmap? roadmap = null) : IInitializable, IDisposable
 {
     private IDisposable? _open;
 
     public InvitedListUIHandler? Invitees { get; private set; }
 
-    public RoadmapUIHandler? Roadmap { get; private set; }
+    public IReferralRoadmapView? Roadmap { get; private set; }
 
     public void Initialize()
     {
@@ -324,7 +324,7 @@ public sealed class ReferralPanelBinder(DiContainer container, [InjectOptional] 
         var column = UIViews.NewObject(container.Resolve<EngineWorld>(), "ReferralPanel", panel.Transform, Vector2.Zero);
         column.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.Column(column, 16, 16);
-        if (container.HasBinding<RoadmapItem.Factory>()) Roadmap = RoadmapViews.Roadmap(container, column.Transform);
+        Roadmap = roadmap?.Create(column.Transform);
         Invitees = InviteeViews.List(container, column.Transform);
         if (signals?.IsSignalDeclared<GameEvents.Toolbar.OnReferralOpen>() == true)
             _open = signals.Subscribe<GameEvents.Toolbar.OnReferralOpen>(() =>

@@ -68,14 +68,7 @@ public sealed class ReferralInstaller(Func<DiContainer, SubmitModal>? submitModa
         if (!Container.HasBinding<Backend.Rest.IApiHandler>()) return;
         Container.BindInterfacesAndSelfTo<InvitedListManager>().AsSingle();
         Container.BindFactory<UserCard.DataModel, UserCard, UserCard.Factory>().FromMethod(InviteeViews.Card);
-        // The roadmap over the achievement service's "referral" records.
-        if (Container.HasBinding<Game.Player.IProfileRepository>())
-        {
-            Container.Install<Game.Progression.LiveEvents.Achievement.FetchInstaller>();
-            Container.BindInterfacesAndSelfTo<RoadmapManager>().AsSingle();
-            Container.BindFactory<RoadmapItem.DataModel, RoadmapItem, RoadmapItem.Factory>().FromMethod(RoadmapViews.Item);
-            Container.BindFactory<RoadmapRewardItem.DataModel, RoadmapRewardItem, RoadmapRewardItem.Factory>().FromMethod(RoadmapViews.Reward);
-        }
+        // The roadmap above it is the achievements' (their RoadmapInstaller).
         Container.BindInterfacesAndSelfTo<ReferralPanelBinder>().AsSingle();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Chat.Mute;
 using Game.Chat.Public;
 using Game.Player;
-using Game.Progression.Rewards;
 using Game.Social.Reports;
 using Game.Tests.Telemetry;
 using Game.Tests.UI;
@@ -224,7 +223,7 @@ public sealed class ChatListTests : IDisposable
     {
         var panel = _tab.Screen.Limitation;
         panel.GameObject.SetActive(true);
-        var rewards = new Rewards.Data { skin = "girl1", coins = 0, gems = 20, mobile = 1 };
+        var rewards = new SignUpRewards { skin = "girl1", coins = 0, gems = 20, mobile = 1 };
         panel.BuildRewardItems(rewards);
         panel.BuildRewardItems(rewards with { coins = 500 });
         _tab.Ui.Step(2);

@@ -37,6 +37,7 @@ public sealed class AuraPanelTests : IDisposable
         {
             var c = f.Ui.Container;
             c.BindInstance<IGachaRepository>(_gachas);
+            c.Bind<IAuraEggs>().To<GachaAuraEggs>().AsSingle();
             c.BindInstance<IAuraTelemetryHelper>(_telemetry);
             c.BindInstance<TimeProvider>(f.Ui.Driver.Time);
             c.BindFactory<ShopModel, PageView, PageView.Factory>().FromMethod((_, m) => { _pages.Add(m); return new PageView(); });
@@ -118,7 +119,7 @@ public sealed class AuraPanelTests : IDisposable
             "ended" => Egg(1, 1, now, (Category.Aura, false)),
             _ => Egg(1, 1, later, (Category.Pets, true), (Category.Aura, false)),
         };
-        Assert.Equal(target, AuraShortCutCreator.IsPurchasableAuraGacha(gacha, now));
+        Assert.Equal(target, AuraShortCutCreator.IsPurchasableAuraGacha(GachaAuraEggs.Egg(gacha), now));
     }
 
     [Fact]

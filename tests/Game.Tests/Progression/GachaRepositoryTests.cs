@@ -39,7 +39,7 @@ public sealed class GachaRepositoryTests : IDisposable
         Assert.Equal([Category.Aura, Category.Pets], egg.rewards.Select(r => r.category));
         Assert.Equal([false, true], egg.rewards.Select(r => r.claimed));
         Assert.Equal([12, 88], egg.rewards.Select(r => r.chance));
-        Assert.True(AuraShortCutCreator.IsPurchasableAuraGacha(egg, _clock.GetUtcNow().UtcDateTime));
+        Assert.True(AuraShortCutCreator.IsPurchasableAuraGacha(GachaAuraEggs.Egg(egg), _clock.GetUtcNow().UtcDateTime));
         Assert.Equal(1, Requests);
 
         _clock.Advance(TimeSpan.FromSeconds(59));

@@ -98,8 +98,8 @@ public sealed class FriendNavigationTests : IDisposable
         var finderObject = world.CreateObject("friend row");
         var finder = finderObject.AddComponent<FindingFriend>();
         var triggers = new TriggerManager();
-        (finder.activeTargetManager, finder.signalBus, finder.cityRepository, finder.playerRepository, finder.triggerManager, finder.network, finder.log, finder.snackFactory) =
-            (targets, peer.Signals, city, peer.Players, triggers, peer.Manager, log, snacks.Resolve<SnackWithText.Factory>());
+        (finder.activeTargetManager, finder.navigationArrow, finder.cityRepository, finder.playerRepository, finder.network, finder.log, finder.snackFactory) =
+            (targets, new QuestNavigationArrow(triggers, peer.Signals), city, peer.Players, peer.Manager, log, snacks.Resolve<SnackWithText.Factory>());
         client = new Client { Targets = targets, Triggers = triggers, Finder = finder, City = city, Log = sink };
         peer.Signals!.Subscribe<QuestNavigation.Signals.ActiveNavigation>(n => client.Navigations.Add(n));
         _clients[peer] = client;

@@ -24,6 +24,8 @@ public sealed class SocialInstallerTests
         scene.BindInstance<IApiHandler>(new ScriptedApi());
         scene.BindInstance<IProfileRepository>(SocialAccounts.Fetching());
         scene.Install(new PhoneInstaller());
+        // The arrow over the navigation targets comes with the scene's composition.
+        Game.Composition.ProgressionAdapters.InstallScene(scene);
         scene.Install<FriendsInstaller>();
         scene.Start();
 
@@ -31,6 +33,7 @@ public sealed class SocialInstallerTests
         Assert.Same(scene.Resolve<FriendDataReporter>(), scene.Resolve<FriendRepository>().Reporter);
         Assert.Same(targets, scene.Resolve<ActiveTargetManager>());
         Assert.NotNull(scene.Resolve<TriggerManager>());
+        Assert.IsType<QuestNavigationArrow>(scene.Resolve<INavigationArrow>());
         Assert.NotNull(scene.Resolve<SendNotificationInfoModal.Factory>());
         var bus = scene.Resolve<SignalBus>();
         Assert.True(bus.IsSignalDeclared<QuestNavigation.Signals.ActiveNavigation>());

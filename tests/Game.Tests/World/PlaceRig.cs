@@ -185,8 +185,8 @@ internal sealed class PlaceRig : IDisposable
         }
         var client = new Client { Peer = peer, Seen = seen };
         c.BindInstance<ISubscriptionRepository>(client.Subscription);
-        c.BindInstance<CoffeeShop.Manager>(client.Cafe);
-        c.BindInstance<CoffeeShop.UI.Manager>(client.CafeUi);
+        c.BindInstance<ICafeSittingTime>(client.Cafe);
+        c.BindInstance<ISittingTicketModal>(client.CafeUi);
         c.BindInstance<IHudAnalytics>(client.Analytics);
         c.BindInstance<IHudOrder>(client.Order);
         c.BindInstance<Game.Voice.Service.ICallService>(client.Calls);

@@ -103,7 +103,7 @@ public sealed class MovementTests
     public void The_first_movement_notice_comes_once_on_the_first_value_above_the_threshold(bool withRepository)
     {
         var onboarding = new CountingOnboarding();
-        using var rig = new MoveRig(clients: 1, bind: (c, server) => { if (!server && withRepository) c.BindInstance<IOnboardingRepository>(onboarding); });
+        using var rig = new MoveRig(clients: 1, bind: (c, server) => { if (!server && withRepository) { c.BindInstance<IOnboardingRepository>(onboarding); c.BindInstance<IFirstMoveGuidance>(onboarding); } });
         var client = rig.Clients[0];
         var joystick = MoveRig.AddJoystick(client);
         var own = client.Own<LocalInputManager>();

@@ -148,6 +148,7 @@ internal sealed class PhoneRig : IDisposable
         if (withGuidance)
         {
             c.BindInstance<Game.Progression.Onboarding.IOnboardingRepository>(Onboarding);
+            c.BindInstance<Game.Social.IFriendGuidance>(Onboarding);
             c.BindInstance<Game.Progression.Onboarding.FriendGuidanceEventHelper>(Guidance);
             c.BindInstance(new Game.Progression.Onboarding.OnboardingTargetRegistry());
         }

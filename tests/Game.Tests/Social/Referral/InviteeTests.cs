@@ -23,6 +23,7 @@ public sealed class InviteeTests : IDisposable
         _gate.Api.SetHeader("Authorization", "Bearer " + _gate.Stub.Sessions.Issue(Me));
         var feature = _gate.Ui.Container.CreateSubContainer("referral");
         feature.Install(new ReferralInstaller());
+        feature.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
         _manager = feature.Resolve<InvitedListManager>();
         _view = InviteeViews.List(feature, _gate.Ui.Pages.Transform);
         _gate.Ui.Step();
@@ -92,6 +93,7 @@ public sealed class SubmitModalWithoutRewardTests : IDisposable
     {
         _f.Store.InviterCodes["INVITER-2026"] = "inviter-2";
         _f.Ui.Container.Install(new ReferralInstaller());
+        _f.Ui.Container.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
         SubmitModal m = null!;
         _f.Act(() => m = _f.Ui.Resolve<SubmitModal.Factory>().Create());
         _f.Ui.Step(2);

@@ -35,6 +35,7 @@ public sealed class RoadmapRig : IDisposable
         Feature.BindInstance<IProfileRepository>(Profiles);
         Feature.BindInstance<Achievement.IManager>(Achievements);
         Feature.Install(new ReferralInstaller());
+        Feature.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
         Manager = Feature.Resolve<RoadmapManager>();
         View = RoadmapViews.Roadmap(Feature, Gate.Ui.Pages.Transform);
         EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);

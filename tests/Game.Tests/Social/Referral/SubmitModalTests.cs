@@ -16,6 +16,7 @@ public sealed class SubmitModalTests : IDisposable
     {
         _f.Store.InviterCodes[Code] = "inviter-2";
         _f.Ui.Container.Install(new ReferralInstaller());
+        _f.Ui.Container.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
     }
 
     public void Dispose() => _f.Dispose();

@@ -5,9 +5,10 @@ using Game.Content;
 using Game.Core;
 using Game.Core.Share;
 using Game.Player;
-using Game.Progression.LiveEvents;
 using Game.Progression.Rewards;
 using Game.Shop;
+using Game.Social;
+using Game.Social.Referral;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.UI;
@@ -30,7 +31,7 @@ using ShopCategory = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // template field names
 
-namespace Game.Social.Referral;
+namespace Game.Progression.LiveEvents;
 
 public interface IRoadmapManager
 {
@@ -144,12 +145,12 @@ public sealed class RoadmapManager : IRoadmapManager, IInitializable, IDisposabl
     }
 
     /// <summary>For each of coins, gems, mounts, pets and skins, the first reward of that category.</summary>
-    public static Rewards.Data ConvertRewardsToDatas(IEnumerable<Achievement.RewardData> rewards, int points)
+    public static Rewards.Rewards.Data ConvertRewardsToDatas(IEnumerable<Achievement.RewardData> rewards, int points)
     {
         var list = rewards.ToList();
         Achievement.RewardData? First(ShopCategory c) => list.FirstOrDefault(r => { try { return r.Category == c; } catch (FormatException) { return false; } });
         static int Amount(Achievement.RewardData? r) => int.TryParse(r?.Item, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        return new Rewards.Data
+        return new Rewards.Rewards.Data
         {
             coins = Amount(First(ShopCategory.Coins)),
             gems = Amount(First(ShopCategory.Gems)),
@@ -193,7 +194,7 @@ public sealed class RoadmapManager : IRoadmapManager, IInitializable, IDisposabl
 }
 
 /// <summary>The roadmap view of the referral panel: the code with its copy and share buttons and one row per tier.</summary>
-public sealed class RoadmapUIHandler : Behaviour
+public sealed class RoadmapUIHandler : Behaviour, IReferralRoadmapView
 {
     public const string ReferralCodeCopiedMessage = "کد دعوتت کپی شد! برای دوستات بفرستش.";
     public const string ShareSuccess = "با موفقیت اشتراک گذاری شد!";
@@ -623,5 +624,25 @@ public static class RoadmapViews
         c.InjectHierarchy(root);
         root.SetActive(true);
         return item;
+    }
+}
+
+/// <summary>The referral panel's roadmap: built over its factories, within the container that holds them.</summary>
+public sealed class ReferralRoadmap(DiContainer container) : IReferralRoadmap
+{
+    public IReferralRoadmapView Create(Transform parent) => RoadmapViews.Roadmap(container, parent);
+}
+
+/// <summary>The roadmap over the achievement service's "referral" records, beside the referral panel's bindings; with an account only.</summary>
+public sealed class RoadmapInstaller : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        if (!Container.HasBinding<Backend.Rest.IApiHandler>() || !Container.HasBinding<IProfileRepository>()) return;
+        Container.Install<Achievement.FetchInstaller>();
+        Container.BindInterfacesAndSelfTo<RoadmapManager>().AsSingle();
+        Container.BindFactory<RoadmapItem.DataModel, RoadmapItem, RoadmapItem.Factory>().FromMethod(RoadmapViews.Item);
+        Container.BindFactory<RoadmapRewardItem.DataModel, RoadmapRewardItem, RoadmapRewardItem.Factory>().FromMethod(RoadmapViews.Reward);
+        Container.Bind<IReferralRoadmap>().To<ReferralRoadmap>().AsSingle();
     }
 }

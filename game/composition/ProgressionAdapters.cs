@@ -1,0 +1,46 @@
+using Game.Core;
+using Game.Chat.Private;
+using Game.Player;
+using Game.Progression.Consumables;
+using Game.Progression.Onboarding;
+using Game.Progression.Rewards;
+using Game.Social;
+using Platform.Core.DI;
+
+namespace Game.Composition;
+
+/// <summary>
+/// What the features below progression ask of it, through the interfaces they declare: progression implements
+/// them, and this binds them to its services.
+/// </summary>
+public static class ProgressionAdapters
+{
+    /// <summary>The "Game" scene's part, before the features that ask it are installed.</summary>
+    public static void InstallScene(DiContainer container)
+    {
+        // The guidance hears walking, friendships and private messages, once the onboarding binds its services.
+        if (container.HasBinding<IOnboardingRepository>())
+        {
+            if (!container.HasBinding<IFirstMoveGuidance>()) container.Bind<IFirstMoveGuidance>().FromResolve<IOnboardingRepository>();
+            if (!container.HasBinding<IFriendGuidance>()) container.Bind<IFriendGuidance>().FromResolve<IOnboardingRepository>();
+        }
+        if (container.HasBinding<FriendGuidanceEventHelper>() && !container.HasBinding<IPrivateMessageGuidance>())
+            container.Bind<IPrivateMessageGuidance>().FromResolve<FriendGuidanceEventHelper>();
+        // The friend finder's arrow, over the navigation targets and the arrow's signal.
+        if (!container.HasBinding<TriggerManager>()) container.Bind<TriggerManager>().AsSingle();
+        QuestNavigation.Signals.Declare(container);
+        if (!container.HasBinding<INavigationArrow>()) container.Bind<INavigationArrow>().To<QuestNavigationArrow>().AsSingle();
+        if (GetMultiplayerType.IsServer()) return;
+        // The seats ask the cafe for its sitting time, and for the ticket modal when none is left.
+        if (!container.HasBinding<Game.World.ICafeSittingTime>())
+            container.Bind(typeof(Game.World.ICafeSittingTime), typeof(CoffeeShop.Manager)).To<CoffeeShop.Manager>().AsSingle();
+        if (!container.HasBinding<Game.World.ISittingTicketModal>())
+            container.Bind(typeof(Game.World.ISittingTicketModal), typeof(CoffeeShop.UI.Manager)).To<CoffeeShop.UI.Manager>().AsSingle();
+    }
+
+    /// <summary>The aura tab's eggs, over the egg repository.</summary>
+    public static void BindAuraEggs(DiContainer container)
+    {
+        if (!container.HasBinding<Game.Cosmetics.IAuraEggs>()) container.Bind<Game.Cosmetics.IAuraEggs>().To<GachaAuraEggs>().AsSingle();
+    }
+}
