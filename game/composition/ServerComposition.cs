@@ -76,6 +76,7 @@ public static class ServerComposition
 
         container.Bind<NetworkRouter>().FromMethod(ctx =>
             new NetworkRouter(() => ctx.Container.Resolve<NetworkManager>(), ctx.Container.Resolve<IAdmissionRecords>(), ctx.Container.Resolve<IFrameLoop>())).AsSingle();
+        container.Bind<CityServerHosting>().AsSingle();
         container.Bind<CityServerStartup>().AsSingle();
     }
 

@@ -21,6 +21,10 @@ public interface IAuraLoader
     AuraAsset? GetAuraData(string key);
 }
 
+/// <summary>The loaders of each item kind; the aura one is bound only where auras are drawn.</summary>
+public sealed record ItemLoaders(SkinLoader Skins, PetLoader Pets, MountLoader Mounts, EmoteLoader Emotes, CustomAnimationLoader Animations,
+    [InjectOptional] IAuraLoader? Auras = null);
+
 /// <summary>
 /// Turns an item's preview into its sprite: web icons through the REST client's image cache (with the category's
 /// built-in fallback), catalogue icons through the cosmetic loader of the category, and the built-in currency and
@@ -48,17 +52,16 @@ public sealed class AssetFinder
     private readonly Dictionary<Category, Sprite?> defaultSpriteCache = new();
     private readonly Dictionary<Category, UISprite?> defaultUISpriteCache = new();
 
-    public AssetFinder(SkinLoader skinLoader, PetLoader petLoader, MountLoader mountLoader, EmoteLoader emoteLoader,
-        CustomAnimationLoader animationLoader, IApiHandler apiHandler, BuiltInResources builtIn, [InjectOptional] IAuraLoader? auraLoader = null)
+    public AssetFinder(ItemLoaders loaders, IApiHandler apiHandler, BuiltInResources builtIn)
     {
-        this.skinLoader = skinLoader;
-        this.petLoader = petLoader;
-        this.mountLoader = mountLoader;
-        this.emoteLoader = emoteLoader;
-        this.animationLoader = animationLoader;
+        skinLoader = loaders.Skins;
+        petLoader = loaders.Pets;
+        mountLoader = loaders.Mounts;
+        emoteLoader = loaders.Emotes;
+        animationLoader = loaders.Animations;
+        auraLoader = loaders.Auras;
         this.apiHandler = apiHandler;
         this.builtIn = builtIn;
-        this.auraLoader = auraLoader;
     }
 
     /// <summary>Makes the GPU texture of a downloaded picture; without it web sprites carry their rectangle only (as on the server).</summary>

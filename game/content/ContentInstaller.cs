@@ -70,6 +70,7 @@ public sealed class ContentInstaller : Platform.Core.DI.Installer
             Container.BindInstance(new BuiltInResources(Path.Combine(_packFolder, "builtin"), options));
         Container.Bind<LoaderContext>().AsSingle();
         Container.Install(new Addressable.Installer());
+        Container.Bind<ItemLoaders>().AsSingle().IfNotBound();
         Container.Bind<AssetFinder>().AsSingle();
     }
 }

@@ -12,6 +12,10 @@ using R3;
 
 namespace Game.Net;
 
+/// <summary>What hosting the city takes: the network and its spawner, the host, the listen port, the router and the city id's mode.</summary>
+public sealed record CityServerHosting(NetworkManager Manager, NetworkSpawnManager Spawner, CityServerHost Host, CityServerListen Listen,
+    NetworkRouter Router, ModeConfig Mode);
+
 /// <summary>
 /// The city server's start once its container is up: the city scene is loaded, the fleet link connects, hosting
 /// starts on the listen port (Ready follows), the hosted city id is written once the scene's networked objects are
@@ -36,19 +40,18 @@ public sealed class CityServerStartup : IDisposable
     private readonly Game.Net.Server.ProcessExit _exit;
     private readonly List<IDisposable> _owned = [];
 
-    public CityServerStartup(EngineWorld world, NetworkManager manager, NetworkSpawnManager spawner, CityServerHost host, ModeConfig mode,
-        CityServerListen listen, FleetAgentService fleet, NetworkRouter router, IFrameLoop loop, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] ApplicationLifecycle? lifecycle = null)
+    public CityServerStartup(EngineWorld world, CityServerHosting hosting, FleetAgentService fleet, IFrameLoop loop,
+        [InjectOptional] LoggerCore? log = null, [InjectOptional] ApplicationLifecycle? lifecycle = null)
     {
         _exit = lifecycle is not null ? lifecycle.Quit : static code => Environment.Exit(code);
         _world = world;
-        _manager = manager;
-        _spawner = spawner;
-        _host = host;
-        _mode = mode;
-        _listen = listen;
+        _manager = hosting.Manager;
+        _spawner = hosting.Spawner;
+        _host = hosting.Host;
+        _mode = hosting.Mode;
+        _listen = hosting.Listen;
+        _router = hosting.Router;
         _fleet = fleet;
-        _router = router;
         _loop = loop;
         _log = log ?? Logger.Shared;
     }

@@ -76,28 +76,24 @@ public static class ServerConnector
         private NetworkManager? subscribedServer;
         private CityServerData? currentServer;
 
-        public Connector(SignalBus signalBus, [InjectOptional] ILoadingVm? loadingVm, ModeConfig modeConfig, CityRepository cityRepository,
-            [InjectOptional] IProfileRepository? profileRepository, NetcodeTransportSettings transportSettings, IFrameLoop loop,
-            [InjectOptional] NetworkManager? networkManager = null, [InjectOptional] NetcodeUdpReverseProxy? proxy = null,
-            [InjectOptional] ISpawnPositionResolver? spawnPointResolver = null, [InjectOptional] IAuthenticatorRepository? authenticatorRepository = null,
-            [InjectOptional] IDeviceIdentifier? deviceIdentifier = null, [InjectOptional] INetcodeAuthService? authService = null,
-            [InjectOptional] ProgramRole? role = null, [InjectOptional] ConnectorTestSettings? testSettings = null, [InjectOptional] LoggerCore? log = null)
+        public Connector(SignalBus signalBus, [InjectOptional] ILoadingVm? loadingVm, ConnectorCities cities, ConnectorLink link,
+            [InjectOptional] ConnectorAdmission? admission = null, [InjectOptional] LoggerCore? log = null)
         {
             this.signalBus = signalBus;
             this.loadingVm = loadingVm;
-            this.modeConfig = modeConfig;
-            this.cityRepository = cityRepository;
-            this.profileRepository = profileRepository;
-            this.transportSettings = transportSettings;
-            this.loop = loop;
-            injectedManager = networkManager;
-            sceneProxy = proxy;
-            this.spawnPointResolver = spawnPointResolver;
-            this.authenticatorRepository = authenticatorRepository;
-            this.deviceIdentifier = deviceIdentifier;
-            this.authService = authService;
-            isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
-            proxyListenPort = testSettings?.ProxyListenPort ?? ProxyLocalProt;
+            modeConfig = cities.ModeConfig;
+            cityRepository = cities.Cities;
+            profileRepository = cities.Profiles;
+            transportSettings = link.TransportSettings;
+            loop = link.Loop;
+            injectedManager = link.Manager;
+            sceneProxy = link.Proxy;
+            spawnPointResolver = admission?.SpawnResolver;
+            authenticatorRepository = admission?.Authenticator;
+            deviceIdentifier = admission?.Device;
+            authService = admission?.AuthService;
+            isServer = link.Role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+            proxyListenPort = link.TestSettings?.ProxyListenPort ?? ProxyLocalProt;
             this.log = log ?? Logger.Shared;
         }
 
@@ -419,6 +415,9 @@ public static class ServerConnector
                 if (!Container.HasBinding<NetcodeUdpReverseProxy>())
                     Container.Bind<NetcodeUdpReverseProxy>().FromMethod(ctx => new NetcodeUdpReverseProxy(log: ctx.Container.TryResolve<LoggerCore>())).AsSingle();
             }
+            Container.Bind<ConnectorCities>().AsSingle().IfNotBound();
+            Container.Bind<ConnectorLink>().AsSingle().IfNotBound();
+            Container.Bind<ConnectorAdmission>().AsSingle().IfNotBound();
             Container.BindInterfacesAndSelfTo<Connector>().AsSingle().NonLazy();
         }
     }

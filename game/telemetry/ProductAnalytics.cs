@@ -51,6 +51,9 @@ public sealed class AnalyticsIdentityResolver
 
 public static class ProductAnalytics
 {
+    /// <summary>What the client's set-up and its super properties read: the telemetry settings, the mode and the device.</summary>
+    public sealed record SetupInputs(TelemetryConfig Telemetry, [InjectOptional] ModeConfig? Mode = null, [InjectOptional] DeviceInfo? Device = null);
+
     /// <summary>Sets the client up, registers the super properties and ties the identity to the signed-in account.</summary>
     public sealed class Initializer : IInitializable, IDisposable
     {
@@ -79,20 +82,19 @@ public static class ProductAnalytics
         private bool identified;
 
         [Inject]
-        public Initializer([InjectOptional] ModeConfig? modeConfig, TelemetryConfig telemetry, IProfileRepository profile, SignalBus signals,
-            AnalyticsIdentityResolver resolver, IProductAnalyticsClient client, [InjectOptional] DeviceInfo? device = null)
-            : this(modeConfig, telemetry, profile, signals, resolver, client, device, GetMultiplayerType.IsClient()) { }
+        public Initializer(SetupInputs setup, IProfileRepository profile, SignalBus signals, AnalyticsIdentityResolver resolver, IProductAnalyticsClient client)
+            : this(setup, profile, signals, resolver, client, GetMultiplayerType.IsClient()) { }
 
-        public Initializer(ModeConfig? modeConfig, TelemetryConfig telemetry, IProfileRepository profile, SignalBus signals,
-            AnalyticsIdentityResolver resolver, IProductAnalyticsClient client, DeviceInfo? device, bool isClient)
+        public Initializer(SetupInputs setup, IProfileRepository profile, SignalBus signals, AnalyticsIdentityResolver resolver, IProductAnalyticsClient client,
+            bool isClient)
         {
-            _modeConfig = modeConfig;
-            _telemetry = telemetry;
+            _modeConfig = setup.Mode;
+            _telemetry = setup.Telemetry;
+            _device = setup.Device;
             _profile = profile;
             _signals = signals;
             _resolver = resolver;
             _client = client;
-            _device = device;
             _isClient = isClient;
         }
 
@@ -182,6 +184,7 @@ public static class ProductAnalytics
             // The logger's exception sink reaches the client through core's narrow view of it.
             if (!Container.HasBinding<IExceptionCapture>())
                 Container.Bind<IExceptionCapture>().FromMethod(ctx => ctx.Container.Resolve<IProductAnalyticsClient>()).AsSingle();
+            Container.Bind<SetupInputs>().AsSingle().IfNotBound();
             Container.BindInterfacesAndSelfTo<Initializer>().AsSingle();
             Container.Bind<AnalyticsIdentityResolver>().AsSingle();
             Container.BindInterfacesTo<AnalyticsExperimentsProvider>().AsSingle();

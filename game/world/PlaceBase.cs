@@ -2,12 +2,8 @@ using System.Numerics;
 using Game.Core;
 using Game.Core.Net;
 using Game.Player;
-using Game.Shop;
 using Game.UI.Audio;
-using Game.UI.Snacks;
-using Game.Voice.Service;
 using Platform.Core.DI;
-using Platform.Core.Limits;
 using Platform.Core.Signals;
 using Platform.Engine.Physics;
 using Platform.Engine.Scene;
@@ -78,7 +74,7 @@ public struct AddPlaceResult : INetworkSerializable
 /// registers it with the <see cref="PlaceManager"/>; clients show a sit icon while their avatar stands near it and ask
 /// the server for a seat, which alone decides who sits where.
 /// </summary>
-public abstract class PlaceBase : NetworkBehaviour
+public abstract partial class PlaceBase : NetworkBehaviour
 {
     /// <summary>The answer to a seat request.</summary>
     public enum RequestStatus
@@ -89,20 +85,6 @@ public abstract class PlaceBase : NetworkBehaviour
         PlaceFull = 3,
         NotVip = 4,
     }
-
-    /// <summary>How far beyond the icon's distance a requester may stand, for its walk during the round trip.</summary>
-    public const float RequestSlack = 1f;
-
-    /// <summary>Where the icon floats over a place without its own anchor.</summary>
-    public const float IconRise = 2f;
-
-    /// <summary>The seated avatar's pivot lies this far below its seat anchor on the server.</summary>
-    public const float SeatDrop = 1f;
-
-    public const string CallSnack = "اول تماست رو قطع کن تا بتونی روی صندلی بشنینی!";
-
-    // One refusal line per client every ten seconds: a client can cause it at will.
-    private readonly RateLimiter<ulong> _refusalLogs = new(1, TimeSpan.FromSeconds(10), 256);
 
     private readonly NetworkVariable<Id> id = new(default, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
     private readonly NetworkVariable<bool> isVipOnlyNetwork = new(false, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
@@ -119,20 +101,6 @@ public abstract class PlaceBase : NetworkBehaviour
     private readonly Rpc<AddPlaceResult> onAddCompleteClientRpc;
     private readonly Rpc exitPlaceServerRpc;
 
-    protected PlaceManager? placeManager;
-    protected SoundEffectManager? soundEffectManager;
-    protected SignalBus? signalBus;
-    protected PlaceIcon.Factory? placeIconFactory;
-    protected VoiceChatModule? voiceChatModule;
-    protected ICallService? callService;
-    protected IPlayerRepository? playerRepository;
-    protected BuySubscriptionModal.Factory? buySubscriptionFactory;
-    protected ISubscriptionRepository? subscriptionRepository;
-    protected SnackWithText.Factory? snackFactory;
-    protected LoggerCore log = Logger.Shared;
-
-    private PlaceIcon? iconInstance;
-    private bool canCreateIcon;
     private bool _subscribed;
     private bool _initialised;
     private Action<GameEvents.PlaceEvents.AddToPlaceComplete>? _onAdded;
@@ -146,41 +114,18 @@ public abstract class PlaceBase : NetworkBehaviour
         exitPlaceServerRpc = DefineRpc("ExitPlaceServerRpc", RpcKind.Server, c => ExitPlaceServer(c.SenderClientId), requireOwnership: false);
     }
 
+    protected SoundEffectManager? soundEffectManager;
+    protected SignalBus? signalBus;
+    protected LoggerCore log = Logger.Shared;
+
+    // What every concern shares; each concern takes its own services in its partial file.
     [Inject]
-    public void Construct([InjectOptional] PlaceManager? places, [InjectOptional] SoundEffectManager? sounds, [InjectOptional] SignalBus? signals,
-        [InjectOptional] PlaceIcon.Factory? iconFactory, [InjectOptional] VoiceChatModule? voice, [InjectOptional] IPlayerRepository? players,
-        [InjectOptional] BuySubscriptionModal.Factory? buySubscription, [InjectOptional] ISubscriptionRepository? subscriptions,
-        [InjectOptional] ICallService? calls, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] LoggerCore? logger)
+    public void Construct([InjectOptional] SoundEffectManager? sounds, [InjectOptional] SignalBus? signals, [InjectOptional] LoggerCore? logger)
     {
-        placeManager = places;
         soundEffectManager = sounds;
         signalBus = signals;
-        placeIconFactory = iconFactory;
-        voiceChatModule = voice;
-        callService = calls;
-        playerRepository = players;
-        buySubscriptionFactory = buySubscription;
-        subscriptionRepository = subscriptions;
-        snackFactory = snacks;
         log = logger ?? Logger.Shared;
     }
-
-    /// <summary>Server: one slot per seat, empty or the seated avatar.</summary>
-    public PlayerBase?[] InboundPlayers { get; private set; } = [];
-
-    public bool HasVoiceChat => hasVoiceChat;
-
-    /// <summary>The networked VIP flag (the configured one, copied by the server).</summary>
-    public bool IsVipOnly => isVipOnlyNetwork.Value;
-
-    public virtual bool CanCreateIcon
-    {
-        get => canCreateIcon;
-        set => canCreateIcon = value;
-    }
-
-    /// <summary>The sit icon shown now, or null.</summary>
-    public PlaceIcon? IconInstance => iconInstance is { IsDestroyed: false } icon ? icon : null;
 
     /// <summary>The place id text, or null while the networked id is still empty here.</summary>
     public string? GetId()
@@ -233,16 +178,6 @@ public abstract class PlaceBase : NetworkBehaviour
         if (_onCanCreate is not null) signalBus.TryUnsubscribe(_onCanCreate);
     }
 
-    /// <summary>Server set-up: the seats, a fresh id, the registry, then the signal.</summary>
-    public virtual void InitServer()
-    {
-        _initialised = true;
-        InboundPlayers = new PlayerBase?[locations.Length];
-        id.SetIfServer(Id.NewRandom(), false);
-        placeManager?.AddToList(this);
-        TryFire(new GameEvents.PlaceEvents.ServerInitialized());
-    }
-
     // ---------------------------------------------------------------- hooks
 
     protected abstract void OnSitCompleteClient(PlayerBase player);
@@ -252,182 +187,6 @@ public abstract class PlaceBase : NetworkBehaviour
     protected abstract void OnStandupCompleteClient(PlayerBase player);
 
     protected abstract void OnStandupCompleteServer(PlayerBase player);
-
-    // ---------------------------------------------------------------- sit icon (client)
-
-    protected override void OnTriggerEnter2D(ICollider2D other)
-    {
-        if (!other.GameObject.CompareTag(PlayerBase.MainPlayerTag)) return;
-        if (FindPlayer(other.GameObject) is { } player) CreatePlaceIcon(player);
-    }
-
-    protected override void OnTriggerExit2D(ICollider2D other)
-    {
-        if (other.GameObject.CompareTag(PlayerBase.MainPlayerTag)) DestroyInstanceIcon();
-    }
-
-    private static PlayerBase? FindPlayer(GameObject go)
-    {
-        for (var t = go.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<PlayerBase>() is { } player) return player;
-        return null;
-    }
-
-    /// <summary>Shows the sit icon for the local player's avatar, unless one is shown or this place may not offer one.</summary>
-    public virtual void CreatePlaceIcon(PlayerBase player)
-    {
-        if (IconInstance is not null || !player.IsOwner || !CanCreateIcon || placeIconFactory is null) return;
-        try
-        {
-            var icon = placeIconFactory.Create(IsVipOnly, OnSitButtonClick);
-            icon.Transform.SetParent(Transform.Parent ?? Transform, worldPositionStays: true);
-            var anchor = customPlaceIcon is { } custom ? custom.Position : Transform.Position + new Vector3(0, IconRise, 0);
-            icon.Transform.Position = new Vector3(anchor.X, anchor.Y, -1);
-            iconInstance = icon;
-        }
-        catch (Exception e) { log.LogError(e); }
-    }
-
-    /// <summary>The larger side of the place's box collider, unscaled; 0 without one.</summary>
-    public float IconDistance => GetComponent<BoxCollider2D>() is { } box ? MathF.Max(box.Size.X, box.Size.Y) : 0f;
-
-    /// <summary>Shows the icon when the player object stands within the larger side of the place's box collider.</summary>
-    public void CheckDistanceToLocalPlayer(GameObject? playerObject)
-    {
-        if (playerObject is null || playerObject.IsDestroyed) return;
-        var d = Vector2.Distance(Plane(playerObject.Transform.Position), Plane(Transform.Position));
-        if (d < IconDistance && playerObject.GetComponent<PlayerBase>() is { } player) CreatePlaceIcon(player);
-    }
-
-    public void DestroyInstanceIcon()
-    {
-        if (iconInstance is { IsDestroyed: false } icon) Destroy(icon.GameObject);
-        iconInstance = null;
-    }
-
-    /// <summary>Someone sat somewhere: while the local player sits no place offers a seat; its own icon goes.</summary>
-    public void RemovePlaceIcon(PlaceBase place, PlayerBase playerBase)
-    {
-        CanCreateIcon = false;
-        if (playerBase is { IsDestroyed: false, IsOwner: true }) DestroyInstanceIcon();
-    }
-
-    // ---------------------------------------------------------------- sit request (client)
-
-    /// <summary>The sit icon's action: refused during a friend call, otherwise the seat request.</summary>
-    public virtual void OnSitButtonClick()
-    {
-        if (InCall())
-        {
-            try { snackFactory?.Create(new Game.UI.NormalSnackData { Body = CallSnack }); }
-            catch (Exception e) { log.LogError(e); }
-            return;
-        }
-        AddPlayerToPlace();
-    }
-
-    protected void AddPlayerToPlace()
-    {
-        if (IconInstance is { } icon) icon.GameObject.SetActive(false);
-        addPlayerServerRpc.Invoke();
-    }
-
-    // ---------------------------------------------------------------- seating (server)
-
-    /// <summary>The server's answer to a seat request from <paramref name="sender"/>.</summary>
-    private void AddPlayerServer(ulong sender)
-    {
-        if (!IsServer || NetworkManager is not { } manager) return;
-        if (!manager.ConnectedClients.TryGetValue(sender, out var client) || client.PlayerObject?.GetComponent<PlayerBase>() is not { } player) return;
-        if (playerRepository is not null && playerRepository.TryGetByNetworkId(sender, out var entry)
-            && entry.PlayerGameState?.Get() is { isValid: true } state && state.value.CurrentState != PlayerGameState.State.Free)
-            return;
-        var answer = RpcTargets.Single(sender);
-        // A seat moves the avatar to it, so a request from afar would be a teleport.
-        var reach = IconDistance + RequestSlack;
-        if (Vector2.Distance(Plane(player.Transform.Position), Plane(Transform.Position)) > reach)
-        {
-            if (_refusalLogs.TryTake(sender, World.Loop.Clock.RealtimeSinceStartup))
-                log.Log($"[Place] {GameObject.Name}: seat request from client {sender} out of reach, refused");
-            Answer(0, RequestStatus.Error, answer);
-            return;
-        }
-        // An avatar sits in one place at a time; the client offers no icon while it sits.
-        if (player.Place is { } other && !ReferenceEquals(other, this))
-        {
-            Answer(0, RequestStatus.Error, answer);
-            return;
-        }
-        var refusal = RefuseSeat(sender);
-        if (refusal != RequestStatus.Unknown)
-        {
-            Answer(0, refusal, answer);
-            return;
-        }
-        if (isVipOnly && !IsVip(sender))
-        {
-            Answer(0, RequestStatus.NotVip, answer);
-            return;
-        }
-        var seat = TakeSeat(player);
-        if (seat < 0)
-        {
-            Answer(0, RequestStatus.PlaceFull, answer);
-            return;
-        }
-        Answer(seat, RequestStatus.Success, answer);
-        FinishSeating(player, seat);
-    }
-
-    /// <summary>A subclass's own refusal of a request, before any seat is looked at; <see cref="RequestStatus.Unknown"/> admits it.</summary>
-    protected virtual RequestStatus RefuseSeat(ulong sender) => RequestStatus.Unknown;
-
-    private void Answer(int seat, RequestStatus status, RpcTargets to) =>
-        onAddCompleteClientRpc.Invoke(new AddPlaceResult { PlaceId = id.Value, SeatIndex = seat, Status = status }, to);
-
-    /// <summary>
-    /// Server: seats the avatar in the first seat that is empty or holds a destroyed avatar and pins it one unit below
-    /// the anchor; the seat index, or -1 when every seat is taken or it sits here already.
-    /// </summary>
-    public int SeatServer(PlayerBase player)
-    {
-        var seat = TakeSeat(player);
-        if (seat >= 0) FinishSeating(player, seat);
-        return seat;
-    }
-
-    private int TakeSeat(PlayerBase player)
-    {
-        if (!IsServer || Array.IndexOf(InboundPlayers, player) >= 0) return -1;
-        var free = -1;
-        for (var i = 0; i < InboundPlayers.Length && free < 0; i++)
-            if (InboundPlayers[i] is null or { IsDestroyed: true }) free = i;
-        if (free < 0) return -1;
-        InboundPlayers[free] = player;
-        player.Place = this;
-        var at = locations[free].Anchor.Position - new Vector3(0, SeatDrop, 0);
-        player.Transform.Position = at;
-        player.PlacePosition = at;
-        OnSitCompleteServer(player);
-        return free;
-    }
-
-    private void FinishSeating(PlayerBase player, int seat)
-    {
-        if (player.Rigidbody is { } body) body.BodyType = BodyType2D.Kinematic;
-        ChangeOrderToFront(player.OwnerClientId);
-        TryFire(new GameEvents.ChangeDirection(locations[seat].isFacingRight, player));
-        TryFire(new GameEvents.SitPlaceComplete(player.OwnerClientId));
-    }
-
-    /// <summary>Server: the player registry knows the client and the server-written subscription has the VIP-place feature.</summary>
-    public bool IsVip(ulong clientId) =>
-        playerRepository is not null && playerRepository.TryGetByNetworkId(clientId, out var entry)
-        && entry.SubscriptionState?.Get() is { isValid: true } held && held.value.HasFeature(SubscriptionFeatures.VipPlace);
-
-    public void ChangeOrderToFront(ulong playerId) => TryFire(new GameEvents.PlaceEvents.ChangeOrder(1, playerId));
-
-    public void ChangeOrderToBack(ulong playerId) => TryFire(new GameEvents.PlaceEvents.ChangeOrder(0, playerId));
 
     // ---------------------------------------------------------------- result (requesting client)
 
@@ -454,12 +213,6 @@ public abstract class PlaceBase : NetworkBehaviour
         if (result.Status == RequestStatus.NotVip) OpenSubscriptionOffer();
     }
 
-    protected void OpenSubscriptionOffer()
-    {
-        try { buySubscriptionFactory?.Create(BuySubscriptionModal.Source.VipPlace); }
-        catch (Exception e) { log.LogError(e); }
-    }
-
     /// <summary>The local client's avatar, or null.</summary>
     protected PlayerBase? LocalAvatar()
     {
@@ -467,7 +220,7 @@ public abstract class PlaceBase : NetworkBehaviour
         return manager.ConnectedClients.TryGetValue(manager.LocalClientId, out var client) ? client.PlayerObject?.GetComponent<PlayerBase>() : null;
     }
 
-    // ---------------------------------------------------------------- standing up
+    // ---------------------------------------------------------------- standing up (client)
 
     /// <summary>Client: the stand-up signal for this place (exit panel, cafe, VIP watch, game tables).</summary>
     public void ExitPlace(PlaceBase place, PlayerBase playerBase)
@@ -489,71 +242,11 @@ public abstract class PlaceBase : NetworkBehaviour
         if (owned && hasVoiceChat) DisconnectVoice();
     }
 
-    private void ExitPlaceServer(ulong sender)
-    {
-        if (!IsServer || NetworkManager is not { } manager) return;
-        if (!manager.ConnectedClients.TryGetValue(sender, out var client) || client.PlayerObject?.GetComponent<PlayerBase>() is not { } player) return;
-        if (Array.IndexOf(InboundPlayers, player) < 0) return;
-        ExitPlaceFromServer(player);
-    }
-
-    /// <summary>Server: frees the player's seat, puts it at the exit point and runs the stand-up hook.</summary>
-    protected void ExitPlaceFromServer(PlayerBase playerBase)
-    {
-        var owner = playerBase.OwnerClientId;
-        for (var i = 0; i < InboundPlayers.Length; i++)
-            if (InboundPlayers[i] is { } seated && (ReferenceEquals(seated, playerBase) || (!seated.IsDestroyed && seated.OwnerClientId == owner)))
-                InboundPlayers[i] = null;
-        if (playerBase.IsDestroyed) return;
-        if (playerBase.Rigidbody is { } body) body.BodyType = BodyType2D.Dynamic;
-        if (exitPoint is { } exit) playerBase.Transform.Position = exit.Position;
-        if (ReferenceEquals(playerBase.Place, this)) playerBase.Place = null;
-        ChangeOrderToBack(owner);
-        TryFire(new GameEvents.StandPlace(owner));
-        OnStandupCompleteServer(playerBase);
-    }
-
-    /// <summary>Server: frees the avatar's seat as a stand-up does.</summary>
-    public void StandServer(PlayerBase player)
-    {
-        if (Array.IndexOf(InboundPlayers, player) >= 0) ExitPlaceFromServer(player);
-    }
-
-    /// <summary>The owner client ids of the occupied seats, in seat order (absent avatars skipped).</summary>
-    public void CollectSeatedOwners(List<ulong> into)
-    {
-        foreach (var player in InboundPlayers)
-            if (player is { IsDestroyed: false, IsSpawned: true }) into.Add(player.OwnerClientId);
-    }
-
     // ---------------------------------------------------------------- helpers
 
     protected void PlaySound()
     {
         try { soundEffectManager?.SitOrStand(); }
-        catch (Exception e) { log.LogError(e); }
-    }
-
-    /// <summary>Whether the local player has a ringing or ongoing friend call.</summary>
-    private bool InCall()
-    {
-        try { return callService?.CheckActiveCallFound() == true; }
-        catch (Exception e)
-        {
-            log.LogError(e);
-            return false;
-        }
-    }
-
-    private void ConnectVoice()
-    {
-        try { voiceChatModule?.ConnectVoiceChat(GameObject.Name); }
-        catch (Exception e) { log.LogError(e); }
-    }
-
-    private void DisconnectVoice()
-    {
-        try { voiceChatModule?.DisconnectVoiceChat(); }
         catch (Exception e) { log.LogError(e); }
     }
 

@@ -71,10 +71,10 @@ public partial class Socket : IInitializable, IDisposable
 
     [Inject]
     public Socket(SocketManager socketManager, SignalBus signalBus, IApiHandler apiHandler,
-        [InjectOptional] SocketTelemetryHelper? telemetryHelper = null, [InjectOptional] IFrameLoop? frameLoop = null,
-        [InjectOptional] IMainThreadDispatcher? dispatcher = null, [InjectOptional] INetworkReachability? network = null,
+        [InjectOptional] SocketTelemetryHelper? telemetryHelper = null, [InjectOptional] SocketRuntime? runtime = null,
         [InjectOptional] RealtimeSettings? settings = null, [InjectOptional] IRemoteConfigFetchState? remoteConfig = null)
     {
+        var (frameLoop, dispatcher, network) = runtime ?? new SocketRuntime();
         this.remoteConfig = remoteConfig;
         this.socketManager = socketManager;
         this.signalBus = signalBus;

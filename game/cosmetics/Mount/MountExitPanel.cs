@@ -21,14 +21,22 @@ namespace Game.Cosmetics;
 
 public partial class Mount
 {
-    public static class ExitPanel
+    public static partial class ExitPanel
     {
         /// <summary>
         /// The local player's ride: shows the ride panel while it rides, takes it off when it sits down or rides into
         /// a pedestrian zone, tells a dropped passenger why, and keeps driver and passenger of a two-seater in a voice
         /// room of their own. Idle on the city server.
         /// </summary>
-        public sealed class Manager : IInitializable, IDisposable
+        /// <summary>What the ride shows: its panel, the HUD spot it sits in, and the notices.</summary>
+        public sealed record RideView(DismountButton.Factory Panels, [InjectOptional(Id = HudIds.CenterDown)] RectTransform? CenterHud = null,
+            [InjectOptional] SnackWithText.Factory? Snacks = null);
+
+        /// <summary>The program side and its network: the ride binds to the local avatar a moment after it spawns.</summary>
+        public sealed record RideSession([InjectOptional] NetworkManager? Network = null, [InjectOptional] IFrameLoop? Loop = null,
+            [InjectOptional] ProgramRole? Role = null);
+
+        public sealed partial class Manager : IInitializable, IDisposable
         {
             public const string RestrictedAreaMessage = "اینجا منطقه‌ی پیاده‌هاست، مرکبت بیرون منتظرته.";
             public const string SitDismountMessage = "وقتی می‌نشینی، نمی‌تونی سوار مَرکبت باشی!";
@@ -67,38 +75,25 @@ public partial class Mount
             // The driver's display name as seen when the ride began: its avatar may be gone when the ride ends.
             private (string UserId, string Name)? rememberedDriver;
 
-            public Manager(SignalBus signalBus, DismountButton.Factory dismountButtonFactory,
-                [InjectOptional(Id = HudIds.CenterDown)] RectTransform? centerHud = null,
-                [InjectOptional] SnackWithText.Factory? snackFactory = null,
-                [InjectOptional] IPlayerRepository? playerRepository = null,
-                [InjectOptional] IVoiceChatRepository? voiceRepository = null,
-                [InjectOptional] ModeConfig? modeConfig = null,
-                [InjectOptional] CityRepository? cityRepository = null,
-                [InjectOptional] VoiceChatToggleUI? voiceChatToggleUI = null,
-                [InjectOptional] OrmundManager? ormundManager = null,
-                [InjectOptional] Toolbar.Manager? toolbarManager = null,
-                [InjectOptional] IElementManagementVm? elementManagementVm = null,
-                [InjectOptional] NetworkManager? network = null,
-                [InjectOptional] IFrameLoop? loop = null,
-                [InjectOptional] ProgramRole? role = null,
-                [InjectOptional] LoggerCore? log = null)
+            public Manager(SignalBus signalBus, RideView view, RideVoice voice, [InjectOptional] IPlayerRepository? playerRepository = null,
+                [InjectOptional] RideSession? session = null, [InjectOptional] LoggerCore? log = null)
             {
                 this.signalBus = signalBus;
-                this.dismountButtonFactory = dismountButtonFactory;
-                this.centerHud = centerHud;
-                this.snackFactory = snackFactory;
+                dismountButtonFactory = view.Panels;
+                centerHud = view.CenterHud;
+                snackFactory = view.Snacks;
                 this.playerRepository = playerRepository;
-                this.voiceRepository = voiceRepository;
-                this.modeConfig = modeConfig;
-                this.cityRepository = cityRepository;
-                this.voiceChatToggleUI = voiceChatToggleUI;
-                this.ormundManager = ormundManager;
-                this.toolbarManager = toolbarManager;
-                this.elementManagementVm = elementManagementVm;
-                this.network = network;
-                this.loop = loop;
+                voiceRepository = voice.Voice;
+                modeConfig = voice.Mode;
+                cityRepository = voice.Cities;
+                ormundManager = voice.RemoteConfig;
+                voiceChatToggleUI = voice.Hud?.Toggle;
+                toolbarManager = voice.Hud?.Toolbar;
+                elementManagementVm = voice.Hud?.Elements;
+                network = session?.Network;
+                loop = session?.Loop;
                 this.log = log ?? Logger.Shared;
-                isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+                isServer = session?.Role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
             }
 
             /// <summary>The panel while the local player rides.</summary>
@@ -287,92 +282,6 @@ public partial class Mount
                     _ => null,
                 };
                 if (text is not null) Snack(text);
-            }
-
-            // ---- ride voice room ----
-
-            private bool VoiceSwitchOn()
-            {
-                if (ormundManager is null || !ormundManager.VariableExist(VoiceActiveKey)) return false;
-                try { return ormundManager.GetBoolData(VoiceActiveKey); }
-                catch (Exception e) when (e is InvalidCastException or NullReferenceException)
-                {
-                    // A value of the wrong kind keeps the room off, as a missing key would.
-                    if (!malformedSwitchLogged) log.Log("[Mount.ExitPanel] " + VoiceActiveKey + " is not a boolean; the ride voice room stays off: " + e.Message);
-                    malformedSwitchLogged = true;
-                    return false;
-                }
-            }
-
-            private void CheckVoice()
-            {
-                try
-                {
-                    if (!VoiceSwitchOn() || playerMountViewModel is not { IsDestroyed: false } vm) return;
-                    if (vm.IsPassengerOfMount.CurrentValue)
-                    {
-                        JoinVoiceChannel(vm);
-                        return;
-                    }
-                    // Staying in the room one would rejoin keeps the riders' voice up across rebinds.
-                    if (vm.MyMountType.CurrentValue == MountType.TwoSeater && IsMounted(vm)
-                        && RoomName(vm) is { } own && IsInRoom(own))
-                    {
-                        log.Log("joined same channel, ignoring");
-                        return;
-                    }
-                    DisconnectVoice();
-                    if (vm.MyMountType.CurrentValue == MountType.TwoSeater) JoinVoiceChannel(vm);
-                }
-                catch (Exception e) { log.LogError(e); }
-            }
-
-            /// <summary>The ride room of the local player's ride: the mode's name, the city's name and the driver's client id.</summary>
-            public string? RoomName(MountViewModel vm)
-            {
-                ulong driver = vm.IsPassengerOfMount.CurrentValue ? vm.DriverId?.CurrentValue ?? 0 : network?.LocalClientId ?? 0;
-                if (driver == 0) return null;
-                var mode = (modeConfig?.mode ?? ModeConfig.Mode.Production).ToString();
-                return string.Format(CultureInfo.InvariantCulture, VoiceChannel, mode, cityRepository?.CityName ?? "", driver);
-            }
-
-            private bool IsInRoom(string room) =>
-                voiceRepository is not null && voiceRepository.IsInChannel(null)
-                && string.Equals(voiceRepository.ActiveChannel.CurrentValue, room, StringComparison.Ordinal);
-
-            private void JoinVoiceChannel(MountViewModel vm)
-            {
-                if (voiceRepository is null) return;
-                if (!IsMounted(vm))
-                {
-                    if (voiceRepository.IsInChannel(null)) DisconnectVoice();
-                    return;
-                }
-                if (RoomName(vm) is not { } room) return;
-                if (voiceRepository.IsInChannel(null))
-                {
-                    if (string.Equals(voiceRepository.ActiveChannel.CurrentValue, room, StringComparison.Ordinal))
-                    {
-                        log.Log("joined same channel, ignoring");
-                        return;
-                    }
-                    DisconnectVoice();
-                }
-                log.Log("joining " + room);
-                voiceRepository.Connect(room).Forget();
-                voiceChatToggleUI?.EnableVoiceToggle(true);
-                toolbarManager?.RemoveButton(TabData.Type.Referral);
-            }
-
-            private void DisconnectVoice()
-            {
-                if (voiceRepository is null) return;
-                var active = voiceRepository.ActiveChannel.CurrentValue;
-                if (string.IsNullOrEmpty(active) || !active.Contains("mount", StringComparison.Ordinal)) return;
-                voiceRepository.Disconnect();
-                voiceChatToggleUI?.EnableVoiceToggle(false);
-                if (elementManagementVm?.IsThirdDayAndLater.CurrentValue == true) toolbarManager?.AddButton(TabData.Type.Referral);
-                log.Log("voice disconnected");
             }
         }
     }

@@ -32,6 +32,10 @@ public partial class Mount
             var panel = Container.BindFactory<MountViewModel, DismountButton, DismountButton.Factory>();
             if (DismountButtonTemplate is { } template) panel.FromComponentInNewTemplate(template);
             else panel.FromMethod(DismountButton.Template);
+            Container.Bind<ExitPanel.RideView>().AsSingle().IfNotBound();
+            Container.Bind<ExitPanel.RideVoiceHud>().AsSingle().IfNotBound();
+            Container.Bind<ExitPanel.RideVoice>().AsSingle().IfNotBound();
+            Container.Bind<ExitPanel.RideSession>().AsSingle().IfNotBound();
             Container.BindInterfacesAndSelfTo<ExitPanel.Manager>().AsSingle();
             Container.BindInterfacesAndSelfTo<IconClicks>().AsSingle().NonLazy();
         }

@@ -13,6 +13,12 @@ using Attr = Game.Telemetry.Analytics.EventTracker.Attribution;
 
 namespace Game.Telemetry.Attribution;
 
+/// <summary>Where an attribution comes from: the install's attribution client, the device and the logged-in user.</summary>
+public sealed record AttributionSource(IAttributionClient Client, DeviceInfo Device, IAuthenticatorRepository Authenticator);
+
+/// <summary>Where the report goes and is remembered: the backend, the product-analytics identity and the data store.</summary>
+public sealed record AttributionTargets(IApiHandler Api, AnalyticsIdentityResolver Identity, IDataStoreManager Store);
+
 /// <summary>
 /// Tells the backend and the product-analytics identity from which campaign the app was installed, once per user
 /// and tracker. A desktop has no attribution, so after a login it waits 30 s of game time and reports an organic
@@ -58,23 +64,19 @@ public sealed class AttributionModule : IInitializable, IDisposable
     private bool _subscribedAttribution;
 
     [Inject]
-    public AttributionModule(SignalBus signalBus, IApiHandler apiHandler, IDataStoreManager dataStoreManager,
-        IAuthenticatorRepository authenticatorRepository, AnalyticsIdentityResolver identityResolver, IAttributionClient attribution,
-        IFrameLoop loop, DeviceInfo device)
-        : this(signalBus, apiHandler, dataStoreManager, authenticatorRepository, identityResolver, attribution, loop, device, null, GetMultiplayerType.IsServer()) { }
+    public AttributionModule(SignalBus signalBus, AttributionSource source, AttributionTargets targets, IFrameLoop loop)
+        : this(signalBus, source, targets, loop, null, GetMultiplayerType.IsServer()) { }
 
-    public AttributionModule(SignalBus signalBus, IApiHandler apiHandler, IDataStoreManager dataStoreManager,
-        IAuthenticatorRepository authenticatorRepository, AnalyticsIdentityResolver identityResolver, IAttributionClient attribution,
-        IFrameLoop loop, DeviceInfo device, LoggerCore? log, bool isServer)
+    public AttributionModule(SignalBus signalBus, AttributionSource source, AttributionTargets targets, IFrameLoop loop, LoggerCore? log, bool isServer)
     {
         this.signalBus = signalBus;
-        this.apiHandler = apiHandler;
-        this.dataStoreManager = dataStoreManager;
-        this.authenticatorRepository = authenticatorRepository;
-        this.identityResolver = identityResolver;
-        _attribution = attribution;
+        apiHandler = targets.Api;
+        dataStoreManager = targets.Store;
+        identityResolver = targets.Identity;
+        authenticatorRepository = source.Authenticator;
+        _attribution = source.Client;
+        _device = source.Device;
         _loop = loop;
-        _device = device;
         _log = log ?? Logger.Shared;
         _isServer = isServer;
     }
@@ -268,6 +270,11 @@ public sealed class AttributionModule : IInitializable, IDisposable
     /// <summary>Binds the module under its interfaces, one instance.</summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
-        public override void InstallBindings() => Container.BindInterfacesTo<AttributionModule>().AsSingle();
+        public override void InstallBindings()
+        {
+            Container.Bind<AttributionSource>().AsSingle();
+            Container.Bind<AttributionTargets>().AsSingle();
+            Container.BindInterfacesTo<AttributionModule>().AsSingle();
+        }
     }
 }

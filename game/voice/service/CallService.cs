@@ -61,19 +61,18 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
     private readonly Action<GameEvents.SocketEvents.OnPrivateChatNotification> onNotification;
     private FrameLoopTimeProvider? ticker;
 
-    public CallService(IProfileRepository profiles, SignalBus signals, IVoiceChatRepository voice, IMessageService messages, IChatListProvider chats,
-        IFriendRepository friends, [InjectOptional] MicrophonePermissionFlow? permission = null, [InjectOptional] TimeModule? time = null,
-        [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
+    public CallService(SignalBus signals, CallContacts contacts, CallVoice voice, IMessageService messages, IChatListProvider chats,
+        [InjectOptional] CallClock? clock = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.profiles = profiles;
+        profiles = contacts.Profiles;
         this.signals = signals;
-        this.voice = voice;
-        this.permission = permission;
+        this.voice = voice.Voice;
+        permission = voice.Permission;
         this.messages = messages;
         this.chats = chats;
-        this.friends = friends;
-        this.time = time;
-        this.loop = loop;
+        friends = contacts.Friends;
+        time = clock?.Time;
+        loop = clock?.Loop;
         this.log = log ?? Logger.Shared;
         onNotification = OnNotification;
     }

@@ -65,10 +65,10 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
     private bool sendPositionEnabled;
     private VoiceIdentityStore? identity;
 
-    public MumbleVoiceChatProvider(IFrameLoop loop, [InjectOptional] OrmundManager? ormund = null, [InjectOptional] IPlayerRepository? players = null,
-        [InjectOptional] ModeConfig? mode = null, [InjectOptional] IMumbleVoiceTokenSource? tokens = null, [InjectOptional] DeviceInfo? device = null,
+    public MumbleVoiceChatProvider(IFrameLoop loop, [InjectOptional] MumbleAccess? access = null, [InjectOptional] IPlayerRepository? players = null,
         [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
+        var (ormund, mode, tokens, device) = access ?? new MumbleAccess();
         this.loop = loop;
         this.ormund = ormund;
         this.players = players;

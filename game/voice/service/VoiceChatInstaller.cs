@@ -14,6 +14,7 @@ public static class VoiceChat
         {
             Container.BindInterfacesAndSelfTo<EndpointProvider>().AsSingle();
             Container.BindInterfacesAndSelfTo<VantrelVoiceChatProvider>().AsSingle();
+            Container.Bind<MumbleAccess>().AsSingle().IfNotBound();
             Container.BindInterfacesAndSelfTo<MumbleVoiceChatProvider>().AsSingle();
             Container.BindInterfacesAndSelfTo<VoiceChatRepository>().AsSingle();
             Container.BindInterfacesTo<VoiceMuteSync>().AsSingle();

@@ -47,6 +47,9 @@ public static partial class Voice
             // Friend calls travel through the scene's private chat, so they come with it.
             if (Container.HasBinding<IMessageService>() && Container.HasBinding<IChatListProvider>() && Container.HasBinding<IFriendRepository>())
             {
+                Container.Bind<CallContacts>().AsSingle();
+                Container.Bind<CallVoice>().AsSingle();
+                Container.Bind<CallClock>().AsSingle();
                 Container.BindInterfacesAndSelfTo<CallService>().AsSingle();
                 Container.BindFactory<CallRequest, CallModal, CallModal.Factory>().FromMethod(CallViews.NewCallModal);
                 Container.BindInterfacesAndSelfTo<CallUIManager>().AsSingle();

@@ -24,7 +24,7 @@ public sealed class AssetFinderTests : IDisposable
         _pack = pack;
         _rig = new LoaderRig(pack);
         _builtIn = pack.NewBuiltIn();
-        _finder = new AssetFinder(_rig.Skins, _rig.Pets, _rig.Mounts, _rig.Emotes, _rig.Gestures, _rest.Api, _builtIn, _rig.Auras);
+        _finder = new AssetFinder(new ItemLoaders(_rig.Skins, _rig.Pets, _rig.Mounts, _rig.Emotes, _rig.Gestures, _rig.Auras), _rest.Api, _builtIn);
         _rest.Stub.MapAnswer("GET", "icons/ok.png", StubAnswer.Binary(_png, "image/png"));
     }
 

@@ -50,7 +50,7 @@ public sealed class IconStripScreenshotTests(DefaultPackHost pack)
         using var rig = new LoaderRig(pack, textures: textures.Create);
         using var builtIn = pack.NewBuiltIn(textures.Create);
         using var rest = new RestHarness(withStub: false);
-        var finder = new AssetFinder(rig.Skins, rig.Pets, rig.Mounts, rig.Emotes, rig.Gestures, rest.Api, builtIn) { TextureFactory = textures.Create };
+        var finder = new AssetFinder(new ItemLoaders(rig.Skins, rig.Pets, rig.Mounts, rig.Emotes, rig.Gestures), rest.Api, builtIn) { TextureFactory = textures.Create };
         rig.FireReady();
         Assert.True(rig.Driver.StepUntilReal(() => rig.Skins.Table != null && rig.Pets.Table != null && rig.Mounts.Table != null, TimeSpan.FromSeconds(30)));
 

@@ -33,7 +33,7 @@ public sealed class MumbleRideRoomTests : IDisposable
             var log = c.Resolve<LoggerCore>();
             var dir = Directory.CreateTempSubdirectory("park-ride-voice-").FullName;
             _directories.Add(dir);
-            var provider = new MumbleVoiceChatProvider(loop, ormund, c.Resolve<IPlayerRepository>(), c.Resolve<ModeConfig>(), null, null, ProgramRole.Client, log)
+            var provider = new MumbleVoiceChatProvider(loop, new MumbleAccess(ormund, c.Resolve<ModeConfig>()), c.Resolve<IPlayerRepository>(), ProgramRole.Client, log)
             {
                 Identity = new VoiceIdentityStore(dir),
                 CaptureDeviceCount = () => 1,

@@ -145,6 +145,10 @@ public sealed class RidePanelRig : IDisposable
             });
             c.BindFactory<MountViewModel, DismountButton, DismountButton.Factory>().FromMethod(DismountButton.Template);
             c.InjectHierarchy(host);
+            c.Bind<Mount.ExitPanel.RideView>().AsSingle();
+            c.Bind<Mount.ExitPanel.RideVoiceHud>().AsSingle();
+            c.Bind<Mount.ExitPanel.RideVoice>().AsSingle();
+            c.Bind<Mount.ExitPanel.RideSession>().AsSingle();
             client.Manager = c.Instantiate<Mount.ExitPanel.Manager>();
             client.Manager.Initialize();
         });

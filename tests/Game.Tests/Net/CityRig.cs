@@ -125,9 +125,9 @@ internal sealed class CityRig : IDisposable
         var profile = new EmptyProfileRepository();
         if (lastLocation is { } location) profile.SetAccount(new FakeUserAccount { Id = userId, Meta = new JObject { ["location"] = location } });
         var loading = new FakeLoadingVm(active: false);
-        var connector = new ServerConnector.Connector(signals, loading, modeConfig, repository, profile, transportSettings, d.Loop, m, proxy,
-            null, new FixedSession(new Session("tok-" + userId, userId, false)), new FixedDevice(deviceId ?? "device-" + userId), null,
-            ProgramRole.Client, settings, GameLog);
+        var connector = new ServerConnector.Connector(signals, loading, new ConnectorCities(modeConfig, repository, profile),
+            new ConnectorLink(transportSettings, d.Loop, m, proxy, ProgramRole.Client, settings),
+            new ConnectorAdmission(new FixedSession(new Session("tok-" + userId, userId, false)), new FixedDevice(deviceId ?? "device-" + userId)), GameLog);
         var client = new ClientPeer(parts) { Connector = connector, Loading = loading, Signals = signals, Repository = repository, Transport = transportSettings };
         signals.Subscribe<GameEvents.OnStartConnect>(() => client.Events.Add("OnStartConnect"));
         signals.Subscribe<GameEvents.OnOnlineSceneChanged>(() => client.Events.Add("OnOnlineSceneChanged"));

@@ -165,9 +165,10 @@ public class UdpEndToEndTests
             var repository = new CityRepository(null, api, new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
             var loading = new FakeLoadingVm(active: false);
             var proxy = new NetcodeUdpReverseProxy(log: gameLog);
-            var connector = new ServerConnector.Connector(signals, loading, new ModeConfig { mode = ModeConfig.Mode.Staging }, repository,
-                new EmptyProfileRepository(), transport, d.Loop, manager, proxy, null, new FixedSession(new Session(token, userId, false)),
-                new FixedDevice(device), null, ProgramRole.Client, new ConnectorTestSettings { ProxyListenPort = (ushort)FreeUdpPort() }, gameLog);
+            var connector = new ServerConnector.Connector(signals, loading,
+                new ConnectorCities(new ModeConfig { mode = ModeConfig.Mode.Staging }, repository, new EmptyProfileRepository()),
+                new ConnectorLink(transport, d.Loop, manager, proxy, ProgramRole.Client, new ConnectorTestSettings { ProxyListenPort = (ushort)FreeUdpPort() }),
+                new ConnectorAdmission(new FixedSession(new Session(token, userId, false)), new FixedDevice(device)), gameLog);
             connector.Initialize();
             var client = new Client { Driver = d, Manager = manager, Connector = connector, Loading = loading, Proxy = proxy };
             signals.Subscribe<GameEvents.OnStartConnect>(() => client.Events.Add("OnStartConnect"));
@@ -266,9 +267,10 @@ public class UdpEndToEndTests
         var repository = new CityRepository(null, api, new FixedRemoteValues(), new LocationResolver(MapsInfoData.Default()), new NetcodeConfig(NetcodeColor.Green));
         var loading = new FakeLoadingVm(active: false);
         using var proxy = new NetcodeUdpReverseProxy(log: gameLog);
-        using var connector = new ServerConnector.Connector(signals, loading, new ModeConfig { mode = ModeConfig.Mode.Staging }, repository,
-            new EmptyProfileRepository(), transport, clientDriver.Loop, manager, proxy, null, new FixedSession(new Session("tok", "wes", false)),
-            new FixedDevice("device-w"), null, ProgramRole.Client, null, gameLog);
+        using var connector = new ServerConnector.Connector(signals, loading,
+            new ConnectorCities(new ModeConfig { mode = ModeConfig.Mode.Staging }, repository, new EmptyProfileRepository()),
+            new ConnectorLink(transport, clientDriver.Loop, manager, proxy, ProgramRole.Client),
+            new ConnectorAdmission(new FixedSession(new Session("tok", "wes", false)), new FixedDevice("device-w")), gameLog);
         connector.Initialize();
 
         var join = clientDriver.Start(() => loading.RunStep(LoadingStep.Connector));

@@ -21,7 +21,8 @@ public sealed class AnalyticsRig : IDisposable
         Client = new ProductAnalyticsClient(configured ? [Sink] : [], flagsFile == null ? null : new LocalFileFlagSource(flagsFile));
         Resolver = new AnalyticsIdentityResolver(Bus, Client);
         Device = new DeviceInfo(new DeviceSettings { DataDirectory = Path.Combine(Path.GetTempPath(), "profile-tests-" + Guid.NewGuid().ToString("N")) });
-        Initializer = new ProductAnalytics.Initializer(mode ?? new ModeConfig { mode = ModeConfig.Mode.Production }, Config, Profile, Bus, Resolver, Client, Device, isClient: true);
+        Initializer = new ProductAnalytics.Initializer(new ProductAnalytics.SetupInputs(Config, mode ?? new ModeConfig { mode = ModeConfig.Mode.Production }, Device),
+            Profile, Bus, Resolver, Client, isClient: true);
     }
 
     public SignalBus Bus { get; }

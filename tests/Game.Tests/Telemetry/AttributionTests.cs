@@ -57,7 +57,8 @@ public sealed class AttributionRig : IDisposable
         Log = new FakeLogger();
         Prefs = new Preferences(PrefsPath);
         Store = new PreferenceDataStore(Prefs, Log.Core);
-        Module = new AttributionModule(Signals, Api, Store, Auth, new AnalyticsIdentityResolver(Signals, Analytics), Client, Driver.Loop, Device, Log.Core, isServer);
+        Module = new AttributionModule(Signals, new AttributionSource(Client, Device, Auth),
+            new AttributionTargets(Api, new AnalyticsIdentityResolver(Signals, Analytics), Store), Driver.Loop, Log.Core, isServer);
         Driver.Run(Module.Initialize);
     }
 

@@ -54,6 +54,9 @@ public sealed class DataModel
     public Action? reCheckAction;
 }
 
+/// <summary>What the maintenance check shows: the modal that closes the game and the snack of a failed check.</summary>
+public sealed record CheckViews(Modal.Factory Modals, SnackWithButton.Factory Snacks);
+
 /// <summary>Keeps players out during a maintenance window: loading step Maintenance, and a check after every change in the game.</summary>
 public sealed class Checker : IInitializable, IDisposable
 {
@@ -74,14 +77,14 @@ public sealed class Checker : IInitializable, IDisposable
     private IProgress<(bool done, int percent)>? stepProgress;
     private Modal? _gameModal;
 
-    public Checker(bool isInLoading, Modal.Factory modals, OrmundManager ormund, ILoadingVm loading, SnackWithButton.Factory snacks,
+    public Checker(bool isInLoading, CheckViews views, OrmundManager ormund, ILoadingVm loading,
         [InjectOptional] TimeProvider? clock = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
         this.isInLoading = isInLoading;
-        _modals = modals;
+        _modals = views.Modals;
         _ormund = ormund;
         _loading = loading;
-        _snacks = snacks;
+        _snacks = views.Snacks;
         _clock = clock ?? TimeProvider.System;
         _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
         _log = log ?? Logger.Shared;
@@ -299,6 +302,7 @@ public sealed class Installer(bool isInLoading) : Platform.Core.DI.Installer
     public override void InstallBindings()
     {
         if (!Container.HasBinding<Modal.Factory>()) Container.BindFactory<DataModel, Modal, Modal.Factory>().FromMethod(Modal.Build);
+        Container.Bind<CheckViews>().AsSingle().IfNotBound();
         Container.BindInterfacesAndSelfTo<Checker>().AsSingle().WithArguments(isInLoading);
     }
 }

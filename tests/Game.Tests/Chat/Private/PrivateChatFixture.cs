@@ -87,7 +87,7 @@ public sealed class ChatClient : IDisposable
         Api.SetHeader("Authorization", "Bearer " + world.Stub.Sessions.Issue(userId));
         Settings = new RealtimeSettings { DefaultSocketUrl = world.Server.WebSocketUrl, JitterSeed = 7, IsServer = false, Logger = LogCore };
         Socket = new Socket(new SocketManager(new FakeOrmund(Api), Settings), Bus, Api, new SocketTelemetryHelper(new RecordingBehaviouralEvents(), loop.MainDispatcher, Settings),
-            loop, loop.MainDispatcher, new SwitchableNetwork(), Settings);
+            new SocketRuntime(loop, loop.MainDispatcher, new SwitchableNetwork()), Settings);
         Channels = new ChannelSubscribeManager(Api, Bus, Socket, loop, Settings);
         Profiles = new ProfileRepository(Api, () => userId);
         Friends = new FriendRepository(Api, Profiles, log: LogCore) { IsServer = false };

@@ -45,7 +45,7 @@ internal sealed class MumbleProviderRig : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("park-mumble-provider-").FullName;
         directories.Add(dir);
-        var provider = new MumbleVoiceChatProvider(Driver.Loop, Remote.Manager, Players, mode, tokens, null, ProgramRole.Client, Log.Core)
+        var provider = new MumbleVoiceChatProvider(Driver.Loop, new MumbleAccess(Remote.Manager, mode, tokens), Players, ProgramRole.Client, Log.Core)
         {
             Identity = new VoiceIdentityStore(dir),
             CaptureDeviceCount = () => 1,
