@@ -113,7 +113,7 @@ export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-dummy} SDL_AUDIO_DRIVER=${SDL_AUDIO_
 export SDL_RENDER_DRIVER=${SDL_RENDER_DRIVER:-software}
 export PARK_FONT_DIR="$root/assets/fonts"
 
-projects=$(find tests -name '*.csproj' | sort)
+projects=$(find tests -name '*.csproj' -not -path 'tests/TestKit/*' | sort)   # TestKit is the rigs' shared library, not a test project
 remaining=$(( limit - ($(date +%s) - start_all) ))
 declare -A began
 for p in $projects; do
