@@ -36,7 +36,6 @@ public sealed class CurrencyDisplayTests : IDisposable
     {
         AmountChanger.MostRecentInstances.Clear();
         _wallet = new WalletParts(_rest.Api);
-        _wallet.Vm.Initialize();
         var c = _ui.Container;
         c.BindInstance(_ui.Tweens);
         var bus = SignalBusInstaller.Install(c);
@@ -68,7 +67,7 @@ public sealed class CurrencyDisplayTests : IDisposable
 
     private void Push(int coins, int gems, bool initial = false)
     {
-        _wallet.Changes.Publish(new RepositoryChangeMessage<WalletData>(new WalletData(new WalletData.Currencies { coins = coins, gems = gems }, initial)));
+        _wallet.Repository.Store(new WalletData(new WalletData.Currencies { coins = coins, gems = gems }, initial));
         _ui.Step();
     }
 

@@ -58,7 +58,7 @@ sealed class QuickPurchaseRig : IDisposable
         Store.Clock = Ui.Driver.Time;
         _wallet = new WalletParts(_api);
         // No fetch at start: the wallet is unknown until a test sets it.
-        _wallet.Vm.Initialize();
+
         var c = Ui.Container;
         c.BindInstance(Log.Core);
         c.BindInstance(_wallet.Vm);
