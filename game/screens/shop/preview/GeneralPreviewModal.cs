@@ -95,7 +95,7 @@ public sealed class GeneralPreviewModal : Modal
     {
         if (instantiator is null || !instantiator.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() || !instantiator.HasBinding<IFrameClock>())
             return null;
-        var usage = instantiator.Instantiate<ShopUsageData>(ShopTypeOf(grantable));
+        var usage = instantiator.Instantiate<ShopUsageData>(ShopTypeOf(grantable), new Game.Screens.Shop.ShopUsageSink(instantiator));
         // Made here, so no container starts it: its page life begins now, on the client only.
         usage.Initialize();
         return usage;

@@ -154,13 +154,6 @@ public static partial class Mount
         Transform? GetPreviewParent();
     }
 
-    /// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
-    public interface ILocalMount
-    {
-        string? Get();
-        void Set(string key);
-    }
-
     /// <summary>Texts of the mount shop.</summary>
     public static class Texts
     {

@@ -510,7 +510,7 @@ public sealed class SkinCard : ShopItemBase
     public static string WornText(string title) => "کاراکتر " + title + " برات فعال شد!";
 
     /// <summary>The snack of a skin that could not be worn.</summary>
-    public static void WearFailed(SnackWithText.Factory? snacks) => snacks?.Create(new NormalSnackData { Body = PurchaseTexts.NetworkErrorTitle });
+    public static void WearFailed(SnackWithText.Factory? snacks) => PurchaseTexts.WearFailed(snacks);
 
     void OnSkinChange(string skinId)
     {

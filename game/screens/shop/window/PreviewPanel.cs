@@ -32,7 +32,7 @@ public sealed class PreviewPanel : Behaviour
     public const string CoinSource = "coin_to_character_preview";
     public const string GemSource = "gem_to_character_preview";
     public const string PreviewName = "playerPreview";
-    public const string StageName = "parentPlayerPreview";
+    public const string StageName = PreviewStage.StageName;
     public const float ModelScale = 0.042f;
     public const string IdleClip = "Boy_Idle";
     public const string RunClip = "Boy_Run";

@@ -10,13 +10,6 @@ using Platform.Engine.Scene;
 
 namespace Game.Shop.MountShop;
 
-/// <summary>The mount shop's signals, declared in the "Game" scene's container by its installer.</summary>
-public static class Signals
-{
-    /// <summary>The mount shop page has opened; the HUD shortcut panels close.</summary>
-    public readonly record struct ShopOpened;
-}
-
 /// <summary>The mount shop's wiring in the "Game" scene (apart from the rides' <c>Game.Cosmetics.Mount</c>).</summary>
 public static partial class Mount
 {
@@ -67,7 +60,7 @@ public static partial class Mount
             if (data.variantPrefab is { } variant) Container.BindFactory<Action<int>, VariantIcon.Model, VariantIcon, VariantIcon.Factory>().FromMethod((c, a, m) => variant(c, a, m));
             if (data.shopPrefab is { } page) Container.BindFactory<Shop.MountShopModel, Shop, Shop.Factory>().FromMethod((c, m) => page(c, m));
             if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsTransient().WithArguments(Behavioural.ShopType.Mount).WhenInjectedInto<Shop>()
+                Container.Bind<ShopUsageData>().AsTransient().WithArguments(Behavioural.ShopType.Mount, new Game.Screens.Shop.ShopUsageSink(Container)).WhenInjectedInto<Shop>()
                     .OnInstantiated((_, u) => u.Initialize());
             if (data.hudButton is { } make) Container.BindFactory<HudButton.Model, HudButton, HudButton.Factory>().FromMethod(make);
             if (data.previewPanel is { } panel)

@@ -54,7 +54,7 @@ public static partial class PersonalShop
             Container.Bind<View.Card.Factory>().AsSingle();
             Container.BindInstance(data);
             if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Personal);
+                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Personal, new Game.Screens.Shop.ShopUsageSink(Container));
         }
     }
 

@@ -51,7 +51,7 @@ public partial class Emote
         {
             Container.BindInstance(data);
             if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Emote);
+                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Emote, new Game.Screens.Shop.ShopUsageSink(Container));
         }
     }
 

@@ -84,15 +84,6 @@ public sealed class QuickPurchaseVm(IApiHandler api, [InjectOptional] LoggerCore
     }
 }
 
-/// <summary>What the quick purchase asks of the profile panel it sits on.</summary>
-public interface IQuickPurchasePanel
-{
-    void SetLoadingState(bool isLoading);
-
-    /// <summary>Closes the panel's modal, before a shop opens over the HUD.</summary>
-    void CloseModal();
-}
-
 /// <summary>
 /// The buy-this-skin button of another player's profile: asks where the skin is sold and takes the shortest road to
 /// it (the item preview when it can be bought at once, otherwise the shop that sells it, or a notice for a rare skin).

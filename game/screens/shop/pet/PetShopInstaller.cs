@@ -41,7 +41,7 @@ public partial class Pet
         {
             Container.BindInstance(data);
             if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Pet);
+                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Pet, new Game.Screens.Shop.ShopUsageSink(Container));
         }
     }
 }
