@@ -9,6 +9,7 @@ using Platform.Core.Broker;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using Game.Screens.Shop;
 
 namespace Game.Tests.Shop;
 

@@ -12,6 +12,7 @@ using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 
 namespace Game.Tests.Shop;
 

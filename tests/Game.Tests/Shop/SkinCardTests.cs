@@ -16,6 +16,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Rendering;
 using Platform.UI.Canvas;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Tests.Shop;

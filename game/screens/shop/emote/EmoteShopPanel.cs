@@ -14,6 +14,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Text;
 using WidgetButton = Platform.UI.Widgets.Button;
 using R3;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

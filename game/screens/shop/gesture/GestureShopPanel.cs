@@ -13,6 +13,7 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
 using R3;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -12,9 +12,12 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using Platform.UI.Widgets;
+using Game.Shop;
+using Game.Shop.MountShop;
+using Mount = Game.Shop.MountShop.Mount;
 using UISprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop;
 
 /// <summary>The code-built templates of the mount shop's page, cards, preview panel, variant icons and live preview.</summary>
 public static class MountShopViews

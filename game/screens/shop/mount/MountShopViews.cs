@@ -414,7 +414,7 @@ public static partial class Mount
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
 
-        public float FomoRate => remoteValues?.GetFloat(Game.Shop.SkinCard.FomoKey) ?? Game.Shop.SkinCard.DefaultFomoRate;
+        public float FomoRate => remoteValues?.GetFloat(Game.Screens.Shop.SkinCard.FomoKey) ?? Game.Screens.Shop.SkinCard.DefaultFomoRate;
 
         public void UpdateStock(Stock? stock)
         {

@@ -14,6 +14,7 @@ using Platform.Engine.Tweens;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
+using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

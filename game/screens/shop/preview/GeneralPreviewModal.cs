@@ -10,11 +10,12 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
+using Game.Shop;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the preview's contract gives
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>
 /// The one modal that previews any grantable item: its name in its rarity's colours, its category, a live preview

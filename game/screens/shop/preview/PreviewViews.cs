@@ -9,10 +9,11 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
 using Platform.UI.Widgets;
+using Game.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 public static class GeneralPreview
 {

@@ -3,10 +3,11 @@ using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
+using Game.Shop;
 
 #pragma warning disable IDE1006 // member names the previewers' contract gives
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>
 /// The previewers that dress an avatar on the stage. What they switch off under the stage to make room is switched

@@ -13,13 +13,14 @@ using Platform.Engine.Tweens;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
+using Game.Shop;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the panel's contract gives
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>
 /// A skin with variants, shown as the animated character: the base or a chosen variant, with its price, bought

@@ -12,6 +12,7 @@ using Platform.Core.Prefs;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the quick purchase's contract gives
 

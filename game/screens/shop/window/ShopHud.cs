@@ -8,8 +8,9 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
+using Game.Shop;
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>
 /// The shop's pieces of the "Game" scene's HUD, made once the scene is composed: the shop button in the upper

@@ -8,8 +8,9 @@ using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.Engine.WorldInput;
+using Game.Shop;
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>The character building in the park: replaces its promoted skins.</summary>
 public interface ICharacterShopPreviewSpawner
@@ -67,7 +68,7 @@ public sealed class PromoteHandler : IInitializable, IDisposable
     private readonly IPromotionConfig? ormundManager;
     private readonly ICharacterShopPreviewSpawner? characters;
     private readonly IPetShopPreviewSpawner? pets;
-    private readonly MountShop.IMountShopPreviewSpawner? mounts;
+    private readonly IMountShopPreviewSpawner? mounts;
     private readonly LoggerCore log;
     private readonly bool isServer;
     private bool subscribed;
@@ -77,7 +78,7 @@ public sealed class PromoteHandler : IInitializable, IDisposable
     public List<string> mountList = [];
 
     public PromoteHandler([InjectOptional] IPromotionConfig? config = null, [InjectOptional] ICharacterShopPreviewSpawner? characters = null,
-        [InjectOptional] IPetShopPreviewSpawner? pets = null, [InjectOptional] MountShop.IMountShopPreviewSpawner? mounts = null,
+        [InjectOptional] IPetShopPreviewSpawner? pets = null, [InjectOptional] IMountShopPreviewSpawner? mounts = null,
         [InjectOptional] LoggerCore? log = null, [InjectOptional] Platform.Core.Roles.ProgramRole? role = null)
     {
         ormundManager = config;
@@ -256,7 +257,7 @@ public sealed class CharacterPreviewSpawner : ShopsPreviewSpawner, ICharacterSho
 
     public override Task OnItemClick(string key)
     {
-        Open(new ShopWindow.ShopInitialData { InitialMode = ShopInitialMode.TargetSkin, Category = Data.Category.Skins, TargetId = key }, ShopOpenSource.Physical_Promotion);
+        Open(new ShopWindow.ShopInitialData { InitialMode = ShopInitialMode.TargetSkin, Category = Game.Shop.Data.Category.Skins, TargetId = key }, ShopOpenSource.Physical_Promotion);
         ShopEventTrackerHelper.SelectContentClickOnPreview(ShopName, key);
         return Task.CompletedTask;
     }
@@ -305,7 +306,7 @@ public sealed class PetPreviewSpawner : ShopsPreviewSpawner, IPetShopPreviewSpaw
 }
 
 /// <summary>The mount building: promoted mounts, which open the mount shop scrolled to them.</summary>
-public sealed class MountPreviewSpawner : ShopsPreviewSpawner, MountShop.IMountShopPreviewSpawner
+public sealed class MountPreviewSpawner : ShopsPreviewSpawner, IMountShopPreviewSpawner
 {
     public const string ShopName = "mount_show";
 
@@ -421,7 +422,7 @@ public sealed class PromotionInstaller : Installer
         if (GetMultiplayerType.IsServer() || !Container.HasBinding<EngineWorld>()) return;
         if (Find<CharacterPreviewSpawner>() is { } characters) Container.Bind<ICharacterShopPreviewSpawner>().FromInstance(characters);
         if (Find<PetPreviewSpawner>() is { } pets) Container.Bind<IPetShopPreviewSpawner>().FromInstance(pets);
-        if (Find<MountPreviewSpawner>() is { } mounts) Container.Bind<MountShop.IMountShopPreviewSpawner>().FromInstance(mounts);
+        if (Find<MountPreviewSpawner>() is { } mounts) Container.Bind<IMountShopPreviewSpawner>().FromInstance(mounts);
         Container.BindInterfacesAndSelfTo<PromoteHandler>().AsSingle();
     }
 

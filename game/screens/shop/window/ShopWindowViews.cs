@@ -11,6 +11,7 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Widgets;
+using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
@@ -459,7 +460,7 @@ public static partial class ShopWindowViews
         foreach (var hidden in new[] { percentBox, timerBox, oldPrice.GameObject, chroma, labelBadge, limited, status, bar, finished.GameObject,
                      select.GameObject, selected.GameObject, more.GameObject, spinner.GameObject, wishGo.GameObject })
             hidden.SetActive(false);
-        var card = go.AddComponent<Game.Shop.SkinCard>();
+        var card = go.AddComponent<Game.Screens.Shop.SkinCard>();
         card.button = buy.Image;
         card.selectSkin = select.Image;
         card.selectedSkin = selected.Image;
@@ -564,7 +565,7 @@ public static partial class ShopWindowViews
         var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(60, 60), UIViews.Hex("#ECEFF1"), UIViews.TextDark, 30);
         close.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-350, 270);
         close.GetComponentInChildren<Label>(true)!.Text = "×";
-        var p = root.AddComponent<Game.Shop.PreviewPanel>();
+        var p = root.AddComponent<Game.Screens.Shop.PreviewPanel>();
         p.priceText = price;
         p.oldPriceTxt = oldPrice;
         p.skinNameText = name;

@@ -14,13 +14,14 @@ using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using Game.Shop;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>
 /// A base skin of the shop window's skin section. It loads its picture, ownership, price and stock the first time it

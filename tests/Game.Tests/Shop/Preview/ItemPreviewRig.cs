@@ -15,6 +15,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
