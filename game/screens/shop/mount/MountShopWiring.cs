@@ -73,6 +73,7 @@ public static partial class Mount
             if (data.shopPrefab is null) return;
             Container.Bind<Func<Shop.MountShopModel, IShopPage>>()
                 .FromMethod(ctx => { var f = ctx.Container.Resolve<Shop.Factory>(); return m => f.Create(m); }).AsSingle();
+            Container.Bind<Manager.Views>().FromMethod(ctx => Manager.Views.From(ctx.Container)).AsSingle();
             Container.BindInterfacesAndSelfTo<Manager>().AsSingle();
             Container.Bind<Game.Cosmetics.Mount.Manager>().FromResolve<Manager>();
             if (data.mountPreview is { } preview)
