@@ -93,27 +93,7 @@ public static class MountShopViews
     static (Discount Discount, GameObject Percent) DiscountBadge(EngineWorld world, Transform parent, Vector2 position, GameObject oldPrice)
     {
         var badge = At(world, parent, "discount", new Vector2(200, 34), position);
-        var row = badge.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 6;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = true;
-        row.ReverseArrangement = true;
-        var percentBox = UIViews.NewObject(world, "percent", badge.Transform, new Vector2(64, 32));
-        UIViews.AddPanel(percentBox, UIViews.Red);
-        var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 20, UIViews.White, bold: true);
-        percent.RectTransform.StretchToParent();
-        percent.VerticalAlignment = VerticalAlign.Middle;
-        var timerBox = UIViews.NewObject(world, "timer", badge.Transform, new Vector2(120, 32));
-        UIViews.AddPanel(timerBox, UIViews.SnackColor);
-        var timer = UIViews.AddLabel(world, timerBox.Transform, "text", 18, UIViews.White);
-        timer.RectTransform.StretchToParent();
-        timer.VerticalAlignment = VerticalAlign.Middle;
-        var discount = badge.AddComponent<Discount>();
-        discount.items = [percentBox, oldPrice];
-        discount.timersObject = [timerBox];
-        discount.timer = timer;
-        discount.percent = percent;
-        discount.badgeParent = badge.GetComponent<RectTransform>();
+        var (discount, percentBox, timerBox, _) = ShopCardParts.DiscountBadge(world, badge, new(6, new Vector2(64, 32), 20, new Vector2(120, 32), 18), oldPrice);
         percentBox.SetActive(false);
         timerBox.SetActive(false);
         return (discount, percentBox);
