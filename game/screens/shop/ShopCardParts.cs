@@ -1,12 +1,15 @@
 using System.Numerics;
 using Game.Shop;
 using Game.UI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
+using Platform.UI.Widgets;
 
 namespace Game.Screens.Shop;
 
@@ -51,5 +54,58 @@ public static class ShopCardParts
         discount.percent = percent;
         discount.badgeParent = badge.GetComponent<RectTransform>();
         return (discount, percentBox, timerBox, timer);
+    }
+
+    /// <summary>The "×" button every shop page closes with; the page places it.</summary>
+    public static Button CloseButton(EngineWorld world, Transform parent)
+    {
+        var close = UIViews.AddClickingButton(world, parent, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
+        close.GetComponentInChildren<Label>(true)!.Text = "×";
+        return close;
+    }
+
+    /// <summary>The close button in the top left-hand corner of a full-screen page.</summary>
+    public static Button CornerCloseButton(EngineWorld world, Transform root)
+    {
+        var close = CloseButton(world, root);
+        UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
+        return close;
+    }
+
+    /// <summary>A page's golden title; the page places and aligns it.</summary>
+    public static Label PageTitle(EngineWorld world, Transform root, string text)
+    {
+        var title = UIViews.Text(world, root, "title", text, 40, ShopWindowViews.Gold, bold: true);
+        title.RectTransform.SizeDelta = new Vector2(400, 72);
+        return title;
+    }
+
+    /// <summary>The top bar across a window (96 high), with the close button on its left.</summary>
+    public static (GameObject Top, Button Close) TopBar(EngineWorld world, Transform root)
+    {
+        var top = UIViews.NewObject(world, "top", root, new Vector2(0, 96));
+        var topRect = top.GetComponent<RectTransform>()!;
+        topRect.AnchorMin = new Vector2(0, 1);
+        topRect.AnchorMax = new Vector2(1, 1);
+        topRect.Pivot = new Vector2(0.5f, 1);
+        topRect.AnchoredPosition = Vector2.Zero;
+        var close = CloseButton(world, top.Transform);
+        var closeRect = close.GetComponent<RectTransform>()!;
+        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0, 0.5f);
+        closeRect.AnchoredPosition = new Vector2(56, 0);
+        return (top, close);
+    }
+
+    /// <summary>The golden frame around the selected card of a grid, outside its layout and hidden until a card is selected.</summary>
+    public static GameObject SelectionFrame(EngineWorld world, Transform content, Vector2 cardSize)
+    {
+        var frameGo = UIViews.NewObject(world, "selection", content, cardSize + new Vector2(12, 12));
+        frameGo.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var frame = frameGo.AddComponent<Image>();
+        frame.Sprite = Platform.UI.Graphics.Sprite.RoundedRect(64, 20, new Rgba32(255, 255, 255, 0), new Rgba32(255, 202, 61, 255), 6);
+        frame.Type = ImageType.Sliced;
+        frame.RaycastTarget = false;
+        frameGo.SetActive(false);
+        return frameGo;
     }
 }

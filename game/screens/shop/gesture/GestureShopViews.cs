@@ -12,6 +12,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using Platform.UI.Widgets;
+using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -78,11 +79,8 @@ public partial class Gesture
             root.Layer = Layers.UI;
             root.GetComponent<RectTransform>()!.StretchToParent();
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
-            var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-            close.GetComponentInChildren<Label>(true)!.Text = "×";
-            UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
-            var title = UIViews.Text(world, root.Transform, "title", "فروشگاه حرکات", 40, ShopWindowViews.Gold, bold: true);
-            title.RectTransform.SizeDelta = new Vector2(400, 72);
+            var close = ShopCardParts.CornerCloseButton(world, root.Transform);
+            var title = ShopCardParts.PageTitle(world, root.Transform, "فروشگاه حرکات");
             title.Alignment = TextAlign.Right;
             UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
 
@@ -159,13 +157,7 @@ public partial class Gesture
             scroll.Viewport = viewport;
             scroll.Horizontal = false;
             scroll.MovementType = MovementType.Clamped;
-            var frameGo = UIViews.NewObject(world, "selection", contentGo.Transform, new Vector2(CardWidth + 12, CardHeight + 12));
-            frameGo.AddComponent<LayoutElement>().IgnoreLayout = true;
-            var frame = frameGo.AddComponent<Image>();
-            frame.Sprite = UISprite.RoundedRect(64, 20, new Rgba32(255, 255, 255, 0), new Rgba32(255, 202, 61, 255), 6);
-            frame.Type = ImageType.Sliced;
-            frame.RaycastTarget = false;
-            frameGo.SetActive(false);
+            var frameGo = ShopCardParts.SelectionFrame(world, contentGo.Transform, new Vector2(CardWidth, CardHeight));
 
             var inner = Stretch(world, area.Transform, "retryLoadingInnerBack", new Color(0, 0, 0, 0.35f));
             var empty = UIViews.NewObject(world, "emptyState", inner.Transform, new Vector2(520, 220));

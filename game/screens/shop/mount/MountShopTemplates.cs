@@ -129,17 +129,7 @@ public static class MountShopViews
         root.AddComponent<Image>().Color = ShopWindowViews.Backdrop;
         c.BindInstance(Resolver(c, root));
 
-        var top = UIViews.NewObject(world, "top", root.Transform, new Vector2(0, 96));
-        var topRect = top.GetComponent<RectTransform>()!;
-        topRect.AnchorMin = new Vector2(0, 1);
-        topRect.AnchorMax = new Vector2(1, 1);
-        topRect.Pivot = new Vector2(0.5f, 1);
-        topRect.AnchoredPosition = Vector2.Zero;
-        var close = UIViews.AddClickingButton(world, top.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-        close.GetComponentInChildren<Label>(true)!.Text = "×";
-        var closeRect = close.GetComponent<RectTransform>()!;
-        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0, 0.5f);
-        closeRect.AnchoredPosition = new Vector2(56, 0);
+        var (top, close) = ShopCardParts.TopBar(world, root.Transform);
         var title = UIViews.AddLabel(world, top.Transform, "title", 36, Gold, bold: true, height: 60);
         var titleRect = title.RectTransform;
         titleRect.AnchorMin = titleRect.AnchorMax = titleRect.Pivot = new Vector2(1, 0.5f);

@@ -11,6 +11,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using Platform.UI.Widgets;
+using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -104,11 +105,8 @@ public static partial class PersonalShop
             root.Layer = Layers.UI;
             Rect(root).StretchToParent();
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
-            var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-            close.GetComponentInChildren<Label>(true)!.Text = "×";
-            UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
-            var title = UIViews.Text(world, root.Transform, "title", "فروشگاه شخصی", 40, ShopWindowViews.Gold, bold: true);
-            title.RectTransform.SizeDelta = new Vector2(400, 72);
+            var close = ShopCardParts.CornerCloseButton(world, root.Transform);
+            var title = ShopCardParts.PageTitle(world, root.Transform, "فروشگاه شخصی");
             title.Alignment = TextAlign.Right;
             title.Direction = TextBaseDirection.Rtl;
             UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));

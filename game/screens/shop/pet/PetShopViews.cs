@@ -10,6 +10,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using Platform.UI.Widgets;
+using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Cosmetics;
@@ -40,11 +41,8 @@ public partial class Pet
             Rect(root).StretchToParent();
             root.AddComponent<Image>().Color = Backdrop;
 
-            var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-            close.GetComponentInChildren<Label>(true)!.Text = "×";
-            UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
-            var title = UIViews.Text(world, root.Transform, "title", "فروشگاه پت", 40, ShopWindowViews.Gold, bold: true);
-            title.RectTransform.SizeDelta = new Vector2(400, 72);
+            var close = ShopCardParts.CornerCloseButton(world, root.Transform);
+            var title = ShopCardParts.PageTitle(world, root.Transform, "فروشگاه پت");
             UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
             title.Alignment = TextAlign.Right;
 
@@ -114,13 +112,7 @@ public partial class Pet
             scroll.Viewport = viewport;
             scroll.Horizontal = false;
             scroll.MovementType = MovementType.Clamped;
-            var frameGo = UIViews.NewObject(world, "selection", contentGo.Transform, new Vector2(IconWidth + 12, IconHeight + 12));
-            frameGo.AddComponent<LayoutElement>().IgnoreLayout = true;
-            var frame = frameGo.AddComponent<Image>();
-            frame.Sprite = UISprite.RoundedRect(64, 20, new Rgba32(255, 255, 255, 0), new Rgba32(255, 202, 61, 255), 6);
-            frame.Type = ImageType.Sliced;
-            frame.RaycastTarget = false;
-            frameGo.SetActive(false);
+            var frameGo = ShopCardParts.SelectionFrame(world, contentGo.Transform, new Vector2(IconWidth, IconHeight));
 
             var mainLoading = UIViews.NewObject(world, "mainLoading", root.Transform, Vector2.Zero);
             Rect(mainLoading).StretchToParent();

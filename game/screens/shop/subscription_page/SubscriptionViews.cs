@@ -12,6 +12,7 @@ using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
+using Game.Screens.Shop;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -110,9 +111,7 @@ public static class SubscriptionViews
         root.Layer = Layers.UI;
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
-        var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-        close.GetComponentInChildren<Label>(true)!.Text = "×";
-        UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -16));
+        var close = ShopCardParts.CornerCloseButton(world, root.Transform);
         var title = Line(world, root.Transform, "title", Title, 40, ShopWindowViews.Gold, new Vector2(400, 72), bold: true);
         title.Alignment = TextAlign.Right;
         UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));

@@ -93,17 +93,7 @@ public static partial class ShopWindowViews
         root.AddComponent<Image>().Color = Backdrop;
 
         // The top bar: the close button on the left, the tabs from the right.
-        var top = UIViews.NewObject(world, "top", root.Transform, new Vector2(0, 96));
-        var topRect = top.GetComponent<RectTransform>()!;
-        topRect.AnchorMin = new Vector2(0, 1);
-        topRect.AnchorMax = new Vector2(1, 1);
-        topRect.Pivot = new Vector2(0.5f, 1);
-        topRect.AnchoredPosition = Vector2.Zero;
-        var close = UIViews.AddClickingButton(world, top.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-        close.GetComponentInChildren<Label>(true)!.Text = "×";
-        var closeRect = close.GetComponent<RectTransform>()!;
-        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0, 0.5f);
-        closeRect.AnchoredPosition = new Vector2(56, 0);
+        var (top, close) = ShopCardParts.TopBar(world, root.Transform);
         var currencies = ShopHudViews.Currencies(c, top.Transform, openShopOnClick: false);
         var currenciesRect = currencies.GetComponent<RectTransform>()!;
         currenciesRect.AnchorMin = currenciesRect.AnchorMax = currenciesRect.Pivot = new Vector2(0, 0.5f);
