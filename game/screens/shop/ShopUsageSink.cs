@@ -2,6 +2,7 @@ using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
 using Platform.Core.DI;
+using Platform.Core.Frame;
 
 namespace Game.Screens.Shop;
 
@@ -17,4 +18,15 @@ public sealed class ShopUsageSink : IShopUsageSink
 
     public void TriggerEvent(string eventName, IDictionary<string, object?> properties) =>
         (service ??= resolve()).TriggerEvent(eventName, new SerializableDictionary<string, object?>(properties));
+}
+
+/// <summary>The usage record of one shop page's container.</summary>
+public static class ShopUsage
+{
+    /// <summary>Binds the page's <see cref="ShopUsageData"/> of <paramref name="type"/>; nothing without the event service or a frame clock.</summary>
+    public static void BindPage(DiContainer container, Behavioural.ShopType type)
+    {
+        if (container.HasBinding<BehaviouralDataService>() && container.HasBinding<IFrameClock>())
+            container.Bind<ShopUsageData>().AsSingle().WithArguments(type, new ShopUsageSink(container));
+    }
 }

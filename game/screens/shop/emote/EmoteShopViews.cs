@@ -50,8 +50,7 @@ public partial class Emote
         public override void InstallBindings()
         {
             Container.BindInstance(data);
-            if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Emote, new Game.Screens.Shop.ShopUsageSink(Container));
+            Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Emote);
         }
     }
 

@@ -51,8 +51,7 @@ public partial class Gesture
             Container.BindInstance(selection);
             Container.BindInstance(source);
             Container.BindFactory<ProductResource, Panel, bool, Card, Card.Factory>().FromMethod((c, p, panel, initial) => templates.card(c, p, panel, initial));
-            if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Gesture, new Game.Screens.Shop.ShopUsageSink(Container));
+            Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Gesture);
         }
     }
 

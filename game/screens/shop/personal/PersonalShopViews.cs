@@ -54,8 +54,7 @@ public static partial class PersonalShop
             Container.BindInstance(templates.cards);
             Container.Bind<View.Card.Factory>().AsSingle();
             Container.BindInstance(data);
-            if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Personal, new Game.Screens.Shop.ShopUsageSink(Container));
+            Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Personal);
         }
     }
 

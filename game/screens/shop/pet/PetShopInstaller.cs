@@ -40,8 +40,7 @@ public partial class Pet
         public override void InstallBindings()
         {
             Container.BindInstance(data);
-            if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Pet, new Game.Screens.Shop.ShopUsageSink(Container));
+            Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Pet);
         }
     }
 }

@@ -67,8 +67,7 @@ public static partial class Subscription
                 templates.rewardCard(c, null, feature, preview));
             Container.BindFactory<View.RewardSlice, View.RewardSlice.Factory>().FromMethod(c => templates.slice(c));
             Container.BindFactory<string, View.FeatureCard, View.FeatureCard.Factory>().FromMethod((c, text) => templates.featureCard(c, text));
-            if (Container.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && Container.HasBinding<IFrameClock>())
-                Container.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Subscription, new Game.Screens.Shop.ShopUsageSink(Container));
+            Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Subscription);
         }
     }
 }

@@ -69,8 +69,7 @@ public static partial class ShopWindowViews
         var world = World(c);
         c.BindInstance(data);
         c.BindInstance(source);
-        if (c.HasBinding<Game.Telemetry.Behaviour.BehaviouralDataService>() && c.HasBinding<IFrameClock>())
-            c.Bind<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Skin, new Game.Screens.Shop.ShopUsageSink(c));
+        Game.Screens.Shop.ShopUsage.BindPage(c, Behavioural.ShopType.Skin);
         var templates = scene.TryResolve<ShopTemplates>() ?? new ShopTemplates();
         var cards = new ShopCardTemplates();
         foreach (var (k, v) in templates.cards) cards.templates[k] = v;
