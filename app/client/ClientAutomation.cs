@@ -270,7 +270,7 @@ public sealed class ShopBuildingProbe(Platform.Engine.Scene.EngineWorld world)
     public Dictionary<string, object?> GetShopBuildings()
     {
         var buildings = new List<Dictionary<string, object?>>();
-        foreach (var spawner in world.FindObjectsOfType<Game.Shop.ShopsPreviewSpawner>(includeInactive: true))
+        foreach (var spawner in world.FindObjectsOfType<Game.Screens.Shop.ShopsPreviewSpawner>(includeInactive: true))
         {
             if (spawner.IsDestroyed) continue;
             var models = new List<Dictionary<string, object?>>();
@@ -298,7 +298,7 @@ public sealed class ShopBuildingProbe(Platform.Engine.Scene.EngineWorld world)
             ["buildings"] = buildings,
             ["iconShown"] = icon is { IsDestroyed: false } shown && shown.ActiveInHierarchy,
             ["iconScale"] = icon?.Transform.LocalScale.X,
-            ["pictures"] = world.FindObjectsOfType<Game.Shop.ShopMonitorPreview>().Sum(m => m.previews.Count),
+            ["pictures"] = world.FindObjectsOfType<Game.Screens.Shop.ShopMonitorPreview>().Sum(m => m.previews.Count),
             ["petShop"] = page is null ? null : new Dictionary<string, object?>
             {
                 ["mode"] = page.petShopData.initialData.InitialMode.ToString(),

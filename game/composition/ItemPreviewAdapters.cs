@@ -3,6 +3,7 @@ using Game.Shop;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
+using Game.Screens.Shop;
 
 namespace Game.Composition;
 

@@ -37,18 +37,18 @@ public static class PetShopAdapters
     private static void InstallPromotion(DiContainer container)
     {
         if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
-            container.Bind<Game.Shop.IPromotionConfig>().FromMethod(ctx => new PromotionConfigAdapter(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();
+            container.Bind<Game.Screens.Shop.IPromotionConfig>().FromMethod(ctx => new PromotionConfigAdapter(ctx.Container.Resolve<Game.Backend.RemoteConfig.OrmundManager>())).AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>())
         {
-            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Skins).FromMethod(ctx => ctx.Container.Resolve<Game.Content.SkinLoader>().LoadPrefab);
-            container.Bind<Func<Task<Platform.Engine.World.Sprite?>>>().WithId(Game.Shop.PromotionIds.RandomSkinPicture)
+            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Screens.Shop.PromotionIds.Skins).FromMethod(ctx => ctx.Container.Resolve<Game.Content.SkinLoader>().LoadPrefab);
+            container.Bind<Func<Task<Platform.Engine.World.Sprite?>>>().WithId(Game.Screens.Shop.PromotionIds.RandomSkinPicture)
                 .FromMethod(ctx => ctx.Container.Resolve<Game.Content.SkinLoader>().LoadSpriteRandom);
         }
         if (container.HasBinding<Game.Content.PetLoader>())
-            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Pets).FromMethod(ctx => ctx.Container.Resolve<Game.Content.PetLoader>().LoadPrefab);
+            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Screens.Shop.PromotionIds.Pets).FromMethod(ctx => ctx.Container.Resolve<Game.Content.PetLoader>().LoadPrefab);
         if (container.HasBinding<Game.Content.MountLoader>())
-            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Shop.PromotionIds.Mounts).FromMethod(ctx => ctx.Container.Resolve<Game.Content.MountLoader>().LoadPrefab);
-        container.Install(new Game.Shop.PromotionInstaller());
+            container.Bind<Func<string, Task<Template?>>>().WithId(Game.Screens.Shop.PromotionIds.Mounts).FromMethod(ctx => ctx.Container.Resolve<Game.Content.MountLoader>().LoadPrefab);
+        container.Install(new Game.Screens.Shop.PromotionInstaller());
     }
 
     private static void InstallGestureShop(DiContainer container)
@@ -133,7 +133,7 @@ public sealed class GestureTableAdapter(Game.Content.AssetFinder finder, Game.Co
 }
 
 /// <summary>Remote configuration values as JSON for the shop buildings; a text value is read as the document it carries.</summary>
-public sealed class PromotionConfigAdapter(Game.Backend.RemoteConfig.OrmundManager config) : Game.Shop.IPromotionConfig
+public sealed class PromotionConfigAdapter(Game.Backend.RemoteConfig.OrmundManager config) : Game.Screens.Shop.IPromotionConfig
 {
     public bool VariableExist(string key) => config.VariableExist(key);
 

@@ -4,6 +4,7 @@ using Game.Shop;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using R3;
+using Game.Screens.Shop;
 
 namespace Game.Composition;
 

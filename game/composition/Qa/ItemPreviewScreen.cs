@@ -5,6 +5,7 @@ using Game.Shop.Data;
 using Game.UI;
 using Platform.Engine.Scene;
 using Platform.UI.Automation;
+using Game.Screens.Shop;
 
 namespace Game.Composition.Qa;
 

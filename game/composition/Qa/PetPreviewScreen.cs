@@ -7,6 +7,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Automation;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using Game.Screens.Shop;
 
 namespace Game.Composition.Qa;
 

@@ -29,7 +29,7 @@ public class CategoryPreviewer : Behaviour
     protected LoggerCore Log => log ?? Logger.Shared;
 
     /// <summary>The stage's root, where the shops' avatar previews stand; none in a scene without one.</summary>
-    protected Transform? StageRoot => World.Find(PreviewPanel.StageName)?.Transform;
+    protected Transform? StageRoot => World.Find(PreviewStage.StageName)?.Transform;
 
     /// <summary>True once the preview of <paramref name="grantable"/> is shown; false after a logged failure.</summary>
     public virtual Task<bool> SetupPreview(Grantable grantable, CancellationToken cancellation) =>

@@ -134,7 +134,7 @@ public sealed class PostView : Page
         if (!done)
         {
             // The update was refused or never reached the backend: say so, and let the player try again.
-            if (!ct.IsCancellationRequested) SkinCard.WearFailed(snackWithText);
+            if (!ct.IsCancellationRequested) PurchaseTexts.WearFailed(snackWithText);
             return;
         }
         if (!ct.IsCancellationRequested) Close();

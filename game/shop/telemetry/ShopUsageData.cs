@@ -1,6 +1,4 @@
 using Game.Core;
-using Game.Telemetry;
-using Game.Telemetry.Behaviour;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
@@ -17,17 +15,17 @@ public sealed class ShopUsageData : IInitializable
 {
     public const string EventName = "shop_usage";
 
-    private readonly BehaviouralDataService behaviouralDataService;
+    private readonly IShopUsageSink sink;
     private readonly Behavioural.ShopType shopType;
     private readonly IFrameClock _clock;
     private readonly bool _isServer;
     private ShopOpenSource? currentSource;
 
     [Inject]
-    public ShopUsageData(BehaviouralDataService behaviouralDataService, Behavioural.ShopType shopType, IFrameClock clock,
+    public ShopUsageData(IShopUsageSink sink, Behavioural.ShopType shopType, IFrameClock clock,
         [InjectOptional] ProgramRole? role = null)
     {
-        this.behaviouralDataService = behaviouralDataService;
+        this.sink = sink;
         this.shopType = shopType;
         _clock = clock;
         _isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
@@ -109,14 +107,14 @@ public sealed class ShopUsageData : IInitializable
         Send(bag);
     }
 
-    private void AddSource(SerializableDictionary<string, object?> bag, ShopOpenSource? sourceOverride)
+    private void AddSource(Dictionary<string, object?> bag, ShopOpenSource? sourceOverride)
     {
         if ((sourceOverride ?? currentSource) is { } source) bag["source_name"] = GetSourceString(source);
     }
 
-    private static SerializableDictionary<string, object?> Bag(string eventName) => new() { ["event_name"] = eventName };
+    private static Dictionary<string, object?> Bag(string eventName) => new() { ["event_name"] = eventName };
 
-    private void Send(SerializableDictionary<string, object?> bag) => behaviouralDataService.TriggerEvent(EventName, bag);
+    private void Send(Dictionary<string, object?> bag) => sink.TriggerEvent(EventName, bag);
 
     private static string Lower<T>(T value) where T : struct, Enum => value.ToString().ToLowerInvariant();
 }

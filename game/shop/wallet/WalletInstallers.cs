@@ -1,22 +1,18 @@
 using Platform.Core.Broker;
 using Platform.Core.DI;
-using WalletMessage = Game.Shop.RepositoryChangeMessage<Game.Shop.WalletData>;
 
 namespace Game.Shop;
 
 /// <summary>
-/// The wallet's two broker channels, project-wide so they exist before any "Game" scene's repository starts: the
-/// buffered change channel (a late subscriber gets the latest wallet at once) and the plain channel of push records.
+/// The wallet's broker channel of push records, project-wide so it exists before any "Game" scene's repository
+/// starts. The balance itself travels as the repository's reactive value, not on the broker.
 /// </summary>
 public sealed class WalletModelInstaller : Installer
 {
     public override void InstallBindings()
     {
-        if (Container.HasBinding<IBufferedAsyncPublisher<WalletMessage>>()) return;
+        if (Container.HasBinding<IPublisher<WalletSocketListener.Data>>()) return;
         var options = Container.TryResolve<BrokerOptions>() ?? new BrokerOptions();
-        var changes = new MessageChannel<WalletMessage>(options, buffered: true);
-        Container.Bind(typeof(IBufferedAsyncPublisher<WalletMessage>), typeof(IBufferedAsyncSubscriber<WalletMessage>),
-            typeof(IAsyncPublisher<WalletMessage>), typeof(IAsyncSubscriber<WalletMessage>), typeof(IDisposable)).FromInstance(changes);
         var pushes = new MessageChannel<WalletSocketListener.Data>(options);
         Container.Bind(typeof(IPublisher<WalletSocketListener.Data>), typeof(ISubscriber<WalletSocketListener.Data>), typeof(IDisposable))
             .FromInstance(pushes);

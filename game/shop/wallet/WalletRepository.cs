@@ -5,7 +5,7 @@ using Platform.Core.Async;
 using Platform.Core.Broker;
 using Platform.Core.DI;
 using Platform.Core.Roles;
-using WalletMessage = Game.Shop.RepositoryChangeMessage<Game.Shop.WalletData>;
+using R3;
 
 namespace Game.Shop;
 
@@ -30,7 +30,7 @@ public sealed class WalletData(WalletData.Currencies currencies, bool isInitial 
 
 /// <summary>
 /// The last known balances: fetched once (one fetch at a time, shared by concurrent callers), then kept current by
-/// the realtime pushes; every change is published on a buffered channel. On the city server it does nothing.
+/// the realtime pushes; every change sets <see cref="Balance"/>, the one value views bind to. On the city server it does nothing.
 /// Pushes and fetches are not ordered against each other: whichever writes last wins.
 /// </summary>
 public sealed class WalletRepository : IRepositoryReader<WalletData>, IInitializable, IDisposable
@@ -38,7 +38,7 @@ public sealed class WalletRepository : IRepositoryReader<WalletData>, IInitializ
     public const string Endpoint = "api/user/wallet";
 
     private readonly IApiHandler apiHandler;
-    private readonly IBufferedAsyncPublisher<WalletMessage> publisher;
+    private readonly ReactiveProperty<WalletData?> balance = new(null);
     private readonly ISubscriber<WalletSocketListener.Data> pushes;
     private readonly bool isServer;
     private IDisposable? pushSubscription;
@@ -48,15 +48,17 @@ public sealed class WalletRepository : IRepositoryReader<WalletData>, IInitializ
 
     /// <summary>Absent until the first fetch or push; never returns to empty.</summary>
 #pragma warning disable IDE1006 // the automation endpoint reads it by this name
-    public WalletData? walletCache { get; private set; }
+    public WalletData? walletCache => balance.Value;
 #pragma warning restore IDE1006
 
+    /// <summary>The balances as they change; absent until the first fetch or push.</summary>
+    public ReadOnlyReactiveProperty<WalletData?> Balance => balance;
+
     [Inject]
-    public WalletRepository(IApiHandler apiHandler, IBufferedAsyncPublisher<WalletMessage> publisher, ISubscriber<WalletSocketListener.Data> pushes,
+    public WalletRepository(IApiHandler apiHandler, ISubscriber<WalletSocketListener.Data> pushes,
         [InjectOptional] ProgramRole? role = null)
     {
         this.apiHandler = apiHandler;
-        this.publisher = publisher;
         this.pushes = pushes;
         isServer = ShopRole.IsServer(role);
     }
@@ -98,6 +100,7 @@ public sealed class WalletRepository : IRepositoryReader<WalletData>, IInitializ
         cts = null;
         pushSubscription?.Dispose();
         pushSubscription = null;
+        balance.Dispose();
     }
 
     // The caller that starts a fetch owns it: its cancellation ends the fetch for every waiter, at once, so a call
@@ -129,9 +132,8 @@ public sealed class WalletRepository : IRepositoryReader<WalletData>, IInitializ
 
     private void OnPush(WalletSocketListener.Data push) => Store(new WalletData(push.wallet));
 
-    private void Store(WalletData wallet)
+    internal void Store(WalletData wallet)
     {
-        walletCache = wallet;
-        publisher.Publish(new WalletMessage(wallet), cts?.Token ?? CancellationToken.None);
+        if (!balance.IsDisposed) balance.Value = wallet;
     }
 }

@@ -1,57 +1,42 @@
-using Platform.Core.Async;
-using Platform.Core.Broker;
 using Platform.Core.DI;
 using R3;
-using WalletMessage = Game.Shop.RepositoryChangeMessage<Game.Shop.WalletData>;
 
 namespace Game.Shop;
 
-/// <summary>The wallet as screens observe it: every change message sets <see cref="Wallet"/>.</summary>
-public sealed class WalletVM : IInitializable, IDisposable
+/// <summary>
+/// The wallet as screens observe it: the repository's one reactive balance, and a read-only value per currency
+/// (absent while no wallet is known) that the counters, pages and purchase modals read.
+/// </summary>
+public sealed class WalletVM : IDisposable
 {
     private readonly WalletRepository repository;
-    private readonly IBufferedAsyncSubscriber<WalletMessage> subscriber;
-    private readonly ReactiveProperty<WalletData?> wallet = new(null);
-    private IDisposable? subscription;
-    private bool disposed;
 
     [Inject]
-    public WalletVM(WalletRepository repository, IBufferedAsyncSubscriber<WalletMessage> subscriber)
+    public WalletVM(WalletRepository repository)
     {
         this.repository = repository;
-        this.subscriber = subscriber;
+        Gems = repository.Balance.Select(static w => w?.currencies.gems).ToReadOnlyReactiveProperty();
+        Coins = repository.Balance.Select(static w => w?.currencies.coins).ToReadOnlyReactiveProperty();
     }
 
-    /// <summary>Absent until the first change message arrives.</summary>
-    public ReadOnlyReactiveProperty<WalletData?> Wallet => wallet;
+    /// <summary>Absent until the first fetch or push.</summary>
+    public ReadOnlyReactiveProperty<WalletData?> Wallet => repository.Balance;
 
-    public void Initialize() => SubscribeAsync().Forget();
+    public ReadOnlyReactiveProperty<int?> Gems { get; }
 
-    private async Task SubscribeAsync()
-    {
-        // The buffered channel hands over the latest message during the subscription.
-        var handle = await subscriber.SubscribeAsync((message, _) =>
-        {
-            if (!disposed) wallet.Value = message.Data;
-            return ValueTask.CompletedTask;
-        });
-        if (disposed) handle.Dispose();
-        else subscription = handle;
-    }
+    public ReadOnlyReactiveProperty<int?> Coins { get; }
 
     /// <summary>The held wallet unless forced; otherwise after a refresh (possibly still absent). Refresh errors reach the caller.</summary>
     public async Task<WalletData?> GetWalletAsync(CancellationToken cancellation, bool force = false)
     {
-        if (!force && wallet.Value is { } held) return held;
+        if (!force && Wallet.CurrentValue is { } held) return held;
         await repository.RefreshAsync(cancellation, force);
-        if (wallet.Value is null && repository.GetCachedData() is { } cached) wallet.Value = cached;
-        return wallet.Value;
+        return Wallet.CurrentValue;
     }
 
     public void Dispose()
     {
-        disposed = true;
-        subscription?.Dispose();
-        wallet.Dispose();
+        Gems.Dispose();
+        Coins.Dispose();
     }
 }

@@ -13,6 +13,8 @@ namespace Game.Shop;
 /// </summary>
 public sealed class PreviewStage(EngineWorld world, Func<int, int, Texture?>? renderTargets = null)
 {
+    /// <summary>The name of the stage's root object, where every previewer parents its character.</summary>
+    public const string StageName = "parentPlayerPreview";
     public const int Size = 512;
     public const float HalfHeight = 1.4f;
 
@@ -45,7 +47,7 @@ public sealed class PreviewStage(EngineWorld world, Func<int, int, Texture?>? re
     private void Ensure()
     {
         if (_camera is { IsDestroyed: false }) return;
-        var stage = world.Find(PreviewPanel.StageName);
+        var stage = world.Find(StageName);
         if (stage is null) return;
         var go = world.CreateObject("previewCamera", stage.Transform);
         go.Layer = Layers.Preview;

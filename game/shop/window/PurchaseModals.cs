@@ -20,6 +20,9 @@ namespace Game.Shop;
 /// <summary>The texts every purchase modal shares.</summary>
 public static class PurchaseTexts
 {
+    /// <summary>The snack of a skin that could not be worn.</summary>
+    public static void WearFailed(SnackWithText.Factory? snacks) => snacks?.Create(new NormalSnackData { Body = NetworkErrorTitle });
+
     public const string MissingGems = " به {0} الماس دیگه نیاز داری";
     public const string MissingCoins = "به {0} سکه دیگه نیاز داری!";
     public const string NetworkErrorTitle = "خطا در برقراری ارتباط!";

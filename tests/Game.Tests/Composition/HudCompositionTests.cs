@@ -111,7 +111,7 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Same(scene.ResolveId<Platform.UI.Canvas.RectTransform>(HudIds.RightUp).Transform, shopButton.Transform.Parent);
         Assert.Equal(0, shopButton.Transform.GetSiblingIndex());
         // The HUD's counters open the shop; the window's own counters do not.
-        var hudCounters = Assert.IsType<Game.Shop.CurrencyDisplay>(scene.Resolve<Game.Shop.ShopHud>().Currencies);
+        var hudCounters = Assert.IsType<Game.Shop.CurrencyDisplay>(scene.Resolve<Game.Screens.Shop.ShopHud>().Currencies);
         Assert.True(hudCounters.openShopOnClick);
         Assert.Same(orders.Hud.Transform.Parent, hudCounters.Transform.Parent);
         Assert.True(hudCounters.Transform.GetSiblingIndex() < orders.Hud.Transform.GetSiblingIndex());

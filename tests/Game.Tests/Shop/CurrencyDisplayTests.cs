@@ -10,6 +10,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using TestKit;
+using Game.Screens.Shop;
 
 namespace Game.Tests.Shop;
 
@@ -28,7 +29,6 @@ public sealed class CurrencyDisplayTests : IDisposable
     {
         AmountChanger.MostRecentInstances.Clear();
         _wallet = new WalletParts(_rest.Api);
-        _wallet.Vm.Initialize();
         var c = _ui.Container;
         c.BindInstance(_ui.Tweens);
         var bus = SignalBusInstaller.Install(c);
@@ -60,7 +60,7 @@ public sealed class CurrencyDisplayTests : IDisposable
 
     private void Push(int coins, int gems, bool initial = false)
     {
-        _wallet.Changes.Publish(new RepositoryChangeMessage<WalletData>(new WalletData(new WalletData.Currencies { coins = coins, gems = gems }, initial)));
+        _wallet.Repository.Store(new WalletData(new WalletData.Currencies { coins = coins, gems = gems }, initial));
         _ui.Step();
     }
 

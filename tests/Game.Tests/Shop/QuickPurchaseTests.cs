@@ -13,6 +13,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using TestKit;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 
 namespace Game.Tests.Shop;
 
@@ -51,7 +52,7 @@ sealed class QuickPurchaseRig : IDisposable
         Store.Clock = Ui.Driver.Time;
         _wallet = new WalletParts(_api);
         // No fetch at start: the wallet is unknown until a test sets it.
-        _wallet.Vm.Initialize();
+
         var c = Ui.Container;
         c.BindInstance(Log.Core);
         c.BindInstance(_wallet.Vm);

@@ -10,6 +10,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.UI.Canvas;
+using Game.Screens.Shop;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Tests.Shop;

@@ -17,7 +17,7 @@ public sealed class ShopUsageTelemetryTests : IDisposable
     public ShopUsageTelemetryTests()
     {
         _driver.Step(10); // the page opens a while after the program started
-        _usage = new ShopUsageData(_rig.Service, Behavioural.ShopType.Skin, _driver.Clock);
+        _usage = new ShopUsageData(new Game.Screens.Shop.ShopUsageSink(_rig.Service), Behavioural.ShopType.Skin, _driver.Clock);
         _usage.Initialize();
     }
 
@@ -106,7 +106,7 @@ public sealed class ShopUsageTelemetryTests : IDisposable
             page.BindInstance(_rig.Service);
             page.BindInstance<IFrameClock>(_driver.Clock);
             page.BindInstance<ProgramRole?>(role);
-            page.BindInterfacesAndSelfTo<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Emote);
+            page.BindInterfacesAndSelfTo<ShopUsageData>().AsSingle().WithArguments(Behavioural.ShopType.Emote, new Game.Screens.Shop.ShopUsageSink(page));
             page.Start();
             return page.Resolve<ShopUsageData>();
         }

@@ -17,6 +17,7 @@ using Platform.Engine.Rendering;
 using Platform.UI.Canvas;
 using TestKit;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Tests.Shop;

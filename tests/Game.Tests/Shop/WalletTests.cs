@@ -10,7 +10,6 @@ using R3;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
 using Tools.StubBackend;
-using WalletMessage = Game.Shop.RepositoryChangeMessage<Game.Shop.WalletData>;
 
 namespace Game.Tests.Shop;
 
@@ -19,16 +18,15 @@ public sealed class WalletParts : IDisposable
 {
     public WalletParts(IApiHandler api, ProgramRole role = ProgramRole.Client, LoggerCore? log = null)
     {
-        Repository = new WalletRepository(api, Changes, Pushes, role);
-        Vm = new WalletVM(Repository, Changes);
+        Repository = new WalletRepository(api, Pushes, role);
+        Vm = new WalletVM(Repository);
         Bus.DeclareSignal<GameEvents.OnCurrenciesGetComplete>();
         Bus.Subscribe<GameEvents.OnCurrenciesGetComplete>(() => CurrencySignals++);
         Facade = new Wallet(Repository, Bus, log);
-        Changes.Subscribe(m => Published.Add(m.Data));
+        Repository.Balance.Subscribe(w => { if (w is not null) Published.Add(w); });
         Listener = new WalletSocketListener(new InlinePushes(), Pushes, log);
     }
 
-    public MessageChannel<WalletMessage> Changes { get; } = new(null, buffered: true);
     public MessageChannel<WalletSocketListener.Data> Pushes { get; } = new();
     public SignalBus Bus { get; } = new();
     public WalletRepository Repository { get; }
@@ -41,7 +39,6 @@ public sealed class WalletParts : IDisposable
     public void Start()
     {
         Repository.Initialize();
-        Vm.Initialize();
     }
 
     public void Dispose()
@@ -49,7 +46,6 @@ public sealed class WalletParts : IDisposable
         Facade.Dispose();
         Vm.Dispose();
         Repository.Dispose();
-        Changes.Dispose();
         Pushes.Dispose();
     }
 
@@ -108,7 +104,6 @@ public sealed class WalletTests : IDisposable
     public void A_failed_first_fetch_publishes_nothing_and_an_unknown_wallet_is_not_reported_as_empty()
     {
         _s.H.Stub.Faults.Arm("GET", Path, StubFault.Status(500), times: 2);
-        _w.Vm.Initialize();
         _s.Run(() => _w.Repository.RefreshAsync(CancellationToken.None)); // an error status is silent
         Assert.Empty(_w.Published);
         Assert.Null(_w.Vm.Wallet.CurrentValue);

@@ -16,6 +16,7 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Layout;
 using Platform.UI.Widgets;
+using Game.Screens.Shop;
 using UICanvas = Platform.UI.Canvas.Canvas;
 using UISprite = Platform.UI.Graphics.Sprite;
 

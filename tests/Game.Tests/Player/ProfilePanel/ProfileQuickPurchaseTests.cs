@@ -12,6 +12,7 @@ using Platform.UI.Canvas;
 using Platform.UI.Events;
 using Platform.UI.Graphics;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Tests.Player.ProfilePanel;

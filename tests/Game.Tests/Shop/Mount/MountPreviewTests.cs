@@ -9,6 +9,7 @@ using Platform.Core.Frame;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Game.Screens.Shop;
 using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Tests.Shop.Mount;

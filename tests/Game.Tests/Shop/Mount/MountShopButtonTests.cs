@@ -4,6 +4,7 @@ using Game.Shop.MountShop;
 using Game.Tests.Cosmetics;
 using Game.Tests.UI;
 using Platform.Core.Signals;
+using Game.Screens.Shop;
 
 namespace Game.Tests.Shop.Mount;
 

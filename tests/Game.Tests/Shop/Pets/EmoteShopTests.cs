@@ -5,6 +5,7 @@ using Game.Telemetry.Analytics;
 using Game.Tests.Telemetry;
 using Platform.Engine.AudioComponents;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using E = Game.Cosmetics.Emote;
 
 namespace Game.Tests.Shop.Pets;

@@ -8,6 +8,7 @@ using Platform.Engine.Physics;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Engine.WorldInput;
+using Game.Screens.Shop;
 using P = Game.Cosmetics.Pet;
 
 namespace Game.Tests.Shop.Pets;

@@ -9,6 +9,7 @@ using Platform.Engine.Physics;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Game.Screens.Shop;
 
 namespace Game.Tests.Shop.Pets;
 

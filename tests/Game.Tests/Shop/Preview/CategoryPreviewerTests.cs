@@ -4,6 +4,7 @@ using Game.Shop.Data;
 using Platform.Core.DI;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 
 namespace Game.Tests.Shop.Preview;

@@ -1,6 +1,7 @@
 using Game.Shop;
 using Game.Shop.Data;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 
 namespace Game.Tests.Shop.Preview;

@@ -16,6 +16,7 @@ using Platform.Engine.Animation;
 using Platform.Engine.Scene;
 using TestKit;
 using Tools.StubBackend;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

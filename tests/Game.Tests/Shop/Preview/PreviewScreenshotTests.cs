@@ -13,6 +13,7 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.UI.Canvas;
+using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
@@ -64,7 +65,7 @@ public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassF
             c.Install<Pet.Preview.Installer>();
             c.Install<Emote.Preview.Installer>();
             c.Install<PreviewGesture.Installer>();
-            c.BindFactory<string, CancellationToken, Action?, MountPreview, MountPreview.Factory>().FromMethod(Game.Shop.MountShop.MountShopViews.Preview);
+            c.BindFactory<string, CancellationToken, Action?, MountPreview, MountPreview.Factory>().FromMethod(Game.Screens.Shop.MountShopViews.Preview);
             c.BindInstance(new PreviewStage(World, (w, h) => renderer.CreateRenderTarget(w, h, "preview stage")));
             var builtIn = _scene.Own(pack.NewBuiltIn((img, name) => renderer.CreateTexture(img, name)));
             c.BindInstance(builtIn);

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Game.Shop;
+using Game.UI;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+using Game.Screens.Shop;
+using UISprite = Platform.UI.Graphics.Sprite;
+
+namespace Game.Cosmetics;
+
+public partial class Pet
+{
+    /// <summary>The code-built templates of the pet shop page, its icons and the HUD pet button.</summary>
+    public static class ShopViews
+    {
+        public const float IconWidth = 170, IconHeight = 200;
+        public const int Columns = 3;
+
+        public static readonly Color Backdrop = new(0.09f, 0.12f, 0.2f, 0.97f);
+        public static readonly UISprite SelectedCard = UISprite.RoundedRect(32, 12, new Rgba32(255, 202, 61, 255), name: "pet card selected");
+        public static readonly UISprite UnselectedCard = UISprite.RoundedRect(32, 12, new Rgba32(255, 243, 214, 255), name: "pet card");
+
+        static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
+
+        static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>()!;
+
+        /// <summary>The page, in the sub-container the page factory made for this opening.</summary>
+        public static ShopPanel Page(DiContainer c)
+        {
+            var world = World(c);
+            var root = UIViews.NewObject(world, "PetShop", null, Vector2.Zero);
+            root.SetActive(false);
+            root.Layer = Layers.UI;
+            Rect(root).StretchToParent();
+            root.AddComponent<Image>().Color = Backdrop;
+
+            var close = ShopCardParts.CornerCloseButton(world, root.Transform);
+            var title = ShopCardParts.PageTitle(world, root.Transform, "فروشگاه پت");
+            UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-32, -16));
+            title.Alignment = TextAlign.Right;
+
+            // The preview on the left: the stage's picture of the avatar with the pet.
+            var previewGo = UIViews.NewObject(world, "preview", root.Transform, new Vector2(460, 460));
+            UIViews.PlaceAt(previewGo, new Vector2(0, 0.5f), new Vector2(40, 40));
+            var previewImage = previewGo.AddComponent<RawImage>();
+            previewImage.RaycastTarget = false;
+
+            // Under it the price and the three action buttons, one shown at a time.
+            var actions = UIViews.NewObject(world, "actions", root.Transform, new Vector2(460, 160));
+            UIViews.PlaceAt(actions, new Vector2(0, 0), new Vector2(40, 30));
+            var priceRow = UIViews.NewObject(world, "price", actions.Transform, new Vector2(460, 56));
+            UIViews.PlaceAt(priceRow, new Vector2(0.5f, 1), Vector2.Zero);
+            var price = UIViews.AddLabel(world, priceRow.Transform, "priceText", 34, UIViews.White, bold: true, height: 56);
+            price.RectTransform.SizeDelta = new Vector2(140, 56);
+            UIViews.PlaceAt(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0));
+            price.VerticalAlignment = VerticalAlign.Middle;
+            var regular = UIViews.AddLabel(world, priceRow.Transform, "regularPriceText", 24, UIViews.Hex("#9E9E9E"), height: 40);
+            regular.RectTransform.SizeDelta = new Vector2(100, 40);
+            UIViews.PlaceAt(regular.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-130, 0));
+            regular.VerticalAlignment = VerticalAlign.Middle;
+            var gem = CurrencyIcon(c, priceRow.Transform, "gem", CurrencyType.Gem);
+            var coin = CurrencyIcon(c, priceRow.Transform, "coin", CurrencyType.Coin);
+            var buy = ActionButton(world, actions.Transform, "buy", "خرید", UIViews.Green);
+            var activate = ActionButton(world, actions.Transform, "activate", "همراهم بیاد", UIViews.Blue);
+            var deactivate = ActionButton(world, actions.Transform, "deactivate", "برش دار", UIViews.Hex("#546E7A"));
+            var wishGo = UIViews.AddButton(world, actions.Transform, "wish", new Vector2(64, 64), UIViews.Hex("#EC407A"), UIViews.White, 28);
+            wishGo.GetComponentInChildren<Label>(true)!.Text = "♥";
+            UIViews.PlaceAt(wishGo.GameObject, new Vector2(0, 0), new Vector2(0, 8));
+            var wish = wishGo.GameObject.AddComponent<Game.Progression.LiveEvents.WishButton>();
+            wish.button = wishGo;
+            var innerLoading = UIViews.AddLabel(world, actions.Transform, "innerLoading", 28, UIViews.White, height: 64);
+            innerLoading.RectTransform.SizeDelta = new Vector2(300, 64);
+            UIViews.PlaceAt(innerLoading.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
+            innerLoading.Text = "...";
+
+            // The grid on the right: a vertical scroll view of icons, four a row, filled from the right.
+            var scrollGo = UIViews.NewObject(world, "scroll", root.Transform, Vector2.Zero);
+            var scrollRect = Rect(scrollGo);
+            scrollRect.AnchorMin = new Vector2(0, 0);
+            scrollRect.AnchorMax = new Vector2(1, 1);
+            scrollRect.OffsetMin = new Vector2(540, 24);
+            scrollRect.OffsetMax = new Vector2(-24, -104);
+            var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
+            var viewport = Rect(viewportGo);
+            viewport.StretchToParent();
+            viewportGo.AddComponent<RectMask2D>();
+            viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+            var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+            var content = Rect(contentGo);
+            content.AnchorMin = new Vector2(0, 1);
+            content.AnchorMax = new Vector2(1, 1);
+            content.Pivot = new Vector2(0.5f, 1);
+            content.AnchoredPosition = Vector2.Zero;
+            var grid = contentGo.AddComponent<GridLayoutGroup>();
+            grid.CellSize = new Vector2(IconWidth, IconHeight);
+            grid.Spacing = new Vector2(20, 20);
+            grid.Padding = new RectOffset(16, 16, 16, 16);
+            grid.StartCorner = GridCorner.UpperRight;
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = Columns;
+            grid.ChildAlignment = TextAnchor.UpperRight;
+            contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            var scroll = scrollGo.AddComponent<ScrollRect>();
+            scroll.Content = content;
+            scroll.Viewport = viewport;
+            scroll.Horizontal = false;
+            scroll.MovementType = MovementType.Clamped;
+            var frameGo = ShopCardParts.SelectionFrame(world, contentGo.Transform, new Vector2(IconWidth, IconHeight));
+
+            var mainLoading = UIViews.NewObject(world, "mainLoading", root.Transform, Vector2.Zero);
+            Rect(mainLoading).StretchToParent();
+            mainLoading.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+            UIViews.AddLabel(world, mainLoading.Transform, "text", 32, UIViews.White, bold: true, height: 80).Text = "در حال بارگذاری...";
+
+            var page = root.AddComponent<ShopPanel>();
+            page.gridContainer = content;
+            page.scrollView = scroll;
+            page.selectionFrame = Rect(frameGo);
+            page.gemIcon = gem;
+            page.coinIcon = coin;
+            page.priceText = price;
+            page.regularPriceText = regular;
+            page.buyButton = buy;
+            page.activateButton = activate;
+            page.deactivateButton = deactivate;
+            page.mainLoading = mainLoading;
+            page.innerLoading = innerLoading.GameObject;
+            page.wishButton = wish;
+            page.previewImage = previewImage;
+            foreach (var hidden in new[] { buy.GameObject, activate.GameObject, deactivate.GameObject, wishGo.GameObject, regular.GameObject, coin })
+                hidden.SetActive(false);
+            close.OnClick.AddListener(page.Close);
+            buy.OnClick.AddListener(page.OnBuyClick);
+            activate.OnClick.AddListener(page.SetPet);
+            deactivate.OnClick.AddListener(() => page.SetPet(""));
+            wishGo.OnClick.AddListener(page.Wish);
+            c.DisposeWith(root);
+            c.InjectHierarchy(root);
+            root.SetActive(true);
+            return page;
+        }
+
+        static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type) =>
+            ShopWindowViews.CurrencyIcon(c, parent, name, type, new Vector2(40, 40), new Vector2(0.5f, 0.5f), new Vector2(70, 0));
+
+        static Button ActionButton(EngineWorld world, Transform parent, string name, string text, Color color)
+        {
+            var b = UIViews.AddClickingButton(world, parent, name, new Vector2(280, 72), color, UIViews.White, 30);
+            b.GetComponentInChildren<Label>(true)!.Text = text;
+            UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0), new Vector2(20, 8));
+            return b;
+        }
+
+        /// <summary>One icon of the grid.</summary>
+        public static Icon Icon(DiContainer c, ShopPanel page, Action<Skin> click, ProductResource product)
+        {
+            var world = World(c);
+            var go = UIViews.NewObject(world, "PetIcon", null, new Vector2(IconWidth, IconHeight));
+            go.SetActive(false);
+            go.Layer = Layers.UI;
+            var card = go.AddComponent<Image>();
+            card.Sprite = UnselectedCard;
+            card.Type = ImageType.Sliced;
+            var button = go.AddComponent<Button>();
+            button.TargetGraphic = card;
+            var face = ShopCardFace.Build(world, go, IconWidth, "picture");
+            var icon = go.AddComponent<Icon>();
+            icon.petImage = face.Picture;
+            icon.ownedTick = face.OwnedTick;
+            icon.nameText = face.Name;
+            icon.baseCard = card;
+            icon.selected = SelectedCard;
+            icon.unselected = UnselectedCard;
+            icon.newBadge = face.NewBadge;
+            icon.newLabel = face.NewLabel;
+            icon.discount = face.Discount;
+            button.OnClick.AddListener(icon.Click);
+            c.Inject(face.Discount);
+            c.Inject(icon, page, click, product);
+            go.SetActive(true);
+            return icon;
+        }
+
+        /// <summary>The HUD's pet button, with its badge.</summary>
+        public static ShopButton HudButton(DiContainer c)
+        {
+            var world = World(c);
+            var b = UIViews.AddClickingButton(world, null, "PetShopButton", new Vector2(96, 96), UIViews.Hex("#8D6E63"), UIViews.White, 24);
+            b.GameObject.SetActive(false);
+            b.GameObject.Layer = Layers.UI;
+            b.GetComponentInChildren<Label>(true)!.Text = "پت";
+            var badge = UIViews.NewObject(world, "badge", b.Transform, new Vector2(24, 24));
+            UIViews.PlaceAt(badge, new Vector2(1, 1), new Vector2(-4, -4));
+            UIViews.AddPanel(badge, UIViews.Red);
+            var button = b.GameObject.AddComponent<ShopButton>();
+            button.badge = badge;
+            b.OnClick.AddListener(button.OnIconClick);
+            c.InjectHierarchy(b.GameObject);
+            b.GameObject.SetActive(true);
+            return button;
+        }
+    }
+}

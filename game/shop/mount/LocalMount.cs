@@ -1,0 +1,11 @@
+namespace Game.Shop.MountShop;
+
+public static partial class Mount
+{
+    /// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
+    public interface ILocalMount
+    {
+        string? Get();
+        void Set(string key);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Game.Shop.Data;
+using Game.UI;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.UI.Text;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Widgets;
+using UISprite = Platform.UI.Graphics.Sprite;
+
+namespace Game.Shop;
+
+/// <summary>The shared purchase modals' code-built templates, which features outside the shop window open too.</summary>
+public static partial class ShopWindowViews
+{
+    static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
+
+    static Transform? ModalParent(DiContainer c) => (c.TryResolve<ModalManager>() as Component)?.Transform;
+
+    static T Finish<T>(DiContainer c, GameObject root, T view)
+    {
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return view;
+    }
+
+    // ---- modals ----
+
+    static (GameObject Root, RectTransform Panel) Frame(DiContainer c, string name, float width, bool withBackdrop)
+    {
+        var world = World(c);
+        var root = UIViews.NewObject(world, name, ModalParent(c), Vector2.Zero);
+        root.SetActive(false);
+        root.Layer = Layers.UI;
+        var rect = root.GetComponent<RectTransform>()!;
+        rect.SizeDelta = new Vector2(width, 0);
+        var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(width, 0));
+        UIViews.AddPanel(panel, UIViews.White);
+        UIViews.Column(panel, 28, 18);
+        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        if (withBackdrop)
+        {
+            var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, new Vector2(4000, 4000));
+            backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+            backdrop.Transform.SetSiblingIndex(0);
+        }
+        return (root, panel.GetComponent<RectTransform>()!);
+    }
+
+    public static ConfirmationModal Confirmation(DiContainer scene, ConfirmationModal.ModelData data)
+    {
+        var c = scene.CreateSubContainer("ConfirmationModal");
+        c.BindInstance(data);
+        var world = World(c);
+        var (root, panel) = Frame(c, "ConfirmationModal", 560, true);
+        var backdrop = root.Transform.GetChild(0).GetComponent<Image>();
+        var textBox = UIViews.NewObject(world, "question", panel.Transform, Vector2.Zero);
+        UIViews.Column(textBox, 0, 0);
+        var text = UIViews.AddLabel(world, textBox.Transform, "text", 28, UIViews.TextDark);
+        text.GameObject.AddComponent<LayoutElement>();
+        text.RichText = false;
+        var confirm = UIViews.AddClickingButton(world, panel.Transform, "confirm", new Vector2(260, 64), UIViews.Green, UIViews.White);
+        var btnText = confirm.GetComponentInChildren<Label>(true)!;
+        var currency = UIViews.NewObject(world, "currencyIcon", confirm.Transform, new Vector2(40, 40));
+        var currencyRect = currency.GetComponent<RectTransform>()!;
+        currencyRect.AnchorMin = currencyRect.AnchorMax = new Vector2(0, 0.5f);
+        currencyRect.AnchoredPosition = new Vector2(36, 0);
+        var currencyIcon = currency.AddComponent<Image>();
+        var loading = UIViews.AddLabel(world, confirm.Transform, "loading", 24, UIViews.White, height: 64);
+        loading.Text = "...";
+        loading.RectTransform.StretchToParent();
+        loading.GameObject.SetActive(false);
+        var (_, cancel) = (0, UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(260, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark));
+        cancel.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        var resolver = root.AddComponent<CurrencyIconResolver>();
+        if (c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack) resolver.mappings = CurrencyIconResolver.LoadMappings(pack);
+        var m = root.AddComponent<ConfirmationModal>();
+        m.currencyIconResolver = resolver;
+        m.confirmButton = confirm;
+        m.currencyIcon = currencyIcon;
+        m.text = text;
+        m.btnText = btnText;
+        m.loading = loading.GameObject;
+        m.loadingObject = loading.GameObject;
+        m.backDrop = backdrop;
+        confirm.OnClick.AddListener(m.OnClick);
+        cancel.OnClick.AddListener(m.ClosePanel);
+        c.DisposeWith(root);
+        return Finish(c, root, m);
+    }
+
+    static (GameObject Root, RectTransform Panel, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
+    {
+        var world = World(c);
+        var (root, panel) = Frame(c, name, 520, false);
+        var title = UIViews.AddLabel(world, panel.Transform, "header", 30, UIViews.TextDark, bold: true, height: 48);
+        title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
+        title.Text = header;
+        var description = UIViews.AddLabel(world, panel.Transform, "description", 26, UIViews.TextDark);
+        description.GameObject.AddComponent<LayoutElement>();
+        var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
+        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        return (root, panel, title, description, close);
+    }
+
+    public static BuyGemModal BuyGem(DiContainer c, int missing, string source, CategoryManager? manager)
+    {
+        var (root, panel, header, description, close) = NotEnough(c, "BuyGemModal", "الماس کافی نداری!");
+        var m = root.AddComponent<BuyGemModal>();
+        m.panel = panel;
+        m.header = header;
+        m.description = description;
+        m.missingGem = missing;
+        m.source = source;
+        close.OnClick.AddListener(m.ClosePanel);
+        return Finish(c, root, m);
+    }
+
+    public static BuyCoinModal BuyCoin(DiContainer c, int missing, string source, CategoryManager? manager)
+    {
+        var (root, panel, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
+        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White);
+        buy.GetComponentInChildren<Label>(true)!.Text = "خرید سکه";
+        buy.Transform.SetSiblingIndex(2);
+        var m = root.AddComponent<BuyCoinModal>();
+        m.panel = panel;
+        m.description = description;
+        m.missingCoin = missing;
+        m.source = source;
+        m.manager = manager;
+        buy.OnClick.AddListener(m.OnClick);
+        close.OnClick.AddListener(m.ClosePanel);
+        return Finish(c, root, m);
+    }
+
+    public static SuccessfulSkin SuccessfulSkin(DiContainer scene, SuccessfulSkin.Data data)
+    {
+        var c = scene.CreateSubContainer("SuccessfulSkin");
+        c.BindInstance(data);
+        var world = World(c);
+        var (root, panel) = Frame(c, "SuccessfulSkin", 520, true);
+        var bg = panel.GetComponent<Image>();
+        var glowGo = UIViews.NewObject(world, "glow", panel.Transform, new Vector2(260, 260));
+        glowGo.AddComponent<LayoutElement>().IgnoreLayout = true;
+        glowGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0.35f);
+        var character = UIViews.NewObject(world, "character", panel.Transform, new Vector2(200, 200));
+        var le = character.AddComponent<LayoutElement>();
+        le.PreferredHeight = le.PreferredWidth = 200;
+        var characterImage = character.AddComponent<Image>();
+        characterImage.PreserveAspect = true;
+        var name = UIViews.AddLabel(world, panel.Transform, "name", 30, UIViews.TextDark, bold: true, height: 48);
+        name.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
+        name.RichText = false;
+        var (wear, close) = UIViews.ActionAndClose(world, panel.Transform);
+        wear.GetComponentInChildren<Label>(true)!.Text = "بپوش";
+        var m = root.AddComponent<SuccessfulSkin>();
+        m.backgroundImage = bg;
+        m.nameText = name;
+        m.character = characterImage;
+        m.glow = glowGo.Transform;
+        wear.OnClick.AddListener(m.OnWearSkinClick);
+        close.OnClick.AddListener(m.ClosePanel);
+        c.DisposeWith(root);
+        return Finish(c, root, m);
+    }
+
+    /// <summary>A flat square sprite for tests and fallbacks.</summary>
+    public static UISprite Square(string name) => UISprite.RoundedRect(8, 2, new Rgba32(255, 255, 255, 255), name: name);
+}
