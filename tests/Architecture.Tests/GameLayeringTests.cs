@@ -21,7 +21,6 @@ public class GameLayeringTests
         [("player", "chat")] = "open: player sits below chat",
         [("player", "net")] = "open: player sits below net",
         [("player", "telemetry")] = "open: player sits below telemetry",
-        [("shop", "progression/rewards")] = "open: shop sits below progression/rewards",
         [("ui", "backend/remote_config")] = "open: ui sits below backend/remote_config",
         [("ui", "shop")] = "open: ui sits below shop",
         [("voice/service", "chat")] = "open: voice/service sits below chat",

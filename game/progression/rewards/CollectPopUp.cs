@@ -1,3 +1,4 @@
+using Game.Shop;
 using System.Numerics;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -11,19 +12,6 @@ using UISprite = Platform.UI.Graphics.Sprite;
 #pragma warning disable IDE1006 // member names the pop-up's contract gives
 
 namespace Game.Progression.Rewards;
-
-/// <summary>The kinds of reward the wheel, the pop-up and the wallet display share.</summary>
-public static class RewardWheel
-{
-    public enum Item
-    {
-        Coin = 0,
-        Gem = 1,
-        Skin = 2,
-        Point = 3,
-        Token = 4,
-    }
-}
 
 /// <summary>Icons that appear and fly to a counter when a reward is collected.</summary>
 public static class CollectPopUp
@@ -89,12 +77,19 @@ public static class CollectPopUp
         public sealed class ItemTargetFactory : PlaceholderFactory<RewardWheel.Item, EndTarget, int, Spawner>;
     }
 
+    /// <summary>The wallet counters' flying icons, made as pop-ups.</summary>
+    public sealed class FlyingIcons(Spawner.ItemTargetFactory factory) : ICollectIcons
+    {
+        public void Fly(RewardWheel.Item kind, Transform target, int count) => factory.Create(kind, new Spawner.EndTarget(target), count);
+    }
+
     /// <summary>The pop-up's template made in code: coin, gem and point icons, over everything on the screen.</summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
             Container.BindFactory<RewardWheel.Item, Spawner.EndTarget, int, Spawner, Spawner.ItemTargetFactory>().FromMethod(Make);
+            Container.Bind<ICollectIcons>().To<FlyingIcons>().AsSingle();
             Container.BindFactory<PopUpItem.Data, PopUpItem, PopUpItem.Factory>().FromMethod((c, d) => PopUpItem.Make(c, d));
         }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Game.Core;
-using Game.Progression.Rewards;
 using Platform.Core.Async;
 using Platform.Core.Broker;
 using Platform.Core.DI;
@@ -142,7 +141,7 @@ public sealed class AmountChanger : Behaviour
     public RectTransform? toolTipTransform;
     public Label? toolTipText;
     public Transform? iconTransform;
-    [InjectOptional] public CollectPopUp.Spawner.ItemTargetFactory? popUpFactory;
+    [InjectOptional] public ICollectIcons? collectIcons;
     [InjectOptional] public LoggerCore? log;
     public int currentAmount;
     public Color preChangeColor;
@@ -198,7 +197,7 @@ public sealed class AmountChanger : Behaviour
                 var added = amount - currentAmount;
                 ShowToolTip(added);
                 LastIcons = IconCount(added);
-                if (iconTransform is not null) popUpFactory?.Create(currencyType, new CollectPopUp.Spawner.EndTarget(iconTransform), LastIcons);
+                if (iconTransform is not null) collectIcons?.Fly(currencyType, iconTransform, LastIcons);
             }
         }
         else flash = decreaseColor;

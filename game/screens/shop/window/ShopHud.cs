@@ -65,8 +65,8 @@ public static class ShopHudViews
         row.ChildAlignment = TextAnchor.MiddleLeft;
         var display = go.AddComponent<CurrencyDisplay>();
         display.openShopOnClick = openShopOnClick;
-        var (coin, coinButton, plus) = Counter(world, go.Transform, "coins", Progression.Rewards.RewardWheel.Item.Coin, new Rgba32(255, 193, 7, 255), true);
-        var (gem, _, _) = Counter(world, go.Transform, "gems", Progression.Rewards.RewardWheel.Item.Gem, new Rgba32(0, 188, 212, 255), false);
+        var (coin, coinButton, plus) = Counter(world, go.Transform, "coins", RewardWheel.Item.Coin, new Rgba32(255, 193, 7, 255), true);
+        var (gem, _, _) = Counter(world, go.Transform, "gems", RewardWheel.Item.Gem, new Rgba32(0, 188, 212, 255), false);
         display.coinChanger = coin;
         display.gemChanger = gem;
         display.coinPlusHandler = plus;
@@ -77,7 +77,7 @@ public static class ShopHudViews
     }
 
     static (AmountChanger Changer, Platform.UI.Widgets.Button Button, PlusHandler? Plus) Counter(EngineWorld world, Transform parent, string name,
-        Progression.Rewards.RewardWheel.Item kind, Rgba32 color, bool withPlus)
+        RewardWheel.Item kind, Rgba32 color, bool withPlus)
     {
         var button = UIViews.AddButton(world, parent, name, new Vector2(170, 56), UIViews.Hex("#263238").WithAlpha(0.85f), UIViews.White, 26);
         var amount = button.GetComponentInChildren<Label>(true)!;
@@ -92,7 +92,7 @@ public static class ShopHudViews
         iconRect.AnchorMin = iconRect.AnchorMax = new Vector2(0, 0.5f);
         iconRect.AnchoredPosition = new Vector2(30, 0);
         var iconImage = icon.AddComponent<Image>();
-        iconImage.Sprite = Sprite.RoundedRect(40, kind == Progression.Rewards.RewardWheel.Item.Coin ? 20 : 8, color, name: name + "-icon");
+        iconImage.Sprite = Sprite.RoundedRect(40, kind == RewardWheel.Item.Coin ? 20 : 8, color, name: name + "-icon");
         iconImage.RaycastTarget = false;
         var tip = UIViews.NewObject(world, "tooltip", button.Transform, new Vector2(110, 44));
         var tipRect = tip.GetComponent<RectTransform>()!;
