@@ -1,4 +1,3 @@
-using Game.Backend.RemoteConfig;
 using Platform.Core.Device;
 using Platform.Core.DI;
 using Platform.Core.Logging;
@@ -24,12 +23,13 @@ public static class SupportSource
 public sealed class SupportController : ISupportController
 {
     public const string DefaultSupportUrl = "https://support.example.org/chat";
+    public const string SupportLinkKey = "support_link";
 
-    private readonly OrmundManager? _ormund;
+    private readonly IRemoteConfigReader? _ormund;
     private readonly IUrlOpener _opener;
     private readonly DeviceInfo? _device;
 
-    public SupportController([InjectOptional] OrmundManager? ormund, IUrlOpener opener, [InjectOptional] DeviceInfo? device = null)
+    public SupportController([InjectOptional] IRemoteConfigReader? ormund, IUrlOpener opener, [InjectOptional] DeviceInfo? device = null)
     {
         _ormund = ormund;
         _opener = opener;
@@ -58,7 +58,7 @@ public sealed class SupportController : ISupportController
         string? remote = null;
         try
         {
-            if (_ormund is not null && _ormund.VariableExist(OrmundKeys.SupportLink)) remote = _ormund.GetStringData(OrmundKeys.SupportLink);
+            if (_ormund is not null && _ormund.VariableExist(SupportLinkKey)) remote = _ormund.GetStringData(SupportLinkKey);
         }
         catch (Exception e)
         {

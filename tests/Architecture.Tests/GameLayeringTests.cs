@@ -35,7 +35,6 @@ public class GameLayeringTests
         [("social", "progression/live_events")] = "open: social sits below progression/live_events",
         [("social", "progression/onboarding")] = "open: social sits below progression/onboarding",
         [("social", "progression/rewards")] = "open: social sits below progression/rewards",
-        [("ui", "backend/remote_config")] = "open: ui sits below backend/remote_config",
         [("voice/service", "chat")] = "open: voice/service sits below chat",
         [("world", "cosmetics")] = "open: world sits below cosmetics",
         [("world", "progression/consumables")] = "open: world sits below progression/consumables",

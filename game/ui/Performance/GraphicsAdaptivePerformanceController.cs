@@ -1,4 +1,3 @@
-using Game.Backend.RemoteConfig;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Application;
@@ -54,7 +53,7 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
     public const int SustainedStableResetThreshold = 20;
 
     private readonly ILoadingPhase loadingVm;
-    private readonly OrmundManager ormundManager;
+    private readonly IRemoteConfigReader ormundManager;
     private readonly IFrameLoop _loop;
     private readonly EngineWorld? _world;
     private readonly ApplicationLifecycle? _application;
@@ -69,7 +68,7 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
     private bool _subscribedToRemote;
     private AdaptivePerfConfig _config = new();
 
-    public GraphicsAdaptivePerformanceController(ILoadingPhase loadingVm, OrmundManager ormundManager, IFrameLoop loop,
+    public GraphicsAdaptivePerformanceController(ILoadingPhase loadingVm, IRemoteConfigReader ormundManager, IFrameLoop loop,
         [InjectOptional] EngineWorld? world = null, [InjectOptional] ApplicationLifecycle? application = null,
         [InjectOptional] EngineLog? log = null)
     {

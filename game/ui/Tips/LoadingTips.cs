@@ -1,4 +1,3 @@
-using Game.Backend.RemoteConfig;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Async;
@@ -65,7 +64,7 @@ public sealed class TextTipRepository : IRepositoryReader<TextTipsData>, IInitia
     public const string TipTextFileName = "text_tips.json";
     public const string TipTextApiKey = "text_tips";
 
-    private readonly OrmundManager ormundManager;
+    private readonly IRemoteConfigReader ormundManager;
     private readonly ConstantTipText constantTipText;
     private readonly IFrameLoop _loop;
     private readonly LoggerCore _log;
@@ -74,11 +73,11 @@ public sealed class TextTipRepository : IRepositoryReader<TextTipsData>, IInitia
     private bool isFetching;
 
     [Inject]
-    public TextTipRepository(OrmundManager ormundManager, ConstantTipText constantTipText, IFrameLoop loop, DeviceInfo device,
+    public TextTipRepository(IRemoteConfigReader ormundManager, ConstantTipText constantTipText, IFrameLoop loop, DeviceInfo device,
         [InjectOptional] LoggerCore? log = null)
         : this(ormundManager, constantTipText, loop, device.PersistentDataPath, log) { }
 
-    public TextTipRepository(OrmundManager ormundManager, ConstantTipText constantTipText, IFrameLoop loop, string dataFolder,
+    public TextTipRepository(IRemoteConfigReader ormundManager, ConstantTipText constantTipText, IFrameLoop loop, string dataFolder,
         LoggerCore? log = null)
     {
         this.ormundManager = ormundManager;
