@@ -25,13 +25,13 @@ public sealed class SupportController : ISupportController
     public const string DefaultSupportUrl = "https://support.example.org/chat";
     public const string SupportLinkKey = "support_link";
 
-    private readonly IRemoteConfigReader? _ormund;
+    private readonly IRemoteConfigReader? _remote;
     private readonly IUrlOpener _opener;
     private readonly DeviceInfo? _device;
 
-    public SupportController([InjectOptional] IRemoteConfigReader? ormund, IUrlOpener opener, [InjectOptional] DeviceInfo? device = null)
+    public SupportController([InjectOptional] IRemoteConfigReader? remote, IUrlOpener opener, [InjectOptional] DeviceInfo? device = null)
     {
-        _ormund = ormund;
+        _remote = remote;
         _opener = opener;
         _device = device;
     }
@@ -58,7 +58,7 @@ public sealed class SupportController : ISupportController
         string? remote = null;
         try
         {
-            if (_ormund is not null && _ormund.VariableExist(SupportLinkKey)) remote = _ormund.GetStringData(SupportLinkKey);
+            if (_remote is not null && _remote.VariableExist(SupportLinkKey)) remote = _remote.GetStringData(SupportLinkKey);
         }
         catch (Exception e)
         {
