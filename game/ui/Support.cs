@@ -1,4 +1,3 @@
-using Game.Backend.RemoteConfig;
 using Platform.Core.Device;
 using Platform.Core.DI;
 using Platform.Core.Logging;
@@ -24,14 +23,15 @@ public static class SupportSource
 public sealed class SupportController : ISupportController
 {
     public const string DefaultSupportUrl = "https://support.example.org/chat";
+    public const string SupportLinkKey = "support_link";
 
-    private readonly OrmundManager? _ormund;
+    private readonly IRemoteConfigReader? _remote;
     private readonly IUrlOpener _opener;
     private readonly DeviceInfo? _device;
 
-    public SupportController([InjectOptional] OrmundManager? ormund, IUrlOpener opener, [InjectOptional] DeviceInfo? device = null)
+    public SupportController([InjectOptional] IRemoteConfigReader? remote, IUrlOpener opener, [InjectOptional] DeviceInfo? device = null)
     {
-        _ormund = ormund;
+        _remote = remote;
         _opener = opener;
         _device = device;
     }
@@ -58,7 +58,7 @@ public sealed class SupportController : ISupportController
         string? remote = null;
         try
         {
-            if (_ormund is not null && _ormund.VariableExist(OrmundKeys.SupportLink)) remote = _ormund.GetStringData(OrmundKeys.SupportLink);
+            if (_remote is not null && _remote.VariableExist(SupportLinkKey)) remote = _remote.GetStringData(SupportLinkKey);
         }
         catch (Exception e)
         {

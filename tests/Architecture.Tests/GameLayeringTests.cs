@@ -21,8 +21,6 @@ public class GameLayeringTests
         [("player", "chat")] = "open: player sits below chat",
         [("player", "net")] = "open: player sits below net",
         [("player", "telemetry")] = "open: player sits below telemetry",
-        [("ui", "backend/remote_config")] = "open: ui sits below backend/remote_config",
-        [("ui", "shop")] = "open: ui sits below shop",
         [("voice/service", "chat")] = "open: voice/service sits below chat",
         [("world", "cosmetics")] = "open: world sits below cosmetics",
     };

@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Loading;
+using Game.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
@@ -18,7 +19,7 @@ namespace Game.Backend.RemoteConfig;
 /// The backend's remote variables: one flat map fetched from "api/remote-config", read by key through typed
 /// accessors. Each reader owns its key and keeps its own default when the key is absent. Main thread only.
 /// </summary>
-public class OrmundManager : IInitializable, IDisposable
+public class OrmundManager : IInitializable, IDisposable, IRemoteConfigReader
 {
     public const string Endpoint = "api/remote-config";
     public const int ServerUpdateInterval = 300;

@@ -35,7 +35,7 @@ public static class Hud
             Container.Bind<CityNameDisplayUI>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Install(new FocusedTooltipInstaller());
             Container.Install(new ActionHandler.Installer());
-            Container.Install(new UI.Promotion.GeneralPromotion.Installer());
+            Container.Install(new Promotion.GeneralPromotion.Installer());
         }
     }
 }

@@ -1,4 +1,3 @@
-using Game.Backend.RemoteConfig;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Application;
@@ -54,7 +53,7 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
     public const int SustainedStableResetThreshold = 20;
 
     private readonly ILoadingPhase loadingVm;
-    private readonly OrmundManager ormundManager;
+    private readonly IRemoteConfigReader remoteConfig;
     private readonly IFrameLoop _loop;
     private readonly EngineWorld? _world;
     private readonly ApplicationLifecycle? _application;
@@ -69,12 +68,12 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
     private bool _subscribedToRemote;
     private AdaptivePerfConfig _config = new();
 
-    public GraphicsAdaptivePerformanceController(ILoadingPhase loadingVm, OrmundManager ormundManager, IFrameLoop loop,
+    public GraphicsAdaptivePerformanceController(ILoadingPhase loadingVm, IRemoteConfigReader remoteConfig, IFrameLoop loop,
         [InjectOptional] EngineWorld? world = null, [InjectOptional] ApplicationLifecycle? application = null,
         [InjectOptional] EngineLog? log = null)
     {
         this.loadingVm = loadingVm;
-        this.ormundManager = ormundManager;
+        this.remoteConfig = remoteConfig;
         _loop = loop;
         _world = world;
         _application = application;
@@ -102,7 +101,7 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
             RestoreOriginal();
         }).AddTo(_subscriptions);
         loadingVm.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded()).AddTo(_subscriptions);
-        ormundManager.OnRemoteConfigChanged += OnRemoteConfigChanged;
+        remoteConfig.OnRemoteConfigChanged += OnRemoteConfigChanged;
         _subscribedToRemote = true;
     }
 
@@ -110,7 +109,7 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
     {
         StopMonitoring();
         RestoreOriginal();
-        if (_subscribedToRemote) ormundManager.OnRemoteConfigChanged -= OnRemoteConfigChanged;
+        if (_subscribedToRemote) remoteConfig.OnRemoteConfigChanged -= OnRemoteConfigChanged;
         _subscribedToRemote = false;
         _subscriptions.Dispose();
     }
@@ -176,7 +175,7 @@ public sealed class GraphicsAdaptivePerformanceController : IInitializable, IDis
     {
         try
         {
-            if (ormundManager.VariableExist(ConfigKey) && ormundManager.GetJsonData<AdaptivePerfConfig>(ConfigKey) is { } read) return read;
+            if (remoteConfig.VariableExist(ConfigKey) && remoteConfig.GetJsonData<AdaptivePerfConfig>(ConfigKey) is { } read) return read;
         }
         catch (Exception e)
         {

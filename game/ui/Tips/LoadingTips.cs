@@ -1,4 +1,3 @@
-using Game.Backend.RemoteConfig;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Async;
@@ -65,7 +64,7 @@ public sealed class TextTipRepository : IRepositoryReader<TextTipsData>, IInitia
     public const string TipTextFileName = "text_tips.json";
     public const string TipTextApiKey = "text_tips";
 
-    private readonly OrmundManager ormundManager;
+    private readonly IRemoteConfigReader remoteConfig;
     private readonly ConstantTipText constantTipText;
     private readonly IFrameLoop _loop;
     private readonly LoggerCore _log;
@@ -74,14 +73,14 @@ public sealed class TextTipRepository : IRepositoryReader<TextTipsData>, IInitia
     private bool isFetching;
 
     [Inject]
-    public TextTipRepository(OrmundManager ormundManager, ConstantTipText constantTipText, IFrameLoop loop, DeviceInfo device,
+    public TextTipRepository(IRemoteConfigReader remoteConfig, ConstantTipText constantTipText, IFrameLoop loop, DeviceInfo device,
         [InjectOptional] LoggerCore? log = null)
-        : this(ormundManager, constantTipText, loop, device.PersistentDataPath, log) { }
+        : this(remoteConfig, constantTipText, loop, device.PersistentDataPath, log) { }
 
-    public TextTipRepository(OrmundManager ormundManager, ConstantTipText constantTipText, IFrameLoop loop, string dataFolder,
+    public TextTipRepository(IRemoteConfigReader remoteConfig, ConstantTipText constantTipText, IFrameLoop loop, string dataFolder,
         LoggerCore? log = null)
     {
-        this.ormundManager = ormundManager;
+        this.remoteConfig = remoteConfig;
         this.constantTipText = constantTipText;
         _loop = loop;
         _log = log ?? Logger.Shared;
@@ -140,9 +139,9 @@ public sealed class TextTipRepository : IRepositoryReader<TextTipsData>, IInitia
         isFetching = true;
         try
         {
-            await _loop.WaitUntil(() => ormundManager.Fetched, FrameTiming.Update, cancellation: cancellation);
+            await _loop.WaitUntil(() => remoteConfig.Fetched, FrameTiming.Update, cancellation: cancellation);
             cancellation.ThrowIfCancellationRequested();
-            textTipsData.Value = ormundManager.GetJsonData<TextTipsData>(TipTextApiKey);
+            textTipsData.Value = remoteConfig.GetJsonData<TextTipsData>(TipTextApiKey);
             SaveNewData();
         }
         catch (OperationCanceledException) { throw; }

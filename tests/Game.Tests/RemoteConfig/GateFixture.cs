@@ -41,6 +41,7 @@ public sealed class GateFixture : IDisposable
         c.BindInstance(ProgramRole.Client);
         Ormund = new OrmundManager(Api, Ui.Driver.Loop, Loading, null, Signals, ProgramRole.Client);
         c.BindInstance(Ormund);
+        c.BindInstance<IRemoteConfigReader>(Ormund);
     }
 
     public RemoteConfigStore Store => Stub.Store<RemoteConfigStore>();

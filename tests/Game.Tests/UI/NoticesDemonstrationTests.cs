@@ -1,9 +1,9 @@
 using System.Numerics;
+using Game.Screens.Promotion;
 using Game.Tests.UI.Promotion;
 using Game.UI;
 using Game.UI.Components;
 using Game.UI.Dialogs;
-using Game.UI.Promotion;
 using Game.UI.TextFormat;
 using Platform.Engine.Rendering;
 using Platform.UI.Canvas;

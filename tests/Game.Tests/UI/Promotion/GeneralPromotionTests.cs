@@ -3,7 +3,7 @@ using Game.Shop.Data;
 using Game.Tests.Chat;
 using Game.Tests.Net;
 using Game.UI;
-using Game.UI.Promotion;
+using Game.Screens.Promotion;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;

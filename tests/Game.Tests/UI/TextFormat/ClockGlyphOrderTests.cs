@@ -66,7 +66,7 @@ public sealed class ClockGlyphOrderTests
     [Fact]
     public void Promotion_countdown_reads_hours_minutes_seconds_left_to_right()
     {
-        var text = Game.UI.Promotion.GeneralPromotionHUD.CountdownText(TimeSpan.FromSeconds(90));
+        var text = Game.Screens.Promotion.GeneralPromotionHUD.CountdownText(TimeSpan.FromSeconds(90));
         Assert.Equal("00:01:30", text);
         var pieces = text.Select(c => c.ToString()).ToArray();
         var x = Shoot(pieces, "promotion-countdown-order");

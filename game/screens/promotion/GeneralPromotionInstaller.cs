@@ -1,11 +1,12 @@
 using System.Numerics;
+using Game.UI;
 using Platform.Content.Runtime;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 
-namespace Game.UI.Promotion;
+namespace Game.Screens.Promotion;
 
 /// <summary>The HUD's promotion: its view model, and its button hung in the upper right column.</summary>
 public static class GeneralPromotion

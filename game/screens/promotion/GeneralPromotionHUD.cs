@@ -12,7 +12,7 @@ using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // template field names the HUD's data gives
 
-namespace Game.UI.Promotion;
+namespace Game.Screens.Promotion;
 
 /// <summary>The HUD's promotion button: the offer's icon, an optional badge and a countdown to the offer's end.</summary>
 public sealed class GeneralPromotionHUD : Behaviour

@@ -2,13 +2,14 @@ using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Core;
 using Game.Shop;
+using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.DI;
 using R3;
 
 #pragma warning disable IDE1006 // member names the remote record gives
 
-namespace Game.UI.Promotion;
+namespace Game.Screens.Promotion;
 
 /// <summary>The "general-promotion" remote record.</summary>
 public sealed class GeneralPromotionConfig
