@@ -19,7 +19,6 @@ public class GameLayeringTests
         [("auth", "telemetry")] = "open: auth sits below telemetry",
         [("chat", "progression/onboarding")] = "open: chat sits below progression/onboarding",
         [("chat", "progression/rewards")] = "open: chat sits below progression/rewards",
-        [("content", "cosmetics")] = "open: content sits below cosmetics",
         [("cosmetics", "minigames/framework")] = "open: cosmetics sits below minigames/framework",
         [("cosmetics", "progression/rewards")] = "open: cosmetics sits below progression/rewards",
         [("minigames/framework", "minigames/park")] = "open: minigames/framework sits below minigames/park",
