@@ -37,7 +37,6 @@ public class GameLayeringTests
         [("ui", "backend/remote_config")] = "open: ui sits below backend/remote_config",
         [("ui", "shop")] = "open: ui sits below shop",
         [("voice/service", "chat")] = "open: voice/service sits below chat",
-        [("world", "cosmetics")] = "open: world sits below cosmetics",
         [("world", "progression/consumables")] = "open: world sits below progression/consumables",
     };
 
