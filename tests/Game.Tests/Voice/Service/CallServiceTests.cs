@@ -121,7 +121,7 @@ internal sealed class CallRig : IDisposable
         var sync = Driver.Start(Time.InitializeAsync);
         Driver.StepUntil(() => sync.IsCompleted);
         Flow = new MicrophonePermissionFlow(new FixedPermission(true));
-        Service = new CallService(Profile, Bus, Repository, Messages, Chats, Friends, Flow, Time, Driver.Loop, Log.Core)
+        Service = new CallService(Profile, Bus, Repository, new CallMessages(Messages, Chats), Friends, Flow, Time, Driver.Loop, Log.Core)
         {
             LocalPlayerState = () => State,
         };
