@@ -197,6 +197,7 @@ public static class ClientComposition
         });
         container.Bind<IMountSource>().To<MountLoaderSource>().AsSingle();
         container.Bind<IPetSource>().To<PetLoaderSource>().AsSingle();
+        container.BindInterfacesAndSelfTo<Game.Cosmetics.AuraTelemetryHelper>().AsSingle();
         container.BindInterfacesAndSelfTo<PreloaderPlacement>().AsSingle().NonLazy();
     }
 

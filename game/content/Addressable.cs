@@ -25,7 +25,6 @@ public static class Addressable
             Container.BindInterfacesAndSelfTo<CustomAnimationLoader>().AsSingle().WithArguments(customAnimationLibraryReference).NonLazy();
             Container.BindInterfacesAndSelfTo<EmoteLoader>().AsSingle().WithArguments(emoteReference).NonLazy();
             Container.BindInterfacesAndSelfTo<AuraLoader>().AsSingle().WithArguments(auraAssetReference).NonLazy();
-            Container.BindInterfacesAndSelfTo<Game.Cosmetics.AuraTelemetryHelper>().AsSingle();
         }
     }
 }

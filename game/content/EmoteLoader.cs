@@ -1,4 +1,3 @@
-using Game.Cosmetics;
 using Platform.Content.References;
 using Platform.Core.Signals;
 using Platform.Engine.Animation;
@@ -19,11 +18,11 @@ public sealed class EmoteLoader(AssetReference? emoteReferenceAsset, SignalBus s
     private readonly Dictionary<string, Sprite> spriteCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clipCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RuntimeAnimatorController> controllerCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, EmoteUIAnimationView> uiViewCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Behaviour> uiViewCache = new(StringComparer.Ordinal);
 
     /// <summary>Finds the view component of a loaded chat view template; set by the chat emote feature, which owns
-    /// the world the template is built in. Without it the view is null.</summary>
-    public Func<Template, EmoteUIAnimationView?>? ViewOfTemplate { get; set; }
+    /// the world the template is built in and the view's type. Without it the view is null.</summary>
+    public Func<Template, Behaviour?>? ViewOfTemplate { get; set; }
 
     public int CachedEntries => prefabCache.Count + spriteCache.Count + clipCache.Count + controllerCache.Count + uiViewCache.Count;
 
@@ -42,7 +41,8 @@ public sealed class EmoteLoader(AssetReference? emoteReferenceAsset, SignalBus s
 
     public Task<RuntimeAnimatorController?> LoadController(string key) => Cached(key, controllerCache, e => e.controller);
 
-    public async Task<EmoteUIAnimationView?> LoadUIAnimationView(string key)
+    /// <summary>The chat view of an emote, built once per key by <see cref="ViewOfTemplate"/>.</summary>
+    public async Task<Behaviour?> LoadChatView(string key)
     {
         await EnsureReferenceLoaded();
         if (uiViewCache.TryGetValue(key ?? "", out var cached)) return cached;

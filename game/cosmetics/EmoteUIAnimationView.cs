@@ -142,3 +142,10 @@ public static class EmoteIcons
         image.UvRect = new Rect(sprite.Uv.X, 1 - sprite.Uv.Y - sprite.Uv.Height, sprite.Uv.Width, sprite.Uv.Height);
     }
 }
+
+/// <summary>The emote table's chat views as this feature builds them: the catalogue's loader keeps them untyped.</summary>
+public static class EmoteLoaderChatViews
+{
+    public static async Task<EmoteUIAnimationView?> LoadUIAnimationView(this Game.Content.EmoteLoader loader, string key) =>
+        await loader.LoadChatView(key) as EmoteUIAnimationView;
+}

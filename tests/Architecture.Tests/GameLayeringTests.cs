@@ -17,12 +17,10 @@ public class GameLayeringTests
     {
         [("auth", "player")] = "open: auth sits below player",
         [("auth", "telemetry")] = "open: auth sits below telemetry",
-        [("content", "cosmetics")] = "open: content sits below cosmetics",
         [("player", "chat")] = "open: player sits below chat",
         [("player", "net")] = "open: player sits below net",
         [("player", "telemetry")] = "open: player sits below telemetry",
         [("voice/service", "chat")] = "open: voice/service sits below chat",
-        [("world", "cosmetics")] = "open: world sits below cosmetics",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>

@@ -59,6 +59,7 @@ public static partial class PrivateChat
                 Container.BindInterfacesAndSelfTo<ChatDataProvider>().AsSingle();
                 Container.Bind<PrivateChatLinker>().AsSingle();
                 Container.BindInterfacesAndSelfTo<MessageService>().AsSingle();
+                Container.BindInterfacesAndSelfTo<CallMessages>().AsSingle();
                 ChatSignals.DeclarePrivateChatSignals(Container);
                 if (notificationMessageTemplate is not null)
                     Container.BindFactory<string, NotificationMessage, NotificationMessage.Factory>().FromComponentInNewTemplate(notificationMessageTemplate);

@@ -19,21 +19,3 @@ public sealed class MountServerSettings
     /// <summary>Largest seat offset from the driver per axis, in world units; reports beyond are clamped.</summary>
     public float MaxSeatOffset { get; init; } = 2f;
 }
-
-public partial class Mount
-{
-    /// <summary>Signals of the mount feature, declared by its installer.</summary>
-    public static class Signals
-    {
-        /// <summary>Whether the local player may ride now, and why not.</summary>
-        public readonly record struct CanMountChanged(bool CanMount, CanMountChanged.DismountReason Reason)
-        {
-            public enum DismountReason
-            {
-                ByButton = 0,
-                BySit = 1,
-                ByEnteringRestrictedArea = 2,
-            }
-        }
-    }
-}

@@ -1,6 +1,5 @@
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Chat.Private;
 using Game.Core;
 using Game.Player;
 using Game.Social;
@@ -33,6 +32,16 @@ public interface ICallService
     bool CheckActiveCallFound();
 }
 
+/// <summary>The private conversations call records travel in; the private chat keeps them.</summary>
+public interface ICallMessages
+{
+    /// <summary>The conversation with a player; nothing when they have none.</summary>
+    int? ChatWith(string userId);
+
+    /// <summary>Posts a call record into a conversation; fails when the backend refuses.</summary>
+    Task SendCallAsync(int chatId, string record);
+}
+
 /// <summary>
 /// Friend calls without a call server: every change travels as a private message of type "call" into the two
 /// players' conversation, and both clients run this same state machine on their copy. A record counts only when it
@@ -49,8 +58,7 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
     private readonly SignalBus signals;
     private readonly IVoiceChatRepository voice;
     private readonly MicrophonePermissionFlow? permission;
-    private readonly IMessageService messages;
-    private readonly IChatListProvider chats;
+    private readonly ICallMessages messages;
     private readonly IFriendRepository friends;
     private readonly TimeModule? time;
     private readonly IFrameLoop? loop;
@@ -61,7 +69,7 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
     private readonly Action<GameEvents.SocketEvents.OnPrivateChatNotification> onNotification;
     private FrameLoopTimeProvider? ticker;
 
-    public CallService(SignalBus signals, CallContacts contacts, CallVoice voice, IMessageService messages, IChatListProvider chats,
+    public CallService(SignalBus signals, CallContacts contacts, CallVoice voice, ICallMessages messages,
         [InjectOptional] CallClock? clock = null, [InjectOptional] LoggerCore? log = null)
     {
         profiles = contacts.Profiles;
@@ -69,7 +77,6 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
         this.voice = voice.Voice;
         permission = voice.Permission;
         this.messages = messages;
-        this.chats = chats;
         friends = contacts.Friends;
         time = clock?.Time;
         loop = clock?.Loop;
@@ -183,15 +190,15 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
     private void Send(CallRequest request)
     {
         if (OwnId is not { } own || request.PeerOf(own) is not { } peer) return;
-        if (chats.GetChatByUserId(peer) is not { } chat) return;
-        SendAsync(chat.ChatId, request.ToMessage()).Forget();
+        if (messages.ChatWith(peer) is not { } chatId) return;
+        SendAsync(chatId, request.ToMessage()).Forget();
     }
 
     private async Task SendAsync(int chatId, string text)
     {
         try
         {
-            await messages.SendMessageAsync(chatId, IChatMessage.Type.Call, text);
+            await messages.SendCallAsync(chatId, text);
         }
         catch (Exception e)
         {

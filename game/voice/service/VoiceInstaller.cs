@@ -1,5 +1,4 @@
 using Game.Chat.Mute;
-using Game.Chat.Private;
 using Game.Core;
 using Game.Social;
 using Game.Telemetry.Behaviour;
@@ -45,7 +44,7 @@ public static partial class Voice
             // The chat installs the mute flow when it comes first.
             if (!Container.HasBinding<PlayerMuteFlow>()) Container.Install<PlayerMute.SceneInstaller>();
             // Friend calls travel through the scene's private chat, so they come with it.
-            if (Container.HasBinding<IMessageService>() && Container.HasBinding<IChatListProvider>() && Container.HasBinding<IFriendRepository>())
+            if (Container.HasBinding<ICallMessages>() && Container.HasBinding<IFriendRepository>())
             {
                 Container.Bind<CallContacts>().AsSingle();
                 Container.Bind<CallVoice>().AsSingle();

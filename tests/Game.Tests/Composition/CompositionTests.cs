@@ -108,6 +108,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.IsType<DeviceReachability>(voice.Reachability);
         // The preloader lives on an object kept across scene loads.
         Assert.NotNull(container.Resolve<PreloaderPlacement>().Preloader);
+        Assert.NotNull(container.Resolve<Game.Cosmetics.IAuraTelemetryHelper>());
         Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.Addressable, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
             LoadingStep.Authenticate, LoadingStep.FetchProfile, LoadingStep.LoadGameScene], vm.RegisteredSteps.Order());
 

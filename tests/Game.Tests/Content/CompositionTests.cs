@@ -32,7 +32,6 @@ public sealed class ContentCompositionTests(DefaultPackHost pack)
         Assert.True(container.Resolve<SkinLoader>().IsSubscribed);
         Assert.Equal(6, signals.NumSubscribers<GameEvents.AddressableCatalogFetchResult>());
         Assert.Same(container.Resolve<AuraLoader>(), container.Resolve<IAuraLoader>());
-        Assert.NotNull(container.Resolve<Game.Cosmetics.IAuraTelemetryHelper>());
         Assert.NotNull(container.Resolve<ContentSystem>());
         Assert.Null(finder.GetDefaultSprite(Game.Shop.Data.Category.Aura));
         Assert.NotNull(finder.GetDefaultSprite(Game.Shop.Data.Category.Gems));

@@ -121,7 +121,7 @@ internal sealed class CallRig : IDisposable
         var sync = Driver.Start(Time.InitializeAsync);
         Driver.StepUntil(() => sync.IsCompleted);
         Flow = new MicrophonePermissionFlow(new FixedPermission(true));
-        Service = new CallService(Bus, new CallContacts(Profile, Friends), new CallVoice(Repository, Flow), Messages, Chats, new CallClock(Time, Driver.Loop), Log.Core)
+        Service = new CallService(Bus, new CallContacts(Profile, Friends), new CallVoice(Repository, Flow), new CallMessages(Messages, Chats), new CallClock(Time, Driver.Loop), Log.Core)
         {
             LocalPlayerState = () => State,
         };
