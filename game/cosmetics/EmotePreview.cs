@@ -1,13 +1,10 @@
-using System.Numerics;
 using Game.Content;
 using Game.Core;
 using Game.Player;
-using Game.Player.Animation;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Engine.Animation;
 using Platform.Engine.Scene;
-using Platform.UI.Text;
 using Platform.UI.WorldText;
 
 #pragma warning disable IDE1006 // member names the preview templates give
@@ -20,32 +17,13 @@ namespace Game.Cosmetics;
 /// </summary>
 public sealed class EmotePreview : Behaviour
 {
-    /// <summary>The character's holder on a preview stage, offset along x, with the name label under its feet.</summary>
-    internal static (GameObject Character, WorldLabel Label) CharacterStage(EngineWorld world, GameObject root, float offset)
-    {
-        var character = world.CreateObject("Character", root.Transform);
-        character.Transform.LocalPosition = new Vector3(offset, 0, 0);
-        var label = world.CreateObject("Name", character.Transform).AddComponent<WorldLabel>();
-        label.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
-        label.FontSize = 0.22f;
-        label.Bold = true;
-        label.Direction = TextBaseDirection.Rtl;
-        label.Color = new Platform.Engine.Mathematics.Color(0.11f, 0.11f, 0.11f, 1);
-        label.OutlineColor = Platform.Engine.Mathematics.Color.White;
-        label.OutlineWidth = 4;
-        label.SortingOrder = 120;
-        return (character, label);
-    }
-
     public const string IdleClip = "Boy_Idle";
     public const string RunClip = "Boy_Run";
 
     public WorldLabel? name;
     public Transform? parent;
 
-    private string key = "";
-    private CancellationToken ct;
-    private Action? onLoadCallBack;
+    private PreviewRequest request = new("", default, null);
     private EmotePreviewSpawner.Factory? factory;
     private SkinLoader? skinLoader;
     private IProfileRepository? profileRepository;
@@ -58,12 +36,10 @@ public sealed class EmotePreview : Behaviour
     public EmotePreviewSpawner? Previewer { get; private set; }
 
     [Inject]
-    public void Construct(string emoteKey, CancellationToken cancellation, Action? onLoad, EmotePreviewSpawner.Factory previewers, SkinLoader skins,
-        IProfileRepository profiles, [InjectOptional] DiContainer? scene = null, [InjectOptional] LoggerCore? log = null)
+    public void Construct(PreviewRequest emote, EmotePreviewSpawner.Factory previewers, SkinLoader skins, IProfileRepository profiles,
+        [InjectOptional] DiContainer? scene = null, [InjectOptional] LoggerCore? log = null)
     {
-        key = emoteKey ?? "";
-        ct = cancellation;
-        onLoadCallBack = onLoad;
+        request = emote with { Key = emote.Key ?? "" };
         factory = previewers;
         skinLoader = skins;
         profileRepository = profiles;
@@ -75,9 +51,10 @@ public sealed class EmotePreview : Behaviour
 
     private async Task Run()
     {
+        var ct = request.Cancellation;
         try
         {
-            if (factory is not null) Previewer = factory.Create(Transform, key);
+            if (factory is not null) Previewer = factory.Create(Transform, request.Key);
             if (skinLoader is null || profileRepository is null) return;
             var account = profileRepository.Account.CurrentValue;
             var skin = account?.Equipment?.Skin ?? "";
@@ -89,8 +66,7 @@ public sealed class EmotePreview : Behaviour
             var character = World.Instantiate(template, parent ?? Transform);
             Character = character;
             sceneContext?.InjectHierarchy(character);
-            var setter = character.GetComponent<AnimationClipSetter>() ?? character.GetComponentInChildren<AnimationClipSetter>(true);
-            setter?.SetAnimationClip(new Dictionary<string, AnimationClip?> { [IdleClip] = clips.idle, [RunClip] = clips.walk });
+            PreviewStageParts.SetIdleAndRun(character, clips);
             if (name is not null) name.Text = account?.DisplayName ?? "";
             if (ct.IsCancellationRequested)
             {
@@ -98,7 +74,7 @@ public sealed class EmotePreview : Behaviour
                 Character = null;
                 return;
             }
-            onLoadCallBack?.Invoke();
+            request.OnLoad?.Invoke();
         }
         catch (Exception e)
         {
@@ -163,8 +139,6 @@ public partial class Emote
         public const float CharacterOffset = -0.9f;
 
         /// <summary>Binds the preview and previewer factories, each a component on a new object built in code.</summary>
-        private static readonly Action NoCallback = () => { };
-
         public sealed class Installer : Platform.Core.DI.Installer
         {
             public override void InstallBindings()
@@ -178,14 +152,10 @@ public partial class Emote
                 });
                 Container.BindFactory<string, CancellationToken, Action?, EmotePreview, EmotePreview.Factory>().FromMethod((c, key, ct, onLoad) =>
                 {
-                    var world = c.Resolve<EngineWorld>();
-                    var root = world.CreateObject("EmotePreview");
-                    var (character, label) = EmotePreview.CharacterStage(world, root, CharacterOffset);
-                    var preview = root.AddComponent<EmotePreview>();
-                    preview.parent = character.Transform;
+                    var (preview, character, label) = PreviewStageParts.Stage<EmotePreview>(c, "EmotePreview", CharacterOffset);
+                    preview.parent = character;
                     preview.name = label;
-                    // A caller without a load callback (the shops) gets one that does nothing: the injector matches arguments by value.
-                    c.Inject(preview, key, ct, onLoad ?? NoCallback);
+                    c.Inject(preview, new PreviewRequest(key, ct, onLoad));
                     return preview;
                 });
             }

@@ -2,12 +2,9 @@ using System.Numerics;
 using Game.Content;
 using Game.Core;
 using Game.Player;
-using Game.Player.Animation;
 using Platform.Core.Async;
 using Platform.Core.DI;
-using Platform.Engine.Animation;
 using Platform.Engine.Scene;
-using Platform.UI.Text;
 using Platform.UI.WorldText;
 
 #pragma warning disable IDE1006 // member names the preview templates give
@@ -23,9 +20,7 @@ public sealed class PetPreview : Behaviour
     public WorldLabel? name;
     public Transform? parent;
 
-    private string key = "";
-    private CancellationToken ct;
-    private Action? onLoadCallBack;
+    private PreviewRequest request = new("", default, null);
     private Pet.Preview.PetPreviewSpawner.Factory? factory;
     private SkinLoader? skinLoader;
     private IProfileRepository? profileRepository;
@@ -40,12 +35,10 @@ public sealed class PetPreview : Behaviour
     public Task? Building { get; private set; }
 
     [Inject]
-    public void Construct(string petKey, CancellationToken cancellation, Action? onLoad, Pet.Preview.PetPreviewSpawner.Factory spawners, SkinLoader skins,
-        IProfileRepository profiles, [InjectOptional] DiContainer? scene = null)
+    public void Construct(PreviewRequest pet, Pet.Preview.PetPreviewSpawner.Factory spawners, SkinLoader skins, IProfileRepository profiles,
+        [InjectOptional] DiContainer? scene = null)
     {
-        key = petKey ?? "";
-        ct = cancellation;
-        onLoadCallBack = onLoad;
+        request = pet with { Key = pet.Key ?? "" };
         factory = spawners;
         skinLoader = skins;
         profileRepository = profiles;
@@ -60,9 +53,10 @@ public sealed class PetPreview : Behaviour
 
     private async Task Run()
     {
+        var ct = request.Cancellation;
         try
         {
-            if (factory is not null) Spawner = factory.Create(Transform, key);
+            if (factory is not null) Spawner = factory.Create(Transform, request.Key);
             if (skinLoader is null || profileRepository is null) return;
             var account = profileRepository.Account.CurrentValue;
             var skin = account?.Equipment?.Skin ?? "";
@@ -78,10 +72,9 @@ public sealed class PetPreview : Behaviour
                 Character = null;
                 return;
             }
-            var setter = character.GetComponent<AnimationClipSetter>() ?? character.GetComponentInChildren<AnimationClipSetter>(true);
-            setter?.SetAnimationClip(new Dictionary<string, AnimationClip?> { [EmotePreview.IdleClip] = clips.idle, [EmotePreview.RunClip] = clips.walk });
+            PreviewStageParts.SetIdleAndRun(character, clips);
             if (name is not null) name.Text = account?.DisplayName ?? "";
-            onLoadCallBack?.Invoke();
+            request.OnLoad?.Invoke();
         }
         catch (Exception e) { Logger.LogError(e); }
     }
@@ -132,8 +125,6 @@ public partial class Pet
         }
 
         /// <summary>Binds the preview and spawner factories, each a component on a new object built in code.</summary>
-        private static readonly Action NoCallback = () => { };
-
         public sealed class Installer : Platform.Core.DI.Installer
         {
             public override void InstallBindings()
@@ -148,14 +139,10 @@ public partial class Pet
                 });
                 Container.BindFactory<string, CancellationToken, Action?, PetPreview, PetPreview.Factory>().FromMethod((c, key, ct, onLoad) =>
                 {
-                    var world = c.Resolve<EngineWorld>();
-                    var root = world.CreateObject("PetPreview");
-                    var (character, label) = EmotePreview.CharacterStage(world, root, CharacterOffset);
-                    var preview = root.AddComponent<PetPreview>();
-                    preview.parent = character.Transform;
+                    var (preview, character, label) = PreviewStageParts.Stage<PetPreview>(c, "PetPreview", CharacterOffset);
+                    preview.parent = character;
                     preview.name = label;
-                    // A caller without a load callback (the shops) gets one that does nothing: the injector matches arguments by value.
-                    c.Inject(preview, key, ct, onLoad ?? NoCallback);
+                    c.Inject(preview, new PreviewRequest(key, ct, onLoad));
                     return preview;
                 });
             }

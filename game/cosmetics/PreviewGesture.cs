@@ -1,7 +1,6 @@
 using Game.Content;
 using Game.Core;
 using Game.Player;
-using Game.Player.Animation;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Engine.Animation;
@@ -62,7 +61,7 @@ public sealed class PreviewGesture : Behaviour
             if (IsDestroyed || template is null) return;
             var character = World.Instantiate(template, parent ?? Transform);
             Character = character;
-            var setter = character.GetComponent<AnimationClipSetter>() ?? character.GetComponentInChildren<AnimationClipSetter>(true);
+            var setter = PreviewStageParts.ClipSetter(character);
             if (effect is not null && clip is not null && setter is not null)
             {
                 var instance = World.Instantiate(effect, setter.Transform);
@@ -103,11 +102,8 @@ public sealed class PreviewGesture : Behaviour
             if (Container.HasBinding<Factory>()) return;
             Container.BindFactory<AnimationClip?, Template?, PreviewGesture, Factory>().FromMethod((c, gestureClip, gestureEffect) =>
             {
-                var world = c.Resolve<EngineWorld>();
-                var root = world.CreateObject("PreviewGesture");
-                var (character, label) = EmotePreview.CharacterStage(world, root, 0);
-                var preview = root.AddComponent<PreviewGesture>();
-                preview.parent = character.Transform;
+                var (preview, character, label) = PreviewStageParts.Stage<PreviewGesture>(c, "PreviewGesture", 0);
+                preview.parent = character;
                 preview.name = label;
                 // Either may be missing (a gesture without an effect), so they are set rather than injected.
                 preview.clip = gestureClip;

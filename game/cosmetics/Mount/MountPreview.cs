@@ -35,9 +35,7 @@ public sealed class MountPreview : Behaviour
     public Transform? parent;
     public Camera? previewCamera;
 
-    private string key = "";
-    private CancellationToken ct;
-    private Action? onLoadCallBack;
+    private PreviewRequest request = new("", default, null);
     private SkinLoader? skinLoader;
     private MountLoader? mountLoader;
     private IProfileRepository? profileRepository;
@@ -53,13 +51,11 @@ public sealed class MountPreview : Behaviour
     public Task? Building { get; private set; }
 
     [Inject]
-    public void Construct(string mountKey, CancellationToken cancellation, Action? onLoad, [InjectOptional] SkinLoader? skins = null,
-        [InjectOptional] MountLoader? mounts = null, [InjectOptional] IProfileRepository? profiles = null, [InjectOptional] DiContainer? scene = null,
+    public void Construct(PreviewRequest mount, [InjectOptional] SkinLoader? skins = null, [InjectOptional] MountLoader? mounts = null,
+        [InjectOptional] IProfileRepository? profiles = null, [InjectOptional] DiContainer? scene = null,
         [InjectOptional] Platform.Engine.Rendering.Renderer? screen = null)
     {
-        key = mountKey ?? "";
-        ct = cancellation;
-        onLoadCallBack = onLoad;
+        request = mount with { Key = mount.Key ?? "" };
         skinLoader = skins;
         mountLoader = mounts;
         profileRepository = profiles;
@@ -95,6 +91,7 @@ public sealed class MountPreview : Behaviour
 
     private async Task Run()
     {
+        var (key, ct, _) = request;
         try
         {
             if (skinLoader is null) return;
@@ -125,25 +122,12 @@ public sealed class MountPreview : Behaviour
             }
             else ChangeMountAnimation(clip, animator);
             animator?.SetBool(MountParameter, true);
-            Film(avatar);
-            Film(mount);
+            PreviewStageParts.Film(avatar);
+            PreviewStageParts.Film(mount);
             SetCamera(GetCombinedBounds([mount, avatar]));
-            onLoadCallBack?.Invoke();
+            request.OnLoad?.Invoke();
         }
         catch (Exception e) { Logger.LogError(e); }
-    }
-
-    // The stage's layer keeps the preview out of the world camera and the world out of the preview camera.
-    private static void Film(GameObject model)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(model.Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            t.GameObject.Layer = Layers.Preview;
-            for (var i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
-        }
     }
 
     public static void ChangeMountAnimation(AnimationClip? clip, Animator? animator)

@@ -521,7 +521,7 @@ public static class MountShopViews
         var preview = root.AddComponent<MountPreview>();
         preview.parent = parent.Transform;
         preview.previewCamera = camera;
-        c.Inject(preview, key, ct, Platform.Core.DI.TypeValuePair.Of(onLoad));
+        c.Inject(preview, new PreviewRequest(key, ct, onLoad));
         return preview;
     }
 }
