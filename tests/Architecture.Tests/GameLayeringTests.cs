@@ -20,7 +20,6 @@ public class GameLayeringTests
         [("player", "chat")] = "open: player sits below chat",
         [("player", "net")] = "open: player sits below net",
         [("player", "telemetry")] = "open: player sits below telemetry",
-        [("voice/service", "chat")] = "open: voice/service sits below chat",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Player.Mute;
 using Game.Core;
 using Game.Player;
 using Game.Telemetry;

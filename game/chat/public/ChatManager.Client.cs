@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Player.Mute;
 using Game.Backend.RemoteConfig;
 using Game.Chat.CoolDown;
 using Game.Chat.Mute;

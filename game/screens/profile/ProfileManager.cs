@@ -1,4 +1,5 @@
 using Game.Auth;
+using Game.Player.Mute;
 using Game.Backend.Rest;
 using Game.Chat.Mute;
 using Game.Content;

@@ -1,4 +1,3 @@
-using Game.Chat.Mute;
 using Game.Core;
 using Game.Social;
 using Game.Telemetry.Behaviour;
@@ -41,8 +40,6 @@ public static partial class Voice
             Container.BindInterfacesAndSelfTo<VoiceChatModule>().AsSingle().NonLazy();
             Container.Bind<MicrophonePermissionFlow>().AsSingle();
             Container.BindInterfacesTo<VoicePauseGuard>().AsSingle();
-            // The chat installs the mute flow when it comes first.
-            if (!Container.HasBinding<PlayerMuteFlow>()) Container.Install<PlayerMute.SceneInstaller>();
             // Friend calls travel through the scene's private chat, so they come with it.
             if (Container.HasBinding<ICallMessages>() && Container.HasBinding<IFriendRepository>())
             {

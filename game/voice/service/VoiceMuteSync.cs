@@ -1,4 +1,4 @@
-using Game.Chat.Mute;
+using Game.Player.Mute;
 using Game.Core;
 using Game.Player;
 using Platform.Core.DI;

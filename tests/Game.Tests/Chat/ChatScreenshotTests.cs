@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Player.Mute;
 using Game.Chat.CoolDown;
 using Game.Chat.Mute;
 using Game.Player;

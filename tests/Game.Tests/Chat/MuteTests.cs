@@ -1,4 +1,5 @@
 using Game.Chat.Mute;
+using Game.Player.Mute;
 using Game.Player;
 using Game.Tests.Telemetry;
 using Game.Tests.UI;

@@ -96,7 +96,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         // The chat checker started with the pack's shipped lists (no classifier ships); one mute list for the run.
         var checker = container.Resolve<Game.Chat.Moderation.SwearChecker>();
         Assert.True(checker.HasEnglishFilter && checker.CheckReserveWord("ادمین") && !checker.HasModel);
-        Assert.Same(container.Resolve<Game.Chat.Mute.IPlayerMuteService>(), container.Resolve<Game.Chat.Mute.IPlayerMuteService>());
+        Assert.Same(container.Resolve<Game.Player.Mute.IPlayerMuteService>(), container.Resolve<Game.Player.Mute.IPlayerMuteService>());
         AssertBrokerConnectionTestBound(container);
         // Sign-up names go through the chat's checker, with the pack's reserved words.
         Assert.True(container.Resolve<Game.UI.INameChecker>().CheckReserveWord("مدیر شهر"));

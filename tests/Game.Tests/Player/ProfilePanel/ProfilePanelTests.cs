@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Player.Mute;
 using Game.Auth;
 using Game.Minigames.Framework;
 using Game.Player;
@@ -46,13 +47,13 @@ public sealed class ProfileFixture : IDisposable
 
     public SignUpFixture F => S.F;
 
-    public Game.Chat.Mute.PlayerMuteService Mutes { get; } = new();
+    public Game.Player.Mute.PlayerMuteService Mutes { get; } = new();
 
     /// <summary>Binds the player mute, which the panel uses when present.</summary>
     public void WithMute()
     {
         var c = S.Ui.Container;
-        c.BindInstance<Game.Chat.Mute.IPlayerMuteService>(Mutes);
+        c.BindInstance<Game.Player.Mute.IPlayerMuteService>(Mutes);
         c.Bind<Game.Chat.Mute.PlayerMuteEventHelper>().AsSingle();
         c.Bind<Game.Chat.Mute.PlayerMuteFlow>().AsSingle();
     }

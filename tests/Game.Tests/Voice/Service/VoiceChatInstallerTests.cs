@@ -1,4 +1,5 @@
 using Game.Chat.Mute;
+using Game.Player.Mute;
 using Game.Player;
 using Game.Tests.Chat;
 using Game.Voice.Service;

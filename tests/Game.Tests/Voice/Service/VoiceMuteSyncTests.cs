@@ -1,4 +1,5 @@
 using Game.Chat.Mute;
+using Game.Player.Mute;
 using Game.Tests.Telemetry;
 using Game.Voice.Service;
 using Platform.Core.Frame;
