@@ -26,7 +26,6 @@ public class GameLayeringTests
         [("player", "chat")] = "open: player sits below chat",
         [("player", "net")] = "open: player sits below net",
         [("player", "progression/onboarding")] = "open: player sits below progression/onboarding",
-        [("player", "telemetry")] = "open: player sits below telemetry",
         [("shop", "cosmetics")] = "open: shop sits below cosmetics",
         [("shop", "progression/consumables")] = "open: shop sits below progression/consumables",
         [("shop", "progression/live_events")] = "open: shop sits below progression/live_events",
