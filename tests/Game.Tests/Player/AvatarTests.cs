@@ -136,7 +136,7 @@ public sealed class AvatarTests : IDisposable
         }
         // The spawning installer's own bindings.
         var c = a.Container;
-        Assert.Same(a.Resolver, c.Resolve<Game.Net.ISpawnPositionResolver>());
+        Assert.Same(a.Resolver, c.Resolve<ISpawnPositionResolver>());
         Assert.Equal(new MapBoundsConfig(true, CustomInstantiator.DefaultMapMin, CustomInstantiator.DefaultMapMax), c.Resolve<MapBoundsConfig>());
         Assert.Same(a.Spawner, a.Instantiator!.RegisteredWith);
         Assert.Equal(CustomInstantiator.PlayerTemplatePath, a.Spawner.PlayerTemplate!.Path);
