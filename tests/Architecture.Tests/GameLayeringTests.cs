@@ -23,7 +23,6 @@ public class GameLayeringTests
         [("cosmetics", "minigames/framework")] = "open: cosmetics sits below minigames/framework",
         [("cosmetics", "progression/rewards")] = "open: cosmetics sits below progression/rewards",
         [("minigames/framework", "minigames/park")] = "open: minigames/framework sits below minigames/park",
-        [("player", "chat")] = "open: player sits below chat",
         [("player", "progression/onboarding")] = "open: player sits below progression/onboarding",
         [("shop", "cosmetics")] = "open: shop sits below cosmetics",
         [("shop", "progression/consumables")] = "open: shop sits below progression/consumables",
