@@ -16,7 +16,6 @@ public class GameLayeringTests
     private static readonly Dictionary<(string From, string To), string> KnownCycleEdges = new()
     {
         [("auth", "player")] = "open: auth sits below player",
-        [("auth", "telemetry")] = "open: auth sits below telemetry",
         [("chat", "progression/onboarding")] = "open: chat sits below progression/onboarding",
         [("chat", "progression/rewards")] = "open: chat sits below progression/rewards",
         [("content", "cosmetics")] = "open: content sits below cosmetics",

@@ -5,9 +5,9 @@ namespace Game.Player.Effects;
 
 /// <summary>
 /// The project-wide bubble makers of the avatars. Avatars are made by the project's factory and never see the
-/// scene's bindings, while the bubble templates and the chat's reader come with the "Game" scene: the scene hands
-/// them here when it is composed and takes them back when it ends, and raises its chat lines here while it lives;
-/// without them an avatar shows no bubble.
+/// scene's bindings, while the bubble templates and the chat lines come with the "Game" scene: the scene hands its
+/// bubble makers here when it is composed, raises its chat lines here while it lives and takes the makers back when
+/// it ends; without them an avatar shows no bubble.
 /// </summary>
 public sealed class ChatBubbleRelay : IChatBubbleFactory, IVipBubbleFactory, IChatBubbleLines
 {
