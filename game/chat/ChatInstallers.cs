@@ -9,6 +9,7 @@ using Game.World;
 using Platform.Core.Broker;
 using Platform.Core.DI;
 using Platform.Core.Hosting;
+using Platform.Core.Signals;
 using Platform.Engine.Scene;
 
 namespace Game.Chat;
@@ -88,24 +89,29 @@ public sealed class Installer : Platform.Core.DI.Installer
         Container.BindInterfacesTo<BubbleRelayFeed>().AsSingle();
     }
 
-    /// <summary>Hands the scene's bubble makers to the avatars' relay while the scene lives.</summary>
+    /// <summary>Hands the scene's bubble makers and its public chat lines to the avatars' relay while the scene lives.</summary>
     private sealed class BubbleRelayFeed(Chat.Bubble.Factory plain, VIPBubble.Factory vip, ChatBubbleMessageReader reader,
-        [InjectOptional] ChatBubbleRelay? relay) : IInitializable, IDisposable
+        [InjectOptional] ChatBubbleRelay? relay, [InjectOptional] SignalBus? signals) : IInitializable, IDisposable
     {
+        private Action<GameEvents.TextChatEvents.ChatSent>? _onChat;
+
         public void Initialize()
         {
             if (relay is null) return;
             relay.Plain = plain;
             relay.Vip = vip;
-            relay.Reader = reader;
+            if (signals is null) return;
+            _onChat = sent => relay.Show(new ChatBubbleLine(sent.senderID, reader.Read(sent.chat)));
+            signals.Subscribe(_onChat);
         }
 
         public void Dispose()
         {
+            if (_onChat is not null) signals?.TryUnsubscribe(_onChat);
+            _onChat = null;
             if (relay is null || !ReferenceEquals(relay.Plain, plain)) return;
             relay.Plain = null;
             relay.Vip = null;
-            relay.Reader = null;
         }
     }
 

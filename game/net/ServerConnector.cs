@@ -15,12 +15,6 @@ using Platform.Net.Session;
 
 namespace Game.Net;
 
-/// <summary>Chooses where the player appears; the profile subsystem binds it. Unbound, the payload carries the origin.</summary>
-public interface ISpawnPositionResolver
-{
-    Task<Vector2> ResolveSpawnPositionAsync(Vector2 fallbackPosition, int timeoutMs, CancellationToken cancellationToken);
-}
-
 /// <summary>Test-only settings of the connector (never bound by the product): another proxy port, so parallel runs do not collide.</summary>
 public sealed class ConnectorTestSettings
 {

@@ -12,6 +12,7 @@ using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
+using R3;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.Player;
@@ -45,11 +46,11 @@ public class PlayerBase : NetworkBehaviour
     private IPlayerRepository? _players;
     private IChatBubbleFactory? _bubbleFactory;
     private IVipBubbleFactory? _vipBubbleFactory;
-    private IChatBubbleMessageReader? _chatReader;
+    private IChatBubbleLines? _chatLines;
+    private IDisposable? _chatSubscription;
     private ISpawnEffectPlayer? _spawnEffects;
     private LoggerCore _log = Logger.Shared;
     private IPlayerCharacter? playerCharacter;
-    private Action<GameEvents.TextChatEvents.ChatSent>? _onChat;
     private Action<GameEvents.PlaceEvents.ChangeOrder>? _onChangeOrder;
     private Action<GameEvents.CharacterSpawned>? _onCharacter;
     private OnValueChangedDelegate<int>? _onOrder;
@@ -62,14 +63,14 @@ public class PlayerBase : NetworkBehaviour
     [Inject]
     public void Construct([InjectOptional] SignalBus? signalBus, [InjectOptional] IPlayerRepository? playerRepository,
         [InjectOptional] IChatBubbleFactory? bubbleFactory, [InjectOptional] IVipBubbleFactory? vipBubbleFactory,
-        [InjectOptional] IChatBubbleMessageReader? chatReader, [InjectOptional] ISpawnEffectPlayer? spawnEffects, [InjectOptional] LoggerCore? log)
+        [InjectOptional] IChatBubbleLines? chatLines, [InjectOptional] ISpawnEffectPlayer? spawnEffects, [InjectOptional] LoggerCore? log)
     {
         _spawnEffects = spawnEffects;
         _signals = signalBus;
         _players = playerRepository;
         _bubbleFactory = bubbleFactory;
         _vipBubbleFactory = vipBubbleFactory;
-        _chatReader = chatReader;
+        _chatLines = chatLines;
         _log = log ?? Logger.Shared;
     }
 
@@ -128,12 +129,11 @@ public class PlayerBase : NetworkBehaviour
     private void Subscribe()
     {
         if (_signals is null || _subscribed) return;
-        _onChat ??= SpawnBubble;
         _onChangeOrder ??= ChangeOrder;
         _onCharacter ??= CharacterSpawned;
         try
         {
-            _signals.Subscribe(_onChat);
+            _chatSubscription ??= _chatLines?.Lines.Subscribe(SpawnBubble);
             _signals.Subscribe(_onChangeOrder);
             _signals.Subscribe(_onCharacter);
             _subscribed = true;
@@ -165,13 +165,14 @@ public class PlayerBase : NetworkBehaviour
         Unsubscribe();
     }
 
-    /// <summary>Removes the three signal subscriptions; a missing bus or subscription is not an error.</summary>
+    /// <summary>Removes the chat line and the two signal subscriptions; a missing bus or subscription is not an error.</summary>
     public void Unsubscribe()
     {
         _characterGeneration++;
+        _chatSubscription?.Dispose();
+        _chatSubscription = null;
         if (_signals is null || !_subscribed) return;
         _subscribed = false;
-        if (_onChat is not null) _signals.TryUnsubscribe(_onChat);
         if (_onChangeOrder is not null) _signals.TryUnsubscribe(_onChangeOrder);
         if (_onCharacter is not null) _signals.TryUnsubscribe(_onCharacter);
     }
@@ -244,12 +245,10 @@ public class PlayerBase : NetworkBehaviour
         && entry.SubscriptionState?.Get().value.HasFeature(SubscriptionFeatures.VipBubble) == true);
 
     /// <summary>A public chat line was added: this owner's lines get a bubble over the avatar.</summary>
-    public void SpawnBubble(GameEvents.TextChatEvents.ChatSent signal)
+    public void SpawnBubble(ChatBubbleLine line)
     {
-        if (signal.senderID != OwnerClientId) return;
-        // Without the chat subsystem's reader the text is unknown: the plain bubble needs none.
-        var message = _chatReader?.Read(signal.chat) ?? default;
-        SpawnBubbleAsync(message).Forget();
+        if (line.SenderId != OwnerClientId) return;
+        SpawnBubbleAsync(line.Message).Forget();
     }
 
     /// <summary>The subscriber bubble for a VIP's chat line away from places; a plain bubble for everything else.</summary>
@@ -317,11 +316,14 @@ public readonly record struct ChatBubbleMessage(string? PlaceId, ChatBubbleMessa
     }
 }
 
-/// <summary>Reads a chat record into what a bubble needs (the text-chat subsystem provides it).</summary>
-public interface IChatBubbleMessageReader
+/// <summary>The chat lines shown over their senders' avatars (the text-chat subsystem raises them).</summary>
+public interface IChatBubbleLines
 {
-    ChatBubbleMessage Read(Game.Chat.Chat chat);
+    Observable<ChatBubbleLine> Lines { get; }
 }
+
+/// <summary>One chat line for the bubble over the avatar of the client <c>SenderId</c>.</summary>
+public readonly record struct ChatBubbleLine(ulong SenderId, ChatBubbleMessage Message);
 
 /// <summary>Creates a plain chat bubble, which removes itself.</summary>
 public interface IChatBubbleFactory

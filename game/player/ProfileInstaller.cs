@@ -32,7 +32,7 @@ public sealed class PlayerCoreInstaller : Installer
                 Container.Bind(typeof(ISpawnEffectPlayer), typeof(Effects.SpawnEffectRelay)).To(typeof(Effects.SpawnEffectRelay)).AsSingle();
             // The same for the chat bubbles, which the scene's chat installer feeds.
             if (!Container.HasBinding<IChatBubbleFactory>())
-                Container.Bind(typeof(IChatBubbleFactory), typeof(IVipBubbleFactory), typeof(IChatBubbleMessageReader), typeof(Effects.ChatBubbleRelay))
+                Container.Bind(typeof(IChatBubbleFactory), typeof(IVipBubbleFactory), typeof(IChatBubbleLines), typeof(Effects.ChatBubbleRelay))
                     .To(typeof(Effects.ChatBubbleRelay)).AsSingle();
             return;
         }

@@ -16,10 +16,6 @@ public class GameLayeringTests
     private static readonly Dictionary<(string From, string To), string> KnownCycleEdges = new()
     {
         [("auth", "player")] = "open: auth sits below player",
-        [("auth", "telemetry")] = "open: auth sits below telemetry",
-        [("player", "chat")] = "open: player sits below chat",
-        [("player", "net")] = "open: player sits below net",
-        [("player", "telemetry")] = "open: player sits below telemetry",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>

@@ -1,6 +1,4 @@
 using Game.Core;
-using Game.Telemetry;
-using Game.Telemetry.Behaviour;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 
@@ -26,7 +24,7 @@ public abstract class BasePanel : Behaviour
 #pragma warning disable IDE1006 // member names the flow's template gives
     public BasePanel? nextStep;
     public bool canBeClosed;
-    [InjectOptional] public BehaviouralDataService? behaviouralDataService;
+    [InjectOptional] public ISignUpTelemetry? telemetry;
     [InjectOptional] public TimeProvider? clock;
     [InjectOptional] public LoggerCore? log;
 
@@ -93,17 +91,11 @@ public abstract class BasePanel : Behaviour
     public int ElapsedSeconds() => (int)Math.Floor(Clock.GetElapsedTime(_startStamp).TotalSeconds);
 
     public void SendBehavioralData(string step, string action, string result) =>
-        SendFunnelEvent(behaviouralDataService, step, action, result, ElapsedSeconds());
+        SendFunnelEvent(telemetry, step, action, result, ElapsedSeconds());
 
     /// <summary>The funnel event itself; callable after the step is gone (the phone login reports after closing).</summary>
-    public static void SendFunnelEvent(BehaviouralDataService? service, string step, string action, string result, int duration) =>
-        service?.TriggerEvent(BehavioralDataKeys.MainNameValue, new SerializableDictionary<string, object?>
-        {
-            [BehavioralDataKeys.StepKey] = step,
-            [BehavioralDataKeys.ActionKey] = action,
-            [BehavioralDataKeys.ResultKey] = result,
-            [BehavioralDataKeys.DurationKey] = duration,
-        });
+    public static void SendFunnelEvent(ISignUpTelemetry? telemetry, string step, string action, string result, int duration) =>
+        telemetry?.Funnel(step, action, result, duration);
 
     public void Show() => GameObject.SetActive(true);
 

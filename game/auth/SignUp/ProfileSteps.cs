@@ -76,7 +76,7 @@ public sealed partial class NamePanel : BasePanel
             if (IsDestroyed) return;
             if (saved)
             {
-                SignUpAnalytics.SelectContent(ChooseNameType, ChooseNameId);
+                telemetry?.SelectContent(ChooseNameType, ChooseNameId);
                 SendBehavioralData(BehavioralDataKeys.NameStepValue, BehavioralDataKeys.ActionConfirmValue, BehavioralDataKeys.ResultSuccessValue);
                 base.CompleteStep();
             }

@@ -1,7 +1,5 @@
 using Game.Backend.Rest;
 using Game.Shop;
-using Game.Telemetry;
-using Game.Telemetry.Analytics;
 using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Broker;
@@ -128,6 +126,7 @@ public sealed class ReferralConfirmModal : Modal
 
 #pragma warning disable IDE1006 // member names the flow's template gives
     public DataModel data = new();
+    [InjectOptional] public ISignUpTelemetry? telemetry;
     public Button? skipButton;
     public Button? confirmButton;
 #pragma warning restore IDE1006
@@ -144,7 +143,7 @@ public sealed class ReferralConfirmModal : Modal
     {
         if (IsClosing) return;
         data.OnSkip?.Invoke();
-        SignUpAnalytics.SelectContent(ContentType, "skip");
+        telemetry?.SelectContent(ContentType, "skip");
         Destroy();
     }
 
@@ -152,7 +151,7 @@ public sealed class ReferralConfirmModal : Modal
     {
         if (IsClosing) return;
         data.OnConfirm?.Invoke();
-        SignUpAnalytics.SelectContent(ContentType, "add_code");
+        telemetry?.SelectContent(ContentType, "add_code");
         Destroy();
     }
 
@@ -169,6 +168,7 @@ public sealed class ReferalReward : Modal
 #pragma warning disable IDE1006 // member names the flow's template gives
     public Button? claimButton;
     [InjectOptional] public IPublisher<CurrencyDisplay.UpdateWalletSignal>? walletUpdate;
+    [InjectOptional] public ISignUpTelemetry? telemetry;
 #pragma warning restore IDE1006
 
     protected override void Start()
@@ -182,7 +182,7 @@ public sealed class ReferalReward : Modal
     public void OnClaimClicked()
     {
         if (IsClosing) return;
-        SignUpAnalytics.SelectContent("referral_reward", "claim");
+        telemetry?.SelectContent("referral_reward", "claim");
         Destroy();
     }
 
@@ -200,11 +200,4 @@ public sealed class ReferalReward : Modal
 public static class SignUpAnalytics
 {
     public const string ContentIdParameter = "content_id";
-
-    public static void SelectContent(string contentType, string content) => EventTracker.SelectContent(
-    [
-        new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, contentType),
-        new EventTracker.TrackerData(MobileAnalyticsNames.ParameterItemId, content),
-        new EventTracker.TrackerData(ContentIdParameter, content),
-    ]);
 }

@@ -3,7 +3,6 @@ using Game.Backend.Rest;
 using Game.Core;
 using Game.Loading;
 using Game.Player;
-using Game.Telemetry.Behaviour;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -316,13 +315,13 @@ public sealed class VerificationPanel : BasePanel
     {
         StopAutoFill();
         var loop = World.Loop;
-        var (service, signals, reload, clock, started) = (behaviouralDataService, signalBus, loadingVm, Clock, StartStamp);
+        var (service, signals, reload, clock, started) = (telemetry, signalBus, loadingVm, Clock, StartStamp);
         LoginHandler?.OnLoginFinished();
         LoginReload = ReloadAfterLogin(loop, service, signals, reload, clock, started);
     }
 
     // Held by nothing of the flow: the flow is gone before the wait ends.
-    private static async Task ReloadAfterLogin(IFrameLoop loop, BehaviouralDataService? service, SignalBus? signals,
+    private static async Task ReloadAfterLogin(IFrameLoop loop, ISignUpTelemetry? service, SignalBus? signals,
         ILoadingVm? reload, TimeProvider clock, long started)
     {
         try

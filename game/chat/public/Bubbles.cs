@@ -42,6 +42,12 @@ public sealed class VIPBubble : Chat.Bubble
     }
 }
 
+/// <summary>Reads a chat record into what a bubble needs.</summary>
+public interface IChatBubbleMessageReader
+{
+    ChatBubbleMessage Read(Chat chat);
+}
+
 /// <summary>Reads a chat record into what the avatar's bubble needs: place, kind and the masked text.</summary>
 public sealed class ChatBubbleMessageReader : IChatBubbleMessageReader
 {

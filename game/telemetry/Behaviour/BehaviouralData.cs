@@ -381,6 +381,7 @@ public sealed class BehavioralDataInstaller : Platform.Core.DI.Installer
     {
         Container.BindInterfacesAndSelfTo<LocationResolver>().AsSingle();
         Container.Bind<BehaviouralDataService>().AsSingle();
+        Container.Bind<Game.Auth.ISignUpTelemetry>().To<SignUpTelemetry>().AsSingle();
         Container.Bind<NewUserLimitationEventHelper>().AsSingle();
         Container.BindInterfacesAndSelfTo<BehavioralDataFilterService>().AsSingle();
         if (GetMultiplayerType.IsClient())

@@ -131,7 +131,11 @@ internal sealed class ChatRig : IDisposable
         c.BindInstance<IPlayerMuteService>(mutes);
         c.BindInstance<IChatBubbleFactory>(bubbles);
         c.BindInstance<IVipBubbleFactory>(bubbles);
-        c.BindInstance<IChatBubbleMessageReader>(new ChatBubbleMessageReader());
+        // The avatars show the bubbles of the lines chat raises, as the scene's relay feed hands them on.
+        var lines = new Game.Player.Effects.ChatBubbleRelay();
+        var reader = new ChatBubbleMessageReader();
+        c.BindInstance<IChatBubbleLines>(lines);
+        signals.Subscribe<GameEvents.TextChatEvents.ChatSent>(s => lines.Show(new ChatBubbleLine(s.senderID, reader.Read(s.chat))));
         c.BindInstance(remote.Manager);
         var snacks = new List<string>();
         c.BindFactory<Game.UI.NormalSnackData, Game.UI.Snacks.SnackWithText, Game.UI.Snacks.SnackWithText.Factory>().FromMethod((_, d) =>

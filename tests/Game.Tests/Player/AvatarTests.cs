@@ -40,11 +40,13 @@ public sealed class TestAvatarProbe : Component
 public sealed class TestCharacter : Component, IPlayerCharacter;
 
 /// <summary>Plain and subscriber bubbles made by a peer, with the text each subscriber bubble was given.</summary>
-public sealed class TestBubbles(EngineWorld world) : IChatBubbleFactory, IVipBubbleFactory, IChatBubbleMessageReader
+public sealed class TestBubbles(EngineWorld world) : IChatBubbleFactory, IVipBubbleFactory, IChatBubbleLines
 {
+    private readonly R3.Subject<ChatBubbleLine> _lines = new();
+
     public List<Transform> Plain { get; } = [];
     public List<(Transform Bubble, string Text)> Vip { get; } = [];
-    public ChatBubbleMessage Next { get; set; }
+    public R3.Observable<ChatBubbleLine> Lines => _lines;
 
     public Component Create()
     {
@@ -60,7 +62,7 @@ public sealed class TestBubbles(EngineWorld world) : IChatBubbleFactory, IVipBub
         return t;
     }
 
-    public ChatBubbleMessage Read(Game.Chat.Chat chat) => Next;
+    public void Say(ulong sender, ChatBubbleMessage message) => _lines.OnNext(new ChatBubbleLine(sender, message));
 }
 
 /// <summary>The shipped avatar template spawned through the spawning installer on a city server and clients in lockstep.</summary>
@@ -82,7 +84,7 @@ public sealed class AvatarTests : IDisposable
             c.BindInstance(bubbles);
             c.BindInstance<IChatBubbleFactory>(bubbles);
             c.BindInstance<IVipBubbleFactory>(bubbles);
-            c.BindInstance<IChatBubbleMessageReader>(bubbles);
+            c.BindInstance<IChatBubbleLines>(bubbles);
         };
     }
 
@@ -136,7 +138,7 @@ public sealed class AvatarTests : IDisposable
         }
         // The spawning installer's own bindings.
         var c = a.Container;
-        Assert.Same(a.Resolver, c.Resolve<Game.Net.ISpawnPositionResolver>());
+        Assert.Same(a.Resolver, c.Resolve<ISpawnPositionResolver>());
         Assert.Equal(new MapBoundsConfig(true, CustomInstantiator.DefaultMapMin, CustomInstantiator.DefaultMapMax), c.Resolve<MapBoundsConfig>());
         Assert.Same(a.Spawner, a.Instantiator!.RegisteredWith);
         Assert.Equal(CustomInstantiator.PlayerTemplatePath, a.Spawner.PlayerTemplate!.Path);
@@ -249,11 +251,9 @@ public sealed class AvatarTests : IDisposable
     {
         var (a, b) = TwoPlayers();
         var bubbles = b.Container.Resolve<TestBubbles>();
-        var chat = new Game.Chat.Chat();
         void Say(ulong sender, string? place, ChatBubbleMessage.Kind kind)
         {
-            bubbles.Next = new ChatBubbleMessage(place, kind, "he**o");
-            b.Signals!.Fire(new GameEvents.TextChatEvents.ChatSent(chat, sender));
+            bubbles.Say(sender, new ChatBubbleMessage(place, kind, "he**o"));
             _rig.Step();
         }
 

@@ -3,6 +3,7 @@ using Game.Auth;
 using Game.Backend.Rest;
 using Game.Composition.Startup;
 using Game.Player;
+using Game.Screens.Profile;
 using Game.Telemetry.Analytics;
 using Platform.Core.Frame;
 

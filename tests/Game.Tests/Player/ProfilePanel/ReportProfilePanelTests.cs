@@ -82,7 +82,7 @@ public sealed class ReportProfilePanelTests
         Assert.Equal(body, sent.Body);
         var e = Assert.Single(ReportEvents(p));
         Assert.Equal(contentId, (string)e["content_id"]);
-        Assert.Equal("profile", (string)e[Game.Player.ProfileAnalytics.SourceNameParameter]);
+        Assert.Equal("profile", (string)e[ProfileAnalytics.SourceNameParameter]);
         Assert.Contains("گزارشت با موفقیت ارسال شد! از همکاریت ممنونیم.", p.SnackBodies);
         Assert.True(panel.IsDestroyed);
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 
-namespace Game.Player;
+namespace Game.Screens.Profile;
 
 /// <summary>The profile panel's analytics: select-content events with fixed parameters. Fire and forget.</summary>
 public static class ProfileAnalytics
