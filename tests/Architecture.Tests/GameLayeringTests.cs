@@ -12,10 +12,10 @@ public class GameLayeringTests
     private const string Screens = "screens/";
 
     // Imports between features that close a cycle today, each with why it stands. Taking them out leaves the
-    // feature graph acyclic; any other cycle fails.
+    // feature graph acyclic; any other cycle fails. Features sit in the order the README's layout gives.
     private static readonly Dictionary<(string From, string To), string> KnownCycleEdges = new()
     {
-        [("auth", "player")] = "open: auth sits below player",
+        [("auth", "player")] = "the sign-up's character step dresses its preview in the player's skins and the steps patch the signed-in profile; the step views go to a sign-up screen once the change-character modal of the settings stops building them",
     };
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>
