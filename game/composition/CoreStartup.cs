@@ -38,6 +38,9 @@ public static class CoreStartup
         GameSignals.DeclareGameSignals(container, mode.mode);
         if (!container.HasBinding<IProfileRepository>())
             container.Bind(typeof(IProfileRepository), typeof(EmptyProfileRepository)).To(typeof(EmptyProfileRepository)).AsSingle();
+        // The sign-up steps read the profile through their own interface, over whichever repository is bound.
+        if (!container.HasBinding<Game.Auth.ISignUpProfile>())
+            container.Bind<Game.Auth.ISignUpProfile>().FromMethod(ctx => new SignUpProfile(ctx.Container.Resolve<IProfileRepository>())).AsSingle();
         // The logger starts first (binding order is start order); it reaches the analytics client once that is set up.
         container.Install<Logger.Installer>();
         container.Install(new ProductAnalytics.Installer { config = telemetry ?? new TelemetryConfig() });

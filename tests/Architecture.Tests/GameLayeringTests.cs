@@ -2,8 +2,7 @@ namespace Architecture.Tests;
 
 /// <summary>
 /// The shape of game/: core is a leaf that names no feature, the composition folder is named by nothing but the
-/// programs, the screens tier (game/screens, one folder per screen) is named by no feature, and folders form no cycle
-/// beyond the few listed here.
+/// programs, the screens tier (game/screens, one folder per screen) is named by no feature, and folders form no cycle.
 /// </summary>
 public class GameLayeringTests
 {
@@ -11,12 +10,9 @@ public class GameLayeringTests
     private const string Composition = "composition";
     private const string Screens = "screens/";
 
-    // Imports between features that close a cycle today, each with why it stands. Taking them out leaves the
-    // feature graph acyclic; any other cycle fails. Features sit in the order the README's layout gives.
-    private static readonly Dictionary<(string From, string To), string> KnownCycleEdges = new()
-    {
-        [("auth", "player")] = "the sign-up's character step dresses its preview in the player's skins and the steps patch the signed-in profile; the step views go to a sign-up screen once the change-character modal of the settings stops building them",
-    };
+    // Imports between features that would close a cycle, each with why it must stand; none does. Features sit in
+    // the order the README's layout gives, and a lower one that needs a higher one declares an interface instead.
+    private static readonly Dictionary<(string From, string To), string> KnownCycleEdges = new();
 
     public static IEnumerable<string> CoreViolations(SourceGraph g) =>
         g.Edges.Where(e => e.Key.From == Core).SelectMany(e => e.Value);

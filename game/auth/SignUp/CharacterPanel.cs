@@ -1,8 +1,5 @@
 using Game.Content;
 using Game.Core;
-using Game.Player;
-using Game.Player.Animation;
-using Game.Player.Skin;
 using Game.Shop;
 using Platform.Core.Async;
 using Platform.Core.DI;
@@ -96,7 +93,7 @@ public sealed class CharacterPanel : BasePanel
     [InjectOptional] public CharacterCard.Factory? cardFactory;
     [InjectOptional] public ISkinModelSource? skins;
     [InjectOptional] public SkinLoader? skinLoader;
-    [InjectOptional] public IProfileRepository? profileRepository;
+    [InjectOptional] public ISignUpProfile? profileRepository;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public DiContainer? container;
     public readonly List<CharacterCard> createdCards = new();
@@ -177,7 +174,7 @@ public sealed class CharacterPanel : BasePanel
             if (item is null || item.PreviewData().category != Shop.Data.Category.Skins) continue;
             if (item is CosmeticItem { addressableId.Length: > 0 } cosmetic) keys.Add(cosmetic.addressableId);
         }
-        var worn = profileRepository?.Account.CurrentValue?.Equipment?.Skin;
+        var worn = profileRepository?.WornSkin;
         foreach (var key in keys)
         {
             if (cardFactory?.Create(new CharacterCard.CharacterCardModel { key = key, onClick = Select }) is not { } card) continue;
@@ -225,11 +222,7 @@ public sealed class CharacterPanel : BasePanel
                     : World.Instantiate(template, parent);
                 SetLayer(model, parent.GameObject.Layer);
                 playerPreview = model;
-                model.GetComponent<AnimationClipSetter>()?.SetAnimationClip(new Dictionary<string, AnimationClip?>(StringComparer.Ordinal)
-                {
-                    [PlayerCharacter.IdleClipName] = clips.idle,
-                    [PlayerCharacter.RunClipName] = clips.walk,
-                });
+                model.GetComponent<ISkinClipSlots>()?.SetIdleAndRun(clips.idle, clips.walk);
             }
             loading?.SetActive(false);
             previewImage?.GameObject.SetActive(true);
@@ -272,7 +265,7 @@ public sealed class CharacterPanel : BasePanel
         bool saved;
         try
         {
-            saved = profileRepository is not null && await profileRepository.UpdateProfile(skin: key);
+            saved = profileRepository is not null && await profileRepository.SaveSkin(key);
         }
         catch (Exception e)
         {

@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Game.Core;
-using Game.Player;
 using Game.UI.Settings;
 using Platform.Core.DI;
 using Platform.Core.Signals;
@@ -13,12 +12,12 @@ public sealed class LoginHelper
     public const string RenameEndpoint = "api/user/rename";
 
     private readonly IApiHandler _api;
-    private readonly IProfileRepository _profiles;
+    private readonly ISignUpProfile _profiles;
     private readonly SignalBus? _signals;
     private readonly LoggerCore _log;
 
     [Inject]
-    public LoginHelper(IApiHandler api, IProfileRepository profiles, [InjectOptional] SignalBus? signals = null, [InjectOptional] LoggerCore? log = null)
+    public LoginHelper(IApiHandler api, ISignUpProfile profiles, [InjectOptional] SignalBus? signals = null, [InjectOptional] LoggerCore? log = null)
     {
         _api = api;
         _profiles = profiles;
@@ -43,7 +42,7 @@ public sealed class LoginHelper
             return false;
         }
         string? refreshed = null;
-        try { refreshed = (await _profiles.GetAccount()).DisplayName; }
+        try { refreshed = await _profiles.Refresh(); }
         catch (Exception e) { _log.LogError(e); }
         if (!string.Equals(refreshed, name, StringComparison.Ordinal)) return false;
         _signals?.TryFire(new GameEvents.NameChange(name));

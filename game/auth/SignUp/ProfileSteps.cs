@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Game.Loading;
-using Game.Player;
 using Game.UI;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
@@ -109,7 +108,7 @@ public sealed class AgePanel : BasePanel
     public GameObject? submitLabel;
     public ButtonAnimation? loading;
     public bool isSubmitting;
-    [InjectOptional] public IProfileRepository? profileRepository;
+    [InjectOptional] public ISignUpProfile? profileRepository;
 #pragma warning restore IDE1006
 
     /// <summary>The save in flight, if any; tests await it.</summary>
@@ -130,7 +129,7 @@ public sealed class AgePanel : BasePanel
         isSubmitting = true;
         SetBusy(true);
         bool saved;
-        try { saved = profileRepository is not null && await profileRepository.UpdateProfile(age: age); }
+        try { saved = profileRepository is not null && await profileRepository.SaveAge(age); }
         catch (Exception e)
         {
             Log.LogError(e);
@@ -208,7 +207,7 @@ public sealed class DonePanel : BasePanel
     public Label? header;
     public Label? content;
     public Button? confirmButton;
-    [InjectOptional] public IProfileRepository? profileRepository;
+    [InjectOptional] public ISignUpProfile? profileRepository;
     [InjectOptional] public ILoadingVm? loadingVm;
 #pragma warning restore IDE1006
 
@@ -220,7 +219,7 @@ public sealed class DonePanel : BasePanel
         if (header is not null)
         {
             header.RichText = false;
-            header.Text = (profileRepository?.Account.CurrentValue?.DisplayName ?? "") + HeaderSuffix;
+            header.Text = (profileRepository?.DisplayName ?? "") + HeaderSuffix;
         }
         if (content is not null) content.Text = ContentText;
         confirmButton?.OnClick.AddListener(CompleteStep);

@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Loading;
-using Game.Player;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -61,7 +60,7 @@ public sealed class VerificationPanel : BasePanel
     public ButtonAnimation? loading;
     [InjectOptional] public IAuthenticatorRepository? authenticator;
     [InjectOptional] public ILoadingVm? loadingVm;
-    [InjectOptional] public IProfileRepository? profileRepository;
+    [InjectOptional] public ISignUpProfile? profileRepository;
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public InputState? input;
 
@@ -297,7 +296,7 @@ public sealed class VerificationPanel : BasePanel
         try
         {
             if (profileRepository is null) throw new InvalidOperationException("no profile repository is bound");
-            await profileRepository.GetAccount();
+            await profileRepository.Refresh();
         }
         catch (Exception e)
         {

@@ -9,7 +9,7 @@ namespace Game.Player.Animation;
 /// on request and keeps "bone_8" and "bone_9" from drifting while the model stands or walks. Every override ever set
 /// is cached and re-applied after a rebind or a re-enable, so it survives the model being switched off and on.
 /// </summary>
-public sealed class AnimationClipSetter : Behaviour
+public sealed class AnimationClipSetter : Behaviour, Game.Content.ISkinClipSlots
 {
     public const string Bone8Name = "bone_8";
     public const string Bone9Name = "bone_9";
@@ -57,6 +57,13 @@ public sealed class AnimationClipSetter : Behaviour
     }
 
     /// <summary>Base clip name to replacement; a missing replacement changes nothing for that name.</summary>
+    public void SetIdleAndRun(AnimationClip? idle, AnimationClip? run) =>
+        SetAnimationClip(new Dictionary<string, AnimationClip?>(StringComparer.Ordinal)
+        {
+            [Skin.PlayerCharacter.IdleClipName] = idle,
+            [Skin.PlayerCharacter.RunClipName] = run,
+        });
+
     public void SetAnimationClip(IReadOnlyDictionary<string, AnimationClip?>? data)
     {
         if (data is null || data.Count == 0) return;

@@ -80,6 +80,7 @@ public sealed class SignUpFixture : IDisposable
         c.BindInstance<IAuthenticatorRepository>(Auth);
         Profiles = new ProfileRepository(Gate.Api, () => Auth.Session?.UserID);
         c.BindInstance<IProfileRepository>(Profiles);
+        c.BindInstance<ISignUpProfile>(new SignUpProfile(Profiles));
         c.BindInstance<INameChecker>(Names);
         c.BindInstance(Input);
 

@@ -84,7 +84,7 @@ public sealed class CosmeticRig : IDisposable
         {
             var c = peer.World.ProjectContainer;
             c.BindInstance<ProgramRole?>(server ? ProgramRole.CityServer : ProgramRole.Client);
-            c.BindInstance<Game.Player.Skin.ISkinModelSource>(new FakeSkins(peer.World));
+            c.BindInstance<Game.Content.ISkinModelSource>(new FakeSkins(peer.World));
             c.BindInstance<IPetSource>(new FakePets(peer.World));
             var auras = new FakeAuras(peer.World);
             Auras[peer] = auras;

@@ -1,3 +1,4 @@
+using Game.Content;
 using System.Numerics;
 using Game.Core;
 using Game.Cosmetics;
