@@ -135,7 +135,8 @@ public sealed class SourceGraph
         }
     }
 
-    private static IEnumerable<string> DeclaringFiles(ISymbol symbol)
+    /// <summary>The files that declare what a name resolved to; none for namespaces and for partial types named whole.</summary>
+    public static IEnumerable<string> DeclaringFiles(ISymbol symbol)
     {
         symbol = symbol switch
         {

@@ -98,16 +98,8 @@ if (args.Contains("--file-edges"))
         foreach (var node in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
         {
             var info = model.GetSymbolInfo(node);
-            var symbol = info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
-            if (symbol is null or INamespaceSymbol) continue;
-            symbol = symbol is IMethodSymbol { ReducedFrom: { } r } ? r : symbol;
-            symbol = symbol is IMethodSymbol { MethodKind: MethodKind.Constructor } c ? c.ContainingType : symbol;
-            symbol = symbol.OriginalDefinition;
-            var located = symbol.Locations.Any(l => l.IsInSource) ? symbol : symbol.ContainingType;
-            if (located is null) continue;
-            var files = located.Locations.Where(l => l.IsInSource).Select(l => l.SourceTree!.FilePath).ToArray();
-            if (files.Length > 1 && located is INamedTypeSymbol) continue;
-            foreach (var f in files)
+            if ((info.Symbol ?? info.CandidateSymbols.FirstOrDefault()) is not { } symbol) continue;
+            foreach (var f in SourceGraph.DeclaringFiles(symbol))
             {
                 var to = SourceGraph.ModuleOf(g.GameRoot, f);
                 if (to is null || f == tree.FilePath) continue;
