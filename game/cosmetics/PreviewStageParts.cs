@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Content;
 using Game.Player.Animation;
 using Platform.Core.DI;
-using Platform.Engine.Animation;
 using Platform.Engine.Scene;
 using Platform.UI.Text;
 using Platform.UI.WorldText;
@@ -44,23 +43,10 @@ internal static class PreviewStageParts
         return (root.AddComponent<T>(), character.Transform, label);
     }
 
-    // The stage's layer keeps the preview out of the world camera and the world out of the preview camera.
-    internal static void Film(GameObject model)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(model.Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            t.GameObject.Layer = Layers.Preview;
-            for (var i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
-        }
-    }
-
     internal static AnimationClipSetter? ClipSetter(GameObject character) =>
         character.GetComponent<AnimationClipSetter>() ?? character.GetComponentInChildren<AnimationClipSetter>(true);
 
     /// <summary>Gives the character its skin's idle and run clips.</summary>
     internal static void SetIdleAndRun(GameObject character, SkinLoader.AnimationModel clips) =>
-        ClipSetter(character)?.SetAnimationClip(new Dictionary<string, AnimationClip?> { [EmotePreview.IdleClip] = clips.idle, [EmotePreview.RunClip] = clips.walk });
+        ClipSetter(character)?.SetIdleAndRun(clips.idle, clips.walk);
 }

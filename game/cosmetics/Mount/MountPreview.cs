@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Content;
 using Game.Core;
 using Game.Player;
+using Game.Shop;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Engine.Animation;
@@ -122,8 +123,8 @@ public sealed class MountPreview : Behaviour
             }
             else ChangeMountAnimation(clip, animator);
             animator?.SetBool(MountParameter, true);
-            PreviewStageParts.Film(avatar);
-            PreviewStageParts.Film(mount);
+            PreviewStage.PutOnPreviewLayer(avatar);
+            PreviewStage.PutOnPreviewLayer(mount);
             SetCamera(GetCombinedBounds([mount, avatar]));
             request.OnLoad?.Invoke();
         }

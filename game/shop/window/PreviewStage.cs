@@ -32,7 +32,10 @@ public sealed class PreviewStage(EngineWorld world, Func<int, int, Texture?>? re
     }
 
     /// <summary>Moves <paramref name="model"/> and everything under it onto the stage's layer.</summary>
-    public void Film(GameObject model)
+    public void Film(GameObject model) => PutOnPreviewLayer(model);
+
+    /// <summary>Puts a model and everything under it on the preview layer, which only preview cameras draw.</summary>
+    public static void PutOnPreviewLayer(GameObject model)
     {
         var stack = new Stack<Transform>();
         stack.Push(model.Transform);
