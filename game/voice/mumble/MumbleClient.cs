@@ -41,6 +41,9 @@ public sealed partial class MumbleClient
     private readonly SpeakerCreationMode _speakerCreationMode;
     private readonly DebugValues _debugValues;
     private readonly int _maxPositionalDataLength;
+
+    /// <summary>The most positional bytes an outgoing packet carries.</summary>
+    internal int MaxPositionalDataLength => _maxPositionalDataLength;
     private IPAddress? _address;
     private IPEndPoint? _endpoint;
     private MumbleTcpConnection? _tcpConnection;

@@ -6,12 +6,41 @@ using Platform.Engine.Scene;
 namespace Game.Voice.Mumble;
 
 /// <summary>
+/// Captured blocks on their way to the encoder. Each block queued wakes the microphone on the capturing thread, so
+/// packets leave on the audio clock's cadence whatever the frame rate.
+/// </summary>
+public sealed class CaptureQueue
+{
+    private readonly ConcurrentQueue<float[]> _blocks = new();
+    private volatile Action? _blockQueued;
+
+    public int Count => _blocks.Count;
+
+    /// <summary>Capture thread: queues one block and hands it on at once.</summary>
+    public void Enqueue(float[] block)
+    {
+        _blocks.Enqueue(block);
+        _blockQueued?.Invoke();
+    }
+
+    public bool TryDequeue(out float[] block) => _blocks.TryDequeue(out block!);
+
+    public void Clear() => _blocks.Clear();
+
+    /// <summary>What runs on the capturing thread after each block; none leaves the blocks queued.</summary>
+    internal Action? BlockQueued
+    {
+        set => _blockQueued = value;
+    }
+}
+
+/// <summary>
 /// The capture side of the voice recorder: constructed with (rate, channels, frame size in samples), it fills
 /// <see cref="AudioQueue"/> with one float array per block from its own thread.
 /// </summary>
 public interface IRecorderBridge : IDisposable
 {
-    ConcurrentQueue<float[]> AudioQueue { get; }
+    CaptureQueue AudioQueue { get; }
 
     bool StartRecording();
 
@@ -44,7 +73,7 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
         _microphone = new Microphone(sampleRate, frameSize * channels) { SixteenBitDevice = true };
     }
 
-    public ConcurrentQueue<float[]> AudioQueue { get; } = new();
+    public CaptureQueue AudioQueue { get; } = new();
     public bool ReadFailed => _readFailed;
 
     public bool StartRecording()
@@ -87,7 +116,8 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
                     _readFailed = true;
                     return;
                 }
-                Thread.Sleep(2);
+                // Woken by the device's callback; the time limit only lets a stop or a lost device be seen.
+                _microphone.WaitForBlock(50);
             }
         }
         catch (Exception ex)
@@ -115,7 +145,9 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
 
 /// <summary>
 /// The player's microphone as Mumble voice: 20 ms frames at 48 kHz mono, gated by the send mode, given the
-/// speaker's positional bytes and queued for encoding. Runs its frame work on the main thread.
+/// speaker's positional bytes and queued for encoding. Frames are handled on the capturing thread as each block
+/// arrives, never by the frame loop, so the send cadence is the audio clock's; the frame loop handles push-to-talk,
+/// a failed device and the listener's position (read there, where the world may be read, and attached to later frames).
 /// </summary>
 public sealed class MumbleMicrophone : Behaviour
 {
@@ -138,6 +170,10 @@ public sealed class MumbleMicrophone : Behaviour
     private int _sampleNumberOfLastMinAmplitudeVoice;
     private int _voiceHoldSamples;
     private bool _disconnectRaised;
+    private readonly object _captureLock = new();
+    private readonly object _positionLock = new();
+    private byte[] _stagedPosition = [];
+    private int _stagedPositionLength;
 
     public int MicNumberToUse { get; set; }
     public bool SendAudioOnStart { get; set; } = true;
@@ -202,11 +238,17 @@ public sealed class MumbleMicrophone : Behaviour
             bridge?.Dispose();
             return;
         }
-        _bridge = bridge;
-        _totalNumSamplesSent = 0;
-        _sampleNumberOfLastMinAmplitudeVoice = int.MinValue;
-        _disconnectRaised = false;
-        _isRecording = true;
+        lock (_captureLock)
+        {
+            _bridge = bridge;
+            _totalNumSamplesSent = 0;
+            _sampleNumberOfLastMinAmplitudeVoice = int.MinValue;
+            _disconnectRaised = false;
+            _isRecording = true;
+        }
+        StagePosition();
+        bridge.AudioQueue.BlockQueued = DrainCapture;
+        DrainCapture();
         _mumbleClient?.SetSelfMute(false);
     }
 
@@ -214,10 +256,19 @@ public sealed class MumbleMicrophone : Behaviour
     {
         if (!_isRecording) return;
         MumbleDebug.Log("Stopping sending audio");
-        _bridge?.Dispose();
-        _bridge = null;
+        var bridge = _bridge;
+        if (bridge is not null)
+        {
+            bridge.AudioQueue.BlockQueued = null;
+            bridge.Dispose();
+        }
+        // A frame being handled on the capture thread is queued before the stop that ends the spurt.
+        lock (_captureLock)
+        {
+            _bridge = null;
+            _isRecording = false;
+        }
         _mumbleClient?.StopSendingVoice();
-        _isRecording = false;
     }
 
     protected override void Update() => Tick();
@@ -233,20 +284,50 @@ public sealed class MumbleMicrophone : Behaviour
             else if (input.GetKeyUp(PushToTalkKeycode)) StopSendingAudio();
         }
         if (!_isRecording || _bridge is not { } bridge) return;
-        while (bridge.AudioQueue.TryDequeue(out var block))
-        {
-            var frame = client.GetAvailablePcmArray();
-            var n = Math.Min(block.Length, frame.Pcm.Length);
-            Array.Copy(block, frame.Pcm, n);
-            // A short block never carries the previous frame's samples.
-            if (n < frame.Pcm.Length) Array.Clear(frame.Pcm, n, frame.Pcm.Length - n);
-            _totalNumSamplesSent += NumSamplesPerOutgoingPacket;
-            ProcessFrame(client, frame);
-        }
+        StagePosition();
         if (bridge.ReadFailed && !_disconnectRaised)
         {
             _disconnectRaised = true;
             OnMicDisconnect?.Invoke();
+        }
+    }
+
+    /// <summary>Main thread: the position the next frames carry.</summary>
+    private void StagePosition()
+    {
+        if (_writePositionalDataFunc is not { } write) return;
+        lock (_positionLock)
+        {
+            var capacity = _mumbleClient?.MaxPositionalDataLength ?? 0;
+            if (_stagedPosition.Length < capacity) _stagedPosition = new byte[capacity];
+            var data = _stagedPosition;
+            var length = 0;
+            write(ref data, ref length);
+            _stagedPosition = data;
+            _stagedPositionLength = data is null ? 0 : Math.Clamp(length, 0, data.Length);
+        }
+    }
+
+    /// <summary>Capture thread (or the starting call): every queued block becomes a frame now.</summary>
+    private void DrainCapture()
+    {
+        lock (_captureLock)
+        {
+            if (!_isRecording || _bridge is not { } bridge) return;
+            var client = _mumbleClient;
+            // Before the connection is set up nothing can be sent; stale speech is not kept for later.
+            var ready = client is { ConnectionSetupFinished: true };
+            while (bridge.AudioQueue.TryDequeue(out var block))
+            {
+                if (!ready) continue;
+                var frame = client!.GetAvailablePcmArray();
+                var n = Math.Min(block.Length, frame.Pcm.Length);
+                Array.Copy(block, frame.Pcm, n);
+                // A short block never carries the previous frame's samples.
+                if (n < frame.Pcm.Length) Array.Clear(frame.Pcm, n, frame.Pcm.Length - n);
+                _totalNumSamplesSent += NumSamplesPerOutgoingPacket;
+                ProcessFrame(client, frame);
+            }
         }
     }
 
@@ -276,13 +357,14 @@ public sealed class MumbleMicrophone : Behaviour
     private void Send(MumbleClient client, PcmArray frame)
     {
         OnMicData?.Invoke(frame);
-        if (_writePositionalDataFunc is { } write && frame.PositionalData is not null)
+        if (_writePositionalDataFunc is not null && frame.PositionalData is { } data)
         {
-            var data = frame.PositionalData;
-            var length = 0;
-            write(ref data, ref length);
-            frame.PositionalData = data;
-            frame.PositionalDataLength = length;
+            lock (_positionLock)
+            {
+                var length = Math.Min(_stagedPositionLength, data.Length);
+                _stagedPosition.AsSpan(0, length).CopyTo(data);
+                frame.PositionalDataLength = length;
+            }
         }
         else frame.PositionalDataLength = 0;
         client.SendVoicePacket(frame);

@@ -21,6 +21,7 @@ public sealed unsafe class Microphone : IDisposable
     private readonly FloatRing _ring;
     private readonly float[] _pull = new float[4096];
     private readonly float[] _block;
+    private readonly AutoResetEvent _blockReady = new(false);
     private SDL_AudioStream* _stream;
     private SDL_AudioDeviceID _device;
     private SDL_AudioDeviceID _physical;
@@ -185,6 +186,12 @@ public sealed unsafe class Microphone : IDisposable
         return _ring.TryRead(block[..BlockSamples]);
     }
 
+    /// <summary>
+    /// Waits until the audio thread has put a whole block in the ring (or the time runs out), so a reader follows the
+    /// device's own clock instead of polling; true when a block may be waiting.
+    /// </summary>
+    public bool WaitForBlock(int timeoutMs) => _ring.Count >= BlockSamples || _blockReady.WaitOne(timeoutMs);
+
     /// <summary>Hands every whole block waiting to <paramref name="handler"/>; returns how many. Call once a frame.</summary>
     public int DeliverBlocks(MicrophoneBlockHandler handler)
     {
@@ -212,6 +219,7 @@ public sealed unsafe class Microphone : IDisposable
                 int written = self._ring.Write(self._pull.AsSpan(0, n));
                 if (written < n) Interlocked.Add(ref self._dropped, n - written);
             }
+            if (self._ring.Count >= self.BlockSamples) self._blockReady.Set();
         }
         catch (Exception e)
         {
@@ -219,7 +227,11 @@ public sealed unsafe class Microphone : IDisposable
         }
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _blockReady.Dispose();
+    }
 }
 
 /// <summary>Single-producer single-consumer float ring buffer without locks.</summary>

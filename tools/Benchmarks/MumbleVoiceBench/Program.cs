@@ -67,7 +67,7 @@ public static class Program
         private Thread? _thread;
         private volatile bool _running;
 
-        public ConcurrentQueue<float[]> AudioQueue { get; } = new();
+        public CaptureQueue AudioQueue { get; } = new();
         public ConcurrentQueue<double> Onsets { get; } = new();
         public bool ReadFailed => false;
 

@@ -208,7 +208,7 @@ internal static class MumblePath
         private Thread? _thread;
         private volatile bool _running;
 
-        public ConcurrentQueue<float[]> AudioQueue { get; } = new();
+        public CaptureQueue AudioQueue { get; } = new();
         public ConcurrentQueue<double> Onsets { get; } = new();
         public bool ReadFailed => false;
 

@@ -8,7 +8,7 @@ public sealed class VoiceCaptureTests
 {
     internal sealed class FakeBridge : IRecorderBridge
     {
-        public ConcurrentQueue<float[]> AudioQueue { get; } = new();
+        public CaptureQueue AudioQueue { get; } = new();
         public bool Starts { get; set; } = true;
         public bool ReadFailed { get; set; }
         public bool Disposed { get; private set; }
@@ -59,8 +59,8 @@ public sealed class VoiceCaptureTests
 
         public void Push(float level, int count = 1, int length = 960)
         {
+            // No frame runs: the block is handled on the thread that captured it.
             for (var i = 0; i < count; i++) Bridge.AudioQueue.Enqueue(Enumerable.Repeat(level, length).ToArray());
-            Mic.Tick();
         }
 
         public bool WaitPackets(int n) => Mumble.WaitUntil(() => Packets.Count >= n);

@@ -145,7 +145,7 @@ internal sealed class ToneBridge : IRecorderBridge
         _spurts = spurts;
     }
 
-    public ConcurrentQueue<float[]> AudioQueue { get; } = new();
+    public CaptureQueue AudioQueue { get; } = new();
     public bool ReadFailed => false;
 
     public bool StartRecording()
