@@ -59,6 +59,7 @@ logfile=$work/mumble/murmur.log
 users=200
 timeout=10
 autobanAttempts=0
+welcometext="Welcome to the park voice test server"
 INI
 chown -R mumble-server:mumble-server "$work/mumble" 2>/dev/null || true
 # Players are not registered users: Root grants "make temporary channel" (0x400) to @all, as operators must.

@@ -47,6 +47,10 @@ MumbleClient.OnMumbleLog = (text, isError) =>
     if (isError) Console.Error.WriteLine("  ! " + text);
     else if (Environment.GetEnvironmentVariable("MUMBLE_PROBE_VERBOSE") == "1") Console.WriteLine("  . " + text);
 };
+MumbleClient.OnMumbleDebugLog = text =>
+{
+    if (Environment.GetEnvironmentVariable("MUMBLE_PROBE_VERBOSE") == "1") Console.WriteLine("  - " + text);
+};
 
 using var engine = new EngineHost(new EngineHostOptions
 {

@@ -31,11 +31,15 @@ public sealed class AudioDecodeThread : IDisposable
         _outputSampleRate = outputSampleRate;
         _outputChannelCount = outputChannelCount;
         _client = client;
+        PeerLog = client?.PeerLog ?? new VoicePeerLog();
         _decodeThread = new Thread(DecodeLoop) { IsBackground = true, Name = "MumbleDecodeThread" };
         _decodeThread.Start();
     }
 
     internal Thread Thread => _decodeThread;
+
+    /// <summary>The limit on lines a speaker's packets can repeat; the client's when there is one.</summary>
+    internal VoicePeerLog PeerLog { get; }
 
     public void AddDecoder(uint session) => Post(new MessageData { TypeOfMessage = MessageType.AllocDecoderState, Session = session });
 
@@ -108,7 +112,7 @@ public sealed class AudioDecodeThread : IDisposable
             case MessageType.DecompressData:
                 if (!_currentDecoders.TryGetValue(message.Session, out var state))
                 {
-                    MumbleDebug.LogWarning("No DecoderState for session: " + message.Session);
+                    if (PeerLog.Allow(message.Session, VoicePeerLine.MissingDecoderState)) MumbleDebug.LogWarning("No DecoderState for session: " + message.Session);
                     return;
                 }
                 if (state.Decoder is null)
@@ -137,27 +141,27 @@ public sealed class AudioDecodeThread : IDisposable
             var diff = sequence - state.NextSequenceToDecode;
             if (diff < -MaxMissingPackets)
             {
-                MumbleDebug.Log("Sequence has possibly reset diff = " + diff);
+                if (PeerLog.Allow(session, VoicePeerLine.SequenceJump)) MumbleDebug.Log("Sequence has possibly reset diff = " + diff);
                 decoder.ResetState();
                 reevaluate = true;
             }
             else if (diff < 0 && state.LastReceivedSequence < sequence && !isLast)
             {
-                MumbleDebug.Log("Mumble sample rate may have changed");
+                if (PeerLog.Allow(session, VoicePeerLine.SequenceJump)) MumbleDebug.Log("Mumble sample rate may have changed");
             }
             else if (diff > MaxMissingPackets)
             {
-                MumbleDebug.Log("Mumble packet sequence changed abruptly pkt: " + sequence + " last: " + state.LastReceivedSequence);
+                if (PeerLog.Allow(session, VoicePeerLine.SequenceJump)) MumbleDebug.Log("Mumble packet sequence changed abruptly pkt: " + sequence + " last: " + state.LastReceivedSequence);
                 reevaluate = true;
             }
             else if (diff < 0 && !isLast)
             {
-                MumbleDebug.LogWarning("Received old packet " + sequence + " expecting " + state.NextSequenceToDecode);
+                if (PeerLog.Allow(session, VoicePeerLine.OldPacket)) MumbleDebug.LogWarning("Received old packet " + sequence + " expecting " + state.NextSequenceToDecode);
                 return;
             }
             else if (diff > 0)
             {
-                MumbleDebug.LogWarning("dropped packet, recv: " + sequence + ", expected " + state.NextSequenceToDecode);
+                if (PeerLog.Allow(session, VoicePeerLine.DroppedPacket)) MumbleDebug.LogWarning("dropped packet, recv: " + sequence + ", expected " + state.NextSequenceToDecode);
                 var concealed = new float[SubBufferSize];
                 var n = decoder.Decode(null, concealed);
                 if (n > 0) Hand(session, concealed, n, null, reevaluate);
@@ -172,7 +176,7 @@ public sealed class AudioDecodeThread : IDisposable
             samples = decoder.Decode(data, pcm);
             if (samples < 0)
             {
-                MumbleDebug.LogError("num read is < 0");
+                if (PeerLog.Allow(session, VoicePeerLine.BadPacket)) MumbleDebug.LogError("num read is < 0");
                 return;
             }
             Hand(session, pcm, samples, posData, reevaluate);
@@ -182,7 +186,7 @@ public sealed class AudioDecodeThread : IDisposable
         state.LastReceivedSequence = sequence;
         if (isLast)
         {
-            MumbleDebug.Log("Resetting #" + session + " decoder");
+            if (PeerLog.Allow(session, VoicePeerLine.TalkSpurtEnd)) MumbleDebug.Log("Resetting #" + session + " decoder");
             state.NextSequenceToDecode = 0;
             decoder.ResetState();
         }

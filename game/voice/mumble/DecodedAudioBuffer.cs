@@ -3,10 +3,23 @@ namespace Game.Voice.Mumble;
 /// <summary>
 /// The decoded voice of one audible user: packets queued by the decode thread, read by the audio thread once three
 /// have gathered, and the positional data that came with the packet being played and the one after it.
+/// A sender whose audio clock runs faster than ours fills the queue a little more every second; when every packet
+/// taken over about a second found at least <see cref="DriftTargetPackets"/> queued, one queued packet is dropped (the
+/// first pause queued within the next second, else the quietest), so the delay stays near the start-up depth. A queue
+/// that runs dry plays silence.
 /// </summary>
 public sealed class DecodedAudioBuffer
 {
     public const int InitialSampleBuffer = 3;
+
+    /// <summary>One above the start-up depth: what a queue holds at every take of a second only when packets come faster than they are played.</summary>
+    public const int DriftTargetPackets = InitialSampleBuffer + 1;
+
+    /// <summary>Takes in one drift window: a second of 20 ms packets.</summary>
+    public const int DriftWindowPackets = 50;
+
+    /// <summary>A mean level this low is a pause: the packet to drop when one is queued.</summary>
+    public const float QuietLevel = 0.01f;
 
     private AudioDecodeThread? _decodeThread;
     private readonly Func<double> _clock;
@@ -18,6 +31,12 @@ public sealed class DecodedAudioBuffer
     private volatile bool _hasFilledInitialBuffer;
     private byte[]? _previousPosData, _nextPosData;
     private double _previousAudioDspTime;
+    private readonly VoicePeerLog _ownPeerLog = new();
+    private int _driftTakes;
+    private int _driftMinDepth = int.MaxValue;
+    private int _dropPendingTakes = -1;
+    private int _overflowDrops;
+    private long _driftDrops;
 
     public DecodedAudioBuffer(AudioDecodeThread? decodeThread, Func<double>? clock = null)
     {
@@ -34,6 +53,17 @@ public sealed class DecodedAudioBuffer
     public uint Session { get; private set; }
     public bool HasFilledInitialBuffer { get => _hasFilledInitialBuffer; internal set => _hasFilledInitialBuffer = value; }
     public int NumPacketsLost { get; internal set; }
+
+    /// <summary>Packets dropped so far to follow a sender's faster clock.</summary>
+    public long DriftDrops => Interlocked.Read(ref _driftDrops);
+
+    /// <summary>Packets queued and not yet being read.</summary>
+    public int QueuedPackets
+    {
+        get { lock (_bufferLock) return _decodedBuffer.Count; }
+    }
+
+    private VoicePeerLog PeerLog => _decodeThread?.PeerLog ?? _ownPeerLog;
 
     /// <summary>Samples queued and not yet read.</summary>
     public long DecodedCount => Interlocked.Read(ref _decodedCount);
@@ -58,26 +88,46 @@ public sealed class DecodedAudioBuffer
     /// <summary>Decode thread: queues one packet's samples.</summary>
     public void AddDecodedAudio(float[] pcmData, int numSamples, byte[]? posData, bool reevaluateInitialBuffer)
     {
-        var packet = new DecodedPacket { PcmData = pcmData, PcmLength = numSamples, PosData = posData };
+        var packet = new DecodedPacket { PcmData = pcmData, PcmLength = numSamples, PosData = posData, Level = MeanLevel(pcmData, numSamples) };
+        var overflowStarted = false;
         lock (_bufferLock)
         {
-            var dropped = 0;
+            // Full means nobody reads (no playout) or the reader stalled: the oldest go, said once per overflow.
             while (_decodedBuffer.Count >= MumbleConstants.RECEIVED_PACKET_BUFFER_SIZE)
             {
                 var old = _decodedBuffer.Dequeue();
                 Interlocked.Add(ref _decodedCount, -(old.PcmLength - old.ReadOffset));
-                dropped++;
+                overflowStarted |= _overflowDrops == 0;
+                _overflowDrops++;
             }
-            if (dropped > 0)
-                MumbleDebug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "[DecodedAudioBuffer] Recv buffer full ({0} pkts), dropped {1} oldest packet(s) (speaker: {2}).",
-                    MumbleConstants.RECEIVED_PACKET_BUFFER_SIZE, dropped, Name));
             _decodedBuffer.Enqueue(packet);
             Interlocked.Add(ref _decodedCount, numSamples);
-            if (reevaluateInitialBuffer) _hasFilledInitialBuffer = false;
+            if (reevaluateInitialBuffer)
+            {
+                _hasFilledInitialBuffer = false;
+                ResetDriftWindow();
+            }
             if (!_hasFilledInitialBuffer && _decodedBuffer.Count >= InitialSampleBuffer) _hasFilledInitialBuffer = true;
         }
+        if (overflowStarted && PeerLog.Allow(Session, VoicePeerLine.BufferFull))
+            MumbleDebug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[DecodedAudioBuffer] Recv buffer full ({0} pkts), dropping the oldest packets until it is read (speaker: {1}).",
+                MumbleConstants.RECEIVED_PACKET_BUFFER_SIZE, Name));
         lock (_posLock) _nextPosData ??= posData;
+    }
+
+    private static float MeanLevel(float[] pcm, int count)
+    {
+        var sum = 0f;
+        for (var i = 0; i < count; i++) sum += Math.Abs(pcm[i]);
+        return count > 0 ? sum / count : 0;
+    }
+
+    private void ResetDriftWindow()
+    {
+        _driftTakes = 0;
+        _driftMinDepth = int.MaxValue;
+        _dropPendingTakes = -1;
     }
 
     /// <summary>Audio thread: fills the range from voice; the samples written, the rest zeroed.</summary>
@@ -106,30 +156,106 @@ public sealed class DecodedAudioBuffer
 
     private int ReadFromBuffer(float[] buffer, int offset, int count)
     {
+        var overflowEnded = 0;
+        var driftDropped = false;
+        var missing = false;
+        int n;
         lock (_bufferLock)
         {
             var current = _currentPacket;
             if (current is null || current.ReadOffset >= current.PcmLength)
             {
+                var depth = _decodedBuffer.Count;
                 if (!_decodedBuffer.TryDequeue(out current))
                 {
-                    MumbleDebug.LogError("No available decode buffers!");
-                    return 0;
+                    ResetDriftWindow();
+                    missing = true;
+                    current = null;
                 }
-                _currentPacket = current;
-                lock (_posLock)
+                else
                 {
-                    _previousPosData = current.PosData;
-                    _previousAudioDspTime = _clock();
-                    _nextPosData = _decodedBuffer.TryPeek(out var next) ? next.PosData : null;
+                    if (_overflowDrops > 0)
+                    {
+                        overflowEnded = _overflowDrops;
+                        _overflowDrops = 0;
+                    }
+                    driftDropped = FollowDrift(depth);
+                    _currentPacket = current;
+                    lock (_posLock)
+                    {
+                        _previousPosData = current.PosData;
+                        _previousAudioDspTime = _clock();
+                        _nextPosData = _decodedBuffer.TryPeek(out var next) ? next.PosData : null;
+                    }
                 }
             }
-            var n = Math.Min(current.PcmLength - current.ReadOffset, count);
-            Array.Copy(current.PcmData, current.ReadOffset, buffer, offset, n);
-            current.ReadOffset += n;
-            Interlocked.Add(ref _decodedCount, -n);
-            return n;
+            if (current is null) n = 0;
+            else
+            {
+                n = Math.Min(current.PcmLength - current.ReadOffset, count);
+                Array.Copy(current.PcmData, current.ReadOffset, buffer, offset, n);
+                current.ReadOffset += n;
+                Interlocked.Add(ref _decodedCount, -n);
+            }
         }
+        // Logged outside the lock: the audio thread holds it as briefly as it can.
+        if (missing && PeerLog.Allow(Session, VoicePeerLine.MissingDecodeBuffer)) MumbleDebug.LogError("No available decode buffers!");
+        if (overflowEnded > 0 && PeerLog.Allow(Session, VoicePeerLine.BufferFull))
+            MumbleDebug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[DecodedAudioBuffer] Recv buffer was full: dropped {0} oldest packet(s) (speaker: {1}).", overflowEnded, Name));
+        if (driftDropped && PeerLog.Allow(Session, VoicePeerLine.DriftDrop))
+            MumbleDebug.LogDebug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[DecodedAudioBuffer] The queue stayed at {0}+ packets for a second; dropped a quiet one (speaker: {1}).", DriftTargetPackets, Name));
+        return n;
+    }
+
+    /// <summary>
+    /// Under the buffer lock, at each take: the smallest depth of the window; past a window spent at the target, a
+    /// drop is due, made when a pause is queued or, a window later, on the quietest packet.
+    /// </summary>
+    private bool FollowDrift(int depthAtTake)
+    {
+        if (_dropPendingTakes >= 0)
+        {
+            var late = ++_dropPendingTakes >= DriftWindowPackets;
+            if (!DropQuietestQueued(late ? float.MaxValue : QuietLevel)) return false;
+            _dropPendingTakes = -1;
+            Interlocked.Increment(ref _driftDrops);
+            return true;
+        }
+        if (depthAtTake < _driftMinDepth) _driftMinDepth = depthAtTake;
+        if (++_driftTakes < DriftWindowPackets) return false;
+        var excess = _driftMinDepth >= DriftTargetPackets;
+        ResetDriftWindow();
+        if (excess) _dropPendingTakes = 0;
+        return false;
+    }
+
+    /// <summary>Drops the quietest queued packet when its level is at most <paramref name="atMost"/>.</summary>
+    private bool DropQuietestQueued(float atMost)
+    {
+        var count = _decodedBuffer.Count;
+        if (count == 0) return false;
+        var quietest = 0;
+        var level = float.MaxValue;
+        var i = 0;
+        foreach (var packet in _decodedBuffer)
+        {
+            if (packet.Level < level)
+            {
+                level = packet.Level;
+                quietest = i;
+            }
+            i++;
+        }
+        if (level > atMost) return false;
+        for (i = 0; i < count; i++)
+        {
+            var packet = _decodedBuffer.Dequeue();
+            if (i == quietest) Interlocked.Add(ref _decodedCount, -(packet.PcmLength - packet.ReadOffset));
+            else _decodedBuffer.Enqueue(packet);
+        }
+        return true;
     }
 
     public void GetPreviousNextPositionData(out byte[]? previousPosData, out byte[]? nextPosData, out double previousAudioDspTime)
@@ -154,6 +280,9 @@ public sealed class DecodedAudioBuffer
             Interlocked.Exchange(ref _decodedCount, 0);
             _decodedBuffer.Clear();
             _currentPacket = null;
+            _overflowDrops = 0;
+            ResetDriftWindow();
+            if (Session != 0) PeerLog.Forget(Session);
             Session = 0;
         }
         lock (_posLock)
@@ -174,6 +303,7 @@ public sealed class DecodedAudioBuffer
         public byte[]? PosData;
         public int PcmLength;
         public int ReadOffset;
+        public float Level;
     }
 }
 

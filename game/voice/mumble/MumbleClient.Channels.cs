@@ -241,7 +241,7 @@ public sealed partial class MumbleClient
         lock (_tableLock) _decodingBuffers.TryGetValue(session, out buffer);
         if (buffer is null)
         {
-            MumbleDebug.LogWarning("No decoding buffer found for session:" + session);
+            if (PeerLog.Allow(session, VoicePeerLine.MissingDecodeBuffer)) MumbleDebug.LogWarning("No decoding buffer found for session:" + session);
             return;
         }
         buffer.AddDecodedAudio(pcmData, numSamples, posData, reevaluateInitialBuffer);
@@ -256,7 +256,7 @@ public sealed partial class MumbleClient
         lock (_tableLock) _decodingBuffers.TryGetValue(session, out buffer);
         if (buffer is null)
         {
-            MumbleDebug.LogWarning("Decode buffer not found for session " + session);
+            if (PeerLog.Allow(session, VoicePeerLine.MissingDecodeBuffer)) MumbleDebug.LogWarning("Decode buffer not found for session " + session);
             return -1;
         }
         return buffer.Read(pcmArray, offset, length);
@@ -291,7 +291,8 @@ public sealed partial class MumbleClient
         return buffer is { HasFilledInitialBuffer: true } && user is not null && !user.Mute && !user.SelfMute;
     }
 
-    internal DecodedAudioBuffer? GetDecodingBuffer(uint session)
+    /// <summary>The decode buffer of a session (its queue and drift figures), if it has one.</summary>
+    public DecodedAudioBuffer? GetDecodingBuffer(uint session)
     {
         lock (_tableLock) return _decodingBuffers.GetValueOrDefault(session);
     }

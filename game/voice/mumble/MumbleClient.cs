@@ -24,6 +24,12 @@ public sealed partial class MumbleClient
     /// <summary>Receives every log line of the voice client (text, is-error); nothing is logged without it.</summary>
     public static Action<string, bool>? OnMumbleLog { get; set; }
 
+    /// <summary>Debug-level lines; unset, they are not written.</summary>
+    public static Action<string>? OnMumbleDebugLog { get; set; }
+
+    /// <summary>The limit on lines a remote speaker's packets can repeat.</summary>
+    internal VoicePeerLog PeerLog { get; } = new();
+
     /// <summary>The platform's audio output rate and channel count; the voice service sets them from the audio output.</summary>
     public static int PlatformOutputSampleRate { get; set; } = MumbleConstants.MAX_SAMPLE_RATE;
     public static int PlatformSpeakerChannels { get; set; } = 2;
@@ -284,11 +290,29 @@ public sealed partial class MumbleClient
 
     private string PinKey => _hostName.ToLowerInvariant() + ":" + _port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The server's configuration as received; its welcome text is the one ServerSync carried when ServerConfig
+    /// carries none (the voice server sends it there).
+    /// </summary>
+    internal void KeepServerConfig(ServerConfig config)
+    {
+        if (!config.HasWelcomeText && ServerSync is { HasWelcomeText: true } sync) config.WelcomeText = sync.WelcomeText;
+        ServerConfig = config;
+    }
+
     internal void SetServerSync(ServerSync sync)
     {
         try
         {
             ServerSync = sync;
+            if (sync.HasWelcomeText)
+            {
+                if (ServerConfig is { } config)
+                {
+                    if (!config.HasWelcomeText) config.WelcomeText = sync.WelcomeText;
+                }
+                else ServerConfig = new ServerConfig { WelcomeText = sync.WelcomeText };
+            }
             lock (_tableLock)
             {
                 if (AllUsers.TryGetValue(sync.Session, out var ours)) OurUserState = ours;

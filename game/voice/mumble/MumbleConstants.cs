@@ -52,4 +52,7 @@ public static class MumbleDebug
     public static void Log(string text) => MumbleClient.OnMumbleLog?.Invoke(text, false);
     public static void LogWarning(string text) => MumbleClient.OnMumbleLog?.Invoke(text, false);
     public static void LogError(string text) => MumbleClient.OnMumbleLog?.Invoke(text, true);
+
+    /// <summary>Routine detail (a drift correction), for a debug-level sink only.</summary>
+    public static void LogDebug(string text) => MumbleClient.OnMumbleDebugLog?.Invoke(text);
 }

@@ -340,7 +340,7 @@ public sealed class MumbleTcpConnection
             case MessageType.ServerConfig:
             {
                 var sc = Read<ServerConfig>(type);
-                _client.ServerConfig = sc;
+                _client.KeepServerConfig(sc);
                 MumbleDebug.Log("Mumble is Connected");
                 _validConnection = true;
                 MumbleDebug.Log("[TCP] Received ServerConfig -> WelcomeText: '" + sc.WelcomeText + "'. Handshake complete (_validConnection = true).");

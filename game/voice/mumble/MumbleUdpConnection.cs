@@ -142,7 +142,7 @@ public sealed class MumbleUdpConnection
                 if (!_running) return;
                 if (!ProcessUdpMessage(buffer, length))
                 {
-                    MumbleDebug.LogError("Failed decrypt of: " + length + " bytes. exclusive: " + (_udpClient.ExclusiveAddressUse ? "True" : "False")
+                    if (_audioDecodeThread.PeerLog.Allow(0, VoicePeerLine.BadPacket)) MumbleDebug.LogError("Failed decrypt of: " + length + " bytes. exclusive: " + (_udpClient.ExclusiveAddressUse ? "True" : "False")
                         + " ttl:" + _udpClient.Ttl + " avail: " + _udpClient.Available + " prev pkt size:" + _previousPacketSize);
                 }
                 _previousPacketSize = length;
@@ -182,7 +182,7 @@ public sealed class MumbleUdpConnection
                 UnpackOpusVoicePacket(plain, false, true);
                 return true;
             default:
-                MumbleDebug.LogError("Not implemented: " + (Enum.IsDefined(type) ? type.ToString() : ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture)) + " #" + (int)type);
+                if (_audioDecodeThread.PeerLog.Allow(0, VoicePeerLine.BadPacket)) MumbleDebug.LogError("Not implemented: " + (Enum.IsDefined(type) ? type.ToString() : ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture)) + " #" + (int)type);
                 return false;
         }
     }
@@ -208,7 +208,7 @@ public sealed class MumbleUdpConnection
             sequence = reader.ReadVarInt64();
             var opusHeader = reader.ReadVarInt64();
             var isLast = (opusHeader & 0x2000) != 0;
-            if (isLast) MumbleDebug.Log("Found last byte in seq");
+            if (isLast && _audioDecodeThread.PeerLog.Allow(session, VoicePeerLine.TalkSpurtEnd)) MumbleDebug.Log("Found last byte in seq");
             length = (int)(opusHeader & 0x1FFF);
             data = length > 0 ? reader.ReadBytes(length) : [];
             if (data is not null && data.Length == length)
@@ -223,6 +223,7 @@ public sealed class MumbleUdpConnection
         {
             data = null;
         }
+        if (!_audioDecodeThread.PeerLog.Allow(0, VoicePeerLine.BadPacket)) return;
         MumbleDebug.LogError("empty or wrong sized packet. Recv: " + (data is null ? "null" : data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))
             + " expected: " + length + " plain len: " + plainTextMessage.Length + " seq: " + sequence + " isLoop: " + (isLoopback ? "True" : "False"));
     }

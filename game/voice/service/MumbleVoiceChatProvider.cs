@@ -136,6 +136,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
         if (isServer) return;
         ResolveLocalListenerTransform();
         MumbleClient.OnMumbleLog = (text, isError) => log.Log((isError ? "[VoiceChat] [MumbleSDK] [ERROR] " : "[VoiceChat] [MumbleSDK] ") + text);
+        MumbleClient.OnMumbleDebugLog = text => engineLog.Debug("[VoiceChat] [MumbleSDK] " + text);
         EventProcessor.EnsureExists(World);
         localUserId = userID ?? "";
         lifetimeCts?.Cancel();

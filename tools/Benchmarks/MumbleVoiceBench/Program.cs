@@ -11,57 +11,147 @@ namespace MumbleVoiceBench;
 
 /// <summary>
 /// Mouth-to-ear latency of two of our voice clients through the voice server at TEST_MUMBLE_HOST:TEST_MUMBLE_PORT:
-/// a 440 Hz burst after silence, many times, each burst a talk spurt of its own; onsets are found by sample position
-/// and timed on one monotonic clock. The floor is what the protocol fixes (the 20 ms frame being captured and three
-/// packets buffered before playout: 80 ms); the rest is ours. Then the codec and the packet crypto, as ratios.
-/// The last line is the larger of added / 20 ms and total / 120 ms.
+/// a 440 Hz burst after silence, many times; onsets are found by sample position and timed on one monotonic clock.
+/// The floor is what the protocol fixes (the 20 ms frame being captured and three packets buffered before playout:
+/// 80 ms); the rest is ours. Scenarios:
+/// - talk spurts: each burst a spurt of its own (the amplitude gate), both clocks the same;
+/// - drift: one continuous stream whose sender's audio clock runs 1.5 % fast, then 1.5 % slow, against the
+///   listener's (the mouth makes 20 ms blocks every 20 / 1.015 or 20 / 0.985 ms): the median, the first and the
+///   last minute's medians, and bursts lost (--drift-seconds, 300 by default);
+/// - cadence: the gaps between voice packets as the listener receives them while the sender's frame loop runs at
+///   10 frames a second; the 99th percentile is the figure.
+/// Then the codec and the packet crypto, as ratios. The last line is the largest of: added / 20 ms, total / 120 ms,
+/// each drift median / 100 ms, each drift growth / 20 ms and the cadence p99 / 25 ms.
 /// </summary>
 public static class Program
 {
     private const int Rate = 48000;
     private const double FloorMs = MumbleConstants.FRAME_SIZE_MS + DecodedAudioBuffer.InitialSampleBuffer * MumbleConstants.FRAME_SIZE_MS;
-    private const double AddedGoalMs = 20, TotalGoalMs = 120;
+    private const double AddedGoalMs = 20, TotalGoalMs = 120, DriftMedianGoalMs = 100, DriftGrowthGoalMs = 20, CadenceGoalMs = 25;
 
     public static int Main(string[] args)
     {
         var smoke = args.Contains("--smoke");
+        var driftSeconds = smoke ? 12.0 : 300;
+        var at = Array.IndexOf(args, "--drift-seconds");
+        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out driftSeconds) || driftSeconds < 5))
+        {
+            Console.Error.WriteLine("usage: MumbleVoiceBench [--smoke] [--drift-seconds S (at least 5)]");
+            return 2;
+        }
         MumbleClient.OnMumbleLog = (text, isError) => { if (isError && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.Error.WriteLine("  ! " + text); };
         Console.WriteLine(smoke ? "mode: smoke" : "mode: full");
 
-        double? ratio = null;
+        var ratios = new List<double>();
         var host = Environment.GetEnvironmentVariable("TEST_MUMBLE_HOST");
         var port = Environment.GetEnvironmentVariable("TEST_MUMBLE_PORT");
         if (host is null || port is null) Console.WriteLine("latency: skipped (TEST_MUMBLE_HOST and TEST_MUMBLE_PORT are not set)");
         else
         {
-            var latencies = Latency(host, int.Parse(port, CultureInfo.InvariantCulture), smoke ? 5 : 40);
-            if (latencies.Count == 0) Console.WriteLine("latency: no burst was heard");
-            else
-            {
-                latencies.Sort();
-                var median = Percentile(latencies, 0.5);
-                var p95 = Percentile(latencies, 0.95);
-                var added = median - FloorMs;
-                Console.WriteLine(F($"latency: {latencies.Count} bursts, total median {median:F1} ms, p95 {p95:F1} ms (goal {TotalGoalMs:F0} ms)"));
-                Console.WriteLine(F($"latency: floor {FloorMs:F0} ms, added by our code (median) {added:F1} ms (goal {AddedGoalMs:F0} ms), p95 {p95 - FloorMs:F1} ms"));
-                ratio = Math.Max(Math.Max(added, 0) / AddedGoalMs, median / TotalGoalMs);
-            }
+            var p = int.Parse(port, CultureInfo.InvariantCulture);
+            Spurts(host, p, smoke ? 5 : 40, ratios);
+            foreach (var speed in new[] { 1.015, 0.985 }) Drift(host, p, speed, driftSeconds, ratios);
+            Cadence(host, p, smoke ? 8 : 60, ratios);
         }
 
         Codec(smoke);
         Crypto(smoke);
-        Console.WriteLine(ratio is { } r ? F($"ratio: {r:F2}") : "ratio: n/a (no latency measured)");
+        Console.WriteLine(ratios.Count > 0 ? F($"ratio: {ratios.Max():F2}") : "ratio: n/a (no latency measured)");
         return 0;
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Count) - 1))];
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? double.NaN : Percentile(sorted, 0.5);
+    }
 
     private static double NowMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Bursts of tone after silence at real-time pace; the mouth time of each burst's first sample is kept.</summary>
-    private sealed class BurstBridge : IRecorderBridge
+    private static void Spurts(string host, int port, int bursts, List<double> ratios)
+    {
+        using var run = new Run(host, port);
+        var bridge = new BurstBridge(1.0);
+        var latencies = run.Speak(bridge, MumbleMicrophone.MicType.Amplitude, () => bridge.Onsets.Count > bursts, bursts * 0.8 + 10, 16)
+            .Skip(1) // the first spurt also waits for the server to learn our UDP address
+            .Select(x => x.Latency).Where(x => !double.IsNaN(x)).ToList();
+        if (latencies.Count == 0)
+        {
+            Console.WriteLine("latency: no burst was heard");
+            return;
+        }
+        latencies.Sort();
+        var median = Percentile(latencies, 0.5);
+        var p95 = Percentile(latencies, 0.95);
+        var added = median - FloorMs;
+        Console.WriteLine(F($"latency: {latencies.Count} bursts, total median {median:F1} ms, p95 {p95:F1} ms (goal {TotalGoalMs:F0} ms)"));
+        Console.WriteLine(F($"latency: floor {FloorMs:F0} ms, added by our code (median) {added:F1} ms (goal {AddedGoalMs:F0} ms), p95 {p95 - FloorMs:F1} ms"));
+        ratios.Add(Math.Max(Math.Max(added, 0) / AddedGoalMs, median / TotalGoalMs));
+    }
+
+    private static void Drift(string host, int port, double speed, double seconds, List<double> ratios)
+    {
+        using var run = new Run(host, port);
+        var bridge = new BurstBridge(speed);
+        var started = NowMs();
+        var heard = run.Speak(bridge, MumbleMicrophone.MicType.AlwaysSend, () => NowMs() - started > seconds * 1000, seconds + 10, 16)
+            .Skip(1).ToList();
+        var name = F($"drift {(speed - 1) * 100:+0.0;-0.0} %");
+        var timed = heard.Where(x => !double.IsNaN(x.Latency)).ToList();
+        if (timed.Count == 0)
+        {
+            Console.WriteLine(name + ": no burst was heard");
+            ratios.Add(double.PositiveInfinity);
+            return;
+        }
+        // The first and the last minute, or thirds of a shorter run.
+        var span = Math.Min(60_000, seconds * 1000 / 3);
+        var t0 = timed[0].Mouth;
+        var t1 = timed[^1].Mouth;
+        var first = Median(timed.Where(x => x.Mouth - t0 < span).Select(x => x.Latency));
+        var last = Median(timed.Where(x => t1 - x.Mouth < span).Select(x => x.Latency));
+        var median = Median(timed.Select(x => x.Latency));
+        var lost = heard.Count - timed.Count;
+        Console.WriteLine(F($"{name}: {seconds:F0} s, {heard.Count} bursts, median {median:F1} ms (goal {DriftMedianGoalMs:F0} ms), first {span / 1000:F0} s {first:F1} ms, last {span / 1000:F0} s {last:F1} ms, growth {last - first:F1} ms (goal {DriftGrowthGoalMs:F0} ms), {lost} bursts not heard, {run.Listener.GetDecodingBuffer(run.SpeakerSession)?.DriftDrops ?? 0} packets dropped to follow the clock"));
+        ratios.Add(Math.Max(Math.Max(median / DriftMedianGoalMs, Math.Max(0, last - first) / DriftGrowthGoalMs), lost > 0 ? double.PositiveInfinity : 0));
+    }
+
+    private static void Cadence(string host, int port, double seconds, List<double> ratios)
+    {
+        using var run = new Run(host, port);
+        var arrivals = new ConcurrentQueue<double>();
+        var session = run.SpeakerSession;
+        run.Listener.OnRecvAudioThreaded = s => { if (s == session) arrivals.Enqueue(NowMs()); };
+        var bridge = new BurstBridge(1.0);
+        var started = NowMs();
+        run.Speak(bridge, MumbleMicrophone.MicType.AlwaysSend, () => NowMs() - started > seconds * 1000, seconds + 10, 100);
+        var times = arrivals.ToArray();
+        var gaps = new List<double>();
+        // The first second is the start of the stream (the server learning our address); the gaps after it count.
+        for (var i = 1; i < times.Length; i++)
+            if (times[i - 1] - times[0] > 1000) gaps.Add(times[i] - times[i - 1]);
+        if (gaps.Count == 0)
+        {
+            Console.WriteLine("cadence: no packets received");
+            ratios.Add(double.PositiveInfinity);
+            return;
+        }
+        gaps.Sort();
+        var p99 = Percentile(gaps, 0.99);
+        int Count(double lo, double hi) => gaps.Count(g => g >= lo && g < hi);
+        Console.WriteLine(F($"cadence at 10 frames a second: {gaps.Count} gaps, median {Percentile(gaps, 0.5):F1} ms, p99 {p99:F1} ms (goal {CadenceGoalMs:F0} ms), max {gaps[^1]:F1} ms; under 5 ms {Count(0, 5)}, 5-15 {Count(5, 15)}, 15-25 {Count(15, 25)}, 25-40 {Count(25, 40)}, 40+ {Count(40, double.MaxValue)}"));
+        ratios.Add(p99 / CadenceGoalMs);
+    }
+
+    /// <summary>
+    /// Bursts of tone after silence at the pace of the mouth's own clock (<paramref name="speed"/> times real time):
+    /// 10 blocks of tone, 30 of silence. The mouth time of each burst's first sample is kept.
+    /// </summary>
+    private sealed class BurstBridge(double speed) : IRecorderBridge
     {
         private const int ToneBlocks = 10, SilentBlocks = 30;
         private Thread? _thread;
@@ -81,11 +171,12 @@ public static class Program
 
         private void Run()
         {
+            var period = MumbleConstants.FRAME_SIZE_MS / speed;
             var start = NowMs();
             long block = 0;
             while (_running)
             {
-                var due = start + block * MumbleConstants.FRAME_SIZE_MS;
+                var due = start + (block + 1) * period;
                 var wait = due - NowMs();
                 if (wait > 1) Thread.Sleep((int)wait - 1);
                 while (NowMs() < due) Thread.SpinWait(50);
@@ -94,8 +185,8 @@ public static class Program
                 if (inCycle >= SilentBlocks)
                 {
                     for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * ((inCycle - SilentBlocks) * 960 + i) / Rate);
-                    // The block is whole now; its first sample left the mouth one frame ago.
-                    if (inCycle == SilentBlocks) Onsets.Enqueue(NowMs() - MumbleConstants.FRAME_SIZE_MS);
+                    // The block is whole now; its first sample left the mouth one block ago.
+                    if (inCycle == SilentBlocks) Onsets.Enqueue(NowMs() - period);
                 }
                 AudioQueue.Enqueue(pcm);
                 block++;
@@ -107,33 +198,25 @@ public static class Program
         public void Dispose() => StopRecording();
     }
 
-    private static List<double> Latency(string host, int port, int bursts)
+    /// <summary>A speaker and a listener in a room of their own, and the listener's ear: pulled like an audio device.</summary>
+    private sealed class Run : IDisposable
     {
-        var results = new List<double>();
-        var dir = Directory.CreateTempSubdirectory("park-voice-bench-").FullName;
-        using var driver = new ManualFrameDriver();
-        var world = new EngineWorld(driver.Loop);
-        EventProcessor.EnsureExists(world);
-        var suffix = Guid.NewGuid().ToString("N")[..8];
-        var room = "1_bench_" + suffix;
-        var identity = new VoiceIdentityStore(dir);
-        MumbleClient? a = null, b = null;
-        var ear = new ConcurrentQueue<double>();
-        var stopEar = false;
-        Thread? earThread = null;
-        try
+        private readonly string _dir = Directory.CreateTempSubdirectory("park-voice-bench-").FullName;
+        private readonly ManualFrameDriver _driver = new();
+        private readonly EngineWorld _world;
+        private readonly ConcurrentQueue<double> _ear = new();
+        private readonly MumbleClient _a, _b;
+        private Thread? _earThread;
+        private volatile bool _stopEar;
+        private int _frameMs = 16;
+
+        public Run(string host, int port)
         {
-            bool Wait(Func<bool> condition, double seconds)
-            {
-                var until = NowMs() + seconds * 1000;
-                while (NowMs() < until)
-                {
-                    driver.Step();
-                    if (condition()) return true;
-                    Thread.Sleep(16); // the game's main loop: about 60 frames a second
-                }
-                return condition();
-            }
+            _world = new EngineWorld(_driver.Loop);
+            EventProcessor.EnsureExists(_world);
+            var suffix = Guid.NewGuid().ToString("N")[..8];
+            var room = "1_bench_" + suffix;
+            var identity = new VoiceIdentityStore(_dir);
             MumbleClient Connect(string user)
             {
                 var c = new MumbleClient(host, port, null, null, null, false, SpeakerCreationMode.IN_ROOM);
@@ -143,73 +226,101 @@ public static class Program
                     throw new InvalidOperationException("connect failed: " + c.ConnectionFailureReason);
                 return c;
             }
-            a = Connect("bench_a_" + suffix);
-            b = Connect("bench_b_" + suffix);
-            a.CreateChannel(room, true, 0, room, 0);
-            if (!Wait(() => a.IsChannelAvailable(room) && b.IsChannelAvailable(room), 10)) throw new InvalidOperationException("no room");
-            if (a.GetCurrentChannel() != room) a.JoinChannel(room);
-            b.JoinChannel(room);
-            var sessionA = a.GetOurSession();
-            if (!Wait(() => a.GetCurrentChannel() == room && b.GetCurrentChannel() == room && b.GetAllUsers().TryGetValue(sessionA, out var seen) && seen.ChannelId == b.OurUserState!.ChannelId, 10))
+            _a = Connect("bench_a_" + suffix);
+            _b = Connect("bench_b_" + suffix);
+            _a.CreateChannel(room, true, 0, room, 0);
+            if (!Wait(() => _a.IsChannelAvailable(room) && _b.IsChannelAvailable(room), 10)) throw new InvalidOperationException("no room");
+            if (_a.GetCurrentChannel() != room) _a.JoinChannel(room);
+            _b.JoinChannel(room);
+            var sessionA = _a.GetOurSession();
+            if (!Wait(() => _a.GetCurrentChannel() == room && _b.GetCurrentChannel() == room && _b.GetAllUsers().TryGetValue(sessionA, out var seen) && seen.ChannelId == _b.OurUserState!.ChannelId && _b.GetDecodingBuffer(sessionA) is not null, 10))
                 throw new InvalidOperationException("could not meet in the room");
+            SpeakerSession = sessionA;
+        }
 
-            // The ear: pulled like an audio device, 10 ms blocks on time, each sample timed by its place in the block.
-            var listener = b;
-            earThread = new Thread(() =>
+        public MumbleClient Listener => _b;
+        public uint SpeakerSession { get; }
+
+        /// <summary>Steps the frame loop at one frame per <see cref="_frameMs"/> until the condition holds.</summary>
+        private bool Wait(Func<bool> condition, double seconds)
+        {
+            var until = NowMs() + seconds * 1000;
+            while (NowMs() < until)
+            {
+                _driver.Step();
+                if (condition()) return true;
+                Thread.Sleep(_frameMs);
+            }
+            return condition();
+        }
+
+        /// <summary>Speaks the bridge until <paramref name="done"/>; each mouth onset with the latency of the first ear onset after it (NaN when none).</summary>
+        public List<(double Mouth, double Latency)> Speak(BurstBridge bridge, MumbleMicrophone.MicType type, Func<bool> done, double seconds, int frameMs)
+        {
+            StartEar();
+            _frameMs = frameMs;
+            var mic = _world.CreateObject("mic").AddComponent<MumbleMicrophone>();
+            mic.VoiceSendingType = type;
+            mic.VoiceHoldSeconds = 0.1f;
+            mic.RecorderFactory = (_, _, _) => bridge;
+            _a.AddMumbleMic(mic);
+            Wait(done, seconds);
+            _frameMs = 16;
+            Wait(() => false, 0.8);
+            mic.StopSendingAudio();
+            var ears = _ear.ToArray();
+            var result = new List<(double, double)>();
+            var mouths = bridge.Onsets.ToArray();
+            foreach (var m in mouths)
+            {
+                if (m > NowMs() - 900) continue; // too late to be heard before the end
+                var e = ears.FirstOrDefault(x => x > m && x < m + 700);
+                result.Add((m, e > 0 ? e - m : double.NaN));
+            }
+            return result;
+        }
+
+        private void StartEar()
+        {
+            var listener = _b;
+            var session = SpeakerSession;
+            _earThread = new Thread(() =>
             {
                 var block = new float[480 * listener.NumOutputChannels];
                 var start = NowMs();
                 long n = 0;
                 var inBurst = false;
-                while (!Volatile.Read(ref stopEar))
+                while (!_stopEar)
                 {
                     var due = start + n * 10;
                     var wait = due - NowMs();
                     if (wait > 1) Thread.Sleep((int)wait - 1);
                     while (NowMs() < due) Thread.SpinWait(50);
                     var pulledAt = NowMs();
-                    listener.LoadArrayWithVoiceData(sessionA, block, 0, block.Length);
+                    listener.LoadArrayWithVoiceData(session, block, 0, block.Length);
                     var loud = -1;
                     for (var i = 0; i < block.Length; i += listener.NumOutputChannels)
                         if (Math.Abs(block[i]) > 0.05f) { loud = i / listener.NumOutputChannels; break; }
-                    if (loud >= 0 && !inBurst) ear.Enqueue(pulledAt + loud * 1000.0 / Rate);
+                    if (loud >= 0 && !inBurst) _ear.Enqueue(pulledAt + loud * 1000.0 / Rate);
                     if (loud >= 0) inBurst = true;
                     else if (block.All(v => Math.Abs(v) < 0.001f)) inBurst = false;
                     n++;
                 }
             })
             { IsBackground = true, Priority = ThreadPriority.Highest };
-            earThread.Start();
-
-            var bridge = new BurstBridge();
-            var mic = world.CreateObject("mic").AddComponent<MumbleMicrophone>();
-            mic.VoiceSendingType = MumbleMicrophone.MicType.Amplitude;
-            mic.VoiceHoldSeconds = 0.1f;
-            mic.RecorderFactory = (_, _, _) => bridge;
-            a.AddMumbleMic(mic);
-            Wait(() => bridge.Onsets.Count > bursts, bursts * 0.8 + 10);
-            Wait(() => false, 0.5);
-            mic.StopSendingAudio();
-
-            // Pair each mouth onset with the first ear onset after it, within one cycle.
-            var mouths = bridge.Onsets.ToArray();
-            var ears = ear.ToArray();
-            foreach (var m in mouths.Skip(1)) // the first spurt also waits for the server to learn our UDP address
-            {
-                var e = ears.FirstOrDefault(x => x > m && x < m + 700);
-                if (e > 0) results.Add(e - m);
-            }
+            _earThread.Start();
         }
-        finally
+
+        public void Dispose()
         {
-            Volatile.Write(ref stopEar, true);
-            earThread?.Join(1000);
-            a?.Close();
-            b?.Close();
-            world.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            _stopEar = true;
+            _earThread?.Join(1000);
+            _a.Close();
+            _b.Close();
+            _world.Dispose();
+            _driver.Dispose();
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
-        return results;
     }
 
     private static float[] ToneFrame(int frame)

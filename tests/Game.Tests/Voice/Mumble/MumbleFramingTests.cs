@@ -158,6 +158,25 @@ public sealed class MumbleFramingTests
         Assert.Null(lo.ReadFrame(300));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_welcome_text_of_server_sync_is_kept_with_the_server_config_that_has_none(bool configHasOwn)
+    {
+        using var rig = new MumbleRig();
+        using var lo = new Loopback(rig);
+        lo.Send(MessageType.ChannelState, new ChannelState { ChannelId = 0, Name = "Root" });
+        lo.Send(MessageType.UserState, new UserState { Session = 7, Name = "me", ChannelId = 0 });
+        lo.Send(MessageType.ServerSync, new ServerSync { Session = 7, WelcomeText = "Welcome to the park" });
+        // Already there when the setup finishes, before ServerConfig arrives.
+        Assert.True(rig.WaitUntil(() => lo.Client.ConnectionSetupFinished));
+        Assert.Equal("Welcome to the park", lo.Client.ServerConfig?.WelcomeText);
+        lo.Send(MessageType.ServerConfig, configHasOwn ? new ServerConfig { WelcomeText = "own", MaxUsers = 9 } : new ServerConfig { MaxUsers = 9 });
+        Assert.True(rig.WaitUntil(() => lo.Connection.ValidConnection));
+        Assert.Equal(9u, lo.Client.ServerConfig!.MaxUsers);
+        Assert.Equal(configHasOwn ? "own" : "Welcome to the park", lo.Client.ServerConfig.WelcomeText);
+    }
+
     [Fact]
     public void The_channel_state_of_a_create_request_carries_only_what_was_asked()
     {

@@ -11,6 +11,7 @@ internal sealed class MumbleRig : IDisposable
     public readonly ManualFrameDriver Driver = new();
     public readonly EngineWorld World;
     public readonly ConcurrentQueue<(string Text, bool IsError)> Log = new();
+    public readonly ConcurrentQueue<string> DebugLog = new();
     public readonly string DataDir = Directory.CreateTempSubdirectory("park-voice-").FullName;
     private readonly List<MumbleClient> _clients = new();
     private readonly ConcurrentQueue<(string Text, long At)> _stamps = new();
@@ -23,6 +24,7 @@ internal sealed class MumbleRig : IDisposable
             _stamps.Enqueue((text, System.Diagnostics.Stopwatch.GetTimestamp()));
             Log.Enqueue((text, isError));
         };
+        MumbleClient.OnMumbleDebugLog = text => DebugLog.Enqueue(text);
         Pump = EventProcessor.EnsureExists(World)!;
     }
 
@@ -95,6 +97,7 @@ internal sealed class MumbleRig : IDisposable
         World.Dispose();
         Driver.Dispose();
         MumbleClient.OnMumbleLog = null;
+        MumbleClient.OnMumbleDebugLog = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

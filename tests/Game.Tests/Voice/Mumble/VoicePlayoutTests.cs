@@ -102,9 +102,100 @@ public sealed class VoicePlayoutTests
         Assert.All(dest, v => Assert.Equal(0f, v));
         Assert.True(buffer.HasFilledInitialBuffer); // a dry queue does not go back to waiting
 
-        for (var i = 0; i < 51; i++) buffer.AddDecodedAudio(new float[4], 4, null, false);
-        Assert.Single(rig.Log, l => l.Text == "[DecodedAudioBuffer] Recv buffer full (50 pkts), dropped 1 oldest packet(s) (speaker: bob).");
+        // Nobody reads: the oldest go, said once for the whole overflow, and its size once the reader is back.
+        for (var i = 0; i < 80; i++) buffer.AddDecodedAudio(new float[4], 4, null, false);
+        Assert.Single(rig.Log, l => l.Text == "[DecodedAudioBuffer] Recv buffer full (50 pkts), dropping the oldest packets until it is read (speaker: bob).");
         Assert.Equal(200, buffer.DecodedCount);
+        buffer.Read(dest, 0, 4);
+        Assert.Single(rig.Log, l => l.Text == "[DecodedAudioBuffer] Recv buffer was full: dropped 30 oldest packet(s) (speaker: bob).");
+    }
+
+    /// <summary>
+    /// Simulated seconds of one speaker: packets of 20 ms of the sender's clock arrive, the output takes 10 ms at a
+    /// time on ours. Every tenth packet is nearly silent; the rest carry their number as their level.
+    /// </summary>
+    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds)
+    {
+        var buffer = new DecodedAudioBuffer(null);
+        buffer.Init("bob", 4);
+        var sendPeriod = 20 / senderSpeed;
+        double nextSend = 0, nextRead = 0;
+        var sent = 0;
+        var maxDepthLate = 0;
+        var silences = 0;
+        var heard = new HashSet<int>();
+        var block = new float[480];
+        while (nextRead < seconds * 1000)
+        {
+            if (nextSend <= nextRead)
+            {
+                var level = sent % 10 == 9 ? 0.0001f : 0.1f + sent * 1e-5f;
+                buffer.AddDecodedAudio(Enumerable.Repeat(level, 960).ToArray(), 960, null, false);
+                sent++;
+                nextSend += sendPeriod;
+                continue;
+            }
+            var n = buffer.Read(block, 0, block.Length);
+            if (buffer.HasFilledInitialBuffer && n < block.Length) silences++;
+            for (var i = 0; i < n; i += 240)
+                if (block[i] > 0.05f) heard.Add((int)Math.Round((block[i] - 0.1f) / 1e-5f));
+            if (nextRead > (seconds - 20) * 1000) maxDepthLate = Math.Max(maxDepthLate, buffer.QueuedPackets);
+            nextRead += 10;
+        }
+        return (buffer, maxDepthLate, silences, heard, sent);
+    }
+
+    [Theory]
+    [InlineData(1.015)]
+    [InlineData(1.0)]
+    [InlineData(0.985)]
+    public void A_speakers_queue_follows_its_clock_drift_dropping_only_quiet_packets(double senderSpeed)
+    {
+        using var rig = new MumbleRig();
+        var (buffer, maxDepthLate, silences, heard, sent) = Drift(senderSpeed, 120);
+        var loudSent = Enumerable.Range(0, sent).Where(i => i % 10 != 9).ToList();
+        if (senderSpeed > 1)
+        {
+            // 1.5 % fast is 90 packets too many in two minutes: each went, the queue stayed near the start-up depth.
+            Assert.InRange(buffer.DriftDrops, 80, 92);
+            Assert.InRange(maxDepthLate, 0, DecodedAudioBuffer.DriftTargetPackets + 1);
+            Assert.NotEmpty(rig.DebugLog);
+            Assert.DoesNotContain(rig.Log, l => l.Text.Contains("dropped a quiet one", StringComparison.Ordinal));
+        }
+        else Assert.Equal(0, buffer.DriftDrops);
+        // A slow sender's queue runs dry now and then: silence, and never a packet lost.
+        if (senderSpeed < 1) Assert.True(silences > 0);
+        else Assert.Equal(0, silences);
+        // Only pauses went: every loud packet was heard, but for the last few still queued.
+        var unheard = loudSent.Where(i => !heard.Contains(i) && i < sent - 10).ToList();
+        Assert.True(unheard.Count == 0, "loud packets lost: " + string.Join(",", unheard.Take(20)));
+    }
+
+    [Fact]
+    public void Lines_a_speaker_can_repeat_are_kept_to_five_per_kind_in_ten_seconds_then_counted()
+    {
+        using var rig = new MumbleRig();
+        var now = 0.0;
+        var log = new VoicePeerLog(() => now);
+        Assert.Equal(5, Enumerable.Range(0, 20).Count(_ => log.Allow(3, VoicePeerLine.OldPacket)));
+        // Each speaker and each kind has its own budget.
+        Assert.True(log.Allow(4, VoicePeerLine.OldPacket));
+        Assert.True(log.Allow(3, VoicePeerLine.BufferFull));
+        Assert.Empty(rig.Log);
+        now = 9.9;
+        Assert.False(log.Allow(3, VoicePeerLine.OldPacket));
+        now = 10;
+        Assert.True(log.Allow(3, VoicePeerLine.OldPacket));
+        Assert.Equal(["[Voice] 16 more 'OldPacket' lines caused by session 3 were not logged"], rig.Log.Select(l => l.Text));
+
+        // Through the decode thread: a flood of old packets writes five lines.
+        var (thread, handed) = Decoder();
+        using var _ = thread;
+        Feed(thread, (60, false));
+        for (var i = 0; i < 30; i++) Feed(thread, (50, false));
+        Feed(thread, (62, false));
+        Assert.True(rig.WaitUntil(() => handed.Count == 2));
+        Assert.Equal(5, rig.Log.Count(l => l.Text.StartsWith("Received old packet", StringComparison.Ordinal)));
     }
 
     [Fact]
