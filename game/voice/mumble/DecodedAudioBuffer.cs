@@ -33,7 +33,6 @@ public sealed class DecodedAudioBuffer
     private double _previousAudioDspTime;
     private readonly VoicePeerLog _ownPeerLog = new();
     private int _driftTakes;
-    private int _driftMinDepth = int.MaxValue;
     private int _dropPendingTakes = -1;
     private int _overflowDrops;
     private long _driftDrops;
@@ -126,7 +125,6 @@ public sealed class DecodedAudioBuffer
     private void ResetDriftWindow()
     {
         _driftTakes = 0;
-        _driftMinDepth = int.MaxValue;
         _dropPendingTakes = -1;
     }
 
@@ -210,8 +208,8 @@ public sealed class DecodedAudioBuffer
     }
 
     /// <summary>
-    /// Under the buffer lock, at each take: the smallest depth of the window; past a window spent at the target, a
-    /// drop is due, made when a pause is queued or, a window later, on the quietest packet.
+    /// Under the buffer lock, at each take: after a second of takes in a row at the target or above, a drop is due,
+    /// made when a pause is queued or, a second later, on the quietest packet.
     /// </summary>
     private bool FollowDrift(int depthAtTake)
     {
@@ -223,11 +221,15 @@ public sealed class DecodedAudioBuffer
             Interlocked.Increment(ref _driftDrops);
             return true;
         }
-        if (depthAtTake < _driftMinDepth) _driftMinDepth = depthAtTake;
+        // The takes in a row that found the queue at the target or above: a second of them is a sender running fast.
+        if (depthAtTake < DriftTargetPackets)
+        {
+            _driftTakes = 0;
+            return false;
+        }
         if (++_driftTakes < DriftWindowPackets) return false;
-        var excess = _driftMinDepth >= DriftTargetPackets;
         ResetDriftWindow();
-        if (excess) _dropPendingTakes = 0;
+        _dropPendingTakes = 0;
         return false;
     }
 

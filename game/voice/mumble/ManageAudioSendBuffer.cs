@@ -266,6 +266,7 @@ public sealed class ManageAudioSendBuffer : IDisposable
                     var sink = PacketSink;
                     if (sink is not null) sink(packet);
                     else _udpConnection?.SendVoicePacket(packet);
+                    _client?.OnVoicePacketSentThreaded?.Invoke();
                     isLastPacketStop = buffer.IsStop;
                     _sequenceIndex = buffer.IsStop ? 0 : _sequenceIndex + MumbleConstants.NUM_FRAMES_PER_OUTGOING_PACKET;
                     stopwatch.Restart();

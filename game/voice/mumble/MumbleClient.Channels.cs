@@ -28,6 +28,9 @@ public sealed partial class MumbleClient
     public Action<uint>? OnRemovedDecodeBufferThreaded { get; set; }
     public Action<uint>? OnRecvAudioThreaded { get; set; }
 
+    /// <summary>Raised on the encoding thread as each voice packet leaves.</summary>
+    public Action? OnVoicePacketSentThreaded { get; set; }
+
     private EventProcessor? Pump => EventProcessor.Instance ?? (_pump is { IsDestroyed: false } ? _pump : null);
 
     // ---- server-driven changes (reader thread) ----

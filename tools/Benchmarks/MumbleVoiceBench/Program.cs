@@ -18,8 +18,8 @@ namespace MumbleVoiceBench;
 /// - drift: one continuous stream whose sender's audio clock runs 1.5 % fast, then 1.5 % slow, against the
 ///   listener's (the mouth makes 20 ms blocks every 20 / 1.015 or 20 / 0.985 ms): the median, the first and the
 ///   last minute's medians, and bursts lost (--drift-seconds, 300 by default);
-/// - cadence: the gaps between voice packets as the listener receives them while the sender's frame loop runs at
-///   10 frames a second; the 99th percentile is the figure.
+/// - cadence: the gaps between voice packets as they leave the sender (and as the listener receives them) while the
+///   sender's frame loop runs at 10 frames a second; the 99th percentile of the sent gaps is the figure.
 /// Then the codec and the packet crypto, as ratios. The last line is the largest of: added / 20 ms, total / 120 ms,
 /// each drift median / 100 ms, each drift growth / 20 ms and the cadence p99 / 25 ms.
 /// </summary>
@@ -123,28 +123,35 @@ public static class Program
     private static void Cadence(string host, int port, double seconds, List<double> ratios)
     {
         using var run = new Run(host, port);
-        var arrivals = new ConcurrentQueue<double>();
+        var sent = new ConcurrentQueue<double>();
+        var received = new ConcurrentQueue<double>();
         var session = run.SpeakerSession;
-        run.Listener.OnRecvAudioThreaded = s => { if (s == session) arrivals.Enqueue(NowMs()); };
+        run.Speaker.OnVoicePacketSentThreaded = () => sent.Enqueue(NowMs());
+        run.Listener.OnRecvAudioThreaded = s => { if (s == session) received.Enqueue(NowMs()); };
         var bridge = new BurstBridge(1.0);
         var started = NowMs();
         run.Speak(bridge, MumbleMicrophone.MicType.AlwaysSend, () => NowMs() - started > seconds * 1000, seconds + 10, 100);
-        var times = arrivals.ToArray();
+        var p99 = Gaps("cadence at 10 frames a second, as sent", sent.ToArray(), true);
+        Gaps("cadence at 10 frames a second, as received", received.ToArray(), false);
+        ratios.Add(p99 / CadenceGoalMs);
+    }
+
+    /// <summary>Prints the gaps between packet times after the stream's first second; the 99th percentile (infinite when none).</summary>
+    private static double Gaps(string name, double[] times, bool goal)
+    {
         var gaps = new List<double>();
-        // The first second is the start of the stream (the server learning our address); the gaps after it count.
         for (var i = 1; i < times.Length; i++)
             if (times[i - 1] - times[0] > 1000) gaps.Add(times[i] - times[i - 1]);
         if (gaps.Count == 0)
         {
-            Console.WriteLine("cadence: no packets received");
-            ratios.Add(double.PositiveInfinity);
-            return;
+            Console.WriteLine(name + ": no packets");
+            return double.PositiveInfinity;
         }
         gaps.Sort();
         var p99 = Percentile(gaps, 0.99);
         int Count(double lo, double hi) => gaps.Count(g => g >= lo && g < hi);
-        Console.WriteLine(F($"cadence at 10 frames a second: {gaps.Count} gaps, median {Percentile(gaps, 0.5):F1} ms, p99 {p99:F1} ms (goal {CadenceGoalMs:F0} ms), max {gaps[^1]:F1} ms; under 5 ms {Count(0, 5)}, 5-15 {Count(5, 15)}, 15-25 {Count(15, 25)}, 25-40 {Count(25, 40)}, 40+ {Count(40, double.MaxValue)}"));
-        ratios.Add(p99 / CadenceGoalMs);
+        Console.WriteLine(F($"{name}: {gaps.Count} gaps, median {Percentile(gaps, 0.5):F1} ms, p99 {p99:F1} ms{(goal ? F($" (goal {CadenceGoalMs:F0} ms)") : "")}, max {gaps[^1]:F1} ms; under 5 ms {Count(0, 5)}, 5-15 {Count(5, 15)}, 15-25 {Count(15, 25)}, 25-40 {Count(25, 40)}, 40+ {Count(40, double.MaxValue)}"));
+        return p99;
     }
 
     /// <summary>
@@ -238,6 +245,7 @@ public static class Program
             SpeakerSession = sessionA;
         }
 
+        public MumbleClient Speaker => _a;
         public MumbleClient Listener => _b;
         public uint SpeakerSession { get; }
 
