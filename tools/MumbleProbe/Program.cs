@@ -60,6 +60,9 @@ using var engine = new EngineHost(new EngineHostOptions
     AudioSampleRate = MumbleConstants.MAX_SAMPLE_RATE,
     Device = new DeviceSettings { DataDirectory = dataDir, ProductName = "park-voice-probe" },
 });
+// Monotonic times, so a caller can place the disk driver's files of two probes on one clock.
+static double ClockMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+if (play) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clock: output opened at {ClockMs():F1} ms"));
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
 
@@ -137,8 +140,10 @@ if (mic)
     var microphone = engine.World.CreateObject("microphone").AddComponent<MumbleMicrophone>();
     microphone.MicNumberToUse = micDevice;
     microphone.Input = engine.Input;
+    var captureStarted = ClockMs();
     client.AddMumbleMic(microphone);
     Console.WriteLine(microphone.IsRecording ? "microphone: sending" : "microphone: could not start");
+    if (microphone.IsRecording) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clock: capture started at {captureStarted:F1} ms"));
 }
 Console.WriteLine("in the room; Ctrl+C leaves");
 while (!stop.IsCancellationRequested && !client.ConnectionFailed) Frame();

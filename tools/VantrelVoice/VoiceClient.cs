@@ -56,6 +56,14 @@ public sealed class VoiceClient
 
     public int OutputRate { get; private set; }
 
+    /// <summary>The rate the capture hands samples over at (the engine's, after SDL's conversion).</summary>
+    public int CaptureRate { get; private set; }
+
+    /// <summary>When the capture had handed over each running total of samples, in order (monotonic ms).</summary>
+    public IReadOnlyCollection<(long Samples, double AtMs)> Captures => captured;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(long Samples, double AtMs)> captured = new();
+
     public int OutputChannels { get; private set; }
 
     public AudioSetting Setting { get; } = new(new AudioSettingFile());
@@ -96,8 +104,12 @@ public sealed class VoiceClient
         voice.SettingSource = _ => new Setting { audioSettingFile = new AudioSettingFile() };
         voice.MicrophoneFactory = (rate, size, handler) => new WindowsMic(rate, size, handler, new DesktopMicOptions
         {
-            Loop = loop, Log = log, Source = (r, s) => new TimedSource(new SdlCaptureSource(r, s), () =>
+            Loop = loop, Log = log, Source = (r, s) => new TimedSource(new SdlCaptureSource(r, s)
             {
+                Captured = total => captured.Enqueue((total, NowMs)),
+            }, () =>
+            {
+                CaptureRate = r;
                 CaptureStartedMs = NowMs;
                 Print("capture started");
             }),

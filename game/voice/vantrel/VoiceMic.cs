@@ -72,6 +72,12 @@ public sealed class SdlCaptureSource(int frequency, int blockSamples) : ICapture
 {
     private readonly Microphone microphone = new(frequency, blockSamples);
 
+    /// <summary>Told on the audio thread the samples captured so far after each hand-over from the device.</summary>
+    public Action<long>? Captured
+    {
+        set => microphone.Captured = value;
+    }
+
     public bool HasDevice => Microphone.GetDevices().Count > 0;
 
     public bool IsRecording => microphone.IsRecording;

@@ -42,6 +42,13 @@ public sealed unsafe class Microphone : IDisposable
     private GCHandle _self;
     private bool _ownsAudio;
     private long _dropped;
+    private long _captured;
+
+    /// <summary>
+    /// Raised on the audio thread after each hand-over from the device with the samples captured since the start
+    /// (a tool's clock of when each sample reached the program).
+    /// </summary>
+    public Action<long>? Captured { get; set; }
 
     public Microphone(int frequency = 48000, int blockSamples = 960)
     {
@@ -126,6 +133,7 @@ public sealed unsafe class Microphone : IDisposable
         }
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = Frequency };
         _ring.Clear();
+        Interlocked.Exchange(ref _captured, 0);
         _self = GCHandle.Alloc(this);
         var stream = SixteenBitDevice ? OpenSixteenBit(device, &spec) : SDL_OpenAudioDeviceStream(device, &spec, &OnPut, GCHandle.ToIntPtr(_self));
         if (stream == null)
@@ -218,6 +226,8 @@ public sealed unsafe class Microphone : IDisposable
                 int n = got / sizeof(float);
                 int written = self._ring.Write(self._pull.AsSpan(0, n));
                 if (written < n) Interlocked.Add(ref self._dropped, n - written);
+                var total = Interlocked.Add(ref self._captured, n);
+                self.Captured?.Invoke(total);
             }
             if (self._ring.Count >= self.BlockSamples) self._blockReady.Set();
         }

@@ -12,8 +12,9 @@ namespace MumbleVoiceBench;
 /// <summary>
 /// Mouth-to-ear latency of two of our voice clients through the voice server at TEST_MUMBLE_HOST:TEST_MUMBLE_PORT:
 /// a 440 Hz burst after silence, many times; onsets are found by sample position and timed on one monotonic clock.
-/// The floor is what the protocol fixes (the 20 ms frame being captured and three packets buffered before playout:
-/// 80 ms); the rest is ours. Scenarios:
+/// The floor is what the protocol waits for (the onset's 20 ms frame captured, then the two frames after it, since
+/// playout starts with three packets queued: 60 ms); the rest is ours, and a median below the floor fails the run.
+/// Scenarios:
 /// - talk spurts: each burst a spurt of its own (the amplitude gate), both clocks the same;
 /// - drift: one continuous stream whose sender's audio clock runs 1.5 % fast, then 1.5 % slow, against the
 ///   listener's (the mouth makes 20 ms blocks every 20 / 1.015 or 20 / 0.985 ms): the median, the first and the
@@ -26,7 +27,7 @@ namespace MumbleVoiceBench;
 public static class Program
 {
     private const int Rate = 48000;
-    private const double FloorMs = MumbleConstants.FRAME_SIZE_MS + DecodedAudioBuffer.InitialSampleBuffer * MumbleConstants.FRAME_SIZE_MS;
+    private const double FloorMs = DecodedAudioBuffer.InitialSampleBuffer * MumbleConstants.FRAME_SIZE_MS;
     private const double AddedGoalMs = 20, TotalGoalMs = 120, DriftMedianGoalMs = 100, DriftGrowthGoalMs = 20, CadenceGoalMs = 25;
 
     public static int Main(string[] args)
@@ -56,6 +57,11 @@ public static class Program
 
         Codec(smoke);
         Crypto(smoke);
+        if (ratios.Any(double.IsNaN))
+        {
+            Console.WriteLine("ratio: n/a (a figure below its floor)");
+            return 1;
+        }
         Console.WriteLine(ratios.Count > 0 ? F($"ratio: {ratios.Max():F2}") : "ratio: n/a (no latency measured)");
         return 0;
     }
@@ -91,6 +97,11 @@ public static class Program
         Console.WriteLine(F($"latency: {latencies.Count} bursts, total median {median:F1} ms, p95 {p95:F1} ms (goal {TotalGoalMs:F0} ms)"));
         Console.WriteLine(F($"latency: floor {FloorMs:F0} ms, added by our code (median) {added:F1} ms (goal {AddedGoalMs:F0} ms), p95 {p95 - FloorMs:F1} ms"));
         ratios.Add(Math.Max(Math.Max(added, 0) / AddedGoalMs, median / TotalGoalMs));
+        if (median < FloorMs)
+        {
+            Console.WriteLine("latency: FAILED: the median is below the floor, so the floor or the timing is mismeasured");
+            ratios.Add(double.NaN);
+        }
     }
 
     private static void Drift(string host, int port, double speed, double seconds, List<double> ratios)

@@ -14,12 +14,12 @@ namespace Tools.Benchmarks.VoiceLatencyBench;
 /// real Mumble server (the test command's, or one started here as the test command starts it). The mouth sends tone
 /// bursts after silence and prints when each left the mouth; the ear pulls its speaker's audio like an output device
 /// and prints when each burst reached it. Both use the system-wide monotonic clock, which processes on one machine
-/// share. The floor is what the protocol fixes: the 20 ms frame being captured and three packets buffered before
-/// playout starts (80 ms).
+/// share. The floor is what the protocol waits for: the 20 ms frame of the onset being captured, then the two frames
+/// after it, since playout starts with the third packet queued (60 ms). A median below it comes back as infinity.
 /// </summary>
 internal static class MumblePath
 {
-    public const double FloorMs = MumbleConstants.FRAME_SIZE_MS + DecodedAudioBuffer.InitialSampleBuffer * MumbleConstants.FRAME_SIZE_MS;
+    public const double FloorMs = DecodedAudioBuffer.InitialSampleBuffer * MumbleConstants.FRAME_SIZE_MS;
     public const double AddedGoalMs = 20, TotalGoalMs = 120;
     private const int Rate = 48000;
 
@@ -66,11 +66,16 @@ internal static class MumblePath
         var p95 = percentile(totals, 95);
         Console.WriteLine("path: Mumble (capture, Opus, OCB-AES128 UDP through the real server, decode, playout buffer; two processes)");
         Console.WriteLine(F($"  mouth-to-ear:  median {median,7:F1} ms  p95 {p95,7:F1} ms (goal {TotalGoalMs:F0} ms), {totals.Count} bursts"));
-        Console.WriteLine(F($"  floor:         {FloorMs,7:F1} ms (the frame being captured + {DecodedAudioBuffer.InitialSampleBuffer} packets before playout)"));
+        Console.WriteLine(F($"  floor:         {FloorMs,7:F1} ms (the onset's frame captured, then the frames until {DecodedAudioBuffer.InitialSampleBuffer} packets are queued)"));
         Console.WriteLine(F($"  our code adds: median {median - FloorMs,7:F1} ms  p95 {p95 - FloorMs,7:F1} ms (goal {AddedGoalMs:F0} ms)"));
         var addedRatio = Math.Max(0, median - FloorMs) / AddedGoalMs;
         var totalRatio = median / TotalGoalMs;
         Console.WriteLine(F($"  ratios:        added / {AddedGoalMs:F0} ms {addedRatio:F2}, total / {TotalGoalMs:F0} ms {totalRatio:F2}"));
+        if (median < FloorMs)
+        {
+            Console.WriteLine("  FAILED: the median is below the floor, so the floor or the timing is mismeasured");
+            return double.PositiveInfinity;
+        }
         return Math.Max(addedRatio, totalRatio);
     }
 

@@ -8,8 +8,9 @@ using Tools.VantrelVoice;
 // relays its own audio back as another member. SDL's disk driver reads the "microphone" from a prepared file of
 // tone bursts, each after 2 s of silence (a new talk spurt), and writes what the client plays to a file. Onsets
 // are found by sample position in both files and placed on one monotonic clock by the devices' start times.
-// The protocol's floor (the first packet filled, then the playout's wait for a second one) is 2 x sampleDuration;
-// what our code adds is the rest, and the goal is at most 20 ms of it.
+// The protocol's floor (the first packet filled, then the playout's wait for a second one) is 2 x sampleDuration,
+// timed from when the capture handed the onset's sample over; what our code adds is the rest, and the goal is at
+// most 20 ms of it. A median below its floor fails the run (exit code 1): the floor or the timing is then wrong.
 // Then the Mumble path (see MumblePath), beside it; the last line is the largest ratio of both paths.
 // --smoke: two bursts, so the test run checks that the program still works.
 if (args is ["--mumble-role", ..]) return Tools.Benchmarks.VoiceLatencyBench.MumblePath.RunRole(args);
@@ -22,6 +23,9 @@ try
     SdlRuntime.SetHint(SdlHints.AudioDriver, "disk");
     // The input file is read in the capture device's own rate, mono (the requested channel count).
     var Rate = Platform.Engine.Audio.Microphone.DefaultDeviceRate() ?? throw new InvalidOperationException("no audio");
+    // The disk driver waits whole milliseconds per device buffer; a buffer of exactly 10 ms keeps both files on real
+    // time (its default buffer, about 23 ms waited as 23, ran the files 1 % fast and drifted the figures apart).
+    if (Rate % 100 == 0) SdlRuntime.SetHint(SdlHints.AudioDeviceSampleFrames, (Rate / 100).ToString(System.Globalization.CultureInfo.InvariantCulture));
     var input = Path.Combine(dir, "mouth.raw");
     var output = Path.Combine(dir, "ear.raw");
     SdlRuntime.SetHint(SdlHints.AudioDiskInputFile, input);
@@ -58,26 +62,57 @@ try
     for (var i = 0; i < played.Length; i++) played[i] = BinaryPrimitives.ReadSingleLittleEndian(ear.AsSpan(i * 4 * channels));
     var heard = Onsets(played, client.OutputRate);
 
+    // The mouth time of an onset is when the capture handed its sample to the program: the disk driver reads its
+    // file ahead of the clock the device start implies, so timing by the start put the mouth late.
+    var captures = client.Captures.ToArray();
+    var setting0 = client.Setting;
+    double HandedOver(int at)
+    {
+        var index = (long)Math.Ceiling(at * (double)client.CaptureRate / Rate);
+        foreach (var (samples, atMs) in captures)
+            if (samples > index) return atMs;
+        return double.NaN;
+    }
     var totals = new List<double>();
+    var readAhead = new List<double>();
     foreach (var at in onsets)
     {
-        var spoken = client.CaptureStartedMs + at * 1000.0 / Rate;
+        var spoken = HandedOver(at);
+        if (double.IsNaN(spoken)) continue;
+        readAhead.Add(client.CaptureStartedMs + at * 1000.0 / Rate - spoken);
         var first = heard.Select(h => client.OutputStartedMs + h * 1000.0 / client.OutputRate).Where(t => t > spoken).DefaultIfEmpty(double.NaN).First();
         if (!double.IsNaN(first) && first - spoken < 2000) totals.Add(first - spoken);
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+            Console.WriteLine($"  burst at {at * (double)client.CaptureRate / Rate % setting0.sampleFloatSize * 1000.0 / client.CaptureRate,6:F1} ms into its packet: {first - spoken:F1} ms");
     }
     if (totals.Count < bursts) throw new InvalidOperationException($"only {totals.Count} of {bursts} bursts were heard");
 
+    // What the protocol waits for, from the onset's sample: the rest of its packet to be captured, then the playout's
+    // wait for the next packet (or as long), then the onset's place in its packet: 2 x sampleDuration wherever the
+    // onset falls in its packet.
     var setting = client.Setting;
     var floor = 2 * setting.sampleDuration * 1000;
     var added = totals.Select(t => t - floor).ToList();
     Console.WriteLine($"voice latency ({(smoke ? "smoke" : "full")}): {bursts} talk spurts, {setting.frequency} Hz, {setting.framePerPacket} x {AudioSetting.OpusFrameDurationMs} ms frames");
     Console.WriteLine("path: Vantrel (capture, pump, Opus, UDP through the double, jitter buffer, mixer, output)");
-    Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms");
-    Console.WriteLine($"  floor:         {floor,7:F1} ms (2 x sampleDuration)");
+    Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms (from the capture's hand-over of the onset)");
+    Console.WriteLine($"  capture:       the disk driver handed samples over {Percentile(readAhead, 50),7:F1} ms (median) before the device clock's time for them");
+    Console.WriteLine($"  floor:         {floor,7:F1} ms (2 x sampleDuration: the packet's rest, then the wait for the next)");
     Console.WriteLine($"  our code adds: median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms (goal {GoalMs} ms)");
     Console.WriteLine($"  ratio:         added / {GoalMs} ms {Math.Max(0, Percentile(added, 50)) / GoalMs:F2}");
     var ratio = Math.Max(0, Percentile(added, 50)) / GoalMs;
-    if (Tools.Benchmarks.VoiceLatencyBench.MumblePath.Measure(smoke, Percentile) is { } mumble) ratio = Math.Max(ratio, mumble);
+    var belowFloor = Percentile(totals, 50) < floor;
+    if (belowFloor) Console.WriteLine("  FAILED: the median is below the floor, so the floor or the timing is mismeasured");
+    if (Tools.Benchmarks.VoiceLatencyBench.MumblePath.Measure(smoke, Percentile) is { } mumble)
+    {
+        if (double.IsPositiveInfinity(mumble)) belowFloor = true;
+        else ratio = Math.Max(ratio, mumble);
+    }
+    if (belowFloor)
+    {
+        Console.WriteLine("ratio: n/a (a figure below its floor)");
+        return 1;
+    }
     Console.WriteLine($"ratio: {ratio:F2}");
     return 0;
 }
