@@ -64,6 +64,11 @@ public sealed class VoiceClient
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<(long Samples, double AtMs)> captured = new();
 
+    /// <summary>When the output had mixed each running total of seconds, in order (monotonic ms).</summary>
+    public IReadOnlyCollection<(double Seconds, double AtMs)> Mixes => mixed;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(double Seconds, double AtMs)> mixed = new();
+
     public int OutputChannels { get; private set; }
 
     public AudioSetting Setting { get; } = new(new AudioSettingFile());
@@ -85,6 +90,7 @@ public sealed class VoiceClient
         VantrelEngine.Attach(loop, new VantrelEngineOptions { Log = log });
         var output = AudioOutput.Open(AudioMixer.CreateDefault());
         OutputStartedMs = NowMs;
+        output.ChunkMixed = () => mixed.Enqueue((output.AudioTime, NowMs));
         (OutputRate, OutputChannels) = (output.SampleRate, output.Channels);
         var audio = AudioSystem.Install(world, output);
         Print($"output {(output.IsOpen ? "open" : "silent")} at {output.SampleRate} Hz, {output.Channels} channels");

@@ -43,6 +43,9 @@ public sealed unsafe class AudioOutput : IDisposable, IFrameListener
     /// <summary>Seconds of samples mixed (the audio clock).</summary>
     public double AudioTime => SoftwareMixer.MixedSeconds;
 
+    /// <summary>Raised on the audio thread after each chunk is mixed for the device (a tool's clock of when each sample left the mixer).</summary>
+    public Action? ChunkMixed { get; set; }
+
     /// <summary>Raised on the main thread (from the event pump) when an audio device is added, removed or changes format.</summary>
     public event Action? AudioDeviceChanged;
 
@@ -133,6 +136,7 @@ public sealed unsafe class AudioOutput : IDisposable, IFrameListener
                 var chunk = self._chunk.AsSpan(0, n);
                 self.SoftwareMixer.Mix(chunk);
                 fixed (float* p = chunk) SDL_PutAudioStreamData(stream, (IntPtr)p, n * sizeof(float));
+                self.ChunkMixed?.Invoke();
                 floats -= n;
             }
         }

@@ -12,10 +12,10 @@ using Tools.VantrelVoice;
 // timed from when the capture handed the onset's sample over; what our code adds is the rest, and the goal is at
 // most 20 ms of it. A median below its floor fails the run (exit code 1): the floor or the timing is then wrong.
 // Then the Mumble path (see MumblePath), beside it; the last line is the largest ratio of both paths.
-// --smoke: two bursts, so the test run checks that the program still works.
+// --smoke: three bursts, so the test run checks that the program still works.
 if (args is ["--mumble-role", ..]) return Tools.Benchmarks.VoiceLatencyBench.MumblePath.RunRole(args);
 var smoke = args.Contains("--smoke");
-var bursts = smoke ? 2 : 20;
+var bursts = smoke ? 3 : 20; // three, so one stray burst cannot move the median
 const double GoalMs = 20;
 var dir = Directory.CreateTempSubdirectory("voice-latency-").FullName;
 try
@@ -23,9 +23,6 @@ try
     SdlRuntime.SetHint(SdlHints.AudioDriver, "disk");
     // The input file is read in the capture device's own rate, mono (the requested channel count).
     var Rate = Platform.Engine.Audio.Microphone.DefaultDeviceRate() ?? throw new InvalidOperationException("no audio");
-    // The disk driver waits whole milliseconds per device buffer; a buffer of exactly 10 ms keeps both files on real
-    // time (its default buffer, about 23 ms waited as 23, ran the files 1 % fast and drifted the figures apart).
-    if (Rate % 100 == 0) SdlRuntime.SetHint(SdlHints.AudioDeviceSampleFrames, (Rate / 100).ToString(System.Globalization.CultureInfo.InvariantCulture));
     var input = Path.Combine(dir, "mouth.raw");
     var output = Path.Combine(dir, "ear.raw");
     SdlRuntime.SetHint(SdlHints.AudioDiskInputFile, input);
@@ -62,10 +59,19 @@ try
     for (var i = 0; i < played.Length; i++) played[i] = BinaryPrimitives.ReadSingleLittleEndian(ear.AsSpan(i * 4 * channels));
     var heard = Onsets(played, client.OutputRate);
 
-    // The mouth time of an onset is when the capture handed its sample to the program: the disk driver reads its
-    // file ahead of the clock the device start implies, so timing by the start put the mouth late.
+    // The mouth time of an onset is when the capture handed its sample to the program, the ear time when the mixer
+    // produced it: the disk driver waits whole milliseconds per device buffer, so its files do not keep real time and
+    // timing by the device starts drifted the figures apart by about 1 % of the run.
     var captures = client.Captures.ToArray();
-    var setting0 = client.Setting;
+    var mixes = client.Mixes.ToArray();
+    double Mixed(int sample)
+    {
+        var seconds = sample / (double)client.OutputRate;
+        foreach (var (done, atMs) in mixes)
+            if (done >= seconds) return atMs;
+        return double.NaN;
+    }
+    var setting = client.Setting;
     double HandedOver(int at)
     {
         var index = (long)Math.Ceiling(at * (double)client.CaptureRate / Rate);
@@ -80,23 +86,22 @@ try
         var spoken = HandedOver(at);
         if (double.IsNaN(spoken)) continue;
         readAhead.Add(client.CaptureStartedMs + at * 1000.0 / Rate - spoken);
-        var first = heard.Select(h => client.OutputStartedMs + h * 1000.0 / client.OutputRate).Where(t => t > spoken).DefaultIfEmpty(double.NaN).First();
+        var first = heard.Select(Mixed).Where(t => t > spoken).DefaultIfEmpty(double.NaN).First();
         if (!double.IsNaN(first) && first - spoken < 2000) totals.Add(first - spoken);
         if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
-            Console.WriteLine($"  burst at {at * (double)client.CaptureRate / Rate % setting0.sampleFloatSize * 1000.0 / client.CaptureRate,6:F1} ms into its packet: {first - spoken:F1} ms");
+            Console.WriteLine($"  burst at {at * (double)client.CaptureRate / Rate % setting.sampleFloatSize * 1000.0 / client.CaptureRate,6:F1} ms into its packet: {first - spoken:F1} ms");
     }
     if (totals.Count < bursts) throw new InvalidOperationException($"only {totals.Count} of {bursts} bursts were heard");
 
     // What the protocol waits for, from the onset's sample: the rest of its packet to be captured, then the playout's
     // wait for the next packet (or as long), then the onset's place in its packet: 2 x sampleDuration wherever the
     // onset falls in its packet.
-    var setting = client.Setting;
     var floor = 2 * setting.sampleDuration * 1000;
     var added = totals.Select(t => t - floor).ToList();
     Console.WriteLine($"voice latency ({(smoke ? "smoke" : "full")}): {bursts} talk spurts, {setting.frequency} Hz, {setting.framePerPacket} x {AudioSetting.OpusFrameDurationMs} ms frames");
     Console.WriteLine("path: Vantrel (capture, pump, Opus, UDP through the double, jitter buffer, mixer, output)");
-    Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms (from the capture's hand-over of the onset)");
-    Console.WriteLine($"  capture:       the disk driver handed samples over {Percentile(readAhead, 50),7:F1} ms (median) before the device clock's time for them");
+    Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms (the onset's capture hand-over to its mixing)");
+    Console.WriteLine($"  capture:       the disk driver handed samples over {-Percentile(readAhead, 50),7:F1} ms (median) after the device start's clock");
     Console.WriteLine($"  floor:         {floor,7:F1} ms (2 x sampleDuration: the packet's rest, then the wait for the next)");
     Console.WriteLine($"  our code adds: median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms (goal {GoalMs} ms)");
     Console.WriteLine($"  ratio:         added / {GoalMs} ms {Math.Max(0, Percentile(added, 50)) / GoalMs:F2}");
