@@ -55,6 +55,7 @@ public sealed class ActiveTargetManager : NetworkBehaviour
 
     private readonly Dictionary<ulong, (ulong Follower, string? Target)> pairs = [];
     private readonly Dictionary<uint, FriendCheck> _checks = [];
+    private readonly Dictionary<ulong, uint> _checkOf = [];
     private readonly Rpc<PackedClientId, string?> _add;
     private readonly Rpc<PackedClientId, string?> _remove;
     private readonly Rpc _removeLast;
@@ -123,6 +124,7 @@ public sealed class ActiveTargetManager : NetworkBehaviour
         _friendWatch = null;
         pairs.Clear();
         _checks.Clear();
+        _checkOf.Clear();
     }
 
     public void SetCompassIsFindingFriend(bool value) => compassIsFindingFriend = value;
@@ -167,7 +169,14 @@ public sealed class ActiveTargetManager : NetworkBehaviour
             Refused(sender, target, "the follower has no user id yet");
             return;
         }
+        // One question in flight per finder: a finder repeating its call does not repeat the question to the friend.
+        if (_checkOf.TryGetValue(sender, out var asked) && _checks.TryGetValue(asked, out var open))
+        {
+            if (open.Asked == followed.NetworkId && open.Target == target) return;
+            _checks.Remove(asked);
+        }
         var id = ++_nextCheck;
+        _checkOf[sender] = id;
         _checks[id] = new FriendCheck(sender, followed.NetworkId, target, followerUserId);
         _askFriend.Invoke(id, followerUserId, RpcTargets.Single(followed.NetworkId));
         _ = ExpireAsync(id);
@@ -176,7 +185,9 @@ public sealed class ActiveTargetManager : NetworkBehaviour
     private async Task ExpireAsync(uint id)
     {
         await World.Loop.Delay(FriendCheckSeconds, TimeKind.Unscaled);
-        if (_checks.Remove(id, out var check)) Refused(check.Finder, check.Target, "no answer from the followed player");
+        if (!_checks.Remove(id, out var check)) return;
+        _checkOf.Remove(check.Finder);
+        Refused(check.Finder, check.Target, "no answer from the followed player");
     }
 
     private void OnAnswer(uint id, bool isFriend, ulong sender)
@@ -184,6 +195,7 @@ public sealed class ActiveTargetManager : NetworkBehaviour
         // Only the asked client answers, once; a late answer finds nothing.
         if (!_checks.TryGetValue(id, out var check) || check.Asked != sender) return;
         _checks.Remove(id);
+        _checkOf.Remove(check.Finder);
         if (!isFriend)
         {
             Refused(check.Finder, check.Target, "not a friend of the followed player");
@@ -226,6 +238,7 @@ public sealed class ActiveTargetManager : NetworkBehaviour
     {
         pairs.Remove(clientId);
         _refusalLogs.Forget(clientId);
+        if (_checkOf.Remove(clientId, out var check)) _checks.Remove(check);
         if (NetworkManager is not { } manager) return;
         foreach (var client in manager.ConnectedClients.Values)
             client.PlayerObject?.GetComponent<VisibleNetworkObject>()?.RemoveFromFollowers(clientId);
