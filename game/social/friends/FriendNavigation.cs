@@ -71,8 +71,8 @@ public sealed class ActiveTargetManager : NetworkBehaviour
     private HashSet<string> _knownFriends = new(StringComparer.Ordinal);
     private uint _nextCheck;
 
-    /// <summary>A question to a followed player's client: the finder, that client, the target's name and the follower's user id.</summary>
-    private readonly record struct FriendCheck(ulong Finder, ulong Asked, string Target, string FollowerUserId);
+    /// <summary>A question to a followed player's client: the finder, that client and the target's name.</summary>
+    private readonly record struct FriendCheck(ulong Finder, ulong Asked, string Target);
 
     public ActiveTargetManager()
     {
@@ -177,14 +177,15 @@ public sealed class ActiveTargetManager : NetworkBehaviour
         }
         var id = ++_nextCheck;
         _checkOf[sender] = id;
-        _checks[id] = new FriendCheck(sender, followed.NetworkId, target, followerUserId);
+        _checks[id] = new FriendCheck(sender, followed.NetworkId, target);
         _askFriend.Invoke(id, followerUserId, RpcTargets.Single(followed.NetworkId));
         _ = ExpireAsync(id);
     }
 
     private async Task ExpireAsync(uint id)
     {
-        await World.Loop.Delay(FriendCheckSeconds, TimeKind.Unscaled);
+        if (World is not { } world) return;
+        await world.Loop.Delay(FriendCheckSeconds, TimeKind.Unscaled);
         if (!_checks.Remove(id, out var check)) return;
         _checkOf.Remove(check.Finder);
         Refused(check.Finder, check.Target, "no answer from the followed player");
