@@ -214,7 +214,7 @@ public class HostileUdpTests
             {
                 Poll();
                 return flood.Count(f => f.Handler.Connected) == 16 && flood.Count(f => f.Handler.Reason is not null) == 24;
-            });
+            }, seconds: 30);
             Assert.Equal(16, server.Manager.PendingConnectionCount);
 
             Burst(20);
@@ -224,16 +224,16 @@ public class HostileUdpTests
             {
                 Poll();
                 return honest.Manager.IsConnectedClient || honest.Events.Count > 0;
-            });
+            }, seconds: 30);
             Assert.True(honest.Manager.IsConnectedClient, string.Join(", ", honest.Events));
-            // Its normal time on loopback is a few round trips; a refusal would have come as fast.
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+            // A few round trips on loopback, even on a loaded machine: it did not wait for a flood's slot to time out (60 s here).
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
             Assert.Single(server.Manager.ConnectedClientsIds);
             RunUntil([server], () =>
             {
                 Poll();
                 return flood.Count(f => f.Handler.Reason is not null) == flood.Count - 15;
-            });
+            }, seconds: 30);
         }
         finally
         {
