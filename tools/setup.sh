@@ -43,7 +43,9 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   [ $made_policy -eq 1 ] && $sudo rm -f "$policy"
   # Installs may still have started them on some images.
-  for s in "${ours[@]}"; do $sudo service "$s" stop >/dev/null 2>&1 || true; done
+  for s in "${ours[@]}"; do
+    if $sudo service "$s" status >/dev/null 2>&1; then $sudo service "$s" stop >/dev/null 2>&1 || true; fi
+  done
   changed=1
 fi
 

@@ -45,8 +45,17 @@ public sealed class ProgramProcess : IDisposable
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        try
+        {
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+        catch
+        {
+            // No one holds this instance yet to dispose it.
+            Dispose();
+            throw;
+        }
     }
 
     public string Name { get; }

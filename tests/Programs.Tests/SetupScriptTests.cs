@@ -14,14 +14,15 @@ public sealed class SetupScriptTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]
-    // missing packages, services running before the install, services the script may stop
-    [InlineData("mumble-server rabbitmq-server", "", "rabbitmq-server mumble-server")]
-    [InlineData("mumble-server", "rabbitmq-server", "mumble-server")]
-    [InlineData("rabbitmq-server", "rabbitmq-server", "")]
-    [InlineData("sqlite3", "", "")]
-    public void Only_services_the_install_brought_are_stopped_and_never_by_process_name(string missing, string running, string stopped)
+    // missing packages, services running before the install, services the install starts, services the script stops
+    [InlineData("mumble-server rabbitmq-server", "", "mumble-server rabbitmq-server", "rabbitmq-server mumble-server")]
+    [InlineData("mumble-server rabbitmq-server", "", "", "")]
+    [InlineData("mumble-server", "rabbitmq-server", "mumble-server", "mumble-server")]
+    [InlineData("rabbitmq-server", "rabbitmq-server", "rabbitmq-server", "")]
+    [InlineData("sqlite3", "mumble-server", "", "")]
+    public void Only_services_the_install_started_are_stopped_and_never_by_process_name(string missing, string running, string started, string stopped)
     {
-        var log = Run(missing, running);
+        var log = Run(missing, running, started);
         Assert.DoesNotContain(log, l => l.StartsWith("pkill", StringComparison.Ordinal) || l.StartsWith("killall", StringComparison.Ordinal));
         var stops = log.Where(l => l.StartsWith("service ", StringComparison.Ordinal) && l.EndsWith(" stop", StringComparison.Ordinal))
             .Select(l => l.Split(' ')[1]).ToList();
@@ -29,7 +30,7 @@ public sealed class SetupScriptTests : IDisposable
         Assert.Contains(log, l => l.StartsWith("apt-get install", StringComparison.Ordinal));
     }
 
-    private List<string> Run(string missing, string running)
+    private List<string> Run(string missing, string running, string started)
     {
         var bin = Path.Combine(_dir, "bin");
         var tools = Path.Combine(_dir, "tools");
@@ -48,9 +49,10 @@ public sealed class SetupScriptTests : IDisposable
         Fake("npm", "exit 0");
         Fake("node", "echo '[]'");
         Fake("dpkg-query", "case \" $FAKE_MISSING \" in *\" $3 \"*) exit 1 ;; esac; printf 'install ok installed'");
-        Fake("apt-get", "exit 0");
+        Fake("apt-get", "[ \"$1\" = install ] && touch \"$FAKE_LOG.installed\"; exit 0");
         Fake("sudo", "exec \"$@\"");
-        Fake("service", "[ \"$2\" = status ] || exit 0; case \" $FAKE_RUNNING \" in *\" $1 \"*) exit 0 ;; esac; exit 3");
+        Fake("service", "[ \"$2\" = status ] || exit 0; case \" $FAKE_RUNNING \" in *\" $1 \"*) exit 0 ;; esac; "
+            + "[ -e \"$FAKE_LOG.installed\" ] && case \" $FAKE_STARTED \" in *\" $1 \"*) exit 0 ;; esac; exit 3");
         Fake("pkill", "exit 0");
         Fake("killall", "exit 0");
         // The policy file lives in a system folder: its writing and removal are only logged.
@@ -65,6 +67,7 @@ public sealed class SetupScriptTests : IDisposable
         info.Environment["FAKE_LOG"] = logFile;
         info.Environment["FAKE_MISSING"] = missing;
         info.Environment["FAKE_RUNNING"] = running;
+        info.Environment["FAKE_STARTED"] = started;
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
