@@ -71,8 +71,8 @@ public sealed class ActiveTargetManager : NetworkBehaviour
     private HashSet<string> _knownFriends = new(StringComparer.Ordinal);
     private uint _nextCheck;
 
-    /// <summary>A question to a followed player's client: the finder, that client and the target's name.</summary>
-    private readonly record struct FriendCheck(ulong Finder, ulong Asked, string Target);
+    /// <summary>A question to a followed player's client: the finder, that client, the target's name, and whether the finder has since given up.</summary>
+    private readonly record struct FriendCheck(ulong Finder, ulong Asked, string Target, bool Withdrawn = false);
 
     public ActiveTargetManager()
     {
@@ -172,7 +172,11 @@ public sealed class ActiveTargetManager : NetworkBehaviour
         // One question in flight per finder: a finder repeating its call does not repeat the question to the friend.
         if (_checkOf.TryGetValue(sender, out var asked) && _checks.TryGetValue(asked, out var open))
         {
-            if (open.Asked == followed.NetworkId && open.Target == target) return;
+            if (open.Asked == followed.NetworkId && open.Target == target)
+            {
+                if (open.Withdrawn) _checks[asked] = open with { Withdrawn = false };
+                return;
+            }
             _checks.Remove(asked);
         }
         var id = ++_nextCheck;
@@ -202,8 +206,8 @@ public sealed class ActiveTargetManager : NetworkBehaviour
             Refused(check.Finder, check.Target, "not a friend of the followed player");
             return;
         }
-        // The finder may have moved on, or the target left, while the answer travelled.
-        if (!pairs.TryGetValue(check.Finder, out var pair) || pair.Target != check.Target) return;
+        // The finder may have given up or moved on, or the target left, while the answer travelled.
+        if (check.Withdrawn || !pairs.TryGetValue(check.Finder, out var pair) || pair.Target != check.Target) return;
         if (_players is null || !_players.TryGetByUserName(check.Target, out var followed) || followed.NetworkId != check.Asked) return;
         followed.NetworkObject?.GetComponent<VisibleNetworkObject>()?.AddToFollowers(check.Finder);
     }
@@ -226,6 +230,9 @@ public sealed class ActiveTargetManager : NetworkBehaviour
     private void OnRemove(ulong follower, string? target, ulong sender)
     {
         if (follower != sender) return;
+        // A finder that gave up before the friend answered is not followed on a late yes.
+        if (_checkOf.TryGetValue(sender, out var asked) && _checks.TryGetValue(asked, out var open) && open.Target == target)
+            _checks[asked] = open with { Withdrawn = true };
         Visibility(target)?.RemoveFromFollowers(follower);
     }
 

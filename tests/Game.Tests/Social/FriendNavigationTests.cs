@@ -281,6 +281,23 @@ public sealed class FriendNavigationTests : IDisposable
         Assert.False(Sees(_a, _b));
     }
 
+    [Fact]
+    public void A_yes_that_comes_after_the_finder_gave_up_adds_no_follow()
+    {
+        var gate = new TaskCompletionSource<(bool Ok, List<Friends.Data>? List)>();
+        _clients[_b].Friends.ListGate = gate;
+        var b = FriendOfA(_b);
+        Find(_a, b);
+        // The finder saw no avatar after its wait and ended its follow; then B's list says yes.
+        _rig.StepSeconds(FindingFriend.LookUpDelaySeconds + 0.3);
+        Assert.False(_clients[_a].Targets.compassIsFindingFriend);
+        gate.SetResult((true, [new Friends.Data { friendID = "ua" }]));
+        _rig.StepSeconds(ActiveTargetManager.FriendCheckSeconds);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_a, _b));
+        Assert.Empty(Refusals);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
