@@ -32,14 +32,20 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ ! -e "$policy" ]; then
     printf '#!/bin/sh\nexit 101\n' | $sudo tee "$policy" >/dev/null && $sudo chmod +x "$policy" && made_policy=1
   fi
+  # Only a service that this install brings and that was not running before is ours to stop: a server the user runs
+  # already (their own RabbitMQ or Mumble) is left alone, and nothing is stopped by process name.
+  ours=()
+  for s in rabbitmq-server mumble-server; do
+    case " ${missing[*]} " in *" $s "*) ;; *) continue ;; esac
+    $sudo service "$s" status >/dev/null 2>&1 || ours+=("$s")
+  done
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   [ $made_policy -eq 1 ] && $sudo rm -f "$policy"
   # Installs may still have started them on some images.
-  for s in rabbitmq-server mumble-server; do $sudo service "$s" stop >/dev/null 2>&1 || true; done
-  $sudo pkill -f beam.smp >/dev/null 2>&1 || true
-  $sudo pkill -x epmd >/dev/null 2>&1 || true
-  $sudo pkill -x murmurd >/dev/null 2>&1 || true
+  for s in "${ours[@]}"; do
+    if $sudo service "$s" status >/dev/null 2>&1; then $sudo service "$s" stop >/dev/null 2>&1 || true; fi
+  done
   changed=1
 fi
 

@@ -96,6 +96,7 @@ public sealed class AutomationAbsenceTests
         info.Environment["PARK_DATA_DIR"] = data;
         info.Environment["PARK_AUTOMATION_PORT"] = agentPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["PARK_AUTOMATION_TOKEN"] = "not-for-a-server";
+        Repo.WatchParent(info);
         var lines = new ConcurrentQueue<string>();
         using var server = Process.Start(info)!;
         try

@@ -32,6 +32,13 @@ public static class Repo
         return port;
     }
 
+    /// <summary>Has a .NET program end by itself once this test process is gone (the start-up hook built next to the tests).</summary>
+    public static void WatchParent(ProcessStartInfo info)
+    {
+        info.Environment["DOTNET_STARTUP_HOOKS"] = Path.Combine(AppContext.BaseDirectory, "ParentWatch.dll");
+        info.Environment["PARK_PARENT_PID"] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Runs a program to its end and returns its exit code and its output.</summary>
     public static (int Code, string Output) Run(string file, IEnumerable<string> args, TimeSpan limit, string? workingDirectory = null)
     {
@@ -95,6 +102,7 @@ public sealed class ClientProcess : IDisposable
         info.Environment["PARK_AUTOMATION_TOKEN"] = Token;
         if (contentHostUrl != null) info.Environment["CONTENT_HOST_URL"] = contentHostUrl;
         else info.Environment.Remove("CONTENT_HOST_URL");
+        Repo.WatchParent(info);
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };

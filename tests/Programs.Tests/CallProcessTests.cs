@@ -11,36 +11,51 @@ namespace Programs.Tests;
 /// </summary>
 public sealed partial class CallCity : IDisposable
 {
-    public CallCity()
+    public CallCity() : this(null) { }
+
+    /// <summary>
+    /// xunit does not dispose a fixture whose constructor threw: what a failed set-up started is stopped here.
+    /// <paramref name="afterStart"/> runs once both clients are up (a set-up step that fails, for the test of that).
+    /// </summary>
+    internal CallCity(Action<CityRun>? afterStart)
     {
         Run = new CityRun("calls", "city-token-calls", "calls-driver");
-        Run.Stub.Store<ProfileStore>().RegisteredByDefault = true;
-        Run.StartRealtime();
-        Run.StartVoiceDouble();
-        var port = Run.StartServer();
-        A = Run.StartClient("caller-a", port).Driver;
-        B = Run.StartClient("callee-b", port).Driver;
-        string Id(AutomationClient view)
+        try
         {
-            string? id = null;
-            view.WaitUntil(() => (id = (string?)view.Call("GetAccount")!["id"]) is { Length: > 0 }, "the account", seconds: 60);
-            return id!;
-        }
-        (AId, BId) = (Id(A), Id(B));
-        var friends = Run.Stub.Store<FriendshipStore>();
-        friends.MakeFriends(AId, BId);
-        friends.SetPresence(AId, true, null);
-        friends.SetPresence(BId, true, null);
-        Chat = Run.Stub.Store<ChatStore>().Open(AId, BId);
-        foreach (var (view, peer) in new[] { (A, BId), (B, AId) })
-            view.WaitUntil(() =>
+            Run.Stub.Store<ProfileStore>().RegisteredByDefault = true;
+            Run.StartRealtime();
+            Run.StartVoiceDouble();
+            var port = Run.StartServer();
+            A = Run.StartClient("caller-a", port).Driver;
+            B = Run.StartClient("callee-b", port).Driver;
+            afterStart?.Invoke(Run);
+            string Id(AutomationClient view)
             {
-                Assert.True((bool)view.Call("RefreshCallPeers")!);
-                var s = Status(view, peer);
-                if (s.Peer && s.Online) return true;
-                Thread.Sleep(1000); // a fetch in flight: ask again later
-                return false;
-            }, "the friend and the conversation", seconds: 90);
+                string? id = null;
+                view.WaitUntil(() => (id = (string?)view.Call("GetAccount")!["id"]) is { Length: > 0 }, "the account", seconds: 60);
+                return id!;
+            }
+            (AId, BId) = (Id(A), Id(B));
+            var friends = Run.Stub.Store<FriendshipStore>();
+            friends.MakeFriends(AId, BId);
+            friends.SetPresence(AId, true, null);
+            friends.SetPresence(BId, true, null);
+            Chat = Run.Stub.Store<ChatStore>().Open(AId, BId);
+            foreach (var (view, peer) in new[] { (A, BId), (B, AId) })
+                view.WaitUntil(() =>
+                {
+                    Assert.True((bool)view.Call("RefreshCallPeers")!);
+                    var s = Status(view, peer);
+                    if (s.Peer && s.Online) return true;
+                    Thread.Sleep(1000); // a fetch in flight: ask again later
+                    return false;
+                }, "the friend and the conversation", seconds: 90);
+        }
+        catch
+        {
+            Run.Dispose();
+            throw;
+        }
     }
 
     public CityRun Run { get; }

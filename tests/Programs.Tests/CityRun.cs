@@ -24,8 +24,18 @@ public sealed class CityRun : IDisposable
         _cityToken = cityToken;
         _driverToken = driverToken;
         Data = Directory.CreateTempSubdirectory("park-" + name + "-").FullName;
+        try { Configure(changeNotes); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Configure(bool changeNotes)
+    {
         Stub.UseAllModules();
-        Stub.Store<CityStore>().ServerToken = cityToken;
+        Stub.Store<CityStore>().ServerToken = _cityToken;
         if (!changeNotes) Stub.Store<ChangelogStore>().DataJson = null;
         // The billboards' and the shop's pictures from this run's own content host, not the fixed port of a local run.
         Stub.Store<RemoteConfigStore>().UseContentHost(Content.BaseUrl);

@@ -20,8 +20,14 @@ public sealed class PrivateChatProcessTests : IDisposable
     public PrivateChatProcessTests()
     {
         _city.Stub.Store<ProfileStore>().RegisteredByDefault = true;
-        // The stub pushes friendship and chat events as the backend does.
-        _city.StartRealtime();
+        // The stub pushes friendship and chat events as the backend does; xunit disposes no test class whose
+        // constructor threw, so what it started is stopped here.
+        try { _city.StartRealtime(); }
+        catch
+        {
+            _city.Dispose();
+            throw;
+        }
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class ProgramProcess : IDisposable
         foreach (var key in new[] { "API_TOKEN", "API_TOKEN_FILE", "SERVER_MODE", "BASE_URL", "SHUTDOWN_PERIOD", "AGONES_SDK_HTTP_PORT",
                      "RMQ_HOST", "RMQ_PORT", "RMQ_USERNAME", "RMQ_PASSWORD", "RMQ_VHOST" })
             info.Environment.Remove(key);
+        // The program ends by itself once this test process is gone, however it goes.
+        info.Environment["DOTNET_STARTUP_HOOKS"] = ParentWatchHook;
+        info.Environment[ParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         // A program that crashes natively leaves a crash report, which a failure then quotes.
@@ -42,11 +45,26 @@ public sealed class ProgramProcess : IDisposable
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        try
+        {
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+        catch
+        {
+            // No one holds this instance yet to dispose it.
+            Dispose();
+            throw;
+        }
     }
 
     public string Name { get; }
+
+    /// <summary>The variable naming the process whose end ends the program (this test process unless a test names another).</summary>
+    public const string ParentVariable = "PARK_PARENT_PID";
+
+    /// <summary>The start-up hook that watches it, built next to the tests.</summary>
+    public static string ParentWatchHook { get; } = Path.Combine(AppContext.BaseDirectory, "ParentWatch.dll");
 
     /// <summary>Where the programs' crash dumps and reports go.</summary>
     public static string CrashFolder { get; } = Path.Combine(Path.GetTempPath(), "park-program-crashes");

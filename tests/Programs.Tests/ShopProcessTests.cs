@@ -14,7 +14,16 @@ public sealed class ShopProcessTests : IDisposable
 
     private readonly CityRun _city = new("shop", Token, DriverToken, changeNotes: true);
 
-    public ShopProcessTests() => _city.StartRealtime();
+    // xunit disposes no test class whose constructor threw: what it started is stopped here.
+    public ShopProcessTests()
+    {
+        try { _city.StartRealtime(); }
+        catch
+        {
+            _city.Dispose();
+            throw;
+        }
+    }
 
     [Fact]
     public void A_subscriber_is_seen_with_its_package_and_its_wallet_follows_the_push()

@@ -35,8 +35,8 @@ public sealed class VisibleNetworkObject : NetworkBehaviour
     }
 
     /// <summary>
-    /// Server only. The caller (friend navigation) checks that the follower id is the calling client's own and that
-    /// the avatar is in this city; the server has no source of friendships, so no friendship is checked.
+    /// Server only. The caller (friend navigation) checks that the follower id is the calling client's own, that the
+    /// avatar is in this city and that the followed player's client counts the follower among its friends.
     /// </summary>
     public void AddToFollowers(ulong clientId)
     {

@@ -53,6 +53,7 @@ public sealed class FriendRequest : Behaviour
     [InjectOptional] public IOnboardingRepository? onboardingRepository;
     [InjectOptional] public FriendGuidanceEventHelper? friendGuidance;
     [InjectOptional] public OnboardingTargetRegistry? targetRegistry;
+    [InjectOptional] public TimeProvider? time;
 
     /// <summary>Told after a reject the backend refused, so the page can put the request back.</summary>
     public Action? OnRejectFailed { get; set; }
@@ -99,18 +100,18 @@ public sealed class FriendRequest : Behaviour
         _opened ??= signalBus?.Subscribe<NotificationSignals.FriendRequestsPanelOpened>(() => toolTip?.ShowIfNecessary(_showToolTip));
         if (displayName is not null) displayName.Text = data.displayName ?? "";
         if (username is not null) username.Text = data.username ?? "";
-        if (createdDateText is not null) createdDateText.Text = CreatedText(data.createdTime);
+        if (createdDateText is not null) createdDateText.Text = CreatedText(data.createdTime, (time ?? TimeProvider.System).LocalTimeZone);
         if (statusText is not null) statusText.Text = StatusFor(data.status);
         _ = FriendPictures.Show(this, profilePicture, assetFinder, data.profilePicture);
     }
 
-    /// <summary>"از " and the Solar Hijri month and year; nothing for an empty or unreadable stamp.</summary>
-    public static string CreatedText(string? createdAt)
+    /// <summary>"از " and the Solar Hijri month and year of the stamp in the device's zone; nothing for an empty or unreadable stamp.</summary>
+    public static string CreatedText(string? createdAt, TimeZoneInfo zone)
     {
         if (string.IsNullOrEmpty(createdAt) || !DateTime.TryParse(createdAt, CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stamp))
             return "";
-        var local = DateTime.SpecifyKind(stamp, DateTimeKind.Utc) + Game.Core.Tools.DateTimeExtensions.IranOffset;
+        var local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(stamp, DateTimeKind.Utc), zone);
         return "از " + PersianMonths[Persian.GetMonth(local) - 1] + " " + Persian.GetYear(local).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -44,7 +44,7 @@ public static class Friends
 
         [JsonProperty("skin")] public string? profilePicture { get; set; }
 
-        /// <summary>The location id; the bits of a signed id (-2 is a friend's house), read by <see cref="SignedLocationConverter"/>.</summary>
+        /// <summary>The location id; the record's 32 bits, signed (-2 is a friend's house) or not, read by <see cref="SignedLocationConverter"/>.</summary>
         [JsonProperty("location")]
         [JsonConverter(typeof(SignedLocationConverter))]
         public uint locationId
@@ -95,29 +95,54 @@ public static class Friends
     }
 
     /// <summary>
-    /// Reads "location" as a signed 32-bit integer kept in the unsigned field's bits, so -2 reads back as -2 where the
-    /// rows read it signed. Null, a value outside the signed range or a non-number reads as 0 and is logged: one odd
+    /// Reads "location" in the record's 32 bits: a signed id (-2 is a friend's house) or an unsigned one up to
+    /// <see cref="uint.MaxValue"/>, both kept as the field's bits. A value wider than 32 bits or a non-number is refused:
+    /// it reads as <see cref="UnknownLocationId"/> (no city, so never a wrong one) and is logged. Null reads as 0. One odd
     /// record never fails a whole list.
     /// </summary>
     public sealed class SignedLocationConverter : JsonConverter<uint>
     {
+        /// <summary>The bits of -1: a location the resolver names "unknown".</summary>
+        public const uint UnknownLocationId = uint.MaxValue;
+
         public override uint ReadJson(JsonReader reader, Type objectType, uint existingValue, bool hasExistingValue, JsonSerializer serializer)
         {
+            string shown;
             switch (reader.TokenType)
             {
                 case JsonToken.Null:
                     return 0;
                 case JsonToken.Integer when reader.Value is not null:
+                    if (reader.Value is System.Numerics.BigInteger big)
+                    {
+                        shown = big.ToString(CultureInfo.InvariantCulture);
+                        break;
+                    }
                     var value = Convert.ToDecimal(reader.Value, CultureInfo.InvariantCulture);
-                    if (value is >= int.MinValue and <= int.MaxValue) return unchecked((uint)(int)value);
+                    if (Bits(value) is { } bits) return bits;
+                    shown = value.ToString(CultureInfo.InvariantCulture);
                     break;
-                case JsonToken.String when int.TryParse((string?)reader.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed):
-                    return unchecked((uint)parsed);
+                case JsonToken.String:
+                    var text = (string?)reader.Value ?? "";
+                    if (decimal.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) && Bits(parsed) is { } parsedBits)
+                        return parsedBits;
+                    shown = "a text of " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters";
+                    break;
+                default:
+                    shown = "a " + reader.TokenType.ToString().ToLowerInvariant();
+                    if (reader.TokenType is JsonToken.StartObject or JsonToken.StartArray) reader.Skip();
+                    break;
             }
-            if (reader.TokenType is JsonToken.StartObject or JsonToken.StartArray) reader.Skip();
-            Logger.Log("[Friends] a location outside the signed 32-bit range reads as 0");
-            return 0;
+            Logger.Log($"[Friends] refused a friend's location of {shown}: not a 32-bit id; the friend's place reads as unknown");
+            return UnknownLocationId;
         }
+
+        private static uint? Bits(decimal value) => decimal.Truncate(value) != value ? null : value switch
+        {
+            >= int.MinValue and < 0 => unchecked((uint)(int)value),
+            >= 0 and <= uint.MaxValue => (uint)value,
+            _ => null,
+        };
 
         public override void WriteJson(JsonWriter writer, uint value, JsonSerializer serializer) => writer.WriteValue(unchecked((int)value));
     }

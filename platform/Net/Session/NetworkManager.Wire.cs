@@ -341,7 +341,8 @@ public sealed partial class NetworkManager
     {
         if (IsServer)
         {
-            if (_pending.Count >= NetworkConfig.MaxPendingConnections)
+            var address = _transport.GetRemoteAddress(transportId);
+            if (_pending.Count >= NetworkConfig.MaxPendingConnections && !FreePendingSlotFor(address))
             {
                 _transport.DisconnectRemoteClient(transportId, "server is busy");
                 return;
@@ -350,7 +351,7 @@ public sealed partial class NetworkManager
             {
                 StartedAt = _loop.Clock.RealtimeSinceStartup,
                 UnreliableLimit = UnreliableLimitOf(transportId),
-                Address = _transport.GetRemoteAddress(transportId),
+                Address = address,
             };
             _byTransport[transportId] = connection;
             _byClient[connection.ClientId] = connection;
@@ -664,6 +665,37 @@ public sealed partial class NetworkManager
         {
             return Task.FromException<ConnectionApprovalResponse>(error);
         }
+    }
+
+    /// <summary>
+    /// With every pending slot taken, the source address holding the most gives up its oldest to a newcomer that would
+    /// then still hold fewer: one address flooding silent connections cannot keep others out, while many players behind
+    /// one address (a carrier's NAT) share the slots with the rest. Whether a slot was freed.
+    /// </summary>
+    private bool FreePendingSlotFor(string? address)
+    {
+        var counts = _pendingPerAddress;
+        counts.Clear();
+        string? top = null;
+        var topCount = 0;
+        foreach (var pending in _pending)
+        {
+            var key = pending.Address ?? "";
+            var count = counts.GetValueOrDefault(key) + 1;
+            counts[key] = count;
+            if (count > topCount) (top, topCount) = (key, count);
+        }
+        var own = counts.GetValueOrDefault(address ?? "");
+        counts.Clear();
+        if (top is null || topCount <= own + 1) return false;
+        foreach (var oldest in _pending)
+        {
+            if ((oldest.Address ?? "") != top) continue;
+            oldest.ApprovalCancel?.Cancel();
+            Refuse(oldest, "server is busy", "its address held the most pending connections");
+            return true;
+        }
+        return false;
     }
 
     private void CheckPending()

@@ -79,6 +79,8 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
     private readonly Dictionary<ulong, Connection> _byTransport = [];
     private readonly Dictionary<ulong, Connection> _byClient = [];
     private readonly List<Connection> _pending = [];
+    // Scratch for sharing the pending slots between source addresses.
+    private readonly Dictionary<string, int> _pendingPerAddress = new(StringComparer.Ordinal);
     private readonly List<Connection> _kicks = [];
     private RateLimiter<(ulong Client, string Kind)> _peerLogs = new(5, TimeSpan.FromSeconds(10));
     private RateLimiter<string> _refusalLogs = new(5, TimeSpan.FromSeconds(10));

@@ -19,6 +19,9 @@ public sealed record UdpTransportOptions
     /// <summary>Address a server binds; loopback unless the host opens it on purpose.</summary>
     public string ListenAddress { get; init; } = "127.0.0.1";
 
+    /// <summary>IPv4 address a client binds its socket to (the source its server sees); any when absent.</summary>
+    public string? ClientAddress { get; init; }
+
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(1);
@@ -169,7 +172,8 @@ public sealed class UdpTransport : INetworkTransport, INetEventListener
     public bool StartClient()
     {
         if (_isServer || _isClient) return false;
-        if (!(_options.FrameLoopIo ? _manager.StartInManualMode(0) : _manager.Start())) return false;
+        var bound = _options.ClientAddress is { } own ? IPAddress.Parse(own) : IPAddress.Any;
+        if (!(_options.FrameLoopIo ? _manager.StartInManualMode(bound, IPAddress.IPv6Any, 0) : _manager.Start(bound, IPAddress.IPv6Any, 0))) return false;
         _cookie = null;
         _challengeRounds = 0;
         _answerChallenge = false;

@@ -6,6 +6,7 @@ using Game.Net.Server.Visibility;
 using Game.Player;
 using Game.Progression.Onboarding;
 using Game.Social;
+using Game.Tests.Social.Phone;
 using Game.Tests.Net;
 using Game.Tests.Player;
 using Game.Tests.RemoteConfig;
@@ -19,8 +20,8 @@ using Tools.StubBackend;
 namespace Game.Tests.Social;
 
 /// <summary>
-/// A city server and four clients with the shipped avatar: A and B, and A and D, are friends on the stub; C is a
-/// stranger. Each peer has the city scene's friend-navigation object.
+/// A city server and four clients with the shipped avatar: A and B, and A and D, are friends on the stub and in each
+/// client's friend list; C is a stranger. Each peer has the city scene's friend-navigation object.
 /// </summary>
 public sealed class FriendNavigationTests : IDisposable
 {
@@ -42,7 +43,10 @@ public sealed class FriendNavigationTests : IDisposable
         public List<QuestNavigation.Signals.ActiveNavigation> Navigations { get; } = [];
         public List<string> Notices { get; } = [];
         public FakeLogger Log { get; init; } = null!;
+        public ScriptedFriends Friends { get; } = new();
     }
+
+    private readonly FakeLogger _serverLog;
 
     public FriendNavigationTests()
     {
@@ -55,6 +59,9 @@ public sealed class FriendNavigationTests : IDisposable
             _rig.ServerProfiles.Profiles[user] = Profile.Read<Profile>(_stub.Store<ProfileStore>().Get(user).ToString());
         _rig.Files.Add(ScenePath, """{"name": "City", "objects": [{"name": "Targets", "components": [{"type": "NetworkObject"}, {"type": "ActiveTargetManager"}]}]}""");
         _rig.Server.World.SceneManager.LoadScene(ScenePath);
+        var (serverLog, serverSink) = FakeLogger.Create();
+        _serverLog = serverSink;
+        ServerTargets.Construct(_rig.Server.Players, null, serverLog);
         _rig.Configure = (c, server) =>
         {
             if (server) return;
@@ -65,6 +72,8 @@ public sealed class FriendNavigationTests : IDisposable
         _b = Add("ub");
         _c = Add("uc");
         _d = Add("ud");
+        foreach (var (peer, friends) in new[] { (_a, new[] { "ub", "ud" }), (_b, ["ua"]), (_d, ["ua"]) })
+            _clients[peer].Friends.SetFriends([.. friends.Select(id => new Friends.Data { friendID = id })]);
         // B walks off, 100 units from A.
         _rig.Server.BaseOf(_b.Id)!.Transform.Position = new Vector3(100, 0, 0);
         _rig.StepSeconds(0.5);
@@ -101,6 +110,7 @@ public sealed class FriendNavigationTests : IDisposable
         (finder.activeTargetManager, finder.navigationArrow, finder.cityRepository, finder.playerRepository, finder.network, finder.log, finder.snackFactory) =
             (targets, new QuestNavigationArrow(triggers, peer.Signals), city, peer.Players, peer.Manager, log, snacks.Resolve<SnackWithText.Factory>());
         client = new Client { Targets = targets, Triggers = triggers, Finder = finder, City = city, Log = sink };
+        targets.Construct(peer.Players, client.Friends, log);
         peer.Signals!.Subscribe<QuestNavigation.Signals.ActiveNavigation>(n => client.Navigations.Add(n));
         _clients[peer] = client;
         return peer;
@@ -133,6 +143,10 @@ public sealed class FriendNavigationTests : IDisposable
     private bool Sees(PlayerRig.Peer viewer, PlayerRig.Peer other) => viewer.AvatarOf(other.Id) is not null;
 
     private VisibleNetworkObject ServerAvatar(PlayerRig.Peer p) => _rig.Server.BaseOf(p.Id)!.GetComponent<VisibleNetworkObject>()!;
+
+    private ActiveTargetManager ServerTargets => _rig.Server.World.FindObjectOfType<ActiveTargetManager>(includeInactive: true)!;
+
+    private List<string> Refusals => [.. _serverLog.Lines.Where(l => l.Contains("may not follow", StringComparison.Ordinal))];
 
     [Fact]
     public void A_finds_b_at_any_distance_and_cancelling_hides_b_again()
@@ -225,5 +239,84 @@ public sealed class FriendNavigationTests : IDisposable
         _rig.StepSeconds(0.6);
         Assert.Single(a.Notices);
         Assert.Contains(FindingFriend.OfflineLine, a.Log.Lines);
+    }
+
+    [Fact]
+    public void A_stranger_s_follow_is_refused_by_the_followed_players_list_with_a_limited_line()
+    {
+        var b = FriendOfA(_b);
+        for (var i = 0; i < 8; i++)
+        {
+            Find(_c, b);
+            _rig.StepSeconds(0.6);
+        }
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_c, _b));
+        Assert.Empty(_clients[_c].Navigations);
+        // The pair is remembered as the calls give it; only the follow is refused.
+        Assert.Equal((_c.Id, b.username), ServerTargets.Pairs[_c.Id]);
+        Assert.Equal(5, Refusals.Count);
+        Assert.All(Refusals, l => Assert.Equal($"[Friends] client {_c.Id} may not follow \"{b.username}\": not a friend of the followed player", l));
+
+        // A friend of B is let in as before.
+        Find(_a, b);
+        _rig.StepSeconds(0.6);
+        Assert.Equal([_a.Id], ServerAvatar(_b).Followers);
+    }
+
+    [Fact]
+    public void A_followed_player_whose_client_does_not_answer_in_time_is_not_followed_and_a_late_yes_changes_nothing()
+    {
+        var gate = new TaskCompletionSource<(bool Ok, List<Friends.Data>? List)>();
+        _clients[_b].Friends.ListGate = gate;
+        var b = FriendOfA(_b);
+        Find(_a, b);
+        _rig.StepSeconds(ActiveTargetManager.FriendCheckSeconds + 0.2);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.Equal([$"[Friends] client {_a.Id} may not follow \"{b.username}\": no answer from the followed player"], Refusals);
+
+        gate.SetResult((true, [new Friends.Data { friendID = "ua" }]));
+        _rig.StepSeconds(0.5);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_a, _b));
+    }
+
+    [Fact]
+    public void A_yes_that_comes_after_the_finder_gave_up_adds_no_follow()
+    {
+        var gate = new TaskCompletionSource<(bool Ok, List<Friends.Data>? List)>();
+        _clients[_b].Friends.ListGate = gate;
+        var b = FriendOfA(_b);
+        Find(_a, b);
+        // The finder saw no avatar after its wait and ended its follow; then B's list says yes.
+        _rig.StepSeconds(FindingFriend.LookUpDelaySeconds + 0.3);
+        Assert.False(_clients[_a].Targets.compassIsFindingFriend);
+        gate.SetResult((true, [new Friends.Data { friendID = "ua" }]));
+        _rig.StepSeconds(ActiveTargetManager.FriendCheckSeconds);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_a, _b));
+        Assert.Empty(Refusals);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_follow_ends_when_either_side_s_friendship_ends(bool followedSideEnds)
+    {
+        Find(_a, FriendOfA(_b));
+        _rig.StepSeconds(0.6);
+        Assert.True(Sees(_a, _b));
+
+        // As a removal from the list does, by this player or by a realtime event from the other side.
+        if (followedSideEnds) _clients[_b].Friends.SetFriends();
+        else _clients[_a].Friends.SetFriends(new Friends.Data { friendID = "ud" });
+        _rig.StepSeconds(0.5);
+        Assert.Empty(ServerAvatar(_b).Followers);
+        Assert.False(Sees(_a, _b));
+
+        // A's follow of D, whose friendship stands, is another follow and stays.
+        Find(_a, FriendOfA(_d));
+        _rig.StepSeconds(0.6);
+        Assert.Equal([_a.Id], ServerAvatar(_d).Followers);
     }
 }

@@ -237,15 +237,24 @@ public sealed class FriendRepositoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("-2", -2)]
-    [InlineData("7", 7)]
-    [InlineData("null", 0)]
-    [InlineData("4294967294", 0)]
-    public void A_location_keeps_its_sign_and_an_out_of_range_one_reads_as_0(string json, int expected)
+    // the record's "location", the field's bits; wider than 32 bits or not a number reads as unknown, never as city 0
+    [InlineData("-2", 4294967294u)]
+    [InlineData("7", 7u)]
+    [InlineData("null", 0u)]
+    [InlineData("4294967294", 4294967294u)]
+    [InlineData("3000000000", 3000000000u)]
+    [InlineData("\"12\"", 12u)]
+    [InlineData("4294967296", Friends.SignedLocationConverter.UnknownLocationId)]
+    [InlineData("8589934599", Friends.SignedLocationConverter.UnknownLocationId)]
+    [InlineData("-2147483649", Friends.SignedLocationConverter.UnknownLocationId)]
+    [InlineData("123456789012345678901234567890", Friends.SignedLocationConverter.UnknownLocationId)]
+    [InlineData("7.5", Friends.SignedLocationConverter.UnknownLocationId)]
+    [InlineData("{\"id\":3}", Friends.SignedLocationConverter.UnknownLocationId)]
+    public void A_location_reads_in_the_records_32_bits_and_a_wider_one_is_refused(string json, uint expected)
     {
         var record = Newtonsoft.Json.JsonConvert.DeserializeObject<Friends.Data>("{\"friend_id\":\"u\",\"location\":" + json + ",\"is_online\":true}")!;
-        Assert.Equal(expected, record.SignedLocationId);
-        Assert.Equal(unchecked((uint)expected), record.LocationIdReactive.CurrentValue);
+        Assert.Equal(expected, record.locationId);
+        Assert.Equal(expected, record.LocationIdReactive.CurrentValue);
         Assert.True(record.IsOnlineReactive.CurrentValue);
     }
 

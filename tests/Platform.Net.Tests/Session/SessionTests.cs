@@ -122,6 +122,73 @@ public class SessionTests
     }
 
     [Fact]
+    public void One_address_flooding_silent_connections_gives_up_its_oldest_pending_slots_to_joins_from_other_addresses()
+    {
+        using var rig = new NetRig(Lan, configure: c =>
+        {
+            c.ConnectionApproval = true;
+            c.MaxPendingConnections = 32;
+            c.ConnectionRequestTimeout = TimeSpan.FromSeconds(60);
+            c.HandshakeTimeout = TimeSpan.FromSeconds(60);
+        });
+        rig.Server.Manager.ConnectionApprovalCallback = (_, _) => Task.FromResult(ConnectionApprovalResponse.Approve());
+        rig.Server.Manager.StartServer();
+        var flood = new List<NetRig.RawClient>();
+        void Burst(int count)
+        {
+            for (var i = 0; i < count; i++) flood.Add(rig.AddRawClient("10.0.0.66"));
+            rig.Step();
+        }
+        Burst(200);
+        rig.StepSeconds(0.1);
+        Assert.Equal(32, rig.Server.Manager.PendingConnectionCount);
+        var firstBusy = flood.Count(r => r.DisconnectReason == "server is busy");
+        Assert.Equal(200 - 32, firstBusy);
+
+        // Two players behind one other address (a shared NAT) and one more elsewhere join while the flood goes on.
+        var honest = new[] { "10.0.0.7", "10.0.0.7", "10.0.0.8" }.Select(source =>
+        {
+            var peer = rig.AddClient(start: false);
+            peer.Transport.SourceAddress = source;
+            Assert.True(peer.Manager.StartClient());
+            return peer;
+        }).ToList();
+        for (var frame = 0; frame < 30 && !honest.All(h => h.Manager.IsConnectedClient); frame++) Burst(20);
+        Assert.All(honest, h => Assert.True(h.Manager.IsConnectedClient, string.Join(", ", h.Events)));
+
+        // The flood kept what it had, less the three oldest, and its own newcomers took nothing from it: only the
+        // slots the admitted players left free again went back to it.
+        rig.StepSeconds(0.2);
+        Assert.Equal(32, rig.Server.Manager.PendingConnectionCount);
+        Assert.All(flood.Take(3), r => Assert.Equal("server is busy", r.DisconnectReason));
+        Assert.All(flood.Skip(3).Take(29), r => Assert.True(r.Connected));
+        Assert.Equal(flood.Count - 32, flood.Count(r => r.DisconnectReason == "server is busy"));
+    }
+
+    [Fact]
+    public void Full_pending_slots_held_one_per_address_are_not_traded_between_addresses()
+    {
+        using var rig = new NetRig(Lan, configure: c =>
+        {
+            c.ConnectionApproval = true;
+            c.MaxPendingConnections = 8;
+            c.ConnectionRequestTimeout = TimeSpan.FromSeconds(60);
+        });
+        rig.Server.Manager.StartServer();
+        var first = Enumerable.Range(0, 6).Select(i => rig.AddRawClient("10.1.0." + i)).Concat([rig.AddRawClient("10.1.0.9"), rig.AddRawClient("10.1.0.9")]).ToList();
+        rig.StepSeconds(0.1);
+        // 10.1.0.9 holds two, a newcomer would hold one: it gives up one; then every address holds one and a newcomer waits.
+        var second = rig.AddRawClient("10.1.1.1");
+        rig.StepSeconds(0.1);
+        var third = rig.AddRawClient("10.1.1.2");
+        rig.StepSeconds(0.1);
+        Assert.True(second.Connected);
+        Assert.Equal("server is busy", first[6].DisconnectReason);
+        Assert.Equal("server is busy", third.DisconnectReason);
+        Assert.Equal(7, first.Count(r => r.Connected));
+    }
+
+    [Fact]
     public void Forced_disconnect_carries_its_reason_and_stays_private_to_that_client()
     {
         using var rig = new NetRig(Lan);

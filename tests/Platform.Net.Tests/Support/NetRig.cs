@@ -70,9 +70,10 @@ public sealed class NetRig : IDisposable
     }
 
     /// <summary>A bare transport that speaks raw bytes to the server, for hostile input.</summary>
-    public RawClient AddRawClient()
+    public RawClient AddRawClient(string? source = null)
     {
         var transport = Network.CreateTransport(Address);
+        if (source is not null) transport.SourceAddress = source;
         Assert.True(transport.StartClient());
         var raw = new RawClient(transport);
         _raw.Add(raw);

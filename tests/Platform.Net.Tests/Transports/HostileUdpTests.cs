@@ -168,6 +168,79 @@ public class HostileUdpTests
         }
     }
 
+    private sealed class Silent : ITransportEventHandler
+    {
+        public bool Connected { get; private set; }
+        public string? Reason { get; private set; }
+        public void OnTransportConnected(ulong transportId) => Connected = true;
+        public void OnTransportData(ulong transportId, ReadOnlySpan<byte> data, NetworkDelivery delivery) { }
+        public void OnTransportDisconnected(ulong transportId, string reason) => (Connected, Reason) = (false, reason);
+        public void OnTransportFailure(string reason) => Reason = reason;
+    }
+
+    [Fact]
+    public void A_flood_of_silent_cookie_answering_connections_from_one_address_leaves_an_honest_join_from_another_its_normal_time()
+    {
+        var config = new NetworkConfig
+        {
+            ConnectionApproval = true,
+            MaxPendingConnections = 16,
+            ConnectionRequestTimeout = TimeSpan.FromSeconds(60),
+            HandshakeTimeout = TimeSpan.FromSeconds(60),
+        };
+        using var server = Server(config);
+        server.Manager.ConnectionApprovalCallback = (r, _) => Task.FromResult(r.Payload.SequenceEqual(new byte[] { 7, 7 })
+            ? ConnectionApprovalResponse.Approve()
+            : ConnectionApprovalResponse.Refuse("who are you"));
+        // Transports that answer the cookie as any client does and then send nothing, all from 127.0.0.2.
+        var flood = new List<(UdpTransport Transport, Silent Handler)>();
+        void Poll()
+        {
+            foreach (var (transport, handler) in flood) transport.Poll(handler);
+        }
+        void Burst(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var transport = new UdpTransport(new UdpTransportOptions { Port = server.Transport.LocalPort, ClientAddress = "127.0.0.2" });
+                Assert.True(transport.StartClient());
+                flood.Add((transport, new Silent()));
+            }
+        }
+        try
+        {
+            Burst(40);
+            RunUntil([server], () =>
+            {
+                Poll();
+                return flood.Count(f => f.Handler.Connected) == 16 && flood.Count(f => f.Handler.Reason is not null) == 24;
+            }, seconds: 30);
+            Assert.Equal(16, server.Manager.PendingConnectionCount);
+
+            Burst(20);
+            using var honest = Client(server.Transport.LocalPort, "honest", [7, 7]);
+            var started = DateTime.UtcNow;
+            RunUntil([server, honest], () =>
+            {
+                Poll();
+                return honest.Manager.IsConnectedClient || honest.Events.Count > 0;
+            }, seconds: 30);
+            Assert.True(honest.Manager.IsConnectedClient, string.Join(", ", honest.Events));
+            // A few round trips on loopback, even on a loaded machine: it did not wait for a flood's slot to time out (60 s here).
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+            Assert.Single(server.Manager.ConnectedClientsIds);
+            RunUntil([server], () =>
+            {
+                Poll();
+                return flood.Count(f => f.Handler.Reason is not null) == flood.Count - 15;
+            }, seconds: 30);
+        }
+        finally
+        {
+            foreach (var (transport, _) in flood) transport.Shutdown();
+        }
+    }
+
     [Fact]
     public void The_library_s_own_lines_go_to_our_log_at_debug_level_a_few_per_tag()
     {

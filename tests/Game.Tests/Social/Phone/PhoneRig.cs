@@ -36,10 +36,13 @@ public sealed class ScriptedFriends : IFriendRepository
     public void SetReceived(params Friends.Data[] list) => _received.Value = [.. list];
     public void SetCapacity(int capacity) => _capacity.Value = capacity;
 
+    /// <summary>When set, list fetches wait for it (an answer that is slow or never comes).</summary>
+    public TaskCompletionSource<(bool Ok, List<Friends.Data>? List)>? ListGate { get; set; }
+
     public Task<(bool Ok, List<Friends.Data>? List)> GetFriendList(FriendState state, bool forceRefresh)
     {
         Calls.Add($"list {state} {forceRefresh}");
-        return Task.FromResult((true, (List<Friends.Data>?)_friends.Value));
+        return ListGate?.Task ?? Task.FromResult((true, (List<Friends.Data>?)_friends.Value));
     }
 
     public Task<FriendOperationResult> AddFriend(string userId) => Task.FromResult(FriendOperationResult.Success);

@@ -152,12 +152,20 @@ public sealed class PhoneScreenTests
     }
 
     [Theory]
-    [InlineData("2024-03-20T10:00:00Z", "از فروردین 1403")]
-    [InlineData("2023-12-01T08:00:00Z", "از آذر 1402")]
-    [InlineData("", "")]
-    [InlineData(null, "")]
-    public void A_request_row_dates_in_the_solar_calendar(string? created, string expected) =>
-        Assert.Equal(expected, FriendRequest.CreatedText(created));
+    // stamp, the device's offset from UTC in minutes, the text
+    [InlineData("2024-03-20T10:00:00Z", 0, "از فروردین 1403")]
+    [InlineData("2023-12-01T08:00:00Z", 0, "از آذر 1402")]
+    [InlineData("2024-03-19T22:00:00Z", 0, "از اسفند 1402")]
+    [InlineData("2024-03-19T22:00:00Z", 210, "از فروردین 1403")]
+    [InlineData("2024-03-20T05:00:00Z", -480, "از اسفند 1402")]
+    [InlineData("2024-03-20T05:00:00+03:30", -480, "از اسفند 1402")]
+    [InlineData("", 0, "")]
+    [InlineData(null, 0, "")]
+    public void A_request_row_dates_in_the_solar_calendar_on_the_devices_own_day(string? created, int offsetMinutes, string expected)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("device", TimeSpan.FromMinutes(offsetMinutes), "device", "device");
+        Assert.Equal(expected, FriendRequest.CreatedText(created, zone));
+    }
 }
 
 /// <summary>The forced tab and the switching of the registered segmented control.</summary>

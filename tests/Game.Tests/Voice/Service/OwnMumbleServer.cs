@@ -12,6 +12,7 @@ internal sealed class OwnMumbleServer : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("park-own-mumble-").FullName;
     private readonly Process process;
+    private readonly TestKit.ParentWatch watch;
 
     public OwnMumbleServer(string? serverPassword = null)
     {
@@ -30,16 +31,26 @@ internal sealed class OwnMumbleServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         })!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!Accepts())
+        // It ends with this test process however that goes, and with this constructor when the start fails.
+        watch = new TestKit.ParentWatch(process.Id);
+        try
         {
-            Assert.False(process.HasExited, "the own mumble server exited");
-            Assert.True(DateTime.UtcNow < until, "the own mumble server did not start");
-            Thread.Sleep(100);
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!Accepts())
+            {
+                Assert.False(process.HasExited, "the own mumble server exited");
+                Assert.True(DateTime.UtcNow < until, "the own mumble server did not start");
+                Thread.Sleep(100);
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
         }
     }
 
@@ -91,6 +102,7 @@ internal sealed class OwnMumbleServer : IDisposable
         }
         catch (InvalidOperationException) { }
         process.Dispose();
+        watch.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
