@@ -326,6 +326,11 @@ public sealed class ProfileDriver(Platform.Engine.Scene.EngineWorld world)
         }
         return false;
     }
+
+    /// <summary>The display name on the profile panel shown now; null while none shows (a cheap read for waits).</summary>
+    [AutomationProcedure("ShownProfile")]
+    public string? ShownProfile() =>
+        world.FindObjectsOfType<Game.Screens.Profile.ProfileUIManager>().FirstOrDefault(p => !p.IsDestroyed && p.GameObject.ActiveInHierarchy)?.displayNameText?.Text;
 }
 
 /// <summary>The spawn effects of this window: how many avatars appeared with one, and those playing now.</summary>

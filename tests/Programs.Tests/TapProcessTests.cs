@@ -45,7 +45,7 @@ public sealed class TapProcessTests : IDisposable
         {
             // The sit icon; every fourth press is held for 0.7 s, which a tap on a button still is.
             b.WaitUntil(() => (bool)Place(b, Bench)["iconShown"]!, "the sit icon (round " + round + ")");
-            var icon = Place(b, Bench);
+            var icon = AtRest(b, () => Place(b, Bench), "iconTapX", "iconTapY");
             var hold = round % 4 == 3;
             if (Tap(b, (float)icon["iconTapX"]!, (float)icon["iconTapY"]!, hold, () => (bool)Place(b, Bench)["localSeated"]! && (bool)b.Call("HasExitPanel")!) is { } sitMiss)
                 misses.Add($"sit tap {round}{(hold ? " (held)" : "")} at {Since(fresh)}: {sitMiss}");
@@ -54,15 +54,14 @@ public sealed class TapProcessTests : IDisposable
                 held += hold ? 1 : 0;
                 Assert.True((bool)b.Call("PressExitPanel")!);
                 b.WaitUntil(() => !(bool)Place(b, Bench)["localSeated"]! && !(bool)b.Call("HasExitPanel")!, "B stood up");
-                // Standing puts B at the bench's exit point; back by the bench, where the icon shows.
-                b.Call("GoToPosition", bx + 0.5f, by - 0.4f);
-                b.WaitUntil(() => Mine(b) is var me && MathF.Abs((float)me["x"]! - (bx + 0.5f)) < 0.2f && (string?)me["animState"] != "Run", "B back by the bench");
+                // Standing puts B at the bench's exit point, where the icon shows again.
             }
 
             // The other avatar: its profile opens.
-            var other = Other(b);
+            // Where the window draws A once the camera has followed B off the bench: a finger taps what it sees.
+            var other = AtRest(b, () => Other(b), "screenX", "screenY");
             if (Tap(b, (float)other["screenX"]!, (float)other["screenY"]!, hold: false,
-                    () => Text(b, "nameRow/displayNameText") == NameA) is { } profileMiss)
+                    () => (string?)b.Call("ShownProfile") == NameA) is { } profileMiss)
                 misses.Add($"avatar tap {round} at {Since(fresh)}: {profileMiss}");
             else CloseProfile(b);
         }
@@ -82,7 +81,9 @@ public sealed class TapProcessTests : IDisposable
         if (hold) Thread.Sleep(700); // the press's own length, not a wait for a state
         view.Call("PointerUp", x, y);
         if (Eventually(landed, 10)) return null;
-        return $"({x:0}, {y:0}) met UI [{string.Join(", ", ui)}], world [{(world is null ? "no tap manager" : string.Join(", ", world))}]";
+        CityRun.Shots("PARK_TAP_SHOTS", $"missed-{x:0}-{y:0}", (view, "B"));
+        return $"({x:0}, {y:0}) met UI [{string.Join(", ", ui)}], world [{(world is null ? "no tap manager" : string.Join(", ", world))}]; the window shows "
+            + new JArray(view.Avatars()).ToString(Newtonsoft.Json.Formatting.None);
     }
 
     /// <summary>
@@ -94,12 +95,27 @@ public sealed class TapProcessTests : IDisposable
         for (var attempt = 0; attempt < 2; attempt++)
         {
             view.Click("header/close");
-            if (Eventually(() => !view.IsActive("ProfileModal/panel"), 5)) return;
-            Assert.True(attempt == 0 && view.IsActive("ProfileModal/panel"), "the profile neither closed nor stayed");
-            // Still open: the spotlight took the tap, and is gone with it.
-            Assert.True(Eventually(() => !view.Elements("FocusedTooltip/catcher").Any(e => (bool)e["active"]!), 5), "a close tap that the spotlight did not take was lost");
+            if (Eventually(() => view.Call("ShownProfile") is null or { Type: JTokenType.Null }, 5)) return;
+            // Still open: only the spotlight may have taken the tap, and it is gone with it.
+            Assert.True(attempt == 0 && Eventually(() => !view.Elements("FocusedTooltip/catcher").Any(e => (bool)e["active"]!), 5),
+                "a tap on the profile's close button was lost");
         }
         Assert.Fail("the profile did not close");
+    }
+
+    /// <summary>A reading of a point on the screen taken once two readings a little apart agree (the camera follows the player smoothly).</summary>
+    private static JObject AtRest(AutomationClient view, Func<JObject> read, string x, string y)
+    {
+        var last = read();
+        for (var i = 0; i < 50; i++)
+        {
+            Thread.Sleep(200); // a camera still moving gives another point a moment later
+            var now = read();
+            if (MathF.Abs((float)now[x]! - (float)last[x]!) < 1 && MathF.Abs((float)now[y]! - (float)last[y]!) < 1) return now;
+            last = now;
+        }
+        Assert.Fail("the window's view did not come to rest");
+        return last;
     }
 
     private static bool Eventually(Func<bool> condition, double seconds)
@@ -115,14 +131,9 @@ public sealed class TapProcessTests : IDisposable
 
     private static string Since(DateTime start) => $"{(DateTime.UtcNow - start).TotalSeconds:0} s";
 
-    private static string? Text(AutomationClient view, string suffix) =>
-        (string?)view.Elements(suffix).FirstOrDefault(e => (bool)e["active"]!)?["text"];
-
     private static List<JObject> Places(AutomationClient view) => ((JArray)view.Call("GetPlaces")!).OfType<JObject>().ToList();
 
     private static JObject Place(AutomationClient view, string name) => Places(view).Single(p => (string?)p["name"] == name);
-
-    private static JObject Mine(AutomationClient view) => view.Avatars().Single(x => (bool)x["isLocal"]!);
 
     private static JObject Other(AutomationClient view) => view.Avatars().Single(x => !(bool)x["isLocal"]!);
 }
