@@ -77,9 +77,14 @@ public sealed class TapProcessTests : IDisposable
     {
         var ui = ((JArray)view.Call("UiAt", x, y)!).Select(p => (string)p!).ToList();
         var world = view.Call("WorldAt", x, y) is JArray w ? w.Select(p => (string)p!).ToList() : null;
-        view.Call("PointerDown", x, y);
-        if (hold) Thread.Sleep(700); // the press's own length, not a wait for a state
-        view.Call("PointerUp", x, y);
+        if (hold)
+        {
+            view.Call("PointerDown", x, y);
+            Thread.Sleep(700); // the press's own length, not a wait for a state
+            view.Call("PointerUp", x, y);
+        }
+        // A quick tap's press and release reach the window together, however slow the machine.
+        else view.Call("ClickAt", x, y);
         if (Eventually(landed, 10)) return null;
         CityRun.Shots("PARK_TAP_SHOTS", $"missed-{x:0}-{y:0}", (view, "B"));
         return $"({x:0}, {y:0}) met UI [{string.Join(", ", ui)}], world [{(world is null ? "no tap manager" : string.Join(", ", world))}]; the window shows "
