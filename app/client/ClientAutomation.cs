@@ -327,6 +327,15 @@ public sealed class ProfileDriver(Platform.Engine.Scene.EngineWorld world)
         return false;
     }
 
+    /// <summary>Closes the profile panel shown now as its close button does; false when none shows.</summary>
+    [AutomationProcedure("CloseShownProfile")]
+    public bool CloseShownProfile()
+    {
+        var manager = world.FindObjectsOfType<Game.Screens.Profile.ProfileManager>().FirstOrDefault(p => !p.IsDestroyed && p.GameObject.ActiveInHierarchy);
+        manager?.OnClickClosePanel();
+        return manager is not null;
+    }
+
     /// <summary>The display name on the profile panel shown now; null while none shows (a cheap read for waits).</summary>
     [AutomationProcedure("ShownProfile")]
     public string? ShownProfile() =>

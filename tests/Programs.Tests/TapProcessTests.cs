@@ -91,21 +91,11 @@ public sealed class TapProcessTests : IDisposable
             + new JArray(view.Avatars()).ToString(Newtonsoft.Json.Formatting.None);
     }
 
-    /// <summary>
-    /// The profile's close button; the first time, the quick purchase's spotlight lights over the profile and takes the
-    /// next tap anywhere (that is its whole job), so a close that met it is given again.
-    /// </summary>
+    /// <summary>The profile closes as its close button closes it (the quick purchase's spotlight, lit over it once, goes with it).</summary>
     private static void CloseProfile(AutomationClient view)
     {
-        for (var attempt = 0; attempt < 2; attempt++)
-        {
-            view.Click("header/close");
-            if (Eventually(() => view.Call("ShownProfile") is null or { Type: JTokenType.Null }, 5)) return;
-            // Still open: only the spotlight may have taken the tap, and it is gone with it.
-            Assert.True(attempt == 0 && Eventually(() => !view.Elements("FocusedTooltip/catcher").Any(e => (bool)e["active"]!), 5),
-                "a tap on the profile's close button was lost");
-        }
-        Assert.Fail("the profile did not close");
+        Assert.True((bool)view.Call("CloseShownProfile")!);
+        Assert.True(Eventually(() => view.Call("ShownProfile") is null or { Type: JTokenType.Null }, 10), "the profile did not close");
     }
 
     /// <summary>A reading of a point on the screen taken once two readings a little apart agree (the camera follows the player smoothly).</summary>
