@@ -124,6 +124,9 @@ pids+=($!)
 for _ in $(seq 50); do [ -s "$state/content.log" ] && break; sleep 0.1; done
 echo "run: content host: $(head -1 "$state/content.log")"
 
+# The clients read their feature flags (the spawn-point experiment among them) from the stub's analytics host.
+export PARK_ANALYTICS_HOST="${BASE_URL}analytics"
+
 SERVER_MODE=LocalTest BASE_URL=$BASE_URL API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
   dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" "${city_args[@]}" &
 pids+=($!)

@@ -30,6 +30,7 @@ public static class ClientAutomation
                 agent.Register(new EmoteProbe(host.World));
                 agent.Register(new MountDriver(host.World));
                 agent.Register(new PlaceDriver(host.World));
+                agent.Register(new WorldTapProbe(host.World));
                 agent.Register(new ProfileDriver(host.World));
                 agent.Register(new SceneryProbe(host.World));
                 agent.Register(new ShopBuildingProbe(host.World));
@@ -325,6 +326,20 @@ public sealed class ProfileDriver(Platform.Engine.Scene.EngineWorld world)
         }
         return false;
     }
+
+    /// <summary>Closes the profile panel shown now as its close button does; false when none shows.</summary>
+    [AutomationProcedure("CloseShownProfile")]
+    public bool CloseShownProfile()
+    {
+        var manager = world.FindObjectsOfType<Game.Screens.Profile.ProfileManager>().FirstOrDefault(p => !p.IsDestroyed && p.GameObject.ActiveInHierarchy);
+        manager?.OnClickClosePanel();
+        return manager is not null;
+    }
+
+    /// <summary>The display name on the profile panel shown now; null while none shows (a cheap read for waits).</summary>
+    [AutomationProcedure("ShownProfile")]
+    public string? ShownProfile() =>
+        world.FindObjectsOfType<Game.Screens.Profile.ProfileUIManager>().FirstOrDefault(p => !p.IsDestroyed && p.GameObject.ActiveInHierarchy)?.displayNameText?.Text;
 }
 
 /// <summary>The spawn effects of this window: how many avatars appeared with one, and those playing now.</summary>
@@ -454,6 +469,24 @@ public sealed class RecentLogLines(int capacity) : ILogSink
     public IReadOnlyList<string> Since(int since)
     {
         lock (_gate) return _lines.Skip(Math.Max(0, since - _dropped)).ToArray();
+    }
+}
+
+/// <summary>What a press on the world meets, as the world's tap manager sees it: the counterpart of "UiAt" below the interface.</summary>
+public sealed class WorldTapProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>
+    /// The world objects under a UI point (pixels, y up), in the order a press meets them, each "name [tag]: registrations";
+    /// empty when the interface covers the point, null before the park's tap manager exists.
+    /// </summary>
+    [AutomationProcedure("WorldAt")]
+    public List<string>? WorldAt(float x, float y)
+    {
+        if (world.SceneManager.ActiveScene?.Container is not { IsDisposed: false } scene
+            || scene.TryResolve<Platform.Engine.WorldInput.IClickManager>() is not Platform.Engine.WorldInput.WorldClickManager clicks) return null;
+        // The tap manager reads the input's pointer: window pixels, y down.
+        var screen = Platform.UI.Canvas.UISystem.Get(world).ScreenSize;
+        return [.. clicks.Probe(new System.Numerics.Vector2(x, screen.Y - y)).Select(h => $"{h.Object.Name} [{h.Object.Tag}]: {h.Registrations}")];
     }
 }
 

@@ -37,7 +37,8 @@ using var quit = host.Core.Lifecycle.QuitOnConsoleCancel(0);
 using var ui = ClientUi.Attach(host);
 ClientComposition.InstallBeforeCore(host.Container);
 var mode = CoreStartup.Install(host.Container, ModeConfigAssets.Load(Path.Combine(AppContext.BaseDirectory, ModeConfigAssets.DefaultDirectory)),
-    options.ProfileResources(AppContext.BaseDirectory), RecordingTelemetry(Environment.GetEnvironmentVariable("PARK_ANALYTICS_RECORDING")));
+    options.ProfileResources(AppContext.BaseDirectory),
+    LocalTelemetry(Environment.GetEnvironmentVariable("PARK_ANALYTICS_RECORDING"), Environment.GetEnvironmentVariable("PARK_ANALYTICS_HOST")));
 options.ApplyTo(mode);
 options.InstallTestSettings(host.Container);
 ClientComposition.Install(host.Container, mode);
@@ -55,9 +56,12 @@ var code = host.Run();
 log.Info($"client stopped ({code})");
 return code;
 
-// A local run may record every analytics call to a file for its checks, under a local project key that sends nothing.
-static Game.Telemetry.TelemetryConfig? RecordingTelemetry(string? file) =>
-    string.IsNullOrEmpty(file) ? null : new Game.Telemetry.TelemetryConfig { ApiKey = "local", RecordingFile = file };
+// A local run may record every analytics call to a file for its checks, and may name a local host (the stub backend)
+// for events and feature flags, under a local project key.
+static Game.Telemetry.TelemetryConfig? LocalTelemetry(string? file, string? host) =>
+    string.IsNullOrEmpty(file) && string.IsNullOrEmpty(host)
+        ? null
+        : new Game.Telemetry.TelemetryConfig { ApiKey = "local", RecordingFile = file ?? "", HostUrl = host ?? "" };
 
 namespace Client
 {

@@ -9,7 +9,8 @@ namespace Game.World;
 
 /// <summary>
 /// The tappable sit icon over a place: a release of a press on its collider, away from the UI, invokes
-/// <see cref="onClick"/>. The art comes from the built-in pack when the template gives none.
+/// <see cref="onClick"/>, however long the press lasted (a press held on a button is still its click).
+/// The art comes from the built-in pack when the template gives none.
 /// </summary>
 public sealed class PlaceIcon : Behaviour
 {
@@ -47,7 +48,7 @@ public sealed class PlaceIcon : Behaviour
         if (_clicks is null || _registered) return;
         try
         {
-            _clicks.SubscribeClickByObject(GameObject, _ => Click());
+            _clicks.SubscribeReleaseByObject(GameObject, _ => Click());
             _registered = true;
         }
         catch (Exception e) { Logger.LogError(e); }
@@ -62,7 +63,7 @@ public sealed class PlaceIcon : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_registered) _clicks?.UnSubscribeClick(GameObject);
+        if (_registered) _clicks?.UnSubscribeRelease(GameObject);
         _registered = false;
     }
 }

@@ -10,7 +10,7 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     private readonly HttpClient _http = new() { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(40) };
 
     // Calls that only read: one whose connection dropped is asked again once.
-    private static readonly HashSet<string> Reads = new(StringComparer.Ordinal) { "Ping", "ListElements", "ListAvatars", "UiAt", "GetLogLines" };
+    private static readonly HashSet<string> Reads = new(StringComparer.Ordinal) { "Ping", "ListElements", "ListAvatars", "UiAt", "WorldAt", "GetLogLines" };
 
     public JToken? Call(string method, params object[] args)
     {

@@ -279,6 +279,8 @@ public sealed class MountViewModel : NetworkBehaviour, IFrameListener
     {
         if (IsServer && !IsClient) return;
         playerCharacter?.SetVisible(!riding);
+        // The hidden avatar stands on the driver's seat: its tag would float over the driver's.
+        GetComponent<Game.Player.NameTag.NameTag>()?.SetVisible(!riding);
         if (shadow is { IsDestroyed: false } s)
         {
             var c = s.Color;

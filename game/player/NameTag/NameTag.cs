@@ -136,6 +136,12 @@ public sealed class NameTag : NetworkBehaviour
         if (nameText.IsAlive()) nameText!.GameObject.SetActive(_clientBuild);
     }
 
+    /// <summary>Shows or hides the whole tag: an avatar that is not drawn (a passenger, whose copy rides the driver's mount) names nobody.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (posSetter.IsAlive()) posSetter!.GameObject.SetActive(visible);
+    }
+
     public override void OnNetworkSpawn()
     {
         if (!_clientBuild) return;

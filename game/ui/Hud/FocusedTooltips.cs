@@ -182,6 +182,53 @@ public sealed class FocusedTooltip : Behaviour, IPointerClickHandler
     public sealed class Factory : PlaceholderFactory<Action, Data, FocusedTooltip>;
 }
 
+/// <summary>
+/// The dimming around a focused tooltip's window: four panels on the screen's own rectangle that fill it but for the
+/// window, so no panel reaches past the screen however large the window is while it shrinks in.
+/// </summary>
+public sealed class FocusedTooltipDim : Behaviour
+{
+    public RectTransform? window;
+    public RectTransform? top, bottom, left, right;
+
+    protected override void Start() => Layout();
+
+    protected override void LateUpdate() => Layout();
+
+    /// <summary>Lays the panels around the window's current rectangle, in the screen's local space.</summary>
+    public void Layout()
+    {
+        if (window is null || window.IsDestroyed || GameObject.GetComponent<RectTransform>() is not { } screen) return;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        window.GetWorldCorners(corners);
+        var r = screen.Rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = screen.Transform.InverseTransformPoint(c);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        x0 = Math.Clamp(x0, r.XMin, r.XMax); x1 = Math.Clamp(x1, r.XMin, r.XMax);
+        y0 = Math.Clamp(y0, r.YMin, r.YMax); y1 = Math.Clamp(y1, r.YMin, r.YMax);
+        Place(top, screen, r.XMin, y1, r.XMax, r.YMax);
+        Place(bottom, screen, r.XMin, r.YMin, r.XMax, y0);
+        Place(left, screen, r.XMin, y0, x0, y1);
+        Place(right, screen, x1, y0, r.XMax, y1);
+    }
+
+    // Anchored at the screen's pivot, so the anchored position is the local position of the panel's lower left corner.
+    private static void Place(RectTransform? panel, RectTransform screen, float x0, float y0, float x1, float y1)
+    {
+        if (panel is null || panel.IsDestroyed) return;
+        var size = new Vector2(MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        var at = new Vector2(x0, y0);
+        if (panel.AnchorMin == screen.Pivot && panel.AnchorMax == screen.Pivot && panel.Pivot == Vector2.Zero
+            && panel.AnchoredPosition == at && panel.SizeDelta == size) return;
+        panel.Set(screen.Pivot, screen.Pivot, Vector2.Zero, at, size);
+    }
+}
+
 /// <summary>The arrow of a focused tooltip: its moving part bobs towards the window.</summary>
 public sealed class FocusedTooltipIndicator : Behaviour
 {

@@ -24,9 +24,6 @@ public static class HudViews
     public const float PanelWidth = 440;
     public const float ButtonHeight = 84;
 
-    /// <summary>Reaches past any screen edge from a window anywhere on it.</summary>
-    private const float DimReach = 8000;
-
     public static readonly Color ToolbarColor = UIViews.Hex("#263238").WithAlpha(0.94f);
     public static readonly Color DimColor = new(0, 0, 0, 0.62f);
 
@@ -55,9 +52,9 @@ public static class HudViews
     // ---- focused tooltip ----
 
     /// <summary>
-    /// The focused tooltip over the whole screen: four dim panels around the window (anchored to its sides, so they
-    /// move and grow with it), the edge anchors, the bubble's hanging point, the arrow, and on top a transparent
-    /// catcher that takes every tap.
+    /// The focused tooltip over the whole screen: four dim panels around the window (laid out each frame from the
+    /// window's rectangle, cut at the screen's edges), the edge anchors, the bubble's hanging point, the arrow, and on
+    /// top a transparent catcher that takes every tap.
     /// </summary>
     public static FocusedTooltip FocusedTooltip(DiContainer c, Action onClose, FocusedTooltip.Data data)
     {
@@ -68,12 +65,15 @@ public static class HudViews
         go.SetActive(false);
         go.AddComponent<RectTransform>().StretchToParent();
 
+        // The dim panels are the screen's own children, laid around the window each frame and cut at the screen's edges.
+        var dim = go.AddComponent<FocusedTooltipDim>();
+        dim.top = Dim(go.Transform, "top");
+        dim.bottom = Dim(go.Transform, "bottom");
+        dim.left = Dim(go.Transform, "left");
+        dim.right = Dim(go.Transform, "right");
         var mask = Node(go.Transform, "window");
         mask.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        Dim(mask, "top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(2 * DimReach, DimReach));
-        Dim(mask, "bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(2 * DimReach, DimReach));
-        Dim(mask, "left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0.5f), new Vector2(DimReach, 0));
-        Dim(mask, "right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(DimReach, 0));
+        dim.window = mask;
         RectTransform Edge(string name, Vector2 at)
         {
             var e = Node(mask.Transform, name);
@@ -114,13 +114,14 @@ public static class HudViews
         return f;
     }
 
-    private static void Dim(RectTransform mask, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
+    private static RectTransform Dim(Transform screen, string name)
     {
-        var rt = Node(mask.Transform, "dim " + name);
-        rt.Set(anchorMin, anchorMax, pivot, Vector2.Zero, size);
+        var rt = Node(screen, "dim " + name);
+        rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = DimColor;
         img.RaycastTarget = false;
+        return rt;
     }
 
     // ---- loading bar ----

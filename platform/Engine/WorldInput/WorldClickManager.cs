@@ -19,6 +19,14 @@ public interface IClickManager
     void UnSubscribeClick(string tag);
     void UnSubscribeHold(GameObject obj);
     void UnSubscribeHold(string tag);
+
+    /// <summary>
+    /// A tap that ends at the release whatever the press's length: a press on the object arms it and the release of
+    /// that press over the object, away from the UI, calls back (a button's click, which a hold never cancels).
+    /// </summary>
+    void SubscribeReleaseByObject(GameObject obj, Action<GameObject> release);
+
+    void UnSubscribeRelease(GameObject obj);
 }
 
 /// <summary>
@@ -27,6 +35,8 @@ public interface IClickManager
 /// scaled time is a hold and never a click; otherwise the release clicks. Only the first matching hit fires, in
 /// the physics point query's order (front-most drawn first). The pointer-over-UI test comes from the UI layer
 /// through <see cref="IsPointerOverUi"/>. Ticks in the update phase of the world's frame loop.
+/// Release registrations stand apart: armed by the press like the others, they fire at its release however long it
+/// lasted, and a release that fires one ends the press.
 /// </summary>
 public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposable
 {
@@ -35,6 +45,8 @@ public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposab
 
     private readonly Dictionary<string, Action<GameObject>> _onClick = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<GameObject>> _onHold = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<GameObject>> _onRelease = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _releaseArmed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _firstTouch = new(StringComparer.Ordinal);
     private readonly List<string> _keys = new();
     private readonly List<Collider2D> _hits = new();
@@ -77,6 +89,21 @@ public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposab
     public void UnSubscribeClick(GameObject obj) => UnsubscribeObject(obj, _onClick);
 
     public void UnSubscribeHold(GameObject obj) => UnsubscribeObject(obj, _onHold);
+
+    public void SubscribeReleaseByObject(GameObject obj, Action<GameObject> release)
+    {
+        if (obj is null || !obj.IsAlive()) throw new ArgumentNullException(nameof(obj), "A null object cannot be registered to detect release");
+        ArgumentNullException.ThrowIfNull(release);
+        if (obj.GetComponent<Collider2D>() is null) throw new NotSupportedException($"{obj.Name} has no two-dimensional collider");
+        if (!_onRelease.TryAdd(KeyOf(obj), release)) throw new InvalidOperationException($"{obj.Name} already in list");
+    }
+
+    public void UnSubscribeRelease(GameObject obj)
+    {
+        if (obj is null) return;
+        var key = KeyOf(obj);
+        if (_onRelease.Remove(key)) _releaseArmed.Remove(key);
+    }
 
     public void UnSubscribeClick(string tag)
     {
@@ -126,6 +153,7 @@ public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposab
     {
         var pressed = _input.PointerDown;
         if (pressed && !Press()) return;
+        if (_releaseArmed.Count > 0 && _input.PointerUp && ReleaseTap()) return;
         if (!_firstTouchAny) return;
         // Held time runs from the press: the frame that brought it spent its time before it, which on a slow
         // frame alone would turn a quick tap into a hold.
@@ -157,10 +185,12 @@ public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposab
 
     private bool Press()
     {
+        _releaseArmed.Clear();
         if (!HitTest()) return false;
         foreach (var go in _objects)
         {
             var key = KeyOf(go);
+            if (_onRelease.ContainsKey(key)) _releaseArmed.Add(key);
             if (_onClick.ContainsKey(key) || _onHold.ContainsKey(key)) Arm(key);
             else if (_onClick.ContainsKey(go.Tag) || _onHold.ContainsKey(go.Tag)) Arm(go.Tag);
         }
@@ -184,6 +214,56 @@ public sealed class WorldClickManager : IClickManager, IFrameListener, IDisposab
         if (!HitTest()) return false;
         Fire(_onClick);
         return true;
+    }
+
+    /// <summary>The release of a press that armed release registrations; true when one fired (the press then ends).</summary>
+    private bool ReleaseTap()
+    {
+        Action<GameObject>? fire = null;
+        GameObject? target = null;
+        if (HitTest())
+            foreach (var go in _objects)
+            {
+                var key = KeyOf(go);
+                if (_releaseArmed.Contains(key) && _onRelease.TryGetValue(key, out var cb))
+                {
+                    (fire, target) = (cb, go);
+                    break;
+                }
+            }
+        _releaseArmed.Clear();
+        if (fire is null) return false;
+        Reset();
+        fire(target!);
+        return true;
+    }
+
+    /// <summary>
+    /// What a press at <paramref name="pointer"/> (the input's pointer coordinates) would meet in the world, in hit
+    /// order, each with the registrations it matches ("click", "hold", "release", "tag click", "tag hold"); empty
+    /// when the UI covers the point. For drivers that must see what took or dropped a tap.
+    /// </summary>
+    public List<(GameObject Object, string Registrations)> Probe(Vector2 pointer)
+    {
+        var list = new List<(GameObject, string)>();
+        if (IsPointerOverUi(pointer)) return list;
+        var cam = Camera is { } c && c.IsAlive() ? c : RenderWorld.Of(_world).MainCamera;
+        if (cam is null) return list;
+        var hits = new List<Collider2D>();
+        Physics2DSystem.Of(_world).OverlapPointAll(cam.ScreenToWorldPoint(pointer), hits, default);
+        foreach (var h in hits)
+        {
+            var go = h.GameObject;
+            var key = KeyOf(go);
+            var kinds = new List<string>();
+            if (_onClick.ContainsKey(key)) kinds.Add("click");
+            if (_onHold.ContainsKey(key)) kinds.Add("hold");
+            if (_onRelease.ContainsKey(key)) kinds.Add("release");
+            if (_onClick.ContainsKey(go.Tag)) kinds.Add("tag click");
+            if (_onHold.ContainsKey(go.Tag)) kinds.Add("tag hold");
+            list.Add((go, string.Join(" ", kinds)));
+        }
+        return list;
     }
 
     private void Fire(Dictionary<string, Action<GameObject>> map)

@@ -46,6 +46,10 @@ public sealed class FakeClicks : Platform.Engine.WorldInput.IClickManager
     public void UnSubscribeHold(GameObject obj) { }
 
     public void UnSubscribeHold(string tag) { }
+
+    public void SubscribeReleaseByObject(GameObject obj, Action<GameObject> release) { }
+
+    public void UnSubscribeRelease(GameObject obj) { }
 }
 
 /// <summary>The mount object under each avatar on every client, the boarding icon and the passenger's hidden model.</summary>

@@ -153,6 +153,26 @@ public sealed class MountRideTests : IDisposable
         Assert.Equal(0f, passenger.GetComponent<LocalInputManager>()!.MultipleSpeed);
     }
 
+    [Fact]
+    public void A_passengers_own_tag_hides_with_its_avatar_on_every_client_and_shows_again_when_it_gets_off()
+    {
+        static bool TagShown(PlayerRig.Peer on, PlayerRig.Peer owner) => Of<Game.Player.NameTag.NameTag>(on, owner).PosSetter!.GameObject.ActiveInHierarchy;
+        _m.OpenTwoSeater(_a);
+        _m.Board(_b, _a);
+        _m.Rig.StepSeconds(0.5);
+        Assert.True(Riding(_b, _a));
+        foreach (var viewer in new[] { _a, _b, _c })
+        {
+            Assert.False(TagShown(viewer, _b));
+            Assert.True(TagShown(viewer, _a));
+        }
+
+        Vm(_b, _b).RequestToDismountRpc(DismountReason.Normal);
+        _m.Rig.StepSeconds(0.6);
+        Assert.False(Riding(_b, _a));
+        foreach (var viewer in new[] { _a, _b, _c }) Assert.True(TagShown(viewer, _b));
+    }
+
     public static TheoryData<string, DismountReason?, bool> Endings => new()
     {
         { "close seat", DismountReason.PassengerKick, true },

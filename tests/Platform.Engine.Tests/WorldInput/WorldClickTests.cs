@@ -183,4 +183,48 @@ public sealed class WorldClickTests : IDisposable
         Assert.Empty(_fired);
         Assert.Equal(WorldClickManager.KeyOf(go), go.InstanceId.ToString());
     }
+
+    [Fact]
+    public void A_release_registration_fires_at_the_release_of_a_press_of_any_length_over_it_and_away_from_the_ui()
+    {
+        var icon = Box("icon", new Vector2(2, 1), order: 5);
+        var lawn = Box("lawn", new Vector2(2, 1), tag: "Player");
+        _clicks.SubscribeReleaseByObject(icon, o => _fired.Add("release " + o.Name));
+        _clicks.SubscribeClickByTag("Player", o => _fired.Add("click " + o.Name));
+
+        foreach (var seconds in new[] { 0.1, 0.3, 0.7, 2.0 })
+        {
+            Press(new Vector2(2, 1), seconds);
+            // One callback a press: the release takes it from the tap under the icon.
+            Assert.Equal(["release icon"], _fired);
+            _fired.Clear();
+        }
+
+        Press(new Vector2(2, 1), 0.7, up: new Vector2(-3, -3));
+        Press(new Vector2(-3, -3), 0.2, up: new Vector2(2, 1));
+        Assert.Empty(_fired);
+
+        _overUi = true;
+        Press(new Vector2(2, 1), 0.2);
+        _overUi = false;
+        Assert.Empty(_fired);
+        // Released over the UI after a press on the icon: nothing, and the next press starts afresh.
+        var at = Screen(new Vector2(2, 1));
+        _pump.InjectMouseMove(at.X, at.Y);
+        _pump.InjectMouseButton(MouseButton.Left, true, at.X, at.Y);
+        _driver.Step(1, 0.1f);
+        _overUi = true;
+        _pump.InjectMouseButton(MouseButton.Left, false, at.X, at.Y);
+        _driver.Step(1, 0.1f);
+        _overUi = false;
+        Assert.Empty(_fired);
+        Press(new Vector2(2, 1), 0.2);
+        Assert.Equal(["release icon"], _fired);
+
+        Assert.Equal(["icon:release", "lawn:tag click"], _clicks.Probe(at).Select(h => h.Object.Name + ":" + h.Registrations));
+        _clicks.UnSubscribeRelease(icon);
+        _fired.Clear();
+        Press(new Vector2(2, 1), 0.2);
+        Assert.Equal(["click lawn"], _fired);
+    }
 }

@@ -28,6 +28,8 @@ public sealed class SelectionTests
         public void UnSubscribeClick(string tag) => ByTag.Remove(tag);
         public void UnSubscribeHold(GameObject obj) { }
         public void UnSubscribeHold(string tag) { }
+        public void SubscribeReleaseByObject(GameObject obj, Action<GameObject> release) { }
+        public void UnSubscribeRelease(GameObject obj) { }
     }
 
     [Fact]

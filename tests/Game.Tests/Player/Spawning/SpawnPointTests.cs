@@ -226,4 +226,29 @@ public sealed class SpawnPointTests
         Assert.Equal(Fallback, cancelled.Result);
         Assert.Single(sink.Errors);
     }
+
+    [Fact]
+    public void The_stub_backends_flags_spread_local_players_on_a_disc_round_the_parks_spawn_and_the_server_keeps_them()
+    {
+        using var stub = Tools.StubBackend.StubServer.Start();
+        stub.UseAllModules();
+        var telemetry = new Game.Telemetry.TelemetryConfig { ApiKey = "local", HostUrl = stub.BaseUrl + Tools.StubBackend.ExperimentsModule.Prefix };
+        using var client = Game.Telemetry.ProductAnalytics.Installer.BuildClient(telemetry, [], null);
+        Assert.True(client.Setup(new Game.Telemetry.AnalyticsSetup(telemetry.ApiKey, telemetry.HostUrl, 5, 60)));
+        using var provider = new Game.Telemetry.AnalyticsExperimentsProvider(client);
+        provider.Initialize();
+        Assert.True(SpinWait.SpinUntil(() => provider.IsFlagsLoaded.CurrentValue, TimeSpan.FromSeconds(10)));
+        // A local run reads the non-production flag.
+        var resolver = new SpawnPointExperimentResolver(new ExperimentsRepository(provider), MapBoundsConfig.Default);
+
+        var spots = Enumerable.Range(0, 40).Select(_ => resolver.ResolveSpawnPosition(SpawnPointExperimentResolver.DefaultSpawnPosition)).ToList();
+        Assert.All(spots, p => Assert.InRange(p.Length(), 0, Tools.StubBackend.ExperimentsStore.SpawnRadius + 0.0001f));
+        Assert.True(spots.Distinct().Count() > 30, "the spawn points hardly differ");
+        Assert.Contains(spots, p => p.Length() > 1);
+
+        // The city server has no experiments of its own: it keeps a requested point inside the map and refuses one outside.
+        var server = new SpawnPointExperimentResolver(null, MapBoundsConfig.Default);
+        Assert.Equal(spots[0], server.ValidateAndResolveSpawnPosition(spots[0], SpawnPointExperimentResolver.DefaultSpawnPosition));
+        Assert.Equal(Vector2.Zero, server.ValidateAndResolveSpawnPosition(new Vector2(900, 0), SpawnPointExperimentResolver.DefaultSpawnPosition));
+    }
 }

@@ -3,6 +3,7 @@ using Game.UI;
 using Game.UI.Tooltips;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
+using Platform.UI.Graphics;
 using Type = Game.UI.TabData.Type;
 
 namespace Game.Tests.UI.Hud;
@@ -67,6 +68,37 @@ public sealed class FocusedTooltipTests
         rig.F.Step();
         Assert.True(focused.IsDestroyed);
         Assert.True(focused.currentTooltipInstance!.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_dim_panels_stay_on_the_screen_and_cover_all_but_the_window_while_it_shrinks_in()
+    {
+        var (rig, manager) = Rig();
+        using var _ = rig;
+        manager.Add(Request(rig, Type.Chat));
+        var focused = manager.Current!;
+        var screen = Corners(focused.GetComponent<RectTransform>()!);
+        var dims = focused.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name.StartsWith("dim ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, dims.Length);
+        bool Dimmed(Vector2 p) => dims.Any(d => Corners(d.RectTransform) is var c && p.X >= c[0].X && p.X <= c[2].X && p.Y >= c[0].Y && p.Y <= c[2].Y
+            && c[2].X > c[0].X && c[2].Y > c[0].Y);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            rig.F.Step();
+            foreach (var d in dims)
+            {
+                var c = Corners(d.RectTransform);
+                Assert.True(c[0].X >= screen[0].X - 0.5f && c[0].Y >= screen[0].Y - 0.5f && c[2].X <= screen[2].X + 0.5f && c[2].Y <= screen[2].Y + 0.5f,
+                    $"frame {frame}: {d.GameObject.Name} spans {c[0]}..{c[2]} on a screen of {screen[0]}..{screen[2]}");
+            }
+        }
+        var w = Corners(focused.reverseMask!);
+        var centre = new Vector2((w[0].X + w[2].X) / 2, (w[0].Y + w[2].Y) / 2);
+        Assert.False(Dimmed(centre));
+        foreach (var outside in new[] { centre with { X = w[0].X - 3 }, centre with { X = w[2].X + 3 }, centre with { Y = w[0].Y - 3 }, centre with { Y = w[2].Y + 3 },
+                     new Vector2(screen[0].X + 1, screen[0].Y + 1), new Vector2(screen[2].X - 1, screen[2].Y - 1) })
+            if (outside.X > screen[0].X && outside.X < screen[2].X && outside.Y > screen[0].Y && outside.Y < screen[2].Y)
+                Assert.True(Dimmed(outside), $"{outside} is not dimmed; the window is {w[0]}..{w[2]}");
     }
 
     [Fact]

@@ -122,6 +122,8 @@ public sealed class BillboardTests : IDisposable
         public void UnSubscribeClick(string tag) { }
         public void UnSubscribeHold(GameObject obj) { }
         public void UnSubscribeHold(string tag) { }
+        public void SubscribeReleaseByObject(GameObject obj, Action<GameObject> release) { }
+        public void UnSubscribeRelease(GameObject obj) { }
     }
 
     private BillboardCreator Creator(string id, bool horizontal, Vector3 at = default)
