@@ -118,9 +118,12 @@ public sealed class SceneInstaller : MonoInstaller
         }
         // The settings panel and its modals, after the shop's purchase modals, which it reuses.
         if (Container.HasBinding<Game.Player.IProfileRepository>()) SettingsAdapters.InstallScene(Container);
-        // The profile modal: avatar taps and the HUD portrait open it.
+        // The profile modal: avatar taps, the HUD portrait and the features' openers open it.
         if (!GetMultiplayerType.IsServer() && Container.HasBinding<Game.Player.IProfileRepository>() && Container.HasBinding<IApiHandler>())
+        {
             Container.Install(new Game.Screens.Profile.GameSelector.Installer(Game.Screens.Profile.ProfileViews.Selector));
+            Container.Bind<Game.Player.ProfilePanel.IProfileModalOpener>().To<Game.Screens.Profile.SelectorOpener>().AsSingle();
+        }
         // Leaving the game plans the return reminders, coming back removes them.
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);

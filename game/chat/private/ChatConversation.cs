@@ -2,6 +2,7 @@ using Game.Backend.Realtime;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Player;
+using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Social;
 using Game.UI;
@@ -269,10 +270,14 @@ public sealed class ChatConversationManager : Behaviour, IChatConversationManage
     [Inject] public IMessageService? messageService;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public IPrivateMessageGuidance? guidance;
+    [InjectOptional] public IProfileModalOpener? profileOpener;
     [InjectOptional] public LoggerCore? log;
 
     /// <summary>The screen; set in the template.</summary>
     public IChatConversationUIManager? chatConversationUIManager;
+
+    /// <summary>The header's profile button; set in the template.</summary>
+    public Platform.UI.Widgets.Button? profileButton;
 
     private string userId = "";
     private IUserAccount? myUser;
@@ -305,6 +310,7 @@ public sealed class ChatConversationManager : Behaviour, IChatConversationManage
 
     protected override void Start()
     {
+        profileButton?.GameObject.SetActive(CanOpenProfile);
         if (IsServer) return;
         subscriptions.Add(signalBus!.Subscribe<GameEvents.Toolbar.OnPhoneClose>(Close));
         subscriptions.Add(messageService!.OnMessageSent.Subscribe(OnMessageSent));
@@ -433,10 +439,14 @@ public sealed class ChatConversationManager : Behaviour, IChatConversationManage
         Loading = Load();
     }
 
-    /// <summary>Opens the other user's profile once the profile modal exists; until then the screen hides the button.</summary>
-    public static bool CanOpenProfile => false;
+    /// <summary>Whether the profile button has someone to open the profile; the screen hides it otherwise.</summary>
+    public bool CanOpenProfile => profileOpener is not null;
 
-    public void OnClickProfileButton() { }
+    /// <summary>The other user's profile, on its profile tab.</summary>
+    public void OnClickProfileButton()
+    {
+        if (userId.Length > 0) profileOpener?.Open(userId, OpenPanelOption.OpenProfile, ProfileOpenSource.PrivateChat);
+    }
 
     public void Close()
     {

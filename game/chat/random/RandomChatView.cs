@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Content;
 using Game.Core;
+using Game.Shop;
 using Game.Social.Reports;
 using Game.UI;
 using Game.UI.Snacks;
@@ -42,6 +43,7 @@ public sealed class RandomChatView : Behaviour
     [InjectOptional] public SnackWithText.Factory? textSnack;
     [InjectOptional] public SnackWithButton.Factory? buttonSnack;
     [InjectOptional] public SkinLoader? skinLoader;
+    [InjectOptional] public BuySubscriptionModal.Factory? buySubscriptionFactory;
 
     public GameObject? searchStep, loadingStep, foundedStep;
     public FriendCapacityBuyerAnimation? capacityFullStep;
@@ -111,8 +113,9 @@ public sealed class RandomChatView : Behaviour
             textSnack?.Create(new NormalSnackData { Title = "", Body = NetworkErrorText });
             return;
         }
-        // The subscription offer is not in this build; its snack stands in.
-        textSnack?.Create(new NormalSnackData { Title = "", Body = SubscriptionText });
+        // A subscription lifts the hourly limit: offer it, or say so where the shop is not in the scene.
+        if (buySubscriptionFactory is not null) buySubscriptionFactory.Create(BuySubscriptionModal.Source.RandomChat);
+        else textSnack?.Create(new NormalSnackData { Title = "", Body = SubscriptionText });
         ButtonSnack(RateLimitTitle, string.Format(CultureInfo.InvariantCulture, RateLimitBody, vm!.GetRateLimit()));
     }
 

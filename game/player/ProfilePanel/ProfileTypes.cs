@@ -41,6 +41,15 @@ public static class ProfileOpenSourceExtensions
     };
 }
 
+/// <summary>
+/// Opens a player's profile modal on a first tab, saying where the request came from. The profile screen implements
+/// it, so features below the screens open profiles without naming the screen.
+/// </summary>
+public interface IProfileModalOpener
+{
+    void Open(string userId, OpenPanelOption option, ProfileOpenSource source);
+}
+
 /// <summary>Who the local player is, for the profile panel.</summary>
 public interface IProfileDataProvider
 {

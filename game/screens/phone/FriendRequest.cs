@@ -3,6 +3,7 @@ using Game.Backend.RemoteConfig;
 using Game.Content;
 using Game.Core;
 using Game.Player;
+using Game.Player.ProfilePanel;
 using Game.Progression.Onboarding;
 using Game.Social;
 using Game.Social.Phone;
@@ -54,6 +55,7 @@ public sealed class FriendRequest : Behaviour
     [InjectOptional] public FriendGuidanceEventHelper? friendGuidance;
     [InjectOptional] public OnboardingTargetRegistry? targetRegistry;
     [InjectOptional] public TimeProvider? time;
+    [InjectOptional] public IProfileModalOpener? profileOpener;
 
     /// <summary>Told after a reject the backend refused, so the page can put the request back.</summary>
     public Action? OnRejectFailed { get; set; }
@@ -132,6 +134,12 @@ public sealed class FriendRequest : Behaviour
 
 
     public void OnAccept() => _ = AcceptAsync();
+
+    /// <summary>The tap on the row: the requester's profile on its first tab.</summary>
+    public void OpenUserProfile()
+    {
+        if (_data is { } data) profileOpener?.Open(data.friendID, OpenPanelOption.Default, ProfileOpenSource.FriendRequest);
+    }
 
     public async Task AcceptAsync()
     {

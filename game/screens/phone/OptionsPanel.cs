@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Player.ProfilePanel;
 using Game.Social;
 using Game.Social.Phone;
 using Game.UI;
@@ -66,6 +67,7 @@ public sealed class OptionsPanel : Behaviour
     public EngineButton? chatButton;
 
     [InjectOptional] public IFriendChatOpener? chatOpener;
+    [InjectOptional] public IProfileModalOpener? profileOpener;
 
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public IHudOrder? order;
@@ -93,8 +95,8 @@ public sealed class OptionsPanel : Behaviour
         var data = _friend?.GetData();
         var online = data?.isOnline == true;
         var banned = data?.isBanned == true;
-        // The profile modal is not here yet; the chat button needs someone to open the conversation.
-        profileButton?.GameObject.SetActive(false);
+        // Each button needs someone to open what it names.
+        profileButton?.GameObject.SetActive(profileOpener is not null);
         chatButton?.GameObject.SetActive(chatOpener is not null);
         findFriendButton?.GameObject.SetActive(online);
         findFriendButton?.OnClick.AddListener(FindFriend);
@@ -130,6 +132,15 @@ public sealed class OptionsPanel : Behaviour
         FriendListAnalytics.SelectContent(FriendListAnalytics.FriendsList, "find_friend");
         Close();
         signalBus?.TryFire(new GameEvents.Toolbar.OnPhoneClose());
+    }
+
+    /// <summary>Opens this friend's profile on its profile tab.</summary>
+    public void OpenProfile()
+    {
+        if (_friend?.GetData() is not { } data) return;
+        FriendListAnalytics.SelectContent(FriendListAnalytics.FriendsList, "show_profile");
+        profileOpener?.Open(data.friendID, OpenPanelOption.OpenProfile, ProfileOpenSource.FriendsList);
+        EngineObject.Destroy(GameObject);
     }
 
     /// <summary>Opens the private conversation with this friend in the phone.</summary>

@@ -292,6 +292,10 @@ public static class PhoneViews
         tipText.Text = "از اینجا قبول کن!";
         r.toolTip = tip.AddComponent<FriendRequestToolTip>();
         tip.SetActive(false);
+        // A tap on the row beside its buttons opens the requester's profile.
+        var tap = row.AddComponent<EngineButton>();
+        tap.TargetGraphic = row.GetComponent<Image>();
+        tap.OnClick.AddListener(r.OpenUserProfile);
         r.SetData(showToolTip, data);
         c.InjectHierarchy(row);
         row.SetActive(true);
@@ -339,7 +343,7 @@ public static class PhoneViews
             if (onClick is not null) b.OnClick.AddListener(() => onClick());
             return b;
         }
-        panel.profileButton = Action("profile", ProfileText, Blue, null);
+        panel.profileButton = Action("profile", ProfileText, Blue, panel.OpenProfile);
         panel.chatButton = Action("chat", ChatText, Blue, panel.CreateChat);
         panel.findFriendButton = Action("find", FindFriendText, Green, null);
         panel.sendMessageButton = Action("notify", SendNotificationText, Green, panel.SendNotification);

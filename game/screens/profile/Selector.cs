@@ -99,6 +99,12 @@ public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) 
     }
 }
 
+/// <summary>The features' way to open the profile modal: through its factory.</summary>
+public sealed class SelectorOpener(Selector.Factory factory) : IProfileModalOpener
+{
+    public void Open(string userId, OpenPanelOption option, ProfileOpenSource source) => factory.Create(userId, option, source);
+}
+
 /// <summary>The profile modal's bindings for the "Game" scene.</summary>
 public static class GameSelector
 {

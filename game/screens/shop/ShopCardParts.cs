@@ -47,6 +47,9 @@ public static class ShopCardParts
         var timer = UIViews.AddLabel(world, timerBox.Transform, "text", look.TimerFont, UIViews.White);
         timer.RectTransform.StretchToParent();
         timer.VerticalAlignment = VerticalAlign.Middle;
+        // A countdown of many days, or a wide percentage, shrinks to fit its box on one line.
+        FitOneLine(percent, look.PercentFont);
+        FitOneLine(timer, look.TimerFont);
         var discount = badge.AddComponent<Discount>();
         discount.items = [percentBox, oldPrice];
         discount.timersObject = [timerBox];
@@ -55,6 +58,9 @@ public static class ShopCardParts
         discount.badgeParent = badge.GetComponent<RectTransform>();
         return (discount, percentBox, timerBox, timer);
     }
+
+    /// <summary>Keeps a badge's text on one line, shrinking it from <paramref name="size"/> as far as needed to fit its box.</summary>
+    public static void FitOneLine(Label label, float size) => (label.MaxLines, label.AutoSizeMin, label.AutoSizeMax) = (1, Math.Min(10, size), size);
 
     /// <summary>The "×" button every shop page closes with; the page places it.</summary>
     public static Button CloseButton(EngineWorld world, Transform parent)

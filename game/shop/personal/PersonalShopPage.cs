@@ -340,7 +340,11 @@ public static partial class PersonalShop
                         hasCurrencyIcon = false,
                         currencyType = product.Currency,
                     });
-                    if (modal is not null) Place(modal.Transform);
+                    if (modal is not null)
+                    {
+                        Place(modal.Transform);
+                        KeepOnPage(modal, modal.panel);
+                    }
                     Usage?.SendPrePurchaseEvent(product.id, name, OperationState.Success, PrePurchaseErrors.None);
                     return;
                 }
@@ -355,6 +359,7 @@ public static partial class PersonalShop
                         if (short_.IsDestroyed || owner.IsDestroyed) return;
                         Place(short_.Transform);
                         short_.Transform.LocalScale = Vector3.One;
+                        KeepOnPage(short_, short_.panel);
                         short_.OnClickOnBuy += owner.CloseShop;
                     }, TimeKind.Unscaled);
                 }
@@ -367,6 +372,12 @@ public static partial class PersonalShop
                 if (page is null) return;
                 modal.SetParent(page.Transform, worldPositionStays: false);
                 if (confirmPoint is { IsDestroyed: false } point) modal.Position = point.Position;
+            }
+
+            // At the rightmost card the point lies so near the edge that the modal would hang off the page.
+            private void KeepOnPage(Component modal, RectTransform? box)
+            {
+                if (page?.GetComponent<RectTransform>() is { } area) ModalPlacement.KeepInside(modal, box, area);
             }
 
             protected override void OnDestroy()

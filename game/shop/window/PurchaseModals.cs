@@ -47,6 +47,8 @@ public sealed class ConfirmationModal : Behaviour
 
     public GameObject? loading;
     public Image? backDrop;
+    /// <summary>The visible box, which a placement keeps on screen.</summary>
+    public RectTransform? panel;
     public CurrencyIconResolver? currencyIconResolver;
     public Button? confirmButton;
     public Image? currencyIcon;
@@ -138,6 +140,33 @@ public sealed class ConfirmationModal : Behaviour
     }
 }
 
+/// <summary>Where a purchase modal made at a card stands.</summary>
+public static class ModalPlacement
+{
+    /// <summary>
+    /// Shifts <paramref name="modal"/> by the least amount that puts its box (its own rectangle when absent) inside
+    /// <paramref name="area"/>, centred on an axis where it is the larger: a modal made at a card near the screen's edge
+    /// would otherwise hang off it.
+    /// </summary>
+    public static void KeepInside(Component modal, RectTransform? box, RectTransform area)
+    {
+        box ??= modal.GameObject.GetComponent<RectTransform>();
+        if (box is null) return;
+        UISystem.Get(modal.World).UpdateCanvases();
+        var b = RectTransformUtility.CalculateRelativeRectTransformBounds(area, box);
+        var r = area.Rect;
+        var shift = new Vector3(Shift(b.Min.X, b.Max.X, r.XMin, r.XMax), Shift(b.Min.Y, b.Max.Y, r.YMin, r.YMax), 0);
+        if (shift != Vector3.Zero) modal.Transform.Position += area.Transform.TransformVector(shift);
+    }
+
+    static float Shift(float min, float max, float lo, float hi)
+    {
+        if (max - min > hi - lo) return (lo + hi) / 2 - (min + max) / 2;
+        if (min < lo) return lo - min;
+        return max > hi ? hi - max : 0;
+    }
+}
+
 /// <summary>Shared by the two not-enough modals: centring on a target and the close events.</summary>
 public abstract class NotEnoughModal : Behaviour
 {
@@ -161,27 +190,8 @@ public abstract class NotEnoughModal : Behaviour
         EngineObject.Destroy(GameObject);
     }
 
-    /// <summary>
-    /// Shifts the modal by the least amount that puts its box inside <paramref name="area"/> (centred on an axis where
-    /// it is the larger): a modal made at a card near the screen's edge would otherwise hang off it.
-    /// </summary>
-    public void KeepInside(RectTransform area)
-    {
-        var box = panel ?? GameObject.GetComponent<RectTransform>();
-        if (box is null) return;
-        UISystem.Get(World).UpdateCanvases();
-        var b = RectTransformUtility.CalculateRelativeRectTransformBounds(area, box);
-        var r = area.Rect;
-        var shift = new Vector3(Shift(b.Min.X, b.Max.X, r.XMin, r.XMax), Shift(b.Min.Y, b.Max.Y, r.YMin, r.YMax), 0);
-        if (shift != Vector3.Zero) Transform.Position += area.Transform.TransformVector(shift);
-    }
-
-    static float Shift(float min, float max, float lo, float hi)
-    {
-        if (max - min > hi - lo) return (lo + hi) / 2 - (min + max) / 2;
-        if (min < lo) return lo - min;
-        return max > hi ? hi - max : 0;
-    }
+    /// <summary>Keeps the modal's box inside <paramref name="area"/> (see <see cref="ModalPlacement.KeepInside"/>).</summary>
+    public void KeepInside(RectTransform area) => ModalPlacement.KeepInside(this, panel, area);
 
     /// <summary>Puts the modal at the centre of <paramref name="target"/>.</summary>
     public void ResetTransform(RectTransform target)

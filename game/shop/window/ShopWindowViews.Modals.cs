@@ -88,6 +88,7 @@ public static partial class ShopWindowViews
         m.loading = loading.GameObject;
         m.loadingObject = loading.GameObject;
         m.backDrop = backdrop;
+        m.panel = panel;
         confirm.OnClick.AddListener(m.OnClick);
         cancel.OnClick.AddListener(m.ClosePanel);
         c.DisposeWith(root);

@@ -146,7 +146,7 @@ public sealed class Page : BasePage
     [InjectOptional] public InfoModal.Factory? infoFactory;
     [InjectOptional] public FriendListModal.Factory? friendListFactory;
     [InjectOptional] public CustomizeModal.Factory? customizeFactory;
-    [InjectOptional] public Action? openShop;
+    [InjectOptional] public ShopButton? shopButton;
 
     public Label? fundText;
     public ToggleGroup? toggleGroup;
@@ -252,7 +252,7 @@ public sealed class Page : BasePage
             customizeButton?.OnClick.AddListener(() => Snack(notice));
             ShakeLoop();
         }
-        buyGemsButton?.GameObject.SetActive(!active && openShop is not null);
+        buyGemsButton?.GameObject.SetActive(!active && shopButton is not null);
     }
 
     private void ShakeLoop()
@@ -295,7 +295,7 @@ public sealed class Page : BasePage
 
     public void OpenShop()
     {
-        openShop?.Invoke();
+        shopButton?.CreateShop(ShopOpenSource.Gifting_Limitation, ShopInitialMode.Category, Game.Shop.Data.Category.Gems, "");
         EngineObject.Destroy(GameObject);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Core;
+using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
@@ -47,12 +48,14 @@ public sealed class InvitedListManager : IInvitedListManager
 
     private readonly IApiHandler _api;
     private readonly AssetFinder? _assets;
+    private readonly IProfileModalOpener? _profiles;
 
     [Inject]
-    public InvitedListManager(IApiHandler api, [InjectOptional] AssetFinder? assets = null)
+    public InvitedListManager(IApiHandler api, [InjectOptional] AssetFinder? assets = null, [InjectOptional] IProfileModalOpener? profiles = null)
     {
         _api = api;
         _assets = assets;
+        _profiles = profiles;
     }
 
     /// <summary>The invitee screen that registered itself, if any.</summary>
@@ -88,8 +91,8 @@ public sealed class InvitedListManager : IInvitedListManager
     public async Task<WorldSprite?> GetAvatar(string avatarId) =>
         _assets is null ? null : await _assets.GetItemImage(new PreviewData { category = Shop.Data.Category.Skins, icon = new ImageData(avatarId, ImageData.Type.Addressable) });
 
-    /// <summary>The profile modal is not in this build: a card's tap does nothing yet.</summary>
-    public void OpenProfile(string userId) { }
+    /// <summary>An invitee card's tap: that player's profile on its first tab.</summary>
+    public void OpenProfile(string userId) => _profiles?.Open(userId, OpenPanelOption.Default, ProfileOpenSource.Referral);
 }
 
 /// <summary>The invitee view of the referral panel: loading, error and empty views and one card per invitee, never duplicated.</summary>

@@ -142,7 +142,7 @@ public sealed class AutomationAgent : IDisposable
             var (status, body) = await Dispatch(request.Body).ConfigureAwait(false);
             await Respond(stream, status, body).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or SocketException || e is OperationCanceledException && _stop.IsCancellationRequested)
         {
         }
         catch (Exception e)
@@ -195,8 +195,13 @@ public sealed class AutomationAgent : IDisposable
         {
             return (504, new JObject { ["error"] = $"{name} did not return in time" });
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
+            throw;
+        }
+        catch (Exception e)
+        {
+            // A procedure's own cancellation is its failure: only the agent's stop goes unanswered.
             Error?.Invoke(e);
             return (500, new JObject { ["error"] = e.Message });
         }

@@ -318,6 +318,14 @@ public static class PrivateChatViews
         ui.participantNameText.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-84, 14), new Vector2(200, 30));
         ui.participantOnlineStateText = Rtl(world, header.Transform, "online", 17, Muted, true);
         ui.participantOnlineStateText.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-84, -16), new Vector2(200, 26));
+        // The picture and the names are the profile button.
+        var profile = NewObject(world, "profileButton", header.Transform, Vector2.Zero);
+        Rect(profile).Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(290, 0));
+        AddPanel(profile, new Color(1, 1, 1, 0));
+        var profileButton = profile.AddComponent<EngineButton>();
+        profileButton.TargetGraphic = profile.GetComponent<Image>();
+        profileButton.OnClick.AddListener(manager.OnClickProfileButton);
+        manager.profileButton = profileButton;
         var back = Button(world, header.Transform, "back", "›", new Vector2(44, 44), Hex("#ECEFF1"), TextDark, 24);
         Rect(back.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(44, 44));
         back.OnClick.AddListener(manager.Close);

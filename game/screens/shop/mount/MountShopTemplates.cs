@@ -446,6 +446,7 @@ public static class MountShopViews
         var discount = At(world, go.Transform, "discount", new Vector2(60, 26), new Vector2(0, 42));
         UIViews.AddPanel(discount, UIViews.Red);
         var discountText = UIViews.AddLabel(world, discount.Transform, "text", 16, UIViews.White, bold: true);
+        ShopCardParts.FitOneLine(discountText, 16);
         discountText.RectTransform.StretchToParent();
         discountText.VerticalAlignment = VerticalAlign.Middle;
         discountText.Direction = TextBaseDirection.Ltr;

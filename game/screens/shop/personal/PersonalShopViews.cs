@@ -244,6 +244,7 @@ public static partial class PersonalShop
             remaining.VerticalAlignment = VerticalAlign.Middle;
             remaining.Direction = TextBaseDirection.Rtl;
             remaining.Wrap = false;
+            ShopCardParts.FitOneLine(remaining, 18);
             var expiry = expiryGo.AddComponent<ExpiryBadge>();
             expiry.remainingText = remaining;
 
@@ -254,6 +255,7 @@ public static partial class PersonalShop
             var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
             percent.RectTransform.StretchToParent();
             percent.VerticalAlignment = VerticalAlign.Middle;
+            ShopCardParts.FitOneLine(percent, 18);
             var discount = discountGo.AddComponent<Discount>();
             discount.items = [percentBox];
             discount.percent = percent;

@@ -275,9 +275,7 @@ public static partial class ShopWindowViews
         var price = buy.GetComponentInChildren<Label>(true)!;
         var badge = UIViews.NewObject(world, "discount", go.Transform, new Vector2(CardWidth - 20, 40));
         badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, CardHeight / 2 - 28);
-        var (discount, percentBox, timerBox, timer) = ShopCardParts.DiscountBadge(world, badge, new(8, new Vector2(70, 36), 22, new Vector2(120, 36), 22), oldPrice.GameObject);
-        // A countdown of many days shrinks to fit its box on one line.
-        (timer.MaxLines, timer.AutoSizeMin, timer.AutoSizeMax) = (1, 10, 22);
+        var (discount, percentBox, timerBox, _) = ShopCardParts.DiscountBadge(world, badge, new(8, new Vector2(70, 36), 22, new Vector2(120, 36), 22), oldPrice.GameObject);
         percentBox.SetActive(false);
         timerBox.SetActive(false);
         oldPrice.GameObject.SetActive(false);
@@ -399,8 +397,7 @@ public static partial class ShopWindowViews
         wish.button = wishGo;
         var badgeGo = UIViews.NewObject(world, "discount", go.Transform, new Vector2(CardWidth - 20, 36));
         badgeGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, CardHeight / 2 - 24);
-        var (discount, percentBox, timerBox, timer) = ShopCardParts.DiscountBadge(world, badgeGo, new(6, new Vector2(64, 32), 20, new Vector2(110, 32), 18, FixedWidths: true), oldPrice.GameObject);
-        (timer.MaxLines, timer.AutoSizeMin, timer.AutoSizeMax) = (1, 10, 18);
+        var (discount, percentBox, timerBox, _) = ShopCardParts.DiscountBadge(world, badgeGo, new(6, new Vector2(64, 32), 20, new Vector2(110, 32), 18, FixedWidths: true), oldPrice.GameObject);
         var spinner = UIViews.AddLabel(world, go.Transform, "loading", 22, UIViews.White, height: 40);
         spinner.Text = "...";
         foreach (var hidden in new[] { percentBox, timerBox, oldPrice.GameObject, chroma, labelBadge, limited, status, bar, finished.GameObject,
@@ -561,6 +558,7 @@ public static partial class ShopWindowViews
         var discountText = UIViews.AddLabel(world, discountBox.Transform, "text", 16, UIViews.White, bold: true);
         discountText.RectTransform.StretchToParent();
         discountText.VerticalAlignment = VerticalAlign.Middle;
+        ShopCardParts.FitOneLine(discountText, 16);
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = frame;
         toggle.Graphic = checkImage;

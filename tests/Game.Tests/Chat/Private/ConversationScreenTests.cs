@@ -183,6 +183,22 @@ public sealed class ConversationScreenTests
     };
 
     [Fact]
+    public void The_header_opens_the_other_users_profile_where_a_profile_opener_exists_and_hides_otherwise()
+    {
+        var opener = new FakeProfileModalOpener();
+        using (var rig = new ChatScreensRig(c => c.BindInstance<Game.Player.ProfilePanel.IProfileModalOpener>(opener)).Build())
+        {
+            var ui = rig.Open("a");
+            var manager = ui.GetComponent<ChatConversationManager>()!;
+            Assert.True(manager.profileButton!.GameObject.ActiveInHierarchy);
+            rig.Ui.Driver.Run(manager.profileButton.OnClick.Invoke);
+            Assert.Equal([("a", Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.PrivateChat)], opener.Opened);
+        }
+        using (var rig = new ChatScreensRig().Build())
+            Assert.False(rig.Open("a").GetComponent<ChatConversationManager>()!.profileButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_call_without_the_feature_opens_the_scenes_subscription_prompt_for_voice_calls()
     {
         var prompts = new List<Game.Shop.BuySubscriptionModal.Source>();

@@ -38,9 +38,10 @@ public sealed class Radar : IDisposable
     public RandomChatVM Vm { get; }
     public RandomChatView? View { get; private set; }
 
-    public RandomChatView Panel(Platform.Engine.Scene.Transform? parent = null)
+    public RandomChatView Panel(Platform.Engine.Scene.Transform? parent = null, Action<DiContainer>? bind = null)
     {
         var c = World.Ui.Container.CreateSubContainer("radar-" + Client.UserId);
+        bind?.Invoke(c);
         c.BindInstance(Vm);
         c.BindInstance<Game.Backend.Rest.IApiHandler>(Client.Api);
         c.Install<Report.Installer>();
@@ -164,6 +165,24 @@ public sealed class RandomChatTests : IAsyncLifetime
         Assert.Contains(notice, a.Snacks);
         Assert.Equal(state, a.Events.Sent.Select(e => (string?)e["state"]).LastOrDefault());
         if (status == 429) Assert.Contains(RandomChatView.SubscriptionText, a.Snacks);
+    }
+
+    [Fact]
+    public void A_refused_start_for_the_hourly_limit_offers_the_subscription_for_random_chat()
+    {
+        using var a = new Radar(_world, "u-limited");
+        var offers = new List<Game.Shop.BuySubscriptionModal.Source>();
+        var view = a.Panel(bind: c => c.BindFactory<Game.Shop.BuySubscriptionModal.Source, Game.Shop.BuySubscriptionModal, Game.Shop.BuySubscriptionModal.Factory>()
+            .FromMethod((cc, source) =>
+            {
+                offers.Add(source);
+                return cc.Resolve<Platform.Engine.Scene.EngineWorld>().CreateObject("offer").AddComponent<Game.Shop.BuySubscriptionModal>();
+            }));
+        _world.Stub.Faults.Arm("POST", RandomChatModule.Endpoint, StubFault.Status(429));
+        a.Start();
+        Assert.Equal([Game.Shop.BuySubscriptionModal.Source.RandomChat], offers);
+        Assert.DoesNotContain(RandomChatView.SubscriptionText, a.Snacks);
+        Assert.True(view.searchStep!.ActiveSelf);
     }
 
     [Fact]

@@ -74,6 +74,32 @@ public sealed class QaAutomationTests
         }
     }
 
+    private sealed class Cancelled
+    {
+        [AutomationProcedure("Cancelled")]
+        public bool Throw() => throw new OperationCanceledException("the scene went");
+
+        [AutomationProcedure("Fine")]
+        public bool Fine() => true;
+    }
+
+    [Fact]
+    public void A_procedure_that_throws_a_cancellation_is_answered_with_its_error_and_the_agent_serves_on()
+    {
+        using var driver = new ManualFrameDriver();
+        using var agent = new AutomationAgent(driver.Loop.Dispatcher);
+        agent.Register(new Cancelled());
+        agent.Start(new AutomationCredentials(0, Token));
+        var task = Call(agent.Port, "Cancelled");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20)) { driver.Step(); Thread.Yield(); }
+        // A cancellation inside a procedure is its failure, not the agent stopping: the caller gets an answer.
+        var response = task.GetAwaiter().GetResult();
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("the scene went", (string?)JObject.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult())["error"]);
+        Assert.True(Run(() => driver.Step(), agent.Port, "Fine")!.Value<bool>());
+    }
+
     [Fact]
     public void Procedures_read_the_player_and_the_wallet_and_move_a_player_without_a_session()
     {

@@ -425,13 +425,20 @@ public sealed class MountShopPageTests : IDisposable
         screen.Use(_ui.UI);
         _ui.Container.BindInstance(screen.Renderer);
         var pipeline = Platform.Engine.World.WorldRenderPipeline.CreateManual(_ui.World, screen.Renderer);
-        SetCatalogue(Single(1, "اسب سفید", 300, discount: Discount(240, Now.AddHours(5))), Single(2, "شتر", 200, stock: new JObject { ["remaining"] = 2, ["sold"] = 8 }),
+        SetCatalogue(Single(1, "اسب سفید", 300, discount: Discount(240, Now.AddDays(1099).AddHours(20).AddMinutes(30))), Single(2, "شتر", 200, stock: new JObject { ["remaining"] = 2, ["sold"] = 8 }),
             Single(3, "فیل", 150), Single(9, "فیل صورتی", 90, parent: 3), Multi(4, "اتوبوس", 100, 4320), Multi(5, "قطار", 80, 1500));
         SetAssets(Owned(4, Now.AddHours(49)), Owned(3));
         var page = Open();
         var prefix = Environment.GetEnvironmentVariable("MOUNT_SHOP_SCREEN_PATH") ?? "/tmp/mount-shop";
         page.normalScrollRect!.HorizontalNormalizedPosition = 0;
         _ui.UI.UpdateCanvases();
+        // A discount of many days shrinks to stay inside its box, its last letter laid out.
+        var far = page.icons["1"].discount!.timer!;
+        Assert.Equal("1099 روز و 20 ساعت", far.Text);
+        Assert.InRange(far.GetLayout()!.Width, 1, far.RectTransform.Rect.Width);
+        Assert.Equal(1, far.GetLayout()!.LineCount);
+        Assert.InRange(far.GetLayout()!.Height, 1, far.RectTransform.Rect.Height);
+        Assert.True(far.GetLayout()!.GetCharacter(far.Text.Length - 1) is var last && last.Right > last.Left, "the countdown's last letter is laid out");
         Assert.True(screen.Shoot(_ui.UI, prefix + "-1.png").GraphicsDrawn > 30);
 
         page.multiSeaterMountsButton!.button!.OnClick.Invoke();

@@ -39,4 +39,30 @@ public sealed class PersonalShopScreenshotTests
         Assert.All(page.shopCards, c => Assert.Equal(0, c.nameText!.MissingGlyphs));
         Assert.Equal(0, clock.MissingGlyphs);
     }
+
+    [Fact]
+    public void The_confirmation_at_the_rightmost_card_stands_wholly_on_the_page()
+    {
+        using var screen = new HeadlessScreen(1280, 720);
+        using var p = new PersonalShopRig(width: 1280, height: 720);
+        screen.Use(p.R.Ui.UI);
+        p.R.SetWallet(500, 500);
+        p.Offers(PersonalShopRig.Offer(1, "pet", "سگ", 10, size: 0), PersonalShopRig.Offer(2, "pet", "گربه", 15, size: 1),
+            PersonalShopRig.Offer(3, "emote", "خنده", 30, "coin"));
+        var page = p.Open();
+        p.R.Ui.Seconds(1);
+        var area = page.GetComponent<Platform.UI.Canvas.RectTransform>()!;
+        var rightmost = page.shopCards.MaxBy(c =>
+            Platform.UI.Canvas.RectTransformUtility.CalculateRelativeRectTransformBounds(area, c.GetComponent<Platform.UI.Canvas.RectTransform>()!).Max.X)!;
+        rightmost.OnClick();
+        p.Settle(() => rightmost.Clicking);
+        p.R.Ui.Step(3);
+        var box = Platform.UI.Canvas.RectTransformUtility.CalculateRelativeRectTransformBounds(area, p.R.Confirmation().panel!);
+        var path = Environment.GetEnvironmentVariable("PERSONAL_SHOP_SCREEN_PATH") is { } strip ? strip.Replace(".png", "-confirm.png", StringComparison.Ordinal) : "/tmp/personal-shop-confirm.png";
+        screen.Shoot(p.R.Ui.UI, path, new Rgba32(0, 0, 0, 255));
+        Assert.InRange(box.Min.X, area.Rect.XMin, area.Rect.XMax);
+        Assert.InRange(box.Max.X, area.Rect.XMin, area.Rect.XMax);
+        Assert.InRange(box.Min.Y, area.Rect.YMin, area.Rect.YMax);
+        Assert.InRange(box.Max.Y, area.Rect.YMin, area.Rect.YMax);
+    }
 }

@@ -81,6 +81,12 @@ public sealed class PersonalShopTests : IDisposable
 
     public void Dispose() => _p.Dispose();
 
+    /// <summary>
+    /// Holds the next offer answer a little, for a check of the state while a fetch runs: on a loaded machine the
+    /// loopback stub can answer before the client reads, and the whole exchange then ends inside the call that began it.
+    /// </summary>
+    private void HoldAnswer() => R.Stub.Faults.Arm("GET", PersonalShopRig.Path, StubFault.Delay(TimeSpan.FromMilliseconds(200)));
+
     private static (bool Contents, bool Loading, bool Retry, bool Empty) Groups(V.ShopPage page) =>
         (page.shopContents!.ActiveSelf, page.shopLoading!.ActiveSelf, page.shopRetry!.ActiveSelf, page.shopEmptyState!.ActiveSelf);
 
@@ -89,6 +95,7 @@ public sealed class PersonalShopTests : IDisposable
     {
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat"));
         Assert.Equal(PersonalShop.DataState.NotInitialized, _p.Vm.ShopData.CurrentValue.state);
+        HoldAnswer();
         var page = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
         Assert.Equal((false, true, false, false), Groups(page));
         _p.Vm.RequestDataFetch();
@@ -100,6 +107,7 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal(("main_shop_shortcut", "personal"), (R.Usage("shop_open").Single()["source_name"], R.Usage("shop_open").Single()["shop_type"]));
 
         // A second page shows the loaded offers at once, then loading while its own fetch runs.
+        HoldAnswer();
         var second = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, ShopOpenSource.Profile_Modal_Skin));
         Assert.Equal((false, true, false, false), Groups(second));
         _p.Settle(() => _p.Vm.Fetching);
@@ -283,10 +291,12 @@ public sealed class PersonalShopTests : IDisposable
         R.Ui.Step();
         Assert.False(go.ActiveSelf);
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat"));
+        HoldAnswer();
         _p.Vm.RequestDataFetch();
         Assert.False(go.ActiveSelf);
         _p.Settle(() => _p.Vm.Fetching);
         Assert.True(go.ActiveSelf);
+        HoldAnswer();
         _p.Vm.RequestDataFetch();
         Assert.False(go.ActiveSelf);
         _p.Offers();

@@ -135,6 +135,20 @@ public sealed class GiftingPageTests
     }
 
     [Fact]
+    public void Below_the_minimum_buy_gems_opens_the_shop_at_its_gems_and_closes_the_page()
+    {
+        using var r = new GiftRig(gems: 100);
+        var shop = r.Gate.Ui.World.CreateObject("shop").AddComponent<TestKit.FakeShopButton>();
+        r.Feature.BindInstance<ShopButton>(shop);
+        var page = r.OpenPage();
+        Assert.True(page.buyGemsButton!.GameObject.ActiveSelf);
+        r.OnMain(page.buyGemsButton.OnClick.Invoke);
+        r.Gate.Ui.Step();
+        Assert.Equal([(ShopOpenSource.Gifting_Limitation, ShopInitialMode.Category, Game.Shop.Data.Category.Gems, "")], shop.Opened);
+        Assert.True(page.IsDestroyed);
+    }
+
+    [Fact]
     public void The_fund_line_reads_giftable_then_minimum()
     {
         Assert.Equal("<color=#91E76E>50</color> + 100", GiftPage.FundLine(150, 100));

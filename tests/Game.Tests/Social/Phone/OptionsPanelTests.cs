@@ -64,6 +64,30 @@ public sealed class OptionsPanelTests
     }
 
     [Fact]
+    public void The_profile_button_and_a_tap_on_a_request_row_open_that_players_profile_as_each_opener_asks()
+    {
+        var opener = new TestKit.FakeProfileModalOpener();
+        using var rig = new PhoneRig(before: r => r.Ui.Container.BindInstance<Game.Player.ProfilePanel.IProfileModalOpener>(opener)).Build();
+        rig.Repository.SetFriends(Record("a"));
+        rig.Repository.SetReceived(Record("r"));
+        rig.Ui.Step();
+        var options = rig.Phone.FriendRows.Single().GameObject.GetComponent<OptionManager>()!;
+        options.OnClickOptionButton();
+        rig.Ui.Step();
+        var panel = options.Panel!;
+        Assert.True(panel.profileButton!.GameObject.ActiveSelf);
+        panel.profileButton.OnClick.Invoke();
+        rig.Ui.Step();
+        Assert.True(panel.IsDestroyed);
+        rig.Phone.RequestRows.Single().GetComponent<Platform.UI.Widgets.Button>()!.OnClick.Invoke();
+        Assert.Equal(
+        [
+            ("a", Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.FriendsList),
+            ("r", Game.Player.ProfilePanel.OpenPanelOption.Default, Game.Player.ProfilePanel.ProfileOpenSource.FriendRequest),
+        ], opener.Opened);
+    }
+
+    [Fact]
     public void Two_taps_within_half_a_second_open_once_a_later_tap_closes_and_so_does_a_press_outside()
     {
         var (rig, row) = RigWith(Record("a"));

@@ -15,6 +15,7 @@ public sealed class InviteeTests : IDisposable
     readonly GateFixture _gate = new();
     readonly InvitedListManager _manager;
     readonly InvitedListUIHandler _view;
+    readonly TestKit.FakeProfileModalOpener _profiles = new();
 
     public InviteeTests()
     {
@@ -22,6 +23,7 @@ public sealed class InviteeTests : IDisposable
         _gate.Stub.Use<ProfileModule>();
         _gate.Api.SetHeader("Authorization", "Bearer " + _gate.Stub.Sessions.Issue(Me));
         var feature = _gate.Ui.Container.CreateSubContainer("referral");
+        feature.BindInstance<Game.Player.ProfilePanel.IProfileModalOpener>(_profiles);
         feature.Install(new ReferralInstaller());
         feature.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
         _manager = feature.Resolve<InvitedListManager>();
@@ -60,6 +62,15 @@ public sealed class InviteeTests : IDisposable
         Open();
         Assert.Equal("3 نفر", _view.countText.Text);
         Assert.False(_view.loading!.ActiveSelf || _view.empty!.ActiveSelf || _view.error!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_on_an_invitee_card_opens_that_players_profile()
+    {
+        Invite("u-first");
+        Open();
+        _view.cards["u-first"].button!.OnClick.Invoke();
+        Assert.Equal([("u-first", Game.Player.ProfilePanel.OpenPanelOption.Default, Game.Player.ProfilePanel.ProfileOpenSource.Referral)], _profiles.Opened);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Game.Tests.UI.Settings;
 [Collection(SignUpCollection.Name)]
 public sealed class RenamePanelTests : IDisposable
 {
-    const string NewName = "کیان";
+    // Not one of the names the stub gives a new account: a seeded "new" name would read back as a rename done.
+    const string NewName = "آرمان";
     readonly SettingsFixture _s = new();
     SignUpFixture F => _s.F;
 
@@ -170,12 +171,13 @@ public sealed class RenamePanelTests : IDisposable
         Assert.False(m.purchaseInProgress);
     }
 
-    [Fact(Skip = "in a full parallel run the error snack sometimes never comes: a race to find before this case counts again")]
+    [Fact]
     public void An_accepted_name_the_reloaded_profile_does_not_show_is_an_error_and_the_modal_stays()
     {
         _s.SetWallet(coins: 500, gems: 0);
         _s.LoadWallet();
         var m = Open();
+        Assert.NotEqual(NewName, F.Profiles.Account.CurrentValue?.DisplayName);
         F.Stub.Faults.Arm("PATCH", AuthModule.RenameEndpoint, StubFault.Status(200, "{\"data\":{}}"));
         Click(m);
         Confirm(m);
