@@ -105,10 +105,15 @@ public sealed unsafe class Renderer : IDisposable
         set
         {
             _vsync = value;
-            if (!SDL_SetRenderVSync(_handle, value ? 1 : 0) && value)
+            var set = SDL_SetRenderVSync(_handle, value ? 1 : 0);
+            VSyncInEffect = value && set;
+            if (!set && value)
                 EngineLog.Main.Info("VSync is not available with this renderer.");
         }
     }
+
+    /// <summary>True when vsync was asked for and the renderer took it.</summary>
+    public bool VSyncInEffect { get; private set; }
 
     /// <summary>Size in pixels of the window's drawable area.</summary>
     public (int Width, int Height) OutputSize
