@@ -225,25 +225,35 @@ public static class Program
             for (int i = 0; i < 120; i++) Host.RunFrame(1f / 60);
         }
 
+        public double UploadsPerFrame { get; private set; }
+
+        public double BatchesPerFrame { get; private set; }
+
         public string Describe()
         {
             var particles = In(Host.World, () => Host.World.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.ActiveInHierarchy));
-            return $"{Host.Pipeline!.DrawnLastFrame} world draws, {_ui.Renderer.GraphicsDrawn} interface graphics, {particles} particle systems";
+            return $"{Host.Pipeline!.DrawnLastFrame} world draws, {_ui.Renderer.GraphicsDrawn} interface graphics, {particles} particle systems, {BatchesPerFrame:0} batches and {UploadsPerFrame:0.0} texture uploads a frame";
         }
 
         public Phases Measure(int warm, int frames)
         {
             for (int i = 0; i < warm; i++) Host.RunFrame(1f / 60);
             _stamps.Reset();
+            var uploads = Host.Renderer!.UploadCount;
+            var batches = 0L;
             var cpu0 = ThreadCpu.Milliseconds();
             var wall = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
                 _stamps.BeginFrame();
+                Host.Renderer!.ResetBatchCount();
                 Host.RunFrame(1f / 60);
+                batches += Host.Renderer.BatchCount;
                 _stamps.EndFrame();
             }
             var cpu = ThreadCpu.Milliseconds() - cpu0;
+            UploadsPerFrame = (Host.Renderer.UploadCount - uploads) / (double)frames;
+            BatchesPerFrame = batches / (double)frames;
             return _stamps.Mean(frames, cpu / frames, wall.Elapsed.TotalMilliseconds / frames);
         }
 
