@@ -3,11 +3,12 @@
 # Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client),
 # --registered (new accounts start registered, as after sign-up), --city ID (the city server's city; odd ids are the festival),
 # --mumble (voice over a local mumble-server instead of the Vantrel double; the server grants temporary channels to
-# everyone, as the game needs).
+# everyone, as the game needs), --debug (Debug builds of the client and the city server, with the client's automation
+# endpoint, as the drive scripts need; without it both are optimized Release builds).
 set -uo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-clients=1; headless=0; shot=""; after=""; stub_args=(); city_args=(); mumble=0
+clients=1; headless=0; config=Release; shot=""; after=""; stub_args=(); city_args=(); mumble=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --headless) headless=1 ;;
@@ -17,7 +18,8 @@ while [ $# -gt 0 ]; do
     --registered) stub_args+=(--registered) ;;
     --city) city_args=(--city "$2"); shift ;;
     --mumble) mumble=1 ;;
-    -h|--help) sed -n 2,6p "$0"; exit 0 ;;
+    --debug) config=Debug ;;
+    -h|--help) sed -n 2,8p "$0"; exit 0 ;;
     *) echo "run: unknown option $1" >&2; exit 2 ;;
   esac
   shift
@@ -33,8 +35,12 @@ dotnet build tools/StubBackend/StubBackend.csproj -nologo -v:q -clp:ErrorsOnly |
 for t in ContentArt ContentBuilder ContentHost PusherServer VantrelDouble; do dotnet build tools/$t/$t.csproj -nologo -v:q -clp:ErrorsOnly || exit 1; done
 echo "run: drawing and building the default content pack"
 tools/ContentBuilder/build-pack.sh > "$state/pack.log" 2>&1 || { cat "$state/pack.log"; exit 1; }
-dotnet build app/server/Server.csproj -nologo -v:q -clp:ErrorsOnly || exit 1
-dotnet build app/client/Client.csproj -nologo -v:q -clp:ErrorsOnly -p:DeploymentProfile=LocalTest || exit 1
+echo "run: building the client and the city server ($config)"
+dotnet build app/server/Server.csproj -c "$config" -nologo -v:q -clp:ErrorsOnly || exit 1
+dotnet build app/client/Client.csproj -c "$config" -nologo -v:q -clp:ErrorsOnly -p:DeploymentProfile=LocalTest || exit 1
+if [ -n "${PARK_AUTOMATION_PORT:-}" ] && [ "$config" = Release ]; then
+  echo "run: PARK_AUTOMATION_PORT is set, but a Release client has no automation endpoint: run with --debug" >&2
+fi
 
 if [ $headless -eq 1 ]; then
   export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-offscreen} SDL_AUDIO_DRIVER=${SDL_AUDIO_DRIVER:-dummy}
@@ -128,7 +134,7 @@ echo "run: content host: $(head -1 "$state/content.log")"
 export PARK_ANALYTICS_HOST="${BASE_URL}analytics"
 
 SERVER_MODE=LocalTest BASE_URL=$BASE_URL API_TOKEN=$API_TOKEN PARK_DATA_DIR="$state/server-$server_port" \
-  dotnet app/server/bin/Debug/net10.0/Server.dll --port "$server_port" "${city_args[@]}" &
+  dotnet "app/server/bin/$config/net10.0/Server.dll" --port "$server_port" "${city_args[@]}" &
 pids+=($!)
 client_pids=()
 for i in $(seq 1 "$clients"); do
@@ -140,9 +146,9 @@ for i in $(seq 1 "$clients"); do
   fi
   # A driver that asks for the automation endpoint on port P gets P for client 1, P+1 for client 2, ...
   if [ -n "${PARK_AUTOMATION_PORT:-}" ]; then
-    PARK_AUTOMATION_PORT=$((PARK_AUTOMATION_PORT + i - 1)) dotnet app/client/bin/Debug/net10.0/Client.dll "${args[@]}" &
+    PARK_AUTOMATION_PORT=$((PARK_AUTOMATION_PORT + i - 1)) dotnet "app/client/bin/$config/net10.0/Client.dll" "${args[@]}" &
   else
-    dotnet app/client/bin/Debug/net10.0/Client.dll "${args[@]}" &
+    dotnet "app/client/bin/$config/net10.0/Client.dll" "${args[@]}" &
   fi
   pids+=($!); client_pids+=($!)
 done

@@ -25,7 +25,8 @@ using var host = new EngineHost(new EngineHostOptions
 {
     Name = "client",
     Window = new WindowOptions { Title = "پارک" },
-    VSync = false,
+    // On a real window vsync paces the frames; headless, the frame loop does.
+    VSync = true,
     // Voice decodes and plays at 48 kHz; SDL converts the mix to the device.
     AudioSampleRate = 48000,
     Device = new DeviceSettings { DataDirectory = options.DataDirectory },

@@ -3,7 +3,7 @@
 
 Starts ./tools/run.sh with two clients, opens A's chat tab, types "سلام دنیا ۱۲۳" into its input and presses send,
 then checks that both windows list the line and that B shows the bubble over A's avatar; screenshots of both windows
-go into the folder given (default .run/shots). Debug builds only: the endpoint does not exist in Release.
+go into the folder given (default .run/shots). Debug builds only (the run command with --debug, which the scripts pass): the endpoint does not exist in Release.
 """
 import json, time
 

@@ -1,5 +1,5 @@
 """What the drive scripts share: the local run started with each client's automation endpoint on, calls to those
-endpoints, waits and screenshots. Debug builds only: the endpoint does not exist in Release."""
+endpoints, waits and screenshots. Debug builds only (the run command's --debug): the endpoint does not exist in Release."""
 import base64, contextlib, json, os, secrets, signal, subprocess, sys, time, urllib.request
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -53,12 +53,12 @@ def wait_for_city(clients, endpoint_seconds=120):
 
 @contextlib.contextmanager
 def local_run(default_port, *run_args, stop=signal.SIGTERM):
-    """Runs ./tools/run.sh headless with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after."""
+    """Runs ./tools/run.sh headless in Debug with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after."""
     global PORT
     PORT = int(os.environ.get("DRIVE_PORT", str(default_port)))
     os.makedirs(OUT, exist_ok=True)
     env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
-    run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", *run_args], cwd=ROOT, env=env,
+    run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", "--debug", *run_args], cwd=ROOT, env=env,
                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
     try:
         yield run

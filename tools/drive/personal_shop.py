@@ -3,7 +3,7 @@
 
 Starts ./tools/run.sh with one client, opens the shop window from the HUD, taps the personal shop's tab, buys the skin
 offer, taps activate on the post-purchase screen and checks that the avatar wears the new skin. Screenshots of each
-moment go into the folder given (default .run/shots). Debug builds only: the endpoint does not exist in Release.
+moment go into the folder given (default .run/shots). Debug builds only (the run command with --debug, which the scripts pass): the endpoint does not exist in Release.
 """
 import time
 

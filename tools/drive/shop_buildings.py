@@ -4,7 +4,7 @@
 Starts ./tools/run.sh with one client, walks the avatar with the arrow keys into the trigger area in front of the pet
 building (its button icon pops up), taps a promoted pet (the pet shop opens on it), buys it and makes it follow, then
 pushes a new "promote_skins" through tools/push-config.sh and waits for the character building to change its models.
-Screenshots of each moment go into the folder given (default .run/shots). Debug builds only.
+Screenshots of each moment go into the folder given (default .run/shots). Debug builds only (the run command with --debug, which the scripts pass).
 """
 import os, subprocess, time
 

@@ -3,7 +3,7 @@
 
 Starts ./tools/run.sh with two clients, walks player A with a mouse drag on the joystick and player B with the
 arrow keys, changes B's skin, and saves screenshots of both windows at each moment into the folder given
-(default .run/shots). Debug builds only: the endpoint does not exist in Release.
+(default .run/shots). Debug builds only (the run command with --debug, which the scripts pass): the endpoint does not exist in Release.
 """
 import time
 

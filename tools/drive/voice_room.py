@@ -3,7 +3,7 @@
 
 Starts ./tools/run.sh (with the Vantrel protocol double), calls ConnectVoiceChat("Bench_3"), waits until the room is
 joined and the voice tab shows its green badge, saves a screenshot, calls DisconnectVoiceChat and checks the tab is
-gone. Debug builds only: the endpoint does not exist in Release.
+gone. Debug builds only (the run command with --debug, which the scripts pass): the endpoint does not exist in Release.
 """
 import os, signal, time
 

@@ -29,6 +29,9 @@ public sealed class FrameLoopOptions
 
     /// <summary>Most fixed steps run in one frame; the backlog beyond them is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+
+    /// <summary>How the pacer sleeps and spins; the system's precise waits by default. Tests pass their own.</summary>
+    public IPaceWaiter? PaceWaiter { get; init; }
 }
 
 /// <summary>
@@ -50,6 +53,9 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
     private double _accumulator;
     private double _lastTickRealtime = double.NaN;
     private bool _inFrame;
+    private readonly FramePacer _pacer;
+    private long _lastPresentPacedStart;
+    private int _quickFrames;
     private bool _disposed;
 
     public FrameLoop(FrameLoopOptions? options = null)
@@ -60,6 +66,7 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
         Log = options.Log ?? EngineLog.Main;
         _time = options.TimeProvider ?? TimeProvider.System;
         _startTimestamp = _time.GetTimestamp();
+        _pacer = new FramePacer(_time, options.PaceWaiter);
         RenderEnabled = options.RenderEnabled;
         TargetFrameRate = options.TargetFrameRate;
         _fixedDelta = options.FixedDeltaTime;
@@ -116,6 +123,15 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
     public float MaximumDeltaTime { get; set; }
 
     public int MaxFixedStepsPerFrame { get; set; }
+
+    /// <summary>
+    /// True when the present waits for the display (vsync on a real window): the loop then leaves pacing to it, and
+    /// takes pacing back if the frames show the present does not wait.
+    /// </summary>
+    public bool PresentPaces { get; set; }
+
+    /// <summary>The pacer's own figures (time spun and slept) for benchmarks.</summary>
+    public FramePacer Pacer => _pacer;
 
     // IFrameClock
     public float DeltaTime { get; private set; }
@@ -260,10 +276,11 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
             {
                 RunPlatformEventsOnly();
                 _lastTickRealtime = double.NaN;
+                _pacer.Reset();
                 cancel.WaitHandle.WaitOne(10);
                 continue;
             }
-            var frameStart = RealtimeSinceStartup;
+            var frameStart = _time.GetTimestamp();
             Tick();
             Pace(frameStart);
         }
@@ -285,19 +302,26 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
         }
     }
 
-    private void Pace(double frameStart)
+    private void Pace(long frameStart)
     {
         var rate = TargetFrameRate;
         if (rate <= 0) return;
-        var until = frameStart + 1.0 / rate;
-        while (true)
+        if (PresentPaces)
         {
-            var left = until - RealtimeSinceStartup;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(1);
-            else Thread.SpinWait(64);
+            // Vsync holds each present until the display's refresh. A present that returns at once (a driver that
+            // accepts vsync and ignores it) shows as frames far quicker than the target: the pacer takes over.
+            var now = _time.GetTimestamp();
+            var period = (now - _lastPresentPacedStart) / (double)_time.TimestampFrequency;
+            _lastPresentPacedStart = now;
+            _quickFrames = period < 0.5 / rate ? _quickFrames + 1 : 0;
+            if (_quickFrames < UnpacedFramesBeforeFallback) return;
+            PresentPaces = false;
+            Log.Info($"{Name}: vsync does not hold the frames; the frame loop paces them to {rate} a second.");
         }
+        _pacer.Wait(frameStart, rate);
     }
+
+    private const int UnpacedFramesBeforeFallback = 30;
 
     public void Dispose()
     {

@@ -11,6 +11,7 @@ using Platform.Engine.Input;
 using Platform.Engine.Physics;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
+using Platform.Engine.Sdl;
 using Platform.Engine.World;
 
 namespace Platform.Engine.Hosting;
@@ -109,9 +110,12 @@ public sealed class EngineHost : IDisposable
                 if (options.Headless is { } headless) GameWindow.ConfigureHeadless(headless);
                 Window = GameWindow.Create(options.Window);
                 _owned.Add(Window);
-                Renderer = Renderer.Create(Window, options.VSync);
+                // Only a real display's refresh holds a present; an offscreen or dummy window would present at once.
+                var display = SdlRuntime.CurrentVideoDriver is { Length: > 0 } driver && driver is not ("offscreen" or "dummy");
+                Renderer = Renderer.Create(Window, options.VSync && display);
                 _owned.Insert(0, Renderer);
                 var facts = Renderer.GetFacts();
+                Core.Loop.PresentPaces = Renderer.VSyncInEffect;
                 Core.Device.Display = facts.ToDisplayFacts();
                 Core.Log.Info($"{options.Name}: renderer {facts}");
                 Audio = AudioSystem.Install(World, options.OpenAudioDevice ? AudioOutput.Open(mixer, options.AudioSampleRate) : AudioOutput.CreateSilent(mixer));

@@ -99,16 +99,24 @@ public sealed unsafe class Renderer : IDisposable
 
     public void ResetBatchCount() => BatchCount = 0;
 
+    /// <summary>Texture uploads since the renderer was made (for benchmarks: each one flushes the batch).</summary>
+    public long UploadCount { get; private set; }
+
     public bool VSync
     {
         get => _vsync;
         set
         {
             _vsync = value;
-            if (!SDL_SetRenderVSync(_handle, value ? 1 : 0) && value)
+            var set = SDL_SetRenderVSync(_handle, value ? 1 : 0);
+            VSyncInEffect = value && set;
+            if (!set && value)
                 EngineLog.Main.Info("VSync is not available with this renderer.");
         }
     }
+
+    /// <summary>True when vsync was asked for and the renderer took it.</summary>
+    public bool VSyncInEffect { get; private set; }
 
     /// <summary>Size in pixels of the window's drawable area.</summary>
     public (int Width, int Height) OutputSize
@@ -188,6 +196,7 @@ public sealed unsafe class Renderer : IDisposable
         int x1 = Math.Clamp(rect.X + rect.Width, x0, image.Width), y1 = Math.Clamp(rect.Y + rect.Height, y0, image.Height);
         if (x1 == x0 || y1 == y0) return;
         if (t.IsRenderTarget) { Upload(t, image); return; }
+        UploadCount++;
         Flush();
         var r = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
         fixed (Rgba32* p = image.Pixels)
@@ -199,6 +208,7 @@ public sealed unsafe class Renderer : IDisposable
 
     internal void Upload(Texture t, PixelImage image)
     {
+        UploadCount++;
         Flush();
         fixed (Rgba32* p = image.Pixels)
         {

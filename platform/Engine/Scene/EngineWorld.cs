@@ -504,8 +504,15 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         for (var i = 0; i < t.ChildCount; i++) SetActiveTree(t.GetChild(i).GameObject, now);
     }
 
+    /// <summary>
+    /// Counts changes of parents and of objects' component lists. Lookups along the hierarchy (a rectangle's parent
+    /// rectangle) are cached against it.
+    /// </summary>
+    public long StructureVersion { get; internal set; }
+
     internal void OnParentChanged(Transform t, Transform? oldParent)
     {
+        StructureVersion++;
         var go = t.GameObject;
         RefreshActive(go);
         SendToSubtree(go, Hooks.ParentChanged);
@@ -637,6 +644,7 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         RefreshComponent(c);
         if (c.Awoken && c.TypeInfo.Has(Hooks.OnDestroy)) Invoke(c, Hooks.OnDestroy);
         c.GameObject.ComponentList.Remove(c);
+        StructureVersion++;
         c.MarkDestroyed();
     }
 

@@ -145,6 +145,7 @@ public sealed class GameObject : EngineObject, ILifetime
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(this);
         ComponentList.Add(c);
+        World.StructureVersion++;
         World.OnComponentAdded(c);
         return c;
     }

@@ -45,6 +45,9 @@ public sealed class Canvas : Component
     public float ScaleFactor { get; set; } = 1f;
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>The world's structure version when this canvas's tree was last validated as a root.</summary>
+    internal long ValidatedVersion = -1;
+
     /// <summary>Layer order among world-space renderers (world canvases and name tags).</summary>
     public int SortingLayerOrder { get; set; }
 
@@ -91,20 +94,26 @@ public sealed class Canvas : Component
         switch (RenderMode)
         {
             case RenderMode.ScreenSpaceOverlay:
-                rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, screen / s);
-                Transform.Position = new Vector3(screen / 2, 0);
-                Transform.LocalRotation = Quaternion.Identity;
-                Transform.LocalScale = new Vector3(s, s, 1);
+                Place(rt, screen / s, new Vector3(screen / 2, 0), new Vector3(s, s, 1));
                 break;
             case RenderMode.ScreenSpaceCamera when WorldCamera is { } cam:
-                rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, screen / s);
-                var center = cam.ScreenToWorldPoint(screen / 2, cam.Position.Z + PlaneDistance);
-                Transform.Position = center;
-                Transform.LocalRotation = Quaternion.Identity;
                 float k = cam.WorldUnitsPerPixel * s;
-                Transform.LocalScale = new Vector3(k, k, 1);
+                Place(rt, screen / s, cam.ScreenToWorldPoint(screen / 2, cam.Position.Z + PlaneDistance), new Vector3(k, k, 1));
                 break;
         }
+    }
+
+    // Placed twice a frame (before layout and before drawing): a placement that changes nothing writes nothing, so
+    // the tree's world matrices stay valid and its rectangles are not walked again.
+    void Place(RectTransform rt, Vector2 size, Vector3 position, Vector3 scale)
+    {
+        var centre = new Vector2(0.5f);
+        // The position written below is the root's place, whatever the rectangle's anchored position says.
+        if (rt.AnchorMin != centre || rt.AnchorMax != centre || rt.Pivot != centre || rt.SizeDelta != size)
+            rt.Set(centre, centre, centre, Vector2.Zero, size);
+        if (Transform.Position != position) Transform.Position = position;
+        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 
     /// <summary>Runs layout now on every canvas of the current world (positions read after it are final).</summary>

@@ -29,6 +29,8 @@ public sealed class RectTransform : Component
     RectTransform? _lastParent;
     bool _anchored;
     Vector2 _lastSize;
+    RectTransform? _parentRect;
+    long _parentRectVersion = -1;
 
     protected override bool CanBeDisabled => false;
 
@@ -94,7 +96,21 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's rectangle, or an empty one at the origin when the parent is not a UI rectangle.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            // Sizes and anchoring ask for it at every level of the tree, each frame: looked up again only after a
+            // parent or a component list of the world changed.
+            var version = World.StructureVersion;
+            if (version != _parentRectVersion)
+            {
+                _parentRect = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+                _parentRectVersion = version;
+            }
+            return _parentRect;
+        }
+    }
 
     /// <summary>The rectangle in local space (relative to the pivot).</summary>
     public Rect Rect

@@ -95,7 +95,12 @@ public sealed class UISystem : IFrameListener, IDisposable
             var c = canvases[i];
             if (!c.IsRootCanvas) continue;
             c.PlaceRoot(screen);
+            // Re-anchoring only catches parents that changed under a rectangle: with no parent or component
+            // changed in the world since the last walk, the tree is as the last walk left it.
+            var version = World.StructureVersion;
+            if (c.ValidatedVersion == version) continue;
             c.RectTransform.ValidateTree();
+            c.ValidatedVersion = version;
         }
         for (int pass = 0; pass < 3 && DirtyLayout.Count > 0; pass++) LayoutRebuilder.RebuildDirty(this);
     }

@@ -80,16 +80,21 @@ public sealed class CanvasRenderer
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        if (!root && go.GetComponent<Canvas.Canvas>() is { IsActiveAndEnabled: true, IsSortingRoot: true }) return;
-
         var comps = go.Components;
         Mask? mask = null;
         var parentClip = clip;
         Rect? childClip = clip;
+        int graphics = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Graphic:
+                    graphics++;
+                    break;
+                // A nested canvas with its own order draws in its own layer.
+                case Canvas.Canvas { IsActiveAndEnabled: true } nested when !root && nested.IsSortingRoot:
+                    return;
                 case CanvasGroup { IsActiveAndEnabled: true } g:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     break;
@@ -122,7 +127,7 @@ public sealed class CanvasRenderer
         }
 
         target.SetClip(clip);
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Count && graphics > 0; i++)
         {
             if (comps[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
             if (layer && ReferenceEquals(g, maskGraphic)) continue;

@@ -8,7 +8,8 @@ namespace Platform.UI.Text;
 /// One shared RGBA page of glyph images: each glyph of a typeface, size, quarter-pixel offset and outline is
 /// rasterised once (by Skia, with the settings the bitmap path paints with) and then drawn as a quad. Ordinary
 /// glyphs are stored white with their coverage in alpha and tinted by the vertex colour; colour glyphs (emoji)
-/// keep their colours. A full page starts over (<see cref="Generation"/> grows, so labels re-emit their quads).
+/// keep their colours. A full page doubles up to <see cref="MaxSize"/> and then starts over (either way
+/// <see cref="Generation"/> grows, so labels re-emit their quads).
 /// Main thread only.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
@@ -25,16 +26,20 @@ public sealed class GlyphAtlas : IDisposable
     int _shelfY, _shelfHeight, _cursorX;
     SKBitmap? _scratch;
 
-    public GlyphAtlas(int width = 512, int height = 512)
+    public GlyphAtlas(int width = 512, int height = 512, int maxSize = 2048)
     {
         Width = width;
         Height = height;
+        MaxSize = Math.Max(maxSize, Math.Max(width, height));
     }
 
     Rgba32[]? _pixels;
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The largest side a page grows to before a full page starts over.</summary>
+    public int MaxSize { get; }
 
     /// <summary>Straight-alpha texels, rows top to bottom. Transparent texels are white so filtered edges stay white.</summary>
     public Rgba32[] Pixels
@@ -92,7 +97,7 @@ public sealed class GlyphAtlas : IDisposable
         int x0 = (int)MathF.Floor(b.Left + sub - pad), y0 = (int)MathF.Floor(b.Top - pad);
         int x1 = (int)MathF.Ceiling(b.Right + sub + pad), y1 = (int)MathF.Ceiling(b.Bottom + pad);
         int w = x1 - x0, h = y1 - y0;
-        if (!Reserve(w, h, out int ax, out int ay))
+        if (!Reserve(w, h, out int ax, out int ay) && !(Grow() && Reserve(w, h, out ax, out ay)))
         {
             Reset();
             if (!Reserve(w, h, out ax, out ay)) return new Cell(0, 0, 0, 0, 0, 0, false);
@@ -165,6 +170,31 @@ public sealed class GlyphAtlas : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Doubles the page, keeping every cell where it is, while it is below <see cref="MaxSize"/>: a screen whose text
+    /// outgrows the page would otherwise start over and draw every glyph again each frame. Quads made before carry
+    /// the old page's uv (<see cref="Generation"/> grows).
+    /// </summary>
+    bool Grow()
+    {
+        if (Width >= MaxSize && Height >= MaxSize) return false;
+        int w = Math.Min(Width * 2, MaxSize), h = Math.Min(Height * 2, MaxSize);
+        if (_pixels is { } old)
+        {
+            var grown = new Rgba32[w * h];
+            Array.Fill(grown, new Rgba32(255, 255, 255, 0));
+            for (int y = 0; y < Height; y++) Array.Copy(old, y * Width, grown, y * w, Width);
+            _pixels = grown;
+        }
+        Width = w;
+        Height = h;
+        Generation++;
+        Version++;
+        _dirty.Clear();
+        _dirty.Add((Version, new PixelRect(0, 0, Width, Height)));
+        return true;
+    }
+
     /// <summary>Drops every glyph; quads made before point at nothing valid (<see cref="Generation"/> grows).</summary>
     public void Reset()
     {
@@ -180,7 +210,12 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>The page as a texture of <paramref name="renderer"/>, with the cells added since the last call uploaded.</summary>
     public Texture TextureFor(Renderer renderer)
     {
-        if (_textures.TryGetValue(renderer, out var t) && !t.Texture.IsDisposed)
+        if (_textures.TryGetValue(renderer, out var t) && !t.Texture.IsDisposed && (t.Texture.Width != Width || t.Texture.Height != Height))
+        {
+            t.Texture.Dispose();
+            _textures.Remove(renderer);
+        }
+        else if (t.Texture is { IsDisposed: false })
         {
             if (t.Version == Version) return t.Texture;
             if (DirtySince(t.Version) is { } rect)

@@ -98,6 +98,62 @@ public sealed class RectTransformTests
         Assert.Equal(50, b.Size.X, 3);
     }
 
+    sealed class DimensionsProbe : Component, IRectTransformListener
+    {
+        public int Changes;
+        public void OnRectTransformDimensionsChange() => Changes++;
+    }
+
+    [Fact]
+    public void A_steady_canvas_is_placed_once_and_its_rectangles_are_told_only_of_real_changes()
+    {
+        using var w = new UIWorld(1000, 500);
+        var canvas = w.Canvas();
+        var root = canvas.GameObject.AddComponent<DimensionsProbe>();
+        var child = w.Rect("c", canvas, V(100, 100));
+        var probe = child.GameObject.AddComponent<DimensionsProbe>();
+        w.UI.UpdateCanvases();
+        int rootBefore = root.Changes, childBefore = probe.Changes;
+        for (int i = 0; i < 5; i++) w.UI.UpdateCanvases();
+        Assert.Equal((rootBefore, childBefore), (root.Changes, probe.Changes));
+
+        w.UI.ScreenSize = V(800, 600);
+        w.UI.UpdateCanvases();
+        Assert.True(root.Changes > rootBefore);
+        Assert.Equal(V(800, 600), canvas.RectTransform.Size);
+        Assert.Equal(new Vector3(400, 300, 0), canvas.Transform.Position);
+    }
+
+    public static TheoryData<string> StructureChanges => new() { "rect added to the parent", "moved under another rect", "parent rect destroyed" };
+
+    [Theory]
+    [MemberData(nameof(StructureChanges))]
+    public void A_stretched_child_follows_its_parent_rectangle_through_changes_of_the_tree(string change)
+    {
+        using var w = new UIWorld(1000, 500);
+        var canvas = w.Canvas();
+        var holder = w.World.CreateObject("holder", canvas.Transform);
+        var other = w.Rect("other", canvas, V(300, 200));
+        var child = w.World.CreateObject("child", change == "moved under another rect" ? canvas.Transform : holder.Transform).AddComponent<RectTransform>();
+        if (change == "parent rect destroyed") holder.AddComponent<RectTransform>().SizeDelta = V(40, 30);
+        child.StretchToParent();
+        w.UI.UpdateCanvases();
+        var expected = change switch
+        {
+            "rect added to the parent" => V(40, 30),
+            "moved under another rect" => V(300, 200),
+            _ => V(0, 0),
+        };
+        switch (change)
+        {
+            case "rect added to the parent": holder.AddComponent<RectTransform>().SizeDelta = V(40, 30); break;
+            case "moved under another rect": child.Transform.SetParent(other.Transform, false); break;
+            default: EngineObject.DestroyImmediate(holder.GetComponent<RectTransform>()); break;
+        }
+        w.UI.UpdateCanvases();
+        Assert.Equal(expected, child.Size);
+    }
+
     [Fact]
     public void Canvas_scaler_matches_width_or_height()
     {

@@ -120,4 +120,36 @@ public sealed class RasterAndCacheTests(TextFixture fx)
         if (fx.Fonts.Emoji != null) Assert.Equal(0, layout.MissingGlyphs); // emoji need the colour font
         Assert.True(layout.Truncated);
     }
+
+    [Fact]
+    public void A_full_atlas_page_grows_keeping_its_glyphs_until_its_largest_size_then_starts_over()
+    {
+        using var atlas = new GlyphAtlas(64, 64, maxSize: 128);
+        var face = fx.Fonts.Regular;
+        var first = atlas.GetCell(face, 24, 36, 0, 0, SKColors.White);
+        var firstPixels = Copy(atlas, first);
+        int generation = atlas.Generation;
+        ushort glyph = 37;
+        while (atlas.Width == 64) atlas.GetCell(face, 24, glyph++, 0, 0, SKColors.White);
+
+        // Grown once to twice the side: the first glyph kept its place and pixels, and is not drawn again.
+        Assert.Equal((128, 128, generation + 1), (atlas.Width, atlas.Height, atlas.Generation));
+        var rasterized = atlas.Rasterizations;
+        Assert.Equal(first, atlas.GetCell(face, 24, 36, 0, 0, SKColors.White));
+        Assert.Equal(rasterized, atlas.Rasterizations);
+        Assert.Equal(firstPixels, Copy(atlas, first));
+
+        // At its largest side a full page starts over.
+        while (atlas.Generation == generation + 1) atlas.GetCell(face, 24, glyph++, 0, 0, SKColors.White);
+        Assert.Equal((128, 128), (atlas.Width, atlas.Height));
+        Assert.True(atlas.CellCount < glyph - 36);
+    }
+
+    static Platform.Engine.Rendering.Rgba32[] Copy(GlyphAtlas atlas, GlyphAtlas.Cell cell)
+    {
+        var pixels = new Platform.Engine.Rendering.Rgba32[cell.Width * cell.Height];
+        for (int y = 0; y < cell.Height; y++)
+            Array.Copy(atlas.Pixels, (cell.Y + y) * atlas.Width + cell.X, pixels, y * cell.Width, cell.Width);
+        return pixels;
+    }
 }
