@@ -75,8 +75,9 @@ public sealed class UIManagers
     {
         var ui = UISystem.Get(world);
         ui.ScreenSize = new Vector2(1920, 1080);
-        if (world.FindObjectOfType<EventSystem>() is null) world.CreateObject("EventSystem").AddComponent<EventSystem>();
         var go = world.CreateObject("Canvas");
+        // The HUD outlives the park scene's load, as the game's does.
+        world.DontDestroyOnLoad(go);
         go.Layer = Layers.UI;
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<UICanvas>();
