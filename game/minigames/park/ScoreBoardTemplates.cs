@@ -21,18 +21,18 @@ namespace Game.Minigames.Park;
 /// <summary>The score card, result list and result row, built in code over the pack's park art (plain shapes without it).</summary>
 public static class ScoreBoardTemplates
 {
-    public const string CardFirstKey = "minigames/score_card_first";
-    public const string CardOtherKey = "minigames/score_card_other";
-    public const string RowYourKey = "minigames/result_row_your";
-    public const string RowOtherKey = "minigames/result_row_other";
-    public const string CrownKey = "minigames/crown";
-    public const string WhiteWolfKey = "minigames/wolf_white";
-    public const string GreyWolfKey = "minigames/wolf_grey";
-    public const string ClaimKey = "minigames/button_claim";
-    public const string CloseKey = "minigames/button_close";
-    public const string CoinKey = "minigames/coin";
-    public const string GemKey = "minigames/gem";
-    public const string ConfettiKey = "minigames/confetti";
+    public const string CardFirstKey = "MiniGames/score_card_first";
+    public const string CardOtherKey = "MiniGames/score_card_other";
+    public const string RowYourKey = "MiniGames/result_row_your";
+    public const string RowOtherKey = "MiniGames/result_row_other";
+    public const string CrownKey = "MiniGames/crown";
+    public const string WhiteWolfKey = "MiniGames/wolf_white";
+    public const string GreyWolfKey = "MiniGames/wolf_grey";
+    public const string ClaimKey = "MiniGames/button_claim";
+    public const string CloseKey = "MiniGames/button_close";
+    public const string CoinKey = "MiniGames/coin";
+    public const string GemKey = "MiniGames/gem";
+    public const string ConfettiKey = "MiniGames/confetti";
 
     public static readonly Color YourRow = new(0.2f, 0.55f, 0.95f, 1);
     public static readonly Color OtherRow = new(0.93f, 0.94f, 0.97f, 1);
