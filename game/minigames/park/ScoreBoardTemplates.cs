@@ -100,13 +100,16 @@ public static class ScoreBoardTemplates
         var world = c.Resolve<EngineWorld>();
         var (root, backdrop, panel, layout, _) = UIViews.ModalFrame(c, "ScoreBoardModal", 760);
         layout.Spacing = 14;
-        var confetti = UIViews.NewObject(world, "confetti", root.Transform, new Vector2(900, 700));
+        // Behind the panel, so that it never covers a name.
+        var confetti = UIViews.NewObject(world, "confetti", root.Transform, new Vector2(1100, 760));
+        confetti.Transform.SetSiblingIndex(panel.Transform.GetSiblingIndex());
         var particles = confetti.AddComponent<UIParticles>();
         particles.Sprite = Ui(c, ConfettiKey);
+        particles.Color = new Color(1f, 0.82f, 0.25f, 1);
         particles.RaycastTarget = false;
         particles.Settings = new Platform.Engine.World.Particles.ParticleSettings
         {
-            StartSpeed = 160, StartSize = 14, StartLifetime = 2.5f, RateOverTime = 40, Radius = 380,
+            StartSpeed = 160, StartSize = 14, StartLifetime = 2.5f, RateOverTime = 40, Radius = 520,
         };
         confetti.SetActive(false);
         var header = UIViews.AddLabel(world, panel.Transform, "header", 34, UIViews.TextDark, bold: true, height: 52);
@@ -170,7 +173,7 @@ public static class ScoreBoardTemplates
         var rank = Label(world, root.Transform, "rank", 30, new Vector2(-20, 0), new Vector2(70, 60), new Vector2(1, 0.5f));
         rank.Direction = TextBaseDirection.Ltr;
         var crownGo = UIViews.NewObject(world, "crown", root.Transform, new Vector2(40, 32));
-        UIViews.PlaceAt(crownGo, new Vector2(1, 1), new Vector2(-36, 6));
+        UIViews.PlaceAt(crownGo, new Vector2(1, 1), new Vector2(-38, 14));
         var crownImage = crownGo.AddComponent<Image>();
         crownImage.Sprite = Ui(c, CrownKey);
         if (crownImage.Sprite is null) crownImage.Color = new Color(1f, 0.8f, 0.1f, 1);
@@ -179,9 +182,10 @@ public static class ScoreBoardTemplates
         UIViews.PlaceAt(skinGo, new Vector2(1, 0.5f), new Vector2(-100, 0));
         var skin = skinGo.AddComponent<Image>();
         skin.PreserveAspect = true;
-        skin.Color = new Color(1, 1, 1, 1);
+        // The template's picture, kept until the skin's own arrives.
+        skin.Sprite = Solid(new Color(0.8f, 0.83f, 0.9f, 1));
         skin.RaycastTarget = false;
-        var name = Label(world, root.Transform, "name", 28, new Vector2(-150, 0), new Vector2(340, 60), new Vector2(1, 0.5f));
+        var name = Label(world, root.Transform, "name", 28, new Vector2(-180, 0), new Vector2(320, 60), new Vector2(1, 0.5f));
         name.Alignment = TextAlign.Right;
         var wolfGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(44, 44));
         UIViews.PlaceAt(wolfGo, new Vector2(0, 0.5f), new Vector2(130, 0));

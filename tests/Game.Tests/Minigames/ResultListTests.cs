@@ -160,7 +160,8 @@ public sealed class ResultListTests
         // The least logo table has no entry: no game icon.
         Assert.All(modal.Rows, row => Assert.False(row.wolf!.GameObject.ActiveSelf));
         // No skin loader here: the template's picture stays.
-        Assert.All(modal.Rows, row => Assert.Null(row.skin!.Sprite));
+        Assert.All(modal.Rows, row => Assert.NotNull(row.skin!.Sprite));
+        Assert.Same(modal.Rows[0].skin!.Sprite, modal.Rows[1].skin!.Sprite);
     }
 
     [Fact]
