@@ -32,11 +32,11 @@ internal static class PitchScene
 
 public sealed class FootballTests
 {
-    static MiniGameRig NewRig()
+    static MiniGameRig NewRig(TimeSpan? latency = null)
     {
         // The pitch's own object is the gates' field.
         var json = PitchScene.Json.Replace("\"name\": \"Pitch\", ", "\"name\": \"Pitch\", \"id\": \"pitch\", ");
-        return new MiniGameRig(json);
+        return new MiniGameRig(json, latency: latency);
     }
 
     static void Face(MiniGameRig rig, MiniGameBot bot, bool right)
@@ -166,6 +166,45 @@ public sealed class FootballTests
         rig.StepUntil(() => !gate.canCollide, 120);
         Assert.Empty(field.Scores.GetEnumerable());
         Assert.False(ServerBall(rig).isResetting);
+    }
+
+    [Fact]
+    public void A_gate_re_arms_a_second_after_the_ball_leaves_it()
+    {
+        using var rig = NewRig();
+        var field = rig.ServerFind<Football.Field>();
+        var gate = rig.Server.World.FindObjectsOfType<GateCollider>().Single(g => g.gateId == 1);
+        PutBall(rig, new Vector2(5.5f, 0), new Vector2(8, 0));
+        rig.StepUntil(() => !gate.canCollide, 120);
+        rig.StepUntil(() => !ServerBall(rig).isResetting, 300);      // the reset carries the ball away
+        var left = rig.Now;
+        rig.StepUntil(() => gate.canCollide, 120);
+        Assert.InRange((rig.Now - left).TotalSeconds, 0.9, 1.2);
+        Assert.Equal([new ScoreData(1, 1)], field.Scores.GetEnumerable());
+    }
+
+    [Fact]
+    public void At_a_hundred_milliseconds_a_bot_draws_the_server_s_path()
+    {
+        using var rig = NewRig(TimeSpan.FromMilliseconds(100));
+        var bot = rig.Join("watcher", new Vector3(0, 2, 0));
+        var server = ServerBall(rig);
+        var drawn = bot.World.FindObjectsOfType<Football.Ball>().Single();
+        PutBall(rig, new Vector2(-4, -1), new Vector2(3, 0.8f));
+        var path = new List<(TimeSpan At, Vector2 Position)>();
+        var worst = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            rig.Step();
+            var p = server.Transform.Position;
+            path.Add((rig.Now, new Vector2(p.X, p.Y)));
+            if (i < 30) continue;                                    // the first snapshots arrive
+            var d = drawn.Transform.Position;
+            var near = path.Where(x => x.At >= rig.Now - TimeSpan.FromSeconds(0.5)).Min(x => Vector2.Distance(x.Position, new Vector2(d.X, d.Y)));
+            worst = MathF.Max(worst, near);
+        }
+        Assert.True(drawn.Transform.Position.X > -3.5f, "the drawn ball follows");
+        Assert.True(worst < 0.15f, $"the drawn ball strays {worst} from the server's path");
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Platform.Core.Signals;
 using Platform.Core.Tween;
 using Platform.Engine.Physics;
 using Platform.Engine.Scene;
+using Platform.Net.Transports;
 using Platform.Net.Variables;
 using Platform.UI.Canvas;
 using Platform.UI.Events;
@@ -126,10 +127,12 @@ internal sealed class MiniGameRig : IDisposable
 
     /// <param name="sceneJson">The scene every peer loads.</param>
     /// <param name="prepare">More bindings of each peer before its scene loads (is it the server?).</param>
-    public MiniGameRig(string sceneJson, Action<PlayerRig.Peer, bool>? prepare = null, string avatarJson = AvatarJson)
+    /// <param name="latency">One-way latency of the in-memory network; the rig's default when absent.</param>
+    public MiniGameRig(string sceneJson, Action<PlayerRig.Peer, bool>? prepare = null, string avatarJson = AvatarJson, TimeSpan? latency = null)
     {
         _prepare = prepare;
-        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, sceneJson).Add(AvatarPath, avatarJson));
+        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, sceneJson).Add(AvatarPath, avatarJson),
+            network: latency is { } l ? time => new InMemoryNetwork(time, new InMemoryNetworkConditions { Latency = l }, 1) : null);
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.StepSeconds(0.2);
     }
