@@ -84,4 +84,82 @@ public sealed class MiniGameScreenshotTests
         Assert.All(list.Rows, r => Assert.Equal(0, r.playerName!.MissingGlyphs));
         Assert.True(File.Exists(boardPath) && File.Exists(listPath));
     }
+
+    [Fact]
+    public void The_view_cone_cut_by_a_wall_and_the_egg_after_two_presses()
+    {
+        using var screen = new HeadlessScreen(W, H);
+        using var ui = new UiFixture(W, H);
+        ui.Container.BindInstance(ui.Tweens);
+        var world = ui.World;
+        var wall = world.CreateObject("wall");
+        wall.Layer = 9;
+        wall.Transform.Position = new Vector3(2.2f, 0.6f, 0);
+        wall.AddComponent<Platform.Engine.Physics.BoxCollider2D>().Size = new Vector2(0.3f, 1.6f);
+        var wallArt = wall.AddComponent<SpriteRenderer>();
+        wallArt.Sprite = new Sprite(null, new PixelRect(0, 0, 30, 160), new Vector2(0.5f, 0.5f));
+        wallArt.Color = new Color(0.35f, 0.3f, 0.3f, 1);
+        var coneGo = world.CreateObject("cone");
+        coneGo.Transform.Position = new Vector3(-2.5f, 0, 0);
+        coneGo.AddComponent<MeshRenderer>().Color = new Color(1f, 0.93f, 0.55f, 0.7f);
+        var cone = coneGo.AddComponent<FieldOfViewMesh>();
+        cone.viewRadius = 6;
+        cone.viewAngle = 70;
+        cone.rayCount = 60;
+        cone.obstacleMask = 1 << 9;
+        ui.Step(2);
+        var conePath = PathFor("minigame-view-cone.png");
+        Shoot(screen, world, () => ui.Step(), Vector2.Zero, 5.4f, conePath);
+        Assert.Contains(cone.RayEnds, e => MathF.Abs(e.X - 2.05f) < 0.02f);
+        Assert.Contains(cone.RayEnds, e => MathF.Abs(new Vector2(e.X + 2.5f, e.Y).Length() - 6) < 0.01f);
+
+        var eggGo = world.CreateObject("egg", ui.Pages.Transform);
+        eggGo.SetActive(false);
+        var rect = eggGo.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(200, 250);
+        eggGo.AddComponent<Platform.UI.Graphics.Image>().Sprite = EggPicture(new Rgba32(250, 240, 215, 255), false);
+        var cracks = Enumerable.Range(0, 2).Select(i =>
+        {
+            var crack = world.CreateObject("crack" + i, eggGo.Transform);
+            crack.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 250);
+            crack.AddComponent<Platform.UI.Graphics.Image>().Sprite = EggPicture(new Rgba32(60, 50, 60, 255), true, i);
+            crack.SetActive(false);
+            return crack;
+        }).ToArray();
+        var egg = eggGo.AddComponent<EggButtonEffect>();
+        egg.clickToBreak = 3;
+        egg.cracks = cracks;
+        egg.cracksSoundEffect = new Platform.Engine.Audio.AudioClip?[3];
+        eggGo.SetActive(true);
+        ui.Step();
+        egg.Shake();
+        ui.Seconds(0.5);
+        egg.Shake();
+        ui.Seconds(0.5);
+        var eggPath = PathFor("minigame-egg-two-presses.png");
+        screen.Use(ui.UI);
+        screen.Shoot(ui.UI, eggPath);
+        Assert.True(cracks.All(c => c.ActiveSelf));
+        Assert.False(egg.IsDestroyed);
+        Assert.True(File.Exists(conePath) && File.Exists(eggPath));
+    }
+
+    /// <summary>An egg shape, or one crack line across it.</summary>
+    static Platform.UI.Graphics.Sprite EggPicture(Rgba32 colour, bool crack, int which = 0)
+    {
+        var img = new PixelImage(200, 250);
+        for (var y = 0; y < 250; y++)
+        {
+            for (var x = 0; x < 200; x++)
+            {
+                var (dx, dy) = ((x - 100) / 90f, (y - 130) / 115f);
+                if (dx * dx + dy * dy > 1) continue;
+                var line = which == 0
+                    ? MathF.Abs(x - 70 - MathF.Abs((y - 70) % 40 - 20)) < 3 && y is > 60 and < 150
+                    : MathF.Abs(x - 130 + MathF.Abs((y - 90) % 30 - 15)) < 3 && y is > 80 and < 190;
+                if (!crack || line) img.SetPixel(x, y, colour);
+            }
+        }
+        return new Platform.UI.Graphics.Sprite(img);
+    }
 }
