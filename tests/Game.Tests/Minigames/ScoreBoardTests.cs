@@ -202,6 +202,17 @@ public sealed class BoardCardTests
     }
 
     [Fact]
+    public void The_clock_and_the_ranks_read_in_their_logical_order_on_screen()
+    {
+        var clock = ScoreBoard.Manager.Clock(75);
+        var x = Game.Tests.UI.TextFormat.ClockGlyphOrderTests.Shoot(clock.Select(c => c.ToString()).ToArray(), "tag-clock-order");
+        for (var i = 1; i < clock.Length; i++) Assert.True(x[i] > x[i - 1], $"piece {i} of '{clock}' should be right of piece {i - 1}");
+        // A rank label lays its text out left to right: the number, then its dot.
+        var rank = Game.Tests.UI.TextFormat.ClockGlyphOrderTests.Shoot(["3", "."], "tag-rank-order", Platform.UI.Text.TextBaseDirection.Ltr);
+        Assert.True(rank[1] > rank[0], "the dot follows the number");
+    }
+
+    [Fact]
     public void The_clock_shows_minutes_first_on_the_board()
     {
         using var rig = new MiniGameRig(BoardScene.Json);
