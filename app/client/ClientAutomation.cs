@@ -34,6 +34,7 @@ public static class ClientAutomation
                 agent.Register(new ProfileDriver(host.World));
                 agent.Register(new SceneryProbe(host.World));
                 agent.Register(new ShopBuildingProbe(host.World));
+                agent.Register(new MiniGameProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -547,3 +548,28 @@ public sealed class PlaceDriver(Platform.Engine.Scene.EngineWorld world)
         world.FindObjectsOfType<Game.Player.PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
 }
 #endif
+
+/// <summary>The park mini-games as this window shows them: the pitch's boards and ball, the goal page, the Tag board's cards.</summary>
+public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    [AutomationProcedure("GetFootball")]
+    public Dictionary<string, object?> GetFootball()
+    {
+        var ball = world.FindObjectsOfType<Game.Minigames.Park.Football.Ball>().FirstOrDefault();
+        return new Dictionary<string, object?>
+        {
+            ["boards"] = world.FindObjectsOfType<Game.Minigames.Park.ScoreBoardView>()
+                .ToDictionary(b => b.gateId.ToString(System.Globalization.CultureInfo.InvariantCulture), b => b.scoreText?.Text),
+            ["ballX"] = ball?.Transform.Position.X,
+            ["ballY"] = ball?.Transform.Position.Y,
+            ["goalPage"] = world.FindObjectOfType<Game.Minigames.Park.GoalPage>() is not null,
+        };
+    }
+
+    [AutomationProcedure("GetTagBoard")]
+    public List<Dictionary<string, object?>> GetTagBoard() =>
+        world.FindObjectsOfType<Game.Minigames.Park.ScoreBoard.Card>().OrderBy(c => c.Position).Select(c => new Dictionary<string, object?>
+        {
+            ["rank"] = c.positionText?.Text, ["name"] = c.name?.Text, ["score"] = c.score?.Text,
+        }).ToList();
+}

@@ -84,6 +84,8 @@ public sealed class SceneInstaller : MonoInstaller
             Game.Player.PlayerSceneBindings.InstallClient(Container, World, GameObject);
         // The shops are the client's; the city server leaves them idle.
         if (GetMultiplayerType.IsServer()) return;
+        // The score cards and the end-of-match result list that every game of the scene opens.
+        Container.Install<Game.Minigames.Park.ScoreBoardInstaller>();
         Container.Install(new Game.Screens.Phone.PhoneInstaller());
         // The private chat's services: they need the REST client, the realtime channels, the friends and the account.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>()

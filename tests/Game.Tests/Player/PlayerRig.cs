@@ -104,8 +104,9 @@ public sealed class PlayerRig : IDisposable
     /// <param name="serverSource">The server's profile source over its own loop; the in-process fake when absent.</param>
     /// <param name="prepare">Runs on every peer once it is built and before its session starts (is it the server?).</param>
     /// <param name="files">Adds the files every peer reads (scenes, templates) before the first peer is made.</param>
+    /// <param name="network">The in-memory network over the clock; the rig's default latency when absent.</param>
     public PlayerRig(Func<IFrameLoop, IServerProfileSource>? serverSource = null, bool shippedAvatar = false, Action<Peer, bool>? prepare = null,
-        Action<MemoryDataSource>? files = null)
+        Action<MemoryDataSource>? files = null, Func<FakeTimeProvider, Platform.Net.Transports.InMemoryNetwork>? network = null)
     {
         ShippedAvatar = shippedAvatar;
         _prepare = prepare;
@@ -113,7 +114,7 @@ public sealed class PlayerRig : IDisposable
         files?.Invoke(Files);
         if (shippedAvatar)
             Files.Add(CustomInstantiator.PlayerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, CustomInstantiator.PlayerTemplatePath)));
-        _peers = new NetworkPeers(Files);
+        _peers = new NetworkPeers(Files, network: network);
         Server = NewPeer("server", isServer: true, out var serverLoop, []);
         // Admission as the city server does it: the binding is kept before the avatar spawns.
         Server.Manager.NetworkConfig.ConnectionApproval = true;

@@ -12,12 +12,12 @@ public sealed class ClockGlyphOrderTests
 {
     static readonly string[] Palette = ["#FF0000", "#00C000", "#0000FF", "#FF00FF", "#00C0C0", "#FF8000", "#8000FF", "#804000"];
 
-    /// <summary>Centroid x of each painted piece of <paramref name="pieces"/>, drawn as one right-to-left paragraph.</summary>
-    static float[] Shoot(IReadOnlyList<string> pieces, string name)
+    /// <summary>Centroid x of each painted piece of <paramref name="pieces"/>, drawn as one paragraph (right to left unless told).</summary>
+    internal static float[] Shoot(IReadOnlyList<string> pieces, string name, TextBaseDirection direction = TextBaseDirection.Rtl)
     {
         using var fonts = FontRegistry.Load(ScreenshotTests.FontFolder());
         var markup = string.Concat(pieces.Select((p, i) => p == " " ? " " : $"<color={Palette[i]}>{RichText.Escape(p)}</color>"));
-        var style = new TextStyle { FontSize = 48, Direction = TextBaseDirection.Rtl, Color = SKColors.Black, RichText = true };
+        var style = new TextStyle { FontSize = 48, Direction = direction, Color = SKColors.Black, RichText = true };
         var layout = new TextLayout(fonts, TextContent.Markup(markup), style);
         Assert.Equal(0, layout.MissingGlyphs);
         var bmp = TextRasterizer.Rasterize(layout, 2);

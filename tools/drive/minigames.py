@@ -1,0 +1,72 @@
+#!/usr/bin/env python3
+"""Park mini-games played by clients of the local city through their automation endpoints.
+
+Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two clients stand on the pitch, one pushes the ball
+into gate 1 twice; screenshots of both windows show the goal page and then the boards counting). The server runs with
+DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
+"""
+import os, sys, time
+
+SCRIPT = sys.argv.pop(1) if len(sys.argv) > 1 else "football"
+os.environ["DEBUG_TELEPORT"] = "1"
+
+from drive import call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
+
+# The pitch's centre in the park scene; gate 1 stands 6.4 units to its right.
+PITCH = (0.0, 9.0)
+
+
+def football(client):
+    return call(client, "GetFootball")
+
+
+def dismiss_prompts(client):
+    """Closes the rate-the-game prompt when it shows: it would hide the pitch in the screenshots."""
+    for e in call(client, "ListElements"):
+        if e["active"] and (e["text"] or "").strip() in ("بعداً", "بعدا"):
+            call(client, "ClickAt", e["x"] + e["width"] / 2, e["y"] + e["height"] / 2)
+            time.sleep(1.0)
+            return
+
+
+def push_into_gate_one(goal):
+    """A stands left of the ball at rest on the centre spot and walks right into it until gate 1 counts the goal."""
+    wait_for("the ball back on its spot", lambda: abs(football(0)["ballX"] - PITCH[0]) < 0.3, 30)
+    call(0, "GoToPosition", PITCH[0] - 1.2, PITCH[1])
+    time.sleep(1.0)
+    call(0, "KeyDown", "Right")
+    try:
+        wait_for(f"goal {goal} on A's board", lambda: football(0)["boards"].get("1") == str(goal), 25,
+                 on_timeout=lambda: print("drive: A sees", football(0)))
+    finally:
+        call(0, "KeyUp", "Right")
+
+
+def play_football():
+    with local_run(47031, "--clients", "2"):
+        wait_for_city((0, 1))
+        time.sleep(6)
+        call(1, "GoToPosition", PITCH[0] + 2.0, PITCH[1] + 1.5)
+        time.sleep(1.0)
+        for c in (0, 1):
+            dismiss_prompts(c)
+        print("drive: A sees", football(0), "B sees", football(1))
+        shot("football-1-before")
+        for goal in (1, 2):
+            push_into_gate_one(goal)
+            time.sleep(0.6)
+            shot(f"football-{goal + 1}-goal-{goal}-page")
+            print("drive: A sees", football(0), "B sees", football(1))
+            wait_for(f"goal {goal} on B's board", lambda: football(1)["boards"].get("1") == str(goal), 10)
+            # The page closes itself after about 4 s; then the boards show.
+            wait_for("the goal page to close", lambda: not football(0)["goalPage"] and not football(1)["goalPage"], 10)
+            for c in (0, 1):
+                dismiss_prompts(c)
+            shot(f"football-{goal + 1}-goal-{goal}-boards")
+        print("drive: after two goals A sees", football(0)["boards"], "B sees", football(1)["boards"])
+        if football(0)["boards"] != {"1": "2", "2": "0"} or football(1)["boards"] != {"1": "2", "2": "0"}:
+            raise SystemExit("drive: the boards do not show two goals in gate 1")
+
+
+if __name__ == "__main__":
+    {"football": play_football}[SCRIPT]()
