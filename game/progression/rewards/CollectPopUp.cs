@@ -1,6 +1,7 @@
 using Game.Content;
 using Game.Core;
 using Game.Shop;
+using WheelItem = Game.Shop.RewardWheel.Item;
 using System.Numerics;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -26,7 +27,7 @@ public static class CollectPopUp
     {
         public sealed class PopUpData
         {
-            public RewardWheel.Item type;
+            public WheelItem type;
             public Transform? target;
             public UISprite? sprite;
         }
@@ -48,7 +49,7 @@ public static class CollectPopUp
         public float spread = 120f;
         public Ease ease = Ease.InQuad;
         public List<PopUpData> popUpData = [];
-        public RewardWheel.Item type;
+        public WheelItem type;
         public int maxNumber;
         public EndTarget? endTarget;
         public CustomItemData? customItemData;
@@ -91,11 +92,11 @@ public static class CollectPopUp
         {
             switch (type)
             {
-                case RewardWheel.Item.Coin or RewardWheel.Item.Gem or RewardWheel.Item.Point:
+                case WheelItem.Coin or WheelItem.Gem or WheelItem.Point:
                     var preset = popUpData.FirstOrDefault(p => p.type == type)
                         ?? throw new ArgumentOutOfRangeException(nameof(type), type, "no preset for this kind");
                     return (preset.sprite, endTarget?.target ?? preset.target);
-                case RewardWheel.Item.Token:
+                case WheelItem.Token:
                     UISprite? sprite = null;
                     if (customItemData is not null && assetFinder is not null)
                     {
@@ -130,19 +131,19 @@ public static class CollectPopUp
         }
 
         /// <summary>A pop-up of a preset kind around the spawner, flying to the kind's preset target.</summary>
-        public sealed class Factory : PlaceholderFactory<RewardWheel.Item, int, Spawner>;
+        public sealed class Factory : PlaceholderFactory<WheelItem, int, Spawner>;
 
         /// <summary>A pop-up of a preset kind around the screen centre, flying to the given target.</summary>
-        public sealed class ItemTargetFactory : PlaceholderFactory<RewardWheel.Item, EndTarget, int, Spawner>;
+        public sealed class ItemTargetFactory : PlaceholderFactory<WheelItem, EndTarget, int, Spawner>;
 
         /// <summary>A pop-up of an item's own icon (a token) around the screen centre, flying to the given target.</summary>
-        public sealed class CustomItemFactory : PlaceholderFactory<CustomItemData, RewardWheel.Item, EndTarget, int, Spawner>;
+        public sealed class CustomItemFactory : PlaceholderFactory<CustomItemData, WheelItem, EndTarget, int, Spawner>;
     }
 
     /// <summary>The wallet counters' flying icons, made as pop-ups.</summary>
     public sealed class FlyingIcons(Spawner.ItemTargetFactory factory) : ICollectIcons
     {
-        public void Fly(RewardWheel.Item kind, Transform target, int count) => factory.Create(kind, new Spawner.EndTarget(target), count);
+        public void Fly(WheelItem kind, Transform target, int count) => factory.Create(kind, new Spawner.EndTarget(target), count);
     }
 
     /// <summary>
@@ -156,15 +157,15 @@ public static class CollectPopUp
 
         public override void InstallBindings()
         {
-            Container.BindFactory<RewardWheel.Item, int, Spawner, Spawner.Factory>().FromMethod((c, kind, count) => Make(c, kind, null, null, count));
-            Container.BindFactory<RewardWheel.Item, Spawner.EndTarget, int, Spawner, Spawner.ItemTargetFactory>().FromMethod((c, kind, target, count) => Make(c, kind, target, null, count));
-            Container.BindFactory<Spawner.CustomItemData, RewardWheel.Item, Spawner.EndTarget, int, Spawner, Spawner.CustomItemFactory>()
+            Container.BindFactory<WheelItem, int, Spawner, Spawner.Factory>().FromMethod((c, kind, count) => Make(c, kind, null, null, count));
+            Container.BindFactory<WheelItem, Spawner.EndTarget, int, Spawner, Spawner.ItemTargetFactory>().FromMethod((c, kind, target, count) => Make(c, kind, target, null, count));
+            Container.BindFactory<Spawner.CustomItemData, WheelItem, Spawner.EndTarget, int, Spawner, Spawner.CustomItemFactory>()
                 .FromMethod((c, item, kind, target, count) => Make(c, kind, target, item, count));
             Container.Bind<ICollectIcons>().To<FlyingIcons>().AsSingle();
             Container.BindFactory<PopUpItem.Data, PopUpItem, PopUpItem.Factory>().FromMethod((c, d) => PopUpItem.Make(c, d));
         }
 
-        static Spawner Make(DiContainer c, RewardWheel.Item type, Spawner.EndTarget? target, Spawner.CustomItemData? item, int count)
+        static Spawner Make(DiContainer c, WheelItem type, Spawner.EndTarget? target, Spawner.CustomItemData? item, int count)
         {
             var world = c.Resolve<EngineWorld>();
             var parent = OverlayOf(c, world, target);
@@ -175,9 +176,9 @@ public static class CollectPopUp
             var s = go.AddComponent<Spawner>();
             s.popUpData =
             [
-                new() { type = RewardWheel.Item.Coin, sprite = Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
-                new() { type = RewardWheel.Item.Gem, sprite = Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
-                new() { type = RewardWheel.Item.Point, sprite = Icons.Point.Value, target = Target(world, go, "pointTarget", PointTarget) },
+                new() { type = WheelItem.Coin, sprite = Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
+                new() { type = WheelItem.Gem, sprite = Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
+                new() { type = WheelItem.Point, sprite = Icons.Point.Value, target = Target(world, go, "pointTarget", PointTarget) },
             ];
             s.type = type;
             s.endTarget = target;
