@@ -65,6 +65,9 @@ public static class CollectPopUp
         /// <summary>Each icon's start point and flight time, in spawn order.</summary>
         public readonly List<(Vector3 Start, Vector3 Target, float Duration)> Flights = [];
 
+        /// <summary>Where each icon was when its flight ended, in landing order.</summary>
+        public readonly List<Vector3> Landed = [];
+
         protected override void Start() => Sequence = Spawn();
 
         async Task Spawn()
@@ -124,7 +127,12 @@ public static class CollectPopUp
                 var duration = minDuration + Random.Shared.NextSingle() * (maxDuration - minDuration);
                 var go = icon.GameObject;
                 var end = target.Position;
-                icon.Transform.DOMove(end, duration).SetEase(ease).SetLink(icon).OnComplete(() => { if (!go.IsDestroyed) EngineObject.Destroy(go); });
+                icon.Transform.DOMove(end, duration).SetEase(ease).SetLink(icon).OnComplete(() =>
+                {
+                    if (go.IsDestroyed) return;
+                    Landed.Add(go.Transform.Position);
+                    EngineObject.Destroy(go);
+                });
                 Spawned.Add(icon);
                 Flights.Add((start, end, duration));
             }
