@@ -41,11 +41,13 @@ public sealed class ClaimChecker : IInitializable
 
     private readonly IDataStoreManager dataStoreManager;
     private readonly TimeModule timeModule;
+    private readonly LoggerCore log;
 
-    public ClaimChecker(IDataStoreManager dataStoreManager, TimeModule timeModule)
+    public ClaimChecker(IDataStoreManager dataStoreManager, TimeModule timeModule, [InjectOptional] LoggerCore? log = null)
     {
         this.dataStoreManager = dataStoreManager;
         this.timeModule = timeModule;
+        this.log = log ?? Logger.Shared;
     }
 
     public int claimDay { get; private set; }
@@ -69,7 +71,7 @@ public sealed class ClaimChecker : IInitializable
         }
         catch (Exception e)
         {
-            Logger.LogError(e);
+            log.LogError(e);
         }
     }
 }
