@@ -285,6 +285,11 @@ public sealed class SignUpRewardUIDataList
     public sealed class Row
     {
         [JsonProperty("id")] public string? id { get; set; }
+        [JsonProperty("signUpData")] public Artwork? signUpData { get; set; }
+    }
+
+    public sealed class Artwork
+    {
         [JsonProperty("background")] public AssetReferenceSprite? background { get; set; }
         [JsonProperty("icon")] public AssetReferenceSprite? icon { get; set; }
         [JsonProperty("image")] public AssetReferenceSprite? image { get; set; }
@@ -300,9 +305,9 @@ public sealed class SignUpRewardUIDataList
                 id = r.id ?? "",
                 signUpData = new SignUpRewardUIData
                 {
-                    background = PackPictures.Load(pack, r.background),
-                    icon = PackPictures.Load(pack, r.icon),
-                    image = PackPictures.Load(pack, r.image),
+                    background = PackPictures.Load(pack, r.signUpData?.background),
+                    icon = PackPictures.Load(pack, r.signUpData?.icon),
+                    image = PackPictures.Load(pack, r.signUpData?.image),
                 },
             }).ToList(),
         };
