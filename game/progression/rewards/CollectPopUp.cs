@@ -182,10 +182,12 @@ public static class CollectPopUp
             go.Layer = Layers.UI;
             go.AddComponent<RectTransform>().StretchToParent();
             var s = go.AddComponent<Spawner>();
+            // The pack's currency icons where the pack is there; drawn stand-ins otherwise.
+            var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();
             s.popUpData =
             [
-                new() { type = WheelItem.Coin, sprite = Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
-                new() { type = WheelItem.Gem, sprite = Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
+                new() { type = WheelItem.Coin, sprite = (pack is null ? null : AssetFinder.BuiltInUISprite(pack, AssetFinder.CoinIcon)) ?? Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
+                new() { type = WheelItem.Gem, sprite = (pack is null ? null : AssetFinder.BuiltInUISprite(pack, AssetFinder.GemIcon)) ?? Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
                 new() { type = WheelItem.Point, sprite = Icons.Point.Value, target = Target(world, go, "pointTarget", PointTarget) },
             ];
             s.type = type;

@@ -55,7 +55,7 @@ public static class LuckyWheelViews
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(0, 60));
 
         var contents = NewObject(world, "contents", panel.Transform, new Vector2(660, 660));
-        PlaceAt(contents, new Vector2(0.5f, 1), new Vector2(0, -100));
+        PlaceAt(contents, new Vector2(0.5f, 1), new Vector2(0, -128));
         var rim = contents.AddComponent<Image>();
         rim.Sprite = Rim.Value;
         var wheel = NewObject(world, "wheel", contents.Transform, new Vector2(WheelSize, WheelSize));
@@ -63,7 +63,7 @@ public static class LuckyWheelViews
         var hub = NewObject(world, "hub", contents.Transform, new Vector2(110, 110));
         hub.AddComponent<Image>().Sprite = Hub.Value;
         var pointer = NewObject(world, "pointer", contents.Transform, new Vector2(72, 90));
-        PlaceAt(pointer, new Vector2(0.5f, 1), new Vector2(0, 40));
+        PlaceAt(pointer, new Vector2(0.5f, 1), new Vector2(0, 26));
         var pointerImage = pointer.AddComponent<Image>();
         pointerImage.PreserveAspect = true;
         if (c.TryResolve<BuiltInResources>() is { } pack && Game.Shop.PackPictures.Load(pack, PointerKey) is { } arrow) pointerImage.Sprite = arrow;
@@ -71,13 +71,13 @@ public static class LuckyWheelViews
         contents.SetActive(false);
 
         var loading = Text(world, panel.Transform, "loading", "...", 60, TextDark, bold: true);
-        loading.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -430), new Vector2(300, 100));
+        loading.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -458), new Vector2(300, 100));
 
         var description = Text(world, panel.Transform, "description", Spinner.ConnectingDescription, 30, TextDark);
-        description.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(-60, 50));
+        description.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(-60, 50));
 
         var spin = AddClickingButton(world, panel.Transform, "spin", new Vector2(320, 88), White, White, 36);
-        PlaceAt(spin.GameObject, new Vector2(0.5f, 0), new Vector2(0, 40));
+        PlaceAt(spin.GameObject, new Vector2(0.5f, 0), new Vector2(0, 32));
         var buttonText = spin.GetComponentInChildren<Label>(true)!;
         buttonText.Direction = TextBaseDirection.Rtl;
         ((Image)spin.TargetGraphic!).Sprite = SpinSprite.Value;

@@ -94,11 +94,13 @@ public static class RewardScreenViews
         var go = NewObject(world, "TooltipItem", null, new Vector2(170, 64));
         go.SetActive(false);
         go.Layer = Layers.UI;
+        // Read from the right: the plus sign joining it to the row before, the picture, the amount.
         var h = go.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 6;
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildControlWidth = h.ChildControlHeight = false;
         h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        h.ReverseArrangement = true;
         var plus = AddLabel(world, go.Transform, "plus", 34, Green, bold: true);
         plus.RectTransform.SizeDelta = new Vector2(28, 56);
         plus.Text = "+";

@@ -24,8 +24,31 @@ public sealed class RewardRig : IDisposable
     private readonly string _empty = Directory.CreateTempSubdirectory("rewards-builtin-").FullName;
     private readonly BuiltInResources _builtIn;
 
-    public RewardRig(DefaultPackHost? pack = null)
+    /// <summary>Makes textures on the test thread for loads on other threads, so that catalogue icons become UI pictures.</summary>
+    public sealed class Textures(Renderer renderer)
     {
+        private readonly int _main = Environment.CurrentManagedThreadId;
+        private readonly System.Collections.Concurrent.BlockingCollection<(PixelImage Image, string Name, TaskCompletionSource<Texture> Done)> _queue = new();
+
+        public Texture? Create(PixelImage image, string name)
+        {
+            if (Environment.CurrentManagedThreadId == _main) return renderer.CreateTexture(image, name);
+            var done = new TaskCompletionSource<Texture>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _queue.Add((image, name, done));
+            return done.Task.GetAwaiter().GetResult();
+        }
+
+        public void Drain()
+        {
+            while (_queue.TryTake(out var r)) r.Done.SetResult(renderer.CreateTexture(r.Image, r.Name));
+        }
+    }
+
+    private readonly Textures? _textures;
+
+    public RewardRig(DefaultPackHost? pack = null, Renderer? renderer = null)
+    {
+        if (renderer is not null) _textures = new Textures(renderer);
         Gate = new GateFixture();
         Gate.Api.SetHeader("Authorization", "Bearer " + Stub.Sessions.Issue(User));
         var c = Ui.Container;
@@ -36,10 +59,11 @@ public sealed class RewardRig : IDisposable
         _broker.GetSubscriber<CurrencyDisplay.UpdateWalletSignal>().Subscribe(_ => WalletUpdates++);
         if (pack is not null)
         {
-            Loaders = new LoaderRig(pack);
+            Loaders = new LoaderRig(pack, textures: _textures is null ? null : _textures.Create);
             Loaders.FireReady();
-            _builtIn = pack.NewBuiltIn();
+            _builtIn = pack.NewBuiltIn(_textures is null ? null : _textures.Create);
             Finder = new AssetFinder(new ItemLoaders(Loaders.Skins, Loaders.Pets, Loaders.Mounts, Loaders.Emotes, Loaders.Gestures, Loaders.Auras), Gate.Api, _builtIn);
+            if (_textures is not null) Finder.TextureFactory = _textures.Create;
         }
         else
         {
@@ -47,6 +71,7 @@ public sealed class RewardRig : IDisposable
             Finder = new AssetFinder(new ItemLoaders(null!, null!, null!, null!, null!), Gate.Api, _builtIn);
         }
         c.BindInstance(Finder);
+        if (pack is not null) c.BindInstance(_builtIn);
     }
 
     public GateFixture Gate { get; }
@@ -74,6 +99,7 @@ public sealed class RewardRig : IDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException("not settled in time");
             Ui.Driver.Step(1, 0f);
             Loaders?.Driver.Step(1, 0f);
+            _textures?.Drain();
             Thread.Yield();
         }
     }
