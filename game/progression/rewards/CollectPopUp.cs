@@ -161,7 +161,7 @@ public static class CollectPopUp
     public sealed class Installer : Platform.Core.DI.Installer
     {
         /// <summary>The preset targets' offsets from the screen's top left corner, in pixels.</summary>
-        public static readonly Vector2 CoinTarget = new(120, -60), GemTarget = new(300, -60), PointTarget = new(480, -60);
+        public static readonly Vector2 CoinTarget = new(80, -75), GemTarget = new(355, -75), PointTarget = new(960, -75);
 
         public override void InstallBindings()
         {

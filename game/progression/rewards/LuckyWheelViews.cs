@@ -17,6 +17,22 @@ using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Progression.Rewards;
 
+/// <summary>Scales a panel down, when it opens, so that it fits the screen's height.</summary>
+public sealed class FitHeight : Behaviour
+{
+#pragma warning disable IDE1006 // template member names
+    public float margin;
+#pragma warning restore IDE1006
+
+    protected override void OnEnable()
+    {
+        if (GetComponent<RectTransform>() is not { } rect) return;
+        var screen = UISystem.Get(World).ScreenSize.Y;
+        var scale = rect.SizeDelta.Y <= 0 ? 1 : Math.Min(1f, (screen - 2 * margin) / rect.SizeDelta.Y);
+        Transform.LocalScale = new Vector3(scale, scale, 1);
+    }
+}
+
 /// <summary>The wheel window, its slice card and the world icon, built in code.</summary>
 public static class LuckyWheelViews
 {
@@ -51,6 +67,7 @@ public static class LuckyWheelViews
 
         var panel = NewObject(world, "panel", root.Transform, new Vector2(860, 1010));
         AddPanel(panel, White);
+        panel.AddComponent<FitHeight>().margin = 20;
         var title = Text(world, panel.Transform, "title", Title, 44, TextDark, bold: true);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(0, 60));
 
@@ -140,7 +157,7 @@ public static class LuckyWheelViews
             catch (Exception e) { Logger.LogError(e); }
         }
         var hit = go.AddComponent<CircleCollider2D>();
-        (hit.Radius, hit.IsTrigger) = (0.45f, true);
+        (hit.Radius, hit.IsTrigger) = (0.55f, true);
         var icon = go.AddComponent<RewardWheelIcon>();
         c.InjectHierarchy(go);
         go.SetActive(true);
