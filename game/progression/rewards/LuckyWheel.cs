@@ -409,6 +409,16 @@ public static class RewardWheel
             if (GetMultiplayerType.IsServer()) return;
             Container.BindFactory<RewardWheelIcon, RewardWheelIcon.Factory>().FromMethod(LuckyWheelViews.WorldIcon);
             Container.Bind<Spinner>().FromMethod(ctx => LuckyWheelViews.Window(ctx.Container)).AsSingle();
+            Container.BindInterfacesTo<WindowOwner>().AsSingle().NonLazy();
+        }
+    }
+
+    /// <summary>The window hangs under the screens' canvas, which outlives the scene: it goes with the scene's container.</summary>
+    public sealed class WindowOwner(Lazy<Spinner> window) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (window.IsValueCreated && window.Value is { IsDestroyed: false } shown) EngineObject.Destroy(shown.GameObject);
         }
     }
 }
