@@ -162,6 +162,28 @@ public sealed class RewardScreensTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_reward_tile_shows_a_skin_for_amount_0_and_a_currency_with_its_amount_otherwise()
+    {
+        var factory = _rig.Ui.Resolve<Game.Progression.Rewards.Rewards.UI.Item.Factory>();
+        var picture = Platform.UI.Graphics.Sprite.Circle(8, new Platform.Engine.Rendering.Rgba32(1, 2, 3, 255), name: "picture");
+        var icon = Platform.UI.Graphics.Sprite.Circle(8, new Platform.Engine.Rendering.Rgba32(1, 2, 3, 255), name: "icon");
+        var skin = factory.Create(new(picture, icon, null, 0, "کاراکتر"));
+        var coins = factory.Create(new(picture, icon, null, 300, null));
+        _rig.Ui.Step();
+        Assert.True(skin.skin!.ActiveSelf);
+        Assert.False(skin.currencies!.ActiveSelf);
+        Assert.Same(picture, skin.skinImage!.Sprite);
+        Assert.Equal("کاراکتر", skin.name!.Text);
+        Assert.Equal(new System.Numerics.Vector2(60, 60), skin.skinImage.RectTransform.SizeDelta);
+        Assert.False(coins.skin!.ActiveSelf);
+        Assert.True(coins.currencies!.ActiveSelf);
+        Assert.Equal("300", coins.amount!.Text);
+        Assert.Same(picture, coins.currencyImage!.Sprite);
+        Assert.Same(icon, coins.icon!.Sprite);
+        Assert.False(coins.name!.GameObject.ActiveSelf);
+    }
+
     private TooltipItem Row(TooltipItem.DataModel data)
     {
         var row = _rig.Ui.Resolve<TooltipItem.Factory>().Create(data);

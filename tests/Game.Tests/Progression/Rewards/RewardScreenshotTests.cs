@@ -53,7 +53,19 @@ public sealed class RewardScreenshotTests(DefaultPackHost pack)
         Assert.Equal(ReceiveItem.SkinScale, items[0].img!.Transform.LocalScale.X);
         Assert.Equal(1f, items[1].img!.Transform.LocalScale.X);
         NoMissingGlyphs(modal.body, items[3].nameText);
+        Assert.Empty(rig.Log.Errors);
         modal.CloseModal();
+        rig.Seconds(1);
+
+        // A skin the catalogue does not have: the loader's own error is logged, the marker hidden, no picture.
+        var unknown = c.Resolve<ReceiveModal.Factory>().Create(new() { skin = "no-such-skin" }, new Currencies());
+        rig.Ui.Step();
+        var missing = unknown.cosmeticsParent!.Transform.Children.Single().GameObject.GetComponent<ReceiveItem>()!;
+        rig.Settle(() => missing.Loading is { IsCompleted: true });
+        Assert.Contains("no-such-skin", Assert.Single(rig.Log.Errors).Message);
+        Assert.False(missing.loadingObject!.ActiveSelf);
+        Assert.False(missing.img!.Enabled);
+        unknown.CloseModal();
         rig.Seconds(1);
 
         var counter = UIViews.NewObject(rig.Ui.World, "counter", rig.Ui.Canvas.Transform, new Vector2(60, 60));
