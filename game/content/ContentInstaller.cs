@@ -71,6 +71,7 @@ public sealed class ContentInstaller : Platform.Core.DI.Installer
         Container.Bind<LoaderContext>().AsSingle();
         Container.Install(new Addressable.Installer());
         Container.Bind<ItemLoaders>().AsSingle().IfNotBound();
-        Container.Bind<AssetFinder>().AsSingle();
+        // The rewards installer, installed earlier in the client, may have bound it already.
+        Container.Bind<AssetFinder>().AsSingle().IfNotBound();
     }
 }

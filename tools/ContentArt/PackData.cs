@@ -139,6 +139,7 @@ public sealed partial class PackData(string root)
         WriteChatLists();
         WriteShopLook();
         WriteGifting();
+        WriteRewards();
         WritePark();
         WriteMiniGames();
         WriteBanners();

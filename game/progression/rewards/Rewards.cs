@@ -33,7 +33,23 @@ public static partial class Rewards
     /// <summary>The reward screens' factories.</summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
-        public override void InstallBindings() =>
+        public override void InstallBindings()
+        {
             Container.BindFactory<UI.ModalData, NewModal, NewModal.Factory>().FromMethod(RewardViews.NewModal);
+            Container.BindFactory<UI.ItemData, UI.Item, UI.Item.Factory>().FromMethod(RewardScreenViews.RewardTile);
+            Container.BindFactory<Data, Game.Shop.Currencies, UI.ReceiveModal, UI.ReceiveModal.Factory>().FromMethod(RewardScreenViews.ReceiveModal);
+            Container.BindFactory<ReceiveItem.DataModel, ReceiveItem, ReceiveItem.Factory>().FromMethod(RewardScreenViews.ReceiveItem);
+            Container.BindFactory<TooltipItem.DataModel, TooltipItem, TooltipItem.Factory>().FromMethod(RewardScreenViews.TooltipItem);
+            if (!Container.HasBinding<Game.Content.AssetFinder>()) Container.Bind<Game.Content.AssetFinder>().AsSingle();
+            if (!Container.HasBinding<Game.Auth.ReferalReward.Factory>())
+                Container.BindFactory<Game.Auth.ReferalReward, Game.Auth.ReferalReward.Factory>().FromMethod(Game.Auth.SignUpViews.ReferralReward);
+            if (!Container.HasBinding<Game.Auth.ReferralConfirmModal.Factory>())
+                Container.BindFactory<Game.Auth.ReferralConfirmModal.DataModel, Game.Auth.ReferralConfirmModal, Game.Auth.ReferralConfirmModal.Factory>()
+                    .FromMethod(Game.Auth.SignUpViews.ReferralConfirm);
+            // The pack is bound later in the client: looked up when the list is first read.
+            var container = Container;
+            RewardDataProvider.Loader = path => container.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack
+                ? SignUpRewardUIDataList.Load(pack, path) : null;
+        }
     }
 }

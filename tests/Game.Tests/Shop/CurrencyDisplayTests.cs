@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Progression.Rewards;
 using Game.Shop;
+using RewardWheel = Game.Shop.RewardWheel;
 using Game.Shop.Data;
 using Game.Tests.Backend.Rest;
 using Game.Tests.UI;
