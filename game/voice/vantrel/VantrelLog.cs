@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Core.Limits;
 using Platform.Core.Logging;
 
 namespace Game.Voice.Vantrel;
@@ -44,37 +45,13 @@ public sealed class PeerLogLimiter(EngineLog log, Func<double> now)
     public const int LinesPerWindow = 5;
     public const double WindowSeconds = 10;
 
-    private readonly object gate = new();
-    private readonly Dictionary<string, Window> windows = new(StringComparer.Ordinal);
+    private readonly RateLimiter<string> limits = new(LinesPerWindow, TimeSpan.FromSeconds(WindowSeconds), 256);
 
     /// <summary>Writes the line unless this kind has used up its window.</summary>
     public void Write(string kind, LogLevel level, string line, Exception? exception = null)
     {
-        int suppressed;
-        lock (gate)
-        {
-            var time = now();
-            if (!windows.TryGetValue(kind, out var window) || time - window.Start >= WindowSeconds)
-            {
-                suppressed = window?.Suppressed ?? 0;
-                windows[kind] = window = new Window { Start = time };
-            }
-            else suppressed = 0;
-            if (window.Lines >= LinesPerWindow)
-            {
-                window.Suppressed++;
-                return;
-            }
-            window.Lines++;
-        }
+        if (!limits.TryTake(kind, now(), out var suppressed)) return;
         if (suppressed > 0) log.Warning($"[Vantrel] {suppressed} more lines of kind {kind} were not logged");
         log.Write(level, line, exception);
-    }
-
-    private sealed class Window
-    {
-        public double Start;
-        public int Lines;
-        public int Suppressed;
     }
 }
