@@ -105,6 +105,8 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         var freeze = world.FindObjectOfType<Game.World.CameraFreezeEffect>(true)!;
         Assert.Equal((false, 0f), (freeze.freezeOverlay!.GameObject.ActiveSelf, freeze.freezeOverlay.Color.A));
         Assert.IsType<ElementManagementVm>(container.Resolve<IElementManagementVm>());
+        // The features below the screens open profiles through the profile screen's opener.
+        Assert.IsType<Game.Screens.Profile.SelectorOpener>(scene.Resolve<Game.Player.ProfilePanel.IProfileModalOpener>());
 
         // The shop button sits first in the upper column, and the shop's cards find pictures through the content.
         var shopButton = scene.Resolve<Game.Shop.ShopButton>();
