@@ -34,7 +34,7 @@ namespace ClientFrameBench;
 /// draw, interface draw, present) for (a) the idle park with one player and (b) 50 walking avatars with name tags and
 /// the HUD's shop screen open. Each case prints its main thread's CPU time per frame over the 16.7 ms budget of a
 /// frame at 60 a second; the last line is "ratio: X.XX", OpenGL's idle park (the software one's without OpenGL).
-/// "--smoke" runs a few frames of each case.
+/// "--smoke" runs a few frames of each case; "--renderer software|opengl" runs one process's cases.
 /// </summary>
 public static class Program
 {
@@ -46,13 +46,32 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (Arg(args, "--renderer") is { } renderer) return RunCases(renderer, args.Contains("--smoke"));
+        if (Arg(args, "--renderer") is { } renderer) return RunCases(renderer, args.Contains("--smoke"), Arg(args, "--pack"));
+        // The default pack, drawn and built once for both processes.
+        var packRoot = Directory.CreateTempSubdirectory("client-frame-bench-pack-").FullName;
+        try { return RunBoth(args.Contains("--smoke"), DrawPack(packRoot)); }
+        finally
+        {
+            try { Directory.Delete(packRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Draws and builds the default pack under <paramref name="root"/>; returns its built folder.</summary>
+    private static string DrawPack(string root)
+    {
+        new PackData(Path.Combine(root, "assets")).WriteAll();
+        PackBuilder.BuildOrThrow(new BuildOptions { ManifestPath = Path.Combine(root, "assets", "manifest.json"), OutputFolder = Path.Combine(root, "out"), Force = true });
+        return Path.Combine(root, "out");
+    }
+
+    private static int RunBoth(bool smoke, string pack)
+    {
         Console.WriteLine($"build: game code {(IsOptimized(typeof(ClientComposition).Assembly) ? "optimized (Release)" : "not optimized (Debug: build with -c Release for figures)")}");
         double? ratio = null;
         var failed = false;
         foreach (var r in new[] { "software", "opengl" })
         {
-            var (code, lines) = Child(r, args.Contains("--smoke"));
+            var (code, lines) = Child(r, smoke, pack);
             foreach (var l in lines) Console.WriteLine(l);
             if (code == 3 && r == "opengl") { Console.WriteLine("opengl: no OpenGL renderer on this machine; skipped"); continue; }
             if (code != 0) { failed = true; continue; }
@@ -64,7 +83,7 @@ public static class Program
         return 0;
     }
 
-    private static (int Code, List<string> Lines) Child(string renderer, bool smoke)
+    private static (int Code, List<string> Lines) Child(string renderer, bool smoke, string pack)
     {
         var self = Assembly.GetEntryAssembly()!.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -72,6 +91,8 @@ public static class Program
         psi.ArgumentList.Add("--renderer");
         psi.ArgumentList.Add(renderer);
         if (smoke) psi.ArgumentList.Add("--smoke");
+        psi.ArgumentList.Add("--pack");
+        psi.ArgumentList.Add(pack);
         using var p = Process.Start(psi)!;
         var lines = new List<string>();
         var err = p.StandardError.ReadToEndAsync();
@@ -84,20 +105,18 @@ public static class Program
 
     private static string Tail(string text) => string.Join(" | ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(8));
 
-    private static int RunCases(string renderer, bool smoke)
+    private static int RunCases(string renderer, bool smoke, string? builtPack)
     {
         GameWindow.ConfigureHeadless(renderer == "software" ? HeadlessVideo.Software : HeadlessVideo.Offscreen);
         var temp = Directory.CreateTempSubdirectory("client-frame-bench-").FullName;
         try
         {
             var repo = RepoRoot();
-            var pack = Path.Combine(temp, "pack");
-            new PackData(Path.Combine(pack, "assets")).WriteAll();
-            PackBuilder.BuildOrThrow(new BuildOptions { ManifestPath = Path.Combine(pack, "assets", "manifest.json"), OutputFolder = Path.Combine(pack, "out"), Force = true });
-            using var content = ContentHostServer.Start(Path.Combine(pack, "out", "remote"));
+            var pack = builtPack ?? DrawPack(Path.Combine(temp, "pack"));
+            using var content = ContentHostServer.Start(Path.Combine(pack, "remote"));
             using var stub = StubServer.Start();
             stub.UseAllModules();
-            using var park = Park.Start(repo, temp, Path.Combine(pack, "out"), content.BaseUrl, stub.BaseUrl);
+            using var park = Park.Start(repo, temp, pack, content.BaseUrl, stub.BaseUrl);
             if (renderer == "opengl" && park.Host.Renderer!.Name == Renderer.SoftwareName) return 3;
 
             int warm = smoke ? 5 : 120, frames = smoke ? 10 : 600;
