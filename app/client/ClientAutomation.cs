@@ -514,7 +514,6 @@ public sealed class PlaceDriver(Platform.Engine.Scene.EngineWorld world)
     private Game.Player.PlayerBase? Local() =>
         world.FindObjectsOfType<Game.Player.PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
 }
-#endif
 
 /// <summary>The park mini-games as this window shows them: the pitch's boards and ball, the goal page, the Tag board's cards.</summary>
 public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
@@ -540,3 +539,4 @@ public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
             ["rank"] = c.positionText?.Text, ["name"] = c.name?.Text, ["score"] = c.score?.Text,
         }).ToList();
 }
+#endif
