@@ -25,6 +25,7 @@ public sealed class GoalPage : Page
     public List<Color> blueColors = [new(1, 1, 2, 2), new(1, 1, 1, 1), new(0, 1, 1, 1), new(0.5f, 0.5f, 0.5f, 1)];
     public List<Color> redColors = [new(1, 0, 0, 1), new(1, 235 / 255f, 4 / 255f, 1), new(2, 235 / 255f, 4 / 255f, 2), new(2, 1, 1, 2)];
     public Random random = Random.Shared;
+    [InjectOptional] public Game.Core.LoggerCore? log;
 
     /// <summary>The animation drawn at start: true for the red scale animation, false for the blue move one.</summary>
     public bool? Red { get; private set; }
@@ -41,7 +42,7 @@ public sealed class GoalPage : Page
     {
         if (blueColors.Count == 0 || redColors.Count == 0)
         {
-            Game.Core.Logger.LogError(new InvalidOperationException("GoalPage: blueColors and redColors need at least one colour; disabled."));
+            (log ?? Game.Core.Logger.Shared).LogError(new InvalidOperationException("GoalPage: blueColors and redColors need at least one colour; disabled."));
             Enabled = false;
             return;
         }
