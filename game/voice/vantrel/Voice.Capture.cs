@@ -19,7 +19,9 @@ public sealed partial class Voice
     private readonly object captureLock = new();
     private bool captureOpen;
     private int speechPending;
-    private byte[] encodeScratch = [];
+    private byte[][] encodedFrames = [];
+    private int[] encodedLengths = [];
+    private bool packetSpeaking;
     private AudioPacketWriter? packetWriter;
 
     private double UnscaledNow => World.Clock.UnscaledTime;
@@ -61,7 +63,10 @@ public sealed partial class Voice
             microphoneFrameWritePosition = 0;
             collectedFrames = 0;
             currentSequenceNumber = 0;
-            encodeScratch = new byte[setting.maxEncodeFrameBytes];
+            encodedFrames = new byte[setting.framePerPacket][];
+            for (var i = 0; i < encodedFrames.Length; i++) encodedFrames[i] = new byte[setting.maxEncodeFrameBytes];
+            encodedLengths = new int[setting.framePerPacket];
+            packetSpeaking = false;
             packetWriter = new AudioPacketWriter(AudioPacketWriter.CapacityFor(setting.framePerPacket, setting.maxEncodeFrameBytes));
             captureOpen = true;
         }
@@ -75,6 +80,7 @@ public sealed partial class Voice
             captureOpen = false;
             microphoneFrameWritePosition = 0;
             collectedFrames = 0;
+            packetSpeaking = false;
         }
         Volatile.Write(ref speechPending, 0);
     }
@@ -93,6 +99,8 @@ public sealed partial class Voice
             microphoneFrameWritePosition += n;
             if (microphoneFrameWritePosition < frame.Length) continue;
             microphoneFrameWritePosition = 0;
+            // Each frame is encoded as it is complete, so a packet's last block leaves with one frame's work.
+            EncodeFrame(collectedFrames);
             if (++collectedFrames < setting.framePerPacket) continue;
             collectedFrames = 0;
             spoke |= CompletePacket();
@@ -105,39 +113,39 @@ public sealed partial class Voice
     {
         // Every completed packet takes a number, sent or not: a listener sees silence as a gap.
         var sequenceNumber = currentSequenceNumber++;
-        if (string.IsNullOrEmpty(chanel) || mute || !AnyFrameSpeaking(packetFrames)) return false;
+        var speaking = packetSpeaking;
+        packetSpeaking = false;
+        if (string.IsNullOrEmpty(chanel) || mute || !speaking) return false;
         PackingAndSendAudio(sequenceNumber);
         return true;
     }
 
-    private static bool AnyFrameSpeaking(float[][] frames)
+    /// <summary>One complete frame: its speech test and its Opus bytes (none when it fails to encode).</summary>
+    private void EncodeFrame(int index)
     {
-        foreach (var frame in frames)
-            if (BaseVad.IsUserSpeaking(frame)) return true;
-        return false;
+        var frame = packetFrames[index];
+        packetSpeaking |= BaseVad.IsUserSpeaking(frame);
+        var length = 0;
+        if (encoder is not null)
+        {
+            try { length = encoder.Encode(frame, encodedFrames[index]); }
+            catch (Exception error)
+            {
+                Engine.PeerLog.Write("voice-encode", Platform.Core.Logging.LogLevel.Warning, "[Vantrel] A voice frame failed to encode: " + error.Message);
+            }
+        }
+        encodedLengths[index] = Math.Max(0, length);
     }
 
     private void PackingAndSendAudio(int sequenceNumber)
     {
-        if (encoder is null || networkManager is not { } network || packetWriter is not { } writer) return;
+        if (networkManager is not { } network || packetWriter is not { } writer) return;
         writer.Begin(0, sequenceNumber);
         var encoded = false;
-        foreach (var frame in packetFrames)
+        for (var i = 0; i < encodedFrames.Length; i++)
         {
-            int length;
-            try { length = encoder.Encode(frame, encodeScratch); }
-            catch (Exception error)
-            {
-                Engine.PeerLog.Write("voice-encode", Platform.Core.Logging.LogLevel.Warning, "[Vantrel] A voice frame failed to encode: " + error.Message);
-                length = 0;
-            }
-            if (length < 1)
-            {
-                writer.AddSegment([]);
-                continue;
-            }
-            writer.AddSegment(encodeScratch.AsSpan(0, length));
-            encoded = true;
+            writer.AddSegment(encodedFrames[i].AsSpan(0, encodedLengths[i]));
+            encoded |= encodedLengths[i] > 0;
         }
         if (!encoded) return;
         network.SendAudioPacket(writer.End());
@@ -175,6 +183,7 @@ public sealed partial class Voice
         {
             microphoneFrameWritePosition = 0;
             collectedFrames = 0;
+            packetSpeaking = false;
         }
         Volatile.Write(ref speechPending, 0);
     }
