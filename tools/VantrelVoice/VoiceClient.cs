@@ -176,7 +176,9 @@ public sealed class VoiceClient
 
         public void Stop() => inner.Stop();
 
-        public int DeliverBlocks(MicrophoneBlockHandler handler) => inner.DeliverBlocks(handler);
+        public bool TryReadBlock(Span<float> block) => inner.TryReadBlock(block);
+
+        public bool WaitForBlock(int timeoutMs) => inner.WaitForBlock(timeoutMs);
 
         public void Dispose() => inner.Dispose();
     }

@@ -205,10 +205,11 @@ public sealed class NetworkManager
         networkBase = new Udp(OnUDPPacketReceive, receiver, streamerEndpoint, engine);
     }
 
-    public void SendAudioPacket(AudioPacket packet)
+    /// <summary>One packet body, sent before the call returns; any thread (the capture's, as it has a packet).</summary>
+    public void SendAudioPacket(ReadOnlySpan<byte> body)
     {
         if (networkBase is not { connected: true } transport) return;
-        transport.SendData(AudioPacket.AudioPacketToBytes(packet));
+        transport.Send(body);
     }
 
     public void Close()

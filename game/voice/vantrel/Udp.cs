@@ -27,8 +27,8 @@ public abstract class NetworkBase(Action<AudioPacket> onDataReceive)
     /// <summary>Sends one datagram; never throws for network errors.</summary>
     public abstract Task SendDataAsync(byte[]? data, CancellationToken cancellationToken);
 
-    /// <summary>Starts a send and does not wait for it.</summary>
-    public virtual void SendData(byte[]? data) => SendDataAsync(data, CancellationToken.None).Forget();
+    /// <summary>Sends one datagram at once on the calling thread, copying nothing; never throws for network errors.</summary>
+    public abstract void Send(ReadOnlySpan<byte> datagram);
 
     /// <summary>Ends the transport for good.</summary>
     public abstract void Close();
@@ -514,6 +514,26 @@ public sealed class Udp : NetworkBase
         lock (stateLock) current = client;
         if (current is null) return;
         await SendDatagramAsync(current, data, cancellationToken).ConfigureAwait(false);
+    }
+
+    public override void Send(ReadOnlySpan<byte> datagram)
+    {
+        if (closed || datagram.IsEmpty) return;
+        Socket? current;
+        lock (stateLock) current = client;
+        if (current is null) return;
+        try
+        {
+            current.Send(datagram, SocketFlags.None);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Replaced or closed meanwhile: the path is being rebuilt.
+        }
+        catch (SocketException error)
+        {
+            if (!closed && IsCurrent(current)) engine.Sessions.ReportError(SendFailed, error.Message, false);
+        }
     }
 
     private async Task SendDatagramAsync(Socket socket, byte[] data, CancellationToken cancellationToken)

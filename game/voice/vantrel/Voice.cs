@@ -41,7 +41,8 @@ public sealed class OpusVoiceEncoder(AudioSetting setting) : IVoiceFrameEncoder
 /// <summary>
 /// The voice engine's facade: initialised with the local metadata and the two servers, it joins channels, captures
 /// the microphone into 120 ms Opus frames sent in packets (silent packets cost nothing but their number), mutes,
-/// blocks peers, and recovers by itself after losing the control connection. Main thread only.
+/// blocks peers, and recovers by itself after losing the control connection. Main thread only, but for the
+/// microphone's blocks, which are handled on the thread that delivers them.
 /// </summary>
 public sealed partial class Voice : Behaviour
 {
@@ -57,9 +58,9 @@ public sealed partial class Voice : Behaviour
     public float localSpeakHoldTime = 0.4f;
 
     private bool initialized;
-    private bool shuttingDown;
-    private bool mute = true;
-    private string? chanel;
+    private volatile bool shuttingDown;
+    private volatile bool mute = true;
+    private volatile string? chanel;
     private AudioSetting? audioSetting;
     private IVoiceFrameEncoder? encoder;
     private VoiceMic.VoicePlatform? platformVoice;
@@ -105,7 +106,10 @@ public sealed partial class Voice : Behaviour
 
     public string? Channel => chanel;
 
-    public int CurrentSequenceNumber => currentSequenceNumber;
+    public int CurrentSequenceNumber
+    {
+        get { lock (captureLock) return currentSequenceNumber; }
+    }
 
     public VoiceMic.VoicePlatform? Microphone => platformVoice;
 
@@ -150,16 +154,12 @@ public sealed partial class Voice : Behaviour
         lifecycleCts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         var setting = LoadAudioSetting();
         audioSetting = setting;
-        audioData = new List<float[]>(setting.framePerPacket);
-        currentSequenceNumber = 0;
-        microphoneFrameBuffer = new float[setting.opusFrameSize];
-        microphoneFrameWritePosition = 0;
-        encodeScratch = new byte[setting.maxEncodeFrameBytes];
         encoder = (EncoderFactory ?? (s => new OpusVoiceEncoder(s)))(setting);
         platformVoice = (MicrophoneFactory ?? DefaultMicrophone)(setting.frequency, setting.opusFrameSize, OnMicrophoneSampleReady);
         PlayerHandler = new PlayerHandler(setting, audioMixerGroup, World);
         networkManager = new NetworkManager(PlayerHandler, receiver, setting, Engine);
         networkManager.Initialize(clientHandler.OnPlayerSpeaking, streamerEndpoint);
+        OpenCapture(setting);
         clientJoinHandler = m => OnPlayerJoin?.Invoke(m);
         clientLeftHandler = m => OnPlayerLeft?.Invoke(m);
         clientSpeakHandler = (speaking, m) => OnPlayerSpeakUpdate?.Invoke(speaking, m);
@@ -228,7 +228,7 @@ public sealed partial class Voice : Behaviour
         catch (Exception error) { Engine.Log.Exception(error, "[Vantrel] Microphone stop failed"); }
     }
 
-    protected override void Update() => ExpireLocalSpeaking();
+    protected override void Update() => UpdateLocalSpeaking();
 
     protected override void OnDestroy() => Shutdown(true, VoiceFailureReason.Unknown);
 
@@ -310,7 +310,7 @@ public sealed partial class Voice : Behaviour
         if (!initialized || shuttingDown) return;
         shuttingDown = true;
         CancelMicAutoStart();
-        ResetCaptureSegmentation();
+        CloseCapture();
         SetLocalSpeaking(false);
         if (clientHandler is { IsDestroyed: false } handler)
         {
@@ -337,11 +337,8 @@ public sealed partial class Voice : Behaviour
         networkManager = null;
         PlayerHandler = null;
         encoder = null;
-        audioData = null;
-        microphoneFrameBuffer = null;
         chanel = null;
         connector = null;
-        microphoneFrameWritePosition = 0;
         initialized = false;
         shuttingDown = false;
     }

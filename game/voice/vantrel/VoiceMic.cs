@@ -9,7 +9,10 @@ namespace Game.Voice.Vantrel;
 /// <summary>The voice engine's microphones (not the voice-service choice of the voice chat repository).</summary>
 public static class VoiceMic
 {
-    /// <summary>A microphone that hands mono float blocks of <see cref="segmentSize"/> samples to its owner.</summary>
+    /// <summary>
+    /// A microphone that hands mono float blocks of <see cref="segmentSize"/> samples to its owner, which copies what
+    /// it keeps: a block may be reused once the call returns.
+    /// </summary>
     public abstract class VoicePlatform(int frequency, int segmentSize, Action<float[]> onSampleReady) : IDisposable
     {
 #pragma warning disable IDE1006 // microphone member names
@@ -50,7 +53,7 @@ public static class BaseVad
 
 /// <summary>
 /// Where a desktop microphone's blocks come from: SDL capture in the program, a script in tests. Blocks are taken on
-/// the main thread once a frame.
+/// the microphone's capture thread, which the source wakes as each block is in.
 /// </summary>
 public interface ICaptureSource : IDisposable
 {
@@ -63,8 +66,11 @@ public interface ICaptureSource : IDisposable
 
     void Stop();
 
-    /// <summary>Hands every whole block waiting to <paramref name="handler"/>.</summary>
-    int DeliverBlocks(MicrophoneBlockHandler handler);
+    /// <summary>Copies the next whole block into <paramref name="block"/>; false when none is waiting.</summary>
+    bool TryReadBlock(Span<float> block);
+
+    /// <summary>Waits until a block may be waiting or the time runs out.</summary>
+    bool WaitForBlock(int timeoutMs);
 }
 
 /// <summary>The engine's SDL capture (no echo cancellation on the desktop).</summary>
@@ -86,7 +92,9 @@ public sealed class SdlCaptureSource(int frequency, int blockSamples) : ICapture
 
     public void Stop() => microphone.Stop();
 
-    public int DeliverBlocks(MicrophoneBlockHandler handler) => microphone.DeliverBlocks(handler);
+    public bool TryReadBlock(Span<float> block) => microphone.TryReadBlock(block);
+
+    public bool WaitForBlock(int timeoutMs) => microphone.WaitForBlock(timeoutMs);
 
     public void Dispose() => microphone.Dispose();
 }
@@ -102,20 +110,29 @@ public sealed class DesktopMicOptions
     public Func<int, int, ICaptureSource>? Source { get; init; }
 }
 
-/// <summary>The desktop microphone base: blocks are taken from the source once a frame and copied for the owner.</summary>
-public abstract class FrameCaptureMic : VoiceMic.VoicePlatform, IFrameListener
+/// <summary>
+/// The desktop microphone base: a capture thread of its own, woken by the source as each block is in, hands every
+/// block to the owner at once (in one reused array), so what the owner does with it follows the audio clock, not the
+/// frame loop.
+/// </summary>
+public abstract class CaptureThreadMic : VoiceMic.VoicePlatform
 {
-    private readonly MicrophoneBlockHandler handler;
-    private IDisposable? subscription;
+    /// <summary>The longest a wait for a block lasts, so a stop or a replaced source is seen.</summary>
+    public const int WaitMs = 50;
 
-    protected FrameCaptureMic(int frequency, int segmentSize, Action<float[]> onSampleReady, DesktopMicOptions options)
+    private readonly float[] block;
+    private Thread? thread;
+    private volatile bool reading;
+    private int failureLogged;
+
+    protected CaptureThreadMic(int frequency, int segmentSize, Action<float[]> onSampleReady, DesktopMicOptions options)
         : base(frequency, segmentSize, onSampleReady)
     {
         ArgumentNullException.ThrowIfNull(options);
         Loop = options.Loop;
         Log = options.Log;
-        MakeSource = options.Source ?? ((rate, block) => new SdlCaptureSource(rate, block));
-        handler = OnBlock;
+        MakeSource = options.Source ?? ((rate, size) => new SdlCaptureSource(rate, size));
+        block = new float[segmentSize];
     }
 
     protected IFrameLoop Loop { get; }
@@ -126,23 +143,54 @@ public abstract class FrameCaptureMic : VoiceMic.VoicePlatform, IFrameListener
 
     protected ICaptureSource? Source { get; set; }
 
-    protected void Subscribe() => subscription ??= Loop.Register(FramePhase.EarlyUpdate, this);
-
-    protected void Unsubscribe()
+    /// <summary>Starts the capture thread (after the source started, so only this thread reads it from then on).</summary>
+    protected void Subscribe()
     {
-        subscription?.Dispose();
-        subscription = null;
+        if (thread is not null) return;
+        reading = true;
+        thread = new Thread(ReadLoop) { IsBackground = true, Priority = ThreadPriority.Highest, Name = "VantrelMicReadThread" };
+        thread.Start();
     }
 
-    void IFrameListener.OnFrame(FramePhase phase) => Source?.DeliverBlocks(handler);
+    /// <summary>Ends the capture thread; no block is handed over after this returns (unless it is slow to end).</summary>
+    protected void Unsubscribe()
+    {
+        reading = false;
+        var running = thread;
+        thread = null;
+        if (running is { IsAlive: true } && !ReferenceEquals(Thread.CurrentThread, running) && !running.Join(500))
+            Log.Warning("[Vantrel] The microphone's capture thread did not end within 500 ms; it ends at its next check");
+    }
 
-    /// <summary>One block, on the main thread; the owner gets a copy of its own.</summary>
-    protected virtual void OnBlock(ReadOnlySpan<float> samples) => OnSampleReady(samples.ToArray());
+    private void ReadLoop()
+    {
+        while (reading)
+        {
+            if (Source is not { } source) return;
+            try
+            {
+                if (source.TryReadBlock(block))
+                {
+                    if (reading) OnBlock(block);
+                    continue;
+                }
+                source.WaitForBlock(WaitMs);
+            }
+            catch (Exception error)
+            {
+                if (Interlocked.Exchange(ref failureLogged, 1) == 0) Log.Exception(error, "[Vantrel] A captured block failed");
+                if (reading) Thread.Sleep(WaitMs);
+            }
+        }
+    }
+
+    /// <summary>One block, on the capture thread.</summary>
+    protected virtual void OnBlock(float[] samples) => OnSampleReady(samples);
 }
 
 /// <summary>The engine's microphone, without a monitor.</summary>
 public sealed class DefaultMic(int frequency, int segmentSize, Action<float[]> onSampleReady, DesktopMicOptions options)
-    : FrameCaptureMic(frequency, segmentSize, onSampleReady, options)
+    : CaptureThreadMic(frequency, segmentSize, onSampleReady, options)
 {
     private bool started;
 
@@ -159,13 +207,12 @@ public sealed class DefaultMic(int frequency, int segmentSize, Action<float[]> o
                 Log.Warning("[DefaultMic] No microphone available (or permission missing); not capturing.");
                 return;
             }
-            Subscribe();
             if (!Source.Start() || !Source.IsRecording)
             {
-                Unsubscribe();
                 Log.Warning("[DefaultMic] Microphone failed to start (permission missing?); not capturing.");
                 return;
             }
+            Subscribe();
             started = true;
         }
         catch (Exception error)
@@ -197,7 +244,7 @@ public sealed class DefaultMic(int frequency, int segmentSize, Action<float[]> o
 /// desktop has no echo cancellation; the first start says so.
 /// </summary>
 public sealed class WindowsMic(int frequency, int segmentSize, Action<float[]> onSampleReady, DesktopMicOptions options)
-    : FrameCaptureMic(frequency, segmentSize, onSampleReady, options)
+    : CaptureThreadMic(frequency, segmentSize, onSampleReady, options)
 {
     public static readonly TimeSpan MonitorPeriod = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan CaptureStallTicks = TimeSpan.FromSeconds(4);
@@ -207,6 +254,13 @@ public sealed class WindowsMic(int frequency, int segmentSize, Action<float[]> o
     private static int echoNoticeLogged;
     private bool started;
     private double lastSampleAt;
+
+    /// <summary>When the last block came (the loop's real-time clock), written on the capture thread.</summary>
+    private double LastSampleAt
+    {
+        get => Volatile.Read(ref lastSampleAt);
+        set => Volatile.Write(ref lastSampleAt, value);
+    }
     private CancellationTokenSource? monitor;
 
     /// <summary>Capture restarts the monitor made.</summary>
@@ -222,12 +276,12 @@ public sealed class WindowsMic(int frequency, int segmentSize, Action<float[]> o
         try
         {
             started = true;
-            lastSampleAt = Now;
+            LastSampleAt = Now;
             if (Interlocked.Exchange(ref echoNoticeLogged, 1) == 0)
                 Log.Info("[WindowsMic] Desktop capture has no echo cancellation; use headphones to keep others' voices out of the microphone.");
             Source ??= MakeSource(frequency, segmentSize);
-            Subscribe();
             if (!Source.Start() || !Source.IsRecording) throw new InvalidOperationException(NotStarted);
+            Subscribe();
             monitor?.Cancel();
             monitor = new CancellationTokenSource();
             MonitorAsync(monitor.Token).Forget();
@@ -256,9 +310,9 @@ public sealed class WindowsMic(int frequency, int segmentSize, Action<float[]> o
         Source = null;
     }
 
-    protected override void OnBlock(ReadOnlySpan<float> samples)
+    protected override void OnBlock(float[] samples)
     {
-        lastSampleAt = Now;
+        LastSampleAt = Now;
         base.OnBlock(samples);
     }
 
@@ -270,14 +324,14 @@ public sealed class WindowsMic(int frequency, int segmentSize, Action<float[]> o
             {
                 await Loop.Delay(MonitorPeriod, TimeKind.Realtime, FrameTiming.Update, cancellation);
                 if (Source is not { } source) return;
-                if (source.IsRecording && Now - lastSampleAt < CaptureStallTicks.TotalSeconds) continue;
+                if (source.IsRecording && Now - LastSampleAt < CaptureStallTicks.TotalSeconds) continue;
                 source.Stop();
                 Unsubscribe();
                 await Loop.Delay(RestartPause, TimeKind.Realtime, FrameTiming.Update, cancellation);
-                Subscribe();
-                lastSampleAt = Now;
+                LastSampleAt = Now;
                 Restarts++;
                 source.Start();
+                Subscribe();
             }
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)

@@ -9,8 +9,9 @@ using Tools.VantrelVoice;
 // tone bursts, each after 2 s of silence (a new talk spurt), and writes what the client plays to a file. Onsets
 // are found by sample position in both files and placed on one monotonic clock by the devices' start times.
 // The protocol's floor (the first packet filled, then the playout's wait for a second one) is 2 x sampleDuration,
-// timed from when the capture handed the onset's sample over; what our code adds is the rest, and the goal is at
-// most 20 ms of it. A median below its floor fails the run (exit code 1): the floor or the timing is then wrong.
+// timed from when the capture handed the onset's sample over. Above it, the output device's own wait (half its
+// callback period, measured in the run) is a floor too; what our code adds is the rest, and the goal is at most
+// 20 ms of it. A median below its floor fails the run (exit code 1): the floor or the timing is then wrong.
 // Then the Mumble path (see MumblePath), beside it; the last line is the largest ratio of both paths.
 // --smoke: three bursts, so the test run checks that the program still works.
 if (args is ["--mumble-role", ..]) return Tools.Benchmarks.VoiceLatencyBench.MumblePath.RunRole(args);
@@ -42,7 +43,7 @@ try
     File.WriteAllBytes(input, bytes);
 
     await using var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Echo = true });
-    var client = new VoiceClient(new VoiceClientOptions
+    var clientOptions = new VoiceClientOptions
     {
         Manager = new ServerEndpoint("127.0.0.1", server.Port),
         Streamer = new ServerEndpoint("127.0.0.1", server.Streamer.Port),
@@ -50,7 +51,8 @@ try
         // Capture starts once both transports are up; the file then plays in real time.
         Seconds = 4 + mouth.Count / (double)Rate,
         Line = _ => { },
-    });
+    };
+    var client = new VoiceClient(clientOptions);
     client.Run(CancellationToken.None);
     if (double.IsNaN(client.CaptureStartedMs)) throw new InvalidOperationException("capture never started");
     var ear = File.ReadAllBytes(output);
@@ -98,14 +100,29 @@ try
     // onset falls in its packet.
     var floor = 2 * setting.sampleDuration * 1000;
     var added = totals.Select(t => t - floor).ToList();
+    // The devices' own periods, as they ran: the capture hands samples over and the mixer fills the output once per
+    // device buffer. A playout that starts between two of the output's callbacks is first mixed at the next one,
+    // half a period later on average: a floor of the output device that no code of ours can take away. The capture's
+    // period does not add (the onset and its packet's end are both timed at their hand-overs), it only blurs each
+    // figure by up to a period.
+    var capturePeriod = MedianGap(captures.Select(c => c.AtMs));
+    var outputPeriod = MedianGap(mixes.Select(m => m.AtMs));
+    var deviceFloor = outputPeriod / 2;
+    // The codec's own delay (Opus's look-ahead, and the ramp the onset detector waits through), measured on the same
+    // tone encoded and decoded offline: the ear hears the onset that much after its sample however fast we are.
+    var codecFloor = CodecDelayMs(setting);
+    var beyond = added.Select(a => a - deviceFloor - codecFloor).ToList();
     Console.WriteLine($"voice latency ({(smoke ? "smoke" : "full")}): {bursts} talk spurts, {setting.frequency} Hz, {setting.framePerPacket} x {AudioSetting.OpusFrameDurationMs} ms frames");
     Console.WriteLine("path: Vantrel (capture, pump, Opus, UDP through the double, jitter buffer, mixer, output)");
     Console.WriteLine($"  mouth-to-ear:  median {Percentile(totals, 50),7:F1} ms  p95 {Percentile(totals, 95),7:F1} ms (the onset's capture hand-over to its mixing)");
     Console.WriteLine($"  capture:       the disk driver handed samples over {-Percentile(readAhead, 50),7:F1} ms (median) after the device start's clock");
     Console.WriteLine($"  floor:         {floor,7:F1} ms (2 x sampleDuration: the packet's rest, then the wait for the next)");
-    Console.WriteLine($"  our code adds: median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms (goal {GoalMs} ms)");
-    Console.WriteLine($"  ratio:         added / {GoalMs} ms {Math.Max(0, Percentile(added, 50)) / GoalMs:F2}");
-    var ratio = Math.Max(0, Percentile(added, 50)) / GoalMs;
+    Console.WriteLine($"  above floor:   median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms");
+    Console.WriteLine($"  device floor:  {deviceFloor,7:F1} ms (the output device's wait: half its {outputPeriod:F1} ms period, for a playout started between two callbacks; the capture hands over every {capturePeriod:F1} ms)");
+    Console.WriteLine($"  codec floor:   {codecFloor,7:F1} ms (the tone's onset through Opus and the onset detector, offline)");
+    Console.WriteLine($"  our code adds: median {Percentile(beyond, 50),7:F1} ms  p95 {Percentile(beyond, 95),7:F1} ms (goal {GoalMs} ms; received packets still wait for the next frame of {1000.0 / clientOptions.FrameRate:F1} ms)");
+    Console.WriteLine($"  ratio:         added / {GoalMs} ms {Math.Max(0, Percentile(beyond, 50)) / GoalMs:F2}");
+    var ratio = Math.Max(0, Percentile(beyond, 50)) / GoalMs;
     var belowFloor = Percentile(totals, 50) < floor;
     if (belowFloor) Console.WriteLine("  FAILED: the median is below the floor, so the floor or the timing is mismeasured");
     if (Tools.Benchmarks.VoiceLatencyBench.MumblePath.Measure(smoke, Percentile) is { } mumble)
@@ -124,6 +141,48 @@ try
 finally
 {
     Directory.Delete(dir, true);
+}
+
+// How much later the onset of the bench's tone is found after an Opus round trip at the engine's settings, for
+// onsets across a frame; the median in milliseconds.
+static double CodecDelayMs(AudioSetting setting)
+{
+    var rate = setting.frequency;
+    var frame = setting.opusFrameSize;
+    var encoded = new byte[setting.maxEncodeFrameBytes];
+    var delays = new List<double>();
+    for (var offset = 0; offset < frame; offset += frame / 8)
+    {
+        // A codec of its own each time, so no tail of the last tone is heard before this one.
+        using var encoder = new OpusVoiceEncoder(setting);
+        using var decoder = new Platform.Engine.Audio.Opus.OpusFrameDecoder(rate, 1);
+        // A second of quiet first, so the detector takes the onset for a new one; then frames with the tone from offset.
+        var heard = new List<float>(new float[rate]);
+        var decoded = new float[frame];
+        for (var f = 0; f < 2 * setting.framePerPacket; f++)
+        {
+            var samples = new float[frame];
+            for (var i = 0; i < frame; i++)
+            {
+                var at = f * frame + i - offset;
+                if (at >= 0) samples[i] = 0.4f * MathF.Sin(2 * MathF.PI * 500 * at / rate);
+            }
+            var n = encoder.Encode(samples, encoded);
+            var k = decoder.Decode(encoded.AsSpan(0, n), decoded, frame);
+            heard.AddRange(decoded.AsSpan(0, k).ToArray());
+        }
+        if (Onsets(heard.ToArray(), rate) is [var found, ..]) delays.Add((found - rate - offset) * 1000.0 / rate);
+    }
+    return delays.Count == 0 ? 0 : Percentile(delays, 50);
+}
+
+// The median time between successive hand-overs of a device.
+static double MedianGap(IEnumerable<double> times)
+{
+    var ordered = times.ToArray();
+    var gaps = new List<double>();
+    for (var i = 1; i < ordered.Length; i++) gaps.Add(ordered[i] - ordered[i - 1]);
+    return gaps.Count == 0 ? 0 : Percentile(gaps, 50);
 }
 
 static double Percentile(List<double> values, double p)

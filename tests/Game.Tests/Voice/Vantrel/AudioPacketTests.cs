@@ -18,6 +18,36 @@ public sealed class AudioPacketTests
     }
 
     [Fact]
+    public void The_reused_writer_writes_what_the_serializer_writes_and_grows_for_a_long_packet()
+    {
+        var writer = new AudioPacketWriter(64);
+        var random = new Random(3);
+        byte[] Frame(int n)
+        {
+            var f = new byte[n];
+            random.NextBytes(f);
+            return f;
+        }
+        (int User, int Sequence, byte[][] Frames)[] cases =
+        [
+            (0, 5, [[0, 1]]),
+            (-3, int.MaxValue, [Frame(120), [], Frame(1)]),
+            (7, int.MinValue, [Frame(2000), Frame(3), Frame(4), Frame(128)]),
+            (0, 0, []),
+        ];
+        foreach (var (user, sequence, frames) in cases)
+        {
+            writer.Begin(user, sequence);
+            foreach (var frame in frames) writer.AddSegment(frame);
+            var expected = AudioPacket.AudioPacketToBytes(new AudioPacket
+            {
+                userID = user, sequenceNumber = sequence, audioSegments = frames.Select(f => new AudioPacket.AudioSegment(f)).ToList(),
+            });
+            Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(writer.End()));
+        }
+    }
+
+    [Fact]
     public void Reading_takes_members_in_any_order_ignores_others_and_round_trips()
     {
         var read = AudioPacket.BytesToAudioPacket("""{"x":[1,{"y":2}],"audioSegments":[{"segmentData":"AAE="},{"segmentData":""}],"sequenceNumber":9}"""u8)!;

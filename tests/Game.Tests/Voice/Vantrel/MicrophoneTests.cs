@@ -277,19 +277,27 @@ public sealed class AndroidMicCollection
     public const string Name = "android-mic";
 }
 
-/// <summary>A capture source the test scripts: it can fail to open or stop delivering.</summary>
+/// <summary>
+/// A capture source the test scripts: it can fail to open, and it has a block only when the test's audio clock
+/// hands one over (<see cref="Push"/>), which wakes the reader as a device does.
+/// </summary>
 internal sealed class ScriptedSource : ICaptureSource
 {
     public bool Opens = true;
-    public bool Delivers = true;
     public int Starts;
     public int Stops;
     public List<double> StartedAt { get; } = [];
     public Func<double>? Clock;
+    private readonly ConcurrentQueue<float[]> pending = new();
+    private readonly SemaphoreSlim ready = new(0);
+    private int read;
 
     public bool HasDevice => true;
 
     public bool IsRecording { get; private set; }
+
+    /// <summary>Blocks handed to the reader so far.</summary>
+    public int Read => Volatile.Read(ref read);
 
     public bool Start()
     {
@@ -305,12 +313,22 @@ internal sealed class ScriptedSource : ICaptureSource
         IsRecording = false;
     }
 
-    public int DeliverBlocks(MicrophoneBlockHandler handler)
+    /// <summary>The audio clock: one block is in.</summary>
+    public void Push(float[] block)
     {
-        if (!IsRecording || !Delivers) return 0;
-        handler(new float[160]);
-        return 1;
+        pending.Enqueue(block);
+        ready.Release();
     }
+
+    public bool TryReadBlock(Span<float> block)
+    {
+        if (!pending.TryDequeue(out var next)) return false;
+        next.AsSpan(0, Math.Min(next.Length, block.Length)).CopyTo(block);
+        Interlocked.Increment(ref read);
+        return true;
+    }
+
+    public bool WaitForBlock(int timeoutMs) => !pending.IsEmpty || ready.Wait(timeoutMs);
 
     public void Dispose() { }
 }
@@ -324,11 +342,11 @@ public sealed class DesktopMicTests
         var log = new EngineLog(new CaptureLogSink());
         var source = new ScriptedSource { Clock = () => driver.Loop.RealtimeSinceStartup };
         var blocks = 0;
-        using var mic = new WindowsMic(8000, 160, _ => blocks++, new DesktopMicOptions { Loop = driver.Loop, Log = log, Source = (_, _) => source });
+        using var mic = new WindowsMic(8000, 160, _ => Interlocked.Increment(ref blocks), new DesktopMicOptions { Loop = driver.Loop, Log = log, Source = (_, _) => source });
         mic.Start();
         driver.StepFor(1, TimeKind.Realtime);
-        Assert.True(blocks > 0);
-        source.Delivers = false;
+        source.Push(new float[160]);
+        VantrelRig.WaitReal(() => Volatile.Read(ref blocks) == 1);
         var silentFrom = driver.Loop.RealtimeSinceStartup;
         driver.StepFor(3.9, TimeKind.Realtime);
         Assert.Equal(0, source.Stops);
@@ -361,20 +379,15 @@ public sealed class DesktopMicTests
         try
         {
             using var driver = new ManualFrameDriver();
-            var blocks = new List<float[]>();
-            var mic = PlatformVoice.CreateVoicePlatform(8000, 960, blocks.Add, new DesktopMicOptions { Loop = driver.Loop, Log = new EngineLog(new CaptureLogSink()) });
+            var blocks = new ConcurrentQueue<float[]>();
+            var mic = PlatformVoice.CreateVoicePlatform(8000, 960, b => blocks.Enqueue((float[])b.Clone()), new DesktopMicOptions { Loop = driver.Loop, Log = new EngineLog(new CaptureLogSink()) });
             try
             {
                 Assert.IsType<WindowsMic>(mic);
                 mic.Start();
                 Assert.True(mic.IsCapturing);
-                var deadline = DateTime.UtcNow.AddSeconds(20);
-                while (blocks.Count < 3 && DateTime.UtcNow < deadline)
-                {
-                    driver.Step();
-                    Thread.Sleep(5);
-                }
-                Assert.True(blocks.Count >= 3);
+                // The capture thread hands the blocks over with no frame run.
+                VantrelRig.WaitReal(() => blocks.Count >= 3);
                 Assert.All(blocks, b => Assert.Equal(960, b.Length));
                 Assert.All(blocks, b => Assert.False(BaseVad.IsUserSpeaking(b)));
             }

@@ -128,7 +128,7 @@ public sealed class PlayerHandlerTests : IDisposable
     public void Sending_without_a_connected_transport_sends_and_reports_nothing()
     {
         var manager = new NetworkManager(handler, null, setting);
-        manager.SendAudioPacket(Packet(0, 0, Frames(1)));
+        manager.SendAudioPacket(AudioPacket.AudioPacketToBytes(Packet(0, 0, Frames(1))));
         Assert.False(manager.IsConnected);
     }
 }

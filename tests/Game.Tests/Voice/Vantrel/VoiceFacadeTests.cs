@@ -94,7 +94,7 @@ public sealed class VoiceCaptureTests
     }
 
     [Fact]
-    public async Task Blocks_from_a_worker_thread_are_copied_and_processed_on_the_main_thread_in_order()
+    public async Task Blocks_from_a_worker_thread_are_handled_there_at_once_and_copied_from_its_reused_buffer()
     {
         await using var v = VoiceRig.Create();
         var connection = v.Join();
@@ -102,16 +102,51 @@ public sealed class VoiceCaptureTests
         var reused = new float[Frame];
         VantrelRig.FromAnotherThread(() =>
         {
-            // One buffer the worker overwrites: the facade must have copied each block.
+            // One buffer the worker overwrites: the facade must have taken each block before the call returned.
             for (var i = 0; i < 6; i++)
             {
                 Array.Fill(reused, i < 3 ? 0f : 0.2f);
                 v.Mic.Deliver(reused);
             }
         });
-        Assert.Equal(0, v.Voice.CurrentSequenceNumber);
-        v.Rig.Until(() => v.Voice.CurrentSequenceNumber == 2 && v.Sent(connection).Count == 1);
+        Assert.Equal(2, v.Voice.CurrentSequenceNumber);
+        VantrelRig.WaitReal(() => v.Sent(connection).Count == 1);
         Assert.Equal(1, v.Sent(connection)[0].SequenceNumber);
+        Assert.False(v.Voice.IsLocalSpeaking());
+        v.Rig.Driver.Step(); // the speaking flag follows at the next frame, on the main thread
+        Assert.True(v.Voice.IsLocalSpeaking());
+        Assert.Equal([true], v.LocalSpeaking);
+    }
+
+    [Fact]
+    public async Task At_ten_frames_a_second_each_packet_leaves_as_the_capture_hands_over_its_last_block()
+    {
+        await using var v = VoiceRig.Create();
+        var source = new ScriptedSource();
+        v.Rig.OnMain(() => v.Voice.MicrophoneFactory = (rate, size, handler) =>
+            new WindowsMic(rate, size, handler, new DesktopMicOptions { Loop = v.Rig.Driver.Loop, Log = v.Rig.Log, Source = (_, _) => source }));
+        var connection = v.Join();
+        v.Rig.OnMain(() => v.Voice.Mute = false);
+        v.Rig.Until(() => v.Voice.IsCapturing());
+        var setting = v.Voice.AudioSetting!;
+        var loud = VoiceRig.Level(setting.opusFrameSize, 0.1f);
+        var frameMs = AudioSetting.OpusFrameDurationMs;
+        var audioMs = 0;
+        var framesRun = 0;
+        for (var block = 1; block <= 4 * setting.framePerPacket; block++)
+        {
+            source.Push(loud);
+            audioMs += frameMs;
+            VantrelRig.WaitReal(() => source.Read == block);
+            var packets = block / setting.framePerPacket;
+            // The packet is on the wire before the frame loop runs again, and none leaves before its last block.
+            VantrelRig.WaitReal(() => v.Sent(connection).Count >= packets);
+            Assert.Equal(packets, v.Sent(connection).Count);
+            // Meanwhile the loop runs its 100 ms frames up to the audio clock.
+            for (; (framesRun + 1) * 100 <= audioMs; framesRun++) v.Rig.Driver.Step(1, 0.1f);
+        }
+        Assert.Equal([0, 1, 2, 3], v.Sent(connection).Select(p => p.SequenceNumber));
+        Assert.Equal(14, framesRun);
     }
 
     [Theory]
