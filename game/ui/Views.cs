@@ -208,8 +208,12 @@ public static class UIViews
     public static void Gap(EngineWorld world, Transform parent, float height) =>
         NewObject(world, "gap", parent, Vector2.Zero).AddComponent<LayoutElement>().PreferredHeight = height;
 
-    /// <summary>A row that centres its children at their preferred widths; RTL rows put the first child on the right.</summary>
-    public static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16)
+    /// <summary>
+    /// A row that centres its children at their preferred widths (or, without <paramref name="controlChildSize"/>, at the
+    /// sizes they set themselves); RTL rows put the first child on the right.
+    /// </summary>
+    public static Transform Row(EngineWorld world, Transform parent, string name, float height, bool rightToLeft = true, float spacing = 16,
+        bool controlChildSize = true)
     {
         var row = NewObject(world, name, parent, new Vector2(0, height));
         var le = row.AddComponent<LayoutElement>();
@@ -218,7 +222,7 @@ public static class UIViews
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = spacing;
         h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
+        h.ChildControlWidth = h.ChildControlHeight = controlChildSize;
         h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
         h.ReverseArrangement = rightToLeft;
         return row.Transform;

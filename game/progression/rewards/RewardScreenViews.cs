@@ -26,23 +26,8 @@ public static class RewardScreenViews
         Text(world, panel.Transform, "title", "تبریک!", 36, TextDark, bold: true);
         var body = Text(world, panel.Transform, "body", ReceiveModal_EmptyBody, 28, TextDark);
 
-        var cosmetics = NewObject(world, "cosmetics", panel.Transform, new Vector2(0, 200));
-        cosmetics.AddComponent<LayoutElement>().PreferredHeight = 200;
-        var ch = cosmetics.AddComponent<HorizontalLayoutGroup>();
-        ch.Spacing = 20;
-        ch.ChildAlignment = TextAnchor.MiddleCenter;
-        ch.ChildControlWidth = ch.ChildControlHeight = false;
-        ch.ChildForceExpandWidth = ch.ChildForceExpandHeight = false;
-        ch.ReverseArrangement = true;
-
-        var amounts = NewObject(world, "currencies", panel.Transform, new Vector2(0, 72));
-        amounts.AddComponent<LayoutElement>().PreferredHeight = 72;
-        var ah = amounts.AddComponent<HorizontalLayoutGroup>();
-        ah.Spacing = 12;
-        ah.ChildAlignment = TextAnchor.MiddleCenter;
-        ah.ChildControlWidth = ah.ChildControlHeight = false;
-        ah.ChildForceExpandWidth = ah.ChildForceExpandHeight = false;
-        ah.ReverseArrangement = true;
+        var cosmetics = Row(world, panel.Transform, "cosmetics", 200, spacing: 20, controlChildSize: false);
+        var amounts = Row(world, panel.Transform, "currencies", 72, spacing: 12, controlChildSize: false);
 
         var close = Plain(world, Row(world, panel.Transform, "buttons", 64), "close", "باشه", 260, Green, White);
 
