@@ -1,0 +1,32 @@
+using Game.Auth;
+using Game.Core;
+using Game.Core.DataStore;
+using Game.Loading;
+using Game.Social.Phone;
+using Platform.Core.DI;
+
+namespace Game.Progression.Onboarding;
+
+/// <summary>The first-time tour of the "Game" scene.</summary>
+public static class FTUE
+{
+    /// <summary>
+    /// The tour's services, installed before the phone, the friends and the chat so their optional injections find
+    /// them. The client's only: the city server binds none.
+    /// </summary>
+    public sealed class Installer : Platform.Core.DI.Installer
+    {
+        public override void InstallBindings()
+        {
+            if (GetMultiplayerType.IsServer()) return;
+            Container.Bind<OnboardingTargetRegistry>().AsSingle();
+            // The state needs the loading sequence, the session and the device store; a scene without them has no tour.
+            if (Container.HasBinding<ILoadingVm>() && Container.HasBinding<IAuthenticatorRepository>() && Container.HasBinding<IDataStoreManager>())
+                Container.BindInterfacesAndSelfTo<OnboardingRepository>().AsSingle();
+            Container.Bind<SocialIdentityEventHelper>().AsSingle();
+            Container.BindInterfacesAndSelfTo<FriendGuidanceEventHelper>().AsSingle();
+            // One tab manager for the phone and the tour: the phone's installer then skips its own.
+            if (!Container.HasBinding<IPhoneTabManager>()) Container.BindInterfacesAndSelfTo<PhoneTabManager>().AsSingle();
+        }
+    }
+}
