@@ -258,8 +258,13 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
 
     private NetworkObject? LocalPlayerObject()
     {
-        if (network is null || !network.ConnectedClients.TryGetValue(network.LocalClientId, out var client)) return null;
-        return client.PlayerObject;
+        if (network is null) return null;
+        if (network.ConnectedClients.TryGetValue(network.LocalClientId, out var client) && client.PlayerObject is { } recorded) return recorded;
+        // A client keeps no record of itself in some sessions: its own player object is then found among the spawned.
+        if (network.SpawnManager is not { } spawner) return null;
+        foreach (var spawned in spawner.SpawnedObjects.Values)
+            if (spawned.IsPlayerObject && spawned.OwnerClientId == network.LocalClientId) return spawned;
+        return null;
     }
 
     private bool IsLocalPlayerFree()

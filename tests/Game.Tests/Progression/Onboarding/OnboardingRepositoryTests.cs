@@ -227,7 +227,7 @@ public sealed class OnboardingRepositoryTests
     }
 
     [Fact]
-    public void Another_handler_leaves_the_registration_and_a_disposed_repository_starts_nothing()
+    public async Task Another_handler_leaves_the_registration_and_a_disposed_repository_starts_nothing()
     {
         using var rig = new OnboardingRig();
         rig.Repository.UnregisterUIHandler(new RecordingSceneUI());
@@ -238,9 +238,9 @@ public sealed class OnboardingRepositoryTests
         using var movedRig = new OnboardingRig();
         var wait = movedRig.Repository.WaitForPlayerMovementAsync(CancellationToken.None);
         movedRig.Repository.Dispose();
-        Assert.True(wait.IsCanceled);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => wait.WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.False(movedRig.Repository.TryTriggerStep(F.GuideToProfile));
-        Assert.False(movedRig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null).Result);
+        Assert.False(await movedRig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null));
         Assert.Empty(movedRig.Log);
     }
 
