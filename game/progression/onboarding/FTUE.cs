@@ -4,6 +4,7 @@ using Game.Core.DataStore;
 using Game.Loading;
 using Game.Social.Phone;
 using Platform.Core.DI;
+using Platform.Core.Roles;
 
 namespace Game.Progression.Onboarding;
 
@@ -18,7 +19,9 @@ public static class FTUE
     {
         public override void InstallBindings()
         {
-            if (GetMultiplayerType.IsServer()) return;
+            // A container that names its program's role decides; otherwise the build does.
+            var isServer = Container.TryResolve<ProgramRole?>() is { } role ? role == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+            if (isServer) return;
             Container.Bind<OnboardingTargetRegistry>().AsSingle();
             // The state needs the loading sequence, the session and the device store; a scene without them has no tour.
             if (Container.HasBinding<ILoadingVm>() && Container.HasBinding<IAuthenticatorRepository>() && Container.HasBinding<IDataStoreManager>())

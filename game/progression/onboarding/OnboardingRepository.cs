@@ -310,6 +310,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     public async Task WaitForPlayerMovementAsync(CancellationToken ct)
     {
         if (hasPlayerStartedMoving) return;
+        // A torn-down repository's source can no longer be linked: its waiters see the cancellation at once.
+        if (lifetime is { IsCancellationRequested: true }) throw new OperationCanceledException();
         if (playerMovementTcs is null || playerMovementTcs.Task.IsCompleted)
             playerMovementTcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var waited = playerMovementTcs.Task;

@@ -220,7 +220,6 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
         return true;
     }
 
-    // World sprites are textures: the still picture is a raw image showing the sprite's part of its texture.
     /// <summary>The tour points at these buttons on the own profile only; another player's profile clears the key.</summary>
     void TagTutorialTarget(GameObject? target, Game.Progression.Onboarding.OnboardingTargetKey key, bool isOwner)
     {
@@ -236,6 +235,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
         else element.SetTargetKey(key);
     }
 
+    // World sprites are textures: the still picture is a raw image showing the sprite's part of its texture.
     static void ShowStill(RawImage image, WorldSprite? sprite)
     {
         image.Texture = sprite?.Texture;
