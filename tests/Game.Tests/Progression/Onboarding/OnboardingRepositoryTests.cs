@@ -239,6 +239,7 @@ public sealed class OnboardingRepositoryTests
         var wait = movedRig.Repository.WaitForPlayerMovementAsync(CancellationToken.None);
         movedRig.Repository.Dispose();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => wait.WaitAsync(TimeSpan.FromSeconds(20)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => movedRig.Repository.WaitForPlayerMovementAsync(CancellationToken.None));
         Assert.False(movedRig.Repository.TryTriggerStep(F.GuideToProfile));
         Assert.False(await movedRig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null));
         Assert.Empty(movedRig.Log);
