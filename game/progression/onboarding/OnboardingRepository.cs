@@ -153,8 +153,18 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
             break;
         }
         if (resolver is null || !resolver.IsEligible(CompletedSteps)) return false;
-        // Started and left: a failing run reaches the task system's unobserved-error handling, never a caller.
-        _ = resolver.Execute(lifetime!.Token);
+        // Started and left: a failing run, even one that throws before its first await, goes to the one report of
+        // unobserved errors, never to a caller.
+        Task run;
+        try
+        {
+            run = resolver.Execute(lifetime!.Token);
+        }
+        catch (Exception e)
+        {
+            run = Task.FromException(e);
+        }
+        run.Forget();
         return true;
     }
 

@@ -19,10 +19,14 @@ public sealed class RecordingResolver(F flag, List<string> log) : IOnboardingSte
 
     public bool IsEligible(F completedFlags) => Eligible?.Invoke(completedFlags) ?? (completedFlags & flag) == 0;
 
+    /// <summary>Set: the run fails with it, at once (before returning a task) or as a faulted task.</summary>
+    public (Exception Error, bool AtOnce)? Fails { get; set; }
+
     public Task Execute(CancellationToken ct)
     {
         Token = ct;
         log.Add("run " + (int)flag);
+        if (Fails is { } f) return f.AtOnce ? throw f.Error : Task.FromException(f.Error);
         return Task.CompletedTask;
     }
 }
@@ -243,6 +247,19 @@ public sealed class OnboardingRepositoryTests
         Assert.False(movedRig.Repository.TryTriggerStep(F.GuideToProfile));
         Assert.False(await movedRig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null));
         Assert.Empty(movedRig.Log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_run_reaches_no_caller_and_leaves_the_set(bool atOnce)
+    {
+        using var rig = new OnboardingRig();
+        rig.Resolver(F.GuideToProfile).Fails = (new InvalidOperationException("broken step"), atOnce);
+        Assert.True(rig.Repository.TryTriggerStep(F.GuideToProfile));
+        rig.Loading.Ended.OnNext(R3.Unit.Default);
+        Assert.Equal(["run 1", "run 1"], rig.Log);
+        Assert.Equal(F.None, rig.Repository.CompletedSteps);
     }
 
     [Fact]
