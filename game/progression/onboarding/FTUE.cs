@@ -24,12 +24,21 @@ public static class FTUE
             if (isServer) return;
             Container.Bind<OnboardingTargetRegistry>().AsSingle();
             // The state needs the loading sequence, the session and the device store; a scene without them has no tour.
-            if (Container.HasBinding<ILoadingVm>() && Container.HasBinding<IAuthenticatorRepository>() && Container.HasBinding<IDataStoreManager>())
-                Container.BindInterfacesAndSelfTo<OnboardingRepository>().AsSingle();
+            var withState = Container.HasBinding<ILoadingVm>() && Container.HasBinding<IAuthenticatorRepository>() && Container.HasBinding<IDataStoreManager>();
+            if (withState) Container.BindInterfacesAndSelfTo<OnboardingRepository>().AsSingle();
             Container.Bind<SocialIdentityEventHelper>().AsSingle();
             Container.BindInterfacesAndSelfTo<FriendGuidanceEventHelper>().AsSingle();
             // One tab manager for the phone and the tour: the phone's installer then skips its own.
             if (!Container.HasBinding<IPhoneTabManager>()) Container.BindInterfacesAndSelfTo<PhoneTabManager>().AsSingle();
+            if (!withState) return;
+            // The steps, in the order the repository tries them.
+            Container.Bind<IOnboardingStepResolver>().To<GuideToProfileStepResolver>().AsSingle();
+            Container.Bind<IOnboardingStepResolver>().To<GuideToSelectSkinStepResolver>().AsSingle();
+            Container.Bind<IOnboardingStepResolver>().To<SelectFirstSkinStepResolver>().AsSingle();
+            Container.Bind<IOnboardingStepResolver>().To<GuideToRenameStepResolver>().AsSingle();
+            Container.Bind<IOnboardingStepResolver>().To<GuideToOpenPhoneStepResolver>().AsSingle();
+            Container.Bind<IOnboardingStepResolver>().To<GuideToFriendRequestsTabStepResolver>().AsSingle();
+            Container.Bind<IOnboardingStepResolver>().To<GuideToAcceptFriendRequestStepResolver>().AsSingle();
         }
     }
 }

@@ -323,7 +323,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         // A torn-down repository's source can no longer be linked: its waiters see the cancellation at once.
         if (lifetime is { IsCancellationRequested: true }) throw new OperationCanceledException();
         if (playerMovementTcs is null || playerMovementTcs.Task.IsCompleted)
-            playerMovementTcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Completed on the main thread, and its waiters go on there at once.
+            playerMovementTcs = new TaskCompletionSource();
         var waited = playerMovementTcs.Task;
         using var linked = lifetime is { } source
             ? CancellationTokenSource.CreateLinkedTokenSource(ct, source.Token)

@@ -63,9 +63,29 @@ public sealed class RecordingSceneUI : IFTUESceneUIHandler
     public Action? StartChat { get; private set; }
     public Action? ChatOpened { get; private set; }
 
-    public bool ShowFocusedTooltip(OnboardingTargetKey targetKey, object? data) => true;
-    public void OpenInitialSkinShopModal(Action<object?, string> onSkinSelected) { }
-    public void OpenPostPurchaseModal(object? product, Action? onClosed) { }
+    public List<(OnboardingTargetKey Key, Game.UI.Tooltips.TooltipData Data)> Tooltips { get; } = [];
+    /// <summary>Whether a tooltip request finds its target; the real handler answers by the registry.</summary>
+    public Func<OnboardingTargetKey, bool> Shows { get; set; } = _ => true;
+    public Action<object?, string>? SkinChosen { get; private set; }
+    public Action? PostPurchaseClosed { get; private set; }
+
+    public bool ShowFocusedTooltip(OnboardingTargetKey targetKey, object? data)
+    {
+        Tooltips.Add((targetKey, (Game.UI.Tooltips.TooltipData)data!));
+        return Shows(targetKey);
+    }
+
+    public void OpenInitialSkinShopModal(Action<object?, string> onSkinSelected)
+    {
+        Calls.Add("skin shop");
+        SkinChosen = onSkinSelected;
+    }
+
+    public void OpenPostPurchaseModal(object? product, Action? onClosed)
+    {
+        Calls.Add("post purchase " + product);
+        PostPurchaseClosed = onClosed;
+    }
 
     public bool ShowStartChatPopup(string friendId, string? displayName, Sprite? avatar, Action onStartChatClicked)
     {
