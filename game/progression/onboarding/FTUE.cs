@@ -42,3 +42,19 @@ public static class FTUE
         }
     }
 }
+
+/// <summary>
+/// The tour's screens of the "Game" scene: the handler every step shows through and the start-chat notice's factory.
+/// The client's only.
+/// </summary>
+public sealed class FTUESceneInstaller(Func<DiContainer, StartChatNotification.Data, StartChatNotification>? startChatTemplate = null) : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        var isServer = Container.TryResolve<ProgramRole?>() is { } role ? role == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        if (isServer || !Container.HasBinding<IOnboardingRepository>()) return;
+        Container.BindInterfacesAndSelfTo<FTUESceneUIHandler>().AsSingle();
+        Container.BindFactory<StartChatNotification.Data, StartChatNotification, StartChatNotification.Factory>()
+            .FromMethod((c, d) => (startChatTemplate ?? StartChatNotification.Build)(c, d));
+    }
+}

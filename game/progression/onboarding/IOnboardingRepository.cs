@@ -39,9 +39,10 @@ public interface IFTUESceneUIHandler
     /// <summary>True when the target was found and the tooltip queued.</summary>
     bool ShowFocusedTooltip(OnboardingTargetKey targetKey, object? data);
 
-    void OpenInitialSkinShopModal(Action<object?, string> onSkinSelected);
+    /// <summary>The first-character shop; <paramref name="onSkinSelected"/> gets the bought product (none when nothing was bought) and the skin id.</summary>
+    void OpenInitialSkinShopModal(Action<Game.Shop.ProductResource?, string> onSkinSelected);
 
-    void OpenPostPurchaseModal(object? product, Action? onClosed);
+    void OpenPostPurchaseModal(Game.Shop.ProductResource product, Action? onClosed);
 
     /// <summary>False when the notice cannot be made.</summary>
     bool ShowStartChatPopup(string friendId, string? displayName, Sprite? avatar, Action onStartChatClicked);

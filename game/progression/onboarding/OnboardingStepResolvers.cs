@@ -213,7 +213,7 @@ public sealed class SelectFirstSkinStepResolver : OnboardingStepResolver
     }
 
     /// <summary>A first skin was taken: the post-purchase page for a bought product, then the rename step.</summary>
-    public void OnSkinChosen(object? product, string skinId)
+    public void OnSkinChosen(ProductResource? product, string skinId)
     {
         try
         {

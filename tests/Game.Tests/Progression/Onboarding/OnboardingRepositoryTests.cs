@@ -50,7 +50,7 @@ public sealed class RecordingTabs : IPhoneTabManager
         Calls.Add("release");
     }
 
-    public void SwitchToTab(PhoneTab tab) { }
+    public void SwitchToTab(PhoneTab tab) => Calls.Add("switch " + tab);
     public void RegisterSegmentManager(SegmentButton.Manager manager, SegmentButton.Button? chatButton, SegmentButton.Button? friendButton) { }
     public void UnregisterSegmentManager() { }
     public void OnPhoneOpened() { }
@@ -66,7 +66,7 @@ public sealed class RecordingSceneUI : IFTUESceneUIHandler
     public List<(OnboardingTargetKey Key, Game.UI.Tooltips.TooltipData Data)> Tooltips { get; } = [];
     /// <summary>Whether a tooltip request finds its target; the real handler answers by the registry.</summary>
     public Func<OnboardingTargetKey, bool> Shows { get; set; } = _ => true;
-    public Action<object?, string>? SkinChosen { get; private set; }
+    public Action<Game.Shop.ProductResource?, string>? SkinChosen { get; private set; }
     public Action? PostPurchaseClosed { get; private set; }
 
     public bool ShowFocusedTooltip(OnboardingTargetKey targetKey, object? data)
@@ -75,15 +75,15 @@ public sealed class RecordingSceneUI : IFTUESceneUIHandler
         return Shows(targetKey);
     }
 
-    public void OpenInitialSkinShopModal(Action<object?, string> onSkinSelected)
+    public void OpenInitialSkinShopModal(Action<Game.Shop.ProductResource?, string> onSkinSelected)
     {
         Calls.Add("skin shop");
         SkinChosen = onSkinSelected;
     }
 
-    public void OpenPostPurchaseModal(object? product, Action? onClosed)
+    public void OpenPostPurchaseModal(Game.Shop.ProductResource product, Action? onClosed)
     {
-        Calls.Add("post purchase " + product);
+        Calls.Add("post purchase " + product.id);
         PostPurchaseClosed = onClosed;
     }
 
@@ -122,7 +122,7 @@ public sealed class HeldChatList : IChatListProvider
         return Pending?.Task ?? Task.FromResult(new List<IChatSummary>());
     }
 
-    public IChatSummary? GetChatByUserId(string userId) => null;
+    public IChatSummary? GetChatByUserId(string userId) => Held.FirstOrDefault(c => c.ParticipantId == userId);
     public Task<IChatSummary> CreateChatSummery(string userId, int chatId) => throw new NotSupportedException();
 }
 

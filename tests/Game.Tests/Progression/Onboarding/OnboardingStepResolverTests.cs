@@ -251,12 +251,12 @@ public sealed class OnboardingStepResolverTests
         Assert.True(opened);
         rig.Frames(2);
         Assert.Equal(["skin shop"], rig.UI.Calls);
-        rig.Run(() => rig.UI.SkinChosen!(withProduct ? "product 7" : null, "wolf1"));
+        rig.Run(() => rig.UI.SkinChosen!(withProduct ? new ProductResource { id = 7 } : null, "wolf1"));
         Assert.Equal((F)7, rig.Repository.CompletedSteps);
         var renameAfter = 60 + StepRig.FramesOf(0.6) + 2;
         if (withProduct)
         {
-            Assert.Equal("post purchase product 7", rig.UI.Calls[^1]);
+            Assert.Equal("post purchase 7", rig.UI.Calls[^1]);
             rig.Frames(renameAfter);
             Assert.Empty(rig.UI.Tooltips);
             rig.Run(rig.UI.PostPurchaseClosed!);
