@@ -241,4 +241,52 @@ public sealed class FTUESceneUIHandlerTests
         Assert.False(without.Start(notices: false).ShowStartChatPopup("f1", "سارا", null, () => { }));
         Assert.Contains(FTUESceneUIHandler.NoNoticeFactory, without.Logger.Lines);
     }
+
+    static string Shot(string name) => Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? Path.GetTempPath(), name);
+
+    /// <summary>Pictures for the developer to look at: the profile and accept tooltips in the tour's green, and the start-chat notice.</summary>
+    [Fact]
+    public void The_tour_tooltips_and_the_notice_as_a_player_sees_them()
+    {
+        using var rig = new HandlerRig();
+        using var screen = new HeadlessScreen(1280, 720);
+        screen.Use(rig.Ui.UI);
+        var c = rig.Ui.Container.CreateSubContainer("real tooltips");
+        c.Install(new FocusedTooltipInstaller());
+        var handler = new FTUESceneUIHandler(rig.Registry, rig.Onboarding, c.Resolve<FocusedTooltipManager>(), log: rig.Logger.Core, loop: rig.Ui.Driver.Loop);
+        handler.Initialize();
+        var target = rig.Target("profile", "aim");
+        target.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(80, -80), new Vector2(90, 90));
+        rig.Registry.Register(OnboardingTargetKey.ProfileHudButton, target);
+        var green = new TooltipData { style = TooltipPosition.BottomRight, overrideBgColor = OnboardingColors.BrandGreen, overrideTextColor = new Platform.Engine.Mathematics.Color(1, 1, 1, 1) };
+        green.text = GuideToProfileStepResolver.Text;
+        rig.Ui.Driver.Run(() => Assert.True(handler.ShowFocusedTooltip(OnboardingTargetKey.ProfileHudButton, green)));
+        rig.Ui.Seconds(1);
+        rig.Ui.UI.UpdateCanvases();
+        screen.Shoot(rig.Ui.UI, Shot("onboarding-profile-tooltip.png"));
+        var current = c.Resolve<FocusedTooltipManager>().Current!;
+        Assert.All(current.GameObject.GetComponentsInChildren<Platform.UI.Graphics.Label>(), l => Assert.Equal(0, l.MissingGlyphs));
+        rig.Ui.Driver.Run(() => EngineObject.DestroyImmediate(current.GameObject));
+
+        var accept = rig.Target("accept", "aim");
+        accept.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(150, 44));
+        rig.Registry.Register(OnboardingTargetKey.FriendRequestAcceptButton, accept);
+        var acceptTip = new TooltipData { text = GuideToAcceptFriendRequestStepResolver.Text, style = TooltipPosition.BottomLeft, overrideBgColor = green.overrideBgColor, overrideTextColor = green.overrideTextColor };
+        rig.Ui.Driver.Run(() => Assert.True(handler.ShowFocusedTooltip(OnboardingTargetKey.FriendRequestAcceptButton, acceptTip)));
+        rig.Ui.Seconds(1);
+        rig.Ui.UI.UpdateCanvases();
+        screen.Shoot(rig.Ui.UI, Shot("onboarding-accept-tooltip.png"));
+        rig.Ui.Driver.Run(() => EngineObject.DestroyImmediate(c.Resolve<FocusedTooltipManager>().Current!.GameObject));
+        handler.Dispose();
+
+        using var hud = new HandlerRig();
+        screen.Use(hud.Ui.UI);
+        hud.Ui.Container.BindInstance(hud.Ui.Canvas.GetComponent<RectTransform>()!).WithId(HudIds.Hud);
+        var notices = hud.Start();
+        hud.Ui.Driver.Run(() => notices.ShowStartChatPopup("f1", "سارا ۱۴۰۳", Platform.UI.Graphics.Sprite.Circle(64, new Platform.Engine.Rendering.Rgba32(255, 170, 60, 255)), () => { }));
+        hud.Ui.Seconds(1.3);
+        hud.Ui.UI.UpdateCanvases();
+        screen.Shoot(hud.Ui.UI, Shot("onboarding-start-chat-notice.png"));
+        Assert.All(notices.ActiveStartChatPopup!.GameObject.GetComponentsInChildren<Platform.UI.Graphics.Label>(), l => Assert.Equal(0, l.MissingGlyphs));
+    }
 }
