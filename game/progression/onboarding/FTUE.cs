@@ -44,7 +44,8 @@ public static class FTUE
 }
 
 /// <summary>
-/// The tour's screens of the "Game" scene: the handler every step shows through and the start-chat notice's factory.
+/// The tour's screens of the "Game" scene: the handler every step shows through, the first-character shop's list and
+/// the start-chat notice's factory.
 /// The client's only.
 /// </summary>
 public sealed class FTUESceneInstaller(Func<DiContainer, StartChatNotification.Data, StartChatNotification>? startChatTemplate = null) : Platform.Core.DI.Installer
@@ -54,6 +55,7 @@ public sealed class FTUESceneInstaller(Func<DiContainer, StartChatNotification.D
         var isServer = Container.TryResolve<ProgramRole?>() is { } role ? role == ProgramRole.CityServer : GetMultiplayerType.IsServer();
         if (isServer || !Container.HasBinding<IOnboardingRepository>()) return;
         Container.BindInterfacesAndSelfTo<FTUESceneUIHandler>().AsSingle();
+        if (Container.HasBinding<Game.Shop.InitialCharacterShopRepositoryAdapter>()) Container.BindInterfacesAndSelfTo<InitialCharacterShopVm>().AsSingle();
         Container.BindFactory<StartChatNotification.Data, StartChatNotification, StartChatNotification.Factory>()
             .FromMethod((c, d) => (startChatTemplate ?? StartChatNotification.Build)(c, d));
     }
