@@ -55,7 +55,15 @@ public sealed class FTUESceneInstaller(Func<DiContainer, StartChatNotification.D
         var isServer = Container.TryResolve<ProgramRole?>() is { } role ? role == ProgramRole.CityServer : GetMultiplayerType.IsServer();
         if (isServer || !Container.HasBinding<IOnboardingRepository>()) return;
         Container.BindInterfacesAndSelfTo<FTUESceneUIHandler>().AsSingle();
-        if (Container.HasBinding<Game.Shop.InitialCharacterShopRepositoryAdapter>()) Container.BindInterfacesAndSelfTo<InitialCharacterShopVm>().AsSingle();
+        if (Container.HasBinding<Game.Shop.InitialCharacterShopRepositoryAdapter>())
+        {
+            Container.BindInterfacesAndSelfTo<InitialCharacterShopVm>().AsSingle();
+            Container.BindFactory<InitialSkinShopModal, InitialSkinShopModal.Factory>().FromMethod(c => InitialSkinShopModal.Build(c));
+            // The sign-up chooser's card: a portrait and the toggle that selects it.
+            if (!Container.HasBinding<Game.Auth.CharacterCard.Factory>())
+                Container.BindFactory<Game.Auth.CharacterCard.CharacterCardModel, Game.Auth.CharacterCard, Game.Auth.CharacterCard.Factory>()
+                    .FromMethod((c, m) => Game.Auth.CharacterViews.Card(c, m));
+        }
         Container.BindFactory<StartChatNotification.Data, StartChatNotification, StartChatNotification.Factory>()
             .FromMethod((c, d) => (startChatTemplate ?? StartChatNotification.Build)(c, d));
     }

@@ -34,6 +34,7 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     private readonly OnboardingTargetRegistry targetRegistry;
     private readonly IOnboardingRepository onboardingRepository;
     private readonly FocusedTooltipManager? focusedTooltipManager;
+    private readonly InitialSkinShopModal.Factory? initialSkinShopModalFactory;
     private readonly PostView.Factory? postViewFactory;
     private readonly SignalBus? signalBus;
     private readonly IProfileModalOpener? profileModalFactory;
@@ -50,7 +51,7 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
 
     [Inject]
     public FTUESceneUIHandler(OnboardingTargetRegistry targetRegistry, IOnboardingRepository onboardingRepository,
-        [InjectOptional] FocusedTooltipManager? focusedTooltipManager = null,
+        [InjectOptional] FocusedTooltipManager? focusedTooltipManager = null, [InjectOptional] InitialSkinShopModal.Factory? initialSkinShopModalFactory = null,
         [InjectOptional] PostView.Factory? postViewFactory = null, [InjectOptional] SignalBus? signalBus = null,
         [InjectOptional] IProfileModalOpener? profileModalFactory = null, [InjectOptional] IProfileRepository? profileRepository = null,
         [InjectOptional] StartChatNotification.Factory? startChatNotificationFactory = null, [InjectOptional] IHudOrder? orderManager = null,
@@ -60,6 +61,7 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
         this.targetRegistry = targetRegistry;
         this.onboardingRepository = onboardingRepository;
         this.focusedTooltipManager = focusedTooltipManager;
+        this.initialSkinShopModalFactory = initialSkinShopModalFactory;
         this.postViewFactory = postViewFactory;
         this.signalBus = signalBus;
         this.profileModalFactory = profileModalFactory;
@@ -122,8 +124,16 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     public static RectTransform? IndicatorOf(RectTransform target) =>
         target.Transform.ChildCount > 0 ? target.Transform.GetChild(0).GameObject.GetComponent<RectTransform>() : null;
 
-    /// <summary>The first-character shop is not part of this scene yet: the step tries again at the next press.</summary>
-    public void OpenInitialSkinShopModal(Action<ProductResource?, string> onSkinSelected) => log.Log(NoShopFactory);
+    public void OpenInitialSkinShopModal(Action<ProductResource?, string> onSkinSelected)
+    {
+        if (initialSkinShopModalFactory is null)
+        {
+            log.Log(NoShopFactory);
+            return;
+        }
+        var modal = initialSkinShopModalFactory.Create();
+        modal.OnSkinSelected += (product, skinId) => onSkinSelected?.Invoke(product, skinId);
+    }
 
     public void OpenPostPurchaseModal(ProductResource product, Action? onClosed)
     {

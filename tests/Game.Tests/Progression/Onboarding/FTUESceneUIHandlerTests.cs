@@ -83,8 +83,9 @@ internal sealed class HandlerRig : IDisposable
             c.BindFactory<StartChatNotification.Data, StartChatNotification, StartChatNotification.Factory>().FromMethod(StartChatNotification.Build);
             noticeFactory = c.Resolve<StartChatNotification.Factory>();
         }
-        Handler = new FTUESceneUIHandler(Registry, Onboarding, tooltips ? c.Resolve<FocusedTooltipManager>() : null, posts, Bus, opener, profiles,
-            noticeFactory, null, Tabs, Chats, Ui.Driver.Loop, Logger.Core);
+        Handler = new FTUESceneUIHandler(Registry, Onboarding, tooltips ? c.Resolve<FocusedTooltipManager>() : null, postViewFactory: posts, signalBus: Bus,
+            profileModalFactory: opener, profileRepository: profiles, startChatNotificationFactory: noticeFactory, phoneTabManager: Tabs, chatListProvider: Chats,
+            loop: Ui.Driver.Loop, log: Logger.Core);
         Handler.Initialize();
         return Handler;
     }
