@@ -143,6 +143,8 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.OnboardingTargetRegistry>());
         Assert.Equal([1, 2, 4, 8, 16, 32, 64], scene.ResolveAll<Game.Progression.Onboarding.IOnboardingStepResolver>().Select(r => (int)r.StepFlag));
         Assert.Same(scene.Resolve<Game.Progression.Onboarding.FTUESceneUIHandler>(), onboarding.UIHandler);
+        Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.InitialSkinShopModal.Factory>());
+        Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.StartChatNotification.Factory>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
         Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());
