@@ -70,6 +70,9 @@ public sealed class SceneInstaller : MonoInstaller
         if (Container.HasBinding<Game.Loading.ILoadingVm>()) Container.Install(new Game.Backend.RemoteConfig.Maintenance.Installer(false));
         // The chat emote channels first: both chat screens share them.
         Container.Install<Game.Cosmetics.EmoteCoordinator>();
+        // The first-time tour before the chat, the phone and the friends, whose optional injections look for it.
+        Container.Install<Game.Progression.Onboarding.FTUE.Installer>();
+        Container.Install(new Game.Progression.Onboarding.FTUESceneInstaller());
         Container.Install(new Game.Chat.Installer(GameObject));
         // What the features below progression ask of it (the seats' cafe time among them).
         ProgressionAdapters.InstallScene(Container);

@@ -17,6 +17,9 @@ public interface IChatListProvider
 
     Task<List<IChatSummary>> GetAllChatsAsync();
 
+    /// <summary>The conversations held now, without fetching.</summary>
+    IReadOnlyList<IChatSummary> Chats => [];
+
     IChatSummary? GetChatByUserId(string userId);
 
     Task<IChatSummary> CreateChatSummery(string userId, int chatId);

@@ -1,5 +1,6 @@
 using Game.Player;
 using Game.Social;
+using Platform.UI.Graphics;
 
 namespace Game.Progression.Onboarding;
 
@@ -19,7 +20,39 @@ public enum OnboardingStepFlags
     GuideToStartFirstChat = 256,
 }
 
-/// <summary>The onboarding state as other features report to it. Optional everywhere: none is bound until onboarding exists.</summary>
+/// <summary>One step of the tour: whether it may run now, and running it.</summary>
+public interface IOnboardingStepResolver
+{
+    /// <summary>The single step this resolver handles.</summary>
+    OnboardingStepFlags StepFlag { get; }
+
+    /// <summary>Whether the step may run given the completed set; may mark steps as a side effect.</summary>
+    bool IsEligible(OnboardingStepFlags completedFlags);
+
+    /// <summary>Runs the step; completes once its guidance was issued or given up.</summary>
+    Task Execute(CancellationToken ct);
+}
+
+/// <summary>What the tour needs of the scene's screens.</summary>
+public interface IFTUESceneUIHandler
+{
+    /// <summary>True when the target was found and the tooltip queued.</summary>
+    bool ShowFocusedTooltip(OnboardingTargetKey targetKey, object? data);
+
+    /// <summary>The first-character shop; <paramref name="onSkinSelected"/> gets the bought product (none when nothing was bought) and the skin id.</summary>
+    void OpenInitialSkinShopModal(Action<Game.Shop.ProductResource?, string> onSkinSelected);
+
+    void OpenPostPurchaseModal(Game.Shop.ProductResource product, Action? onClosed);
+
+    /// <summary>False when the notice cannot be made.</summary>
+    bool ShowStartChatPopup(string friendId, string? displayName, Sprite? avatar, Action onStartChatClicked);
+
+    void CloseStartChatPopup();
+
+    void OpenDirectChat(string friendId, Action? onCompleted);
+}
+
+/// <summary>The onboarding state as other features report to it. Optional everywhere.</summary>
 public interface IOnboardingRepository : IFirstMoveGuidance, IFriendGuidance
 {
     /// <summary>The profile was opened.</summary>
@@ -34,10 +67,27 @@ public interface IOnboardingRepository : IFirstMoveGuidance, IFriendGuidance
     /// <summary>The side toolbar's phone tab closed.</summary>
     void OnPhoneClosed();
 
-    // The friend guidance's members answer "nothing to do" until the onboarding fills them in.
+    // The remaining members answer "nothing to do" by default, so a caller's double names only what it records.
+
+    /// <summary>The registered screen handler, or none.</summary>
+    IFTUESceneUIHandler? UIHandler => null;
+
+    /// <summary>The completed steps.</summary>
+    OnboardingStepFlags CompletedSteps => OnboardingStepFlags.None;
+
+    /// <summary>Makes the handler the registered one, replacing any other.</summary>
+    void RegisterUIHandler(IFTUESceneUIHandler handler) { }
+
+    /// <summary>Clears the registration only when it is this handler.</summary>
+    void UnregisterUIHandler(IFTUESceneUIHandler handler) { }
 
     /// <summary>Adds the steps to the completed set.</summary>
     void MarkStepCompleted(OnboardingStepFlags stepFlag) { }
+
+    /// <summary>Starts the step's resolver when it is eligible; true when started.</summary>
+    bool TryTriggerStep(OnboardingStepFlags stepFlag) => false;
+
+    void TriggerStep(OnboardingStepFlags stepFlag) => TryTriggerStep(stepFlag);
 
     /// <summary>The phone's friend-requests page was opened.</summary>
     void OnFriendRequestsTabOpened() { }
@@ -47,4 +97,7 @@ public interface IOnboardingRepository : IFirstMoveGuidance, IFriendGuidance
 
     /// <summary>Whether the friend guidance is under way.</summary>
     bool IsFriendshipGuidanceActive() => false;
+
+    /// <summary>Completes once the local player has moved in this loading run.</summary>
+    Task WaitForPlayerMovementAsync(CancellationToken ct) => Task.CompletedTask;
 }

@@ -1,4 +1,3 @@
-using Game.Chat.Private;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 
@@ -83,23 +82,4 @@ public sealed class OnboardingTargetElement : Behaviour
     }
 
     private void FindRect() => targetRectTransform ??= GetComponent<RectTransform>();
-}
-
-/// <summary>The onboarding's friend-guidance analytics. The onboarding subsystem fills it in and binds it; until then nothing does.</summary>
-public abstract class FriendGuidanceEventHelper : IPrivateMessageGuidance
-{
-    /// <summary>The player pressed the toolbar's phone button.</summary>
-    public abstract void SendPhoneClicked();
-
-    /// <summary>A private message was sent or received.</summary>
-    public virtual void SendFirstMsg() { }
-
-    /// <summary>The phone's friend-requests page was pressed.</summary>
-    public virtual void SendRequestsListClicked() { }
-
-    /// <summary>A friend request was accepted from a card or a row.</summary>
-    public virtual void SendReqAccepted() { }
-
-    /// <summary>A friend request was rejected from a card or a row.</summary>
-    public virtual void SendReqRejected() { }
 }

@@ -118,6 +118,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
     public QuickPurchaseSkin? quickPurchaseSkin;
     [InjectOptional] public IProfileRepository? profiles;
     [InjectOptional] public CosmeticInventory? cosmetics;
+    [InjectOptional] public Game.Progression.Onboarding.OnboardingTargetRegistry? targetRegistry;
 #pragma warning restore IDE1006
 
     bool reportAvailable => reportFactory is not null;
@@ -155,6 +156,8 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
             createdAtText.Text = Game.Player.Profile.Extensions.TryParse(profile.CreatedAt, out var created) ? ProfileDates.JoinMonth(created) : "";
         if (onlineStatusImage is not null) onlineStatusImage.Color = isOnline ? OnlineColor : OfflineColor;
         createdAtRow?.SetActive(true);
+        TagTutorialTarget(characterTutorialTarget, Game.Progression.Onboarding.OnboardingTargetKey.ChangeCharacterButton, isOwner);
+        TagTutorialTarget(renameTutorialTarget, Game.Progression.Onboarding.OnboardingTargetKey.RenameButton, isOwner);
         editButtonsForName?.SetActive(isOwner);
         // The status line and its edit button are the status manager's.
         reportButton?.GameObject.SetActive(!isOwner && reportAvailable);
@@ -215,6 +218,21 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
             if (asset.grantable?.item is CosmeticItem item && CosmeticItem.ParseCategory(item.category) == Category.Skins
                 && string.Equals(item.addressableId, skinId, StringComparison.Ordinal)) return false;
         return true;
+    }
+
+    /// <summary>The tour points at these buttons on the own profile only; another player's profile clears the key.</summary>
+    void TagTutorialTarget(GameObject? target, Game.Progression.Onboarding.OnboardingTargetKey key, bool isOwner)
+    {
+        if (target is null) return;
+        var element = target.GetComponent<Game.Progression.Onboarding.OnboardingTargetElement>();
+        if (!isOwner)
+        {
+            element?.SetTargetKey(Game.Progression.Onboarding.OnboardingTargetKey.None);
+            return;
+        }
+        element ??= target.AddComponent<Game.Progression.Onboarding.OnboardingTargetElement>();
+        if (targetRegistry is not null) element.Initialize(targetRegistry, key);
+        else element.SetTargetKey(key);
     }
 
     // World sprites are textures: the still picture is a raw image showing the sprite's part of its texture.

@@ -37,6 +37,9 @@ public class ProductResource : IListedRecord
 
     [JsonProperty("grantable")] public Grantable? Grantable { get; set; }
 
+    /// <summary>The store's key of the product; names what a product without a grantable stands for.</summary>
+    [JsonProperty("store_key", NullValueHandling = NullValueHandling.Ignore)] public string? StoreKey { get; set; }
+
     [JsonProperty("discount")] public DiscountResource? Discount { get; set; }
 
 #pragma warning disable IDE1006 // record member names

@@ -133,6 +133,18 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         // The voice feature: the module places join rooms through, over the scene's one voice repository.
         Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
         Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());
+        // The tour: one repository behind every interface the features ask for, and one phone tab manager shared with the phone.
+        var onboarding = Assert.IsType<Game.Progression.Onboarding.OnboardingRepository>(scene.Resolve<Game.Progression.Onboarding.IOnboardingRepository>());
+        Assert.Same(onboarding, scene.Resolve<Game.Social.IFriendGuidance>());
+        Assert.Same(onboarding, scene.Resolve<Game.Player.IFirstMoveGuidance>());
+        Assert.Same(scene.Resolve<Game.Social.Phone.PhoneTabManager>(), scene.Resolve<Game.Social.Phone.IPhoneTabManager>());
+        Assert.Same(scene.Resolve<Game.Progression.Onboarding.FriendGuidanceEventHelper>(), scene.Resolve<Game.Chat.Private.IPrivateMessageGuidance>());
+        Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.SocialIdentityEventHelper>());
+        Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.OnboardingTargetRegistry>());
+        Assert.Equal([1, 2, 4, 8, 16, 32, 64], scene.ResolveAll<Game.Progression.Onboarding.IOnboardingStepResolver>().Select(r => (int)r.StepFlag));
+        Assert.Same(scene.Resolve<Game.Progression.Onboarding.FTUESceneUIHandler>(), onboarding.UIHandler);
+        Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.InitialSkinShopModal.Factory>());
+        Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.StartChatNotification.Factory>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
         Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());

@@ -92,6 +92,21 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(scene.Resolve<ActionHandler>());
         Assert.NotNull(scene.Resolve<FocusedTooltipManager>());
         Assert.NotNull(scene.Resolve<HUDAutoLayout>());
+        // The tour finds the HUD's profile button and the toolbar's phone button while the HUD shows them.
+        var targets = scene.Resolve<Game.Progression.Onboarding.OnboardingTargetRegistry>();
+        var portrait = Assert.Single(world.FindObjectsOfType<Game.Screens.Profile.PlayerProfileHUD>(true));
+        var phone = Assert.Single(world.FindObjectsOfType<Phone>(true));
+        Assert.Same(portrait.tutorialTarget!.GetComponent<Platform.UI.Canvas.RectTransform>(),
+            targets.GetTarget(Game.Progression.Onboarding.OnboardingTargetKey.ProfileHudButton));
+        Assert.Same((phone.tutorialTarget ?? phone.GameObject).GetComponent<Platform.UI.Canvas.RectTransform>(),
+            targets.GetTarget(Game.Progression.Onboarding.OnboardingTargetKey.ToolbarPhoneButton));
+        var toolbar = scene.Resolve<Toolbar.Manager>().GameObject;
+        orders.Hud.GameObject.SetActive(false);
+        toolbar.SetActive(false);
+        Assert.Null(targets.GetTarget(Game.Progression.Onboarding.OnboardingTargetKey.ProfileHudButton));
+        Assert.Null(targets.GetTarget(Game.Progression.Onboarding.OnboardingTargetKey.ToolbarPhoneButton));
+        toolbar.SetActive(true);
+        orders.Hud.GameObject.SetActive(true);
         // The city: the pack's map table, its scenery by variant with the tappable fountain, and the scene's camera.
         Assert.Equal(["park", "festival"], container.Resolve<Game.Net.IMapVariants>().VariantNames);
         var park = world.Find("Scenery_park")!.GetComponent<Game.World.PackScenery>()!;

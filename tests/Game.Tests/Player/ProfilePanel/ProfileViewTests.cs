@@ -171,6 +171,27 @@ public sealed class ProfileViewTests : IDisposable
         Assert.Equal((1, 1), (reports.Onboarding, reports.Social));
     }
 
+    [Fact]
+    public void The_tour_finds_the_character_and_rename_buttons_on_the_own_profile_only_and_only_while_it_shows()
+    {
+        var registry = new Game.Progression.Onboarding.OnboardingTargetRegistry();
+        _ui.Container.BindInstance(registry);
+        var keys = new[] { Game.Progression.Onboarding.OnboardingTargetKey.ChangeCharacterButton, Game.Progression.Onboarding.OnboardingTargetKey.RenameButton };
+        var other = Open("other");
+        Release(Other("سارا"));
+        Assert.All(keys, k => Assert.False(registry.TryGetTarget(k, out _)));
+        _ui.Driver.Run(other.Close);
+        _ui.Seconds(1.2);
+
+        var own = Open("");
+        var view = own.GameObject.GetComponentInChildren<ProfileUIManager>()!;
+        Assert.Same(view.characterTutorialTarget!.GetComponent<RectTransform>(), registry.GetTarget(keys[0]));
+        Assert.Same(view.renameTutorialTarget!.GetComponent<RectTransform>(), registry.GetTarget(keys[1]));
+        _ui.Driver.Run(own.Close);
+        _ui.Seconds(1.2);
+        Assert.All(keys, k => Assert.Null(registry.GetTarget(k)));
+    }
+
     [Theory]
     [InlineData("sara", "me", "wolf1", "", true)]
     [InlineData("me", "me", "wolf1", "", false)]

@@ -105,6 +105,27 @@ public sealed class FriendGuidanceTests
         Assert.Equal(["requests tab", "phone opened", "phone opened"], rig.Onboarding.Calls);
     }
 
+    [Fact]
+    public void The_accept_target_is_the_row_enabled_last_and_a_closed_phone_lists_neither_target()
+    {
+        using var rig = new PhoneRig(withGuidance: true).Build();
+        rig.Repository.SetReceived(Record("a"), Record("b"));
+        rig.Ui.Step();
+        var registry = rig.Ui.Resolve<OnboardingTargetRegistry>();
+        var rows = rig.Phone.RequestRows;
+        var first = rows.Single(r => r.acceptButton!.GameObject != registry.GetTarget(OnboardingTargetKey.FriendRequestAcceptButton)!.GameObject);
+        rig.Ui.Driver.Run(() => first.GameObject.SetActive(false));
+        Assert.NotNull(registry.GetTarget(OnboardingTargetKey.FriendRequestAcceptButton));
+        rig.Ui.Driver.Run(() => first.GameObject.SetActive(true));
+        Assert.Same(first.acceptButton!.GameObject, registry.GetTarget(OnboardingTargetKey.FriendRequestAcceptButton)!.GameObject);
+
+        rig.Ui.Driver.Run(() => rig.Phone.GameObject.SetActive(false));
+        Assert.Null(registry.GetTarget(OnboardingTargetKey.PhoneFriendRequestsTab));
+        Assert.Null(registry.GetTarget(OnboardingTargetKey.FriendRequestAcceptButton));
+        rig.Ui.Driver.Run(() => rig.Phone.GameObject.SetActive(true));
+        Assert.NotNull(registry.GetTarget(OnboardingTargetKey.PhoneFriendRequestsTab));
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Game.Auth;
+using Game.Backend.Rest;
+using Game.Content;
+using Game.Core;
+using Game.Shop;
+using Game.UI;
+using Game.UI.Snacks;
+using Platform.Core.Async;
+using Platform.Core.DI;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+using static Game.UI.UIViews;
+
+#pragma warning disable IDE1006 // member names the modal's template gives
+
+namespace Game.Progression.Onboarding;
+
+/// <summary>
+/// The tour's first-character shop: one card per free character, a live preview of the chosen one on the scene's
+/// preview stage, and the claim. A player who already took the free character is told so and the tour moves on.
+/// </summary>
+public sealed class InitialSkinShopModal : Modal
+{
+    public const string AlreadyClaimedText = "قبلا کاراکتر رایگانتو گرفتی!";
+    public const string ErrorTitle = CharacterPanel.ErrorTitle;
+    public const string ErrorBody = CharacterPanel.ErrorBody;
+
+    public sealed class Factory : PlaceholderFactory<InitialSkinShopModal>;
+
+    public RawImage? playerImage;
+    public ToggleGroup? toggleGroup;
+    public Button? submitBtn;
+    public Label? buttonText;
+    public GameObject? animationObject;
+    public GameObject? loadingObject;
+
+    [Inject] public InitialCharacterShopVm shopVm = null!;
+    [Inject] public CharacterCard.Factory cardFactory = null!;
+    [InjectOptional] public SkinLoader? skinLoader;
+    [InjectOptional] public ISkinModelSource? skins;
+    [InjectOptional] public DiContainer? container;
+    [InjectOptional] public SnackWithText.Factory? snackFactory;
+    [InjectOptional] public IOnboardingRepository? onboardingRepository;
+    [InjectOptional] public SocialIdentityEventHelper? socialIdentityEventHelper;
+    [InjectOptional] public LoggerCore? log;
+
+    public readonly List<CharacterCard> createdCards = [];
+    public readonly Dictionary<string, ProductResource> skinProductMap = new(StringComparer.Ordinal);
+    public GameObject? playerPreview;
+    public Transform? parent;
+    public readonly List<GameObject> disabledPreviousPreviews = [];
+    public TaskCompletionSource? taskSource;
+    public CancellationTokenSource? taskCancellationSource;
+    public string? selectedSkinId;
+
+    /// <summary>(product, or none when nothing was bought; skin id).</summary>
+    public event Action<ProductResource?, string>? OnSkinSelected;
+
+    /// <summary>The card building, the latest preview and the latest claim; tests await them.</summary>
+    public Task? Cards { get; private set; }
+    public Task? Preview => taskSource?.Task;
+    public Task? Claim { get; private set; }
+
+    private LoggerCore Log => log ?? Logger.Shared;
+
+    private ISkinModelSource? Models => skins ?? (skinLoader is null ? null : new SkinLoaderModelSource(skinLoader));
+
+    protected override void Start()
+    {
+        base.Start();
+        socialIdentityEventHelper?.SendSkinSelectModalOpened();
+        if (World.Find(CharacterPanel.PreviewParentName) is { } stage)
+        {
+            parent = stage.Transform;
+            HideStage();
+        }
+        Cards = LoadAndCreateSkinCards(LifetimeToken);
+    }
+
+    private void HideStage()
+    {
+        if (parent is null) return;
+        foreach (var child in parent.Children.ToArray())
+        {
+            var go = child.GameObject;
+            if (ReferenceEquals(go, playerPreview) || !go.ActiveSelf) continue;
+            go.SetActive(false);
+            if (!disabledPreviousPreviews.Contains(go)) disabledPreviousPreviews.Add(go);
+        }
+    }
+
+    public async Task LoadAndCreateSkinCards(CancellationToken ct)
+    {
+        loadingObject?.SetActive(true);
+        try
+        {
+            await shopVm.LoadAsync(ct);
+            foreach (var product in shopVm.AvailableSkins.CurrentValue)
+            {
+                var skinId = GetSkinIdFromProduct(product);
+                if (string.IsNullOrEmpty(skinId)) continue;
+                // The later of two products for one skin is the one bought; both get a card.
+                skinProductMap[skinId] = product;
+                var card = cardFactory.Create(new CharacterCard.CharacterCardModel { key = skinId, onClick = CardSelected });
+                if (toggleGroup is not null)
+                {
+                    card.Transform.SetParent(toggleGroup.Transform, worldPositionStays: false);
+                    if (card.Toggle is { } toggle) toggle.Group = toggleGroup;
+                }
+                card.GameObject.Name = skinId;
+                createdCards.Add(card);
+            }
+            await World.Loop.EndOfFrame(ct);
+            if (createdCards.Count > 0 && toggleGroup is { Transform.ChildCount: > 0 }
+                && toggleGroup.Transform.GetChild(0).GameObject.GetComponent<CharacterCard>() is { } first)
+            {
+                first.Toggle?.SetIsOnWithoutNotify(true);
+                CardSelected(first.Key);
+            }
+        }
+        catch (HttpException e) when (e.ResponseCode == 403)
+        {
+            onboardingRepository?.MarkStepCompleted(OnboardingStepFlags.GuideToSelectSkin | OnboardingStepFlags.SelectFirstSkin);
+            var repository = onboardingRepository;
+            snackFactory?.Create(new NormalSnackData { Body = AlreadyClaimedText, OnComplete = () => repository?.TriggerStep(OnboardingStepFlags.GuideToRename) });
+            Destroy();
+        }
+        catch (OperationCanceledException)
+        {
+            // Closed meanwhile.
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e);
+        }
+        finally
+        {
+            if (!IsDestroyed) loadingObject?.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows <paramref name="skinId"/>'s character; a preview still loading is abandoned.</summary>
+    public void CardSelected(string skinId)
+    {
+        selectedSkinId = skinId;
+        if (taskSource is { Task.IsCompleted: false }) taskCancellationSource?.Cancel();
+        taskCancellationSource?.Dispose();
+        taskSource = new TaskCompletionSource();
+        taskCancellationSource = new CancellationTokenSource();
+        PreviewCharacter(skinId, taskSource, taskCancellationSource.Token).Forget();
+    }
+
+    private async Task PreviewCharacter(string skinId, TaskCompletionSource done, CancellationToken ct)
+    {
+        try
+        {
+            loadingObject?.SetActive(true);
+            playerImage?.GameObject.SetActive(false);
+            var models = Models ?? throw new InvalidOperationException("no skin models are bound");
+            var template = await models.LoadPrefab(skinId) ?? throw new ContentTableException($"no model for the skin '{skinId}'");
+            if (ct.IsCancellationRequested || IsDestroyed) throw new OperationCanceledException();
+            var clips = await models.LoadAnimation(skinId);
+            if (ct.IsCancellationRequested || IsDestroyed) throw new OperationCanceledException();
+            InstantiatePlayer(template, clips);
+            loadingObject?.SetActive(false);
+            playerImage?.GameObject.SetActive(true);
+            done.TrySetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            done.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            done.TrySetException(e);
+            Log.LogError(e);
+        }
+    }
+
+    private void InstantiatePlayer(Platform.Engine.Scene.Template template, SkinLoader.AnimationModel clips)
+    {
+        DestroyPreview();
+        if (parent is null) return;
+        HideStage();
+        var model = container is not null
+            ? container.InstantiateTemplatePlaced(template, new InstantiateOptions { Parent = parent })
+            : World.Instantiate(template, parent);
+        SetLayer(model, parent.GameObject.Layer);
+        playerPreview = model;
+        // The model's own clips in the "Boy_Idle" and "Boy_Run" slots.
+        model.GetComponent<ISkinClipSlots>()?.SetIdleAndRun(clips.idle, clips.walk);
+    }
+
+    private static void SetLayer(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var child in go.Transform.Children) SetLayer(child.GameObject, layer);
+    }
+
+    private void DestroyPreview()
+    {
+        if (playerPreview is { IsDestroyed: false } old) EngineObject.Destroy(old);
+        playerPreview = null;
+    }
+
+    public string? GetSelectedCharacterID()
+    {
+        if (!string.IsNullOrEmpty(selectedSkinId)) return selectedSkinId;
+        return toggleGroup?.GetFirstActiveToggle()?.GameObject.GetComponent<CharacterCard>()?.Key;
+    }
+
+    /// <summary>The skin a product grants: its cosmetic's addressable id, or its store key when it grants nothing.</summary>
+    public static string? GetSkinIdFromProduct(ProductResource? product)
+    {
+        if (product is null) return null;
+        if (product.Grantable?.item is { } item) return ((CosmeticItem)item).addressableId;
+        return product.StoreKey;
+    }
+
+    public void Submit()
+    {
+        if (animationObject is { ActiveSelf: true }) return;
+        var skinId = GetSelectedCharacterID();
+        if (string.IsNullOrEmpty(skinId)) return;
+        Claim = SubmitSkinInternal(skinId, LifetimeToken);
+    }
+
+    private async Task SubmitSkinInternal(string skinId, CancellationToken ct)
+    {
+        EnableAnimation(true);
+        // Only a bought product counts: a skin without a product in this shop is no claim.
+        var ok = false;
+        skinProductMap.TryGetValue(skinId, out var product);
+        if (product is not null) ok = await shopVm.SelectAndGrantSkinAsync(product, ct);
+        if (ct.IsCancellationRequested || IsDestroyed) return;
+        EnableAnimation(false);
+        if (ok)
+        {
+            socialIdentityEventHelper?.SendSkinSelected();
+            OnSkinSelected?.Invoke(product, skinId);
+            Destroy();
+            return;
+        }
+        snackFactory?.Create(new NormalSnackData { Title = ErrorTitle, Body = ErrorBody });
+    }
+
+    public void EnableAnimation(bool enable)
+    {
+        if (submitBtn is not null) submitBtn.Interactable = !enable;
+        buttonText?.GameObject.SetActive(!enable);
+        animationObject?.SetActive(enable);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (taskSource is { Task.IsCompleted: false }) taskCancellationSource?.Cancel();
+        taskCancellationSource?.Dispose();
+        taskCancellationSource = null;
+        DestroyPreview();
+        foreach (var go in disabledPreviousPreviews)
+            if (!go.IsDestroyed) go.SetActive(true);
+        disabledPreviousPreviews.Clear();
+        base.OnDestroy();
+    }
+
+    /// <summary>The modal: the preview on top, the row of cards, and the claim button.</summary>
+    public static InitialSkinShopModal Build(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = ModalFrame(c, "InitialSkinShopModal", 720);
+        var stage = NewObject(world, "preview", panel.Transform, new Vector2(0, 280));
+        stage.AddComponent<LayoutElement>().PreferredHeight = 280;
+        var previewGo = NewObject(world, "playerImage", stage.Transform, new Vector2(240, 280));
+        var preview = previewGo.AddComponent<RawImage>();
+        preview.RaycastTarget = false;
+        previewGo.AddComponent<CharacterPreviewCamera>().previewImage = preview;
+        var loading = AddLabel(world, stage.Transform, "loading", 26, Hex("#607D8B"));
+        loading.Direction = TextBaseDirection.Rtl;
+        loading.RectTransform.StretchToParent();
+        loading.VerticalAlignment = VerticalAlign.Middle;
+        loading.Text = CharacterViews.LoadingText;
+
+        var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 160));
+        cardsGo.AddComponent<LayoutElement>().PreferredHeight = 160;
+        var row = cardsGo.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 14;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.ReverseArrangement = true;
+        var group = cardsGo.AddComponent<ToggleGroup>();
+
+        var buttonRow = Row(world, panel.Transform, "buttons", 76);
+        var submit = AddClickingButton(world, buttonRow, "submit", new Vector2(380, 76), Hex("#0B7835"), White, 30);
+        var label = submit.GetComponentInChildren<Label>(true)!;
+        label.Direction = TextBaseDirection.Rtl;
+        label.Text = CharacterViews.SubmitText;
+        var busy = AddLabel(world, submit.Transform, "animation", 40, White, bold: true);
+        busy.RectTransform.StretchToParent();
+        busy.VerticalAlignment = VerticalAlign.Middle;
+        busy.Text = "• • •";
+        busy.GameObject.SetActive(false);
+
+        var modal = root.AddComponent<InitialSkinShopModal>();
+        modal.backDrop = backdrop;
+        modal.modal = panel;
+        modal.playerImage = preview;
+        modal.toggleGroup = group;
+        modal.submitBtn = submit;
+        modal.buttonText = label;
+        modal.animationObject = busy.GameObject;
+        modal.loadingObject = loading.GameObject;
+        submit.OnClick.AddListener(modal.Submit);
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return modal;
+    }
+}

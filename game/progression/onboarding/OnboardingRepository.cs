@@ -1,0 +1,372 @@
+using Game.Auth;
+using Game.Chat.Private;
+using Game.Core;
+using Game.Core.DataStore;
+using Game.Loading;
+using Game.Player;
+using Game.Social.Phone;
+using Platform.Core.Async;
+using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Signals;
+using Platform.Net.Objects;
+using Platform.Net.Session;
+using Platform.UI.Graphics;
+using R3;
+
+namespace Game.Progression.Onboarding;
+
+/// <summary>
+/// The tour's completed steps, kept on the device, and the one place other features report what the player did; it
+/// decides which step may run next and starts that step's resolver. Client only, main thread.
+/// </summary>
+public sealed class OnboardingRepository : IOnboardingRepository, IInitializable, IDisposable
+{
+    public const string CompletedStepsKey = "FTUE_Completed_Steps_Flags";
+    public const string FirstPrivateMessageKey = "FTUE_FIRST_PRIVATE_MSG_RECORDED";
+    public const float MovingSpeed = 0.05f;
+    public static readonly TimeSpan MovementPoll = TimeSpan.FromMilliseconds(100);
+
+    private const OnboardingStepFlags FriendGuidanceMask = OnboardingStepFlags.GuideToOpenPhoneForFriend | OnboardingStepFlags.FriendGuidanceCompleted;
+    private const OnboardingStepFlags RequestsTabMask = FriendGuidanceMask | OnboardingStepFlags.GuideToFriendRequestsTab;
+    private const OnboardingStepFlags ReleasesTabLock = OnboardingStepFlags.GuideToAcceptFriendRequest
+        | OnboardingStepFlags.FriendGuidanceCompleted | OnboardingStepFlags.GuideToStartFirstChat;
+    private const OnboardingStepFlags ChatDone = OnboardingStepFlags.FriendGuidanceCompleted | OnboardingStepFlags.GuideToStartFirstChat;
+
+    /// <summary>A start-chat notice waiting until the player is free.</summary>
+    public sealed record PendingStartChatData(string FriendId, string? DisplayName, Sprite? Avatar);
+
+    private readonly ILoadingVm loadingVm;
+    private readonly IAuthenticatorRepository authenticator;
+    private readonly IDataStoreManager dataStore;
+    private readonly IReadOnlyList<IOnboardingStepResolver> stepResolvers;
+    private readonly IPhoneTabManager? tabManager;
+    private readonly IChatListProvider? chatList;
+    private readonly IPlayerRepository? players;
+    private readonly SignalBus? signals;
+    private readonly NetworkManager? network;
+    private readonly IFrameLoop? loop;
+    private readonly LoggerCore log;
+
+    private CancellationTokenSource? lifetime;
+    private IDisposable? loadingEnded;
+    private bool isPhoneOpen;
+    private PendingStartChatData? pendingStartChatData;
+    private bool isCheckingStartChatFTUE;
+    private bool hasPlayerStartedMoving;
+    private TaskCompletionSource? playerMovementTcs;
+
+    [Inject]
+    public OnboardingRepository(ILoadingVm loadingVm, IAuthenticatorRepository authenticator, IDataStoreManager dataStore,
+        [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, [InjectOptional] IPhoneTabManager? tabManager = null,
+        [InjectOptional] IChatListProvider? chatList = null, [InjectOptional] IPlayerRepository? players = null,
+        [InjectOptional] SignalBus? signals = null, [InjectOptional] NetworkManager? network = null,
+        [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
+    {
+        this.loadingVm = loadingVm;
+        this.authenticator = authenticator;
+        this.dataStore = dataStore;
+        this.stepResolvers = stepResolvers ?? [];
+        this.tabManager = tabManager;
+        this.chatList = chatList;
+        this.players = players;
+        this.signals = signals;
+        this.network = network;
+        this.loop = loop;
+        this.log = log ?? Logger.Shared;
+    }
+
+    public IFTUESceneUIHandler? UIHandler { get; private set; }
+
+    public OnboardingStepFlags CompletedSteps { get; private set; }
+
+    /// <summary>The notice waiting to be shown, or none.</summary>
+    public PendingStartChatData? PendingStartChat => pendingStartChatData;
+
+    private bool FriendGuidanceEligible => (CompletedSteps & OnboardingStepFlags.FriendGuidanceCompleted) == 0;
+
+    private bool Alive => lifetime is { IsCancellationRequested: false };
+
+    public void Initialize()
+    {
+        lifetime = new CancellationTokenSource();
+        CompletedSteps = dataStore.Has(CompletedStepsKey) ? (OnboardingStepFlags)dataStore.Get<int>(CompletedStepsKey) : OnboardingStepFlags.None;
+        if (IsFriendshipGuidanceActive()) tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
+        if (players is not null) players.OnPlayerGameStateChange += OnGameStateChanged;
+        loadingEnded = loadingVm.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded());
+        signals?.Subscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpenSignal);
+        signals?.Subscribe<GameEvents.Toolbar.OnPhoneClose>(OnPhoneCloseSignal);
+    }
+
+    public void Dispose()
+    {
+        if (players is not null) players.OnPlayerGameStateChange -= OnGameStateChanged;
+        loadingEnded?.Dispose();
+        loadingEnded = null;
+        signals?.TryUnsubscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpenSignal);
+        signals?.TryUnsubscribe<GameEvents.Toolbar.OnPhoneClose>(OnPhoneCloseSignal);
+        pendingStartChatData = null;
+        isCheckingStartChatFTUE = false;
+        hasPlayerStartedMoving = false;
+        playerMovementTcs?.TrySetCanceled();
+        playerMovementTcs = null;
+        if (lifetime is { } source)
+        {
+            if (!source.IsCancellationRequested) source.Cancel();
+            source.Dispose();
+        }
+    }
+
+    private void OnPhoneOpenSignal() => isPhoneOpen = true;
+
+    private void OnPhoneCloseSignal() => isPhoneOpen = false;
+
+    private void OnLoadingEnded()
+    {
+        hasPlayerStartedMoving = false;
+        TryTriggerStep(OnboardingStepFlags.GuideToProfile);
+    }
+
+    public void RegisterUIHandler(IFTUESceneUIHandler handler) => UIHandler = handler;
+
+    public void UnregisterUIHandler(IFTUESceneUIHandler handler)
+    {
+        if (ReferenceEquals(UIHandler, handler)) UIHandler = null;
+    }
+
+    public void MarkStepCompleted(OnboardingStepFlags stepFlag)
+    {
+        CompletedSteps |= stepFlag;
+        dataStore.Set(CompletedStepsKey, (int)CompletedSteps);
+        // Marking the first two friend steps keeps the friend list forced; accepting or chatting ends it.
+        if ((stepFlag & ReleasesTabLock) != 0) tabManager?.ReleaseForcedDefaultTab();
+    }
+
+    public bool TryTriggerStep(OnboardingStepFlags stepFlag)
+    {
+        if (!Alive) return false;
+        IOnboardingStepResolver? resolver = null;
+        foreach (var candidate in stepResolvers)
+        {
+            if ((stepFlag & ~candidate.StepFlag) != 0) continue;
+            resolver = candidate;
+            break;
+        }
+        if (resolver is null || !resolver.IsEligible(CompletedSteps)) return false;
+        // Started and left: a failing run, even one that throws before its first await, goes to the one report of
+        // unobserved errors, never to a caller.
+        Task run;
+        try
+        {
+            run = resolver.Execute(lifetime!.Token);
+        }
+        catch (Exception e)
+        {
+            run = Task.FromException(e);
+        }
+        run.Forget();
+        return true;
+    }
+
+    public void TriggerStep(OnboardingStepFlags stepFlag) => TryTriggerStep(stepFlag);
+
+    public void OnProfileOpened()
+    {
+        MarkStepCompleted(OnboardingStepFlags.GuideToProfile);
+        TryTriggerStep(OnboardingStepFlags.GuideToSelectSkin);
+    }
+
+    public bool OnChangeCharacterClicked() => TryTriggerStep(OnboardingStepFlags.SelectFirstSkin);
+
+    public void OnFriendRequestReceived()
+    {
+        if (!FriendGuidanceEligible) return;
+        tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
+        MarkStepCompleted(OnboardingStepFlags.GuideToOpenPhoneForFriend);
+        if (!isPhoneOpen)
+        {
+            TryTriggerStep(OnboardingStepFlags.GuideToOpenPhoneForFriend);
+            return;
+        }
+        var tabDone = (CompletedSteps & OnboardingStepFlags.GuideToFriendRequestsTab) != 0;
+        if (tabDone && (CompletedSteps & OnboardingStepFlags.GuideToAcceptFriendRequest) != 0) return;
+        TryTriggerStep(tabDone ? OnboardingStepFlags.GuideToAcceptFriendRequest : OnboardingStepFlags.GuideToFriendRequestsTab);
+    }
+
+    public void OnPhoneOpened()
+    {
+        isPhoneOpen = true;
+        if ((CompletedSteps & RequestsTabMask) == OnboardingStepFlags.GuideToOpenPhoneForFriend)
+            TryTriggerStep(OnboardingStepFlags.GuideToFriendRequestsTab);
+    }
+
+    public void OnPhoneClosed() => isPhoneOpen = false;
+
+    public void OnFriendRequestsTabOpened()
+    {
+        if (!FriendGuidanceEligible) return;
+        MarkStepCompleted(OnboardingStepFlags.GuideToFriendRequestsTab);
+        TryTriggerStep(OnboardingStepFlags.GuideToAcceptFriendRequest);
+    }
+
+    public void ReleaseFriendGuidanceTabLock() => tabManager?.ReleaseForcedDefaultTab();
+
+    public bool IsFriendshipGuidanceActive() => (CompletedSteps & FriendGuidanceMask) == OnboardingStepFlags.GuideToOpenPhoneForFriend;
+
+    public async Task<bool> CheckAndTriggerStartChatFTUE(string friendId, string? displayName, Sprite? avatar)
+    {
+        if (!Alive || isCheckingStartChatFTUE || pendingStartChatData is not null || (CompletedSteps & ChatDone) != 0) return false;
+        isCheckingStartChatFTUE = true;
+        try
+        {
+            var token = lifetime!.Token;
+            var started = await HasUserStartedAnyChat(token);
+            // A failed fetch leaves it unknown whether the player chatted before: no notice this time.
+            if (!Alive || started is null) return false;
+            if (started.Value)
+            {
+                MarkStepCompleted(ChatDone);
+                return false;
+            }
+            if (pendingStartChatData is not null) return false;
+            pendingStartChatData = new PendingStartChatData(friendId, displayName, avatar);
+            if (IsLocalPlayerFree()) TryShowPendingStartChatPopup();
+            return true;
+        }
+        finally
+        {
+            isCheckingStartChatFTUE = false;
+        }
+    }
+
+    /// <summary>The first-message key, per user; the friend-guidance analytics write it.</summary>
+    public static string FirstMessageKey(Session? session) =>
+        session is { UserID: { Length: > 0 } id } ? FirstPrivateMessageKey + "_" + id : FirstPrivateMessageKey;
+
+    /// <summary>Whether the player has chatted before; none when the chat list could not be fetched.</summary>
+    private async Task<bool?> HasUserStartedAnyChat(CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return false;
+        try
+        {
+            if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
+            if (chatList is null) return false;
+            if (chatList.Chats.Count > 0) return true;
+            var all = await chatList.GetAllChatsAsync().WaitAsync(ct);
+            return !ct.IsCancellationRequested && all.Count > 0;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e);
+            return null;
+        }
+    }
+
+    private NetworkObject? LocalPlayerObject()
+    {
+        if (network is null) return null;
+        if (network.ConnectedClients.TryGetValue(network.LocalClientId, out var client) && client.PlayerObject is { } recorded) return recorded;
+        // A client keeps no record of itself in some sessions: its own player object is then found among the spawned.
+        if (network.SpawnManager is not { } spawner) return null;
+        foreach (var spawned in spawner.SpawnedObjects.Values)
+            if (spawned.IsPlayerObject && spawned.OwnerClientId == network.LocalClientId) return spawned;
+        return null;
+    }
+
+    private bool IsLocalPlayerFree()
+    {
+        try
+        {
+            if (LocalPlayerObject() is not { } player) return true;
+            var state = new PlayerRepository.PlayerData(network!.LocalClientId, player).PlayerGameState;
+            if (state is null) return true;
+            var (valid, value) = state.Get();
+            return !valid || value.CurrentState == PlayerGameState.State.Free;
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
+    private void TryShowPendingStartChatPopup()
+    {
+        if (pendingStartChatData is not { } pending || UIHandler is not { } handler) return;
+        handler.ShowStartChatPopup(pending.FriendId, pending.DisplayName, pending.Avatar, () =>
+        {
+            pendingStartChatData = null;
+            UIHandler?.OpenDirectChat(pending.FriendId, () => MarkStepCompleted(ChatDone));
+        });
+    }
+
+    private void OnGameStateChanged(PlayerRepository.PlayerData playerData, PlayerGameState newValue)
+    {
+        if (network is null || playerData.NetworkId != network.LocalClientId) return;
+        if (newValue.CurrentState != PlayerGameState.State.Free) UIHandler?.CloseStartChatPopup();
+        else if (pendingStartChatData is not null) TryShowPendingStartChatPopup();
+    }
+
+    public void OnPlayerStartedMoving()
+    {
+        if (hasPlayerStartedMoving) return;
+        hasPlayerStartedMoving = true;
+        playerMovementTcs?.TrySetResult();
+    }
+
+    public async Task WaitForPlayerMovementAsync(CancellationToken ct)
+    {
+        if (hasPlayerStartedMoving) return;
+        // A torn-down repository's source can no longer be linked: its waiters see the cancellation at once.
+        if (lifetime is { IsCancellationRequested: true }) throw new OperationCanceledException();
+        if (playerMovementTcs is null || playerMovementTcs.Task.IsCompleted)
+            // Completed on the main thread, and its waiters go on there at once.
+            playerMovementTcs = new TaskCompletionSource();
+        var waited = playerMovementTcs.Task;
+        using var linked = lifetime is { } source
+            ? CancellationTokenSource.CreateLinkedTokenSource(ct, source.Token)
+            : CancellationTokenSource.CreateLinkedTokenSource(ct);
+        try
+        {
+            _ = MonitorPlayerMovementFallback(linked.Token);
+            await waited.WaitAsync(linked.Token);
+        }
+        finally
+        {
+            linked.Cancel();
+        }
+    }
+
+    private async Task MonitorPlayerMovementFallback(CancellationToken ct)
+    {
+        try
+        {
+            var frames = loop ?? FrameLoop.Current;
+            while (!ct.IsCancellationRequested && !hasPlayerStartedMoving)
+            {
+                try
+                {
+                    if (LocalPlayerObject()?.GameObject.GetComponent<LocalInputManager>() is { } input && input.MoveSpeedVariable.Value > MovingSpeed)
+                    {
+                        if (hasPlayerStartedMoving) return;
+                        hasPlayerStartedMoving = true;
+                        playerMovementTcs?.TrySetResult();
+                        return;
+                    }
+                }
+                catch (Exception)
+                {
+                    // A half-built avatar is read again at the next poll.
+                }
+                await frames.Delay(MovementPoll, TimeKind.Scaled, FrameTiming.Update, ct);
+            }
+        }
+        catch (Exception)
+        {
+            // A cancelled wait, or no frame loop to poll on: the signal from the avatar's input still completes it.
+        }
+    }
+}
