@@ -133,6 +133,10 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         // The voice feature: the module places join rooms through, over the scene's one voice repository.
         Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
         Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());
+        // The match finder's registry; its listener is the server's, and on a client it watches nothing.
+        Assert.NotNull(scene.Resolve<Game.Minigames.Framework.MatchFinder>());
+        Assert.False(scene.Resolve<Game.Minigames.Framework.MatchListener>().IsServerBuild);
+        Assert.True(scene.Resolve<Platform.Core.Signals.SignalBus>().IsSignalDeclared<Game.Minigames.Framework.MatchMakeEvents.MatchEndedClient>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
         Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());
