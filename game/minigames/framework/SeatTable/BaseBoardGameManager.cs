@@ -43,6 +43,8 @@ public abstract class BaseBoardGameManager : NetworkBehaviour
     private NetworkManager? _startNetwork;
     private NetworkManager? _sceneNetwork;
     private bool _created;
+    private bool _startBeforeSpawn;
+    private bool _sceneBeforeSpawn;
 
     /// <summary>The game information as last broadcast.</summary>
     public GameInformation GameInformation => gameInformation;
@@ -126,9 +128,37 @@ public abstract class BaseBoardGameManager : NetworkBehaviour
 
     private void OnStartConnect()
     {
+        // A scene object may hear the session start before it spawned: its role and session are known only then.
+        if (!IsSpawned) _startBeforeSpawn = true;
         RegisterDisconnect(ref _startNetwork, ref _disconnectOnStart);
         BroadcastGameInformation();
-        if (IsServer && _onJoined is null)
+        if (IsServer) SubscribeServerSet();
+        if (_startSet is null)
+        {
+            _startSet = new TickSet(this);
+            _startSet.Subscribe(signalBus);
+        }
+    }
+
+    public override void OnNetworkSpawn()
+    {
+        base.OnNetworkSpawn();
+        if (_startBeforeSpawn)
+        {
+            _startBeforeSpawn = false;
+            RegisterDisconnect(ref _startNetwork, ref _disconnectOnStart);
+            if (IsServer) SubscribeServerSet();
+        }
+        if (_sceneBeforeSpawn)
+        {
+            _sceneBeforeSpawn = false;
+            RegisterDisconnect(ref _sceneNetwork, ref _disconnectOnScene);
+        }
+    }
+
+    private void SubscribeServerSet()
+    {
+        if (_onJoined is null)
         {
             _onJoined = s => AddToGameManager(s.playerBase);
             _onLeft = s => RemoveFromGameManager(s.playerBase);
@@ -139,15 +169,11 @@ public abstract class BaseBoardGameManager : NetworkBehaviour
             signalBus.Subscribe(_onState);
             signalBus.Subscribe(_onStarted);
         }
-        if (_startSet is null)
-        {
-            _startSet = new TickSet(this);
-            _startSet.Subscribe(signalBus);
-        }
     }
 
     private void OnOnlineSceneChanged()
     {
+        if (!IsSpawned) _sceneBeforeSpawn = true;
         RegisterDisconnect(ref _sceneNetwork, ref _disconnectOnScene);
         BroadcastGameInformation();
         _sceneSet ??= new TickSet(this);
@@ -157,7 +183,7 @@ public abstract class BaseBoardGameManager : NetworkBehaviour
 
     private void RegisterDisconnect(ref NetworkManager? registeredWith, ref Action<ulong>? handler)
     {
-        if (registeredWith is not null || Network is not { } network) return;
+        if (registeredWith is not null || NetworkManager is not { } network) return;
         handler = OnDisconnect;
         network.OnClientDisconnectCallback += handler;
         registeredWith = network;

@@ -5,15 +5,22 @@ using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Core.Frame;
+using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Tests.Minigames.Framework;
 
-/// <summary>A game manager that records every call the table makes to it.</summary>
+/// <summary>A game manager that records every call the table makes to it and ends its match when told.</summary>
 public sealed class RecordingGameManager : BaseBoardGameManager
 {
     public readonly List<string> Calls = [];
     public string TableId = "41";
+    public GameType Type = GameType.Trickster;
+    /// <summary>Runs inside the start call, to see what the table did before it.</summary>
+    public Action? OnStartMatch;
     private MatchMaker.State state;
+
+    /// <summary>The match is over: the table hears it as from a real game.</summary>
+    public void EndMatch(MatchMakeEvents.MatchEnded ended) => signalBus.Fire(ended);
 
     public override MatchMaker.State State
     {
@@ -30,12 +37,16 @@ public sealed class RecordingGameManager : BaseBoardGameManager
     protected override GameInformation GetGameInformation()
     {
         Calls.Add("GetGameInformation");
-        return new GameInformation("بلوف", "trickster_game", PlayerGameState.GameType.Trickster, TableId, true);
+        return new GameInformation("بلوف", "trickster_game", Type, TableId, true);
     }
 
     protected override void PostBroadcastGameInformation() => Calls.Add("PostBroadcastGameInformation");
 
-    protected override void StartMatch() => Calls.Add("StartMatch");
+    protected override void StartMatch()
+    {
+        Calls.Add("StartMatch");
+        OnStartMatch?.Invoke();
+    }
 
     protected override void AddToGameManager(PlayerBase playerBase) => Calls.Add("AddToGameManager");
 
