@@ -143,7 +143,9 @@ public abstract class BaseBoardGameManager : NetworkBehaviour
     public override void OnNetworkSpawn()
     {
         base.OnNetworkSpawn();
-        if (_startBeforeSpawn)
+        // A table spawned into a running session starts at its spawn: the session-start signal went before it existed.
+        if (_startSet is null && signalBus is not null) OnStartConnect();
+        else if (_startBeforeSpawn)
         {
             _startBeforeSpawn = false;
             RegisterDisconnect(ref _startNetwork, ref _disconnectOnStart);

@@ -69,6 +69,7 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
     private readonly ReactiveProperty<bool> isMatchMaking = new(false);
     private readonly ReactiveProperty<bool> isWaitingForPlayers = new(true);
     private readonly Subject<TableCall> clientCalls = new();
+    private readonly Queue<TableCall> recentCalls = new();
 
     private IAsyncPublisher<EventMessage>? publisher;
     private ModeConfig? modeConfig;
@@ -111,8 +112,22 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
     /// <summary>A table call as this client received it: its name and its argument as text.</summary>
     public readonly record struct TableCall(string Name, string Argument);
 
+    /// <summary>How many received calls <see cref="RecentClientCalls"/> keeps.</summary>
+    public const int RecentCallLimit = 64;
+
     /// <summary>Client: every table call the server sent here, in arrival order (automation and bots print them).</summary>
     public Observable<TableCall> ClientCalls => clientCalls;
+
+    /// <summary>Client: the last calls received, oldest first.</summary>
+    public IReadOnlyCollection<TableCall> RecentClientCalls => recentCalls;
+
+    private void Received(string name, string argument)
+    {
+        var call = new TableCall(name, argument);
+        if (recentCalls.Count == RecentCallLimit) recentCalls.Dequeue();
+        recentCalls.Enqueue(call);
+        clientCalls.OnNext(call);
+    }
 
     public MatchMaker.State State => state.Value;
 
@@ -185,6 +200,8 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
         Create();
         ShowCount(playersInPlace.Value);
         displayedTime.Value = time.Value;
+        // A table spawned into a running session starts at its spawn: the session-start signal went before it existed.
+        if (_created) OnStartConnect();
     }
 
     private void Create()
@@ -488,32 +505,32 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
 
     private void ShowMatchInfoClient(int entryPrice)
     {
-        clientCalls.OnNext(new TableCall("ShowMatchInfoClientRpc", entryPrice.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Received("ShowMatchInfoClientRpc", entryPrice.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ShowMatchInfo(entryPrice);
     }
 
     private void CountDownStartedClient(string gameId)
     {
         gameUuid = gameId;
-        clientCalls.OnNext(new TableCall("MatchMakeCountDownStartedClientRpc", gameId));
+        Received("MatchMakeCountDownStartedClientRpc", gameId);
         TryFire(new MatchMakeEvents.MatchCountDownStarted(time.Value));
     }
 
     private void CountDownEndedClient()
     {
-        clientCalls.OnNext(new TableCall("MatchMakeCountDownEndedClientRpc", ""));
+        Received("MatchMakeCountDownEndedClientRpc", "");
         TryFire(new MatchMakeEvents.MatchCountDownStopped());
     }
 
     private void CloseMatchInfoClient(bool clientLeft)
     {
-        clientCalls.OnNext(new TableCall("CloseMatchInfoClientRpc", clientLeft ? "true" : "false"));
+        Received("CloseMatchInfoClientRpc", clientLeft ? "true" : "false");
         CloseMatchInfo(clientLeft);
     }
 
     private void MatchEndClient(MatchEndResult result)
     {
-        clientCalls.OnNext(new TableCall("MatchEndClientRpc", Describe(result)));
+        Received("MatchEndClientRpc", Describe(result));
         if (LocalAvatar() is { } avatar) TryFire(new GameEvents.PlaceEvents.ExitPlace(this, avatar));
         // The result dialog exists before the match end is heard, so a screen handling it can find the dialog.
         ShowResult(result);
@@ -522,7 +539,7 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
 
     private void ExitPlaceClient()
     {
-        clientCalls.OnNext(new TableCall("ExitPlaceClientRpc", ""));
+        Received("ExitPlaceClientRpc", "");
         if (LocalAvatar() is { } avatar) TryFire(new GameEvents.PlaceEvents.ExitPlace(this, avatar));
     }
 

@@ -233,7 +233,8 @@ public sealed class SeatTableTests
         var clientManager = bot.Table.GetComponent<RecordingGameManager>()!;
         Assert.Equal(rig.ServerTable.GetId(), clientManager.PlaceId);
         Assert.NotNull(clientManager.MatchInfo);
-        Assert.Equal(2, clientManager.Calls.Count(c => c == "GetGameInformation"));
+        // At its spawn into the running session, then on each of the two session signals.
+        Assert.Equal(3, clientManager.Calls.Count(c => c == "GetGameInformation"));
 
         foreach (var finder in new[] { rig.ServerFinder, bot.Peer.Container.Resolve<MatchFinder>() })
         {
@@ -245,5 +246,27 @@ public sealed class SeatTableTests
         var seen = bot.Table;
         Assert.Equal((1, 10, false, true), (seen.CurrentPlayersInMatchmakeCount.CurrentValue, seen.MatchmakeRemainingTime.CurrentValue,
             seen.IsMatchMaking.CurrentValue, seen.IsWaitingForPlayers.CurrentValue));
+    }
+}
+
+public sealed class TestTableSwitchTests
+{
+    [Theory]
+    [InlineData("3,-4.5", "LocalTest", true)]
+    [InlineData("3,-4.5", "Development", true)]
+    [InlineData("3,-4.5", "Production", false)]
+    [InlineData("3,-4.5", null, false)]
+    [InlineData("3", "Development", false)]
+    [InlineData("x,1", "Development", false)]
+    [InlineData("NaN,1", "Development", false)]
+    [InlineData(null, "Development", false)]
+    public void The_development_table_stands_only_at_a_readable_place_and_never_in_production(string? at, string? mode, bool on)
+    {
+        var vars = new Dictionary<string, string>();
+        if (at is not null) vars[TestTable.Variable] = at;
+        if (mode is not null) vars["SERVER_MODE"] = mode;
+        var setting = TestTable.Switch.FromEnvironment(new Game.Core.MapEnvironment(vars));
+        Assert.Equal(on, setting.Enabled);
+        if (on) Assert.Equal(new System.Numerics.Vector2(3, -4.5f), setting.Position);
     }
 }
