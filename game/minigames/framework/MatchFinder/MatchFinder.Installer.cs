@@ -18,12 +18,8 @@ public sealed partial class MatchFinder
                     Container.BindInterfacesTo<TestTable.Spawner>().AsSingle();
             }
 #if DEBUG
-            // A debug client knows the test table's template, so a development server's table spawns here too.
-            else if (Container.TryResolve<Platform.Engine.Scene.EngineWorld>() is { } world && world.Templates.Exists(TestTable.TemplatePath))
-            {
-                try { world.Templates.Load(TestTable.TemplatePath); }
-                catch (Exception e) { Game.Core.Logger.LogError(e); }
-            }
+            // A debug client makes a development server's test table in this scene, where the places' services are.
+            else Container.BindInterfacesTo<TestTableClientTemplate>().AsSingle();
 #endif
         }
     }

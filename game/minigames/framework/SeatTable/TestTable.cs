@@ -67,6 +67,38 @@ public static class TestTable
 }
 
 /// <summary>
+/// Client: makes the test table, when a server spawns one, through the city scene's container, so it reaches the
+/// scene's services (sit icon, snacks) as the scene's own places do; the handler goes with the scene.
+/// </summary>
+public sealed class TestTableClientTemplate(DiContainer container, EngineWorld world, [InjectOptional] NetworkSpawnManager? spawner = null)
+    : IInitializable, IDisposable, INetworkInstanceHandler
+{
+    private Template? template;
+
+    public void Initialize()
+    {
+        if (spawner is null || !world.Templates.Exists(TestTable.TemplatePath)) return;
+        try
+        {
+            template = world.Templates.Load(TestTable.TemplatePath);
+            spawner.AddHandler(template, this);
+        }
+        catch (Exception e) { Logger.LogError(e); }
+    }
+
+    public NetworkObject Instantiate(ulong ownerClientId, Vector3 position, Quaternion rotation) =>
+        container.InstantiateTemplatePlaced(template!, new InstantiateOptions { Position = position, Rotation = rotation }).GetComponent<NetworkObject>()
+        ?? throw new InvalidOperationException("the test table's template has no networked object");
+
+    public void Destroy(NetworkObject networkObject) => EngineObject.Destroy(networkObject.GameObject);
+
+    public void Dispose()
+    {
+        if (template is not null) spawner?.RemoveHandler(template);
+    }
+}
+
+/// <summary>
 /// The test table's game: no rules; a match ends <see cref="MatchSeconds"/> after its start, won by the first player who
 /// joined, so the table's result call and "game.ended" show too.
 /// </summary>
