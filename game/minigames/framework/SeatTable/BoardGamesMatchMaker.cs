@@ -225,8 +225,9 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
 
     private void OnStartConnect()
     {
-        // A reconnection fires the session start again; the table's handlers are made once.
-        if (_startSeen) return;
+        // A reconnection fires the session start again; the table's handlers are made once. A table not spawned yet
+        // starts at its spawn, when its role and session are known.
+        if (_startSeen || !IsSpawned) return;
         _startSeen = true;
         _startDelay = Tweens.DelayedCall(InitDelaySeconds, () =>
         {
