@@ -35,8 +35,48 @@ public static class ClientAutomation
                 agent.Register(new SceneryProbe(host.World));
                 agent.Register(new ShopBuildingProbe(host.World));
                 agent.Register(new MiniGameProbe(host.World));
+                agent.Register(new SeatTableProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
+    }
+}
+
+/// <summary>The seat tables as this client sees them, and the table calls it received.</summary>
+public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    private Game.Minigames.Framework.BoardGamesMatchMaker? Find(string name) =>
+        world.FindObjectsOfType<Game.Minigames.Framework.BoardGamesMatchMaker>().FirstOrDefault(t => !t.IsDestroyed && t.GameObject.Name == name);
+
+    /// <summary>The named table's networked values as replicated here; null when there is no such table.</summary>
+    [AutomationProcedure("GetTable")]
+    public Dictionary<string, object?>? GetTable(string name) => Find(name) is not { } table ? null : new Dictionary<string, object?>
+    {
+        ["state"] = table.State.ToString(),
+        ["time"] = table.Time,
+        ["players"] = table.PlayersInPlace,
+        ["full"] = table.GameIsFull,
+        ["gameId"] = table.GameUuid,
+        ["x"] = table.Transform.Position.X,
+        ["y"] = table.Transform.Position.Y,
+    };
+
+    /// <summary>The last table calls this client received from the named table, oldest first.</summary>
+    [AutomationProcedure("GetTableCalls")]
+    public List<Dictionary<string, object?>> GetTableCalls(string name) =>
+        Find(name) is not { } table ? [] : table.RecentClientCalls.Select(c => new Dictionary<string, object?> { ["call"] = c.Name, ["argument"] = c.Argument }).ToList();
+
+    /// <summary>Stands the local player up from the named table as its exit does; false when it does not sit there.</summary>
+    [AutomationProcedure("StandUpFromTable")]
+    public bool StandUpFromTable(string name)
+    {
+        if (Find(name) is not { } table) return false;
+        foreach (var player in world.FindObjectsOfType<Game.Player.PlayerBase>())
+        {
+            if (!player.IsOwner || !ReferenceEquals(player.Place, table)) continue;
+            table.ExitPlace(table, player);
+            return true;
+        }
+        return false;
     }
 }
 

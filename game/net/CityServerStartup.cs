@@ -39,10 +39,13 @@ public sealed class CityServerStartup : IDisposable
     private readonly LoggerCore _log;
     private readonly Game.Net.Server.ProcessExit _exit;
     private readonly List<IDisposable> _owned = [];
+    private readonly Platform.Core.Signals.SignalBus? _signals;
 
     public CityServerStartup(EngineWorld world, CityServerHosting hosting, FleetAgentService fleet, IFrameLoop loop,
-        [InjectOptional] LoggerCore? log = null, [InjectOptional] ApplicationLifecycle? lifecycle = null)
+        [InjectOptional] LoggerCore? log = null, [InjectOptional] ApplicationLifecycle? lifecycle = null,
+        [InjectOptional] Platform.Core.Signals.SignalBus? signals = null)
     {
+        _signals = signals;
         _exit = lifecycle is not null ? lifecycle.Quit : static code => Environment.Exit(code);
         _world = world;
         _manager = hosting.Manager;
@@ -74,6 +77,8 @@ public sealed class CityServerStartup : IDisposable
         if (!_host.StartHosting(_listen.Port, _mode.cityId, city)) return false;
         if (city is null) _log.LogError(new InvalidOperationException("[CityServer] The city scene has no city object; every client keeps city 0."));
         _router.Initialize();
+        // The seat tables start with the session, as on a client; the server's session starts once it listens.
+        _signals?.TryFire(new GameEvents.OnStartConnect());
 
         Observable<int> users = counter is not null ? counter.UserCount.Select(static c => (int)c) : Observable.Return(0);
         var watcher = new FleetIdleWatcher(_fleet, users, () => _manager.IsServer ? _manager.ConnectedClientsIds.Count : null, _loop.Clock);

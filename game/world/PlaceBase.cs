@@ -112,7 +112,11 @@ public abstract partial class PlaceBase : NetworkBehaviour
         addPlayerServerRpc = DefineRpc("AddPlayerServerRpc", RpcKind.Server, c => AddPlayerServer(c.SenderClientId), requireOwnership: false);
         onAddCompleteClientRpc = DefineRpc<AddPlaceResult>("OnAddCompleteClientRpc", RpcKind.Client, (r, _) => OnAddCompleteClient(r));
         exitPlaceServerRpc = DefineRpc("ExitPlaceServerRpc", RpcKind.Server, c => ExitPlaceServer(c.SenderClientId), requireOwnership: false);
+        id.Subscribe((_, now) => OnPlaceIdChanged(string.IsNullOrEmpty(now.id) ? null : now.id));
     }
+
+    /// <summary>On both roles, each time the networked id changes (the server sets it once when the place starts).</summary>
+    protected virtual void OnPlaceIdChanged(string? placeId) { }
 
     protected SoundEffectManager? soundEffectManager;
     protected SignalBus? signalBus;

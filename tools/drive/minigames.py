@@ -2,13 +2,18 @@
 """Park mini-games played by clients of the local city through their automation endpoints.
 
 Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two clients stand on the pitch, one pushes the ball
-into gate 1 twice; screenshots of both windows show the goal page and then the boards counting). The server runs with
+into gate 1 twice; screenshots of both windows show the goal page and then the boards counting) and "seat-table"
+(SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table, DEBUG_TEST_TABLE, and
+each prints every table call it receives until the match has ended and stood it up). The server runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
 import os, sys, time
 
 SCRIPT = sys.argv.pop(1) if len(sys.argv) > 1 else "football"
 os.environ["DEBUG_TELEPORT"] = "1"
+# The development server puts its test table here (any mode but Production).
+TABLE = (14.0, -14.0)
+os.environ.setdefault("DEBUG_TEST_TABLE", f"{TABLE[0]},{TABLE[1]}")
 
 from drive import call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
 
@@ -68,5 +73,37 @@ def play_football():
             raise SystemExit("drive: the boards do not show two goals in gate 1")
 
 
+def seat_table():
+    """N bots walk up to the test table and sit in turn; every table call each one receives is printed as it comes."""
+    bots = int(os.environ.get("SEAT_BOTS", "3"))
+    with local_run(47041, "--clients", str(bots)):
+        wait_for_city(range(bots))
+        for c in range(bots):
+            wait_for(f"bot {c}'s test table", lambda: call(c, "GetTable", "TestTable") is not None, 60)
+        printed = [0] * bots
+
+        def report():
+            for c in range(bots):
+                calls = call(c, "GetTableCalls", "TestTable")
+                for entry in calls[printed[c]:]:
+                    print(f"bot {c}: {entry['call']} {entry['argument']}".rstrip(), flush=True)
+                printed[c] = len(calls)
+
+        for c in range(bots):
+            call(c, "GoToPosition", TABLE[0] - 1.0 + c * 0.7, TABLE[1] - 1.2)
+            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", "TestTable"), 30)
+            time.sleep(1.0)
+            report()
+            print(f"drive: bot {c} sat; the table says {call(c, 'GetTable', 'TestTable')}", flush=True)
+        end = time.time() + 60
+        while time.time() < end:
+            report()
+            if all(any(e["call"] == "ExitPlaceClientRpc" for e in call(c, "GetTableCalls", "TestTable")) for c in range(bots)):
+                break
+            time.sleep(0.5)
+        report()
+        print(f"drive: the table says {call(0, 'GetTable', 'TestTable')}")
+
+
 if __name__ == "__main__":
-    {"football": play_football}[SCRIPT]()
+    {"football": play_football, "seat-table": seat_table}[SCRIPT]()

@@ -6,7 +6,7 @@ using UISprite = Platform.UI.Graphics.Sprite;
 namespace Game.Minigames.Framework;
 
 /// <summary>The mini-game data asset: the logo of each game type. Ships without entries, so every logo is none.</summary>
-public sealed class MiniGamesDtaProvider
+public sealed class MiniGamesDtaProvider : Game.Minigames.Park.IGameLogoSource
 {
     /// <summary>One game's logos.</summary>
     public sealed class Entry

@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Minigames.Framework;
 using Game.Shop;
 using Game.Social.Feedback;
 using Game.Telemetry.Analytics;
@@ -54,7 +53,7 @@ public static partial class ScoreBoard
         public GameObject? confetti;
         public Transform? parent;
         public Color greyColor = DefaultGreyColor;
-        [InjectOptional] public MiniGamesDtaProvider? dataProvider;
+        [InjectOptional] public IGameLogoSource? dataProvider;
 
         [InjectOptional] public ModalCard.Factory? cardFactory;
         [InjectOptional] public FeedBackerService? feedBacker;

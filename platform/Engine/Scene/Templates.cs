@@ -174,6 +174,9 @@ public sealed class TemplateLibrary
     }
 
     /// <summary>The template at <paramref name="path"/>, read and checked on first use.</summary>
+    /// <summary>Whether the source holds a file at <paramref name="path"/> (a loaded template counts).</summary>
+    public bool Exists(string path) => _byPath.ContainsKey(NormalizePath(path)) || _source.ReadText(NormalizePath(path)) is not null;
+
     public Template Load(string path)
     {
         path = NormalizePath(path);

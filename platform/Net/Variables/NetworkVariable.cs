@@ -175,6 +175,12 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
         foreach (var s in _subscribers) s.Handler?.Invoke(previous, value); // null once disposed mid-dispatch
     }
 
+    /// <summary>
+    /// Receivers raise the change event for every value sent to them, also one equal to theirs (a resend the writer
+    /// marked dirty), so a reset to the value held is still heard.
+    /// </summary>
+    public bool NotifyEveryReceive { get; init; }
+
     /// <summary>Server check of owner writes (accept, clamp or refuse).</summary>
     public NetworkVariableCheck<T>? ServerCheck { get; set; }
 
@@ -207,7 +213,7 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
 
     private void Apply(T value, ulong writer)
     {
-        if (NetworkCodec<T>.Comparer.Equals(_value, value)) return;
+        if (!NotifyEveryReceive && NetworkCodec<T>.Comparer.Equals(_value, value)) return;
         var previous = _value;
         _value = value;
         LastWriter = writer;

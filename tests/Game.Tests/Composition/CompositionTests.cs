@@ -145,6 +145,10 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Same(scene.Resolve<Game.Progression.Onboarding.FTUESceneUIHandler>(), onboarding.UIHandler);
         Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.InitialSkinShopModal.Factory>());
         Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.StartChatNotification.Factory>());
+        // The match finder's registry; its listener is the server's, and on a client it watches nothing.
+        Assert.NotNull(scene.Resolve<Game.Minigames.Framework.MatchFinder>());
+        Assert.False(scene.Resolve<Game.Minigames.Framework.MatchListener>().IsServerBuild);
+        Assert.True(scene.Resolve<Platform.Core.Signals.SignalBus>().IsSignalDeclared<Game.Minigames.Framework.MatchMakeEvents.MatchEndedClient>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
         Assert.False(scene.HasBinding<Game.Chat.Private.IChatListProvider>());

@@ -14,6 +14,7 @@ public sealed class Avatar : NetworkBehaviour
     public readonly NetworkVariable<FixedString32Bytes> Nick = new(default, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner);
     public readonly NetworkVariable<float> BaseInput = new(0, NetworkVariableReadPermission.Owner, NetworkVariableWritePermission.Owner);
     public readonly NetworkList<int> Items = new();
+    public readonly NetworkVariable<int> Countdown = new() { NotifyEveryReceive = true };
     public readonly List<string> Log = [];
 
     public readonly Rpc<int> Teleport;

@@ -33,6 +33,30 @@ public class VariableSubscriptionTests
     }
 
     [Fact]
+    public void A_resend_marked_dirty_reaches_the_clients_and_is_heard_there_only_where_the_variable_asks_for_every_receipt()
+    {
+        using var rig = new ObjectRig();
+        rig.StartWithClients(1);
+        var onServer = rig.AvatarOf(rig.Net.Server, 1)!;
+        var seen = rig.AvatarOf(rig.Net.Clients[0], 1)!;
+        var heard = new List<string>();
+        using var a = seen.Countdown.Subscribe((p, v) => heard.Add($"countdown {p}->{v}"));
+        using var b = seen.Score.Subscribe((p, v) => heard.Add($"score {p}->{v}"));
+        onServer.Countdown.Value = 10;
+        onServer.Score.Value = 10;
+        rig.Net.StepSeconds(0.2);
+        Assert.Equal(["countdown 0->10", "score 0->10"], heard.Order());
+
+        heard.Clear();
+        onServer.Countdown.SetDirty(true);
+        onServer.Score.SetDirty(true);
+        rig.Net.StepSeconds(0.2);
+        Assert.Equal(["countdown 10->10"], heard);
+        rig.Net.StepSeconds(0.2);
+        Assert.Single(heard); // sent once
+    }
+
+    [Fact]
     public void Disposing_removes_only_that_subscription_once_and_takes_effect_within_the_current_change()
     {
         var variable = new NetworkVariable<int>();
