@@ -204,7 +204,8 @@ public sealed class ShopCatalogueModule : IStubModule
             else if (type == "currency_package")
             {
                 var item = grantable["item"] as JObject;
-                var credited = string.Equals((string?)item?["currency"], "gem", StringComparison.Ordinal) ? "Gems" : "Coins";
+                var currency = (string?)item?["currency"];
+                var credited = currency switch { "gem" => "Gems", "sitting_time" => "sitting_times", _ => "Coins" };
                 player.Wallet[credited] = ((int?)player.Wallet[credited] ?? 0) + ((int?)item?["amount"] ?? 0);
             }
             else if (player.Assets.TryGetValue(type, out var owned))

@@ -261,6 +261,9 @@ public static partial class CoffeeShop
             {
                 if (GetMultiplayerType.IsServer()) return;
                 if (!Container.HasBinding<CoffeeShop.Manager>()) Container.BindInterfacesAndSelfTo<CoffeeShop.Manager>().AsSingle();
+                Container.Bind<ModalCreator>().AsSingle();
+                if (!Container.HasBinding<Func<Manager, Modal?>>())
+                    Container.Bind<Func<Manager, Modal?>>().FromMethod(c => c.Container.Resolve<ModalCreator>().Create).AsSingle();
                 if (!Container.HasBinding<Manager>()) Container.BindInterfacesAndSelfTo<Manager>().AsSingle();
             }
         }

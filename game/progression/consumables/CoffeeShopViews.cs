@@ -92,4 +92,71 @@ public static class CoffeeShopViews
         tip.Transform.LocalScale = Vector3.Zero;
         return tip.Transform;
     }
+
+    public const string TicketTitle = "بلیت نشستن";
+    public static readonly Vector2 TicketModalSize = new(560, 300);
+    public static readonly Vector2 TicketItemSize = new(240, 190);
+
+    /// <summary>The ticket modal, waiting off the left edge: a slide of +1.3 widths brings it on screen.</summary>
+    public static CoffeeShop.UI.Modal TicketModal(Transform hud)
+    {
+        var world = hud.World;
+        var root = HudViews.Node(hud, "CafeTicketModal");
+        root.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-1.3f * TicketModalSize.X + 24, 0), TicketModalSize);
+        UIViews.AddPanel(root.GameObject, UIViews.Hex("#263238").WithAlpha(0.96f));
+        var title = UIViews.AddLabel(world, root.Transform, "title", 26, UIViews.White, bold: true);
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(-100, 44));
+        title.Direction = TextBaseDirection.Rtl;
+        title.Text = TicketTitle;
+        var modal = root.GameObject.AddComponent<CoffeeShop.UI.Modal>();
+        var close = UIViews.AddClickingButton(world, root.Transform, "close", new Vector2(44, 44), UIViews.Hex("#546E7A"), UIViews.White);
+        UIViews.PlaceAt(close.GameObject, new Vector2(1, 1), new Vector2(-10, -10));
+        close.GameObject.Transform.Find("label")!.GameObject.GetComponent<Label>()!.Text = "×";
+        close.OnClick.AddListener(modal.ClosePanel);
+        var items = HudViews.Node(root.Transform, "items");
+        items.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -24), new Vector2(-32, -80));
+        var row = items.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 16;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        modal.parent = items;
+        return modal;
+    }
+
+    /// <summary>One offer: its title over its price and currency mark, all one button.</summary>
+    public static CoffeeShop.UI.Item TicketItem(Transform parent)
+    {
+        var world = parent.World;
+        var button = UIViews.AddClickingButton(world, parent, "CafeTicket", TicketItemSize, UIViews.Hex("#37474F"), UIViews.White);
+        var go = button.GameObject;
+        var item = go.AddComponent<CoffeeShop.UI.Item>();
+        button.OnClick.AddListener(item.OnClick);
+        var name = go.Transform.Find("label")!.GameObject.GetComponent<Label>()!;
+        name.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-16, 0));
+        name.Direction = TextBaseDirection.Rtl;
+        name.FontSize = 24;
+        item.itemName = name;
+        var price = UIViews.AddLabel(world, go.Transform, "price", 26, UIViews.Hex("#FFC124"), bold: true);
+        price.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-18, 0), new Vector2(-60, 0));
+        price.VerticalAlignment = VerticalAlign.Middle;
+        item.price = price;
+        item.coinIcon = Currency(go.Transform, "coinIcon", UIViews.Hex("#FFC124"));
+        item.gemIcon = Currency(go.Transform, "gemIcon", UIViews.Hex("#4FC3F7"));
+        item.buttonTransform = go.Transform;
+        return item;
+    }
+
+    private static GameObject Currency(Transform parent, string name, Color color)
+    {
+        var icon = HudViews.Node(parent, name);
+        icon.Set(new Vector2(1, 0.25f), new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(30, 30));
+        var img = icon.GameObject.AddComponent<Image>();
+        img.Sprite = Dot.Value;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return icon.GameObject;
+    }
 }

@@ -233,3 +233,50 @@ public sealed class CafeSittingTimeTests : IDisposable
         Assert.Equal("Wallet fetch result was null!", e.InnerException!.Message);
     }
 }
+
+/// <summary>Ticket purchases against the stub's "sitting_time" shop.</summary>
+public sealed class CafeTicketPurchaseTests : IDisposable
+{
+    private readonly ShopHarness _s = new();
+    private readonly WalletParts _w;
+    private readonly SittingTimeShopRepositoryAdapter _shop;
+    private readonly Cafe.Manager _service;
+
+    public CafeTicketPurchaseTests()
+    {
+        _s.SetWallet(gems: 10, coins: 500, sitting: 30);
+        _w = new WalletParts(_s.H.Api, log: _s.Log.Core);
+        var repository = new ShopRepository(_s.H.Api, new PurchaseService(_s.H.Api, _s.Loader, _s.H.Driver.Loop), _s.H.Driver.Loop, _s.Log.Core);
+        _shop = new SittingTimeShopRepositoryAdapter(repository);
+        _service = new Cafe.Manager(_w.Vm, shop: _shop, log: _s.Log.Core);
+    }
+
+    public void Dispose()
+    {
+        _service.Dispose();
+        _w.Dispose();
+        _s.Dispose();
+    }
+
+    [Fact]
+    public void The_shop_offers_two_tickets_and_a_second_purchase_while_one_waits_buys_nothing()
+    {
+        _s.Run(() => _shop.RefreshAsync(CancellationToken.None));
+        var offers = _shop.GetCachedData();
+        Assert.Equal([CurrencyType.Gem, CurrencyType.Coin], offers.Select(o => o.Currency));
+        Assert.All(offers, o => Assert.False(string.IsNullOrEmpty((o.Grantable?.item as CurrencyItem)?.title)));
+
+        _s.Run(async () =>
+        {
+            _service.BuyTicket(offers[0]);
+            Assert.True(_service.PurchaseInProgress);
+            _service.BuyTicket(offers[0]);
+            while (_service.PurchaseInProgress) await Task.Yield();
+        });
+        var path = $"api/products/{offers[0].id}/purchase";
+        Assert.Equal(1, _s.Requests(path, "POST"));
+        var (sitting, gems) = (0, 0);
+        _s.Store.Edit(ShopHarness.User, p => (sitting, gems) = ((int)p.Wallet["sitting_times"]!, (int)p.Wallet["Gems"]!));
+        Assert.Equal((30 + 3600, 7), (sitting, gems));
+    }
+}
