@@ -29,6 +29,7 @@ public static class CoffeeShopViews
         var button = UIViews.AddClickingButton(world, parent, "CafeClock", ClockSize, UIViews.Hex("#263238").WithAlpha(0.9f), UIViews.White);
         var go = button.GameObject;
         go.Layer = Layers.UI;
+        UIViews.PlaceAt(go, new Vector2(0, 1), Vector2.Zero);
         var label = go.Transform.Find("label")!.GameObject.GetComponent<Label>()!;
         var clock = go.AddComponent<CoffeeShop.UI.Clock>();
         button.OnClick.AddListener(clock.OnClick);
@@ -43,7 +44,7 @@ public static class CoffeeShopViews
         clock.clockAnimationRed.SetActive(false);
 
         // The time is left-to-right text: minutes, then seconds.
-        label.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(28, 0), new Vector2(-56, 0));
+        label.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(17, 0), new Vector2(-94, 0));
         label.FontSize = 28;
         label.Direction = TextBaseDirection.Ltr;
         label.Text = "00:00";
@@ -117,6 +118,8 @@ public static class CoffeeShopViews
         items.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -24), new Vector2(-32, -80));
         var row = items.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 16;
+        // The first offer on the right, as Persian reads.
+        row.ReverseArrangement = true;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
