@@ -71,7 +71,9 @@ public static partial class CoffeeShop
                 if (walletVM.Wallet.CurrentValue is null) ReadWalletAtStart(cts.Token).Forget();
             }
             if (subscriptions is not null) subscriptionsHeld.Add(subscriptions.ActiveSubscription.Subscribe(_ => OnSubscriptionChanged()));
-            if (signalBus is not null)
+            // A composition without the places declares no place signals: then nobody sits.
+            if (signalBus is not null && signalBus.IsSignalDeclared<GameEvents.PlaceEvents.AddToPlaceComplete>()
+                && signalBus.IsSignalDeclared<GameEvents.PlaceEvents.ExitPlace>())
             {
                 subscriptionsHeld.Add(signalBus.Subscribe<GameEvents.PlaceEvents.AddToPlaceComplete>(StartTimer));
                 subscriptionsHeld.Add(signalBus.Subscribe<GameEvents.PlaceEvents.ExitPlace>(StopTimer));
