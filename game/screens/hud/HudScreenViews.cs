@@ -63,9 +63,9 @@ public static class HudScreenViews
         var centerDown = Node(host.Transform, HudIds.CenterDown);
         centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
 
-        // The top-left corner: a row from the corner, right to left in order of arrival.
+        // The top-left row, under the wallet and the profile card that hang in the corner.
         var topLeft = Node(host.Transform, HudIds.TopLeft);
-        topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 96));
+        topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -220), new Vector2(420, 96));
         var topRow = topLeft.GameObject.AddComponent<HorizontalLayoutGroup>();
         topRow.Spacing = 12;
         topRow.ChildAlignment = TextAnchor.UpperLeft;
