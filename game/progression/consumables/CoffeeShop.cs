@@ -200,8 +200,11 @@ public static partial class CoffeeShop
             Show(now);
         }
 
-        /// <summary>The musical chairs (and the board-game tables) cost no sitting time.</summary>
-        private static bool IsFree(PlaceBase place) => place is ChairGamePlace;
+        /// <summary>
+        /// Seats that are part of a game cost no sitting time: today the musical chairs. The board-game tables belong
+        /// here too; they are not a place kind yet, and join this test when they become one.
+        /// </summary>
+        internal static bool IsFree(PlaceBase place) => place is ChairGamePlace;
 
         private static bool IsLocal(PlayerBase player) => player.IsOwner && player.IsClient;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Player;
 using Game.Progression.Consumables;
 using Game.Shop;
 using Game.Tests.Shop;
@@ -162,9 +163,12 @@ public sealed class CafeSittingTimeTests : IDisposable
         _shop.SetWallet(gems: 5, coins: 50, sitting: 2);
         var c = Sit();
         var other = _rig.Join("u2", new Vector3(3, 0, 0));
+        // The second client reads the seat from the server-written game state of the first one's avatar.
+        var seenByOther = other.Peer.BaseOf(c.Id)!.GetComponent<SharedVariables>()!;
+        Assert.Equal(PlayerGameState.State.Sit, seenByOther.PlayerGameState.Get().value.CurrentState);
         Step(2.5);
         Assert.False(Seated(c));
-        Assert.DoesNotContain(c.Avatar, other.Bench.InboundPlayers);
+        Assert.Equal(PlayerGameState.State.Free, seenByOther.PlayerGameState.Get().value.CurrentState);
         var clock = Of(c).Ui.ClockView!;
         Assert.Equal("00:00", clock.Text);
         Assert.True(clock.IsStatic);
@@ -211,6 +215,25 @@ public sealed class CafeSittingTimeTests : IDisposable
         if (!stillSeated) return;
         Step(1);
         Assert.Equal("00:39", ClockText(Of(c)));
+    }
+
+    [Fact]
+    public void Losing_free_sitting_at_a_VIP_bench_leaves_the_cafe_out_even_with_no_time_left()
+    {
+        _shop.SetWallet(gems: 5, coins: 50, sitting: 0);
+        var c = _rig.Join("u1", new Vector3(30, 0, 0), vip: true);
+        c.Subscription.Set(SubscriptionFeatures.VipPlace | SubscriptionFeatures.InfiniteSittingTime);
+        var vip = c.Place<PlaceBase>("VipBench");
+        vip.OnSitButtonClick();
+        Step();
+        var onServer = _rig.ServerPlace<GeneralPlace>("VipBench");
+        Assert.Contains(_rig.ServerAvatar(c), onServer.InboundPlayers);
+
+        c.Subscription.Set(SubscriptionFeatures.VipPlace);
+        Step(2);
+        Assert.Contains(_rig.ServerAvatar(c), onServer.InboundPlayers);
+        Assert.False(Of(c).Service.HasCountdown);
+        Assert.Empty(c.Seen.Of<GameEvents.PlaceEvents.ExitPlace>());
     }
 
     [Fact]
@@ -278,5 +301,43 @@ public sealed class CafeTicketPurchaseTests : IDisposable
         var (sitting, gems) = (0, 0);
         _s.Store.Edit(ShopHarness.User, p => (sitting, gems) = ((int)p.Wallet["sitting_times"]!, (int)p.Wallet["Gems"]!));
         Assert.Equal((30 + 3600, 7), (sitting, gems));
+    }
+}
+
+/// <summary>A ticket bought against the stub, whose new balance comes back as a real "wallet.updated" over the socket.</summary>
+public sealed class CafeRealtimeWalletTests
+{
+    [Fact]
+    public async Task The_pushed_balance_after_a_ticket_raises_the_sitting_time_without_a_wallet_fetch()
+    {
+        await using var h = await Game.Tests.Backend.Realtime.RealtimeHarness.StartAsync(stub => stub.Use<Tools.StubBackend.ShopCatalogueModule>());
+        var store = h.Stub.Store<Tools.StubBackend.ShopCatalogueStore>();
+        store.PusherUrl = h.Server.HttpUrl;
+        (store.PusherAppId, store.PusherKey, store.PusherSecret) = (h.App.AppId, h.App.Key, h.App.Secret);
+        var user = Game.Tests.Backend.Realtime.RealtimeHarness.UserId;
+        store.Edit(user, p => p.Wallet = new Newtonsoft.Json.Linq.JObject { ["Gems"] = 10, ["Coins"] = 500, ["sitting_times"] = 30 });
+
+        using var w = new WalletParts(h.Api);
+        using var listener = new WalletSocketListener(new Game.Composition.SocketWalletPushSource(h.Socket), w.Pushes);
+        listener.Initialize();
+        h.Initialize();
+        h.Until(() => h.Socket.IsReadyToSend);
+        Assert.True(h.Run(h.Channels.SubscribeChannel("private-notifier." + user, null, true)));
+        w.Start();
+        h.Until(() => w.Vm.Wallet.CurrentValue is { isInitial: true });
+
+        using var loader = new InventoryLoader(h.Api, h.Driver.Loop);
+        var shop = new SittingTimeShopRepositoryAdapter(new ShopRepository(h.Api, new PurchaseService(h.Api, loader, h.Driver.Loop), h.Driver.Loop, h.LogCore));
+        var ui = new Cafe.UI.Manager(null);
+        using var service = new Cafe.Manager(w.Vm, shop: shop, uiManager: ui, log: h.LogCore);
+        service.Initialize();
+        Assert.Equal(30, h.Run(service.GetTimeLeft(CancellationToken.None)));
+
+        h.Run(shop.RefreshAsync(CancellationToken.None).ContinueWith(_ => true));
+        service.BuyTicket(shop.GetCachedData()[0]);
+        h.Until(() => w.Vm.Wallet.CurrentValue?.currencies.sittingTime == 3630);
+        Assert.StartsWith("200", store.LastPush);
+        Assert.Equal(3630, h.Run(service.GetTimeLeft(CancellationToken.None)));
+        Assert.Single(h.Stub.Log.ForPath(WalletRepository.Endpoint));
     }
 }
