@@ -36,13 +36,25 @@ public sealed class CafeScreenshotTests
         var background = new Rgba32(120, 160, 110, 255);
         var topLeft = HudViews.Node(f.Canvas.Transform, "topLeftHUD");
         topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 96));
+        // As the HUD lays its top-left row out.
+        var row = topLeft.GameObject.AddComponent<Platform.UI.Layout.HorizontalLayoutGroup>();
+        row.Spacing = 12;
+        row.ChildAlignment = Platform.UI.Layout.TextAnchor.UpperLeft;
+        row.ChildControlWidth = row.ChildControlHeight = row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
         var subscription = new TestKit.FakeSubscriptionRepository();
         var ui = new Cafe.UI.Manager(subscription, topLeft, modalFactory: _ => null, tweens: f.Tweens);
         ui.Initialize();
+        // The token counter beside the clock, counted up to its quantity.
+        f.Container.BindInstance(f.Tweens);
+        var tokens = Game.Progression.LiveEvents.TokenViews.Counter(f.Container, new Game.Progression.LiveEvents.TokenView.Data(new PreviewData { category = Game.Shop.Data.Category.Token }));
+        tokens.Transform.SetParent(topLeft.Transform, worldPositionStays: false);
+        f.Step(2);
+        tokens.SetAnimated(12);
 
         ui.StartClock();
         ui.SetTimerText(125);
-        f.Step(2);
+        f.Seconds(2.5);
+        Assert.Equal("12", tokens.tokenQuantityText!.Text);
         var running = PathFor("cafe-clock-running.png");
         screen.Shoot(f.UI, running, background);
         Assert.Equal("02:05", ui.ClockView!.Text);
@@ -54,6 +66,7 @@ public sealed class CafeScreenshotTests
         Assert.True(ui.ClockView.IsRed);
 
         subscription.Set(SubscriptionFeatures.InfiniteSittingTime);
+        ui.Stop(); // as the service does when free sitting begins
         f.Step(2);
         var vip = PathFor("cafe-clock-vip.png");
         screen.Shoot(f.UI, vip, background);
