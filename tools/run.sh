@@ -82,6 +82,7 @@ export PUSHER_APP_CONFIG
 export PUSHER_HTTP_URL="http://127.0.0.1:$pusher_port"
 echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
 echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
+echo "     (event tokens: tools/grant-tokens.sh --quantity 5 sets a player's tokens and sends item.granted)"
 
 # The Vantrel protocol double stands in for the voice servers (development tooling; it prints its label first).
 dotnet tools/VantrelDouble/bin/Debug/net10.0/VantrelDouble.dll --port "$vantrel_port" --streamer-port "$vantrel_streamer_port" > "$state/vantrel.log" 2>&1 &

@@ -78,6 +78,34 @@ public sealed class TokenTrackerTests
     }
 }
 
+/// <summary>The local run's operator route: it sets the tokens and the backend's push reaches the tracker on the user's channel.</summary>
+public sealed class TokenOperatorTests
+{
+    [Fact]
+    public async Task Granting_tokens_through_the_stub_pushes_item_granted_and_the_inventory_follows()
+    {
+        await using var h = await RealtimeHarness.StartAsync(s => s.Use<ShopCatalogueModule>());
+        var store = h.Stub.Store<ShopCatalogueStore>();
+        store.PusherUrl = h.Server.HttpUrl;
+        (store.PusherAppId, store.PusherKey, store.PusherSecret) = (h.App.AppId, h.App.Key, h.App.Secret);
+        using var loader = new InventoryLoader(h.Api, h.Driver.Loop);
+        var inventory = new TokenInventory(loader);
+        inventory.Initialize();
+        using var tracker = new Tokens.Tracker(inventory, h.Socket, h.LogCore);
+        tracker.Initialize();
+        h.Initialize();
+        h.Until(() => h.Socket.IsReadyToSend);
+        Assert.True(h.Run(h.Channels.SubscribeChannel("private-notifier." + RealtimeHarness.UserId, null, true)));
+
+        using var http = new HttpClient();
+        var answer = await http.PostAsync(h.Stub.BaseUrl + ShopCatalogueModule.OperatorTokensEndpoint,
+            new StringContent($$"""{"quantity": 4, "user": "{{RealtimeHarness.UserId}}"}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(answer.IsSuccessStatusCode);
+        h.Until(() => inventory.Data.CurrentValue is { Count: 1 } list && list[0].quantity == 4);
+        inventory.Dispose();
+    }
+}
+
 /// <summary>The view model and the counter on the top-left HUD, over the stub's token inventory.</summary>
 public sealed class TokenCounterTests : IDisposable
 {
