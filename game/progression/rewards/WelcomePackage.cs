@@ -91,7 +91,10 @@ public static class WelcomePackage
     public const string SittingTimeFormat = "{0} دقیقه";
 }
 
-/// <summary>Whether this player is in the test group of the welcome-package experiment; asked once, then kept.</summary>
+/// <summary>
+/// Whether this player is in the test group of the welcome-package experiment; asked once the flags are loaded, then
+/// kept. A read before they load gives the fallback without keeping it, so an early question does not fix the answer.
+/// </summary>
 public sealed class ABresolver([InjectOptional] IExperimentsRepository? experimentsRepository = null)
 {
     public const bool FallbackValue = false;
@@ -99,11 +102,15 @@ public sealed class ABresolver([InjectOptional] IExperimentsRepository? experime
     private bool isSet;
     private bool isTestGroup;
 
+    /// <summary>True once the answer can be known: the flags are loaded, or there is no experiments service.</summary>
+    public bool IsReady => experimentsRepository is null || experimentsRepository.IsReady.CurrentValue;
+
     public bool IsTestGroup
     {
         get
         {
             if (isSet) return isTestGroup;
+            if (!IsReady) return FallbackValue;
             isSet = true;
             isTestGroup = experimentsRepository?.GetExperiment(ExperimentKeys.WelcomePackageKey, FallbackValue) ?? FallbackValue;
             return isTestGroup;
@@ -121,6 +128,7 @@ public sealed class WelcomePackageVm : IInitializable, IDisposable
     public const string WelcomePackagePrefKey = "WelcomePackage_HasSeen_View";
     public const double ClaimWindowDays = 1.0;
     public const double RetrySeconds = 1.0;
+    public const double FlagsWaitSeconds = 5.0;
 
     private readonly ILoadingVm loadingVm;
     private readonly IProfileRepository profileRepository;
@@ -192,6 +200,9 @@ public sealed class WelcomePackageVm : IInitializable, IDisposable
 
     private async Task ClaimStep(IProgress<(bool done, int percent)> progress)
     {
+        // The flags load after sign-in, beside the loading; a short wait keeps an early step from reading the fallback.
+        if (!abResolver.IsReady)
+            await loop.WaitUntil(() => abResolver.IsReady, FrameTiming.Update, TimeSpan.FromSeconds(FlagsWaitSeconds), TimeKind.Scaled, cts.Token);
         if (!abResolver.IsTestGroup || HasSeen || !InClaimWindow() || IsRegistered)
         {
             progress.Report((true, 100));

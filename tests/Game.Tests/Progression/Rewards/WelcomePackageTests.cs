@@ -18,7 +18,8 @@ namespace Game.Tests.Progression.Rewards;
 public sealed class FlagExperiments : IExperimentsRepository
 {
     public HashSet<string> On { get; } = [];
-    public ReadOnlyReactiveProperty<bool> IsReady { get; } = new ReactiveProperty<bool>(true);
+    public ReactiveProperty<bool> Ready { get; } = new(true);
+    public ReadOnlyReactiveProperty<bool> IsReady => Ready;
     public ExperimentResult GetExperiment(string experimentId) => On.Contains(experimentId) ? new ExperimentResult(true, "on", null) : ExperimentResult.Disabled;
     public T GetExperiment<T>(string experimentId, T fallback) => On.Contains(experimentId) && typeof(T) == typeof(bool) ? (T)(object)true : fallback;
 }
@@ -111,6 +112,21 @@ public sealed class WelcomePackageClaimTests : IDisposable
         Assert.Equal([(true, 100)], _r.Gate.Loading.Progress);
         Assert.Empty(_r.Claims);
         Assert.Equal(why == "clock not synchronised", _r.Log.Errors.Any(e => e is InvalidOperationException));
+    }
+
+    [Theory]
+    [InlineData(1.0, 1)]
+    [InlineData(6.0, 0)]
+    public void The_step_waits_a_little_for_the_flags_then_reads_them(double loadedAfter, int claims)
+    {
+        _r.SyncClock();
+        _r.Experiments.Ready.Value = false;
+        var step = _r.Gate.Ui.Driver.Start(async () => { await _r.Gate.Loading.RunStep(LoadingStep.WelcomePackageClaim); return true; });
+        _r.Gate.Ui.Seconds(loadedAfter);
+        _r.Experiments.Ready.Value = true;
+        _r.Gate.Pump(() => step.IsCompleted);
+        Assert.Equal(claims, _r.Claims.Count);
+        Assert.Equal([(true, 100)], _r.Gate.Loading.Progress);
     }
 
     [Fact]
