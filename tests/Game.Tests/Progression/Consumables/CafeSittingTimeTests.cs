@@ -335,7 +335,7 @@ public sealed class CafeRealtimeWalletTests
 
         h.Run(shop.RefreshAsync(CancellationToken.None).ContinueWith(_ => true));
         service.BuyTicket(shop.GetCachedData()[0]);
-        h.Until(() => w.Vm.Wallet.CurrentValue?.currencies.sittingTime == 3630);
+        h.Until(() => store.LastPush is not null && w.Vm.Wallet.CurrentValue?.currencies.sittingTime == 3630);
         Assert.StartsWith("200", store.LastPush);
         Assert.Equal(3630, h.Run(service.GetTimeLeft(CancellationToken.None)));
         Assert.Single(h.Stub.Log.ForPath(WalletRepository.Endpoint));
