@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the game locally: a city server and client programs in LocalTest mode.
 # Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client),
-# --registered (new accounts start registered, as after sign-up), --city ID (the city server's city; odd ids are the festival),
+# --registered (new accounts start registered, as after sign-up), --fresh-accounts (new accounts are created at sign-in,
+# so a new guest is on its first day, as the welcome gift needs), --city ID (the city server's city; odd ids are the festival),
 # --mumble (voice over a local mumble-server instead of the Vantrel double; the server grants temporary channels to
 # everyone, as the game needs), --debug (Debug builds of the client and the city server, with the client's automation
 # endpoint, as the drive scripts need; without it both are optimized Release builds).
@@ -16,6 +17,7 @@ while [ $# -gt 0 ]; do
     --screenshot) shot=$2; shift ;;
     --after) after=$2; shift ;;
     --registered) stub_args+=(--registered) ;;
+    --fresh-accounts) stub_args+=(--fresh-accounts) ;;
     --city) city_args=(--city "$2"); shift ;;
     --mumble) mumble=1 ;;
     --debug) config=Debug ;;
@@ -82,6 +84,7 @@ export PUSHER_APP_CONFIG
 export PUSHER_HTTP_URL="http://127.0.0.1:$pusher_port"
 echo "run: realtime server on ws://127.0.0.1:$pusher_port; push an event with:"
 echo "     dotnet tools/PusherServer/bin/Debug/net10.0/PusherServer.dll trigger --url http://127.0.0.1:$pusher_port --config $PUSHER_APP_CONFIG --channel public --event remote-config.changed"
+echo "     (event tokens: tools/grant-tokens.sh --quantity 5 sets a player's tokens and sends item.granted)"
 
 # The Vantrel protocol double stands in for the voice servers (development tooling; it prints its label first).
 dotnet tools/VantrelDouble/bin/Debug/net10.0/VantrelDouble.dll --port "$vantrel_port" --streamer-port "$vantrel_streamer_port" > "$state/vantrel.log" 2>&1 &

@@ -39,7 +39,8 @@ using var ui = ClientUi.Attach(host);
 ClientComposition.InstallBeforeCore(host.Container);
 var mode = CoreStartup.Install(host.Container, ModeConfigAssets.Load(Path.Combine(AppContext.BaseDirectory, ModeConfigAssets.DefaultDirectory)),
     options.ProfileResources(AppContext.BaseDirectory),
-    LocalTelemetry(Environment.GetEnvironmentVariable("PARK_ANALYTICS_RECORDING"), Environment.GetEnvironmentVariable("PARK_ANALYTICS_HOST")));
+    LocalTelemetry(Environment.GetEnvironmentVariable("PARK_ANALYTICS_RECORDING"), Environment.GetEnvironmentVariable("PARK_ANALYTICS_HOST"),
+        Environment.GetEnvironmentVariable("PARK_FLAGS_FILE")));
 options.ApplyTo(mode);
 options.InstallTestSettings(host.Container);
 ClientComposition.Install(host.Container, mode);
@@ -57,12 +58,13 @@ var code = host.Run();
 log.Info($"client stopped ({code})");
 return code;
 
-// A local run may record every analytics call to a file for its checks, and may name a local host (the stub backend)
-// for events and feature flags, under a local project key.
-static Game.Telemetry.TelemetryConfig? LocalTelemetry(string? file, string? host) =>
-    string.IsNullOrEmpty(file) && string.IsNullOrEmpty(host)
+// A local run may record every analytics call to a file for its checks, may name a local host (the stub backend)
+// for events and feature flags, under a local project key, and may read its flags from a local file instead
+// (outside Production only).
+static Game.Telemetry.TelemetryConfig? LocalTelemetry(string? file, string? host, string? flags) =>
+    string.IsNullOrEmpty(file) && string.IsNullOrEmpty(host) && string.IsNullOrEmpty(flags)
         ? null
-        : new Game.Telemetry.TelemetryConfig { ApiKey = "local", RecordingFile = file ?? "", HostUrl = host ?? "" };
+        : new Game.Telemetry.TelemetryConfig { ApiKey = "local", RecordingFile = file ?? "", HostUrl = host ?? "", FlagsFile = flags ?? "" };
 
 namespace Client
 {

@@ -73,7 +73,15 @@ public static class ClientComposition
     /// the server clock, the maintenance gate, login, the profile and the "Game" scene. A phase waits for every step
     /// it lists, so only steps whose services this composition installs are listed.
     /// </summary>
-    public static LoadingConfiguration LaunchConfiguration(bool withConnector = true) => new([
+    public static LoadingConfiguration LaunchConfiguration(bool withConnector = true, bool withWelcomePackage = true)
+    {
+        var launch = LaunchPhases(withConnector);
+        // The welcome gift is claimed last, once the profile and the server clock are known.
+        if (withWelcomePackage) launch.phases![^1].steps.Add(LoadingStep.WelcomePackageClaim);
+        return launch;
+    }
+
+    private static LoadingConfiguration LaunchPhases(bool withConnector) => new([
 
         new LoadingPhase("در حال بررسی نسخه‌ی بازی...", LoadingStep.CheckUpdate),
         // After the version check, so a client that must update downloads nothing first.
@@ -119,6 +127,8 @@ public static class ClientComposition
         // The sign-up flow and the register-to-earn prompt that opens it; the referral reward tells the wallet display.
         container.Install(new StepLogin.Installer());
         container.Install(new Game.Progression.Rewards.Rewards.Installer());
+        // The new guest's welcome gift: its loading step outlives every reload.
+        container.Install(new Game.Progression.Rewards.WelcomePackage.Installers.Installer());
         Game.Shop.CurrencyDisplay.DeclareMessages(container);
 
         container.Install<RemoteConfigInstaller>();

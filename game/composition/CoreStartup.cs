@@ -43,6 +43,8 @@ public static class CoreStartup
             container.Bind<Game.Auth.ISignUpProfile>().FromMethod(ctx => new SignUpProfile(ctx.Container.Resolve<IProfileRepository>())).AsSingle();
         // The logger starts first (binding order is start order); it reaches the analytics client once that is set up.
         container.Install<Logger.Installer>();
+        // A local flag file is a development aid: Production takes its flags from the analytics host alone.
+        if (telemetry is not null && mode.mode == ModeConfig.Mode.Production) telemetry.FlagsFile = "";
         container.Install(new ProductAnalytics.Installer { config = telemetry ?? new TelemetryConfig() });
         if (withTracing) container.Install<OTelInstaller>();
         container.BindInterfacesAndSelfTo<BrokerConnectionTest>().AsSingle();

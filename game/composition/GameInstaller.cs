@@ -106,6 +106,10 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Progression.Rewards.Gacha.Installer>();
+        // The welcome modal when a new guest's gift was claimed during loading.
+        Container.Install(new Game.Progression.Rewards.WelcomePackage.Installers.GameSceneInstaller());
+        // The event-token counter on the top-left HUD and the granted-item listener that keeps it current.
+        Container.Install(new Game.Progression.LiveEvents.Tokens.Installer());
         // The aura tab's plus button looks for an egg with an aura still to win.
         if (Container.HasBinding<Game.Progression.Rewards.IGachaRepository>()) ProgressionAdapters.BindAuraEggs(Container);
         // What is new in this release, over the HUD, once per release.

@@ -32,10 +32,8 @@ public static class ProgressionAdapters
         if (!container.HasBinding<INavigationArrow>()) container.Bind<INavigationArrow>().To<QuestNavigationArrow>().AsSingle();
         if (GetMultiplayerType.IsServer()) return;
         // The seats ask the cafe for its sitting time, and for the ticket modal when none is left.
-        if (!container.HasBinding<Game.World.ICafeSittingTime>())
-            container.Bind(typeof(Game.World.ICafeSittingTime), typeof(CoffeeShop.Manager)).To<CoffeeShop.Manager>().AsSingle();
-        if (!container.HasBinding<Game.World.ISittingTicketModal>())
-            container.Bind(typeof(Game.World.ISittingTicketModal), typeof(CoffeeShop.UI.Manager)).To<CoffeeShop.UI.Manager>().AsSingle();
+        if (!container.HasBinding<Game.World.ICafeSittingTime>() && !container.HasBinding<Game.World.ISittingTicketModal>())
+            container.Install(new CoffeeShop.UI.Installer());
     }
 
     /// <summary>The aura tab's eggs, over the egg repository.</summary>

@@ -53,10 +53,19 @@ public sealed class ProfileStore
     /// <summary>New users start registered (the stub's "--registered" option); guests otherwise.</summary>
     public bool RegisteredByDefault { get; set; }
 
+    /// <summary>When set, a new user's account is created at this clock's moment (the stub's "--fresh-accounts"); else at the fixed start date.</summary>
+    public TimeProvider? CreationClock { get; set; }
+
     /// <summary>A copy of the user's profile, made on first use.</summary>
     public JObject Get(string userId)
     {
-        lock (_gate) return (JObject)_profiles.GetOrAdd(userId, id => Initial(id, RegisteredByDefault)).DeepClone();
+        lock (_gate) return (JObject)_profiles.GetOrAdd(userId, id =>
+        {
+            var profile = Initial(id, RegisteredByDefault);
+            if (CreationClock is { } clock)
+                profile["created_at"] = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.ffffff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            return profile;
+        }).DeepClone();
     }
 
     /// <summary>Replaces members of the stored profile (nested objects merge; arrays and values replace).</summary>

@@ -34,8 +34,15 @@ public sealed class RemoteConfigStore
         + ", \"chat-censorship\": false, \"emote_chat\": true, \"swear_score\": 0.8"
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
         + ", \"random_chat_enabled\": true, \"random_chat_rate_limit_attempt\": 5, \"InboxActive\": true, \"min_balance\": 100"
+        + ", \"" + WelcomePackageKey + "\": " + WelcomePackageJson
         + ", \"ads\": " + AdsJson + ", \"event_filters\": {\"filters\": []}"
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
+
+    /// <summary>What a new guest's welcome gift holds (the experiment "welcome-package" decides who claims it).</summary>
+    public const string WelcomePackageKey = "guest_welcome_package";
+
+    public const string WelcomePackageJson =
+        "{\"gem\": 20, \"coin\": 300, \"sitting_time\": 1800, \"skin\": \"girl1\", \"pet\": \"\", \"mount\": \"\", \"emote\": \"laugh\"}";
 
     /// <summary>The content host of a local run (tools/run.sh), which serves the billboards' pictures under "files/billboards/".</summary>
     public const string LocalContentHost = "http://127.0.0.1:5081/";

@@ -104,6 +104,21 @@ public sealed class ShopCatalogueModule : IStubModule
     /// <summary>The operator's route (tools/push-wallet.sh): sets balances of a player and pushes them as the backend would.</summary>
     public const string OperatorWalletEndpoint = "stub/wallet";
 
+    /// <summary>The operator's route (tools/grant-tokens.sh): sets a player's event tokens and pushes "item.granted".</summary>
+    public const string OperatorTokensEndpoint = "stub/tokens";
+
+    public const string ItemGrantedEvent = "item.granted";
+
+    /// <summary>The event token the local run grants: an owned "token" asset whose quantity is the player's count.</summary>
+    public static JObject TokenGrantable() => new()
+    {
+        ["type"] = "token",
+        ["item"] = new JObject { ["currency_key"] = "event_token", ["addressable_id"] = "", ["image_url"] = "", ["name"] = "توکن جشنواره" },
+    };
+
+    public static JObject TokenAsset(int quantity) =>
+        new() { ["id"] = "owned-token", ["grantable"] = TokenGrantable(), ["expired_at"] = null, ["quantity"] = quantity };
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     public void Register(StubServer stub)
@@ -129,6 +144,7 @@ public sealed class ShopCatalogueModule : IStubModule
             }
         }, requireSession: true);
         stub.Map("POST", OperatorWalletEndpoint, r => OperatorPushAsync(store, r));
+        stub.Map("POST", OperatorTokensEndpoint, r => OperatorTokensAsync(store, r));
         stub.Map("GET", AssetsEndpoint, r =>
         {
             lock (store.Gate)
@@ -204,7 +220,8 @@ public sealed class ShopCatalogueModule : IStubModule
             else if (type == "currency_package")
             {
                 var item = grantable["item"] as JObject;
-                var credited = string.Equals((string?)item?["currency"], "gem", StringComparison.Ordinal) ? "Gems" : "Coins";
+                var currency = (string?)item?["currency"];
+                var credited = currency switch { "gem" => "Gems", "sitting_time" => "sitting_times", _ => "Coins" };
                 player.Wallet[credited] = ((int?)player.Wallet[credited] ?? 0) + ((int?)item?["amount"] ?? 0);
             }
             else if (player.Assets.TryGetValue(type, out var owned))
@@ -254,6 +271,19 @@ public sealed class ShopCatalogueModule : IStubModule
         }
         await PushAsync(store, user, new JObject { ["wallet"] = wallet, ["changeset"] = changeset }).ConfigureAwait(false);
         return StubAnswer.Envelope(new JObject { ["user"] = user, ["wallet"] = wallet, ["push"] = store.LastPush });
+    }
+
+    private static async Task<StubAnswer> OperatorTokensAsync(ShopCatalogueStore store, StubRequest request)
+    {
+        JObject? body;
+        try { body = request.Json() as JObject; }
+        catch (JsonException) { body = null; }
+        if (body?["quantity"] is not { Type: JTokenType.Integer } quantity) return StubAnswer.Error(422, "The body must name a \"quantity\".");
+        var user = (string?)body["user"] ?? store.LastWalletUser;
+        if (string.IsNullOrEmpty(user)) return StubAnswer.Error(404, "No player has fetched a wallet yet; name one with \"user\".");
+        lock (store.Gate) store.Player(user).Assets["token"] = new JArray(TokenAsset((int)quantity));
+        await PushAsync(store, user, new JObject { ["resource"] = TokenGrantable() }, ItemGrantedEvent).ConfigureAwait(false);
+        return StubAnswer.Envelope(new JObject { ["user"] = user, ["quantity"] = (int)quantity, ["push"] = store.LastPush });
     }
 
     /// <summary>

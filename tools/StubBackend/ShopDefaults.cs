@@ -46,7 +46,8 @@ public static class ShopDefaults
             {"id": 601, "price": 50, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "نوشابه", "key": "soda", "amount": 1, "category": "drink"}}}
           ],
           "sitting_time": [
-            {"id": 701, "price": 3, "currency": "gem", "grantable": {"type": "currency_package", "item": {"amount": 0, "currency": "sitting_time", "title": "یک ساعت نشستن", "image": ""}}}
+            {"id": 701, "price": 3, "currency": "gem", "grantable": {"type": "currency_package", "item": {"amount": 3600, "currency": "sitting_time", "title": "یک ساعت نشستن", "image": ""}}},
+            {"id": 702, "price": 200, "currency": "coin", "grantable": {"type": "currency_package", "item": {"amount": 600, "currency": "sitting_time", "title": "ده دقیقه نشستن", "image": ""}}}
           ],
           "friend_capacity": [
             {"id": 801, "price": 10, "currency": "gem", "grantable": {"type": "currency_package", "item": {"amount": 0, "currency": "friend_capacity", "title": "۱۰ دوست بیشتر", "image": ""}}}

@@ -32,6 +32,7 @@ public static class ApiEndpoints
 {
     public const string GET_LUCKY_WEEL = "api/lucky-wheel";
     public const string ROTATE_LUCKY_WEEL = "api/lucky-wheel/rotate";
+    public const string WelcomePackageClaim = "api/user/gifts/claim";
 }
 
 /// <summary>The day of the year, by the server clock, of the local player's last spin; stored under "claimDay".</summary>

@@ -29,6 +29,7 @@ public static class Hud
             Container.BindInstance(hud.RightDown).WithId(HudIds.RightDown);
             Container.BindInstance(hud.RightUp).WithId(HudIds.RightUp);
             Container.BindInstance(hud.CenterDown).WithId(HudIds.CenterDown);
+            Container.BindInstance(hud.TopLeft).WithId(HudIds.TopLeft);
             Container.Install(new BaseInstaller());
             Container.Install(new Toolbar.Installer());
             // The city network installer is project-wide, so the scene's label is bound here.

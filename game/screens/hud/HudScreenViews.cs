@@ -38,6 +38,8 @@ public static class HudScreenViews
         Toolbar.Manager Toolbar, CityNameDisplayUI CityName)
     {
         public RectTransform CenterDown { get; init; } = null!;
+
+        public RectTransform TopLeft { get; init; } = null!;
     }
 
     public const float CenterDownHeight = 150;
@@ -60,6 +62,17 @@ public static class HudScreenViews
         // An empty strip at the bottom centre; what hangs here is centred on it.
         var centerDown = Node(host.Transform, HudIds.CenterDown);
         centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
+
+        // The top-left row, under the wallet and the profile card that hang in the corner.
+        var topLeft = Node(host.Transform, HudIds.TopLeft);
+        topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -220), new Vector2(420, 96));
+        var topRow = topLeft.GameObject.AddComponent<HorizontalLayoutGroup>();
+        topRow.Spacing = 12;
+        topRow.ChildAlignment = TextAnchor.UpperLeft;
+        topRow.ChildControlWidth = false;
+        topRow.ChildControlHeight = false;
+        topRow.ChildForceExpandWidth = false;
+        topRow.ChildForceExpandHeight = false;
 
         var panels = Node(host.Transform, "Panels");
         panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -94,7 +107,7 @@ public static class HudScreenViews
         // Drawn last: what hangs here shows over the toolbar and the columns.
         var root = Node(host.Transform, HudIds.Hud);
         root.StretchToParent();
-        return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown };
+        return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown, TopLeft = topLeft };
     }
 
     private static RectTransform Column(Transform parent, string name, Vector2 corner, TextAnchor alignment)

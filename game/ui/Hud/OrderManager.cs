@@ -119,6 +119,9 @@ public static class HudIds
     public const string RightDown = "right_down";
     public const string RightUp = "right_up";
 
+    /// <summary>The top-left corner (the cafe clock and the event tokens sit here).</summary>
+    public const string TopLeft = "topLeftHUD";
+
     /// <summary>The bottom-centre area (the ride panel sits here).</summary>
     public const string CenterDown = "center_down";
 }

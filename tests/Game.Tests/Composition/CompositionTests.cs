@@ -110,7 +110,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(container.Resolve<PreloaderPlacement>().Preloader);
         Assert.NotNull(container.Resolve<Game.Cosmetics.IAuraTelemetryHelper>());
         Assert.Equal([LoadingStep.CheckUpdate, LoadingStep.Addressable, LoadingStep.RemoteConfig, LoadingStep.TimeModule, LoadingStep.Maintenance,
-            LoadingStep.Authenticate, LoadingStep.FetchProfile, LoadingStep.LoadGameScene], vm.RegisteredSteps.Order());
+            LoadingStep.Authenticate, LoadingStep.FetchProfile, LoadingStep.LoadGameScene, LoadingStep.WelcomePackageClaim], vm.RegisteredSteps.Order());
 
         var titles = new List<string>();
         var ended = 0;

@@ -129,11 +129,14 @@ internal sealed class PlaceRig : IDisposable
 
     private readonly List<Client> _clients = [];
     private readonly IAsyncPublisher<EventMessage>? _events;
+    private readonly Action<Client, DiContainer>? _cafe;
 
     /// <param name="events">The server's event publisher; a recording one when absent.</param>
-    public PlaceRig(IAsyncPublisher<EventMessage>? events = null)
+    /// <param name="cafe">Binds a client's cafe in place of the scripted one.</param>
+    public PlaceRig(IAsyncPublisher<EventMessage>? events = null, Action<Client, DiContainer>? cafe = null)
     {
         _events = events;
+        _cafe = cafe;
         Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson).Add(AvatarPath, AvatarJson));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.StepSeconds(0.2);
@@ -185,8 +188,15 @@ internal sealed class PlaceRig : IDisposable
         }
         var client = new Client { Peer = peer, Seen = seen };
         c.BindInstance<ISubscriptionRepository>(client.Subscription);
-        c.BindInstance<ICafeSittingTime>(client.Cafe);
-        c.BindInstance<ISittingTicketModal>(client.CafeUi);
+        if (_cafe is not null)
+        {
+            _cafe(client, c);
+        }
+        else
+        {
+            c.BindInstance<ICafeSittingTime>(client.Cafe);
+            c.BindInstance<ISittingTicketModal>(client.CafeUi);
+        }
         c.BindInstance<IHudAnalytics>(client.Analytics);
         c.BindInstance<IHudOrder>(client.Order);
         c.BindInstance<Game.Voice.Service.ICallService>(client.Calls);

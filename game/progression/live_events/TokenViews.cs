@@ -1,0 +1,54 @@
+using System.Numerics;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using static Game.UI.UIViews;
+
+namespace Game.Progression.LiveEvents;
+
+/// <summary>The token counter of the top-left HUD, built in code.</summary>
+public static class TokenViews
+{
+    public const string Caption = "توکن";
+
+    static readonly Lazy<Sprite> Pill = new(() => Sprite.RoundedRect(48, 22, new Rgba32(255, 255, 255, 255), name: "token-pill"));
+    static readonly Lazy<Sprite> Token = new(() => Sprite.Circle(48, new Rgba32(255, 152, 0, 255), name: "token-icon"));
+
+    public static TokenView Counter(DiContainer c, TokenView.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "TokenCounter", null, new Vector2(190, 72));
+        go.SetActive(false);
+        go.Layer = Layers.UI;
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = 190;
+        le.PreferredHeight = 72;
+        AddPanel(go, new Color(0, 0, 0, 0.55f), Pill.Value).RaycastTarget = false;
+        var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
+        PlaceAt(icon, new Vector2(0, 0.5f), new Vector2(38, 0));
+        var image = icon.AddComponent<Image>();
+        image.Sprite = Token.Value;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var number = AddLabel(world, go.Transform, "quantity", 32, White, bold: true);
+        number.Direction = TextBaseDirection.Rtl;
+        number.Wrap = false;
+        number.VerticalAlignment = VerticalAlign.Middle;
+        number.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 8), new Vector2(110, 40));
+        var caption = AddLabel(world, number.Transform, "caption", 18, White);
+        caption.Direction = TextBaseDirection.Rtl;
+        caption.Wrap = false;
+        caption.Text = Caption;
+        caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(0, 24));
+        var view = go.AddComponent<TokenView>();
+        (view.tokenQuantityText, view.tokenImage, view.data) = (number, image, data);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return view;
+    }
+}
