@@ -1,5 +1,7 @@
 using Game.Core;
 using Platform.Core.DI;
+using Platform.Core.Roles;
+using Platform.Net.Session;
 using Platform.Net.Variables;
 
 namespace Game.Progression.Consumables;
@@ -12,23 +14,28 @@ public static class Controller
         private readonly ConsumableData consumableData;
         private readonly List<IConsumable> consumables;
         private readonly SerializeHelper serializeHelper;
-        private readonly Func<PlayerProxy?> localPlayer;
+        private readonly Func<NetworkManager?> network;
         private readonly bool isServer;
 
         public Manager(ConsumableData consumableData, List<IConsumable> consumables, SerializeHelper serializeHelper,
-            [InjectOptional] Func<PlayerProxy?>? localPlayer = null)
+            [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null)
         {
             this.consumableData = consumableData;
             this.consumables = consumables;
             this.serializeHelper = serializeHelper;
-            this.localPlayer = localPlayer ?? (() => null);
-            isServer = GetMultiplayerType.IsServer();
+            this.network = network is null ? () => NetworkManager.Singleton : () => network;
+            isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
         }
 
-        /// <summary>For tests and hosts that run both halves in one process.</summary>
-        public bool IsServerBuild { get; init; }
+        /// <summary>The local client's player proxy, when the session runs and the avatar exists.</summary>
+        private PlayerProxy? LocalPlayer()
+        {
+            if (network() is not { IsClient: true } manager) return null;
+            return manager.ConnectedClients.TryGetValue(manager.LocalClientId, out var client)
+                ? client.PlayerObject?.GetComponent<PlayerProxy>() : null;
+        }
 
-        private bool ServerSide => isServer || IsServerBuild;
+        private bool ServerSide => isServer;
 
         private IConsumable? Find(int id)
         {
@@ -40,7 +47,7 @@ public static class Controller
 
         public void CallActionRequest(int id, SharedData? data)
         {
-            if (consumableData.GetById(id) is not { } entry || localPlayer() is not { } proxy) return;
+            if (consumableData.GetById(id) is not { } entry || LocalPlayer() is not { } proxy) return;
             if (entry.type == ConsumableData.Data.ConsumableType.Effect) proxy.AddToActiveListServerRpc(id);
             else proxy.ActionServerRpc(id, serializeHelper.SerializeSharedData(data));
         }
@@ -48,13 +55,13 @@ public static class Controller
         public bool CanActionStart(int id, out string reason)
         {
             reason = "";
-            if (Find(id) is not { } item || localPlayer() is not { } proxy) return false;
+            if (Find(id) is not { } item || LocalPlayer() is not { } proxy) return false;
             return item.CanActionStart(proxy, out reason);
         }
 
         public void CancelActionRequest(int id)
         {
-            if (consumableData.GetById(id) is { type: ConsumableData.Data.ConsumableType.Effect } && localPlayer() is { } proxy)
+            if (consumableData.GetById(id) is { type: ConsumableData.Data.ConsumableType.Effect } && LocalPlayer() is { } proxy)
                 proxy.CancelActiveEffectServerRpc(id);
         }
 

@@ -63,12 +63,27 @@ public sealed class PlayerProxy : NetworkBehaviour
     public override void OnNetworkSpawn()
     {
         if (subscribed) return;
+        ResolveFromScene();
         subscribed = true;
         activeEffectList.OnListChanged += OnListChanged;
         if (activeEffectList.Count > 0) manager?.OnFetchCompleted(GetActiveList(), this);
     }
 
     public override void OnNetworkDespawn() => Unsubscribe();
+
+    // An avatar made by the spawner without injection finds the consumables of its scene (or of the program).
+    private void ResolveFromScene()
+    {
+        if (manager is not null) return;
+        var container = GameObject.Scene.Container ?? World.ProjectContainer;
+        if (container is null) return;
+        manager = container.TryResolve<Controller.Manager>();
+        consumableData ??= container.TryResolve<ConsumableData>();
+        serializeHelper ??= container.TryResolve<SerializeHelper>();
+        admissions ??= container.TryResolve<IClientAdmissions>();
+        loop ??= container.TryResolve<IFrameLoop>();
+        if (container.TryResolve<LoggerCore>() is { } found && ReferenceEquals(log, Logger.Shared)) log = found;
+    }
 
     protected override void OnDestroy()
     {
