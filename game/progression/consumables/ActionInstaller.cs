@@ -7,6 +7,28 @@ namespace Game.Progression.Consumables;
 public static partial class Action
 {
     /// <summary>
+    /// Binds the catalogue (from the built-in pack, looked up when first needed: the client binds the pack late) and
+    /// its remote correction. The items bind themselves here as they are built.
+    /// </summary>
+    public sealed class Installer : Platform.Core.DI.Installer
+    {
+        public override void InstallBindings()
+        {
+            if (!Container.HasBinding<ConsumableData>())
+                Container.Bind<ConsumableData>().FromMethod(ctx =>
+                {
+                    var c = ctx.Container;
+                    var log = c.TryResolve<LoggerCore>();
+                    var production = c.TryResolve<ModeConfig>() is { mode: ModeConfig.Mode.Production };
+                    return (c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } pack ? ConsumableData.Load(pack, log, !production) : null)
+                        ?? new ConsumableData();
+                }).AsSingle();
+            Container.Bind<RemoteCorrection>().FromMethod(ctx =>
+                new RemoteCorrection(ctx.Container.Resolve<ConsumableData>(), ctx.Container.TryResolve<OrmundManager>())).AsSingle().NonLazy();
+        }
+    }
+
+    /// <summary>
     /// Corrects the catalogue from "consumables_data" when the remote variables are fetched and on every later change.
     /// Applying the same record again gives the same catalogue.
     /// </summary>

@@ -21,6 +21,30 @@ public sealed class ConsumableData
     public List<Data> consumablesData = [];
 #pragma warning restore IDE1006
 
+    /// <summary>The catalogue as the pack stores it: each row is read through <see cref="ConsumableDataConverter"/>.</summary>
+    [Platform.Content.Runtime.ContentTable("ConsumableData")]
+    public sealed class Table
+    {
+#pragma warning disable IDE1006 // member names the catalogue's records give
+        [JsonProperty("consumablesData")] public List<Newtonsoft.Json.Linq.JObject>? consumablesData { get; set; }
+#pragma warning restore IDE1006
+    }
+
+    /// <summary>The built-in catalogue; outside Production its faults are logged as it loads.</summary>
+    public static ConsumableData? Load(Platform.Content.Runtime.BuiltInResources pack, LoggerCore? log = null, bool validate = true)
+    {
+        if (pack.Load<Table>(AssetKey) is not { } table) return null;
+        var settings = Platform.Core.Json.JsonConventions.CreateReaderSettings();
+        settings.Converters.Add(new ConsumableDataConverter());
+        var serializer = JsonSerializer.Create(settings);
+        var catalogue = new ConsumableData
+        {
+            consumablesData = (table.consumablesData ?? []).Select(row => row.ToObject<Data>(serializer)!).ToList(),
+        };
+        if (validate) catalogue.LogValidation(log);
+        return catalogue;
+    }
+
     public Data? GetById(int id)
     {
         foreach (var d in consumablesData) if (d.id == id) return d;

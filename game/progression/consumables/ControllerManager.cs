@@ -7,7 +7,7 @@ using Platform.Net.Variables;
 namespace Game.Progression.Consumables;
 
 /// <summary>The one entry through which items are used and cancelled, and where networked events reach the items.</summary>
-public static class Controller
+public static partial class Controller
 {
     public class Manager
     {

@@ -112,3 +112,35 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(expected, _log.Errors.Select(e => e.Message));
     }
 }
+
+[Collection(Game.Tests.Content.ContentPackCollection.Name)]
+public sealed class ShippedCatalogueTests(Game.Tests.Content.DefaultPackHost pack)
+{
+    [Fact]
+    public void The_built_in_catalogue_holds_one_entry_per_item_of_the_right_kind()
+    {
+        using var builtIn = pack.NewBuiltIn();
+        var log = new FakeLogger();
+        var c = ConsumableData.Load(builtIn, log.Core)!;
+        Assert.Empty(log.Errors);
+        Assert.Equal(Enumerable.Range(1, 12), c.consumablesData.Select(d => d.id));
+        foreach (var d in c.consumablesData)
+        {
+            Assert.Equal(ConsumableTypeRegistry.GetTypeById(d.id), d.GetType());
+            Assert.False(string.IsNullOrEmpty(d.name));
+            Assert.True(d.duration > 0);
+        }
+        int[] effects = [1, 2, 9, 10, 12];
+        Assert.Equal(effects, c.consumablesData.Where(d => d.type == ConsumableData.Data.ConsumableType.Effect).Select(d => d.id));
+        Assert.True(c.Get<PlayerScaleDown.Data>()!.scaleDownFactor < 1);
+        Assert.Equal((true, 3), (c.GetById(12)!.isStackable, c.GetById(12)!.maxStack));
+        Assert.All(new[] { 1, 2, 10 }, id => Assert.False(c.GetById(id)!.isStackable));
+        Assert.True(c.GetById(11)!.isMultiStep);
+    }
+
+    [Theory]
+    [InlineData("""{"consumablesData": [{"id": 3}, {"id": 3}, {"id": 7}, {"id": 7}, {"id": 7}]}""", "repetitive id 3 7")]
+    [InlineData("""{"consumablesData": [{"id": 0}, {"id": 1}]}""", "id 0 is not allowed Please Change it")]
+    public void The_pack_builder_refuses_a_catalogue_with_bad_ids(string table, string error) =>
+        Assert.Equal([error], Tools.ContentBuilder.ConsumableCatalogue.Errors(Newtonsoft.Json.Linq.JToken.Parse(table)));
+}
