@@ -48,6 +48,14 @@ public sealed partial class PackData
         });
         const string key = "Consumables/ConsumableData";
         _requireBuiltIn[key] = "table:ConsumableData";
-        _builtin.Add(new { bundle = "consumables", entries = new List<object> { Entry(key, "table", "data/settings/consumable_data.json", "ConsumableData") } });
+        var entries = new List<object> { Entry(key, "table", "data/settings/consumable_data.json", "ConsumableData") };
+        entries.AddRange(SaveEach(ConsumableArt.Objects(), "art/consumables", n => $"Consumables/{n}"));
+        entries.AddRange(SaveEach(ConsumableArt.Icons(), "art/consumables/icons", n => $"Consumables/Icons/{n}"));
+        // The firework's one-shot sounds: a rise for each spark born, a crackle for each that dies.
+        Bytes("sounds/consumables/firework_born.wav", Synth.Effect("Hoo"));
+        entries.Add(Entry("Consumables/firework_born", "sound", "sounds/consumables/firework_born.wav"));
+        Bytes("sounds/consumables/firework_die.wav", Synth.Effect("Hit"));
+        entries.Add(Entry("Consumables/firework_die", "sound", "sounds/consumables/firework_die.wav"));
+        _builtin.Add(new { bundle = "consumables", entries });
     }
 }

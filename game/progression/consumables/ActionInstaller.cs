@@ -1,16 +1,48 @@
 using Game.Backend.RemoteConfig;
 using Game.Core;
+using Platform.Engine.Scene;
 
 namespace Game.Progression.Consumables;
 
 /// <summary>The catalogue, the items and their object factories.</summary>
 public static partial class Action
 {
+    /// <summary>The object templates the items show, set on the scene's installer.</summary>
+    public sealed class Templates
+    {
+#pragma warning disable IDE1006 // the scene's field names
+        public Template? dice;
+        public Template? bottle;
+        public Template? smoke;
+        public Template? firework;
+        public Template? danceLight;
+        public Template? ball;
+#pragma warning restore IDE1006
+    }
+
+    /// <summary>The scene's installer: the items' templates, then <see cref="BaseInstaller"/>.</summary>
+    public sealed class Installer : MonoInstaller
+    {
+#pragma warning disable IDE1006 // the scene's field names
+        public Template? dice;
+        public Template? bottle;
+        public Template? smoke;
+        public Template? firework;
+        public Template? danceLight;
+        public Template? ball;
+#pragma warning restore IDE1006
+
+        public override void InstallBindings() => Container.Install(new BaseInstaller(new Templates
+        {
+            dice = dice, bottle = bottle, smoke = smoke, firework = firework, danceLight = danceLight, ball = ball,
+        }));
+    }
+
     /// <summary>
-    /// Binds the catalogue (from the built-in pack, looked up when first needed: the client binds the pack late) and
-    /// its remote correction. The items bind themselves here as they are built.
+    /// Binds the catalogue (from the built-in pack, looked up when first needed: the client binds the pack late), its
+    /// remote correction, the object factories and every item.
     /// </summary>
-    public sealed class Installer : Platform.Core.DI.Installer
+    public sealed class BaseInstaller(Templates templates) : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
@@ -25,6 +57,20 @@ public static partial class Action
                 }).AsSingle();
             Container.Bind<RemoteCorrection>().FromMethod(ctx =>
                 new RemoteCorrection(ctx.Container.Resolve<ConsumableData>(), ctx.Container.TryResolve<OrmundManager>())).AsSingle().NonLazy();
+            Container.BindInstance(templates).IfNotBound();
+            Container.BindInstance(new DiceRandomize.Factory(templates.dice)).IfNotBound();
+            Container.BindInstance(new SpineTheBottle.Factory(templates.bottle)).IfNotBound();
+            Container.Bind<IConsumable>().To<PlayerScaleUp>().AsSingle();
+            Container.Bind<IConsumable>().To<PlayerScaleDown>().AsSingle();
+            Container.Bind<IConsumable>().To<DiceRoll>().AsSingle();
+            Container.Bind<IConsumable>().To<BottleSpin>().AsSingle();
+            Container.Bind<IConsumable>().To<SmokeBomb>().AsSingle();
+            Container.Bind<IConsumable>().To<Firework>().AsSingle();
+            Container.Bind<IConsumable>().To<Dance>().AsSingle();
+            Container.Bind<IConsumable>().To<Ball>().AsSingle();
+            Container.Bind<IConsumable>().To<PlayerInvisible>().AsSingle();
+            Container.BindInterfacesAndSelfTo<PetFood>().AsSingle();
+            Container.Bind<IConsumable>().To<SnowEffect>().AsSingle();
         }
     }
 

@@ -13,6 +13,9 @@ public sealed class ConsumableData
     /// <summary>The catalogue's key in the built-in pack.</summary>
     public const string AssetKey = "Consumables/ConsumableData";
 
+    /// <summary>Where each item's icon lies in the built-in pack, followed by its nameId.</summary>
+    public const string IconPrefix = "Consumables/Icons/";
+
     public const string IdZeroError = "id 0 is not allowed Please Change it";
     public const string RepeatedIdError = "repetitive id ";
 
@@ -41,6 +44,12 @@ public sealed class ConsumableData
         {
             consumablesData = (table.consumablesData ?? []).Select(row => row.ToObject<Data>(serializer)!).ToList(),
         };
+        foreach (var entry in catalogue.consumablesData)
+        {
+            // Icons are drawn per item under its nameId; an entry without one keeps none.
+            var key = IconPrefix + entry.nameId;
+            if (entry.icon is null && entry.nameId.Length > 0 && pack.Exists(key)) entry.icon = pack.Load<Sprite>(key);
+        }
         if (validate) catalogue.LogValidation(log);
         return catalogue;
     }

@@ -13,7 +13,7 @@ public static partial class Controller
     }
 
     /// <summary>The scene's installer: installs <see cref="BaseInstaller"/>.</summary>
-    public sealed class Installer : Platform.Core.DI.Installer
+    public sealed class Installer : Platform.Engine.Scene.MonoInstaller
     {
         public override void InstallBindings() => Container.Install(new BaseInstaller());
     }
