@@ -7,7 +7,7 @@ namespace Game.Progression.Consumables;
 /// <summary>The catalogue, the items and their object factories.</summary>
 public static partial class Action
 {
-    /// <summary>The object templates the items show, set on the scene's installer.</summary>
+    /// <summary>The object templates the items show, set on the scene's installer; read at each use.</summary>
     public sealed class Templates
     {
 #pragma warning disable IDE1006 // the scene's field names
@@ -58,8 +58,8 @@ public static partial class Action
             Container.Bind<RemoteCorrection>().FromMethod(ctx =>
                 new RemoteCorrection(ctx.Container.Resolve<ConsumableData>(), ctx.Container.TryResolve<OrmundManager>())).AsSingle().NonLazy();
             Container.BindInstance(templates).IfNotBound();
-            Container.BindInstance(new DiceRandomize.Factory(templates.dice)).IfNotBound();
-            Container.BindInstance(new SpineTheBottle.Factory(templates.bottle)).IfNotBound();
+            Container.BindInstance(new DiceRandomize.Factory(templates)).IfNotBound();
+            Container.BindInstance(new SpineTheBottle.Factory(templates)).IfNotBound();
             Container.Bind<IConsumable>().To<PlayerScaleUp>().AsSingle();
             Container.Bind<IConsumable>().To<PlayerScaleDown>().AsSingle();
             Container.Bind<IConsumable>().To<DiceRoll>().AsSingle();

@@ -98,11 +98,11 @@ public partial class BottleSpin(ConsumableData consumableData, [Platform.Core.DI
 }
 
 /// <summary>A particle template shown at the user's position with its own rotation, not attached.</summary>
-public abstract class VFXAction<TData>(ConsumableData consumableData, Template? particle) : ShownObjectAction<TData>(consumableData)
+public abstract class VFXAction<TData>(ConsumableData consumableData, Func<Template?> particleOf) : ShownObjectAction<TData>(consumableData)
     where TData : ConsumableData.Data
 {
 #pragma warning disable IDE1006 // the item's member names
-    protected Template? particle { get; } = particle;
+    protected Template? particle => particleOf();
     protected TData? data => Entry;
 #pragma warning restore IDE1006
 
@@ -115,7 +115,7 @@ public abstract class VFXAction<TData>(ConsumableData consumableData, Template? 
     }
 }
 
-public partial class SmokeBomb(ConsumableData consumableData, Action.Templates templates) : VFXAction<SmokeBomb.Data>(consumableData, templates.smoke)
+public partial class SmokeBomb(ConsumableData consumableData, Action.Templates templates) : VFXAction<SmokeBomb.Data>(consumableData, () => templates.smoke)
 {
     public const float Drop = 0.4f;
 
@@ -127,7 +127,7 @@ public partial class SmokeBomb(ConsumableData consumableData, Action.Templates t
     }
 }
 
-public partial class Firework(ConsumableData consumableData, Action.Templates templates) : VFXAction<Firework.Data>(consumableData, templates.firework);
+public partial class Firework(ConsumableData consumableData, Action.Templates templates) : VFXAction<Firework.Data>(consumableData, () => templates.firework);
 
 /// <summary>
 /// Everybody near the user dances. The server sets the dance state of the avatars within the radius (it reaches
@@ -138,7 +138,7 @@ public partial class Dance : ActionItem<Dance.Data>
     /// <summary>The avatars' collider layer (<see cref="Layers.Player"/>).</summary>
     public const int LayerMask = 1 << Layers.Player;
 
-    private readonly Template? danceLight;
+    private readonly Action.Templates templates;
     private readonly bool server;
     private readonly Dictionary<ulong, GameObject> danceLights = [];
     private readonly Dictionary<ulong, bool> danced = [];
@@ -149,7 +149,7 @@ public partial class Dance : ActionItem<Dance.Data>
     public Dance(ConsumableData consumableData, Action.Templates templates, [Platform.Core.DI.InjectOptional] ProgramRole? role = null)
         : base(consumableData)
     {
-        danceLight = templates.danceLight;
+        this.templates = templates;
         server = ItemRole.IsServer(role);
     }
 
@@ -188,7 +188,7 @@ public partial class Dance : ActionItem<Dance.Data>
     private void StartClient(PlayerProxy playerProxy)
     {
         var user = playerProxy.OwnerClientId;
-        if (danceLights.ContainsKey(user) || danceLight is null) return;
+        if (danceLights.ContainsKey(user) || templates.danceLight is not { } danceLight) return;
         var light = Placement.Make(playerProxy, danceLight,
             new InstantiateOptions { Position = playerProxy.Transform.Position, Rotation = System.Numerics.Quaternion.Identity });
         danceLights[user] = light;
@@ -204,11 +204,9 @@ public partial class Dance : ActionItem<Dance.Data>
 /// <summary>A networked ball put into play at the user's feet by the server, owned by the user, gone after the duration.</summary>
 public partial class Ball(ConsumableData consumableData, Action.Templates templates) : ActionItem<Ball.Data>(consumableData), IServerOnlyConsumable
 {
-    private readonly Template? ball = templates.ball;
-
     public override void StartAction(PlayerProxy playerProxy, SharedData? sharedData)
     {
-        if (ball is null || !playerProxy.IsAlive()) return;
+        if (templates.ball is not { } ball || !playerProxy.IsAlive()) return;
         var shown = Placement.Make(playerProxy, ball, new InstantiateOptions { Position = playerProxy.Transform.Position });
         if (shown.GetComponent<NetworkObject>() is not { } net)
         {

@@ -60,11 +60,11 @@ public sealed class DiceRandomize : Behaviour
     private static string PersianDigits(int n) => ((char)('۰' + n)).ToString();
 
     /// <summary>Makes the dice under a user's avatar, keeping the template's local placement.</summary>
-    public sealed class Factory(Template? template)
+    public sealed class Factory(Action.Templates templates)
     {
         public DiceRandomize? Create(int number, Transform parent)
         {
-            if (template is null) return null;
+            if (templates.dice is not { } template) return null;
             var shown = Placement.Make(parent, template, new InstantiateOptions { Parent = parent });
             var dice = shown.GetComponent<DiceRandomize>();
             if (dice is null)
@@ -103,11 +103,11 @@ public sealed class SpineTheBottle : Behaviour
     }
 
     /// <summary>Makes the bottle under a user's avatar, keeping the template's local placement.</summary>
-    public sealed class Factory(Template? template)
+    public sealed class Factory(Action.Templates templates)
     {
         public SpineTheBottle? Create(int angle, Transform parent)
         {
-            if (template is null) return null;
+            if (templates.bottle is not { } template) return null;
             var shown = Placement.Make(parent, template, new InstantiateOptions { Parent = parent });
             var spin = shown.GetComponent<SpineTheBottle>();
             if (spin is null)

@@ -29,6 +29,8 @@ public partial class DiceRoll
             base.NetworkSerialize(serializer);
             serializer.SerializeValue(ref intValue);
         }
+
+        public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1}", base.ToString(), intValue);
     }
 }
 
