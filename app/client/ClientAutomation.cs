@@ -35,8 +35,46 @@ public static class ClientAutomation
                 agent.Register(new SceneryProbe(host.World));
                 agent.Register(new ShopBuildingProbe(host.World));
                 agent.Register(new MiniGameProbe(host.World));
+                agent.Register(new ConsumableProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
+    }
+}
+
+/// <summary>The consumables as this window shows them on every avatar it holds.</summary>
+public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>
+    /// Each avatar: its active effects, its scale, the alpha of its model's parts, the dice face and bottle angle shown
+    /// over it (0 when none), and how many networked balls this window holds.
+    /// </summary>
+    [AutomationProcedure("GetConsumables")]
+    public Dictionary<string, object?> GetConsumables()
+    {
+        var items = world.SceneManager.ActiveScene?.Container is { IsDisposed: false } c
+            ? c.ResolveAll<Game.Progression.Consumables.IConsumable>() : [];
+        var dice = items.OfType<Game.Progression.Consumables.DiceRoll>().FirstOrDefault();
+        var bottle = items.OfType<Game.Progression.Consumables.BottleSpin>().FirstOrDefault();
+        var avatars = new List<Dictionary<string, object?>>();
+        foreach (var proxy in world.FindObjectsOfType<Game.Progression.Consumables.PlayerProxy>())
+        {
+            if (proxy.IsDestroyed || !proxy.IsSpawned) continue;
+            var model = proxy.GetComponent<Game.Player.Skin.PlayerCharacter>()?.GetSpawnedObject();
+            var alphas = model?.GetComponentsInChildren<Platform.Engine.World.SpriteRenderer>(true).Select(r => r.Color.A).ToList() ?? [];
+            avatars.Add(new()
+            {
+                ["clientId"] = proxy.OwnerClientId,
+                ["isLocal"] = proxy.IsOwner,
+                ["active"] = proxy.GetActiveList(),
+                ["scale"] = proxy.Transform.LocalScale.X,
+                ["alpha"] = alphas.Count > 0 ? alphas.Max() : 1f,
+                ["dice"] = dice?.ShownFor(proxy.OwnerClientId)?.GetComponent<Game.Progression.Consumables.DiceRandomize>()?.randomNumber ?? 0,
+                ["bottle"] = bottle?.ShownFor(proxy.OwnerClientId)?.GetComponent<Game.Progression.Consumables.SpineTheBottle>()?.angle ?? -1,
+            });
+        }
+        var balls = world.FindObjectsOfType<Platform.Net.Objects.NetworkObject>()
+            .Count(o => !o.IsDestroyed && o.IsSpawned && o.GameObject.Name.StartsWith("ConsumableBall", StringComparison.Ordinal));
+        return new() { ["avatars"] = avatars, ["balls"] = balls };
     }
 }
 
