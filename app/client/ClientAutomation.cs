@@ -46,7 +46,7 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
 {
     /// <summary>
     /// Each avatar: its active effects, its scale, the alpha of its model's parts, the dice face and bottle angle shown
-    /// over it (0 when none), and how many networked balls this window holds.
+    /// over it (0 and -1 when none), whether its smoke and firework show, and how many networked balls this window holds.
     /// </summary>
     [AutomationProcedure("GetConsumables")]
     public Dictionary<string, object?> GetConsumables()
@@ -55,6 +55,8 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
             ? c.ResolveAll<Game.Progression.Consumables.IConsumable>() : [];
         var dice = items.OfType<Game.Progression.Consumables.DiceRoll>().FirstOrDefault();
         var bottle = items.OfType<Game.Progression.Consumables.BottleSpin>().FirstOrDefault();
+        var smoke = items.OfType<Game.Progression.Consumables.SmokeBomb>().FirstOrDefault();
+        var firework = items.OfType<Game.Progression.Consumables.Firework>().FirstOrDefault();
         var avatars = new List<Dictionary<string, object?>>();
         foreach (var proxy in world.FindObjectsOfType<Game.Progression.Consumables.PlayerProxy>())
         {
@@ -70,6 +72,8 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
                 ["alpha"] = alphas.Count > 0 ? alphas.Max() : 1f,
                 ["dice"] = dice?.ShownFor(proxy.OwnerClientId)?.GetComponent<Game.Progression.Consumables.DiceRandomize>()?.randomNumber ?? 0,
                 ["bottle"] = bottle?.ShownFor(proxy.OwnerClientId)?.GetComponent<Game.Progression.Consumables.SpineTheBottle>()?.angle ?? -1,
+                ["smoke"] = smoke?.ShownFor(proxy.OwnerClientId) is not null,
+                ["firework"] = firework?.ShownFor(proxy.OwnerClientId) is not null,
             });
         }
         var balls = world.FindObjectsOfType<Platform.Net.Objects.NetworkObject>()

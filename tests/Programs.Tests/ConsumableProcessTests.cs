@@ -42,7 +42,7 @@ public sealed class ConsumableProcessTests : IDisposable
         _city.SeedAccount("client-a", "تاس‌انداز", "male-astronaut");
         _city.SeedAccount("client-b", "همراه", "girl1");
         _city.SeedAccount("client-c", "تازه‌وارد", "girl1");
-        var port = _city.StartServer();
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
         var a = _city.StartClient("client-a", port).Driver;
         a.WaitUntil(() => a.Avatars().Count == 1, "A's own avatar", seconds: 60);
         var b = _city.StartClient("client-b", port).Driver;
@@ -56,7 +56,7 @@ public sealed class ConsumableProcessTests : IDisposable
             var other = a.AvatarOf(b);
             var dx = (float)other["x"]! - (float)at["x"]!;
             var dy = (float)other["y"]! - (float)at["y"]!;
-            if (dx * dx + dy * dy < 9f) return true;
+            if (MathF.Abs(dx - 1.6f) < 0.4f && MathF.Abs(dy) < 0.4f) return true;
             if (DateTime.UtcNow - sent > TimeSpan.FromSeconds(2))
             {
                 sent = DateTime.UtcNow;
@@ -80,12 +80,14 @@ public sealed class ConsumableProcessTests : IDisposable
         Use(a, 7, () => (string?)a.AvatarOf(a)["animState"] == "Dance", "A dancing");
         foreach (var view in views)
             view.WaitUntil(() => view.Avatars().All(x => (string?)x["animState"] == "Dance"), "both dancing");
-        Use(b, 5, () => true, "B's smoke");
+        Use(b, 5, () => (bool)Of(b, b)["smoke"]!, "B's smoke");
+        a.WaitUntil(() => (bool)Of(a, b)["smoke"]!, "B's smoke on A's window");
         Thread.Sleep(600);
         CityRun.Shots(ShotsVariable, "2-dance-smoke", (a, "A"), (b, "B"));
 
         // The firework over A and the ball from B, which every window holds.
-        Use(a, 6, () => true, "A's firework");
+        Use(a, 6, () => (bool)Of(a, a)["firework"]!, "A's firework");
+        b.WaitUntil(() => (bool)Of(b, a)["firework"]!, "A's firework on B's window");
         Use(b, 8, () => Balls(b) == 1, "B's ball");
         a.WaitUntil(() => Balls(a) == 1, "the ball on A's window");
         Thread.Sleep(800);

@@ -175,7 +175,26 @@ public partial class PlayerInvisible : IConsumable, IClientOnlyConsumable
             var renderer = r;
             manager.To(() => renderer.Color.A, a => { renderer.Color = renderer.Color.WithAlpha(a); }, target, duration).SetLink(renderer);
         }
+        // The name over the avatar is world text here, not a UI graphic: it fades with the body, or it would give the player away.
+        foreach (var l in playerProxy.GameObject.GetComponentsInChildren<Platform.UI.WorldText.WorldLabel>(true))
+        {
+            var label = l;
+            var outline = Outlines.GetValue(label, static x => new System.Runtime.CompilerServices.StrongBox<Platform.Engine.Mathematics.Color>(x.EffectiveOutlineColor)).Value;
+            manager.To(() => label.Color.A, a =>
+            {
+                label.Color = label.Color.WithAlpha(a);
+                if (outline.A <= 0) return;
+                // The outline fades with the text, through the label's own block so shared tag materials stay as they are.
+                var block = label.PropertyBlock ?? new MaterialPropertyBlock();
+                block.SetColor(ShaderProperty.OutlineColor, outline.WithAlpha(outline.A * a));
+                label.SetPropertyBlock(block);
+            }, alpha, duration).SetLink(label);
+        }
     }
+
+    // Each label's outline as it was before any fade, so a fade back to 1 restores it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.UI.WorldText.WorldLabel,
+        System.Runtime.CompilerServices.StrongBox<Platform.Engine.Mathematics.Color>> Outlines = new();
 }
 
 /// <summary>Feeds the player's pet: it grows by the item's factor while the effect lasts, a new pet included.</summary>
@@ -203,7 +222,7 @@ public partial class PetFood : IConsumable, IClientOnlyConsumable, IInitializabl
 
     public void Initialize()
     {
-        if (server || signals is null) return;
+        if (server || signals is null || subscription is not null) return;
         subscription = signals.Subscribe<GameEvents.PetSpawned>(OnPetSpawned);
     }
 
