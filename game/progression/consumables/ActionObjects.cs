@@ -138,6 +138,11 @@ public sealed class FireworksParticleSoundSystem : Behaviour
 
     [Platform.Core.DI.InjectOptional] public Platform.Content.Runtime.BuiltInResources? builtIn;
 
+    /// <summary>The one-shot sounds started so far, for births and for deaths.</summary>
+    public int BornPlayed { get; private set; }
+
+    public int DiePlayed { get; private set; }
+
     protected override void Start()
     {
         // Clips named by key come from the built-in pack (a template file cannot hold a clip itself).
@@ -157,7 +162,11 @@ public sealed class FireworksParticleSoundSystem : Behaviour
         var amount = Math.Abs(count - currentNumberOfParticles);
         var clip = count < currentNumberOfParticles ? dieSounds : bornSounds;
         if (audioSource is not null && clip is not null)
+        {
             for (var i = 0; i < amount; i++) audioSource.PlayOneShot(clip);
+            if (clip == dieSounds && count < currentNumberOfParticles) DiePlayed += amount;
+            else if (count > currentNumberOfParticles) BornPlayed += amount;
+        }
         currentNumberOfParticles = count;
     }
 }
