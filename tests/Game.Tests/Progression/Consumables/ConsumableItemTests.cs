@@ -30,6 +30,8 @@ public sealed class ConsumableItemTests : IDisposable
     }
 
     readonly MountRig mounts;
+    bool holdSkins;
+    readonly List<FakeSkins> heldSkins = [];
     readonly Dictionary<DiContainerKey, ShakeProbe> shakes = [];
 
     readonly record struct DiContainerKey(Platform.Core.DI.DiContainer Container);
@@ -57,6 +59,11 @@ public sealed class ConsumableItemTests : IDisposable
         mounts = new MountRig((c, server) =>
         {
             var loop = c.Resolve<Platform.Core.Frame.IFrameLoop>();
+            if (!server && holdSkins && c.Resolve<Game.Content.ISkinModelSource>() is FakeSkins held)
+            {
+                held.Hold = true;
+                heldSkins.Add(held);
+            }
             c.BindInstance(new Platform.Core.Tween.TweenManager(loop));
             c.BindInstance(Catalogue());
             var shake = new ShakeProbe();
@@ -183,6 +190,27 @@ public sealed class ConsumableItemTests : IDisposable
             Assert.All(Alphas(p, false), x => Assert.Equal(1f, x, 3));
             Assert.All(Alphas(p, true), x => Assert.Equal(PlayerInvisible.ShadowAlpha, x, 3));
         }
+    }
+
+    [Fact]
+    public void A_late_joiner_fades_an_invisible_avatar_half_a_second_after_its_model_arrives()
+    {
+        var a = Join("a", new Vector2(0, 0));
+        Use(a, Invisible);
+        Rig.StepSeconds(1);
+        holdSkins = true;
+        var c = Rig.AddClient("c", new Profile { Id = "c", UserName = "uc", DisplayName = "nc", Equipment = new EquipmentInfo("red", null, null) }, new Vector2(2, 0));
+        Rig.StepSeconds(2);
+        var character = Of<Game.Player.Skin.PlayerCharacter>(c, a);
+        Assert.Null(character.GetSpawnedObject()); // the model is still loading: nothing to fade yet
+        float Alpha() => character.GetSpawnedObject()!.GetComponentsInChildren<SpriteRenderer>(true).Max(r => r.Color.A);
+        foreach (var skins in heldSkins)
+            while (skins.Held.Count > 0) skins.Release(skins.Held[0].Id);
+        Rig.StepUntil(() => character.GetSpawnedObject() is not null);
+        Rig.StepSeconds(0.4);
+        Assert.Equal(1f, Alpha(), 3); // still waiting out the half second
+        Rig.StepSeconds(1.3);
+        Assert.Equal(0f, Alpha(), 3);
     }
 
     [Fact]
