@@ -36,6 +36,7 @@ public static class ClientAutomation
                 agent.Register(new ShopBuildingProbe(host.World));
                 agent.Register(new MiniGameProbe(host.World));
                 agent.Register(new SeatTableProbe(host.World));
+                agent.Register(new ConsumableProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -77,6 +78,47 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
             return true;
         }
         return false;
+    }
+}
+
+/// <summary>The consumables as this window shows them on every avatar it holds.</summary>
+public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>
+    /// Each avatar: its active effects, its scale, the alpha of its model's parts, the dice face and bottle angle shown
+    /// over it (0 and -1 when none), whether its smoke and firework show, and how many networked balls this window holds.
+    /// </summary>
+    [AutomationProcedure("GetConsumables")]
+    public Dictionary<string, object?> GetConsumables()
+    {
+        var items = world.SceneManager.ActiveScene?.Container is { IsDisposed: false } c
+            ? c.ResolveAll<Game.Progression.Consumables.IConsumable>() : [];
+        var dice = items.OfType<Game.Progression.Consumables.DiceRoll>().FirstOrDefault();
+        var bottle = items.OfType<Game.Progression.Consumables.BottleSpin>().FirstOrDefault();
+        var smoke = items.OfType<Game.Progression.Consumables.SmokeBomb>().FirstOrDefault();
+        var firework = items.OfType<Game.Progression.Consumables.Firework>().FirstOrDefault();
+        var avatars = new List<Dictionary<string, object?>>();
+        foreach (var proxy in world.FindObjectsOfType<Game.Progression.Consumables.PlayerProxy>())
+        {
+            if (proxy.IsDestroyed || !proxy.IsSpawned) continue;
+            var model = proxy.GetComponent<Game.Player.Skin.PlayerCharacter>()?.GetSpawnedObject();
+            var alphas = model?.GetComponentsInChildren<Platform.Engine.World.SpriteRenderer>(true).Select(r => r.Color.A).ToList() ?? [];
+            avatars.Add(new()
+            {
+                ["clientId"] = proxy.OwnerClientId,
+                ["isLocal"] = proxy.IsOwner,
+                ["active"] = proxy.GetActiveList(),
+                ["scale"] = proxy.Transform.LocalScale.X,
+                ["alpha"] = alphas.Count > 0 ? alphas.Max() : 1f,
+                ["dice"] = dice?.ShownFor(proxy.OwnerClientId)?.GetComponent<Game.Progression.Consumables.DiceRandomize>()?.randomNumber ?? 0,
+                ["bottle"] = bottle?.ShownFor(proxy.OwnerClientId)?.GetComponent<Game.Progression.Consumables.SpineTheBottle>()?.angle ?? -1,
+                ["smoke"] = smoke?.ShownFor(proxy.OwnerClientId) is not null,
+                ["firework"] = firework?.ShownFor(proxy.OwnerClientId) is not null,
+            });
+        }
+        var balls = world.FindObjectsOfType<Platform.Net.Objects.NetworkObject>()
+            .Count(o => !o.IsDestroyed && o.IsSpawned && o.GameObject.Name.StartsWith("ConsumableBall", StringComparison.Ordinal));
+        return new() { ["avatars"] = avatars, ["balls"] = balls };
     }
 }
 

@@ -228,6 +228,7 @@ internal sealed class Pack
             pack.ByEntry[info.Entry] = info;
         }
         References.Check(pack, manifest, errors);
+        ConsumableCatalogue.Check(pack, errors);
         return pack;
     }
 

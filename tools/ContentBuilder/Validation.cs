@@ -190,3 +190,31 @@ internal static class Requirements
         return (names, tags);
     }
 }
+
+/// <summary>
+/// The consumable catalogue's ids: none may be 0 and none may repeat (the backpack's products name items by id).
+/// The texts are the ones the game logs for the same faults.
+/// </summary>
+public static class ConsumableCatalogue
+{
+    public const string TableType = "ConsumableData";
+
+    internal static void Check(Pack pack, List<string> errors)
+    {
+        foreach (var asset in pack.Assets)
+        {
+            if (asset.Type != ContentAssetKind.Table || asset.TableType != TableType || !pack.Json.TryGetValue(asset.Key, out var json)) continue;
+            foreach (var e in Errors(json)) errors.Add($"[{pack.Name}] table '{asset.Key}': {e}");
+        }
+    }
+
+    public static List<string> Errors(JToken json)
+    {
+        var ids = (json["consumablesData"] as JArray ?? []).Select(e => e["id"] is JValue { Type: JTokenType.Integer } v ? (long)v : 0L).ToList();
+        var errors = new List<string>();
+        if (ids.Contains(0)) errors.Add("id 0 is not allowed Please Change it");
+        var repeated = ids.GroupBy(i => i).Where(g => g.Count() > 1).Select(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        if (repeated.Count > 0) errors.Add("repetitive id " + string.Join(' ', repeated));
+        return errors;
+    }
+}

@@ -222,6 +222,22 @@ public sealed class GameQaListeners : AutomationListener
         };
     }
 
+    /// <summary>
+    /// Uses the consumable <paramref name="id"/> for the local player as the backpack would, without paying: "used"
+    /// says whether the request went to the server, "reason" why it did not (the item's own text when it has one).
+    /// </summary>
+    [AutomationProcedure("UseConsumable")]
+    public Dictionary<string, string> UseConsumable(int id)
+    {
+        Note("Method called, UseConsumable " + id.ToString(CultureInfo.InvariantCulture));
+        if (SceneResolve<Game.Progression.Consumables.Controller.Manager>() is not { } controller) return new() { ["used"] = "false", ["reason"] = "no controller" };
+        if (SceneResolve<Game.Progression.Consumables.ConsumableData>()?.GetById(id) is not { } entry) return new() { ["used"] = "false", ["reason"] = "unknown id" };
+        if (entry.isMultiStep) return new() { ["used"] = "false", ["reason"] = "asks for choices" };
+        if (!controller.CanActionStart(id, out var reason)) return new() { ["used"] = "false", ["reason"] = reason };
+        controller.CallActionRequest(id, null);
+        return new() { ["used"] = "true", ["reason"] = "" };
+    }
+
     // While one scene replaces another the active scene's container may already be gone: nothing to reach yet.
     private T? SceneResolve<T>() where T : class =>
         World.SceneManager.ActiveScene?.Container is { IsDisposed: false } container ? container.TryResolve<T>() : null;

@@ -130,6 +130,12 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         var scene = world.SceneManager.ActiveScene.Container!;
         Assert.False(scene.Resolve<Game.Chat.CoolDown.CoolDownVm>().IsActive);
         Assert.NotNull(scene.Resolve<Game.Chat.Mute.PlayerMuteFlow>());
+        // The consumables: every item of the shipped catalogue, with its templates, behind the one controller.
+        Assert.NotNull(scene.Resolve<Game.Progression.Consumables.Controller.Manager>());
+        var items = scene.ResolveAll<Game.Progression.Consumables.IConsumable>();
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12], items.Select(i => i.Id).Order());
+        Assert.NotNull(scene.Resolve<Game.Progression.Consumables.Action.Templates>().ball);
+        Assert.All(scene.Resolve<Game.Progression.Consumables.ConsumableData>().consumablesData, e => Assert.NotNull(e.icon));
         // The voice feature: the module places join rooms through, over the scene's one voice repository.
         Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
         Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());

@@ -78,7 +78,8 @@ public sealed class CosmeticRig : IDisposable
 
     public Dictionary<PlayerRig.Peer, List<GameEvents.PetSpawned>> Spawned { get; } = [];
 
-    public CosmeticRig()
+    /// <param name="configure">More bindings of every peer, after the rig's own (is it the server?).</param>
+    public CosmeticRig(Action<Platform.Core.DI.DiContainer, bool>? configure = null)
     {
         Rig = new PlayerRig(shippedAvatar: true, prepare: (peer, server) =>
         {
@@ -94,6 +95,7 @@ public sealed class CosmeticRig : IDisposable
             c.BindInstance<IAuraTelemetryHelper>(telemetry);
             c.DeclareSignal<Mount.Signals.CanMountChanged>();
             if (!server) c.Install<Pet.Installer>();
+            configure?.Invoke(c, server);
         });
         Rig.Files.Add(Pet.Installer.FollowerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, Pet.Installer.FollowerTemplatePath)));
         foreach (var id in AvatarRig.SkinIds)

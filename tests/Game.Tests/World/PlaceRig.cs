@@ -202,7 +202,7 @@ internal sealed class PlaceRig : IDisposable
         c.BindInstance<Game.Voice.Service.ICallService>(client.Calls);
         var voice = new Game.Voice.Service.VoiceChatModule(bus, client.Voice) { CityId = () => 42 };
         c.BindInstance(voice);
-        c.BindFactory<bool, Action, PlaceIcon, PlaceIcon.Factory>().FromMethod((_, vip, click) =>
+        c.BindFactory<bool, System.Action, PlaceIcon, PlaceIcon.Factory>().FromMethod((_, vip, click) =>
         {
             var icon = peer.World.CreateObject(vip ? "vip icon" : "icon").AddComponent<PlaceIcon>();
             icon.onClick = click;
