@@ -201,10 +201,9 @@ public static partial class CoffeeShop
         }
 
         /// <summary>
-        /// Seats that are part of a game cost no sitting time: today the musical chairs. The board-game tables belong
-        /// here too; they are not a place kind yet, and join this test when they become one.
+        /// Seats that are part of a game cost no sitting time: the musical chairs and the board-game tables.
         /// </summary>
-        internal static bool IsFree(PlaceBase place) => place is ChairGamePlace;
+        internal static bool IsFree(PlaceBase place) => place is ChairGamePlace or Game.Minigames.Framework.BoardGamesMatchMaker;
 
         private static bool IsLocal(PlayerBase player) => player.IsOwner && player.IsClient;
 

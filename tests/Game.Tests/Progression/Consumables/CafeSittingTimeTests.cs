@@ -178,7 +178,7 @@ public sealed class CafeSittingTimeTests : IDisposable
     }
 
     [Fact]
-    public void Another_players_seat_and_the_musical_chairs_leave_the_countdown_alone()
+    public void Another_players_seat_the_musical_chairs_and_game_tables_leave_the_countdown_alone()
     {
         var c = Sit();
         var other = Sit("u2", new Vector3(3, 0, 0));
@@ -190,6 +190,12 @@ public sealed class CafeSittingTimeTests : IDisposable
 
         var chair = c.Place<PlaceBase>("ChairA");
         c.Peer.Signals!.Fire(new GameEvents.PlaceEvents.ExitPlace(chair, c.Avatar));
+        Assert.True(Of(c).Service.HasCountdown);
+        Assert.True(Of(c).Service.IsSitting);
+
+        // A board-game table is a game seat too: leaving one leaves the cafe count running.
+        var table = c.Peer.World.CreateObject("table").AddComponent<Game.Minigames.Framework.BoardGamesMatchMaker>();
+        c.Peer.Signals!.Fire(new GameEvents.PlaceEvents.ExitPlace(table, c.Avatar));
         Assert.True(Of(c).Service.HasCountdown);
         Assert.True(Of(c).Service.IsSitting);
     }
