@@ -132,8 +132,12 @@ public static partial class Tag
             timer = new MiniGameTimer(preMatchTime, PassServerTime, () =>
             {
                 if (IsDestroyed) return;
-                time.Value = preMatchTime;
                 Current.StartMatch();
+                // The 0 stands until the match starts, so that every client sees it before the 20 of the start.
+                TransformTweens.ManagerOf(World).DelayedCall(Match.StartDelay, () =>
+                {
+                    if (!IsDestroyed) time.Value = preMatchTime;
+                }, Platform.Core.Frame.TimeKind.Unscaled);
             }, TransformTweens.ManagerOf(World));
         }
 
