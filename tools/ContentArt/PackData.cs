@@ -142,6 +142,7 @@ public sealed partial class PackData(string root)
         WriteRewards();
         WritePark();
         WriteMiniGames();
+        WriteTag();
         WriteBanners();
         WriteThemes();
         WriteManifest();

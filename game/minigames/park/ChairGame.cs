@@ -269,7 +269,11 @@ public static class ChairGame
     {
         [InjectOptional] public SignalBus? signalBus;
         [InjectOptional] public Platform.Core.Roles.ProgramRole? role;
+        [InjectOptional] public Platform.Content.Runtime.BuiltInResources? builtIn;
         public AudioSource? audioSource;
+
+        /// <summary>The pack's clip for the source when the scene gives none.</summary>
+        public string musicKey = "";
         private Action<GameEvents.ChairGameCanSit>? _handler;
 
         public bool Paused { get; private set; }
@@ -279,7 +283,12 @@ public static class ChairGame
             audioSource ??= GetComponent<AudioSource>();
             var isServer = role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : GetMultiplayerType.IsServer();
             if (isServer) return;
-            if (audioSource is { IsPlaying: false }) audioSource.Play();
+            if (audioSource is { Clip: null } && musicKey.Length > 0 && builtIn is not null)
+            {
+                try { audioSource.Clip = builtIn.Load<Platform.Engine.Audio.AudioClip>(musicKey); }
+                catch (Exception e) { Logger.Shared.LogError(e); }
+            }
+            if (audioSource is { IsPlaying: false, Clip: not null }) audioSource.Play();
             if (signalBus is null) return;
             _handler = s => SetMusic(s.canSit, s.id);
             signalBus.Subscribe(_handler);

@@ -37,7 +37,11 @@ internal sealed class TagRig : IDisposable
 
     public TagRig(int bots, int seed = 1, int matchTime = 30, int capacity = 5)
     {
-        Rig = new MiniGameRig(Scene, avatarJson: Avatar);
+        Fees.Variables[Game.Minigames.Framework.MiniGamesConfigs.Key] = Tools.StubBackend.RemoteConfigStore.GameFeesJson;
+        Rig = new MiniGameRig(Scene, (peer, isServer) =>
+        {
+            if (!isServer) peer.Container.BindInstance<Game.UI.IRemoteConfigReader>(Fees);
+        }, avatarJson: Avatar);
         for (var i = 0; i < bots; i++) Bots.Add(Rig.Join(((char)('a' + i)).ToString(), new Vector3(-20 - 2 * i, 0, 0)));
         Match.Random = new Random(seed);
         foreach (var m in Matches())
@@ -49,6 +53,7 @@ internal sealed class TagRig : IDisposable
     }
 
     public MiniGameRig Rig { get; }
+    public TestKit.FakeRemoteConfigReader Fees { get; } = new();
     public List<MiniGameBot> Bots { get; } = [];
     public RecordingMobileAnalyticsSink Mobile { get; } = new();
     public Tag.Match Match => Rig.ServerFind<Tag.Match>();
@@ -300,6 +305,7 @@ public sealed class TagMatchTests
             Assert.Null(avatar.GetComponent<Tag.CollisionHandler>());
             var result = bot.Find<Tag.Match>().LastResult!;
             var rows = result.data!;
+            Assert.Equal((50, Game.Shop.CurrencyType.Coin, GameType.Tag), (result.coinReward, result.currencyType, result.gameType));
             Assert.Equal(3, rows.Count);
             Assert.True(rows.Sum(r => r.score) > 0);
             Assert.Null(bot.Find<Tag.MatchMaker>().uIManager is { IsDestroyed: false } ? "panel" : null);
@@ -367,5 +373,33 @@ public sealed class TagMatchTests
                 Assert.Empty(t.Match.players);
                 break;
         }
+    }
+}
+
+public sealed class FeeTableTests
+{
+    [Theory]
+    [InlineData("""{"trickster": {"currency": "Gem", "entry": 20, "reward": 35}, "bet_coefficient": 0.9}""", GameType.Trickster, 20, 35)]
+    [InlineData("""{"trickster": {"currency": 0, "entry": 20}}""", GameType.Uno, 0, 0)]
+    [InlineData("""{"tag": {"currency": 1, "entry": 0, "reward": null, "rewards": {"x": 4}}}""", GameType.Tag, 0, 0)]
+    public void Entries_come_from_the_remote_table_and_a_missing_one_is_empty(string json, GameType game, int entry, int reward)
+    {
+        var remote = new TestKit.FakeRemoteConfigReader();
+        remote.Variables["game_fees"] = json;
+        var fee = new Game.Minigames.Framework.MiniGamesConfigs(remote).GetGameFee(game);
+        Assert.Equal((entry, reward), (fee.entry, fee.GetReward()));
+        Assert.Equal(0, fee.GetReward("missing"));
+    }
+
+    [Fact]
+    public void The_duels_have_no_entry_and_a_missing_table_is_the_callers_error()
+    {
+        var remote = new TestKit.FakeRemoteConfigReader();
+        var configs = new Game.Minigames.Framework.MiniGamesConfigs(remote);
+        Assert.Throws<KeyNotFoundException>(() => configs.GetGameFee(GameType.Tag));
+        remote.Variables["game_fees"] = "{}";
+        Assert.Throws<ArgumentOutOfRangeException>("gameType", () => configs.GetGameFee(GameType.RockPaperScissors));
+        remote.Variables["game_fees"] = """{"tag": {"currency": 1, "entry": 5}}""";
+        Assert.Equal(5, configs.GetGameFee(GameType.Tag).entry);
     }
 }
