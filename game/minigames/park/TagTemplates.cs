@@ -56,7 +56,7 @@ public static class TagTemplates
 
         var button = UIViews.AddButton(world, root.Transform, "exitButton", new Vector2(160, 44), UIViews.Red, UIViews.White, 22);
         UIViews.PlaceAt(button.GameObject, new Vector2(0.5f, 0), new Vector2(0, 10)).Pivot = new Vector2(0.5f, 0);
-        if (button.GetComponentInChildren<Label>() is { } label) label.Text = "خروج";
+        if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = "خروج";
         panel.exitButton = button;
         panel.onExitClick = exit;
 
@@ -81,7 +81,7 @@ public static class TagTemplates
             image.Type = ImageType.Simple;
             image.Color = new Color(1, 1, 1, 1);
         }
-        else if (button.GetComponentInChildren<Label>() is { } label) label.Text = "گرگ";
+        else if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = "گرگ";
         button.GameObject.SetActive(false);
         icon.button = button;
         c.InjectHierarchy(holder);

@@ -35,8 +35,10 @@ internal sealed class TagRig : IDisposable
           {"type": "Rigidbody2D", "fields": {"GravityScale": 0}}, {"type": "CircleCollider2D", "fields": {"Radius": 0.4}}]}}
         """;
 
-    public TagRig(int bots, int seed = 1, int matchTime = 30, int capacity = 5)
+    /// <param name="analytics">Whether the process-wide analytics facade records into <see cref="Mobile"/> (tests in its collection only).</param>
+    public TagRig(int bots, int seed = 1, int matchTime = 30, int capacity = 5, bool analytics = true)
     {
+        _analytics = analytics;
         Fees.Variables[Game.Minigames.Framework.MiniGamesConfigs.Key] = Tools.StubBackend.RemoteConfigStore.GameFeesJson;
         Rig = new MiniGameRig(Scene, (peer, isServer) =>
         {
@@ -49,8 +51,10 @@ internal sealed class TagRig : IDisposable
             m.matchConfig.time = matchTime;
             m.matchConfig.capacity = capacity;
         }
-        EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);
+        if (analytics) EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);
     }
+
+    private readonly bool _analytics;
 
     public MiniGameRig Rig { get; }
     public TestKit.FakeRemoteConfigReader Fees { get; } = new();
@@ -105,7 +109,7 @@ internal sealed class TagRig : IDisposable
 
     public void Dispose()
     {
-        EventTracker.Configure(null, null);
+        if (_analytics) EventTracker.Configure(null, null);
         Rig.Dispose();
     }
 }
