@@ -217,13 +217,16 @@ public static partial class Tag
             try
             {
                 var index = IndexOf(playerBase.OwnerClientId);
+                // Only a listed player is moved: the call must not teleport anybody else to the exit.
+                if (index < 0) return;
                 // A leave from a running match is a departure like a disconnect: the match restarts or ends.
-                if (index >= 0 && hasGameStarted.Value) Depart(index);
-                else if (index >= 0)
+                if (hasGameStarted.Value)
                 {
-                    players.RemoveAt(index);
-                    playerCount.Value = players.Count;
+                    Depart(index);
+                    return;
                 }
+                players.RemoveAt(index);
+                playerCount.Value = players.Count;
                 Release(playerBase);
             }
             catch (Exception e)

@@ -68,7 +68,7 @@ public static partial class Tag
         private ICallService? callService;
         private SnackWithText.Factory? snackFactory;
         private UIManager.Factory? panelFactory;
-        private OrderManager? orderManager;
+        private IHudOrder? orderManager;
         private Toolbar.Manager? toolbar;
         private VoiceChatModule? voice;
         private EventHelper? eventHelper;
@@ -88,7 +88,7 @@ public static partial class Tag
         [Inject]
         public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? players,
             [InjectOptional] ICallService? calls, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] UIManager.Factory? panels,
-            [InjectOptional] OrderManager? order, [InjectOptional] Toolbar.Manager? toolbarManager, [InjectOptional] VoiceChatModule? voiceChat,
+            [InjectOptional] IHudOrder? order, [InjectOptional] Toolbar.Manager? toolbarManager, [InjectOptional] VoiceChatModule? voiceChat,
             [InjectOptional] EventHelper? events, [InjectOptional] Game.Social.Feedback.FeedBackerService? feedBacker, [InjectOptional] LoggerCore? logger)
         {
             signalBus = signals;
@@ -306,7 +306,7 @@ public static partial class Tag
                 {
                     var panel = panelFactory.Create(Leave);
                     if (orderManager is not null) orderManager.SetTransform(OrderId, panel);
-                    else if (World.FindObjectOfType<Platform.UI.Canvas.Canvas>() is { } canvas) panel.Transform.SetParent(canvas.Transform, false);
+                    else if ((hud?.Transform ?? World.FindObjectOfType<Platform.UI.Canvas.Canvas>()?.Transform) is { } parent) panel.Transform.SetParent(parent, false);
                     uIManager = panel;
                     match.uIManager = panel;
                     panel.SetPlayerCount(match.PlayerCount, match.matchConfig.capacity);

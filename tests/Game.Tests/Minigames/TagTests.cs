@@ -4,6 +4,7 @@ using Game.Net.Server.Broker;
 using Game.Player;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
+using Game.Tests.Player;
 using Game.Tests.Telemetry;
 using Platform.Engine.Physics;
 using GameType = Game.Player.PlayerGameState.GameType;
@@ -42,7 +43,15 @@ internal sealed class TagRig : IDisposable
         Fees.Variables[Game.Minigames.Framework.MiniGamesConfigs.Key] = Tools.StubBackend.RemoteConfigStore.GameFeesJson;
         Rig = new MiniGameRig(Scene, (peer, isServer) =>
         {
-            if (!isServer) peer.Container.BindInstance<Game.UI.IRemoteConfigReader>(Fees);
+            if (isServer) return;
+            var c = peer.Container;
+            c.BindInstance<Game.UI.IRemoteConfigReader>(Fees);
+            var parts = new ClientParts(new Tests.Voice.Service.ScriptedCalls(), new Tests.Voice.Service.TableRepository(),
+                peer.World.CreateObject("toolbar").AddComponent<Game.UI.Toolbar.Manager>());
+            Parts[peer] = parts;
+            c.BindInstance<Game.Voice.Service.ICallService>(parts.Calls);
+            c.BindInstance(new Game.Voice.Service.VoiceChatModule(c.Resolve<Platform.Core.Signals.SignalBus>(), parts.Voice) { CityId = () => 42 });
+            c.BindInstance(parts.Toolbar);
         }, avatarJson: Avatar);
         for (var i = 0; i < bots; i++) Bots.Add(Rig.Join(((char)('a' + i)).ToString(), new Vector3(-20 - 2 * i, 0, 0)));
         Match.Random = new Random(seed);
@@ -58,6 +67,13 @@ internal sealed class TagRig : IDisposable
 
     public MiniGameRig Rig { get; }
     public TestKit.FakeRemoteConfigReader Fees { get; } = new();
+
+    /// <summary>A client's call service, voice rooms and toolbar.</summary>
+    public sealed record ClientParts(Tests.Voice.Service.ScriptedCalls Calls, Tests.Voice.Service.TableRepository Voice, Game.UI.Toolbar.Manager Toolbar);
+
+    public Dictionary<PlayerRig.Peer, ClientParts> Parts { get; } = [];
+
+    public ClientParts Of(MiniGameBot bot) => Parts[bot.Peer];
     public List<MiniGameBot> Bots { get; } = [];
     public RecordingMobileAnalyticsSink Mobile { get; } = new();
     public Tag.Match Match => Rig.ServerFind<Tag.Match>();
@@ -377,6 +393,54 @@ public sealed class TagMatchTests
                 Assert.Empty(t.Match.players);
                 break;
         }
+    }
+}
+
+[Collection(EventTrackerCollection.Name)]
+public sealed class TagClientTests
+{
+    [Fact]
+    public void A_call_blocks_the_join_and_a_join_narrows_the_hud_and_enters_the_areas_voice_room()
+    {
+        using var t = new TagRig(3, matchTime: 5);
+        var (a, b, c) = (t.Bots[0], t.Bots[1], t.Bots[2]);
+        t.Of(a).Calls.Active.Value = new Game.Voice.Service.CallRequest("room", "a", "b", 30, DateTime.UtcNow) { StateValue = Game.Voice.Service.CallState.OnGoing };
+        t.Join(a);
+        Assert.Empty(t.Match.players);
+        Assert.False(a.Find<Tag.Match>().playerInGame);
+        t.Of(a).Calls.Active.Value = null;
+
+        // The join icon grows in on entering the area and its press joins.
+        var icon = a.World.FindObjectsOfType<Tag.JoinIcon>(true).Single();
+        a.MoveTo(new Vector3(1, 1, 0));
+        t.Rig.StepSeconds(0.8);
+        Assert.True(icon.Shown);
+        a.World.Run(() => icon.button!.OnClick.Invoke());
+        t.Rig.StepSeconds(0.3);
+        Assert.Single(t.Match.players);
+        Assert.True(a.Find<Tag.Match>().playerInGame);
+        Assert.Equal([Game.UI.TabData.Type.Chat, Game.UI.TabData.Type.Emote], t.Of(a).Toolbar.CurrentTypes);
+        Assert.Equal(["42_TagArea"], t.Of(a).Voice.Joined);
+        Assert.Contains("game_tag", t.JoinGroups);
+
+        // Leaving the queue: out of the list, the voice room left, the default tabs back.
+        a.World.Run(() => a.Find<Tag.MatchMaker>().Leave());
+        t.Rig.StepSeconds(0.3);
+        Assert.Empty(t.Match.players);
+        Assert.Contains("Disconnect", t.Of(a).Voice.Calls);
+        Assert.NotEqual([Game.UI.TabData.Type.Chat, Game.UI.TabData.Type.Emote], t.Of(a).Toolbar.CurrentTypes);
+
+        // A whole match: the end leaves the room and restores the tabs on every player.
+        t.Start();
+        t.Rig.StepUntil(() => !t.Match.HasGameStarted, 3000);
+        t.Rig.StepSeconds(0.5);
+        foreach (var bot in t.Bots)
+        {
+            Assert.False(bot.Find<Tag.Match>().playerInGame);
+            Assert.Contains("Disconnect", t.Of(bot).Voice.Calls);
+            Assert.NotEqual([Game.UI.TabData.Type.Chat, Game.UI.TabData.Type.Emote], t.Of(bot).Toolbar.CurrentTypes);
+        }
+        Assert.Contains(t.Mobile.Calls, call => call.Name == AnalyticsPredefinedNames.EventLevelEnd);
     }
 }
 
