@@ -47,8 +47,8 @@ def shot(name, clients=((0, "A"), (1, "B"))):
 def wait_for_city(clients, endpoint_seconds=120):
     """Waits for each client's endpoint and then for its city scene."""
     for c in clients:
-        wait_for(f"client {'AB'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", endpoint_seconds)
-        wait_for(f"client {'AB'[c]}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
+        wait_for(f"client {'ABCDEFGH'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", endpoint_seconds)
+        wait_for(f"client {'ABCDEFGH'[c]}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
 
 
 @contextlib.contextmanager

@@ -140,7 +140,11 @@ public static partial class Tag
         {
             BackgroundIndex = index;
             if (timerBack is null) return;
-            if (timerbackSprites[index] is { } sprite) timerBack.Sprite = sprite;
+            if (timerbackSprites[index] is { } sprite)
+            {
+                timerBack.Sprite = sprite;
+                timerBack.Color = new Color(1, 1, 1, 1);
+            }
             else timerBack.Color = FallbackBackgrounds[index];
         }
 

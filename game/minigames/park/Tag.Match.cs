@@ -517,14 +517,25 @@ public static partial class Tag
             {
                 var avatar = localPlayers.FirstOrDefault(p => !p.IsDestroyed && p.OwnerClientId == id);
                 if (avatar is null) return;
-                var look = avatar.GetComponentInChildren<PlayerReferenceSetter>()?.GameObject ?? avatar.GameObject;
+                var look = avatar.GetComponentInChildren<PlayerReferenceSetter>(true)?.GameObject ?? avatar.GameObject;
                 var colour = isWolf ? WolfColor : PlainColor;
-                for (var i = 0; i < look.Transform.ChildCount; i++)
-                    if (look.Transform.GetChild(i).GameObject.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = colour;
+                // The pack's skins nest their parts (root, parent, body, limbs): every part takes the tint but the shadow.
+                Tint(look.Transform, colour, look == avatar.GameObject);
             }
             catch (Exception)
             {
                 // A tint is cosmetic: an avatar that went away keeps the match going.
+            }
+        }
+
+        private static void Tint(Transform t, Color colour, bool directOnly)
+        {
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.GameObject.Name is "shadow" or "Shadow" || child.GetComponent<StunAnimation>() is not null) continue;
+                if (child.GameObject.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = colour;
+                if (!directOnly) Tint(child, colour, false);
             }
         }
 

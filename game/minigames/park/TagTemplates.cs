@@ -25,14 +25,15 @@ public static class TagTemplates
         var root = UIViews.NewObject(world, "TagPanel", null, new Vector2(300, 210));
         root.Layer = Layers.UI;
         root.SetActive(false);
-        UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(24, -24)).Pivot = new Vector2(0, 1);
+        // Top centre: the top-left corner holds the wallet and the profile card.
+        UIViews.PlaceAt(root, new Vector2(0.5f, 1), new Vector2(0, -16)).Pivot = new Vector2(0.5f, 1);
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.92f));
         var panel = root.AddComponent<Tag.UIManager>();
 
         var back = UIViews.NewObject(world, "timerBack", root.Transform, new Vector2(220, 70));
         UIViews.PlaceAt(back, new Vector2(0.5f, 1), new Vector2(0, -14)).Pivot = new Vector2(0.5f, 1);
         panel.timerbackSprites = [Ui(c, Tag.TimerWaitKey), Ui(c, Tag.TimerCloseKey), Ui(c, Tag.TimerMatchKey)];
-        panel.timerBack = UIViews.AddPanel(back, UIViews.Hex("#1565C0"));
+        panel.timerBack = UIViews.AddPanel(back, panel.timerbackSprites[0] is null ? UIViews.Hex("#1565C0") : UIViews.White, panel.timerbackSprites[0]);
         back.SetActive(false);
         var clock = UIViews.AddLabel(world, back.Transform, "timer", 36, UIViews.White, bold: true);
         clock.RectTransform.StretchToParent();

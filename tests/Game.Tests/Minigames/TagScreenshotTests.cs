@@ -79,3 +79,57 @@ public sealed class TagScreenshotTests
         Assert.True(File.Exists(countdown) && File.Exists(arena) && File.Exists(matchPanel) && File.Exists(resultPath));
     }
 }
+
+/// <summary>The three musical chairs during an open phase, for the developer to look at: one green light, two red.</summary>
+[Collection("game-ui-sdl")]
+public sealed class ChairScreenshotTests
+{
+    [Fact]
+    public void The_chairs_with_one_light_green()
+    {
+        using var screen = new HeadlessScreen(960, 540);
+        var tweens = new List<Platform.Core.Tween.TweenManager>();
+        using var rig = new Game.Tests.World.PlaceRig(sceneJson: ChairScene.Json, prepare: (peer, _) =>
+        {
+            var t = new Platform.Core.Tween.TweenManager(peer.Driver.Loop);
+            tweens.Add(t);
+            peer.Container.BindInstance(t);
+        });
+        try
+        {
+            var bot = rig.Join("u1", new Vector3(2, -1.5f, 0));
+            var manager = rig.Rig.Server.World.FindObjectsOfType<ChairGame.Manager>().Single();
+            rig.Rig.StepUntil(() => manager.OpenChair is not null, 20000);
+            rig.Rig.StepSeconds(1.2);
+            var world = bot.Peer.World;
+            var chairs = world.FindObjectsOfType<Chair>().OrderBy(c => c.GameObject.Name, StringComparer.Ordinal).ToArray();
+            foreach (var chair in chairs)
+            {
+                Paint(chair.greenLight!, new Color(0.18f, 0.8f, 0.25f, 1));
+                Paint(chair.redLight!, new Color(0.85f, 0.17f, 0.17f, 1));
+                var seat = world.CreateObject("seat art", chair.Transform);
+                var art = seat.AddComponent<SpriteRenderer>();
+                art.Sprite = new Sprite(null, new PixelRect(0, 0, 90, 110), new Vector2(0.5f, 0.5f));
+                art.Color = new Color(0.9f, 0.4f, 0.35f, 1);
+            }
+            var path = MiniGameScreenshotTests.PathFor("musical-chairs-open.png");
+            MiniGameScreenshotTests.Shoot(screen, world, () => rig.Rig.Step(), new Vector2(2, 0.5f), 5, path);
+            var open = manager.OpenChair!.GameObject.Name;
+            Assert.Equal(chairs.Select(c => c.GameObject.Name == open), chairs.Select(c => c.greenLight!.ActiveSelf));
+            Assert.Equal(chairs.Select(c => c.GameObject.Name != open), chairs.Select(c => c.redLight!.ActiveSelf));
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            foreach (var t in tweens) t.Dispose();
+        }
+    }
+
+    static void Paint(GameObject light, Color colour)
+    {
+        var renderer = light.GetComponent<SpriteRenderer>()!;
+        renderer.Sprite = new Sprite(null, new PixelRect(0, 0, 40, 40), new Vector2(0.5f, 0.5f));
+        renderer.Color = colour;
+        renderer.SortingOrder = 5;
+    }
+}
