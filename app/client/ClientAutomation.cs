@@ -598,6 +598,15 @@ public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
         };
     }
 
+    /// <summary>The musical chairs as this window shows them: each chair's light and whether its place takes a seat.</summary>
+    [AutomationProcedure("GetChairs")]
+    public List<Dictionary<string, object?>> GetChairs() =>
+        world.FindObjectsOfType<Game.Minigames.Park.Chair>().OrderBy(c => c.GameObject.Name, StringComparer.Ordinal).Select(c => new Dictionary<string, object?>
+        {
+            ["name"] = c.GameObject.Name, ["green"] = c.greenLight?.ActiveSelf, ["red"] = c.redLight?.ActiveSelf,
+            ["open"] = c.chairGamePlace?.IsOpen,
+        }).ToList();
+
     [AutomationProcedure("GetTagBoard")]
     public List<Dictionary<string, object?>> GetTagBoard() =>
         world.FindObjectsOfType<Game.Minigames.Park.ScoreBoard.Card>().OrderBy(c => c.Position).Select(c => new Dictionary<string, object?>

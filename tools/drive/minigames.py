@@ -4,7 +4,8 @@
 Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two clients stand on the pitch, one pushes the ball
 into gate 1 twice; screenshots of both windows show the goal page and then the boards counting), "tag" (client A walks
 into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
-the result list). The server runs with
+the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot). The
+server runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
 import os, sys, time
@@ -16,6 +17,8 @@ from drive import call, local_run, shot, wait_for, wait_for_city  # noqa: E402  
 
 # The pitch's centre in the park scene; gate 1 stands 6.4 units to its right.
 PITCH = (0.0, 9.0)
+# Where a player stands to watch the three musical chairs.
+CHAIRS = (3.8, -1.0)
 # The Tag area's centre; its zone is 9 by 5 units.
 TAG_AREA = (15.0, -14.0)
 
@@ -114,5 +117,17 @@ def play_tag():
         print("drive: after the end A sees", tag(0))
 
 
+def play_chairs():
+    with local_run(47033, "--clients", "1"):
+        wait_for_city((0,))
+        time.sleep(6)
+        dismiss_prompts(0)
+        call(0, "GoToPosition", CHAIRS[0], CHAIRS[1])
+        wait_for("a green light", lambda: any(c["green"] for c in call(0, "GetChairs")), 40)
+        time.sleep(0.5)
+        shot("chairs-green", clients=((0, ""),))
+        print("drive: A sees", call(0, "GetChairs"))
+
+
 if __name__ == "__main__":
-    {"football": play_football, "tag": play_tag}[SCRIPT]()
+    {"football": play_football, "tag": play_tag, "chairs": play_chairs}[SCRIPT]()
