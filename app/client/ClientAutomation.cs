@@ -647,6 +647,48 @@ public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
         };
     }
 
+    /// <summary>Joins the Tag match of the first Tag area as the join icon's press does (the client's checks first).</summary>
+    [AutomationProcedure("JoinTag")]
+    public bool JoinTag()
+    {
+        var maker = world.FindObjectsOfType<Game.Minigames.Park.Tag.MatchMaker>().FirstOrDefault();
+        var local = world.FindObjectsOfType<Game.Player.PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
+        if (maker is null || local is null) return false;
+        maker.JoinMatch(local);
+        return true;
+    }
+
+    /// <summary>The Tag area as this window shows it: the join icon, the panel's texts, the match and the result list.</summary>
+    [AutomationProcedure("GetTag")]
+    public Dictionary<string, object?> GetTag()
+    {
+        var maker = world.FindObjectsOfType<Game.Minigames.Park.Tag.MatchMaker>().FirstOrDefault();
+        var match = world.FindObjectsOfType<Game.Minigames.Park.Tag.Match>().FirstOrDefault();
+        var icon = world.FindObjectsOfType<Game.Minigames.Park.Tag.JoinIcon>(true).FirstOrDefault();
+        var panel = maker?.uIManager is { IsDestroyed: false } p ? p : null;
+        return new Dictionary<string, object?>
+        {
+            ["icon"] = icon?.Shown == true,
+            ["time"] = maker?.Time,
+            ["inGame"] = match?.playerInGame,
+            ["started"] = match?.HasGameStarted,
+            ["players"] = match?.PlayerCount,
+            ["clock"] = panel?.timer?.Text,
+            ["count"] = panel?.playerCount?.Text,
+            ["exit"] = panel?.exitButton?.GameObject.ActiveSelf,
+            ["result"] = match?.LastResult is { IsDestroyed: false },
+        };
+    }
+
+    /// <summary>The musical chairs as this window shows them: each chair's light and whether its place takes a seat.</summary>
+    [AutomationProcedure("GetChairs")]
+    public List<Dictionary<string, object?>> GetChairs() =>
+        world.FindObjectsOfType<Game.Minigames.Park.Chair>().OrderBy(c => c.GameObject.Name, StringComparer.Ordinal).Select(c => new Dictionary<string, object?>
+        {
+            ["name"] = c.GameObject.Name, ["green"] = c.greenLight?.ActiveSelf, ["red"] = c.redLight?.ActiveSelf,
+            ["open"] = c.chairGamePlace?.IsOpen,
+        }).ToList();
+
     [AutomationProcedure("GetTagBoard")]
     public List<Dictionary<string, object?>> GetTagBoard() =>
         world.FindObjectsOfType<Game.Minigames.Park.ScoreBoard.Card>().OrderBy(c => c.Position).Select(c => new Dictionary<string, object?>

@@ -19,6 +19,15 @@ public interface ISpeedFactorLock
 }
 
 /// <summary>
+/// A behaviour a game puts on the avatar (server side) while the avatar holds its chasing role: only then may the
+/// owner ask for the chaser's speed factor.
+/// </summary>
+public interface IChaserSpeedGrant
+{
+    bool GrantsChaserSpeed { get; }
+}
+
+/// <summary>
 /// The owner's input on its avatar. The owner copies the floating joystick into <c>baseInput</c> and
 /// <c>moveSpeed</c> each physics step; the server, which alone moves avatars, holds both to range before anything
 /// reads them. The speed factor <c>multipleSpeed</c> is the server's, changed on request only to values it accepts.
@@ -216,7 +225,7 @@ public class LocalInputManager : NetworkBehaviour
             Refuse(speed, sender);
             return;
         }
-        switch (SpeedFactorRules.Judge(speed, RidingNow()))
+        switch (SpeedFactorRules.Judge(speed, RidingNow(), ChasingNow()))
         {
             case SpeedFactorRules.Verdict.Accept:
                 StopRecheck();
@@ -257,6 +266,8 @@ public class LocalInputManager : NetworkBehaviour
         if (NetworkManager is { } manager) manager.NetworkTickSystem.Tick -= _recheck;
         _recheck = null;
     }
+
+    private bool ChasingNow() => GetComponent<IChaserSpeedGrant>() is { GrantsChaserSpeed: true };
 
     private bool RidingNow() => _shared is { } shared && !string.IsNullOrEmpty(shared.Mount.Get().value);
 

@@ -143,6 +143,7 @@ public sealed partial class PackData(string root)
         WriteConsumables();
         WritePark();
         WriteMiniGames();
+        WriteTag();
         WriteBanners();
         WriteThemes();
         WriteManifest();

@@ -2,9 +2,12 @@
 """Park mini-games played by clients of the local city through their automation endpoints.
 
 Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two clients stand on the pitch, one pushes the ball
-into gate 1 twice; screenshots of both windows show the goal page and then the boards counting) and "seat-table"
-(SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table, DEBUG_TEST_TABLE, and
-each prints every table call it receives until the match has ended and stood it up). The server runs with
+into gate 1 twice; screenshots of both windows show the goal page and then the boards counting), "tag" (client A walks
+into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
+the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot) and
+"seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
+DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up). The server
+runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
 import os, sys, time
@@ -13,12 +16,15 @@ SCRIPT = sys.argv.pop(1) if len(sys.argv) > 1 else "football"
 os.environ["DEBUG_TELEPORT"] = "1"
 # The development server puts its test table here (any mode but Production).
 TABLE = (14.0, -14.0)
-os.environ.setdefault("DEBUG_TEST_TABLE", f"{TABLE[0]},{TABLE[1]}")
 
 from drive import call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
 
 # The pitch's centre in the park scene; gate 1 stands 6.4 units to its right.
 PITCH = (0.0, 9.0)
+# Where a player stands to watch the three musical chairs.
+CHAIRS = (3.8, -1.0)
+# The Tag area's centre; its zone is 9 by 5 units.
+TAG_AREA = (15.0, -14.0)
 
 
 def football(client):
@@ -76,6 +82,7 @@ def play_football():
 def seat_table():
     """N bots walk up to the test table and sit in turn; every table call each one receives is printed as it comes."""
     bots = int(os.environ.get("SEAT_BOTS", "3"))
+    os.environ.setdefault("DEBUG_TEST_TABLE", f"{TABLE[0]},{TABLE[1]}")
     with local_run(47041, "--clients", str(bots)):
         wait_for_city(range(bots))
         for c in range(bots):
@@ -105,5 +112,59 @@ def seat_table():
         print(f"drive: the table says {call(0, 'GetTable', 'TestTable')}")
 
 
+def tag(client):
+    return call(client, "GetTag")
+
+
+def tap_join_icon(client):
+    """Presses the join icon where the window shows it."""
+    for e in call(client, "ListElements"):
+        if e["active"] and e["path"].endswith("TagJoinIcon/button"):
+            call(client, "ClickAt", e["x"] + e["width"] / 2, e["y"] + e["height"] / 2)
+            return True
+    return False
+
+
+def play_tag():
+    with local_run(47032, "--clients", "4"):
+        wait_for_city((0, 1, 2, 3))
+        time.sleep(6)
+        for c in range(4):
+            dismiss_prompts(c)
+        call(0, "GoToPosition", TAG_AREA[0] - 3.0, TAG_AREA[1])
+        wait_for("the join icon on A", lambda: tag(0)["icon"], 10)
+        shot("tag-1-join-icon")
+        if not tap_join_icon(0):
+            raise SystemExit("drive: A's join icon is not on screen")
+        wait_for("A in the queue", lambda: tag(0)["inGame"], 10)
+        for c in (1, 2, 3):
+            call(c, "GoToPosition", TAG_AREA[0] + c, TAG_AREA[1] + 1.0)
+            time.sleep(0.5)
+            call(c, "JoinTag")
+        wait_for("the countdown", lambda: (tag(0)["time"] or 20) < 18, 15, on_timeout=lambda: print("drive: A sees", tag(0)))
+        print("drive: A sees", tag(0))
+        shot("tag-2-countdown")
+        wait_for("the match", lambda: tag(0)["started"], 30)
+        time.sleep(1.0)
+        shot("tag-3-match")
+        print("drive: A sees", tag(0))
+        wait_for("the result list", lambda: tag(0)["result"], 150)
+        time.sleep(1.0)
+        shot("tag-4-result")
+        print("drive: after the end A sees", tag(0))
+
+
+def play_chairs():
+    with local_run(47033, "--clients", "1"):
+        wait_for_city((0,))
+        time.sleep(6)
+        dismiss_prompts(0)
+        call(0, "GoToPosition", CHAIRS[0], CHAIRS[1])
+        wait_for("a green light", lambda: any(c["green"] for c in call(0, "GetChairs")), 40)
+        time.sleep(0.5)
+        shot("chairs-green", clients=((0, ""),))
+        print("drive: A sees", call(0, "GetChairs"))
+
+
 if __name__ == "__main__":
-    {"football": play_football, "seat-table": seat_table}[SCRIPT]()
+    {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table}[SCRIPT]()

@@ -54,6 +54,9 @@ public static partial class ScoreBoard
         public Transform? cardParent;
         public WorldLabel? time;
         [InjectOptional] public Card.Factory? cardFactory;
+        [InjectOptional] public Modal.Factory? modalFactory;
+        [InjectOptional] public Game.Minigames.Framework.MiniGamesConfigs? fees;
+        [InjectOptional] public Game.Core.LoggerCore? log;
 
         public readonly List<Card> cards = [];
         private MiniGameTimer? timer;
@@ -175,8 +178,41 @@ public static partial class ScoreBoard
             base.OnDestroy();
         }
 
+        /// <summary>
+        /// Client: the result list of the Tag match, with the scores as they stood before the end cleared the list
+        /// (the clear may arrive before the end call).
+        /// </summary>
+        public Modal? ShowEndGameModal()
+        {
+            if (modalFactory is null) return null;
+            var records = data.Count > 0 ? GetPlayersData() : new List<Data>(_beforeClear);
+            var reward = 0;
+            var currency = Game.Shop.CurrencyType.Coin;
+            try
+            {
+                if (fees is not null)
+                {
+                    var fee = fees.GetGameFee(Game.Player.PlayerGameState.GameType.Tag);
+                    reward = fee.GetReward();
+                    currency = fee.currency;
+                }
+            }
+            catch (Exception e)
+            {
+                (log ?? Game.Core.Logger.Shared).LogError(e);
+            }
+            return modalFactory.Create(records, Game.Player.PlayerGameState.GameType.Tag, reward, currency, null);
+        }
+
+        private readonly List<Data> _beforeClear = [];
+
         private void OnValueChange(NetworkListEvent<Data> change)
         {
+            if (change.Type != NetworkListEventType.Clear)
+            {
+                _beforeClear.Clear();
+                foreach (var record in data) _beforeClear.Add(record);
+            }
             var shown = 0;
             foreach (var card in cards)
                 if (card.isDataSet) shown++;

@@ -21,8 +21,9 @@ public static class InputRange
 }
 
 /// <summary>
-/// Speed factors an owner may ask for: on foot (1), the chasing role of a mini-game (1.2), riding (1.3, only while
-/// the avatar's mount is set). Anything else is refused. The server's own writes do not pass here.
+/// Speed factors an owner may ask for: on foot (1), the chasing role of a mini-game (1.2, only while a game grants
+/// it to the avatar), riding (1.3, only while the avatar's mount is set). Anything else is refused. The server's own
+/// writes do not pass here.
 /// </summary>
 public static class SpeedFactorRules
 {
@@ -32,9 +33,10 @@ public static class SpeedFactorRules
 
     public enum Verdict { Accept, NeedsMount, Refuse }
 
-    public static Verdict Judge(float speed, bool riding)
+    public static Verdict Judge(float speed, bool riding, bool chasing)
     {
-        if (speed == OnFoot || speed == Chaser) return Verdict.Accept;
+        if (speed == OnFoot) return Verdict.Accept;
+        if (speed == Chaser) return chasing ? Verdict.Accept : Verdict.Refuse;
         if (speed == Riding) return riding ? Verdict.Accept : Verdict.NeedsMount;
         return Verdict.Refuse;
     }

@@ -22,7 +22,7 @@ public sealed class MiniGameScreenshotTests
 {
     const int W = 960, H = 540;
 
-    static string PathFor(string name)
+    internal static string PathFor(string name)
     {
         var dir = Environment.GetEnvironmentVariable("MINIGAME_SCREEN_DIR") ?? Path.GetTempPath();
         Directory.CreateDirectory(dir);
@@ -30,7 +30,7 @@ public sealed class MiniGameScreenshotTests
     }
 
     /// <summary>Renders <paramref name="world"/> through a camera at <paramref name="at"/> showing <paramref name="height"/> units, then its canvases.</summary>
-    static void Shoot(HeadlessScreen screen, EngineWorld world, Action step, Vector2 at, float height, string path)
+    internal static void Shoot(HeadlessScreen screen, EngineWorld world, Action step, Vector2 at, float height, string path)
     {
         var ui = UISystem.Get(world);
         screen.Use(ui);

@@ -130,14 +130,19 @@ internal sealed class PlaceRig : IDisposable
     private readonly List<Client> _clients = [];
     private readonly IAsyncPublisher<EventMessage>? _events;
     private readonly Action<Client, DiContainer>? _cafe;
+    private readonly Action<PlayerRig.Peer, bool>? _prepare;
 
     /// <param name="events">The server's event publisher; a recording one when absent.</param>
+    /// <param name="sceneJson">The scene every peer loads; the places' own when absent.</param>
+    /// <param name="prepare">More bindings of each peer, first (is it the server?).</param>
     /// <param name="cafe">Binds a client's cafe in place of the scripted one.</param>
-    public PlaceRig(IAsyncPublisher<EventMessage>? events = null, Action<Client, DiContainer>? cafe = null)
+    public PlaceRig(IAsyncPublisher<EventMessage>? events = null, string? sceneJson = null, Action<PlayerRig.Peer, bool>? prepare = null,
+        Action<Client, DiContainer>? cafe = null)
     {
         _events = events;
+        _prepare = prepare;
         _cafe = cafe;
-        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson).Add(AvatarPath, AvatarJson));
+        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, sceneJson ?? SceneJson).Add(AvatarPath, AvatarJson));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.StepSeconds(0.2);
     }
@@ -157,6 +162,7 @@ internal sealed class PlaceRig : IDisposable
     private void Prepare(PlayerRig.Peer peer, bool isServer)
     {
         var c = peer.Container;
+        _prepare?.Invoke(peer, isServer);
         Game.Composition.GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
         // The mount feature's scene installer declares its own signal.
         c.DeclareSignal<Game.Cosmetics.Mount.Signals.CanMountChanged>();

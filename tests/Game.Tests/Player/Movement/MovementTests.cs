@@ -140,14 +140,19 @@ public sealed class MovementTests
             return onServer.MultipleSpeed;
         }
 
+        // The chaser's factor only while a game grants it on the server.
+        Assert.Equal(1.0f, Ask(1.2f));
+        var grant = onServer.GameObject.AddComponent<ChaserGrant>();
         Assert.Equal(1.2f, Ask(1.2f));
+        Platform.Engine.Scene.EngineObject.Destroy(grant);
+        rig.StepSeconds(0.1);
         Assert.Equal(1.0f, Ask(1.0f));
         Assert.Equal(1.0f, Ask(1.3f)); // on foot
         foreach (var bad in new[] { float.NaN, float.PositiveInfinity, -1f, 50f })
             Assert.Equal(1.0f, Ask(bad));
-        Assert.Equal(5, refused.Count);
-        Assert.True(float.IsNaN(refused[1]));
-        Assert.Contains(SharedLog.Lines, l => l.Contains("[LocalInputManager] Refused speed factor 50", StringComparison.Ordinal));
+        Assert.Equal(6, refused.Count);
+        Assert.True(float.IsNaN(refused[2]));
+        Assert.Contains(SharedLog.Lines, l => l.Contains("[LocalInputManager] Refused speed factor 1.2", StringComparison.Ordinal));
 
         // Riding: the owner writes its mount, then asks at once; the write follows with the next tick.
         client.Run(() =>
@@ -317,4 +322,10 @@ public sealed class MovementTests
             """);
         Assert.Contains(SharedLog.Lines, l => l.Contains(PlayerSimulator.MissingInputMessage, StringComparison.Ordinal));
     }
+}
+
+/// <summary>A game's grant of the chaser's speed factor, as a match puts it on its chaser's avatar.</summary>
+public sealed class ChaserGrant : Platform.Engine.Scene.Behaviour, IChaserSpeedGrant
+{
+    public bool GrantsChaserSpeed => !IsDestroyed;
 }
