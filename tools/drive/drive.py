@@ -47,21 +47,25 @@ def shot(name, clients=((0, "A"), (1, "B"))):
 def wait_for_city(clients, endpoint_seconds=120):
     """Waits for each client's endpoint and then for its city scene."""
     for c in clients:
-        wait_for(f"client {'AB'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", endpoint_seconds)
-        wait_for(f"client {'AB'[c]}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
+        wait_for(f"client {'ABCDEFGH'[c]}'s endpoint", lambda: call(c, "Ping") == "pong", endpoint_seconds)
+        wait_for(f"client {'ABCDEFGH'[c]}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
 
 
 @contextlib.contextmanager
-def local_run(default_port, *run_args, stop=signal.SIGTERM):
-    """Runs ./tools/run.sh headless in Debug with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after."""
+def local_run(default_port, *run_args, stop=signal.SIGTERM, log=None):
+    """Runs ./tools/run.sh headless in Debug with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after.
+    With log, the run's output (the city server's log among it) goes to that file."""
     global PORT
     PORT = int(os.environ.get("DRIVE_PORT", str(default_port)))
     os.makedirs(OUT, exist_ok=True)
     env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
+    out = open(log, "w") if log else subprocess.DEVNULL
     run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", "--debug", *run_args], cwd=ROOT, env=env,
-                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
+                           stdout=out, stderr=subprocess.STDOUT if log else subprocess.DEVNULL, start_new_session=True)
     try:
         yield run
     finally:
         os.killpg(run.pid, stop)
         run.wait(timeout=60)
+        if log:
+            out.close()
