@@ -1,7 +1,5 @@
 using Game.Core;
-using Platform.Core.Broker;
 using Platform.Core.DI;
-using Platform.Core.Hosting;
 using Platform.Core.Roles;
 using Platform.Engine.Scene;
 
@@ -23,10 +21,7 @@ public sealed class Installer : MonoInstaller
         if (!Container.HasBinding<QueueRandom>()) Container.BindInstance(new QueueRandom());
         Container.BindInterfacesAndSelfTo<Server.MatchMakerRepo>().AsSingle();
         Container.BindInterfacesAndSelfTo<Server.MatchMakerVM>().AsSingle();
-        var bindings = new ContainerBrokerBindings(Container);
-        var broker = Container.TryResolve<MessageBroker>() ?? BrokerInstaller.InstallBroker(bindings, Container.TryResolve<BrokerOptions>());
-        if (!Container.HasBinding<ISubscriber<MatchMakeStart>>()) BrokerInstaller.BindMessageBroker<MatchMakeStart>(bindings, broker);
-        if (!Container.HasBinding<ISubscriber<ResetMatchMake>>()) BrokerInstaller.BindMessageBroker<ResetMatchMake>(bindings, broker);
+        FreezeTagServerInstaller.BindChannels(Container);
     }
 
     // The scene is still loading: its objects are found through its roots.

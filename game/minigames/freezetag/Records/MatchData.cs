@@ -114,7 +114,7 @@ public sealed class MatchData(string matchId)
 }
 
 /// <summary>Keeps the record of the running match: opens and closes its rounds and gathers the teams' freezes into the open one.</summary>
-public sealed class MatchDataGatherer(Game.Core.LoggerCore? log = null)
+public sealed class MatchDataGatherer([Platform.Core.DI.InjectOptional] Game.Core.LoggerCore? log = null)
 {
     private MatchData? matchData;
     private RoundData? currentRoundData;
