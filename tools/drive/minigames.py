@@ -4,7 +4,8 @@
 Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two clients stand on the pitch, one pushes the ball
 into gate 1 twice; screenshots of both windows show the goal page and then the boards counting); "freezetag-queue" (four
 clients join the FreezeTag queue a second apart; the city server's log, kept as FOLDER/freezetag-server.log, shows the
-four joins, the countdown and the hand-over of the teams). The server runs with
+four joins, the countdown, the hand-over of the teams and the first round; a screenshot shows the avatars on the arena's
+spawn points). The server runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
 import os, sys, time
@@ -84,7 +85,9 @@ def freezetag_queue():
             time.sleep(1.0)
         wait_for("the countdown's end", lambda: all("MatchMakingEnded" in " ".join(call(c, "GetFreezeTagQueue")["replies"]) for c in clients), 20)
         print("drive: after the countdown client 1 sees", call(0, "GetFreezeTagQueue"))
-        time.sleep(0.5)
+        # The game takes the teams: the avatars stand on the arena's spawn points.
+        time.sleep(2.0)
+        shot("freezetag-1-round-one", clients=((0, "A"),))
     lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[FreezeTag]" in l]
     print("\n".join(lines))
     joins = [l for l in lines if " joined queue " in l]
