@@ -17,7 +17,7 @@ namespace Game.Tests.Minigames.FreezeTag;
 internal static class MatchScene
 {
     public static readonly string Json = QueueScene.Json.Replace("""{"name": "Bench",""", """
-        {"name": "Arena", "position": [40, 0], "components": [{"type": "Game.Minigames.FreezeTag.FreezeTagServerInstaller"}, {"type": "NetworkObject"},
+        {"name": "Arena", "position": [40, 0], "components": [{"type": "Game.Minigames.FreezeTag.Installer"}, {"type": "Game.Minigames.FreezeTag.FreezeTagServerInstaller"}, {"type": "NetworkObject"},
            {"type": "Game.Minigames.FreezeTag.FreezeTagGameInformation"}],
          "children": [{"name": "Spawns", "components": [{"type": "Game.Minigames.FreezeTag.FreezeTagSpawnHandler", "fields": {
              "attackSpawnPoints": [{"$ref": "a0"}, {"$ref": "a1"}], "defenceSpawnPoints": [{"$ref": "d0"}, {"$ref": "d1"}], "respawnPoint": {"$ref": "respawn"}}}]},
@@ -31,7 +31,7 @@ public sealed class MatchTests
 {
     private sealed class Match : IDisposable
     {
-        public Match()
+        public Match(int bots = 4)
         {
             Rig = new MiniGameRig(MatchScene.Json, (peer, isServer) =>
             {
@@ -44,7 +44,7 @@ public sealed class MatchTests
             Manager = Queue.serverVM is not null ? FindManager() : throw new InvalidOperationException("no server queue");
             Manager.RoleDraw = () => 0;   // team A are wolves first
             ((ISubscriber<ResetMatchMake>)Queue.resetMatchMakeSubscriber!).Subscribe(_ => Resets++);
-            for (var i = 0; i < 4; i++)
+            for (var i = 0; i < bots; i++)
             {
                 var bot = Rig.Join("u" + i, new Vector3(0, 3 * i, 0));
                 Bots.Add(bot);
@@ -82,6 +82,9 @@ public sealed class MatchTests
             var b = Rig.ServerAvatar(with).GetComponent<CircleCollider2D>()!;
             PhysicsMessages.CollisionEnter(a.GameObject, new Collision2D { Collider = a, OtherCollider = b });
         }
+
+        public static ClientManager MirrorOf(EngineWorld world) =>
+            world.FindObjectsOfType<FreezeTagGameInformation>(true).Single().GameObject.Scene.Container!.Resolve<ClientManager>();
 
         public PlayerGameState StateOf(MiniGameBot bot)
         {
@@ -221,5 +224,44 @@ public sealed class MatchTests
         Assert.Equal(FreezeTagGameState.Empty, m.Snapshot.freezeTagGameState);
         m.Rig.StepSeconds(6);
         Assert.Equal(FreezeTagGameState.Empty, m.Snapshot.freezeTagGameState);
+    }
+
+    [Fact]
+    public void Every_program_mirrors_the_match_and_a_spectator_sees_it_in_the_match_finder()
+    {
+        using var m = new Match(5);
+        var spectator = Match.MirrorOf(m.Bots[4].World);
+        var player = Match.MirrorOf(m.Bots[0].World);
+        var server = Match.MirrorOf(m.Rig.Server.World);
+        Assert.Same(spectator, m.Bots[4].Container.Resolve<MatchFinder>().GameReporters[GameType.FreezeTag].Single());
+        Assert.False(m.Rig.Server.Container.Resolve<MatchFinder>().GameReporters.ContainsKey(GameType.FreezeTag));
+        Assert.False(spectator.IsGamePlaying.CurrentValue);
+
+        m.Start();
+        m.StepUntilTime(45);
+        m.Rig.StepSeconds(0.1);
+        Assert.Equal((true, 4, 105), (spectator.IsGamePlaying.CurrentValue, spectator.CurrentPlayersInGameCount.CurrentValue, spectator.GameRemainingTime.CurrentValue));
+        Assert.Equal((false, true, false), (spectator.IsInGame(), player.IsInGame(), server.IsInGame()));
+        Assert.True(player.TryGetInGamePlayer(out var own));
+        Assert.Equal((Rule.Attacker, (byte)0, 1.2f), (own.Role.Value, own.TeamId.Value, own.SpeedMultiplayer.Value));
+        Assert.StartsWith("wolf", own.SkinId.Value);
+        Assert.Equal(4, server.Players.Count);
+
+        m.Touch(m.Bots[0], m.Bots[2]);
+        m.Touch(m.Bots[1], m.Bots[3]);
+        m.Rig.StepSeconds(0.2);
+        Assert.True(spectator.Players[m.Bots[2].Id].IsFreeze.Value);
+        m.Rig.StepUntil(() => m.Snapshot.round == 2, 1200);
+        m.StepUntilTime(45);
+        m.Rig.StepSeconds(0.1);
+        Assert.Equal(45, spectator.GameRemainingTime.CurrentValue);
+
+        // A departed player's entry goes by position, and every mirror drops its record.
+        m.Rig.Leave(m.Bots[3]);
+        m.Rig.StepSeconds(0.3);
+        Assert.Equal(3, m.Info.players.Count);
+        Assert.Equal(3, spectator.CurrentPlayersInGameCount.CurrentValue);
+        Assert.False(spectator.Players.ContainsKey(m.Bots[3].Id));
+        Assert.False(server.Players.ContainsKey(m.Bots[3].Id));
     }
 }
