@@ -264,4 +264,22 @@ public sealed class MatchTests
         Assert.False(spectator.Players.ContainsKey(m.Bots[3].Id));
         Assert.False(server.Players.ContainsKey(m.Bots[3].Id));
     }
+
+    [Fact]
+    public void A_team_emptied_inside_the_round_end_delay_ends_the_match_once_with_no_scoring_and_no_second_round()
+    {
+        using var m = new Match();
+        m.Start();
+        m.Rig.StepSeconds(1);
+        m.Touch(m.Bots[0], m.Bots[2]);
+        m.Touch(m.Bots[1], m.Bots[3]);
+        m.Rig.StepSeconds(1);
+        m.Rig.Leave(m.Bots[2]);
+        m.Rig.Leave(m.Bots[3]);
+        m.Rig.StepSeconds(10);
+        Assert.Single(m.Published.OfType<TeamGameEndEventData>());
+        Assert.Equal(1, m.Resets);
+        Assert.Equal((FreezeTagGameState.Empty, (byte)0, (byte)0, (byte)0), (m.Snapshot.freezeTagGameState, m.Snapshot.round, m.Snapshot.GamePoints.TeamAPoint, m.Snapshot.GamePoints.TeamBPoint));
+        Assert.Equal(2, m.OpponentsLeft.Count);
+    }
 }
