@@ -17,7 +17,10 @@ internal static class ArenaScene
           {"name": "Arena", "position": [40, 0], "components": [{"type": "Game.Minigames.FreezeTag.FreezeTagSpawnHandler", "fields": {
              "attackSpawnPoints": [{"$ref": "a0"}, {"$ref": "a1"}], "defenceSpawnPoints": [{"$ref": "d0"}, {"$ref": "d1"}], "respawnPoint": {"$ref": "respawn"}}}],
            "children": [{"name": "a0", "id": "a0", "position": [-3, 0]}, {"name": "a1", "id": "a1", "position": [-3, 2]},
-             {"name": "d0", "id": "d0", "position": [3, 0]}, {"name": "d1", "id": "d1", "position": [3, 2]}, {"name": "respawn", "id": "respawn", "position": [0, -6]}]}]}
+             {"name": "d0", "id": "d0", "position": [3, 0]}, {"name": "d1", "id": "d1", "position": [3, 2]}, {"name": "respawn", "id": "respawn", "position": [0, -6]}]},
+          {"name": "Portal", "position": [60, 0], "components": [{"type": "Rigidbody2D", "fields": {"BodyType": "Static"}}, {"type": "BoxCollider2D", "fields": {"Size": [1.0, 1.0]}},
+             {"type": "Game.Minigames.FreezeTag.FreezeTagPortal", "fields": {"teleportPoints": [{"$ref": "t0"}, {"$ref": "t1"}, {"$ref": "t2"}]}}],
+           "children": [{"name": "t0", "id": "t0", "position": [0, 10]}, {"name": "t1", "id": "t1", "position": [5, 10]}, {"name": "t2", "id": "t2", "position": [-5, 10]}]}]}
         """;
 }
 
@@ -157,5 +160,17 @@ public sealed class ArenaTests
         Assert.Empty(bots[0].World.FindObjectsOfType<FreezeTagSpawnHandler>(true));
         wolves.Dispose();
         sheep.Dispose();
+    }
+
+    [Fact]
+    public void A_body_touching_the_portal_lands_on_one_of_its_points()
+    {
+        using var rig = Rig();
+        var bot = rig.Join("p", new Vector3(57, 0, 0));
+        var portal = rig.ServerFind<FreezeTagPortal>();
+        var points = portal.teleportPoints.Select(t => t.Position).ToArray();
+        bot.Walk(new Vector2(4, 0));
+        rig.StepUntil(() => points.Contains(rig.ServerAvatar(bot).Transform.Position), 300);
+        Assert.Contains(rig.ServerAvatar(bot).Transform.Position, points);
     }
 }
