@@ -688,6 +688,41 @@ public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
             ["name"] = c.GameObject.Name, ["green"] = c.greenLight?.ActiveSelf, ["red"] = c.redLight?.ActiveSelf,
             ["open"] = c.chairGamePlace?.IsOpen,
         }).ToList();
+    private readonly List<string> freezeTagReplies = [];
+    private Game.Minigames.FreezeTag.MatchMaker.FreezeTagNetworker? freezeTagListened;
+
+    /// <summary>Asks to join (true) or leave the FreezeTag queue, as the entry button will.</summary>
+    [AutomationProcedure("FreezeTagRequest")]
+    public bool FreezeTagRequest(bool join)
+    {
+        if (FreezeTagQueue() is not { } queue) return false;
+        queue.ClientRequestServerRpc(new Game.Minigames.FreezeTag.MatchMaker.EntryData(join));
+        return true;
+    }
+
+    /// <summary>The queue as this window mirrors it, and the server's replies since the first request.</summary>
+    [AutomationProcedure("GetFreezeTagQueue")]
+    public Dictionary<string, object?> GetFreezeTagQueue()
+    {
+        var queue = FreezeTagQueue();
+        return new Dictionary<string, object?>
+        {
+            ["pool"] = (int?)queue?.poolCount.Value,
+            ["timer"] = (int?)queue?.timerData.Value,
+            ["replies"] = freezeTagReplies.ToList(),
+        };
+    }
+
+    private Game.Minigames.FreezeTag.MatchMaker.FreezeTagNetworker? FreezeTagQueue()
+    {
+        var queue = world.FindObjectsOfType<Game.Minigames.FreezeTag.MatchMaker.FreezeTagNetworker>().FirstOrDefault(q => !q.IsDestroyed);
+        if (queue is not null && !ReferenceEquals(queue, freezeTagListened))
+        {
+            freezeTagListened = queue;
+            queue.ReplyReceived += reply => freezeTagReplies.Add(reply.ToString());
+        }
+        return queue;
+    }
 
     [AutomationProcedure("GetTagBoard")]
     public List<Dictionary<string, object?>> GetTagBoard() =>

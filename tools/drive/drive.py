@@ -52,16 +52,20 @@ def wait_for_city(clients, endpoint_seconds=120):
 
 
 @contextlib.contextmanager
-def local_run(default_port, *run_args, stop=signal.SIGTERM):
-    """Runs ./tools/run.sh headless in Debug with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after."""
+def local_run(default_port, *run_args, stop=signal.SIGTERM, log=None):
+    """Runs ./tools/run.sh headless in Debug with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after.
+    With log, the run's output (the city server's log among it) goes to that file."""
     global PORT
     PORT = int(os.environ.get("DRIVE_PORT", str(default_port)))
     os.makedirs(OUT, exist_ok=True)
     env = dict(os.environ, PARK_AUTOMATION_PORT=str(PORT), PARK_AUTOMATION_TOKEN=TOKEN)
+    out = open(log, "w") if log else subprocess.DEVNULL
     run = subprocess.Popen([os.path.join(ROOT, "tools", "run.sh"), "--headless", "--debug", *run_args], cwd=ROOT, env=env,
-                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
+                           stdout=out, stderr=subprocess.STDOUT if log else subprocess.DEVNULL, start_new_session=True)
     try:
         yield run
     finally:
         os.killpg(run.pid, stop)
         run.wait(timeout=60)
+        if log:
+            out.close()

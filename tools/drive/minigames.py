@@ -2,7 +2,10 @@
 """Park mini-games played by clients of the local city through their automation endpoints.
 
 Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two clients stand on the pitch, one pushes the ball
-into gate 1 twice; screenshots of both windows show the goal page and then the boards counting), "tag" (client A walks
+into gate 1 twice; screenshots of both windows show the goal page and then the boards counting), "freezetag-queue" (four
+clients join the FreezeTag queue a second apart; the city server's log, kept as FOLDER/freezetag-server.log, shows the
+four joins, the countdown, the hand-over of the teams and the first round; a screenshot shows the avatars on the arena's
+spawn points), "tag" (client A walks
 into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
 the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot) and
 "seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
@@ -17,7 +20,7 @@ os.environ["DEBUG_TELEPORT"] = "1"
 # The development server puts its test table here (any mode but Production).
 TABLE = (14.0, -14.0)
 
-from drive import call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
+from drive import OUT, call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
 
 # The pitch's centre in the park scene; gate 1 stands 6.4 units to its right.
 PITCH = (0.0, 9.0)
@@ -166,5 +169,30 @@ def play_chairs():
         print("drive: A sees", call(0, "GetChairs"))
 
 
+def freezetag_queue():
+    log = os.path.join(OUT, "freezetag-server.log")
+    clients = (0, 1, 2, 3)
+    with local_run(47041, "--clients", "4", log=log):
+        wait_for_city(clients)
+        time.sleep(3)
+        for c in clients:
+            if not call(c, "FreezeTagRequest", True):
+                raise SystemExit(f"drive: client {c + 1} has no FreezeTag queue")
+            wait_for(f"client {c + 1}'s reply", lambda: call(c, "GetFreezeTagQueue")["replies"], 10)
+            print("drive: client", c + 1, "sees", call(c, "GetFreezeTagQueue"))
+            time.sleep(1.0)
+        wait_for("the countdown's end", lambda: all("MatchMakingEnded" in " ".join(call(c, "GetFreezeTagQueue")["replies"]) for c in clients), 20)
+        print("drive: after the countdown client 1 sees", call(0, "GetFreezeTagQueue"))
+        # The game takes the teams: the avatars stand on the arena's spawn points.
+        time.sleep(2.0)
+        shot("freezetag-1-round-one", clients=((0, "A"),))
+    lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[FreezeTag]" in l]
+    print("\n".join(lines))
+    joins = [l for l in lines if " joined queue " in l]
+    if len(joins) != 4 or not any("hands over" in l for l in lines):
+        raise SystemExit("drive: the server's log lacks the four joins or the hand-over")
+
+
 if __name__ == "__main__":
-    {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table}[SCRIPT]()
+    {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table,
+     "freezetag-queue": freezetag_queue}[SCRIPT]()

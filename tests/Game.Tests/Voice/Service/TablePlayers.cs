@@ -27,9 +27,12 @@ internal sealed class TablePlayers : IPlayerRepository
 
     public Dictionary<string, ulong> ByUserId { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>An arrived avatar's entry (with its shared values), else a bare entry of the id.</summary>
     public bool TryGetByNetworkId(ulong networkId, out PlayerRepository.PlayerData playerData)
     {
         playerData = new PlayerRepository.PlayerData(networkId, null);
+        foreach (var arrived in ByUserName.Values)
+            if (arrived.NetworkId == networkId) playerData = arrived;
         return ByUserId.ContainsValue(networkId);
     }
 

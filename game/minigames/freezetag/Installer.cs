@@ -1,0 +1,25 @@
+using Platform.Core.DI;
+using Platform.Engine.Scene;
+
+namespace Game.Minigames.FreezeTag;
+
+/// <summary>The game's scene installer, in both programs: the scene's match state, its mirror and the match records.</summary>
+public sealed class Installer : MonoInstaller
+{
+    public override void InstallBindings()
+    {
+        if (InScene<FreezeTagGameInformation>() is not { } info) return;
+        if (!Container.HasBinding<FreezeTagGameInformation>()) Container.BindInstance(info);
+        Container.BindInterfacesAndSelfTo<ClientManager>().AsSingle();
+        if (!Container.HasBinding<MatchDataReporter>() && Container.HasBinding<Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>>())
+            Container.Bind<MatchDataReporter>().AsSingle();
+        if (!Container.HasBinding<MatchDataGatherer>()) Container.Bind<MatchDataGatherer>().AsTransient();
+    }
+
+    private T? InScene<T>() where T : class
+    {
+        foreach (var root in GameObject.Scene.GetRootGameObjects())
+            if (root.GetComponentInChildren<T>(true) is { } found) return found;
+        return null;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text;
+using Game.Core;
+using Game.Minigames.FreezeTag;
+using Game.Net.Server;
+using Game.Net.Server.Broker;
+using Game.Tests.Fleet;
+using Newtonsoft.Json.Linq;
+using Platform.Core.Broker;
+using RabbitMQ.Client;
+
+namespace Game.Tests.Minigames.FreezeTag;
+
+/// <summary>A match's start and end reach the real broker the test script starts as "game.started" and "game.ended".</summary>
+public sealed class MatchRecordBrokerTests : IAsyncLifetime
+{
+    private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
+    private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
+
+    private readonly MessageBroker _broker = new();
+    private IConnection? _connection;
+    private IChannel? _channel;
+    private BrokerCommunicator? _communicator;
+    private string _queue = "";
+
+    public async Task InitializeAsync()
+    {
+        if (Host is null || PortText is null) return;
+        var factory = new ConnectionFactory { HostName = Host, Port = int.Parse(PortText), VirtualHost = "/" };
+        _connection = await factory.CreateConnectionAsync();
+        _channel = await _connection.CreateChannelAsync();
+        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeEvents, ExchangeType.Topic, durable: true, autoDelete: false);
+        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeLogs, ExchangeType.Topic, durable: true, autoDelete: false);
+        var q = await _channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true);
+        _queue = q.QueueName;
+        await _channel.QueueBindAsync(_queue, BrokerCommunicator.NetcodeEvents, "game.*");
+        _broker.Declare<EventMessage>();
+        _broker.Declare<LogData>();
+        var env = new MapEnvironment(new Dictionary<string, string>
+        {
+            ["RMQ_HOST"] = Host, ["RMQ_PORT"] = PortText, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
+        });
+        _communicator = new BrokerCommunicator(_broker.GetAsyncSubscriber<EventMessage>(), _broker.GetAsyncSubscriber<LogData>(),
+            new ModeConfig { mode = ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
+        _communicator.Initialize();
+        await _communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_communicator is not null) await _communicator.FlushAndCloseAsync();
+        _broker.Dispose();
+        if (_channel is not null) await _channel.DisposeAsync();
+        if (_connection is not null) await _connection.DisposeAsync();
+    }
+
+    /// <summary>Messages with their routing keys, until <paramref name="count"/> arrived or the time is up.</summary>
+    private async Task<List<(string Key, JObject Body)>> Take(int count, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        var got = new List<(string, JObject)>();
+        while (got.Count < count && DateTime.UtcNow < until)
+        {
+            var r = await _channel!.BasicGetAsync(_queue, autoAck: true);
+            if (r is null) await Task.Delay(20);
+            else got.Add((r.RoutingKey, JObject.Parse(Encoding.UTF8.GetString(r.Body.Span))));
+        }
+        return got;
+    }
+
+    [RabbitFact]
+    public async Task The_start_lists_the_players_in_team_order_and_the_end_the_winner_teams_and_freezes_round_by_round()
+    {
+        var reporter = new MatchDataReporter(_broker.GetAsyncPublisher<EventMessage>());
+        reporter.ReportMatchStart("match-7", ["a1", "a2", "", "b2"]);
+
+        var record = new MatchData("match-7") { TeamA = ["a1", "a2"], TeamB = ["b1", "b2"] };
+        var first = new RoundData { roundNumber = 0, roundWinTime = 40, winer = 0 };
+        first.AddFreezeTagEvent(FreezeTagEventFactory.CreateFreezedByEvent("a1", "b1"));
+        first.AddFreezeTagEvent(FreezeTagEventFactory.CreateUnFreezedByEvent("b2", "b1"));
+        var second = new RoundData { roundNumber = 1, roundWinTime = 60, winer = 1 };
+        second.AddFreezeTagEvent(FreezeTagEventFactory.CreateFreezedByEvent("b2", "a2"));
+        record.Rounds.AddRange([first, second]);
+        reporter.ReportMatchData(record);
+
+        var got = await Take(2, TimeSpan.FromSeconds(10));
+        Assert.Equal(["game.started", "game.ended"], got.Select(g => g.Key));
+        var start = got[0].Body;
+        Assert.Equal("match-7", (string?)start["game_id"]);
+        Assert.Equal("freeze-tag", (string?)start["game_type"]);
+        Assert.Equal(["a1", "a2", "b2"], start["players"]!.Select(t => (string?)t));
+        Assert.Equal(JTokenType.Null, start["bet"]!.Type);
+        Assert.NotNull(start["city"]);
+        Assert.NotNull(start["happened_at"]);
+
+        var end = got[1].Body;
+        Assert.Equal(("match-7", "freeze-tag"), ((string?)end["game_id"], (string?)end["game_type"]));
+        var data = end["game_data"]!;
+        Assert.Equal(0, (int)data["winner"]!);
+        Assert.Equal([["a1", "a2"], ["b1", "b2"]], data["teams"]!.Select(t => t.Select(i => (string?)i).ToArray()).ToArray());
+        Assert.Equal([("freeze", "a1", "b1"), ("unfreeze", "b2", "b1"), ("freeze", "b2", "a2")],
+            data["events"]!.Select(e => ((string?)e["action"], (string?)e["agent"], (string?)e["target"])));
+    }
+}
