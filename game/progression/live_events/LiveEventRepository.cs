@@ -31,6 +31,7 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
     public const string ProgressEndpoint = "api/user/events/{:id}/progress";
     public const double RetrySeconds = 10;
     public const string NoUserLine = "[Repository] Cannot send collect item request: user profile uuid is null or empty.";
+    public const string NotConnectedLine = "[Repository] Cannot send collect item request: not connected to the city server.";
 
     // One attempt per call: the waits between rounds are this repository's own.
     private static readonly RetryOptions OneAttempt = new();
@@ -41,6 +42,7 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
     private readonly IFrameLoop loop;
     private readonly Func<NetworkManager?> session;
     private readonly bool isServer;
+    private readonly LoggerCore log;
     private readonly ObservableList<BaseEventData> events = new();
     private readonly CancellationTokenSource cts = new();
 
@@ -49,8 +51,9 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
         : this(apiHandler, networkRouter, profileRepository, loop, () => container.TryResolve<NetworkManager>(), GetMultiplayerType.IsServer()) { }
 
     public Repository(IApiHandler apiHandler, INetworkRouter networkRouter, IProfileRepository profileRepository, IFrameLoop loop,
-        Func<NetworkManager?> session, bool isServer)
+        Func<NetworkManager?> session, bool isServer, LoggerCore? log = null)
     {
+        this.log = log ?? Logger.Shared;
         this.apiHandler = apiHandler;
         this.networkRouter = networkRouter;
         this.profileRepository = profileRepository;
@@ -83,7 +86,7 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
             }
         }
         catch (OperationCanceledException) { }
-        catch (Exception e) { Logger.LogError(e); }
+        catch (Exception e) { log.LogError(e); }
     }
 
     public async Task<List<UserProgress>?> GetProgress(int eventId, CancellationToken cancellation)
@@ -106,13 +109,13 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
             var userId = profileRepository.Account.CurrentValue?.Id ?? "";
             if (userId.Length == 0)
             {
-                Logger.Log(NoUserLine);
+                log.Log(NoUserLine);
                 return Task.FromResult(false);
             }
             // A collect that cannot leave is not pending: no confirmation could ever follow it.
             if (session() is not { IsConnectedClient: true })
             {
-                Logger.Log("[Repository] Cannot send collect item request: not connected to the city server.");
+                log.Log(NotConnectedLine);
                 return Task.FromResult(false);
             }
             networkRouter.SendToServer(NetworkRoutesKey.LIVEOPS_COLLECT_ITEM, new CollectItemRequest(eventId, userId));
@@ -120,7 +123,7 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
         }
         catch (Exception e)
         {
-            Logger.LogError(e);
+            log.LogError(e);
             return Task.FromResult(false);
         }
     }

@@ -273,8 +273,11 @@ public sealed class EventProgressSocketNotifier : IInitializable, IDisposable
     private readonly CosmeticInventory cosmeticInventory;
     private readonly CancellationTokenSource cts = new();
 
-    public EventProgressSocketNotifier(Socket socket, TaskProgressService progressService, CosmeticInventory cosmeticInventory)
+    private readonly LoggerCore log;
+
+    public EventProgressSocketNotifier(Socket socket, TaskProgressService progressService, CosmeticInventory cosmeticInventory, [InjectOptional] LoggerCore? log = null)
     {
+        this.log = log ?? Logger.Shared;
         this.socket = socket;
         this.progressService = progressService;
         this.cosmeticInventory = cosmeticInventory;
@@ -294,7 +297,7 @@ public sealed class EventProgressSocketNotifier : IInitializable, IDisposable
             var progress = JsonConvert.DeserializeObject<UserProgress>(text) ?? throw new JsonException("empty progress");
             progressService.UpdateProgress(progress);
         }
-        catch (Exception e) { Logger.LogError(e); }
+        catch (Exception e) { log.LogError(e); }
     }
 
     // A granted prize shows up as owned; a failure here is only logged, the next push refreshes again.
@@ -302,7 +305,7 @@ public sealed class EventProgressSocketNotifier : IInitializable, IDisposable
     {
         try { await cosmeticInventory.RefreshAsync(cts.Token, forceRefresh: true); }
         catch (OperationCanceledException) when (cts.IsCancellationRequested) { }
-        catch (Exception e) { Logger.LogError(e); }
+        catch (Exception e) { log.LogError(e); }
     }
 
     public void Dispose()
@@ -364,6 +367,7 @@ public static class TaskBaseEvent
         private readonly TimeModule timeModule;
         private readonly IFrameLoop loop;
         private readonly TimeProvider? countdownTime;
+        private readonly LoggerCore log;
         private readonly bool isServer;
         private readonly HashSet<int> pendingCollects = [];
         // The windows whose item was collected and sent: none of them gets a second item.
@@ -393,11 +397,13 @@ public static class TaskBaseEvent
             timeModule = services.Time;
             loop = services.Loop;
             countdownTime = services.Countdown?.Provider;
+            log = services.Log ?? Logger.Shared;
             this.isServer = isServer;
         }
 
         /// <summary>The services a manager runs on, bound once for all of them.</summary>
-        public sealed record Services(IShopItemImages Images, CosmeticInventory Cosmetics, TimeModule Time, IFrameLoop Loop, CountdownClock? Countdown = null);
+        public sealed record Services(IShopItemImages Images, CosmeticInventory Cosmetics, TimeModule Time, IFrameLoop Loop, CountdownClock? Countdown = null,
+            LoggerCore? Log = null);
 
         public IReadOnlyObservableList<UserProgress> Progress => progressService.Progress;
 
@@ -542,7 +548,7 @@ public static class TaskBaseEvent
 
         private async Task DestroyLater(IDisposable effect)
         {
-            try { await loop.Delay(EffectSeconds, TimeKind.Scaled, cancellation: cts.Token); }
+            try { await loop.Delay(EffectSeconds, TimeKind.Realtime, cancellation: cts.Token); }
             catch (OperationCanceledException) { }
             effect.Dispose();
         }
@@ -578,7 +584,7 @@ public static class TaskBaseEvent
                 if (disposed) return;
                 coordinator.CreateCollectView(new CollectableRewardData(task, progress, collectedStep, preview.name, sprite, preview.category));
             }
-            catch (Exception e) { Logger.LogError(e); }
+            catch (Exception e) { log.LogError(e); }
         }
 
         /// <summary>After a claim: the granted prize shows up as owned; a failure is retried every second.</summary>
@@ -593,7 +599,7 @@ public static class TaskBaseEvent
                     return;
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
-                catch (Exception e) { Logger.LogError(e); }
+                catch (Exception e) { log.LogError(e); }
                 try { await loop.Delay(ClaimRefreshRetrySeconds, TimeKind.Realtime, cancellation: token); }
                 catch (OperationCanceledException) { return; }
             }
