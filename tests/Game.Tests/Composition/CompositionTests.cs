@@ -132,6 +132,10 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.NotNull(scene.Resolve<Game.Chat.Mute.PlayerMuteFlow>());
         // The voice feature: the module places join rooms through, over the scene's one voice repository.
         Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
+        // The live events: the bootstrap of their managers, and the reminders that the life cycle plans on leaving.
+        Assert.IsType<Game.Progression.LiveEvents.EventsBootstrap>(scene.Resolve<Game.Progression.LiveEvents.IEventsBootstrap>());
+        Assert.Same(scene.Resolve<Game.Progression.LiveEvents.LiveOpsNotificationScheduler>(),
+            world.FindObjectsOfType<Game.Social.Notifications.UserLifeCycle>().Single().liveOpsScheduler);
         Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());
         // The private chat comes with the realtime channels, which this launch leaves out.
         Assert.False(scene.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>());
