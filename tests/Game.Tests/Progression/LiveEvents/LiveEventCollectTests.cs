@@ -257,6 +257,42 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
     }
 }
 
+/// <summary>The operator's watch of the collects: a temporary queue on the real broker, one printed line per message.</summary>
+public sealed class CollectWatchTests
+{
+    [RabbitFact]
+    public async Task The_watch_prints_each_collect_a_city_server_publishes()
+    {
+        var host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST")!;
+        var port = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT")!;
+        var env = new Game.Core.MapEnvironment(new Dictionary<string, string>
+        {
+            ["RMQ_HOST"] = host, ["RMQ_PORT"] = port, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
+        });
+        using var broker = new MessageBroker();
+        broker.Declare<EventMessage>();
+        broker.Declare<LogData>();
+        var communicator = new BrokerCommunicator(broker.GetAsyncSubscriber<EventMessage>(), broker.GetAsyncSubscriber<LogData>(),
+            new Game.Core.ModeConfig { mode = Game.Core.ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
+        communicator.Initialize();
+        await communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
+        var output = new StringWriter();
+        // The tool writes under a lock on its writer.
+        string Text() { lock (output) return output.ToString(); }
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var watch = Task.Run(() => Tools.CollectWatch.Program.Run(["--count", "2"], env, output, output, stop.Token));
+        while (!Text().Contains(Tools.CollectWatch.Program.ReadyLine, StringComparison.Ordinal) && !watch.IsCompleted) await Task.Delay(20);
+        var publisher = broker.GetAsyncPublisher<EventMessage>();
+        publisher.Publish(new EventMessage(new CollectItemEventData { UserId = "u-81", EventId = 5 }));
+        publisher.Publish(new EventMessage(new CollectItemEventData { UserId = "u-82", EventId = 5 }));
+        Assert.Equal(0, await watch);
+        await communicator.FlushAndCloseAsync();
+        var lines = Text().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => JObject.Parse(l)).ToList();
+        Assert.Equal(["u-81", "u-82"], lines.Select(l => (string?)l["user_id"]));
+        Assert.All(lines, l => Assert.Equal(5, (int)l["event_id"]!));
+    }
+}
+
 /// <summary>The collect receiver's refusals, with the router's handler called as the router calls it.</summary>
 public sealed class LiveOpsEventsServerManagerTests
 {
