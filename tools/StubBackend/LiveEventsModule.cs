@@ -91,6 +91,40 @@ public sealed class LiveEventsModule : IStubModule
         }, requireSession: true);
     }
 
+    /// <summary>
+    /// A running event for the local run: three tasks of one-hour windows, the first open from ten minutes before
+    /// <paramref name="nowUtc"/>, each later task's an hour on, each with a skin as its prize.
+    /// </summary>
+    public static JArray Demo(DateTime nowUtc)
+    {
+        var start = nowUtc.AddMinutes(-10);
+        var tasks = new JArray();
+        for (var t = 0; t < 3; t++)
+        {
+            var windows = new JArray();
+            for (var w = 0; w < 3; w++) windows.Add(Window(start.AddHours(t + w), start.AddHours(t + w + 1)));
+            tasks.Add(new JObject
+            {
+                ["id"] = t + 1, ["goal"] = 3, ["is_spoiler"] = false,
+                ["started_at"] = start.AddHours(t).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                ["ended_at"] = start.AddHours(t + 3).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                ["reward"] = new JObject { ["type"] = "cosmetic", ["item"] = new JObject { ["id"] = 900 + t, ["title"] = "اسکین ایونت " + (t + 1), ["category"] = "skin" } },
+                ["goal_range"] = windows,
+            });
+        }
+        return
+        [
+            new JObject
+            {
+                ["id"] = 1, ["title"] = "ایونت صندوقچه‌ها", ["description"] = "صندوقچه‌ها رو توی پارک پیدا کن!",
+                ["started_at"] = start.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                ["ended_at"] = start.AddDays(1).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+                ["eventable"] = new JObject { ["type"] = "task-base", ["list"] = tasks },
+                ["background"] = "#1E2A44", ["theme"] = "#F2B134",
+            },
+        ];
+    }
+
     /// <summary>A window of an event as the backend writes it, in UTC.</summary>
     public static JObject Window(DateTime startUtc, DateTime endUtc) => new()
     {
