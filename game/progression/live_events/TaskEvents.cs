@@ -323,6 +323,7 @@ public static class TaskBaseEvent
 {
     public const double EffectSeconds = 5;
     public const double ClaimRefreshRetrySeconds = 1;
+    public const double LoadRetrySeconds = 1;
 
     /// <summary>Makes a task event's views through the slots the screens filled.</summary>
     public sealed class Coordinator(LiveEventViewFactories factories)
@@ -426,9 +427,16 @@ public static class TaskBaseEvent
             _ = LoadFlow();
         }
 
-        private async Task LoadFlow()
+        private async Task LoadFlow(bool again = false)
         {
             if (disposed) return;
+            // A load that failed at once is tried again a second later, never in a tight loop.
+            if (again)
+            {
+                try { await loop.Delay(LoadRetrySeconds, TimeKind.Realtime, cancellation: cts.Token); }
+                catch (OperationCanceledException) { return; }
+                if (disposed) return;
+            }
             if (!subscribed)
             {
                 subscribed = true;
@@ -446,7 +454,7 @@ public static class TaskBaseEvent
             if (disposed) return;
             if (!progressService.ProgressLoaded)
             {
-                _ = LoadFlow();
+                _ = LoadFlow(again: true);
                 return;
             }
             var now = timeModule.UtcNow;

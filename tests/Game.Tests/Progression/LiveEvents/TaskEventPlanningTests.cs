@@ -216,6 +216,19 @@ public sealed class TaskEventPlanningTests
     }
 
     [Fact]
+    public void A_progress_load_that_fails_at_once_is_tried_again_each_second_and_then_planned()
+    {
+        using var rig = new TaskEventRig();
+        rig.Repository.FailLoads = 3;
+        var m = rig.Manager(Event(1, (1, [Hours(-1, 1)])));
+        Assert.Empty(rig.Items);
+        rig.Step(3);
+        Assert.Equal(4, rig.Repository.ProgressAsks);
+        Assert.Single(rig.Items);
+        Assert.NotNull(m.GetTimer());
+    }
+
+    [Fact]
     public void A_failed_refresh_after_a_claim_is_retried_every_second_until_it_succeeds_and_stops_with_the_manager()
     {
         using var rig = new TaskEventRig();

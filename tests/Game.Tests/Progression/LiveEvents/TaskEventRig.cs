@@ -17,6 +17,8 @@ public sealed class ScriptedEvents : IRepository
     public bool CollectAnswer { get; set; } = true;
     public List<int> Collects { get; } = [];
     public int ProgressAsks;
+    /// <summary>Progress loads that fail at once before one succeeds.</summary>
+    public int FailLoads;
 
     public IReadOnlyObservableList<BaseEventData> Events => List;
 
@@ -29,6 +31,11 @@ public sealed class ScriptedEvents : IRepository
     public Task<List<UserProgress>?> GetProgress(int eventId, CancellationToken cancellation)
     {
         ProgressAsks++;
+        if (FailLoads > 0)
+        {
+            FailLoads--;
+            return Task.FromException<List<UserProgress>?>(new InvalidOperationException("unreadable answer"));
+        }
         return Task.FromResult<List<UserProgress>?>(ProgressOf.TryGetValue(eventId, out var p) ? p.Select(e => e with { }).ToList() : []);
     }
 }
