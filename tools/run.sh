@@ -2,7 +2,8 @@
 # Runs the game locally: a city server and client programs in LocalTest mode.
 # Options: --headless, --clients N, --screenshot FILE --after SECONDS (passed on to each client),
 # --registered (new accounts start registered, as after sign-up), --fresh-accounts (new accounts are created at sign-in,
-# so a new guest is on its first day, as the welcome gift needs), --city ID (the city server's city; odd ids are the festival),
+# so a new guest is on its first day, as the welcome gift needs), --live-event (a live event runs, its first chest window
+# open), --city ID (the city server's city; odd ids are the festival),
 # --mumble (voice over a local mumble-server instead of the Vantrel double; the server grants temporary channels to
 # everyone, as the game needs), --debug (Debug builds of the client and the city server, with the client's automation
 # endpoint, as the drive scripts need; without it both are optimized Release builds).
@@ -18,10 +19,11 @@ while [ $# -gt 0 ]; do
     --after) after=$2; shift ;;
     --registered) stub_args+=(--registered) ;;
     --fresh-accounts) stub_args+=(--fresh-accounts) ;;
+    --live-event) stub_args+=(--live-event) ;;
     --city) city_args=(--city "$2"); shift ;;
     --mumble) mumble=1 ;;
     --debug) config=Debug ;;
-    -h|--help) sed -n 2,8p "$0"; exit 0 ;;
+    -h|--help) sed -n 2,9p "$0"; exit 0 ;;
     *) echo "run: unknown option $1" >&2; exit 2 ;;
   esac
   shift

@@ -77,6 +77,9 @@ public static class ServerComposition
 
         container.Bind<NetworkRouter>().FromMethod(ctx =>
             new NetworkRouter(() => ctx.Container.Resolve<NetworkManager>(), ctx.Container.Resolve<IAdmissionRecords>(), ctx.Container.Resolve<IFrameLoop>())).AsSingle();
+        container.Bind<INetworkRouter>().FromMethod(ctx => ctx.Container.Resolve<NetworkRouter>()).AsSingle();
+        // The receiver of collected live-event items, beside the router it listens on.
+        container.Install(new Game.Progression.LiveEvents.Events.Installer(isServer: true));
         container.Bind<CityServerHosting>().AsSingle();
         container.Bind<CityServerStartup>().AsSingle();
     }

@@ -12,6 +12,7 @@ public static class StubProgram
         string? realtime = null;
         var registered = false;
         var freshAccounts = false;
+        var liveEvent = false;
         var travelStatus = 200;
         (string Host, int Port)? mumble = null;
         for (var i = 0; i < args.Length; i++)
@@ -20,6 +21,7 @@ public static class StubProgram
             else if (args[i] == "--realtime" && i + 1 < args.Length) realtime = args[++i];
             else if (args[i] == "--registered") registered = true;
             else if (args[i] == "--fresh-accounts") freshAccounts = true;
+            else if (args[i] == "--live-event") liveEvent = true;
             else if (args[i] == "--travel-status" && i + 1 < args.Length &&
                 int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t is >= 200 and <= 599)
             {
@@ -40,13 +42,14 @@ public static class StubProgram
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--fresh-accounts] [--travel-status N] [--mumble HOST:PORT]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
+                output.WriteLine("usage: StubBackend [--port N] [--sms-file PATH] [--realtime URL] [--registered] [--fresh-accounts] [--travel-status N] [--mumble HOST:PORT] [--live-event]   (binds 127.0.0.1 only; without a port an ephemeral one is taken;");
                 output.WriteLine("       one-time codes go to PATH, the phone's stand-in, else to this console, never to the request lines;");
                 output.WriteLine("       friendship events are pushed to the realtime server's HTTP API at URL, signed with the PUSHER_APP_CONFIG app;");
                 output.WriteLine("       --registered: new users start with a verified number, so they may chat at once;");
                 output.WriteLine("       --fresh-accounts: new users' accounts are created when they first sign in (a new guest's first day);");
                 output.WriteLine("       --travel-status N: the status a paid train ticket answers, 200 unless told, such as 403 or 500;");
-                output.WriteLine("       --mumble: remote configuration puts voice on the Mumble server at HOST:PORT)");
+                output.WriteLine("       --mumble: remote configuration puts voice on the Mumble server at HOST:PORT;");
+                output.WriteLine("       --live-event: a live event runs from start-up, its first chest window open)");
                 return 0;
             }
             else
@@ -71,7 +74,10 @@ public static class StubProgram
                 Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
             stub.Store<ChatStore>().Push = (channel, name, data) =>
                 Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
+            stub.Store<LiveEventsStore>().Push = (channel, name, data) =>
+                Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
         }
+        if (liveEvent) stub.Store<LiveEventsStore>().SetEvents(LiveEventsModule.Demo(stub.Time.GetUtcNow().UtcDateTime));
         // New users start with a verified number, so they may chat at once.
         stub.Store<ProfileStore>().RegisteredByDefault = registered;
         if (freshAccounts) stub.Store<ProfileStore>().CreationClock = TimeProvider.System;

@@ -138,6 +138,10 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.All(scene.Resolve<Game.Progression.Consumables.ConsumableData>().consumablesData, e => Assert.NotNull(e.icon));
         // The voice feature: the module places join rooms through, over the scene's one voice repository.
         Assert.NotNull(scene.Resolve<Game.Voice.Service.VoiceChatModule>());
+        // The live events: the bootstrap of their managers, and the reminders that the life cycle plans on leaving.
+        Assert.IsType<Game.Progression.LiveEvents.EventsBootstrap>(scene.Resolve<Game.Progression.LiveEvents.IEventsBootstrap>());
+        Assert.Same(scene.Resolve<Game.Progression.LiveEvents.LiveOpsNotificationScheduler>(),
+            world.FindObjectsOfType<Game.Social.Notifications.UserLifeCycle>().Single().liveOpsScheduler);
         Assert.Same(scene.Resolve<Game.Voice.Service.IVoiceChatRepository>(), scene.Resolve<Game.Voice.Service.VoiceChatRepository>());
         // The tour: one repository behind every interface the features ask for, and one phone tab manager shared with the phone.
         var onboarding = Assert.IsType<Game.Progression.Onboarding.OnboardingRepository>(scene.Resolve<Game.Progression.Onboarding.IOnboardingRepository>());
