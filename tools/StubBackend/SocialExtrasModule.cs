@@ -299,22 +299,49 @@ public sealed class AchievementStore
         lock (Gate) return Claimed.TryGetValue(user, out var set) ? set.Order().ToArray() : [];
     }
 
-    /// <summary>Progress set by a test or an operator, in place of the user's invitee count.</summary>
+    /// <summary>Referral progress set by a test or an operator, in place of the user's invitee count.</summary>
     public Dictionary<string, int> Progress { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The "referral" achievement: three tiers, the last without rewards.</summary>
+    /// <summary>Progress of the other achievements, by user and slug; 0 when unset.</summary>
+    public Dictionary<(string User, string Slug), int> SlugProgress { get; } = new();
+
+    public void SetProgress(string user, string slug, int progress)
+    {
+        lock (Gate) SlugProgress[(user, slug)] = progress;
+    }
+
+    static JObject Tier(int id, string name, int goal, int points, params (string Category, string Item)[] rewards) => new()
+    {
+        ["id"] = id, ["name"] = name, ["goal"] = goal, ["points"] = points, ["badge"] = "", ["chest_image"] = "",
+        ["rewards"] = new JArray(rewards.Select(r => new JObject { ["category"] = r.Category, ["item"] = r.Item })),
+    };
+
+    static JObject Entry(string slug, string name, string description, params JObject[] tiers) => new()
+    {
+        ["slug"] = slug, ["name"] = name, ["description"] = description, ["default_badge"] = "", ["tiers"] = new JArray(tiers),
+    };
+
+    /// <summary>
+    /// "referral" (three tiers, the last without rewards), "user_verification" (the sign-up rewards, one tier), and
+    /// tiered achievements the backend progresses by itself (sitting, friends, board games).
+    /// </summary>
     public JArray Catalogue { get; set; } =
     [
-        new JObject
-        {
-            ["slug"] = "referral", ["name"] = "دعوت از دوستان", ["description"] = "دوستاتو به پارک دعوت کن", ["default_badge"] = "",
-            ["tiers"] = new JArray
-            {
-                new JObject { ["id"] = 1, ["name"] = "قدم اول", ["goal"] = 1, ["points"] = 10, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray { new JObject { ["category"] = "gem", ["item"] = "20" } } },
-                new JObject { ["id"] = 2, ["name"] = "رفیق‌باز", ["goal"] = 3, ["points"] = 20, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray { new JObject { ["category"] = "coins", ["item"] = "500" }, new JObject { ["category"] = "gems", ["item"] = "30" } } },
-                new JObject { ["id"] = 3, ["name"] = "سفیر پارک", ["goal"] = 5, ["points"] = 40, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray() },
-            },
-        },
+        Entry("referral", "دعوت از دوستان", "دوستاتو به پارک دعوت کن",
+            Tier(1, "قدم اول", 1, 10, ("gem", "20")),
+            Tier(2, "رفیق‌باز", 3, 20, ("coins", "500"), ("gems", "30")),
+            Tier(3, "سفیر پارک", 5, 40)),
+        Entry("user_verification", "ثبت‌نام", "ثبت‌نام کن",
+            Tier(11, "عضو پارک", 1, 5, ("coin", "100"), ("Gems", "20"), ("skin", "girl1"))),
+        Entry("sitting_time", "نشستن روی نیمکت", "دقیقه روی نیمکت بشین",
+            Tier(21, "تازه‌وارد", 3, 5, ("coins", "50")),
+            Tier(22, "خوش‌نشین", 10, 15, ("coins", "50"), ("skins", "wolf1")),
+            Tier(23, "استاد نیمکت", 20, 30, ("gems", "10"))),
+        Entry("friend_accept", "دوست‌یابی", "دوست پیدا کن",
+            Tier(31, "اولین دوست", 1, 5, ("coins", "30")),
+            Tier(32, "پرطرفدار", 5, 20, ("pets", "cat1"))),
+        Entry("game_board_played", "بازی‌های رومیزی", "بازی رومیزی انجام بده",
+            Tier(41, "بازیکن", 1, 5, ("gems", "5"))),
     ];
 }
 
@@ -354,8 +381,11 @@ public sealed class AchievementModule : IStubModule
     {
         var store = stub.Store<AchievementStore>();
         lock (store.Gate)
+        {
+            if (store.SlugProgress.TryGetValue((user, slug), out var own)) return own;
+            if (slug != "referral") return 0;
             if (store.Progress.TryGetValue(user, out var set)) return set;
-        if (slug != "referral") return 0;
+        }
         var auth = stub.Store<AuthStore>();
         return auth.Referrers.Count(p => auth.InviterCodes.TryGetValue(p.Value, out var inviter) && inviter == user);
     }
