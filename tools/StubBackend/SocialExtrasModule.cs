@@ -310,6 +310,16 @@ public sealed class AchievementStore
         lock (Gate) SlugProgress[(user, slug)] = progress;
     }
 
+    /// <summary>Marks tiers claimed, as if the user had claimed them before.</summary>
+    public void MarkClaimed(string user, params int[] tierIds)
+    {
+        lock (Gate)
+        {
+            if (!Claimed.TryGetValue(user, out var set)) Claimed[user] = set = [];
+            set.UnionWith(tierIds);
+        }
+    }
+
     static JObject Tier(int id, string name, int goal, int points, params (string Category, string Item)[] rewards) => new()
     {
         ["id"] = id, ["name"] = name, ["goal"] = goal, ["points"] = points, ["badge"] = "", ["chest_image"] = "",

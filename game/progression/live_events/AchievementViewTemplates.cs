@@ -246,6 +246,8 @@ public static class AchievementViewTemplates
         slider.Interactable = false;
         slider.Direction = Platform.UI.Widgets.SliderDirection.RightToLeft;
         var text = Text(world, go.Transform, "progressTxt", 24, White, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(320, 36), bold: true);
+        // Numbers and blanks in a right-to-left paragraph would swap round the slash.
+        text.Direction = TextBaseDirection.Ltr;
         var card = go.AddComponent<NotificationCard>();
         (card.progress, card.reward, card.medal, card.rewardLoading, card.medalLoading, card.progressTxt) = (slider, reward, medal, rewardLoading, medalLoading, text);
         card.changeSet = changeSet;
