@@ -26,7 +26,7 @@ public static class AchievementViewTemplates
     static readonly Lazy<UISprite> Medal = new(() => UISprite.Circle(64, new Rgba32(255, 193, 7, 255), name: "achievement-medal"));
     static readonly Lazy<UISprite> Chest = new(() => UISprite.RoundedRect(48, 12, new Rgba32(141, 110, 99, 255), name: "achievement-chest"));
     static readonly Lazy<UISprite> Point = new(() => UISprite.Circle(48, new Rgba32(156, 39, 176, 255), name: "achievement-point"));
-    static readonly Lazy<UISprite> Bar = new(() => UISprite.RoundedRect(24, 10, new Rgba32(255, 255, 255, 255), name: "achievement-bar"));
+    static readonly Lazy<UISprite> Bar = new(() => UISprite.RoundedRect(24, 3, new Rgba32(255, 255, 255, 255), name: "achievement-bar"));
 
     static GameObject Card(EngineWorld world, string name, Vector2 size, Transform? parent = null)
     {

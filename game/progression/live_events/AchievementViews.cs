@@ -143,6 +143,9 @@ public sealed class PlayerAchievementCard : BaseTierCard
     public Model? model;
     public UserTierData? userTier;
     public TierData? activeTier;
+
+    /// <summary>The address the current medal was last asked from.</summary>
+    public string? currentMedalUrl;
     [InjectOptional] public RewardTooltip.Factory? tooltipFactory;
     [InjectOptional] public IApiHandler? api;
 
@@ -174,6 +177,7 @@ public sealed class PlayerAchievementCard : BaseTierCard
         if (title is not null) title.Text = tier?.Name ?? a.Tiers.LastOrDefault()?.Name ?? "";
         var lastClaimed = user.Tiers?.LastOrDefault(t => t.IsClaimed);
         var medal = lastClaimed is null ? a.DefaultBadge : a.Tiers.FirstOrDefault(t => t.Id == lastClaimed.TierId)?.Badge;
+        currentMedalUrl = medal;
         AchievementPictures.Load(api, this, currentClaimedMedal, medal);
         complete?.SetActive(tier is null);
         reward?.SetActive(tier is not null);
@@ -185,7 +189,8 @@ public sealed class PlayerAchievementCard : BaseTierCard
             AchievementPictures.Load(api, this, rewardIcon, tier.Chest);
             AchievementPictures.Load(api, this, nextMedal, tier.Badge);
         }
-        progress?.SetActive(!claimable);
+        // A complete achievement shows its marker in the progress's place, not a bar left at its last tier.
+        progress?.SetActive(!claimable && tier is not null);
         claimButton?.SetActive(claimable);
     }
 

@@ -21,9 +21,10 @@ internal sealed class AchievementRig : IDisposable
 {
     public const string Me = "u-ach";
 
+    private readonly bool _analytics;
     private readonly string _empty = Directory.CreateTempSubdirectory("achievements-builtin-").FullName;
 
-    public AchievementRig(bool registered = false, Action<StubServer>? arrange = null)
+    public AchievementRig(bool registered = false, Action<StubServer>? arrange = null, bool analytics = true)
     {
         Gate = new GateFixture();
         Stub.Use<AchievementModule>();
@@ -51,7 +52,8 @@ internal sealed class AchievementRig : IDisposable
         Bus.Subscribe<Achievement.Signals.AchievementsChanged>(s => Changes.Add(s.achievementData));
         Bus.Subscribe<Achievement.Signals.ClaimAchievementReward>(s => ClaimSignals.Add(s.slug));
         Bus.Subscribe<GameEvents.ReceivePhone>(() => Phones++);
-        EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);
+        _analytics = analytics;
+        if (analytics) EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);
         Feature.Start();
         Manager = (Achievement.Manager)Feature.Resolve<Achievement.IManager>();
         Gate.Pump(() => Manager.Loading!.IsCompleted);
@@ -85,7 +87,7 @@ internal sealed class AchievementRig : IDisposable
 
     public void Dispose()
     {
-        EventTracker.Configure(null, null);
+        if (_analytics) EventTracker.Configure(null, null);
         Feature.Dispose();
         Profiles.Dispose();
         Gate.Dispose();
