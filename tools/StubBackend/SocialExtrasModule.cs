@@ -421,3 +421,76 @@ public sealed class AchievementModule : IStubModule
         return records;
     }
 }
+
+/// <summary>Each user's wishes, in the order they were made.</summary>
+public sealed class WishStore
+{
+    internal readonly object Gate = new();
+    internal readonly Dictionary<string, List<JObject>> Wishes = new(StringComparer.Ordinal);
+    internal int NextId = 1;
+
+    /// <summary>Adds a wish made at <paramref name="at"/> for the shop item <paramref name="wishableId"/>, as if the user had made it.</summary>
+    public void Add(string user, int wishableId, DateTime at)
+    {
+        lock (Gate) Add(user, WishModule.Wishable(wishableId), at);
+    }
+
+    internal JObject Add(string user, JObject? wishable, DateTime at)
+    {
+        if (!Wishes.TryGetValue(user, out var list)) Wishes[user] = list = [];
+        var wish = new JObject { ["id"] = NextId++, ["created_at"] = at.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), ["wishable"] = wishable };
+        list.Add(wish);
+        return wish;
+    }
+
+    /// <summary>Forgets the user's wishes (the server's list then lacks what a client holds).</summary>
+    public void Clear(string user)
+    {
+        lock (Gate) Wishes.Remove(user);
+    }
+
+    public IReadOnlyList<JObject> Of(string user)
+    {
+        lock (Gate) return Wishes.TryGetValue(user, out var list) ? list.Select(w => (JObject)w.DeepClone()).ToList() : [];
+    }
+}
+
+/// <summary>
+/// "GET api/user/wishes" (the user's wishes with their shop items) and "POST api/user/wishes" {"wishable_id"}: 200 for
+/// a cosmetic of the shop's catalogue, 404 for another id, 429 once the user made "wishes_per_day" wishes this UTC day.
+/// </summary>
+public sealed class WishModule : IStubModule
+{
+    public const string Endpoint = "api/user/wishes";
+
+    /// <summary>The cosmetic grantable with that item id in the default catalogue, or none.</summary>
+    public static JObject? Wishable(int id)
+    {
+        foreach (var shop in JObject.Parse(ShopDefaults.Catalogue).Properties())
+            foreach (var product in shop.Value.OfType<JObject>())
+                if (product["grantable"] is JObject g && (string?)g["type"] == "cosmetic" && (int?)g["item"]?["id"] == id) return (JObject)g.DeepClone();
+        return null;
+    }
+
+    public void Register(StubServer stub)
+    {
+        stub.Map("GET", Endpoint, r => StubAnswer.Envelope(new JArray(r.Server.Store<WishStore>().Of(r.SessionUserId!))), requireSession: true);
+        stub.Map("POST", Endpoint, r =>
+        {
+            var id = (int?)NotifierPush.Body(r)?["wishable_id"];
+            var wishable = id is { } v ? Wishable(v) : null;
+            if (wishable is null) return StubAnswer.Error(404, "No such item.");
+            var now = r.Server.Store<RemoteConfigStore>().UtcNow ?? r.Server.Time.GetUtcNow().UtcDateTime;
+            var store = r.Server.Store<WishStore>();
+            var quota = NotifierPush.RemoteInt(r.Server, "wishes_per_day", 0);
+            lock (store.Gate)
+            {
+                var today = store.Wishes.TryGetValue(r.SessionUserId!, out var list)
+                    ? list.Count(w => DateTime.Parse((string)w["created_at"]!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal).Date == now.Date) : 0;
+                if (today >= quota) return StubAnswer.Error(429, "No wish left today.");
+                store.Add(r.SessionUserId!, wishable, now);
+            }
+            return StubAnswer.Envelope("wished");
+        }, requireSession: true);
+    }
+}

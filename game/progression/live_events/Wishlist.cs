@@ -297,6 +297,7 @@ public static partial class Wishlist
 
         public static void Install(DiContainer container, bool useMock)
         {
+            if (!useMock && (!container.HasBinding<OrmundManager>() || !container.HasBinding<IApiHandler>())) return;
             if (useMock) container.BindInterfacesTo<Model.MockRepository>().AsSingle();
             else container.BindInterfacesAndSelfTo<Model.Repository>().AsSingle();
             container.Bind<Coordinator>().AsSingle();
