@@ -203,7 +203,10 @@ public static class WishlistViews
     static ViewSequence Step(EngineWorld world, Transform parent, string name, string text, out Transform body)
     {
         var go = NewObject(world, name, parent, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var rect = go.GetComponent<RectTransform>()!;
+        rect.StretchToParent();
+        // Below the page's title.
+        rect.OffsetMax = new Vector2(0, -80);
         Column(go, 32, 18).ChildAlignment = TextAnchor.MiddleCenter;
         var label = AddLabel(world, go.Transform, "text", 28, TextDark, bold: true, height: 120);
         label.Text = text;
@@ -218,7 +221,9 @@ public static class WishlistViews
         var world = c.Resolve<EngineWorld>();
         var (root, panel) = Frame(c, "WishlistPage");
         var page = root.AddComponent<WishlistPage>();
-        AddLabel(world, panel.Transform, "title", 36, Hex("#6A1B9A"), bold: true, height: 60).Text = FirstTitle;
+        var title = AddLabel(world, panel.Transform, "title", 36, Hex("#6A1B9A"), bold: true);
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-40, 60));
+        title.Text = FirstTitle;
         var first = Step(world, panel.Transform, "first", FirstText, out var firstBody);
         Plain(world, firstBody, "start", StartText, 260, Green, White).OnClick.AddListener(page.ActivateSelectStep);
         var second = Step(world, panel.Transform, "second", SelectText, out var secondBody);

@@ -297,3 +297,43 @@ public sealed class WishlistTests
         Assert.False(hidden.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>Pictures of the wishlist page, the wish confirmation and the result page for the developer to look at.</summary>
+[Collection("game-ui-sdl")]
+public sealed class WishlistScreenshotTests
+{
+    private static string Shot(string name) => Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? Path.GetTempPath(), name);
+
+    [Fact]
+    public void Page_confirmation_and_result()
+    {
+        using var screen = new Game.Tests.UI.HeadlessScreen(1920, 1080);
+        using var r = new WishRig(remote: d => d["wishes_per_day"] = 2, wishes: s => s.Add(WishRig.Me, 1, WishRig.Noon.AddHours(-2)));
+        screen.Use(r.Gate.Ui.UI);
+        var ui = r.Gate.Ui;
+        void Save(string name)
+        {
+            ui.Seconds(1);
+            ui.UI.UpdateCanvases();
+            screen.Shoot(ui.UI, Shot(name), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+            Assert.True(File.Exists(Shot(name)));
+        }
+        var page = r.Vm.CreateWishlistPage()!;
+        ui.Step();
+        Save("wishlist-first.png");
+        page.ActivateSelectStep();
+        Save("wishlist-select.png");
+        page.Destroy();
+        ui.Step(2);
+        r.Vm.Wish(21, "گربه");
+        ui.Step(2);
+        var modal = r.Top<Confirmation.Modal>()!;
+        Save("wish-confirmation.png");
+        Assert.Equal(0, modal.message!.MissingGlyphs);
+        modal.data.confirmAction!();
+        modal.Destroy();
+        r.Gate.Pump(() => r.Vm.LastResult is not null);
+        Save("wish-result.png");
+        Assert.Same(r.Vm.LastResult!.successSeq, r.Vm.LastResult.Played);
+    }
+}
