@@ -104,6 +104,25 @@ public sealed class AchievementTests
     }
 
     [Fact]
+    public void The_register_to_earn_prompts_offer_the_sign_up_tier_and_show_nothing_without_it()
+    {
+        using var r = new AchievementRig();
+        Game.Composition.HudAdapters.BindSignUpPrompt(r.Feature);
+        Assert.True(r.Feature.Resolve<Game.UI.ISignUpRewardsPrompt>().TryShow("t", "b"));
+        r.Gate.Ui.Step();
+        var modal = r.Gate.Ui.World.FindObjectsOfType<Game.Progression.Rewards.NewModal>().Single();
+        Assert.Equal((100, 20, "girl1"), (modal.data.rewardData.coins, modal.data.rewardData.gems, modal.data.rewardData.skin));
+        var chat = r.Feature.Resolve<Game.Chat.Public.ISignUpRewardsSource>().Get();
+        Assert.Equal((100, 20, "girl1"), (chat!.Value.coins, chat.Value.gems, chat.Value.skin));
+
+        using var without = new AchievementRig(arrange: s =>
+            Store(s).Catalogue = new JArray(Store(s).Catalogue.Where(a => (string?)a["slug"] != AchievementsKeys.SignupAchievement)));
+        Game.Composition.HudAdapters.BindSignUpPrompt(without.Feature);
+        Assert.False(without.Feature.Resolve<Game.UI.ISignUpRewardsPrompt>().TryShow("t", "b"));
+        Assert.Null(without.Feature.Resolve<Game.Chat.Public.ISignUpRewardsSource>().Get());
+    }
+
+    [Fact]
     public void A_claim_with_nothing_open_sends_nothing_and_a_refused_claim_says_so()
     {
         using var r = new AchievementRig(arrange: s => Store(s).SetProgress(Me, "sitting_time", 5));
