@@ -56,12 +56,22 @@ internal sealed class StripFixture : IDisposable
 [Collection(SignUpCollection.Name)]
 public sealed class AchievementStripTests
 {
+    private static void Shoot(StripFixture s, Game.Tests.UI.HeadlessScreen screen, string name)
+    {
+        s.P.F.Seconds(1);
+        s.P.S.Ui.UI.UpdateCanvases();
+        screen.Shoot(s.P.S.Ui.UI, Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? Path.GetTempPath(), name));
+    }
+
     [Fact]
     public void The_own_profile_lists_a_tier_card_per_achievement_to_claim_from_and_open()
     {
         using var s = new StripFixture();
+        using var screen = new Game.Tests.UI.HeadlessScreen(1920, 1080);
+        screen.Use(s.P.S.Ui.UI);
         s.Store.SetProgress(s.P.F.UserId, "sitting_time", 4);
         var strip = s.OpenTab(s.P.Open(s.P.F.UserId));
+        Shoot(s, screen, "profile-achievements-own.png");
         var cards = strip.playerAchievementCards.Cast<PlayerAchievementCard>().ToList();
         Assert.Equal(s.Store.Catalogue.Select(a => (string)a["slug"]!), cards.Select(c => c.model!.achievementData.Slug));
         Assert.True(strip.playerCardsScroll!.ActiveSelf);
@@ -73,6 +83,7 @@ public sealed class AchievementStripTests
         Assert.Equal([21], s.Store.ClaimedBy(s.P.F.UserId));
         var modal = s.P.S.Ui.Container.Resolve<ClaimRewardManager>().LastModal!;
         Assert.Equal(50, modal.rewardData.coins);
+        Shoot(s, screen, "profile-achievements-claimed.png");
 
         AchievementInfoModal? info = null;
         s.P.F.Act(() => info = strip.OpenAchievementInfo("sitting_time"));
@@ -83,6 +94,8 @@ public sealed class AchievementStripTests
     public void Another_player_shows_the_badge_of_the_highest_claimed_tier_or_the_default_and_reopening_does_not_double()
     {
         using var s = new StripFixture();
+        using var screen = new Game.Tests.UI.HeadlessScreen(1920, 1080);
+        screen.Use(s.P.S.Ui.UI);
         var other = s.P.NewPlayer(new JObject { ["name"] = "سارا" });
         s.Store.SetProgress(other, "sitting_time", 12);
         s.Store.MarkClaimed(other, 21, 22);
@@ -93,6 +106,7 @@ public sealed class AchievementStripTests
         Assert.Equal(s.CatalogueCount, badges.Count);
         Assert.Equal(("دعوت از دوستان", "https://pics.example/referral.png"), badges[0]);
         Assert.Equal("خوش‌نشین", badges[2].name);
+        Shoot(s, screen, "profile-achievements-other.png");
 
         // The tab shown again: one badge per achievement still.
         var tabs = selector.GameObject.GetComponentInChildren<ProfileSegmentButtonManager>(true)!;
