@@ -496,7 +496,12 @@ public sealed class NotificationCard : Snack
 
     public void OnClickOnNotification()
     {
-        AchievementPictures.SelectContent("btn_achievement", "", ("source", "hud"), ("source_name", "hud"));
+        EventTracker.SelectContent(
+        [
+            new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, "btn_achievement"),
+            new EventTracker.TrackerData("source", "hud"),
+            new EventTracker.TrackerData("source_name", "hud"),
+        ]);
         profileOpener?.Open(profiles?.Account.CurrentValue?.Id ?? "", OpenPanelOption.OpenAchievements, ProfileOpenSource.Achievement);
         ForceFinish();
     }

@@ -180,7 +180,7 @@ public sealed class AchievementScreenTests
         card.OnClickOnNotification();
         Assert.Equal([(Me, OpenPanelOption.OpenAchievements, ProfileOpenSource.Achievement)], r.Opener.Opened);
         Assert.DoesNotContain(card, r.Gate.Ui.Snacks.UiStack);
-        Assert.Equal("select_content content_type=btn_achievement content= content_id= source=hud source_name=hud", Last(r, "select_content"));
+        Assert.Equal("select_content content_type=btn_achievement source=hud source_name=hud", Last(r, "select_content"));
     }
 }
 
