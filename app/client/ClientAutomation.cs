@@ -37,6 +37,7 @@ public static class ClientAutomation
                 agent.Register(new MiniGameProbe(host.World));
                 agent.Register(new SeatTableProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
+                agent.Register(new WishlistProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -119,6 +120,30 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
         var balls = world.FindObjectsOfType<Platform.Net.Objects.NetworkObject>()
             .Count(o => !o.IsDestroyed && o.IsSpawned && o.GameObject.Name.StartsWith("ConsumableBall", StringComparison.Ordinal));
         return new() { ["avatars"] = avatars, ["balls"] = balls };
+    }
+}
+
+/// <summary>The park's wish opener, the wishlist's result page and the achievements' progress cards as this window shows them.</summary>
+public sealed class WishlistProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>Whether the opener shows, where a finger taps it (automation pixels, y up), the result page's sequence and the progress cards' texts.</summary>
+    [AutomationProcedure("GetWishlist")]
+    public Dictionary<string, object?> GetWishlist()
+    {
+        var opener = world.FindObjectOfType<Game.Progression.LiveEvents.WishlistOpenerView>(includeInactive: true);
+        var art = opener?.objToClick;
+        var camera = Platform.Engine.World.RenderWorld.Of(world).MainCamera;
+        // The middle of the art's tap area, above its foot.
+        var screen = art is not null && camera is not null ? camera.WorldToScreenPoint(art.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0)) : (System.Numerics.Vector3?)null;
+        var result = world.FindObjectsOfType<Game.Progression.LiveEvents.WishResultPage>().LastOrDefault();
+        return new Dictionary<string, object?>
+        {
+            ["openerShown"] = art is { } a && a.ActiveInHierarchy,
+            ["tapX"] = screen?.X,
+            ["tapY"] = screen is { } at && camera is not null ? camera.PixelRect.Height - at.Y : null,
+            ["result"] = result?.Played?.GameObject.Name,
+            ["cards"] = world.FindObjectsOfType<Game.Progression.LiveEvents.NotificationCard>().Select(c => c.progressTxt?.Text).ToList(),
+        };
     }
 }
 

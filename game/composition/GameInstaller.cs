@@ -127,6 +127,14 @@ public sealed class SceneInstaller : MonoInstaller
             PetShopAdapters.InstallScene(Container);
             ItemPreviewAdapters.InstallScene(Container);
         }
+        // The achievements, their progress cards and claims, before the referral roadmap and the settings, which find
+        // this manager bound; the register-to-earn prompts read its sign-up rewards.
+        if (Container.HasBinding<IApiHandler>() && Container.HasBinding<IProfileRepository>())
+        {
+            Container.Install<Game.Progression.LiveEvents.AchievementInstaller>();
+            Container.Install<Game.Progression.LiveEvents.Achievement.UI.Installer>();
+            HudAdapters.BindSignUpPrompt(Container);
+        }
         // The settings panel and its modals, after the shop's purchase modals, which it reuses.
         if (Container.HasBinding<Game.Player.IProfileRepository>()) SettingsAdapters.InstallScene(Container);
         // The profile modal: avatar taps, the HUD portrait and the features' openers open it.

@@ -2,6 +2,8 @@ using Game.Auth;
 using Game.Chat.Private;
 using Game.Loading;
 using Game.Player;
+using Game.Progression.LiveEvents;
+using Game.Progression.Rewards;
 using Game.Screens.Hud;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
@@ -31,6 +33,35 @@ public static class HudAdapters
         if (!container.HasBinding<IElementManagementVm>())
             container.Bind(typeof(IElementManagementVm), typeof(IInitializable), typeof(IDisposable))
                 .To<ElementManagementVm>().AsSingle();
+    }
+
+    /// <summary>The register-to-earn prompt over the sign-up achievement's rewards, where the achievements are bound.</summary>
+    public static void BindSignUpPrompt(DiContainer container)
+    {
+        if (container.HasBinding<ISignUpRewardsPrompt>() || !container.HasBinding<AchievementRewards>()) return;
+        container.Bind<ISignUpRewardsPrompt>().FromMethod(ctx => new SignUpRewardsPrompt(ctx.Container.Resolve<AchievementRewards>(),
+            ctx.Container.TryResolve<NewModal.Factory>())).AsSingle();
+        if (!container.HasBinding<Game.Chat.Public.ISignUpRewardsSource>())
+            container.Bind<Game.Chat.Public.ISignUpRewardsSource>().FromMethod(ctx => new ChatSignUpRewards(ctx.Container.Resolve<AchievementRewards>())).AsSingle();
+    }
+}
+
+/// <summary>The sign-up rewards as the public chat's guest panel lists them.</summary>
+public sealed class ChatSignUpRewards(AchievementRewards rewards) : Game.Chat.Public.ISignUpRewardsSource
+{
+    public Game.Chat.Public.SignUpRewards? Get() => rewards.GetSignUpRewardsData() is { } b
+        ? new Game.Chat.Public.SignUpRewards { skin = b.skin, coins = b.coins, gems = b.gems, mobile = b.mobile }
+        : null;
+}
+
+/// <summary>Offers the sign-up rewards in the register-to-earn modal; shows nothing while there are none.</summary>
+public sealed class SignUpRewardsPrompt(AchievementRewards rewards, NewModal.Factory? modals) : ISignUpRewardsPrompt
+{
+    public bool TryShow(string titleText, string bodyText)
+    {
+        if (modals is null || rewards.GetSignUpRewardsData() is not { } bundle) return false;
+        modals.Create(new Game.Progression.Rewards.Rewards.UI.ModalData(titleText, bodyText, bundle));
+        return true;
     }
 }
 

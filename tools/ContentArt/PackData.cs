@@ -141,6 +141,7 @@ public sealed partial class PackData(string root)
         WriteGifting();
         WriteRewards();
         WriteConsumables();
+        WriteWishlist();
         WritePark();
         WriteMiniGames();
         WriteTag();

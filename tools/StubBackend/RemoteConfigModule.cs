@@ -35,6 +35,7 @@ public sealed class RemoteConfigStore
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
         + ", \"random_chat_enabled\": true, \"random_chat_rate_limit_attempt\": 5, \"InboxActive\": true, \"min_balance\": 100"
         + ", \"" + WelcomePackageKey + "\": " + WelcomePackageJson
+        + ", \"wish_active\": true, \"wishes_per_day\": 3"
         + ", \"ads\": " + AdsJson + ", \"event_filters\": {\"filters\": []}"
         + ", \"game_fees\": " + GameFeesJson
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";

@@ -299,22 +299,59 @@ public sealed class AchievementStore
         lock (Gate) return Claimed.TryGetValue(user, out var set) ? set.Order().ToArray() : [];
     }
 
-    /// <summary>Progress set by a test or an operator, in place of the user's invitee count.</summary>
+    /// <summary>Referral progress set by a test or an operator, in place of the user's invitee count.</summary>
     public Dictionary<string, int> Progress { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The "referral" achievement: three tiers, the last without rewards.</summary>
+    /// <summary>Progress of the other achievements, by user and slug; 0 when unset.</summary>
+    public Dictionary<(string User, string Slug), int> SlugProgress { get; } = new();
+
+    public void SetProgress(string user, string slug, int progress)
+    {
+        lock (Gate) SlugProgress[(user, slug)] = progress;
+    }
+
+    /// <summary>Marks tiers claimed, as if the user had claimed them before.</summary>
+    public void MarkClaimed(string user, params int[] tierIds)
+    {
+        lock (Gate)
+        {
+            if (!Claimed.TryGetValue(user, out var set)) Claimed[user] = set = [];
+            set.UnionWith(tierIds);
+        }
+    }
+
+    static JObject Tier(int id, string name, int goal, int points, params (string Category, string Item)[] rewards) => new()
+    {
+        ["id"] = id, ["name"] = name, ["goal"] = goal, ["points"] = points, ["badge"] = "", ["chest_image"] = "",
+        ["rewards"] = new JArray(rewards.Select(r => new JObject { ["category"] = r.Category, ["item"] = r.Item })),
+    };
+
+    static JObject Entry(string slug, string name, string description, params JObject[] tiers) => new()
+    {
+        ["slug"] = slug, ["name"] = name, ["description"] = description, ["default_badge"] = "", ["tiers"] = new JArray(tiers),
+    };
+
+    /// <summary>
+    /// "referral" (three tiers, the last without rewards), "user_verification" (the sign-up rewards, one tier), and
+    /// tiered achievements the backend progresses by itself (sitting, friends, board games).
+    /// </summary>
     public JArray Catalogue { get; set; } =
     [
-        new JObject
-        {
-            ["slug"] = "referral", ["name"] = "دعوت از دوستان", ["description"] = "دوستاتو به پارک دعوت کن", ["default_badge"] = "",
-            ["tiers"] = new JArray
-            {
-                new JObject { ["id"] = 1, ["name"] = "قدم اول", ["goal"] = 1, ["points"] = 10, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray { new JObject { ["category"] = "gem", ["item"] = "20" } } },
-                new JObject { ["id"] = 2, ["name"] = "رفیق‌باز", ["goal"] = 3, ["points"] = 20, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray { new JObject { ["category"] = "coins", ["item"] = "500" }, new JObject { ["category"] = "gems", ["item"] = "30" } } },
-                new JObject { ["id"] = 3, ["name"] = "سفیر پارک", ["goal"] = 5, ["points"] = 40, ["badge"] = "", ["chest_image"] = "", ["rewards"] = new JArray() },
-            },
-        },
+        Entry("referral", "دعوت از دوستان", "دوستاتو به پارک دعوت کن",
+            Tier(1, "قدم اول", 1, 10, ("gem", "20")),
+            Tier(2, "رفیق‌باز", 3, 20, ("coins", "500"), ("gems", "30")),
+            Tier(3, "سفیر پارک", 5, 40)),
+        Entry("user_verification", "ثبت‌نام", "ثبت‌نام کن",
+            Tier(11, "عضو پارک", 1, 5, ("coin", "100"), ("Gems", "20"), ("skin", "girl1"))),
+        Entry("sitting_time", "نشستن روی نیمکت", "دقیقه روی نیمکت بشین",
+            Tier(21, "تازه‌وارد", 3, 5, ("coins", "50")),
+            Tier(22, "خوش‌نشین", 10, 15, ("coins", "50"), ("skins", "wolf1")),
+            Tier(23, "استاد نیمکت", 20, 30, ("gems", "10"))),
+        Entry("friend_accept", "دوست‌یابی", "دوست پیدا کن",
+            Tier(31, "اولین دوست", 1, 5, ("coins", "30")),
+            Tier(32, "پرطرفدار", 5, 20, ("pets", "cat1"))),
+        Entry("game_board_played", "بازی‌های رومیزی", "بازی رومیزی انجام بده",
+            Tier(41, "بازیکن", 1, 5, ("gems", "5"))),
     ];
 }
 
@@ -354,8 +391,11 @@ public sealed class AchievementModule : IStubModule
     {
         var store = stub.Store<AchievementStore>();
         lock (store.Gate)
+        {
+            if (store.SlugProgress.TryGetValue((user, slug), out var own)) return own;
+            if (slug != "referral") return 0;
             if (store.Progress.TryGetValue(user, out var set)) return set;
-        if (slug != "referral") return 0;
+        }
         var auth = stub.Store<AuthStore>();
         return auth.Referrers.Count(p => auth.InviterCodes.TryGetValue(p.Value, out var inviter) && inviter == user);
     }
@@ -379,5 +419,78 @@ public sealed class AchievementModule : IStubModule
             records.Add(new JObject { ["slug"] = slug, ["progress"] = progress, ["tiers"] = tiers });
         }
         return records;
+    }
+}
+
+/// <summary>Each user's wishes, in the order they were made.</summary>
+public sealed class WishStore
+{
+    internal readonly object Gate = new();
+    internal readonly Dictionary<string, List<JObject>> Wishes = new(StringComparer.Ordinal);
+    internal int NextId = 1;
+
+    /// <summary>Adds a wish made at <paramref name="at"/> for the shop item <paramref name="wishableId"/>, as if the user had made it.</summary>
+    public void Add(string user, int wishableId, DateTime at)
+    {
+        lock (Gate) Add(user, WishModule.Wishable(wishableId), at);
+    }
+
+    internal JObject Add(string user, JObject? wishable, DateTime at)
+    {
+        if (!Wishes.TryGetValue(user, out var list)) Wishes[user] = list = [];
+        var wish = new JObject { ["id"] = NextId++, ["created_at"] = at.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), ["wishable"] = wishable };
+        list.Add(wish);
+        return wish;
+    }
+
+    /// <summary>Forgets the user's wishes (the server's list then lacks what a client holds).</summary>
+    public void Clear(string user)
+    {
+        lock (Gate) Wishes.Remove(user);
+    }
+
+    public IReadOnlyList<JObject> Of(string user)
+    {
+        lock (Gate) return Wishes.TryGetValue(user, out var list) ? list.Select(w => (JObject)w.DeepClone()).ToList() : [];
+    }
+}
+
+/// <summary>
+/// "GET api/user/wishes" (the user's wishes with their shop items) and "POST api/user/wishes" {"wishable_id"}: 200 for
+/// a cosmetic of the shop's catalogue, 404 for another id, 429 once the user made "wishes_per_day" wishes this UTC day.
+/// </summary>
+public sealed class WishModule : IStubModule
+{
+    public const string Endpoint = "api/user/wishes";
+
+    /// <summary>The cosmetic grantable with that item id in the default catalogue, or none.</summary>
+    public static JObject? Wishable(int id)
+    {
+        foreach (var shop in JObject.Parse(ShopDefaults.Catalogue).Properties())
+            foreach (var product in shop.Value.OfType<JObject>())
+                if (product["grantable"] is JObject g && (string?)g["type"] == "cosmetic" && (int?)g["item"]?["id"] == id) return (JObject)g.DeepClone();
+        return null;
+    }
+
+    public void Register(StubServer stub)
+    {
+        stub.Map("GET", Endpoint, r => StubAnswer.Envelope(new JArray(r.Server.Store<WishStore>().Of(r.SessionUserId!))), requireSession: true);
+        stub.Map("POST", Endpoint, r =>
+        {
+            var id = (int?)NotifierPush.Body(r)?["wishable_id"];
+            var wishable = id is { } v ? Wishable(v) : null;
+            if (wishable is null) return StubAnswer.Error(404, "No such item.");
+            var now = r.Server.Store<RemoteConfigStore>().UtcNow ?? r.Server.Time.GetUtcNow().UtcDateTime;
+            var store = r.Server.Store<WishStore>();
+            var quota = NotifierPush.RemoteInt(r.Server, "wishes_per_day", 0);
+            lock (store.Gate)
+            {
+                var today = store.Wishes.TryGetValue(r.SessionUserId!, out var list)
+                    ? list.Count(w => DateTime.Parse((string)w["created_at"]!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal).Date == now.Date) : 0;
+                if (today >= quota) return StubAnswer.Error(429, "No wish left today.");
+                store.Add(r.SessionUserId!, wishable, now);
+            }
+            return StubAnswer.Envelope("wished");
+        }, requireSession: true);
     }
 }

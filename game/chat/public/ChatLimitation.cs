@@ -34,6 +34,8 @@ public sealed class ChatLimitation : Behaviour
     /// <summary>The sign-up rewards, from the achievements feature when it is there; none without it.</summary>
     public Func<SignUpRewards?>? signUpRewards;
 
+    [InjectOptional] public ISignUpRewardsSource? rewardsSource;
+
     private LoginHandler.Factory? factory;
     private LimitaionRewardItem.Factory? rewardItemFactory;
     private NewUserLimitationEventHelper? limitationEvents;
@@ -62,7 +64,7 @@ public sealed class ChatLimitation : Behaviour
     {
         var state = State;
         if ((int)state is < 0 or > 3) throw new ArgumentOutOfRangeException(nameof(state), state, "no such activity");
-        BuildRewardItems(signUpRewards?.Invoke());
+        BuildRewardItems(signUpRewards is null ? rewardsSource?.Get() : signUpRewards());
         ShowState(state);
     }
 

@@ -10,3 +10,9 @@ public readonly record struct SignUpRewards
     public int mobile { get; init; }
 #pragma warning restore IDE1006
 }
+
+/// <summary>Where the guest panel reads the sign-up rewards from; the achievements provide it.</summary>
+public interface ISignUpRewardsSource
+{
+    SignUpRewards? Get();
+}

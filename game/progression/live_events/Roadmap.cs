@@ -314,6 +314,7 @@ public sealed class RoadmapItem : Behaviour
     [InjectOptional] public RoadmapRewardItem.Factory? rewardFactory;
     [InjectOptional] public AssetFinder? assetFinder;
     [InjectOptional] public GeneralTooltip.Factory? tooltipFactory;
+    [InjectOptional] public RewardTooltip.Factory? rewardTooltipFactory;
 
     public Label? countText;
     public Button? actionButton, claimButton, rewardButton;
@@ -324,6 +325,9 @@ public sealed class RoadmapItem : Behaviour
     public readonly List<RoadmapRewardItem> rewards = [];
 
     public Task? Laying { get; private set; }
+
+    /// <summary>The reward tooltip the reward button opened last.</summary>
+    public RewardTooltip? OpenTooltip { get; private set; }
 
     /// <summary>In logical order: the progress clamped to 0..goal, "/", the goal, then " دعوت", so it reads "2/5".</summary>
     public static string ProgressText(int progress, int goal) =>
@@ -396,7 +400,11 @@ public sealed class RoadmapItem : Behaviour
         }
         Add(new RoadmapRewardItem.DataModel(ShopCategory.None, null, tier.Badge, null));
         rewardButton?.OnClick.RemoveAllListeners();
-        rewardButton?.OnClick.AddListener(() => RoadmapUIHandler.Select("road_map_reward", "step_" + tierIndex.ToString(CultureInfo.InvariantCulture)));
+        rewardButton?.OnClick.AddListener(() =>
+        {
+            if (rewardsContainer is not null) OpenTooltip = rewardTooltipFactory?.Create(rewardsContainer, new RewardTooltip.DataModel(TooltipPosition.BottomLeft, tier));
+            RoadmapUIHandler.Select("road_map_reward", "step_" + tierIndex.ToString(CultureInfo.InvariantCulture));
+        });
         if (rewardsContainer is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(rewardsContainer);
     }
 

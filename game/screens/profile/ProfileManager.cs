@@ -69,6 +69,7 @@ public sealed class ProfileManager : Behaviour
     RenamePanel.Factory? _renameFactory;
     ChangeCharacterPanel.Factory? _characterFactory;
     NewModal.Factory? _registerPrompt;
+    Game.Progression.LiveEvents.AchievementRewards? _signUpRewards;
     AchievementService? _achievements;
     IBanDataProvider? _bans;
     BehaviouralDataService? _behaviour;
@@ -114,8 +115,10 @@ public sealed class ProfileManager : Behaviour
     [Inject]
     public void ConstructActions([InjectOptional] DiContainer? container, [InjectOptional] RenamePanel.Factory? renameFactory,
         [InjectOptional] ChangeCharacterPanel.Factory? characterFactory, [InjectOptional] NewModal.Factory? registerPrompt,
-        [InjectOptional] PlayerMuteFlow? muteFlow, [InjectOptional] IPlayerMuteService? mutes)
+        [InjectOptional] PlayerMuteFlow? muteFlow, [InjectOptional] IPlayerMuteService? mutes,
+        [InjectOptional] Game.Progression.LiveEvents.AchievementRewards? signUpRewards)
     {
+        _signUpRewards = signUpRewards;
         _container = container;
         _renameFactory = renameFactory;
         _characterFactory = characterFactory;
@@ -479,7 +482,9 @@ public sealed class ProfileManager : Behaviour
             return;
         }
         _limitations?.SendEvent(NewUserLimitationSources.BioChange);
-        if (_registerPrompt?.Create(new Rewards.UI.ModalData(GuestBioTitle, GuestBioBody, default)) is { } prompt) prompt.overlap = true;
+        // The sign-up tier's rewards when the achievements have them; the prompt without any otherwise.
+        var rewards = _signUpRewards?.GetSignUpRewardsData() ?? default;
+        if (_registerPrompt?.Create(new Rewards.UI.ModalData(GuestBioTitle, GuestBioBody, rewards)) is { } prompt) prompt.overlap = true;
     }
 
     public void OnClickFriendRequest() => _selector?.FriendRequestButtonClick();

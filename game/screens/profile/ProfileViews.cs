@@ -170,8 +170,6 @@ public static class ProfileViews
         }
         var profileTab = Tab("profileTab", ProfileTab);
         var achievementsTab = Tab("achievementsTab", AchievementsTab);
-        // The achievements strip arrives with its own work; its tab stays hidden until then.
-        achievementsTab.GameObject.SetActive(false);
 
         var content = NewObject(world, "profileContent", panel.Transform, Vector2.Zero);
         Column(content, 0, 14);
@@ -355,7 +353,28 @@ public static class ProfileViews
         retryRow.GameObject.SetActive(false);
         view.retry = retryRow.GameObject;
 
+        // The achievements tab: the own tier cards in a column, the others' badges in a row, each shown by the strip.
+        var strip = NewObject(world, "achievementsContent", panel.Transform, Vector2.Zero);
+        Column(strip, 0, 12);
+        strip.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var playerCards = NewObject(world, "playerAchievements", strip.Transform, Vector2.Zero);
+        Column(playerCards, 0, 10).ChildAlignment = TextAnchor.UpperCenter;
+        playerCards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var userCards = Row(world, strip.Transform, "userAchievements", 170, spacing: 14);
+        var stripLoading = Line(world, strip.Transform, "achievementsLoading", LoadingText, 24, Muted);
+        stripLoading.Alignment = TextAlign.Center;
+        var hud = strip.AddComponent<PlayerAchievementHUD>();
+        hud.playerCardsScroll = playerCards;
+        hud.playerCardsParent = playerCards.GetComponent<RectTransform>();
+        hud.userCardsScroll = userCards.GameObject;
+        hud.userCardsParent = userCards.GameObject.GetComponent<RectTransform>();
+        hud.loading = stripLoading.GameObject;
+        achievementsTab.linkedPanel = strip;
+        achievementsTab.activationHooks.Add(hud.LoadAchievements);
+        strip.SetActive(false);
+
         var manager = root.AddComponent<ProfileManager>();
+        hud.profileManager = manager;
         tabManager.profileManager = manager;
         tabManager.profileSegmentButton = profileTab;
         tabManager.achievementsSegmentButton = achievementsTab;

@@ -709,6 +709,7 @@ public sealed class ButtonOpener : Behaviour
     [InjectOptional] public Page.Factory? pageFactory;
     [InjectOptional] public NewUserLimitationEventHelper? limitation;
     [InjectOptional] public SnackWithText.Factory? snacks;
+    [InjectOptional] public ISignUpRewardsPrompt? registerPrompt;
 
     public Button? button;
     private IDisposable? _shown;
@@ -731,7 +732,8 @@ public sealed class ButtonOpener : Behaviour
             return;
         }
         limitation?.SendEvent(Analytics.Gift);
-        // The register-to-earn modal is not in this build; its snack stands in.
+        if (registerPrompt?.TryShow(GuestTitle, GuestBody) == true) return;
+        // Without sign-up rewards to offer, a notice.
         snacks?.Create(new NormalSnackData { Title = GuestTitle, Body = GuestSnack });
     }
 

@@ -299,7 +299,13 @@ public static class MountShopViews
         foreach (var hidden in new[] { limitedBadge, status, bar, finished }) hidden.SetActive(false);
         var spawn = UIViews.NewObject(world, "spawnPoint", t, Vector2.Zero);
         var wish = At(world, t, "wish", new Vector2(40, 40), new Vector2(CardWidth / 2 - 30, 40));
+        var wishImage = wish.AddComponent<Image>();
+        var wishPress = wish.AddComponent<Button>();
+        wishPress.TargetGraphic = wishImage;
         var wishButton = wish.AddComponent<WishButton>();
+        wishButton.button = wishPress;
+        wishButton.image = wishImage;
+        WishlistViews.Dress(wishButton);
         wish.SetActive(false);
 
         var card = go.AddComponent<Mount.Icon>();
@@ -336,6 +342,7 @@ public static class MountShopViews
         card.grayScaleMaterial = UIMaterial.CreateGrayscale();
         card.spawnPoint = spawn.Transform;
         card.wishButton = wishButton;
+        wishPress.OnClick.AddListener(card.Wish);
         buy.OnClick.AddListener(card.OnBuy);
         moreInfo.OnClick.AddListener(card.OnMoreInfo);
         activate.OnClick.AddListener(card.OnEnableClick);

@@ -49,6 +49,8 @@ public static partial class Mount
         [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
         [InjectOptional] public SignalBus? signalBus;
         [InjectOptional] public ShopUsageData? shopUsageData;
+        [InjectOptional(Id = WishIds.Wish)] public Func<bool>? canWish;
+        [InjectOptional(Id = WishIds.Wish)] public Action<int, string>? wish;
 
         public readonly OrderedDictionary<string, Icon> icons = new(StringComparer.Ordinal);
         public string? previouslySelectedIconId;
@@ -90,8 +92,8 @@ public static partial class Mount
         protected override void Start()
         {
             base.Start();
-            // The wishlist has no view model in this build: cards never offer the heart.
-            wishState = false;
+            // Read once per opening, as the other shops do.
+            wishState = canWish?.Invoke() ?? false;
             Building = BuildCards();
             Building.Forget();
         }
@@ -263,7 +265,7 @@ public static partial class Mount
 
         public Transform? GetPreviewParent() => previewParent;
 
-        public void WishItem(int id, string name) { }
+        public void WishItem(int id, string name) => wish?.Invoke(id, name);
 
         void IShopPage.Destroy() => Close();
 

@@ -75,6 +75,7 @@ public partial class Pet
             UIViews.PlaceAt(wishGo.GameObject, new Vector2(0, 0), new Vector2(0, 8));
             var wish = wishGo.GameObject.AddComponent<Game.Progression.LiveEvents.WishButton>();
             wish.button = wishGo;
+            Game.Progression.LiveEvents.WishlistViews.Dress(wish);
             var innerLoading = UIViews.AddLabel(world, actions.Transform, "innerLoading", 28, UIViews.White, height: 64);
             innerLoading.RectTransform.SizeDelta = new Vector2(300, 64);
             UIViews.PlaceAt(innerLoading.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));

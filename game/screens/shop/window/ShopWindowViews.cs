@@ -395,6 +395,7 @@ public static partial class ShopWindowViews
         wishGo.GetComponentInChildren<Label>(true)!.Text = "♥";
         var wish = wishGo.GameObject.AddComponent<Game.Progression.LiveEvents.WishButton>();
         wish.button = wishGo;
+        Game.Progression.LiveEvents.WishlistViews.Dress(wish);
         var badgeGo = UIViews.NewObject(world, "discount", go.Transform, new Vector2(CardWidth - 20, 36));
         badgeGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, CardHeight / 2 - 24);
         var (discount, percentBox, timerBox, _) = ShopCardParts.DiscountBadge(world, badgeGo, new(6, new Vector2(64, 32), 20, new Vector2(110, 32), 18, FixedWidths: true), oldPrice.GameObject);

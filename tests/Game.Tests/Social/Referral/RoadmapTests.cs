@@ -36,6 +36,7 @@ public sealed class RoadmapRig : IDisposable
         Feature.BindInstance<Achievement.IManager>(Achievements);
         Feature.Install(new ReferralInstaller());
         Feature.Install<Game.Progression.LiveEvents.RoadmapInstaller>();
+        Feature.Install<Achievement.UI.Installer>();
         Manager = Feature.Resolve<RoadmapManager>();
         View = RoadmapViews.Roadmap(Feature, Gate.Ui.Pages.Transform);
         EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);
@@ -101,6 +102,9 @@ public sealed class RoadmapTests
         // A tier without rewards shows only its badge.
         Assert.Equal([Game.Shop.Data.Category.None], rows[2].rewards.Select(x => x.data!.category));
         Assert.Equal(3, rows[1].rewards.Count);
+        // The reward button opens the tier's reward tooltip.
+        rows[1].rewardButton!.OnClick.Invoke();
+        Assert.Equal(20, rows[1].OpenTooltip!.data.tierData.Points);
 
         r.Claim(rows[1]);
         Assert.Equal([1], r.Stub.Store<AchievementStore>().ClaimedBy(RoadmapRig.Me));
