@@ -40,10 +40,15 @@ public sealed class ReportTests : IDisposable
         _stub.Dispose();
     }
 
+    /// <summary>
+    /// Waits for a send in real time: frames wait for the reply between steps, so a slow machine cannot run the
+    /// frame clock past the client's request limit while the stub is still answering.
+    /// </summary>
+    private void Wait(Task task) => Assert.True(_ui.Driver.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20)), "still sending");
+
     private bool Await(Task<bool> task)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20)) _ui.Step();
+        Wait(task);
         return task.GetAwaiter().GetResult();
     }
 
@@ -76,13 +81,13 @@ public sealed class ReportTests : IDisposable
         var confirm = modal.OnConfirm();
         Assert.False(modal.confirmButton!.Interactable);
         Assert.False(modal.cancelButton!.Interactable);
-        while (!confirm.IsCompleted) _ui.Step();
+        Wait(confirm);
         Assert.Equal([Report.FailureText], Snacks());
         Assert.False(modal.IsClosing);
         Assert.True(modal.confirmButton.Interactable && modal.cancelButton.Interactable);
 
         confirm = modal.OnConfirm();
-        while (!confirm.IsCompleted) _ui.Step();
+        Wait(confirm);
         Assert.Equal([Report.FailureText, Report.SuccessText], Snacks());
         Assert.True(modal.IsClosing);
         Assert.Equal(2, _stub.Log.ForPath(Report.Endpoint, "POST").Count);
