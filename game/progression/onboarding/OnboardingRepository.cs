@@ -41,7 +41,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     private readonly IDataStoreManager dataStore;
     private readonly IReadOnlyList<IOnboardingStepResolver> stepResolvers;
     private readonly IPhoneTabManager? tabManager;
-    private readonly IChatListProvider? chatList;
+    // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
+    private readonly Lazy<IChatListProvider>? chatList;
     private readonly IPlayerRepository? players;
     private readonly SignalBus? signals;
     private readonly NetworkManager? network;
@@ -59,7 +60,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     [Inject]
     public OnboardingRepository(ILoadingVm loadingVm, IAuthenticatorRepository authenticator, IDataStoreManager dataStore,
         [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, [InjectOptional] IPhoneTabManager? tabManager = null,
-        [InjectOptional] IChatListProvider? chatList = null, [InjectOptional] IPlayerRepository? players = null,
+        [InjectOptional] Lazy<IChatListProvider>? chatList = null, [InjectOptional] IPlayerRepository? players = null,
         [InjectOptional] SignalBus? signals = null, [InjectOptional] NetworkManager? network = null,
         [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
     {
@@ -250,9 +251,9 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         try
         {
             if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
-            if (chatList is null) return false;
-            if (chatList.Chats.Count > 0) return true;
-            var all = await chatList.GetAllChatsAsync().WaitAsync(ct);
+            if (chatList?.Value is not { } chats) return false;
+            if (chats.Chats.Count > 0) return true;
+            var all = await chats.GetAllChatsAsync().WaitAsync(ct);
             return !ct.IsCancellationRequested && all.Count > 0;
         }
         catch (OperationCanceledException)
