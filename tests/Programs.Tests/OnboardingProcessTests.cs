@@ -42,7 +42,8 @@ public sealed class OnboardingProcessTests : IDisposable
     }
 
     private static int Sent(ProgramProcess client, string funnel, string state) =>
-        client.Lines.Count(l => l.Contains($"[Analytics] Sent {funnel} event: state={state}", StringComparison.Ordinal));
+        client.Lines.Count(l => l.Contains($"[Analytics] Sent {funnel} event: state={state}", StringComparison.Ordinal)
+            && (l.Contains($"state={state} ", StringComparison.Ordinal) || l.Contains($"state={state},", StringComparison.Ordinal) || l.TrimEnd().EndsWith("state=" + state, StringComparison.Ordinal)));
 
 
     /// <summary>The stored value of the device key ending in <paramref name="key"/>, as the client's preferences file holds it.</summary>
@@ -142,5 +143,58 @@ public sealed class OnboardingProcessTests : IDisposable
         process.Interrupt();
         Assert.Equal(0, process.WaitForExit(30));
         Assert.Equal("15", Stored("guest", "FTUE_Completed_Steps_Flags"));
+    }
+
+    [Fact]
+    public void A_new_guest_asked_for_friendship_is_walked_to_the_accept_and_into_the_first_chat()
+    {
+        _run.StartRealtime();
+        SeedNewGuest("guest", "مهمان45");
+        var port = _run.StartServer();
+        var (a, process) = _run.StartClient("guest", port);
+        a.WaitUntil(() => a.Avatars().Count == 1, "the guest's avatar", seconds: 90);
+        var b = _run.StartClient("friend", port).Driver;
+        foreach (var view in new[] { a, b })
+            view.WaitUntil(() => view.Avatars().Count == 2, "both avatars", seconds: 90);
+        var friendName = (string)b.Call("GetAccount")!["name"]!;
+        try { WalkFriendGuidance(a, process, friendName); }
+        catch
+        {
+            try { CityRun.Shots(ShotsVariable, "y-fail", (a, "a")); }
+            catch (HttpRequestException) { } // the client has quit
+            if (Environment.GetEnvironmentVariable(ShotsVariable) is { Length: > 0 } dir) File.WriteAllLines(Path.Combine(dir, "friend-client.log"), process.Lines);
+            throw;
+        }
+    }
+
+    private void WalkFriendGuidance(AutomationClient a, ProgramProcess process, string friendName)
+    {
+        // The second account asks the first, as the operator's script does.
+        using (var http = new HttpClient())
+            Assert.True(http.PostAsync(_run.Stub.BaseUrl + FriendshipModule.OperatorRequestEndpoint, new StringContent("{}")).GetAwaiter().GetResult().IsSuccessStatusCode);
+        // The request's own pop-up gives way to the tour.
+        a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, PhoneTip) && !a.IsActive("PopNotification/buttons/accept"), "the phone tooltip");
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "5-phone-tooltip", (a, "a"));
+        a.Click("/Phone");
+        a.WaitUntil(() => Sent(process, "friend_guidance", "phone_clicked") == 1, "the phone in the funnel");
+        a.WaitUntil(() => Shows(a, RequestsTip), "the requests-tab tooltip");
+        Press(a, "status/requests");
+        a.WaitUntil(() => Shows(a, AcceptTip), "the accept tooltip");
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "6-accept-tooltip", (a, "a"));
+        Press(a, "FriendRequest/accept");
+        var users = _run.Stub.Sessions.Users;
+        a.WaitUntil(() => _run.Stub.Store<FriendshipStore>().FriendsOf(users[0]).Contains(users[1]), "the friendship");
+        a.WaitUntil(() => Sent(process, "friend_guidance", "req_accepted") == 1, "the accept in the funnel");
+
+        var title = "با " + friendName + " رفیق شدی!";
+        a.WaitUntil(() => a.IsActive("StartChatNotification") && Shows(a, title), "the start-chat notice", seconds: 60);
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "7-start-chat-notice", (a, "a"));
+        Press(a, "StartChatNotification/start");
+        a.WaitUntil(() => a.IsActive("/Conversation/inputPanel/input"), "the first conversation", seconds: 60);
+        foreach (var state in new[] { "phone_clicked", "requests_list_clicked", "req_accepted", "show_start_chat", "btn_start_chat" })
+            Assert.True(Sent(process, "friend_guidance", state) == 1, state + " sent " + Sent(process, "friend_guidance", state) + " times");
     }
 }
