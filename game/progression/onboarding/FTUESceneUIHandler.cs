@@ -132,6 +132,8 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
             return;
         }
         var modal = initialSkinShopModalFactory.Create();
+        // It opens from the own profile, which stays under it: waiting for its turn it would never show.
+        modal.overlap = true;
         modal.OnSkinSelected += (product, skinId) => onSkinSelected?.Invoke(product, skinId);
     }
 

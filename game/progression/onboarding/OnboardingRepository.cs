@@ -41,7 +41,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     private readonly IDataStoreManager dataStore;
     private readonly IReadOnlyList<IOnboardingStepResolver> stepResolvers;
     private readonly IPhoneTabManager? tabManager;
-    // Lazy: the chat list's guidance is this tour's friend helper, which needs this repository.
+    // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
     private readonly Lazy<IChatListProvider>? chatList;
     private readonly IPlayerRepository? players;
     private readonly SignalBus? signals;

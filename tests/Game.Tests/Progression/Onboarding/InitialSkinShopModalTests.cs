@@ -128,12 +128,50 @@ public sealed class InitialSkinShopModalTests : IDisposable
     {
         _f.Stub.Faults.Arm("GET", Products, StubFault.Status(403));
         var modal = Open();
-        _f.Ui.Seconds(1);
-        Assert.True(modal.IsDestroyed);
         Assert.Equal(["mark 6"], _onboarding.Calls);
         Assert.Equal(["|" + InitialSkinShopModal.AlreadyClaimedText], Snacks());
         Assert.Equal("قبلا کاراکتر رایگانتو گرفتی!", InitialSkinShopModal.AlreadyClaimedText);
+
+        // The rename step follows once the snack has run its course.
+        _f.Ui.Seconds(6);
+        Assert.True(modal.IsDestroyed);
+        Assert.Equal(["mark 6", "trigger 8"], _onboarding.Calls);
         Assert.DoesNotContain("skin_selected", _funnel.Sent);
+    }
+
+    [Fact]
+    public void A_modal_closed_while_its_claim_is_answered_reports_nothing()
+    {
+        Catalogue(Product(1, 0, Cosmetic("skin", "red", 1)));
+        var modal = Open();
+        (ProductResource? Product, string Skin)? chosen = null;
+        modal.OnSkinSelected += (p, s) => chosen = (p, s);
+        _f.Stub.Faults.Arm("POST", "api/products/{:product}/purchase", StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        _f.Act(modal.Submit);
+        _f.Act(modal.Destroy);
+        _f.Gate.Pump(() => _f.Stub.Log.ForPath("api/products/1/purchase", "POST").Count == 1);
+        _f.Ui.Seconds(2);
+        Assert.Null(chosen);
+        Assert.Empty(_onboarding.Calls);
+        Assert.DoesNotContain("skin_selected", _funnel.Sent);
+        Assert.Equal([], Snacks());
+    }
+
+    [Fact]
+    public void Without_a_preview_stage_the_cards_and_the_claim_still_work()
+    {
+        _f.Act(() => EngineObject.Destroy(_stage));
+        _f.Ui.Step();
+        Catalogue(Product(1, 0, Cosmetic("skin", "red", 1)), Product(2, 0, Cosmetic("skin", "blue", 2)));
+        var modal = Open();
+        _f.Await(modal.Preview);
+        Assert.Equal(["red", "blue"], modal.createdCards.Select(c => c.GameObject.Name));
+        Assert.Null(_f.Ui.World.Find("skin-red"));
+        (ProductResource? Product, string Skin)? chosen = null;
+        modal.OnSkinSelected += (p, s) => chosen = (p, s);
+        _f.Act(modal.Submit);
+        _f.Gate.Pump(() => modal.Claim is { IsCompleted: true });
+        Assert.Equal((1, "red"), (chosen!.Value.Product!.id, chosen.Value.Skin));
     }
 
     [Fact]

@@ -156,7 +156,7 @@ internal sealed class OnboardingRig : IDisposable
 
     public void Start()
     {
-        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new(() => Chats), loop: Loop, log: Logger.Core);
+        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Loop, log: Logger.Core);
         Repository.Initialize();
         Repository.RegisterUIHandler(UI);
     }

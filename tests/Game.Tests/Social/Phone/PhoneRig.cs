@@ -100,6 +100,7 @@ public sealed class RecordingOnboarding : Game.Progression.Onboarding.IOnboardin
     public void OnFriendRequestsTabOpened() => Calls.Add("requests tab");
     public void ReleaseFriendGuidanceTabLock() => Calls.Add("release");
     public bool IsFriendshipGuidanceActive() => GuidanceActive;
+    public void TriggerStep(Game.Progression.Onboarding.OnboardingStepFlags stepFlag) => Calls.Add("trigger " + (int)stepFlag);
 
     public Task<bool> CheckAndTriggerStartChatFTUE(string friendId, string? displayName, Platform.UI.Graphics.Sprite? avatar)
     {

@@ -1,0 +1,200 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// The guided first steps in real windows against the stub, on fresh data folders: the social-identity branch from the
+/// first move to the rename, and the friend-guidance branch from a friend request to the first private chat.
+/// </summary>
+public sealed class OnboardingProcessTests : IDisposable
+{
+    private const string Token = "city-token-onboarding";
+    private const string DriverToken = "onboarding-driver";
+    private const string ShotsVariable = "PARK_ONBOARDING_SHOTS";
+    private const string ProfileTip = "می\u200cخوای سریع تو جمع جا بیفتی؟ \u2028یه تیپ خفن بساز و اسمت رو ردیف کن تا بری تو چشم.";
+    private const string SkinTip = "با این تیپ ساده نری تو پارک!\u2028کاراکترت رو خفن کن.";
+    private const string RenameTip = "تو پارک قراره چی صدات کنن؟\u2028یه اسم خفن ردیف کن!";
+    private const string PhoneTip = "گوشیتو چک کن! 📱";
+    private const string RequestsTip = "ببین کیا منتظر رفاقت باهاتن.";
+    private const string AcceptTip = "بگو پایه\u200cام! 👊";
+    private const string Shop = "InitialSkinShopModal";
+
+    private readonly CityRun _run = new("onboarding", Token, DriverToken);
+
+    public void Dispose() => _run.Dispose();
+
+    /// <summary>A guest made a moment ago under a default name, owning no skin; the user id.</summary>
+    private string SeedNewGuest(string client, string name) => _run.SeedAccount(client, new JObject
+    {
+        ["name"] = name, ["verified_at"] = null, ["active_subscription"] = null,
+        ["created_at"] = DateTime.UtcNow.AddMinutes(-1).ToString("yyyy-MM-ddTHH:mm:ss.ffffffZ", CultureInfo.InvariantCulture),
+        ["equipment"] = new JObject { ["skin"] = "boy1" },
+    });
+
+    private static bool Shows(AutomationClient view, string text) => view.Elements("").Any(e => (bool)e["active"]! && (string?)e["text"] == text);
+
+    private static void Press(AutomationClient view, string suffix, double seconds = 30)
+    {
+        view.WaitUntil(() => view.IsActive(suffix), suffix + " to appear", seconds);
+        view.Click(suffix);
+    }
+
+    private static int Sent(ProgramProcess client, string funnel, string state) =>
+        client.Lines.Count(l => l.Contains($"[Analytics] Sent {funnel} event: state={state}", StringComparison.Ordinal)
+            && (l.Contains($"state={state} ", StringComparison.Ordinal) || l.Contains($"state={state},", StringComparison.Ordinal) || l.TrimEnd().EndsWith("state=" + state, StringComparison.Ordinal)));
+
+
+    /// <summary>The stored value of the device key ending in <paramref name="key"/>, as the client's preferences file holds it.</summary>
+    private string? Stored(string client, string key)
+    {
+        foreach (var file in Directory.EnumerateFiles(_run.ClientFolder(client), "preferences.json", SearchOption.AllDirectories))
+        {
+            JObject prefs;
+            try { prefs = JObject.Parse(File.ReadAllText(file)); }
+            catch (IOException) { continue; }
+            catch (Newtonsoft.Json.JsonReaderException) { continue; }
+            foreach (var token in prefs.Descendants().OfType<JProperty>())
+                if (token.Name.EndsWith(key, StringComparison.Ordinal)) return (string?)token.Value["value"];
+        }
+        return null;
+    }
+
+    private static void Step(AutomationClient view, string key, int ms)
+    {
+        view.Call("KeyDown", key);
+        Thread.Sleep(ms);
+        view.Call("KeyUp", key);
+    }
+
+    [Fact]
+    public void A_new_guest_is_walked_from_the_first_move_through_the_free_character_to_the_rename()
+    {
+        var user = SeedNewGuest("guest", "مهمان123");
+        static JObject Free(int id, string skin) => new()
+        {
+            ["id"] = id, ["price"] = 0, ["currency"] = "coin",
+            ["grantable"] = new JObject { ["type"] = "cosmetic", ["item"] = new JObject { ["id"] = 500 + id, ["title"] = skin, ["category"] = "skin", ["addressable_id"] = skin } },
+        };
+        _run.Stub.Store<ShopCatalogueStore>().Edit(user, p => p.Catalogues["initial_character"] = new JArray(Free(1, "girl1"), Free(2, "female-astronaut")));
+        var port = _run.StartServer();
+        var (a, process) = _run.StartClient("guest", port);
+        // On a failure the last window and the client's log go to the shots folder, when one is named.
+        try { WalkSocialIdentity(a, process); }
+        catch
+        {
+            try { CityRun.Shots(ShotsVariable, "x-fail", (a, "a")); }
+            catch (HttpRequestException) { } // the client has quit
+            if (Environment.GetEnvironmentVariable(ShotsVariable) is { Length: > 0 } dir) File.WriteAllLines(Path.Combine(dir, "client.log"), process.Lines);
+            throw;
+        }
+    }
+
+    private void WalkSocialIdentity(AutomationClient a, ProgramProcess process)
+    {
+        a.WaitUntil(() => a.Avatars().Count == 1, "the own avatar", seconds: 90);
+        a.WaitUntil(() => a.IsActive("PlayerProfileHUD"), "the HUD portrait", seconds: 60);
+
+        // Standing still, the tour waits; its ten seconds start at the first move.
+        Assert.False(a.IsActive("FocusedTooltip"));
+        Assert.Equal(0, Sent(process, "social_identity", "10s_reached"));
+        var moved = DateTime.UtcNow;
+        Step(a, "Right", 300);
+        a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, ProfileTip), "the profile tooltip", seconds: 60);
+        Assert.True(DateTime.UtcNow - moved >= TimeSpan.FromSeconds(9.5), "the profile tooltip came before ten seconds");
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "0-profile-tooltip", (a, "a"));
+
+        // The tap on the portrait passes through the tooltip and opens the own profile, where the next tooltip points at the character.
+        a.Click("PlayerProfileHUD");
+        a.WaitUntil(() => Shows(a, SkinTip), "the change-character tooltip");
+        Press(a, "buttonsForOwner/changeCharacterButton");
+        a.WaitUntil(() => a.IsActive("cards/girl1") && a.IsActive("cards/female-astronaut"), "the stub's free characters");
+        a.WaitUntil(() => a.IsActive(Shop + "/panel/preview/playerImage"), "the previewed character", seconds: 60);
+        Thread.Sleep(1000);
+        CityRun.Shots(ShotsVariable, "1-first-character-shop", (a, "a"));
+        Press(a, "cards/female-astronaut");
+        Thread.Sleep(1000);
+        CityRun.Shots(ShotsVariable, "2-first-character-shop-second", (a, "a"));
+
+        Press(a, Shop + "/panel/buttons/submit");
+        a.WaitUntil(() => _run.Stub.Log.ForPath("api/products/2/purchase", "POST").Count == 1, "the claim");
+        a.WaitUntil(() => a.IsActive("PostView/card/continueButton") && Shows(a, "بزن بریم"), "the post-purchase page");
+        CityRun.Shots(ShotsVariable, "3-post-purchase", (a, "a"));
+        Press(a, "PostView/card/continueButton");
+        a.WaitUntil(() => Shows(a, RenameTip), "the rename tooltip on the reopened profile", seconds: 60);
+        Assert.True(a.IsActive("buttonsForOwner/renameButton"));
+        CityRun.Shots(ShotsVariable, "4-rename-tooltip", (a, "a"));
+
+        Press(a, "buttonsForOwner/renameButton");
+        Press(a, "RenamePanel/panel/inputField");
+        a.Call("TypeText", "آوا");
+        Press(a, "RenamePanel/panel/buttons/confirm");
+        Press(a, "ConfirmModal/panel/buttons/confirm");
+        a.WaitUntil(() => (string?)a.Call("GetAccount")!["name"] == "آوا", "the renamed account");
+        a.WaitUntil(() => Sent(process, "social_identity", "name_changed") == 1, "the rename in the funnel");
+
+        foreach (var state in new[] { "10s_reached", "profile", "skin_select_modal", "skin_selected", "name_change_modal", "name_changed" })
+            Assert.True(Sent(process, "social_identity", state) == 1, state + " sent " + Sent(process, "social_identity", state) + " times");
+        Assert.Single(_run.Stub.Log.ForPath("api/products/2/purchase", "POST"));
+        Assert.Empty(_run.Stub.Log.ForPath("api/products/1/purchase", "POST"));
+        // Quitting saves the device's preferences.
+        process.Interrupt();
+        Assert.Equal(0, process.WaitForExit(30));
+        Assert.Equal("15", Stored("guest", "FTUE_Completed_Steps_Flags"));
+    }
+
+    [Fact]
+    public void A_new_guest_asked_for_friendship_is_walked_to_the_accept_and_into_the_first_chat()
+    {
+        _run.StartRealtime();
+        SeedNewGuest("guest", "مهمان45");
+        var port = _run.StartServer();
+        var (a, process) = _run.StartClient("guest", port);
+        a.WaitUntil(() => a.Avatars().Count == 1, "the guest's avatar", seconds: 90);
+        var b = _run.StartClient("friend", port).Driver;
+        foreach (var view in new[] { a, b })
+            view.WaitUntil(() => view.Avatars().Count == 2, "both avatars", seconds: 90);
+        var friendName = (string)b.Call("GetAccount")!["name"]!;
+        try { WalkFriendGuidance(a, process, friendName); }
+        catch
+        {
+            try { CityRun.Shots(ShotsVariable, "y-fail", (a, "a")); }
+            catch (HttpRequestException) { } // the client has quit
+            if (Environment.GetEnvironmentVariable(ShotsVariable) is { Length: > 0 } dir) File.WriteAllLines(Path.Combine(dir, "friend-client.log"), process.Lines);
+            throw;
+        }
+    }
+
+    private void WalkFriendGuidance(AutomationClient a, ProgramProcess process, string friendName)
+    {
+        // The second account asks the first, as the operator's script does.
+        using (var http = new HttpClient())
+            Assert.True(http.PostAsync(_run.Stub.BaseUrl + FriendshipModule.OperatorRequestEndpoint, new StringContent("{}")).GetAwaiter().GetResult().IsSuccessStatusCode);
+        // The request's own pop-up gives way to the tour.
+        a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, PhoneTip) && !a.IsActive("PopNotification/buttons/accept"), "the phone tooltip");
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "5-phone-tooltip", (a, "a"));
+        a.Click("/Phone");
+        a.WaitUntil(() => Sent(process, "friend_guidance", "phone_clicked") == 1, "the phone in the funnel");
+        a.WaitUntil(() => Shows(a, RequestsTip), "the requests-tab tooltip");
+        Press(a, "status/requests");
+        a.WaitUntil(() => Shows(a, AcceptTip), "the accept tooltip");
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "6-accept-tooltip", (a, "a"));
+        Press(a, "FriendRequest/accept");
+        var users = _run.Stub.Sessions.Users;
+        a.WaitUntil(() => _run.Stub.Store<FriendshipStore>().FriendsOf(users[0]).Contains(users[1]), "the friendship");
+        a.WaitUntil(() => Sent(process, "friend_guidance", "req_accepted") == 1, "the accept in the funnel");
+
+        var title = "با " + friendName + " رفیق شدی!";
+        a.WaitUntil(() => a.IsActive("StartChatNotification") && Shows(a, title), "the start-chat notice", seconds: 60);
+        Thread.Sleep(800);
+        CityRun.Shots(ShotsVariable, "7-start-chat-notice", (a, "a"));
+        Press(a, "StartChatNotification/start");
+        a.WaitUntil(() => a.IsActive("/Conversation/inputPanel/input"), "the first conversation", seconds: 60);
+        foreach (var state in new[] { "phone_clicked", "requests_list_clicked", "req_accepted", "show_start_chat", "btn_start_chat" })
+            Assert.True(Sent(process, "friend_guidance", state) == 1, state + " sent " + Sent(process, "friend_guidance", state) + " times");
+    }
+}
