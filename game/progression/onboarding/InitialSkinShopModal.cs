@@ -224,7 +224,8 @@ public sealed class InitialSkinShopModal : Modal
 
     public void Submit()
     {
-        if (animationObject is { ActiveSelf: true }) return;
+        // One claim at a time, whether or not the template has its spinner.
+        if (Claim is { IsCompleted: false } || animationObject is { ActiveSelf: true }) return;
         var skinId = GetSelectedCharacterID();
         if (string.IsNullOrEmpty(skinId)) return;
         Claim = SubmitSkinInternal(skinId, LifetimeToken);
