@@ -55,7 +55,7 @@ public static partial class ScoreBoard
         public WorldLabel? time;
         [InjectOptional] public Card.Factory? cardFactory;
         [InjectOptional] public Modal.Factory? modalFactory;
-        [InjectOptional] public Game.Minigames.Framework.MiniGamesConfigs? fees;
+        [InjectOptional] public MiniGamesConfigs? fees;
         [InjectOptional] public Game.Core.LoggerCore? log;
 
         public readonly List<Card> cards = [];

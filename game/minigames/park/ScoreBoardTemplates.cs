@@ -250,7 +250,7 @@ public sealed class ScoreBoardInstaller : IInstaller
     public void InstallBindings()
     {
         Container.BindFactory<ScoreBoard.Card, ScoreBoard.Card.Factory>().FromMethod(ScoreBoardTemplates.Card);
-        if (!Container.HasBinding<Game.Minigames.Framework.MiniGamesConfigs>()) Container.Bind<Game.Minigames.Framework.MiniGamesConfigs>().AsSingle();
+        if (!Container.HasBinding<MiniGamesConfigs>()) Container.Bind<MiniGamesConfigs>().AsSingle();
         Container.BindFactory<List<ScoreBoard.Manager.Data>?, GameType, int, Game.Shop.CurrencyType, ulong?, ScoreBoard.Modal, ScoreBoard.Modal.Factory>()
             .FromMethod(ScoreBoardTemplates.Modal);
         Container.BindFactory<int, ScoreBoard.Manager.Data, UISprite?, ScoreBoard.ModalCard, ScoreBoard.ModalCard.Factory>().FromMethod(ScoreBoardTemplates.Row);

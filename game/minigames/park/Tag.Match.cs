@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Core;
-using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
 using Game.Player;
 using Game.Telemetry.Analytics;

@@ -53,7 +53,7 @@ internal sealed class TagRig : IDisposable
         int cityId = 42, string avatarJson = Avatar)
     {
         _analytics = analytics;
-        Fees.Variables[Game.Minigames.Framework.MiniGamesConfigs.Key] = Tools.StubBackend.RemoteConfigStore.GameFeesJson;
+        Fees.Variables[Game.Minigames.Park.MiniGamesConfigs.Key] = Tools.StubBackend.RemoteConfigStore.GameFeesJson;
         Rig = new MiniGameRig(Scene, (peer, isServer) =>
         {
             if (isServer) return;
@@ -526,7 +526,7 @@ public sealed class FeeTableTests
     {
         var remote = new TestKit.FakeRemoteConfigReader();
         remote.Variables["game_fees"] = json;
-        var fee = new Game.Minigames.Framework.MiniGamesConfigs(remote).GetGameFee(game);
+        var fee = new Game.Minigames.Park.MiniGamesConfigs(remote).GetGameFee(game);
         Assert.Equal((entry, reward), (fee.entry, fee.GetReward()));
         Assert.Equal(0, fee.GetReward("missing"));
     }
@@ -535,7 +535,7 @@ public sealed class FeeTableTests
     public void The_duels_have_no_entry_and_a_missing_table_is_the_callers_error()
     {
         var remote = new TestKit.FakeRemoteConfigReader();
-        var configs = new Game.Minigames.Framework.MiniGamesConfigs(remote);
+        var configs = new Game.Minigames.Park.MiniGamesConfigs(remote);
         Assert.Throws<KeyNotFoundException>(() => configs.GetGameFee(GameType.Tag));
         remote.Variables["game_fees"] = "{}";
         Assert.Throws<ArgumentOutOfRangeException>("gameType", () => configs.GetGameFee(GameType.RockPaperScissors));

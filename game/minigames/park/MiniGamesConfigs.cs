@@ -5,7 +5,7 @@ using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // member names as the fee table gives them
 
-namespace Game.Minigames.Framework;
+namespace Game.Minigames.Park;
 
 /// <summary>The mini-games' fee table, the remote variable "game_fees", read afresh at every question (clients only).</summary>
 public sealed class MiniGamesConfigs([Platform.Core.DI.InjectOptional] IRemoteConfigReader? remoteConfig)
