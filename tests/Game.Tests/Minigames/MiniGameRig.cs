@@ -124,13 +124,17 @@ internal sealed class MiniGameRig : IDisposable
     private readonly List<MiniGameBot> _bots = [];
     private readonly List<TweenManager> _tweens = [];
     private readonly Action<PlayerRig.Peer, bool>? _prepare;
+    private readonly Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? _events;
 
     /// <param name="sceneJson">The scene every peer loads.</param>
     /// <param name="prepare">More bindings of each peer before its scene loads (is it the server?).</param>
     /// <param name="latency">One-way latency of the in-memory network; the rig's default when absent.</param>
-    public MiniGameRig(string sceneJson, Action<PlayerRig.Peer, bool>? prepare = null, string avatarJson = AvatarJson, TimeSpan? latency = null)
+    /// <param name="events">The server's event publisher in place of <see cref="Events"/> (the real broker's).</param>
+    public MiniGameRig(string sceneJson, Action<PlayerRig.Peer, bool>? prepare = null, string avatarJson = AvatarJson, TimeSpan? latency = null,
+        Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null)
     {
         _prepare = prepare;
+        _events = events;
         Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, sceneJson).Add(AvatarPath, avatarJson),
             network: latency is { } l ? time => new InMemoryNetwork(time, new InMemoryNetworkConditions { Latency = l }, 1) : null);
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
@@ -161,7 +165,7 @@ internal sealed class MiniGameRig : IDisposable
         if (isServer)
         {
             ServerLog = peer.GameLines;
-            c.BindInstance<Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>>(Events);
+            c.BindInstance(_events ?? Events);
             _prepare?.Invoke(peer, true);
             return;
         }

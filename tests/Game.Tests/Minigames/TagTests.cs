@@ -36,8 +36,21 @@ internal sealed class TagRig : IDisposable
           {"type": "Rigidbody2D", "fields": {"GravityScale": 0}}, {"type": "CircleCollider2D", "fields": {"Radius": 0.4}}]}}
         """;
 
+    /// <summary>The avatar with the ride's model and view model, as the park's.</summary>
+    public const string MountAvatar = """
+        {"root": {"name": "Player", "tag": "Player", "layer": 3, "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"},
+          {"type": "Game.Player.Animation.DirectionChanger"}, {"type": "Game.Player.LocalInputManager"},
+          {"type": "MountModel", "id": "mountModel"}, {"type": "MountViewModel", "fields": {"mountModel": {"$ref": "mountModel"}}},
+          {"type": "Rigidbody2D", "fields": {"GravityScale": 0}}, {"type": "CircleCollider2D", "fields": {"Radius": 0.4}}]}}
+        """;
+
     /// <param name="analytics">Whether the process-wide analytics facade records into <see cref="Mobile"/> (tests in its collection only).</param>
-    public TagRig(int bots, int seed = 1, int matchTime = 30, int capacity = 5, bool analytics = true)
+    /// <param name="events">The server's event publisher (the real broker's); the rig's recording one when absent.</param>
+    /// <param name="voice">Each client's voice repository (a real provider's); the recording table when absent.</param>
+    /// <param name="cityId">The city id the clients' voice rooms are named by.</param>
+    public TagRig(int bots, int seed = 1, int matchTime = 30, int capacity = 5, bool analytics = true,
+        Platform.Core.Broker.IAsyncPublisher<EventMessage>? events = null, Func<PlayerRig.Peer, Game.Voice.Service.IVoiceChatRepository>? voice = null,
+        int cityId = 42, string avatarJson = Avatar)
     {
         _analytics = analytics;
         Fees.Variables[Game.Minigames.Park.MiniGamesConfigs.Key] = Tools.StubBackend.RemoteConfigStore.GameFeesJson;
@@ -50,9 +63,9 @@ internal sealed class TagRig : IDisposable
                 peer.World.CreateObject("toolbar").AddComponent<Game.UI.Toolbar.Manager>());
             Parts[peer] = parts;
             c.BindInstance<Game.Voice.Service.ICallService>(parts.Calls);
-            c.BindInstance(new Game.Voice.Service.VoiceChatModule(c.Resolve<Platform.Core.Signals.SignalBus>(), parts.Voice) { CityId = () => 42 });
+            c.BindInstance(new Game.Voice.Service.VoiceChatModule(c.Resolve<Platform.Core.Signals.SignalBus>(), voice?.Invoke(peer) ?? parts.Voice) { CityId = () => cityId });
             c.BindInstance(parts.Toolbar);
-        }, avatarJson: Avatar);
+        }, avatarJson: avatarJson, events: events);
         for (var i = 0; i < bots; i++) Bots.Add(Rig.Join(((char)('a' + i)).ToString(), new Vector3(-20 - 2 * i, 0, 0)));
         Match.Random = new Random(seed);
         foreach (var m in Matches())
@@ -441,6 +454,65 @@ public sealed class TagClientTests
             Assert.NotEqual([Game.UI.TabData.Type.Chat, Game.UI.TabData.Type.Emote], t.Of(bot).Toolbar.CurrentTypes);
         }
         Assert.Contains(t.Mobile.Calls, call => call.Name == AnalyticsPredefinedNames.EventLevelEnd);
+    }
+}
+
+[Collection(EventTrackerCollection.Name)]
+public sealed class TagMountJoinTests
+{
+    static string[] Snacks(MiniGameBot bot) =>
+        bot.World.FindObjectsOfType<Game.UI.Snacks.SnackWithText>(true).Where(s => !s.IsDestroyed).Select(s => s.bodyText?.Text ?? "").ToArray();
+
+    static void SetMount(TagRig t, MiniGameBot bot, string key)
+    {
+        bot.World.Run(() => bot.Avatar.GetComponent<SharedVariables>()!.Mount.Set(key));
+        t.Rig.StepSeconds(0.3);
+    }
+
+    [Fact]
+    public void A_passenger_aboard_or_a_two_seater_blocks_the_join_a_passenger_gets_off_and_a_one_seater_is_left_behind()
+    {
+        using var t = new TagRig(3, avatarJson: TagRig.MountAvatar);
+        var (a, b, c) = (t.Bots[0], t.Bots[1], t.Bots[2]);
+        var driver = t.Rig.ServerAvatar(b).GetComponent<Game.Cosmetics.MountModel>()!;
+        var passenger = t.Rig.ServerAvatar(a).GetComponent<Game.Cosmetics.MountModel>()!;
+
+        // b drives a two-seater with its seat open; a boards it.
+        SetMount(t, b, "duo");
+        t.Rig.Server.World.Run(() =>
+        {
+            driver.MountTypeVariable.Value = Game.Cosmetics.MountType.TwoSeater;
+            driver.IsPassengerEnabledVariable.Value = true;
+        });
+        a.MoveTo(b.Avatar.Transform.Position + new Vector3(0.5f, 0, 0));
+        t.Rig.StepSeconds(0.3);
+        a.World.Run(() => a.Avatar.GetComponent<Game.Cosmetics.MountViewModel>()!.RequestToBoardAsPassengerServerRpc(b.Id));
+        t.Rig.StepSeconds(0.3);
+        Assert.Equal((a.Id, b.Id), (driver.PassengerIdVariable.Value, passenger.DriverIdVariable.Value));
+
+        // The driver with someone aboard is refused on its client.
+        t.Join(b);
+        Assert.Equal([Tag.MatchMaker.PassengerSnack], Snacks(b));
+        Assert.Empty(t.Match.players);
+
+        // The passenger gets off for the game and is listed.
+        t.Join(a);
+        Assert.Equal((0ul, 0ul), (driver.PassengerIdVariable.Value, passenger.DriverIdVariable.Value));
+        Assert.Equal([a.Id], t.Match.players.Select(p => p.id));
+
+        // Alone on the two-seater: still refused.
+        t.Join(b);
+        Assert.Contains(Tag.MatchMaker.TwoSeaterSnack, Snacks(b));
+        Assert.Single(t.Match.players);
+
+        // A one-seater is put away and the join goes out.
+        SetMount(t, c, "solo");
+        t.Join(c);
+        t.Rig.StepSeconds(0.2);
+        Assert.True(t.Rig.Server.Players.TryGetByNetworkObject(t.Rig.ServerAvatar(c).NetworkObject, out var entry));
+        Assert.Equal("", entry.Mount!.Get().value);
+        Assert.Equal([a.Id, c.Id], t.Match.players.Select(p => p.id));
+        Assert.Empty(Snacks(c));
     }
 }
 
