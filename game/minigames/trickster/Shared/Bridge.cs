@@ -106,6 +106,10 @@ public class Bridge : NetworkBehaviour, ITableChannel
 
     private LoggerCore Log => log ?? Logger.Shared;
 
+    /// <summary>Server: makes the rules once; the adapter may need them before this component spawned.</summary>
+    public GameManager EnsureServerGame() =>
+        serverGameManager ??= new GameManager(this, playerRepository, random ?? new TricksterRandom(), null, log);
+
     public Observable<JoinResponse> OnJoinGameResponse => onJoinGameResponse;
     public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
     public Observable<MatchStartedData> OnMatchStarted => onMatchStarted;
@@ -124,7 +128,7 @@ public class Bridge : NetworkBehaviour, ITableChannel
         base.OnNetworkSpawn();
         if (IsServer)
         {
-            serverGameManager ??= new GameManager(this, playerRepository, random ?? new TricksterRandom(), null, log);
+            EnsureServerGame();
             return;
         }
         if (NetworkManager is { } network)
