@@ -1,0 +1,81 @@
+using Game.Minigames.Framework;
+using Game.Minigames.Trickster.Shared;
+using Game.Tests.Minigames.Framework;
+using R3;
+
+namespace Game.Tests.Minigames.Trickster;
+
+/// <summary>The Trickster table over the in-memory network: seat table, adapter and bridge on one object, bots as clients.</summary>
+public class TricksterTableTests
+{
+    private const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}""";
+
+    private sealed class Seen
+    {
+        public List<RoundStartedData> Rounds { get; } = [];
+        public List<GameEndData> Ends { get; } = [];
+        public List<NextTurnData> Turns { get; } = [];
+        public List<JoinResponse> Joins { get; } = [];
+    }
+
+    private static Bridge BridgeOf(TableRig.Bot bot) => bot.Table.GetComponent<Bridge>()!;
+
+    private static Seen Watch(TableRig.Bot bot)
+    {
+        var seen = new Seen();
+        var bridge = BridgeOf(bot);
+        bridge.OnRoundStarted.Subscribe(seen.Rounds.Add);
+        bridge.OnGameEnd.Subscribe(seen.Ends.Add);
+        bridge.OnNextTurn.Subscribe(seen.Turns.Add);
+        bridge.OnJoinGameResponse.Subscribe(seen.Joins.Add);
+        return seen;
+    }
+
+    [Fact]
+    public void Two_bots_sit_play_a_drop_over_the_network_and_a_departure_ends_the_match_at_the_table()
+    {
+        using var table = new TableRig(game: GameComponents);
+        var a = table.Join("u-a");
+        var b = table.Join("u-b");
+        var seenA = Watch(a);
+        var seenB = Watch(b);
+        var server = table.ServerTable.GetComponent<Bridge>()!;
+
+        table.Sit(a);
+        Assert.Equal(GameState.WaitingForMatchmake, server.gameData.Value.state);
+        table.Sit(b);
+        Assert.Equal((GameState.Matchmaking, (byte)2), (server.gameData.Value.state, server.gameData.Value.numberOfPlayers));
+        Assert.Equal([JoinResponse.Accepted], seenA.Joins);
+
+        table.Rig.StepSeconds(11);
+        Assert.Equal(GameState.Running, BridgeOf(a).gameData.Value.state);
+        var roundA = Assert.Single(seenA.Rounds);
+        var roundB = Assert.Single(seenB.Rounds);
+        Assert.Equal(5, roundA.playerCards!.Length);
+        Assert.Equal(roundA.turnId, roundB.turnId);
+        var reporter = table.ServerTable.GetComponent<GameManagerAdapter>()!;
+        Assert.True(reporter.IsGamePlaying.CurrentValue);
+        Assert.Equal((2, 4, PlayerGameStateTrickster), (reporter.CurrentPlayersInGameCount.CurrentValue, reporter.MaxPlayerInGameCount.CurrentValue, reporter.GameType));
+        Assert.Equal(table.ServerTable.Id, reporter.Id);
+
+        var (owner, other) = roundA.turnId == a.Id ? (a, b) : (b, a);
+        BridgeOf(owner).DropCardsRpc([0, 1]);
+        BridgeOf(other).DropCardsRpc([0]);
+        table.Rig.StepSeconds(0.3);
+        var turn = Assert.Single(seenA.Turns);
+        Assert.Equal((owner.Id, other.Id), (turn.actor, turn.nextTurn));
+        Assert.Equal(turn, Assert.Single(seenB.Turns), TurnComparer);
+
+        BridgeOf(owner).LeaveGameRpc();
+        table.Rig.StepSeconds(0.5);
+        var end = Assert.Single(other == a ? seenA.Ends : seenB.Ends);
+        Assert.Equal((GameEndData.GameEndReason.AllBlowUp, owner.Id), (end.reason, end.defuserId));
+        Assert.Contains("MatchEndClientRpc", other.CallNames);
+        Assert.Equal(GameState.Empty, server.gameData.Value.state);
+    }
+
+    private static readonly Game.Player.PlayerGameState.GameType PlayerGameStateTrickster = Game.Player.PlayerGameState.GameType.Trickster;
+
+    private static readonly IEqualityComparer<NextTurnData> TurnComparer = EqualityComparer<NextTurnData>.Create(
+        (x, y) => x.actor == y.actor && x.nextTurn == y.nextTurn && x.isRestricted == y.isRestricted && x.indexes!.SequenceEqual(y.indexes!));
+}
