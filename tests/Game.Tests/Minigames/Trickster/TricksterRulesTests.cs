@@ -37,6 +37,19 @@ public class TricksterWireTests
     }
 
     [Fact]
+    public void Call_arguments_keep_a_large_client_id_and_refuse_a_hostile_slot_count()
+    {
+        Assert.Equal(300UL, Read<PackedULong>(Write(new PackedULong(300))).Value);
+        Assert.Equal(new byte[] { 0 }, Write(new DropCardsRequest()));
+        Assert.Null(Read<DropCardsRequest>([0]).slots);
+        Assert.Equal(new byte[] { 1, 2 }, Read<DropCardsRequest>(Write(new DropCardsRequest { slots = [1, 2] })).slots);
+        var tooMany = Read<DropCardsRequest>(Write(new DropCardsRequest { slots = new byte[17] }));
+        var beyondBytes = Read<DropCardsRequest>([1, 3, 0, 0, 0, 1]);
+        Assert.True(tooMany.refused && tooMany.slots is null);
+        Assert.True(beyondBytes.refused && beyondBytes.slots is null);
+    }
+
+    [Fact]
     public void Shared_game_data_writes_lives_as_a_count_and_bytes_and_a_missing_array_as_empty()
     {
         var data = new SharedGameData { turnId = 1, turnIndex = 0, lives = [3, 3], turnOwnerCanBluff = false, activeRoundTheme = Theme.Ace };

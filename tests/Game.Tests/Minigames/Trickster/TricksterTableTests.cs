@@ -16,6 +16,7 @@ public class TricksterTableTests
         public List<GameEndData> Ends { get; } = [];
         public List<NextTurnData> Turns { get; } = [];
         public List<JoinResponse> Joins { get; } = [];
+        public List<PenaltyCheckData> Checks { get; } = [];
     }
 
     private static Bridge BridgeOf(TableRig.Bot bot) => bot.Table.GetComponent<Bridge>()!;
@@ -28,6 +29,7 @@ public class TricksterTableTests
         bridge.OnGameEnd.Subscribe(seen.Ends.Add);
         bridge.OnNextTurn.Subscribe(seen.Turns.Add);
         bridge.OnJoinGameResponse.Subscribe(seen.Joins.Add);
+        bridge.OnPenaltyCheck.Subscribe(seen.Checks.Add);
         return seen;
     }
 
@@ -72,6 +74,33 @@ public class TricksterTableTests
         Assert.Equal((GameEndData.GameEndReason.AllBlowUp, owner.Id), (end.reason, end.defuserId));
         Assert.Contains("MatchEndClientRpc", other.CallNames);
         Assert.Equal(GameState.Empty, server.gameData.Value.state);
+    }
+
+    [Fact]
+    public void Four_bots_see_only_their_own_cards_and_the_revealed_drop_and_a_hostile_slot_count_is_dropped()
+    {
+        using var table = new TableRig(game: GameComponents);
+        var bots = new[] { "u-a", "u-b", "u-c", "u-d" }.Select(table.Join).ToArray();
+        var seen = bots.Select(Watch).ToArray();
+        foreach (var bot in bots) table.Sit(bot);
+        table.Rig.StepSeconds(11);
+        var rounds = seen.Select(s => Assert.Single(s.Rounds)).ToArray();
+        var faces = rounds.SelectMany(r => r.playerCards!).GroupBy(f => f).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal((6, 6, 6, 2), (faces[Game.Minigames.Trickster.Models.Theme.Star], faces[Game.Minigames.Trickster.Models.Theme.Sun],
+            faces[Game.Minigames.Trickster.Models.Theme.Moon], faces[Game.Minigames.Trickster.Models.Theme.Ace]));
+
+        var owner = bots.Single(b => b.Id == rounds[0].turnId);
+        BridgeOf(owner).DropCardsRpc(new byte[17]);
+        table.Rig.StepSeconds(0.3);
+        Assert.All(seen, s => Assert.Empty(s.Turns));
+
+        var ownerCards = rounds[Array.IndexOf(bots, owner)].playerCards!;
+        BridgeOf(owner).DropCardsRpc([3]);
+        table.Rig.StepSeconds(0.3);
+        var next = bots.Single(b => b.Id == seen[0].Turns.Single().nextTurn);
+        BridgeOf(next).CheckBluffRpc();
+        table.Rig.StepSeconds(0.3);
+        Assert.All(seen, s => Assert.Equal([ownerCards[3]], Assert.Single(s.Checks).revealedCards));
     }
 
     private static readonly Game.Player.PlayerGameState.GameType PlayerGameStateTrickster = Game.Player.PlayerGameState.GameType.Trickster;
