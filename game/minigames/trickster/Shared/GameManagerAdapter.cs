@@ -79,7 +79,11 @@ public sealed class GameManagerAdapter : BaseBoardGameManager, IMatchFinderGameD
         waitingForMatchInfo = false;
         maxPlayerInGameCount.Value = info.maxPlayers;
         if (serverGameManager is { } game) game.SetMatchInfo(info);
-        else matchFinder?.AssignMatchReporter(this);
+        else
+        {
+            GetComponent<Client.GameManager>()?.SetMatchInfo(info);
+            matchFinder?.AssignMatchReporter(this);
+        }
     }
 
     protected override void OnDisconnect(ulong clientId) => serverGameManager?.LeaveGame(clientId);

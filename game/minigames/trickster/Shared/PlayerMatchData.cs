@@ -12,6 +12,20 @@ public class PlayerMatchData : NetworkBehaviour
     public readonly NetworkVariable<uint> turnTime = new(0);
     public readonly NetworkVariable<uint> penaltyTime = new(0);
 
+    public override void OnNetworkSpawn()
+    {
+        base.OnNetworkSpawn();
+        if (IsServer) return;
+        foreach (var manager in World.FindObjectsOfType<Client.GameManager>()) manager.GameDataSpawned(this);
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        base.OnNetworkDespawn();
+        if (IsServer) return;
+        foreach (var manager in World.FindObjectsOfType<Client.GameManager>()) manager.GameDataDespawned(this);
+    }
+
     /// <summary>The server's match record of one player; no message carries it.</summary>
     public sealed class Data
     {

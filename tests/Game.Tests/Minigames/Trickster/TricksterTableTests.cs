@@ -8,7 +8,7 @@ namespace Game.Tests.Minigames.Trickster;
 /// <summary>The Trickster table over the in-memory network: seat table, adapter and bridge on one object, bots as clients.</summary>
 public class TricksterTableTests
 {
-    private const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}""";
+    private const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}, {"type": "GameManager"}""";
 
     private sealed class Seen
     {
@@ -59,10 +59,13 @@ public class TricksterTableTests
         Assert.True(reporter.IsGamePlaying.CurrentValue);
         Assert.Equal((2, 4, PlayerGameStateTrickster), (reporter.CurrentPlayersInGameCount.CurrentValue, reporter.MaxPlayerInGameCount.CurrentValue, reporter.GameType));
         Assert.Equal(table.ServerTable.Id, reporter.Id);
+        Assert.Equal(4, a.Table.GetComponent<Game.Minigames.Trickster.Client.GameManager>()!.matchInfo?.maxPlayers);
 
         var (owner, other) = roundA.turnId == a.Id ? (a, b) : (b, a);
-        BridgeOf(owner).DropCardsRpc([0, 1]);
         BridgeOf(other).DropCardsRpc([0]);
+        table.Rig.StepSeconds(0.3);
+        Assert.Empty(seenA.Turns);
+        BridgeOf(owner).DropCardsRpc([0, 1]);
         table.Rig.StepSeconds(0.3);
         var turn = Assert.Single(seenA.Turns);
         Assert.Equal((owner.Id, other.Id), (turn.actor, turn.nextTurn));
