@@ -48,6 +48,10 @@ public class TricksterTableTests
         table.Sit(b);
         Assert.Equal((GameState.Matchmaking, (byte)2), (server.gameData.Value.state, server.gameData.Value.numberOfPlayers));
         Assert.Equal([JoinResponse.Accepted], seenA.Joins);
+        table.StandUp(b);
+        Assert.Equal((GameState.WaitingForMatchmake, (byte)1), (server.gameData.Value.state, server.gameData.Value.numberOfPlayers));
+        table.Sit(b);
+        Assert.Equal(GameState.Matchmaking, server.gameData.Value.state);
 
         table.Rig.StepSeconds(11);
         Assert.Equal(GameState.Running, BridgeOf(a).gameData.Value.state);
@@ -104,6 +108,24 @@ public class TricksterTableTests
         BridgeOf(next).CheckBluffRpc();
         table.Rig.StepSeconds(0.3);
         Assert.All(seen, s => Assert.Equal([ownerCards[3]], Assert.Single(s.Checks).revealedCards));
+    }
+
+    [Fact]
+    public void A_disconnect_in_the_middle_of_a_match_reaches_the_game()
+    {
+        using var table = new TableRig(game: GameComponents);
+        var bots = new[] { "u-a", "u-b", "u-c" }.Select(table.Join).ToArray();
+        var seen = bots.Select(Watch).ToArray();
+        foreach (var bot in bots) table.Sit(bot);
+        table.Rig.StepSeconds(11);
+        var owner = seen[0].Rounds.Single().turnId;
+        var leaver = bots.First(b => b.Id != owner);
+        var kicks = new List<(ulong, KickReason)>();
+        BridgeOf(bots.Single(b => b.Id == owner)).OnKickPlayer.Subscribe(kicks.Add);
+        var leaverId = leaver.Id;
+        leaver.Peer.Manager.Shutdown();
+        table.Rig.StepSeconds(1);
+        Assert.Contains((leaverId, KickReason.LeaveRequest), kicks);
     }
 
     private static readonly Game.Player.PlayerGameState.GameType PlayerGameStateTrickster = Game.Player.PlayerGameState.GameType.Trickster;
