@@ -126,6 +126,15 @@ public class TricksterTableTests
         leaver.Peer.Manager.Shutdown();
         table.Rig.StepSeconds(1);
         Assert.Contains((leaverId, KickReason.LeaveRequest), kicks);
+
+        // The last other player leaving ends the match: the winner is the one left, with the table's prize for three.
+        var other = bots.First(b => b.Id != owner && b != leaver);
+        BridgeOf(other).LeaveGameRpc();
+        table.Rig.StepSeconds(1);
+        var ownerBot = bots.Single(b => b.Id == owner);
+        var end = Assert.Single(ownerBot.Calls, c => c.Name == "MatchEndClientRpc");
+        Assert.StartsWith($"prize=16 winner={owner} ", end.Argument);
+        Assert.Contains($"/{owner}/3/", end.Argument);
     }
 
     private static readonly Game.Player.PlayerGameState.GameType PlayerGameStateTrickster = Game.Player.PlayerGameState.GameType.Trickster;
