@@ -41,7 +41,7 @@ internal sealed class TableRig : IDisposable
     public const string ScenePath = "scenes/table.scene.json";
     public const string AvatarPath = "templates/table-player.template.json";
 
-    private static string SceneJson(int seats)
+    private static string SceneJson(int seats, string game)
     {
         var seatNodes = string.Join(",", Enumerable.Range(0, seats).Select(i =>
             "{\"name\": \"seat_" + i + "\", \"position\": [" + (i * 0.5 - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -50,10 +50,10 @@ internal sealed class TableRig : IDisposable
             {"name": "Game", "objects": [
               {"name": "Table", "position": [0, 0], "components": [{"type": "NetworkObject"}, {"type": "EventInstaller"},
                  {"type": "BoardGamesMatchMaker", "fields": {"matchInfo": {"maxPlayers": 4, "minPlayers": 2, "matchMakeTime": 10, "matchEntryPrice": 7}}},
-                 {"type": "RecordingGameManager"},
+                 GAME,
                  {"type": "BoxCollider2D", "fields": {"IsTrigger": true, "Size": [3.0, 3.0]}}],
                "children": [SEATS]}]}
-            """.Replace("SEATS", seatNodes);
+            """.Replace("SEATS", seatNodes).Replace("GAME", game);
     }
 
     private const string AvatarJson = """
@@ -80,11 +80,13 @@ internal sealed class TableRig : IDisposable
 
     /// <param name="events">The server's event publisher; a recording one when absent.</param>
     /// <param name="server">Extra bindings of the server before its scene loads.</param>
-    public TableRig(IAsyncPublisher<EventMessage>? events = null, int seats = 4, Action<DiContainer>? server = null)
+    /// <param name="game">The game components on the table object, as scene JSON.</param>
+    public TableRig(IAsyncPublisher<EventMessage>? events = null, int seats = 4, Action<DiContainer>? server = null,
+        string game = "{\"type\": \"RecordingGameManager\"}")
     {
         _events = events;
         _server = server;
-        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson(seats)).Add(AvatarPath, AvatarJson));
+        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson(seats, game)).Add(AvatarPath, AvatarJson));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.Step(1);
         // The city server starts its session signal once it listens.

@@ -1,0 +1,178 @@
+using Game.Minigames.Trickster.Models;
+using Game.Minigames.Trickster.Shared;
+using R3;
+using Timer = Game.Core.Time.Timer;
+
+namespace Game.Minigames.Trickster.Server;
+
+/// <summary>The one uniform source of a table's shuffle, theme, first player and survival draw; tests seed it.</summary>
+public interface ITricksterRandom
+{
+    /// <summary>An integer in [<paramref name="min"/>, <paramref name="maxExclusive"/>).</summary>
+    int Range(int min, int maxExclusive);
+
+    /// <summary>A float in [0, 1).</summary>
+    float Value();
+}
+
+public sealed class TricksterRandom(int? seed = null) : ITricksterRandom
+{
+    private readonly Random random = seed is { } s ? new Random(s) : new Random();
+
+    public int Range(int min, int maxExclusive) => random.Next(min, maxExclusive);
+
+    public float Value() => random.NextSingle();
+}
+
+/// <summary>The server's deck of 20 cards; only their order ever changes.</summary>
+public sealed class DeckController
+{
+    public static readonly Theme[] RoundThemes = [Theme.Moon, Theme.Sun, Theme.Star];
+
+    private readonly Card[] _cards = new Card[GameConfig.TotalCards];
+    private readonly ITricksterRandom random;
+
+    public DeckController(ITricksterRandom random)
+    {
+        this.random = random;
+        var at = 0;
+        foreach (var theme in new[] { Theme.Star, Theme.Sun, Theme.Moon })
+            for (var i = 0; i < GameConfig.ThemeCardStack; i++) _cards[at++] = new Card(theme);
+        for (var i = 0; i < GameConfig.AceThemeCardStack; i++) _cards[at++] = new Card(Theme.Ace);
+    }
+
+    public IReadOnlyList<Card> Cards => _cards;
+
+    public void ShuffleDeck()
+    {
+        for (var k = _cards.Length; k >= 2; k--)
+        {
+            var j = random.Range(0, k);
+            (_cards[k - 1], _cards[j]) = (_cards[j], _cards[k - 1]);
+        }
+    }
+
+    public Dictionary<ulong, byte[]> DealHands(IEnumerable<ulong> playerIds)
+    {
+        var hands = new Dictionary<ulong, byte[]>();
+        var k = 0;
+        foreach (var id in playerIds)
+        {
+            var hand = new byte[GameConfig.CardsPerPlayer];
+            for (var i = 0; i < hand.Length; i++) hand[i] = (byte)(k * GameConfig.CardsPerPlayer + i);
+            hands[id] = hand;
+            k++;
+        }
+        return hands;
+    }
+
+    /// <summary>Hand slots to deck positions: every position of a hand lies in one block of five.</summary>
+    public static void MapClientIndicesToServer(byte[] clientIndexes, byte[] playerCurrentHandIndices)
+    {
+        if (playerCurrentHandIndices.Length == 0) return;
+        var block = playerCurrentHandIndices[0] / GameConfig.CardsPerPlayer * GameConfig.CardsPerPlayer;
+        for (var i = 0; i < clientIndexes.Length; i++) clientIndexes[i] = (byte)(clientIndexes[i] % GameConfig.CardsPerPlayer + block);
+    }
+
+    public Theme GetThemeByIndex(byte index) => _cards[index].Theme;
+
+    public Theme[] GetThemesByIndices(IEnumerable<byte> indexes) => indexes.Select(GetThemeByIndex).ToArray();
+
+    public Theme GetRandomTheme(Theme[] themes) => themes[random.Range(0, themes.Length)];
+}
+
+/// <summary>Whose turn it is, whose came before, the order turns pass in, and the turn timer.</summary>
+public sealed class TurnController : IDisposable
+{
+    private readonly Timer turnTimer;
+    private readonly ITricksterRandom random;
+    private readonly List<ulong> turnOrder = [];
+
+    public TurnController(ITricksterRandom random, TimeProvider? time = null)
+    {
+        this.random = random;
+        turnTimer = new Timer(time);
+    }
+
+    public ulong CurrentTurnId { get; private set; }
+
+    public ulong? PreviousTurnId { get; private set; }
+
+    public IReadOnlyList<ulong> TurnOrder => turnOrder;
+
+    public Observable<uint> OnTimeExpired => turnTimer.OnComplete;
+
+    public Observable<uint> OnTimeTick => turnTimer.SpentTimeTick;
+
+    public uint CurrentLeftTime => turnTimer.CurrentLeftTime;
+
+    public void SetTurnOrder(IEnumerable<ulong> playerIds)
+    {
+        turnOrder.Clear();
+        turnOrder.AddRange(playerIds.Order());
+    }
+
+    public void StartTurn(ulong playerId, uint duration)
+    {
+        PreviousTurnId = CurrentTurnId;
+        CurrentTurnId = playerId;
+        turnTimer.Start(duration);
+    }
+
+    public void RestartTimer(uint duration)
+    {
+        turnTimer.Cancel();
+        turnTimer.Start(duration);
+    }
+
+    public void StopTimer() => turnTimer.Cancel();
+
+    public void Reset()
+    {
+        turnTimer.Cancel();
+        CurrentTurnId = 0;
+        PreviousTurnId = null;
+    }
+
+    public bool IsPlayerTurn(ulong playerId) => playerId == CurrentTurnId;
+
+    public ulong PickRandomStartingPlayer(IReadOnlyList<ulong> onlinePlayerIds) =>
+        onlinePlayerIds.Count == 0 ? 0 : onlinePlayerIds[random.Range(0, onlinePlayerIds.Count)];
+
+    /// <summary>The next online player with cards in ascending id order, wrapping; the owner is tried last.</summary>
+    public ulong? GetNextPlayerId(IReadOnlyDictionary<ulong, PlayerMatchData.Data> allPlayersData)
+    {
+        if (turnOrder.Count == 0) return null;
+        var a = turnOrder.IndexOf(CurrentTurnId);
+        for (var i = 1; i <= turnOrder.Count; i++)
+        {
+            var id = turnOrder[((a + i) % turnOrder.Count + turnOrder.Count) % turnOrder.Count];
+            if (allPlayersData.TryGetValue(id, out var data) && data.state == PlayerData.State.Online
+                && data.availableCardsIndexes is { Length: > 0 })
+                return id;
+        }
+        return null;
+    }
+
+    public void Dispose() => turnTimer.Dispose();
+}
+
+/// <summary>The three tests of a move; no state but the shared random source.</summary>
+public sealed class TricksterReferee(ITricksterRandom random)
+{
+    public static bool IsMoveValid(IReadOnlyList<byte> dropped, IReadOnlyList<byte> hand)
+    {
+        if (dropped.Count is < 1 or > GameConfig.MaxSelectableCards) return false;
+        for (var i = 0; i < dropped.Count; i++)
+        {
+            if (!hand.Contains(dropped[i])) return false;
+            for (var j = 0; j < i; j++) if (dropped[j] == dropped[i]) return false;
+        }
+        return true;
+    }
+
+    public static bool IsBluff(IEnumerable<Theme> faces, Theme theme) => faces.Any(f => f != theme && f != Theme.Ace);
+
+    public bool CheckSurvival(int chancesHeld) =>
+        chancesHeld is >= 1 and <= 3 && random.Value() < GameConfig.SurvivalChances[chancesHeld - 1];
+}
