@@ -14,7 +14,7 @@ public sealed class RemoteConfigStore
     /// <summary>
     /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
     /// the legal pages, the notification priorities, the local voice servers, one feedback form, loading tips of its own (so a local run
-    /// shows the remote tips replace the built-in ones), the park's two billboards, an empty analytics deny-list and public chat open (no censorship warning, no block rules,
+    /// shows the remote tips replace the built-in ones), the park's two billboards, the mini-game fees, an empty analytics deny-list and public chat open (no censorship warning, no block rules,
     /// an idle cooldown, the emote button shown).
     /// </summary>
     public const string DefaultJson =
@@ -35,8 +35,22 @@ public sealed class RemoteConfigStore
         + ", \"chat_cooldown\": {\"is_active\": false, \"base_weight\": 1.2, \"length_weight\": 0.01, \"threshold\": 1, \"minDuration\": 1, \"lambda\": 0.1}"
         + ", \"random_chat_enabled\": true, \"random_chat_rate_limit_attempt\": 5, \"InboxActive\": true, \"min_balance\": 100"
         + ", \"" + WelcomePackageKey + "\": " + WelcomePackageJson
+        + ", \"" + GameFeesKey + "\": " + GameFeesJson
         + ", \"ads\": " + AdsJson + ", \"event_filters\": {\"filters\": []}"
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
+
+    /// <summary>
+    /// The mini-game fee table of a local run. Each entry equals its tables' entry price (the test table's 7), and the
+    /// reward coefficient is the server's prize factor, so the prizes the waiting modal shows match the announced one.
+    /// </summary>
+    public const string GameFeesKey = "game_fees";
+
+    public const string GameFeesJson =
+        "{\"uno\": {\"currency\": \"coin\", \"entry\": 50}, \"ludo\": {\"currency\": \"coin\", \"entry\": 50}, "
+        + "\"turbo-ludo\": {\"currency\": \"coin\", \"entry\": 50}, \"tag\": {\"currency\": \"coin\", \"entry\": 0, \"reward\": 20}, "
+        + "\"freeze-tag\": {\"currency\": \"coin\", \"entry\": 0, \"reward\": 20}, \"chair\": {\"currency\": \"coin\", \"entry\": 0, \"reward\": 10}, "
+        + "\"trickster\": {\"currency\": \"coin\", \"entry\": 7}, \"pictionary\": {\"currency\": \"coin\", \"entry\": 50}, "
+        + "\"bet_coefficient\": 0.1, \"reward_coefficient\": 0.8}";
 
     /// <summary>What a new guest's welcome gift holds (the experiment "welcome-package" decides who claims it).</summary>
     public const string WelcomePackageKey = "guest_welcome_package";
