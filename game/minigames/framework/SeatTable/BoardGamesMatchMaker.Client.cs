@@ -108,10 +108,11 @@ public partial class BoardGamesMatchMaker
         CanCreateIcon = false;
         if (state.Value == MatchMaker.State.InGame)
         {
+            // A second tap while the notice shows gives nothing, and leaves the icon allowed as the first did.
+            CanCreateIcon = true;
             if (boardMatchMakeSnackActive) return;
             boardMatchMakeSnackActive = true;
             ShowSnack(MatchInProgress, () => boardMatchMakeSnackActive = false, centred: true);
-            CanCreateIcon = true;
             return;
         }
         if (CheckRemoteConfig())

@@ -77,13 +77,16 @@ internal sealed class TableRig : IDisposable
     private readonly List<Bot> _bots = [];
     private readonly IAsyncPublisher<EventMessage>? _events;
     private readonly Action<DiContainer>? _server;
+    private readonly Action<PlayerRig.Peer>? _client;
 
     /// <param name="events">The server's event publisher; a recording one when absent.</param>
     /// <param name="server">Extra bindings of the server before its scene loads.</param>
-    public TableRig(IAsyncPublisher<EventMessage>? events = null, int seats = 4, Action<DiContainer>? server = null)
+    /// <param name="client">Extra bindings of each client before its scene loads.</param>
+    public TableRig(IAsyncPublisher<EventMessage>? events = null, int seats = 4, Action<DiContainer>? server = null, Action<PlayerRig.Peer>? client = null)
     {
         _events = events;
         _server = server;
+        _client = client;
         Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson(seats)).Add(AvatarPath, AvatarJson));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.Step(1);
@@ -124,6 +127,7 @@ internal sealed class TableRig : IDisposable
             _server?.Invoke(c);
             return;
         }
+        _client?.Invoke(peer);
         peer.World.SceneManager.LoadScene(ScenePath);
     }
 
