@@ -132,6 +132,7 @@ public static class ClientComposition
         Game.Shop.CurrencyDisplay.DeclareMessages(container);
 
         container.Install<RemoteConfigInstaller>();
+        container.Install<Game.Minigames.Park.MiniGamesConfigs.Installer>();
         container.Install<OrmundManagerInitCoordinatorInstaller>();
         container.Install<UpdateInstaller>();
         container.Install(new MaintenanceInstaller(true));

@@ -14,7 +14,7 @@ public sealed class RemoteConfigStore
     /// <summary>
     /// Variables a local run starts with: no maintenance window, the default login limits, the local realtime server,
     /// the legal pages, the notification priorities, the local voice servers, one feedback form, loading tips of its own (so a local run
-    /// shows the remote tips replace the built-in ones), the park's two billboards, an empty analytics deny-list, the Tag match's fee entry and public chat open (no censorship warning, no block rules,
+    /// shows the remote tips replace the built-in ones), the park's two billboards, the mini-game fees, an empty analytics deny-list and public chat open (no censorship warning, no block rules,
     /// an idle cooldown, the emote button shown).
     /// </summary>
     public const string DefaultJson =
@@ -36,18 +36,29 @@ public sealed class RemoteConfigStore
         + ", \"random_chat_enabled\": true, \"random_chat_rate_limit_attempt\": 5, \"InboxActive\": true, \"min_balance\": 100"
         + ", \"" + WelcomePackageKey + "\": " + WelcomePackageJson
         + ", \"wish_active\": true, \"wishes_per_day\": 3"
+        + ", \"" + GameFeesKey + "\": " + GameFeesJson
         + ", \"ads\": " + AdsJson + ", \"event_filters\": {\"filters\": []}"
-        + ", \"game_fees\": " + GameFeesJson
         + ", \"chat-block-rules\": {\"block_public_chat\": false, \"block_private_chat\": false, \"block_clan_chat\": false, \"block_chair_chat\": false, \"block_bio_text\": false, \"block_reason_title\": \"\", \"block_reason_description\": \"\"}}";
+
+    /// <summary>
+    /// The mini-game fee table of a local run. Each entry equals its tables' entry price (the test table's 7), and the
+    /// reward coefficient is the server's prize factor, so the prizes the waiting modal shows match the announced one; the
+    /// Tag match pays its winner 50 coins.
+    /// </summary>
+    public const string GameFeesKey = "game_fees";
+
+    public const string GameFeesJson =
+        "{\"uno\": {\"currency\": \"coin\", \"entry\": 50}, \"ludo\": {\"currency\": \"coin\", \"entry\": 50}, "
+        + "\"turbo-ludo\": {\"currency\": \"coin\", \"entry\": 50}, \"tag\": {\"currency\": \"coin\", \"entry\": 0, \"reward\": 50}, "
+        + "\"freeze-tag\": {\"currency\": \"coin\", \"entry\": 0, \"reward\": 20}, \"chair\": {\"currency\": \"coin\", \"entry\": 0, \"reward\": 10}, "
+        + "\"trickster\": {\"currency\": \"coin\", \"entry\": 7}, \"pictionary\": {\"currency\": \"coin\", \"entry\": 50}, "
+        + "\"bet_coefficient\": 0.1, \"reward_coefficient\": 0.8}";
 
     /// <summary>What a new guest's welcome gift holds (the experiment "welcome-package" decides who claims it).</summary>
     public const string WelcomePackageKey = "guest_welcome_package";
 
     public const string WelcomePackageJson =
         "{\"gem\": 20, \"coin\": 300, \"sitting_time\": 1800, \"skin\": \"girl1\", \"pet\": \"\", \"mount\": \"\", \"emote\": \"laugh\"}";
-
-    /// <summary>The mini-games' fee table: the Tag match pays its winner 50 coins and costs nothing to join.</summary>
-    public const string GameFeesJson = "{\"tag\": {\"currency\": 1, \"entry\": 0, \"reward\": 50}}";
 
     /// <summary>The content host of a local run (tools/run.sh), which serves the billboards' pictures under "files/billboards/".</summary>
     public const string LocalContentHost = "http://127.0.0.1:5081/";

@@ -1,19 +1,25 @@
-using Game.UI;
+using Game.Backend.RemoteConfig;
+using Game.Core;
+using Game.Shop;
 using Newtonsoft.Json;
-using CurrencyType = Game.Shop.CurrencyType;
+using Platform.Core.DI;
+using Platform.Core.Roles;
 using GameType = Game.Player.PlayerGameState.GameType;
 
-#pragma warning disable IDE1006 // member names as the fee table gives them
+#pragma warning disable IDE1006 // member names as the remote record gives them
 
 namespace Game.Minigames.Park;
 
-/// <summary>The mini-games' fee table, the remote variable "game_fees", read afresh at every question (clients only).</summary>
-public sealed class MiniGamesConfigs([Platform.Core.DI.InjectOptional] IRemoteConfigReader? remoteConfig)
+/// <summary>
+/// The clients' fee table: each charging game's currency, entry and reward, read from the remote "game_fees" when the
+/// remote configuration is fetched and again on every change. There is no built-in table: before the first good read
+/// every question is an error for the caller.
+/// </summary>
+public sealed class MiniGamesConfigs : IInitializable, IDisposable
 {
-    public const string Key = "game_fees";
+    public const string Key = OrmundKeys.GameFees;
 
-    /// <summary>One game's entry: currency, entry price, the plain reward and rewards per named condition.</summary>
-    [JsonObject(MemberSerialization.OptIn)]
+    /// <summary>One game's entry; equal when all four members are, the rewards map by reference.</summary>
     public sealed record GameFee
     {
         [JsonProperty("currency")] public CurrencyType currency { get; init; }
@@ -21,47 +27,106 @@ public sealed class MiniGamesConfigs([Platform.Core.DI.InjectOptional] IRemoteCo
         [JsonProperty("reward")] public int? reward { get; init; }
         [JsonProperty("rewards")] public Dictionary<string, int>? rewards { get; init; }
 
-        /// <summary>The reward of <paramref name="condition"/>; with none, the plain reward; 0 where the table has nothing.</summary>
-        public int GetReward(string? condition = null) =>
-            string.IsNullOrEmpty(condition) ? reward ?? 0 : rewards is { } map && map.TryGetValue(condition, out var v) ? v : 0;
+        /// <summary>The reward under <paramref name="condition"/>; without one, the plain reward; 0 where none is set.</summary>
+        public int GetReward(string? condition = null)
+        {
+            if (string.IsNullOrEmpty(condition)) return reward ?? 0;
+            return rewards is not null && rewards.TryGetValue(condition, out var value) ? value : 0;
+        }
+
+        public bool Equals(GameFee? other) => other is not null && currency == other.currency && entry == other.entry
+            && reward == other.reward && ReferenceEquals(rewards, other.rewards);
+
+        public override int GetHashCode() => HashCode.Combine(currency, entry, reward, rewards);
     }
 
-    [JsonObject(MemberSerialization.OptIn)]
+    /// <summary>The whole value of "game_fees"; an absent game reads as an empty entry.</summary>
     public sealed class GameConfig
     {
-        [JsonProperty("uno")] public GameFee? uno { get; set; }
-        [JsonProperty("ludo")] public GameFee? ludo { get; set; }
-        [JsonProperty("tag")] public GameFee? tag { get; set; }
-        [JsonProperty("freeze-tag")] public GameFee? freezeTag { get; set; }
-        [JsonProperty("trickster")] public GameFee? trickster { get; set; }
-        [JsonProperty("pictionary")] public GameFee? pictionary { get; set; }
-        [JsonProperty("chair")] public GameFee? chair { get; set; }
-        [JsonProperty("turbo-ludo")] public GameFee? turboLudo { get; set; }
-        [JsonProperty("bet_coefficient")] public float betCoefficient { get; set; }
-        [JsonProperty("reward_coefficient")] public float rewardCoefficient { get; set; }
+        [JsonProperty("uno")] public GameFee uno = new();
+        [JsonProperty("ludo")] public GameFee ludo = new();
+        [JsonProperty("tag")] public GameFee tag = new();
+        [JsonProperty("freeze-tag")] public GameFee freezeTag = new();
+        [JsonProperty("trickster")] public GameFee trickster = new();
+        [JsonProperty("pictionary")] public GameFee pictionary = new();
+        [JsonProperty("chair")] public GameFee chair = new();
+        [JsonProperty("turbo-ludo")] public GameFee turboLudo = new();
+        [JsonProperty("bet_coefficient")] public float betCoefficient;
+        [JsonProperty("reward_coefficient")] public float rewardCoefficient;
     }
 
-    /// <summary>The current table; a missing key or a text that does not fit throws to the caller.</summary>
-    public GameConfig Read() =>
-        (remoteConfig ?? throw new InvalidOperationException("no remote configuration")).GetJsonData<GameConfig>(Key)
-        ?? throw new InvalidOperationException("the fee table is null");
+    private readonly Game.UI.IRemoteConfigReader ormund;
+    private readonly LoggerCore log;
+    private GameConfig? config;
+    private bool waitingForFetch;
 
-    /// <summary>The entry of <paramref name="gameType"/>, empty when the table has none; the duels have no entry.</summary>
-    public GameFee GetGameFee(GameType gameType)
+    public MiniGamesConfigs(Game.UI.IRemoteConfigReader ormund, [InjectOptional] LoggerCore? log = null)
     {
-        var table = Read();
-        GameFee? fee = gameType switch
+        this.ormund = ormund;
+        this.log = log ?? Logger.Shared;
+    }
+
+    /// <summary>Whether a table has been read.</summary>
+    public bool HasTable => config is not null;
+
+    public void Initialize()
+    {
+        ormund.OnRemoteConfigChanged += Read;
+        if (ormund.Fetched) Read();
+        else if (ormund is OrmundManager manager)
         {
-            GameType.Uno => table.uno,
-            GameType.Ludo => table.ludo,
-            GameType.Tag => table.tag,
-            GameType.FreezeTag => table.freezeTag,
-            GameType.Trickster => table.trickster,
-            GameType.Pictionary => table.pictionary,
-            GameType.Chair => table.chair,
-            GameType.TurboLudo => table.turboLudo,
-            _ => throw new ArgumentOutOfRangeException(nameof(gameType), gameType, "no fee entry for this game"),
-        };
-        return fee ?? new GameFee();
+            manager.OnFetchCompleted += OnFetched;
+            waitingForFetch = true;
+        }
+    }
+
+    private void OnFetched()
+    {
+        if (ormund is OrmundManager manager) manager.OnFetchCompleted -= OnFetched;
+        waitingForFetch = false;
+        Read();
+    }
+
+    /// <summary>Replaces the table with the remote one; a missing or malformed value keeps the one held.</summary>
+    private void Read()
+    {
+        try { config = ormund.GetJsonData<GameConfig>(OrmundKeys.GameFees) ?? throw new JsonSerializationException(OrmundKeys.GameFees + " is null"); }
+        catch (Exception e) { log.LogError(e); }
+    }
+
+    private GameConfig Table => config ?? throw new InvalidOperationException("The mini-game fee table has not been read.");
+
+    public GameFee GetGameFee(GameType gameType) => gameType switch
+    {
+        GameType.Uno => Table.uno,
+        GameType.Ludo => Table.ludo,
+        GameType.Tag => Table.tag,
+        GameType.FreezeTag => Table.freezeTag,
+        GameType.Trickster => Table.trickster,
+        GameType.Pictionary => Table.pictionary,
+        GameType.Chair => Table.chair,
+        GameType.TurboLudo => Table.turboLudo,
+        _ => throw new ArgumentOutOfRangeException(nameof(gameType), gameType, "The game has no fee entry."),
+    };
+
+    public float GetBetCoefficient() => Table.betCoefficient;
+
+    public float GetRewardCoefficient() => Table.rewardCoefficient;
+
+    public void Dispose()
+    {
+        ormund.OnRemoteConfigChanged -= Read;
+        if (waitingForFetch && ormund is OrmundManager manager) manager.OnFetchCompleted -= OnFetched;
+    }
+
+    /// <summary>Project-wide: binds the fee table in a client build only; the city server has none.</summary>
+    public sealed class Installer([InjectOptional] ProgramRole? role = null) : Platform.Core.DI.Installer
+    {
+        public override void InstallBindings()
+        {
+            var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+            if (isServer) return;
+            Container.BindInterfacesAndSelfTo<MiniGamesConfigs>().AsSingle();
+        }
     }
 }

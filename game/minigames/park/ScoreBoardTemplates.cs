@@ -247,10 +247,15 @@ public sealed class ScoreBoardInstaller : IInstaller
 {
     [Inject] DiContainer Container { get; set; } = null!;
 
+    [InjectOptional] Platform.Core.Roles.ProgramRole? Role { get; set; }
+
     public void InstallBindings()
     {
         Container.BindFactory<ScoreBoard.Card, ScoreBoard.Card.Factory>().FromMethod(ScoreBoardTemplates.Card);
-        if (!Container.HasBinding<MiniGamesConfigs>()) Container.Bind<MiniGamesConfigs>().AsSingle();
+        // A client composition binds the fee table project-wide; a lone client scene reads it from its remote values.
+        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        if (!isServer && !Container.HasBinding<MiniGamesConfigs>() && Container.HasBinding<IRemoteConfigReader>())
+            Container.BindInterfacesAndSelfTo<MiniGamesConfigs>().AsSingle();
         Container.BindFactory<List<ScoreBoard.Manager.Data>?, GameType, int, Game.Shop.CurrencyType, ulong?, ScoreBoard.Modal, ScoreBoard.Modal.Factory>()
             .FromMethod(ScoreBoardTemplates.Modal);
         Container.BindFactory<int, ScoreBoard.Manager.Data, UISprite?, ScoreBoard.ModalCard, ScoreBoard.ModalCard.Factory>().FromMethod(ScoreBoardTemplates.Row);

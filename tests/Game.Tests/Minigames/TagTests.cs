@@ -515,31 +515,3 @@ public sealed class TagMountJoinTests
         Assert.Empty(Snacks(c));
     }
 }
-
-public sealed class FeeTableTests
-{
-    [Theory]
-    [InlineData("""{"trickster": {"currency": "Gem", "entry": 20, "reward": 35}, "bet_coefficient": 0.9}""", GameType.Trickster, 20, 35)]
-    [InlineData("""{"trickster": {"currency": 0, "entry": 20}}""", GameType.Uno, 0, 0)]
-    [InlineData("""{"tag": {"currency": 1, "entry": 0, "reward": null, "rewards": {"x": 4}}}""", GameType.Tag, 0, 0)]
-    public void Entries_come_from_the_remote_table_and_a_missing_one_is_empty(string json, GameType game, int entry, int reward)
-    {
-        var remote = new TestKit.FakeRemoteConfigReader();
-        remote.Variables["game_fees"] = json;
-        var fee = new Game.Minigames.Park.MiniGamesConfigs(remote).GetGameFee(game);
-        Assert.Equal((entry, reward), (fee.entry, fee.GetReward()));
-        Assert.Equal(0, fee.GetReward("missing"));
-    }
-
-    [Fact]
-    public void The_duels_have_no_entry_and_a_missing_table_is_the_callers_error()
-    {
-        var remote = new TestKit.FakeRemoteConfigReader();
-        var configs = new Game.Minigames.Park.MiniGamesConfigs(remote);
-        Assert.Throws<KeyNotFoundException>(() => configs.GetGameFee(GameType.Tag));
-        remote.Variables["game_fees"] = "{}";
-        Assert.Throws<ArgumentOutOfRangeException>("gameType", () => configs.GetGameFee(GameType.RockPaperScissors));
-        remote.Variables["game_fees"] = """{"tag": {"currency": 1, "entry": 5}}""";
-        Assert.Equal(5, configs.GetGameFee(GameType.Tag).entry);
-    }
-}

@@ -1,8 +1,9 @@
 namespace Game.Backend.RemoteConfig.Games;
 
 /// <summary>
-/// The mini-game configuration installer the remote-configuration installer runs. The fee table service it binds on
-/// the client comes with the mini-game framework; until then it binds nothing in either role.
+/// The mini-game configuration installer the remote-configuration installer runs. It binds nothing: the fee table reads
+/// this folder's remote values but belongs to the mini-game framework, and naming the framework from here would close a
+/// cycle between the two, so the framework's own installer binds it on clients, right after this one.
 /// </summary>
 public sealed class Installer : Platform.Core.DI.Installer
 {

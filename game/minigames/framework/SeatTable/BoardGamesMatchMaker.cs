@@ -24,7 +24,7 @@ namespace Game.Minigames.Framework;
 /// signals only), reports its start and end to the backend and stands everybody up at the end. Only the server writes
 /// the networked values and sends the calls.
 /// </summary>
-public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
+public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
 {
     public const string PlaceFull = "متاسفانه صندلی پر شد!";
     public const string PlaceSitError = "خطایی پیش اومده دوباره امتحان کن!";
@@ -216,6 +216,7 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
         _onStartConnect = _ => OnStartConnect();
         signalBus.Subscribe(_onGameInfo);
         signalBus.Subscribe(_onStartConnect);
+        SubscribeClient();
     }
 
     protected override void OnPlaceIdChanged(string? placeId)
@@ -277,6 +278,7 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
             signalBus.TryUnsubscribe(_onGameInfo!);
             signalBus.TryUnsubscribe(_onStartConnect!);
             if (_onMatchEnded is not null) signalBus.TryUnsubscribe(_onMatchEnded);
+            UnsubscribeClient();
         }
         _created = false;
         clientCalls.Dispose();
@@ -294,7 +296,11 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
 
     protected override void OnSitCompleteClient(PlayerBase player) => TryFire(new GameEvents.MiniGames.EmotePlusButton(false));
 
-    protected override void OnStandupCompleteClient(PlayerBase player) => TryFire(new GameEvents.MiniGames.EmotePlusButton(true));
+    protected override void OnStandupCompleteClient(PlayerBase player)
+    {
+        SetupUI(false);
+        TryFire(new GameEvents.MiniGames.EmotePlusButton(true));
+    }
 
     // ---------------------------------------------------------------- server
 
@@ -434,7 +440,11 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
     /// <summary>A client left the session: recount the admitted players whose avatars are still seated.</summary>
     protected virtual void OnDisconnect(ulong clientId)
     {
-        if (!IsServer) return;
+        if (!IsServer)
+        {
+            CloseInfoModal();
+            return;
+        }
         admitted.RemoveWhere(id => id == clientId || !SeatedAlive(id));
         CountChanged();
         playersInPlace.Value = admitted.Count;
@@ -544,15 +554,6 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
         if (LocalAvatar() is { } avatar) TryFire(new GameEvents.PlaceEvents.ExitPlace(this, avatar));
     }
 
-    /// <summary>Client: the match-info dialog for the admitted player.</summary>
-    protected virtual void ShowMatchInfo(int entryPrice) { }
-
-    /// <summary>Client: the match-info dialog closes (the player left, or the match started).</summary>
-    protected virtual void CloseMatchInfo(bool clientLeft) { }
-
-    /// <summary>Client: the result dialog of the match end.</summary>
-    protected virtual void ShowResult(MatchEndResult result) { }
-
     /// <summary>Client: the sit icon follows the table's fullness.</summary>
     private void OnFullChanged(bool full)
     {
@@ -565,31 +566,6 @@ public class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeDataReporter
     {
         var lines = r.data is null ? "none" : string.Join(";", r.data.Select(d => $"{d.name.Value}/{d.id}/{d.score}/{d.skin.Value}"));
         return FormattableString.Invariant($"prize={r.prize} winner={r.winnerId} scores={lines}");
-    }
-
-    // ---------------------------------------------------------------- sit button
-
-    /// <summary>The sit icon's action, and the match finder's join: refused during a call, during a match or while switched off.</summary>
-    public override void OnSitButtonClick()
-    {
-        if (IsServer) return;
-        if (state.Value == MatchMaker.State.InGame)
-        {
-            Snack(MatchInProgress);
-            return;
-        }
-        if (SwitchedOff())
-        {
-            Snack(MatchActivateSoon);
-            return;
-        }
-        base.OnSitButtonClick();
-    }
-
-    private void Snack(string body)
-    {
-        try { snackFactory?.Create(new Game.UI.NormalSnackData { Body = body }); }
-        catch (Exception e) { log.LogError(e); }
     }
 }
 

@@ -51,7 +51,7 @@ public sealed class MatchInfo
 }
 
 /// <summary>The table state.</summary>
-public static class MatchMaker
+public static partial class MatchMaker
 {
     public enum State
     {

@@ -77,15 +77,18 @@ internal sealed class TableRig : IDisposable
     private readonly List<Bot> _bots = [];
     private readonly IAsyncPublisher<EventMessage>? _events;
     private readonly Action<DiContainer>? _server;
+    private readonly Action<PlayerRig.Peer>? _client;
 
     /// <param name="events">The server's event publisher; a recording one when absent.</param>
     /// <param name="server">Extra bindings of the server before its scene loads.</param>
     /// <param name="game">The game components on the table object, as scene JSON.</param>
+    /// <param name="client">Extra bindings of each client before its scene loads.</param>
     public TableRig(IAsyncPublisher<EventMessage>? events = null, int seats = 4, Action<DiContainer>? server = null,
-        string game = "{\"type\": \"RecordingGameManager\"}")
+        string game = "{\"type\": \"RecordingGameManager\"}", Action<PlayerRig.Peer>? client = null)
     {
         _events = events;
         _server = server;
+        _client = client;
         Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson(seats, game)).Add(AvatarPath, AvatarJson));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.Step(1);
@@ -126,6 +129,7 @@ internal sealed class TableRig : IDisposable
             _server?.Invoke(c);
             return;
         }
+        _client?.Invoke(peer);
         peer.World.SceneManager.LoadScene(ScenePath);
     }
 

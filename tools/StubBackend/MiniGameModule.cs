@@ -1,0 +1,30 @@
+using System.Collections.Concurrent;
+
+namespace Tools.StubBackend;
+
+/// <summary>The wallet check of the seat tables: what each account's "coins" answer holds (0, able to pay, unless set).</summary>
+public sealed class MiniGameStore
+{
+    public readonly ConcurrentDictionary<string, int> Coins = new(StringComparer.Ordinal);
+
+    /// <summary>Sets the answer for <paramref name="userId"/>: negative is the shortfall, zero or more able to pay.</summary>
+    public void SetCoins(string userId, int coins) => Coins[userId] = coins;
+}
+
+/// <summary>
+/// "GET api/user/check-wallet-balance" under a session: {"coins": n} from the store. A test chooses an error status or
+/// silence with the route's faults. The stub charges no fee when a match starts.
+/// </summary>
+public sealed class MiniGameModule : IStubModule
+{
+    public const string WalletCheckEndpoint = "api/user/check-wallet-balance";
+
+    public void Register(StubServer stub)
+    {
+        var store = stub.Store<MiniGameStore>();
+        stub.Map("GET", WalletCheckEndpoint, r => StubAnswer.Envelope(new Dictionary<string, int>
+        {
+            ["coins"] = store.Coins.TryGetValue(r.SessionUserId!, out var coins) ? coins : 0,
+        }), requireSession: true);
+    }
+}
