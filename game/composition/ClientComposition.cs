@@ -111,6 +111,8 @@ public static class ClientComposition
         options ??= new ClientCompositionOptions();
         AddressablesUrlSanitizer.Install();
         if (!container.HasBinding<ApiEndpointSettings>()) container.BindInstance(new ApiEndpointSettings(mode.apiBaseUrl));
+        if (!container.HasBinding<Game.Progression.Onboarding.TourSwitch>())
+            container.BindInstance(Game.Progression.Onboarding.TourSwitch.From(mode.mode, ProcessEnvironment.Instance));
         if (!container.HasBinding<IApiHandler>()) container.Install<ApiHandler.Installer>();
 
         if (!container.HasBinding<IPrimaryPointer>())

@@ -23,6 +23,9 @@ public sealed class OnboardingProcessTests : IDisposable
 
     private readonly CityRun _run = new("onboarding", Token, DriverToken);
 
+    // These runs are the tour's own: the switch that other runs start with is taken out.
+    private static readonly Dictionary<string, string?> TourOn = new() { ["DEBUG_SKIP_TOUR"] = null };
+
     public void Dispose() => _run.Dispose();
 
     /// <summary>A guest made a moment ago under a default name, owning no skin; the user id.</summary>
@@ -79,7 +82,7 @@ public sealed class OnboardingProcessTests : IDisposable
         };
         _run.Stub.Store<ShopCatalogueStore>().Edit(user, p => p.Catalogues["initial_character"] = new JArray(Free(1, "girl1"), Free(2, "female-astronaut")));
         var port = _run.StartServer();
-        var (a, process) = _run.StartClient("guest", port);
+        var (a, process) = _run.StartClient("guest", port, TourOn);
         // On a failure the last window and the client's log go to the shots folder, when one is named.
         try { WalkSocialIdentity(a, process); }
         catch
@@ -95,6 +98,8 @@ public sealed class OnboardingProcessTests : IDisposable
     {
         a.WaitUntil(() => a.Avatars().Count == 1, "the own avatar", seconds: 90);
         a.WaitUntil(() => a.IsActive("PlayerProfileHUD"), "the HUD portrait", seconds: 60);
+        // The tour counts moves from the loading's end; the loading screen covers the city until then.
+        a.WaitUntil(() => !a.IsActive("LoadingScreen/artwork"), "the loading's end", seconds: 60);
 
         // Standing still, the tour waits; its ten seconds start at the first move.
         Assert.False(a.IsActive("FocusedTooltip"));
@@ -151,9 +156,9 @@ public sealed class OnboardingProcessTests : IDisposable
         _run.StartRealtime();
         SeedNewGuest("guest", "مهمان45");
         var port = _run.StartServer();
-        var (a, process) = _run.StartClient("guest", port);
+        var (a, process) = _run.StartClient("guest", port, TourOn);
         a.WaitUntil(() => a.Avatars().Count == 1, "the guest's avatar", seconds: 90);
-        var b = _run.StartClient("friend", port).Driver;
+        var b = _run.StartClient("friend", port, TourOn).Driver;
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => view.Avatars().Count == 2, "both avatars", seconds: 90);
         var friendName = (string)b.Call("GetAccount")!["name"]!;

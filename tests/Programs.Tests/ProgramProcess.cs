@@ -30,6 +30,8 @@ public sealed class ProgramProcess : IDisposable
         info.Environment[ParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        // Scripted runs of other features start with the tour done; the tour's own tests take this out.
+        info.Environment["DEBUG_SKIP_TOUR"] = "1";
         // A program that crashes natively leaves a crash report, which a failure then quotes.
         Directory.CreateDirectory(CrashFolder);
         info.Environment["DOTNET_DbgEnableMiniDump"] = "1";

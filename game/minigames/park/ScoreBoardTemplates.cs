@@ -253,7 +253,7 @@ public sealed class ScoreBoardInstaller : IInstaller
     {
         Container.BindFactory<ScoreBoard.Card, ScoreBoard.Card.Factory>().FromMethod(ScoreBoardTemplates.Card);
         // A client composition binds the fee table project-wide; a lone client scene reads it from its remote values.
-        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
         if (!isServer && !Container.HasBinding<MiniGamesConfigs>() && Container.HasBinding<IRemoteConfigReader>())
             Container.BindInterfacesAndSelfTo<MiniGamesConfigs>().AsSingle();
         Container.BindFactory<List<ScoreBoard.Manager.Data>?, GameType, int, Game.Shop.CurrencyType, ulong?, ScoreBoard.Modal, ScoreBoard.Modal.Factory>()

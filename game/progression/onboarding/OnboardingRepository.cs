@@ -43,6 +43,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     private readonly IPhoneTabManager? tabManager;
     // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
     private readonly Lazy<IChatListProvider>? chatList;
+    private readonly TourSwitch? tourSwitch;
     private readonly IPlayerRepository? players;
     private readonly SignalBus? signals;
     private readonly NetworkManager? network;
@@ -62,8 +63,9 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, [InjectOptional] IPhoneTabManager? tabManager = null,
         [InjectOptional] Lazy<IChatListProvider>? chatList = null, [InjectOptional] IPlayerRepository? players = null,
         [InjectOptional] SignalBus? signals = null, [InjectOptional] NetworkManager? network = null,
-        [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null, [InjectOptional] TourSwitch? tourSwitch = null)
     {
+        this.tourSwitch = tourSwitch;
         this.loadingVm = loadingVm;
         this.authenticator = authenticator;
         this.dataStore = dataStore;
@@ -92,6 +94,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     {
         lifetime = new CancellationTokenSource();
         CompletedSteps = dataStore.Has(CompletedStepsKey) ? (OnboardingStepFlags)dataStore.Get<int>(CompletedStepsKey) : OnboardingStepFlags.None;
+        if (tourSwitch?.Skip == true) CompletedSteps = TourSwitch.AllSteps;
         if (IsFriendshipGuidanceActive()) tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
         if (players is not null) players.OnPlayerGameStateChange += OnGameStateChanged;
         loadingEnded = loadingVm.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded());
@@ -370,4 +373,20 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
             // A cancelled wait, or no frame loop to poll on: the signal from the avatar's input still completes it.
         }
     }
+}
+
+/// <summary>
+/// A development switch that starts every player with the tour done, so scripted runs of other features meet no
+/// tooltip: DEBUG_SKIP_TOUR="1" in any mode but Production.
+/// </summary>
+public sealed class TourSwitch(bool skip)
+{
+    public const string Variable = "DEBUG_SKIP_TOUR";
+
+    public const OnboardingStepFlags AllSteps = (OnboardingStepFlags)511;
+
+    public bool Skip { get; } = skip;
+
+    public static TourSwitch From(Game.Core.ModeConfig.Mode mode, Game.Core.IEnvironment environment) =>
+        new(mode != Game.Core.ModeConfig.Mode.Production && environment.GetArg(Variable) == "1");
 }

@@ -200,10 +200,16 @@ public sealed class WelcomePackageVm : IInitializable, IDisposable
 
     private async Task ClaimStep(IProgress<(bool done, int percent)> progress)
     {
+        // The account's own checks first: a player who cannot get the gift never waits for the flags.
+        if (HasSeen || !InClaimWindow() || IsRegistered)
+        {
+            progress.Report((true, 100));
+            return;
+        }
         // The flags load after sign-in, beside the loading; a short wait keeps an early step from reading the fallback.
         if (!abResolver.IsReady)
             await loop.WaitUntil(() => abResolver.IsReady, FrameTiming.Update, TimeSpan.FromSeconds(FlagsWaitSeconds), TimeKind.Scaled, cts.Token);
-        if (!abResolver.IsTestGroup || HasSeen || !InClaimWindow() || IsRegistered)
+        if (!abResolver.IsTestGroup)
         {
             progress.Report((true, 100));
             return;

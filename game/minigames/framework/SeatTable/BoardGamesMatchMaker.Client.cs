@@ -1,3 +1,4 @@
+using Game.Minigames.Park;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Core;
