@@ -54,7 +54,8 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         ISubscriber<MatchMakeStart> matchmakeStartSubsciber, IPublisher<ResetMatchMake> resetMatchMakePublisher, IPlayerRepository playerRepository,
         MatchDataReporter matchDataReporter, MatchDataGatherer matchDataGatherer, IFrameLoop loop,
         [InjectOptional] NetworkManager? network = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] ClientManager? clientManager = null)
+        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] ClientManager? clientManager = null,
+        [InjectOptional] QueueRandom? random = null)
     {
         this.playerViewTemplate = playerViewTemplate;
         this.clientManager = clientManager;
@@ -72,7 +73,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         clock = new FrameLoopTimeProvider(loop, TimeKind.Unscaled);
         roundTimer = new SpentTimer(clock);
         timeoutTimer = new SpentTimer(clock);
-        skinHandler = new FreezeTagSkinHandler();
+        skinHandler = new FreezeTagSkinHandler(random);
         freezeTagCollisionHandler = new FreezeTagCollisionHandler(() => network, () => loop.Clock.Time, this.log);
     }
 

@@ -55,6 +55,7 @@ public sealed class MatchTests
                 c.BindInstance<ProgramRole?>(isServer ? ProgramRole.CityServer : ProgramRole.Client);
                 c.Bind<MatchFinder>().AsSingle();
                 c.Bind<Game.World.PlaceManager>().AsSingle();
+                if (isServer) c.BindInstance(new QueueRandom(new Random(5)));
             }, avatarJson: MatchScene.Avatar, files: MatchScene.Files);
             Queue = Rig.ServerFind<FreezeTagNetworker>();
             Manager = Queue.serverVM is not null ? FindManager() : throw new InvalidOperationException("no server queue");
