@@ -347,4 +347,28 @@ public sealed class MatchTests
         foreach (var peer in m.Bots.Select(b => b.Peer).Prepend(m.Rig.Server)) Assert.Equal(0, Views(peer.World));
         Assert.All(avatars, a => Assert.False(MatchPlayerLayer.IsOn(a)));
     }
+
+    [Fact]
+    public void A_team_emptied_by_kicks_is_found_on_a_tick_and_ends_the_match_without_a_call_to_the_clients()
+    {
+        using var m = new Match();
+        m.Start();
+        m.Rig.StepSeconds(4);
+        // Team B's reporters are lost: a touch with them names players the match no longer tracks, and each is kicked.
+        // The reporter that saw the stranger goes with it, so each wolf reports one.
+        foreach (var (wolf, sheep) in new[] { (m.Bots[0], m.Bots[2]), (m.Bots[1], m.Bots[3]) })
+        {
+            m.Manager.CollisionHandler.OnClientDisconnect(sheep.Id);
+            m.Touch(wolf, sheep);
+            m.Rig.StepUntil(() => !m.Rig.Server.Manager.ConnectedClients.ContainsKey(sheep.Id), 200);
+        }
+        m.Rig.StepUntil(() => m.Resets == 1, 200);
+        Assert.Equal(FreezeTagGameState.Empty, m.Snapshot.freezeTagGameState);
+        Assert.IsType<TeamGameEndEventData>(m.Published[^1]);
+        m.Rig.StepSeconds(0.5);
+        Assert.Empty(m.OpponentsLeft);
+        Assert.Empty(m.Ends);
+        Assert.Equal(1, m.Resets);
+        Assert.All(m.Bots.Take(2), b => Assert.Equal(new PlayerGameState(State.Free, GameType.FreezeTag), m.StateOf(b)));
+    }
 }
