@@ -43,9 +43,9 @@ internal static class MatchScene
     }
 }
 
-public sealed class MatchTests
+public sealed partial class MatchTests
 {
-    private sealed class Match : IDisposable
+    internal sealed class Match : IDisposable
     {
         public Match(int bots = 4)
         {
