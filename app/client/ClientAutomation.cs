@@ -749,6 +749,33 @@ public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
         return queue;
     }
 
+    /// <summary>The FreezeTag match as this window mirrors it: state, round, time, points and each player's entry with its avatar's position.</summary>
+    [AutomationProcedure("GetFreezeTag")]
+    public Dictionary<string, object?> GetFreezeTag()
+    {
+        var info = world.FindObjectsOfType<Game.Minigames.FreezeTag.FreezeTagGameInformation>().FirstOrDefault(i => !i.IsDestroyed);
+        if (info is null) return new Dictionary<string, object?> { ["state"] = null };
+        var state = info.GameState.Value;
+        var avatars = world.FindObjectsOfType<Game.Player.PlayerBase>().Where(p => !p.IsDestroyed && p.IsSpawned).ToDictionary(p => p.OwnerClientId);
+        var players = new List<Dictionary<string, object?>>();
+        for (var i = 0; i < info.players.Count; i++)
+        {
+            var e = info.players[i];
+            var at = avatars.TryGetValue(e.playerNetcodeId, out var avatar) ? avatar.Transform.Position : (System.Numerics.Vector3?)null;
+            players.Add(new()
+            {
+                ["clientId"] = e.playerNetcodeId, ["team"] = (int)e.teamId, ["role"] = e.role.ToString(), ["frozen"] = e.isFreeze,
+                ["stunned"] = e.isStun, ["speed"] = e.speedMultiplayer, ["x"] = at?.X, ["y"] = at?.Y,
+            });
+        }
+        return new Dictionary<string, object?>
+        {
+            ["state"] = state.freezeTagGameState.ToString(), ["round"] = (int)state.round, ["time"] = (int)state.time,
+            ["points"] = new[] { (int)state.GamePoints.TeamAPoint, (int)state.GamePoints.TeamBPoint },
+            ["localId"] = info.NetworkManager?.LocalClientId, ["players"] = players,
+        };
+    }
+
     [AutomationProcedure("GetTagBoard")]
     public List<Dictionary<string, object?>> GetTagBoard() =>
         world.FindObjectsOfType<Game.Minigames.Park.ScoreBoard.Card>().OrderBy(c => c.Position).Select(c => new Dictionary<string, object?>

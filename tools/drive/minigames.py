@@ -5,7 +5,11 @@ Usage: tools/drive/minigames.py SCRIPT [FOLDER]. Scripts: "football" (two client
 into gate 1 twice; screenshots of both windows show the goal page and then the boards counting), "freezetag-queue" (four
 clients join the FreezeTag queue a second apart; the city server's log, kept as FOLDER/freezetag-server.log, shows the
 four joins, the countdown, the hand-over of the teams and the first round; a screenshot shows the avatars on the arena's
-spawn points), "tag" (client A walks
+spawn points), "freezetag-match" (five clients; four queue and then chase at random in the arena, moved through their
+GoToPosition endpoints, a wolf onto a free sheep and a free sheep about or onto a frozen teammate, for whole matches; the
+city server's log, kept as FOLDER/freezetag-match-server.log, shows the rounds, the points and the reports, and the fifth
+client's screenshots show the chase, the frozen players standing still and the return to the respawn point),
+"tag" (client A walks
 into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
 the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot) and
 "seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
@@ -13,7 +17,7 @@ DEBUG_TEST_TABLE, and each prints every table call it receives until the match h
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
-import os, sys, time
+import os, random, sys, time
 
 SCRIPT = sys.argv.pop(1) if len(sys.argv) > 1 else "football"
 os.environ["DEBUG_TELEPORT"] = "1"
@@ -26,6 +30,10 @@ from drive import OUT, call, local_run, shot, wait_for, wait_for_city  # noqa: E
 PITCH = (0.0, 9.0)
 # Where a player stands to watch the three musical chairs.
 CHAIRS = (3.8, -1.0)
+# The FreezeTag arena's centre in the park scene; its spawn points stand 2 to 4 units either side.
+FREEZETAG_ARENA = (14.0, 11.0)
+# The seed of the chase's moves, so that a run can be repeated.
+FREEZETAG_SEED = int(os.environ.get("FREEZETAG_SEED", "1"))
 # The Tag area's centre; its zone is 9 by 5 units.
 TAG_AREA = (15.0, -14.0)
 
@@ -193,6 +201,72 @@ def freezetag_queue():
         raise SystemExit("drive: the server's log lacks the four joins or the hand-over")
 
 
+def freezetag():
+    return call(4, "GetFreezeTag")
+
+
+def chase_step(rng, match, client_of):
+    """One move for every free player: a wolf onto a free sheep, a free sheep onto a frozen teammate or somewhere else in the arena."""
+    players = match["players"]
+    free_sheep = [p for p in players if p["role"] == "Defender" and not p["frozen"] and p["x"] is not None]
+    frozen = [p for p in players if p["role"] == "Defender" and p["frozen"] and p["x"] is not None]
+    for p in players:
+        c = client_of.get(p["clientId"])
+        if c is None or p["frozen"] or p["stunned"]:
+            continue
+        if p["role"] == "Attacker" and free_sheep:
+            target = rng.choice(free_sheep)
+            call(c, "GoToPosition", target["x"] + rng.uniform(-0.2, 0.2), target["y"] + rng.uniform(-0.2, 0.2))
+        elif p["role"] == "Defender" and frozen and rng.random() < 0.4:
+            target = rng.choice(frozen)
+            call(c, "GoToPosition", target["x"] + rng.uniform(-0.2, 0.2), target["y"] + rng.uniform(-0.2, 0.2))
+        elif p["role"] == "Defender":
+            call(c, "GoToPosition", FREEZETAG_ARENA[0] + rng.uniform(-4, 4), FREEZETAG_ARENA[1] + rng.uniform(-2, 2))
+
+
+def freezetag_match():
+    log = os.path.join(OUT, "freezetag-match-server.log")
+    players, watcher = (0, 1, 2, 3), 4
+    rng = random.Random(FREEZETAG_SEED)
+    matches = int(os.environ.get("FREEZETAG_MATCHES", "1"))
+    with local_run(47042, "--clients", "5", log=log):
+        wait_for_city(players + (watcher,))
+        time.sleep(3)
+        for c in players + (watcher,):
+            dismiss_prompts(c)
+        call(watcher, "GoToPosition", FREEZETAG_ARENA[0], FREEZETAG_ARENA[1] - 4.0)
+        client_of = {call(c, "GetFreezeTag")["localId"]: c for c in players}
+        for played in range(matches):
+            for c in players:
+                if not call(c, "FreezeTagRequest", True):
+                    raise SystemExit(f"drive: client {c + 1} has no FreezeTag queue")
+                time.sleep(1.0)
+            wait_for("the first round", lambda: freezetag()["state"] == "PlayingRound", 40)
+            print("drive: the match starts:", freezetag())
+            shots, last_shot = 0, 0.0
+            end = time.time() + 150
+            while time.time() < end:
+                match = freezetag()
+                if match["state"] == "Empty":
+                    break
+                if match["state"] == "PlayingRound":
+                    chase_step(rng, match, client_of)
+                if time.time() - last_shot > 8:
+                    shot(f"freezetag-match-{played + 1}-{shots:02d}", clients=((watcher, "E"),))
+                    shots, last_shot = shots + 1, time.time()
+                    print("drive: E sees", match)
+                time.sleep(0.7)
+            else:
+                raise SystemExit("drive: the match did not end in 150 s")
+            time.sleep(1.5)
+            shot(f"freezetag-match-{played + 1}-end", clients=((watcher, "E"),))
+            print("drive: after the match E sees", freezetag())
+    lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[FreezeTag]" in l]
+    print("\n".join(lines))
+    if not any(" reported: winner " in l for l in lines):
+        raise SystemExit("drive: the server's log lacks the match report")
+
+
 if __name__ == "__main__":
     {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table,
-     "freezetag-queue": freezetag_queue}[SCRIPT]()
+     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match}[SCRIPT]()

@@ -57,12 +57,18 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     private readonly ReactiveProperty<int> gameRemainingTime = new(MaxGameTime);
     private readonly ReactiveProperty<int> currentPlayersInGame = new(0);
     private readonly ReactiveProperty<bool> isGamePlaying = new(false);
+    private readonly FreezeTagPlayerViewTemplate? playerViewTemplate;
+    private readonly DiContainer? container;
     private IDisposable? stateSubscription;
     private bool registered;
+    private bool viewHandlerAdded;
 
     public ClientManager(FreezeTagGameInformation freezeTagGameInformation, [InjectOptional] MatchFinder? matchFinder = null,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] DiContainer? container = null)
     {
+        this.playerViewTemplate = playerViewTemplate;
+        this.container = container;
         this.freezeTagGameInformation = freezeTagGameInformation;
         this.matchFinder = matchFinder;
         this.network = network;
@@ -173,9 +179,26 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
 
     private void OnSpawned(Snapshot snapshot)
     {
+        AddViewHandler();
         gameRemainingTime.Value = RemainingTime(snapshot);
         currentPlayersInGame.Value = freezeTagGameInformation.players.Count;
         isGamePlaying.Value = snapshot.freezeTagGameState != FreezeTagGameState.Empty;
+    }
+
+    // A client makes each spawned per-player view through the container, so its parts get their services.
+    private void AddViewHandler()
+    {
+        if (viewHandlerAdded || isServer || playerViewTemplate is null || container is null) return;
+        try
+        {
+            var template = playerViewTemplate.Template;
+            new Game.Player.CustomChildComponentSpawner(container, template).AddHandler(template, freezeTagGameInformation.NetworkManager ?? network);
+            viewHandlerAdded = true;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e);
+        }
     }
 
     private void OnStateChanged(Snapshot previous, Snapshot current)

@@ -34,6 +34,8 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
     private readonly IFrameLoop loop;
     private readonly NetworkManager? injectedNetwork;
     private readonly LoggerCore log;
+    private readonly FreezeTagPlayerViewTemplate? playerViewTemplate;
+    private readonly ClientManager? clientManager;
     private readonly FreezeTagTeam[] teams;
     private readonly Dictionary<ulong, FreezeTagPlayerData> playersData = [];
     private readonly FrameLoopTimeProvider clock;
@@ -51,8 +53,12 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
     public FreezeTagServerManager(FreezeTagGameInformation freezeTagGameInformation, FreezeTagSpawnHandler freezeTagSpawnHandler,
         ISubscriber<MatchMakeStart> matchmakeStartSubsciber, IPublisher<ResetMatchMake> resetMatchMakePublisher, IPlayerRepository playerRepository,
         MatchDataReporter matchDataReporter, MatchDataGatherer matchDataGatherer, IFrameLoop loop,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] LoggerCore? log = null)
+        [InjectOptional] NetworkManager? network = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] ClientManager? clientManager = null,
+        [InjectOptional] QueueRandom? random = null)
     {
+        this.playerViewTemplate = playerViewTemplate;
+        this.clientManager = clientManager;
         this.freezeTagGameInformation = freezeTagGameInformation;
         this.freezeTagSpawnHandler = freezeTagSpawnHandler;
         this.matchmakeStartSubsciber = matchmakeStartSubsciber;
@@ -67,7 +73,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         clock = new FrameLoopTimeProvider(loop, TimeKind.Unscaled);
         roundTimer = new SpentTimer(clock);
         timeoutTimer = new SpentTimer(clock);
-        skinHandler = new FreezeTagSkinHandler();
+        skinHandler = new FreezeTagSkinHandler(random);
         freezeTagCollisionHandler = new FreezeTagCollisionHandler(() => network, () => loop.Clock.Time, this.log);
     }
 
@@ -175,6 +181,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
             freezeTagCollisionHandler.AttachReporters(teamA);
             freezeTagCollisionHandler.AttachReporters(teamB);
             foreach (var id in teamA.Concat(teamB)) RequireAvatar(id);
+            foreach (var id in teamA.Concat(teamB)) EnterArena(id);
             SendMatchStartReport();
         }
         catch (Exception e)
@@ -209,6 +216,32 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         if (network is not { } m || !m.ConnectedClients.TryGetValue(clientId, out var client) || client.PlayerObject is not { IsDestroyed: false })
             throw new InvalidOperationException($"client {clientId} is not connected");
     }
+
+    // Match players touch each other (the park's avatars pass through one another) and carry the per-player view,
+    // whose server part holds frozen and stunned bodies still and applies the record's speed.
+    private void EnterArena(ulong clientId)
+    {
+        if (AvatarOf(clientId) is not { } avatar) return;
+        MatchPlayerLayer.Move(avatar, true);
+        if (playerViewTemplate is null) return;
+        var child = avatar.AttachChildObject(playerViewTemplate.Template, typeof(PlayerFreezeTagView));
+        if (child?.GetComponent<PlayerFreezeServerView>() is not { } view) return;
+        view.clientManager ??= clientManager;
+        view.role ??= Platform.Core.Roles.ProgramRole.CityServer;
+        view.log ??= log;
+    }
+
+    private void LeaveArena(ulong clientId)
+    {
+        if (AvatarOf(clientId) is not { } avatar) return;
+        avatar.DestroyChildObject(typeof(PlayerFreezeTagView));
+        MatchPlayerLayer.Move(avatar, false);
+    }
+
+    private PlayerBase? AvatarOf(ulong clientId) =>
+        network is { } m && m.ConnectedClients.TryGetValue(clientId, out var client) && client.PlayerObject is { IsDestroyed: false } o
+            ? o.GetComponent<PlayerBase>()
+            : null;
 
     private void StartRound()
     {
@@ -448,6 +481,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         defenderTeamFreePlayersDisposable?.Dispose();
         defenderTeamFreePlayersDisposable = null;
         freezeTagSpawnHandler.RollbackAllPlayers([.. playersData.Keys]);
+        foreach (var id in playersData.Keys) LeaveArena(id);
         playersData.Clear();
         freezeTagCollisionHandler.Reset();
         foreach (var team in teams) team.Clear();
@@ -512,6 +546,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
     private void KickPlayer(ulong clientId, bool isForceToDisconnect)
     {
         freezeTagSpawnHandler.RollbackPlayer(clientId);
+        LeaveArena(clientId);
         playersData.Remove(clientId);
         freezeTagCollisionHandler.OnClientDisconnect(clientId);
         foreach (var team in teams) team.RemovePlayer(clientId);

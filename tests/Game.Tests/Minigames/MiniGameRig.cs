@@ -130,12 +130,17 @@ internal sealed class MiniGameRig : IDisposable
     /// <param name="prepare">More bindings of each peer before its scene loads (is it the server?).</param>
     /// <param name="latency">One-way latency of the in-memory network; the rig's default when absent.</param>
     /// <param name="events">The server's event publisher in place of <see cref="Events"/> (the real broker's).</param>
+    /// <param name="files">More files the scene names (templates), by path.</param>
     public MiniGameRig(string sceneJson, Action<PlayerRig.Peer, bool>? prepare = null, string avatarJson = AvatarJson, TimeSpan? latency = null,
-        Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null)
+        Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null, IReadOnlyDictionary<string, string>? files = null)
     {
         _prepare = prepare;
         _events = events;
-        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, sceneJson).Add(AvatarPath, avatarJson),
+        Rig = new PlayerRig(prepare: Prepare, files: f =>
+            {
+                f.Add(ScenePath, sceneJson).Add(AvatarPath, avatarJson);
+                foreach (var (path, text) in files ?? new Dictionary<string, string>()) f.Add(path, text);
+            },
             network: latency is { } l ? time => new InMemoryNetwork(time, new InMemoryNetworkConditions { Latency = l }, 1) : null);
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.StepSeconds(0.2);

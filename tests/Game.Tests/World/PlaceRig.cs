@@ -15,17 +15,24 @@ using TestKit;
 
 namespace Game.Tests.World;
 
-/// <summary>The server's event publisher, recording what it was given.</summary>
+/// <summary>The server's event publisher, recording what it was given and passing it on to <see cref="Forward"/> when set.</summary>
 internal sealed class RecordingEvents : IAsyncPublisher<EventMessage>
 {
     public List<EventData> Published { get; } = [];
 
-    public void Publish(EventMessage message, CancellationToken cancellationToken = default) => Published.Add(message.EventData);
+    /// <summary>A real publisher (the broker's) that gets every message too.</summary>
+    public IAsyncPublisher<EventMessage>? Forward { get; set; }
+
+    public void Publish(EventMessage message, CancellationToken cancellationToken = default)
+    {
+        Published.Add(message.EventData);
+        Forward?.Publish(message, cancellationToken);
+    }
 
     public ValueTask PublishAsync(EventMessage message, CancellationToken cancellationToken = default)
     {
         Published.Add(message.EventData);
-        return ValueTask.CompletedTask;
+        return Forward?.PublishAsync(message, cancellationToken) ?? ValueTask.CompletedTask;
     }
 }
 

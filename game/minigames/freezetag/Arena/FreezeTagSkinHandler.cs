@@ -1,9 +1,10 @@
+using Game.Minigames.FreezeTag.MatchMaker;
 using Game.Player;
 
 namespace Game.Minigames.FreezeTag;
 
 /// <summary>Costumes of a round: wolves and sheep draw distinct ids from their pools while a side has at most five; the players' own skins are remembered, never changed.</summary>
-public sealed class FreezeTagSkinHandler(Random? random = null)
+public sealed class FreezeTagSkinHandler(QueueRandom? random = null)
 {
     public static class SkinIds
     {
@@ -11,7 +12,7 @@ public sealed class FreezeTagSkinHandler(Random? random = null)
         public static readonly string[] SheepIds = ["sheep1", "sheep2", "sheep3", "sheep4", "sheep5"];
     }
 
-    private readonly Random random = random ?? Random.Shared;
+    private readonly QueueRandom random = random ?? new QueueRandom();
     private readonly HashSet<string> usedSkins = new(StringComparer.Ordinal);
     private readonly Dictionary<ulong, string> beforeGamePlayersSkin = [];
     private readonly List<string> candidates = [];

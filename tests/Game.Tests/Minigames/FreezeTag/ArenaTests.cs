@@ -106,7 +106,7 @@ public sealed class ArenaTests
     [Fact]
     public void Costumes_are_distinct_per_side_until_a_pool_runs_out_and_the_own_skins_are_only_remembered()
     {
-        var skins = new FreezeTagSkinHandler(new Random(3));
+        var skins = new FreezeTagSkinHandler(new Game.Minigames.FreezeTag.MatchMaker.QueueRandom(new Random(3)));
         var players = new TablePlayers();
         var wolves = new FreezeTagTeam(players);
         var sheep = new FreezeTagTeam(players);

@@ -100,4 +100,30 @@ public sealed class MatchRecordBrokerTests : IAsyncLifetime
         Assert.Equal([("freeze", "a1", "b1"), ("unfreeze", "b2", "b1"), ("freeze", "b2", "a2")],
             data["events"]!.Select(e => ((string?)e["action"], (string?)e["agent"], (string?)e["target"])));
     }
+
+    [RabbitFact]
+    public async Task A_played_match_reaches_the_broker_as_its_start_and_its_end_with_the_wolves_freezes()
+    {
+        using var m = new MatchTests.Match();
+        m.Rig.Events.Forward = _broker.GetAsyncPublisher<EventMessage>();
+        m.Start();
+        m.StepUntilTime(20);
+        m.Touch(m.Bots[0], m.Bots[2]);
+        m.Touch(m.Bots[1], m.Bots[3]);
+        m.Rig.StepUntil(() => m.Snapshot.round == 2, 1000);
+        m.StepUntilTime(10);
+        m.Touch(m.Bots[2], m.Bots[0]);
+        m.Touch(m.Bots[3], m.Bots[1]);
+        m.Rig.StepUntil(() => m.Ends.Count == 4, 600);
+
+        var got = await Take(2, TimeSpan.FromSeconds(10));
+        Assert.Equal(["game.started", "game.ended"], got.Select(g => g.Key));
+        Assert.Equal(("match-1", "freeze-tag"), ((string?)got[0].Body["game_id"], (string?)got[0].Body["game_type"]));
+        Assert.Equal(["u0", "u1", "u2", "u3"], got[0].Body["players"]!.Select(t => (string?)t));
+        var data = got[1].Body["game_data"]!;
+        Assert.Equal(0, (int)data["winner"]!);
+        Assert.Equal([["u0", "u1"], ["u2", "u3"]], data["teams"]!.Select(t => t.Select(i => (string?)i).ToArray()).ToArray());
+        Assert.Equal([("freeze", "u0", "u2"), ("freeze", "u1", "u3"), ("freeze", "u2", "u0"), ("freeze", "u3", "u1")],
+            data["events"]!.Select(e => ((string?)e["action"], (string?)e["agent"], (string?)e["target"])));
+    }
 }

@@ -17,7 +17,7 @@ namespace Game.Tests.Minigames.FreezeTag;
 internal static class MatchScene
 {
     public static readonly string Json = QueueScene.Json.Replace("""{"name": "Bench",""", """
-        {"name": "Arena", "position": [40, 0], "components": [{"type": "Game.Minigames.FreezeTag.Installer"}, {"type": "Game.Minigames.FreezeTag.FreezeTagServerInstaller"}, {"type": "NetworkObject"},
+        {"name": "Arena", "position": [40, 0], "components": [{"type": "Game.Minigames.FreezeTag.Installer", "fields": {"playerView": {"$template": "templates/FreezeTagPlayerView.template.json"}}}, {"type": "Game.Minigames.FreezeTag.FreezeTagServerInstaller"}, {"type": "NetworkObject"},
            {"type": "Game.Minigames.FreezeTag.FreezeTagGameInformation"}],
          "children": [{"name": "Spawns", "components": [{"type": "Game.Minigames.FreezeTag.FreezeTagSpawnHandler", "fields": {
              "attackSpawnPoints": [{"$ref": "a0"}, {"$ref": "a1"}], "defenceSpawnPoints": [{"$ref": "d0"}, {"$ref": "d1"}], "respawnPoint": {"$ref": "respawn"}}}]},
@@ -25,11 +25,27 @@ internal static class MatchScene
            {"name": "d0", "id": "d0", "position": [3, 0]}, {"name": "d1", "id": "d1", "position": [3, 3]}, {"name": "respawn", "id": "respawn", "position": [0, -8]}]},
         {"name": "Bench",
         """);
+
+    /// <summary>A match avatar: on the Player layer, with the server's input and the visibility that carries child objects.</summary>
+    public static readonly string Avatar = TagRig.Avatar.Replace("""{"type": "Game.Player.LocalInputManager"},""", """{"type": "Game.Player.LocalInputManager"}, {"type": "VisibleNetworkObject"},""");
+
+    /// <summary>The shipped per-player view's template.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Files = new Dictionary<string, string>
+    {
+        ["templates/FreezeTagPlayerView.template.json"] = File.ReadAllText(Path.Combine(RepoRoot(), "assets/templates/FreezeTagPlayerView.template.json")),
+    };
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Park.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
 }
 
-public sealed class MatchTests
+public sealed partial class MatchTests
 {
-    private sealed class Match : IDisposable
+    internal sealed class Match : IDisposable
     {
         public Match(int bots = 4)
         {
@@ -39,7 +55,8 @@ public sealed class MatchTests
                 c.BindInstance<ProgramRole?>(isServer ? ProgramRole.CityServer : ProgramRole.Client);
                 c.Bind<MatchFinder>().AsSingle();
                 c.Bind<Game.World.PlaceManager>().AsSingle();
-            });
+                if (isServer) c.BindInstance(new QueueRandom(new Random(5)));
+            }, avatarJson: MatchScene.Avatar, files: MatchScene.Files);
             Queue = Rig.ServerFind<FreezeTagNetworker>();
             Manager = Queue.serverVM is not null ? FindManager() : throw new InvalidOperationException("no server queue");
             Manager.RoleDraw = () => 0;   // team A are wolves first
@@ -178,6 +195,7 @@ public sealed class MatchTests
         m.Rig.Leave(m.Bots[2]);
         m.Rig.StepSeconds(0.2);
         Assert.Equal(1.3f, m.Manager.Teams[1].GetPlayers().Single().speedMultiplayer);
+        m.Rig.StepUntil(() => m.Rig.ServerAvatar(m.Bots[3]).GetComponent<LocalInputManager>()!.MultipleSpeed == 1.3f, 100);
         Assert.Equal(FreezeTagGameState.PlayingRound, m.Snapshot.freezeTagGameState);
         Assert.Equal(3, m.Info.players.Count);
 
@@ -281,5 +299,76 @@ public sealed class MatchTests
         Assert.Equal(1, m.Resets);
         Assert.Equal((FreezeTagGameState.Empty, (byte)0, (byte)0, (byte)0), (m.Snapshot.freezeTagGameState, m.Snapshot.round, m.Snapshot.GamePoints.TeamAPoint, m.Snapshot.GamePoints.TeamBPoint));
         Assert.Equal(2, m.OpponentsLeft.Count);
+    }
+
+    [Fact]
+    public void The_per_player_view_holds_frozen_and_stunned_bodies_still_applies_the_record_speed_and_leaves_with_the_match()
+    {
+        using var m = new Match();
+        var outsider = m.Rig.Join("u9", new Vector3(0, -20, 0));
+        m.Start();
+        m.Rig.StepSeconds(0.5);
+        var avatars = m.Bots.Select(m.Rig.ServerAvatar).ToArray();
+        var inputs = avatars.Select(a => a.GetComponent<LocalInputManager>()!).ToArray();
+        BodyType2D Body(int i) => avatars[i].Rigidbody!.BodyType;
+        int Views(EngineWorld w) => w.FindObjectsOfType<PlayerFreezeTagView>(true).Count(v => v.PlayerBase is not null);
+        foreach (var peer in m.Bots.Select(b => b.Peer).Prepend(m.Rig.Server)) Assert.Equal(4, Views(peer.World));
+        Assert.All(avatars, a => Assert.True(MatchPlayerLayer.IsOn(a)));
+        Assert.False(MatchPlayerLayer.IsOn(m.Rig.ServerAvatar(outsider)));
+
+        // The wolves of team A stand still through their stun, then run at 1.2.
+        Assert.Equal([BodyType2D.Static, BodyType2D.Static, BodyType2D.Dynamic, BodyType2D.Dynamic], Enumerable.Range(0, 4).Select(Body));
+        m.Rig.StepSeconds(3);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(BodyType2D.Dynamic, Body(i)));
+        Assert.Equal([1.2f, 1.2f, 1f, 1f], inputs.Select(i => i.MultipleSpeed));
+
+        // A frozen sheep goes nowhere; the last free one runs at 1.3; freed, both are back at 1.0 and move.
+        m.Touch(m.Bots[0], m.Bots[2]);
+        m.Rig.StepSeconds(0.2);
+        Assert.Equal((BodyType2D.Static, 1.3f), (Body(2), inputs[3].MultipleSpeed));
+        var at = avatars[2].Transform.Position;
+        m.Bots[2].Walk(new Vector2(2, 0));
+        m.Rig.StepSeconds(0.5);
+        Assert.Equal(at, avatars[2].Transform.Position);
+        m.Touch(m.Bots[3], m.Bots[2]);
+        m.Rig.StepSeconds(0.2);
+        Assert.Equal((BodyType2D.Dynamic, 1f, 1f), (Body(2), inputs[2].MultipleSpeed, inputs[3].MultipleSpeed));
+        m.Bots[2].Walk(new Vector2(2, 0));
+        m.Rig.StepSeconds(0.5);
+        Assert.True(avatars[2].Transform.Position.X > at.X + 0.5f);
+
+        // Ended with a sheep frozen: every body dynamic at speed 1, the views gone everywhere, the park's layer again.
+        m.Touch(m.Bots[1], m.Bots[2]);
+        m.Rig.StepSeconds(0.2);
+        Assert.Equal(BodyType2D.Static, Body(2));
+        m.Manager.ThrowGameTimeout();
+        m.Rig.StepSeconds(0.5);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal((BodyType2D.Dynamic, 1f), (Body(i), inputs[i].MultipleSpeed)));
+        foreach (var peer in m.Bots.Select(b => b.Peer).Prepend(m.Rig.Server)) Assert.Equal(0, Views(peer.World));
+        Assert.All(avatars, a => Assert.False(MatchPlayerLayer.IsOn(a)));
+    }
+
+    [Fact]
+    public void A_team_emptied_by_kicks_is_found_on_a_tick_and_ends_the_match_without_a_call_to_the_clients()
+    {
+        using var m = new Match();
+        m.Start();
+        m.Rig.StepSeconds(4);
+        // Team B's reporters are lost: a touch with them names players the match no longer tracks, and each is kicked.
+        // The reporter that saw the stranger goes with it, so each wolf reports one.
+        foreach (var (wolf, sheep) in new[] { (m.Bots[0], m.Bots[2]), (m.Bots[1], m.Bots[3]) })
+        {
+            m.Manager.CollisionHandler.OnClientDisconnect(sheep.Id);
+            m.Touch(wolf, sheep);
+            m.Rig.StepUntil(() => !m.Rig.Server.Manager.ConnectedClients.ContainsKey(sheep.Id), 200);
+        }
+        m.Rig.StepUntil(() => m.Resets == 1, 200);
+        Assert.Equal(FreezeTagGameState.Empty, m.Snapshot.freezeTagGameState);
+        Assert.IsType<TeamGameEndEventData>(m.Published[^1]);
+        m.Rig.StepSeconds(0.5);
+        Assert.Empty(m.OpponentsLeft);
+        Assert.Empty(m.Ends);
+        Assert.Equal(1, m.Resets);
+        Assert.All(m.Bots.Take(2), b => Assert.Equal(new PlayerGameState(State.Free, GameType.FreezeTag), m.StateOf(b)));
     }
 }
