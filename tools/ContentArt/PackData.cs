@@ -146,6 +146,7 @@ public sealed partial class PackData(string root)
         WriteTag();
         WriteBanners();
         WriteThemes();
+        WriteLiveEvents();
         WriteManifest();
     }
 
