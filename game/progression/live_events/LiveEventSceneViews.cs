@@ -58,6 +58,7 @@ public static class LiveEventSceneViews
             EngineObject.Destroy(effect, EffectSeconds);
             return new Removal(effect);
         };
+        factories.CollectableReward ??= data => CollectableRewardViews.Create(container, data);
         factories.CollectableSlider ??= touch =>
         {
             if (container.TryResolveId<RectTransform>(HudIds.Hud) is not { } hud || container.TryResolve<CollectableVM>() is not { } vm) return null;
