@@ -8,10 +8,11 @@ using Category = Game.Shop.Data.Category;
 namespace Game.Tests.Progression.LiveEvents;
 
 /// <summary>The found-it pop-up built in code: its header, the shard by category, and the badge its close raises.</summary>
+[Collection("game-ui-sdl")]
 public sealed class CollectableRewardViewTests : IDisposable
 {
     private static readonly DateTime Day = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private readonly UiFixture _ui = new();
+    private readonly UiFixture _ui = new(1280, 720);
     private readonly Badge _badge = new();
 
     public CollectableRewardViewTests()
@@ -70,5 +71,23 @@ public sealed class CollectableRewardViewTests : IDisposable
         var view = Open(Category.Pets, logs: 1, goal: 3);
         Assert.Equal((false, true), (view.shardImageForSkin!.GameObject.ActiveSelf, view.shardImage!.GameObject.ActiveSelf));
         Assert.StartsWith(LiveEventRewardTexts.Found, view.title!.Text);
+    }
+
+    [Fact]
+    public void The_pop_up_drawn_headless_names_the_next_chest_in_joined_right_to_left_text()
+    {
+        using var screen = new HeadlessScreen(1280, 720);
+        screen.Use(_ui.UI);
+        var now = DateTime.UtcNow;
+        var task = new EventData(4, [new(now.AddHours(-1).ToString("o"), now.ToString("o")), new(now.AddMinutes(20).ToString("o"), now.AddMinutes(50).ToString("o"))],
+            false, null, now.AddDays(-1), now.AddDays(1));
+        var shard = Platform.UI.Graphics.Sprite.Circle(96, new Platform.Engine.Rendering.Rgba32(255, 152, 0, 255), name: "shard");
+        var view = CollectableRewardViews.Create(_ui.Container, new CollectableRewardData(task, new UserProgress(4, [new ProgressLog(1)]), -1, "کلاه", shard, Category.Pets));
+        _ui.Seconds(0.6);
+        var path = Environment.GetEnvironmentVariable("LIVE_EVENT_SCREEN_PATH") ?? "/tmp/live-event-found-it.png";
+        screen.Shoot(_ui.UI, path);
+        Assert.True(File.Exists(path));
+        Assert.StartsWith(LiveEventRewardTexts.Found + " 👌 ", view.title!.Text);
+        Assert.Equal(0, view.title.MissingGlyphs);
     }
 }
