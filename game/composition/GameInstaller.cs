@@ -146,7 +146,7 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Bind<Game.Player.ProfilePanel.IProfileModalOpener>().To<Game.Screens.Profile.SelectorOpener>().AsSingle();
         }
         // The live events' windows and items, and their reminders, which the life cycle below plans.
-        if (!GetMultiplayerType.IsServer()) LiveEventAdapters.InstallScene(Container);
+        if (!GetMultiplayerType.IsServer()) LiveEventAdapters.InstallScene(Container, World);
         // Leaving the game plans the return reminders, coming back removes them.
         if (Container.HasBinding<Game.Social.Notifications.Manager>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
             Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);

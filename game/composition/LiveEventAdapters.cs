@@ -10,7 +10,7 @@ namespace Game.Composition;
 public static class LiveEventAdapters
 {
     /// <summary>Client only, with the backend, the account, the clock and the owned cosmetics at hand.</summary>
-    public static void InstallScene(DiContainer container)
+    public static void InstallScene(DiContainer container, Platform.Engine.Scene.EngineWorld? world = null)
     {
         if (!container.HasBinding<IApiHandler>() || !container.HasBinding<Game.Player.IProfileRepository>() || !container.HasBinding<TimeModule>()
             || !container.HasBinding<Game.Shop.CosmeticInventory>() || !container.HasBinding<Game.Shop.IShopItemImages>())
@@ -20,6 +20,8 @@ public static class LiveEventAdapters
             container.Bind<INetworkRouter>().FromMethod(ctx => new NetworkRouter(() => ctx.Container.TryResolve<NetworkManager>(), NoAdmissions.Instance)).AsSingle();
         container.Install(new Game.Progression.LiveEvents.Models.Installer());
         container.Install(new Game.Progression.LiveEvents.Events.Installer(isServer: false));
+        // The park's chest, its effects and the hold slider fill the coordinator's slots.
+        if (world is not null) Game.Progression.LiveEvents.LiveEventSceneViews.Bind(container, world);
     }
 
     private sealed class NoAdmissions : IAdmissionRecords

@@ -147,6 +147,7 @@ public sealed partial class PackData(string root)
         WriteTag();
         WriteBanners();
         WriteThemes();
+        WriteLiveEvents();
         WriteManifest();
     }
 

@@ -31,6 +31,7 @@ public sealed class CollectableItemView : Behaviour, ICollectableItemView
     [InjectOptional] public IDataStoreManager? dataStoreManager;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public InputState? input;
+    public Game.World.ColliderClicking.ColliderHolder? holder;
 #pragma warning restore IDE1006
 
     private Vector3 textInitialScale = Vector3.One;
@@ -57,6 +58,9 @@ public sealed class CollectableItemView : Behaviour, ICollectableItemView
             tutorialInitialPos = hand.Transform.Position;
         }
         if (vm is not null) vm.OnCollect += OnHoldCompleted;
+        holder ??= GetComponent<Game.World.ColliderClicking.ColliderHolder>();
+        holder?.pressCallback.AddListener(OnHoldOnObject);
+        holder?.releaseCallback.AddListener(OnReleaseObject);
         HideHints();
     }
 
@@ -140,6 +144,11 @@ public sealed class CollectableItemView : Behaviour, ICollectableItemView
     protected override void OnDestroy()
     {
         if (started && vm is not null) vm.OnCollect -= OnHoldCompleted;
+        if (started && holder is not null)
+        {
+            holder.pressCallback.RemoveListener(OnHoldOnObject);
+            holder.releaseCallback.RemoveListener(OnReleaseObject);
+        }
         handTween.Kill();
     }
 }

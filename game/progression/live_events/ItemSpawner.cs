@@ -60,17 +60,20 @@ public sealed class ItemSpawner : Behaviour
     /// <summary>A point of one area chosen uniformly; at least one area is required.</summary>
     public Vector3 RandomPoint()
     {
+        // The scene lists its areas as children; a test may list them itself.
+        if (spawnAreas.Count == 0) spawnAreas.AddRange(GameObject.GetComponentsInChildren<SpawnArea>(true).Where(a => !a.IsDestroyed));
         if (spawnAreas.Count == 0) throw new IndexOutOfRangeException("the spawner has no spawn area");
         return spawnAreas[Random.Next(spawnAreas.Count)].GetRandomPosition(Random);
     }
 
-    public GameObject? SpawnItem(Template template) => IsServer ? null : SpawnItem(template, RandomPoint());
+    public GameObject? SpawnItem(Template template, params object[] args) => IsServer ? null : SpawnItem(template, RandomPoint(), args);
 
-    public GameObject? SpawnItem(Template template, Vector3 position)
+    /// <summary>The item at a point; <paramref name="args"/> fill its injected fields (its item data).</summary>
+    public GameObject? SpawnItem(Template template, Vector3 position, params object[] args)
     {
         if (IsServer) return null;
         // Through the container, so that the made object's injected fields are filled.
-        var made = container is not null ? (GameObject)container.InstantiateTemplate(template, Transform) : World.Instantiate(template, Transform);
+        var made = container is not null ? (GameObject)container.InstantiateTemplate(template, Transform, args) : World.Instantiate(template, Transform);
         made.Transform.Position = position;
         return made;
     }

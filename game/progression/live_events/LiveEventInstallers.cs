@@ -37,6 +37,8 @@ public static class Events
             Container.Bind<TaskProgressService>().AsSingle();
             if (!Container.HasBinding<LiveEventViewFactories>()) Container.BindInstance(new LiveEventViewFactories());
             Container.Bind<TaskBaseEvent.Coordinator>().AsSingle();
+            // One hold for every item: normally one stands at a time.
+            if (!Container.HasBinding<CollectableVM>()) Container.BindInterfacesAndSelfTo<CollectableVM>().AsSingle();
             Container.Bind<TaskBaseEvent.Manager.Services>().FromMethod(ctx => new TaskBaseEvent.Manager.Services(
                 ctx.Container.Resolve<Shop.IShopItemImages>(), ctx.Container.Resolve<Shop.CosmeticInventory>(), ctx.Container.Resolve<Backend.Rest.TimeModule>(),
                 ctx.Container.Resolve<Platform.Core.Frame.IFrameLoop>(), ctx.Container.TryResolve<CountdownClock>())).AsSingle();

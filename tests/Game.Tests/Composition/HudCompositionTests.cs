@@ -111,6 +111,21 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Equal(["park", "festival"], container.Resolve<Game.Net.IMapVariants>().VariantNames);
         var park = world.Find("Scenery_park")!.GetComponent<Game.World.PackScenery>()!;
         Assert.NotNull(park.Instance!.Transform.Find("Fountain")!.GetComponent<Game.World.ColliderClicking.ColliderHolder>());
+        // The live events' chest: the pack's template, wired to its hint, hand, sparkle and holder, on a point of the park's spawn areas.
+        var item = Assert.IsType<Game.Progression.LiveEvents.CollectableItemView>(
+            scene.Resolve<Game.Progression.LiveEvents.TaskBaseEvent.Coordinator>().SpawnItem(new Game.Progression.LiveEvents.CollectableItemData(1, 2)));
+        Assert.Equal((1, 2), (item.data.eventId, item.data.taskId));
+        Assert.All(new[] { item.clickOnMeText, item.clickOnMeTutorial, item.loopEffect }, Assert.NotNull);
+        Assert.NotNull(item.GetComponent<Game.World.ColliderClicking.ColliderHolder>());
+        var spawner = world.FindObjectOfType<Game.Progression.LiveEvents.ItemSpawner>(true)!;
+        Assert.Equal(5, spawner.spawnAreas.Count);
+        Assert.Equal(-1, item.Transform.Position.Z);
+        Assert.Contains(spawner.spawnAreas, a =>
+        {
+            var (c, half) = (a.Transform.Position, a.collider!.Size / 2);
+            return Math.Abs(item.Position.X - c.X) <= half.X && Math.Abs(item.Position.Y - c.Y) <= half.Y;
+        });
+        item.DestroyOverride();
         Assert.Equal([Game.World.CameraEffectType.Freeze, Game.World.CameraEffectType.Shake],
             scene.Resolve<Game.World.CameraEffectManager>().Effects.Select(e => e.EffectType));
         var follow = Assert.Single(world.FindObjectsOfType<Game.World.CameraFollow>(true));
