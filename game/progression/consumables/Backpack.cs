@@ -132,7 +132,6 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
     public const string StopCancelText = "انصراف";
 
     private readonly ConsumableData consumableData;
-    private readonly Confirmation.Modal.Factory? confirmations;
     private readonly IConsumableController controller;
     private readonly Wallet wallet;
     private readonly BackpackShopRepositoryAdapter shop;
@@ -151,7 +150,7 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
         [InjectOptional] LoggerCore? log = null, [InjectOptional] TweenManager? tweens = null, [InjectOptional] ProgramRole? role = null)
     {
         this.consumableData = consumableData;
-        this.confirmations = confirmations;
+        ShowConfirmation = data => confirmations?.Create(data);
         this.controller = controller;
         this.wallet = wallet;
         this.shop = shop;
@@ -268,10 +267,12 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
         else OnPurchaseFailed.OnNext(new BackpackPurchaseFailure(product, difference, itemPosition));
     }
 
+    /// <summary>Opens a confirmation; tests record the data in its place.</summary>
+    internal Action<Confirmation.Data> ShowConfirmation { get; set; }
+
     private void AskToStop(ProductResource product, int parsedId)
     {
-        if (confirmations is null) return;
-        confirmations.Create(new Confirmation.Data
+        ShowConfirmation(new Confirmation.Data
         {
             text = StopText,
             confirmText = StopConfirmText,
