@@ -6,7 +6,9 @@ using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Tests.Shop;
 using Game.Tests.Telemetry;
+using Game.Tests.UI;
 using Game.Tests.UI.Hud;
+using Platform.UI.Canvas;
 using Game.UI.Dialogs;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Broker;
@@ -110,12 +112,12 @@ public sealed class BackpackTests : IDisposable
         EventTracker.Configure(null, null);
     }
 
-    BackpackViewModel Start()
+    BackpackViewModel Start(TweenManager? tweens = null)
     {
         _wallet.Start();
         _s.Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None));
         _vm = new BackpackViewModel(Catalogue(), null, _controller, _wallet.Facade, new BackpackShopRepositoryAdapter(_repo), _visibility, _store,
-            _s.Log.Core, new TweenManager(_s.H.Driver.Loop), ProgramRole.Client);
+            _s.Log.Core, tweens ?? new TweenManager(_s.H.Driver.Loop), ProgramRole.Client);
         _vm.ShowConfirmation = _confirmations.Add;
         _vm.OnPurchaseFailed.Subscribe(_failures.Add);
         _vm.OnShowSnack.Subscribe(_snacks.Add);
@@ -361,5 +363,72 @@ public sealed class BackpackTests : IDisposable
         _vm.Dispose();
         _visibility.Publish(new ChangeBackpackItemVisibility(9, false));
         Assert.False(_vm.IsBlocked(9));
+    }
+
+    [Fact]
+    public void The_open_menu_shows_idle_cooling_and_running_tiles_and_reuses_its_pooled_tiles()
+    {
+        using var screen = new HeadlessScreen(1280, 720);
+        using var f = new UiFixture(1280, 720);
+        screen.Use(f.UI);
+        Start(f.Tweens);
+        var menu = BackpackViews.Manager(f.Canvas.Transform);
+        menu.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-200, 40);
+        menu.Bind(_vm, Catalogue());
+        var prompts = new List<BackpackPurchaseFailure>();
+        menu.CurrencyPromptRequested += prompts.Add;
+
+        Tap(Grow); // effect: own 60 s, global 5 s
+        f.Seconds(6);
+        Tap(Dice); // global 10 s
+        f.Seconds(11);
+        Tap(Smoke); // coins short
+        Assert.Single(prompts);
+        _vm.ToggleButtons();
+        f.Step(2);
+        var grow = menu.ActiveItems.Single(t => t.ID == Grow);
+        Assert.Equal(4, menu.ActiveItems.Count);
+        Assert.True(grow.IsInUse);
+        Assert.True(grow.CanCancel());
+        Assert.True(grow.endButton!.ActiveSelf);
+        Assert.False(grow.priceTag!.ActiveSelf);
+        Assert.True(grow.CoolingShown);
+        Assert.InRange(grow.cooldownProgress!.FillAmount, 0.2f, 0.35f);
+        var dice = menu.ActiveItems.Single(t => t.ID == Dice);
+        Assert.False(dice.CoolingShown);
+        Assert.True(dice.priceTag!.ActiveSelf);
+        Assert.Equal("20", dice.priceText!.Text);
+        Assert.Equal([Dice, Grow], menu.ActiveRecentItems.Select(t => t.ID).OrderByDescending(i => i == Dice));
+        var dir = Environment.GetEnvironmentVariable("BACKPACK_SCREEN_DIR") ?? Path.GetTempPath();
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "backpack-open.png");
+        screen.Shoot(f.UI, shot, new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+
+        // Using a third item in the open menu replaces the tile that fell out of the row, in its place.
+        var growSlot = menu.ActiveRecentItems.Single(t => t.ID == Grow).Transform.GetSiblingIndex();
+        Tap(Snowball);
+        _vm.MultiStepResult(true, new SnowBall.SharedData { position = Vector3.One });
+        _s.H.Pump(() => _vm.RecentItemIds[0] == Snowball);
+        f.Step(2);
+        var recentIds = menu.ActiveRecentItems.Select(t => t.ID).ToList();
+        Assert.Equal(growSlot, menu.ActiveRecentItems[recentIds.IndexOf(Snowball)].Transform.GetSiblingIndex());
+        Assert.True(menu.ActiveItems.Single(t => t.ID == Dice).CoolingShown);
+        screen.Shoot(f.UI, Path.ChangeExtension(shot, ".cooling.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+        Assert.DoesNotContain(menu.ActiveRecentItems, t => t.ID == Grow);
+
+        var created = menu.Created;
+        for (var i = 0; i < 20; i++)
+        {
+            _vm.ToggleButtons();
+            _vm.ToggleButtons();
+        }
+        Assert.Equal(created, menu.Created);
+        // A completing own cooldown clears the in-use state.
+        Assert.True(_vm.ButtonsVisible.Value);
+        f.Seconds(60);
+        grow = menu.ActiveItems.Single(t => t.ID == Grow);
+        Assert.False(grow.IsInUse);
+        Assert.False(grow.CoolingShown);
+        Assert.True(grow.priceTag!.ActiveSelf);
     }
 }
