@@ -275,8 +275,20 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
                 if (BackpackViewModel.IdOf(product) is not { } id || vm.IsBlocked(id)) continue;
                 activeItems.Add(Spawn(allItemsContainer.Transform, product, id));
             }
+        FitGrid();
         UpdateRecent();
         if (recentItemsContainer is not null) Platform.UI.Layout.Extensions.RebuildLayout(recentItemsContainer);
+    }
+
+    /// <summary>The grid's panel grows upward by whole rows of tiles.</summary>
+    private void FitGrid()
+    {
+        if (allItemsContainerParent is null || allItemsContainer?.GameObject.GetComponent<GridLayoutGroup>() is not { } grid) return;
+        var width = allItemsContainerParent.SizeDelta.X - grid.Padding.Horizontal + grid.Spacing.X;
+        var columns = Math.Max(1, (int)(width / (grid.CellSize.X + grid.Spacing.X)));
+        var rows = Math.Max(1, (activeItems.Count + columns - 1) / columns);
+        var height = rows * grid.CellSize.Y + (rows - 1) * grid.Spacing.Y + grid.Padding.Vertical;
+        allItemsContainerParent.SizeDelta = new Vector2(allItemsContainerParent.SizeDelta.X, height);
     }
 
     private void Close()
@@ -372,7 +384,7 @@ public static class BackpackViews
     public static readonly Vector2 ButtonSize = new(88, 88);
 
     private static readonly Lazy<Sprite> Dot = new(() => Sprite.Circle(32, new Rgba32(255, 255, 255, 255), "backpack dot"));
-    private static readonly Lazy<Sprite> Square = new(() => Sprite.Circle(64, new Rgba32(255, 255, 255, 255), "backpack fill"));
+    private static readonly Lazy<Sprite> Square = new(() => Sprite.RoundedRect(64, 12, new Rgba32(255, 255, 255, 255), name: "backpack fill"));
 
     /// <summary>The HUD button under <paramref name="parent"/> with its grid above it and its recent row beside the grid.</summary>
     public static BackpackManager Manager(Transform parent)

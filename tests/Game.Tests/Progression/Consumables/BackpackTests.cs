@@ -130,6 +130,13 @@ public sealed class BackpackTests : IDisposable
 
     void Tap(int id) => _s.Run(() => _vm.OnClickItem(Product(id), new Vector3(id, 2, 0)));
 
+    // On the frame loop, where the purchase's continuation resumes as in the client.
+    void Finish(SharedData? data, Func<bool> done) => _s.Run(async () =>
+    {
+        _vm.MultiStepResult(true, data);
+        while (!done()) await Task.Yield();
+    });
+
     int Purchases(int product) => _s.Requests("api/products/" + product + "/purchase", "POST");
 
     void Seconds(double seconds) => _s.H.Driver.Step((int)Math.Round(seconds / 0.1), 0.1f);
@@ -217,8 +224,7 @@ public sealed class BackpackTests : IDisposable
     {
         Start();
         Tap(Snowball); // multi-step: locks
-        _vm.MultiStepResult(true, new SnowBall.SharedData { position = new Vector3(1, 2, 0) });
-        _s.H.Pump(() => _controller.Used.Count == 1);
+        Finish(new SnowBall.SharedData { position = new Vector3(1, 2, 0) }, () => _controller.Used.Count == 1);
         Seconds(5.5);
         Tap(Snowball);
         Assert.Empty(_confirmations);
@@ -308,8 +314,7 @@ public sealed class BackpackTests : IDisposable
 
         Tap(Snowball);
         var aim = new SnowBall.SharedData { position = new Vector3(3, 4, 0) };
-        _vm.MultiStepResult(true, aim);
-        _s.H.Pump(() => _controller.Used.Count == 1);
+        Finish(aim, () => _controller.Used.Count == 1);
         Assert.Equal(1, Purchases(SnowballProduct));
         Assert.Same(aim, _controller.Used[0].Data);
         Assert.True(Cooldowns.ActiveSelfCooldown(Snowball));
@@ -407,11 +412,9 @@ public sealed class BackpackTests : IDisposable
         // Using a third item in the open menu replaces the tile that fell out of the row, in its place.
         var growSlot = menu.ActiveRecentItems.Single(t => t.ID == Grow).Transform.GetSiblingIndex();
         Tap(Snowball);
-        _vm.MultiStepResult(true, new SnowBall.SharedData { position = Vector3.One });
-        _s.H.Pump(() => _vm.RecentItemIds[0] == Snowball);
+        Finish(new SnowBall.SharedData { position = Vector3.One }, () => _vm.RecentItemIds[0] == Snowball);
         f.Step(2);
-        var recentIds = menu.ActiveRecentItems.Select(t => t.ID).ToList();
-        Assert.Equal(growSlot, menu.ActiveRecentItems[recentIds.IndexOf(Snowball)].Transform.GetSiblingIndex());
+        Assert.Equal(growSlot, menu.ActiveRecentItems.Single(t => t.ID == Snowball).Transform.GetSiblingIndex());
         Assert.True(menu.ActiveItems.Single(t => t.ID == Dice).CoolingShown);
         screen.Shoot(f.UI, Path.ChangeExtension(shot, ".cooling.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
         Assert.DoesNotContain(menu.ActiveRecentItems, t => t.ID == Grow);
