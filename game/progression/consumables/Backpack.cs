@@ -6,6 +6,7 @@ using Game.Shop;
 using Game.UI.Dialogs;
 using Platform.Core.Broker;
 using Platform.Core.DI;
+using Platform.Core.Hosting;
 using Platform.Core.Roles;
 using Platform.Core.Tween;
 using Platform.Engine.Mathematics;
@@ -387,5 +388,27 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
             if (ButtonsVisible.Value) ButtonsVisible.Value = false;
         }
         OnItemsChanged.OnNext(Unit.Default);
+    }
+}
+
+/// <summary>
+/// The backpack's bindings: the broker of <see cref="ChangeBackpackItemVisibility"/> and, on the client when the shop, the
+/// wallet and the data store are bound, the view model.
+/// </summary>
+public sealed class BackpackInstaller : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        if (!Container.HasBinding<ISubscriber<ChangeBackpackItemVisibility>>())
+        {
+            var bindings = new ContainerBrokerBindings(Container);
+            var broker = Container.TryResolve<MessageBroker>() ?? BrokerInstaller.InstallBroker(bindings, Container.TryResolve<BrokerOptions>());
+            BrokerInstaller.BindMessageBroker<ChangeBackpackItemVisibility>(bindings, broker);
+        }
+        if (GetMultiplayerType.IsServer() || Container.HasBinding<BackpackViewModel>()) return;
+        if (!Container.HasBinding<Wallet>() || !Container.HasBinding<BackpackShopRepositoryAdapter>() || !Container.HasBinding<IDataStoreManager>()) return;
+        if (!Container.HasBinding<IConsumableController>())
+            Container.Bind<IConsumableController>().FromMethod(ctx => ctx.Container.Resolve<Controller.Manager>()).AsSingle();
+        Container.BindInterfacesAndSelfTo<BackpackViewModel>().AsSingle();
     }
 }

@@ -23,23 +23,22 @@ namespace Game.Tests.Progression.Consumables;
 /// The backpack's rules over the stub's shop and wallet, on the harness's manual clock, with a controller that records
 /// what it is asked.
 /// </summary>
-[Collection(EventTrackerCollection.Name)]
-public sealed class BackpackTests : IDisposable
+public abstract class BackpackRig : IDisposable
 {
-    const int Grow = 1, Dice = 3, Smoke = 5, Snowball = 11;
-    const int GrowProduct = 601, DiceProduct = 603, SmokeProduct = 605, SnowballProduct = 611;
+    protected const int Grow = 1, Dice = 3, Smoke = 5, Snowball = 11;
+    protected const int GrowProduct = 601, DiceProduct = 603, SmokeProduct = 605, SnowballProduct = 611;
 
-    sealed class Steps : IConsumableStepHandler
+    protected sealed class Steps : IConsumableStepHandler
     {
         public Task<SharedData> HandleStepsAsync() => new TaskCompletionSource<SharedData>().Task;
     }
 
-    sealed class InvalidData : SharedData
+    protected sealed class InvalidData : SharedData
     {
         public override bool Valid() => false;
     }
 
-    sealed class RecordingController : IConsumableController
+    protected sealed class RecordingController : IConsumableController
     {
         public bool HasLocalPlayer { get; set; } = true;
         public string? Refusal;
@@ -60,19 +59,19 @@ public sealed class BackpackTests : IDisposable
         public void CancelActionRequest(int id) => Cancelled.Add(id);
     }
 
-    readonly ShopHarness _s = new();
-    readonly ShopRepository _repo;
-    readonly WalletParts _wallet;
-    readonly RecordingController _controller = new();
-    readonly MemoryDataStore _store = new();
-    readonly MessageChannel<ChangeBackpackItemVisibility> _visibility = new();
-    readonly RecordingMobileAnalyticsSink _analytics = new();
-    readonly List<Confirmation.Data> _confirmations = [];
-    readonly List<BackpackPurchaseFailure> _failures = [];
-    readonly List<string> _snacks = [];
-    BackpackViewModel _vm = null!;
+    protected readonly ShopHarness _s = new();
+    protected readonly ShopRepository _repo;
+    protected readonly WalletParts _wallet;
+    protected readonly RecordingController _controller = new();
+    protected readonly MemoryDataStore _store = new();
+    protected readonly MessageChannel<ChangeBackpackItemVisibility> _visibility = new();
+    protected readonly RecordingMobileAnalyticsSink _analytics = new();
+    protected readonly List<Confirmation.Data> _confirmations = [];
+    protected readonly List<BackpackPurchaseFailure> _failures = [];
+    protected readonly List<string> _snacks = [];
+    protected BackpackViewModel _vm = null!;
 
-    static ConsumableData Catalogue() => new()
+    protected static ConsumableData Catalogue() => new()
     {
         consumablesData =
         [
@@ -83,15 +82,14 @@ public sealed class BackpackTests : IDisposable
         ],
     };
 
-    static JObject Item(int id) => new()
+    protected static JObject Item(int id) => new()
     {
         ["type"] = "consumable",
         ["item"] = new JObject { ["title"] = "t" + id, ["key"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["amount"] = 1, ["category"] = "default" },
     };
 
-    public BackpackTests()
+    protected BackpackRig()
     {
-        EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_analytics]), null);
         _s.SetWallet(gems: 100, coins: 100);
         _s.SetCatalogue("backpack",
             ShopHarness.Product(GrowProduct, 10, Item(Grow), "gem"),
@@ -103,16 +101,16 @@ public sealed class BackpackTests : IDisposable
         _wallet = new WalletParts(_s.H.Api, log: _s.Log.Core);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         _vm?.Dispose();
         _wallet.Dispose();
         _repo.Dispose();
         _s.Dispose();
-        EventTracker.Configure(null, null);
+        GC.SuppressFinalize(this);
     }
 
-    BackpackViewModel Start(TweenManager? tweens = null)
+    protected BackpackViewModel Start(TweenManager? tweens = null)
     {
         _wallet.Start();
         _s.Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None));
@@ -126,22 +124,36 @@ public sealed class BackpackTests : IDisposable
         return _vm;
     }
 
-    ProductResource Product(int id) => _vm.ConsumableDataList.First(p => BackpackViewModel.IdOf(p) == id);
+    protected ProductResource Product(int id) => _vm.ConsumableDataList.First(p => BackpackViewModel.IdOf(p) == id);
 
-    void Tap(int id) => _s.Run(() => _vm.OnClickItem(Product(id), new Vector3(id, 2, 0)));
+    protected void Tap(int id) => _s.Run(() => _vm.OnClickItem(Product(id), new Vector3(id, 2, 0)));
 
     // On the frame loop, where the purchase's continuation resumes as in the client.
-    void Finish(SharedData? data, Func<bool> done) => _s.Run(async () =>
+    protected void Finish(SharedData? data, Func<bool> done) => _s.Run(async () =>
     {
         _vm.MultiStepResult(true, data);
         while (!done()) await Task.Yield();
     });
 
-    int Purchases(int product) => _s.Requests("api/products/" + product + "/purchase", "POST");
+    protected int Purchases(int product) => _s.Requests("api/products/" + product + "/purchase", "POST");
 
-    void Seconds(double seconds) => _s.H.Driver.Step((int)Math.Round(seconds / 0.1), 0.1f);
+    protected void Seconds(double seconds) => _s.H.Driver.Step((int)Math.Round(seconds / 0.1), 0.1f);
 
-    CoolDownManager Cooldowns => _vm.CoolDownManager!;
+    protected CoolDownManager Cooldowns => _vm.CoolDownManager!;
+}
+
+/// <summary>The rules, with the analytics facade recording.</summary>
+[Collection(EventTrackerCollection.Name)]
+public sealed class BackpackTests : BackpackRig
+{
+    public BackpackTests() =>
+        EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_analytics]), null);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        EventTracker.Configure(null, null);
+    }
 
     [Fact]
     public void A_global_cooldown_blocks_every_tile_with_one_countdown_then_frees_them()
@@ -370,6 +382,28 @@ public sealed class BackpackTests : IDisposable
         Assert.False(_vm.IsBlocked(9));
     }
 
+    [Fact]
+    public void The_installer_binds_the_view_model_and_the_visibility_broker()
+    {
+        var c = new Platform.Core.DI.DiContainer();
+        c.BindInstance(Catalogue());
+        c.BindInstance(_wallet.Facade);
+        c.BindInstance(new BackpackShopRepositoryAdapter(_repo));
+        c.BindInstance<Game.Core.DataStore.IDataStoreManager>(_store);
+        c.BindInstance<IConsumableController>(_controller);
+        c.Install(new BackpackInstaller());
+        var vm = c.Resolve<BackpackViewModel>();
+        vm.Initialize();
+        c.Resolve<IPublisher<ChangeBackpackItemVisibility>>().Publish(new ChangeBackpackItemVisibility(9, false));
+        Assert.True(vm.IsBlocked(9));
+        vm.Dispose();
+    }
+}
+
+/// <summary>The open menu, looked at headless.</summary>
+[Collection("game-ui-sdl")]
+public sealed class BackpackScreenTests : BackpackRig
+{
     [Fact]
     public void The_open_menu_shows_idle_cooling_and_running_tiles_and_reuses_its_pooled_tiles()
     {
