@@ -43,7 +43,17 @@ public static class ShopDefaults
             {"id": 503, "price": 5, "currency": "gem", "grantable": {"type": "cosmetic", "item": {"id": 33, "title": "وای", "category": "emote", "rarity": 1, "addressable_id": "wow"}}}
           ],
           "backpack": [
-            {"id": 601, "price": 50, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "نوشابه", "key": "soda", "amount": 1, "category": "drink"}}}
+            {"id": 601, "price": 3, "currency": "gem", "grantable": {"type": "consumable", "item": {"title": "معجون بزرگی", "key": "1", "amount": 1, "category": "default"}}},
+            {"id": 602, "price": 3, "currency": "gem", "grantable": {"type": "consumable", "item": {"title": "معجون کوچکی", "key": "2", "amount": 1, "category": "default"}}},
+            {"id": 603, "price": 20, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "تاس", "key": "3", "amount": 1, "category": "default"}}},
+            {"id": 604, "price": 20, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "بطری", "key": "4", "amount": 1, "category": "default"}}},
+            {"id": 605, "price": 30, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "بمب دود", "key": "5", "amount": 1, "category": "default"}}},
+            {"id": 606, "price": 5, "currency": "gem", "grantable": {"type": "consumable", "item": {"title": "آتش‌بازی", "key": "6", "amount": 1, "category": "default"}}},
+            {"id": 607, "price": 40, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "رقص", "key": "7", "amount": 1, "category": "default"}}},
+            {"id": 608, "price": 30, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "توپ", "key": "8", "amount": 1, "category": "default"}}},
+            {"id": 609, "price": 8, "currency": "gem", "grantable": {"type": "consumable", "item": {"title": "نامرئی", "key": "9", "amount": 1, "category": "default"}}},
+            {"id": 610, "price": 50, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "غذای پت", "key": "10", "amount": 1, "category": "default"}}},
+            {"id": 611, "price": 25, "currency": "coin", "grantable": {"type": "consumable", "item": {"title": "گلوله‌ی برفی", "key": "11", "amount": 1, "category": "default"}}}
           ],
           "sitting_time": [
             {"id": 701, "price": 3, "currency": "gem", "grantable": {"type": "currency_package", "item": {"amount": 3600, "currency": "sitting_time", "title": "یک ساعت نشستن", "image": ""}}},

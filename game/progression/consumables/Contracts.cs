@@ -39,3 +39,18 @@ public interface ISharedDataChecker
 {
     bool Accepts(PlayerProxy playerProxy, SharedData? sharedData);
 }
+
+/// <summary>What the backpack asks of the consumable controller; <see cref="Controller.Manager"/> is the one implementation.</summary>
+public interface IConsumableController
+{
+    /// <summary>Whether the networked session runs as a connected client and the local player's proxy exists.</summary>
+    bool HasLocalPlayer { get; }
+
+    bool CanActionStart(int id, out string reason);
+
+    IConsumableStepHandler? GetStepHandler(int id);
+
+    void CallActionRequest(int id, SharedData? data);
+
+    void CancelActionRequest(int id);
+}

@@ -9,7 +9,7 @@ namespace Game.Progression.Consumables;
 /// <summary>The one entry through which items are used and cancelled, and where networked events reach the items.</summary>
 public static partial class Controller
 {
-    public class Manager
+    public class Manager : IConsumableController
     {
         private readonly ConsumableData consumableData;
         private readonly List<IConsumable> consumables;
@@ -34,6 +34,8 @@ public static partial class Controller
             return manager.ConnectedClients.TryGetValue(manager.LocalClientId, out var client)
                 ? client.PlayerObject?.GetComponent<PlayerProxy>() : null;
         }
+
+        public bool HasLocalPlayer => LocalPlayer() is not null;
 
         private bool ServerSide => isServer;
 
