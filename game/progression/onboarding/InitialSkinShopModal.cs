@@ -66,6 +66,8 @@ public sealed class InitialSkinShopModal : Modal
     public Task? Preview => taskSource?.Task;
     public Task? Claim { get; private set; }
 
+    private bool claimed;
+
     private LoggerCore Log => log ?? Logger.Shared;
 
     private ISkinModelSource? Models => skins ?? (skinLoader is null ? null : new SkinLoaderModelSource(skinLoader));
@@ -224,8 +226,8 @@ public sealed class InitialSkinShopModal : Modal
 
     public void Submit()
     {
-        // One claim at a time, whether or not the template has its spinner.
-        if (Claim is { IsCompleted: false } || animationObject is { ActiveSelf: true }) return;
+        // One claim at a time, whether or not the template has its spinner, and none once one went through.
+        if (claimed || IsDestroyed || Claim is { IsCompleted: false } || animationObject is { ActiveSelf: true }) return;
         var skinId = GetSelectedCharacterID();
         if (string.IsNullOrEmpty(skinId)) return;
         Claim = SubmitSkinInternal(skinId, LifetimeToken);
@@ -242,6 +244,7 @@ public sealed class InitialSkinShopModal : Modal
         EnableAnimation(false);
         if (ok)
         {
+            claimed = true;
             socialIdentityEventHelper?.SendSkinSelected();
             OnSkinSelected?.Invoke(product, skinId);
             Destroy();

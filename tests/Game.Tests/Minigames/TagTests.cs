@@ -59,6 +59,9 @@ internal sealed class TagRig : IDisposable
             if (isServer) return;
             var c = peer.Container;
             c.BindInstance<Game.UI.IRemoteConfigReader>(Fees);
+            var fees = new Game.Minigames.Park.MiniGamesConfigs(Fees);
+            fees.Initialize();
+            c.BindInstance(fees);
             var parts = new ClientParts(new Tests.Voice.Service.ScriptedCalls(), new Tests.Voice.Service.TableRepository(),
                 peer.World.CreateObject("toolbar").AddComponent<Game.UI.Toolbar.Manager>());
             Parts[peer] = parts;
