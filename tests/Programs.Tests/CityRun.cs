@@ -63,16 +63,24 @@ public sealed class CityRun : IDisposable
     /// <param name="args">More of its command line (a city id, say); a server started with some keeps a data folder of its own.</param>
     public int StartServer(IReadOnlyDictionary<string, string?>? extra = null, params string[] args)
     {
-        var port = ProgramProcess.FreeUdpPort();
         var env = new Dictionary<string, string?>
         {
             ["BASE_URL"] = Stub.BaseUrl, ["SERVER_MODE"] = "LocalTest", ["API_TOKEN"] = _cityToken, ["SHUTDOWN_PERIOD"] = "0",
         };
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) env[k] = v;
-        var server = ProgramProcess.Server(port, env, Path.Combine(Data, args.Length == 0 ? "server" : "server-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)), args);
-        _started.Add(server);
-        server.WaitFor("[CityServer] Listening on port " + port);
-        return port;
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = ProgramProcess.FreeUdpPort();
+            var server = ProgramProcess.Server(port, env, Path.Combine(Data, args.Length == 0 ? "server" : "server-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture)), args);
+            _started.Add(server);
+            try
+            {
+                server.WaitFor("[CityServer] Listening on port " + port);
+                return port;
+            }
+            // Another test of the parallel run took the port between the probe and the bind: a fresh one.
+            catch (Exception) when (attempt < 3 && server.Lines.Any(l => l.Contains("could not listen", StringComparison.Ordinal))) { }
+        }
     }
 
     /// <summary>Starts client <paramref name="name"/> (its data folder kept between starts) and waits for its endpoint.</summary>
