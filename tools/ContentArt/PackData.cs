@@ -11,6 +11,8 @@ public sealed partial class PackData(string root)
     private readonly List<object> _builtin = [];
     private readonly Dictionary<string, string> _requireRemote = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _requireBuiltIn = new(StringComparer.Ordinal);
+    /// <summary>Reference fields of the tables a theme's own file writes, by table type.</summary>
+    private readonly Dictionary<string, Dictionary<string, string>> _tableSchemas = new(StringComparer.Ordinal);
 
     public static readonly Skin[] Skins =
     [
@@ -145,6 +147,7 @@ public sealed partial class PackData(string root)
         WritePark();
         WriteMiniGames();
         WriteTag();
+        WriteUno();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();
@@ -1097,7 +1100,7 @@ public sealed partial class PackData(string root)
                 ["RarityConfig"] = new() { ["rarityData[].skinBackGround"] = "template", ["rarityData[].gachaBackGround"] = "sprite" },
                 ["CurrencyIconResolver"] = new() { ["mappings[].sprite"] = "sprite" },
                 ["SubscriptionDefaultAsset"] = new() { ["defaults[].icon"] = "sprite" },
-            },
+            }.Concat(_tableSchemas).ToDictionary(),
             require = new
             {
                 remote = _requireRemote,

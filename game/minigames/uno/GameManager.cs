@@ -100,7 +100,7 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
     }
 
     /// <summary>The settings asset "UNO_GameData", loaded once.</summary>
-    public GameData Data => data ??= GameData.Load(pack);
+    public GameData Data => data ??= GameData.Load(pack, log);
 
     public int TurnTime => Data.turnTime;
 

@@ -55,13 +55,17 @@ public sealed class GameData
     }
 
     /// <summary>The shipped asset; a new asset's values when the pack has none or it does not read.</summary>
-    public static GameData Load(BuiltInResources? pack)
+    public static GameData Load(BuiltInResources? pack, LoggerCore? log = null)
     {
         try
         {
-            if (pack?.Load<GameData>(ResourceKey) is { } data) return data;
+            if (pack?.Load<GameData>(ResourceKey) is { } data)
+            {
+                data.Log = log;
+                return data;
+            }
         }
-        catch (Exception e) { Logger.LogError(e); }
-        return new GameData();
+        catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
+        return new GameData { Log = log };
     }
 }

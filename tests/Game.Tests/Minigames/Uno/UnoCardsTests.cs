@@ -124,3 +124,28 @@ public class UnoCardsTests
         Assert.Null(RoundTrip(new RecordList<UnoCard>(null)).items);
     }
 }
+
+/// <summary>The default pack's "UNO_GameData": a new asset's clocks, four distinct tints, both backgrounds and a face for every kind.</summary>
+public sealed class UnoShippedDataTests(Game.Tests.Content.DefaultPackHost pack) : IClassFixture<Game.Tests.Content.DefaultPackHost>
+{
+    [Fact]
+    public void The_shipped_asset_names_every_card_kind_with_a_picture()
+    {
+        using var builtIn = pack.NewBuiltIn();
+        var (core, sink) = FakeLogger.Create();
+        var data = GameData.Load(builtIn, core);
+        Assert.Equal((20, 600), (data.turnTime, data.gameTime));
+        var tints = new[] { UnoCardColor.Red, UnoCardColor.Green, UnoCardColor.Blue, UnoCardColor.Yellow }.Select(data.GetColor).ToHashSet();
+        Assert.Equal(4, tints.Count);
+        Assert.DoesNotContain(new Platform.Engine.Mathematics.Color(1, 1, 1, 1), tints);
+        Assert.True(data.normalCardBg?.RuntimeKeyIsValid() == true && data.wildCardBg?.RuntimeKeyIsValid() == true);
+        var kinds = Enumerable.Range(0, 10).Select(n => (UnoCardType.Number, n))
+            .Concat(new[] { UnoCardType.Skip, UnoCardType.Reverse, UnoCardType.DrawTwo, UnoCardType.Wild, UnoCardType.WildDrawFour }.Select(t => (t, -1)));
+        foreach (var (type, number) in kinds)
+        {
+            var sprite = data.GetCard(type, number).sprite;
+            Assert.True(sprite is not null && builtIn.Exists(sprite.ToString()), $"{type} {number}");
+        }
+        Assert.Empty(sink.Errors);
+    }
+}
