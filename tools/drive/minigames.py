@@ -13,7 +13,10 @@ client's screenshots show the chase, the frozen players standing still and the r
 into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
 the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot) and
 "seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
-DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up). The server
+DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up) and "uno"
+(three clients sit at the park's UNO table and play legal moves, drawing when nothing may go and keeping a drawn card
+they cannot place, until the match ends; the city server's log, kept as FOLDER/uno-server.log, shows the end and its
+reason). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -121,6 +124,48 @@ def seat_table():
             time.sleep(0.5)
         report()
         print(f"drive: the table says {call(0, 'GetTable', 'TestTable')}")
+
+
+# The park's UNO table and where its players stand to reach it.
+UNO_TABLE = (-12.5, -3.5)
+
+
+def uno_match():
+    """Three clients sit at the UNO table and play it to its end with legal moves."""
+    log = os.path.join(OUT, "uno-server.log")
+    clients = (0, 1, 2)
+    with local_run(47051, "--clients", "3", log=log):
+        wait_for_city(clients)
+        for c in clients:
+            wait_for(f"client {c + 1}'s UNO table", lambda: call(c, "GetUno", "UnoTable") is not None, 60)
+            call(c, "GoToPosition", UNO_TABLE[0] - 1.0 + c * 0.8, UNO_TABLE[1] - 1.3)
+            wait_for(f"client {c + 1}'s sit icon", lambda: call(c, "TapSitIcon", "UnoTable"), 30)
+            time.sleep(1.0)
+        wait_for("the deal's end", lambda: call(0, "GetUno", "UnoTable")["started"], 90)
+        shot("uno-1-dealt", clients=((0, "A"),))
+        end = time.time() + 900
+        moves = 0
+        while time.time() < end:
+            states = [call(c, "GetUno", "UnoTable") for c in clients]
+            if all(s["state"] == "Empty" for s in states):
+                break
+            for c, s in zip(clients, states):
+                if not s["yourTurn"]:
+                    continue
+                played = call(c, "UnoPlay", "UnoTable")
+                if played:
+                    print(f"drive: client {c + 1} plays {played} on {s['center']}", flush=True)
+                elif s["keep"]:
+                    call(c, "UnoKeep", "UnoTable")
+                elif not call(c, "UnoDraw", "UnoTable"):
+                    call(c, "UnoPass", "UnoTable")
+                moves += 1
+            time.sleep(0.7)
+        print(f"drive: {moves} moves; client 1 sees {call(0, 'GetUno', 'UnoTable')}")
+    lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[UNO]" in l]
+    print("\n".join(lines))
+    if not any("match ended: " in l for l in lines):
+        raise SystemExit("drive: the server's log lacks the match end")
 
 
 def tag(client):
@@ -268,5 +313,5 @@ def freezetag_match():
 
 
 if __name__ == "__main__":
-    {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table,
+    {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table, "uno": uno_match,
      "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match}[SCRIPT]()

@@ -1,0 +1,74 @@
+#if PARK_AUTOMATION
+using Game.Minigames.UNO;
+using Platform.UI.Automation;
+
+namespace Client;
+
+/// <summary>The UNO tables as this client plays them: its hand, the centre card and the turn, and legal moves.</summary>
+public sealed class UnoDriver(Platform.Engine.Scene.EngineWorld world)
+{
+    private GameManager? Find(string name) =>
+        world.FindObjectsOfType<GameManager>().FirstOrDefault(t => !t.IsDestroyed && t.GameObject.Name == name);
+
+    private static string Text(UnoCard? card) => card is null ? "" : card.ToString();
+
+    /// <summary>The named table's match as this client knows it; null when there is no such table.</summary>
+    [AutomationProcedure("GetUno")]
+    public Dictionary<string, object?>? GetUno(string name) => Find(name) is not { } game ? null : new Dictionary<string, object?>
+    {
+        ["state"] = game.State.ToString(),
+        ["started"] = game.isGameStarted.Value,
+        ["yourTurn"] = game.YourTurn(),
+        ["turn"] = game.turnManager?.currentPlayerIndex,
+        ["players"] = game.players.Select(p => $"{p.PlayerID}:{p.DisplayName}:{p.State}").ToList(),
+        ["center"] = Text(game.playCard),
+        ["hand"] = game.LocalHand.Select(Text).ToList(),
+        ["keep"] = Text(game.KeepOffered),
+        ["deck"] = game.deckCardCount.Value,
+    };
+
+    /// <summary>Plays the first playable card of the hand (a wild one as the colour held most); the card, or null when none may go.</summary>
+    [AutomationProcedure("UnoPlay")]
+    public string? UnoPlay(string name)
+    {
+        if (Find(name) is not { } game || !game.YourTurn()) return null;
+        var card = game.LocalHand.FirstOrDefault(c => !c.IsWild && game.CanSendCard(c)) ?? game.LocalHand.FirstOrDefault(game.CanSendCard);
+        if (card is null) return null;
+        game.SelectCard(card, null);
+        if (card.IsWild)
+        {
+            card.color = game.LocalHand.Where(c => UnoCard.IsChosenColor(c.color)).GroupBy(c => c.color)
+                .OrderByDescending(g => g.Count()).Select(g => g.Key).DefaultIfEmpty(UnoCardColor.Red).First();
+            game.SendCardToCenter(card, null);
+        }
+        return Text(card);
+    }
+
+    /// <summary>Asks for a card when the turn is ours and nothing in hand may go; false otherwise.</summary>
+    [AutomationProcedure("UnoDraw")]
+    public bool UnoDraw(string name)
+    {
+        if (Find(name) is not { } game || !game.YourTurn() || game.PlayableCardsFound()) return false;
+        game.GetCardFromDeck();
+        return true;
+    }
+
+    /// <summary>Keeps the drawn card and passes the turn.</summary>
+    [AutomationProcedure("UnoKeep")]
+    public bool UnoKeep(string name)
+    {
+        if (Find(name) is not { } game || !game.YourTurn()) return false;
+        game.KeepCard();
+        return true;
+    }
+
+    /// <summary>Passes the turn without playing.</summary>
+    [AutomationProcedure("UnoPass")]
+    public bool UnoPass(string name)
+    {
+        if (Find(name) is not { } game || !game.YourTurn()) return false;
+        game.NextTurnServerRpc();
+        return true;
+    }
+}
+#endif
