@@ -138,10 +138,11 @@ def uno_match():
         wait_for_city(clients)
         for c in clients:
             wait_for(f"client {c + 1}'s UNO table", lambda: call(c, "GetUno", "UnoTable") is not None, 60)
-            call(c, "GoToPosition", UNO_TABLE[0] - 1.0 + c * 0.8, UNO_TABLE[1] - 1.3)
+            call(c, "GoToPosition", UNO_TABLE[0] - 0.8 + c * 0.8, UNO_TABLE[1] - 0.8)
             wait_for(f"client {c + 1}'s sit icon", lambda: call(c, "TapSitIcon", "UnoTable"), 30)
             time.sleep(1.0)
         wait_for("the deal's end", lambda: call(0, "GetUno", "UnoTable")["started"], 90)
+        dismiss_prompts(0)
         shot("uno-1-dealt", clients=((0, "A"),))
         end = time.time() + 900
         moves = 0
