@@ -17,6 +17,9 @@ public static class GameComponents
                      typeof(Platform.UI.WorldText.WorldLabel).Assembly, typeof(GameComponents).Assembly,
                  }.Concat(extra).Distinct())
             registry.RegisterAssembly(assembly);
+        // Two games have a GameManager component: the short name stays the Trickster table's, as its scenes name it,
+        // whatever order the assembly lists its types in; the UNO table's goes by its full name.
+        registry.Register<Game.Minigames.Trickster.Client.GameManager>("GameManager");
         return registry;
     }
 }
