@@ -192,7 +192,8 @@ public sealed class Rules
         cardPlayedInThisTurn = false;
         IncreaseTurn();
         channel.StartNextTurn(AllPlayersRpcParams(), turnManager!.currentPlayerIndex, turnManager.reverse);
-        timer?.Reset();
+        // During the deal no clock runs yet: the deal's end starts it for whoever then holds the turn.
+        if (clocksStarted) timer?.Reset();
         gameRound++;
     }
 

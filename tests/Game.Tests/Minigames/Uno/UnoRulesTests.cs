@@ -337,6 +337,22 @@ public class UnoRulesTests
         Assert.DoesNotContain(t.Channel.Calls, c => c.Name == "turn" && c.At > 2);
     }
 
+    [Fact]
+    public void The_first_player_leaving_during_the_deal_passes_the_turn_and_the_clocks_still_start_at_the_deals_end()
+    {
+        using var t = new UnoRulesRig(3, turnTime: 5);
+        t.Start(dealt: false);
+        t.Seconds(1);
+        t.Rules.Exit(UnoRulesRig.Id(0));
+        Assert.Equal(1, t.Turn);
+        Assert.False(t.Rules.timer!.IsStarted());
+        t.Seconds(1.2);
+        Assert.Equal((1, false), t.Channel.Of("turn").Last().Payload);
+        Assert.True(t.Rules.timer.IsStarted() && t.Channel.IsGameStartedValue);
+        t.Seconds(5.05);
+        Assert.Equal(2, t.Turn);
+    }
+
     [Theory]
     [InlineData(1, 1ul)]
     [InlineData(0, 0ul)]
