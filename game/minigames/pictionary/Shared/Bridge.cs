@@ -187,6 +187,9 @@ public class Bridge : NetworkBehaviour, ITableChannel
         {
             network.OnClientDisconnectCallback += disconnected;
             disconnectSource = network;
+            // The server names the sheet by its template; this machine must know it before the sheet is shown here.
+            if (!string.IsNullOrEmpty(playerMatchDataPrefab) && World.Templates.Exists(playerMatchDataPrefab))
+                network.SpawnManager?.RegisterTemplate(World.Templates.Load(playerMatchDataPrefab));
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class PictionaryTextBook : TextBook<PictionaryTextKeys>
         Add(PictionaryTextKeys.RoundChangedServer, "دور {0} شروع شد");
         Add(PictionaryTextKeys.TurnNotifierServer, "نوبت نقاشی {0} است؛ کلمه {1} حرف دارد");
         Add(PictionaryTextKeys.GuessMessageServer, "{0} درست حدس زد!");
-        Add(PictionaryTextKeys.GameMasterName, "گرداننده");
+        Add(PictionaryTextKeys.GameMasterName, "داور");
         Add(PictionaryTextKeys.GameMasterNameColor, "#F5A623");
         return book;
     }

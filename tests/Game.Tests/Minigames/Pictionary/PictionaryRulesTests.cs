@@ -275,3 +275,41 @@ public class PictionaryRulesTests
         Assert.Equal(61, rig.Channel.Of<DrawCommandData>("draw").Count());
     }
 }
+
+public class PictionaryLinesTests
+{
+    [Fact]
+    public void The_game_master_lines_count_the_phrase_with_its_space_and_show_a_name_as_typed()
+    {
+        using var rig = new PictionaryRig(["abc defg"], 1, 2);
+        rig.Game.StartGame();
+        Assert.Equal(3, rig.Lines.Published.Count);
+        Assert.All(rig.Lines.Published, l => Assert.Equal(("table-1", "private", global::Game.Core.GameEvents.TextChatEvents.SendMessageServer.Type.System), (l.placeId, l.messageType, l.type)));
+        Assert.Equal("نوبت نقاشی بازیکن است؛ کلمه 8 حرف دارد", rig.Lines.Published[2].message);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(rig.Lines.Published[0].senderName) <= Platform.Net.Serialization.FixedString32Bytes.MaxBytes);
+
+        var lines = new RecordingLines();
+        new MessageSystem(lines, PictionaryTextBook.Default()).SendTurnMessage("<b>x</b>", "p", 3);
+        Assert.Equal("نوبت نقاشی &lt;b>x&lt;/b> است؛ کلمه 3 حرف دارد", lines.Published.Single().message);
+        Assert.Equal(["اول", "دوم", "سوم", "دهم", "11"], new[] { 1, 2, 3, 10, 11 }.Select(MessageSystem.GetRoundName));
+    }
+
+    [Fact]
+    public void Only_the_table_room_is_rewritten_and_only_while_a_match_runs()
+    {
+        using var rig = new PictionaryRig(null, 1, 2);
+        string Processed(string text, string place, ulong sender)
+        {
+            var chat = new global::Game.Chat.Chat { message = new(text), placeID = new(place) };
+            Assert.True(rig.Game.ProcessMessage(ref chat, sender));
+            return chat.message.Value;
+        }
+        Assert.Equal("cat", Processed("cat", "table-1", 2));
+        rig.Game.StartGame();
+        Assert.Equal("cat", Processed("cat", "other-place", 2));
+        Assert.Equal("cat", Processed("cat", "", 2));
+        Assert.Equal("بازیکن درست حدس زد!", Processed("CAT!", "table-1", 2));
+        Assert.Equal("****** and ******", Processed("Cat and cAT", "table-1", 1));
+        Assert.Equal("a dog", Processed("a dog", "table-1", 2));
+    }
+}
