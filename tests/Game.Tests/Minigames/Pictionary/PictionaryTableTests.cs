@@ -64,13 +64,12 @@ public class PictionaryTableTests
         c.Bind<Bridge.Injected>().AsTransient();
     }
 
-    internal TableRig NewTable(string[]? words = null, Action<DiContainer>? server = null)
+    private TableRig NewTable(string[]? words = null) => NewTable(owned, words);
+
+    /// <summary>A table rig with the chat on every peer; the remote configurations it makes go to <paramref name="owned"/>.</summary>
+    internal static TableRig NewTable(List<IDisposable> owned, string[]? words = null, IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null)
     {
-        var table = new TableRig(game: GameComponents, server: c =>
-        {
-            BindServer(c, words ?? ["cat"]);
-            server?.Invoke(c);
-        }, client: peer =>
+        var table = new TableRig(events, game: GameComponents, server: c => BindServer(c, words ?? ["cat"]), client: peer =>
         {
             var remote = new ChatRemote(peer.Driver);
             remote.Values["chat-censorship"] = false;
@@ -238,7 +237,25 @@ public class PictionaryTableTests
         Assert.Contains("MatchEndClientRpc", drawer.CallNames);
     }
 
-    private sealed class Owned(List<IDisposable> items) : IDisposable
+    [Fact]
+    public void Three_bots_play_a_whole_match_to_the_end_of_the_third_round_and_the_table_reports_it()
+    {
+        using var _ = new Owned(owned);
+        var table = NewTable(["گربه"]);
+        var bots = new[] { "u-a", "u-b", "u-c" }.Select(table.Join).ToArray();
+        var end = PictionaryBots.PlayMatch(table, bots, "گربه");
+        Assert.Equal(GameEndData.GameEndReason.RoundsFinished, end.reason);
+        Assert.Equal(3, end.ids.Length);
+        Assert.True(end.scores[0] >= end.scores[1] && end.scores[1] >= end.scores[2]);
+        var events = table.Events.Published.Select(e => e.Data).ToList();
+        var start = Assert.IsType<Game.Net.Server.Broker.GameStartEventData>(events[0]);
+        var ended = Assert.IsType<Game.Net.Server.Broker.GameEndEventData>(events[1]);
+        Assert.Equal((Game.Player.PlayerGameState.GameType.Pictionary, start.GameId), (ended.GameType, ended.GameId));
+        Assert.Equal(bots.Single(b => b.Id == end.ids[0]).UserId, ended.GameData!.Winner);
+        Assert.Equal(GameState.Empty, table.ServerTable.GetComponent<Bridge>()!.gameData.Value.state);
+    }
+
+    internal sealed class Owned(List<IDisposable> items) : IDisposable
     {
         public void Dispose()
         {
