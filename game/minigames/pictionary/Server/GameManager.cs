@@ -40,7 +40,7 @@ public sealed class TableServices
 public sealed class GameManager : IChatProcessor, IDisposable
 {
     public const int MinPlayers = 2;
-    /// <summary>Strokes relayed per second of one drawer; the drawer's sampler sends about 16.</summary>
+    /// <summary>Strokes relayed per second of one drawer; its sampler sends 15 a second and one more per stroke start.</summary>
     public const int MaxStrokesPerSecond = 60;
     public const string Mask = "******";
 
