@@ -11,7 +11,7 @@ namespace Programs.Tests;
 public sealed class PictionaryProcessTests : IDisposable
 {
     private const string Table = "PictionaryTable";
-    private const float TableX = -3.2f, TableY = -6.4f;
+    private const float TableX = -13.5f, TableY = -5.5f;
     private const string Word = "گربه";
 
     private readonly CityRun _city = new("pictionary", "city-token-P", "pictionary-driver");
@@ -43,6 +43,8 @@ public sealed class PictionaryProcessTests : IDisposable
             view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the Pictionary table", seconds: 30);
         }
         bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
+        Thread.Sleep(1500);
+        CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));
         _events.WaitFor("game.started ", seconds: 10);
 
         var played = 0;

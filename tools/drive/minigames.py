@@ -127,7 +127,7 @@ def seat_table():
 
 
 # The city scene's Pictionary table.
-PICTIONARY = (-3.2, -6.4)
+PICTIONARY = (-13.5, -5.5)
 
 
 def pictionary():
