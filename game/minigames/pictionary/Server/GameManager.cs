@@ -63,6 +63,7 @@ public sealed class GameManager : IChatProcessor, IDisposable
     private ulong strokeDrawer;
     private double strokeWindowStart = double.NegativeInfinity;
     private int strokesInWindow;
+    private readonly List<ulong> strokeTargets = [];
 
     public GameManager(ITableChannel bridge, TableServices services)
     {
@@ -277,7 +278,8 @@ public sealed class GameManager : IChatProcessor, IDisposable
         }
         if (strokesInWindow >= MaxStrokesPerSecond) return;
         strokesInWindow++;
-        bridge.Draw(GetAllPlayersRpcParams(), data);
+        playerRegistry.FillOnlinePlayerIds(strokeTargets);
+        bridge.Draw(strokeTargets, data);
     }
 
     public void ClearCommand(ulong sender)

@@ -126,6 +126,14 @@ public sealed class PlayerRegistry(IPlayerRepository? playerRepository, ITableCh
 
     public List<ulong> GetOnlinePlayerIds() => datas.Values.Where(d => d.state == PlayerData.State.Online).Select(d => d.playerId).ToList();
 
+    /// <summary>The online players into <paramref name="into"/>, emptied first: the stroke relay's targets without a new list.</summary>
+    public void FillOnlinePlayerIds(List<ulong> into)
+    {
+        into.Clear();
+        foreach (var line in datas.Values)
+            if (line.state == PlayerData.State.Online) into.Add(line.playerId);
+    }
+
     public List<ulong> GetAllIds() => [.. datas.Keys];
 
     public void AddPlayerVisual(ulong playerId, PlayerMatchData.Data newData)
