@@ -116,7 +116,11 @@ public class Bridge : NetworkBehaviour, ITableChannel
     }
 
     [Inject]
-    public void ConstructBridge([InjectOptional] Injected? services) => injected = services ?? new Injected();
+    public void ConstructBridge([InjectOptional] Injected? services, [InjectOptional] LoggerCore? logger)
+    {
+        injected = services ?? new Injected();
+        injected.log ??= logger;
+    }
 
     /// <summary>Server: the table's rules, made when the bridge spawns there.</summary>
     public Server.GameManager? serverGameManager { get; private set; }

@@ -153,6 +153,9 @@ public class PictionaryTableTests
         Assert.Equal((1, 0, 1), (sa.Someone, sb.Someone, sc.Someone));
         Assert.Equal(b.Id, sb.Turns.Single(t => t.nextWord == "cat").nextTurn);
         Assert.Equal((NextTurnByAction.Action.AllGuessed, "cat"), (sa.Turns.Single().action, sa.Turns.Single().previousWord));
+        Assert.Contains(a.Peer.GameLines.Lines, l => l.StartsWith("next round by death: ", StringComparison.Ordinal));
+        Assert.Contains(b.Peer.GameLines.Lines, l => l == "correct guess: cat - 100");
+        Assert.Contains(a.Peer.GameLines.Lines, l => l == "someone correct guess");
 
         Type(table, c, "Cat");
         Assert.All(seen, s => Assert.Equal(Guessed(c), s.Texts.Last()));
