@@ -311,5 +311,10 @@ public class PictionaryLinesTests
         Assert.Equal("بازیکن درست حدس زد!", Processed("CAT!", "table-1", 2));
         Assert.Equal("****** and ******", Processed("Cat and cAT", "table-1", 1));
         Assert.Equal("a dog", Processed("a dog", "table-1", 2));
+        // Elsewhere the word scores only for a player of this match.
+        rig.Say(99, "cat", "other-place");
+        Assert.DoesNotContain(rig.Channel.Calls, c => c.Call == "correct guess");
+        rig.Say(2, "cat", "");
+        Assert.Equal(100, Assert.Single(rig.Channel.Of<CorrectGuessData>("correct guess")).Payload.scoreReceived);
     }
 }
