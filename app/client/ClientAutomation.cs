@@ -37,6 +37,7 @@ public static class ClientAutomation
                 agent.Register(new MiniGameProbe(host.World));
                 agent.Register(new SeatTableProbe(host.World));
                 agent.Register(new UnoDriver(host.World));
+                agent.Register(new PictionaryProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
             }));
@@ -80,6 +81,72 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
             return true;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// A Pictionary table as this client was told it: who draws, the word (whole for the drawer, a hint otherwise), the
+/// scores of the sheet and the end; and the bot's moves: a stroke and a line typed into the room chat.
+/// </summary>
+public sealed class PictionaryProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    private Game.Minigames.Pictionary.Shared.Bridge? bridge;
+    private ulong drawer;
+    private string word = "";
+    private int turns;
+    private string? end;
+
+    private Game.Minigames.Pictionary.Shared.Bridge? Find(string name)
+    {
+        var found = world.FindObjectsOfType<Game.Minigames.Pictionary.Shared.Bridge>().FirstOrDefault(b => !b.IsDestroyed && b.GameObject.Name == name);
+        if (found is null || ReferenceEquals(found, bridge)) return found;
+        bridge = found;
+        R3.ObservableSubscribeExtensions.Subscribe(found.OnRoundStarted, r => (drawer, word, turns) = (r.turnId, r.word ?? "", turns + 1));
+        R3.ObservableSubscribeExtensions.Subscribe(found.OnNextTurnByAction, r => (drawer, word, turns) = (r.nextTurn, r.nextWord ?? "", turns + 1));
+        R3.ObservableSubscribeExtensions.Subscribe(found.OnGameEnd, e => end = e.ToString());
+        return found;
+    }
+
+    [AutomationProcedure("GetPictionary")]
+    public Dictionary<string, object?>? GetPictionary(string name)
+    {
+        if (Find(name) is not { } table) return null;
+        var sheet = world.FindObjectsOfType<Game.Minigames.Pictionary.Shared.PlayerMatchData>().FirstOrDefault(d => !d.IsDestroyed);
+        return new()
+        {
+            ["state"] = table.gameData.Value.state.ToString(),
+            ["me"] = table.NetworkManager?.LocalClientId ?? 0,
+            ["drawer"] = drawer,
+            ["word"] = word,
+            ["turns"] = turns,
+            ["turnTime"] = sheet?.turnTime.Value ?? 0,
+            ["round"] = sheet?.currentRound.Value ?? 0,
+            ["scores"] = sheet is null ? new List<string>() : Game.Core.Net.NetcodeNetworkListExtensions.GetEnumerable(sheet.data).Select(d => d.ToString()).ToList(),
+            ["end"] = end,
+        };
+    }
+
+    /// <summary>One stroke sample to the table, from (x0, y0) to (x, y) in board coordinates.</summary>
+    [AutomationProcedure("PictionaryDraw")]
+    public bool PictionaryDraw(string name, double x0, double y0, double x, double y, bool start)
+    {
+        if (Find(name) is not { } table) return false;
+        var from = new System.Numerics.Vector2((float)x0, (float)y0);
+        var to = new System.Numerics.Vector2((float)x, (float)y);
+        table.DrawCommandRpc(new Game.Minigames.Pictionary.Shared.DrawCommandData
+        {
+            initialPosition = from, endPosition = to, uv = to, brushSize = 0.02f, strokeStart = start, color = new System.Numerics.Vector4(0.1f, 0.3f, 0.8f, 1f),
+        });
+        return true;
+    }
+
+    /// <summary>Types a line into the chat of the place the player sits at, as the chat input does.</summary>
+    [AutomationProcedure("SayInPlace")]
+    public bool SayInPlace(string text)
+    {
+        if (world.FindObjectsOfType<Game.Chat.Public.ChatManager>().FirstOrDefault() is not { PlaceId.Length: > 0 } chat) return false;
+        chat.SendStringChatMessage(text, default);
+        return true;
     }
 }
 

@@ -81,6 +81,7 @@ public sealed class SceneInstaller : MonoInstaller
         // The seat tables' match-finder registry and scene-wide match end, in both programs.
         Container.Install<Game.Minigames.Framework.MatchFinder.Installer>();
         Container.Install<Game.Minigames.Trickster.Installer>();
+        Container.Install<Game.Minigames.Pictionary.Installer>();
         if (!GetMultiplayerType.IsServer()) Container.Bind<Game.Voice.Service.IPlaceExitSource>().To<Game.World.PlaceExitSource>().AsSingle();
         Container.Install<Game.Cosmetics.Emote.Installer>();
         // The friend repository stays idle on the city server, whose friend navigation does the work.

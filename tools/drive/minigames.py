@@ -13,10 +13,12 @@ client's screenshots show the chase, the frozen players standing still and the r
 into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
 the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot) and
 "seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
-DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up) and "uno"
+DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up), "uno"
 (three clients sit at the park's UNO table and play legal moves, drawing when nothing may go and keeping a drawn card
 they cannot place, until the match ends; the city server's log, kept as FOLDER/uno-server.log, shows the end and its
-reason). The server
+reason) and "pictionary" (PICTIONARY_BOTS clients, 3 unless set, sit at the city's Pictionary table and play a whole match: the
+drawer sends a few strokes, every guesser types one wrong word and then the word its drawer was given; each turn and the
+end are printed). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -167,6 +169,49 @@ def uno_match():
     print("\n".join(lines))
     if not any("match ended: " in l for l in lines):
         raise SystemExit("drive: the server's log lacks the match end")
+# The city scene's Pictionary table.
+PICTIONARY = (-13.5, -5.5)
+
+
+def pictionary():
+    """N bots sit at the Pictionary table and play it to the end: strokes from the drawer, a wrong word and the word from the rest."""
+    bots = int(os.environ.get("PICTIONARY_BOTS", "3"))
+    name = "PictionaryTable"
+    with local_run(47051, "--clients", str(bots)):
+        wait_for_city(range(bots))
+        for c in range(bots):
+            wait_for(f"bot {c}'s Pictionary table", lambda: call(c, "GetPictionary", name) is not None, 60)
+        for c in range(bots):
+            call(c, "GoToPosition", PICTIONARY[0] - 1.0 + c * 0.7, PICTIONARY[1] - 1.2)
+            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", name), 30)
+            time.sleep(1.0)
+        wait_for("the first turn", lambda: call(0, "GetPictionary", name)["turns"] > 0, 90)
+        played = 0
+        end = time.time() + 15 * 60
+        while time.time() < end:
+            views = [call(c, "GetPictionary", name) for c in range(bots)]
+            if views[0]["end"]:
+                print(f"drive: the match ended: {views[0]['end']}", flush=True)
+                print(f"drive: scores {views[0]['scores']}", flush=True)
+                return
+            if views[0]["turns"] == played:
+                time.sleep(0.5)
+                continue
+            played = views[0]["turns"]
+            drawer = next(c for c in range(bots) if views[c]["me"] == views[c]["drawer"])
+            word = views[drawer]["word"]
+            print(f"drive: turn {played}, round {views[0]['round']}: bot {drawer} draws '{word}'; the others see '{views[0 if drawer else 1]['word']}'", flush=True)
+            for i in range(4):
+                call(drawer, "PictionaryDraw", name, 0.2 + 0.1 * i, 0.5, 0.3 + 0.1 * i, 0.5 + 0.05 * i, i == 0)
+                time.sleep(0.1)
+            for c in range(bots):
+                if c == drawer:
+                    continue
+                call(c, "SayInPlace", "سگ")
+                time.sleep(1.2)
+                call(c, "SayInPlace", word)
+                time.sleep(1.2)
+        raise SystemExit("drive: the Pictionary match did not end")
 
 
 def tag(client):
@@ -315,4 +360,5 @@ def freezetag_match():
 
 if __name__ == "__main__":
     {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table, "uno": uno_match,
+     "pictionary": pictionary,
      "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match}[SCRIPT]()

@@ -1,0 +1,26 @@
+using Game.Core;
+using Game.Minigames.Pictionary.Server;
+using Game.Minigames.Pictionary.Shared;
+using Platform.Core.Broker;
+using Platform.Core.DI;
+
+namespace Game.Minigames.Pictionary;
+
+/// <summary>
+/// The Pictionary tables of a scene: the text book in both programs; on the city server one word list and one
+/// uniform source shared by every table, and the game master's lines, all handed to each bridge.
+/// </summary>
+public sealed class Installer : Platform.Core.DI.Installer
+{
+    public override void InstallBindings()
+    {
+        if (!Container.HasBinding<PictionaryTextBook>()) Container.BindInstance(PictionaryTextBook.Default());
+        if (!GetMultiplayerType.IsServer()) return;
+        if (!Container.HasBinding<IPictionaryRandom>()) Container.BindInstance<IPictionaryRandom>(new PictionaryRandom());
+        if (!Container.HasBinding<WordDictionary>()) Container.BindInstance(new WordDictionary(DefaultWords.Words));
+        if (!Container.HasBinding<MessageSystem>())
+            Container.Bind<MessageSystem>().FromMethod(c =>
+                new MessageSystem(c.Container.TryResolve<IPublisher<GameEvents.TextChatEvents.SendMessageServer>>(), c.Container.Resolve<PictionaryTextBook>())).AsTransient();
+        if (!Container.HasBinding<Bridge.Injected>()) Container.Bind<Bridge.Injected>().AsTransient();
+    }
+}

@@ -1,0 +1,348 @@
+using Game.Backend.RemoteConfig;
+using Game.Chat.Public;
+using Game.Core;
+using Game.Core.Net;
+using Game.Minigames.Framework;
+using Game.Minigames.Pictionary.Server;
+using Game.Player;
+using Platform.Core.DI;
+using Platform.Core.Signals;
+using Platform.Net.Objects;
+using Platform.Net.Serialization;
+using Platform.Net.Variables;
+using R3;
+
+#pragma warning disable IDE1006 // the networked names
+
+namespace Game.Minigames.Pictionary.Shared;
+
+/// <summary>
+/// The table's one networked channel: its values, every call of the game, the client calls forwarded to the server's
+/// rules and the server calls turned into client events. It holds no rules but the check of a stroke's numbers.
+/// </summary>
+public class Bridge : NetworkBehaviour, ITableChannel
+{
+    public readonly NetworkList<PlayerData> playersData = new();
+    public readonly NetworkVariable<GameData> gameData = new(default);
+    public readonly NetworkVariable<uint> matchTime = new(0);
+    public readonly NetworkVariable<uint> matchmakeTime = new(0);
+
+    /// <summary>Path of the score sheet's template, set in the scene.</summary>
+    public string? playerMatchDataPrefab;
+
+    private readonly Rpc joinGameRpc;
+    private readonly Rpc leaveGameRpc;
+    private readonly Rpc<DrawCommandData> drawCommandRpc;
+    private readonly Rpc clearCommandsRpc;
+    private readonly Rpc<JoinResponse> joinGameResponseRpc;
+    private readonly Rpc<PackedId, KickReason> kickPlayerRpc;
+    private readonly Rpc<MatchStartedData> matchStartedRpc;
+    private readonly Rpc<RoundStartedData> roundStartedRpc;
+    private readonly Rpc<NextRoundData> nextRoundByActionRpc;
+    private readonly Rpc<GameEndData> gameEndRpc;
+    private readonly Rpc gameResetSorryRpc;
+    private readonly Rpc<DrawCommandData> drawCommandClientRpc;
+    private readonly Rpc clearCommandClientRpc;
+    private readonly Rpc<CorrectGuessData> correctGuessRpc;
+    private readonly Rpc someoneCorrectGuessRpc;
+    private readonly Rpc<PackedPoints> penaltyRpc;
+
+    private readonly Subject<JoinResponse> onJoinGameResponse = new();
+    private readonly Subject<(ulong, KickReason)> onKickPlayer = new();
+    private readonly Subject<MatchStartedData> onMatchStarted = new();
+    private readonly Subject<RoundStartedData> onRoundStarted = new();
+    private readonly Subject<NextRoundData> onNextTurnByAction = new();
+    private readonly Subject<NextRoundData> onNextRoundByDeath = new();
+    private readonly Subject<bool> onClearBoard = new();
+    private readonly Subject<GameEndData> onGameEnd = new();
+    private readonly Subject<bool> onDisconnect = new();
+    private readonly Subject<bool> onGameReset = new();
+    private readonly Subject<CorrectGuessData> onCorrectGuess = new();
+    private readonly Subject<bool> onSomeoneCorrectGuess = new();
+    private readonly Subject<int> onPenalty = new();
+    private readonly Subject<DrawCommandData> onDraw = new();
+
+    private Injected injected = new();
+    private PlayerMatchData? sheet;
+    private Platform.Net.Session.NetworkManager? disconnectSource;
+    private readonly Action<ulong> disconnected;
+    private ChatManager? chat;
+
+    /// <summary>What the container offers the bridge and the rules it makes.</summary>
+    public sealed class Injected
+    {
+        [InjectOptional] public IPlayerRepository? players;
+        [InjectOptional] public IPictionaryRandom? random;
+        [InjectOptional] public WordDictionary? words;
+        [InjectOptional] public PictionaryTextBook? textBook;
+        [InjectOptional] public MessageSystem? messages;
+        [InjectOptional] public SignalBus? signals;
+        [InjectOptional] public OrmundManager? remote;
+        [InjectOptional] public LoggerCore? log;
+        [InjectOptional] public Func<Random>? hintRandom;
+    }
+
+    public Bridge()
+    {
+        joinGameRpc = DefineRpc("JoinGameRpc", RpcKind.Server, c => JoinGame(c.SenderClientId), requireOwnership: false);
+        leaveGameRpc = DefineRpc("LeaveGameRpc", RpcKind.Server, c => serverGameManager?.LeaveGame(c.SenderClientId), requireOwnership: false);
+        drawCommandRpc = DefineRpc<DrawCommandData>("DrawCommandRpc", RpcKind.Server, (d, c) => DrawCommand(d, c.SenderClientId), requireOwnership: false);
+        clearCommandsRpc = DefineRpc("ClearCommandsRpc", RpcKind.Server, c => serverGameManager?.ClearCommand(c.SenderClientId), requireOwnership: false);
+        joinGameResponseRpc = DefineRpc<JoinResponse>("JoinGameResponseRpc", RpcKind.Client, (r, _) => onJoinGameResponse.OnNext(r));
+        kickPlayerRpc = DefineRpc<PackedId, KickReason>("KickPlayerRpc", RpcKind.Client, (id, reason, _) => onKickPlayer.OnNext((id.Value, reason)));
+        matchStartedRpc = DefineRpc<MatchStartedData>("MatchStartedRpc", RpcKind.Client, (d, _) => Arrived("match started: ", d, onMatchStarted));
+        roundStartedRpc = DefineRpc<RoundStartedData>("RoundStartedRpc", RpcKind.Client, (d, _) => Arrived("round started: ", d, onRoundStarted));
+        nextRoundByActionRpc = DefineRpc<NextRoundData>("NextRoundByActionRpc", RpcKind.Client, (d, _) => Arrived("next round by death: ", d, onNextTurnByAction));
+        gameEndRpc = DefineRpc<GameEndData>("GameEndRpc", RpcKind.Client, (d, _) => Arrived("game end: ", d, onGameEnd));
+        gameResetSorryRpc = DefineRpc("GameResetSorryRpc", RpcKind.Client, _ =>
+        {
+            Log.Log("sry game reset");
+            onGameReset.OnNext(true);
+        });
+        drawCommandClientRpc = DefineRpc<DrawCommandData>("DrawCommandClientRpc", RpcKind.Client, (d, _) => onDraw.OnNext(d));
+        clearCommandClientRpc = DefineRpc("ClearCommandClientRpc", RpcKind.Client, _ => onClearBoard.OnNext(true));
+        correctGuessRpc = DefineRpc<CorrectGuessData>("CorrectGuessRpc", RpcKind.Client, (d, _) => Arrived("correct guess: ", d, onCorrectGuess));
+        someoneCorrectGuessRpc = DefineRpc("SomeoneCorrectGuessRpc", RpcKind.Client, _ =>
+        {
+            Log.Log("someone correct guess");
+            onSomeoneCorrectGuess.OnNext(true);
+        });
+        penaltyRpc = DefineRpc<PackedPoints>("PenaltyRpc", RpcKind.Client, (p, _) =>
+        {
+            Log.Log(Text.Format("penalty: {0}", p.Value));
+            onPenalty.OnNext(p.Value);
+        });
+        disconnected = _ => onDisconnect.OnNext(true);
+    }
+
+    [Inject]
+    public void ConstructBridge([InjectOptional] Injected? services, [InjectOptional] LoggerCore? logger)
+    {
+        injected = services ?? new Injected();
+        injected.log ??= logger;
+    }
+
+    /// <summary>Server: the table's rules, made when the bridge spawns there.</summary>
+    public Server.GameManager? serverGameManager { get; private set; }
+
+    private LoggerCore Log => injected.log ?? Logger.Shared;
+
+    /// <summary>Server: makes the rules once; the adapter may need them before this component spawned.</summary>
+    public Server.GameManager EnsureServerGame()
+    {
+        if (serverGameManager is { } made) return made;
+        var i = injected;
+        var book = i.textBook ?? PictionaryTextBook.Default();
+        serverGameManager = new Server.GameManager(this, new TableServices
+        {
+            Words = i.words ?? new WordDictionary(DefaultWords.Words),
+            TextBook = book,
+            PlayerRepository = i.players,
+            Random = i.random ?? new PictionaryRandom(),
+            HintRandom = i.hintRandom,
+            Messages = i.messages,
+            Signals = i.signals,
+            Remote = i.remote,
+            Clock = () => World.Clock.Time,
+            Log = i.log,
+        });
+        RegisterWithChat();
+        return serverGameManager;
+    }
+
+    // The processor goes to this world's chat manager; a process may hold several worlds.
+    private void RegisterWithChat()
+    {
+        if (serverGameManager is null || chat is not null) return;
+        chat = World.FindObjectsOfType<ChatManager>().FirstOrDefault() ?? ChatManager.Singleton;
+        chat?.AddProcessor(serverGameManager);
+    }
+
+    public Observable<JoinResponse> OnJoinGameResponse => onJoinGameResponse;
+    public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
+    public Observable<MatchStartedData> OnMatchStarted => onMatchStarted;
+    public Observable<RoundStartedData> OnRoundStarted => onRoundStarted;
+    public Observable<NextRoundData> OnNextTurnByAction => onNextTurnByAction;
+    public Observable<NextRoundData> OnNextRoundByDeath => onNextRoundByDeath;
+    public Observable<bool> OnClearBoard => onClearBoard;
+    public Observable<GameEndData> OnGameEnd => onGameEnd;
+    public Observable<bool> OnDisconnect => onDisconnect;
+    public Observable<bool> OnGameReset => onGameReset;
+    public Observable<CorrectGuessData> OnCorrectGuess => onCorrectGuess;
+    public Observable<bool> OnSomeoneCorrectGuess => onSomeoneCorrectGuess;
+    public Observable<int> OnPenalty => onPenalty;
+    public Observable<DrawCommandData> OnDraw => onDraw;
+
+    protected override void Start()
+    {
+        base.Start();
+        RegisterWithChat();
+    }
+
+    public override void OnNetworkSpawn()
+    {
+        base.OnNetworkSpawn();
+        if (IsServer)
+        {
+            EnsureServerGame();
+            return;
+        }
+        if (NetworkManager is { } network)
+        {
+            network.OnClientDisconnectCallback += disconnected;
+            disconnectSource = network;
+            // The server names the sheet by its template; this machine must know it before the sheet is shown here.
+            if (!string.IsNullOrEmpty(playerMatchDataPrefab) && World.Templates.Exists(playerMatchDataPrefab))
+                network.SpawnManager?.RegisterTemplate(World.Templates.Load(playerMatchDataPrefab));
+        }
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        base.OnNetworkDespawn();
+        if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
+        disconnectSource = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (serverGameManager is { } game)
+        {
+            chat?.RemoveProcessor(game);
+            game.Dispose();
+        }
+        serverGameManager = null;
+        if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
+        onJoinGameResponse.Dispose();
+        onKickPlayer.Dispose();
+        onMatchStarted.Dispose();
+        onRoundStarted.Dispose();
+        onNextTurnByAction.Dispose();
+        onNextRoundByDeath.Dispose();
+        onGameEnd.Dispose();
+        onDisconnect.Dispose();
+        onGameReset.Dispose();
+        onCorrectGuess.Dispose();
+        onPenalty.Dispose();
+    }
+
+    private void Arrived<T>(string prefix, T data, Subject<T> stream)
+    {
+        Log.Log(prefix + data);
+        stream.OnNext(data);
+    }
+
+    // Client calls: the acting player is always the framework's sender.
+    public void JoinGameRpc() => joinGameRpc.Invoke();
+    public void LeaveGameRpc() => leaveGameRpc.Invoke();
+    public void DrawCommandRpc(DrawCommandData data) => drawCommandRpc.Invoke(data);
+    public void ClearCommandsRpc() => clearCommandsRpc.Invoke();
+
+    private void JoinGame(ulong sender)
+    {
+        var table = GetComponent<BoardGamesMatchMaker>();
+        if (table is null || !table.IsAdmitted(sender)) return;
+        serverGameManager?.JoinGame(sender);
+    }
+
+    // A receiver divides by the brush size and walks the positions: one unsound record would stall every board.
+    private void DrawCommand(DrawCommandData data, ulong sender)
+    {
+        if (!data.IsSound())
+        {
+            if (NetworkManager?.ReportRefused(sender, "pictionary stroke") == true)
+                Log.Log(Text.Format("[Pictionary] refused a stroke of client {0}: its numbers are out of range", sender));
+            return;
+        }
+        serverGameManager?.DrawCommand(data, sender);
+    }
+
+    // The server half of the channel.
+    GameData ITableChannel.GameData { get => gameData.Value; set => gameData.Value = value; }
+    uint ITableChannel.MatchTime { set => matchTime.Value = value; }
+    uint ITableChannel.MatchmakeTime { set => matchmakeTime.Value = value; }
+    IReadOnlyList<PlayerData> ITableChannel.Players => playersData.GetEnumerable().ToList();
+    void ITableChannel.AddPlayer(PlayerData player) => playersData.Add(player);
+    void ITableChannel.RemovePlayerAt(int index) => playersData.RemoveAt(index);
+    void ITableChannel.SetPlayer(int index, PlayerData player) => playersData[index] = player;
+    void ITableChannel.ClearPlayers() => playersData.Clear();
+
+    bool ITableChannel.HasSheet => sheet is not null;
+
+    void ITableChannel.CreateSheet()
+    {
+        if (sheet is not null || string.IsNullOrEmpty(playerMatchDataPrefab)) return;
+        sheet = World.Templates.Load(playerMatchDataPrefab).InstantiateHidden<PlayerMatchData>(Transform);
+    }
+
+    void ITableChannel.ShowSheet(ulong clientId) => sheet?.GetComponent<NetworkObject>()?.NetworkShow(clientId);
+
+    void ITableChannel.HideSheet(ulong clientId)
+    {
+        try { sheet?.GetComponent<NetworkObject>()?.NetworkHide(clientId); }
+        catch (Exception e) { Log.LogError(e); }
+    }
+
+    void ITableChannel.DestroySheet()
+    {
+        var made = sheet;
+        sheet = null;
+        if (made?.GetComponent<NetworkObject>() is { IsSpawned: true } networkObject) networkObject.Despawn(destroy: true);
+        else if (made is not null) Destroy(made.GameObject);
+    }
+
+    IReadOnlyList<PlayerMatchData.Data> ITableChannel.SheetLines => sheet is null ? [] : sheet.data.GetEnumerable().ToList();
+    void ITableChannel.AddSheetLine(PlayerMatchData.Data line) => sheet?.data.Add(line);
+
+    void ITableChannel.SetSheetLine(int index, PlayerMatchData.Data line)
+    {
+        if (sheet is not null) sheet.data[index] = line;
+    }
+
+    void ITableChannel.RemoveSheetLineAt(int index) => sheet?.data.RemoveAt(index);
+
+    uint ITableChannel.SheetTurnTime
+    {
+        set
+        {
+            if (sheet is not null) sheet.turnTime.Value = value;
+        }
+    }
+
+    int ITableChannel.SheetRound
+    {
+        set
+        {
+            if (sheet is not null) sheet.currentRound.Value = value;
+        }
+    }
+
+    void ITableChannel.JoinGameResponse(ulong target, JoinResponse response) => joinGameResponseRpc.Invoke(response, RpcTargets.Single(target));
+    void ITableChannel.KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason) => kickPlayerRpc.Invoke(new PackedId(clientId), reason, RpcTargets.List(targets));
+    void ITableChannel.MatchStarted(IReadOnlyList<ulong> targets, MatchStartedData data) => matchStartedRpc.Invoke(data, RpcTargets.List(targets));
+    void ITableChannel.RoundStarted(ulong target, RoundStartedData data) => roundStartedRpc.Invoke(data, RpcTargets.Single(target));
+    void ITableChannel.NextRoundByAction(IReadOnlyList<ulong> targets, NextRoundData data) => nextRoundByActionRpc.Invoke(data, RpcTargets.List(targets));
+    void ITableChannel.GameEnd(IReadOnlyList<ulong> targets, GameEndData data) => gameEndRpc.Invoke(data, RpcTargets.List(targets));
+    void ITableChannel.Draw(IReadOnlyList<ulong> targets, DrawCommandData data) => drawCommandClientRpc.Invoke(data, RpcTargets.List(targets));
+    void ITableChannel.ClearBoard(IReadOnlyList<ulong> targets) => clearCommandClientRpc.Invoke(RpcTargets.List(targets));
+    void ITableChannel.CorrectGuess(ulong target, CorrectGuessData data) => correctGuessRpc.Invoke(data, RpcTargets.Single(target));
+    void ITableChannel.SomeoneCorrectGuess(IReadOnlyList<ulong> targets) => someoneCorrectGuessRpc.Invoke(RpcTargets.List(targets));
+    void ITableChannel.Penalty(ulong target, int points) => penaltyRpc.Invoke(new PackedPoints(points), RpcTargets.Single(target));
+}
+
+/// <summary>A client id in the packed integer form.</summary>
+public struct PackedId(ulong value) : INetworkSerializable
+{
+    public ulong Value = value;
+
+    public void NetworkSerialize(BufferSerializer serializer) => serializer.SerializeVarUInt(ref Value);
+}
+
+/// <summary>Points in the packed signed integer form.</summary>
+public struct PackedPoints(int value) : INetworkSerializable
+{
+    public int Value = value;
+
+    public void NetworkSerialize(BufferSerializer serializer) => serializer.SerializeVarInt(ref Value);
+}

@@ -1,0 +1,64 @@
+using Platform.Net.Objects;
+using Platform.Net.Serialization;
+using Platform.Net.Variables;
+
+#pragma warning disable IDE1006 // the networked names
+
+namespace Game.Minigames.Pictionary.Shared;
+
+/// <summary>The score sheet of one match: a line per player, the visible turn time and the round; shown only to its players.</summary>
+public class PlayerMatchData : NetworkBehaviour
+{
+    public readonly NetworkList<Data> data = new();
+    public readonly NetworkVariable<uint> turnTime = new(0);
+    public readonly NetworkVariable<int> currentRound = new(0);
+
+    public override void OnNetworkSpawn()
+    {
+        base.OnNetworkSpawn();
+        if (IsServer) return;
+        foreach (var manager in World.FindObjectsOfType<Client.GameManager>())
+        {
+            turnTime.SetDirty(true);
+            currentRound.SetDirty(true);
+            manager.GameDataSpawned(this);
+        }
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        base.OnNetworkDespawn();
+        if (IsServer) return;
+        foreach (var manager in World.FindObjectsOfType<Client.GameManager>()) manager.GameDataDespawned(this);
+    }
+
+    /// <summary>One player's line: presence, client id, turn position, score, name and skin.</summary>
+    public struct Data : INetworkSerializable, IEquatable<Data>
+    {
+        public PlayerData.State state;
+        public ulong playerId;
+        public byte turnIndex;
+        public uint score;
+        public FixedString64Bytes name;
+        public FixedString32Bytes avatar;
+
+        public void NetworkSerialize(BufferSerializer serializer)
+        {
+            serializer.SerializeEnum(ref state);
+            serializer.SerializeValue(ref playerId);
+            serializer.SerializeValue(ref turnIndex);
+            serializer.SerializeValue(ref score);
+            serializer.SerializeValue(ref name);
+            serializer.SerializeValue(ref avatar);
+        }
+
+        public readonly bool Equals(Data other) => state == other.state && playerId == other.playerId && turnIndex == other.turnIndex
+            && score == other.score && name == other.name && avatar == other.avatar;
+
+        public override readonly bool Equals(object? obj) => obj is Data other && Equals(other);
+
+        public override readonly int GetHashCode() => HashCode.Combine(state, playerId, turnIndex, score, name, avatar);
+
+        public override readonly string ToString() => Text.Format("{0} ,{1} , {2}  , {3}", playerId, name, score, state);
+    }
+}

@@ -1,0 +1,96 @@
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// The city's Pictionary table in real processes: three bot clients sit, play three rounds through the table's calls
+/// and its room chat (the drawer sends strokes, each guesser types a wrong word and then the word), and the events
+/// tool on the real broker prints the match's "game.started" and "game.ended" with the winner first.
+/// </summary>
+public sealed class PictionaryProcessTests : IDisposable
+{
+    private const string Table = "PictionaryTable";
+    private const float TableX = -13.5f, TableY = -5.5f;
+    private const string Word = "گربه";
+
+    private readonly CityRun _city = new("pictionary", "city-token-P", "pictionary-driver");
+    private ProgramProcess? _events;
+
+    private static JObject View(AutomationClient view) => (JObject)view.Call("GetPictionary", Table)!;
+
+    [BrokerFact]
+    public void Three_bots_play_a_whole_match_and_the_broker_hears_its_start_and_its_end()
+    {
+        var host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST")!;
+        var rabbitPort = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT")!;
+        var broker = new Dictionary<string, string?> { ["RMQ_HOST"] = host, ["RMQ_PORT"] = rabbitPort, ["RMQ_VHOST"] = "/" };
+        _events = ProgramProcess.Tool("events", "tools/EventsConsumer/bin/Debug/net10.0/EventsConsumer.dll", ["game.*"], broker);
+        _events.WaitFor("events: listening on", seconds: 30);
+
+        var store = _city.Stub.Store<RemoteConfigStore>();
+        var config = JObject.Parse(store.DataJson);
+        config["pictionary_words"] = new JArray(Word);
+        store.Set(config);
+        var users = new[] { "bot-a", "bot-b", "bot-c" }.Select(n => _city.SeedAccount(n, new JObject { ["name"] = n })).ToArray();
+        var port = _city.StartServer(new Dictionary<string, string?>(broker) { ["SERVER_MODE"] = "Development", ["DEBUG_TELEPORT"] = "1" });
+        var bots = new[] { "bot-a", "bot-b", "bot-c" }.Select(n => _city.StartClient(n, port).Driver).ToArray();
+        foreach (var view in bots) view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
+        for (var i = 0; i < bots.Length; i++)
+        {
+            var view = bots[i];
+            view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the Pictionary table", seconds: 30);
+        }
+        bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
+        Thread.Sleep(1500);
+        CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));
+        _events.WaitFor("game.started ", seconds: 10);
+
+        var played = 0;
+        var until = DateTime.UtcNow.AddMinutes(6);
+        while (View(bots[0])["end"]!.Type == JTokenType.Null && DateTime.UtcNow < until)
+        {
+            var views = bots.Select(View).ToArray();
+            if ((int)views[0]["turns"]! == played)
+            {
+                Thread.Sleep(300);
+                continue;
+            }
+            played = (int)views[0]["turns"]!;
+            var drawer = Array.FindIndex(views, v => (ulong)v["me"]! == (ulong)v["drawer"]!);
+            Assert.Equal(Word, (string?)views[drawer]["word"]);
+            for (var s = 0; s < 3; s++) bots[drawer].Call("PictionaryDraw", Table, 0.2 + 0.1 * s, 0.5, 0.3 + 0.1 * s, 0.55, s == 0);
+            for (var g = 0; g < bots.Length; g++)
+            {
+                if (g == drawer) continue;
+                Assert.DoesNotContain(Word, (string?)views[g]["word"]);
+                bots[g].Call("SayInPlace", "سگ");
+                Thread.Sleep(1100);
+                bots[g].Call("SayInPlace", Word);
+                Thread.Sleep(1100);
+            }
+        }
+        var end = (string?)View(bots[0])["end"];
+        Assert.NotNull(end);
+        Assert.StartsWith("reason : RoundsFinished , ids : ", end);
+        var winnerId = ulong.Parse(end["reason : RoundsFinished , ids : ".Length..].Split(',')[0].Trim());
+        var winner = users[Array.FindIndex(bots, v => (ulong)View(v)["me"]! == winnerId)];
+        Assert.Equal(9, played);
+
+        _events.WaitFor("game.ended ", seconds: 20);
+        JObject Body(string key) => JObject.Parse(_events.Lines.First(l => l.StartsWith(key, StringComparison.Ordinal))[key.Length..]);
+        var (started, ended) = (Body("game.started "), Body("game.ended "));
+        Assert.Equal((string?)started["game_id"], (string?)ended["game_id"]);
+        Assert.Equal(("pictionary", "pictionary"), ((string?)started["game_type"], (string?)ended["game_type"]));
+        Assert.Equal(users.Order(), ((JArray)started["players"]!).Select(t => (string)t!).Order());
+        Assert.Equal(winner, (string?)ended["game_data"]!["winner"]);
+        Assert.Equal(winner, (string?)ended["game_data"]!["players"]![0]);
+    }
+
+    public void Dispose()
+    {
+        _events?.Dispose();
+        _city.Dispose();
+    }
+}
