@@ -164,8 +164,8 @@ public sealed class AchievementStripTests
                 Assert.True(claim.Result);
                 var modal = claims.LastModal!;
                 Assert.Equal((50, 0, "cat1"), (modal.rewardData.coins, modal.rewardData.gems, modal.rewardData.pet));
-                // Opened with the wallet as it stands after the update.
-                Assert.Equal((9, 777), (modal.updatedCurrencies.gems, modal.updatedCurrencies.coins));
+                // Opened with the wallet as it stands after the update, which holds the granted coins.
+                Assert.Equal((9, 827), (modal.updatedCurrencies.gems, modal.updatedCurrencies.coins));
                 Assert.True(claims.InventoryRefreshed);
                 Assert.Equal("5", points.Last());
                 break;
