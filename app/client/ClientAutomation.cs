@@ -40,6 +40,7 @@ public static class ClientAutomation
                 agent.Register(new PictionaryProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
+                agent.Register(new TourProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -189,6 +190,22 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
             .Count(o => !o.IsDestroyed && o.IsSpawned && o.GameObject.Name.StartsWith("ConsumableBall", StringComparison.Ordinal));
         return new() { ["avatars"] = avatars, ["balls"] = balls };
     }
+}
+
+/// <summary>The first-steps tour as this window holds it: its step flags and the HUD's ordered slots.</summary>
+public sealed class TourProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    private Platform.Core.DI.DiContainer? Scene => world.SceneManager.ActiveScene?.Container is { IsDisposed: false } scene ? scene : null;
+
+    /// <summary>The tour's completed steps as a number; null before the scene binds the tour.</summary>
+    [AutomationProcedure("GetTourFlags")]
+    public int? GetTourFlags() => Scene?.TryResolve<Game.Progression.Onboarding.IOnboardingRepository>() is { } tour ? (int)tour.CompletedSteps : null;
+
+    /// <summary>The HUD's registered objects in their sibling order, each "slot: name"; null before the HUD exists.</summary>
+    [AutomationProcedure("GetHudOrder")]
+    public List<string>? GetHudOrder() => Scene?.TryResolve<Game.UI.OrderManager>() is { } order
+        ? [.. order.Registered.Where(r => !r.transform.IsDestroyed).OrderBy(r => r.transform.GetSiblingIndex()).Select(r => r.key + ": " + r.transform.GameObject.Name)]
+        : null;
 }
 
 /// <summary>The park's wish opener, the wishlist's result page and the achievements' progress cards as this window shows them.</summary>

@@ -20,6 +20,8 @@ public sealed class OnboardingProcessTests : IDisposable
     private const string RequestsTip = "ببین کیا منتظر رفاقت باهاتن.";
     private const string AcceptTip = "بگو پایه\u200cام! 👊";
     private const string Shop = "InitialSkinShopModal";
+    private const string Bench = "Bench_3";
+    private const string PhonePanel = "Panel گوشی";
 
     private readonly CityRun _run = new("onboarding", Token, DriverToken);
 
@@ -130,6 +132,10 @@ public sealed class OnboardingProcessTests : IDisposable
         Press(a, "PostView/card/continueButton");
         a.WaitUntil(() => Shows(a, RenameTip), "the rename tooltip on the reopened profile", seconds: 60);
         Assert.True(a.IsActive("buttonsForOwner/renameButton"));
+        // The undimmed window lies on the rename button itself once the profile has settled.
+        a.WaitUntil(() => Box(a, "FocusedTooltip/window") is var w && Box(a, "buttonsForOwner/renameButton") is var r
+            && Math.Abs(w.X0 - r.X0) < 2 && Math.Abs(w.X1 - r.X1) < 2 && Math.Abs(w.Y0 - r.Y0) < 2 && Math.Abs(w.Y1 - r.Y1) < 2, "the window on the rename button");
+        Thread.Sleep(500);
         CityRun.Shots(ShotsVariable, "4-rename-tooltip", (a, "a"));
 
         Press(a, "buttonsForOwner/renameButton");
@@ -155,14 +161,17 @@ public sealed class OnboardingProcessTests : IDisposable
     {
         _run.StartRealtime();
         SeedNewGuest("guest", "مهمان45");
-        var port = _run.StartServer();
+        // Teleport walks the guest up to a bench; it is a debug power of a LocalTest server only.
+        var port = _run.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
         var (a, process) = _run.StartClient("guest", port, TourOn);
         a.WaitUntil(() => a.Avatars().Count == 1, "the guest's avatar", seconds: 90);
-        var b = _run.StartClient("friend", port, TourOn).Driver;
+        // The friend is a registered player who has done the tour: it can write the first message.
+        _run.SeedAccount("friend", new JObject { ["verified_at"] = "2025-01-01T10:00:00.000000Z" });
+        var b = _run.StartClient("friend", port).Driver;
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => view.Avatars().Count == 2, "both avatars", seconds: 90);
         var friendName = (string)b.Call("GetAccount")!["name"]!;
-        try { WalkFriendGuidance(a, process, friendName); }
+        try { WalkFriendGuidance(a, b, process, friendName); }
         catch
         {
             try { CityRun.Shots(ShotsVariable, "y-fail", (a, "a")); }
@@ -172,13 +181,38 @@ public sealed class OnboardingProcessTests : IDisposable
         }
     }
 
-    private void WalkFriendGuidance(AutomationClient a, ProgramProcess process, string friendName)
+    private static List<JObject> Places(AutomationClient view) => ((JArray)view.Call("GetPlaces")!).OfType<JObject>().ToList();
+
+    private static JObject Place(AutomationClient view, string name) => Places(view).Single(p => (string)p["name"]! == name);
+
+    private static int Flags(AutomationClient view) => (int?)view.Call("GetTourFlags") ?? 0;
+
+    /// <summary>The screen rectangle of the one active element at <paramref name="suffix"/>: left, bottom, right, top.</summary>
+    private static (float X0, float Y0, float X1, float Y1) Box(AutomationClient view, string suffix)
     {
+        var e = Assert.Single(view.Elements(suffix), e => (bool)e["active"]!);
+        return ((float)e["x"]!, (float)e["y"]!, (float)e["x"]! + (float)e["width"]!, (float)e["y"]! + (float)e["height"]!);
+    }
+
+    private static bool Overlap((float X0, float Y0, float X1, float Y1) a, (float X0, float Y0, float X1, float Y1) b) =>
+        a.X0 < b.X1 - 0.5f && b.X0 < a.X1 - 0.5f && a.Y0 < b.Y1 - 0.5f && b.Y0 < a.Y1 - 0.5f;
+
+    private void WalkFriendGuidance(AutomationClient a, AutomationClient b, ProgramProcess process, string friendName)
+    {
+        // The guest sits on a bench before anyone asks: the notice will wait for it to stand.
+        a.WaitUntil(() => Places(a).Any(p => (string)p["name"]! == Bench), "the park's benches", seconds: 60);
+        var bench = Place(a, Bench);
+        a.Call("GoToPosition", (float)bench["x"]!, (float)bench["y"]! - 0.4f);
+        a.WaitUntil(() => (bool)Place(a, Bench)["iconShown"]!, "the sit icon over the bench");
+        Assert.True((bool)a.Call("TapSitIcon", Bench)!);
+        a.WaitUntil(() => (bool)Place(a, Bench)["localSeated"]! && (bool)a.Call("HasExitPanel")!, "seated with the exit panel");
+
         // The second account asks the first, as the operator's script does.
         using (var http = new HttpClient())
             Assert.True(http.PostAsync(_run.Stub.BaseUrl + FriendshipModule.OperatorRequestEndpoint, new StringContent("{}")).GetAwaiter().GetResult().IsSuccessStatusCode);
         // The request's own pop-up gives way to the tour.
         a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, PhoneTip) && !a.IsActive("PopNotification/buttons/accept"), "the phone tooltip");
+        Assert.Equal(16, Flags(a) & 16);
         Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "5-phone-tooltip", (a, "a"));
         a.Click("/Phone");
@@ -186,20 +220,56 @@ public sealed class OnboardingProcessTests : IDisposable
         a.WaitUntil(() => Shows(a, RequestsTip), "the requests-tab tooltip");
         Press(a, "status/requests");
         a.WaitUntil(() => Shows(a, AcceptTip), "the accept tooltip");
+        Assert.Equal(32, Flags(a) & 32);
         Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "6-accept-tooltip", (a, "a"));
         Press(a, "FriendRequest/accept");
         var users = _run.Stub.Sessions.Users;
         a.WaitUntil(() => _run.Stub.Store<FriendshipStore>().FriendsOf(users[0]).Contains(users[1]), "the friendship");
         a.WaitUntil(() => Sent(process, "friend_guidance", "req_accepted") == 1, "the accept in the funnel");
+        Assert.Equal(16 | 32 | 64, Flags(a) & (16 | 32 | 64));
+
+        // Seated, the notice is held back; standing up brings it.
+        a.WaitUntil(() => process.Lines.Any(l => l.Contains("The start-chat notice waits until the player is free.", StringComparison.Ordinal)), "the notice held back");
+        Assert.False(a.IsActive("StartChatNotification"));
+        Assert.Equal(0, Sent(process, "friend_guidance", "show_start_chat"));
+        Assert.True((bool)a.Call("PressExitPanel")!);
+        a.WaitUntil(() => !(bool)Place(a, Bench)["localSeated"]!, "the guest stood up");
 
         var title = "با " + friendName + " رفیق شدی!";
         a.WaitUntil(() => a.IsActive("StartChatNotification") && Shows(a, title), "the start-chat notice", seconds: 60);
-        Thread.Sleep(800);
+        Assert.Contains("Suggestion: StartChatNotification", ((JArray)a.Call("GetHudOrder")!).Select(o => (string)o!));
+        Thread.Sleep(1300);
         CityRun.Shots(ShotsVariable, "7-start-chat-notice", (a, "a"));
+        // Beside the open phone and clear of the corner's profile card, never over either.
+        if (a.IsActive(PhonePanel)) Assert.False(Overlap(Box(a, "StartChatNotification"), Box(a, PhonePanel)), "the notice covers the phone");
+        Assert.False(Overlap(Box(a, "StartChatNotification"), Box(a, "PlayerProfileHUD")), "the notice is under the profile card");
         Press(a, "StartChatNotification/start");
-        a.WaitUntil(() => a.IsActive("/Conversation/inputPanel/input"), "the first conversation", seconds: 60);
-        foreach (var state in new[] { "phone_clicked", "requests_list_clicked", "req_accepted", "show_start_chat", "btn_start_chat" })
+        a.WaitUntil(() => a.IsActive("/Conversation/inputPanel/input") && !a.IsActive("/Conversation/loading"), "the first conversation", seconds: 60);
+        a.WaitUntil(() => (Flags(a) & 384) == 384, "the tour's chat steps");
+        CityRun.Shots(ShotsVariable, "8-first-conversation", (a, "a"));
+
+        // A guest cannot write yet: the friend's first message, arriving in the open conversation, is the first one.
+        Assert.Equal(0, Sent(process, "friend_guidance", "first_msg"));
+        // The friend's own card about the accepted request goes first.
+        if (b.IsActive("/PopNotification/close")) b.Click("/PopNotification/close");
+        b.WaitUntil(() => !b.IsActive("/PopNotification/close"), "the friend's card gone");
+        b.Tap("/Phone");
+        b.Tap("/segments/chatTab");
+        b.Tap("/ChatUserList/newChat");
+        b.Tap("/NewChatCard");
+        b.WaitUntil(() => b.IsActive("/Conversation/inputPanel/input") && !b.IsActive("/Conversation/loading"), "the friend's conversation");
+        b.Click("/Conversation/inputPanel/input");
+        b.Call("TypeText", "سلام رفیق");
+        b.Tap("/Conversation/inputPanel/send");
+        a.WaitUntil(() => a.Elements("/OtherMessage/bubble/text").Any(e => (string?)e["text"] == "سلام رفیق" && (bool)e["active"]!), "the friend's message");
+        a.WaitUntil(() => Sent(process, "friend_guidance", "first_msg") == 1, "the first message in the funnel");
+        CityRun.Shots(ShotsVariable, "9-first-message", (a, "a"));
+        foreach (var state in new[] { "phone_clicked", "requests_list_clicked", "req_accepted", "show_start_chat", "btn_start_chat", "first_msg" })
             Assert.True(Sent(process, "friend_guidance", state) == 1, state + " sent " + Sent(process, "friend_guidance", state) + " times");
+        // Quitting saves the device's preferences: the whole friend branch, none of the identity one.
+        process.Interrupt();
+        Assert.Equal(0, process.WaitForExit(30));
+        Assert.Equal("496", Stored("guest", "FTUE_Completed_Steps_Flags"));
     }
 }

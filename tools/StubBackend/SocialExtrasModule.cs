@@ -358,7 +358,8 @@ public sealed class AchievementStore
 /// <summary>
 /// "GET api/achievements" (the catalogue), "GET api/user/{:user_id}/achievements" (the user's records: the referral
 /// progress is the number of invitees unless a test set it; every tier whose goal it reaches, claimed or not) and
-/// "POST api/achievements/{:slug}/claim" (claims the first reached unclaimed tier; 409 when there is none).
+/// "POST api/achievements/{:slug}/claim" (claims the first reached unclaimed tier and grants its coins and gems,
+/// pushing the new wallet; 409 when there is none).
 /// </summary>
 public sealed class AchievementModule : IStubModule
 {
@@ -370,21 +371,53 @@ public sealed class AchievementModule : IStubModule
     {
         stub.Map("GET", CatalogueEndpoint, r => StubAnswer.Envelope(r.Server.Store<AchievementStore>().Catalogue), requireSession: true);
         stub.Map("GET", UserEndpoint, r => StubAnswer.Envelope(Records(r.Server, r.Route("user_id"))), requireSession: true);
-        stub.Map("POST", ClaimEndpoint, r =>
+        stub.Map("POST", ClaimEndpoint, ClaimAsync, requireSession: true);
+    }
+
+    private static async Task<StubAnswer> ClaimAsync(StubRequest r)
+    {
+        var me = r.SessionUserId!;
+        var slug = r.Route("slug");
+        var store = r.Server.Store<AchievementStore>();
+        var record = Records(r.Server, me).FirstOrDefault(x => (string?)x["slug"] == slug);
+        var open = record?["tiers"]?.FirstOrDefault(t => !(bool)t["is_claimed"]!);
+        if (open is null) return StubAnswer.Error(409, "Nothing to claim.");
+        var tierId = (int)open["tier_id"]!;
+        lock (store.Gate)
         {
-            var me = r.SessionUserId!;
-            var slug = r.Route("slug");
-            var store = r.Server.Store<AchievementStore>();
-            var record = Records(r.Server, me).FirstOrDefault(x => (string?)x["slug"] == slug);
-            var open = record?["tiers"]?.FirstOrDefault(t => !(bool)t["is_claimed"]!);
-            if (open is null) return StubAnswer.Error(409, "Nothing to claim.");
-            lock (store.Gate)
+            if (!store.Claimed.TryGetValue(me, out var set)) store.Claimed[me] = set = [];
+            set.Add(tierId);
+        }
+        await GrantAsync(r.Server, me, store.Catalogue.FirstOrDefault(a => (string?)a["slug"] == slug)?["tiers"]?.FirstOrDefault(t => (int)t["id"]! == tierId)).ConfigureAwait(false);
+        return StubAnswer.Envelope("claimed");
+    }
+
+    /// <summary>
+    /// The tier's coins and gems go into the claimer's wallet, as the backend grants them, and the new wallet is
+    /// pushed; an item that is no number grants nothing.
+    /// </summary>
+    private static async Task GrantAsync(StubServer stub, string user, JToken? tier)
+    {
+        int coins = 0, gems = 0;
+        foreach (var reward in tier?["rewards"] ?? new JArray())
+        {
+            if (!int.TryParse((string?)reward["item"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var amount)) continue;
+            switch (((string?)reward["category"])?.ToLowerInvariant())
             {
-                if (!store.Claimed.TryGetValue(me, out var set)) store.Claimed[me] = set = [];
-                set.Add((int)open["tier_id"]!);
+                case "coin" or "coins": coins += amount; break;
+                case "gem" or "gems": gems += amount; break;
             }
-            return StubAnswer.Envelope("claimed");
-        }, requireSession: true);
+        }
+        if (coins == 0 && gems == 0) return;
+        var shop = stub.Store<ShopCatalogueStore>();
+        JObject wallet = null!;
+        shop.Edit(user, p =>
+        {
+            p.Wallet["Coins"] = ((int?)p.Wallet["Coins"] ?? 0) + coins;
+            p.Wallet["Gems"] = ((int?)p.Wallet["Gems"] ?? 0) + gems;
+            wallet = (JObject)p.Wallet.DeepClone();
+        });
+        await ShopCatalogueModule.PushAsync(shop, user, new JObject { ["wallet"] = wallet, ["changeset"] = new JObject { ["Coins"] = coins, ["Gems"] = gems } }).ConfigureAwait(false);
     }
 
     private static int Progress(StubServer stub, string user, string slug)

@@ -155,6 +155,9 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
             result = true;
             var balances = _wallet is null ? default : (await _wallet.UpdateCurrency()).Item2;
             LastModal = _modals?.Create(bundle, balances);
+            // A claim is made from a page that stays open under the rewards (the profile, the achievements page):
+            // waiting for that page's turn, the rewards would show only after it closed.
+            if (LastModal is not null) LastModal.overlap = true;
             var total = await _achievements.GetTotalAchievementPoint(UserId);
             if (total.IsSucceed())
                 EventTracker.UpdateUserProperty(UserProperty.TotalAchievementPoints, (total.Result?.data ?? 0).ToString(CultureInfo.InvariantCulture));

@@ -217,6 +217,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
 
     public bool IsFriendshipGuidanceActive() => (CompletedSteps & FriendGuidanceMask) == OnboardingStepFlags.GuideToOpenPhoneForFriend;
 
+    public const string NoticeWaits = "[Onboarding] The start-chat notice waits until the player is free.";
+
     public async Task<bool> CheckAndTriggerStartChatFTUE(string friendId, string? displayName, Sprite? avatar)
     {
         if (!Alive || isCheckingStartChatFTUE || pendingStartChatData is not null || (CompletedSteps & ChatDone) != 0) return false;
@@ -235,6 +237,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
             if (pendingStartChatData is not null) return false;
             pendingStartChatData = new PendingStartChatData(friendId, displayName, avatar);
             if (IsLocalPlayerFree()) TryShowPendingStartChatPopup();
+            else log.Log(NoticeWaits);
             return true;
         }
         finally

@@ -11,6 +11,7 @@ using Platform.UI.Graphics;
 using Platform.UI.Layout;
 using Platform.UI.Text;
 using Platform.UI.Tweens;
+using R3;
 using static Game.UI.UIViews;
 using EngineButton = Platform.UI.Widgets.Button;
 
@@ -18,7 +19,11 @@ using EngineButton = Platform.UI.Widgets.Button;
 
 namespace Game.Progression.Onboarding;
 
-/// <summary>After a new friendship: a card that slides in from the right and offers the first private chat.</summary>
+/// <summary>
+/// After a new friendship: a card that slides in from the right and offers the first private chat. It rests beside
+/// the toolbar, or beside and below the top of the open side panel while one is open, so it never covers the phone it
+/// was accepted in nor the top-left corner.
+/// </summary>
 public sealed class StartChatNotification : Behaviour
 {
     public const string TitlePrefix = "با ";
@@ -28,6 +33,9 @@ public sealed class StartChatNotification : Behaviour
     public const float Margin = 80;
     public const float Width = 420;
 
+    /// <summary>How far the card drops beside an open side panel: under the top-left corner's wallet, profile card and clock.</summary>
+    public const float BesidePanelDrop = 300;
+
     public sealed record Data(string FriendId, string? DisplayName, Sprite? Avatar, Action? OnStartChatClicked);
 
     public sealed class Factory : PlaceholderFactory<Data, StartChatNotification>;
@@ -36,11 +44,16 @@ public sealed class StartChatNotification : Behaviour
     public Label? title;
     public Image? avatar;
     [InjectOptional] public FriendGuidanceEventHelper? friendGuidanceEventHelper;
+    [InjectOptional] public Toolbar.Manager? toolbarManager;
 
     private Data data = new("", null, null, null);
     private bool isActionHandled;
     private bool isSlidingOut;
-    private TweenHandle slide;
+    private TweenHandle slide, shift;
+    private Vector2? origin;
+    private float slideOffset;
+    private Vector2 panelOffset;
+    private IDisposable? panelWatch;
 
     public Data Model => data;
 
@@ -51,6 +64,7 @@ public sealed class StartChatNotification : Behaviour
     protected override void Start()
     {
         SetData();
+        panelWatch = toolbarManager?.ActiveTab.Subscribe(FollowPanel);
         Slide(1);
         friendGuidanceEventHelper?.SendShowStartChat();
     }
@@ -98,14 +112,44 @@ public sealed class StartChatNotification : Behaviour
         if (IsDestroyed) return;
         if (direction < 0) isSlidingOut = true;
         slide.Kill();
-        var t = Transform;
+        origin ??= new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
         var width = GameObject.GetComponent<RectTransform>()?.Rect.Width ?? 0;
-        var target = t.LocalPosition.X - (width + Margin) * direction;
-        slide = UISystem.Get(World).Tweens.To(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, target, SlideSeconds).SetLink(this);
+        var target = slideOffset - (width + Margin) * direction;
+        slide = UISystem.Get(World).Tweens.To(() => slideOffset, v => { slideOffset = v; Place(); }, target, SlideSeconds).SetLink(this);
         if (direction < 0) slide.OnComplete(() => { if (!IsDestroyed) EngineObject.Destroy(GameObject); });
     }
 
-    protected override void OnDestroy() => slide.Kill();
+    /// <summary>Steps aside for an open side panel, at once for the panel found at the start, else over the slide's time.</summary>
+    private void FollowPanel(TabData? open)
+    {
+        if (IsDestroyed) return;
+        origin ??= new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        var target = open?.panel is { } panel ? new Vector2(-panel.Width, -BesidePanelDrop) : Vector2.Zero;
+        shift.Kill();
+        // The first value arrives while subscribing, before the slide in.
+        if (panelWatch is null)
+        {
+            panelOffset = target;
+            Place();
+            return;
+        }
+        var from = panelOffset;
+        shift = UISystem.Get(World).Tweens.To(() => 0f, k => { panelOffset = Vector2.Lerp(from, target, k); Place(); }, 1f, SlideSeconds).SetLink(this);
+    }
+
+    private void Place()
+    {
+        var t = Transform;
+        var at = (origin ?? Vector2.Zero) + panelOffset;
+        t.LocalPosition = t.LocalPosition with { X = at.X + slideOffset, Y = at.Y };
+    }
+
+    protected override void OnDestroy()
+    {
+        slide.Kill();
+        shift.Kill();
+        panelWatch?.Dispose();
+    }
 
     /// <summary>
     /// The notice: the new friend's avatar and the title, the start button and a close control. It waits off the

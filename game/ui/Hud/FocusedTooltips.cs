@@ -60,23 +60,8 @@ public sealed class FocusedTooltip : Behaviour, IPointerClickHandler
         _woken = true;
         if (tooltipManager is not null) Transform.SetParent(tooltipManager.Transform, worldPositionStays: false);
 
-        var reference = data.referenceTransform;
-        if (reverseMask is not null && reference is not null && !reference.IsDestroyed)
-        {
-            reverseMask.Pivot = reference.Pivot;
-            reverseMask.SizeDelta = reference.Size;
-            reverseMask.Transform.Position = reference.Transform.Position;
-        }
-
-        var edge = data.toolTipData.style switch
-        {
-            TooltipPosition.LeftDown or TooltipPosition.LeftUp => leftEdge,
-            TooltipPosition.RightDown or TooltipPosition.RightUp => rightEdge,
-            TooltipPosition.BottomRight or TooltipPosition.BottomLeft => bottomEdge,
-            TooltipPosition.TopLeft or TooltipPosition.TopRight => topEdge,
-            _ => throw new ArgumentOutOfRangeException(nameof(data.toolTipData.style), data.toolTipData.style, null),
-        };
-        if (pointer is not null && edge is not null) pointer.Transform.Position = edge.Transform.Position;
+        _ = Edge; // an unknown style fails here, before anything shows
+        FollowReference();
 
         if (reverseMask is not null)
         {
@@ -89,12 +74,71 @@ public sealed class FocusedTooltip : Behaviour, IPointerClickHandler
         if (indicator is not null)
         {
             indicator.SetActive(false);
-            if (ShowIndicator && data.indicatorTarget is { } target)
-            {
-                indicator.Transform.Position = target.Transform.Position;
-                indicator.Transform.LocalEulerZ = ArrowAngle(indicator.Transform.Position, WindowCentre);
-            }
+            FollowIndicatorTarget();
         }
+    }
+
+    private RectTransform? Edge => data.toolTipData.style switch
+    {
+        TooltipPosition.LeftDown or TooltipPosition.LeftUp => leftEdge,
+        TooltipPosition.RightDown or TooltipPosition.RightUp => rightEdge,
+        TooltipPosition.BottomRight or TooltipPosition.BottomLeft => bottomEdge,
+        TooltipPosition.TopLeft or TooltipPosition.TopRight => topEdge,
+        _ => throw new ArgumentOutOfRangeException(nameof(data.toolTipData.style), data.toolTipData.style, null),
+    };
+
+    private bool _placed;
+    private Vector3 _windowCentre;
+    private Vector2 _windowSize;
+    private Vector3 _arrowAt;
+
+    /// <summary>
+    /// Lays the window on the control's rectangle as it stands now, in the window's own parent space, so a control
+    /// that is scaled or still moving into place (a modal opening, a layout settling) is met where it ends up. The
+    /// bubble's anchor and the bubble move with the window's edge.
+    /// </summary>
+    private void FollowReference()
+    {
+        var reference = data.referenceTransform;
+        if (reverseMask is null || reference is null || reference.IsDestroyed) return;
+        var parent = reverseMask.Transform.Parent;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        reference.GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = parent is null ? c : parent.InverseTransformPoint(c);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        var size = new Vector2(x1 - x0, y1 - y0);
+        var centreLocal = new Vector3((x0 + x1) / 2, (y0 + y1) / 2, reverseMask.Transform.LocalPosition.Z);
+        var centre = parent?.TransformPoint(centreLocal) ?? centreLocal;
+        if (_placed && Vector2.DistanceSquared(size, _windowSize) < 1e-4f && Vector3.DistanceSquared(centre, _windowCentre) < 1e-4f) return;
+        _placed = true;
+        _windowCentre = centre;
+        _windowSize = size;
+        reverseMask.Pivot = new Vector2(0.5f);
+        reverseMask.SizeDelta = size;
+        reverseMask.Transform.Position = centre;
+        if (pointer is null || Edge is not { } edge) return;
+        // The edge where the window will rest once it has shrunk in: its anchor on the unscaled window.
+        var at = centreLocal + new Vector3((edge.AnchorMin.X - 0.5f) * size.X, (edge.AnchorMin.Y - 0.5f) * size.Y, 0);
+        var edgeAt = parent?.TransformPoint(at) ?? at;
+        var shift = edgeAt - pointer.Transform.Position;
+        pointer.Transform.Position = edgeAt;
+        if (currentTooltipInstance?.parent is { IsDestroyed: false } holder) holder.Transform.Position += shift;
+    }
+
+    /// <summary>The arrow stands on its target as it stands now and points at the window.</summary>
+    private void FollowIndicatorTarget()
+    {
+        if (indicator is null || data.indicatorTarget is not { IsDestroyed: false } target) return;
+        var at = target.Transform.Position;
+        if (_arrowAt == at && indicator.Transform.Position == at) return;
+        _arrowAt = at;
+        indicator.Transform.Position = at;
+        indicator.Transform.LocalEulerZ = ArrowAngle(at, WindowCentre);
     }
 
     private Vector3 WindowCentre => reverseMask?.Transform.Position ?? Transform.Position;
@@ -137,6 +181,14 @@ public sealed class FocusedTooltip : Behaviour, IPointerClickHandler
         }
         // The bubble closes itself on a touch outside it, and takes the spotlight with it.
         if (_bubbleStarted && (currentTooltipInstance is null || currentTooltipInstance.IsDestroyed)) CloseAndDestroy();
+    }
+
+    // After the frame's layouts and tweens: the control has reached this frame's place.
+    protected override void LateUpdate()
+    {
+        if (isClosing) return;
+        FollowReference();
+        FollowIndicatorTarget();
     }
 
     public void OnPointerClick(PointerEventData eventData)

@@ -18,13 +18,18 @@ public sealed class HeldSkins : ISkinModelSource
     readonly TemplateLibrary _templates;
     public static readonly string[] Known = ["red", "blue", "green"];
 
-    public HeldSkins(EngineWorld world)
+    /// <param name="recordClips">The models carry a <see cref="RecordedClipSlots"/> in place of the clip setter.</param>
+    public HeldSkins(EngineWorld world, bool recordClips = false)
     {
         var files = new MemoryDataSource();
+        var slots = recordClips ? nameof(RecordedClipSlots) : "AnimationClipSetter";
         foreach (var id in Known)
-            files.Add(Path(id), $$$"""{"root": {"name": "skin-{{{id}}}", "components": [{"type": "AnimationClipSetter"}], "children": [{"name": "body"}]}}""");
-        _templates = new TemplateLibrary(files, Game.Composition.GameComponents.Registry());
+            files.Add(Path(id), $$$"""{"root": {"name": "skin-{{{id}}}", "components": [{"type": "{{{slots}}}"}], "children": [{"name": "body"}]}}""");
+        _templates = new TemplateLibrary(files, Game.Composition.GameComponents.Registry().Register<RecordedClipSlots>());
     }
+
+    /// <summary>Each skin's own clips, as its content would give them; none by default.</summary>
+    public Dictionary<string, SkinLoader.AnimationModel> Clips { get; } = new(StringComparer.Ordinal);
 
     static string Path(string id) => $"skins/{id}.template.json";
 
@@ -41,13 +46,21 @@ public sealed class HeldSkins : ISkinModelSource
         return gate.Task;
     }
 
-    public Task<SkinLoader.AnimationModel> LoadAnimation(string skinId) => Task.FromResult(new SkinLoader.AnimationModel());
+    public Task<SkinLoader.AnimationModel> LoadAnimation(string skinId) => Task.FromResult(Clips.GetValueOrDefault(skinId) ?? new SkinLoader.AnimationModel());
 
     public void ReleaseAll()
     {
         foreach (var (id, gate) in Held) gate.SetResult(_templates.Load(Path(id)));
         Held.Clear();
     }
+}
+
+/// <summary>A model's clip slots that keep what they were given.</summary>
+public sealed class RecordedClipSlots : Behaviour, ISkinClipSlots
+{
+    public List<(Platform.Engine.Animation.AnimationClip? Idle, Platform.Engine.Animation.AnimationClip? Run)> Given { get; } = [];
+
+    public void SetIdleAndRun(Platform.Engine.Animation.AnimationClip? idle, Platform.Engine.Animation.AnimationClip? run) => Given.Add((idle, run));
 }
 
 [Collection(SignUpCollection.Name)]

@@ -61,6 +61,21 @@ public sealed class AnimationClipSetterTests : IDisposable
     }
 
     [Fact]
+    public void A_skins_idle_and_walk_clips_take_the_idle_and_run_slots_and_play_there()
+    {
+        var idle = TestSkin.Hold("skin_idle", 0.7f, loop: true);
+        var walk = TestSkin.Hold("skin_walk", 0.9f, loop: true);
+        _world.Run(() => _skin.Setter.SetIdleAndRun(idle, walk));
+        Assert.Same(idle, _skin.Setter.CachedOverrides["Boy_Idle"]);
+        Assert.Same(walk, _skin.Setter.CachedOverrides["Boy_Run"]);
+        Step(2);
+        Assert.Equal(0.7f, _skin.Body.LocalPosition.Y, 4);
+        _skin.Animator.SetFloat("Speed", 1);
+        Step(2);
+        Assert.Equal(0.9f, _skin.Body.LocalPosition.Y, 4);
+    }
+
+    [Fact]
     public void The_pose_is_captured_once_and_restored()
     {
         var count = _skin.Setter.DefaultPoseCount;

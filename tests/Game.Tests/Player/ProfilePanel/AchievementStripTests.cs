@@ -2,6 +2,7 @@ using Game.Player.ProfilePanel;
 using Game.Progression.LiveEvents;
 using Game.Screens.Profile;
 using Game.Tests.Auth;
+using Game.Tests.Loading;
 using Newtonsoft.Json.Linq;
 using Platform.Engine.Scene;
 using Tools.StubBackend;
@@ -13,10 +14,12 @@ internal sealed class StripFixture : IDisposable
 {
     private readonly string _empty = Directory.CreateTempSubdirectory("strip-builtin-").FullName;
 
-    public StripFixture()
+    /// <param name="arrange">Runs on the stub before the catalogue is read.</param>
+    public StripFixture(Action<StripFixture>? arrange = null)
     {
         var f = P.F;
         f.Stub.Use<AchievementModule>();
+        arrange?.Invoke(this);
         var c = P.S.Ui.Container;
         // Pictures by address only: no content pack.
         if (!c.HasBinding<Game.Content.ItemLoaders>()) c.BindInstance(new Game.Content.ItemLoaders(null!, null!, null!, null!, null!));
@@ -115,6 +118,81 @@ public sealed class AchievementStripTests
         s.P.F.Seconds(0.2);
         Assert.Equal(s.CatalogueCount, strip.userAchievementCards.Count);
         Assert.Equal(s.CatalogueCount, strip.userCardsParent!.Transform.Children.Count(t => !t.GameObject.IsDestroyed));
+    }
+
+    [Theory]
+    [InlineData("rewards")]
+    [InlineData("sign-up")]
+    [InlineData("records refused")]
+    [InlineData("claim refused")]
+    [InlineData("fails after the claim")]
+    public void A_claim_from_a_tier_card(string @case)
+    {
+        using var s = new StripFixture(x =>
+        {
+            // The sitting tier pays coins as written, gems that are no number, and a pet.
+            if (@case == "rewards")
+                x.Store.Catalogue[2]!["tiers"]![0]!["rewards"] = new JArray(
+                    new JObject { ["category"] = "Coins", ["item"] = "50" }, new JObject { ["category"] = "Gems", ["item"] = "abc" },
+                    new JObject { ["category"] = "Pets", ["item"] = "cat1" });
+        });
+        var me = s.P.F.UserId;
+        s.P.S.SetWallet(coins: 777, gems: 9);
+        s.Store.SetProgress(me, "sitting_time", 4);
+        s.Store.SetProgress(me, AchievementsKeys.SignupAchievement, 1);
+        var strip = s.OpenTab(s.P.Open(me));
+        var slug = @case == "sign-up" ? AchievementsKeys.SignupAchievement : "sitting_time";
+        var stub = s.P.F.Stub;
+        if (@case == "records refused") stub.Faults.Arm("GET", AchievementModule.UserEndpoint, StubFault.Status(500));
+        if (@case == "claim refused") stub.Faults.Arm("POST", AchievementModule.ClaimEndpoint, StubFault.Status(409));
+        // The backend knows an achievement this client's catalogue does not: reading the new point total throws.
+        if (@case == "fails after the claim") s.Store.Catalogue.Add(new JObject { ["slug"] = "ghost", ["name"] = "?", ["tiers"] = new JArray() });
+        var claims = s.P.S.Ui.Container.Resolve<ClaimRewardManager>();
+        var posts = stub.Log.ForPath("api/achievements/" + slug + "/claim", "POST").Count;
+        var errors = LogCapture.Shared.Errors.Count;
+
+        Task<bool> claim = null!;
+        s.P.F.Act(() => claim = strip.ClaimReward(slug));
+        s.P.F.Await(claim);
+        s.P.F.Seconds(0.3);
+        var snacks = s.P.S.Ui.Snacks.GetComponentsInChildren<Game.UI.Snacks.SnackWithText>(true).Select(x => x.bodyText!.Text).ToList();
+        var sent = stub.Log.ForPath("api/achievements/" + slug + "/claim", "POST").Count - posts;
+        var points = s.P.F.Mobile.Calls.Where(c => c.Kind == "user_property" && c.Name == "achievement_points").Select(c => (string)c.Parameters["value"]).ToList();
+        switch (@case)
+        {
+            case "rewards":
+                Assert.True(claim.Result);
+                var modal = claims.LastModal!;
+                Assert.Equal((50, 0, "cat1"), (modal.rewardData.coins, modal.rewardData.gems, modal.rewardData.pet));
+                // Opened with the wallet as it stands after the update, which holds the granted coins.
+                Assert.Equal((9, 827), (modal.updatedCurrencies.gems, modal.updatedCurrencies.coins));
+                Assert.True(claims.InventoryRefreshed);
+                Assert.Equal("5", points.Last());
+                break;
+            case "sign-up":
+                Assert.True(claim.Result);
+                var signUp = claims.LastModal!.rewardData;
+                Assert.Equal((100, 20, 5, null as string), (signUp.coins, signUp.gems, signUp.achievementPoints, signUp.skin));
+                Assert.False(claims.InventoryRefreshed);
+                break;
+            case "records refused":
+                Assert.False(claim.Result);
+                Assert.Equal(0, sent);
+                Assert.Contains(PlayerAchievementHUD.ClaimRewardError, snacks);
+                break;
+            case "claim refused":
+                Assert.False(claim.Result);
+                Assert.Equal(1, sent);
+                Assert.Contains(PlayerAchievementHUD.ClaimRewardError, snacks);
+                break;
+            case "fails after the claim":
+                Assert.True(claim.Result);
+                Assert.Equal(1, sent);
+                Assert.DoesNotContain(PlayerAchievementHUD.ClaimRewardError, snacks);
+                Assert.Contains(LogCapture.Shared.Errors.Skip(errors), e => e.Message.Contains("'ghost'", StringComparison.Ordinal));
+                break;
+        }
+        if (@case is "records refused" or "claim refused") Assert.Empty(points);
     }
 
     [Fact]

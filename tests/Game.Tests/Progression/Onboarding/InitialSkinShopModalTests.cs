@@ -47,7 +47,7 @@ public sealed class InitialSkinShopModalTests : IDisposable
         _vm = new InitialCharacterShopVm(new InitialCharacterShopRepositoryAdapter(_repo, _f.Log.Core), _f.Log.Core);
         _vm.Initialize();
         c.BindInstance(_vm);
-        _skins = new HeldSkins(_f.Ui.World);
+        _skins = new HeldSkins(_f.Ui.World, recordClips: true);
         c.BindInstance<ISkinModelSource>(_skins);
         c.BindInstance<IOnboardingRepository>(_onboarding);
         c.BindInstance<SocialIdentityEventHelper>(_funnel);
@@ -92,6 +92,9 @@ public sealed class InitialSkinShopModalTests : IDisposable
     {
         Catalogue(Product(1, 0, Cosmetic("skin", "red", 1)), Product(2, 0, Cosmetic("skin", "blue", 2)), Product(3, 0, Cosmetic("skin", "blue", 3)),
             new JObject { ["id"] = 4, ["price"] = 0, ["currency"] = "coin", ["store_key"] = "green" });
+        var idle = new Platform.Engine.Animation.AnimationClip("red_idle", []);
+        var walk = new Platform.Engine.Animation.AnimationClip("red_walk", []);
+        _skins.Clips["red"] = new SkinLoader.AnimationModel { idle = idle, walk = walk };
         var modal = Open();
         Assert.Equal(["red", "blue", "blue", "green"], modal.createdCards.Select(c => c.GameObject.Name));
         Assert.Equal(["skin_select_modal"], _funnel.Sent);
@@ -99,6 +102,9 @@ public sealed class InitialSkinShopModalTests : IDisposable
         Assert.Equal("red", modal.GetSelectedCharacterID());
         Assert.Equal(["skin-red"], Shown);
         Assert.False(_earlier.ActiveSelf);
+        // The previewed model stands and walks with its own clips, in the idle and run slots.
+        var slots = _stage.Transform.Children.Single(t => !t.GameObject.IsDestroyed && t.GameObject.Name == "skin-red").GameObject.GetComponent<RecordedClipSlots>()!;
+        Assert.Equal([(idle, walk)], slots.Given);
 
         // A second choice while the first is still loading: only the second character is placed.
         _skins.Hold = true;

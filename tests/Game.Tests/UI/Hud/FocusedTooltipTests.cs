@@ -71,6 +71,31 @@ public sealed class FocusedTooltipTests
     }
 
     [Fact]
+    public void A_control_that_settles_or_is_scaled_after_the_tooltip_opened_keeps_the_window_and_the_bubble_on_it()
+    {
+        var (rig, manager) = Rig();
+        using var _ = rig;
+        var chat = rig.Tab(Type.Chat).button.GetComponent<RectTransform>()!;
+        manager.Add(Request(rig, Type.Chat));
+        var focused = manager.Current!;
+        rig.F.Seconds(0.5);
+        var bubbleAt = focused.currentTooltipInstance!.parent!.Transform.Position;
+        var pointerAt = focused.pointer!.Transform.Position;
+        // A modal's panel scaled to fit and a layout moving the control, both after the window opened.
+        chat.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
+        chat.Transform.Position += new Vector3(-30, 20, 0);
+        rig.F.Step();
+        var c = Corners(chat);
+        var w = Corners(focused.reverseMask!);
+        for (var i = 0; i < 4; i++) Assert.True(Vector3.Distance(c[i], w[i]) < 0.01f, $"corner {i}: window {w[i]}, control {c[i]}");
+        // The bubble's anchor rests on the window's left edge, and the bubble moved as far.
+        var leftMiddle = (c[0] + c[1]) / 2;
+        Assert.True(Vector3.Distance(leftMiddle, focused.pointer.Transform.Position) < 0.01f);
+        var moved = focused.pointer.Transform.Position - pointerAt;
+        Assert.True(Vector3.Distance(bubbleAt + moved, focused.currentTooltipInstance.parent.Transform.Position) < 0.01f);
+    }
+
+    [Fact]
     public void The_dim_panels_stay_on_the_screen_and_cover_all_but_the_window_while_it_shrinks_in()
     {
         var (rig, manager) = Rig();
