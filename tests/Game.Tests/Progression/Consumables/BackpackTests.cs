@@ -424,7 +424,7 @@ public sealed class BackpackScreenTests : BackpackRig
         Tap(Smoke); // coins short
         Assert.Single(prompts);
         _vm.ToggleButtons();
-        f.Step(2);
+        f.Seconds(1);
         var grow = menu.ActiveItems.Single(t => t.ID == Grow);
         Assert.Equal(4, menu.ActiveItems.Count);
         Assert.True(grow.IsInUse);
@@ -447,7 +447,7 @@ public sealed class BackpackScreenTests : BackpackRig
         var growSlot = menu.ActiveRecentItems.Single(t => t.ID == Grow).Transform.GetSiblingIndex();
         Tap(Snowball);
         Finish(new SnowBall.SharedData { position = Vector3.One }, () => _vm.RecentItemIds[0] == Snowball);
-        f.Step(2);
+        f.Seconds(1);
         Assert.Equal(growSlot, menu.ActiveRecentItems.Single(t => t.ID == Snowball).Transform.GetSiblingIndex());
         Assert.True(menu.ActiveItems.Single(t => t.ID == Dice).CoolingShown);
         screen.Shoot(f.UI, Path.ChangeExtension(shot, ".cooling.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
@@ -457,7 +457,9 @@ public sealed class BackpackScreenTests : BackpackRig
         for (var i = 0; i < 20; i++)
         {
             _vm.ToggleButtons();
+            f.Seconds(0.7f);
             _vm.ToggleButtons();
+            f.Seconds(0.7f);
         }
         Assert.Equal(created, menu.Created);
         // A completing own cooldown clears the in-use state.
