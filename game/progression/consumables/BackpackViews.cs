@@ -193,8 +193,13 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
     public RectTransform? recentItemsContainer, allItemsContainer, allItemsContainerParent;
     public GameObject? recentEmpty;
     public Func<Transform, BackpackItem>? tileTemplate;
+    /// <summary>The info element (the guide button) and the place it moves to while the menu is open.</summary>
+    public Transform? infoAnimation, infoTarget;
+    public Consumable.Ui.Tutorial.Creator? guide;
+    private Vector3? infoStart;
 
     public const float ContainerSeconds = 0.3f;
+    public const float InfoSeconds = 0.5f;
     public const float TileSeconds = 0.3f;
 
     private readonly List<BackpackItem> activeItems = [];
@@ -285,6 +290,7 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
     {
         if (IsDestroyed) return;
         if (buttonImage is not null && openBackpack is not null) buttonImage.Sprite = openBackpack;
+        if (infoTarget is not null) MoveInfo(infoTarget.Position);
         if (allItemsContainer is not null)
             foreach (var product in vm!.ConsumableDataList)
             {
@@ -308,6 +314,13 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
         allItemsContainerParent.SizeDelta = new Vector2(allItemsContainerParent.SizeDelta.X, height);
     }
 
+    private void MoveInfo(Vector3 to)
+    {
+        if (infoAnimation is not { } info) return;
+        infoStart ??= info.Position;
+        _ = UISystem.Get(World).Tweens.To(() => info.Position, p => info.Position = p, to, InfoSeconds).SetLink(this);
+    }
+
     private void Close()
     {
         allItemsContainerParent?.DOScale(0, ContainerSeconds).SetEase(Ease.Linear);
@@ -319,6 +332,7 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
     {
         if (IsDestroyed) return;
         if (buttonImage is not null && closeBackpack is not null) buttonImage.Sprite = closeBackpack;
+        if (infoStart is { } start) MoveInfo(start);
         foreach (var tile in activeItems)
         {
             var leaving = tile;
@@ -423,6 +437,7 @@ public sealed class BackpackHud(DiContainer container) : IInitializable
         Manager = BackpackViews.Manager(hud.Transform);
         layout.SetTransform(Manager.Transform, HUDAutoLayout.Position.RightDown);
         Manager.Bind(vm, container.Resolve<ConsumableData>(), container.TryResolve<SnackWithText.Factory>());
+        if (Manager.guide is not null) Manager.guide.factory = () => ConsumableGuideViews.Guide(container);
         var gems = container.TryResolve<BuyGemModal.Factory>();
         var coins = container.TryResolve<BuyCoinModal.Factory>();
         var view = Manager;
@@ -448,6 +463,7 @@ public static class BackpackViews
     public const string EndText = "پایان";
     public static readonly Vector2 TileSize = new(96, 112);
     public static readonly Vector2 ButtonSize = new(88, 88);
+    public static readonly Vector2 GuideButtonSize = new(40, 40);
 
     private static readonly Lazy<Sprite> Dot = new(() => Sprite.Circle(32, new Rgba32(255, 255, 255, 255), "backpack dot"));
     private static readonly Lazy<Sprite> Square = new(() => Sprite.RoundedRect(64, 12, new Rgba32(255, 255, 255, 255), name: "backpack fill"));
@@ -500,6 +516,17 @@ public static class BackpackViews
         empty.RectTransform.StretchToParent();
         empty.VerticalAlignment = VerticalAlign.Middle;
 
+        var target = HudViews.Node(gridParent.Transform, "infoTarget");
+        target.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(8, -8), Vector2.Zero);
+        var guide = UIViews.AddClickingButton(world, root.Transform, "guide", GuideButtonSize, UIViews.Hex("#FFB300"), UIViews.White, 24);
+        guide.GameObject.Transform.Find("label")!.GameObject.GetComponent<Label>()!.Text = "؟";
+        UIViews.PlaceAt(guide.GameObject, new Vector2(0, 1), new Vector2(-GuideButtonSize.X / 2, GuideButtonSize.Y / 2));
+        guide.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f);
+        var creator = guide.GameObject.AddComponent<Consumable.Ui.Tutorial.Creator>();
+        guide.OnClick.AddListener(creator.Create);
+        manager.guide = creator;
+        manager.infoAnimation = guide.GameObject.Transform;
+        manager.infoTarget = target.Transform;
         manager.allItemsContainerParent = gridParent;
         manager.allItemsContainer = grid;
         manager.recentItemsContainer = recent;
