@@ -212,7 +212,10 @@ public sealed class SnowBallModal : Modal, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (tutorial is null) viewModel?.SelectPosition(eventData.Position);
+        if (tutorial is not null) return;
+        // The event reads y up; the camera's screen points run down from the top.
+        var height = UISystem.Get(World).ScreenSize.Y;
+        viewModel?.SelectPosition(new Vector2(eventData.Position.X, height - eventData.Position.Y));
     }
 
     protected override void OnDestroy()
