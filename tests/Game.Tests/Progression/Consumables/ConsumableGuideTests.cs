@@ -57,7 +57,14 @@ public sealed class ConsumableGuideTests : IDisposable
     public void The_guide_lists_the_visible_items_in_order_then_the_rules_and_a_missing_animation_keeps_the_icon()
     {
         var guide = ConsumableGuideViews.Guide(_ui.Container);
-        _ui.Step(2);
+        _ui.Seconds(1);
+        using (var screen = new HeadlessScreen(1280, 720))
+        {
+            screen.Use(_ui.UI);
+            var dir = Environment.GetEnvironmentVariable("BACKPACK_SCREEN_DIR") ?? Path.GetTempPath();
+            Directory.CreateDirectory(dir);
+            screen.Shoot(_ui.UI, Path.Combine(dir, "consumable-guide.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+        }
         var cards = guide.GetComponentsInChildren<GuideItemCard>(includeInactive: true);
         Assert.Equal(["dice", "scale_up"], cards.Select(c => c.data!.nameId));
         var dice = cards[0];

@@ -60,6 +60,14 @@ public sealed class SnowBallTests : IDisposable
         Assert.True(modal.cancelButton.GameObject.ActiveSelf);
         Assert.True(_store.Has(SnowBallViewModel.TutorialKey));
 
+        _ui.Seconds(1);
+        using (var screen = new HeadlessScreen(1280, 720))
+        {
+            screen.Use(_ui.UI);
+            var dir = Environment.GetEnvironmentVariable("BACKPACK_SCREEN_DIR") ?? Path.GetTempPath();
+            Directory.CreateDirectory(dir);
+            screen.Shoot(_ui.UI, Path.Combine(dir, "snowball-choice.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+        }
         var vm = modal.viewModel!;
         vm.SelectPosition(new Vector2(300, 500));
         vm.SelectPosition(new Vector2(900, 900));
