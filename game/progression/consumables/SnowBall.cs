@@ -121,7 +121,8 @@ public partial class SnowBall : IConsumable, IConsumableStepHandler, ISharedData
         var projectile = make(playerProxy, ball.position);
         if (projectile is null) return;
         projectile.Transform.Position = playerProxy.Transform.Position + new Vector3(0, ThrowHeight, 0);
-        if (GetMultiplayerType.IsServer()) LastHits = HitsAsync(projectile);
+        projectile.onServer = playerProxy.IsServer;
+        if (projectile.onServer) LastHits = HitsAsync(projectile);
     }
 
     private async Task HitsAsync(SnowBallProjectile projectile)
@@ -260,6 +261,8 @@ public sealed class SnowBallProjectile : Behaviour
     public float maxScaleFactor = 1.5f;
     public Vector3 targetPosition;
     public Func<Vector3, GameObject?>? vfx;
+    /// <summary>On the city server the ball leaves no impact; it only tells where it came down.</summary>
+    public bool onServer;
 
     private readonly TaskCompletionSource<Vector3> landed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Vector3 start, initialScale;
@@ -300,7 +303,7 @@ public sealed class SnowBallProjectile : Behaviour
     {
         flying = false;
         var at = Transform.Position;
-        if (!GetMultiplayerType.IsServer() && vfx?.Invoke(at) is { } effect) Destroy(effect, 1);
+        if (!onServer && vfx?.Invoke(at) is { } effect) Destroy(effect, 1);
         landed.TrySetResult(at);
         Destroy(GameObject);
     }

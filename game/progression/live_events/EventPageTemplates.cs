@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Social.Gifting.UI;
 using Game.UI;
+using Game.UI.Effects;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
@@ -38,6 +39,7 @@ public static class EventPageTemplates
 
     public static void Bind(DiContainer c)
     {
+        if (!c.HasBinding<StepSliderView.Factory>()) StepSliderInstaller.Bind(c);
         var factories = c.Resolve<LiveEventViewFactories>();
         factories.Menu ??= data => Menu(c, data);
         factories.Reward ??= data => Reward(c, data);
@@ -159,7 +161,7 @@ public static class EventPageTemplates
         view.image.RaycastTarget = false;
         view.fractureTemplate = owner =>
         {
-            var shard = NewObject(world, "shard", owner, size * 1.3f);
+            var shard = NewObject(world, "shard", owner, size * 1.2f);
             var fill = shard.AddComponent<Image>();
             fill.Sprite = Disc.Value;
             fill.Type = ImageType.Filled;
@@ -284,6 +286,9 @@ public static class EventPageTemplates
         var locked = Line(world, root.Transform, "locked", 40, White, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(80, 60));
         locked.Text = "🔒";
         card.lockedView = locked.GameObject;
+        var slider = NewObject(world, "sliderParent", root.Transform, new Vector2(210, 44));
+        CenterAt(slider, new Vector2(0.5f, 0), new Vector2(0, 196));
+        card.sliderParent = slider.GetComponent<RectTransform>();
         card.title = Line(world, root.Transform, "title", 22, CardText, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(230, 40), bold: true);
         var claim = AddButton(world, root.Transform, "claim", new Vector2(190, 50), Green, White, 21);
         PlaceAt(claim.GameObject, new Vector2(0.5f, 0), new Vector2(0, 70));

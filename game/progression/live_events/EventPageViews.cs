@@ -4,6 +4,7 @@ using Game.Backend.Rest;
 using Game.Core.DataStore;
 using Game.Shop;
 using Game.UI;
+using Game.UI.Effects;
 using Platform.Core.Collections;
 using Platform.Core.DI;
 using Platform.Core.Frame;
@@ -505,14 +506,23 @@ public sealed class TaskFinalView : Behaviour
     public List<GameObject> shines = [];
     public List<Image> themes = [];
     public TaskFinalData? data;
+    public RectTransform? sliderParent;
+    public Color sliderBgCol = UIViews.Hex("#CFD8DC"), sliderFillCol = UIViews.Hex("#66BB6A"), sliderStepBorderCol = UIViews.White,
+        sliderStepNormalCol = UIViews.Hex("#90A4AE"), sliderStepDoneCol = UIViews.Hex("#43A047"), sliderStepFailedCol = UIViews.Hex("#E53935");
     [InjectOptional] public TimeModule? timeModule;
     [InjectOptional] public CountdownClock? countdownClock;
     [InjectOptional] public IShopItemImages? images;
     [InjectOptional] public IDataStoreManager? dataStoreManager;
     [InjectOptional] public TaskBaseEvent.Coordinator? coordinator;
+    [InjectOptional] public StepSliderView.Factory? stepSliderViewFactory;
 
     private readonly CompositeDisposable subscriptions = new();
+    // Task id to its outcome: won (true) or lost (false); a running task has no entry.
+    private readonly ObservableDictionary<int, bool> progress = new();
     private ViewCountdown? timer;
+
+    public StepSliderView? slider { get; private set; }
+    public IReadOnlyObservableDictionary<int, bool> Outcomes => progress.AsReadOnly();
 
     public FinalCardPhase Phase { get; private set; }
 
@@ -523,8 +533,26 @@ public sealed class TaskFinalView : Behaviour
         footer?.SetActive(true);
         var tint = LiveEventPictures.Parse(data.eventData.GetThemeData().themeColor, LiveEventPictures.Grey);
         foreach (var i in themes) i.Color = tint.WithAlpha(i.Color.A);
+        if (slider is { IsDestroyed: false } old) Destroy(old.GameObject);
+        slider = stepSliderViewFactory?.Create(new StepSliderView.Data([.. data.eventData.Tasks.Select(t => t.Id)], progress.AsReadOnly(), sliderBgCol,
+            sliderFillCol, sliderStepBorderCol, sliderStepNormalCol, sliderStepDoneCol, sliderStepFailedCol));
+        if (slider is not null && sliderParent is not null)
+        {
+            var rect = slider.GetComponent<RectTransform>()!;
+            rect.Transform.SetParent(sliderParent.Transform, worldPositionStays: false);
+            // The slider keeps its own layout, scaled down to the card's width.
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = Vector2.Zero;
+            var fit = rect.SizeDelta.X > 0 ? sliderParent.SizeDelta.X / rect.SizeDelta.X : 1;
+            rect.Transform.LocalScale = new Vector3(fit, fit, 1);
+        }
+        data.progress.ObserveAdd().Subscribe(a =>
+        {
+            Apply(a.Value);
+            LockCheck();
+        }).AddTo(subscriptions);
+        foreach (var entry in data.progress) Apply(entry);
         claimButton?.GameObject.SetActive(false);
-        data.progress.ObserveAdd().Subscribe(_ => LockCheck()).AddTo(subscriptions);
         LockCheck();
         loadingObj?.SetActive(true);
         cosmeticImage?.GameObject.SetActive(false);
@@ -543,6 +571,13 @@ public sealed class TaskFinalView : Behaviour
             loadingObj?.SetActive(false);
         }
         catch (Exception e) { Game.Core.Logger.LogError(e); }
+    }
+
+    private void Apply(UserProgress entry)
+    {
+        if (data?.eventData.Tasks.FirstOrDefault(t => t.Id == entry.taskId) is not { } task) return;
+        if (FinalCardModel.Verdict(task, entry, timeModule?.UtcNow ?? DateTime.UtcNow) is not { } won) return;
+        progress[task.Id] = won;
     }
 
     private void LockCheck()
