@@ -9,6 +9,7 @@ using Game.Tests.Telemetry;
 using Game.Tests.UI;
 using Game.Tests.UI.Hud;
 using Platform.UI.Canvas;
+using Game.UI;
 using Game.UI.Dialogs;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Broker;
@@ -469,5 +470,42 @@ public sealed class BackpackScreenTests : BackpackRig
         Assert.False(grow.IsInUse);
         Assert.False(grow.CoolingShown);
         Assert.True(grow.priceTag!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_button_hangs_in_the_lower_right_column_and_a_short_balance_opens_its_prompt_under_it_at_the_tapped_tile()
+    {
+        using var f = new UiFixture(1280, 720);
+        Start(f.Tweens);
+        var canvas = f.Canvas.GetComponent<RectTransform>()!;
+        RectTransform Column(string name)
+        {
+            var go = f.World.CreateObject(name, f.Canvas.Transform);
+            return go.AddComponent<RectTransform>();
+        }
+        var rightDown = Column(HudIds.RightDown);
+        f.Container.BindInstance(canvas).WithId(HudIds.Hud);
+        f.Container.BindInstance(rightDown).WithId(HudIds.RightDown);
+        f.Container.BindInstance(Column(HudIds.RightUp)).WithId(HudIds.RightUp);
+        f.Container.BindInterfacesAndSelfTo<HUDAutoLayout>().AsSingle();
+        f.Container.Resolve<HUDAutoLayout>().Initialize();
+        f.Container.BindInstance(_vm);
+        f.Container.BindInstance(Catalogue());
+        f.Container.BindFactory<int, string, CategoryManager?, BuyCoinModal, BuyCoinModal.Factory>().FromMethod(ShopWindowViews.BuyCoin);
+        var hud = new BackpackHud(f.Container);
+        hud.Initialize();
+        var menu = hud.Manager!;
+        Assert.Same(rightDown.Transform, menu.Transform.Parent);
+
+        _vm.ToggleButtons();
+        f.Seconds(1);
+        var smoke = menu.ActiveItems.Single(t => t.ID == Smoke);
+        smoke.Click();
+        f.Step(2);
+        var prompt = menu.GetComponentInChildren<BuyCoinModal>(includeInactive: true);
+        Assert.NotNull(prompt);
+        Assert.Equal(60, prompt!.missingCoin);
+        Assert.Equal(smoke.Transform.Position, prompt.Transform.Position);
+        Assert.True(menu.guide!.Pulsing);
     }
 }
