@@ -465,6 +465,13 @@ public sealed class BackpackScreenTests : BackpackRig
         Assert.Equal(created, menu.Created);
         // A completing own cooldown clears the in-use state.
         Assert.True(_vm.ButtonsVisible.Value);
+        // A tap on the running effect asks before stopping it, with the shared confirmation.
+        menu.ActiveItems.Single(t => t.ID == Grow).Click();
+        var stop = UIViews.Confirmation(f.Container, _confirmations.Last());
+        f.Seconds(1);
+        screen.Shoot(f.UI, Path.ChangeExtension(shot, ".stop.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+        stop.Destroy();
+        f.Seconds(1);
         f.Seconds(60);
         grow = menu.ActiveItems.Single(t => t.ID == Grow);
         Assert.False(grow.IsInUse);

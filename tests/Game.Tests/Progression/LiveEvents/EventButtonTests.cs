@@ -74,6 +74,7 @@ public sealed class EventButtonTests : IDisposable
     {
         _events.List.Add(Event(TimeSpan.FromSeconds(10), TimeSpan.FromHours(3)));
         var view = EventButtonViews.Build(_ui.Container, _ui.Canvas.Transform);
+        view.GetComponent<Platform.UI.Canvas.RectTransform>()!.LocalScale = new System.Numerics.Vector3(2.5f, 2.5f, 1);
         _ui.Step(2);
         Assert.False(view.GameObject.ActiveSelf);
         // The countdown to the start drops the fraction of a second left.
@@ -94,6 +95,14 @@ public sealed class EventButtonTests : IDisposable
         _managers.AddNotification();
         Assert.True(view.badgeObject.ActiveSelf);
         Assert.Equal("2", view.badgeText!.Text);
+        _ui.Step();
+        using (var screen = new HeadlessScreen(1280, 720))
+        {
+            screen.Use(_ui.UI);
+            var dir = Environment.GetEnvironmentVariable("LIVE_EVENT_SCREEN_DIR") ?? Path.GetTempPath();
+            Directory.CreateDirectory(dir);
+            screen.Shoot(_ui.UI, Path.Combine(dir, "event-button.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+        }
         view.button!.OnClick.Invoke();
         Assert.Equal([new MenuData(7)], _menus);
         Assert.False(view.badgeObject.ActiveSelf);
