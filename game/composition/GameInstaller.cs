@@ -129,6 +129,9 @@ public sealed class SceneInstaller : MonoInstaller
             ShopWindowAdapters.InstallScene(Container);
             PetShopAdapters.InstallScene(Container);
             ItemPreviewAdapters.InstallScene(Container);
+            // The backpack: its view model over the wallet and the backpack shop, and its HUD button.
+            if (Container.HasBinding<Game.Shop.BackpackShopRepositoryAdapter>() && Container.HasBinding<Game.Core.DataStore.IDataStoreManager>())
+                Container.Install(new Game.Progression.Consumables.BackpackInstaller(onHud: true));
         }
         // The achievements, their progress cards and claims, before the referral roadmap and the settings, which find
         // this manager bound; the register-to-earn prompts read its sign-up rewards.

@@ -22,6 +22,8 @@ public static class LiveEventAdapters
         container.Install(new Game.Progression.LiveEvents.Events.Installer(isServer: false));
         // The park's chest, its effects and the hold slider fill the coordinator's slots.
         if (world is not null) Game.Progression.LiveEvents.LiveEventSceneViews.Bind(container, world);
+        // The event button in the HUD's upper right-hand column.
+        container.BindInterfacesAndSelfTo<Game.Progression.LiveEvents.EventButtonHud>().AsSingle();
     }
 
     private sealed class NoAdmissions : IAdmissionRecords

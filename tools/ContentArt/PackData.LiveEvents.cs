@@ -13,6 +13,7 @@ public sealed partial class PackData
     private void WriteLiveEvents()
     {
         var entries = SaveEach(LiveEventArt.Sheet(), "art/live_events", n => $"LiveEvents/{n}");
+        foreach (var (file, w, h, draw) in LiveEventArt.RemoteFiles()) Bytes($"{RemoteFilesFolder}/live_events/{file}", Banners.Png(w, h, draw));
         Json("data/live_events/collectable_item.template.json", new
         {
             name = "CollectableItem",

@@ -93,9 +93,10 @@ public sealed class LiveEventsModule : IStubModule
 
     /// <summary>
     /// A running event for the local run: three tasks of one-hour windows, the first open from ten minutes before
-    /// <paramref name="nowUtc"/>, each later task's an hour on, each with a skin as its prize.
+    /// <paramref name="nowUtc"/>, each later task's an hour on, each with a skin as its prize; its icon, pattern and
+    /// information picture come from the content host at <paramref name="contentHost"/>.
     /// </summary>
-    public static JArray Demo(DateTime nowUtc)
+    public static JArray Demo(DateTime nowUtc, string contentHost = RemoteConfigStore.LocalContentHost)
     {
         var start = nowUtc.AddMinutes(-10);
         var tasks = new JArray();
@@ -121,6 +122,9 @@ public sealed class LiveEventsModule : IStubModule
                 ["ended_at"] = start.AddDays(1).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
                 ["eventable"] = new JObject { ["type"] = "task-base", ["list"] = tasks },
                 ["background"] = "#1E2A44", ["theme"] = "#F2B134",
+                ["icon"] = contentHost + "files/live_events/icon.png",
+                ["pattern"] = contentHost + "files/live_events/pattern.png",
+                ["info"] = contentHost + "files/live_events/info.png",
             },
         ];
     }

@@ -71,6 +71,7 @@ public static partial class Action
             Container.Bind<IConsumable>().To<PlayerInvisible>().AsSingle();
             Container.BindInterfacesAndSelfTo<PetFood>().AsSingle();
             Container.Bind<IConsumable>().To<SnowEffect>().AsSingle();
+            Container.BindInterfacesAndSelfTo<SnowBall>().AsSingle();
         }
     }
 

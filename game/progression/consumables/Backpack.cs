@@ -393,9 +393,10 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
 
 /// <summary>
 /// The backpack's bindings: the broker of <see cref="ChangeBackpackItemVisibility"/> and, on the client when the shop, the
-/// wallet and the data store are bound, the view model.
+/// wallet and the data store are bound, the view model; with <c>onHud</c> also the HUD button, placed when the scene
+/// starts.
 /// </summary>
-public sealed class BackpackInstaller : Platform.Core.DI.Installer
+public sealed class BackpackInstaller(bool onHud = false) : Platform.Core.DI.Installer
 {
     public override void InstallBindings()
     {
@@ -410,5 +411,7 @@ public sealed class BackpackInstaller : Platform.Core.DI.Installer
         if (!Container.HasBinding<IConsumableController>())
             Container.Bind<IConsumableController>().FromMethod(ctx => ctx.Container.Resolve<Controller.Manager>()).AsSingle();
         Container.BindInterfacesAndSelfTo<BackpackViewModel>().AsSingle();
+        // After the view model, whose start-up makes the cooldown table the button follows.
+        if (onHud) Container.BindInterfacesAndSelfTo<BackpackHud>().AsSingle();
     }
 }

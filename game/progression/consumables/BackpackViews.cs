@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Shop;
+using Platform.Core.DI;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
+using Platform.Core.Tween;
 using Platform.Engine.Scene;
+using Platform.UI.Tweens;
 using Platform.UI.Canvas;
 using Platform.UI.Events;
 using Platform.UI.Graphics;
@@ -48,6 +51,8 @@ public sealed class BackpackItem : Behaviour
     public int ProductId => Product?.id ?? 0;
     public bool IsInUse => isInUse;
     public bool CoolingShown => cooldown is { ActiveSelf: true };
+
+    public RectTransform Rect => GameObject.GetComponent<RectTransform>()!;
 
     public void OnSpawned(Transform parent, ConsumableData consumables, System.Action<ProductResource> onClick, ProductResource product,
         CountdownTimer? activeTimer, bool isActive)
@@ -188,6 +193,14 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
     public RectTransform? recentItemsContainer, allItemsContainer, allItemsContainerParent;
     public GameObject? recentEmpty;
     public Func<Transform, BackpackItem>? tileTemplate;
+    /// <summary>The info element (the guide button) and the place it moves to while the menu is open.</summary>
+    public Transform? infoAnimation, infoTarget;
+    public Consumable.Ui.Tutorial.Creator? guide;
+    private Vector3? infoStart;
+
+    public const float ContainerSeconds = 0.3f;
+    public const float InfoSeconds = 0.5f;
+    public const float TileSeconds = 0.3f;
 
     private readonly List<BackpackItem> activeItems = [];
     private readonly List<BackpackItem> activeRecentItems = [];
@@ -266,18 +279,28 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
 
     private void Open()
     {
-        if (allItemsContainerParent is not null) allItemsContainerParent.LocalScale = Vector3.One;
-        if (recentItemsContainer is not null) recentItemsContainer.LocalScale = Vector3.One;
+        allItemsContainerParent?.DOScale(1, ContainerSeconds).SetEase(Ease.Linear);
+        if (recentItemsContainer is null) FillGrid();
+        else recentItemsContainer.DOScale(1, ContainerSeconds).SetEase(Ease.Linear).OnComplete(FillGrid);
+        UpdateRecent();
+        if (recentItemsContainer is not null) Platform.UI.Layout.Extensions.RebuildLayout(recentItemsContainer);
+    }
+
+    private void FillGrid()
+    {
+        if (IsDestroyed) return;
         if (buttonImage is not null && openBackpack is not null) buttonImage.Sprite = openBackpack;
+        if (infoTarget is not null) MoveInfo(infoTarget.Position);
         if (allItemsContainer is not null)
             foreach (var product in vm!.ConsumableDataList)
             {
                 if (BackpackViewModel.IdOf(product) is not { } id || vm.IsBlocked(id)) continue;
-                activeItems.Add(Spawn(allItemsContainer.Transform, product, id));
+                var tile = Spawn(allItemsContainer.Transform, product, id);
+                tile.Transform.LocalScale = Vector3.Zero;
+                tile.Rect.DOScale(1, TileSeconds).SetEase(Ease.OutBack);
+                activeItems.Add(tile);
             }
         FitGrid();
-        UpdateRecent();
-        if (recentItemsContainer is not null) Platform.UI.Layout.Extensions.RebuildLayout(recentItemsContainer);
     }
 
     /// <summary>The grid's panel grows upward by whole rows of tiles.</summary>
@@ -291,12 +314,30 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
         allItemsContainerParent.SizeDelta = new Vector2(allItemsContainerParent.SizeDelta.X, height);
     }
 
+    private void MoveInfo(Vector3 to)
+    {
+        if (infoAnimation is not { } info) return;
+        infoStart ??= info.Position;
+        _ = UISystem.Get(World).Tweens.To(() => info.Position, p => info.Position = p, to, InfoSeconds).SetLink(this);
+    }
+
     private void Close()
     {
-        if (allItemsContainerParent is not null) allItemsContainerParent.LocalScale = Vector3.Zero;
-        if (recentItemsContainer is not null) recentItemsContainer.LocalScale = Vector3.Zero;
+        allItemsContainerParent?.DOScale(0, ContainerSeconds).SetEase(Ease.Linear);
+        if (recentItemsContainer is null) Empty();
+        else recentItemsContainer.DOScale(0, ContainerSeconds).SetEase(Ease.Linear).OnComplete(Empty);
+    }
+
+    private void Empty()
+    {
+        if (IsDestroyed) return;
         if (buttonImage is not null && closeBackpack is not null) buttonImage.Sprite = closeBackpack;
-        foreach (var tile in activeItems) Despawn(tile);
+        if (infoStart is { } start) MoveInfo(start);
+        foreach (var tile in activeItems)
+        {
+            var leaving = tile;
+            leaving.Rect.DOScale(0, TileSeconds).SetEase(Ease.InBack).OnComplete(() => Despawn(leaving));
+        }
         activeItems.Clear();
         foreach (var tile in activeRecentItems) Despawn(tile);
         activeRecentItems.Clear();
@@ -314,16 +355,21 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
             var product = vm.ConsumableDataList.Find(p => BackpackViewModel.IdOf(p) == id);
             if (product is null) continue;
             var tile = Spawn(recentItemsContainer.Transform, product, id);
+            tile.Transform.LocalScale = Vector3.Zero;
             if (old is not null)
             {
                 // The new tile takes the place of the one that fell out of the list; the old one is not pooled again.
-                var index = old.Transform.GetSiblingIndex();
                 activeRecentItems.Remove(old);
-                tile.Transform.SetSiblingIndex(index);
-                old.Transform.SetAsLastSibling();
-                old.GameObject.SetActive(false);
-                EngineObject.Destroy(old.GameObject);
+                var leaving = old;
+                leaving.Rect.DOScale(0, TileSeconds).SetEase(Ease.InBack).OnComplete(() =>
+                {
+                    tile.Transform.SetSiblingIndex(leaving.Transform.GetSiblingIndex());
+                    leaving.Transform.SetAsLastSibling();
+                    leaving.GameObject.SetActive(false);
+                    tile.Rect.DOScale(1, TileSeconds).SetEase(Ease.OutBack).OnComplete(() => EngineObject.Destroy(leaving.GameObject));
+                });
             }
+            else tile.Rect.DOScale(1, TileSeconds).SetEase(Ease.OutBack);
             activeRecentItems.Add(tile);
         }
     }
@@ -375,6 +421,41 @@ public sealed class BackpackManager : Behaviour, IPointerClickHandler
     }
 }
 
+/// <summary>
+/// Puts the backpack's button at the foot of the HUD's lower right-hand column, binds it to the view model, and opens
+/// the not-enough-gems or not-enough-coins prompt under it at the tapped tile. Client only.
+/// </summary>
+public sealed class BackpackHud(DiContainer container) : IInitializable
+{
+    public BackpackManager? Manager { get; private set; }
+
+    public void Initialize()
+    {
+        if (container.TryResolve<BackpackViewModel>() is not { CoolDownManager: not null } vm
+            || container.TryResolve<HUDAutoLayout>() is not { } layout
+            || container.TryResolveId<RectTransform>(HudIds.Hud) is not { } hud) return;
+        Manager = BackpackViews.Manager(hud.Transform);
+        layout.SetTransform(Manager.Transform, HUDAutoLayout.Position.RightDown);
+        Manager.Bind(vm, container.Resolve<ConsumableData>(), container.TryResolve<SnackWithText.Factory>());
+        if (Manager.guide is not null) Manager.guide.factory = () => ConsumableGuideViews.Guide(container);
+        var gems = container.TryResolve<BuyGemModal.Factory>();
+        var coins = container.TryResolve<BuyCoinModal.Factory>();
+        var view = Manager;
+        Manager.CurrencyPromptRequested += failure =>
+        {
+            Component? modal = failure.Product.Currency switch
+            {
+                CurrencyType.Coin => coins?.Create(-failure.Difference, "", null),
+                CurrencyType.Gem => gems?.Create(-failure.Difference, "", null),
+                _ => null,
+            };
+            if (modal is null || view.IsDestroyed) return;
+            modal.Transform.SetParent(view.Transform, worldPositionStays: false);
+            modal.Transform.Position = failure.Position;
+        };
+    }
+}
+
 /// <summary>The backpack's views, made in code until the content pack carries them.</summary>
 public static class BackpackViews
 {
@@ -382,11 +463,15 @@ public static class BackpackViews
     public const string EndText = "پایان";
     public static readonly Vector2 TileSize = new(96, 112);
     public static readonly Vector2 ButtonSize = new(88, 88);
+    public static readonly Vector2 GuideButtonSize = new(40, 40);
 
     private static readonly Lazy<Sprite> Dot = new(() => Sprite.Circle(32, new Rgba32(255, 255, 255, 255), "backpack dot"));
     private static readonly Lazy<Sprite> Square = new(() => Sprite.RoundedRect(64, 12, new Rgba32(255, 255, 255, 255), name: "backpack fill"));
 
-    /// <summary>The HUD button under <paramref name="parent"/> with its grid above it and its recent row beside the grid.</summary>
+    /// <summary>
+    /// The HUD button under <paramref name="parent"/> with its grid above it, right edges aligned, and its recent row to
+    /// its left, so the open menu grows into the screen from the lower right-hand column.
+    /// </summary>
     public static BackpackManager Manager(Transform parent)
     {
         var world = parent.World;
@@ -403,7 +488,7 @@ public static class BackpackViews
         manager.buttonImage = image;
 
         var gridParent = HudViews.Node(root.Transform, "allItemsContainerParent");
-        gridParent.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(4 * (TileSize.X + 10) + 20, 3 * (TileSize.Y + 10) + 20));
+        gridParent.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 36), new Vector2(4 * (TileSize.X + 10) + 20, 3 * (TileSize.Y + 10) + 20));
         UIViews.AddPanel(gridParent.GameObject, UIViews.Hex("#263238").WithAlpha(0.92f));
         var grid = HudViews.Node(gridParent.Transform, "allItemsContainer");
         grid.StretchToParent();
@@ -416,7 +501,7 @@ public static class BackpackViews
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
         var recent = HudViews.Node(root.Transform, "recentItemsContainer");
-        recent.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(2 * (TileSize.X + 10) + 10, TileSize.Y + 16));
+        recent.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(2 * (TileSize.X + 10) + 10, TileSize.Y + 16));
         UIViews.AddPanel(recent.GameObject, UIViews.Hex("#37474F").WithAlpha(0.92f));
         var row = recent.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 10;
@@ -431,6 +516,17 @@ public static class BackpackViews
         empty.RectTransform.StretchToParent();
         empty.VerticalAlignment = VerticalAlign.Middle;
 
+        var target = HudViews.Node(gridParent.Transform, "infoTarget");
+        target.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(8, -8), Vector2.Zero);
+        var guide = UIViews.AddClickingButton(world, root.Transform, "guide", GuideButtonSize, UIViews.Hex("#FFB300"), UIViews.White, 24);
+        guide.GameObject.Transform.Find("label")!.GameObject.GetComponent<Label>()!.Text = "؟";
+        UIViews.PlaceAt(guide.GameObject, new Vector2(0, 1), new Vector2(-GuideButtonSize.X / 2, GuideButtonSize.Y / 2));
+        guide.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f);
+        var creator = guide.GameObject.AddComponent<Consumable.Ui.Tutorial.Creator>();
+        guide.OnClick.AddListener(creator.Create);
+        manager.guide = creator;
+        manager.infoAnimation = guide.GameObject.Transform;
+        manager.infoTarget = target.Transform;
         manager.allItemsContainerParent = gridParent;
         manager.allItemsContainer = grid;
         manager.recentItemsContainer = recent;

@@ -59,6 +59,7 @@ public static class LiveEventSceneViews
             return new Removal(effect);
         };
         factories.CollectableReward ??= data => CollectableRewardViews.Create(container, data);
+        EventPageTemplates.Bind(container);
         factories.CollectableSlider ??= touch =>
         {
             if (container.TryResolveId<RectTransform>(HudIds.Hud) is not { } hud || container.TryResolve<CollectableVM>() is not { } vm) return null;

@@ -133,7 +133,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         // The consumables: every item of the shipped catalogue, with its templates, behind the one controller.
         Assert.NotNull(scene.Resolve<Game.Progression.Consumables.Controller.Manager>());
         var items = scene.ResolveAll<Game.Progression.Consumables.IConsumable>();
-        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12], items.Select(i => i.Id).Order());
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], items.Select(i => i.Id).Order());
         Assert.NotNull(scene.Resolve<Game.Progression.Consumables.Action.Templates>().ball);
         Assert.All(scene.Resolve<Game.Progression.Consumables.ConsumableData>().consumablesData, e => Assert.NotNull(e.icon));
         // The voice feature: the module places join rooms through, over the scene's one voice repository.

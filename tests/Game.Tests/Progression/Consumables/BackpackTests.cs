@@ -9,6 +9,7 @@ using Game.Tests.Telemetry;
 using Game.Tests.UI;
 using Game.Tests.UI.Hud;
 using Platform.UI.Canvas;
+using Game.UI;
 using Game.UI.Dialogs;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Broker;
@@ -424,7 +425,7 @@ public sealed class BackpackScreenTests : BackpackRig
         Tap(Smoke); // coins short
         Assert.Single(prompts);
         _vm.ToggleButtons();
-        f.Step(2);
+        f.Seconds(1);
         var grow = menu.ActiveItems.Single(t => t.ID == Grow);
         Assert.Equal(4, menu.ActiveItems.Count);
         Assert.True(grow.IsInUse);
@@ -447,7 +448,7 @@ public sealed class BackpackScreenTests : BackpackRig
         var growSlot = menu.ActiveRecentItems.Single(t => t.ID == Grow).Transform.GetSiblingIndex();
         Tap(Snowball);
         Finish(new SnowBall.SharedData { position = Vector3.One }, () => _vm.RecentItemIds[0] == Snowball);
-        f.Step(2);
+        f.Seconds(1);
         Assert.Equal(growSlot, menu.ActiveRecentItems.Single(t => t.ID == Snowball).Transform.GetSiblingIndex());
         Assert.True(menu.ActiveItems.Single(t => t.ID == Dice).CoolingShown);
         screen.Shoot(f.UI, Path.ChangeExtension(shot, ".cooling.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
@@ -457,15 +458,61 @@ public sealed class BackpackScreenTests : BackpackRig
         for (var i = 0; i < 20; i++)
         {
             _vm.ToggleButtons();
+            f.Seconds(0.7f);
             _vm.ToggleButtons();
+            f.Seconds(0.7f);
         }
         Assert.Equal(created, menu.Created);
         // A completing own cooldown clears the in-use state.
         Assert.True(_vm.ButtonsVisible.Value);
+        // A tap on the running effect asks before stopping it, with the shared confirmation.
+        menu.ActiveItems.Single(t => t.ID == Grow).Click();
+        var stop = UIViews.Confirmation(f.Container, _confirmations.Last());
+        f.Seconds(1);
+        screen.Shoot(f.UI, Path.ChangeExtension(shot, ".stop.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
+        stop.Destroy();
+        f.Seconds(1);
         f.Seconds(60);
         grow = menu.ActiveItems.Single(t => t.ID == Grow);
         Assert.False(grow.IsInUse);
         Assert.False(grow.CoolingShown);
         Assert.True(grow.priceTag!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_button_hangs_in_the_lower_right_column_and_a_short_balance_opens_its_prompt_under_it_at_the_tapped_tile()
+    {
+        using var f = new UiFixture(1280, 720);
+        Start(f.Tweens);
+        var canvas = f.Canvas.GetComponent<RectTransform>()!;
+        RectTransform Column(string name)
+        {
+            var go = f.World.CreateObject(name, f.Canvas.Transform);
+            return go.AddComponent<RectTransform>();
+        }
+        var rightDown = Column(HudIds.RightDown);
+        f.Container.BindInstance(canvas).WithId(HudIds.Hud);
+        f.Container.BindInstance(rightDown).WithId(HudIds.RightDown);
+        f.Container.BindInstance(Column(HudIds.RightUp)).WithId(HudIds.RightUp);
+        f.Container.BindInterfacesAndSelfTo<HUDAutoLayout>().AsSingle();
+        f.Container.Resolve<HUDAutoLayout>().Initialize();
+        f.Container.BindInstance(_vm);
+        f.Container.BindInstance(Catalogue());
+        f.Container.BindFactory<int, string, CategoryManager?, BuyCoinModal, BuyCoinModal.Factory>().FromMethod(ShopWindowViews.BuyCoin);
+        var hud = new BackpackHud(f.Container);
+        hud.Initialize();
+        var menu = hud.Manager!;
+        Assert.Same(rightDown.Transform, menu.Transform.Parent);
+
+        _vm.ToggleButtons();
+        f.Seconds(1);
+        var smoke = menu.ActiveItems.Single(t => t.ID == Smoke);
+        smoke.Click();
+        f.Step(2);
+        var prompt = menu.GetComponentInChildren<BuyCoinModal>(includeInactive: true);
+        Assert.NotNull(prompt);
+        Assert.Equal(60, prompt!.missingCoin);
+        Assert.Equal(smoke.Transform.Position, prompt.Transform.Position);
+        Assert.True(menu.guide!.Pulsing);
     }
 }
