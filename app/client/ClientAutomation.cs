@@ -36,6 +36,7 @@ public static class ClientAutomation
                 agent.Register(new ShopBuildingProbe(host.World));
                 agent.Register(new MiniGameProbe(host.World));
                 agent.Register(new SeatTableProbe(host.World));
+                agent.Register(new TricksterProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
             }));

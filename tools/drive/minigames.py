@@ -13,7 +13,10 @@ client's screenshots show the chase, the frozen players standing still and the r
 into the Tag area and taps the join icon, three more join through JoinTag; screenshots of the countdown, the match and
 the result list), "chairs" (client A stands by the musical chairs until one light turns green; a screenshot) and
 "seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
-DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up). The server
+DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up) and
+"trickster" (TRICKSTER_BOTS clients, 2 unless set, sit at the city's Trickster table and play one match to its end: on
+its turn a bot drops one to three of its cards or calls a bluff where it may, and in a penalty it cuts a random wire;
+each bot's Trickster log lines and table calls are printed as they come, TRICKSTER_SEED repeats a run). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -34,6 +37,9 @@ CHAIRS = (3.8, -1.0)
 FREEZETAG_ARENA = (14.0, 11.0)
 # The seed of the chase's moves, so that a run can be repeated.
 FREEZETAG_SEED = int(os.environ.get("FREEZETAG_SEED", "1"))
+# The city's Trickster table and the seed of its bots' moves.
+TRICKSTER_TABLE = "TricksterTable"
+TRICKSTER_SEED = int(os.environ.get("TRICKSTER_SEED", "1"))
 # The Tag area's centre; its zone is 9 by 5 units.
 TAG_AREA = (15.0, -14.0)
 
@@ -121,6 +127,64 @@ def seat_table():
             time.sleep(0.5)
         report()
         print(f"drive: the table says {call(0, 'GetTable', 'TestTable')}")
+
+
+def trickster_move(rng, c):
+    """The bot's move when one is its to make: a wire in a penalty, else on its turn a bluff call or a drop."""
+    game = call(c, "GetTrickster", TRICKSTER_TABLE)
+    if game["wires"]:
+        call(c, "TricksterCutWire", TRICKSTER_TABLE, rng.choice(game["wires"]))
+    elif game["myTurn"]:
+        slots = [card["slot"] for card in game["hand"]]
+        if game["mustCallBluff"] or not slots or (game["canCallBluff"] and rng.random() < 0.3):
+            call(c, "TricksterCallBluff", TRICKSTER_TABLE)
+        else:
+            call(c, "TricksterDrop", TRICKSTER_TABLE, rng.sample(slots, rng.randint(1, min(3, len(slots)))))
+
+
+def trickster():
+    """N bots sit at the city's Trickster table and play one match to its end."""
+    bots = int(os.environ.get("TRICKSTER_BOTS", "2"))
+    rng = random.Random(TRICKSTER_SEED)
+    with local_run(47044, "--clients", str(bots)):
+        wait_for_city(range(bots))
+        time.sleep(3)
+        for c in range(bots):
+            wait_for(f"bot {c}'s Trickster table", lambda: call(c, "GetTrickster", TRICKSTER_TABLE) is not None, 60)
+        table = call(0, "GetTable", TRICKSTER_TABLE)
+        printed, lines = [0] * bots, [0] * bots
+
+        def report():
+            for c in range(bots):
+                calls = call(c, "GetTableCalls", TRICKSTER_TABLE)
+                for entry in calls[printed[c]:]:
+                    print(f"bot {c}: {entry['call']} {entry['argument']}".rstrip(), flush=True)
+                printed[c] = len(calls)
+                log = call(c, "GetTrickster", TRICKSTER_TABLE)["lines"]
+                for line in log[lines[c]:]:
+                    print(f"bot {c}: {line}", flush=True)
+                lines[c] = len(log)
+
+        for c in range(bots):
+            call(c, "GoToPosition", table["x"] - 1.0 + c * 0.7, table["y"] - 1.0)
+            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", TRICKSTER_TABLE), 30)
+            time.sleep(1.0)
+            report()
+            print(f"drive: bot {c} sat; the table says {call(c, 'GetTable', TRICKSTER_TABLE)}", flush=True)
+        wait_for("the match", lambda: call(0, "GetTrickster", TRICKSTER_TABLE)["state"] == "Running", 60)
+        end = time.time() + 600
+        while time.time() < end:
+            report()
+            if all(any(e["call"] == "MatchEndClientRpc" for e in call(c, "GetTableCalls", TRICKSTER_TABLE)) for c in range(bots)):
+                break
+            for c in range(bots):
+                trickster_move(rng, c)
+            time.sleep(0.7)
+        else:
+            raise SystemExit("drive: the match did not end in 600 s")
+        time.sleep(1.0)
+        report()
+        print(f"drive: the table says {call(0, 'GetTable', TRICKSTER_TABLE)}")
 
 
 def tag(client):
@@ -269,4 +333,4 @@ def freezetag_match():
 
 if __name__ == "__main__":
     {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table,
-     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match}[SCRIPT]()
+     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match, "trickster": trickster}[SCRIPT]()
