@@ -8,7 +8,7 @@ namespace Game.Tests.Minigames.Trickster;
 /// <summary>The Trickster table over the in-memory network: seat table, adapter and bridge on one object, bots as clients.</summary>
 public class TricksterTableTests
 {
-    private const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}, {"type": "GameManager"}""";
+    internal const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}, {"type": "GameManager"}""";
 
     private sealed class Seen
     {
@@ -137,17 +137,17 @@ public class TricksterTableTests
         Assert.Contains($"/{owner}/3/", end.Argument);
     }
 
-    private const string SheetPath = "templates/sheet.template.json";
+    internal const string SheetPath = "templates/sheet.template.json";
 
-    private const string SheetJson = """{"root": {"name": "Sheet", "components": [{"type": "NetworkObject"}, {"type": "PlayerMatchData"}]}}""";
+    internal const string SheetJson = """{"root": {"name": "Sheet", "components": [{"type": "NetworkObject"}, {"type": "PlayerMatchData"}]}}""";
 
-    private const string SheetGameComponents =
+    internal const string SheetGameComponents =
         """{"type": "GameManagerAdapter"}, {"type": "Bridge", "fields": {"playerMatchDataPrefab": {"$template": "templates/sheet.template.json"}}}, {"type": "GameManager"}""";
 
-    private static PlayerMatchData? Sheet(TableRig.Bot bot) =>
+    internal static PlayerMatchData? Sheet(TableRig.Bot bot) =>
         bot.Peer.Spawner.SpawnedObjects.Values.Select(o => o.GetComponent<PlayerMatchData>()).SingleOrDefault(s => s is not null);
 
-    private static int Frames(double seconds) => (int)Math.Ceiling(seconds / Platform.Core.Frame.ManualFrameDriver.DefaultFrameDelta);
+    internal static int Frames(double seconds) => (int)Math.Ceiling(seconds / Platform.Core.Frame.ManualFrameDriver.DefaultFrameDelta);
 
     [Fact]
     public void The_timer_sheet_reaches_only_the_players_counts_down_without_zero_and_is_hidden_at_the_reset()
