@@ -83,6 +83,34 @@ public class TricksterClientTests
     }
 
     [Fact]
+    public void An_idle_turn_names_its_owner_defuser_and_the_death_that_follows_is_the_last_result_on_both_screens()
+    {
+        using var table = Table();
+        var a = table.Join("u-a");
+        var b = table.Join("u-b");
+        table.Sit(a);
+        table.Sit(b);
+        table.Rig.StepSeconds(11);
+        var (owner, other) = Vm(a).IsMyTurn.CurrentValue ? (a, b) : (b, a);
+        var kicked = new List<UIManagerVM.DefusionResult?>();
+        Vm(owner).OnOwnerKick.Subscribe(_ => kicked.Add(Vm(owner).LastDefusionResult));
+
+        table.Rig.StepSeconds(35.5);
+        Assert.All(new[] { a, b }, bot =>
+        {
+            Assert.Equal(owner.Id, Vm(bot).DefuseData!.Value.defuser);
+            Assert.Equal(new byte[] { 0, 1, 2 }, Vm(bot).DefuseData!.Value.availableChances);
+        });
+        table.Rig.StepSeconds(20.5);
+
+        // The dead owner learns it from its kick, the result already set when its handler runs; the other from the end.
+        Assert.Equal([new UIManagerVM.DefusionResult(owner.Id, false, 0)], kicked);
+        Assert.Equal(new UIManagerVM.DefusionResult(owner.Id, false, 0), Vm(other).LastDefusionResult);
+        Assert.Equal(GameEndData.GameEndReason.AllBlowUp, Vm(other).GameEndReason);
+        Assert.Null(Vm(owner).GameEndReason);
+    }
+
+    [Fact]
     public void Countdowns_follow_the_sheet_only_while_it_shows_kicks_of_others_are_not_the_owners_and_the_list_is_heard_once_per_table()
     {
         using var table = Table(sheet: true);
