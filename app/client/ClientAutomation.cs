@@ -38,6 +38,7 @@ public static class ClientAutomation
                 agent.Register(new SeatTableProbe(host.World));
                 agent.Register(new UnoDriver(host.World));
                 agent.Register(new PictionaryProbe(host.World));
+                agent.Register(new TricksterProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
                 agent.Register(new TourProbe(host.World));

@@ -16,9 +16,12 @@ the result list), "chairs" (client A stands by the musical chairs until one ligh
 DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up), "uno"
 (three clients sit at the park's UNO table and play legal moves, drawing when nothing may go and keeping a drawn card
 they cannot place, until the match ends; the city server's log, kept as FOLDER/uno-server.log, shows the end and its
-reason) and "pictionary" (PICTIONARY_BOTS clients, 3 unless set, sit at the city's Pictionary table and play a whole match: the
+reason), "pictionary" (PICTIONARY_BOTS clients, 3 unless set, sit at the city's Pictionary table and play a whole match: the
 drawer sends a few strokes, every guesser types one wrong word and then the word its drawer was given; each turn and the
-end are printed). The server
+end are printed) and
+"trickster" (TRICKSTER_BOTS clients, 2 unless set, sit at the city's Trickster table and play one match to its end: on
+its turn a bot drops one to three of its cards or calls a bluff where it may, and in a penalty it cuts a random wire;
+each bot's Trickster log lines and table calls are printed as they come, TRICKSTER_SEED repeats a run). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -39,6 +42,9 @@ CHAIRS = (3.8, -1.0)
 FREEZETAG_ARENA = (14.0, 11.0)
 # The seed of the chase's moves, so that a run can be repeated.
 FREEZETAG_SEED = int(os.environ.get("FREEZETAG_SEED", "1"))
+# The city's Trickster table and the seed of its bots' moves.
+TRICKSTER_TABLE = "TricksterTable"
+TRICKSTER_SEED = int(os.environ.get("TRICKSTER_SEED", "1"))
 # The Tag area's centre; its zone is 9 by 5 units.
 TAG_AREA = (15.0, -14.0)
 
@@ -212,6 +218,62 @@ def pictionary():
                 call(c, "SayInPlace", word)
                 time.sleep(1.2)
         raise SystemExit("drive: the Pictionary match did not end")
+def trickster_move(rng, c):
+    """The bot's move when one is its to make: a wire in a penalty, else on its turn a bluff call or a drop."""
+    game = call(c, "GetTrickster", TRICKSTER_TABLE)
+    if game["wires"]:
+        call(c, "TricksterCutWire", TRICKSTER_TABLE, rng.choice(game["wires"]))
+    elif game["myTurn"]:
+        slots = [card["slot"] for card in game["hand"]]
+        if game["mustCallBluff"] or not slots or (game["canCallBluff"] and rng.random() < 0.3):
+            call(c, "TricksterCallBluff", TRICKSTER_TABLE)
+        else:
+            call(c, "TricksterDrop", TRICKSTER_TABLE, rng.sample(slots, rng.randint(1, min(3, len(slots)))))
+
+
+def trickster():
+    """N bots sit at the city's Trickster table and play one match to its end."""
+    bots = int(os.environ.get("TRICKSTER_BOTS", "2"))
+    rng = random.Random(TRICKSTER_SEED)
+    with local_run(47044, "--clients", str(bots)):
+        wait_for_city(range(bots))
+        time.sleep(3)
+        for c in range(bots):
+            wait_for(f"bot {c}'s Trickster table", lambda: call(c, "GetTrickster", TRICKSTER_TABLE) is not None, 60)
+        table = call(0, "GetTable", TRICKSTER_TABLE)
+        printed, lines = [0] * bots, [0] * bots
+
+        def report():
+            for c in range(bots):
+                calls = call(c, "GetTableCalls", TRICKSTER_TABLE)
+                for entry in calls[printed[c]:]:
+                    print(f"bot {c}: {entry['call']} {entry['argument']}".rstrip(), flush=True)
+                printed[c] = len(calls)
+                log = call(c, "GetTrickster", TRICKSTER_TABLE)["lines"]
+                for line in log[lines[c]:]:
+                    print(f"bot {c}: {line}", flush=True)
+                lines[c] = len(log)
+
+        for c in range(bots):
+            call(c, "GoToPosition", table["x"] - 1.0 + c * 0.7, table["y"] - 1.0)
+            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", TRICKSTER_TABLE), 30)
+            time.sleep(1.0)
+            report()
+            print(f"drive: bot {c} sat; the table says {call(c, 'GetTable', TRICKSTER_TABLE)}", flush=True)
+        wait_for("the match", lambda: call(0, "GetTrickster", TRICKSTER_TABLE)["state"] == "Running", 60)
+        end = time.time() + 600
+        while time.time() < end:
+            report()
+            if all(any(e["call"] == "MatchEndClientRpc" for e in call(c, "GetTableCalls", TRICKSTER_TABLE)) for c in range(bots)):
+                break
+            for c in range(bots):
+                trickster_move(rng, c)
+            time.sleep(0.7)
+        else:
+            raise SystemExit("drive: the match did not end in 600 s")
+        time.sleep(1.0)
+        report()
+        print(f"drive: the table says {call(0, 'GetTable', TRICKSTER_TABLE)}")
 
 
 def tag(client):
@@ -361,4 +423,4 @@ def freezetag_match():
 if __name__ == "__main__":
     {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table, "uno": uno_match,
      "pictionary": pictionary,
-     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match}[SCRIPT]()
+     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match, "trickster": trickster}[SCRIPT]()

@@ -5,7 +5,7 @@ namespace Game.Minigames.Trickster;
 
 /// <summary>
 /// The Trickster tables of a scene: on the city server, the one uniform source every table's shuffle, theme, first
-/// player and survival draw take from.
+/// player and survival draw take from; on a client, the coordinator that makes a table's board on an accepted join.
 /// </summary>
 public sealed class Installer : Platform.Core.DI.Installer
 {
@@ -13,5 +13,10 @@ public sealed class Installer : Platform.Core.DI.Installer
     {
         if (Game.Core.GetMultiplayerType.IsServer() && !Container.HasBinding<ITricksterRandom>())
             Container.BindInstance<ITricksterRandom>(new TricksterRandom());
+        if (!Container.HasBinding<Client.Coordinator>())
+        {
+            Container.BindFactory<Client.GameManager, Client.UI.UIManagerVM, Client.UI.UIManagerVM.Factory>().FromNew();
+            Container.Bind<Client.Coordinator>().AsSingle();
+        }
     }
 }

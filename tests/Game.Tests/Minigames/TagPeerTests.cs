@@ -1,19 +1,16 @@
 using System.Numerics;
-using System.Text;
 using Game.Core;
 using Game.Minigames.Park;
 using Game.Net.Server;
-using Game.Net.Server.Broker;
 using Game.Tests.Fleet;
+using Game.Tests.Support;
 using Game.Tests.Telemetry;
 using Game.Tests.Voice.Service;
 using Game.Tests.World;
 using Game.Voice.Mumble;
 using Game.Voice.Service;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Broker;
 using Platform.Core.Roles;
-using RabbitMQ.Client;
 
 namespace Game.Tests.Minigames;
 
@@ -21,58 +18,15 @@ namespace Game.Tests.Minigames;
 [Collection(EventTrackerCollection.Name)]
 public sealed class TagBrokerTests : IAsyncLifetime
 {
-    private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
-    private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
+    private BrokerTap? _tap;
 
-    private readonly MessageBroker _broker = new();
-    private IConnection? _connection;
-    private IChannel? _channel;
-    private BrokerCommunicator? _communicator;
-    private string _queue = "";
+    private BrokerTap Tap => _tap!;
 
-    public async Task InitializeAsync()
-    {
-        if (Host is null || PortText is null) return;
-        var factory = new ConnectionFactory { HostName = Host, Port = int.Parse(PortText), VirtualHost = "/" };
-        _connection = await factory.CreateConnectionAsync();
-        _channel = await _connection.CreateChannelAsync();
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeEvents, ExchangeType.Topic, durable: true, autoDelete: false);
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeLogs, ExchangeType.Topic, durable: true, autoDelete: false);
-        var q = await _channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true);
-        _queue = q.QueueName;
-        await _channel.QueueBindAsync(_queue, BrokerCommunicator.NetcodeEvents, "game.ended");
-        _broker.Declare<EventMessage>();
-        _broker.Declare<LogData>();
-        var env = new MapEnvironment(new Dictionary<string, string>
-        {
-            ["RMQ_HOST"] = Host, ["RMQ_PORT"] = PortText, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
-        });
-        _communicator = new BrokerCommunicator(_broker.GetAsyncSubscriber<EventMessage>(), _broker.GetAsyncSubscriber<LogData>(),
-            new ModeConfig { mode = ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
-        _communicator.Initialize();
-        await _communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
-    }
+    public async Task InitializeAsync() => _tap = await BrokerTap.StartAsync("game.ended");
 
     public async Task DisposeAsync()
     {
-        if (_communicator is not null) await _communicator.FlushAndCloseAsync();
-        _broker.Dispose();
-        if (_channel is not null) await _channel.DisposeAsync();
-        if (_connection is not null) await _connection.DisposeAsync();
-    }
-
-    /// <summary>The bodies that arrived within the time (all of them: a second one is a fault too).</summary>
-    private async Task<List<JObject>> Take(TimeSpan within)
-    {
-        var until = DateTime.UtcNow + within;
-        var got = new List<JObject>();
-        while (DateTime.UtcNow < until)
-        {
-            var r = await _channel!.BasicGetAsync(_queue, autoAck: true);
-            if (r is null) await Task.Delay(20);
-            else got.Add(JObject.Parse(Encoding.UTF8.GetString(r.Body.Span)));
-        }
-        return got;
+        if (_tap is not null) await _tap.DisposeAsync();
     }
 
     [RabbitFact]
@@ -80,7 +34,7 @@ public sealed class TagBrokerTests : IAsyncLifetime
     {
         string guid;
         string winner;
-        using (var t = new TagRig(3, matchTime: 4, events: _broker.GetAsyncPublisher<EventMessage>()))
+        using (var t = new TagRig(3, matchTime: 4, events: Tap.Events))
         {
             guid = t.Match.MatchGuid;
             t.Start();
@@ -89,7 +43,7 @@ public sealed class TagBrokerTests : IAsyncLifetime
             winner = ScoreBoard.Manager.Ranked(t.Bots[0].Find<Tag.Match>().LastResult!.data!)[0].name.Value;
         }
 
-        var message = Assert.Single(await Take(TimeSpan.FromSeconds(3)));
+        var message = Assert.Single(await Tap.Take(2, TimeSpan.FromSeconds(3))).Body;
         Assert.Equal((guid, "tag"), ((string?)message["game_id"], (string?)message["game_type"]));
         var data = message["game_data"]!;
         Assert.Equal(winner, (string?)data["winner"]);
@@ -104,7 +58,7 @@ public sealed class TagBrokerTests : IAsyncLifetime
     public async Task A_musical_chairs_win_is_one_message_with_a_fresh_id_and_the_winner_alone()
     {
         var tweens = new List<Platform.Core.Tween.TweenManager>();
-        using (var rig = new PlaceRig(_broker.GetAsyncPublisher<EventMessage>(), ChairScene.Json, (peer, _) =>
+        using (var rig = new PlaceRig(Tap.Events, ChairScene.Json, (peer, _) =>
         {
             var t = new Platform.Core.Tween.TweenManager(peer.Driver.Loop);
             tweens.Add(t);
@@ -124,7 +78,7 @@ public sealed class TagBrokerTests : IAsyncLifetime
             foreach (var t in tweens) t.Dispose();
         }
 
-        var message = Assert.Single(await Take(TimeSpan.FromSeconds(3)));
+        var message = Assert.Single(await Tap.Take(2, TimeSpan.FromSeconds(3))).Body;
         Assert.Equal("chair", (string?)message["game_type"]);
         Assert.Equal(36, ((string?)message["game_id"])!.Length);
         var data = message["game_data"]!;

@@ -4,6 +4,9 @@ using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Server;
 using Game.Player;
 using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Reactive;
+using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
@@ -28,8 +31,11 @@ public class Bridge : NetworkBehaviour, ITableChannel
     public readonly NetworkVariable<uint> matchTime = new(0);
     public readonly NetworkVariable<uint> matchmakeTime = new(0);
 
-    /// <summary>Path of the timer sheet's template, set in the scene.</summary>
-    public string? playerMatchDataPrefab;
+    /// <summary>
+    /// The timer sheet's template, set in the scene: a reference loads it in both programs, so a client knows the
+    /// template when the server shows it the sheet.
+    /// </summary>
+    public Template? playerMatchDataPrefab;
 
     private readonly Rpc joinGameRpc;
     private readonly Rpc<DropCardsRequest> dropCardsRpc;
@@ -65,6 +71,7 @@ public class Bridge : NetworkBehaviour, ITableChannel
     private ITricksterRandom? random;
     private LoggerCore? log;
     private PlayerMatchData? sheet;
+    private FrameLoopTimeProvider? clock;
     private Platform.Net.Session.NetworkManager? disconnectSource;
     private readonly Action<ulong> disconnected;
 
@@ -106,9 +113,16 @@ public class Bridge : NetworkBehaviour, ITableChannel
 
     private LoggerCore Log => log ?? Logger.Shared;
 
-    /// <summary>Server: makes the rules once; the adapter may need them before this component spawned.</summary>
-    public GameManager EnsureServerGame() =>
-        serverGameManager ??= new GameManager(this, playerRepository, random ?? new TricksterRandom(), null, log);
+    /// <summary>
+    /// Server: makes the rules once; the adapter may need them before this component spawned. Their clocks run on this
+    /// world's frame loop in game time, so they follow the loop that steps the table.
+    /// </summary>
+    public GameManager EnsureServerGame()
+    {
+        if (serverGameManager is not null) return serverGameManager;
+        clock ??= new FrameLoopTimeProvider(World.Loop, TimeKind.Scaled);
+        return serverGameManager = new GameManager(this, playerRepository, random ?? new TricksterRandom(), clock, log);
+    }
 
     public Observable<JoinResponse> OnJoinGameResponse => onJoinGameResponse;
     public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
@@ -150,6 +164,8 @@ public class Bridge : NetworkBehaviour, ITableChannel
         base.OnDestroy();
         serverGameManager?.Dispose();
         serverGameManager = null;
+        clock?.Dispose();
+        clock = null;
         if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
     }
 
@@ -198,8 +214,8 @@ public class Bridge : NetworkBehaviour, ITableChannel
 
     void ITableChannel.EnsureSheet()
     {
-        if (sheet is not null || string.IsNullOrEmpty(playerMatchDataPrefab)) return;
-        sheet = World.Templates.Load(playerMatchDataPrefab).InstantiateHidden<PlayerMatchData>(Transform);
+        if (sheet is not null || playerMatchDataPrefab is null) return;
+        sheet = playerMatchDataPrefab.InstantiateHidden<PlayerMatchData>(Transform);
     }
 
     void ITableChannel.ShowSheet(ulong clientId) => sheet?.GetComponent<NetworkObject>()?.NetworkShow(clientId);

@@ -1,12 +1,9 @@
-using System.Text;
 using Game.Core;
 using Game.Minigames.Framework;
 using Game.Net.Server;
-using Game.Net.Server.Broker;
 using Game.Tests.Fleet;
+using Game.Tests.Support;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Broker;
-using RabbitMQ.Client;
 using State = Game.Minigames.Framework.MatchMaker.State;
 
 namespace Game.Tests.Minigames.Framework;
@@ -14,58 +11,15 @@ namespace Game.Tests.Minigames.Framework;
 /// <summary>A table's matches reach the real broker the test script starts as "game.started" and "game.ended", through the server's publisher.</summary>
 public sealed class SeatTableBrokerTests : IAsyncLifetime
 {
-    private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
-    private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
+    private BrokerTap? _tap;
 
-    private readonly MessageBroker _broker = new();
-    private IConnection? _connection;
-    private IChannel? _channel;
-    private BrokerCommunicator? _communicator;
-    private string _queue = "";
+    private BrokerTap Tap => _tap!;
 
-    public async Task InitializeAsync()
-    {
-        if (Host is null || PortText is null) return;
-        var factory = new ConnectionFactory { HostName = Host, Port = int.Parse(PortText), VirtualHost = "/" };
-        _connection = await factory.CreateConnectionAsync();
-        _channel = await _connection.CreateChannelAsync();
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeEvents, ExchangeType.Topic, durable: true, autoDelete: false);
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeLogs, ExchangeType.Topic, durable: true, autoDelete: false);
-        var q = await _channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true);
-        _queue = q.QueueName;
-        await _channel.QueueBindAsync(_queue, BrokerCommunicator.NetcodeEvents, "game.*");
-        _broker.Declare<EventMessage>();
-        _broker.Declare<LogData>();
-        var env = new MapEnvironment(new Dictionary<string, string>
-        {
-            ["RMQ_HOST"] = Host, ["RMQ_PORT"] = PortText, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
-        });
-        _communicator = new BrokerCommunicator(_broker.GetAsyncSubscriber<EventMessage>(), _broker.GetAsyncSubscriber<LogData>(),
-            new ModeConfig { mode = ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
-        _communicator.Initialize();
-        await _communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
-    }
+    public async Task InitializeAsync() => _tap = await BrokerTap.StartAsync("game.*");
 
     public async Task DisposeAsync()
     {
-        if (_communicator is not null) await _communicator.FlushAndCloseAsync();
-        _broker.Dispose();
-        if (_channel is not null) await _channel.DisposeAsync();
-        if (_connection is not null) await _connection.DisposeAsync();
-    }
-
-    /// <summary>Messages of the queue until <paramref name="count"/> arrived, or the time is up.</summary>
-    private async Task<List<(string Key, JObject Body)>> Take(int count, TimeSpan within)
-    {
-        var until = DateTime.UtcNow + within;
-        var got = new List<(string, JObject)>();
-        while (DateTime.UtcNow < until && got.Count < count)
-        {
-            var r = await _channel!.BasicGetAsync(_queue, autoAck: true);
-            if (r is null) await Task.Delay(20);
-            else got.Add((r.RoutingKey, JObject.Parse(Encoding.UTF8.GetString(r.Body.Span))));
-        }
-        return got;
+        if (_tap is not null) await _tap.DisposeAsync();
     }
 
     private static List<string?> Strings(JToken? array) => array!.Select(t => (string?)t).ToList();
@@ -73,7 +27,7 @@ public sealed class SeatTableBrokerTests : IAsyncLifetime
     [RabbitFact]
     public async Task Each_match_is_one_start_and_one_end_under_its_own_id_and_the_next_match_has_a_new_one()
     {
-        using var rig = new TableRig(_broker.GetAsyncPublisher<EventMessage>());
+        using var rig = new TableRig(Tap.Events);
         var bots = new[] { rig.Join("u-a"), rig.Join("u-b"), rig.Join("u-c") };
         var ids = new List<string>();
         for (var match = 0; match < 2; match++)
@@ -88,7 +42,7 @@ public sealed class SeatTableBrokerTests : IAsyncLifetime
             foreach (var b in bots) b.Calls.Clear();
         }
 
-        var got = await Take(4, TimeSpan.FromSeconds(10));
+        var got = await Tap.Take(4, TimeSpan.FromSeconds(10));
         Assert.Equal(["game.started", "game.ended", "game.started", "game.ended"], got.Select(m => m.Key));
         for (var match = 0; match < 2; match++)
         {
@@ -105,6 +59,6 @@ public sealed class SeatTableBrokerTests : IAsyncLifetime
             Assert.Equal(JTokenType.Null, data["bet"]!.Type);
         }
         Assert.NotEqual(ids[0], ids[1]);
-        Assert.Empty(await Take(1, TimeSpan.FromSeconds(1)));
+        Assert.Empty(await Tap.Take(1, TimeSpan.FromSeconds(1)));
     }
 }

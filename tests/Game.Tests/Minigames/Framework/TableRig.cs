@@ -9,6 +9,7 @@ using Platform.Core.Broker;
 using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
+using Platform.Engine.Scene;
 using R3;
 
 namespace Game.Tests.Minigames.Framework;
@@ -41,7 +42,9 @@ internal sealed class TableRig : IDisposable
     public const string ScenePath = "scenes/table.scene.json";
     public const string AvatarPath = "templates/table-player.template.json";
 
-    private static string SceneJson(int seats, string game)
+    public const string DefaultMatchInfo = """{"maxPlayers": 4, "minPlayers": 2, "matchMakeTime": 10, "matchEntryPrice": 7}""";
+
+    private static string SceneJson(int seats, string game, string matchInfo)
     {
         var seatNodes = string.Join(",", Enumerable.Range(0, seats).Select(i =>
             "{\"name\": \"seat_" + i + "\", \"position\": [" + (i * 0.5 - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -49,11 +52,11 @@ internal sealed class TableRig : IDisposable
         return """
             {"name": "Game", "objects": [
               {"name": "Table", "position": [0, 0], "components": [{"type": "NetworkObject"}, {"type": "EventInstaller"},
-                 {"type": "BoardGamesMatchMaker", "fields": {"matchInfo": {"maxPlayers": 4, "minPlayers": 2, "matchMakeTime": 10, "matchEntryPrice": 7}}},
+                 {"type": "BoardGamesMatchMaker", "fields": {"matchInfo": MATCHINFO}},
                  GAME,
                  {"type": "BoxCollider2D", "fields": {"IsTrigger": true, "Size": [3.0, 3.0]}}],
                "children": [SEATS]}]}
-            """.Replace("SEATS", seatNodes).Replace("GAME", game);
+            """.Replace("SEATS", seatNodes).Replace("GAME", game).Replace("MATCHINFO", matchInfo);
     }
 
     private const string AvatarJson = """
@@ -83,13 +86,20 @@ internal sealed class TableRig : IDisposable
     /// <param name="server">Extra bindings of the server before its scene loads.</param>
     /// <param name="game">The game components on the table object, as scene JSON.</param>
     /// <param name="client">Extra bindings of each client before its scene loads.</param>
+    /// <param name="matchInfo">The table's settings as scene JSON; <see cref="DefaultMatchInfo"/> when absent.</param>
+    /// <param name="files">Further files of every peer (the game's templates).</param>
     public TableRig(IAsyncPublisher<EventMessage>? events = null, int seats = 4, Action<DiContainer>? server = null,
-        string game = "{\"type\": \"RecordingGameManager\"}", Action<PlayerRig.Peer>? client = null)
+        string game = "{\"type\": \"RecordingGameManager\"}", Action<PlayerRig.Peer>? client = null, string? matchInfo = null,
+        Action<MemoryDataSource>? files = null)
     {
         _events = events;
         _server = server;
         _client = client;
-        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson(seats, game)).Add(AvatarPath, AvatarJson));
+        Rig = new PlayerRig(prepare: Prepare, files: f =>
+        {
+            f.Add(ScenePath, SceneJson(seats, game, matchInfo ?? DefaultMatchInfo)).Add(AvatarPath, AvatarJson);
+            files?.Invoke(f);
+        });
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.Step(1);
         // The city server starts its session signal once it listens.

@@ -1,76 +1,30 @@
-using System.Text;
 using Game.Core;
 using Game.Minigames.FreezeTag;
 using Game.Net.Server;
-using Game.Net.Server.Broker;
 using Game.Tests.Fleet;
+using Game.Tests.Support;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Broker;
-using RabbitMQ.Client;
 
 namespace Game.Tests.Minigames.FreezeTag;
 
 /// <summary>A match's start and end reach the real broker the test script starts as "game.started" and "game.ended".</summary>
 public sealed class MatchRecordBrokerTests : IAsyncLifetime
 {
-    private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
-    private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
+    private BrokerTap? _tap;
 
-    private readonly MessageBroker _broker = new();
-    private IConnection? _connection;
-    private IChannel? _channel;
-    private BrokerCommunicator? _communicator;
-    private string _queue = "";
+    private BrokerTap Tap => _tap!;
 
-    public async Task InitializeAsync()
-    {
-        if (Host is null || PortText is null) return;
-        var factory = new ConnectionFactory { HostName = Host, Port = int.Parse(PortText), VirtualHost = "/" };
-        _connection = await factory.CreateConnectionAsync();
-        _channel = await _connection.CreateChannelAsync();
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeEvents, ExchangeType.Topic, durable: true, autoDelete: false);
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeLogs, ExchangeType.Topic, durable: true, autoDelete: false);
-        var q = await _channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true);
-        _queue = q.QueueName;
-        await _channel.QueueBindAsync(_queue, BrokerCommunicator.NetcodeEvents, "game.*");
-        _broker.Declare<EventMessage>();
-        _broker.Declare<LogData>();
-        var env = new MapEnvironment(new Dictionary<string, string>
-        {
-            ["RMQ_HOST"] = Host, ["RMQ_PORT"] = PortText, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
-        });
-        _communicator = new BrokerCommunicator(_broker.GetAsyncSubscriber<EventMessage>(), _broker.GetAsyncSubscriber<LogData>(),
-            new ModeConfig { mode = ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
-        _communicator.Initialize();
-        await _communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
-    }
+    public async Task InitializeAsync() => _tap = await BrokerTap.StartAsync("game.*");
 
     public async Task DisposeAsync()
     {
-        if (_communicator is not null) await _communicator.FlushAndCloseAsync();
-        _broker.Dispose();
-        if (_channel is not null) await _channel.DisposeAsync();
-        if (_connection is not null) await _connection.DisposeAsync();
-    }
-
-    /// <summary>Messages with their routing keys, until <paramref name="count"/> arrived or the time is up.</summary>
-    private async Task<List<(string Key, JObject Body)>> Take(int count, TimeSpan within)
-    {
-        var until = DateTime.UtcNow + within;
-        var got = new List<(string, JObject)>();
-        while (got.Count < count && DateTime.UtcNow < until)
-        {
-            var r = await _channel!.BasicGetAsync(_queue, autoAck: true);
-            if (r is null) await Task.Delay(20);
-            else got.Add((r.RoutingKey, JObject.Parse(Encoding.UTF8.GetString(r.Body.Span))));
-        }
-        return got;
+        if (_tap is not null) await _tap.DisposeAsync();
     }
 
     [RabbitFact]
     public async Task The_start_lists_the_players_in_team_order_and_the_end_the_winner_teams_and_freezes_round_by_round()
     {
-        var reporter = new MatchDataReporter(_broker.GetAsyncPublisher<EventMessage>());
+        var reporter = new MatchDataReporter(Tap.Events);
         reporter.ReportMatchStart("match-7", ["a1", "a2", "", "b2"]);
 
         var record = new MatchData("match-7") { TeamA = ["a1", "a2"], TeamB = ["b1", "b2"] };
@@ -82,7 +36,7 @@ public sealed class MatchRecordBrokerTests : IAsyncLifetime
         record.Rounds.AddRange([first, second]);
         reporter.ReportMatchData(record);
 
-        var got = await Take(2, TimeSpan.FromSeconds(10));
+        var got = await Tap.Take(2, TimeSpan.FromSeconds(10));
         Assert.Equal(["game.started", "game.ended"], got.Select(g => g.Key));
         var start = got[0].Body;
         Assert.Equal("match-7", (string?)start["game_id"]);
@@ -105,7 +59,7 @@ public sealed class MatchRecordBrokerTests : IAsyncLifetime
     public async Task A_played_match_reaches_the_broker_as_its_start_and_its_end_with_the_wolves_freezes()
     {
         using var m = new MatchTests.Match();
-        m.Rig.Events.Forward = _broker.GetAsyncPublisher<EventMessage>();
+        m.Rig.Events.Forward = Tap.Events;
         m.Start();
         m.StepUntilTime(20);
         m.Touch(m.Bots[0], m.Bots[2]);
@@ -116,7 +70,7 @@ public sealed class MatchRecordBrokerTests : IAsyncLifetime
         m.Touch(m.Bots[3], m.Bots[1]);
         m.Rig.StepUntil(() => m.Ends.Count == 4, 600);
 
-        var got = await Take(2, TimeSpan.FromSeconds(10));
+        var got = await Tap.Take(2, TimeSpan.FromSeconds(10));
         Assert.Equal(["game.started", "game.ended"], got.Select(g => g.Key));
         Assert.Equal(("match-1", "freeze-tag"), ((string?)got[0].Body["game_id"], (string?)got[0].Body["game_type"]));
         Assert.Equal(["u0", "u1", "u2", "u3"], got[0].Body["players"]!.Select(t => (string?)t));

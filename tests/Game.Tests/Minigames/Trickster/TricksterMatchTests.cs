@@ -111,6 +111,61 @@ public class TricksterMatchTests
         Assert.False(rig.Game.IsGameStarted);
     }
 
+    /// <summary>
+    /// Four slow players keep a match going to the 900 s clock: each move 20 s into a turn, a wire 10 s into a
+    /// penalty. With <paramref name="inPenalty"/> the turn owner idles once the time-out's 20 s penalty would still
+    /// run at 900 s, so the clock ends the match in the middle of it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_match_clock_ends_the_match_at_900_seconds_with_the_first_online_player_in_registry_order_winning(bool inPenalty)
+    {
+        using var rig = Started(3, 10, 20, 30, 40);
+        var calls = 0;
+        var waited = 0;
+        var idle = false;
+        ulong? punishedAtTheEnd = null;
+        List<ulong> online = [];
+        var second = 0;
+        while (rig.Results.Count == 0 && second < 905)
+        {
+            if (rig.Channel.Calls.Count != calls) (calls, waited) = (rig.Channel.Calls.Count, 0);
+            var owner = rig.Owner;
+            if (rig.Game.PunishedPlayerId is { } punished)
+            {
+                if (!idle && waited >= 10) rig.Game.ChooseChances(punished, rig.Game.Registry.Datas[punished].availableChances[0]);
+            }
+            else
+            {
+                var timeOutAt = second + (int)rig.Game.Turns.CurrentLeftTime;
+                idle |= inPenalty && timeOutAt is > 880 and < 900;
+                // Near the end the players hurry, so some turn's time-out falls in that window.
+                if (!idle && (waited >= 20 || second >= 840))
+                {
+                    rig.Game.DropCards(owner, [(byte)(rig.Hand(owner)[0] % 5)]);
+                    if (rig.Channel.Calls.Count == calls) rig.Game.CheckBluff(owner);
+                }
+            }
+            if (second == 899)
+            {
+                punishedAtTheEnd = rig.Game.PunishedPlayerId;
+                online = rig.Game.Registry.GetOnlinePlayerIds();
+            }
+            rig.Seconds(1);
+            second++;
+            waited++;
+        }
+
+        Assert.Equal(900, second);
+        Assert.True(online.Count >= 2, "the match ended before its clock");
+        Assert.Equal(inPenalty, punishedAtTheEnd is not null);
+        var end = Assert.Single(rig.Channel.Of<GameEndData>("game end"));
+        Assert.Equal((GameEndData.GameEndReason.TimeOut, 0UL, (byte)0), (end.reason, end.defuserId, end.chosenIndex));
+        Assert.Equal(online[0], Assert.Single(rig.Results).winnerId);
+        Assert.False(rig.Game.IsGameStarted);
+    }
+
     [Fact]
     public void Leaving_out_of_turn_in_a_two_player_match_ends_it_and_a_leave_in_turn_is_a_surrender()
     {

@@ -8,7 +8,7 @@ namespace Game.Tests.Minigames.Trickster;
 /// <summary>The Trickster table over the in-memory network: seat table, adapter and bridge on one object, bots as clients.</summary>
 public class TricksterTableTests
 {
-    private const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}, {"type": "GameManager"}""";
+    internal const string GameComponents = """{"type": "GameManagerAdapter"}, {"type": "Bridge"}, {"type": "GameManager"}""";
 
     private sealed class Seen
     {
@@ -135,6 +135,61 @@ public class TricksterTableTests
         var end = Assert.Single(ownerBot.Calls, c => c.Name == "MatchEndClientRpc");
         Assert.StartsWith($"prize=16 winner={owner} ", end.Argument);
         Assert.Contains($"/{owner}/3/", end.Argument);
+    }
+
+    internal const string SheetPath = "templates/sheet.template.json";
+
+    internal const string SheetJson = """{"root": {"name": "Sheet", "components": [{"type": "NetworkObject"}, {"type": "PlayerMatchData"}]}}""";
+
+    internal const string SheetGameComponents =
+        """{"type": "GameManagerAdapter"}, {"type": "Bridge", "fields": {"playerMatchDataPrefab": {"$template": "templates/sheet.template.json"}}}, {"type": "GameManager"}""";
+
+    internal static PlayerMatchData? Sheet(TableRig.Bot bot) =>
+        bot.Peer.Spawner.SpawnedObjects.Values.Select(o => o.GetComponent<PlayerMatchData>()).SingleOrDefault(s => s is not null);
+
+    internal static int Frames(double seconds) => (int)Math.Ceiling(seconds / Platform.Core.Frame.ManualFrameDriver.DefaultFrameDelta);
+
+    [Fact]
+    public void The_timer_sheet_reaches_only_the_players_counts_down_without_zero_and_is_hidden_at_the_reset()
+    {
+        using var table = new TableRig(game: SheetGameComponents, files: f => f.Add(SheetPath, SheetJson));
+        var a = table.Join("u-a");
+        var b = table.Join("u-b");
+        var bystander = table.Join("u-c");
+        table.Sit(a);
+        table.Sit(b);
+        table.Rig.StepUntil(() => Sheet(a) is not null && Sheet(b) is not null, Frames(12));
+        Assert.Null(Sheet(bystander));
+
+        // Nobody moves: the first turn runs out at 35 s, the penalty at 20 s more, and the death ends the match.
+        var turns = new List<uint>();
+        var penalties = new List<uint>();
+        static void Add(List<uint> seen, uint value)
+        {
+            if (seen.Count == 0 || seen[^1] != value) seen.Add(value);
+        }
+        // The dead player hears no game end: the table's result call reaches both.
+        bool Ended() => a.CallNames.Contains("MatchEndClientRpc");
+        for (var frame = 0; frame < Frames(70) && !Ended(); frame++)
+        {
+            table.Rig.Step();
+            if (Sheet(a) is not { } sheet) continue;
+            Add(turns, sheet.turnTime.Value);
+            Add(penalties, sheet.penaltyTime.Value);
+        }
+        Assert.True(Ended(), $"turns {string.Join(",", turns)}; penalties {string.Join(",", penalties)}");
+        Assert.Equal(Enumerable.Range(1, 25).Reverse().Select(i => (uint)i), turns);
+        Assert.Equal(Enumerable.Range(1, 15).Reverse().Select(i => (uint)i), penalties);
+        table.Rig.StepSeconds(0.5);
+        Assert.Null(Sheet(a));
+        Assert.Null(Sheet(b));
+
+        // The next match shows the same table's sheet to its own players, afresh.
+        table.Sit(a);
+        table.Sit(bystander);
+        table.Rig.StepUntil(() => Sheet(a) is not null && Sheet(bystander) is not null, Frames(12));
+        Assert.Null(Sheet(b));
+        Assert.Equal((25u, 15u), (Sheet(bystander)!.turnTime.Value, Sheet(bystander)!.penaltyTime.Value));
     }
 
     private static readonly Game.Player.PlayerGameState.GameType PlayerGameStateTrickster = Game.Player.PlayerGameState.GameType.Trickster;

@@ -1,0 +1,256 @@
+using Game.Minigames.Trickster.Models;
+using Game.Minigames.Trickster.Shared;
+using Game.Social.Feedback;
+using Platform.Core.Collections;
+using Platform.Core.DI;
+using Platform.Core.Prefs;
+using R3;
+
+#pragma warning disable IDE1006 // the contract's member names
+
+namespace Game.Minigames.Trickster.Client.UI;
+
+/// <summary>
+/// The state of one open Trickster table screen: each server call of the match as reactive values and records of the
+/// last events, and the player's commands with the client-side checks. Disposing ends its subscriptions.
+/// </summary>
+public sealed class UIManagerVM : IDisposable
+{
+    public const string TutorialKey = "trickster_tutorial";
+
+    public sealed class Factory : PlaceholderFactory<GameManager, UIManagerVM>;
+
+    public readonly record struct BluffResult(bool wasBluff, Theme[] revealedThemes, Theme roundTheme, ulong actor, ulong target);
+
+    public readonly record struct BombDefuseData(ulong defuser, byte[] availableChances);
+
+    public readonly record struct DefusionResult(ulong defuser, bool success, byte chosenIndex);
+
+    public readonly record struct DropCardAction(ulong actor, byte[] droppedCardsIndexes);
+
+    private readonly GameManager gameManager;
+    private readonly FeedBackerService? feedBackerService;
+    private readonly Preferences? preferences;
+    private readonly CancellationTokenSource cts = new();
+    private readonly CompositeDisposable subscriptions = new();
+    private readonly ReactiveProperty<(byte[] indexes, Theme[] themes)> activeHand = new((Array.Empty<byte>(), Array.Empty<Theme>()));
+    private readonly ReactiveProperty<bool> canBluff = new(false);
+    private readonly ReactiveProperty<bool> canDropCards = new(false);
+    private readonly ObservableList<byte> selectedCards = new();
+    private readonly ReactiveProperty<ulong> currentTurnId = new(0);
+    private readonly ReactiveProperty<bool> isMyTurn = new(false);
+    private readonly ReactiveProperty<Theme> activeTheme = new(Theme.Ace);
+    private readonly ReactiveProperty<bool> isTurnRestricted = new(false);
+    private readonly Subject<RoundStartedData> onRoundStarted = new();
+    private readonly Subject<MatchStartedData> onMatchStarted = new();
+    private readonly Subject<bool> onPenaltyCheck = new();
+    private readonly Subject<bool> onNextTurnByAction = new();
+    private readonly Subject<bool> onNextRoundByDeath = new();
+    private readonly Subject<bool> onNextTurn = new();
+    private readonly Subject<bool> onGameEnd = new();
+    private readonly Subject<bool> turnTimeOut = new();
+    private BluffResult? lastBluffResult;
+    private BombDefuseData? defuseData;
+    private DefusionResult? lastDefusionResult;
+    private DropCardAction? lastDroppedCardAction;
+    private GameEndData.GameEndReason? gameEndReason;
+    private MatchStartedData data;
+    private byte chosenPenaltyIndex;
+
+    public UIManagerVM(GameManager gameManager, [InjectOptional] FeedBackerService? feedBackerService = null, [InjectOptional] Preferences? preferences = null)
+    {
+        this.gameManager = gameManager;
+        this.feedBackerService = feedBackerService;
+        this.preferences = preferences;
+        cts.Token.Register(subscriptions.Dispose);
+        OnOwnerKick = gameManager.OnOwnerKick.Do(reason =>
+        {
+            if (reason == KickReason.Death) lastDefusionResult = new DefusionResult(MyId, false, chosenPenaltyIndex);
+        }).TakeUntil(cts.Token);
+        OnStateChanged = gameManager.GameData.Select(d => d.state).TakeUntil(cts.Token);
+        gameManager.OnMatchStarted.Subscribe(MatchStartedHandler).AddTo(subscriptions);
+        gameManager.OnRoundStarted.Subscribe(RoundStartedHandler).AddTo(subscriptions);
+        gameManager.OnNextTurn.Subscribe(NextTurnHandler).AddTo(subscriptions);
+        gameManager.OnPenaltyCheck.Subscribe(PenaltyCheckHandler).AddTo(subscriptions);
+        gameManager.OnPenaltyByTimeOut.Subscribe(TurnTimeOutHandler).AddTo(subscriptions);
+        gameManager.OnNextTurnByAction.Subscribe(SurvivedHandler).AddTo(subscriptions);
+        gameManager.OnNextRoundByDeath.Subscribe(DeathHandler).AddTo(subscriptions);
+        gameManager.OnGameEnd.Subscribe(GameEndHandler).AddTo(subscriptions);
+        TutorialFirstShow = preferences?.HasKey(TutorialKey) != true;
+    }
+
+    public Observable<KickReason> OnOwnerKick { get; }
+    public Observable<GameState> OnStateChanged { get; }
+    public ReadOnlyReactiveProperty<(byte[] indexes, Theme[] themes)> ActiveHand => activeHand;
+    public ReadOnlyReactiveProperty<bool> CanBluff => canBluff;
+    public ReadOnlyReactiveProperty<bool> CanDropCards => canDropCards;
+    public IReadOnlyObservableList<byte> SelectedCards => selectedCards;
+    public ReadOnlyReactiveProperty<ulong> CurrentTurnId => currentTurnId;
+    public ReadOnlyReactiveProperty<bool> IsMyTurn => isMyTurn;
+    public ReadOnlyReactiveProperty<Theme> ActiveTheme => activeTheme;
+    public ReadOnlyReactiveProperty<bool> IsTurnRestricted => isTurnRestricted;
+    public BluffResult? LastBluffResult => lastBluffResult;
+    public BombDefuseData? DefuseData => defuseData;
+    public DefusionResult? LastDefusionResult => lastDefusionResult;
+    public DropCardAction? LastDroppedCardAction => lastDroppedCardAction;
+    public GameEndData.GameEndReason? GameEndReason => gameEndReason;
+    public Observable<RoundStartedData> OnRoundStartedEvent => onRoundStarted;
+    public Observable<MatchStartedData> OnMatchStartedEvent => onMatchStarted;
+    public Observable<bool> OnPenaltyCheckEvent => onPenaltyCheck;
+    public Observable<bool> OnNextTurnByActionEvent => onNextTurnByAction;
+    public Observable<bool> OnNextRoundByDeathEvent => onNextRoundByDeath;
+    public Observable<bool> OnNextTurnEvent => onNextTurn;
+    public Observable<bool> OnGameEndEvent => onGameEnd;
+    public Observable<bool> TurnTimeOut => turnTimeOut;
+    public MatchStartedData MatchData => data;
+    public bool MatchStarted { get; set; }
+    public bool TutorialFirstShow { get; set; }
+
+    public Observable<PlayerData> OnPlayerAdded => gameManager.OnPlayerAdded;
+    public Observable<ulong> OnPlayerRemoved => gameManager.OnPlayerRemoved;
+    public ReadOnlyReactiveProperty<uint> TurnTimer => gameManager.TurnTime;
+    public ReadOnlyReactiveProperty<uint> PenaltyTimer => gameManager.PenaltyTime;
+    public ReadOnlyReactiveProperty<uint>? MatchTimer => gameManager.MatchTime;
+    public ReadOnlyReactiveProperty<uint>? MatchmakeTimer => gameManager.MatchmakeTime;
+    public Observable<bool> OnGameReset => gameManager.OnGameReset;
+    public Observable<bool> OnDisconnect => gameManager.OnDisconnect;
+    public PlayerData[] GetAllPlayers() => gameManager.GetAllPlayers();
+    public byte GetMaxPlayerCount => gameManager.MaxPlayer;
+    public ulong MyId => gameManager.LocalClientId;
+
+    private void TurnValues(ulong id)
+    {
+        currentTurnId.Value = id;
+        isMyTurn.Value = currentTurnId.Value == MyId;
+    }
+
+    private void FreshHand(Theme[]? themes) => activeHand.Value = (new byte[] { 0, 1, 2, 3, 4 }, themes ?? []);
+
+    private void MatchStartedHandler(MatchStartedData started)
+    {
+        data = started;
+        MatchStarted = true;
+        onMatchStarted.OnNext(started);
+    }
+
+    private void RoundStartedHandler(RoundStartedData round)
+    {
+        lastDroppedCardAction = null;
+        activeTheme.Value = round.activeRoundTheme;
+        TurnValues(round.turnId);
+        canDropCards.Value = isMyTurn.Value;
+        isTurnRestricted.Value = false;
+        canBluff.Value = false;
+        FreshHand(round.playerCards);
+        onRoundStarted.OnNext(round);
+    }
+
+    private void NextTurnHandler(NextTurnData turn)
+    {
+        selectedCards.Clear();
+        lastDroppedCardAction = new DropCardAction(turn.actor, turn.indexes ?? []);
+        TurnValues(turn.nextTurn);
+        canBluff.Value = isMyTurn.Value;
+        isTurnRestricted.Value = turn.isRestricted;
+        canDropCards.Value = isMyTurn.Value && !isTurnRestricted.Value;
+        onNextTurn.OnNext(true);
+    }
+
+    private void PenaltyCheckHandler(PenaltyCheckData check)
+    {
+        selectedCards.Clear();
+        lastBluffResult = new BluffResult(check.success, check.revealedCards ?? [], activeTheme.Value, check.actor, check.target);
+        defuseData = new BombDefuseData(check.success ? check.target : check.actor, check.availableIndexes ?? []);
+        onPenaltyCheck.OnNext(true);
+    }
+
+    private void TurnTimeOutHandler(PenaltyByTimeOutData timeOut)
+    {
+        selectedCards.Clear();
+        defuseData = new BombDefuseData(timeOut.targetId, timeOut.availableIndexes ?? []);
+        turnTimeOut.OnNext(true);
+    }
+
+    private void SurvivedHandler(NextRoundData round)
+    {
+        selectedCards.Clear();
+        lastDroppedCardAction = null;
+        if (round.action == NextTurnByAction.Action.ChosenChance) lastDefusionResult = new DefusionResult(round.Actor, true, round.index);
+        NewDeal(round);
+        canBluff.Value = false;
+        canDropCards.Value = isMyTurn.Value;
+        isTurnRestricted.Value = false;
+        FreshHand(round.cards);
+        onNextTurnByAction.OnNext(true);
+    }
+
+    private void DeathHandler(NextRoundData round)
+    {
+        selectedCards.Clear();
+        lastDroppedCardAction = null;
+        lastDefusionResult = new DefusionResult(round.Actor, false, round.index);
+        NewDeal(round);
+        canDropCards.Value = isMyTurn.Value;
+        canBluff.Value = false;
+        isTurnRestricted.Value = false;
+        FreshHand(round.cards);
+        onNextRoundByDeath.OnNext(true);
+    }
+
+    private void NewDeal(NextRoundData round)
+    {
+        activeTheme.Value = round.activeRoundTheme;
+        TurnValues(round.nextTurn);
+    }
+
+    private void GameEndHandler(GameEndData end)
+    {
+        selectedCards.Clear();
+        if (end.reason == GameEndData.GameEndReason.AllBlowUp) lastDefusionResult = new DefusionResult(end.defuserId, false, end.chosenIndex);
+        gameEndReason = end.reason;
+        onGameEnd.OnNext(true);
+    }
+
+    public void ClickedOnCard(byte index)
+    {
+        if (!isMyTurn.Value) return;
+        if (selectedCards.Contains(index)) selectedCards.Remove(index);
+        else if (selectedCards.Count < GameConfig.MaxSelectableCards) selectedCards.Add(index);
+    }
+
+    public void DropSelectedCards()
+    {
+        if (canDropCards.Value) gameManager.DropCards([.. selectedCards]);
+    }
+
+    public void CheckBluff()
+    {
+        if (canBluff.Value) gameManager.CheckBluff();
+    }
+
+    public void SelectPenalty(byte index)
+    {
+        if (defuseData is not { } defuse || defuse.defuser != MyId) return;
+        gameManager.ChooseChances(index);
+        chosenPenaltyIndex = index;
+    }
+
+    public void PlayerBlowedUp() => feedBackerService?.RequestFeedback("feedback.minigame.end", "trickster", "end");
+
+    public void TutorialShowed()
+    {
+        preferences?.SetInt(TutorialKey, 1);
+        TutorialFirstShow = false;
+    }
+
+    public void LeaveGame() => gameManager.Leave();
+
+    public void ResetSelectedCards() => selectedCards.Clear();
+
+    public void Dispose()
+    {
+        if (cts.IsCancellationRequested) return;
+        cts.Cancel();
+        cts.Dispose();
+    }
+}
