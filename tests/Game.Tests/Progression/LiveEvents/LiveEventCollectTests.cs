@@ -8,6 +8,7 @@ using Game.Shop;
 using Game.Tests.Backend.Realtime;
 using Game.Tests.Fleet;
 using Game.Tests.Player;
+using Game.Tests.Support;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Broker;
 using RabbitMQ.Client;
@@ -24,8 +25,6 @@ namespace Game.Tests.Progression.LiveEvents;
 /// </summary>
 public sealed class LiveEventCollectTests : IAsyncLifetime
 {
-    private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
-    private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
     private const int EventId = 31;
 
     private sealed class BoundAdmissions(PlayerRig rig) : IAdmissionRecords
@@ -42,12 +41,8 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
         }
     }
 
-    private readonly MessageBroker _broker = new();
     private readonly HttpClient _http = new();
-    private IConnection? _connection;
-    private IChannel? _channel;
-    private BrokerCommunicator? _communicator;
-    private string _queue = "";
+    private BrokerTap? _tap;
     private RealtimeHarness? _h;
     private PlayerRig? _rig;
     private readonly CaptureLog _serverLog = new();
@@ -56,24 +51,8 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (Host is null || PortText is null) return;
-        var factory = new ConnectionFactory { HostName = Host, Port = int.Parse(PortText), VirtualHost = "/" };
-        _connection = await factory.CreateConnectionAsync();
-        _channel = await _connection.CreateChannelAsync();
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeEvents, ExchangeType.Topic, durable: true, autoDelete: false);
-        await _channel.ExchangeDeclareAsync(BrokerCommunicator.NetcodeLogs, ExchangeType.Topic, durable: true, autoDelete: false);
-        _queue = (await _channel.QueueDeclareAsync("", durable: false, exclusive: true, autoDelete: true)).QueueName;
-        await _channel.QueueBindAsync(_queue, BrokerCommunicator.NetcodeEvents, "event.item_collected");
-        _broker.Declare<EventMessage>();
-        _broker.Declare<LogData>();
-        var env = new Game.Core.MapEnvironment(new Dictionary<string, string>
-        {
-            ["RMQ_HOST"] = Host, ["RMQ_PORT"] = PortText, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
-        });
-        _communicator = new BrokerCommunicator(_broker.GetAsyncSubscriber<EventMessage>(), _broker.GetAsyncSubscriber<LogData>(),
-            new Game.Core.ModeConfig { mode = Game.Core.ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
-        _communicator.Initialize();
-        await _communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
+        _tap = await BrokerTap.StartAsync("event.item_collected");
+        if (_tap is null) return;
         _h = await RealtimeHarness.StartAsync(stub => stub.Use<LiveEventsModule>());
     }
 
@@ -82,25 +61,12 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
         foreach (var o in _owned) o.Dispose();
         _rig?.Dispose();
         if (_h is not null) await _h.DisposeAsync();
-        if (_communicator is not null) await _communicator.FlushAndCloseAsync();
-        _broker.Dispose();
+        if (_tap is not null) await _tap.DisposeAsync();
         _http.Dispose();
-        if (_channel is not null) await _channel.DisposeAsync();
-        if (_connection is not null) await _connection.DisposeAsync();
     }
 
-    private async Task<List<JObject>> Take(int count, TimeSpan within)
-    {
-        var until = DateTime.UtcNow + within;
-        var got = new List<JObject>();
-        while (DateTime.UtcNow < until && got.Count < count)
-        {
-            var r = await _channel!.BasicGetAsync(_queue, autoAck: true);
-            if (r is null) await Task.Delay(20);
-            else got.Add(JObject.Parse(Encoding.UTF8.GetString(r.Body.Span)));
-        }
-        return got;
-    }
+    private async Task<List<JObject>> Take(int count, TimeSpan within) =>
+        (await _tap!.Take(count, within)).Select(m => m.Body).ToList();
 
     /// <summary>A quiet moment on the queue: whatever else arrived within it.</summary>
     private Task<List<JObject>> Rest(double seconds) => Take(int.MaxValue, TimeSpan.FromSeconds(seconds));
@@ -114,7 +80,7 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
         _rig = new PlayerRig();
         var serverRouter = new NetworkRouter(() => _rig.Server.Manager, new BoundAdmissions(_rig), _rig.Server.Driver.Loop, _serverLog);
         serverRouter.Attach(_rig.Server.Manager);
-        var receiver = new LiveOpsEventsServerManager(serverRouter, _broker.GetAsyncPublisher<EventMessage>(), _rig.Server.Players,
+        var receiver = new LiveOpsEventsServerManager(serverRouter, _tap!.Events, _rig.Server.Players,
             new BoundAdmissions(_rig), _rig.Server.Driver.Loop, _serverLog);
         receiver.Initialize();
         _owned.Add(receiver);
