@@ -144,6 +144,7 @@ public sealed partial class PackData(string root)
         WriteWishlist();
         WritePark();
         WriteMiniGames();
+        WriteSeatTables();
         WriteTag();
         WriteBanners();
         WriteThemes();
