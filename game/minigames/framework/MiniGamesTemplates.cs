@@ -282,8 +282,8 @@ public static class MiniGamesTemplates
         ring.startValue = 1;
         ring.endValue = 0;
         ring.indicator = image;
+        // Hidden until a turn starts.
         c.InjectHierarchy(go);
-        go.SetActive(true);
         return ring;
     }
 

@@ -30,10 +30,10 @@ public sealed class Modal : Game.UI.Modal
 
     private bool _built;
 
-    protected override void Awake()
+    protected override void Start()
     {
-        base.Awake();
         Build();
+        base.Start();
     }
 
     private void Build()
@@ -58,7 +58,7 @@ public sealed class Modal : Game.UI.Modal
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (currentPage < pages.Count) pages[currentPage].RebuildLayout();
+        if (_built && currentPage < pages.Count) pages[currentPage].RebuildLayout();
     }
 
     private void AddCircles()

@@ -72,7 +72,9 @@ public sealed class PlayerState : NetworkBehaviour
                 else Hang(inGame);
                 break;
             case PlayerGameState.State.Sit:
+                // The holder stays as it was; the rows close up over the removed bubble.
                 DestroyBubble();
+                dynamicGridNameTagPlacement?.ArrangeChildren();
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(value), value.CurrentState, "No such player state.");
