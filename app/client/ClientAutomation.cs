@@ -80,6 +80,45 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
         }
         return false;
     }
+
+    /// <summary>
+    /// The table screens this window shows: the not-enough modal's text and button, the match-info modal's header, cards
+    /// and warning (until it is gone, also while it slides out), whether a result list is open, and the state bubble over each avatar (its owner and its template).
+    /// </summary>
+    [AutomationProcedure("GetTableUi")]
+    public Dictionary<string, object?> GetTableUi()
+    {
+        static bool Open(Game.UI.Modal m) => !m.IsDestroyed && !m.IsClosing;
+        var notEnough = world.FindObjectsOfType<Game.Minigames.Framework.MatchMaker.Modal>(true).FirstOrDefault(Open);
+        var info = world.FindObjectsOfType<Game.Minigames.Framework.MatchInfoModal>(true).FirstOrDefault(m => !m.IsDestroyed);
+        return new Dictionary<string, object?>
+        {
+            ["notEnough"] = notEnough is null ? null : new Dictionary<string, object?>
+            {
+                ["body"] = notEnough.body?.Text, ["buy"] = notEnough.buy?.Text, ["shown"] = notEnough.GameObject.ActiveInHierarchy,
+            },
+            ["matchInfo"] = info is null ? null : new Dictionary<string, object?>
+            {
+                ["header"] = info.headerText?.Text, ["warning"] = info.warningText?.Text, ["shown"] = info.GameObject.ActiveInHierarchy,
+                ["closing"] = info.IsClosing,
+                ["cards"] = info.Cards.Select(c => $"{c.text}|{c.price}").ToList(),
+            },
+            ["resultList"] = world.FindObjectsOfType<Game.Minigames.Park.ScoreBoard.Modal>(true).Any(Open),
+            ["bubbles"] = world.FindObjectsOfType<Game.Minigames.Framework.PlayerState>(true)
+                .Where(s => s.StateBubble?.Shown is not null)
+                .Select(s => new Dictionary<string, object?> { ["owner"] = s.OwnerClientId, ["bubble"] = s.StateBubble!.Shown!.Name })
+                .ToList(),
+        };
+    }
+
+    /// <summary>Closes the not-enough modal as its close button does; false when none is open.</summary>
+    [AutomationProcedure("CloseNotEnough")]
+    public bool CloseNotEnough()
+    {
+        var modal = world.FindObjectsOfType<Game.Minigames.Framework.MatchMaker.Modal>(true).FirstOrDefault(m => !m.IsDestroyed && !m.IsClosing);
+        modal?.Close();
+        return modal is not null;
+    }
 }
 
 /// <summary>The consumables as this window shows them on every avatar it holds.</summary>

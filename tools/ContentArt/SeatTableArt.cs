@@ -13,10 +13,24 @@ public static class SeatTableArt
         ("Pictionary", Gold),
     ];
 
+    // A round bubble with its tail down, small enough that neighbours on a table's seats do not overlap.
     private static void Bubble(SKCanvas c, SKColor fill)
     {
-        Poly(c, fill, (68, 40), (80, 54), (92, 40));
-        RoundRect(c, 3, 3, 154, 40, 18, fill);
+        Poly(c, fill, (20, 44), (30, 60), (40, 44));
+        Ellipse(c, 30, 27, 24, 24, fill);
+    }
+
+    private static void Hourglass(SKCanvas c)
+    {
+        Poly(c, White, (19, 14), (41, 14), (30, 27), (41, 40), (19, 40), (30, 27));
+        Line(c, 17, 13, 43, 13, Ink, 3);
+        Line(c, 17, 41, 43, 41, Ink, 3);
+    }
+
+    private static void Cards(SKCanvas c)
+    {
+        RoundRect(c, 15, 13, 17, 25, 4, White);
+        RoundRect(c, 27, 17, 17, 25, 4, White.Darker(0.06f));
     }
 
     /// <summary>A game's mark: cards, dice, a pencil... drawn plainly on its colour.</summary>
@@ -55,8 +69,8 @@ public static class SeatTableArt
     }
 
     public static Sheet Pieces() => new Sheet("seat_tables")
-        .Add("bubble_waiting", 160, 58, c => Bubble(c, Gold.Darker(0.05f)), 0.5f, 0.5f)
-        .Add("bubble_ingame", 160, 58, c => Bubble(c, new SKColor(0x3F, 0xB8, 0x61)), 0.5f, 0.5f)
+        .Add("bubble_waiting", 60, 62, c => { Bubble(c, Gold.Darker(0.05f)); Hourglass(c); }, 0.5f, 0.5f)
+        .Add("bubble_ingame", 60, 62, c => { Bubble(c, new SKColor(0x3F, 0xB8, 0x61)); Cards(c); }, 0.5f, 0.5f)
         .Add("divider", 64, 4, c => { using var p = new SKPaint { Color = new SKColor(0xCF, 0xD8, 0xDC) }; c.DrawRect(0, 0, 64, 4, p); }, 0.5f, 0.5f)
         .Add("turn_ring", 128, 128, c =>
         {

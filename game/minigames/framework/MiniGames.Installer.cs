@@ -12,6 +12,12 @@ public static partial class MiniGames
     /// </summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
+        /// <summary>Program-wide, on clients: what the avatars need of the mini-games.</summary>
+        public sealed class Avatars : Platform.Core.DI.Installer
+        {
+            public override void InstallBindings() => BindBubbles(Container);
+        }
+
         public override void InstallBindings()
         {
             if (!Container.HasBinding<MatchMaker.EventHelper>()) Container.Bind<MatchMaker.EventHelper>().AsSingle();
@@ -28,9 +34,15 @@ public static partial class MiniGames
                 Container.BindFactory<MatchMaker.Data, MatchMaker.Modal, MatchMaker.Modal.Factory>().FromMethod(MiniGamesTemplates.NotEnough);
             if (!Container.HasBinding<ExitGameModal.Factory>())
                 Container.BindFactory<string, Action?, ExitGameModal, ExitGameModal.Factory>().FromMethod(MiniGamesTemplates.Exit);
-            if (!Container.HasBinding<MatchMaker.Bubble.Factory>())
-                Container.BindFactory<Transform, Template, MatchMaker.Bubble, MatchMaker.Bubble.Factory>().FromMethod(MiniGamesTemplates.Bubble);
+            BindBubbles(Container);
             global::MiniGames.Tutorial.Installer.Bind(Container);
+        }
+
+        /// <summary>The state bubbles' maker, which the avatars (injected from the program's container) take.</summary>
+        public static void BindBubbles(DiContainer container)
+        {
+            if (!container.HasBinding<MatchMaker.Bubble.Factory>())
+                container.BindFactory<Transform, Template, MatchMaker.Bubble, MatchMaker.Bubble.Factory>().FromMethod(MiniGamesTemplates.Bubble);
         }
 
         private static UISprite? Sprite(DiContainer c, string key)

@@ -25,6 +25,8 @@ public static class MiniGamesTemplates
     public const string CircleEmptyKey = "MiniGames/tutorial_circle_empty";
     public const string CircleFullKey = "MiniGames/tutorial_circle_full";
 
+    const float PageHeight = 340;
+    const float BulletWidth = 640;
     static readonly Color Card = UIViews.Hex("#F1F4FA");
     static readonly Color Warning = UIViews.Hex("#C62828");
 
@@ -173,10 +175,10 @@ public static class MiniGamesTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "TutorialModal", 760);
-        var pages = UIViews.NewObject(world, "pages", panel.Transform, new Vector2(0, 460));
+        var pages = UIViews.NewObject(world, "pages", panel.Transform, new Vector2(0, PageHeight));
         var le = pages.AddComponent<LayoutElement>();
-        le.PreferredHeight = 460;
-        le.MinHeight = 460;
+        le.PreferredHeight = PageHeight;
+        le.MinHeight = PageHeight;
         var circles = UIViews.Row(world, panel.Transform, "circles", 24, spacing: 12, controlChildSize: false);
         var first = UIViews.NewObject(world, "circle0", circles, new Vector2(18, 18));
         var circle = first.AddComponent<Image>();
@@ -212,9 +214,9 @@ public static class MiniGamesTemplates
         root.SetActive(false);
         root.Layer = Layers.UI;
         UIViews.Column(root, 0, 12);
-        var pictureGo = UIViews.NewObject(world, "image", root.Transform, new Vector2(0, 200));
+        var pictureGo = UIViews.NewObject(world, "image", root.Transform, new Vector2(0, 130));
         var ple = pictureGo.AddComponent<LayoutElement>();
-        ple.PreferredHeight = 200;
+        ple.PreferredHeight = 130;
         var picture = pictureGo.AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
@@ -258,7 +260,10 @@ public static class MiniGamesTemplates
         var body = UIViews.AddLabel(world, root.Transform, "body", 24, UIViews.TextDark);
         body.Direction = TextBaseDirection.Rtl;
         body.Alignment = TextAlign.Right;
-        body.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        // A fixed width, so that the height measured for wrapping is the height drawn.
+        var ble = body.GameObject.AddComponent<LayoutElement>();
+        ble.PreferredWidth = BulletWidth;
+        ble.MinHeight = 32;
         var bullet = root.AddComponent<global::MiniGames.Tutorial.TemplateBullet>();
         bullet.text = text;
         bullet.body = body;
