@@ -199,3 +199,86 @@ public sealed class AutoInviteTests : IDisposable
         Assert.Empty(fetcher.Collect(5));
     }
 }
+
+/// <summary>One invitation card's life on a client: its ten seconds, the player getting busy, and the answers.</summary>
+public sealed class InviteCardTests : IDisposable
+{
+    readonly Platform.Core.Frame.ManualFrameDriver _driver = Platform.Core.Frame.ManualFrameDriver.Headless();
+    PlayerGameState.State _state = PlayerGameState.State.Free;
+    readonly MatchFinder _finder;
+    readonly MatchFinderTests.Reporter _table = new(GameType.Trickster, "t-1");
+
+    public InviteCardTests()
+    {
+        _finder = new MatchFinder { LocalGameState = () => (true, new PlayerGameState(_state, GameType.Tag)) };
+        _finder.AssignMatchReporter(_table);
+    }
+
+    public void Dispose()
+    {
+        _finder.Dispose();
+        _driver.Dispose();
+    }
+
+    (InviteCardVM Vm, List<bool> Closed) Card(string id = "t-1")
+    {
+        var vm = new InviteCardVM(id, GameType.Trickster, _finder, _driver.Loop);
+        var closed = new List<bool>();
+        vm.Close.Subscribe(closed.Add);
+        return (vm, closed);
+    }
+
+    [Fact]
+    public void A_card_nobody_touches_closes_after_ten_seconds_of_game_time_and_several_live_at_once()
+    {
+        var (first, firstClosed) = Card();
+        _driver.StepFor(5, Platform.Core.Frame.TimeKind.Scaled);
+        var (second, secondClosed) = Card();
+        _driver.StepFor(4.9, Platform.Core.Frame.TimeKind.Scaled);
+        Assert.Empty(firstClosed);
+        _driver.StepFor(0.2, Platform.Core.Frame.TimeKind.Scaled);
+        Assert.Equal([true], firstClosed);
+        Assert.Empty(secondClosed);
+        _driver.StepFor(5, Platform.Core.Frame.TimeKind.Scaled);
+        Assert.Equal([true], secondClosed);
+        first.Dispose();
+        second.Dispose();
+    }
+
+    [Fact]
+    public void Getting_busy_closes_the_card_at_once_with_its_answers_disabled()
+    {
+        var (vm, closed) = Card();
+        _driver.StepFor(1, Platform.Core.Frame.TimeKind.Scaled);
+        _state = PlayerGameState.State.Sit;
+        _driver.Step(2);
+        Assert.Equal([true], closed);
+        Assert.False(vm.CanDoAction.CurrentValue);
+        vm.Accept();
+        Assert.Equal(0, _table.Joins);
+        vm.Dispose();
+    }
+
+    [Fact]
+    public void Accept_joins_the_announced_table_once_and_a_vanished_table_shows_nothing()
+    {
+        var (vm, closed) = Card();
+        vm.Accept();
+        vm.Accept();
+        Assert.Equal(1, _table.Joins);
+        Assert.Equal([true], closed);
+
+        var (gone, goneClosed) = Card("t-9");
+        gone.Accept();
+        Assert.Equal(1, _table.Joins);
+        Assert.Equal([true], goneClosed);
+        var (rejected, rejectedClosed) = Card();
+        rejected.Reject();
+        rejected.Accept();
+        Assert.Equal(1, _table.Joins);
+        Assert.Equal([true], rejectedClosed);
+        vm.Dispose();
+        gone.Dispose();
+        rejected.Dispose();
+    }
+}

@@ -263,4 +263,34 @@ public sealed class TableWidgetTests : IDisposable
         Assert.Equal(1, completed);
         Assert.True(three.IsClosing);
     }
+
+    [Fact]
+    public void An_invitation_card_names_the_game_slides_in_by_its_width_and_a_game_the_catalogue_lacks_shows_no_name_or_logo()
+    {
+        var bot = _rig.Join("a");
+        var finder = new MatchFinder();
+        var loop = bot.Peer.Driver.Loop;
+        var logo = Sprite.Circle(8, new Platform.Engine.Rendering.Rgba32(1, 2, 3, 255));
+        var known = InviteCardView.Create(bot.Container, new InviteCardVM("t-1", GameType.Trickster, finder, loop));
+        known.dataProvider = new MiniGamesDtaProvider
+        {
+            entries = [new() { gameType = GameType.Trickster, persianName = "بلوف", newLogo = logo }],
+        };
+        var startX = known.Transform.LocalPosition.X;
+        var unknown = InviteCardView.Create(bot.Container, new InviteCardVM("t-2", GameType.Uno, finder, loop));
+        unknown.dataProvider = new MiniGamesDtaProvider();
+        _rig.StepSeconds(1.3);
+        Assert.Equal("داره بلوف شروع میشه، یار کم داریم!", known.body!.Text);
+        Assert.Same(logo, known.logo!.Sprite);
+        Assert.Equal(startX - (520 + InviteCardView.SlideGap), known.Transform.LocalPosition.X, 1);
+        Assert.Equal("داره  شروع میشه، یار کم داریم!", unknown.body!.Text);
+        Assert.False(unknown.logo!.Enabled);
+
+        // A press closes the card: it slides out and is gone.
+        known.rejectButton!.OnClick.Invoke();
+        Assert.False(known.acceptButton!.Interactable);
+        _rig.StepSeconds(1.3);
+        Assert.True(known.IsDestroyed);
+        finder.Dispose();
+    }
 }
