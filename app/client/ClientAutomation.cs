@@ -111,6 +111,23 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
         };
     }
 
+    /// <summary>The invitation cards on screen: their text, whether they have come all the way in and whether they are leaving.</summary>
+    [AutomationProcedure("GetInviteCards")]
+    public List<Dictionary<string, object?>> GetInviteCards() => world.FindObjectsOfType<Game.Minigames.Framework.InviteCardView>(true)
+        .Where(c => !c.IsDestroyed)
+        .Select(c => new Dictionary<string, object?> { ["body"] = c.body?.Text, ["leaving"] = c.Leaving, ["in"] = c.SlidIn, ["x"] = c.Transform.Position.X })
+        .ToList();
+
+    /// <summary>Presses the accept button of the first card that is not leaving; false without one.</summary>
+    [AutomationProcedure("AcceptInviteCard")]
+    public bool AcceptInviteCard()
+    {
+        var card = world.FindObjectsOfType<Game.Minigames.Framework.InviteCardView>(true).FirstOrDefault(c => !c.IsDestroyed && !c.Leaving);
+        if (card?.acceptButton is not { } accept) return false;
+        accept.OnClick.Invoke();
+        return true;
+    }
+
     /// <summary>Closes the not-enough modal as its close button does; false when none is open.</summary>
     [AutomationProcedure("CloseNotEnough")]
     public bool CloseNotEnough()

@@ -87,5 +87,35 @@ public sealed class SeatTableUiProcessTests : IDisposable
         client.WaitUntil(() => MatchMaking().Any(l => l.Contains("game_start", StringComparison.Ordinal)), "the match-making event of the start", seconds: 30);
     }
 
+    /// <summary>A bot waits alone at the table: five seconds later the idle player's invitation card slides in, and accepting it seats the player.</summary>
+    [Fact]
+    public void An_idle_player_is_invited_to_the_table_a_bot_waits_at_and_its_accept_sits_it_down()
+    {
+        _city.SeedAccount("idle", new JObject { ["name"] = "بهار" });
+        _city.SeedAccount("waiting-bot", new JObject { ["name"] = "سینا" });
+        var port = _city.StartServer(new Dictionary<string, string?>
+        {
+            ["DEBUG_TELEPORT"] = "1",
+            ["DEBUG_TEST_TABLE"] = string.Create(CultureInfo.InvariantCulture, $"{TableX},{TableY}"),
+        });
+        var bot = _city.StartClient("waiting-bot", port).Driver;
+        var idle = _city.StartClient("idle", port).Driver;
+        foreach (var view in new[] { idle, bot })
+            view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
+        // The idle player stands near the table, where its picture shows the seated bot.
+        idle.Call("GoToPosition", TableX - 3f, TableY - 1.5f);
+        bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
+        bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+
+        List<JObject> Cards() => ((JArray)idle.Call("GetInviteCards")!).OfType<JObject>().ToList();
+        idle.WaitUntil(() => Cards() is [{ } card] && (bool)card["in"]!, "the invitation card slid in", seconds: 30);
+        // The test table plays Trickster: the catalogue's name for it.
+        Assert.Equal("داره بلوف شروع میشه، یار کم داریم!", (string?)Cards()[0]["body"]);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "6-invitation", (idle, "idle"));
+        Assert.True((bool)idle.Call("AcceptInviteCard")!);
+        idle.WaitUntil(() => Ui(idle)["matchInfo"] is JObject { } m && (bool)m["shown"]!, "the match-info modal after the accept", seconds: 30);
+        idle.WaitUntil(() => Cards().Count == 0, "the card gone");
+    }
+
     public void Dispose() => _city.Dispose();
 }

@@ -1,5 +1,4 @@
 using Platform.Core.DI;
-using Platform.Engine.Scene;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
@@ -14,9 +13,8 @@ public static partial class AutoInvite
     {
         public override void InstallBindings()
         {
-            if (Container.TryResolve<EngineWorld>() is { } world
-                && world.FindObjectsOfType<NotifierBridge>(true).FirstOrDefault() is { } bridge && !Container.HasBinding<NotifierBridge>())
-                Container.BindInstance(bridge);
+            // Looked up when first asked for, once the scene's objects stand.
+            if (!Container.HasBinding<NotifierBridge>()) Container.Bind<NotifierBridge>().FromComponentInHierarchy(includeInactive: true).AsCached();
             if (Container.HasBinding<Game.Player.IPlayerRepository>())
                 Container.BindInterfacesAndSelfTo<TargetAudienceFetcher>().AsSingle();
             if (Container.HasBinding<ITargetAudienceFetcher>()) Container.BindInterfacesAndSelfTo<NotifierService>().AsSingle();

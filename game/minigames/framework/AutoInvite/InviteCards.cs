@@ -142,6 +142,10 @@ public sealed class InviteCardView : Behaviour
 
     private readonly CompositeDisposable subscriptions = new();
     private bool leaving;
+    private bool slidIn;
+
+    /// <summary>Whether the card has come all the way in (and is not leaving).</summary>
+    public bool SlidIn => slidIn && !leaving;
 
     protected override void Start()
     {
@@ -170,6 +174,7 @@ public sealed class InviteCardView : Behaviour
         var width = GameObject.GetComponent<RectTransform>()?.Width ?? 0;
         var p = Transform.LocalPosition;
         var tween = Transform.DOLocalMove(new Vector3(p.X - (width + SlideGap) * direction, p.Y, p.Z), 1f);
+        if (direction > 0) tween.OnComplete(() => slidIn = !leaving);
         if (direction < 0) tween.OnComplete(() => { if (!IsDestroyed) EngineObject.Destroy(GameObject); });
     }
 
@@ -197,23 +202,23 @@ public sealed class InviteCardView : Behaviour
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0.5f);
         rect.Pivot = new Vector2(0, 0.5f);
         UIViews.AddPanel(root, UIViews.White);
-        var logoGo = UIViews.NewObject(world, "logo", root.Transform, new Vector2(96, 96));
-        UIViews.PlaceAt(logoGo, new Vector2(1, 0.5f), new Vector2(-64, 0));
+        var logoGo = UIViews.NewObject(world, "logo", root.Transform, new Vector2(80, 80));
+        UIViews.PlaceAt(logoGo, new Vector2(1, 0.5f), new Vector2(-16, 0));
         var logo = logoGo.AddComponent<Image>();
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
-        var text = UIViews.AddLabel(world, root.Transform, "body", 24, UIViews.TextDark, bold: true);
+        var text = UIViews.AddLabel(world, root.Transform, "body", 21, UIViews.TextDark, bold: true);
         text.Direction = TextBaseDirection.Rtl;
         text.Alignment = TextAlign.Right;
         var tr = text.RectTransform;
         tr.AnchorMin = tr.AnchorMax = tr.Pivot = new Vector2(1, 1);
-        tr.AnchoredPosition = new Vector2(-124, -14);
-        tr.SizeDelta = new Vector2(380, 70);
+        tr.AnchoredPosition = new Vector2(-108, -14);
+        tr.SizeDelta = new Vector2(400, 70);
         var accept = UIViews.AddClickingButton(world, root.Transform, "accept", new Vector2(170, 48), UIViews.Green, UIViews.White, 22);
-        UIViews.PlaceAt(accept.GameObject, new Vector2(1, 0), new Vector2(-124, 12)).Pivot = new Vector2(1, 0);
+        UIViews.PlaceAt(accept.GameObject, new Vector2(1, 0), new Vector2(-108, 12)).Pivot = new Vector2(1, 0);
         accept.GetComponentInChildren<Label>(true)!.Text = "بزن بریم";
         var reject = UIViews.AddClickingButton(world, root.Transform, "reject", new Vector2(150, 48), UIViews.Hex("#ECEFF1"), UIViews.TextDark, 22);
-        UIViews.PlaceAt(reject.GameObject, new Vector2(1, 0), new Vector2(-310, 12)).Pivot = new Vector2(1, 0);
+        UIViews.PlaceAt(reject.GameObject, new Vector2(1, 0), new Vector2(-294, 12)).Pivot = new Vector2(1, 0);
         reject.GetComponentInChildren<Label>(true)!.Text = "نه ممنون";
         var view = root.AddComponent<InviteCardView>();
         view.vm = vm;
