@@ -84,6 +84,62 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
         }
         return false;
     }
+
+    /// <summary>
+    /// The table screens this window shows: the not-enough modal's text and button, the match-info modal's header, cards
+    /// and warning (until it is gone, also while it slides out), whether a result list is open, and the state bubble over each avatar (its owner and its template).
+    /// </summary>
+    [AutomationProcedure("GetTableUi")]
+    public Dictionary<string, object?> GetTableUi()
+    {
+        static bool Open(Game.UI.Modal m) => !m.IsDestroyed && !m.IsClosing;
+        var notEnough = world.FindObjectsOfType<Game.Minigames.Framework.MatchMaker.Modal>(true).FirstOrDefault(Open);
+        var info = world.FindObjectsOfType<Game.Minigames.Framework.MatchInfoModal>(true).FirstOrDefault(m => !m.IsDestroyed);
+        return new Dictionary<string, object?>
+        {
+            ["notEnough"] = notEnough is null ? null : new Dictionary<string, object?>
+            {
+                ["body"] = notEnough.body?.Text, ["buy"] = notEnough.buy?.Text, ["shown"] = notEnough.GameObject.ActiveInHierarchy,
+            },
+            ["matchInfo"] = info is null ? null : new Dictionary<string, object?>
+            {
+                ["header"] = info.headerText?.Text, ["warning"] = info.warningText?.Text, ["shown"] = info.GameObject.ActiveInHierarchy,
+                ["closing"] = info.IsClosing,
+                ["cards"] = info.Cards.Select(c => $"{c.text}|{c.price}").ToList(),
+            },
+            ["resultList"] = world.FindObjectsOfType<Game.Minigames.Park.ScoreBoard.Modal>(true).Any(Open),
+            ["bubbles"] = world.FindObjectsOfType<Game.Minigames.Framework.PlayerState>(true)
+                .Where(s => s.StateBubble?.Shown is not null)
+                .Select(s => new Dictionary<string, object?> { ["owner"] = s.OwnerClientId, ["bubble"] = s.StateBubble!.Shown!.Name })
+                .ToList(),
+        };
+    }
+
+    /// <summary>The invitation cards on screen: their text, whether they have come all the way in and whether they are leaving.</summary>
+    [AutomationProcedure("GetInviteCards")]
+    public List<Dictionary<string, object?>> GetInviteCards() => world.FindObjectsOfType<Game.Minigames.Framework.InviteCardView>(true)
+        .Where(c => !c.IsDestroyed)
+        .Select(c => new Dictionary<string, object?> { ["body"] = c.body?.Text, ["leaving"] = c.Leaving, ["in"] = c.SlidIn, ["x"] = c.Transform.Position.X })
+        .ToList();
+
+    /// <summary>Presses the accept button of the first card that is not leaving; false without one.</summary>
+    [AutomationProcedure("AcceptInviteCard")]
+    public bool AcceptInviteCard()
+    {
+        var card = world.FindObjectsOfType<Game.Minigames.Framework.InviteCardView>(true).FirstOrDefault(c => !c.IsDestroyed && !c.Leaving);
+        if (card?.acceptButton is not { } accept) return false;
+        accept.OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>Closes the not-enough modal as its close button does; false when none is open.</summary>
+    [AutomationProcedure("CloseNotEnough")]
+    public bool CloseNotEnough()
+    {
+        var modal = world.FindObjectsOfType<Game.Minigames.Framework.MatchMaker.Modal>(true).FirstOrDefault(m => !m.IsDestroyed && !m.IsClosing);
+        modal?.Close();
+        return modal is not null;
+    }
 }
 
 /// <summary>

@@ -80,6 +80,8 @@ public sealed class SceneInstaller : MonoInstaller
         Container.Install<Game.World.PlacesInstaller>();
         // The seat tables' match-finder registry and scene-wide match end, in both programs.
         Container.Install<Game.Minigames.Framework.MatchFinder.Installer>();
+        // The automatic invitations to partly filled tables: the server picks and sends, the client shows the cards.
+        Container.Install<Game.Minigames.Framework.AutoInvite.Installer>();
         Container.Install<Game.Minigames.Trickster.Installer>();
         Container.Install<Game.Minigames.Pictionary.Installer>();
         if (!GetMultiplayerType.IsServer()) Container.Bind<Game.Voice.Service.IPlaceExitSource>().To<Game.World.PlaceExitSource>().AsSingle();

@@ -146,6 +146,7 @@ public sealed partial class PackData(string root)
         WriteWishlist();
         WritePark();
         WriteMiniGames();
+        WriteSeatTables();
         WriteTag();
         WriteUno();
         WriteBanners();

@@ -113,7 +113,11 @@ public sealed class PlayerRig : IDisposable
         Files.Add(PlayerPath, """{"root": {"name": "Player", "components": [{"type": "NetworkObject"}, {"type": "PlayerBase"}, {"type": "SharedVariables"}]}}""");
         files?.Invoke(Files);
         if (shippedAvatar)
-            Files.Add(CustomInstantiator.PlayerTemplatePath, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, CustomInstantiator.PlayerTemplatePath)));
+        {
+            // The shipped avatar names the state bubbles' templates.
+            foreach (var path in new[] { CustomInstantiator.PlayerTemplatePath, "templates/StateBubbleWaiting.template.json", "templates/StateBubbleInGame.template.json" })
+                Files.Add(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, path)));
+        }
         _peers = new NetworkPeers(Files, network: network);
         Server = NewPeer("server", isServer: true, out var serverLoop, []);
         // Admission as the city server does it: the binding is kept before the avatar spawns.

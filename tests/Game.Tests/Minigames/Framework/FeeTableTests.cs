@@ -121,3 +121,30 @@ public sealed class FeeTableTests : IDisposable
         Assert.Equal(bound, container.HasBinding<MiniGamesConfigs>());
     }
 }
+
+public sealed class GameCatalogueTests
+{
+    [Fact]
+    public void The_catalogue_answers_by_game_type_and_a_type_it_lacks_has_no_picture_and_no_name()
+    {
+        var logo = Platform.UI.Graphics.Sprite.Circle(8, new Platform.Engine.Rendering.Rgba32(1, 2, 3, 255));
+        var alt = Platform.UI.Graphics.Sprite.Circle(8, new Platform.Engine.Rendering.Rgba32(4, 5, 6, 255));
+        var provider = new MiniGamesDtaProvider
+        {
+            entries = [new() { gameType = GameType.Trickster, logo = logo, newLogo = alt, persianName = "بلوف" }],
+        };
+        Assert.Same(logo, provider.GetLogo(GameType.Trickster, false));
+        Assert.Same(alt, provider.GetLogo(GameType.Trickster, true));
+        Assert.Equal("بلوف", provider.GetName(GameType.Trickster));
+        Assert.Null(provider.GetLogo(GameType.Uno, false));
+        Assert.Null(provider.GetEnvironment(GameType.Uno));
+        Assert.Null(provider.GetName(GameType.Uno));
+
+        // The shipped asset names every game; the pack's pictures stand where the pack has them.
+        var shipped = MiniGamesDtaProvider.Shipped(key => key == MiniGamesDtaProvider.LogoKey("Ludo") ? logo : null);
+        Assert.All(Enum.GetValues<GameType>(), t => Assert.False(string.IsNullOrEmpty(shipped.GetName(t))));
+        Assert.Equal("حدس نقاشی", shipped.GetName(GameType.Pictionary));
+        Assert.Same(logo, shipped.GetLogo(GameType.Ludo, false));
+        Assert.Null(shipped.GetLogo(GameType.Ludo, true));
+    }
+}

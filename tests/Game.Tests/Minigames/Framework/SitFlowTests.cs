@@ -13,6 +13,7 @@ namespace Game.Tests.Minigames.Framework;
 /// The phone's side of sitting at the rig's Trickster table (entry 7) against the stub backend:
 /// each client has its own session, remote configuration and fee table, and records its snacks and not-enough modals.
 /// </summary>
+[Collection(Game.Tests.Telemetry.EventTrackerCollection.Name)]
 public sealed class SitFlowTests : IDisposable
 {
     sealed class Client
@@ -23,6 +24,7 @@ public sealed class SitFlowTests : IDisposable
         public List<string> Snacks { get; } = [];
         public List<MatchMaker.Data> NotEnough { get; } = [];
         public List<MatchInfoModal.Data> Infos { get; } = [];
+        public List<string> Results { get; } = [];
     }
 
     const string Fees = "{\"game_fees\": {\"trickster\": {\"currency\": \"coin\", \"entry\": 7}, \"reward_coefficient\": 0.8}}";
@@ -32,6 +34,10 @@ public sealed class SitFlowTests : IDisposable
     readonly List<ApiHandler> _apis = [];
     readonly Dictionary<string, Client> _clients = [];
     readonly TableRig _rig;
+    readonly Game.Tests.Telemetry.TelemetryRig _telemetry = new();
+    readonly Game.Telemetry.RecordingMobileAnalyticsSink _mobile = new();
+    readonly Game.Net.CityRepository _city = new(null, new Game.Tests.Net.ScriptedApi(), null,
+        new Game.Net.LocationResolver(Game.Net.MapsInfoData.Default()), new Game.Core.NetcodeConfig(Game.Core.NetcodeColor.Green));
     string _next = "";
 
     public SitFlowTests()
@@ -39,12 +45,17 @@ public sealed class SitFlowTests : IDisposable
         _stub.Use<RemoteConfigModule>();
         _stub.Use<MiniGameModule>();
         _stub.Store<RemoteConfigStore>().DataJson = Fees;
+        _city.ApplyCityData(new Game.Net.CityData(2));
+        Game.Telemetry.Analytics.EventTracker.Configure(new Game.Telemetry.MobileAnalyticsClient(
+            new Game.Telemetry.MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_mobile]), null);
         _rig = new TableRig(client: Bind);
     }
 
     public void Dispose()
     {
+        Game.Telemetry.Analytics.EventTracker.Configure(null, null);
         _rig.Dispose();
+        _telemetry.Dispose();
         foreach (var client in _clients.Values) client.Fees.Dispose();
         foreach (var api in _apis) api.Dispose();
         _stub.Dispose();
@@ -80,6 +91,14 @@ public sealed class SitFlowTests : IDisposable
             client.Infos.Add(d);
             return peer.World.CreateObject("match info").AddComponent<MatchInfoModal>();
         });
+        c.BindFactory<List<ScoreBoard.Manager.Data>?, Game.Player.PlayerGameState.GameType, int, Game.Shop.CurrencyType, ulong?, ScoreBoard.Modal,
+            ScoreBoard.Modal.Factory>().FromMethod((_, data, game, prize, currency, winner) =>
+        {
+            client.Results.Add($"{string.Join(";", (data ?? []).Select(d => $"{d.name}/{d.score}"))} {game} {prize} {currency} {winner}");
+            return peer.World.CreateObject("result list").AddComponent<ScoreBoard.Modal>();
+        });
+        c.BindInstance(new MatchMaker.EventHelper(_telemetry.Service, _city));
+        c.BindInstance(_city);
     }
 
     (TableRig.Bot Bot, Client Client) Join(string userId, bool fetch = true)
@@ -194,5 +213,69 @@ public sealed class SitFlowTests : IDisposable
 
         _rig.StandUp(bot);
         Assert.Null(bot.Table.InfoModal);
+    }
+
+    (string Reason, int Waited, string Match)[] MatchMaking() => [.. _telemetry.CapturesOf(MatchMaker.EventHelper.EventName)
+        .Select(c => ((string)c.Properties!["reason"]!, (int)c.Properties["waited_sec"]!, (string)c.Properties["match_id"]!))];
+
+    [Fact]
+    public void Waiting_players_report_how_long_they_waited_when_they_leave_and_when_the_match_starts()
+    {
+        var (a, _) = Join("ua");
+        Tap(a);
+        Until(() => _rig.Seated(a));
+        _rig.Rig.StepSeconds(3.2);
+        _rig.StandUp(a);
+        var left = Assert.Single(MatchMaking());
+        Assert.Equal("left", left.Reason);
+        // Whole seconds on the test clock: the modal showed a little before the 3.2 s of waiting began.
+        Assert.InRange(left.Waited, 3, 4);
+        var parameters = _telemetry.CapturesOf(MatchMaker.EventHelper.EventName)[0].Properties!.Keys.Take(6);
+        Assert.Equal(["game", "match_id", "city_name", "reason", "source_name", "waited_sec"], parameters);
+        Assert.Equal(("trickster", _city.CityName, "map"), Props(0));
+
+        var (b, _) = Join("ub");
+        Tap(a);
+        Tap(b);
+        Until(() => _rig.Seated(a) && _rig.Seated(b));
+        _rig.Rig.StepUntil(() => _rig.Values.State == MatchMaker.State.InGame, 2000);
+        _rig.Rig.StepSeconds(0.3);
+        var started = MatchMaking().Skip(1).ToArray();
+        Assert.Equal(["game_start", "game_start"], started.Select(s => s.Reason));
+        // Both waited through the ten-second countdown.
+        Assert.All(started, s => Assert.InRange(s.Waited, 9, 11));
+
+        var groups = _mobile.Calls.Where(c => c.Name == "join_group").Select(c => $"{c.Parameters["group_id"]}|{c.Parameters["source_name"]}");
+        Assert.Equal(Enumerable.Repeat("trickster_game_start|" + _city.CityName + "_Table", 3), groups);
+    }
+
+    (object?, object?, object?) Props(int i)
+    {
+        var p = _telemetry.CapturesOf(MatchMaker.EventHelper.EventName)[i].Properties!;
+        return (p["game"], p["city_name"], p["source_name"]);
+    }
+
+    [Fact]
+    public void The_match_end_opens_the_result_list_before_its_signal_and_stands_the_player_up()
+    {
+        var (a, first) = Join("ua");
+        var (b, _) = Join("ub");
+        Tap(a);
+        Tap(b);
+        Until(() => _rig.Seated(a) && _rig.Seated(b));
+        _rig.Rig.StepUntil(() => _rig.Values.State == MatchMaker.State.InGame, 2000);
+        var listsWhenSignalled = new List<int>();
+        a.Peer.Signals!.Subscribe<MatchMakeEvents.MatchEndedClient>(_ =>
+            listsWhenSignalled.Add(a.Peer.World.FindObjectsOfType<ScoreBoard.Modal>(true).Length));
+
+        var scores = new ScoreBoard.Manager.Data[] { new("بهار", b.Id, 12, ""), new("آرش", a.Id, 3, "") };
+        _rig.ServerManager.EndMatch(new MatchMakeEvents.MatchEnded(b.Id, "ub", ["ub", "ua"], scores));
+        _rig.Rig.StepSeconds(1);
+        Assert.False(_rig.Seated(a) || _rig.Seated(b));
+
+        // The server's prize for two players at the table's price, in the fee table's currency.
+        Assert.Equal(11, MatchEndResult.WinnerPrize(2, 7));
+        Assert.Equal([$"بهار/12;آرش/3 Trickster 11 Coin {b.Id}"], first.Results);
+        Assert.Equal([1], listsWhenSignalled);
     }
 }

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// A new player at the development server's test table, as real processes: short of the fee the client meets the
+/// not-enough modal; with enough it sits beside a bot client, waits under the match-info modal with the waiting
+/// bubbles over both avatars, plays under the in-game bubbles, and at the match end sees the result list and stands up.
+/// </summary>
+public sealed class SeatTableUiProcessTests : IDisposable
+{
+    private const string Table = "TestTable";
+    private const float TableX = 14f, TableY = -14f;
+
+    private readonly CityRun _city = new("seat-table-ui", "city-token-U", "table-ui-driver");
+
+    private static JObject Ui(AutomationClient view) => (JObject)view.Call("GetTableUi")!;
+
+    private static List<string> Bubbles(AutomationClient view) =>
+        ((JArray)Ui(view)["bubbles"]!).Select(b => (string)b["bubble"]!).Order().ToList();
+
+    private static JObject Place(AutomationClient view) =>
+        ((JArray)view.Call("GetPlaces")!).OfType<JObject>().Single(p => (string?)p["name"] == Table);
+
+    [Fact]
+    public void A_new_player_short_of_the_fee_then_sits_waits_plays_and_sees_the_result_list()
+    {
+        var player = _city.SeedAccount("player", new JObject { ["name"] = "نگین" });
+        _city.SeedAccount("table-bot", new JObject { ["name"] = "آرش" });
+        _city.Stub.Store<MiniGameStore>().SetCoins(player, -30);
+        var port = _city.StartServer(new Dictionary<string, string?>
+        {
+            ["DEBUG_TELEPORT"] = "1",
+            ["DEBUG_TEST_TABLE"] = string.Create(CultureInfo.InvariantCulture, $"{TableX},{TableY}"),
+        });
+        var recording = Path.Combine(_city.Data, "player-analytics.jsonl");
+        var client = _city.StartClient("player", port, new Dictionary<string, string?> { ["PARK_ANALYTICS_RECORDING"] = recording }).Driver;
+        var bot = _city.StartClient("table-bot", port).Driver;
+        foreach (var view in new[] { client, bot })
+            view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
+
+        void SitDown(AutomationClient view, float dx)
+        {
+            view.Call("GoToPosition", TableX + dx, TableY - 1.2f);
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the test table", seconds: 30);
+        }
+
+        // Short by 30 coins: the shortfall and the coin shop's button, no seat.
+        SitDown(client, -0.35f);
+        client.WaitUntil(() => Ui(client)["notEnough"] is JObject { } m && (bool)m["shown"]!, "the not-enough modal", seconds: 30);
+        var notEnough = (JObject)Ui(client)["notEnough"]!;
+        Assert.Equal(("هزینه بازی 7 سکه است. برای شروع به 30 سکه دیگه نیاز داری.", "خرید سکه"), ((string?)notEnough["body"], (string?)notEnough["buy"]));
+        Assert.False((bool)Place(client)["localSeated"]!);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "1-not-enough", (client, "player"));
+        Assert.True((bool)client.Call("CloseNotEnough")!);
+
+        // With enough, the seat and the match-info modal: the fee and a prize for two, three and four players.
+        _city.Stub.Store<MiniGameStore>().SetCoins(player, 0);
+        client.WaitUntil(() => (bool)client.Call("TapSitIcon", Table)!, "the sit icon again", seconds: 30);
+        client.WaitUntil(() => Ui(client)["matchInfo"] is JObject { } m && (bool)m["shown"]! && !(bool)m["closing"]!, "the match-info modal", seconds: 30);
+        var info = (JObject)Ui(client)["matchInfo"]!;
+        Assert.Equal("شرایط بازی ", ((string)info["header"]!)[..11]);
+        Assert.Equal(["هزینه بازی|7", "جایزه بازی 2نفره|11", "جایزه بازی 3نفره|16", "جایزه بازی 4نفره|22"], ((JArray)info["cards"]!).Select(c => (string)c!));
+        Assert.Equal("به محض شروع بازی سکه از حسابت کسر خواهد شد!", (string?)info["warning"]);
+        client.WaitUntil(() => Bubbles(client).SequenceEqual(["StateBubbleWaiting"]), "the waiting bubble over the player");
+        CityRun.Shots("SEAT_TABLE_SHOTS", "2-match-info", (client, "player"));
+
+        SitDown(bot, 0.35f);
+        client.WaitUntil(() => Bubbles(client).SequenceEqual(["StateBubbleWaiting", "StateBubbleWaiting"]), "two waiting bubbles", seconds: 20);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "3-waiting", (client, "player"), (bot, "bot"));
+
+        // One countdown later the match runs: in-game bubbles, and the match-info modal slides away.
+        client.WaitUntil(() => Bubbles(client).SequenceEqual(["StateBubbleInGame", "StateBubbleInGame"]), "two in-game bubbles", seconds: 30);
+        client.WaitUntil(() => Ui(client)["matchInfo"] is not JObject, "the match-info modal gone");
+        CityRun.Shots("SEAT_TABLE_SHOTS", "4-in-game", (client, "player"), (bot, "bot"));
+
+        // The match end: the result list opens and the player stands up.
+        client.WaitUntil(() => (bool)Ui(client)["resultList"]! && !(bool)Place(client)["localSeated"]!, "the result list and the stand-up", seconds: 30);
+        client.WaitUntil(() => Bubbles(client).Count == 0, "no bubbles after the match");
+        CityRun.Shots("SEAT_TABLE_SHOTS", "5-result-list", (client, "player"));
+
+        string[] MatchMaking() => File.Exists(recording)
+            ? File.ReadAllLines(recording).Where(l => l.Contains("match_making", StringComparison.Ordinal)).ToArray()
+            : [];
+        client.WaitUntil(() => MatchMaking().Any(l => l.Contains("game_start", StringComparison.Ordinal)), "the match-making event of the start", seconds: 30);
+    }
+
+    /// <summary>A bot waits alone at the table: five seconds later the idle player's invitation card slides in, and accepting it seats the player.</summary>
+    [Fact]
+    public void An_idle_player_is_invited_to_the_table_a_bot_waits_at_and_its_accept_sits_it_down()
+    {
+        _city.SeedAccount("idle", new JObject { ["name"] = "بهار" });
+        _city.SeedAccount("waiting-bot", new JObject { ["name"] = "سینا" });
+        var port = _city.StartServer(new Dictionary<string, string?>
+        {
+            ["DEBUG_TELEPORT"] = "1",
+            ["DEBUG_TEST_TABLE"] = string.Create(CultureInfo.InvariantCulture, $"{TableX},{TableY}"),
+        });
+        var bot = _city.StartClient("waiting-bot", port).Driver;
+        var idle = _city.StartClient("idle", port).Driver;
+        foreach (var view in new[] { idle, bot })
+            view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
+        // The idle player stands near the table, where its picture shows the seated bot.
+        idle.Call("GoToPosition", TableX - 3f, TableY - 1.5f);
+        bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
+        bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+
+        List<JObject> Cards() => ((JArray)idle.Call("GetInviteCards")!).OfType<JObject>().ToList();
+        idle.WaitUntil(() => Cards() is [{ } card] && (bool)card["in"]!, "the invitation card slid in", seconds: 30);
+        // The test table plays Trickster: the catalogue's name for it.
+        Assert.Equal("داره بلوف شروع میشه، یار کم داریم!", (string?)Cards()[0]["body"]);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "6-invitation", (idle, "idle"));
+        Assert.True((bool)idle.Call("AcceptInviteCard")!);
+        idle.WaitUntil(() => Ui(idle)["matchInfo"] is JObject { } m && (bool)m["shown"]!, "the match-info modal after the accept", seconds: 30);
+        idle.WaitUntil(() => Cards().Count == 0, "the card gone");
+    }
+
+    public void Dispose() => _city.Dispose();
+}
