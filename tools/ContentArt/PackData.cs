@@ -140,6 +140,7 @@ public sealed partial class PackData(string root)
         WriteShopLook();
         WriteGifting();
         WriteRewards();
+        WriteGachaEggs();
         WriteConsumables();
         WriteWishlist();
         WritePark();
