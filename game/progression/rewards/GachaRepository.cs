@@ -90,15 +90,25 @@ public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] Ass
         var owned = code == 422;
         if (!response.IsSucceed() && !owned) throw new BuyException(code, response.ResponseMessage, null);
         var model = response.Result?.data;
-        if (model?.grantable?.item is not { } item) throw new BuyException(code, response.ResponseMessage, null);
+        if (model?.grantable?.item is not { } item)
+        {
+            // A 422 says the backend drew (and so changed what the player owns) even when it names no prize.
+            if (owned) DropCache();
+            throw new BuyException(code, response.ResponseMessage, null);
+        }
         if (!owned && model.assetResource is not null) inventoryPatcher?.PatchInventoryAsset(model.assetResource);
-        // The draw changed what the player owns: the next list is fetched afresh.
-        cache = null;
-        hasLoadedImages = false;
+        DropCache();
         var preview = item.PreviewData();
         var result = new BuyResult { name = preview.name, image = preview, category = preview.category };
         if (owned) throw new BuyException(code, response.ResponseMessage, result);
         return result;
+    }
+
+    // The draw changed what the player owns: the next list is fetched afresh.
+    private void DropCache()
+    {
+        cache = null;
+        hasLoadedImages = false;
     }
 
     /// <summary>Absent: already over. Compared in UTC: a text with an offset is converted, one without is taken as UTC.</summary>

@@ -144,14 +144,14 @@ public sealed class GachaRepositoryTests : IDisposable
     [Theory]
     [InlineData(422)]
     [InlineData(500)]
-    public void A_failure_without_a_prize_carries_none_and_keeps_the_cache(int status)
+    public void A_failure_without_a_prize_carries_none_and_only_a_422_drops_the_cache(int status)
     {
         var first = Get();
         _h.Stub.Faults.Arm("POST", GachaRepository.BuyEndpoint, StubFault.Status(status), 1);
         var e = Fails(StartBuy(1301));
         Assert.Equal(status, e.ResponseCode);
         Assert.Null(e.BuyResult);
-        if (status != 422) Assert.Same(first, Get());
+        Assert.Equal(status == 422, !ReferenceEquals(first, Get()));
     }
 
     [Fact]
