@@ -319,7 +319,7 @@ public sealed class EggPageNavigator
     private readonly IReadOnlyList<Egg> eggs;
     private readonly float step;
     private readonly float duration;
-    private Task lastSlide = Task.CompletedTask;
+    private readonly Queue<float> pending = new();
 
     public EggPageNavigator(RectTransform? container, IReadOnlyList<Egg> eggs, int startIndex, float step, float duration)
     {
@@ -332,8 +332,8 @@ public sealed class EggPageNavigator
 
     public int SelectedIndex { get; private set; }
 
-    /// <summary>The slide queued last, for callers that wait on it.</summary>
-    public Task LastSlide => lastSlide;
+    /// <summary>True while a slide runs or waits for the one before it.</summary>
+    public bool Sliding { get; private set; }
 
     public void ResetPosition()
     {
@@ -342,15 +342,22 @@ public sealed class EggPageNavigator
 
     public void Move(bool next, int steps)
     {
-        var previous = lastSlide;
-        lastSlide = Slide(previous, (next ? 1 : -1) * step * steps);
+        pending.Enqueue((next ? 1 : -1) * step * steps);
+        if (!Sliding) SlideNext();
     }
 
-    private async Task Slide(Task previous, float distance)
+    // Each slide starts from where the one before ended.
+    private void SlideNext()
     {
-        await previous;
-        if (container is null || container.IsDestroyed) return;
-        await container.DOAnchorPosX(container.AnchoredPosition.X + distance, duration);
+        if (pending.Count == 0 || container is null || container.IsDestroyed)
+        {
+            pending.Clear();
+            Sliding = false;
+            return;
+        }
+        Sliding = true;
+        var distance = pending.Dequeue();
+        container.DOAnchorPosX(container.AnchoredPosition.X + distance, duration).OnComplete(SlideNext);
     }
 
     public bool CanNext() => SelectedIndex < eggs.Count - 1;

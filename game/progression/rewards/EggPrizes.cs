@@ -147,9 +147,9 @@ public partial class Gacha
             (skin ? iconSkin : icon)?.GameObject.SetActive(false);
             var target = skin ? iconSkin : icon;
             var preview = prize.preview?.item?.PreviewData() ?? new PreviewData { category = prize.category };
-            var sprite = assetFinder is null ? null : await assetFinder.GetItemUISprite(preview);
+            var sprite = await OpenRewardPrizeStep.Picture(assetFinder, preview);
             if (IsDestroyed) return;
-            if (target is not null) target.Sprite = sprite ?? assetFinder?.GetDefaultUISprite(prize.category);
+            if (target is not null) target.Sprite = sprite;
             (skin ? icon : iconSkin)?.GameObject.SetActive(false);
             target?.GameObject.SetActive(true);
             loading?.SetActive(false);
@@ -340,14 +340,27 @@ public sealed class OpenRewardPrizeStep : OpenRewardStepBase
     {
         if (holder is null) return;
         holder.RectTransform.LocalScale = Vector3.Zero;
-        var sprite = assetFinder is null ? null : await assetFinder.GetItemUISprite(result.image);
+        var sprite = await Picture(assetFinder, result.image);
         if (IsDestroyed) return;
-        holder.Sprite = sprite ?? assetFinder?.GetDefaultUISprite(result.category);
+        holder.Sprite = sprite;
         await holder.RectTransform.DOScale(1f, GrowDuration).SetLink(this);
         if (!IsDestroyed) particlesParent?.SetActive(true);
     }
 
     public override void Exit() => particlesParent?.SetActive(false);
+
+    /// <summary>The prize's picture; the category's default one when it cannot be loaded.</summary>
+    internal static async Task<UISprite?> Picture(AssetFinder? finder, PreviewData preview)
+    {
+        if (finder is null) return null;
+        try
+        {
+            if (await finder.GetItemUISprite(preview) is { } sprite) return sprite;
+        }
+        catch (Exception e) { Game.Core.Logger.LogError(e); }
+        try { return finder.GetDefaultUISprite(preview.category); }
+        catch (ArgumentOutOfRangeException) { return null; }
+    }
 
     protected override void OnDestroy() => pulse.Kill();
 }

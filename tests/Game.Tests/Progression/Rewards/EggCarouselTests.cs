@@ -145,6 +145,6 @@ public sealed class EggCarouselTests : IDisposable
         Assert.InRange(_strip.AnchoredPosition.X, EggManager.Step, 2 * EggManager.Step - 1);
         _r.Rig.Seconds(0.25);
         Assert.Equal(2 * EggManager.Step, _strip.AnchoredPosition.X, 1);
-        Assert.True(_eggs.Navigator!.LastSlide.IsCompleted);
+        Assert.False(_eggs.Navigator!.Sliding);
     }
 }
