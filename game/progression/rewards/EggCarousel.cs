@@ -160,9 +160,9 @@ public sealed class EggAnimator : IEggStateAnimator
         var u = EggManager.Unit;
         var s = UISystem.Get(rect.World).Tweens.Sequence();
         s.Join(rect.DOScale(1f, Duration));
-        if (textBg is not null) s.Join(textBg.DOFade(1, Duration)).Join(textBg.RectTransform.DOAnchorPos(new Vector2(0, -12 * u), Duration));
+        if (textBg is not null) s.Join(Fade(textBg, 1, Duration)).Join(textBg.RectTransform.DOAnchorPos(new Vector2(0, -12 * u), Duration));
         if (remainingTextBg is not null)
-            s.Join(remainingTextBg.RectTransform.DOAnchorPos(new Vector2(0, 12 * u), Duration)).Join(remainingTextBg.DOFade(1, Duration));
+            s.Join(remainingTextBg.RectTransform.DOAnchorPos(new Vector2(0, 12 * u), Duration)).Join(Fade(remainingTextBg, 1, Duration));
         if (text is not null) (text.Color, text.FontSize) = (Color.White, 12 * u);
         if (remainingText is not null) (remainingText.Color, remainingText.FontSize) = (Color.White, 10 * u);
         s.AppendCallback(() => EggUIInitializer.RebuildAfterFrame(textBg?.RectTransform));
@@ -177,21 +177,26 @@ public sealed class EggAnimator : IEggStateAnimator
         var s = UISystem.Get(rect.World).Tweens.Sequence();
         s.Join(rect.DOScale(0.5f, Duration));
         if (remainingTextBg is not null)
-            s.Join(remainingTextBg.DOFade(0, 0.01f)).Join(remainingTextBg.RectTransform.DOAnchorPos(new Vector2(0, 70 * u), Duration));
-        if (textBg is not null) s.Join(textBg.DOFade(0, Duration)).Join(textBg.RectTransform.DOAnchorPos(new Vector2(0, -70 * u), Duration));
+            s.Join(Fade(remainingTextBg, 0, 0.01f)).Join(remainingTextBg.RectTransform.DOAnchorPos(new Vector2(0, 70 * u), Duration));
+        if (textBg is not null) s.Join(Fade(textBg, 0, Duration)).Join(textBg.RectTransform.DOAnchorPos(new Vector2(0, -70 * u), Duration));
         if (text is not null) (text.Color, text.FontSize) = (Color.Black, 6 * u);
         if (remainingText is not null) (remainingText.Color, remainingText.FontSize) = (Color.Black, 6 * u);
-        if (countDownRect?.GameObject.GetComponent<Image>() is { } countdownImage) s.Join(countdownImage.DOFade(0, Duration));
-        if (countDownRect?.GameObject.GetComponent<CanvasGroup>() is { } group) s.Join(group.DOFade(0, Duration));
+        if (countDownRect?.GameObject.GetComponent<Image>() is { } countdownImage) s.Join(Fade(countdownImage, 0, Duration));
         deactivation = ((TweenHandle)s).SetAutoKill(false);
     }
 
-    /// <summary>Fades the image in, and with it the group of its object (the countdown's text) when it has one.</summary>
     public void FadeInImage(Image? image)
     {
-        if (image is null) return;
-        image.DOFade(1, Duration);
-        if (image.GameObject.GetComponent<CanvasGroup>() is { } group) group.DOFade(1, Duration);
+        if (image is not null) Fade(image, 1, Duration);
+    }
+
+    /// <summary>Fades the image and, with it, the group on its object when there is one: the texts over it go with it.</summary>
+    private static TweenHandle Fade(Image image, float to, float duration)
+    {
+        if (image.GameObject.GetComponent<CanvasGroup>() is not { } group) return image.DOFade(to, duration);
+        var s = UISystem.Get(image.World).Tweens.Sequence();
+        s.Join(image.DOFade(to, duration)).Join(group.DOFade(to, duration));
+        return s;
     }
 
     public void PlayPulse(RectTransform? rect)
@@ -387,7 +392,7 @@ public sealed class EggPageNavigator
 public sealed class EggManager(RectTransform? parent, EggFactory eggFactory)
 {
     /// <summary>Pixels per unit of the egg's own measures.</summary>
-    public const float Unit = 5f;
+    public const float Unit = 4f;
     /// <summary>The distance between two eggs: 60 units.</summary>
     public const float Step = 60 * Unit;
     public const float SlideDuration = 0.2f;

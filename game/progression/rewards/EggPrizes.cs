@@ -127,7 +127,11 @@ public partial class Gacha
             if (nameTxt is not null) nameTxt.Text = prize.name;
             if (categoryDetails.FirstOrDefault(d => d.category == prize.category) is { } detail)
             {
-                if (categoryImage is not null) categoryImage.Sprite = detail.sprite;
+                if (categoryImage is not null)
+                {
+                    categoryImage.Sprite = detail.sprite;
+                    categoryImage.GameObject.SetActive(detail.sprite is not null);
+                }
                 if (categoryText is not null)
                 {
                     categoryText.Text = detail.title;

@@ -80,6 +80,7 @@ public static class EggShopViews
     public const string ErrorText = "خطا در برقراری ارتباط!";
     public const string Loading = "در حال بارگذاری...";
     public const float U = EggManager.Unit;
+    public const float EggHeight = 52 * U + 20;
 
     public static readonly Color Gold = Hex("#FFC83D");
     static readonly Lazy<UISprite> Pill = new(() => UISprite.RoundedRect(64, 30, new Rgba32(255, 255, 255, 255), name: "egg-pill"));
@@ -146,17 +147,21 @@ public static class EggShopViews
         var bg2 = Stretch(world, root.Transform, "gradient").AddComponent<Image>();
         bg2.RaycastTarget = false;
 
-        var eggArea = NewObject(world, "eggs", root.Transform, new Vector2(EggManager.Step, 480));
-        PlaceAt(eggArea, new Vector2(0.5f, 1), new Vector2(0, -40));
-        var eggParent = NewObject(world, "strip", eggArea.Transform, new Vector2(EggManager.Step, 480)).GetComponent<RectTransform>()!;
+        // The selected egg stands at the middle of the strip's area, its time left above it and its name below.
+        // Three eggs wide: the selected one and its neighbours; the rest of the strip is clipped.
+        var areaSize = new Vector2(3 * EggManager.Step, EggHeight + 220);
+        var eggArea = NewObject(world, "eggs", root.Transform, areaSize);
+        eggArea.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -320), areaSize);
+        eggArea.AddComponent<RectMask2D>();
+        var eggParent = NewObject(world, "strip", eggArea.Transform, new Vector2(EggManager.Step, EggHeight)).GetComponent<RectTransform>()!;
 
-        var next = RoundButton(world, root.Transform, "next", "‹", new Vector2(110, 110), new Color(1, 1, 1, 0.85f), TextDark, 70);
-        PlaceAt(next.GameObject, new Vector2(0.5f, 1), new Vector2(-330, -260));
-        var prev = RoundButton(world, root.Transform, "prev", "›", new Vector2(110, 110), new Color(1, 1, 1, 0.85f), TextDark, 70);
-        PlaceAt(prev.GameObject, new Vector2(0.5f, 1), new Vector2(330, -260));
+        var next = RoundButton(world, root.Transform, "next", "‹", new Vector2(100, 100), new Color(1, 1, 1, 0.85f), TextDark, 64);
+        PlaceAt(next.GameObject, new Vector2(0.5f, 1), new Vector2(-440, -270));
+        var prev = RoundButton(world, root.Transform, "prev", "›", new Vector2(100, 100), new Color(1, 1, 1, 0.85f), TextDark, 64);
+        PlaceAt(prev.GameObject, new Vector2(0.5f, 1), new Vector2(440, -270));
 
-        var purchase = RoundButton(world, root.Transform, "purchase", "", new Vector2(300, 96), Hex("#43A047"), White, 44);
-        PlaceAt(purchase.GameObject, new Vector2(0.5f, 1), new Vector2(0, -540));
+        var purchase = RoundButton(world, root.Transform, "purchase", "", new Vector2(280, 84), Hex("#43A047"), White, 42);
+        PlaceAt(purchase.GameObject, new Vector2(0.5f, 0), new Vector2(0, 424));
         var purchaseText = purchase.GetComponentInChildren<Label>(true)!;
         purchaseText.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(-90, 0));
         var purchaseIcon = Picture(world, purchase.Transform, "currency", new Vector2(64, 64));
@@ -164,8 +169,8 @@ public static class EggShopViews
         purchaseIcon.RectTransform.Pivot = new Vector2(1, 0.5f);
         purchaseIcon.GameObject.SetActive(false);
 
-        var detailParent = NewObject(world, "prizes", root.Transform, new Vector2(1500, 420)).GetComponent<RectTransform>()!;
-        PlaceAt(detailParent.GameObject, new Vector2(0.5f, 0), new Vector2(0, 24));
+        var detailParent = NewObject(world, "prizes", root.Transform, new Vector2(1500, 400)).GetComponent<RectTransform>()!;
+        PlaceAt(detailParent.GameObject, new Vector2(0.5f, 0), new Vector2(0, 12));
 
         var close = RoundButton(world, root.Transform, "close", "✕", new Vector2(80, 80), new Color(1, 1, 1, 0.85f), TextDark, 38);
         PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -24));
@@ -206,33 +211,40 @@ public static class EggShopViews
     public static Egg Egg(DiContainer c, EggFactoryModel model)
     {
         var world = World(c);
-        var go = NewObject(world, "Egg", null, new Vector2(EggManager.Step, 480));
+        var go = NewObject(world, "Egg", null, new Vector2(EggManager.Step, EggHeight));
         go.SetActive(false);
         go.Layer = Layers.UI;
         var image = Picture(world, go.Transform, "image", new Vector2(52 * U, 52 * U));
-        image.RectTransform.AnchoredPosition = new Vector2(0, 10);
         var dark = Stretch(world, image.Transform, "dark");
         dark.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
         image.Material = new UIMaterial { Name = "egg past its end", Grayscale = true };
 
-        var textBg = NewObject(world, "textBg", go.Transform, new Vector2(52 * U, 13 * U)).AddComponent<Image>();
+        // The texts ride on their backgrounds' groups, so that they fade with them.
+        var textBg = NewObject(world, "textBg", go.Transform, new Vector2(76 * U, 13 * U)).AddComponent<Image>();
         (textBg.Sprite, textBg.Type, textBg.Color) = (Pill.Value, ImageType.Sliced, new Color(0, 0, 0, 0.55f));
+        textBg.GameObject.AddComponent<CanvasGroup>();
         PlaceAt(textBg.GameObject, new Vector2(0.5f, 0), new Vector2(0, -12 * U));
+        textBg.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var text = Line(world, textBg.Transform, "text", model.Name, 12 * U, White, Vector2.Zero, bold: true);
         text.RectTransform.StretchToParent();
+        text.Wrap = false;
 
-        var remainingBg = NewObject(world, "remainingTextBg", go.Transform, new Vector2(72 * U, 12 * U)).AddComponent<Image>();
+        var remainingBg = NewObject(world, "remainingTextBg", go.Transform, new Vector2(150 * U, 13 * U)).AddComponent<Image>();
         (remainingBg.Sprite, remainingBg.Type) = (Pill.Value, ImageType.Sliced);
+        remainingBg.GameObject.AddComponent<CanvasGroup>();
         PlaceAt(remainingBg.GameObject, new Vector2(0.5f, 1), new Vector2(0, 12 * U));
+        remainingBg.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var remaining = Line(world, remainingBg.Transform, "remainingTime", "", 10 * U, White, Vector2.Zero, bold: true);
         remaining.RectTransform.StretchToParent();
+        remaining.Wrap = false;
 
-        var countdownGo = NewObject(world, "countdown", go.Transform, new Vector2(34 * U, 10 * U));
-        PlaceAt(countdownGo, new Vector2(0.5f, 0), new Vector2(0, 22 * U));
+        var countdownGo = NewObject(world, "countdown", go.Transform, new Vector2(46 * U, 11 * U));
+        PlaceAt(countdownGo, new Vector2(0.5f, 0), new Vector2(0, 8 * U));
+        countdownGo.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var countdownImage = countdownGo.AddComponent<Image>();
         (countdownImage.Sprite, countdownImage.Type, countdownImage.Color) = (Pill.Value, ImageType.Sliced, new Color(0.1f, 0.1f, 0.15f, 0));
         countdownGo.AddComponent<CanvasGroup>().Alpha = 0;
-        var countdownText = Line(world, countdownGo.Transform, "remainingTimeCountdown", "", 7 * U, White, Vector2.Zero, bold: true);
+        var countdownText = Line(world, countdownGo.Transform, "remainingTimeCountdown", "", 8 * U, White, Vector2.Zero, bold: true);
         countdownText.Direction = TextBaseDirection.Ltr;
         countdownText.RectTransform.StretchToParent();
 
@@ -331,9 +343,15 @@ public static class EggShopViews
         PlaceAt(preview.GameObject, new Vector2(0, 0), new Vector2(8, big ? 56 : 48));
 
         var details = new List<CategoryDetail>();
-        var finder = c.TryResolve<AssetFinder>();
+        var pack = c.TryResolve<BuiltInResources>();
+        UISprite? Icon(Category category) => pack is null ? null : category switch
+        {
+            Category.Gems => Safe(() => AssetFinder.BuiltInUISprite(pack, AssetFinder.GemIcon)),
+            Category.Coins => Safe(() => AssetFinder.BuiltInUISprite(pack, AssetFinder.CoinIcon)),
+            _ => null,
+        };
         foreach (var (category, title) in CategoryNames)
-            details.Add(new CategoryDetail { category = category, title = title, sprite = Safe(() => finder?.GetDefaultUISprite(category)) });
+            details.Add(new CategoryDetail { category = category, title = title, sprite = Icon(category) });
 
         var card = go.AddComponent<Gacha.RewardView>();
         (card.innerItem, card.bg, card.iconSkin, card.icon, card.disabledGO, card.chanceTxt, card.nameTxt) = (inner, bg, iconSkin, icon, owned, chance, name);
