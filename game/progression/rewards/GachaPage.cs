@@ -95,6 +95,9 @@ public class PageView : Page
     /// <summary>True from the page's start to its end: its own music plays meanwhile.</summary>
     public bool MusicPlaying { get; private set; }
 
+    /// <summary>How many lists the page has shown, for tests that wait for a reload.</summary>
+    public int ListsShown { get; private set; }
+
     /// <summary>The last purchase-button refresh, for tests that wait on it.</summary>
     public Task? ButtonUpdate { get; private set; }
 
@@ -152,6 +155,7 @@ public class PageView : Page
     {
         if (IsDestroyed) return;
         data = list;
+        if (list is not null) ListsShown++;
         eggManager?.Clear();
         DestroyDetail();
         if (list is null || list.Length == 0) return;
