@@ -45,15 +45,16 @@ def tap(suffix, seconds=20):
 
 def main():
     with local_run(47051, "--clients", "1"):
-        wait_for_city((0,))
+        wait_for_city((0,), endpoint_seconds=300)
         shop = egg_shop()
         print("drive: at", position(), "egg shop at", (shop["buildingX"], shop["buildingY"]))
-        x, y = position()
-        # South of the shop row, then east under the egg building.
-        if y > -9.4: walk("Down", 1, lambda v: v < -9.4)
+        # Through the gap east of the mount shop, south of the shop row, then east under the egg building.
+        x, _ = position()
+        if x < 6.4: walk("Right", 0, lambda v: v > 6.4)
+        else: walk("Left", 0, lambda v: v < 7.0)
+        walk("Down", 1, lambda v: v < -9.4)
         target = shop["buildingX"]
-        if x < target: walk("Right", 0, lambda v: v > target - 0.5)
-        else: walk("Left", 0, lambda v: v < target + 0.5)
+        walk("Right", 0, lambda v: v > target - 0.5)
         time.sleep(1.5)  # the camera settling after the walk
         shot("egg-1-building", ME)
 
@@ -68,21 +69,25 @@ def main():
         time.sleep(1.5)
         shot("egg-2-page", ME)
 
-        tap("GachaShop/next")
+        # The hint over the first prize card holds every press until it is dismissed.
+        # (the lower left corner of the page is bare background: a press there does nothing else).
+        call(0, "ClickAt", 20, 20)
+        time.sleep(1)
+        tap("GachaShop/content/next")
         wait_for("the forest egg", lambda: egg_shop()["selected"] == "تخم‌مرغ جنگل", 10)
         time.sleep(1)
         owned = egg_shop()["owned"]
-        tap("GachaShop/purchase")
+        tap("GachaShop/content/purchase")
         tap("ConfirmationModal/panel/confirm")
         wait_for("the opening page", lambda: egg_shop()["openingStep"] == 0, 20)
         time.sleep(1)
         shot("egg-3-opening", ME)
-        tap("GachaOpening/eggStep/continue")
+        tap("GachaOpening/content/eggStep/continue")
         wait_for("the prize step", lambda: egg_shop()["openingStep"] == 1, 10)
         time.sleep(2)
         print("drive: prize", egg_shop()["prize"])
         shot("egg-4-prize", ME)
-        tap("GachaOpening/prizeStep/take")
+        tap("GachaOpening/content/prizeStep/take")
         wait_for("the list reloaded", lambda: egg_shop()["lists"] >= 2 and egg_shop()["owned"] == owned + 1, 20)
         time.sleep(1)
         print("drive: back on the page", egg_shop())

@@ -128,6 +128,14 @@ public static class EggShopViews
         return b;
     }
 
+    /// <summary>The page's controls laid out on a 1920 × 1080 box in the middle, scaled down to fit a lower screen.</summary>
+    static GameObject Content(EngineWorld world, Transform parent)
+    {
+        var content = NewObject(world, "content", parent, new Vector2(1920, 1080));
+        content.AddComponent<FitHeight>();
+        return content;
+    }
+
     static AudioClip? Music(DiContainer c)
     {
         if (c.TryResolve<BuiltInResources>() is not { } pack) return null;
@@ -147,20 +155,21 @@ public static class EggShopViews
         var bg2 = Stretch(world, root.Transform, "gradient").AddComponent<Image>();
         bg2.RaycastTarget = false;
 
+        var content = Content(world, root.Transform);
         // The selected egg stands at the middle of the strip's area, its time left above it and its name below.
         // Three eggs wide: the selected one and its neighbours; the rest of the strip is clipped.
         var areaSize = new Vector2(3 * EggManager.Step, EggHeight + 220);
-        var eggArea = NewObject(world, "eggs", root.Transform, areaSize);
+        var eggArea = NewObject(world, "eggs", content.Transform, areaSize);
         eggArea.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -320), areaSize);
         eggArea.AddComponent<RectMask2D>();
         var eggParent = NewObject(world, "strip", eggArea.Transform, new Vector2(EggManager.Step, EggHeight)).GetComponent<RectTransform>()!;
 
-        var next = RoundButton(world, root.Transform, "next", "‹", new Vector2(100, 100), new Color(1, 1, 1, 0.85f), TextDark, 64);
+        var next = RoundButton(world, content.Transform, "next", "‹", new Vector2(100, 100), new Color(1, 1, 1, 0.85f), TextDark, 64);
         PlaceAt(next.GameObject, new Vector2(0.5f, 1), new Vector2(-440, -270));
-        var prev = RoundButton(world, root.Transform, "prev", "›", new Vector2(100, 100), new Color(1, 1, 1, 0.85f), TextDark, 64);
+        var prev = RoundButton(world, content.Transform, "prev", "›", new Vector2(100, 100), new Color(1, 1, 1, 0.85f), TextDark, 64);
         PlaceAt(prev.GameObject, new Vector2(0.5f, 1), new Vector2(440, -270));
 
-        var purchase = RoundButton(world, root.Transform, "purchase", "", new Vector2(280, 84), Hex("#43A047"), White, 42);
+        var purchase = RoundButton(world, content.Transform, "purchase", "", new Vector2(280, 84), Hex("#43A047"), White, 42);
         PlaceAt(purchase.GameObject, new Vector2(0.5f, 0), new Vector2(0, 424));
         var purchaseText = purchase.GetComponentInChildren<Label>(true)!;
         purchaseText.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(-90, 0));
@@ -169,15 +178,15 @@ public static class EggShopViews
         purchaseIcon.RectTransform.Pivot = new Vector2(1, 0.5f);
         purchaseIcon.GameObject.SetActive(false);
 
-        var detailParent = NewObject(world, "prizes", root.Transform, new Vector2(1500, 400)).GetComponent<RectTransform>()!;
+        var detailParent = NewObject(world, "prizes", content.Transform, new Vector2(1500, 400)).GetComponent<RectTransform>()!;
         PlaceAt(detailParent.GameObject, new Vector2(0.5f, 0), new Vector2(0, 12));
 
-        var close = RoundButton(world, root.Transform, "close", "✕", new Vector2(80, 80), new Color(1, 1, 1, 0.85f), TextDark, 38);
+        var close = RoundButton(world, content.Transform, "close", "✕", new Vector2(80, 80), new Color(1, 1, 1, 0.85f), TextDark, 38);
         PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(24, -24));
 
-        var loading = Line(world, root.Transform, "loading", Loading, 36, White, new Vector2(600, 80));
+        var loading = Line(world, content.Transform, "loading", Loading, 36, White, new Vector2(600, 80));
         loading.GameObject.SetActive(false);
-        var error = NewObject(world, "error", root.Transform, new Vector2(640, 200));
+        var error = NewObject(world, "error", content.Transform, new Vector2(640, 200));
         AddPanel(error, new Color(0, 0, 0, 0.6f));
         var errorText = Line(world, error.Transform, "message", ErrorText, 34, White, new Vector2(600, 80));
         PlaceAt(errorText.GameObject, new Vector2(0.5f, 1), new Vector2(0, -10));
@@ -378,7 +387,8 @@ public static class EggShopViews
         var bg = root.AddComponent<Image>();
         bg.Color = Hex("#3B2A6B");
 
-        var eggStepGo = Stretch(world, root.Transform, "eggStep");
+        var content = Content(world, root.Transform);
+        var eggStepGo = Stretch(world, content.Transform, "eggStep");
         var eggGlow = Picture(world, eggStepGo.Transform, "glow", new Vector2(620, 620), Glow.Value);
         eggGlow.RectTransform.AnchoredPosition = new Vector2(0, 60);
         var eggIcon = Picture(world, eggStepGo.Transform, "egg", new Vector2(360, 360));
@@ -390,7 +400,7 @@ public static class EggShopViews
         var eggStep = eggStepGo.AddComponent<OpenRewardEggStep>();
         (eggStep.eggIcon, eggStep.eggIconGlow, eggStep.eggName) = (eggIcon, eggGlow.RectTransform, eggName);
 
-        var prizeStepGo = Stretch(world, root.Transform, "prizeStep");
+        var prizeStepGo = Stretch(world, content.Transform, "prizeStep");
         var prizeGlow = Picture(world, prizeStepGo.Transform, "glow", new Vector2(560, 560), Glow.Value);
         prizeGlow.RectTransform.AnchoredPosition = new Vector2(0, 120);
         var particlesGo = Stretch(world, prizeStepGo.Transform, "particles");
