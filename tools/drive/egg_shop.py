@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """A new player at the park's egg shop, driven through the client's automation endpoint.
 
-Starts ./tools/run.sh with one client, walks the avatar with the arrow keys south of the shops and east to the egg
+Starts ./tools/run.sh with one client, walks the avatar with the arrow keys south of the shops, east and up to the egg
 building, taps it (the egg shop page opens on its first egg), steps to the forest egg, buys it with the stub's gems
 through the confirmation, watches the opening (the egg, then the prize), takes the prize and sees the list reloaded
 with that prize owned. Screenshots of each moment go into the folder given (default .run/shots).
@@ -55,6 +55,7 @@ def main():
         walk("Down", 1, lambda v: v < -9.4)
         target = shop["buildingX"]
         walk("Right", 0, lambda v: v > target - 0.5)
+        walk("Up", 1, lambda v: v > shop["buildingY"] - 1.4)
         time.sleep(1.5)  # the camera settling after the walk
         shot("egg-1-building", ME)
 
