@@ -1,5 +1,6 @@
 using Game.Progression.Rewards;
 using Game.Shop;
+using Game.Tests.UI;
 using Game.UI;
 using Platform.Engine.Scene;
 using Category = Game.Shop.Data.Category;
@@ -92,14 +93,15 @@ public sealed class EggPrizeTests : IDisposable
         _r.Rig.Seconds(0.35);
         Assert.Equal(60f, egg.eggIcon.RectTransform.AnchoredPosition.Y, 1);
 
-        page.NextStep();
+        // As main-thread code of the world: the picture's load resumes on its loop.
+        _r.Rig.Ui.Driver.Run(page.NextStep);
         var prize = (OpenRewardPrizeStep)page.steps[1]!;
         Assert.False(egg.GameObject.ActiveSelf);
         Assert.Equal("تبریک! پت سگ حالا مال توئه. تو پت\u200cشاپ می\u200cتونی فعالش کنی.", prize.rewardDescription!.Text);
         Assert.True(prize.itemNotFoundText!.ActiveSelf);
         Assert.False(prize.itemFoundedText!.ActiveSelf);
         Assert.False(prize.particlesParent!.ActiveSelf);
-        _r.Rig.Seconds(0.5);
+        Assert.True(_r.Rig.Ui.Driver.StepUntilReal(() => prize.Revealing is { IsCompleted: true }, TimeSpan.FromSeconds(20), UiFixture.Frame));
         Assert.True(prize.Revealing!.IsCompletedSuccessfully);
         Assert.True(prize.particlesParent.ActiveSelf);
         Assert.Equal(1f, prize.rewardIcon!.RectTransform.LocalScale.X, 2);

@@ -63,8 +63,9 @@ public sealed class EggShopScreenshotTests(DefaultPackHost pack)
         r.Rig.Run(() => page.gachaVm!.Buy(page.SelectedEgg!));
         r.Settle(page);
         var opening = r.Rig.Ui.World.FindObjectOfType<OpenRewardPage>()!;
-        opening.NextStep();
+        r.Rig.Ui.Driver.Run(opening.NextStep);
         var prize = (OpenRewardPrizeStep)opening.steps[1]!;
+        Assert.True(r.Rig.Ui.Driver.StepUntilReal(() => prize.Revealing is { IsCompleted: true }, TimeSpan.FromSeconds(20), UiFixture.Frame));
         r.Rig.Seconds(1.5);
         Assert.Equal(0, prize.rewardDescription!.MissingGlyphs);
         Save("egg-opening.png");
