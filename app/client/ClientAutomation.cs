@@ -42,6 +42,7 @@ public static class ClientAutomation
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
                 agent.Register(new TourProbe(host.World));
+                agent.Register(new EggShopProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -286,6 +287,47 @@ public sealed class WishlistProbe(Platform.Engine.Scene.EngineWorld world)
             ["result"] = result?.Played?.GameObject.Name,
             ["cards"] = world.FindObjectsOfType<Game.Progression.LiveEvents.NotificationCard>().Select(c => c.progressTxt?.Text).ToList(),
         };
+    }
+}
+
+/// <summary>The park's egg shop building, its page and the egg-opening page as this window shows them.</summary>
+public sealed class EggShopProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>Where a finger taps the building (automation pixels, y up), the page's eggs, selection and price, and the opening's step.</summary>
+    [AutomationProcedure("GetEggShop")]
+    public Dictionary<string, object?> GetEggShop()
+    {
+        var building = world.FindObjectOfType<Game.Progression.Rewards.GachaShopView>();
+        var camera = Platform.Engine.World.RenderWorld.Of(world).MainCamera;
+        var screen = building is not null && camera is not null ? camera.WorldToScreenPoint(building.Transform.Position + new System.Numerics.Vector3(0, 1.2f, 0)) : (System.Numerics.Vector3?)null;
+        var page = world.FindObjectsOfType<Game.Progression.Rewards.PageView>().LastOrDefault(p => !p.IsDestroyed);
+        var opening = world.FindObjectsOfType<Game.Progression.Rewards.OpenRewardPage>().LastOrDefault(p => !p.IsDestroyed);
+        return new Dictionary<string, object?>
+        {
+            ["buildingX"] = building?.Transform.Position.X,
+            ["buildingY"] = building?.Transform.Position.Y,
+            ["tapX"] = screen?.X,
+            ["tapY"] = screen is { } at && camera is not null ? camera.PixelRect.Height - at.Y : null,
+            ["pageOpen"] = page is not null,
+            ["eggs"] = page?.data?.Select(g => g.name).ToList(),
+            ["selected"] = page?.SelectedEgg?.name,
+            ["price"] = page?.purchaseText?.Text,
+            ["buying"] = page?.gachaVm?.isBuying.Value,
+            ["lists"] = page?.ListsShown,
+            ["openingStep"] = opening?.currentStepIndex,
+            ["prize"] = opening?.model?.buyResult.name,
+            ["owned"] = page?.SelectedEgg?.rewards.Count(r => r.claimed),
+        };
+    }
+
+    /// <summary>Confirms the purchase of the page's selected egg, as the confirmation's button does.</summary>
+    [AutomationProcedure("BuySelectedEgg")]
+    public bool BuySelectedEgg()
+    {
+        var page = world.FindObjectsOfType<Game.Progression.Rewards.PageView>().LastOrDefault(p => !p.IsDestroyed);
+        if (page?.gachaVm is not { } vm || page.SelectedEgg is not { } egg) return false;
+        _ = vm.Buy(egg);
+        return true;
     }
 }
 

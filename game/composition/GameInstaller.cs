@@ -111,6 +111,9 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Chat.RandomMatching.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Shop.Categories.Installer>();
         if (Container.HasBinding<IApiHandler>()) Container.Install<Game.Progression.Rewards.Gacha.Installer>();
+        // The egg shop's usage events and prize previews, and the call-to-action's egg shop.
+        ProgressionAdapters.BindEggShop(Container);
+        HudAdapters.BindGachaPage(Container);
         // The welcome modal when a new guest's gift was claimed during loading.
         Container.Install(new Game.Progression.Rewards.WelcomePackage.Installers.GameSceneInstaller());
         // The event-token counter on the top-left HUD and the granted-item listener that keeps it current.

@@ -35,6 +35,13 @@ public static class HudAdapters
                 .To<ElementManagementVm>().AsSingle();
     }
 
+    /// <summary>The call-to-action's egg shop, over the egg shop page's factory.</summary>
+    public static void BindGachaPage(DiContainer container)
+    {
+        if (container.HasBinding<ActionHandler.IGachaPage>() || !container.HasBinding<PageView.Factory>()) return;
+        container.Bind<ActionHandler.IGachaPage>().FromMethod(ctx => new GachaPageOpener(ctx.Container.Resolve<PageView.Factory>())).AsSingle();
+    }
+
     /// <summary>The register-to-earn prompt over the sign-up achievement's rewards, where the achievements are bound.</summary>
     public static void BindSignUpPrompt(DiContainer container)
     {
@@ -142,4 +149,10 @@ public sealed class HudAnalytics(NewUserLimitationEventHelper? limitation) : IHu
             case TabData.Type.Voice: PrivateChat.Events.SendClickOnVoiceButtonOnSidebar(); break;
         }
     }
+}
+
+/// <summary>Opens the egg shop page for a call to action.</summary>
+public sealed class GachaPageOpener(PageView.Factory pages) : ActionHandler.IGachaPage
+{
+    public void Create(Game.Shop.ShopOpenSource source, int? eggId) => pages.Create(new ShopModel(source, eggId));
 }

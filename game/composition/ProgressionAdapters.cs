@@ -36,9 +36,26 @@ public static class ProgressionAdapters
             container.Install(new CoffeeShop.UI.Installer());
     }
 
+    /// <summary>What the egg shop page asks of the shop screens: the usage events' sink and the prize preview.</summary>
+    public static void BindEggShop(DiContainer container)
+    {
+        if (!container.HasBinding<PageView.Factory>()) return;
+        if (!container.HasBinding<Game.Shop.IShopUsageSink>())
+            container.Bind<Game.Shop.IShopUsageSink>().FromMethod(ctx => new Game.Screens.Shop.ShopUsageSink(ctx.Container)).AsSingle();
+        if (!container.HasBinding<IGachaPrizePreview>())
+            container.Bind<IGachaPrizePreview>().FromMethod(ctx => new GachaPrizePreview(ctx.Container)).AsSingle();
+    }
+
     /// <summary>The aura tab's eggs, over the egg repository.</summary>
     public static void BindAuraEggs(DiContainer container)
     {
         if (!container.HasBinding<Game.Cosmetics.IAuraEggs>()) container.Bind<Game.Cosmetics.IAuraEggs>().To<GachaAuraEggs>().AsSingle();
     }
+}
+
+/// <summary>An egg prize in the general item preview, when the scene has one.</summary>
+public sealed class GachaPrizePreview(DiContainer container) : IGachaPrizePreview
+{
+    public void Preview(Game.Shop.Grantable? grantable, Game.Shop.ShopOpenSource source) =>
+        container.TryResolve<Game.Screens.Shop.GeneralPreviewModal.Factory>()?.Create(new Game.Shop.Data.ModalData(grantable, source));
 }

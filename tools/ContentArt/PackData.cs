@@ -142,6 +142,7 @@ public sealed partial class PackData(string root)
         WriteShopLook();
         WriteGifting();
         WriteRewards();
+        WriteGachaEggs();
         WriteConsumables();
         WriteWishlist();
         WritePark();

@@ -51,6 +51,12 @@ public sealed class ShopCatalogueStore
 
     public object Gate { get; } = new();
 
+    /// <summary>The egg draws' dice; seeded so that a run repeats.</summary>
+    public Random Draw { get; set; } = new(7);
+
+    /// <summary>The prize id the next egg purchase draws, once; none draws by weight.</summary>
+    public int? NextPrize { get; set; }
+
     /// <summary>The content host the seeded pictures come from; none keeps the local run's.</summary>
     private string? _contentHost;
 
@@ -212,6 +218,20 @@ public sealed class ShopCatalogueModule : IStubModule
             }
             JToken asset = JValue.CreateNull();
             var type = (string?)grantable["type"] ?? "";
+            // An egg grants the prize it draws; one the player owns already is answered 422 with that prize.
+            var eggPrize = type == "gacha" ? DrawPrize(store, product) : null;
+            if (type == "gacha")
+            {
+                if (eggPrize?["grantable"] is not JObject prize) return StubAnswer.Error(422, "This egg has nothing left to draw.");
+                grantable = (JObject)prize.DeepClone();
+                type = (string?)grantable["type"] ?? "";
+                if (eggPrize["claimed_at"] is not null)
+                {
+                    player.Wallet = before;
+                    return StubAnswer.Error(422, "The prize is already yours.", new JObject { ["grantable"] = grantable, ["asset"] = null });
+                }
+                eggPrize["claimed_at"] = now.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+            }
             if (type == "currency_package" && string.Equals((string?)grantable["item"]?["currency"], "friend_capacity", StringComparison.Ordinal))
             {
                 // Friend slots live on the profile ("private.friend_capacity"), not in the wallet.
@@ -284,6 +304,29 @@ public sealed class ShopCatalogueModule : IStubModule
         lock (store.Gate) store.Player(user).Assets["token"] = new JArray(TokenAsset((int)quantity));
         await PushAsync(store, user, new JObject { ["resource"] = TokenGrantable() }, ItemGrantedEvent).ConfigureAwait(false);
         return StubAnswer.Envelope(new JObject { ["user"] = user, ["quantity"] = (int)quantity, ["push"] = store.LastPush });
+    }
+
+    /// <summary>
+    /// The prize an egg product draws: by weight from <see cref="ShopCatalogueStore.Draw"/> (seeded), or the one that
+    /// <see cref="ShopCatalogueStore.NextPrize"/> names by prize id. Owned prizes may be drawn too. Null without prizes.
+    /// </summary>
+    private static JObject? DrawPrize(ShopCatalogueStore store, JObject product)
+    {
+        if (product["grantable"]?["item"]?["items"] is not JArray prizes || prizes.Count == 0) return null;
+        var all = prizes.OfType<JObject>().ToList();
+        if (store.NextPrize is { } id)
+        {
+            store.NextPrize = null;
+            return all.FirstOrDefault(p => (int?)p["id"] == id);
+        }
+        var total = all.Sum(p => Math.Max(0, (double?)p["weight"] ?? 0));
+        var roll = store.Draw.NextDouble() * total;
+        foreach (var prize in all)
+        {
+            roll -= Math.Max(0, (double?)prize["weight"] ?? 0);
+            if (roll < 0) return prize;
+        }
+        return all[^1];
     }
 
     /// <summary>

@@ -4,14 +4,18 @@ namespace Tools.StubBackend;
 /// The catalogue every player starts with, by shop key, over the default content pack's ids: skins with variants,
 /// a discount, limited stock, coin and gem packages, single and rental mounts, pets, emotes, gestures, personal
 /// offers with a card size and a sale window, and subscriptions. Product ids are unique across the shops.
-/// The subscriptions' pictures are the local run's content host's, under "files/subscriptions/".
+/// The subscriptions' and eggs' pictures are the local run's content host's, under "files/subscriptions/" and "files/eggs/".
 /// </summary>
 public static class ShopDefaults
 {
     /// <summary>Where the seeded subscription pictures are served in a local run.</summary>
     public const string SubscriptionPictures = RemoteConfigStore.LocalContentHost + "files/subscriptions/";
 
-    public static readonly string Catalogue = CatalogueJson.Replace("{Files}", SubscriptionPictures, StringComparison.Ordinal);
+    /// <summary>Where the seeded egg pictures are served in a local run.</summary>
+    public const string EggPictures = RemoteConfigStore.LocalContentHost + "files/eggs/";
+
+    public static readonly string Catalogue = CatalogueJson.Replace("{Files}", SubscriptionPictures, StringComparison.Ordinal)
+        .Replace("{Eggs}", EggPictures, StringComparison.Ordinal);
 
     private const string CatalogueJson = """
         {
@@ -89,6 +93,18 @@ public static class ShopDefaults
               "expired_at": "2030-01-01T00:00:00Z", "items": [
                 {"id": 1, "weight": 12.5, "grantable": {"type": "cosmetic", "item": {"id": 51, "title": "هاله‌ی درخشان", "category": "aura", "rarity": 3, "addressable_id": "sparkle"}}},
                 {"id": 2, "weight": 87.5, "claimed_at": "2026-01-01T00:00:00Z", "grantable": {"type": "cosmetic", "item": {"id": 21, "title": "گربه", "category": "pet", "rarity": 0, "addressable_id": "cat"}}}
+              ]}}},
+            {"id": 1302, "price": 100, "currency": "gem", "grantable": {"type": "gacha", "item": {"id": 72, "title": "تخم‌مرغ جنگل", "image": "{Eggs}forest.png",
+              "expired_at": "2030-06-01T00:00:00+03:30", "items": [
+                {"id": 11, "weight": 30, "grantable": {"type": "cosmetic", "item": {"id": 3, "title": "گرگ", "category": "skin", "rarity": 2, "addressable_id": "wolf1"}}},
+                {"id": 12, "weight": 5, "grantable": {"type": "cosmetic", "item": {"id": 12, "title": "اسب کوچک", "category": "mount", "rarity": 3, "addressable_id": "pony"}}},
+                {"id": 13, "weight": 50, "grantable": {"type": "currency_package", "item": {"amount": 20, "currency": "gem", "title": "۲۰ الماس", "image": ""}}},
+                {"id": 14, "weight": 15, "grantable": {"type": "cosmetic", "item": {"id": 22, "title": "سگ", "category": "pet", "rarity": 1, "addressable_id": "dog"}}}
+              ]}}},
+            {"id": 1303, "price": 800, "currency": "coin", "grantable": {"type": "gacha", "item": {"id": 73, "title": "تخم‌مرغ دریا", "image": "{Eggs}sea.png",
+              "expired_at": "2030-01-01T00:00:00Z", "items": [
+                {"id": 21, "weight": 40, "grantable": {"type": "currency_package", "item": {"amount": 1500, "currency": "coin", "title": "۱۵۰۰ سکه", "image": ""}}},
+                {"id": 22, "weight": 60, "claimed_at": "", "grantable": {"type": "cosmetic", "item": {"id": 52, "title": "هاله‌ی قلب", "category": "aura", "rarity": 2, "addressable_id": "hearts"}}}
               ]}}}
           ],
           "initial_character": [

@@ -10,7 +10,8 @@ public partial class Gacha
 #pragma warning disable IDE1006 // record member names
     /// <summary>The product id, used to buy.</summary>
     public int id;
-    public Platform.Engine.World.Sprite? eggImage;
+    /// <summary>The egg picture as the canvas draws it; none when not asked for.</summary>
+    public Platform.UI.Graphics.Sprite? eggImage;
     public Currency price = new();
     public string name = "";
     public Reward[] rewards = [];

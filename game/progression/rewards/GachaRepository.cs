@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Backend.Rest;
 using Game.Content;
+using Game.Core;
 using Game.Shop;
 using Platform.Core.DI;
 using Category = Game.Shop.Data.Category;
@@ -12,13 +13,37 @@ public interface IGachaRepository
 {
     /// <summary>The eggs on offer; <paramref name="force"/> skips the minute-long cache.</summary>
     Task<Gacha[]> GetGachas(bool loadImages, bool force);
+
+    /// <summary>Buys the egg of product <paramref name="gachaId"/> (<see cref="Gacha.id"/>) and returns the drawn prize.</summary>
+    /// <exception cref="GachaRepository.BuyException">Any failure; code 422 carries a prize the player already owned.</exception>
+    Task<BuyResult> Buy(int gachaId);
+}
+
+/// <summary>The prize an egg purchase drew.</summary>
+public sealed class BuyResult
+{
+#pragma warning disable IDE1006 // record member names
+    public string name = "";
+    /// <summary>The prize's preview, which its icon is loaded from.</summary>
+    public PreviewData image = new();
+    /// <summary>True when the player already owned the prize (set by the page's view model).</summary>
+    public bool claimed;
+    public Category category;
+#pragma warning restore IDE1006
 }
 
 /// <summary>The egg list from the gacha shop, kept for a minute; pictures only when asked for.</summary>
-public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] AssetFinder? assetFinder = null, [InjectOptional] TimeProvider? clock = null)
-    : IGachaRepository
+public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] AssetFinder? assetFinder = null, [InjectOptional] TimeProvider? clock = null,
+    [InjectOptional] IInventoryPatcher? inventoryPatcher = null) : IGachaRepository
 {
     public const string GachaEndpoint = "api/shops/gacha/products";
+    public const string BuyEndpoint = "api/products/{:product}/purchase";
+
+    /// <summary>A failed egg purchase; <see cref="BuyResult"/> is the prize only for a 422 (already owned).</summary>
+    public sealed class BuyException(int responseCode, string? message, BuyResult? result) : HttpException(responseCode, message)
+    {
+        public BuyResult? BuyResult { get; } = result;
+    }
     public static readonly TimeSpan CacheDuration = TimeSpan.FromSeconds(60);
 
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
@@ -41,7 +66,7 @@ public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] Ass
                        ?? throw new InvalidCastException($"The gacha product {product.id} has no egg.");
             var gacha = new Gacha { id = product.id, price = new Gacha.Currency { type = product.Currency, quantity = product.Price } };
             if (loadImages && assetFinder is not null)
-                gacha.eggImage = await assetFinder.GetItemImage(new PreviewData { category = Category.Gacha, icon = new ImageData(item.image, ImageData.Type.Url) });
+                gacha.eggImage = await assetFinder.GetItemUISprite(new PreviewData { category = Category.Gacha, icon = new ImageData(item.image, ImageData.Type.Url) });
             gacha.endTime = EndOfSale(item.expiredAt);
             gacha.name = item.title;
             gacha.rewards = (item.items ?? []).Select(Prize).ToArray();
@@ -57,9 +82,40 @@ public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] Ass
         return list;
     }
 
-    /// <summary>Absent: already over. A text with a zone becomes local time; one without is taken as it stands.</summary>
+    public async Task<BuyResult> Buy(int gachaId)
+    {
+        var response = await apiHandler.PostDataAsync<PurchaseModel>(BuyEndpoint, null, (RetryOptions?)null,
+            gachaId.ToString(CultureInfo.InvariantCulture));
+        var code = response.ResponseCode;
+        var owned = code == 422;
+        if (!response.IsSucceed() && !owned) throw new BuyException(code, response.ResponseMessage, null);
+        var model = response.Result?.data;
+        if (model?.grantable?.item is not { } item)
+        {
+            // A 422 says the backend drew (and so changed what the player owns) even when it names no prize.
+            if (owned) DropCache();
+            throw new BuyException(code, response.ResponseMessage, null);
+        }
+        if (!owned && model.assetResource is not null) inventoryPatcher?.PatchInventoryAsset(model.assetResource);
+        DropCache();
+        var preview = item.PreviewData();
+        var result = new BuyResult { name = preview.name, image = preview, category = preview.category };
+        if (owned) throw new BuyException(code, response.ResponseMessage, result);
+        return result;
+    }
+
+    // The draw changed what the player owns: the next list is fetched afresh.
+    private void DropCache()
+    {
+        cache = null;
+        hasLoadedImages = false;
+    }
+
+    /// <summary>Absent: already over. Compared in UTC: a text with an offset is converted, one without is taken as UTC.</summary>
     public static DateTime EndOfSale(string? expiredAt) =>
-        expiredAt is null ? DateTime.MinValue : DateTime.Parse(expiredAt, CultureInfo.InvariantCulture, DateTimeStyles.None);
+        expiredAt is null
+            ? DateTime.MinValue
+            : DateTime.Parse(expiredAt, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 
     private static Gacha.Reward Prize(Gacha.Item prize)
     {
@@ -78,12 +134,14 @@ public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] Ass
 
 public partial class Gacha
 {
-    /// <summary>Binds the egg repository as one shared instance.</summary>
+    /// <summary>Binds the egg repository as one shared instance and, in a client's scene, the egg shop's factories.</summary>
     public sealed class Installer : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
             if (!Container.HasBinding<IGachaRepository>()) Container.Bind<IGachaRepository>().To<GachaRepository>().AsSingle();
+            if (GetMultiplayerType.IsServer() || !Container.HasBinding<Platform.Engine.Scene.EngineWorld>()) return;
+            Container.Install(new GachaViewInstaller(Container.TryResolve<EggShopTemplates>()));
         }
     }
 }

@@ -22,6 +22,8 @@ public sealed class ScriptedGachas : IGachaRepository
         if (Fail is { } e) throw e;
         return List;
     }
+
+    public Task<BuyResult> Buy(int gachaId) => throw new NotSupportedException("the aura panel never buys");
 }
 
 public sealed class AuraPanelTests : IDisposable
