@@ -145,6 +145,7 @@ public sealed partial class PackData(string root)
         WritePark();
         WriteMiniGames();
         WriteTag();
+        WriteFreezeTag();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();
