@@ -221,7 +221,7 @@ def chase_step(rng, match, client_of):
             target = rng.choice(frozen)
             call(c, "GoToPosition", target["x"] + rng.uniform(-0.2, 0.2), target["y"] + rng.uniform(-0.2, 0.2))
         elif p["role"] == "Defender":
-            call(c, "GoToPosition", FREEZETAG_ARENA[0] + rng.uniform(-4, 4), FREEZETAG_ARENA[1] + rng.uniform(-2, 2))
+            call(c, "GoToPosition", FREEZETAG_ARENA[0] + rng.uniform(-4, 4), FREEZETAG_ARENA[1] + rng.uniform(-1.6, 1.6))
 
 
 def freezetag_match():
@@ -234,7 +234,8 @@ def freezetag_match():
         time.sleep(3)
         for c in players + (watcher,):
             dismiss_prompts(c)
-        call(watcher, "GoToPosition", FREEZETAG_ARENA[0], FREEZETAG_ARENA[1] - 4.0)
+        # Just north of the fence: the camera, held inside the park's bounds, then shows the whole arena.
+        call(watcher, "GoToPosition", FREEZETAG_ARENA[0] + 2.5, FREEZETAG_ARENA[1] + 2.8)
         client_of = {call(c, "GetFreezeTag")["localId"]: c for c in players}
         for played in range(matches):
             for c in players:
