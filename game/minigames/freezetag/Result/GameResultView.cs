@@ -14,6 +14,8 @@ namespace Game.Minigames.FreezeTag;
 /// </summary>
 public sealed class GameResultView : Behaviour
 {
+    public sealed class Factory : PlaceholderFactory<GameResultView>;
+
     [InjectOptional] public FreezeTagGameInformation? freezeTagGameInformation;
     public Label? blueScore;
     public Label? redScore;

@@ -35,6 +35,8 @@ public sealed class MatchWinModal : Game.UI.Modal
         public CurrencyType rewardCurrency { get; init; }
     }
 
+    public sealed class Factory : PlaceholderFactory<Data, MatchWinModal>;
+
     public Data? matchData;
     public Label? resultTitle;
     public TeamResultView? teamRedResultView;
