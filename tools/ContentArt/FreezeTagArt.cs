@@ -58,6 +58,41 @@ public static class FreezeTagArt
         Dot(c, 55, 55, 7, White);
     }
 
+    /// <summary>A block of ice around a standing avatar, see-through so the frozen player shows inside.</summary>
+    private static void Ice(SKCanvas c)
+    {
+        using var path = new SKPath();
+        path.AddRoundRect(new SKRect(6, 6, 86, 126), 14, 14);
+        using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(0xB8, 0xE4, 0xFA, 0x88) };
+        c.DrawPath(path, fill);
+        using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0xEA, 0xF8, 0xFF, 0xE0), Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+        c.DrawPath(path, rim);
+        Line(c, 20, 22, 34, 60, new SKColor(255, 255, 255, 200), 5);
+        Line(c, 62, 20, 70, 40, new SKColor(255, 255, 255, 160), 4);
+        Line(c, 56, 96, 72, 112, new SKColor(255, 255, 255, 140), 3);
+    }
+
+    /// <summary>Three small stars circling over a stunned wolf's head.</summary>
+    private static void Stun(SKCanvas c)
+    {
+        foreach (var (x, y) in new[] { (16f, 22f), (45f, 12f), (74f, 22f) })
+        {
+            var pts = new (float X, float Y)[10];
+            for (var i = 0; i < 10; i++)
+            {
+                var a = -MathF.PI / 2 + i * MathF.PI / 5;
+                var r = i % 2 == 0 ? 11f : 4.5f;
+                pts[i] = (x + r * MathF.Cos(a), y + r * MathF.Sin(a));
+            }
+            Poly(c, Gold, pts);
+        }
+    }
+
+    /// <summary>A player's ice and stun, drawn over the avatar.</summary>
+    public static Sheet Player() => new Sheet("freezetag_player")
+        .Add("ice", 92, 132, Ice, 0.5f, 0.5f)
+        .Add("stun", 90, 36, Stun, 0.5f, 0.5f);
+
     /// <summary>The arena's sprites: "floor", "fence" (a long side), "fence_side" (a short side) and "portal".</summary>
     public static Sheet Arena() => new Sheet("freezetag")
         .Add("floor", 460, 200, Floor, 0.5f, 0.5f)

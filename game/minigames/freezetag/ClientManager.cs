@@ -122,8 +122,10 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         for (var i = 0; i < list.Count; i++) ApplySnapshot(list[i]);
         list.OnListChanged += OnListChanged;
         stateSubscription = freezeTagGameInformation.GameState.Subscribe(OnStateChanged);
-        freezeTagGameInformation.GameState.OnNetworkVariableSpawned(OnSpawned).Forget();
+        freezeTagGameInformation.GameState.OnNetworkVariableSpawned(OnSpawned, freezeTagGameInformation.World.Loop).Forget();
         if (isServer) return;
+        // The views may spawn before the match state reports its spawn: the handler is there from the start.
+        AddViewHandler();
         freezeTagGameInformation.GameEndReceived += OnGameEnd;
         freezeTagGameInformation.OpponentsLeftReceived += InformGameResult;
         if (matchFinder is null) return;
@@ -337,6 +339,9 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     private void OnSpawned(Snapshot snapshot)
     {
         AddViewHandler();
+        // A client that joins a running match receives the list whole, without a change per entry.
+        var list = freezeTagGameInformation.players;
+        for (var i = 0; i < list.Count; i++) ApplySnapshot(list[i]);
         gameRemainingTime.Value = RemainingTime(snapshot);
         currentPlayersInGame.Value = freezeTagGameInformation.players.Count;
         isGamePlaying.Value = snapshot.freezeTagGameState != FreezeTagGameState.Empty;
@@ -349,7 +354,9 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         try
         {
             var template = playerViewTemplate.Template;
-            new Game.Player.CustomChildComponentSpawner(container, template).AddHandler(template, freezeTagGameInformation.NetworkManager ?? network);
+            // The scene's container: the views take this manager and the scene's other services.
+            var scope = freezeTagGameInformation.GameObject.Scene.Container ?? container;
+            new Game.Player.CustomChildComponentSpawner(scope, template).AddHandler(template, freezeTagGameInformation.NetworkManager ?? network);
             viewHandlerAdded = true;
         }
         catch (Exception e)
