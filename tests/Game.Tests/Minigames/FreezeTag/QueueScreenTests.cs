@@ -1,0 +1,162 @@
+using System.Numerics;
+using Game.Minigames.FreezeTag.MatchMaker;
+using Game.Minigames.FreezeTag.MatchMaker.Client;
+using Game.Minigames.Framework;
+using Game.World;
+using Platform.Core.Prefs;
+using Platform.Core.Roles;
+using Platform.Engine.Scene;
+
+namespace Game.Tests.Minigames.FreezeTag;
+
+/// <summary>The queue's screens on the clients of four bots, each device with its own preferences.</summary>
+public sealed class QueueScreenTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("freezetag-queue-").FullName;
+    private readonly MiniGameRig rig;
+    private readonly List<MiniGameBot> bots = [];
+    private readonly Dictionary<object, Preferences> prefs = [];
+
+    public QueueScreenTests()
+    {
+        var n = 0;
+        rig = new MiniGameRig(QueueScene.Json, (peer, isServer) =>
+        {
+            var c = peer.Container;
+            c.BindInstance<ProgramRole?>(isServer ? ProgramRole.CityServer : ProgramRole.Client);
+            c.Bind<MatchFinder>().AsSingle();
+            c.Bind<PlaceManager>().AsSingle();
+            if (isServer)
+            {
+                c.BindInstance(new QueueRandom(new Random(7)));
+                return;
+            }
+            var p = new Preferences(Path.Combine(dir, $"prefs{n++}.json"));
+            prefs[c] = p;
+            c.BindInstance(p);
+        });
+        for (var i = 0; i < 4; i++) bots.Add(rig.Join("bot" + i, new Vector3(0, 3 * i, 0)));
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static FreezeTagNetworker Networker(MiniGameBot bot) => bot.Find<FreezeTagNetworker>();
+
+    private static MatchMakerVM Vm(MiniGameBot bot) => Networker(bot).clientVM!;
+
+    private static T[] Open<T>(MiniGameBot bot) where T : Component => bot.World.FindObjectsOfType<T>(true).Where(s => !s.IsDestroyed).ToArray();
+
+    private static string[] Snacks(MiniGameBot bot) =>
+        bot.World.FindObjectsOfType<Game.UI.Snacks.SnackWithText>(true).Where(s => !s.IsDestroyed).Select(s => s.bodyText?.Text ?? "").ToArray();
+
+    [Fact]
+    public void The_waiting_screen_counts_the_queue_turns_critical_at_five_and_closes_at_zero_and_the_tutorial_opens_once()
+    {
+        Vm(bots[0]).SendRequest(true);
+        rig.StepSeconds(0.5);
+        var screen = Assert.Single(Open<WaitingHandler>(bots[0]));
+        Assert.Equal("1/4", screen.playerCountText!.Text);
+        Assert.Single(Open<TutorialModal>(bots[0]));
+        Assert.True(prefs[bots[0].Container].HasKey(WaitingHandler.HasSeenTutorialKey));
+        // A second acceptance changes nothing on screen.
+        Networker(bots[0]).ClientReceivedResult(ReplyContent.AcceptedJoin);
+        Assert.Single(Open<WaitingHandler>(bots[0]));
+
+        for (var i = 1; i < 3; i++) Vm(bots[i]).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Equal(("3/4", WaitingHandler.SearchingText), (screen.playerCountText.Text, screen.GetTimerToolTipData().text));
+        Vm(bots[3]).SendRequest(true);
+        rig.StepUntil(() => Networker(bots[0]).timerData.Value == 7, 400);
+        rig.Step();
+        Assert.Equal(("4/4", WaitingHandler.WaitingText, "00:07"), (screen.playerCountText.Text, screen.GetTimerToolTipData().text, screen.timerText!.Text));
+        Assert.False(screen.IsCritical);
+
+        rig.StepUntil(() => Networker(bots[0]).timerData.Value == 6, 200);
+        rig.Step();
+        Assert.Equal((false, true, false), (screen.IsCritical, screen.criticalGroup!.ActiveSelf, screen.inviteViewHandler!.IsDestroyed));
+        rig.StepUntil(() => Networker(bots[0]).timerData.Value == 5, 200);
+        rig.Step();
+        Assert.Equal((true, false, "00:05"), (screen.IsCritical, screen.criticalGroup.ActiveSelf, screen.timerText.Text));
+        Assert.Null(screen.inviteViewHandler);
+        rig.StepUntil(() => Networker(bots[0]).timerData.Value == 0, 400);
+        rig.StepSeconds(0.2);
+        Assert.Empty(Open<WaitingHandler>(bots[0]));
+        Assert.Null(Networker(bots[0]).WaitingScreen);
+
+        // The tutorial opened by itself on each device, and never again on one that saw it.
+        Assert.All(bots, b => Assert.True(prefs[b.Container].HasKey(WaitingHandler.HasSeenTutorialKey)));
+        var again = Networker(bots[0]);
+        again.ClientReceivedResult(ReplyContent.AcceptedJoin);
+        rig.StepSeconds(0.2);
+        Assert.Single(Open<TutorialModal>(bots[0]));
+    }
+
+    [Fact]
+    public void Leaving_rolls_the_screen_back_and_two_presses_within_the_cool_down_send_one_request()
+    {
+        var button = QueueTemplates.EntryButton(bots[0].World.FindObjectsOfType<FreezeTagNetworker>(true).Single().GameObject.Scene.Container!);
+        rig.StepSeconds(0.3);
+        var joins = 0;
+        Networker(bots[0]).ReplyReceived += r => { if (r.Content == ReplyContent.AcceptedJoin) joins++; };
+        button.RequestJoin();
+        button.RequestJoin();
+        rig.StepSeconds(0.5);
+        Assert.Equal(1, joins);
+        Assert.Single(Open<WaitingHandler>(bots[0]));
+        // After the cool-down a press goes out again: the server refuses the queued player with an empty notice.
+        button.RequestJoin();
+        rig.StepSeconds(0.5);
+        Assert.Equal([""], Snacks(bots[0]));
+
+        var screen = Open<WaitingHandler>(bots[0])[0];
+        screen.RequestLeave();
+        screen.RequestLeave();
+        rig.StepSeconds(0.5);
+        Assert.Empty(Open<WaitingHandler>(bots[0]));
+        Assert.Null(Networker(bots[0]).WaitingScreen);
+
+        // The button shrinks away when the avatar leaves the area.
+        button.SelfDestruct();
+        rig.StepSeconds(0.5);
+        Assert.True(button.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(ReplyContent.NoEmptySlot, FreezeTagNetworker.NoEmptySlotText)]
+    [InlineData(ReplyContent.GameRunning, FreezeTagNetworker.GameRunningText)]
+    [InlineData(ReplyContent.KickedForEven, FreezeTagNetworker.KickedForEvenText)]
+    [InlineData(ReplyContent.InverseRequest, FreezeTagNetworker.InverseRequestText)]
+    [InlineData(ReplyContent.CanNotEnterWhenMounted, FreezeTagNetworker.MountedText)]
+    [InlineData(ReplyContent.PlayerStateInvalid, "")]
+    [InlineData(ReplyContent.MatchMakingEnded, null)]
+    public void Each_refusal_shows_its_notice(ReplyContent reply, string? text)
+    {
+        Networker(bots[0]).ClientReceivedResult(reply);
+        rig.Step();
+        if (text is null) Assert.Empty(Snacks(bots[0]));
+        else Assert.Equal([text], Snacks(bots[0]));
+    }
+
+    [Fact]
+    public void The_tutorial_shows_next_only_on_its_first_page_and_previous_and_exit_on_its_last()
+    {
+        var tutorial = QueueTemplates.Tutorial(bots[0].World.FindObjectsOfType<FreezeTagNetworker>(true).Single().GameObject.Scene.Container!);
+        rig.StepSeconds(0.2);
+        bool[] Buttons() => [tutorial.buttonPrevious!.GameObject.ActiveSelf, tutorial.buttonNext!.GameObject.ActiveSelf, tutorial.buttonExit!.GameObject.ActiveSelf];
+        Assert.Equal([false, true, false], Buttons());
+        tutorial.ChangePage(1);
+        tutorial.ChangePage(1);
+        Assert.Equal([true, false, true], Buttons());
+        Assert.Equal([false, false, true], tutorial.pageInfo.Select(p => p.content!.ActiveSelf));
+        tutorial.ChangePage(-1);
+        tutorial.ChangePage(-1);
+        Assert.Equal([false, true, false], Buttons());
+        tutorial.ExitTutorial();
+        rig.StepSeconds(1);
+        Assert.True(tutorial.IsDestroyed);
+    }
+}
