@@ -160,3 +160,66 @@ public sealed class QueueScreenTests : IDisposable
         Assert.True(tutorial.IsDestroyed);
     }
 }
+
+/// <summary>Joining from a mount: three bots whose avatars carry the ride's model.</summary>
+public sealed class QueueMountTests
+{
+    private static void SetMount(MiniGameRig rig, MiniGameBot bot, string key)
+    {
+        bot.World.Run(() => bot.Avatar.GetComponent<Game.Player.SharedVariables>()!.Mount.Set(key));
+        rig.StepSeconds(0.3);
+    }
+
+    [Fact]
+    public void A_two_seater_blocks_the_join_here_a_one_seater_is_put_away_and_a_passenger_gets_off_before_one_request()
+    {
+        using var rig = new MiniGameRig(QueueScene.Json, (peer, isServer) =>
+        {
+            var c = peer.Container;
+            c.BindInstance<ProgramRole?>(isServer ? ProgramRole.CityServer : ProgramRole.Client);
+            c.Bind<MatchFinder>().AsSingle();
+            c.Bind<PlaceManager>().AsSingle();
+            if (isServer) c.BindInstance(new QueueRandom(new Random(7)));
+        }, avatarJson: TagRig.MountAvatar);
+        var (a, b, c) = (rig.Join("a"), rig.Join("b", new Vector3(3, 0, 0)), rig.Join("c", new Vector3(6, 0, 0)));
+        var replies = new Dictionary<MiniGameBot, List<ReplyContent>>();
+        foreach (var bot in new[] { a, b, c })
+        {
+            var list = replies[bot] = [];
+            bot.Find<FreezeTagNetworker>().ReplyReceived += r => list.Add(r.Content);
+        }
+        static MatchMakerVM Vm(MiniGameBot bot) => bot.Find<FreezeTagNetworker>().clientVM!;
+        string[] Snacks(MiniGameBot bot) =>
+            bot.World.FindObjectsOfType<Game.UI.Snacks.SnackWithText>(true).Where(s => !s.IsDestroyed).Select(s => s.bodyText?.Text ?? "").ToArray();
+
+        // b drives a two-seater alone: refused on its own device, nothing sent.
+        SetMount(rig, b, "duo");
+        rig.Server.World.Run(() => rig.ServerAvatar(b).GetComponent<Game.Cosmetics.MountModel>()!.MountTypeVariable.Value = Game.Cosmetics.MountType.TwoSeater);
+        rig.StepSeconds(0.3);
+        Vm(b).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Equal([FreezeTagNetworker.MountedText], Snacks(b));
+        Assert.Empty(replies[b]);
+
+        // c rides a one-seater: it is put away and the one request is accepted.
+        SetMount(rig, c, "solo");
+        Vm(c).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Equal([ReplyContent.AcceptedJoin], replies[c]);
+        Assert.True(string.IsNullOrEmpty(rig.ServerAvatar(c).GetComponent<Game.Cosmetics.MountModel>()!.MountName.CurrentValue));
+
+        // a boards b's two-seater, then joins: it gets off first.
+        var driver = rig.ServerAvatar(b).GetComponent<Game.Cosmetics.MountModel>()!;
+        var passenger = rig.ServerAvatar(a).GetComponent<Game.Cosmetics.MountModel>()!;
+        rig.Server.World.Run(() => driver.IsPassengerEnabledVariable.Value = true);
+        a.MoveTo(b.Avatar.Transform.Position + new Vector3(0.5f, 0, 0));
+        rig.StepSeconds(0.3);
+        a.World.Run(() => a.Avatar.GetComponent<Game.Cosmetics.MountViewModel>()!.RequestToBoardAsPassengerServerRpc(b.Id));
+        rig.StepSeconds(0.3);
+        Assert.Equal(b.Id, passenger.DriverIdVariable.Value);
+        Vm(a).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Equal(0ul, passenger.DriverIdVariable.Value);
+        Assert.Equal([ReplyContent.AcceptedJoin], replies[a]);
+    }
+}

@@ -307,6 +307,9 @@ public sealed class TutorialModal : Game.UI.Modal
     {
         var page = pageInfo[index];
         page.content?.SetActive(shown);
-        if (page.circle is not null) page.circle.Sprite = shown ? circleFull : circleEmpty;
+        if (page.circle is not { } circle) return;
+        circle.Sprite = shown ? circleFull : circleEmpty;
+        // Without the dot sprites the current page's dot stands out by its strength.
+        if (circleFull is null) circle.Color = circle.Color.WithAlpha(shown ? 1f : 0.3f);
     }
 }
