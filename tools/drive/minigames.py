@@ -62,8 +62,11 @@ def click_text(client, text):
 
 
 def page_through_tutorial(client):
-    """The FreezeTag tutorial opens by itself the first time a device waits: next to its last page, then close it."""
-    wait_for(f"client {client + 1}'s tutorial", lambda: any((e["text"] or "").strip() == "بعدی" for e in call(client, "ListElements") if e["active"]), 10)
+    """The FreezeTag tutorial opens by itself the first time a device waits: next to its last page, then close it.
+    A device that has seen it before shows none."""
+    end = time.time() + 3
+    while time.time() < end and not any((e["text"] or "").strip() == "بعدی" for e in call(client, "ListElements") if e["active"]):
+        time.sleep(0.3)
     while click_text(client, "بعدی"):
         pass
     click_text(client, "فهمیدم")

@@ -48,8 +48,10 @@ public class PlayerFreezeTagView : PlayerChildComponent
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public Toolbar.Manager? toolbar;
     [InjectOptional] public LoggerCore? log;
+    [InjectOptional] public IPlayerRepository? playerRepository;
 
     private PlayerData? freezeTagData;
+    private string? skinBefore;
     private bool isFreezeOldValue;
     private IDisposable? skinHandler;
     private IDisposable? disposable;
@@ -73,6 +75,9 @@ public class PlayerFreezeTagView : PlayerChildComponent
     {
         if (IsClient && !IsServer)
         {
+            // What the avatar wore before the costume, for an account that names no equipped skin.
+            if (IsOwner && playerRepository is not null && playerRepository.TryGetByNetworkId(OwnerClientId, out var entry))
+                skinBefore = entry.Skin?.Get().value;
             StartClientSetup();
             BlockInvisibility(false);
             if (IsOwner)
@@ -212,6 +217,7 @@ public class PlayerFreezeTagView : PlayerChildComponent
         avatar.SetShadowColor(NoShadow);
         if (!IsOwner) return;
         var own = profileRepository?.Account.CurrentValue?.Equipment?.Skin;
+        if (string.IsNullOrEmpty(own)) own = skinBefore;
         if (!string.IsNullOrEmpty(own)) signalBus?.TryFire(new GameEvents.PlayerSkinChange(own));
         ResetHud();
         stopHook?.Dispose();
