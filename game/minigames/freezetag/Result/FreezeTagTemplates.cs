@@ -206,6 +206,8 @@ public static class FreezeTagTemplates
         var face = Box(world, go.Transform, "characterFace", new Vector2(110, 110), new Vector2(0.5f, 1), new Vector2(0, -10));
         column.characterFace = face.AddComponent<Image>();
         column.winResult = Ui(c, "result_win");
+        // Without the faces' art the slot stays empty rather than a blank square.
+        if (column.winResult is null) column.characterFace.Color = new Color(1, 1, 1, 0);
         column.loseResult = Ui(c, "result_lose");
         column.drawResult = Ui(c, "result_draw");
 
