@@ -16,6 +16,7 @@ public sealed class QueueScreenTests : IDisposable
     private readonly MiniGameRig rig;
     private readonly List<MiniGameBot> bots = [];
     private readonly Dictionary<object, Preferences> prefs = [];
+    private readonly Game.Tests.Telemetry.TelemetryRig telemetry = new();
 
     public QueueScreenTests()
     {
@@ -31,6 +32,7 @@ public sealed class QueueScreenTests : IDisposable
                 c.BindInstance(new QueueRandom(new Random(7)));
                 return;
             }
+            c.BindInstance(telemetry.Service);
             var p = new Preferences(Path.Combine(dir, $"prefs{n++}.json"));
             prefs[c] = p;
             c.BindInstance(p);
@@ -41,6 +43,7 @@ public sealed class QueueScreenTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
+        telemetry.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -86,6 +89,11 @@ public sealed class QueueScreenTests : IDisposable
         rig.StepSeconds(0.2);
         Assert.Empty(Open<WaitingHandler>(bots[0]));
         Assert.Null(Networker(bots[0]).WaitingScreen);
+        // Each device reports its wait as started, under the queue's id, in whole seconds.
+        var starts = telemetry.CapturesOf("match_making").Where(c => (string?)c.Properties!["reason"] == "game_start").ToArray();
+        Assert.Equal(4, starts.Length);
+        Assert.All(starts, c => Assert.Equal(Vm(bots[0]).currentQueueId, c.Properties!["match_id"]));
+        Assert.InRange((int)starts[0].Properties!["waited_sec"]!, 0, 60);
 
         // The tutorial opened by itself on each device, and never again on one that saw it.
         Assert.All(bots, b => Assert.True(prefs[b.Container].HasKey(WaitingHandler.HasSeenTutorialKey)));
@@ -112,12 +120,18 @@ public sealed class QueueScreenTests : IDisposable
         rig.StepSeconds(0.5);
         Assert.Equal([""], Snacks(bots[0]));
 
+        var counterEnabled = new List<bool>();
+        bots[0].Container.Resolve<Platform.Core.Signals.SignalBus>().Subscribe<Game.Core.GameEvents.ChangeUserCounterEnabled>(e => counterEnabled.Add(e.enable));
         var screen = Open<WaitingHandler>(bots[0])[0];
         screen.RequestLeave();
         screen.RequestLeave();
         rig.StepSeconds(0.5);
         Assert.Empty(Open<WaitingHandler>(bots[0]));
         Assert.Null(Networker(bots[0]).WaitingScreen);
+        Assert.Equal([true], counterEnabled);
+        var left = Assert.Single(telemetry.CapturesOf("match_making"), c => (string?)c.Properties!["reason"] == "left");
+        Assert.Equal((Vm(bots[0]).currentQueueId, "map"), ((string?)left.Properties!["match_id"], (string?)left.Properties["source_name"]));
+        Assert.NotEqual("", Vm(bots[0]).currentQueueId);
 
         // The button shrinks away when the avatar leaves the area.
         button.SelfDestruct();
