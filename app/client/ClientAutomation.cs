@@ -900,12 +900,13 @@ public sealed class MiniGameProbe(Platform.Engine.Scene.EngineWorld world)
     private readonly List<string> freezeTagReplies = [];
     private Game.Minigames.FreezeTag.MatchMaker.FreezeTagNetworker? freezeTagListened;
 
-    /// <summary>Asks to join (true) or leave the FreezeTag queue, as the entry button will.</summary>
+    /// <summary>Asks to join (true) or leave the FreezeTag queue through the queue's view model, as the entry button does.</summary>
     [AutomationProcedure("FreezeTagRequest")]
     public bool FreezeTagRequest(bool join)
     {
         if (FreezeTagQueue() is not { } queue) return false;
-        queue.ClientRequestServerRpc(new Game.Minigames.FreezeTag.MatchMaker.EntryData(join));
+        if (queue.clientVM is { } vm) vm.SendRequest(join);
+        else queue.ClientRequestServerRpc(new Game.Minigames.FreezeTag.MatchMaker.EntryData(join));
         return true;
     }
 

@@ -62,6 +62,27 @@ def dismiss_prompts(client):
             return
 
 
+def click_text(client, text):
+    """Clicks the first shown element whose text is TEXT; False when there is none."""
+    for e in call(client, "ListElements"):
+        if e["active"] and (e["text"] or "").strip() == text:
+            call(client, "ClickAt", e["x"] + e["width"] / 2, e["y"] + e["height"] / 2)
+            time.sleep(0.6)
+            return True
+    return False
+
+
+def page_through_tutorial(client):
+    """The FreezeTag tutorial opens by itself the first time a device waits: next to its last page, then close it.
+    A device that has seen it before shows none."""
+    end = time.time() + 3
+    while time.time() < end and not any((e["text"] or "").strip() == "بعدی" for e in call(client, "ListElements") if e["active"]):
+        time.sleep(0.3)
+    while click_text(client, "بعدی"):
+        pass
+    click_text(client, "فهمیدم")
+
+
 def push_into_gate_one(goal):
     """A stands left of the ball at rest on the centre spot and walks right into it until gate 1 counts the goal."""
     wait_for("the ball back on its spot", lambda: abs(football(0)["ballX"] - PITCH[0]) < 0.3, 30)
@@ -374,7 +395,7 @@ def chase_step(rng, match, client_of):
             target = rng.choice(frozen)
             call(c, "GoToPosition", target["x"] + rng.uniform(-0.2, 0.2), target["y"] + rng.uniform(-0.2, 0.2))
         elif p["role"] == "Defender":
-            call(c, "GoToPosition", FREEZETAG_ARENA[0] + rng.uniform(-4, 4), FREEZETAG_ARENA[1] + rng.uniform(-2, 2))
+            call(c, "GoToPosition", FREEZETAG_ARENA[0] + rng.uniform(-4, 4), FREEZETAG_ARENA[1] + rng.uniform(-1.6, 1.6))
 
 
 def freezetag_match():
@@ -387,13 +408,20 @@ def freezetag_match():
         time.sleep(3)
         for c in players + (watcher,):
             dismiss_prompts(c)
-        call(watcher, "GoToPosition", FREEZETAG_ARENA[0], FREEZETAG_ARENA[1] - 4.0)
+        # Just north of the fence: the camera, held inside the park's bounds, then shows the whole arena.
+        call(watcher, "GoToPosition", FREEZETAG_ARENA[0] + 2.5, FREEZETAG_ARENA[1] + 2.8)
         client_of = {call(c, "GetFreezeTag")["localId"]: c for c in players}
         for played in range(matches):
             for c in players:
                 if not call(c, "FreezeTagRequest", True):
                     raise SystemExit(f"drive: client {c + 1} has no FreezeTag queue")
                 time.sleep(1.0)
+                if played == 0 and c == 0:
+                    shot("freezetag-match-tutorial", clients=((0, "A"),))
+                if played == 0:
+                    page_through_tutorial(c)
+                if played == 0 and c == 2:
+                    shot("freezetag-match-waiting-3", clients=((0, "A"),))
             wait_for("the first round", lambda: freezetag()["state"] == "PlayingRound", 40)
             print("drive: the match starts:", freezetag())
             shots, last_shot = 0, 0.0
@@ -405,14 +433,14 @@ def freezetag_match():
                 if match["state"] == "PlayingRound":
                     chase_step(rng, match, client_of)
                 if time.time() - last_shot > 8:
-                    shot(f"freezetag-match-{played + 1}-{shots:02d}", clients=((watcher, "E"),))
+                    shot(f"freezetag-match-{played + 1}-{shots:02d}", clients=((watcher, "E"), (0, "A")))
                     shots, last_shot = shots + 1, time.time()
                     print("drive: E sees", match)
                 time.sleep(0.7)
             else:
                 raise SystemExit("drive: the match did not end in 150 s")
             time.sleep(1.5)
-            shot(f"freezetag-match-{played + 1}-end", clients=((watcher, "E"),))
+            shot(f"freezetag-match-{played + 1}-end", clients=((watcher, "E"), (0, "A")))
             print("drive: after the match E sees", freezetag())
     lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[FreezeTag]" in l]
     print("\n".join(lines))

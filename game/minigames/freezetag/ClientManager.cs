@@ -1,6 +1,8 @@
 using Game.Core;
 using Game.Core.Net;
 using Game.Minigames.Framework;
+using Game.UI;
+using Game.UI.Snacks;
 using Platform.Core.Async;
 using Platform.Core.Collections;
 using Platform.Core.DI;
@@ -63,10 +65,32 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     private bool registered;
     private bool viewHandlerAdded;
 
+    public const string OrderId = "FreezeTag UI";
+
+    private readonly RoundResult.Factory? roundResultFactory;
+    private readonly MatchWinModal.Factory? matchWinModalFactory;
+    private readonly GameResultView.Factory? gameResultViewFactory;
+    private readonly IHudOrder? orderManager;
+    private readonly SnackWithText.Factory? snackFactory;
+    private GamePoints gamePoints;
+    private bool showResultFlag;
+    private bool roundResultFlag;
+    private GameResultView? freezeTagGameResultView;
+    private RoundResult? roundResult;
+    private NetworkManager? stopSource;
+
     public ClientManager(FreezeTagGameInformation freezeTagGameInformation, [InjectOptional] MatchFinder? matchFinder = null,
         [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] DiContainer? container = null)
+        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] DiContainer? container = null,
+        [InjectOptional] RoundResult.Factory? roundResultFactory = null, [InjectOptional] MatchWinModal.Factory? matchWinModalFactory = null,
+        [InjectOptional] GameResultView.Factory? gameResultViewFactory = null, [InjectOptional] IHudOrder? orderManager = null,
+        [InjectOptional] SnackWithText.Factory? snackFactory = null)
     {
+        this.roundResultFactory = roundResultFactory;
+        this.matchWinModalFactory = matchWinModalFactory;
+        this.gameResultViewFactory = gameResultViewFactory;
+        this.orderManager = orderManager;
+        this.snackFactory = snackFactory;
         this.playerViewTemplate = playerViewTemplate;
         this.container = container;
         this.freezeTagGameInformation = freezeTagGameInformation;
@@ -77,6 +101,12 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     }
 
     public IReadOnlyObservableDictionary<ulong, PlayerData> Players => players.AsReadOnly();
+
+    /// <summary>The open in-match panel, if any.</summary>
+    public GameResultView? Panel => freezeTagGameResultView is { IsDestroyed: false } p ? p : null;
+
+    /// <summary>The open round result, if any.</summary>
+    public RoundResult? OpenRoundResult => roundResult is { IsDestroyed: false } r ? r : null;
 
     public ReadOnlyReactiveProperty<bool> IsGamePlaying => isGamePlaying;
     public ReadOnlyReactiveProperty<int> CurrentPlayersInGameCount => currentPlayersInGame;
@@ -92,8 +122,13 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         for (var i = 0; i < list.Count; i++) ApplySnapshot(list[i]);
         list.OnListChanged += OnListChanged;
         stateSubscription = freezeTagGameInformation.GameState.Subscribe(OnStateChanged);
-        freezeTagGameInformation.GameState.OnNetworkVariableSpawned(OnSpawned).Forget();
-        if (isServer || matchFinder is null) return;
+        freezeTagGameInformation.GameState.OnNetworkVariableSpawned(OnSpawned, freezeTagGameInformation.World.Loop).Forget();
+        if (isServer) return;
+        // The views may spawn before the match state reports its spawn: the handler is there from the start.
+        AddViewHandler();
+        freezeTagGameInformation.GameEndReceived += OnGameEnd;
+        freezeTagGameInformation.OpponentsLeftReceived += InformGameResult;
+        if (matchFinder is null) return;
         matchFinder.AssignMatchReporter(this);
         registered = true;
     }
@@ -128,8 +163,130 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         return !isServer && LocalId() is { } id && players.TryGetValue(id, out playerData!);
     }
 
+    /// <summary>The match result for a player of the match; the in-match panel closes under it.</summary>
+    public void ShowGameResult(MatchWinModal.Data matchWinModalData)
+    {
+        if (!IsInGame()) return;
+        try { matchWinModalFactory?.Create(matchWinModalData); }
+        catch (Exception e) { log.LogError(e); }
+        DestroyPanel();
+    }
+
+    /// <summary>The notice that every opponent left; other reasons show nothing here.</summary>
+    public void InformGameResult(FreezeTagServerManager.RoundEndReason roundEndReason)
+    {
+        if (roundEndReason != FreezeTagServerManager.RoundEndReason.OpponentsLeft) return;
+        try { snackFactory?.Create(new NormalSnackData { Body = AllOpponentsLeft }); }
+        catch (Exception e) { log.LogError(e); }
+    }
+
+    /// <summary>Closes the match's screens on this client.</summary>
+    public void ResetHUD()
+    {
+        showResultFlag = roundResultFlag = false;
+        DestroyPanel();
+        // A match reset while the round result is up leaves nothing behind.
+        DestroyRoundResult();
+        StopListeningToStop();
+    }
+
+    private void OnGameEnd(GameEndData data)
+    {
+        try { ShowGameResult(freezeTagGameInformation.CreateData(data)); }
+        catch (Exception e) { log.LogError(e); }
+    }
+
+    private void GameStateStep(FreezeTagGameState previous, FreezeTagGameState current)
+    {
+        if (current == FreezeTagGameState.Empty && !isServer && Panel is not null) ResetHUD();
+        if (!IsInGame()) return;
+        if (current == FreezeTagGameState.ShowRoundResult && previous != FreezeTagGameState.ShowRoundResult)
+        {
+            showResultFlag = true;
+            TryShowRoundResult();
+        }
+        if (current == FreezeTagGameState.Empty) ResetHUD();
+        if (previous == FreezeTagGameState.ShowRoundResult && current == FreezeTagGameState.PlayingRound)
+        {
+            showResultFlag = roundResultFlag = false;
+            DestroyRoundResult();
+        }
+        if (previous == FreezeTagGameState.Empty && current == FreezeTagGameState.PlayingRound) OpenPanel();
+    }
+
+    private void OpenPanel()
+    {
+        if (Panel is not null || gameResultViewFactory is null) return;
+        ListenToStop();
+        try
+        {
+            freezeTagGameResultView = gameResultViewFactory.Create();
+            orderManager?.SetTransform(OrderId, freezeTagGameResultView);
+        }
+        catch (Exception e) { log.LogError(e); }
+    }
+
+    private void PointsStep(GamePoints points)
+    {
+        if (!IsInGame() || (points.TeamAPoint == 0 && points.TeamBPoint == 0)) return;
+        // Only a new score stands for a round end: the points ride along with every tick of the clock.
+        if (points.Equals(gamePoints)) return;
+        gamePoints = points;
+        roundResultFlag = true;
+        TryShowRoundResult();
+    }
+
+    private void TryShowRoundResult()
+    {
+        if (!showResultFlag || !roundResultFlag) return;
+        showResultFlag = roundResultFlag = false;
+        if (!TryGetInGamePlayer(out var local)) return;
+        var team = local.TeamId.Value;
+        try
+        {
+            DestroyRoundResult();
+            roundResult = roundResultFactory?.Create(new RoundResult.RoundResultData
+            {
+                blueScore = gamePoints.TeamAPoint, redScore = gamePoints.TeamBPoint,
+                isInBlueTeam = team == 0, roundWin = gamePoints.lastRoundWinnerIndex == team,
+            });
+        }
+        catch (Exception e) { log.LogError(e); }
+    }
+
+    private void DestroyPanel()
+    {
+        if (Panel is { } panel) Platform.Engine.Scene.EngineObject.Destroy(panel.GameObject);
+        freezeTagGameResultView = null;
+    }
+
+    private void DestroyRoundResult()
+    {
+        if (OpenRoundResult is { } open) open.Destroy();
+        roundResult = null;
+    }
+
+    private void ListenToStop()
+    {
+        if (stopSource is not null || (freezeTagGameInformation.NetworkManager ?? network) is not { } manager) return;
+        stopSource = manager;
+        manager.OnClientStopped += OnClientStopped;
+    }
+
+    private void StopListeningToStop()
+    {
+        if (stopSource is null) return;
+        stopSource.OnClientStopped -= OnClientStopped;
+        stopSource = null;
+    }
+
+    private void OnClientStopped(bool _) => ResetHUD();
+
     public void Dispose()
     {
+        StopListeningToStop();
+        freezeTagGameInformation.GameEndReceived -= OnGameEnd;
+        freezeTagGameInformation.OpponentsLeftReceived -= InformGameResult;
         freezeTagGameInformation.players.OnListChanged -= OnListChanged;
         stateSubscription?.Dispose();
         if (registered) matchFinder?.RemoveMatchReporter(this);
@@ -169,6 +326,8 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
                 break;
         }
         currentPlayersInGame.Value = freezeTagGameInformation.players.Count;
+        // The list and the snapshot arrive apart: a player whose entry comes after the round's start gets the panel then.
+        if (!isServer && Panel is null && IsInGame() && freezeTagGameInformation.GameState.Value.freezeTagGameState != FreezeTagGameState.Empty) OpenPanel();
     }
 
     private void Clear()
@@ -180,6 +339,9 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     private void OnSpawned(Snapshot snapshot)
     {
         AddViewHandler();
+        // A client that joins a running match receives the list whole, without a change per entry.
+        var list = freezeTagGameInformation.players;
+        for (var i = 0; i < list.Count; i++) ApplySnapshot(list[i]);
         gameRemainingTime.Value = RemainingTime(snapshot);
         currentPlayersInGame.Value = freezeTagGameInformation.players.Count;
         isGamePlaying.Value = snapshot.freezeTagGameState != FreezeTagGameState.Empty;
@@ -192,7 +354,9 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         try
         {
             var template = playerViewTemplate.Template;
-            new Game.Player.CustomChildComponentSpawner(container, template).AddHandler(template, freezeTagGameInformation.NetworkManager ?? network);
+            // The scene's container: the views take this manager and the scene's other services.
+            var scope = freezeTagGameInformation.GameObject.Scene.Container ?? container;
+            new Game.Player.CustomChildComponentSpawner(scope, template).AddHandler(template, freezeTagGameInformation.NetworkManager ?? network);
             viewHandlerAdded = true;
         }
         catch (Exception e)
@@ -203,6 +367,13 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
 
     private void OnStateChanged(Snapshot previous, Snapshot current)
     {
+        if (!isServer)
+        {
+            GameStateStep(previous.freezeTagGameState, current.freezeTagGameState);
+            PointsStep(current.GamePoints);
+            // The next match scores afresh.
+            if (current.freezeTagGameState == FreezeTagGameState.Empty) gamePoints = default;
+        }
         gameRemainingTime.Value = RemainingTime(current);
         isGamePlaying.Value = current.freezeTagGameState != FreezeTagGameState.Empty;
     }

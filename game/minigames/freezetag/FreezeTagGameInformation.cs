@@ -52,6 +52,64 @@ public sealed partial class FreezeTagGameInformation : NetworkBehaviour
         _opponentsLeft.Invoke(roundEndReason, RpcTargets.List(clients));
 }
 
+/// <summary>The match result a client builds from the match-end call.</summary>
+public partial class FreezeTagGameInformation
+{
+    /// <summary>The fee table, read on clients for the prize the result record carries.</summary>
+    [Platform.Core.DI.InjectOptional] public Game.Minigames.Park.MiniGamesConfigs? miniGamesConfigs;
+
+    /// <summary>The result record: both teams' players, the result with a tie of points as a win by time, and the prize.</summary>
+    public MatchWinModal.Data CreateData(IReadOnlyList<string> teamANames, IReadOnlyList<string> teamACharacters, IReadOnlyList<string> teamBNames,
+        IReadOnlyList<string> teamBCharacters, byte winnerIndex, bool winnerTeam, IReadOnlyList<byte> points)
+    {
+        var fee = GameFee();
+        return new MatchWinModal.Data
+        {
+            teamAParticipants = CreateTeamParticipants(teamANames, teamACharacters),
+            teamBParticipants = CreateTeamParticipants(teamBNames, teamBCharacters),
+            MatchResult = GetMatchResult(winnerIndex, points),
+            HaveClientWon = winnerTeam,
+            rewardCoin = (fee?.GetReward() ?? 0) / (winnerTeam ? 1 : 2),
+            rewardCurrency = fee?.currency ?? default,
+        };
+    }
+
+    /// <summary>The record built from the call's own arguments.</summary>
+    public MatchWinModal.Data CreateData(GameEndData data) => CreateData(Texts(data.teamANames), Texts(data.teamACharacters), Texts(data.teamBNames),
+        Texts(data.teamBCharacters), data.winnerIndex, data.winnerTeam, data.points ?? []);
+
+    public static IReadOnlyList<TeamResultView.ParticapantData> CreateTeamParticipants(IReadOnlyList<string> names, IReadOnlyList<string> characters)
+    {
+        var list = new List<TeamResultView.ParticapantData>(names.Count);
+        for (var i = 0; i < names.Count; i++)
+            list.Add(new TeamResultView.ParticapantData { Name = names[i], CharacterSprite = i < characters.Count ? characters[i] : "" });
+        return list;
+    }
+
+    /// <summary>The winner index as a result; a win at tied points was decided by time.</summary>
+    public static MatchResult GetMatchResult(byte winnerIndex, IReadOnlyList<byte> points)
+    {
+        var result = MatchResultExtension.ToMatchResult(winnerIndex);
+        if (!IsPointsTied(points)) return result;
+        return result switch
+        {
+            MatchResult.TeamAWin => MatchResult.TeamAWinByTime,
+            MatchResult.TeamBWin => MatchResult.TeamBWinByTime,
+            _ => result,
+        };
+    }
+
+    private static bool IsPointsTied(IReadOnlyList<byte> points) => points.Count >= 2 && points[0] == points[1];
+
+    private Game.Minigames.Park.MiniGamesConfigs.GameFee? GameFee()
+    {
+        if (miniGamesConfigs is not { HasTable: true } table) return null;
+        return table.GetGameFee(Game.Player.PlayerGameState.GameType.FreezeTag);
+    }
+
+    private static string[] Texts(FixedString32Bytes[]? texts) => texts is null ? [] : Array.ConvertAll(texts, t => t.Value);
+}
+
 /// <summary>The match-wide snapshot; the match id goes first on the wire.</summary>
 public partial class FreezeTagGameInformation
 {

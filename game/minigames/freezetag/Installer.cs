@@ -20,6 +20,14 @@ public sealed class Installer : MonoInstaller
         if (InScene<FreezeTagGameInformation>() is not { } info) return;
         if (!Container.HasBinding<FreezeTagGameInformation>()) Container.BindInstance(info);
         if (playerView is { } view && !Container.HasBinding<FreezeTagPlayerViewTemplate>()) Container.BindInstance(new FreezeTagPlayerViewTemplate(view));
+        var role = Container.TryResolve<Platform.Core.Roles.ProgramRole?>();
+        if (!(role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer()))
+        {
+            // The match screens exist on clients only.
+            Container.BindFactory<GameResultView, GameResultView.Factory>().FromMethod(FreezeTagTemplates.Panel);
+            Container.BindFactory<RoundResult.RoundResultData, RoundResult, RoundResult.Factory>().FromMethod(FreezeTagTemplates.RoundResult);
+            Container.BindFactory<MatchWinModal.Data, MatchWinModal, MatchWinModal.Factory>().FromMethod(FreezeTagTemplates.MatchWin);
+        }
         Container.BindInterfacesAndSelfTo<ClientManager>().AsSingle();
         if (!Container.HasBinding<MatchDataReporter>() && Container.HasBinding<Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>>())
             Container.Bind<MatchDataReporter>().AsSingle();

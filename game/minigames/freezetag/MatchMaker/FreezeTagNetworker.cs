@@ -18,7 +18,7 @@ namespace Game.Minigames.FreezeTag.MatchMaker;
 /// request and reply calls, the queue's card in the match finder, and on the server the moves of queued avatars
 /// and the hand-over of finished teams to the game.
 /// </summary>
-public sealed class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMatchFinderMatchMakeDataReporter
+public sealed partial class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMatchFinderMatchMakeDataReporter
 {
     public const string ReporterId = "freeze-tag";
     public const string JoinNotAvailableLine = "[FreezeTag] joining from the match finder is not available yet";
@@ -39,6 +39,16 @@ public sealed class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMat
     [InjectOptional] public ISubscriber<ResetMatchMake>? resetMatchMakeSubscriber;
     [InjectOptional] public QueueRandom? random;
     [InjectOptional] public LoggerCore? log;
+
+    // The client's queue screens.
+    [InjectOptional] public Client.MatchMakerVM? clientVM;
+    [InjectOptional] public Client.WaitingHandler.Factory? waitingFactory;
+    [InjectOptional] public Game.UI.IHudOrder? orderManager;
+    [InjectOptional] public Platform.Core.Signals.SignalBus? signalBus;
+    [InjectOptional(Id = Game.UI.HudIds.TopLeft)] public Platform.UI.Canvas.RectTransform? topLeftHUD;
+    [InjectOptional] public Game.UI.Toolbar.Manager? toolbar;
+    [InjectOptional] public Game.Social.Feedback.FeedBackerService? feedBacker;
+    [InjectOptional] public Game.UI.Snacks.SnackWithText.Factory? snackFactory;
 
     private readonly ReactiveProperty<int> currentPlayersReactive = new(0);
     private readonly ReactiveProperty<int> timerDataReactive = new(Variables.CountDownTime);
@@ -89,7 +99,17 @@ public sealed class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMat
             disposables.Add(vm.GameTeams.Subscribe(OnTeams));
             if (resetMatchMakeSubscriber is { } reset) disposables.Add(reset.Subscribe(_ => RestartMatchMaking()));
         }
-        else Log.Log("Client");
+        else
+        {
+            Log.Log("Client");
+            if (clientVM is { } client)
+            {
+                ReplyReceived += client.HandleBehaviouralData;
+                client.requestResult += ClientReceivedResult;
+            }
+            disposables.Add(poolCount.Subscribe((_, value) => WaitingScreen?.SetPlayerCount(value)));
+            disposables.Add(timerData.Subscribe((_, value) => WaitingScreen?.SetTimerValue(value)));
+        }
         if (matchFinder is { } finder)
         {
             finder.AssignMatchReporter(this);
@@ -109,8 +129,12 @@ public sealed class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMat
     /// <summary>Server: the reply to one client.</summary>
     public void ReplyToUserClientRpc(ReplyData reply, ulong clientId) => _reply.Invoke(reply, RpcTargets.Single(clientId));
 
-    /// <summary>The match finder's join; the client's queue screens are not here yet, so it sends nothing.</summary>
-    public void JoinGame() => Log.Log(JoinNotAvailableLine);
+    /// <summary>The match finder's join: the same request as the join button's.</summary>
+    public void JoinGame()
+    {
+        if (clientVM is { } client) client.SendRequest(true);
+        else Log.Log(JoinNotAvailableLine);
+    }
 
     public void RestartMatchMaking()
     {
@@ -121,6 +145,8 @@ public sealed class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMat
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        StopListeningToDisconnect();
+        if (clientVM is { } client) client.requestResult -= ClientReceivedResult;
         if (registered) matchFinder?.RemoveMatchReporter(this);
         disposables.Dispose();
         isWaitingForPlayers.Dispose();
@@ -168,4 +194,124 @@ public sealed class FreezeTagNetworker : NetworkBehaviour, IMatchMakerView, IMat
             Log.LogError(e);
         }
     }
+}
+
+/// <summary>The queue's screens on a client, driven by the server's replies.</summary>
+public sealed partial class FreezeTagNetworker
+{
+    public const string NoEmptySlotText = "فعلا جای خالی نداریم! باید منتظر بمونی.";
+    public const string GameRunningText = "بازی قبلی هنوز تموم نشده! یکم دیگه صبر کنی تو هم می‌تونی بازی کنی.";
+    public const string KickedForEvenText = "چون تعداد بازیکنا باید زوج باشه، تو آخرین نفری بودی که اضافه شدی و فعلاً از این دور خارج شدی!";
+    public const string InverseRequestText = "خطایی رخ داد! بعدا دوباره تلاش کن.";
+    public const string MountedText = "اول باید از مرکب پیاده شی";
+    public const string LeaveFeedbackForm = "feedback.matchmake.leave";
+    public const string FeedbackType = "freezetag";
+    public const string LeaveFeedbackContext = "matchmaking";
+
+    private Client.WaitingHandler? waitingScreen;
+    private Platform.Net.Session.NetworkManager? disconnectSource;
+
+    /// <summary>The open waiting screen, if any.</summary>
+    public Client.WaitingHandler? WaitingScreen => waitingScreen is { IsDestroyed: false } w ? w : null;
+
+    /// <summary>The waiting screen closed itself at the countdown's end.</summary>
+    public void ForgetWaitingScreen(Client.WaitingHandler screen)
+    {
+        if (ReferenceEquals(waitingScreen, screen)) waitingScreen = null;
+    }
+
+    public void ClientReceivedResult(ReplyContent content)
+    {
+        Log.Log("ClientReceivedResult " + content);
+        switch (content)
+        {
+            case ReplyContent.AcceptedJoin:
+                OpenWaitingScreen();
+                break;
+            case ReplyContent.AcceptedLeave:
+                try { feedBacker?.RequestFeedback(LeaveFeedbackForm, FeedbackType, LeaveFeedbackContext); }
+                catch (Exception e) { Log.LogError(e); }
+                if (WaitingScreen is not null) SafeRollbackUI();
+                break;
+            case ReplyContent.NoEmptySlot:
+                Snack(NoEmptySlotText);
+                break;
+            case ReplyContent.GameRunning:
+                Snack(GameRunningText);
+                break;
+            case ReplyContent.KickedForEven:
+                Snack(KickedForEvenText);
+                SafeRollbackUI();
+                break;
+            case ReplyContent.InverseRequest:
+                Snack(InverseRequestText);
+                break;
+            case ReplyContent.MatchMakingEnded:
+                break;
+            case ReplyContent.CanNotEnterWhenMounted:
+                Snack(MountedText);
+                break;
+            default:
+                Snack("");
+                break;
+        }
+    }
+
+    private void OpenWaitingScreen()
+    {
+        if (WaitingScreen is not null || waitingFactory is null) return;
+        try
+        {
+            waitingScreen = waitingFactory.Create();
+            orderManager?.SetTransform(ClientManager.OrderId, waitingScreen);
+            waitingScreen.SetPlayerCount(poolCount.Value);
+            waitingScreen.SetTimerValue(timerData.Value);
+        }
+        catch (Exception e) { Log.LogError(e); }
+        signalBus?.TryFire(new GameEvents.ChangeUserCounterEnabled(false));
+        if (topLeftHUD is { IsDestroyed: false } corner) corner.GameObject.SetActive(false);
+        try { toolbar?.SetEnable([Game.UI.TabData.Type.Chat, Game.UI.TabData.Type.Emote]); }
+        catch (Exception e) { Log.LogError(e); }
+        ListenToDisconnect();
+    }
+
+    /// <summary>Closes the waiting screen and gives the HUD back; never fails visibly.</summary>
+    public void SafeRollbackUI()
+    {
+        try
+        {
+            WaitingScreen?.SelfDestruct();
+            waitingScreen = null;
+            signalBus?.TryFire(new GameEvents.ChangeUserCounterEnabled(true));
+            if (topLeftHUD is { IsDestroyed: false } corner) corner.GameObject.SetActive(true);
+            toolbar?.SetDefaultTabs();
+        }
+        catch (Exception)
+        {
+            // The rollback is best effort.
+        }
+        StopListeningToDisconnect();
+    }
+
+    private void Snack(string body)
+    {
+        try { snackFactory?.Create(new Game.UI.NormalSnackData { Body = body }); }
+        catch (Exception e) { Log.LogError(e); }
+    }
+
+    private void ListenToDisconnect()
+    {
+        if (disconnectSource is not null || NetworkManager is not { } manager) return;
+        disconnectSource = manager;
+        manager.OnClientDisconnectCallback += OnDisconnected;
+    }
+
+    private void StopListeningToDisconnect()
+    {
+        if (disconnectSource is null) return;
+        disconnectSource.OnClientDisconnectCallback -= OnDisconnected;
+        disconnectSource = null;
+    }
+
+    private void OnDisconnected(ulong _) => SafeRollbackUI();
 }

@@ -163,14 +163,25 @@ public sealed class ArenaTests
     }
 
     [Fact]
-    public void A_body_touching_the_portal_lands_on_one_of_its_points()
+    public void Only_a_match_players_body_touching_the_portal_lands_on_one_of_its_points()
     {
         using var rig = Rig();
         var bot = rig.Join("p", new Vector3(57, 0, 0));
         var portal = rig.ServerFind<FreezeTagPortal>();
         var points = portal.teleportPoints.Select(t => t.Position).ToArray();
+        var avatar = rig.ServerAvatar(bot);
+        avatar.GameObject.Layer = Layers.Player;
+
+        // On the Player layer the avatar walks over the portal.
         bot.Walk(new Vector2(4, 0));
-        rig.StepUntil(() => points.Contains(rig.ServerAvatar(bot).Transform.Position), 300);
-        Assert.Contains(rig.ServerAvatar(bot).Transform.Position, points);
+        rig.StepUntil(() => avatar.Transform.Position.X > 61, 300);
+        Assert.DoesNotContain(avatar.Transform.Position, points);
+        Assert.True(avatar.Transform.Position.X > 61);
+
+        bot.MoveTo(new Vector3(57, 0, 0));
+        Game.Player.MatchPlayerLayer.Move(avatar, true);
+        bot.Walk(new Vector2(4, 0));
+        rig.StepUntil(() => points.Contains(avatar.Transform.Position), 300);
+        Assert.Contains(avatar.Transform.Position, points);
     }
 }

@@ -4,6 +4,7 @@ using Game.Minigames.FreezeTag.MatchMaker;
 using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
 using Game.Player;
+using Game.Tests.Player;
 using Platform.Core.Broker;
 using Platform.Core.Roles;
 using Platform.Engine.Physics;
@@ -47,7 +48,7 @@ public sealed partial class MatchTests
 {
     internal sealed class Match : IDisposable
     {
-        public Match(int bots = 4)
+        public Match(int bots = 4, string? avatar = null, Action<PlayerRig.Peer, bool>? prepare = null)
         {
             Rig = new MiniGameRig(MatchScene.Json, (peer, isServer) =>
             {
@@ -56,7 +57,8 @@ public sealed partial class MatchTests
                 c.Bind<MatchFinder>().AsSingle();
                 c.Bind<Game.World.PlaceManager>().AsSingle();
                 if (isServer) c.BindInstance(new QueueRandom(new Random(5)));
-            }, avatarJson: MatchScene.Avatar, files: MatchScene.Files);
+                prepare?.Invoke(peer, isServer);
+            }, avatarJson: avatar ?? MatchScene.Avatar, files: MatchScene.Files);
             Queue = Rig.ServerFind<FreezeTagNetworker>();
             Manager = Queue.serverVM is not null ? FindManager() : throw new InvalidOperationException("no server queue");
             Manager.RoleDraw = () => 0;   // team A are wolves first

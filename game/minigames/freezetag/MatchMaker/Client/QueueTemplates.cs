@@ -1,0 +1,188 @@
+using System.Numerics;
+using Game.UI;
+using Platform.Content.Runtime;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+using UISprite = Platform.UI.Graphics.Sprite;
+
+namespace Game.Minigames.FreezeTag.MatchMaker.Client;
+
+/// <summary>The queue's screens built in code over the pack's FreezeTag art (plain shapes without it).</summary>
+public static class QueueTemplates
+{
+    /// <summary>The tutorial's pages, from the game's rules.</summary>
+    public static readonly string[] TutorialPages =
+    [
+        "دو تیم دو نفره داریم: یه تیم گرگ میشه و اون یکی بره. گرگ‌ها باید با لمس کردن بره‌ها اونا رو یخ بزنن!",
+        "بره‌ها می‌تونن با لمس کردن هم‌تیمی یخ‌زده، یخش رو باز کنن. آخرین بره‌ی آزاد تندتر می‌دوه!",
+        "بازی دو دست شصت ثانیه‌ایه و بعد از دست اول نقش‌ها عوض میشه. تیمی که دست بیشتری ببره، یا زودتر ببره، برنده‌ست!",
+    ];
+
+    static UISprite? Ui(DiContainer c, string name) =>
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
+
+    static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl)
+    {
+        var label = UIViews.AddLabel(world, parent, name, size, color, bold: true);
+        label.Direction = rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr;
+        label.VerticalAlignment = VerticalAlign.Middle;
+        return label;
+    }
+
+    static GameObject Box(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 at)
+    {
+        var go = UIViews.NewObject(world, name, parent, size);
+        UIViews.PlaceAt(go, anchor, at);
+        return go;
+    }
+
+    /// <summary>The join button above the bottom centre: the game's icon on a round button.</summary>
+    public static EntryHandler EntryButton(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = UIViews.NewObject(world, "FreezeTagEntry", null, new Vector2(150, 150));
+        root.Layer = Layers.UI;
+        root.SetActive(false);
+        UIViews.PlaceAt(root, new Vector2(0.5f, 0), new Vector2(0, 200));
+        var handler = root.AddComponent<EntryHandler>();
+        var button = UIViews.AddClickingButton(world, root.Transform, "button", new Vector2(150, 150), FreezeTagTemplates.BlueTeam, UIViews.White, 24);
+        button.GetComponent<RectTransform>()!.StretchToParent();
+        if (Ui(c, "join") is { } art && button.TargetGraphic is Image image)
+        {
+            image.Sprite = art;
+            image.Type = ImageType.Simple;
+            image.Color = UIViews.White;
+        }
+        else if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = "گرگ و بره";
+        button.OnClick.AddListener(handler.RequestJoin);
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return handler;
+    }
+
+    /// <summary>The waiting screen at the top centre: the counter, the timer, the critical group, the tooltip and leave buttons.</summary>
+    public static WaitingHandler WaitingScreen(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = UIViews.NewObject(world, "FreezeTagWaiting", null, new Vector2(460, 190));
+        root.Layer = Layers.UI;
+        root.SetActive(false);
+        UIViews.PlaceAt(root, new Vector2(0.5f, 1), new Vector2(0, -12));
+        UIViews.AddPanel(root, new Color(1, 1, 1, 0.94f));
+        var w = root.AddComponent<WaitingHandler>();
+
+        var counter = Box(world, root.Transform, "counter", new Vector2(150, 64), new Vector2(1, 1), new Vector2(-16, -14));
+        w.counterDeActive = Ui(c, "counter_off");
+        w.counterActive = Ui(c, "counter_on");
+        w.counterImage = UIViews.AddPanel(counter, w.counterDeActive is null ? UIViews.Hex("#90A4AE") : UIViews.White, w.counterDeActive);
+        w.playerCountText = Text(world, counter.Transform, "playerCount", 32, UIViews.White, rtl: false);
+        w.playerCountText.RectTransform.StretchToParent();
+
+        var timer = Box(world, root.Transform, "timer", new Vector2(170, 64), new Vector2(0, 1), new Vector2(16, -14));
+        w.timerNormal = Ui(c, "timer_normal");
+        w.timerCritical = Ui(c, "timer_critical");
+        w.timerImage = UIViews.AddPanel(timer, w.timerNormal is null ? UIViews.Hex("#1565C0") : UIViews.White, w.timerNormal);
+        w.timerText = Text(world, timer.Transform, "timer", 34, UIViews.White, rtl: false);
+        w.timerText.RectTransform.StretchToParent();
+
+        // What shows until the last seconds: the title and the invite button.
+        var critical = Box(world, root.Transform, "criticalGroup", new Vector2(420, 46), new Vector2(0.5f, 1), new Vector2(0, -88));
+        var title = Text(world, critical.Transform, "title", 24, UIViews.TextDark, rtl: true);
+        title.Text = "گرگ و بره";
+        title.RectTransform.StretchToParent();
+        w.criticalGroup = critical;
+        var invite = UIViews.AddClickingButton(world, root.Transform, "invite", new Vector2(150, 48), UIViews.Green, UIViews.White, 20);
+        UIViews.PlaceAt(invite.GameObject, new Vector2(1, 0), new Vector2(-16, 12));
+        if (invite.GetComponentInChildren<Label>(true) is { } inviteLabel)
+        {
+            inviteLabel.Text = "دعوت دوستان";
+            inviteLabel.Direction = TextBaseDirection.Rtl;
+        }
+        w.inviteViewHandler = invite.GameObject;
+
+        var leave = UIViews.AddClickingButton(world, root.Transform, "leave", new Vector2(130, 48), UIViews.Red, UIViews.White, 20);
+        UIViews.PlaceAt(leave.GameObject, new Vector2(0, 0), new Vector2(16, 12));
+        if (leave.GetComponentInChildren<Label>(true) is { } leaveLabel)
+        {
+            leaveLabel.Text = "خروج";
+            leaveLabel.Direction = TextBaseDirection.Rtl;
+        }
+        leave.OnClick.AddListener(w.RequestLeave);
+
+        var help = UIViews.AddClickingButton(world, root.Transform, "help", new Vector2(48, 48), UIViews.Blue, UIViews.White, 26);
+        UIViews.PlaceAt(help.GameObject, new Vector2(0.5f, 0), new Vector2(-40, 12));
+        if (help.GetComponentInChildren<Label>(true) is { } helpLabel) helpLabel.Text = "?";
+        help.OnClick.AddListener(w.ShowTutorial);
+        var tip = UIViews.AddClickingButton(world, root.Transform, "tooltip", new Vector2(48, 48), UIViews.Hex("#FFB300"), UIViews.White, 26);
+        UIViews.PlaceAt(tip.GameObject, new Vector2(0.5f, 0), new Vector2(40, 12));
+        if (tip.GetComponentInChildren<Label>(true) is { } tipLabel) tipLabel.Text = "i";
+        var opener = tip.GameObject.AddComponent<TooltipOpener>();
+        opener.waitingHandler = w;
+        opener.button = tip;
+        opener.spawnTarget = tip.GetComponent<RectTransform>();
+
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return w;
+    }
+
+    /// <summary>The tutorial: three pages of the rules, a dot per page, previous, next and exit.</summary>
+    public static TutorialModal Tutorial(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagTutorial", 760);
+        fitter.VerticalFit = Platform.UI.Layout.FitMode.Unconstrained;
+        if (panel.GameObject.GetComponent<Platform.UI.Layout.VerticalLayoutGroup>() is { } column) column.Enabled = false;
+        panel.SizeDelta = new Vector2(760, 460);
+        var modal = root.AddComponent<TutorialModal>();
+        modal.backDrop = backdrop;
+        modal.modal = panel;
+        modal.circleEmpty = Ui(c, "dot_empty");
+        modal.circleFull = Ui(c, "dot_full");
+
+        var pages = new PageInfo[TutorialPages.Length];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var page = Box(world, panel.Transform, "page" + i, new Vector2(700, 300), new Vector2(0.5f, 1), new Vector2(0, -24));
+            var picture = Box(world, page.Transform, "picture", new Vector2(140, 140), new Vector2(0.5f, 1), Vector2.Zero);
+            picture.AddComponent<Image>().Sprite = Ui(c, "tutorial_" + i);
+            var text = Text(world, page.Transform, "text", 26, UIViews.TextDark, rtl: true);
+            UIViews.PlaceAt(text.GameObject, new Vector2(0.5f, 0), Vector2.Zero).SizeDelta = new Vector2(680, 150);
+            text.Text = TutorialPages[i];
+            page.SetActive(i == 0);
+            var dot = Box(world, panel.Transform, "dot" + i, new Vector2(18, 18), new Vector2(0.5f, 0), new Vector2((i - (pages.Length - 1) / 2f) * 30, 96));
+            var dotImage = dot.AddComponent<Image>();
+            dotImage.Color = modal.circleFull is null ? FreezeTagTemplates.BlueTeam : UIViews.White;
+            pages[i] = new PageInfo { content = page, circle = dotImage };
+        }
+        modal.pageInfo = pages;
+
+        Button Nav(string name, string text, Color colour, float x)
+        {
+            var b = UIViews.AddClickingButton(world, panel.Transform, name, new Vector2(200, 60), colour, UIViews.White, 24);
+            UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0), new Vector2(x, 20));
+            if (b.GetComponentInChildren<Label>(true) is { } l)
+            {
+                l.Text = text;
+                l.Direction = TextBaseDirection.Rtl;
+            }
+            return b;
+        }
+        // Right to left: next on the right, previous on the left.
+        modal.buttonNext = Nav("next", "بعدی", UIViews.Blue, 160);
+        modal.buttonNext.OnClick.AddListener(() => modal.ChangePage(1));
+        modal.buttonPrevious = Nav("previous", "قبلی", UIViews.Hex("#78909C"), -160);
+        modal.buttonPrevious.OnClick.AddListener(() => modal.ChangePage(-1));
+        modal.buttonExit = Nav("exit", "فهمیدم", UIViews.Green, 160);
+        modal.buttonExit.OnClick.AddListener(modal.ExitTutorial);
+
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return modal;
+    }
+}
