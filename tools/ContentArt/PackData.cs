@@ -760,7 +760,6 @@ public sealed partial class PackData(string root)
             ("Table_0", "table4", -9, -8), ("Table_1", "table4", 9, -8),
         };
         foreach (var p in places) objects.Add(new { name = p.Name, template = $"data/park/{p.Template}.template.json", position = new[] { p.X, p.Y } });
-        objects.Add(TricksterTable(parkKeys));
         var lamps = 0;
         foreach (var (x, y) in new[] { (-3f, 1.4f), (3f, 1.4f), (-3f, -1.6f), (3f, -1.6f), (-14f, 1.4f), (14f, 1.4f) })
             objects.Add(new { name = $"Lamp_{lamps++}", template = "data/park/lamp.template.json", position = new[] { x, y } });
