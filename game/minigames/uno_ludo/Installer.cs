@@ -5,11 +5,16 @@ using Platform.Core.DI;
 namespace Game.Minigames.UNO;
 
 /// <summary>The UNO table's client views: the screen, its cards and dialogs, and the factory the game manager asks.</summary>
-public sealed class Installer : Platform.Core.DI.Installer
+public sealed class Installer : IInstaller
 {
-    public override void InstallBindings()
+    [Inject] DiContainer Container { get; set; } = null!;
+
+    [InjectOptional] Platform.Core.Roles.ProgramRole? Role { get; set; }
+
+    public void InstallBindings()
     {
-        if (Game.Core.GetMultiplayerType.IsServer()) return;
+        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
+        if (isServer) return;
         if (!Container.HasBinding<UnoSprites>())
             Container.BindInstance(new UnoSprites(Container.TryResolve<BuiltInResources>()));
         if (!Container.HasBinding<IExitGameConfirmation>()) Container.Bind<IExitGameConfirmation>().To<ConfirmationExit>().AsSingle();

@@ -238,6 +238,9 @@ public sealed class UIManager : Behaviour, ITableScreen
         for (var i = 0; i < sorted.Count; i++) sorted[i].Transform.SetSiblingIndex(i);
     }
 
+    /// <summary>The local hand's view of <paramref name="card"/>, if it has arrived.</summary>
+    public UnoCardUI? ViewOf(UnoCard card) => LocalCards().FirstOrDefault(v => ReferenceEquals(v.cardData, card));
+
     private List<UnoCardUI> LocalCards() =>
         cardsList.TryGetValue(LocalId, out var list) ? [.. list.Where(v => !v.IsDestroyed)] : [];
 

@@ -36,6 +36,7 @@ public sealed class UnoCardUI : Behaviour, IUnoCardView
     [InjectOptional] public UnoSprites? sprites;
     public UnoCard? cardData;
     public Animator? animator;
+    private TweenHandle turning;
 
     protected override void Awake()
     {
@@ -65,11 +66,12 @@ public sealed class UnoCardUI : Behaviour, IUnoCardView
     /// <summary>The flip state's event: the card narrows to its edge and opens again.</summary>
     public void TurnOver()
     {
-        var t = Transform;
-        t.DOKill();
-        var s = t.LocalScale;
-        t.DOScaleX(0, TurnSeconds / 2).SetTimeKind(TimeKind.Unscaled)
-            .OnComplete(() => t.DOScaleX(s.X == 0 ? 1 : s.X, TurnSeconds / 2).SetTimeKind(TimeKind.Unscaled));
+        // Only the face turns: the card itself may be on its way to a hand.
+        if (Face is not { } t) return;
+        turning.Kill();
+        t.LocalScale = new Vector3(1, t.LocalScale.Y, t.LocalScale.Z);
+        turning = t.DOScaleX(0, TurnSeconds / 2).SetTimeKind(TimeKind.Unscaled)
+            .OnComplete(() => turning = t.DOScaleX(1, TurnSeconds / 2).SetTimeKind(TimeKind.Unscaled));
     }
 
     public void Active()
