@@ -138,8 +138,10 @@ def uno_match():
         wait_for_city(clients)
         for c in clients:
             wait_for(f"client {c + 1}'s UNO table", lambda: call(c, "GetUno", "UnoTable") is not None, 60)
-            call(c, "GoToPosition", UNO_TABLE[0] - 0.8 + c * 0.8, UNO_TABLE[1] - 0.8)
-            wait_for(f"client {c + 1}'s sit icon", lambda: call(c, "TapSitIcon", "UnoTable"), 30)
+            # Walks again on each try: a walk sent before the avatar spawned is lost.
+            spot = (UNO_TABLE[0] - 0.8 + c * 0.8, UNO_TABLE[1] - 0.8)
+            wait_for(f"client {c + 1}'s sit icon",
+                     lambda: call(c, "TapSitIcon", "UnoTable") or (call(c, "GoToPosition", *spot) and False), 60)
             time.sleep(1.0)
             if c == 1:
                 time.sleep(1.0)

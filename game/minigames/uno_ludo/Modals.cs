@@ -48,15 +48,15 @@ public sealed class ActionViewModal : Behaviour
     public Vector3 targetPos;
     public int rotateIndex;
 
-    protected override void Awake()
+    protected override void Start()
     {
+        // Fields are filled after creation, so the groups are hidden here, before the card type picks one.
         reverseActionParent?.SetActive(false);
         blockActionParent?.SetActive(false);
         drawTwoActionParent?.SetActive(false);
         drawFourActionParent?.SetActive(false);
+        Play();
     }
-
-    protected override void Start() => Play();
 
     private Color Tint => gameManager?.Data.GetColor(cardColor) ?? new Data.GameData().GetColor(cardColor);
 

@@ -87,7 +87,8 @@ public sealed class UIManager : Behaviour, ITableScreen
     private ulong LocalId => gameManager?.LocalId ?? 0;
     private TweenManager Tweens => TransformTweens.ManagerOf(World);
 
-    protected override void Awake()
+    /// <summary>The discard pile and the arrows stay hidden until their first use; the template is made with them hidden.</summary>
+    public void HideUntilUsed()
     {
         centerCard?.GameObject.SetActive(false);
         turnDirectionIndicators?.SetActive(false);

@@ -38,14 +38,9 @@ public sealed class UnoCardUI : Behaviour, IUnoCardView
     public Animator? animator;
     private TweenHandle turning;
 
-    protected override void Awake()
-    {
-        cardBack?.SetActive(true);
-        animator ??= GetComponent<Animator>();
-    }
-
     protected override void Start()
     {
+        animator ??= GetComponent<Animator>();
         button?.OnClick.AddListener(SelectCard);
         DrawFace();
     }

@@ -125,17 +125,17 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        var table = Obj(world, "table", root.Transform, new Vector2(980, 660), new Vector2(0.5f, 0.5f), new Vector2(0, -10));
+        var table = Obj(world, "table", root.Transform, new Vector2(900, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
         // Seats: hand containers turned towards the centre, names just inside the table's edge.
         var hands = new (Vector2 At, float Angle, Vector2 NameAt, float Scale)[]
         {
-            (new Vector2(0, -250), 0, new Vector2(0, -168), 1.25f),
-            (new Vector2(-400, 0), -90, new Vector2(-300, 120), 0.8f),
-            (new Vector2(0, 250), 180, new Vector2(0, 175), 0.8f),
-            (new Vector2(400, 0), 90, new Vector2(300, 120), 0.8f),
+            (new Vector2(0, -170), 0, new Vector2(-250, -200), 1.25f),
+            (new Vector2(-370, 0), -90, new Vector2(-300, 150), 0.75f),
+            (new Vector2(0, 200), 180, new Vector2(-250, 200), 0.75f),
+            (new Vector2(370, 0), 90, new Vector2(300, 150), 0.75f),
         };
         m.playerUiElement = new UIManager.PlayerUiElement[UIManager.Seats];
         for (var s = 0; s < UIManager.Seats; s++)
@@ -199,7 +199,7 @@ public static class UnoTemplates
         waiting.SetActive(false);
 
         // The local turn's ring beside the local hand.
-        var ringGo = Obj(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(330, -250));
+        var ringGo = Obj(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(250, -200));
         var ringBack = Picture(ringGo, Dot.Value, new Color(0, 0, 0, 0.4f));
         ringBack.Type = ImageType.Simple;
         var fillGo = Obj(world, "fill", ringGo.Transform, new Vector2(52, 52), new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -212,7 +212,7 @@ public static class UnoTemplates
 
         var actions = Obj(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
         actions.GetComponent<RectTransform>()!.StretchToParent();
-        var flash = Obj(world, "selectColor", table.Transform, new Vector2(980, 660), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var flash = Obj(world, "selectColor", table.Transform, new Vector2(900, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var flashImage = Picture(flash, null, new Color(1, 1, 1, 0));
         flashImage.Type = ImageType.Sliced;
 
@@ -228,6 +228,7 @@ public static class UnoTemplates
         m.waitingTooltip = waiting;
         m.actionsModalsParent = actions.Transform;
         m.selectColorIndicator = flashImage;
+        m.HideUntilUsed();
         c.InjectHierarchy(root);
         root.SetActive(true);
         return m;
@@ -246,7 +247,7 @@ public static class UnoTemplates
     public static GetCardFromCenterModal DrawPrompt(DiContainer c, Action onClick)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "DrawPrompt", new Vector2(220, 64), new Vector2(0, -110));
+        var root = Dialog(world, "DrawPrompt", new Vector2(220, 64), new Vector2(0, -75));
         var b = UIViews.AddButton(world, root.Transform, "draw", new Vector2(200, 52), UIViews.Hex("#F9A825"), Ink, 24);
         UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero);
         b.GetComponentInChildren<Label>(true)!.Text = DrawText;
@@ -261,7 +262,7 @@ public static class UnoTemplates
     public static KeepCardModal KeepPrompt(DiContainer c, KeepCardModal.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "KeepPrompt", new Vector2(330, 64), new Vector2(0, -110));
+        var root = Dialog(world, "KeepPrompt", new Vector2(330, 64), new Vector2(0, -75));
         var send = UIViews.AddButton(world, root.Transform, "send", new Vector2(150, 52), UIViews.Green, UIViews.White, 24);
         UIViews.PlaceAt(send.GameObject, new Vector2(0.5f, 0.5f), new Vector2(78, 0));
         send.GetComponentInChildren<Label>(true)!.Text = SendText;
