@@ -79,17 +79,17 @@ public static class PlayBook
         root.SetActive(false);
         root.GetComponent<RectTransform>()!.StretchToParent();
 
-        var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(84, 84));
-        UIViews.PlaceAt(iconGo, new Vector2(1, 0.5f), new Vector2(-130, 150));
+        var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(72, 72));
+        UIViews.PlaceAt(iconGo, new Vector2(1, 0.5f), new Vector2(-104, 150));
         var iconButton = iconGo.AddComponent<Button>();
         GameObject Look(string name, Color color, string text)
         {
-            var go = UIViews.NewObject(world, name, iconGo.Transform, new Vector2(84, 84));
+            var go = UIViews.NewObject(world, name, iconGo.Transform, new Vector2(72, 72));
             UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), Vector2.Zero);
             var img = go.AddComponent<Image>();
             img.Sprite = Sprite.Circle(84, new Rgba32(255, 255, 255, 255), name: "playbook_" + name);
             img.Color = color;
-            Text(world, go.Transform, "mark", 44, UIViews.White, new Vector2(84, 84), new Vector2(0.5f, 0.5f), Vector2.Zero, TextAlign.Center).Text = text;
+            Text(world, go.Transform, "mark", 44, UIViews.White, new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero, TextAlign.Center).Text = text;
             return go;
         }
         var first = Look("firstTime", UIViews.Hex("#FB8C00"), "!");

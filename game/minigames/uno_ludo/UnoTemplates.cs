@@ -125,7 +125,7 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        var table = Obj(world, "table", root.Transform, new Vector2(900, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        var table = Obj(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
@@ -133,9 +133,9 @@ public static class UnoTemplates
         var hands = new (Vector2 At, float Angle, Vector2 NameAt, float Scale)[]
         {
             (new Vector2(0, -170), 0, new Vector2(-250, -200), 1.25f),
-            (new Vector2(-370, 0), -90, new Vector2(-300, 150), 0.75f),
-            (new Vector2(0, 200), 180, new Vector2(-250, 200), 0.75f),
-            (new Vector2(370, 0), 90, new Vector2(300, 150), 0.75f),
+            (new Vector2(-350, 0), -90, new Vector2(-320, -120), 0.75f),
+            (new Vector2(0, 200), 180, new Vector2(250, 200), 0.75f),
+            (new Vector2(350, 0), 90, new Vector2(320, -120), 0.75f),
         };
         m.playerUiElement = new UIManager.PlayerUiElement[UIManager.Seats];
         for (var s = 0; s < UIManager.Seats; s++)
@@ -150,7 +150,7 @@ public static class UnoTemplates
             row.ChildControlHeight = false;
             row.ChildForceExpandWidth = false;
             row.ChildForceExpandHeight = false;
-            var plate = Obj(world, "seat" + s, table.Transform, new Vector2(200, 40), new Vector2(0.5f, 0.5f), nameAt);
+            var plate = Obj(world, "seat" + s, table.Transform, new Vector2(180, 40), new Vector2(0.5f, 0.5f), nameAt);
             Picture(plate, null, new Color(0, 0, 0, 0.35f));
             var name = Text(world, plate.Transform, "name", "", 22, UIViews.White, new Vector2(190, 40), new Vector2(0.5f, 0.5f), Vector2.Zero);
             m.playerUiElement[s] = new UIManager.PlayerUiElement { playerHandParent = hand.GetComponent<RectTransform>(), name = name };
@@ -212,7 +212,7 @@ public static class UnoTemplates
 
         var actions = Obj(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
         actions.GetComponent<RectTransform>()!.StretchToParent();
-        var flash = Obj(world, "selectColor", table.Transform, new Vector2(900, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var flash = Obj(world, "selectColor", table.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var flashImage = Picture(flash, null, new Color(1, 1, 1, 0));
         flashImage.Type = ImageType.Sliced;
 
