@@ -15,7 +15,12 @@ internal sealed class UnoScreenTable : IDisposable
     {
         Table = new TableRig(game: UnoTable.GameComponent,
             server: c => c.BindInstance<IUnoRandom>(new UnoRandom(new Random(seed))),
-            client: peer => peer.Container.Install<Game.Minigames.UNO.Installer>());
+            client: peer =>
+            {
+                // The fades run on the clock that moves the cards.
+                Platform.UI.Canvas.UISystem.Get(peer.World).Tweens = Platform.Engine.Tweens.TransformTweens.ManagerOf(peer.World);
+                peer.Container.Install<Game.Minigames.UNO.Installer>();
+            });
     }
 
     public TableRig Table { get; }
@@ -139,5 +144,44 @@ public class UnoScreenTests
         var screen = UnoScreenTable.Screen(bot)!;
         screen.SetPlayerCount(2);
         Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"2/{UnoScreenTable.Game(bot).MatchInfo?.maxPlayers ?? 4}"), screen.userCount!.Text);
+    }
+
+    [Fact]
+    public void A_skip_icon_flies_to_the_next_seats_name_at_half_size_and_is_gone_1_4_s_after_the_start()
+    {
+        using var t = new UnoScreenTable();
+        foreach (var name in new[] { "a", "b", "c" }) t.Join(name);
+        t.StartMatch();
+        var bot = t.Bots[0];
+        var screen = UnoScreenTable.Screen(bot)!;
+        var game = UnoScreenTable.Game(bot);
+        var target = game.players.First(p => p.PlayerID != bot.Id).PlayerID;
+        var seat = Array.FindIndex(screen.playerUiElement, e => ReferenceEquals(e.playerHandParent, screen.allHands[target]));
+        screen.CreateActionViewModal(target, UnoCardType.Skip, UnoCardColor.Blue);
+        var view = screen._actionViewModalInstance!;
+        var icon = view.blockIconBg!;
+        t.Table.Rig.StepSeconds(1.1);
+        var at = screen.playerUiElement[seat].name!.Transform.Position;
+        Assert.Equal(at.X, icon.Transform.Position.X, 1);
+        Assert.Equal(at.Y, icon.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, icon.Transform.LocalScale.X, 2);
+        t.Table.Rig.StepSeconds(0.45);
+        Assert.True(icon.IsDestroyed);
+        Assert.True(view.IsDestroyed);
+    }
+
+    [Fact]
+    public void Leaving_a_waiting_table_destroys_the_screen_at_once()
+    {
+        using var t = new UnoScreenTable();
+        var bot = t.Join("a");
+        t.Table.Sit(bot);
+        t.Table.Rig.StepUntil(() => UnoScreenTable.Screen(bot) is not null, 4000);
+        var screen = UnoScreenTable.Screen(bot)!;
+        t.Table.Rig.Step(2);
+        screen.Exit();
+        t.Table.Rig.Step(1);
+        Assert.True(screen.IsDestroyed);
+        Assert.Null(UnoScreenTable.Game(bot).uiManager);
     }
 }
