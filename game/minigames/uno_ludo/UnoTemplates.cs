@@ -132,10 +132,10 @@ public static class UnoTemplates
         // Seats: hand containers turned towards the centre, names just inside the table's edge.
         var hands = new (Vector2 At, float Angle, Vector2 NameAt, float Scale)[]
         {
-            (new Vector2(0, -170), 0, new Vector2(-250, -200), 1.25f),
-            (new Vector2(-350, 0), -90, new Vector2(-320, -120), 0.75f),
+            (new Vector2(0, -170), 0, new Vector2(-330, -225), 1.25f),
+            (new Vector2(-350, 0), -90, new Vector2(-330, -135), 0.75f),
             (new Vector2(0, 200), 180, new Vector2(250, 200), 0.75f),
-            (new Vector2(350, 0), 90, new Vector2(320, -120), 0.75f),
+            (new Vector2(350, 0), 90, new Vector2(330, -135), 0.75f),
         };
         m.playerUiElement = new UIManager.PlayerUiElement[UIManager.Seats];
         for (var s = 0; s < UIManager.Seats; s++)
