@@ -34,14 +34,23 @@ public sealed class UnoDriver(Platform.Engine.Scene.EngineWorld world)
         if (Find(name) is not { } game || !game.YourTurn()) return null;
         var card = game.LocalHand.FirstOrDefault(c => !c.IsWild && game.CanSendCard(c)) ?? game.LocalHand.FirstOrDefault(game.CanSendCard);
         if (card is null) return null;
+        var colour = game.LocalHand.Where(c => UnoCard.IsChosenColor(c.color)).GroupBy(c => c.color)
+            .OrderByDescending(g => g.Count()).Select(g => g.Key).DefaultIfEmpty(UnoCardColor.Red).First();
+        var text = Text(card);
+        // With a screen the card is tapped as a player would, and a wild one's colour picked in the chooser.
+        if (game.uiManager is Game.Minigames.UNO.UI.UIManager screen && screen.ViewOf(card) is { } view)
+        {
+            view.SelectCard();
+            screen.selectColor?.SelectColor(colour);
+            return text;
+        }
         game.SelectCard(card, null);
         if (card.IsWild)
         {
-            card.color = game.LocalHand.Where(c => UnoCard.IsChosenColor(c.color)).GroupBy(c => c.color)
-                .OrderByDescending(g => g.Count()).Select(g => g.Key).DefaultIfEmpty(UnoCardColor.Red).First();
+            card.color = colour;
             game.SendCardToCenter(card, null);
         }
-        return Text(card);
+        return text;
     }
 
     /// <summary>Asks for a card when the turn is ours and nothing in hand may go; false otherwise.</summary>

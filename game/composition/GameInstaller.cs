@@ -96,6 +96,10 @@ public sealed class SceneInstaller : MonoInstaller
         // The score cards and the end-of-match result list that every game of the scene opens.
         Container.Install<Game.Minigames.Park.ScoreBoardInstaller>();
         Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
+        // The UNO table's screen, cards and dialogs.
+        Container.Install<Game.Minigames.UNO.Installer>();
+        // The guide icon of seated players and its cards of the park's games.
+        Container.Install<Game.Minigames.Park.PlayBook.Installer>();
         Container.Install(new Game.Screens.Phone.PhoneInstaller());
         // The private chat's services: they need the REST client, the realtime channels, the friends and the account.
         if (Container.HasBinding<IApiHandler>() && Container.HasBinding<Game.Backend.Realtime.ChannelSubscribeManager>()

@@ -151,6 +151,7 @@ public sealed partial class PackData(string root)
         WriteTag();
         WriteUno();
         WriteFreezeTag();
+        WritePlayBook();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();

@@ -167,9 +167,14 @@ def uno_match():
         wait_for_city(clients)
         for c in clients:
             wait_for(f"client {c + 1}'s UNO table", lambda: call(c, "GetUno", "UnoTable") is not None, 60)
-            call(c, "GoToPosition", UNO_TABLE[0] - 0.8 + c * 0.8, UNO_TABLE[1] - 0.8)
-            wait_for(f"client {c + 1}'s sit icon", lambda: call(c, "TapSitIcon", "UnoTable"), 30)
+            # Walks again on each try: a walk sent before the avatar spawned is lost.
+            spot = (UNO_TABLE[0] - 0.8 + c * 0.8, UNO_TABLE[1] - 0.8)
+            wait_for(f"client {c + 1}'s sit icon",
+                     lambda: call(c, "TapSitIcon", "UnoTable") or (call(c, "GoToPosition", *spot) and False), 60)
             time.sleep(1.0)
+            if c == 1:
+                time.sleep(1.0)
+                shot("uno-0-waiting", clients=((0, "A"),))
         wait_for("the deal's end", lambda: call(0, "GetUno", "UnoTable")["started"], 90)
         dismiss_prompts(0)
         shot("uno-1-dealt", clients=((0, "A"),))
@@ -190,6 +195,9 @@ def uno_match():
                 elif not call(c, "UnoDraw", "UnoTable"):
                     call(c, "UnoPass", "UnoTable")
                 moves += 1
+                if moves in (2, 5, 9, 14):
+                    time.sleep(0.6)
+                    shot(f"uno-move-{moves}", clients=((0, "A"),))
             time.sleep(0.7)
         print(f"drive: {moves} moves; client 1 sees {call(0, 'GetUno', 'UnoTable')}")
     lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[UNO]" in l]

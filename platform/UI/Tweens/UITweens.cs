@@ -84,13 +84,26 @@ public static class TweenExtension
 /// <summary>Fades a whole UI hierarchy.</summary>
 public static class FadeChildren
 {
-    /// <summary>Fades the alpha of the graphic on <paramref name="root"/> and every graphic below it; 0 seconds applies it at once.</summary>
-    public static void FadeChild(GameObject root, float alpha, float duration)
+    /// <summary>
+    /// Fades the alpha of the graphic on <paramref name="root"/> and on every active object below it (a hidden child and
+    /// everything under it keep theirs); 0 seconds applies it at once. Returns the last fade started in depth-first order,
+    /// so that a caller can wait for all of them, or null when nothing was faded over time.
+    /// </summary>
+    public static TweenHandle? FadeChild(GameObject root, float alpha, float duration)
     {
-        foreach (var g in root.GetComponentsInChildren<Graphic>(true))
+        TweenHandle? last = null;
+        if (root.GetComponent<Graphic>() is { } g)
         {
             if (duration <= 0) g.Color = g.Color.WithAlpha(alpha);
-            else g.DOFade(alpha, duration);
+            else last = g.DOFade(alpha, duration);
         }
+        var t = root.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!child.ActiveSelf) continue;
+            if (FadeChild(child, alpha, duration) is { } fade) last = fade;
+        }
+        return last;
     }
 }

@@ -83,8 +83,9 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         shop.AddComponent<Platform.UI.Canvas.RectTransform>();
         orders.SetTransform("Shop", shop.Transform);
         var hud = orders.Hud.Transform;
-        Assert.Equal([shop.Transform, reconnect.Transform, exit.Transform], Enumerable.Range(0, 3).Select(hud.GetChild));
-        Assert.Equal(["Shop", "Reconnect", "exit"], orders.Registered.Select(r => r.key));
+        var guide = world.FindObjectOfType<Game.Minigames.Park.IconManager>()!;
+        Assert.Equal([guide.Transform, shop.Transform, reconnect.Transform, exit.Transform], Enumerable.Range(0, 4).Select(hud.GetChild));
+        Assert.Equal(["HUD", "Shop", "Reconnect", "exit"], orders.Registered.Select(r => r.key));
 
         // The rest of the scene's HUD: the toolbar with every tab while the gating experiment is off, and its services.
         Assert.Equal(6, scene.Resolve<Toolbar.Manager>().CurrentTypes.Count);

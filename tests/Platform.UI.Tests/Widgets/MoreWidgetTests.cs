@@ -136,6 +136,33 @@ public sealed class MoreWidgetTests(TextFixture text)
     }
 
     [Fact]
+    public void A_hierarchy_fade_skips_hidden_children_and_returns_the_last_fade_it_started()
+    {
+        using var w = new UIWorld();
+        var canvas = w.Canvas();
+        var root = w.Image("root", canvas, V(100, 100));
+        var first = w.Image("first", root, V(50, 50));
+        var hidden = w.Image("hidden", root, V(50, 50));
+        var under = w.Image("under", hidden, V(20, 20));
+        var last = w.Image("last", root, V(50, 50));
+        hidden.GameObject.SetActive(false);
+        var fade = FadeChildren.FadeChild(root.GameObject, 0.25f, 0.5f);
+        Assert.NotNull(fade);
+        Assert.Same(last, fade!.Value.Target);
+        w.Step(40, 1 / 60f);
+        Assert.All(new[] { root, first, last }, g => Assert.Equal(0.25f, g.Color.A, 3));
+        Assert.All(new[] { hidden, under }, g => Assert.Equal(1f, g.Color.A, 3));
+
+        // Graphics only under an inactive child: nothing fades and nothing is returned.
+        var bare = w.Rect("bare", canvas);
+        var off = w.Image("off", bare, V(10, 10));
+        off.GameObject.SetActive(false);
+        Assert.Null(FadeChildren.FadeChild(bare.GameObject, 0, 0.5f));
+        w.Step(40, 1 / 60f);
+        Assert.Equal(1f, off.Color.A, 3);
+    }
+
+    [Fact]
     public void Animation_clips_reach_rect_and_graphic_channels()
     {
         using var w = new UIWorld();

@@ -1,0 +1,370 @@
+using System.Numerics;
+using Game.UI;
+using Platform.Core.DI;
+using Platform.Engine.Animation;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using Platform.UI.Widgets;
+using Color = Platform.Engine.Mathematics.Color;
+using UISprite = Platform.UI.Graphics.Sprite;
+
+namespace Game.Minigames.UNO.UI;
+
+/// <summary>The table screen, the card and the small dialogs, built in code over the pack's card art.</summary>
+public static class UnoTemplates
+{
+    public static readonly Vector2 CardSize = new(66, 99);
+    public const string PendingText = "منتظر بازیکنان دیگر...";
+    public const string WaitingText = "میز پر شد؛ بازی به زودی شروع می‌شود";
+    public const string DrawText = "کارت بردار";
+    public const string KeepText = "نگه دار";
+    public const string SendText = "بازی کن";
+    public const string ChooseText = "رنگ را انتخاب کن";
+
+    static readonly Lazy<UISprite> Round = new(() => Sprite.RoundedRect(32, 10, new Rgba32(255, 255, 255, 255), name: "uno_round"));
+    static readonly Lazy<UISprite> Dot = new(() => Sprite.Circle(64, new Rgba32(255, 255, 255, 255), name: "uno_dot"));
+    static readonly Color Felt = UIViews.Hex("#1F6E4A");
+    static readonly Color Ink = UIViews.Hex("#263238");
+
+    static UnoSprites? Art(DiContainer c) => c.TryResolve<UnoSprites>();
+
+    static GameObject Obj(EngineWorld world, string name, Transform? parent, Vector2 size, Vector2 anchor, Vector2 at)
+    {
+        var go = UIViews.NewObject(world, name, parent, size);
+        UIViews.PlaceAt(go, anchor, at);
+        return go;
+    }
+
+    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite ?? Round.Value;
+        if (sprite is null) img.Type = ImageType.Sliced;
+        img.Color = color;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, Vector2 box,
+        Vector2 anchor, Vector2 at, TextBaseDirection direction = TextBaseDirection.Rtl)
+    {
+        var go = Obj(world, name, parent, box, anchor, at);
+        var l = go.AddComponent<Label>();
+        l.FontSize = size;
+        l.Color = color;
+        l.Bold = true;
+        l.Alignment = TextAlign.Center;
+        l.VerticalAlignment = VerticalAlign.Middle;
+        l.Direction = direction;
+        l.RaycastTarget = false;
+        l.Text = text;
+        return l;
+    }
+
+    /// <summary>A card turns over on "Flip": the flip state calls back into the view, which narrows and opens the card.</summary>
+    public static AnimatorController FlipController()
+    {
+        var c = new AnimatorController("uno_card").AddParameter(UnoCardUI.FlipTrigger, AnimatorParameterType.Trigger);
+        c.AddState("Idle").Transitions.Add(new AnimatorTransition("Turn", new AnimatorCondition(UnoCardUI.FlipTrigger, AnimatorConditionMode.If)));
+        c.AddState("Turn", new AnimationClip("turn", [], [new AnimationEvent(0, nameof(UnoCardUI.TurnOver))], length: UnoCardUI.TurnSeconds))
+            .Transitions.Add(new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1 });
+        return c;
+    }
+
+    public static UnoCardUI Card(DiContainer c, UnoCard? card)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var art = Art(c);
+        var root = UIViews.NewObject(world, "UnoCard", null, new Vector2(UnoCardUI.DimmedWidth, CardSize.Y));
+        root.Layer = Layers.UI;
+        root.SetActive(false);
+        var le = root.AddComponent<LayoutElement>();
+        le.PreferredWidth = UnoCardUI.DimmedWidth;
+        le.PreferredHeight = CardSize.Y;
+        var face = Obj(world, "face", root.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var bg = Picture(face, art?.Get("MiniGames/Uno/card_bg"), new Color(1, 1, 1, 1), raycast: true);
+        var detailGo = Obj(world, "detail", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var detail = Picture(detailGo, null, new Color(1, 1, 1, 1));
+        detail.PreserveAspect = true;
+        var back = Obj(world, "back", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Picture(back, art?.Get(UnoSprites.BackKey), art?.Get(UnoSprites.BackKey) is null ? Ink : new Color(1, 1, 1, 1));
+        var dim = Obj(world, "dim", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Picture(dim, null, new Color(0, 0, 0, 0.45f));
+        dim.SetActive(false);
+        var button = face.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        var animator = root.AddComponent<Animator>();
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.RuntimeAnimatorController = FlipController();
+        var view = root.AddComponent<UnoCardUI>();
+        view.cardBg = bg;
+        view.cardDetail = detail;
+        view.cardBack = back;
+        view.deActive = dim;
+        view.layoutElement = le;
+        view.button = button;
+        view.animator = animator;
+        view.cardData = card;
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return view;
+    }
+
+    /// <summary>The table: seat 0 at the bottom and the others clockwise, so the pointer's −90° per seat reaches each.</summary>
+    public static UIManager Screen(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var art = Art(c);
+        var root = UIViews.NewObject(world, "UnoTable", null, Vector2.Zero);
+        root.Layer = Layers.UI;
+        root.SetActive(false);
+        root.GetComponent<RectTransform>()!.StretchToParent();
+        var shade = root.AddComponent<Image>();
+        shade.Color = new Color(0, 0, 0, 0.35f);
+        var table = Obj(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        Picture(table, null, Felt).Type = ImageType.Sliced;
+        var m = root.AddComponent<UIManager>();
+
+        // Seats: hand containers turned towards the centre, names just inside the table's edge.
+        var hands = new (Vector2 At, float Angle, Vector2 NameAt, float Scale)[]
+        {
+            (new Vector2(0, -170), 0, new Vector2(-330, -225), 1.25f),
+            (new Vector2(-350, 0), -90, new Vector2(-330, -135), 0.75f),
+            (new Vector2(0, 200), 180, new Vector2(250, 200), 0.75f),
+            (new Vector2(350, 0), 90, new Vector2(330, -135), 0.75f),
+        };
+        m.playerUiElement = new UIManager.PlayerUiElement[UIManager.Seats];
+        for (var s = 0; s < UIManager.Seats; s++)
+        {
+            var (at, angle, nameAt, scale) = hands[s];
+            var hand = Obj(world, "hand" + s, table.Transform, new Vector2(420, UnoTemplates.CardSize.Y), new Vector2(0.5f, 0.5f), at);
+            hand.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+            hand.Transform.LocalScale = new Vector3(scale, scale, 1);
+            var row = hand.AddComponent<HorizontalLayoutGroup>();
+            row.ChildAlignment = TextAnchor.MiddleCenter;
+            row.ChildControlWidth = true;
+            row.ChildControlHeight = false;
+            row.ChildForceExpandWidth = false;
+            row.ChildForceExpandHeight = false;
+            var plate = Obj(world, "seat" + s, table.Transform, new Vector2(180, 40), new Vector2(0.5f, 0.5f), nameAt);
+            Picture(plate, null, new Color(0, 0, 0, 0.35f));
+            var name = Text(world, plate.Transform, "name", "", 22, UIViews.White, new Vector2(190, 40), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            m.playerUiElement[s] = new UIManager.PlayerUiElement { playerHandParent = hand.GetComponent<RectTransform>(), name = name };
+        }
+
+        // The piles in the middle.
+        var pile = Obj(world, "drawPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(-70, 0));
+        Picture(pile, art?.Get(UnoSprites.BackKey), art?.Get(UnoSprites.BackKey) is null ? Ink : new Color(1, 1, 1, 1));
+        var deck = Text(world, pile.Transform, "deckCount", "", 20, UIViews.White, new Vector2(60, 28), new Vector2(0.5f, 0), new Vector2(0, -18),
+            TextBaseDirection.Ltr);
+        var center = Obj(world, "discardPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
+
+        // The pointer turns about the centre towards the seat in turn; the arrows ring the piles.
+        var pointerPivot = Obj(world, "turnIndicator", table.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var pointer = Obj(world, "pointer", pointerPivot.Transform, new Vector2(34, 34), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
+        Picture(pointer, Dot.Value, UIViews.Hex("#FFD54F"));
+        var arrows = Obj(world, "turnDirection", table.Transform, new Vector2(300, 300), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        foreach (var (a, p) in new[] { (0f, new Vector2(0, 130)), (180f, new Vector2(0, -130)) })
+        {
+            var arrow = Obj(world, "arrow", arrows.Transform, new Vector2(70, 18), new Vector2(0.5f, 0.5f), p);
+            arrow.Transform.LocalEulerAngles = new Vector3(0, 0, a);
+            Picture(arrow, null, UIViews.White);
+            var head = Obj(world, "head", arrow.Transform, new Vector2(22, 22), new Vector2(0, 0.5f), new Vector2(-8, 0));
+            head.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+            Picture(head, null, UIViews.White);
+        }
+
+        // Clocks and counters along the top, hints under them.
+        var bar = Obj(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 1), new Vector2(0, -14));
+        Picture(bar, null, new Color(1, 1, 1, 0.92f));
+        var clock = Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0),
+            TextBaseDirection.Ltr);
+        var count = Text(world, bar.Transform, "userCount", "", 28, Ink, new Vector2(100, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 0),
+            TextBaseDirection.Ltr);
+        var exit = UIViews.AddButton(world, bar.Transform, "exit", new Vector2(120, 44), UIViews.Red, UIViews.White, 24);
+        UIViews.PlaceAt(exit.GameObject, new Vector2(0.5f, 0.5f), new Vector2(180, 0));
+        exit.GetComponentInChildren<Label>(true)!.Text = "خروج";
+        exit.OnClick.AddListener(m.Exit);
+        var pending = Obj(world, "pending", root.Transform, new Vector2(420, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        Picture(pending, null, new Color(0, 0, 0, 0.6f));
+        Text(world, pending.Transform, "text", PendingText, 24, UIViews.White, new Vector2(400, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        pending.SetActive(false);
+        var waiting = Obj(world, "waiting", root.Transform, new Vector2(520, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        Picture(waiting, null, new Color(0, 0, 0, 0.6f));
+        Text(world, waiting.Transform, "text", WaitingText, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        waiting.SetActive(false);
+
+        // The local turn's ring beside the local hand.
+        var ringGo = Obj(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(250, -200));
+        var ringBack = Picture(ringGo, Dot.Value, new Color(0, 0, 0, 0.4f));
+        ringBack.Type = ImageType.Simple;
+        var fillGo = Obj(world, "fill", ringGo.Transform, new Vector2(52, 52), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var fill = Picture(fillGo, Dot.Value, UIViews.Hex("#FFD54F"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        var ring = ringGo.AddComponent<UnoTurnTimer>();
+        ring.fill = fill;
+        ringGo.SetActive(false);
+
+        var actions = Obj(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        actions.GetComponent<RectTransform>()!.StretchToParent();
+        var flash = Obj(world, "selectColor", table.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var flashImage = Picture(flash, null, new Color(1, 1, 1, 0));
+        flashImage.Type = ImageType.Sliced;
+
+        m.cardParty = pile.Transform;
+        m.centerCard = center.Transform;
+        m.turnIndicator = pointerPivot.Transform;
+        m.turnDirectionIndicators = arrows;
+        m.turnTimerIndicator = ring;
+        m.timer = clock;
+        m.userCount = count;
+        m.deckCardCount = deck;
+        m.userPendingTooltip = pending;
+        m.waitingTooltip = waiting;
+        m.actionsModalsParent = actions.Transform;
+        m.selectColorIndicator = flashImage;
+        m.HideUntilUsed();
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
+    static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at)
+    {
+        var root = UIViews.NewObject(world, name, null, size);
+        root.Layer = Layers.UI;
+        root.SetActive(false);
+        UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), at);
+        Picture(root, null, new Color(1, 1, 1, 0.95f));
+        return root;
+    }
+
+    public static GetCardFromCenterModal DrawPrompt(DiContainer c, Action onClick)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = Dialog(world, "DrawPrompt", new Vector2(220, 64), new Vector2(0, -75));
+        var b = UIViews.AddButton(world, root.Transform, "draw", new Vector2(200, 52), UIViews.Hex("#F9A825"), Ink, 24);
+        UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        b.GetComponentInChildren<Label>(true)!.Text = DrawText;
+        var m = root.AddComponent<GetCardFromCenterModal>();
+        m.onClick = onClick;
+        m.button = b;
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
+    public static KeepCardModal KeepPrompt(DiContainer c, KeepCardModal.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = Dialog(world, "KeepPrompt", new Vector2(330, 64), new Vector2(0, -75));
+        var send = UIViews.AddButton(world, root.Transform, "send", new Vector2(150, 52), UIViews.Green, UIViews.White, 24);
+        UIViews.PlaceAt(send.GameObject, new Vector2(0.5f, 0.5f), new Vector2(78, 0));
+        send.GetComponentInChildren<Label>(true)!.Text = SendText;
+        var keep = UIViews.AddButton(world, root.Transform, "keep", new Vector2(150, 52), UIViews.Hex("#90A4AE"), UIViews.White, 24);
+        UIViews.PlaceAt(keep.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-78, 0));
+        keep.GetComponentInChildren<Label>(true)!.Text = KeepText;
+        var m = root.AddComponent<KeepCardModal>();
+        m.data = data;
+        m.keepButton = keep;
+        m.sendButton = send;
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
+    public static WildCardModal ColourChooser(DiContainer c, Action<UnoCardColor> onComplete)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = Dialog(world, "ColourChooser", new Vector2(300, 330), Vector2.Zero);
+        Text(world, root.Transform, "title", ChooseText, 24, Ink, new Vector2(280, 44), new Vector2(0.5f, 1), new Vector2(0, -6));
+        Button Swatch(string name, Vector2 at, UnoCardColor colour)
+        {
+            var b = UIViews.AddButton(world, root.Transform, name, new Vector2(120, 120), UnoColours.Of(colour), UIViews.White);
+            UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), at);
+            return b;
+        }
+        var m = root.AddComponent<WildCardModal>();
+        m.onComplete = onComplete;
+        m.red = Swatch("red", new Vector2(-65, 40), UnoCardColor.Red);
+        m.green = Swatch("green", new Vector2(65, 40), UnoCardColor.Green);
+        m.blue = Swatch("blue", new Vector2(-65, -90), UnoCardColor.Blue);
+        m.yellow = Swatch("yellow", new Vector2(65, -90), UnoCardColor.Yellow);
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
+    public static ActionViewModal ActionView(DiContainer c, UnoCardType type, UnoCardColor color, Vector3 target, int seat)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var root = UIViews.NewObject(world, "ActionView", null, new Vector2(200, 200));
+        root.Layer = Layers.UI;
+        root.SetActive(false);
+        UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var art = Art(c);
+        (GameObject Group, Image Icon) Group(string name, string? key, Vector2 size)
+        {
+            var g = Obj(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var iconGo = Obj(world, "icon", g.Transform, size, new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var icon = Picture(iconGo, key is null ? Dot.Value : art?.Get(key) ?? Dot.Value, UIViews.White);
+            icon.Type = ImageType.Simple;
+            icon.PreserveAspect = true;
+            return (g, icon);
+        }
+        (GameObject Group, Image Arrow, Transform ArrowTransform, Image Badge) Draw(string name, string key)
+        {
+            var g = Obj(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var pivot = Obj(world, "arrow", g.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var shaft = Obj(world, "shaft", pivot.Transform, new Vector2(26, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -60));
+            var arrow = Picture(shaft, null, UIViews.White);
+            var badgeGo = Obj(world, "badge", g.Transform, new Vector2(80, 120), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var badge = Picture(badgeGo, art?.Get(key), UIViews.White);
+            badge.PreserveAspect = true;
+            return (g, arrow, pivot.Transform, badge);
+        }
+        var m = root.AddComponent<ActionViewModal>();
+        var reverse = Group("reverse", "MiniGames/Uno/reverse", new Vector2(160, 240));
+        var skip = Group("skip", "MiniGames/Uno/skip", new Vector2(160, 240));
+        var two = Draw("drawTwo", "MiniGames/Uno/draw_two");
+        var four = Draw("drawFour", "MiniGames/Uno/wild_draw_four");
+        m.reverseActionParent = reverse.Group;
+        m.reverseIconBg = reverse.Icon;
+        m.blockActionParent = skip.Group;
+        m.blockIconBg = skip.Icon;
+        m.drawTwoActionParent = two.Group;
+        m.drawTwoMainIconBG = two.Arrow;
+        m.drawTwoMainIconTransform = two.ArrowTransform;
+        m.drawTwoBlockIconBg = two.Badge;
+        m.drawFourActionParent = four.Group;
+        m.drawFourMainIconBG = four.Arrow;
+        m.drawFourMainIconTransform = four.ArrowTransform;
+        m.drawFourBlockIconBg = four.Badge;
+        m.cardType = type;
+        m.cardColor = color;
+        m.targetPos = target;
+        m.rotateIndex = seat;
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+}
+
+/// <summary>The four card colours as the pack's art draws them, for views made before a table's data is at hand.</summary>
+public static class UnoColours
+{
+    public static Color Of(UnoCardColor colour) => colour switch
+    {
+        UnoCardColor.Red => UIViews.Hex("#E84A3F"),
+        UnoCardColor.Green => UIViews.Hex("#3CB35A"),
+        UnoCardColor.Blue => UIViews.Hex("#3F7FE0"),
+        UnoCardColor.Yellow => UIViews.Hex("#F5C22B"),
+        UnoCardColor.None => new Color(1, 1, 1, 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(colour), colour, null),
+    };
+}
