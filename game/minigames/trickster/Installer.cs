@@ -18,5 +18,11 @@ public sealed class Installer : Platform.Core.DI.Installer
             Container.BindFactory<Client.GameManager, Client.UI.UIManagerVM, Client.UI.UIManagerVM.Factory>().FromNew();
             Container.Bind<Client.Coordinator>().AsSingle();
         }
+        if (!Container.HasBinding<Client.UI.DefuseBombModal.Factory>())
+            Container.BindFactory<Client.UI.DefuseBombModal.BombData, Client.UI.DefuseBombModal, Client.UI.DefuseBombModal.Factory>()
+                .FromMethod(Client.UI.BombTemplates.Dialog);
+        if (!Container.HasBinding<Client.UI.TricksterCard.Factory>())
+            Container.BindFactory<Client.UI.TricksterCard.Data, Client.UI.TricksterCard, Client.UI.TricksterCard.Factory>()
+                .FromMethod(Client.UI.TableTemplates.Card);
     }
 }

@@ -2,7 +2,10 @@ using Game.Minigames.Trickster.Client.UI;
 using Game.Minigames.Trickster.Models;
 using Game.Tests.Core.UI;
 using Platform.Engine.Mathematics;
+using System.Numerics;
 using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using AutoChildSizer = Game.Minigames.Trickster.Client.UI.AutoChildSizer;
 using Sprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Tests.Minigames.Trickster;
@@ -46,5 +49,33 @@ public class TricksterCardTests
         Assert.True(instant.FaceShown);
         Assert.Equal(green ? instant.greenColor : instant.redColor, instant.card!.Color);
         Assert.Equal("pace", Assert.Throws<ArgumentOutOfRangeException>(() => instant.Reveal((TricksterCard.Pace)2, true, round)).ParamName);
+    }
+
+    [Fact]
+    public void The_sizing_components_give_new_children_their_size_and_the_adjuster_also_resets_scale_and_turn()
+    {
+        using var rig = new UiRig();
+        var sized = rig.Rect("sized", rig.Canvas).GameObject.AddComponent<AutoChildSizer>();
+        sized.size = new Vector2(60, 90);
+        var adjusted = rig.Rect("adjusted", rig.Canvas);
+        var adjuster = adjusted.GameObject.AddComponent<LayoutAutoComponentSizeAdjuster>();
+        adjuster.size = new Vector2(50, 70);
+        adjuster.initialRotation = new Vector3(0, 0, 15);
+        var early = rig.Rect("early", adjusted, new Vector2(5, 5));
+        rig.Step();
+        Assert.Equal(new Vector2(50, 70), early.SizeDelta);
+
+        // Cards arrive by being moved under the container, as the dealer does.
+        var a = rig.Rect("a", rig.Canvas, new Vector2(10, 10));
+        var b = rig.Rect("b", rig.Canvas, new Vector2(10, 10));
+        b.Transform.LocalScale = new Vector3(0.6f);
+        b.Transform.LocalEulerAngles = new Vector3(0, 0, 80);
+        a.Transform.SetParent(sized.Transform, worldPositionStays: false);
+        b.Transform.SetParent(adjusted.Transform, worldPositionStays: false);
+        rig.Step();
+        Assert.Equal(new Vector2(60, 90), a.SizeDelta);
+        Assert.Equal(new Vector2(50, 70), b.SizeDelta);
+        Assert.Equal(Vector3.One, b.Transform.LocalScale);
+        Assert.Equal(15f, b.Transform.LocalEulerAngles.Z, 3);
     }
 }
