@@ -58,7 +58,7 @@ public sealed class QuestStore
         {
             if (!int.TryParse(questId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || Find(userId, id) is not { } quest)
                 return StubAnswer.NotFound("Quest not found.");
-            if (quest["claimed_at"] is { Type: not JTokenType.Null }) return StubAnswer.Error(400, "The quest was claimed already.");
+            if (quest.Value<string?>("claimed_at") is not null) return StubAnswer.Error(400, "The quest was claimed already.");
             if ((int?)quest["progress"] < (int?)quest["goal"]) return StubAnswer.Error(400, "The quest is not complete.");
             quest["claimed_at"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             return StubAnswer.Envelope(null);

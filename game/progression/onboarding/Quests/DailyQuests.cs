@@ -131,16 +131,20 @@ public sealed class QuestRepository : IRepositoryReader<QuestList>, IRepositoryW
     private readonly IBufferedAsyncPublisher<QuestListMessage> questsFetchPublisher;
     private readonly IFrameLoop loop;
     private readonly bool isServer;
+    private readonly LoggerCore log;
     private CancellationTokenSource? cts;
     private QuestList? cachedQuests;
     private bool disposed;
 
     [Inject]
-    public QuestRepository(IApiHandler apiHandler, IBufferedAsyncPublisher<QuestListMessage> questsFetchPublisher, IFrameLoop loop)
-        : this(apiHandler, questsFetchPublisher, loop, GetMultiplayerType.IsServer()) { }
+    public QuestRepository(IApiHandler apiHandler, IBufferedAsyncPublisher<QuestListMessage> questsFetchPublisher, IFrameLoop loop,
+        [InjectOptional] LoggerCore? log = null)
+        : this(apiHandler, questsFetchPublisher, loop, GetMultiplayerType.IsServer(), log) { }
 
-    public QuestRepository(IApiHandler apiHandler, IBufferedAsyncPublisher<QuestListMessage> questsFetchPublisher, IFrameLoop loop, bool isServer)
+    public QuestRepository(IApiHandler apiHandler, IBufferedAsyncPublisher<QuestListMessage> questsFetchPublisher, IFrameLoop loop, bool isServer,
+        LoggerCore? log = null)
     {
+        this.log = log ?? Logger.Shared;
         this.apiHandler = apiHandler;
         this.questsFetchPublisher = questsFetchPublisher;
         this.loop = loop;
@@ -151,7 +155,7 @@ public sealed class QuestRepository : IRepositoryReader<QuestList>, IRepositoryW
     {
         if (isServer || disposed || cts is not null) return;
         cts = new CancellationTokenSource();
-        _ = Observe(FetchLoop(cts.Token));
+        _ = Observe(FetchLoop(cts.Token), log);
     }
 
     public Task RefreshAsync(CancellationToken cancellation, bool forceRefresh = false) => FetchLoop(cancellation);
@@ -228,11 +232,11 @@ public sealed class QuestRepository : IRepositoryReader<QuestList>, IRepositoryW
 
     private ValueTask Publish(CancellationToken cancellation) => questsFetchPublisher.PublishAsync(new QuestListMessage(cachedQuests!), cancellation);
 
-    private static async Task Observe(Task task)
+    internal static async Task Observe(Task task, LoggerCore log)
     {
         try { await task; }
         catch (OperationCanceledException) { }
-        catch (Exception e) { Logger.Shared.LogError(e); }
+        catch (Exception e) { log.LogError(e); }
     }
 }
 
@@ -242,15 +246,17 @@ public sealed class QuestSocketNotifier : IInitializable, IDisposable
     private readonly Socket? socket;
     private readonly IRepositoryWriter<Model.UpdateProgress> writer;
     private readonly bool isServer;
+    private readonly LoggerCore log;
     private CancellationTokenSource? cancellationTokenSource;
     private bool registered;
 
     [Inject]
-    public QuestSocketNotifier(IRepositoryWriter<Model.UpdateProgress> writer, [InjectOptional] Socket? socket = null)
-        : this(writer, socket, GetMultiplayerType.IsServer()) { }
+    public QuestSocketNotifier(IRepositoryWriter<Model.UpdateProgress> writer, [InjectOptional] Socket? socket = null, [InjectOptional] LoggerCore? log = null)
+        : this(writer, socket, GetMultiplayerType.IsServer(), log) { }
 
-    public QuestSocketNotifier(IRepositoryWriter<Model.UpdateProgress> writer, Socket? socket, bool isServer)
+    public QuestSocketNotifier(IRepositoryWriter<Model.UpdateProgress> writer, Socket? socket, bool isServer, LoggerCore? log = null)
     {
+        this.log = log ?? Logger.Shared;
         this.writer = writer;
         this.socket = socket;
         this.isServer = isServer;
@@ -271,7 +277,7 @@ public sealed class QuestSocketNotifier : IInitializable, IDisposable
             ?? throw new InvalidDataException("A quest.progress frame with empty data.");
         cancellationTokenSource?.Dispose();
         cancellationTokenSource = new CancellationTokenSource();
-        _ = Observe(writer.SetData(update, cancellationTokenSource.Token));
+        _ = QuestRepository.Observe(writer.SetData(update, cancellationTokenSource.Token), log);
     }
 
     public void Dispose()
@@ -282,12 +288,6 @@ public sealed class QuestSocketNotifier : IInitializable, IDisposable
         cancellationTokenSource = null;
     }
 
-    private static async Task Observe(Task task)
-    {
-        try { await task; }
-        catch (OperationCanceledException) { }
-        catch (Exception e) { Logger.Shared.LogError(e); }
-    }
 }
 
 public static class QuestSystem
