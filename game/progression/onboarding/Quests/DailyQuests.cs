@@ -341,9 +341,14 @@ public static class QuestSystem
     {
         public BrokerOptions? BrokerOptions { get; init; }
 
+        /// <summary>The city server keeps no quests.</summary>
+        public bool IsServer { get; init; } = GetMultiplayerType.IsServer();
+
         public override void InstallBindings()
         {
-            if (Container.HasBinding<QuestRepository>()) return;
+            // The navigation targets are the scene's, whoever registers them (places, found friends).
+            if (!Container.HasBinding<TriggerManager>()) Container.Bind<TriggerManager>().AsSingle();
+            if (IsServer || Container.HasBinding<QuestRepository>() || !Container.HasBinding<IApiHandler>() || !Container.HasBinding<IFrameLoop>()) return;
             var channel = new MessageChannel<QuestListMessage>(BrokerOptions ?? Container.TryResolve<BrokerOptions>() ?? new BrokerOptions(), buffered: true);
             Container.Bind(typeof(IBufferedAsyncPublisher<QuestListMessage>), typeof(IBufferedAsyncSubscriber<QuestListMessage>),
                 typeof(IAsyncPublisher<QuestListMessage>), typeof(IAsyncSubscriber<QuestListMessage>), typeof(IDisposable)).FromInstance(channel);
