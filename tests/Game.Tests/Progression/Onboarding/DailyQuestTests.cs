@@ -205,6 +205,39 @@ public sealed class DailyQuestTests
     }
 
     [Fact]
+    public async Task The_daily_service_lists_and_counts_only_daily_quests_and_refreshes_the_wallet_after_a_claim_that_succeeds()
+    {
+        await using var r = await Rig.StartAsync(Quest(5, 3, 3), Quest(6, 1, 0, "choose_skin"), Quest(7, 2, 0));
+        using var wallet = new MessageChannel<Game.Shop.CurrencyDisplay.UpdateWalletSignal>(new BrokerOptions());
+        var refreshes = 0;
+        wallet.Subscribe(new WalletHandler(() => refreshes++));
+        using var daily = new Quest.Manager(r.Channel, r.Repo, wallet, isServer: false);
+        daily.Initialize();
+        Assert.Equal((true, 0), (daily.IsLoading.CurrentValue, daily.DailyQuestCount.CurrentValue));
+        r.Repo.Initialize();
+        r.H.Until(() => !daily.IsLoading.CurrentValue);
+        Assert.Equal([5, 7], daily.DailyQuests.Select(q => q.Id));
+        Assert.Equal((2, false), (daily.DailyQuestCount.CurrentValue, daily.IsError.CurrentValue));
+
+        var refused = r.H.Driver.Start(() => daily.Claim(7));
+        r.H.Until(() => refused.IsCompleted);
+        Assert.IsType<ApiException>(refused.Exception!.InnerException);
+        Assert.Equal(0, refreshes);
+
+        var claim = r.H.Driver.Start(() => daily.Claim(5));
+        r.H.Until(() => claim.IsCompleted);
+        Assert.Null(claim.Exception);
+        Assert.Equal(1, refreshes);
+        // Claimed quests stay listed and counted.
+        Assert.Equal((2, true), (daily.DailyQuestCount.CurrentValue, daily.DailyQuests[0].IsClaimed));
+    }
+
+    private sealed class WalletHandler(Action action) : IMessageHandler<Game.Shop.CurrencyDisplay.UpdateWalletSignal>
+    {
+        public void Handle(Game.Shop.CurrencyDisplay.UpdateWalletSignal message) => action();
+    }
+
+    [Fact]
     public void The_quest_record_reads_the_backend_members_and_its_times()
     {
         var quest = Quest(5, 3, 3, "choose_skin", "01/02/2026 13:04:05").ToObject<Model.Quest>()!;
