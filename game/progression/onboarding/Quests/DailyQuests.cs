@@ -355,7 +355,7 @@ public static class QuestSystem
             Container.BindInterfacesAndSelfTo<QuestRepository>().AsSingle();
             Container.BindInterfacesAndSelfTo<QuestSocketNotifier>().AsSingle();
             Container.BindInterfacesAndSelfTo<ViewModel>().AsSingle();
-            Container.BindInterfacesAndSelfTo<Quest.Manager>().AsSingle();
+            Container.Install<Quest.Installer>();
         }
     }
 }
