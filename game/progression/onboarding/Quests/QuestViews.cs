@@ -27,7 +27,7 @@ public static class QuestViews
         var world = c.Resolve<EngineWorld>();
         var (root, backdrop, panel, _, _) = ModalFrame(c, "QuestModal", ModalWidth);
         var header = UIViews.Row(world, panel.Transform, "header", 56);
-        Text(world, header, "title", Quest.ModalTitle, 34, TextDark, bold: true).GetComponent<LayoutElement>();
+        Text(world, header, "title", Quest.ModalTitle, 34, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredWidth = 400;
         var counter = NewObject(world, "counter", header, new Vector2(56, 56));
         AddPanel(counter, Red);
         var counterLe = counter.AddComponent<LayoutElement>();
@@ -68,7 +68,7 @@ public static class QuestViews
         Column(go, 14, 8);
         var top = UIViews.Row(world, go.Transform, "top", 48, spacing: 20);
         var title = Text(world, top, "title", "", 26, TextDark, bold: true);
-        title.GetComponent<LayoutElement>()!.PreferredWidth = 420;
+        title.GameObject.AddComponent<LayoutElement>().PreferredWidth = 420;
         var rewards = UIViews.Row(world, top, "rewards", 48, spacing: 8);
         rewards.GetComponent<LayoutElement>()!.PreferredWidth = 220;
         var bottom = UIViews.Row(world, go.Transform, "bottom", 56, spacing: 20);
