@@ -28,6 +28,7 @@ public static partial class Quest
     public const string ModalTitle = "ماموریت‌ها";
     public const string DailyTitle = "ماموریت‌های روزانه";
     public const string LoadingText = "در حال دریافت ماموریت‌ها...";
+    public const string DescriptionText = "ماموریت‌های امروز رو انجام بده و جایزه‌شون رو بگیر!";
     public const string ClaimText = "دریافت جایزه";
     public const string ClaimedText = "دریافت شد";
     public const float ProgressSeconds = 0.5f;
@@ -146,7 +147,9 @@ public static partial class Quest
             try
             {
                 var sprite = await finder.GetItemImage(data.previewData);
-                if (!IsDestroyed && !icon.IsDestroyed && sprite is not null) Game.Social.SocialImages.Show(icon, sprite);
+                if (IsDestroyed || icon.IsDestroyed || sprite is null) return;
+                Game.Social.SocialImages.Show(icon, sprite);
+                icon.GameObject.SetActive(true);
             }
             catch (Exception) { } // the template's icon stays
         }

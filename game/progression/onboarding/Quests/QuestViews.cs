@@ -37,7 +37,10 @@ public static class QuestViews
         count.VerticalAlignment = VerticalAlign.Middle;
         var loading = NewObject(world, "loading", panel.Transform, new Vector2(0, 48));
         loading.AddComponent<LayoutElement>().PreferredHeight = 48;
-        var description = Text(world, panel.Transform, "description", Quest.LoadingText, 24, TextDark);
+        var description = Text(world, panel.Transform, "description", Quest.DescriptionText, 24, Hex("#546E7A"));
+        description.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+        var loadingText = Text(world, loading.Transform, "text", Quest.LoadingText, 24, TextDark);
+        loadingText.RectTransform.StretchToParent();
         var retry = Plain(world, panel.Transform, "retry", "↻", 120, Blue, White);
         Text(world, panel.Transform, "dailyTitle", Quest.DailyTitle, 28, TextDark, bold: true);
         var daily = NewObject(world, "daily", panel.Transform, Vector2.Zero);
@@ -78,9 +81,13 @@ public static class QuestViews
         (trackLe.PreferredWidth, trackLe.PreferredHeight) = (420, 28);
         var fill = NewObject(world, "fill", track.Transform, Vector2.Zero);
         fill.GetComponent<Platform.UI.Canvas.RectTransform>()!.StretchToParent();
-        var fillImage = AddPanel(fill, Fill, Bar.Value);
+        // A flat bar: a filled rounded sprite would stretch its corners. It fills from the right, as the row reads.
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = Fill;
+        fillImage.RaycastTarget = false;
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillOrigin = FillOrigin.Right;
         fillImage.FillAmount = 0;
         var ratio = AddLabel(world, bottom, "progress", 24, TextDark, bold: true);
         ratio.Direction = TextBaseDirection.Ltr;
@@ -110,10 +117,12 @@ public static class QuestViews
         var icon = NewObject(world, "icon", go.Transform, new Vector2(36, 36));
         PlaceAt(icon, new Vector2(1, 0.5f), new Vector2(-24, 0));
         var iconImage = icon.AddComponent<RawImage>();
+        // Shown once the picture loads.
+        icon.SetActive(false);
         var amount = AddLabel(world, go.Transform, "amount", 22, White, bold: true);
         amount.RectTransform.StretchToParent();
         amount.VerticalAlignment = VerticalAlign.Middle;
-        amount.Alignment = TextAlign.Left;
+        amount.Alignment = TextAlign.Center;
         amount.Direction = TextBaseDirection.Ltr;
         var tile = go.AddComponent<Quest.RewardItem>();
         (tile.bg, tile.icon, tile.amountText, tile.data) = (bg, iconImage, amount, data);
