@@ -124,7 +124,7 @@ public sealed class DailyQuestTests
 
         var before = r.H.Driver.Time.GetUtcNow().UtcDateTime.AddSeconds(-1);
         await r.Push(5, 3);
-        r.H.Until(() => r.Published.Count == 2);
+        r.H.Until(() => r.Published.Count == 2 && !r.Snacks.IsEmpty);
         var quest = r.Repo.GetCachedData()!.Single(q => q.Id == 5);
         Assert.Equal(3, quest.progress);
         Assert.InRange(DateTime.ParseExact(quest.updatedTime!, QuestRepository.TimeFormat, CultureInfo.InvariantCulture),
@@ -136,12 +136,12 @@ public sealed class DailyQuestTests
         r.Snacks.Clear();
         await r.Push(5, 4);
         r.H.Until(() => r.Published.Count == 3);
-        Assert.Empty(r.Snacks);
 
         // Two complete quests: two notices per publication, in list order.
         await r.Push(5, 3);
         await r.Push(6, 2);
-        r.H.Until(() => r.Published.Count == 5);
+        // The three notices of the last two publications, and none for the one beyond the goal before them.
+        r.H.Until(() => r.Published.Count == 5 && r.Snacks.Count >= 3);
         Assert.Equal([Done(5), Done(5), Done(6)], r.Snacks.Select(s => s.Body));
 
         // An id the cache lacks fetches the whole list again.
@@ -168,7 +168,7 @@ public sealed class DailyQuestTests
     {
         await using var r = await Rig.StartAsync(Quest(5, 3, 3), Quest(6, 3, 1));
         r.Repo.Initialize();
-        r.H.Until(() => r.Published.Count == 1);
+        r.H.Until(() => r.Published.Count == 1 && !r.Snacks.IsEmpty);
         Assert.Equal([Done(5)], r.Snacks.Select(s => s.Body));
 
         var refused = r.H.Driver.Start(() => r.Repo.SetData(new Model.ClaimReward(6), CancellationToken.None));
@@ -186,7 +186,10 @@ public sealed class DailyQuestTests
         Assert.True(claimed.IsClaimed);
         Assert.Equal(r.H.Driver.Time.GetUtcNow().UtcDateTime.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture), claimed.claimedTime);
         Assert.Equal(2, r.Published.Count);
-        Assert.Empty(r.Snacks);
+        // The next publication announces the other quest, and no longer the claimed one.
+        await r.Push(6, 3);
+        r.H.Until(() => r.Published.Count == 3 && r.Snacks.Any(s => s.Body == Done(6)));
+        Assert.Equal([Done(6)], r.Snacks.Select(s => s.Body));
         var claims = r.H.Stub.Log.ForPath("api/quests/5/claim", "POST");
         Assert.Equal("\"\"", Assert.Single(claims).Body);
     }

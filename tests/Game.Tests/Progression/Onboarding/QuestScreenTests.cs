@@ -108,6 +108,25 @@ public sealed class QuestScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_hud_button_counts_daily_quests_hides_its_badge_at_zero_and_opens_the_modal()
+    {
+        var button = Game.Screens.Quests.QuestHud.Build(_feature);
+        button.Transform.SetParent(_gate.Ui.Pages.Transform, false);
+        _gate.Ui.Step(2);
+        Assert.True(button.badge!.ActiveSelf);
+        Assert.Equal("3", button.badgeCounter!.Text);
+        button.Click();
+        _gate.Ui.Step(2);
+        Assert.Single(_gate.Ui.World.FindObjectsOfType<Quest.Ui.Modal>());
+
+        Run(() => _repo.ClearData(CancellationToken.None));
+        _gate.Ui.Step();
+        Assert.False(button.badge.ActiveSelf);
+    }
+
+    private void Run(Func<Task> body) => _gate.Run(body);
+
+    [Fact]
     public void The_currency_reward_panel_reads_the_amount_and_hides_an_empty_type()
     {
         var panel = _feature.Resolve<Quest.Ui.Reward.Factory>().Create(new Quest.Ui.Reward.ModalData(Game.Shop.CurrencyType.Coin, 50));
