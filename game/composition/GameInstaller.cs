@@ -73,6 +73,10 @@ public sealed class SceneInstaller : MonoInstaller
         // The first-time tour before the chat, the phone and the friends, whose optional injections look for it.
         Container.Install<Game.Progression.Onboarding.FTUE.Installer>();
         Container.Install(new Game.Progression.Onboarding.FTUESceneInstaller());
+        // The quests and the scene's navigation targets, before the friends, whose arrow registers found friends there.
+        Container.Install<Game.Progression.Onboarding.QuestSystem.Installer>();
+        if (Container.HasBinding<Game.Progression.Onboarding.Quest.Ui.Modal.Factory>())
+            Container.BindInterfacesAndSelfTo<Game.Screens.Quests.QuestHud>().AsSingle().NonLazy();
         Container.Install(new Game.Chat.Installer(GameObject));
         // What the features below progression ask of it (the seats' cafe time among them).
         ProgressionAdapters.InstallScene(Container);
