@@ -135,6 +135,7 @@ public static class ClientComposition
 
         container.Install<RemoteConfigInstaller>();
         container.Install<Game.Minigames.Park.MiniGamesConfigs.Installer>();
+        container.Install<Game.Minigames.Ludo.GlobalInstaller>();
         container.Install<OrmundManagerInitCoordinatorInstaller>();
         container.Install<UpdateInstaller>();
         container.Install(new MaintenanceInstaller(true));

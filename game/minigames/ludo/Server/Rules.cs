@@ -46,6 +46,7 @@ public sealed class Rules
     private bool awaitingRoll;
     private bool awaitingChoice;
     private MatchMaker.State state;
+    private bool running;
 
     public Rules(ILudoChannel channel, GameData data, IDiceManager diceManager, ILudoRandom random, TweenManager tweens, LoggerCore? log = null)
     {
@@ -155,7 +156,8 @@ public sealed class Rules
 
     public void StartMatch()
     {
-        if (State == MatchMaker.State.InGame || players.Count == 0) return;
+        if (running || players.Count == 0) return;
+        running = true;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
@@ -375,7 +377,8 @@ public sealed class Rules
 
     public void EndGame(GameEndReason reason)
     {
-        if (State != MatchMaker.State.InGame) return;
+        if (!running) return;
+        running = false;
         var records = CalculatePlayersData();
         var winner = players.Select((p, i) => (p, r: records[i], i))
             .OrderByDescending(x => x.r.score).ThenBy(x => x.i)
@@ -410,6 +413,7 @@ public sealed class Rules
     /// <summary>The table is going away: the clocks stop.</summary>
     public void Dispose()
     {
+        running = false;
         turnTimer?.Stop(false);
         gameTimer?.Stop(false);
         turnSerial++;
