@@ -148,6 +148,7 @@ public sealed partial class PackData(string root)
         WriteMiniGames();
         WriteTag();
         WriteUno();
+        WriteLudo();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();

@@ -154,3 +154,24 @@ public class LudoBoardTests
         Assert.Equal(Convert.FromHexString("02000000" + "04000000"), bytes[^8..]);
     }
 }
+
+/// <summary>The default pack's two rule data assets: the rules' values and a picture for each of the four piece colours.</summary>
+public sealed class LudoShippedDataTests(Game.Tests.Content.DefaultPackHost pack) : IClassFixture<Game.Tests.Content.DefaultPackHost>
+{
+    [Theory]
+    [InlineData(GameType.Ludo)]
+    [InlineData(GameType.TurboLudo)]
+    public void Each_variant_ships_its_rule_data(GameType type)
+    {
+        using var builtIn = pack.NewBuiltIn();
+        var (core, sink) = TestKit.FakeLogger.Create();
+        Assert.True(builtIn.Exists(GameData.KeyOf(type)));
+        var data = GameData.Load(builtIn, GameData.KeyOf(type), core);
+        Assert.Equal((15, 1800, 3, 3, 3, 4, 4), (data.TurnTime, data.GameTime, data.StartingLife, data.NoPieceDiceAvance, data.MaxDiceSixReward, data.PlayerPieceNumber, data.RequiredPiecesToWin));
+        Assert.Equal((52, 6), (data.BoardData.SharedPathLength, data.BoardData.WinPointLength));
+        Assert.Equal([Game.Minigames.Ludo.Data.Color.Red, Game.Minigames.Ludo.Data.Color.Green, Game.Minigames.Ludo.Data.Color.Yellow, Game.Minigames.Ludo.Data.Color.Blue],
+            data.LudoPieces.Select(p => p.color));
+        Assert.All(data.LudoPieces, p => Assert.True(p.sprite is not null && builtIn.Exists(p.sprite.ToString())));
+        Assert.Empty(sink.Errors);
+    }
+}
