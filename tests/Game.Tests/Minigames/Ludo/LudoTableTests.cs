@@ -72,9 +72,9 @@ internal sealed class LudoTable : IDisposable
     private readonly Dictionary<ulong, RecordingLudoScreens> _screens = [];
     private RecordingLudoScreens? _pending;
 
-    public LudoTable(GameType type)
+    public LudoTable(GameType type, Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null)
     {
-        Table = new TableRig(game: """{"type": "Game.Minigames.Ludo.GameManager", "fields": {"gameType": TYPE}}""".Replace("TYPE", ((int)type).ToString(CultureInfo.InvariantCulture)),
+        Table = new TableRig(events: events, game: """{"type": "Game.Minigames.Ludo.GameManager", "fields": {"gameType": TYPE}}""".Replace("TYPE", ((int)type).ToString(CultureInfo.InvariantCulture)),
             server: c => c.BindInstance(new DiceManagerFactory(Random)),
             client: peer =>
             {
