@@ -37,6 +37,7 @@ public static class ClientAutomation
                 agent.Register(new MiniGameProbe(host.World));
                 agent.Register(new SeatTableProbe(host.World));
                 agent.Register(new UnoDriver(host.World));
+                agent.Register(new LudoDriver(host.World));
                 agent.Register(new PictionaryProbe(host.World));
                 agent.Register(new TricksterProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));

@@ -137,6 +137,7 @@ public static class ClientComposition
         container.Install<Game.Minigames.Park.MiniGamesConfigs.Installer>();
         // The avatars' state bubbles: avatars are injected from this container, not the scene's.
         container.Install<Game.Minigames.Framework.MiniGames.Installer.Avatars>();
+        container.Install<Game.Minigames.Ludo.GlobalInstaller>();
         container.Install<OrmundManagerInitCoordinatorInstaller>();
         container.Install<UpdateInstaller>();
         container.Install(new MaintenanceInstaller(true));

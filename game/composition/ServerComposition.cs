@@ -51,6 +51,7 @@ public static class ServerComposition
         container.Bind<IBoundUserIds>().FromMethod(ctx => new BoundUserIds(ctx.Container.Resolve<ClientAdmissions>().GetUserId)).AsSingle();
         container.Bind<IAdmissionRecords>().FromMethod(ctx => new AdmissionRecords(ctx.Container.Resolve<ClientAdmissions>())).AsSingle();
         container.Install<RemoteConfigInstaller>();
+        container.Install<Game.Minigames.Ludo.GlobalInstaller>();
         if (!container.HasBinding<IRemoteValues>())
             container.Bind<IRemoteValues>().FromMethod(ctx => new OrmundRemoteValues(ctx.Container.Resolve<OrmundManager>())).AsSingle();
 

@@ -152,6 +152,7 @@ public sealed partial class PackData(string root)
         WriteUno();
         WriteFreezeTag();
         WritePlayBook();
+        WriteLudo();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();

@@ -18,10 +18,12 @@ DEBUG_TEST_TABLE, and each prints every table call it receives until the match h
 they cannot place, until the match ends; the city server's log, kept as FOLDER/uno-server.log, shows the end and its
 reason), "pictionary" (PICTIONARY_BOTS clients, 3 unless set, sit at the city's Pictionary table and play a whole match: the
 drawer sends a few strokes, every guesser types one wrong word and then the word its drawer was given; each turn and the
-end are printed) and
+end are printed),
 "trickster" (TRICKSTER_BOTS clients, 2 unless set, sit at the city's Trickster table and play one match to its end: on
 its turn a bot drops one to three of its cards or calls a bluff where it may, and in a penalty it cuts a random wire;
-each bot's Trickster log lines and table calls are printed as they come, TRICKSTER_SEED repeats a run). The server
+each bot's Trickster log lines and table calls are printed as they come, TRICKSTER_SEED repeats a run), "ludo" and "turbo-ludo" (LUDO_BOTS clients, 2 unless set, sit at the park's Ludo or Ruzez Erez
+table and play a whole match, rolling whenever the die is theirs and choosing an offered piece at random; the city
+server's log, kept as FOLDER/ludo-server.log or FOLDER/turbo-ludo-server.log, shows the end and its reason). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -456,7 +458,48 @@ def freezetag_match():
         raise SystemExit("drive: the server's log lacks the match report")
 
 
+# The park's two Ludo tables.
+LUDO_TABLES = {"ludo": ("LudoTable", (-9.5, -7.5)), "turbo-ludo": ("TurboLudoTable", (-13.0, -7.5))}
+
+
+def ludo_match(script):
+    """N bots sit at a Ludo table and play it to its end: a roll whenever offered, a random offered piece."""
+    name, (x, y) = LUDO_TABLES[script]
+    bots = int(os.environ.get("LUDO_BOTS", "2"))
+    log = os.path.join(OUT, f"{script}-server.log")
+    rng = random.Random(int(os.environ.get("LUDO_SEED", "1")))
+    with local_run(47051, "--clients", str(bots), log=log):
+        wait_for_city(range(bots))
+        for c in range(bots):
+            wait_for(f"bot {c}'s table", lambda: call(c, "GetLudo", name) is not None, 60)
+            call(c, "GoToPosition", x - 0.8 + c * 0.8, y - 0.8)
+            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", name), 30)
+            time.sleep(1.0)
+        wait_for("the match start", lambda: call(0, "GetLudo", name)["state"] == "InGame", 90)
+        end = time.time() + 40 * 60
+        moves = 0
+        while time.time() < end:
+            views = [call(c, "GetLudo", name) for c in range(bots)]
+            if all(v["state"] == "Empty" for v in views):
+                break
+            for c, v in enumerate(views):
+                if v["offered"]:
+                    piece = call(c, "LudoChoose", name, rng.randrange(len(v["offered"])))
+                    moves += 1
+                    if moves % 20 == 0:
+                        print(f"drive: move {moves}: bot {c} moves piece {piece} by {v['dice'] + 1}; points {v['points']}", flush=True)
+                elif v["canRoll"]:
+                    call(c, "LudoRoll", name)
+            time.sleep(0.3)
+        print(f"drive: {moves} moves; bot 0 sees {call(0, 'GetLudo', name)}")
+    tag = "[TurboLudo]" if script == "turbo-ludo" else "[Ludo]"
+    lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if tag in l]
+    print("\n".join(lines))
+    if not any("match ended: " in l for l in lines):
+        raise SystemExit("drive: the server's log lacks the match end")
+
+
 if __name__ == "__main__":
     {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table, "uno": uno_match,
-     "pictionary": pictionary,
+     "pictionary": pictionary, "ludo": lambda: ludo_match("ludo"), "turbo-ludo": lambda: ludo_match("turbo-ludo"),
      "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match, "trickster": trickster}[SCRIPT]()

@@ -1,0 +1,52 @@
+using Platform.Engine.Scene;
+using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
+
+namespace Game.Minigames.Ludo.UI;
+
+/// <summary>The waiting phase the HUD strip shows.</summary>
+public enum MatchMakeState
+{
+    NotStarted = 0,
+    WaitingForPlayers = 1,
+    WaitingForStart = 2,
+    Started = 3,
+}
+
+/// <summary>
+/// The Ludo table screen as the game manager drives it: every change the server announces is one of these steps. The
+/// screen holds no rules; it calls back into the game manager only for the player's roll, piece choice and leave.
+/// </summary>
+public interface ITableScreen
+{
+    /// <summary>False once the screen is gone (closed by itself or by the game).</summary>
+    bool Exists { get; }
+
+    /// <summary>What the HUD order hangs under "BoardGame".</summary>
+    Component Root { get; }
+
+    void AssignPlayers(IReadOnlyList<PlayerData> players);
+    void PlayerLeft(PlayerData player);
+    void MatchMakeTimeTick(int time);
+    void GameTimeTick(int time);
+    void UpdateMatchMakeStatus(MatchMakeState state);
+    void StartGame();
+    void StartTurn(int turn, Game.Core.MiniGames.Timer turnTimer, int remainingLife);
+    void DiceResult(int diceValue);
+    void ReRollDice(DiceResultState diceResultState);
+    void DiceRewardMaxed();
+    void NoLegalMove();
+    void AllowMove(int[] validPieces);
+    void InvalidPieceSelected();
+    void SkipTurn();
+    void MoveToTarget(int pieceIndex, int piecePosition, PlayerData player);
+    void SetHitInfo(ulong interceptedPlayerId, int[] interceptedPieceIndexes);
+    void SetPlayerProgress(PlayerData player, int progress);
+    void GameEnd(GameEndData gameEndData);
+    void Destroy();
+}
+
+/// <summary>Makes a table's screen; the client composition binds one once the screen exists.</summary>
+public interface ITableScreenFactory
+{
+    ITableScreen Create(GameManager gameManager);
+}
