@@ -30,7 +30,7 @@ public sealed partial class MatchFinder
         public static void InstallScreen(DiContainer container)
         {
             if (!container.HasBinding<Platform.Engine.Scene.EngineWorld>() || container.HasBinding<MatchFinderView.Factory>()) return;
-            container.BindFactory<MatchFinderVM, MatchFinderVM.Factory>();
+            if (!container.HasBinding<MatchFinderVM.Factory>()) container.BindFactory<MatchFinderVM, MatchFinderVM.Factory>();
             container.BindFactory<MatchFinderView, MatchFinderView.Factory>().FromMethod(MatchFinderViews.Page);
             container.BindFactory<Action<GameType, string>, UISprite?, MatchCard, MatchCard.Factory>().FromMethod(MatchFinderViews.Card);
             container.BindFactory<Action<GameType>, GameType, UISprite?, CustomRadioButton, CustomRadioButton.Factory>().FromMethod(MatchFinderViews.Button);

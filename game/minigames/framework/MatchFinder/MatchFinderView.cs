@@ -177,7 +177,8 @@ public sealed class MatchCard : Behaviour
     /// <summary>The game reporter's type, else the match-making reporter's; none before either is attached.</summary>
     public GameType? GameType => gameReporter?.GameType ?? matchMakeReporter?.GameType;
 
-    protected override void Awake()
+    // Start, not Awake: the template sets the fields after adding the component.
+    protected override void Start()
     {
         joinButton?.OnClick.AddListener(Join);
         if (picture is not null)
@@ -249,37 +250,40 @@ public sealed class CustomRadioButton : Behaviour
     /// <summary>Tints over the two backgrounds, which without the pack's art are the same shape.</summary>
     public Platform.Engine.Mathematics.Color? activeTint, inActiveTint;
 
-    protected override void Awake()
+    private bool started;
+
+    // The page may click the button before its first frame; the look then follows isActive.
+    protected override void Start()
     {
+        started = true;
         button?.OnClick.AddListener(OnClick);
         if (iconImage is not null)
         {
             iconImage.Sprite = icon;
             iconImage.Enabled = icon is not null;
         }
-        DeActive();
+        Look();
     }
 
     public void OnClick()
     {
         if (isActive) return;
         isActive = true;
-        if (image is not null)
-        {
-            image.Sprite = activeIcon;
-            if (activeTint is { } tint) image.Color = tint;
-        }
+        Look();
         click?.Invoke(gameType);
     }
 
     public void DeActive()
     {
         isActive = false;
-        if (image is not null)
-        {
-            image.Sprite = inActiveIcon;
-            if (inActiveTint is { } tint) image.Color = tint;
-        }
+        Look();
+    }
+
+    private void Look()
+    {
+        if (image is null || !started) return;
+        image.Sprite = isActive ? activeIcon : inActiveIcon;
+        if ((isActive ? activeTint : inActiveTint) is { } tint) image.Color = tint;
     }
 
     public sealed class Factory : PlaceholderFactory<Action<GameType>, GameType, UISprite?, CustomRadioButton>;
