@@ -132,6 +132,17 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
         return true;
     }
 
+    /// <summary>The match finder's HUD button, or null: whether it glows (never pressed on this device) and where it stands.</summary>
+    [AutomationProcedure("GetMatchFinderButton")]
+    public Dictionary<string, object?>? GetMatchFinderButton()
+    {
+        var activator = world.FindObjectsOfType<Game.Minigames.Framework.MatchFinderViewActivator>(true).FirstOrDefault(a => !a.IsDestroyed && a.GameObject.ActiveInHierarchy);
+        return activator is null ? null : new Dictionary<string, object?>
+        {
+            ["glow"] = activator.glow?.ActiveSelf, ["x"] = activator.Transform.Position.X, ["y"] = activator.Transform.Position.Y,
+        };
+    }
+
     /// <summary>Presses the match finder's HUD button as a tap does; false while the HUD has none.</summary>
     [AutomationProcedure("TapMatchFinder")]
     public bool TapMatchFinder()

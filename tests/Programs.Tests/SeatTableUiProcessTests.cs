@@ -139,7 +139,10 @@ public sealed class SeatTableUiProcessTests : IDisposable
 
         JObject? Finder() => player.Call("GetMatchFinder") as JObject;
         List<JObject> Shown() => ((JArray)Finder()!["cards"]!).OfType<JObject>().ToList();
-        player.WaitUntil(() => (bool)player.Call("TapMatchFinder")!, "the match finder's HUD button", seconds: 30);
+        player.WaitUntil(() => player.Call("GetMatchFinderButton") is JObject { } b && (bool)b["glow"]!, "the glowing match finder button in the HUD", seconds: 30);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "7-match-finder-button", (player, "player"));
+        Assert.True((bool)player.Call("TapMatchFinder")!);
+        Assert.False((bool)((JObject)player.Call("GetMatchFinderButton")!)["glow"]!);
         player.WaitUntil(() => Finder() is { } f && ((JArray)f["buttons"]!).Any(b => ((string)b!).StartsWith("Trickster", StringComparison.Ordinal)),
             "the match finder with the Trickster family", seconds: 30);
         Assert.StartsWith("بازی\u200Cهای ", (string?)Finder()!["city"]);
@@ -148,7 +151,7 @@ public sealed class SeatTableUiProcessTests : IDisposable
         var card = Shown().First(c => (string?)c["players"] == "1/4");
         Assert.Equal(("بلوف", "در انتظار بازیکن", true), ((string?)card["name"], (string?)card["state"], (bool)card["joinable"]!));
         Assert.Matches("^[0-9]{2}:[0-9]{2}$", (string?)card["time"]);
-        CityRun.Shots("SEAT_TABLE_SHOTS", "7-match-finder", (player, "player"));
+        CityRun.Shots("SEAT_TABLE_SHOTS", "8-match-finder", (player, "player"));
 
         Assert.True((bool)player.Call("JoinMatchFinderCard", "Trickster", "1/4")!);
         player.WaitUntil(() => Finder() is null, "the page closed by the accepted join", seconds: 30);
