@@ -140,9 +140,17 @@ public sealed class SeatTableUiProcessTests : IDisposable
         JObject? Finder() => player.Call("GetMatchFinder") as JObject;
         List<JObject> Shown() => ((JArray)Finder()!["cards"]!).OfType<JObject>().ToList();
         player.WaitUntil(() => player.Call("GetMatchFinderButton") is JObject { } b && (bool)b["glow"]!, "the glowing match finder button in the HUD", seconds: 30);
+        // Pressed through the real input path once nothing (the loading cover) lies over it.
+        bool Uncovered()
+        {
+            if (player.Elements("MatchFinderButton").FirstOrDefault(e => (bool)e["active"]!) is not { } e) return false;
+            var hits = (JArray)player.Call("UiAt", (float)e["x"]! + (float)e["width"]! / 2, (float)e["y"]! + (float)e["height"]! / 2)!;
+            return hits.Count > 0 && ((string)hits[0]!).Contains("MatchFinderButton", StringComparison.Ordinal);
+        }
+        player.WaitUntil(Uncovered, "the match finder button uncovered", seconds: 60);
         CityRun.Shots("SEAT_TABLE_SHOTS", "7-match-finder-button", (player, "player"));
-        Assert.True((bool)player.Call("TapMatchFinder")!);
-        Assert.False((bool)((JObject)player.Call("GetMatchFinderButton")!)["glow"]!);
+        player.Click("MatchFinderButton");
+        player.WaitUntil(() => !(bool)((JObject)player.Call("GetMatchFinderButton")!)["glow"]!, "the glow gone at the first press");
         player.WaitUntil(() => Finder() is { } f && ((JArray)f["buttons"]!).Any(b => ((string)b!).StartsWith("Trickster", StringComparison.Ordinal)),
             "the match finder with the Trickster family", seconds: 30);
         Assert.StartsWith("بازی\u200Cهای ", (string?)Finder()!["city"]);
