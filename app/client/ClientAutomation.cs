@@ -134,6 +134,71 @@ public sealed class SeatTableProbe(Platform.Engine.Scene.EngineWorld world)
         return true;
     }
 
+    /// <summary>The match finder's HUD button, or null: whether it glows (never pressed on this device) and where it stands.</summary>
+    [AutomationProcedure("GetMatchFinderButton")]
+    public Dictionary<string, object?>? GetMatchFinderButton()
+    {
+        var activator = world.FindObjectsOfType<Game.Minigames.Framework.MatchFinderViewActivator>(true).FirstOrDefault(a => !a.IsDestroyed && a.GameObject.ActiveInHierarchy);
+        return activator is null ? null : new Dictionary<string, object?>
+        {
+            ["glow"] = activator.glow?.ActiveSelf, ["x"] = activator.Transform.Position.X, ["y"] = activator.Transform.Position.Y,
+        };
+    }
+
+    /// <summary>Presses the match finder's HUD button as a tap does; false while the HUD has none.</summary>
+    [AutomationProcedure("TapMatchFinder")]
+    public bool TapMatchFinder()
+    {
+        var activator = world.FindObjectsOfType<Game.Minigames.Framework.MatchFinderViewActivator>(true).FirstOrDefault(a => !a.IsDestroyed && a.GameObject.ActiveInHierarchy);
+        if (activator?.GameObject.GetComponent<Platform.UI.Widgets.Button>() is not { } button) return false;
+        button.OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>
+    /// The open match finder page, or null: its city text, the shown category buttons in their order (the selected one
+    /// marked "*") and the shown cards' name, players, time, state and whether they can be joined.
+    /// </summary>
+    [AutomationProcedure("GetMatchFinder")]
+    public Dictionary<string, object?>? GetMatchFinder()
+    {
+        var page = world.FindObjectsOfType<Game.Minigames.Framework.MatchFinderView>(true).FirstOrDefault(p => !p.IsDestroyed);
+        if (page is null) return null;
+        return new Dictionary<string, object?>
+        {
+            ["city"] = page.cityName?.Text,
+            ["buttons"] = page.buttonContainer?.Children.Select(t => t.GameObject.GetComponent<Game.Minigames.Framework.CustomRadioButton>())
+                .Where(b => b is not null && b.GameObject.ActiveSelf).Select(b => b!.gameType + (b.isActive ? "*" : "")).ToList(),
+            ["cards"] = page.cards.Values.Where(c => c.GameObject.ActiveSelf).Select(c => new Dictionary<string, object?>
+            {
+                ["type"] = c.GameType?.ToString(), ["name"] = c.gameName?.Text, ["players"] = c.players?.Text, ["time"] = c.time?.Text,
+                ["state"] = c.state?.Text, ["joinable"] = c.joinButton?.Interactable,
+            }).ToList(),
+        };
+    }
+
+    /// <summary>Presses the join button of the first shown card of <paramref name="gameType"/> whose players read <paramref name="players"/>; false without one.</summary>
+    [AutomationProcedure("JoinMatchFinderCard")]
+    public bool JoinMatchFinderCard(string gameType, string players)
+    {
+        var page = world.FindObjectsOfType<Game.Minigames.Framework.MatchFinderView>(true).FirstOrDefault(p => !p.IsDestroyed);
+        var card = page?.cards.Values.FirstOrDefault(c => c.GameObject.ActiveSelf && c.GameType?.ToString() == gameType && c.players?.Text == players);
+        if (card?.joinButton is not { } join) return false;
+        join.OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>Presses a category button of the open match finder; false without one.</summary>
+    [AutomationProcedure("SelectMatchFinderCategory")]
+    public bool SelectMatchFinderCategory(string gameType)
+    {
+        var page = world.FindObjectsOfType<Game.Minigames.Framework.MatchFinderView>(true).FirstOrDefault(p => !p.IsDestroyed);
+        var button = page?.Buttons.FirstOrDefault(b => b.gameType.ToString() == gameType);
+        if (button?.button is not { } b) return false;
+        b.OnClick.Invoke();
+        return true;
+    }
+
     /// <summary>Closes the not-enough modal as its close button does; false when none is open.</summary>
     [AutomationProcedure("CloseNotEnough")]
     public bool CloseNotEnough()

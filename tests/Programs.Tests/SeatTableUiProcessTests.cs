@@ -117,5 +117,54 @@ public sealed class SeatTableUiProcessTests : IDisposable
         idle.WaitUntil(() => Cards().Count == 0, "the card gone");
     }
 
+    /// <summary>A bot waits at the table: the other player opens the match finder from the HUD, finds the table's card and joins it from there.</summary>
+    [Fact]
+    public void A_player_opens_the_match_finder_from_the_hud_and_joins_the_waiting_table_from_its_card()
+    {
+        _city.SeedAccount("finder", new JObject { ["name"] = "مینا" });
+        _city.SeedAccount("seated-bot", new JObject { ["name"] = "کاوه" });
+        var port = _city.StartServer(new Dictionary<string, string?>
+        {
+            ["DEBUG_TELEPORT"] = "1",
+            ["DEBUG_TEST_TABLE"] = string.Create(CultureInfo.InvariantCulture, $"{TableX},{TableY}"),
+        });
+        var bot = _city.StartClient("seated-bot", port).Driver;
+        var player = _city.StartClient("finder", port).Driver;
+        foreach (var view in new[] { player, bot })
+            view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
+        // The player stands a few steps off: the sit flow walks it to its seat.
+        player.Call("GoToPosition", TableX - 3f, TableY - 1.5f);
+        bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
+        bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+
+        JObject? Finder() => player.Call("GetMatchFinder") as JObject;
+        List<JObject> Shown() => ((JArray)Finder()!["cards"]!).OfType<JObject>().ToList();
+        player.WaitUntil(() => player.Call("GetMatchFinderButton") is JObject { } b && (bool)b["glow"]!, "the glowing match finder button in the HUD", seconds: 30);
+        // Pressed through the real input path once nothing (the loading cover) lies over it.
+        bool Uncovered()
+        {
+            if (player.Elements("MatchFinderButton").FirstOrDefault(e => (bool)e["active"]!) is not { } e) return false;
+            var hits = (JArray)player.Call("UiAt", (float)e["x"]! + (float)e["width"]! / 2, (float)e["y"]! + (float)e["height"]! / 2)!;
+            return hits.Count > 0 && ((string)hits[0]!).Contains("MatchFinderButton", StringComparison.Ordinal);
+        }
+        player.WaitUntil(Uncovered, "the match finder button uncovered", seconds: 60);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "7-match-finder-button", (player, "player"));
+        player.Click("MatchFinderButton");
+        player.WaitUntil(() => !(bool)((JObject)player.Call("GetMatchFinderButton")!)["glow"]!, "the glow gone at the first press");
+        player.WaitUntil(() => Finder() is { } f && ((JArray)f["buttons"]!).Any(b => ((string)b!).StartsWith("Trickster", StringComparison.Ordinal)),
+            "the match finder with the Trickster family", seconds: 30);
+        Assert.StartsWith("بازی\u200Cهای ", (string?)Finder()!["city"]);
+        Assert.True((bool)player.Call("SelectMatchFinderCategory", "Trickster")!);
+        player.WaitUntil(() => Shown().Any(c => (string?)c["players"] == "1/4"), "the table's card at one of four", seconds: 30);
+        var card = Shown().First(c => (string?)c["players"] == "1/4");
+        Assert.Equal(("بلوف", "در انتظار بازیکن", true), ((string?)card["name"], (string?)card["state"], (bool)card["joinable"]!));
+        Assert.Matches("^[0-9]{2}:[0-9]{2}$", (string?)card["time"]);
+        CityRun.Shots("SEAT_TABLE_SHOTS", "8-match-finder", (player, "player"));
+
+        Assert.True((bool)player.Call("JoinMatchFinderCard", "Trickster", "1/4")!);
+        player.WaitUntil(() => Finder() is null, "the page closed by the accepted join", seconds: 30);
+        player.WaitUntil(() => Ui(player)["matchInfo"] is JObject { } m && (bool)m["shown"]!, "the match-info modal after the join", seconds: 30);
+    }
+
     public void Dispose() => _city.Dispose();
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Game.Backend.RemoteConfig;
 using Game.Core;
 using Game.Player;
+using Platform.Core.Collections;
 using Platform.Core.DI;
 using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
@@ -80,13 +81,16 @@ public sealed class MatchFinderVM : IDisposable
     private readonly MatchFinder finder;
     private readonly OrmundManager? config;
     private readonly LoggerCore? log;
+    private readonly Game.UI.ICityDisplayName? city;
     private readonly ReactiveProperty<Category?> activeGroup = new(null);
     private readonly Subject<MatchFinder.Reason> joinReason = new();
     private RadioButtonsOrderData? orders;
 
-    public MatchFinderVM(MatchFinder finder, [InjectOptional] OrmundManager? config = null, [InjectOptional] LoggerCore? log = null)
+    public MatchFinderVM(MatchFinder finder, [InjectOptional] OrmundManager? config = null, [InjectOptional] LoggerCore? log = null,
+        [InjectOptional] Game.UI.ICityDisplayName? city = null)
     {
         this.finder = finder;
+        this.city = city;
         this.config = config;
         this.log = log;
         categories = BuildCategories();
@@ -100,6 +104,13 @@ public sealed class MatchFinderVM : IDisposable
     public ReadOnlyReactiveProperty<Category?> ActiveGroup => activeGroup;
 
     public Observable<MatchFinder.Reason> JoinReason => joinReason;
+
+    public IReadOnlyObservableDictionary<GameType, ObservableList<IMatchFinderGameDataReporter>> GameReporters => finder.GameReporters;
+
+    public IReadOnlyObservableDictionary<GameType, ObservableList<IMatchFinderMatchMakeDataReporter>> MatchmakeReporters => finder.MatchmakeReporters;
+
+    /// <summary>The current city's display name; empty while it is unknown.</summary>
+    public string CityName => city?.CityDisplayName.CurrentValue ?? "";
 
     public static IReadOnlyList<Category> BuildCategories()
     {
