@@ -38,6 +38,7 @@ public static class ClientAutomation
                 agent.Register(new SeatTableProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
+                agent.Register(new BackpackProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -120,6 +121,31 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
         var balls = world.FindObjectsOfType<Platform.Net.Objects.NetworkObject>()
             .Count(o => !o.IsDestroyed && o.IsSpawned && o.GameObject.Name.StartsWith("ConsumableBall", StringComparison.Ordinal));
         return new() { ["avatars"] = avatars, ["balls"] = balls };
+    }
+}
+
+/// <summary>The HUD backpack as this window shows it: whether its menu is open and each grid tile's state and place.</summary>
+public sealed class BackpackProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>Open, then per grid tile its item id, product id, cooldown overlay (shown, fill), in-use state and automation rectangle (y up).</summary>
+    [AutomationProcedure("GetBackpack")]
+    public Dictionary<string, object?> GetBackpack()
+    {
+        var manager = world.FindObjectOfType<Game.Progression.Consumables.BackpackManager>();
+        var tiles = new List<Dictionary<string, object?>>();
+        foreach (var tile in manager?.ActiveItems ?? [])
+        {
+            if (tile.IsDestroyed || !tile.GameObject.ActiveInHierarchy) continue;
+            var canvas = tile.GameObject.GetComponentInParent<Platform.UI.Canvas.Canvas>(includeInactive: true);
+            var r = Platform.UI.Canvas.RectTransformUtility.ScreenRect(tile.Rect, canvas?.EventCamera);
+            tiles.Add(new()
+            {
+                ["id"] = tile.ID, ["productId"] = tile.ProductId, ["cooling"] = tile.CoolingShown,
+                ["fill"] = tile.cooldownProgress?.FillAmount ?? 0f, ["inUse"] = tile.IsInUse,
+                ["x"] = r.X, ["y"] = r.Y, ["width"] = r.Width, ["height"] = r.Height,
+            });
+        }
+        return new() { ["open"] = manager?.allItemsContainerParent is { GameObject.ActiveInHierarchy: true }, ["tiles"] = tiles };
     }
 }
 
