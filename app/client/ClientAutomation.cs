@@ -124,7 +124,7 @@ public sealed class ConsumableProbe(Platform.Engine.Scene.EngineWorld world)
     }
 }
 
-/// <summary>The HUD backpack as this window shows it: whether its menu is open and each grid tile's state and place.</summary>
+/// <summary>The HUD backpack as this window shows it: whether its menu is open (its grid grown past half) and each grid tile's state and place.</summary>
 public sealed class BackpackProbe(Platform.Engine.Scene.EngineWorld world)
 {
     /// <summary>Open, then per grid tile its item id, product id, cooldown overlay (shown, fill), in-use state and automation rectangle (y up).</summary>
@@ -145,7 +145,7 @@ public sealed class BackpackProbe(Platform.Engine.Scene.EngineWorld world)
                 ["x"] = r.X, ["y"] = r.Y, ["width"] = r.Width, ["height"] = r.Height,
             });
         }
-        return new() { ["open"] = manager?.allItemsContainerParent is { GameObject.ActiveInHierarchy: true }, ["tiles"] = tiles };
+        return new() { ["open"] = manager?.allItemsContainerParent is { GameObject.ActiveInHierarchy: true } grid && grid.Transform.LocalScale.X > 0.5f, ["tiles"] = tiles };
     }
 }
 
