@@ -44,6 +44,7 @@ public static class ClientAutomation
                 agent.Register(new WishlistProbe(host.World));
                 agent.Register(new TourProbe(host.World));
                 agent.Register(new EggShopProbe(host.World));
+                agent.Register(new BackpackProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }
@@ -330,6 +331,29 @@ public sealed class TourProbe(Platform.Engine.Scene.EngineWorld world)
     public List<string>? GetHudOrder() => Scene?.TryResolve<Game.UI.OrderManager>() is { } order
         ? [.. order.Registered.Where(r => !r.transform.IsDestroyed).OrderBy(r => r.transform.GetSiblingIndex()).Select(r => r.key + ": " + r.transform.GameObject.Name)]
         : null;
+/// <summary>The HUD backpack as this window shows it: whether its menu is open (its grid grown past half) and each grid tile's state and place.</summary>
+public sealed class BackpackProbe(Platform.Engine.Scene.EngineWorld world)
+{
+    /// <summary>Open, then per grid tile its item id, product id, cooldown overlay (shown, fill), in-use state and automation rectangle (y up).</summary>
+    [AutomationProcedure("GetBackpack")]
+    public Dictionary<string, object?> GetBackpack()
+    {
+        var manager = world.FindObjectOfType<Game.Progression.Consumables.BackpackManager>();
+        var tiles = new List<Dictionary<string, object?>>();
+        foreach (var tile in manager?.ActiveItems ?? [])
+        {
+            if (tile.IsDestroyed || !tile.GameObject.ActiveInHierarchy) continue;
+            var canvas = tile.GameObject.GetComponentInParent<Platform.UI.Canvas.Canvas>(includeInactive: true);
+            var r = Platform.UI.Canvas.RectTransformUtility.ScreenRect(tile.Rect, canvas?.EventCamera);
+            tiles.Add(new()
+            {
+                ["id"] = tile.ID, ["productId"] = tile.ProductId, ["cooling"] = tile.CoolingShown,
+                ["fill"] = tile.cooldownProgress?.FillAmount ?? 0f, ["inUse"] = tile.IsInUse,
+                ["x"] = r.X, ["y"] = r.Y, ["width"] = r.Width, ["height"] = r.Height,
+            });
+        }
+        return new() { ["open"] = manager?.allItemsContainerParent is { GameObject.ActiveInHierarchy: true } grid && grid.Transform.LocalScale.X > 0.5f, ["tiles"] = tiles };
+    }
 }
 
 /// <summary>The park's wish opener, the wishlist's result page and the achievements' progress cards as this window shows them.</summary>

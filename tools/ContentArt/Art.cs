@@ -107,6 +107,9 @@ public sealed class Sheet(string name)
         return this;
     }
 
+    /// <summary>Draws one frame at the canvas's origin, for pictures composed from a sheet's frames.</summary>
+    public void DrawFrame(string frame, SKCanvas c) => _frames.First(f => f.Name == frame).Draw(c);
+
     /// <summary>Each frame as a sheet of its own, for sprites that have their own keys.</summary>
     public IEnumerable<(string Name, Sheet One)> Split()
     {

@@ -57,5 +57,10 @@ public sealed partial class PackData
         Bytes("sounds/consumables/firework_die.wav", Synth.Effect("Hit"));
         entries.Add(Entry("Consumables/firework_die", "sound", "sounds/consumables/firework_die.wav"));
         _builtin.Add(new { bundle = "consumables", entries });
+        // The guide's animations, opened by path as "<raw>/Gif/<gifPath>.gif".
+        var gifs = ConsumableGifArt.All().ToList();
+        var bytes = new byte[gifs.Count][];
+        Parallel.For(0, gifs.Count, i => bytes[i] = ConsumableGifArt.Gif(gifs[i].Draw));
+        for (var i = 0; i < gifs.Count; i++) Bytes($"{RawFilesFolder}/Gif/{gifs[i].Name}.gif", bytes[i]);
     }
 }

@@ -1072,6 +1072,9 @@ public sealed partial class PackData(string root)
         new { type = "ParticleSystemRenderer", fields = new Dictionary<string, object> { ["Sprite"] = Asset("Park/water_drop"), ["SortingOrder"] = 1 } },
     ];
 
+    /// <summary>The plain files shipped with the build and read by path, under "raw/" of the built-in resources.</summary>
+    public const string RawFilesFolder = "raw";
+
     /// <summary>The plain files the content host serves by address, under "files/" on the host.</summary>
     public const string RemoteFilesFolder = "files";
 
@@ -1087,8 +1090,8 @@ public sealed partial class PackData(string root)
         {
             profile = "local",
             variants = new[] { "Green", "Blue", "Test" },
-            // Hand-made plain files (the guide GIFs under "Gif/") live in assets/raw, beside the generated folder.
-            rawFiles = "../raw",
+            // Plain files read by path (the guide GIFs under "Gif/"), drawn into this folder.
+            rawFiles = RawFilesFolder,
             remoteFiles = RemoteFilesFolder,
             remote = _remote,
             builtin = _builtin,

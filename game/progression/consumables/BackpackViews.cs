@@ -436,6 +436,8 @@ public sealed class BackpackHud(DiContainer container) : IInitializable
             || container.TryResolveId<RectTransform>(HudIds.Hud) is not { } hud) return;
         Manager = BackpackViews.Manager(hud.Transform);
         layout.SetTransform(Manager.Transform, HUDAutoLayout.Position.RightDown);
+        // The open grid grows over the upper right-hand column: its column draws, and takes taps, above the others.
+        Manager.Transform.Parent?.SetAsLastSibling();
         Manager.Bind(vm, container.Resolve<ConsumableData>(), container.TryResolve<SnackWithText.Factory>());
         if (Manager.guide is not null) Manager.guide.factory = () => ConsumableGuideViews.Guide(container);
         var gems = container.TryResolve<BuyGemModal.Factory>();

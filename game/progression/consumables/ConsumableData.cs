@@ -122,7 +122,8 @@ public sealed class ConsumableData
 
         /// <summary>
         /// Merges a remote entry: texts only when not empty, numbers only when not 0, the icon only when given; the
-        /// kind and the flags never. A subclass merges its own numbers after these, from a source of its own class.
+        /// kind and the flags never. An item kind's own tuning follows, from a source of the same kind: the public fields
+        /// its class declares, each number only when not 0 and each reference only when given.
         /// </summary>
         public virtual void DeepCopy(Data source)
         {
@@ -136,6 +137,20 @@ public sealed class ConsumableData
             if (source.duration != 0) duration = source.duration;
             if (source.maxStack != 0) maxStack = source.maxStack;
             if (source.icon is not null) icon = source.icon;
+            if (source.GetType() != typeof(Data) && source.GetType() == GetType()) MergeTuning(source);
+        }
+
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> TuningFields = new();
+
+        private void MergeTuning(Data source)
+        {
+            var fields = TuningFields.GetOrAdd(GetType(), t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly));
+            foreach (var field in fields)
+            {
+                var value = field.GetValue(source);
+                var given = value switch { float f => f != 0f, int i => i != 0, null => false, _ => true };
+                if (given) field.SetValue(this, value);
+            }
         }
 
         protected static void Merge(ref float field, float value)

@@ -12,14 +12,6 @@ public partial class PlayerScaleUp
     {
         public float scaleUpFactor = 1.4f;
         public float tweenDuration = 1.0f;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref scaleUpFactor, d.scaleUpFactor);
-            Merge(ref tweenDuration, d.tweenDuration);
-        }
     }
 }
 
@@ -30,14 +22,6 @@ public partial class PlayerScaleDown
     {
         public float scaleDownFactor = 1.4f;
         public float tweenDuration = 1.0f;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref scaleDownFactor, d.scaleDownFactor);
-            Merge(ref tweenDuration, d.tweenDuration);
-        }
     }
 }
 
@@ -71,13 +55,6 @@ public partial class Dance
     public class Data : ConsumableData.Data
     {
         public float radius = 5f;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref radius, d.radius);
-        }
     }
 }
 
@@ -95,15 +72,6 @@ public partial class PlayerInvisible
         public float ownInvisibility = 0.3f;
         public float otherInvisibility = 0.0f;
         public float tweenDuration = 1.0f;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref ownInvisibility, d.ownInvisibility);
-            Merge(ref otherInvisibility, d.otherInvisibility);
-            Merge(ref tweenDuration, d.tweenDuration);
-        }
     }
 }
 
@@ -113,13 +81,6 @@ public partial class PetFood
     public class Data : ConsumableData.Data
     {
         public float scaleFactor = 1.5f;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref scaleFactor, d.scaleFactor);
-        }
     }
 }
 
@@ -131,15 +92,6 @@ public partial class SnowBall
         public float aoe = 5f;
         public int parts = 5;
         public float intimacy = 0.3f;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref aoe, d.aoe);
-            Merge(ref parts, d.parts);
-            Merge(ref intimacy, d.intimacy);
-        }
     }
 }
 
@@ -152,16 +104,6 @@ public partial class SnowEffect
         public int minimumParts;
         public float intimacy = 0.3f;
         [JsonIgnore] public Material? material;
-
-        public override void DeepCopy(ConsumableData.Data source)
-        {
-            base.DeepCopy(source);
-            if (source.id != id || source is not Data d) return;
-            Merge(ref partsRate, d.partsRate);
-            Merge(ref minimumParts, d.minimumParts);
-            Merge(ref intimacy, d.intimacy);
-            if (d.material is not null) material = d.material;
-        }
     }
 }
 

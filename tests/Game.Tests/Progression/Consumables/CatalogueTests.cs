@@ -48,6 +48,9 @@ public sealed class CatalogueTests : IDisposable
         var fed = Corrected("""[{"id": 10}]""").Get<PetFood.Data>()!;
         Assert.Equal(1.5f, fed.scaleFactor);
         Assert.Equal(60, fed.duration);
+        // A kind's own tuning follows the number rule: 0 keeps the built-in value.
+        Assert.Equal((2.0f, 3.0f), (Corrected("""[{"id": 10, "scaleFactor": 0}]""").Get<PetFood.Data>()!.scaleFactor,
+            Corrected("""[{"id": 10, "scaleFactor": 3}]""").Get<PetFood.Data>()!.scaleFactor));
         var c = Corrected("""[{"id": 99, "duration": 5}, {"id": 3, "name": "", "duration": 12, "localCooldown": 7}, {"id": 12, "maxStack": 2, "isStackable": false}]""");
         Assert.Equal([1, 3, 10, 12], c.consumablesData.Select(d => d.id));
         Assert.Equal(("تاس", 12, 7, 5), (c.GetById(3)!.name, c.GetById(3)!.duration, c.GetById(3)!.localCooldown, c.GetById(3)!.globalCooldown));

@@ -1,5 +1,7 @@
 using Game.Progression.Consumables;
 using Game.Tests.UI;
+using Platform.Engine.Imaging;
+using Platform.Engine.Rendering;
 using Platform.UI.Graphics;
 using TestKit;
 using DataType = Game.Progression.Consumables.ConsumableData.Data.ConsumableType;
@@ -86,5 +88,64 @@ public sealed class ConsumableGuideTests : IDisposable
         _ui.Step(2);
         Assert.Contains(_log.Errors, e => e.Message.Contains("../secret", StringComparison.Ordinal));
         Assert.True(cards[1].button!.Interactable);
+    }
+
+    [Fact]
+    public void A_shipped_animation_plays_its_frames_in_order_for_their_delays_and_a_broken_file_restores_at_once()
+    {
+        var raw = Path.Combine(Path.GetTempPath(), "guide-raw-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(raw, "Gif"));
+        try
+        {
+            var bytes = Tools.ContentArt.ConsumableGifArt.Gif(Tools.ContentArt.ConsumableGifArt.All().Single(a => a.Name == "dice").Draw);
+            File.WriteAllBytes(Path.Combine(raw, "Gif", "dice.gif"), bytes);
+            File.WriteAllBytes(Path.Combine(raw, "Gif", "scale_up.gif"), "GIF89a but nothing after"u8.ToArray());
+            var expected = SkiaImageCodecs.DecodeAnimation(bytes).Frames;
+            Assert.Equal(Tools.ContentArt.ConsumableGifArt.FrameCount, expected.Count);
+            Assert.All(expected, f => Assert.Equal(Tools.ContentArt.ConsumableGifArt.DelayCentiseconds * 10, f.DelayMilliseconds));
+
+            var guide = ConsumableGuideViews.Guide(_ui.Container);
+            _ui.Seconds(1);
+            var cards = guide.GetComponentsInChildren<GuideItemCard>(includeInactive: true);
+            var dice = cards[0];
+            dice.rawFilesPath = raw;
+            dice.button!.OnClick.Invoke();
+            Assert.False(dice.button.Interactable);
+
+            // Each distinct picture shown, with the frames it stayed for; the file read is asynchronous, so wait for it.
+            var shown = new List<(PixelImage Image, int Frames)>();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (dice.Playing && DateTime.UtcNow < deadline)
+            {
+                _ui.Step();
+                if (dice.imageGif!.Texture is not PixelImage p) { Thread.Sleep(1); continue; }
+                if (shown.Count > 0 && ReferenceEquals(shown[^1].Image, p)) shown[^1] = (p, shown[^1].Frames + 1);
+                else shown.Add((p, 1));
+            }
+            Assert.False(dice.Playing);
+            Assert.Equal(expected.Count, shown.Count);
+            for (var i = 0; i < expected.Count; i++) Assert.Equal(expected[i].Image.Pixels, shown[i].Image.Pixels);
+            // 80 ms at the fixture's frame, give or take one. The first picture also spans the file read, which the
+            // test's frames do not wait for, and the last one is cut off by the end of the loop.
+            var perFrame = 0.08 / UiFixture.Frame;
+            Assert.All(shown.Skip(1).SkipLast(1), s => Assert.InRange(s.Frames, perFrame - 1.5, perFrame + 1.5));
+            Assert.True(dice.button.Interactable);
+            Assert.True(dice.image!.GameObject.ActiveSelf);
+            Assert.False(dice.imageGif!.GameObject.ActiveSelf);
+
+            var broken = cards[1];
+            broken.rawFilesPath = raw;
+            broken.data!.gifPath = "scale_up";
+            broken.button!.OnClick.Invoke();
+            deadline = DateTime.UtcNow.AddSeconds(30);
+            while (broken.Playing && DateTime.UtcNow < deadline) { _ui.Step(); Thread.Sleep(1); }
+            Assert.False(broken.Playing);
+            Assert.True(broken.button.Interactable);
+            Assert.True(broken.image!.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(raw, recursive: true);
+        }
     }
 }
