@@ -74,7 +74,8 @@ internal sealed class ChallengeRig : IDisposable
     private const string SceneJson = """
         {"name": "Game", "objects": [
           {"name": "Rps", "components": [{"type": "NetworkObject"}, {"type": "TestRpsMatchMaker"}, {"type": "TestDuelManager"}]},
-          {"name": "Button", "components": [{"type": "NetworkObject"}, {"type": "TestButtonMatchMaker"}, {"type": "TestDuelManager"}]}]}
+          {"name": "Button", "components": [{"type": "NetworkObject"}, {"type": "TestButtonMatchMaker"}, {"type": "TestDuelManager"}]},
+          {"name": "Ban", "components": [{"type": "NetworkObject"}, {"type": "BanHandler"}]}]}
         """;
 
     public const string Bets = """{"enable": true, "is_verified_request": true, "fee": 0.25, "bet_step_count": 4, "bet_step_amount": 1}""";

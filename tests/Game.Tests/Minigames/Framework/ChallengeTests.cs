@@ -231,4 +231,17 @@ public sealed class ChallengeTests : IDisposable
         b.Peer.Manager.Shutdown();
         _rig.Rig.StepUntil(() => _rig.ServerRps.Pending.Count == 0);
     }
+
+    [Fact]
+    public void A_disconnect_request_without_the_right_leaves_the_target_and_logs_both_user_ids()
+    {
+        var (a, b) = Pair();
+        a.Peer.World.FindObjectsOfType<BanHandler>().Single().DisconnectPlayer(b.Id);
+        Step();
+        Assert.True(b.Peer.Manager.IsConnectedClient);
+        Assert.NotNull(_rig.Rig.Server.AvatarOf(b.Id));
+        var line = Assert.Single(_rig.Rig.Server.GameLines.Lines, l => l.Contains("[Ban]"));
+        Assert.Contains("ua", line);
+        Assert.Contains("ub", line);
+    }
 }
