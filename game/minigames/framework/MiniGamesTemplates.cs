@@ -169,6 +169,52 @@ public static class MiniGamesTemplates
         return Finish(c, root, m);
     }
 
+    // ---------------------------------------------------------------- challenge request
+
+    public static RequestPanel Request(DiContainer c, RequestPanel.RequestPanelData data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, _, panel, _, _) = UIViews.ModalFrame(c, "RequestPanel", 640);
+        var title = Line(world, panel.Transform, "title", 28, UIViews.TextDark, bold: true);
+        var cost = UIViews.Row(world, panel.Transform, "cost", 56);
+        var stakeLabel = UIViews.Text(world, cost, "stake label", "ورودی:", 24, UIViews.TextDark);
+        stakeLabel.Direction = TextBaseDirection.Rtl;
+        var costText = UIViews.Text(world, cost, "stake", "", 26, UIViews.TextDark, bold: true);
+        var costIcon = Icon(world, cost, "stake icon");
+        var rewardLabel = UIViews.Text(world, cost, "prize label", "جایزه:", 24, UIViews.TextDark);
+        rewardLabel.Direction = TextBaseDirection.Rtl;
+        var rewardText = UIViews.Text(world, cost, "prize", "", 26, UIViews.Green, bold: true);
+        var rewardIcon = Icon(world, cost, "prize icon");
+        var (accept, reject) = UIViews.ActionAndClose(world, panel.Transform);
+        accept.Image!.Color = UIViews.Green;
+        var p = root.AddComponent<RequestPanel>();
+        p.titleText = title;
+        p.acceptButton = accept;
+        p.rejectButton = reject;
+        p.acceptText = accept.GetComponentInChildren<Label>(true);
+        p.rejectText = reject.GetComponentInChildren<Label>(true);
+        p.costParent = cost.GameObject;
+        p.costText = costText;
+        p.rewardText = rewardText;
+        p.costIcon = costIcon;
+        p.rewardIcon = rewardIcon;
+        p.coinSprite = Ui(c, Game.Content.AssetFinder.CoinIcon) ?? UISprite.Circle(48, new Rgba32(250, 200, 40, 255), "coin");
+        p.gemSprite = Ui(c, Game.Content.AssetFinder.GemIcon) ?? UISprite.Circle(48, new Rgba32(80, 200, 240, 255), "gem");
+        Finish(c, root, p);
+        p.Setup(data);
+        return p;
+    }
+
+    static Image Icon(EngineWorld world, Transform parent, string name)
+    {
+        var go = UIViews.NewObject(world, name, parent, new Vector2(40, 40));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = le.PreferredHeight = 40;
+        var image = go.AddComponent<Image>();
+        image.RaycastTarget = false;
+        return image;
+    }
+
     // ---------------------------------------------------------------- tutorial
 
     public static global::MiniGames.Tutorial.Modal Tutorial(DiContainer c, global::MiniGames.Tutorial.Modal.TutorialData data)
