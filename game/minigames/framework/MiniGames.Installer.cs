@@ -39,6 +39,8 @@ public static partial class MiniGames
                 Container.BindFactory<MatchMaker.Data, MatchMaker.Modal, MatchMaker.Modal.Factory>().FromMethod(MiniGamesTemplates.NotEnough);
             if (!Container.HasBinding<ExitGameModal.Factory>())
                 Container.BindFactory<string, Action?, ExitGameModal, ExitGameModal.Factory>().FromMethod(MiniGamesTemplates.Exit);
+            if (!Container.HasBinding<GeneralHUD.Factory>())
+                Container.BindFactory<GeneralHUD.Data, GeneralHUD, GeneralHUD.Factory>().FromMethod(MiniGamesTemplates.Hud);
             if (!Container.HasBinding<RequestPanel.Factory>())
                 Container.BindFactory<RequestPanel.RequestPanelData, RequestPanel, RequestPanel.Factory>().FromMethod(MiniGamesTemplates.Request);
             BindBubbles(Container);

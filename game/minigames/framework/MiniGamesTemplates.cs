@@ -169,6 +169,46 @@ public static class MiniGamesTemplates
         return Finish(c, root, m);
     }
 
+    // ---------------------------------------------------------------- HUD strip
+
+    public static GeneralHUD Hud(DiContainer c, GeneralHUD.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "GeneralHUD", 900);
+        // A strip over the table, not a modal: nothing behind it is blocked.
+        backdrop.Color = new Color(0, 0, 0, 0);
+        backdrop.RaycastTarget = false;
+        UIViews.PlaceAt(panel.GameObject, new Vector2(0.5f, 1), new Vector2(0, -60));
+        var row = UIViews.Row(world, panel.Transform, "strip", 64);
+        var exit = UIViews.Plain(world, row, "exit", "خروج", 140, UIViews.Red, UIViews.White);
+        var timerMarker = Marker(world, row, "timer marker", UIViews.Blue);
+        var timer = UIViews.Text(world, row, "timer", "00:00", 30, UIViews.TextDark, bold: true);
+        var playersMarker = Marker(world, row, "players marker", UIViews.Green);
+        var count = UIViews.Text(world, row, "players", "0/0", 30, UIViews.TextDark, bold: true);
+        var info = UIViews.Plain(world, row, "info", "راهنما", 140, UIViews.Blue, UIViews.White);
+        var h = root.AddComponent<GeneralHUD>();
+        h.data = data;
+        h.timerTxt = timer;
+        h.playersCountTxt = count;
+        h.exitButton = exit;
+        h.infoButton = info;
+        h.timerWaitingObj = timerMarker;
+        h.playersWaitingObj = playersMarker;
+        return Finish(c, root, h);
+    }
+
+    static GameObject Marker(EngineWorld world, Transform parent, string name, Color color)
+    {
+        var go = UIViews.NewObject(world, name, parent, new Vector2(24, 24));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = le.PreferredHeight = 24;
+        var image = go.AddComponent<Image>();
+        image.Sprite = UISprite.Circle(24, new Rgba32((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), 255), name);
+        image.RaycastTarget = false;
+        go.SetActive(false);
+        return go;
+    }
+
     // ---------------------------------------------------------------- challenge request
 
     public static RequestPanel Request(DiContainer c, RequestPanel.RequestPanelData data)

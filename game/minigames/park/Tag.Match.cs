@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Core;
 using Game.Net.Server.Broker;
-using Game.Minigames.Framework;
 using Game.Player;
 using Game.Telemetry.Analytics;
 using Game.UI;

@@ -6,6 +6,7 @@ using Game.Player;
 using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
+using Game.Minigames.Park;
 using Platform.Core.DI;
 using Platform.Core.Logging;
 using Platform.Core.Signals;

@@ -66,4 +66,42 @@ public sealed class RequestPanelTests
         Assert.Equal(["accept", "reject"], calls);
         Assert.Equal(State.Free, state.playerState);
     }
+
+    [Fact]
+    public void The_hud_strip_writes_minutes_then_seconds_and_count_then_maximum_and_shows_the_phase_s_marker()
+    {
+        using var screen = new HeadlessScreen(960, 540);
+        using var rig = new MiniGameRig(Scene, Prepare);
+        var bot = rig.Join("a");
+        var calls = new List<string>();
+        var hud = bot.Container.Resolve<GeneralHUD.Factory>().Create(new GeneralHUD.Data { ExitAction = () => calls.Add("exit"), InfoAction = () => calls.Add("info") });
+        rig.StepSeconds(0.2);
+
+        hud.SetTimer(75, UIManager.MatchMakeState.WaitingForStart);
+        hud.SetPlayersCount(4, 1);
+        Assert.Equal(("01:15", "1/4"), (hud.timerTxt!.Text, hud.playersCountTxt!.Text));
+        Assert.Equal((true, false), (hud.timerWaitingObj!.ActiveSelf, hud.playersWaitingObj!.ActiveSelf));
+        MiniGameScreenshotTests.Shoot(screen, bot.World, () => rig.StepSeconds(0.1), Vector2.Zero, 10, MiniGameScreenshotTests.PathFor("hud-strip.png"));
+        hud.exitButton!.OnClick.Invoke();
+        hud.infoButton!.OnClick.Invoke();
+        Assert.Equal(["exit", "info"], calls);
+
+        foreach (var waiting in new[] { UIManager.MatchMakeState.NotStarted, UIManager.MatchMakeState.WaitingForPlayers })
+        {
+            hud.SetTimer(5, waiting);
+            Assert.Equal((false, true), (hud.timerWaitingObj.ActiveSelf, hud.playersWaitingObj.ActiveSelf));
+        }
+        hud.SetTimer(0, UIManager.MatchMakeState.Started);
+        Assert.Equal((false, false), (hud.timerWaitingObj.ActiveSelf, hud.playersWaitingObj.ActiveSelf));
+
+        // An unknown phase writes the clock, then fails before the buttons are bound again.
+        hud.data = new GeneralHUD.Data();
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => hud.SetTimer(600, (UIManager.MatchMakeState)9));
+        Assert.Equal("state", error.ParamName);
+        Assert.Equal("10:00", hud.timerTxt.Text);
+        hud.exitButton.OnClick.Invoke();
+        Assert.Equal(["exit", "info", "exit"], calls);
+        hud.SetInfoActivation(false);
+        Assert.False(hud.infoButton.GameObject.ActiveSelf);
+    }
 }

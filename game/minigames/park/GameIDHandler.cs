@@ -1,6 +1,6 @@
 using Platform.Core.Prefs;
 
-namespace Game.Minigames.Framework;
+namespace Game.Minigames.Park;
 
 /// <summary>
 /// A game's match numbering in the process's preferences: an integer under the game's key (0 when absent) and the
