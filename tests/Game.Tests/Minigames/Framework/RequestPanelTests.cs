@@ -20,6 +20,15 @@ public sealed class RequestPanelTests
         peer.Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
     }
 
+    static void Shoot(HeadlessScreen screen, MiniGameBot bot, string name)
+    {
+        var ui = Platform.UI.Canvas.UISystem.Get(bot.World);
+        ui.ScreenSize = new Vector2(960, 540);
+        screen.Use(ui);
+        ui.UpdateCanvases();
+        screen.Shoot(ui, MiniGameScreenshotTests.PathFor(name));
+    }
+
     static RequestPanel.RequestPanelData Bet(List<string> calls, uint cost) => new()
     {
         Title = "کاربر آرش بهت درخواست بازی سنگ کاغذ قیچی به صورت جایزه دار  رو داده ",
@@ -49,7 +58,7 @@ public sealed class RequestPanelTests
         Assert.Equal(("شروع بازی", "رد درخواست", "3", "6"), (panel.acceptText!.Text, panel.rejectText!.Text, panel.costText!.Text, panel.rewardText!.Text));
         Assert.True(panel.costParent!.ActiveSelf);
         Assert.Same(panel.coinSprite, panel.costIcon!.Sprite);
-        MiniGameScreenshotTests.Shoot(screen, bot.World, () => rig.StepSeconds(0.1), Vector2.Zero, 10, MiniGameScreenshotTests.PathFor("request-panel.png"));
+        Shoot(screen, bot, "request-panel.png");
 
         panel.acceptButton!.OnClick.Invoke();
         rig.StepSeconds(0.2);
@@ -81,7 +90,7 @@ public sealed class RequestPanelTests
         hud.SetPlayersCount(4, 1);
         Assert.Equal(("01:15", "1/4"), (hud.timerTxt!.Text, hud.playersCountTxt!.Text));
         Assert.Equal((true, false), (hud.timerWaitingObj!.ActiveSelf, hud.playersWaitingObj!.ActiveSelf));
-        MiniGameScreenshotTests.Shoot(screen, bot.World, () => rig.StepSeconds(0.1), Vector2.Zero, 10, MiniGameScreenshotTests.PathFor("hud-strip.png"));
+        Shoot(screen, bot, "hud-strip.png");
         hud.exitButton!.OnClick.Invoke();
         hud.infoButton!.OnClick.Invoke();
         Assert.Equal(["exit", "info"], calls);
