@@ -216,13 +216,17 @@ public static class MiniGamesTemplates
         var world = c.Resolve<EngineWorld>();
         var (root, _, panel, _, _) = UIViews.ModalFrame(c, "RequestPanel", 640);
         var title = Line(world, panel.Transform, "title", 28, UIViews.TextDark, bold: true);
+        // Two lines of request: the layout leaves them their height.
+        title.GetComponent<LayoutElement>()!.PreferredHeight = 90;
         var cost = UIViews.Row(world, panel.Transform, "cost", 56);
         var stakeLabel = UIViews.Text(world, cost, "stake label", "ورودی:", 24, UIViews.TextDark);
         stakeLabel.Direction = TextBaseDirection.Rtl;
+        Width(stakeLabel, 90);
         var costText = UIViews.Text(world, cost, "stake", "", 26, UIViews.TextDark, bold: true);
         var costIcon = Icon(world, cost, "stake icon");
         var rewardLabel = UIViews.Text(world, cost, "prize label", "جایزه:", 24, UIViews.TextDark);
         rewardLabel.Direction = TextBaseDirection.Rtl;
+        Width(rewardLabel, 90);
         var rewardText = UIViews.Text(world, cost, "prize", "", 26, UIViews.Green, bold: true);
         var rewardIcon = Icon(world, cost, "prize icon");
         var (accept, reject) = UIViews.ActionAndClose(world, panel.Transform);
@@ -243,6 +247,12 @@ public static class MiniGamesTemplates
         Finish(c, root, p);
         p.Setup(data);
         return p;
+    }
+
+    static void Width(Label label, float width)
+    {
+        var le = label.GetComponent<LayoutElement>() ?? label.GameObject.AddComponent<LayoutElement>();
+        le.PreferredWidth = le.MinWidth = width;
     }
 
     static Image Icon(EngineWorld world, Transform parent, string name)
