@@ -15,7 +15,12 @@ public static partial class MiniGames
         /// <summary>Program-wide, on clients: what the avatars need of the mini-games.</summary>
         public sealed class Avatars : Platform.Core.DI.Installer
         {
-            public override void InstallBindings() => BindBubbles(Container);
+            public override void InstallBindings()
+            {
+                BindBubbles(Container);
+                // The local challenge state lives as long as the program.
+                if (!Container.HasBinding<GameState>()) Container.Bind<GameState>().AsSingle();
+            }
         }
 
         public override void InstallBindings()
@@ -34,6 +39,10 @@ public static partial class MiniGames
                 Container.BindFactory<MatchMaker.Data, MatchMaker.Modal, MatchMaker.Modal.Factory>().FromMethod(MiniGamesTemplates.NotEnough);
             if (!Container.HasBinding<ExitGameModal.Factory>())
                 Container.BindFactory<string, Action?, ExitGameModal, ExitGameModal.Factory>().FromMethod(MiniGamesTemplates.Exit);
+            if (!Container.HasBinding<GeneralHUD.Factory>())
+                Container.BindFactory<GeneralHUD.Data, GeneralHUD, GeneralHUD.Factory>().FromMethod(MiniGamesTemplates.Hud);
+            if (!Container.HasBinding<RequestPanel.Factory>())
+                Container.BindFactory<RequestPanel.RequestPanelData, RequestPanel, RequestPanel.Factory>().FromMethod(MiniGamesTemplates.Request);
             BindBubbles(Container);
             global::MiniGames.Tutorial.Installer.Bind(Container);
         }

@@ -169,6 +169,102 @@ public static class MiniGamesTemplates
         return Finish(c, root, m);
     }
 
+    // ---------------------------------------------------------------- HUD strip
+
+    public static GeneralHUD Hud(DiContainer c, GeneralHUD.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "GeneralHUD", 900);
+        // A strip over the table, not a modal: nothing behind it is blocked.
+        backdrop.Color = new Color(0, 0, 0, 0);
+        backdrop.RaycastTarget = false;
+        UIViews.PlaceAt(panel.GameObject, new Vector2(0.5f, 1), new Vector2(0, -60));
+        var row = UIViews.Row(world, panel.Transform, "strip", 64);
+        var exit = UIViews.Plain(world, row, "exit", "خروج", 140, UIViews.Red, UIViews.White);
+        var timerMarker = Marker(world, row, "timer marker", UIViews.Blue);
+        var timer = UIViews.Text(world, row, "timer", "00:00", 30, UIViews.TextDark, bold: true);
+        var playersMarker = Marker(world, row, "players marker", UIViews.Green);
+        var count = UIViews.Text(world, row, "players", "0/0", 30, UIViews.TextDark, bold: true);
+        var info = UIViews.Plain(world, row, "info", "راهنما", 140, UIViews.Blue, UIViews.White);
+        var h = root.AddComponent<GeneralHUD>();
+        h.data = data;
+        h.timerTxt = timer;
+        h.playersCountTxt = count;
+        h.exitButton = exit;
+        h.infoButton = info;
+        h.timerWaitingObj = timerMarker;
+        h.playersWaitingObj = playersMarker;
+        return Finish(c, root, h);
+    }
+
+    static GameObject Marker(EngineWorld world, Transform parent, string name, Color color)
+    {
+        var go = UIViews.NewObject(world, name, parent, new Vector2(24, 24));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = le.PreferredHeight = 24;
+        var image = go.AddComponent<Image>();
+        image.Sprite = UISprite.Circle(24, new Rgba32((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), 255), name);
+        image.RaycastTarget = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    // ---------------------------------------------------------------- challenge request
+
+    public static RequestPanel Request(DiContainer c, RequestPanel.RequestPanelData data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, _, panel, _, _) = UIViews.ModalFrame(c, "RequestPanel", 640);
+        var title = Line(world, panel.Transform, "title", 28, UIViews.TextDark, bold: true);
+        // Two lines of request: the layout leaves them their height.
+        title.GetComponent<LayoutElement>()!.PreferredHeight = 90;
+        var cost = UIViews.Row(world, panel.Transform, "cost", 56);
+        var stakeLabel = UIViews.Text(world, cost, "stake label", "ورودی:", 24, UIViews.TextDark);
+        stakeLabel.Direction = TextBaseDirection.Rtl;
+        Width(stakeLabel, 90);
+        var costText = UIViews.Text(world, cost, "stake", "", 26, UIViews.TextDark, bold: true);
+        var costIcon = Icon(world, cost, "stake icon");
+        var rewardLabel = UIViews.Text(world, cost, "prize label", "جایزه:", 24, UIViews.TextDark);
+        rewardLabel.Direction = TextBaseDirection.Rtl;
+        Width(rewardLabel, 90);
+        var rewardText = UIViews.Text(world, cost, "prize", "", 26, UIViews.Green, bold: true);
+        var rewardIcon = Icon(world, cost, "prize icon");
+        var (accept, reject) = UIViews.ActionAndClose(world, panel.Transform);
+        accept.Image!.Color = UIViews.Green;
+        var p = root.AddComponent<RequestPanel>();
+        p.titleText = title;
+        p.acceptButton = accept;
+        p.rejectButton = reject;
+        p.acceptText = accept.GetComponentInChildren<Label>(true);
+        p.rejectText = reject.GetComponentInChildren<Label>(true);
+        p.costParent = cost.GameObject;
+        p.costText = costText;
+        p.rewardText = rewardText;
+        p.costIcon = costIcon;
+        p.rewardIcon = rewardIcon;
+        p.coinSprite = Ui(c, Game.Content.AssetFinder.CoinIcon) ?? UISprite.Circle(48, new Rgba32(250, 200, 40, 255), "coin");
+        p.gemSprite = Ui(c, Game.Content.AssetFinder.GemIcon) ?? UISprite.Circle(48, new Rgba32(80, 200, 240, 255), "gem");
+        Finish(c, root, p);
+        p.Setup(data);
+        return p;
+    }
+
+    static void Width(Label label, float width)
+    {
+        var le = label.GetComponent<LayoutElement>() ?? label.GameObject.AddComponent<LayoutElement>();
+        le.PreferredWidth = le.MinWidth = width;
+    }
+
+    static Image Icon(EngineWorld world, Transform parent, string name)
+    {
+        var go = UIViews.NewObject(world, name, parent, new Vector2(40, 40));
+        var le = go.AddComponent<LayoutElement>();
+        le.PreferredWidth = le.PreferredHeight = 40;
+        var image = go.AddComponent<Image>();
+        image.RaycastTarget = false;
+        return image;
+    }
+
     // ---------------------------------------------------------------- tutorial
 
     public static global::MiniGames.Tutorial.Modal Tutorial(DiContainer c, global::MiniGames.Tutorial.Modal.TutorialData data)

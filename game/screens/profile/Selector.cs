@@ -17,6 +17,8 @@ public class Selector : Game.UI.Modal
 {
 #pragma warning disable IDE1006 // member names the modal's template gives
     [InjectOptional] public SignalBus? signalBus;
+    [InjectOptional] public Game.Minigames.Framework.MiniGames.GameState? challengeState;
+    [InjectOptional] public Game.UI.Snacks.SnackWithText.Factory? snackFactory;
     public string userId = "";
     public OpenPanelOption openPanelOption;
     public ProfileOpenSource openSource;
@@ -54,8 +56,47 @@ public class Selector : Game.UI.Modal
         IsOnline = isOnline;
     }
 
-    /// <summary>Destroys the modal (it animates out through the modal queue).</summary>
-    public void Close() => Destroy();
+    public const string OfflineText = "بازیکن مورد نظر آفلاین است یا توی این شهر نیست";
+    public const string GuestBetText = "چون ثبت\u200cنام نکرده نمی\u200cتونی بهش درخواست بازی جایزه دار ارسال کنی!";
+
+    /// <summary>Frees the local challenge state and destroys the modal (it animates out through the modal queue).</summary>
+    public void Close()
+    {
+        if (challengeState is not null) challengeState.playerState = Game.Minigames.Framework.MiniGames.GameState.State.Free;
+        Destroy();
+    }
+
+    /// <summary>
+    /// Challenges the shown player to a duel, free (cost 0) or for a stake: the player must be online in this city, and
+    /// for a bet registered when the settings require it. A sent challenge closes the modal and keeps the waiting state.
+    /// </summary>
+    public bool Challenge(Game.Player.PlayerGameState.GameType game, Game.Shop.CurrencyType currency, uint cost, bool targetRegistered,
+        bool verifiedRequired)
+    {
+        if (!IsOnline)
+        {
+            Snack(OfflineText);
+            return false;
+        }
+        if (cost != 0 && verifiedRequired && !targetRegistered)
+        {
+            Snack(GuestBetText);
+            return false;
+        }
+        if (cost == 0) currency = Game.Shop.CurrencyType.Gem;
+        if (game == Game.Player.PlayerGameState.GameType.ButtonButton)
+            signalBus?.Fire(new GameEvents.MiniGames.SelectButtonButton(userId, currency, cost));
+        else signalBus?.Fire(new GameEvents.MiniGames.SelectRockPaperScissors(userId, currency, cost));
+        if (challengeState is not null) challengeState.playerState = Game.Minigames.Framework.MiniGames.GameState.State.WaitingForResponse;
+        Destroy();
+        return true;
+    }
+
+    void Snack(string body)
+    {
+        try { snackFactory?.Create(new Game.UI.NormalSnackData { Body = body }); }
+        catch (Exception e) { Game.Core.Logger.LogError(e); }
+    }
 
     // The friendship and challenge actions come with the challenges; their buttons are hidden until then.
     public virtual void FriendRequestButtonClick() { }
@@ -76,7 +117,8 @@ public class Selector : Game.UI.Modal
 }
 
 /// <summary>Opens the profile modal of a tapped avatar, unless a shop window is open over the city.</summary>
-public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) : IInitializable, IDisposable
+public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory,
+    [InjectOptional] Game.Minigames.Framework.MiniGames.GameState? challengeState = null) : IInitializable, IDisposable
 {
     IDisposable? _subscription;
 
@@ -90,6 +132,8 @@ public sealed class ModalCreator(SignalBus signalBus, Selector.Factory factory) 
         var (valid, id) = player.GetComponent<SharedVariables>()?.UserId.Get() ?? (false, "");
         if (!valid || string.IsNullOrEmpty(id)) return;
         factory.Create(id, OpenPanelOption.OpenProfile, ProfileOpenSource.World);
+        // A player looking at someone's profile takes no challenge.
+        if (challengeState is not null) challengeState.playerState = Game.Minigames.Framework.MiniGames.GameState.State.WaitingForResponse;
     }
 
     public void Dispose()
