@@ -44,6 +44,7 @@ public static class HudScreenViews
 
     public const float CenterDownHeight = 150;
     public const float RightButtonSize = 96;
+    private const int UpperColumns = 4;
 
     /// <summary>Builds the HUD on <paramref name="host"/> (which becomes its canvas); inject the object afterwards.</summary>
     public static Built Build(GameObject host)
@@ -125,19 +126,19 @@ public static class HudScreenViews
         return rt;
     }
 
-    // The upper right buttons fill rows of two from the right, so a short window keeps them clear of the lower column.
+    // The upper right buttons fill rows of four from the right: two rows hold them all, clear of the lower column's tabs.
     private static RectTransform Grid(Transform parent, string name)
     {
         var rt = Node(parent, name);
         var corner = new Vector2(1, 1);
-        rt.Set(corner, corner, corner, new Vector2(-ToolbarWidth - 16, -16), new Vector2((2 * RightButtonSize) + 12, 420));
+        rt.Set(corner, corner, corner, new Vector2(-ToolbarWidth - 16, -16), new Vector2((UpperColumns * RightButtonSize) + ((UpperColumns - 1) * 12), 420));
         var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(RightButtonSize, RightButtonSize);
         grid.Spacing = new Vector2(12, 12);
         grid.StartCorner = GridCorner.UpperRight;
         grid.StartAxis = Axis.Horizontal;
         grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 2;
+        grid.ConstraintCount = UpperColumns;
         grid.ChildAlignment = TextAnchor.UpperRight;
         return rt;
     }

@@ -112,7 +112,7 @@ public sealed class MatchFinderViewActivator : Behaviour
         return activator;
     }
 
-    /// <summary>Puts the button into the HUD's lower right column once the scene's container has started.</summary>
+    /// <summary>Puts the button into the HUD's upper right buttons once the scene's container has started.</summary>
     public sealed class Placer(Factory buttons, [InjectOptional] HUDAutoLayout? layout = null) : IInitializable
     {
         public MatchFinderViewActivator? Button { get; private set; }
@@ -121,7 +121,7 @@ public sealed class MatchFinderViewActivator : Behaviour
         {
             if (layout is null || GetMultiplayerType.IsServer()) return;
             Button = buttons.Create();
-            layout.SetTransform(Button.Transform, HUDAutoLayout.Position.RightDown);
+            layout.SetTransform(Button.Transform, HUDAutoLayout.Position.RightUp);
         }
     }
 }
