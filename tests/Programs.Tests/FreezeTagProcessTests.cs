@@ -46,7 +46,8 @@ public sealed class FreezeTagProcessTests : IDisposable
         // A walks into the area: the join button shows; pressing it queues A and, on this fresh device, opens the tutorial.
         a.Call("GoToPosition", QueueX, QueueY);
         a.Tap("FreezeTagEntry/button");
-        a.WaitUntil(() => ((JArray)Queue(a)["replies"]!).Any(r => (string?)r == "AcceptedJoin"), "A's accepted join", seconds: 20);
+        // Each reply reads "{reply} {queue id} {count}".
+        a.WaitUntil(() => ((JArray)Queue(a)["replies"]!).Any(r => ((string?)r)?.StartsWith("AcceptedJoin ", StringComparison.Ordinal) == true), "A's accepted join", seconds: 20);
         a.WaitUntil(() => a.IsActive("FreezeTagTutorial/panel/next"), "the tutorial by itself", seconds: 20);
         CityRun.Shots(ShotsVariable, "1-tutorial", (a, "A"));
         a.Tap("FreezeTagTutorial/panel/next");
@@ -63,16 +64,16 @@ public sealed class FreezeTagProcessTests : IDisposable
         // The top-left group with the portrait hides while A waits.
         Assert.False(a.IsActive("PlayerProfileHUD"));
 
+        // A press on the empty ground closes the tooltip; the next one reads the queue afresh.
+        a.Call("ClickAt", 900f, 620f);
+        a.WaitUntil(() => !Shows(a, "در جستجو بازیکنان دیگر ..."), "the first tooltip closed", seconds: 10);
+
         // The fourth: the countdown runs, normal at 7 and critical at 5 with the invite button gone.
         Assert.True((bool)views[3].Call("FreezeTagRequest", true)!);
         a.WaitUntil(() => TextAt(a, "FreezeTagWaiting/counter/playerCount") == "4/4", "4/4 on the waiting screen", seconds: 20);
-        // A press outside closes the first tooltip; the next one reads the queue afresh.
-        a.WaitUntil(() =>
-        {
-            a.Click("FreezeTagWaiting/tooltip");
-            return Shows(a, "در انتظار شروع بازی ...");
-        }, "the waiting tooltip", seconds: 10);
-        a.WaitUntil(() => TextAt(a, "FreezeTagWaiting/timer/timer") == "00:07", "the timer at 00:07", seconds: 15);
+        a.Click("FreezeTagWaiting/tooltip");
+        a.WaitUntil(() => Shows(a, "در انتظار شروع بازی ..."), "the waiting tooltip", seconds: 10);
+        a.WaitUntil(() => (int?)Queue(a)["timer"] <= 7 && TextAt(a, "FreezeTagWaiting/timer/timer") == "00:07", "the timer at 00:07", seconds: 15);
         CityRun.Shots(ShotsVariable, "3-waiting-4-of-4-at-7", (a, "A"));
         Assert.True(a.IsActive("FreezeTagWaiting/invite"));
         a.WaitUntil(() => TextAt(a, "FreezeTagWaiting/timer/timer") == "00:05", "the timer at 00:05", seconds: 10);

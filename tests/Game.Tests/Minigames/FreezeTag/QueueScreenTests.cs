@@ -16,6 +16,7 @@ public sealed class QueueScreenTests : IDisposable
     private readonly MiniGameRig rig;
     private readonly List<MiniGameBot> bots = [];
     private readonly Dictionary<object, Preferences> prefs = [];
+    private readonly Dictionary<object, Platform.UI.Canvas.RectTransform> corners = [];
     private readonly Game.Tests.Telemetry.TelemetryRig telemetry = new();
 
     public QueueScreenTests()
@@ -36,6 +37,10 @@ public sealed class QueueScreenTests : IDisposable
             var p = new Preferences(Path.Combine(dir, $"prefs{n++}.json"));
             prefs[c] = p;
             c.BindInstance(p);
+            // The HUD's top-left group, which the queue hides while a player waits.
+            var corner = Game.UI.UIViews.NewObject(peer.World, Game.UI.HudIds.TopLeft, null, new Vector2(420, 96)).GetComponent<Platform.UI.Canvas.RectTransform>()!;
+            corners[c] = corner;
+            c.BindInstance(corner).WithId(Game.UI.HudIds.TopLeft);
         });
         for (var i = 0; i < 4; i++) bots.Add(rig.Join("bot" + i, new Vector3(0, 3 * i, 0)));
     }
@@ -137,6 +142,24 @@ public sealed class QueueScreenTests : IDisposable
         button.SelfDestruct();
         rig.StepSeconds(0.5);
         Assert.True(button.IsDestroyed);
+    }
+
+    private bool CornerShown(MiniGameBot bot) => corners[bot.Container].GameObject.ActiveSelf;
+
+    [Fact]
+    public void The_tooltip_buttons_idle_pulse_stops_at_its_original_scale_when_its_tooltip_opens()
+    {
+        Vm(bots[0]).SendRequest(true);
+        rig.StepSeconds(0.5);
+        var opener = Assert.Single(Open<TooltipOpener>(bots[0]));
+        var rest = opener.Transform.LocalScale;
+        rig.StepUntil(() => opener.Transform.LocalScale.X > rest.X * 1.05f, 200);
+        opener.Open();
+        Assert.NotNull(opener.Tooltip);
+        rig.Step();
+        Assert.Equal(WaitingHandler.SearchingText, opener.Tooltip!.text?.Text);
+        rig.StepSeconds(1.5);
+        Assert.Equal(Vector3.One, opener.Transform.LocalScale);
     }
 
     [Theory]
