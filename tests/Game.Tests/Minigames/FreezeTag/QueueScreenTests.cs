@@ -86,9 +86,12 @@ public sealed class QueueScreenTests : IDisposable
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 6, 200);
         rig.Step();
         Assert.Equal((false, true, false), (screen.IsCritical, screen.criticalGroup!.ActiveSelf, screen.inviteViewHandler!.IsDestroyed));
+        // Without the pack's art the looks are tints.
+        Assert.Equal(WaitingHandler.NormalTint, screen.timerImage!.Color);
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 5, 200);
         rig.Step();
         Assert.Equal((true, false, "00:05"), (screen.IsCritical, screen.criticalGroup.ActiveSelf, screen.timerText.Text));
+        Assert.Equal(WaitingHandler.CriticalTint, screen.timerImage.Color);
         Assert.Null(screen.inviteViewHandler);
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 0, 400);
         rig.StepSeconds(0.2);
@@ -160,6 +163,13 @@ public sealed class QueueScreenTests : IDisposable
         Assert.Equal(WaitingHandler.SearchingText, opener.Tooltip!.text?.Text);
         rig.StepSeconds(1.5);
         Assert.Equal(Vector3.One, opener.Transform.LocalScale);
+
+        // The bubble hangs outside the screen and goes with it.
+        var tooltip = opener.Tooltip!;
+        Open<WaitingHandler>(bots[0])[0].RequestLeave();
+        rig.StepSeconds(0.5);
+        Assert.Empty(Open<WaitingHandler>(bots[0]));
+        Assert.True(tooltip.IsDestroyed);
     }
 
     [Theory]
