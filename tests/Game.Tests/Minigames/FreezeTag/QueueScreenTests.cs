@@ -38,9 +38,9 @@ public sealed class QueueScreenTests : IDisposable
             prefs[c] = p;
             c.BindInstance(p);
             // The HUD's top-left group, which the queue hides while a player waits.
-            var corner = Game.UI.UIViews.NewObject(peer.World, Game.UI.HudIds.TopLeft, null, new Vector2(420, 96)).GetComponent<Platform.UI.Canvas.RectTransform>()!;
-            corners[c] = corner;
-            c.BindInstance(corner).WithId(Game.UI.HudIds.TopLeft);
+            // Made at the first injection: the scene's load would drop an object made now.
+            c.Bind<Platform.UI.Canvas.RectTransform>().WithId(Game.UI.HudIds.TopLeft).FromMethod(_ =>
+                corners[c] = Game.UI.UIViews.NewObject(peer.World, Game.UI.HudIds.TopLeft, null, new Vector2(420, 96)).GetComponent<Platform.UI.Canvas.RectTransform>()!).AsSingle();
         });
         for (var i = 0; i < 4; i++) bots.Add(rig.Join("bot" + i, new Vector3(0, 3 * i, 0)));
     }
@@ -148,6 +148,36 @@ public sealed class QueueScreenTests : IDisposable
     }
 
     private bool CornerShown(MiniGameBot bot) => corners[bot.Container].GameObject.ActiveSelf;
+
+    [Fact]
+    public void A_player_kicked_for_an_even_match_or_dropped_by_the_server_gets_the_HUD_back()
+    {
+        var bot = bots[0];
+        Vm(bot).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Single(Open<WaitingHandler>(bot));
+        Assert.False(CornerShown(bot));
+
+        // The server's reply to the newest of an odd pool at the countdown's end.
+        rig.ServerFind<FreezeTagNetworker>().serverVM!.ReplyToUser(bot.Id, ReplyContent.KickedForEven);
+        rig.StepSeconds(0.5);
+        Assert.Equal([FreezeTagNetworker.KickedForEvenText], Snacks(bot));
+        Assert.Empty(Open<WaitingHandler>(bot));
+        Assert.True(CornerShown(bot));
+        Assert.Equal(["kick"], telemetry.CapturesOf("match_making").Select(c => (string)c.Properties!["reason"]!));
+
+        // Another player's wait, cut short by the server dropping the connection: the screen goes and the HUD comes back.
+        var dropped = bots[1];
+        Vm(dropped).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Single(Open<WaitingHandler>(dropped));
+        Assert.False(CornerShown(dropped));
+        Assert.True(rig.Server.Manager.DisconnectClient(dropped.Id));
+        rig.StepUntil(() => !dropped.Peer.Manager.IsConnectedClient);
+        rig.StepSeconds(0.2);
+        Assert.Empty(Open<WaitingHandler>(dropped));
+        Assert.True(CornerShown(dropped));
+    }
 
     [Fact]
     public void The_tooltip_buttons_idle_pulse_stops_at_its_original_scale_when_its_tooltip_opens()
