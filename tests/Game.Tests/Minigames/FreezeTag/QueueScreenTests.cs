@@ -86,12 +86,14 @@ public sealed class QueueScreenTests : IDisposable
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 6, 200);
         rig.Step();
         Assert.Equal((false, true, false), (screen.IsCritical, screen.criticalGroup!.ActiveSelf, screen.inviteViewHandler!.IsDestroyed));
-        // Without the pack's art the looks are tints.
-        Assert.Equal(WaitingHandler.NormalTint, screen.timerImage!.Color);
+        // The pack's look, or a tint without its art.
+        if (screen.timerNormal is { } normal) Assert.Same(normal, screen.timerImage!.Sprite);
+        else Assert.Equal(WaitingHandler.NormalTint, screen.timerImage!.Color);
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 5, 200);
         rig.Step();
         Assert.Equal((true, false, "00:05"), (screen.IsCritical, screen.criticalGroup.ActiveSelf, screen.timerText.Text));
-        Assert.Equal(WaitingHandler.CriticalTint, screen.timerImage.Color);
+        if (screen.timerCritical is { } critical) Assert.Same(critical, screen.timerImage.Sprite);
+        else Assert.Equal(WaitingHandler.CriticalTint, screen.timerImage.Color);
         Assert.Null(screen.inviteViewHandler);
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 0, 400);
         rig.StepSeconds(0.2);
