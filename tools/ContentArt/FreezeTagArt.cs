@@ -99,4 +99,83 @@ public static class FreezeTagArt
         .Add("fence", 940, 70, c => FenceRun(c, 940, 70), 0.5f, 0.15f)
         .Add("fence_side", 30, 420, c => FenceSide(c, 30, 420), 0.5f, 0.5f)
         .Add("portal", 110, 110, Portal, 0.5f, 0.5f);
+
+    private static readonly SKColor TeamBlue = new(0x1E, 0x6F, 0xD9);
+    private static readonly SKColor TeamRed = new(0xD9, 0x3A, 0x32);
+
+    /// <summary>The join button: a snowflake on a round icy-blue button with a rim.</summary>
+    private static void Join(SKCanvas c)
+    {
+        Ellipse(c, 75, 75, 70, 70, TeamBlue);
+        Ellipse(c, 75, 75, 58, 58, Blue.Lighter(0.25f), outline: false);
+        for (var arm = 0; arm < 6; arm++)
+        {
+            var a = arm * MathF.PI / 3;
+            var (dx, dy) = (MathF.Cos(a), MathF.Sin(a));
+            Line(c, 75, 75, 75 + 40 * dx, 75 + 40 * dy, White, 7);
+            // The two twigs on each arm.
+            var (bx, by) = (75 + 26 * dx, 75 + 26 * dy);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var t = a + side * MathF.PI / 4;
+                Line(c, bx, by, bx + 12 * MathF.Cos(t), by + 12 * MathF.Sin(t), White, 5);
+            }
+        }
+        Dot(c, 75, 75, 9, White);
+    }
+
+    /// <summary>A rounded plate for a timer or a counter, with a lighter band along its top.</summary>
+    private static void Plate(SKCanvas c, int w, int h, SKColor fill)
+    {
+        RoundRect(c, 3, 3, w - 6, h - 6, 16, fill);
+        RoundRect(c, 10, 8, w - 20, h * 0.32f, 10, fill.Lighter(0.22f), outline: false);
+    }
+
+    /// <summary>A character's face in its team's colour: happy after a won round, angry after a lost one.</summary>
+    private static void Face(SKCanvas c, SKColor team, bool happy)
+    {
+        Ellipse(c, 90, 90, 80, 80, team);
+        Ellipse(c, 90, 96, 62, 56, new SKColor(0xF6, 0xD2, 0xB0));
+        Dot(c, 66, 88, 8, Ink);
+        Dot(c, 114, 88, 8, Ink);
+        if (happy)
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var a0 = MathF.PI * (0.15f + 0.7f * i / 12f);
+                var a1 = MathF.PI * (0.15f + 0.7f * (i + 1) / 12f);
+                Line(c, 90 + 28 * MathF.Cos(a0), 108 + 22 * MathF.Sin(a0), 90 + 28 * MathF.Cos(a1), 108 + 22 * MathF.Sin(a1), Ink, 6);
+            }
+        }
+        else
+        {
+            // Frowning brows and a flat mouth.
+            Line(c, 52, 68, 78, 78, Ink, 7);
+            Line(c, 128, 68, 102, 78, Ink, 7);
+            Line(c, 70, 130, 110, 130, Ink, 7);
+        }
+    }
+
+    /// <summary>A soft golden glow behind a winner's column.</summary>
+    private static void Glow(SKCanvas c)
+    {
+        for (var i = 0; i < 10; i++)
+            Dot(c, 150, 150, 148 - i * 12, new SKColor(0xFF, 0xE0, 0x70, (byte)(18 + i * 6)));
+    }
+
+    /// <summary>
+    /// The queue's and the result's screen art: "join", the timer's "timer_normal" and "timer_critical", the counter's
+    /// "counter_off" and "counter_on", the round result's four faces and the match result's "glow".
+    /// </summary>
+    public static Sheet Screens() => new Sheet("freezetag_ui")
+        .Add("join", 150, 150, Join, 0.5f, 0.5f)
+        .Add("timer_normal", 170, 64, c => Plate(c, 170, 64, TeamBlue), 0.5f, 0.5f)
+        .Add("timer_critical", 170, 64, c => Plate(c, 170, 64, TeamRed), 0.5f, 0.5f)
+        .Add("counter_off", 150, 64, c => Plate(c, 150, 64, new SKColor(0x90, 0xA4, 0xAE)), 0.5f, 0.5f)
+        .Add("counter_on", 150, 64, c => Plate(c, 150, 64, Leaf), 0.5f, 0.5f)
+        .Add("face_blue_happy", 180, 180, c => Face(c, TeamBlue, true), 0.5f, 0.5f)
+        .Add("face_blue_angry", 180, 180, c => Face(c, TeamBlue, false), 0.5f, 0.5f)
+        .Add("face_red_happy", 180, 180, c => Face(c, TeamRed, true), 0.5f, 0.5f)
+        .Add("face_red_angry", 180, 180, c => Face(c, TeamRed, false), 0.5f, 0.5f)
+        .Add("glow", 300, 300, Glow, 0.5f, 0.5f);
 }

@@ -64,17 +64,6 @@ public static class HudScreenViews
         var centerDown = Node(host.Transform, HudIds.CenterDown);
         centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
 
-        // The top-left row, under the wallet and the profile card that hang in the corner.
-        var topLeft = Node(host.Transform, HudIds.TopLeft);
-        topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -220), new Vector2(420, 96));
-        var topRow = topLeft.GameObject.AddComponent<HorizontalLayoutGroup>();
-        topRow.Spacing = 12;
-        topRow.ChildAlignment = TextAnchor.UpperLeft;
-        topRow.ChildControlWidth = false;
-        topRow.ChildControlHeight = false;
-        topRow.ChildForceExpandWidth = false;
-        topRow.ChildForceExpandHeight = false;
-
         var panels = Node(host.Transform, "Panels");
         panels.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
 
@@ -108,6 +97,17 @@ public static class HudScreenViews
         // Drawn last: what hangs here shows over the toolbar and the columns.
         var root = Node(host.Transform, HudIds.Hud);
         root.StretchToParent();
+        // The top-left group in the HUD root, so it hides with the HUD too: the portrait in the corner and, under it, a row.
+        var topLeft = Node(root.Transform, HudIds.TopLeft);
+        topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -220), new Vector2(420, 96));
+        var topRow = topLeft.GameObject.AddComponent<HorizontalLayoutGroup>();
+        topRow.Spacing = 12;
+        topRow.ChildAlignment = TextAnchor.UpperLeft;
+        topRow.ChildControlWidth = false;
+        topRow.ChildControlHeight = false;
+        topRow.ChildForceExpandWidth = false;
+        topRow.ChildForceExpandHeight = false;
+
         return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown, TopLeft = topLeft };
     }
 

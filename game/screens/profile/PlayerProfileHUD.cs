@@ -150,8 +150,7 @@ public sealed class PlayerProfileHUD : Behaviour
         var world = parent.World;
         var root = NewObject(world, "PlayerProfileHUD", parent, new Vector2(360, 112));
         root.Layer = parent.GameObject.Layer;
-        // Under the coin and gem counters, which hold the very corner.
-        root.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -96), new Vector2(360, 112));
+        root.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), PortraitCorner, new Vector2(360, 112));
         var card = AddPanel(root, new Color(0.15f, 0.2f, 0.22f, 0.85f));
         var button = root.AddComponent<WidgetButton>();
         button.TargetGraphic = card;
@@ -187,13 +186,30 @@ public sealed class PlayerProfileHUD : Behaviour
     }
 
     /// <summary>Puts the portrait into the scene's HUD once the scene is composed.</summary>
-    public sealed class Placer([InjectOptional(Id = Game.UI.HudIds.Hud)] RectTransform? hud, DiContainer container) : IInitializable
+    /// <summary>
+    /// Hangs the portrait in the HUD's top-left group, so it hides with the group (during a mini-game's queue and match);
+    /// outside the group's row layout, at the same corner it holds on the HUD itself.
+    /// </summary>
+    public sealed class Placer([InjectOptional(Id = Game.UI.HudIds.Hud)] RectTransform? hud, DiContainer container,
+        [InjectOptional(Id = Game.UI.HudIds.TopLeft)] RectTransform? topLeft = null) : IInitializable
     {
         public void Initialize()
         {
             if (hud is null || hud.IsDestroyed) return;
-            var view = Build(hud.Transform);
+            if (topLeft is null || topLeft.IsDestroyed)
+            {
+                container.InjectHierarchy(Build(hud.Transform).GameObject);
+                return;
+            }
+            var view = Build(topLeft.Transform);
+            view.GameObject.AddComponent<Platform.UI.Layout.LayoutElement>().IgnoreLayout = true;
+            // The group's own top-left corner sits below the portrait's place on the HUD.
+            var rect = view.GetComponent<RectTransform>()!;
+            rect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), PortraitCorner - topLeft.AnchoredPosition, rect.SizeDelta);
             container.InjectHierarchy(view.GameObject);
         }
     }
+
+    /// <summary>Where the portrait's top-left corner sits from the HUD's: under the coin and gem counters, which hold the very corner.</summary>
+    public static readonly Vector2 PortraitCorner = new(16, -96);
 }

@@ -96,6 +96,14 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         // The tour finds the HUD's profile button and the toolbar's phone button while the HUD shows them.
         var targets = scene.Resolve<Game.Progression.Onboarding.OnboardingTargetRegistry>();
         var portrait = Assert.Single(world.FindObjectsOfType<Game.Screens.Profile.PlayerProfileHUD>(true));
+        // The portrait hangs in the top-left group, which a mini-game hides; on screen it holds the same corner.
+        var topLeft = scene.ResolveId<Platform.UI.Canvas.RectTransform>(Game.UI.HudIds.TopLeft);
+        Assert.Same(topLeft.Transform, portrait.Transform.Parent);
+        var portraitRect = portrait.GetComponent<Platform.UI.Canvas.RectTransform>()!;
+        Assert.Equal(Game.Screens.Profile.PlayerProfileHUD.PortraitCorner, topLeft.AnchoredPosition + portraitRect.AnchoredPosition);
+        topLeft.GameObject.SetActive(false);
+        Assert.False(portrait.GameObject.ActiveInHierarchy);
+        topLeft.GameObject.SetActive(true);
         var phone = Assert.Single(world.FindObjectsOfType<Phone>(true));
         Assert.Same(portrait.tutorialTarget!.GetComponent<Platform.UI.Canvas.RectTransform>(),
             targets.GetTarget(Game.Progression.Onboarding.OnboardingTargetKey.ProfileHudButton));

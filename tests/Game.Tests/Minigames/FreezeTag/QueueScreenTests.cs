@@ -16,6 +16,7 @@ public sealed class QueueScreenTests : IDisposable
     private readonly MiniGameRig rig;
     private readonly List<MiniGameBot> bots = [];
     private readonly Dictionary<object, Preferences> prefs = [];
+    private readonly Dictionary<object, Platform.UI.Canvas.RectTransform> corners = [];
     private readonly Game.Tests.Telemetry.TelemetryRig telemetry = new();
 
     public QueueScreenTests()
@@ -36,6 +37,10 @@ public sealed class QueueScreenTests : IDisposable
             var p = new Preferences(Path.Combine(dir, $"prefs{n++}.json"));
             prefs[c] = p;
             c.BindInstance(p);
+            // The HUD's top-left group, which the queue hides while a player waits.
+            // Made at the first injection: the scene's load would drop an object made now.
+            c.Bind<Platform.UI.Canvas.RectTransform>().WithId(Game.UI.HudIds.TopLeft).FromMethod(_ =>
+                corners[c] = Game.UI.UIViews.NewObject(peer.World, Game.UI.HudIds.TopLeft, null, new Vector2(420, 96)).GetComponent<Platform.UI.Canvas.RectTransform>()!).AsSingle();
         });
         for (var i = 0; i < 4; i++) bots.Add(rig.Join("bot" + i, new Vector3(0, 3 * i, 0)));
     }
@@ -81,9 +86,14 @@ public sealed class QueueScreenTests : IDisposable
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 6, 200);
         rig.Step();
         Assert.Equal((false, true, false), (screen.IsCritical, screen.criticalGroup!.ActiveSelf, screen.inviteViewHandler!.IsDestroyed));
+        // The pack's look, or a tint without its art.
+        if (screen.timerNormal is { } normal) Assert.Same(normal, screen.timerImage!.Sprite);
+        else Assert.Equal(WaitingHandler.NormalTint, screen.timerImage!.Color);
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 5, 200);
         rig.Step();
         Assert.Equal((true, false, "00:05"), (screen.IsCritical, screen.criticalGroup.ActiveSelf, screen.timerText.Text));
+        if (screen.timerCritical is { } critical) Assert.Same(critical, screen.timerImage.Sprite);
+        else Assert.Equal(WaitingHandler.CriticalTint, screen.timerImage.Color);
         Assert.Null(screen.inviteViewHandler);
         rig.StepUntil(() => Networker(bots[0]).timerData.Value == 0, 400);
         rig.StepSeconds(0.2);
@@ -137,6 +147,61 @@ public sealed class QueueScreenTests : IDisposable
         button.SelfDestruct();
         rig.StepSeconds(0.5);
         Assert.True(button.IsDestroyed);
+    }
+
+    private bool CornerShown(MiniGameBot bot) => corners[bot.Container].GameObject.ActiveSelf;
+
+    [Fact]
+    public void A_player_kicked_for_an_even_match_or_dropped_by_the_server_gets_the_HUD_back()
+    {
+        var bot = bots[0];
+        Vm(bot).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Single(Open<WaitingHandler>(bot));
+        Assert.False(CornerShown(bot));
+
+        // The server's reply to the newest of an odd pool at the countdown's end.
+        rig.ServerFind<FreezeTagNetworker>().serverVM!.ReplyToUser(bot.Id, ReplyContent.KickedForEven);
+        rig.StepSeconds(0.5);
+        Assert.Equal([FreezeTagNetworker.KickedForEvenText], Snacks(bot));
+        Assert.Empty(Open<WaitingHandler>(bot));
+        Assert.True(CornerShown(bot));
+        Assert.Equal(["kick"], telemetry.CapturesOf("match_making").Select(c => (string)c.Properties!["reason"]!));
+
+        // Another player's wait, cut short by the server dropping the connection: the screen goes and the HUD comes back.
+        var dropped = bots[1];
+        Vm(dropped).SendRequest(true);
+        rig.StepSeconds(0.5);
+        Assert.Single(Open<WaitingHandler>(dropped));
+        Assert.False(CornerShown(dropped));
+        Assert.True(rig.Server.Manager.DisconnectClient(dropped.Id));
+        rig.StepUntil(() => !dropped.Peer.Manager.IsConnectedClient);
+        rig.StepSeconds(0.2);
+        Assert.Empty(Open<WaitingHandler>(dropped));
+        Assert.True(CornerShown(dropped));
+    }
+
+    [Fact]
+    public void The_tooltip_buttons_idle_pulse_stops_at_its_original_scale_when_its_tooltip_opens()
+    {
+        Vm(bots[0]).SendRequest(true);
+        rig.StepSeconds(0.5);
+        var opener = Assert.Single(Open<TooltipOpener>(bots[0]));
+        var rest = opener.Transform.LocalScale;
+        rig.StepUntil(() => opener.Transform.LocalScale.X > rest.X * 1.05f, 200);
+        opener.Open();
+        Assert.NotNull(opener.Tooltip);
+        rig.Step();
+        Assert.Equal(WaitingHandler.SearchingText, opener.Tooltip!.text?.Text);
+        rig.StepSeconds(1.5);
+        Assert.Equal(Vector3.One, opener.Transform.LocalScale);
+
+        // The bubble hangs outside the screen and goes with it.
+        var tooltip = opener.Tooltip!;
+        Open<WaitingHandler>(bots[0])[0].RequestLeave();
+        rig.StepSeconds(0.5);
+        Assert.Empty(Open<WaitingHandler>(bots[0]));
+        Assert.True(tooltip.IsDestroyed);
     }
 
     [Theory]

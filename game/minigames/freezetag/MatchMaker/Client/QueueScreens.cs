@@ -137,6 +137,8 @@ public sealed class WaitingHandler : Behaviour
     [InjectOptional] public TutorialModal.Factory? tutorialFactory;
     [InjectOptional] public Preferences? preferences;
     public Image? timerImage;
+    public static readonly Platform.Engine.Mathematics.Color NormalTint = UIViews.Hex("#1565C0");
+    public static readonly Platform.Engine.Mathematics.Color CriticalTint = UIViews.Hex("#D32F2F");
     public UISprite? timerNormal;
     public UISprite? timerCritical;
     public Image? counterImage;
@@ -174,7 +176,12 @@ public sealed class WaitingHandler : Behaviour
     public void SetTimerValue(int seconds)
     {
         IsCritical = seconds <= CriticalSeconds;
-        if (timerImage is not null) timerImage.Sprite = IsCritical ? timerCritical : timerNormal;
+        if (timerImage is not null)
+        {
+            timerImage.Sprite = IsCritical ? timerCritical : timerNormal;
+            // Without the pack's art the look is a tint.
+            if (timerCritical is null && timerNormal is null) timerImage.Color = IsCritical ? CriticalTint : NormalTint;
+        }
         // Minutes and seconds in logical order.
         if (timerText is not null) timerText.Text = string.Create(CultureInfo.InvariantCulture, $"{seconds / 60:D2}:{seconds % 60:D2}");
         criticalGroup?.SetActive(!IsCritical);
@@ -262,6 +269,9 @@ public sealed class TooltipOpener : Behaviour
         idle.Tween.Kill();
         Transform.LocalScale = Vector3.One;
     }
+
+    // The bubble hangs outside the waiting screen: it goes with the screen, not at the next press.
+    protected override void OnDestroy() => Tooltip?.Close();
 }
 
 /// <summary>A tutorial page: its content and its dot on the page indicator.</summary>
