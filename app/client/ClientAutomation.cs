@@ -331,6 +331,8 @@ public sealed class TourProbe(Platform.Engine.Scene.EngineWorld world)
     public List<string>? GetHudOrder() => Scene?.TryResolve<Game.UI.OrderManager>() is { } order
         ? [.. order.Registered.Where(r => !r.transform.IsDestroyed).OrderBy(r => r.transform.GetSiblingIndex()).Select(r => r.key + ": " + r.transform.GameObject.Name)]
         : null;
+}
+
 /// <summary>The HUD backpack as this window shows it: whether its menu is open (its grid grown past half) and each grid tile's state and place.</summary>
 public sealed class BackpackProbe(Platform.Engine.Scene.EngineWorld world)
 {
