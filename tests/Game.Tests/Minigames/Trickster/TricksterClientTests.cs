@@ -9,7 +9,9 @@ namespace Game.Tests.Minigames.Trickster;
 /// <summary>The client's side of a Trickster table over the in-memory network: its game manager and the screen's view model.</summary>
 public class TricksterClientTests
 {
-    private static TableRig Table(bool sheet = false) => new(
+    // A seeded deck and wire draw, so a run's outcome (who survives the cut) is the same every time.
+    private static TableRig Table(bool sheet = false, int seed = 1) => new(
+        server: c => c.BindInstance<Game.Minigames.Trickster.Server.ITricksterRandom>(new Game.Minigames.Trickster.Server.TricksterRandom(seed)),
         game: sheet ? TricksterTableTests.SheetGameComponents : TricksterTableTests.GameComponents,
         client: p => p.Container.Install<Game.Minigames.Trickster.Installer>(),
         files: f => f.Add(TricksterTableTests.SheetPath, TricksterTableTests.SheetJson));
