@@ -64,8 +64,8 @@ public sealed class FreezeTagProcessTests : IDisposable
         // The top-left group with the portrait hides while A waits.
         Assert.False(a.IsActive("PlayerProfileHUD"));
 
-        // A press on the empty ground closes the tooltip; the next one reads the queue afresh.
-        a.Call("ClickAt", 900f, 620f);
+        // A press on the empty ground left of the waiting screen closes the tooltip; the next one reads the queue afresh.
+        a.Call("ClickAt", 300f, 300f);
         a.WaitUntil(() => !Shows(a, "در جستجو بازیکنان دیگر ..."), "the first tooltip closed", seconds: 10);
 
         // The fourth: the countdown runs, normal at 7 and critical at 5 with the invite button gone.
