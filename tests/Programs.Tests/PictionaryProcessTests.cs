@@ -78,9 +78,13 @@ public sealed class PictionaryProcessTests : IDisposable
         var winner = users[Array.FindIndex(bots, v => (ulong)View(v)["me"]! == winnerId)];
         Assert.Equal(9, played);
 
-        _events.WaitFor("game.ended ", seconds: 20);
-        JObject Body(string key) => JObject.Parse(_events.Lines.First(l => l.StartsWith(key, StringComparison.Ordinal))[key.Length..]);
-        var (started, ended) = (Body("game.started "), Body("game.ended "));
+        // Other process tests' servers publish on the same broker: this match's lines are the Pictionary ones.
+        JObject? Body(string key) => _events.Lines.Where(l => l.StartsWith(key, StringComparison.Ordinal))
+            .Select(l => JObject.Parse(l[key.Length..])).FirstOrDefault(b => (string?)b["game_type"] == "pictionary");
+        var endBy = DateTime.UtcNow.AddSeconds(20);
+        while (Body("game.ended ") is null && DateTime.UtcNow < endBy) Thread.Sleep(100);
+        var (started, ended) = (Body("game.started ")!, Body("game.ended ")!);
+        Assert.NotNull(ended);
         Assert.Equal((string?)started["game_id"], (string?)ended["game_id"]);
         Assert.Equal(("pictionary", "pictionary"), ((string?)started["game_type"], (string?)ended["game_type"]));
         Assert.Equal(users.Order(), ((JArray)started["players"]!).Select(t => (string)t!).Order());
