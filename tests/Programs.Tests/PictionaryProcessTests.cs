@@ -78,12 +78,16 @@ public sealed class PictionaryProcessTests : IDisposable
         var winner = users[Array.FindIndex(bots, v => (ulong)View(v)["me"]! == winnerId)];
         Assert.Equal(9, played);
 
-        // Other process tests' servers publish on the same broker: this match's lines are the Pictionary ones.
-        JObject? Body(string key) => _events.Lines.Where(l => l.StartsWith(key, StringComparison.Ordinal))
-            .Select(l => JObject.Parse(l[key.Length..])).FirstOrDefault(b => (string?)b["game_type"] == "pictionary");
+        // Other tests publish on the same broker: this match's start is the one naming these players, its end has its id.
+        IEnumerable<JObject> Bodies(string key) => _events.Lines.Where(l => l.StartsWith(key, StringComparison.Ordinal))
+            .Select(l => JObject.Parse(l[key.Length..]));
+        JObject? Started() => Bodies("game.started ").FirstOrDefault(b => (string?)b["game_type"] == "pictionary"
+            && b["players"] is JArray p && p.Select(t => (string?)t).Order().SequenceEqual(users.Order()));
+        JObject? Ended() => Started() is { } s ? Bodies("game.ended ").FirstOrDefault(b => (string?)b["game_id"] == (string?)s["game_id"]) : null;
         var endBy = DateTime.UtcNow.AddSeconds(20);
-        while (Body("game.ended ") is null && DateTime.UtcNow < endBy) Thread.Sleep(100);
-        var (started, ended) = (Body("game.started ")!, Body("game.ended ")!);
+        while (Ended() is null && DateTime.UtcNow < endBy) Thread.Sleep(100);
+        var (started, ended) = (Started(), Ended());
+        Assert.NotNull(started);
         Assert.NotNull(ended);
         Assert.Equal((string?)started["game_id"], (string?)ended["game_id"]);
         Assert.Equal(("pictionary", "pictionary"), ((string?)started["game_type"], (string?)ended["game_type"]));
