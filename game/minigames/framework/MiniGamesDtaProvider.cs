@@ -23,7 +23,7 @@ public sealed class MiniGamesDtaProvider : Game.Minigames.Park.IGameLogoSource
 
     public List<MiniGameData> entries = [];
 
-    /// <summary>The shipped names; the spec's own where it gives one.</summary>
+    /// <summary>The Persian name each game ships with, as the match finder and the invitation cards show it.</summary>
     public static readonly IReadOnlyDictionary<GameType, string> Names = new Dictionary<GameType, string>
     {
         [GameType.Tag] = "گرگم به هوا",
