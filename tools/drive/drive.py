@@ -51,6 +51,22 @@ def wait_for_city(clients, endpoint_seconds=120):
         wait_for(f"client {chr(ord('A') + c)}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
 
 
+def position(client=0):
+    """The client's local avatar as (x, y) in world units."""
+    p = call(client, "GetLocalPlayerPosition")
+    return p["x"], p["y"]
+
+
+def walk(key, axis, reached, seconds=30, press=0.08, pause=0.25, client=0):
+    """Taps an arrow key in short presses until the avatar's x or y passes the mark (a held key overshoots)."""
+    end = time.time() + seconds
+    while not reached(position(client)[axis]):
+        if time.time() > end:
+            raise SystemExit(f"drive: the avatar walking {key} stuck at {position(client)}")
+        call(client, "KeyDown", key); time.sleep(press); call(client, "KeyUp", key)
+        time.sleep(pause)
+
+
 @contextlib.contextmanager
 def local_run(default_port, *run_args, stop=signal.SIGTERM, log=None):
     """Runs ./tools/run.sh headless in Debug with run_args, client n's endpoint on DRIVE_PORT (or default_port) + n; stops it after.

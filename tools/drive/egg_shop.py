@@ -9,24 +9,14 @@ Debug builds only (the run command with --debug, which the scripts pass).
 """
 import time
 
-from drive import call, local_run, shot, wait_for, wait_for_city
+from drive import call, local_run, position, shot, wait_for, wait_for_city, walk
 
 ME = ((0, ""),)
 
 
-def position():
-    p = call(0, "GetLocalPlayerPosition")
-    return p["x"], p["y"]
-
-
-def walk(key, axis, reached, seconds=40):
-    """Taps an arrow key in short presses until the avatar's x or y passes the mark (a held key overshoots)."""
-    end = time.time() + seconds
-    while not reached(position()[axis]):
-        if time.time() > end:
-            raise SystemExit(f"drive: the avatar walking {key} stuck at {position()}")
-        call(0, "KeyDown", key); time.sleep(0.12); call(0, "KeyUp", key)
-        time.sleep(0.2)
+def stride(key, axis, reached):
+    """The walk to the egg building: longer presses, and time for the longer way."""
+    walk(key, axis, reached, seconds=40, press=0.12, pause=0.2)
 
 
 def egg_shop():
@@ -50,12 +40,12 @@ def main():
         print("drive: at", position(), "egg shop at", (shop["buildingX"], shop["buildingY"]))
         # Through the gap east of the mount shop, south of the shop row, then east under the egg building.
         x, _ = position()
-        if x < 6.4: walk("Right", 0, lambda v: v > 6.4)
-        else: walk("Left", 0, lambda v: v < 7.0)
-        walk("Down", 1, lambda v: v < -9.4)
+        if x < 6.4: stride("Right", 0, lambda v: v > 6.4)
+        else: stride("Left", 0, lambda v: v < 7.0)
+        stride("Down", 1, lambda v: v < -9.4)
         target = shop["buildingX"]
-        walk("Right", 0, lambda v: v > target - 0.5)
-        walk("Up", 1, lambda v: v > shop["buildingY"] - 1.4)
+        stride("Right", 0, lambda v: v > target - 0.5)
+        stride("Up", 1, lambda v: v > shop["buildingY"] - 1.4)
         time.sleep(1.5)  # the camera settling after the walk
         shot("egg-1-building", ME)
 

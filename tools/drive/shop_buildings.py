@@ -8,24 +8,9 @@ Screenshots of each moment go into the folder given (default .run/shots). Debug 
 """
 import os, subprocess, time
 
-from drive import ROOT, call, local_run, shot, wait_for, wait_for_city
+from drive import ROOT, call, local_run, position, shot, wait_for, wait_for_city, walk
 
 ME = ((0, ""),)
-
-
-def position():
-    p = call(0, "GetLocalPlayerPosition")
-    return p["x"], p["y"]
-
-
-def walk(key, axis, reached, seconds=30):
-    """Taps an arrow key in short presses until the avatar's x or y passes the mark (a held key overshoots)."""
-    end = time.time() + seconds
-    while not reached(position()[axis]):
-        if time.time() > end:
-            raise SystemExit(f"drive: the avatar walking {key} stuck at {position()}")
-        call(0, "KeyDown", key); time.sleep(0.08); call(0, "KeyUp", key)
-        time.sleep(0.25)
 
 
 def buildings():
