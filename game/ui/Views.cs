@@ -41,6 +41,14 @@ public static class UIViews
         return go;
     }
 
+    /// <summary>A new object of <paramref name="size"/> anchored and pivoted at <paramref name="anchor"/> of its parent, offset by <paramref name="at"/>.</summary>
+    public static GameObject NewObject(EngineWorld world, string name, Transform? parent, Vector2 size, Vector2 anchor, Vector2 at)
+    {
+        var go = NewObject(world, name, parent, size);
+        PlaceAt(go, anchor, at);
+        return go;
+    }
+
     /// <summary>Anchors and pivots <paramref name="go"/> at <paramref name="anchor"/> of its parent, offset by <paramref name="at"/>.</summary>
     public static RectTransform PlaceAt(GameObject go, Vector2 anchor, Vector2 at)
     {

@@ -32,13 +32,6 @@ public static class UnoTemplates
 
     static UnoSprites? Art(DiContainer c) => c.TryResolve<UnoSprites>();
 
-    static GameObject Obj(EngineWorld world, string name, Transform? parent, Vector2 size, Vector2 anchor, Vector2 at)
-    {
-        var go = UIViews.NewObject(world, name, parent, size);
-        UIViews.PlaceAt(go, anchor, at);
-        return go;
-    }
-
     static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
     {
         var img = go.AddComponent<Image>();
@@ -52,7 +45,7 @@ public static class UnoTemplates
     static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, Vector2 box,
         Vector2 anchor, Vector2 at, TextBaseDirection direction = TextBaseDirection.Rtl)
     {
-        var go = Obj(world, name, parent, box, anchor, at);
+        var go = UIViews.NewObject(world, name, parent, box, anchor, at);
         var l = go.AddComponent<Label>();
         l.FontSize = size;
         l.Color = color;
@@ -85,14 +78,14 @@ public static class UnoTemplates
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = UnoCardUI.DimmedWidth;
         le.PreferredHeight = CardSize.Y;
-        var face = Obj(world, "face", root.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var face = UIViews.NewObject(world, "face", root.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
         var bg = Picture(face, art?.Get("MiniGames/Uno/card_bg"), new Color(1, 1, 1, 1), raycast: true);
-        var detailGo = Obj(world, "detail", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var detailGo = UIViews.NewObject(world, "detail", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
         var detail = Picture(detailGo, null, new Color(1, 1, 1, 1));
         detail.PreserveAspect = true;
-        var back = Obj(world, "back", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var back = UIViews.NewObject(world, "back", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
         Picture(back, art?.Get(UnoSprites.BackKey), art?.Get(UnoSprites.BackKey) is null ? Ink : new Color(1, 1, 1, 1));
-        var dim = Obj(world, "dim", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var dim = UIViews.NewObject(world, "dim", face.Transform, CardSize, new Vector2(0.5f, 0.5f), Vector2.Zero);
         Picture(dim, null, new Color(0, 0, 0, 0.45f));
         dim.SetActive(false);
         var button = face.AddComponent<Button>();
@@ -125,7 +118,7 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        var table = Obj(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
@@ -141,7 +134,7 @@ public static class UnoTemplates
         for (var s = 0; s < UIManager.Seats; s++)
         {
             var (at, angle, nameAt, scale) = hands[s];
-            var hand = Obj(world, "hand" + s, table.Transform, new Vector2(420, UnoTemplates.CardSize.Y), new Vector2(0.5f, 0.5f), at);
+            var hand = UIViews.NewObject(world, "hand" + s, table.Transform, new Vector2(420, UnoTemplates.CardSize.Y), new Vector2(0.5f, 0.5f), at);
             hand.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
             hand.Transform.LocalScale = new Vector3(scale, scale, 1);
             var row = hand.AddComponent<HorizontalLayoutGroup>();
@@ -150,36 +143,36 @@ public static class UnoTemplates
             row.ChildControlHeight = false;
             row.ChildForceExpandWidth = false;
             row.ChildForceExpandHeight = false;
-            var plate = Obj(world, "seat" + s, table.Transform, new Vector2(180, 40), new Vector2(0.5f, 0.5f), nameAt);
+            var plate = UIViews.NewObject(world, "seat" + s, table.Transform, new Vector2(180, 40), new Vector2(0.5f, 0.5f), nameAt);
             Picture(plate, null, new Color(0, 0, 0, 0.35f));
             var name = Text(world, plate.Transform, "name", "", 22, UIViews.White, new Vector2(190, 40), new Vector2(0.5f, 0.5f), Vector2.Zero);
             m.playerUiElement[s] = new UIManager.PlayerUiElement { playerHandParent = hand.GetComponent<RectTransform>(), name = name };
         }
 
         // The piles in the middle.
-        var pile = Obj(world, "drawPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(-70, 0));
+        var pile = UIViews.NewObject(world, "drawPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(-70, 0));
         Picture(pile, art?.Get(UnoSprites.BackKey), art?.Get(UnoSprites.BackKey) is null ? Ink : new Color(1, 1, 1, 1));
         var deck = Text(world, pile.Transform, "deckCount", "", 20, UIViews.White, new Vector2(60, 28), new Vector2(0.5f, 0), new Vector2(0, -18),
             TextBaseDirection.Ltr);
-        var center = Obj(world, "discardPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
+        var center = UIViews.NewObject(world, "discardPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
 
         // The pointer turns about the centre towards the seat in turn; the arrows ring the piles.
-        var pointerPivot = Obj(world, "turnIndicator", table.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var pointer = Obj(world, "pointer", pointerPivot.Transform, new Vector2(34, 34), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
+        var pointerPivot = UIViews.NewObject(world, "turnIndicator", table.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var pointer = UIViews.NewObject(world, "pointer", pointerPivot.Transform, new Vector2(34, 34), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
         Picture(pointer, Dot.Value, UIViews.Hex("#FFD54F"));
-        var arrows = Obj(world, "turnDirection", table.Transform, new Vector2(300, 300), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var arrows = UIViews.NewObject(world, "turnDirection", table.Transform, new Vector2(300, 300), new Vector2(0.5f, 0.5f), Vector2.Zero);
         foreach (var (a, p) in new[] { (0f, new Vector2(0, 130)), (180f, new Vector2(0, -130)) })
         {
-            var arrow = Obj(world, "arrow", arrows.Transform, new Vector2(70, 18), new Vector2(0.5f, 0.5f), p);
+            var arrow = UIViews.NewObject(world, "arrow", arrows.Transform, new Vector2(70, 18), new Vector2(0.5f, 0.5f), p);
             arrow.Transform.LocalEulerAngles = new Vector3(0, 0, a);
             Picture(arrow, null, UIViews.White);
-            var head = Obj(world, "head", arrow.Transform, new Vector2(22, 22), new Vector2(0, 0.5f), new Vector2(-8, 0));
+            var head = UIViews.NewObject(world, "head", arrow.Transform, new Vector2(22, 22), new Vector2(0, 0.5f), new Vector2(-8, 0));
             head.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
             Picture(head, null, UIViews.White);
         }
 
         // Clocks and counters along the top, hints under them.
-        var bar = Obj(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 1), new Vector2(0, -14));
+        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 1), new Vector2(0, -14));
         Picture(bar, null, new Color(1, 1, 1, 0.92f));
         var clock = Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0),
             TextBaseDirection.Ltr);
@@ -189,20 +182,20 @@ public static class UnoTemplates
         UIViews.PlaceAt(exit.GameObject, new Vector2(0.5f, 0.5f), new Vector2(180, 0));
         exit.GetComponentInChildren<Label>(true)!.Text = "خروج";
         exit.OnClick.AddListener(m.Exit);
-        var pending = Obj(world, "pending", root.Transform, new Vector2(420, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        var pending = UIViews.NewObject(world, "pending", root.Transform, new Vector2(420, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
         Picture(pending, null, new Color(0, 0, 0, 0.6f));
         Text(world, pending.Transform, "text", PendingText, 24, UIViews.White, new Vector2(400, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
         pending.SetActive(false);
-        var waiting = Obj(world, "waiting", root.Transform, new Vector2(520, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        var waiting = UIViews.NewObject(world, "waiting", root.Transform, new Vector2(520, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
         Picture(waiting, null, new Color(0, 0, 0, 0.6f));
         Text(world, waiting.Transform, "text", WaitingText, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
         waiting.SetActive(false);
 
         // The local turn's ring beside the local hand.
-        var ringGo = Obj(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(250, -200));
+        var ringGo = UIViews.NewObject(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(250, -200));
         var ringBack = Picture(ringGo, Dot.Value, new Color(0, 0, 0, 0.4f));
         ringBack.Type = ImageType.Simple;
-        var fillGo = Obj(world, "fill", ringGo.Transform, new Vector2(52, 52), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var fillGo = UIViews.NewObject(world, "fill", ringGo.Transform, new Vector2(52, 52), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var fill = Picture(fillGo, Dot.Value, UIViews.Hex("#FFD54F"));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
@@ -210,9 +203,9 @@ public static class UnoTemplates
         ring.fill = fill;
         ringGo.SetActive(false);
 
-        var actions = Obj(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var actions = UIViews.NewObject(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
         actions.GetComponent<RectTransform>()!.StretchToParent();
-        var flash = Obj(world, "selectColor", table.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var flash = UIViews.NewObject(world, "selectColor", table.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var flashImage = Picture(flash, null, new Color(1, 1, 1, 0));
         flashImage.Type = ImageType.Sliced;
 
@@ -310,8 +303,8 @@ public static class UnoTemplates
         var art = Art(c);
         (GameObject Group, Image Icon) Group(string name, string? key, Vector2 size)
         {
-            var g = Obj(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
-            var iconGo = Obj(world, "icon", g.Transform, size, new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var g = UIViews.NewObject(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var iconGo = UIViews.NewObject(world, "icon", g.Transform, size, new Vector2(0.5f, 0.5f), Vector2.Zero);
             var icon = Picture(iconGo, key is null ? Dot.Value : art?.Get(key) ?? Dot.Value, UIViews.White);
             icon.Type = ImageType.Simple;
             icon.PreserveAspect = true;
@@ -319,11 +312,11 @@ public static class UnoTemplates
         }
         (GameObject Group, Image Arrow, Transform ArrowTransform, Image Badge) Draw(string name, string key)
         {
-            var g = Obj(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
-            var pivot = Obj(world, "arrow", g.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
-            var shaft = Obj(world, "shaft", pivot.Transform, new Vector2(26, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -60));
+            var g = UIViews.NewObject(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var pivot = UIViews.NewObject(world, "arrow", g.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var shaft = UIViews.NewObject(world, "shaft", pivot.Transform, new Vector2(26, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -60));
             var arrow = Picture(shaft, null, UIViews.White);
-            var badgeGo = Obj(world, "badge", g.Transform, new Vector2(80, 120), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var badgeGo = UIViews.NewObject(world, "badge", g.Transform, new Vector2(80, 120), new Vector2(0.5f, 0.5f), Vector2.Zero);
             var badge = Picture(badgeGo, art?.Get(key), UIViews.White);
             badge.PreserveAspect = true;
             return (g, arrow, pivot.Transform, badge);

@@ -44,13 +44,6 @@ public static class FreezeTagTemplates
         return label;
     }
 
-    static GameObject Box(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 at)
-    {
-        var go = UIViews.NewObject(world, name, parent, size);
-        UIViews.PlaceAt(go, anchor, at);
-        return go;
-    }
-
     /// <summary>The in-match panel at the top centre: blue score, clock, red score; under them the players and the free sheep.</summary>
     public static GameResultView Panel(DiContainer c)
     {
@@ -62,27 +55,27 @@ public static class FreezeTagTemplates
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.92f), Ui(c, "panel"));
         var view = root.AddComponent<GameResultView>();
 
-        var blue = Box(world, root.Transform, "blue", new Vector2(96, 72), new Vector2(0, 1), new Vector2(14, -12));
+        var blue = UIViews.NewObject(world, "blue", root.Transform, new Vector2(96, 72), new Vector2(0, 1), new Vector2(14, -12));
         UIViews.AddPanel(blue, BlueTeam);
         view.blueScore = Digits(world, blue.Transform, "blueScore", 40, UIViews.White);
         view.blueScore.RectTransform.StretchToParent();
-        var red = Box(world, root.Transform, "red", new Vector2(96, 72), new Vector2(1, 1), new Vector2(-14, -12));
+        var red = UIViews.NewObject(world, "red", root.Transform, new Vector2(96, 72), new Vector2(1, 1), new Vector2(-14, -12));
         UIViews.AddPanel(red, RedTeam);
         view.redScore = Digits(world, red.Transform, "redScore", 40, UIViews.White);
         view.redScore.RectTransform.StretchToParent();
-        var clock = Box(world, root.Transform, "clock", new Vector2(180, 72), new Vector2(0.5f, 1), new Vector2(0, -12));
+        var clock = UIViews.NewObject(world, "clock", root.Transform, new Vector2(180, 72), new Vector2(0.5f, 1), new Vector2(0, -12));
         UIViews.AddPanel(clock, UIViews.Hex("#263238"));
         view.timerText = Digits(world, clock.Transform, "timer", 40, UIViews.White);
         view.timerText.RectTransform.StretchToParent();
 
         // Right to left under the clock: the players, then the free sheep with their icon.
-        var players = Box(world, root.Transform, "players", new Vector2(190, 48), new Vector2(1, 0), new Vector2(-14, 10));
-        var playersIcon = Box(world, players.Transform, "icon", new Vector2(40, 40), new Vector2(1, 0.5f), Vector2.Zero);
+        var players = UIViews.NewObject(world, "players", root.Transform, new Vector2(190, 48), new Vector2(1, 0), new Vector2(-14, 10));
+        var playersIcon = UIViews.NewObject(world, "icon", players.Transform, new Vector2(40, 40), new Vector2(1, 0.5f), Vector2.Zero);
         playersIcon.AddComponent<Image>().Sprite = Ui(c, "icon_players");
         view.playerCountText = Digits(world, players.Transform, "playerCount", 30, UIViews.TextDark);
         UIViews.PlaceAt(view.playerCountText.GameObject, new Vector2(0, 0.5f), Vector2.Zero).SizeDelta = new Vector2(140, 44);
-        var sheep = Box(world, root.Transform, "sheep", new Vector2(190, 48), new Vector2(0, 0), new Vector2(14, 10));
-        var sheepIcon = Box(world, sheep.Transform, "icon", new Vector2(40, 40), new Vector2(1, 0.5f), Vector2.Zero);
+        var sheep = UIViews.NewObject(world, "sheep", root.Transform, new Vector2(190, 48), new Vector2(0, 0), new Vector2(14, 10));
+        var sheepIcon = UIViews.NewObject(world, "icon", sheep.Transform, new Vector2(40, 40), new Vector2(1, 0.5f), Vector2.Zero);
         sheepIcon.AddComponent<Image>().Sprite = Ui(c, "icon_sheep");
         view.sheepsCounter = Digits(world, sheep.Transform, "sheepsCounter", 30, UIViews.TextDark);
         UIViews.PlaceAt(view.sheepsCounter.GameObject, new Vector2(0, 0.5f), Vector2.Zero).SizeDelta = new Vector2(140, 44);
@@ -105,16 +98,16 @@ public static class FreezeTagTemplates
         modal.modal = panel;
         modal.data = data;
 
-        var band = Box(world, panel.Transform, "titleHolder", new Vector2(700, 84), new Vector2(0.5f, 1), new Vector2(0, -20));
+        var band = UIViews.NewObject(world, "titleHolder", panel.Transform, new Vector2(700, 84), new Vector2(0.5f, 1), new Vector2(0, -20));
         modal.titleHolder = UIViews.AddPanel(band, UIViews.Hex("#FFC93C"));
         modal.roundResult = Persian(world, band.Transform, "roundResult", 30, UIViews.TextDark, 84);
         modal.roundResult.RectTransform.StretchToParent();
 
         RectTransform Side(string name, Color colour, Vector2 anchor, Vector2 at, out Image face, out Label score)
         {
-            var holder = Box(world, panel.Transform, name, new Vector2(300, 280), anchor, at);
+            var holder = UIViews.NewObject(world, name, panel.Transform, new Vector2(300, 280), anchor, at);
             UIViews.AddPanel(holder, colour.WithAlpha(0.18f));
-            var faceGo = Box(world, holder.Transform, "character", new Vector2(180, 180), new Vector2(0.5f, 1), new Vector2(0, -10));
+            var faceGo = UIViews.NewObject(world, "character", holder.Transform, new Vector2(180, 180), new Vector2(0.5f, 1), new Vector2(0, -10));
             face = faceGo.AddComponent<Image>();
             face.Color = Ui(c, "face_blue_happy") is null ? colour : UIViews.White;
             score = Digits(world, holder.Transform, "score", 56, colour);
@@ -163,7 +156,7 @@ public static class FreezeTagTemplates
             winLabel.Text = "دریافت جایزه";
             winLabel.Direction = TextBaseDirection.Rtl;
         }
-        var coin = Box(world, win.Transform, "coin", new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(14, 0));
+        var coin = UIViews.NewObject(world, "coin", win.Transform, new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(14, 0));
         modal.coin = coin.AddComponent<Image>();
         var pack = c.TryResolve<BuiltInResources>();
         modal.coinSprite = pack is null ? null : Game.Content.AssetFinder.BuiltInUISprite(pack, Game.Content.AssetFinder.CoinIcon);
@@ -187,10 +180,10 @@ public static class FreezeTagTemplates
 
     static TeamResultView Column(DiContainer c, EngineWorld world, Transform parent, string name, Color colour, Vector2 anchor, Vector2 at)
     {
-        var go = Box(world, parent, name, new Vector2(400, 380), anchor, at);
+        var go = UIViews.NewObject(world, name, parent, new Vector2(400, 380), anchor, at);
         go.SetActive(false);
         var column = go.AddComponent<TeamResultView>();
-        var glow = Box(world, go.Transform, "glowing", new Vector2(300, 300), new Vector2(0.5f, 1), new Vector2(0, 40));
+        var glow = UIViews.NewObject(world, "glowing", go.Transform, new Vector2(300, 300), new Vector2(0.5f, 1), new Vector2(0, 40));
         var glowImage = glow.AddComponent<Image>();
         glowImage.Sprite = Ui(c, "glow");
         glowImage.Color = glowImage.Sprite is null ? new Color(1, 0.85f, 0.3f, 0.35f) : UIViews.White;
@@ -203,7 +196,7 @@ public static class FreezeTagTemplates
         column.bg.Sprite = column.defaultSprite ?? column.bg.Sprite;
         column.bg.Color = column.defaultSprite is null ? colour.WithAlpha(0.85f) : colour;
 
-        var face = Box(world, go.Transform, "characterFace", new Vector2(110, 110), new Vector2(0.5f, 1), new Vector2(0, -10));
+        var face = UIViews.NewObject(world, "characterFace", go.Transform, new Vector2(110, 110), new Vector2(0.5f, 1), new Vector2(0, -10));
         column.characterFace = face.AddComponent<Image>();
         column.winResult = Ui(c, "result_win");
         // Without the faces' art the slot stays empty rather than a blank square.
@@ -215,8 +208,8 @@ public static class FreezeTagTemplates
         var characters = new Image[TeamSlots];
         for (var i = 0; i < TeamSlots; i++)
         {
-            var row = Box(world, go.Transform, "slot" + i, new Vector2(360, 44), new Vector2(0.5f, 1), new Vector2(0, -130 - 48 * i));
-            var picture = Box(world, row.Transform, "character", new Vector2(44, 44), new Vector2(1, 0.5f), Vector2.Zero);
+            var row = UIViews.NewObject(world, "slot" + i, go.Transform, new Vector2(360, 44), new Vector2(0.5f, 1), new Vector2(0, -130 - 48 * i));
+            var picture = UIViews.NewObject(world, "character", row.Transform, new Vector2(44, 44), new Vector2(1, 0.5f), Vector2.Zero);
             characters[i] = picture.AddComponent<Image>();
             characters[i].PreserveAspect = true;
             names[i] = Persian(world, row.Transform, "name", 24, UIViews.White, 44);

@@ -34,13 +34,6 @@ public static class QueueTemplates
         return label;
     }
 
-    static GameObject Box(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 at)
-    {
-        var go = UIViews.NewObject(world, name, parent, size);
-        UIViews.PlaceAt(go, anchor, at);
-        return go;
-    }
-
     /// <summary>The join button above the bottom centre: the game's icon on a round button.</summary>
     public static EntryHandler EntryButton(DiContainer c)
     {
@@ -76,14 +69,14 @@ public static class QueueTemplates
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.94f));
         var w = root.AddComponent<WaitingHandler>();
 
-        var counter = Box(world, root.Transform, "counter", new Vector2(150, 64), new Vector2(1, 1), new Vector2(-16, -14));
+        var counter = UIViews.NewObject(world, "counter", root.Transform, new Vector2(150, 64), new Vector2(1, 1), new Vector2(-16, -14));
         w.counterDeActive = Ui(c, "counter_off");
         w.counterActive = Ui(c, "counter_on");
         w.counterImage = UIViews.AddPanel(counter, w.counterDeActive is null ? UIViews.Hex("#90A4AE") : UIViews.White, w.counterDeActive);
         w.playerCountText = Text(world, counter.Transform, "playerCount", 32, UIViews.White, rtl: false);
         w.playerCountText.RectTransform.StretchToParent();
 
-        var timer = Box(world, root.Transform, "timer", new Vector2(170, 64), new Vector2(0, 1), new Vector2(16, -14));
+        var timer = UIViews.NewObject(world, "timer", root.Transform, new Vector2(170, 64), new Vector2(0, 1), new Vector2(16, -14));
         w.timerNormal = Ui(c, "timer_normal");
         w.timerCritical = Ui(c, "timer_critical");
         w.timerImage = UIViews.AddPanel(timer, w.timerNormal is null ? UIViews.Hex("#1565C0") : UIViews.White, w.timerNormal);
@@ -91,7 +84,7 @@ public static class QueueTemplates
         w.timerText.RectTransform.StretchToParent();
 
         // What shows until the last seconds: the title and the invite button.
-        var critical = Box(world, root.Transform, "criticalGroup", new Vector2(420, 46), new Vector2(0.5f, 1), new Vector2(0, -88));
+        var critical = UIViews.NewObject(world, "criticalGroup", root.Transform, new Vector2(420, 46), new Vector2(0.5f, 1), new Vector2(0, -88));
         var title = Text(world, critical.Transform, "title", 24, UIViews.TextDark, rtl: true);
         title.Text = "گرگ و بره";
         title.RectTransform.StretchToParent();
@@ -148,14 +141,14 @@ public static class QueueTemplates
         var pages = new PageInfo[TutorialPages.Length];
         for (var i = 0; i < pages.Length; i++)
         {
-            var page = Box(world, panel.Transform, "page" + i, new Vector2(700, 300), new Vector2(0.5f, 1), new Vector2(0, -24));
-            var picture = Box(world, page.Transform, "picture", new Vector2(140, 140), new Vector2(0.5f, 1), Vector2.Zero);
+            var page = UIViews.NewObject(world, "page" + i, panel.Transform, new Vector2(700, 300), new Vector2(0.5f, 1), new Vector2(0, -24));
+            var picture = UIViews.NewObject(world, "picture", page.Transform, new Vector2(140, 140), new Vector2(0.5f, 1), Vector2.Zero);
             picture.AddComponent<Image>().Sprite = Ui(c, "tutorial_" + i);
             var text = Text(world, page.Transform, "text", 26, UIViews.TextDark, rtl: true);
             UIViews.PlaceAt(text.GameObject, new Vector2(0.5f, 0), Vector2.Zero).SizeDelta = new Vector2(680, 150);
             text.Text = TutorialPages[i];
             page.SetActive(i == 0);
-            var dot = Box(world, panel.Transform, "dot" + i, new Vector2(18, 18), new Vector2(0.5f, 0), new Vector2((i - (pages.Length - 1) / 2f) * 30, 96));
+            var dot = UIViews.NewObject(world, "dot" + i, panel.Transform, new Vector2(18, 18), new Vector2(0.5f, 0), new Vector2((i - (pages.Length - 1) / 2f) * 30, 96));
             var dotImage = dot.AddComponent<Image>();
             dotImage.Color = modal.circleFull is null ? FreezeTagTemplates.BlueTeam : UIViews.White;
             pages[i] = new PageInfo { content = page, circle = dotImage };
