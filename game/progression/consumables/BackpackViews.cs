@@ -436,11 +436,6 @@ public sealed class BackpackHud(DiContainer container) : IInitializable
             || container.TryResolveId<RectTransform>(HudIds.Hud) is not { } hud) return;
         Manager = BackpackViews.Manager(hud.Transform);
         layout.SetTransform(Manager.Transform, HUDAutoLayout.Position.RightDown);
-        // The open grid grows over the upper right-hand column: its column draws, and takes taps, just above that one,
-        // still under the panels and the pages that hang on the HUD.
-        if (Manager.Transform.Parent is { } column && container.TryResolveId<RectTransform>(HudIds.RightUp) is { } upper
-            && column.GetSiblingIndex() < upper.Transform.GetSiblingIndex())
-            column.SetSiblingIndex(upper.Transform.GetSiblingIndex());
         Manager.Bind(vm, container.Resolve<ConsumableData>(), container.TryResolve<SnackWithText.Factory>());
         if (Manager.guide is not null) Manager.guide.factory = () => ConsumableGuideViews.Guide(container);
         var gems = container.TryResolve<BuyGemModal.Factory>();

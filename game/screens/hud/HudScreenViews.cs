@@ -58,8 +58,9 @@ public static class HudScreenViews
         host.AddComponent<GraphicRaycaster>();
 
         // The columns first, so an open panel covers their buttons; then the panels, which slide out from under the toolbar.
-        var rightDown = Column(host.Transform, HudIds.RightDown, new Vector2(1, 0), TextAnchor.LowerRight);
+        // The lower column over the upper one: what opens from it (the backpack's grid) grows over the upper buttons.
         var rightUp = Grid(host.Transform, HudIds.RightUp);
+        var rightDown = Column(host.Transform, HudIds.RightDown, new Vector2(1, 0), TextAnchor.LowerRight);
         // An empty strip at the bottom centre; what hangs here is centred on it.
         var centerDown = Node(host.Transform, HudIds.CenterDown);
         centerDown.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, CenterDownHeight));
