@@ -197,7 +197,8 @@ public sealed class MumbleVoiceServerTests
         Assert.Equal(0, a.Client.NumUDPPacketsSent);
 
         relay.ForwardUdp = true;
-        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 8), rig.AllLog);
+        // Pings go every five seconds; the first may cross before the relay forwards.
+        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 16), rig.AllLog);
         Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > 25, 5));
         Assert.False(rig.Logged("will switch to TCP"));
 
@@ -205,7 +206,7 @@ public sealed class MumbleVoiceServerTests
         Assert.True(udp.IsUsingTcpTunnel);
         var tunnelled = udp.NumTunnelPacketsSent;
         Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10, 5));
-        Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 8));
+        Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 16));
         Assert.Equal(2, rig.Log.Count(l => l.Text == "Switching back to UDP"));
     }
 }
