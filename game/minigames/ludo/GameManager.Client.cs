@@ -85,13 +85,13 @@ public sealed partial class GameManager
     {
         State = MatchMaker.State.Pending;
         if (IsServer || uiManager is not { } s) return;
-        s.UpdateMatchMakeStatus(NumberOfPlayers == MatchInfo?.maxPlayers ? MatchMakeState.WaitingForStart : MatchMakeState.WaitingForPlayers);
+        s.UpdateMatchMakeStatus(NumberOfPlayers == MatchInfo?.maxPlayers ? UIManager.MatchMakeState.WaitingForStart : UIManager.MatchMakeState.WaitingForPlayers);
     }
 
     protected override void EndMatchMake()
     {
         if (IsServer || uiManager is not { } s) return;
-        s.UpdateMatchMakeStatus(NumberOfPlayers < (MatchInfo?.minPlayers ?? 2) ? MatchMakeState.WaitingForPlayers : MatchMakeState.Started);
+        s.UpdateMatchMakeStatus(NumberOfPlayers < (MatchInfo?.minPlayers ?? 2) ? UIManager.MatchMakeState.WaitingForPlayers : UIManager.MatchMakeState.Started);
     }
 
     // Server calls.
