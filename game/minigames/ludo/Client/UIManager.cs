@@ -262,8 +262,12 @@ public partial class UIManager : Behaviour, ITableScreen
         canMovePieces = false;
     }
 
+    /// <summary>How many strikes were resolved, for checks.</summary>
+    public int HitsHandled { get; private set; }
+
     public void HandleHit()
     {
+        HitsHandled++;
         var struck = allPLayers.Find(p => p.id == struckedPieceInfo.InterceptedPlayerID);
         if (struck is not null) board?.HandleHit(struck, struckedPieceInfo.InterceptedPieceIndexes);
         HitAnotherPiece = false;

@@ -206,4 +206,267 @@ public class LudoScreenTests
             Assert.Equal(Enumerable.Range(0, 3).Select(i => i < n), lives.liveObjs.Select(o => o.ActiveSelf));
         }
     }
+
+    [Fact]
+    public void A_local_turn_rolls_once_offers_its_pieces_and_walks_the_chosen_one_out_of_home()
+    {
+        using var t = new LudoScreenTable(GameType.TurboLudo);
+        var bots = new[] { "u-a", "u-b" }.Select(t.Join).ToArray();
+        var calls = t.Table.Calls(bots[1]);
+        t.Start(0, bots);
+        var (a, b) = (LudoScreenTable.Screen(bots[0])!, LudoScreenTable.Screen(bots[1])!);
+        var (turnA, turnB) = (a.turnController!, b.turnController!);
+        Assert.True(a.yourTurn);
+        Assert.Equal((UIManager.YourTurnText, true), (turnA.displayNameTxt!.Text, turnA.RollShown));
+        Assert.Equal(UIManager.YourTurnText, a.snackWithText!.snackData!.Body);
+        Assert.Equal([true, true, true], turnA.livesViewController!.liveObjs.Select(o => o.ActiveSelf));
+        Assert.True(turnA.turnTimerIndicator!.GameObject.ActiveSelf);
+        Assert.Equal(("u-a", false), (turnB.displayNameTxt!.Text, turnB.RollShown));
+        Assert.True(b.board!.playerPoints[0].highLightObject!.GameObject.ActiveSelf);
+        Assert.False(b.board.playerPoints[1].highLightObject!.GameObject.ActiveSelf);
+
+        // A refused tap still hides the button; the accepted one goes out once.
+        b.turnController!.RollDice();
+        turnA.RollDice();
+        turnA.RollDice();
+        Assert.False(turnA.RollShown);
+        t.Step(1);
+        Assert.Single(calls, c => c == "DiceResultClientRpc");
+        Assert.Equal(5, b.turnController.dice!.Face);
+
+        // The offer outlines the local pieces only; taps on another's piece or a piece not offered send nothing.
+        var own = a.board!.pieces[bots[0].Id];
+        Assert.All(own, p => Assert.True(p.OutlineShown));
+        Assert.All(a.board.pieces[bots[1].Id], p => Assert.False(p.OutlineShown));
+        a.board.pieces[bots[1].Id][0].Click();
+        a.validPiecesIndex = [1, 2, 3];
+        own[0].Click();
+        t.Step(0.3);
+        Assert.DoesNotContain("MoveToTargetClientRpc", calls);
+        a.validPiecesIndex = [0, 1, 2, 3];
+        own[2].Click();
+        own[2].Click();
+        Assert.All(own, p => Assert.False(p.OutlineShown));
+        t.Step(0.1);
+        Assert.Equal(-1, b.board.pieces[bots[0].Id][2].position);
+        t.Step(0.6);
+        Assert.Single(calls, c => c == "MoveToTargetClientRpc");
+        Assert.Same(b.board.playerPoints[0].safePoint, b.board.pieces[bots[0].Id][2].Transform.Parent);
+
+        // The bonus roll keeps the turn: the button returns without a second "your turn".
+        var snack = a.snackWithText;
+        t.Step(0.5);
+        Assert.True(a.yourTurn);
+        Assert.True(turnA.RollShown);
+        Assert.False(a.snackWithText != snack && a.snackWithText?.snackData?.Body == UIManager.YourTurnText);
+
+        // The next roll walks it onto the track square by square: entry, then track 0, 1, 2.
+        t.Table.Random.Next.Enqueue(2);
+        turnA.RollDice();
+        t.Step(0.8);
+        own[2].Click();
+        var seen = new List<Platform.Engine.Scene.Transform?>();
+        var watched = b.board.pieces[bots[0].Id][2];
+        for (var i = 0; i < 20; i++)
+        {
+            t.Step(0.05);
+            if (seen.Count == 0 || seen[^1] != watched.Transform.Parent) seen.Add(watched.Transform.Parent);
+        }
+        Assert.Equal([b.board.playerPoints[0].safePoint, b.board.sharePoints[0], b.board.sharePoints[1], b.board.sharePoints[2]], seen);
+        Assert.Equal(2, watched.position);
+    }
+
+    [Fact]
+    public void Notices_show_once_while_on_screen_and_the_turn_running_out_costs_a_life_or_the_seat()
+    {
+        using var t = new LudoScreenTable(GameType.Ludo);
+        var bots = new[] { "u-a", "u-b" }.Select(t.Join).ToArray();
+        foreach (var bot in bots) t.Table.Table.Sit(bot);
+        t.Step(0.5);
+        var screen = LudoScreenTable.Screen(bots[0])!;
+        var cases = new (Action Call, string Text)[]
+        {
+            (() => screen.PlayerLeft(screen.allPLayers[1]), "u-b از بازی بیرون رفت!"),
+            (screen.NoLegalMove, "با تاسی که اومده نمی\u200cتونی بازی کنی"),
+            (() => screen.ReRollDice(DiceResultState.SixBonus), "دوباره تاس بنداز!"),
+            (screen.DiceRewardMaxed, "3 تا 6 آوردی! نوبتت تموم شد."),
+        };
+        foreach (var (call, text) in cases)
+        {
+            call();
+            var first = screen.snackWithText;
+            Assert.Equal(text, first!.snackData!.Body);
+            call();
+            Assert.Same(first, screen.snackWithText);
+        }
+        Assert.Equal("", screen.board!.names[1].Text);
+        Assert.False(screen.board.pieces.ContainsKey(bots[1].Id));
+
+        screen.ownerRemainingLife = 2;
+        screen.canMovePieces = screen.canClickDice = true;
+        screen.SkipTurn();
+        Assert.Equal(UIManager.TimeUpText, screen.snackWithText!.snackData!.Body);
+        Assert.False(screen.canMovePieces || screen.canClickDice);
+        screen.ownerRemainingLife = 1;
+        screen.SkipTurn();
+        Assert.True(screen.outOfLifeGameEnd!.ActiveSelf);
+        t.Step(2.8);
+        Assert.True(screen.Exists);
+        t.Step(0.4);
+        Assert.False(screen.Exists);
+    }
+
+    [Theory]
+    [InlineData(GameEndReason.TimeOut, true, 3)]
+    [InlineData(GameEndReason.PlayersLeft, false, 0)]
+    [InlineData(GameEndReason.NormalWin, false, 3)]
+    [InlineData((GameEndReason)7, false, -1)]
+    public void The_game_end_refreshes_the_wallet_and_closes_the_screen_as_its_reason_says(GameEndReason reason, bool banner, double closesAfter)
+    {
+        using var t = new LudoScreenTable(GameType.Ludo);
+        var bots = new[] { "u-a", "u-b" }.Select(t.Join).ToArray();
+        foreach (var bot in bots) t.Table.Table.Sit(bot);
+        t.Step(0.5);
+        var screen = LudoScreenTable.Screen(bots[0])!;
+        var refreshed = 0;
+        screen.updateWalletSignal = new CountingPublisher(() => refreshed++);
+        if (closesAfter < 0)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => screen.GameEnd(new GameEndData { GameEndReason = reason }));
+            return;
+        }
+        screen.GameEnd(new GameEndData { GameEndReason = reason });
+        Assert.Equal(1, refreshed);
+        Assert.Equal(banner, screen.timeOutGameEnd!.ActiveSelf);
+        if (closesAfter > 0)
+        {
+            t.Step(closesAfter - 0.2);
+            Assert.True(screen.Exists);
+            t.Step(0.4);
+        }
+        else t.Step(0.02); // the end of the frame that destroys it
+        Assert.False(screen.Exists);
+    }
+
+    [Fact]
+    public void A_strike_shakes_on_each_step_flashes_only_past_square_zero_and_sends_the_struck_piece_home_once()
+    {
+        using var t = new LudoScreenTable(GameType.Ludo);
+        var bots = new[] { "u-a", "u-b" }.Select(t.Join).ToArray();
+        foreach (var bot in bots) t.Table.Table.Sit(bot);
+        t.Step(0.5);
+        var screen = LudoScreenTable.Screen(bots[0])!;
+        var (a, b) = (screen.allPLayers[0], screen.allPLayers[1]);
+        var board = screen.board!;
+        var shake = screen.GetComponent<ScreenShake>()!;
+        screen.MoveToTarget(1, 3, b);
+        t.Step(3);
+        var struck = board.pieces[b.id][1];
+        Assert.Equal(0, shake.Triggered);
+
+        screen.SetHitInfo(b.id, [1]);
+        var striker = board.pieces[a.id][0];
+        screen.MoveToTarget(0, 2, a);
+        Assert.True(striker.activeEffectForColor!.ActiveSelf); // the red flash
+        Assert.Same(board.flashes[2], striker.activeEffectForColor);
+        t.Step(0.7);
+        Assert.Equal(2, shake.Triggered);
+        Assert.True(screen.HitAnotherPiece);
+        t.Step(1.2);
+        Assert.Equal(4, shake.Triggered);
+        Assert.Equal(1, screen.HitsHandled);
+        Assert.False(screen.HitAnotherPiece);
+        Assert.Equal(-2, struck.position);
+        Assert.True(struck.hitEffect!.ActiveSelf);
+        t.Step(1);
+        Assert.Same(board.playerPoints[1].startPoints[1], struck.Transform.Parent);
+        Assert.Equal(Vector3.One, struck.Transform.LocalScale);
+        Assert.False(struck.hitEffect.ActiveSelf);
+        Assert.Equal(1, screen.HitsHandled);
+        Assert.Equal(4, shake.Triggered);
+
+        // Landing on square 0 shakes without a flash.
+        t.Step(1);
+        screen.SetHitInfo(b.id, [0]);
+        screen.MoveToTarget(1, 0, a);
+        Assert.False(board.pieces[a.id][1].activeEffectForColor!.ActiveSelf);
+        t.Step(2);
+        Assert.Equal(6, shake.Triggered);
+        Assert.Equal(2, screen.HitsHandled);
+    }
+
+    [Fact]
+    public void The_ruzez_erez_help_waits_its_turn_is_marked_seen_when_left_and_the_help_button_always_reopens_it()
+    {
+        var store = new MemoryDataStore();
+        using var t = new LudoScreenTable(GameType.TurboLudo, store);
+        var bots = new[] { "u-a", "u-b" }.Select(t.Join).ToArray();
+        var queued = bots[0].Peer.Container.Resolve<ExitGameModal.Factory>().Create("park", null);
+        t.Table.Table.Sit(bots[0]);
+        t.Step(0.5);
+        var screen = LudoScreenTable.Screen(bots[0])!;
+        var help = screen.tutorialHandler!;
+        Assert.True(screen.generalHud!.infoButton!.GameObject.ActiveSelf);
+        Assert.NotNull(help.tutorial);
+        Assert.False(help.tutorial!.GameObject.ActiveSelf);
+        Assert.False(store.Has(TutorialHandler.SeenKey));
+        queued.Cancel();
+        t.Step(1);
+        Assert.True(help.tutorial.GameObject.ActiveSelf);
+        Assert.False(store.Has(TutorialHandler.SeenKey));
+        help.tutorial.ExitTutorial();
+        t.Step(1);
+        Assert.True(store.Get<bool>(TutorialHandler.SeenKey));
+
+        // Seen: a new sitting does not open it, the button does.
+        help.ClearTutorial();
+        help.ShowTutorial(GameType.TurboLudo, true);
+        Assert.Null(help.tutorial);
+        screen.ShowTutorial();
+        Assert.NotNull(help.tutorial);
+
+        using var classic = new LudoScreenTable(GameType.Ludo);
+        var c = classic.Join("u-c");
+        classic.Table.Table.Sit(c);
+        classic.Step(0.5);
+        var plain = LudoScreenTable.Screen(c)!;
+        Assert.Null(plain.tutorialHandler);
+        Assert.False(plain.generalHud!.infoButton!.GameObject.ActiveSelf);
+        plain.ShowTutorial();
+    }
+
+    [Fact]
+    public void A_seated_players_emote_is_filmed_far_away_and_shown_at_its_seat()
+    {
+        using var t = new LudoScreenTable(GameType.Ludo);
+        var bots = new[] { "u-a", "u-b" }.Select(t.Join).ToArray();
+        foreach (var bot in bots) t.Table.Table.Sit(bot);
+        t.Step(0.5);
+        var screen = LudoScreenTable.Screen(bots[0])!;
+        var emotes = screen.GetComponent<UIEmoteSpawner>()!;
+        Assert.Equal(screen.allPLayers.Select((p, i) => (i, p.id)), emotes.playersData.OrderBy(x => x.Key).Select(x => (x.Key, x.Value)));
+        var world = bots[0].Peer.World;
+        bots[0].Peer.Container.BindFactory<string, float, Game.Cosmetics.Emote, Game.Cosmetics.Emote.Factory>().FromMethod((_, key, scale) =>
+        {
+            var e = world.CreateObject("emote " + key).AddComponent<Game.Cosmetics.Emote>();
+            e.scale = scale;
+            return e;
+        });
+        var factory = bots[0].Peer.Container.Resolve<Game.Cosmetics.Emote.Factory>();
+        var seat = screen.allPLayers.FindIndex(p => p.id == bots[1].Id);
+        bots[0].Peer.Signals!.Fire(new GameEvents.EmoteSender(bots[1].Id, factory, "wave"));
+        var shown = emotes.spriteUIRenderer[seat].GetInstanceObject()!;
+        Assert.InRange(shown.Transform.Position.X, UIEmoteSpawner.FarMin, UIEmoteSpawner.FarMax);
+        Assert.Equal(UIEmoteSpawner.EmoteScale, shown.GetComponent<Game.Cosmetics.Emote>()!.scale);
+        Assert.Null(emotes.spriteUIRenderer[1 - seat].GetInstanceObject());
+
+        bots[0].Peer.Signals!.Fire(new GameEvents.MiniGames.RotateLudoBoard(90));
+        t.Step(1.2);
+        Assert.All(emotes.rawImages, r => Assert.Equal(270, (r.Transform.LocalEulerAngles.Z % 360 + 360) % 360, 1));
+    }
+}
+
+internal sealed class CountingPublisher(Action count) : Platform.Core.Broker.IPublisher<Game.Shop.CurrencyDisplay.UpdateWalletSignal>
+{
+    public void Publish(Game.Shop.CurrencyDisplay.UpdateWalletSignal message) => count();
 }
