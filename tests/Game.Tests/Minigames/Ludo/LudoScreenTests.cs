@@ -5,7 +5,10 @@ using Game.Minigames.Framework;
 using Game.Minigames.Ludo;
 using Game.Minigames.Ludo.UI;
 using Game.Tests.Minigames.Framework;
+using Game.Telemetry;
+using Game.Telemetry.Analytics;
 using Game.Tests.Player;
+using Game.Tests.Telemetry;
 using Game.Tests.UI.Hud;
 using Platform.Core.Signals;
 using Platform.Engine.Scene;
@@ -469,4 +472,53 @@ public class LudoScreenTests
 internal sealed class CountingPublisher(Action count) : Platform.Core.Broker.IPublisher<Game.Shop.CurrencyDisplay.UpdateWalletSignal>
 {
     public void Publish(Game.Shop.CurrencyDisplay.UpdateWalletSignal message) => count();
+}
+
+/// <summary>Leaving a Ludo table from its screen, in a match and while waiting.</summary>
+[Collection(Game.Tests.Telemetry.EventTrackerCollection.Name)]
+public class LudoScreenLeaveTests
+{
+    [Fact]
+    public void Leaving_asks_first_in_a_match_and_reports_the_wait_otherwise()
+    {
+        var mobile = new RecordingMobileAnalyticsSink();
+        EventTracker.Configure(new MobileAnalyticsClient(
+            new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [mobile]), null);
+        try
+        {
+            using var t = new LudoScreenTable(GameType.Ludo);
+            var bots = new[] { "u-a", "u-b", "u-c" }.Select(t.Join).ToArray();
+            var exits = bots.ToDictionary(b => b.Id, _ => new List<GameEvents.PlaceEvents.ExitPlace>());
+            foreach (var bot in bots) bot.Peer.Signals!.Subscribe<GameEvents.PlaceEvents.ExitPlace>(exits[bot.Id].Add);
+
+            // Waiting: the leave is reported and the screen goes at once.
+            t.Table.Table.Sit(bots[2]);
+            t.Step(0.5);
+            var waiting = LudoScreenTable.Screen(bots[2])!;
+            waiting.Exit();
+            Assert.Single(exits[bots[2].Id]);
+            t.Step(0.05);
+            Assert.False(waiting.Exists);
+            var report = Assert.Single(mobile.Calls, c => c.Name == AnalyticsPredefinedNames.EventSelectContent);
+            Assert.Equal(("exit_ludo", "ludo_matchmaking"), (report.Parameters["content_id"]?.ToString(), report.Parameters["source_name"]?.ToString()));
+            t.Table.Table.StandUp(bots[2]);
+
+            t.Start(0, bots[0], bots[1]);
+            var screen = LudoScreenTable.Screen(bots[0])!;
+            screen.Exit();
+            var modal = screen.ExitModal!;
+            Assert.Equal(UIManager.SourceName, modal.gameSourceName);
+            Assert.Empty(exits[bots[0].Id]);
+            modal.Exit();
+            var exit = Assert.Single(exits[bots[0].Id]);
+            Assert.Equal(bots[0].Id, exit.playerBase.OwnerClientId);
+            t.Step(0.5);
+            Assert.False(screen.Exists);
+            Assert.Equal(MatchMaker.State.Empty, t.Table.Rules.State); // the one left wins by the leave
+        }
+        finally
+        {
+            EventTracker.Configure(null, null);
+        }
+    }
 }
