@@ -68,7 +68,7 @@ public static class LudoGrid
 /// <summary>The two table screens, the piece and the progress row, built in code over the pack's piece art.</summary>
 public static class LudoTemplates
 {
-    public const float Cell = 34;
+    public const float Cell = 25;
     public const string RollText = "تاس بنداز";
     public const string TimeOutText = "زمان بازی تموم شد!";
     public const string OutOfLivesText = "جون‌هات تموم شد!";
@@ -142,13 +142,13 @@ public static class LudoTemplates
         root.Layer = Layers.UI;
         root.SetActive(false);
         root.GetComponent<RectTransform>()!.StretchToParent();
-        Picture(root, null, new Color(0, 0, 0, 0.35f)).Type = ImageType.Simple;
+        Picture(root, null, new Color(0, 0, 0, 0.6f)).Type = ImageType.Simple;
         var m = root.AddComponent<UIManager>();
         m.gameManager = gameManager;
         root.AddComponent<ScreenShake>();
 
         // The board: the track and home columns over a plain field, four corner homes with their names.
-        var boardGo = Box(world, root.Transform, "board", new Vector2(Cell * LudoGrid.Size + 16, Cell * LudoGrid.Size + 16), new Vector2(0, -20));
+        var boardGo = Box(world, root.Transform, "board", new Vector2(Cell * LudoGrid.Size + 16, Cell * LudoGrid.Size + 16), new Vector2(0, -25));
         Picture(boardGo, null, UIViews.Hex("#FFF8E7"));
         var board = boardGo.AddComponent<Board>();
         var homes = Box(world, boardGo.Transform, "homes", Vector2.Zero, Vector2.Zero).Transform;
@@ -177,9 +177,11 @@ public static class LudoTemplates
             foreach (var (x, y) in LudoGrid.HomeColumn(corner))
                 points.winPoints.Add(Square(world, cells, squares, $"win{corner}.{points.winPoints.Count}", LudoGrid.At(x, y, Cell), color));
             board.playerPoints.Add(points);
-            // The owner's name along the home's outer edge.
-            var nameAt = Centre(LudoGrid.Turn((0, 0), corner), 6) + new Vector2(0, corner < 2 ? Cell * 3 + 18 : -(Cell * 3 + 18));
-            var name = Text(world, boardGo.Transform, "name" + corner, "", 22, Ink, new Vector2(Cell * 6, 30), nameAt);
+            // The owner's name on a ribbon across the home's outer edge.
+            var outer = corner < 2 ? 1 : -1;
+            var plate = Box(world, boardGo.Transform, "plate" + corner, new Vector2(Cell * 5.6f, 26), homeAt + new Vector2(0, outer * (Cell * 3 - 10)));
+            Picture(plate, null, new Color(0, 0, 0, 0.6f));
+            var name = Text(world, plate.Transform, "name" + corner, "", 18, UIViews.White, new Vector2(Cell * 5.4f, 26), Vector2.Zero);
             board.names.Add(name);
         }
         for (var i = 0; i < LudoGrid.Track.Length; i++)
@@ -202,7 +204,7 @@ public static class LudoTemplates
         })];
 
         // The progress list on the left.
-        var listGo = UIViews.NewObject(world, "progress", root.Transform, new Vector2(220, 260), new Vector2(0, 0.5f), new Vector2(130, 0));
+        var listGo = UIViews.NewObject(world, "progress", root.Transform, new Vector2(200, 240), new Vector2(0, 0.5f), new Vector2(24, -90));
         var column = listGo.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 8;
         column.ChildControlHeight = false;
@@ -217,7 +219,7 @@ public static class LudoTemplates
 
         // The turn panel on the right.
         var panel = UIViews.NewObject(world, "turnPanel", root.Transform, new Vector2(240, 380), new Vector2(1, 0.5f), new Vector2(-140, -10));
-        Picture(panel, null, new Color(1, 1, 1, 0.92f));
+        Picture(panel, null, UIViews.White);
         var turn = panel.AddComponent<TurnController>();
         turn.displayNameTxt = Text(world, panel.Transform, "turnName", "", 24, Ink, new Vector2(220, 36), new Vector2(0, 160));
         var livesGo = Box(world, panel.Transform, "lives", new Vector2(150, 36), new Vector2(0, 118));
@@ -257,8 +259,8 @@ public static class LudoTemplates
         var images = new List<RawImage>();
         for (var corner = 0; corner < 4; corner++)
         {
-            var at = Centre(LudoGrid.Turn((0, 0), corner), 6) + new Vector2(corner is 0 or 3 ? -Cell * 3 - 70 : Cell * 3 + 70, 0);
-            var seat = Box(world, boardGo.Transform, "emote" + corner, new Vector2(110, 110), at);
+            var at = new Vector2(Side(corner) * (Cell * LudoGrid.Size / 2 + 58), Centre(LudoGrid.Turn((0, 0), corner), 6).Y);
+            var seat = Box(world, boardGo.Transform, "emote" + corner, new Vector2(90, 90), at);
             var raw = seat.AddComponent<RawImage>();
             raw.RaycastTarget = false;
             seat.SetActive(false);
@@ -288,6 +290,9 @@ public static class LudoTemplates
     static Vector2 Centre((int X, int Y) corner, int span) =>
         LudoGrid.At(corner.X == 0 ? (span - 1) / 2f : LudoGrid.Size - 1 - (span - 1) / 2f, corner.Y == 0 ? (span - 1) / 2f : LudoGrid.Size - 1 - (span - 1) / 2f, Cell);
 
+    /// <summary>−1 for the corners on the left (0 and 3), 1 for those on the right.</summary>
+    static float Side(int corner) => corner is 0 or 3 ? -1 : 1;
+
     static Color Lighter(Color c) => new(c.R + (1 - c.R) * 0.55f, c.G + (1 - c.G) * 0.55f, c.B + (1 - c.B) * 0.55f, 1);
 
     static GameObject Banner(EngineWorld world, Transform parent, string name, string text, Color color)
@@ -303,14 +308,14 @@ public static class LudoTemplates
     public static PieceObject Piece(DiContainer c, ulong playerId, int pieceIndex, LudoColor color, UISprite? sprite)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "Piece", null, new Vector2(Cell - 4, Cell - 4));
+        var root = UIViews.NewObject(world, "Piece", null, new Vector2(Cell - 2, Cell - 2));
         root.Layer = Layers.UI;
         root.SetActive(false);
         root.AddComponent<PieceObjectIndicator>();
         var outline = Box(world, root.Transform, "outline", new Vector2(Cell + 8, Cell + 8), Vector2.Zero);
         Picture(outline, Dot.Value, UIViews.Hex("#FFEB3B")).Type = ImageType.Simple;
         outline.SetActive(false);
-        var pictureGo = Box(world, root.Transform, "picture", new Vector2(Cell - 6, sprite is null ? Cell - 6 : Cell + 2), new Vector2(0, sprite is null ? 0 : 6));
+        var pictureGo = Box(world, root.Transform, "picture", new Vector2(Cell - 2, sprite is null ? Cell - 2 : Cell + 6), new Vector2(0, sprite is null ? 0 : 6));
         var picture = Picture(pictureGo, sprite ?? Dot.Value, sprite is null ? Colors[(int)color % 4] : UIViews.White, raycast: true);
         picture.Type = ImageType.Simple;
         picture.PreserveAspect = true;
@@ -338,7 +343,7 @@ public static class LudoTemplates
     public static ProgressionViewItem ProgressItem(DiContainer c, ulong playerId, UISprite? sprite)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "ProgressItem", null, new Vector2(210, 48));
+        var root = UIViews.NewObject(world, "ProgressItem", null, new Vector2(200, 48));
         root.Layer = Layers.UI;
         root.SetActive(false);
         Picture(root, null, new Color(1, 1, 1, 0.9f));

@@ -154,7 +154,27 @@ public sealed class UIEmoteSpawner : Behaviour
             emote.Transform.SetParent(null, true);
             emote.Transform.Position = new Vector3(random.Next(FarMin, FarMax + 1), 0, 0);
             spriteUIRenderer[seat].SetObject(emote.GameObject);
+            filmed.Add(emote.GameObject);
+            ToSpriteLayer(emote.Transform);
         }
+    }
+
+    private readonly List<GameObject> filmed = [];
+
+    /// <summary>Only the sprite layer is filmed; an emote's picture arrives after it is made, so its objects join the layer each frame.</summary>
+    protected override void LateUpdate()
+    {
+        for (var i = filmed.Count - 1; i >= 0; i--)
+        {
+            if (filmed[i].IsDestroyed) filmed.RemoveAt(i);
+            else ToSpriteLayer(filmed[i].Transform);
+        }
+    }
+
+    private static void ToSpriteLayer(Transform t)
+    {
+        t.GameObject.Layer = Layers.SpriteLayer;
+        for (var i = 0; i < t.ChildCount; i++) ToSpriteLayer(t.GetChild(i));
     }
 
     private void OnRotate(GameEvents.MiniGames.RotateLudoBoard signal)
