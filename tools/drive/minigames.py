@@ -481,7 +481,8 @@ def ludo_match(script):
         wait_for_city(range(bots))
         for c in range(bots):
             wait_for(f"bot {c}'s table", lambda: call(c, "GetLudo", name) is not None, 60)
-            # Walks again on each try: a walk sent before the avatar spawned is lost.
+            # Walks again on each try: GoToPosition is false before the avatar has spawned, and a walk sent just
+            # before the spawn places the avatar is undone by it (the Ruzez Erez table's first bot stood at the spawn).
             spot = (x - 0.8 + c * 0.8, y - 0.8)
             wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", name) or (call(c, "GoToPosition", *spot) and False), 60)
             time.sleep(2.0)
