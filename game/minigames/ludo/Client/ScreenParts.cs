@@ -122,6 +122,9 @@ public sealed class UIEmoteSpawner : Behaviour
     public Dictionary<int, ulong> playersData = [];
     public Random random = new();
 
+    /// <summary>Half the height, in world units, that each seat's camera films around its emote.</summary>
+    public float cameraSize = 1.1f;
+
     private bool subscribed;
 
     protected override void Start()
@@ -154,6 +157,8 @@ public sealed class UIEmoteSpawner : Behaviour
             emote.Transform.SetParent(null, true);
             emote.Transform.Position = new Vector3(random.Next(FarMin, FarMax + 1), 0, 0);
             spriteUIRenderer[seat].SetObject(emote.GameObject);
+            // Framed close, so the emote fills its seat's picture.
+            if (spriteUIRenderer[seat].spriteCamera is { } camera) camera.OrthographicSize = cameraSize;
             filmed.Add(emote.GameObject);
             ToSpriteLayer(emote.Transform);
         }

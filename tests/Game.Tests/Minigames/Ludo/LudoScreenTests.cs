@@ -319,6 +319,33 @@ public class LudoScreenTests
         Assert.False(screen.Exists);
     }
 
+    [Fact]
+    public void A_player_whose_lives_run_out_sees_the_banner_for_three_seconds_and_leaves_the_table_while_the_others_play_on()
+    {
+        using var t = new LudoScreenTable(GameType.Ludo);
+        var bots = new[] { "u-a", "u-b", "u-c" }.Select(t.Join).ToArray();
+        t.Start(2, bots);
+        var idle = bots[2];
+        var screen = LudoScreenTable.Screen(idle)!;
+        var game = LudoTable.Game(idle);
+        var lives = new List<int>();
+        for (var i = 0; i < 1200 && screen.outOfLifeGameEnd!.ActiveSelf == false; i++)
+        {
+            t.Table.Play(bots.Take(2), 0.1);
+            if (screen.snackWithText?.snackData?.Body == UIManager.TimeUpText && (lives.Count == 0 || lives[^1] != game.LocalLives)) lives.Add(game.LocalLives);
+        }
+        Assert.True(screen.outOfLifeGameEnd!.ActiveSelf);
+        Assert.Equal([2, 1], lives);
+        Assert.Equal(MatchMaker.State.Empty, game.State);
+        Assert.Null(game.uiManager);
+        t.Step(2.8);
+        Assert.True(screen.Exists);
+        t.Step(0.4);
+        Assert.False(screen.Exists);
+        Assert.Equal(MatchMaker.State.InGame, t.Table.Rules.State);
+        Assert.All(bots.Take(2), b => Assert.Equal(2, LudoScreenTable.Screen(b)!.board!.pieces.Count));
+    }
+
     [Theory]
     [InlineData(GameEndReason.TimeOut, true, 3)]
     [InlineData(GameEndReason.PlayersLeft, false, 0)]
@@ -466,6 +493,39 @@ public class LudoScreenTests
         bots[0].Peer.Signals!.Fire(new GameEvents.MiniGames.RotateLudoBoard(90));
         t.Step(1.2);
         Assert.All(emotes.rawImages, r => Assert.Equal(270, (r.Transform.LocalEulerAngles.Z % 360 + 360) % 360, 1));
+    }
+
+    [Fact]
+    public void Elements_scale_in_a_tenth_of_a_second_apart_and_the_first_scale_down_to_end_removes_them()
+    {
+        using var t = new LudoScreenTable(GameType.Ludo);
+        var bot = t.Join("u-a");
+        var world = bot.Peer.World;
+        var root = world.CreateObject("entrance");
+        root.SetActive(false);
+        var parts = Enumerable.Range(0, 3).Select(i =>
+        {
+            var go = world.CreateObject("part" + i, root.Transform);
+            go.Transform.LocalScale = Vector3.Zero;
+            return go;
+        }).ToArray();
+        var entrance = root.AddComponent<ElementManager>();
+        entrance.scaleUpObjects = parts;
+        entrance.delay = 0.5f;
+        entrance.scaleDown = true;
+        entrance.scaleDownDelay = 1;
+        root.SetActive(true);
+        t.Step(0.52);
+        Assert.True(parts[0].Transform.LocalScale.X > 0);
+        Assert.Equal(0, parts[1].Transform.LocalScale.X);
+        t.Step(0.1);
+        Assert.True(parts[1].Transform.LocalScale.X > 0);
+        Assert.Equal(0, parts[2].Transform.LocalScale.X);
+        // Object 0 starts shrinking at 1.5 s and is gone at 2 s, which ends the element.
+        t.Step(1.3);
+        Assert.False(entrance.IsDestroyed);
+        t.Step(0.2);
+        Assert.True(entrance.IsDestroyed);
     }
 }
 
