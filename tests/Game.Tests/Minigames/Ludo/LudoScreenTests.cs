@@ -80,6 +80,7 @@ public class LudoScreenTests
         Assert.Equal(screen.allPLayers.Select(p => p.id), ids[^1].OrderBy(x => x.Key).Select(x => x.Value));
         var board = screen.board!;
         Assert.Equal(["u-a", "u-b", "u-c", ""], board.names.Select(n => n.Text));
+        Assert.All(board.names, n => Assert.False(n.RichText)); // a name is shown as it is, never read as markup
         foreach (var (p, i) in screen.allPLayers.Select((p, i) => (p, i)))
         {
             Assert.Equal(p.id, board.playerPoints[i].ownerId);

@@ -73,4 +73,31 @@ public sealed class LudoScreenshotTests
         screen.SkipTurn();
         Shoot("ludo-out-of-lives.png");
     }
+
+    [Fact]
+    public void The_ruzez_erez_help_on_the_first_sitting()
+    {
+        using var t = new LudoScreenTable(GameType.TurboLudo);
+        var bot = t.Join("u-a");
+        t.Table.Table.Sit(bot);
+        t.Step(1.5);
+        var screen = LudoScreenTable.Screen(bot)!;
+        var world = bot.Peer.World;
+        var ui = UISystem.Get(world);
+        ui.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        screen.Transform.SetParent(world.FindObjectsOfType<Platform.UI.Canvas.Canvas>().First().Transform, false);
+        screen.GetComponent<RectTransform>()!.StretchToParent();
+        screen.Transform.SetAsFirstSibling();
+        var help = screen.tutorialHandler!.tutorial!;
+        Assert.True(help.GameObject.ActiveInHierarchy);
+        using var shot = new HeadlessScreen(1280, 720);
+        shot.Use(ui);
+        ui.UpdateCanvases();
+        shot.Shoot(ui, MiniGameScreenshotTests.PathFor("ludo-help-0.png"));
+        help.NextPage();
+        t.Step(0.5);
+        ui.UpdateCanvases();
+        shot.Shoot(ui, MiniGameScreenshotTests.PathFor("ludo-help-1.png"));
+        Assert.All(help.GetComponentsInChildren<Platform.UI.Graphics.Label>(), l => Assert.Equal(0, l.MissingGlyphs));
+    }
 }
