@@ -148,7 +148,8 @@ public static class LudoTemplates
         root.AddComponent<ScreenShake>();
 
         // The board: the track and home columns over a plain field, four corner homes with their names.
-        var boardGo = Box(world, root.Transform, "board", new Vector2(Cell * LudoGrid.Size + 16, Cell * LudoGrid.Size + 16), new Vector2(0, -25));
+        var boardAt = new Vector2(0, -25);
+        var boardGo = Box(world, root.Transform, "board", new Vector2(Cell * LudoGrid.Size + 16, Cell * LudoGrid.Size + 16), boardAt);
         Picture(boardGo, null, UIViews.Hex("#FFF8E7"));
         var board = boardGo.AddComponent<Board>();
         var homes = Box(world, boardGo.Transform, "homes", Vector2.Zero, Vector2.Zero).Transform;
@@ -259,12 +260,13 @@ public static class LudoTemplates
         var images = new List<RawImage>();
         for (var corner = 0; corner < 4; corner++)
         {
-            var at = new Vector2(Side(corner) * (Cell * LudoGrid.Size / 2 + 58), Centre(LudoGrid.Turn((0, 0), corner), 6).Y);
-            var seat = Box(world, boardGo.Transform, "emote" + corner, new Vector2(90, 90), at);
+            // Over the turn panel's edge rather than under it: the seats hang from the root, after the panel.
+            var at = boardAt + new Vector2(Side(corner) * (Cell * LudoGrid.Size / 2 + 58), Centre(LudoGrid.Turn((0, 0), corner), 6).Y);
+            var seat = Box(world, root.Transform, "emote" + corner, new Vector2(90, 90), at);
             var raw = seat.AddComponent<RawImage>();
             raw.RaycastTarget = false;
             seat.SetActive(false);
-            var holder = Box(world, boardGo.Transform, "emoteRenderer" + corner, Vector2.Zero, at);
+            var holder = Box(world, root.Transform, "emoteRenderer" + corner, Vector2.Zero, at);
             var renderer = holder.AddComponent<SpriteUIRenderer>();
             renderer.rawImage = raw;
             renderer.spriteSize = (256, 256);
@@ -273,6 +275,9 @@ public static class LudoTemplates
         }
         emotes.spriteUIRenderer = [.. renderers];
         emotes.rawImages = [.. images];
+        // The banners stay over everything.
+        m.timeOutGameEnd.Transform.SetAsLastSibling();
+        m.outOfLifeGameEnd.Transform.SetAsLastSibling();
 
         m.board = board;
         m.turnController = turn;
