@@ -123,7 +123,7 @@ public sealed class UIEmoteSpawner : Behaviour
     public Random random = new();
 
     /// <summary>Half the height, in world units, that each seat's camera films around its emote.</summary>
-    public float cameraSize = 1.1f;
+    public float cameraSize = 2.2f;
 
     private bool subscribed;
 
