@@ -102,6 +102,8 @@ public sealed class SceneInstaller : MonoInstaller
         Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
         // The UNO table's screen, cards and dialogs.
         Container.Install<Game.Minigames.UNO.Installer>();
+        // The Ludo tables' screens, pieces and progress rows.
+        Container.Install<Game.Minigames.Ludo.UI.Installer>();
         // The guide icon of seated players and its cards of the park's games.
         Container.Install<Game.Minigames.Park.PlayBook.Installer>();
         Container.Install(new Game.Screens.Phone.PhoneInstaller());

@@ -22,8 +22,9 @@ end are printed),
 "trickster" (TRICKSTER_BOTS clients, 2 unless set, sit at the city's Trickster table and play one match to its end: on
 its turn a bot drops one to three of its cards or calls a bluff where it may, and in a penalty it cuts a random wire;
 each bot's Trickster log lines and table calls are printed as they come, TRICKSTER_SEED repeats a run), "ludo" and "turbo-ludo" (LUDO_BOTS clients, 2 unless set, sit at the park's Ludo or Ruzez Erez
-table and play a whole match, rolling whenever the die is theirs and choosing an offered piece at random; the city
-server's log, kept as FOLDER/ludo-server.log or FOLDER/turbo-ludo-server.log, shows the end and its reason). The server
+table and play a whole match on its screen, pressing the roll button whenever it shows and tapping an outlined piece
+at random, with screenshots of the help, the turn panel, the die, the outlines, a walk, a strike, an emote and the end;
+LUDO_IDLE=N stops the last bot after N moves until its lives run out; the city server's log, kept as FOLDER/ludo-server.log or FOLDER/turbo-ludo-server.log, shows the end and its reason). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -462,35 +463,96 @@ def freezetag_match():
 LUDO_TABLES = {"ludo": ("LudoTable", (-9.5, -7.5)), "turbo-ludo": ("TurboLudoTable", (-13.0, -7.5))}
 
 
+ROLL_TEXT = "تاس بنداز"
+
+
 def ludo_match(script):
-    """N bots sit at a Ludo table and play it to its end: a roll whenever offered, a random offered piece."""
+    """N bots sit at a Ludo table and play it on its screen to the end: the roll button whenever it shows, a tap on a
+    random outlined piece; screenshots of the help pages, the turn panel, the die, the outlines, a walk in three frames,
+    a strike, an emote at a seat and the progress list at the end. With LUDO_IDLE=N the last bot stops after N moves, so
+    its turns run out until its lives do (the out-of-lives banner)."""
     name, (x, y) = LUDO_TABLES[script]
     bots = int(os.environ.get("LUDO_BOTS", "2"))
+    idle_after = int(os.environ.get("LUDO_IDLE", "0"))
     log = os.path.join(OUT, f"{script}-server.log")
     rng = random.Random(int(os.environ.get("LUDO_SEED", "1")))
+    everyone = tuple((c, chr(ord("A") + c)) for c in range(bots))
     with local_run(47051, "--clients", str(bots), log=log):
         wait_for_city(range(bots))
         for c in range(bots):
             wait_for(f"bot {c}'s table", lambda: call(c, "GetLudo", name) is not None, 60)
-            call(c, "GoToPosition", x - 0.8 + c * 0.8, y - 0.8)
-            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", name), 30)
-            time.sleep(1.0)
+            # Walks again on each try: GoToPosition is false before the avatar has spawned, and a walk sent just
+            # before the spawn places the avatar is undone by it (the Ruzez Erez table's first bot stood at the spawn).
+            spot = (x - 0.8 + c * 0.8, y - 0.8)
+            wait_for(f"bot {c}'s sit icon", lambda: call(c, "TapSitIcon", name) or (call(c, "GoToPosition", *spot) and False), 60)
+            time.sleep(2.0)
+            if c == 0:
+                shot(f"{script}-0-seated", clients=((0, "A"),))
+                if (call(0, "GetLudoScreen", name) or {}).get("help"):
+                    page_through_tutorial(0)
         wait_for("the match start", lambda: call(0, "GetLudo", name)["state"] == "InGame", 90)
+        time.sleep(1.0)
+        taken = set()
+
+        def once(key, who=everyone, delay=0.0):
+            if key in taken:
+                return
+            taken.add(key)
+            time.sleep(delay)
+            shot(f"{script}-{key}", clients=who)
+
         end = time.time() + 40 * 60
         moves = 0
         while time.time() < end:
+            watched = call(0, "GetLudoScreen", name)
+            if watched and watched["hit"] and "5-strike" not in taken:
+                taken.add("5-strike")
+                for k in range(3):
+                    shot(f"{script}-5-strike-{k}", clients=((0, "A"),))
+                    time.sleep(0.1)
             views = [call(c, "GetLudo", name) for c in range(bots)]
             if all(v["state"] == "Empty" for v in views):
                 break
             for c, v in enumerate(views):
-                if v["offered"]:
-                    piece = call(c, "LudoChoose", name, rng.randrange(len(v["offered"])))
+                screen = call(c, "GetLudoScreen", name)
+                me = ((c, chr(ord("A") + c)),)
+                if screen and screen.get("outOfLives"):
+                    once("8-out-of-lives", me)
+                if screen is None or v["state"] != "InGame" or (idle_after and c == bots - 1 and moves >= idle_after):
+                    continue
+                if screen["yourTurn"] and screen["rollShown"]:
+                    # The rate-the-game prompt would take the tap.
+                    dismiss_prompts(c)
+                    once("1-turn-panel", me)
+                    click_text(c, ROLL_TEXT)
+                    once("2-die", me, 0.2)
+                elif v["offered"] and screen["outlined"]:
+                    once("3-outlined", me)
+                    choice = rng.randrange(len(v["offered"]))
+                    piece = v["offered"][choice]
+                    dismiss_prompts(c)
+                    at = call(c, "LudoPieceAt", name, piece)
+                    if at:
+                        call(c, "ClickAt", at["x"], at["y"])
+                    if moves < 3:
+                        print(f"drive: bot {c} taps piece {piece} at {at}: {call(c, 'UiAt', at['x'], at['y']) if at else None}", flush=True)
                     moves += 1
                     if moves % 20 == 0:
-                        print(f"drive: move {moves}: bot {c} moves piece {piece} by {v['dice'] + 1}; points {v['points']}", flush=True)
-                elif v["canRoll"]:
-                    call(c, "LudoRoll", name)
+                        print(f"drive: move {moves}: bot {c} taps piece {piece} by {v['dice'] + 1}; points {v['points']}", flush=True)
+                    if "4-walk" not in taken and v["dice"] >= 2:
+                        for k in range(3):
+                            shot(f"{script}-4-walk-{k}", clients=me)
+                            time.sleep(0.25)
+                        taken.add("4-walk")
+                    if moves == 12:
+                        key = call(1, "LudoSendEmote")
+                        print(f"drive: bot 1 sends the emote {key}", flush=True)
+                        time.sleep(0.8)
+                        shot(f"{script}-6-emote", clients=((0, "A"),))
             time.sleep(0.3)
+            last = call(0, "GetLudoScreen", name)
+            if last and any(t.endswith("100.0 %") for t in last["progress"] or []):
+                once("7-progress-end", ((0, "A"),))
         print(f"drive: {moves} moves; bot 0 sees {call(0, 'GetLudo', name)}")
     tag = "[TurboLudo]" if script == "turbo-ludo" else "[Ludo]"
     lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if tag in l]

@@ -17,7 +17,9 @@ namespace Game.Composition.Qa;
 public interface ILocalPlayerLocator
 {
     Vector3 GetPosition();
-    void GoToPosition(Vector2 worldPosition);
+
+    /// <summary>Moves the local avatar; false when there is none yet (a move asked before the avatar spawned is not kept).</summary>
+    bool GoToPosition(Vector2 worldPosition);
 }
 
 public interface IWalletLocator
@@ -49,15 +51,15 @@ public sealed class LocalPlayerLocator(SignalBus? _signalBus, ModeConfig _modeCo
 
     public Vector3 GetPosition() => LocalPlayer()?.Transform.Position ?? Vector3.Zero;
 
-    public void GoToPosition(Vector2 worldPosition)
+    public bool GoToPosition(Vector2 worldPosition)
     {
-        if (_modeConfig.mode == ModeConfig.Mode.Production) return;
-        if (LocalPlayer() is not { } player) return;
+        if (_modeConfig.mode == ModeConfig.Mode.Production) return false;
+        if (LocalPlayer() is not { } player) return false;
         var input = player.GetComponent<LocalInputManager>();
         if (input is { IsSpawned: true, IsOwner: true } && network is { IsClient: true, IsServer: false })
         {
             input.TeleportServerRpc(worldPosition.X, worldPosition.Y);
-            return;
+            return true;
         }
         if (player.GetComponent<Rigidbody2D>() is { } body)
         {
@@ -66,6 +68,7 @@ public sealed class LocalPlayerLocator(SignalBus? _signalBus, ModeConfig _modeCo
         }
         var depth = player.Transform.Position.Z;
         player.Transform.Position = new Vector3(worldPosition, depth);
+        return true;
     }
 }
 
@@ -123,11 +126,12 @@ public sealed class GameQaListeners : AutomationListener
         return new Dictionary<string, float> { ["x"] = p.X, ["y"] = p.Y, ["z"] = p.Z };
     }
 
+    /// <summary>False when the move could not be sent: no avatar yet, so the caller asks again.</summary>
     [AutomationProcedure("GoToPosition")]
-    public void GoToPosition(float x, float y)
+    public bool GoToPosition(float x, float y)
     {
         Note(string.Format(CultureInfo.InvariantCulture, "Method called,GoToPosition [ {0}, {1}]", x, y));
-        _playerLocator.GoToPosition(new Vector2(x, y));
+        return _playerLocator.GoToPosition(new Vector2(x, y));
     }
 
     [AutomationProcedure("ConnectVoiceChat")]

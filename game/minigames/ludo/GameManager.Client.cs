@@ -85,13 +85,13 @@ public sealed partial class GameManager
     {
         State = MatchMaker.State.Pending;
         if (IsServer || uiManager is not { } s) return;
-        s.UpdateMatchMakeStatus(NumberOfPlayers == MatchInfo?.maxPlayers ? MatchMakeState.WaitingForStart : MatchMakeState.WaitingForPlayers);
+        s.UpdateMatchMakeStatus(NumberOfPlayers == MatchInfo?.maxPlayers ? UIManager.MatchMakeState.WaitingForStart : UIManager.MatchMakeState.WaitingForPlayers);
     }
 
     protected override void EndMatchMake()
     {
         if (IsServer || uiManager is not { } s) return;
-        s.UpdateMatchMakeStatus(NumberOfPlayers < (MatchInfo?.minPlayers ?? 2) ? MatchMakeState.WaitingForPlayers : MatchMakeState.Started);
+        s.UpdateMatchMakeStatus(NumberOfPlayers < (MatchInfo?.minPlayers ?? 2) ? UIManager.MatchMakeState.WaitingForPlayers : UIManager.MatchMakeState.Started);
     }
 
     // Server calls.
@@ -141,15 +141,35 @@ public sealed partial class GameManager
 
     private static string Count(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The local player's lives as its last turn began.</summary>
+    public int LocalLives { get; private set; }
+
     private void StartTurnOnClient(int turn, int remainingLife)
     {
         Turn = turn;
+        if (turn >= 0 && turn < players.Count && players[turn].PlayerID == LocalId) LocalLives = remainingLife;
         OfferedPieces = [];
         LastDice = -1;
         CanRoll = IsLocalTurn;
         turnTimer ??= new Timer(Data.TurnTime, null, null, Tweens);
         turnTimer.Reset();
         uiManager?.StartTurn(turn, turnTimer, remainingLife);
+    }
+
+    /// <summary>
+    /// The local turn ran out. With its last life gone the server has put the player out and tells it nothing more
+    /// (the leave and the end go to the players still in): the table is left here, while the screen shows its banner.
+    /// </summary>
+    private void SkipTurnOnClient()
+    {
+        CanRoll = false;
+        OfferedPieces = [];
+        uiManager?.SkipTurn();
+        if (--LocalLives > 0) return;
+        State = MatchMaker.State.Empty;
+        StopLocalTimers();
+        ClearLists();
+        screen = null;
     }
 
     private void DiceResultOnClient(int dice)

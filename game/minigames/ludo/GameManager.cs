@@ -81,7 +81,7 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
         playerLeftClientRpc = DefineRpc<PackedClientId>("PlayerLeftClientRpc", RpcKind.Client, (id, _) => Seen("PlayerLeftClientRpc", () => PlayerLeftOnClient(id.Value)));
         startMatchClientRpc = DefineRpc("StartMatchClientRpc", RpcKind.Client, _ => Seen("StartMatchClientRpc", StartMatchOnClient));
         startTurnClientRpc = DefineRpc<PackedInt, PackedInt>("StartTurnClientRpc", RpcKind.Client, (t, l, _) => Seen("StartTurnClientRpc", () => StartTurnOnClient(t.Value, l.Value)));
-        skipTurnClientRpc = DefineRpc("SkipTurnClientRpc", RpcKind.Client, _ => Seen("SkipTurnClientRpc", () => uiManager?.SkipTurn()));
+        skipTurnClientRpc = DefineRpc("SkipTurnClientRpc", RpcKind.Client, _ => Seen("SkipTurnClientRpc", SkipTurnOnClient));
         diceResultClientRpc = DefineRpc<PackedInt>("DiceResultClientRpc", RpcKind.Client, (d, _) => Seen("DiceResultClientRpc", () => DiceResultOnClient(d.Value)));
         allowMoveClientRpc = DefineRpc<IntList>("AllowMoveClientRpc", RpcKind.Client, (l, _) => Seen("AllowMoveClientRpc", () => AllowMoveOnClient(l.items ?? [])));
         handleDiceResultClientRpc = DefineRpc<bool, DiceResultState>("HandleDiceResultClientRpc", RpcKind.Client, (n, s, _) => Seen("HandleDiceResultClientRpc", () => HandleDiceResultOnClient(n, s)));

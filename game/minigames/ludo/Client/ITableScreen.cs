@@ -1,16 +1,8 @@
+using Game.Minigames.Framework;
 using Platform.Engine.Scene;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 
 namespace Game.Minigames.Ludo.UI;
-
-/// <summary>The waiting phase the HUD strip shows.</summary>
-public enum MatchMakeState
-{
-    NotStarted = 0,
-    WaitingForPlayers = 1,
-    WaitingForStart = 2,
-    Started = 3,
-}
 
 /// <summary>
 /// The Ludo table screen as the game manager drives it: every change the server announces is one of these steps. The
@@ -28,7 +20,7 @@ public interface ITableScreen
     void PlayerLeft(PlayerData player);
     void MatchMakeTimeTick(int time);
     void GameTimeTick(int time);
-    void UpdateMatchMakeStatus(MatchMakeState state);
+    void UpdateMatchMakeStatus(UIManager.MatchMakeState state);
     void StartGame();
     void StartTurn(int turn, Game.Core.MiniGames.Timer turnTimer, int remainingLife);
     void DiceResult(int diceValue);

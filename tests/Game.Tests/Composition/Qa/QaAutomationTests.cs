@@ -107,6 +107,8 @@ public sealed class QaAutomationTests
         var mark = SharedLog.Lines.Count;
         Assert.Equal(new JObject { ["x"] = 0f, ["y"] = 0f, ["z"] = 0f }, host.Run("GetLocalPlayerPosition"));
         Assert.Equal(0, host.Run("GetCoinAmount")!.Value<int>());
+        // Before the avatar exists a move is not kept, and the caller is told so.
+        Assert.False(host.Run("GoToPosition", 1f, 1f)!.Value<bool>());
 
         var player = host.World.CreateObject("Avatar");
         player.Tag = PlayerBase.MainPlayerTag;
@@ -117,7 +119,7 @@ public sealed class QaAutomationTests
         body.Velocity = new Vector2(2, 2);
         Assert.Equal(new JObject { ["x"] = 3f, ["y"] = 4f, ["z"] = 0.5f }, host.Run("GetLocalPlayerPosition"));
 
-        host.Run("GoToPosition", 7.5f, -2f);
+        Assert.True(host.Run("GoToPosition", 7.5f, -2f)!.Value<bool>());
         Assert.Equal(new Vector3(7.5f, -2f, 0.5f), player.Transform.Position);
         Assert.Equal(new Vector2(7.5f, -2f), body.Position);
         Assert.Equal(Vector2.Zero, body.Velocity);

@@ -5,6 +5,7 @@ using Game.Minigames.Ludo.UI;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Tests.Minigames.Framework;
+using Game.Tests.Player;
 using Game.Tests.Telemetry;
 using Platform.Engine.Scene;
 using R3;
@@ -32,7 +33,7 @@ internal sealed class RecordingLudoScreen(Component root) : ITableScreen
     public void PlayerLeft(PlayerData player) => Steps.Add("left " + player.id);
     public void MatchMakeTimeTick(int time) => Steps.Add("countdown " + time);
     public void GameTimeTick(int time) => Steps.Add("time " + time);
-    public void UpdateMatchMakeStatus(MatchMakeState state) => Steps.Add("status " + state);
+    public void UpdateMatchMakeStatus(UIManager.MatchMakeState state) => Steps.Add("status " + state);
     public void StartGame() => Steps.Add("start");
     public void StartTurn(int turn, Game.Core.MiniGames.Timer turnTimer, int remainingLife) => Steps.Add($"turn {turn} {remainingLife}");
     public void DiceResult(int diceValue) => Steps.Add("dice " + diceValue);
@@ -72,14 +73,17 @@ internal sealed class LudoTable : IDisposable
     private readonly Dictionary<ulong, RecordingLudoScreens> _screens = [];
     private RecordingLudoScreens? _pending;
 
-    public LudoTable(GameType type, Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null)
+    /// <param name="client">Bindings of each client in place of the recording screens (the real screen's).</param>
+    public LudoTable(GameType type, Platform.Core.Broker.IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null,
+        Action<PlayerRig.Peer>? client = null)
     {
         Table = new TableRig(events: events, game: """{"type": "Game.Minigames.Ludo.GameManager", "fields": {"gameType": TYPE}}""".Replace("TYPE", ((int)type).ToString(CultureInfo.InvariantCulture)),
             server: c => c.BindInstance(new DiceManagerFactory(Random)),
             client: peer =>
             {
                 _pending = new RecordingLudoScreens(peer.World);
-                peer.Container.BindInstance<ITableScreenFactory>(_pending);
+                if (client is not null) client(peer);
+                else peer.Container.BindInstance<ITableScreenFactory>(_pending);
             });
     }
 

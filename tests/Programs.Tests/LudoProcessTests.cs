@@ -1,0 +1,80 @@
+using Newtonsoft.Json.Linq;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// The park's Ruzez Erez table in real processes: two clients walk up, sit by the sit icon and play on the table screen
+/// (the roll button, then a tap on an outlined piece): the turn panel, the die, the outlines and the pieces follow on
+/// both windows.
+/// </summary>
+public sealed class LudoProcessTests : IDisposable
+{
+    private const string Table = "TurboLudoTable";
+    private const float TableX = -13.0f, TableY = -7.5f;
+
+    private readonly CityRun _city = new("ludo", "city-token-L", "ludo-driver");
+
+    private static JObject Game(AutomationClient view) => (JObject)view.Call("GetLudo", Table)!;
+
+    private static JObject? Screen(AutomationClient view) => view.Call("GetLudoScreen", Table) as JObject;
+
+    [Fact]
+    public void Two_players_sit_by_the_sit_icon_and_play_on_the_screen()
+    {
+        foreach (var n in new[] { "bot-a", "bot-b" }) _city.SeedAccount(n, new JObject { ["name"] = n == "bot-a" ? "آرش" : "نگین" });
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var bots = new[] { "bot-a", "bot-b" }.Select(n => _city.StartClient(n, port).Driver).ToArray();
+        foreach (var view in bots) view.WaitUntil(() => view.Call("GetLudo", Table) is JObject && view.Avatars().Count == 2, "the table and both avatars", seconds: 90);
+        for (var i = 0; i < bots.Length; i++)
+        {
+            var view = bots[i];
+            var (x, y) = (TableX - 0.8f + i * 0.8f, TableY - 0.8f);
+            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false), "the sit icon of the table", seconds: 60);
+        }
+        foreach (var view in bots) view.WaitUntil(() => Screen(view) is not null, "the table screen", seconds: 30);
+        Assert.Equal(["آرش", "نگین", "", ""], ((JArray)Screen(bots[0])!["names"]!).Select(n => (string)n!));
+        bots[0].WaitUntil(() => (string)Game(bots[0])["state"]! == "InGame", "the match start", seconds: 90);
+
+        var moves = 0;
+        var rolled = false;
+        var until = DateTime.UtcNow.AddMinutes(3);
+        while (moves < 6 && DateTime.UtcNow < until)
+        {
+            foreach (var view in bots)
+            {
+                var game = Game(view);
+                var screen = Screen(view);
+                if (screen is null) continue;
+                // The rate-the-game prompt would take the taps.
+                if (view.Elements("").FirstOrDefault(e => (bool)e["active"]! && ((string?)e["text"])?.Trim() is "بعداً" or "بعدا") is { } later)
+                    view.Call("ClickElement", (string)later["path"]!);
+                if ((bool)screen["yourTurn"]! && (bool)screen["rollShown"]!)
+                {
+                    Assert.Equal("نوبت شما", (string?)screen["turnName"]);
+                    view.Click("/turnPanel/roll");
+                    rolled = true;
+                }
+                else if (((JArray)game["offered"]!).Count > 0 && ((JArray)screen["outlined"]!).Count > 0)
+                {
+                    var piece = (int)((JArray)game["offered"]!)[0];
+                    // The die stopped on the rolled face; each offered piece is outlined.
+                    Assert.Equal((int)game["dice"]!, (int?)screen["face"]);
+                    Assert.Equal(((JArray)game["offered"]!).Select(p => (int)p), ((JArray)screen["outlined"]!).Select(p => (int)p).Order());
+                    var at = (JObject)view.Call("LudoPieceAt", Table, piece)!;
+                    view.Call("ClickAt", (float)at["x"]!, (float)at["y"]!);
+                    view.WaitUntil(() => ((JArray)Game(view)["offered"]!).Count == 0, "the piece choice sent", seconds: 10);
+                    moves++;
+                }
+            }
+            Thread.Sleep(300);
+        }
+        Assert.True(rolled);
+        Assert.True(moves >= 6, $"{moves} moves in three minutes");
+        Thread.Sleep(1500);
+        // Both windows show every piece where the other shows it.
+        Assert.Equal(Screen(bots[0])!["pieces"]!.ToString(), Screen(bots[1])!["pieces"]!.ToString());
+    }
+
+    public void Dispose() => _city.Dispose();
+}
