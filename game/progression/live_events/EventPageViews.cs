@@ -115,6 +115,7 @@ public sealed class MenuView : LiveEventScreen, IMenuView
         LiveEventPictures.Picture(apiHandler, loop, this, () => eventData?.GetThemeData().patternUrl, picture =>
         {
             patternTextureCache.Value = picture;
+            picture.Wrap = WrapMode.Repeat;
             if (patternImage is null) return;
             patternImage.Texture = picture;
             patternImage.GameObject.SetActive(true);
@@ -682,6 +683,7 @@ public sealed class RewardView : LiveEventScreen
         patternImage?.GameObject.SetActive(false);
         LiveEventPictures.Picture(apiHandler, loop, this, () => data?.theme.patternUrl, picture =>
         {
+            picture.Wrap = WrapMode.Repeat;
             if (patternImage is null) return;
             patternImage.Texture = picture;
             patternImage.GameObject.SetActive(true);

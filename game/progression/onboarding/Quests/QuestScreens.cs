@@ -27,6 +27,7 @@ public static partial class Quest
     public const string ClaimErrorText = "دریافت جایزه با خطا مواجه شد، دوباره تلاش کن";
     public const string ModalTitle = "ماموریت‌ها";
     public const string DailyTitle = "ماموریت‌های روزانه";
+    public const string PlacesTitle = "جاهای پارک رو پیدا کن";
     public const string LoadingText = "در حال دریافت ماموریت‌ها...";
     public const string DescriptionText = "ماموریت‌های امروز رو انجام بده و جایزه‌شون رو بگیر!";
     public const string ClaimText = "دریافت جایزه";

@@ -88,6 +88,14 @@ public sealed class PlaceQuestTests : IDisposable
 
     private TutorialQuestPanel[] Panels() => _ui.World.FindObjectsOfType<TutorialQuestPanel>().Where(p => !p.IsDestroyed).ToArray();
 
+    private void Shoot(string name)
+    {
+        using var screen = new HeadlessScreen(1920, 1080);
+        screen.Use(_ui.UI);
+        _ui.UI.UpdateCanvases();
+        screen.Shoot(_ui.UI, Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? Path.GetTempPath(), name), new Platform.Engine.Rendering.Rgba32(236, 239, 244, 255));
+    }
+
     private void Navigate(string target, string title) => _bus.Fire(new Nav.Signals.ActiveNavigation(target, title));
 
     [Fact]
@@ -113,6 +121,8 @@ public sealed class PlaceQuestTests : IDisposable
             var angle = MathF.Acos(Math.Clamp(Vector3.Dot(widget.pointer!.Up, want), -1, 1)) * 180 / MathF.PI;
             Assert.True(angle < 1, $"{angle}° off at {at}");
         }
+
+        Shoot("quest-navigation.png");
 
         // The bob: 0.3 up at the half cycle, the shadow at 0.7 of its scale, back at the full cycle.
         var rest = arrow.arrow!.LocalPosition.Y;
@@ -247,6 +257,17 @@ public sealed class PlaceQuestTests : IDisposable
         _ui.Step();
         Assert.Single(Snacks());
         Assert.Equal(2, Assert.Single(quests).questData!.id);
+    }
+
+    [Fact]
+    public void The_info_panel_on_its_second_page_is_shot_for_a_look()
+    {
+        var panel = _c.Resolve<TutorialQuestPanel.Factory>().Create(TutorialQuestEventType.routing, "Shop");
+        _ui.Step(2);
+        panel.MoveLeft();
+        _ui.Seconds(Game.Progression.Onboarding.Tutorial.PageSeconds + 0.6);
+        Shoot("tutorial-panel.png");
+        Assert.Equal(1, panel.counter);
     }
 
     [Fact]
