@@ -26,6 +26,7 @@ public static class TutorialViews
     public const string ShadowKey = "TutorialQuests/arrow_shadow";
     public const float PanelWidth = Tutorial.PageStep;
     public const float PageHeight = 520;
+    public const float WidgetSize = 96;
 
     static readonly Lazy<UISprite> Dot = new(() => UISprite.Circle(24, new Rgba32(255, 255, 255, 255), name: "tutorialCircle"));
 
@@ -35,23 +36,25 @@ public static class TutorialViews
     public static QuestNavigation.UiManager NavigationWidget(DiContainer c, QuestNavigation.UiManager.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "QuestNavigation", null, new Vector2(150, 150));
+        var go = NewObject(world, "QuestNavigation", null, new Vector2(WidgetSize, WidgetSize));
         go.SetActive(false);
         go.Layer = Layers.UI;
         AddPanel(go, Hex("#FFFFFF"));
         var le = go.AddComponent<LayoutElement>();
-        (le.PreferredWidth, le.PreferredHeight) = (150, 150);
-        var pointer = NewObject(world, "pointer", go.Transform, new Vector2(72, 72), new Vector2(0.5f, 0.5f), new Vector2(0, 18));
+        (le.PreferredWidth, le.PreferredHeight) = (WidgetSize, WidgetSize);
+        // The HUD column's tiles are this size: the pointer turns inside the tile, the title under it.
+        var pointer = NewObject(world, "pointer", go.Transform, new Vector2(44, 44), new Vector2(0.5f, 0.5f), new Vector2(0, 12));
         var art = pointer.AddComponent<Image>();
         art.RaycastTarget = false;
         if (Ui(c, PointerKey) is { } sprite) art.Sprite = sprite;
         else art.Color = Blue;
-        var title = AddLabel(world, go.Transform, "title", 20, TextDark, bold: true);
+        var title = AddLabel(world, go.Transform, "title", 16, TextDark, bold: true);
         title.Direction = TextBaseDirection.Rtl;
-        PlaceAt(title.GameObject, new Vector2(0.5f, 0), new Vector2(0, 22)).SizeDelta = new Vector2(146, 36);
-        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(40, 40), Red, White, 22);
+        title.Wrap = false;
+        PlaceAt(title.GameObject, new Vector2(0.5f, 0), new Vector2(0, 14)).SizeDelta = new Vector2(WidgetSize - 6, 24);
+        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18);
         cancel.GetComponentInChildren<Label>(true)!.Text = "×";
-        PlaceAt(cancel.GameObject, new Vector2(0, 1), new Vector2(14, -14));
+        PlaceAt(cancel.GameObject, new Vector2(0, 1), new Vector2(4, -4));
         var view = go.AddComponent<QuestNavigation.UiManager>();
         (view.pointer, view.text, view.data) = (pointer.Transform, title, data);
         cancel.OnClick.AddListener(view.Cancel);
@@ -89,7 +92,7 @@ public static class TutorialViews
     public static Quest.TutorialItem TutorialItem(DiContainer c, PlaceQuest quest, Action onClose)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "TutorialItem", null, new Vector2(0, 96));
+        var go = NewObject(world, "TutorialItem_" + quest.locationId, null, new Vector2(0, 96));
         go.SetActive(false);
         AddPanel(go, Hex("#F5F7F8"));
         go.AddComponent<LayoutElement>().PreferredHeight = 96;

@@ -61,7 +61,8 @@ public sealed class QuestHud(DiContainer container) : IInitializable
     private static void Banner(EngineWorld world, Quest.ButtonView view)
     {
         var banner = UIViews.NewObject(world, "activeQuest", view.Transform, new Vector2(BannerWidth, 72));
-        UIViews.PlaceAt(banner, new Vector2(0, 0.5f), new Vector2(-BannerWidth / 2 - 12, 0));
+        // Under the HUD's two top rows, its right end under the button, so that it covers no other button.
+        UIViews.PlaceAt(banner, new Vector2(1, 0), new Vector2(-BannerWidth / 2, -160));
         var button = banner.AddComponent<Button>();
         button.TargetGraphic = UIViews.AddPanel(banner, UIViews.Hex("#FFF8E1"));
         var icon = UIViews.NewObject(world, "icon", banner.Transform, new Vector2(56, 56));

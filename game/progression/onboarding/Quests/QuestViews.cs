@@ -63,7 +63,7 @@ public static class QuestViews
         return m;
     }
 
-    public const float ListHeight = 640;
+    public const float ListHeight = 360;
 
     /// <summary>The daily and place lists scroll inside the modal, so that the close button stays on screen.</summary>
     static Transform Lists(EngineWorld world, Transform panel)
@@ -149,6 +149,8 @@ public static class QuestViews
         icon.SetActive(false);
         var amount = AddLabel(world, go.Transform, "amount", 22, White, bold: true);
         amount.RectTransform.StretchToParent();
+        // The amount beside the picture, not under it.
+        amount.RectTransform.OffsetMax = new Vector2(-44, 0);
         amount.VerticalAlignment = VerticalAlign.Middle;
         amount.Alignment = TextAlign.Center;
         amount.Direction = TextBaseDirection.Ltr;
