@@ -50,7 +50,8 @@ public static class QuestNavigation
     /// </summary>
     public sealed class Manager(SignalBus signalBus, TriggerManager triggers, UiManager.Factory factory,
         [InjectOptional] HUDAutoLayout? hud = null, [InjectOptional] SnackWithText.Factory? snackFactory = null,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] ActiveTargetManager? friends = null) : IInitializable, ITickable, IDisposable
+        [InjectOptional] NetworkManager? network = null, [InjectOptional] ActiveTargetManager? friends = null,
+        [InjectOptional] EngineWorld? world = null) : IInitializable, ITickable, IDisposable
     {
         private bool active;
         private string? targetId;
@@ -105,7 +106,7 @@ public static class QuestNavigation
 
         public void Tick()
         {
-            playerTransform ??= LocalPlayerTransform();
+            if (playerTransform is not { IsDestroyed: false }) playerTransform = LocalPlayerTransform();
             if (!active || instance is not { IsDestroyed: false } widget || playerTransform is not { IsDestroyed: false } player
                 || target is not { IsDestroyed: false } goal) return;
             var d = goal.Position - player.Position;
@@ -116,6 +117,8 @@ public static class QuestNavigation
         private Transform? LocalPlayerTransform()
         {
             if (LocalPlayer is { } given) return given();
+            // The avatar the owner tagged as its own, as arrival at a place knows it; else the local client's player object.
+            if (world?.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => p.GameObject.CompareTag(PlayerBase.MainPlayerTag)) is { } own) return own.Transform;
             var net = network ?? NetworkManager.Singleton;
             return net?.SpawnManager?.GetPlayerNetworkObject(net.LocalClientId)?.GameObject.Transform;
         }

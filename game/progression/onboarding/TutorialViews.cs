@@ -47,7 +47,14 @@ public static class TutorialViews
         var art = pointer.AddComponent<Image>();
         art.RaycastTarget = false;
         if (Ui(c, PointerKey) is { } sprite) art.Sprite = sprite;
-        else art.Color = Blue;
+        else
+        {
+            // Without the pack's pointer: a needle, its tip marked, still showing the way.
+            art.Color = Blue;
+            pointer.GetComponent<RectTransform>()!.SizeDelta = new Vector2(10, 44);
+            var tip = NewObject(world, "tip", pointer.Transform, new Vector2(10, 10), new Vector2(0.5f, 1), new Vector2(0, -5));
+            tip.AddComponent<Image>().Color = Red;
+        }
         var title = AddLabel(world, go.Transform, "title", 16, TextDark, bold: true);
         title.Direction = TextBaseDirection.Rtl;
         title.Wrap = false;

@@ -113,7 +113,7 @@ public sealed class PlaceQuestTests : IDisposable
         Assert.Same(shop.Transform, arrow.Transform.Parent);
 
         // The pointer's up side follows the target as the player walks, within a degree.
-        foreach (var at in new[] { new Vector3(0, 0, 0), new Vector3(-10, -8, 0), new Vector3(-4, -20, 0), new Vector3(3, -8.5f, 0) })
+        foreach (var at in new[] { new Vector3(-10, -8, 0), new Vector3(-4, -20, 0), new Vector3(3, -8.5f, 0), new Vector3(0, 0, 0) })
         {
             _me.Transform.Position = at;
             _nav.Tick();
