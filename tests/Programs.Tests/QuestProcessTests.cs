@@ -51,6 +51,9 @@ public sealed class QuestProcessTests : IDisposable
         a.WaitUntil(() => a.IsActive("QuestNavigation"), "the navigation widget", seconds: 20);
         Assert.True(Shows(a, "فروشگاه"));
         CityRun.Shots(ShotsVariable, "1-navigation", (a, "A"));
+        a.Call("GoToPosition", -4.4f, 0f);
+        a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! + 4.4f) < 0.2f, "A above the shop");
+        CityRun.Shots(ShotsVariable, "1-navigation-above", (a, "A"));
 
         // Walking into the shop's zone ends the navigation and opens the panel.
         a.Call("GoToPosition", -4.4f, -8.2f);
