@@ -132,10 +132,11 @@ public sealed class SeatTableUiProcessTests : IDisposable
         var player = _city.StartClient("finder", port).Driver;
         foreach (var view in new[] { player, bot })
             view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
-        // The player stands a few steps off: the sit flow walks it to its seat.
-        player.Call("GoToPosition", TableX - 3f, TableY - 1.5f);
+        // The player stands far across the park: a join from the finder seats it wherever it stands.
+        player.Call("GoToPosition", TableX - 10f, TableY + 2f);
         bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
         bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+        player.WaitUntil(() => (float)player.AvatarOf(player)["x"]! < TableX - 6f, "the player far from the table", seconds: 60);
 
         JObject? Finder() => player.Call("GetMatchFinder") as JObject;
         List<JObject> Shown() => ((JArray)Finder()!["cards"]!).OfType<JObject>().ToList();
@@ -164,6 +165,7 @@ public sealed class SeatTableUiProcessTests : IDisposable
         Assert.True((bool)player.Call("JoinMatchFinderCard", "Trickster", "1/4")!);
         player.WaitUntil(() => Finder() is null, "the page closed by the accepted join", seconds: 30);
         player.WaitUntil(() => Ui(player)["matchInfo"] is JObject { } m && (bool)m["shown"]!, "the match-info modal after the join", seconds: 30);
+        player.WaitUntil(() => player.Call("GetTable", Table) is JObject t && (int)t["players"]! == 2, "both seated at the table", seconds: 30);
     }
 
     public void Dispose() => _city.Dispose();
