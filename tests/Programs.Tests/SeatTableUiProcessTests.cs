@@ -155,6 +155,12 @@ public sealed class SeatTableUiProcessTests : IDisposable
         player.WaitUntil(() => Finder() is { } f && ((JArray)f["buttons"]!).Any(b => ((string)b!).StartsWith("Trickster", StringComparison.Ordinal)),
             "the match finder with the Trickster family", seconds: 30);
         Assert.StartsWith("بازی\u200Cهای ", (string?)Finder()!["city"]);
+        // The park's Pictionary table has its family and its card too.
+        player.WaitUntil(() => ((JArray)Finder()!["buttons"]!).Any(b => ((string)b!).StartsWith("Pictionary", StringComparison.Ordinal)), "the Pictionary family", seconds: 30);
+        Assert.True((bool)player.Call("SelectMatchFinderCategory", "Pictionary")!);
+        player.WaitUntil(() => Shown().Any(c => (string?)c["type"] == "Pictionary"), "the Pictionary table's card", seconds: 30);
+        var drawing = Shown().First(c => (string?)c["type"] == "Pictionary");
+        Assert.Equal(("حدس نقاشی", "0/4", "در انتظار بازیکن", true), ((string?)drawing["name"], (string?)drawing["players"], (string?)drawing["state"], (bool)drawing["joinable"]!));
         Assert.True((bool)player.Call("SelectMatchFinderCategory", "Trickster")!);
         player.WaitUntil(() => Shown().Any(c => (string?)c["players"] == "1/4"), "the table's card at one of four", seconds: 30);
         var card = Shown().First(c => (string?)c["players"] == "1/4");
