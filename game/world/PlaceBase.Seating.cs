@@ -46,7 +46,12 @@ public abstract partial class PlaceBase
     }
 
     /// <summary>The server's answer to a seat request from <paramref name="sender"/>.</summary>
-    private void AddPlayerServer(ulong sender)
+    /// <summary>Whether a seat request may come from anywhere in the city (a table joined from the match finder); the other places seat only those beside them.</summary>
+    protected virtual bool AcceptsSeatFromAfar => false;
+
+    private void AddPlayerServer(ulong sender) => AddPlayerServer(sender, false);
+
+    private void AddPlayerServer(ulong sender, bool fromAfar)
     {
         if (!IsServer || NetworkManager is not { } manager) return;
         if (!manager.ConnectedClients.TryGetValue(sender, out var client) || client.PlayerObject?.GetComponent<PlayerBase>() is not { } player) return;
@@ -56,7 +61,7 @@ public abstract partial class PlaceBase
         var answer = RpcTargets.Single(sender);
         // A seat moves the avatar to it, so a request from afar would be a teleport.
         var reach = IconDistance + RequestSlack;
-        if (Vector2.Distance(Plane(player.Transform.Position), Plane(Transform.Position)) > reach)
+        if (!fromAfar && Vector2.Distance(Plane(player.Transform.Position), Plane(Transform.Position)) > reach)
         {
             if (_refusalLogs.TryTake(sender, World.Loop.Clock.RealtimeSinceStartup))
                 log.Log($"[Place] {GameObject.Name}: seat request from client {sender} out of reach, refused");

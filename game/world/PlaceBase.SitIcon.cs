@@ -113,8 +113,12 @@ public abstract partial class PlaceBase
     protected void AddPlayerToPlace()
     {
         if (IconInstance is { } icon) icon.GameObject.SetActive(false);
-        addPlayerServerRpc.Invoke();
+        if (TakeSeatFromAfar()) addPlayerFromAfarServerRpc.Invoke();
+        else addPlayerServerRpc.Invoke();
     }
+
+    /// <summary>Whether this request comes from afar (asked once per request); only places that accept one answer it.</summary>
+    protected virtual bool TakeSeatFromAfar() => false;
 
     /// <summary>Whether the local player has a ringing or ongoing friend call.</summary>
     private bool InCall()

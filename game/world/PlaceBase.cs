@@ -100,6 +100,7 @@ public abstract partial class PlaceBase : NetworkBehaviour
     private readonly Rpc addPlayerServerRpc;
     private readonly Rpc<AddPlaceResult> onAddCompleteClientRpc;
     private readonly Rpc exitPlaceServerRpc;
+    private readonly Rpc addPlayerFromAfarServerRpc;
 
     private bool _subscribed;
     private bool _initialised;
@@ -112,6 +113,8 @@ public abstract partial class PlaceBase : NetworkBehaviour
         addPlayerServerRpc = DefineRpc("AddPlayerServerRpc", RpcKind.Server, c => AddPlayerServer(c.SenderClientId), requireOwnership: false);
         onAddCompleteClientRpc = DefineRpc<AddPlaceResult>("OnAddCompleteClientRpc", RpcKind.Client, (r, _) => OnAddCompleteClient(r));
         exitPlaceServerRpc = DefineRpc("ExitPlaceServerRpc", RpcKind.Server, c => ExitPlaceServer(c.SenderClientId), requireOwnership: false);
+        addPlayerFromAfarServerRpc = DefineRpc("AddPlayerFromAfarServerRpc", RpcKind.Server,
+            c => AddPlayerServer(c.SenderClientId, AcceptsSeatFromAfar), requireOwnership: false);
         id.Subscribe((_, now) => OnPlaceIdChanged(string.IsNullOrEmpty(now.id) ? null : now.id));
     }
 

@@ -132,10 +132,11 @@ public sealed class SeatTableUiProcessTests : IDisposable
         var player = _city.StartClient("finder", port).Driver;
         foreach (var view in new[] { player, bot })
             view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
-        // The player stands a few steps off: the sit flow walks it to its seat.
-        player.Call("GoToPosition", TableX - 3f, TableY - 1.5f);
+        // The player stands far across the park: a join from the finder seats it wherever it stands.
+        player.Call("GoToPosition", TableX - 10f, TableY + 2f);
         bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
         bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+        player.WaitUntil(() => (float)player.AvatarOf(player)["x"]! < TableX - 6f, "the player far from the table", seconds: 60);
 
         JObject? Finder() => player.Call("GetMatchFinder") as JObject;
         List<JObject> Shown() => ((JArray)Finder()!["cards"]!).OfType<JObject>().ToList();
@@ -154,6 +155,12 @@ public sealed class SeatTableUiProcessTests : IDisposable
         player.WaitUntil(() => Finder() is { } f && ((JArray)f["buttons"]!).Any(b => ((string)b!).StartsWith("Trickster", StringComparison.Ordinal)),
             "the match finder with the Trickster family", seconds: 30);
         Assert.StartsWith("بازی\u200Cهای ", (string?)Finder()!["city"]);
+        // The park's Pictionary table has its family and its card too.
+        player.WaitUntil(() => ((JArray)Finder()!["buttons"]!).Any(b => ((string)b!).StartsWith("Pictionary", StringComparison.Ordinal)), "the Pictionary family", seconds: 30);
+        Assert.True((bool)player.Call("SelectMatchFinderCategory", "Pictionary")!);
+        player.WaitUntil(() => Shown().Any(c => (string?)c["type"] == "Pictionary"), "the Pictionary table's card", seconds: 30);
+        var drawing = Shown().First(c => (string?)c["type"] == "Pictionary");
+        Assert.Equal(("حدس نقاشی", "0/4", "در انتظار بازیکن", true), ((string?)drawing["name"], (string?)drawing["players"], (string?)drawing["state"], (bool)drawing["joinable"]!));
         Assert.True((bool)player.Call("SelectMatchFinderCategory", "Trickster")!);
         player.WaitUntil(() => Shown().Any(c => (string?)c["players"] == "1/4"), "the table's card at one of four", seconds: 30);
         var card = Shown().First(c => (string?)c["players"] == "1/4");
@@ -164,6 +171,7 @@ public sealed class SeatTableUiProcessTests : IDisposable
         Assert.True((bool)player.Call("JoinMatchFinderCard", "Trickster", "1/4")!);
         player.WaitUntil(() => Finder() is null, "the page closed by the accepted join", seconds: 30);
         player.WaitUntil(() => Ui(player)["matchInfo"] is JObject { } m && (bool)m["shown"]!, "the match-info modal after the join", seconds: 30);
+        player.WaitUntil(() => player.Call("GetTable", Table) is JObject t && (int)t["players"]! == 2, "both seated at the table", seconds: 30);
     }
 
     public void Dispose() => _city.Dispose();

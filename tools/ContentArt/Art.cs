@@ -108,6 +108,12 @@ public sealed class Sheet(string name)
     }
 
     /// <summary>Draws one frame at the canvas's origin, for pictures composed from a sheet's frames.</summary>
+    public Sheet AddAll(IEnumerable<(string Name, Action<SKCanvas> Draw)> frames)
+    {
+        foreach (var (name, draw) in frames) Add(name, 64, 64, draw, 0.5f, 0.5f);
+        return this;
+    }
+
     public void DrawFrame(string frame, SKCanvas c) => _frames.First(f => f.Name == frame).Draw(c);
 
     /// <summary>Each frame as a sheet of its own, for sprites that have their own keys.</summary>

@@ -195,7 +195,8 @@ public static class Icons
         .Add("sprt_quest_icons_tag", 64, 64, c => { Poly(c, Pink, (8, 28), (28, 8), (56, 8), (56, 36), (36, 56)); Dot(c, 46, 18, 5, White); }, 0.5f, 0.5f)
         .Add("sprt_quest_icons_star", 64, 64, c => Poly(c, Gold, (32, 4), (40, 24), (60, 24), (44, 38), (50, 58), (32, 46), (14, 58), (20, 38), (4, 24), (24, 24)), 0.5f, 0.5f)
         .Add("sprt_quest_icons_chat", 64, 64, c => Bubble(c, 4, 8, 56, 40), 0.5f, 0.5f)
-        .Add("sprt_quest_icons_walk", 64, 64, c => { Ellipse(c, 22, 40, 10, 16, Ink.Lighter(0.4f)); Ellipse(c, 42, 26, 10, 16, Ink.Lighter(0.4f)); }, 0.5f, 0.5f);
+        .Add("sprt_quest_icons_walk", 64, 64, c => { Ellipse(c, 22, 40, 10, 16, Ink.Lighter(0.4f)); Ellipse(c, 42, 26, 10, 16, Ink.Lighter(0.4f)); }, 0.5f, 0.5f)
+        .AddAll(QuestArt.PlaceIcons);
 
     private static void Bubble(SKCanvas c, float x, float y, float w, float h)
     {

@@ -156,6 +156,7 @@ public sealed partial class PackData(string root)
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();
+        WriteQuestTutorials();
         WriteManifest();
     }
 

@@ -96,6 +96,9 @@ public sealed class LiveEventsModule : IStubModule
     /// <paramref name="nowUtc"/>, each later task's an hour on, each with a skin as its prize; its icon, pattern and
     /// information picture come from the content host at <paramref name="contentHost"/>.
     /// </summary>
+    /// <summary>The demo tasks' prizes: skins the default pack draws, so that the cards show their pictures.</summary>
+    private static readonly string[] DemoSkins = ["wolf1", "sheep1", "girl1"];
+
     public static JArray Demo(DateTime nowUtc, string contentHost = RemoteConfigStore.LocalContentHost)
     {
         var start = nowUtc.AddMinutes(-10);
@@ -109,7 +112,11 @@ public sealed class LiveEventsModule : IStubModule
                 ["id"] = t + 1, ["goal"] = 3, ["is_spoiler"] = false,
                 ["started_at"] = start.AddHours(t).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
                 ["ended_at"] = start.AddHours(t + 3).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-                ["reward"] = new JObject { ["type"] = "cosmetic", ["item"] = new JObject { ["id"] = 900 + t, ["title"] = "اسکین ایونت " + (t + 1), ["category"] = "skin" } },
+                ["reward"] = new JObject
+                {
+                    ["type"] = "cosmetic",
+                    ["item"] = new JObject { ["id"] = 900 + t, ["title"] = "اسکین ایونت " + (t + 1), ["category"] = "skin", ["addressable_id"] = DemoSkins[t] },
+                },
                 ["goal_range"] = windows,
             });
         }
@@ -121,6 +128,11 @@ public sealed class LiveEventsModule : IStubModule
                 ["started_at"] = start.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
                 ["ended_at"] = start.AddDays(1).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
                 ["eventable"] = new JObject { ["type"] = "task-base", ["list"] = tasks },
+                ["reward"] = new JObject
+                {
+                    ["type"] = "cosmetic",
+                    ["item"] = new JObject { ["id"] = 12, ["title"] = "اسب کوچک", ["category"] = "mount", ["addressable_id"] = "pony" },
+                },
                 ["background"] = "#1E2A44", ["theme"] = "#F2B134",
                 ["icon"] = contentHost + "files/live_events/icon.png",
                 ["pattern"] = contentHost + "files/live_events/pattern.png",

@@ -115,6 +115,7 @@ public sealed class MenuView : LiveEventScreen, IMenuView
         LiveEventPictures.Picture(apiHandler, loop, this, () => eventData?.GetThemeData().patternUrl, picture =>
         {
             patternTextureCache.Value = picture;
+            picture.Wrap = WrapMode.Repeat;
             if (patternImage is null) return;
             patternImage.Texture = picture;
             patternImage.GameObject.SetActive(true);
@@ -251,7 +252,8 @@ public sealed class ShardUIProgressView : Behaviour
         {
             image.Sprite = sprite;
             image.Material = null;
-            image.Color = LiveEventPictures.White;
+            // No picture: the shards stand over nothing rather than over a flat square.
+            image.Color = sprite is null ? LiveEventPictures.White.WithAlpha(0) : LiveEventPictures.White;
         }
         GameObject.SetActive(true);
         if (completed || fractureTemplate is null) return;
@@ -563,7 +565,8 @@ public sealed class TaskFinalView : Behaviour
             var sprite = images is null ? null : await images.GetItemImage(preview);
             if (IsDestroyed) return;
             var shown = preview.category == Game.Shop.Data.Category.Skins ? skinImage : cosmeticImage;
-            if (shown is not null)
+            // Without a picture the image would draw a flat square (black while locked): the card shows none.
+            if (shown is not null && sprite is not null)
             {
                 shown.Sprite = sprite;
                 shown.GameObject.SetActive(true);
@@ -682,6 +685,7 @@ public sealed class RewardView : LiveEventScreen
         patternImage?.GameObject.SetActive(false);
         LiveEventPictures.Picture(apiHandler, loop, this, () => data?.theme.patternUrl, picture =>
         {
+            picture.Wrap = WrapMode.Repeat;
             if (patternImage is null) return;
             patternImage.Texture = picture;
             patternImage.GameObject.SetActive(true);

@@ -8,6 +8,7 @@ public static partial class GameEvents
 {
     public static class Quests
     {
-        public readonly record struct OnActiveQuestSet(bool active, Quest questData, bool claim, Action onClick);
+        /// <summary>The quest button's banner: a payload without a quest leaves it as it is.</summary>
+        public readonly record struct OnActiveQuestSet(bool active, Quest? questData, bool claim, Action? onClick);
     }
 }

@@ -8,6 +8,8 @@ using Platform.UI.Canvas;
 using Platform.UI.Layout;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
+using Platform.UI.Widgets;
+using Platform.Engine.Animation;
 
 namespace Game.Screens.Quests;
 
@@ -46,9 +48,54 @@ public sealed class QuestHud(DiContainer container) : IInitializable
         count.VerticalAlignment = VerticalAlign.Middle;
         var view = go.AddComponent<Quest.ButtonView>();
         (view.badge, view.badgeCounter) = (badge, count);
+        Banner(world, view);
         button.OnClick.AddListener(view.Click);
         c.InjectHierarchy(go);
         go.SetActive(true);
         return view;
+    }
+
+    public const float BannerWidth = 360;
+
+    /// <summary>The place banner left of the button: it grows in on "Open" and shrinks away on "Close".</summary>
+    private static void Banner(EngineWorld world, Quest.ButtonView view)
+    {
+        var banner = UIViews.NewObject(world, "activeQuest", view.Transform, new Vector2(BannerWidth, 72));
+        // Under the HUD's two top rows, its right end under the button, so that it covers no other button.
+        UIViews.PlaceAt(banner, new Vector2(1, 0), new Vector2(-BannerWidth / 2, -160));
+        var button = banner.AddComponent<Button>();
+        button.TargetGraphic = UIViews.AddPanel(banner, UIViews.Hex("#FFF8E1"));
+        var icon = UIViews.NewObject(world, "icon", banner.Transform, new Vector2(56, 56));
+        UIViews.PlaceAt(icon, new Vector2(1, 0.5f), new Vector2(-36, 0));
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        var text = UIViews.AddLabel(world, banner.Transform, "text", 22, UIViews.TextDark, bold: true);
+        text.Direction = TextBaseDirection.Rtl;
+        text.VerticalAlignment = VerticalAlign.Middle;
+        UIViews.PlaceAt(text.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-30, 0)).SizeDelta = new Vector2(BannerWidth - 84, 64);
+        var animator = banner.AddComponent<Animator>();
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.RuntimeAnimatorController = BannerController();
+        (view.activeQuest, view.activeQuestAnimator, view.activeQuestButton, view.activeQuestIcon, view.activeQuestText) =
+            (banner, animator, button, iconImage, text);
+    }
+
+    /// <summary>"Open" scales the banner up from nothing, "Close" back down; both end in a resting state.</summary>
+    public static AnimatorController BannerController()
+    {
+        const float seconds = 0.3f;
+        var c = new AnimatorController("quest_banner")
+            .AddParameter(Quest.ButtonView.OpenTrigger, AnimatorParameterType.Trigger)
+            .AddParameter(Quest.ButtonView.CloseTrigger, AnimatorParameterType.Trigger);
+        var open = new AnimatorTransition("Open", new AnimatorCondition(Quest.ButtonView.OpenTrigger, AnimatorConditionMode.If));
+        var close = new AnimatorTransition("Close", new AnimatorCondition(Quest.ButtonView.CloseTrigger, AnimatorConditionMode.If));
+        c.AddState("Idle").Transitions.AddRange([open, close]);
+        c.AddState("Open", new AnimationClip("open", [], [], length: seconds)).Transitions.AddRange(
+            [close, new AnimatorTransition("Shown") { HasExitTime = true, ExitTime = 1 }]);
+        c.AddState("Shown").Transitions.AddRange([open, close]);
+        c.AddState("Close", new AnimationClip("close", [], [], length: seconds)).Transitions.AddRange(
+            [open, new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1 }]);
+        return c;
     }
 }

@@ -23,6 +23,9 @@ public sealed class PixelImage
         Pixels = pixels;
     }
 
+    /// <summary>How a texture made from this image repeats outside 0..1 texture coordinates (a tiled pattern repeats).</summary>
+    public WrapMode Wrap { get; set; }
+
     public int Width { get; }
     public int Height { get; }
 
@@ -37,7 +40,7 @@ public sealed class PixelImage
 
     public Span<byte> AsBytes() => MemoryMarshal.AsBytes(Pixels.AsSpan());
 
-    public PixelImage Clone() => new(Width, Height, (Rgba32[])Pixels.Clone());
+    public PixelImage Clone() => new(Width, Height, (Rgba32[])Pixels.Clone()) { Wrap = Wrap };
 
     private int Index(int x, int y)
     {

@@ -146,6 +146,7 @@ public sealed unsafe class Renderer : IDisposable
     public Texture CreateTexture(PixelImage image, string name = "texture")
     {
         var t = CreateTexture(image.Width, image.Height, image.Pixels, name);
+        t.Wrap = image.Wrap;
         return t;
     }
 

@@ -174,7 +174,9 @@ public sealed class FriendNavigationTests : IDisposable
         Find(_a, b);
         _rig.StepSeconds(0.6);
         Assert.Equal(2, a.Triggers.Triggers.Count);
-        Assert.Same(a.Triggers.Triggers[0], a.Triggers.GetTrigger(b.username!));
+        // The first find's avatar went when b was hidden: the arrow takes the live one.
+        Assert.True(a.Triggers.Triggers[0].target.IsDestroyed);
+        Assert.Same(a.Triggers.Triggers[1], a.Triggers.GetTrigger(b.username!));
     }
 
     [Fact]

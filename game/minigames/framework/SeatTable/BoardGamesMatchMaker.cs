@@ -176,7 +176,23 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
 
     public string Id => gameInformation.Id ?? "";
 
-    public void JoinGame() => OnSitButtonClick();
+    /// <summary>The match finder's join: the player may stand anywhere in the city, and the seat brings them to the table.</summary>
+    public void JoinGame()
+    {
+        _joinFromFinder = true;
+        OnSitButtonClick();
+    }
+
+    private bool _joinFromFinder;
+
+    protected override bool AcceptsSeatFromAfar => true;
+
+    protected override bool TakeSeatFromAfar()
+    {
+        var far = _joinFromFinder;
+        _joinFromFinder = false;
+        return far;
+    }
 
     private void ShowCount(int count)
     {

@@ -348,6 +348,7 @@ public static class QuestSystem
         {
             // The navigation targets are the scene's, whoever registers them (places, found friends).
             if (!Container.HasBinding<TriggerManager>()) Container.Bind<TriggerManager>().AsSingle();
+            if (!IsServer) Container.Install<TutorialViews.Installer>();
             if (IsServer || Container.HasBinding<QuestRepository>() || !Container.HasBinding<IApiHandler>() || !Container.HasBinding<IFrameLoop>()) return;
             var channel = new MessageChannel<QuestListMessage>(BrokerOptions ?? Container.TryResolve<BrokerOptions>() ?? new BrokerOptions(), buffered: true);
             Container.Bind(typeof(IBufferedAsyncPublisher<QuestListMessage>), typeof(IBufferedAsyncSubscriber<QuestListMessage>),

@@ -1,8 +1,17 @@
 using System.Globalization;
+using Game.Core;
+using Platform.Content.Runtime;
 using Platform.Core.DI;
+using Platform.Core.Prefs;
+using Platform.Core.Signals;
+using Platform.Core.Frame;
+using Platform.Core.Tween;
+using Platform.Engine.Animation;
 using Platform.Engine.Scene;
+using Platform.Engine.Tweens;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
+using Platform.UI.Widgets;
 using R3;
 
 #pragma warning disable IDE1006 // member names the quest templates give
@@ -11,16 +20,38 @@ namespace Game.Progression.Onboarding;
 
 public static partial class Quest
 {
-    /// <summary>The HUD quest button: a badge with the number of daily quests (hidden at 0), and the quest modal on click.</summary>
+    /// <summary>
+    /// The HUD quest button: a badge with the number of daily quests (hidden at 0), the quest modal on click, and the
+    /// banner of the place being looked for or just found.
+    /// </summary>
     public sealed class ButtonView : Behaviour
     {
+        public const string OpenQuestKey = "openQuest";
+        public const string OpenTrigger = "Open";
+        public const string CloseTrigger = "Close";
+        public const float HideSeconds = 2;
+
         public GameObject? badge;
         public Label? badgeCounter;
+        public GameObject? activeQuest;
+        public Animator? activeQuestAnimator;
+        public Button? activeQuestButton;
+        public Image? activeQuestIcon;
+        public Label? activeQuestText;
         [InjectOptional] public Manager? dailyQuestManager;
         [InjectOptional] public Ui.Modal.Factory? factory;
+        [InjectOptional] public SignalBus? signalBus;
+        [InjectOptional] public Preferences? preferences;
+        [InjectOptional] public BuiltInResources? pack;
+
+        private TweenHandle closeTween;
+        private IDisposable? _signal;
 
         protected override void Start()
         {
+            activeQuest?.SetActive(false);
+            _signal = signalBus?.IsSignalDeclared<GameEvents.Quests.OnActiveQuestSet>() == true
+                ? signalBus.Subscribe<GameEvents.Quests.OnActiveQuestSet>(OnActiveQuestSet) : null;
             dailyQuestManager?.DailyQuestCount.Subscribe(n =>
             {
                 badge?.SetActive(n >= 1);
@@ -29,6 +60,50 @@ public static partial class Quest
             if (dailyQuestManager is null) badge?.SetActive(false);
         }
 
-        public void Click() => factory?.Create();
+        protected override void OnDestroy() => _signal?.Dispose();
+
+        public void Click()
+        {
+            preferences?.SetString(OpenQuestKey, DateTime.Now.ToString("d", CultureInfo.InvariantCulture));
+            preferences?.Save();
+            factory?.Create();
+        }
+
+        public void OnActiveQuestSet(GameEvents.Quests.OnActiveQuestSet s)
+        {
+            if (s.questData is not { } quest || activeQuest is null) return;
+            closeTween.Kill();
+            var text = s.claim ? FoundTitle(quest.description) : FindTitle(quest.description);
+            var changed = activeQuestText?.Text != text;
+            if (activeQuestIcon is not null && Tutorial.New.Quests.Manager.Icon(pack, quest.icon) is { } sprite) activeQuestIcon.Sprite = sprite;
+            if (activeQuestText is not null) activeQuestText.Text = text;
+            if (activeQuestButton is not null)
+            {
+                activeQuestButton.OnClick.RemoveAllListeners();
+                var onClick = s.onClick;
+                activeQuestButton.OnClick.AddListener(() =>
+                {
+                    onClick?.Invoke();
+                    Hide();
+                });
+            }
+            if (!s.active)
+            {
+                Hide();
+                return;
+            }
+            activeQuest.SetActive(true);
+            if (changed) activeQuestAnimator?.SetTrigger(OpenTrigger);
+        }
+
+        private void Hide()
+        {
+            activeQuestAnimator?.SetTrigger(CloseTrigger);
+            closeTween.Kill();
+            closeTween = Platform.UI.Canvas.UISystem.Get(World).Tweens.DelayedCall(HideSeconds, () =>
+            {
+                if (activeQuest is { IsDestroyed: false } banner) banner.SetActive(false);
+            }, TimeKind.Unscaled);
+        }
     }
 }

@@ -27,6 +27,7 @@ public static partial class Quest
     public const string ClaimErrorText = "دریافت جایزه با خطا مواجه شد، دوباره تلاش کن";
     public const string ModalTitle = "ماموریت‌ها";
     public const string DailyTitle = "ماموریت‌های روزانه";
+    public const string PlacesTitle = "جاهای پارک رو پیدا کن";
     public const string LoadingText = "در حال دریافت ماموریت‌ها...";
     public const string DescriptionText = "ماموریت‌های امروز رو انجام بده و جایزه‌شون رو بگیر!";
     public const string ClaimText = "دریافت جایزه";
@@ -172,8 +173,11 @@ public static partial class Quest
             [Inject] public DailyItem.Factory dailyFactory = null!;
             [InjectOptional] public SnackWithText.Factory? snackFactory;
             [InjectOptional] public LoggerCore? log;
+            [InjectOptional] public Tutorial.New.Quests.Manager? tutorialQuestManager;
+            [InjectOptional] public TutorialItem.Factory? tutorialFactory;
 
             public readonly List<Model.Quest> dailyQuests = [];
+            public readonly List<TutorialItem> tutorialItems = [];
 
             protected override void Start()
             {
@@ -193,6 +197,13 @@ public static partial class Quest
                 Observable.Merge(m.DailyQuests.ObserveRemove().Select(_ => Unit.Default), m.DailyQuests.ObserveReplace().Select(_ => Unit.Default),
                     m.DailyQuests.ObserveMove().Select(_ => Unit.Default), m.DailyQuests.ObserveReset()).Subscribe(_ => ClearDailyItems()).RegisterTo(LifetimeToken);
                 foreach (var quest in m.DailyQuests.ToArray()) MakeDailyItem(quest);
+                foreach (var place in tutorialQuestManager?.Quests ?? [])
+                {
+                    if (tutorialFactory is null || tutorialParent is null) break;
+                    var row = tutorialFactory.Create(place, () => Close());
+                    row.Transform.SetParent(tutorialParent, false);
+                    tutorialItems.Add(row);
+                }
                 loading?.SetActive(false);
                 base.Start();
             }

@@ -42,11 +42,13 @@ public static class QuestViews
         var loadingText = Text(world, loading.Transform, "text", Quest.LoadingText, 24, TextDark);
         loadingText.RectTransform.StretchToParent();
         var retry = Plain(world, panel.Transform, "retry", "↻", 120, Blue, White);
-        Text(world, panel.Transform, "dailyTitle", Quest.DailyTitle, 28, TextDark, bold: true);
-        var daily = NewObject(world, "daily", panel.Transform, Vector2.Zero);
+        var lists = Lists(world, panel.Transform);
+        Text(world, lists, "dailyTitle", Quest.DailyTitle, 28, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
+        var daily = NewObject(world, "daily", lists, Vector2.Zero);
         Column(daily, 0, 12);
         daily.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var tutorials = NewObject(world, "tutorials", panel.Transform, Vector2.Zero);
+        Text(world, lists, "placesTitle", Quest.PlacesTitle, 28, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
+        var tutorials = NewObject(world, "tutorials", lists, Vector2.Zero);
         Column(tutorials, 0, 12);
         tutorials.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var m = root.AddComponent<Quest.Ui.Modal>();
@@ -59,6 +61,32 @@ public static class QuestViews
         c.InjectHierarchy(root);
         root.SetActive(true);
         return m;
+    }
+
+    public const float ListHeight = 360;
+
+    /// <summary>The daily and place lists scroll inside the modal, so that the close button stays on screen.</summary>
+    static Transform Lists(EngineWorld world, Transform panel)
+    {
+        var scrollGo = NewObject(world, "lists", panel, new Vector2(0, ListHeight));
+        scrollGo.AddComponent<LayoutElement>().PreferredHeight = ListHeight;
+        var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
+        var viewport = viewportGo.GetComponent<Platform.UI.Canvas.RectTransform>()!;
+        viewport.StretchToParent();
+        viewportGo.AddComponent<RectMask2D>();
+        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+        var content = contentGo.GetComponent<Platform.UI.Canvas.RectTransform>()!;
+        (content.AnchorMin, content.AnchorMax, content.Pivot) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        content.AnchoredPosition = Vector2.Zero;
+        Column(contentGo, 0, 12);
+        contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        return contentGo.Transform;
     }
 
     public static Quest.DailyItem DailyItem(DiContainer c, Model.Quest quest, Func<int, CancellationToken, Task> onClick)
@@ -121,6 +149,8 @@ public static class QuestViews
         icon.SetActive(false);
         var amount = AddLabel(world, go.Transform, "amount", 22, White, bold: true);
         amount.RectTransform.StretchToParent();
+        // The amount beside the picture, not under it.
+        amount.RectTransform.OffsetMax = new Vector2(-44, 0);
         amount.VerticalAlignment = VerticalAlign.Middle;
         amount.Alignment = TextAlign.Center;
         amount.Direction = TextBaseDirection.Ltr;

@@ -19,6 +19,32 @@ public sealed class SeatTableTests
     private static int Ticks(TableRig.Bot bot, int value) => bot.Table.GetComponent<RecordingGameManager>()!.Calls.Count(c => c == $"Tick {value}");
 
     [Fact]
+    public void A_join_from_the_match_finder_seats_a_player_across_the_city_while_the_sit_icon_needs_the_table_beside_them()
+    {
+        using var rig = new TableRig();
+        var (near, far) = (rig.Join("u0"), rig.Join("u1"));
+        var away = new System.Numerics.Vector3(30, 20, 0);
+        rig.Rig.Server.BaseOf(far.Id)!.Transform.Position = away;
+        far.Peer.BaseOf(far.Id)!.Transform.Position = away;
+
+        rig.Sit(far);
+        Assert.False(rig.Seated(far));
+        // The finder's join asks once from afar; the next tap on the icon asks as one beside the table again.
+        far.Table.JoinGame();
+        rig.Rig.StepSeconds(0.2);
+        Assert.True(rig.Seated(far));
+        Assert.Equal(new PlayerGameState(PlayerGameState.State.MatchMake, GameType.Trickster), rig.GameStateOf(far));
+
+        rig.StandUp(far);
+        rig.Rig.Server.BaseOf(far.Id)!.Transform.Position = away;
+        far.Peer.BaseOf(far.Id)!.Transform.Position = away;
+        rig.Sit(far);
+        Assert.False(rig.Seated(far));
+        rig.Sit(near);
+        Assert.True(rig.Seated(near));
+    }
+
+    [Fact]
     public void Four_sitters_are_admitted_in_turn_the_countdown_starts_the_match_and_its_end_stands_everyone_up()
     {
         using var rig = new TableRig();

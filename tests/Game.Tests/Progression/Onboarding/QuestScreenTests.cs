@@ -31,6 +31,7 @@ public sealed class QuestScreenTests : IDisposable
         _feature.BindInstance(_daily);
         _feature.BindInstance<IPublisher<Game.Shop.CurrencyDisplay.UpdateWalletSignal>>(Wallet);
         _feature.Install<Quest.Installer>();
+        _feature.Install<TutorialViews.Installer>();
         _daily.Initialize();
         _repo.Initialize();
         _gate.Pump(() => !_daily.IsLoading.CurrentValue);
@@ -78,6 +79,7 @@ public sealed class QuestScreenTests : IDisposable
         var shot = Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? Path.GetTempPath(), "quest-modal.png");
         screen.Shoot(_gate.Ui.UI, shot, new Rgba32(236, 239, 244, 255));
         Assert.All(rows, r => Assert.Equal(0, r.titleText!.MissingGlyphs));
+        Assert.Equal(9, modal.tutorialItems.Count);
         Assert.Equal(TextBaseDirection.Ltr, rows[1].progressText!.Direction);
 
         // A successful claim: rebuilt rows, the claimed one last and marked, one wallet refresh.

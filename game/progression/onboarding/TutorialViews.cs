@@ -1,0 +1,229 @@
+using System.Numerics;
+using Game.Content;
+using Game.UI;
+using Platform.Content.Runtime;
+using Platform.Core.DI;
+using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
+using Platform.Engine.Scene;
+using Platform.Engine.World;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Layout;
+using Platform.UI.Text;
+using static Game.UI.UIViews;
+using UISprite = Platform.UI.Graphics.Sprite;
+using Sprite = Platform.Engine.World.Sprite;
+using PlaceQuest = Game.Progression.Onboarding.Quests.Data.Quest;
+
+namespace Game.Progression.Onboarding;
+
+/// <summary>The place quests' templates, built in code: the navigation widget, the world arrow, the quest row and the info panel.</summary>
+public static class TutorialViews
+{
+    public const string PointerKey = "TutorialQuests/pointer";
+    public const string ArrowKey = "TutorialQuests/arrow";
+    public const string ShadowKey = "TutorialQuests/arrow_shadow";
+    public const float PanelWidth = Tutorial.PageStep;
+    public const float PageHeight = 520;
+    public const float WidgetSize = 96;
+
+    static readonly Lazy<UISprite> Dot = new(() => UISprite.Circle(24, new Rgba32(255, 255, 255, 255), name: "tutorialCircle"));
+
+    static UISprite? Ui(DiContainer c, string key) => AssetFinder.ToUISprite(c.TryResolve<BuiltInResources>()?.Load<Sprite>(key));
+
+    /// <summary>The HUD widget: a round tile with the pointer, the title under it and a small cancel cross.</summary>
+    public static QuestNavigation.UiManager NavigationWidget(DiContainer c, QuestNavigation.UiManager.Data data)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "QuestNavigation", null, new Vector2(WidgetSize, WidgetSize));
+        go.SetActive(false);
+        go.Layer = Layers.UI;
+        AddPanel(go, Hex("#FFFFFF"));
+        var le = go.AddComponent<LayoutElement>();
+        (le.PreferredWidth, le.PreferredHeight) = (WidgetSize, WidgetSize);
+        // The HUD column's tiles are this size: the pointer turns inside the tile, the title under it.
+        var pointer = NewObject(world, "pointer", go.Transform, new Vector2(44, 44), new Vector2(0.5f, 0.5f), new Vector2(0, 12));
+        var art = pointer.AddComponent<Image>();
+        art.RaycastTarget = false;
+        if (Ui(c, PointerKey) is { } sprite) art.Sprite = sprite;
+        else
+        {
+            // Without the pack's pointer: a needle, its tip marked, still showing the way.
+            art.Color = Blue;
+            pointer.GetComponent<RectTransform>()!.SizeDelta = new Vector2(10, 44);
+            var tip = NewObject(world, "tip", pointer.Transform, new Vector2(10, 10), new Vector2(0.5f, 1), new Vector2(0, -5));
+            tip.AddComponent<Image>().Color = Red;
+        }
+        var title = AddLabel(world, go.Transform, "title", 16, TextDark, bold: true);
+        title.Direction = TextBaseDirection.Rtl;
+        title.Wrap = false;
+        PlaceAt(title.GameObject, new Vector2(0.5f, 0), new Vector2(0, 14)).SizeDelta = new Vector2(WidgetSize - 6, 24);
+        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18);
+        cancel.GetComponentInChildren<Label>(true)!.Text = "×";
+        PlaceAt(cancel.GameObject, new Vector2(0, 1), new Vector2(4, -4));
+        var view = go.AddComponent<QuestNavigation.UiManager>();
+        (view.pointer, view.text, view.data) = (pointer.Transform, title, data);
+        cancel.OnClick.AddListener(view.Cancel);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return view;
+    }
+
+    /// <summary>The arrow over a place: its shadow on the ground and the arrow above it, in world units.</summary>
+    public static ArrowAnimation WorldArrow(DiContainer c, Transform parent)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var pack = c.TryResolve<BuiltInResources>();
+        var go = world.CreateObject("QuestArrow");
+        go.SetActive(false);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = Vector3.Zero;
+        var shadow = world.CreateObject("shadow");
+        shadow.Transform.SetParent(go.Transform, false);
+        shadow.AddComponent<SpriteRenderer>().Sprite = pack?.Load<Sprite>(ShadowKey);
+        shadow.GetComponent<SpriteRenderer>()!.SortingOrder = 7;
+        var arrow = world.CreateObject("arrow");
+        arrow.Transform.SetParent(go.Transform, false);
+        arrow.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
+        var r = arrow.AddComponent<SpriteRenderer>();
+        r.Sprite = pack?.Load<Sprite>(ArrowKey);
+        r.SortingOrder = 8;
+        var view = go.AddComponent<ArrowAnimation>();
+        (view.arrow, view.shadow) = (arrow.Transform, shadow.Transform);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return view;
+    }
+
+    public static Quest.TutorialItem TutorialItem(DiContainer c, PlaceQuest quest, Action onClose)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "TutorialItem_" + quest.locationId, null, new Vector2(0, 96));
+        go.SetActive(false);
+        AddPanel(go, Hex("#F5F7F8"));
+        go.AddComponent<LayoutElement>().PreferredHeight = 96;
+        var row = UIViews.Row(world, go.Transform, "row", 96, spacing: 18);
+        row.GetComponent<RectTransform>()!.StretchToParent();
+        var iconGo = NewObject(world, "icon", row, new Vector2(64, 64));
+        var ile = iconGo.AddComponent<LayoutElement>();
+        (ile.PreferredWidth, ile.PreferredHeight) = (64, 64);
+        var icon = iconGo.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        var title = Text(world, row, "title", "", 26, TextDark, bold: true);
+        title.GameObject.AddComponent<LayoutElement>().PreferredWidth = 360;
+        var reward = NewObject(world, "reward", row, new Vector2(40, 40)).AddComponent<Image>();
+        var find = Plain(world, row, "find", "", 260, Blue, White);
+        var info = Plain(world, row, "info", "؟", 64, Hex("#ECEFF1"), TextDark);
+        var claim = Plain(world, row, "claim", "", 200, Green, White);
+        var show = Plain(world, row, "show", "", 200, Hex("#ECEFF1"), TextDark);
+        var item = go.AddComponent<Quest.TutorialItem>();
+        (item.titleText, item.buttonText, item.claimBtnText) = (title, find.GetComponentInChildren<Label>(true), claim.GetComponentInChildren<Label>(true));
+        (item.findBtnObj, item.claimBtnObj, item.showBtnObj, item.icon, item.rewardIcon) = (find.GameObject, claim.GameObject, show.GameObject, icon, reward);
+        (item.questData, item.OnClose) = (quest, onClose);
+        find.OnClick.AddListener(() => item.NavigateToTarget(false));
+        info.OnClick.AddListener(item.ShowInfo);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return item;
+    }
+
+    /// <summary>The info panel: a window one page wide over the pages laid side by side, the circles and the three buttons.</summary>
+    public static TutorialQuestPanel InfoPanel(DiContainer c, TutorialQuestEventType type, string name)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, backdrop, panel, _, _) = ModalFrame(c, "TutorialQuestPanel", PanelWidth + 56);
+        var window = NewObject(world, "window", panel.Transform, new Vector2(PanelWidth, PageHeight));
+        var wle = window.AddComponent<LayoutElement>();
+        (wle.PreferredWidth, wle.PreferredHeight) = (PanelWidth, PageHeight);
+        window.AddComponent<RectMask2D>();
+        var pages = NewObject(world, "pages", window.Transform, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var circles = UIViews.Row(world, panel.Transform, "circles", 28, spacing: 10);
+        var buttons = UIViews.Row(world, panel.Transform, "buttons", 64, spacing: 16);
+        // Reading right to left: the previous page sits on the right, the next on the left.
+        var right = Plain(world, buttons, "previous", "قبلی", 150, Hex("#ECEFF1"), TextDark);
+        var confirm = Plain(world, buttons, "confirm", "فهمیدم", 180, Green, White);
+        var left = Plain(world, buttons, "next", "بعدی", 150, Blue, White);
+        confirm.GameObject.SetActive(false);
+        var m = root.AddComponent<TutorialQuestPanel>();
+        m.backDrop = backdrop;
+        m.modal = panel;
+        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) =
+            (pages.GetComponent<RectTransform>(), circles, left.GameObject, right.GameObject, confirm.GameObject);
+        (m.type, m.tutorialName) = (type, name);
+        left.OnClick.AddListener(m.MoveLeft);
+        right.OnClick.AddListener(m.MoveRight);
+        confirm.OnClick.AddListener(m.DestroyPanel);
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
+    public static Tutorial.Quest.Page Page(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "Page", null, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        go.SetActive(false);
+        Column(go, 12, 10);
+        var header = Text(world, go.Transform, "header", "", 30, TextDark, bold: true);
+        header.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
+        var pictureGo = NewObject(world, "picture", go.Transform, new Vector2(0, 220));
+        pictureGo.AddComponent<LayoutElement>().PreferredHeight = 220;
+        var picture = pictureGo.AddComponent<Image>();
+        picture.PreserveAspect = true;
+        var text = NewObject(world, "text", go.Transform, Vector2.Zero);
+        Column(text, 0, 8);
+        text.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var page = go.AddComponent<Tutorial.Quest.Page>();
+        (page.topHeader, page.picture, page.textParent) = (header, picture, text.Transform);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return page;
+    }
+
+    public static Tutorial.Quest.Item Item(DiContainer c, string paragraph)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "Item", null, Vector2.Zero);
+        go.SetActive(false);
+        Column(go, 0, 0);
+        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var text = Text(world, go.Transform, "paragraph", "", 22, Hex("#37474F"));
+        var item = go.AddComponent<Tutorial.Quest.Item>();
+        (item.text, item.paragraph) = (text, paragraph);
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return item;
+    }
+
+    public static Circle Circle(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var go = NewObject(world, "Circle", null, new Vector2(18, 18));
+        go.SetActive(false);
+        var le = go.AddComponent<LayoutElement>();
+        (le.PreferredWidth, le.PreferredHeight) = (18, 18);
+        var image = AddPanel(go, Hex("#CFD8DC"), Dot.Value);
+        var view = go.AddComponent<Circle>();
+        view.circle = image;
+        c.InjectHierarchy(go);
+        go.SetActive(true);
+        return view;
+    }
+
+    /// <summary>The navigation, the place quests' row and the info panel with its parts, on a client with a world.</summary>
+    public sealed class Installer : Platform.Core.DI.Installer
+    {
+        public override void InstallBindings()
+        {
+            Container.Install<Tutorial.New.Quests.Installer>();
+            if (!Container.HasBinding<EngineWorld>() || Container.HasBinding<TutorialQuestPanel.Factory>()) return;
+            Container.Install(new QuestNavigation.Installer(NavigationWidget, WorldArrow));
+            Container.BindFactory<TutorialQuestEventType, string, TutorialQuestPanel, TutorialQuestPanel.Factory>().FromMethod(InfoPanel);
+            Container.BindFactory<Tutorial.Quest.Page, Tutorial.Quest.Page.Factory>().FromMethod(Page);
+            Container.BindFactory<string, Tutorial.Quest.Item, Tutorial.Quest.Item.Factory>().FromMethod(Item);
+            Container.BindFactory<Circle, Circle.Factory>().FromMethod(Circle);
+            Container.BindFactory<PlaceQuest, Action, Quest.TutorialItem, Quest.TutorialItem.Factory>().FromMethod(TutorialItem);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// A new player's place quest in a real window over the city server: the quest modal's "برو به فروشگاه" starts the
+/// arrow, walking to the shop opens its paged panel, and its confirm congratulates and shows the banner as found.
+/// </summary>
+public sealed class QuestProcessTests : IDisposable
+{
+    private const string ShotsVariable = "QUEST_SHOTS_DIR";
+
+    private readonly CityRun _city = new("quests", "city-token-Q", "quests-driver");
+
+    public void Dispose() => _city.Dispose();
+
+    private static bool Shows(AutomationClient a, string text) =>
+        ((JArray)a.Call("ListElements")!).OfType<JObject>().Any(e => (bool)e["active"]! && (string?)e["text"] == text);
+
+    [Fact]
+    public void The_shop_quest_leads_the_player_there_and_its_panel_marks_the_shop_found()
+    {
+        _city.Stub.Store<ProfileStore>().RegisteredByDefault = true;
+        _city.SeedAccount("client-a", "نگار", "boy1");
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var a = _city.StartClient("client-a", port).Driver;
+        a.WaitUntil(() => a.Avatars().Count == 1, "A's own avatar", seconds: 60);
+
+        a.Tap("QuestButton");
+        a.WaitUntil(() => Shows(a, "برو به فروشگاه"), "the shop's row", seconds: 20);
+        CityRun.Shots(ShotsVariable, "0-quest-modal", (a, "A"));
+        // The place rows sit under the daily ones: short drags up bring the shop's row into the list's window.
+        var list = Assert.Single(a.Elements("QuestModal/panel/lists"));
+        var (x, y, h) = ((float)list["x"]! + (float)list["width"]! / 2, (float)list["y"]!, (float)list["height"]!);
+        bool Inside()
+        {
+            var find = Assert.Single(a.Elements("TutorialItem_Shop/row/find"));
+            var mid = (float)find["y"]! + (float)find["height"]! / 2;
+            return mid > y + 40 && mid < y + h - 40;
+        }
+        for (var drag = 0; drag < 20 && !Inside(); drag++)
+        {
+            a.Call("PointerDown", x, y + h / 2 - 60);
+            for (var i = 1; i <= 6; i++) a.Call("PointerMove", x, y + h / 2 - 60 + 20 * i);
+            a.Call("PointerUp", x, y + h / 2 + 60);
+            Thread.Sleep(300); // the drag's inertia settling before the next look
+        }
+        Assert.True(Inside(), "the shop's row scrolled into view");
+        a.Tap("TutorialItem_Shop/row/find");
+        a.WaitUntil(() => a.IsActive("QuestNavigation"), "the navigation widget", seconds: 20);
+        Assert.True(Shows(a, "فروشگاه"));
+        CityRun.Shots(ShotsVariable, "1-navigation", (a, "A"));
+        a.Call("GoToPosition", -4.4f, 0f);
+        a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! + 4.4f) < 0.2f, "A above the shop");
+        CityRun.Shots(ShotsVariable, "1-navigation-above", (a, "A"));
+
+        // Walking into the shop's zone ends the navigation and opens the panel.
+        a.Call("GoToPosition", -4.4f, -8.2f);
+        a.WaitUntil(() => a.IsActive("TutorialQuestPanel"), "the shop's panel", seconds: 40);
+        Assert.False(a.IsActive("QuestNavigation"));
+        a.Tap("TutorialQuestPanel/panel/buttons/next");
+        Thread.Sleep(1200); // the page's slide, for the picture only
+        CityRun.Shots(ShotsVariable, "2-panel-page-2", (a, "A"));
+        a.Tap("TutorialQuestPanel/panel/buttons/next");
+        a.Tap("TutorialQuestPanel/panel/buttons/confirm");
+        a.WaitUntil(() => Shows(a, "ماموریت با موفقیت انجام شد!") && Shows(a, "فروشگاه پیدا شد!"), "the success snack and the banner", seconds: 20);
+        CityRun.Shots(ShotsVariable, "3-found", (a, "A"));
+    }
+}
