@@ -100,6 +100,9 @@ public sealed class SceneInstaller : MonoInstaller
         // The score cards and the end-of-match result list that every game of the scene opens.
         Container.Install<Game.Minigames.Park.ScoreBoardInstaller>();
         Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
+        // The Trickster table's screen opens on an accepted join.
+        if (!Container.HasBinding<Game.Minigames.Trickster.Client.IBoardScreen>())
+            Container.Bind<Game.Minigames.Trickster.Client.IBoardScreen>().To<Game.Minigames.Trickster.Client.UI.BoardScreen>().AsSingle();
         // The UNO table's screen, cards and dialogs.
         Container.Install<Game.Minigames.UNO.Installer>();
         // The guide icon of seated players and its cards of the park's games.
