@@ -31,8 +31,9 @@ public sealed class TricksterScreenTests
         public readonly ClientGame Game;
         public readonly SignalBus Bus;
 
-        public Rig(int players = 3, bool tutorialSeen = true)
+        public Rig(int players = 3, bool tutorialSeen = true, HeadlessScreen? screen = null)
         {
+            screen?.Use(F.UI);
             F.Container.BindInstance(F.Tweens);
             Bus = SignalBusInstaller.Install(F.Container);
             UISignals.Declare(F.Container, MissingSubscriberBehavior.Ignore);
@@ -47,7 +48,8 @@ public sealed class TricksterScreenTests
             Game.UseScript(Calls);
             for (ulong id = 1; id <= (ulong)players; id++) Calls.players.Add(Player(id));
             Calls.Accept();
-            if (tutorialSeen) Game.vm!.TutorialFirstShow = false;
+            F.Step(2);
+            if (tutorialSeen) Open.tutorialHandler!.ClearTutorial();
             F.Step(2);
         }
 
@@ -180,6 +182,58 @@ public sealed class TricksterScreenTests
         Assert.Equal("bluff", rig.Calls.requests.Last());
     }
 
+    private static string Shot(HeadlessScreen screen, Rig rig, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("TRICKSTER_SCREEN_DIR") ?? Path.GetTempPath();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        rig.F.UI.UpdateCanvases();
+        screen.Shoot(rig.F.UI, path);
+        Assert.All(rig.F.Canvas.GetComponentsInChildren<Label>(), l => Assert.Equal(0, l.MissingGlyphs));
+        return path;
+    }
+
+    [Fact]
+    public void The_screen_through_a_match_for_the_developer_to_look_at()
+    {
+        using var screen = new HeadlessScreen(1280, 720);
+        using var rig = new Rig(players: 4, screen: screen);
+        rig.Calls.matchmakeTime.Value = 83;
+        rig.Calls.gameData.Value = new GameData { state = GameState.WaitingForMatchmake };
+        rig.Calls.Add(Rig.Player(5));
+        rig.Calls.Remove(5);
+        rig.F.Seconds(0.5);
+        var shots = new List<string> { Shot(screen, rig, "trickster-screen-waiting.png") };
+        rig.Calls.gameData.Value = new GameData { state = GameState.Running };
+        rig.Calls.matchStarted.OnNext(new MatchStartedData { ids = [Me, Right, Up, 4] });
+        rig.Calls.roundStarted.OnNext(new RoundStartedData { turnId = Me, activeRoundTheme = Theme.Moon, playerCards = [Theme.Sun, Theme.Moon, Theme.Star, Theme.Ace, Theme.Sun] });
+        rig.F.Seconds(0.9);
+        shots.Add(Shot(screen, rig, "trickster-screen-reveal.png"));
+        rig.F.Seconds(1.5);
+        rig.Calls.matchTime.Value = 897;
+        rig.Open.dealer!.GetPlayerCards(Me)![1].OnClick();
+        rig.Open.dealer!.GetPlayerCards(Me)![3].OnClick();
+        rig.F.Seconds(1.2);
+        shots.Add(Shot(screen, rig, "trickster-screen-turn.png"));
+        rig.Calls.nextTurn.OnNext(new NextTurnData { actor = Me, indexes = [1, 3], nextTurn = Right });
+        rig.Calls.nextTurn.OnNext(new NextTurnData { actor = Right, indexes = [0, 1], nextTurn = Up });
+        rig.F.Seconds(1.5);
+        rig.Calls.penaltyCheck.OnNext(new PenaltyCheckData { actor = Up, target = Right, success = true, revealedCards = [Theme.Moon, Theme.Star], availableIndexes = [0, 1, 2] });
+        rig.F.Seconds(0.8);
+        shots.Add(Shot(screen, rig, "trickster-screen-handsign.png"));
+        rig.F.Seconds(2.2);
+        shots.Add(Shot(screen, rig, "trickster-screen-bluff.png"));
+        rig.F.Seconds(4);
+        shots.Add(Shot(screen, rig, "trickster-screen-opponent-bomb.png"));
+        rig.Calls.nextRoundByDeath.OnNext(new NextRoundData { Actor = Right, index = 1, nextTurn = Up, activeRoundTheme = Theme.Star, cards = [Theme.Star, Theme.Star, Theme.Moon, Theme.Sun, Theme.Ace] });
+        rig.F.Seconds(9);
+        shots.Add(Shot(screen, rig, "trickster-screen-dead-seat.png"));
+        rig.Calls.penaltyByTimeOut.OnNext(new PenaltyByTimeOutData { targetId = Me, availableIndexes = [0, 2] });
+        rig.F.Seconds(2.5);
+        shots.Add(Shot(screen, rig, "trickster-screen-dialog.png"));
+        Assert.All(shots, p => Assert.True(File.Exists(p)));
+    }
+
     private static float Normalised(float degrees) => (degrees % 360 + 360) % 360 - 360 is var d && d <= -360 ? d + 360 : d;
 
     [Fact]
@@ -206,7 +260,7 @@ public sealed class TricksterScreenTests
         Assert.Same(screen.tableLayoutController!.greyMaterial, rig.Seat(Right).avatar!.Material);
         Assert.True(rig.Seat(Right).deadBanner!.ActiveSelf);
         Assert.Same(screen.themeConfig.GetSprite(Theme.Star), screen.roundTheme!.Sprite);
-        Assert.Equal(5, rig.Cards(Me));
+        Assert.Equal((5, 0, 5), (rig.Cards(Me), rig.Cards(Right), rig.Cards(Up)));
 
         // The local turn runs out: the snack, then the dialog with the record's wires; a cut that holds deals again.
         rig.Calls.penaltyTime.Value = 12;

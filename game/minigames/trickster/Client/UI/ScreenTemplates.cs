@@ -26,6 +26,7 @@ public static class ScreenTemplates
     public const string DeadText = "ترکید!";
     public const string HandSignText = "بلوفه!";
     public const float RevealSeconds = 1.5f, RevealAt = 0.5f;
+    public static readonly Vector2 PileCard = new(72, 102);
 
     /// <summary>The three pages of the first visit.</summary>
     public static readonly PageData[] Tutorial =
@@ -38,6 +39,7 @@ public static class ScreenTemplates
     private static readonly Color Felt = UIViews.Hex("#1B5E3F");
     private static readonly Color Ink = UIViews.Hex("#263238");
     private static readonly Lazy<Sprite> Round = new(() => Sprite.RoundedRect(32, 10, new Rgba32(255, 255, 255, 255), name: "trickster_round"));
+    private static readonly Lazy<Sprite> Face = new(() => Sprite.Circle(96, new Rgba32(255, 224, 178, 255), "trickster_face"));
     private static readonly Lazy<Sprite> Dot = new(() => Sprite.Circle(64, new Rgba32(255, 255, 255, 255), "trickster_dot"));
 
     private static Image Picture(GameObject go, Sprite? sprite, Color color, bool sliced = true)
@@ -104,6 +106,8 @@ public static class ScreenTemplates
 
         // The pile, the round's theme and the turn pointer in the middle.
         var centre = UIViews.NewObject(world, "centerCard", table.Transform, TableTemplates.CardSize, new Vector2(0.5f, 0.5f), new Vector2(-150, 0));
+        // Every card on the pile has one size, whichever hand it came from.
+        centre.AddComponent<AutoChildSizer>().size = PileCard;
         var theme = UIViews.NewObject(world, "roundTheme", table.Transform, TableTemplates.CardSize * 0.8f, new Vector2(0.5f, 0.5f), new Vector2(170, 0));
         var themeImage = Picture(theme, themes.backCard, UIViews.White);
         themeImage.Type = ImageType.Sliced;
@@ -116,10 +120,10 @@ public static class ScreenTemplates
         // Seats: Down (local), Right, Up, Left.
         var places = new[]
         {
-            new SeatPlace(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(0, -10), new Vector2(-470, -20), new Vector2(0, 150), UIManager.PlayerUiElement.Direction.Down),
-            new SeatPlace(new Vector2(1, 0.5f), new Vector2(-95, 30), new Vector2(-10, -100), new Vector2(0, 105), new Vector2(-260, 0), UIManager.PlayerUiElement.Direction.Right),
+            new SeatPlace(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(0, -70), new Vector2(-470, -20), new Vector2(0, 150), UIManager.PlayerUiElement.Direction.Down),
+            new SeatPlace(new Vector2(1, 0.5f), new Vector2(-95, 60), new Vector2(-10, -100), new Vector2(0, 105), new Vector2(-260, 0), UIManager.PlayerUiElement.Direction.Right),
             new SeatPlace(new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(-200, 10), new Vector2(130, 10), new Vector2(0, -230), UIManager.PlayerUiElement.Direction.Up),
-            new SeatPlace(new Vector2(0, 0.5f), new Vector2(95, 30), new Vector2(10, -100), new Vector2(0, 105), new Vector2(260, 0), UIManager.PlayerUiElement.Direction.Left),
+            new SeatPlace(new Vector2(0, 0.5f), new Vector2(95, 60), new Vector2(10, -100), new Vector2(0, 105), new Vector2(260, 0), UIManager.PlayerUiElement.Direction.Left),
         };
         var seats = new UIManager.PlayerUiElement[places.Length];
         SmoothArcLayout? arc = null;
@@ -133,7 +137,8 @@ public static class ScreenTemplates
             var ring = local ? ownRing : MiniGamesTemplates.TurnRing(c, seat.Transform, 108);
             UIViews.PlaceAt(ring.GameObject, new Vector2(0.5f, 0.5f), avatarAt);
             var avatarGo = UIViews.NewObject(world, "avatar", seat.Transform, new Vector2(96, 96), new Vector2(0.5f, 0.5f), avatarAt);
-            var avatar = Picture(avatarGo, Dot.Value, UIViews.Hex("#FFE0B2"), sliced: false);
+            // The placeholder's colour is in its picture, so a dead seat's grey material greys it too.
+            var avatar = Picture(avatarGo, Face.Value, UIViews.White, sliced: false);
             var name = Text(world, seat.Transform, "name", "", 24, UIViews.White, new Vector2(200, 34), new Vector2(0.5f, 0.5f), avatarAt + new Vector2(0, -66));
             var banner = UIViews.NewObject(world, "deadBanner", avatarGo.Transform, new Vector2(110, 34), new Vector2(0.5f, 0.5f), Vector2.Zero);
             Picture(banner, null, UIViews.Red);
@@ -149,7 +154,8 @@ public static class ScreenTemplates
             {
                 hand = UIViews.NewObject(world, "my hand", seat.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), p.HandAt);
                 arc = hand.AddComponent<SmoothArcLayout>();
-                arc.radius.Value = 700;
+                arc.radius.Value = 520;
+                hand.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
                 arc.yOffset.Value = TableLayoutController.LoweredHand;
             }
             else
@@ -192,18 +198,18 @@ public static class ScreenTemplates
         var waiting = Hint(world, root.Transform, "waitingTooltip", WaitingText);
 
         // The actions of the local turn, bottom right.
-        var actionsGo = UIViews.NewObject(world, "actions", root.Transform, new Vector2(200, 140), new Vector2(1, 0), new Vector2(-120, 170));
+        var actionsGo = UIViews.NewObject(world, "actions", root.Transform, new Vector2(200, 140), new Vector2(1, 0), new Vector2(-120, 100));
         var actions = actionsGo.AddComponent<ActionsPanel>();
         actions.dropButton = Action(world, actionsGo.Transform, "drop", DropText, UIViews.Green, new Vector2(180, 58), new Vector2(0.5f, 0.5f), new Vector2(0, 36), m.DropSelectedCards);
         actions.bluffButton = Action(world, actionsGo.Transform, "bluff", BluffText, UIViews.Hex("#EF6C00"), new Vector2(180, 58), new Vector2(0.5f, 0.5f), new Vector2(0, -36), m.BluffCheck);
 
         // The theme reveal: a card turns to the round's theme, with its name under it.
-        var reveal = UIViews.NewObject(world, "showCardsAnimator", root.Transform, new Vector2(340, 330), new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+        var reveal = UIViews.NewObject(world, "showCardsAnimator", root.Transform, new Vector2(320, 280), new Vector2(0.5f, 0.5f), new Vector2(0, 0));
         Picture(reveal, null, new Color(0, 0, 0, 0.72f));
-        var revealCard = UIViews.NewObject(world, "card", reveal.Transform, TableTemplates.CardSize * 1.2f, new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        var revealCard = UIViews.NewObject(world, "card", reveal.Transform, TableTemplates.CardSize, new Vector2(0.5f, 0.5f), new Vector2(0, 30));
         var revealImage = Picture(revealCard, themes.backCard, UIViews.White);
         revealImage.Type = ImageType.Sliced;
-        var revealText = Text(world, reveal.Transform, "text", "", 28, UIViews.White, new Vector2(330, 44), new Vector2(0.5f, 0f), new Vector2(0, 36));
+        var revealText = Text(world, reveal.Transform, "text", "", 28, UIViews.White, new Vector2(310, 44), new Vector2(0.5f, 0f), new Vector2(0, 30));
         var relay = reveal.AddComponent<AnimationEndHanlder>();
         relay.cardRevealImage = revealImage;
         relay.cardRevealText = revealText;
@@ -213,7 +219,14 @@ public static class ScreenTemplates
         reveal.SetActive(false);
 
         var bluffReveal = TableTemplates.Reveal(c, root.Transform);
-        UIViews.PlaceAt(bluffReveal.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+        // Below the top seat's name and over the pile.
+        UIViews.PlaceAt(bluffReveal.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -25));
+        bluffReveal.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
+        var shade = bluffReveal.GameObject.AddComponent<Image>();
+        shade.Sprite = Round.Value;
+        shade.Type = ImageType.Sliced;
+        shade.Color = new Color(0, 0, 0, 0.6f);
+        shade.RaycastTarget = false;
 
         // Lent chat and emote panels draw over the table.
         var lent = UIViews.NewObject(world, "sideBarTarget", root.Transform, Vector2.Zero);

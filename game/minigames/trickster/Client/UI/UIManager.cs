@@ -97,6 +97,7 @@ public sealed partial class UIManager : Page
     private IDisposable? matchEnded;
     private bool closing;
     private bool removed;
+    private readonly HashSet<ulong> dead = [];
 
     private UIManagerVM Vm => vm ?? throw new InvalidOperationException("the table screen has no view model");
     private ulong MyId => Vm.MyId;
@@ -242,7 +243,8 @@ public sealed partial class UIManager : Page
         }
         foreach (var id in Vm.MatchData.ids ?? [])
         {
-            if (id == MyId || tableLayoutController?.GetSeat(id)?.playerHandParent is not { } theirs) continue;
+            // The dead sit out the deal.
+            if (id == MyId || dead.Contains(id) || tableLayoutController?.GetSeat(id)?.playerHandParent is not { } theirs) continue;
             for (var i = 0; i < hand.Length; i++)
                 dealer.DealCardToPlayer(id, theirs, new TricksterCard.Data(themeConfig.backCard, themeConfig.backCard, null, (byte)i, Theme.Ace), false);
         }
@@ -399,7 +401,11 @@ public sealed partial class UIManager : Page
     private void OpponentResultEnded()
     {
         if (IsDestroyed) return;
-        if (Vm.LastDefusionResult is { success: false } result) tableLayoutController?.SetSeatDead(result.defuser);
+        if (Vm.LastDefusionResult is { success: false } result)
+        {
+            dead.Add(result.defuser);
+            tableLayoutController?.SetSeatDead(result.defuser);
+        }
         ClearAndShowCards();
     }
 
