@@ -92,7 +92,7 @@ public static class ScreenTemplates
     public static UIManager Screen(DiContainer c, UIManagerVM vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "TricksterTable", null, Vector2.Zero);
+        var root = UIViews.NewObject(world, "TricksterScreen", null, Vector2.Zero);
         root.Layer = Layers.UI;
         root.SetActive(false);
         root.GetComponent<RectTransform>()!.StretchToParent();
