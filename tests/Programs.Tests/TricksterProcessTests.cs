@@ -18,6 +18,12 @@ public sealed class TricksterProcessTests : IDisposable
 
     private static JObject Game(AutomationClient c) => (JObject)c.Call("GetTrickster", Table)!;
 
+    /// <summary>Clicks the element through the real input path when it shows; the turn may have moved on meanwhile.</summary>
+    private static void Press(AutomationClient c, string suffix)
+    {
+        if (c.Elements(suffix).FirstOrDefault(e => (bool)e["active"]!) is { } e) c.Call("ClickElement", (string)e["path"]!);
+    }
+
     private static void Tap(AutomationClient c, JToken box) => c.Call("ClickAt", (float)box["x"]!, (float)box["y"]!);
 
     /// <summary>A bot's move where one is its to make: a wire in a penalty, else on its turn a bluff call or a drop.</summary>
@@ -52,6 +58,8 @@ public sealed class TricksterProcessTests : IDisposable
         player.Call("GoToPosition", x - 1f, y - 1f);
         player.WaitUntil(() => (bool)player.Call("TapSitIcon", Table)!, "the player's sit icon", seconds: 30);
         player.WaitUntil(() => Screen(player) is { } s && (bool)s["tutorial"]!, "the table screen with its tutorial", seconds: 30);
+        Thread.Sleep(1200);
+        CityRun.Shots(Shots, "0-tutorial", (player, "player"));
         player.Tap("TutorialModal/panel/buttons/next");
         player.Tap("TutorialModal/panel/buttons/next");
         player.Tap("TutorialModal/panel/buttons/exit");
@@ -98,24 +106,22 @@ public sealed class TricksterProcessTests : IDisposable
                 {
                     // The city chat from the side toolbar opens inside the table.
                     chatOpened = true;
-                    if (player.IsActive("Chat"))
-                    {
-                        player.Click("Chat");
-                        Thread.Sleep(1200);
-                        CityRun.Shots(Shots, "8-chat", (player, "player"));
-                        player.Click("Chat");
-                        Thread.Sleep(800);
-                    }
+                    player.Click("TricksterScreen/chat");
+                    player.WaitUntil(() => player.IsActive("sideBarTarget/Panel چت"), "the chat panel inside the table", seconds: 10);
+                    Thread.Sleep(600);
+                    CityRun.Shots(Shots, "8-chat", (player, "player"));
+                    player.Click("TricksterScreen/chat");
+                    player.WaitUntil(() => !player.IsActive("sideBarTarget/Panel چت"), "the chat panel back in the toolbar", seconds: 10);
                 }
                 if ((bool)game["mustCallBluff"]! || ((bool)game["canCallBluff"]! && _rng.NextDouble() < 0.4))
-                    player.Click("TricksterScreen/actions/bluff");
+                    Press(player, "TricksterScreen/actions/bluff");
                 else
                 {
                     var hand = (JArray)screen["hand"]!;
                     foreach (var card in hand.Take(_rng.Next(1, Math.Min(3, hand.Count) + 1))) Tap(player, card);
                     Thread.Sleep(500);
                     Once("3-turn", _ => true, Screen(player)!);
-                    player.Click("TricksterScreen/actions/drop");
+                    Press(player, "TricksterScreen/actions/drop");
                 }
                 Thread.Sleep(1200);
             }

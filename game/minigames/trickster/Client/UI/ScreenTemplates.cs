@@ -21,6 +21,8 @@ public static class ScreenTemplates
     public const string DropText = "بنداز";
     public const string BluffText = "بلوف!";
     public const string ExitText = "خروج";
+    public const string ChatText = "چت";
+    public const string EmoteText = "شکلک";
     public const string PendingText = "منتظر بازیکن‌های دیگه...";
     public const string WaitingText = "میز پر شد؛ بازی به زودی شروع می‌شه";
     public const string DeadText = "ترکید!";
@@ -127,14 +129,15 @@ public static class ScreenTemplates
         };
         var seats = new UIManager.PlayerUiElement[places.Length];
         SmoothArcLayout? arc = null;
-        var ownRing = MiniGamesTemplates.TurnRing(c, root.Transform, 112);
+        TurnTimerIndicator? ownRing = null;
         for (var s = 0; s < places.Length; s++)
         {
             var p = places[s];
             var local = s == 0;
             var seat = UIViews.NewObject(world, "seat " + s, root.Transform, new Vector2(160, 160), p.Anchor, p.At);
             var avatarAt = local ? new Vector2(-560, -10) : new Vector2(0, 20);
-            var ring = local ? ownRing : MiniGamesTemplates.TurnRing(c, seat.Transform, 108);
+            var ring = MiniGamesTemplates.TurnRing(c, seat.Transform, 112);
+            if (local) ownRing = ring;
             UIViews.PlaceAt(ring.GameObject, new Vector2(0.5f, 0.5f), avatarAt);
             var avatarGo = UIViews.NewObject(world, "avatar", seat.Transform, new Vector2(96, 96), new Vector2(0.5f, 0.5f), avatarAt);
             // The placeholder's colour is in its picture, so a dead seat's grey material greys it too.
@@ -204,12 +207,12 @@ public static class ScreenTemplates
         actions.bluffButton = Action(world, actionsGo.Transform, "bluff", BluffText, UIViews.Hex("#EF6C00"), new Vector2(180, 58), new Vector2(0.5f, 0.5f), new Vector2(0, -36), m.BluffCheck);
 
         // The theme reveal: a card turns to the round's theme, with its name under it.
-        var reveal = UIViews.NewObject(world, "showCardsAnimator", root.Transform, new Vector2(320, 280), new Vector2(0.5f, 0.5f), new Vector2(0, 0));
+        var reveal = UIViews.NewObject(world, "showCardsAnimator", root.Transform, new Vector2(320, 260), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
         Picture(reveal, null, new Color(0, 0, 0, 0.72f));
-        var revealCard = UIViews.NewObject(world, "card", reveal.Transform, TableTemplates.CardSize, new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        var revealCard = UIViews.NewObject(world, "card", reveal.Transform, TableTemplates.CardSize, new Vector2(0.5f, 0.5f), new Vector2(0, 28));
         var revealImage = Picture(revealCard, themes.backCard, UIViews.White);
         revealImage.Type = ImageType.Sliced;
-        var revealText = Text(world, reveal.Transform, "text", "", 28, UIViews.White, new Vector2(310, 44), new Vector2(0.5f, 0f), new Vector2(0, 30));
+        var revealText = Text(world, reveal.Transform, "text", "", 28, UIViews.White, new Vector2(310, 44), new Vector2(0.5f, 0f), new Vector2(0, 26));
         var relay = reveal.AddComponent<AnimationEndHanlder>();
         relay.cardRevealImage = revealImage;
         relay.cardRevealText = revealText;
@@ -233,6 +236,9 @@ public static class ScreenTemplates
         lent.GetComponent<RectTransform>()!.StretchToParent();
         var side = root.AddComponent<LegacySideBarHelper>();
         side.target = lent.Transform;
+        // The table covers the side toolbar: its chat and emote tabs have buttons here.
+        Action(world, root.Transform, "chat", ChatText, UIViews.Blue, new Vector2(110, 50), new Vector2(0, 1), new Vector2(210, -36), side.ToggleChat);
+        Action(world, root.Transform, "emote", EmoteText, UIViews.Blue, new Vector2(110, 50), new Vector2(0, 1), new Vector2(330, -36), side.ToggleEmote);
 
         var layout = root.AddComponent<TableLayoutController>();
         layout.seats = seats;

@@ -53,6 +53,8 @@ public sealed class TutorialHandler : Component
     {
         if (IsOpen || tutorialFactory is null) return;
         modal = tutorialFactory.Create(new TutorialModal.TutorialData(pages, onShowCompleted));
+        // Over the table's match-info dialog, which stays until the match starts and the tutorial would wait behind.
+        modal.overlap = true;
     }
 
     public void ClearTutorial()
@@ -115,6 +117,13 @@ public sealed class LegacySideBarHelper : Component
         chat = Panel(TabData.Type.Chat);
         emote = Panel(TabData.Type.Emote);
     }
+
+    /// <summary>Opens or closes the toolbar's tab as its own button does: the table covers the toolbar.</summary>
+    public void Toggle(TabData.Type type) => toolbar?.buttonList.FirstOrDefault(t => t.type == type)?.button?.OnClick();
+
+    public void ToggleChat() => Toggle(TabData.Type.Chat);
+
+    public void ToggleEmote() => Toggle(TabData.Type.Emote);
 
     private LentPanel? Panel(TabData.Type type) =>
         toolbar?.buttonList.FirstOrDefault(t => t.type == type)?.panel is { } p ? new LentPanel(p.Transform) : null;
