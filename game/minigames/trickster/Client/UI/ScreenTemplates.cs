@@ -103,7 +103,7 @@ public static class ScreenTemplates
         var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(900, 430), new Vector2(0.5f, 0.5f), new Vector2(0, 20));
         Picture(table, null, Felt);
         var m = root.AddComponent<UIManager>();
-        var themes = TableTemplates.DefaultThemes;
+        var themes = TableTemplates.PackThemes(c);
         m.themeConfig = themes;
 
         // The pile, the round's theme and the turn pointer in the middle.
