@@ -279,6 +279,25 @@ public sealed class TricksterScreenTests
         Assert.NotNull(rig.Screen);
     }
 
+    [Fact]
+    public void A_cut_that_comes_while_the_reveal_still_plays_ends_the_reveal_and_opens_no_late_defusing()
+    {
+        using var rig = new Rig();
+        var screen = rig.Open;
+        rig.StartRound(turn: Right);
+        rig.Calls.penaltyCheck.OnNext(new PenaltyCheckData { actor = Up, target = Right, success = true, revealedCards = [Theme.Star], availableIndexes = [0, 1, 2] });
+        rig.F.Seconds(2);
+        Assert.True(screen.bluffCheckResultHandler!.GameObject.ActiveSelf);
+        rig.Calls.nextTurnByAction.OnNext(new NextRoundData { Actor = Right, index = 0, action = NextTurnByAction.Action.ChosenChance, nextTurn = Me, activeRoundTheme = Theme.Moon, cards = [Theme.Moon, Theme.Moon, Theme.Sun, Theme.Ace, Theme.Star] });
+        Assert.False(screen.bluffCheckResultHandler.GameObject.ActiveSelf);
+        rig.F.Step();
+        Assert.DoesNotContain(screen.bluffCheckResultHandler.GetComponentsInChildren<TricksterCard>(true), c => !c.IsDestroyed);
+        rig.F.Seconds(8);
+        Assert.Equal(Vector3.One, rig.Seat(Right).playerBomb!.Transform.LocalScale);
+        Assert.Same(screen.themeConfig.GetSprite(Theme.Moon), screen.roundTheme!.Sprite);
+        Assert.True(screen.actionsPanel!.dropButton!.GameObject.ActiveSelf);
+    }
+
     public enum Ending { TimeOut, AllBlowUpOther, LeaveKick, Kick, KickWithDialog, Reset, Disconnect, ExitBeforeStart }
 
     [Theory]
@@ -322,9 +341,11 @@ public sealed class TricksterScreenTests
                 rig.Calls.kick.OnNext((Me, KickReason.AFK));
                 break;
             case Ending.KickWithDialog:
+                rig.Calls.penaltyTime.Value = 0;
                 rig.Calls.penaltyByTimeOut.OnNext(new PenaltyByTimeOutData { targetId = Me, availableIndexes = [0, 1, 2] });
                 rig.F.Seconds(1);
                 var dialog = screen.bombDefuseController!.activeModal!;
+                Assert.Equal(UIManager.DefaultPenaltySeconds, dialog.data!.timerDuration);
                 rig.Calls.kick.OnNext((Me, KickReason.Death));
                 Assert.NotNull(rig.Screen);
                 rig.F.Seconds(8);

@@ -97,6 +97,7 @@ public sealed partial class UIManager : Page
     private IDisposable? matchEnded;
     private bool closing;
     private bool removed;
+    private TweenHandle revealStep;
     private readonly HashSet<ulong> dead = [];
 
     private UIManagerVM Vm => vm ?? throw new InvalidOperationException("the table screen has no view model");
@@ -334,7 +335,8 @@ public sealed partial class UIManager : Page
         EndActiveTimer();
         var hand = tableLayoutController?.GetSeat(bluff.actor)?.hand;
         hand?.SetActive(true);
-        Tweens.DelayedCall(HandSignSeconds, () =>
+        revealStep.Kill();
+        revealStep = Tweens.DelayedCall(HandSignSeconds, () =>
         {
             if (IsDestroyed) return;
             hand?.SetActive(false);
@@ -352,8 +354,23 @@ public sealed partial class UIManager : Page
         t.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A bomb result that arrives while this client still shows the bluff's reveal (the defuser cut at once) ends the
+    /// reveal: the defusing it would open afterwards is already over.
+    /// </summary>
+    private void EndBluffReveal()
+    {
+        revealStep.Kill();
+        if (tableLayoutController is not null)
+            foreach (var seat in tableLayoutController.activeSeats.Values) seat.hand?.SetActive(false);
+        if (bluffCheckResultHandler is not { IsDestroyed: false } reveal) return;
+        reveal.OnEnd -= BluffRevealEnded;
+        reveal.Stop();
+    }
+
     private void BluffRevealEnded()
     {
+        if (bluffCheckResultHandler is { IsDestroyed: false } reveal) reveal.OnEnd -= BluffRevealEnded;
         if (IsDestroyed || Vm.DefuseData is not { } defuse) return;
         var duration = PenaltySeconds;
         if (defuse.defuser == MyId)
@@ -387,6 +404,7 @@ public sealed partial class UIManager : Page
 
     private void BombResult(ulong? opponent)
     {
+        EndBluffReveal();
         if (Vm.LastDefusionResult is not { } result) { ClearAndShowCards(); return; }
         if (result.defuser == MyId)
         {
@@ -438,6 +456,7 @@ public sealed partial class UIManager : Page
 
     private void GameEnded()
     {
+        EndBluffReveal();
         if (Vm.GameEndReason != GameEndData.GameEndReason.AllBlowUp)
         {
             ShowSnack(GameTimeOverText);
