@@ -27,10 +27,19 @@ public sealed class TricksterProcessTests : IDisposable
     private static void Tap(AutomationClient c, JToken box) => c.Call("ClickAt", (float)box["x"]!, (float)box["y"]!);
 
     /// <summary>A bot's move where one is its to make: a wire in a penalty, else on its turn a bluff call or a drop.</summary>
+    private readonly Dictionary<AutomationClient, DateTime> _offered = [];
+
     private void BotMove(AutomationClient bot)
     {
         var game = Game(bot);
-        if (game["wires"] is JArray { Count: > 0 } wires) bot.Call("TricksterCutWire", Table, (int)wires[_rng.Next(wires.Count)]);
+        if (game["wires"] is JArray { Count: > 0 } wires)
+        {
+            // A bot thinks as long as a player watching the reveal and the dialog would.
+            if (!_offered.TryGetValue(bot, out var since)) _offered[bot] = since = DateTime.UtcNow;
+            if (DateTime.UtcNow - since < TimeSpan.FromSeconds(6)) return;
+            _offered.Remove(bot);
+            bot.Call("TricksterCutWire", Table, (int)wires[_rng.Next(wires.Count)]);
+        }
         else if ((bool)game["myTurn"]!)
         {
             var slots = ((JArray)game["hand"]!).Select(h => (int)h["slot"]!).ToArray();
@@ -129,9 +138,17 @@ public sealed class TricksterProcessTests : IDisposable
             Thread.Sleep(600);
         }
         Assert.Null(Screen(player));
+        // A player who blew up watches the others play on; the match ends for everyone.
+        static bool Ended(AutomationClient c) => Game(c)["lines"]!.Any(l => ((string)l!).StartsWith("game end: ", StringComparison.Ordinal));
+        var endBy = DateTime.UtcNow.AddMinutes(6);
+        while (!Ended(bots[0]) && DateTime.UtcNow < endBy)
+        {
+            foreach (var bot in bots) BotMove(bot);
+            Thread.Sleep(600);
+        }
+        Assert.True(Ended(bots[0]), "the match ended");
         Thread.Sleep(2500);
         CityRun.Shots(Shots, "9-after", (player, "player"));
-        Assert.Contains(Game(player)["lines"]!.Select(l => (string)l!), l => l.StartsWith("game end: ", StringComparison.Ordinal) || l.Contains("Death", StringComparison.Ordinal));
     }
 
     public void Dispose() => _city.Dispose();

@@ -192,6 +192,7 @@ public sealed partial class UIManager : Page
     /// <summary>Clears the table and replays the theme reveal, which deals when it ends.</summary>
     public void ClearAndShowCards()
     {
+        EndActiveTimer();
         dealer?.ClearTable();
         if (roundTheme is not null) roundTheme.Sprite = themeConfig.backCard;
         ShowAllCards();
@@ -347,9 +348,12 @@ public sealed partial class UIManager : Page
         }).SetLink(this);
     }
 
+    /// <summary>Ends the turn's ring and forgets it: the clock's next value must not start it again before the next turn.</summary>
     private void EndActiveTimer()
     {
-        if (activeTurnTimer is not { IsDestroyed: false } t) return;
+        var t = activeTurnTimer;
+        activeTurnTimer = null;
+        if (t is not { IsDestroyed: false }) return;
         t.EndTimer();
         t.GameObject.SetActive(false);
     }
