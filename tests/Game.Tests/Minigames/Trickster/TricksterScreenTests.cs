@@ -267,6 +267,7 @@ public sealed class TricksterScreenTests
         rig.Calls.penaltyByTimeOut.OnNext(new PenaltyByTimeOutData { targetId = Me, availableIndexes = [0, 2] });
         rig.F.Seconds(1);
         Assert.Equal(UIManager.TimeUpText, rig.Snacks.Last());
+        Assert.False(screen.actionsPanel!.dropButton!.GameObject.ActiveSelf);
         var dialog = screen.bombDefuseController!.activeModal!;
         Assert.Equal([0, 2], dialog.data!.availableChances);
         Assert.Equal(12, dialog.data.timerDuration);

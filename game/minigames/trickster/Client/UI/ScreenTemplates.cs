@@ -124,7 +124,7 @@ public static class ScreenTemplates
         {
             new SeatPlace(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(0, -70), new Vector2(-470, -20), new Vector2(0, 150), UIManager.PlayerUiElement.Direction.Down),
             new SeatPlace(new Vector2(1, 0.5f), new Vector2(-95, 60), new Vector2(-10, -100), new Vector2(0, 105), new Vector2(-260, 0), UIManager.PlayerUiElement.Direction.Right),
-            new SeatPlace(new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(-200, 10), new Vector2(130, 10), new Vector2(0, -230), UIManager.PlayerUiElement.Direction.Up),
+            new SeatPlace(new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(-200, 10), new Vector2(130, 10), new Vector2(0, -200), UIManager.PlayerUiElement.Direction.Up),
             new SeatPlace(new Vector2(0, 0.5f), new Vector2(95, 60), new Vector2(10, -100), new Vector2(0, 105), new Vector2(260, 0), UIManager.PlayerUiElement.Direction.Left),
         };
         var seats = new UIManager.PlayerUiElement[places.Length];

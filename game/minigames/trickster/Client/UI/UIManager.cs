@@ -334,6 +334,8 @@ public sealed partial class UIManager : Page
             return;
         }
         EndActiveTimer();
+        // No moves during a penalty: the buttons come back with the next deal's turn.
+        actionsPanel?.SetState(false, false, false, false);
         var hand = tableLayoutController?.GetSeat(bluff.actor)?.hand;
         hand?.SetActive(true);
         revealStep.Kill();
@@ -388,6 +390,7 @@ public sealed partial class UIManager : Page
     private void TurnTimedOut()
     {
         EndActiveTimer();
+        actionsPanel?.SetState(false, false, false, false);
         ShowSnack(TimeUpText);
         BluffRevealEnded();
     }
