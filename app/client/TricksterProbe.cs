@@ -142,6 +142,68 @@ public sealed class TricksterProbe(Platform.Engine.Scene.EngineWorld world)
     [AutomationProcedure("GetTrickster")]
     public Dictionary<string, object?>? GetTrickster(string name) => At(name)?.Describe();
 
+    /// <summary>
+    /// The open table screen as its player sees it: clock, counter, hints, seats, the own hand with each card's screen
+    /// rectangle, the two buttons, the reveal, the verdict, the defuse dialog's wires and the snacks; null when none is open.
+    /// </summary>
+    [AutomationProcedure("GetTricksterScreen")]
+    public Dictionary<string, object?>? GetTricksterScreen()
+    {
+        var screen = world.FindObjectsOfType<Game.Minigames.Trickster.Client.UI.UIManager>().FirstOrDefault(s => !s.IsDestroyed);
+        if (screen is null) return null;
+        static Dictionary<string, object?> Box(Platform.Engine.Scene.GameObject go)
+        {
+            var rect = go.GetComponent<Platform.UI.Canvas.RectTransform>()!;
+            var canvas = go.GetComponentInParent<Platform.UI.Canvas.Canvas>(includeInactive: true);
+            var r = Platform.UI.Canvas.RectTransformUtility.ScreenRect(rect, canvas?.EventCamera);
+            return new() { ["x"] = r.X + r.Width / 2, ["y"] = r.Y + r.Height / 2, ["shown"] = go.ActiveInHierarchy };
+        }
+        var layout = screen.tableLayoutController;
+        var me = screen.vm?.MyId ?? 0;
+        var dialog = screen.bombDefuseController?.activeModal;
+        var verdict = screen.bluffCheckResultHandler;
+        var actions = screen.actionsPanel;
+        return new()
+        {
+            ["timer"] = screen.timer?.Text,
+            ["counter"] = screen.userCount?.Text,
+            ["pending"] = screen.userPendingTooltip?.ActiveSelf == true,
+            ["waiting"] = screen.waitingTooltip?.ActiveSelf == true,
+            ["tutorial"] = screen.tutorialHandler?.IsOpen == true,
+            ["reveal"] = screen.showCardsAnimator?.ActiveInHierarchy == true,
+            ["seats"] = layout?.playersSeat.OrderBy(p => p.Key).Select(p => new Dictionary<string, object?>
+            {
+                ["seat"] = p.Key, ["id"] = p.Value, ["name"] = layout.GetSeat(p.Value)?.DisplayName,
+                ["dead"] = layout.GetSeat(p.Value)?.deadBanner?.ActiveSelf == true,
+                ["bombScale"] = layout.GetSeat(p.Value)?.playerBomb?.Transform.LocalScale.X,
+                ["cards"] = screen.dealer?.GetPlayerCards(p.Value)?.Count ?? 0,
+            }).ToList(),
+            ["hand"] = (screen.dealer?.GetPlayerCards(me) ?? []).Where(c => !c.IsDestroyed).Select(c =>
+            {
+                var box = Box(c.GameObject);
+                box["index"] = (int)c.GetIndex();
+                box["selected"] = c.highlight?.ActiveSelf == true;
+                box["face"] = c.CardTheme.ToString();
+                return box;
+            }).ToList(),
+            ["myTurn"] = actions?.dropButton?.GameObject.ActiveSelf == true,
+            ["dropAlpha"] = actions?.DropAlpha,
+            ["bluffAlpha"] = actions?.BluffAlpha,
+            ["verdict"] = verdict is { IsDestroyed: false } && verdict.GameObject.ActiveInHierarchy ? verdict.title?.Text : null,
+            ["dialog"] = dialog is { IsDestroyed: false } ? new Dictionary<string, object?>
+            {
+                ["timer"] = dialog.timerText?.Text,
+                ["wires"] = (dialog.data?.availableChances ?? []).Where(i => i < dialog.wires.Length).Select(i =>
+                {
+                    var box = Box(dialog.wires[i].GameObject);
+                    box["wire"] = (int)i;
+                    return box;
+                }).ToList(),
+            } : null,
+            ["snacks"] = world.FindObjectsOfType<Game.UI.Snacks.SnackWithText>().Where(x => !x.IsDestroyed).Select(x => x.bodyText?.Text).ToList(),
+        };
+    }
+
     /// <summary>Drops the cards in the given hand slots (0 to 4 of the deal); false without the table.</summary>
     [AutomationProcedure("TricksterDrop")]
     public bool TricksterDrop(string name, int[] slots)

@@ -100,6 +100,11 @@ public sealed class SceneInstaller : MonoInstaller
         // The score cards and the end-of-match result list that every game of the scene opens.
         Container.Install<Game.Minigames.Park.ScoreBoardInstaller>();
         Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
+        // The playmate-request button's modal and view models, for the waiting screens that host it.
+        Container.Install<Game.Minigames.Framework.Inviter.Installer>();
+        // The Trickster table's screen opens on an accepted join.
+        if (!Container.HasBinding<Game.Minigames.Trickster.Client.IBoardScreen>())
+            Container.Bind<Game.Minigames.Trickster.Client.IBoardScreen>().To<Game.Minigames.Trickster.Client.UI.BoardScreen>().AsSingle();
         // The UNO table's screen, cards and dialogs.
         Container.Install<Game.Minigames.UNO.Installer>();
         // The Ludo tables' screens, pieces and progress rows.

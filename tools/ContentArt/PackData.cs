@@ -150,6 +150,7 @@ public sealed partial class PackData(string root)
         WriteSeatTables();
         WriteTag();
         WriteUno();
+        WriteTrickster();
         WriteFreezeTag();
         WritePlayBook();
         WriteLudo();

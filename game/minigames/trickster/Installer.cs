@@ -21,6 +21,8 @@ public sealed class Installer : Platform.Core.DI.Installer
         if (!Container.HasBinding<Client.UI.DefuseBombModal.Factory>())
             Container.BindFactory<Client.UI.DefuseBombModal.BombData, Client.UI.DefuseBombModal, Client.UI.DefuseBombModal.Factory>()
                 .FromMethod(Client.UI.BombTemplates.Dialog);
+        if (!Container.HasBinding<Client.UI.UIManager.Factory>())
+            Container.BindFactory<Client.UI.UIManagerVM, Client.UI.UIManager, Client.UI.UIManager.Factory>().FromMethod(Client.UI.ScreenTemplates.Screen);
         if (!Container.HasBinding<Client.UI.TricksterCard.Factory>())
             Container.BindFactory<Client.UI.TricksterCard.Data, Client.UI.TricksterCard, Client.UI.TricksterCard.Factory>()
                 .FromMethod(Client.UI.TableTemplates.Card);

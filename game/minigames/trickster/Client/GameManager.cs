@@ -37,6 +37,7 @@ public class GameManager : Component
     private IDisposable? sheetSubscription;
     private PlayerMatchData? followedSheet;
     private bool listening;
+    private ScriptedCalls? script;
     public MatchInfo? matchInfo;
 
     public Observable<MatchStartedData> OnMatchStarted { get; private set; } = Observable.Empty<MatchStartedData>();
@@ -65,7 +66,7 @@ public class GameManager : Component
     private LoggerCore Log => log ?? Logger.Shared;
 
     /// <summary>The local client's network id; 0 before it is connected.</summary>
-    public ulong LocalClientId => bridge?.NetworkManager?.LocalClientId ?? 0;
+    public ulong LocalClientId => script?.localId ?? bridge?.NetworkManager?.LocalClientId ?? 0;
 
     public Observable<KickReason> OnOwnerKick => onKickPlayer.Where(this, static (k, self) => k.Item1 == self.LocalClientId).Select(k => k.Item2);
     public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
@@ -90,7 +91,10 @@ public class GameManager : Component
     {
         if (response == JoinResponse.Accepted)
         {
-            SubscribeToMatch();
+            if (script is null) SubscribeToMatch();
+            // A new board replaces the last one: the old view model stops reacting to this table's calls.
+            vm?.Dispose();
+            vm = null;
             if (coordinator is not null) vm = coordinator.CreateBoard(this);
         }
         Log.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, JoinResponseLine, response));
@@ -129,7 +133,35 @@ public class GameManager : Component
     }
 
     /// <summary>The bridge's player list, in list order.</summary>
-    public PlayerData[] GetAllPlayers() => bridge?.playersData.GetEnumerable().ToArray() ?? [];
+    public PlayerData[] GetAllPlayers() => script is { } s ? [.. s.players] : bridge?.playersData.GetEnumerable().ToArray() ?? [];
+
+    /// <summary>
+    /// Takes the table's calls from <paramref name="calls"/> in place of the bridge, and answers the join at once:
+    /// screens and view models are driven by hand in one process, without a network.
+    /// </summary>
+    public void UseScript(ScriptedCalls calls)
+    {
+        script = calls;
+        calls.kick.Subscribe(onKickPlayer.OnNext).AddTo(lifetime);
+        calls.added.Subscribe(onPlayerAdded.OnNext).AddTo(lifetime);
+        calls.removed.Subscribe(onPlayerRemoved.OnNext).AddTo(lifetime);
+        calls.gameData.Subscribe(onGameData.OnNext).AddTo(lifetime);
+        calls.turnTime.Subscribe(v => turnTime.Value = v).AddTo(lifetime);
+        calls.penaltyTime.Subscribe(v => penaltyTime.Value = v).AddTo(lifetime);
+        OnMatchStarted = calls.matchStarted;
+        OnRoundStarted = calls.roundStarted;
+        OnPenaltyCheck = calls.penaltyCheck;
+        OnPenaltyByTimeOut = calls.penaltyByTimeOut;
+        OnNextTurnByAction = calls.nextTurnByAction;
+        OnNextRoundByDeath = calls.nextRoundByDeath;
+        OnNextTurn = calls.nextTurn;
+        OnGameEnd = calls.gameEnd;
+        OnGameReset = calls.gameReset;
+        OnDisconnect = calls.disconnect;
+        MatchTime = calls.matchTime;
+        MatchmakeTime = calls.matchmakeTime;
+        calls.accept = () => JoinResponded(JoinResponse.Accepted);
+    }
 
     public void SetMatchInfo(MatchInfo info) => matchInfo = info;
 
@@ -154,20 +186,38 @@ public class GameManager : Component
         followedSheet = null;
     }
 
-    public void Join() => bridge?.JoinGameRpc();
+    public void Join()
+    {
+        if (script is { } s) s.Sent("join");
+        else bridge?.JoinGameRpc();
+    }
 
-    public void DropCards(byte[] cardsIndexes) => bridge?.DropCardsRpc(cardsIndexes);
+    public void DropCards(byte[] cardsIndexes)
+    {
+        if (script is { } s) s.Sent("drop " + string.Join(",", cardsIndexes));
+        else bridge?.DropCardsRpc(cardsIndexes);
+    }
 
-    public void CheckBluff() => bridge?.CheckBluffRpc();
+    public void CheckBluff()
+    {
+        if (script is { } s) s.Sent("bluff");
+        else bridge?.CheckBluffRpc();
+    }
 
-    public void ChooseChances(byte index) => bridge?.ChoosePenaltyRpc(index);
+    public void ChooseChances(byte index)
+    {
+        if (script is { } s) s.Sent("wire " + index);
+        else bridge?.ChoosePenaltyRpc(index);
+    }
 
     /// <summary>Stands the local player up; sends the leave request only once a board was made for this table.</summary>
     public void Leave()
     {
         var local = World.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
         if (local?.Place is Game.World.PlaceBase place) signalBus?.TryFire(new GameEvents.PlaceEvents.ExitPlace(place, local));
-        if (vm is not null) bridge?.LeaveGameRpc();
+        if (vm is null) return;
+        if (script is { } s) s.Sent("leave");
+        else bridge?.LeaveGameRpc();
     }
 
     protected override void OnDestroy()
@@ -178,6 +228,50 @@ public class GameManager : Component
         lifetime.Dispose();
         vm?.Dispose();
     }
+}
+
+/// <summary>The calls of one table's server, played by hand, and the requests the client sent back.</summary>
+public sealed class ScriptedCalls
+{
+    public ulong localId;
+    public readonly List<PlayerData> players = [];
+    public readonly Subject<(ulong, KickReason)> kick = new();
+    public readonly Subject<PlayerData> added = new();
+    public readonly Subject<ulong> removed = new();
+    public readonly ReactiveProperty<GameData> gameData = new(default);
+    public readonly ReactiveProperty<uint> turnTime = new(GameConfig.TurnTimeSec);
+    public readonly ReactiveProperty<uint> penaltyTime = new(GameConfig.PenaltyTimeSec);
+    public readonly ReactiveProperty<uint> matchTime = new(0);
+    public readonly ReactiveProperty<uint> matchmakeTime = new(0);
+    public readonly Subject<MatchStartedData> matchStarted = new();
+    public readonly Subject<RoundStartedData> roundStarted = new();
+    public readonly Subject<PenaltyCheckData> penaltyCheck = new();
+    public readonly Subject<PenaltyByTimeOutData> penaltyByTimeOut = new();
+    public readonly Subject<NextRoundData> nextTurnByAction = new();
+    public readonly Subject<NextRoundData> nextRoundByDeath = new();
+    public readonly Subject<NextTurnData> nextTurn = new();
+    public readonly Subject<GameEndData> gameEnd = new();
+    public readonly Subject<bool> disconnect = new();
+    public readonly Subject<bool> gameReset = new();
+    public readonly List<string> requests = [];
+    internal Action? accept;
+
+    /// <summary>The server accepts the join: the board opens.</summary>
+    public void Accept() => accept?.Invoke();
+
+    public void Add(PlayerData player)
+    {
+        players.Add(player);
+        added.OnNext(player);
+    }
+
+    public void Remove(ulong id)
+    {
+        players.RemoveAll(p => p.id == id);
+        removed.OnNext(id);
+    }
+
+    internal void Sent(string request) => requests.Add(request);
 }
 
 /// <summary>A button that asks the table's server game to take the player in.</summary>

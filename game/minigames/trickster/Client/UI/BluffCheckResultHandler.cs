@@ -40,7 +40,11 @@ public sealed class BluffCheckResultHandler : Component
     public void PlayAnimation(bool success, Theme[] cards, Theme matchTheme)
     {
         GameObject.SetActive(true);
-        if (running) sequence.Kill();
+        if (running)
+        {
+            sequence.Kill();
+            foreach (var card in GetComponentsInChildren<TricksterCard>(true)) EngineObject.Destroy(card.GameObject);
+        }
         // A reveal cut short by a new one leaves no verdict behind.
         title?.GameObject.SetActive(false);
         if (container is not null)
@@ -78,11 +82,23 @@ public sealed class BluffCheckResultHandler : Component
 
     private void Finish()
     {
+        Clear();
+        OnEnd?.Invoke();
+    }
+
+    /// <summary>Ends a reveal at once, without its end event.</summary>
+    public void Stop()
+    {
+        if (running) sequence.Kill();
+        Clear();
+    }
+
+    private void Clear()
+    {
         running = false;
         foreach (var card in GetComponentsInChildren<TricksterCard>(true)) EngineObject.Destroy(card.GameObject);
         title?.GameObject.SetActive(false);
         GameObject.SetActive(false);
-        OnEnd?.Invoke();
     }
 
     protected override void OnDestroy()

@@ -36,6 +36,25 @@ public static class TableTemplates
     /// <summary>The themes' pictures and names.</summary>
     public static TricksterThemeConfig DefaultThemes => Themes.Value;
 
+    public const string PackFolder = "MiniGames/Trickster/";
+
+    /// <summary>The pack's card pictures where it has them ("MiniGames/Trickster/back", "…/ace" and so on), else the flat ones.</summary>
+    public static TricksterThemeConfig PackThemes(DiContainer c)
+    {
+        if (c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is not { } pack) return DefaultThemes;
+        Sprite? Get(string name, Sprite? fallback)
+        {
+            try { return Game.Content.AssetFinder.BuiltInUISprite(pack, PackFolder + name) ?? fallback; }
+            catch (Exception) { return fallback; }
+        }
+        var flat = DefaultThemes;
+        return new TricksterThemeConfig
+        {
+            backCard = Get("back", flat.backCard),
+            assets = [.. flat.assets.Select(a => a with { sprite = Get(a.theme.ToString().ToLowerInvariant(), a.sprite) })],
+        };
+    }
+
     /// <summary>A card: its picture and the selection frame over it, hidden.</summary>
     public static TricksterCard Card(DiContainer c, TricksterCard.Data data)
     {
@@ -79,7 +98,7 @@ public static class TableTemplates
         var reveal = go.AddComponent<BluffCheckResultHandler>();
         reveal.title = title;
         reveal.container = slots.GetComponent<RectTransform>();
-        reveal.themeConfig = DefaultThemes;
+        reveal.themeConfig = PackThemes(c);
         c.InjectHierarchy(go);
         go.SetActive(false);
         return reveal;

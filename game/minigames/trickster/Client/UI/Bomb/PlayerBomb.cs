@@ -38,8 +38,12 @@ public sealed class PlayerBomb : Component
 
     private TweenManager Tweens => TransformTweens.ManagerOf(World);
 
+    /// <summary>The length of the last defusing shown.</summary>
+    public int Duration { get; private set; }
+
     public void StartDefusing(int duration)
     {
+        Duration = duration;
         countdown.Kill();
         countdown = Tweens.Float(duration, 0, duration, v =>
         {
