@@ -15,7 +15,11 @@ public sealed class Installer : Platform.Core.DI.Installer
     public override void InstallBindings()
     {
         if (!Container.HasBinding<PictionaryTextBook>()) Container.BindInstance(PictionaryTextBook.Default());
-        if (!GetMultiplayerType.IsServer()) return;
+        if (!GetMultiplayerType.IsServer())
+        {
+            if (Container.HasBinding<Platform.Engine.Scene.EngineWorld>()) Client.UI.ScreenInstaller.Bind(Container);
+            return;
+        }
         if (!Container.HasBinding<IPictionaryRandom>()) Container.BindInstance<IPictionaryRandom>(new PictionaryRandom());
         if (!Container.HasBinding<WordDictionary>()) Container.BindInstance(new WordDictionary(DefaultWords.Words));
         if (!Container.HasBinding<MessageSystem>())
