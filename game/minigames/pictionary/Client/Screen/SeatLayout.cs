@@ -179,11 +179,20 @@ public sealed class LegacySideBarHelper : Behaviour
         panel.Transform.SetSiblingIndex(Math.Min(index, home.ChildCount - 1));
     }
 
-    protected override void OnDestroy()
+    /// <summary>
+    /// Puts both panels back in the toolbar. A destroy takes the whole subtree as it stands when it starts, so the
+    /// screen calls this before it closes: a panel still inside would go with it.
+    /// </summary>
+    public void ReturnPanels()
     {
         activeTween.Kill();
         GiveBack(emote, _emoteHome, _emoteIndex);
         GiveBack(chat, toolbar, _chatIndex);
+    }
+
+    protected override void OnDestroy()
+    {
+        ReturnPanels();
         foreach (var s in _subscriptions) s.Dispose();
         _subscriptions.Clear();
         isChatOpen.Dispose();
