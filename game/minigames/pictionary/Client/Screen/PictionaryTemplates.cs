@@ -25,6 +25,14 @@ public static partial class PictionaryTemplates
     private static readonly Lazy<Sprite> Plate = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 255, 255, 255), null, 0, "pictionary plate"));
     private static readonly Lazy<Sprite> Frame = new(() => Sprite.RoundedRect(48, 16, new Rgba32(0, 0, 0, 0), new Rgba32(255, 255, 255, 255), 6, "pictionary turn frame"));
 
+    /// <summary>The first-time tutorial: drawing, guessing in the chat, and the points.</summary>
+    public static MiniGames.Tutorial.Modal.TutorialData TutorialPages() => new(
+    [
+        new("نقاشی", ["وقتی نوبتت شد، کلمه\u200cی بالای صفحه رو نقاشی کن.", "با رنگ\u200cها و پاک\u200cکن نقاشیت رو کامل کن.", "کلمه رو ننویس! وگرنه امتیاز از دست می\u200cدی."], null),
+        new("حدس زدن", ["وقتی بقیه نقاشی می\u200cکشن، حدست رو توی چت بنویس.", "هر چی زودتر درست حدس بزنی، امتیاز بیشتری می\u200cگیری."], null),
+        new("امتیاز", ["اولین حدس درست 100 امتیاز داره و حدس\u200cهای بعدی کمتر.", "بعد از سه دور، هر کی بیشترین امتیاز رو داشته باشه برنده\u200cست."], null),
+    ]);
+
     public static Image Panel(GameObject go, Color color) => UIViews.AddPanel(go, color, Plate.Value);
 
     /// <summary>One seat: a plate with the picture on the right, the name and the score beside it, and the turn frame over it.</summary>
