@@ -142,6 +142,7 @@ public static partial class PictionaryTemplates
         m.sidebarHelper.target = host.Transform;
 
         c.InjectHierarchy(root);
+        m.Subscribe();
         root.SetActive(true);
         return m;
     }

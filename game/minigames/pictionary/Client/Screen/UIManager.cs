@@ -77,13 +77,7 @@ public sealed partial class UIManager : Page
 
     private bool IsMyTurn => vm?.IsMyTurn.CurrentValue ?? false;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Subscribe();
-    }
-
-    /// <summary>Follows the view model for the screen's lifetime; the template calls it once the view model is set.</summary>
+    /// <summary>Follows the view model for the screen's lifetime; the template calls it once the view model and the widgets are set.</summary>
     public void Subscribe()
     {
         if (_subscribed || vm is not { } m) return;
@@ -139,6 +133,7 @@ public sealed partial class UIManager : Page
     protected override void Start()
     {
         base.Start();
+        Subscribe();
         PlayersChanged();
         // The board's parts are set after the screen is made: its strokes and colours are followed from here.
         if (board is null) return;
