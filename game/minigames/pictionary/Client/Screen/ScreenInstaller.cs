@@ -1,4 +1,5 @@
 using Platform.Core.DI;
+using IBoardScreen = Game.Minigames.Pictionary.Client.IBoardScreen;
 
 namespace Game.Minigames.Pictionary.Client.UI;
 
@@ -11,6 +12,7 @@ public static class ScreenInstaller
     {
         if (!container.HasBinding<UIManager.Factory>())
             container.BindFactory<IScreenModel, UIManager, UIManager.Factory>().FromMethod(PictionaryTemplates.Screen);
+        if (!container.HasBinding<IBoardScreen>()) container.Bind<IBoardScreen>().To<ScreenOpener>().AsSingle();
         if (!container.HasBinding<ScorePresenter.Pool>())
             container.BindMemoryPool<ScorePresenter, ScorePresenter.Pool>().WithInitialSize(0).ExpandByOneAtATime().Lazy()
                 .FromMethod(PictionaryTemplates.ScoreLine);
