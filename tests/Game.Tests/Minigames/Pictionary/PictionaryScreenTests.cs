@@ -10,6 +10,7 @@ using Game.UI.Snacks;
 using Platform.Core.Signals;
 using Platform.Engine.Audio;
 using Platform.Engine.Mathematics;
+using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 using UIManager = Game.Minigames.Pictionary.Client.UI.UIManager;
@@ -27,7 +28,6 @@ public sealed class PictionaryScreenTests : IDisposable
     private readonly UiFixture _f = new();
     private readonly SignalBus _bus;
     private readonly ScriptedScreenModel _model = new();
-    private readonly RecordingBoard _board = new();
     private readonly List<string> _toolbar = [];
 
     public PictionaryScreenTests()
@@ -55,10 +55,16 @@ public sealed class PictionaryScreenTests : IDisposable
     private UIManager Open()
     {
         var screen = _f.Resolve<UIManager.Factory>().Create(_model);
-        screen.board = _board;
         screen.audioManager!.audioBook = PictionaryAudioBook.From(key => AudioClip.Create(key, 10, 1, 48000));
         _f.Step(2);
         return screen;
+    }
+
+    /// <summary>The board's pixel at a point in board coordinates (origin bottom left).</summary>
+    private static Rgba32 Pixel(UIManager screen, Vector2 uv)
+    {
+        var canvas = screen.whiteBoard!.Canvas!;
+        return canvas.GetPixel((int)(uv.X * (canvas.Width - 1)), (int)((1 - uv.Y) * (canvas.Height - 1)));
     }
 
     private List<PictionarySoundType> Sounds(UIManager screen) => screen.audioManager!.SoundsPlayed;
@@ -114,7 +120,7 @@ public sealed class PictionaryScreenTests : IDisposable
         Assert.Equal("کلمه: - ی -", screen.wordIndicatorModule!.wordText!.Text);
         Assert.Equal(("نوبت نقاشی سارا", true), (screen.turnIndicator!.Text, Shown(screen.turnIndicator)));
         Assert.Equal((false, true), (Shown(screen.actionsPanel!.clearButton!.GameObject), Shown(screen.actionsPanel.reportButton!.GameObject)));
-        Assert.False(_board.Interactable);
+        Assert.False(screen.whiteBoard!.interactable);
         Assert.Equal((true, true, false), (Shown(screen.roundIndicator), Shown(screen.turnTimer), Shown(screen.matchTimer)));
         Assert.Equal("دور اول", screen.roundIndicator!.Text);
         Assert.Contains(PictionarySoundType.DrawingStartedGeneral, Sounds(screen));
@@ -132,7 +138,7 @@ public sealed class PictionaryScreenTests : IDisposable
         Assert.Equal("دور 11", screen.roundIndicator.Text);
         Assert.False(Shown(screen.turnIndicator));
         Assert.Equal((true, false), (Shown(screen.actionsPanel.clearButton.GameObject), Shown(screen.actionsPanel.reportButton.GameObject)));
-        Assert.True(_board.Interactable);
+        Assert.True(screen.whiteBoard.interactable);
         Assert.Equal("کلمه: سیب", screen.roundInfoModule.roundText!.Text);
         Assert.Equal(PictionarySoundType.DrawingStartedDrawer, Sounds(screen).Last());
 
@@ -146,31 +152,48 @@ public sealed class PictionaryScreenTests : IDisposable
     public void Strokes_are_drawn_only_on_a_guessers_board_erasers_in_white_and_the_drawers_clear_is_sent_once()
     {
         var screen = Running(Me);
-        var stroke = new DrawCommandData { uv = new(0.3f, 0.4f), brushSize = 0.02f, strokeStart = true, color = new(0, 0, 1, 1) };
+        var board = screen.whiteBoard!;
+        _f.Seconds(1);
+        var at = new Vector2(0.3f, 0.4f);
+        var blue = new Rgba32(0, 0, 255, 255);
+        var stroke = new DrawCommandData { uv = at, brushSize = 0.02f, strokeStart = true, color = new(0, 0, 1, 1) };
+        var stamps = board.StampCount;
         _model.draw.OnNext(stroke);
-        Assert.Empty(_board.Drawn);
-        _board.strokes.OnNext(stroke);
-        Assert.Equal([stroke], _model.Sent);
+        Assert.Equal(stamps, board.StampCount);
 
-        var cleared = _board.Cleared;
+        // The drawer's own line goes out through the sampler.
+        board.DrawInterpolated(new Vector2(0.5f, 0.5f));
+        board.DrawInterpolated(new Vector2(0.6f, 0.5f));
+        _f.Seconds(0.3);
+        Assert.True(_model.Sent.Count >= 2);
+        Assert.True(_model.Sent[0].strokeStart);
+        Assert.Equal(new Vector2(0.6f, 0.5f), _model.Sent[^1].uv);
+
         screen.ClearBoard();
-        Assert.Equal((cleared + 1, 1), (_board.Cleared, _model.Clears));
+        Assert.Equal((true, 1), (board.IsClearing, _model.Clears));
+        _f.Seconds(0.6);
+        Assert.Equal(0, Pixel(screen, new Vector2(0.5f, 0.5f)).A);
 
         _model.NextTurn(Sara, "---", "سیب");
+        _f.Seconds(8);
+        Assert.False(board.interactable);
         _model.draw.OnNext(stroke);
-        _model.draw.OnNext(stroke with { brush = DrawCommandData.BrushType.Erase, strokeStart = false, color = new(1, 0, 0, 0) });
-        Assert.Equal([(stroke.uv, 0.02f, new Color(0, 0, 1, 1), true), (stroke.uv, 0.02f, new Color(1, 1, 1, 1), false)], _board.Drawn);
+        Assert.Equal(blue, Pixel(screen, at));
+        _model.draw.OnNext(stroke with { brush = DrawCommandData.BrushType.Erase, color = new(1, 0, 0, 0) });
+        Assert.Equal(new Rgba32(255, 255, 255, 255), Pixel(screen, at));
         screen.ClearBoard();
         Assert.Equal(1, _model.Clears);
-        cleared = _board.Cleared;
+        Assert.False(board.IsClearing);
         _model.clear.OnNext(true);
-        Assert.Equal(cleared + 1, _board.Cleared);
+        _f.Seconds(0.6);
+        Assert.Equal(0, Pixel(screen, at).A);
 
         // The turn passes to the local player: the relay's echo of its own strokes draws nothing.
-        _f.Seconds(8);
         _model.NextTurn(Me, "سیب", "---");
+        _f.Seconds(8);
+        stamps = board.StampCount;
         _model.draw.OnNext(stroke);
-        Assert.Equal(2, _board.Drawn.Count);
+        Assert.Equal(stamps, board.StampCount);
     }
 
     [Fact]
@@ -181,15 +204,16 @@ public sealed class PictionaryScreenTests : IDisposable
         _model.Scores[2] = Line(Ali, "علی", 100);
         _model.Scores[1] = Line(Sara, "سارا", 25);
         Sounds(screen).Clear();
-        var cleared = _board.Cleared;
+        var board = screen.whiteBoard!;
+        _f.Seconds(1);
         _model.NextTurn(Me, "انار", "سیب");
         Assert.Equal([PictionarySoundType.DrawingEnded], Sounds(screen));
         Assert.Equal("کلمه\u200cای که باید نقاشی کنی: سیب", screen.wordIndicatorModule!.wordText!.Text);
-        Assert.False(_board.Interactable);
+        Assert.False(board.interactable);
         _f.Seconds(1.9);
-        Assert.Equal(cleared, _board.Cleared);
+        Assert.False(board.IsClearing);
         _f.Seconds(0.2);
-        Assert.Equal(cleared + 1, _board.Cleared);
+        Assert.True(board.IsClearing);
         _f.Seconds(0.5);
         Assert.True(Shown(screen.scorePresenter!.GameObject));
         _f.Seconds(0.5);
@@ -201,7 +225,7 @@ public sealed class PictionaryScreenTests : IDisposable
         _f.Seconds(0.5);
         Assert.False(Shown(screen.scorePresenter.GameObject));
         Assert.Equal("کلمه\u200cای که باید نقاشی کنی: انار", screen.wordIndicatorModule.wordText.Text);
-        Assert.True(_board.Interactable);
+        Assert.True(board.interactable);
         Assert.Equal(PictionarySoundType.DrawingStartedDrawer, Sounds(screen).Last());
         _f.Seconds(0.6);
         Assert.Equal("100", seatOfAli.score!.Text);
@@ -212,21 +236,25 @@ public sealed class PictionaryScreenTests : IDisposable
     public void A_second_turn_change_within_the_results_of_the_first_ends_them_and_runs_its_own_once()
     {
         var screen = Running(Sara);
+        var board = screen.whiteBoard!;
         _model.NextTurn(Ali, "----", "سیب");
         _f.Seconds(1);
-        var cleared = _board.Cleared;
         Sounds(screen).Clear();
         _model.NextTurn(Me, "انار", "موز");
-        _f.Seconds(3);
+        Assert.Equal("کلمه\u200cای که باید نقاشی کنی: موز", screen.wordIndicatorModule!.wordText!.Text);
+        // The first step's clear, due now, is dropped; the second's comes two seconds after its own start.
+        _f.Seconds(1.2);
+        Assert.False(board.IsClearing);
+        _f.Seconds(0.9);
+        Assert.True(board.IsClearing);
+        _f.Seconds(1);
         Assert.True(Shown(screen.scorePresenter!.GameObject));
-        Assert.Equal(cleared + 1, _board.Cleared);
         _f.Seconds(5);
         Assert.Equal([PictionarySoundType.DrawingEnded, PictionarySoundType.DrawingStartedDrawer], Sounds(screen));
-        Assert.Equal(cleared + 2, _board.Cleared);
-        Assert.Equal("کلمه\u200cای که باید نقاشی کنی: انار", screen.wordIndicatorModule!.wordText!.Text);
+        Assert.Equal("کلمه\u200cای که باید نقاشی کنی: انار", screen.wordIndicatorModule.wordText.Text);
         _f.Seconds(8);
         Assert.Equal([PictionarySoundType.DrawingEnded, PictionarySoundType.DrawingStartedDrawer], Sounds(screen));
-        Assert.True(_board.Interactable);
+        Assert.True(board.interactable);
         Assert.Equal([true, false, false], screen.tableLayoutController!.seats.Take(3).Select(s => s.playerTurnBorder!.ActiveSelf));
     }
 
@@ -316,11 +344,11 @@ public sealed class PictionaryScreenTests : IDisposable
     public void When_the_others_left_the_notice_shows_and_the_screen_closes_after_a_second_then_the_held_result_list_shows()
     {
         var screen = Running(Me);
-        _board.Interactable = true;
+        Assert.True(screen.whiteBoard!.interactable);
         _model.End(GameEndData.GameEndReason.AllBlowUp);
         var result = ResultList();
         _f.Step();
-        Assert.False(_board.Interactable);
+        Assert.False(screen.whiteBoard.interactable);
         Assert.Contains("بقیه از بازی رفتن بیرون :(", Snacks());
         Assert.False(result.GameObject.ActiveSelf);
         _f.Seconds(0.9);

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Game.Minigames.Pictionary.Client.UI;
 using Game.Minigames.Pictionary.Shared;
-using Platform.Engine.Mathematics;
 using R3;
 
 namespace Game.Tests.Minigames.Pictionary;
@@ -113,22 +111,4 @@ internal sealed class ScriptedScreenModel : IScreenModel, IDisposable
         GameEndReason = reason;
         gameEnd.OnNext(true);
     }
-}
-
-/// <summary>A board that records what the screen asks of it.</summary>
-internal sealed class RecordingBoard : IDrawingBoard
-{
-    public readonly Subject<DrawCommandData> strokes = new();
-    public readonly ReactiveProperty<Color> selected = new(new Color(0, 0, 0, 1));
-    public List<(Vector2 Uv, float Size, Color Color, bool Start)> Drawn { get; } = [];
-    public int Cleared;
-    public bool Interactable;
-    public Color Brush;
-
-    public void ClearCanvas() => Cleared++;
-    public void RemoteDraw(Vector2 uv, float size, Color color, bool strokeStart) => Drawn.Add((uv, size, color, strokeStart));
-    public void ChangeInteractability(bool interactable) => Interactable = interactable;
-    public Color BrushColor { set => Brush = value; }
-    public Observable<DrawCommandData> Strokes => strokes;
-    public ReadOnlyReactiveProperty<Color>? SelectedColor => selected;
 }

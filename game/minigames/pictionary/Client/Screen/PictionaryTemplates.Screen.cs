@@ -8,7 +8,9 @@ using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using Platform.UI.Layout;
 using Platform.UI.Text;
+using Platform.UI.Widgets;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
 namespace Game.Minigames.Pictionary.Client.UI;
@@ -20,8 +22,67 @@ public static partial class PictionaryTemplates
     public const string WaitingText = "میز پر شد! چند لحظه دیگه بازی شروع می\u200cشه";
     public static readonly Vector2 BoardSize = new(1100, 700);
 
-    /// <summary>The board's drawing parts under <paramref name="board"/>; gives the colour picker's object, placed under the board.</summary>
-    private static GameObject? BoardParts(DiContainer c, UIManager m, Transform board, Transform screen) => null;
+    public static readonly Vector2 SwatchSize = new(60, 60);
+
+    /// <summary>
+    /// The whiteboard filling <paramref name="board"/>, its sampler, and the palette under the board; gives the palette's
+    /// object, which the action panel shows for the drawer only.
+    /// </summary>
+    private static GameObject BoardParts(DiContainer c, UIManager m, Transform board, Transform screen)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var drawing = UIViews.NewObject(world, "drawing", board, Vector2.Zero);
+        drawing.GetComponent<RectTransform>()!.StretchToParent();
+        var image = drawing.AddComponent<RawImage>();
+        var whiteBoard = board.GameObject.AddComponent<WhiteBoard>();
+        whiteBoard.drawingImage = image;
+        var sampler = board.GameObject.AddComponent<Sampler>();
+        sampler.drawer = whiteBoard;
+
+        var presets = ColorPickerView.TablePresets;
+        var palette = UIViews.NewObject(world, "colours", screen, new Vector2(presets.Count * (SwatchSize.X + 12) + 12, SwatchSize.Y + 20));
+        Panel(palette, new Color(1, 1, 1, 0.92f));
+        var row = palette.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(12, 12, 10, 10);
+        row.Spacing = 12;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var group = palette.AddComponent<ToggleGroup>();
+        var view = palette.AddComponent<ColorPickerView>();
+        view.presetColors = [.. presets];
+        view.toggleGroup = group;
+        foreach (var preset in presets)
+        {
+            // The palette colours the first child: the swatch; the ring over it marks the chosen one.
+            var button = UIViews.NewObject(world, "colour", palette.Transform, SwatchSize);
+            var hit = button.AddComponent<Image>();
+            hit.Color = new Color(1, 1, 1, 0);
+            var swatch = UIViews.NewObject(world, "swatch", button.Transform, SwatchSize - new Vector2(14, 14));
+            UIViews.PlaceAt(swatch, new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var swatchImage = swatch.AddComponent<Image>();
+            swatchImage.Sprite = Swatch.Value;
+            swatchImage.RaycastTarget = false;
+            var ringGo = UIViews.NewObject(world, "chosen", button.Transform, SwatchSize);
+            ringGo.GetComponent<RectTransform>()!.StretchToParent();
+            var ring = ringGo.AddComponent<Image>();
+            ring.Sprite = Ring.Value;
+            ring.Type = ImageType.Sliced;
+            ring.Color = Gold;
+            ring.RaycastTarget = false;
+            var toggle = button.AddComponent<Toggle>();
+            toggle.Graphic = ring;
+            toggle.TargetGraphic = hit;
+            view.presetButtons.Add(toggle);
+        }
+        m.whiteBoard = whiteBoard;
+        m.sampler = sampler;
+        m.colorPicker = view;
+        return palette;
+    }
+
+    private static readonly Lazy<Sprite> Swatch = new(() => Sprite.Circle(64, new Rgba32(255, 255, 255, 255), "pictionary swatch"));
+    private static readonly Lazy<Sprite> Ring = new(() => Sprite.RoundedRect(64, 32, new Rgba32(0, 0, 0, 0), new Rgba32(255, 255, 255, 255), 5, "pictionary swatch ring"));
 
     private static Label Tag(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 at, float fontSize, Color textColor,
         Color plate, TextBaseDirection direction = TextBaseDirection.Rtl)
@@ -52,6 +113,7 @@ public static partial class PictionaryTemplates
         var board = UIViews.NewObject(world, "board", root.Transform, BoardSize, boardAnchor, new Vector2(0, -20));
         Panel(board, UIViews.White);
         var colours = BoardParts(c, m, board.Transform, root.Transform);
+        UIViews.PlaceAt(colours, new Vector2(boardAnchor.X, 0), new Vector2(0, 18));
         m.actionsPanel = Actions(world, root.Transform, colours);
         UIViews.PlaceAt(m.actionsPanel.GameObject, new Vector2(boardAnchor.X, 0), new Vector2(0, 30));
         m.actionsPanel.clearButton!.OnClick.AddListener(m.ClearBoard);

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Game.Minigames.Pictionary.Shared;
-using Platform.Engine.Mathematics;
 using R3;
 
 namespace Game.Minigames.Pictionary.Client.UI;
@@ -46,17 +44,4 @@ public interface IScreenModel
     void LeaveGame();
     void ClearBoard();
     void TutorialShowed();
-}
-
-/// <summary>The drawing board as the table screen drives it: the whiteboard, its sampler's strokes and the colour picker's choice.</summary>
-public interface IDrawingBoard
-{
-    void ClearCanvas();
-    void RemoteDraw(Vector2 uv, float size, Color color, bool strokeStart);
-    void ChangeInteractability(bool interactable);
-    Color BrushColor { set; }
-    /// <summary>The local drawer's strokes, to send.</summary>
-    Observable<DrawCommandData> Strokes { get; }
-    /// <summary>The colour picker's choice; none without a picker.</summary>
-    ReadOnlyReactiveProperty<Color>? SelectedColor { get; }
 }

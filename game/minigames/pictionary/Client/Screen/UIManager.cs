@@ -40,8 +40,9 @@ public sealed partial class UIManager : Page
     public RoundInfo? roundInfoModule;
     public ToolTipHandler? toolTipHandler;
     public GameScorePresenter? scorePresenter;
-    /// <summary>The whiteboard, its sampler and the colour picker, as the screen drives them.</summary>
-    public IDrawingBoard? board;
+    public WhiteBoard? whiteBoard;
+    public Sampler? sampler;
+    public ColorPickerView? colorPicker;
     public TableLayoutController? tableLayoutController;
     public LegacySideBarHelper? sidebarHelper;
     public ActionsPanel? actionsPanel;
@@ -119,7 +120,7 @@ public sealed partial class UIManager : Page
         Add(m.OnCorrectGuessEvent.Subscribe(OnCorrectGuess));
         Add(m.OnSomeoneCorrectGuessEvent.Subscribe(_ => audioManager?.PlaySound(PictionarySoundType.CorrectGuess)));
         Add(m.OnPenaltyEvent.Subscribe(points => ShowSnack(Text(PictionaryTextKeys.PenaltyDrawerFormat, points))));
-        Add(m.OnClearBoardEvent.Subscribe(_ => board?.ClearCanvas()));
+        Add(m.OnClearBoardEvent.Subscribe(_ => whiteBoard?.ClearCanvas()));
         if (sidebarHelper is not null)
             Add(sidebarHelper.IsChatOpen.Skip(1).Subscribe(open =>
             {
@@ -135,10 +136,12 @@ public sealed partial class UIManager : Page
         base.Start();
         Subscribe();
         PlayersChanged();
-        // The board's parts are set after the screen is made: its strokes and colours are followed from here.
-        if (board is null) return;
-        _subscriptions.Add(board.Strokes.Subscribe(stroke => vm?.SendDrawCommand(stroke)));
-        if (board.SelectedColor is { } colour) _subscriptions.Add(colour.Subscribe(c => board.BrushColor = c));
+        if (sampler is not null) _subscriptions.Add(sampler.OnDraw.Subscribe(stroke => vm?.SendDrawCommand(stroke)));
+        if (colorPicker?.SelectedColor is { } colour)
+            _subscriptions.Add(colour.Subscribe(c =>
+            {
+                if (whiteBoard is not null) whiteBoard.brushColor = c;
+            }));
     }
 
     private void PlayersChanged()
@@ -156,7 +159,7 @@ public sealed partial class UIManager : Page
 
     public void SwitchTurn(ulong drawerId)
     {
-        board?.ClearCanvas();
+        whiteBoard?.ClearCanvas();
         if (activeTurnTimer is { IsDestroyed: false } ring)
         {
             ring.EndTimer();
@@ -171,10 +174,10 @@ public sealed partial class UIManager : Page
             (turnIndicator.Transform.Parent?.GameObject ?? turnIndicator.GameObject).SetActive(!mine);
         }
         actionsPanel?.SetState(mine);
-        if (board is not null)
+        if (whiteBoard is not null)
         {
-            board.ChangeInteractability(mine);
-            if (board.SelectedColor is { } colour) board.BrushColor = colour.CurrentValue;
+            whiteBoard.ChangeInteractability(mine);
+            if (colorPicker?.SelectedColor is { } colour) whiteBoard.brushColor = colour.CurrentValue;
         }
         if (mine) toolTipHandler?.StopTimers();
         else if (sidebarHelper is null || !sidebarHelper.IsChatOpen.CurrentValue) toolTipHandler?.StartTimers();
@@ -259,11 +262,11 @@ public sealed partial class UIManager : Page
         try
         {
             audioManager?.PlaySound(PictionarySoundType.DrawingEnded);
-            board?.ChangeInteractability(false);
+            whiteBoard?.ChangeInteractability(false);
             wordIndicatorModule?.SetWord(vm?.PreviousRoundWord, IsMyTurn, false, false);
             wordIndicatorModule?.Show();
             await World.Loop.Delay(GameConfig.WordRevealDuration, TimeKind.Unscaled, cancellation: token);
-            board?.ClearCanvas();
+            whiteBoard?.ClearCanvas();
             await World.Loop.Delay(GameConfig.ClearCanvasDuration, TimeKind.Unscaled, cancellation: token);
             if (vm is not null) scorePresenter?.ShowScores([.. vm.GetAllScores()], vm.CurrentRound.CurrentValue);
             await World.Loop.Delay(GameConfig.ScoreRevealDuration, TimeKind.Unscaled, cancellation: token);
@@ -306,16 +309,16 @@ public sealed partial class UIManager : Page
     private void OnStroke(DrawCommandData stroke)
     {
         // The drawer's own strokes come back from the relay: they are already on the board.
-        if (IsMyTurn || board is null) return;
+        if (IsMyTurn || whiteBoard is null) return;
         var colour = stroke.brush == DrawCommandData.BrushType.Erase ? new Color(1, 1, 1, 1) : new Color(stroke.color.X, stroke.color.Y, stroke.color.Z, stroke.color.W);
-        board.RemoteDraw(stroke.uv, stroke.brushSize, colour, stroke.strokeStart);
+        whiteBoard.RemoteDraw(stroke.uv, stroke.brushSize, colour, stroke.strokeStart);
     }
 
     /// <summary>The drawer's clear button.</summary>
     public void ClearBoard()
     {
         if (!IsMyTurn) return;
-        board?.ClearCanvas();
+        whiteBoard?.ClearCanvas();
         vm?.ClearBoard();
     }
 
@@ -328,8 +331,7 @@ public sealed partial class UIManager : Page
         var drawer = vm.CurrentTurnId.CurrentValue;
         var username = vm.GetAllPlayers().FirstOrDefault(p => p.id == drawer).username.Value;
         if (string.IsNullOrEmpty(username)) return;
-        // A drawing report: the drawer's account, no content.
-        confirmModal = reportModalFactory.Create(new ReportData { reportedUsername = username, content = "", reportType = ReportType.DRAWING });
+        confirmModal = reportModalFactory.Create(new ReportDrawing(username));
     }
 
     // ---- clocks ----
@@ -376,7 +378,7 @@ public sealed partial class UIManager : Page
     {
         if (vm?.GameEndReason == GameEndData.GameEndReason.AllBlowUp)
         {
-            board?.ChangeInteractability(false);
+            whiteBoard?.ChangeInteractability(false);
             ShowSnack(OthersLeftText);
             await World.Loop.Delay(OthersLeftDelayMs / 1000.0, TimeKind.Unscaled);
             DestroyUi();
