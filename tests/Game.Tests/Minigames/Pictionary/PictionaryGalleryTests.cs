@@ -7,6 +7,7 @@ using Game.UI;
 using Platform.Engine.Mathematics;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
+using UIManager = Game.Minigames.Pictionary.Client.UI.UIManager;
 
 namespace Game.Tests.Minigames.Pictionary;
 
@@ -23,6 +24,8 @@ public sealed class PictionaryGalleryTests
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }
+
+    private static PlayerMatchData.Data L(ulong id, string name, uint score) => new() { playerId = id, name = name, score = score };
 
     [Fact]
     public void Seats_the_hint_the_banner_and_a_score_panel()
@@ -52,7 +55,6 @@ public sealed class PictionaryGalleryTests
         layout.RotateTurnIndicator(2);
         word.SetWord("-ر--", false, false, false);
         banner.ShowRoundInfo("سارا");
-        PlayerMatchData.Data L(ulong id, string name, uint score) => new() { playerId = id, name = name, score = score };
         scores.ShowScores([L(1, "من", 100), L(2, "سارا", 100), L(3, "علی\u200cرضا", 75), L(4, "نگار", 0)], 1);
         f.Seconds(1);
         scores.HideScores();
@@ -63,6 +65,62 @@ public sealed class PictionaryGalleryTests
         screen.Shoot(f.UI, path);
         Assert.True(File.Exists(path));
         Assert.Equal("سارا می\u200cخواد نقاشی بکشه...", banner.playerNameText!.Text);
+        Assert.All(table.GetComponentsInChildren<Label>(), l => Assert.Equal(0, l.MissingGlyphs));
+    }
+
+    [Fact]
+    public void The_table_screen_waiting_drawing_guessing_in_the_last_ten_seconds_and_between_turns()
+    {
+        using var screen = new HeadlessScreen(1920, 1080);
+        using var f = new UiFixture(1920, 1080);
+        var c = f.Container;
+        Game.Composition.GameSignals.DeclareGameSignals(c, Game.Core.ModeConfig.Mode.LocalTest);
+        c.Install<Game.Minigames.Framework.GlobalEventInstaller>();
+        c.BindInstance(f.Tweens);
+        c.Install(new Game.Minigames.Framework.MiniGames.Installer());
+        c.BindInstance(PictionaryTextBook.Default());
+        ScreenInstaller.Bind(c);
+        screen.Use(f.UI);
+        var model = new ScriptedScreenModel();
+        model.Players.AddRange([ScriptedScreenModel.Player(1, "من"), ScriptedScreenModel.Player(2, "سارا"), ScriptedScreenModel.Player(3, "علی\u200cرضا")]);
+        model.Scores.AddRange([L(1, "من", 0), L(2, "سارا", 0), L(3, "علی\u200cرضا", 0)]);
+        model.matchmakeTime.Value = 8;
+        var table = f.Resolve<UIManager.Factory>().Create(model);
+        f.Step(2);
+        model.state.OnNext(GameState.Matchmaking);
+        f.Seconds(0.5);
+        var shots = new List<string>();
+        void Shoot(string name)
+        {
+            f.UI.UpdateCanvases();
+            var path = PathFor($"pictionary-screen-{name}.png");
+            screen.Shoot(f.UI, path);
+            shots.Add(path);
+        }
+        Shoot("waiting");
+
+        model.state.OnNext(GameState.Running);
+        model.StartMatch();
+        model.StartRound(1, "گربه");
+        f.Seconds(4);
+        var board = table.whiteBoard!;
+        for (var i = 0; i <= 20; i++) board.DrawInterpolated(new Vector2(0.25f + 0.025f * i, 0.5f + 0.2f * MathF.Sin(i / 3f)));
+        Shoot("drawer");
+
+        model.Scores[2] = L(3, "علی\u200cرضا", 100);
+        model.NextTurn(2, "--ن-ر", "گربه");
+        f.Seconds(3.2);
+        Shoot("scores");
+        f.Seconds(5.5);
+        var blue = new System.Numerics.Vector4(0.1f, 0.3f, 0.9f, 1);
+        for (var i = 0; i <= 12; i++)
+            model.draw.OnNext(new DrawCommandData { uv = new(0.3f + 0.03f * i, 0.35f + 0.02f * i), brushSize = 0.015f, strokeStart = i == 0, color = blue });
+        model.turnTime.Value = 7;
+        f.Seconds(0.25);
+        Shoot("guesser-last-ten");
+        Assert.Equal("کلمه: - - ن - ر", table.wordIndicatorModule!.wordText!.Text);
+        Assert.Equal("<color=#ff0000>00:07</color>", table.turnTimer!.Text);
+        Assert.All(shots, p => Assert.True(File.Exists(p)));
         Assert.All(table.GetComponentsInChildren<Label>(), l => Assert.Equal(0, l.MissingGlyphs));
     }
 

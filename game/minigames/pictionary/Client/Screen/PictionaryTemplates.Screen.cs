@@ -41,7 +41,7 @@ public static partial class PictionaryTemplates
 
         var presets = ColorPickerView.TablePresets;
         var palette = UIViews.NewObject(world, "colours", screen, new Vector2(presets.Count * (SwatchSize.X + 12) + 12, SwatchSize.Y + 20));
-        Panel(palette, new Color(1, 1, 1, 0.92f));
+        Panel(palette, Ink.WithAlpha(0.8f));
         var row = palette.AddComponent<HorizontalLayoutGroup>();
         row.Padding = new RectOffset(12, 12, 10, 10);
         row.Spacing = 12;

@@ -149,7 +149,7 @@ public static partial class PictionaryTemplates
     public static ActionsPanel Actions(EngineWorld world, Transform parent, GameObject? colorPicker)
     {
         var go = UIViews.NewObject(world, "actions", parent, new Vector2(1000, 84));
-        var clear = UIViews.AddButton(world, go.Transform, "clear", new Vector2(180, 72), UIViews.White, Ink, 28);
+        var clear = UIViews.AddButton(world, go.Transform, "clear", new Vector2(180, 72), Gold, UIViews.White, 28);
         clear.GetComponentInChildren<Label>(true)!.Text = "پاک کردن";
         UIViews.PlaceAt(clear.GameObject, new Vector2(1, 0.5f), Vector2.Zero);
         var report = UIViews.AddButton(world, go.Transform, "report", new Vector2(220, 72), UIViews.Red, UIViews.White, 28);
