@@ -51,22 +51,30 @@ public sealed class PictionaryScreenProcessTests : IDisposable
     [Fact]
     public void A_new_player_plays_a_whole_match_on_the_table_screen_drawing_with_the_pointer_and_guessing_in_the_chat()
     {
-        _city.Stub.Store<ProfileStore>().RegisteredByDefault = true;
         var store = _city.Stub.Store<RemoteConfigStore>();
         var config = JObject.Parse(store.DataJson);
         config["pictionary_words"] = new JArray(Word);
         store.Set(config);
         var names = new[] { "player", "bot-b", "bot-c" };
-        foreach (var n in names) _city.SeedAccount(n, new JObject { ["name"] = n });
-        var port = _city.StartServer(new Dictionary<string, string?> { ["SERVER_MODE"] = "Development", ["DEBUG_TELEPORT"] = "1" });
+        foreach (var n in names) _city.SeedAccount(n, n, "boy1");
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
         var views = names.Select(n => _city.StartClient(n, port).Driver).ToArray();
         var player = views[0];
-        foreach (var view in views) view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
+        foreach (var view in views)
+        {
+            view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
+            view.WaitUntil(() => view.Avatars().Any(a => (bool)a["isLocal"]!), "the player's own avatar", seconds: 90);
+        }
         for (var i = 0; i < views.Length; i++)
         {
             var view = views[i];
             view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the Pictionary table", seconds: 30);
+            try { view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, $"the sit icon of the Pictionary table for {names[i]}", seconds: 30); }
+            catch (Exception e)
+            {
+                Shot("debug-sit", view);
+                throw new InvalidOperationException(e.Message + " table " + view.Call("GetTable", Table) + " me " + string.Join(",", view.Avatars().Select(a => a.ToString(Newtonsoft.Json.Formatting.None))) + " log " + string.Join("\n", ((JArray)view.Call("GetLogLines", 0)!).TakeLast(40)));
+            }
             if (i == 0)
             {
                 player.WaitUntil(() => (bool)Screen(player)["open"]!, "the table screen", seconds: 30);

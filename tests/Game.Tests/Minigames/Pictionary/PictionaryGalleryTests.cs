@@ -71,8 +71,9 @@ public sealed class PictionaryGalleryTests
     [Fact]
     public void The_table_screen_waiting_drawing_guessing_in_the_last_ten_seconds_and_between_turns()
     {
-        using var screen = new HeadlessScreen(1920, 1080);
-        using var f = new UiFixture(1920, 1080);
+        // The window size the client runs at here.
+        using var screen = new HeadlessScreen(1280, 720);
+        using var f = new UiFixture(1280, 720);
         var c = f.Container;
         Game.Composition.GameSignals.DeclareGameSignals(c, Game.Core.ModeConfig.Mode.LocalTest);
         c.Install<Game.Minigames.Framework.GlobalEventInstaller>();

@@ -20,9 +20,22 @@ public static partial class PictionaryTemplates
     public const string StartNoticeText = "بازی به\u200cزودی شروع می\u200cشه";
     public const string PendingText = "منتظر بازیکن\u200cهای دیگه...";
     public const string WaitingText = "میز پر شد! چند لحظه دیگه بازی شروع می\u200cشه";
-    public static readonly Vector2 BoardSize = new(1100, 700);
+    public const float Margin = 16, StageLeft = 272, ChatRoom = 470, HeaderHeight = 128, FooterHeight = 96;
 
-    public static readonly Vector2 SwatchSize = new(60, 60);
+    /// <summary>An empty rectangle spanning <paramref name="anchorMin"/> to <paramref name="anchorMax"/> of its parent, inset by the offsets.</summary>
+    private static GameObject Region(EngineWorld world, Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var go = UIViews.NewObject(world, name, parent, Vector2.Zero);
+        var r = go.GetComponent<RectTransform>()!;
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.OffsetMin = offsetMin;
+        r.OffsetMax = offsetMax;
+        return go;
+    }
+
+    public static readonly Vector2 SwatchSize = new(46, 46);
 
     /// <summary>
     /// The whiteboard filling <paramref name="board"/>, its sampler, and the palette under the board; gives the palette's
@@ -40,11 +53,11 @@ public static partial class PictionaryTemplates
         sampler.drawer = whiteBoard;
 
         var presets = ColorPickerView.TablePresets;
-        var palette = UIViews.NewObject(world, "colours", screen, new Vector2(presets.Count * (SwatchSize.X + 12) + 12, SwatchSize.Y + 20));
+        var palette = UIViews.NewObject(world, "colours", screen, new Vector2(presets.Count * (SwatchSize.X + 6) + 14, SwatchSize.Y + 18));
         Panel(palette, Ink.WithAlpha(0.8f));
         var row = palette.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new RectOffset(12, 12, 10, 10);
-        row.Spacing = 12;
+        row.Padding = new RectOffset(10, 10, 9, 9);
+        row.Spacing = 6;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildControlWidth = row.ChildControlHeight = false;
         row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
@@ -58,7 +71,7 @@ public static partial class PictionaryTemplates
             var button = UIViews.NewObject(world, "colour", palette.Transform, SwatchSize);
             var hit = button.AddComponent<Image>();
             hit.Color = new Color(1, 1, 1, 0);
-            var swatch = UIViews.NewObject(world, "swatch", button.Transform, SwatchSize - new Vector2(14, 14));
+            var swatch = UIViews.NewObject(world, "swatch", button.Transform, SwatchSize - new Vector2(10, 10));
             UIViews.PlaceAt(swatch, new Vector2(0.5f, 0.5f), Vector2.Zero);
             var swatchImage = swatch.AddComponent<Image>();
             swatchImage.Sprite = Swatch.Value;
@@ -108,69 +121,69 @@ public static partial class PictionaryTemplates
         var m = root.AddComponent<UIManager>();
         m.vm = vm;
 
-        // The board, with the colours and the buttons under it.
-        var boardAnchor = new Vector2(0.43f, 0.5f);
-        var board = UIViews.NewObject(world, "board", root.Transform, BoardSize, boardAnchor, new Vector2(0, -20));
-        Panel(board, UIViews.White);
-        var colours = BoardParts(c, m, board.Transform, root.Transform);
-        UIViews.PlaceAt(colours, new Vector2(boardAnchor.X, 0), new Vector2(0, 18));
-        m.actionsPanel = Actions(world, root.Transform, colours);
-        UIViews.PlaceAt(m.actionsPanel.GameObject, new Vector2(boardAnchor.X, 0), new Vector2(0, 30));
+        // The seats down the left, the board beside them, and on the right the room the lent chat opens in.
+        var stage = Region(world, root.Transform, "board", new Vector2(0, 0), new Vector2(1, 1), new Vector2(StageLeft, FooterHeight), new Vector2(-ChatRoom, -HeaderHeight));
+        Panel(stage, UIViews.White);
+        var header = Region(world, root.Transform, "header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(StageLeft, -HeaderHeight), new Vector2(-ChatRoom, 0));
+        var footer = Region(world, root.Transform, "footer", new Vector2(0, 0), new Vector2(1, 0), new Vector2(StageLeft, 0), new Vector2(-ChatRoom, FooterHeight));
+        var colours = BoardParts(c, m, stage.Transform, footer.Transform);
+        UIViews.PlaceAt(colours, new Vector2(0, 0.5f), Vector2.Zero);
+        m.actionsPanel = Actions(world, footer.Transform, colours);
         m.actionsPanel.clearButton!.OnClick.AddListener(m.ClearBoard);
         m.actionsPanel.reportButton!.OnClick.AddListener(m.ReportDrawing);
         m.actionsPanel.SetState(false);
 
         // The word line and the turn label over the board.
-        m.wordIndicatorModule = WordLine(world, root.Transform);
-        UIViews.PlaceAt(m.wordIndicatorModule.GameObject, new Vector2(boardAnchor.X, 1), new Vector2(0, -24));
+        m.wordIndicatorModule = WordLine(world, header.Transform);
+        UIViews.PlaceAt(m.wordIndicatorModule.GameObject, new Vector2(0.5f, 1), new Vector2(0, -14));
         m.wordIndicatorModule.Hide();
-        m.turnIndicator = Tag(world, root.Transform, "turn label", new Vector2(520, 48), new Vector2(boardAnchor.X, 1), new Vector2(0, -96), 28,
+        m.turnIndicator = Tag(world, header.Transform, "turn label", new Vector2(380, 44), new Vector2(0.5f, 0), new Vector2(0, 8), 26,
             UIViews.White, new Color(0, 0, 0, 0.3f));
         m.turnIndicator.Transform.Parent!.GameObject.SetActive(false);
 
-        // Exit, counter, clocks and the round down the left.
-        var exit = UIViews.AddButton(world, root.Transform, "exit", new Vector2(150, 64), UIViews.Red, UIViews.White, 28);
-        UIViews.PlaceAt(exit.GameObject, new Vector2(0, 1), new Vector2(24, -24));
+        // Exit and the counter over the seats; the clocks and the round under them.
+        var exit = UIViews.AddButton(world, root.Transform, "exit", new Vector2(110, 56), UIViews.Red, UIViews.White, 26);
+        UIViews.PlaceAt(exit.GameObject, new Vector2(0, 1), new Vector2(Margin, -Margin));
         exit.GetComponentInChildren<Label>(true)!.Text = "خروج";
         exit.OnClick.AddListener(m.Exit);
-        m.userCount = Tag(world, root.Transform, "counter", new Vector2(150, 56), new Vector2(0, 1), new Vector2(24, -104), 30, Ink, Paper,
+        m.userCount = Tag(world, root.Transform, "counter", new Vector2(110, 56), new Vector2(0, 1), new Vector2(Margin + 120, -Margin), 28, Ink, Paper,
             TextBaseDirection.Ltr);
-        m.matchTimer = Tag(world, root.Transform, "match timer", new Vector2(150, 64), new Vector2(0, 1), new Vector2(24, -176), 34, Ink, Paper,
+        m.matchTimer = Tag(world, root.Transform, "match timer", new Vector2(120, 56), new Vector2(0, 0), new Vector2(Margin, Margin), 30, Ink, Paper,
             TextBaseDirection.Ltr);
-        m.turnTimer = Tag(world, root.Transform, "turn timer", new Vector2(150, 64), new Vector2(0, 1), new Vector2(24, -176), 34, Ink, Paper,
+        m.turnTimer = Tag(world, root.Transform, "turn timer", new Vector2(120, 56), new Vector2(0, 0), new Vector2(Margin, Margin), 30, Ink, Paper,
             TextBaseDirection.Ltr);
         m.turnTimer.Transform.Parent!.GameObject.SetActive(false);
-        m.roundIndicator = Tag(world, root.Transform, "round", new Vector2(150, 56), new Vector2(0, 1), new Vector2(24, -256), 28, Ink, Paper);
+        m.roundIndicator = Tag(world, root.Transform, "round", new Vector2(110, 56), new Vector2(0, 0), new Vector2(Margin + 130, Margin), 26, Ink, Paper);
         m.roundIndicator.Transform.Parent!.GameObject.SetActive(false);
 
-        // The seats down the right.
         var seats = new UIManager.PlayerUiElement[4];
-        for (var i = 0; i < seats.Length; i++) seats[i] = Seat(world, root.Transform, i, new Vector2(-24, -24 - (SeatSize.Y + 16) * i));
+        for (var i = 0; i < seats.Length; i++)
+            seats[i] = Seat(world, root.Transform, i, new Vector2(Margin, -Margin - 64 - (SeatSize.Y + 10) * i), new Vector2(0, 1));
         var layout = root.AddComponent<TableLayoutController>();
         layout.seats = seats;
         m.tableLayoutController = layout;
 
         // Waiting: the notice over the board and the two hints under it.
-        var notice = Tag(world, root.Transform, "start notice", new Vector2(640, 90), boardAnchor, new Vector2(0, 60), 38, UIViews.White, Gold);
+        var notice = Tag(world, stage.Transform, "start notice", new Vector2(520, 80), new Vector2(0.5f, 0.5f), new Vector2(0, 50), 34, UIViews.White, Gold);
         notice.Text = StartNoticeText;
         m.startNotice = notice.Transform.Parent!.GameObject;
-        var pending = Tag(world, root.Transform, "pending", new Vector2(560, 60), boardAnchor, new Vector2(0, -40), 28, UIViews.White,
+        var pending = Tag(world, stage.Transform, "pending", new Vector2(480, 56), new Vector2(0.5f, 0.5f), new Vector2(0, -40), 24, UIViews.White,
             new Color(0, 0, 0, 0.6f));
         pending.Text = PendingText;
         m.userPendingTooltip = pending.Transform.Parent!.GameObject;
         m.userPendingTooltip.SetActive(false);
-        var waiting = Tag(world, root.Transform, "waiting", new Vector2(640, 60), boardAnchor, new Vector2(0, -40), 28, UIViews.White,
+        var waiting = Tag(world, stage.Transform, "waiting", new Vector2(520, 56), new Vector2(0.5f, 0.5f), new Vector2(0, -40), 24, UIViews.White,
             new Color(0, 0, 0, 0.6f));
         waiting.Text = WaitingText;
         m.waitingTooltip = waiting.Transform.Parent!.GameObject;
         m.waitingTooltip.SetActive(false);
 
         // Over the board: the banner, the turn's points and the confetti.
-        m.roundInfoModule = Banner(world, root.Transform);
-        UIViews.PlaceAt(m.roundInfoModule.GameObject, boardAnchor, new Vector2(0, 120));
-        m.scorePresenter = ScorePanel(world, root.Transform);
-        UIViews.PlaceAt(m.scorePresenter.GameObject, boardAnchor, new Vector2(0, -40));
-        var confetti = UIViews.NewObject(world, "confetti", root.Transform, new Vector2(20, 20), new Vector2(boardAnchor.X, 1), new Vector2(0, -80));
+        m.roundInfoModule = Banner(world, stage.Transform);
+        UIViews.PlaceAt(m.roundInfoModule.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 80));
+        m.scorePresenter = ScorePanel(world, stage.Transform);
+        UIViews.PlaceAt(m.scorePresenter.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -10));
+        var confetti = UIViews.NewObject(world, "confetti", header.Transform, new Vector2(20, 20), new Vector2(0.5f, 1), new Vector2(0, -50));
         var particles = confetti.AddComponent<UIParticles>();
         particles.Settings = new Platform.Engine.World.Particles.ParticleSettings
         {

@@ -19,7 +19,7 @@ public static partial class PictionaryTemplates
     public static readonly Color Ink = UIViews.Hex("#1D1D1D");
     public static readonly Color Gold = UIViews.Hex("#F5A623");
     public static readonly Color Backdrop = UIViews.Hex("#3B5BA9");
-    public static readonly Vector2 SeatSize = new(300, 120);
+    public static readonly Vector2 SeatSize = new(240, 110);
 
     private static readonly Lazy<Sprite> Avatar = new(() => Sprite.Circle(96, new Rgba32(255, 224, 178, 255), "pictionary avatar"));
     private static readonly Lazy<Sprite> Plate = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 255, 255, 255), null, 0, "pictionary plate"));
@@ -35,24 +35,24 @@ public static partial class PictionaryTemplates
 
     public static Image Panel(GameObject go, Color color) => UIViews.AddPanel(go, color, Plate.Value);
 
-    /// <summary>One seat: a plate with the picture on the right, the name and the score beside it, and the turn frame over it.</summary>
-    public static UIManager.PlayerUiElement Seat(EngineWorld world, Transform parent, int index, Vector2 at)
+    /// <summary>One seat, placed at <paramref name="anchor"/> of its parent: a plate with the picture on the right, the name and the score beside it, and the turn frame over it.</summary>
+    public static UIManager.PlayerUiElement Seat(EngineWorld world, Transform parent, int index, Vector2 at, Vector2? anchor = null)
     {
         var root = UIViews.NewObject(world, $"seat {index}", parent, SeatSize);
-        UIViews.PlaceAt(root, new Vector2(1, 1), at);
+        UIViews.PlaceAt(root, anchor ?? new Vector2(1, 1), at);
         Panel(root, new Color(1, 1, 1, 0.92f));
-        var avatar = UIViews.NewObject(world, "avatar", root.Transform, new Vector2(96, 96));
-        UIViews.PlaceAt(avatar, new Vector2(1, 0.5f), new Vector2(-12, 0));
+        var avatar = UIViews.NewObject(world, "avatar", root.Transform, new Vector2(88, 88));
+        UIViews.PlaceAt(avatar, new Vector2(1, 0.5f), new Vector2(-10, 0));
         var picture = avatar.AddComponent<Image>();
         picture.Sprite = Avatar.Value;
-        var name = UIViews.Text(world, root.Transform, "name", "", 28, Ink, bold: true);
+        var name = UIViews.Text(world, root.Transform, "name", "", 24, Ink, bold: true);
         name.Alignment = TextAlign.Right;
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        UIViews.PlaceAt(name.GameObject, new Vector2(1, 1), new Vector2(-120, -14)).SizeDelta = new Vector2(170, 44);
-        var score = UIViews.Text(world, root.Transform, "score", "0", 30, UIViews.Blue, bold: true);
+        UIViews.PlaceAt(name.GameObject, new Vector2(1, 1), new Vector2(-106, -8)).SizeDelta = new Vector2(128, 48);
+        var score = UIViews.Text(world, root.Transform, "score", "0", 28, UIViews.Blue, bold: true);
         score.Alignment = TextAlign.Right;
-        UIViews.PlaceAt(score.GameObject, new Vector2(1, 0), new Vector2(-120, 14)).SizeDelta = new Vector2(170, 44);
+        UIViews.PlaceAt(score.GameObject, new Vector2(1, 0), new Vector2(-106, 8)).SizeDelta = new Vector2(128, 48);
         var border = UIViews.NewObject(world, "turn frame", root.Transform, SeatSize);
         border.GetComponent<RectTransform>()!.StretchToParent();
         var frame = border.AddComponent<Image>();
@@ -89,11 +89,11 @@ public static partial class PictionaryTemplates
     /// <summary>The banner of a new turn across the middle of the board; hidden.</summary>
     public static RoundInfo Banner(EngineWorld world, Transform parent)
     {
-        var go = UIViews.NewObject(world, "turn banner", parent, new Vector2(900, 150));
+        var go = UIViews.NewObject(world, "turn banner", parent, new Vector2(520, 120));
         Panel(go, Gold);
         Label Line(string name)
         {
-            var label = UIViews.Text(world, go.Transform, name, "", 44, UIViews.White, bold: true);
+            var label = UIViews.Text(world, go.Transform, name, "", 34, UIViews.White, bold: true);
             label.RectTransform.StretchToParent();
             label.Wrap = false;
             label.OutlineColor = new Color(0, 0, 0, 0.35f);
@@ -110,13 +110,13 @@ public static partial class PictionaryTemplates
     /// <summary>The turn's points: a titled panel with a column of lines; hidden.</summary>
     public static GameScorePresenter ScorePanel(EngineWorld world, Transform parent)
     {
-        var go = UIViews.NewObject(world, "turn scores", parent, new Vector2(620, 0));
+        var go = UIViews.NewObject(world, "turn scores", parent, new Vector2(460, 0));
         Panel(go, Paper);
         var column = UIViews.Column(go, 24, 10);
         column.ChildAlignment = TextAnchor.UpperCenter;
         go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var title = UIViews.Text(world, go.Transform, "title", "امتیاز این دست", 34, Ink, bold: true);
-        title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
+        var title = UIViews.Text(world, go.Transform, "title", "امتیاز این دست", 30, Ink, bold: true);
+        title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
         var lines = UIViews.NewObject(world, "lines", go.Transform, Vector2.Zero);
         UIViews.Column(lines, 0, 8);
         var presenter = go.AddComponent<GameScorePresenter>();
@@ -131,10 +131,10 @@ public static partial class PictionaryTemplates
     public static ScorePresenter ScoreLine(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = UIViews.NewObject(world, "score line", null, new Vector2(560, 48));
+        var go = UIViews.NewObject(world, "score line", null, new Vector2(420, 44));
         go.Layer = Layers.UI;
-        go.AddComponent<LayoutElement>().PreferredHeight = 48;
-        var text = UIViews.Text(world, go.Transform, "text", "", 30, Ink);
+        go.AddComponent<LayoutElement>().PreferredHeight = 44;
+        var text = UIViews.Text(world, go.Transform, "text", "", 26, Ink);
         text.RectTransform.StretchToParent();
         text.Wrap = false;
         var line = go.AddComponent<ScorePresenter>();
@@ -148,11 +148,12 @@ public static partial class PictionaryTemplates
     /// <summary>The buttons under the board: clear for the drawer (beside the colours), report for the guessers.</summary>
     public static ActionsPanel Actions(EngineWorld world, Transform parent, GameObject? colorPicker)
     {
-        var go = UIViews.NewObject(world, "actions", parent, new Vector2(1000, 84));
-        var clear = UIViews.AddButton(world, go.Transform, "clear", new Vector2(180, 72), Gold, UIViews.White, 28);
+        var go = UIViews.NewObject(world, "actions", parent, Vector2.Zero);
+        go.GetComponent<RectTransform>()!.StretchToParent();
+        var clear = UIViews.AddButton(world, go.Transform, "clear", new Vector2(150, 64), Gold, UIViews.White, 26);
         clear.GetComponentInChildren<Label>(true)!.Text = "پاک کردن";
         UIViews.PlaceAt(clear.GameObject, new Vector2(1, 0.5f), Vector2.Zero);
-        var report = UIViews.AddButton(world, go.Transform, "report", new Vector2(220, 72), UIViews.Red, UIViews.White, 28);
+        var report = UIViews.AddButton(world, go.Transform, "report", new Vector2(200, 64), UIViews.Red, UIViews.White, 26);
         report.GetComponentInChildren<Label>(true)!.Text = "گزارش نقاشی";
         UIViews.PlaceAt(report.GameObject, new Vector2(0, 0.5f), Vector2.Zero);
         var panel = go.AddComponent<ActionsPanel>();
