@@ -207,6 +207,13 @@ public sealed class WhiteBoard : Component
         remoteLastUV = uv;
     }
 
+    /// <summary>A received record as the other players see it: an erasing stroke paints opaque white, as the board sits on white.</summary>
+    public void RemoteDraw(Shared.DrawCommandData data)
+    {
+        var color = data.brush == Shared.DrawCommandData.BrushType.Erase ? new Color(1, 1, 1, 1) : Color.FromVector4(data.color);
+        RemoteDraw(data.uv, data.brushSize, color, data.strokeStart);
+    }
+
     /// <summary>One stamp through the stamp's parameters: the brush, or the clearing brush.</summary>
     public void DrawAtUV(Vector2 uv, bool clear)
     {
