@@ -242,6 +242,7 @@ public sealed class WhiteBoardTests : IDisposable
         { "uv 1e9", 1e9f, 1e9f, 0.001f, WhiteBoard.MaxRemoteStamps },
         { "uv 1e9 at the default size", 1e9f, 1e9f, 0.01f, 255 },
         { "size 1e-9", 0.9f, 0.9f, 1e-9f, WhiteBoard.MaxRemoteStamps },
+        { "size 1e9, drawn at the largest received size", 0.9f, 0.9f, 1e9f, 23 },
     };
 
     [Theory]
