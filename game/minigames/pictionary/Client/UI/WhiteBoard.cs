@@ -26,6 +26,10 @@ public sealed class WhiteBoard : Component
     /// <summary>The most stamps one received sample may cost; a fast full-board stroke at the default size needs about 300.</summary>
     public const int MaxRemoteStamps = 512;
 
+    /// <summary>The largest received brush drawn as sent, ten times our brush; a record of the whole board's size would
+    /// cost half a frame for each of its stamps.</summary>
+    public const float MaxRemoteBrushSize = 0.1f;
+
     public const float ClearDuration = 0.5f;
     public const string BrushPosName = "_BrushPos";
     public const string BrushColorName = "_BrushColor";
@@ -181,7 +185,7 @@ public sealed class WhiteBoard : Component
 
     /// <summary>
     /// Draws one received sample. A sample with a number that is not finite or a size of 0 or less is ignored; the point
-    /// is clamped to the board, the size to at most the whole board, and the segment costs at most
+    /// is clamped to the board, the size to at most <see cref="MaxRemoteBrushSize"/>, and the segment costs at most
     /// <see cref="MaxRemoteStamps"/> stamps, spaced evenly, so no sample can stall this board.
     /// </summary>
     public void RemoteDraw(Vector2 uv, float size, Color color, bool strokeStart)
@@ -190,7 +194,7 @@ public sealed class WhiteBoard : Component
         if (!float.IsFinite(uv.X) || !float.IsFinite(uv.Y) || !float.IsFinite(size) || size <= 0) return;
         if (!float.IsFinite(color.R) || !float.IsFinite(color.G) || !float.IsFinite(color.B) || !float.IsFinite(color.A)) return;
         uv = Vector2.Clamp(uv, Vector2.Zero, Vector2.One);
-        brushSize = Math.Min(size, 1f);
+        brushSize = Math.Min(size, MaxRemoteBrushSize);
         brushColor = new Color(Math.Clamp(color.R, 0, 1), Math.Clamp(color.G, 0, 1), Math.Clamp(color.B, 0, 1), Math.Clamp(color.A, 0, 1));
         if (strokeStart || remoteLastUV is not { } p)
         {
@@ -205,6 +209,13 @@ public sealed class WhiteBoard : Component
             LastRemoteStamps = n;
         }
         remoteLastUV = uv;
+    }
+
+    /// <summary>A received record as the other players see it: an erasing stroke paints opaque white, as the board sits on white.</summary>
+    public void RemoteDraw(Shared.DrawCommandData data)
+    {
+        var color = data.brush == Shared.DrawCommandData.BrushType.Erase ? new Color(1, 1, 1, 1) : Color.FromVector4(data.color);
+        RemoteDraw(data.uv, data.brushSize, color, data.strokeStart);
     }
 
     /// <summary>One stamp through the stamp's parameters: the brush, or the clearing brush.</summary>
