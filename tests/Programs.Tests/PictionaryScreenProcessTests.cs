@@ -103,8 +103,10 @@ public sealed class PictionaryScreenProcessTests : IDisposable
             var drawer = Array.FindIndex(tables, t => (ulong)t["me"]! == (ulong)t["drawer"]!);
             // From the second round a bot drawer gives the word away: its line of the turn's points is red.
             var penalty = drawer != 0 && round >= 2 && !scores;
-            // A later turn shows the last one's word and points first (about seven and a half seconds), then its own.
-            Thread.Sleep(played == 1 ? 1500 : 8200);
+            // A later turn shows the last one's word and points first (about seven and a half seconds of the client's clock), then its own.
+            player.WaitUntil(() => Screen(player) is { } s && (drawer == 0 ? (bool)s["clear"]! : (bool)s["report"]! && ((string?)s["word"] ?? "").Contains(" - ", StringComparison.Ordinal)),
+                "the turn's own view", seconds: 40);
+            Thread.Sleep(500);
             if (drawer == 0)
             {
                 var view = Screen(player);
