@@ -39,6 +39,7 @@ public static class ClientAutomation
                 agent.Register(new UnoDriver(host.World));
                 agent.Register(new LudoDriver(host.World));
                 agent.Register(new PictionaryProbe(host.World));
+                agent.Register(new PictionaryScreenProbe(host.World));
                 agent.Register(new TricksterProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));

@@ -154,6 +154,7 @@ public sealed partial class PackData(string root)
         WriteFreezeTag();
         WritePlayBook();
         WriteLudo();
+        WritePictionaryScreen();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();

@@ -23,12 +23,19 @@ public static class RenderTargets
     /// bottom-left; the radius is in the same units, so the stamp is round in texture space. Returns the number of
     /// pixels written.
     /// </summary>
-    public static int StampCircle(PixelImage image, Vector2 uv, float radius, Rgba32 color)
+    public static int StampCircle(PixelImage image, Vector2 uv, float radius, Rgba32 color) =>
+        StampCircle(image, uv, new Vector2(radius), color);
+
+    /// <summary>
+    /// As <see cref="StampCircle(PixelImage, Vector2, float, Rgba32)"/> with a radius per axis in texture units, so a
+    /// caller can make the stamp round in pixels on a canvas that is not square.
+    /// </summary>
+    public static int StampCircle(PixelImage image, Vector2 uv, Vector2 radius, Rgba32 color)
     {
-        if (radius <= 0) return 0;
+        if (!(radius.X > 0 && radius.Y > 0)) return 0;
         int w = image.Width, h = image.Height;
         float cx = uv.X * w, cy = (1 - uv.Y) * h;
-        float rx = radius * w, ry = radius * h;
+        float rx = radius.X * w, ry = radius.Y * h;
         int x0 = Math.Max(0, (int)MathF.Floor(cx - rx)), x1 = Math.Min(w - 1, (int)MathF.Ceiling(cx + rx));
         int y0 = Math.Max(0, (int)MathF.Floor(cy - ry)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(cy + ry));
         var px = image.Pixels;
@@ -66,6 +73,12 @@ public sealed class StampCanvas : IDisposable
     public PixelImage Pixels { get; }
 
     public void Stamp(Vector2 uv, float radius, Rgba32 color)
+    {
+        if (RenderTargets.StampCircle(Pixels, uv, radius, color) > 0) _dirty = true;
+    }
+
+    /// <summary>A stamp with a radius per axis in texture units.</summary>
+    public void Stamp(Vector2 uv, Vector2 radius, Rgba32 color)
     {
         if (RenderTargets.StampCircle(Pixels, uv, radius, color) > 0) _dirty = true;
     }

@@ -322,7 +322,11 @@ public sealed class NetworkSpawnManager : ISessionListener
         if (!Manager.IsServer || !obj.IsSpawned) return Refused($"cannot show {obj}: not a spawned object on the server");
         if (clientId == NetworkManager.ServerClientId) return Refused($"cannot show {obj} to the server");
         if (!Manager.IsApprovedRemote(clientId)) return Refused($"cannot show {obj} to client {clientId}: not connected");
-        if (!obj.AddObserver(clientId)) return Refused($"{obj} is already visible to client {clientId}");
+        if (obj.IsNetworkVisibleTo(clientId)) return Refused($"{obj} is already visible to client {clientId}");
+        // The spawn carries the lists as they are now: their changes since the last tick go to the other observers first,
+        // or the new one would apply them twice.
+        SendPendingLists(obj);
+        obj.AddObserver(clientId);
         SendSpawn(obj, clientId);
         return true;
     }
@@ -466,21 +470,30 @@ public sealed class NetworkSpawnManager : ISessionListener
                     if (Manager.IsServer) SendVariable(obj, b, v);
                     else if (v.WritePermission == NetworkVariableWritePermission.Owner && obj.IsOwner) SendOwnerWrite(obj, b, v);
                 }
-                if (!Manager.IsServer) continue;
-                foreach (var l in b.Lists)
-                {
-                    if (!l.HasPendingChanges) continue;
-                    var w = Body();
-                    w.WriteVarUInt64(obj.NetworkObjectId);
-                    w.WriteVarUInt32((uint)b.NetworkBehaviourId);
-                    w.WriteVarUInt32((uint)l.Index);
-                    l.WriteChanges(w);
-                    l.ClearChanges();
-                    foreach (var id in obj.ObserverSet) Manager.Send(MessageKind.ListDelta, id, w.WrittenSpan, NetworkDelivery.ReliableOrdered);
-                }
+                if (Manager.IsServer) SendPendingLists(obj, b);
             }
         }
         _dirty.Clear();
+    }
+
+    private void SendPendingLists(NetworkObject obj)
+    {
+        foreach (var b in obj.Behaviours) SendPendingLists(obj, b);
+    }
+
+    private void SendPendingLists(NetworkObject obj, NetworkBehaviour b)
+    {
+        foreach (var l in b.Lists)
+        {
+            if (!l.HasPendingChanges) continue;
+            var w = Body();
+            w.WriteVarUInt64(obj.NetworkObjectId);
+            w.WriteVarUInt32((uint)b.NetworkBehaviourId);
+            w.WriteVarUInt32((uint)l.Index);
+            l.WriteChanges(w);
+            l.ClearChanges();
+            foreach (var id in obj.ObserverSet) Manager.Send(MessageKind.ListDelta, id, w.WrittenSpan, NetworkDelivery.ReliableOrdered);
+        }
     }
 
     private void SendVariable(NetworkObject obj, NetworkBehaviour b, NetworkVariableBase v)

@@ -222,6 +222,30 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_list_changed_in_the_tick_an_object_is_shown_reaches_each_observer_once()
+    {
+        using var rig = new ObjectRig();
+        rig.StartWithClients(2);
+        var server = rig.Net.Server;
+        var crate = rig.World(server).ProjectContainer.InstantiateTemplateAt(rig.World(server).Templates.Load(ObjectRig.CratePath), default, System.Numerics.Quaternion.Identity)
+            .GetComponent<NetworkObject>()!;
+        crate.SpawnWithObservers = false;
+        crate.Spawn();
+        var items = crate.GetComponent<Avatar>()!.Items;
+        // Shown one by one as the lines are written, all before the next tick.
+        crate.NetworkShow(1);
+        items.Add(1);
+        crate.NetworkShow(2);
+        items.Add(2);
+        rig.Net.StepSeconds(0.2);
+        foreach (var client in rig.Net.Clients)
+        {
+            var seen = rig.Find(client, crate.NetworkObjectId)!.Items;
+            Assert.Equal([1, 2], Enumerable.Range(0, seen.Count).Select(i => seen[i]));
+        }
+    }
+
+    [Fact]
     public void Calls_and_writes_for_unknown_or_unseen_objects_are_dropped_and_logged()
     {
         using var rig = new ObjectRig();

@@ -67,10 +67,12 @@ public class PictionaryTableTests
     private TableRig NewTable(string[]? words = null) => NewTable(owned, words);
 
     /// <summary>A table rig with the chat on every peer; the remote configurations it makes go to <paramref name="owned"/>.</summary>
-    internal static TableRig NewTable(List<IDisposable> owned, string[]? words = null, IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null)
+    internal static TableRig NewTable(List<IDisposable> owned, string[]? words = null, IAsyncPublisher<Game.Net.Server.Broker.EventMessage>? events = null,
+        Action<Tests.Player.PlayerRig.Peer>? client = null)
     {
         var table = new TableRig(events, game: GameComponents, server: c => BindServer(c, words ?? ["cat"]), client: peer =>
         {
+            client?.Invoke(peer);
             var remote = new ChatRemote(peer.Driver);
             remote.Values["chat-censorship"] = false;
             remote.Values["emote_chat"] = true;

@@ -1,0 +1,180 @@
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// The Pictionary table screen as a new player meets it: one real client sits at the city's table with two bot clients
+/// and plays a whole match through its screen: it draws with the pointer on the board in its turns, and as a guesser
+/// types the word into the city chat the screen opened. Screenshots (PICTIONARY_SCREEN_SHOTS_DIR) of the waiting
+/// screen, the drawer's view, a guesser's view with the drawing, the red last ten seconds, the turn's points with a
+/// green and a red line, and the result list after the screen closed.
+/// </summary>
+public sealed class PictionaryScreenProcessTests : IDisposable
+{
+    private const string Table = "PictionaryTable";
+    private const float TableX = -13.5f, TableY = -5.5f;
+    private const string Word = "گربه";
+    private const string Shots = "PICTIONARY_SCREEN_SHOTS_DIR";
+
+    private readonly CityRun _city = new("pictionary-screen", "city-token-PS", "pictionary-screen-driver");
+
+    private static JObject Table_(AutomationClient view) => (JObject)view.Call("GetPictionary", Table)!;
+
+    private static JObject Screen(AutomationClient view) => (JObject)view.Call("GetPictionaryScreen")!;
+
+    private static void Shot(string moment, AutomationClient view) => CityRun.Shots(Shots, moment, (view, "player"));
+
+    /// <summary>A line drawn with the pointer across the board, as a finger would.</summary>
+    private static void DrawWithPointer(AutomationClient view)
+    {
+        var board = (JObject)Screen(view)["board"]!;
+        float X(float u) => (float)board["x"]! + u * (float)board["width"]!;
+        float Y(float v) => (float)board["y"]! + v * (float)board["height"]!;
+        view.Call("PointerDown", X(0.25f), Y(0.5f));
+        for (var i = 1; i <= 12; i++)
+        {
+            Thread.Sleep(40);
+            view.Call("PointerMove", X(0.25f + 0.04f * i), Y(0.5f + 0.25f * MathF.Sin(i / 2f)));
+        }
+        view.Call("PointerUp", X(0.73f), Y(0.5f));
+    }
+
+    /// <summary>Types <paramref name="text"/> into the chat panel the screen holds and sends it.</summary>
+    private static void Guess(AutomationClient view, string text)
+    {
+        view.Click("/ChatScreen/inputBg/input");
+        view.Call("TypeText", text);
+        view.Click("/ChatScreen/inputBg/send");
+    }
+
+    [Fact]
+    public void A_new_player_plays_a_whole_match_on_the_table_screen_drawing_with_the_pointer_and_guessing_in_the_chat()
+    {
+        // Registered accounts: a guest's chat is closed, and the guesses are typed there.
+        _city.Stub.Store<ProfileStore>().RegisteredByDefault = true;
+        var store = _city.Stub.Store<RemoteConfigStore>();
+        var config = JObject.Parse(store.DataJson);
+        config["pictionary_words"] = new JArray(Word);
+        store.Set(config);
+        var names = new[] { "player", "bot-b", "bot-c" };
+        foreach (var n in names) _city.SeedAccount(n, n, "boy1");
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var views = names.Select(n => _city.StartClient(n, port).Driver).ToArray();
+        var player = views[0];
+        foreach (var view in views)
+        {
+            view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
+            view.WaitUntil(() => view.Avatars().Any(a => (bool)a["isLocal"]!), "the player's own avatar", seconds: 90);
+        }
+        for (var i = 0; i < views.Length; i++)
+        {
+            var view = views[i];
+            view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, $"the sit icon of the Pictionary table for {names[i]}", seconds: 30);
+            if (i == 0)
+            {
+                player.WaitUntil(() => (bool)Screen(player)["open"]!, "the table screen", seconds: 30);
+                Thread.Sleep(800);
+                var waiting = Screen(player);
+                Assert.True((bool)waiting["tutorial"]!, "the first-time tutorial");
+                Assert.Matches("^1/[0-9]+$", (string?)waiting["counter"]);
+                Shot("waiting", player);
+            }
+        }
+        player.WaitUntil(() => (int)Table_(player)["turns"]! > 0, "the first turn", seconds: 90);
+        player.WaitUntil(() => (bool)Screen(player)["chatInScreen"]!, "the chat opened in the screen", seconds: 10);
+        Assert.False((bool)Screen(player)["tutorial"]!);
+        Assert.Matches("^3/[0-9]+$", (string?)Screen(player)["counter"]);
+
+        var played = 0;
+        bool drew = false, guessed = false, lastTen = false, scores = false;
+        var until = DateTime.UtcNow.AddMinutes(8);
+        while (Table_(player)["end"]!.Type == JTokenType.Null && DateTime.UtcNow < until)
+        {
+            var tables = views.Select(Table_).ToArray();
+            if ((int)tables[0]["turns"]! == played)
+            {
+                Thread.Sleep(300);
+                continue;
+            }
+            played = (int)tables[0]["turns"]!;
+            var round = (int)tables[0]["round"]!;
+            var drawer = Array.FindIndex(tables, t => (ulong)t["me"]! == (ulong)t["drawer"]!);
+            // From the second round a bot drawer gives the word away: its line of the turn's points is red.
+            var penalty = drawer != 0 && round >= 2 && !scores;
+            // A later turn shows the last one's word and points first (about seven and a half seconds of the client's clock), then its own.
+            player.WaitUntil(() => Screen(player) is { } s && (drawer == 0 ? (bool)s["clear"]! : (bool)s["report"]! && ((string?)s["word"] ?? "").Contains(" - ", StringComparison.Ordinal)),
+                "the turn's own view", seconds: 40);
+            Thread.Sleep(500);
+            if (drawer == 0)
+            {
+                var view = Screen(player);
+                Assert.Equal("کلمه\u200cای که باید نقاشی کنی: " + Word, (string?)view["word"]);
+                Assert.True((bool)view["clear"]!);
+                Assert.False((bool)view["report"]!);
+                DrawWithPointer(player);
+                Thread.Sleep(600);
+                if (!drew) Shot("drawer", player);
+                drew = true;
+            }
+            else
+            {
+                for (var s = 0; s < 4; s++) views[drawer].Call("PictionaryDraw", Table, 0.2 + 0.12 * s, 0.4, 0.32 + 0.12 * s, 0.45 + 0.05 * s, s == 0);
+                if (penalty)
+                {
+                    views[drawer].Call("SayInPlace", Word);
+                    Thread.Sleep(1100);
+                }
+                Thread.Sleep(800);
+                var view = Screen(player);
+                var hint = (string?)view["word"] ?? "";
+                Assert.StartsWith("کلمه: ", hint, StringComparison.Ordinal);
+                Assert.Contains(" - ", hint, StringComparison.Ordinal);
+                Assert.DoesNotContain(Word, hint, StringComparison.Ordinal);
+                Assert.True((bool)view["report"]!);
+                Assert.Matches("^نوبت نقاشی bot-[bc]$", (string?)view["turn"]);
+                if (!guessed) Shot("guesser", player);
+                if (!lastTen)
+                {
+                    // Nobody guesses until the clock turns red.
+                    player.WaitUntil(() => (string?)Screen(player)["turnTimer"] is { } t && t.StartsWith("<color=#ff0000>00:0", StringComparison.Ordinal),
+                        "the last ten seconds", seconds: 80);
+                    Thread.Sleep(300);
+                    Assert.True((bool)Screen(player)["pulsing"]!);
+                    Shot("last-ten", player);
+                    lastTen = true;
+                }
+                Guess(player, Word);
+                // The server's answer: the word line shows the word in the drawer's words, green.
+                player.WaitUntil(() => (string?)Screen(player)["word"] == "کلمه\u200cای که باید نقاشی کنی: " + Word, "the player's correct guess", seconds: 10);
+                guessed = true;
+            }
+            for (var g = 1; g < views.Length; g++)
+            {
+                if (g == drawer) continue;
+                views[g].Call("SayInPlace", "سگ");
+                Thread.Sleep(1100);
+                views[g].Call("SayInPlace", Word);
+                Thread.Sleep(1100);
+            }
+            if (penalty)
+            {
+                player.WaitUntil(() => Screen(player)["scores"] is JArray { Count: 3 }, "the turn's points", seconds: 90);
+                Thread.Sleep(800);
+                var lines = ((JArray)Screen(player)["scores"]!).Select(l => (string)l!).ToList();
+                Assert.Contains(lines, l => l.Contains(">-", StringComparison.Ordinal));
+                Assert.Contains(lines, l => l.Contains(">100</b>", StringComparison.Ordinal));
+                Shot("scores", player);
+                scores = true;
+            }
+        }
+        Assert.StartsWith("reason : RoundsFinished", (string?)Table_(player)["end"]);
+        Assert.True(drew && guessed && lastTen && scores, $"drew {drew}, guessed {guessed}, last ten {lastTen}, scores {scores}");
+        player.WaitUntil(() => Screen(player) is { } s && !(bool)s["open"]! && (string?)s["results"] == "shown", "the result list after the screen", seconds: 30);
+        Thread.Sleep(1200);
+        Shot("results", player);
+    }
+
+    public void Dispose() => _city.Dispose();
+}
