@@ -97,9 +97,10 @@ public class RequestPanel : Platform.Engine.Scene.Behaviour
     {
         if (done || Data is null) return;
         done = true;
+        MiniGameEventSender.OnReject(Data.gameName, Data.Cost);
+        Destroy(GameObject);
         if (gameState is not null) gameState.playerState = State.Free;
         Data.OnReject?.Invoke();
-        Destroy(GameObject);
     }
 
     public void Accept()
