@@ -235,6 +235,32 @@ public sealed class PlayerActionModalTests
         Assert.True(s.IsClosing);
     }
 
+    [Fact]
+    public void The_report_buttons_open_the_report_dialog_for_the_name_or_the_voice_and_then_go()
+    {
+        using var m = new Modal();
+        var c = m.P.S.Ui.Container;
+        c.Install<Game.Social.Reports.Report.Installer>();
+        var user = new Game.Player.Profile { Id = "u-1", UserName = "sara_77", DisplayName = "سارا" };
+        foreach (var voice in new[] { false, true })
+        {
+            ReportNameAndVoiceButton? buttons = null;
+            m.P.F.Act(() => buttons = c.Resolve<ReportNameAndVoiceButton.Factory>().Create(user));
+            if (voice) buttons!.OnClickReportVoice();
+            else buttons!.OnClickReportName();
+            m.P.F.Seconds(0.5);
+            var dialog = m.P.S.Ui.World.FindObjectsOfType<Game.Social.Reports.Report.Modal>().Single(d => !d.IsDestroyed && !d.IsClosing);
+            Assert.Equal(voice
+                    ? ("گزارش صحبت\u200cهای ناخوشایند", "آیا از گزارش صحبت\u200cهای ناخوشایند برای این کاربر اطمینان داری؟", Game.Social.Reports.ReportType.VOICE, (string?)null)
+                    : ("گزارش نام نامناسب", "آیا از گزارش نام نامناسب برای این کاربر اطمینان داری؟", Game.Social.Reports.ReportType.NAME, "سارا"),
+                (dialog.titleText!.Text, dialog.messageText!.Text, dialog.data!.reportType, dialog.data.content));
+            Assert.Equal(("sara_77", Game.Social.Reports.ReportSource.PROFILE), (dialog.data.reportedUsername, dialog.data.source));
+            Assert.True(buttons.GameObject.IsDestroyed);
+            dialog.OnCancel();
+            m.P.F.Seconds(0.5);
+        }
+    }
+
     [Theory]
     [InlineData(0.2f, 80)]
     [InlineData(0.125f, 88)]
