@@ -223,11 +223,22 @@ public sealed class PlayerActionModalTests
         Assert.True(s.IsClosing);
         m.P.F.Seconds(1);
 
-        // The whole balance passes.
+        // No gems: the gem modal moves under the panel once it has laid itself out, two frames on.
         s = m.Open(id);
         s.SelectRockPaperScissorsWithBet();
         m.P.F.Seconds(0.2);
         bet = s.betPanel!;
+        bet.OnSelectRewardType("gem");
+        bet.OnConfirm();
+        var gem = Assert.Single(m.P.S.Ui.World.FindObjectsOfType<BuyGemModal>(includeInactive: true));
+        Assert.NotSame(bet.buttonTransform, gem.Transform.Parent);
+        m.P.S.Ui.Step(3);
+        Assert.Same(bet.buttonTransform, gem.Transform.Parent);
+        Assert.Equal(System.Numerics.Vector3.One, gem.Transform.LocalScale);
+        Assert.Equal("bet_RPS_game_request", gem.source);
+        Assert.Empty(m.Fired);
+
+        // The whole balance passes.
         bet.OnSelectRewardType("coin");
         bet.slider!.Value = 3;
         bet.OnConfirm();
@@ -259,6 +270,56 @@ public sealed class PlayerActionModalTests
             dialog.OnCancel();
             m.P.F.Seconds(0.5);
         }
+    }
+
+    [Fact]
+    public void A_bet_request_the_wallet_does_not_cover_opens_the_buy_modal_under_the_panel_and_a_reject_is_reported()
+    {
+        using var m = new Modal();
+        m.P.S.SetWallet(coins: 12, gems: 0);
+        m.P.S.LoadWallet();
+        var calls = new List<string>();
+        RequestPanel.RequestPanelData Data(uint cost) => new()
+        {
+            Title = "کاربر آرمان بهت درخواست بازی", AcceptButtonText = "شروع بازی", RejectButtonText = "رد درخواست", Cost = cost,
+            CurrencyType = CurrencyType.Coin, gameName = "RPS", OnAccept = () => calls.Add("accept"), OnReject = () => calls.Add("reject"),
+        };
+        RequestPanel? panel = null;
+        m.P.F.Act(() => panel = MiniGamesTemplates.Request(m.P.S.Ui.Container, Data(20)));
+        m.P.F.Seconds(0.2);
+        Assert.Equal(("20", "32"), (panel!.costText!.Text, panel.rewardText!.Text));
+        panel.Accept();
+        m.P.F.Seconds(0.1);
+        var buy = Assert.Single(m.P.S.Ui.World.FindObjectsOfType<BuyCoinModal>(includeInactive: true));
+        Assert.Equal(("bet_RPS_game_accept", 8), (buy.source, buy.missingCoin));
+        Assert.Same(panel.buyCoinTransform, buy.Transform.Parent);
+        Assert.False(panel.GameObject.IsDestroyed);
+        Assert.Empty(calls);
+
+        panel.Reject();
+        Assert.Equal(["reject"], calls);
+        m.P.F.Seconds(0.1);
+        Assert.True(panel.GameObject.IsDestroyed);
+        var reject = m.Events(Game.Telemetry.Analytics.AnalyticsPredefinedNames.EventSelectContent).Last();
+        Assert.Equal(("reject_bet_minigames", "RPS Game"), ((string)reject["source_name"], (string)reject["content_id"]));
+        m.P.F.Act(() => panel = MiniGamesTemplates.Request(m.P.S.Ui.Container, Data(0)));
+        panel!.Reject();
+        reject = m.Events(Game.Telemetry.Analytics.AnalyticsPredefinedNames.EventSelectContent).Last();
+        Assert.Equal(("reject_free_minigames", "reject_free_minigames"), ((string)reject["source_name"], (string)reject["item_name"]));
+    }
+
+    [Theory]
+    [InlineData(0u)]
+    [InlineData(1u)]
+    public void A_single_step_or_none_gives_one_stake_of_the_step_amount(uint steps)
+    {
+        using var m = new Modal("{\"enable\": true, \"is_verified_request\": false, \"fee\": 0.125, \"bet_step_count\": " + steps + ", \"bet_step_amount\": 25}");
+        var s = m.Open(m.Player());
+        s.SelectButtonButtonWithBet();
+        m.P.F.Seconds(0.2);
+        var bet = s.betPanel!;
+        Assert.Equal((1f, 1f, 25u, "25", "44"), (bet.slider!.MinValue, bet.slider.MaxValue, bet.GetPlayersBet().Bet, bet.betAmount!.Text, bet.rewardAmount!.Text));
+        Assert.Contains("88%", bet.feeInfo!.Text);
     }
 
     [Theory]
