@@ -56,6 +56,16 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     /// <summary>The avatars this window knows, its own marked "isLocal".</summary>
     public List<JObject> Avatars() => ((JArray)Call("ListAvatars")!).OfType<JObject>().ToList();
 
+    /// <summary>Holds <paramref name="key"/> until the own avatar has moved <paramref name="distance"/> along x, then lets go:
+    /// a press timed by the clock walks next to nothing on a loaded machine.</summary>
+    public void StepAside(string key, float distance)
+    {
+        var startX = (float)Avatars().Single(x => (bool)x["isLocal"]!)["x"]!;
+        Call("KeyDown", key);
+        try { WaitUntil(() => Math.Abs((float)Avatars().Single(x => (bool)x["isLocal"]!)["x"]! - startX) >= distance, "a step of " + distance, seconds: 30); }
+        finally { Call("KeyUp", key); }
+    }
+
     /// <summary>With two windows: the avatar of <paramref name="owner"/>'s player as this window shows it.</summary>
     public JObject AvatarOf(AutomationClient owner) => Avatars().Single(x => (bool)x["isLocal"]! == (this == owner));
 

@@ -101,9 +101,7 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
 
         // B: A steps aside from the spawn point, B taps A's avatar and opens the achievements tab.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);
-        a.Call("KeyDown", "Right");
-        Thread.Sleep(250);
-        a.Call("KeyUp", "Right");
+        a.StepAside("Right", 0.8f);
         b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
         var opened = false;

@@ -129,9 +129,7 @@ public sealed class ProfileProcessTests : IDisposable
         // B: A steps aside so the two avatars do not overlap, then a mouse tap on A's avatar.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);
         // A short press to the open lawn on the right: a long walk would take A under the HUD's right-hand columns.
-        a.Call("KeyDown", "Right");
-        Thread.Sleep(250);
-        a.Call("KeyUp", "Right");
+        a.StepAside("Right", 0.8f);
         b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
         Thread.Sleep(500);

@@ -129,6 +129,8 @@ public sealed class ShopRepositoryTests : IDisposable
         Get(ShopType.PersonalShop);
         Get(ShopType.PersonalShop);
         Assert.Equal(2, Fetches("personal"));
+        // A slow answer keeps the first fetch running while the second caller asks.
+        _s.H.Stub.Faults.Arm("GET", ProductsPath("personal"), StubFault.Delay(TimeSpan.FromSeconds(1)));
         var a = Begin(ShopType.PersonalShop);
         var b = Begin(ShopType.PersonalShop);
         _s.H.Finish(a);

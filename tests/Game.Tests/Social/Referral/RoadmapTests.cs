@@ -123,10 +123,10 @@ public sealed class RoadmapTests
         var rows = r.Open();
         r.Stub.Faults.Arm("POST", AchievementModule.ClaimEndpoint, StubFault.Status(500));
         r.Claim(rows[0]);
-        r.Gate.Ui.Step(2);
-        Assert.Contains(r.Gate.Ui.Snacks.UiStack.OfType<SnackWithText>(), s => s.bodyText!.Text == RoadmapManager.ClaimRewardError);
+        // The refusal's snack and the hidden spinner follow the claim's end by a frame or two: wait for them.
+        r.Gate.Pump(() => r.Gate.Ui.Snacks.UiStack.OfType<SnackWithText>().Any(s => s.bodyText!.Text == RoadmapManager.ClaimRewardError)
+            && !r.View.loading!.ActiveSelf);
         Assert.Same(rows[0], r.View.rows[0]);
-        Assert.False(r.View.loading!.ActiveSelf);
     }
 
     [Fact]
