@@ -56,14 +56,16 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     /// <summary>The avatars this window knows, its own marked "isLocal".</summary>
     public List<JObject> Avatars() => ((JArray)Call("ListAvatars")!).OfType<JObject>().ToList();
 
-    /// <summary>Holds <paramref name="key"/> until the own avatar has moved <paramref name="distance"/> along x, then lets go:
-    /// a press timed by the clock walks next to nothing on a loaded machine.</summary>
-    public void StepAside(string key, float distance)
+    /// <summary>
+    /// Moves the own avatar <paramref name="dx"/> along x by the server's debug teleport (its server runs with
+    /// DEBUG_TELEPORT): a held key walks on for as long as the polls take, far past the mark on a loaded machine.
+    /// </summary>
+    public void StepAside(float dx)
     {
-        var startX = (float)Avatars().Single(x => (bool)x["isLocal"]!)["x"]!;
-        Call("KeyDown", key);
-        try { WaitUntil(() => Math.Abs((float)Avatars().Single(x => (bool)x["isLocal"]!)["x"]! - startX) >= distance, "a step of " + distance, seconds: 30); }
-        finally { Call("KeyUp", key); }
+        var own = Avatars().Single(x => (bool)x["isLocal"]!);
+        var (x, y) = ((float)own["x"]! + dx, (float)own["y"]!);
+        Call("GoToPosition", x, y);
+        WaitUntil(() => Math.Abs((float)Avatars().Single(a => (bool)a["isLocal"]!)["x"]! - x) < 0.2f, "a step of " + dx.ToString(System.Globalization.CultureInfo.InvariantCulture), seconds: 30);
     }
 
     /// <summary>With two windows: the avatar of <paramref name="owner"/>'s player as this window shows it.</summary>

@@ -62,7 +62,7 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
         achievements.SetProgress(userA, "sitting_time", 4);
         // The granted coins reach A's wallet as the backend's push.
         _run.StartRealtime();
-        var port = _run.StartServer();
+        var port = _run.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
         var a = _run.StartClient("client-a", port).Driver;
         var b = _run.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
@@ -101,7 +101,7 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
 
         // B: A steps aside from the spawn point, B taps A's avatar and opens the achievements tab.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);
-        a.StepAside("Right", 0.8f);
+        a.StepAside(1f);
         b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
         var opened = false;

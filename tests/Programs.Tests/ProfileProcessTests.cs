@@ -82,7 +82,7 @@ public sealed class ProfileProcessTests : IDisposable
             ["created_at"] = "2025-03-25T08:00:00.000000Z", ["equipment"] = new JObject { ["skin"] = "girl1" },
         });
 
-        var port = _run.StartServer();
+        var port = _run.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
         var a = _run.StartClient("client-a", port).Driver;
         var b = _run.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
@@ -128,8 +128,8 @@ public sealed class ProfileProcessTests : IDisposable
 
         // B: A steps aside so the two avatars do not overlap, then a mouse tap on A's avatar.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);
-        // A short press to the open lawn on the right: a long walk would take A under the HUD's right-hand columns.
-        a.StepAside("Right", 0.8f);
+        // A short step to the open lawn on the right: a long walk would take A under the HUD's right-hand columns.
+        a.StepAside(1f);
         b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
         Thread.Sleep(500);
@@ -142,7 +142,9 @@ public sealed class ProfileProcessTests : IDisposable
             b.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
             try
             {
-                b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA, "A's profile in B", seconds: 8);
+                // A tap that hit opens the modal at once; its profile may load slowly on a loaded machine, and a
+                // second tap then would land on the open modal.
+                b.WaitUntil(() => b.IsActive(Modal), "A's profile modal in B", seconds: 8);
                 opened = true;
             }
             catch (Xunit.Sdk.FailException)
@@ -153,6 +155,7 @@ public sealed class ProfileProcessTests : IDisposable
         }
         Assert.True(opened, "no tap on A's avatar opened A's profile in B; the UI under the taps: [" + string.Join(" | ", missed) + "]; B sees " + new JArray(Avatars(b)).ToString(Newtonsoft.Json.Formatting.None)
             + "; B's log: " + string.Join(" | ", ((JArray)b.Call("GetLogLines", 0)!).Select(l => (string)l!).Where(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal)).TakeLast(20)));
+        b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA, "A's profile in B", seconds: 60);
         b.WaitUntil(() => Text(b, "bioForOthers/bioTextForOthers") == Bio, "A's new bio in B", seconds: 60);
         Assert.False(b.IsActive("info/subscriptionExpireDateRow"));
         Assert.True(b.IsActive("nameRow/vipBadge"));

@@ -39,14 +39,17 @@ public sealed class WishlistProcessTests : IDisposable
         a.Call("GoToPosition", -8.6f, -6.4f);
         a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! + 8.6f) < 0.3f, "A beside the well", seconds: 30);
         // The camera follows the avatar over several frames: the tap point is read afresh until a tap opens the page.
+        // A tap that hit opens the page at once, though its first step may show later on a loaded machine: tapping
+        // again then would land on the open page.
         a.WaitUntil(() =>
         {
             var well = Wishlist(a);
             a.Call("ClickAt", (float)well["tapX"]!, (float)well["tapY"]!);
             var until = DateTime.UtcNow.AddSeconds(2);
-            while (DateTime.UtcNow < until && !a.IsActive("WishlistPage/panel/first/start")) Thread.Sleep(100);
-            return a.IsActive("WishlistPage/panel/first/start");
+            while (DateTime.UtcNow < until && !a.IsActive("WishlistPage")) Thread.Sleep(100);
+            return a.IsActive("WishlistPage");
         }, "the wishlist page after a tap on the well", seconds: 40);
+        a.WaitUntil(() => a.IsActive("WishlistPage/panel/first/start"), "the wishlist page's first step", seconds: 30);
         a.Tap("WishlistPage/panel/first/start");
         a.Tap("WishlistPage/panel/second/Pets");
         CityRun.Shots(ShotsVariable, "1-wishlist-tutorial", (a, "A"));

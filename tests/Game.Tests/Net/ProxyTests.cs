@@ -55,7 +55,8 @@ internal sealed class UdpPeer : IDisposable
 
     public (byte[] Data, IPEndPoint From) Next()
     {
-        Assert.True(Received.TryTake(out var item, TimeSpan.FromSeconds(5)), "no datagram arrived");
+        // Only a limit for giving up: a loaded machine's pool threads can hold a forwarded datagram for seconds.
+        Assert.True(Received.TryTake(out var item, TimeSpan.FromSeconds(20)), "no datagram arrived");
         return item;
     }
 

@@ -52,15 +52,20 @@ public static class PumpExtensions
     /// When set, this much real time passes after each frame while no call is in flight, for peers that talk on
     /// their own (a socket's ping must be answered before the test clock runs its limit out).
     /// </param>
+    /// <param name="running">
+    /// While it holds, frames are of zero length too: for code that goes on off the loop's thread between its calls
+    /// and its waits, whose late continuations on a loaded machine must not count on the clock.
+    /// </param>
     public static void PumpClock(this ManualFrameDriver driver, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30,
-        TimeSpan? settle = null)
+        TimeSpan? settle = null, Func<bool>? running = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
+        bool Held() => calls.Pending > 0 || running?.Invoke() == true;
         while (!done())
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) throw new TimeoutException("not done in time");
-            if (calls.Pending > 0) driver.StepUntilReal(() => calls.Pending == 0 || done(), left, 0f);
+            if (Held()) driver.StepUntilReal(() => !Held() || done(), left, 0f);
             else
             {
                 driver.Step(1, delta);

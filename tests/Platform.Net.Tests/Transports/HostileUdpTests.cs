@@ -229,11 +229,18 @@ public class HostileUdpTests
             // A few round trips on loopback, even on a loaded machine: it did not wait for a flood's slot to time out (60 s here).
             Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
             Assert.Single(server.Manager.ConnectedClientsIds);
+            // The honest join took the slot of the flood's oldest; the second burst was turned away while the pool was
+            // full, but one of it that arrives after the honest connection left the pool may take the slot that freed:
+            // the flood never holds more than 16.
             RunUntil([server], () =>
             {
                 Poll();
-                return flood.Count(f => f.Handler.Reason is not null) == flood.Count - 15;
+                return flood.Take(40).Count(f => f.Handler.Reason is not null) == 25
+                    && flood.Skip(40).All(f => f.Handler.Connected || f.Handler.Reason is not null);
             }, seconds: 30);
+            var late = flood.Skip(40).Count(f => f.Handler.Connected);
+            Assert.InRange(late, 0, 1);
+            Assert.Equal(15 + late, server.Manager.PendingConnectionCount);
         }
         finally
         {

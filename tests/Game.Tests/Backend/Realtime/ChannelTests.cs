@@ -178,15 +178,21 @@ public sealed class ChannelSubscriptionTests
         await using var harness = h;
         h.Initialize();
         h.Until(() => h.Socket.IsReadyToSend);
-        // Requests are stamped as they start, and the clock stands still while one is in flight: each gap is the wait
-        // alone, to within a frame.
+        // Requests are stamped as they start. The manager goes on off the loop's thread, so the clock runs only while
+        // its retry wait is registered (its failure logged, one wait more than when the request started): each gap is
+        // the wait alone, to within a frame, however late the continuations come.
         var starts = new List<double>();
-        calls.BeforeCall = () => starts.Add(h.Now);
+        var waitsAtStart = 0;
+        calls.BeforeCall = () =>
+        {
+            waitsAtStart = h.Driver.Loop.PendingWaitCount;
+            starts.Add(h.Now);
+        };
+        bool Waiting() => h.Log.Count("ChannelAuth") >= starts.Count && h.Driver.Loop.PendingWaitCount > waitsAtStart;
         _ = h.Channels.SubscribeChannel("private-notifier." + RealtimeHarness.UserId, null, true);
-        h.Driver.PumpClock(calls, () => starts.Count >= 9, 0.1f, settle: TimeSpan.FromMilliseconds(1));
+        h.Driver.PumpClock(calls, () => starts.Count >= 9, 0.1f, settle: TimeSpan.FromMilliseconds(1), running: () => !Waiting());
         double[] waits = [0.5, 1, 2, 4, 8, 16, 30, 30];
-        // The upper slack covers a loaded machine's late continuations and still keeps each doubling apart.
-        for (var i = 0; i < waits.Length; i++) Assert.InRange(starts[i + 1] - starts[i], waits[i] - 1e-6, waits[i] + 0.45);
+        for (var i = 0; i < waits.Length; i++) Assert.InRange(starts[i + 1] - starts[i], waits[i] - 1e-6, waits[i] + 0.15);
         Assert.Equal(1, h.Log.Count("[Error] ChannelAuth failed"));
     }
 

@@ -221,9 +221,13 @@ public sealed class InboxScreenTests
         r.OpenMail!.OnCloseClicked();
 
         // A new mail while the inbox is open rebuilds the cards; the HUD shows the old count until its badge turns.
+        // The frame comes on the loop, as the socket delivers it, and the refetch it starts is answered a moment late:
+        // a fast loopback answer can complete the read at once, inside the frame's handler, and its count would
+        // stand before the badge is read. Late, the answer comes back through the loop, in the pump below.
         var rebuilds = inbox.Rebuilds;
         r.Mail("چهار");
-        r.Vm.OnNewMail("{\"data\":{\"unseen_count\": 2}}");
+        r.Stub.Faults.Arm("GET", InboxRepo.MailsEndpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        r.OnMain(() => r.Vm.OnNewMail("{\"data\":{\"unseen_count\": 2}}"));
         Assert.Equal("1", icon.counterText.Text);
         Assert.Equal(2, icon.unreadMailCount);
         r.Pump();
@@ -234,7 +238,7 @@ public sealed class InboxScreenTests
 
         // Hidden, the icon ignores announcements.
         icon.GameObject.SetActive(false);
-        r.Vm.OnNewMail("{\"data\":{\"unseen_count\": 9}}");
+        r.OnMain(() => r.Vm.OnNewMail("{\"data\":{\"unseen_count\": 9}}"));
         Assert.Equal(2, icon.unreadMailCount);
     }
 

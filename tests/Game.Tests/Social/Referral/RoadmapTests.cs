@@ -63,7 +63,8 @@ public sealed class RoadmapRig : IDisposable
 
     public void Claim(RoadmapItem row)
     {
-        row.claimButton!.OnClick.Invoke();
+        // As a real click: on the loop's thread and context, so the claim's awaits (and its snack) come back to the loop.
+        Gate.Ui.Driver.Run(() => row.claimButton!.OnClick.Invoke());
         Gate.Pump(() => View.Claiming?.IsCompleted == true);
         Gate.Ui.Step(2);
         Gate.Pump(() => View.rows.All(r => r.Laying?.IsCompleted == true));

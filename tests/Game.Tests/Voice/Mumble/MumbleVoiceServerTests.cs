@@ -164,7 +164,9 @@ public sealed class MumbleVoiceServerTests
         Assert.True(rig.WaitUntil(() => rig.Logged(Warning), 20), rig.AllLog);
         Assert.True(relay.FirstDatagramTicks != 0 && relay.ForwardedDatagrams == 0);
         var afterFirstPing = (rig.LoggedAt(Warning)!.Value - relay.FirstDatagramTicks) / (double)Stopwatch.Frequency;
-        Assert.InRange(afterFirstPing, 9, 11);
+        // The switch comes at the third ping (two missed, 10 s after the first). The pings' timer runs late on a loaded
+        // machine, so the window reaches up to the fourth ping (15 s) and still tells the third from its neighbours.
+        Assert.InRange(afterFirstPing, 9, 14);
 
         var heardAtSwitch = b.NonZero;
         Assert.True(rig.WaitUntil(() => b.NonZero > heardAtSwitch + 48000, 10),
