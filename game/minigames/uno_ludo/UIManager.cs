@@ -48,7 +48,7 @@ public sealed class UIManager : Behaviour, ITableScreen
     [InjectOptional] public GetCardFromCenterModal.Factory? modal;
     [InjectOptional] public WildCardModal.Factory? wildCardModal;
     [InjectOptional] public ActionViewModal.Factory? actionModalFactory;
-    [InjectOptional] public IExitGameConfirmation? exitModal;
+    [InjectOptional] public ExitGameModal.Factory? exitModal;
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public KeepCardModal.Factory? keepCardModalFactory;
     [InjectOptional] public FeedBackerService? feedBackerService;
@@ -58,7 +58,7 @@ public sealed class UIManager : Behaviour, ITableScreen
     public PlayerUiElement[] playerUiElement = [];
     public GameObject? turnDirectionIndicators;
     public Transform? turnIndicator;
-    public ITurnTimer? turnTimerIndicator;
+    public TurnTimerIndicator? turnTimerIndicator;
     public Label? timer;
     public Label? userCount;
     public Label? deckCardCount;
@@ -435,7 +435,7 @@ public sealed class UIManager : Behaviour, ITableScreen
         var player = LocalPlayer();
         if (gameManager?.State == MatchMaker.State.InGame)
         {
-            exitModal?.Open(SourceName, Transform, () =>
+            exitModal?.Create(SourceName, () =>
             {
                 gameManager?.StopTimer();
                 gameManager?.ExitServerRpc();

@@ -192,16 +192,8 @@ public static class UnoTemplates
         waiting.SetActive(false);
 
         // The local turn's ring beside the local hand.
-        var ringGo = UIViews.NewObject(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(250, -200));
-        var ringBack = Picture(ringGo, Dot.Value, new Color(0, 0, 0, 0.4f));
-        ringBack.Type = ImageType.Simple;
-        var fillGo = UIViews.NewObject(world, "fill", ringGo.Transform, new Vector2(52, 52), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var fill = Picture(fillGo, Dot.Value, UIViews.Hex("#FFD54F"));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Radial360;
-        var ring = ringGo.AddComponent<UnoTurnTimer>();
-        ring.fill = fill;
-        ringGo.SetActive(false);
+        var ring = Game.Minigames.Framework.MiniGamesTemplates.TurnRing(c, table.Transform, 56);
+        UIViews.PlaceAt(ring.GameObject, new Vector2(0.5f, 0.5f), new Vector2(250, -200));
 
         var actions = UIViews.NewObject(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
         actions.GetComponent<RectTransform>()!.StretchToParent();

@@ -19,6 +19,7 @@ internal sealed class UnoScreenTable : IDisposable
             {
                 // The fades run on the clock that moves the cards.
                 Platform.UI.Canvas.UISystem.Get(peer.World).Tweens = Platform.Engine.Tweens.TransformTweens.ManagerOf(peer.World);
+                peer.Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
                 peer.Container.Install<Game.Minigames.UNO.Installer>();
             });
     }
