@@ -150,7 +150,9 @@ public sealed partial class PackData(string root)
         WriteSeatTables();
         WriteTag();
         WriteUno();
+        WriteUnoTable();
         WriteFreezeTag();
+        WriteFreezeTagScreens();
         WritePlayBook();
         WriteLudo();
         WriteBanners();

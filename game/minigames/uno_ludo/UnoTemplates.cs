@@ -32,6 +32,27 @@ public static class UnoTemplates
 
     static UnoSprites? Art(DiContainer c) => c.TryResolve<UnoSprites>();
 
+    /// <summary>A piece of the table's own art, "MiniGames/Uno/Table/{name}".</summary>
+    static UISprite? Piece(UnoSprites? art, string name) => art?.Get("MiniGames/Uno/Table/" + name);
+
+    /// <summary>An icon beside a prompt button's label, at the button's right edge (the label reads from the right).</summary>
+    static void ButtonIcon(EngineWorld world, Button b, UISprite? icon)
+    {
+        if (icon is null) return;
+        var size = b.GetComponent<RectTransform>()!.SizeDelta;
+        var go = UIViews.NewObject(world, "icon", b.Transform, new Vector2(40, 40), new Vector2(1, 0.5f), new Vector2(-24, 0));
+        var img = Picture(go, icon, new Color(1, 1, 1, 1));
+        img.Type = ImageType.Simple;
+        img.PreserveAspect = true;
+        // The label keeps clear of the icon.
+        if (b.GetComponentInChildren<Label>(true) is { } label)
+        {
+            var r = label.RectTransform;
+            r.SizeDelta = new Vector2(size.X - 48, size.Y);
+            UIViews.PlaceAt(label.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0));
+        }
+    }
+
     static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
     {
         var img = go.AddComponent<Image>();
@@ -158,11 +179,20 @@ public static class UnoTemplates
 
         // The pointer turns about the centre towards the seat in turn; the arrows ring the piles.
         var pointerPivot = UIViews.NewObject(world, "turnIndicator", table.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var pointer = UIViews.NewObject(world, "pointer", pointerPivot.Transform, new Vector2(34, 34), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
-        Picture(pointer, Dot.Value, UIViews.Hex("#FFD54F"));
+        var pointer = UIViews.NewObject(world, "pointer", pointerPivot.Transform, new Vector2(44, 44), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
+        var pointerArt = Piece(art, "pointer");
+        Picture(pointer, pointerArt ?? Dot.Value, pointerArt is null ? UIViews.Hex("#FFD54F") : UIViews.White).Type = ImageType.Simple;
         var arrows = UIViews.NewObject(world, "turnDirection", table.Transform, new Vector2(300, 300), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        foreach (var (a, p) in new[] { (0f, new Vector2(0, 130)), (180f, new Vector2(0, -130)) })
+        var arc = Piece(art, "turn_arrow");
+        foreach (var (a, p) in new[] { (0f, new Vector2(0, 118)), (180f, new Vector2(0, -118)) })
         {
+            if (arc is not null)
+            {
+                var curve = UIViews.NewObject(world, "arrow", arrows.Transform, new Vector2(220, 90), new Vector2(0.5f, 0.5f), p);
+                curve.Transform.LocalEulerAngles = new Vector3(0, 0, a);
+                Picture(curve, arc, UIViews.White).Type = ImageType.Simple;
+                continue;
+            }
             var arrow = UIViews.NewObject(world, "arrow", arrows.Transform, new Vector2(70, 18), new Vector2(0.5f, 0.5f), p);
             arrow.Transform.LocalEulerAngles = new Vector3(0, 0, a);
             Picture(arrow, null, UIViews.White);
@@ -219,23 +249,26 @@ public static class UnoTemplates
         return m;
     }
 
-    static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at)
+    static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at, UISprite? panel = null)
     {
         var root = UIViews.NewObject(world, name, null, size);
         root.Layer = Layers.UI;
         root.SetActive(false);
         UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), at);
-        Picture(root, null, new Color(1, 1, 1, 0.95f));
+        var image = Picture(root, panel, new Color(1, 1, 1, 0.95f));
+        if (panel is not null) image.Type = panel.Border == default ? ImageType.Simple : ImageType.Sliced;
         return root;
     }
 
     public static GetCardFromCenterModal DrawPrompt(DiContainer c, Action onClick)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "DrawPrompt", new Vector2(220, 64), new Vector2(0, -75));
-        var b = UIViews.AddButton(world, root.Transform, "draw", new Vector2(200, 52), UIViews.Hex("#F9A825"), Ink, 24);
+        var art = Art(c);
+        var root = Dialog(world, "DrawPrompt", new Vector2(240, 68), new Vector2(0, -75), Piece(art, "prompt_panel"));
+        var b = UIViews.AddButton(world, root.Transform, "draw", new Vector2(220, 54), UIViews.Hex("#F9A825"), Ink, 24);
         UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero);
         b.GetComponentInChildren<Label>(true)!.Text = DrawText;
+        ButtonIcon(world, b, Piece(art, "prompt_draw"));
         var m = root.AddComponent<GetCardFromCenterModal>();
         m.onClick = onClick;
         m.button = b;
@@ -247,13 +280,16 @@ public static class UnoTemplates
     public static KeepCardModal KeepPrompt(DiContainer c, KeepCardModal.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "KeepPrompt", new Vector2(330, 64), new Vector2(0, -75));
-        var send = UIViews.AddButton(world, root.Transform, "send", new Vector2(150, 52), UIViews.Green, UIViews.White, 24);
-        UIViews.PlaceAt(send.GameObject, new Vector2(0.5f, 0.5f), new Vector2(78, 0));
+        var art = Art(c);
+        var root = Dialog(world, "KeepPrompt", new Vector2(380, 68), new Vector2(0, -75), Piece(art, "prompt_panel"));
+        var send = UIViews.AddButton(world, root.Transform, "send", new Vector2(175, 54), UIViews.Green, UIViews.White, 24);
+        UIViews.PlaceAt(send.GameObject, new Vector2(0.5f, 0.5f), new Vector2(92, 0));
         send.GetComponentInChildren<Label>(true)!.Text = SendText;
-        var keep = UIViews.AddButton(world, root.Transform, "keep", new Vector2(150, 52), UIViews.Hex("#90A4AE"), UIViews.White, 24);
-        UIViews.PlaceAt(keep.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-78, 0));
+        ButtonIcon(world, send, Piece(art, "prompt_play"));
+        var keep = UIViews.AddButton(world, root.Transform, "keep", new Vector2(175, 54), UIViews.Hex("#90A4AE"), UIViews.White, 24);
+        UIViews.PlaceAt(keep.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-92, 0));
         keep.GetComponentInChildren<Label>(true)!.Text = KeepText;
+        ButtonIcon(world, keep, Piece(art, "prompt_keep"));
         var m = root.AddComponent<KeepCardModal>();
         m.data = data;
         m.keepButton = keep;
@@ -266,12 +302,19 @@ public static class UnoTemplates
     public static WildCardModal ColourChooser(DiContainer c, Action<UnoCardColor> onComplete)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "ColourChooser", new Vector2(300, 330), Vector2.Zero);
+        var art = Art(c);
+        var root = Dialog(world, "ColourChooser", new Vector2(300, 330), Vector2.Zero, Piece(art, "chooser_panel"));
         Text(world, root.Transform, "title", ChooseText, 24, Ink, new Vector2(280, 44), new Vector2(0.5f, 1), new Vector2(0, -6));
+        var swatch = Piece(art, "swatch");
         Button Swatch(string name, Vector2 at, UnoCardColor colour)
         {
             var b = UIViews.AddButton(world, root.Transform, name, new Vector2(120, 120), UnoColours.Of(colour), UIViews.White);
             UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), at);
+            if (swatch is not null && b.Image is { } image)
+            {
+                image.Sprite = swatch;
+                image.Type = ImageType.Simple;
+            }
             return b;
         }
         var m = root.AddComponent<WildCardModal>();
@@ -306,8 +349,11 @@ public static class UnoTemplates
         {
             var g = UIViews.NewObject(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
             var pivot = UIViews.NewObject(world, "arrow", g.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
-            var shaft = UIViews.NewObject(world, "shaft", pivot.Transform, new Vector2(26, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -60));
-            var arrow = Picture(shaft, null, UIViews.White);
+            var shaftArt = Piece(art, "draw_arrow");
+            var shaft = UIViews.NewObject(world, "shaft", pivot.Transform, shaftArt is null ? new Vector2(26, 120) : new Vector2(48, 130),
+                new Vector2(0.5f, 0.5f), new Vector2(0, -65));
+            var arrow = Picture(shaft, shaftArt, UIViews.White);
+            if (shaftArt is not null) arrow.Type = ImageType.Simple;
             var badgeGo = UIViews.NewObject(world, "badge", g.Transform, new Vector2(80, 120), new Vector2(0.5f, 0.5f), Vector2.Zero);
             var badge = Picture(badgeGo, art?.Get(key), UIViews.White);
             badge.PreserveAspect = true;
