@@ -74,6 +74,14 @@ public static class UnoTableArt
             c.DrawOval(new SKRect(22, 16, 78, 46), gloss);
             Ellipse(c, 60, 64, 22, 22, White.Darker(0.12f), outline: false);
         }, 0.5f, 0.5f)
+        // The chosen colour's flash: a frame round the table, hollow so the cards stay in sight; the screen tints it.
+        .Add("colour_frame", 120, 120, c =>
+        {
+            using var p = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 16 };
+            c.DrawRoundRect(new SKRect(10, 10, 110, 110), 26, 26, p);
+            using var glow = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 90), Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+            c.DrawRoundRect(new SKRect(22, 22, 98, 98), 16, 16, glow);
+        }, 0.5f, 0.5f, [40, 40, 40, 40])
         .Add("prompt_panel", 96, 64, c => RoundRect(c, 3, 3, 90, 58, 20, White), 0.5f, 0.5f, [28, 28, 28, 28])
         .Add("prompt_draw", 56, 56, c =>
         {

@@ -223,7 +223,10 @@ public sealed class UIManager : Behaviour, ITableScreen
             t.LocalPosition = Vector3.Zero;
             t.LocalEulerAngles = Vector3.Zero;
             onMoveComplete?.Invoke();
-            if (local) SortHand();
+            if (!local) return;
+            SortHand();
+            // A turn that began while the deal was still flying marked only part of the hand.
+            if (gameManager?.YourTurn() == true) SetActiveCards();
         });
     }
 
@@ -342,6 +345,12 @@ public sealed class UIManager : Behaviour, ITableScreen
             else view.DeActive();
         }
         if (cards.Count > 0 && cards[0].Transform.Parent?.GetComponent<RectTransform>() is { } hand) LayoutRebuilder.ForceRebuildLayoutImmediate(hand);
+        if (any && getCardFromCenterModal is { IsDestroyed: false } stale)
+        {
+            // A card that may go arrived after the prompt opened: drawing is no longer the choice.
+            EngineObject.Destroy(stale.GameObject);
+            getCardFromCenterModal = null;
+        }
         if (any || getCardFromCenterModal is { IsDestroyed: false } || modal is null) return;
         getCardFromCenterModal = modal.Create(() => gameManager?.GetCardFromDeck());
         getCardFromCenterModal.Transform.SetParent(Transform, false);

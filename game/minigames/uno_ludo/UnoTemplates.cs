@@ -227,8 +227,10 @@ public static class UnoTemplates
 
         var actions = UIViews.NewObject(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
         actions.GetComponent<RectTransform>()!.StretchToParent();
-        var flash = UIViews.NewObject(world, "selectColor", table.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var flashImage = Picture(flash, null, new Color(1, 1, 1, 0));
+        var frame = Piece(art, "colour_frame");
+        var flash = UIViews.NewObject(world, "selectColor", table.Transform, frame is null ? new Vector2(860, 520) : new Vector2(884, 544),
+            new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var flashImage = Picture(flash, frame, new Color(1, 1, 1, 0));
         flashImage.Type = ImageType.Sliced;
 
         m.cardParty = pile.Transform;

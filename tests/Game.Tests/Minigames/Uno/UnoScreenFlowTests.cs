@@ -193,6 +193,29 @@ public sealed class UnoScreenFlowTests : IDisposable
         Assert.Same(screen.centerCard, expected.Transform.Parent);
     }
 
+    [Fact]
+    public void A_card_that_may_go_arriving_in_the_local_turn_closes_the_draw_prompt_and_is_raised()
+    {
+        using var t = new UnoScreenTable();
+        foreach (var name in new[] { "a", "b" }) t.Join(name);
+        t.StartMatch();
+        var turn = t.Bots.Single(b => UnoScreenTable.Game(b).YourTurn());
+        var screen = UnoScreenTable.Screen(turn)!;
+        var game = UnoScreenTable.Game(turn);
+        // As when the turn began with only part of the deal in hand.
+        screen.getCardFromCenterModal ??= screen.modal!.Create(() => { });
+        var prompt = screen.getCardFromCenterModal;
+        var wild = new UnoCard(UnoCardColor.None, UnoCardType.Wild, -1);
+        game.LocalHand.Add(wild);
+        screen.DrawCard(turn.Id, wild);
+        t.Table.Rig.StepSeconds(0.7);
+        Assert.True(prompt.IsDestroyed);
+        Assert.Null(screen.getCardFromCenterModal);
+        var view = screen.ViewOf(wild)!;
+        Assert.Equal(UnoCardUI.RaisedBy, view.cardDetail!.Transform.Parent!.LocalPosition.Y, 3);
+        Assert.Equal(Hand(screen).Count + UnoCardUI.BaseWidth, view.layoutElement!.PreferredWidth, 3);
+    }
+
     public static TheoryData<UnoCardType, UnoCardColor, string> Actions => new()
     {
         { UnoCardType.Number, UnoCardColor.Red, "gone" },

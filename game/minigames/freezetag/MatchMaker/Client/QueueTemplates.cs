@@ -174,6 +174,8 @@ public static class QueueTemplates
             var dot = UIViews.NewObject(world, "dot" + i, panel.Transform, new Vector2(18, 18), new Vector2(0.5f, 0), new Vector2((i - (pages.Length - 1) / 2f) * 30, 96));
             var dotImage = dot.AddComponent<Image>();
             dotImage.Color = modal.circleFull is null ? FreezeTagTemplates.BlueTeam : UIViews.White;
+            // Every page but the shown one keeps this dot; the modal swaps only the pages it turns.
+            dotImage.Sprite = modal.circleEmpty ?? dotImage.Sprite;
             pages[i] = new PageInfo { content = page, circle = dotImage };
         }
         modal.pageInfo = pages;
