@@ -122,8 +122,25 @@ public static class PlayBook
         UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(12, -10));
         close.GetComponentInChildren<Label>(true)!.Text = "×";
         close.OnClick.AddListener(() => panel.SetActive(false));
-        var list = UIViews.NewObject(world, "list", panel.Transform, new Vector2(620, 0));
-        UIViews.PlaceAt(list, new Vector2(0.5f, 1), new Vector2(0, -76));
+        // Ten cards outgrow the panel: the list scrolls under the title.
+        var scrollGo = UIViews.NewObject(world, "scroll", panel.Transform, Vector2.Zero);
+        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
+        scrollRect.AnchorMin = Vector2.Zero;
+        scrollRect.AnchorMax = Vector2.One;
+        scrollRect.OffsetMin = new Vector2(10, 14);
+        scrollRect.OffsetMax = new Vector2(-10, -76);
+        var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
+        var viewport = viewportGo.GetComponent<RectTransform>()!;
+        viewport.StretchToParent();
+        viewportGo.AddComponent<RectMask2D>();
+        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var list = UIViews.NewObject(world, "list", viewportGo.Transform, new Vector2(620, 0));
+        UIViews.PlaceAt(list, new Vector2(0.5f, 1), Vector2.Zero);
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.Content = list.GetComponent<RectTransform>();
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
         var column = UIViews.Column(list, 0, 10);
         column.ChildControlHeight = false;
         list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
