@@ -52,6 +52,7 @@ public sealed class UIManager : Behaviour, ITableScreen
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public KeepCardModal.Factory? keepCardModalFactory;
     [InjectOptional] public FeedBackerService? feedBackerService;
+    [InjectOptional(Id = Game.UI.HudIds.TopLeft)] public RectTransform? topLeftHUD;
 
     public Transform? cardParty;
     public Transform? centerCard;
@@ -80,6 +81,7 @@ public sealed class UIManager : Behaviour, ITableScreen
     public ActionViewModal? _actionViewModalInstance;
 
     private Platform.Net.Session.NetworkManager? network;
+    private IDisposable? exitPanelHold;
 
     public bool Exists => !IsDestroyed;
     public Component Root => this;
@@ -95,10 +97,16 @@ public sealed class UIManager : Behaviour, ITableScreen
         selectColorIndicator?.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The table covers the HUD's top-left corner and the seat's stand-up spot: both go while the screen is up, and
+    /// the player leaves through the screen's own button and its confirmation.
+    /// </summary>
     protected override void Start()
     {
         network = gameManager?.NetworkManager;
         if (network is not null) network.OnClientDisconnectCallback += OnDisconnect;
+        Game.UI.HudIds.ShowTopLeft(topLeftHUD, false);
+        exitPanelHold ??= Place.ExitPanel.Hide(World);
     }
 
     protected override void OnDestroy()
@@ -106,6 +114,9 @@ public sealed class UIManager : Behaviour, ITableScreen
         if (network is not null) network.OnClientDisconnectCallback -= OnDisconnect;
         network = null;
         gameManager?.StopTimer();
+        Game.UI.HudIds.ShowTopLeft(topLeftHUD, true);
+        exitPanelHold?.Dispose();
+        exitPanelHold = null;
     }
 
     private void OnDisconnect(ulong clientId)

@@ -139,7 +139,8 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        // A little below the middle, clear of the HUD's upper-right first row; the bar takes the bottom edge.
+        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
@@ -201,8 +202,9 @@ public static class UnoTemplates
             Picture(head, null, UIViews.White);
         }
 
-        // Clocks and counters along the top, hints under them.
-        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 1), new Vector2(0, -14));
+        // Clocks and counters along the bottom, where the seat's stand-up button would be (the screen hides it), clear of
+        // the HUD's upper-right buttons; the hints in the table's empty middle above the piles.
+        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 0), new Vector2(0, 14));
         Picture(bar, null, new Color(1, 1, 1, 0.92f));
         var clock = Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0),
             TextBaseDirection.Ltr);
@@ -212,11 +214,11 @@ public static class UnoTemplates
         UIViews.PlaceAt(exit.GameObject, new Vector2(0.5f, 0.5f), new Vector2(180, 0));
         exit.GetComponentInChildren<Label>(true)!.Text = "خروج";
         exit.OnClick.AddListener(m.Exit);
-        var pending = UIViews.NewObject(world, "pending", root.Transform, new Vector2(420, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        var pending = UIViews.NewObject(world, "pending", table.Transform, new Vector2(420, 48), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         Picture(pending, null, new Color(0, 0, 0, 0.6f));
         Text(world, pending.Transform, "text", PendingText, 24, UIViews.White, new Vector2(400, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
         pending.SetActive(false);
-        var waiting = UIViews.NewObject(world, "waiting", root.Transform, new Vector2(520, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        var waiting = UIViews.NewObject(world, "waiting", table.Transform, new Vector2(520, 48), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         Picture(waiting, null, new Color(0, 0, 0, 0.6f));
         Text(world, waiting.Transform, "text", WaitingText, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
         waiting.SetActive(false);

@@ -5,6 +5,7 @@ using UIManager = Game.Minigames.UNO.UI.UIManager;
 using Game.Minigames.UNO;
 using Game.Minigames.UNO.UI;
 using Game.Telemetry;
+using Game.World;
 using Game.Telemetry.Analytics;
 using Game.Tests.Social;
 using Game.Tests.Telemetry;
@@ -378,5 +379,31 @@ public sealed class UnoScreenFlowTests : IDisposable
         Assert.True(t.Table.Rig.Server.Manager.DisconnectClient(bot.Id));
         t.Table.Rig.StepUntil(() => screen.IsDestroyed, 4000);
         Assert.False(clock.IsStarted());
+    }
+
+    [Fact]
+    public void The_screen_hides_the_top_left_group_and_the_stand_up_button_while_it_is_up_even_one_opened_after_it()
+    {
+        var (t, bot, screen) = Waiting();
+        using var _ = t;
+        var corner = bot.Peer.Container.ResolveId<Platform.UI.Canvas.RectTransform>(Game.UI.HudIds.TopLeft);
+        Assert.False(corner.GameObject.ActiveSelf);
+        var before = Place.ExitPanel.Modal.Template(bot.Peer.Container, default);
+        t.Table.Rig.Step(1);
+        var after = Place.ExitPanel.Modal.Template(bot.Peer.Container, default);
+        t.Table.Rig.Step(1);
+        Assert.All(new[] { before, after }, p => Assert.False(p.exitButton!.GameObject.ActiveSelf));
+
+        // A second table screen's hold keeps them hidden until both have gone.
+        var other = Place.ExitPanel.Hide(bot.Peer.World);
+        screen.Destroy();
+        t.Table.Rig.StepUntil(() => screen.IsDestroyed, 100);
+        t.Table.Rig.Step(1);
+        Assert.True(corner.GameObject.ActiveSelf);
+        Assert.False(before.exitButton!.GameObject.ActiveSelf);
+        other.Dispose();
+        other.Dispose();
+        Assert.All(new[] { before, after }, p => Assert.True(p.exitButton!.GameObject.ActiveSelf));
+        Assert.False(Place.ExitPanel.IsHidden(bot.Peer.World));
     }
 }
