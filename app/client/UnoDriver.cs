@@ -24,6 +24,7 @@ public sealed class UnoDriver(Platform.Engine.Scene.EngineWorld world)
         ["center"] = Text(game.playCard),
         ["hand"] = game.LocalHand.Select(Text).ToList(),
         ["keep"] = Text(game.KeepOffered),
+        ["playable"] = game.YourTurn() && game.PlayableCardsFound(),
         ["deck"] = game.deckCardCount.Value,
     };
 
@@ -51,6 +52,26 @@ public sealed class UnoDriver(Platform.Engine.Scene.EngineWorld world)
             game.SendCardToCenter(card, null);
         }
         return text;
+    }
+
+    /// <summary>Taps a playable wild card on the screen and leaves its colour chooser open; the card, or null without one.</summary>
+    [AutomationProcedure("UnoTapWild")]
+    public string? UnoTapWild(string name)
+    {
+        if (Find(name) is not { } game || !game.YourTurn() || game.uiManager is not Game.Minigames.UNO.UI.UIManager screen) return null;
+        if (game.LocalHand.FirstOrDefault(c => c.IsWild && game.CanSendCard(c)) is not { } card || screen.ViewOf(card) is not { } view) return null;
+        view.SelectCard();
+        return Text(card);
+    }
+
+    /// <summary>Picks a colour in the open chooser as a tap on its swatch; false when none is open.</summary>
+    [AutomationProcedure("UnoPickColour")]
+    public bool UnoPickColour(string name, string colour)
+    {
+        if (Find(name)?.uiManager is not Game.Minigames.UNO.UI.UIManager { selectColor: { IsDestroyed: false } chooser }) return false;
+        if (!Enum.TryParse<UnoCardColor>(colour, out var chosen) || !UnoCard.IsChosenColor(chosen)) return false;
+        chooser.SelectColor(chosen);
+        return true;
     }
 
     /// <summary>Asks for a card when the turn is ours and nothing in hand may go; false otherwise.</summary>

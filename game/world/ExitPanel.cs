@@ -20,6 +20,37 @@ public static class Place
         public const string OrderId = "Exit Panel";
         public const string ButtonText = "بلند شو";
 
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineWorld, System.Runtime.CompilerServices.StrongBox<int>> Holds = new();
+
+        /// <summary>
+        /// Hides the button of the world's exit panels, open ones and those opened later, until the returned hold is disposed: a table
+        /// screen with its own leave button keeps the player from standing up past its confirmation and covers the panel's
+        /// spot. The panels still close when the player stands up.
+        /// </summary>
+        public static IDisposable Hide(EngineWorld world)
+        {
+            Holds.GetOrCreateValue(world).Value++;
+            Show(world, false);
+            var released = false;
+            return R3.Disposable.Create(() =>
+            {
+                if (released) return;
+                released = true;
+                var count = Holds.GetOrCreateValue(world);
+                count.Value = Math.Max(0, count.Value - 1);
+                if (count.Value == 0) Show(world, true);
+            });
+        }
+
+        /// <summary>Whether a screen holds the world's exit panels hidden.</summary>
+        public static bool IsHidden(EngineWorld world) => Holds.TryGetValue(world, out var count) && count.Value > 0;
+
+        private static void Show(EngineWorld world, bool shown)
+        {
+            foreach (var modal in world.FindObjectsOfType<Modal>(includeInactive: true))
+                if (!modal.IsDestroyed) modal.exitButton?.GameObject.SetActive(shown);
+        }
+
         /// <summary>Closes every open exit panel of the world.</summary>
         public static void DestroyOpen(EngineWorld world)
         {
@@ -48,6 +79,7 @@ public static class Place
             protected override void Start()
             {
                 exitButton?.OnClick.AddListener(Exit);
+                if (IsHidden(World)) exitButton?.GameObject.SetActive(false);
                 _network = data.place is { IsDestroyed: false } place ? place.NetworkManager : null;
                 if (_network is not null)
                 {

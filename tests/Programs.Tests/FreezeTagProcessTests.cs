@@ -28,6 +28,14 @@ public sealed class FreezeTagProcessTests : IDisposable
     private static bool Shows(AutomationClient view, string text) =>
         ((JArray)view.Call("ListElements")!).OfType<JObject>().Any(e => (bool)e["active"]! && ((string?)e["text"])?.Trim() == text);
 
+    private static bool Overlap(JObject a, JObject b)
+    {
+        static (float X, float Y, float W, float H) R(JObject e) => ((float)e["x"]!, (float)e["y"]!, (float)e["width"]!, (float)e["height"]!);
+        var (ax, ay, aw, ah) = R(a);
+        var (bx, by, bw, bh) = R(b);
+        return ax < bx + bw && bx < ax + aw && ay < by + bh && by < ay + ah;
+    }
+
     private static string? OwnSkin(AutomationClient view) => (string?)view.Avatars().Single(a => (bool)a["isLocal"]!)["skin"];
 
     [Fact]
@@ -64,8 +72,15 @@ public sealed class FreezeTagProcessTests : IDisposable
         // The top-left group with the portrait hides while A waits.
         Assert.False(a.IsActive("PlayerProfileHUD"));
 
-        // A press on the empty ground left of the waiting screen closes the tooltip; the next one reads the queue afresh.
-        a.Call("ClickAt", 300f, 300f);
+        // Nothing of the HUD's upper right buttons lies under the waiting screen.
+        var panel = a.Elements("FreezeTagWaiting").Single(e => (bool)e["active"]!);
+        var buttons = ((JArray)a.Call("ListElements")!).OfType<JObject>()
+            .Where(e => (bool)e["active"]! && ((string)e["path"]!).Split('/') is var p && p.Length >= 2 && p[^2] == "right_up").ToList();
+        Assert.NotEmpty(buttons);
+        Assert.DoesNotContain(buttons, b => Overlap(panel, b));
+
+        // A press on the empty ground below the waiting screen closes the tooltip; the next one reads the queue afresh.
+        a.Call("ClickAt", 300f, 560f);
         a.WaitUntil(() => !Shows(a, "در جستجو بازیکنان دیگر ..."), "the first tooltip closed", seconds: 10);
 
         // The fourth: the countdown runs, normal at 7 and critical at 5 with the invite button gone.

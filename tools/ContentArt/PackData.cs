@@ -151,7 +151,9 @@ public sealed partial class PackData(string root)
         WriteTag();
         WriteUno();
         WriteTrickster();
+        WriteUnoTable();
         WriteFreezeTag();
+        WriteFreezeTagScreens();
         WritePlayBook();
         WriteLudo();
         WritePictionaryScreen();

@@ -15,8 +15,9 @@ the result list), "chairs" (client A stands by the musical chairs until one ligh
 "seat-table" (SEAT_BOTS clients, 3 unless set, sit one after another at the development server's test table,
 DEBUG_TEST_TABLE, and each prints every table call it receives until the match has ended and stood it up), "uno"
 (three clients sit at the park's UNO table and play legal moves, drawing when nothing may go and keeping a drawn card
-they cannot place, until the match ends; the city server's log, kept as FOLDER/uno-server.log, shows the end and its
-reason), "pictionary" (PICTIONARY_BOTS clients, 3 unless set, sit at the city's Pictionary table and play a whole match: the
+they cannot place, until the match ends; screenshots of A's screen show the waiting table, the deal, turns, the draw and
+keep prompts, the colour chooser and its flash, a reverse, the leave confirmation, the game guide and the result list;
+the city server's log, kept as FOLDER/uno-server.log, shows the end and its reason), "pictionary" (PICTIONARY_BOTS clients, 3 unless set, sit at the city's Pictionary table and play a whole match: the
 drawer sends a few strokes, every guesser types one wrong word and then the word its drawer was given; each turn and the
 end are printed),
 "trickster" (TRICKSTER_BOTS clients, 2 unless set, sit at the city's Trickster table and play one match to its end: on
@@ -162,6 +163,34 @@ def seat_table():
 UNO_TABLE = (-12.5, -3.5)
 
 
+def active(client, suffix):
+    """The path of the first shown element whose path ends with suffix, or None."""
+    return next((e["path"] for e in call(client, "ListElements") if e["active"] and e["path"].endswith(suffix)), None)
+
+
+def uno_leave_and_guide(taken):
+    """A opens the leave confirmation and stays, then opens the game guide and unfolds its first card; a screenshot of each."""
+    taken.add("uno-leave")
+    if path := active(0, "UnoTable/bar/exit"):
+        call(0, "ClickElement", path)
+        time.sleep(1.0)
+        shot("uno-leave", clients=((0, "A"),))
+        if stay := active(0, "ExitGameModal/panel/buttons/close") or active(0, "buttons/close"):
+            call(0, "ClickElement", stay)
+        time.sleep(0.8)
+    if icon := active(0, "PlayBook/icon"):
+        call(0, "ClickElement", icon)
+        time.sleep(0.8)
+        if card := active(0, "PlayBookCard/help"):
+            call(0, "ClickElement", card)
+            time.sleep(0.9)
+        shot("uno-guide", clients=((0, "A"),))
+        if close := active(0, "PlayBook/panel/close"):
+            call(0, "ClickElement", close)
+    else:
+        print("drive: no guide icon on A's screen", flush=True)
+
+
 def uno_match():
     """Three clients sit at the UNO table and play it to its end with legal moves."""
     log = os.path.join(OUT, "uno-server.log")
@@ -183,6 +212,15 @@ def uno_match():
         shot("uno-1-dealt", clients=((0, "A"),))
         end = time.time() + 900
         moves = 0
+        taken = set()
+
+        def once(name, wait=0.6):
+            if name in taken:
+                return
+            taken.add(name)
+            time.sleep(wait)
+            shot(name, clients=((0, "A"),))
+
         while time.time() < end:
             states = [call(c, "GetUno", "UnoTable") for c in clients]
             if all(s["state"] == "Empty" for s in states):
@@ -190,9 +228,21 @@ def uno_match():
             for c, s in zip(clients, states):
                 if not s["yourTurn"]:
                     continue
+                if c == 0 and "uno-chooser" not in taken and call(0, "UnoTapWild", "UnoTable"):
+                    once("uno-chooser", 0.8)
+                    call(0, "UnoPickColour", "UnoTable", "Green")
+                    once("uno-colour-flash", 0.3)
+                    moves += 1
+                    continue
+                if c == 0 and s["keep"]:
+                    once("uno-prompt-keep", 1.0)
+                elif c == 0 and not s["playable"]:
+                    once("uno-prompt-draw", 1.0)
                 played = call(c, "UnoPlay", "UnoTable")
                 if played:
                     print(f"drive: client {c + 1} plays {played} on {s['center']}", flush=True)
+                    if "Reverse" in played:
+                        once("uno-reverse", 1.0)
                 elif s["keep"]:
                     call(c, "UnoKeep", "UnoTable")
                 elif not call(c, "UnoDraw", "UnoTable"):
@@ -201,7 +251,11 @@ def uno_match():
                 if moves in (2, 5, 9, 14):
                     time.sleep(0.6)
                     shot(f"uno-move-{moves}", clients=((0, "A"),))
+            if moves >= 6 and "uno-leave" not in taken and not call(0, "GetUno", "UnoTable")["yourTurn"]:
+                uno_leave_and_guide(taken)
             time.sleep(0.7)
+        time.sleep(2.0)
+        shot("uno-result", clients=((0, "A"),))
         print(f"drive: {moves} moves; client 1 sees {call(0, 'GetUno', 'UnoTable')}")
     lines = [l.rstrip() for l in open(log, encoding="utf-8", errors="replace") if "[UNO]" in l]
     print("\n".join(lines))

@@ -204,7 +204,7 @@ public class PlayerFreezeTagView : PlayerChildComponent
     private void ResetHud()
     {
         signalBus?.TryFire(new GameEvents.ChangeUserCounterEnabled(true));
-        if (topLeftHUD is { IsDestroyed: false } corner) corner.GameObject.SetActive(true);
+        HudIds.ShowTopLeft(topLeftHUD, true);
         try { toolbar?.SetDefaultTabs(); }
         catch (Exception e) { Log.LogError(e); }
     }

@@ -103,6 +103,8 @@ public sealed class IconManager : Behaviour
     public void OnIconClick()
     {
         EventTracker.SelectContent([new EventTracker.TrackerData(MobileAnalyticsNames.ParameterContentType, ContentType)]);
+        // Over the HUD's other groups, which are built after the guide and would cover its close button.
+        Transform.SetAsLastSibling();
         panel?.SetActive(true);
         if (!isFirstTime) return;
         isFirstTime = false;

@@ -19,6 +19,16 @@ public static class PlayBook
     public const string PanelTitle = "راهنمای بازی‌ها";
     public const float CardWidth = 600;
     public const float CardHeight = 96;
+    public const string FirstTimeIconKey = "MiniGames/PlayBook/icon_first";
+    public const string DefaultIconKey = "MiniGames/PlayBook/icon";
+
+    /// <summary>The pack's picture under <paramref name="key"/>; none without a pack or for a missing key (the code-drawn look stands in).</summary>
+    static Sprite? Art(BuiltInResources? pack, string key)
+    {
+        if (pack is null) return null;
+        try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+        catch (Exception) { return null; }
+    }
 
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, Vector2 box, Vector2 anchor, Vector2 at,
         TextAlign align = TextAlign.Right)
@@ -82,18 +92,24 @@ public static class PlayBook
         var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(72, 72));
         UIViews.PlaceAt(iconGo, new Vector2(1, 0.5f), new Vector2(-104, 150));
         var iconButton = iconGo.AddComponent<Button>();
-        GameObject Look(string name, Color color, string text)
+        var pack = c.TryResolve<BuiltInResources>();
+        GameObject Look(string name, string artKey, Color color, string text)
         {
             var go = UIViews.NewObject(world, name, iconGo.Transform, new Vector2(72, 72));
             UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), Vector2.Zero);
             var img = go.AddComponent<Image>();
+            if (Art(pack, artKey) is { } art)
+            {
+                img.Sprite = art;
+                return go;
+            }
             img.Sprite = Sprite.Circle(84, new Rgba32(255, 255, 255, 255), name: "playbook_" + name);
             img.Color = color;
             Text(world, go.Transform, "mark", 44, UIViews.White, new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero, TextAlign.Center).Text = text;
             return go;
         }
-        var first = Look("firstTime", UIViews.Hex("#FB8C00"), "!");
-        var normal = Look("default", UIViews.Hex("#3949AB"), "?");
+        var first = Look("firstTime", FirstTimeIconKey, UIViews.Hex("#FB8C00"), "!");
+        var normal = Look("default", DefaultIconKey, UIViews.Hex("#3949AB"), "?");
         iconButton.TargetGraphic = first.GetComponent<Image>();
         iconGo.SetActive(false);
 
@@ -106,8 +122,25 @@ public static class PlayBook
         UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(12, -10));
         close.GetComponentInChildren<Label>(true)!.Text = "×";
         close.OnClick.AddListener(() => panel.SetActive(false));
-        var list = UIViews.NewObject(world, "list", panel.Transform, new Vector2(620, 0));
-        UIViews.PlaceAt(list, new Vector2(0.5f, 1), new Vector2(0, -76));
+        // Ten cards outgrow the panel: the list scrolls under the title.
+        var scrollGo = UIViews.NewObject(world, "scroll", panel.Transform, Vector2.Zero);
+        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
+        scrollRect.AnchorMin = Vector2.Zero;
+        scrollRect.AnchorMax = Vector2.One;
+        scrollRect.OffsetMin = new Vector2(10, 14);
+        scrollRect.OffsetMax = new Vector2(-10, -76);
+        var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
+        var viewport = viewportGo.GetComponent<RectTransform>()!;
+        viewport.StretchToParent();
+        viewportGo.AddComponent<RectMask2D>();
+        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var list = UIViews.NewObject(world, "list", viewportGo.Transform, new Vector2(620, 0));
+        UIViews.PlaceAt(list, new Vector2(0.5f, 1), Vector2.Zero);
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.Content = list.GetComponent<RectTransform>();
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
         var column = UIViews.Column(list, 0, 10);
         column.ChildControlHeight = false;
         list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;

@@ -29,7 +29,7 @@ public static partial class Tag
     public const string TimerMatchKey = "MiniGames/Tag/timer_match";
     public const string JoinIconKey = "MiniGames/Tag/join";
     public const string StarKey = "MiniGames/Tag/star";
-    public const string TopLeftHud = "topLeftHUD";
+    public const string TopLeftHud = HudIds.TopLeft;
 
     /// <summary>The Tag panel on the HUD: the countdown or match clock, the player count and the exit button.</summary>
     public sealed class UIManager : Behaviour
@@ -46,7 +46,7 @@ public static partial class Tag
         public GameObject? searchText;
         public GameObject? inviteViewHandler;
         public Action? onExitClick;
-        [InjectOptional(Id = TopLeftHud)] public GameObject? topLeftHUD;
+        [InjectOptional(Id = TopLeftHud)] public RectTransform? topLeftHUD;
         [InjectOptional] public NetworkManager? network;
 
         private Action<ulong>? _onDisconnect;
@@ -64,7 +64,7 @@ public static partial class Tag
                 };
                 network.OnClientDisconnectCallback += _onDisconnect;
             }
-            topLeftHUD?.SetActive(false);
+            HudIds.ShowTopLeft(topLeftHUD, false);
             exitButton?.OnClick.AddListener(() => onExitClick?.Invoke());
         }
 
@@ -100,7 +100,7 @@ public static partial class Tag
         public void ClosePanel()
         {
             if (IsDestroyed) return;
-            if (topLeftHUD is { IsDestroyed: false }) topLeftHUD.SetActive(true);
+            HudIds.ShowTopLeft(topLeftHUD, true);
             EngineObject.Destroy(GameObject);
         }
 

@@ -17,7 +17,6 @@ public sealed class Installer : IInstaller
         if (isServer) return;
         if (!Container.HasBinding<UnoSprites>())
             Container.BindInstance(new UnoSprites(Container.TryResolve<BuiltInResources>()));
-        if (!Container.HasBinding<IExitGameConfirmation>()) Container.Bind<IExitGameConfirmation>().To<ConfirmationExit>().AsSingle();
         Container.BindFactory<UnoCard?, UnoCardUI, UnoCardUI.Factory>().FromMethod(UnoTemplates.Card);
         Container.BindFactory<UIManager, UIManager.Factory>().FromMethod(UnoTemplates.Screen);
         Container.BindFactory<Action, GetCardFromCenterModal, GetCardFromCenterModal.Factory>().FromMethod(UnoTemplates.DrawPrompt);

@@ -60,7 +60,7 @@ public sealed class ActionViewModal : Behaviour
 
     private Color Tint => gameManager?.Data.GetColor(cardColor) ?? new Data.GameData().GetColor(cardColor);
 
-    private void Play()
+    internal void Play()
     {
         switch (cardType)
         {

@@ -48,17 +48,18 @@ public sealed class UIManager : Behaviour, ITableScreen
     [InjectOptional] public GetCardFromCenterModal.Factory? modal;
     [InjectOptional] public WildCardModal.Factory? wildCardModal;
     [InjectOptional] public ActionViewModal.Factory? actionModalFactory;
-    [InjectOptional] public IExitGameConfirmation? exitModal;
+    [InjectOptional] public ExitGameModal.Factory? exitModal;
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public KeepCardModal.Factory? keepCardModalFactory;
     [InjectOptional] public FeedBackerService? feedBackerService;
+    [InjectOptional(Id = Game.UI.HudIds.TopLeft)] public RectTransform? topLeftHUD;
 
     public Transform? cardParty;
     public Transform? centerCard;
     public PlayerUiElement[] playerUiElement = [];
     public GameObject? turnDirectionIndicators;
     public Transform? turnIndicator;
-    public ITurnTimer? turnTimerIndicator;
+    public TurnTimerIndicator? turnTimerIndicator;
     public Label? timer;
     public Label? userCount;
     public Label? deckCardCount;
@@ -80,6 +81,7 @@ public sealed class UIManager : Behaviour, ITableScreen
     public ActionViewModal? _actionViewModalInstance;
 
     private Platform.Net.Session.NetworkManager? network;
+    private IDisposable? exitPanelHold;
 
     public bool Exists => !IsDestroyed;
     public Component Root => this;
@@ -95,10 +97,16 @@ public sealed class UIManager : Behaviour, ITableScreen
         selectColorIndicator?.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The table covers the HUD's top-left corner and the seat's stand-up spot: both go while the screen is up, and
+    /// the player leaves through the screen's own button and its confirmation.
+    /// </summary>
     protected override void Start()
     {
         network = gameManager?.NetworkManager;
         if (network is not null) network.OnClientDisconnectCallback += OnDisconnect;
+        Game.UI.HudIds.ShowTopLeft(topLeftHUD, false);
+        exitPanelHold ??= Place.ExitPanel.Hide(World);
     }
 
     protected override void OnDestroy()
@@ -106,6 +114,9 @@ public sealed class UIManager : Behaviour, ITableScreen
         if (network is not null) network.OnClientDisconnectCallback -= OnDisconnect;
         network = null;
         gameManager?.StopTimer();
+        Game.UI.HudIds.ShowTopLeft(topLeftHUD, true);
+        exitPanelHold?.Dispose();
+        exitPanelHold = null;
     }
 
     private void OnDisconnect(ulong clientId)
@@ -223,7 +234,10 @@ public sealed class UIManager : Behaviour, ITableScreen
             t.LocalPosition = Vector3.Zero;
             t.LocalEulerAngles = Vector3.Zero;
             onMoveComplete?.Invoke();
-            if (local) SortHand();
+            if (!local) return;
+            SortHand();
+            // A turn that began while the deal was still flying marked only part of the hand.
+            if (gameManager?.YourTurn() == true) SetActiveCards();
         });
     }
 
@@ -342,6 +356,12 @@ public sealed class UIManager : Behaviour, ITableScreen
             else view.DeActive();
         }
         if (cards.Count > 0 && cards[0].Transform.Parent?.GetComponent<RectTransform>() is { } hand) LayoutRebuilder.ForceRebuildLayoutImmediate(hand);
+        if (any && getCardFromCenterModal is { IsDestroyed: false } stale)
+        {
+            // A card that may go arrived after the prompt opened: drawing is no longer the choice.
+            EngineObject.Destroy(stale.GameObject);
+            getCardFromCenterModal = null;
+        }
         if (any || getCardFromCenterModal is { IsDestroyed: false } || modal is null) return;
         getCardFromCenterModal = modal.Create(() => gameManager?.GetCardFromDeck());
         getCardFromCenterModal.Transform.SetParent(Transform, false);
@@ -435,7 +455,7 @@ public sealed class UIManager : Behaviour, ITableScreen
         var player = LocalPlayer();
         if (gameManager?.State == MatchMaker.State.InGame)
         {
-            exitModal?.Open(SourceName, Transform, () =>
+            exitModal?.Create(SourceName, () =>
             {
                 gameManager?.StopTimer();
                 gameManager?.ExitServerRpc();

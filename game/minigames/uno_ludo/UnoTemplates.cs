@@ -32,6 +32,27 @@ public static class UnoTemplates
 
     static UnoSprites? Art(DiContainer c) => c.TryResolve<UnoSprites>();
 
+    /// <summary>A piece of the table's own art, "MiniGames/Uno/Table/{name}".</summary>
+    static UISprite? Piece(UnoSprites? art, string name) => art?.Get("MiniGames/Uno/Table/" + name);
+
+    /// <summary>An icon beside a prompt button's label, at the button's right edge (the label reads from the right).</summary>
+    static void ButtonIcon(EngineWorld world, Button b, UISprite? icon)
+    {
+        if (icon is null) return;
+        var size = b.GetComponent<RectTransform>()!.SizeDelta;
+        var go = UIViews.NewObject(world, "icon", b.Transform, new Vector2(40, 40), new Vector2(1, 0.5f), new Vector2(-24, 0));
+        var img = Picture(go, icon, new Color(1, 1, 1, 1));
+        img.Type = ImageType.Simple;
+        img.PreserveAspect = true;
+        // The label keeps clear of the icon.
+        if (b.GetComponentInChildren<Label>(true) is { } label)
+        {
+            var r = label.RectTransform;
+            r.SizeDelta = new Vector2(size.X - 48, size.Y);
+            UIViews.PlaceAt(label.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-20, 0));
+        }
+    }
+
     static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
     {
         var img = go.AddComponent<Image>();
@@ -118,7 +139,8 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        // A little below the middle, clear of the HUD's upper-right first row; the bar takes the bottom edge.
+        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
@@ -158,11 +180,20 @@ public static class UnoTemplates
 
         // The pointer turns about the centre towards the seat in turn; the arrows ring the piles.
         var pointerPivot = UIViews.NewObject(world, "turnIndicator", table.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var pointer = UIViews.NewObject(world, "pointer", pointerPivot.Transform, new Vector2(34, 34), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
-        Picture(pointer, Dot.Value, UIViews.Hex("#FFD54F"));
+        var pointer = UIViews.NewObject(world, "pointer", pointerPivot.Transform, new Vector2(44, 44), new Vector2(0.5f, 0.5f), new Vector2(0, -110));
+        var pointerArt = Piece(art, "pointer");
+        Picture(pointer, pointerArt ?? Dot.Value, pointerArt is null ? UIViews.Hex("#FFD54F") : UIViews.White).Type = ImageType.Simple;
         var arrows = UIViews.NewObject(world, "turnDirection", table.Transform, new Vector2(300, 300), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        foreach (var (a, p) in new[] { (0f, new Vector2(0, 130)), (180f, new Vector2(0, -130)) })
+        var arc = Piece(art, "turn_arrow");
+        foreach (var (a, p) in new[] { (0f, new Vector2(0, 118)), (180f, new Vector2(0, -118)) })
         {
+            if (arc is not null)
+            {
+                var curve = UIViews.NewObject(world, "arrow", arrows.Transform, new Vector2(220, 90), new Vector2(0.5f, 0.5f), p);
+                curve.Transform.LocalEulerAngles = new Vector3(0, 0, a);
+                Picture(curve, arc, UIViews.White).Type = ImageType.Simple;
+                continue;
+            }
             var arrow = UIViews.NewObject(world, "arrow", arrows.Transform, new Vector2(70, 18), new Vector2(0.5f, 0.5f), p);
             arrow.Transform.LocalEulerAngles = new Vector3(0, 0, a);
             Picture(arrow, null, UIViews.White);
@@ -171,8 +202,9 @@ public static class UnoTemplates
             Picture(head, null, UIViews.White);
         }
 
-        // Clocks and counters along the top, hints under them.
-        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 1), new Vector2(0, -14));
+        // Clocks and counters along the bottom, where the seat's stand-up button would be (the screen hides it), clear of
+        // the HUD's upper-right buttons; the hints in the table's empty middle above the piles.
+        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 0), new Vector2(0, 14));
         Picture(bar, null, new Color(1, 1, 1, 0.92f));
         var clock = Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0),
             TextBaseDirection.Ltr);
@@ -182,31 +214,25 @@ public static class UnoTemplates
         UIViews.PlaceAt(exit.GameObject, new Vector2(0.5f, 0.5f), new Vector2(180, 0));
         exit.GetComponentInChildren<Label>(true)!.Text = "خروج";
         exit.OnClick.AddListener(m.Exit);
-        var pending = UIViews.NewObject(world, "pending", root.Transform, new Vector2(420, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        var pending = UIViews.NewObject(world, "pending", table.Transform, new Vector2(420, 48), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         Picture(pending, null, new Color(0, 0, 0, 0.6f));
         Text(world, pending.Transform, "text", PendingText, 24, UIViews.White, new Vector2(400, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
         pending.SetActive(false);
-        var waiting = UIViews.NewObject(world, "waiting", root.Transform, new Vector2(520, 48), new Vector2(0.5f, 1), new Vector2(0, -80));
+        var waiting = UIViews.NewObject(world, "waiting", table.Transform, new Vector2(520, 48), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         Picture(waiting, null, new Color(0, 0, 0, 0.6f));
         Text(world, waiting.Transform, "text", WaitingText, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
         waiting.SetActive(false);
 
         // The local turn's ring beside the local hand.
-        var ringGo = UIViews.NewObject(world, "turnTimer", table.Transform, new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(250, -200));
-        var ringBack = Picture(ringGo, Dot.Value, new Color(0, 0, 0, 0.4f));
-        ringBack.Type = ImageType.Simple;
-        var fillGo = UIViews.NewObject(world, "fill", ringGo.Transform, new Vector2(52, 52), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var fill = Picture(fillGo, Dot.Value, UIViews.Hex("#FFD54F"));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Radial360;
-        var ring = ringGo.AddComponent<UnoTurnTimer>();
-        ring.fill = fill;
-        ringGo.SetActive(false);
+        var ring = Game.Minigames.Framework.MiniGamesTemplates.TurnRing(c, table.Transform, 56);
+        UIViews.PlaceAt(ring.GameObject, new Vector2(0.5f, 0.5f), new Vector2(250, -200));
 
         var actions = UIViews.NewObject(world, "actions", root.Transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero);
         actions.GetComponent<RectTransform>()!.StretchToParent();
-        var flash = UIViews.NewObject(world, "selectColor", table.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var flashImage = Picture(flash, null, new Color(1, 1, 1, 0));
+        var frame = Piece(art, "colour_frame");
+        var flash = UIViews.NewObject(world, "selectColor", table.Transform, frame is null ? new Vector2(860, 520) : new Vector2(884, 544),
+            new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var flashImage = Picture(flash, frame, new Color(1, 1, 1, 0));
         flashImage.Type = ImageType.Sliced;
 
         m.cardParty = pile.Transform;
@@ -227,23 +253,26 @@ public static class UnoTemplates
         return m;
     }
 
-    static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at)
+    static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at, UISprite? panel = null)
     {
         var root = UIViews.NewObject(world, name, null, size);
         root.Layer = Layers.UI;
         root.SetActive(false);
         UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), at);
-        Picture(root, null, new Color(1, 1, 1, 0.95f));
+        var image = Picture(root, panel, new Color(1, 1, 1, 0.95f));
+        if (panel is not null) image.Type = panel.Border == default ? ImageType.Simple : ImageType.Sliced;
         return root;
     }
 
     public static GetCardFromCenterModal DrawPrompt(DiContainer c, Action onClick)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "DrawPrompt", new Vector2(220, 64), new Vector2(0, -75));
-        var b = UIViews.AddButton(world, root.Transform, "draw", new Vector2(200, 52), UIViews.Hex("#F9A825"), Ink, 24);
+        var art = Art(c);
+        var root = Dialog(world, "DrawPrompt", new Vector2(240, 68), new Vector2(0, -75), Piece(art, "prompt_panel"));
+        var b = UIViews.AddButton(world, root.Transform, "draw", new Vector2(220, 54), UIViews.Hex("#F9A825"), Ink, 24);
         UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero);
         b.GetComponentInChildren<Label>(true)!.Text = DrawText;
+        ButtonIcon(world, b, Piece(art, "prompt_draw"));
         var m = root.AddComponent<GetCardFromCenterModal>();
         m.onClick = onClick;
         m.button = b;
@@ -255,13 +284,16 @@ public static class UnoTemplates
     public static KeepCardModal KeepPrompt(DiContainer c, KeepCardModal.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "KeepPrompt", new Vector2(330, 64), new Vector2(0, -75));
-        var send = UIViews.AddButton(world, root.Transform, "send", new Vector2(150, 52), UIViews.Green, UIViews.White, 24);
-        UIViews.PlaceAt(send.GameObject, new Vector2(0.5f, 0.5f), new Vector2(78, 0));
+        var art = Art(c);
+        var root = Dialog(world, "KeepPrompt", new Vector2(380, 68), new Vector2(0, -75), Piece(art, "prompt_panel"));
+        var send = UIViews.AddButton(world, root.Transform, "send", new Vector2(175, 54), UIViews.Green, UIViews.White, 24);
+        UIViews.PlaceAt(send.GameObject, new Vector2(0.5f, 0.5f), new Vector2(92, 0));
         send.GetComponentInChildren<Label>(true)!.Text = SendText;
-        var keep = UIViews.AddButton(world, root.Transform, "keep", new Vector2(150, 52), UIViews.Hex("#90A4AE"), UIViews.White, 24);
-        UIViews.PlaceAt(keep.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-78, 0));
+        ButtonIcon(world, send, Piece(art, "prompt_play"));
+        var keep = UIViews.AddButton(world, root.Transform, "keep", new Vector2(175, 54), UIViews.Hex("#90A4AE"), UIViews.White, 24);
+        UIViews.PlaceAt(keep.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-92, 0));
         keep.GetComponentInChildren<Label>(true)!.Text = KeepText;
+        ButtonIcon(world, keep, Piece(art, "prompt_keep"));
         var m = root.AddComponent<KeepCardModal>();
         m.data = data;
         m.keepButton = keep;
@@ -274,12 +306,19 @@ public static class UnoTemplates
     public static WildCardModal ColourChooser(DiContainer c, Action<UnoCardColor> onComplete)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Dialog(world, "ColourChooser", new Vector2(300, 330), Vector2.Zero);
+        var art = Art(c);
+        var root = Dialog(world, "ColourChooser", new Vector2(300, 330), Vector2.Zero, Piece(art, "chooser_panel"));
         Text(world, root.Transform, "title", ChooseText, 24, Ink, new Vector2(280, 44), new Vector2(0.5f, 1), new Vector2(0, -6));
+        var swatch = Piece(art, "swatch");
         Button Swatch(string name, Vector2 at, UnoCardColor colour)
         {
             var b = UIViews.AddButton(world, root.Transform, name, new Vector2(120, 120), UnoColours.Of(colour), UIViews.White);
             UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0.5f), at);
+            if (swatch is not null && b.Image is { } image)
+            {
+                image.Sprite = swatch;
+                image.Type = ImageType.Simple;
+            }
             return b;
         }
         var m = root.AddComponent<WildCardModal>();
@@ -314,8 +353,11 @@ public static class UnoTemplates
         {
             var g = UIViews.NewObject(world, name, root.Transform, new Vector2(200, 200), new Vector2(0.5f, 0.5f), Vector2.Zero);
             var pivot = UIViews.NewObject(world, "arrow", g.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), Vector2.Zero);
-            var shaft = UIViews.NewObject(world, "shaft", pivot.Transform, new Vector2(26, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -60));
-            var arrow = Picture(shaft, null, UIViews.White);
+            var shaftArt = Piece(art, "draw_arrow");
+            var shaft = UIViews.NewObject(world, "shaft", pivot.Transform, shaftArt is null ? new Vector2(26, 120) : new Vector2(48, 130),
+                new Vector2(0.5f, 0.5f), new Vector2(0, -65));
+            var arrow = Picture(shaft, shaftArt, UIViews.White);
+            if (shaftArt is not null) arrow.Type = ImageType.Simple;
             var badgeGo = UIViews.NewObject(world, "badge", g.Transform, new Vector2(80, 120), new Vector2(0.5f, 0.5f), Vector2.Zero);
             var badge = Picture(badgeGo, art?.Get(key), UIViews.White);
             badge.PreserveAspect = true;

@@ -124,4 +124,13 @@ public static class HudIds
 
     /// <summary>The bottom-centre area (the ride panel sits here).</summary>
     public const string CenterDown = "center_down";
+
+    /// <summary>
+    /// Shows or hides the top-left group (portrait, cafe clock): a mini-game screen that takes the HUD hides it while it
+    /// is up and gives it back when it goes. A missing or destroyed group is ignored.
+    /// </summary>
+    public static void ShowTopLeft(Platform.UI.Canvas.RectTransform? topLeft, bool shown)
+    {
+        if (topLeft is { IsDestroyed: false }) topLeft.GameObject.SetActive(shown);
+    }
 }

@@ -68,6 +68,9 @@ internal sealed class TagRig : IDisposable
             c.BindInstance<Game.Voice.Service.ICallService>(parts.Calls);
             c.BindInstance(new Game.Voice.Service.VoiceChatModule(c.Resolve<Platform.Core.Signals.SignalBus>(), voice?.Invoke(peer) ?? parts.Voice) { CityId = () => cityId });
             c.BindInstance(parts.Toolbar);
+            // The HUD's top-left group, made at the first injection: the scene's load would drop an object made now.
+            c.Bind<Platform.UI.Canvas.RectTransform>().WithId(Game.UI.HudIds.TopLeft).FromMethod(_ =>
+                Game.UI.UIViews.NewObject(peer.World, Game.UI.HudIds.TopLeft, null, new Vector2(420, 96)).GetComponent<Platform.UI.Canvas.RectTransform>()!).AsSingle();
         }, avatarJson: avatarJson, events: events);
         for (var i = 0; i < bots; i++) Bots.Add(Rig.Join(((char)('a' + i)).ToString(), new Vector3(-20 - 2 * i, 0, 0)));
         Match.Random = new Random(seed);
@@ -210,6 +213,9 @@ public sealed class TagMatchMakerTests
         Assert.Equal("00:20", panel.timer!.Text);
         Assert.True(panel.searchText!.ActiveSelf);
         Assert.Equal("3/5", panel.playerCount!.Text);
+        // The panel takes the HUD's top-left corner while it is up.
+        var corner = c.Peer.Container.ResolveId<Platform.UI.Canvas.RectTransform>(Game.UI.HudIds.TopLeft);
+        Assert.False(corner.GameObject.ActiveSelf);
 
         // A leave at 6 takes the list below the minimum: 20 at the next tick.
         t.Rig.StepUntil(() => t.Maker.Time == 6, 2000);
@@ -219,6 +225,7 @@ public sealed class TagMatchMakerTests
         Assert.Equal(20, t.Maker.Time);
         Assert.False(t.Maker.CountdownRunning);
         Assert.True(panel.IsDestroyed);
+        Assert.True(corner.GameObject.ActiveSelf);
         Assert.Equal(PlayerGameState.State.Free, t.StateOf(c));
         Assert.Equal(TagRig.ExitPos.X, t.Rig.ServerAvatar(c).Transform.Position.X, 2);
 

@@ -269,7 +269,7 @@ public sealed partial class FreezeTagNetworker
         }
         catch (Exception e) { Log.LogError(e); }
         signalBus?.TryFire(new GameEvents.ChangeUserCounterEnabled(false));
-        if (topLeftHUD is { IsDestroyed: false } corner) corner.GameObject.SetActive(false);
+        Game.UI.HudIds.ShowTopLeft(topLeftHUD, false);
         try { toolbar?.SetEnable([Game.UI.TabData.Type.Chat, Game.UI.TabData.Type.Emote]); }
         catch (Exception e) { Log.LogError(e); }
         ListenToDisconnect();
@@ -283,7 +283,7 @@ public sealed partial class FreezeTagNetworker
             WaitingScreen?.SelfDestruct();
             waitingScreen = null;
             signalBus?.TryFire(new GameEvents.ChangeUserCounterEnabled(true));
-            if (topLeftHUD is { IsDestroyed: false } corner) corner.GameObject.SetActive(true);
+            Game.UI.HudIds.ShowTopLeft(topLeftHUD, true);
             toolbar?.SetDefaultTabs();
         }
         catch (Exception)

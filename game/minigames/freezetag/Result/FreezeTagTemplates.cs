@@ -44,14 +44,15 @@ public static class FreezeTagTemplates
         return label;
     }
 
-    /// <summary>The in-match panel at the top centre: blue score, clock, red score; under them the players and the free sheep.</summary>
+    /// <summary>The in-match panel at the top left: blue score, clock, red score; under them the players and the free sheep.</summary>
     public static GameResultView Panel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
         var root = UIViews.NewObject(world, "FreezeTagPanel", null, new Vector2(420, 150));
         root.Layer = Layers.UI;
         root.SetActive(false);
-        UIViews.PlaceAt(root, new Vector2(0.5f, 1), new Vector2(0, -12));
+        // Under the currencies, where the waiting screen stood: the top centre reaches into the HUD's upper right buttons.
+        UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(16, -96));
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.92f), Ui(c, "panel"));
         var view = root.AddComponent<GameResultView>();
 

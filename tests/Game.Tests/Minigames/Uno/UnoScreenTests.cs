@@ -19,7 +19,12 @@ internal sealed class UnoScreenTable : IDisposable
             {
                 // The fades run on the clock that moves the cards.
                 Platform.UI.Canvas.UISystem.Get(peer.World).Tweens = Platform.Engine.Tweens.TransformTweens.ManagerOf(peer.World);
+                peer.Container.Install<Game.Minigames.Framework.MiniGames.Installer>();
                 peer.Container.Install<Game.Minigames.UNO.Installer>();
+                // The HUD's top-left group, made at the first injection: the scene's load would drop an object made now.
+                peer.Container.Bind<Platform.UI.Canvas.RectTransform>().WithId(global::Game.UI.HudIds.TopLeft).FromMethod(_ =>
+                    global::Game.UI.UIViews.NewObject(peer.World, global::Game.UI.HudIds.TopLeft, null, new System.Numerics.Vector2(420, 96))
+                        .GetComponent<Platform.UI.Canvas.RectTransform>()!).AsSingle();
             });
     }
 

@@ -16,6 +16,8 @@ namespace Game.Minigames.FreezeTag.MatchMaker.Client;
 public static class QueueTemplates
 {
     /// <summary>The tutorial's pages, from the game's rules.</summary>
+    public const string EntryText = "گرگ و بره";
+
     public static readonly string[] TutorialPages =
     [
         "دو تیم دو نفره داریم: یه تیم گرگ میشه و اون یکی بره. گرگ‌ها باید با لمس کردن بره‌ها اونا رو یخ بزنن!",
@@ -45,27 +47,44 @@ public static class QueueTemplates
         var handler = root.AddComponent<EntryHandler>();
         var button = UIViews.AddClickingButton(world, root.Transform, "button", new Vector2(150, 150), FreezeTagTemplates.BlueTeam, UIViews.White, 24);
         button.GetComponent<RectTransform>()!.StretchToParent();
+        var label = button.GetComponentInChildren<Label>(true);
+        if (label is not null)
+        {
+            label.Text = EntryText;
+            label.Direction = TextBaseDirection.Rtl;
+        }
         if (Ui(c, "join") is { } art && button.TargetGraphic is Image image)
         {
             image.Sprite = art;
             image.Type = ImageType.Simple;
             image.Color = UIViews.White;
+            // Over the art the name sits on a ribbon across the button's foot, clear of the snowflake.
+            if (label is not null)
+            {
+                var ribbon = UIViews.NewObject(world, "ribbon", button.Transform, new Vector2(150, 44), new Vector2(0.5f, 0), new Vector2(0, -6));
+                var ribbonImage = UIViews.AddPanel(ribbon, Ui(c, "join_ribbon") is null ? UIViews.Hex("#263238") : UIViews.White, Ui(c, "join_ribbon"));
+                ribbonImage.RaycastTarget = false;
+                label.Transform.SetParent(ribbon.Transform, false);
+                label.RectTransform.StretchToParent();
+                label.FontSize = 22;
+            }
         }
-        else if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = "گرگ و بره";
         button.OnClick.AddListener(handler.RequestJoin);
         c.InjectHierarchy(root);
         root.SetActive(true);
         return handler;
     }
 
-    /// <summary>The waiting screen at the top centre: the counter, the timer, the critical group, the tooltip and leave buttons.</summary>
+    /// <summary>The waiting screen at the top left: the counter, the timer, the critical group, the tooltip and leave buttons.</summary>
     public static WaitingHandler WaitingScreen(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
         var root = UIViews.NewObject(world, "FreezeTagWaiting", null, new Vector2(460, 190));
         root.Layer = Layers.UI;
         root.SetActive(false);
-        UIViews.PlaceAt(root, new Vector2(0.5f, 1), new Vector2(0, -12));
+        // Top left under the currencies: the top centre reaches into the HUD's upper right buttons on a 1280-wide screen,
+        // and the top-left group it would meet is hidden while the player waits.
+        UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(16, -96));
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.94f));
         var w = root.AddComponent<WaitingHandler>();
 
@@ -86,7 +105,7 @@ public static class QueueTemplates
         // What shows until the last seconds: the title and the invite button.
         var critical = UIViews.NewObject(world, "criticalGroup", root.Transform, new Vector2(420, 46), new Vector2(0.5f, 1), new Vector2(0, -88));
         var title = Text(world, critical.Transform, "title", 24, UIViews.TextDark, rtl: true);
-        title.Text = "گرگ و بره";
+        title.Text = EntryText;
         title.RectTransform.StretchToParent();
         w.criticalGroup = critical;
         var invite = UIViews.AddClickingButton(world, root.Transform, "invite", new Vector2(150, 48), UIViews.Green, UIViews.White, 20);
@@ -143,7 +162,11 @@ public static class QueueTemplates
         {
             var page = UIViews.NewObject(world, "page" + i, panel.Transform, new Vector2(700, 300), new Vector2(0.5f, 1), new Vector2(0, -24));
             var picture = UIViews.NewObject(world, "picture", page.Transform, new Vector2(140, 140), new Vector2(0.5f, 1), Vector2.Zero);
-            picture.AddComponent<Image>().Sprite = Ui(c, "tutorial_" + i);
+            var pictureImage = picture.AddComponent<Image>();
+            pictureImage.Sprite = Ui(c, "tutorial_" + i);
+            pictureImage.PreserveAspect = true;
+            // Without the art no blank square.
+            if (pictureImage.Sprite is null) pictureImage.Color = new Color(1, 1, 1, 0);
             var text = Text(world, page.Transform, "text", 26, UIViews.TextDark, rtl: true);
             UIViews.PlaceAt(text.GameObject, new Vector2(0.5f, 0), Vector2.Zero).SizeDelta = new Vector2(680, 150);
             text.Text = TutorialPages[i];
@@ -151,6 +174,8 @@ public static class QueueTemplates
             var dot = UIViews.NewObject(world, "dot" + i, panel.Transform, new Vector2(18, 18), new Vector2(0.5f, 0), new Vector2((i - (pages.Length - 1) / 2f) * 30, 96));
             var dotImage = dot.AddComponent<Image>();
             dotImage.Color = modal.circleFull is null ? FreezeTagTemplates.BlueTeam : UIViews.White;
+            // Every page but the shown one keeps this dot; the modal swaps only the pages it turns.
+            dotImage.Sprite = modal.circleEmpty ?? dotImage.Sprite;
             pages[i] = new PageInfo { content = page, circle = dotImage };
         }
         modal.pageInfo = pages;
