@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Core;
 using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
@@ -36,6 +37,9 @@ public static partial class ButtonButton
         public Role role;
         public int matchId;
 #pragma warning restore IDE1006
+
+        /// <summary>Client: the server's calls as they arrived.</summary>
+        public DuelCalls Calls { get; } = new();
 
         /// <summary>Client: a turn's result arrived.</summary>
         public event System.Action<ButtonButtonGame.EndTurnState>? OnEndTurn;
@@ -184,6 +188,7 @@ public static partial class ButtonButton
 
         private void StartGameClient(Role turnRole, int match)
         {
+            Calls.Add("StartGameClientRpc", turnRole + " " + match.ToString(CultureInfo.InvariantCulture));
             EventTracker.LevelStart(LevelName);
             matchId = match;
             var screen = Screen;
@@ -196,6 +201,7 @@ public static partial class ButtonButton
 
         private void SendEndTurnClient(Hands guesserInput, ButtonButtonGame.EndTurnState state)
         {
+            Calls.Add("SendEndTurnClientRpc", guesserInput + " " + state);
             OnEndTurn?.Invoke(state);
             var screen = Screen;
             if (role == Role.Hider) screen?.SetHiderAnimation(guesserInput, state);
@@ -207,6 +213,7 @@ public static partial class ButtonButton
 
         private void EndGameClient(bool win, uint cost, string[] players)
         {
+            Calls.Add("EndGameClientRpc", (win ? "win " : "lose ") + cost.ToString(CultureInfo.InvariantCulture) + " " + string.Join(",", players));
             var screen = Screen;
             if (win)
             {

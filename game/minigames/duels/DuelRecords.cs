@@ -109,3 +109,23 @@ public struct ButtonEnd : INetworkSerializable
         End.NetworkSerialize(serializer);
     }
 }
+
+/// <summary>The last calls a client received from a duel's server, newest last, for tests and tools that drive a client.</summary>
+public sealed class DuelCalls
+{
+    public const int Kept = 64;
+
+    private readonly Queue<(string Name, string Argument)> recent = new();
+
+    public IReadOnlyCollection<(string Name, string Argument)> Recent => recent;
+
+    /// <summary>Every call received so far.</summary>
+    public int Count { get; private set; }
+
+    public void Add(string name, string argument)
+    {
+        if (recent.Count == Kept) recent.Dequeue();
+        recent.Enqueue((name, argument));
+        Count++;
+    }
+}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Core;
 using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
@@ -35,6 +36,9 @@ public static partial class RockPaperScissors
         public readonly Dictionary<int, RockPaperScissorsGame> games = [];
         public int matchID;
 #pragma warning restore IDE1006
+
+        /// <summary>Client: the server's calls as they arrived.</summary>
+        public DuelCalls Calls { get; } = new();
 
         private readonly Rpc<PackedInt> startGameClientRpc;
         private readonly Rpc<HandPick> sendActionServerRpc;
@@ -183,15 +187,21 @@ public static partial class RockPaperScissors
 
         private void StartGameClient(int matchId)
         {
+            Calls.Add("StartGameClientRpc", matchId.ToString(CultureInfo.InvariantCulture));
             matchID = matchId;
             Screen?.StartChoosingPhase();
             EventTracker.LevelStart(LevelName);
         }
 
-        private void EndTurnClient(int result) => Screen?.ShowSetResult(result);
+        private void EndTurnClient(int result)
+        {
+            Calls.Add("EndTurnClientRpc", result.ToString(CultureInfo.InvariantCulture));
+            Screen?.ShowSetResult(result);
+        }
 
         private void EndGameClient(uint cost, string[] userIDs)
         {
+            Calls.Add("EndGameClientRpc", cost.ToString(CultureInfo.InvariantCulture) + " " + string.Join(",", userIDs));
             Screen?.ShowGameResult(matchID, userIDs, cost);
             signalBus?.TryFire(new GameEvents.MiniGames.RockPaperScissorsComplete());
         }
