@@ -153,6 +153,7 @@ public sealed partial class PackData(string root)
         WriteFreezeTag();
         WritePlayBook();
         WriteLudo();
+        WriteDuels();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();
