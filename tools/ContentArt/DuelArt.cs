@@ -37,7 +37,7 @@ public static class DuelArt
     private static void OpenPalm(SKCanvas c)
     {
         Wrist(c);
-        Finger(c, 24, 88, 26, 58, -40);
+        Finger(c, 36, 96, 26, 56, -42);
         Finger(c, 54, 26, 24, 80, -8);
         Finger(c, 80, 16, 24, 88, 0);
         Finger(c, 106, 22, 24, 82, 7);

@@ -91,7 +91,7 @@ public static partial class ButtonButton
 
 #pragma warning disable IDE1006 // the screen's own names
         public Manager? manager;
-        public Color selected = new(1f, 0.85f, 0.3f, 1), unselected = new(1, 1, 1, 1), success = new(0.4f, 0.85f, 0.4f, 1), fail = new(0.95f, 0.35f, 0.35f, 1);
+        public Color selected = new(1f, 0.9f, 0.55f, 1), unselected = new(1, 1, 1, 1), success = new(0.6f, 1f, 0.6f, 1), fail = new(1f, 0.55f, 0.55f, 1);
         public Image? leftHand, rightHand;
         public Image? selectedImage;
         public Hands lastInput;

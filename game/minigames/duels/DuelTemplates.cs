@@ -84,7 +84,7 @@ public static class DuelTemplates
         card.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.AddPanel(card, new Color(0.05f, 0.08f, 0.16f, 0.82f));
         Picture(world, card.Transform, "art", art, color, new Vector2(0, 70), new Vector2(200, 200));
-        Text(world, card.Transform, "title", 48, color, new Vector2(0, -70), new Vector2(400, 64));
+        Text(world, card.Transform, "title", 48, color, new Vector2(0, -70), new Vector2(400, 64)).Text = title;
         if (close is not null)
         {
             var button = UIViews.AddClickingButton(world, card.Transform, "close", new Vector2(180, 54), UIViews.Blue, UIViews.White, 24);
@@ -134,6 +134,7 @@ public static class DuelTemplates
         var particles = star.AddComponent<UIParticles>();
         particles.Sprite = Art(c, StarKey);
         particles.Color = UIViews.Hex("#FFD54F");
+        particles.Settings = new() { StartSpeed = 140, StartSize = 30, StartLifetime = 1.2f, RateOverTime = 28, Radius = 40 };
         particles.RaycastTarget = false;
         star.SetActive(false);
         return star;
@@ -166,33 +167,33 @@ public static class DuelTemplates
         backdrop.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.AddPanel(backdrop, Backdrop);
         ui.panel = backdrop;
-        var panel = Panel(world, backdrop.Transform, new Vector2(880, 560));
+        var panel = Panel(world, backdrop.Transform, new Vector2(880, 640));
         ui.rock = Art(c, RockKey);
         ui.paper = Art(c, PaperKey);
         ui.scissors = Art(c, ScissorsKey);
         ui.hud = root.GetComponent<RectTransform>();
 
-        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, 246), new Vector2(500, 44)).Text = Framework.BaseMatchMaker.GameTitleRps;
-        Text(world, panel.Transform, "you", 22, UIViews.Blue, new Vector2(260, 200), new Vector2(200, 34)).Text = "شما";
-        Text(world, panel.Transform, "opponent", 22, UIViews.Red, new Vector2(-260, 200), new Vector2(200, 34)).Text = "حریف";
-        ui.playerScoreText = Text(world, panel.Transform, "playerScore", 44, UIViews.Blue, new Vector2(260, 158), new Vector2(120, 56), rtl: false);
-        ui.opponentScoreText = Text(world, panel.Transform, "opponentScore", 44, UIViews.Red, new Vector2(-260, 158), new Vector2(120, 56), rtl: false);
-        ui.time = Text(world, panel.Transform, "time", 56, UIViews.TextDark, new Vector2(0, 170), new Vector2(120, 70), rtl: false);
+        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, 286), new Vector2(500, 44)).Text = Framework.BaseMatchMaker.GameTitleRps;
+        Text(world, panel.Transform, "you", 22, UIViews.Blue, new Vector2(260, 236), new Vector2(200, 34)).Text = "شما";
+        Text(world, panel.Transform, "opponent", 22, UIViews.Red, new Vector2(-260, 236), new Vector2(200, 34)).Text = "حریف";
+        ui.playerScoreText = Text(world, panel.Transform, "playerScore", 44, UIViews.Blue, new Vector2(260, 194), new Vector2(120, 56), rtl: false);
+        ui.opponentScoreText = Text(world, panel.Transform, "opponentScore", 44, UIViews.Red, new Vector2(-260, 194), new Vector2(120, 56), rtl: false);
+        ui.time = Text(world, panel.Transform, "time", 56, UIViews.TextDark, new Vector2(0, 206), new Vector2(120, 70), rtl: false);
 
         var hands = UIViews.NewObject(world, "hands", panel.Transform, new Vector2(880, 260));
-        UIViews.PlaceAt(hands, new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+        UIViews.PlaceAt(hands, new Vector2(0.5f, 0.5f), new Vector2(0, 40));
         ui.leftHandAction = Picture(world, hands.Transform, "leftHand", ui.rock, UIViews.Red, new Vector2(-200, 0), new Vector2(230, 230));
         ui.leftHand = ui.leftHandAction.RectTransform;
         ui.leftHand.Transform.LocalScale = new Vector3(-1, 1, 1);
         ui.rightHandAction = Picture(world, hands.Transform, "rightHand", ui.rock, UIViews.Blue, new Vector2(200, 0), new Vector2(230, 230));
         ui.rightHand = ui.rightHandAction.RectTransform;
         ui.starEffect = Star(c, world, panel.Transform);
-        ui.text = Text(world, panel.Transform, "result", 32, UIViews.TextDark, new Vector2(0, -140), new Vector2(500, 48));
+        ui.text = Text(world, panel.Transform, "result", 32, UIViews.TextDark, new Vector2(0, -118), new Vector2(500, 48));
 
         RockPaperScissors.Manager? Manager() => c.TryResolve<Framework.BaseGameManager>() as RockPaperScissors.Manager;
-        HandButton(world, panel.Transform, "Rock", "سنگ", ui.rock, new Vector2(170, -214), () => Manager()?.SetAction("Rock"));
-        HandButton(world, panel.Transform, "Paper", "کاغذ", ui.paper, new Vector2(0, -214), () => Manager()?.SetAction("Paper"));
-        HandButton(world, panel.Transform, "Scissors", "قیچی", ui.scissors, new Vector2(-170, -214), () => Manager()?.SetAction("Scissors"));
+        HandButton(world, panel.Transform, "Rock", "سنگ", ui.rock, new Vector2(170, -222), () => Manager()?.SetAction("Rock"));
+        HandButton(world, panel.Transform, "Paper", "کاغذ", ui.paper, new Vector2(0, -222), () => Manager()?.SetAction("Paper"));
+        HandButton(world, panel.Transform, "Scissors", "قیچی", ui.scissors, new Vector2(-170, -222), () => Manager()?.SetAction("Scissors"));
 
         ui.winMenu = EndCard(world, panel.Transform, "win", Art(c, WinKey), WinTitle, UIViews.Hex("#FFD54F"), ui.DisablePanel);
         ui.loseMenu = EndCard(world, panel.Transform, "lose", Art(c, LoseKey), LoseTitle, UIViews.Hex("#EF9A9A"), ui.DisablePanel);

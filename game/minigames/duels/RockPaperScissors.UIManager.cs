@@ -174,7 +174,7 @@ public static partial class RockPaperScissors
 
         private void WinAnimation()
         {
-            if (leftHand is not null && rightHand is not null) leftHand.Transform.SetSiblingIndex(rightHand.Transform.GetSiblingIndex());
+            rightHand?.Transform.SetAsLastSibling();
             if (rightHand is null) return;
             rightHand.DOAnchorPosX(rightHandPosX - Stroke, 1f);
             Tweens.DelayedCall(0.35f, () =>
@@ -188,7 +188,7 @@ public static partial class RockPaperScissors
 
         private void LoseAnimation()
         {
-            if (leftHand is not null && rightHand is not null) rightHand.Transform.SetSiblingIndex(leftHand.Transform.GetSiblingIndex());
+            leftHand?.Transform.SetAsLastSibling();
             leftHand?.DOAnchorPosX(leftHandPosX + Stroke, 1f);
         }
 
