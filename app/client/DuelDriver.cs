@@ -22,6 +22,11 @@ public sealed class DuelDriver(Platform.Engine.Scene.EngineWorld world, Platform
         else signals.Fire(new GameEvents.MiniGames.SelectRockPaperScissors(userId, kind, cost));
     }
 
+    /// <summary>The user ids of the other players' avatars here, as a profile's duel buttons name them.</summary>
+    [AutomationProcedure("GetDuelTargets")]
+    public List<string?> GetDuelTargets() =>
+        [.. world.FindObjectsOfType<Game.Player.SharedVariables>().Where(v => !v.IsDestroyed && !v.IsOwner).Select(v => v.UserId.Get().value)];
+
     /// <summary>The request panel on show, or null.</summary>
     [AutomationProcedure("GetDuelRequest")]
     public Dictionary<string, object?>? GetDuelRequest() => Find<RequestPanel>() is not { Data: { } data } ? null : new()
@@ -52,6 +57,10 @@ public sealed class DuelDriver(Platform.Engine.Scene.EngineWorld world, Platform
         if (hand == "left") input?.ClickOnLeftHand();
         else input?.ClickOnRightHand();
     }
+
+    /// <summary>Closes the Rock-Paper-Scissors screen as its end panel's close button does.</summary>
+    [AutomationProcedure("DuelClose")]
+    public void DuelClose() => Find<RockPaperScissors.Manager>()?.uiManager?.DisablePanel();
 
     /// <summary>Both duels as this client shows them: the calls received, the scores, the texts and the open panels.</summary>
     [AutomationProcedure("GetDuels")]
