@@ -49,7 +49,6 @@ internal sealed class DuelRig : IDisposable
     }
 
     private readonly List<ApiHandler> _apis = [];
-    private readonly Dictionary<string, Player> _players = [];
     private string _next = "";
     private OrmundManager? _serverOrmund;
 
@@ -122,7 +121,6 @@ internal sealed class DuelRig : IDisposable
         _next = userId;
         var bot = Rig.Join(userId);
         var player = new Player { Bot = bot, UserId = userId, Ormund = _pending.Ormund, State = _pending.State };
-        _players[userId] = player;
         PanelsOf[userId] = _pending.Panels;
         Refetch(player.Ormund);
         Rig.StepSeconds(0.3);
