@@ -712,6 +712,24 @@ public sealed class ProfileDriver(Platform.Engine.Scene.EngineWorld world)
         return false;
     }
 
+    /// <summary>The keys of the duels a player can be challenged to in this city.</summary>
+    [AutomationProcedure("ListDuels")]
+    public List<string> ListDuels() => [.. world.FindObjectsOfType<Game.Minigames.Framework.BaseMatchMaker>()
+        .Where(m => !m.IsDestroyed && m.IsSpawned).Select(m => m.GameKey)];
+
+    /// <summary>Moves the shown bet panel's slider to <paramref name="steps"/> as a drag would; false when none shows.</summary>
+    [AutomationProcedure("SetBetSteps")]
+    public bool SetBetSteps(int steps)
+    {
+        foreach (var panel in world.FindObjectsOfType<Game.Minigames.Framework.BetPanel>())
+        {
+            if (panel.IsDestroyed || panel.slider is not { } slider) continue;
+            slider.Value = steps;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Closes the profile panel shown now as its close button does; false when none shows.</summary>
     [AutomationProcedure("CloseShownProfile")]
     public bool CloseShownProfile()

@@ -238,6 +238,7 @@ public static class MiniGamesTemplates
         p.acceptText = accept.GetComponentInChildren<Label>(true);
         p.rejectText = reject.GetComponentInChildren<Label>(true);
         p.costParent = cost.GameObject;
+        p.buyCoinTransform = panel.Transform;
         p.costText = costText;
         p.rewardText = rewardText;
         p.costIcon = costIcon;

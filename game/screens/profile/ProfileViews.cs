@@ -90,6 +90,9 @@ public static class ProfileViews
     public const string CharacterText = "تغییر کاراکتر";
     public const string CloseGlyph = "×";
     public const string QuickPurchaseText = "خرید این تیپ";
+    public const string AddFriendText = "درخواست دوستی";
+    public const string RemoveFriendText = "حذف دوست";
+    public const string MessageFriendText = "پیام";
 
     static readonly Color Surface = Hex("#ECEFF1");
     static readonly Color Muted = Hex("#607D8B");
@@ -334,15 +337,28 @@ public static class ProfileViews
         view.editButtonsForName = rename.GameObject;
         view.renameTutorialTarget = rename.GameObject;
         view.characterTutorialTarget = characterButton.GameObject;
-        var othersRow = Row(world, content.Transform, "buttonsForOthers", 64);
+        var othersGroup = NewObject(world, "buttonsForOthers", content.Transform, Vector2.Zero);
+        Column(othersGroup, 0, 12);
+        var othersRow = Row(world, othersGroup.Transform, "othersRow", 64);
         var mute = Plain(world, othersRow, "muteButton", "", 240, Surface, TextDark);
         mute.GameObject.SetActive(false);
         view.muteButton = mute;
         view.muteButtonText = mute.GetComponentInChildren<Label>(true);
-        view.buttonsForOthers = othersRow.GameObject;
+        view.buttonsForOthers = othersGroup;
         var reportButton = Plain(world, othersRow, "reportButton", ReportProfileViews.ReportText, 240, Red, White);
         reportButton.GameObject.SetActive(false);
         view.reportButton = reportButton;
+        // The friendship buttons (the fetch shows add, or remove and message) and the challenges, under the others' row.
+        var friendRow = Row(world, othersGroup.Transform, "friendButtons", 64);
+        var addFriend = Plain(world, friendRow, "addFriend", AddFriendText, 230, Blue, White);
+        var removeFriend = Plain(world, friendRow, "removeFriend", RemoveFriendText, 230, Surface, TextDark);
+        var messageFriend = Plain(world, friendRow, "messageFriend", MessageFriendText, 200, Blue, White);
+        var gameRequest = Plain(world, friendRow, "gameRequest", ChallengeTemplates.ChallengeTitle, 230, Green, White);
+        removeFriend.GameObject.SetActive(false);
+        messageFriend.GameObject.SetActive(false);
+        selector.addFriend = addFriend;
+        selector.removeFriend = removeFriend;
+        selector.messageFriend = messageFriend;
 
         var loading = Line(world, content.Transform, "loadingIndicator", LoadingText, 24, Muted);
         loading.Alignment = TextAlign.Center;
@@ -373,7 +389,16 @@ public static class ProfileViews
         achievementsTab.activationHooks.Add(hud.LoadAchievements);
         strip.SetActive(false);
 
+        // The challenge and bet sheets lie over the whole card.
+        selector.miniGameSelector = ChallengeTemplates.ChallengePanel(world, panel.Transform, selector.SelectRockPaperScissors,
+            selector.SelectRockPaperScissorsWithBet, selector.SelectButtonButton, selector.SelectButtonButtonWithBet);
+        selector.betPanel = ChallengeTemplates.BetPanel(c, panel.Transform);
+
         var manager = root.AddComponent<ProfileManager>();
+        addFriend.OnClick.AddListener(manager.OnClickFriendRequest);
+        removeFriend.OnClick.AddListener(manager.OnClickRemoveFriend);
+        messageFriend.OnClick.AddListener(manager.OnClickMessageFriend);
+        gameRequest.OnClick.AddListener(manager.OnClickGameRequest);
         hud.profileManager = manager;
         tabManager.profileManager = manager;
         tabManager.profileSegmentButton = profileTab;

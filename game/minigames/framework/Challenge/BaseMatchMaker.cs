@@ -169,6 +169,8 @@ public abstract partial class BaseMatchMaker : NetworkBehaviour
     {
         if (gameState is not null) gameState.playerState = MiniGames.GameState.State.WaitingForResponse;
         sendRequestToPlayerServerRpc.Invoke(new ChallengeRequest { TargetId = targetId, Name = name, Cost = cost, Currency = currencyType, Id = id });
+        if (GetGameType() == GameType.ButtonButton) MiniGameEventSender.OnButtonButton(cost);
+        else MiniGameEventSender.OnRockPaperScissors(cost);
     }
 
     /// <summary>Client: the duel's select signal: challenge with the signed-in account's name and id.</summary>

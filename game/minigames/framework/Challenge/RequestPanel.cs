@@ -45,6 +45,7 @@ public class RequestPanel : Platform.Engine.Scene.Behaviour
     public Image? rewardIcon;
     public Sprite? coinSprite;
     public Sprite? gemSprite;
+    public Platform.Engine.Scene.Transform? buyCoinTransform;
 #pragma warning restore IDE1006
 
     private Wallet? wallet;
@@ -97,9 +98,10 @@ public class RequestPanel : Platform.Engine.Scene.Behaviour
     {
         if (done || Data is null) return;
         done = true;
+        MiniGameEventSender.OnReject(Data.gameName, Data.Cost);
+        Destroy(GameObject);
         if (gameState is not null) gameState.playerState = State.Free;
         Data.OnReject?.Invoke();
-        Destroy(GameObject);
     }
 
     public void Accept()
@@ -115,8 +117,9 @@ public class RequestPanel : Platform.Engine.Scene.Behaviour
                 var missing = (int)Math.Min(int.MaxValue, Data.Cost - (uint)Math.Max(0, have));
                 try
                 {
-                    if (Data.CurrencyType == CurrencyType.Coin) buyCoin?.Create(missing, source, null);
-                    else buyGem?.Create(missing, source, null);
+                    Platform.Engine.Scene.Component? modal = Data.CurrencyType == CurrencyType.Coin
+                        ? buyCoin?.Create(missing, source, null) : buyGem?.Create(missing, source, null);
+                    modal?.Transform.SetParent(buyCoinTransform, false);
                 }
                 catch (Exception e) { log.LogError(e); }
                 return;

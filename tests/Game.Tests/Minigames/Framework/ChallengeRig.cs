@@ -34,6 +34,12 @@ public sealed class TestDuelManager : BaseGameManager
     }
 }
 
+/// <summary>The disconnect control where every client holds the moderator right.</summary>
+public sealed class ModeratorBanHandler : BanHandler
+{
+    protected override bool IsModerator(ulong clientId) => true;
+}
+
 /// <summary>A duel match maker that challenges on demand and records the stakes it is shown.</summary>
 public abstract class TestDuelMatchMaker : BaseMatchMaker
 {
@@ -98,7 +104,8 @@ internal sealed class ChallengeRig : IDisposable
     private readonly bool _ownsStub;
     private string _next = "";
 
-    public ChallengeRig(StubServer? stub = null, string? dataDir = null, string bets = Bets)
+    /// <param name="moderators">Every client holds the moderator right (a <see cref="ModeratorBanHandler"/> in the scene).</param>
+    public ChallengeRig(StubServer? stub = null, string? dataDir = null, string bets = Bets, bool moderators = false)
     {
         _ownsStub = stub is null;
         Stub = stub ?? StubServer.Start();
@@ -106,7 +113,8 @@ internal sealed class ChallengeRig : IDisposable
         Stub.Use<MiniGameModule>();
         SetBets(bets);
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("duels-").FullName;
-        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, SceneJson));
+        var scene = moderators ? SceneJson.Replace("\"BanHandler\"", "\"ModeratorBanHandler\"", StringComparison.Ordinal) : SceneJson;
+        Rig = new PlayerRig(prepare: Prepare, files: f => f.Add(ScenePath, scene));
         Rig.Server.World.SceneManager.LoadScene(ScenePath);
         Rig.Step(1);
         Refetch(ServerOrmund);

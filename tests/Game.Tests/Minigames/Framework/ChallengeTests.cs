@@ -244,4 +244,28 @@ public sealed class ChallengeTests : IDisposable
         Assert.Contains("ua", line);
         Assert.Contains("ub", line);
     }
+
+    [Fact]
+    public void With_the_right_the_ban_button_names_the_target_copies_the_name_and_disconnects_only_the_target()
+    {
+        _rig.Dispose();
+        Directory.Delete(_rig.DataDir, true);
+        _rig = new ChallengeRig(moderators: true);
+        var (a, b) = Pair();
+        var handler = a.Peer.World.FindObjectsOfType<BanHandler>().Single();
+        var button = a.Peer.World.CreateObject("ban").AddComponent<BanButton>();
+        button.Construct(handler, a.Peer.Container.Resolve<IPlayerRepository>());
+        _rig.Rig.StepUntil(() => a.Peer.BaseOf(b.Id) is not null);
+        button.Setup(a.Peer.BaseOf(b.Id)!);
+        Assert.Equal("ub", button.UserName);
+        button.CopyUserName();
+        Assert.Equal("ub", Platform.UI.Canvas.UISystem.Get(a.Peer.World).Clipboard.GetText());
+
+        button.DisconnectUser();
+        _rig.Rig.StepUntil(() => !b.Peer.Manager.IsConnectedClient);
+        Step();
+        Assert.True(a.Peer.Manager.IsConnectedClient);
+        Assert.Null(_rig.Rig.Server.AvatarOf(b.Id));
+        Assert.DoesNotContain(_rig.Rig.Server.GameLines.Lines, l => l.Contains("[Ban]"));
+    }
 }

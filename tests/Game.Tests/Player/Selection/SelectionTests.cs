@@ -107,49 +107,6 @@ public sealed class SelectionTests
     }
 
     [Fact]
-    public void A_challenge_from_the_profile_needs_an_online_player_and_for_a_bet_a_registered_one_and_keeps_the_waiting_state()
-    {
-        using var rig = new AvatarRig();
-        var a = rig.AddClient("a");
-        var state = new Game.Minigames.Framework.MiniGames.GameState();
-        var snacks = new List<string>();
-        var fired = new List<object>();
-        a.Container.BindFactory<Game.UI.NormalSnackData, Game.UI.Snacks.SnackWithText, Game.UI.Snacks.SnackWithText.Factory>().FromMethod((_, d) =>
-        {
-            snacks.Add(d.Body ?? "");
-            return a.World.CreateObject("snack").AddComponent<Game.UI.Snacks.SnackWithText>();
-        });
-        a.Signals.Subscribe<GameEvents.MiniGames.SelectRockPaperScissors>(s => fired.Add(s));
-        a.Signals.Subscribe<GameEvents.MiniGames.SelectButtonButton>(s => fired.Add(s));
-        Game.Screens.Profile.Selector Make(bool online)
-        {
-            var go = a.World.CreateObject("profile");
-            go.SetActive(false);
-            var s = go.AddComponent<Game.Screens.Profile.Selector>();
-            s.signalBus = a.Signals;
-            s.challengeState = state;
-            s.snackFactory = a.Container.Resolve<Game.UI.Snacks.SnackWithText.Factory>();
-            s.Setup("b", Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.World);
-            s.SetUserData(null, online);
-            return s;
-        }
-        var rps = Game.Player.PlayerGameState.GameType.RockPaperScissors;
-
-        Assert.False(Make(false).Challenge(rps, Game.Shop.CurrencyType.Gem, 0, true, true));
-        Assert.False(Make(true).Challenge(rps, Game.Shop.CurrencyType.Coin, 5, false, true));
-        Assert.Equal([Game.Screens.Profile.Selector.OfflineText, "چون ثبت\u200cنام نکرده نمی\u200cتونی بهش درخواست بازی جایزه دار ارسال کنی!"], snacks);
-        Assert.Empty(fired);
-
-        Assert.True(Make(true).Challenge(rps, Game.Shop.CurrencyType.Coin, 5, false, false));
-        Assert.True(Make(true).Challenge(Game.Player.PlayerGameState.GameType.ButtonButton, Game.Shop.CurrencyType.Coin, 0, false, true));
-        Assert.Equal<object>([new GameEvents.MiniGames.SelectRockPaperScissors("b", Game.Shop.CurrencyType.Coin, 5),
-            new GameEvents.MiniGames.SelectButtonButton("b", Game.Shop.CurrencyType.Gem, 0)], fired);
-        Assert.Equal(Game.Minigames.Framework.MiniGames.GameState.State.WaitingForResponse, state.playerState);
-        Make(true).Close();
-        Assert.Equal(Game.Minigames.Framework.MiniGames.GameState.State.Free, state.playerState);
-    }
-
-    [Fact]
     public void The_pointer_is_over_the_interface_when_any_hit_lies_on_the_UI_layer()
     {
         using var driver = new ManualFrameDriver();

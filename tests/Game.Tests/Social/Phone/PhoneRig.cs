@@ -39,13 +39,19 @@ public sealed class ScriptedFriends : IFriendRepository
     /// <summary>When set, list fetches wait for it (an answer that is slow or never comes).</summary>
     public TaskCompletionSource<(bool Ok, List<Friends.Data>? List)>? ListGate { get; set; }
 
+    /// <summary>Answers by list state, where set; the friend list answers the others.</summary>
+    public Dictionary<FriendState, (bool Ok, List<Friends.Data>? List)> ListsByState { get; } = [];
+
+    public FriendOperationResult AddAnswer { get; set; } = FriendOperationResult.Success;
+
     public Task<(bool Ok, List<Friends.Data>? List)> GetFriendList(FriendState state, bool forceRefresh)
     {
         Calls.Add($"list {state} {forceRefresh}");
+        if (ListsByState.TryGetValue(state, out var answer)) return Task.FromResult(answer);
         return ListGate?.Task ?? Task.FromResult((true, (List<Friends.Data>?)_friends.Value));
     }
 
-    public Task<FriendOperationResult> AddFriend(string userId) => Task.FromResult(FriendOperationResult.Success);
+    public Task<FriendOperationResult> AddFriend(string userId) => Task.FromResult(AddAnswer);
     public Task<bool> DeleteFriend(string friendshipId) => DeleteFriend(friendshipId, false);
 
     public Task<bool> DeleteFriend(string friendshipId, bool isReject)

@@ -1,0 +1,132 @@
+using Newtonsoft.Json.Linq;
+using Tools.StubBackend;
+
+namespace Programs.Tests;
+
+/// <summary>
+/// A one-to-one challenge between two real windows over the city server and the stub, as new players would make it:
+/// A taps B's avatar, reads the player action modal, chooses a coin bet in its bet panel and sends it; B answers in the
+/// request panel. The answer needs a duel in the park: where the city offers none, the run ends at the sent challenge.
+/// </summary>
+public sealed class ChallengeProcessTests : IDisposable
+{
+    private const string Token = "city-token-challenge";
+    private const string DriverToken = "challenge-driver";
+    private const string ShotsVariable = "PARK_CHALLENGE_SHOTS";
+    private const string NameA = "آرمان";
+    private const string NameB = "بهار";
+    private const string Modal = "ProfileModal/panel";
+
+    private readonly CityRun _run = new("challenge", Token, DriverToken);
+
+    public void Dispose() => _run.Dispose();
+
+    private static string? Text(AutomationClient view, string suffix) =>
+        (string?)view.Elements(suffix).FirstOrDefault(e => (bool)e["active"]!)?["text"];
+
+    private static void Press(AutomationClient view, string suffix, double seconds = 30)
+    {
+        view.WaitUntil(() => view.IsActive(suffix) && view.Elements(suffix).Any(e => (bool)e["active"]! && (bool?)e["interactable"] != false),
+            suffix + " to be pressable", seconds);
+        view.Click(suffix);
+    }
+
+    private string Seed(string client, string name)
+    {
+        var user = _run.SeedAccount(client, new JObject
+        {
+            ["name"] = name, ["username"] = "u_" + client.Replace('-', '_'), ["verified_at"] = "2025-01-02T00:00:00.000000Z",
+            ["active_subscription"] = null, ["is_online"] = true, ["equipment"] = new JObject { ["skin"] = "girl1" },
+        });
+        // Each owns the skin both wear, so the profile offers no purchase (and no spotlight over the buttons).
+        _run.Stub.Store<ShopCatalogueStore>().Edit(user, p =>
+        {
+            p.Wallet = new JObject { ["Gems"] = 50, ["Coins"] = 100, ["sitting_times"] = 0 };
+            p.Assets["cosmetic"].Add(new JObject
+            {
+                ["id"] = "girl-1", ["quantity"] = 1,
+                ["grantable"] = new JObject { ["type"] = "cosmetic", ["item"] = new JObject { ["id"] = 62, ["title"] = "دختر", ["category"] = "skin", ["addressable_id"] = "girl1" } },
+            });
+        });
+        return user;
+    }
+
+    [Fact]
+    public void A_taps_B_sends_a_coin_bet_from_the_player_action_modal_and_B_answers_it_in_the_request_panel()
+    {
+        var config = _run.Stub.Store<RemoteConfigStore>();
+        var data = JObject.Parse(config.DataJson);
+        data["bet_configs"] = new JObject { ["enable"] = true, ["is_verified_request"] = true, ["fee"] = 0.25, ["bet_step_count"] = 5, ["bet_step_amount"] = 10 };
+        config.Set(data);
+        var userA = Seed("client-a", NameA);
+        var userB = Seed("client-b", NameB);
+
+        var port = _run.StartServer();
+        var a = _run.StartClient("client-a", port).Driver;
+        var b = _run.StartClient("client-b", port).Driver;
+        foreach (var view in new[] { a, b })
+            view.WaitUntil(() => view.Avatars().Count == 2, "both avatars", seconds: 90);
+
+        // B steps to the open lawn on the right, so the two avatars do not overlap; then A taps B's avatar.
+        var start = a.Avatars().Single(x => !(bool)x["isLocal"]!);
+        b.Call("KeyDown", "Right");
+        Thread.Sleep(250);
+        b.Call("KeyUp", "Right");
+        a.WaitUntil(() => a.Avatars().Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
+            && (string?)seen["animState"] != "Run", "B standing aside in A's window", seconds: 60);
+        Thread.Sleep(500);
+        var opened = false;
+        for (var i = 0; i < 5 && !opened; i++)
+        {
+            var target = a.Avatars().Single(x => !(bool)x["isLocal"]!);
+            a.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
+            try
+            {
+                a.WaitUntil(() => Text(a, "nameRow/displayNameText") == NameB, "B's profile in A", seconds: 8);
+                opened = true;
+            }
+            catch (Xunit.Sdk.FailException) { CityRun.Shots(ShotsVariable, "0-missed-tap-" + i, (a, "A")); }
+        }
+        Assert.True(opened, "no tap on B's avatar opened B's player action modal in A");
+
+        // The modal on another player: add friend (B is no friend) and the challenges.
+        a.WaitUntil(() => a.IsActive("friendButtons/addFriend") && a.IsActive("friendButtons/gameRequest"), "the friendship and challenge buttons");
+        Assert.False(a.IsActive("friendButtons/removeFriend"));
+        Thread.Sleep(1000);
+        CityRun.Shots(ShotsVariable, "1-modal-on-b", (a, "A"));
+        Press(a, "friendButtons/gameRequest");
+        a.WaitUntil(() => a.IsActive("miniGameSelector/rockPaperScissors/bet") && a.IsActive("miniGameSelector/buttonButton/free"), "the challenge panel");
+        var duels = ((JArray)a.Call("ListDuels")!).Select(d => (string)d!).ToList();
+        var rps = duels.Contains("rock_paper_scissors") || !duels.Contains("button_button");
+        Press(a, rps ? "miniGameSelector/rockPaperScissors/bet" : "miniGameSelector/buttonButton/bet");
+
+        // The bet panel: coins, then the second step of the slider: 20 coins, a prize of 30 with the fee at a quarter.
+        Press(a, "stepOneContainer/choices/coin/main");
+        Press(a, "stepOneContainer/buttons/next");
+        a.WaitUntil(() => Text(a, "amounts/betAmount") == "10" && Text(a, "amounts/rewardAmount") == "15", "the first stake");
+        a.Call("SetBetSteps", 2);
+        a.WaitUntil(() => Text(a, "amounts/betAmount") == "20" && Text(a, "amounts/rewardAmount") == "30", "the stake of step two");
+        Assert.Equal("با شروع بازی، مبلغ از هر دو طرف کم و 75%به برنده پرداخت می\u200cشود.", Text(a, "stepTwoContainer/feeInfo"));
+        Thread.Sleep(500);
+        CityRun.Shots(ShotsVariable, "2-bet-step-two", (a, "A"));
+        Press(a, "stepTwoContainer/buttons/confirm");
+        a.WaitUntil(() => !a.IsActive(Modal), "the modal closed on the sent challenge");
+        if (duels.Count == 0) return;
+
+        // B: the request panel with the stake and the prize; the accept has the backend take both stakes.
+        var game = rps ? "سنگ کاغذ قیچی" : "گل یا پوچ";
+        b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } t && t.Contains(NameA, StringComparison.Ordinal) && t.Contains(game, StringComparison.Ordinal),
+            "A's challenge in B's request panel", seconds: 30);
+        Assert.Equal(("20", "30"), (Text(b, "RequestPanel/panel/cost/stake"), Text(b, "RequestPanel/panel/cost/prize")));
+        Thread.Sleep(500);
+        CityRun.Shots(ShotsVariable, "3-request-panel", (b, "B"));
+        Press(b, "RequestPanel/panel/buttons/action");
+        b.WaitUntil(() => !b.IsActive("RequestPanel/panel"), "the request panel closed");
+        a.WaitUntil(() => _run.Stub.Log.ForPath("/api/games/start", "POST").Count == 1, "the backend's start call", seconds: 30);
+        var body = JObject.Parse(_run.Stub.Log.ForPath("/api/games/start", "POST").Single().Body);
+        Assert.Equal(new JArray(userA, userB), body["players"]);
+        Assert.Equal(new JObject { ["currency"] = "coin", ["amount"] = 20 }, body["bet"]);
+        Thread.Sleep(1000);
+        CityRun.Shots(ShotsVariable, "4-accepted", (a, "A"), (b, "B"));
+    }
+}
