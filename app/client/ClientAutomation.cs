@@ -46,6 +46,7 @@ public static class ClientAutomation
                 agent.Register(new TourProbe(host.World));
                 agent.Register(new EggShopProbe(host.World));
                 agent.Register(new BackpackProbe(host.World));
+                agent.Register(new DuelDriver(host.World, host.Container));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
     }

@@ -6,7 +6,7 @@ namespace Programs.Tests;
 /// <summary>
 /// A one-to-one challenge between two real windows over the city server and the stub, as new players would make it:
 /// A taps B's avatar, reads the player action modal, chooses a coin bet in its bet panel and sends it; B answers in the
-/// request panel. The answer needs a duel in the park: where the city offers none, the run ends at the sent challenge.
+/// request panel, turning down a free duel first and then taking the bet.
 /// </summary>
 public sealed class ChallengeProcessTests : IDisposable
 {
@@ -51,8 +51,25 @@ public sealed class ChallengeProcessTests : IDisposable
         return user;
     }
 
+    /// <summary>Taps B's avatar in A until B's player action modal shows (a tap while B turns may miss).</summary>
+    private static void OpenProfileOfB(AutomationClient a, string missedShot)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            var target = a.Avatars().Single(x => !(bool)x["isLocal"]!);
+            a.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
+            try
+            {
+                a.WaitUntil(() => Text(a, "nameRow/displayNameText") == NameB && a.IsActive(Modal), "B's profile in A", seconds: 8);
+                return;
+            }
+            catch (Xunit.Sdk.FailException) { CityRun.Shots(ShotsVariable, missedShot + i, (a, "A")); }
+        }
+        Assert.Fail("no tap on B's avatar opened B's player action modal in A");
+    }
+
     [Fact]
-    public void A_taps_B_sends_a_coin_bet_from_the_player_action_modal_and_B_answers_it_in_the_request_panel()
+    public void A_taps_B_and_challenges_from_the_player_action_modal_B_rejects_a_free_duel_and_accepts_a_coin_bet()
     {
         var config = _run.Stub.Store<RemoteConfigStore>();
         var data = JObject.Parse(config.DataJson);
@@ -75,19 +92,19 @@ public sealed class ChallengeProcessTests : IDisposable
         a.WaitUntil(() => a.Avatars().Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "B standing aside in A's window", seconds: 60);
         Thread.Sleep(500);
-        var opened = false;
-        for (var i = 0; i < 5 && !opened; i++)
-        {
-            var target = a.Avatars().Single(x => !(bool)x["isLocal"]!);
-            a.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
-            try
-            {
-                a.WaitUntil(() => Text(a, "nameRow/displayNameText") == NameB, "B's profile in A", seconds: 8);
-                opened = true;
-            }
-            catch (Xunit.Sdk.FailException) { CityRun.Shots(ShotsVariable, "0-missed-tap-" + i, (a, "A")); }
-        }
-        Assert.True(opened, "no tap on B's avatar opened B's player action modal in A");
+        OpenProfileOfB(a, "0-missed-tap-");
+
+        // A free challenge first, which B turns down: A hears of it in a snack.
+        a.WaitUntil(() => a.IsActive("friendButtons/gameRequest"), "the challenge button");
+        Press(a, "friendButtons/gameRequest");
+        Press(a, "miniGameSelector/rockPaperScissors/free");
+        a.WaitUntil(() => !a.IsActive(Modal), "the modal closed on the free challenge");
+        b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } free && free.Contains(NameA, StringComparison.Ordinal)
+            && free.Contains("به صورت رایگان", StringComparison.Ordinal), "A's free challenge in B's request panel", seconds: 30);
+        Press(b, "RequestPanel/panel/buttons/close");
+        a.WaitUntil(() => Text(a, "SnackWithText/body") == "درخواستت برای بازی رد شد.", "the reject snack in A", seconds: 20);
+        Assert.Empty(_run.Stub.Log.ForPath("/api/games/start", "POST"));
+        OpenProfileOfB(a, "0-missed-second-tap-");
 
         // The modal on another player: add friend (B is no friend) and the challenges.
         a.WaitUntil(() => a.IsActive("friendButtons/addFriend") && a.IsActive("friendButtons/gameRequest"), "the friendship and challenge buttons");
@@ -96,9 +113,9 @@ public sealed class ChallengeProcessTests : IDisposable
         CityRun.Shots(ShotsVariable, "1-modal-on-b", (a, "A"));
         Press(a, "friendButtons/gameRequest");
         a.WaitUntil(() => a.IsActive("miniGameSelector/rockPaperScissors/bet") && a.IsActive("miniGameSelector/buttonButton/free"), "the challenge panel");
-        var duels = ((JArray)a.Call("ListDuels")!).Select(d => (string)d!).ToList();
-        var rps = duels.Contains("rock_paper_scissors") || !duels.Contains("button_button");
-        Press(a, rps ? "miniGameSelector/rockPaperScissors/bet" : "miniGameSelector/buttonButton/bet");
+        var duels = ((JArray)a.Call("ListDuels")!).Select(d => (string)d!).Order().ToList();
+        Assert.Equal(["button_button", "rock_paper_scissors"], duels);
+        Press(a, "miniGameSelector/rockPaperScissors/bet");
 
         // The bet panel: coins, then the second step of the slider: 20 coins, a prize of 30 with the fee at a quarter.
         Press(a, "stepOneContainer/choices/coin/main");
@@ -111,11 +128,10 @@ public sealed class ChallengeProcessTests : IDisposable
         CityRun.Shots(ShotsVariable, "2-bet-step-two", (a, "A"));
         Press(a, "stepTwoContainer/buttons/confirm");
         a.WaitUntil(() => !a.IsActive(Modal), "the modal closed on the sent challenge");
-        if (duels.Count == 0) return;
 
         // B: the request panel with the stake and the prize; the accept has the backend take both stakes.
-        var game = rps ? "سنگ کاغذ قیچی" : "گل یا پوچ";
-        b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } t && t.Contains(NameA, StringComparison.Ordinal) && t.Contains(game, StringComparison.Ordinal),
+        b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } t && t.Contains(NameA, StringComparison.Ordinal)
+            && t.Contains("سنگ کاغذ قیچی به صورت جایزه دار", StringComparison.Ordinal),
             "A's challenge in B's request panel", seconds: 30);
         Assert.Equal(("20", "30"), (Text(b, "RequestPanel/panel/cost/stake"), Text(b, "RequestPanel/panel/cost/prize")));
         Thread.Sleep(500);

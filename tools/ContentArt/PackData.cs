@@ -157,6 +157,7 @@ public sealed partial class PackData(string root)
         WritePlayBook();
         WriteLudo();
         WritePictionaryScreen();
+        WriteDuels();
         WriteBanners();
         WriteThemes();
         WriteLiveEvents();

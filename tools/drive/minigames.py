@@ -25,7 +25,10 @@ its turn a bot drops one to three of its cards or calls a bluff where it may, an
 each bot's Trickster log lines and table calls are printed as they come, TRICKSTER_SEED repeats a run), "ludo" and "turbo-ludo" (LUDO_BOTS clients, 2 unless set, sit at the park's Ludo or Ruzez Erez
 table and play a whole match on its screen, pressing the roll button whenever it shows and tapping an outlined piece
 at random, with screenshots of the help, the turn panel, the die, the outlines, a walk, a strike, an emote and the end;
-LUDO_IDLE=N stops the last bot after N moves until its lives run out; the city server's log, kept as FOLDER/ludo-server.log or FOLDER/turbo-ludo-server.log, shows the end and its reason). The server
+LUDO_IDLE=N stops the last bot after N moves until its lives run out; the city server's log, kept as FOLDER/ludo-server.log or FOLDER/turbo-ludo-server.log, shows the end and its reason), "duels"
+(client A challenges B to a free Rock-Paper-Scissors duel as the profile's duel buttons do, B accepts the request panel,
+B always shows Rock while A answers Scissors, Rock and Paper in turn until the end, then the same for ButtonButton with both
+always picking the left hand; screenshots of the request, the countdown, the first turns' results and the end panels). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -615,7 +618,67 @@ def ludo_match(script):
         raise SystemExit("drive: the server's log lacks the match end")
 
 
+def duel_calls(c, game, name):
+    return [x for x in call(c, "GetDuels")[game]["calls"] if x.startswith(name + " ")]
+
+
+def duels():
+    """A challenges B to Rock-Paper-Scissors and then to ButtonButton, free; B accepts the request panel and both pick."""
+    with local_run(47046, "--clients", "2"):
+        wait_for_city(range(2))
+        time.sleep(3)
+        ids = [call(c, "GetAccount")["id"] for c in range(2)]
+        call(0, "DuelChallenge", "rps", ids[1], 0, "Gem")
+        wait_for("B's request panel", lambda: call(1, "GetDuelRequest") is not None, 20)
+        print(f"drive: B is asked {call(1, 'GetDuelRequest')}", flush=True)
+        shot("duel-request", ((1, "B"),))
+        call(1, "AnswerDuelRequest", "accept")
+        # B always shows Rock; A answers Scissors, Rock, Paper in turn: a win for B, a draw, a win for A, ...
+        answers = ["Scissors", "Rock", "Paper"]
+        turn = 0
+        end = time.time() + 120
+        while time.time() < end and not duel_calls(0, "rps", "EndGameClientRpc"):
+            wait_for(f"turn {turn + 1}", lambda: len(duel_calls(1, "rps", "StartGameClientRpc")) > turn, 15)
+            call(1, "DuelPick", "rps", "Rock")
+            call(0, "DuelPick", "rps", answers[turn % 3])
+            if turn == 0:
+                time.sleep(0.8)
+                shot("duel-rps-countdown")
+            wait_for(f"turn {turn + 1}'s result", lambda: len(duel_calls(1, "rps", "EndTurnClientRpc")) > turn, 15)
+            time.sleep(0.7)
+            print(f"drive: turn {turn + 1}: B sees {call(1, 'GetDuels')['rps']['text']} {call(1, 'GetDuels')['rps']['score']}", flush=True)
+            if turn < 2:
+                shot(f"duel-rps-turn{turn + 1}")
+            turn += 1
+        wait_for("the end panels", lambda: call(1, "GetDuels")["rps"]["win"] or call(1, "GetDuels")["rps"]["lose"], 10)
+        shot("duel-rps-end")
+        print(f"drive: the duel ended: A {call(0, 'GetDuels')['rps']}, B {call(1, 'GetDuels')['rps']}", flush=True)
+
+        time.sleep(2)
+        call(0, "DuelChallenge", "button", ids[1], 0, "Gem")
+        wait_for("B's second request", lambda: call(1, "GetDuelRequest") is not None, 20)
+        call(1, "AnswerDuelRequest", "accept")
+        turn = 0
+        end = time.time() + 60
+        while time.time() < end and not duel_calls(0, "button", "EndGameClientRpc"):
+            wait_for(f"ButtonButton turn {turn + 1}", lambda: len(duel_calls(1, "button", "StartGameClientRpc")) > turn, 15)
+            for c in range(2):
+                call(c, "DuelPick", "button", "left")
+            if turn < 2:
+                time.sleep(0.8)
+                shot(f"duel-button-turn{turn + 1}")
+            wait_for(f"ButtonButton turn {turn + 1}'s result", lambda: len(duel_calls(1, "button", "SendEndTurnClientRpc")) > turn, 15)
+            time.sleep(1.1)
+            if turn == 0:
+                shot("duel-button-result1")
+            turn += 1
+        time.sleep(2.3)
+        shot("duel-button-end")
+        print(f"drive: ButtonButton ended: A {call(0, 'GetDuels')['button']}, B {call(1, 'GetDuels')['button']}", flush=True)
+
+
 if __name__ == "__main__":
     {"football": play_football, "tag": play_tag, "chairs": play_chairs, "seat-table": seat_table, "uno": uno_match,
      "pictionary": pictionary, "ludo": lambda: ludo_match("ludo"), "turbo-ludo": lambda: ludo_match("turbo-ludo"),
-     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match, "trickster": trickster}[SCRIPT]()
+     "freezetag-queue": freezetag_queue, "freezetag-match": freezetag_match, "trickster": trickster,
+     "duels": duels}[SCRIPT]()

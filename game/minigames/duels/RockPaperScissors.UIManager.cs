@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Core;
+using Game.Minigames.Framework;
+using Game.Progression.Onboarding;
+using Game.Progression.Rewards;
+using Game.Telemetry.Analytics;
+using Game.UI.Audio;
+using Platform.Core.DI;
+using Platform.Core.Tween;
+using Platform.Engine.Scene;
+using Platform.Engine.Tweens;
+using Platform.UI.Canvas;
+using Platform.UI.Graphics;
+using Platform.UI.Text;
+using Platform.UI.Tweens;
+using GameState = Game.Minigames.Framework.MiniGames.GameState;
+using CurrencyType = Game.Shop.CurrencyType;
+using Timer = Game.Minigames.Park.ButtonButton.Timer;
+using UISprite = Platform.UI.Graphics.Sprite;
+using WheelItem = Game.Shop.RewardWheel.Item;
+
+namespace Game.Minigames.Duels;
+
+public static partial class RockPaperScissors
+{
+    /// <summary>
+    /// The duel's screen: it shows what the server decides. The opponent's hand is never sent, so a turn's result shows
+    /// the hand that the result and the local pick imply.
+    /// </summary>
+    public sealed class UIManager : Behaviour
+    {
+        public const string WinText = "امتیاز برای شما";
+        public const string DrawText = "مساوی";
+        public const string LoseText = "امتیاز برای حریف";
+
+        /// <summary>How far a winning hand moves across.</summary>
+        public const float Stroke = 550f;
+
+#pragma warning disable IDE1006 // the screen's own names
+        public GameObject? panel;
+        public GameObject? winMenu, loseMenu, drawMenu;
+        public RectTransform? rightHand, leftHand;
+        public Image? rightHandAction, leftHandAction;
+        public UISprite? rock, paper, scissors;
+        public GameObject? starEffect;
+        public Label? playerScoreText, opponentScoreText;
+        public Label? time;
+        public Label? text;
+        public RectTransform? hud;
+        public Transform? coinPos;
+        public UISprite? coinSprite, gemSprite;
+        public Image? rewardImage;
+        public Label? coinText;
+
+        [InjectOptional] public SoundEffectManager? soundEffectManager;
+        [InjectOptional] public CollectPopUp.Spawner.ItemTargetFactory? factory;
+        [InjectOptional] public Quest.Ui.Reward.Factory? rewardFactory;
+        [InjectOptional] public GameState? gameState;
+
+        public Action playerAction = new None();
+        public Action opponentAction = new None();
+        public int playerScore, opponentScore;
+        public float leftHandPosX, rightHandPosX;
+        public uint rewardAmount;
+        public CurrencyType rewardType;
+#pragma warning restore IDE1006
+
+        private Timer? countdown;
+
+        /// <summary>The last reward panel shown, for tests and tools.</summary>
+        public Quest.Ui.Reward? LastReward { get; private set; }
+
+        private TweenManager Tweens => UISystem.Get(World).Tweens;
+
+        public bool IsOpen => panel is { ActiveSelf: true };
+
+        public void SetPlayerAction(Action action) => playerAction = action;
+
+        public void StartChoosingPhase()
+        {
+            UISystem.Get(World).EventSystem?.ClearSelection();
+            if (time is not null) time.Text = "3";
+            if (!IsOpen) EnableUI();
+            ResetVariables();
+            countdown?.Kill();
+            countdown = new Timer(null, 3, left => { if (time is not null) time.Text = left > 0 ? left.ToString(CultureInfo.InvariantCulture) : ""; }, Tweens);
+            countdown.StartTimer();
+            RotateHands();
+        }
+
+        private void EnableUI()
+        {
+            if (gameState is not null) gameState.playerState = GameState.State.InGame;
+            panel?.SetActive(true);
+            if (leftHand is not null) leftHandPosX = leftHand.AnchoredPosition.X;
+            if (rightHand is not null) rightHandPosX = rightHand.AnchoredPosition.X;
+            playerScore = 0;
+            opponentScore = 0;
+            ShowScores();
+        }
+
+        private void ShowScores()
+        {
+            if (playerScoreText is not null) playerScoreText.Text = playerScore.ToString(CultureInfo.InvariantCulture);
+            if (opponentScoreText is not null) opponentScoreText.Text = opponentScore.ToString(CultureInfo.InvariantCulture);
+        }
+
+        private void ResetVariables()
+        {
+            if (text is not null) text.Text = "";
+            if (rightHandAction is not null) rightHandAction.Sprite = rock;
+            if (leftHandAction is not null) leftHandAction.Sprite = rock;
+            foreach (var (hand, x) in new[] { (leftHand, leftHandPosX), (rightHand, rightHandPosX) })
+            {
+                if (hand is null) continue;
+                Tweens.Kill(hand);
+                TransformTweens.ManagerOf(World).Kill(hand.Transform);
+                hand.AnchoredPosition = new Vector2(x, hand.AnchoredPosition.Y);
+                hand.Transform.LocalRotation = Quaternion.Identity;
+            }
+        }
+
+        private void RotateHands()
+        {
+            if (rightHand is not null) rightHand.Transform.DOPunchRotation(new Vector3(0, 0, -17), 1f, 0, 0).SetLoops(3);
+            if (leftHand is not null) leftHand.Transform.DOPunchRotation(new Vector3(0, 0, 17), 1f, 0, 0).SetLoops(3);
+            soundEffectManager?.RockPaperScissorsEffect();
+        }
+
+        public void ShowSetResult(int result)
+        {
+            switch (result)
+            {
+                case 1:
+                    if (text is not null) text.Text = WinText;
+                    opponentAction = playerAction.WinsAgainst();
+                    playerScore++;
+                    WinAnimation();
+                    Tweens.DelayedCall(0.5f, () => soundEffectManager?.Success()).SetLink(this);
+                    break;
+                case -1:
+                    if (text is not null) text.Text = LoseText;
+                    opponentAction = playerAction.LosesTo();
+                    opponentScore++;
+                    LoseAnimation();
+                    Tweens.DelayedCall(0.5f, () => soundEffectManager?.Wrong()).SetLink(this);
+                    break;
+                case 0:
+                    if (text is not null) text.Text = DrawText;
+                    opponentAction = Same(playerAction);
+                    break;
+            }
+            ShowScores();
+            if (leftHandAction is not null) leftHandAction.Sprite = SpriteOf(opponentAction);
+            if (rightHandAction is not null) rightHandAction.Sprite = SpriteOf(playerAction);
+        }
+
+        private static Action Same(Action hand) => hand.GetType() switch
+        {
+            Action.Type.Rock => new Rock(),
+            Action.Type.Paper => new Paper(),
+            Action.Type.Scissors => new Scissors(),
+            _ => new None(),
+        };
+
+        /// <summary>The picture of a hand: paper, scissors, and rock for anything else.</summary>
+        public UISprite? SpriteOf(Action hand) => hand.GetType() switch
+        {
+            Action.Type.Paper => paper,
+            Action.Type.Scissors => scissors,
+            _ => rock,
+        };
+
+        private void WinAnimation()
+        {
+            rightHand?.Transform.SetAsLastSibling();
+            if (rightHand is null) return;
+            rightHand.DOAnchorPosX(rightHandPosX - Stroke, 1f);
+            Tweens.DelayedCall(0.35f, () =>
+            {
+                if (starEffect is null || rightHandAction is null || rightHandAction.IsDestroyed) return;
+                var star = DuelTemplates.CopyParticle(starEffect, rightHandAction.Transform);
+                star.SetActive(true);
+                Tweens.DelayedCall(2f, () => { if (!star.IsDestroyed) EngineObject.Destroy(star); });
+            }).SetLink(this);
+        }
+
+        private void LoseAnimation()
+        {
+            leftHand?.Transform.SetAsLastSibling();
+            leftHand?.DOAnchorPosX(leftHandPosX + Stroke, 1f);
+        }
+
+        public void ShowGameResult(int matchID, string[] players, uint cost)
+        {
+            if (playerScore > opponentScore)
+            {
+                EventTracker.OnLevelEnd(LevelName, true, null);
+                winMenu?.SetActive(true);
+                soundEffectManager?.Win();
+                if (cost != 0) ShowRewardPanel();
+            }
+            else if (playerScore == opponentScore)
+            {
+                drawMenu?.SetActive(true);
+                EventTracker.OnLevelEnd(LevelName, false, null);
+            }
+            else
+            {
+                loseMenu?.SetActive(true);
+                EventTracker.OnLevelEnd(LevelName, false, null);
+            }
+        }
+
+        private void ShowRewardPanel()
+        {
+            try
+            {
+                LastReward = rewardFactory?.Create(new Quest.Ui.Reward.ModalData(rewardType, rewardAmount));
+                if (LastReward is not null && hud is not null) LastReward.Transform.SetParent(hud.Transform, false);
+            }
+            catch (Exception e) { Logger.Shared.LogError(e); }
+        }
+
+        public void SetCost(uint cost, uint reward, CurrencyType currencyType) =>
+            PrizeDisplay.Show(this, Tweens, factory, coinPos, coinText, rewardImage, coinSprite, gemSprite, reward, currencyType,
+                (r, c) => { rewardAmount = r; rewardType = c; });
+
+        public void DisablePanel()
+        {
+            panel?.SetActive(false);
+            winMenu?.SetActive(false);
+            loseMenu?.SetActive(false);
+            drawMenu?.SetActive(false);
+            if (gameState is not null) gameState.playerState = GameState.State.Free;
+            Tweens.DelayedCall(1.01f, ResetVariables).SetLink(this);
+        }
+
+        public sealed class Factory : PlaceholderFactory<UIManager>;
+    }
+}
+
+/// <summary>The prize badge of an agreed staked duel: the stake flies off as icons and the prize counts up.</summary>
+internal static class PrizeDisplay
+{
+    public const int IconsPerPopUp = 10;
+
+    public static void Show(Behaviour owner, TweenManager tweens, CollectPopUp.Spawner.ItemTargetFactory? factory, Transform? coinPos,
+        Label? coinText, Image? rewardImage, UISprite? coinSprite, UISprite? gemSprite, uint reward, CurrencyType currency,
+        Action<uint, CurrencyType> store)
+    {
+        store(reward, currency);
+        var kind = currency == CurrencyType.Coin ? WheelItem.Coin : WheelItem.Gem;
+        if (factory is not null && coinPos is not null)
+        {
+            try
+            {
+                for (var i = 0; i < 2; i++) factory.Create(kind, new CollectPopUp.Spawner.EndTarget(coinPos), IconsPerPopUp);
+            }
+            catch (Exception e) { Logger.Shared.LogError(e); }
+        }
+        if (coinText is not null) coinText.Text = "0";
+        if (rewardImage is not null) rewardImage.Sprite = currency == CurrencyType.Coin ? coinSprite : gemSprite;
+        if (coinText is not null)
+        {
+            var shown = 0f;
+            tweens.To(() => shown, v =>
+            {
+                shown = v;
+                if (!coinText.IsDestroyed) coinText.Text = ((uint)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+            }, reward, 0.5f).SetDelay(1f).SetLink(owner);
+            if (reward != 0) coinText.Transform.Parent?.GameObject.SetActive(true);
+        }
+    }
+}
