@@ -124,6 +124,8 @@ public sealed class PictionaryClientTests : IDisposable
         var secondMatch = a.Peer.GameLines.Lines.SkipWhile(l => !l.StartsWith("client game data: Empty", StringComparison.Ordinal))
             .Where(l => l.StartsWith("client game data: ", StringComparison.Ordinal)).Skip(1).ToList();
         Assert.Equal(["client game data: WaitingForMatchmake - 1", "client game data: Matchmaking - 2", "client game data: Running - 2"], secondMatch);
+        var dataLines = a.Peer.GameLines.Lines.Where(l => l.StartsWith("client game data: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(dataLines.Count, 1 + dataLines.Zip(dataLines.Skip(1)).Count(p => p.First != p.Second));
         Assert.True(Vm(a).IsMyTurn.CurrentValue ^ Vm(c).IsMyTurn.CurrentValue);
     }
 
