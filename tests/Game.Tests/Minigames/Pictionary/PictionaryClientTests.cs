@@ -130,6 +130,36 @@ public sealed class PictionaryClientTests : IDisposable
     }
 
     [Fact]
+    public void A_silent_turn_counts_down_on_the_table_frame_loop_to_its_timeout_and_the_next_drawer_gets_the_board()
+    {
+        var table = Table();
+        var (a, b) = (table.Join("u-a"), table.Join("u-b"));
+        table.Sit(a);
+        table.Sit(b);
+        table.Rig.StepSeconds(11);
+        var vb = Vm(b);
+        Assert.Equal(a.Id, vb.CurrentTurnId.CurrentValue);
+        var turns = new List<NextRoundData>();
+        Client(b).OnNextTurnByAction.Subscribe(turns.Add);
+
+        // Nobody guesses: the rig's test clock alone must carry the server's turn clock through the whole turn.
+        var shown = new List<uint>();
+        var frames = (int)Math.Ceiling(75 / Platform.Core.Frame.ManualFrameDriver.DefaultFrameDelta);
+        for (var frame = 0; frame < frames && turns.Count == 0; frame++)
+        {
+            table.Rig.Step();
+            var left = vb.TurnTimer.CurrentValue;
+            if (shown.Count == 0 || shown[^1] != left) shown.Add(left);
+        }
+        var turn = Assert.Single(turns);
+        Assert.Equal((NextTurnByAction.Action.Timeout, b.Id), (turn.action, turn.nextTurn));
+        Assert.InRange(shown[0], 60u, GameConfig.TurnTimeSec);
+        Assert.Equal(Enumerable.Range(1, (int)shown[0]).Reverse().Select(s => (uint)s), shown);
+        Assert.True(vb.IsMyTurn.CurrentValue);
+        Assert.Equal(1, vb.CurrentRound.CurrentValue);
+    }
+
+    [Fact]
     public void A_drawing_report_names_the_user_with_no_content()
     {
         var report = new ReportDrawing("u1");
