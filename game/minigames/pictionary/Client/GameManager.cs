@@ -118,7 +118,8 @@ public class GameManager : Component
         {
             listening = true;
             b.playersData.OnListChanged += PlayersChanged;
-            b.gameData.ToReadOnlyReactiveProperty().Subscribe(GameDataChanged).AddTo(lifetime);
+            // The spawned value can arrive again as a change of the same value: one line per value.
+            b.gameData.ToReadOnlyReactiveProperty().DistinctUntilChanged().Subscribe(GameDataChanged).AddTo(lifetime);
         }
         OnMatchStarted = b.OnMatchStarted;
         OnRoundStarted = b.OnRoundStarted;

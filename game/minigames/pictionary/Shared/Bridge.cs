@@ -6,6 +6,8 @@ using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Server;
 using Game.Player;
 using Platform.Core.DI;
+using Platform.Core.Frame;
+using Platform.Core.Reactive;
 using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
@@ -64,6 +66,7 @@ public class Bridge : NetworkBehaviour, ITableChannel
 
     private Injected injected = new();
     private PlayerMatchData? sheet;
+    private FrameLoopTimeProvider? clock;
     private Platform.Net.Session.NetworkManager? disconnectSource;
     private readonly Action<ulong> disconnected;
     private ChatManager? chat;
@@ -127,11 +130,15 @@ public class Bridge : NetworkBehaviour, ITableChannel
 
     private LoggerCore Log => injected.log ?? Logger.Shared;
 
-    /// <summary>Server: makes the rules once; the adapter may need them before this component spawned.</summary>
+    /// <summary>
+    /// Server: makes the rules once; the adapter may need them before this component spawned. Their turn and match
+    /// clocks run on this world's frame loop in game time, so they follow the loop that steps the table.
+    /// </summary>
     public Server.GameManager EnsureServerGame()
     {
         if (serverGameManager is { } made) return made;
         var i = injected;
+        clock ??= new FrameLoopTimeProvider(World.Loop, TimeKind.Scaled);
         var book = i.textBook ?? PictionaryTextBook.Default();
         serverGameManager = new Server.GameManager(this, new TableServices
         {
@@ -143,6 +150,7 @@ public class Bridge : NetworkBehaviour, ITableChannel
             Messages = i.messages,
             Signals = i.signals,
             Remote = i.remote,
+            Time = clock,
             Clock = () => World.Clock.Time,
             Log = i.log,
         });
@@ -213,6 +221,8 @@ public class Bridge : NetworkBehaviour, ITableChannel
             game.Dispose();
         }
         serverGameManager = null;
+        clock?.Dispose();
+        clock = null;
         if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
         onJoinGameResponse.Dispose();
         onKickPlayer.Dispose();

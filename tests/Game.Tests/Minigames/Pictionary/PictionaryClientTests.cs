@@ -124,7 +124,39 @@ public sealed class PictionaryClientTests : IDisposable
         var secondMatch = a.Peer.GameLines.Lines.SkipWhile(l => !l.StartsWith("client game data: Empty", StringComparison.Ordinal))
             .Where(l => l.StartsWith("client game data: ", StringComparison.Ordinal)).Skip(1).ToList();
         Assert.Equal(["client game data: WaitingForMatchmake - 1", "client game data: Matchmaking - 2", "client game data: Running - 2"], secondMatch);
+        var dataLines = a.Peer.GameLines.Lines.Where(l => l.StartsWith("client game data: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(dataLines.Count, 1 + dataLines.Zip(dataLines.Skip(1)).Count(p => p.First != p.Second));
         Assert.True(Vm(a).IsMyTurn.CurrentValue ^ Vm(c).IsMyTurn.CurrentValue);
+    }
+
+    [Fact]
+    public void A_silent_turn_counts_down_on_the_table_frame_loop_to_its_timeout_and_the_next_drawer_gets_the_board()
+    {
+        var table = Table();
+        var (a, b) = (table.Join("u-a"), table.Join("u-b"));
+        table.Sit(a);
+        table.Sit(b);
+        table.Rig.StepSeconds(11);
+        var vb = Vm(b);
+        Assert.Equal(a.Id, vb.CurrentTurnId.CurrentValue);
+        var turns = new List<NextRoundData>();
+        Client(b).OnNextTurnByAction.Subscribe(turns.Add);
+
+        // Nobody guesses: the rig's test clock alone must carry the server's turn clock through the whole turn.
+        var shown = new List<uint>();
+        var frames = (int)Math.Ceiling(75 / Platform.Core.Frame.ManualFrameDriver.DefaultFrameDelta);
+        for (var frame = 0; frame < frames && turns.Count == 0; frame++)
+        {
+            table.Rig.Step();
+            var left = vb.TurnTimer.CurrentValue;
+            if (shown.Count == 0 || shown[^1] != left) shown.Add(left);
+        }
+        var turn = Assert.Single(turns);
+        Assert.Equal((NextTurnByAction.Action.Timeout, b.Id), (turn.action, turn.nextTurn));
+        Assert.InRange(shown[0], 60u, GameConfig.TurnTimeSec);
+        Assert.Equal(Enumerable.Range(1, (int)shown[0]).Reverse().Select(s => (uint)s), shown);
+        Assert.True(vb.IsMyTurn.CurrentValue);
+        Assert.Equal(1, vb.CurrentRound.CurrentValue);
     }
 
     [Fact]

@@ -203,7 +203,9 @@ public class PictionaryTableTests
         Assert.True(serverChannel.HasSheet, string.Join("\n", table.Rig.Server.GameLines.All));
         Assert.Equal((1, 1, 0), (Sheets(drawer), Sheets(guesser), Sheets(bystander)));
         var sheet = drawer.Peer.World.FindObjectsOfType<PlayerMatchData>().Single();
-        Assert.Equal((70u, 1, 2), (sheet.turnTime.Value, sheet.currentRound.Value, sheet.data.Count));
+        Assert.Equal((1, 2), (sheet.currentRound.Value, sheet.data.Count));
+        // The turn clock runs on the table's frame loop: the match started a moment ago.
+        Assert.InRange(sheet.turnTime.Value, 60u, GameConfig.TurnTimeSec - 1);
 
         // A join from a client the table never admitted is ignored, also during a match.
         BridgeOf(bystander).JoinGameRpc();
