@@ -79,8 +79,8 @@ public sealed class PictionaryScreenTests : IDisposable
     private UIManager Running(ulong drawer = Sara)
     {
         var screen = Open();
-        _model.StartMatch();
-        _model.StartRound(drawer, drawer == Me ? "سیب" : "-ی-");
+        _f.Driver.Run(() => _model.StartMatch());
+        _f.Driver.Run(() => _model.StartRound(drawer, drawer == Me ? "سیب" : "-ی-"));
         _f.Step();
         return screen;
     }
@@ -94,7 +94,7 @@ public sealed class PictionaryScreenTests : IDisposable
         Sounds(screen).Clear();
         (string Text, int Ticks, bool Pulsing) At(uint seconds)
         {
-            _model.turnTime.Value = seconds;
+            _f.Driver.Run(() => _model.turnTime.Value = seconds);
             _f.Seconds(0.3);
             return (timer.Text, Sounds(screen).Count(s => s == PictionarySoundType.TimerTick), screen.IsPulsing);
         }
@@ -131,8 +131,8 @@ public sealed class PictionaryScreenTests : IDisposable
         _f.Seconds(1.6);
         Assert.False(Shown(screen.roundInfoModule.GameObject));
 
-        _model.round.Value = 11;
-        _model.StartRound(Me, "سیب");
+        _f.Driver.Run(() => _model.round.Value = 11);
+        _f.Driver.Run(() => _model.StartRound(Me, "سیب"));
         _f.Seconds(1);
         Assert.Equal("کلمه\u200cای که باید نقاشی کنی: سیب", screen.wordIndicatorModule.wordText.Text);
         Assert.Equal("دور 11", screen.roundIndicator.Text);
@@ -143,7 +143,7 @@ public sealed class PictionaryScreenTests : IDisposable
         Assert.Equal(PictionarySoundType.DrawingStartedDrawer, Sounds(screen).Last());
 
         // A drawer without a seat: every frame hidden, the turn label names a player.
-        _model.StartRound(99, "---");
+        _f.Driver.Run(() => _model.StartRound(99, "---"));
         Assert.All(screen.tableLayoutController.seats, s => Assert.False(s.playerTurnBorder!.ActiveSelf));
         Assert.Equal("نوبت نقاشی بازیکن", screen.turnIndicator.Text);
     }
@@ -158,7 +158,7 @@ public sealed class PictionaryScreenTests : IDisposable
         var blue = new Rgba32(0, 0, 255, 255);
         var stroke = new DrawCommandData { uv = at, brushSize = 0.02f, strokeStart = true, color = new(0, 0, 1, 1) };
         var stamps = board.StampCount;
-        _model.draw.OnNext(stroke);
+        _f.Driver.Run(() => _model.draw.OnNext(stroke));
         Assert.Equal(stamps, board.StampCount);
 
         // The drawer's own line goes out through the sampler.
@@ -169,30 +169,30 @@ public sealed class PictionaryScreenTests : IDisposable
         Assert.True(_model.Sent[0].strokeStart);
         Assert.Equal(new Vector2(0.6f, 0.5f), _model.Sent[^1].uv);
 
-        screen.ClearBoard();
+        _f.Driver.Run(screen.ClearBoard);
         Assert.Equal((true, 1), (board.IsClearing, _model.Clears));
         _f.Seconds(0.6);
         Assert.Equal(0, Pixel(screen, new Vector2(0.5f, 0.5f)).A);
 
-        _model.NextTurn(Sara, "---", "سیب");
+        _f.Driver.Run(() => _model.NextTurn(Sara, "---", "سیب"));
         _f.Seconds(8);
         Assert.False(board.interactable);
-        _model.draw.OnNext(stroke);
+        _f.Driver.Run(() => _model.draw.OnNext(stroke));
         Assert.Equal(blue, Pixel(screen, at));
-        _model.draw.OnNext(stroke with { brush = DrawCommandData.BrushType.Erase, color = new(1, 0, 0, 0) });
+        _f.Driver.Run(() => _model.draw.OnNext(stroke with { brush = DrawCommandData.BrushType.Erase, color = new(1, 0, 0, 0) }));
         Assert.Equal(new Rgba32(255, 255, 255, 255), Pixel(screen, at));
-        screen.ClearBoard();
+        _f.Driver.Run(screen.ClearBoard);
         Assert.Equal(1, _model.Clears);
         Assert.False(board.IsClearing);
-        _model.clear.OnNext(true);
+        _f.Driver.Run(() => _model.clear.OnNext(true));
         _f.Seconds(0.6);
         Assert.Equal(0, Pixel(screen, at).A);
 
         // The turn passes to the local player: the relay's echo of its own strokes draws nothing.
-        _model.NextTurn(Me, "سیب", "---");
+        _f.Driver.Run(() => _model.NextTurn(Me, "سیب", "---"));
         _f.Seconds(8);
         stamps = board.StampCount;
-        _model.draw.OnNext(stroke);
+        _f.Driver.Run(() => _model.draw.OnNext(stroke));
         Assert.Equal(stamps, board.StampCount);
     }
 
@@ -201,12 +201,12 @@ public sealed class PictionaryScreenTests : IDisposable
     {
         var screen = Running(Sara);
         var seatOfAli = screen.tableLayoutController!.GetSeat(Ali)!;
-        _model.Scores[2] = Line(Ali, "علی", 100);
-        _model.Scores[1] = Line(Sara, "سارا", 25);
+        _f.Driver.Run(() => _model.Scores[2] = Line(Ali, "علی", 100));
+        _f.Driver.Run(() => _model.Scores[1] = Line(Sara, "سارا", 25));
         Sounds(screen).Clear();
         var board = screen.whiteBoard!;
         _f.Seconds(1);
-        _model.NextTurn(Me, "انار", "سیب");
+        _f.Driver.Run(() => _model.NextTurn(Me, "انار", "سیب"));
         Assert.Equal([PictionarySoundType.DrawingEnded], Sounds(screen));
         Assert.Equal("کلمه\u200cای که باید نقاشی کنی: سیب", screen.wordIndicatorModule!.wordText!.Text);
         Assert.False(board.interactable);
@@ -237,10 +237,10 @@ public sealed class PictionaryScreenTests : IDisposable
     {
         var screen = Running(Sara);
         var board = screen.whiteBoard!;
-        _model.NextTurn(Ali, "----", "سیب");
+        _f.Driver.Run(() => _model.NextTurn(Ali, "----", "سیب"));
         _f.Seconds(1);
         Sounds(screen).Clear();
-        _model.NextTurn(Me, "انار", "موز");
+        _f.Driver.Run(() => _model.NextTurn(Me, "انار", "موز"));
         Assert.Equal("کلمه\u200cای که باید نقاشی کنی: موز", screen.wordIndicatorModule!.wordText!.Text);
         // The first step's clear, due now, is dropped; the second's comes two seconds after its own start.
         _f.Seconds(1.2);
@@ -262,7 +262,7 @@ public sealed class PictionaryScreenTests : IDisposable
     public void A_correct_guess_greens_the_word_with_confetti_a_snack_and_a_sound_and_a_penalty_tells_its_points()
     {
         var screen = Running(Sara);
-        _model.correct.OnNext(new CorrectGuessData { correctWord = "سیب", scoreReceived = 100 });
+        _f.Driver.Run(() => _model.correct.OnNext(new CorrectGuessData { correctWord = "سیب", scoreReceived = 100 }));
         Assert.Equal("کلمه\u200cای که باید نقاشی کنی: سیب", screen.wordIndicatorModule!.wordText!.Text);
         Assert.Equal(screen.wordIndicatorModule.correctColor, screen.wordIndicatorModule.wordText.Color);
         Assert.True(screen.confetti!.IsShown);
@@ -272,10 +272,10 @@ public sealed class PictionaryScreenTests : IDisposable
 
         var before = Snacks().Length;
         Sounds(screen).Clear();
-        _model.someoneCorrect.OnNext(true);
+        _f.Driver.Run(() => _model.someoneCorrect.OnNext(true));
         Assert.Equal([PictionarySoundType.CorrectGuess], Sounds(screen));
         _f.Seconds(5);
-        _model.penalty.OnNext(100);
+        _f.Driver.Run(() => _model.penalty.OnNext(100));
         _f.Step();
         Assert.Contains("کلمه رو لو دادی! 100 امتیاز کم شد", Snacks());
         Assert.True(Snacks().Length <= before + 1);
@@ -293,7 +293,7 @@ public sealed class PictionaryScreenTests : IDisposable
         Assert.True(first.IsDestroyed || first.IsClosing);
         Assert.Single(_f.World.FindObjectsOfType<Report.Modal>(), m => !m.IsDestroyed && !m.IsClosing);
 
-        _model.NextTurn(Ali, "---", "سیب");
+        _f.Driver.Run(() => _model.NextTurn(Ali, "---", "سیب"));
         screen.ReportDrawing();
         Assert.Null(screen.confirmModal);
     }
@@ -327,7 +327,7 @@ public sealed class PictionaryScreenTests : IDisposable
     public void An_own_kick_closes_the_screen_with_the_out_notice_unless_the_player_asked_to_leave(KickReason reason, bool notice)
     {
         var screen = Running();
-        _model.kick.OnNext(reason);
+        _f.Driver.Run(() => _model.kick.OnNext(reason));
         _f.Step();
         Assert.True(screen.IsDestroyed);
         Assert.Equal(notice, Snacks().Contains("ترکیدی"));
@@ -345,7 +345,7 @@ public sealed class PictionaryScreenTests : IDisposable
     {
         var screen = Running(Me);
         Assert.True(screen.whiteBoard!.interactable);
-        _model.End(GameEndData.GameEndReason.AllBlowUp);
+        _f.Driver.Run(() => _model.End(GameEndData.GameEndReason.AllBlowUp));
         var result = ResultList();
         _f.Step();
         Assert.False(screen.whiteBoard.interactable);
@@ -365,8 +365,8 @@ public sealed class PictionaryScreenTests : IDisposable
     public void A_finished_match_shows_its_last_results_first_and_holds_the_result_list_until_the_screen_is_gone(GameEndData.GameEndReason reason)
     {
         var screen = Running(Sara);
-        _model.PreviousRoundWord = "سیب";
-        _model.End(reason);
+        _f.Driver.Run(() => _model.PreviousRoundWord = "سیب");
+        _f.Driver.Run(() => _model.End(reason));
         var result = ResultList();
         _f.Seconds(3);
         Assert.True(Shown(screen.scorePresenter!.GameObject));
@@ -384,36 +384,36 @@ public sealed class PictionaryScreenTests : IDisposable
     public void Seats_follow_the_players_while_waiting_and_stay_once_the_match_runs()
     {
         var screen = Open();
-        _model.state.OnNext(GameState.WaitingForMatchmake);
+        _f.Driver.Run(() => _model.state.OnNext(GameState.WaitingForMatchmake));
         Assert.Equal((true, false), (Shown(screen.userPendingTooltip), Shown(screen.waitingTooltip)));
-        _model.matchmakeTime.Value = 75;
+        _f.Driver.Run(() => _model.matchmakeTime.Value = 75);
         Assert.Equal(("3/4", "01:15"), (screen.userCount!.Text, screen.matchTimer!.Text));
-        _model.Players.RemoveAt(2);
-        _model.playerRemoved.OnNext(Ali);
+        _f.Driver.Run(() => _model.Players.RemoveAt(2));
+        _f.Driver.Run(() => _model.playerRemoved.OnNext(Ali));
         Assert.Equal(("2/4", false), (screen.userCount.Text, screen.tableLayoutController!.seats[2].parent!.ActiveSelf));
-        _model.state.OnNext(GameState.Matchmaking);
+        _f.Driver.Run(() => _model.state.OnNext(GameState.Matchmaking));
         Assert.Equal((false, true), (Shown(screen.userPendingTooltip), Shown(screen.waitingTooltip)));
 
-        _model.Players.Add(ScriptedScreenModel.Player(Ali, "علی"));
-        _model.playerAdded.OnNext(_model.Players[^1]);
-        _model.StartMatch();
-        _model.Players.RemoveAt(1);
-        _model.playerRemoved.OnNext(Sara);
+        _f.Driver.Run(() => _model.Players.Add(ScriptedScreenModel.Player(Ali, "علی")));
+        _f.Driver.Run(() => _model.playerAdded.OnNext(_model.Players[^1]));
+        _f.Driver.Run(() => _model.StartMatch());
+        _f.Driver.Run(() => _model.Players.RemoveAt(1));
+        _f.Driver.Run(() => _model.playerRemoved.OnNext(Sara));
         Assert.Equal(Sara, screen.tableLayoutController.playersSeat[1]);
         Assert.True(screen.tableLayoutController.seats[2].parent!.ActiveSelf);
-        _model.matchTime.Value = 600;
+        _f.Driver.Run(() => _model.matchTime.Value = 600);
         Assert.Equal("10:00", screen.matchTimer.Text);
     }
 
     [Fact]
     public void The_match_start_closes_the_tutorial_hides_the_notice_and_opens_the_chat_and_the_reminder_follows_the_chat()
     {
-        _model.TutorialFirstShow = true;
+        _f.Driver.Run(() => _model.TutorialFirstShow = true);
         var screen = Open();
         _f.Seconds(1);
         Assert.True(screen.tutorialHandler!.IsOpen);
         Assert.True(Shown(screen.startNotice));
-        _model.StartMatch();
+        _f.Driver.Run(() => _model.StartMatch());
         _f.Seconds(1);
         Assert.False(screen.tutorialHandler.IsOpen);
         Assert.Equal(0, _model.TutorialsSeen);
@@ -421,7 +421,7 @@ public sealed class PictionaryScreenTests : IDisposable
         Assert.Equal(["emote close", "chat open"], _toolbar);
         Assert.True(screen.sidebarHelper!.IsChatOpen.CurrentValue);
 
-        _model.StartRound(Sara, "---");
+        _f.Driver.Run(() => _model.StartRound(Sara, "---"));
         _f.Seconds(11);
         Assert.False(screen.toolTipHandler!.IsShown);
         _bus.Fire(new GameEvents.Toolbar.OnChatClose());
@@ -436,14 +436,14 @@ public sealed class PictionaryScreenTests : IDisposable
     public void A_closed_screen_lets_its_view_model_go_and_hears_no_more_calls()
     {
         var screen = Running(Sara);
-        _model.disconnect.OnNext(true);
+        _f.Driver.Run(() => _model.disconnect.OnNext(true));
         _f.Step();
         Assert.True(screen.IsDestroyed);
         Assert.True(_model.Disposed);
         var heard = _model.Heard;
-        _model.StartRound(Me, "سیب");
-        _model.NextTurn(Sara, "---", "سیب");
-        _model.penalty.OnNext(100);
+        _f.Driver.Run(() => _model.StartRound(Me, "سیب"));
+        _f.Driver.Run(() => _model.NextTurn(Sara, "---", "سیب"));
+        _f.Driver.Run(() => _model.penalty.OnNext(100));
         _f.Seconds(8);
         Assert.Equal(heard, _model.Heard);
         Assert.Empty(Snacks());
