@@ -53,17 +53,24 @@ public sealed class SeatTableProcessTests : IDisposable
         var gameId = (string)Calls(bots[2]).Single(c => (string)c["call"]! == "MatchMakeCountDownStartedClientRpc")["argument"]!;
         Assert.Equal(36, gameId.Length);
 
-        _events.WaitFor("game.started ", seconds: 30);
+        // Other process tests' servers publish on the same broker: this match's line names its game id.
+        bool Ours(string l) => l.StartsWith("game.started ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!_events.Lines.Any(Ours) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.True(_events.Lines.Any(Ours), "this match's game.started on the broker");
         var startedAfter = DateTime.UtcNow - sat[1];
         // The countdown of 10 s runs from the second sitter; the third sat during it.
         Assert.InRange(startedAfter.TotalSeconds, 8, 20);
-        var started = JObject.Parse(_events.Lines.First(l => l.StartsWith("game.started ", StringComparison.Ordinal))["game.started ".Length..]);
+        var started = JObject.Parse(_events.Lines.First(Ours)["game.started ".Length..]);
         Assert.Equal((gameId, "trickster"), ((string?)started["game_id"], (string?)started["game_type"]));
         Assert.Equal(users.Order(), ((JArray)started["players"]!).Select(t => (string)t!).Order());
 
         foreach (var view in bots)
             view.WaitUntil(() => CallNames(view).Contains("ExitPlaceClientRpc"), "the match end", seconds: 30);
-        _events.WaitFor("game.ended ", seconds: 10);
+        deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!_events.Lines.Any(l => l.StartsWith("game.ended ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            Thread.Sleep(100);
+        Assert.Contains(_events.Lines, l => l.StartsWith("game.ended ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal));
         Assert.All(bots, view => Assert.Equal(
             ["MatchMakeCountDownEndedClientRpc", "CloseMatchInfoClientRpc", "MatchEndClientRpc", "ExitPlaceClientRpc"],
             CallNames(view).SkipWhile(c => c != "MatchMakeCountDownEndedClientRpc").Take(4)));

@@ -236,6 +236,13 @@ public sealed partial class MumbleClient
     public PcmArray GetAvailablePcmArray() =>
         (_manageSendBuffer ?? throw new InvalidOperationException("The voice connection is not prepared")).GetAvailablePcmArray();
 
+    /// <summary>A frame to fill, or false once the connection is closed: the capture thread may race a close.</summary>
+    public bool TryGetAvailablePcmArray([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PcmArray? frame)
+    {
+        frame = _manageSendBuffer?.GetAvailablePcmArray();
+        return frame is not null;
+    }
+
     public void StopSendingVoice() => _manageSendBuffer?.SendVoiceStopSignal();
 
     public void ReceiveDecodedVoice(uint session, float[] pcmData, int numSamples, byte[]? posData, bool reevaluateInitialBuffer)

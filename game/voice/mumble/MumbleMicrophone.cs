@@ -319,8 +319,7 @@ public sealed class MumbleMicrophone : Behaviour
             var ready = client is { ConnectionSetupFinished: true };
             while (bridge.AudioQueue.TryDequeue(out var block))
             {
-                if (!ready) continue;
-                var frame = client!.GetAvailablePcmArray();
+                if (!ready || !client!.TryGetAvailablePcmArray(out var frame)) continue;
                 var n = Math.Min(block.Length, frame.Pcm.Length);
                 Array.Copy(block, frame.Pcm, n);
                 // A short block never carries the previous frame's samples.

@@ -166,6 +166,17 @@ public sealed class VoiceCaptureTests
     }
 
     [Fact]
+    public void A_closed_connection_hands_the_capture_thread_no_frame_instead_of_throwing()
+    {
+        using var rig = new Rig(sendOnStart: false);
+        Assert.True(rig.Client.TryGetAvailablePcmArray(out var frame));
+        frame.UnRef();
+        rig.Client.Close();
+        Assert.False(rig.Client.TryGetAvailablePcmArray(out frame));
+        Assert.Null(frame);
+    }
+
+    [Fact]
     public void The_pool_reuses_released_frames_and_warns_above_ten_in_use()
     {
         using var rig = new Rig(sendOnStart: false);
