@@ -85,22 +85,43 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
             if (!still) Thread.Sleep(300); // a slide in progress: read again a little later
             return still;
         }, suffix + " at rest");
+        var path = (string)element["path"]!;
         var centre = ((float)element["x"]! + (float)element["width"]! / 2, (float)element["y"]! + (float)element["height"]! / 2);
-        // What the press meets first: a wait that fails after it says whether a cover (a fade, a modal) took it.
-        var first = ((JArray)Call("UiAt", centre.Item1, centre.Item2)!).Select(p => (string)p!).FirstOrDefault() ?? "nothing";
+        // What the press meets first: a cover still going (the loading screen, a fade, a closing panel) would take it,
+        // so wait a while for the element to be uncovered. A wait that fails after the press says what took it.
+        var first = "nothing";
+        var uncoveredBy = DateTime.UtcNow.AddSeconds(15);
+        while (true)
+        {
+            first = ((JArray)Call("UiAt", centre.Item1, centre.Item2)!).Select(p => (string)p!).FirstOrDefault() ?? "nothing";
+            if (Related(first, path) || DateTime.UtcNow > uncoveredBy) break;
+            Thread.Sleep(200);
+        }
         _lastClick = suffix + ", which met " + first + " first";
-        Assert.True((bool)Call("ClickElement", (string)element["path"]!)!);
+        Assert.True((bool)Call("ClickElement", path)!);
     }
 
     private string? _lastClick;
 
-    public void WaitUntil(Func<bool> condition, string what, double seconds = 30)
+    // A press on an element lands on it, on a child drawn over it, on the parent that takes its presses or on a
+    // sibling under that parent (a background); a press that meets nothing has no cover to wait for.
+    private static bool Related(string hit, string element)
+    {
+        if (hit == "nothing" || hit == element || hit.StartsWith(element + "/", StringComparison.Ordinal) || element.StartsWith(hit + "/", StringComparison.Ordinal))
+            return true;
+        var parent = element.LastIndexOf('/');
+        return parent > 0 && hit.StartsWith(element[..(parent + 1)], StringComparison.Ordinal);
+    }
+
+    public void WaitUntil(Func<bool> condition, string what, double seconds = 30, Func<string>? detail = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
-                Assert.Fail("client: " + what + " did not happen in time" + (_lastClick is null ? "" : " (the last click: " + _lastClick + ")"));
+                Assert.Fail("client: " + what + " did not happen in time" + (_lastClick is null ? "" : " (the last click: " + _lastClick + ")")
+                    + (detail is null ? "" : "; " + detail())
+                    + (describe is null ? "" : "; " + describe().ReplaceLineEndings(" ¶ ")));
             Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
         }
     }

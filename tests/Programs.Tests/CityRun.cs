@@ -92,7 +92,7 @@ public sealed class CityRun : IDisposable
             automationPort, _driverToken, environment);
         _started.Add(process);
         var driver = new AutomationClient(automationPort, _driverToken,
-            () => process.Describe());
+            () => process.Describe(15));
         _drivers.Add(driver);
         driver.WaitUntil(() =>
         {

@@ -8,6 +8,7 @@ namespace Programs.Tests;
 /// The guided first steps in real windows against the stub, on fresh data folders: the social-identity branch from the
 /// first move to the rename, and the friend-guidance branch from a friend request to the first private chat.
 /// </summary>
+[RunsLong(150)]
 public sealed class OnboardingProcessTests : IDisposable
 {
     private const string Token = "city-token-onboarding";

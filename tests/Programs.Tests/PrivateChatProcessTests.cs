@@ -56,7 +56,18 @@ public sealed class PrivateChatProcessTests : IDisposable
         a.Tap("/Conversation/inputPanel/send");
         a.WaitUntil(() => a.Elements("/OwnMessage/bubble/text").Any(e => (string?)e["text"] == Text), "the own bubble");
 
-        b.Tap("/PrivateChatNotifier/container");
+        // The notice shows for about four seconds; on a loaded machine the polls that find it at rest can take most of
+        // that, and a press after it went meets nothing. A missed notice is followed by another message.
+        for (var attempt = 1; ; attempt++)
+        {
+            b.Tap("/PrivateChatNotifier/container");
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !b.IsActive("/Conversation/inputPanel/input")) Thread.Sleep(200);
+            if (b.IsActive("/Conversation/inputPanel/input") || attempt == 3) break;
+            a.Click("/Conversation/inputPanel/input");
+            a.Call("TypeText", Text);
+            a.Tap("/Conversation/inputPanel/send");
+        }
         b.WaitUntil(() => b.Elements("/OtherMessage/bubble/text").Any(e => (string?)e["text"] == Text && (bool)e["active"]!), "the message in the conversation");
         Shots(a, b);
     }

@@ -41,14 +41,18 @@ public sealed class WishlistProcessTests : IDisposable
         // The camera follows the avatar over several frames: the tap point is read afresh until a tap opens the page.
         // A tap that hit opens the page at once, though its first step may show later on a loaded machine: tapping
         // again then would land on the open page.
+        var tapped = "";
         a.WaitUntil(() =>
         {
             var well = Wishlist(a);
-            a.Call("ClickAt", (float)well["tapX"]!, (float)well["tapY"]!);
+            var (x, y) = ((float)well["tapX"]!, (float)well["tapY"]!);
+            // What the press meets, for a failure's message: a cover on the UI, or another object in the world.
+            tapped = $"({x:0}, {y:0}): UI {string.Join(", ", a.Call("UiAt", x, y)!)}; world {string.Join(", ", a.Call("WorldAt", x, y)!)}";
+            a.Call("ClickAt", x, y);
             var until = DateTime.UtcNow.AddSeconds(2);
             while (DateTime.UtcNow < until && !a.IsActive("WishlistPage")) Thread.Sleep(100);
             return a.IsActive("WishlistPage");
-        }, "the wishlist page after a tap on the well", seconds: 40);
+        }, "the wishlist page after a tap on the well", seconds: 40, () => tapped);
         a.WaitUntil(() => a.IsActive("WishlistPage/panel/first/start"), "the wishlist page's first step", seconds: 30);
         a.Tap("WishlistPage/panel/first/start");
         a.Tap("WishlistPage/panel/second/Pets");
