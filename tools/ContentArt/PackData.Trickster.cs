@@ -52,9 +52,9 @@ public sealed partial class PackData
                             ["Settings"] = new
                             {
                                 duration = 1f, looping = false, playOnAwake = false,
-                                startLifetime = new[] { 0.45f, 0.95f }, startSpeed = new[] { 140f, 460f }, startSize = new[] { 16f, 44f },
+                                startLifetime = new[] { 0.45f, 0.95f }, startSpeed = new[] { 30f, 440f }, startSize = new[] { 16f, 44f },
                                 startColor = new[] { "#FFE082FF", "#FF5722FF" }, gravityModifier = 0f, maxParticles = 160,
-                                rateOverTime = 30f, bursts = new object[] { new { time = 0f, count = 70 } },
+                                rateOverTime = 30f, bursts = new object[] { new { time = 0f, count = 90 } },
                                 shape = "Circle", radius = 24f, randomSeed = 17,
                             },
                         },
