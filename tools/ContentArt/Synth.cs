@@ -22,6 +22,9 @@ public static class Synth
         _ => Concat(Note(784, 0.12), Note(988, 0.12), Note(1319, 0.3)),
     });
 
+    /// <summary>A short bright beep with a hard edge, for a countdown.</summary>
+    public static byte[] Beep() => Wav(Tone(0.09, t => (Math.Sin(2 * Math.PI * 1320 * t) * 0.7 + Math.Sign(Math.Sin(2 * Math.PI * 1320 * t)) * 0.15) * Env(t, 0.003, 0.09)));
+
     public static byte[] Notification() => Wav(Concat(Note(880, 0.12), Note(1320, 0.2)));
 
     public static byte[] Emote(string key) => Wav(key switch

@@ -12,16 +12,17 @@ namespace Game.Tests.Minigames.Trickster;
 
 public class BombTests
 {
-    private sealed class Table : IDisposable
+    internal sealed class Table : IDisposable
     {
         public readonly UiRig Rig = new();
         public readonly List<string?> Snacks = [];
         public readonly BombDefuseController Controller;
 
-        public Table()
+        public Table(Platform.Content.Runtime.BuiltInResources? pack = null)
         {
             var c = Rig.World.ProjectContainer;
             c.BindInstance(Rig.Tweens);
+            if (pack is not null) c.BindInstance(pack);
             c.BindFactory<DefuseBombModal.BombData, DefuseBombModal, DefuseBombModal.Factory>().FromMethod(BombTemplates.Dialog);
             c.BindFactory<NormalSnackData, SnackWithText, SnackWithText.Factory>().FromMethod((_, d) =>
             {
@@ -43,7 +44,7 @@ public class BombTests
             label.Text = name;
             var defuse = Rig.Rect("defuse", Rig.Canvas);
             defuse.Transform.LocalPosition = new Vector3(0, 50, 0);
-            var bomb = BombTemplates.SeatBomb(Rig.World, seat.Transform);
+            var bomb = BombTemplates.SeatBomb(Rig.World, seat.Transform, Rig.World.ProjectContainer);
             var normal = Rig.Rect("normal", seat);
             Rig.Step(1, 0f); // world positions follow the canvas once it is laid out
             normal.Transform.Position = bomb.Transform.Position;
@@ -69,7 +70,7 @@ public class BombTests
         public void Dispose() => Rig.Dispose();
     }
 
-    private static DefuseBombModal Dialog(Table t, int seconds, byte[] wires, Action<byte>? click = null, Action? complete = null)
+    internal static DefuseBombModal Dialog(Table t, int seconds, byte[] wires, Action<byte>? click = null, Action? complete = null)
     {
         t.Controller.ShowActiveDefuse(wires, click, complete, seconds);
         var modal = t.Controller.activeModal!;

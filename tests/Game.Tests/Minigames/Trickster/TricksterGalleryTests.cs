@@ -15,11 +15,12 @@ using Platform.UI.Text;
 namespace Game.Tests.Minigames.Trickster;
 
 /// <summary>
-/// The table's widgets on their own, for the developer to look at: four seats, the local hand fanned on its arc, the
-/// pile, a bluff reveal with a green and a red card, an opponent's enlarged bomb, then the defuse dialog counting down.
+/// The table's widgets on their own over the default pack, for the developer to look at: four seats, the local hand
+/// fanned on its arc, the pile, a bluff reveal with a green and a red card, an opponent's enlarged bomb and its
+/// explosion, then the defuse dialog counting down, its cutter mid-cut and its explosion.
 /// </summary>
-[Collection("game-ui-sdl")]
-public sealed class TricksterGalleryTests
+[Collection(Game.Tests.Content.ContentPackCollection.Name)]
+public sealed class TricksterGalleryTests(Game.Tests.Content.DefaultPackHost pack)
 {
     private static string PathFor(string name)
     {
@@ -49,7 +50,7 @@ public sealed class TricksterGalleryTests
         hand.AddComponent<Game.Minigames.Trickster.Client.UI.AutoChildSizer>().size = new Vector2(46, 66);
         var normal = UIViews.NewObject(world, "normal", seat.Transform, new Vector2(10, 10));
         UIViews.PlaceAt(normal, new Vector2(0.5f, 0.5f), bombAt);
-        var bomb = BombTemplates.SeatBomb(world, seat.Transform);
+        var bomb = BombTemplates.SeatBomb(world, seat.Transform, f.Container);
         UIViews.PlaceAt(bomb.GameObject, new Vector2(0.5f, 0.5f), bombAt);
         var defuse = UIViews.NewObject(world, "defuse", table, new Vector2(10, 10));
         UIViews.PlaceAt(defuse, new Vector2(0.5f, 0.5f), at * 0.7f);
@@ -70,6 +71,8 @@ public sealed class TricksterGalleryTests
     {
         using var screen = new HeadlessScreen(1280, 720);
         using var f = new UiFixture(1280, 720);
+        using var builtIn = pack.NewBuiltIn((image, name) => screen.Renderer.CreateTexture(image, name));
+        f.Container.BindInstance(builtIn);
         f.Container.BindInstance(f.Tweens);
         f.Container.Install(new Game.Minigames.Trickster.Installer());
         screen.Use(f.UI);
@@ -105,7 +108,7 @@ public sealed class TricksterGalleryTests
         controller.snackFactory = f.Resolve<SnackWithText.Factory>();
         f.Step();
 
-        var themes = TableTemplates.DefaultThemes;
+        var themes = TableTemplates.PackThemes(f.Container);
         var hand = new[] { Theme.Sun, Theme.Moon, Theme.Star, Theme.Ace, Theme.Sun };
         dealer.ResetCardLayout();
         for (byte i = 0; i < hand.Length; i++)
@@ -129,14 +132,37 @@ public sealed class TricksterGalleryTests
         var revealed = reveal.GetComponentsInChildren<TricksterCard>();
         Assert.Equal([reveal.GetComponentsInChildren<TricksterCard>()[0].greenColor, revealed[1].redColor], revealed.Select(c => c.card!.Color));
 
+        string Shoot(string name)
+        {
+            f.UI.UpdateCanvases();
+            var path = PathFor(name);
+            screen.Shoot(f.UI, path);
+            return path;
+        }
+
+        // The opponent's wrong wire: the seat bomb bursts two seconds after the cut.
+        controller.ResolveOpponentDefuse(seats[3], false, 1, null);
+        f.Seconds(2.15);
+        var seatBoomPath = Shoot("trickster-seat-explosion.png");
+        Assert.True(seats[3].playerBomb!.explosionParticleSystem!.IsShown);
+        f.Seconds(2);
+
         controller.ShowActiveDefuse([0, 2], _ => { }, null, 20);
         f.Seconds(2.5);
-        f.UI.UpdateCanvases();
-        var dialogPath = PathFor("trickster-defuse.png");
-        screen.Shoot(f.UI, dialogPath);
+        var dialogPath = Shoot("trickster-defuse.png");
         Assert.True(controller.IsSelfDefuseActive());
-        Assert.Equal("18", controller.activeModal!.timerText!.Text);
-        Assert.All(new[] { tablePath, dialogPath }, p => Assert.True(File.Exists(p)));
+        var modal = controller.activeModal!;
+        Assert.Equal("18", modal.timerText!.Text);
+
+        // The cutter travels a second to the wire, then opens its jaws and snaps them shut on it.
+        controller.ResolveSelfDefuse(me, false, 2);
+        f.Seconds(1.2);
+        var cutPath = Shoot("trickster-defuse-cut.png");
+        Assert.True(modal.cutterAnimator!.Enabled);
+        f.Seconds(1.55);
+        var boomPath = Shoot("trickster-defuse-explosion.png");
+        Assert.True(modal.expAnimation!.IsShown);
+        Assert.All(new[] { tablePath, seatBoomPath, dialogPath, cutPath, boomPath }, p => Assert.True(File.Exists(p)));
         Assert.All(table.GetComponentsInChildren<Label>().Concat(f.Modals.GetComponentsInChildren<Label>()), l => Assert.Equal(0, l.MissingGlyphs));
     }
 }

@@ -172,7 +172,7 @@ public static class ScreenTemplates
             }
             var bombAt = local ? avatarAt + new Vector2(110, 0) : p.BombAt;
             var normal = UIViews.NewObject(world, "normalPosition", seat.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), bombAt);
-            var bomb = BombTemplates.SeatBomb(world, seat.Transform);
+            var bomb = BombTemplates.SeatBomb(world, seat.Transform, c);
             UIViews.PlaceAt(bomb.GameObject, new Vector2(0.5f, 0.5f), bombAt);
             var defuse = UIViews.NewObject(world, "defusePosition", seat.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f), p.DefuseAt);
             seat.SetActive(false);

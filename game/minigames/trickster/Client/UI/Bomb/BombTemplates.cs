@@ -1,6 +1,10 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Game.UI;
+using Platform.Content.Runtime;
 using Platform.Core.DI;
+using Platform.Engine.Animation;
+using Platform.Engine.AudioComponents;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Rendering;
 using Platform.Engine.Scene;
@@ -12,9 +16,61 @@ using Platform.UI.Widgets;
 
 namespace Game.Minigames.Trickster.Client.UI;
 
-/// <summary>The default layouts of the defuse dialog and of a seat bomb, drawn from flat shapes.</summary>
+/// <summary>
+/// The bomb's pieces from the pack: the cutter's halves and its cutting clip, the explosion and its spark, and the
+/// countdown's beep. Each is null where the pack has none; the layouts then fall back to flat shapes, a cut that
+/// ends when the cutter arrives, a flat burst and silence.
+/// </summary>
+public sealed record BombContent(Sprite? CutterUpper, Sprite? CutterLower, AnimationClip? CutterClip, Template? Explosion, Sprite? Spark,
+    Platform.Engine.Audio.AudioClip? Beep)
+{
+    public const string CutterClipKey = TableTemplates.PackFolder + "cutter";
+    public const string ExplosionKey = TableTemplates.PackFolder + "explosion";
+    public const string BeepKey = TableTemplates.PackFolder + "beep";
+    public const string CutterUpperKey = TableTemplates.PackFolder + "cutter_upper";
+    public const string CutterLowerKey = TableTemplates.PackFolder + "cutter_lower";
+    public const string SparkKey = TableTemplates.PackFolder + "spark";
+    /// <summary>The cutter halves' size and their hinge, in the pack's pixels.</summary>
+    public static readonly Vector2 CutterSize = new(150, 60), Hinge = new(60, 30);
+    /// <summary>Where the jaws close, in the halves' pixels: the cutter's pivot, so that it lands on the wire.</summary>
+    public static readonly Vector2 Bite = new(26, 30);
+
+    public static readonly BombContent None = new(null, null, null, null, null, null);
+
+    private static readonly ConditionalWeakTable<BuiltInResources, BombContent> Loaded = [];
+
+    public bool HasCutter => CutterUpper is not null && CutterLower is not null && CutterClip is not null;
+
+    /// <summary>The pack's pieces (read once per pack), or <see cref="None"/> without a pack.</summary>
+    public static BombContent From(DiContainer? c) =>
+        c?.TryResolve<BuiltInResources>() is { } pack ? Loaded.GetValue(pack, Load) : None;
+
+    private static BombContent Load(BuiltInResources pack)
+    {
+        T? Get<T>(string key) where T : class
+        {
+            try { return pack.Load<T>(key); }
+            catch (Exception e)
+            {
+                Game.Core.Logger.LogError(e);
+                return null;
+            }
+        }
+        Sprite? Picture(string key)
+        {
+            try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+            catch (Exception) { return null; }
+        }
+        return new BombContent(Picture(CutterUpperKey), Picture(CutterLowerKey), Get<AnimationClip>(CutterClipKey), Get<Template>(ExplosionKey),
+            Picture(SparkKey), Get<Platform.Engine.Audio.AudioClip>(BeepKey));
+    }
+}
+
+/// <summary>The default layouts of the defuse dialog and of a seat bomb, with the pack's pieces where it has them.</summary>
 public static class BombTemplates
 {
+    /// <summary>The state of the cutter's animator that plays the pack's clip.</summary>
+    public const string CutState = "Cut";
     private static readonly Rgba32[] WireColours = [new(67, 160, 71, 255), new(142, 68, 173, 255), new(30, 136, 229, 255)];
 
     private static readonly Lazy<Sprite[]> LightSprites = new(() =>
@@ -92,14 +148,12 @@ public static class BombTemplates
             cutPoints[i] = UIViews.PlaceAt(point, new Vector2(0.5f, 0.5f), Vector2.Zero);
         }
 
-        var cutter = UIViews.NewObject(world, "cutter", bomb.Transform, new Vector2(70, 34));
-        var cutterRect = UIViews.PlaceAt(cutter, new Vector2(1f, 0f), new Vector2(-10, 10));
-        UIViews.AddPanel(cutter, new Color(0.85f, 0.2f, 0.2f, 1f));
+        var content = BombContent.From(c);
+        var (cutterRect, cutterAnimator, cutterEnd) = Cutter(world, bomb.Transform, content);
 
         var boom = UIViews.NewObject(world, "explosion", bomb.Transform, new Vector2(10, 10));
         UIViews.PlaceAt(boom, new Vector2(0.5f, 1f), new Vector2(0, -120));
-        var particles = UIViews.NewObject(world, "particles", boom.Transform, new Vector2(10, 10)).AddComponent<ParticleSystem>();
-        particles.Main = Explosion(1f);
+        var particles = Explosion(world, boom.Transform, content);
         boom.SetActive(false);
 
         m.backDrop = backdrop;
@@ -115,7 +169,17 @@ public static class BombTemplates
         m.pulseImage = pulse;
         m.expAnimation = particles;
         m.cutter = cutterRect;
+        m.cutterAnimator = cutterAnimator;
+        m.cutterEndHandler = cutterEnd;
         m.cutPoints = cutPoints;
+        if (content.Beep is { } beep)
+        {
+            var source = root.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.OutputGroup = "Sfx";
+            source.Clip = beep;
+            m.bombBeep = source;
+        }
         m.bombComponents = [body, .. wires.Select(w => w.GameObject)];
         c.InjectHierarchy(root);
         root.SetActive(true);
@@ -123,7 +187,7 @@ public static class BombTemplates
     }
 
     /// <summary>A seat's bomb under <paramref name="parent"/>: three chance lights over three short wires.</summary>
-    public static PlayerBomb SeatBomb(EngineWorld world, Transform parent)
+    public static PlayerBomb SeatBomb(EngineWorld world, Transform parent, DiContainer? c = null)
     {
         var go = UIViews.NewObject(world, "bomb", parent, new Vector2(90, 90));
         var body = UIViews.NewObject(world, "body", go.Transform, new Vector2(70, 70));
@@ -143,8 +207,10 @@ public static class BombTemplates
             wires[i].Sprite = Regular.Value[i];
         }
         var boom = UIViews.NewObject(world, "explosion", go.Transform, new Vector2(10, 10));
-        var particles = UIViews.NewObject(world, "particles", boom.Transform, new Vector2(10, 10)).AddComponent<ParticleSystem>();
-        particles.Main = Explosion(1f);
+        UIViews.PlaceAt(boom, new Vector2(0.5f, 1f), new Vector2(0, -35));
+        // The dialog's burst, smaller: the seat bomb is enlarged while it plays.
+        boom.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1);
+        var particles = Explosion(world, boom.Transform, BombContent.From(c));
         boom.SetActive(false);
 
         var bomb = go.AddComponent<PlayerBomb>();
@@ -159,16 +225,75 @@ public static class BombTemplates
         return bomb;
     }
 
-    private static ParticleSettings Explosion(float duration) => new()
+    /// <summary>
+    /// The cutter under <paramref name="parent"/>, resting right of the wires with its jaws to the left: the pack's two
+    /// halves turning about their hinge under an animator of its cutting clip (disabled until it reaches a wire), or a
+    /// flat bar without an animation.
+    /// </summary>
+    private static (RectTransform Rect, Animator? Animator, AnimationEndHanlder? End) Cutter(EngineWorld world, Transform parent, BombContent content)
     {
-        Duration = duration,
-        PlayOnAwake = false,
-        Looping = false,
-        RateOverTime = 80f,
-        StartLifetime = 0.6f,
-        StartSpeed = 300f,
-        StartSize = 24f,
-        StartColor = new Color(1f, 0.55f, 0.1f, 1f),
-        Shape = ParticleShape.Circle,
-    };
+        if (!content.HasCutter)
+        {
+            var flat = UIViews.NewObject(world, "cutter", parent, new Vector2(70, 34));
+            var flatRect = UIViews.PlaceAt(flat, new Vector2(1f, 0f), new Vector2(-10, 10));
+            UIViews.AddPanel(flat, new Color(0.85f, 0.2f, 0.2f, 1f));
+            return (flatRect, null, null);
+        }
+        var size = BombContent.CutterSize;
+        var go = UIViews.NewObject(world, "cutter", parent, size);
+        var rect = UIViews.PlaceAt(go, new Vector2(1f, 0f), new Vector2(-118, -40));
+        rect.Pivot = new Vector2(BombContent.Bite.X / size.X, 1 - BombContent.Bite.Y / size.Y);
+        foreach (var (name, sprite) in new[] { ("lower", content.CutterLower), ("upper", content.CutterUpper) })
+        {
+            var half = UIViews.NewObject(world, name, go.Transform, size);
+            var halfRect = half.GetComponent<RectTransform>()!;
+            halfRect.Pivot = new Vector2(BombContent.Hinge.X / size.X, 1 - BombContent.Hinge.Y / size.Y);
+            halfRect.AnchorMin = halfRect.AnchorMax = rect.Pivot;
+            halfRect.AnchoredPosition = (BombContent.Hinge - BombContent.Bite) * new Vector2(1, -1);
+            var image = half.AddComponent<Image>();
+            image.Sprite = sprite;
+            image.RaycastTarget = false;
+        }
+        var end = go.AddComponent<AnimationEndHanlder>();
+        var controller = new AnimatorController("trickster_cutter");
+        controller.AddState(CutState, content.CutterClip);
+        var animator = go.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        animator.Enabled = false;
+        return (rect, animator, end);
+    }
+
+    /// <summary>The explosion under <paramref name="parent"/>: the pack's burst with its spark, or a flat one of one second.</summary>
+    private static UIParticles Explosion(EngineWorld world, Transform parent, BombContent content)
+    {
+        if (content.Explosion is { } template)
+        {
+            var go = world.Instantiate(template, parent);
+            if (go.GetComponent<UIParticles>() is { } packed)
+            {
+                packed.Sprite = content.Spark ?? Spark.Value;
+                return packed;
+            }
+            EngineObject.Destroy(go);
+        }
+        var particles = UIViews.NewObject(world, "particles", parent, new Vector2(10, 10)).AddComponent<UIParticles>();
+        particles.Sprite = Spark.Value;
+        particles.RaycastTarget = false;
+        particles.Settings = new ParticleSettings
+        {
+            Duration = 1f,
+            PlayOnAwake = false,
+            Looping = false,
+            RateOverTime = 80f,
+            StartLifetime = 0.6f,
+            StartSpeed = 300f,
+            StartSize = 24f,
+            StartColor = new Color(1f, 0.55f, 0.1f, 1f),
+            Shape = ParticleShape.Circle,
+            Radius = 20f,
+        };
+        return particles;
+    }
+
+    private static readonly Lazy<Sprite> Spark = new(() => Sprite.Circle(16, new Rgba32(255, 255, 255, 255), "spark"));
 }

@@ -4,7 +4,6 @@ using Platform.Engine.AudioComponents;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.Engine.World.Particles;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Tweens;
@@ -38,7 +37,8 @@ public sealed class DefuseBombModal : Game.UI.Modal
     public Color redColor = new(0.9f, 0.2f, 0.2f, 1f);
     public Color greenColor = new(0.3f, 0.8f, 0.35f, 1f);
     public Color timerRedColor = new(0.95f, 0.15f, 0.15f, 1f);
-    public ParticleSystem? expAnimation;
+    /// <summary>The explosion, drawn on the canvas; its main duration is how long the dialog stays after it.</summary>
+    public UIParticles? expAnimation;
     public RectTransform? cutter;
     public Animator? cutterAnimator;
     public AnimationEndHanlder? cutterEndHandler;
@@ -158,7 +158,7 @@ public sealed class DefuseBombModal : Game.UI.Modal
             });
         if (fail)
         {
-            seq.AppendCallback(Explode).AppendInterval(expAnimation?.Duration ?? 1f);
+            seq.AppendCallback(Explode).AppendInterval(expAnimation?.Settings.Duration ?? 1f);
         }
         else if (pulseImage is not null)
         {
@@ -172,7 +172,7 @@ public sealed class DefuseBombModal : Game.UI.Modal
         if (expAnimation is not null)
         {
             expAnimation.Transform.Parent?.GameObject.SetActive(true);
-            expAnimation.Play();
+            expAnimation.Show(true);
         }
         foreach (var part in bombComponents) part.SetActive(false);
     }

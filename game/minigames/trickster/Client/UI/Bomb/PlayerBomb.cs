@@ -1,7 +1,6 @@
 using Platform.Core.Tween;
 using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.Engine.World.Particles;
 using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // the contract's member names
@@ -18,7 +17,8 @@ public sealed class PlayerBomb : Component
     public Sprite? chanceGreySprite;
     public Sprite? chanceGreenSprite;
     public GameObject[] bombComponents = [];
-    public ParticleSystem? explosionParticleSystem;
+    /// <summary>The explosion, drawn on the canvas; shown with its parent when the bomb goes off.</summary>
+    public UIParticles? explosionParticleSystem;
     public float maxTickRate = 0.3f;
     public float minTickRate = 0.1f;
 
@@ -116,7 +116,7 @@ public sealed class PlayerBomb : Component
         if (explosionParticleSystem is not null)
         {
             explosionParticleSystem.Transform.Parent?.GameObject.SetActive(true);
-            explosionParticleSystem.Play();
+            explosionParticleSystem.Show(true);
         }
         foreach (var part in bombComponents) part.SetActive(false);
     }
