@@ -1,13 +1,8 @@
 using System.Globalization;
 using Game.Core;
 using Game.Minigames.Framework;
-using Game.Net.Server.Broker;
 using Game.Telemetry.Analytics;
-using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Core.Tween;
-using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
@@ -26,20 +21,13 @@ public static partial class ButtonButton
     /// Every ButtonButton duel of the city: the server runs each one in turns, swaps the roles after a right guess and
     /// reports the start and end; a client hands the server's calls to the screen.
     /// </summary>
-    public sealed class Manager : BaseGameManager
+    public sealed class Manager : DuelManager<ButtonButtonGame, UiManager, UiManager.Factory>
     {
 #pragma warning disable IDE1006 // the duel's own names
         public ScoreManager? scoreManager;
-        public UiManager? uiManager;
-        public SignalBus? signalBus;
-        public IAsyncPublisher<EventMessage>? publisher;
-        public readonly Dictionary<int, ButtonButtonGame> games = [];
         public Role role;
         public int matchId;
 #pragma warning restore IDE1006
-
-        /// <summary>Client: the server's calls as they arrived.</summary>
-        public DuelCalls Calls { get; } = new();
 
         /// <summary>Client: a turn's result arrived.</summary>
         public event System.Action<ButtonButtonGame.EndTurnState>? OnEndTurn;
@@ -48,15 +36,9 @@ public static partial class ButtonButton
         private readonly Rpc<HandSelect> selectHandServerRpc;
         private readonly Rpc<ButtonTurnEnd> sendEndTurnClientRpc;
         private readonly Rpc<ButtonEnd> endGameClientRpc;
-        private UiManager.Factory? screens;
-        private TweenManager? tweens;
-        private LoggerCore log = Logger.Shared;
 
-        public Manager()
+        public Manager() : base(turnLimit: 7)
         {
-            PlayerLimit = 2;
-            TimeLimit = 3;
-            TurnLimit = 7;
             startGameClientRpc = DefineRpc<ButtonTurn>("StartGameClientRpc", RpcKind.Client, (t, _) => StartGameClient(t.Role, t.MatchId));
             selectHandServerRpc = DefineRpc<HandSelect>("SelectHandServerRpc", RpcKind.Server, (h, c) => SelectHandServer(h, c.SenderClientId),
                 requireOwnership: false);
@@ -65,36 +47,7 @@ public static partial class ButtonButton
             endGameClientRpc = DefineRpc<ButtonEnd>("EndGameClientRpc", RpcKind.Client, (e, _) => EndGameClient(e.Win, e.End.Cost, e.End.UserIds ?? []));
         }
 
-        [Inject]
-        public void Construct([InjectOptional] UiManager.Factory? screenFactory, [InjectOptional] SignalBus? signals,
-            [InjectOptional] IAsyncPublisher<EventMessage>? events, [InjectOptional] TweenManager? tweenManager, [InjectOptional] LoggerCore? logger)
-        {
-            screens = screenFactory;
-            signalBus = signals;
-            publisher = events;
-            tweens = tweenManager;
-            if (logger is not null) log = logger;
-        }
-
-        public override int PlayerLimit { get; set; }
-        public override int TimeLimit { get; set; }
-        public override int TurnLimit { get; set; }
-
-        private TweenManager Tweens => tweens ?? TransformTweens.ManagerOf(World);
-
-        /// <summary>Client: the screen, made on first use.</summary>
-        public UiManager? Screen
-        {
-            get
-            {
-                if (uiManager is null && screens is not null)
-                {
-                    uiManager = screens.Create();
-                    scoreManager ??= uiManager.scoreManager;
-                }
-                return uiManager;
-            }
-        }
+        protected override void ScreenMade(UiManager screen) => scoreManager ??= screen.scoreManager;
 
         // ---------------------------------------------------------------- server
 

@@ -9,30 +9,9 @@ namespace Game.Minigames.Duels;
 public static partial class ButtonButton
 {
     /// <summary>The duel's side of the challenge protocol: the profile's challenge signal and the agreed stake.</summary>
-    public sealed class MatchMaker : BaseMatchMaker
+    public sealed class MatchMaker()
+        : DuelMatchMaker<GameEvents.MiniGames.SelectButtonButton>("button_button", GameType.ButtonButton)
     {
-        private IDisposable? subscription;
-
-        public MatchMaker() => gameKey = "button_button";
-
-        protected override void Start()
-        {
-            base.Start();
-            try { subscription = signalBus?.Subscribe<GameEvents.MiniGames.SelectButtonButton>(RequestToPlayer); }
-            catch (Platform.Core.Signals.SignalException e) { log.LogError(e); }
-        }
-
-        protected override void OnDestroy()
-        {
-            subscription?.Dispose();
-            subscription = null;
-            base.OnDestroy();
-        }
-
-        private void RequestToPlayer(GameEvents.MiniGames.SelectButtonButton select) => Challenge(select.Id, select.currencyType, select.Cost);
-
-        protected override GameType GetGameType() => GameType.ButtonButton;
-
         protected override void SetCost(uint cost, uint reward, CurrencyType currencyType) =>
             GetComponent<Manager>()?.Screen?.SetCost(cost, reward, currencyType);
     }

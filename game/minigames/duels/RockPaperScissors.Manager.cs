@@ -1,13 +1,9 @@
 using System.Globalization;
 using Game.Core;
 using Game.Minigames.Framework;
-using Game.Net.Server.Broker;
 using Game.Telemetry.Analytics;
-using Platform.Core.Broker;
 using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Core.Tween;
-using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
@@ -26,33 +22,20 @@ public static partial class RockPaperScissors
     /// Every Rock-Paper-Scissors duel of the city: the server runs each one in turns and reports its start and end;
     /// a client forwards the local pick and hands the server's calls to the screen.
     /// </summary>
-    public sealed class Manager : BaseGameManager
+    public sealed class Manager : DuelManager<RockPaperScissorsGame, UIManager, UIManager.Factory>
     {
 #pragma warning disable IDE1006 // the duel's own names
         public InputHandler inputHandler = new();
-        public UIManager? uiManager;
-        public SignalBus? signalBus;
-        public IAsyncPublisher<EventMessage>? publisher;
-        public readonly Dictionary<int, RockPaperScissorsGame> games = [];
         public int matchID;
 #pragma warning restore IDE1006
-
-        /// <summary>Client: the server's calls as they arrived.</summary>
-        public DuelCalls Calls { get; } = new();
 
         private readonly Rpc<PackedInt> startGameClientRpc;
         private readonly Rpc<HandPick> sendActionServerRpc;
         private readonly Rpc<PackedInt> endTurnClientRpc;
         private readonly Rpc<DuelEnd> endGameClientRpc;
-        private UIManager.Factory? screens;
-        private TweenManager? tweens;
-        private LoggerCore log = Logger.Shared;
 
-        public Manager()
+        public Manager() : base(turnLimit: int.MaxValue)
         {
-            PlayerLimit = 2;
-            TimeLimit = 3;
-            TurnLimit = int.MaxValue;
             startGameClientRpc = DefineRpc<PackedInt>("StartGameClientRpc", RpcKind.Client, (m, _) => StartGameClient(m.Value));
             sendActionServerRpc = DefineRpc<HandPick>("SendActionServerRpc", RpcKind.Server, (p, c) => SendActionServer(p, c.SenderClientId),
                 requireOwnership: false);
@@ -61,26 +44,10 @@ public static partial class RockPaperScissors
         }
 
         [Inject]
-        public void Construct([InjectOptional] InputHandler? input, [InjectOptional] UIManager.Factory? screenFactory,
-            [InjectOptional] SignalBus? signals, [InjectOptional] IAsyncPublisher<EventMessage>? events, [InjectOptional] TweenManager? tweenManager,
-            [InjectOptional] LoggerCore? logger)
+        public void ConstructInput([InjectOptional] InputHandler? input)
         {
             if (input is not null) inputHandler = input;
-            screens = screenFactory;
-            signalBus = signals;
-            publisher = events;
-            tweens = tweenManager;
-            if (logger is not null) log = logger;
         }
-
-        public override int PlayerLimit { get; set; }
-        public override int TimeLimit { get; set; }
-        public override int TurnLimit { get; set; }
-
-        private TweenManager Tweens => tweens ?? TransformTweens.ManagerOf(World);
-
-        /// <summary>Client: the screen, made on first use.</summary>
-        public UIManager? Screen => uiManager ??= screens?.Create();
 
         // ---------------------------------------------------------------- server
 

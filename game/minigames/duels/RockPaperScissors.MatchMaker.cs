@@ -10,30 +10,9 @@ namespace Game.Minigames.Duels;
 public static partial class RockPaperScissors
 {
     /// <summary>The duel's side of the challenge protocol: the profile's challenge signal and the agreed stake.</summary>
-    public sealed class MatchMaker : BaseMatchMaker
+    public sealed class MatchMaker()
+        : DuelMatchMaker<GameEvents.MiniGames.SelectRockPaperScissors>("rock_paper_scissors", GameType.RockPaperScissors)
     {
-        private IDisposable? subscription;
-
-        public MatchMaker() => gameKey = "rock_paper_scissors";
-
-        protected override void Start()
-        {
-            base.Start();
-            try { subscription = signalBus?.Subscribe<GameEvents.MiniGames.SelectRockPaperScissors>(RequestToPlayer); }
-            catch (Platform.Core.Signals.SignalException e) { log.LogError(e); }
-        }
-
-        protected override void OnDestroy()
-        {
-            subscription?.Dispose();
-            subscription = null;
-            base.OnDestroy();
-        }
-
-        private void RequestToPlayer(GameEvents.MiniGames.SelectRockPaperScissors select) => Challenge(select.Id, select.currencyType, select.Cost);
-
-        protected override GameType GetGameType() => GameType.RockPaperScissors;
-
         protected override void SetCost(uint cost, uint reward, CurrencyType currencyType) =>
             GetComponent<Manager>()?.Screen?.SetCost(cost, reward, currencyType);
     }

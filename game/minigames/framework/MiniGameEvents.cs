@@ -10,8 +10,16 @@ public static partial class GameEvents
 
     public static partial class MiniGames
     {
-        public readonly record struct SelectButtonButton(string Id, CurrencyType currencyType, uint Cost);
-        public readonly record struct SelectRockPaperScissors(string Id, CurrencyType currencyType, uint Cost);
+        /// <summary>The profile's challenge to a duel: whom, and the stake.</summary>
+        public interface ISelectDuel
+        {
+            string Id { get; }
+            CurrencyType currencyType { get; }
+            uint Cost { get; }
+        }
+
+        public readonly record struct SelectButtonButton(string Id, CurrencyType currencyType, uint Cost) : ISelectDuel;
+        public readonly record struct SelectRockPaperScissors(string Id, CurrencyType currencyType, uint Cost) : ISelectDuel;
         public readonly record struct RockPaperScissorsComplete;
         public readonly record struct ButtonButtonComplete;
         public readonly record struct PlayersID(Dictionary<int, ulong> playersId);

@@ -1,21 +1,12 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Client.UI;
 using Platform.Core.DI;
 
 namespace Game.Minigames.Pictionary.Client;
 
 /// <summary>Opens the table screen over a view model; bound where the screen exists.</summary>
-public interface IBoardScreen
-{
-    void Open(UIManagerVM vm);
-}
+public interface IBoardScreen : IBoardScreen<UIManagerVM>;
 
 /// <summary>Makes a table's view model on an accepted join, and its screen where one is bound.</summary>
 public sealed class Coordinator(UIManagerVM.Factory viewModels, [InjectOptional] IBoardScreen? screen = null)
-{
-    public UIManagerVM CreateBoard(GameManager gameManager)
-    {
-        var vm = viewModels.Create(gameManager);
-        screen?.Open(vm);
-        return vm;
-    }
-}
+    : BoardCoordinator<GameManager, UIManagerVM>(viewModels, screen);

@@ -1,12 +1,9 @@
-using Game.Core;
 using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Client.UI;
 using Game.Minigames.Pictionary.Shared;
-using Game.Player;
 using Game.Social.Reports;
 using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.Net.Variables;
 using R3;
@@ -19,11 +16,9 @@ namespace Game.Minigames.Pictionary.Client;
 /// The client's entry point of one Pictionary table: opens the board on an accepted join, republishes the bridge's
 /// streams and values, mirrors the score sheet as turn time, round and score lines, and sends the player's requests.
 /// </summary>
-public class GameManager : Component
+public class GameManager() : TableClientManager<Bridge, UIManagerVM, PlayerData, GameData, JoinResponse, KickReason>(GameConfig.TurnTimeSec)
 {
-    public const string JoinResponseLine = "join Response: {0}";
     public const string GameDataLine = "client game data: {0}";
-    public const string PlayersLine = "client game players: {0} , {1}";
     public const string KickLine = "player kicked {0} - reason: {1}";
     public const string ScoreLinesLine = "data list changed {0} , {1}";
     public const string RoundLine = "round changed {0} -> {1}";
@@ -32,23 +27,12 @@ public class GameManager : Component
     public const uint TurnTimeAfterSheet = 40;
 
     private Coordinator? coordinator;
-    private SignalBus? signalBus;
-    private LoggerCore? log;
-    public UIManagerVM? vm;
 
-    private readonly Subject<(ulong, KickReason)> onKickPlayer = new();
-    private readonly Subject<PlayerData> onPlayerAdded = new();
-    private readonly Subject<ulong> onPlayerRemoved = new();
-    private readonly ReactiveProperty<uint> turnTime = new(GameConfig.TurnTimeSec);
     private readonly ReactiveProperty<int> round = new(1);
-    private readonly Subject<GameData> onGameData = new();
     private readonly Subject<IEnumerable<PlayerMatchData.Data>> onScoreChanged = new();
-    private readonly CompositeDisposable lifetime = new();
     private IDisposable? sheetSubscription;
     private Action<NetworkListEvent<PlayerMatchData.Data>>? sheetLinesHandler;
     private PlayerMatchData.Data[] lastLines = [];
-    private bool listening;
-    public MatchInfo? matchInfo;
     public PlayerMatchData? playerMatchData;
 
     public Observable<MatchStartedData> OnMatchStarted { get; private set; } = Observable.Empty<MatchStartedData>();
@@ -58,69 +42,25 @@ public class GameManager : Component
     public Observable<GameEndData> OnGameEnd { get; private set; } = Observable.Empty<GameEndData>();
     public Observable<DrawCommandData> OnDraw { get; private set; } = Observable.Empty<DrawCommandData>();
     public Observable<bool> OnClearBoard { get; private set; } = Observable.Empty<bool>();
-    public Observable<bool> onDisconnect { get; private set; } = Observable.Empty<bool>();
-    public Observable<bool> OnGameReset { get; private set; } = Observable.Empty<bool>();
+    public Observable<bool> onDisconnect => OnDisconnect;
     public Observable<CorrectGuessData> OnCorrectGuess { get; private set; } = Observable.Empty<CorrectGuessData>();
     public Observable<bool> OnSomeoneCorrectGuess { get; private set; } = Observable.Empty<bool>();
     public Observable<int> OnPenalty { get; private set; } = Observable.Empty<int>();
-    public ReadOnlyReactiveProperty<uint>? MatchTime { get; private set; }
-    public ReadOnlyReactiveProperty<uint>? MatchmakeTime { get; private set; }
 
     [Inject]
-    public void ConstructClient([InjectOptional] Coordinator? boardCoordinator, [InjectOptional] SignalBus? signals, [InjectOptional] LoggerCore? logger)
-    {
-        coordinator = boardCoordinator;
-        signalBus = signals;
-        log = logger;
-    }
+    public void ConstructClient([InjectOptional] Coordinator? boardCoordinator) => coordinator = boardCoordinator;
 
-    private Bridge? bridge => GetComponent<Bridge>();
-
-    private LoggerCore Log => log ?? Logger.Shared;
-
-    /// <summary>The local client's network id; 0 before it is connected.</summary>
-    public ulong LocalClientId => bridge?.NetworkManager?.LocalClientId ?? 0;
-
-    public Observable<KickReason> OnOwnerKick => onKickPlayer.Where(this, static (k, self) => k.Item1 == self.LocalClientId).Select(k => k.Item2);
-    public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
-    public Observable<PlayerData> OnPlayerAdded => onPlayerAdded;
-    public Observable<ulong> OnPlayerRemoved => onPlayerRemoved;
-    public Observable<bool> OnDisconnect => onDisconnect;
-    public ReadOnlyReactiveProperty<uint> TurnTime => turnTime;
     public ReadOnlyReactiveProperty<int> CurrentRound => round;
-    public Observable<GameData> GameData => onGameData;
     public Observable<IEnumerable<PlayerMatchData.Data>> OnScoreChanged => onScoreChanged;
-    public byte MaxPlayer => (byte)(matchInfo?.maxPlayers ?? 0);
 
-    protected override void Start()
-    {
-        base.Start();
-        if (bridge is not { } b) return;
-        b.OnJoinGameResponse.Subscribe(JoinResponded).AddTo(lifetime);
-        b.OnKickPlayer.Subscribe(k => OnPlayerKick(k.Item1, k.Item2)).AddTo(lifetime);
-    }
+    protected override bool IsAccepted(JoinResponse response) => response == JoinResponse.Accepted;
 
-    private void JoinResponded(JoinResponse response)
-    {
-        if (response == JoinResponse.Accepted)
-        {
-            Subscribe();
-            if (coordinator is not null) vm = coordinator.CreateBoard(this);
-        }
-        Log.Log(Text.Format(JoinResponseLine, response));
-    }
+    protected override ulong IdOf(PlayerData player) => player.id;
 
-    private void Subscribe()
+    protected override UIManagerVM? CreateBoard() => coordinator?.CreateBoard(this);
+
+    protected override void TakeMatchStreams(Bridge b)
     {
-        var b = bridge!;
-        // The list handler and the game data follow the table object once; each accepted join takes the match streams again.
-        if (!listening)
-        {
-            listening = true;
-            b.playersData.OnListChanged += PlayersChanged;
-            // The spawned value can arrive again as a change of the same value: one line per value.
-            b.gameData.ToReadOnlyReactiveProperty().DistinctUntilChanged().Subscribe(GameDataChanged).AddTo(lifetime);
-        }
         OnMatchStarted = b.OnMatchStarted;
         OnRoundStarted = b.OnRoundStarted;
         OnNextTurnByAction = b.OnNextTurnByAction;
@@ -128,14 +68,14 @@ public class GameManager : Component
         OnGameEnd = b.OnGameEnd;
         OnDraw = b.OnDraw;
         OnClearBoard = b.OnClearBoard;
-        onDisconnect = b.OnDisconnect;
-        OnGameReset = b.OnGameReset;
         OnCorrectGuess = b.OnCorrectGuess;
         OnSomeoneCorrectGuess = b.OnSomeoneCorrectGuess;
         OnPenalty = b.OnPenalty;
-        MatchTime ??= b.matchTime.ToReadOnlyReactiveProperty();
-        MatchmakeTime ??= b.matchmakeTime.ToReadOnlyReactiveProperty();
     }
+
+    // The spawned value can arrive again as a change of the same value: one line per value.
+    protected override void FollowGameData(NetworkVariable<GameData> gameData) =>
+        gameData.ToReadOnlyReactiveProperty().DistinctUntilChanged().Subscribe(GameDataChanged).AddTo(lifetime);
 
     private void GameDataChanged(GameData data)
     {
@@ -143,27 +83,15 @@ public class GameManager : Component
         onGameData.OnNext(data);
     }
 
-    private void PlayersChanged(NetworkListEvent<PlayerData> change)
-    {
-        Log.Log(Text.Format(PlayersLine, change.Type, change.Value));
-        if (change.Type == NetworkListEventType.Add) onPlayerAdded.OnNext(change.Value);
-        else onPlayerRemoved.OnNext(change.Value.id);
-    }
-
-    private void OnPlayerKick(ulong clientId, KickReason reason)
+    protected override void Kicked(ulong clientId, KickReason reason)
     {
         Log.Log(Text.Format(KickLine, clientId, reason));
-        onKickPlayer.OnNext((clientId, reason));
+        base.Kicked(clientId, reason);
     }
-
-    /// <summary>The bridge's player list, in list order.</summary>
-    public PlayerData[] GetAllPlayers() => bridge?.playersData.GetEnumerable().ToArray() ?? [];
 
     /// <summary>The sheet's lines while it is shown; after it is gone, its last lines until the next sheet, so a match's
     /// closing results still find the final scores.</summary>
     public IEnumerable<PlayerMatchData.Data> GetAllScores() => playerMatchData is { } sheet ? sheet.data.GetEnumerable() : lastLines;
-
-    public void SetMatchInfo(MatchInfo info) => matchInfo = info;
 
     /// <summary>The match's score sheet became visible here: turn time, round and scores follow it.</summary>
     public virtual void GameDataSpawned(PlayerMatchData data)
@@ -216,27 +144,14 @@ public class GameManager : Component
         if (playerMatchData is { } sheet) onScoreChanged.OnNext(sheet.data.GetEnumerable());
     }
 
-    public void Join() => bridge?.JoinGameRpc();
+    public void SendDraw(DrawCommandData data) => Channel?.DrawCommandRpc(data);
 
-    public void SendDraw(DrawCommandData data) => bridge?.DrawCommandRpc(data);
-
-    public void ClearCommand() => bridge?.ClearCommandsRpc();
-
-    /// <summary>Stands the local player up; sends the leave request only once a board was made for this table.</summary>
-    public void Leave()
-    {
-        var local = World.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
-        if (local?.Place is Game.World.PlaceBase place) signalBus?.TryFire(new GameEvents.PlaceEvents.ExitPlace(place, local));
-        if (vm is not null) bridge?.LeaveGameRpc();
-    }
+    public void ClearCommand() => Channel?.ClearCommandsRpc();
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (listening && bridge is { IsDestroyed: false } b) b.playersData.OnListChanged -= PlayersChanged;
         Unhook();
-        lifetime.Dispose();
-        vm?.Dispose();
     }
 }
 

@@ -22,7 +22,7 @@ namespace Game.Minigames.Pictionary.Shared;
 /// The table's one networked channel: its values, every call of the game, the client calls forwarded to the server's
 /// rules and the server calls turned into client events. It holds no rules but the check of a stroke's numbers.
 /// </summary>
-public class Bridge : NetworkBehaviour, ITableChannel
+public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>
 {
     public readonly NetworkList<PlayerData> playersData = new();
     public readonly NetworkVariable<GameData> gameData = new(default);
@@ -176,6 +176,11 @@ public class Bridge : NetworkBehaviour, ITableChannel
     public Observable<GameEndData> OnGameEnd => onGameEnd;
     public Observable<bool> OnDisconnect => onDisconnect;
     public Observable<bool> OnGameReset => onGameReset;
+
+    NetworkList<PlayerData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TablePlayers => playersData;
+    NetworkVariable<GameData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableGameData => gameData;
+    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchTime => matchTime;
+    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchmakeTime => matchmakeTime;
     public Observable<CorrectGuessData> OnCorrectGuess => onCorrectGuess;
     public Observable<bool> OnSomeoneCorrectGuess => onSomeoneCorrectGuess;
     public Observable<int> OnPenalty => onPenalty;

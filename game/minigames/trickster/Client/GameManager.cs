@@ -1,13 +1,8 @@
-using Game.Core;
-using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Client.UI;
 using Game.Minigames.Trickster.Shared;
-using Game.Player;
 using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Scene;
-using Platform.Net.Variables;
 using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
@@ -18,27 +13,14 @@ namespace Game.Minigames.Trickster.Client;
 /// The client's entry point of one Trickster table: opens the board on an accepted join, republishes the bridge's
 /// streams and values and the timer sheet's countdowns, and sends the player's requests.
 /// </summary>
-public class GameManager : Component
+public class GameManager() : TableClientManager<Bridge, UIManagerVM, PlayerData, GameData, JoinResponse, KickReason>(GameConfig.TurnTimeSec)
 {
-    public const string JoinResponseLine = "join Response: {0}";
-
     private Coordinator? coordinator;
-    private SignalBus? signalBus;
-    private LoggerCore? log;
-    public UIManagerVM? vm;
 
-    private readonly Subject<(ulong, KickReason)> onKickPlayer = new();
-    private readonly Subject<PlayerData> onPlayerAdded = new();
-    private readonly Subject<ulong> onPlayerRemoved = new();
-    private readonly ReactiveProperty<uint> turnTime = new(GameConfig.TurnTimeSec);
     private readonly ReactiveProperty<uint> penaltyTime = new(GameConfig.PenaltyTimeSec);
-    private readonly Subject<GameData> onGameData = new();
-    private readonly CompositeDisposable lifetime = new();
     private IDisposable? sheetSubscription;
     private PlayerMatchData? followedSheet;
-    private bool listening;
     private ScriptedCalls? script;
-    public MatchInfo? matchInfo;
 
     public Observable<MatchStartedData> OnMatchStarted { get; private set; } = Observable.Empty<MatchStartedData>();
     public Observable<RoundStartedData> OnRoundStarted { get; private set; } = Observable.Empty<RoundStartedData>();
@@ -48,69 +30,29 @@ public class GameManager : Component
     public Observable<NextRoundData> OnNextRoundByDeath { get; private set; } = Observable.Empty<NextRoundData>();
     public Observable<NextTurnData> OnNextTurn { get; private set; } = Observable.Empty<NextTurnData>();
     public Observable<GameEndData> OnGameEnd { get; private set; } = Observable.Empty<GameEndData>();
-    public Observable<bool> OnDisconnect { get; private set; } = Observable.Empty<bool>();
-    public Observable<bool> OnGameReset { get; private set; } = Observable.Empty<bool>();
-    public ReadOnlyReactiveProperty<uint>? MatchTime { get; private set; }
-    public ReadOnlyReactiveProperty<uint>? MatchmakeTime { get; private set; }
 
     [Inject]
-    public void ConstructClient([InjectOptional] Coordinator? boardCoordinator, [InjectOptional] SignalBus? signals, [InjectOptional] LoggerCore? logger)
-    {
-        coordinator = boardCoordinator;
-        signalBus = signals;
-        log = logger;
-    }
-
-    private Bridge? bridge => GetComponent<Bridge>();
-
-    private LoggerCore Log => log ?? Logger.Shared;
+    public void ConstructClient([InjectOptional] Coordinator? boardCoordinator) => coordinator = boardCoordinator;
 
     /// <summary>The local client's network id; 0 before it is connected.</summary>
-    public ulong LocalClientId => script?.localId ?? bridge?.NetworkManager?.LocalClientId ?? 0;
+    public override ulong LocalClientId => script?.localId ?? base.LocalClientId;
 
-    public Observable<KickReason> OnOwnerKick => onKickPlayer.Where(this, static (k, self) => k.Item1 == self.LocalClientId).Select(k => k.Item2);
-    public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
-    public Observable<PlayerData> OnPlayerAdded => onPlayerAdded;
-    public Observable<ulong> OnPlayerRemoved => onPlayerRemoved;
-    public ReadOnlyReactiveProperty<uint> TurnTime => turnTime;
     public ReadOnlyReactiveProperty<uint> PenaltyTime => penaltyTime;
-    public Observable<GameData> GameData => onGameData;
-    public byte MaxPlayer => (byte)(matchInfo?.maxPlayers ?? PlayerRegistryLimit);
+
+    protected override int DefaultMaxPlayers => PlayerRegistryLimit;
 
     private const int PlayerRegistryLimit = 4;
 
-    protected override void Start()
-    {
-        base.Start();
-        if (bridge is not { } b) return;
-        b.OnJoinGameResponse.Subscribe(JoinResponded).AddTo(lifetime);
-        b.OnKickPlayer.Subscribe(onKickPlayer.OnNext).AddTo(lifetime);
-    }
+    protected override bool FollowsBridge => script is null;
 
-    private void JoinResponded(JoinResponse response)
-    {
-        if (response == JoinResponse.Accepted)
-        {
-            if (script is null) SubscribeToMatch();
-            // A new board replaces the last one: the old view model stops reacting to this table's calls.
-            vm?.Dispose();
-            vm = null;
-            if (coordinator is not null) vm = coordinator.CreateBoard(this);
-        }
-        Log.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, JoinResponseLine, response));
-    }
+    protected override bool IsAccepted(JoinResponse response) => response == JoinResponse.Accepted;
 
-    private void SubscribeToMatch()
+    protected override ulong IdOf(PlayerData player) => player.id;
+
+    protected override UIManagerVM? CreateBoard() => coordinator?.CreateBoard(this);
+
+    protected override void TakeMatchStreams(Bridge b)
     {
-        var b = bridge!;
-        // The list handler and the game data follow the table object once; each accepted join takes the match streams again.
-        if (!listening)
-        {
-            listening = true;
-            b.playersData.OnListChanged += PlayersChanged;
-            onGameData.OnNext(b.gameData.Value);
-            b.gameData.Subscribe((_, now) => onGameData.OnNext(now)).AddTo(lifetime);
-        }
         OnMatchStarted = b.OnMatchStarted;
         OnRoundStarted = b.OnRoundStarted;
         OnPenaltyCheck = b.OnPenaltyCheck;
@@ -119,21 +61,10 @@ public class GameManager : Component
         OnNextRoundByDeath = b.OnNextRoundByDeath;
         OnNextTurn = b.OnNextTurn;
         OnGameEnd = b.OnGameEnd;
-        OnGameReset = b.OnGameReset;
-        OnDisconnect = b.OnDisconnect;
-        MatchTime ??= b.matchTime.ToReadOnlyReactiveProperty();
-        MatchmakeTime ??= b.matchmakeTime.ToReadOnlyReactiveProperty();
-    }
-
-    private void PlayersChanged(NetworkListEvent<PlayerData> change)
-    {
-        Log.Log($"client game players: {change.Type} , {change.Value}");
-        if (change.Type == NetworkListEventType.Add) onPlayerAdded.OnNext(change.Value);
-        else onPlayerRemoved.OnNext(change.Value.id);
     }
 
     /// <summary>The bridge's player list, in list order.</summary>
-    public PlayerData[] GetAllPlayers() => script is { } s ? [.. s.players] : bridge?.playersData.GetEnumerable().ToArray() ?? [];
+    public override PlayerData[] GetAllPlayers() => script is { } s ? [.. s.players] : base.GetAllPlayers();
 
     /// <summary>
     /// Takes the table's calls from <paramref name="calls"/> in place of the bridge, and answers the join at once:
@@ -163,8 +94,6 @@ public class GameManager : Component
         calls.accept = () => JoinResponded(JoinResponse.Accepted);
     }
 
-    public void SetMatchInfo(MatchInfo info) => matchInfo = info;
-
     /// <summary>The match's timer sheet became visible here: both countdowns follow it.</summary>
     public virtual void GameDataSpawned(PlayerMatchData data)
     {
@@ -186,47 +115,40 @@ public class GameManager : Component
         followedSheet = null;
     }
 
-    public void Join()
+    public override void Join()
     {
         if (script is { } s) s.Sent("join");
-        else bridge?.JoinGameRpc();
+        else base.Join();
     }
 
     public void DropCards(byte[] cardsIndexes)
     {
         if (script is { } s) s.Sent("drop " + string.Join(",", cardsIndexes));
-        else bridge?.DropCardsRpc(cardsIndexes);
+        else Channel?.DropCardsRpc(cardsIndexes);
     }
 
     public void CheckBluff()
     {
         if (script is { } s) s.Sent("bluff");
-        else bridge?.CheckBluffRpc();
+        else Channel?.CheckBluffRpc();
     }
 
     public void ChooseChances(byte index)
     {
         if (script is { } s) s.Sent("wire " + index);
-        else bridge?.ChoosePenaltyRpc(index);
+        else Channel?.ChoosePenaltyRpc(index);
     }
 
-    /// <summary>Stands the local player up; sends the leave request only once a board was made for this table.</summary>
-    public void Leave()
+    protected override void SendLeave()
     {
-        var local = World.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => !p.IsDestroyed && p.IsOwner);
-        if (local?.Place is Game.World.PlaceBase place) signalBus?.TryFire(new GameEvents.PlaceEvents.ExitPlace(place, local));
-        if (vm is null) return;
         if (script is { } s) s.Sent("leave");
-        else bridge?.LeaveGameRpc();
+        else base.SendLeave();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (listening && bridge is { } b) b.playersData.OnListChanged -= PlayersChanged;
         sheetSubscription?.Dispose();
-        lifetime.Dispose();
-        vm?.Dispose();
     }
 }
 

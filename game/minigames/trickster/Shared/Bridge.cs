@@ -20,7 +20,7 @@ namespace Game.Minigames.Trickster.Shared;
 /// The table's one networked channel: its values, every call of the game, the client calls forwarded to the server's
 /// rules and the server calls turned into client events. It holds no rules.
 /// </summary>
-public class Bridge : NetworkBehaviour, ITableChannel
+public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>
 {
     /// <summary>Most hand slots a drop may list; a longer list is refused before it is read.</summary>
     public const int MaxDropSlots = 16;
@@ -136,6 +136,11 @@ public class Bridge : NetworkBehaviour, ITableChannel
     public Observable<GameEndData> OnGameEnd => onGameEnd;
     public Observable<bool> OnDisconnect => onDisconnect;
     public Observable<bool> OnGameReset => onGameReset;
+
+    NetworkList<PlayerData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TablePlayers => playersData;
+    NetworkVariable<GameData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableGameData => gameData;
+    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchTime => matchTime;
+    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchmakeTime => matchmakeTime;
 
     public override void OnNetworkSpawn()
     {
