@@ -18,6 +18,10 @@ namespace Game.Minigames.UNO.UI;
 public static class UnoTemplates
 {
     public static readonly Vector2 CardSize = new(66, 99);
+
+    /// <summary>How far left of the middle the table and its bar stand.</summary>
+    const float TableShift = -26;
+
     public const string PendingText = "منتظر بازیکنان دیگر...";
     public const string WaitingText = "میز پر شد؛ بازی به زودی شروع می‌شود";
     public const string DrawText = "کارت بردار";
@@ -123,8 +127,10 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        // A little below the middle, clear of the HUD's upper-right first row; the bar takes the bottom edge.
-        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
+        // A little below the middle, clear of the HUD's upper-right first row, and a little left of it: from 1280 pixels wide
+        // the colour flash's frame around the table ends at the latest where the mail button closing the second row begins,
+        // and at 1280 the felt covers the button left of it whole. The bar under it takes the bottom edge.
+        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(TableShift, -20));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
@@ -187,7 +193,7 @@ public static class UnoTemplates
 
         // Clocks and counters along the bottom, where the seat's stand-up button would be (the screen hides it), clear of
         // the HUD's upper-right buttons; the hints in the table's empty middle above the piles.
-        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 0), new Vector2(0, 14));
+        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 0), new Vector2(TableShift, 14));
         Picture(bar, null, new Color(1, 1, 1, 0.92f));
         var clock = UIViews.Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0), bold: true, direction: TextBaseDirection.Ltr);
         var count = UIViews.Text(world, bar.Transform, "userCount", "", 28, Ink, new Vector2(100, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 0), bold: true, direction: TextBaseDirection.Ltr);
