@@ -205,11 +205,24 @@ public static class UIViews
 
     // ---- the builders the feature templates share ----
 
-    public static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false)
+    public static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, bool bold = false,
+        TextBaseDirection direction = TextBaseDirection.Rtl)
     {
         var label = AddLabel(world, parent, name, size, color, bold);
-        label.Direction = TextBaseDirection.Rtl;
+        label.Direction = direction;
         label.Text = text;
+        return label;
+    }
+
+    /// <summary>
+    /// A line centred in a <paramref name="box"/> anchored and pivoted at <paramref name="anchor"/> of its parent, offset by
+    /// <paramref name="at"/>.
+    /// </summary>
+    public static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, Vector2 box, Vector2 anchor,
+        Vector2 at, bool bold = false, TextBaseDirection direction = TextBaseDirection.Rtl)
+    {
+        var label = Text(world, parent, name, text, size, color, bold, direction);
+        PlaceAt(label.GameObject, anchor, at).SizeDelta = box;
         return label;
     }
 

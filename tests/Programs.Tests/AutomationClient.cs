@@ -46,6 +46,15 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
 
     public bool IsActive(string suffix) => Elements(suffix).Any(e => (bool)e["active"]!);
 
+    /// <summary>Whether the screen rectangles of two listed elements share any area (touching edges do not).</summary>
+    public static bool Overlap(JObject a, JObject b)
+    {
+        static (float X, float Y, float W, float H) R(JObject e) => ((float)e["x"]!, (float)e["y"]!, (float)e["width"]!, (float)e["height"]!);
+        var (ax, ay, aw, ah) = R(a);
+        var (bx, by, bw, bh) = R(b);
+        return ax < bx + bw && bx < ax + aw && ay < by + bh && by < ay + ah;
+    }
+
     /// <summary>Waits for the element at <paramref name="suffix"/> to show, then clicks it.</summary>
     public void Tap(string suffix)
     {

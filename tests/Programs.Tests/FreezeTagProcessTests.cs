@@ -29,14 +29,6 @@ public sealed class FreezeTagProcessTests : IDisposable
     private static bool Shows(AutomationClient view, string text) =>
         ((JArray)view.Call("ListElements")!).OfType<JObject>().Any(e => (bool)e["active"]! && ((string?)e["text"])?.Trim() == text);
 
-    private static bool Overlap(JObject a, JObject b)
-    {
-        static (float X, float Y, float W, float H) R(JObject e) => ((float)e["x"]!, (float)e["y"]!, (float)e["width"]!, (float)e["height"]!);
-        var (ax, ay, aw, ah) = R(a);
-        var (bx, by, bw, bh) = R(b);
-        return ax < bx + bw && bx < ax + aw && ay < by + bh && by < ay + ah;
-    }
-
     private static string? OwnSkin(AutomationClient view) => (string?)view.Avatars().Single(a => (bool)a["isLocal"]!)["skin"];
 
     [Fact]
@@ -78,7 +70,7 @@ public sealed class FreezeTagProcessTests : IDisposable
         var buttons = ((JArray)a.Call("ListElements")!).OfType<JObject>()
             .Where(e => (bool)e["active"]! && ((string)e["path"]!).Split('/') is var p && p.Length >= 2 && p[^2] == "right_up").ToList();
         Assert.NotEmpty(buttons);
-        Assert.DoesNotContain(buttons, b => Overlap(panel, b));
+        Assert.DoesNotContain(buttons, b => AutomationClient.Overlap(panel, b));
 
         // A press on the empty ground below the waiting screen closes the tooltip; the next one reads the queue afresh.
         a.Call("ClickAt", 300f, 560f);

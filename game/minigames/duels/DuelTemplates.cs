@@ -56,15 +56,9 @@ public static class DuelTemplates
         return panel;
     }
 
-    private static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, Vector2 at, Vector2 box, bool rtl = true)
-    {
-        var label = UIViews.AddLabel(world, parent, name, size, color, bold: true, height: box.Y);
-        UIViews.PlaceAt(label.GameObject, new Vector2(0.5f, 0.5f), at);
-        label.RectTransform.SizeDelta = box;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        label.Direction = rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr;
-        return label;
-    }
+    private static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, Vector2 at, Vector2 box, bool rtl = true) =>
+        UIViews.Text(world, parent, name, "", size, color, box, new Vector2(0.5f, 0.5f), at, bold: true,
+            direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);
 
     private static Image Picture(EngineWorld world, Transform parent, string name, UISprite? sprite, Color fallback, Vector2 at, Vector2 size)
     {

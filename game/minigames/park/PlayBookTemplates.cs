@@ -33,16 +33,8 @@ public static class PlayBook
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, Vector2 box, Vector2 anchor, Vector2 at,
         TextAlign align = TextAlign.Right)
     {
-        var go = UIViews.NewObject(world, name, parent, box);
-        UIViews.PlaceAt(go, anchor, at);
-        var l = go.AddComponent<Label>();
-        l.FontSize = size;
-        l.Color = color;
+        var l = UIViews.Text(world, parent, name, "", size, color, box, anchor, at);
         l.Alignment = align;
-        l.VerticalAlignment = VerticalAlign.Middle;
-        l.Direction = TextBaseDirection.Rtl;
-        l.Wrap = true;
-        l.RaycastTarget = false;
         return l;
     }
 

@@ -228,13 +228,8 @@ public static class ScoreBoardTemplates
 
     static Label Label(EngineWorld world, Transform parent, string name, float size, Vector2 at, Vector2 box, Vector2 anchor)
     {
-        var l = UIViews.AddLabel(world, parent, name, size, UIViews.TextDark, bold: true);
+        var l = UIViews.Text(world, parent, name, "", size, UIViews.TextDark, box, anchor, at, bold: true, direction: TextBaseDirection.Auto);
         l.Wrap = false;
-        l.VerticalAlignment = VerticalAlign.Middle;
-        var r = l.RectTransform;
-        r.SizeDelta = box;
-        r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
-        r.AnchoredPosition = at;
         return l;
     }
 }

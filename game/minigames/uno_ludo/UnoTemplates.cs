@@ -18,6 +18,10 @@ namespace Game.Minigames.UNO.UI;
 public static class UnoTemplates
 {
     public static readonly Vector2 CardSize = new(66, 99);
+
+    /// <summary>How far left of the middle the table and its bar stand.</summary>
+    const float TableShift = -26;
+
     public const string PendingText = "منتظر بازیکنان دیگر...";
     public const string WaitingText = "میز پر شد؛ بازی به زودی شروع می‌شود";
     public const string DrawText = "کارت بردار";
@@ -61,22 +65,6 @@ public static class UnoTemplates
         img.Color = color;
         img.RaycastTarget = raycast;
         return img;
-    }
-
-    static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, Vector2 box,
-        Vector2 anchor, Vector2 at, TextBaseDirection direction = TextBaseDirection.Rtl)
-    {
-        var go = UIViews.NewObject(world, name, parent, box, anchor, at);
-        var l = go.AddComponent<Label>();
-        l.FontSize = size;
-        l.Color = color;
-        l.Bold = true;
-        l.Alignment = TextAlign.Center;
-        l.VerticalAlignment = VerticalAlign.Middle;
-        l.Direction = direction;
-        l.RaycastTarget = false;
-        l.Text = text;
-        return l;
     }
 
     /// <summary>A card turns over on "Flip": the flip state calls back into the view, which narrows and opens the card.</summary>
@@ -139,8 +127,10 @@ public static class UnoTemplates
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
-        // A little below the middle, clear of the HUD's upper-right first row; the bar takes the bottom edge.
-        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
+        // A little below the middle, clear of the HUD's upper-right first row, and a little left of it: from 1280 pixels wide
+        // the colour flash's frame around the table ends at the latest where the mail button closing the second row begins,
+        // and at 1280 the felt covers the button left of it whole. The bar under it takes the bottom edge.
+        var table = UIViews.NewObject(world, "table", root.Transform, new Vector2(860, 520), new Vector2(0.5f, 0.5f), new Vector2(TableShift, -20));
         Picture(table, null, Felt).Type = ImageType.Sliced;
         var m = root.AddComponent<UIManager>();
 
@@ -167,15 +157,14 @@ public static class UnoTemplates
             row.ChildForceExpandHeight = false;
             var plate = UIViews.NewObject(world, "seat" + s, table.Transform, new Vector2(180, 40), new Vector2(0.5f, 0.5f), nameAt);
             Picture(plate, null, new Color(0, 0, 0, 0.35f));
-            var name = Text(world, plate.Transform, "name", "", 22, UIViews.White, new Vector2(190, 40), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var name = UIViews.Text(world, plate.Transform, "name", "", 22, UIViews.White, new Vector2(190, 40), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
             m.playerUiElement[s] = new UIManager.PlayerUiElement { playerHandParent = hand.GetComponent<RectTransform>(), name = name };
         }
 
         // The piles in the middle.
         var pile = UIViews.NewObject(world, "drawPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(-70, 0));
         Picture(pile, art?.Get(UnoSprites.BackKey), art?.Get(UnoSprites.BackKey) is null ? Ink : new Color(1, 1, 1, 1));
-        var deck = Text(world, pile.Transform, "deckCount", "", 20, UIViews.White, new Vector2(60, 28), new Vector2(0.5f, 0), new Vector2(0, -18),
-            TextBaseDirection.Ltr);
+        var deck = UIViews.Text(world, pile.Transform, "deckCount", "", 20, UIViews.White, new Vector2(60, 28), new Vector2(0.5f, 0), new Vector2(0, -18), bold: true, direction: TextBaseDirection.Ltr);
         var center = UIViews.NewObject(world, "discardPile", table.Transform, CardSize, new Vector2(0.5f, 0.5f), new Vector2(70, 0));
 
         // The pointer turns about the centre towards the seat in turn; the arrows ring the piles.
@@ -204,23 +193,21 @@ public static class UnoTemplates
 
         // Clocks and counters along the bottom, where the seat's stand-up button would be (the screen hides it), clear of
         // the HUD's upper-right buttons; the hints in the table's empty middle above the piles.
-        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 0), new Vector2(0, 14));
+        var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(520, 56), new Vector2(0.5f, 0), new Vector2(TableShift, 14));
         Picture(bar, null, new Color(1, 1, 1, 0.92f));
-        var clock = Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0),
-            TextBaseDirection.Ltr);
-        var count = Text(world, bar.Transform, "userCount", "", 28, Ink, new Vector2(100, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 0),
-            TextBaseDirection.Ltr);
+        var clock = UIViews.Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(140, 50), new Vector2(0.5f, 0.5f), new Vector2(-150, 0), bold: true, direction: TextBaseDirection.Ltr);
+        var count = UIViews.Text(world, bar.Transform, "userCount", "", 28, Ink, new Vector2(100, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 0), bold: true, direction: TextBaseDirection.Ltr);
         var exit = UIViews.AddButton(world, bar.Transform, "exit", new Vector2(120, 44), UIViews.Red, UIViews.White, 24);
         UIViews.PlaceAt(exit.GameObject, new Vector2(0.5f, 0.5f), new Vector2(180, 0));
         exit.GetComponentInChildren<Label>(true)!.Text = "خروج";
         exit.OnClick.AddListener(m.Exit);
         var pending = UIViews.NewObject(world, "pending", table.Transform, new Vector2(420, 48), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         Picture(pending, null, new Color(0, 0, 0, 0.6f));
-        Text(world, pending.Transform, "text", PendingText, 24, UIViews.White, new Vector2(400, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UIViews.Text(world, pending.Transform, "text", PendingText, 24, UIViews.White, new Vector2(400, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
         pending.SetActive(false);
         var waiting = UIViews.NewObject(world, "waiting", table.Transform, new Vector2(520, 48), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         Picture(waiting, null, new Color(0, 0, 0, 0.6f));
-        Text(world, waiting.Transform, "text", WaitingText, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UIViews.Text(world, waiting.Transform, "text", WaitingText, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
         waiting.SetActive(false);
 
         // The local turn's ring beside the local hand.
@@ -308,7 +295,7 @@ public static class UnoTemplates
         var world = c.Resolve<EngineWorld>();
         var art = Art(c);
         var root = Dialog(world, "ColourChooser", new Vector2(300, 330), Vector2.Zero, Piece(art, "chooser_panel"));
-        Text(world, root.Transform, "title", ChooseText, 24, Ink, new Vector2(280, 44), new Vector2(0.5f, 1), new Vector2(0, -6));
+        UIViews.Text(world, root.Transform, "title", ChooseText, 24, Ink, new Vector2(280, 44), new Vector2(0.5f, 1), new Vector2(0, -6), bold: true);
         var swatch = Piece(art, "swatch");
         Button Swatch(string name, Vector2 at, UnoCardColor colour)
         {

@@ -27,20 +27,14 @@ public static class FreezeTagTemplates
     static UISprite? Ui(DiContainer c, string name) =>
         c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, ArtPrefix + name) : null;
 
-    static Label Digits(EngineWorld world, Transform parent, string name, float size, Color color)
-    {
-        var label = UIViews.AddLabel(world, parent, name, size, color, bold: true);
-        // Digits, the colon and the slash in logical order: they read left to right.
-        label.Direction = TextBaseDirection.Ltr;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        return label;
-    }
+    // Digits, the colon and the slash in logical order: they read left to right.
+    static Label Digits(EngineWorld world, Transform parent, string name, float size, Color color) =>
+        UIViews.Text(world, parent, name, "", size, color, bold: true, direction: TextBaseDirection.Ltr);
 
     static Label Persian(EngineWorld world, Transform parent, string name, float size, Color color, float height)
     {
-        var label = UIViews.AddLabel(world, parent, name, size, color, bold: true, height: height);
-        label.Direction = TextBaseDirection.Rtl;
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = UIViews.Text(world, parent, name, "", size, color, bold: true);
+        label.RectTransform.SizeDelta = new Vector2(0, height);
         return label;
     }
 

@@ -105,22 +105,6 @@ public static class LudoTemplates
         return img;
     }
 
-    static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, Vector2 box, Vector2 at,
-        TextBaseDirection direction = TextBaseDirection.Rtl)
-    {
-        var go = UIViews.NewObject(world, name, parent, box, new Vector2(0.5f, 0.5f), at);
-        var l = go.AddComponent<Label>();
-        l.FontSize = size;
-        l.Color = color;
-        l.Bold = true;
-        l.Alignment = TextAlign.Center;
-        l.VerticalAlignment = VerticalAlign.Middle;
-        l.Direction = direction;
-        l.RaycastTarget = false;
-        l.Text = text;
-        return l;
-    }
-
     static GameObject Box(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 at) =>
         UIViews.NewObject(world, name, parent, size, new Vector2(0.5f, 0.5f), at);
 
@@ -182,7 +166,7 @@ public static class LudoTemplates
             var outer = corner < 2 ? 1 : -1;
             var plate = Box(world, boardGo.Transform, "plate" + corner, new Vector2(Cell * 5.6f, 26), homeAt + new Vector2(0, outer * (Cell * 3 - 10)));
             Picture(plate, null, new Color(0, 0, 0, 0.6f));
-            var name = Text(world, plate.Transform, "name" + corner, "", 18, UIViews.White, new Vector2(Cell * 5.4f, 26), Vector2.Zero);
+            var name = UIViews.Text(world, plate.Transform, "name" + corner, "", 18, UIViews.White, new Vector2(Cell * 5.4f, 26), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
             board.names.Add(name);
         }
         for (var i = 0; i < LudoGrid.Track.Length; i++)
@@ -222,7 +206,7 @@ public static class LudoTemplates
         var panel = UIViews.NewObject(world, "turnPanel", root.Transform, new Vector2(240, 380), new Vector2(1, 0.5f), new Vector2(-140, -10));
         Picture(panel, null, UIViews.White);
         var turn = panel.AddComponent<TurnController>();
-        turn.displayNameTxt = Text(world, panel.Transform, "turnName", "", 24, Ink, new Vector2(220, 36), new Vector2(0, 160));
+        turn.displayNameTxt = UIViews.Text(world, panel.Transform, "turnName", "", 24, Ink, new Vector2(220, 36), new Vector2(0.5f, 0.5f), new Vector2(0, 160), bold: true);
         var livesGo = Box(world, panel.Transform, "lives", new Vector2(150, 36), new Vector2(0, 118));
         var lives = livesGo.AddComponent<LivesViewController>();
         lives.liveObjs = [.. Enumerable.Range(0, data.StartingLife).Select(i =>
@@ -236,7 +220,7 @@ public static class LudoTemplates
         turn.turnTimerIndicator = MiniGamesTemplates.TurnRing(c, ringHolder.Transform, 140);
         var dieGo = Box(world, panel.Transform, "dice", new Vector2(92, 92), new Vector2(0, 20));
         var dieImage = Picture(dieGo, null, UIViews.White, raycast: true);
-        var pips = Text(world, dieGo.Transform, "pips", "", 52, Ink, new Vector2(92, 92), Vector2.Zero, TextBaseDirection.Ltr);
+        var pips = UIViews.Text(world, dieGo.Transform, "pips", "", 52, Ink, new Vector2(92, 92), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true, direction: TextBaseDirection.Ltr);
         var dice = dieGo.AddComponent<Dice>();
         dice.image = dieImage;
         dice.OnFace += face => pips.Text = (face + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -304,7 +288,7 @@ public static class LudoTemplates
     {
         var go = Box(world, parent, name, new Vector2(620, 140), Vector2.Zero);
         Picture(go, null, color);
-        Text(world, go.Transform, "text", text, 44, UIViews.White, new Vector2(600, 120), Vector2.Zero);
+        UIViews.Text(world, go.Transform, "text", text, 44, UIViews.White, new Vector2(600, 120), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
         go.SetActive(false);
         return go;
     }
@@ -364,7 +348,7 @@ public static class LudoTemplates
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var text = Text(world, root.Transform, "percent", "0.0 %", 20, Ink, new Vector2(150, 24), new Vector2(20, 10), TextBaseDirection.Ltr);
+        var text = UIViews.Text(world, root.Transform, "percent", "0.0 %", 20, Ink, new Vector2(150, 24), new Vector2(0.5f, 0.5f), new Vector2(20, 10), bold: true, direction: TextBaseDirection.Ltr);
         var item = root.AddComponent<ProgressionViewItem>();
         item.playerId = playerId;
         item.sprite = sprite;

@@ -179,6 +179,25 @@ public class PictionaryRulesTests
     }
 
     [Fact]
+    public void A_guess_in_the_last_second_of_a_turn_advances_it_once_and_the_old_timer_never_fires_after()
+    {
+        using var rig = new PictionaryRig(null, 1, 2);
+        rig.Game.StartGame();
+        rig.Seconds(69);
+        rig.Say(2, "cat");
+        int Sends() => rig.Channel.Of<NextRoundData>("next round").Count();
+        Assert.Equal((2UL, 2), (rig.Drawer, Sends()));
+        Assert.All(rig.Channel.Of<NextRoundData>("next round"), s => Assert.Equal(Action.AllGuessed, s.Payload.action));
+
+        // The first turn's 70th second passes without a timeout; the new turn runs its own 77.
+        rig.Seconds(76);
+        Assert.Equal((2UL, 2), (rig.Drawer, Sends()));
+        rig.Seconds(1);
+        Assert.Equal((1UL, 4), (rig.Drawer, Sends()));
+        Assert.Equal(Action.Timeout, rig.Channel.Of<NextRoundData>("next round").Last().Payload.action);
+    }
+
+    [Fact]
     public void Three_rounds_end_the_match_after_the_sixth_turn_with_no_fourth_round_line()
     {
         using var rig = new PictionaryRig(null, 1, 2);

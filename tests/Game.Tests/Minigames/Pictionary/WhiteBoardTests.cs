@@ -221,6 +221,31 @@ public sealed class WhiteBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_received_stroke_draws_at_its_own_size_and_colour_and_leaves_the_local_brush_as_chosen()
+    {
+        var board = NewBoard();
+        var red = new Color(1, 0, 0, 1);
+        board.White.brushColor = red;
+        board.White.brushSize = 0.02f;
+        // Painted pixels down one column of the 200 x 100 canvas, rows top to bottom.
+        int Column(int x, Func<Rgba32, bool> test) => Enumerable.Range(0, 100).Count(y => test(board.White.Canvas!.Pixels[(y * 200) + x]));
+        static bool Blue(Rgba32 p) => p == new Rgba32(0, 0, 255, 255);
+        static bool Red(Rgba32 p) => p == new Rgba32(255, 0, 0, 255);
+
+        board.White.RemoteDraw(new(0.1f, 0.3f), 0.08f, new Color(0, 0, 1, 1), true);
+        board.White.RemoteDraw(new(0.4f, 0.3f), 0.08f, new Color(0, 0, 1, 1), false);
+        Assert.InRange(Column(50, Blue), 15, 17);
+        Assert.Equal((red, 0.02f), (board.White.brushColor, board.White.brushSize));
+
+        Drag(board, new(0.6f, 0.7f), new(0.9f, 0.7f), 10);
+        Step(board, 8);
+        Assert.NotEmpty(board.Sent);
+        Assert.All(board.Sent, r => Assert.Equal((0.02f, red.ToVector4()), (r.brushSize, r.color)));
+        Assert.InRange(Column(150, Red), 3, 5);
+        Assert.Equal(0, Column(150, Blue));
+    }
+
+    [Fact]
     public void A_repeated_point_stamps_again_here_but_not_there()
     {
         var board = NewBoard();

@@ -28,13 +28,8 @@ public static class QueueTemplates
     static UISprite? Ui(DiContainer c, string name) =>
         c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
 
-    static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl)
-    {
-        var label = UIViews.AddLabel(world, parent, name, size, color, bold: true);
-        label.Direction = rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        return label;
-    }
+    static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl) =>
+        UIViews.Text(world, parent, name, "", size, color, bold: true, direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);
 
     /// <summary>The join button above the bottom centre: the game's icon on a round button.</summary>
     public static EntryHandler EntryButton(DiContainer c)

@@ -310,8 +310,7 @@ public sealed partial class UIManager : Page
     {
         // The drawer's own strokes come back from the relay: they are already on the board.
         if (IsMyTurn || whiteBoard is null) return;
-        var colour = stroke.brush == DrawCommandData.BrushType.Erase ? new Color(1, 1, 1, 1) : new Color(stroke.color.X, stroke.color.Y, stroke.color.Z, stroke.color.W);
-        whiteBoard.RemoteDraw(stroke.uv, stroke.brushSize, colour, stroke.strokeStart);
+        whiteBoard.RemoteDraw(stroke);
     }
 
     /// <summary>The drawer's clear button.</summary>

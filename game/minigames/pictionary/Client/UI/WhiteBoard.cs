@@ -184,9 +184,10 @@ public sealed class WhiteBoard : Component
     }
 
     /// <summary>
-    /// Draws one received sample. A sample with a number that is not finite or a size of 0 or less is ignored; the point
-    /// is clamped to the board, the size to at most <see cref="MaxRemoteBrushSize"/>, and the segment costs at most
-    /// <see cref="MaxRemoteStamps"/> stamps, spaced evenly, so no sample can stall this board.
+    /// Draws one received sample with its own size and colour, leaving this player's brush as chosen. A sample with a
+    /// number that is not finite or a size of 0 or less is ignored; the point is clamped to the board, the size to at most
+    /// <see cref="MaxRemoteBrushSize"/>, and the segment costs at most <see cref="MaxRemoteStamps"/> stamps, spaced evenly,
+    /// so no sample can stall this board.
     /// </summary>
     public void RemoteDraw(Vector2 uv, float size, Color color, bool strokeStart)
     {
@@ -194,18 +195,18 @@ public sealed class WhiteBoard : Component
         if (!float.IsFinite(uv.X) || !float.IsFinite(uv.Y) || !float.IsFinite(size) || size <= 0) return;
         if (!float.IsFinite(color.R) || !float.IsFinite(color.G) || !float.IsFinite(color.B) || !float.IsFinite(color.A)) return;
         uv = Vector2.Clamp(uv, Vector2.Zero, Vector2.One);
-        brushSize = Math.Min(size, MaxRemoteBrushSize);
-        brushColor = new Color(Math.Clamp(color.R, 0, 1), Math.Clamp(color.G, 0, 1), Math.Clamp(color.B, 0, 1), Math.Clamp(color.A, 0, 1));
+        size = Math.Min(size, MaxRemoteBrushSize);
+        color = new Color(Math.Clamp(color.R, 0, 1), Math.Clamp(color.G, 0, 1), Math.Clamp(color.B, 0, 1), Math.Clamp(color.A, 0, 1));
         if (strokeStart || remoteLastUV is not { } p)
         {
-            DrawAtUV(uv, false);
+            DrawAt(uv, color, size);
             LastRemoteStamps = 1;
         }
         else
         {
-            var wanted = Math.Ceiling(Vector2.Distance(p, uv) / (brushSize * 0.5));
+            var wanted = Math.Ceiling(Vector2.Distance(p, uv) / (size * 0.5));
             var n = (int)Math.Min(wanted, MaxRemoteStamps);
-            for (var i = 1; i <= n; i++) DrawAtUV(p + (uv - p) * ((float)i / n), false);
+            for (var i = 1; i <= n; i++) DrawAt(p + (uv - p) * ((float)i / n), color, size);
             LastRemoteStamps = n;
         }
         remoteLastUV = uv;
@@ -219,11 +220,13 @@ public sealed class WhiteBoard : Component
     }
 
     /// <summary>One stamp through the stamp's parameters: the brush, or the clearing brush.</summary>
-    public void DrawAtUV(Vector2 uv, bool clear)
+    public void DrawAtUV(Vector2 uv, bool clear) => DrawAt(uv, clear ? clearBrushColor : brushColor, clear ? clearBrushSize : brushSize);
+
+    private void DrawAt(Vector2 uv, Color color, float size)
     {
         drawMaterial.SetVector(BrushPosId, new Vector4(uv.X, uv.Y, 0, 0));
-        drawMaterial.SetColor(BrushColorId, clear ? clearBrushColor : brushColor);
-        drawMaterial.SetFloat(BrushSizeId, clear ? clearBrushSize : brushSize);
+        drawMaterial.SetColor(BrushColorId, color);
+        drawMaterial.SetFloat(BrushSizeId, size);
         Stamp();
     }
 

@@ -54,22 +54,6 @@ public static class ScreenTemplates
         return img;
     }
 
-    private static Label Text(EngineWorld world, Transform parent, string name, string text, float size, Color color, Vector2 box,
-        Vector2 anchor, Vector2 at, TextBaseDirection direction = TextBaseDirection.Rtl)
-    {
-        var go = UIViews.NewObject(world, name, parent, box, anchor, at);
-        var l = go.AddComponent<Label>();
-        l.FontSize = size;
-        l.Color = color;
-        l.Bold = true;
-        l.Alignment = TextAlign.Center;
-        l.VerticalAlignment = VerticalAlign.Middle;
-        l.Direction = direction;
-        l.RaycastTarget = false;
-        l.Text = text;
-        return l;
-    }
-
     private static Button Action(EngineWorld world, Transform parent, string name, string text, Color color, Vector2 size, Vector2 anchor, Vector2 at, Action click)
     {
         var b = UIViews.AddButton(world, parent, name, size, color, UIViews.White, 28);
@@ -142,14 +126,14 @@ public static class ScreenTemplates
             var avatarGo = UIViews.NewObject(world, "avatar", seat.Transform, new Vector2(96, 96), new Vector2(0.5f, 0.5f), avatarAt);
             // The placeholder's colour is in its picture, so a dead seat's grey material greys it too.
             var avatar = Picture(avatarGo, Face.Value, UIViews.White, sliced: false);
-            var name = Text(world, seat.Transform, "name", "", 24, UIViews.White, new Vector2(200, 34), new Vector2(0.5f, 0.5f), avatarAt + new Vector2(0, -66));
+            var name = UIViews.Text(world, seat.Transform, "name", "", 24, UIViews.White, new Vector2(200, 34), new Vector2(0.5f, 0.5f), avatarAt + new Vector2(0, -66), bold: true);
             var banner = UIViews.NewObject(world, "deadBanner", avatarGo.Transform, new Vector2(110, 34), new Vector2(0.5f, 0.5f), Vector2.Zero);
             Picture(banner, null, UIViews.Red);
-            Text(world, banner.Transform, "text", DeadText, 22, UIViews.White, new Vector2(110, 34), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            UIViews.Text(world, banner.Transform, "text", DeadText, 22, UIViews.White, new Vector2(110, 34), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
             banner.SetActive(false);
             var sign = UIViews.NewObject(world, "hand", seat.Transform, new Vector2(110, 44), new Vector2(0.5f, 0.5f), avatarAt + new Vector2(0, 72));
             Picture(sign, null, UIViews.Hex("#FFD54F"));
-            Text(world, sign.Transform, "text", HandSignText, 24, Ink, new Vector2(110, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+            UIViews.Text(world, sign.Transform, "text", HandSignText, 24, Ink, new Vector2(110, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
             sign.SetActive(false);
 
             GameObject hand;
@@ -194,8 +178,8 @@ public static class ScreenTemplates
         // The bar along the top: exit, the clock and the counter, and the hints under it.
         var bar = UIViews.NewObject(world, "bar", root.Transform, new Vector2(300, 56), new Vector2(1, 1), new Vector2(-170, -36));
         Picture(bar, null, new Color(1, 1, 1, 0.92f));
-        var clock = Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(130, 50), new Vector2(0.5f, 0.5f), new Vector2(60, 0), TextBaseDirection.Ltr);
-        var count = Text(world, bar.Transform, "userCount", "", 28, Ink, new Vector2(100, 50), new Vector2(0.5f, 0.5f), new Vector2(-80, 0), TextBaseDirection.Ltr);
+        var clock = UIViews.Text(world, bar.Transform, "timer", "00:00", 30, Ink, new Vector2(130, 50), new Vector2(0.5f, 0.5f), new Vector2(60, 0), bold: true, direction: TextBaseDirection.Ltr);
+        var count = UIViews.Text(world, bar.Transform, "userCount", "", 28, Ink, new Vector2(100, 50), new Vector2(0.5f, 0.5f), new Vector2(-80, 0), bold: true, direction: TextBaseDirection.Ltr);
         Action(world, root.Transform, "exit", ExitText, UIViews.Red, new Vector2(120, 50), new Vector2(0, 1), new Vector2(80, -36), m.Exit);
         var pending = Hint(world, root.Transform, "userPendingTooltip", PendingText);
         var waiting = Hint(world, root.Transform, "waitingTooltip", WaitingText);
@@ -212,7 +196,7 @@ public static class ScreenTemplates
         var revealCard = UIViews.NewObject(world, "card", reveal.Transform, TableTemplates.CardSize, new Vector2(0.5f, 0.5f), new Vector2(0, 28));
         var revealImage = Picture(revealCard, themes.backCard, UIViews.White);
         revealImage.Type = ImageType.Sliced;
-        var revealText = Text(world, reveal.Transform, "text", "", 28, UIViews.White, new Vector2(310, 44), new Vector2(0.5f, 0f), new Vector2(0, 26));
+        var revealText = UIViews.Text(world, reveal.Transform, "text", "", 28, UIViews.White, new Vector2(310, 44), new Vector2(0.5f, 0f), new Vector2(0, 26), bold: true);
         var relay = reveal.AddComponent<AnimationEndHanlder>();
         relay.cardRevealImage = revealImage;
         relay.cardRevealText = revealText;
@@ -275,7 +259,7 @@ public static class ScreenTemplates
     {
         var go = UIViews.NewObject(world, name, parent, new Vector2(520, 48), new Vector2(0.5f, 1), new Vector2(0, -180));
         Picture(go, null, new Color(0, 0, 0, 0.6f));
-        Text(world, go.Transform, "text", text, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UIViews.Text(world, go.Transform, "text", text, 24, UIViews.White, new Vector2(500, 44), new Vector2(0.5f, 0.5f), Vector2.Zero, bold: true);
         go.SetActive(false);
         return go;
     }
