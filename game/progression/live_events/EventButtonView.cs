@@ -289,6 +289,8 @@ public static class EventButtonViews
         timer.VerticalAlignment = VerticalAlign.Middle;
         timer.Direction = TextBaseDirection.Rtl;
         timer.Wrap = false;
+        // An event's title may be wider than the tile: it shrinks rather than spill over the next button.
+        (timer.AutoSizeMin, timer.AutoSizeMax) = (9, 15);
         timer.RaycastTarget = false;
         timer.GameObject.AddComponent<Shadow>().EffectColor = new Color(0, 0, 0, 0.6f);
 
