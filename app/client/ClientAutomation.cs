@@ -43,6 +43,7 @@ public static class ClientAutomation
                 agent.Register(new TricksterProbe(host.World));
                 agent.Register(new ConsumableProbe(host.World));
                 agent.Register(new WishlistProbe(host.World));
+                agent.Register(new LiveEventProbe(host.World));
                 agent.Register(new TourProbe(host.World));
                 agent.Register(new EggShopProbe(host.World));
                 agent.Register(new BackpackProbe(host.World));

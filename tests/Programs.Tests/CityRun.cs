@@ -171,6 +171,7 @@ public sealed class CityRun : IDisposable
             Tools.PusherServer.PusherTriggerClient.TriggerAsync(_http, RealtimeUrl, app, [channel], name, data);
         Stub.Store<FriendshipStore>().Push = push;
         Stub.Store<ChatStore>().Push = push;
+        Stub.Store<LiveEventsStore>().Push = push;
         var shop = Stub.Store<ShopCatalogueStore>();
         (shop.PusherUrl, shop.PusherAppId, shop.PusherKey, shop.PusherSecret) = (RealtimeUrl, app.AppId, app.Key, app.Secret);
         SetConfig("socket_url", $"ws://127.0.0.1:{port}/app/{app.Key}");

@@ -20,7 +20,8 @@ public sealed class CollectableItemView : Behaviour, ICollectableItemView
     public const string ShowTutorialKey = "COLLECTABLE_ITEM_TUTORIAL_SHOWN";
     public const string TooLateText = "دیر جنبیدی! زمان این تیکه تموم شد.";
     public const float HintSeconds = 0.3f;
-    public const float HandRise = 15;
+    /// <summary>How far the hand bobs: 15 pixels of its art at 100 pixels per unit, in the item's local units.</summary>
+    public const float HandRise = 15 / Platform.Engine.World.Sprite.DefaultPixelsPerUnit;
 
 #pragma warning disable IDE1006 // the template's member names
     public GameObject? clickOnMeText;

@@ -288,7 +288,8 @@ public static class EventButtonViews
         timer.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-6, 26));
         timer.VerticalAlignment = VerticalAlign.Middle;
         timer.Direction = TextBaseDirection.Rtl;
-        timer.Wrap = false;
+        // An event's title may be wider than the tile: it shrinks to one line rather than spill over the next button.
+        (timer.Wrap, timer.MaxLines, timer.AutoSizeMin, timer.AutoSizeMax) = (true, 1, 9, 15);
         timer.RaycastTarget = false;
         timer.GameObject.AddComponent<Shadow>().EffectColor = new Color(0, 0, 0, 0.6f);
 

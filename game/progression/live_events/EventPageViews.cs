@@ -273,6 +273,17 @@ public sealed class ShardUIProgressView : Behaviour
         }
     }
 
+    /// <summary>
+    /// Windows collected while the card shows: their shards fall away one after another, the newest keeping its edge,
+    /// and the edge the earlier last shard kept goes with the first of them.
+    /// </summary>
+    public void Collect(int from, int to)
+    {
+        if (to <= from || from < 0) return;
+        if (from > 0 && from <= fractureList.Count) fractureList[from - 1].Separator.DOFadeLater(0, FadeDuration, 0);
+        for (var i = from; i < to && i < fractureList.Count; i++) Fade(fractureList[i], i - from, i == to - 1);
+    }
+
     private void Fade((Image Fill, Image Separator) shard, int index, bool last)
     {
         shard.Fill.DOFadeLater(0, FadeDuration, index * FadeDuration);
@@ -442,20 +453,28 @@ public sealed class TaskItemView : Behaviour
         }
     }
 
+    // A count pushed while the card shows (a collect the backend confirmed late): its shards fall and, once the
+    // slider has moved, the state is checked again, so the card turns won or to its next window without waiting
+    // for the running countdown.
     private void OnProgress(int n)
     {
         if (data is null || IsDestroyed) return;
+        var changed = Phase is not TaskCardPhase.Locked && progressView is { ActiveSelf: true } && n != cachedProgress;
+        if (changed && n > cachedProgress) activeView?.Collect(cachedProgress, n);
         cachedProgress = n;
         var goal = data.eventData.GoalCount;
         sliderTween.Kill();
         if (n == 0 || Claimed)
         {
             SetSlider(n, goal);
+            if (changed) CheckState();
             return;
         }
         sliderTween = UISystem.Get(World).Tweens.To(() => sliderValue, v => SetSlider(v, goal), n, SliderSeconds)
             .SetDelay(SliderDelay).SetEase(Ease.Linear).SetLink(this).OnComplete(() =>
             {
+                sliderTween = default;
+                if (changed) CheckState();
                 var then = onSliderComplete;
                 then?.Invoke();
             });

@@ -157,6 +157,38 @@ public sealed class EventPageTests : IDisposable
     }
 
     [Fact]
+    public void A_count_pushed_while_the_page_shows_drops_its_shard_and_turns_the_card_to_come_back_then_to_won()
+    {
+        var e = new BaseEventData(7, "شکار صندوقچه", "", Now.AddHours(-6), Now.AddDays(1),
+            new Game.Progression.LiveEvents.Configuration { eventType = EventType.TaskBase, eventData = [Task(2, "پت روباه", "pet", (-0.2, 0.8), (0.8, 1.8))] }, null);
+        _bootstrap.Add(e);
+        _ui.Seconds(0.5);
+        var page = (MenuView)_ui.Container.Resolve<TaskBaseEvent.Coordinator>().OpenEventMenu(7)!;
+        _ui.Seconds(1.5);
+        var card = page.taskItems[0];
+        Assert.Equal(TaskCardPhase.Open, card.Phase);
+        var shards = card.cosmeticsImage!.Fractures;
+        Assert.Equal(2, shards.Count);
+
+        _progress.UpdateProgress(new UserProgress(2, [new ProgressLog(1)]));
+        _ui.Seconds(1.5);
+        Assert.Equal((TaskCardPhase.ComeBack, "1/2"), (card.Phase, card.progressText!.Text));
+        Assert.Matches(@"^4\d دقیقه دیگه$", card.nextStepTimer!.Text);
+        Assert.Equal(0, shards[0].Fill.Color.A, 2);
+        Assert.True(shards[0].Separator.Color.A > 0.1f, "the newest collected shard keeps its edge");
+        Assert.True(shards[1].Fill.Color.A > 0.1f);
+
+        _progress.UpdateProgress(new UserProgress(2, [new ProgressLog(1), new ProgressLog(2)]));
+        _ui.Seconds(0.6);
+        Assert.False(card.claimButton!.GameObject.ActiveSelf);
+        _ui.Seconds(1.5);
+        Assert.Equal((TaskCardPhase.Completed, TaskCardModel.WonHeader, "2/2"), (card.Phase, card.headerText!.Text, card.progressText.Text));
+        Assert.True(card.claimButton.GameObject.ActiveSelf);
+        Assert.All(shards, s => Assert.Equal(0, s.Fill.Color.A, 2));
+        Assert.Equal(0, shards[0].Separator.Color.A, 2);
+    }
+
+    [Fact]
     public void A_page_for_an_event_without_a_manager_shows_its_error()
     {
         var page = EventPageTemplates.Menu(_ui.Container, new MenuData(99));
