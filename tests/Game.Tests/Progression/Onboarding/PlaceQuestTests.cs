@@ -148,7 +148,10 @@ public sealed class PlaceQuestTests : IDisposable
         // The park's spawn and shop: the shop lies down and a little left.
         var shop = Zone("Shop", new Vector3(-4.4f, -8.2f, 0));
         _me.Transform.Position = new Vector3(-1.1f, 1.2f, 0);
-        var row = _c.Resolve<Quest.TutorialItem.Factory>().Create(_c.Resolve<Game.Progression.Onboarding.Tutorial.New.Quests.Manager>().Quests[4], () => { });
+        Quest.TutorialItem row = null!;
+        // The row closes with its modal, as it does in the game.
+        row = _c.Resolve<Quest.TutorialItem.Factory>().Create(_c.Resolve<Game.Progression.Onboarding.Tutorial.New.Quests.Manager>().Quests[4],
+            () => EngineObject.Destroy(row.GameObject));
         row.Transform.SetParent(_ui.Pages.Transform, false);
         _ui.Step();
         var want = Vector3.Normalize(shop.Transform.Position - _me.Transform.Position);
