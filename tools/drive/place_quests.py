@@ -73,7 +73,8 @@ def main():
 
         subprocess.run([os.path.join(ROOT, "tools", "push-quest.sh"), "--quest", "2", "--progress", "5"], check=True)
         wait_for("the pushed ratio", lambda: "5/5" in texts("DailyItem/bottom/progress"), 20)
-        wait_for("the completion snack", lambda: any("رو کامل کردی" in t for t in texts("")), 10)
+        # Each publication announces every finished, unclaimed quest in list order: the pushed one after the first.
+        wait_for("the pushed quest's snack", lambda: any("بفرسترو کامل کردی" in t for t in texts("")), 20)
         print("drive: ratios", texts("DailyItem/bottom/progress"))
         time.sleep(0.4)
         shot("quests-2-pushed", ME)
@@ -85,7 +86,7 @@ def main():
         # The widget from its first frame on: the pointer must face the shop at once.
         wait_for("the navigation widget", lambda: len(active("right_up/QuestNavigation/pointer")) == 1, 10, interval=0.02)
         start = time.time()
-        for i in range(16):
+        for i in range(8):
             shot(f"quests-3-navigation-start-{i:02d}", ME)
             print(f"drive: shot {i} at {time.time() - start:.2f} s")
         time.sleep(1.5)
