@@ -128,6 +128,7 @@ pids+=($!)
 BASE_URL="http://127.0.0.1:$backend_port/"
 echo "run: stub backend on $BASE_URL (requests logged to .run/backend.log, sign-up codes \"sent\" to .run/sms.txt)"
 echo "     push a new balance to the player with: tools/push-wallet.sh --coins 150"
+echo "     push a daily quest's progress (quest.progress) with: tools/push-quest.sh --quest 2 --progress 5"
 
 # The content host serves the built catalogues and bundles.
 dotnet tools/ContentHost/bin/Debug/net10.0/ContentHost.dll --root build/content/remote --port "$content_port" > "$state/content.log" 2>&1 &

@@ -89,7 +89,9 @@ public static class QuestArt
     public static Sheet Navigation()
     {
         var sheet = new Sheet("quest_navigation");
-        sheet.Add("pointer", 72, 72, c => Poly(c, Blue, (36, 4), (66, 64), (36, 50), (6, 64)), 0.5f, 0.5f);
+        // A narrow dart with a shallow notch: its tip is its farthest point from the pivot, so it reads one way at any
+        // angle (wide wings stand out as points of their own, and at some angles the dart read as pointing sideways).
+        sheet.Add("pointer", 72, 72, c => Poly(c, Blue, (36, 2), (56, 54), (36, 44), (16, 54)), 0.5f, 0.5f);
         sheet.Add("arrow", 80, 100, c =>
         {
             RoundRect(c, 26, 4, 28, 50, 6, Gold);

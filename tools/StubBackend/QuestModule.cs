@@ -24,6 +24,7 @@ public sealed class QuestStore
         """;
 
     private readonly object _gate = new();
+    private string? _lastUser;
     private readonly Dictionary<string, JArray> _byUser = new(StringComparer.Ordinal);
     private JArray _defaults = JArray.Parse(DefaultQuests);
 
@@ -34,10 +35,23 @@ public sealed class QuestStore
         set { lock (_gate) _defaults = (JArray)value.DeepClone(); }
     }
 
+    /// <summary>Sends an event to a user's "private-notifier.{id}" channel (channel, event, data); none is sent without it.</summary>
+    public Func<string, string, string, Task>? Push { get; set; }
+
+    /// <summary>The account that fetched its quests last: the operator's push goes there unless it names one.</summary>
+    public string? LastUser
+    {
+        get { lock (_gate) return _lastUser; }
+    }
+
     /// <summary>A copy of the account's list.</summary>
     public JArray For(string userId)
     {
-        lock (_gate) return (JArray)List(userId).DeepClone();
+        lock (_gate)
+        {
+            _lastUser = userId;
+            return (JArray)List(userId).DeepClone();
+        }
     }
 
     /// <summary>Sets a quest's progress, as the backend does before it pushes "quest.progress"; false for an unknown id.</summary>
@@ -83,10 +97,48 @@ public sealed class QuestModule : IStubModule
     public const string QuestsEndpoint = "api/quests";
     public const string ClaimEndpoint = "api/quests/{:quest_id}/claim";
 
+    /// <summary>The operator's route (tools/push-quest.sh): sets a quest's progress and pushes "quest.progress" as the backend would.</summary>
+    public const string OperatorProgressEndpoint = "stub/quest-progress";
+
+    public const string ProgressEvent = "quest.progress";
+    public const string Channel = "private-notifier.";
+
     public void Register(StubServer stub)
     {
         var store = stub.Store<QuestStore>();
         stub.Map("GET", QuestsEndpoint, r => StubAnswer.Envelope(store.For(r.SessionUserId!)), requireSession: true);
         stub.Map("POST", ClaimEndpoint, r => store.Claim(r.SessionUserId!, r.RouteValues[0]), requireSession: true);
+        stub.Map("POST", OperatorProgressEndpoint, r => OperatorProgressAsync(store, r));
+    }
+
+    // {"quest_id", "progress", "user"?}: without a user, the player who fetched quests last. The stored quest changes
+    // first, so that a claim after the push sees the new progress; an id the account lacks is still pushed (the
+    // client then fetches its whole list).
+    private static async Task<StubAnswer> OperatorProgressAsync(QuestStore store, StubRequest request)
+    {
+        JObject? body;
+        try { body = request.Json() as JObject; }
+        catch (Newtonsoft.Json.JsonException) { body = null; }
+        if (body?["quest_id"] is not { Type: JTokenType.Integer } id || body["progress"] is not { Type: JTokenType.Integer } progress)
+            return StubAnswer.Error(422, "The body must name a \"quest_id\" and a \"progress\".");
+        var user = (string?)body["user"] ?? store.LastUser;
+        if (string.IsNullOrEmpty(user)) return StubAnswer.Error(404, "No player has fetched quests yet; name one with \"user\".");
+        var known = store.SetProgress(user, (int)id, (int)progress);
+        var data = new JObject { ["quest_id"] = (int)id, ["progress"] = (int)progress }.ToString(Newtonsoft.Json.Formatting.None);
+        string pushed;
+        if (store.Push is not { } push) pushed = "not configured (start the stub with --realtime)";
+        else
+        {
+            try
+            {
+                await push(Channel + user, ProgressEvent, data).ConfigureAwait(false);
+                pushed = "sent";
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+            {
+                pushed = e.Message;
+            }
+        }
+        return StubAnswer.Envelope(new JObject { ["user"] = user, ["known"] = known, ["data"] = data, ["push"] = pushed });
     }
 }

@@ -76,6 +76,8 @@ public static class StubProgram
                 Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
             stub.Store<LiveEventsStore>().Push = (channel, name, data) =>
                 Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
+            stub.Store<QuestStore>().Push = (channel, name, data) =>
+                Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, realtime, app, [channel], name, data, stop);
         }
         if (liveEvent) stub.Store<LiveEventsStore>().SetEvents(LiveEventsModule.Demo(stub.Time.GetUtcNow().UtcDateTime));
         // New users start with a verified number, so they may chat at once.

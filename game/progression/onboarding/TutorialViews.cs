@@ -159,6 +159,36 @@ public static class TutorialViews
         return m;
     }
 
+    /// <summary>
+    /// The first paged tutorial's frame: the same window, circles and buttons as the info panel, its pages container
+    /// empty; whoever makes one puts its pages in before the first frame.
+    /// </summary>
+    public static Tutorial.Panel OlderPanel(DiContainer c)
+    {
+        var world = c.Resolve<EngineWorld>();
+        var (root, _, panel, _, _) = ModalFrame(c, "TutorialPanel", PanelWidth + 56);
+        var window = NewObject(world, "window", panel.Transform, new Vector2(PanelWidth, PageHeight));
+        var wle = window.AddComponent<LayoutElement>();
+        (wle.PreferredWidth, wle.PreferredHeight) = (PanelWidth, PageHeight);
+        window.AddComponent<RectMask2D>();
+        var pages = NewObject(world, "pages", window.Transform, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var circles = UIViews.Row(world, panel.Transform, "circles", 28, spacing: 10);
+        var buttons = UIViews.Row(world, panel.Transform, "buttons", 64, spacing: 16);
+        var right = Plain(world, buttons, "previous", "قبلی", 150, Hex("#ECEFF1"), TextDark);
+        var confirm = Plain(world, buttons, "confirm", "فهمیدم", 180, Green, White);
+        var left = Plain(world, buttons, "next", "بعدی", 150, Blue, White);
+        confirm.GameObject.SetActive(false);
+        var m = root.AddComponent<Tutorial.Panel>();
+        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) =
+            (pages.GetComponent<RectTransform>(), circles, left.GameObject, right.GameObject, confirm.GameObject);
+        left.OnClick.AddListener(m.MoveLeft);
+        right.OnClick.AddListener(m.MoveRight);
+        confirm.OnClick.AddListener(m.DestroyPanel);
+        c.InjectHierarchy(root);
+        root.SetActive(true);
+        return m;
+    }
+
     public static Tutorial.Quest.Page Page(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
@@ -223,6 +253,7 @@ public static class TutorialViews
             Container.BindFactory<Tutorial.Quest.Page, Tutorial.Quest.Page.Factory>().FromMethod(Page);
             Container.BindFactory<string, Tutorial.Quest.Item, Tutorial.Quest.Item.Factory>().FromMethod(Item);
             Container.BindFactory<Circle, Circle.Factory>().FromMethod(Circle);
+            Container.Install(new Tutorial.Installer(OlderPanel, Circle));
             Container.BindFactory<PlaceQuest, Action, Quest.TutorialItem, Quest.TutorialItem.Factory>().FromMethod(TutorialItem);
         }
     }

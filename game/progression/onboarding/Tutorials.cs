@@ -72,7 +72,7 @@ public sealed class TutorialCollection
     }
 }
 
-public static class Tutorial
+public static partial class Tutorial
 {
     public const string SuccessText = "ماموریت با موفقیت انجام شد!";
     public const float PageStep = 500;
@@ -247,15 +247,7 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
             page.SetData(pageData[i]);
         }
         pageCount = pageData.Count;
-        for (var i = 0; i < pageCount; i++)
-        {
-            if (circleFactory?.Create() is not { } circle || circleParent is null) continue;
-            circle.Transform.SetParent(circleParent, false);
-            circle.Transform.SetAsFirstSibling();
-            circle.EmptyCircle();
-            circles.Add(circle);
-        }
-        if (circles.Count > 0) circles[0].FillCircle();
+        Tutorial.MakeCircles(circleFactory, circleParent, pageCount, circles);
         rightButton?.SetActive(false);
         if (pageCount <= 1)
         {
@@ -287,15 +279,7 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
         if (counter == 0) rightButton?.SetActive(false);
     }
 
-    private void Step(int by)
-    {
-        if (counter < circles.Count) circles[counter].EmptyCircle();
-        counter += by;
-        if (counter < circles.Count) circles[counter].FillCircle();
-        if (pages is null) return;
-        _move.Kill();
-        _move = pages.DOAnchorPos(basePosition + new Vector2(Tutorial.PageStep * counter, 0), Tutorial.PageSeconds);
-    }
+    private void Step(int by) => _move = Tutorial.StepPages(pages, circles, ref counter, by, basePosition, _move);
 
     /// <summary>The confirm: congratulates unless the player only read about the place, and marks it found.</summary>
     public void DestroyPanel()

@@ -81,21 +81,32 @@ public sealed class QuestHud(DiContainer container) : IInitializable
             (banner, animator, button, iconImage, text);
     }
 
-    /// <summary>"Open" scales the banner up from nothing, "Close" back down; both end in a resting state.</summary>
+    public const float BannerSeconds = 0.3f;
+
+    /// <summary>
+    /// "Open" grows the banner from nothing, easing out; "Close" shrinks it back and it stays shrunk ("Hidden") until it
+    /// opens again or is put away. Every state keys the scale, so no state falls back to the resting size.
+    /// </summary>
     public static AnimatorController BannerController()
     {
-        const float seconds = 0.3f;
+        const float t = BannerSeconds;
         var c = new AnimatorController("quest_banner")
             .AddParameter(Quest.ButtonView.OpenTrigger, AnimatorParameterType.Trigger)
             .AddParameter(Quest.ButtonView.CloseTrigger, AnimatorParameterType.Trigger);
         var open = new AnimatorTransition("Open", new AnimatorCondition(Quest.ButtonView.OpenTrigger, AnimatorConditionMode.If));
         var close = new AnimatorTransition("Close", new AnimatorCondition(Quest.ButtonView.CloseTrigger, AnimatorConditionMode.If));
-        c.AddState("Idle").Transitions.AddRange([open, close]);
-        c.AddState("Open", new AnimationClip("open", [], [], length: seconds)).Transitions.AddRange(
+        // A close while hidden is spent here, so that it cannot cut short a later opening.
+        var spent = new AnimatorTransition("Hidden", new AnimatorCondition(Quest.ButtonView.CloseTrigger, AnimatorConditionMode.If));
+        c.AddState("Shown", Scale("shown", [new(0, 1)])).Transitions.AddRange([open, close]);
+        c.AddState("Open", Scale("open", [new(0, 0), new(t * 0.5f, 0.8f), new(t, 1)])).Transitions.AddRange(
             [close, new AnimatorTransition("Shown") { HasExitTime = true, ExitTime = 1 }]);
-        c.AddState("Shown").Transitions.AddRange([open, close]);
-        c.AddState("Close", new AnimationClip("close", [], [], length: seconds)).Transitions.AddRange(
-            [open, new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1 }]);
+        c.AddState("Close", Scale("close", [new(0, 1), new(t * 0.5f, 0.8f), new(t, 0)])).Transitions.AddRange(
+            [open, new AnimatorTransition("Hidden") { HasExitTime = true, ExitTime = 1 }]);
+        c.AddState("Hidden", Scale("hidden", [new(0, 0)])).Transitions.AddRange([open, spent]);
         return c;
     }
+
+    private static AnimationClip Scale(string name, Keyframe[] keys) => new(name,
+        [new CurveBinding("", AnimationBindings.LocalScaleX, new AnimationCurve(keys)), new CurveBinding("", AnimationBindings.LocalScaleY, new AnimationCurve(keys))],
+        length: keys[^1].Time);
 }

@@ -72,6 +72,8 @@ public static partial class Quest
         public void OnActiveQuestSet(GameEvents.Quests.OnActiveQuestSet s)
         {
             if (s.questData is not { } quest || activeQuest is null) return;
+            // A banner that was closing has shrunk away: it opens again even with the same text.
+            var hiding = closeTween.IsActive;
             closeTween.Kill();
             var text = s.claim ? FoundTitle(quest.description) : FindTitle(quest.description);
             var changed = activeQuestText?.Text != text;
@@ -93,7 +95,7 @@ public static partial class Quest
                 return;
             }
             activeQuest.SetActive(true);
-            if (changed) activeQuestAnimator?.SetTrigger(OpenTrigger);
+            if (changed || hiding) activeQuestAnimator?.SetTrigger(OpenTrigger);
         }
 
         private void Hide()

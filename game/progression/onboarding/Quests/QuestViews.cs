@@ -101,7 +101,7 @@ public static class QuestViews
         var title = Text(world, top, "title", "", 26, TextDark, bold: true);
         title.GameObject.AddComponent<LayoutElement>().PreferredWidth = 420;
         var rewards = UIViews.Row(world, top, "rewards", 48, spacing: 8);
-        rewards.GetComponent<LayoutElement>()!.PreferredWidth = 220;
+        rewards.GetComponent<LayoutElement>()!.PreferredWidth = 2 * RewardWidth + 8;
         var bottom = UIViews.Row(world, go.Transform, "bottom", 56, spacing: 20);
         var track = NewObject(world, "track", bottom, new Vector2(420, 28));
         AddPanel(track, Track, Bar.Value);
@@ -134,14 +134,17 @@ public static class QuestViews
         return item;
     }
 
+    public const float RewardWidth = 116;
+
     public static Quest.RewardItem RewardItem(DiContainer c, Quest.RewardItem.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "RewardItem", null, new Vector2(96, 48));
+        // Wide enough for a three-digit amount beside the picture.
+        var go = NewObject(world, "RewardItem", null, new Vector2(RewardWidth, 48));
         go.SetActive(false);
         var bg = AddPanel(go, Hex("#90A4AE"));
         var le = go.AddComponent<LayoutElement>();
-        (le.PreferredWidth, le.PreferredHeight) = (96, 48);
+        (le.PreferredWidth, le.PreferredHeight) = (RewardWidth, 48);
         var icon = NewObject(world, "icon", go.Transform, new Vector2(36, 36));
         PlaceAt(icon, new Vector2(1, 0.5f), new Vector2(-24, 0));
         var iconImage = icon.AddComponent<RawImage>();
@@ -150,7 +153,7 @@ public static class QuestViews
         var amount = AddLabel(world, go.Transform, "amount", 22, White, bold: true);
         amount.RectTransform.StretchToParent();
         // The amount beside the picture, not under it.
-        amount.RectTransform.OffsetMax = new Vector2(-44, 0);
+        amount.RectTransform.OffsetMax = new Vector2(-46, 0);
         amount.VerticalAlignment = VerticalAlign.Middle;
         amount.Alignment = TextAlign.Center;
         amount.Direction = TextBaseDirection.Ltr;

@@ -152,6 +152,32 @@ public sealed class DailyQuestTests
     }
 
     [Fact]
+    public async Task The_local_runs_push_command_sets_the_progress_and_pushes_it_on_the_players_channel()
+    {
+        await using var r = await Rig.StartAsync(Quest(5, 3, 1));
+        using var http = new HttpClient();
+        r.H.Stub.Store<QuestStore>().Push = (channel, name, data) =>
+            Tools.PusherServer.PusherTriggerClient.TriggerAsync(http, r.H.Server.HttpUrl, r.H.App, [channel], name, data);
+        Assert.True(r.H.Run(r.H.Channels.SubscribeChannel(QuestModule.Channel + RealtimeHarness.UserId, null, true)));
+        r.Repo.Initialize();
+        r.H.Until(() => r.Published.Count == 1);
+
+        // Without a user it goes to the player who fetched quests last.
+        var answer = await http.PostAsync(r.H.Stub.BaseUrl + QuestModule.OperatorProgressEndpoint,
+            new StringContent("""{"quest_id": 5, "progress": 3}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+        r.H.Until(() => r.Published.Count == 2 && !r.Snacks.IsEmpty);
+        Assert.Equal(3, r.Repo.GetCachedData()!.Single(q => q.Id == 5).progress);
+        Assert.Equal(Done(5), Assert.Single(r.Snacks).Body);
+        // The stub keeps it too, so the claim that follows is granted.
+        Assert.Equal(3, (int)r.H.Stub.Store<QuestStore>().For(RealtimeHarness.UserId)[0]["progress"]!);
+
+        var bad = await http.PostAsync(r.H.Stub.BaseUrl + QuestModule.OperatorProgressEndpoint,
+            new StringContent("""{"quest_id": 5}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(422, (int)bad.StatusCode);
+    }
+
+    [Fact]
     public async Task A_push_before_the_first_list_fetches_it()
     {
         await using var r = await Rig.StartAsync(Quest(5, 3, 1));

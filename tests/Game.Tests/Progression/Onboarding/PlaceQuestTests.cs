@@ -96,6 +96,15 @@ public sealed class PlaceQuestTests : IDisposable
         screen.Shoot(_ui.UI, Path.Combine(Environment.GetEnvironmentVariable("GAME_UI_SHOTS_DIR") ?? Path.GetTempPath(), name), new Platform.Engine.Rendering.Rgba32(236, 239, 244, 255));
     }
 
+    /// <summary>The banner's button placed in the upper right corner, as in the HUD, and the screen shot.</summary>
+    private void ShootBanner(string name, Quest.ButtonView button)
+    {
+        var rect = button.GetComponent<RectTransform>()!;
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (Vector2.One, Vector2.One, Vector2.One);
+        rect.AnchoredPosition = new Vector2(-40, -40);
+        Shoot(name);
+    }
+
     private void Navigate(string target, string title) => _bus.Fire(new Nav.Signals.ActiveNavigation(target, title));
 
     [Fact]
@@ -131,6 +140,28 @@ public sealed class PlaceQuestTests : IDisposable
         Assert.Equal(ArrowAnimation.ShadowScale, arrow.shadow!.LocalScale.X, 1);
         _ui.Seconds(ArrowAnimation.HalfCycle);
         Assert.Equal(rest, arrow.arrow.LocalPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_navigation_started_from_the_quest_row_at_the_spawn_points_at_the_place_from_its_first_frame()
+    {
+        // The park's spawn and shop: the shop lies down and a little left.
+        var shop = Zone("Shop", new Vector3(-4.4f, -8.2f, 0));
+        _me.Transform.Position = new Vector3(-1.1f, 1.2f, 0);
+        Quest.TutorialItem row = null!;
+        // The row closes with its modal, as it does in the game.
+        row = _c.Resolve<Quest.TutorialItem.Factory>().Create(_c.Resolve<Game.Progression.Onboarding.Tutorial.New.Quests.Manager>().Quests[4],
+            () => EngineObject.Destroy(row.GameObject));
+        row.Transform.SetParent(_ui.Pages.Transform, false);
+        _ui.Step();
+        var want = Vector3.Normalize(shop.Transform.Position - _me.Transform.Position);
+        float Off() => MathF.Acos(Math.Clamp(Vector3.Dot(_nav.Instance!.pointer!.Up, want), -1, 1)) * 180 / MathF.PI;
+
+        row.NavigateToTarget();
+        Assert.True(Off() < 1, $"{Off()}° off as the widget is made");
+        _ui.Step();
+        Assert.True(Off() < 1, $"{Off()}° off on the first frame");
+        Shoot("quest-navigation-start.png");
     }
 
     [Fact]
@@ -279,12 +310,20 @@ public sealed class PlaceQuestTests : IDisposable
         Assert.False(button.activeQuest!.ActiveSelf);
         var shop = _c.Resolve<Game.Progression.Onboarding.Tutorial.New.Quests.Manager>().Quests[4];
         string State() => button.activeQuestAnimator!.GetCurrentAnimatorStateInfo().Name;
+        Vector3 Scale() => button.activeQuest!.Transform.LocalScale;
         _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(true, shop, true, null));
         _ui.Step();
         Assert.Equal("فروشگاه پیدا شد!", button.activeQuestText!.Text);
         Assert.Equal("Open", State());
+        // It grows in: from nothing on its first frame, part way at mid-clip, its full size at the end.
+        Assert.InRange(Scale().X, 0, 0.2f);
+        _ui.Seconds(Game.Screens.Quests.QuestHud.BannerSeconds / 2);
+        Assert.InRange(Scale().X, 0.3f, 0.95f);
+        Assert.Equal(Scale().X, Scale().Y);
+        ShootBanner("quest-banner-opening.png", button);
         _ui.Seconds(0.5);
         Assert.Equal("Shown", State());
+        Assert.Equal(new Vector3(1, 1, 1), Scale());
         _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(true, shop, true, null));
         _ui.Step();
         Assert.Equal("Shown", State());
@@ -296,11 +335,21 @@ public sealed class PlaceQuestTests : IDisposable
         _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(false, shop, true, null));
         _ui.Step();
         Assert.Equal("Close", State());
+        _ui.Seconds(Game.Screens.Quests.QuestHud.BannerSeconds / 2);
+        Assert.InRange(Scale().X, 0.05f, 0.95f);
+        // Shrunk away, it stays so until put away: no state falls back to the full size.
         _ui.Seconds(1);
-        // A new signal stops the pending hide.
+        Assert.Equal(("Hidden", new Vector3(0, 0, 1)), (State(), Scale()));
+        // A new signal stops the pending hide, and the banner grows back, even with the text it had.
+        _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(true, shop, true, null));
+        _ui.Seconds(1);
+        Assert.Equal(("Shown", 1f), (State(), Scale().X));
+        _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(false, shop, true, null));
+        _ui.Seconds(1);
         _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(true, shop, false, null));
         _ui.Seconds(2);
         Assert.True(button.activeQuest.ActiveSelf);
+        Assert.Equal(("Shown", 1f), (State(), Scale().X));
         Assert.Equal("فروشگاه رو پیدا کن!", button.activeQuestText.Text);
         _bus.Fire(new GameEvents.Quests.OnActiveQuestSet(false, shop, false, null));
         _ui.Seconds(1.9);
