@@ -105,6 +105,14 @@ rabbit_up() { # the node registers with epmd a moment after start; await_startup
 if rabbit_up; then
   export TEST_RABBITMQ_HOST=127.0.0.1 TEST_RABBITMQ_PORT=$RABBIT_PORT
   echo "peer: rabbitmq on 127.0.0.1:$RABBIT_PORT"
+  # A virtual host of its own for the tests that count every message on an exchange: the city servers of the
+  # process tests publish on "/" at the same time.
+  if HOME="$work/rabbit" timeout 30 /usr/lib/rabbitmq/bin/rabbitmqctl -n "$RABBIT_NODE" add_vhost isolated >/dev/null 2>&1 &&
+     HOME="$work/rabbit" timeout 30 /usr/lib/rabbitmq/bin/rabbitmqctl -n "$RABBIT_NODE" set_permissions -p isolated guest ".*" ".*" ".*" >/dev/null 2>&1; then
+    export TEST_RABBITMQ_ISOLATED_VHOST=isolated
+  else
+    echo "peer: rabbitmq: no isolated virtual host"
+  fi
 else
   echo "peer: rabbitmq did not start"; tail -20 "$work/rabbit/out.log"
 fi
@@ -116,6 +124,20 @@ export PARK_FONT_DIR="$root/assets/fonts"
 
 projects=$(find tests -name '*.csproj' -not -path 'tests/TestKit/*' | sort)   # TestKit is the rigs' shared library, not a test project
 remaining=$(( limit - ($(date +%s) - start_all) ))
+# Benchmarks run only in their few-second smoke mode here, so they never rot; one after another, beside the tests
+# (each prints a ratio against a baseline of its own run, so the load beside them moves both alike).
+(
+  for b in $(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort); do
+    n=$(basename "$b" .csproj)
+    dll=$(dirname "$b")/bin/Debug/net10.0/$n.dll
+    t0=$(date +%s)
+    if timeout 120 dotnet "$dll" --smoke > "$work/$n.log" 2>&1; then
+      echo "bench: $n smoke ok ($(( $(date +%s) - t0 ))s): $(tail -1 "$work/$n.log")"
+    else
+      echo "bench: $n smoke FAILED"; tail -20 "$work/$n.log"; echo "BENCH_FAILED"
+    fi
+  done > "$work/benches.out" 2>&1
+) &
 declare -A began
 for p in $projects; do
   n=$(basename "$p" .csproj)
@@ -153,17 +175,8 @@ for p in $projects; do
     [ "$f" = "0" ] && failed=$((failed+1))
   fi
 done
-# Benchmarks run only in their few-second smoke mode here, so they never rot.
-for b in $(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort); do
-  n=$(basename "$b" .csproj)
-  dll=$(dirname "$b")/bin/Debug/net10.0/$n.dll
-  t0=$(date +%s)
-  if timeout 120 dotnet "$dll" --smoke > "$work/$n.log" 2>&1; then
-    echo "bench: $n smoke ok ($(( $(date +%s) - t0 ))s): $(tail -1 "$work/$n.log")"
-  else
-    echo "bench: $n smoke FAILED"; tail -20 "$work/$n.log"; failed=$((failed+1))
-  fi
-done
+grep -v '^BENCH_FAILED$' "$work/benches.out"
+failed=$(( failed + $(grep -c '^BENCH_FAILED$' "$work/benches.out") ))
 echo "total time: $(( $(date +%s) - start_all ))s"
 summary="$passed passed, $failed failed"
 [ "$skipped" -gt 0 ] && summary="$summary, $skipped skipped"

@@ -80,8 +80,17 @@ public sealed class LiveEventProcessTests : IDisposable
         // Left of it: the lower left of the screen is the joystick's, which takes a press there before the world.
         var chest = Chest(a)!;
         var (x, y) = ((float)chest["x"]!, (float)chest["y"]!);
-        a.Call("GoToPosition", x - 0.95f, y);
-        a.WaitUntil(() => Chest(a) is { } c && (float)c["hint"]! > 0.99f && (float)c["hand"]! > 0.99f, "the chest's hint and hand", seconds: 30);
+        // The chest stands at a random place of its area: scenery there may push the avatar off a first stand.
+        var shown = false;
+        foreach (var (dx, dy) in new[] { (-0.95f, 0f), (-0.75f, 0.25f), (-0.75f, -0.25f), (-0.6f, 0f) })
+        {
+            a.Call("GoToPosition", x + dx, y + dy);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!(shown = Chest(a) is { } c && (float)c["hint"]! > 0.99f && (float)c["hand"]! > 0.99f) && DateTime.UtcNow < until) Thread.Sleep(200);
+            if (shown) break;
+        }
+        a.WaitUntil(() => Chest(a) is { } c && (float)c["hint"]! > 0.99f && (float)c["hand"]! > 0.99f, "the chest's hint and hand", seconds: 5,
+            () => $"the chest at ({x}, {y}), the avatar at ({a.AvatarOf(a)["x"]}, {a.AvatarOf(a)["y"]}), the chest's state {Chest(a)?.ToString(Newtonsoft.Json.Formatting.None)}");
         // The hand bobs a little over its place (1.3 above the chest's foot), never off the screen.
         var handY = new List<float>();
         a.WaitUntil(() =>

@@ -14,6 +14,8 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
 {
     private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
     private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
+    // These tests count every message on the exchange: a virtual host of their own keeps the other tests' servers out.
+    private static readonly string IsolatedVirtualHost = Environment.GetEnvironmentVariable("TEST_RABBITMQ_ISOLATED_VHOST") ?? "/";
 
     private readonly List<IAsyncDisposable> _cleanup = [];
     private readonly List<IDisposable> _dispose = [];
@@ -25,7 +27,7 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (!Available) return;
-        var factory = new ConnectionFactory { HostName = Host!, Port = int.Parse(PortText!), VirtualHost = "/" };
+        var factory = new ConnectionFactory { HostName = Host!, Port = int.Parse(PortText!), VirtualHost = IsolatedVirtualHost };
         _consumerConnection = await factory.CreateConnectionAsync();
         _consumer = await _consumerConnection.CreateChannelAsync();
         await _consumer.ExchangeDeclareAsync(BrokerCommunicator.NetcodeEvents, ExchangeType.Topic, durable: true, autoDelete: false);
@@ -78,7 +80,7 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
         TaskCompletionSource<int>? exit = null;
         var env = new MapEnvironment(new Dictionary<string, string>
         {
-            ["RMQ_HOST"] = Host!, ["RMQ_PORT"] = port.ToString(), ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
+            ["RMQ_HOST"] = Host!, ["RMQ_PORT"] = port.ToString(), ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = IsolatedVirtualHost,
         });
         var options = new BrokerCommunicatorOptions
         {
