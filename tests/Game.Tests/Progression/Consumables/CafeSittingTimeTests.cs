@@ -295,6 +295,9 @@ public sealed class CafeTicketPurchaseTests : IDisposable
         Assert.Equal([CurrencyType.Gem, CurrencyType.Coin], offers.Select(o => o.Currency));
         Assert.All(offers, o => Assert.False(string.IsNullOrEmpty((o.Grantable?.item as CurrencyItem)?.title)));
 
+        // The answer is held a moment: a stub that answered before the first await returned would end the purchase at once.
+        var path = $"api/products/{offers[0].id}/purchase";
+        _s.H.Stub.Faults.Arm("POST", path, Tools.StubBackend.StubFault.Delay(TimeSpan.FromMilliseconds(300)));
         _s.Run(async () =>
         {
             _service.BuyTicket(offers[0]);
@@ -302,7 +305,6 @@ public sealed class CafeTicketPurchaseTests : IDisposable
             _service.BuyTicket(offers[0]);
             while (_service.PurchaseInProgress) await Task.Yield();
         });
-        var path = $"api/products/{offers[0].id}/purchase";
         Assert.Equal(1, _s.Requests(path, "POST"));
         var (sitting, gems) = (0, 0);
         _s.Store.Edit(ShopHarness.User, p => (sitting, gems) = ((int)p.Wallet["sitting_times"]!, (int)p.Wallet["Gems"]!));
