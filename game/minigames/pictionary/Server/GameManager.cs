@@ -37,7 +37,7 @@ public sealed class TableServices
 /// table's room chat, the drawer's penalty, the stroke relay, the two clocks and the result. Every acting id comes
 /// from the framework's sender, the seat table or the chat's sender, never from a payload.
 /// </summary>
-public sealed class GameManager : IChatProcessor, IDisposable
+public sealed class GameManager : IChatProcessor, ITableServerGame, IDisposable
 {
     public const int MinPlayers = 2;
     /// <summary>Strokes relayed per second of one drawer; its sampler sends 15 a second and one more per stroke start.</summary>

@@ -13,7 +13,7 @@ namespace Game.Minigames.Trickster.Server;
 /// The authority of one Trickster table: joins, the deal, turns, drops, bluff calls, penalties, deaths, departures,
 /// the three clocks and the result. Every acting id comes from the framework's sender or the seat table, never from a payload.
 /// </summary>
-public sealed class GameManager : IDisposable
+public sealed class GameManager : ITableServerGame, IDisposable
 {
     public const int MinPlayers = 2;
 
