@@ -27,6 +27,7 @@ public interface ITableServerGame
 /// </summary>
 public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameManager, IMatchFinderGameDataReporter
     where TServerGame : class, ITableServerGame
+    where TGameData : ITableGameState<TGameData>
 {
     private IPlayerRepository? playerRepository;
     private MatchFinder? matchFinder;
@@ -81,8 +82,6 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
 
     protected abstract NetworkVariable<uint> TableMatchTime { get; }
 
-    protected abstract bool IsRunning(TGameData data);
-
     protected abstract int PlayersIn(TGameData data);
 
     /// <summary>The fewest players a pending table starts with when its match info has none.</summary>
@@ -101,7 +100,7 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
         var gameData = TableGameData;
         gameData.Subscribe((_, now) =>
         {
-            isGamePlaying.Value = IsRunning(now);
+            isGamePlaying.Value = now.IsRunning;
             currentPlayersInGameCount.Value = PlayersIn(now);
         });
         TableMatchTime.Subscribe((_, now) => gameRemainingTime.Value = (int)now);

@@ -274,9 +274,9 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
     }
 
     // The server half of the channel.
-    GameData ITableChannel.GameData { get => gameData.Value; set => gameData.Value = value; }
-    uint ITableChannel.MatchTime { set => matchTime.Value = value; }
-    uint ITableChannel.MatchmakeTime { set => matchmakeTime.Value = value; }
+    GameData ITableServerChannel<GameData>.GameData { get => gameData.Value; set => gameData.Value = value; }
+    uint ITableServerChannel<GameData>.MatchTime { set => matchTime.Value = value; }
+    uint ITableServerChannel<GameData>.MatchmakeTime { set => matchmakeTime.Value = value; }
     IReadOnlyList<PlayerData> ITableChannel.Players => playersData.GetEnumerable().ToList();
     void ITableChannel.AddPlayer(PlayerData player) => playersData.Add(player);
     void ITableChannel.RemovePlayerAt(int index) => playersData.RemoveAt(index);

@@ -27,8 +27,6 @@ public sealed class GameManagerAdapter() : TableGameAdapter<Server.GameManager, 
 
     protected override int DefaultMinPlayers => Server.GameManager.MinPlayers;
 
-    protected override bool IsRunning(GameData data) => data.state == GameState.Running;
-
     protected override int PlayersIn(GameData data) => data.numberOfPlayers;
 
     protected override void SetClientMatchInfo(MatchInfo info) => GetComponent<Client.GameManager>()?.SetMatchInfo(info);
