@@ -23,7 +23,7 @@ namespace Game.Minigames.Ludo;
 /// signals and the players' calls to the rules and sends what they decide; on a client it mirrors the networked values
 /// for the match finder and turns every server call into a step of the table screen (the client half).
 /// </summary>
-public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGameDataReporter, ILudoChannel
+public sealed partial class GameManager : SeatTableGame, ILudoChannel
 {
     public const string Reason = "ludo_game";
     public const string GAME_NAME = "منچ";
@@ -54,7 +54,6 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
     private readonly Rpc<GameEndData> endGameClientRpc;
 
     private IPlayerRepository? playerRepository;
-    private MatchFinder? matchFinder;
     private BuiltInResources? pack;
     private DiceManagerFactory? diceManagerFactory;
     private TweenManager? tweens;
@@ -62,15 +61,8 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
     private GameData? gameData;
     private Rules? rules;
     private MatchMaker.State state;
-    private IDisposable? matchEndedSubscription;
     private bool spawnedOnce;
-    private bool waitingForMatchInfo;
 
-    private readonly ReactiveProperty<bool> isGameRunning = new(false);
-    private readonly ReactiveProperty<int> currentPlayers = new(0);
-    private readonly ReactiveProperty<int> currentTime = new(0);
-    private readonly ReactiveProperty<int> maxPlayerInGameCount = new(0);
-    private readonly ReactiveProperty<int> gameMaxTime = new(0);
 
     public GameManager()
     {
@@ -152,23 +144,7 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
 
     public GameType GetGameType() => gameType;
 
-    /// <summary>Every server call this client received, by name, in order (tests and the automation read it).</summary>
-    public Subject<string> ClientCalls { get; } = new();
-
-    private void Seen(string name, Action body)
-    {
-        body();
-        ClientCalls.OnNext(name);
-    }
-
-    // The running-game reporter.
-    public ReadOnlyReactiveProperty<bool> IsGamePlaying => isGameRunning;
-    public ReadOnlyReactiveProperty<int> CurrentPlayersInGameCount => currentPlayers;
-    public ReadOnlyReactiveProperty<int> MaxPlayerInGameCount => maxPlayerInGameCount;
-    public ReadOnlyReactiveProperty<int> GameRemainingTime => currentTime;
-    public ReadOnlyReactiveProperty<int> GameMaxTime => gameMaxTime;
-    public GameType GameType => gameType;
-    public string Id => gameInformation.Id;
+    public override GameType GameType => gameType;
 
     public override void OnNetworkSpawn()
     {
@@ -184,18 +160,14 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
         }
         currentTimeNetwork.OnValueChanged += (_, now) => currentTime.Value = now;
         currentPlayersNetwork.OnValueChanged += (_, now) => currentPlayers.Value = now;
-        gameStateNetwork.OnValueChanged += (_, now) => isGameRunning.Value = now == MatchMaker.State.InGame;
+        gameStateNetwork.OnValueChanged += (_, now) => isGamePlaying.Value = now == MatchMaker.State.InGame;
         currentTime.Value = currentTimeNetwork.Value;
         currentPlayers.Value = currentPlayersNetwork.Value;
-        isGameRunning.Value = gameStateNetwork.Value == MatchMaker.State.InGame;
+        isGamePlaying.Value = gameStateNetwork.Value == MatchMaker.State.InGame;
     }
 
-    // The table's settings arrive with its broadcast; checked once a frame until then.
-    protected override void Update()
+    protected override void MatchInfoArrived(MatchInfo info)
     {
-        if (!waitingForMatchInfo || MatchInfo is not { } info) return;
-        waitingForMatchInfo = false;
-        maxPlayerInGameCount.Value = info.maxPlayers;
         if (rules is not null) rules.MinPlayers = info.minPlayers;
     }
 
@@ -206,8 +178,6 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
 
     protected override GameInformation GetGameInformation() =>
         new(GAME_NAME, Reason, gameType, NetworkObjectId.ToString(CultureInfo.InvariantCulture), true);
-
-    protected override void PostBroadcastGameInformation() => matchFinder?.AssignMatchReporter(this);
 
     protected override void StartMatch()
     {
@@ -229,24 +199,10 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
 
     protected override void RemoveFromGameManager(PlayerBase playerBase) => Rules?.PlayerLeft(playerBase.OwnerClientId);
 
-    protected override void OnDestroy()
+    protected override void ReleaseRules()
     {
-        base.OnDestroy();
-        matchEndedSubscription?.Dispose();
         rules?.Dispose();
         StopLocalTimers();
-        ClientCalls.Dispose();
-    }
-
-    // The channel the rules send through: only connected clients are addressed.
-
-    private RpcTargets To(IReadOnlyList<ulong> ids)
-    {
-        if (NetworkManager is not { } network) return RpcTargets.List(ids);
-        var live = new List<ulong>(ids.Count);
-        foreach (var id in ids)
-            if (network.ConnectedClients.ContainsKey(id)) live.Add(id);
-        return RpcTargets.List(live);
     }
 
     int ILudoChannel.CurrentPlayers { set => currentPlayersNetwork.Value = value; }

@@ -22,7 +22,7 @@ namespace Game.Minigames.UNO;
 /// players' calls to the rules and sends what they decide; on a client it mirrors the networked values for the match
 /// finder and turns every server call into a step of the table screen (<see cref="GameManager"/>'s client half).
 /// </summary>
-public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGameDataReporter, IUnoChannel
+public sealed partial class GameManager : SeatTableGame, IUnoChannel
 {
     public const string Reason = "uno_game";
     public const string GAME_NAME = "اونو";
@@ -50,7 +50,6 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
     private readonly Rpc<EndGameData> endGameClientRpc;
 
     private IPlayerRepository? playerRepository;
-    private MatchFinder? matchFinder;
     private BuiltInResources? pack;
     private IUnoRandom? random;
     private TweenManager? tweens;
@@ -58,15 +57,8 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
     private GameData? data;
     private Rules? rules;
     private MatchMaker.State state;
-    private IDisposable? matchEndedSubscription;
     private bool spawnedOnce;
-    private bool waitingForMatchInfo;
 
-    private readonly ReactiveProperty<bool> hasGameStarted = new(false);
-    private readonly ReactiveProperty<int> currentPlayers = new(0);
-    private readonly ReactiveProperty<int> currentTime = new(0);
-    private readonly ReactiveProperty<int> maxPlayerInGameCount = new(0);
-    private readonly ReactiveProperty<int> gameMaxTime = new(0);
 
     public GameManager()
     {
@@ -130,23 +122,7 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
         }
     }
 
-    /// <summary>Every server call this client received, by name, in order (tests and the automation read it).</summary>
-    public Subject<string> ClientCalls { get; } = new();
-
-    private void Seen(string name, Action body)
-    {
-        body();
-        ClientCalls.OnNext(name);
-    }
-
-    // The running-game reporter.
-    public ReadOnlyReactiveProperty<bool> IsGamePlaying => hasGameStarted;
-    public ReadOnlyReactiveProperty<int> CurrentPlayersInGameCount => currentPlayers;
-    public ReadOnlyReactiveProperty<int> MaxPlayerInGameCount => maxPlayerInGameCount;
-    public ReadOnlyReactiveProperty<int> GameRemainingTime => currentTime;
-    public ReadOnlyReactiveProperty<int> GameMaxTime => gameMaxTime;
-    public GameType GameType => GameType.Uno;
-    public string Id => gameInformation.Id;
+    public override GameType GameType => GameType.Uno;
 
     public override void OnNetworkSpawn()
     {
@@ -162,19 +138,11 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
             return;
         }
         currentTimeNetwork.OnValueChanged += (_, now) => currentTime.Value = now;
-        isGameStarted.OnValueChanged += (_, now) => hasGameStarted.Value = now;
+        isGameStarted.OnValueChanged += (_, now) => isGamePlaying.Value = now;
         currentPlayersInGameNetwork.OnValueChanged += (_, now) => currentPlayers.Value = now;
         currentTime.Value = currentTimeNetwork.Value;
-        hasGameStarted.Value = isGameStarted.Value;
+        isGamePlaying.Value = isGameStarted.Value;
         currentPlayers.Value = currentPlayersInGameNetwork.Value;
-    }
-
-    // The table's settings arrive with its broadcast; checked once a frame until then.
-    protected override void Update()
-    {
-        if (!waitingForMatchInfo || MatchInfo is not { } info) return;
-        waitingForMatchInfo = false;
-        maxPlayerInGameCount.Value = info.maxPlayers;
     }
 
     protected override void OnDisconnect(ulong clientId)
@@ -184,8 +152,6 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
 
     protected override GameInformation GetGameInformation() =>
         new(GAME_NAME, Reason, GameType.Uno, NetworkObjectId.ToString(CultureInfo.InvariantCulture), true);
-
-    protected override void PostBroadcastGameInformation() => matchFinder?.AssignMatchReporter(this);
 
     protected override void StartMatch() => Rules?.StartGame();
 
@@ -202,26 +168,7 @@ public sealed partial class GameManager : BaseBoardGameManager, IMatchFinderGame
 
     protected override void RemoveFromGameManager(PlayerBase playerBase) => Rules?.RemoveFromGameManager(playerBase.OwnerClientId);
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        matchEndedSubscription?.Dispose();
-        rules?.ResetGame();
-        ClientCalls.Dispose();
-    }
-
-    // The channel the rules send through: only connected clients are addressed.
-
-    private RpcTargets To(IReadOnlyList<ulong> ids)
-    {
-        if (NetworkManager is not { } network) return RpcTargets.List(ids);
-        var live = new List<ulong>(ids.Count);
-        foreach (var id in ids)
-            if (network.ConnectedClients.ContainsKey(id)) live.Add(id);
-        return RpcTargets.List(live);
-    }
-
-    private RpcTargets To(ulong id) => To([id]);
+    protected override void ReleaseRules() => rules?.ResetGame();
 
     int IUnoChannel.DeckCardCount { set => deckCardCount.Value = value; }
     int IUnoChannel.CurrentTime { set => currentTimeNetwork.Value = value; }

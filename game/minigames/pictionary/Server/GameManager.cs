@@ -37,7 +37,7 @@ public sealed class TableServices
 /// table's room chat, the drawer's penalty, the stroke relay, the two clocks and the result. Every acting id comes
 /// from the framework's sender, the seat table or the chat's sender, never from a payload.
 /// </summary>
-public sealed class GameManager : IChatProcessor, IDisposable
+public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
 {
     public const int MinPlayers = 2;
     /// <summary>Strokes relayed per second of one drawer; its sampler sends 15 a second and one more per stroke start.</summary>
@@ -50,15 +50,11 @@ public sealed class GameManager : IChatProcessor, IDisposable
     private readonly PlayerRegistry playerRegistry;
     private readonly PictionaryReferee pictionaryReferee;
     private readonly Timer matchTimer;
-    private readonly Subject<MatchMakeEvents.MatchEnded> matchEnded = new();
-    private readonly CompositeDisposable subscriptions = new();
     private readonly PictionaryTextBook textBook;
 
     private string activeWord = "";
-    private bool isGameStarted;
     private bool isPenaltyApplied;
     private int currentRound;
-    private MatchInfo? matchInfo;
     private string placeId = "";
     private ulong strokeDrawer;
     private double strokeWindowStart = double.NegativeInfinity;
@@ -66,6 +62,7 @@ public sealed class GameManager : IChatProcessor, IDisposable
     private readonly List<ulong> strokeTargets = [];
 
     public GameManager(ITableChannel bridge, TableServices services)
+        : base(bridge, GameConfig.GameTimeSec)
     {
         this.bridge = bridge;
         this.services = services;
@@ -82,14 +79,12 @@ public sealed class GameManager : IChatProcessor, IDisposable
             var left = turnController.CurrentLeftTime;
             if (left <= GameConfig.TurnTimeSec) playerRegistry.UpdateTimerVisuals(left);
         }).AddTo(subscriptions);
-        if (services.PlayerRepository is { } players) players.OnPlayerRemovedFromRepository += OnPlayerRemoved;
+        FollowCity(services.PlayerRepository);
         if (services.Signals is { } signals && signals.IsSignalDeclared<GameEvents.TextChatEvents.ServerMessageReceived>())
             signals.Subscribe<GameEvents.TextChatEvents.ServerMessageReceived>(OnServerMessageReceived).AddTo(subscriptions);
         services.Words.Follow(services.Remote, services.Log).AddTo(subscriptions);
         bridge.GameData = default;
     }
-
-    public Observable<MatchMakeEvents.MatchEnded> MatchEnded => matchEnded;
 
     public PlayerRegistry Registry => playerRegistry;
 
@@ -98,8 +93,6 @@ public sealed class GameManager : IChatProcessor, IDisposable
     public PictionaryReferee Referee => pictionaryReferee;
 
     public string ActiveWord => activeWord;
-
-    public bool IsGameStarted => isGameStarted;
 
     public int CurrentRound => currentRound;
 
@@ -113,29 +106,18 @@ public sealed class GameManager : IChatProcessor, IDisposable
 
     // ---------------------------------------------------------------- the table's calls
 
-    public void SetMatchInfo(MatchInfo info)
+    public override void SetMatchInfo(MatchInfo info)
     {
-        matchInfo = info;
-        bridge.MatchmakeTime = (uint)Math.Max(0, info.matchMakeTime);
+        base.SetMatchInfo(info);
         playerRegistry.SetUpGameConfig(info.maxPlayers);
     }
 
     public void SetPlaceId(string? id) => placeId = id ?? "";
 
-    public void MatchMakeTick(int time) => bridge.MatchmakeTime = (uint)Math.Max(0, time);
-
-    public void SetMatchMakeState(bool end, MatchMaker.State state)
-    {
-        var data = bridge.GameData;
-        if (data.state == GameState.Running || state != MatchMaker.State.Pending) return;
-        data.state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking;
-        bridge.GameData = data;
-    }
-
-    public void JoinGame(ulong playerId) =>
+    public override void JoinGame(ulong playerId) =>
         bridge.JoinGameResponse(playerId, playerRegistry.TryAddPlayer(playerId) ? JoinResponse.Accepted : JoinResponse.Rejected);
 
-    public void StartGame()
+    public override void StartGame()
     {
         if (isGameStarted) return;
         isGameStarted = true;
@@ -219,22 +201,9 @@ public sealed class GameManager : IChatProcessor, IDisposable
 
     // ---------------------------------------------------------------- leaving
 
-    public void LeaveGame(ulong playerId)
-    {
-        if (!isGameStarted)
-        {
-            playerRegistry.TryRemovePlayer(playerId);
-            return;
-        }
-        LeaveRunning(playerId);
-    }
+    protected override void RemoveWaiting(ulong playerId) => playerRegistry.TryRemovePlayer(playerId);
 
-    private void OnPlayerRemoved(ulong playerId)
-    {
-        if (isGameStarted) LeaveRunning(playerId);
-    }
-
-    private void LeaveRunning(ulong playerId)
+    protected override void LeaveRunning(ulong playerId)
     {
         if (!playerRegistry.Datas.TryGetValue(playerId, out var line) || line.state != PlayerData.State.Online) return;
         if (turnController.IsPlayerTurn(playerId)) HandlePlayerDeath(playerId);
@@ -395,15 +364,12 @@ public sealed class GameManager : IChatProcessor, IDisposable
         isGameStarted = false;
         isPenaltyApplied = false;
         activeWord = "";
-        bridge.MatchTime = GameConfig.GameTimeSec;
-        bridge.MatchmakeTime = (uint)Math.Max(0, matchInfo?.matchMakeTime ?? 0);
         currentRound = 0;
-        bridge.GameData = default;
+        ResetTableValues();
     }
 
-    public void Dispose()
+    protected override void DisposeRules()
     {
-        if (services.PlayerRepository is { } players) players.OnPlayerRemovedFromRepository -= OnPlayerRemoved;
         subscriptions.Dispose();
         turnController.Dispose();
         matchTimer.Dispose();

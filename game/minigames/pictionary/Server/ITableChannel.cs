@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
 
 namespace Game.Minigames.Pictionary.Server;
@@ -6,12 +7,8 @@ namespace Game.Minigames.Pictionary.Server;
 /// The server half of the table's bridge as the rules see it: its networked values, the score sheet and its calls to
 /// chosen clients. The rules name no network type, so they run against a recording channel in tests.
 /// </summary>
-public interface ITableChannel
+public interface ITableChannel : ITableServerChannel<GameData>
 {
-    GameData GameData { get; set; }
-    uint MatchTime { set; }
-    uint MatchmakeTime { set; }
-
     IReadOnlyList<PlayerData> Players { get; }
     void AddPlayer(PlayerData player);
     void RemovePlayerAt(int index);

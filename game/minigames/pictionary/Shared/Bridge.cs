@@ -22,7 +22,7 @@ namespace Game.Minigames.Pictionary.Shared;
 /// The table's one networked channel: its values, every call of the game, the client calls forwarded to the server's
 /// rules and the server calls turned into client events. It holds no rules but the check of a stroke's numbers.
 /// </summary>
-public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>
+public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>, ITableChannel, ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>
 {
     public readonly NetworkList<PlayerData> playersData = new();
     public readonly NetworkVariable<GameData> gameData = new(default);
@@ -32,33 +32,25 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
     /// <summary>Path of the score sheet's template, set in the scene.</summary>
     public string? playerMatchDataPrefab;
 
-    private readonly Rpc joinGameRpc;
-    private readonly Rpc leaveGameRpc;
     private readonly Rpc<DrawCommandData> drawCommandRpc;
     private readonly Rpc clearCommandsRpc;
-    private readonly Rpc<JoinResponse> joinGameResponseRpc;
     private readonly Rpc<PackedId, KickReason> kickPlayerRpc;
     private readonly Rpc<MatchStartedData> matchStartedRpc;
     private readonly Rpc<RoundStartedData> roundStartedRpc;
     private readonly Rpc<NextRoundData> nextRoundByActionRpc;
     private readonly Rpc<GameEndData> gameEndRpc;
-    private readonly Rpc gameResetSorryRpc;
     private readonly Rpc<DrawCommandData> drawCommandClientRpc;
     private readonly Rpc clearCommandClientRpc;
     private readonly Rpc<CorrectGuessData> correctGuessRpc;
     private readonly Rpc someoneCorrectGuessRpc;
     private readonly Rpc<PackedPoints> penaltyRpc;
 
-    private readonly Subject<JoinResponse> onJoinGameResponse = new();
-    private readonly Subject<(ulong, KickReason)> onKickPlayer = new();
     private readonly Subject<MatchStartedData> onMatchStarted = new();
     private readonly Subject<RoundStartedData> onRoundStarted = new();
     private readonly Subject<NextRoundData> onNextTurnByAction = new();
     private readonly Subject<NextRoundData> onNextRoundByDeath = new();
     private readonly Subject<bool> onClearBoard = new();
     private readonly Subject<GameEndData> onGameEnd = new();
-    private readonly Subject<bool> onDisconnect = new();
-    private readonly Subject<bool> onGameReset = new();
     private readonly Subject<CorrectGuessData> onCorrectGuess = new();
     private readonly Subject<bool> onSomeoneCorrectGuess = new();
     private readonly Subject<int> onPenalty = new();
@@ -66,9 +58,6 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
 
     private Injected injected = new();
     private PlayerMatchData? sheet;
-    private FrameLoopTimeProvider? clock;
-    private Platform.Net.Session.NetworkManager? disconnectSource;
-    private readonly Action<ulong> disconnected;
     private ChatManager? chat;
 
     /// <summary>What the container offers the bridge and the rules it makes.</summary>
@@ -87,21 +76,13 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
 
     public Bridge()
     {
-        joinGameRpc = DefineRpc("JoinGameRpc", RpcKind.Server, c => JoinGame(c.SenderClientId), requireOwnership: false);
-        leaveGameRpc = DefineRpc("LeaveGameRpc", RpcKind.Server, c => serverGameManager?.LeaveGame(c.SenderClientId), requireOwnership: false);
         drawCommandRpc = DefineRpc<DrawCommandData>("DrawCommandRpc", RpcKind.Server, (d, c) => DrawCommand(d, c.SenderClientId), requireOwnership: false);
         clearCommandsRpc = DefineRpc("ClearCommandsRpc", RpcKind.Server, c => serverGameManager?.ClearCommand(c.SenderClientId), requireOwnership: false);
-        joinGameResponseRpc = DefineRpc<JoinResponse>("JoinGameResponseRpc", RpcKind.Client, (r, _) => onJoinGameResponse.OnNext(r));
         kickPlayerRpc = DefineRpc<PackedId, KickReason>("KickPlayerRpc", RpcKind.Client, (id, reason, _) => onKickPlayer.OnNext((id.Value, reason)));
         matchStartedRpc = DefineRpc<MatchStartedData>("MatchStartedRpc", RpcKind.Client, (d, _) => Arrived("match started: ", d, onMatchStarted));
         roundStartedRpc = DefineRpc<RoundStartedData>("RoundStartedRpc", RpcKind.Client, (d, _) => Arrived("round started: ", d, onRoundStarted));
         nextRoundByActionRpc = DefineRpc<NextRoundData>("NextRoundByActionRpc", RpcKind.Client, (d, _) => Arrived("next round by death: ", d, onNextTurnByAction));
         gameEndRpc = DefineRpc<GameEndData>("GameEndRpc", RpcKind.Client, (d, _) => Arrived("game end: ", d, onGameEnd));
-        gameResetSorryRpc = DefineRpc("GameResetSorryRpc", RpcKind.Client, _ =>
-        {
-            Log.Log("sry game reset");
-            onGameReset.OnNext(true);
-        });
         drawCommandClientRpc = DefineRpc<DrawCommandData>("DrawCommandClientRpc", RpcKind.Client, (d, _) => onDraw.OnNext(d));
         clearCommandClientRpc = DefineRpc("ClearCommandClientRpc", RpcKind.Client, _ => onClearBoard.OnNext(true));
         correctGuessRpc = DefineRpc<CorrectGuessData>("CorrectGuessRpc", RpcKind.Client, (d, _) => Arrived("correct guess: ", d, onCorrectGuess));
@@ -115,7 +96,6 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
             Log.Log(Text.Format("penalty: {0}", p.Value));
             onPenalty.OnNext(p.Value);
         });
-        disconnected = _ => onDisconnect.OnNext(true);
     }
 
     [Inject]
@@ -125,20 +105,17 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
         injected.log ??= logger;
     }
 
-    /// <summary>Server: the table's rules, made when the bridge spawns there.</summary>
-    public Server.GameManager? serverGameManager { get; private set; }
-
-    private LoggerCore Log => injected.log ?? Logger.Shared;
+    protected override LoggerCore Log => injected.log ?? Logger.Shared;
 
     /// <summary>
     /// Server: makes the rules once; the adapter may need them before this component spawned. Their turn and match
     /// clocks run on this world's frame loop in game time, so they follow the loop that steps the table.
     /// </summary>
-    public Server.GameManager EnsureServerGame()
+    public override Server.GameManager EnsureServerGame()
     {
         if (serverGameManager is { } made) return made;
         var i = injected;
-        clock ??= new FrameLoopTimeProvider(World.Loop, TimeKind.Scaled);
+        var clock = GameClock;
         var book = i.textBook ?? PictionaryTextBook.Default();
         serverGameManager = new Server.GameManager(this, new TableServices
         {
@@ -166,16 +143,12 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
         chat?.AddProcessor(serverGameManager);
     }
 
-    public Observable<JoinResponse> OnJoinGameResponse => onJoinGameResponse;
-    public Observable<(ulong, KickReason)> OnKickPlayer => onKickPlayer;
     public Observable<MatchStartedData> OnMatchStarted => onMatchStarted;
     public Observable<RoundStartedData> OnRoundStarted => onRoundStarted;
     public Observable<NextRoundData> OnNextTurnByAction => onNextTurnByAction;
     public Observable<NextRoundData> OnNextRoundByDeath => onNextRoundByDeath;
     public Observable<bool> OnClearBoard => onClearBoard;
     public Observable<GameEndData> OnGameEnd => onGameEnd;
-    public Observable<bool> OnDisconnect => onDisconnect;
-    public Observable<bool> OnGameReset => onGameReset;
 
     NetworkList<PlayerData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TablePlayers => playersData;
     NetworkVariable<GameData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableGameData => gameData;
@@ -192,43 +165,22 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
         RegisterWithChat();
     }
 
-    public override void OnNetworkSpawn()
+    // The server names the sheet by its template; this machine must know it before the sheet is shown here.
+    protected override void ClientSpawned(Platform.Net.Session.NetworkManager network)
     {
-        base.OnNetworkSpawn();
-        if (IsServer)
-        {
-            EnsureServerGame();
-            return;
-        }
-        if (NetworkManager is { } network)
-        {
-            network.OnClientDisconnectCallback += disconnected;
-            disconnectSource = network;
-            // The server names the sheet by its template; this machine must know it before the sheet is shown here.
-            if (!string.IsNullOrEmpty(playerMatchDataPrefab) && World.Templates.Exists(playerMatchDataPrefab))
-                network.SpawnManager?.RegisterTemplate(World.Templates.Load(playerMatchDataPrefab));
-        }
+        if (!string.IsNullOrEmpty(playerMatchDataPrefab) && World.Templates.Exists(playerMatchDataPrefab))
+            network.SpawnManager?.RegisterTemplate(World.Templates.Load(playerMatchDataPrefab));
     }
 
-    public override void OnNetworkDespawn()
+    protected override void ReleaseServerGame(Server.GameManager game)
     {
-        base.OnNetworkDespawn();
-        if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
-        disconnectSource = null;
+        chat?.RemoveProcessor(game);
+        game.Dispose();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (serverGameManager is { } game)
-        {
-            chat?.RemoveProcessor(game);
-            game.Dispose();
-        }
-        serverGameManager = null;
-        clock?.Dispose();
-        clock = null;
-        if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
         onJoinGameResponse.Dispose();
         onKickPlayer.Dispose();
         onMatchStarted.Dispose();
@@ -242,24 +194,9 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
         onPenalty.Dispose();
     }
 
-    private void Arrived<T>(string prefix, T data, Subject<T> stream)
-    {
-        Log.Log(prefix + data);
-        stream.OnNext(data);
-    }
-
     // Client calls: the acting player is always the framework's sender.
-    public void JoinGameRpc() => joinGameRpc.Invoke();
-    public void LeaveGameRpc() => leaveGameRpc.Invoke();
     public void DrawCommandRpc(DrawCommandData data) => drawCommandRpc.Invoke(data);
     public void ClearCommandsRpc() => clearCommandsRpc.Invoke();
-
-    private void JoinGame(ulong sender)
-    {
-        var table = GetComponent<BoardGamesMatchMaker>();
-        if (table is null || !table.IsAdmitted(sender)) return;
-        serverGameManager?.JoinGame(sender);
-    }
 
     // A receiver divides by the brush size and walks the positions: one unsound record would stall every board.
     private void DrawCommand(DrawCommandData data, ulong sender)
@@ -274,9 +211,9 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
     }
 
     // The server half of the channel.
-    GameData ITableChannel.GameData { get => gameData.Value; set => gameData.Value = value; }
-    uint ITableChannel.MatchTime { set => matchTime.Value = value; }
-    uint ITableChannel.MatchmakeTime { set => matchmakeTime.Value = value; }
+    GameData ITableServerChannel<GameData>.GameData { get => gameData.Value; set => gameData.Value = value; }
+    uint ITableServerChannel<GameData>.MatchTime { set => matchTime.Value = value; }
+    uint ITableServerChannel<GameData>.MatchmakeTime { set => matchmakeTime.Value = value; }
     IReadOnlyList<PlayerData> ITableChannel.Players => playersData.GetEnumerable().ToList();
     void ITableChannel.AddPlayer(PlayerData player) => playersData.Add(player);
     void ITableChannel.RemovePlayerAt(int index) => playersData.RemoveAt(index);
@@ -333,7 +270,7 @@ public class Bridge : NetworkBehaviour, ITableChannel, ITableClientChannel<Playe
         }
     }
 
-    void ITableChannel.JoinGameResponse(ulong target, JoinResponse response) => joinGameResponseRpc.Invoke(response, RpcTargets.Single(target));
+    void ITableChannel.JoinGameResponse(ulong target, JoinResponse response) => SendJoinGameResponse(target, response);
     void ITableChannel.KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason) => kickPlayerRpc.Invoke(new PackedId(clientId), reason, RpcTargets.List(targets));
     void ITableChannel.MatchStarted(IReadOnlyList<ulong> targets, MatchStartedData data) => matchStartedRpc.Invoke(data, RpcTargets.List(targets));
     void ITableChannel.RoundStarted(ulong target, RoundStartedData data) => roundStartedRpc.Invoke(data, RpcTargets.Single(target));

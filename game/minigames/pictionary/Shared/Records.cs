@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core.Net;
+using Game.Minigames.Framework;
 using Game.UI.Books;
 using Platform.Net.Serialization;
 
@@ -97,10 +98,14 @@ internal static class Text
 }
 
 /// <summary>The table's phase and its number of players.</summary>
-public struct GameData : INetworkSerializable, IEquatable<GameData>
+public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameState<GameData>
 {
     public GameState state;
     public byte numberOfPlayers;
+
+    public readonly bool IsRunning => state == GameState.Running;
+
+    public readonly GameData Matchmaking(bool end) => this with { state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking };
 
     public void NetworkSerialize(BufferSerializer serializer)
     {

@@ -13,34 +13,29 @@ namespace Game.Minigames.Trickster.Server;
 /// The authority of one Trickster table: joins, the deal, turns, drops, bluff calls, penalties, deaths, departures,
 /// the three clocks and the result. Every acting id comes from the framework's sender or the seat table, never from a payload.
 /// </summary>
-public sealed class GameManager : IDisposable
+public sealed class GameManager : TableServerGame<GameData>
 {
     public const int MinPlayers = 2;
 
     private readonly ITableChannel bridge;
-    private readonly IPlayerRepository? playerRepository;
     private readonly DeckController deckController;
     private readonly TurnController turnController;
     private readonly PlayerRegistry playerRegistry;
     private readonly TricksterReferee tricksterReferee;
     private readonly Timer matchTimer;
     private readonly Timer penaltyTimer;
-    private readonly Subject<MatchMakeEvents.MatchEnded> matchEnded = new();
-    private readonly CompositeDisposable subscriptions = new();
     private readonly LoggerCore? log;
 
     private Theme? activeTheme;
     private List<byte>? lastPlayedIndices;
-    private bool isGameStarted;
     private bool nextPlayerMustCheckBluff;
     private bool penaltyInProgress;
     private ulong? punishedPlayerId;
-    private MatchInfo? matchInfo;
 
     public GameManager(ITableChannel bridge, IPlayerRepository? playerRepository, ITricksterRandom random, TimeProvider? time = null, LoggerCore? log = null)
+        : base(bridge, GameConfig.GameTimeSec)
     {
         this.bridge = bridge;
-        this.playerRepository = playerRepository;
         this.log = log;
         deckController = new DeckController(random);
         turnController = new TurnController(random, time);
@@ -62,11 +57,9 @@ public sealed class GameManager : IDisposable
             var left = penaltyTimer.CurrentLeftTime;
             if (left <= GameConfig.PenaltyTimeSec) playerRegistry.UpdateTimerVisuals(0, left);
         }).AddTo(subscriptions);
-        if (playerRepository is not null) playerRepository.OnPlayerRemovedFromRepository += LeftCity;
+        FollowCity(playerRepository);
         bridge.GameData = default;
     }
-
-    public Observable<MatchMakeEvents.MatchEnded> MatchEnded => matchEnded;
 
     public PlayerRegistry Registry => playerRegistry;
 
@@ -76,37 +69,19 @@ public sealed class GameManager : IDisposable
 
     public Theme? ActiveTheme => activeTheme;
 
-    public bool IsGameStarted => isGameStarted;
-
     public ulong? PunishedPlayerId => punishedPlayerId;
 
     private LoggerCore Log => log ?? Logger.Shared;
 
     private List<ulong> Online() => playerRegistry.GetOnlinePlayerIds();
 
-    public void JoinGame(ulong playerId)
+    public override void JoinGame(ulong playerId)
     {
         if (isGameStarted) return;
         if (playerRegistry.TryAddPlayer(playerId)) bridge.JoinGameResponse(playerId, JoinResponse.Accepted);
     }
 
-    public void SetMatchInfo(MatchInfo info)
-    {
-        matchInfo = info;
-        bridge.MatchmakeTime = (uint)Math.Max(0, info.matchMakeTime);
-    }
-
-    public void MatchMakeTick(int time) => bridge.MatchmakeTime = (uint)Math.Max(0, time);
-
-    public void SetMatchMakeState(bool end, MatchMaker.State state)
-    {
-        var data = bridge.GameData;
-        if (data.state == GameState.Running || state != MatchMaker.State.Pending) return;
-        data.state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking;
-        bridge.GameData = data;
-    }
-
-    public void StartGame()
+    public override void StartGame()
     {
         if (isGameStarted) return;
         isGameStarted = true;
@@ -176,22 +151,9 @@ public sealed class GameManager : IDisposable
         else Log.LogError(new InvalidOperationException("No next player found!"));
     }
 
-    public void LeaveGame(ulong playerId)
-    {
-        if (!isGameStarted)
-        {
-            playerRegistry.TryRemovePlayer(playerId);
-            return;
-        }
-        LeaveRunning(playerId);
-    }
+    protected override void RemoveWaiting(ulong playerId) => playerRegistry.TryRemovePlayer(playerId);
 
-    private void LeftCity(ulong playerId)
-    {
-        if (isGameStarted) LeaveRunning(playerId);
-    }
-
-    private void LeaveRunning(ulong playerId)
+    protected override void LeaveRunning(ulong playerId)
     {
         if (!playerRegistry.Datas.TryGetValue(playerId, out var data) || data.state != PlayerData.State.Online) return;
         if (turnController.IsPlayerTurn(playerId))
@@ -354,14 +316,11 @@ public sealed class GameManager : IDisposable
         punishedPlayerId = null;
         lastPlayedIndices = null;
         nextPlayerMustCheckBluff = false;
-        bridge.MatchTime = GameConfig.GameTimeSec;
-        bridge.MatchmakeTime = (uint)Math.Max(0, matchInfo?.matchMakeTime ?? 0);
-        bridge.GameData = default;
+        ResetTableValues();
     }
 
-    public void Dispose()
+    protected override void DisposeRules()
     {
-        if (playerRepository is not null) playerRepository.OnPlayerRemovedFromRepository -= LeftCity;
         subscriptions.Dispose();
         turnController.Dispose();
         matchTimer.Dispose();

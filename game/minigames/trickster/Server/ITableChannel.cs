@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Shared;
 
 namespace Game.Minigames.Trickster.Server;
@@ -6,11 +7,8 @@ namespace Game.Minigames.Trickster.Server;
 /// The server half of the table's bridge as the rules see it: its networked values, its calls to chosen clients and
 /// the timer sheet. The rules name no network type, so they run against a recording channel in tests.
 /// </summary>
-public interface ITableChannel
+public interface ITableChannel : ITableServerChannel<GameData>
 {
-    GameData GameData { get; set; }
-    uint MatchTime { set; }
-    uint MatchmakeTime { set; }
     SharedGameData MatchData { set; }
 
     IReadOnlyList<PlayerData> Players { get; }

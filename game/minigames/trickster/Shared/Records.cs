@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core.Net;
+using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 using Platform.Net.Serialization;
 
@@ -324,10 +325,14 @@ namespace Game.Minigames.Trickster.Shared
     }
 
     /// <summary>The table's phase and its number of players.</summary>
-    public struct GameData : INetworkSerializable, IEquatable<GameData>
+    public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameState<GameData>
     {
         public GameState state;
         public byte numberOfPlayers;
+
+        public readonly bool IsRunning => state == GameState.Running;
+
+        public readonly GameData Matchmaking(bool end) => this with { state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking };
 
         public void NetworkSerialize(BufferSerializer serializer)
         {

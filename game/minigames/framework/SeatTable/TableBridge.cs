@@ -1,0 +1,120 @@
+using Game.Core;
+using Platform.Core.Frame;
+using Platform.Core.Reactive;
+using Platform.Net.Objects;
+using R3;
+
+#pragma warning disable IDE1006 // the contract's member names
+
+namespace Game.Minigames.Framework;
+
+/// <summary>
+/// The seat-table half of a game's networked channel: the join and leave calls (a join only from a player the table
+/// admitted), the join answer, the reset notice, the client's disconnect, the rules' clock and their lifetime. The
+/// game keeps its networked values and its own calls; the calls' ids stay the game's, as they name the bridge's type.
+/// </summary>
+public abstract class TableBridge<TServerGame, TJoin, TKick> : NetworkBehaviour
+    where TServerGame : class, ITableServerGame, IDisposable
+{
+    private readonly Rpc joinGameRpc;
+    private readonly Rpc leaveGameRpc;
+    private readonly Rpc<TJoin> joinGameResponseRpc;
+    private readonly Rpc gameResetSorryRpc;
+
+    protected readonly Subject<TJoin> onJoinGameResponse = new();
+    protected readonly Subject<(ulong, TKick)> onKickPlayer = new();
+    protected readonly Subject<bool> onDisconnect = new();
+    protected readonly Subject<bool> onGameReset = new();
+
+    private FrameLoopTimeProvider? clock;
+    private Platform.Net.Session.NetworkManager? disconnectSource;
+    private readonly Action<ulong> disconnected;
+
+    protected TableBridge()
+    {
+        joinGameRpc = DefineRpc("JoinGameRpc", RpcKind.Server, c => JoinGame(c.SenderClientId), requireOwnership: false);
+        leaveGameRpc = DefineRpc("LeaveGameRpc", RpcKind.Server, c => serverGameManager?.LeaveGame(c.SenderClientId), requireOwnership: false);
+        joinGameResponseRpc = DefineRpc<TJoin>("JoinGameResponseRpc", RpcKind.Client, (r, _) => onJoinGameResponse.OnNext(r));
+        gameResetSorryRpc = DefineRpc("GameResetSorryRpc", RpcKind.Client, _ =>
+        {
+            Log.Log("sry game reset");
+            onGameReset.OnNext(true);
+        });
+        disconnected = _ => onDisconnect.OnNext(true);
+    }
+
+    /// <summary>Server: the table's rules, made when the bridge spawns there.</summary>
+    public TServerGame? serverGameManager { get; protected set; }
+
+    protected abstract LoggerCore Log { get; }
+
+    /// <summary>Server: makes the rules once; the adapter may need them before this component spawned.</summary>
+    public abstract TServerGame EnsureServerGame();
+
+    /// <summary>The rules' clock: this world's frame loop in game time, so it follows the loop that steps the table.</summary>
+    protected FrameLoopTimeProvider GameClock => clock ??= new FrameLoopTimeProvider(World.Loop, TimeKind.Scaled);
+
+    public Observable<TJoin> OnJoinGameResponse => onJoinGameResponse;
+    public Observable<(ulong, TKick)> OnKickPlayer => onKickPlayer;
+    public Observable<bool> OnDisconnect => onDisconnect;
+    public Observable<bool> OnGameReset => onGameReset;
+
+    public override void OnNetworkSpawn()
+    {
+        base.OnNetworkSpawn();
+        if (IsServer)
+        {
+            EnsureServerGame();
+            return;
+        }
+        if (NetworkManager is { } network)
+        {
+            network.OnClientDisconnectCallback += disconnected;
+            disconnectSource = network;
+            ClientSpawned(network);
+        }
+    }
+
+    /// <summary>A client's spawn, after it follows the disconnect.</summary>
+    protected virtual void ClientSpawned(Platform.Net.Session.NetworkManager network)
+    {
+    }
+
+    public override void OnNetworkDespawn()
+    {
+        base.OnNetworkDespawn();
+        if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
+        disconnectSource = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (serverGameManager is { } game) ReleaseServerGame(game);
+        serverGameManager = null;
+        clock?.Dispose();
+        clock = null;
+        if (disconnectSource is not null) disconnectSource.OnClientDisconnectCallback -= disconnected;
+    }
+
+    protected virtual void ReleaseServerGame(TServerGame game) => game.Dispose();
+
+    protected void Arrived<T>(string prefix, T data, Subject<T> stream)
+    {
+        Log.Log(prefix + data);
+        stream.OnNext(data);
+    }
+
+    // Client calls: the acting player is always the framework's sender.
+    public void JoinGameRpc() => joinGameRpc.Invoke();
+    public void LeaveGameRpc() => leaveGameRpc.Invoke();
+
+    private void JoinGame(ulong sender)
+    {
+        var table = GetComponent<BoardGamesMatchMaker>();
+        if (table is null || !table.IsAdmitted(sender)) return;
+        serverGameManager?.JoinGame(sender);
+    }
+
+    protected void SendJoinGameResponse(ulong target, TJoin response) => joinGameResponseRpc.Invoke(response, RpcTargets.Single(target));
+}
