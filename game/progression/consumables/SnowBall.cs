@@ -393,6 +393,11 @@ public static class SnowBallViews
         "حالا یه نقطه رو انتخاب کن و پرتاب کن!",
     ];
 
+    /// <summary>Where the pack keeps the picture of tutorial page <paramref name="page"/>.</summary>
+    public static string PictureKey(int page) => "Consumables/SnowBallTutorial/page_" + page;
+    private static readonly Vector2 PictureSize = new(400, 220);
+    private const float PageHeight = 330;
+
     private static readonly Lazy<PixelImage> Ball = new(() => Platform.UI.Graphics.Sprite.Circle(48, new Rgba32(250, 252, 255, 255), "snowball").Image);
     private static readonly Lazy<PixelImage> Puff = new(() => Platform.UI.Graphics.Sprite.Circle(128, new Rgba32(235, 245, 255, 190), "snowball impact").Image);
 
@@ -433,14 +438,25 @@ public static class SnowBallViews
         pages.modal = panel;
         pages.overlap = true;
         pages.onComplete = onComplete;
-        foreach (var line in TutorialTexts)
+        var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();
+        for (var i = 0; i < TutorialTexts.Length; i++)
         {
-            var page = AddLabel(world, panel.Transform, "page", 26, TextDark, height: 120);
-            page.Direction = TextBaseDirection.Rtl;
-            page.Text = line;
-            page.RaycastTarget = false;
-            page.GameObject.SetActive(pages.pages.Count == 0);
-            pages.pages.Add(page.GameObject);
+            // Each page: its picture from the pack over its line.
+            var page = NewObject(world, "page_" + i, panel.Transform, new Vector2(0, PageHeight));
+            page.AddComponent<Platform.UI.Layout.LayoutElement>().PreferredHeight = PageHeight;
+            var picture = NewObject(world, "picture", page.Transform, PictureSize);
+            PlaceAt(picture, new Vector2(0.5f, 1), Vector2.Zero);
+            var image = picture.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.PreserveAspect = true;
+            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
+            picture.SetActive(image.Sprite is not null);
+            var text = AddLabel(world, page.Transform, "text", 26, TextDark);
+            text.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 90));
+            text.Direction = TextBaseDirection.Rtl;
+            text.Text = TutorialTexts[i];
+            page.SetActive(i == 0);
+            pages.pages.Add(page);
         }
         c.InjectHierarchy(root);
         root.SetActive(true);
