@@ -416,7 +416,7 @@ public static class SnowBallViews
         modal.clickArea = area;
         var text = AddLabel(world, root.Transform, "instructionText", 26, White, bold: true);
         // Over the cancel button: the top of the screen is the HUD's, whose buttons would cover the line.
-        text.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(640, 50));
+        text.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 106), new Vector2(640, 44));
         text.Direction = TextBaseDirection.Rtl;
         text.RaycastTarget = false;
         text.OutlineColor = new Color(0, 0, 0, 0.7f);
