@@ -34,7 +34,6 @@ internal static class SingleLineLayout
             for (int i = 0; i < t.Length; i++)
             {
                 int cp = t[i];
-                if (char.IsHighSurrogate(t[i]) && i + 1 < t.Length && char.IsLowSurrogate(t[i + 1])) return null;
                 if (char.IsSurrogate(t[i]) || !TakesQuick(cp)) return null;
                 cps[n] = cp;
                 spanOf[n] = (byte)si;

@@ -20,6 +20,8 @@ public sealed class MixedDirectionLabelTests(TextFixture fx)
         { "Hi (سلام ۱۲) [دنیا 3]", null, true },
         { "سلام (Ali 12) دنیا", null, true },
         { "GG 😎 بازی ۲ شد", null, false },
+        { "Ali \u2067سلام ۲\u2069 گفت 3", null, false }, // an isolate
+        { "\u202Bسلام abc 12\u202C Sara", null, false }, // an embedding
         { "Hi سلام دنیا 25 خوبی؟ ok bye", 120, false }, // wrapped: the number leads its line
     };
 
@@ -37,7 +39,7 @@ public sealed class MixedDirectionLabelTests(TextFixture fx)
         new BidiResolver().Resolve(cps, paragraph, levels);
 
         // Line by line, taken in visual order, the characters' x never goes back (a ligature's characters may share
-        // one). White space ending a line is not drawn.
+        // one), and a hit test finds each where it stands. White space ending a line is not drawn.
         foreach (var line in layout.Block.Lines)
         {
             int end = line.End;
@@ -52,6 +54,7 @@ public sealed class MixedDirectionLabelTests(TextFixture fx)
                 if (g.Right - g.Left < 0.01f) continue; // nothing drawn
                 Assert.True(g.CenterX >= last - 0.01f,
                     $"'{text}': character {g.CharIndex} stands at {g.CenterX:0.0}, left of character {lastChar} at {last:0.0} which comes before it");
+                Assert.Equal(g.CharIndex, layout.CharAt(g.CenterX, (g.Top + g.Bottom) / 2));
                 last = g.CenterX;
                 lastChar = g.CharIndex;
             }
