@@ -1,10 +1,12 @@
 using Platform.UI.Text;
+using Topten.RichTextKit;
 
 namespace Platform.UI.Tests.Text;
 
 /// <summary>
 /// Labels that mix Persian and Latin words with digits, brackets and emoji: the characters stand on screen in the
-/// visual order of the bidi resolution the conformance data checks, and both layouts draw the same glyphs.
+/// visual order of the bidi resolution the conformance data checks, and both layouts draw the same glyphs. RichTextKit
+/// cuts its runs where those levels change, with their direction: where its lines went wrong was the placing.
 /// </summary>
 [Collection("text")]
 public sealed class MixedDirectionLabelTests(TextFixture fx)
@@ -38,12 +40,24 @@ public sealed class MixedDirectionLabelTests(TextFixture fx)
         var levels = new byte[cps.Length];
         new BidiResolver().Resolve(cps, paragraph, levels);
 
-        // Line by line, taken in visual order, the characters' x never goes back (a ligature's characters may share
-        // one), and a hit test finds each where it stands. White space ending a line is not drawn.
         foreach (var line in layout.Block.Lines)
         {
+            // White space ending a line is not drawn.
             int end = line.End;
             while (end > line.Start && BidiResolver.ClassOf(cps[end - 1]) == BidiClass.WS) end--;
+
+            // RichTextKit's runs each hold one level, in that level's direction.
+            foreach (var run in line.Runs)
+            {
+                if (run.RunKind != FontRunKind.Normal) continue;
+                var own = Enumerable.Range(run.Start, run.Length).Where(i => i < end && !RemovedByX9(cps[i])).Select(i => levels[i]).Distinct().ToList();
+                if (own.Count == 0) continue;
+                Assert.True(own.Count == 1, $"'{text}': the run at {run.Start} holds levels {string.Join(", ", own)}");
+                Assert.Equal((own[0] & 1) == 1, run.Direction == TextDirection.RTL);
+            }
+
+            // Taken in visual order, the characters' x never goes back (a ligature's characters may share one), and
+            // a hit test finds each where it stands.
             var order = new int[end - line.Start];
             BidiResolver.Reorder(levels.AsSpan(line.Start, end - line.Start), order);
             float last = float.MinValue;
@@ -64,4 +78,6 @@ public sealed class MixedDirectionLabelTests(TextFixture fx)
         Assert.Equal(quick, shaped.Quick);
         QuickLayoutTests.AssertSameAsFull(shaped, ShapedText.From(layout));
     }
+
+    static bool RemovedByX9(int cp) => BidiResolver.ClassOf(cp) is BidiClass.BN or BidiClass.LRE or BidiClass.RLE or BidiClass.LRO or BidiClass.RLO or BidiClass.PDF;
 }
