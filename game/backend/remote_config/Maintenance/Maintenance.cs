@@ -198,7 +198,7 @@ public sealed class Modal : Game.UI.Modal
         exitButton?.OnClick.AddListener(ExitGame);
         if (titleText is not null) titleText.Text = dataModel.data.title ?? "";
         if (descriptionText is not null) descriptionText.Text = dataModel.data.description ?? "";
-        var now = (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var now = (clock ?? World.Loop.Clock.DeviceTime).GetUtcNow().UtcDateTime;
         if (timeText is not null)
         {
             timeText.RichText = true;
