@@ -120,7 +120,7 @@ public sealed class RateUsTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    Checker NewRun() => new(_prefs, _ui.Resolve<Modal.Factory>(), null, _clock);
+    Checker NewRun() => new(_prefs, _ui.Resolve<Modal.Factory>(), _clock);
 
     [Theory]
     [InlineData(25, new[] { false, true, true, false, false })]

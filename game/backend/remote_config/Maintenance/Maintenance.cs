@@ -78,14 +78,14 @@ public sealed class Checker : IInitializable, IDisposable
     private Modal? _gameModal;
 
     public Checker(bool isInLoading, CheckViews views, OrmundManager ormund, ILoadingVm loading,
-        [InjectOptional] TimeProvider? clock = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
+        TimeProvider clock, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
         this.isInLoading = isInLoading;
         _modals = views.Modals;
         _ormund = ormund;
         _loading = loading;
         _snacks = views.Snacks;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
         _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
         _log = log ?? Logger.Shared;
     }
