@@ -144,26 +144,35 @@ for p in $projects; do
   began[$n]=$(date +%s)
   ( timeout "$remaining" dotnet test "$p" --no-build -nologo > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
 done
+# The suites that depend on the date or the time of day (trait Clock=date-dependent) once more on a test clock that
+# starts a minute before midnight on a month's last day, and once at the first minute of a month (PARK_TEST_NOW).
+clock_runs="Game.Tests@2026-01-31T23:59:00+03:30 Game.Tests@2026-03-01T00:01:00+03:30"
+for r in $clock_runs; do
+  began[$r]=$(date +%s)
+  ( PARK_TEST_NOW=${r#*@} timeout "$remaining" dotnet test "tests/${r%@*}/${r%@*}.csproj" --no-build -nologo \
+      --filter "Clock=date-dependent" > "$work/$r.log" 2>&1; echo $? > "$work/$r.rc"; date +%s > "$work/$r.end" ) &
+done
 wait_jobs=$(jobs -p | grep -v -F -x -f <(printf '%s\n' "${pids[@]}") || true)
 for j in $wait_jobs; do wait "$j"; done
 
 passed=0; failed=0; skipped=0
-for p in $projects; do
+for p in $projects $clock_runs; do
   n=$(basename "$p" .csproj)
+  label=${n/@/ with the clock at }
   rc=$(cat "$work/$n.rc" 2>/dev/null || echo 1)
   secs=$(( $(cat "$work/$n.end" 2>/dev/null || date +%s) - ${began[$n]} ))
   line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+' "$work/$n.log" | tail -1)
   if [ -z "$line" ]; then
     if [ "$rc" = "0" ] && grep -qE "No test is available|path to test adapters" "$work/$n.log"; then
-      echo "tests: $n: no tests (${secs}s)"; continue
+      echo "tests: $label: no tests (${secs}s)"; continue
     fi
-    echo "tests: $n: did not report (exit $rc, ${secs}s)"; tail -30 "$work/$n.log"; failed=$((failed+1)); continue
+    echo "tests: $label: did not report (exit $rc, ${secs}s)"; tail -30 "$work/$n.log"; failed=$((failed+1)); continue
   fi
   f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
   ps=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")
   s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
   passed=$((passed+ps)); failed=$((failed+f)); skipped=$((skipped+s))
-  echo "tests: $n: $ps passed, $f failed, $s skipped (${secs}s)"
+  echo "tests: $label: $ps passed, $f failed, $s skipped (${secs}s)"
   if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
     # Each failure: its name, the first lines of its message and the test's own frames of the stack.
     awk '/^  Failed /{print; state=1; msg=0; frames=0; next}

@@ -136,6 +136,7 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         var c = ProjectContainer;
         if (!c.HasBinding<EngineWorld>()) c.BindInstance(this);
         if (!c.HasBinding<IFrameLoop>()) c.Bind<IFrameLoop>().FromInstance(Loop);
+        if (!c.HasBinding<TimeProvider>()) c.Bind<TimeProvider>().FromInstance(Loop.Clock.DeviceTime);
         if (!c.HasBinding<SceneManager>()) c.BindInstance(SceneManager);
         if (!c.HasBinding<IHierarchyLookup>()) c.Bind<IHierarchyLookup>().FromInstance(ProjectLookup);
         if (!c.HasBinding<ITemplateInstantiator>()) c.Bind<ITemplateInstantiator>().FromInstance(ProjectInstantiator);

@@ -127,6 +127,24 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void With_the_wall_clock_held_frames_move_the_monotonic_clock_and_its_timers_but_not_the_date()
+    {
+        var start = new DateTimeOffset(2026, 1, 31, 23, 59, 0, TimeSpan.Zero);
+        var time = new FakeTimeProvider(start);
+        using var driver = new ManualFrameDriver(time: time) { WallClockFollowsFrames = false };
+        var fired = 0;
+        using var timer = time.CreateTimer(_ => fired++, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        driver.Step(128);
+        Assert.Equal(2.0, driver.Clock.RealtimeSinceStartup, 9);
+        Assert.Equal(1, fired);
+        Assert.Equal(start, time.GetUtcNow());
+        // The test moves the date itself; both clocks go with it.
+        time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(start.AddMinutes(2), time.GetUtcNow());
+        Assert.Equal(122.0, time.GetElapsedTime(0).TotalSeconds, 9);
+    }
+
+    [Fact]
     public void A_server_and_three_clients_step_in_lockstep_each_with_its_own_queue()
     {
         var time = new FakeTimeProvider();

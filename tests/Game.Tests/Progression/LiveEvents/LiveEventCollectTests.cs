@@ -91,7 +91,8 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
         var client = new TaskEventRig();
         _owned.Add(client);
         var (timeApi, timeAnswers) = Loading.FakeApi.Create();
-        timeAnswers.Answers.Enqueue((200, "{\"data\":{\"time\":\"" + DateTime.UtcNow.ToString("o") + "\"}}"));
+        // The backend's time is the stub's clock, which judges the windows too.
+        timeAnswers.Answers.Enqueue((200, "{\"data\":{\"time\":\"" + h.Stub.Time.GetUtcNow().UtcDateTime.ToString("o") + "\"}}"));
         var time = new TimeModule(timeApi, h.Driver.Clock);
         _owned.Add(time);
         h.Run(h.Driver.Start(async () => { await time.InitializeAsync(); return true; }));
