@@ -142,10 +142,27 @@ declare -A began
 for p in $projects; do
   n=$(basename "$p" .csproj)
   began[$n]=$(date +%s)
-  ( timeout "$remaining" dotnet test "$p" --no-build -nologo > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
+  ( timeout "$remaining" dotnet test "$p" --no-build -nologo --results-directory "$work/results" --logger "trx;LogFileName=$n.trx" \
+      > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
 done
 wait_jobs=$(jobs -p | grep -v -F -x -f <(printf '%s\n' "${pids[@]}") || true)
 for j in $wait_jobs; do wait "$j"; done
+
+# The five slowest tests of a project, from its results file, so the next slow test is visible.
+slowest() {
+  [ -f "$1" ] || return 0
+  python3 - "$1" <<'PY'
+import sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+def secs(d):
+    h, m, s = d.split(":")
+    return int(h) * 3600 + int(m) * 60 + float(s)
+rows = [(secs(r.get("duration", "0:0:0")), r.get("testName", "?"))
+        for r in ET.parse(sys.argv[1]).getroot().iterfind(".//t:UnitTestResult", ns) if r.get("duration")]
+for d, name in sorted(rows, reverse=True)[:5]:
+    print(f"  slow: {d:7.1f}s {name[:160]}")
+PY
+}
 
 passed=0; failed=0; skipped=0
 for p in $projects; do
@@ -164,6 +181,7 @@ for p in $projects; do
   s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
   passed=$((passed+ps)); failed=$((failed+f)); skipped=$((skipped+s))
   echo "tests: $n: $ps passed, $f failed, $s skipped (${secs}s)"
+  slowest "$work/results/$n.trx"
   if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
     # Each failure: its name, the first lines of its message and the test's own frames of the stack.
     awk '/^  Failed /{print; state=1; msg=0; frames=0; next}
