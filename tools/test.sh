@@ -124,20 +124,31 @@ export PARK_FONT_DIR="$root/assets/fonts"
 
 projects=$(find tests -name '*.csproj' -not -path 'tests/TestKit/*' | sort)   # TestKit is the rigs' shared library, not a test project
 remaining=$(( limit - ($(date +%s) - start_all) ))
-# Benchmarks run only in their few-second smoke mode here, so they never rot; one after another, beside the tests
-# (each prints a ratio against a baseline of its own run, so the load beside them moves both alike).
-(
-  for b in $(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort); do
+# Benchmarks run only in their few-second smoke mode here, so they never rot; in two chains beside the tests (each
+# prints a ratio against a baseline of its own run, so the load beside them moves both alike; a smoke run fails only
+# when the bench itself fails, never on a goal). ClientFrameBench takes the pack built above instead of drawing one.
+bench_chain() { # chain-number benches...
+  local chain=$1; shift
+  for b in "$@"; do
     n=$(basename "$b" .csproj)
     dll=$(dirname "$b")/bin/Debug/net10.0/$n.dll
+    extra=()
+    [ "$n" = ClientFrameBench ] && extra=(--pack "$root/build/content")
     t0=$(date +%s)
-    if timeout 120 dotnet "$dll" --smoke > "$work/$n.log" 2>&1; then
+    if timeout 180 dotnet "$dll" --smoke "${extra[@]}" > "$work/$n.log" 2>&1; then
       echo "bench: $n smoke ok ($(( $(date +%s) - t0 ))s): $(tail -1 "$work/$n.log")"
     else
       echo "bench: $n smoke FAILED"; tail -20 "$work/$n.log"; echo "BENCH_FAILED"
     fi
-  done > "$work/benches.out" 2>&1
-) &
+  done > "$work/benches-$chain.out" 2>&1
+}
+mapfile -t benches < <(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort)
+chain_a=(); chain_b=()
+for i in "${!benches[@]}"; do
+  if [ $((i % 2)) -eq 0 ]; then chain_a+=("${benches[$i]}"); else chain_b+=("${benches[$i]}"); fi
+done
+bench_chain a "${chain_a[@]}" &
+bench_chain b "${chain_b[@]}" &
 declare -A began
 for p in $projects; do
   n=$(basename "$p" .csproj)
@@ -193,8 +204,8 @@ for p in $projects; do
     [ "$f" = "0" ] && failed=$((failed+1))
   fi
 done
-grep -v '^BENCH_FAILED$' "$work/benches.out"
-failed=$(( failed + $(grep -c '^BENCH_FAILED$' "$work/benches.out") ))
+cat "$work/benches-a.out" "$work/benches-b.out" | grep -v '^BENCH_FAILED$'
+failed=$(( failed + $(cat "$work"/benches-*.out | grep -c '^BENCH_FAILED$') ))
 echo "total time: $(( $(date +%s) - start_all ))s"
 summary="$passed passed, $failed failed"
 [ "$skipped" -gt 0 ] && summary="$summary, $skipped skipped"
