@@ -34,6 +34,32 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Drawing_one_frame_in_n_still_updates_every_frame_and_a_requested_draw_comes_next()
+    {
+        using var driver = Driver();
+        var loop = driver.Loop;
+        var drawn = new List<long>();
+        var updates = 0;
+        loop.Register(FramePhase.Render, () => drawn.Add(loop.FrameCount));
+        loop.Register(FramePhase.Update, () => updates++);
+        loop.RenderEvery = 4;
+
+        driver.Step(8);
+        Assert.Equal(8, updates);
+        Assert.Equal([4L, 8L], drawn);
+
+        drawn.Clear();
+        loop.RequestRender();
+        driver.Step(3);
+        Assert.Equal([9L], drawn); // the next frame, once
+
+        loop.RenderEvery = 0; // read as every frame
+        drawn.Clear();
+        driver.Step(2);
+        Assert.Equal([12L, 13L], drawn);
+    }
+
+    [Fact]
     public void Listeners_run_by_order_then_registration_and_changes_during_a_phase_are_safe()
     {
         using var driver = Driver();
