@@ -26,17 +26,25 @@ public class ClockTests
         ("System.DateTimeOffset", "Now"), ("System.DateTimeOffset", "UtcNow"), ("System.TimeZoneInfo", "Local"),
     ];
 
-    /// <summary>Every read of the machine's clock or zone in the compilation's files under <paramref name="root"/>, as "file member".</summary>
-    public static IReadOnlyList<string> Reads(Compilation compilation, string root)
+    private static readonly HashSet<string> BannedNames = [.. Banned.Select(b => b.Member)];
+
+    /// <summary>
+    /// Every read of the machine's clock or zone in the compilation's files under <paramref name="root"/> (or in
+    /// <paramref name="only"/> of them), as "file member". Only names spelled like a banned member are bound: binding
+    /// every name of the game takes minutes.
+    /// </summary>
+    public static IReadOnlyList<string> Reads(Compilation compilation, string root, IEnumerable<SyntaxTree>? only = null)
     {
         var found = new List<string>();
-        foreach (var tree in compilation.SyntaxTrees)
+        foreach (var tree in only ?? compilation.SyntaxTrees)
         {
             var rel = Path.GetRelativePath(root, tree.FilePath).Replace('\\', '/');
             if (rel.StartsWith("../", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
-            var model = compilation.GetSemanticModel(tree);
+            SemanticModel? model = null;
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
+                if (!BannedNames.Contains(name.Identifier.ValueText)) continue;
+                model ??= compilation.GetSemanticModel(tree);
                 if (model.GetSymbolInfo(name).Symbol is not IPropertySymbol p) continue;
                 var type = p.ContainingType.ToDisplayString();
                 if (Banned.Contains((type, p.Name))) found.Add(rel + " " + type["System.".Length..] + "." + p.Name);
@@ -78,7 +86,8 @@ public class ClockTests
     public void A_planted_read_is_found(string source, string read)
     {
         var g = SourceGraph.Game;
-        var planted = g.Compilation.AddSyntaxTrees(SourceGraph.Parse(source, Path.Combine(g.GameRoot, "chat", "Planted.cs")));
-        Assert.Contains(read, Unexplained(Reads(planted, g.GameRoot)));
+        var tree = SourceGraph.Parse(source, Path.Combine(g.GameRoot, "chat", "Planted.cs"));
+        var planted = g.Compilation.AddSyntaxTrees(tree);
+        Assert.Contains(read, Unexplained(Reads(planted, g.GameRoot, [tree])));
     }
 }

@@ -45,6 +45,8 @@ public sealed class CityRun : IDisposable
         var data = JObject.Parse(config.DataJson);
         data.Remove(RemoteConfigStore.FeedbackFormId);
         data.Remove(RemoteConfigStore.ThemeFeedbackFormId);
+        // No realtime server until a test starts one: not the fixed port of a local run, which another run may hold.
+        data["socket_url"] = $"ws://127.0.0.1:{ProgramProcess.FreeTcpPort()}/app/none";
         config.Set(data);
     }
 

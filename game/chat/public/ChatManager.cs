@@ -7,6 +7,7 @@ using Game.Player;
 using Game.World;
 using Platform.Core.Broker;
 using Platform.Core.DI;
+using Platform.Core.Hosting;
 using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Transports;
@@ -45,8 +46,14 @@ public sealed partial class ChatManager : NetworkBehaviour, IEmotePanelOpenable
     private readonly CompositeDisposable disposable = new();
     private bool _woke;
 
-    /// <summary>The current scene's chat manager, or null when none is awake.</summary>
-    public static ChatManager? Singleton { get; private set; }
+    private static readonly FlowDefault<ChatManager> s_singleton = new();
+    private FlowDefault<ChatManager>.Slot? _singletonSlot;
+
+    /// <summary>
+    /// The current scene's chat manager, or null when none is awake: the last one awake in this flow of execution,
+    /// else in the process (several engines in one process, as tests run them, each keep their own).
+    /// </summary>
+    public static ChatManager? Singleton => s_singleton.Value;
 
     public ChatManager()
     {
@@ -71,7 +78,7 @@ public sealed partial class ChatManager : NetworkBehaviour, IEmotePanelOpenable
         _serverLines = serverLines;
     }
 
-    protected override void Awake() => Singleton = this;
+    protected override void Awake() => _singletonSlot = s_singleton.Replace(this);
 
     // The server half runs where the session is a server, the client half where it is a client (a host runs both);
     // the city server's build never shows the input row.
@@ -89,6 +96,6 @@ public sealed partial class ChatManager : NetworkBehaviour, IEmotePanelOpenable
         disposable.Dispose();
         EndServer();
         DestroyClient();
-        if (ReferenceEquals(Singleton, this)) Singleton = null;
+        if (_singletonSlot is { } slot) s_singleton.Release(slot);
     }
 }

@@ -26,6 +26,18 @@ public sealed class FlowDefault<T> where T : class
         return slot;
     }
 
+    /// <summary>
+    /// A new instance takes over from any earlier one (the current scene's manager): it becomes the current flow's
+    /// default and the process's. The returned slot is given back to <see cref="Release"/>.
+    /// </summary>
+    public Slot Replace(T instance)
+    {
+        var slot = new Slot(instance) { ProcessWide = true };
+        _flow.Value = slot;
+        Volatile.Write(ref _process, instance);
+        return slot;
+    }
+
     /// <summary>The instance ends: no flow and not the process fall back to it any longer (any thread).</summary>
     public void Release(Slot slot)
     {

@@ -1,8 +1,8 @@
-using Platform.Core.Hosting;
 using System.Runtime.CompilerServices;
 using Platform.Core.Application;
 using Platform.Core.DI;
 using Platform.Core.Frame;
+using Platform.Core.Hosting;
 using Platform.Core.Logging;
 
 namespace Platform.Engine.Scene;

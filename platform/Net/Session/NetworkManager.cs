@@ -1,5 +1,5 @@
-using Platform.Core.Hosting;
 using Platform.Core.Frame;
+using Platform.Core.Hosting;
 using Platform.Core.Limits;
 using Platform.Core.Logging;
 using Platform.Net.Messaging;

@@ -191,13 +191,6 @@ public sealed class ModerationTests
         Assert.Equal("hi there", ChatManager.RemoveTags("<b>hi</b> <color=red>there</color>"));
     }
 
-    [Fact]
-    public void Without_a_chat_manager_no_ranges_are_found()
-    {
-        using var rig = new ModerationRig(englishList: ChatLists.EnglishProfanity, withManager: false);
-        Assert.Null(ChatManager.Singleton);
-        Assert.Empty(ChatManager.CollectFilteredRanges("shit"));
-    }
 
     [Fact]
     public void A_crafted_input_against_a_backtracking_pattern_fails_the_filter_within_its_limit_and_keeps_earlier_ranges()
@@ -213,5 +206,18 @@ public sealed class ModerationTests
         Assert.Equal([(4, 5)], ranges);
         Assert.Equal(1, rig.Lines("[SwearChecker] English filter failed: "));
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+    }
+}
+
+/// <summary>No chat manager awake anywhere: the test needs the process to itself.</summary>
+[Collection(Game.Tests.Support.AloneInProcessCollection.Name)]
+public sealed class ChatManagerAbsenceTests
+{
+    [Fact]
+    public void Without_a_chat_manager_no_ranges_are_found()
+    {
+        using var rig = new ModerationRig(englishList: ChatLists.EnglishProfanity, withManager: false);
+        Assert.Null(ChatManager.Singleton);
+        Assert.Empty(ChatManager.CollectFilteredRanges("shit"));
     }
 }

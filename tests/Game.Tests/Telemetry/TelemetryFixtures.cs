@@ -6,8 +6,11 @@ using Platform.Core.Logging;
 
 namespace Game.Tests.Telemetry;
 
-/// <summary>Tests that read what the shared static logger wrote run one at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// Tests that read what the shared static logger wrote, line for line, run one at a time and alone: every other test
+/// writes to the same logger.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SharedLoggerCollection
 {
     public const string Name = "shared logger";

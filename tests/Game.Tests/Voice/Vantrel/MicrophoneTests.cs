@@ -333,6 +333,7 @@ internal sealed class ScriptedSource : ICaptureSource
     public void Dispose() { }
 }
 
+[Collection(Game.Tests.Support.SdlAudioCollection.Name)]
 public sealed class DesktopMicTests
 {
     [Fact]

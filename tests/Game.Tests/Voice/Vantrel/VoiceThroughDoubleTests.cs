@@ -14,6 +14,7 @@ namespace Game.Tests.Voice.Vantrel;
 /// driver, and the test reads back which packet's tone each stretch of the output file holds. Packet k carries a
 /// tone of 300 + 20 k Hz for its whole 360 ms.
 /// </summary>
+[Collection(Game.Tests.Support.SdlAudioCollection.Name)]
 public sealed class VoiceThroughDoubleTests : IDisposable
 {
     private const int Packets = 30;
