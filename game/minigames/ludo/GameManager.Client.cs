@@ -1,7 +1,6 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Ludo.UI;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Platform.Core.DI;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 using Timer = Game.Core.MiniGames.Timer;
@@ -21,20 +20,11 @@ public sealed partial class GameManager
     public Timer? gameTimer;
 
     private ITableScreenFactory? factory;
-    private IHudOrder? orderManager;
-    private ITableScreen? screen;
 
     [Inject]
-    public void ConstructScreen([InjectOptional] ITableScreenFactory? screenFactory, [InjectOptional] IHudOrder? order)
-    {
-        factory = screenFactory;
-        orderManager = order;
-    }
+    public void ConstructScreen([InjectOptional] ITableScreenFactory? screenFactory) => factory = screenFactory;
 
-    /// <summary>The table screen while it exists.</summary>
-    public ITableScreen? uiManager => screen is { Exists: true } ? screen : null;
-
-    public ulong LocalId => NetworkManager?.LocalClientId ?? 0;
+    protected override ITableScreen? MakeScreen() => factory?.Create(this);
 
     /// <summary>The seat whose turn it is, as last announced; −1 outside a turn.</summary>
     public int Turn { get; private set; } = -1;
@@ -68,12 +58,6 @@ public sealed partial class GameManager
         OfferedPieces = [];
     }
 
-    private void CloseScreen()
-    {
-        uiManager?.Destroy();
-        screen = null;
-    }
-
     // The table's countdown and match-making phase, shown while a screen exists.
 
     protected override void Tick(int time)
@@ -100,11 +84,7 @@ public sealed partial class GameManager
     {
         playersData = [.. list];
         players = [.. list.Select(p => (LudoPlayer)new HumanLudoPlayer(p.id, p.name.Value, this, p.avatar.Value))];
-        if (uiManager is null && factory is not null)
-        {
-            screen = factory.Create(this);
-            orderManager?.SetTransform(HudOrderId, screen.Root);
-        }
+        OpenScreen();
         uiManager?.AssignPlayers(playersData);
     }
 
@@ -169,7 +149,7 @@ public sealed partial class GameManager
         State = MatchMaker.State.Empty;
         StopLocalTimers();
         ClearLists();
-        screen = null;
+        ForgetScreen();
     }
 
     private void DiceResultOnClient(int dice)
@@ -278,6 +258,6 @@ public sealed partial class GameManager
         State = MatchMaker.State.Empty;
         StopLocalTimers();
         ClearLists();
-        exitServerRpc.Invoke();
+        SendExit();
     }
 }

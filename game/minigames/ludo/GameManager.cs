@@ -1,15 +1,10 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Ludo.Server;
+using Game.Minigames.Ludo.UI;
 using Game.Player;
-using Platform.Content.Runtime;
 using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 using GameData = Game.Minigames.Ludo.Data.GameData;
 using GameType = Game.Player.PlayerGameState.GameType;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
@@ -23,11 +18,10 @@ namespace Game.Minigames.Ludo;
 /// signals and the players' calls to the rules and sends what they decide; on a client it mirrors the networked values
 /// for the match finder and turns every server call into a step of the table screen (the client half).
 /// </summary>
-public sealed partial class GameManager : SeatTableGame, ILudoChannel
+public sealed partial class GameManager : SeatTableGame<Rules, ITableScreen>, ILudoChannel
 {
     public const string Reason = "ludo_game";
     public const string GAME_NAME = "منچ";
-    public const string HudOrderId = "BoardGame";
 
     /// <summary>The variant: a table setting.</summary>
     public GameType gameType = GameType.Ludo;
@@ -38,7 +32,6 @@ public sealed partial class GameManager : SeatTableGame, ILudoChannel
 
     private readonly Rpc clickOnDiceServerRpc;
     private readonly Rpc<PackedInt> clickOnOnPieceServerRpc;
-    private readonly Rpc exitServerRpc;
     private readonly Rpc<RecordList<PlayerData>> playerJoinedClientRpc;
     private readonly Rpc<PackedClientId> playerLeftClientRpc;
     private readonly Rpc startMatchClientRpc;
@@ -53,73 +46,44 @@ public sealed partial class GameManager : SeatTableGame, ILudoChannel
     private readonly Rpc<RecordList<PlayerPoints>> syncPlayerPointsClientRpc;
     private readonly Rpc<GameEndData> endGameClientRpc;
 
-    private IPlayerRepository? playerRepository;
-    private BuiltInResources? pack;
     private DiceManagerFactory? diceManagerFactory;
-    private TweenManager? tweens;
-    private LoggerCore? log;
     private GameData? gameData;
-    private Rules? rules;
-    private MatchMaker.State state;
-    private bool spawnedOnce;
 
-
-    public GameManager()
+    public GameManager() : base(GAME_NAME, Reason, "Ludo")
     {
-        clickOnDiceServerRpc = DefineRpc("ClickOnDiceServerRpc", RpcKind.Server, ctx => Rules?.ClickOnDice(ctx.SenderClientId), requireOwnership: false);
-        clickOnOnPieceServerRpc = DefineRpc<PackedInt>("ClickOnOnPieceServerRpc", RpcKind.Server, (i, ctx) => Rules?.ClickOnPiece(ctx.SenderClientId, i.Value), requireOwnership: false);
-        exitServerRpc = DefineRpc("ExitServerRpc", RpcKind.Server, ctx => Rules?.Exit(ctx.SenderClientId), requireOwnership: false);
-        playerJoinedClientRpc = DefineRpc<RecordList<PlayerData>>("PlayerJoinedClientRpc", RpcKind.Client, (l, _) => Seen("PlayerJoinedClientRpc", () => PlayerJoinedOnClient(l.items ?? [])));
-        playerLeftClientRpc = DefineRpc<PackedClientId>("PlayerLeftClientRpc", RpcKind.Client, (id, _) => Seen("PlayerLeftClientRpc", () => PlayerLeftOnClient(id.Value)));
-        startMatchClientRpc = DefineRpc("StartMatchClientRpc", RpcKind.Client, _ => Seen("StartMatchClientRpc", StartMatchOnClient));
-        startTurnClientRpc = DefineRpc<PackedInt, PackedInt>("StartTurnClientRpc", RpcKind.Client, (t, l, _) => Seen("StartTurnClientRpc", () => StartTurnOnClient(t.Value, l.Value)));
-        skipTurnClientRpc = DefineRpc("SkipTurnClientRpc", RpcKind.Client, _ => Seen("SkipTurnClientRpc", SkipTurnOnClient));
-        diceResultClientRpc = DefineRpc<PackedInt>("DiceResultClientRpc", RpcKind.Client, (d, _) => Seen("DiceResultClientRpc", () => DiceResultOnClient(d.Value)));
-        allowMoveClientRpc = DefineRpc<IntList>("AllowMoveClientRpc", RpcKind.Client, (l, _) => Seen("AllowMoveClientRpc", () => AllowMoveOnClient(l.items ?? [])));
-        handleDiceResultClientRpc = DefineRpc<bool, DiceResultState>("HandleDiceResultClientRpc", RpcKind.Client, (n, s, _) => Seen("HandleDiceResultClientRpc", () => HandleDiceResultOnClient(n, s)));
-        invalidPieceSelectedClientRpc = DefineRpc("InvalidPieceSelectedClientRpc", RpcKind.Client, _ => Seen("InvalidPieceSelectedClientRpc", InvalidPieceOnClient));
-        moveToTargetClientRpc = DefineRpc<MoveArgs>("MoveToTargetClientRpc", RpcKind.Client,
-            (m, _) => Seen("MoveToTargetClientRpc", () => MoveToTargetOnClient(m.index, m.playerId, m.piecePosition)));
-        pieceEnounterPiecesClientRpc = DefineRpc<PackedClientId, IntList>("PieceEnounterPiecesClientRpc", RpcKind.Client,
-            (id, l, _) => Seen("PieceEnounterPiecesClientRpc", () => uiManager?.SetHitInfo(id.Value, l.items ?? [])));
-        syncPlayerPointsClientRpc = DefineRpc<RecordList<PlayerPoints>>("SyncPlayerPointsClientRpc", RpcKind.Client, (l, _) => Seen("SyncPlayerPointsClientRpc", () => SyncPointsOnClient(l.items ?? [])));
-        endGameClientRpc = DefineRpc<GameEndData>("EndGameClientRpc", RpcKind.Client, (d, _) => Seen("EndGameClientRpc", () => EndGameOnClient(d)));
+        clickOnDiceServerRpc = ServerCall("ClickOnDiceServerRpc", (r, sender) => r.ClickOnDice(sender));
+        clickOnOnPieceServerRpc = ServerCall<PackedInt>("ClickOnOnPieceServerRpc", (r, sender, i) => r.ClickOnPiece(sender, i.Value));
+        playerJoinedClientRpc = ClientCall<RecordList<PlayerData>>("PlayerJoinedClientRpc", l => PlayerJoinedOnClient(l.items ?? []));
+        playerLeftClientRpc = ClientCall<PackedClientId>("PlayerLeftClientRpc", id => PlayerLeftOnClient(id.Value));
+        startMatchClientRpc = ClientCall("StartMatchClientRpc", StartMatchOnClient);
+        startTurnClientRpc = ClientCall<PackedInt, PackedInt>("StartTurnClientRpc", (t, l) => StartTurnOnClient(t.Value, l.Value));
+        skipTurnClientRpc = ClientCall("SkipTurnClientRpc", SkipTurnOnClient);
+        diceResultClientRpc = ClientCall<PackedInt>("DiceResultClientRpc", d => DiceResultOnClient(d.Value));
+        allowMoveClientRpc = ClientCall<IntList>("AllowMoveClientRpc", l => AllowMoveOnClient(l.items ?? []));
+        handleDiceResultClientRpc = ClientCall<bool, DiceResultState>("HandleDiceResultClientRpc", HandleDiceResultOnClient);
+        invalidPieceSelectedClientRpc = ClientCall("InvalidPieceSelectedClientRpc", InvalidPieceOnClient);
+        moveToTargetClientRpc = ClientCall<MoveArgs>("MoveToTargetClientRpc", m => MoveToTargetOnClient(m.index, m.playerId, m.piecePosition));
+        pieceEnounterPiecesClientRpc = ClientCall<PackedClientId, IntList>("PieceEnounterPiecesClientRpc", (id, l) => uiManager?.SetHitInfo(id.Value, l.items ?? []));
+        syncPlayerPointsClientRpc = ClientCall<RecordList<PlayerPoints>>("SyncPlayerPointsClientRpc", l => SyncPointsOnClient(l.items ?? []));
+        endGameClientRpc = ClientCall<GameEndData>("EndGameClientRpc", EndGameOnClient);
     }
 
     [Inject]
-    public void ConstructLudo([InjectOptional] IPlayerRepository? repository, [InjectOptional] MatchFinder? finder, [InjectOptional] BuiltInResources? resources,
-        [InjectOptional] DiceManagerFactory? dice, [InjectOptional] TweenManager? tweenManager, [InjectOptional] LoggerCore? logger)
-    {
-        playerRepository = repository;
-        matchFinder = finder;
-        pack = resources;
-        diceManagerFactory = dice;
-        tweens = tweenManager;
-        log = logger;
-    }
+    public void ConstructLudo([InjectOptional] DiceManagerFactory? dice) => diceManagerFactory = dice;
 
     /// <summary>The rule data asset of the table's variant, loaded once.</summary>
-    public GameData Data => gameData ??= GameData.Load(pack, GameData.KeyOf(gameType), log);
+    public GameData Data => gameData ??= GameData.Load(Pack, GameData.KeyOf(gameType), InjectedLog);
 
-    private TweenManager Tweens => tweens ?? TransformTweens.ManagerOf(World);
+    protected override int MatchSeconds => Data.GameTime;
 
-    private LoggerCore Log => log ?? Logger.Shared;
-
-    /// <summary>Server: the table's rules, made on first use.</summary>
-    public Rules? Rules
+    protected override Rules MakeRules()
     {
-        get
+        var factory = diceManagerFactory ?? new DiceManagerFactory();
+        return new Rules(this, Data, factory.Create(gameType), factory.Random, Tweens, Log)
         {
-            if (rules is not null || !IsServer) return rules;
-            var factory = diceManagerFactory ?? new DiceManagerFactory();
-            rules = new Rules(this, Data, factory.Create(gameType), factory.Random, Tweens, Log)
-            {
-                MinPlayers = MatchInfo?.minPlayers ?? 2,
-                Name = gameType.ToString(),
-            };
-            matchEndedSubscription = rules.MatchEnded.Subscribe(e => signalBus.Fire(e));
-            return rules;
-        }
+            MinPlayers = MatchInfo?.minPlayers ?? 2,
+            Name = gameType.ToString(),
+        };
     }
 
     public override MatchMaker.State State
@@ -146,38 +110,13 @@ public sealed partial class GameManager : SeatTableGame, ILudoChannel
 
     public override GameType GameType => gameType;
 
-    public override void OnNetworkSpawn()
-    {
-        base.OnNetworkSpawn();
-        if (spawnedOnce) return;
-        spawnedOnce = true;
-        gameMaxTime.Value = Data.GameTime;
-        waitingForMatchInfo = true;
-        if (IsServer)
-        {
-            _ = Rules;
-            return;
-        }
-        currentTimeNetwork.OnValueChanged += (_, now) => currentTime.Value = now;
-        currentPlayersNetwork.OnValueChanged += (_, now) => currentPlayers.Value = now;
-        gameStateNetwork.OnValueChanged += (_, now) => isGamePlaying.Value = now == MatchMaker.State.InGame;
-        currentTime.Value = currentTimeNetwork.Value;
-        currentPlayers.Value = currentPlayersNetwork.Value;
-        isGamePlaying.Value = gameStateNetwork.Value == MatchMaker.State.InGame;
-    }
+    protected override void MirrorValues() =>
+        Mirror(currentTimeNetwork, currentPlayersNetwork, gameStateNetwork, s => s == MatchMaker.State.InGame);
 
     protected override void MatchInfoArrived(MatchInfo info)
     {
         if (rules is not null) rules.MinPlayers = info.minPlayers;
     }
-
-    protected override void OnDisconnect(ulong clientId)
-    {
-        if (IsServer) Rules?.OnDisconnect(clientId);
-    }
-
-    protected override GameInformation GetGameInformation() =>
-        new(GAME_NAME, Reason, gameType, NetworkObjectId.ToString(CultureInfo.InvariantCulture), true);
 
     protected override void StartMatch()
     {
@@ -186,16 +125,7 @@ public sealed partial class GameManager : SeatTableGame, ILudoChannel
         r.StartMatch();
     }
 
-    protected override void AddToGameManager(PlayerBase playerBase)
-    {
-        if (Rules is not { } r) return;
-        if (playerRepository is null || !playerRepository.TryGetByNetworkObject(playerBase.NetworkObject, out var entry))
-        {
-            Log.LogError(new InvalidOperationException("Ludo: player " + playerBase.NetworkObject + " not found"));
-            return;
-        }
-        r.PlayerJoined(playerBase.OwnerClientId, entry.DisplayName?.Get().value ?? "", entry.Skin?.Get().value ?? "", entry.UserId?.Get().value ?? "");
-    }
+    protected override void Seat(Rules r, ulong clientId, string displayName, string skin, string userId) => r.PlayerJoined(clientId, displayName, skin, userId);
 
     protected override void RemoveFromGameManager(PlayerBase playerBase) => Rules?.PlayerLeft(playerBase.OwnerClientId);
 
@@ -232,7 +162,6 @@ public sealed partial class GameManager : SeatTableGame, ILudoChannel
         pieceEnounterPiecesClientRpc.Invoke(new PackedClientId(interceptedPlayerId), new IntList(interceptedPieceIndexes), To(targets));
     void ILudoChannel.SyncPlayerPoints(IReadOnlyList<ulong> targets, PlayerPoints[] points) => syncPlayerPointsClientRpc.Invoke(new RecordList<PlayerPoints>(points), To(targets));
     void ILudoChannel.EndGame(IReadOnlyList<ulong> targets, GameEndData data) => endGameClientRpc.Invoke(data, To(targets));
-    void ICallRefusals.Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
 }
 
 /// <summary>A client id in the packed integer form.</summary>

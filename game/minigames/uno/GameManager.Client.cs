@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Minigames.UNO.UI;
-using Game.UI;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Timer = Game.Core.MiniGames.Timer;
@@ -24,20 +23,11 @@ public sealed partial class GameManager
     public Timer? gameTimer;
 
     private ITableScreenFactory? factory;
-    private IHudOrder? orderManager;
-    private ITableScreen? screen;
 
     [Inject]
-    public void ConstructScreen([InjectOptional] ITableScreenFactory? screenFactory, [InjectOptional] IHudOrder? order)
-    {
-        factory = screenFactory;
-        orderManager = order;
-    }
+    public void ConstructScreen([InjectOptional] ITableScreenFactory? screenFactory) => factory = screenFactory;
 
-    /// <summary>The table screen while it exists.</summary>
-    public ITableScreen? uiManager => screen is { Exists: true } ? screen : null;
-
-    public ulong LocalId => NetworkManager?.LocalClientId ?? 0;
+    protected override ITableScreen? MakeScreen() => factory?.Create(this);
 
     /// <summary>The local player's cards as the server dealt them, for the automation and for draws without a screen.</summary>
     public List<UnoCard> LocalHand { get; } = [];
@@ -90,11 +80,7 @@ public sealed partial class GameManager
     {
         State = MatchMaker.State.Pending;
         players = [.. list.Select(p => (UnoPlayer)new HumanPlayer(p.id, p.name.Value, p.avatar.Value))];
-        if (uiManager is null && factory is not null)
-        {
-            screen = factory.Create(this);
-            orderManager?.SetTransform(HudOrderId, screen.Root);
-        }
+        OpenScreen();
         uiManager?.SetPlayer(players);
         RefreshPlayerCount();
     }
@@ -152,16 +138,14 @@ public sealed partial class GameManager
     private void Kicked()
     {
         gameTimer?.Stop(false);
-        uiManager?.Destroy();
-        screen = null;
+        CloseScreen();
     }
 
     private void EndGameOnClient(EndGameData end)
     {
         State = MatchMaker.State.Empty;
         gameTimer?.Stop(false);
-        uiManager?.Destroy();
-        screen = null;
+        CloseScreen();
         var count = players.Count;
         if (client is { } c) c.SendLevelEndEvent(end.winner, end.reason.Value, count, deckCardCount.Value, end.gameTime);
         else if (end.winner != LocalId) Telemetry.Analytics.EventTracker.OnLevelEnd(Reason, false, null);
@@ -219,7 +203,7 @@ public sealed partial class GameManager
     public void ExitServerRpc()
     {
         StopTimer();
-        exitServerRpc.Invoke();
+        SendExit();
     }
 
     public void CreateKeepCardModal(UnoCard card) => uiManager?.CreateKeepCardModal(card);

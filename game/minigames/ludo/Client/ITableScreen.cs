@@ -1,5 +1,4 @@
 using Game.Minigames.Framework;
-using Platform.Engine.Scene;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 
 namespace Game.Minigames.Ludo.UI;
@@ -8,14 +7,8 @@ namespace Game.Minigames.Ludo.UI;
 /// The Ludo table screen as the game manager drives it: every change the server announces is one of these steps. The
 /// screen holds no rules; it calls back into the game manager only for the player's roll, piece choice and leave.
 /// </summary>
-public interface ITableScreen
+public interface ITableScreen : ISeatTableScreen
 {
-    /// <summary>False once the screen is gone (closed by itself or by the game).</summary>
-    bool Exists { get; }
-
-    /// <summary>What the HUD order hangs under "BoardGame".</summary>
-    Component Root { get; }
-
     void AssignPlayers(IReadOnlyList<PlayerData> players);
     void PlayerLeft(PlayerData player);
     void MatchMakeTimeTick(int time);
@@ -34,7 +27,6 @@ public interface ITableScreen
     void SetHitInfo(ulong interceptedPlayerId, int[] interceptedPieceIndexes);
     void SetPlayerProgress(PlayerData player, int progress);
     void GameEnd(GameEndData gameEndData);
-    void Destroy();
 }
 
 /// <summary>Makes a table's screen; the client composition binds one once the screen exists.</summary>

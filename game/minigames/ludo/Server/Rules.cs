@@ -17,7 +17,7 @@ namespace Game.Minigames.Ludo.Server;
 /// their bonuses, piece choices, captures, lives, leaving, the two clocks and the result. Every acting id is the
 /// framework's sender; a client's roll or choice is only a request, checked against the step the server waits for.
 /// </summary>
-public sealed class Rules
+public sealed class Rules : ISeatTableRules
 {
     public const float RollResolveDelay = 0.5f;
     public const float MoveStepDelay = 0.4f;

@@ -1,4 +1,4 @@
-using Platform.Engine.Scene;
+using Game.Minigames.Framework;
 
 namespace Game.Minigames.UNO.UI;
 
@@ -12,14 +12,8 @@ public interface IUnoCardView
 /// The table screen as the game manager and its client bridge drive it: every change the server announces is one of
 /// these steps. The screen holds no rules; it calls back into the game manager only for the player's own actions.
 /// </summary>
-public interface ITableScreen
+public interface ITableScreen : ISeatTableScreen
 {
-    /// <summary>False once the screen is gone (destroyed by itself or by the game).</summary>
-    bool Exists { get; }
-
-    /// <summary>What the HUD order hangs under "BoardGame".</summary>
-    Component Root { get; }
-
     void SetPlayer(IReadOnlyList<UnoPlayer> players);
     void SetPlayerCount(int count);
     void SetCardCount(int count);
@@ -41,7 +35,6 @@ public interface ITableScreen
     void DestroySelectColorModal();
     void CreateActionViewModal(ulong playerId, UnoCardType type, UnoCardColor color);
     void DeleteAllCard(ulong playerId);
-    void Destroy();
 }
 
 /// <summary>Makes a table's screen; the client composition binds one once the screen exists.</summary>

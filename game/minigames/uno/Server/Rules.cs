@@ -16,7 +16,7 @@ namespace Game.Minigames.UNO.Server;
 /// played cards' effects, missed turns, leaving, the two clocks and the result. Every acting id is the framework's
 /// sender; a card from a client is only a request, matched against the sender's own hand.
 /// </summary>
-public sealed class Rules
+public sealed class Rules : ISeatTableRules
 {
     public const int HandSize = 7;
     public const int MaxSkippedTurns = 3;
