@@ -182,6 +182,15 @@ public readonly struct BufferSerializer
         }
     }
 
+    /// <summary>A possibly absent array of records: presence byte, then the records' array.</summary>
+    public void SerializeNullableSerializableArray<T>(ref T[]? array, int cap = WireLimits.MaxArrayCount) where T : INetworkSerializable, new()
+    {
+        var present = array is not null;
+        SerializeValue(ref present);
+        if (present) SerializeSerializableArray(ref array, cap);
+        else array = null;
+    }
+
     /// <summary>A possibly absent array: presence byte, then the array.</summary>
     public void SerializeNullableArray<T>(ref T[]? array, int cap = WireLimits.MaxArrayCount) where T : unmanaged
     {

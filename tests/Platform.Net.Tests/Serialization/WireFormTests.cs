@@ -52,6 +52,8 @@ public class WireFormTests
         data.Add("one-byte string", Write(s => { string? t = "ok"; s.SerializeValue(ref t, oneByteChars: true); }));
         data.Add("present nullable", Write(s => { string? t = "A"; s.SerializeNullable(ref t); }));
         data.Add("absent nullable", Write(s => { string? t = null; s.SerializeNullable(ref t); }));
+        data.Add("present records", Write(s => { PlayerGameStateRecord[]? a = [new() { State = GameState.Lobby, Kind = GameKind.Ludo }]; s.SerializeNullableSerializableArray(ref a); }));
+        data.Add("absent records", Write(s => { PlayerGameStateRecord[]? a = null; s.SerializeNullableSerializableArray(ref a); }));
         data.Add("int little endian", Write(s => { var v = 0x01020304; s.SerializeValue(ref v); }));
         data.Add("bool", Write(s => { var b = true; s.SerializeValue(ref b); }));
         data.Add("fixed text", Write(s => { var f = new FixedString32Bytes("hi"); s.SerializeValue(ref f); }));
@@ -68,6 +70,8 @@ public class WireFormTests
         ["one-byte string"] = "02 00 00 00 6F 6B",
         ["present nullable"] = "01 01 00 00 00 41 00",
         ["absent nullable"] = "00",
+        ["present records"] = "01 01 00 00 00 01 03",
+        ["absent records"] = "00",
         ["int little endian"] = "04 03 02 01",
         ["bool"] = "01",
         ["fixed text"] = "02 00 00 00 68 69",

@@ -1,21 +1,45 @@
 using Game.Core;
+using Game.Core.Net;
 using Platform.Core.Frame;
 using Platform.Core.Reactive;
+using Platform.Engine.Scene;
 using Platform.Net.Objects;
+using Platform.Net.Variables;
 using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 
 namespace Game.Minigames.Framework;
 
-/// <summary>
-/// The seat-table half of a game's networked channel: the join and leave calls (a join only from a player the table
-/// admitted), the join answer, the reset notice, the client's disconnect, the rules' clock and their lifetime. The
-/// game keeps its networked values and its own calls; the calls' ids stay the game's, as they name the bridge's type.
-/// </summary>
-public abstract class TableBridge<TServerGame, TJoin, TKick> : NetworkBehaviour
-    where TServerGame : class, ITableServerGame, IDisposable
+/// <summary>The seats, the score sheet's visibility and the join answer, as the server rules of a bridged table write them.</summary>
+public interface ITableSeats<TPlayer, TJoin>
 {
+    IReadOnlyList<TPlayer> Players { get; }
+    void AddPlayer(TPlayer player);
+    void RemovePlayerAt(int index);
+    void SetPlayer(int index, TPlayer player);
+    void ClearPlayers();
+    void ShowSheet(ulong clientId);
+    void HideSheet(ulong clientId);
+    void JoinGameResponse(ulong target, TJoin response);
+}
+
+/// <summary>
+/// The seat-table half of a game's networked channel: the player list, the table's phase and its two clocks, the join
+/// and leave calls (a join only from a player the table admitted), the join answer, the reset notice, the client's
+/// disconnect, the sheet's visibility, the rules' clock and their lifetime. The game keeps its other networked values
+/// and its own calls; the calls' ids stay the game's, as they name the bridge's type.
+/// </summary>
+public abstract class TableBridge<TServerGame, TPlayer, TGameData, TJoin, TKick> : NetworkBehaviour,
+    ITableClientChannel<TPlayer, TGameData, TJoin, TKick>, ITableServerChannel<TGameData>, ITableSeats<TPlayer, TJoin>, ITableBridge<TServerGame, TGameData>
+    where TServerGame : class, ITableServerGame, IDisposable
+    where TPlayer : IEquatable<TPlayer>
+{
+    public readonly NetworkList<TPlayer> playersData = new();
+    public readonly NetworkVariable<TGameData> gameData = new(default!);
+    public readonly NetworkVariable<uint> matchTime = new(0);
+    public readonly NetworkVariable<uint> matchmakeTime = new(0);
+
     private readonly Rpc joinGameRpc;
     private readonly Rpc leaveGameRpc;
     private readonly Rpc<TJoin> joinGameResponseRpc;
@@ -123,5 +147,31 @@ public abstract class TableBridge<TServerGame, TJoin, TKick> : NetworkBehaviour
     /// <summary>Server: a client's call refused by the rules, counted by the session and said at debug level.</summary>
     public void Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
 
-    protected void SendJoinGameResponse(ulong target, TJoin response) => joinGameResponseRpc.Invoke(response, RpcTargets.Single(target));
+    public void JoinGameResponse(ulong target, TJoin response) => joinGameResponseRpc.Invoke(response, RpcTargets.Single(target));
+
+    NetworkList<TPlayer> ITableClientChannel<TPlayer, TGameData, TJoin, TKick>.TablePlayers => playersData;
+    public NetworkVariable<TGameData> TableGameData => gameData;
+    public NetworkVariable<uint> TableMatchTime => matchTime;
+    NetworkVariable<uint> ITableClientChannel<TPlayer, TGameData, TJoin, TKick>.TableMatchmakeTime => matchmakeTime;
+
+    // The server half of the channel.
+    TGameData ITableServerChannel<TGameData>.GameData { get => gameData.Value; set => gameData.Value = value; }
+    uint ITableServerChannel<TGameData>.MatchTime { set => matchTime.Value = value; }
+    uint ITableServerChannel<TGameData>.MatchmakeTime { set => matchmakeTime.Value = value; }
+    public IReadOnlyList<TPlayer> Players => playersData.GetEnumerable().ToList();
+    public void AddPlayer(TPlayer player) => playersData.Add(player);
+    public void RemovePlayerAt(int index) => playersData.RemoveAt(index);
+    public void SetPlayer(int index, TPlayer player) => playersData[index] = player;
+    public void ClearPlayers() => playersData.Clear();
+
+    /// <summary>Server: the match's sheet, a networked child shown only to the match's players; null while there is none.</summary>
+    protected abstract Component? Sheet { get; }
+
+    public void ShowSheet(ulong clientId) => Sheet?.GetComponent<NetworkObject>()?.NetworkShow(clientId);
+
+    public void HideSheet(ulong clientId)
+    {
+        try { Sheet?.GetComponent<NetworkObject>()?.NetworkHide(clientId); }
+        catch (Exception e) { Log.LogError(e); }
+    }
 }

@@ -22,6 +22,23 @@ public interface ITableServerGame
     void SetMatchMakeState(bool end, MatchMaker.State state);
 }
 
+/// <summary>What a seat table's adapter reads of the game's bridge on the same object.</summary>
+public interface ITableBridge<TServerGame, TGameData>
+{
+    /// <summary>Server: the table's rules, made once.</summary>
+    TServerGame EnsureServerGame();
+
+    NetworkVariable<TGameData> TableGameData { get; }
+
+    NetworkVariable<uint> TableMatchTime { get; }
+}
+
+/// <summary>What a seat table's adapter hands the client's table manager on the same object.</summary>
+public interface ITableMatchInfoTarget
+{
+    void SetMatchInfo(MatchInfo info);
+}
+
 /// <summary>
 /// A game at a seat table: turns the table's signals into calls on the server's rules, relays the match result to the
 /// table, and reports the running game to the match finder in both roles. A game names its rules, its networked values
@@ -76,21 +93,17 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
     public abstract GameType GameType { get; }
     public string Id => gameInformation.Id;
 
+    /// <summary>The game's bridge on the same object; throws where the table has none.</summary>
+    private ITableBridge<TServerGame, TGameData> Bridge =>
+        GetComponent<ITableBridge<TServerGame, TGameData>>() ?? throw new InvalidOperationException("a " + GameType + " table needs its bridge");
+
     /// <summary>The rules of this table on the server; null on a client.</summary>
-    protected abstract TServerGame? ServerGame { get; }
+    protected TServerGame? ServerGame => IsServer ? Bridge.EnsureServerGame() : null;
 
-    /// <summary>The table's game data; throws where the table has no bridge.</summary>
-    protected abstract NetworkVariable<TGameData> TableGameData { get; }
-
-    protected abstract NetworkVariable<uint> TableMatchTime { get; }
-
-    protected abstract int PlayersIn(TGameData data);
+    private NetworkVariable<TGameData> TableGameData => Bridge.TableGameData;
 
     /// <summary>The fewest players a pending table starts with when its match info has none.</summary>
     protected abstract int DefaultMinPlayers { get; }
-
-    /// <summary>Hands the table's match info to the client's manager.</summary>
-    protected abstract void SetClientMatchInfo(MatchInfo info);
 
     protected virtual void SetServerMatchInfo(TServerGame game, MatchInfo info) => game.SetMatchInfo(info);
 
@@ -103,9 +116,9 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
         gameData.Subscribe((_, now) =>
         {
             isGamePlaying.Value = now.IsRunning;
-            currentPlayersInGameCount.Value = PlayersIn(now);
+            currentPlayersInGameCount.Value = now.Players;
         });
-        TableMatchTime.Subscribe((_, now) => gameRemainingTime.Value = (int)now);
+        Bridge.TableMatchTime.Subscribe((_, now) => gameRemainingTime.Value = (int)now);
         if (ServerGame is { } game) matchEndedSubscription = game.MatchEnded.Subscribe(r => signalBus.Fire(r));
         waitingForMatchInfo = true;
     }
@@ -119,7 +132,7 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
         if (ServerGame is { } game) SetServerMatchInfo(game, info);
         else
         {
-            SetClientMatchInfo(info);
+            GetComponent<ITableMatchInfoTarget>()?.SetMatchInfo(info);
             matchFinder?.AssignMatchReporter(this);
         }
     }
@@ -163,7 +176,7 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
                 EndMatchMake();
                 return;
             case MatchMaker.State.Pending:
-                if (PlayersIn(TableGameData.Value) < (MatchInfo?.minPlayers ?? DefaultMinPlayers)) EndMatchMake();
+                if (TableGameData.Value.Players < (MatchInfo?.minPlayers ?? DefaultMinPlayers)) EndMatchMake();
                 else StartMatchMake();
                 return;
             default:

@@ -8,6 +8,9 @@ public interface ITableGameState<TSelf>
 {
     bool IsRunning { get; }
 
+    /// <summary>Players at the table, seated or playing.</summary>
+    int Players { get; }
+
     /// <summary>The same data in the matchmaking phase, or waiting for it once matchmaking ended.</summary>
     TSelf Matchmaking(bool end);
 }

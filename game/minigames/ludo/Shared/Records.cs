@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Platform.Net.Serialization;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 
@@ -5,28 +6,12 @@ using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 
 namespace Game.Minigames.Ludo.Data
 {
-    /// <summary>One seated player as the server announces it: id (8 bytes), name and skin as counted UTF-8 texts.</summary>
-    public sealed class PlayerData : INetworkSerializable
+    /// <summary>One seated player as the server announces it.</summary>
+    public sealed class PlayerData : SeatedPlayerRecord
     {
-        public ulong id;
-        public FixedString32Bytes name;
-        public FixedString32Bytes avatar;
-
         public PlayerData() { }
 
-        public PlayerData(ulong id, string? name, string? avatar)
-        {
-            this.id = id;
-            this.name = name;
-            this.avatar = avatar;
-        }
-
-        public void NetworkSerialize(BufferSerializer serializer)
-        {
-            serializer.SerializeValue(ref id);
-            serializer.SerializeValue(ref name);
-            serializer.SerializeValue(ref avatar);
-        }
+        public PlayerData(ulong id, string? name, string? avatar) : base(id, name, avatar) { }
     }
 }
 
@@ -101,17 +86,7 @@ namespace Game.Minigames.Ludo
 
         public RecordList(T[]? items) => this.items = items;
 
-        public void NetworkSerialize(BufferSerializer serializer)
-        {
-            var present = items is not null;
-            serializer.SerializeValue(ref present);
-            if (!present)
-            {
-                items = null;
-                return;
-            }
-            serializer.SerializeSerializableArray(ref items, Cap);
-        }
+        public void NetworkSerialize(BufferSerializer serializer) => serializer.SerializeNullableSerializableArray(ref items, Cap);
     }
 
     /// <summary>A possibly absent list of ints (4 bytes each) behind a presence byte.</summary>

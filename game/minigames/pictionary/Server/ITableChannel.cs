@@ -7,20 +7,12 @@ namespace Game.Minigames.Pictionary.Server;
 /// The server half of the table's bridge as the rules see it: its networked values, the score sheet and its calls to
 /// chosen clients. The rules name no network type, so they run against a recording channel in tests.
 /// </summary>
-public interface ITableChannel : ITableServerChannel<GameData>
+public interface ITableChannel : ITableServerChannel<GameData>, ITableSeats<PlayerData, JoinResponse>
 {
-    IReadOnlyList<PlayerData> Players { get; }
-    void AddPlayer(PlayerData player);
-    void RemovePlayerAt(int index);
-    void SetPlayer(int index, PlayerData player);
-    void ClearPlayers();
-
     /// <summary>Whether the match's score sheet exists.</summary>
     bool HasSheet { get; }
     /// <summary>Makes the sheet, shown to nobody yet.</summary>
     void CreateSheet();
-    void ShowSheet(ulong clientId);
-    void HideSheet(ulong clientId);
     /// <summary>Despawns and destroys the sheet.</summary>
     void DestroySheet();
     IReadOnlyList<PlayerMatchData.Data> SheetLines { get; }
@@ -30,7 +22,6 @@ public interface ITableChannel : ITableServerChannel<GameData>
     uint SheetTurnTime { set; }
     int SheetRound { set; }
 
-    void JoinGameResponse(ulong target, JoinResponse response);
     void KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason);
     void MatchStarted(IReadOnlyList<ulong> targets, MatchStartedData data);
     void RoundStarted(ulong target, RoundStartedData data);

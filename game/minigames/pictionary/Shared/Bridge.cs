@@ -9,6 +9,7 @@ using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Core.Signals;
+using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
@@ -22,13 +23,8 @@ namespace Game.Minigames.Pictionary.Shared;
 /// The table's one networked channel: its values, every call of the game, the client calls forwarded to the server's
 /// rules and the server calls turned into client events. It holds no rules but the check of a stroke's numbers.
 /// </summary>
-public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>, ITableChannel, ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>
+public class Bridge : TableBridge<Server.GameManager, PlayerData, GameData, JoinResponse, KickReason>, ITableChannel
 {
-    public readonly NetworkList<PlayerData> playersData = new();
-    public readonly NetworkVariable<GameData> gameData = new(default);
-    public readonly NetworkVariable<uint> matchTime = new(0);
-    public readonly NetworkVariable<uint> matchmakeTime = new(0);
-
     /// <summary>Path of the score sheet's template, set in the scene.</summary>
     public string? playerMatchDataPrefab;
 
@@ -150,10 +146,6 @@ public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>,
     public Observable<bool> OnClearBoard => onClearBoard;
     public Observable<GameEndData> OnGameEnd => onGameEnd;
 
-    NetworkList<PlayerData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TablePlayers => playersData;
-    NetworkVariable<GameData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableGameData => gameData;
-    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchTime => matchTime;
-    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchmakeTime => matchmakeTime;
     public Observable<CorrectGuessData> OnCorrectGuess => onCorrectGuess;
     public Observable<bool> OnSomeoneCorrectGuess => onSomeoneCorrectGuess;
     public Observable<int> OnPenalty => onPenalty;
@@ -210,14 +202,7 @@ public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>,
     }
 
     // The server half of the channel.
-    GameData ITableServerChannel<GameData>.GameData { get => gameData.Value; set => gameData.Value = value; }
-    uint ITableServerChannel<GameData>.MatchTime { set => matchTime.Value = value; }
-    uint ITableServerChannel<GameData>.MatchmakeTime { set => matchmakeTime.Value = value; }
-    IReadOnlyList<PlayerData> ITableChannel.Players => playersData.GetEnumerable().ToList();
-    void ITableChannel.AddPlayer(PlayerData player) => playersData.Add(player);
-    void ITableChannel.RemovePlayerAt(int index) => playersData.RemoveAt(index);
-    void ITableChannel.SetPlayer(int index, PlayerData player) => playersData[index] = player;
-    void ITableChannel.ClearPlayers() => playersData.Clear();
+    protected override Component? Sheet => sheet;
 
     bool ITableChannel.HasSheet => sheet is not null;
 
@@ -225,14 +210,6 @@ public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>,
     {
         if (sheet is not null || string.IsNullOrEmpty(playerMatchDataPrefab)) return;
         sheet = World.Templates.Load(playerMatchDataPrefab).InstantiateHidden<PlayerMatchData>(Transform);
-    }
-
-    void ITableChannel.ShowSheet(ulong clientId) => sheet?.GetComponent<NetworkObject>()?.NetworkShow(clientId);
-
-    void ITableChannel.HideSheet(ulong clientId)
-    {
-        try { sheet?.GetComponent<NetworkObject>()?.NetworkHide(clientId); }
-        catch (Exception e) { Log.LogError(e); }
     }
 
     void ITableChannel.DestroySheet()
@@ -269,7 +246,6 @@ public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>,
         }
     }
 
-    void ITableChannel.JoinGameResponse(ulong target, JoinResponse response) => SendJoinGameResponse(target, response);
     void ITableChannel.KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason) => kickPlayerRpc.Invoke(new PackedId(clientId), reason, RpcTargets.List(targets));
     void ITableChannel.MatchStarted(IReadOnlyList<ulong> targets, MatchStartedData data) => matchStartedRpc.Invoke(data, RpcTargets.List(targets));
     void ITableChannel.RoundStarted(ulong target, RoundStartedData data) => roundStartedRpc.Invoke(data, RpcTargets.Single(target));

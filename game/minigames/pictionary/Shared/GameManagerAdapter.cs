@@ -1,8 +1,5 @@
 using Game.Minigames.Framework;
-using Platform.Net.Variables;
 using GameType = Game.Player.PlayerGameState.GameType;
-
-#pragma warning disable IDE1006 // the contract's member names
 
 namespace Game.Minigames.Pictionary.Shared;
 
@@ -16,21 +13,9 @@ public sealed class GameManagerAdapter() : TableGameAdapter<Server.GameManager, 
     public const string GameName = "حدس نقاشی";
     public const string GameReason = "pictionary_game";
 
-    private Bridge bridge => GetComponent<Bridge>() ?? throw new InvalidOperationException("a Pictionary table needs its bridge");
-
-    protected override Server.GameManager? ServerGame => IsServer ? bridge.EnsureServerGame() : null;
-
-    protected override NetworkVariable<GameData> TableGameData => bridge.gameData;
-
-    protected override NetworkVariable<uint> TableMatchTime => bridge.matchTime;
-
     public override GameType GameType => GameType.Pictionary;
 
     protected override int DefaultMinPlayers => Server.GameManager.MinPlayers;
-
-    protected override int PlayersIn(GameData data) => data.numberOfPlayers;
-
-    protected override void SetClientMatchInfo(MatchInfo info) => GetComponent<Client.GameManager>()?.SetMatchInfo(info);
 
     protected override void SetServerMatchInfo(Server.GameManager game, MatchInfo info)
     {

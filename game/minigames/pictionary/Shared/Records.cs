@@ -105,6 +105,8 @@ public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameS
 
     public readonly bool IsRunning => state == GameState.Running;
 
+    public readonly int Players => numberOfPlayers;
+
     public readonly GameData Matchmaking(bool end) => this with { state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking };
 
     public void NetworkSerialize(BufferSerializer serializer)

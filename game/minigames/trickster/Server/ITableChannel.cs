@@ -7,24 +7,15 @@ namespace Game.Minigames.Trickster.Server;
 /// The server half of the table's bridge as the rules see it: its networked values, its calls to chosen clients and
 /// the timer sheet. The rules name no network type, so they run against a recording channel in tests.
 /// </summary>
-public interface ITableChannel : ITableServerChannel<GameData>
+public interface ITableChannel : ITableServerChannel<GameData>, ITableSeats<PlayerData, JoinResponse>
 {
     SharedGameData MatchData { set; }
 
-    IReadOnlyList<PlayerData> Players { get; }
-    void AddPlayer(PlayerData player);
-    void RemovePlayerAt(int index);
-    void SetPlayer(int index, PlayerData player);
-    void ClearPlayers();
-
     /// <summary>Makes the timer sheet when there is none; later matches reuse it.</summary>
     void EnsureSheet();
-    void ShowSheet(ulong clientId);
-    void HideSheet(ulong clientId);
     /// <summary>Writes each value that is not 0.</summary>
     void WriteSheet(uint turnTime, uint penaltyTime);
 
-    void JoinGameResponse(ulong target, JoinResponse response);
     void KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason);
     void MatchStarted(IReadOnlyList<ulong> targets, MatchStartedData data);
     void RoundStarted(ulong target, RoundStartedData data);

@@ -20,16 +20,12 @@ namespace Game.Minigames.Trickster.Shared;
 /// The table's one networked channel: its values, every call of the game, the client calls forwarded to the server's
 /// rules and the server calls turned into client events. It holds no rules.
 /// </summary>
-public class Bridge : TableBridge<GameManager, JoinResponse, KickReason>, ITableChannel, ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>
+public class Bridge : TableBridge<GameManager, PlayerData, GameData, JoinResponse, KickReason>, ITableChannel
 {
     /// <summary>Most hand slots a drop may list; a longer list is refused before it is read.</summary>
     public const int MaxDropSlots = 16;
 
-    public readonly NetworkList<PlayerData> playersData = new();
     public readonly NetworkVariable<SharedGameData> matchData = new(default);
-    public readonly NetworkVariable<GameData> gameData = new(default);
-    public readonly NetworkVariable<uint> matchTime = new(0);
-    public readonly NetworkVariable<uint> matchmakeTime = new(0);
 
     /// <summary>
     /// The timer sheet's template, set in the scene: a reference loads it in both programs, so a client knows the
@@ -109,11 +105,6 @@ public class Bridge : TableBridge<GameManager, JoinResponse, KickReason>, ITable
     public Observable<NextTurnData> OnNextTurn => onNextTurn;
     public Observable<GameEndData> OnGameEnd => onGameEnd;
 
-    NetworkList<PlayerData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TablePlayers => playersData;
-    NetworkVariable<GameData> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableGameData => gameData;
-    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchTime => matchTime;
-    NetworkVariable<uint> ITableClientChannel<PlayerData, GameData, JoinResponse, KickReason>.TableMatchmakeTime => matchmakeTime;
-
     // Client calls: the acting player is always the framework's sender.
     public void DropCardsRpc(byte[]? slots) => dropCardsRpc.Invoke(new DropCardsRequest { slots = slots });
     public void CheckBluffRpc() => checkBluffRpc.Invoke();
@@ -130,28 +121,14 @@ public class Bridge : TableBridge<GameManager, JoinResponse, KickReason>, ITable
     }
 
     // The server half of the channel.
-    GameData ITableServerChannel<GameData>.GameData { get => gameData.Value; set => gameData.Value = value; }
-    uint ITableServerChannel<GameData>.MatchTime { set => matchTime.Value = value; }
-    uint ITableServerChannel<GameData>.MatchmakeTime { set => matchmakeTime.Value = value; }
+    protected override Component? Sheet => sheet;
+
     SharedGameData ITableChannel.MatchData { set => matchData.Value = value; }
-    IReadOnlyList<PlayerData> ITableChannel.Players => playersData.GetEnumerable().ToList();
-    void ITableChannel.AddPlayer(PlayerData player) => playersData.Add(player);
-    void ITableChannel.RemovePlayerAt(int index) => playersData.RemoveAt(index);
-    void ITableChannel.SetPlayer(int index, PlayerData player) => playersData[index] = player;
-    void ITableChannel.ClearPlayers() => playersData.Clear();
 
     void ITableChannel.EnsureSheet()
     {
         if (sheet is not null || playerMatchDataPrefab is null) return;
         sheet = playerMatchDataPrefab.InstantiateHidden<PlayerMatchData>(Transform);
-    }
-
-    void ITableChannel.ShowSheet(ulong clientId) => sheet?.GetComponent<NetworkObject>()?.NetworkShow(clientId);
-
-    void ITableChannel.HideSheet(ulong clientId)
-    {
-        try { sheet?.GetComponent<NetworkObject>()?.NetworkHide(clientId); }
-        catch (Exception e) { Log.LogError(e); }
     }
 
     void ITableChannel.WriteSheet(uint turnTime, uint penaltyTime)
@@ -161,7 +138,6 @@ public class Bridge : TableBridge<GameManager, JoinResponse, KickReason>, ITable
         if (penaltyTime != 0) sheet.penaltyTime.Value = penaltyTime;
     }
 
-    void ITableChannel.JoinGameResponse(ulong target, JoinResponse response) => SendJoinGameResponse(target, response);
     void ITableChannel.KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason) => kickPlayerRpc.Invoke(new PackedULong(clientId), reason, RpcTargets.List(targets));
     void ITableChannel.MatchStarted(IReadOnlyList<ulong> targets, MatchStartedData data) => matchStartedRpc.Invoke(data, RpcTargets.List(targets));
     void ITableChannel.RoundStarted(ulong target, RoundStartedData data) => roundStartedRpc.Invoke(data, RpcTargets.Single(target));

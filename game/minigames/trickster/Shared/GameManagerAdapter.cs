@@ -1,8 +1,5 @@
 using Game.Minigames.Framework;
-using Platform.Net.Variables;
 using GameType = Game.Player.PlayerGameState.GameType;
-
-#pragma warning disable IDE1006 // the contract's member names
 
 namespace Game.Minigames.Trickster.Shared;
 
@@ -15,19 +12,7 @@ public sealed class GameManagerAdapter() : TableGameAdapter<Server.GameManager, 
     public const string GameName = "بلوف";
     public const string GameReason = "trickster_game";
 
-    private Bridge bridge => GetComponent<Bridge>() ?? throw new InvalidOperationException("a Trickster table needs its bridge");
-
-    protected override Server.GameManager? ServerGame => IsServer ? bridge.EnsureServerGame() : null;
-
-    protected override NetworkVariable<GameData> TableGameData => bridge.gameData;
-
-    protected override NetworkVariable<uint> TableMatchTime => bridge.matchTime;
-
     public override GameType GameType => GameType.Trickster;
 
     protected override int DefaultMinPlayers => Server.GameManager.MinPlayers;
-
-    protected override int PlayersIn(GameData data) => data.numberOfPlayers;
-
-    protected override void SetClientMatchInfo(MatchInfo info) => GetComponent<Client.GameManager>()?.SetMatchInfo(info);
 }

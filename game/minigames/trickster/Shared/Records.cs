@@ -332,6 +332,8 @@ namespace Game.Minigames.Trickster.Shared
 
         public readonly bool IsRunning => state == GameState.Running;
 
+        public readonly int Players => numberOfPlayers;
+
         public readonly GameData Matchmaking(bool end) => this with { state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking };
 
         public void NetworkSerialize(BufferSerializer serializer)

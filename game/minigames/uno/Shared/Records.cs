@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Platform.Net.Serialization;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 
@@ -5,28 +6,12 @@ using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 
 namespace Game.Minigames.UNO;
 
-/// <summary>One seated player as the server announces the table: client id (8 bytes), name and skin as fixed texts.</summary>
-public sealed class PlayerData : INetworkSerializable
+/// <summary>One seated player as the server announces the table.</summary>
+public sealed class PlayerData : SeatedPlayerRecord
 {
-    public ulong id;
-    public FixedString32Bytes name;
-    public FixedString32Bytes avatar;
-
     public PlayerData() { }
 
-    public PlayerData(ulong id, string? name, string? avatar = null)
-    {
-        this.id = id;
-        this.name = name;
-        this.avatar = avatar;
-    }
-
-    public void NetworkSerialize(BufferSerializer serializer)
-    {
-        serializer.SerializeValue(ref id);
-        serializer.SerializeValue(ref name);
-        serializer.SerializeValue(ref avatar);
-    }
+    public PlayerData(ulong id, string? name, string? avatar = null) : base(id, name, avatar) { }
 }
 
 /// <summary>A client id and its points; no call carries it, the end results travel as score records.</summary>
@@ -52,17 +37,7 @@ public struct RecordList<T> : INetworkSerializable where T : INetworkSerializabl
 
     public RecordList(T[]? items) => this.items = items;
 
-    public void NetworkSerialize(BufferSerializer serializer)
-    {
-        var present = items is not null;
-        serializer.SerializeValue(ref present);
-        if (!present)
-        {
-            items = null;
-            return;
-        }
-        serializer.SerializeSerializableArray(ref items, Cap);
-    }
+    public void NetworkSerialize(BufferSerializer serializer) => serializer.SerializeNullableSerializableArray(ref items, Cap);
 }
 
 /// <summary>A client id in the packed integer form.</summary>
@@ -87,9 +62,7 @@ public struct EndGameData : INetworkSerializable
     public void NetworkSerialize(BufferSerializer serializer)
     {
         serializer.SerializeVarUInt(ref winner);
-        var list = new RecordList<ScoreBoardData>(points);
-        serializer.SerializeNetworkSerializable(ref list);
-        points = list.items;
+        serializer.SerializeNullableSerializableArray(ref points, RecordList<ScoreBoardData>.Cap);
         serializer.SerializeValue(ref reason);
         serializer.SerializeVarInt(ref gameTime);
     }
