@@ -20,7 +20,7 @@ public static partial class ButtonButton
     }
 
     /// <summary>One player of a running duel, on the server.</summary>
-    public sealed class Player
+    public sealed class Player : IDuelPlayer
     {
 #pragma warning disable IDE1006 // the duel's own names
         public string userID = "";
@@ -29,11 +29,15 @@ public static partial class ButtonButton
         public int Point { get; set; }
         public Hands Input;
 #pragma warning restore IDE1006
+
+        ulong IDuelPlayer.ClientId => id;
+
+        string IDuelPlayer.UserId => userID;
     }
 }
 
 /// <summary>A running ButtonButton duel on the server: accepter first (guessing first), challenger second (hiding first).</summary>
-public sealed class ButtonButtonGame(int id, uint cost, CurrencyType currencyType)
+public sealed class ButtonButtonGame(int id, uint cost, CurrencyType currencyType) : DuelGame<ButtonButton.Player>(id, cost, currencyType)
 {
     /// <summary>A turn's outcome as the receiving player sees it.</summary>
     public enum EndTurnState
@@ -43,21 +47,8 @@ public sealed class ButtonButtonGame(int id, uint cost, CurrencyType currencyTyp
         Draw = 2,
     }
 
-#pragma warning disable IDE1006 // the duel's own names
-    public readonly int id = id;
-    public readonly ButtonButton.Player[] players = [new(), new()];
-    public Timer? Timer;
-    public int turn;
-    public readonly uint cost = cost;
-    public readonly CurrencyType currencyType = currencyType;
-    public readonly string Uuid = DuelReports.NewUuid();
-#pragma warning restore IDE1006
-
-    public uint GetCost() => cost;
-
-    public int GetId() => id;
-
-    public string GetUuid() => Uuid;
+    /// <summary>The turn timer.</summary>
+    public Timer? Timer { get => timer; set => timer = value; }
 
     public ButtonButton.Player[] GetPlayer() => players;
 

@@ -1,12 +1,10 @@
 using System.Globalization;
 using Game.Core;
-using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Platform.Core.Tween;
 using Platform.Net.Objects;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
-using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;
 
@@ -14,14 +12,11 @@ public static partial class ButtonButton
 {
     public const string LevelName = "Button_Button";
 
-    /// <summary>Seconds between a turn's result and the next turn.</summary>
-    public const float PauseSeconds = 2f;
-
     /// <summary>
     /// Every ButtonButton duel of the city: the server runs each one in turns, swaps the roles after a right guess and
     /// reports the start and end; a client hands the server's calls to the screen.
     /// </summary>
-    public sealed class Manager : DuelManager<ButtonButtonGame, UiManager, UiManager.Factory>
+    public sealed class Manager : DuelManager<ButtonButtonGame, Player, UiManager, UiManager.Factory>
     {
 #pragma warning disable IDE1006 // the duel's own names
         public ScoreManager? scoreManager;
@@ -37,7 +32,7 @@ public static partial class ButtonButton
         private readonly Rpc<ButtonTurnEnd> sendEndTurnClientRpc;
         private readonly Rpc<ButtonEnd> endGameClientRpc;
 
-        public Manager() : base(turnLimit: 7)
+        public Manager() : base(turnLimit: 7, GameType.ButtonButton)
         {
             startGameClientRpc = DefineRpc<ButtonTurn>("StartGameClientRpc", RpcKind.Client, (t, _) => StartGameClient(t.Role, t.MatchId));
             selectHandServerRpc = DefineRpc<HandSelect>("SelectHandServerRpc", RpcKind.Server, (h, c) => SelectHandServer(h, c.SenderClientId),
@@ -51,23 +46,12 @@ public static partial class ButtonButton
 
         // ---------------------------------------------------------------- server
 
-        public override void Init(ulong[] playerIds, string[] userIDs, int matchId, uint cost, CurrencyType currencyType)
-        {
-            if (!IsServer) return;
-            var game = new ButtonButtonGame(matchId, cost, currencyType);
-            games[matchId] = game;
-            game.Timer = new Timer(() => EndTurn(matchId), TimeLimit, null, Tweens);
-            game.SetPlayerRoll(playerIds, userIDs);
-            DuelReports.Started(publisher, log, game.Uuid, GameType.ButtonButton, UserIds(game), cost, currencyType);
-            StartTurn(game);
-        }
+        protected override ButtonButtonGame NewGame(int matchId, uint cost, CurrencyType currencyType) => new(matchId, cost, currencyType);
 
-        private static string[] UserIds(ButtonButtonGame game) => [game.players[0].userID, game.players[1].userID];
+        protected override void Seat(ButtonButtonGame game, ulong[] playerIds, string[] userIDs) => game.SetPlayerRoll(playerIds, userIDs);
 
-        private void StartTurn(ButtonButtonGame game)
+        protected override void TurnStarted(ButtonButtonGame game)
         {
-            if (!games.TryGetValue(game.id, out var current) || current != game) return;
-            game.Timer!.StartTimer();
             foreach (var p in game.players)
             {
                 p.Input = Hands.None;
@@ -92,19 +76,8 @@ public static partial class ButtonButton
             player.Input = pick.Hands;
         }
 
-        public Player? GetPlayerByID(ulong id, int match)
+        protected override bool PlayTurn(ButtonButtonGame game)
         {
-            if (!games.TryGetValue(match, out var game)) return null;
-            foreach (var p in game.players)
-                if (p.id == id) return p;
-            return null;
-        }
-
-        public override void EndTurn(int matchId)
-        {
-            if (!IsServer || !games.TryGetValue(matchId, out var game)) return;
-            game.Timer?.Kill();
-            game.turn++;
             var guesser = Array.Find(game.players, p => p.role == Role.Guesser)!;
             var hider = Array.Find(game.players, p => p.role == Role.Hider)!;
             Player? winner;
@@ -118,27 +91,16 @@ public static partial class ButtonButton
                 sendEndTurnClientRpc.Invoke(new ButtonTurnEnd(guesser.Input, state), RpcTargets.Single(p.id));
             }
             var cap = (TurnLimit - 1) / 2;
-            if (game.turn < TurnLimit && game.players[0].Point < cap && game.players[1].Point < cap)
-            {
-                if (winner == guesser) (guesser.role, hider.role) = (Role.Hider, Role.Guesser);
-                Tweens.DelayedCall(PauseSeconds, () => StartTurn(game), ignoreTimeScale: true);
-                return;
-            }
-            EndGame(matchId);
+            if (game.turn >= TurnLimit || game.players[0].Point >= cap || game.players[1].Point >= cap) return true;
+            if (winner == guesser) (guesser.role, hider.role) = (Role.Hider, Role.Guesser);
+            return false;
         }
 
-        private void EndGame(int matchId)
-        {
-            if (!games.Remove(matchId, out var game)) return;
-            game.Timer?.Kill();
-            // On equal points the later player, the challenger, wins.
-            var winner = game.players[0].Point > game.players[1].Point ? game.players[0] : game.players[1];
-            var users = UserIds(game);
-            DuelReports.Ended(publisher, log, game.Uuid, GameType.ButtonButton, users, winner.userID, game.cost, game.currencyType);
-            foreach (var p in game.players)
-                endGameClientRpc.Invoke(new ButtonEnd { Win = p == winner, End = new DuelEnd { Cost = game.cost, UserIds = users } },
-                    RpcTargets.Single(p.id));
-        }
+        // On equal points the later player, the challenger, wins.
+        protected override Player WinnerOf(ButtonButtonGame game) => game.players[0].Point > game.players[1].Point ? game.players[0] : game.players[1];
+
+        protected override void SendEnd(Player player, bool won, DuelEnd end) =>
+            endGameClientRpc.Invoke(new ButtonEnd { Win = won, End = end }, RpcTargets.Single(player.id));
 
         // ---------------------------------------------------------------- client
 

@@ -6,17 +6,27 @@ using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
 using Platform.Engine.Tweens;
+using CurrencyType = Game.Shop.CurrencyType;
+using GameType = Game.Player.PlayerGameState.GameType;
+using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;
 
 /// <summary>
-/// What every duel's manager holds: its running games by match id, two players a match, a three second turn, the
-/// screen made on first use, the tween clock and the reporting outlets. A duel adds its rules and its calls.
+/// What every duel's manager holds and runs: its running games by match id, two players a match, a three second turn
+/// with a two second pause after it, the screen made on first use, the tween clock and the reporting outlets. On the
+/// server it starts each duel, reports its start and end, plays its turns until the duel decides it is over and sends
+/// each player its end. A duel adds its rules and its calls.
 /// </summary>
-public abstract class DuelManager<TGame, TScreen, TScreenFactory> : BaseGameManager
+public abstract class DuelManager<TGame, TPlayer, TScreen, TScreenFactory> : BaseGameManager
+    where TGame : DuelGame<TPlayer>
+    where TPlayer : class, IDuelPlayer, new()
     where TScreen : class
     where TScreenFactory : PlaceholderFactory<TScreen>
 {
+    /// <summary>Seconds between a turn's result and the next turn.</summary>
+    public const float PauseSeconds = 2f;
+
 #pragma warning disable IDE1006 // the duel's own names
     public TScreen? uiManager;
     public SignalBus? signalBus;
@@ -24,15 +34,17 @@ public abstract class DuelManager<TGame, TScreen, TScreenFactory> : BaseGameMana
     public readonly Dictionary<int, TGame> games = [];
 #pragma warning restore IDE1006
 
+    private readonly GameType gameType;
     private TScreenFactory? screens;
     private TweenManager? tweens;
     protected LoggerCore log = Logger.Shared;
 
-    protected DuelManager(int turnLimit)
+    protected DuelManager(int turnLimit, GameType gameType)
     {
         PlayerLimit = 2;
         TimeLimit = 3;
         TurnLimit = turnLimit;
+        this.gameType = gameType;
     }
 
     /// <summary>Client: the server's calls as they arrived.</summary>
@@ -76,4 +88,73 @@ public abstract class DuelManager<TGame, TScreen, TScreenFactory> : BaseGameMana
     protected virtual void ScreenMade(TScreen screen)
     {
     }
+
+    // ---------------------------------------------------------------- server
+
+    public override void Init(ulong[] playerIds, string[] userIDs, int matchId, uint cost, CurrencyType currencyType)
+    {
+        if (!IsServer) return;
+        var game = NewGame(matchId, cost, currencyType);
+        games[matchId] = game;
+        game.timer = new Timer(() => EndTurn(matchId), TimeLimit, null, Tweens);
+        Seat(game, playerIds, userIDs);
+        DuelReports.Started(publisher, log, game.Uuid, gameType, game.UserIds, cost, currencyType);
+        StartTurn(game);
+    }
+
+    /// <summary>Server: a new duel under its match id, with its stake.</summary>
+    protected abstract TGame NewGame(int matchId, uint cost, CurrencyType currencyType);
+
+    /// <summary>Server: fills the duel's players from the client ids and user ids, accepter first.</summary>
+    protected abstract void Seat(TGame game, ulong[] playerIds, string[] userIDs);
+
+    private void StartTurn(TGame game)
+    {
+        // The duel may have ended while its pause ran.
+        if (!games.TryGetValue(game.id, out var current) || current != game) return;
+        game.timer!.StartTimer();
+        TurnStarted(game);
+    }
+
+    /// <summary>Server: a turn's timer started; clears the picks and tells each player.</summary>
+    protected abstract void TurnStarted(TGame game);
+
+    /// <summary>Server: the player of that match with that client id.</summary>
+    public TPlayer? GetPlayerByID(ulong id, int matchId) => games.TryGetValue(matchId, out var game) ? game.Find(id) : null;
+
+    public override void EndTurn(int matchId)
+    {
+        if (!IsServer || !games.TryGetValue(matchId, out var game)) return;
+        game.timer?.Kill();
+        game.turn++;
+        if (PlayTurn(game))
+        {
+            EndGame(game);
+            return;
+        }
+        if (Stopped(game)) return;
+        Tweens.DelayedCall(PauseSeconds, () => StartTurn(game), ignoreTimeScale: true);
+    }
+
+    /// <summary>Server: decides the turn that ended and tells each player; true when the duel is over.</summary>
+    protected abstract bool PlayTurn(TGame game);
+
+    /// <summary>Server: the duel stopped without an end between its turns (it is gone from the games then).</summary>
+    protected virtual bool Stopped(TGame game) => false;
+
+    private void EndGame(TGame game)
+    {
+        games.Remove(game.id);
+        game.timer?.Kill();
+        var winner = WinnerOf(game);
+        var users = game.UserIds;
+        DuelReports.Ended(publisher, log, game.Uuid, gameType, users, winner?.UserId ?? "", game.cost, game.currencyType);
+        foreach (var p in game.players) SendEnd(p, p == winner, new DuelEnd { Cost = game.cost, UserIds = users });
+    }
+
+    /// <summary>Server: the duel's winner at its end; null where it names none.</summary>
+    protected abstract TPlayer? WinnerOf(TGame game);
+
+    /// <summary>Server: the end call to one player.</summary>
+    protected abstract void SendEnd(TPlayer player, bool won, DuelEnd end);
 }

@@ -1,12 +1,11 @@
 using CurrencyType = Game.Shop.CurrencyType;
-using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;
 
 public static partial class RockPaperScissors
 {
     /// <summary>One player of a running duel, on the server.</summary>
-    public sealed class Player
+    public sealed class Player : IDuelPlayer
     {
 #pragma warning disable IDE1006 // the duel's own names
         public string nakamaID = "";
@@ -14,29 +13,17 @@ public static partial class RockPaperScissors
         public Action choice = new None();
         public int score;
 #pragma warning restore IDE1006
+
+        ulong IDuelPlayer.ClientId => playerID;
+
+        string IDuelPlayer.UserId => nakamaID;
     }
 }
 
 /// <summary>A running Rock-Paper-Scissors duel on the server: accepter first, challenger second.</summary>
-public sealed class RockPaperScissorsGame(int id, uint cost, CurrencyType currencyType)
+public sealed class RockPaperScissorsGame(int id, uint cost, CurrencyType currencyType) : DuelGame<RockPaperScissors.Player>(id, cost, currencyType)
 {
-#pragma warning disable IDE1006 // the duel's own names
-    public readonly int id = id;
-    public readonly RockPaperScissors.Player[] players = [new(), new()];
-    public Timer? timer;
-    public readonly uint cost = cost;
-    public readonly CurrencyType currencyType = currencyType;
-    public int turn;
-    public readonly string Uuid = DuelReports.NewUuid();
-#pragma warning restore IDE1006
-
-    public int GetId() => id;
-
-    public string GetUuid() => Uuid;
-
     public RockPaperScissors.Player[] GetPlayers() => players;
-
-    public uint GetCost() => cost;
 
     public void AddPlayers(ulong[] playerIDs, string[] userIDs)
     {

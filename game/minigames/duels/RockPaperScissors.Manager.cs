@@ -1,13 +1,11 @@
 using System.Globalization;
 using Game.Core;
-using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Platform.Core.DI;
 using Platform.Core.Tween;
 using Platform.Net.Objects;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
-using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;
 
@@ -15,14 +13,11 @@ public static partial class RockPaperScissors
 {
     public const string LevelName = "Rock_Paper_Scissors";
 
-    /// <summary>Seconds between a turn's result and the next turn.</summary>
-    public const float PauseSeconds = 2f;
-
     /// <summary>
     /// Every Rock-Paper-Scissors duel of the city: the server runs each one in turns and reports its start and end;
     /// a client forwards the local pick and hands the server's calls to the screen.
     /// </summary>
-    public sealed class Manager : DuelManager<RockPaperScissorsGame, UIManager, UIManager.Factory>
+    public sealed class Manager : DuelManager<RockPaperScissorsGame, Player, UIManager, UIManager.Factory>
     {
 #pragma warning disable IDE1006 // the duel's own names
         public InputHandler inputHandler = new();
@@ -34,7 +29,7 @@ public static partial class RockPaperScissors
         private readonly Rpc<PackedInt> endTurnClientRpc;
         private readonly Rpc<DuelEnd> endGameClientRpc;
 
-        public Manager() : base(turnLimit: int.MaxValue)
+        public Manager() : base(turnLimit: int.MaxValue, GameType.RockPaperScissors)
         {
             startGameClientRpc = DefineRpc<PackedInt>("StartGameClientRpc", RpcKind.Client, (m, _) => StartGameClient(m.Value));
             sendActionServerRpc = DefineRpc<HandPick>("SendActionServerRpc", RpcKind.Server, (p, c) => SendActionServer(p, c.SenderClientId),
@@ -51,24 +46,12 @@ public static partial class RockPaperScissors
 
         // ---------------------------------------------------------------- server
 
-        public override void Init(ulong[] playerIds, string[] userIDs, int ID, uint cost, CurrencyType currencyType)
-        {
-            if (!IsServer) return;
-            var game = new RockPaperScissorsGame(ID, cost, currencyType);
-            games[ID] = game;
-            game.timer = new Timer(() => EndTurn(ID), TimeLimit, null, Tweens);
-            game.AddPlayers(playerIds, userIDs);
-            DuelReports.Started(publisher, log, game.Uuid, GameType.RockPaperScissors, UserIds(game), cost, currencyType);
-            StartTurn(game);
-        }
+        protected override RockPaperScissorsGame NewGame(int matchId, uint cost, CurrencyType currencyType) => new(matchId, cost, currencyType);
 
-        private static string[] UserIds(RockPaperScissorsGame game) => [game.players[0].nakamaID, game.players[1].nakamaID];
+        protected override void Seat(RockPaperScissorsGame game, ulong[] playerIds, string[] userIDs) => game.AddPlayers(playerIds, userIDs);
 
-        private void StartTurn(RockPaperScissorsGame game)
+        protected override void TurnStarted(RockPaperScissorsGame game)
         {
-            // The duel may have ended while its pause ran.
-            if (!games.TryGetValue(game.id, out var current) || current != game) return;
-            game.timer!.StartTimer();
             game.ClearChoices();
             foreach (var p in game.players) startGameClientRpc.Invoke(new PackedInt(game.id), RpcTargets.Single(p.playerID));
         }
@@ -90,21 +73,10 @@ public static partial class RockPaperScissors
             player.choice = inputHandler.HandleInput(pick.Choice.ToString());
         }
 
-        public Player? GetPlayerByID(ulong id, int matchId)
-        {
-            if (!games.TryGetValue(matchId, out var game)) return null;
-            foreach (var p in game.players)
-                if (p.playerID == id) return p;
-            return null;
-        }
-
         public static int CalculateResult(Player? winner, Player target) => winner is null ? 0 : winner == target ? 1 : -1;
 
-        public override void EndTurn(int matchId)
+        protected override bool PlayTurn(RockPaperScissorsGame game)
         {
-            if (!IsServer || !games.TryGetValue(matchId, out var game)) return;
-            game.timer?.Kill();
-            game.turn++;
             var first = game.players[0];
             var second = game.players[1];
             var r = first.choice.Fight(second.choice.GetType());
@@ -112,20 +84,17 @@ public static partial class RockPaperScissors
             if (winner is not null) winner.score++;
             foreach (var p in game.players)
                 endTurnClientRpc.Invoke(new PackedInt(CalculateResult(winner, p)), RpcTargets.Single(p.playerID));
-            if (game.turn >= TurnLimit || first.score > 2 || second.score > 2)
-            {
-                EndGame(game);
-                return;
-            }
-            if (NobodyLeft(game))
-            {
-                // No winner can be named, so no end event: the line is what finds the open stake.
-                games.Remove(matchId);
-                log.LogError(new InvalidOperationException(
-                    $"[RockPaperScissors] match {matchId} (game_id {game.Uuid}) stopped: both players left, stake {game.cost} {game.currencyType}"));
-                return;
-            }
-            Tweens.DelayedCall(PauseSeconds, () => StartTurn(game), ignoreTimeScale: true);
+            return game.turn >= TurnLimit || first.score > 2 || second.score > 2;
+        }
+
+        protected override bool Stopped(RockPaperScissorsGame game)
+        {
+            if (!NobodyLeft(game)) return false;
+            // No winner can be named, so no end event: the line is what finds the open stake.
+            games.Remove(game.id);
+            log.LogError(new InvalidOperationException(
+                $"[RockPaperScissors] match {game.id} (game_id {game.Uuid}) stopped: both players left, stake {game.cost} {game.currencyType}"));
+            return true;
         }
 
         private bool NobodyLeft(RockPaperScissorsGame game)
@@ -136,15 +105,9 @@ public static partial class RockPaperScissors
             return true;
         }
 
-        private void EndGame(RockPaperScissorsGame game)
-        {
-            var winner = Array.Find(game.players, p => p.score > 2);
-            var users = UserIds(game);
-            games.Remove(game.id);
-            DuelReports.Ended(publisher, log, game.Uuid, GameType.RockPaperScissors, users, winner?.nakamaID ?? "", game.cost, game.currencyType);
-            foreach (var p in game.players)
-                endGameClientRpc.Invoke(new DuelEnd { Cost = game.cost, UserIds = users }, RpcTargets.Single(p.playerID));
-        }
+        protected override Player? WinnerOf(RockPaperScissorsGame game) => Array.Find(game.players, p => p.score > 2);
+
+        protected override void SendEnd(Player player, bool won, DuelEnd end) => endGameClientRpc.Invoke(end, RpcTargets.Single(player.playerID));
 
         // ---------------------------------------------------------------- client
 
