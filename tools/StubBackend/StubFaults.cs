@@ -14,6 +14,12 @@ public abstract record StubFault
     /// <summary>Waits, then answers normally, or plays <paramref name="then"/> (a delay inside it is not played).</summary>
     public static StubFault Delay(TimeSpan delay, StubFault? then = null) => new DelayFault(delay, then);
 
+    /// <summary>
+    /// Holds the answer until <paramref name="open"/> completes, then answers normally or plays <paramref name="then"/>:
+    /// a test opens it once it has seen the call in flight, whatever the machine's pace.
+    /// </summary>
+    public static StubFault Gate(Task open, StubFault? then = null) => new GateFault(open, then);
+
     /// <summary>Holds the connection open without answering until the client gives up or the stub stops.</summary>
     public static readonly StubFault NoAnswer = new NoAnswerFault();
 
@@ -25,6 +31,7 @@ public abstract record StubFault
 
     internal sealed record AnswerFault(StubAnswer Reply) : StubFault;
     internal sealed record DelayFault(TimeSpan Wait, StubFault? Then) : StubFault;
+    internal sealed record GateFault(Task Open, StubFault? Then) : StubFault;
     internal sealed record NoAnswerFault : StubFault;
     internal sealed record CloseFault : StubFault;
     internal sealed record PassFault : StubFault;

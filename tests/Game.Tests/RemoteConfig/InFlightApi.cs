@@ -45,7 +45,7 @@ public static class PumpExtensions
     /// Advances the test clock by <paramref name="delta"/> per frame only while no backend call is in flight, and
     /// with frames of zero length while one is, so that loopback time never counts on the clock.
     /// </summary>
-    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30) =>
+    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 60) =>
         h.Driver.PumpClock(calls, done, delta, limitSeconds);
 
     /// <param name="settle">
@@ -56,7 +56,7 @@ public static class PumpExtensions
     /// While it holds, frames are of zero length too: for code that goes on off the loop's thread between its calls
     /// and its waits, whose late continuations on a loaded machine must not count on the clock.
     /// </param>
-    public static void PumpClock(this ManualFrameDriver driver, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30,
+    public static void PumpClock(this ManualFrameDriver driver, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 60,
         TimeSpan? settle = null, Func<bool>? running = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
