@@ -80,20 +80,34 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     /// <summary>With two windows: the avatar of <paramref name="owner"/>'s player as this window shows it.</summary>
     public JObject AvatarOf(AutomationClient owner) => Avatars().Single(x => (bool)x["isLocal"]! == (this == owner));
 
+    /// <summary>
+    /// Waits until <paramref name="read"/> gives the same value twice in a row, a poll apart: something that moves
+    /// (a slide, an avatar walking, a camera following) has come to rest. Returns that value.
+    /// </summary>
+    public T WaitUntilStill<T>(Func<T> read, string what, double seconds = 30)
+    {
+        var last = read();
+        var now = last;
+        WaitUntil(() =>
+        {
+            Thread.Sleep(300); // moving: read again a little later; the equal reads, not the delay, decide
+            now = read();
+            var still = EqualityComparer<T>.Default.Equals(now, last);
+            last = now;
+            return still;
+        }, what + " at rest", seconds, () => "last read " + now);
+        return now;
+    }
+
     /// <summary>Clicks the one active element at <paramref name="suffix"/> through the real input path, once it stopped moving.</summary>
     public void Click(string suffix)
     {
-        (float, float)? last = null;
         JObject element = null!;
-        WaitUntil(() =>
+        WaitUntilStill(() =>
         {
             element = Assert.Single(Elements(suffix), e => (bool)e["active"]!);
-            var at = ((float)element["x"]!, (float)element["y"]!);
-            var still = last == at;
-            last = at;
-            if (!still) Thread.Sleep(300); // a slide in progress: read again a little later
-            return still;
-        }, suffix + " at rest");
+            return ((float)element["x"]!, (float)element["y"]!);
+        }, suffix);
         var path = (string)element["path"]!;
         var centre = ((float)element["x"]! + (float)element["width"]! / 2, (float)element["y"]! + (float)element["height"]! / 2);
         // What the press meets first: a cover still going (the loading screen, a fade, a closing panel) would take it,

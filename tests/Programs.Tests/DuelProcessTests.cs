@@ -70,7 +70,6 @@ public sealed class DuelProcessTests : IDisposable
         }, t =>
         {
             if (t > 1) return;
-            Thread.Sleep(900);
             CityRun.Shots("DUEL_SHOTS_DIR", $"rps-turn{t + 1}", (a, "A"), (b, "B"));
         });
         Assert.Equal(5, turns);
@@ -98,7 +97,6 @@ public sealed class DuelProcessTests : IDisposable
         }, t =>
         {
             if (t > 1) return;
-            Thread.Sleep(900);
             CityRun.Shots("DUEL_SHOTS_DIR", $"button-turn{t + 1}", (a, "A"), (b, "B"));
         });
         Assert.Equal(5, turns);

@@ -71,9 +71,10 @@ public sealed class LudoProcessTests : IDisposable
         }
         Assert.True(rolled);
         Assert.True(moves >= 6, $"{moves} moves in three minutes");
-        Thread.Sleep(1500);
-        // Both windows show every piece where the other shows it.
-        Assert.Equal(Screen(bots[0])!["pieces"]!.ToString(), Screen(bots[1])!["pieces"]!.ToString());
+        // Both windows come to show every piece where the other shows it (the last move still travelling to one of them).
+        string Pieces(AutomationClient view) => Screen(view)!["pieces"]!.ToString(Newtonsoft.Json.Formatting.None);
+        bots[0].WaitUntil(() => Pieces(bots[0]) == Pieces(bots[1]), "both windows showing the same pieces", seconds: 30,
+            detail: () => Pieces(bots[0]) + " against " + Pieces(bots[1]));
     }
 
     public void Dispose() => _city.Dispose();

@@ -44,7 +44,6 @@ public sealed class PictionaryProcessTests : IDisposable
             view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the Pictionary table", seconds: 30);
         }
         bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
-        Thread.Sleep(1500);
         CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));
         _events.WaitFor("game.started ", seconds: 10);
 

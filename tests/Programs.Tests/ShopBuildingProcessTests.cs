@@ -49,7 +49,6 @@ public sealed class ShopBuildingProcessTests : IDisposable
         {
             a.Call("GoToPosition", x, -7.6f);
             a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! - x) < 0.2f, "A at " + name);
-            Thread.Sleep(500); // the camera's follow settling, for the picture only
             CityRun.Shots(ShotsVariable, name, (a, "A"));
         }
 

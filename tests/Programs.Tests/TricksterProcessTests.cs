@@ -68,7 +68,6 @@ public sealed class TricksterProcessTests : IDisposable
         player.Call("GoToPosition", x - 1f, y - 1f);
         player.WaitUntil(() => (bool)player.Call("TapSitIcon", Table)!, "the player's sit icon", seconds: 30);
         player.WaitUntil(() => Screen(player) is { } s && (bool)s["tutorial"]!, "the table screen with its tutorial", seconds: 30);
-        Thread.Sleep(1200);
         CityRun.Shots(Shots, "0-tutorial", (player, "player"));
         player.Tap("TutorialModal/panel/buttons/next");
         player.Tap("TutorialModal/panel/buttons/next");
@@ -86,7 +85,6 @@ public sealed class TricksterProcessTests : IDisposable
         bots[1].WaitUntil(() => (bool)bots[1].Call("TapSitIcon", Table)!, "bot B's sit icon", seconds: 30);
 
         player.WaitUntil(() => (bool)Screen(player)!["reveal"]!, "the theme reveal", seconds: 90);
-        Thread.Sleep(700);
         CityRun.Shots(Shots, "2-reveal", (player, "player"));
 
         var seen = new HashSet<string>();
@@ -118,7 +116,6 @@ public sealed class TricksterProcessTests : IDisposable
                     chatOpened = true;
                     player.Click("TricksterScreen/chat");
                     player.WaitUntil(() => player.IsActive("sideBarTarget/Panel چت"), "the chat panel inside the table", seconds: 10);
-                    Thread.Sleep(600);
                     CityRun.Shots(Shots, "8-chat", (player, "player"));
                     player.Click("TricksterScreen/chat");
                     player.WaitUntil(() => !player.IsActive("sideBarTarget/Panel چت"), "the chat panel back in the toolbar", seconds: 10);
@@ -150,7 +147,6 @@ public sealed class TricksterProcessTests : IDisposable
         // The result list shows once the match is over; one still running keeps its players a while longer.
         if (Ended(bots[0]))
         {
-            Thread.Sleep(2500);
             CityRun.Shots(Shots, "9-after", (player, "player"));
         }
     }

@@ -33,7 +33,6 @@ public sealed class WishlistProcessTests : IDisposable
         a.WaitUntil(() => _city.Stub.Log.ForPath("api/user/" + me + "/achievements").Count > 0, "the player's achievements", seconds: 30);
         _city.PushWithTool("private-notifier." + me, "achievement.progress", """{"slug":"sitting_time","progress":5}""");
         a.WaitUntil(() => Wishlist(a)["cards"] is JArray { Count: > 0 }, "the progress card", seconds: 30);
-        Thread.Sleep(2500); // the card's entrance and fill, for the picture only
         CityRun.Shots(ShotsVariable, "0-progress-card", (a, "A"));
 
         a.Call("GoToPosition", -8.6f, -6.4f);

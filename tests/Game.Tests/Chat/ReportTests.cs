@@ -94,7 +94,7 @@ public sealed class ReportTests : IDisposable
 
         var cancelled = _ui.Resolve<Report.Modal.Factory>().Create(new ReportName("sara", "سارا", ReportSource.PUBLIC));
         _ui.Step(2);
-        cancelled.cancelButton!.OnClick.Invoke();
+        _ui.Tap(cancelled.cancelButton!);
         _ui.Seconds(0.5);
         Assert.True(cancelled.IsClosing);
         Assert.Equal(2, _stub.Log.ForPath(Report.Endpoint, "POST").Count);

@@ -82,8 +82,8 @@ public sealed class UpdateGateTests
         Assert.Equal(opens ? 1 : 0, f.Urls.Opened.Count);
         Assert.Equal(!opens, Find<SnackWithText>(f) is not null);
         Assert.True(m.close!.GameObject.ActiveSelf);
-        m.close.OnClick.Invoke(); // optional: closing finishes the step once
-        m.close.OnClick.Invoke();
+        f.Ui.Tap(m.close); // optional: closing finishes the step once
+        f.Ui.Tap(m.close);
         f.Ui.Seconds(0.6);
         Assert.Equal(1, p.DoneCount);
         Assert.True(m.IsDestroyed);

@@ -5,10 +5,10 @@ using Platform.Core.Frame;
 
 namespace Game.Tests.RemoteConfig;
 
-/// <summary>Forwards every call to the real client and counts the calls whose task has not completed.</summary>
+/// <summary>Forwards every call to the real client (or any service) and counts the calls whose task has not completed.</summary>
 public class InFlightApi : DispatchProxy
 {
-    IApiHandler _inner = null!;
+    object _inner = null!;
     int _pending;
 
     public int Pending => Volatile.Read(ref _pending);
@@ -16,9 +16,11 @@ public class InFlightApi : DispatchProxy
     /// <summary>Runs on the caller's thread before each call is forwarded.</summary>
     public Action? BeforeCall { get; set; }
 
-    public static (IApiHandler Api, InFlightApi Counter) Wrap(IApiHandler inner)
+    public static (IApiHandler Api, InFlightApi Counter) Wrap(IApiHandler inner) => Counting(inner);
+
+    public static (T Service, InFlightApi Counter) Counting<T>(T inner) where T : class
     {
-        var proxy = Create<IApiHandler, InFlightApi>();
+        var proxy = Create<T, InFlightApi>();
         var counter = (InFlightApi)(object)proxy;
         counter._inner = inner;
         return (proxy, counter);

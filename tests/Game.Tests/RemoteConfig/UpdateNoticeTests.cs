@@ -68,8 +68,8 @@ sealed class UpdateNoticeRig : IDisposable
         }
     }
 
-    /// <summary>A press as the event system makes it: on the main thread.</summary>
-    public void Press(Platform.UI.Widgets.Button button) => G.Ui.Driver.Run(button.OnClick.Invoke);
+    /// <summary>A press as the event system makes it, in a frame.</summary>
+    public void Press(Platform.UI.Widgets.Button button) => G.Ui.Tap(button);
 
     public void Dispose()
     {

@@ -26,7 +26,7 @@ public sealed class ReportProfilePanelTests
         var other = p.NewPlayer(new JObject { ["name"] = "سارا", ["username"] = "sara_77", ["bio"] = Bio });
         var selector = p.Open(other);
         Assert.True(ProfileFixture.View(selector).reportButton!.GameObject.ActiveSelf);
-        p.F.Act(() => ProfileFixture.View(selector).reportButton!.OnClick.Invoke());
+        p.F.Gate.Ui.Tap(ProfileFixture.View(selector).reportButton!);
         p.F.Seconds(0.6);
         var panel = p.S.Ui.World.FindObjectsOfType<ReportProfilePanel>(includeInactive: true).Single(x => !x.IsDestroyed);
         return (p, panel);
@@ -141,7 +141,7 @@ public sealed class ReportProfilePanelTests
         using var _ = p;
         var f = p.F;
         f.Act(() => Reason(panel, ReportType.BIO).IsOn = true);
-        f.Act(() => panel.cancelButton!.OnClick.Invoke());
+        f.Gate.Ui.Tap(panel.cancelButton!);
         f.Seconds(0.5);
         Assert.True(panel.IsDestroyed);
         Assert.Null(panel.data);

@@ -88,7 +88,7 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     /// <summary>A click as the frame loop delivers it.</summary>
-    private void Click(Spinner s) => _rig.Ui.Driver.Run(() => s.spinButton!.OnClick.Invoke());
+    private void Click(Spinner s) => _rig.Ui.Tap(s.spinButton!);
 
     private void Tap(Spinner s)
     {

@@ -182,8 +182,9 @@ public sealed class SubscriptionPageTests : IDisposable
     {
         TwoOffers();
         _r.Start();
-        var go = _r.Ui.World.CreateObject("entry");
-        go.AddComponent<Platform.UI.Canvas.RectTransform>();
+        var go = _r.Ui.World.CreateObject("entry", _r.Ui.Canvas.Transform);
+        go.AddComponent<Platform.UI.Canvas.RectTransform>().SizeDelta = new System.Numerics.Vector2(200, 80);
+        go.AddComponent<Platform.UI.Graphics.Image>();
         var widget = go.AddComponent<Platform.UI.Widgets.Button>();
         var entry = go.AddComponent<Subscription.View.Button>();
         entry.button = widget;
@@ -192,7 +193,7 @@ public sealed class SubscriptionPageTests : IDisposable
         _r.Ui.Step();
         Assert.Equal(Game.Shop.Data.Category.Subscription, entry.GetCategory());
         Assert.True(widget.Interactable);
-        widget.OnClick.Invoke();
+        _r.Ui.Tap(widget);
         display.OnButtonClick();
         _r.Ui.Step(2);
         Assert.Equal(["main_shop_shortcut", "sub_btn"], _r.Usage("shop_open").Select(e => e["source_name"]));

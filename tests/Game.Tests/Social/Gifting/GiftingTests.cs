@@ -130,8 +130,18 @@ public sealed class GiftingPageTests
         Assert.Equal(!active, info is not null);
         if (info is not null) Assert.Contains("بیشتر از 100 تا الماس", info.text!.Text);
         if (notice is null) return;
-        page.continueButton!.OnClick.Invoke();
+        CloseInfo(r);
+        r.Gate.Ui.Tap(page.continueButton!);
         Assert.Contains(notice, r.Snacks);
+    }
+
+    // The notice over an inactive page goes with its own button before the page takes a press.
+    static void CloseInfo(GiftRig r)
+    {
+        var info = r.Modal<InfoModal>()!;
+        r.Gate.Ui.Tap(info.GetComponentsInChildren<Platform.UI.Widgets.Button>().Single(b => b.GameObject.Name == "close"));
+        r.Gate.Ui.Seconds(0.6);
+        Assert.True(info.IsDestroyed);
     }
 
     [Fact]
@@ -142,7 +152,8 @@ public sealed class GiftingPageTests
         r.Feature.BindInstance<ShopButton>(shop);
         var page = r.OpenPage();
         Assert.True(page.buyGemsButton!.GameObject.ActiveSelf);
-        r.OnMain(page.buyGemsButton.OnClick.Invoke);
+        CloseInfo(r);
+        r.Gate.Ui.Tap(page.buyGemsButton);
         r.Gate.Ui.Step();
         Assert.Equal([(ShopOpenSource.Gifting_Limitation, ShopInitialMode.Category, Game.Shop.Data.Category.Gems, "")], shop.Opened);
         Assert.True(page.IsDestroyed);

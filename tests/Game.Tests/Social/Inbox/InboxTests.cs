@@ -264,14 +264,14 @@ public sealed class InboxScreenTests
         // The button as each claim state left it: a fast answer can end the claim inside the press itself.
         var states = new List<(bool Claiming, bool Live)>();
         using (r.Vm.IsClaiming.Subscribe(c => states.Add((c, mail.actionButton!.Interactable))))
-            r.OnMain(mail.actionButton!.OnClick.Invoke);
+            r.Gate.Ui.Tap(mail.actionButton!);
         Assert.Contains((true, false), states);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.Contains(MailModal.ClaimErrorText, r.Notices);
         Assert.False(mail.IsClosing);
         Assert.True(mail.actionButton!.Interactable);
 
-        r.OnMain(mail.actionButton.OnClick.Invoke);
+        r.Gate.Ui.Tap(mail.actionButton);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.True(mail.IsClosing);
         Assert.True(inbox.IsClosing);
@@ -294,7 +294,7 @@ public sealed class InboxScreenTests
         var mail = r.OpenMail!;
         Assert.Equal(expected, mail.buttonLabel!.Text);
         Assert.All(mail.labels, l => Assert.True(l.claimedMarker!.ActiveSelf));
-        mail.actionButton!.OnClick.Invoke();
+        r.Gate.Ui.Tap(mail.actionButton!);
         Assert.True(mail.IsClosing);
         Assert.False(inbox.IsClosing);
         Assert.Empty(r.Stub.Log.ForPath("api/user/mails/" + mail.mail.ID + "/claim"));
@@ -310,11 +310,11 @@ public sealed class InboxScreenTests
         var mail = r.OpenMail!;
         r.Gate.Pump(() => mail.ImageRequests >= 2);
         r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Delay(TimeSpan.FromSeconds(3)));
-        r.OnMain(mail.actionButton!.OnClick.Invoke);
+        r.Gate.Ui.Tap(mail.actionButton!);
         var asked = mail.ImageRequests;
         r.Gate.Pump(() => mail.ImageRequests >= asked + 2 || r.Vm.Claiming!.IsCompleted);
         Assert.False(r.Vm.Claiming!.IsCompleted, "the claim ended before the picture failed twice more");
-        Assert.False(mail.actionButton.Interactable);
+        Assert.False(mail.actionButton!.Interactable);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.True(mail.IsClosing);
     }
