@@ -136,6 +136,21 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
         return parent > 0 && hit.StartsWith(element[..(parent + 1)], StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Waits at most <paramref name="seconds"/> for <paramref name="condition"/>; false when it did not come. For a step
+    /// that a loop offers again (a turn's move that may miss), never in place of an assertion.
+    /// </summary>
+    public bool TryWaitUntil(Func<bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
+        }
+        return true;
+    }
+
     public void WaitUntil(Func<bool> condition, string what, double seconds = 30, Func<string>? detail = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);

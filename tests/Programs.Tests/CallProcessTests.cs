@@ -44,7 +44,8 @@ public sealed partial class CallCity : IDisposable
             foreach (var (view, peer) in new[] { (A, BId), (B, AId) })
                 view.WaitUntil(() =>
                 {
-                    Assert.True((bool)view.Call("RefreshCallPeers")!);
+                    // The account is known before the park scene binds the friends: until then the refresh is refused.
+                    if (!(bool)view.Call("RefreshCallPeers")!) return false;
                     var s = Status(view, peer);
                     if (s.Peer && s.Online) return true;
                     Thread.Sleep(1000); // a fetch in flight: ask again later

@@ -67,7 +67,7 @@ public sealed class LudoProcessTests : IDisposable
                     moves++;
                 }
             }
-            Thread.Sleep(300);
+            Thread.Sleep(300); // polling both windows; their turns, not the delay, decide
         }
         Assert.True(rolled);
         Assert.True(moves >= 6, $"{moves} moves in three minutes");

@@ -38,7 +38,7 @@ public sealed partial class MumbleCityProcessTests : IDisposable
         using var run = new CityRun("mumble", "city-token-mumble", "mumble-driver");
         run.Stub.Store<RemoteConfigStore>().UseMumble(Host, Port);
         run.Stub.Store<ProfileStore>().RegisteredByDefault = true;
-        var serverPort = run.StartServer();
+        var serverPort = run.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" }); // A's step beside B
         var (a, aProcess) = run.StartClient("voice-a", serverPort, Disk(mouthA, earA));
         var (b, bProcess) = run.StartClient("voice-b", serverPort, Disk(mouthB, earB));
         string Id(AutomationClient view)

@@ -67,11 +67,14 @@ public sealed class OnboardingProcessTests : IDisposable
         return null;
     }
 
-    private static void Step(AutomationClient view, string key, int ms)
+    /// <summary>A short walk: the key is held until the own avatar has moved, however few frames a loaded machine gives it.</summary>
+    private static void Step(AutomationClient view, string key)
     {
+        static float X(AutomationClient v) => (float)v.AvatarOf(v)["x"]!;
+        var from = X(view);
         view.Call("KeyDown", key);
-        Thread.Sleep(ms);
-        view.Call("KeyUp", key);
+        try { view.WaitUntil(() => Math.Abs(X(view) - from) > 0.3f, "a step to the " + key, seconds: 30); }
+        finally { view.Call("KeyUp", key); }
     }
 
     [Fact]
@@ -108,7 +111,7 @@ public sealed class OnboardingProcessTests : IDisposable
         Assert.False(a.IsActive("FocusedTooltip"));
         Assert.Equal(0, Sent(process, "social_identity", "10s_reached"));
         var moved = DateTime.UtcNow;
-        Step(a, "Right", 300);
+        Step(a, "Right");
         a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, ProfileTip), "the profile tooltip", seconds: 60);
         Assert.True(DateTime.UtcNow - moved >= TimeSpan.FromSeconds(9.5), "the profile tooltip came before ten seconds");
         CityRun.Shots(ShotsVariable, "0-profile-tooltip", (a, "a"));

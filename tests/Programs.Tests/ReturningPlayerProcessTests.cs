@@ -53,7 +53,8 @@ public sealed class ReturningPlayerProcessTests : IDisposable
         again.WaitUntil(() => InCity(again), "the player in the city again", seconds: 90);
         again.WaitUntil(() => Texts(again).Contains(Badge), "the HUD after the restart", seconds: 90);
         again.WaitUntil(() => _city.Stub.Log.ForPath("api/changelog").Count == 2, "the second fetch of the notes");
-        Thread.Sleep(1000); // the answer is in: a panel would be built now
+        // Its answer handled: a panel would have been built in that frame.
+        again.WaitUntil(() => (bool?)again.Call("GetUpdateNoticeFetched") == true, "the second answer of the notes handled");
         Assert.Empty(again.Elements(Notes + "/panel"));
         CityRun.Shots("RETURNING_SHOTS_DIR", "3", (again, "after-restart"));
     }

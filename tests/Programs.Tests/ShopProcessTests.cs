@@ -242,7 +242,7 @@ public sealed class ShopProcessTests : IDisposable
                 client.Call("PointerMove", fromX + by * step / 10, y);
             }
             client.Call("PointerUp", fromX + by, y);
-            Thread.Sleep(800); // the flick coasts to rest
+            client.WaitUntilStill(() => (float)client.Elements(suffix).Single()["x"]!, suffix + " after a flick");
         }
         Assert.Fail(suffix + " never came into view");
     }
