@@ -96,9 +96,16 @@ public sealed class LuckyWheelTests : IDisposable
         _rig.Ui.Step();
     }
 
+    /// <summary>
+    /// The spin's press, then its answer: held until the press's frames have run, so it is always handled on frames of
+    /// no length and the turn starts at the same clock however fast the stub answers.
+    /// </summary>
     private void SpinAndAnswer(Spinner s)
     {
+        var answer = new TaskCompletionSource();
+        _rig.Stub.Faults.Arm("POST", LuckyWheelModule.RotateEndpoint, Tools.StubBackend.StubFault.Gate(answer.Task));
         Tap(s);
+        answer.SetResult();
         _rig.Settle(() => s.SpinTask is { IsCompleted: true });
     }
 
