@@ -70,6 +70,17 @@ public sealed class StubFaults
         lock (_gate) _armed.Add(new Armed(method.ToUpperInvariant(), new StubTemplate(template), new Queue<StubFault>(steps), null, steps.Length));
     }
 
+    /// <summary>
+    /// Holds the next <paramref name="times"/> answers of the route until the test releases them (then each answers
+    /// normally or plays <paramref name="then"/>): a call stays in flight exactly as long as the test needs it to.
+    /// </summary>
+    public StubHold Hold(string method, string template, StubFault? then = null, int times = 1)
+    {
+        var hold = new StubHold();
+        Arm(method, template, StubFault.Gate(hold.Released, then), times);
+        return hold;
+    }
+
     public void Clear()
     {
         lock (_gate) _armed.Clear();
@@ -91,4 +102,14 @@ public sealed class StubFaults
         }
         return null;
     }
+}
+
+/// <summary>Answers held by <see cref="StubFaults.Hold"/> until <see cref="Release"/>.</summary>
+public sealed class StubHold
+{
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Released => _released.Task;
+
+    public void Release() => _released.TrySetResult();
 }

@@ -190,8 +190,8 @@ public sealed class MaintenanceGateTests
         Assert.Equal("تلاش مجدد", m.retryText!.Text);
 
         var before = f.Requests(RemoteConfigModule.Endpoint);
-        // Held a little, so that the second press surely comes while the first refetch is out.
-        f.Stub.Faults.Arm("GET", RemoteConfigModule.Endpoint, StubFault.Delay(TimeSpan.FromSeconds(0.5), StubFault.Status(500)));
+        // Held, so that the second press surely comes while the first refetch is out.
+        var refetch = f.Stub.Faults.Hold("GET", RemoteConfigModule.Endpoint, StubFault.Status(500));
         // Presses come on the main thread, so the refetch's awaits come back to the frame loop.
         f.Ui.Driver.Run(() =>
         {
@@ -199,6 +199,7 @@ public sealed class MaintenanceGateTests
             m.RetryButton();
         });
         Assert.False(m.retryButton!.Interactable);
+        refetch.Release();
         f.Pump(() => !m.isRetrying);
         Assert.Equal(before + 1, f.Requests(RemoteConfigModule.Endpoint));
         Assert.True(m.retryButton.Interactable);

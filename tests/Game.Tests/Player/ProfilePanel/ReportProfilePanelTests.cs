@@ -112,7 +112,8 @@ public sealed class ReportProfilePanelTests
         var (p, panel) = Open();
         using var _ = p;
         var f = p.F;
-        f.Stub.Faults.Arm("POST", ReportModule.Endpoint, StubFault.Delay(TimeSpan.FromSeconds(3)), 1);
+        // The answer comes only once the client has given up on it.
+        var late = f.Stub.Faults.Hold("POST", ReportModule.Endpoint);
         f.Act(() => Reason(panel, ReportType.VOICE).IsOn = true);
         f.Act(panel.SendReport);
         f.Seconds(1.5);
@@ -126,8 +127,8 @@ public sealed class ReportProfilePanelTests
         Assert.All(panel.toggleGroup.Toggles, t => Assert.True(t.Interactable));
         Assert.False(panel.IsDestroyed);
         // Let the late answer arrive.
-        var late = DateTime.UtcNow.AddSeconds(3.5);
-        f.Pump(() => DateTime.UtcNow > late, 15);
+        late.Release();
+        f.Pump(() => f.Stub.Log.ForPath(ReportModule.Endpoint, "POST").Single().ResponseStatus != -1);
         f.Seconds(0.5);
         Assert.False(panel.IsDestroyed);
         Assert.Empty(ReportEvents(p));

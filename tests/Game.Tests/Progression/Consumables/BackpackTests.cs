@@ -277,8 +277,7 @@ public sealed class BackpackTests : BackpackRig
         Start();
         // The purchase's answer waits for the test: the taps after the first meet it in flight however fast the
         // stub answers and however late the test thread runs.
-        var answer = new TaskCompletionSource();
-        _s.H.Stub.Faults.Arm("POST", "api/products/" + DiceProduct + "/purchase", Tools.StubBackend.StubFault.Gate(answer.Task));
+        var answer = _s.H.Stub.Faults.Hold("POST", "api/products/" + DiceProduct + "/purchase");
         Task first = null!, second = null!, third = null!;
         _s.H.Driver.Run(() =>
         {
@@ -289,7 +288,7 @@ public sealed class BackpackTests : BackpackRig
         });
         Assert.True(_s.H.Stub.Log.WaitFor(r => r.Path == "/api/products/" + DiceProduct + "/purchase", TimeSpan.FromSeconds(60)), "the purchase reached the stub");
         Assert.False(first.IsCompleted);
-        answer.SetResult();
+        answer.Release();
         _s.Run(() => Task.WhenAll(first, second, third));
         Assert.Equal(1, Purchases(DiceProduct));
         Assert.Equal(0, Purchases(GrowProduct));

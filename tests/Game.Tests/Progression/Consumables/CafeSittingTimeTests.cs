@@ -297,14 +297,13 @@ public sealed class CafeTicketPurchaseTests : IDisposable
 
         // The answer waits for the test: a stub that answered before the first await returned would end the purchase at once.
         var path = $"api/products/{offers[0].id}/purchase";
-        var answer = new TaskCompletionSource();
-        _s.H.Stub.Faults.Arm("POST", path, Tools.StubBackend.StubFault.Gate(answer.Task));
+        var answer = _s.H.Stub.Faults.Hold("POST", path);
         _s.Run(async () =>
         {
             _service.BuyTicket(offers[0]);
             Assert.True(_service.PurchaseInProgress);
             _service.BuyTicket(offers[0]);
-            answer.SetResult();
+            answer.Release();
             while (_service.PurchaseInProgress) await Task.Yield();
         });
         Assert.Equal(1, _s.Requests(path, "POST"));

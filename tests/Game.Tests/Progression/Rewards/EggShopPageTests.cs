@@ -125,8 +125,7 @@ public sealed class EggShopPageTests : IDisposable
         var vm = page.gachaVm!;
         var egg = page.SelectedEgg!;
         // The draw's answer waits for the test, so the second tap meets the first draw in flight.
-        var answer = new TaskCompletionSource();
-        _r.Rig.Stub.Faults.Arm("POST", Purchase, StubFault.Gate(answer.Task));
+        var answer = _r.Rig.Stub.Faults.Hold("POST", Purchase);
         Task? second = null;
         var first = _r.Rig.Ui.Driver.Start(() =>
         {
@@ -136,7 +135,7 @@ public sealed class EggShopPageTests : IDisposable
         });
         Assert.True(second!.IsCompleted);
         Assert.False(first.IsCompleted);
-        answer.SetResult();
+        answer.Release();
         _r.Rig.Settle(() => first.IsCompleted);
         _r.Settle(page);
         _r.Rig.Settle(() => vm.WalletUpdate is { IsCompleted: true });

@@ -102,10 +102,9 @@ public sealed class LuckyWheelTests : IDisposable
     /// </summary>
     private void SpinAndAnswer(Spinner s)
     {
-        var answer = new TaskCompletionSource();
-        _rig.Stub.Faults.Arm("POST", LuckyWheelModule.RotateEndpoint, Tools.StubBackend.StubFault.Gate(answer.Task));
+        var answer = _rig.Stub.Faults.Hold("POST", LuckyWheelModule.RotateEndpoint);
         Tap(s);
-        answer.SetResult();
+        answer.Release();
         _rig.Settle(() => s.SpinTask is { IsCompleted: true });
     }
 

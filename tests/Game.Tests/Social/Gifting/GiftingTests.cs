@@ -242,9 +242,9 @@ public sealed class GiftSendingTests
     {
         using var r = new GiftRig(gems: 1000);
         var confirm = WalkToConfirmation(r);
-        // Held a little, and read in the press's own call: a loopback refusal can otherwise end the send inside the
-        // press itself, before the button is looked at.
-        r.Stub.Faults.Arm("POST", GiftModule.Endpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300), StubFault.Status(500)));
+        // Held, and read in the press's own call: a loopback refusal can otherwise end the send inside the press
+        // itself, before the button is looked at.
+        var refusal = r.Stub.Faults.Hold("POST", GiftModule.Endpoint, StubFault.Status(500));
         var usableWhileSending = true;
         r.OnMain(() =>
         {
@@ -252,6 +252,7 @@ public sealed class GiftSendingTests
             usableWhileSending = confirm.submitButton!.Interactable;
         });
         Assert.False(usableWhileSending);
+        refusal.Release();
         r.Gate.Pump(() => confirm.Sending!.IsCompleted);
         Assert.True(confirm.submitButton!.Interactable && confirm.cancelButton!.Interactable);
         Assert.Contains(ConfirmationModal.FailureText, r.Snacks);

@@ -119,9 +119,10 @@ public sealed class InboxServiceTests
     public void A_fetch_asked_for_during_a_fetch_is_absorbed_by_it()
     {
         using var r = new InboxRig(start: false);
-        r.Stub.Faults.Arm("GET", MailModule.Endpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var list = r.Stub.Faults.Hold("GET", MailModule.Endpoint);
         r.Vm.RequestMailFetch();
         r.Vm.RequestMailFetch();
+        list.Release();
         r.Pump();
         r.Vm.RequestMailFetch();
         r.Pump();
@@ -226,10 +227,11 @@ public sealed class InboxScreenTests
         // stand before the badge is read. Late, the answer comes back through the loop, in the pump below.
         var rebuilds = inbox.Rebuilds;
         r.Mail("چهار");
-        r.Stub.Faults.Arm("GET", InboxRepo.MailsEndpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var mails = r.Stub.Faults.Hold("GET", InboxRepo.MailsEndpoint);
         r.OnMain(() => r.Vm.OnNewMail("{\"data\":{\"unseen_count\": 2}}"));
         Assert.Equal("1", icon.counterText.Text);
         Assert.Equal(2, icon.unreadMailCount);
+        mails.Release();
         r.Pump();
         Assert.True(inbox.Rebuilds >= rebuilds + 2);
         Assert.Equal(4, inbox.cards.Count);
@@ -309,12 +311,13 @@ public sealed class InboxScreenTests
         inbox.cards[0].OnClick();
         var mail = r.OpenMail!;
         r.Gate.Pump(() => mail.ImageRequests >= 2);
-        r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Delay(TimeSpan.FromSeconds(3)));
+        var claim = r.Stub.Faults.Hold("POST", MailModule.ClaimEndpoint);
         r.Gate.Ui.Tap(mail.actionButton!);
         var asked = mail.ImageRequests;
         r.Gate.Pump(() => mail.ImageRequests >= asked + 2 || r.Vm.Claiming!.IsCompleted);
         Assert.False(r.Vm.Claiming!.IsCompleted, "the claim ended before the picture failed twice more");
         Assert.False(mail.actionButton!.Interactable);
+        claim.Release();
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.True(mail.IsClosing);
     }
