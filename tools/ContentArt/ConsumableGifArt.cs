@@ -233,7 +233,7 @@ public static class ConsumableGifArt
     }
 
     /// <summary>A plain park visitor standing on (x, baseY): body, head and eyes.</summary>
-    private static void Figure(SKCanvas c, float x, float baseY, float scale, SKColor shirt)
+    internal static void Figure(SKCanvas c, float x, float baseY, float scale, SKColor shirt)
     {
         Shadow(c, x, baseY, 16 * scale, 4 * scale);
         RoundRect(c, x - 14 * scale, baseY - 44 * scale, 28 * scale, 44 * scale, 10 * scale, shirt);

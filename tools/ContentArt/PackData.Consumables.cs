@@ -56,11 +56,50 @@ public sealed partial class PackData
         entries.Add(Entry("Consumables/firework_born", "sound", "sounds/consumables/firework_born.wav"));
         Bytes("sounds/consumables/firework_die.wav", Synth.Effect("Hit"));
         entries.Add(Entry("Consumables/firework_die", "sound", "sounds/consumables/firework_die.wav"));
+        entries.AddRange(SaveEach(ConsumableArt.TermIcons(), "art/consumables/terms", n => $"Consumables/Terms/{n}"));
+        entries.AddRange(SaveEach(ConsumableArt.SnowBallPages(), "art/consumables/snowball_tutorial", n => $"Consumables/SnowBallTutorial/{n}"));
+        entries.Add(WriteTerms());
         _builtin.Add(new { bundle = "consumables", entries });
         // The guide's animations, opened by path as "<raw>/Gif/<gifPath>.gif".
         var gifs = ConsumableGifArt.All().ToList();
         var bytes = new byte[gifs.Count][];
         Parallel.For(0, gifs.Count, i => bytes[i] = ConsumableGifArt.Gif(gifs[i].Draw));
         for (var i = 0; i < gifs.Count; i++) Bytes($"{RawFilesFolder}/Gif/{gifs[i].Name}.gif", bytes[i]);
+    }
+
+    /// <summary>The guide's rule cards ("TermsData"): titled groups of lines, each with the key of its icon.</summary>
+    private object WriteTerms()
+    {
+        static object Card(string text, string icon) => new { text, icon = "Consumables/Terms/" + icon };
+        Json("data/settings/consumable_terms.json", new
+        {
+            terms = new object[]
+            {
+                new
+                {
+                    title = "قانون‌های کوله",
+                    cards = new[]
+                    {
+                        Card("هر افزونه رو با یه ضربه می‌خری و همون لحظه استفاده می‌کنی.", "buy"),
+                        Card("بعد از هر استفاده، همه‌ی افزونه‌ها چند ثانیه صبر می‌کنن.", "cooldown"),
+                        Card("افزونه‌های شخصی رو هر وقت بخوای می‌تونی متوقف کنی.", "stop"),
+                    },
+                },
+                new
+                {
+                    title = "محیطی یا شخصی؟",
+                    cards = new[]
+                    {
+                        Card("محیطی: همه‌ی بازیکن‌های اطرافت می‌بیننش.", "action"),
+                        Card("شخصی: فقط روی خودت اثر می‌ذاره تا وقتش تموم بشه.", "effect"),
+                    },
+                },
+            },
+        });
+        const string key = "Consumables/TermsData";
+        _requireBuiltIn[key] = "table:TermsData";
+        foreach (var n in ConsumableArt.TermIcons().Names) _requireBuiltIn[$"Consumables/Terms/{n}"] = "sprite";
+        foreach (var n in ConsumableArt.SnowBallPages().Names) _requireBuiltIn[$"Consumables/SnowBallTutorial/{n}"] = "sprite";
+        return Entry(key, "table", "data/settings/consumable_terms.json", "TermsData");
     }
 }

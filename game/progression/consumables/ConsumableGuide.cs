@@ -36,37 +36,51 @@ public static class Consumable
         public List<Card> cards = [];
     }
 
-    /// <summary>The rules the guide shows after the item cards.</summary>
+    /// <summary>The rules the guide shows after the item cards, shipped in the built-in pack with their icons.</summary>
     public sealed class TermsData
     {
+        /// <summary>The rules' key in the built-in pack.</summary>
+        public const string AssetKey = "Consumables/TermsData";
+
         public List<Terms> terms = [];
 
-        /// <summary>The rules shipped with the game.</summary>
-        public static TermsData Default() => new()
+        /// <summary>The shipped rules; a line whose icon the pack lacks shows its text alone. Null without the asset.</summary>
+        public static TermsData? Load(Platform.Content.Runtime.BuiltInResources pack)
         {
-            terms =
-            [
-                new Terms
+            if (pack.Load<Table>(AssetKey) is not { } table) return null;
+            return new TermsData
+            {
+                terms = (table.terms ?? []).Select(t => new Terms
                 {
-                    title = "قانون‌های کوله",
-                    cards =
-                    [
-                        new Card { text = "هر افزونه رو با یه ضربه می‌خری و همون لحظه استفاده می‌کنی." },
-                        new Card { text = "بعد از هر استفاده، همه‌ی افزونه‌ها چند ثانیه صبر می‌کنن." },
-                        new Card { text = "افزونه‌های شخصی رو هر وقت بخوای می‌تونی متوقف کنی." },
-                    ],
-                },
-                new Terms
-                {
-                    title = "محیطی یا شخصی؟",
-                    cards =
-                    [
-                        new Card { text = "محیطی: همه‌ی بازیکن‌های اطرافت می‌بیننش." },
-                        new Card { text = "شخصی: فقط روی خودت اثر می‌ذاره تا وقتش تموم بشه." },
-                    ],
-                },
-            ],
-        };
+                    title = t.title ?? "",
+                    cards = (t.cards ?? []).Select(card => new Card
+                    {
+                        text = card.text ?? "",
+                        icon = string.IsNullOrEmpty(card.icon) || !pack.Exists(card.icon)
+                            ? null : Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(card.icon)),
+                    }).ToList(),
+                }).ToList(),
+            };
+        }
+
+        /// <summary>The rules as the pack stores them: each line's icon is the key of a sprite.</summary>
+        [Platform.Content.Runtime.ContentTable("TermsData")]
+        public sealed class Table
+        {
+            [Newtonsoft.Json.JsonProperty("terms")] public List<TermsRow>? terms { get; set; }
+        }
+
+        public sealed class TermsRow
+        {
+            [Newtonsoft.Json.JsonProperty("title")] public string? title { get; set; }
+            [Newtonsoft.Json.JsonProperty("cards")] public List<CardRow>? cards { get; set; }
+        }
+
+        public sealed class CardRow
+        {
+            [Newtonsoft.Json.JsonProperty("text")] public string? text { get; set; }
+            [Newtonsoft.Json.JsonProperty("icon")] public string? icon { get; set; }
+        }
     }
 
     public static class Ui
@@ -249,7 +263,8 @@ public static class ConsumableGuideViews
         var table = c.TryResolve<ConsumableData>();
         foreach (var entry in table?.consumablesData ?? [])
             if (entry.clientVisible) ItemCard(c, scroll.Content!.Transform, entry, pack?.RawFilesPath);
-        foreach (var terms in (c.TryResolve<Consumable.TermsData>() ?? Consumable.TermsData.Default()).terms) RuleCard(world, scroll.Content!.Transform, terms);
+        var rules = c.TryResolve<Consumable.TermsData>() ?? (pack is null ? null : Consumable.TermsData.Load(pack));
+        foreach (var terms in rules?.terms ?? []) RuleCard(world, scroll.Content!.Transform, terms);
         var close = Plain(world, panel.Transform, "close", "بستن", 200, Hex("#ECEFF1"), TextDark);
         close.OnClick.AddListener(modal.Destroy);
         c.InjectHierarchy(root);
@@ -315,12 +330,12 @@ public static class ConsumableGuideViews
         {
             if (line.icon is not null)
             {
-                var icon = NewObject(world, "icon", go.Transform, new Vector2(28, 28));
+                var icon = NewObject(world, "icon", go.Transform, new Vector2(36, 36));
                 PlaceAt(icon, new Vector2(1, 1), new Vector2(-10, -top));
                 icon.AddComponent<Image>().Sprite = line.icon;
             }
             var text = Text(world, go.Transform, "text", 15, top, 76);
-            text.RectTransform.OffsetMax = new Vector2(line.icon is null ? -10 : -44, -top);
+            text.RectTransform.OffsetMax = new Vector2(line.icon is null ? -10 : -52, -top);
             text.Text = line.text;
             top += 84;
         }

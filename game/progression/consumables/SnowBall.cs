@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Core.DataStore;
 using Game.UI;
 using Platform.Core.DI;
+using Platform.Core.Frame;
 using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
 using Platform.Engine.Rendering;
@@ -42,7 +43,7 @@ public partial class SnowBall : IConsumable, IConsumableStepHandler, ISharedData
         this.log = log ?? Logger.Shared;
         // The choice screen wherever modals are shown; the ball on every peer, drawn where there is a renderer.
         modals = vm => container?.TryResolve<ModalManager>() is null ? null : SnowBallViews.Choice(container, vm);
-        ProjectileFactory = (proxy, target) => SnowBallViews.Projectile(proxy.World, container?.TryResolve<Renderer>(), target);
+        ProjectileFactory = (proxy, target) => SnowBallViews.Projectile(proxy.World, container?.TryResolve<Renderer>(), target, this.log);
     }
 
     public Data? data => consumableData.Get<Data>();
@@ -249,25 +250,37 @@ public sealed class SnowBallTutorial : Modal, IPointerClickHandler
 }
 
 /// <summary>
-/// The flying ball, simulated by each peer: a jump to the target (at most 0.6 s) whose height follows the sideways part
-/// of the throw, swelling instead when the throw runs up or down the screen.
+/// The flying ball, simulated by each peer on its own body: a jump to the target (at most 0.6 s) whose height follows
+/// the sideways part of the throw, swelling instead when the throw runs up or down the screen; or, when
+/// <see cref="physicBased"/>, one impulse towards the target and a slide until the ball has all but stopped. Either
+/// flight ends early at the first solid collider in its way, except the local player's own avatar, which it passes.
 /// </summary>
 public sealed class SnowBallProjectile : Behaviour
 {
     public const float Speed = 10;
     public const float MaxFlight = 0.6f;
+    /// <summary>Below this speed a ball thrown by impulse has come to rest.</summary>
+    public const float RestSpeed = 0.1f;
+    public const string CollidedWith = "collided with ";
 
+    public bool physicBased;
+    public float explosionForce = 10;
     public float arcHeight = 1;
     public float maxScaleFactor = 1.5f;
     public Vector3 targetPosition;
-    public Func<Vector3, GameObject?>? vfx;
+    /// <summary>The impact, made at a point with a scale; the caller destroys it a second later.</summary>
+    public Func<Vector3, Vector3, GameObject?>? vfx;
+    /// <summary>The ball's picture, which swells; the body and its collider keep their size.</summary>
+    public Transform? art;
     /// <summary>On the city server the ball leaves no impact; it only tells where it came down.</summary>
     public bool onServer;
+    public LoggerCore? log;
 
     private readonly TaskCompletionSource<Vector3> landed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Rigidbody2D? rb;
     private Vector3 start, initialScale;
     private float flight, elapsed, height, swell;
-    private bool flying;
+    private bool jumping, sliding, arrived, reached;
 
     /// <summary>Where the ball came down.</summary>
     public Task<Vector3> Landed => landed.Task;
@@ -277,33 +290,91 @@ public sealed class SnowBallProjectile : Behaviour
 
     protected override void Start()
     {
+        rb = GetComponent<Rigidbody2D>();
+        foreach (var c in GetComponentsInChildren<Collider2D>()) c.PassesThrough = IsLocalAvatar;
         start = Transform.Position;
-        initialScale = Transform.LocalScale;
+        initialScale = (art ?? Transform).LocalScale;
+        if (physicBased) Throw();
+        else Jump();
+    }
+
+    private void Throw()
+    {
+        var to = targetPosition - Transform.Position;
+        var d = to.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(to);
+        rb?.AddForce(new Vector2(d.X, d.Y) * explosionForce, ForceMode2D.Impulse);
+        sliding = true;
+    }
+
+    private void Jump()
+    {
         var offset = new Vector2(targetPosition.X - start.X, targetPosition.Y - start.Y);
         var d = offset.Length() > 1e-5f ? Vector2.Normalize(offset) : Vector2.Zero;
         flight = MathF.Min(offset.Length() / Speed, MaxFlight);
         height = MathF.Abs(d.X) * arcHeight;
         swell = 1 - MathF.Abs(d.X) > 0.01f ? (1 - MathF.Abs(d.X)) * (maxScaleFactor - 1) : 0;
-        flying = true;
-        if (flight <= 0) Land();
+        // The jump sets the path itself; drag would leave the ball short of it.
+        if (rb is not null) rb.Drag = 0;
+        jumping = true;
+        if (flight <= 0) Reach();
+    }
+
+    /// <summary>
+    /// The jump moves the body step by step, so the physics sweeps each stretch: a fast ball stops at a thin wall
+    /// instead of jumping past it.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (!jumping || reached) return;
+        if (arrived)
+        {
+            Reach();
+            return;
+        }
+        elapsed += World.Clock.Delta(TimeKind.Realtime, fixedStep: true);
+        var t = MathF.Min(1, elapsed / flight);
+        var ground = Vector2.Lerp(new Vector2(start.X, start.Y), new Vector2(targetPosition.X, targetPosition.Y), t);
+        var at = ground + new Vector2(0, 4 * height * t * (1 - t));
+        if (rb is not null) rb.MovePosition(at);
+        else Transform.Position = new Vector3(at, start.Z);
+        (art ?? Transform).LocalScale = initialScale * (1 + swell * (1 - MathF.Abs(2 * t - 1)));
+        arrived = t >= 1;
     }
 
     protected override void Update()
     {
-        if (!flying) return;
-        elapsed += World.Clock.UnscaledDeltaTime;
-        var t = MathF.Min(1, elapsed / flight);
-        var ground = Vector3.Lerp(start, new Vector3(targetPosition.X, targetPosition.Y, start.Z), t);
-        Transform.Position = ground + new Vector3(0, 4 * height * t * (1 - t), 0);
-        Transform.LocalScale = initialScale * (1 + swell * (1 - MathF.Abs(2 * t - 1)));
-        if (t >= 1) Land();
+        if (sliding && !reached && (rb?.Velocity.Length() ?? 0) < RestSpeed) Reach();
     }
 
-    private void Land()
+    protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        flying = false;
+        (log ?? Logger.Shared).Log(CollidedWith + collision.GameObject.Name);
+        if (Ignores(collision.OtherCollider)) return;
+        Reach();
+    }
+
+    /// <summary>Triggers and the local player's own avatar do not stop the ball.</summary>
+    public static bool Ignores(ICollider2D other) => other.IsTrigger || IsLocalAvatar(other);
+
+    /// <summary>Whether the collider belongs to the avatar this client plays: its body's object (or, without a body, its own) or a parent is tagged so.</summary>
+    public static bool IsLocalAvatar(ICollider2D other)
+    {
+        for (var t = (other.AttachedRigidbody?.GameObject ?? other.GameObject).Transform; t is not null; t = t.Parent)
+        {
+            var tag = t.GameObject.Tag;
+            if (string.Equals(tag, "mainplayer", StringComparison.OrdinalIgnoreCase) || string.Equals(tag, "main player", StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
+    }
+
+    private void Reach()
+    {
+        if (reached) return;
+        reached = true;
+        jumping = sliding = false;
         var at = Transform.Position;
-        if (!onServer && vfx?.Invoke(at) is { } effect) Destroy(effect, 1);
+        if (!onServer && vfx?.Invoke(at, (art ?? Transform).LossyScale) is { } effect) Destroy(effect, 1);
         landed.TrySetResult(at);
         Destroy(GameObject);
     }
@@ -322,8 +393,13 @@ public static class SnowBallViews
         "حالا یه نقطه رو انتخاب کن و پرتاب کن!",
     ];
 
+    /// <summary>Where the pack keeps the picture of tutorial page <paramref name="page"/>.</summary>
+    public static string PictureKey(int page) => "Consumables/SnowBallTutorial/page_" + page;
+    private static readonly Vector2 PictureSize = new(400, 220);
+    private const float PageHeight = 330;
+
     private static readonly Lazy<PixelImage> Ball = new(() => Platform.UI.Graphics.Sprite.Circle(48, new Rgba32(250, 252, 255, 255), "snowball").Image);
-    private static readonly Lazy<PixelImage> Puff = new(() => Platform.UI.Graphics.Sprite.Circle(48, new Rgba32(235, 245, 255, 190), "snowball impact").Image);
+    private static readonly Lazy<PixelImage> Puff = new(() => Platform.UI.Graphics.Sprite.Circle(128, new Rgba32(235, 245, 255, 190), "snowball impact").Image);
 
     public static SnowBallModal Choice(DiContainer c, SnowBallViewModel vm)
     {
@@ -339,7 +415,8 @@ public static class SnowBallViews
         area.Color = new Color(0, 0, 0, 0.12f);
         modal.clickArea = area;
         var text = AddLabel(world, root.Transform, "instructionText", 26, White, bold: true);
-        text.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 50));
+        // Over the cancel button: the top of the screen is the HUD's, whose buttons would cover the line.
+        text.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 106), new Vector2(640, 44));
         text.Direction = TextBaseDirection.Rtl;
         text.RaycastTarget = false;
         text.OutlineColor = new Color(0, 0, 0, 0.7f);
@@ -362,34 +439,58 @@ public static class SnowBallViews
         pages.modal = panel;
         pages.overlap = true;
         pages.onComplete = onComplete;
-        foreach (var line in TutorialTexts)
+        var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();
+        for (var i = 0; i < TutorialTexts.Length; i++)
         {
-            var page = AddLabel(world, panel.Transform, "page", 26, TextDark, height: 120);
-            page.Direction = TextBaseDirection.Rtl;
-            page.Text = line;
-            page.RaycastTarget = false;
-            page.GameObject.SetActive(pages.pages.Count == 0);
-            pages.pages.Add(page.GameObject);
+            // Each page: its picture from the pack over its line.
+            var page = NewObject(world, "page_" + i, panel.Transform, new Vector2(0, PageHeight));
+            page.AddComponent<Platform.UI.Layout.LayoutElement>().PreferredHeight = PageHeight;
+            var picture = NewObject(world, "picture", page.Transform, PictureSize);
+            PlaceAt(picture, new Vector2(0.5f, 1), Vector2.Zero);
+            var image = picture.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.PreserveAspect = true;
+            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
+            picture.SetActive(image.Sprite is not null);
+            var text = AddLabel(world, page.Transform, "text", 26, TextDark);
+            text.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 90));
+            text.Direction = TextBaseDirection.Rtl;
+            text.Text = TutorialTexts[i];
+            page.SetActive(i == 0);
+            pages.pages.Add(page);
         }
         c.InjectHierarchy(root);
         root.SetActive(true);
         return pages;
     }
 
-    /// <summary>A white ball of a third of a unit; its impact is a brief puff of the same white. No picture without a renderer.</summary>
-    public static SnowBallProjectile Projectile(EngineWorld world, Renderer? renderer, Vector3 target)
+    /// <summary>
+    /// A white ball of a sixth of a unit on a body of its own (the arc: the chosen flight); its impact a brief puff of
+    /// the same white. No picture without a renderer, but the same body, so the city server's ball stops where the
+    /// clients' do.
+    /// </summary>
+    public static SnowBallProjectile Projectile(EngineWorld world, Renderer? renderer, Vector3 target, LoggerCore? log = null)
     {
         var go = world.CreateObject("SnowBallProjectile");
         go.Transform.LocalScale = new Vector3(0.35f);
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        body.FreezeRotation = true;
+        body.ContinuousCollision = true;
+        body.Drag = 2;
+        go.AddComponent<CircleCollider2D>().Radius = 0.24f;
+        var art = world.CreateObject("art", go.Transform);
         var ball = go.AddComponent<SnowBallProjectile>();
         ball.targetPosition = target;
+        ball.art = art.Transform;
+        ball.log = log;
         if (renderer is null) return ball;
-        Show(go, renderer, Ball.Value, 50);
-        ball.vfx = at =>
+        Show(art, renderer, Ball.Value, 50);
+        ball.vfx = (at, scale) =>
         {
             var puff = world.CreateObject("SnowBallImpact");
             puff.Transform.Position = at;
-            puff.Transform.LocalScale = new Vector3(0.9f);
+            puff.Transform.LocalScale = scale;
             Show(puff, renderer, Puff.Value, 49);
             return puff;
         };

@@ -17,6 +17,8 @@ public abstract class Collider2D : Component, ICollider2D, IContactHandler2D
     private Vector2 _offset;
     private float _friction = 0.4f, _bounciness;
     private Matrix3x2 _placement;
+    private Func<Collider2D, bool>? _passesThrough;
+    private Func<PhysicsCollider2D, bool>? _nativePassesThrough;
 
     public bool IsTrigger
     {
@@ -41,6 +43,20 @@ public abstract class Collider2D : Component, ICollider2D, IContactHandler2D
     {
         get => _bounciness;
         set { _bounciness = value; if (_native is not null) _native.Bounciness = value; }
+    }
+
+    /// <summary>
+    /// Colliders this one moves through: their collisions are still reported to the hooks, but push neither side.
+    /// </summary>
+    public Func<Collider2D, bool>? PassesThrough
+    {
+        get => _passesThrough;
+        set
+        {
+            _passesThrough = value;
+            _nativePassesThrough = value is null ? null : other => other.UserData is Collider2D c && value(c);
+            if (_native is not null) _native.PassesThrough = _nativePassesThrough;
+        }
     }
 
     /// <summary>The body this collider moves with, or null for a collider of the static scenery.</summary>
@@ -111,6 +127,7 @@ public abstract class Collider2D : Component, ICollider2D, IContactHandler2D
         _native = body.AddCollider();
         _native.UserData = this;
         _native.Handler = this;
+        _native.PassesThrough = _nativePassesThrough;
         _native.Layer = GameObject.Layer;
         _native.IsTrigger = _isTrigger;
         _native.Friction = _friction;

@@ -59,6 +59,12 @@ public sealed class PhysicsCollider2D
     /// <summary>Receives this collider's collision and trigger events.</summary>
     public IContactHandler2D? Handler { get; set; }
 
+    /// <summary>
+    /// Colliders this one moves through: contacts with them are still reported, but the solver pushes neither side
+    /// (asked for every touching pair in every step, so the answer may change).
+    /// </summary>
+    public Func<PhysicsCollider2D, bool>? PassesThrough { get; set; }
+
     public bool IsDestroyed { get; private set; }
 
     public ColliderShapeKind2D Kind => _kind;

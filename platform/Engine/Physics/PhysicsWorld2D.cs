@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld2D : IFrameListener
         cm.CollideMultithreadThreshold = int.MaxValue;
         cm.BeginContact = OnBeginContact;
         cm.EndContact = OnEndContact;
+        cm.PreSolve = OnPreSolve;
         Array.Fill(_rows, -1);
     }
 
@@ -221,6 +222,13 @@ public sealed partial class PhysicsWorld2D : IFrameListener
         pair.Touching++;
         pair.Began = true;
         return true;
+    }
+
+    /// <summary>A pair one side passes through keeps its contact for the events but gets no response this step.</summary>
+    private static void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is not PhysicsCollider2D a || contact.FixtureB.Tag is not PhysicsCollider2D b) return;
+        if (a.PassesThrough?.Invoke(b) == true || b.PassesThrough?.Invoke(a) == true) contact.Enabled = false;
     }
 
     private Pair PairOf(PhysicsCollider2D a, PhysicsCollider2D b)

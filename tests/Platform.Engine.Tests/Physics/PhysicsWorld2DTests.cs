@@ -263,6 +263,28 @@ public class PhysicsWorld2DTests
     }
 
     [Fact]
+    public void A_collider_passes_through_what_it_names_reported_but_unpushed_and_stops_at_the_rest()
+    {
+        var w = new PhysicsWorld2D();
+        var avatar = w.CreateBody(BodyType2D.Dynamic, new Vector2(2, 0)).AddCircle(0.3f);
+        var wall = StaticBox(w, new Vector2(4, 0), new Vector2(0.1f, 4));
+        var ball = w.CreateBody(BodyType2D.Dynamic, Vector2.Zero).AddCircle(0.1f);
+        ball.Body.ContinuousCollision = true;
+        ball.PassesThrough = other => ReferenceEquals(other, avatar);
+        var log = ContactLog.On(ball);
+        var avatarLog = ContactLog.On(avatar);
+        for (var i = 0; i < 30; i++)
+        {
+            ball.Body.LinearVelocity = new Vector2(40, 0); // 0.8 units a step, more than the avatar or the wall is thick
+            w.Step(Dt);
+        }
+        Assert.Equal(new Vector2(2, 0), avatar.Body.Position);
+        Assert.Equal(1, avatarLog.Count(ContactPhase2D.Enter));
+        Assert.Equal([avatar, wall], log.Events.Where(e => e.Phase == ContactPhase2D.Enter).Select(e => e.Other));
+        Assert.InRange(ball.Body.Position.X, 3.8f, 3.86f);
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_pass_through_and_restoring_the_pair_collides_again()
     {
         var w = new PhysicsWorld2D();

@@ -22,6 +22,7 @@ public sealed class SnowBallNetworkTests : IDisposable
     }
 
     readonly Dictionary<string, List<Vector3>> targets = [];
+    readonly Dictionary<string, List<Task<Vector3>>> landings = [];
     readonly Dictionary<string, FakeLogger> logs = [];
     readonly PlayerRig rig;
 
@@ -47,6 +48,7 @@ public sealed class SnowBallNetworkTests : IDisposable
             {
                 var seen = new List<string>();
                 var thrown = targets[peer.Name] = [];
+                var landed = landings[peer.Name] = [];
                 var log = logs[peer.Name] = new FakeLogger();
                 var c = peer.Container;
                 var table = Catalogue();
@@ -55,7 +57,9 @@ public sealed class SnowBallNetworkTests : IDisposable
                 ball.ProjectileFactory = (proxy, target) =>
                 {
                     thrown.Add(target);
-                    return make(proxy, target);
+                    var projectile = make(proxy, target);
+                    if (projectile is not null) landed.Add(projectile.Landed);
+                    return projectile;
                 };
                 var items = new List<IConsumable> { ball, new SnowProbe(seen) };
                 var helper = new SerializeHelper(items);
@@ -79,6 +83,30 @@ public sealed class SnowBallNetworkTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     void Place(int client, Vector2 at) => rig.Server.AvatarOf(rig.Clients[client].Manager.LocalClientId)!.Transform.Position = new Vector3(at, 0);
+
+    /// <summary>Puts every peer's copy of a player at one point, as the replicated transforms would.</summary>
+    void PlaceEverywhere(int client, Vector2 at)
+    {
+        foreach (var p in Everyone) p.AvatarOf(rig.Clients[client].Manager.LocalClientId)!.Transform.Position = new Vector3(at, 0);
+    }
+
+    /// <summary>A tall solid wall of the scenery, the same on every peer.</summary>
+    void Wall(float x)
+    {
+        foreach (var p in Everyone)
+        {
+            var wall = p.World.CreateObject("wall");
+            wall.Transform.Position = new Vector3(x, 0, 0);
+            wall.AddComponent<Platform.Engine.Physics.BoxCollider2D>().Size = new Vector2(0.3f, 8);
+        }
+    }
+
+    Vector3 LandingOn(PlayerRig.Peer peer)
+    {
+        var landed = Assert.Single(landings[peer.Name]);
+        Assert.True(landed.IsCompletedSuccessfully, peer.Name + "'s ball is still flying");
+        return landed.Result;
+    }
 
     IEnumerable<PlayerRig.Peer> Everyone => rig.Clients.Append(rig.Server);
 
@@ -119,5 +147,44 @@ public sealed class SnowBallNetworkTests : IDisposable
         rig.StepSeconds(1.5);
         foreach (var p in Everyone) Assert.Empty(targets[p.Name]);
         Assert.Contains(logs[rig.Server.Name].Lines, l => l.Contains("refused payload for 11 from client", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ball_thrown_at_a_player_behind_a_wall_stops_at_the_wall_and_snows_on_nobody_behind_it(bool wall)
+    {
+        PlaceEverywhere(0, Vector2.Zero);
+        PlaceEverywhere(1, new Vector2(-20, 0));
+        PlaceEverywhere(2, new Vector2(9, 0));
+        if (wall) Wall(3);
+        rig.Step(2);
+        Throw(new Vector3(9, 0, 0));
+        rig.StepSeconds(1.5);
+        var stop = LandingOn(rig.Server);
+        if (wall) Assert.InRange(stop.X, 2.5f, 2.85f);
+        else Assert.InRange(stop.X, 8, 9);
+        foreach (var p in Everyone)
+        {
+            if (wall) Assert.Empty(SnowOn(p, 2));
+            else Assert.Equal([Snow], SnowOn(p, 2));
+            // The thrower stands within reach of the wall, and of nothing else.
+            Assert.Equal(wall ? [Snow] : [], SnowOn(p, 0));
+        }
+    }
+
+    [Fact]
+    public void A_ball_through_the_throwers_own_avatar_flies_on_on_its_client_and_stops_at_it_elsewhere()
+    {
+        foreach (var c in Enumerable.Range(0, 3)) PlaceEverywhere(c, new Vector2(-20 + 10 * c, 0));
+        rig.Step(2);
+        // Straight down the screen from over the head: through the feet.
+        Throw(new Vector3(-20, -4, 0));
+        rig.StepSeconds(1.5);
+        Assert.Equal(-4, LandingOn(rig.Clients[0]).Y, 3);
+        foreach (var p in new[] { rig.Clients[1], rig.Clients[2], rig.Server })
+            Assert.InRange(LandingOn(p).Y, 0, 0.5f);
+        // The server counts the hit where its ball stopped: on the thrower.
+        foreach (var p in Everyone) Assert.Equal([Snow], SnowOn(p, 0));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Progression.Consumables;
 using Game.Tests.UI;
+using Game.Tests.Minigames.Pictionary;
 using Game.Tests.UI.Hud;
 using Platform.Engine.Physics;
 using Platform.Engine.Scene;
@@ -110,7 +111,8 @@ public sealed class SnowBallTests : IDisposable
     public void The_ball_flies_a_tenth_of_a_second_a_unit_up_to_0_6_s_and_arcs_sideways_or_swells_upwards(float dx, float dy, double seconds, float arc, float swell)
     {
         var ball = SnowBallViews.Projectile(_ui.World, null, new Vector3(dx, dy, 0));
-        var start = ball.Transform.LocalScale.X;
+        var art = ball.art!;
+        var start = art.LocalScale.X;
         var highest = 0f;
         var largest = 0f;
         var landed = ball.Landed;
@@ -121,12 +123,76 @@ public sealed class SnowBallTests : IDisposable
         {
             var y = ball.Transform.Position.Y - dy * (ball.Transform.Position.X / MathF.Max(dx, 1e-3f));
             if (dx > 0) highest = MathF.Max(highest, y);
-            largest = MathF.Max(largest, ball.Transform.LocalScale.X / start);
+            largest = MathF.Max(largest, art.LocalScale.X / start);
             _ui.Step();
         }
         if (dx > 0) Assert.InRange(highest, arc * 0.95f, arc * 1.01f);
         Assert.InRange(largest, swell * 0.97f, swell * 1.001f);
-        Assert.Equal(new Vector3(dx, dy, 0), landed.Result);
+        // The body keeps its size: only the picture swells.
+        Assert.Equal(0.35f, ball.Transform.LocalScale.X, 4);
+        Assert.Equal(dx, landed.Result.X, 3);
+        Assert.Equal(dy, landed.Result.Y, 3);
+    }
+
+    /// <summary>Something tall two units along the throw: a wall, another player, this client's own avatar or a trigger zone.</summary>
+    private GameObject Obstacle(string kind)
+    {
+        var go = _ui.World.CreateObject(kind);
+        go.Transform.Position = new Vector3(2, 0, 0);
+        // Avatars as the client has them: bodies that follow their transforms.
+        if (kind.EndsWith("avatar", StringComparison.Ordinal)) go.AddComponent<Rigidbody2D>().FollowTransform = true;
+        if (kind == "own avatar") go.Tag = Game.Player.PlayerBase.MainPlayerTag;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.2f, 6);
+        box.IsTrigger = kind == "trigger";
+        return go;
+    }
+
+    [Theory]
+    [InlineData(false, "wall", true)]
+    [InlineData(false, "another avatar", true)]
+    [InlineData(false, "own avatar", false)]
+    [InlineData(false, "trigger", false)]
+    [InlineData(true, "wall", true)]
+    [InlineData(true, "own avatar", false)]
+    public void A_ball_stops_at_the_first_solid_collider_in_its_way_but_passes_the_own_avatar_and_triggers(bool physicBased, string kind, bool stops)
+    {
+        var log = new TestKit.FakeLogger();
+        Obstacle(kind);
+        var ball = SnowBallViews.Projectile(_ui.World, null, new Vector3(4, 0, 0), log.Core);
+        ball.physicBased = physicBased;
+        var landed = ball.Landed;
+        for (var i = 0; i < 600 && !landed.IsCompleted; i++) _ui.Step();
+        Assert.True(landed.IsCompleted);
+        var x = landed.Result.X;
+        if (stops) Assert.InRange(x, 1, 2);
+        // The arc comes down on its target; a ball thrown by impulse slides on past it until it rests.
+        else if (physicBased) Assert.True(x > 4, $"rested at {x}");
+        else Assert.Equal(4, x, 3);
+        if (!stops || physicBased) Assert.Equal(0, landed.Result.Y, 3);
+        if (kind != "trigger") Assert.Contains(SnowBallProjectile.CollidedWith + kind, log.Lines);
+        _ui.Step(2);
+        Assert.True(ball.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_ball_thrown_by_impulse_starts_at_the_force_towards_its_target_and_lands_once_at_rest()
+    {
+        var ball = SnowBallViews.Projectile(_ui.World, null, new Vector3(3, 4, 0));
+        ball.physicBased = true;
+        _ui.Step();
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(new Vector2(6, 8), body.Velocity, new Vector2Comparer(0.3f));
+        var landed = ball.Landed;
+        while (!landed.IsCompleted) _ui.Step();
+        Assert.True(body.Velocity.Length() < SnowBallProjectile.RestSpeed);
+
+        // Aimed at its own position it has no way to go and lands at once.
+        var still = SnowBallViews.Projectile(_ui.World, null, Vector3.Zero);
+        still.physicBased = true;
+        _ui.Step(2);
+        Assert.True(still.Landed.IsCompleted);
+        Assert.Equal(Vector3.Zero, still.Landed.Result);
     }
 
     [Fact]
