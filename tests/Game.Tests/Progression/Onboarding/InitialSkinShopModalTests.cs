@@ -157,9 +157,11 @@ public sealed class InitialSkinShopModalTests : IDisposable
         _f.Act(modal.Submit);
         _f.Act(modal.Destroy);
         _f.Gate.Pump(() => _f.Stub.Log.ForPath("api/products/1/purchase", "POST").Count == 1);
+        _f.Ui.Seconds(2);
+        Assert.True(modal.IsDestroyed);
         claim.Release();
         _f.Gate.Pump(() => _f.Stub.Log.ForPath("api/products/1/purchase", "POST").Single().ResponseStatus != -1);
-        _f.Ui.Seconds(2);
+        _f.Ui.Seconds(0.5);
         Assert.Null(chosen);
         Assert.Empty(_onboarding.Calls);
         Assert.DoesNotContain("skin_selected", _funnel.Sent);
