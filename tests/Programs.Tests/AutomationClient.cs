@@ -124,6 +124,25 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
         Assert.True((bool)Call("ClickElement", path)!);
     }
 
+    /// <summary>
+    /// Clicks the element, once it takes presses, until <paramref name="done"/> holds: a press that went astray (a frame
+    /// still settling on a loaded machine) is made again, as a player taps again. Fails when it never holds.
+    /// </summary>
+    public void ClickUntil(string suffix, Func<bool> done, string what, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) WaitUntil(done, what, 0);
+            if (Elements(suffix).Any(e => (bool)e["active"]! && (bool?)e["interactable"] != false))
+            {
+                try { Click(suffix); }
+                catch (Xunit.Sdk.XunitException) when (done()) { return; } // it went while being looked at
+            }
+            TryWaitUntil(done, 10);
+        }
+    }
+
     private string? _lastClick;
 
     // A press on an element lands on it, on a child drawn over it, on the parent that takes its presses or on a

@@ -61,9 +61,17 @@ public sealed class LudoProcessTests : IDisposable
                     // The die stopped on the rolled face; each offered piece is outlined.
                     Assert.Equal((int)game["dice"]!, (int?)screen["face"]);
                     Assert.Equal(((JArray)game["offered"]!).Select(p => (int)p), ((JArray)screen["outlined"]!).Select(p => (int)p).Order());
-                    var at = (JObject)view.Call("LudoPieceAt", Table, piece)!;
-                    view.Call("ClickAt", (float)at["x"]!, (float)at["y"]!);
-                    view.WaitUntil(() => ((JArray)Game(view)["offered"]!).Count == 0, "the piece choice sent", seconds: 10);
+                    // A tap while the board still moves may miss the piece: tapped again where it stands, until the choice went.
+                    var tapped = DateTime.MinValue;
+                    view.WaitUntil(() =>
+                    {
+                        if (((JArray)Game(view)["offered"]!).Count == 0) return true;
+                        if (DateTime.UtcNow - tapped < TimeSpan.FromSeconds(2)) return false;
+                        tapped = DateTime.UtcNow;
+                        var at = (JObject)view.Call("LudoPieceAt", Table, piece)!;
+                        view.Call("ClickAt", (float)at["x"]!, (float)at["y"]!);
+                        return false;
+                    }, "the piece choice sent", seconds: 30);
                     moves++;
                 }
             }

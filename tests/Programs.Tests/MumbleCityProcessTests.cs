@@ -53,6 +53,8 @@ public sealed partial class MumbleCityProcessTests : IDisposable
         // One bench room; each joins it over Mumble.
         // A place of its own, so rooms of other runs on the shared server never meet it.
         var place = "Bench_" + Guid.NewGuid().ToString("N")[..6];
+        // A room's name starts with the city's id: each client knows its city before it joins one.
+        foreach (var process in new[] { aProcess, bProcess }) process.WaitFor("[CityRepository] City 0: ", seconds: 90);
         foreach (var view in new[] { a, b }) view.WaitUntil(() => (bool)view.Call("ConnectVoiceChat", place)!, "the voice module", seconds: 60);
         string room = "";
         foreach (var view in new[] { a, b })

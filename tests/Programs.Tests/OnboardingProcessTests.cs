@@ -237,8 +237,10 @@ public sealed class OnboardingProcessTests : IDisposable
         var title = "با " + friendName + " رفیق شدی!";
         a.WaitUntil(() => a.IsActive("StartChatNotification") && Shows(a, title), "the start-chat notice", seconds: 60);
         Assert.Contains("Suggestion: StartChatNotification", ((JArray)a.Call("GetHudOrder")!).Select(o => (string)o!));
+        // Where the notice and the phone come to rest (both slide): beside the open phone and clear of the corner's
+        // profile card, never over either.
+        a.WaitUntilStill(() => (Box(a, "StartChatNotification"), a.IsActive(PhonePanel) ? Box(a, PhonePanel) : default), "the notice and the phone");
         CityRun.Shots(ShotsVariable, "7-start-chat-notice", (a, "a"));
-        // Beside the open phone and clear of the corner's profile card, never over either.
         if (a.IsActive(PhonePanel)) Assert.False(Overlap(Box(a, "StartChatNotification"), Box(a, PhonePanel)), "the notice covers the phone");
         Assert.False(Overlap(Box(a, "StartChatNotification"), Box(a, "PlayerProfileHUD")), "the notice is under the profile card");
         Press(a, "StartChatNotification/start");

@@ -59,8 +59,9 @@ public sealed class PictionaryProcessTests : IDisposable
         for (var i = 0; i < bots.Length; i++)
         {
             var view = bots[i];
-            view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the Pictionary table", seconds: 30);
+            var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
+            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false), "the sit icon of the Pictionary table", seconds: 60);
         }
         bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
         CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));

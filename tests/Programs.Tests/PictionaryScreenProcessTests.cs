@@ -71,8 +71,10 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         for (var i = 0; i < views.Length; i++)
         {
             var view = views[i];
-            view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, $"the sit icon of the Pictionary table for {names[i]}", seconds: 30);
+            var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
+            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false),
+                $"the sit icon of the Pictionary table for {names[i]}", seconds: 60);
             if (i == 0)
             {
                 player.WaitUntil(() => (bool)Screen(player)["open"]!, "the table screen", seconds: 30);

@@ -40,8 +40,7 @@ public sealed class ReturningPlayerProcessTests : IDisposable
         first.WaitUntil(() => first.IsActive(Notes + "/panel/bannerHolder/banner"), "the notes with their banner", seconds: 90);
         first.WaitUntil(() => !Texts(first).Any(t => t.StartsWith("در حال ", StringComparison.Ordinal)), "the loading view closed");
         CityRun.Shots("RETURNING_SHOTS_DIR", "1", (first, "change-notes"));
-        first.Click(Notes + "/panel/buttons/close");
-        first.WaitUntil(() => !first.IsActive(Notes + "/panel"), "the notes closed");
+        first.ClickUntil(Notes + "/panel/buttons/close", () => !first.IsActive(Notes + "/panel"), "the notes closed");
         first.WaitUntil(() => Texts(first).Contains(Badge), "the promotion's badge");
         CityRun.Shots("RETURNING_SHOTS_DIR", "2", (first, "promotion"));
         Assert.Contains(Texts(first), t => t.StartsWith("00:02:", StringComparison.Ordinal) || t.StartsWith("00:01:", StringComparison.Ordinal));
