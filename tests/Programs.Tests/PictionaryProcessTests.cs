@@ -85,10 +85,12 @@ public sealed class PictionaryProcessTests : IDisposable
                 Assert.DoesNotContain(Word, (string?)views[g]["word"]);
                 // A wrong word, then the word: one connection keeps them in order; the guess counts once the score moves.
                 var before = Score(View(bots[g]), (ulong)views[g]["me"]!);
-                bots[g].Call("SayInPlace", "سگ");
-                bots[g].Call("SayInPlace", Word);
-                bots[g].WaitUntil(() => View(bots[g]) is var v && (Score(v, (ulong)views[g]["me"]!) > before || (int)v["turns"]! != played || v["end"]!.Type != JTokenType.Null),
-                    "guesser " + g + "'s guess counted", seconds: 60);
+                var guesser = bots[g];
+                guesser.WaitUntil(() => (bool)guesser.Call("SayInPlace", "سگ")!, "guesser " + g + "'s chat at the table");
+                Assert.True((bool)guesser.Call("SayInPlace", Word)!);
+                // Counted, or the turn over (its own clock runs out after 70 s): either way the next turn is the bots' to play.
+                guesser.WaitUntil(() => View(guesser) is var v && (Score(v, (ulong)views[g]["me"]!) > before || (int)v["turns"]! != played || v["end"]!.Type != JTokenType.Null),
+                    "guesser " + g + "'s guess counted", seconds: 120);
             }
         }
         var end = (string?)View(bots[0])["end"];

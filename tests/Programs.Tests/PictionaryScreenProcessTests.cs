@@ -152,10 +152,12 @@ public sealed class PictionaryScreenProcessTests : IDisposable
                 // A wrong word, then the word: one connection keeps them in order; the guess counts once the score moves.
                 var me = (ulong)tables[g]["me"]!;
                 var before = PictionaryProcessTests.Score(Table_(views[g]), me);
-                views[g].Call("SayInPlace", "سگ");
-                views[g].Call("SayInPlace", Word);
-                views[g].WaitUntil(() => Table_(views[g]) is var t && (PictionaryProcessTests.Score(t, me) > before || (int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
-                    "bot " + g + "'s guess counted", seconds: 60);
+                var bot = views[g];
+                bot.WaitUntil(() => (bool)bot.Call("SayInPlace", "سگ")!, "bot " + g + "'s chat at the table");
+                Assert.True((bool)bot.Call("SayInPlace", Word)!);
+                // Counted, or the turn over (its own clock runs out after 70 s).
+                bot.WaitUntil(() => Table_(bot) is var t && (PictionaryProcessTests.Score(t, me) > before || (int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
+                    "bot " + g + "'s guess counted", seconds: 120);
             }
             if (penalty)
             {
