@@ -159,10 +159,8 @@ public sealed class UdpHandshakeTests
         var connection = await udp.JoinAsync();
         var token = new JObject { ["token"] = connection.Token };
         rig.OnMain(() => udp.Udp.GetPlayerToken(token));
-        VantrelRig.Settle();
-        rig.Driver.Step();
+        rig.UntilStill(() => udp.Udp.Rebuilds >= 1 && udp.Udp.connected);
         Assert.Equal(1, udp.Udp.Rebuilds);
-        Assert.True(udp.Udp.connected);
 
         rig.OnMain(udp.Udp.HandleManagerDisconnect);
         Assert.False(udp.Udp.connected);
@@ -201,8 +199,8 @@ public sealed class UdpHandshakeTests
         rig.Until(() => udp.ErrorCodes.Any());
         var start = rig.Time;
         rig.StepTo(start + 5.9);
-        VantrelRig.Settle(50);
-        rig.Driver.Step();
+        // The third attempt's refusal comes back on real threads; the frame clock stands still meanwhile.
+        rig.UntilStill(() => udp.ErrorCodes.Count(c => c == Udp.ReconnectFailed) >= 3);
         Assert.Equal(3, udp.ErrorCodes.Count(c => c == Udp.ReconnectFailed));
         Assert.All(rig.Errors, e => Assert.Contains("Port", e.Error.ErrorMessage, StringComparison.Ordinal));
         rig.OnMain(udp.Udp.Close);
