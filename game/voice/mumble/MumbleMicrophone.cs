@@ -76,6 +76,12 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
     public CaptureQueue AudioQueue { get; } = new();
     public bool ReadFailed => _readFailed;
 
+    /// <summary>Raised on the audio thread after each hand-over from the device with the samples captured so far (a tool's clock).</summary>
+    public Action<long>? Captured
+    {
+        set => _microphone.Captured = value;
+    }
+
     public bool StartRecording()
     {
         if (_recording) return true;
