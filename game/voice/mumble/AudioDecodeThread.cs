@@ -73,6 +73,7 @@ public sealed class AudioDecodeThread : IDisposable
 
     private void DecodeLoop()
     {
+        WarmUp();
         while (true)
         {
             try { _waitHandle.WaitOne(); }
@@ -92,6 +93,29 @@ public sealed class AudioDecodeThread : IDisposable
                 }
                 if (_isDisposing) return;
             }
+        }
+    }
+
+    /// <summary>
+    /// One packet through a decoder first, which then waits idle for the first speaker: the first word does not wait
+    /// for the codec's first run.
+    /// </summary>
+    private void WarmUp()
+    {
+        try
+        {
+            var pcm = new float[MumbleConstants.MAX_SAMPLE_RATE / 1000 * MumbleConstants.FRAME_SIZE_MS];
+            for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin(i * 0.05f);
+            byte[] packet;
+            using (var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1)) packet = encoder.Encode(pcm).ToArray();
+            var decoder = new OpusDecoder(_outputSampleRate, _outputChannelCount);
+            decoder.Decode(packet, new float[SubBufferSize]);
+            decoder.ResetState();
+            _unusedDecoders.Enqueue(decoder);
+        }
+        catch (Exception ex)
+        {
+            MumbleDebug.LogWarning("[AudioDecodeThread] Warming the decoder failed: " + ex.Message);
         }
     }
 
