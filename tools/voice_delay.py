@@ -68,8 +68,9 @@ class Probe:
         if self.proc.poll() is None:
             self.proc.send_signal(signal.SIGINT)
         try:
-            self.proc.wait(20)
+            self.proc.wait(90)
         except subprocess.TimeoutExpired:
+            print(f"voice-delay: {self.name} did not stop on Ctrl+C within 90 s; killed", flush=True)
             self.proc.kill()
             self.proc.wait()
         self.out.close()

@@ -27,10 +27,11 @@ public abstract class VoiceClock
 /// <summary>
 /// The beat outgoing voice leaves on: one frame a period of the capture's own clock, as early as the frames'
 /// hand-overs allow. A device whose blocks are not 20 ms long completes frames unevenly (two in one hand-over, then
-/// one a little late each time); the beat sends them evenly, each at the place the latest of the last
-/// <see cref="WindowFrames"/> frames puts it, and a frame is never due before it is there. Lateness beyond
-/// <see cref="MaxSpreadMs"/> over the earliest frame of the window is a stalled capture, not the device's cut, and does
-/// not move the beat. The period is the capture's, fitted over the last <see cref="RateFrames"/> hand-overs.
+/// one a little later each time); the beat sends them evenly, each at the place the latest of the last
+/// <see cref="WindowFrames"/> frames puts it, but never more than <see cref="MaxLagMs"/> after the place the earliest
+/// puts it: a frame that comes later still goes as it comes, so the beat costs a talk spurt little delay. A frame is
+/// never due before it is there; one later than the beat moves neither the beat nor the period, fitted over the
+/// last <see cref="RateFrames"/> hand-overs.
 /// </summary>
 public sealed class SendBeat
 {
@@ -40,8 +41,11 @@ public sealed class SendBeat
     /// <summary>Frames whose hand-overs fit the period: about ten seconds.</summary>
     public const int RateFrames = 512;
 
-    /// <summary>The most a device's cut delays a frame: one device block at 48 kHz, and some.</summary>
-    public const double MaxSpreadMs = 25;
+    /// <summary>
+    /// The most the beat holds frames back for the device's cut: about half a 1024-sample block at 48 kHz, so most
+    /// of its frames go on the beat and the last of each cycle as they come.
+    /// </summary>
+    public const double MaxLagMs = 12;
 
     /// <summary>The most the beat moves earlier at one frame, so a gap is never much shorter than the period.</summary>
     public const double MaxFallMs = 1;
@@ -52,7 +56,7 @@ public sealed class SendBeat
     private long _frames;
     private double _origin;
     private double _period;
-    private double _lastDue;
+    private double _lastBeat;
 
     public SendBeat(double nominalPeriodMs = MumbleConstants.FRAME_SIZE_MS)
     {
@@ -85,7 +89,7 @@ public sealed class SendBeat
         _times[k % RateFrames] = at;
         _stalled[k % RateFrames] = false;
         if (k + 1 >= WindowFrames) _period = FitPeriod(k);
-        // Where each frame of the window puts this one on the beat; the latest wins, within the device's spread.
+        // Where each frame of the window puts this one on the beat; the latest wins, within the lag allowed.
         double latest = at, earliest = at;
         for (var j = Math.Max(0, k - WindowFrames + 1); j < k; j++)
         {
@@ -94,14 +98,14 @@ public sealed class SendBeat
             latest = Math.Max(latest, placed);
             earliest = Math.Min(earliest, placed);
         }
-        var onBeat = Math.Min(latest, earliest + MaxSpreadMs);
-        // A frame later than that is a stalled capture: it moves neither the beat nor the period after it.
+        var onBeat = Math.Min(latest, earliest + MaxLagMs);
+        // A frame later than that goes as it comes, and moves neither the beat nor the period after it.
         _stalled[k % RateFrames] = at > onBeat;
         var beat = _origin + onBeat;
         behind = nowMs - beat > _period;
-        var due = k == 0 ? beat : Math.Max(beat, _lastDue + _period - MaxFallMs);
-        _lastDue = Math.Max(due, availableMs);
-        return _lastDue;
+        // The beat itself never jumps much earlier; a frame that came late went as it came and does not count.
+        _lastBeat = k == 0 ? beat : Math.Max(beat, _lastBeat + _period - MaxFallMs);
+        return Math.Max(_lastBeat, availableMs);
     }
 
     /// <summary>Least-squares slope of the hand-over times of the last frames (stalled ones aside), kept near the nominal period.</summary>

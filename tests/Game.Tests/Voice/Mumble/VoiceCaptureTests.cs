@@ -187,14 +187,15 @@ public sealed class VoiceCaptureTests
         var frames = Beat(blockSamples, speed, 600);
         Assert.All(frames, f => Assert.True(f.Due >= f.Available, $"due {f.Due} before {f.Available}"));
         var period = 20 / speed;
-        // After the first second the gaps are the capture's period, give or take a millisecond and a half.
-        var gaps = frames.Skip(50).Zip(frames.Skip(51), (a, b) => b.Due - a.Due).ToList();
-        Assert.InRange(gaps.Min(), period - 1.5, period);
-        Assert.InRange(gaps.Max(), period, period + 1.5);
-        // A frame waits at most for the device's cut: one block, and never more as the clocks run apart.
+        // After the first second the gaps are the capture's period: nine in ten within a millisecond and a half.
+        var gaps = frames.Skip(50).Zip(frames.Skip(51), (a, b) => b.Due - a.Due).Order().ToList();
+        Assert.Equal(period, gaps[gaps.Count / 2], 1);
+        Assert.True(gaps.Count(g => Math.Abs(g - period) <= 1.5) >= gaps.Count * 9 / 10, "gaps " + string.Join(", ", gaps.Take(40)));
+        Assert.InRange(gaps[^1], period, period + 1.5);
+        Assert.True(gaps[0] > period / 2, "shortest gap " + gaps[0]);
+        // The beat holds a frame back for the device's cut only so long, and no longer as the clocks run apart.
         var waits = frames.Skip(50).Select(f => f.Due - f.Available).ToList();
-        Assert.InRange(waits.Max(), 0, blockSamples / 48.0 + 1.5);
-        Assert.InRange(frames[^1].Due - frames[^1].Available, 0, blockSamples / 48.0 + 1.5);
+        Assert.InRange(waits.Max(), 0, SendBeat.MaxLagMs + 1.5);
         if (blockSamples == 960) Assert.All(waits, w => Assert.Equal(0, w, 3));
     }
 
