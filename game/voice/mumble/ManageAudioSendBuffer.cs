@@ -152,9 +152,8 @@ public sealed class AudioEncodingBuffer
 /// <summary>
 /// Outgoing voice: pooled frames queued by the microphone, encoded in order on a background thread on the capture's
 /// 20 ms beat (<see cref="SendBeat"/>), each packet built with its sequence, terminator bit and positional bytes, and
-/// sent through the UDP connection. A frame the beat has passed by more than a period, with a newer one queued, is
-/// dropped: a backlog (captured while the codec was not ready, or while this thread was held up) never delays a
-/// talk spurt.
+/// sent through the UDP connection. Past one packet's worth, a backlog (captured while the codec was not ready, or
+/// while this thread or the capture was held up) is dropped, the oldest first, so it never delays a talk spurt.
 /// </summary>
 public sealed class ManageAudioSendBuffer : IDisposable
 {

@@ -47,6 +47,12 @@ public sealed class SendBeat
     /// </summary>
     public const double MaxLagMs = 12;
 
+    /// <summary>
+    /// Periods the beat may have passed a frame by before it is behind: its own, and one packet's worth of backlog,
+    /// which a held-up capture delivers together with the next and the beat sends at once.
+    /// </summary>
+    public const int BehindPeriods = 2;
+
     /// <summary>The most the beat moves earlier at one frame, so a gap is never much shorter than the period.</summary>
     public const double MaxFallMs = 1;
 
@@ -75,7 +81,7 @@ public sealed class SendBeat
 
     /// <summary>
     /// The next frame, handed over at <paramref name="availableMs"/>: when it is due, and whether the beat had already
-    /// passed it by more than a period at <paramref name="nowMs"/> (a sender behind its capture).
+    /// passed it by more than <see cref="BehindPeriods"/> periods at <paramref name="nowMs"/> (a sender behind its capture).
     /// </summary>
     public double Next(double availableMs, double nowMs, out bool behind)
     {
@@ -102,7 +108,7 @@ public sealed class SendBeat
         // A frame later than that goes as it comes, and moves neither the beat nor the period after it.
         _stalled[k % RateFrames] = at > onBeat;
         var beat = _origin + onBeat;
-        behind = nowMs - beat > _period;
+        behind = nowMs - beat > BehindPeriods * _period;
         // The beat itself never jumps much earlier; a frame that came late went as it came and does not count.
         _lastBeat = k == 0 ? beat : Math.Max(beat, _lastBeat + _period - MaxFallMs);
         return Math.Max(_lastBeat, availableMs);

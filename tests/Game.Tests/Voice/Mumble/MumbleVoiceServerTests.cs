@@ -215,7 +215,7 @@ public sealed class MumbleVoiceServerTests
     }
 
     [Fact]
-    public void Frames_captured_before_the_codec_was_ready_reach_the_listener_as_the_newest_one_starting_the_spurt()
+    public void Of_frames_captured_before_the_codec_was_ready_the_listener_gets_the_newest_packets_worth_starting_the_spurt()
     {
         using var rig = new MumbleRig();
         var (a, b) = InOneRoom(rig);
@@ -237,11 +237,11 @@ public sealed class MumbleVoiceServerTests
         var mic = rig.World.CreateObject("mic").AddComponent<MumbleMicrophone>();
         mic.SendAudioOnStart = false;
         a.Client.AddMumbleMic(mic);
-        Assert.True(rig.WaitUntil(() => sequences.Count == 1 && a.Client.SendBuffer!.BacklogDrops == 9), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => sequences.Count == 2 && a.Client.SendBuffer!.BacklogDrops == 8), rig.AllLog);
         clock.Set(220);
         a.Client.SendVoicePacket(Frame(220));
-        Assert.True(rig.WaitUntil(() => sequences.Count == 2), rig.AllLog);
-        Assert.Equal([0, 2], sequences);
+        Assert.True(rig.WaitUntil(() => sequences.Count == 3), rig.AllLog);
+        Assert.Equal([0, 2, 4], sequences);
     }
 
     [Fact]

@@ -200,16 +200,16 @@ public sealed class VoiceCaptureTests
     }
 
     [Fact]
-    public void The_beat_says_a_frame_is_behind_once_it_has_passed_it_by_more_than_a_period()
+    public void The_beat_says_a_frame_is_behind_past_one_packets_worth_of_backlog()
     {
-        // Ten frames captured on time while nothing was sent, looked at 200 ms after the first.
+        // Ten frames captured on time while nothing was sent, looked at 200 ms after the first: the newest two go on.
         var beat = new SendBeat();
         var behind = Enumerable.Range(0, 10).Select(k =>
         {
             beat.Next(k * 20.0, 200, out var late);
             return late;
         }).ToList();
-        Assert.Equal([true, true, true, true, true, true, true, true, true, false], behind);
+        Assert.Equal([true, true, true, true, true, true, true, true, false, false], behind);
 
         // A capture that stalled hands 200 ms of frames over at once: the beat keeps its place, so the older ones are late.
         beat.Reset();
@@ -219,12 +219,21 @@ public sealed class VoiceCaptureTests
             beat.Next(1190, 1190, out var late);
             return late;
         }).ToList();
-        Assert.Equal([true, true, true, true, true, true, true, true, false, false], stalled);
+        Assert.Equal([true, true, true, true, true, true, true, false, false, false], stalled);
         Assert.Equal(20, beat.PeriodMs, 1);
+
+        // Held up for less than two periods, a capture's two frames both go.
+        beat.Reset();
+        for (var k = 0; k < 50; k++) beat.Next(k * 20.0, k * 20.0, out _);
+        Assert.All(new[] { 50, 51 }.Select(k =>
+        {
+            beat.Next(1035, 1035, out var late);
+            return late;
+        }), Assert.False);
     }
 
     [Fact]
-    public void Frames_the_sender_is_behind_on_are_dropped_but_for_the_newest_and_the_spurt_starts_at_zero()
+    public void A_backlog_past_one_packets_worth_is_dropped_and_the_spurt_starts_at_zero_with_the_newest()
     {
         using var rig = new MumbleRig();
         var clock = new ManualVoiceClock();
@@ -240,16 +249,16 @@ public sealed class VoiceCaptureTests
         }
         clock.Set(200);
         buffer.InitForSampleRate(48000);
-        Assert.True(rig.WaitUntil(() => sent.Count == 1 && buffer.BacklogDrops == 9));
+        Assert.True(rig.WaitUntil(() => sent.Count == 2 && buffer.BacklogDrops == 8));
         var next = buffer.GetAvailablePcmArray();
         next.AvailableAtMs = 220;
         clock.Set(220);
         buffer.SendVoice(next, SpeechTarget.Normal, 0);
-        Assert.True(rig.WaitUntil(() => sent.Count == 2));
-        Assert.Equal([0, 2], sent.Select(p => p.Sequence));
-        Assert.Equal(9, buffer.BacklogDrops);
+        Assert.True(rig.WaitUntil(() => sent.Count == 3));
+        Assert.Equal([0, 2, 4], sent.Select(p => p.Sequence));
+        Assert.Equal(8, buffer.BacklogDrops);
         Assert.Equal(0, buffer.PoolInUse); // every dropped frame went back to the pool
-        Assert.Contains(rig.DebugLog, l => l.Contains("Dropped 9 captured frame(s)", StringComparison.Ordinal));
+        Assert.Contains(rig.DebugLog, l => l.Contains("Dropped 8 captured frame(s)", StringComparison.Ordinal));
     }
 
     [Fact]
