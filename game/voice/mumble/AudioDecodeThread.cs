@@ -97,8 +97,8 @@ public sealed class AudioDecodeThread : IDisposable
     }
 
     /// <summary>
-    /// One packet through a decoder first, which then waits idle for the first speaker: the first word does not wait
-    /// for the codec's first run.
+    /// One packet through a decoder and a playout queue of their own first (the decoder then waits idle for the first
+    /// speaker): the first word does not wait for their first run.
     /// </summary>
     private void WarmUp()
     {
@@ -109,9 +109,14 @@ public sealed class AudioDecodeThread : IDisposable
             byte[] packet;
             using (var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1)) packet = encoder.Encode(pcm).ToArray();
             var decoder = new OpusDecoder(_outputSampleRate, _outputChannelCount);
-            decoder.Decode(packet, new float[SubBufferSize]);
+            var decoded = new float[SubBufferSize];
+            var n = decoder.Decode(packet, decoded);
             decoder.ResetState();
             _unusedDecoders.Enqueue(decoder);
+            // And the playout's queue and takes, on a buffer of its own.
+            var buffer = new DecodedAudioBuffer(null);
+            for (var i = 0; i < DecodedAudioBuffer.InitialSampleBuffer; i++) buffer.AddDecodedAudio(decoded, Math.Max(n, 0), null, false);
+            buffer.Read(new float[decoded.Length], 0, decoded.Length);
         }
         catch (Exception ex)
         {

@@ -266,8 +266,9 @@ public sealed class ManageAudioSendBuffer : IDisposable
     {
         try
         {
-            _waitHandle.WaitOne();
+            // Warmed before the first frame comes: a voice-activated first word would otherwise wait for it.
             WarmUp();
+            _waitHandle.WaitOne();
             var beat = new SendBeat();
             var isLastPacketStop = false;
             var dropped = 0;
@@ -334,15 +335,20 @@ public sealed class ManageAudioSendBuffer : IDisposable
         }
     }
 
-    /// <summary>One frame through a codec of its own first, so the first word does not wait for the codec's first run.</summary>
-    private static void WarmUp()
+    /// <summary>
+    /// One frame through a codec of its own, a beat and a packet first, so the first word of a spurt does not wait for
+    /// their first run.
+    /// </summary>
+    private void WarmUp()
     {
         try
         {
             using var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1);
             var pcm = new float[MumbleConstants.MAX_SAMPLE_RATE / 1000 * MumbleConstants.FRAME_SIZE_MS];
             for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin(i * 0.05f);
-            encoder.Encode(pcm);
+            var encoded = encoder.Encode(pcm);
+            new SendBeat().Next(0, 0, out _);
+            BuildPacket(new AudioEncodingBuffer.CompressedBuffer(encoded, null, 0, false, false));
         }
         catch (Exception ex) when (ex is not ThreadInterruptedException)
         {

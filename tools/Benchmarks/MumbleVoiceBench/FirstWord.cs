@@ -38,7 +38,7 @@ internal static class FirstWord
         var first = new List<double>();
         var onsets = new List<double>();
         var steady = new List<double>();
-        var missed = 0;
+        var missed = new List<string>();
         for (var r = 0; r < runs; r++)
         {
             var suffix = Guid.NewGuid().ToString("N")[..8];
@@ -64,7 +64,7 @@ internal static class FirstWord
                 var heard = heardOnsets.FirstOrDefault(e => e > times[0] && e < times[0] + 1000);
                 if (heard == 0)
                 {
-                    missed++;
+                    missed.Add(F($"connection {r + 1} spurt {k + 1} onset"));
                     continue;
                 }
                 onsets.Add(heard - times[0]);
@@ -75,7 +75,7 @@ internal static class FirstWord
                     var expected = heard + Rises[i] * 1000.0 / Rate;
                     var heardRise = heardRises.FirstOrDefault(e => e > expected - 100 && e < expected + 100);
                     if (heardRise > 0) steady.Add(heardRise - times[1 + i]);
-                    else missed++;
+                    else missed.Add(F($"connection {r + 1} spurt {k + 1} rise {i + 1}"));
                 }
             }
         }
@@ -89,10 +89,10 @@ internal static class FirstWord
         var firstMedian = Median(first);
         var onsetMedian = Median(onsets);
         var steadyMedian = Median(steady);
-        Console.WriteLine(F($"{name}: {runs} new connections x {spurts} spurts; first word median {firstMedian:F1} ms, max {first.Max():F1} ms (goal {GoalMs:F0} ms); spurt onsets (first 100 ms) median {onsetMedian:F1} ms, p90 {P90(onsets):F1} ms; steady part median {steadyMedian:F1} ms, p90 {P90(steady):F1} ms; {missed} not heard"));
+        Console.WriteLine(F($"{name}: {runs} new connections x {spurts} spurts; first word median {firstMedian:F1} ms, max {first.Max():F1} ms (goal {GoalMs:F0} ms); spurt onsets (first 100 ms) median {onsetMedian:F1} ms, p90 {P90(onsets):F1} ms; steady part median {steadyMedian:F1} ms, p90 {P90(steady):F1} ms; {missed.Count} not heard{(missed.Count > 0 ? " (" + string.Join(", ", missed) + ")" : "")}"));
         Console.WriteLine(F($"{name}: ratios first word / {GoalMs:F0} ms {firstMedian / GoalMs:F2}, onsets {onsetMedian / GoalMs:F2}, steady {steadyMedian / GoalMs:F2}"));
         ratios.Add(Math.Max(Math.Max(firstMedian, onsetMedian), steadyMedian) / GoalMs);
-        if (missed > 0) ratios.Add(double.PositiveInfinity);
+        if (missed.Count > 0) ratios.Add(double.PositiveInfinity);
     }
 
     /// <summary>One side in its own process: "mouth" or "ear".</summary>

@@ -46,11 +46,16 @@ public static class Program
         var smoke = args.Contains("--smoke");
         var driftSeconds = smoke ? 12.0 : 300;
         var at = Array.IndexOf(args, "--drift-seconds");
-        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out driftSeconds) || driftSeconds < 5))
+        var onlyAt = Array.IndexOf(args, "--only");
+        string[] scenarios = ["spurts", "drift", "first-word", "send-gaps"];
+        var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
+        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out driftSeconds) || driftSeconds < 5)
+            || onlyAt >= 0 && !scenarios.Contains(only))
         {
-            Console.Error.WriteLine("usage: MumbleVoiceBench [--smoke] [--drift-seconds S (at least 5)]");
+            Console.Error.WriteLine("usage: MumbleVoiceBench [--smoke] [--drift-seconds S (at least 5)] [--only spurts|drift|first-word|send-gaps]");
             return 2;
         }
+        bool Runs(string scenario) => only is null || only == scenario;
         MumbleClient.OnMumbleLog = (text, isError) => { if (isError && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.Error.WriteLine("  ! " + text); };
         Console.WriteLine(smoke ? "mode: smoke" : "mode: full");
 
@@ -61,15 +66,20 @@ public static class Program
         else
         {
             var p = int.Parse(port, CultureInfo.InvariantCulture);
-            Spurts(host, p, smoke ? 5 : 40, ratios);
-            foreach (var speed in new[] { 1.015, 0.985 }) Drift(host, p, speed, driftSeconds, ratios);
-            foreach (var type in new[] { MumbleMicrophone.MicType.AlwaysSend, MumbleMicrophone.MicType.Amplitude })
-                FirstWord.Measure(host, p, type, smoke ? 1 : 8, smoke ? 2 : 4, ratios);
-            Cadence(host, p, smoke ? 8 : 60, ratios);
+            if (Runs("spurts")) Spurts(host, p, smoke ? 5 : 40, ratios);
+            if (Runs("drift"))
+                foreach (var speed in new[] { 1.015, 0.985 }) Drift(host, p, speed, driftSeconds, ratios);
+            if (Runs("first-word"))
+                foreach (var type in new[] { MumbleMicrophone.MicType.AlwaysSend, MumbleMicrophone.MicType.Amplitude })
+                    FirstWord.Measure(host, p, type, smoke ? 1 : 8, smoke ? 2 : 4, ratios);
+            if (Runs("send-gaps")) Cadence(host, p, smoke ? 8 : 60, ratios);
         }
 
-        Codec(smoke);
-        Crypto(smoke);
+        if (only is null)
+        {
+            Codec(smoke);
+            Crypto(smoke);
+        }
         if (ratios.Any(double.IsNaN))
         {
             Console.WriteLine("ratio: n/a (a figure below its floor)");
