@@ -64,6 +64,12 @@ class Probe:
             time.sleep(0.2)
         raise SystemExit(f"voice-delay: {self.name} never printed '{line}':\n{self.text()}")
 
+    def wait_exit(self, seconds):
+        try:
+            self.proc.wait(seconds)
+        except subprocess.TimeoutExpired:
+            pass
+
     def stop(self):
         if self.proc.poll() is None:
             self.proc.send_signal(signal.SIGINT)
@@ -146,20 +152,22 @@ def main():
     room = "1_delay_" + suffix
     common = ["--host", args.host, "--port", str(args.port), "--room", room]
     frames = {"SDL_AUDIO_DEVICE_SAMPLE_FRAMES": str(args.frames)} if args.frames else {}
+    # Both probes also leave by themselves in case a Ctrl+C goes unanswered.
     ear = Probe("ear", dict(frames, SDL_AUDIO_DISK_OUTPUT_FILE=heard),
                 common + ["--user", "ear_" + suffix, "--play", "--clock-log", os.path.join(work, "ear.clock"),
-                          "--data-dir", os.path.join(work, "ear")], os.path.join(work, "ear.log"))
+                          "--for", str(args.seconds + 100), "--data-dir", os.path.join(work, "ear")], os.path.join(work, "ear.log"))
     mouth = None
     try:
         ear.wait_for("in the room; Ctrl+C leaves", 60)
         mouth = Probe("mouth", dict(frames, SDL_AUDIO_DISK_INPUT_FILE=tones),
                       common + ["--user", "mouth_" + suffix, "--mic", "--clock-log", os.path.join(work, "mouth.clock"),
-                                "--data-dir", os.path.join(work, "mouth")], os.path.join(work, "mouth.log"))
+                                "--for", str(args.seconds + 3), "--data-dir", os.path.join(work, "mouth")], os.path.join(work, "mouth.log"))
         mouth.wait_for("microphone: sending", 60)
         print(f"voice-delay: speaking {args.seconds:.0f} s of tones into {room} (files in {work})", flush=True)
         time.sleep(args.seconds + 3)
     finally:
         if mouth:
+            mouth.wait_exit(30)
             mouth.stop()
         ear.stop()
     captured = read_clock(os.path.join(work, "mouth.clock"), "captured")

@@ -13,6 +13,7 @@ var port = 64738;
 var trustOnFirstUse = true;
 bool mic = false, play = false;
 var micDevice = 0;
+double? leaveAfter = null;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -31,13 +32,14 @@ for (var i = 0; i < args.Length; i++)
             case "--mic-device": micDevice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--play": play = true; break;
             case "--clock-log": clockLog = Next(); break;
+            case "--for": leaveAfter = double.Parse(Next(), CultureInfo.InvariantCulture); break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
     catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
     {
         Console.Error.WriteLine(ex.Message);
-        Console.Error.WriteLine("usage: MumbleProbe --host H --port P --user NAME --room ROOM [--mic [--mic-device N]] [--play] [--clock-log FILE] [--data-dir DIR] [--pin SHA256] [--no-trust-on-first-use]");
+        Console.Error.WriteLine("usage: MumbleProbe --host H --port P --user NAME --room ROOM [--mic [--mic-device N]] [--play] [--clock-log FILE] [--for SECONDS] [--data-dir DIR] [--pin SHA256] [--no-trust-on-first-use]");
         Console.Error.WriteLine("the password, when the server needs one, comes from MUMBLE_PROBE_PASSWORD");
         return 2;
     }
@@ -160,6 +162,8 @@ if (mic)
     if (microphone.IsRecording) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clock: capture started at {captureStarted:F1} ms"));
 }
 Console.WriteLine("in the room; Ctrl+C leaves");
+// --for leaves by itself, as Ctrl+C would, after that long in the room.
+if (leaveAfter is { } seconds) stop.CancelAfter(TimeSpan.FromSeconds(seconds));
 while (!stop.IsCancellationRequested && !client.ConnectionFailed) Frame();
 if (clockLog is not null) File.WriteAllLines(clockLog, clocks);
 if (client.ConnectionFailed) return Fail("connection lost", client);

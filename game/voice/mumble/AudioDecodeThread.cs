@@ -110,13 +110,17 @@ public sealed class AudioDecodeThread : IDisposable
             using (var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1)) packet = encoder.Encode(pcm).ToArray();
             var decoder = new OpusDecoder(_outputSampleRate, _outputChannelCount);
             var decoded = new float[SubBufferSize];
-            var n = decoder.Decode(packet, decoded);
+            // And the playout's queue and takes, on a buffer of its own; enough times for the runtime to compile them fully.
+            var buffer = new DecodedAudioBuffer(null);
+            var read = new float[decoded.Length];
+            for (var f = 0; f < ManageAudioSendBuffer.WarmUpFrames && !_isDisposing; f++)
+            {
+                var n = decoder.Decode(packet, decoded);
+                buffer.AddDecodedAudio(decoded, Math.Max(n, 0), null, false);
+                if (f % DecodedAudioBuffer.InitialSampleBuffer == DecodedAudioBuffer.InitialSampleBuffer - 1) buffer.Read(read, 0, read.Length);
+            }
             decoder.ResetState();
             _unusedDecoders.Enqueue(decoder);
-            // And the playout's queue and takes, on a buffer of its own.
-            var buffer = new DecodedAudioBuffer(null);
-            for (var i = 0; i < DecodedAudioBuffer.InitialSampleBuffer; i++) buffer.AddDecodedAudio(decoded, Math.Max(n, 0), null, false);
-            buffer.Read(new float[decoded.Length], 0, decoded.Length);
         }
         catch (Exception ex)
         {

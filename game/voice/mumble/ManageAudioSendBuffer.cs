@@ -335,9 +335,12 @@ public sealed class ManageAudioSendBuffer : IDisposable
         }
     }
 
+    /// <summary>Frames the warm-up runs through the codec: enough for the runtime to compile it fully, not only once.</summary>
+    internal const int WarmUpFrames = 60;
+
     /// <summary>
-    /// One frame through a codec of its own, a beat and a packet first, so the first word of a spurt does not wait for
-    /// their first run.
+    /// Frames through a codec of its own, a beat and a packet first, so the first word of a spurt does not wait for
+    /// their first runs (a voice-activated first word otherwise left some 20 ms late).
     /// </summary>
     private void WarmUp()
     {
@@ -345,10 +348,14 @@ public sealed class ManageAudioSendBuffer : IDisposable
         {
             using var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1);
             var pcm = new float[MumbleConstants.MAX_SAMPLE_RATE / 1000 * MumbleConstants.FRAME_SIZE_MS];
-            for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin(i * 0.05f);
-            var encoded = encoder.Encode(pcm);
-            new SendBeat().Next(0, 0, out _);
-            BuildPacket(new AudioEncodingBuffer.CompressedBuffer(encoded, null, 0, false, false));
+            var beat = new SendBeat();
+            for (var f = 0; f < WarmUpFrames && _isRunning; f++)
+            {
+                for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin((f * pcm.Length + i) * 0.05f);
+                var encoded = encoder.Encode(pcm);
+                beat.Next(f * 20.0, f * 20.0, out _);
+                BuildPacket(new AudioEncodingBuffer.CompressedBuffer(encoded, null, 0, false, false));
+            }
         }
         catch (Exception ex) when (ex is not ThreadInterruptedException)
         {
