@@ -197,10 +197,11 @@ public sealed class VoicePlayoutTests
     }
 
     /// <summary>
-    /// Simulated seconds of one speaker: packets of 20 ms of the sender's clock arrive, the output takes 10 ms at a
-    /// time on ours. Every tenth packet is nearly silent; the rest carry their number as their level.
+    /// Simulated seconds of one speaker: packets of 20 ms of the sender's clock arrive, the output takes
+    /// <paramref name="readSamples"/> at a time on ours. Every tenth packet is nearly silent; the rest carry their
+    /// number as their level.
     /// </summary>
-    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds)
+    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, double MeanQueuedLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds, int readSamples)
     {
         var buffer = new DecodedAudioBuffer(null);
         buffer.Init("bob", 4);
@@ -208,10 +209,12 @@ public sealed class VoicePlayoutTests
         double nextSend = 0, nextRead = 0;
         var sent = 0;
         var maxDepthLate = 0;
+        double queuedLate = 0;
+        var readsLate = 0;
         var silences = 0;
         var started = false;
         var heard = new HashSet<int>();
-        var block = new float[480];
+        var block = new float[readSamples];
         while (nextRead < seconds * 1000)
         {
             if (nextSend <= nextRead)
@@ -227,26 +230,36 @@ public sealed class VoicePlayoutTests
             if (started && n < block.Length) silences++;
             for (var i = 0; i < n; i += 240)
                 if (block[i] > 0.05f) heard.Add((int)Math.Round((block[i] - 0.1f) / 1e-5f));
-            if (nextRead > (seconds - 20) * 1000) maxDepthLate = Math.Max(maxDepthLate, buffer.QueuedPackets);
-            nextRead += 10;
+            if (nextRead > (seconds - 20) * 1000)
+            {
+                maxDepthLate = Math.Max(maxDepthLate, buffer.QueuedPackets);
+                queuedLate += buffer.DecodedCount / 960.0;
+                readsLate++;
+            }
+            nextRead += readSamples / 48.0;
         }
-        return (buffer, maxDepthLate, silences, heard, sent);
+        return (buffer, maxDepthLate, queuedLate / readsLate, silences, heard, sent);
     }
 
     [Theory]
-    [InlineData(1.015)]
-    [InlineData(1.0)]
-    [InlineData(0.985)]
-    public void A_speakers_queue_follows_its_clock_drift_dropping_only_quiet_packets(double senderSpeed)
+    [InlineData(1.015, 480)]
+    [InlineData(1.0, 480)]
+    [InlineData(0.985, 480)]
+    [InlineData(1.015, 1024)] // an output device's block, a little more than a packet
+    [InlineData(1.0, 1024)]
+    public void A_speakers_queue_follows_its_clock_drift_dropping_only_quiet_packets(double senderSpeed, int readSamples)
     {
         using var rig = new MumbleRig();
-        var (buffer, maxDepthLate, silences, heard, sent) = Drift(senderSpeed, 120);
+        var (buffer, maxDepthLate, meanQueued, silences, heard, sent) = Drift(senderSpeed, 120, readSamples);
         var loudSent = Enumerable.Range(0, sent).Where(i => i % 10 != 9).ToList();
         if (senderSpeed > 1)
         {
             // 1.5 % fast is 90 packets too many in two minutes: each went, the queue stayed near the start-up depth.
             Assert.InRange(buffer.DriftDrops, 80, 92);
-            Assert.InRange(maxDepthLate, 0, DecodedAudioBuffer.DriftTargetPackets + 1);
+            Assert.True(maxDepthLate <= DecodedAudioBuffer.DriftTargetPackets + 1, "deepest late " + maxDepthLate);
+            // And the delay stays near a matched clock's, with the output's blocks of any size.
+            var matched = Drift(1.0, 120, readSamples).MeanQueuedLate;
+            Assert.True(meanQueued <= matched + 1.5, $"queued {meanQueued:F2} packets on average, {matched:F2} with matched clocks");
             Assert.NotEmpty(rig.DebugLog);
             Assert.DoesNotContain(rig.Log, l => l.Text.Contains("dropped a quiet one", StringComparison.Ordinal));
         }
