@@ -152,10 +152,9 @@ def main():
     room = "1_delay_" + suffix
     common = ["--host", args.host, "--port", str(args.port), "--room", room]
     frames = {"SDL_AUDIO_DEVICE_SAMPLE_FRAMES": str(args.frames)} if args.frames else {}
-    # Both probes also leave by themselves in case a Ctrl+C goes unanswered.
     ear = Probe("ear", dict(frames, SDL_AUDIO_DISK_OUTPUT_FILE=heard),
                 common + ["--user", "ear_" + suffix, "--play", "--clock-log", os.path.join(work, "ear.clock"),
-                          "--for", str(args.seconds + 100), "--data-dir", os.path.join(work, "ear")], os.path.join(work, "ear.log"))
+                          "--for", str(args.seconds + 15), "--data-dir", os.path.join(work, "ear")], os.path.join(work, "ear.log"))
     mouth = None
     try:
         ear.wait_for("in the room; Ctrl+C leaves", 60)
@@ -166,9 +165,11 @@ def main():
         print(f"voice-delay: speaking {args.seconds:.0f} s of tones into {room} (files in {work})", flush=True)
         time.sleep(args.seconds + 3)
     finally:
+        # A probe that has printed nothing for minutes does not always act on Ctrl+C: each leaves by itself first.
         if mouth:
             mouth.wait_exit(30)
             mouth.stop()
+        ear.wait_exit(40)
         ear.stop()
     captured = read_clock(os.path.join(work, "mouth.clock"), "captured")
     mixed = read_clock(os.path.join(work, "ear.clock"), "mixed")

@@ -335,12 +335,9 @@ public sealed class ManageAudioSendBuffer : IDisposable
         }
     }
 
-    /// <summary>Frames the warm-up runs through the codec: enough for the runtime to compile it fully, not only once.</summary>
-    internal const int WarmUpFrames = 60;
-
     /// <summary>
-    /// Frames through a codec of its own, a beat and a packet first, so the first word of a spurt does not wait for
-    /// their first runs (a voice-activated first word otherwise left some 20 ms late).
+    /// A few frames through a codec of its own, a beat and a packet first, so the first word of a spurt does not wait
+    /// for their first runs (the decode thread, started with the connection, has run the codec many times by then).
     /// </summary>
     private void WarmUp()
     {
@@ -349,7 +346,7 @@ public sealed class ManageAudioSendBuffer : IDisposable
             using var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1);
             var pcm = new float[MumbleConstants.MAX_SAMPLE_RATE / 1000 * MumbleConstants.FRAME_SIZE_MS];
             var beat = new SendBeat();
-            for (var f = 0; f < WarmUpFrames && _isRunning; f++)
+            for (var f = 0; f < 3 && _isRunning; f++)
             {
                 for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin((f * pcm.Length + i) * 0.05f);
                 var encoded = encoder.Encode(pcm);
