@@ -87,7 +87,8 @@ public sealed class UdpHandshakeTests
         await udp.Streamer.SendAudioAsync(udp.UserId, 12, Encoding.UTF8.GetBytes("""{"userID":7,"sequenceNumber":3,"audioSegments":[]}"""));
         rig.Until(() => !udp.Delivered.IsEmpty);
         var (packet, onMain) = Assert.Single(udp.Delivered);
-        Assert.Equal((12, 3, true), (packet.userID, packet.sequenceNumber, onMain));
+        // Handed on by the receive thread at once, not by the main thread's pump a frame later.
+        Assert.Equal((12, 3, false), (packet.userID, packet.sequenceNumber, onMain));
         // Once accepted the token stops going out.
         rig.StepTo(rig.Time + 3);
         Assert.Equal(4, client.Joins);
