@@ -227,9 +227,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         {
             var token = lifetime!.Token;
             var started = await HasUserStartedAnyChat(token);
-            // A failed fetch leaves it unknown whether the player chatted before: no notice this time.
-            if (!Alive || started is null) return false;
-            if (started.Value)
+            if (!Alive) return false;
+            if (started)
             {
                 MarkStepCompleted(ChatDone);
                 return false;
@@ -250,26 +249,43 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     public static string FirstMessageKey(Session? session) =>
         session is { UserID: { Length: > 0 } id } ? FirstPrivateMessageKey + "_" + id : FirstPrivateMessageKey;
 
-    /// <summary>Whether the player has chatted before; none when the chat list could not be fetched.</summary>
-    private async Task<bool?> HasUserStartedAnyChat(CancellationToken ct)
+    public const string ChatListRetry = "[Onboarding] The chat list could not be fetched; asking again every second.";
+
+    /// <summary>
+    /// Whether the player has chatted before. Only a fetched list answers it: a failed fetch says nothing, so it is
+    /// asked again every second (the chat list's own retry cadence) until a list comes or the repository ends.
+    /// </summary>
+    private async Task<bool> HasUserStartedAnyChat(CancellationToken ct)
     {
         if (ct.IsCancellationRequested) return false;
-        try
+        var failed = false;
+        while (true)
         {
-            if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
-            if (chatList?.Value is not { } chats) return false;
-            if (chats.Chats.Count > 0) return true;
-            var all = await chats.GetAllChatsAsync().WaitAsync(ct);
-            return !ct.IsCancellationRequested && all.Count > 0;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
-        catch (Exception e)
-        {
-            log.LogError(e);
-            return null;
+            try
+            {
+                if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
+                if (chatList?.Value is not { } chats) return false;
+                if (chats.Chats.Count > 0) return true;
+                if (await chats.TryGetAllChatsAsync().WaitAsync(ct) is { } all) return !ct.IsCancellationRequested && all.Count > 0;
+                if (!failed) log.Log(ChatListRetry);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+            catch (Exception e)
+            {
+                if (!failed) log.LogError(e);
+            }
+            failed = true;
+            try
+            {
+                await (loop ?? FrameLoop.Current).Delay(ChatListProvider.RetryDelay, TimeKind.Realtime, cancellation: ct);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
         }
     }
 
