@@ -94,7 +94,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     {
         lifetime = new CancellationTokenSource();
         CompletedSteps = dataStore.Has(CompletedStepsKey) ? (OnboardingStepFlags)dataStore.Get<int>(CompletedStepsKey) : OnboardingStepFlags.None;
-        if (tourSwitch?.Skip == true) CompletedSteps = TourSwitch.AllSteps;
+        if (SkipsTour) CompletedSteps = TourSwitch.AllSteps;
         if (IsFriendshipGuidanceActive()) tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
         if (players is not null) players.OnPlayerGameStateChange += OnGameStateChanged;
         loadingEnded = loadingVm.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded());
@@ -138,10 +138,13 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         if (ReferenceEquals(UIHandler, handler)) UIHandler = null;
     }
 
+    private bool SkipsTour => tourSwitch?.Skip == true;
+
     public void MarkStepCompleted(OnboardingStepFlags stepFlag)
     {
         CompletedSteps |= stepFlag;
-        dataStore.Set(CompletedStepsKey, (int)CompletedSteps);
+        // A run that skips the tour keeps the device's stored steps as they were.
+        if (!SkipsTour) dataStore.Set(CompletedStepsKey, (int)CompletedSteps);
         // Marking the first two friend steps keeps the friend list forced; accepting or chatting ends it.
         if ((stepFlag & ReleasesTabLock) != 0) tabManager?.ReleaseForcedDefaultTab();
     }
@@ -395,8 +398,9 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
 }
 
 /// <summary>
-/// A development switch that starts every player with the tour done, so scripted runs of other features meet no
-/// tooltip: DEBUG_SKIP_TOUR="1" in any mode but Production.
+/// A development switch that starts every player with the tour done for this run only, so scripted runs of other
+/// features meet no tooltip; the steps stored on the device stay as they were: DEBUG_SKIP_TOUR="1" in any mode but
+/// Production.
 /// </summary>
 public sealed class TourSwitch(bool skip)
 {

@@ -149,8 +149,12 @@ internal sealed class OnboardingRig : IDisposable
     public List<RecordingResolver> Resolvers { get; }
     public OnboardingRepository Repository { get; private set; } = null!;
 
-    public OnboardingRig(int? stored = null)
+    /// <summary>The development switch the next <see cref="Start"/> passes, when set.</summary>
+    public TourSwitch? Tour { get; set; }
+
+    public OnboardingRig(int? stored = null, TourSwitch? tour = null)
     {
+        Tour = tour;
         Resolvers = ResolverOrder.Select(f => new RecordingResolver(f, Log)).ToList();
         // The friend steps run while the friend guidance is unfinished, as their resolvers decide.
         foreach (var r in Resolvers.Where(r => r.StepFlag >= F.GuideToOpenPhoneForFriend)) r.Eligible = done => (done & F.FriendGuidanceCompleted) == 0;
@@ -162,7 +166,8 @@ internal sealed class OnboardingRig : IDisposable
 
     public void Start()
     {
-        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Driver.Loop, log: Logger.Core);
+        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Driver.Loop, log: Logger.Core,
+            tourSwitch: Tour);
         Repository.Initialize();
         Repository.RegisterUIHandler(UI);
     }
@@ -246,6 +251,26 @@ public sealed class OnboardingRepositoryTests
         }
         using var done = new OnboardingRig(16 + 128);
         Assert.Empty(done.Tabs.Calls);
+    }
+
+    [Fact]
+    public void The_tour_switch_skips_the_tour_for_its_run_only_and_stores_nothing()
+    {
+        using var rig = new OnboardingRig(tour: new TourSwitch(true));
+        Assert.Equal(TourSwitch.AllSteps, rig.Repository.CompletedSteps);
+        rig.Loading.Ended.OnNext(R3.Unit.Default);
+        rig.Repository.OnProfileOpened();
+        rig.Repository.MarkStepCompleted(F.GuideToRename);
+        Assert.Empty(rig.Log);
+        Assert.False(rig.Store.Has(OnboardingRepository.CompletedStepsKey));
+
+        // The next run without the switch meets the tour from its first step.
+        rig.Repository.Dispose();
+        rig.Tour = null;
+        rig.Start();
+        Assert.Equal(F.None, rig.Repository.CompletedSteps);
+        rig.Loading.Ended.OnNext(R3.Unit.Default);
+        Assert.Equal(["run 1"], rig.Log);
     }
 
     [Fact]
