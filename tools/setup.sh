@@ -17,7 +17,7 @@ if ! command -v npm >/dev/null 2>&1 || ! command -v node >/dev/null 2>&1; then
 fi
 
 packages=(xvfb xauth xdotool imagemagick libgl1-mesa-dri libegl1 libegl-mesa0 libgbm1 libfontconfig1
-  libfreetype6 libicu72 fonts-dejavu-core fonts-noto-color-emoji mumble-server rabbitmq-server sqlite3)
+  libfreetype6 libicu72 fonts-dejavu-core fonts-noto-color-emoji mumble-server rabbitmq-server sqlite3 unicode-data)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

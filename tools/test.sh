@@ -124,46 +124,84 @@ export PARK_FONT_DIR="$root/assets/fonts"
 
 projects=$(find tests -name '*.csproj' -not -path 'tests/TestKit/*' | sort)   # TestKit is the rigs' shared library, not a test project
 remaining=$(( limit - ($(date +%s) - start_all) ))
-# Benchmarks run only in their few-second smoke mode here, so they never rot; one after another, beside the tests
-# (each prints a ratio against a baseline of its own run, so the load beside them moves both alike).
-(
-  for b in $(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort); do
+# Benchmarks run only in their few-second smoke mode here, so they never rot; in two chains beside the tests (each
+# prints a ratio against a baseline of its own run, so the load beside them moves both alike; a smoke run fails only
+# when the bench itself fails, never on a goal). ClientFrameBench takes the pack built above instead of drawing one.
+bench_chain() { # chain-number benches...
+  local chain=$1; shift
+  for b in "$@"; do
     n=$(basename "$b" .csproj)
     dll=$(dirname "$b")/bin/Debug/net10.0/$n.dll
+    extra=()
+    [ "$n" = ClientFrameBench ] && extra=(--pack "$root/build/content")
     t0=$(date +%s)
-    if timeout 120 dotnet "$dll" --smoke > "$work/$n.log" 2>&1; then
+    if timeout 180 dotnet "$dll" --smoke "${extra[@]}" > "$work/$n.log" 2>&1; then
       echo "bench: $n smoke ok ($(( $(date +%s) - t0 ))s): $(tail -1 "$work/$n.log")"
     else
       echo "bench: $n smoke FAILED"; tail -20 "$work/$n.log"; echo "BENCH_FAILED"
     fi
-  done > "$work/benches.out" 2>&1
-) &
+  done > "$work/benches-$chain.out" 2>&1
+}
+mapfile -t benches < <(find tools/Benchmarks -mindepth 2 -maxdepth 2 -name '*.csproj' | sort)
+chain_a=(); chain_b=()
+for i in "${!benches[@]}"; do
+  if [ $((i % 2)) -eq 0 ]; then chain_a+=("${benches[$i]}"); else chain_b+=("${benches[$i]}"); fi
+done
+bench_chain a "${chain_a[@]}" &
+bench_chain b "${chain_b[@]}" &
 declare -A began
 for p in $projects; do
   n=$(basename "$p" .csproj)
   began[$n]=$(date +%s)
-  ( timeout "$remaining" dotnet test "$p" --no-build -nologo > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
+  ( timeout "$remaining" dotnet test "$p" --no-build -nologo --results-directory "$work/results" --logger "trx;LogFileName=$n.trx" \
+      > "$work/$n.log" 2>&1; echo $? > "$work/$n.rc"; date +%s > "$work/$n.end" ) &
+done
+# The suites that depend on the date or the time of day (trait Clock=date-dependent) once more on a test clock that
+# starts a minute before midnight on a month's last day, and once at the first minute of a month (PARK_TEST_NOW).
+clock_runs="Game.Tests@2026-01-31T23:59:00+03:30 Game.Tests@2026-03-01T00:01:00+03:30"
+for r in $clock_runs; do
+  began[$r]=$(date +%s)
+  ( PARK_TEST_NOW=${r#*@} timeout "$remaining" dotnet test "tests/${r%@*}/${r%@*}.csproj" --no-build -nologo \
+      --filter "Clock=date-dependent" > "$work/$r.log" 2>&1; echo $? > "$work/$r.rc"; date +%s > "$work/$r.end" ) &
 done
 wait_jobs=$(jobs -p | grep -v -F -x -f <(printf '%s\n' "${pids[@]}") || true)
 for j in $wait_jobs; do wait "$j"; done
 
+# The five slowest tests of a project, from its results file, so the next slow test is visible.
+slowest() {
+  [ -f "$1" ] || return 0
+  python3 - "$1" <<'PY'
+import sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+def secs(d):
+    h, m, s = d.split(":")
+    return int(h) * 3600 + int(m) * 60 + float(s)
+rows = [(secs(r.get("duration", "0:0:0")), r.get("testName", "?"))
+        for r in ET.parse(sys.argv[1]).getroot().iterfind(".//t:UnitTestResult", ns) if r.get("duration")]
+for d, name in sorted(rows, reverse=True)[:5]:
+    print(f"  slow: {d:7.1f}s {name[:160]}")
+PY
+}
+
 passed=0; failed=0; skipped=0
-for p in $projects; do
+for p in $projects $clock_runs; do
   n=$(basename "$p" .csproj)
+  label=${n/@/ with the clock at }
   rc=$(cat "$work/$n.rc" 2>/dev/null || echo 1)
   secs=$(( $(cat "$work/$n.end" 2>/dev/null || date +%s) - ${began[$n]} ))
   line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+' "$work/$n.log" | tail -1)
   if [ -z "$line" ]; then
     if [ "$rc" = "0" ] && grep -qE "No test is available|path to test adapters" "$work/$n.log"; then
-      echo "tests: $n: no tests (${secs}s)"; continue
+      echo "tests: $label: no tests (${secs}s)"; continue
     fi
-    echo "tests: $n: did not report (exit $rc, ${secs}s)"; tail -30 "$work/$n.log"; failed=$((failed+1)); continue
+    echo "tests: $label: did not report (exit $rc, ${secs}s)"; tail -30 "$work/$n.log"; failed=$((failed+1)); continue
   fi
   f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
   ps=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")
   s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
   passed=$((passed+ps)); failed=$((failed+f)); skipped=$((skipped+s))
-  echo "tests: $n: $ps passed, $f failed, $s skipped (${secs}s)"
+  echo "tests: $label: $ps passed, $f failed, $s skipped (${secs}s)"
+  slowest "$work/results/$n.trx"
   if [ "$f" != "0" ] || [ "$rc" != "0" ]; then
     # Each failure: its name, the first lines of its message and the test's own frames of the stack.
     awk '/^  Failed /{print; state=1; msg=0; frames=0; next}
@@ -175,8 +213,8 @@ for p in $projects; do
     [ "$f" = "0" ] && failed=$((failed+1))
   fi
 done
-grep -v '^BENCH_FAILED$' "$work/benches.out"
-failed=$(( failed + $(grep -c '^BENCH_FAILED$' "$work/benches.out") ))
+cat "$work/benches-a.out" "$work/benches-b.out" | grep -v '^BENCH_FAILED$'
+failed=$(( failed + $(cat "$work"/benches-*.out | grep -c '^BENCH_FAILED$') ))
 echo "total time: $(( $(date +%s) - start_all ))s"
 summary="$passed passed, $failed failed"
 [ "$skipped" -gt 0 ] && summary="$summary, $skipped skipped"

@@ -47,6 +47,9 @@ ClientComposition.Install(host.Container, mode);
 ClientComposition.BuildManagers(host.World, host.Input);
 #if PARK_AUTOMATION
 ClientAutomation.Install(host, log);
+// Test runs of many headless windows on one machine draw one frame in N and update every frame.
+if (int.TryParse(Environment.GetEnvironmentVariable("PARK_RENDER_EVERY"), NumberStyles.None, CultureInfo.InvariantCulture, out var renderEvery))
+    host.Loop.RenderEvery = renderEvery;
 #endif
 host.Container.Start();
 log.Info($"role: {ProgramRoles.Current}; mode: {mode.modeName}; install {host.Core.Device.InstallId}; data {host.Core.Device.PersistentDataPath}");

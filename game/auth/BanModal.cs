@@ -179,7 +179,7 @@ public sealed class BanModal : Modal
     private DateTime ServerNow()
     {
         if (timeModule is { Initialized.CurrentValue: true }) return timeModule.UtcNow;
-        return DateTime.UtcNow;
+        return World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
     }
 
     public static string BodyKey(int count, int? max) =>

@@ -176,6 +176,9 @@ public sealed class SceneInstaller : MonoInstaller
             Game.Social.Notifications.Installer.AddLifeCycle(GameObject, Container);
         // Early in the game's life on a device, the prompt to rate it.
         if (Container.HasBinding<Platform.Core.Prefs.Preferences>()) Container.Install(new Game.Social.Support.RateUs.Installer());
+        // The emote sound switch and the phone's seen counts live in the device preferences.
+        if (!GetMultiplayerType.IsServer() && Container.HasBinding<Platform.Core.Prefs.Preferences>())
+            Game.Player.Player.PlayerData.Store = Container.Resolve<Platform.Core.Prefs.Preferences>();
         // The active poll's billboard and modal.
         if (Container.HasBinding<IApiHandler>()) Container.Install(new Game.Social.Poll.Installer());
         // The inbox: its HUD button, the mail list and the urgent mail at start.

@@ -100,6 +100,7 @@ public static class ServerComposition
             {
                 IsServer = true,
                 MainThread = ctx.Container.Resolve<IFrameLoop>().Dispatcher,
+                Time = ctx.Container.Resolve<TimeProvider>(),
                 Exit = lifecycle.Quit,
             };
         }).AsSingle();

@@ -59,7 +59,7 @@ public sealed class AuraShortCutCreator : ItemShortcutTab
     /// <summary>The running plus-button tap, for tests to wait on.</summary>
     public Task? PlusHandling { get; private set; }
 
-    private DateTime UtcNow => (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+    private DateTime UtcNow => (clock ?? World.Loop.Clock.DeviceTime).GetUtcNow().UtcDateTime;
 
     protected override Task<WorldSprite?> LoadSprite(string key) =>
         auraLoader is null ? Task.FromResult<WorldSprite?>(null) : auraLoader.LoadSprite(key);

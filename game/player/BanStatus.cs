@@ -43,12 +43,15 @@ public sealed class BanDataProvider : IBanDataProvider
 /// The profile panel's ban line: hidden for a player who is not banned, otherwise a Persian line saying for how
 /// long. "Now" and the local zone come from the injected time provider; the server clock is not used here.
 /// </summary>
-public sealed class BanStatusUIManager(TimeProvider? time = null)
+public sealed class BanStatusUIManager(Func<TimeProvider> clock)
 {
+    /// <summary>On <paramref name="time"/>, the device clock.</summary>
+    public BanStatusUIManager(TimeProvider time) : this(() => time) { }
+
     public const string BanForeverText = "⏳کاربر برای همیشه مسدود است⏳";
     public const string BanErrorTimeText = "⏳کاربر برای مدت نامشخص مسدود است⏳";
 
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private TimeProvider Time => clock();
 
     /// <summary>Whether the line's object is shown.</summary>
     public bool IsVisible { get; private set; }
@@ -85,7 +88,7 @@ public sealed class BanStatusUIManager(TimeProvider? time = null)
         return dayPart + " و " + hourPart;
     }
 
-    private DateTime LocalNow() => TimeZoneInfo.ConvertTimeFromUtc(_time.GetUtcNow().UtcDateTime, _time.LocalTimeZone);
+    private DateTime LocalNow() => TimeZoneInfo.ConvertTimeFromUtc(Time.GetUtcNow().UtcDateTime, Time.LocalTimeZone);
 
     // A zoned time is converted to local wall time; an unzoned one is taken as local already.
     private bool TryReadLocal(string? text, out DateTime local)
@@ -95,7 +98,7 @@ public sealed class BanStatusUIManager(TimeProvider? time = null)
             || !DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AllowWhiteSpaces, out var parsed))
             return false;
         local = parsed.Kind == DateTimeKind.Utc
-            ? TimeZoneInfo.ConvertTimeFromUtc(parsed, _time.LocalTimeZone)
+            ? TimeZoneInfo.ConvertTimeFromUtc(parsed, Time.LocalTimeZone)
             : DateTime.SpecifyKind(parsed, DateTimeKind.Unspecified);
         return true;
     }

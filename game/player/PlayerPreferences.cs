@@ -12,8 +12,23 @@ public static partial class Player
         public const string NotificationKey = "Notifications-Counter";
         public const string FriendRequestKey = "Friend-Request-Counter";
 
-        /// <summary>The device preferences; bound at start-up (none: every read gives its default, writes are dropped).</summary>
-        public static Preferences? Store { get; set; }
+        private static readonly AsyncLocal<Preferences?> s_flowStore = new();
+        private static Preferences? s_store;
+
+        /// <summary>
+        /// The device preferences; bound at start-up (none: every read gives its default, writes are dropped). The store
+        /// set in this flow of execution, else the process's when this thread may use it: several engines in one process
+        /// (tests) each keep their own, and none reads another's from the wrong thread.
+        /// </summary>
+        public static Preferences? Store
+        {
+            get => s_flowStore.Value ?? (Volatile.Read(ref s_store) is { IsOwnThread: true } store ? store : null);
+            set
+            {
+                s_flowStore.Value = value;
+                Volatile.Write(ref s_store, value);
+            }
+        }
 
         public static bool GetEmoteSoundEnable() => (Store?.GetInt(EmoteKey, 1) ?? 1) == 1;
 

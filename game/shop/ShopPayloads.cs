@@ -66,12 +66,12 @@ public class DiscountResource
 
     /// <summary>
     /// A real reduction (a positive original price above the new one) that has not ended at the present moment of
-    /// <paramref name="clock"/> (the system clock when none is given).
+    /// <paramref name="clock"/>, the device clock.
     /// </summary>
-    public bool IsActive(int originalPrice, TimeProvider? clock = null)
+    public bool IsActive(int originalPrice, TimeProvider clock)
     {
         if (originalPrice <= 0 || NewPrice >= originalPrice) return false;
-        return ExpiresAt is not { } end || end > (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        return ExpiresAt is not { } end || end > clock.GetUtcNow().UtcDateTime;
     }
 
     /// <summary>The reduction in whole percent, halves to even, not clamped (a rise is negative); 0 for a price below 1.</summary>

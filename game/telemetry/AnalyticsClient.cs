@@ -315,7 +315,7 @@ public sealed class ProductAnalyticsClient : IProductAnalyticsClient, ITickable,
         {
             Event = name,
             DistinctId = id,
-            Timestamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+            Timestamp = (_clock?.DeviceTime ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
             Properties = props,
         };
         lock (_gate)

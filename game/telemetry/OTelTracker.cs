@@ -45,21 +45,30 @@ public static class Tracing
     }
 }
 
-/// <summary>The tracker: each span that ends goes to the exporter at once.</summary>
+/// <summary>
+/// The tracker: each span that ends goes to the exporter at once. A span starts at the device clock's time and
+/// lasts what the monotonic clock measured, so a change of the device's clock never stretches it.
+/// </summary>
 public sealed class OTelTracker : Tracing.ITracker, IDisposable
 {
     public const string CancelledMessage = "Cancelled";
 
     private readonly Tracing.TrackerData data;
     private readonly ISpanExporter exporter;
-    private readonly Dictionary<string, OtlpSpan> activeSpans = new(StringComparer.Ordinal);
+    private readonly TimeProvider clock;
+    private readonly Dictionary<string, (OtlpSpan Span, long Start, long Stamp)> activeSpans = new(StringComparer.Ordinal);
     private OtlpSpan? rootSpan;
+    private long rootStart, rootStamp;
 
-    public OTelTracker(Tracing.TrackerData data, ISpanExporter exporter)
+    public OTelTracker(Tracing.TrackerData data, ISpanExporter exporter, TimeProvider clock)
     {
         this.data = data;
         this.exporter = exporter;
+        this.clock = clock;
     }
+
+    private static string EndOf(TimeProvider clock, long start, long stamp) =>
+        OtlpSpan.NanoText(start + clock.GetElapsedTime(stamp).Ticks * 100);
 
     public bool IsActive => rootSpan != null;
 
@@ -69,13 +78,15 @@ public sealed class OTelTracker : Tracing.ITracker, IDisposable
     public Task Start()
     {
         if (rootSpan != null) return Task.CompletedTask;
+        rootStart = OtlpSpan.UnixNanoOf(clock);
+        rootStamp = clock.GetTimestamp();
         var root = new OtlpSpan
         {
             TraceId = OtlpSpan.GenerateHexId(32),
             SpanId = OtlpSpan.GenerateHexId(16),
             Name = data.scope + "." + data.name,
             Kind = 1,
-            StartTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.GetCurrentUnixNano()),
+            StartTimeUnixNano = OtlpSpan.NanoText(rootStart),
         };
         if (!string.IsNullOrEmpty(data.operation)) root.Attributes.Add(OtlpKeyValue.Create("operation", data.operation));
         if (!string.IsNullOrEmpty(data.scope)) root.Attributes.Add(OtlpKeyValue.Create("scope", data.scope));
@@ -86,6 +97,7 @@ public sealed class OTelTracker : Tracing.ITracker, IDisposable
     public void StartSpan(string name, string operation, string description)
     {
         if (rootSpan == null || activeSpans.ContainsKey(name)) return;
+        var start = OtlpSpan.UnixNanoOf(clock);
         var span = new OtlpSpan
         {
             TraceId = rootSpan.TraceId,
@@ -93,18 +105,19 @@ public sealed class OTelTracker : Tracing.ITracker, IDisposable
             ParentSpanId = rootSpan.SpanId,
             Name = string.IsNullOrEmpty(operation) ? name : operation,
             Kind = 1,
-            StartTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.GetCurrentUnixNano()),
+            StartTimeUnixNano = OtlpSpan.NanoText(start),
         };
         if (!string.IsNullOrEmpty(operation)) span.Attributes.Add(OtlpKeyValue.Create("operation", operation));
         if (!string.IsNullOrEmpty(description)) span.Attributes.Add(OtlpKeyValue.Create("description", description));
         if (!string.IsNullOrEmpty(data.scope)) span.Attributes.Add(OtlpKeyValue.Create("scope", data.scope));
-        activeSpans[name] = span;
+        activeSpans[name] = (span, start, clock.GetTimestamp());
     }
 
     public void EndSpan(string name, SpanStatus status)
     {
-        if (!activeSpans.Remove(name, out var span)) return;
-        span.EndTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.GetCurrentUnixNano());
+        if (!activeSpans.Remove(name, out var open)) return;
+        var span = open.Span;
+        span.EndTimeUnixNano = EndOf(clock, open.Start, open.Stamp);
         span.Status = StatusOf(status);
         exporter.Enqueue(span);
     }
@@ -112,7 +125,7 @@ public sealed class OTelTracker : Tracing.ITracker, IDisposable
     private OtlpSpan? Choose(string? spanName)
     {
         if (string.IsNullOrEmpty(spanName)) return rootSpan;
-        return activeSpans.TryGetValue(spanName, out var s) ? s : null;
+        return activeSpans.TryGetValue(spanName, out var s) ? s.Span : null;
     }
 
     public void SetTag(string key, string? value, string? spanName = null) => Choose(spanName)?.Attributes.Add(OtlpKeyValue.Create(key, value ?? ""));
@@ -139,15 +152,14 @@ public sealed class OTelTracker : Tracing.ITracker, IDisposable
         var root = rootSpan;
         if (root == null) return;
         var open = activeSpans.Count;
-        var now = OtlpSpan.NanoText(OtlpSpan.GetCurrentUnixNano());
-        foreach (var span in activeSpans.Values)
+        foreach (var (span, start, stamp) in activeSpans.Values)
         {
-            span.EndTimeUnixNano = now;
+            span.EndTimeUnixNano = EndOf(clock, start, stamp);
             span.Status = new OtlpStatus { Code = OtlpStatus.CodeError, Message = CancelledMessage };
             exporter.Enqueue(span);
         }
         activeSpans.Clear();
-        root.EndTimeUnixNano = now;
+        root.EndTimeUnixNano = EndOf(clock, rootStart, rootStamp);
         if (open > 0 && root.Status.Code == OtlpStatus.CodeOk) root.Status = new OtlpStatus { Code = OtlpStatus.CodeError, Message = CancelledMessage };
         exporter.Enqueue(root);
         exporter.FlushAsync();
@@ -158,10 +170,15 @@ public sealed class OTelTracker : Tracing.ITracker, IDisposable
     public class Factory : IFactory<Tracing.TrackerData, OTelTracker>
     {
         private readonly ISpanExporter _exporter;
+        private readonly TimeProvider _clock;
 
-        public Factory(ISpanExporter exporter) => _exporter = exporter;
+        public Factory(ISpanExporter exporter, TimeProvider clock)
+        {
+            _exporter = exporter;
+            _clock = clock;
+        }
 
-        public virtual OTelTracker Create(Tracing.TrackerData data) => new(data, _exporter);
+        public virtual OTelTracker Create(Tracing.TrackerData data) => new(data, _exporter, _clock);
     }
 }
 

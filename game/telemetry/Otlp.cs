@@ -57,7 +57,7 @@ public sealed class OtlpSpan
         return Convert.ToHexStringLower(bytes);
     }
 
-    public static long GetCurrentUnixNano() => (DateTime.UtcNow - Epoch).Ticks * 100;
+    public static long UnixNanoOf(TimeProvider clock) => (clock.GetUtcNow().UtcDateTime - Epoch).Ticks * 100;
 
     public static long ToUnixNano(DateTime dateTime) => (dateTime.ToUniversalTime() - Epoch).Ticks * 100;
 

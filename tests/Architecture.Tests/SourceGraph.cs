@@ -156,10 +156,10 @@ public sealed class SourceGraph
         foreach (var f in files) yield return f;
     }
 
-    private static SyntaxTree Parse(string source, string path) =>
+    internal static SyntaxTree Parse(string source, string path) =>
         CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Preview, preprocessorSymbols: ["DEBUG", "TRACE", "PARK_AUTOMATION"]), path);
 
-    private const string ImplicitUsings = """
+    internal const string ImplicitUsings = """
         global using System;
         global using System.Collections.Generic;
         global using System.IO;

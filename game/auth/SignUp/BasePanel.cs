@@ -36,7 +36,7 @@ public abstract class BasePanel : Behaviour
     long _startStamp;
     LoginHandler? _handler;
 
-    protected TimeProvider Clock => clock ?? TimeProvider.System;
+    protected TimeProvider Clock => clock ?? World.Loop.Clock.DeviceTime;
 
     /// <summary>The monotonic reading taken when the step was last initialised.</summary>
     protected long StartStamp => _startStamp;

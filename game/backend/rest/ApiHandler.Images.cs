@@ -201,10 +201,10 @@ public sealed partial class ApiHandler
     {
         try
         {
-            var now = DateTime.Now;
+            var now = _time.GetUtcNow().UtcDateTime;
             foreach (var file in Directory.EnumerateFiles(cacheDirectory))
             {
-                var age = now - File.GetCreationTime(file);
+                var age = now - File.GetCreationTimeUtc(file);
                 if (age.TotalDays > maxAgeInDays) File.Delete(file);
             }
         }
@@ -216,7 +216,10 @@ public sealed partial class ApiHandler
 
     public static string Hash(string input) => HashGenerator.Sha1Hex(input);
 
-    /// <summary>Writes <paramref name="image"/> as PNG under <paramref name="filename"/>, replacing the old file by delete and write.</summary>
+    /// <summary>
+    /// Writes <paramref name="image"/> as PNG under <paramref name="filename"/>, replacing the old file by delete and write;
+    /// its creation time is the device clock's now, the clock the sweep measures ages on.
+    /// </summary>
     public bool SaveImage(PixelImage image, string filename)
     {
         try
@@ -224,6 +227,7 @@ public sealed partial class ApiHandler
             var png = image.EncodePng();
             if (File.Exists(filename)) File.Delete(filename);
             File.WriteAllBytes(filename, png);
+            File.SetCreationTimeUtc(filename, _time.GetUtcNow().UtcDateTime);
             return true;
         }
         catch (Exception ex)

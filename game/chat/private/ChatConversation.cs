@@ -106,14 +106,16 @@ public sealed class ChatDataProvider : IChatDataProvider, IInitializable, IDispo
     private readonly SignalBus signalBus;
     private readonly ChannelSubscribeManager channels;
     private readonly IFriendRepository friends;
+    private readonly TimeProvider clock;
     private Action<IChatMessage>? callback;
     private bool hasSubscription;
     private bool isConnected;
     private CancellationTokenSource? subscription;
 
     [Inject]
-    public ChatDataProvider(IApiHandler api, SignalBus signalBus, ChannelSubscribeManager channels, IFriendRepository friends)
+    public ChatDataProvider(IApiHandler api, SignalBus signalBus, ChannelSubscribeManager channels, IFriendRepository friends, TimeProvider clock)
     {
+        this.clock = clock;
         this.api = api;
         this.signalBus = signalBus;
         this.channels = channels;
@@ -177,7 +179,7 @@ public sealed class ChatDataProvider : IChatDataProvider, IInitializable, IDispo
         if (frame is null || !string.Equals(frame.channel, SocketChannelName, StringComparison.Ordinal) || callback is not { } handler) return;
         var data = frame.data;
         if (data is null) return;
-        handler(new ChatMessage(data.type.StringToIChatMessageType(), data.senderId ?? "", data.message ?? "", DateTime.Now, true, hasSubscription));
+        handler(new ChatMessage(data.type.StringToIChatMessageType(), data.senderId ?? "", data.message ?? "", clock.GetLocalNow().DateTime, true, hasSubscription));
     }
 
     public async Task<List<IChatMessage>> GetMessagesAsync(int chatId)
@@ -187,8 +189,9 @@ public sealed class ChatDataProvider : IChatDataProvider, IInitializable, IDispo
         if (!response.IsSucceed() || response.Result?.data is not { } records)
             throw new HttpException(response.ResponseCode, "the messages of chat " + id + " did not load");
         var list = new List<IChatMessage>(records.Count);
+        var zone = clock.LocalTimeZone;
         foreach (var r in records)
-            list.Add(new ChatMessage(r.Type.StringToIChatMessageType(), r.UserUuid ?? "", r.MessageText ?? "", IChatMessageTypeExtension.ParseTime(r.Time),
+            list.Add(new ChatMessage(r.Type.StringToIChatMessageType(), r.UserUuid ?? "", r.MessageText ?? "", IChatMessageTypeExtension.ParseTime(r.Time, zone),
                 true, hasSubscription));
         return list;
     }
@@ -222,11 +225,13 @@ public sealed class MessageService : IMessageService, IDisposable
 
     private readonly IApiHandler api;
     private readonly IProfileRepository profiles;
+    private readonly TimeProvider clock;
     private readonly Subject<OnMessageSent> sent = new();
 
     [Inject]
-    public MessageService(IApiHandler api, IProfileRepository profiles)
+    public MessageService(IApiHandler api, IProfileRepository profiles, TimeProvider clock)
     {
+        this.clock = clock;
         this.api = api;
         this.profiles = profiles;
     }
@@ -243,7 +248,7 @@ public sealed class MessageService : IMessageService, IDisposable
         // Sent means exactly 200.
         if (response.ResponseCode != 200) throw new HttpException(response.ResponseCode, "sending to chat " + id + " failed");
         var vip = LocalPlayer()?.Subscription.HasFeature(SubscriptionFeatures.VipAppearance) == true;
-        var message = new ChatMessage(type, profiles.Account.CurrentValue?.Id ?? "", text, DateTime.Now, true, vip);
+        var message = new ChatMessage(type, profiles.Account.CurrentValue?.Id ?? "", text, clock.GetLocalNow().DateTime, true, vip);
         sent.OnNext(new OnMessageSent(chatId, message));
         return message;
     }

@@ -60,6 +60,9 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
 
     public event Action<IChatSummary>? OnNewMessageReceived;
 
+    /// <summary>The device clock's local time, which the list's ages are told against.</summary>
+    private DateTime LocalNow => loop.Clock.DeviceTime.GetLocalNow().DateTime;
+
     public IReadOnlyList<IChatSummary> Chats => chats;
 
     public void Initialize() => signalBus.Subscribe<GameEvents.SocketEvents.OnPrivateChatNotification>(OnNotification);
@@ -77,12 +80,13 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
         var response = await api.GetDataAsync<List<ChatSummeryData>>(ChatsEndpoint);
         if (!response.IsSucceed() || response.Result?.data is not { } records) return null;
         var list = new List<IChatSummary>(records.Count);
-        foreach (var r in records) list.Add(ToSummary(r));
+        var zone = loop.Clock.DeviceTime.LocalTimeZone;
+        foreach (var r in records) list.Add(ToSummary(r, zone));
         chats = list;
         return list;
     }
 
-    private static ChatSummary ToSummary(ChatSummeryData r)
+    private static ChatSummary ToSummary(ChatSummeryData r, TimeZoneInfo zone)
     {
         var last = r.LastMessage;
         return new ChatSummary
@@ -95,7 +99,7 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
             IsOnline = r.IsOnline,
             UnreadCount = r.UnreadMessageCount,
             LastMessage = last?.MessageText,
-            LastMessageData = last is null ? DateTime.MinValue : IChatMessageTypeExtension.ParseTime(last.Time),
+            LastMessageData = last is null ? DateTime.MinValue : IChatMessageTypeExtension.ParseTime(last.Time, zone),
             Type = last?.Type,
             HasSubscription = r.SubscriptionState?.HasFeature(SubscriptionFeatures.VipAppearance) == true,
         };
@@ -158,7 +162,7 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
             {
                 // The player's own messages (sent from another device) are not unread.
                 var own = profiles.Account.CurrentValue?.Id is { } me && string.Equals(me, data.senderId, StringComparison.Ordinal);
-                listed.Update(content, DateTime.Now, own ? listed.UnreadCount : listed.UnreadCount + 1, true);
+                listed.Update(content, LocalNow, own ? listed.UnreadCount : listed.UnreadCount + 1, true);
                 OnNewMessageReceived?.Invoke(listed);
                 return;
             }
@@ -167,12 +171,12 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
             // A notice that arrived meanwhile may have listed the chat already: keep one summary per chat.
             if (FindByChatId(data.chatId) is { } arrived)
             {
-                arrived.Update(content, DateTime.Now, arrived.UnreadCount + 1, true);
+                arrived.Update(content, LocalNow, arrived.UnreadCount + 1, true);
                 OnNewMessageReceived?.Invoke(arrived);
                 return;
             }
             var summary = new ChatSummary(data.chatId, sender, profile.DisplayName ?? "", profile.Equipment?.Skin ?? "", content, 1, true,
-                DateTime.Now, profile.UserName ?? "")
+                LocalNow, profile.UserName ?? "")
             {
                 HasSubscription = profile.SubscriptionState?.HasFeature(SubscriptionFeatures.VipAppearance) == true,
             };

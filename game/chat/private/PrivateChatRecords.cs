@@ -48,9 +48,15 @@ public static class IChatMessageTypeExtension
         _ => IChatMessage.Type.Text,
     };
 
-    /// <summary>A backend date-time text read with the invariant culture; throws when it does not parse.</summary>
-    public static DateTime ParseTime(string? text) =>
-        DateTime.Parse(text ?? throw new FormatException("a message time is missing"), CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A backend date-time text read with the invariant culture, as a local time of <paramref name="zone"/> (the
+    /// device clock's) when it names its offset; throws when it does not parse.
+    /// </summary>
+    public static DateTime ParseTime(string? text, TimeZoneInfo zone)
+    {
+        var time = DateTime.Parse(text ?? throw new FormatException("a message time is missing"), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        return time.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(time, zone) : time;
+    }
 }
 
 public sealed class ChatMessage : IChatMessage

@@ -12,20 +12,18 @@ public static class DateTimeExtensions
 
     private static readonly PersianCalendar Persian = new();
 
-    /// <summary>The clock for "now"; tests set a fixed one.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
     /// <summary>
     /// Under 24 h old: the time at UTC+03:30 as "HH:mm"; 24 to 48 h: "دیروز"; older or in the future: the Persian date
     /// of the same zone as "yy/MM/dd" (year first, logical order; the text layer lays it out right to left).
+    /// "Now" is <paramref name="clock"/>'s.
     /// </summary>
-    public static string GetSymbolicPersianTime(this string? utcDateString, string fallback)
+    public static string GetSymbolicPersianTime(this string? utcDateString, string fallback, TimeProvider clock)
     {
         if (utcDateString is null || !DateTime.TryParse(utcDateString, CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stamp))
             return fallback;
         var utc = DateTime.SpecifyKind(stamp, DateTimeKind.Utc);
-        var hours = (Clock.GetUtcNow().UtcDateTime - utc).TotalHours;
+        var hours = (clock.GetUtcNow().UtcDateTime - utc).TotalHours;
         var local = utc + IranOffset;
         if (hours >= 0 && hours < 24) return local.ToString("HH:mm", CultureInfo.InvariantCulture);
         if (hours >= 24 && hours < 48) return Yesterday;

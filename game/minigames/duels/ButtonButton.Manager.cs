@@ -77,9 +77,18 @@ public static partial class ButtonButton
 
         private void SelectHandServer(HandSelect pick, ulong sender)
         {
-            if (!IsServer || GetPlayerByID(sender, pick.MatchId) is not { } player) return;
+            if (!IsServer) return;
+            if (GetPlayerByID(sender, pick.MatchId) is not { } player)
+            {
+                Refuse(sender, "button-button pick", "not a player of that match");
+                return;
+            }
             // Only a real hand is a pick: any other value could never be guessed.
-            if (pick.Hands is not (Hands.LeftHand or Hands.RightHand)) return;
+            if (pick.Hands is not (Hands.LeftHand or Hands.RightHand))
+            {
+                Refuse(sender, "button-button pick", "no hand");
+                return;
+            }
             player.Input = pick.Hands;
         }
 

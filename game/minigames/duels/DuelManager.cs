@@ -69,6 +69,9 @@ public abstract class DuelManager<TGame, TScreen, TScreenFactory> : BaseGameMana
         }
     }
 
+    /// <summary>Server: a client's pick refused against the duel's own state, counted by the session and said at debug level.</summary>
+    protected void Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
+
     /// <summary>The screen was just made.</summary>
     protected virtual void ScreenMade(TScreen screen)
     {

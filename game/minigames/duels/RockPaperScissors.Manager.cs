@@ -75,9 +75,18 @@ public static partial class RockPaperScissors
 
         private void SendActionServer(HandPick pick, ulong sender)
         {
-            if (!IsServer || GetPlayerByID(sender, pick.MatchId) is not { } player) return;
+            if (!IsServer) return;
+            if (GetPlayerByID(sender, pick.MatchId) is not { } player)
+            {
+                Refuse(sender, "rock-paper-scissors pick", "not a player of that match");
+                return;
+            }
             // Only the three hands are picks; anything else leaves the stored one.
-            if (pick.Choice is not (Action.Type.Rock or Action.Type.Paper or Action.Type.Scissors)) return;
+            if (pick.Choice is not (Action.Type.Rock or Action.Type.Paper or Action.Type.Scissors))
+            {
+                Refuse(sender, "rock-paper-scissors pick", "no hand");
+                return;
+            }
             player.choice = inputHandler.HandleInput(pick.Choice.ToString());
         }
 

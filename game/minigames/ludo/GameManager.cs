@@ -232,6 +232,7 @@ public sealed partial class GameManager : SeatTableGame, ILudoChannel
         pieceEnounterPiecesClientRpc.Invoke(new PackedClientId(interceptedPlayerId), new IntList(interceptedPieceIndexes), To(targets));
     void ILudoChannel.SyncPlayerPoints(IReadOnlyList<ulong> targets, PlayerPoints[] points) => syncPlayerPointsClientRpc.Invoke(new RecordList<PlayerPoints>(points), To(targets));
     void ILudoChannel.EndGame(IReadOnlyList<ulong> targets, GameEndData data) => endGameClientRpc.Invoke(data, To(targets));
+    void ICallRefusals.Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
 }
 
 /// <summary>A client id in the packed integer form.</summary>

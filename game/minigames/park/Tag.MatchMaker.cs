@@ -161,10 +161,26 @@ public static partial class Tag
 
         // ================================================================ server
 
+        private void Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
+
         private void OnJoinRequest(JoinRequest request, ulong sender)
         {
-            if (!IsServer || request.playerID != sender) return;
-            if (time.Value < JoinsCloseBelow) return;
+            if (!IsServer) return;
+            if (request.playerID != sender)
+            {
+                Refuse(sender, "tag join", "a join for another player");
+                return;
+            }
+            if (time.Value < JoinsCloseBelow)
+            {
+                Refuse(sender, "tag join", "joins are closed for the countdown's last seconds");
+                return;
+            }
+            if (Current.players.Exists(p => p.id == sender))
+            {
+                Refuse(sender, "tag join", "already in the match");
+                return;
+            }
             var network = NetworkManager;
             if (network is null || !network.ConnectedClients.TryGetValue(sender, out var client) || client.PlayerObject is not { } playerObject) return;
             if (playerObject.GameObject.GetComponent<PlayerBase>() is not { } avatar) return;
@@ -173,7 +189,11 @@ public static partial class Tag
             var skin = "";
             if (registry is not null && registry.TryGetByNetworkObject(playerObject, out var entry))
             {
-                if (entry.PlayerGameState?.Get().value.CurrentState is { } state && state != PlayerGameState.State.Free) return;
+                if (entry.PlayerGameState?.Get().value.CurrentState is { } state && state != PlayerGameState.State.Free)
+                {
+                    Refuse(sender, "tag join", "busy elsewhere");
+                    return;
+                }
                 name = entry.DisplayName?.Get().value ?? "";
                 skin = entry.SharedValues?.Skin.Get().value ?? "";
             }
@@ -203,6 +223,11 @@ public static partial class Tag
         {
             if (!IsServer || NetworkManager is not { } network) return;
             if (!network.ConnectedClients.TryGetValue(sender, out var client) || client.PlayerObject?.GameObject.GetComponent<PlayerBase>() is not { } avatar) return;
+            if (!Current.players.Exists(p => p.id == sender))
+            {
+                Refuse(sender, "tag leave", "not in the match");
+                return;
+            }
             Current.Leave(avatar);
         }
 

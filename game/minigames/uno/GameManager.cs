@@ -185,4 +185,5 @@ public sealed partial class GameManager : SeatTableGame, IUnoChannel
     void IUnoChannel.GetCardFromDeck(IReadOnlyList<ulong> targets, bool canUse, UnoCard? card) => getCardFromDeckClientRpc.Invoke(canUse, card, To(targets));
     void IUnoChannel.KickUser(ulong target) => kickUserClientRpc.Invoke(To(target));
     void IUnoChannel.EndGame(IReadOnlyList<ulong> targets, EndGameData data) => endGameClientRpc.Invoke(data, To(targets));
+    void ICallRefusals.Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
 }

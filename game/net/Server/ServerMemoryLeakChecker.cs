@@ -42,8 +42,10 @@ public sealed class ServerMemoryLeakChecker : Platform.Net.Objects.NetworkBehavi
 
     public int Counter => _counter;
 
-    /// <summary>The clock whose ticks seed the letters; tests set it.</summary>
-    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    /// <summary>The clock whose ticks seed the letters: the device clock unless a test sets another.</summary>
+    public Func<DateTime> Now { get; set; }
+
+    public ServerMemoryLeakChecker() => Now = () => World.Loop.Clock.DeviceTime.GetLocalNow().DateTime;
 
     public Random Random { get; set; } = Random.Shared;
 

@@ -122,7 +122,11 @@ public sealed class PlayerProxy : NetworkBehaviour
     private void OnActionServer(ActionArgs args, ulong sender)
     {
         if (!IsServer || manager is null || serializeHelper is null) return;
-        if (consumableData?.GetById(args.Id) is not { type: ConsumableData.Data.ConsumableType.Action } entry) return;
+        if (consumableData?.GetById(args.Id) is not { type: ConsumableData.Data.ConsumableType.Action } entry)
+        {
+            Refuse(sender, "use of " + args.Id + ", no action of the catalogue");
+            return;
+        }
         if (args.Payload is { Length: > 0 } p && p.Length > SerializeHelper.MaxPayload(args.Id))
         {
             Refuse(sender, "payload of " + p.Length + " bytes for " + args.Id);
@@ -153,8 +157,16 @@ public sealed class PlayerProxy : NetworkBehaviour
 
     private void OnAddServer(int id, ulong sender)
     {
-        if (consumableData?.GetById(id) is not { type: ConsumableData.Data.ConsumableType.Effect } entry) return;
-        if (!CanAdd(entry)) return;
+        if (consumableData?.GetById(id) is not { type: ConsumableData.Data.ConsumableType.Effect } entry)
+        {
+            Refuse(sender, "use of " + id + ", no effect of the catalogue");
+            return;
+        }
+        if (!CanAdd(entry))
+        {
+            Refuse(sender, "use of " + id + " beyond its stack");
+            return;
+        }
         if (!cooldowns.TryUse(entry, Now))
         {
             Refuse(sender, "use of " + id + " within its cooldown");
@@ -165,7 +177,16 @@ public sealed class PlayerProxy : NetworkBehaviour
 
     private void OnCancelServer(int id, ulong sender)
     {
-        if (consumableData?.GetById(id) is not { type: ConsumableData.Data.ConsumableType.Effect }) return;
+        if (consumableData?.GetById(id) is not { type: ConsumableData.Data.ConsumableType.Effect })
+        {
+            Refuse(sender, "cancel of " + id + ", no effect of the catalogue");
+            return;
+        }
+        if (!activeEffectList.Contains(id))
+        {
+            Refuse(sender, "cancel of " + id + ", not active");
+            return;
+        }
         // The oldest application goes, with its own timer; the others keep their full durations.
         var at = removals.FindIndex(r => r.Id == id);
         if (at >= 0)
@@ -199,8 +220,10 @@ public sealed class PlayerProxy : NetworkBehaviour
         removals.Add(record);
     }
 
+    // Counted as every refused call of the session is; the line names the user for whoever settles a paid item.
     private void Refuse(ulong sender, string what)
     {
+        if (NetworkManager?.ReportRefused(sender, "consumable use") == false) return;
         if (!refusalLogs.TryTake(sender.ToString(System.Globalization.CultureInfo.InvariantCulture), Now, out _)) return;
         var user = admissions?.GetUserId(sender) ?? "-";
         log.Log($"[Consumables] refused {what} from client {sender} (user {user})");

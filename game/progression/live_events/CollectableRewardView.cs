@@ -87,7 +87,7 @@ public sealed class CollectableRewardView : Behaviour
             shown.Sprite = data.shardReward;
         }
         if (title is not null)
-            title.Text = LiveEventRewardTexts.FoundItHeader(data.eventData, data.progress, data.collectedStep, data.rewardName, timeModule?.UtcNow ?? DateTime.UtcNow);
+            title.Text = LiveEventRewardTexts.FoundItHeader(data.eventData, data.progress, data.collectedStep, data.rewardName, timeModule?.UtcNow ?? World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime);
     }
 
     public void Close()

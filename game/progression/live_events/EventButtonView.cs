@@ -98,7 +98,7 @@ public sealed class ButtonOpenerView : Behaviour
 
     public BaseEventData? lastEvent { get; private set; }
 
-    private DateTime Now => timeModule?.UtcNow ?? DateTime.UtcNow;
+    private DateTime Now => timeModule?.UtcNow ?? World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
 
     protected override void Start()
     {

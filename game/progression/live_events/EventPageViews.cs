@@ -34,7 +34,7 @@ public abstract class LiveEventScreen : Page
     [InjectOptional] public IFrameLoop? loop;
     [InjectOptional] public IApiHandler? apiHandler;
 
-    protected DateTime Now => timeModule?.UtcNow ?? DateTime.UtcNow;
+    protected DateTime Now => timeModule?.UtcNow ?? World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
 }
 
 /// <summary>A countdown of whole seconds (the fraction dropped) that reports at once and then once a second.</summary>
@@ -349,7 +349,7 @@ public sealed class TaskItemView : Behaviour
     public float SliderValue => sliderValue;
     public TaskCardPhase Phase { get; private set; }
 
-    private DateTime Now => timeModule?.UtcNow ?? DateTime.UtcNow;
+    private DateTime Now => timeModule?.UtcNow ?? World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
 
     protected override async void Start()
     {
@@ -598,7 +598,7 @@ public sealed class TaskFinalView : Behaviour
     private void Apply(UserProgress entry)
     {
         if (data?.eventData.Tasks.FirstOrDefault(t => t.Id == entry.taskId) is not { } task) return;
-        if (FinalCardModel.Verdict(task, entry, timeModule?.UtcNow ?? DateTime.UtcNow) is not { } won) return;
+        if (FinalCardModel.Verdict(task, entry, timeModule?.UtcNow ?? World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime) is not { } won) return;
         progress[task.Id] = won;
     }
 
@@ -607,7 +607,7 @@ public sealed class TaskFinalView : Behaviour
         if (data is null || IsDestroyed) return;
         timer?.Dispose();
         timer = null;
-        var now = timeModule?.UtcNow ?? DateTime.UtcNow;
+        var now = timeModule?.UtcNow ?? World.Loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
         var state = FinalCardModel.Judge(data.eventData, data.progress.ToList(), now);
         Phase = state.Phase;
         var prizes = new[] { cosmeticImage, skinImage };

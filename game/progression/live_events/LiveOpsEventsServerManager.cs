@@ -58,6 +58,7 @@ public sealed class LiveOpsEventsServerManager : IInitializable, IDisposable
         var key = (clientId, request.eventId);
         if (lastPublish.TryGetValue(key, out var last) && now - last.At < MinSecondsBetweenCollects)
         {
+            networkRouter.Refuse(clientId, "collect", "a collect within the hold of its last one");
             if (!last.Logged)
             {
                 lastPublish[key] = last with { Logged = true };

@@ -57,12 +57,12 @@ public sealed class LiveOpsNotificationScheduler : ILiveOpsNotificationScheduler
 
     [Inject]
     public LiveOpsNotificationScheduler(Manager notificationManager, IRepository repository, TaskProgressService progressService,
-        [InjectOptional] TimeModule? timeModule = null, [InjectOptional] IDataStoreManager? dataManager = null,
-        [InjectOptional] OrmundManager? ormundManager = null, [InjectOptional] TimeProvider? device = null)
+        TimeProvider device, [InjectOptional] TimeModule? timeModule = null, [InjectOptional] IDataStoreManager? dataManager = null,
+        [InjectOptional] OrmundManager? ormundManager = null)
         : this(notificationManager, repository, progressService, timeModule, dataManager, (IRemoteConfigReader?)ormundManager, device) { }
 
     public LiveOpsNotificationScheduler(Manager notificationManager, IRepository repository, TaskProgressService progressService,
-        TimeModule? timeModule, IDataStoreManager? dataManager, IRemoteConfigReader? remote, TimeProvider? device)
+        TimeModule? timeModule, IDataStoreManager? dataManager, IRemoteConfigReader? remote, TimeProvider device)
     {
         this.notificationManager = notificationManager;
         this.repository = repository;
@@ -70,7 +70,7 @@ public sealed class LiveOpsNotificationScheduler : ILiveOpsNotificationScheduler
         this.timeModule = timeModule;
         this.dataManager = dataManager;
         ormundManager = remote;
-        this.device = device ?? TimeProvider.System;
+        this.device = device;
     }
 
     public float ThresholdPercentageOverride { get; set; } = -1;

@@ -82,19 +82,19 @@ public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidan
     public FriendGuidanceEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService,
         [Platform.Core.DI.InjectOptional] IAuthenticatorRepository? authenticatorRepository, [Platform.Core.DI.InjectOptional] IDataStoreManager? dataStoreManager,
         [Platform.Core.DI.InjectOptional] IProfileRepository? profileRepository, [Platform.Core.DI.InjectOptional] IOnboardingRepository? onboardingRepository,
-        [Platform.Core.DI.InjectOptional] TimeProvider? clock = null, [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
+        TimeProvider clock, [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
     {
         this.behaviouralDataService = behaviouralDataService;
         this.authenticatorRepository = authenticatorRepository;
         this.dataStoreManager = dataStoreManager;
         this.profileRepository = profileRepository;
         this.onboardingRepository = onboardingRepository;
-        this.clock = clock ?? TimeProvider.System;
+        this.clock = clock;
         this.log = log ?? Logger.Shared;
     }
 
     /// <summary>A double that sends nothing.</summary>
-    protected FriendGuidanceEventHelper() : this(null, null, null, null, null) { }
+    protected FriendGuidanceEventHelper() : this(null, null, null, null, null, TimeProvider.System) { }
 
     public virtual void SendPhoneClicked() => SendEvent(FriendGuidanceStates.PhoneClicked);
 
@@ -191,19 +191,19 @@ public class SocialIdentityEventHelper
     public SocialIdentityEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService,
         [Platform.Core.DI.InjectOptional] IAuthenticatorRepository? authenticatorRepository, [Platform.Core.DI.InjectOptional] IProfileRepository? profileRepository,
         [Platform.Core.DI.InjectOptional] IOnboardingRepository? onboardingRepository, [Platform.Core.DI.InjectOptional] IDataStoreManager? dataStoreManager,
-        [Platform.Core.DI.InjectOptional] TimeProvider? clock = null, [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
+        TimeProvider clock, [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
     {
         this.behaviouralDataService = behaviouralDataService;
         this.authenticatorRepository = authenticatorRepository;
         this.profileRepository = profileRepository;
         this.onboardingRepository = onboardingRepository;
         this.dataStoreManager = dataStoreManager;
-        this.clock = clock ?? TimeProvider.System;
+        this.clock = clock;
         this.log = log ?? Logger.Shared;
     }
 
     /// <summary>A double that sends nothing.</summary>
-    protected SocialIdentityEventHelper() : this(null, null, null, null, null) { }
+    protected SocialIdentityEventHelper() : this(null, null, null, null, null, TimeProvider.System) { }
 
     public virtual void Send10sReached() => SendOnce(Keys.Reached10s, SocialIdentityStates.Reached10s);
 

@@ -33,7 +33,7 @@ public sealed class BuyResult
 }
 
 /// <summary>The egg list from the gacha shop, kept for a minute; pictures only when asked for.</summary>
-public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] AssetFinder? assetFinder = null, [InjectOptional] TimeProvider? clock = null,
+public sealed class GachaRepository(IApiHandler apiHandler, TimeProvider clock, [InjectOptional] AssetFinder? assetFinder = null,
     [InjectOptional] IInventoryPatcher? inventoryPatcher = null) : IGachaRepository
 {
     public const string GachaEndpoint = "api/shops/gacha/products";
@@ -46,7 +46,7 @@ public sealed class GachaRepository(IApiHandler apiHandler, [InjectOptional] Ass
     }
     public static readonly TimeSpan CacheDuration = TimeSpan.FromSeconds(60);
 
-    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+    private readonly TimeProvider _clock = clock;
     private Gacha[]? cache;
     private bool hasLoadedImages;
     private DateTime lastFetchTime = DateTime.MinValue;

@@ -102,7 +102,7 @@ public sealed class FriendRequest : Behaviour
         _opened ??= signalBus?.Subscribe<NotificationSignals.FriendRequestsPanelOpened>(() => toolTip?.ShowIfNecessary(_showToolTip));
         if (displayName is not null) displayName.Text = data.displayName ?? "";
         if (username is not null) username.Text = data.username ?? "";
-        if (createdDateText is not null) createdDateText.Text = CreatedText(data.createdTime, (time ?? TimeProvider.System).LocalTimeZone);
+        if (createdDateText is not null) createdDateText.Text = CreatedText(data.createdTime, (time ?? World.Loop.Clock.DeviceTime).LocalTimeZone);
         if (statusText is not null) statusText.Text = StatusFor(data.status);
         _ = FriendPictures.Show(this, profilePicture, assetFinder, data.profilePicture);
     }

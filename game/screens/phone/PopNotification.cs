@@ -201,14 +201,11 @@ public sealed class Notification : Behaviour
 
     public void SetData(Notifications.Data data) => _data = data;
 
-    /// <summary>Decides "now"; the device's clock by default.</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     protected override void Start()
     {
         if (message is not null) message.Text = (_data.displayName ?? "") + AddedSuffix;
         if (avatar is not null && _data.avatar is not null) avatar.Sprite = _data.avatar;
-        if (dateText is not null) dateText.Text = DaysAgo((int)(Now() - _data.date).TotalDays);
+        if (dateText is not null) dateText.Text = DaysAgo((int)(World.Loop.Clock.DeviceTime.GetLocalNow().DateTime - _data.date).TotalDays);
     }
 
     public static string DaysAgo(int days) => days switch

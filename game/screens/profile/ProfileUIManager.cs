@@ -109,7 +109,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
     public RawImage? characterPreviewRawImage;
     public Sprite? normalCharacterBg, vipCharacterBg, registeredBtnBg, guestBtnBg, registeredBGFrame, guestBGFrame;
     public UIMaterial? vipBGMaterial, vipNormalBadgeMaterial, vipSpecialBadgeMaterial;
-    public BanStatusUIManager banStatus = new();
+    public BanStatusUIManager banStatus;
     public Label? banStatusText;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public ISubscriptionRepository? subscriptionRepository;
@@ -124,6 +124,8 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
     bool reportAvailable => reportFactory is not null;
 
     Action? _retryAction;
+
+    public ProfileUIManager() => banStatus = new(() => time ?? World.Loop.Clock.DeviceTime);
 
     protected override void Awake()
     {
@@ -268,7 +270,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
         var show = isOwner && expiry is not null;
         subscriptionExpireDateRow?.SetActive(show);
         if (!show || subscriptionExpireDateText is null) return;
-        var zone = (time ?? TimeProvider.System).LocalTimeZone;
+        var zone = (time ?? World.Loop.Clock.DeviceTime).LocalTimeZone;
         var local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(expiry!.Value, DateTimeKind.Utc), zone);
         subscriptionExpireDateText.Text = ProfileDates.Expiry(local);
     }

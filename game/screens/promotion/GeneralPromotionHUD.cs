@@ -118,7 +118,7 @@ public sealed class GeneralPromotionHUD : Behaviour
         {
             while (!token.IsCancellationRequested)
             {
-                var remaining = endUtc - (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+                var remaining = endUtc - (clock ?? World.Loop.Clock.DeviceTime).GetUtcNow().UtcDateTime;
                 if (remaining <= TimeSpan.Zero)
                 {
                     timer?.SetActive(false);

@@ -70,12 +70,12 @@ public sealed class GeneralPromotionVM : IGeneralPromotionVM, IInitializable, ID
     private (PersonalShop.DataState state, IReadOnlyList<ProductResource>? products) shop = (PersonalShop.DataState.NotInitialized, null);
 
     public GeneralPromotionVM([InjectOptional] OrmundManager? ormund, [InjectOptional] IPersonalShopVM? personalShopVm, ActionHandler actionHandler,
-        [InjectOptional] TimeProvider? clock = null, [InjectOptional] LoggerCore? log = null)
+        TimeProvider clock, [InjectOptional] LoggerCore? log = null)
     {
         this.ormund = ormund;
         this.personalShopVm = personalShopVm;
         this.actionHandler = actionHandler;
-        this.clock = clock ?? TimeProvider.System;
+        this.clock = clock;
         this.log = log ?? Logger.Shared;
     }
 

@@ -35,7 +35,7 @@ public sealed class CurrencyShopRepositoryAdapter : ICurrencyShopRepositoryAdapt
 {
     private readonly IShopRepository repository;
     private readonly IPublisher<ProductsMessage> publisher;
-    private readonly TimeProvider? clock;
+    private readonly TimeProvider clock;
     private readonly List<ProductResource> cache = new();
     private CompletionSource<bool>? completionSource;
 
@@ -44,7 +44,7 @@ public sealed class CurrencyShopRepositoryAdapter : ICurrencyShopRepositoryAdapt
     {
         this.repository = repository;
         this.publisher = publisher;
-        clock = loop?.Clock.DeviceTime;
+        clock = (loop ?? FrameLoop.Current).Clock.DeviceTime;
         repository.Register(ShopType.Exchange, "exchange", true);
     }
 
@@ -116,7 +116,7 @@ public interface ISkinProductsProvider : IDisposable
 public sealed class SkinProductsProvider : ISkinProductsProvider
 {
     private readonly SkinShopRepositoryAdapter adapter;
-    private readonly TimeProvider? clock;
+    private readonly TimeProvider clock;
     private readonly List<ProductResource> cache = new();
     private readonly Dictionary<string, DiscountResource> discounts = new(StringComparer.Ordinal);
     private readonly IDisposable subscription;
@@ -126,7 +126,7 @@ public sealed class SkinProductsProvider : ISkinProductsProvider
     public SkinProductsProvider(SkinShopRepositoryAdapter adapter, [InjectOptional] IFrameLoop? loop = null)
     {
         this.adapter = adapter;
-        clock = loop?.Clock.DeviceTime;
+        clock = (loop ?? FrameLoop.Current).Clock.DeviceTime;
         subscription = adapter.Products.Subscribe(_ => RebuildCache());
     }
 

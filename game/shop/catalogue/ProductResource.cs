@@ -54,9 +54,9 @@ public class ProductResource : IListedRecord
     /// <summary>The sale window's end in UTC; absent without a window or a readable date.</summary>
     [JsonIgnore] public DateTime? EndedAt => availability?.EndedAt;
 
-    public bool HasActiveDiscount(TimeProvider? clock = null) => Discount is not null && Discount.IsActive(Price, clock);
+    public bool HasActiveDiscount(TimeProvider clock) => Discount is not null && Discount.IsActive(Price, clock);
 
-    public int GetEffectivePrice(TimeProvider? clock = null) => HasActiveDiscount(clock) ? Discount!.NewPrice : Price;
+    public int GetEffectivePrice(TimeProvider clock) => HasActiveDiscount(clock) ? Discount!.NewPrice : Price;
 
     /// <summary>Absent without a discount; otherwise its percentage, active or not.</summary>
     public int? GetDiscountPercent() => Discount?.ComputePercent(Price);

@@ -57,11 +57,11 @@ public sealed class FeedbackOptionFetcher
     private readonly LoggerCore _log;
 
     public FeedbackOptionFetcher([InjectOptional] OrmundManager? remote, IDataStoreManager store,
-        [InjectOptional] TimeProvider? clock = null, [InjectOptional] LoggerCore? log = null)
+        TimeProvider clock, [InjectOptional] LoggerCore? log = null)
     {
         _remote = remote;
         _store = store;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
         _log = log ?? Logger.Shared;
     }
 

@@ -178,7 +178,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
                 displayName = record.displayName,
                 avatar = avatar,
                 code = code,
-                date = DateTime.Now,
+                date = (loop?.Clock ?? Platform.Core.Frame.FrameLoop.Current.Clock).DeviceTime.GetLocalNow().DateTime,
             });
         }
         catch (Exception e)
@@ -215,8 +215,12 @@ public sealed class FriendRepositoryUpdater : IInitializable, IDisposable
     private Timer? _timer;
     private IDisposable? _completion;
 
+    /// <summary>The countdown runs on frame time: the refresh then starts on the main thread.</summary>
     [Inject]
-    public FriendRepositoryUpdater(FriendRepository repository, [InjectOptional] TimeProvider? time = null)
+    public FriendRepositoryUpdater(FriendRepository repository) : this(repository, null) { }
+
+    /// <summary><paramref name="time"/> replaces the countdown's frame time (tests).</summary>
+    public FriendRepositoryUpdater(FriendRepository repository, TimeProvider? time)
     {
         this.repository = repository;
         this.time = time;

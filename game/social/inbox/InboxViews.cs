@@ -194,7 +194,7 @@ public sealed class MailCard : Behaviour
     {
         if (title is not null) title.Text = mail.Subject ?? "";
         if (body is not null) body.Text = mail.Body ?? "";
-        if (date is not null) date.Text = mail.CreateTime.GetSymbolicPersianTime(NoDate);
+        if (date is not null) date.Text = mail.CreateTime.GetSymbolicPersianTime(NoDate, World.Loop.Clock.DeviceTime);
         importanceBadge?.SetActive(mail.Priority > 0);
         if (mail.IsSeen) ReadLook();
         button?.OnClick.AddListener(OnClick);

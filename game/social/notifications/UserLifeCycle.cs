@@ -55,7 +55,7 @@ public sealed class UserLifeCycle : Behaviour
 
     public bool isPause;
 
-    private TimeProvider Clock => clock ?? TimeProvider.System;
+    private TimeProvider Clock => clock ?? World.Loop.Clock.DeviceTime;
 
     protected override void Start()
     {

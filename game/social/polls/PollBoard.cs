@@ -33,7 +33,7 @@ public sealed class TimerCountdownUI : Behaviour
     {
         timer?.Stop(false);
         timer = null;
-        var seconds = Data.PollTime.RemainingSeconds(targetTime, clock ?? TimeProvider.System);
+        var seconds = Data.PollTime.RemainingSeconds(targetTime, clock ?? World.Loop.Clock.DeviceTime);
         Show(seconds);
         if (seconds <= 0) return;
         timer = new MiniGameTimer(seconds, Show, OnComplete, UISystem.Get(World).Tweens);
@@ -76,7 +76,7 @@ public sealed class Board : Behaviour
 
     protected override void Start()
     {
-        var seconds = Data.PollTime.RemainingSeconds(endTime, clock ?? TimeProvider.System);
+        var seconds = Data.PollTime.RemainingSeconds(endTime, clock ?? World.Loop.Clock.DeviceTime);
         Write(seconds);
         if (seconds <= 0) return;
         timer = new MiniGameTimer(seconds, Write, null, UISystem.Get(World).Tweens);

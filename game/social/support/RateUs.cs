@@ -58,12 +58,12 @@ public sealed class Checker : IInitializable
     private readonly IHudOrder? _order;
     private readonly TimeProvider _clock;
 
-    public Checker(Preferences prefs, Modal.Factory factory, [InjectOptional] IHudOrder? order = null, [InjectOptional] TimeProvider? clock = null)
+    public Checker(Preferences prefs, Modal.Factory factory, TimeProvider clock, [InjectOptional] IHudOrder? order = null)
     {
         _prefs = prefs;
         _factory = factory;
         _order = order;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
     }
 
     public Modal? Shown { get; private set; }

@@ -247,15 +247,17 @@ public sealed class BehaviouralDataService
     private readonly Metadata _cachedMetadata;
     private readonly LoggerCore _log;
     private readonly EngineLog _engineLog;
+    private readonly TimeProvider _clock;
 
     [Inject]
     public BehaviouralDataService([InjectOptional] IAuthenticatorRepository? authenticator, [InjectOptional] IProfileRepository? profileRepository,
-        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device)
-        : this(authenticator, profileRepository, filterService, analytics, device, null, null) { }
+        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device, TimeProvider clock)
+        : this(authenticator, profileRepository, filterService, analytics, device, clock, null, null) { }
 
     public BehaviouralDataService(IAuthenticatorRepository? authenticator, IProfileRepository? profileRepository,
-        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device, LoggerCore? log, EngineLog? engineLog)
+        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device, TimeProvider clock, LoggerCore? log, EngineLog? engineLog)
     {
+        _clock = clock;
         this.authenticator = authenticator;
         this.profileRepository = profileRepository;
         this.filterService = filterService;
@@ -294,7 +296,7 @@ public sealed class BehaviouralDataService
             foreach (var pair in eventParams)
                 if (!string.IsNullOrEmpty(pair.Key)) table[pair.Key] = pair.Value;
         table["session_id"] = _sessionId;
-        table["sent_at"] = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        table["sent_at"] = _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         table["device_id"] = _deviceId;
         if (authenticator?.Session is { UserID: { Length: > 0 } userId }) table["user_id"] = userId;
         if (profileRepository?.Account.CurrentValue is { } account) table["user_created_at"] = account.CreatedAt;

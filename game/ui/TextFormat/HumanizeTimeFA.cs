@@ -5,12 +5,10 @@ namespace Game.UI.TextFormat;
 /// <summary>How long ago a local time was, in Persian: the clock time today, "دیروز", or a count of days, weeks, months or years.</summary>
 public static class HumanizeTimeFA
 {
-    /// <summary>The device clock; tests set a fake one.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
     const double Day = 86400, Week = 604800, Month = 2592000, Year = 31536000;
 
-    public static string Humanize(DateTime time) => Humanize(time, Clock.GetLocalNow().DateTime);
+    /// <summary>Against the local date and time of <paramref name="clock"/>, the device clock.</summary>
+    public static string Humanize(DateTime time, TimeProvider clock) => Humanize(time, clock.GetLocalNow().DateTime);
 
     /// <summary>Both values are taken as they are: no zone conversion.</summary>
     public static string Humanize(DateTime time, DateTime now)

@@ -90,7 +90,7 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
     public ReadOnlyReactiveProperty<CallRequest?> ActiveCall => activeCall;
 
     /// <summary>The server clock; the device's UTC time only before its first synchronisation.</summary>
-    public DateTime UtcNow => time is { Initialized.CurrentValue: true } t ? t.UtcNow : DateTime.UtcNow;
+    public DateTime UtcNow => time is { Initialized.CurrentValue: true } t ? t.UtcNow : (loop ?? FrameLoop.Current).Clock.DeviceTime.GetUtcNow().UtcDateTime;
 
     private string? OwnId => profiles.Account.CurrentValue?.Id;
 

@@ -61,6 +61,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
     private bool isInRoom;
     private bool currentMuteState = true;
     private DateTime sessionStartTime;
+    private double sessionStartRealtime;
     private VoiceActivitySettings voiceActivitySettings = new();
     private bool sendPositionEnabled;
     private VoiceIdentityStore? identity;
@@ -170,7 +171,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
         var room = currentRoom.Value;
         if (room.Length > 0)
         {
-            OnSessionEnded?.Invoke(new VoiceSessionEndInfo(room, 0, 0, 0, DateTime.UtcNow - sessionStartTime, true, "", VoicePlatform.Mumble));
+            OnSessionEnded?.Invoke(new VoiceSessionEndInfo(room, 0, 0, 0, TimeSpan.FromSeconds(Now - sessionStartRealtime), true, "", VoicePlatform.Mumble));
         }
         if (mumbleClient is { ConnectionSetupFinished: true } client)
         {
@@ -339,7 +340,8 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
             UpdateMute(currentMuteState);
             currentRoom.Value = room;
             connectionState.Value = Service.ConnectionState.InRoom;
-            sessionStartTime = DateTime.UtcNow;
+            sessionStartTime = loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
+            sessionStartRealtime = Now;
             OnSessionStarted?.Invoke(new VoiceSessionStartInfo(room, sessionStartTime, VoicePlatform.Mumble));
         }
         catch (OperationCanceledException)
@@ -362,7 +364,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
             if (generation != connectGeneration) return;
             currentRoom.Value = "";
             ApplyReadyRule();
-            OnSessionError?.Invoke(new VoiceSessionErrorInfo(room, "-1", ex.Message, true, DateTime.UtcNow, VoicePlatform.Mumble));
+            OnSessionError?.Invoke(new VoiceSessionErrorInfo(room, "-1", ex.Message, true, loop.Clock.DeviceTime.GetUtcNow().UtcDateTime, VoicePlatform.Mumble));
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class AndroidMicPlatform
 
     public required EngineLog Log { get; init; }
 
-    /// <summary>Wall clock for the stall ticks and the watchdog timer.</summary>
+    /// <summary>The clock of the stall ticks (its monotonic timestamp) and the watchdog timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Real seconds since the application started (the configuration-change debounce).</summary>
@@ -112,7 +112,7 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
 
     private EngineLog Log => platform.Log;
 
-    private long NowTicks => platform.Time.GetUtcNow().UtcTicks;
+    private long NowTicks => platform.Time.GetTimestamp();
 
     private bool Disposed => Volatile.Read(ref _disposed) == 1;
 
@@ -315,7 +315,7 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
         {
             if (_state is not (MicState.Starting or MicState.Started)) return;
         }
-        if (TimeSpan.FromTicks(NowTicks - Interlocked.Read(ref _lastSampleTicks)).TotalMilliseconds < CaptureStallTimeoutMs) return;
+        if (platform.Time.GetElapsedTime(Interlocked.Read(ref _lastSampleTicks)).TotalMilliseconds < CaptureStallTimeoutMs) return;
         if (Interlocked.CompareExchange(ref _watchdogRestarting, 1, 0) != 0) return;
         if (Interlocked.Increment(ref _startRetryCount) > MaxStartRetries)
         {

@@ -44,13 +44,18 @@ public sealed class FakeTimeProvider : TimeProvider
     public override long GetTimestamp() => Interlocked.Read(ref _ticks);
 
     /// <summary>Moves wall clock and monotonic clock forward together.</summary>
-    public void Advance(TimeSpan delta)
+    public void Advance(TimeSpan delta) => Move(delta, wall: true);
+
+    /// <summary>Moves the monotonic clock alone (its timers fire); the wall clock stays where the test put it.</summary>
+    public void AdvanceTimestamp(TimeSpan delta) => Move(delta, wall: false);
+
+    private void Move(TimeSpan delta, bool wall)
     {
         if (delta < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delta), "time only moves forward");
         long target;
         lock (_gate)
         {
-            _utcNow += delta;
+            if (wall) _utcNow += delta;
             target = Interlocked.Add(ref _ticks, delta.Ticks);
         }
         while (true)

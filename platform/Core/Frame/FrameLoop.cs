@@ -120,6 +120,33 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
 
     public bool RenderEnabled { get; set; }
 
+    /// <summary>
+    /// Draws one frame in this many (1: every frame), while every frame updates. Headless test runs of many windows
+    /// on one machine draw less often to keep their updates at full rate; <see cref="RequestRender"/> draws the next.
+    /// </summary>
+    public int RenderEvery
+    {
+        get => _renderEvery;
+        set => _renderEvery = Math.Max(1, value);
+    }
+
+    private int _renderEvery = 1;
+    private volatile bool _renderRequested;
+
+    /// <summary>The next frame draws whatever <see cref="RenderEvery"/> says (a screenshot waits for it). Any thread.</summary>
+    public void RequestRender() => _renderRequested = true;
+
+    private bool RendersThisFrame()
+    {
+        if (!RenderEnabled) return false;
+        if (_renderRequested)
+        {
+            _renderRequested = false;
+            return true;
+        }
+        return _renderEvery == 1 || FrameCount % _renderEvery == 0;
+    }
+
     public float MaximumDeltaTime { get; set; }
 
     public int MaxFixedStepsPerFrame { get; set; }
@@ -196,7 +223,7 @@ public sealed class FrameLoop : IFrameLoop, IFrameClock, IDisposable
             RunPhase(FramePhase.Animation);
             RunWaits(FrameTiming.LateUpdate, FramePhase.LateUpdate);
             RunPhase(FramePhase.LateUpdate);
-            if (RenderEnabled) RunPhase(FramePhase.Render);
+            if (RendersThisFrame()) RunPhase(FramePhase.Render);
             RunWaits(FrameTiming.EndOfFrame, FramePhase.EndOfFrame);
             RunPhase(FramePhase.EndOfFrame);
         }

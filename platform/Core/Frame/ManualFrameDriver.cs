@@ -2,7 +2,8 @@ namespace Platform.Core.Frame;
 
 /// <summary>
 /// Drives a <see cref="FrameLoop"/> on a manual clock for tests: each frame advances the fake device time by the
-/// frame's unscaled delta, then runs the frame (which drains the main-thread queue). Nothing sleeps.
+/// frame's unscaled delta (the wall clock too unless <see cref="WallClockFollowsFrames"/> is off), then runs the
+/// frame (which drains the main-thread queue). Nothing sleeps.
 /// </summary>
 public sealed class ManualFrameDriver : IDisposable
 {
@@ -38,6 +39,12 @@ public sealed class ManualFrameDriver : IDisposable
 
     public float FrameDelta { get; set; } = DefaultFrameDelta;
 
+    /// <summary>
+    /// Off: frames move only the monotonic clock, so the date and the time of day stay where the test set them
+    /// however many frames a wait takes.
+    /// </summary>
+    public bool WallClockFollowsFrames { get; set; } = true;
+
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> (default <see cref="FrameDelta"/>) seconds each.</summary>
     public void Step(int frames = 1, float? delta = null)
     {
@@ -46,7 +53,12 @@ public sealed class ManualFrameDriver : IDisposable
         for (var i = 0; i < frames; i++) StepOne(d);
     }
 
-    internal void AdvanceTime(float delta) => Time.Advance(TimeSpan.FromTicks((long)Math.Round(delta * (double)TimeSpan.TicksPerSecond)));
+    internal void AdvanceTime(float delta)
+    {
+        var span = TimeSpan.FromTicks((long)Math.Round(delta * (double)TimeSpan.TicksPerSecond));
+        if (WallClockFollowsFrames) Time.Advance(span);
+        else Time.AdvanceTimestamp(span);
+    }
 
     private void StepOne(float delta)
     {
@@ -84,12 +96,13 @@ public sealed class ManualFrameDriver : IDisposable
     public bool StepUntilReal(Func<bool> condition, TimeSpan limit, float? delta = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var deadline = DateTime.UtcNow + limit;
+        // Real time, on the monotonic clock: the fake device clock only moves with frames.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             StepOne(delta ?? FrameDelta);
             if (condition()) return true;
-            var left = deadline - DateTime.UtcNow;
+            var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
             if (left <= TimeSpan.Zero) return false;
             Loop.MainDispatcher.WaitForPost(left < TimeSpan.FromMilliseconds(5) ? left : TimeSpan.FromMilliseconds(5));
         }

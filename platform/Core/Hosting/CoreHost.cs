@@ -58,7 +58,7 @@ public sealed class CoreHost : IDisposable
         });
         Lifecycle = new ApplicationLifecycle(isBatchMode: options.BatchMode, runInBackground: options.BatchMode);
         Device = new DeviceInfo(options.Device, Log);
-        Preferences = Preferences.ForDevice(Device, new PreferencesOptions { IsMainThread = () => Loop.Dispatcher.IsMainThread, Log = Log });
+        Preferences = Preferences.ForDevice(Device, new PreferencesOptions { IsMainThread = () => Loop.Dispatcher.IsMainThread, Log = Log, Time = Loop.Clock.DeviceTime });
         Tweens = new TweenManager(Loop);
         _reactive = options.IsMainInstance ? ReactiveFrameIntegration.Install(Loop, Log) : ReactiveFrameIntegration.Attach(Loop, Log);
         if (options.IsMainInstance) Platform.Core.Tween.Tweens.Main = Tweens;
@@ -72,6 +72,8 @@ public sealed class CoreHost : IDisposable
         Container.BindInstance<IFrameLoop>(Loop);
         Container.BindInstance(Loop);
         Container.BindInstance<IFrameClock>(Loop);
+        // The one device clock: whatever asks for a TimeProvider reads the loop's, which a test sets.
+        Container.BindInstance(Loop.Clock.DeviceTime);
         Container.BindInstance(Loop.Dispatcher);
         Container.BindInstance(Lifecycle);
         Container.BindInstance(Log);

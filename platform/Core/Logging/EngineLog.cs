@@ -33,6 +33,9 @@ public sealed class EngineLog
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The clock that stamps records: the system's unless set.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Records below this level are dropped before any sink sees them.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
@@ -63,7 +66,7 @@ public sealed class EngineLog
     public void Write(LogLevel level, string message, Exception? exception)
     {
         if (!IsEnabled(level)) return;
-        var record = new LogRecord(level, message, exception, DateTime.UtcNow, Environment.CurrentManagedThreadId);
+        var record = new LogRecord(level, message, exception, Time.GetUtcNow().UtcDateTime, Environment.CurrentManagedThreadId);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try { sink.Write(record); }

@@ -92,6 +92,9 @@ public sealed class Preferences
 
     public string FilePath { get; }
 
+    /// <summary>Whether the calling thread is the one the store may be used from.</summary>
+    public bool IsOwnThread => _isMainThread();
+
     /// <summary>Whether there are changes not yet written.</summary>
     public bool IsDirty { get; private set; }
 

@@ -198,6 +198,7 @@ public sealed class EngineHost : IDisposable
         var full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
         Renderer.RequestScreenshot(full);
+        Loop.RequestRender();
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Platform.Core.Hosting;
 using System.Runtime.CompilerServices;
 using Platform.Core.Application;
 using Platform.Core.DI;
@@ -51,7 +52,8 @@ public sealed class EngineWorld : IFrameListener, IDisposable
     public const int DestroyOrder = 1000;
 
     [ThreadStatic] private static EngineWorld? t_current;
-    private static EngineWorld? s_default;
+    private static readonly FlowDefault<EngineWorld> s_default = new();
+    private readonly FlowDefault<EngineWorld>.Slot _defaultSlot;
     private static readonly ConditionalWeakTable<IMainThreadDispatcher, EngineWorld> ByDispatcher = new();
 
     private readonly List<IDisposable> _registrations = new();
@@ -96,7 +98,7 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         _registrations.Add(loop.Register(FramePhase.LateUpdate, this, ComponentOrder));
         _registrations.Add(loop.Register(FramePhase.EndOfFrame, this, DestroyOrder));
         ByDispatcher.AddOrUpdate(loop.Dispatcher, this);
-        Interlocked.CompareExchange(ref s_default, this, null);
+        _defaultSlot = s_default.Claim(this);
 
         _application = options.Application;
         if (_application is not null)
@@ -107,9 +109,12 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         }
     }
 
-    /// <summary>The world whose frame is running on this thread; else the first world created and not yet disposed.</summary>
+    /// <summary>
+    /// The world whose frame is running on this thread; else the first world created (and not yet disposed) in this
+    /// flow of execution, else in the process.
+    /// </summary>
     public static EngineWorld Current =>
-        t_current ?? Volatile.Read(ref s_default) ?? throw new InvalidOperationException("No engine world exists");
+        t_current ?? s_default.Value ?? throw new InvalidOperationException("No engine world exists");
 
     public static EngineWorld? ForDispatcher(IMainThreadDispatcher dispatcher) =>
         ByDispatcher.TryGetValue(dispatcher, out var w) ? w : null;
@@ -136,6 +141,7 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         var c = ProjectContainer;
         if (!c.HasBinding<EngineWorld>()) c.BindInstance(this);
         if (!c.HasBinding<IFrameLoop>()) c.Bind<IFrameLoop>().FromInstance(Loop);
+        if (!c.HasBinding<TimeProvider>()) c.Bind<TimeProvider>().FromInstance(Loop.Clock.DeviceTime);
         if (!c.HasBinding<SceneManager>()) c.BindInstance(SceneManager);
         if (!c.HasBinding<IHierarchyLookup>()) c.Bind<IHierarchyLookup>().FromInstance(ProjectLookup);
         if (!c.HasBinding<ITemplateInstantiator>()) c.Bind<ITemplateInstantiator>().FromInstance(ProjectInstantiator);
@@ -697,7 +703,7 @@ public sealed class EngineWorld : IFrameListener, IDisposable
         foreach (var r in _registrations) r.Dispose();
         _registrations.Clear();
         ByDispatcher.Remove(Loop.Dispatcher);
-        Interlocked.CompareExchange(ref s_default, null, this);
+        s_default.Release(_defaultSlot);
         if (_ownsContainer) ProjectContainer.Dispose();
     }
 }

@@ -543,6 +543,17 @@ public sealed partial class NetworkManager
         return ShouldLog(clientId, kind);
     }
 
+    /// <summary>
+    /// Server: a client's call was refused against the server's own state (not its turn, not its card, not its match).
+    /// Counted as <see cref="ReportRefused"/> counts, and said at debug level within the peer's log budget: an honest
+    /// client racing a turn change meets it too, so it is no warning. <paramref name="kind"/> and
+    /// <paramref name="detail"/> are the caller's own words, never peer text.
+    /// </summary>
+    public void RefuseCall(ulong clientId, string kind, string detail)
+    {
+        if (ReportRefused(clientId, kind) && _log.IsEnabled(LogLevel.Debug)) _log.Debug($"[Net] refused {kind} from client {clientId}: {detail}");
+    }
+
     private void CountRefused(ulong clientId)
     {
         if (!IsServer || !_byClient.TryGetValue(clientId, out var connection) || !connection.Approved || connection.Kick is not null) return;

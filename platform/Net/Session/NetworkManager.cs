@@ -1,3 +1,4 @@
+using Platform.Core.Hosting;
 using Platform.Core.Frame;
 using Platform.Core.Limits;
 using Platform.Core.Logging;
@@ -115,17 +116,20 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         _handlers[(int)MessageKind.ConnectionRequest] = OnConnectionRequest;
         _handlers[(int)MessageKind.ConnectionApproved] = OnConnectionApproved;
         _handlers[(int)MessageKind.TimeSync] = OnTimeSync;
-        if (Singleton is null)
-        {
-            Singleton = this;
-            Created?.Invoke(this);
-        }
+        _singletonSlot = s_singleton.Claim(this);
+        if (_singletonSlot.ProcessWide) Created?.Invoke(this);
     }
 
-    /// <summary>Convenience for single-instance programs: the first manager made and not yet disposed.</summary>
-    public static NetworkManager? Singleton { get; private set; }
+    /// <summary>
+    /// Convenience for single-instance programs: the first manager made and not yet disposed (in this flow of
+    /// execution, else in the process).
+    /// </summary>
+    public static NetworkManager? Singleton => s_singleton.Value;
 
-    /// <summary>Raised when <see cref="Singleton"/> is set.</summary>
+    private static readonly FlowDefault<NetworkManager> s_singleton = new();
+    private readonly FlowDefault<NetworkManager>.Slot _singletonSlot;
+
+    /// <summary>Raised when a manager becomes the process's first.</summary>
     public static event Action<NetworkManager>? Created;
 
     public NetworkConfig NetworkConfig { get; }
@@ -395,7 +399,7 @@ public sealed partial class NetworkManager : ITransportEventHandler, IDisposable
         _disposed = true;
         foreach (var registration in _registrations) registration.Dispose();
         _registrations.Clear();
-        if (ReferenceEquals(Singleton, this)) Singleton = null;
+        s_singleton.Release(_singletonSlot);
     }
 
     private sealed class PhaseCall(Action action) : IFrameListener

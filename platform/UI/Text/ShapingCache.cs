@@ -40,6 +40,9 @@ internal sealed class ShapingCache : IDisposable
 
     public long Shaped { get; private set; }
 
+    /// <summary>The quick layout's bidi, used under the same lock.</summary>
+    public readonly BidiResolver Bidi = new();
+
     public Face FaceOf(SKTypeface typeface)
     {
         if (_faces.TryGetValue(typeface, out var f)) return f;

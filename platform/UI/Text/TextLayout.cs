@@ -16,7 +16,7 @@ public readonly record struct CharGeometry(int CharIndex, float Left, float Top,
 public readonly record struct LinkArea(string Id, SKRect Rect);
 
 /// <summary>
-/// One shaped, wrapped paragraph: bidi (Unicode algorithm, number runs left to right), joining, wrapping,
+/// One shaped, wrapped paragraph: bidi (the Unicode algorithm, <see cref="BidiResolver"/>), joining, wrapping,
 /// ellipsis, caret and hit-test geometry. The text stays in logical order as given; every index here is a
 /// UTF-16 index into <see cref="Text"/> (the displayed characters, markers removed).
 /// </summary>
@@ -127,12 +127,96 @@ public sealed class TextLayout
             _block = Build(style.FontSize, wrap: true);
         }
 
+        bool moved = PlaceRuns();
         if (style.Align == TextAlign.Justified && style.MaxWidth is { } w) Justify(w);
         MissingGlyphs = _substituted + CountMissing();
         if (MissingGlyphs > 0) fonts.AddMissing(MissingGlyphs);
         var o = _block.MeasuredOverhang;
+        float left = o.Left, right = o.Right;
+        if (moved) (left, right) = HorizontalOverhang();
         float outline = style.OutlineWidth > 0 && style.OutlineColor.Alpha > 0 ? style.OutlineWidth : 0;
-        Overhang = new SKRect(MathF.Max(0, o.Left) + outline, MathF.Max(0, o.Top) + outline, MathF.Max(0, o.Right) + outline, MathF.Max(0, o.Bottom) + outline);
+        Overhang = new SKRect(MathF.Max(0, left) + outline, MathF.Max(0, o.Top) + outline, MathF.Max(0, right) + outline, MathF.Max(0, o.Bottom) + outline);
+    }
+
+    // RichTextKit gives each run the right direction but lays a line's runs out as if there were only two levels:
+    // in a left-to-right line, a number inside right-to-left words splits them into pieces placed left to right.
+    // The runs of each line go where the levels of the Unicode algorithm put them instead.
+    bool PlaceRuns()
+    {
+        var cps = _block.CodePoints.AsSlice().AsSpan();
+        if (cps.Length == 0) return false;
+        byte paragraph = (byte)(IsRightToLeft ? 1 : 0);
+        var levels = new byte[cps.Length];
+        new BidiResolver().Resolve(cps, paragraph, levels);
+        bool moved = false;
+        var runs = new List<FontRun>();
+        foreach (var line in _block.Lines)
+        {
+            // White space at the end of each line takes the paragraph's level.
+            for (int j = Math.Min(line.End, cps.Length) - 1; j >= line.Start && BidiResolver.TrailsAtLineEnd(BidiResolver.ClassOf(cps[j])); j--)
+                levels[j] = paragraph;
+            runs.Clear();
+            foreach (var r in line.Runs) if (r.RunKind != FontRunKind.TrailingWhitespace) runs.Add(r);
+            if (runs.Count < 2) continue;
+            runs.Sort((a, b) => LogicalPlace(a).CompareTo(LogicalPlace(b)));
+            var runLevels = new byte[runs.Count];
+            for (int k = 0; k < runs.Count; k++) runLevels[k] = LevelOf(runs[k], levels, paragraph);
+            var order = new int[runs.Count];
+            BidiResolver.Reorder(runLevels, order);
+            float x = float.MaxValue;
+            foreach (var r in runs) x = MathF.Min(x, r.XCoord);
+            foreach (int k in order)
+            {
+                var r = runs[k];
+                float dx = x - r.XCoord;
+                if (MathF.Abs(dx) > 0.001f)
+                {
+                    r.XCoord = x;
+                    r.MoveGlyphs(dx, 0);
+                    moved = true;
+                }
+                x += r.Width;
+            }
+        }
+        return moved;
+    }
+
+    // The ellipsis stands after the line's text, at the paragraph's level.
+    static int LogicalPlace(FontRun run) => run.RunKind == FontRunKind.Ellipsis ? int.MaxValue : run.Start;
+
+    static byte LevelOf(FontRun run, byte[] levels, byte paragraph)
+    {
+        if (run.RunKind == FontRunKind.Ellipsis || run.Start >= levels.Length) return paragraph;
+        byte level = levels[run.Start];
+        // The run is shaped in RichTextKit's direction; should it read the text otherwise, its parity stays.
+        if ((level & 1) == 1 != (run.Direction == TextDirection.RTL)) level++;
+        return level;
+    }
+
+    // Glyphs that moved move the horizontal overhang; measured as the quick layout measures it.
+    (float Left, float Right) HorizontalOverhang()
+    {
+        float left = 0, right = 0, box = BoxWidth;
+        var shaping = _fonts.Shaping;
+        lock (shaping)
+        {
+            foreach (var line in _block.Lines)
+            {
+                foreach (var run in line.Runs)
+                {
+                    if (run.RunKind == FontRunKind.TrailingWhitespace) continue;
+                    for (int g = 0; g < run.Glyphs.Length; g++)
+                    {
+                        if (run.Glyphs[g] == 0) continue;
+                        var b = shaping.BoundsOf(run.Typeface, run.Style.FontSize, run.Glyphs[g]);
+                        float gx = run.GlyphPositions[g].X;
+                        left = MathF.Max(left, -(gx + b.Left));
+                        right = MathF.Max(right, gx + b.Right + 1 - box);
+                    }
+                }
+            }
+        }
+        return (left, right);
     }
 
     // The block's own truncation flag also reads true when the text just fills its last allowed line, so what is cut
@@ -570,19 +654,6 @@ public sealed class TextLayout
         }
     }
 
-    internal static bool? FirstStrongIsRtl(string s)
-    {
-        foreach (var rune in s.EnumerateRunes())
-        {
-            int v = rune.Value;
-            if ((v >= 0x0590 && v <= 0x08FF) || (v >= 0xFB1D && v <= 0xFDFF) || (v >= 0xFE70 && v <= 0xFEFF) || (v >= 0x10800 && v <= 0x10FFF) || (v >= 0x1E800 && v <= 0x1EFFF))
-            {
-                // Arabic-Indic digits are weak, not strong.
-                if ((v >= 0x0660 && v <= 0x0669) || (v >= 0x06F0 && v <= 0x06F9)) continue;
-                return true;
-            }
-            if (Rune.IsLetter(rune)) return false;
-        }
-        return null;
-    }
+    /// <summary>The direction of the first strong character (isolated parts skipped), null when there is none.</summary>
+    internal static bool? FirstStrongIsRtl(string s) => BidiResolver.FirstStrongLevel(s) is { } level ? level == 1 : null;
 }

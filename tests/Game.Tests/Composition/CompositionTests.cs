@@ -155,6 +155,8 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
         Assert.Same(scene.Resolve<Game.Progression.Onboarding.FTUESceneUIHandler>(), onboarding.UIHandler);
         Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.InitialSkinShopModal.Factory>());
         Assert.NotNull(scene.Resolve<Game.Progression.Onboarding.StartChatNotification.Factory>());
+        // The emote sound switch and the phone's seen counts are kept in the device's preferences.
+        Assert.Same(core.Preferences, Game.Player.Player.PlayerData.Store);
         // The match finder's registry; its listener is the server's, and on a client it watches nothing.
         Assert.NotNull(scene.Resolve<Game.Minigames.Framework.MatchFinder>());
         Assert.False(scene.Resolve<Game.Minigames.Framework.MatchListener>().IsServerBuild);

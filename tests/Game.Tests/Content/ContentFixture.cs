@@ -18,10 +18,22 @@ public sealed class DefaultPackHost : IDisposable
     /// <summary>The programs' registry: the pack's templates name game components (the skin announcer, the clip setter) and UI ones (the shop's backgrounds).</summary>
     public static readonly ComponentRegistry GameComponents = Game.Composition.GameComponents.Registry();
 
+    // Drawing the pack takes seconds; each host copies one drawing made for the whole test process.
+    private static readonly Lazy<string> Drawn = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "game-content-tests", "drawn-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        new PackData(folder).WriteAll();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return folder;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     public DefaultPackHost()
     {
         Root = Path.Combine(Path.GetTempPath(), "game-content-tests", Guid.NewGuid().ToString("N"));
-        new PackData(Path.Combine(Root, "assets")).WriteAll();
+        CopyTree(Drawn.Value, Path.Combine(Root, "assets"));
         PackBuilder.BuildOrThrow(new BuildOptions
         {
             ManifestPath = Path.Combine(Root, "assets", "manifest.json"), OutputFolder = Pack, Force = true,
@@ -61,6 +73,15 @@ public sealed class DefaultPackHost : IDisposable
 
     public BuiltInResources NewBuiltIn(Func<Platform.Engine.Rendering.PixelImage, string, Platform.Engine.Rendering.Texture?>? textures = null) =>
         new(Path.Combine(Pack, "builtin"), new ContentSystemOptions { Components = GameComponents, TextureFactory = textures });
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 
     public void Dispose()
     {

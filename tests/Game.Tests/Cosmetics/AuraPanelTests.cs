@@ -41,7 +41,6 @@ public sealed class AuraPanelTests : IDisposable
             c.BindInstance<IGachaRepository>(_gachas);
             c.Bind<IAuraEggs>().To<GachaAuraEggs>().AsSingle();
             c.BindInstance<IAuraTelemetryHelper>(_telemetry);
-            c.BindInstance<TimeProvider>(f.Ui.Driver.Time);
             c.BindFactory<ShopModel, PageView, PageView.Factory>().FromMethod((_, m) => { _pages.Add(m); return new PageView(); });
         });
     }

@@ -15,6 +15,7 @@ namespace Game.Tests.Cosmetics;
 /// The ride voice room on the real Mumble server of the test command: the riders' clients join through the Mumble
 /// provider, and a plain Mumble client of our own watches who sits in which channel.
 /// </summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleRideRoomTests : IDisposable
 {
     private readonly RidePanelRig _r = new();

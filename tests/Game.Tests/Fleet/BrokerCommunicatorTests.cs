@@ -18,6 +18,9 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
     private static readonly string IsolatedVirtualHost = Environment.GetEnvironmentVariable("TEST_RABBITMQ_ISOLATED_VHOST") ?? "/";
 
     private readonly List<IAsyncDisposable> _cleanup = [];
+    // The server's clock, in its own zone: events carry its local time, messages its UTC second.
+    private readonly Platform.Core.Frame.FakeTimeProvider _clock = new(new DateTimeOffset(2026, 1, 31, 23, 59, 30, 250, TimeSpan.FromHours(3.5)),
+        TimeZoneInfo.CreateCustomTimeZone("test+0330", TimeSpan.FromHours(3.5), "test", "test"));
     private readonly List<IDisposable> _dispose = [];
     private IConnection? _consumerConnection;
     private IChannel? _consumer;
@@ -86,6 +89,7 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
         {
             Environment = env, IsServer = true, Log = log, Exit = code => exit!.TrySetResult(code),
             FlushDeadline = flushDeadline ?? TimeSpan.FromSeconds(5),
+            Time = _clock,
         };
         var communicator = new BrokerCommunicator(broker.GetAsyncSubscriber<EventMessage>(), broker.GetAsyncSubscriber<LogData>(),
             new ModeConfig { mode = ModeConfig.Mode.Development }, options);
@@ -118,7 +122,6 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
         var server = Start(BrokerPort);
         await server.Communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
 
-        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         await server.Events.PublishAsync(new EventMessage(new PlayerStandFromPlaceEventData("u1", 59.9, "bench")));
         await server.Events.PublishAsync(new EventMessage(new GameStartEventData
         {
@@ -140,12 +143,12 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
         {
             Assert.Equal("application/json", g.BasicProperties.ContentType);
             Assert.Equal(DeliveryModes.Persistent, g.BasicProperties.DeliveryMode);
-            Assert.InRange(g.BasicProperties.Timestamp.UnixTime, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            Assert.Equal(_clock.GetUtcNow().ToUnixTimeSeconds(), g.BasicProperties.Timestamp.UnixTime);
         }
         var bodies = got.Select(g => JObject.Parse(Encoding.UTF8.GetString(g.Body.Span))).ToList();
         var stood = bodies[0];
         Assert.Equal("Tehran-1", (string?)stood["city"]);
-        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d+[+-]\d\d:\d\d$", stood["happened_at"]!.ToString(Newtonsoft.Json.Formatting.None).Trim('"'));
+        Assert.Contains("\"happened_at\":\"2026-01-31T23:59:30.25+03:30\"", Encoding.UTF8.GetString(got[0].Body.Span));
         Assert.Equal(59, (int)stood["duration"]!);
         Assert.Equal("u1", (string?)stood["user_id"]);
         Assert.Equal("bench", (string?)stood["place_name"]);

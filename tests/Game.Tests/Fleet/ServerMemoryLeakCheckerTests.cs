@@ -28,7 +28,7 @@ public sealed class ServerMemoryLeakCheckerTests
     [Fact]
     public void The_seventh_connection_starts_a_new_list_and_known_ids_are_not_added_again()
     {
-        var checker = new ServerMemoryLeakChecker();
+        var checker = new ServerMemoryLeakChecker { Now = () => TestKit.TestClock.LocalStart };
         for (ulong id = 1; id <= 4; id++) checker.OnClientConnected(id);
         checker.OnClientConnected(3);
         Assert.Equal(4, checker.List.Count);

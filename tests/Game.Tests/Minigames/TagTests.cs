@@ -427,7 +427,7 @@ public sealed class TagClientTests
     {
         using var t = new TagRig(3, matchTime: 5);
         var (a, b, c) = (t.Bots[0], t.Bots[1], t.Bots[2]);
-        t.Of(a).Calls.Active.Value = new Game.Voice.Service.CallRequest("room", "a", "b", 30, DateTime.UtcNow) { StateValue = Game.Voice.Service.CallState.OnGoing };
+        t.Of(a).Calls.Active.Value = new Game.Voice.Service.CallRequest("room", "a", "b", 30, TestKit.TestClock.Start.UtcDateTime) { StateValue = Game.Voice.Service.CallState.OnGoing };
         t.Join(a);
         Assert.Empty(t.Match.players);
         Assert.False(a.Find<Tag.Match>().playerInGame);

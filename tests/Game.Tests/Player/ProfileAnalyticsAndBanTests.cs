@@ -9,6 +9,7 @@ using Platform.Core.Frame;
 
 namespace Game.Tests.Player;
 
+[Collection(Game.Tests.Telemetry.EventTrackerCollection.Name)]
 public sealed class ProfileAnalyticsTests : IDisposable
 {
     private readonly RecordingMobileAnalyticsSink _sink = new();

@@ -21,14 +21,18 @@ public sealed class GateFixture : IDisposable
     public InFlightApi Calls { get; }
     public FakeLoadingVm Loading { get; } = new();
     public FakeUrlOpener Urls { get; } = new();
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    public FakeTimeProvider Clock { get; }
     public SignalBus Signals { get; } = new();
     public OrmundManager Ormund { get; }
     readonly string _data = Directory.CreateTempSubdirectory("gate-tests-").FullName;
 
-    public GateFixture(float width = 1920, float height = 1080)
+    /// <summary><paramref name="clock"/>: the device clock; 2026-03-01 12:00 UTC unless given.</summary>
+    public GateFixture(float width = 1920, float height = 1080, FakeTimeProvider? clock = null)
     {
-        Ui = new UiFixture(width, height);
+        Clock = clock ?? new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        Ui = new UiFixture(width, height, time: Clock);
+        // The date stays where the test sets it, whatever the waits for the stub take in frames.
+        Ui.Driver.WallClockFollowsFrames = false;
         Stub.Use<RemoteConfigModule>();
         RealApi = new ApiHandler(Stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = Ui.Driver.Loop, PersistentDataPath = _data });
         (Api, Calls) = InFlightApi.Wrap(RealApi);
@@ -36,7 +40,6 @@ public sealed class GateFixture : IDisposable
         c.BindInstance(Api);
         c.BindInstance<ILoadingVm>(Loading);
         c.BindInstance<IUrlOpener>(Urls);
-        c.BindInstance<TimeProvider>(Clock);
         c.BindInstance(Signals);
         c.BindInstance(ProgramRole.Client);
         Ormund = new OrmundManager(Api, Ui.Driver.Loop, Loading, null, Signals, ProgramRole.Client);

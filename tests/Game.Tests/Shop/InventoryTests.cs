@@ -243,13 +243,15 @@ public sealed class InventoryTests : IDisposable
     {
         var cosmetics = _s.NewCosmetics();
         var offset = Asset("offset", Cosmetic("skin", "wolf1"));
-        offset["expired_at"] = "2026-01-01T15:30:00+03:00"; // 12:30 UTC
+        // Half an hour from the device clock's now, written at UTC+03:00.
+        var ends = DateTimeOffset.FromUnixTimeSeconds(_s.H.Driver.Time.GetUtcNow().ToUnixTimeSeconds() + 1800);
+        offset["expired_at"] = ends.ToOffset(TimeSpan.FromHours(3)).ToString("yyyy-MM-dd'T'HH:mm:sszzz", System.Globalization.CultureInfo.InvariantCulture);
         var bad = Asset("bad", Cosmetic("skin", "sheep1"));
         bad["expired_at"] = "not a date";
         _s.SetAssets("cosmetic", offset, bad, Asset("ok", Cosmetic("pet", "cat")));
         Load(InventoryType.Cosmetic);
         Assert.Equal(["offset", "ok"], Ids(cosmetics.Data.CurrentValue));
-        Assert.Equal(new DateTime(2026, 1, 1, 12, 30, 0, DateTimeKind.Utc), cosmetics.GetExpirationDate(Category.Skins, "wolf1"));
+        Assert.Equal(ends.UtcDateTime, cosmetics.GetExpirationDate(Category.Skins, "wolf1"));
         cosmetics.Dispose();
     }
 

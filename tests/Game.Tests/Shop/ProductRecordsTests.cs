@@ -68,7 +68,7 @@ public sealed class ProductRecordsTests
     {
         var product = Read<ProductResource>("""{"price":10,"discount":{"price":5,"ended_at":"soon"},"availability":{"started_at":"2026-01-02T00:00:00Z","ended_at":"soon"}}""");
         Assert.Throws<FormatException>(() => product.Discount!.ExpiresAt);
-        Assert.Throws<FormatException>(() => product.HasActiveDiscount());
+        Assert.Throws<FormatException>(() => product.HasActiveDiscount(new FakeTimeProvider()));
         Assert.Equal(new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc), product.StartedAt);
         Assert.Null(product.EndedAt);
 
@@ -210,7 +210,7 @@ public sealed class ProductRecordsTests
         var envelope = Read<Game.Backend.Rest.ApiResponse.Data<RecordList<ProductResource>>>("{\"data\":" + FiveProducts + "}");
         Assert.Equal([1, 5], envelope.data.Select(p => p.id));
         // Every listed product answers its discount rules without raising.
-        Assert.All(envelope.data, p => p.GetEffectivePrice());
+        Assert.All(envelope.data, p => p.GetEffectivePrice(new FakeTimeProvider()));
 
         var item = Read<SubscriptionShopItem>("""
             {"title":"gold","rewards":[{"type":"currency_package","item":{"amount":100,"currency":"gem"}},{"type":"cosmetic"},

@@ -116,7 +116,7 @@ public sealed class ShopViewsTests : IDisposable
         using var channel = new MessageChannel<ProductsMessage>();
         var messages = 0;
         channel.Subscribe(_ => messages++);
-        var exchange = new CurrencyShopRepositoryAdapter(_repo, channel);
+        var exchange = new CurrencyShopRepositoryAdapter(_repo, channel, _s.H.Driver.Loop);
         Assert.Empty(exchange.GetCachedData());
         _s.Run(() => _repo.GetProductsAsync(Game.Shop.Core.ShopType.Exchange, CancellationToken.None));
         Assert.Equal(3, exchange.GetCachedData().Count);

@@ -99,16 +99,16 @@ public sealed class LegalLinksTests
 public sealed class RateUsTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("rate-us-").FullName;
-    readonly UiFixture _ui = new();
-    readonly RecordingMobileAnalyticsSink _mobile = new();
     readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 4, 2, 8, 0, 0, TimeSpan.Zero));
+    readonly UiFixture _ui;
+    readonly RecordingMobileAnalyticsSink _mobile = new();
     Preferences _prefs;
 
     public RateUsTests()
     {
+        _ui = new UiFixture(time: _clock);
         _prefs = new Preferences(Path.Combine(_dir, "prefs.json"));
         _ui.Container.BindInstance(_prefs);
-        _ui.Container.BindInstance<TimeProvider>(_clock);
         _ui.Container.Install(new Installer());
         EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_mobile]), null);
     }
@@ -120,7 +120,7 @@ public sealed class RateUsTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    Checker NewRun() => new(_prefs, _ui.Resolve<Modal.Factory>(), null, _clock);
+    Checker NewRun() => new(_prefs, _ui.Resolve<Modal.Factory>(), _clock);
 
     [Theory]
     [InlineData(25, new[] { false, true, true, false, false })]

@@ -22,9 +22,13 @@ public sealed class BrokerTap : IAsyncDisposable
     private readonly IChannel _channel;
     private readonly string _queue;
     private readonly BrokerCommunicator _communicator;
+    private readonly CaptureLog _published;
+    // Read from the queue, not yet known to be this tap's own.
+    private readonly List<(string Key, string Body)> _unmatched = [];
 
-    private BrokerTap(MessageBroker broker, IConnection connection, IChannel channel, string queue, BrokerCommunicator communicator)
+    private BrokerTap(MessageBroker broker, IConnection connection, IChannel channel, string queue, BrokerCommunicator communicator, CaptureLog published)
     {
+        _published = published;
         Broker = broker;
         _connection = connection;
         _channel = channel;
@@ -56,28 +60,47 @@ public sealed class BrokerTap : IAsyncDisposable
         {
             ["RMQ_HOST"] = Host, ["RMQ_PORT"] = PortText, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
         });
+        var published = new CaptureLog();
         var communicator = new BrokerCommunicator(broker.GetAsyncSubscriber<EventMessage>(), broker.GetAsyncSubscriber<LogData>(),
-            new ModeConfig { mode = ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = new CaptureLog() });
+            new ModeConfig { mode = ModeConfig.Mode.Development }, new BrokerCommunicatorOptions { Environment = env, IsServer = true, Log = published });
         communicator.Initialize();
         await communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
-        return new BrokerTap(broker, connection, channel, queue, communicator);
+        return new BrokerTap(broker, connection, channel, queue, communicator, published);
     }
 
     /// <summary>
-    /// Messages with their routing keys, until <paramref name="count"/> arrived or the time is up. Ask one more than
-    /// expected to catch a surplus: the wait then runs its full length.
+    /// Messages this tap's communicator published, with their routing keys, as they came back through the broker,
+    /// until <paramref name="count"/> arrived or the time is up. Ask one more than expected to catch a surplus: the
+    /// wait then runs its full length. Other tests publish on the same exchange at the same time: a message counts only
+    /// once its body is one this tap's communicator logged as published (the log line follows the broker's ack, so a
+    /// message read before it waits for it).
     /// </summary>
     public async Task<List<(string Key, JObject Body)>> Take(int count, TimeSpan within)
     {
         var until = DateTime.UtcNow + within;
         var got = new List<(string, JObject)>();
-        while (got.Count < count && DateTime.UtcNow < until)
+        while (true)
         {
+            var own = new HashSet<string>(_published.Lines.Select(OwnBody).OfType<string>(), StringComparer.Ordinal);
+            for (var i = 0; i < _unmatched.Count && got.Count < count; i++)
+            {
+                if (!own.Contains(_unmatched[i].Body)) continue;
+                got.Add((_unmatched[i].Key, JObject.Parse(_unmatched[i].Body)));
+                _unmatched.RemoveAt(i--);
+            }
+            if (got.Count >= count || DateTime.UtcNow >= until) return got;
             var r = await _channel.BasicGetAsync(_queue, autoAck: true);
             if (r is null) await Task.Delay(20);
-            else got.Add((r.RoutingKey, JObject.Parse(Encoding.UTF8.GetString(r.Body.Span))));
+            else _unmatched.Add((r.RoutingKey, Encoding.UTF8.GetString(r.Body.Span)));
         }
-        return got;
+    }
+
+    // "key || \nBody: {json}", the communicator's line for a published event.
+    private static string? OwnBody(string line)
+    {
+        const string Marker = " || \nBody: ";
+        var at = line.IndexOf(Marker, StringComparison.Ordinal);
+        return at < 0 ? null : line[(at + Marker.Length)..];
     }
 
     public async ValueTask DisposeAsync()

@@ -130,7 +130,10 @@ public sealed class BehaviouralDataTests : IDisposable
         var props = Assert.Single(_rig.Captures).Properties!;
         Assert.Equal(36, ((string)props["session_id"]!).Length);
         Assert.Equal(_rig.Service.SessionId, props["session_id"]);
-        Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$"), (string)props["sent_at"]!);
+        var sent = (string)props["sent_at"]!;
+        Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$"), sent);
+        // The device clock's time, in UTC.
+        Assert.Equal(_rig.Clock.GetUtcNow().UtcDateTime, DateTime.Parse(sent, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal));
         Assert.Equal(_rig.Device.InstallId, props["device_id"]);
         Assert.Equal("v", props["k"]);
         Assert.False(props.ContainsKey(""));
@@ -162,7 +165,7 @@ public sealed class BehaviouralDataTests : IDisposable
     public void A_failing_client_is_a_warning_not_an_error_to_the_caller()
     {
         _rig.Analytics.Shutdown();
-        var broken = new BehaviouralDataService(_rig.Auth, _rig.Profile, _rig.Filters, new ThrowingClient(), _rig.Device, _rig.Log.Core,
+        var broken = new BehaviouralDataService(_rig.Auth, _rig.Profile, _rig.Filters, new ThrowingClient(), _rig.Device, _rig.Clock, _rig.Log.Core,
             new Platform.Core.Logging.EngineLog(_rig.EngineCapture));
         broken.TriggerEvent("e", null);
         Assert.Contains(_rig.EngineCapture.Records, r => r.Message == "[BehavioralData] TriggerEvent failed: boom");

@@ -24,6 +24,7 @@ public sealed class CompositionTests
         SignalBusInstaller.Install(container);
         container.BindInstance<IFrameLoop>(driver.Loop);
         container.BindInstance<IFrameClock>(driver.Loop);
+        container.BindInstance<TimeProvider>(driver.Time);
         var mode = CoreStartup.Install(container, AssetsRoot());
         container.Start();
         Assert.Equal(ModeConfig.Mode.LocalTest, mode.mode);

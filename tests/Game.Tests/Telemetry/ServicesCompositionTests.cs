@@ -23,6 +23,7 @@ public sealed class ServicesCompositionTests
         using var api = new ApiHandler("http://127.0.0.1:9/", null, new ApiHandlerOptions { FrameLoop = driver.Loop, PersistentDataPath = rig.DataDir });
         using var container = new DiContainer("composition");
         container.BindInstance<IFrameLoop>(driver.Loop);
+        container.BindInstance<TimeProvider>(driver.Time);
         container.BindInstance(new Preferences(Path.Combine(rig.DataDir, "prefs.json")));
         container.BindInstance(rig.Device);
         container.BindInstance<IProductAnalyticsClient>(rig.Analytics);

@@ -44,7 +44,7 @@ public sealed class ExporterRig : IDisposable, IFrameListener
         Profile = new EmptyProfileRepository();
         Exporter = new OtlpHttpExporter(new ModeConfig { mode = ModeConfig.Mode.Development, modeName = "Dev" }, Config, Profile, null, Driver.Clock, null, isClient: true);
         Exporter.Initialize();
-        Factory = new OTelTracker.Factory(Exporter);
+        Factory = new OTelTracker.Factory(Exporter, Driver.Time);
         _registration = Driver.Loop.Register(FramePhase.Update, this);
     }
 
@@ -73,8 +73,8 @@ public sealed class ExporterRig : IDisposable, IFrameListener
             TraceId = OtlpSpan.GenerateHexId(32),
             SpanId = OtlpSpan.GenerateHexId(16),
             Name = name,
-            StartTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.GetCurrentUnixNano()),
-            EndTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.GetCurrentUnixNano()),
+            StartTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.ToUnixNano(TestKit.TestClock.Start.UtcDateTime)),
+            EndTimeUnixNano = OtlpSpan.NanoText(OtlpSpan.ToUnixNano(TestKit.TestClock.Start.UtcDateTime)),
         };
     }
 

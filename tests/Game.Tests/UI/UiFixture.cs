@@ -39,12 +39,12 @@ public sealed class CountingModal : Modal
     }
 }
 
-/// <summary>An engine world on a manual clock with a 1920 × 1080 canvas holding the four managers, and the UI installers.</summary>
+/// <summary>An engine world on a manual clock (the one device clock, bound as its TimeProvider) with a 1920 × 1080 canvas holding the four managers, and the UI installers.</summary>
 public sealed class UiFixture : IDisposable
 {
     public const float Frame = ManualFrameDriver.DefaultFrameDelta;
 
-    public ManualFrameDriver Driver { get; } = new();
+    public ManualFrameDriver Driver { get; }
     public EngineWorld World { get; }
     public UISystem UI { get; }
     public TweenManager Tweens { get; }
@@ -56,8 +56,10 @@ public sealed class UiFixture : IDisposable
     public TooltipManager Tooltips { get; }
     public ManualPointer Pointer { get; } = new();
 
-    public UiFixture(float width = 1920, float height = 1080, IDataFileSource? files = null)
+    /// <summary><paramref name="time"/> is the device clock of the whole world; a fresh test clock by default.</summary>
+    public UiFixture(float width = 1920, float height = 1080, IDataFileSource? files = null, FakeTimeProvider? time = null)
     {
+        Driver = new ManualFrameDriver(time: time ?? TestKit.TestClock.New());
         World = new EngineWorld(Driver.Loop, files is null ? null : new EngineWorldOptions { DataSource = files });
         UI = UISystem.Get(World);
         UI.ScreenSize = new Vector2(width, height);

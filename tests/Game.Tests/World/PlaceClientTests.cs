@@ -52,7 +52,7 @@ public sealed class PlaceClientTests : IDisposable
     public void A_tap_during_a_friend_call_says_to_hang_up_and_asks_nothing(Game.Voice.Service.CallState state)
     {
         var c = _rig.Join("u1");
-        c.Calls.Active.Value = new Game.Voice.Service.CallRequest("room", "u1", "u2", 30, DateTime.UtcNow) { StateValue = state };
+        c.Calls.Active.Value = new Game.Voice.Service.CallRequest("room", "u1", "u2", 30, TestKit.TestClock.Start.UtcDateTime) { StateValue = state };
         c.Bench.CreatePlaceIcon(c.Avatar);
         c.Bench.IconInstance!.Click();
         Step();

@@ -34,6 +34,32 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Drawing_one_frame_in_n_still_updates_every_frame_and_a_requested_draw_comes_next()
+    {
+        using var driver = Driver();
+        var loop = driver.Loop;
+        var drawn = new List<long>();
+        var updates = 0;
+        loop.Register(FramePhase.Render, () => drawn.Add(loop.FrameCount));
+        loop.Register(FramePhase.Update, () => updates++);
+        loop.RenderEvery = 4;
+
+        driver.Step(8);
+        Assert.Equal(8, updates);
+        Assert.Equal([4L, 8L], drawn);
+
+        drawn.Clear();
+        loop.RequestRender();
+        driver.Step(3);
+        Assert.Equal([9L], drawn); // the next frame, once
+
+        loop.RenderEvery = 0; // read as every frame
+        drawn.Clear();
+        driver.Step(2);
+        Assert.Equal([12L, 13L], drawn);
+    }
+
+    [Fact]
     public void Listeners_run_by_order_then_registration_and_changes_during_a_phase_are_safe()
     {
         using var driver = Driver();
@@ -124,6 +150,24 @@ public sealed class FrameLoopTests
         Assert.Equal(new DateTimeOffset(2026, 3, 20, 10, 0, 4, TimeSpan.Zero), clock.DeviceTime.GetUtcNow());
         Assert.Throws<ArgumentOutOfRangeException>(() => driver.Loop.TimeScale = -1);
         Assert.Throws<ArgumentOutOfRangeException>(() => clock.FixedDeltaTime = 0);
+    }
+
+    [Fact]
+    public void With_the_wall_clock_held_frames_move_the_monotonic_clock_and_its_timers_but_not_the_date()
+    {
+        var start = new DateTimeOffset(2026, 1, 31, 23, 59, 0, TimeSpan.Zero);
+        var time = new FakeTimeProvider(start);
+        using var driver = new ManualFrameDriver(time: time) { WallClockFollowsFrames = false };
+        var fired = 0;
+        using var timer = time.CreateTimer(_ => fired++, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        driver.Step(128);
+        Assert.Equal(2.0, driver.Clock.RealtimeSinceStartup, 9);
+        Assert.Equal(1, fired);
+        Assert.Equal(start, time.GetUtcNow());
+        // The test moves the date itself; both clocks go with it.
+        time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(start.AddMinutes(2), time.GetUtcNow());
+        Assert.Equal(122.0, time.GetElapsedTime(0).TotalSeconds, 9);
     }
 
     [Fact]

@@ -58,9 +58,9 @@ public sealed class GlyphOrderScreenshotTests(TextFixture fx)
         return sums.Select(s => ((float)(s.X / s.N), (float)(s.Y / s.N))).ToArray();
     }
 
-    TextBitmap Shoot(string markup, string name)
+    TextBitmap Shoot(string markup, string name, TextBaseDirection direction = TextBaseDirection.Rtl)
     {
-        var style = new TextStyle { FontSize = 40, Direction = TextBaseDirection.Rtl, Color = SKColors.Black, RichText = true };
+        var style = new TextStyle { FontSize = 40, Direction = direction, Color = SKColors.Black, RichText = true };
         var layout = new TextLayout(fx.Fonts, TextContent.Markup(markup), style);
         Assert.Equal(0, layout.MissingGlyphs);
         var bmp = TextRasterizer.Rasterize(layout, 2);
@@ -80,6 +80,10 @@ public sealed class GlyphOrderScreenshotTests(TextFixture fx)
         { "[سلام]| دنیا |[۱]|[۲]|[۳]| خوش آمدید", "1230" },
         // Runs right to left: امتیاز rightmost, then 450, و, Ali, آنلاین, است; inside 450 and Ali left to right.
         { "[امتیاز]|: |[4]|[5]|[0]| و |[Ali]| |[آنلاین]| |[است]", "654" + "1230" },
+        // A Latin word first makes the line left-to-right; the Persian words after it still read right to left
+        // around the number they hold.
+        { "[Hi]| |[سلام]| |[5]| |[دنیا]", "0321" },
+        { "[OK]| (|[ممنون]| |[۱۲]|) |[تا]", "0213" },
     };
 
     [Theory]
@@ -87,7 +91,7 @@ public sealed class GlyphOrderScreenshotTests(TextFixture fx)
     public void Painted_pieces_appear_in_reading_order(string pattern, string leftToRight)
     {
         var (markup, plain, count) = Paint(pattern);
-        var c = Centroids(Shoot(markup, "order-" + Math.Abs(plain.GetHashCode())), count);
+        var c = Centroids(Shoot(markup, "order-" + Math.Abs(plain.GetHashCode()), TextBaseDirection.Auto), count);
         var order = leftToRight.Select(ch => ch - '0').ToArray();
         for (int i = 1; i < order.Length; i++)
             Assert.True(c[order[i]].X > c[order[i - 1]].X,

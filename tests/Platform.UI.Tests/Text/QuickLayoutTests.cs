@@ -29,6 +29,12 @@ public sealed class QuickLayoutTests(TextFixture fx)
         var quick = new TextCache(fx.Fonts, glyphAtlas: false).GetShaped(new TextKey(content, style));
         var full = ShapedText.From(new TextLayout(fx.Fonts, content, style));
         Assert.True(quick.Quick, "the quick layout declined");
+        AssertSameAsFull(quick, full);
+    }
+
+    /// <summary>The same box and the same glyphs at the same places (the order within the list may differ between runs).</summary>
+    internal static void AssertSameAsFull(ShapedText quick, ShapedText full)
+    {
         Assert.Equal(full.GlyphCount, quick.GlyphCount);
         Assert.Equal(full.Width, quick.Width, 0.01f);
         Assert.Equal(full.Height, quick.Height, 0.01f);
@@ -36,7 +42,6 @@ public sealed class QuickLayoutTests(TextFixture fx)
         // Overhang only moves where a run's pixels start inside its frame (the pixel test covers the result).
         Assert.InRange(quick.Overhang.Left, 0, full.Overhang.Left + 0.5f);
         Assert.Equal(full.Overhang.Right, quick.Overhang.Right, 0.5f);
-        // Same glyphs at the same places (order within the list may differ between runs).
         var a = Enumerable.Range(0, full.GlyphCount).Select(i => (full.Glyph(i), MathF.Round(full.Position(i).X, 2), MathF.Round(full.Position(i).Y, 2), full.Color(i), full.Face(i).Size)).OrderBy(g => g.Item2).ThenBy(g => g.Item1).ToList();
         var b = Enumerable.Range(0, quick.GlyphCount).Select(i => (quick.Glyph(i), MathF.Round(quick.Position(i).X, 2), MathF.Round(quick.Position(i).Y, 2), quick.Color(i), quick.Face(i).Size)).OrderBy(g => g.Item2).ThenBy(g => g.Item1).ToList();
         for (int i = 0; i < a.Count; i++)
@@ -50,7 +55,7 @@ public sealed class QuickLayoutTests(TextFixture fx)
 
     [Theory]
     [InlineData("این یک متن بلند است که باید در چند خط شکسته شود تا جای خود را در کادر پیدا کند", 200f)] // wraps
-    [InlineData("(۱۲) پرانتز", null)] // brackets pair up in bidi
+    [InlineData("\u2067سلام\u2069 Ali", null)] // an explicit direction control
     [InlineData("شکلک‌ها 😎", null)] // a fallback font
     [InlineData("سطر اول\u2028سطر دوم", null)] // two lines
     public void Texts_beyond_one_simple_line_take_the_full_layout(string text, float? width)

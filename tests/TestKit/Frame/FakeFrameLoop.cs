@@ -121,7 +121,8 @@ public sealed class FakeClock : IFrameClock
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; private set; }
     public int TargetFrameRate { get; set; } = 60;
-    public TimeProvider DeviceTime { get; set; } = TimeProvider.System;
+    /// <summary>The device clock: moves with each frame's wall time unless a test gives another.</summary>
+    public TimeProvider DeviceTime { get; set; } = TestClock.New();
 
     /// <summary>A new frame: <paramref name="unscaledDelta"/> of unscaled time, <paramref name="realDelta"/> of wall time.</summary>
     public void Advance(float unscaledDelta, float? realDelta = null)
@@ -132,6 +133,7 @@ public sealed class FakeClock : IFrameClock
         UnscaledTime += unscaledDelta;
         RealtimeSinceStartup += realDelta ?? unscaledDelta;
         Time += DeltaTime;
+        if (DeviceTime is FakeTimeProvider device) device.Advance(TimeSpan.FromSeconds(realDelta ?? unscaledDelta));
     }
 
     internal void FixedStep()

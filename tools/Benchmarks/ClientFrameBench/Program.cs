@@ -47,7 +47,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (Arg(args, "--renderer") is { } renderer) return RunCases(renderer, args.Contains("--smoke"), Arg(args, "--pack"));
-        // The default pack, drawn and built once for both processes.
+        // A pack built already (the test command's), else the default pack drawn and built once for both processes.
+        if (Arg(args, "--pack") is { } built) return RunBoth(args.Contains("--smoke"), Path.GetFullPath(built));
         var packRoot = Directory.CreateTempSubdirectory("client-frame-bench-pack-").FullName;
         try { return RunBoth(args.Contains("--smoke"), DrawPack(packRoot)); }
         finally

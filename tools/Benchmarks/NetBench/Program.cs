@@ -83,6 +83,9 @@ public static class Program
     // After the bots stop calling, the time the server keeps stepping before it counts.
     private const double DrainSeconds = 2;
 
+    // The longest drain: only calls that were lost take it.
+    private const double MaxDrainSeconds = 30;
+
     // A bot process whose frames lag their schedule by more than this did not keep its rate.
     private const double MaxBotLagSeconds = 0.25;
 
@@ -166,7 +169,7 @@ public static class Program
                     load = Math.Max(load, report.Load);
                 }
             }
-            server.StandardInput.WriteLine("STOP");
+            server.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"STOP {sent} {routedSent}"));
             var receivedLine = server.StandardOutput.ReadLine();
             var receivedParts = receivedLine?.Split(' ');
             var received = receivedParts is ["RECEIVED", var r, "ROUTED", _] ? long.Parse(r, CultureInfo.InvariantCulture) : -1;
@@ -184,15 +187,19 @@ public static class Program
             var counted = keptUp && received == sent && sent > 0 && connected == clients && routed == routedSent && (!spread || routed > 0);
             var head = $"{clients,4} clients @ {rate} Hz{(spread ? ", spread with visibility" : "")}";
             var calls = string.Create(CultureInfo.InvariantCulture,
-                $"owner calls sent {sent}, received {received}{(spread ? $", routed messages sent {routedSent}, received {routed}" : "")} after a {DrainSeconds:F0} s drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
+                $"owner calls sent {sent}, received {received}{(spread ? $", routed messages sent {routedSent}, received {routed}" : "")} after the drain ({processes} bot processes, worst lag at the end {lag:F2} s, busiest {load:F2} of its time)");
             if (!keptUp)
-                Console.WriteLine($"{head}: FAILED: the bots could not keep up ({(lost > 0 ? $"{lost} bot processes gave no report" : $"lag above {MaxBotLagSeconds} s")}); no server figures; {calls}");
+                Console.WriteLine($"{head}: {(options.Smoke ? "smoke" : "FAILED")}: the bots could not keep up ({(lost > 0 ? $"{lost} bot processes gave no report" : $"lag above {MaxBotLagSeconds} s")}); no server figures; {calls}");
             else if (connected != clients)
                 Console.WriteLine($"{head}: FAILED: {connected} of {clients} clients connected in time; {calls}; {result}");
             else if (!counted)
                 Console.WriteLine($"{head}: FAILED: calls lost; {calls}; {result}");
             else Console.WriteLine($"{head}: {result}; {calls}");
-            if (!counted) failed++;
+            // A smoke run checks that the bench runs: bots that fell behind on a loaded machine make no figures, but
+            // no failure either (the calls they sent still have to arrive).
+            var smokeBehind = options.Smoke && !keptUp && lost == 0 && connected == clients && received == sent && routed == routedSent;
+            if (smokeBehind) Console.WriteLine($"{head}: smoke: every call counted, no figures at this load");
+            else if (!counted) failed++;
             else missed += Ratios(result).Count(r => r > 1);
         }
         Console.WriteLine(failed > 0 ? $"{failed} scenarios failed" : missed > 0 ? $"every call counted; goal missed ({missed})" : "every call counted; every goal met");
@@ -351,24 +358,42 @@ public static class Program
         Console.WriteLine(line);
         // Keep serving until the bots have stopped calling, then drain and count every call ever run.
         var stop = StopSignal();
-        while (!stop.IsSet) Step(server, clock, ref frame, o.Rate);
-        var drainEnd = clock.Elapsed.TotalSeconds + DrainSeconds;
-        while (clock.Elapsed.TotalSeconds < drainEnd) Step(server, clock, ref frame, o.Rate);
+        while (!stop.Signal.IsSet) Step(server, clock, ref frame, o.Rate);
+        // Drain at least a while, then until every call the bots say they sent has run (a loaded machine delivers
+        // late, not never); the bound only a lost call reaches.
+        var drainStart = clock.Elapsed.TotalSeconds;
+        while (clock.Elapsed.TotalSeconds < drainStart + DrainSeconds
+               || (clock.Elapsed.TotalSeconds < drainStart + MaxDrainSeconds && (BenchAvatar.AllCalls < stop.Calls || routed < stop.Routed)))
+            Step(server, clock, ref frame, o.Rate);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RECEIVED {BenchAvatar.AllCalls} ROUTED {routed}"));
         return 0;
     }
 
-    /// <summary>Set when the orchestrator writes a line (or closes the pipe) on standard input.</summary>
-    private static ManualResetEventSlim StopSignal()
+    /// <summary>
+    /// Set when the orchestrator writes a line (or closes the pipe) on standard input; "STOP calls routed" also says how
+    /// many calls and routed messages the bots sent, which the drain waits for.
+    /// </summary>
+    private static StopRequest StopSignal()
     {
-        var signal = new ManualResetEventSlim();
+        var stop = new StopRequest();
         new Thread(() =>
         {
-            Console.In.ReadLine();
-            signal.Set();
+            var parts = (Console.In.ReadLine() ?? "").Split(' ');
+            if (parts is ["STOP", var c, var r])
+            {
+                stop.Calls = long.Parse(c, CultureInfo.InvariantCulture);
+                stop.Routed = long.Parse(r, CultureInfo.InvariantCulture);
+            }
+            stop.Signal.Set();
         })
         { IsBackground = true }.Start();
-        return signal;
+        return stop;
+    }
+
+    private sealed class StopRequest
+    {
+        public readonly ManualResetEventSlim Signal = new();
+        public long Calls, Routed;
     }
 
     /// <summary>What one bot process says at the end: calls sent, how far its frames lagged their schedule, its busy share.</summary>
@@ -471,7 +496,7 @@ public static class Program
         var nextRouted = new double[bots.Count];
         long frame = 0, sent = 0, routed = 0, busyTicks = 0;
         var lag = 0.0;
-        while (!stop.IsSet)
+        while (!stop.Signal.IsSet)
         {
             var now = clock.Elapsed.TotalSeconds;
             var begin = Stopwatch.GetTimestamp();

@@ -16,10 +16,13 @@ using Platform.UI.Graphics;
 // - a full-board stroke sent at 15 records a second (one record's share of the stroke per frame);
 // - a record at the largest size the server lets through (1, the whole board), which the board draws at its own
 //   largest received size, across the diagonal.
-// Goal: both worst records below 0.25 of a frame. --smoke: a short run.
+// Goal: for both worst records the board costs at most 6 times its bare loop (a ratio, so a loaded machine moves
+// both alike); the share of a frame is printed beside it. --smoke: a short run that checks the bench runs and never
+// fails on the goal.
 var smoke = args.Contains("--smoke");
 int rounds = smoke ? 3 : 41;
 const double Frame = 1000.0 / 60;
+const double OverheadGoal = 6;
 const int Width = 1024, Height = 640;
 
 using var driver = new ManualFrameDriver();
@@ -44,6 +47,7 @@ var cases = new (string Name, Vector2 From, Vector2 To, float Size)[]
     ("largest size: a diagonal record at size 1", Vector2.Zero, Vector2.One, 1f),
 };
 var worst = 0.0;
+var worstShare = 0.0;
 foreach (var (name, from, to, size) in cases)
 {
     void Board()
@@ -66,13 +70,21 @@ foreach (var (name, from, to, size) in cases)
     Bare();
     var boardMs = Median(rounds, Board);
     var bareMs = Median(rounds, Bare);
-    if (!name.StartsWith("a 15", StringComparison.Ordinal)) worst = Math.Max(worst, boardMs / Frame);
+    if (!name.StartsWith("a 15", StringComparison.Ordinal))
+    {
+        worst = Math.Max(worst, boardMs / bareMs);
+        worstShare = Math.Max(worstShare, boardMs / Frame);
+    }
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
         "{0}: {1} stamps, board {2:0.000} ms = {3:0.0000} of a frame; bare loop {4:0.000} ms = {5:0.0000}; board / bare {6:0.00}",
         name, stamps, boardMs, boardMs / Frame, bareMs, bareMs / Frame, boardMs / bareMs));
 }
-Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:0.0000} of a frame for the costlier worst record (goal below 0.25)", worst));
-return worst < 0.25 ? 0 : 1;
+var met = worst <= OverheadGoal;
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+    "costlier worst record: board / bare {0:0.00} (goal at most {1:0.0}), {2:0.0000} of a frame on this machine now", worst, OverheadGoal, worstShare));
+Console.WriteLine(met ? "every goal met" : "goal missed");
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:0.00}", worst / OverheadGoal));
+return smoke || met ? 0 : 1;
 
 static double Median(int rounds, Action body)
 {

@@ -78,14 +78,14 @@ public sealed class Checker : IInitializable, IDisposable
     private Modal? _gameModal;
 
     public Checker(bool isInLoading, CheckViews views, OrmundManager ormund, ILoadingVm loading,
-        [InjectOptional] TimeProvider? clock = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
+        TimeProvider clock, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
         this.isInLoading = isInLoading;
         _modals = views.Modals;
         _ormund = ormund;
         _loading = loading;
         _snacks = views.Snacks;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
         _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
         _log = log ?? Logger.Shared;
     }
@@ -198,7 +198,7 @@ public sealed class Modal : Game.UI.Modal
         exitButton?.OnClick.AddListener(ExitGame);
         if (titleText is not null) titleText.Text = dataModel.data.title ?? "";
         if (descriptionText is not null) descriptionText.Text = dataModel.data.description ?? "";
-        var now = (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        var now = (clock ?? World.Loop.Clock.DeviceTime).GetUtcNow().UtcDateTime;
         if (timeText is not null)
         {
             timeText.RichText = true;

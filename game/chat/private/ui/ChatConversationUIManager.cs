@@ -366,7 +366,7 @@ public sealed class ChatConversationUIManager : Behaviour, IChatConversationUIMa
 
     private void Send(IChatMessage.Type type, string text)
     {
-        var message = new ChatMessage(type, myUser?.Id ?? "", text, DateTime.Now, false, LocalHasVipAppearance());
+        var message = new ChatMessage(type, myUser?.Id ?? "", text, World.Loop.Clock.DeviceTime.GetLocalNow().DateTime, false, LocalHasVipAppearance());
         if (ownFactory is null) return;
         var item = ownFactory.Create(message);
         Place(item);

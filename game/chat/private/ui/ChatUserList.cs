@@ -60,9 +60,6 @@ public sealed class ChatUserList : Behaviour, IChatListUIManager
     /// <summary>The last refresh, for callers that wait on it.</summary>
     public Task? Refreshing { get; private set; }
 
-    /// <summary>Decides "now" for the sort; the device's clock by default.</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     public bool IsServer { get; set; } = GetMultiplayerType.IsServer();
 
     private LoggerCore Log => log ?? Logger.Shared;
@@ -147,7 +144,7 @@ public sealed class ChatUserList : Behaviour, IChatListUIManager
 
     private void SortAndCount()
     {
-        var now = Now();
+        var now = World.Loop.Clock.DeviceTime.GetLocalNow().DateTime;
         // A stable sort, oldest first: each card then moves to the top, so the newest ends there.
         var ordered = cards.Select((c, i) => (c, i))
             .OrderByDescending(x => (now - (x.c.GetChatSummary()?.LastMessageData ?? DateTime.MinValue)).TotalSeconds)
@@ -262,7 +259,7 @@ public static class UserList
             if (date is not null)
             {
                 date.GameObject.SetActive(dated);
-                if (dated) date.Text = HumanizeTimeFA.Humanize(summary.LastMessageData);
+                if (dated) date.Text = HumanizeTimeFA.Humanize(summary.LastMessageData, World.Loop.Clock.DeviceTime);
             }
             var unread = summary.UnreadCount > 0;
             var badge = counter?.Transform.Parent?.GameObject ?? counter?.GameObject;

@@ -251,11 +251,7 @@ public abstract partial class BaseMatchMaker : NetworkBehaviour
 
     // ---------------------------------------------------------------- server
 
-    private void Refuse(ulong sender, string kind)
-    {
-        if (NetworkManager?.ReportRefused(sender, kind) ?? false)
-            log.Log($"[Challenge] {gameKey}: refused {kind} from client {sender}");
-    }
+    private void Refuse(ulong sender, string kind, string why) => NetworkManager?.RefuseCall(sender, kind, $"{gameKey}: {why}");
 
     private void SendRequestToPlayerServer(ChallengeRequest request, ulong sender)
     {
@@ -263,7 +259,7 @@ public abstract partial class BaseMatchMaker : NetworkBehaviour
         var now = NetworkManager!.FrameLoop.Clock.RealtimeSinceStartup;
         if (lastChallenge.TryGetValue(sender, out var last) && now - last < ChallengeInterval.TotalSeconds)
         {
-            Refuse(sender, "challenge too soon");
+            Refuse(sender, "challenge", "too soon after its last one");
             return;
         }
         lastChallenge[sender] = now;
@@ -275,7 +271,16 @@ public abstract partial class BaseMatchMaker : NetworkBehaviour
             requestRejectedClientRpc.Invoke(RpcTargets.Single(sender));
             return;
         }
-        if (playerRepository is null || !playerRepository.TryGetByUserId(request.TargetId, out var target) || target.NetworkId == sender) return;
+        if (playerRepository is null || !playerRepository.TryGetByUserId(request.TargetId, out var target))
+        {
+            Refuse(sender, "challenge", "no player in the city has that user id");
+            return;
+        }
+        if (target.NetworkId == sender)
+        {
+            Refuse(sender, "challenge", "a challenge of itself");
+            return;
+        }
         if (!bets.Allows(request.Cost, currency, target.IsVerified?.Get().value ?? false))
         {
             requestRejectedClientRpc.Invoke(RpcTargets.Single(sender));
@@ -295,7 +300,12 @@ public abstract partial class BaseMatchMaker : NetworkBehaviour
 
     private void RequestRejectServer(ulong challenger, ulong sender)
     {
-        if (!IsServer || !pending.Remove((challenger, sender))) return;
+        if (!IsServer) return;
+        if (!pending.Remove((challenger, sender)))
+        {
+            Refuse(sender, "challenge reject", "no challenge of that client is pending for it");
+            return;
+        }
         requestRejectedClientRpc.Invoke(RpcTargets.Single(challenger));
     }
 
@@ -303,8 +313,17 @@ public abstract partial class BaseMatchMaker : NetworkBehaviour
     {
         if (!IsServer) return;
         var key = (accept.OtherPlayer, sender);
+        if (!pending.TryGetValue(key, out var stake))
+        {
+            Refuse(sender, "challenge accept", "no challenge of that client is pending for it");
+            return;
+        }
         // Only the stake the accepter saw is taken; an accept of an older stake leaves the newer one pending.
-        if (!pending.TryGetValue(key, out var stake) || stake.Cost != accept.Cost || stake.Currency != accept.Currency) return;
+        if (stake.Cost != accept.Cost || stake.Currency != accept.Currency)
+        {
+            Refuse(sender, "challenge accept", "a stake other than the pending one");
+            return;
+        }
         pending.Remove(key);
         if (playerRepository is null || !playerRepository.TryGetByNetworkId(accept.OtherPlayer, out var challenger)
             || !playerRepository.TryGetByNetworkId(sender, out var accepter) || IsBusy(challenger) || IsBusy(accepter))

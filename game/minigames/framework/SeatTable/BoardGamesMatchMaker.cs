@@ -63,6 +63,9 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
 
     // The client ids this table admitted; a seated player outside it is not in the match.
     private readonly HashSet<ulong> admitted = [];
+    // The client ids the match start set InGame, admitted or not: each is set Free again by the server's own record,
+    // when it leaves the table or when the match ends, whatever its client asks.
+    private readonly HashSet<ulong> setInGame = [];
     private readonly List<ulong> seatedScratch = [];
     private readonly ReactiveProperty<int> displayedCount = new(0);
     private readonly ReactiveProperty<int> displayedTime = new(0);
@@ -86,6 +89,7 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
     private NetworkManager? _disconnectSource;
     private TweenHandle _startDelay;
     private TweenHandle _broadcastDelay;
+    private TweenHandle _standUp;
 
     public BoardGamesMatchMaker()
     {
@@ -286,6 +290,7 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
         matchFinder?.RemoveMatchReporter(this);
         _startDelay.Kill();
         _broadcastDelay.Kill();
+        _standUp.Kill();
         matchTimer?.Stop(false);
         if (_disconnectSource is not null) _disconnectSource.OnClientDisconnectCallback -= _onDisconnect;
         _disconnectSource = null;
@@ -381,7 +386,13 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
     public virtual void RemovePlayer(PlayerBase player)
     {
         var owner = player.OwnerClientId;
-        if (!admitted.Remove(owner)) return;
+        var wasInGame = setInGame.Remove(owner);
+        if (!admitted.Remove(owner))
+        {
+            // A sitter the table never admitted still leaves the match's InGame behind.
+            if (wasInGame) SetGameState(player, PlayerGameState.State.Free, null);
+            return;
+        }
         CountChanged();
         SetGameState(player, PlayerGameState.State.Free, null);
         closeMatchInfoClientRpc.Invoke(true, RpcTargets.Single(owner));
@@ -409,7 +420,11 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
         countDownEndedClientRpc.Invoke(AllSeated());
         CollectFeeFromPlayers();
         numberOfinitialParticipants = admitted.Count;
-        foreach (var player in SeatedPlayers()) SetGameState(player, PlayerGameState.State.InGame, null);
+        foreach (var player in SeatedPlayers())
+        {
+            SetGameState(player, PlayerGameState.State.InGame, null);
+            setInGame.Add(player.OwnerClientId);
+        }
         closeMatchInfoClientRpc.Invoke(false, AllSeated());
         TryFire(new MatchMakeEvents.MatchStarted());
     }
@@ -451,6 +466,20 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
         exitPlaceClientRpc.Invoke(seated);
         gameUuid = NewMatchId();
         numberOfinitialParticipants = 0;
+        // The server ended the match, so it stands its players up itself: a client that ignores the two calls above
+        // keeps no seat, no admission and no InGame into the next match at this table. Just after this end is
+        // handled, not within it: the game's rules finish their own end first, and hear the stand-ups as the
+        // clients' own would reach them.
+        var seatedAtEnd = SeatedPlayers().ToArray();
+        setInGame.Clear();
+        _standUp.Kill();
+        _standUp = Tweens.DelayedCall(0f, () => StandUp(seatedAtEnd), TimeKind.Unscaled);
+    }
+
+    private void StandUp(PlayerBase[] players)
+    {
+        foreach (var player in players)
+            if (player is { IsDestroyed: false, IsSpawned: true }) StandServer(player);
     }
 
     /// <summary>A client left the session: recount the admitted players whose avatars are still seated.</summary>
@@ -462,6 +491,7 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
             return;
         }
         admitted.RemoveWhere(id => id == clientId || !SeatedAlive(id));
+        setInGame.RemoveWhere(id => id == clientId || !SeatedAlive(id));
         CountChanged();
         playersInPlace.Value = admitted.Count;
         if (state.Value == MatchMaker.State.Pending && admitted.Count < matchInfo.minPlayers && CountdownRunning) ResetCountdown();

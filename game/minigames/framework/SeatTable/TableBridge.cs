@@ -33,7 +33,7 @@ public abstract class TableBridge<TServerGame, TJoin, TKick> : NetworkBehaviour
     protected TableBridge()
     {
         joinGameRpc = DefineRpc("JoinGameRpc", RpcKind.Server, c => JoinGame(c.SenderClientId), requireOwnership: false);
-        leaveGameRpc = DefineRpc("LeaveGameRpc", RpcKind.Server, c => serverGameManager?.LeaveGame(c.SenderClientId), requireOwnership: false);
+        leaveGameRpc = DefineRpc("LeaveGameRpc", RpcKind.Server, c => serverGameManager?.LeaveRequest(c.SenderClientId), requireOwnership: false);
         joinGameResponseRpc = DefineRpc<TJoin>("JoinGameResponseRpc", RpcKind.Client, (r, _) => onJoinGameResponse.OnNext(r));
         gameResetSorryRpc = DefineRpc("GameResetSorryRpc", RpcKind.Client, _ =>
         {
@@ -112,9 +112,16 @@ public abstract class TableBridge<TServerGame, TJoin, TKick> : NetworkBehaviour
     private void JoinGame(ulong sender)
     {
         var table = GetComponent<BoardGamesMatchMaker>();
-        if (table is null || !table.IsAdmitted(sender)) return;
+        if (table is null || !table.IsAdmitted(sender))
+        {
+            Refuse(sender, "table join", "not admitted at the table");
+            return;
+        }
         serverGameManager?.JoinGame(sender);
     }
+
+    /// <summary>Server: a client's call refused by the rules, counted by the session and said at debug level.</summary>
+    public void Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);
 
     protected void SendJoinGameResponse(ulong target, TJoin response) => joinGameResponseRpc.Invoke(response, RpcTargets.Single(target));
 }

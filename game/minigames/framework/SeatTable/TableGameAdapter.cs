@@ -15,6 +15,8 @@ public interface ITableServerGame
     void SetMatchInfo(MatchInfo info);
     void JoinGame(ulong playerId);
     void LeaveGame(ulong playerId);
+    /// <summary>The player's own leave call, refused from anybody who is not at the table.</summary>
+    void LeaveRequest(ulong sender);
     void StartGame();
     void MatchMakeTick(int time);
     void SetMatchMakeState(bool end, MatchMaker.State state);

@@ -12,8 +12,8 @@ public interface ITableGameState<TSelf>
     TSelf Matchmaking(bool end);
 }
 
-/// <summary>The server half of a table's bridge that every game's rules write alike.</summary>
-public interface ITableServerChannel<TGameData>
+/// <summary>The server half of a table's bridge that every game's rules write alike, refused calls included.</summary>
+public interface ITableServerChannel<TGameData> : ICallRefusals
 {
     TGameData GameData { get; set; }
     uint MatchTime { set; }
@@ -77,6 +77,20 @@ public abstract class TableServerGame<TGameData> : ITableServerGame, IDisposable
         if (data.IsRunning || state != MatchMaker.State.Pending) return;
         table.GameData = data.Matchmaking(end);
     }
+
+    /// <summary>A player's own leave call: only a player of the table may make it.</summary>
+    public void LeaveRequest(ulong sender)
+    {
+        if (!IsPlayer(sender))
+        {
+            table.Refuse(sender, "table leave", isGameStarted ? "not a player of the match" : "not waiting at the table");
+            return;
+        }
+        LeaveGame(sender);
+    }
+
+    /// <summary>Whether the id waits at the table, or plays the running match and is still in it.</summary>
+    protected abstract bool IsPlayer(ulong playerId);
 
     public void LeaveGame(ulong playerId)
     {

@@ -5,9 +5,10 @@ namespace Game.Minigames.Ludo.Server;
 
 /// <summary>
 /// The server half of the table as the rules see it: its networked values and its calls to chosen clients. The rules
-/// name no network type, so they run against a recording channel in tests.
+/// name no network type, so they run against a recording channel in tests. A refused call goes out through
+/// <see cref="ICallRefusals.Refuse"/>.
 /// </summary>
-public interface ILudoChannel
+public interface ILudoChannel : ICallRefusals
 {
     int CurrentPlayers { set; }
     int CurrentTime { set; }

@@ -126,6 +126,7 @@ public sealed class Rules
     public void Exit(ulong sender)
     {
         if (State == MatchMaker.State.InGame && Find(sender) is { IsOnline: true }) KickUser(sender);
+        else channel.Refuse(sender, "ludo exit", State == MatchMaker.State.InGame ? "not a player of the match" : "no match is running");
     }
 
     public void RemoveUser(ulong clientId)
@@ -192,9 +193,27 @@ public sealed class Rules
 
     private bool IsTurnOf(ulong sender) => Current is { IsOnline: true } p && p.PlayerID == sender;
 
+    /// <summary>Why <paramref name="sender"/> may not act now, or null when the turn is its own.</summary>
+    private string? NotItsTurn(ulong sender)
+    {
+        if (State != MatchMaker.State.InGame) return "no match is running";
+        if (Find(sender) is not { IsOnline: true }) return "not a player of the match";
+        return IsTurnOf(sender) ? null : "not its turn";
+    }
+
     public void ClickOnDice(ulong sender)
     {
-        if (!awaitingRoll || !IsTurnOf(sender)) return;
+        const string call = "ludo roll";
+        if (NotItsTurn(sender) is { } why)
+        {
+            channel.Refuse(sender, call, why);
+            return;
+        }
+        if (!awaitingRoll)
+        {
+            channel.Refuse(sender, call, "no roll is due");
+            return;
+        }
         awaitingRoll = false;
         var player = Current!;
         dice = diceManager.RollDice(player);
@@ -226,11 +245,27 @@ public sealed class Rules
 
     public void ClickOnPiece(ulong sender, int index)
     {
-        if (!awaitingChoice || dice == -1 || !IsTurnOf(sender) || index < 0 || index >= Data.PlayerPieceNumber) return;
+        const string call = "ludo piece";
+        if (NotItsTurn(sender) is { } why)
+        {
+            channel.Refuse(sender, call, why);
+            return;
+        }
+        if (!awaitingChoice || dice == -1)
+        {
+            channel.Refuse(sender, call, "no piece choice is due");
+            return;
+        }
+        if (index < 0 || index >= Data.PlayerPieceNumber)
+        {
+            channel.Refuse(sender, call, "a piece index out of range");
+            return;
+        }
         var player = Current!;
         if (index >= player.Pieces.Length || !logicBoard!.CanPieceMoveByDice(player.Pieces[index], dice))
         {
             channel.InvalidPieceSelected(GetCurrnetPlayerRpcParams());
+            channel.Refuse(sender, call, "a piece that was not offered");
             return;
         }
         MovePiece(player, index);

@@ -203,6 +203,17 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
 
     protected override void RemoveWaiting(ulong playerId) => playerRegistry.TryRemovePlayer(playerId);
 
+    protected override bool IsPlayer(ulong playerId) =>
+        playerRegistry.Datas.TryGetValue(playerId, out var line) && (!isGameStarted || line.state == PlayerData.State.Online);
+
+    /// <summary>Why <paramref name="sender"/> may not draw now, or null when it is the drawer.</summary>
+    private string? NotTheDrawer(ulong sender)
+    {
+        if (!isGameStarted) return "no match is running";
+        if (!playerRegistry.Datas.TryGetValue(sender, out var line) || line.state != PlayerData.State.Online) return "not a player of the match";
+        return turnController.IsPlayerTurn(sender) ? null : "not the drawer";
+    }
+
     protected override void LeaveRunning(ulong playerId)
     {
         if (!playerRegistry.Datas.TryGetValue(playerId, out var line) || line.state != PlayerData.State.Online) return;
@@ -237,7 +248,17 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
     /// <summary>Relays a checked stroke of the drawer to every online player, within the drawer's allowance.</summary>
     public void DrawCommand(DrawCommandData data, ulong sender)
     {
-        if (!isGameStarted || !turnController.IsPlayerTurn(sender) || !data.IsSound()) return;
+        const string call = "pictionary stroke";
+        if (NotTheDrawer(sender) is { } why)
+        {
+            bridge.Refuse(sender, call, why);
+            return;
+        }
+        if (!data.IsSound())
+        {
+            bridge.Refuse(sender, call, "its numbers are out of range");
+            return;
+        }
         var now = services.Clock?.Invoke() ?? Environment.TickCount64 / 1000.0;
         if (sender != strokeDrawer || now - strokeWindowStart >= 1)
         {
@@ -245,7 +266,11 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
             strokeWindowStart = now;
             strokesInWindow = 0;
         }
-        if (strokesInWindow >= MaxStrokesPerSecond) return;
+        if (strokesInWindow >= MaxStrokesPerSecond)
+        {
+            bridge.Refuse(sender, call, "over the drawer's strokes a second");
+            return;
+        }
         strokesInWindow++;
         playerRegistry.FillOnlinePlayerIds(strokeTargets);
         bridge.Draw(strokeTargets, data);
@@ -253,7 +278,11 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
 
     public void ClearCommand(ulong sender)
     {
-        if (!isGameStarted || !turnController.IsPlayerTurn(sender)) return;
+        if (NotTheDrawer(sender) is { } why)
+        {
+            bridge.Refuse(sender, "pictionary clear", why);
+            return;
+        }
         bridge.ClearBoard(GetAllPlayersExcept(sender));
     }
 

@@ -203,8 +203,7 @@ public class Bridge : TableBridge<Server.GameManager, JoinResponse, KickReason>,
     {
         if (!data.IsSound())
         {
-            if (NetworkManager?.ReportRefused(sender, "pictionary stroke") == true)
-                Log.Log(Text.Format("[Pictionary] refused a stroke of client {0}: its numbers are out of range", sender));
+            Refuse(sender, "pictionary stroke", "its numbers are out of range");
             return;
         }
         serverGameManager?.DrawCommand(data, sender);

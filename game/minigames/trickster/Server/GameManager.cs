@@ -153,6 +153,20 @@ public sealed class GameManager : TableServerGame<GameData>
 
     protected override void RemoveWaiting(ulong playerId) => playerRegistry.TryRemovePlayer(playerId);
 
+    protected override bool IsPlayer(ulong playerId) =>
+        playerRegistry.Datas.TryGetValue(playerId, out var data) && (!isGameStarted || data.state == PlayerData.State.Online);
+
+    private void Refuse(ulong sender, string call, string why) => bridge.Refuse(sender, call, why);
+
+    /// <summary>Why <paramref name="sender"/> may not act now, or null when the turn is its own and no penalty is pending.</summary>
+    private string? NotItsTurn(ulong sender)
+    {
+        if (!isGameStarted) return "no match is running";
+        if (!playerRegistry.Datas.TryGetValue(sender, out var data) || data.state != PlayerData.State.Online) return "not a player of the match";
+        if (penaltyInProgress) return "a penalty is pending";
+        return turnController.IsPlayerTurn(sender) ? null : "not its turn";
+    }
+
     protected override void LeaveRunning(ulong playerId)
     {
         if (!playerRegistry.Datas.TryGetValue(playerId, out var data) || data.state != PlayerData.State.Online) return;
@@ -167,17 +181,37 @@ public sealed class GameManager : TableServerGame<GameData>
 
     public void DropCards(ulong playerId, byte[]? clientIndexes)
     {
-        if (!isGameStarted || penaltyInProgress || !turnController.IsPlayerTurn(playerId)) return;
+        const string call = "trickster drop";
+        if (NotItsTurn(playerId) is { } why)
+        {
+            Refuse(playerId, call, why);
+            return;
+        }
         if (nextPlayerMustCheckBluff)
         {
             Log.Log($"Player {playerId} attempted to drop cards while bluff check is mandatory.");
+            Refuse(playerId, call, "the turn allows only a bluff call");
             return;
         }
-        if (clientIndexes is null || !playerRegistry.Datas.TryGetValue(playerId, out var data)) return;
-        var hand = data.availableCardsIndexes ?? [];
+        if (clientIndexes is null)
+        {
+            Refuse(playerId, call, "no list");
+            return;
+        }
+        // The client names the slots of its cards as dealt; a slot beyond them names no card of its own.
+        if (Array.Exists(clientIndexes, slot => slot >= GameConfig.CardsPerPlayer))
+        {
+            Refuse(playerId, call, "a hand slot out of range");
+            return;
+        }
+        var hand = playerRegistry.Datas[playerId].availableCardsIndexes ?? [];
         var list = (byte[])clientIndexes.Clone();
         DeckController.MapClientIndicesToServer(list, hand);
-        if (!TricksterReferee.IsMoveValid(list, hand)) return;
+        if (!TricksterReferee.IsMoveValid(list, hand))
+        {
+            Refuse(playerId, call, "cards it does not hold, none, too many or one twice");
+            return;
+        }
         turnController.StopTimer();
         lastPlayedIndices = [.. list];
         var newHand = hand.Where(p => !list.Contains(p)).ToArray();
@@ -193,8 +227,17 @@ public sealed class GameManager : TableServerGame<GameData>
 
     public void CheckBluff(ulong checkerId)
     {
-        if (!isGameStarted || penaltyInProgress || !turnController.IsPlayerTurn(checkerId)) return;
-        if (turnController.PreviousTurnId is not { } target || lastPlayedIndices is null) return;
+        const string call = "trickster bluff";
+        if (NotItsTurn(checkerId) is { } why)
+        {
+            Refuse(checkerId, call, why);
+            return;
+        }
+        if (turnController.PreviousTurnId is not { } target || lastPlayedIndices is null)
+        {
+            Refuse(checkerId, call, "no drop to call in this round");
+            return;
+        }
         turnController.StopTimer();
         nextPlayerMustCheckBluff = false;
         var faces = deckController.GetThemesByIndices(lastPlayedIndices);
@@ -213,9 +256,18 @@ public sealed class GameManager : TableServerGame<GameData>
 
     public void ChooseChances(ulong playerId, byte chosenIndex)
     {
-        if (!penaltyInProgress || punishedPlayerId != playerId) return;
+        const string call = "trickster chance";
+        if (!penaltyInProgress || punishedPlayerId != playerId)
+        {
+            Refuse(playerId, call, isGameStarted ? "no penalty of its own is pending" : "no match is running");
+            return;
+        }
         var chances = playerRegistry.Datas[playerId].availableChances;
-        if (!chances.Contains(chosenIndex)) return;
+        if (!chances.Contains(chosenIndex))
+        {
+            Refuse(playerId, call, "a chance it no longer holds");
+            return;
+        }
         var survived = tricksterReferee.CheckSurvival(chances.Count);
         playerRegistry.RemoveChance(playerId, chosenIndex);
         punishedPlayerId = null;

@@ -123,11 +123,9 @@ public class Bridge : TableBridge<GameManager, JoinResponse, KickReason>, ITable
     {
         if (request.refused)
         {
-            if (NetworkManager?.ReportRefused(sender, "trickster drop") == true)
-                Log.Log($"[Trickster] refused a drop of client {sender}: the slot list is malformed");
+            Refuse(sender, "trickster drop", "the slot list is malformed");
             return;
         }
-        if (request.slots is null) return;
         serverGameManager?.DropCards(sender, request.slots);
     }
 

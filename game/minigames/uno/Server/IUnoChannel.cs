@@ -1,10 +1,13 @@
+using Game.Minigames.Framework;
+
 namespace Game.Minigames.UNO.Server;
 
 /// <summary>
 /// The server half of the table as the rules see it: its networked values and its calls to chosen clients. The rules
-/// name no network type, so they run against a recording channel in tests.
+/// name no network type, so they run against a recording channel in tests. A refused call goes out through
+/// <see cref="ICallRefusals.Refuse"/> and nowhere else.
 /// </summary>
-public interface IUnoChannel
+public interface IUnoChannel : ICallRefusals
 {
     int DeckCardCount { set; }
     int CurrentTime { set; }

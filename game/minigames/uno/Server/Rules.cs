@@ -45,8 +45,11 @@ public sealed class Rules
     public bool getCardFromServerInThisTurn;
     public bool cardPlayedInThisTurn;
 
-    // Each match's serial: the deal's end and the turn change after a play belong to the match that scheduled them.
+    // Each match's serial: the deal's end belongs to the match that scheduled it.
     private int serial;
+    // Each turn's serial: the turn change after a play belongs to the turn it was scheduled in, so a turn that a
+    // leaver already moved on is not moved again.
+    private int turnSerial;
     private bool running;
     private bool clocksStarted;
 
@@ -86,6 +89,19 @@ public sealed class Rules
     private bool Running(int match) => running && serial == match;
 
     private bool HoldsTurn(ulong clientId) => running && !cardPlayedInThisTurn && TurnHolder is { } holder && holder.PlayerID == clientId;
+
+    /// <summary>Why <paramref name="clientId"/> may not act now, or null when it holds the turn.</summary>
+    private string? NotItsTurn(ulong clientId)
+    {
+        if (!running || State != MatchMaker.State.InGame) return "no match is running";
+        if (Find(clientId) is not { IsOnline: true }) return "not a player of the match";
+        // Nobody's screen offers the turn before the deal's end.
+        if (!clocksStarted) return "the deal is not over";
+        if (cardPlayedInThisTurn) return "the turn is changing after a play";
+        return HoldsTurn(clientId) ? null : "not its turn";
+    }
+
+    private void Refuse(ulong sender, string call, string why) => channel.Refuse(sender, call, why);
 
     public bool CanSendCard(UnoCard card) => UnoCard.CanSendCard(card, playCard);
 
@@ -188,6 +204,7 @@ public sealed class Rules
 
     public void StartNextTurn()
     {
+        turnSerial++;
         getCardFromServerInThisTurn = false;
         cardPlayedInThisTurn = false;
         IncreaseTurn();
@@ -205,7 +222,8 @@ public sealed class Rules
 
     private void EndTurnWithTimer()
     {
-        if (!running) return;
+        // After an accepted play the turn change is already on its way: that player missed nothing.
+        if (!running || cardPlayedInThisTurn) return;
         var match = serial;
         if (!getCardFromServerInThisTurn && TurnHolder is { IsOnline: true } holder)
         {
@@ -242,12 +260,35 @@ public sealed class Rules
 
     public void CardPlayed(ulong sender, UnoCard? card)
     {
-        if (card is null || State != MatchMaker.State.InGame || !HoldsTurn(sender)) return;
+        const string call = "uno play";
+        if (NotItsTurn(sender) is { } why)
+        {
+            Refuse(sender, call, why);
+            return;
+        }
+        if (card is null)
+        {
+            Refuse(sender, call, "no card");
+            return;
+        }
         var holder = TurnHolder!;
         var held = holder.Hand.Find(h => h.type == card.type && h.number == card.number && (h.color == card.color || h.IsWild));
-        if (held is null || !CanSendCard(held)) return;
+        if (held is null)
+        {
+            Refuse(sender, call, "a card it does not hold");
+            return;
+        }
+        if (!CanSendCard(held))
+        {
+            Refuse(sender, call, "a card that does not match the centre card");
+            return;
+        }
         // A wild card names one of the four colours; anything else would leave a centre card nothing could follow.
-        if (held.IsWild && !UnoCard.IsChosenColor(card.color)) return;
+        if (held.IsWild && !UnoCard.IsChosenColor(card.color))
+        {
+            Refuse(sender, call, "a wild card without a chosen colour");
+            return;
+        }
         cardPlayedInThisTurn = true;
         playCard = new UnoCard(held.IsWild ? card.color : held.color, held.type, held.number);
         var match = serial;
@@ -274,9 +315,10 @@ public sealed class Rules
         holder.Hand.Remove(held);
         CheckWinCondition();
         if (!Running(match)) return;
+        var turn = turnSerial;
         tweens.DelayedCall(TurnChangeDelay, () =>
         {
-            if (Running(match)) StartNextTurn();
+            if (Running(match) && turnSerial == turn) StartNextTurn();
         }, TimeKind.Unscaled);
     }
 
@@ -299,7 +341,18 @@ public sealed class Rules
 
     public void GetCardFromDeckRequest(ulong sender)
     {
-        if (!HoldsTurn(sender)) return;
+        const string call = "uno draw";
+        if (NotItsTurn(sender) is { } why)
+        {
+            Refuse(sender, call, why);
+            return;
+        }
+        // One draw a turn: a playable card keeps the turn for a play or a pass, never for another draw.
+        if (getCardFromServerInThisTurn)
+        {
+            Refuse(sender, call, "a second draw in one turn");
+            return;
+        }
         getCardFromServerInThisTurn = true;
         var card = GetCardFromDeckServer(true);
         if (deck!.GetCardCount() == 0)
@@ -310,14 +363,27 @@ public sealed class Rules
         if (!CanSendCard(card)) StartNextTurn();
     }
 
+    /// <summary>Keeping a drawn card: the pass is the answer to this turn's draw, never a free skip of the turn.</summary>
     public void NextTurnRequest(ulong sender)
     {
-        if (HoldsTurn(sender)) StartNextTurn();
+        const string call = "uno pass";
+        if (NotItsTurn(sender) is { } why)
+        {
+            Refuse(sender, call, why);
+            return;
+        }
+        if (!getCardFromServerInThisTurn)
+        {
+            Refuse(sender, call, "a pass without this turn's draw");
+            return;
+        }
+        StartNextTurn();
     }
 
     public void Exit(ulong sender)
     {
         if (running && Find(sender) is { IsOnline: true } player) KickUser(player);
+        else Refuse(sender, "uno exit", running ? "not a player of the match" : "no match is running");
     }
 
     /// <summary>A client left the city: kicked from a running match, otherwise taken off the list.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Game.Core;
@@ -29,6 +30,8 @@ public sealed class BrokerCommunicatorOptions
     public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromMilliseconds(500);
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan FlushDeadline { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>The server's clock: events' "happened_at" and the messages' timestamps.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -145,6 +148,7 @@ public sealed class BrokerCommunicator : ICommunicator, IInitializable, IDisposa
 
     public void EnqueueEvent(EventData eventData)
     {
+        eventData.Date ??= _options.Time.GetLocalNow();
         lock (_gate)
         {
             if (_closing || _disposed) { WriteUndelivered([eventData], "after shutdown began"); return; }
@@ -298,11 +302,11 @@ public sealed class BrokerCommunicator : ICommunicator, IInitializable, IDisposa
         _log.Log(eventData.EventName + " || " + string.Format(CultureInfo.InvariantCulture, "\nBody: {0}", json));
     }
 
-    private static BasicProperties Properties() => new()
+    private BasicProperties Properties() => new()
     {
         ContentType = "application/json",
         DeliveryMode = DeliveryModes.Persistent,
-        Timestamp = new AmqpTimestamp(DateTimeOffset.UtcNow.ToUnixTimeSeconds()),
+        Timestamp = new AmqpTimestamp(_options.Time.GetUtcNow().ToUnixTimeSeconds()),
     };
 
     /// <summary>Orderly shutdown: stop taking events, publish what is queued within the deadline, log what is left, close.</summary>
@@ -316,9 +320,9 @@ public sealed class BrokerCommunicator : ICommunicator, IInitializable, IDisposa
         _subscription?.Dispose();
         if (_started)
         {
-            var until = DateTime.UtcNow + _options.FlushDeadline;
+            var started = Stopwatch.GetTimestamp();
             CheckQueueAndPublish();
-            while (QueuedCount > 0 && DateTime.UtcNow < until)
+            while (QueuedCount > 0 && Stopwatch.GetElapsedTime(started) < _options.FlushDeadline)
             {
                 CheckQueueAndPublish();
                 await Task.Delay(50);

@@ -14,7 +14,8 @@ public abstract class BaseData
 
     [JsonProperty("city")] public string CityName { get; set; } = CityNameSource();
 
-    [JsonProperty("happened_at")] public DateTime Date { get; set; } = DateTime.Now;
+    /// <summary>The server's local time; the publisher stamps it on its clock as it takes the record, if unset.</summary>
+    [JsonProperty("happened_at")] public DateTimeOffset? Date { get; set; }
 }
 
 /// <summary>An event whose fixed name is its routing key; the name is never part of the body.</summary>

@@ -18,6 +18,9 @@ public interface INetworkRouter
     void RegisterHandler<T>(string route, Action<ulong, T> handler);
 
     void UnregisterHandler<T>(string route, Action<ulong, T> handler);
+
+    /// <summary>Server: a handler refused a routed message of the sender; counted as a refused call and said at debug level.</summary>
+    void Refuse(ulong sender, string kind, string why);
 }
 
 /// <summary>
@@ -248,6 +251,8 @@ public sealed class NetworkRouter : INetworkRouter, IInitializable, IDisposable
 
     // Counted as a refusal of the sender by the session; answers whether the line may be written.
     private bool Refused(ulong sender, string kind) => _manager()?.ReportRefused(sender, kind) ?? true;
+
+    public void Refuse(ulong sender, string kind, string why) => _manager()?.RefuseCall(sender, kind, why);
 
     public void Dispose()
     {

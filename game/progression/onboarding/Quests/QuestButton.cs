@@ -64,7 +64,7 @@ public static partial class Quest
 
         public void Click()
         {
-            preferences?.SetString(OpenQuestKey, DateTime.Now.ToString("d", CultureInfo.InvariantCulture));
+            preferences?.SetString(OpenQuestKey, World.Loop.Clock.DeviceTime.GetLocalNow().DateTime.ToString("d", CultureInfo.InvariantCulture));
             preferences?.Save();
             factory?.Create();
         }

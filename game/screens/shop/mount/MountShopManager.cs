@@ -76,7 +76,7 @@ public static partial class Mount
             this.signalBus = signalBus;
             this.localMount = localMount;
             this.log = log ?? Logger.Shared;
-            clock = loop?.Clock.DeviceTime ?? TimeProvider.System;
+            clock = (loop ?? FrameLoop.Current).Clock.DeviceTime;
         }
 
         /// <summary>The last opening's run, for callers that wait on it.</summary>

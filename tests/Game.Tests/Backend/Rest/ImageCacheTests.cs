@@ -66,6 +66,7 @@ internal static class TestPictures
     }
 }
 
+[Trait(TestKit.TestClock.Trait, TestKit.TestClock.DateDependent)]
 public sealed class ImageCacheTests : IDisposable
 {
     private readonly RecordingLogger _log = new();
@@ -147,11 +148,12 @@ public sealed class ImageCacheTests : IDisposable
     {
         Texture(Url(), cacheTime);
         var file = CacheFile(Url());
-        if (ageDays > 0) File.SetCreationTime(file, DateTime.Now.AddDays(-ageDays));
+        // Ages run on the device clock: the file is that many days and a second old when it is asked for again.
+        _h.Driver.Time.Advance(TimeSpan.FromDays(ageDays) + TimeSpan.FromSeconds(1));
         Texture(Url(), cacheTime);
         Assert.Equal(requests, _h.Stub.Log.Snapshot().Count);
         Assert.True(File.Exists(file));
-        Assert.Equal(requests == 2, DateTime.Now - File.GetCreationTime(file) < TimeSpan.FromDays(1));
+        Assert.Equal(requests == 2, _h.Driver.Time.GetUtcNow().UtcDateTime - File.GetCreationTimeUtc(file) < TimeSpan.FromDays(1));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class RestHarness : IDisposable
 
     public RestHarness(Configuration? config = null, IApiHandlerLogger? logger = null, bool withStub = true)
     {
-        Driver = new ManualFrameDriver();
+        Driver = new ManualFrameDriver(time: TestKit.TestClock.New());
         Waits = new RecordingWaits(Driver.Loop);
         DataPath = Directory.CreateTempSubdirectory("rest-tests-").FullName;
         Stub = withStub ? StubServer.Start() : null!;

@@ -97,6 +97,19 @@ public sealed class ChatListProviderTests : IDisposable
         Assert.Equal(7, _list.GetChatByUserId("u-b")!.ChatId);
     }
 
+    [Theory]
+    [InlineData("2026-03-10T20:45:00Z", "2026-03-11 00:15")] // past midnight on the device: the next day there
+    [InlineData("2026-03-10T23:00:00+03:30", "2026-03-10 23:00")]
+    [InlineData("2026-03-10 18:30:00", "2026-03-10 18:30")] // no zone: taken as the device's local time
+    public void A_last_message_time_is_the_device_clocks_local_time(string createdAt, string local)
+    {
+        _rest.Driver.Time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("test+0330", new TimeSpan(3, 30, 0), "test", "test"));
+        _rest.Stub.Faults.Arm("GET", ChatListProvider.ChatsEndpoint, StubFault.Answer(StubAnswer.Envelope(new JArray(
+            new JObject { ["id"] = 7, ["user_uuid"] = "u-b", ["last_message"] = new JObject { ["message"] = "سلام", ["created_at"] = createdAt } }))));
+        var summary = Fetch().Single();
+        Assert.Equal(local, summary.LastMessageData.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void Notices_count_the_other_users_messages_and_an_unlisted_chat_is_added_from_the_senders_profile()
     {

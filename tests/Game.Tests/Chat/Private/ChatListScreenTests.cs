@@ -7,6 +7,7 @@ namespace Game.Tests.Chat.Private;
 
 /// <summary>The phone's messages page and the new-chat page: order, badge, unread and the openings.</summary>
 [Collection("phone-preferences")]
+[Trait(TestKit.TestClock.Trait, TestKit.TestClock.DateDependent)]
 public sealed class ChatListScreenTests
 {
     private static string[] TopDown(ChatScreensRig rig) =>
@@ -18,11 +19,10 @@ public sealed class ChatListScreenTests
     public void Cards_sort_newest_on_top_with_silent_ones_last_and_the_badge_is_the_unread_sum()
     {
         using var rig = new ChatScreensRig();
-        var now = new DateTime(2026, 3, 10, 12, 0, 0);
+        var now = rig.LocalNow;
         rig.Chats.Chats.AddRange([Summary(1, "old", now.AddDays(-3), unread: 2), Summary(2, "silent"), Summary(3, "new", now.AddMinutes(-1), unread: 3),
             Summary(4, "call", now.AddHours(-1), text: "{\"state\":2}", type: "call", online: false)]);
         rig.Build();
-        rig.List.Now = () => now;
         rig.List.Refresh();
         rig.Ui.Step(2);
         Assert.Equal(["new", "call", "old", "silent"], TopDown(rig));
@@ -49,7 +49,7 @@ public sealed class ChatListScreenTests
     public void Opening_a_card_lowers_the_badge_by_its_unread_only_and_an_unknown_close_changes_nothing()
     {
         using var rig = new ChatScreensRig();
-        rig.Chats.Chats.AddRange([Summary(1, "a", DateTime.Now.AddMinutes(-2), unread: 3), Summary(2, "b", DateTime.Now.AddMinutes(-3), unread: 2)]);
+        rig.Chats.Chats.AddRange([Summary(1, "a", rig.LocalNow.AddMinutes(-2), unread: 3), Summary(2, "b", rig.LocalNow.AddMinutes(-3), unread: 2)]);
         rig.Build();
         rig.Badges.Clear();
         rig.Bus.Fire(new GameEvents.PrivateChat.OnChatConversationClosed(77));
@@ -67,7 +67,7 @@ public sealed class ChatListScreenTests
     public void A_refresh_that_throws_hides_the_spinner_and_keeps_the_cards_and_an_empty_list_shows_the_empty_state()
     {
         using var rig = new ChatScreensRig();
-        rig.Chats.Chats.Add(Summary(1, "a", DateTime.Now));
+        rig.Chats.Chats.Add(Summary(1, "a", rig.LocalNow));
         rig.Build();
         rig.Chats.Throws = true;
         rig.Bus.Fire(new GameEvents.Toolbar.OnPhoneOpen());
@@ -90,7 +90,7 @@ public sealed class ChatListScreenTests
         using var rig = new ChatScreensRig(c => c.BindInstance<INewChatDataProvider>(new Friends([
             new NewChatUser { UserId = "a", UserName = "a", Name = "دوست a", IsOnline = true },
             new NewChatUser { UserId = "b", UserName = "b", Name = "دوست b" }])));
-        rig.Chats.Chats.Add(Summary(1, "a", DateTime.Now));
+        rig.Chats.Chats.Add(Summary(1, "a", rig.LocalNow));
         rig.Build();
         rig.List.CreateNewChatPanel();
         rig.Ui.Step(2);
@@ -205,7 +205,7 @@ public sealed class PrivateChatNotifierTests
         Notify(rig, 6);
         var notice = Assert.Single(Notices(rig));
         rig.Data.Participants["s"] = new MockChatParticipantInfo("s", "سارا", "s", "", true, true, false);
-        rig.Chats.Chats.Add(Summary(6, "s", DateTime.Now));
+        rig.Chats.Chats.Add(Summary(6, "s", rig.LocalNow));
         rig.Ui.Driver.Run(notice.OnClick);
         rig.Ui.Step();
         Assert.True(notice.IsDestroyed);

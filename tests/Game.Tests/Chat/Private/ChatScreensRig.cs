@@ -75,8 +75,8 @@ public sealed class ScriptedChatData : IChatDataProvider
     public void Drop() => OnSocketConnectionStateChanged?.Invoke(false);
 }
 
-/// <summary>Sends: answered at once, or failed when told.</summary>
-public sealed class ScriptedMessages : IMessageService
+/// <summary>Sends: answered at once (stamped at <paramref name="now"/>), or failed when told.</summary>
+public sealed class ScriptedMessages(Func<DateTime> now) : IMessageService
 {
     private readonly Subject<OnMessageSent> sent = new();
     public List<string> Sent { get; } = [];
@@ -88,7 +88,7 @@ public sealed class ScriptedMessages : IMessageService
     {
         Sent.Add($"{type} {text}");
         if (Fails) return Task.FromException<IChatMessage>(new Game.Backend.Rest.HttpException(500, "refused"));
-        IChatMessage m = new ChatMessage(type, ChatScreensRig.Me, text, DateTime.Now, true, false);
+        IChatMessage m = new ChatMessage(type, ChatScreensRig.Me, text, now(), true, false);
         sent.OnNext(new OnMessageSent(chatId, m));
         return Task.FromResult(m);
     }
@@ -129,7 +129,7 @@ internal sealed class ChatScreensRig : IDisposable
     public UiFixture Ui => Phone.Ui;
     public ScriptedChatList Chats { get; } = new();
     public ScriptedChatData Data { get; } = new();
-    public ScriptedMessages Messages { get; } = new();
+    public ScriptedMessages Messages { get; }
     public FakeProfileRepository Profiles { get; } = new(Account(registered: true));
 
     /// <summary>The signed-in account of the screens, registered or a guest.</summary>
@@ -140,8 +140,12 @@ internal sealed class ChatScreensRig : IDisposable
     public ChatUserList List { get; private set; } = null!;
     public List<(string Key, int Count, int Add)> Badges { get; } = [];
 
+    /// <summary>The device clock's local time: the screens tell every age against it.</summary>
+    public DateTime LocalNow => Ui.Driver.Time.GetLocalNow().DateTime;
+
     public ChatScreensRig(Action<Platform.Core.DI.DiContainer>? bind = null, float width = 1280, float height = 900)
     {
+        Messages = new ScriptedMessages(() => LocalNow);
         ChatRemote? remote = null;
         Phone = new PhoneRig(width, height, profiles: Profiles, before: rig =>
         {

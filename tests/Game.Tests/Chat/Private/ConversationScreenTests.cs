@@ -352,7 +352,7 @@ public sealed class PrivateChatMessageTests
     public void A_subscribers_message_from_the_other_user_is_white_on_the_subscriber_background_but_a_call_is_not(IChatMessage.Type type, bool vip)
     {
         using var rig = new ChatScreensRig().Build();
-        var message = new ChatMessage(type, "a", "سلام", DateTime.Now, true, hasSubscription: true);
+        var message = new ChatMessage(type, "a", "سلام", rig.LocalNow, true, hasSubscription: true);
         var item = rig.Ui.Resolve<PrivateChatMessageOther.Factory>().Create(message, Friend);
         Assert.Equal(vip, item.subscriptionBackGround!.ActiveSelf);
         var white = new Color(1, 1, 1, 1);

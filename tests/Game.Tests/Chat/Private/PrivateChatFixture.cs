@@ -14,8 +14,8 @@ using Tools.StubBackend;
 
 namespace Game.Tests.Chat.Private;
 
-/// <summary>The conversation screen as the conversation drives it: every call recorded.</summary>
-public sealed class RecordingConversationScreen : IChatConversationUIManager
+/// <summary>The conversation screen as the conversation drives it: every call recorded; its sends are stamped on <paramref name="clock"/>.</summary>
+public sealed class RecordingConversationScreen(TimeProvider clock) : IChatConversationUIManager
 {
     public bool Exists { get; private set; } = true;
     public List<string> Calls { get; } = [];
@@ -28,7 +28,7 @@ public sealed class RecordingConversationScreen : IChatConversationUIManager
 
     public RecordingBubble Send(string text, IChatMessage.Type type = IChatMessage.Type.Text)
     {
-        var message = new ChatMessage(type, "", text, DateTime.Now, false, false);
+        var message = new ChatMessage(type, "", text, clock.GetLocalNow().DateTime, false, false);
         var bubble = new RecordingBubble(message);
         OnSendMessage?.Invoke(bubble, message);
         return bubble;
@@ -94,8 +94,8 @@ public sealed class ChatClient : IDisposable
         Notifier = new PrivateChatNotifier(Socket, Channels, Bus, Profiles, loop, Settings);
         Incoming = new PrivateMessage(Bus, Socket);
         List = new ChatListProvider(Api, Bus, Profiles, loop: loop, log: LogCore);
-        Data = new ChatDataProvider(Api, Bus, Channels, Friends) { IsServer = false };
-        Messages = new MessageService(Api, Profiles) { LocalPlayer = () => (userId, default(SubscriptionState)) };
+        Data = new ChatDataProvider(Api, Bus, Channels, Friends, loop.Clock.DeviceTime) { IsServer = false };
+        Messages = new MessageService(Api, Profiles, loop.Clock.DeviceTime) { LocalPlayer = () => (userId, default(SubscriptionState)) };
         Deletion = new ChatDeleteService(Api, Bus, Socket) { IsServer = false };
     }
 
@@ -142,7 +142,7 @@ public sealed class ChatClient : IDisposable
         var go = World.Ui.World.CreateObject("Conversation");
         go.SetActive(false);
         var manager = go.AddComponent<ChatConversationManager>();
-        var screen = new RecordingConversationScreen();
+        var screen = new RecordingConversationScreen(World.Ui.Driver.Time);
         manager.chatConversationUIManager = screen;
         manager.api = Api;
         manager.dataProvider = Data;

@@ -10,6 +10,7 @@ namespace Game.Tests.Chat.Private;
 /// conversation with both sides' bubbles and a failed one with its menu, a stranger's conversation, and the notice.
 /// </summary>
 [Collection("game-ui-sdl")]
+[Trait(TestKit.TestClock.Trait, TestKit.TestClock.DateDependent)]
 public sealed class PrivateChatScreenshotTests
 {
     private static string PathFor(string name) =>
@@ -24,8 +25,10 @@ public sealed class PrivateChatScreenshotTests
         using var screen = new HeadlessScreen(640, 900);
         using var rig = new ChatScreensRig(width: 640, height: 900);
         screen.Use(rig.Ui.UI);
-        var now = DateTime.Now;
-        rig.Chats.Chats.Add(Summary(1, "sara", now.AddMinutes(-5), unread: 3, text: "کجایی؟ بیا پارک 🌳"));
+        // Earlier today (a few minutes back, never before midnight), yesterday at noon, two days and an hour back.
+        var now = rig.LocalNow;
+        var today = now.AddMinutes(-5) < now.Date ? now.Date : now.AddMinutes(-5);
+        rig.Chats.Chats.Add(Summary(1, "sara", today, unread: 3, text: "کجایی؟ بیا پارک 🌳"));
         rig.Chats.Chats.Add(Summary(2, "bob", now.Date.AddDays(-1).AddHours(12), text: "تماس", type: "call", online: false));
         rig.Chats.Chats.Add(Summary(3, "nima", now.AddDays(-2).AddHours(-1), text: "فردا می‌بینمت"));
         rig.Build();
@@ -35,7 +38,7 @@ public sealed class PrivateChatScreenshotTests
         screen.Shoot(rig.Ui.UI, PathFor("private-chat-list.png"));
         Assert.Equal(["sara", "bob", "nima"], rig.List.Cards.OrderBy(c => c.Transform.GetSiblingIndex()).Select(c => c.GetChatSummary()!.ParticipantId));
         string DateOf(string user) => rig.List.Cards.Single(c => c.GetChatSummary()!.ParticipantId == user).date!.Text;
-        Assert.Equal((now.AddMinutes(-5).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), "دیروز", "2 روز پیش"),
+        Assert.Equal((today.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture), "دیروز", "2 روز پیش"),
             (DateOf("sara"), DateOf("bob"), DateOf("nima")));
         Assert.Equal(("phone.privateChat", 3, 0), rig.Badges.Last());
         NoMissingGlyphs(rig.List);

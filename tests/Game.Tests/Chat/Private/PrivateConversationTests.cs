@@ -173,6 +173,7 @@ public sealed class PrivateConversationTests : IAsyncLifetime
         container.Bind<Game.Backend.Realtime.Socket>().FromInstance(_a.Socket);
         container.Bind<Game.Backend.Realtime.ChannelSubscribeManager>().FromInstance(_a.Channels);
         container.Bind<Platform.Core.Frame.IFrameLoop>().FromInstance(_world.Ui.Driver.Loop);
+        container.Bind<TimeProvider>().FromInstance(_world.Ui.Driver.Time);
         container.Install(new PrivateChat.Managers.Installer());
         Assert.Same(container.Resolve<IChatListProvider>(), container.Resolve<ChatListProvider>());
         Assert.Same(container.Resolve<IChatDeleteService>(), container.Resolve<ChatDeleteService>());

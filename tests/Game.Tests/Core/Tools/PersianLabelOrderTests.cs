@@ -24,12 +24,8 @@ public sealed class PersianLabelOrderTests
 
     private static string Label(string stamp)
     {
-        var previous = DateTimeExtensions.Clock;
-        var clock = new FakeTimeProvider();
-        clock.SetUtcNow(new DateTimeOffset(2025, 3, 25, 10, 45, 0, TimeSpan.Zero));
-        DateTimeExtensions.Clock = clock;
-        try { return stamp.GetSymbolicPersianTime("--------"); }
-        finally { DateTimeExtensions.Clock = previous; }
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 25, 10, 45, 0, TimeSpan.Zero));
+        return stamp.GetSymbolicPersianTime("--------", clock);
     }
 
     [Fact]

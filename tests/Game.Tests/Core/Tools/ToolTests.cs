@@ -34,12 +34,7 @@ public sealed class ToolTests
     [InlineData("not a date", "--------")]
     public void Persian_time_label_reads_in_natural_order_on_the_Iranian_day(string stamp, string label)
     {
-        var previous = DateTimeExtensions.Clock;
-        var clock = new FakeTimeProvider();
-        clock.SetUtcNow(Now);
-        DateTimeExtensions.Clock = clock;
-        try { Assert.Equal(label, stamp.GetSymbolicPersianTime("--------")); }
-        finally { DateTimeExtensions.Clock = previous; }
+        Assert.Equal(label, stamp.GetSymbolicPersianTime("--------", new FakeTimeProvider(Now)));
     }
 
     [Fact]

@@ -106,17 +106,10 @@ public sealed class DemoScreenTests
         var choice = new ReactiveProperty<int>(1);
         choice.BindTo(group);
 
-        var previous = DateTimeExtensions.Clock;
-        var clock = new FakeTimeProvider();
-        clock.SetUtcNow(new DateTimeOffset(2025, 3, 25, 10, 45, 0, TimeSpan.Zero));
-        DateTimeExtensions.Clock = clock;
-        try
-        {
-            Text("ساعت: " + "2025-03-25T10:15:00Z".GetSymbolicPersianTime("--------"), new Vector2(-200, 260));
-            Text("زمان: " + "2025-03-24T04:45:00Z".GetSymbolicPersianTime("--------"), new Vector2(-200, 215));
-            Text("تاریخ: " + "2025-03-23T10:45:00Z".GetSymbolicPersianTime("--------"), new Vector2(-200, 170));
-        }
-        finally { DateTimeExtensions.Clock = previous; }
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 25, 10, 45, 0, TimeSpan.Zero));
+        Text("ساعت: " + "2025-03-25T10:15:00Z".GetSymbolicPersianTime("--------", clock), new Vector2(-200, 260));
+        Text("زمان: " + "2025-03-24T04:45:00Z".GetSymbolicPersianTime("--------", clock), new Vector2(-200, 215));
+        Text("تاریخ: " + "2025-03-23T10:45:00Z".GetSymbolicPersianTime("--------", clock), new Vector2(-200, 170));
 
         var score = Text("12", new Vector2(-200, 100), fontSize: 30);
         TweenExtension.DoChangeNumber(score, 20, 0.5f);

@@ -41,6 +41,11 @@ public sealed class RecordingLudoChannel(Func<double> now) : ILudoChannel
     public IEnumerable<Call> Of(string name) => Calls.Where(c => c.Name == name);
 
     public List<string> Names(int from = 0) => [.. Calls.Skip(from).Select(c => c.Name)];
+
+    /// <summary>Every refused call: its sender and its name.</summary>
+    public List<(ulong Sender, string Call, string Why)> Refusals { get; } = [];
+
+    public void Refuse(ulong sender, string call, string why) => Refusals.Add((sender, call, why));
 }
 
 /// <summary>Values in the order given, then a seeded generator's.</summary>

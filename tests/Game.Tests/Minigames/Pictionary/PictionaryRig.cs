@@ -10,7 +10,7 @@ using Line = Game.Core.GameEvents.TextChatEvents.SendMessageServer;
 namespace Game.Tests.Minigames.Pictionary;
 
 /// <summary>The bridge's server half recording every call with its targets, the sheet and the values.</summary>
-internal sealed class RecordingChannel : ITableChannel
+public sealed class RecordingChannel : ITableChannel
 {
     public readonly List<PlayerData> players = [];
     public readonly List<PlayerMatchData.Data> lines = [];
@@ -48,6 +48,9 @@ internal sealed class RecordingChannel : ITableChannel
     public void RemoveSheetLineAt(int index) => lines.RemoveAt(index);
     public uint SheetTurnTime { set => SheetTurnTimes.Add(value); }
     public int SheetRound { set => Round = value; }
+    /// <summary>Every refused call: its sender and its name.</summary>
+    public List<(ulong Sender, string Call, string Why)> Refusals { get; } = [];
+    public void Refuse(ulong sender, string call, string why) => Refusals.Add((sender, call, why));
     private void Add(string call, IEnumerable<ulong> targets, object? payload) => Calls.Add((call, targets.ToArray(), payload));
     public void JoinGameResponse(ulong target, JoinResponse response) => Add("join", [target], response);
     public void KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason) => Add("kick", targets, (clientId, reason));
@@ -64,19 +67,19 @@ internal sealed class RecordingChannel : ITableChannel
 }
 
 /// <summary>Always the lowest value: the first online player draws first.</summary>
-internal sealed class LowestRandom : IPictionaryRandom
+public sealed class LowestRandom : IPictionaryRandom
 {
     public int Range(int min, int maxExclusive) => min;
 }
 
-internal sealed class RecordingLines : IPublisher<Line>
+public sealed class RecordingLines : IPublisher<Line>
 {
     public List<Line> Published { get; } = [];
     public void Publish(Line message) => Published.Add(message);
 }
 
 /// <summary>A server game over a recording channel on the test clock; the first joiner draws first.</summary>
-internal sealed class PictionaryRig : IDisposable
+public sealed class PictionaryRig : IDisposable
 {
     public FakeTimeProvider Time { get; } = new();
     public RecordingChannel Channel { get; } = new();

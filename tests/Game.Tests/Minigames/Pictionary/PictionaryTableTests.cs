@@ -229,8 +229,9 @@ public class PictionaryTableTests
         Assert.Equal((0, 1), (seen[0].Clears, seen[1].Clears));
         Assert.Empty(seenD.Draws);
 
-        // A flood within one second: at most the allowance goes out, and the table plays on.
-        for (var i = 0; i < 200; i++) BridgeOf(drawer).DrawCommandRpc(stroke);
+        // A flood within one second: at most the allowance goes out, and the table plays on (the strokes beyond it
+        // count as refused calls, here fewer than would drop the drawer).
+        for (var i = 0; i < 150; i++) BridgeOf(drawer).DrawCommandRpc(stroke);
         table.Rig.StepSeconds(0.3);
         Assert.InRange(seen[1].Draws.Count, 2, 1 + GameManager.MaxStrokesPerSecond);
         Assert.Equal(GameState.Running, BridgeOf(guesser).gameData.Value.state);

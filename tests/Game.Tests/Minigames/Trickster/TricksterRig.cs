@@ -6,7 +6,7 @@ using Platform.Core.Frame;
 namespace Game.Tests.Minigames.Trickster;
 
 /// <summary>The bridge's server half recording every call with its targets, the sheet and the values.</summary>
-internal sealed class RecordingChannel : ITableChannel
+public sealed class RecordingChannel : ITableChannel
 {
     public readonly List<PlayerData> players = [];
     public List<(string Call, ulong[] Targets, object Payload)> Calls { get; } = [];
@@ -30,6 +30,9 @@ internal sealed class RecordingChannel : ITableChannel
         if (turnTime != 0) SheetTurn = turnTime;
         if (penaltyTime != 0) SheetPenalty = penaltyTime;
     }
+    /// <summary>Every refused call: its sender and its name.</summary>
+    public List<(ulong Sender, string Call, string Why)> Refusals { get; } = [];
+    public void Refuse(ulong sender, string call, string why) => Refusals.Add((sender, call, why));
     private void Add(string call, IEnumerable<ulong> targets, object payload) => Calls.Add((call, targets.ToArray(), payload));
     public void JoinGameResponse(ulong target, JoinResponse response) => Add("join", [target], response);
     public void KickPlayer(IReadOnlyList<ulong> targets, ulong clientId, KickReason reason) => Add("kick", targets, (clientId, reason));
@@ -45,7 +48,7 @@ internal sealed class RecordingChannel : ITableChannel
 }
 
 /// <summary>A server game with a seeded source and the test clock.</summary>
-internal sealed class TricksterRig : IDisposable
+public sealed class TricksterRig : IDisposable
 {
     public FakeTimeProvider Time { get; } = new();
     public RecordingChannel Channel { get; } = new();

@@ -28,8 +28,7 @@ public sealed class UnoBrokerTests : IAsyncLifetime
         t.Table.Rig.StepSeconds(0.3);
         while (t.Rules.gameRound < 11)
         {
-            UnoTable.Game(t.BotOf(t.Rules.TurnHolder!.PlayerID)).NextTurnServerRpc();
-            t.Table.Rig.StepSeconds(0.2);
+            t.Pass(t.BotOf(t.Rules.TurnHolder!.PlayerID));
         }
         UnoTable.Game(bots[2]).ExitServerRpc();
         t.Table.Rig.StepSeconds(0.3);

@@ -36,6 +36,11 @@ public sealed class RecordingUnoChannel(Func<double> now) : IUnoChannel
     public void EndGame(IReadOnlyList<ulong> targets, EndGameData data) => Add("end", targets, data);
 
     public IEnumerable<Call> Of(string name) => Calls.Where(c => c.Name == name);
+
+    /// <summary>Every refused call: its sender and its name.</summary>
+    public List<(ulong Sender, string Call, string Why)> Refusals { get; } = [];
+
+    public void Refuse(ulong sender, string call, string why) => Refusals.Add((sender, call, why));
 }
 
 /// <summary>One table's rules on the test clock with a seeded deck; seat i is client i + 1 and user "u{i}".</summary>
@@ -90,6 +95,13 @@ public sealed class UnoRulesRig : IDisposable
     }
 
     public void Play(int seat, UnoCard card) => Rules.CardPlayed(Id(seat), card);
+
+    /// <summary>The seat ends its turn without a play, as an honest client does: a draw, and the pass when it may keep the card.</summary>
+    public void Pass(int seat)
+    {
+        Rules.GetCardFromDeckRequest(Id(seat));
+        if (Rules.IsRunning && Rules.TurnHolder?.PlayerID == Id(seat)) Rules.NextTurnRequest(Id(seat));
+    }
 
     /// <summary>Past the turn change that follows an accepted play.</summary>
     public void AfterPlay() => Seconds(0.55);

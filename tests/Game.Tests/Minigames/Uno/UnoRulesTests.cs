@@ -208,8 +208,8 @@ public class UnoRulesTests
             if (round < 3)
             {
                 Assert.Equal((cards + 1, round, 1), (idle.Hand.Count, idle.SkipTurn, t.Turn));
-                t.Rules.NextTurnRequest(UnoRulesRig.Id(1));
-                t.Rules.NextTurnRequest(UnoRulesRig.Id(2));
+                t.Pass(1);
+                t.Pass(2);
             }
         }
         Assert.Equal(PlayerState.Offline, idle.State);
@@ -376,7 +376,7 @@ public class UnoRulesTests
         using var t = new UnoRulesRig(4);
         t.Start();
         t.Rules.Exit(UnoRulesRig.Id(3));
-        for (var i = 0; i < passes; i++) t.Rules.NextTurnRequest(UnoRulesRig.Id(t.Turn));
+        for (var i = 0; i < passes; i++) t.Pass(t.Turn);
         t.Rules.Exit(UnoRulesRig.Id(2));
         t.Rules.Exit(UnoRulesRig.Id(1));
         var result = Assert.Single(t.Results);

@@ -121,6 +121,17 @@ internal sealed class UnoTable : IDisposable
 
     public static GameManager Game(TableRig.Bot bot) => bot.Table.GetComponent<GameManager>()!;
 
+    /// <summary>The bot ends its turn without a play: a draw, and the pass when the drawn card may be kept.</summary>
+    public void Pass(TableRig.Bot bot)
+    {
+        var round = Rules.gameRound;
+        Support.ModifiedClient.Call(Game(bot), "GetCardFromDeckServerRpc");
+        Table.Rig.StepSeconds(0.2);
+        if (Rules.gameRound != round) return;
+        Game(bot).NextTurnServerRpc();
+        Table.Rig.StepUntil(() => Rules.gameRound != round, 200);
+    }
+
     public RecordingScreen? Screen(TableRig.Bot bot) => _screens[bot.Id].Last;
 
     public RecordingScreens Screens(TableRig.Bot bot) => _screens[bot.Id];

@@ -188,8 +188,8 @@ public sealed class ProfilePanelTests
         f.Store.BanRecordsJson = new JArray(new JObject
         {
             ["uuid"] = other,
-            ["disabled_at"] = Stamp(DateTime.UtcNow.AddHours(-1)),
-            ["unbanned_at"] = Stamp(DateTime.UtcNow.AddDays(2).AddHours(5).AddMinutes(30)),
+            ["disabled_at"] = Stamp(p.S.Ui.Driver.Time.GetUtcNow().UtcDateTime.AddHours(-1)),
+            ["unbanned_at"] = Stamp(p.S.Ui.Driver.Time.GetUtcNow().UtcDateTime.AddDays(2).AddHours(5).AddMinutes(30)),
         }).ToString();
 
         var selector = p.Open(other);

@@ -7,10 +7,10 @@ using TestKit;
 namespace Game.Tests.Progression.Consumables;
 
 /// <summary>A server and clients whose avatars carry the proxy, with recording items, on the in-memory network.</summary>
-public sealed class ConsumableNetworkTests : IDisposable
+public sealed partial class ConsumableNetworkTests : IDisposable
 {
     const string ProxyPlayer = "templates/proxy_player.template.json";
-    const int Grow = 1, Dice = 3, Smoke = 5, Snow = 12, Ball = 8;
+    const int Grow = 1, Dice = 3, Smoke = 5, Snow = 12, Ball = 8, Shield = 14;
 
     /// <summary>What one item saw on one peer, in order: "+owner" starts, "-owner" reversals, "+owner:face" actions.</summary>
     sealed class Probe(int id, List<string> seen, Func<SharedData> make) : IConsumable
@@ -58,6 +58,7 @@ public sealed class ConsumableNetworkTests : IDisposable
             new SmokeBomb.Data { id = Smoke, duration = 5, globalCooldown = 5 },
             new Ball.Data { id = Ball, duration = 5 },
             new SnowEffect.Data { id = Snow, type = ConsumableData.Data.ConsumableType.Effect, duration = 10, isStackable = true, maxStack = 2 },
+            new PlayerScaleUp.Data { id = Shield, type = ConsumableData.Data.ConsumableType.Effect, duration = 2, localCooldown = 30 },
         ],
     };
 
@@ -73,7 +74,7 @@ public sealed class ConsumableNetworkTests : IDisposable
                 var items = new List<IConsumable>
                 {
                     new Probe(Grow, list, () => new SharedData()), new DiceProbe(list), new Probe(Smoke, list, () => new SharedData()),
-                    new ServerProbe(list), new Probe(Snow, list, () => new SnowEffect.SharedData()),
+                    new ServerProbe(list), new Probe(Snow, list, () => new SnowEffect.SharedData()), new Probe(Shield, list, () => new SharedData()),
                 };
                 var helper = new SerializeHelper(items);
                 c.BindInstance(Catalogue());

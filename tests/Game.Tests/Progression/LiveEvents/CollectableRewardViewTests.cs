@@ -78,7 +78,7 @@ public sealed class CollectableRewardViewTests : IDisposable
     {
         using var screen = new HeadlessScreen(1280, 720);
         screen.Use(_ui.UI);
-        var now = DateTime.UtcNow;
+        var now = _ui.Driver.Time.GetUtcNow().UtcDateTime;
         var task = new EventData(4, [new(now.AddHours(-1).ToString("o"), now.ToString("o")), new(now.AddMinutes(20).ToString("o"), now.AddMinutes(50).ToString("o"))],
             false, null, now.AddDays(-1), now.AddDays(1));
         var shard = Platform.UI.Graphics.Sprite.Circle(96, new Platform.Engine.Rendering.Rgba32(255, 152, 0, 255), name: "shard");

@@ -91,7 +91,8 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
         var client = new TaskEventRig();
         _owned.Add(client);
         var (timeApi, timeAnswers) = Loading.FakeApi.Create();
-        timeAnswers.Answers.Enqueue((200, "{\"data\":{\"time\":\"" + DateTime.UtcNow.ToString("o") + "\"}}"));
+        // The backend's time is the stub's clock, which judges the windows too.
+        timeAnswers.Answers.Enqueue((200, "{\"data\":{\"time\":\"" + h.Stub.Time.GetUtcNow().UtcDateTime.ToString("o") + "\"}}"));
         var time = new TimeModule(timeApi, h.Driver.Clock);
         _owned.Add(time);
         h.Run(h.Driver.Start(async () => { await time.InitializeAsync(); return true; }));
@@ -268,6 +269,8 @@ public sealed class LiveOpsEventsServerManagerTests
         public void SendToServer<T>(string route, T payload) { }
         public void RegisterHandler<T>(string route, Action<ulong, T> handler) => Handler = (Action<ulong, CollectItemRequest>)(object)handler;
         public void UnregisterHandler<T>(string route, Action<ulong, T> handler) => Handler = null;
+        public void Refuse(ulong sender, string kind, string why) => Refusals.Add((sender, kind));
+        public List<(ulong Sender, string Kind)> Refusals { get; } = [];
     }
 
     private sealed class Admissions(Dictionary<ulong, string> map) : IAdmissionRecords
@@ -296,5 +299,26 @@ public sealed class LiveOpsEventsServerManagerTests
         Assert.Equal(("u-5", 1), (((CollectItemEventData)Assert.Single(events.Published)).UserId, ((CollectItemEventData)events.Published[0]).EventId));
         receiver.Dispose();
         Assert.Null(router.Handler);
+    }
+
+    [Theory]
+    [InlineData("a second collect of the event within the hold", 0.5, 7, false)]
+    [InlineData("a collect of another event within the hold", 0.5, 8, true)]
+    [InlineData("the same event's collect after the hold", 3.1, 7, true)]
+    public void A_repeated_collect_within_the_hold_is_refused_and_counted_and_nothing_more_is_published(string name, double after, int eventId, bool published)
+    {
+        _ = name;
+        using var rig = new PlayerRig();
+        var peer = rig.AddClient("u-5");
+        var router = new HandlerRouter();
+        var events = new Game.Tests.World.RecordingEvents();
+        var receiver = new LiveOpsEventsServerManager(router, events, rig.Server.Players, new Admissions(new() { [peer.Id] = "u-5" }), rig.Server.Driver.Loop, new CaptureLog());
+        receiver.Initialize();
+        router.Handler!(peer.Id, new CollectItemRequest(7, "u-5"));
+        rig.StepSeconds(after);
+        router.Handler!(peer.Id, new CollectItemRequest(eventId, "u-5"));
+        Assert.Equal(published ? 2 : 1, events.Published.Count);
+        Assert.Equal(published ? [] : [(peer.Id, "collect")], router.Refusals);
+        receiver.Dispose();
     }
 }

@@ -81,6 +81,8 @@ public sealed class LiveEventRepositoryTests : IDisposable
         public void SendToServer<T>(string route, T payload) => Sent++;
         public void RegisterHandler<T>(string route, Action<ulong, T> handler) { }
         public void UnregisterHandler<T>(string route, Action<ulong, T> handler) { }
+        public void Refuse(ulong sender, string kind, string why) => Refusals.Add((sender, kind));
+        public List<(ulong Sender, string Kind)> Refusals { get; } = [];
     }
 
     private readonly RestHarness _h = new();

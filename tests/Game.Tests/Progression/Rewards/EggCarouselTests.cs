@@ -101,8 +101,9 @@ public sealed class EggCarouselTests : IDisposable
         _eggs.MoveToIndex(2, animate: false);
         _r.Rig.Ui.Step();
         Assert.Matches("^01:02:0[0-3]$", short_.remainingTimeCountdown!.Text);
-        _r.Rig.Ui.Driver.Time.Advance(new TimeSpan(1, 2, 0));
-        _r.Rig.Seconds(5);
+        // The device clock passes the end (frames alone leave the date where the test set it); the next tick hides it.
+        _r.Rig.Ui.Driver.Time.Advance(new TimeSpan(1, 2, 5));
+        _r.Rig.Seconds(2);
         Assert.False(short_.countdown!.GameObject.ActiveSelf);
         Assert.Equal(PersianRemainingTimeFormatter.Over, Texts(short_));
         Assert.True(short_.Countdown!.IsCompleted);

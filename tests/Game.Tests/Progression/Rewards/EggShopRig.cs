@@ -41,7 +41,7 @@ public sealed class EggShopRig : IDisposable
         Rig = new RewardRig(pack, renderer);
         Rig.Stub.Use<ShopCatalogueModule>();
         var c = Rig.Ui.Container;
-        Repository = new GachaRepository(Rig.Gate.Api, Rig.Finder, Rig.Ui.Driver.Time, Inventory);
+        Repository = new GachaRepository(Rig.Gate.Api, Rig.Ui.Driver.Time, Rig.Finder, Inventory);
         c.BindInstance<IGachaRepository>(Repository);
         Wallet = new WalletParts(Rig.Gate.Api);
         c.BindInstance(Wallet.Facade);

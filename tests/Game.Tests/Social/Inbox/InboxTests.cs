@@ -10,14 +10,14 @@ using Tools.StubBackend;
 
 namespace Game.Tests.Social.Inbox;
 
-/// <summary>The inbox over the stub's mail routes, signed in as "u-mail", on the gate fixture's clock.</summary>
+/// <summary>The inbox over the stub's mail routes, signed in as "u-mail", on the test clock.</summary>
 public sealed class InboxRig : IDisposable
 {
     public const string UserId = "u-mail";
 
     public InboxRig(bool start = true, float width = 1920, float height = 1080)
     {
-        Gate = new GateFixture(width, height);
+        Gate = new GateFixture(width, height, TestKit.TestClock.New());
         Stub.Use<MailModule>();
         Stub.Use<ShopCatalogueModule>();
         Gate.Api.SetHeader("Authorization", "Bearer " + Stub.Sessions.Issue(UserId));
@@ -203,6 +203,24 @@ public sealed class InboxServiceTests
 [Collection(Telemetry.EventTrackerCollection.Name)]
 public sealed class InboxScreenTests
 {
+    [Fact]
+    [Trait(TestKit.TestClock.Trait, TestKit.TestClock.DateDependent)]
+    public void A_cards_date_is_told_on_the_device_clock_at_the_Iranian_offset()
+    {
+        using var r = new InboxRig(start: false);
+        var now = r.Gate.Clock.GetUtcNow().UtcDateTime;
+        string Stamp(TimeSpan age) => (now - age).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        r.Mail("تازه", at: Stamp(TimeSpan.FromMinutes(30)));
+        r.Mail("دیروزی", at: Stamp(TimeSpan.FromHours(30)));
+        r.Mail("قدیمی", at: Stamp(TimeSpan.FromDays(3)));
+        r.Start();
+        var inbox = r.Open();
+        string DateOf(string subject) => inbox.cards.Single(c => c.mail.Subject == subject).date!.Text;
+        var fresh = (now - TimeSpan.FromMinutes(30) + Game.Core.Tools.DateTimeExtensions.IranOffset).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((fresh, Game.Core.Tools.DateTimeExtensions.Yesterday), (DateOf("تازه"), DateOf("دیروزی")));
+        Assert.Matches(@"^\d\d/\d\d/\d\d$", DateOf("قدیمی"));
+    }
+
     [Fact]
     public void Opening_an_unseen_mail_lowers_the_hud_count_at_once_and_a_new_mail_animates_it()
     {

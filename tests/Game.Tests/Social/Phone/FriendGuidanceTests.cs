@@ -146,12 +146,12 @@ public sealed class FriendGuidanceTests
     [InlineData(0, "امروز")]
     [InlineData(1, "دیروز")]
     [InlineData(2, "2 روز پیش")]
+    [Trait(TestKit.TestClock.Trait, TestKit.TestClock.DateDependent)]
     public void A_notification_row_says_how_many_days_ago(int days, string expected)
     {
         using var rig = new PhoneRig(ownsStore: false);
-        var now = new DateTime(2026, 3, 10, 9, 0, 0);
+        var now = rig.Ui.Driver.Time.GetLocalNow().DateTime;
         var row = rig.Ui.Resolve<Notification.Factory>().Create(new Notifications.Data { displayName = "سارا", date = now.AddDays(-days).AddHours(-1) });
-        row.Now = () => now;
         rig.Ui.Step(2);
         Assert.Equal(expected, row.dateText!.Text);
         Assert.Equal("سارا به لیست دوستانت اضافه شد!", row.message!.Text);

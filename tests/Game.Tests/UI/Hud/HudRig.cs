@@ -101,7 +101,7 @@ public sealed class HudRig : IDisposable
         F.Container.Log = new EngineLog(Log);
         Bus = SignalBusInstaller.Install(F.Container);
         UISignals.Declare(F.Container, MissingSubscriberBehavior.Ignore);
-        Session.Current.Value = new TestAccount("u1", registered, DateTime.UtcNow);
+        Session.Current.Value = new TestAccount("u1", registered, F.Driver.Time.GetUtcNow().UtcDateTime);
         F.Container.BindInstance<IHudSession>(Session);
         F.Container.BindInstance<IHudAnalytics>(Analytics);
         F.Container.BindInstance<IElementManagementVm>(Gates);

@@ -26,6 +26,14 @@ public sealed class HumanizeTimeFATests
     [MemberData(nameof(Cases))]
     public void Tells_how_long_ago(DateTime time, string expected) => Assert.Equal(expected, HumanizeTimeFA.Humanize(time, Now));
 
+    [Theory]
+    [InlineData("2026-03-01T00:00:00", "00:00")]
+    [InlineData("2026-02-28T23:55:00", "دیروز")] // the last minutes of a short month are yesterday
+    [InlineData("2026-02-27T23:00:00", "1 روز پیش")]
+    [InlineData("2025-12-31T23:59:00", "1 ماه پیش")] // 59 days: months of 30 days
+    public void Ten_minutes_into_a_month(string time, string expected) =>
+        Assert.Equal(expected, HumanizeTimeFA.Humanize(DateTime.Parse(time, System.Globalization.CultureInfo.InvariantCulture), new DateTime(2026, 3, 1, 0, 10, 0)));
+
     [Fact]
     public void Two_calendar_days_back_but_25_hours_ago_is_one_day()
     {
@@ -37,15 +45,10 @@ public sealed class HumanizeTimeFATests
     public void Reads_now_from_the_device_local_clock()
     {
         var tehran = TimeZoneInfo.CreateCustomTimeZone("test+0330", new TimeSpan(3, 30, 0), "test", "test");
-        var saved = HumanizeTimeFA.Clock;
-        try
-        {
-            // 21:00 UTC is 00:30 the next day locally: 23:50 of the 10th is then "yesterday".
-            HumanizeTimeFA.Clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 21, 0, 0, TimeSpan.Zero), tehran);
-            Assert.Equal("دیروز", HumanizeTimeFA.Humanize(new DateTime(2026, 3, 10, 23, 50, 0)));
-            Assert.Equal("00:10", HumanizeTimeFA.Humanize(new DateTime(2026, 3, 11, 0, 10, 0)));
-        }
-        finally { HumanizeTimeFA.Clock = saved; }
+        // 21:00 UTC is 00:30 the next day locally: 23:50 of the 10th is then "yesterday".
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 21, 0, 0, TimeSpan.Zero), tehran);
+        Assert.Equal("دیروز", HumanizeTimeFA.Humanize(new DateTime(2026, 3, 10, 23, 50, 0), clock));
+        Assert.Equal("00:10", HumanizeTimeFA.Humanize(new DateTime(2026, 3, 11, 0, 10, 0), clock));
     }
 }
 

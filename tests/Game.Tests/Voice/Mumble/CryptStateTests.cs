@@ -4,6 +4,7 @@ using MumbleProto;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>OCB2-AES128 datagrams: the published vectors, round trips, and the receive-nonce window.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class CryptStateTests
 {
     private static readonly byte[] Key = Enumerable.Range(0, 16).Select(i => (byte)i).ToArray();

@@ -3,6 +3,7 @@ using Platform.Engine.Scene;
 
 namespace Game.Tests.Voice.Mumble;
 
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class EventProcessorTests
 {
     [Fact]

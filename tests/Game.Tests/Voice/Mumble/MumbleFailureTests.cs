@@ -3,6 +3,7 @@ using Game.Voice.Mumble;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>Failures of a connection: each reported once, with its reason, and the client ready again afterwards.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleFailureTests : IDisposable
 {
     private readonly MumbleRig _rig = new();

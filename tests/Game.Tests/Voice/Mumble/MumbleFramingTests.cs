@@ -6,6 +6,7 @@ using ProtoBuf;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>Control frames and the reader loop over a loopback socket pair, with the test as the server.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleFramingTests
 {
     private static int Reports(MumbleRig rig) => rig.Log.Count(l => l.Text.StartsWith("Mumble connection disconnected: ", StringComparison.Ordinal));

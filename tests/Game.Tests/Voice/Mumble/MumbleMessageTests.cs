@@ -5,6 +5,7 @@ using ProtoBuf;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>Every message class: presence, defaults, and unknown fields kept through a round trip.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleMessageTests
 {
     public static TheoryData<Type> MessageClasses()

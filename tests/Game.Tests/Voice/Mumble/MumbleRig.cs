@@ -5,6 +5,16 @@ using Platform.Engine.Scene;
 
 namespace Game.Tests.Voice.Mumble;
 
+/// <summary>
+/// The voice client logs through one hook of the process and runs one event pump of the process, as the client defines
+/// them: the classes that set the hook or build clients run one at a time (beside every other collection).
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class MumbleClientCollection
+{
+    public const string Name = "mumble client hook and pump";
+}
+
 /// <summary>A main thread (manual frames) with the event pump, a captured voice log and a private data directory.</summary>
 internal sealed class MumbleRig : IDisposable
 {

@@ -7,6 +7,7 @@ namespace Game.Tests.Voice.Mumble;
 /// The client against the real voice server that the test command starts. Other test projects share it, so every
 /// user and channel name here is unique to the run.
 /// </summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleServerTests
 {
     private const string Token = "voice-token-123";

@@ -4,6 +4,7 @@ using MumbleProto;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>Channel, user and decode-buffer tables driven by injected server messages.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleTableTests
 {
     private static ChannelState State(uint id, string name, uint[]? links = null, uint[]? add = null, uint[]? remove = null)

@@ -7,6 +7,7 @@ namespace Game.Tests.Voice.Mumble;
 /// Voice between two of our clients through the real voice server of the test command: over UDP, through the
 /// control connection when UDP is cut (by a relay of the test's own), and back.
 /// </summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleVoiceServerTests
 {
     /// <summary>One client with a player per speaker; what its players output is kept (left channel).</summary>

@@ -3,6 +3,7 @@ using Game.Voice.Mumble;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>The voice encoder and decoder over the platform codec: argument checks, bit rate, reset and concealment.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class OpusWrapperTests
 {
     [Theory]

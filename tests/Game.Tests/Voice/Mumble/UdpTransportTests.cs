@@ -7,6 +7,7 @@ using MumbleProto;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>Voice packet varints and parsing, the Speex and malformed cases, and the ping rule that switches to the tunnel and back.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class UdpTransportTests
 {
     public static TheoryData<long, string> Varints => new()

@@ -4,6 +4,7 @@ using Game.Voice.Mumble;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>A recorder injected through the bridge contract: frames, send modes, talk spurts, the pool and the encoder settings.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class VoiceCaptureTests
 {
     internal sealed class FakeBridge : IRecorderBridge

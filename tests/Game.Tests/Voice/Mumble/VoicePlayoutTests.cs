@@ -5,6 +5,7 @@ using MumbleProto;
 namespace Game.Tests.Voice.Mumble;
 
 /// <summary>Decoding by sequence, the start-up buffering, the full queue, reads, positions and our own voice.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class VoicePlayoutTests
 {
     private static readonly byte[][] Frames = EncodeFrames(8);

@@ -75,9 +75,9 @@ internal sealed class CallScreenRig : IDisposable
 
     public CallModal Screen => Manager.ActiveCallModal!;
 
-    public CallRequest Outgoing() => new("room", "a", "b", 30, DateTime.UtcNow);
+    public CallRequest Outgoing() => new("room", "a", "b", 30, Hud.F.Driver.Time.GetUtcNow().UtcDateTime);
 
-    public CallRequest Incoming() => new("room", "b", "a", 30, DateTime.UtcNow);
+    public CallRequest Incoming() => new("room", "b", "a", 30, Hud.F.Driver.Time.GetUtcNow().UtcDateTime);
 
     public CallModal Show(CallRequest call)
     {

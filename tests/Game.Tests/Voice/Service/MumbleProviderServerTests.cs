@@ -9,6 +9,7 @@ using TestKit;
 namespace Game.Tests.Voice.Service;
 
 /// <summary>The Mumble provider against the real Mumble server of the test command: rooms as temporary channels.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleProviderServerTests
 {
     private sealed class Member : IDisposable
@@ -112,6 +113,7 @@ public sealed class MumbleProviderServerTests
 }
 
 /// <summary>How the Mumble provider fails: quick failures retried once, rejections and stalled handshakes not, and a refused room.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleProviderFailureTests
 {
     private const string Prefix = "[VoiceChat] [MumbleProvider] ";
@@ -246,6 +248,7 @@ public sealed class MumbleProviderFailureTests
 }
 
 /// <summary>Voice between two Mumble providers through the real server: speakers, speaking, participant mutes and positions.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleProviderAudioTests
 {
     [Fact]

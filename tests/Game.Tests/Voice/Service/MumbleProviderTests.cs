@@ -10,6 +10,7 @@ using Platform.Engine.Scene;
 namespace Game.Tests.Voice.Service;
 
 /// <summary>The Mumble provider's settings, speaking list, participant mutes and positional audio, without a server.</summary>
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class MumbleProviderTests
 {
     public static TheoryData<string?, string, int, bool, float, float, float> Addresses => new()

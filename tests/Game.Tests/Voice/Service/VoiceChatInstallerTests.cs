@@ -9,6 +9,7 @@ using Platform.Core.Roles;
 
 namespace Game.Tests.Voice.Service;
 
+[Collection(Game.Tests.Voice.Mumble.MumbleClientCollection.Name)]
 public sealed class VoiceChatInstallerTests
 {
     [Fact]

@@ -88,6 +88,7 @@ public sealed class MatchMakerVM : IInitializable, IDisposable
             && current != PlayerGameState.State.Free)
         {
             ReplyToUser(senderId, ReplyContent.PlayerStateInvalid);
+            if (repo.PoolContainsUser(senderId)) Count(senderId, "a join of a player already queued");
             return;
         }
         if (isRepoFlushing || isGameRunning || countDownTimer.CurrentTime <= Variables.StartTimerCriticalValue)
@@ -104,7 +105,7 @@ public sealed class MatchMakerVM : IInitializable, IDisposable
                 log.Log($"[FreezeTag] client {senderId} joined queue {currentQueueId} ({repo.Pool.Count}/{Variables.MaximumPlayerCount})");
                 ReCalibrateTimer();
             }
-            else ReplyToUser(senderId, ReplyContent.InverseRequest);
+            else Inverse(senderId, "a join of a player already queued");
             return;
         }
         if (repo.TryRemoveUser(senderId))
@@ -112,8 +113,17 @@ public sealed class MatchMakerVM : IInitializable, IDisposable
             ReplyToUser(senderId, ReplyContent.AcceptedLeave);
             ReCalibrateTimer();
         }
-        else ReplyToUser(senderId, ReplyContent.InverseRequest);
+        else Inverse(senderId, "a leave of a player not queued");
     }
+
+    private void Inverse(ulong senderId, string why)
+    {
+        ReplyToUser(senderId, ReplyContent.InverseRequest);
+        Count(senderId, why);
+    }
+
+    // No screen of ours asks for what the queue already holds: answered, and counted as a refused call.
+    private void Count(ulong senderId, string why) => (listened ?? network)?.RefuseCall(senderId, "freezetag queue", why);
 
     public void ReplyToUser(ulong clientId, ReplyContent reason) => Send(clientId, new ReplyData(reason));
 
