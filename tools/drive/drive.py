@@ -45,10 +45,28 @@ def shot(name, clients=((0, "A"), (1, "B"))):
 
 
 def wait_for_city(clients, endpoint_seconds=120):
-    """Waits for each client's endpoint and then for its city scene."""
+    """Waits for each client's endpoint and then for its city scene, and closes a rating prompt that comes with it."""
     for c in clients:
         wait_for(f"client {chr(ord('A') + c)}'s endpoint", lambda: call(c, "Ping") == "pong", endpoint_seconds)
         wait_for(f"client {chr(ord('A') + c)}'s city scene", lambda: any("game scene shown" in l for l in call(c, "GetLogLines", 0)), 60)
+    for c in clients:
+        dismiss_prompts(c, seconds=2)
+
+
+def dismiss_prompts(client, seconds=0.0):
+    """Closes the rate-the-game prompt by its "later" button when it shows, looking for it up to `seconds`: it comes at
+    a device's second run (a clone's local run keeps its data directories between scripts) and takes every press meant
+    for the game."""
+    end = time.time() + seconds
+    while True:
+        for e in call(client, "ListElements"):
+            if e["active"] and (e["text"] or "").strip() in ("بعداً", "بعدا"):
+                call(client, "ClickAt", e["x"] + e["width"] / 2, e["y"] + e["height"] / 2)
+                time.sleep(1.0)
+                return
+        if time.time() >= end:
+            return
+        time.sleep(0.3)
 
 
 def position(client=0):

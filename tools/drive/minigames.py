@@ -40,7 +40,7 @@ os.environ["DEBUG_TELEPORT"] = "1"
 # The development server puts its test table here (any mode but Production).
 TABLE = (14.0, -14.0)
 
-from drive import OUT, call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
+from drive import OUT, call, dismiss_prompts, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
 
 # The pitch's centre in the park scene; gate 1 stands 6.4 units to its right.
 PITCH = (0.0, 9.0)
@@ -59,15 +59,6 @@ TAG_AREA = (15.0, -14.0)
 
 def football(client):
     return call(client, "GetFootball")
-
-
-def dismiss_prompts(client):
-    """Closes the rate-the-game prompt when it shows: it would hide the pitch in the screenshots."""
-    for e in call(client, "ListElements"):
-        if e["active"] and (e["text"] or "").strip() in ("بعداً", "بعدا"):
-            call(client, "ClickAt", e["x"] + e["width"] / 2, e["y"] + e["height"] / 2)
-            time.sleep(1.0)
-            return
 
 
 def click_text(client, text):
