@@ -63,7 +63,7 @@ public sealed class ChatListProviderTests : IDisposable
     private List<IChatSummary> Fetch() => _rest.Run(() => _list.GetAllChatsAsync());
 
     [Fact]
-    public void A_fetch_maps_every_record_and_a_failed_one_yields_empty_while_look_ups_answer_from_the_last()
+    public void A_fetch_maps_every_record_and_a_failed_one_yields_empty_or_none_while_look_ups_answer_from_the_last()
     {
         _rest.Stub.Store<ProfileStore>().Merge("u-b", new JObject { ["name"] = "بهار", ["username"] = "bahar", ["equipment"] = new JObject { ["skin"] = "girl1" }, ["active_subscription"] = Vip });
         _rest.Stub.Store<ProfileStore>().Merge("u-c", new JObject { ["active_subscription"] = null });
@@ -84,6 +84,8 @@ public sealed class ChatListProviderTests : IDisposable
         {
             _rest.Stub.Faults.Arm("GET", ChatListProvider.ChatsEndpoint, fault, times: StubFaults.Always);
             Assert.Empty(Fetch());
+            // Told apart from a list that is really empty by those that must know.
+            Assert.Null(_rest.Run(() => _list.TryGetAllChatsAsync()));
             Assert.Same(b, _list.GetChatByUserId("u-b"));
             _rest.Stub.Faults.Clear();
         }

@@ -200,7 +200,7 @@ public sealed class FTUESceneUIHandlerTests
     {
         using var rig = new HandlerRig();
         if (list == "cached") rig.Chats.Held.Add(new ChatSummary(1, "f1", "دوست", "", null, 0, false, DateTime.MinValue, "f1"));
-        rig.Chats.Throws = list == "failed";
+        if (list == "failed") rig.Chats.Failures.Enqueue("throw");
         var handler = rig.Start();
         var completed = 0;
         rig.Ui.Driver.Run(() => handler.OpenDirectChat("f1", () => completed++));
