@@ -11,14 +11,19 @@ using R3;
 
 namespace Game.Minigames.Framework;
 
-/// <summary>The seats, the score sheet's visibility and the join answer, as the server rules of a bridged table write them.</summary>
-public interface ITableSeats<TPlayer, TJoin>
+/// <summary>The bridge's networked player list, as the server rules of a bridged table write it.</summary>
+public interface ITableSeatList<TPlayer>
 {
     IReadOnlyList<TPlayer> Players { get; }
     void AddPlayer(TPlayer player);
     void RemovePlayerAt(int index);
     void SetPlayer(int index, TPlayer player);
     void ClearPlayers();
+}
+
+/// <summary>The seats, the score sheet's visibility and the join answer, as the server rules of a bridged table write them.</summary>
+public interface ITableSeats<TPlayer, TJoin> : ITableSeatList<TPlayer>
+{
     void ShowSheet(ulong clientId);
     void HideSheet(ulong clientId);
     void JoinGameResponse(ulong target, TJoin response);

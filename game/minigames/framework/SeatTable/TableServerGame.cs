@@ -13,6 +13,9 @@ public interface ITableGameState<TSelf>
 
     /// <summary>The same data in the matchmaking phase, or waiting for it once matchmaking ended.</summary>
     TSelf Matchmaking(bool end);
+
+    /// <summary>The same data with <paramref name="count"/> players at the table.</summary>
+    TSelf WithPlayers(int count);
 }
 
 /// <summary>The server half of a table's bridge that every game's rules write alike, refused calls included.</summary>

@@ -109,6 +109,8 @@ public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameS
 
     public readonly GameData Matchmaking(bool end) => this with { state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking };
 
+    public readonly GameData WithPlayers(int count) => this with { numberOfPlayers = (byte)count };
+
     public void NetworkSerialize(BufferSerializer serializer)
     {
         serializer.SerializeEnum(ref state);

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Shared;
 using Game.Player;
 using Platform.Net.Serialization;
@@ -6,73 +7,40 @@ namespace Game.Minigames.Trickster.Server;
 
 /// <summary>One match record per player of the table, their backend user ids, the bridge's player list and the sheet.</summary>
 public sealed class PlayerRegistry(IPlayerRepository? playerRepository, ITableChannel bridge)
+    : TableRegistry<PlayerMatchData.Data, PlayerData, GameData>(playerRepository, bridge, bridge)
 {
     public const int MaxPlayers = 4;
     public const string UnknownListName = "Player";
     public const string UnknownRecordName = "بازیکن";
     public const string UnknownAvatar = "0";
 
-    // Insertion order is registry order; a removal frees the slot the next insertion takes.
-    private readonly Dictionary<ulong, PlayerMatchData.Data> datas = [];
-    private readonly Dictionary<ulong, string> nakamas = [];
     private bool sheetMade;
 
-    public IReadOnlyDictionary<ulong, PlayerMatchData.Data> Datas => datas;
+    protected override int Capacity => MaxPlayers;
 
-    public IReadOnlyDictionary<ulong, string> Nakamas => nakamas;
+    protected override ulong SeatId(PlayerData seat) => seat.id;
 
-    public bool TryAddPlayer(ulong playerId)
+    protected override ulong LineId(PlayerMatchData.Data line) => line.playerId;
+
+    protected override bool IsOnline(PlayerMatchData.Data line) => line.state == PlayerData.State.Online;
+
+    protected override PlayerData NewSeat(ulong playerId, SeatedIdentity? who) => new()
     {
-        if (datas.Count >= MaxPlayers || datas.ContainsKey(playerId)) return false;
-        string? name = null, skin = null, userId = null;
-        if (playerRepository is not null && playerRepository.TryGetByNetworkId(playerId, out var entry))
-        {
-            name = entry.DisplayName?.Get().value ?? "";
-            skin = entry.Skin?.Get().value ?? "";
-            userId = entry.UserId?.Get().value;
-        }
-        var known = name is not null;
-        bridge.AddPlayer(new PlayerData
-        {
-            name = new FixedString32Bytes(known ? name : UnknownListName),
-            life = GameConfig.MaxPlayerLife,
-            id = playerId,
-            avatar = new FixedString32Bytes(known ? skin : UnknownAvatar),
-            state = PlayerData.State.Online,
-            index = 0,
-        });
-        datas[playerId] = new PlayerMatchData.Data
-        {
-            playerId = playerId,
-            turnIndex = (byte)datas.Count,
-            name = new FixedString64Bytes(known ? name : UnknownRecordName),
-            avatar = new FixedString32Bytes(known ? skin : UnknownAvatar),
-        };
-        if (known && !string.IsNullOrEmpty(userId)) nakamas[playerId] = userId;
-        SetCount();
-        return true;
-    }
+        name = new FixedString32Bytes(who?.Name ?? UnknownListName),
+        life = GameConfig.MaxPlayerLife,
+        id = playerId,
+        avatar = new FixedString32Bytes(who?.Skin ?? UnknownAvatar),
+        state = PlayerData.State.Online,
+        index = 0,
+    };
 
-    public void TryRemovePlayer(ulong playerId)
+    protected override PlayerMatchData.Data NewLine(ulong playerId, byte turnIndex, SeatedIdentity? who) => new()
     {
-        var players = bridge.Players;
-        for (var i = 0; i < players.Count; i++)
-        {
-            if (players[i].id != playerId) continue;
-            bridge.RemovePlayerAt(i);
-            datas.Remove(playerId);
-            nakamas.Remove(playerId);
-            SetCount();
-            return;
-        }
-    }
-
-    private void SetCount()
-    {
-        var data = bridge.GameData;
-        data.numberOfPlayers = (byte)datas.Count;
-        bridge.GameData = data;
-    }
+        playerId = playerId,
+        turnIndex = turnIndex,
+        name = new FixedString64Bytes(who?.Name ?? UnknownRecordName),
+        avatar = new FixedString32Bytes(who?.Skin ?? UnknownAvatar),
+    };
 
     public void InitializeMatchState(ulong startingTurnId)
     {
@@ -103,22 +71,18 @@ public sealed class PlayerRegistry(IPlayerRepository? playerRepository, ITableCh
 
     public void ChangePlayerState(ulong playerId, PlayerData.State state)
     {
-        if (datas.TryGetValue(playerId, out var data)) data.state = state;
+        if (Datas.TryGetValue(playerId, out var data)) data.state = state;
     }
 
     public void UpdateHand(ulong playerId, byte[] newHand)
     {
-        if (datas.TryGetValue(playerId, out var data)) data.availableCardsIndexes = newHand;
+        if (Datas.TryGetValue(playerId, out var data)) data.availableCardsIndexes = newHand;
     }
 
     public void RemoveChance(ulong playerId, byte chanceIndex)
     {
-        if (datas.TryGetValue(playerId, out var data)) data.availableChances.Remove(chanceIndex);
+        if (Datas.TryGetValue(playerId, out var data)) data.availableChances.Remove(chanceIndex);
     }
-
-    public List<ulong> GetOnlinePlayerIds() => datas.Values.Where(d => d.state == PlayerData.State.Online).Select(d => d.playerId).ToList();
-
-    public List<ulong> GetAllIds() => datas.Keys.ToList();
 
     public void UpdateTimerVisuals(uint turnTime, uint penaltyTime)
     {
@@ -129,12 +93,9 @@ public sealed class PlayerRegistry(IPlayerRepository? playerRepository, ITableCh
     {
         if (sheetMade)
         {
-            foreach (var id in datas.Keys) bridge.HideSheet(id);
+            foreach (var id in Datas.Keys) bridge.HideSheet(id);
             bridge.WriteSheet(GameConfig.TurnTimeSec, GameConfig.PenaltyTimeSec);
         }
-        datas.Clear();
-        nakamas.Clear();
-        bridge.ClearPlayers();
-        bridge.GameData = default;
+        ClearPlayers();
     }
 }

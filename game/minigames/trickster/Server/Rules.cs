@@ -1,7 +1,6 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
-using R3;
-using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Trickster.Server;
 
@@ -82,79 +81,12 @@ public sealed class DeckController
 }
 
 /// <summary>Whose turn it is, whose came before, the order turns pass in, and the turn timer.</summary>
-public sealed class TurnController : IDisposable
+public sealed class TurnController(ITricksterRandom random, TimeProvider? time = null) : TableTurns(random.Range, time)
 {
-    private readonly Timer turnTimer;
-    private readonly ITricksterRandom random;
-    private readonly List<ulong> turnOrder = [];
-
-    public TurnController(ITricksterRandom random, TimeProvider? time = null)
-    {
-        this.random = random;
-        turnTimer = new Timer(time);
-    }
-
-    public ulong CurrentTurnId { get; private set; }
-
-    public ulong? PreviousTurnId { get; private set; }
-
-    public IReadOnlyList<ulong> TurnOrder => turnOrder;
-
-    public Observable<uint> OnTimeExpired => turnTimer.OnComplete;
-
-    public Observable<uint> OnTimeTick => turnTimer.SpentTimeTick;
-
-    public uint CurrentLeftTime => turnTimer.CurrentLeftTime;
-
-    public void SetTurnOrder(IEnumerable<ulong> playerIds)
-    {
-        turnOrder.Clear();
-        turnOrder.AddRange(playerIds.Order());
-    }
-
-    public void StartTurn(ulong playerId, uint duration)
-    {
-        PreviousTurnId = CurrentTurnId;
-        CurrentTurnId = playerId;
-        turnTimer.Start(duration);
-    }
-
-    public void RestartTimer(uint duration)
-    {
-        turnTimer.Cancel();
-        turnTimer.Start(duration);
-    }
-
-    public void StopTimer() => turnTimer.Cancel();
-
-    public void Reset()
-    {
-        turnTimer.Cancel();
-        CurrentTurnId = 0;
-        PreviousTurnId = null;
-    }
-
-    public bool IsPlayerTurn(ulong playerId) => playerId == CurrentTurnId;
-
-    public ulong PickRandomStartingPlayer(IReadOnlyList<ulong> onlinePlayerIds) =>
-        onlinePlayerIds.Count == 0 ? 0 : onlinePlayerIds[random.Range(0, onlinePlayerIds.Count)];
-
     /// <summary>The next online player with cards in ascending id order, wrapping; the owner is tried last.</summary>
-    public ulong? GetNextPlayerId(IReadOnlyDictionary<ulong, PlayerMatchData.Data> allPlayersData)
-    {
-        if (turnOrder.Count == 0) return null;
-        var a = turnOrder.IndexOf(CurrentTurnId);
-        for (var i = 1; i <= turnOrder.Count; i++)
-        {
-            var id = turnOrder[((a + i) % turnOrder.Count + turnOrder.Count) % turnOrder.Count];
-            if (allPlayersData.TryGetValue(id, out var data) && data.state == PlayerData.State.Online
-                && data.availableCardsIndexes is { Length: > 0 })
-                return id;
-        }
-        return null;
-    }
-
-    public void Dispose() => turnTimer.Dispose();
+    public ulong? GetNextPlayerId(IReadOnlyDictionary<ulong, PlayerMatchData.Data> allPlayersData) =>
+        NextInOrder(allPlayersData, static (id, lines) => lines.TryGetValue(id, out var line) && line.state == PlayerData.State.Online
+            && line.availableCardsIndexes is { Length: > 0 });
 }
 
 /// <summary>The three tests of a move; no state but the shared random source.</summary>

@@ -336,6 +336,8 @@ namespace Game.Minigames.Trickster.Shared
 
         public readonly GameData Matchmaking(bool end) => this with { state = end ? GameState.WaitingForMatchmake : GameState.Matchmaking };
 
+        public readonly GameData WithPlayers(int count) => this with { numberOfPlayers = (byte)count };
+
         public void NetworkSerialize(BufferSerializer serializer)
         {
             serializer.SerializeEnum(ref state);
