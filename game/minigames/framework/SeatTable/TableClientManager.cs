@@ -36,7 +36,7 @@ public interface ITableClientChannel<TPlayer, TGameData, TJoin, TKick>
 public abstract class TableClientManager<TBridge, TVm, TPlayer, TGameData, TJoin, TKick> : Component, ITableMatchInfoTarget
     where TBridge : NetworkBehaviour, ITableClientChannel<TPlayer, TGameData, TJoin, TKick>
     where TVm : class, IDisposable
-    where TPlayer : IEquatable<TPlayer>
+    where TPlayer : IEquatable<TPlayer>, ITableSeat
 {
     public const string JoinResponseLine = "join Response: {0}";
     public const string PlayersLine = "client game players: {0} , {1}";
@@ -90,8 +90,6 @@ public abstract class TableClientManager<TBridge, TVm, TPlayer, TGameData, TJoin
     protected virtual bool FollowsBridge => true;
 
     protected abstract bool IsAccepted(TJoin response);
-
-    protected abstract ulong IdOf(TPlayer player);
 
     /// <summary>Makes the board for an accepted join; null where no coordinator is bound.</summary>
     protected abstract TVm? CreateBoard();
@@ -150,7 +148,7 @@ public abstract class TableClientManager<TBridge, TVm, TPlayer, TGameData, TJoin
     {
         Log.Log(string.Format(CultureInfo.InvariantCulture, PlayersLine, change.Type, change.Value));
         if (change.Type == NetworkListEventType.Add) onPlayerAdded.OnNext(change.Value);
-        else onPlayerRemoved.OnNext(IdOf(change.Value));
+        else onPlayerRemoved.OnNext(change.Value.ClientId);
     }
 
     /// <summary>The bridge's player list, in list order.</summary>

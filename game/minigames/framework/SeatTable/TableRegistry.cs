@@ -2,6 +2,22 @@ using Game.Player;
 
 namespace Game.Minigames.Framework;
 
+/// <summary>One seat of a bridged table's networked player list, as the rules and the client manager find it.</summary>
+public interface ITableSeat
+{
+    /// <summary>The seated player's client id.</summary>
+    ulong ClientId { get; }
+}
+
+/// <summary>One player's match line on a bridged table's server.</summary>
+public interface ITableLine
+{
+    ulong PlayerId { get; }
+
+    /// <summary>Whether the player is still in the match and connected.</summary>
+    bool IsOnline { get; }
+}
+
 /// <summary>A joining player as the city's player repository knows them; null fields where it had no value.</summary>
 public readonly record struct SeatedIdentity(string Name, string Skin, string UserName, string? UserId);
 
@@ -11,6 +27,8 @@ public readonly record struct SeatedIdentity(string Name, string Skin, string Us
 /// hold and what else follows a join or a leave.
 /// </summary>
 public abstract class TableRegistry<TLine, TSeat, TGameData>
+    where TLine : ITableLine
+    where TSeat : ITableSeat
     where TGameData : struct, ITableGameState<TGameData>
 {
     private readonly IPlayerRepository? playerRepository;
@@ -34,12 +52,6 @@ public abstract class TableRegistry<TLine, TSeat, TGameData>
 
     /// <summary>How many players the table seats.</summary>
     protected abstract int Capacity { get; }
-
-    protected abstract ulong SeatId(TSeat seat);
-
-    protected abstract ulong LineId(TLine line);
-
-    protected abstract bool IsOnline(TLine line);
 
     /// <summary>The seat a joining player takes in the bridge's list; <paramref name="who"/> is null for a player the city does not know.</summary>
     protected abstract TSeat NewSeat(ulong playerId, SeatedIdentity? who);
@@ -79,7 +91,7 @@ public abstract class TableRegistry<TLine, TSeat, TGameData>
         var players = seats.Players;
         for (var i = 0; i < players.Count; i++)
         {
-            if (SeatId(players[i]) != playerId) continue;
+            if (players[i].ClientId != playerId) continue;
             seats.RemovePlayerAt(i);
             datas.Remove(playerId);
             nakamas.Remove(playerId);
@@ -94,14 +106,14 @@ public abstract class TableRegistry<TLine, TSeat, TGameData>
     /// <summary>Replaces the line of a player at the table.</summary>
     protected void SetLine(ulong playerId, TLine line) => datas[playerId] = line;
 
-    public List<ulong> GetOnlinePlayerIds() => datas.Values.Where(IsOnline).Select(LineId).ToList();
+    public List<ulong> GetOnlinePlayerIds() => datas.Values.Where(l => l.IsOnline).Select(l => l.PlayerId).ToList();
 
     /// <summary>The online players into <paramref name="into"/>, emptied first: a relay's targets without a new list.</summary>
     public void FillOnlinePlayerIds(List<ulong> into)
     {
         into.Clear();
         foreach (var line in datas.Values)
-            if (IsOnline(line)) into.Add(LineId(line));
+            if (line.IsOnline) into.Add(line.PlayerId);
     }
 
     public List<ulong> GetAllIds() => [.. datas.Keys];

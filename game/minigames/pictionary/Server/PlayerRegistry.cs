@@ -22,12 +22,6 @@ public sealed class PlayerRegistry(IPlayerRepository? playerRepository, ITableCh
 
     protected override int Capacity => maxPlayers;
 
-    protected override ulong SeatId(PlayerData seat) => seat.id;
-
-    protected override ulong LineId(PlayerMatchData.Data line) => line.playerId;
-
-    protected override bool IsOnline(PlayerMatchData.Data line) => line.state == PlayerData.State.Online;
-
     protected override PlayerData NewSeat(ulong playerId, SeatedIdentity? who) => new()
     {
         name = new FixedString32Bytes(who?.Name ?? UnknownListName),

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
@@ -33,7 +34,7 @@ public class PlayerMatchData : NetworkBehaviour
     }
 
     /// <summary>One player's line: presence, client id, turn position, score, name and skin.</summary>
-    public struct Data : INetworkSerializable, IEquatable<Data>
+    public struct Data : INetworkSerializable, IEquatable<Data>, ITableLine
     {
         public PlayerData.State state;
         public ulong playerId;
@@ -41,6 +42,10 @@ public class PlayerMatchData : NetworkBehaviour
         public uint score;
         public FixedString64Bytes name;
         public FixedString32Bytes avatar;
+
+        readonly ulong ITableLine.PlayerId => playerId;
+
+        readonly bool ITableLine.IsOnline => state == PlayerData.State.Online;
 
         public void NetworkSerialize(BufferSerializer serializer)
         {

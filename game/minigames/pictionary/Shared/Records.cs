@@ -127,7 +127,7 @@ public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameS
 }
 
 /// <summary>One seat of the bridge's player list; the user name is carried but not compared.</summary>
-public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>
+public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>, ITableSeat
 {
     public enum State
     {
@@ -142,6 +142,8 @@ public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>
     public State state;
     public byte index;
     public FixedString64Bytes username;
+
+    readonly ulong ITableSeat.ClientId => id;
 
     public void NetworkSerialize(BufferSerializer serializer)
     {

@@ -47,8 +47,6 @@ public class GameManager() : TableClientManager<Bridge, UIManagerVM, PlayerData,
 
     protected override bool IsAccepted(JoinResponse response) => response == JoinResponse.Accepted;
 
-    protected override ulong IdOf(PlayerData player) => player.id;
-
     protected override UIManagerVM? CreateBoard() => coordinator?.CreateBoard(this);
 
     protected override void TakeMatchStreams(Bridge b)

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
@@ -27,7 +28,7 @@ public class PlayerMatchData : NetworkBehaviour
     }
 
     /// <summary>The server's match record of one player; no message carries it.</summary>
-    public sealed class Data
+    public sealed class Data : ITableLine
     {
         public byte[]? availableCardsIndexes;
         public PlayerData.State state = PlayerData.State.Online;
@@ -36,5 +37,9 @@ public class PlayerMatchData : NetworkBehaviour
         public byte turnIndex;
         public FixedString64Bytes name;
         public FixedString32Bytes avatar;
+
+        ulong ITableLine.PlayerId => playerId;
+
+        bool ITableLine.IsOnline => state == PlayerData.State.Online;
     }
 }

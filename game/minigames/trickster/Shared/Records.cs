@@ -287,7 +287,7 @@ namespace Game.Minigames.Trickster.Shared
     }
 
     /// <summary>One seat of the bridge's player list.</summary>
-    public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>
+    public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>, ITableSeat
     {
         public enum State
         {
@@ -302,6 +302,8 @@ namespace Game.Minigames.Trickster.Shared
         public FixedString32Bytes avatar;
         public State state;
         public byte index;
+
+        readonly ulong ITableSeat.ClientId => id;
 
         public void NetworkSerialize(BufferSerializer serializer)
         {
