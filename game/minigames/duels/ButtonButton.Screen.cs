@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Core;
 using Game.Minigames.Framework;
-using Game.Progression.Onboarding;
-using Game.Progression.Rewards;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
 using Platform.Core.DI;
@@ -15,7 +12,6 @@ using Platform.UI.Graphics;
 using Platform.UI.Text;
 using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
-using CurrencyType = Game.Shop.CurrencyType;
 using EndTurnState = Game.Minigames.Duels.ButtonButtonGame.EndTurnState;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -159,7 +155,7 @@ public static partial class ButtonButton
     }
 
     /// <summary>The duel's screen: two pairs of hands on two rows, the prompt and countdown, the turn's text and the end panels.</summary>
-    public sealed class UiManager : Behaviour
+    public sealed class UiManager : DuelScreen
     {
         public const string GuesserText = "گل در کدام دست قرار دارد؟";
         public const string HiderText = "گل را در کدام دست قرار می‌دهید؟";
@@ -179,27 +175,15 @@ public static partial class ButtonButton
         public ScoreManager? scoreManager;
         public GameObject? particle;
         [InjectOptional] public SoundEffectManager? soundManager;
-        [InjectOptional] public CollectPopUp.Spawner.ItemTargetFactory? factory;
-        [InjectOptional] public Quest.Ui.Reward.Factory? rewardFactory;
-        [InjectOptional] public GameState? gameState;
-        public RectTransform? hud;
-        public Transform? coinPos;
         public Image? rewardIcon;
-        public Label? coinText;
-        public UISprite? coinSprite, gemSprite;
 
         public float playerYPos, otherYPos;
-        public uint rewardAmount;
-        public CurrencyType rewardType;
 #pragma warning restore IDE1006
 
         private Timer? countdown;
         private TweenHandle endText;
 
-        /// <summary>The last reward panel shown, for tests and tools.</summary>
-        public Quest.Ui.Reward? LastReward { get; private set; }
-
-        private TweenManager Tweens => UISystem.Get(World).Tweens;
+        protected override Image? PrizeIcon => rewardIcon;
 
         private static RectTransform? Rect(Hand hand) => hand.image?.RectTransform;
 
@@ -304,10 +288,6 @@ public static partial class ButtonButton
             }).SetLink(this);
         }
 
-        public void SetCost(uint cost, uint reward, CurrencyType currencyType) =>
-            PrizeDisplay.Show(this, Tweens, factory, coinPos, coinText, rewardIcon, coinSprite, gemSprite, reward, currencyType,
-                (r, c) => { rewardAmount = r; rewardType = c; });
-
         public void ShowWinPanel()
         {
             EventTracker.OnLevelEnd(LevelName, true, null);
@@ -319,16 +299,6 @@ public static partial class ButtonButton
         {
             EventTracker.OnLevelEnd(LevelName, false, null);
             losePanel?.SetActive(true);
-        }
-
-        public void ShowRewardPanel()
-        {
-            try
-            {
-                LastReward = rewardFactory?.Create(new Quest.Ui.Reward.ModalData(rewardType, rewardAmount));
-                if (LastReward is not null && hud is not null) LastReward.Transform.SetParent(hud.Transform, false);
-            }
-            catch (Exception e) { Logger.Shared.LogError(e); }
         }
 
         public void Reset()

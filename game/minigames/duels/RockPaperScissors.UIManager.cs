@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Core;
 using Game.Minigames.Framework;
-using Game.Progression.Onboarding;
-using Game.Progression.Rewards;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
 using Platform.Core.DI;
@@ -15,10 +12,8 @@ using Platform.UI.Graphics;
 using Platform.UI.Text;
 using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
-using CurrencyType = Game.Shop.CurrencyType;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 using UISprite = Platform.UI.Graphics.Sprite;
-using WheelItem = Game.Shop.RewardWheel.Item;
 
 namespace Game.Minigames.Duels;
 
@@ -28,7 +23,7 @@ public static partial class RockPaperScissors
     /// The duel's screen: it shows what the server decides. The opponent's hand is never sent, so a turn's result shows
     /// the hand that the result and the local pick imply.
     /// </summary>
-    public sealed class UIManager : Behaviour
+    public sealed class UIManager : DuelScreen
     {
         public const string WinText = "امتیاز برای شما";
         public const string DrawText = "مساوی";
@@ -47,31 +42,19 @@ public static partial class RockPaperScissors
         public Label? playerScoreText, opponentScoreText;
         public Label? time;
         public Label? text;
-        public RectTransform? hud;
-        public Transform? coinPos;
-        public UISprite? coinSprite, gemSprite;
         public Image? rewardImage;
-        public Label? coinText;
 
         [InjectOptional] public SoundEffectManager? soundEffectManager;
-        [InjectOptional] public CollectPopUp.Spawner.ItemTargetFactory? factory;
-        [InjectOptional] public Quest.Ui.Reward.Factory? rewardFactory;
-        [InjectOptional] public GameState? gameState;
 
         public Action playerAction = new None();
         public Action opponentAction = new None();
         public int playerScore, opponentScore;
         public float leftHandPosX, rightHandPosX;
-        public uint rewardAmount;
-        public CurrencyType rewardType;
 #pragma warning restore IDE1006
 
         private Timer? countdown;
 
-        /// <summary>The last reward panel shown, for tests and tools.</summary>
-        public Quest.Ui.Reward? LastReward { get; private set; }
-
-        private TweenManager Tweens => UISystem.Get(World).Tweens;
+        protected override Image? PrizeIcon => rewardImage;
 
         public bool IsOpen => panel is { ActiveSelf: true };
 
@@ -213,20 +196,6 @@ public static partial class RockPaperScissors
             }
         }
 
-        private void ShowRewardPanel()
-        {
-            try
-            {
-                LastReward = rewardFactory?.Create(new Quest.Ui.Reward.ModalData(rewardType, rewardAmount));
-                if (LastReward is not null && hud is not null) LastReward.Transform.SetParent(hud.Transform, false);
-            }
-            catch (Exception e) { Logger.Shared.LogError(e); }
-        }
-
-        public void SetCost(uint cost, uint reward, CurrencyType currencyType) =>
-            PrizeDisplay.Show(this, Tweens, factory, coinPos, coinText, rewardImage, coinSprite, gemSprite, reward, currencyType,
-                (r, c) => { rewardAmount = r; rewardType = c; });
-
         public void DisablePanel()
         {
             panel?.SetActive(false);
@@ -238,39 +207,5 @@ public static partial class RockPaperScissors
         }
 
         public sealed class Factory : PlaceholderFactory<UIManager>;
-    }
-}
-
-/// <summary>The prize badge of an agreed staked duel: the stake flies off as icons and the prize counts up.</summary>
-internal static class PrizeDisplay
-{
-    public const int IconsPerPopUp = 10;
-
-    public static void Show(Behaviour owner, TweenManager tweens, CollectPopUp.Spawner.ItemTargetFactory? factory, Transform? coinPos,
-        Label? coinText, Image? rewardImage, UISprite? coinSprite, UISprite? gemSprite, uint reward, CurrencyType currency,
-        Action<uint, CurrencyType> store)
-    {
-        store(reward, currency);
-        var kind = currency == CurrencyType.Coin ? WheelItem.Coin : WheelItem.Gem;
-        if (factory is not null && coinPos is not null)
-        {
-            try
-            {
-                for (var i = 0; i < 2; i++) factory.Create(kind, new CollectPopUp.Spawner.EndTarget(coinPos), IconsPerPopUp);
-            }
-            catch (Exception e) { Logger.Shared.LogError(e); }
-        }
-        if (coinText is not null) coinText.Text = "0";
-        if (rewardImage is not null) rewardImage.Sprite = currency == CurrencyType.Coin ? coinSprite : gemSprite;
-        if (coinText is not null)
-        {
-            var shown = 0f;
-            tweens.To(() => shown, v =>
-            {
-                shown = v;
-                if (!coinText.IsDestroyed) coinText.Text = ((uint)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-            }, reward, 0.5f).SetDelay(1f).SetLink(owner);
-            if (reward != 0) coinText.Transform.Parent?.GameObject.SetActive(true);
-        }
     }
 }
