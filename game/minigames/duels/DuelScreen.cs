@@ -8,7 +8,6 @@ using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Graphics;
 using Platform.UI.Text;
-using Platform.UI.Tweens;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
 using UISprite = Platform.UI.Graphics.Sprite;
