@@ -33,7 +33,7 @@ public interface ITableClientChannel<TPlayer, TGameData, TJoin, TKick>
 /// The client's entry point of one seat table: opens the board on an accepted join, follows the table's player list
 /// and game data, republishes the kicks, and sends the join and leave requests. A game adds its own streams and calls.
 /// </summary>
-public abstract class TableClientManager<TBridge, TVm, TPlayer, TGameData, TJoin, TKick> : Component, ITableMatchInfoTarget
+public abstract class TableClientManager<TBridge, TVm, TPlayer, TGameData, TJoin, TKick> : Component, ITableMatchInfoTarget, ITableClient<TPlayer>
     where TBridge : NetworkBehaviour, ITableClientChannel<TPlayer, TGameData, TJoin, TKick>
     where TVm : class, IDisposable
     where TPlayer : IEquatable<TPlayer>, ITableSeat

@@ -1,4 +1,5 @@
 using Game.Core.DataStore;
+using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
 using Platform.Core.DI;
 using R3;
@@ -12,20 +13,14 @@ namespace Game.Minigames.Pictionary.Client.UI;
 /// the match start and end, and the tutorial flag; each server call also comes out as an event. Disposing ends its
 /// subscriptions (the screen does so when it closes).
 /// </summary>
-public sealed class UIManagerVM : IDisposable
+public sealed class UIManagerVM : TableBoardModel<GameManager, PlayerData, MatchStartedData>
 {
     public const string PictionaryTutorialKey = "pictionary_tutorial";
 
     public sealed class Factory : PlaceholderFactory<GameManager, UIManagerVM>;
 
-    private readonly GameManager gameManager;
     private readonly IDataStoreManager? dataStoreManager;
-    private readonly CancellationTokenSource cts = new();
-    private readonly CompositeDisposable subscriptions = new();
-    private readonly ReactiveProperty<ulong> currentTurnId = new(0);
-    private readonly ReactiveProperty<bool> isMyTurn = new(false);
     private readonly Subject<RoundStartedData> onRoundStarted = new();
-    private readonly Subject<MatchStartedData> onMatchStarted = new();
     private readonly Subject<bool> onNextTurnByAction = new();
     private readonly Subject<bool> onNextRoundByDeath = new();
     private readonly Subject<bool> onGameEnd = new();
@@ -34,15 +29,12 @@ public sealed class UIManagerVM : IDisposable
     private readonly Subject<int> onPenalty = new();
     private readonly Subject<DrawCommandData> onDraw = new();
     private GameEndData.GameEndReason? gameEndReason;
-    private MatchStartedData data;
 
-    public UIManagerVM(GameManager gameManager, [InjectOptional] IDataStoreManager? dataStoreManager = null)
+    public UIManagerVM(GameManager gameManager, [InjectOptional] IDataStoreManager? dataStoreManager = null) : base(gameManager)
     {
-        this.gameManager = gameManager;
         this.dataStoreManager = dataStoreManager;
-        cts.Token.Register(subscriptions.Dispose);
         OnOwnerKick = gameManager.OnOwnerKick.TakeUntil(cts.Token);
-        gameManager.OnMatchStarted.Subscribe(MatchStartedHandler).AddTo(subscriptions);
+        FollowMatchStart(gameManager.OnMatchStarted);
         gameManager.OnRoundStarted.Subscribe(RoundStartedHandler).AddTo(subscriptions);
         gameManager.OnNextTurnByAction.Subscribe(NextTurnHandler).AddTo(subscriptions);
         gameManager.OnNextRoundByDeath.Subscribe(_ => onNextRoundByDeath.OnNext(true)).AddTo(subscriptions);
@@ -60,10 +52,6 @@ public sealed class UIManagerVM : IDisposable
     public Observable<GameState> OnStateChanged { get; }
     public Observable<bool> OnClearBoardEvent { get; }
 
-    public ulong MyId => gameManager.LocalClientId;
-    public ReadOnlyReactiveProperty<bool> IsMyTurn => isMyTurn;
-    public ReadOnlyReactiveProperty<ulong> CurrentTurnId => currentTurnId;
-
     /// <summary>The word of the turn as this player got it: the word for the drawer, the hint for the others, the
     /// correct word after the player guessed it.</summary>
     public string? RoundWord { get; private set; }
@@ -71,16 +59,12 @@ public sealed class UIManagerVM : IDisposable
     /// <summary>The word of the turn that just ended, in full.</summary>
     public string? PreviousRoundWord { get; private set; }
 
-    public bool MatchStarted { get; private set; }
     public bool TutorialFirstShow { get; private set; }
 
     /// <summary>Why the match ended; absent until the end call (AllBlowUp is 0, so it is told apart from none).</summary>
     public GameEndData.GameEndReason? GameEndReason => gameEndReason;
 
-    public MatchStartedData MatchData => data;
-
     public Observable<RoundStartedData> OnRoundStartedEvent => onRoundStarted;
-    public Observable<MatchStartedData> OnMatchStartedEvent => onMatchStarted;
     public Observable<bool> OnNextTurnByActionEvent => onNextTurnByAction;
     public Observable<bool> OnNextRoundByDeathEvent => onNextRoundByDeath;
     public Observable<bool> OnGameEndEvent => onGameEnd;
@@ -90,24 +74,8 @@ public sealed class UIManagerVM : IDisposable
     public Observable<DrawCommandData> OnDrawEvent => onDraw;
 
     public ReadOnlyReactiveProperty<int> CurrentRound => gameManager.CurrentRound;
-    public ReadOnlyReactiveProperty<uint> TurnTimer => gameManager.TurnTime;
-    public ReadOnlyReactiveProperty<uint>? MatchTimer => gameManager.MatchTime;
-    public ReadOnlyReactiveProperty<uint>? MatchmakeTimer => gameManager.MatchmakeTime;
-    public Observable<bool> OnGameReset => gameManager.OnGameReset;
-    public Observable<bool> OnDisconnect => gameManager.OnDisconnect;
-    public Observable<PlayerData> OnPlayerAdded => gameManager.OnPlayerAdded;
-    public Observable<ulong> OnPlayerRemoved => gameManager.OnPlayerRemoved;
     public Observable<IEnumerable<PlayerMatchData.Data>> OnScoreChanged => gameManager.OnScoreChanged;
-    public PlayerData[] GetAllPlayers() => gameManager.GetAllPlayers();
     public IEnumerable<PlayerMatchData.Data> GetAllScores() => gameManager.GetAllScores();
-    public byte GetMaxPlayerCount => gameManager.MaxPlayer;
-
-    private void MatchStartedHandler(MatchStartedData started)
-    {
-        data = started;
-        MatchStarted = true;
-        onMatchStarted.OnNext(started);
-    }
 
     private void RoundStartedHandler(RoundStartedData round)
     {
@@ -141,20 +109,11 @@ public sealed class UIManagerVM : IDisposable
 
     public void SendDrawCommand(DrawCommandData command) => gameManager.SendDraw(command);
 
-    public void LeaveGame() => gameManager.Leave();
-
     public void ClearBoard() => gameManager.ClearCommand();
 
     public void TutorialShowed()
     {
         dataStoreManager?.Set(PictionaryTutorialKey, 1, DataStoreMode.Persistent);
         TutorialFirstShow = false;
-    }
-
-    public void Dispose()
-    {
-        if (cts.IsCancellationRequested) return;
-        cts.Cancel();
-        cts.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
 using Game.Social.Feedback;
@@ -14,7 +15,7 @@ namespace Game.Minigames.Trickster.Client.UI;
 /// The state of one open Trickster table screen: each server call of the match as reactive values and records of the
 /// last events, and the player's commands with the client-side checks. Disposing ends its subscriptions.
 /// </summary>
-public sealed class UIManagerVM : IDisposable
+public sealed class UIManagerVM : TableBoardModel<GameManager, PlayerData, MatchStartedData>
 {
     public const string TutorialKey = "trickster_tutorial";
 
@@ -28,21 +29,15 @@ public sealed class UIManagerVM : IDisposable
 
     public readonly record struct DropCardAction(ulong actor, byte[] droppedCardsIndexes);
 
-    private readonly GameManager gameManager;
     private readonly FeedBackerService? feedBackerService;
     private readonly Preferences? preferences;
-    private readonly CancellationTokenSource cts = new();
-    private readonly CompositeDisposable subscriptions = new();
     private readonly ReactiveProperty<(byte[] indexes, Theme[] themes)> activeHand = new((Array.Empty<byte>(), Array.Empty<Theme>()));
     private readonly ReactiveProperty<bool> canBluff = new(false);
     private readonly ReactiveProperty<bool> canDropCards = new(false);
     private readonly ObservableList<byte> selectedCards = new();
-    private readonly ReactiveProperty<ulong> currentTurnId = new(0);
-    private readonly ReactiveProperty<bool> isMyTurn = new(false);
     private readonly ReactiveProperty<Theme> activeTheme = new(Theme.Ace);
     private readonly ReactiveProperty<bool> isTurnRestricted = new(false);
     private readonly Subject<RoundStartedData> onRoundStarted = new();
-    private readonly Subject<MatchStartedData> onMatchStarted = new();
     private readonly Subject<bool> onPenaltyCheck = new();
     private readonly Subject<bool> onNextTurnByAction = new();
     private readonly Subject<bool> onNextRoundByDeath = new();
@@ -54,21 +49,19 @@ public sealed class UIManagerVM : IDisposable
     private DefusionResult? lastDefusionResult;
     private DropCardAction? lastDroppedCardAction;
     private GameEndData.GameEndReason? gameEndReason;
-    private MatchStartedData data;
     private byte chosenPenaltyIndex;
 
     public UIManagerVM(GameManager gameManager, [InjectOptional] FeedBackerService? feedBackerService = null, [InjectOptional] Preferences? preferences = null)
+        : base(gameManager)
     {
-        this.gameManager = gameManager;
         this.feedBackerService = feedBackerService;
         this.preferences = preferences;
-        cts.Token.Register(subscriptions.Dispose);
         OnOwnerKick = gameManager.OnOwnerKick.Do(reason =>
         {
             if (reason == KickReason.Death) lastDefusionResult = new DefusionResult(MyId, false, chosenPenaltyIndex);
         }).TakeUntil(cts.Token);
         OnStateChanged = gameManager.GameData.Select(d => d.state).TakeUntil(cts.Token);
-        gameManager.OnMatchStarted.Subscribe(MatchStartedHandler).AddTo(subscriptions);
+        FollowMatchStart(gameManager.OnMatchStarted);
         gameManager.OnRoundStarted.Subscribe(RoundStartedHandler).AddTo(subscriptions);
         gameManager.OnNextTurn.Subscribe(NextTurnHandler).AddTo(subscriptions);
         gameManager.OnPenaltyCheck.Subscribe(PenaltyCheckHandler).AddTo(subscriptions);
@@ -85,8 +78,6 @@ public sealed class UIManagerVM : IDisposable
     public ReadOnlyReactiveProperty<bool> CanBluff => canBluff;
     public ReadOnlyReactiveProperty<bool> CanDropCards => canDropCards;
     public IReadOnlyObservableList<byte> SelectedCards => selectedCards;
-    public ReadOnlyReactiveProperty<ulong> CurrentTurnId => currentTurnId;
-    public ReadOnlyReactiveProperty<bool> IsMyTurn => isMyTurn;
     public ReadOnlyReactiveProperty<Theme> ActiveTheme => activeTheme;
     public ReadOnlyReactiveProperty<bool> IsTurnRestricted => isTurnRestricted;
     public BluffResult? LastBluffResult => lastBluffResult;
@@ -95,49 +86,23 @@ public sealed class UIManagerVM : IDisposable
     public DropCardAction? LastDroppedCardAction => lastDroppedCardAction;
     public GameEndData.GameEndReason? GameEndReason => gameEndReason;
     public Observable<RoundStartedData> OnRoundStartedEvent => onRoundStarted;
-    public Observable<MatchStartedData> OnMatchStartedEvent => onMatchStarted;
     public Observable<bool> OnPenaltyCheckEvent => onPenaltyCheck;
     public Observable<bool> OnNextTurnByActionEvent => onNextTurnByAction;
     public Observable<bool> OnNextRoundByDeathEvent => onNextRoundByDeath;
     public Observable<bool> OnNextTurnEvent => onNextTurn;
     public Observable<bool> OnGameEndEvent => onGameEnd;
     public Observable<bool> TurnTimeOut => turnTimeOut;
-    public MatchStartedData MatchData => data;
-    public bool MatchStarted { get; set; }
     public bool TutorialFirstShow { get; set; }
 
-    public Observable<PlayerData> OnPlayerAdded => gameManager.OnPlayerAdded;
-    public Observable<ulong> OnPlayerRemoved => gameManager.OnPlayerRemoved;
-    public ReadOnlyReactiveProperty<uint> TurnTimer => gameManager.TurnTime;
     public ReadOnlyReactiveProperty<uint> PenaltyTimer => gameManager.PenaltyTime;
-    public ReadOnlyReactiveProperty<uint>? MatchTimer => gameManager.MatchTime;
-    public ReadOnlyReactiveProperty<uint>? MatchmakeTimer => gameManager.MatchmakeTime;
-    public Observable<bool> OnGameReset => gameManager.OnGameReset;
-    public Observable<bool> OnDisconnect => gameManager.OnDisconnect;
-    public PlayerData[] GetAllPlayers() => gameManager.GetAllPlayers();
-    public byte GetMaxPlayerCount => gameManager.MaxPlayer;
-    public ulong MyId => gameManager.LocalClientId;
-
-    private void TurnValues(ulong id)
-    {
-        currentTurnId.Value = id;
-        isMyTurn.Value = currentTurnId.Value == MyId;
-    }
 
     private void FreshHand(Theme[]? themes) => activeHand.Value = (new byte[] { 0, 1, 2, 3, 4 }, themes ?? []);
-
-    private void MatchStartedHandler(MatchStartedData started)
-    {
-        data = started;
-        MatchStarted = true;
-        onMatchStarted.OnNext(started);
-    }
 
     private void RoundStartedHandler(RoundStartedData round)
     {
         lastDroppedCardAction = null;
         activeTheme.Value = round.activeRoundTheme;
-        TurnValues(round.turnId);
+        TurnTo(round.turnId);
         canDropCards.Value = isMyTurn.Value;
         isTurnRestricted.Value = false;
         canBluff.Value = false;
@@ -149,7 +114,7 @@ public sealed class UIManagerVM : IDisposable
     {
         selectedCards.Clear();
         lastDroppedCardAction = new DropCardAction(turn.actor, turn.indexes ?? []);
-        TurnValues(turn.nextTurn);
+        TurnTo(turn.nextTurn);
         canBluff.Value = isMyTurn.Value;
         isTurnRestricted.Value = turn.isRestricted;
         canDropCards.Value = isMyTurn.Value && !isTurnRestricted.Value;
@@ -200,7 +165,7 @@ public sealed class UIManagerVM : IDisposable
     private void NewDeal(NextRoundData round)
     {
         activeTheme.Value = round.activeRoundTheme;
-        TurnValues(round.nextTurn);
+        TurnTo(round.nextTurn);
     }
 
     private void GameEndHandler(GameEndData end)
@@ -243,14 +208,5 @@ public sealed class UIManagerVM : IDisposable
         TutorialFirstShow = false;
     }
 
-    public void LeaveGame() => gameManager.Leave();
-
     public void ResetSelectedCards() => selectedCards.Clear();
-
-    public void Dispose()
-    {
-        if (cts.IsCancellationRequested) return;
-        cts.Cancel();
-        cts.Dispose();
-    }
 }
