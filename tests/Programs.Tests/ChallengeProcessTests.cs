@@ -98,7 +98,7 @@ public sealed class ChallengeProcessTests : IDisposable
 
         // A free challenge first, which B turns down: A hears of it in a snack.
         a.WaitUntil(() => a.IsActive("friendButtons/gameRequest"), "the challenge button");
-        Press(a, "friendButtons/gameRequest");
+        a.ClickUntil("friendButtons/gameRequest", () => a.IsActive("miniGameSelector/rockPaperScissors/free"), "the challenge panel");
         Press(a, "miniGameSelector/rockPaperScissors/free");
         a.WaitUntil(() => !a.IsActive(Modal), "the modal closed on the free challenge");
         b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } free && free.Contains(NameA, StringComparison.Ordinal)
@@ -112,8 +112,8 @@ public sealed class ChallengeProcessTests : IDisposable
         a.WaitUntil(() => a.IsActive("friendButtons/addFriend") && a.IsActive("friendButtons/gameRequest"), "the friendship and challenge buttons");
         Assert.False(a.IsActive("friendButtons/removeFriend"));
         CityRun.Shots(ShotsVariable, "1-modal-on-b", (a, "A"));
-        Press(a, "friendButtons/gameRequest");
-        a.WaitUntil(() => a.IsActive("miniGameSelector/rockPaperScissors/bet") && a.IsActive("miniGameSelector/buttonButton/free"), "the challenge panel");
+        // A press while the modal still settles can go astray on a loaded machine: tapped again, as a player would.
+        a.ClickUntil("friendButtons/gameRequest", () => a.IsActive("miniGameSelector/rockPaperScissors/bet") && a.IsActive("miniGameSelector/buttonButton/free"), "the challenge panel");
         var duels = ((JArray)a.Call("ListDuels")!).Select(d => (string)d!).Order().ToList();
         Assert.Equal(["button_button", "rock_paper_scissors"], duels);
         Press(a, "miniGameSelector/rockPaperScissors/bet");

@@ -119,6 +119,9 @@ public sealed class Udp : NetworkBase
     /// <summary>Sockets installed so far (each successful rebuild makes one).</summary>
     public int Rebuilds => Volatile.Read(ref rebuilds);
 
+    /// <summary>Heartbeats sent since the last datagram from the streamer.</summary>
+    internal int OutstandingHeartbeats => Volatile.Read(ref heartbeatCount);
+
     /// <summary>The socket's local address, for tests and logs; null without a socket.</summary>
     public EndPoint? LocalEndPoint
     {

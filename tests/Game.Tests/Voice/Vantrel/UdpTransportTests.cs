@@ -105,7 +105,8 @@ public sealed class UdpHandshakeTests
         await udp.Streamer.SendAudioAsync(id, 5, """{"sequenceNumber":1}"""u8.ToArray());
         await udp.Streamer.SendAudioAsync(id, 5, "not json \u001b[31m"u8.ToArray());
         await udp.Streamer.SendAudioAsync(id, 5, """{"sequenceNumber":2,"audioSegments":[{"segmentData":"AAE="}]}"""u8.ToArray());
-        rig.Until(() => !udp.Delivered.IsEmpty);
+        // The packet is handed on by the receive thread, the error reaches the main thread at a later frame.
+        rig.Until(() => !udp.Delivered.IsEmpty && udp.ErrorCodes.Any());
 
         Assert.True(udp.Udp.connected);
         Assert.Equal(2, Assert.Single(udp.Delivered).Packet.sequenceNumber);
@@ -305,14 +306,18 @@ public sealed class UdpHeartbeatTests
         var audio = """{"sequenceNumber":1,"audioSegments":[]}"""u8.ToArray();
         for (var i = 0; i < 8; i++)
         {
+            // Frame time moves only until this tick's heartbeat leaves, so the next tick cannot come before the audio.
             var beats = udp.Client.Heartbeats;
-            rig.Until(() => udp.Client.Heartbeats == beats + 1);
+            rig.Until(() => udp.Udp.OutstandingHeartbeats == 1, delta: 0.25f);
+            rig.UntilStill(() => udp.Client.Heartbeats == beats + 1);
             await udp.Streamer.SendAudioAsync(id, 3, audio);
-            rig.Until(() => udp.Delivered.Count == i + 1);
+            rig.UntilStill(() => udp.Delivered.Count == i + 1);
+            Assert.Equal(0, udp.Udp.OutstandingHeartbeats);
         }
-        // The answer to the outstanding heartbeat comes after audio cleared the count.
+        // The answer to the outstanding heartbeat comes after audio cleared the count; audio behind it shows it was read.
         await udp.Streamer.SendRawAsync(id, []);
-        VantrelRig.Settle();
+        await udp.Streamer.SendAudioAsync(id, 3, audio);
+        rig.UntilStill(() => udp.Delivered.Count == 9);
         rig.Driver.Step(2);
         Assert.Equal(1, udp.Udp.Rebuilds);
         Assert.DoesNotContain(udp.Pings, p => p >= 0);

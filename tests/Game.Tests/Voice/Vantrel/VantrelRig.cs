@@ -225,9 +225,10 @@ public sealed class VantrelRig : IAsyncDisposable
         return Server.Connections[n - 1];
     }
 
-    /// <summary>Runs frames, waiting between them for work on real threads, until the condition holds.</summary>
-    public void Until(Func<bool> condition, double realSeconds = 30) =>
-        Assert.True(Driver.StepUntilReal(condition, TimeSpan.FromSeconds(realSeconds)),
+    /// <summary>Runs frames (of <paramref name="delta"/> seconds, else the driver's), waiting between them for work on real
+    /// threads, until the condition holds.</summary>
+    public void Until(Func<bool> condition, double realSeconds = 30, float? delta = null) =>
+        Assert.True(Driver.StepUntilReal(condition, TimeSpan.FromSeconds(realSeconds), delta),
             $"condition not reached by frame time {Time}; engine log:\n" + string.Join("\n", Capture.Records.Select(r => r.Message))
             + "\ndouble log:\n" + string.Join("\n", DoubleLog));
 
