@@ -49,27 +49,36 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     private StartChatNotification? activeStartChatPopup;
     private CancellationTokenSource? lifetime;
 
+    /// <summary>The tour served: the repository the handler registers with, its targets and the tooltips that point at them.</summary>
+    [DependencyGroup]
+    public sealed record Tour(IOnboardingRepository Onboarding, OnboardingTargetRegistry Targets, [InjectOptional] FocusedTooltipManager? Tooltips = null);
+
+    /// <summary>The first-character shop, the post-purchase page and the own profile it returns to.</summary>
+    [DependencyGroup]
+    public sealed record Pages([InjectOptional] InitialSkinShopModal.Factory? SkinShop = null, [InjectOptional] PostView.Factory? PostView = null,
+        [InjectOptional] IProfileRepository? Profiles = null, [InjectOptional] IProfileModalOpener? ProfileOpener = null);
+
+    /// <summary>The start-chat notice, its place in the HUD order, and the phone's chat list the first chat opens in.</summary>
+    [DependencyGroup]
+    public sealed record Chat([InjectOptional] StartChatNotification.Factory? Notice = null, [InjectOptional] IHudOrder? Order = null,
+        [InjectOptional] IPhoneTabManager? PhoneTabs = null, [InjectOptional] IChatListProvider? ChatList = null);
+
     [Inject]
-    public FTUESceneUIHandler(OnboardingTargetRegistry targetRegistry, IOnboardingRepository onboardingRepository,
-        [InjectOptional] FocusedTooltipManager? focusedTooltipManager = null, [InjectOptional] InitialSkinShopModal.Factory? initialSkinShopModalFactory = null,
-        [InjectOptional] PostView.Factory? postViewFactory = null, [InjectOptional] SignalBus? signalBus = null,
-        [InjectOptional] IProfileModalOpener? profileModalFactory = null, [InjectOptional] IProfileRepository? profileRepository = null,
-        [InjectOptional] StartChatNotification.Factory? startChatNotificationFactory = null, [InjectOptional] IHudOrder? orderManager = null,
-        [InjectOptional] IPhoneTabManager? phoneTabManager = null, [InjectOptional] IChatListProvider? chatListProvider = null,
+    public FTUESceneUIHandler(Tour tour, Pages? pages = null, Chat? chat = null, [InjectOptional] SignalBus? signalBus = null,
         [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.targetRegistry = targetRegistry;
-        this.onboardingRepository = onboardingRepository;
-        this.focusedTooltipManager = focusedTooltipManager;
-        this.initialSkinShopModalFactory = initialSkinShopModalFactory;
-        this.postViewFactory = postViewFactory;
+        targetRegistry = tour.Targets;
+        onboardingRepository = tour.Onboarding;
+        focusedTooltipManager = tour.Tooltips;
+        initialSkinShopModalFactory = pages?.SkinShop;
+        postViewFactory = pages?.PostView;
+        profileModalFactory = pages?.ProfileOpener;
+        profileRepository = pages?.Profiles;
+        startChatNotificationFactory = chat?.Notice;
+        orderManager = chat?.Order;
+        phoneTabManager = chat?.PhoneTabs;
+        chatListProvider = chat?.ChatList;
         this.signalBus = signalBus;
-        this.profileModalFactory = profileModalFactory;
-        this.profileRepository = profileRepository;
-        this.startChatNotificationFactory = startChatNotificationFactory;
-        this.orderManager = orderManager;
-        this.phoneTabManager = phoneTabManager;
-        this.chatListProvider = chatListProvider;
         this.loop = loop;
         this.log = log ?? Logger.Shared;
     }

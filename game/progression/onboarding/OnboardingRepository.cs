@@ -41,7 +41,6 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     private readonly IDataStoreManager dataStore;
     private readonly IReadOnlyList<IOnboardingStepResolver> stepResolvers;
     private readonly IPhoneTabManager? tabManager;
-    // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
     private readonly Lazy<IChatListProvider>? chatList;
     private readonly TourSwitch? tourSwitch;
     private readonly IPlayerRepository? players;
@@ -58,24 +57,37 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     private bool hasPlayerStartedMoving;
     private TaskCompletionSource? playerMovementTcs;
 
+    /// <summary>Where the completed steps are kept, the account they belong to, the loading run that starts the tour, the switch that skips it.</summary>
+    [DependencyGroup]
+    public sealed record Progress(ILoadingVm Loading, IAuthenticatorRepository Authenticator, IDataStoreManager Store,
+        [InjectOptional] TourSwitch? Switch = null);
+
+    /// <summary>The phone the friend guidance drives: whether it is open, its tabs, the chat list the first chat is looked up in.</summary>
+    [DependencyGroup]
+    public sealed record Phone([InjectOptional] SignalBus? Signals = null, [InjectOptional] IPhoneTabManager? Tabs = null,
+        // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
+        [InjectOptional] Lazy<IChatListProvider>? ChatList = null);
+
+    /// <summary>The local player whose game state and first move the steps wait on, and the frames the move is polled on.</summary>
+    [DependencyGroup]
+    public sealed record LocalPlayer([InjectOptional] IPlayerRepository? Players = null, [InjectOptional] NetworkManager? Network = null,
+        [InjectOptional] IFrameLoop? Loop = null);
+
     [Inject]
-    public OnboardingRepository(ILoadingVm loadingVm, IAuthenticatorRepository authenticator, IDataStoreManager dataStore,
-        [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, [InjectOptional] IPhoneTabManager? tabManager = null,
-        [InjectOptional] Lazy<IChatListProvider>? chatList = null, [InjectOptional] IPlayerRepository? players = null,
-        [InjectOptional] SignalBus? signals = null, [InjectOptional] NetworkManager? network = null,
-        [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null, [InjectOptional] TourSwitch? tourSwitch = null)
+    public OnboardingRepository(Progress progress, [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, Phone? phone = null,
+        LocalPlayer? player = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.tourSwitch = tourSwitch;
-        this.loadingVm = loadingVm;
-        this.authenticator = authenticator;
-        this.dataStore = dataStore;
+        tourSwitch = progress.Switch;
+        loadingVm = progress.Loading;
+        authenticator = progress.Authenticator;
+        dataStore = progress.Store;
         this.stepResolvers = stepResolvers ?? [];
-        this.tabManager = tabManager;
-        this.chatList = chatList;
-        this.players = players;
-        this.signals = signals;
-        this.network = network;
-        this.loop = loop;
+        tabManager = phone?.Tabs;
+        chatList = phone?.ChatList;
+        signals = phone?.Signals;
+        players = player?.Players;
+        network = player?.Network;
+        loop = player?.Loop;
         this.log = log ?? Logger.Shared;
     }
 

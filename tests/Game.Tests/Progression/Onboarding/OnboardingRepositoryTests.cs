@@ -156,7 +156,7 @@ internal sealed class OnboardingRig : IDisposable
 
     public void Start()
     {
-        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Loop, log: Logger.Core);
+        Repository = new OnboardingRepository(new(Loading, Auth, Store), [.. Resolvers], new(Tabs: Tabs, ChatList: new Lazy<IChatListProvider>(() => Chats)), new(Loop: Loop), Logger.Core);
         Repository.Initialize();
         Repository.RegisterUIHandler(UI);
     }
