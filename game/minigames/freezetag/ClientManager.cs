@@ -79,22 +79,28 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     private RoundResult? roundResult;
     private NetworkManager? stopSource;
 
-    public ClientManager(FreezeTagGameInformation freezeTagGameInformation, [InjectOptional] MatchFinder? matchFinder = null,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] DiContainer? container = null,
-        [InjectOptional] RoundResult.Factory? roundResultFactory = null, [InjectOptional] MatchWinModal.Factory? matchWinModalFactory = null,
-        [InjectOptional] GameResultView.Factory? gameResultViewFactory = null, [InjectOptional] IHudOrder? orderManager = null,
-        [InjectOptional] SnackWithText.Factory? snackFactory = null)
+    /// <summary>What a client shows of the match: the match finder's entry, the in-match panel, round and match results, the snack.</summary>
+    [DependencyGroup]
+    public sealed record Views([InjectOptional] MatchFinder? MatchFinder = null, [InjectOptional] GameResultView.Factory? Panel = null,
+        [InjectOptional] RoundResult.Factory? RoundResult = null, [InjectOptional] MatchWinModal.Factory? MatchWin = null,
+        [InjectOptional] IHudOrder? Order = null, [InjectOptional] SnackWithText.Factory? Snacks = null);
+
+    /// <summary>The view each avatar gets in a match, and the container that injects it.</summary>
+    [DependencyGroup]
+    public sealed record AvatarViews([InjectOptional] FreezeTagPlayerViewTemplate? Template = null, [InjectOptional] DiContainer? Container = null);
+
+    public ClientManager(FreezeTagGameInformation freezeTagGameInformation, Views? views = null, AvatarViews? avatarViews = null,
+        [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.roundResultFactory = roundResultFactory;
-        this.matchWinModalFactory = matchWinModalFactory;
-        this.gameResultViewFactory = gameResultViewFactory;
-        this.orderManager = orderManager;
-        this.snackFactory = snackFactory;
-        this.playerViewTemplate = playerViewTemplate;
-        this.container = container;
+        roundResultFactory = views?.RoundResult;
+        matchWinModalFactory = views?.MatchWin;
+        gameResultViewFactory = views?.Panel;
+        orderManager = views?.Order;
+        snackFactory = views?.Snacks;
+        matchFinder = views?.MatchFinder;
+        playerViewTemplate = avatarViews?.Template;
+        container = avatarViews?.Container;
         this.freezeTagGameInformation = freezeTagGameInformation;
-        this.matchFinder = matchFinder;
         this.network = network;
         this.log = log ?? Logger.Shared;
         isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();

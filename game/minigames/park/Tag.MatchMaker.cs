@@ -85,22 +85,33 @@ public static partial class Tag
             _leave = DefineRpc("LeaveServerRpc", RpcKind.Server, c => OnLeaveRequest(c.SenderClientId), requireOwnership: false);
         }
 
+        /// <summary>
+        /// What the player's client shows and changes while it waits: the snack, the waiting panel in the HUD order, the toolbar's
+        /// tabs, the area's voice room, and the call that keeps a player out.
+        /// </summary>
+        [DependencyGroup]
+        public sealed record ClientSide([InjectOptional] SnackWithText.Factory? Snacks = null, [InjectOptional] UIManager.Factory? Panels = null,
+            [InjectOptional] IHudOrder? Order = null, [InjectOptional] Toolbar.Manager? Toolbar = null, [InjectOptional] VoiceChatModule? Voice = null,
+            [InjectOptional] ICallService? Calls = null);
+
+        /// <summary>The match-making analytics and the feedback form a leaving player is asked to fill.</summary>
+        [DependencyGroup]
+        public sealed record Reports([InjectOptional] EventHelper? Events = null, [InjectOptional] Game.Social.Feedback.FeedBackerService? Feedback = null);
+
         [Inject]
-        public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? players,
-            [InjectOptional] ICallService? calls, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] UIManager.Factory? panels,
-            [InjectOptional] IHudOrder? order, [InjectOptional] Toolbar.Manager? toolbarManager, [InjectOptional] VoiceChatModule? voiceChat,
-            [InjectOptional] EventHelper? events, [InjectOptional] Game.Social.Feedback.FeedBackerService? feedBacker, [InjectOptional] LoggerCore? logger)
+        public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? players, ClientSide client, Reports reports,
+            [InjectOptional] LoggerCore? logger)
         {
             signalBus = signals;
             registry = players;
-            callService = calls;
-            snackFactory = snacks;
-            panelFactory = panels;
-            orderManager = order;
-            toolbar = toolbarManager;
-            voice = voiceChat;
-            eventHelper = events;
-            feedback = feedBacker;
+            callService = client.Calls;
+            snackFactory = client.Snacks;
+            panelFactory = client.Panels;
+            orderManager = client.Order;
+            toolbar = client.Toolbar;
+            voice = client.Voice;
+            eventHelper = reports.Events;
+            feedback = reports.Feedback;
             log = logger;
         }
 
