@@ -41,7 +41,7 @@ public sealed class RemoteFilterLoadingTests : IDisposable
         var signals = new SignalBus();
         RemoteConfigSignals.DeclareInstallerSignals(signals);
         signals.Subscribe<GameEvents.OrmundManagerLoadingStepFail>(() => stepFailures++);
-        var ormund = new OrmundManager(_h.Api, _h.Driver.Loop, vm, null, signals, ProgramRole.Client, _rig.Log.Core);
+        var ormund = new OrmundManager(_h.Api, _h.Driver.Loop, new(vm, Signals: signals), ProgramRole.Client, _rig.Log.Core);
         using var filters = new BehavioralDataFilterService(new OrmundRemoteConfigSource(ormund), _rig.Log.Core);
         filters.Initialize();
         ormund.Initialize();

@@ -23,7 +23,7 @@ public static class SharedLog
     {
         var sink = new CaptureLogSink();
         Logger.ConsoleOutput = new EngineLog(sink);
-        new Logger.Initializer(new ModeConfig { mode = ModeConfig.Mode.Development }, null, null, null, Logger.Shared, isServer: false, consoleOutput: null).Initialize();
+        new Logger.Initializer(new ModeConfig { mode = ModeConfig.Mode.Development }, null, null, null, new(Logger.Shared, IsServer: false)).Initialize();
         return sink;
     });
 
