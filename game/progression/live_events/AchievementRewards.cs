@@ -93,20 +93,27 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
     private CancellationTokenSource? _life;
     private IDisposable? _subscription;
 
+    /// <summary>Whose claim it is: the account that asks and the profile whose point total it reports.</summary>
+    [DependencyGroup]
+    public sealed record Claimant([InjectOptional] IAuthenticatorRepository? Auth = null, [InjectOptional] IProfileRepository? Profiles = null);
+
+    /// <summary>Where a granted tier lands and shows: the wallet and the owned cosmetics, the modal that shows it, the snack for a failure.</summary>
+    [DependencyGroup]
+    public sealed record Delivery([InjectOptional] Wallet? Wallet = null, [InjectOptional] CosmeticInventory? Inventory = null,
+        [InjectOptional] ReceiveModal.Factory? Modals = null, [InjectOptional] SnackWithText.Factory? Snacks = null);
+
     [Inject]
-    public ClaimRewardManager(Achievement.IManager achievements, [InjectOptional] SignalBus? signals = null,
-        [InjectOptional] IAuthenticatorRepository? auth = null, [InjectOptional] IProfileRepository? profiles = null,
-        [InjectOptional] SnackWithText.Factory? snacks = null, [InjectOptional] ReceiveModal.Factory? modals = null,
-        [InjectOptional] Wallet? wallet = null, [InjectOptional] CosmeticInventory? inventory = null)
+    public ClaimRewardManager(Achievement.IManager achievements, [InjectOptional] SignalBus? signals = null, Claimant? claimant = null,
+        Delivery? delivery = null)
     {
         _achievements = achievements;
         _signals = signals;
-        _auth = auth;
-        _profiles = profiles;
-        _snacks = snacks;
-        _modals = modals;
-        _wallet = wallet;
-        _inventory = inventory;
+        _auth = claimant?.Auth;
+        _profiles = claimant?.Profiles;
+        _snacks = delivery?.Snacks;
+        _modals = delivery?.Modals;
+        _wallet = delivery?.Wallet;
+        _inventory = delivery?.Inventory;
     }
 
     /// <summary>The last claim the signal started, for tests to await.</summary>

@@ -62,7 +62,7 @@ public sealed class WelcomePackageRig : IDisposable
     public WelcomePackageVm NewVm()
     {
         Profiles.SetAccount(Account);
-        var vm = new WelcomePackageVm(Gate.Loading, Profiles, new ABresolver(Experiments), Gate.Api, Gate.Ui.Driver.Loop, Clock, Prefs, Log.Core);
+        var vm = new WelcomePackageVm(Gate.Loading, new(Profiles, new ABresolver(Experiments), Clock, Prefs), Gate.Api, Gate.Ui.Driver.Loop, Log.Core);
         vm.Initialize();
         return vm;
     }
