@@ -45,7 +45,7 @@ public sealed class ExporterRig : IDisposable, IFrameListener
         Config = new TelemetryConfig { ApiKey = "phc_test", OtlpEndpoint = useCollector ? Collector.Endpoint : "", OtlpApiKeyHeader = "X-Collector-Key" };
         configure?.Invoke(Config);
         Profile = new EmptyProfileRepository();
-        Exporter = new OtlpHttpExporter(new ModeConfig { mode = ModeConfig.Mode.Development, modeName = "Dev" }, Config, Profile, null, Driver.Clock, null, isClient: true);
+        Exporter = new OtlpHttpExporter(new(new ModeConfig { mode = ModeConfig.Mode.Development, modeName = "Dev" }, Profile), Config, Driver.Clock, null, isClient: true);
         Exporter.Initialize();
         Factory = new OTelTracker.Factory(Exporter, Driver.Time);
         _registration = Driver.Loop.Register(FramePhase.Update, this);

@@ -60,14 +60,16 @@ public static partial class Mount
                 c.TryResolve<SnackWithButton.Factory>(), c.TryResolve<MountPictures>());
         }
 
+        /// <summary>What is sold and paid with: the catalogue's adapter, the owned mounts, the wallet.</summary>
+        [DependencyGroup]
+        public sealed record Trade(MountShopRepositoryAdapter Adapter, CosmeticInventory Inventory, Wallet Wallet);
 
-        public Manager(MountShopRepositoryAdapter adapter, CosmeticInventory inventory, Wallet wallet, [InjectOptional] Views? views = null,
-            [InjectOptional] ILocalMount? localMount = null, [InjectOptional] SignalBus? signalBus = null, [InjectOptional] IFrameLoop? loop = null,
-            [InjectOptional] LoggerCore? log = null)
+        public Manager(Trade trade, [InjectOptional] Views? views = null, [InjectOptional] ILocalMount? localMount = null,
+            [InjectOptional] SignalBus? signalBus = null, [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
         {
-            this.adapter = adapter;
-            this.inventory = inventory;
-            this.wallet = wallet;
+            adapter = trade.Adapter;
+            inventory = trade.Inventory;
+            wallet = trade.Wallet;
             shopFactory = views?.Page;
             panelFactory = views?.Panel;
             snackWithText = views?.Snacks;
