@@ -65,14 +65,8 @@ public static partial class Tag
 
         private SignalBus? signalBus;
         private IPlayerRepository? registry;
-        private ICallService? callService;
-        private SnackWithText.Factory? snackFactory;
-        private UIManager.Factory? panelFactory;
-        private IHudOrder? orderManager;
-        private Toolbar.Manager? toolbar;
-        private VoiceChatModule? voice;
-        private EventHelper? eventHelper;
-        private Game.Social.Feedback.FeedBackerService? feedback;
+        private ClientSide client = new();
+        private Reports reports = new();
         private LoggerCore? log;
         [InjectOptional] public DiContainer? container;
         [InjectOptional(Id = HudIds.Hud)] public Platform.UI.Canvas.RectTransform? hud;
@@ -104,14 +98,8 @@ public static partial class Tag
         {
             signalBus = signals;
             registry = players;
-            callService = client.Calls;
-            snackFactory = client.Snacks;
-            panelFactory = client.Panels;
-            orderManager = client.Order;
-            toolbar = client.Toolbar;
-            voice = client.Voice;
-            eventHelper = reports.Events;
-            feedback = reports.Feedback;
+            this.client = client;
+            this.reports = reports;
             log = logger;
         }
 
@@ -273,7 +261,7 @@ public static partial class Tag
         public void JoinMatch(PlayerBase avatar)
         {
             bool inCall;
-            try { inCall = callService?.CheckActiveCallFound() == true; }
+            try { inCall = client.Calls?.CheckActiveCallFound() == true; }
             catch (Exception e)
             {
                 (log ?? Logger.Shared).LogError(e);
@@ -326,7 +314,7 @@ public static partial class Tag
 
         private void CreateSnack(string body)
         {
-            try { snackFactory?.Create(new NormalSnackData { Body = body }); }
+            try { client.Snacks?.Create(new NormalSnackData { Body = body }); }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
 
@@ -336,12 +324,12 @@ public static partial class Tag
             currentMatchID = matchID;
             EventTracker.OnJoinGroup(JoinGroup);
             var match = Current;
-            if (panelFactory is not null)
+            if (client.Panels is not null)
             {
                 try
                 {
-                    var panel = panelFactory.Create(Leave);
-                    if (orderManager is not null) orderManager.SetTransform(OrderId, panel);
+                    var panel = client.Panels.Create(Leave);
+                    if (client.Order is not null) client.Order.SetTransform(OrderId, panel);
                     else if ((hud?.Transform ?? World.FindObjectOfType<Platform.UI.Canvas.Canvas>()?.Transform) is { } parent) panel.Transform.SetParent(parent, false);
                     uIManager = panel;
                     match.uIManager = panel;
@@ -355,12 +343,12 @@ public static partial class Tag
             signalBus?.TryFire(new GameEvents.ChangeTagJoinButtonEnabled(false, null!));
             try
             {
-                toolbar?.SetEnable([TabData.Type.Chat, TabData.Type.Emote]);
+                client.Toolbar?.SetEnable([TabData.Type.Chat, TabData.Type.Emote]);
                 World.FindObjectOfType<EmoteSoundUIHandler>(includeInactive: true)?.EnableEmoteSoundToggle(true);
             }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
             if (!hasVoiceChat) return;
-            try { voice?.ConnectVoiceChat(GameObject.Name); }
+            try { client.Voice?.ConnectVoiceChat(GameObject.Name); }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
 
@@ -374,7 +362,7 @@ public static partial class Tag
         {
             uIManager?.SetMatchMakerTimer(value);
             if (value != 1) return;
-            eventHelper?.SendMatchmakeCompletedEvent(currentMatchID, WaitedSeconds(), SourceName);
+            reports.Events?.SendMatchmakeCompletedEvent(currentMatchID, WaitedSeconds(), SourceName);
             _following = false;
         }
 
@@ -392,17 +380,17 @@ public static partial class Tag
                 new EventTracker.TrackerData("content_id", LeaveContent),
             ]);
             _leave.Invoke();
-            eventHelper?.SendMatchmakeLeftEvent(currentMatchID, WaitedSeconds(), SourceName);
+            reports.Events?.SendMatchmakeLeftEvent(currentMatchID, WaitedSeconds(), SourceName);
             _following = false;
             uIManager?.ClosePanel();
             uIManager = null;
             Current.uIManager = null;
-            try { feedback?.RequestFeedback(FeedbackForm, GameKey, FeedbackContext); }
+            try { reports.Feedback?.RequestFeedback(FeedbackForm, GameKey, FeedbackContext); }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
             try
             {
-                toolbar?.SetDefaultTabs();
-                voice?.DisconnectVoiceChat();
+                client.Toolbar?.SetDefaultTabs();
+                client.Voice?.DisconnectVoiceChat();
             }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
