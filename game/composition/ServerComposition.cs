@@ -81,7 +81,6 @@ public static class ServerComposition
         container.Bind<INetworkRouter>().FromMethod(ctx => ctx.Container.Resolve<NetworkRouter>()).AsSingle();
         // The receiver of collected live-event items, beside the router it listens on.
         container.Install(new Game.Progression.LiveEvents.Events.Installer(isServer: true));
-        container.Bind<CityServerHosting>().AsSingle();
         container.Bind<CityServerStartup>().AsSingle();
     }
 

@@ -194,21 +194,24 @@ public static class Logger
         private readonly bool _isServer;
         private readonly EngineLog? _consoleOutput;
 
+        /// <summary>The logger the sinks are added to, and its console: the program's line format and the engine output it writes.</summary>
+        public sealed record Target(LoggerCore Logger, bool IsServer, EngineLog? Console = null);
+
         [Inject]
         public Initializer(ModeConfig modeConfig, [InjectOptional] IExceptionCapture? analytics = null,
             [InjectOptional] IMainThreadDispatcher? dispatcher = null, [InjectOptional] ServerTokenStatus? tokenStatus = null)
-            : this(modeConfig, analytics, dispatcher, tokenStatus, Shared, GetMultiplayerType.IsServer(), null) { }
+            : this(modeConfig, analytics, dispatcher, tokenStatus, new Target(Shared, GetMultiplayerType.IsServer())) { }
 
         public Initializer(ModeConfig modeConfig, IExceptionCapture? analytics, IMainThreadDispatcher? dispatcher,
-            ServerTokenStatus? tokenStatus, LoggerCore target, bool isServer, EngineLog? consoleOutput)
+            ServerTokenStatus? tokenStatus, Target target)
         {
             this.modeConfig = modeConfig;
             _analytics = analytics;
             _dispatcher = dispatcher;
             _tokenStatus = tokenStatus;
-            _target = target;
-            _isServer = isServer;
-            _consoleOutput = consoleOutput;
+            _target = target.Logger;
+            _isServer = target.IsServer;
+            _consoleOutput = target.Console;
         }
 
         public void Initialize()

@@ -13,8 +13,13 @@ using R3;
 namespace Game.Net;
 
 /// <summary>What hosting the city takes: the network and its spawner, the host, the listen port, the router and the city id's mode.</summary>
+[DependencyGroup]
 public sealed record CityServerHosting(NetworkManager Manager, NetworkSpawnManager Spawner, CityServerHost Host, CityServerListen Listen,
     NetworkRouter Router, ModeConfig Mode);
+
+/// <summary>The process the city runs in: the world its scene loads into, the frames it steps on, the lifecycle that ends it.</summary>
+[DependencyGroup]
+public sealed record CityServerProcess(EngineWorld World, IFrameLoop Loop, [InjectOptional] ApplicationLifecycle? Lifecycle = null);
 
 /// <summary>
 /// The city server's start once its container is up: the city scene is loaded, the fleet link connects, hosting
@@ -41,13 +46,12 @@ public sealed class CityServerStartup : IDisposable
     private readonly List<IDisposable> _owned = [];
     private readonly Platform.Core.Signals.SignalBus? _signals;
 
-    public CityServerStartup(EngineWorld world, CityServerHosting hosting, FleetAgentService fleet, IFrameLoop loop,
-        [InjectOptional] LoggerCore? log = null, [InjectOptional] ApplicationLifecycle? lifecycle = null,
-        [InjectOptional] Platform.Core.Signals.SignalBus? signals = null)
+    public CityServerStartup(CityServerProcess process, CityServerHosting hosting, FleetAgentService fleet,
+        [InjectOptional] LoggerCore? log = null, [InjectOptional] Platform.Core.Signals.SignalBus? signals = null)
     {
         _signals = signals;
-        _exit = lifecycle is not null ? lifecycle.Quit : static code => Environment.Exit(code);
-        _world = world;
+        _exit = process.Lifecycle is { } lifecycle ? lifecycle.Quit : static code => Environment.Exit(code);
+        _world = process.World;
         _manager = hosting.Manager;
         _spawner = hosting.Spawner;
         _host = hosting.Host;
@@ -55,7 +59,7 @@ public sealed class CityServerStartup : IDisposable
         _listen = hosting.Listen;
         _router = hosting.Router;
         _fleet = fleet;
-        _loop = loop;
+        _loop = process.Loop;
         _log = log ?? Logger.Shared;
     }
 

@@ -409,9 +409,6 @@ public static class ServerConnector
                 if (!Container.HasBinding<NetcodeUdpReverseProxy>())
                     Container.Bind<NetcodeUdpReverseProxy>().FromMethod(ctx => new NetcodeUdpReverseProxy(log: ctx.Container.TryResolve<LoggerCore>())).AsSingle();
             }
-            Container.Bind<ConnectorCities>().AsSingle().IfNotBound();
-            Container.Bind<ConnectorLink>().AsSingle().IfNotBound();
-            Container.Bind<ConnectorAdmission>().AsSingle().IfNotBound();
             Container.BindInterfacesAndSelfTo<Connector>().AsSingle().NonLazy();
         }
     }

@@ -60,17 +60,21 @@ public class PlayerBase : NetworkBehaviour
     /// <summary>Makes an avatar from the player object template with every component's dependencies injected.</summary>
     public sealed class Factory : PlaceholderFactory<PlayerBase>;
 
+    /// <summary>The chat bubbles over the avatar: the plain and the VIP bubble's factories, and the lines they show.</summary>
+    [DependencyGroup]
+    public sealed record Bubbles([InjectOptional] IChatBubbleFactory? Plain = null, [InjectOptional] IVipBubbleFactory? Vip = null,
+        [InjectOptional] IChatBubbleLines? Lines = null);
+
     [Inject]
-    public void Construct([InjectOptional] SignalBus? signalBus, [InjectOptional] IPlayerRepository? playerRepository,
-        [InjectOptional] IChatBubbleFactory? bubbleFactory, [InjectOptional] IVipBubbleFactory? vipBubbleFactory,
-        [InjectOptional] IChatBubbleLines? chatLines, [InjectOptional] ISpawnEffectPlayer? spawnEffects, [InjectOptional] LoggerCore? log)
+    public void Construct([InjectOptional] SignalBus? signalBus, [InjectOptional] IPlayerRepository? playerRepository, Bubbles bubbles,
+        [InjectOptional] ISpawnEffectPlayer? spawnEffects, [InjectOptional] LoggerCore? log)
     {
         _spawnEffects = spawnEffects;
         _signals = signalBus;
         _players = playerRepository;
-        _bubbleFactory = bubbleFactory;
-        _vipBubbleFactory = vipBubbleFactory;
-        _chatLines = chatLines;
+        _bubbleFactory = bubbles.Plain;
+        _vipBubbleFactory = bubbles.Vip;
+        _chatLines = bubbles.Lines;
         _log = log ?? Logger.Shared;
     }
 

@@ -94,19 +94,22 @@ public sealed class OtlpHttpExporter : ISpanExporter, IInitializable, ITickable,
     private double _lastRealtime = double.NaN;
     private int _noEndpointReported;
 
-    [Inject]
-    public OtlpHttpExporter([InjectOptional] ModeConfig? modeConfig, [InjectOptional] TelemetryConfig? telemetryConfig,
-        [InjectOptional] IProfileRepository? profileRepository, [InjectOptional] DeviceInfo? device, [InjectOptional] IFrameClock? clock,
-        [InjectOptional] IOtlpTransport? transport)
-        : this(modeConfig, telemetryConfig, profileRepository, device, clock, transport, GetMultiplayerType.IsClient()) { }
+    /// <summary>What a batch says of its source: the build's mode, the signed-in user, the device and the app's version.</summary>
+    [DependencyGroup]
+    public sealed record Source([InjectOptional] ModeConfig? Mode = null, [InjectOptional] IProfileRepository? Profiles = null,
+        [InjectOptional] DeviceInfo? Device = null);
 
-    public OtlpHttpExporter(ModeConfig? modeConfig, TelemetryConfig? telemetryConfig, IProfileRepository? profileRepository,
-        DeviceInfo? device, IFrameClock? clock, IOtlpTransport? transport, bool isClient)
+    [Inject]
+    public OtlpHttpExporter(Source source, [InjectOptional] TelemetryConfig? telemetryConfig, [InjectOptional] IFrameClock? clock,
+        [InjectOptional] IOtlpTransport? transport)
+        : this(source, telemetryConfig, clock, transport, GetMultiplayerType.IsClient()) { }
+
+    public OtlpHttpExporter(Source source, TelemetryConfig? telemetryConfig, IFrameClock? clock, IOtlpTransport? transport, bool isClient)
     {
-        this.modeConfig = modeConfig;
+        modeConfig = source.Mode;
         this.telemetryConfig = telemetryConfig;
-        this.profileRepository = profileRepository;
-        _device = device;
+        profileRepository = source.Profiles;
+        _device = source.Device;
         _clock = clock;
         _transport = transport ?? new HttpOtlpTransport();
         _isClient = isClient;

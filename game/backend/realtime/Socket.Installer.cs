@@ -9,7 +9,6 @@ public partial class Socket
         {
             Container.BindInterfacesAndSelfTo<SocketManager>().AsSingle();
             Container.BindInterfacesAndSelfTo<SocketTelemetryHelper>().AsSingle();
-            Container.Bind<SocketRuntime>().AsSingle().IfNotBound();
             Container.BindInterfacesAndSelfTo<Socket>().AsSingle();
             Container.BindInterfacesAndSelfTo<ChannelSubscribeManager>().AsSingle();
             Container.BindInterfacesAndSelfTo<RTT_Utility>().AsSingle();

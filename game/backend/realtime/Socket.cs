@@ -70,13 +70,13 @@ public partial class Socket : IInitializable, IDisposable
     private int connectStarted;
 
     [Inject]
-    public Socket(SocketManager socketManager, SignalBus signalBus, IApiHandler apiHandler,
-        [InjectOptional] SocketTelemetryHelper? telemetryHelper = null, [InjectOptional] SocketRuntime? runtime = null,
-        [InjectOptional] RealtimeSettings? settings = null, [InjectOptional] IRemoteConfigFetchState? remoteConfig = null)
+    public Socket(SocketEndpoint endpoint, SignalBus signalBus, IApiHandler apiHandler,
+        [InjectOptional] SocketTelemetryHelper? telemetryHelper = null, SocketRuntime? runtime = null,
+        [InjectOptional] RealtimeSettings? settings = null)
     {
         var (frameLoop, dispatcher, network) = runtime ?? new SocketRuntime();
-        this.remoteConfig = remoteConfig;
-        this.socketManager = socketManager;
+        remoteConfig = endpoint.RemoteConfig;
+        socketManager = endpoint.Manager;
         this.signalBus = signalBus;
         this.apiHandler = apiHandler;
         this.telemetryHelper = telemetryHelper;

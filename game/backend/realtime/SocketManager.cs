@@ -53,3 +53,10 @@ public sealed class RealtimeSettings
 
     internal RealtimeLog Log => Logger is null ? RealtimeLog.Shared : new RealtimeLog(Logger);
 }
+
+/// <summary>
+/// Where the socket connects: the manager that reads the address from the remote configuration, and that
+/// configuration's fetch, which the first connection waits for.
+/// </summary>
+[DependencyGroup]
+public sealed record SocketEndpoint(SocketManager Manager, [InjectOptional] IRemoteConfigFetchState? RemoteConfig = null);

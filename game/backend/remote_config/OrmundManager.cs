@@ -39,16 +39,20 @@ public class OrmundManager : IInitializable, IDisposable, IRemoteConfigReader
     private TaskCompletionSource<bool>? reFetchSource;
     private CancellationTokenSource? cts;
 
-    public OrmundManager(IApiHandler api, IFrameLoop loop, [InjectOptional] ILoadingVm? loading = null,
-        [InjectOptional] TimeModule? timeModule = null, [InjectOptional] SignalBus? signals = null,
-        [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
+    /// <summary>The client's two loading steps: the loading run they join, the server clock the second starts, the signals a failure fires.</summary>
+    [DependencyGroup]
+    public sealed record ClientSteps([InjectOptional] ILoadingVm? Loading = null, [InjectOptional] TimeModule? TimeModule = null,
+        [InjectOptional] SignalBus? Signals = null);
+
+    public OrmundManager(IApiHandler api, IFrameLoop loop, ClientSteps? steps = null, [InjectOptional] ProgramRole? role = null,
+        [InjectOptional] LoggerCore? log = null)
     {
         _log = log ?? Logger.Shared;
         _api = api;
         _loop = loop;
-        _loading = loading;
-        _timeModule = timeModule;
-        _signals = signals;
+        _loading = steps?.Loading;
+        _timeModule = steps?.TimeModule;
+        _signals = steps?.Signals;
         _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
     }
 

@@ -86,18 +86,22 @@ public sealed class DeleteChatHelper
     private readonly SignalBus signalBus;
     private int requestedChatIdForRemove = -1;
 
+    /// <summary>Who may delete: the subscription that grants it, and what a player without one sees (the offer, or a snack without one).</summary>
+    [DependencyGroup]
+    public sealed record SubscriptionGate([InjectOptional] ISubscriptionRepository? Subscriptions = null,
+        [InjectOptional] BuySubscriptionModal.Factory? Offer = null, [InjectOptional] SnackWithText.Factory? Snack = null);
+
     [Inject]
-    public DeleteChatHelper(IChatDeleteService deleteService, SignalBus signalBus, [InjectOptional] Confirmation.Modal.Factory? confirmation = null,
-        [InjectOptional] ISubscriptionRepository? subscriptions = null, [InjectOptional] SnackWithButton.Factory? buttonSnack = null,
-        [InjectOptional] SnackWithText.Factory? textSnack = null, [InjectOptional] BuySubscriptionModal.Factory? buySubscription = null)
+    public DeleteChatHelper(IChatDeleteService deleteService, SignalBus signalBus, SubscriptionGate gate,
+        [InjectOptional] Confirmation.Modal.Factory? confirmation = null, [InjectOptional] SnackWithButton.Factory? buttonSnack = null)
     {
-        this.buySubscription = buySubscription;
+        buySubscription = gate.Offer;
         this.deleteService = deleteService;
         this.signalBus = signalBus;
         this.confirmation = confirmation;
-        this.subscriptions = subscriptions;
+        subscriptions = gate.Subscriptions;
         this.buttonSnack = buttonSnack;
-        this.textSnack = textSnack;
+        textSnack = gate.Snack;
     }
 
     public int RequestedChatId => requestedChatIdForRemove;

@@ -35,18 +35,25 @@ public sealed class PrivateChatNotifierManager : IInitializable, IDisposable
     private int openedChatId = -1;
     private bool _subscribed;
 
+    /// <summary>Where the sender's name and picture come from.</summary>
+    [DependencyGroup]
+    public sealed record Senders(IProfileRepository Profiles, [InjectOptional] SkinLoader? Skins = null);
+
+    /// <summary>The notice: its factory, its parent (the toolbar, or the HUD without one), its sound.</summary>
+    [DependencyGroup]
+    public sealed record Notices(PrivateChatNotifierModal.Factory Factory, [InjectOptional] Toolbar.Manager? Toolbar = null,
+        [InjectOptional(Id = HudIds.Hud)] RectTransform? Hud = null, [InjectOptional] SoundEffectManager? Sounds = null);
+
     [Inject]
-    public PrivateChatNotifierManager(SignalBus signalBus, IProfileRepository profiles, PrivateChatNotifierModal.Factory factory,
-        [InjectOptional] SkinLoader? skinLoader = null, [InjectOptional] Toolbar.Manager? toolbar = null, [InjectOptional] SoundEffectManager? sounds = null,
-        [InjectOptional(Id = HudIds.Hud)] RectTransform? hud = null, [InjectOptional] LoggerCore? log = null)
+    public PrivateChatNotifierManager(SignalBus signalBus, Senders senders, Notices notices, [InjectOptional] LoggerCore? log = null)
     {
         this.signalBus = signalBus;
-        this.profiles = profiles;
-        this.factory = factory;
-        this.skinLoader = skinLoader;
-        this.toolbar = toolbar;
-        this.sounds = sounds;
-        this.hud = hud;
+        profiles = senders.Profiles;
+        factory = notices.Factory;
+        skinLoader = senders.Skins;
+        toolbar = notices.Toolbar;
+        sounds = notices.Sounds;
+        hud = notices.Hud;
         this.log = log ?? Logger.Shared;
     }
 

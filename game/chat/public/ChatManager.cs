@@ -64,18 +64,22 @@ public sealed partial class ChatManager : NetworkBehaviour, IEmotePanelOpenable
             delivery: NetworkDelivery.ReliableOrdered);
     }
 
+    /// <summary>The server half: its limits and the mayor's device, the seats a place's chat reaches, the lines the server itself says.</summary>
+    [DependencyGroup]
+    public sealed record ServerSide([InjectOptional] ChatServerSettings? Settings = null, [InjectOptional] PlaceManager? Places = null,
+        [InjectOptional] ISubscriber<GameEvents.TextChatEvents.SendMessageServer>? Lines = null);
+
     [Inject]
     public void Construct([InjectOptional] SwearChecker? checker, [InjectOptional] SignalBus? signalBus = null, [InjectOptional] IPlayerRepository? players = null,
-        [InjectOptional] LoggerCore? log = null, [InjectOptional] ChatServerSettings? settings = null, [InjectOptional] PlaceManager? places = null,
-        [InjectOptional] ISubscriber<GameEvents.TextChatEvents.SendMessageServer>? serverLines = null)
+        [InjectOptional] LoggerCore? log = null, ServerSide? server = null)
     {
         swearChecker = checker;
         _signals = signalBus;
         _players = players;
         _log = log ?? Logger.Shared;
-        _settings = settings ?? new ChatServerSettings();
-        _places = places;
-        _serverLines = serverLines;
+        _settings = server?.Settings ?? new ChatServerSettings();
+        _places = server?.Places;
+        _serverLines = server?.Lines;
     }
 
     protected override void Awake() => _singletonSlot = s_singleton.Replace(this);

@@ -38,25 +38,30 @@ public sealed class Init : IInitializable
     private readonly IMobileAnalytics? _analytics;
     private readonly IPushTokenSource _push;
 
-    [Inject]
-    public Init(IAuthenticatorRepository authenticator, BanModal.Factory banModalFactory, SnackWithButton.Factory snackFactory,
-        ILoadingVm loadingVm, IProfileRepository profileRepository, ILoadingScenes scenes, IFrameLoop loop,
-        [InjectOptional] IMobileAnalytics? analytics = null, [InjectOptional] IPushTokenSource? push = null)
-        : this(authenticator, banModalFactory, d => snackFactory.Create(d), loadingVm, profileRepository, scenes, loop, analytics, push) { }
+    /// <summary>What the three steps run: the device login, the profile fetch, the scene load.</summary>
+    [DependencyGroup]
+    public sealed record Steps(IAuthenticatorRepository Authenticator, IProfileRepository Profiles, ILoadingScenes Scenes);
 
-    public Init(IAuthenticatorRepository authenticator, BanModal.Factory banModalFactory, Func<SnackWithButtonData, object?> createSnack,
-        ILoadingVm loadingVm, IProfileRepository profileRepository, ILoadingScenes scenes, IFrameLoop loop,
-        IMobileAnalytics? analytics = null, IPushTokenSource? push = null)
+    /// <summary>Push messaging, connected after the profile once the mobile analytics is there.</summary>
+    [DependencyGroup]
+    public sealed record Push([InjectOptional] IMobileAnalytics? Analytics = null, [InjectOptional] IPushTokenSource? Tokens = null);
+
+    [Inject]
+    public Init(Steps steps, ILoadingVm loadingVm, IFrameLoop loop, BanModal.Factory banModalFactory, SnackWithButton.Factory snackFactory, Push? push = null)
+        : this(steps, loadingVm, loop, banModalFactory, d => snackFactory.Create(d), push) { }
+
+    public Init(Steps steps, ILoadingVm loadingVm, IFrameLoop loop, BanModal.Factory banModalFactory, Func<SnackWithButtonData, object?> createSnack,
+        Push? push = null)
     {
-        _authenticator = authenticator;
+        _authenticator = steps.Authenticator;
         _banModalFactory = banModalFactory;
         _createSnack = createSnack;
         _loadingVm = loadingVm;
-        _profileRepository = profileRepository;
-        _scenes = scenes;
+        _profileRepository = steps.Profiles;
+        _scenes = steps.Scenes;
         _loop = loop;
-        _analytics = analytics;
-        _push = push ?? new DesktopPushTokenSource();
+        _analytics = push?.Analytics;
+        _push = push?.Tokens ?? new DesktopPushTokenSource();
     }
 
     /// <summary>Screen, frame-rate and background settings of the window, applied by the host (absent headless).</summary>

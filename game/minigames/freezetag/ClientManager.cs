@@ -51,27 +51,21 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     public const int MaxGameTime = 120;
 
     private readonly FreezeTagGameInformation freezeTagGameInformation;
-    private readonly MatchFinder? matchFinder;
     private readonly NetworkManager? network;
     private readonly LoggerCore log;
     private readonly bool isServer;
     private readonly ObservableDictionary<ulong, PlayerData> players = new();
     private readonly ReactiveProperty<int> gameRemainingTime = new(MaxGameTime);
+    private readonly Views views;
+    private readonly AvatarViews avatars;
     private readonly ReactiveProperty<int> currentPlayersInGame = new(0);
     private readonly ReactiveProperty<bool> isGamePlaying = new(false);
-    private readonly FreezeTagPlayerViewTemplate? playerViewTemplate;
-    private readonly DiContainer? container;
     private IDisposable? stateSubscription;
     private bool registered;
     private bool viewHandlerAdded;
 
     public const string OrderId = "FreezeTag UI";
 
-    private readonly RoundResult.Factory? roundResultFactory;
-    private readonly MatchWinModal.Factory? matchWinModalFactory;
-    private readonly GameResultView.Factory? gameResultViewFactory;
-    private readonly IHudOrder? orderManager;
-    private readonly SnackWithText.Factory? snackFactory;
     private GamePoints gamePoints;
     private bool showResultFlag;
     private bool roundResultFlag;
@@ -79,22 +73,22 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     private RoundResult? roundResult;
     private NetworkManager? stopSource;
 
-    public ClientManager(FreezeTagGameInformation freezeTagGameInformation, [InjectOptional] MatchFinder? matchFinder = null,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] DiContainer? container = null,
-        [InjectOptional] RoundResult.Factory? roundResultFactory = null, [InjectOptional] MatchWinModal.Factory? matchWinModalFactory = null,
-        [InjectOptional] GameResultView.Factory? gameResultViewFactory = null, [InjectOptional] IHudOrder? orderManager = null,
-        [InjectOptional] SnackWithText.Factory? snackFactory = null)
+    /// <summary>What a client shows of the match: the match finder's entry, the in-match panel, round and match results, the snack.</summary>
+    [DependencyGroup]
+    public sealed record Views([InjectOptional] MatchFinder? MatchFinder = null, [InjectOptional] GameResultView.Factory? Panel = null,
+        [InjectOptional] RoundResult.Factory? RoundResult = null, [InjectOptional] MatchWinModal.Factory? MatchWin = null,
+        [InjectOptional] IHudOrder? Order = null, [InjectOptional] SnackWithText.Factory? Snacks = null);
+
+    /// <summary>The view each avatar gets in a match, and the container that injects it.</summary>
+    [DependencyGroup]
+    public sealed record AvatarViews([InjectOptional] FreezeTagPlayerViewTemplate? Template = null, [InjectOptional] DiContainer? Container = null);
+
+    public ClientManager(FreezeTagGameInformation freezeTagGameInformation, Views? views = null, AvatarViews? avatarViews = null,
+        [InjectOptional] NetworkManager? network = null, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.roundResultFactory = roundResultFactory;
-        this.matchWinModalFactory = matchWinModalFactory;
-        this.gameResultViewFactory = gameResultViewFactory;
-        this.orderManager = orderManager;
-        this.snackFactory = snackFactory;
-        this.playerViewTemplate = playerViewTemplate;
-        this.container = container;
+        this.views = views ?? new();
+        avatars = avatarViews ?? new();
         this.freezeTagGameInformation = freezeTagGameInformation;
-        this.matchFinder = matchFinder;
         this.network = network;
         this.log = log ?? Logger.Shared;
         isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
@@ -128,8 +122,8 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         AddViewHandler();
         freezeTagGameInformation.GameEndReceived += OnGameEnd;
         freezeTagGameInformation.OpponentsLeftReceived += InformGameResult;
-        if (matchFinder is null) return;
-        matchFinder.AssignMatchReporter(this);
+        if (views.MatchFinder is null) return;
+        views.MatchFinder.AssignMatchReporter(this);
         registered = true;
     }
 
@@ -167,7 +161,7 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     public void ShowGameResult(MatchWinModal.Data matchWinModalData)
     {
         if (!IsInGame()) return;
-        try { matchWinModalFactory?.Create(matchWinModalData); }
+        try { views.MatchWin?.Create(matchWinModalData); }
         catch (Exception e) { log.LogError(e); }
         DestroyPanel();
     }
@@ -176,7 +170,7 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     public void InformGameResult(FreezeTagServerManager.RoundEndReason roundEndReason)
     {
         if (roundEndReason != FreezeTagServerManager.RoundEndReason.OpponentsLeft) return;
-        try { snackFactory?.Create(new NormalSnackData { Body = AllOpponentsLeft }); }
+        try { views.Snacks?.Create(new NormalSnackData { Body = AllOpponentsLeft }); }
         catch (Exception e) { log.LogError(e); }
     }
 
@@ -216,12 +210,12 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
 
     private void OpenPanel()
     {
-        if (Panel is not null || gameResultViewFactory is null) return;
+        if (Panel is not null || views.Panel is null) return;
         ListenToStop();
         try
         {
-            freezeTagGameResultView = gameResultViewFactory.Create();
-            orderManager?.SetTransform(OrderId, freezeTagGameResultView);
+            freezeTagGameResultView = views.Panel.Create();
+            views.Order?.SetTransform(OrderId, freezeTagGameResultView);
         }
         catch (Exception e) { log.LogError(e); }
     }
@@ -245,7 +239,7 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         try
         {
             DestroyRoundResult();
-            roundResult = roundResultFactory?.Create(new RoundResult.RoundResultData
+            roundResult = views.RoundResult?.Create(new RoundResult.RoundResultData
             {
                 blueScore = gamePoints.TeamAPoint, redScore = gamePoints.TeamBPoint,
                 isInBlueTeam = team == 0, roundWin = gamePoints.lastRoundWinnerIndex == team,
@@ -289,7 +283,7 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         freezeTagGameInformation.OpponentsLeftReceived -= InformGameResult;
         freezeTagGameInformation.players.OnListChanged -= OnListChanged;
         stateSubscription?.Dispose();
-        if (registered) matchFinder?.RemoveMatchReporter(this);
+        if (registered) views.MatchFinder?.RemoveMatchReporter(this);
         foreach (var pair in players) pair.Value.Dispose();
         players.Dispose();
         gameRemainingTime.Dispose();
@@ -350,12 +344,12 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
     // A client makes each spawned per-player view through the container, so its parts get their services.
     private void AddViewHandler()
     {
-        if (viewHandlerAdded || isServer || playerViewTemplate is null || container is null) return;
+        if (viewHandlerAdded || isServer || avatars.Template is null || avatars.Container is null) return;
         try
         {
-            var template = playerViewTemplate.Template;
+            var template = avatars.Template.Template;
             // The scene's container: the views take this manager and the scene's other services.
-            var scope = freezeTagGameInformation.GameObject.Scene.Container ?? container;
+            var scope = freezeTagGameInformation.GameObject.Scene.Container ?? avatars.Container;
             new Game.Player.CustomChildComponentSpawner(scope, template).AddHandler(template, freezeTagGameInformation.NetworkManager ?? network);
             viewHandlerAdded = true;
         }

@@ -50,31 +50,43 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
     private int matchSerial;
     private bool roundEndPending;
 
-    public FreezeTagServerManager(FreezeTagGameInformation freezeTagGameInformation, FreezeTagSpawnHandler freezeTagSpawnHandler,
-        ISubscriber<MatchMakeStart> matchmakeStartSubsciber, IPublisher<ResetMatchMake> resetMatchMakePublisher, IPlayerRepository playerRepository,
-        MatchDataReporter matchDataReporter, MatchDataGatherer matchDataGatherer, IFrameLoop loop,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] FreezeTagPlayerViewTemplate? playerViewTemplate = null, [InjectOptional] ClientManager? clientManager = null,
-        [InjectOptional] QueueRandom? random = null)
+    /// <summary>The match's networked state, the session it is played over and the frames that time its rounds.</summary>
+    [DependencyGroup]
+    public sealed record Arena(FreezeTagGameInformation Information, IFrameLoop Loop, [InjectOptional] NetworkManager? Network = null);
+
+    /// <summary>The queue the teams come from and the reset that reopens it.</summary>
+    [DependencyGroup]
+    public sealed record Queue(ISubscriber<MatchMakeStart> Starts, IPublisher<ResetMatchMake> Resets);
+
+    /// <summary>What a match records of itself and the report that sends it.</summary>
+    [DependencyGroup]
+    public sealed record Reports(MatchDataGatherer Gatherer, MatchDataReporter Reporter);
+
+    /// <summary>The players' avatars: who they are, where they spawn, the view each gets and the draw of their skins.</summary>
+    [DependencyGroup]
+    public sealed record Avatars(IPlayerRepository Players, FreezeTagSpawnHandler Spawns, [InjectOptional] FreezeTagPlayerViewTemplate? PlayerView = null,
+        [InjectOptional] ClientManager? ClientManager = null, [InjectOptional] QueueRandom? Random = null);
+
+    public FreezeTagServerManager(Arena arena, Queue queue, Reports reports, Avatars avatars, [InjectOptional] LoggerCore? log = null)
     {
-        this.playerViewTemplate = playerViewTemplate;
-        this.clientManager = clientManager;
-        this.freezeTagGameInformation = freezeTagGameInformation;
-        this.freezeTagSpawnHandler = freezeTagSpawnHandler;
-        this.matchmakeStartSubsciber = matchmakeStartSubsciber;
-        this.resetMatchMakePublisher = resetMatchMakePublisher;
-        this.playerRepository = playerRepository;
-        this.matchDataReporter = matchDataReporter;
-        this.matchDataGatherer = matchDataGatherer;
-        this.loop = loop;
-        injectedNetwork = network;
+        playerViewTemplate = avatars.PlayerView;
+        clientManager = avatars.ClientManager;
+        freezeTagGameInformation = arena.Information;
+        freezeTagSpawnHandler = avatars.Spawns;
+        matchmakeStartSubsciber = queue.Starts;
+        resetMatchMakePublisher = queue.Resets;
+        playerRepository = avatars.Players;
+        matchDataReporter = reports.Reporter;
+        matchDataGatherer = reports.Gatherer;
+        var loop = this.loop = arena.Loop;
+        var injected = injectedNetwork = arena.Network;
         this.log = log ?? Logger.Shared;
         teams = [new FreezeTagTeam(playerRepository), new FreezeTagTeam(playerRepository)];
         clock = new FrameLoopTimeProvider(loop, TimeKind.Unscaled);
         roundTimer = new SpentTimer(clock);
         timeoutTimer = new SpentTimer(clock);
-        skinHandler = new FreezeTagSkinHandler(random);
-        freezeTagCollisionHandler = new FreezeTagCollisionHandler(() => network, () => loop.Clock.Time, this.log);
+        skinHandler = new FreezeTagSkinHandler(avatars.Random);
+        freezeTagCollisionHandler = new FreezeTagCollisionHandler(() => injected, () => loop.Clock.Time, this.log);
     }
 
     /// <summary>The first round's role draw; a fresh time-seeded source for each match unless a test sets one.</summary>

@@ -102,21 +102,27 @@ public static partial class Tag
             _end = DefineRpc<ulong, int>("EndClientRpc", RpcKind.Client, (id, _, _) => OnEnd(id));
         }
 
+        /// <summary>What the player's client changes during a match: snacks, the toolbar's tabs, the area's voice room, the stun's picture.</summary>
+        [DependencyGroup]
+        public sealed record ClientSide([InjectOptional] SnackWithText.Factory? Snacks = null, [InjectOptional] Toolbar.Manager? Toolbar = null,
+            [InjectOptional] VoiceChatModule? Voice = null, [InjectOptional] Platform.Content.Runtime.BuiltInResources? Resources = null);
+
+        /// <summary>The analytics events a match sends and the device's match numbering they carry.</summary>
+        [DependencyGroup]
+        public sealed record Reports([InjectOptional] IAsyncPublisher<EventMessage>? Events = null, [InjectOptional] Platform.Core.Prefs.Preferences? Preferences = null);
+
         [Inject]
-        public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? registry,
-            [InjectOptional] IAsyncPublisher<EventMessage>? events, [InjectOptional] Platform.Core.Prefs.Preferences? preferences,
-            [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] Toolbar.Manager? toolbarManager,
-            [InjectOptional] VoiceChatModule? voiceChat, [InjectOptional] LoggerCore? logger,
-            [InjectOptional] Platform.Content.Runtime.BuiltInResources? builtIn)
+        public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? registry, ClientSide client, Reports reports,
+            [InjectOptional] LoggerCore? logger)
         {
-            resources = builtIn;
+            resources = client.Resources;
             signalBus = signals;
             players_ = registry;
-            publisher = events;
-            ids = new GameIDHandler(preferences);
-            snackFactory = snacks;
-            toolbar = toolbarManager;
-            voice = voiceChat;
+            publisher = reports.Events;
+            ids = new GameIDHandler(reports.Preferences);
+            snackFactory = client.Snacks;
+            toolbar = client.Toolbar;
+            voice = client.Voice;
             log = logger;
         }
 

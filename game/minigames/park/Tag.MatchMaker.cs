@@ -65,14 +65,8 @@ public static partial class Tag
 
         private SignalBus? signalBus;
         private IPlayerRepository? registry;
-        private ICallService? callService;
-        private SnackWithText.Factory? snackFactory;
-        private UIManager.Factory? panelFactory;
-        private IHudOrder? orderManager;
-        private Toolbar.Manager? toolbar;
-        private VoiceChatModule? voice;
-        private EventHelper? eventHelper;
-        private Game.Social.Feedback.FeedBackerService? feedback;
+        private ClientSide client = new();
+        private Reports reports = new();
         private LoggerCore? log;
         [InjectOptional] public DiContainer? container;
         [InjectOptional(Id = HudIds.Hud)] public Platform.UI.Canvas.RectTransform? hud;
@@ -85,22 +79,27 @@ public static partial class Tag
             _leave = DefineRpc("LeaveServerRpc", RpcKind.Server, c => OnLeaveRequest(c.SenderClientId), requireOwnership: false);
         }
 
+        /// <summary>
+        /// What the player's client shows and changes while it waits: the snack, the waiting panel in the HUD order, the toolbar's
+        /// tabs, the area's voice room, and the call that keeps a player out.
+        /// </summary>
+        [DependencyGroup]
+        public sealed record ClientSide([InjectOptional] SnackWithText.Factory? Snacks = null, [InjectOptional] UIManager.Factory? Panels = null,
+            [InjectOptional] IHudOrder? Order = null, [InjectOptional] Toolbar.Manager? Toolbar = null, [InjectOptional] VoiceChatModule? Voice = null,
+            [InjectOptional] ICallService? Calls = null);
+
+        /// <summary>The match-making analytics and the feedback form a leaving player is asked to fill.</summary>
+        [DependencyGroup]
+        public sealed record Reports([InjectOptional] EventHelper? Events = null, [InjectOptional] Game.Social.Feedback.FeedBackerService? Feedback = null);
+
         [Inject]
-        public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? players,
-            [InjectOptional] ICallService? calls, [InjectOptional] SnackWithText.Factory? snacks, [InjectOptional] UIManager.Factory? panels,
-            [InjectOptional] IHudOrder? order, [InjectOptional] Toolbar.Manager? toolbarManager, [InjectOptional] VoiceChatModule? voiceChat,
-            [InjectOptional] EventHelper? events, [InjectOptional] Game.Social.Feedback.FeedBackerService? feedBacker, [InjectOptional] LoggerCore? logger)
+        public void Construct([InjectOptional] SignalBus? signals, [InjectOptional] IPlayerRepository? players, ClientSide client, Reports reports,
+            [InjectOptional] LoggerCore? logger)
         {
             signalBus = signals;
             registry = players;
-            callService = calls;
-            snackFactory = snacks;
-            panelFactory = panels;
-            orderManager = order;
-            toolbar = toolbarManager;
-            voice = voiceChat;
-            eventHelper = events;
-            feedback = feedBacker;
+            this.client = client;
+            this.reports = reports;
             log = logger;
         }
 
@@ -262,7 +261,7 @@ public static partial class Tag
         public void JoinMatch(PlayerBase avatar)
         {
             bool inCall;
-            try { inCall = callService?.CheckActiveCallFound() == true; }
+            try { inCall = client.Calls?.CheckActiveCallFound() == true; }
             catch (Exception e)
             {
                 (log ?? Logger.Shared).LogError(e);
@@ -315,7 +314,7 @@ public static partial class Tag
 
         private void CreateSnack(string body)
         {
-            try { snackFactory?.Create(new NormalSnackData { Body = body }); }
+            try { client.Snacks?.Create(new NormalSnackData { Body = body }); }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
 
@@ -325,12 +324,12 @@ public static partial class Tag
             currentMatchID = matchID;
             EventTracker.OnJoinGroup(JoinGroup);
             var match = Current;
-            if (panelFactory is not null)
+            if (client.Panels is not null)
             {
                 try
                 {
-                    var panel = panelFactory.Create(Leave);
-                    if (orderManager is not null) orderManager.SetTransform(OrderId, panel);
+                    var panel = client.Panels.Create(Leave);
+                    if (client.Order is not null) client.Order.SetTransform(OrderId, panel);
                     else if ((hud?.Transform ?? World.FindObjectOfType<Platform.UI.Canvas.Canvas>()?.Transform) is { } parent) panel.Transform.SetParent(parent, false);
                     uIManager = panel;
                     match.uIManager = panel;
@@ -344,12 +343,12 @@ public static partial class Tag
             signalBus?.TryFire(new GameEvents.ChangeTagJoinButtonEnabled(false, null!));
             try
             {
-                toolbar?.SetEnable([TabData.Type.Chat, TabData.Type.Emote]);
+                client.Toolbar?.SetEnable([TabData.Type.Chat, TabData.Type.Emote]);
                 World.FindObjectOfType<EmoteSoundUIHandler>(includeInactive: true)?.EnableEmoteSoundToggle(true);
             }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
             if (!hasVoiceChat) return;
-            try { voice?.ConnectVoiceChat(GameObject.Name); }
+            try { client.Voice?.ConnectVoiceChat(GameObject.Name); }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }
 
@@ -363,7 +362,7 @@ public static partial class Tag
         {
             uIManager?.SetMatchMakerTimer(value);
             if (value != 1) return;
-            eventHelper?.SendMatchmakeCompletedEvent(currentMatchID, WaitedSeconds(), SourceName);
+            reports.Events?.SendMatchmakeCompletedEvent(currentMatchID, WaitedSeconds(), SourceName);
             _following = false;
         }
 
@@ -381,17 +380,17 @@ public static partial class Tag
                 new EventTracker.TrackerData("content_id", LeaveContent),
             ]);
             _leave.Invoke();
-            eventHelper?.SendMatchmakeLeftEvent(currentMatchID, WaitedSeconds(), SourceName);
+            reports.Events?.SendMatchmakeLeftEvent(currentMatchID, WaitedSeconds(), SourceName);
             _following = false;
             uIManager?.ClosePanel();
             uIManager = null;
             Current.uIManager = null;
-            try { feedback?.RequestFeedback(FeedbackForm, GameKey, FeedbackContext); }
+            try { reports.Feedback?.RequestFeedback(FeedbackForm, GameKey, FeedbackContext); }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
             try
             {
-                toolbar?.SetDefaultTabs();
-                voice?.DisconnectVoiceChat();
+                client.Toolbar?.SetDefaultTabs();
+                client.Voice?.DisconnectVoiceChat();
             }
             catch (Exception e) { (log ?? Logger.Shared).LogError(e); }
         }

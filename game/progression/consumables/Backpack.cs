@@ -145,20 +145,28 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
     private ProductResource? activeProductData;
     private bool purchasing;
 
-    public BackpackViewModel(ConsumableData consumableData, [InjectOptional] Confirmation.Modal.Factory? confirmations,
-        IConsumableController controller, Wallet wallet, BackpackShopRepositoryAdapter shop,
-        [InjectOptional] ISubscriber<ChangeBackpackItemVisibility>? visibility, IDataStoreManager store,
-        [InjectOptional] LoggerCore? log = null, [InjectOptional] TweenManager? tweens = null, [InjectOptional] ProgramRole? role = null)
+    /// <summary>The shop the items are bought from and the wallet that pays for them.</summary>
+    [DependencyGroup]
+    public sealed record Shop(BackpackShopRepositoryAdapter Products, Wallet Wallet);
+
+    /// <summary>The menu's own state: the recent items kept on the device, items hidden and shown, the stop confirmation, the cooldowns' tweens.</summary>
+    [DependencyGroup]
+    public sealed record Menu(IDataStoreManager Store, [InjectOptional] ISubscriber<ChangeBackpackItemVisibility>? Visibility = null,
+        [InjectOptional] Confirmation.Modal.Factory? Confirmations = null, [InjectOptional] TweenManager? Tweens = null);
+
+    public BackpackViewModel(ConsumableData consumableData, IConsumableController controller, Shop shop, Menu menu,
+        [InjectOptional] LoggerCore? log = null, [InjectOptional] ProgramRole? role = null)
     {
         this.consumableData = consumableData;
+        var confirmations = menu.Confirmations;
         ShowConfirmation = data => confirmations?.Create(data);
         this.controller = controller;
-        this.wallet = wallet;
-        this.shop = shop;
-        this.visibility = visibility;
-        this.store = store;
+        wallet = shop.Wallet;
+        this.shop = shop.Products;
+        visibility = menu.Visibility;
+        store = menu.Store;
         this.log = log ?? Logger.Shared;
-        this.tweens = tweens;
+        tweens = menu.Tweens;
         isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
     }
 

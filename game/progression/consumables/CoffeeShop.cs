@@ -41,15 +41,19 @@ public static partial class CoffeeShop
         private CancellationTokenSource? cts;
         private readonly List<IDisposable> subscriptionsHeld = [];
 
+        /// <summary>Where the sitting time comes from: the wallet that holds it, the subscription that makes it endless, the shop that sells more.</summary>
+        [DependencyGroup]
+        public sealed record SittingTime([InjectOptional] WalletVM? Wallet = null, [InjectOptional] ISubscriptionRepository? Subscriptions = null,
+            [InjectOptional] SittingTimeShopRepositoryAdapter? Shop = null);
+
         [Inject]
-        public Manager([InjectOptional] WalletVM? walletVM = null, [InjectOptional] ISubscriptionRepository? subscriptions = null,
-            [InjectOptional] SignalBus? signalBus = null, [InjectOptional] SittingTimeShopRepositoryAdapter? shop = null,
-            [InjectOptional] UI.Manager? uiManager = null, [InjectOptional] TweenManager? tweens = null, [InjectOptional] LoggerCore? log = null)
+        public Manager(SittingTime? time = null, [InjectOptional] SignalBus? signalBus = null, [InjectOptional] UI.Manager? uiManager = null,
+            [InjectOptional] TweenManager? tweens = null, [InjectOptional] LoggerCore? log = null)
         {
-            this.walletVM = walletVM;
-            this.subscriptions = subscriptions;
+            walletVM = time?.Wallet;
+            subscriptions = time?.Subscriptions;
             this.signalBus = signalBus;
-            this.shop = shop;
+            shop = time?.Shop;
             this.uiManager = uiManager;
             this.tweens = tweens;
             this.log = log ?? Logger.Shared;

@@ -41,18 +41,20 @@ public static partial class CoffeeShop
 
             public ProductResource? Product => product;
 
+            /// <summary>The confirmation before a purchase and the HUD it goes over, and the top-ups offered when the balance is short.</summary>
+            [DependencyGroup]
+            public sealed record Modals([InjectOptional] ConfirmationModal.Factory? Confirmations = null, [InjectOptional(Id = HudIds.Hud)] RectTransform? Hud = null,
+                [InjectOptional] BuyCoinModal.Factory? Coins = null, [InjectOptional] BuyGemModal.Factory? Gems = null);
+
             [Inject]
-            public void Construct([InjectOptional] CoffeeShop.Manager? service, [InjectOptional] Wallet? wallet,
-                [InjectOptional(Id = HudIds.Hud)] RectTransform? hud, [InjectOptional] ConfirmationModal.Factory? confirmations,
-                [InjectOptional] BuyCoinModal.Factory? coinModals, [InjectOptional] BuyGemModal.Factory? gemModals,
-                [InjectOptional] Manager? ui)
+            public void Construct([InjectOptional] CoffeeShop.Manager? service, [InjectOptional] Wallet? wallet, Modals modals, [InjectOptional] Manager? ui)
             {
                 this.service = service;
                 this.wallet = wallet;
-                this.hud = hud;
-                this.confirmations = confirmations;
-                this.coinModals = coinModals;
-                this.gemModals = gemModals;
+                hud = modals.Hud;
+                confirmations = modals.Confirmations;
+                coinModals = modals.Coins;
+                gemModals = modals.Gems;
                 if (ui is not null) tweens = ui.Tweens;
             }
 

@@ -83,30 +83,29 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
 
     private readonly Achievement.IManager _achievements;
     private readonly SignalBus? _signals;
-    private readonly IAuthenticatorRepository? _auth;
-    private readonly IProfileRepository? _profiles;
-    private readonly SnackWithText.Factory? _snacks;
-    private readonly ReceiveModal.Factory? _modals;
-    private readonly Wallet? _wallet;
-    private readonly CosmeticInventory? _inventory;
+    private readonly Claimant _claimant;
+    private readonly Delivery _delivery;
     private readonly HashSet<string> _running = new(StringComparer.Ordinal);
     private CancellationTokenSource? _life;
     private IDisposable? _subscription;
 
+    /// <summary>Whose claim it is: the account that asks and the profile whose point total it reports.</summary>
+    [DependencyGroup]
+    public sealed record Claimant([InjectOptional] IAuthenticatorRepository? Auth = null, [InjectOptional] IProfileRepository? Profiles = null);
+
+    /// <summary>Where a granted tier lands and shows: the wallet and the owned cosmetics, the modal that shows it, the snack for a failure.</summary>
+    [DependencyGroup]
+    public sealed record Delivery([InjectOptional] Wallet? Wallet = null, [InjectOptional] CosmeticInventory? Inventory = null,
+        [InjectOptional] ReceiveModal.Factory? Modals = null, [InjectOptional] SnackWithText.Factory? Snacks = null);
+
     [Inject]
-    public ClaimRewardManager(Achievement.IManager achievements, [InjectOptional] SignalBus? signals = null,
-        [InjectOptional] IAuthenticatorRepository? auth = null, [InjectOptional] IProfileRepository? profiles = null,
-        [InjectOptional] SnackWithText.Factory? snacks = null, [InjectOptional] ReceiveModal.Factory? modals = null,
-        [InjectOptional] Wallet? wallet = null, [InjectOptional] CosmeticInventory? inventory = null)
+    public ClaimRewardManager(Achievement.IManager achievements, [InjectOptional] SignalBus? signals = null, Claimant? claimant = null,
+        Delivery? delivery = null)
     {
         _achievements = achievements;
         _signals = signals;
-        _auth = auth;
-        _profiles = profiles;
-        _snacks = snacks;
-        _modals = modals;
-        _wallet = wallet;
-        _inventory = inventory;
+        _claimant = claimant ?? new();
+        _delivery = delivery ?? new();
     }
 
     /// <summary>The last claim the signal started, for tests to await.</summary>
@@ -121,7 +120,7 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
             _subscription = _signals.Subscribe<Achievement.Signals.ClaimAchievementReward>(s => Claiming = ClaimReward(s.slug));
     }
 
-    private string UserId => _auth?.Session?.UserID ?? _profiles?.Account.CurrentValue?.Id ?? "";
+    private string UserId => _claimant.Auth?.Session?.UserID ?? _claimant.Profiles?.Account.CurrentValue?.Id ?? "";
 
     private bool Ended => _life?.IsCancellationRequested == true;
 
@@ -156,16 +155,16 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
                 return false;
             }
             result = true;
-            var balances = _wallet is null ? default : (await _wallet.UpdateCurrency()).Item2;
+            var balances = _delivery.Wallet is null ? default : (await _delivery.Wallet.UpdateCurrency()).Item2;
             if (Ended) return true;
             // Waits its turn in the modal queue like every other modal.
-            LastModal = _modals?.Create(bundle, balances);
+            LastModal = _delivery.Modals?.Create(bundle, balances);
             var total = await _achievements.GetTotalAchievementPoint(UserId);
             if (Ended) return true;
             if (total.IsSucceed())
                 EventTracker.UpdateUserProperty(UserProperty.TotalAchievementPoints, (total.Result?.data ?? 0).ToString(CultureInfo.InvariantCulture));
-            if ((!string.IsNullOrEmpty(bundle.mount) || !string.IsNullOrEmpty(bundle.pet)) && _inventory is not null)
-                _inventory.RefreshAsync(CancellationToken.None, true).ContinueWith(_ => { }, TaskScheduler.Default).Forget();
+            if ((!string.IsNullOrEmpty(bundle.mount) || !string.IsNullOrEmpty(bundle.pet)) && _delivery.Inventory is not null)
+                _delivery.Inventory.RefreshAsync(CancellationToken.None, true).ContinueWith(_ => { }, TaskScheduler.Default).Forget();
             return true;
         }
         catch (Exception e)
@@ -180,7 +179,7 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
         }
     }
 
-    private void ShowError() => _snacks?.Create(new NormalSnackData { Title = "", Body = ClaimRewardError });
+    private void ShowError() => _delivery.Snacks?.Create(new NormalSnackData { Title = "", Body = ClaimRewardError });
 
     public void Dispose()
     {

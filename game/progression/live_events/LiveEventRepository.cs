@@ -46,20 +46,22 @@ public sealed class Repository : IRepository, IInitializable, IDisposable
     private readonly ObservableList<BaseEventData> events = new();
     private readonly CancellationTokenSource cts = new();
 
+    /// <summary>The city link a collected item goes over: the router, the session whose connection it waits for, and whether this is the city server.</summary>
+    public sealed record CityLink(INetworkRouter Router, Func<NetworkManager?> Session, bool IsServer);
+
     [Inject]
     public Repository(IApiHandler apiHandler, INetworkRouter networkRouter, IProfileRepository profileRepository, IFrameLoop loop, DiContainer container)
-        : this(apiHandler, networkRouter, profileRepository, loop, () => container.TryResolve<NetworkManager>(), GetMultiplayerType.IsServer()) { }
+        : this(apiHandler, profileRepository, loop, new CityLink(networkRouter, () => container.TryResolve<NetworkManager>(), GetMultiplayerType.IsServer())) { }
 
-    public Repository(IApiHandler apiHandler, INetworkRouter networkRouter, IProfileRepository profileRepository, IFrameLoop loop,
-        Func<NetworkManager?> session, bool isServer, LoggerCore? log = null)
+    public Repository(IApiHandler apiHandler, IProfileRepository profileRepository, IFrameLoop loop, CityLink city, LoggerCore? log = null)
     {
         this.log = log ?? Logger.Shared;
         this.apiHandler = apiHandler;
-        this.networkRouter = networkRouter;
+        networkRouter = city.Router;
         this.profileRepository = profileRepository;
         this.loop = loop;
-        this.session = session;
-        this.isServer = isServer;
+        session = city.Session;
+        isServer = city.IsServer;
     }
 
     public IReadOnlyObservableList<BaseEventData> Events => events;

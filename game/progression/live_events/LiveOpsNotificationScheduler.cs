@@ -55,22 +55,29 @@ public sealed class LiveOpsNotificationScheduler : ILiveOpsNotificationScheduler
     private HashSet<string> memoryFiredTasks = [];
     private List<ScheduledTaskInfo> memoryPendingTasks = [];
 
-    [Inject]
-    public LiveOpsNotificationScheduler(Manager notificationManager, IRepository repository, TaskProgressService progressService,
-        TimeProvider device, [InjectOptional] TimeModule? timeModule = null, [InjectOptional] IDataStoreManager? dataManager = null,
-        [InjectOptional] OrmundManager? ormundManager = null)
-        : this(notificationManager, repository, progressService, timeModule, dataManager, (IRemoteConfigReader?)ormundManager, device) { }
+    /// <summary>What the reminders are about: the live events and the player's progress on their tasks.</summary>
+    [DependencyGroup]
+    public sealed record Progress(IRepository Events, TaskProgressService Tasks);
 
-    public LiveOpsNotificationScheduler(Manager notificationManager, IRepository repository, TaskProgressService progressService,
-        TimeModule? timeModule, IDataStoreManager? dataManager, IRemoteConfigReader? remote, TimeProvider device)
+    /// <summary>The clocks a reminder is timed on: the device's, and the server's once it is synchronised.</summary>
+    [DependencyGroup]
+    public sealed record Clocks(TimeProvider Device, [InjectOptional] TimeModule? Server = null);
+
+    [Inject]
+    public LiveOpsNotificationScheduler(Manager notificationManager, Progress progress, Clocks clocks,
+        [InjectOptional] IDataStoreManager? dataManager = null, [InjectOptional] OrmundManager? ormundManager = null)
+        : this(notificationManager, progress, clocks, dataManager, (IRemoteConfigReader?)ormundManager) { }
+
+    public LiveOpsNotificationScheduler(Manager notificationManager, Progress progress, Clocks clocks, IDataStoreManager? dataManager,
+        IRemoteConfigReader? remote)
     {
         this.notificationManager = notificationManager;
-        this.repository = repository;
-        this.progressService = progressService;
-        this.timeModule = timeModule;
+        repository = progress.Events;
+        progressService = progress.Tasks;
+        timeModule = clocks.Server;
         this.dataManager = dataManager;
         ormundManager = remote;
-        this.device = device;
+        device = clocks.Device;
     }
 
     public float ThresholdPercentageOverride { get; set; } = -1;

@@ -31,45 +31,38 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     public const string NoNoticeFactory = "[Onboarding] [Warning] StartChatNotification.Factory is null in FTUESceneUIHandler.";
     public const string ReopenFailed = "[Onboarding] [Warning] Failed to reopen profile modal: account={0}, profileModalFactory={1}";
 
-    private readonly OnboardingTargetRegistry targetRegistry;
-    private readonly IOnboardingRepository onboardingRepository;
-    private readonly FocusedTooltipManager? focusedTooltipManager;
-    private readonly InitialSkinShopModal.Factory? initialSkinShopModalFactory;
-    private readonly PostView.Factory? postViewFactory;
     private readonly SignalBus? signalBus;
-    private readonly IProfileModalOpener? profileModalFactory;
-    private readonly IProfileRepository? profileRepository;
-    private readonly StartChatNotification.Factory? startChatNotificationFactory;
-    private readonly IHudOrder? orderManager;
-    private readonly IPhoneTabManager? phoneTabManager;
-    private readonly IChatListProvider? chatListProvider;
+    private readonly Tour tour;
+    private readonly Pages pages;
+    private readonly Chat chat;
     private readonly IFrameLoop? loop;
     private readonly LoggerCore log;
 
     private StartChatNotification? activeStartChatPopup;
     private CancellationTokenSource? lifetime;
 
+    /// <summary>The tour served: the repository the handler registers with, its targets and the tooltips that point at them.</summary>
+    [DependencyGroup]
+    public sealed record Tour(IOnboardingRepository Onboarding, OnboardingTargetRegistry Targets, [InjectOptional] FocusedTooltipManager? Tooltips = null);
+
+    /// <summary>The first-character shop, the post-purchase page and the own profile it returns to.</summary>
+    [DependencyGroup]
+    public sealed record Pages([InjectOptional] InitialSkinShopModal.Factory? SkinShop = null, [InjectOptional] PostView.Factory? PostView = null,
+        [InjectOptional] IProfileRepository? Profiles = null, [InjectOptional] IProfileModalOpener? ProfileOpener = null);
+
+    /// <summary>The start-chat notice, its place in the HUD order, and the phone's chat list the first chat opens in.</summary>
+    [DependencyGroup]
+    public sealed record Chat([InjectOptional] StartChatNotification.Factory? Notice = null, [InjectOptional] IHudOrder? Order = null,
+        [InjectOptional] IPhoneTabManager? PhoneTabs = null, [InjectOptional] IChatListProvider? ChatList = null);
+
     [Inject]
-    public FTUESceneUIHandler(OnboardingTargetRegistry targetRegistry, IOnboardingRepository onboardingRepository,
-        [InjectOptional] FocusedTooltipManager? focusedTooltipManager = null, [InjectOptional] InitialSkinShopModal.Factory? initialSkinShopModalFactory = null,
-        [InjectOptional] PostView.Factory? postViewFactory = null, [InjectOptional] SignalBus? signalBus = null,
-        [InjectOptional] IProfileModalOpener? profileModalFactory = null, [InjectOptional] IProfileRepository? profileRepository = null,
-        [InjectOptional] StartChatNotification.Factory? startChatNotificationFactory = null, [InjectOptional] IHudOrder? orderManager = null,
-        [InjectOptional] IPhoneTabManager? phoneTabManager = null, [InjectOptional] IChatListProvider? chatListProvider = null,
+    public FTUESceneUIHandler(Tour tour, Pages? pages = null, Chat? chat = null, [InjectOptional] SignalBus? signalBus = null,
         [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.targetRegistry = targetRegistry;
-        this.onboardingRepository = onboardingRepository;
-        this.focusedTooltipManager = focusedTooltipManager;
-        this.initialSkinShopModalFactory = initialSkinShopModalFactory;
-        this.postViewFactory = postViewFactory;
+        this.tour = tour;
+        this.pages = pages ?? new();
+        this.chat = chat ?? new();
         this.signalBus = signalBus;
-        this.profileModalFactory = profileModalFactory;
-        this.profileRepository = profileRepository;
-        this.startChatNotificationFactory = startChatNotificationFactory;
-        this.orderManager = orderManager;
-        this.phoneTabManager = phoneTabManager;
-        this.chatListProvider = chatListProvider;
         this.loop = loop;
         this.log = log ?? Logger.Shared;
     }
@@ -87,13 +80,13 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     public void Initialize()
     {
         lifetime = new CancellationTokenSource();
-        onboardingRepository.RegisterUIHandler(this);
+        tour.Onboarding.RegisterUIHandler(this);
     }
 
     public void Dispose()
     {
         CloseStartChatPopup();
-        onboardingRepository.UnregisterUIHandler(this);
+        tour.Onboarding.UnregisterUIHandler(this);
         if (lifetime is { } source)
         {
             if (!source.IsCancellationRequested) source.Cancel();
@@ -105,13 +98,13 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
 
     public bool ShowFocusedTooltip(OnboardingTargetKey targetKey, object? data)
     {
-        if (focusedTooltipManager is null)
+        if (tour.Tooltips is null)
         {
             log.Log(NoTooltipManager);
             return false;
         }
-        if (!targetRegistry.TryGetTarget(targetKey, out var target) || target is null) return false;
-        focusedTooltipManager.Add(new FocusedTooltip.Data
+        if (!tour.Targets.TryGetTarget(targetKey, out var target) || target is null) return false;
+        tour.Tooltips.Add(new FocusedTooltip.Data
         {
             referenceTransform = target,
             indicatorTarget = IndicatorOf(target),
@@ -126,12 +119,12 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
 
     public void OpenInitialSkinShopModal(Action<ProductResource?, string> onSkinSelected)
     {
-        if (initialSkinShopModalFactory is null)
+        if (pages.SkinShop is null)
         {
             log.Log(NoShopFactory);
             return;
         }
-        var modal = initialSkinShopModalFactory.Create();
+        var modal = pages.SkinShop.Create();
         // It opens from the own profile, which stays under it: waiting for its turn it would never show.
         modal.overlap = true;
         modal.OnSkinSelected += (product, skinId) => onSkinSelected?.Invoke(product, skinId);
@@ -139,7 +132,7 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
 
     public void OpenPostPurchaseModal(ProductResource product, Action? onClosed)
     {
-        if (postViewFactory is null)
+        if (pages.PostView is null)
         {
             log.Log(NoPostViewFactory);
             onClosed?.Invoke();
@@ -148,7 +141,7 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
         try
         {
             signalBus?.TryFire(new GameEvents.CloseProfileModal());
-            var page = postViewFactory.Create(new PostView.Data(product, false, ContinueText));
+            var page = pages.PostView.Create(new PostView.Data(product, false, ContinueText));
             if (!Alive) return;
             PostViewFollowUp = AfterPageLeft(page, onClosed, lifetime!.Token);
             PostViewFollowUp.Forget();
@@ -171,15 +164,15 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     {
         await Loop.Yield(FrameTiming.Update, ct);
         await Loop.EndOfFrame(ct);
-        if (profileRepository is null) log.Log(NoProfileRepository);
+        if (pages.Profiles is null) log.Log(NoProfileRepository);
         else
         {
             try
             {
-                var account = profileRepository.Account.CurrentValue ?? await profileRepository.GetAccount();
-                if (account is not null && profileModalFactory is not null)
-                    profileModalFactory.Open(account.Id, OpenPanelOption.Default, ProfileOpenSource.HUD);
-                else log.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ReopenFailed, account is not null, profileModalFactory is not null));
+                var account = pages.Profiles.Account.CurrentValue ?? await pages.Profiles.GetAccount();
+                if (account is not null && pages.ProfileOpener is not null)
+                    pages.ProfileOpener.Open(account.Id, OpenPanelOption.Default, ProfileOpenSource.HUD);
+                else log.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ReopenFailed, account is not null, pages.ProfileOpener is not null));
             }
             catch (Exception e)
             {
@@ -191,15 +184,15 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
 
     public bool ShowStartChatPopup(string friendId, string? displayName, Sprite? avatar, Action onStartChatClicked)
     {
-        if (startChatNotificationFactory is null)
+        if (chat.Notice is null)
         {
             log.Log(NoNoticeFactory);
             return false;
         }
         CloseStartChatPopup();
-        var notice = startChatNotificationFactory.Create(new StartChatNotification.Data(friendId, displayName, avatar, onStartChatClicked));
+        var notice = chat.Notice.Create(new StartChatNotification.Data(friendId, displayName, avatar, onStartChatClicked));
         activeStartChatPopup = notice;
-        if (notice is not null) orderManager?.SetTransform(SuggestionOrderId, notice);
+        if (notice is not null) chat.Order?.SetTransform(SuggestionOrderId, notice);
         return true;
     }
 
@@ -219,26 +212,26 @@ public sealed class FTUESceneUIHandler : IFTUESceneUIHandler, IInitializable, ID
     {
         try
         {
-            phoneTabManager?.ReleaseForcedDefaultTab();
-            phoneTabManager?.SetForcedDefaultTab(PhoneTab.ChatList);
-            phoneTabManager?.SwitchToTab(PhoneTab.ChatList);
+            chat.PhoneTabs?.ReleaseForcedDefaultTab();
+            chat.PhoneTabs?.SetForcedDefaultTab(PhoneTab.ChatList);
+            chat.PhoneTabs?.SwitchToTab(PhoneTab.ChatList);
             signalBus?.TryFire(new GameEvents.Toolbar.OnPhoneOpen());
             // The chat list must know the conversation before it can open it.
-            if (chatListProvider is not null && chatListProvider.GetChatByUserId(friendId) is null) await chatListProvider.GetAllChatsAsync();
+            if (chat.ChatList is not null && chat.ChatList.GetChatByUserId(friendId) is null) await chat.ChatList.GetAllChatsAsync();
             await Loop.Yield(FrameTiming.Update, Alive ? lifetime!.Token : CancellationToken.None);
             signalBus?.TryFire(new GameEvents.PrivateChat.OnCreateChatConversation(friendId));
-            phoneTabManager?.ReleaseForcedDefaultTab();
+            chat.PhoneTabs?.ReleaseForcedDefaultTab();
             onCompleted?.Invoke();
         }
         catch (OperationCanceledException) when (!Alive)
         {
             // The scene is going: nothing is left to open.
-            phoneTabManager?.ReleaseForcedDefaultTab();
+            chat.PhoneTabs?.ReleaseForcedDefaultTab();
         }
         catch (Exception e)
         {
             log.LogError(e);
-            phoneTabManager?.ReleaseForcedDefaultTab();
+            chat.PhoneTabs?.ReleaseForcedDefaultTab();
             onCompleted?.Invoke();
         }
     }

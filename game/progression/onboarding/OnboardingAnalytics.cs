@@ -20,9 +20,9 @@ internal static class NewUserCheck
     /// First session, a stored mark, a guest account, or a registered one younger than a week whose tour has not yet
     /// completed <paramref name="endsNewness"/>; the mark is written whenever the answer is yes.
     /// </summary>
-    public static bool IsNew(IAuthenticatorRepository? authenticator, IDataStoreManager? store, IProfileRepository? profiles,
-        IOnboardingRepository? onboarding, TimeProvider clock, string newUserKey, OnboardingStepFlags endsNewness, Action<Exception>? onDateError)
+    public static bool IsNew(TourFunnelPlayer player, string newUserKey, OnboardingStepFlags endsNewness, Action<Exception>? onDateError)
     {
+        var (clock, authenticator, profiles, onboarding, store) = player;
         var key = Key(authenticator, newUserKey);
         if (authenticator?.Session is { IsFirstSession: true })
         {
@@ -51,6 +51,15 @@ internal static class NewUserCheck
     }
 }
 
+/// <summary>
+/// The player a tour funnel reports on: the clock and the account, profile and tour progress that tell a new player,
+/// and the device store that remembers what was sent.
+/// </summary>
+[Platform.Core.DI.DependencyGroup]
+public sealed record TourFunnelPlayer(TimeProvider Clock, [Platform.Core.DI.InjectOptional] IAuthenticatorRepository? Authenticator = null,
+    [Platform.Core.DI.InjectOptional] IProfileRepository? Profiles = null, [Platform.Core.DI.InjectOptional] IOnboardingRepository? Onboarding = null,
+    [Platform.Core.DI.InjectOptional] IDataStoreManager? Store = null);
+
 /// <summary>The friend-guidance funnel ("friend_guidance") of new players.</summary>
 public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidance
 {
@@ -71,30 +80,20 @@ public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidan
     }
 
     private readonly BehaviouralDataService? behaviouralDataService;
-    private readonly IAuthenticatorRepository? authenticatorRepository;
-    private readonly IDataStoreManager? dataStoreManager;
-    private readonly IProfileRepository? profileRepository;
-    private readonly IOnboardingRepository? onboardingRepository;
-    private readonly TimeProvider clock;
+    private readonly TourFunnelPlayer player;
     private readonly LoggerCore log;
 
     [Platform.Core.DI.Inject]
-    public FriendGuidanceEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService,
-        [Platform.Core.DI.InjectOptional] IAuthenticatorRepository? authenticatorRepository, [Platform.Core.DI.InjectOptional] IDataStoreManager? dataStoreManager,
-        [Platform.Core.DI.InjectOptional] IProfileRepository? profileRepository, [Platform.Core.DI.InjectOptional] IOnboardingRepository? onboardingRepository,
-        TimeProvider clock, [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
+    public FriendGuidanceEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService, TourFunnelPlayer player,
+        [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
     {
         this.behaviouralDataService = behaviouralDataService;
-        this.authenticatorRepository = authenticatorRepository;
-        this.dataStoreManager = dataStoreManager;
-        this.profileRepository = profileRepository;
-        this.onboardingRepository = onboardingRepository;
-        this.clock = clock;
+        this.player = player;
         this.log = log ?? Logger.Shared;
     }
 
     /// <summary>A double that sends nothing.</summary>
-    protected FriendGuidanceEventHelper() : this(null, null, null, null, null, TimeProvider.System) { }
+    protected FriendGuidanceEventHelper() : this(null, new TourFunnelPlayer(TimeProvider.System)) { }
 
     public virtual void SendPhoneClicked() => SendEvent(FriendGuidanceStates.PhoneClicked);
 
@@ -111,15 +110,15 @@ public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidan
     /// <summary>A private message was sent or received: reported once per user, and remembered only when sent.</summary>
     public virtual void SendFirstMsg()
     {
-        var key = NewUserCheck.Key(authenticatorRepository, FirstMessageKey);
-        if (dataStoreManager is not null && dataStoreManager.Has(key)) return;
+        var key = NewUserCheck.Key(player.Authenticator, FirstMessageKey);
+        if (player.Store is { } seen && seen.Has(key)) return;
         if (!ShouldSendEvent(out var reason))
         {
             log.Log($"[Analytics] Skipped friend_guidance event ({FriendGuidanceStates.FirstMsg}): {reason}");
             return;
         }
         Send(FriendGuidanceStates.FirstMsg);
-        dataStoreManager?.Set(key, true);
+        player.Store?.Set(key, true);
         log.Log($"[Analytics] Sent friend_guidance event: state={FriendGuidanceStates.FirstMsg}, ab_group={AbGroup}");
     }
 
@@ -145,8 +144,7 @@ public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidan
             return false;
         }
         reason = "User is not a new user";
-        return NewUserCheck.IsNew(authenticatorRepository, dataStoreManager, profileRepository, onboardingRepository, clock,
-            NewUserKey, OnboardingStepFlags.FriendGuidanceCompleted, e => log.LogError(e));
+        return NewUserCheck.IsNew(player, NewUserKey, OnboardingStepFlags.FriendGuidanceCompleted, e => log.LogError(e));
     }
 }
 
@@ -180,30 +178,20 @@ public class SocialIdentityEventHelper
     }
 
     private readonly BehaviouralDataService? behaviouralDataService;
-    private readonly IAuthenticatorRepository? authenticatorRepository;
-    private readonly IProfileRepository? profileRepository;
-    private readonly IOnboardingRepository? onboardingRepository;
-    private readonly IDataStoreManager? dataStoreManager;
-    private readonly TimeProvider clock;
+    private readonly TourFunnelPlayer player;
     private readonly LoggerCore log;
 
     [Platform.Core.DI.Inject]
-    public SocialIdentityEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService,
-        [Platform.Core.DI.InjectOptional] IAuthenticatorRepository? authenticatorRepository, [Platform.Core.DI.InjectOptional] IProfileRepository? profileRepository,
-        [Platform.Core.DI.InjectOptional] IOnboardingRepository? onboardingRepository, [Platform.Core.DI.InjectOptional] IDataStoreManager? dataStoreManager,
-        TimeProvider clock, [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
+    public SocialIdentityEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService, TourFunnelPlayer player,
+        [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
     {
         this.behaviouralDataService = behaviouralDataService;
-        this.authenticatorRepository = authenticatorRepository;
-        this.profileRepository = profileRepository;
-        this.onboardingRepository = onboardingRepository;
-        this.dataStoreManager = dataStoreManager;
-        this.clock = clock;
+        this.player = player;
         this.log = log ?? Logger.Shared;
     }
 
     /// <summary>A double that sends nothing.</summary>
-    protected SocialIdentityEventHelper() : this(null, null, null, null, null, TimeProvider.System) { }
+    protected SocialIdentityEventHelper() : this(null, new TourFunnelPlayer(TimeProvider.System)) { }
 
     public virtual void Send10sReached() => SendOnce(Keys.Reached10s, SocialIdentityStates.Reached10s);
 
@@ -220,19 +208,18 @@ public class SocialIdentityEventHelper
 
     private void SendOnce(string baseKey, string state)
     {
-        if (dataStoreManager is not null)
+        if (player.Store is { } store)
         {
-            var key = NewUserCheck.Key(authenticatorRepository, baseKey);
-            if (dataStoreManager.Has(key)) return;
-            dataStoreManager.Set(key, true);
+            var key = NewUserCheck.Key(player.Authenticator, baseKey);
+            if (store.Has(key)) return;
+            store.Set(key, true);
         }
         if (behaviouralDataService is null)
         {
             log.Log($"[Analytics] Skipped social_identity event ({state}): BehaviouralDataService is null");
             return;
         }
-        if (!NewUserCheck.IsNew(authenticatorRepository, dataStoreManager, profileRepository, onboardingRepository, clock,
-                NewUserKey, OnboardingStepFlags.GuideToRename, null))
+        if (!NewUserCheck.IsNew(player, NewUserKey, OnboardingStepFlags.GuideToRename, null))
         {
             log.Log($"[Analytics] Skipped social_identity event ({state}): User is not a new user");
             return;

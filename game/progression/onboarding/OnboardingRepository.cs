@@ -36,18 +36,10 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     /// <summary>A start-chat notice waiting until the player is free.</summary>
     public sealed record PendingStartChatData(string FriendId, string? DisplayName, Sprite? Avatar);
 
-    private readonly ILoadingVm loadingVm;
-    private readonly IAuthenticatorRepository authenticator;
-    private readonly IDataStoreManager dataStore;
+    private readonly Progress progress;
+    private readonly Phone phone;
+    private readonly LocalPlayer localPlayer;
     private readonly IReadOnlyList<IOnboardingStepResolver> stepResolvers;
-    private readonly IPhoneTabManager? tabManager;
-    // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
-    private readonly Lazy<IChatListProvider>? chatList;
-    private readonly TourSwitch? tourSwitch;
-    private readonly IPlayerRepository? players;
-    private readonly SignalBus? signals;
-    private readonly NetworkManager? network;
-    private readonly IFrameLoop? loop;
     private readonly LoggerCore log;
 
     private CancellationTokenSource? lifetime;
@@ -58,24 +50,30 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     private bool hasPlayerStartedMoving;
     private TaskCompletionSource? playerMovementTcs;
 
+    /// <summary>Where the completed steps are kept, the account they belong to, the loading run that starts the tour, the switch that skips it.</summary>
+    [DependencyGroup]
+    public sealed record Progress(ILoadingVm Loading, IAuthenticatorRepository Authenticator, IDataStoreManager Store,
+        [InjectOptional] TourSwitch? Switch = null);
+
+    /// <summary>The phone the friend guidance drives: whether it is open, its tabs, the chat list the first chat is looked up in.</summary>
+    [DependencyGroup]
+    public sealed record Phone([InjectOptional] SignalBus? Signals = null, [InjectOptional] IPhoneTabManager? Tabs = null,
+        // Lazy: the chat list asks the friend-guidance funnel, which asks this repository.
+        [InjectOptional] Lazy<IChatListProvider>? ChatList = null);
+
+    /// <summary>The local player whose game state and first move the steps wait on, and the frames the move is polled on.</summary>
+    [DependencyGroup]
+    public sealed record LocalPlayer([InjectOptional] IPlayerRepository? Players = null, [InjectOptional] NetworkManager? Network = null,
+        [InjectOptional] IFrameLoop? Loop = null);
+
     [Inject]
-    public OnboardingRepository(ILoadingVm loadingVm, IAuthenticatorRepository authenticator, IDataStoreManager dataStore,
-        [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, [InjectOptional] IPhoneTabManager? tabManager = null,
-        [InjectOptional] Lazy<IChatListProvider>? chatList = null, [InjectOptional] IPlayerRepository? players = null,
-        [InjectOptional] SignalBus? signals = null, [InjectOptional] NetworkManager? network = null,
-        [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null, [InjectOptional] TourSwitch? tourSwitch = null)
+    public OnboardingRepository(Progress progress, [InjectOptional] List<IOnboardingStepResolver>? stepResolvers = null, Phone? phone = null,
+        LocalPlayer? player = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.tourSwitch = tourSwitch;
-        this.loadingVm = loadingVm;
-        this.authenticator = authenticator;
-        this.dataStore = dataStore;
+        this.progress = progress;
         this.stepResolvers = stepResolvers ?? [];
-        this.tabManager = tabManager;
-        this.chatList = chatList;
-        this.players = players;
-        this.signals = signals;
-        this.network = network;
-        this.loop = loop;
+        this.phone = phone ?? new();
+        localPlayer = player ?? new();
         this.log = log ?? Logger.Shared;
     }
 
@@ -93,22 +91,22 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     public void Initialize()
     {
         lifetime = new CancellationTokenSource();
-        CompletedSteps = dataStore.Has(CompletedStepsKey) ? (OnboardingStepFlags)dataStore.Get<int>(CompletedStepsKey) : OnboardingStepFlags.None;
+        CompletedSteps = progress.Store.Has(CompletedStepsKey) ? (OnboardingStepFlags)progress.Store.Get<int>(CompletedStepsKey) : OnboardingStepFlags.None;
         if (SkipsTour) CompletedSteps = TourSwitch.AllSteps;
-        if (IsFriendshipGuidanceActive()) tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
-        if (players is not null) players.OnPlayerGameStateChange += OnGameStateChanged;
-        loadingEnded = loadingVm.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded());
-        signals?.Subscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpenSignal);
-        signals?.Subscribe<GameEvents.Toolbar.OnPhoneClose>(OnPhoneCloseSignal);
+        if (IsFriendshipGuidanceActive()) phone.Tabs?.SetForcedDefaultTab(PhoneTab.FriendList);
+        if (localPlayer.Players is not null) localPlayer.Players.OnPlayerGameStateChange += OnGameStateChanged;
+        loadingEnded = progress.Loading.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded());
+        phone.Signals?.Subscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpenSignal);
+        phone.Signals?.Subscribe<GameEvents.Toolbar.OnPhoneClose>(OnPhoneCloseSignal);
     }
 
     public void Dispose()
     {
-        if (players is not null) players.OnPlayerGameStateChange -= OnGameStateChanged;
+        if (localPlayer.Players is not null) localPlayer.Players.OnPlayerGameStateChange -= OnGameStateChanged;
         loadingEnded?.Dispose();
         loadingEnded = null;
-        signals?.TryUnsubscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpenSignal);
-        signals?.TryUnsubscribe<GameEvents.Toolbar.OnPhoneClose>(OnPhoneCloseSignal);
+        phone.Signals?.TryUnsubscribe<GameEvents.Toolbar.OnPhoneOpen>(OnPhoneOpenSignal);
+        phone.Signals?.TryUnsubscribe<GameEvents.Toolbar.OnPhoneClose>(OnPhoneCloseSignal);
         pendingStartChatData = null;
         isCheckingStartChatFTUE = false;
         hasPlayerStartedMoving = false;
@@ -138,15 +136,15 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         if (ReferenceEquals(UIHandler, handler)) UIHandler = null;
     }
 
-    private bool SkipsTour => tourSwitch?.Skip == true;
+    private bool SkipsTour => progress.Switch?.Skip == true;
 
     public void MarkStepCompleted(OnboardingStepFlags stepFlag)
     {
         CompletedSteps |= stepFlag;
         // A run that skips the tour keeps the device's stored steps as they were.
-        if (!SkipsTour) dataStore.Set(CompletedStepsKey, (int)CompletedSteps);
+        if (!SkipsTour) progress.Store.Set(CompletedStepsKey, (int)CompletedSteps);
         // Marking the first two friend steps keeps the friend list forced; accepting or chatting ends it.
-        if ((stepFlag & ReleasesTabLock) != 0) tabManager?.ReleaseForcedDefaultTab();
+        if ((stepFlag & ReleasesTabLock) != 0) phone.Tabs?.ReleaseForcedDefaultTab();
     }
 
     public bool TryTriggerStep(OnboardingStepFlags stepFlag)
@@ -188,7 +186,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     public void OnFriendRequestReceived()
     {
         if (!FriendGuidanceEligible) return;
-        tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
+        phone.Tabs?.SetForcedDefaultTab(PhoneTab.FriendList);
         MarkStepCompleted(OnboardingStepFlags.GuideToOpenPhoneForFriend);
         if (!isPhoneOpen)
         {
@@ -216,7 +214,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         TryTriggerStep(OnboardingStepFlags.GuideToAcceptFriendRequest);
     }
 
-    public void ReleaseFriendGuidanceTabLock() => tabManager?.ReleaseForcedDefaultTab();
+    public void ReleaseFriendGuidanceTabLock() => phone.Tabs?.ReleaseForcedDefaultTab();
 
     public bool IsFriendshipGuidanceActive() => (CompletedSteps & FriendGuidanceMask) == OnboardingStepFlags.GuideToOpenPhoneForFriend;
 
@@ -266,8 +264,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         {
             try
             {
-                if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
-                if (chatList?.Value is not { } chats) return false;
+                if (progress.Store.Has(FirstMessageKey(progress.Authenticator.Session))) return true;
+                if (phone.ChatList?.Value is not { } chats) return false;
                 if (chats.Chats.Count > 0) return true;
                 if (await chats.TryGetAllChatsAsync().WaitAsync(ct) is { } all) return !ct.IsCancellationRequested && all.Count > 0;
                 if (!failed) log.Log(ChatListRetry);
@@ -283,7 +281,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
             failed = true;
             try
             {
-                await (loop ?? FrameLoop.Current).Delay(ChatListProvider.RetryDelay, TimeKind.Realtime, cancellation: ct);
+                await (localPlayer.Loop ?? FrameLoop.Current).Delay(ChatListProvider.RetryDelay, TimeKind.Realtime, cancellation: ct);
             }
             catch (OperationCanceledException)
             {
@@ -294,7 +292,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
 
     private NetworkObject? LocalPlayerObject()
     {
-        if (network is null) return null;
+        if (localPlayer.Network is not { } network) return null;
         if (network.ConnectedClients.TryGetValue(network.LocalClientId, out var client) && client.PlayerObject is { } recorded) return recorded;
         // A client keeps no record of itself in some sessions: its own player object is then found among the spawned.
         if (network.SpawnManager is not { } spawner) return null;
@@ -308,7 +306,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         try
         {
             if (LocalPlayerObject() is not { } player) return true;
-            var state = new PlayerRepository.PlayerData(network!.LocalClientId, player).PlayerGameState;
+            var state = new PlayerRepository.PlayerData(localPlayer.Network!.LocalClientId, player).PlayerGameState;
             if (state is null) return true;
             var (valid, value) = state.Get();
             return !valid || value.CurrentState == PlayerGameState.State.Free;
@@ -331,7 +329,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
 
     private void OnGameStateChanged(PlayerRepository.PlayerData playerData, PlayerGameState newValue)
     {
-        if (network is null || playerData.NetworkId != network.LocalClientId) return;
+        if (localPlayer.Network is not { } network || playerData.NetworkId != network.LocalClientId) return;
         if (newValue.CurrentState != PlayerGameState.State.Free) UIHandler?.CloseStartChatPopup();
         else if (pendingStartChatData is not null) TryShowPendingStartChatPopup();
     }
@@ -370,7 +368,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     {
         try
         {
-            var frames = loop ?? FrameLoop.Current;
+            var frames = localPlayer.Loop ?? FrameLoop.Current;
             while (!ct.IsCancellationRequested && !hasPlayerStartedMoving)
             {
                 try

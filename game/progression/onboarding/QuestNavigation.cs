@@ -48,11 +48,17 @@ public static class QuestNavigation
     /// Runs one navigation at a time: the widget in the HUD's upper right column, its pointer turned toward the target
     /// every frame. A replaced navigation says so in a snack; one ended by the player does not.
     /// </summary>
-    public sealed class Manager(SignalBus signalBus, TriggerManager triggers, UiManager.Factory factory,
-        [InjectOptional] HUDAutoLayout? hud = null, [InjectOptional] SnackWithText.Factory? snackFactory = null,
-        [InjectOptional] NetworkManager? network = null, [InjectOptional] ActiveTargetManager? friends = null,
-        [InjectOptional] EngineWorld? world = null) : IInitializable, ITickable, IDisposable
+    public sealed class Manager(SignalBus signalBus, TriggerManager triggers, Manager.View view, Manager.LocalAvatar? avatar = null,
+        [InjectOptional] ActiveTargetManager? friends = null) : IInitializable, ITickable, IDisposable
     {
+        /// <summary>The widget: its factory, the HUD column it sits in, the snack that says a navigation was replaced.</summary>
+        [DependencyGroup]
+        public sealed record View(UiManager.Factory Factory, [InjectOptional] HUDAutoLayout? Hud = null, [InjectOptional] SnackWithText.Factory? Snacks = null);
+
+        /// <summary>Where the local avatar the arrow starts from is found: the scene's own avatar, else the local client's player object.</summary>
+        [DependencyGroup]
+        public sealed record LocalAvatar([InjectOptional] EngineWorld? World = null, [InjectOptional] NetworkManager? Network = null);
+
         private bool active;
         private string? targetId;
         private Transform? target;
@@ -86,8 +92,8 @@ public static class QuestNavigation
             if (targetId is { } old) signalBus.Fire(new Signals.CancelNavigation(false, old));
             if (!triggers.HasTrigger(name)) return;
             playerTransform = LocalPlayerTransform();
-            instance = factory.Create(new UiManager.Data(name, title));
-            hud?.SetTransform(instance.Transform, HUDAutoLayout.Position.RightUp, 1);
+            instance = view.Factory.Create(new UiManager.Data(name, title));
+            view.Hud?.SetTransform(instance.Transform, HUDAutoLayout.Position.RightUp, 1);
             target = triggers.GetTriggerTransform(name);
             findingFriend = (friends ?? ActiveTargetManager.instance)?.compassIsFindingFriend == true;
             active = true;
@@ -99,7 +105,7 @@ public static class QuestNavigation
         {
             if (targetId is null || targetId != name) return;
             if (instance is { IsDestroyed: false } shown) EngineObject.Destroy(shown.GameObject);
-            if (!cancelWithButton) snackFactory?.Create(new NormalSnackData { Body = findingFriend ? FriendCancelledText : CancelledText });
+            if (!cancelWithButton) view.Snacks?.Create(new NormalSnackData { Body = findingFriend ? FriendCancelledText : CancelledText });
             active = false;
             (target, targetId, instance, findingFriend) = (null, null, null, false);
         }
@@ -118,8 +124,8 @@ public static class QuestNavigation
         {
             if (LocalPlayer is { } given) return given();
             // The avatar the owner tagged as its own, as arrival at a place knows it; else the local client's player object.
-            if (world?.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => p.GameObject.CompareTag(PlayerBase.MainPlayerTag)) is { } own) return own.Transform;
-            var net = network ?? NetworkManager.Singleton;
+            if (avatar?.World?.FindObjectsOfType<PlayerBase>().FirstOrDefault(p => p.GameObject.CompareTag(PlayerBase.MainPlayerTag)) is { } own) return own.Transform;
+            var net = avatar?.Network ?? NetworkManager.Singleton;
             return net?.SpawnManager?.GetPlayerNetworkObject(net.LocalClientId)?.GameObject.Transform;
         }
     }

@@ -144,18 +144,22 @@ public sealed class WelcomePackageVm : IInitializable, IDisposable
     private bool hasClaimedRewardInThisLoading;
     private bool hasClaimedRewardVisuals;
 
+    /// <summary>Who is offered the package: the account and its age, the experiment's group, the mark that it was seen.</summary>
+    [DependencyGroup]
+    public sealed record Eligibility(IProfileRepository Profiles, ABresolver Flags, [InjectOptional] TimeModule? Clock = null,
+        [InjectOptional] Preferences? Seen = null);
+
     [Inject]
-    public WelcomePackageVm(ILoadingVm loadingVm, IProfileRepository profileRepository, ABresolver abResolver, IApiHandler apiHandler,
-        IFrameLoop loop, [InjectOptional] TimeModule? timeModule = null, [InjectOptional] Preferences? preferences = null,
+    public WelcomePackageVm(ILoadingVm loadingVm, Eligibility eligibility, IApiHandler apiHandler, IFrameLoop loop,
         [InjectOptional] LoggerCore? log = null)
     {
         this.loadingVm = loadingVm;
-        this.profileRepository = profileRepository;
-        this.abResolver = abResolver;
+        profileRepository = eligibility.Profiles;
+        abResolver = eligibility.Flags;
         this.apiHandler = apiHandler;
         this.loop = loop;
-        this.timeModule = timeModule;
-        this.preferences = preferences;
+        timeModule = eligibility.Clock;
+        preferences = eligibility.Seen;
         this.log = log ?? Logger.Shared;
     }
 

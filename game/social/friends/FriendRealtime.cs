@@ -46,19 +46,22 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
         [JsonProperty("is_online")] public bool isOnline { get; set; }
     }
 
+    /// <summary>What an event shows: the pop-up cards, the sender's picture on them, the frames that show them, the tour's friend guidance.</summary>
+    [DependencyGroup]
+    public sealed record Notices([InjectOptional] IFriendCards? Cards = null, [InjectOptional] SkinLoader? Skins = null,
+        [InjectOptional] Platform.Core.Frame.IFrameLoop? Loop = null, [InjectOptional] IFriendGuidance? Guidance = null);
+
     [Inject]
     public FriendSocketListener(IFriendRepository repository, [InjectOptional] Socket? socket = null, [InjectOptional] SignalBus? signalBus = null,
-        [InjectOptional] IFriendCards? cards = null, [InjectOptional] LoggerCore? log = null,
-        [InjectOptional] IFriendGuidance? onboarding = null, [InjectOptional] SkinLoader? skinLoader = null,
-        [InjectOptional] Platform.Core.Frame.IFrameLoop? loop = null)
+        Notices? notices = null, [InjectOptional] LoggerCore? log = null)
     {
-        this.loop = loop;
-        this.skinLoader = skinLoader;
-        this.onboarding = onboarding;
+        loop = notices?.Loop;
+        skinLoader = notices?.Skins;
+        onboarding = notices?.Guidance;
         this.repository = repository;
         this.socket = socket;
         this.signalBus = signalBus;
-        this.cards = cards;
+        cards = notices?.Cards;
         this.log = log ?? Logger.Shared;
     }
 

@@ -249,19 +249,25 @@ public sealed class BehaviouralDataService
     private readonly EngineLog _engineLog;
     private readonly TimeProvider _clock;
 
-    [Inject]
-    public BehaviouralDataService([InjectOptional] IAuthenticatorRepository? authenticator, [InjectOptional] IProfileRepository? profileRepository,
-        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device, TimeProvider clock)
-        : this(authenticator, profileRepository, filterService, analytics, device, clock, null, null) { }
+    /// <summary>Whom the events are about: the account that signed in and its profile.</summary>
+    [DependencyGroup]
+    public sealed record Identity([InjectOptional] IAuthenticatorRepository? Authenticator = null, [InjectOptional] IProfileRepository? Profiles = null);
 
-    public BehaviouralDataService(IAuthenticatorRepository? authenticator, IProfileRepository? profileRepository,
-        BehavioralDataFilterService filterService, IProductAnalyticsClient analytics, DeviceInfo device, TimeProvider clock, LoggerCore? log, EngineLog? engineLog)
+    /// <summary>Where the events go: the remote filter that drops some, the client that sends the rest.</summary>
+    [DependencyGroup]
+    public sealed record Delivery(BehavioralDataFilterService Filters, IProductAnalyticsClient Analytics);
+
+    [Inject]
+    public BehaviouralDataService(Identity identity, Delivery delivery, DeviceInfo device, TimeProvider clock)
+        : this(identity, delivery, device, clock, null, null) { }
+
+    public BehaviouralDataService(Identity identity, Delivery delivery, DeviceInfo device, TimeProvider clock, LoggerCore? log, EngineLog? engineLog)
     {
         _clock = clock;
-        this.authenticator = authenticator;
-        this.profileRepository = profileRepository;
-        this.filterService = filterService;
-        _analytics = analytics;
+        authenticator = identity.Authenticator;
+        profileRepository = identity.Profiles;
+        filterService = delivery.Filters;
+        _analytics = delivery.Analytics;
         _deviceId = device.InstallId;
         _appVersion = device.AppVersion;
         var os = device.OperatingSystemText;

@@ -44,19 +44,21 @@ public sealed class HeartBeat : IHeartBeat, IInitializable, IDisposable
     private CancellationTokenSource? cancellationTokenSource;
     private bool isDisposed;
 
-    [Inject]
-    public HeartBeat([InjectOptional] BehaviouralDataService? behaviouralDataService, IProfileRepository profileRepository,
-        LocationResolver locationResolver, [InjectOptional] INetworkProvider? networkProvider, IFrameLoop loop)
-        : this(behaviouralDataService, profileRepository, locationResolver, networkProvider, loop, null, null, null) { }
+    /// <summary>Where a beat's facts come from: the account, the names of the places, the avatar's position.</summary>
+    [DependencyGroup]
+    public sealed record Facts(IProfileRepository Profiles, LocationResolver Locations, [InjectOptional] INetworkProvider? Network = null);
 
-    public HeartBeat(BehaviouralDataService? behaviouralDataService, IProfileRepository profileRepository, LocationResolver locationResolver,
-        INetworkProvider? networkProvider, IFrameLoop loop, Func<PlayerRepository.PlayerData>? localPlayer,
+    [Inject]
+    public HeartBeat([InjectOptional] BehaviouralDataService? behaviouralDataService, Facts facts, IFrameLoop loop)
+        : this(behaviouralDataService, facts, loop, null, null, null) { }
+
+    public HeartBeat(BehaviouralDataService? behaviouralDataService, Facts facts, IFrameLoop loop, Func<PlayerRepository.PlayerData>? localPlayer,
         Func<IUserAccount, (string? Skin, int? Location)>? accountFacts, LoggerCore? log)
     {
         this.behaviouralDataService = behaviouralDataService;
-        this.profileRepository = profileRepository;
-        this.locationResolver = locationResolver;
-        this.networkProvider = networkProvider;
+        profileRepository = facts.Profiles;
+        locationResolver = facts.Locations;
+        networkProvider = facts.Network;
         _loop = loop;
         _localPlayer = localPlayer ?? PlayerRepository.PlayerData.GetLocalPlayer;
         _accountFacts = accountFacts ?? AccountFacts.Read;

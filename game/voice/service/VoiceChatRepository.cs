@@ -45,16 +45,19 @@ public sealed class VoiceChatRepository : IVoiceChatRepository, IInitializable, 
     private bool waitingForInitialize;
     private string? pendingRoom;
 
-    public VoiceChatRepository(IVoiceChatProvider[] providers, IFrameLoop loop, [InjectOptional] OrmundManager? ormund = null,
-        [InjectOptional] IProfileRepository? profiles = null, [InjectOptional] IMicrophonePermissionService? permission = null,
+    /// <summary>The local speaker: the account whose id names them in a room, and the permission their microphone needs.</summary>
+    [DependencyGroup]
+    public sealed record Speaker([InjectOptional] IProfileRepository? Profiles = null, [InjectOptional] IMicrophonePermissionService? Microphone = null);
+
+    public VoiceChatRepository(IVoiceChatProvider[] providers, IFrameLoop loop, [InjectOptional] OrmundManager? ormund = null, Speaker? speaker = null,
         [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
         // The Vantrel provider first: it is the default and gets every participant mute first.
         this.providers.AddRange(providers.OrderBy(p => p.Platform));
         this.loop = loop;
         this.ormund = ormund;
-        this.profiles = profiles;
-        this.permission = permission;
+        profiles = speaker?.Profiles;
+        permission = speaker?.Microphone;
         this.log = log ?? Logger.Shared;
         isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
     }

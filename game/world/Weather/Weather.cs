@@ -249,21 +249,24 @@ public sealed class WeatherVM : IInitializable, IDisposable
     private Weather.Data? cached;
     private IDisposable? subscription;
 
+    /// <summary>The clocks a theme runs on: the server's time that places it, the frames that wait for its end, the provider of its freeze timer.</summary>
+    public sealed record Clocks(Func<DateTime> UtcNow, IFrameLoop? Loop = null, TimeProvider? Timers = null);
+
     [Inject]
     public WeatherVM(IWeatherRepository repository, Weather.Coordinator coordinator, [InjectOptional] FeedBackerService? feedBackerService,
         [InjectOptional] TimeModule? time, [InjectOptional] IFrameLoop? loop, [InjectOptional] Renderer? renderer)
-        : this(repository, coordinator, feedBackerService, () => (time ?? TimeModule.Instance).UtcNow, loop, renderer?.SupportsComputeShaders ?? false) { }
+        : this(repository, coordinator, feedBackerService, new Clocks(() => (time ?? TimeModule.Instance).UtcNow, loop), renderer?.SupportsComputeShaders ?? false) { }
 
-    public WeatherVM(IWeatherRepository repository, Weather.Coordinator coordinator, FeedBackerService? feedBackerService, Func<DateTime> utcNow,
-        IFrameLoop? loop, bool supportsComputeShaders, TimeProvider? timeProvider = null)
+    public WeatherVM(IWeatherRepository repository, Weather.Coordinator coordinator, FeedBackerService? feedBackerService, Clocks clocks,
+        bool supportsComputeShaders)
     {
         this.repository = repository;
         this.coordinator = coordinator;
         this.feedBackerService = feedBackerService;
-        this.utcNow = utcNow;
-        this.loop = loop;
+        utcNow = clocks.UtcNow;
+        loop = clocks.Loop;
         this.supportsComputeShaders = supportsComputeShaders;
-        this.timeProvider = timeProvider;
+        timeProvider = clocks.Timers;
     }
 
     public static int Counter => counter;

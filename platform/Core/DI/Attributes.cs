@@ -21,3 +21,13 @@ public sealed class InjectOptionalAttribute : Attribute
 {
     public object? Id { get; set; }
 }
+
+/// <summary>
+/// Marks a record of dependencies that a constructor or injection method takes as one parameter, grouped by concern.
+/// Where nothing binds it, the container builds it for the asker from the asker's container (explicit arguments
+/// included), so an installer binds the class alone; a binding or an argument of the record's type still wins.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class DependencyGroupAttribute : Attribute
+{
+}

@@ -456,6 +456,14 @@ public sealed partial class DiContainer : IInstantiator, ILifetime, IDisposable
             found = true;
             return v;
         }
+        if (TypeInjectionInfo.Get(m.Type).IsDependencyGroup)
+        {
+            // Built for this asker with what is left of its arguments, so an argument meant for a grouped member reaches it.
+            found = true;
+            var group = Construct(m.Type, args, ctx);
+            InjectMembers(group, args, ctx);
+            return group;
+        }
         found = false;
         if (m.HasDefault) return m.DefaultValue;
         if (m.Optional) return m.Type.IsValueType ? Activator.CreateInstance(m.Type) : null;

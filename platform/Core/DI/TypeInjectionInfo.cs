@@ -45,12 +45,13 @@ internal sealed class TypeInjectionInfo
     public string? ConstructorError { get; private set; }
     public InjectMember[] Members { get; private set; } = [];
     public InjectMethod[] Methods { get; private set; } = [];
+    public bool IsDependencyGroup { get; private set; }
 
     public static TypeInjectionInfo Get(Type type) => Cache.GetOrAdd(type, static t => Build(t));
 
     private static TypeInjectionInfo Build(Type type)
     {
-        var info = new TypeInjectionInfo(type);
+        var info = new TypeInjectionInfo(type) { IsDependencyGroup = type.IsDefined(typeof(DependencyGroupAttribute), false) };
         info.FindConstructor();
         var members = new List<InjectMember>();
         var methods = new List<InjectMethod>();

@@ -89,6 +89,11 @@ public sealed partial class DiContainer
             return;
         }
         if (CollectionElement(m.Type) != null) return;
+        if (TypeInjectionInfo.Get(m.Type).IsDependencyGroup)
+        {
+            ValidateType(m.Type, true, args, ctx, path, errors);
+            return;
+        }
         if (m.Type.IsGenericType && m.Type.GetGenericTypeDefinition() == typeof(Lazy<>))
         {
             var inner = m.Type.GetGenericArguments()[0];

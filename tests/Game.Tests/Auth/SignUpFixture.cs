@@ -89,7 +89,7 @@ public sealed class SignUpFixture : IDisposable
         Assert.True(_analytics.Setup(new AnalyticsSetup("test-key", "http://127.0.0.1:9", 1000, 60)));
         _filters = new BehavioralDataFilterService(Remote, Log.Core);
         _filters.Initialize();
-        var behaviour = new BehaviouralDataService(Auth, Profiles, _filters, _analytics, device, Gate.Clock, Log.Core, new EngineLog());
+        var behaviour = new BehaviouralDataService(new(Auth, Profiles), new(_filters, _analytics), device, Gate.Clock, Log.Core, new EngineLog());
         c.BindInstance(behaviour);
         c.BindInstance<ISignUpTelemetry>(new SignUpTelemetry(behaviour));
         EventTracker.Configure(new MobileAnalyticsClient(new MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [Mobile]), null);

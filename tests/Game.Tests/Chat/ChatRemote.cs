@@ -17,7 +17,7 @@ internal sealed class ChatRemote : IDisposable
         Driver = driver ?? new ManualFrameDriver();
         _ownsDriver = driver is null;
         var api = new ScriptedApi { Script = _ => Task.FromResult((200, "Success", (JToken?)Values.DeepClone())) };
-        Manager = new OrmundManager(api, Driver.Loop, Loading, null, null, ProgramRole.Client);
+        Manager = new OrmundManager(api, Driver.Loop, new(Loading), ProgramRole.Client);
         Manager.Initialize();
     }
 

@@ -20,7 +20,7 @@ public sealed class LoggerTests
         }
 
         public Logger.Initializer Initializer(ModeConfig.Mode mode, bool isServer = false) =>
-            new(new ModeConfig { mode = mode }, Client, null, null, Core, isServer, new EngineLog(Console));
+            new(new ModeConfig { mode = mode }, Client, null, null, new(Core, isServer, new EngineLog(Console)));
 
         public string[] Lines => Console.Records.Where(r => r.Exception == null).Select(r => r.Message).ToArray();
         public Exception[] Errors => Console.Records.Where(r => r.Exception != null).Select(r => r.Exception!).ToArray();

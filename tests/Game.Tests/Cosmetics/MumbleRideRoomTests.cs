@@ -39,7 +39,7 @@ public sealed class MumbleRideRoomTests : IDisposable
                 Identity = new VoiceIdentityStore(dir),
                 CaptureDeviceCount = () => 1,
             };
-            var repository = new VoiceChatRepository([provider], loop, ormund, c.Resolve<IProfileRepository>(), null, ProgramRole.Client, log);
+            var repository = new VoiceChatRepository([provider], loop, ormund, new(c.Resolve<IProfileRepository>()), ProgramRole.Client, log);
             repository.Initialize();
             _services.Add(repository);
             _services.Add(provider);

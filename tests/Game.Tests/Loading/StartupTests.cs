@@ -62,7 +62,7 @@ public sealed class StartupTests : IDisposable
 
     private Init MakeInit(IMobileAnalytics? analytics = null, IPushTokenSource? push = null)
     {
-        var init = new Init(_auth, _ban, d => { _snacks.Add(d); return null; }, _vm, _profile, _scenes, _rest.Driver.Loop, analytics, push);
+        var init = new Init(new(_auth, _profile, _scenes), _vm, _rest.Driver.Loop, _ban, d => { _snacks.Add(d); return null; }, new(analytics, push));
         init.Initialize();
         return init;
     }
@@ -171,7 +171,7 @@ public sealed class StartupTests : IDisposable
         var reports = new List<(bool, int)>();
         // Run only the scene step, through a reporter that records.
         var spy = new FakeLoadingVm();
-        new Init(_auth, _ban, _ => null, spy, _profile, _scenes, _rest.Driver.Loop).Initialize();
+        new Init(new(_auth, _profile, _scenes), spy, _rest.Driver.Loop, _ban, _ => null).Initialize();
         var body = spy.Steps.Single(t => t.Step == LoadGameScene).ExecuteAsync;
         var task = _rest.Driver.Start(() => body(new InlineProgress(reports)));
         foreach (var p in new[] { 0.3f, 0.999f, 1f })

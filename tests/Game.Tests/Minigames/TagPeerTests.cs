@@ -122,7 +122,7 @@ public sealed class TagMumbleTests
                 var profile = new Game.Player.EmptyProfileRepository();
                 profile.SetAccount(new TestKit.FakeUserAccount(MumbleProviderRig.Unique("tag")));
                 profiles.Add(profile);
-                var repository = new VoiceChatRepository([provider], peer.Driver.Loop, mumble.Remote.Manager, profile, null, ProgramRole.Client, mumble.Log.Core);
+                var repository = new VoiceChatRepository([provider], peer.Driver.Loop, mumble.Remote.Manager, new(profile), ProgramRole.Client, mumble.Log.Core);
                 repository.Initialize();
                 repositories.Add(repository);
                 return repository;

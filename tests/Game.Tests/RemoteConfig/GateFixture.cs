@@ -42,7 +42,7 @@ public sealed class GateFixture : IDisposable
         c.BindInstance<IUrlOpener>(Urls);
         c.BindInstance(Signals);
         c.BindInstance(ProgramRole.Client);
-        Ormund = new OrmundManager(Api, Ui.Driver.Loop, Loading, null, Signals, ProgramRole.Client);
+        Ormund = new OrmundManager(Api, Ui.Driver.Loop, new(Loading, Signals: Signals), ProgramRole.Client);
         c.BindInstance(Ormund);
         c.BindInstance<IRemoteConfigReader>(Ormund);
     }

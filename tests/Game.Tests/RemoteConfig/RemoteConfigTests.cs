@@ -31,7 +31,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     OrmundManager Manager(ProgramRole role = ProgramRole.Client, ILoadingVm? loading = null, SignalBus? signals = null, LoggerCore? log = null) =>
-        new(_api, _h.Driver.Loop, loading, null, signals, role, log);
+        new(_api, _h.Driver.Loop, new(loading, Signals: signals), role, log);
 
     int Requests => _h.Stub.Log.ForPath(RemoteConfigModule.Endpoint).Count;
 

@@ -165,7 +165,7 @@ public sealed class BehaviouralDataTests : IDisposable
     public void A_failing_client_is_a_warning_not_an_error_to_the_caller()
     {
         _rig.Analytics.Shutdown();
-        var broken = new BehaviouralDataService(_rig.Auth, _rig.Profile, _rig.Filters, new ThrowingClient(), _rig.Device, _rig.Clock, _rig.Log.Core,
+        var broken = new BehaviouralDataService(new(_rig.Auth, _rig.Profile), new(_rig.Filters, new ThrowingClient()), _rig.Device, _rig.Clock, _rig.Log.Core,
             new Platform.Core.Logging.EngineLog(_rig.EngineCapture));
         broken.TriggerEvent("e", null);
         Assert.Contains(_rig.EngineCapture.Records, r => r.Message == "[BehavioralData] TriggerEvent failed: boom");

@@ -108,8 +108,8 @@ public sealed class HeartBeatLoopbackTests : IDisposable
         mine.GameObject.Transform.Position = new Vector3(3.5f, 7.2f, 0);
 
         _rig.Profile.SetAccount(new UserAccount { Id = "u", CreatedAt = "c", Equipment = new Equipment { Skin = "sk" }, MetaData = new MetaData { Location = 4 } });
-        var beat = new HeartBeat(_rig.Service, _rig.Profile, new LocationResolver(new MapVariantList("park", "beach")),
-            new NetworkProvider(() => client.Manager), client.Driver.Loop, () => PlayerRepository.PlayerData.GetLocalPlayer(client.Manager), null, _rig.Log.Core);
+        var beat = new HeartBeat(_rig.Service, new(_rig.Profile, new LocationResolver(new MapVariantList("park", "beach")),
+            new NetworkProvider(() => client.Manager)), client.Driver.Loop, () => PlayerRepository.PlayerData.GetLocalPlayer(client.Manager), null, _rig.Log.Core);
         client.Driver.Run(beat.SendHeartBeatImmediate);
         beat.Dispose();
 

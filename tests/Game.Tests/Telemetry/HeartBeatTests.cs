@@ -23,7 +23,7 @@ public sealed class HeartBeatTests : IDisposable
     public HeartBeatTests()
     {
         _world = new EngineWorld(_driver.Loop, new EngineWorldOptions { Name = "hb", ProjectContainer = _project, Log = new EngineLog(new CaptureLogSink()) });
-        _beat = new HeartBeat(_rig.Service, _rig.Profile, new LocationResolver(new MapVariantList("park", "beach")), _provider, _driver.Loop,
+        _beat = new HeartBeat(_rig.Service, new(_rig.Profile, new LocationResolver(new MapVariantList("park", "beach")), _provider), _driver.Loop,
             () => _entry ?? throw new InvalidOperationException("no local client"), null, _rig.Log.Core);
     }
 

@@ -41,7 +41,7 @@ public sealed class RemoteFilterLoadingTests : IDisposable
         var signals = new SignalBus();
         RemoteConfigSignals.DeclareInstallerSignals(signals);
         signals.Subscribe<GameEvents.OrmundManagerLoadingStepFail>(() => stepFailures++);
-        var ormund = new OrmundManager(_h.Api, _h.Driver.Loop, vm, null, signals, ProgramRole.Client, _rig.Log.Core);
+        var ormund = new OrmundManager(_h.Api, _h.Driver.Loop, new(vm, Signals: signals), ProgramRole.Client, _rig.Log.Core);
         using var filters = new BehavioralDataFilterService(new OrmundRemoteConfigSource(ormund), _rig.Log.Core);
         filters.Initialize();
         ormund.Initialize();
@@ -51,7 +51,7 @@ public sealed class RemoteFilterLoadingTests : IDisposable
         Assert.Equal(0, stepFailures);
         Assert.True(ormund.Fetched);
 
-        var service = new BehaviouralDataService(_rig.Auth, _rig.Profile, filters, _rig.Analytics, _rig.Device, _rig.Clock, _rig.Log.Core, null);
+        var service = new BehaviouralDataService(new(_rig.Auth, _rig.Profile), new(filters, _rig.Analytics), _rig.Device, _rig.Clock, _rig.Log.Core, null);
         service.TriggerEvent("chat", new SerializableDictionary<string, object?> { ["k"] = "5" });
         service.TriggerEvent("shop_usage", null);
         Assert.Single(_rig.CapturesOf("chat"));

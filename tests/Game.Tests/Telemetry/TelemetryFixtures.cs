@@ -23,7 +23,7 @@ public static class SharedLog
     {
         var sink = new CaptureLogSink();
         Logger.ConsoleOutput = new EngineLog(sink);
-        new Logger.Initializer(new ModeConfig { mode = ModeConfig.Mode.Development }, null, null, null, Logger.Shared, isServer: false, consoleOutput: null).Initialize();
+        new Logger.Initializer(new ModeConfig { mode = ModeConfig.Mode.Development }, null, null, null, new(Logger.Shared, IsServer: false)).Initialize();
         return sink;
     });
 
@@ -45,7 +45,7 @@ public sealed class ExporterRig : IDisposable, IFrameListener
         Config = new TelemetryConfig { ApiKey = "phc_test", OtlpEndpoint = useCollector ? Collector.Endpoint : "", OtlpApiKeyHeader = "X-Collector-Key" };
         configure?.Invoke(Config);
         Profile = new EmptyProfileRepository();
-        Exporter = new OtlpHttpExporter(new ModeConfig { mode = ModeConfig.Mode.Development, modeName = "Dev" }, Config, Profile, null, Driver.Clock, null, isClient: true);
+        Exporter = new OtlpHttpExporter(new(new ModeConfig { mode = ModeConfig.Mode.Development, modeName = "Dev" }, Profile), Config, Driver.Clock, null, isClient: true);
         Exporter.Initialize();
         Factory = new OTelTracker.Factory(Exporter, Driver.Time);
         _registration = Driver.Loop.Register(FramePhase.Update, this);

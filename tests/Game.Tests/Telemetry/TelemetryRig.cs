@@ -31,7 +31,7 @@ public sealed class TelemetryRig : IDisposable
         Assert.True(Analytics.Setup(new AnalyticsSetup("test-key", "http://127.0.0.1:9", 1000, 60)));
         Filters = new BehavioralDataFilterService(Remote, Log.Core);
         Filters.Initialize();
-        Service = new BehaviouralDataService(Auth, Profile, Filters, Analytics, Device, Clock, Log.Core, new EngineLog(EngineCapture));
+        Service = new BehaviouralDataService(new(Auth, Profile), new(Filters, Analytics), Device, Clock, Log.Core, new EngineLog(EngineCapture));
     }
 
     public string DataDir { get; }

@@ -267,6 +267,45 @@ public class BindingTests
         Assert.Null(c.TryResolve<ShopUsageData>());
     }
 
+    [DependencyGroup]
+    public sealed record ShopViews(IGreeter Greeter, string Title, [InjectOptional] Checker? Checker = null);
+
+    public sealed class ShopScreen
+    {
+        public ShopScreen(INamed named, ShopViews views) => (Named, Views) = (named, views);
+        public INamed Named { get; }
+        public ShopViews Views { get; }
+    }
+
+    [Fact]
+    public void A_dependency_group_is_built_for_its_asker_unless_bound()
+    {
+        using var project = new DiContainer();
+        project.BindInterfacesTo<Greeter>().AsSingle();
+        var scene = project.CreateSubContainer();
+        scene.Bind<IGreeter>().FromInstance(new Greeter { Name = "scene" });
+
+        // From the asker's container, an explicit argument reaching the grouped member, an optional one left empty.
+        var screen = scene.Instantiate<ShopScreen>("mount");
+        Assert.Equal("hi scene", screen.Views.Greeter.Greet());
+        Assert.Equal("mount", screen.Views.Title);
+        Assert.Null(screen.Views.Checker);
+        Assert.Equal("plain", screen.Named.Name);
+        Assert.NotSame(screen.Views, scene.Instantiate<ShopScreen>("mount").Views);
+        Assert.False(scene.HasBinding<ShopViews>());
+
+        var given = new ShopViews(new Greeter { Name = "given" }, "argument");
+        Assert.Same(given, scene.Instantiate<ShopScreen>(given).Views);
+        scene.BindInstance(new ShopViews(new Greeter { Name = "bound" }, "bound"));
+        Assert.Equal("bound", scene.Instantiate<ShopScreen>().Views.Title);
+
+        using var alone = new DiContainer();
+        alone.Bind<INamed>().To<Greeter>().AsSingle();
+        alone.Bind<ShopScreen>().AsSingle();
+        Assert.Contains(alone.Validate(), e => e.Contains("No binding for IGreeter") && e.Contains("ShopViews.Greeter"));
+        Assert.Contains("ShopViews.Greeter", Assert.Throws<DiException>(() => alone.Resolve<ShopScreen>()).Message);
+    }
+
     public class BaseView
     {
         public readonly List<string> Order = new();

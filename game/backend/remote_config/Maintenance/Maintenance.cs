@@ -55,7 +55,12 @@ public sealed class DataModel
 }
 
 /// <summary>What the maintenance check shows: the modal that closes the game and the snack of a failed check.</summary>
+[DependencyGroup]
 public sealed record CheckViews(Modal.Factory Modals, SnackWithButton.Factory Snacks);
+
+/// <summary>What the check reads: the remote configuration that holds the window, and the clock it is checked against.</summary>
+[DependencyGroup]
+public sealed record CheckSource(OrmundManager Ormund, TimeProvider Clock);
 
 /// <summary>Keeps players out during a maintenance window: loading step Maintenance, and a check after every change in the game.</summary>
 public sealed class Checker : IInitializable, IDisposable
@@ -77,15 +82,15 @@ public sealed class Checker : IInitializable, IDisposable
     private IProgress<(bool done, int percent)>? stepProgress;
     private Modal? _gameModal;
 
-    public Checker(bool isInLoading, CheckViews views, OrmundManager ormund, ILoadingVm loading,
-        TimeProvider clock, [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
+    public Checker(bool isInLoading, CheckViews views, CheckSource source, ILoadingVm loading,
+        [InjectOptional] ProgramRole? role = null, [InjectOptional] LoggerCore? log = null)
     {
         this.isInLoading = isInLoading;
         _modals = views.Modals;
-        _ormund = ormund;
+        _ormund = source.Ormund;
         _loading = loading;
         _snacks = views.Snacks;
-        _clock = clock;
+        _clock = source.Clock;
         _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
         _log = log ?? Logger.Shared;
     }
@@ -302,7 +307,6 @@ public sealed class Installer(bool isInLoading) : Platform.Core.DI.Installer
     public override void InstallBindings()
     {
         if (!Container.HasBinding<Modal.Factory>()) Container.BindFactory<DataModel, Modal, Modal.Factory>().FromMethod(Modal.Build);
-        Container.Bind<CheckViews>().AsSingle().IfNotBound();
         Container.BindInterfacesAndSelfTo<Checker>().AsSingle().WithArguments(isInLoading);
     }
 }

@@ -112,16 +112,20 @@ public sealed class Spawner
     private readonly string _version;
     private readonly LoggerCore _log;
 
-    public Spawner(UpdateInfoModalFactory factory, DiContainer container, UpdateInfoController controller, IDataStoreManager store,
-        IHudSession session, [InjectOptional] DeviceInfo? device = null, [InjectOptional] LoggerCore? log = null)
+    /// <summary>Whether the notes are due: the release last seen, kept on the device; the release running; the account's first session.</summary>
+    [DependencyGroup]
+    public sealed record Releases(IDataStoreManager Store, IHudSession Session, [InjectOptional] DeviceInfo? Device = null);
+
+    public Spawner(UpdateInfoModalFactory factory, DiContainer container, UpdateInfoController controller, Releases releases,
+        [InjectOptional] LoggerCore? log = null)
     {
         _log = log ?? Logger.Shared;
         _factory = factory;
         _container = container;
         _controller = controller;
-        _store = store;
-        _session = session;
-        _version = device?.AppVersion ?? new DeviceInfo().AppVersion;
+        _store = releases.Store;
+        _session = releases.Session;
+        _version = releases.Device?.AppVersion ?? new DeviceInfo().AppVersion;
     }
 
     public IUpdateInfoModal? Panel { get; private set; }

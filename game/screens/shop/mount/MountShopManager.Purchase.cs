@@ -21,7 +21,7 @@ public static partial class Mount
                 log.LogError(e);
                 known = false;
             }
-            if (!known) ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+            if (!known) ConfirmationModal.ShowErrorSnack(views.ButtonSnacks, null);
             return known;
         }
 
@@ -87,12 +87,12 @@ public static partial class Mount
             {
                 log.LogError(e);
                 ShopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);
-                snackWithText?.Create(new NormalSnackData { Body = Texts.BuyFailed });
+                views.Snacks?.Create(new NormalSnackData { Body = Texts.BuyFailed });
                 return false;
             }
             if (granted.stock is { } left) SetStock(product, left);
             ShopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Success, PurchaseErrors.None);
-            snackWithText?.Create(new NormalSnackData { Body = Texts.Bought });
+            views.Snacks?.Create(new NormalSnackData { Body = Texts.Bought });
             return true;
         }
 
@@ -103,7 +103,7 @@ public static partial class Mount
             if (shop is { IsOpen: true }) shop.UpdateStock(product.id, stock);
         }
 
-        public void ShowSoldOutSnack() => snackWithButton?.Create(new SnackWithButtonData
+        public void ShowSoldOutSnack() => views.ButtonSnacks?.Create(new SnackWithButtonData
         {
             Body = Texts.SoldOut,
             ButtonSnackData = new ButtonSnackData { ButtonText = Texts.SoldOutButton },

@@ -18,7 +18,7 @@ public static partial class Mount
             var key = MountKey(product);
             if (!inventory.IsOwned(Category.Mounts, key))
             {
-                snackWithText?.Create(new NormalSnackData { Body = Texts.RentalEndedMessage });
+                views.Snacks?.Create(new NormalSnackData { Body = Texts.RentalEndedMessage });
                 return;
             }
             var previous = mountId;

@@ -36,13 +36,9 @@ public static partial class Mount
         private readonly MountShopRepositoryAdapter adapter;
         private readonly CosmeticInventory inventory;
         private readonly Wallet wallet;
-        private readonly Func<Shop.MountShopModel, IShopPage>? shopFactory;
         private readonly SignalBus? signalBus;
-        private readonly SnackWithText.Factory? snackWithText;
-        private readonly SnackWithButton.Factory? snackWithButton;
         private readonly ILocalMount? localMount;
-        private readonly Func<PreviewPanel.ClickModel, PreviewPanel.Model, IPreviewPanel>? panelFactory;
-        private readonly MountPictures? pictures;
+        private readonly Views views;
         private readonly LoggerCore log;
         private readonly TimeProvider clock;
 
@@ -60,19 +56,17 @@ public static partial class Mount
                 c.TryResolve<SnackWithButton.Factory>(), c.TryResolve<MountPictures>());
         }
 
+        /// <summary>What is sold and paid with: the catalogue's adapter, the owned mounts, the wallet.</summary>
+        [DependencyGroup]
+        public sealed record Trade(MountShopRepositoryAdapter Adapter, CosmeticInventory Inventory, Wallet Wallet);
 
-        public Manager(MountShopRepositoryAdapter adapter, CosmeticInventory inventory, Wallet wallet, [InjectOptional] Views? views = null,
-            [InjectOptional] ILocalMount? localMount = null, [InjectOptional] SignalBus? signalBus = null, [InjectOptional] IFrameLoop? loop = null,
-            [InjectOptional] LoggerCore? log = null)
+        public Manager(Trade trade, [InjectOptional] Views? views = null, [InjectOptional] ILocalMount? localMount = null,
+            [InjectOptional] SignalBus? signalBus = null, [InjectOptional] IFrameLoop? loop = null, [InjectOptional] LoggerCore? log = null)
         {
-            this.adapter = adapter;
-            this.inventory = inventory;
-            this.wallet = wallet;
-            shopFactory = views?.Page;
-            panelFactory = views?.Panel;
-            snackWithText = views?.Snacks;
-            snackWithButton = views?.ButtonSnacks;
-            pictures = views?.Pictures;
+            adapter = trade.Adapter;
+            inventory = trade.Inventory;
+            wallet = trade.Wallet;
+            this.views = views ?? new(Page: null);
             this.signalBus = signalBus;
             this.localMount = localMount;
             this.log = log ?? Logger.Shared;
@@ -117,8 +111,8 @@ public static partial class Mount
                 ReadAndCacheMount(localMount?.Get());
                 var record = new Shop.MountShopModel { onBuyProduct = OnIconBuyConfirm, onIconClicked = OnIconClick, shopOpenSource = source };
                 record.model = GetShopModel(customScrollId);
-                if (shopFactory is null) throw new InvalidOperationException("No mount shop page is bound.");
-                shop = shopFactory(record);
+                if (views.Page is null) throw new InvalidOperationException("No mount shop page is bound.");
+                shop = views.Page(record);
                 SubscribeToInventory();
                 signalBus?.TryFire(new Signals.ShopOpened());
             }
@@ -198,7 +192,7 @@ public static partial class Mount
         {
             if (GetProductData(productId) is not { } product) return new VariantIcon.Model();
             var cos = GetCosmetic(product);
-            var sprite = pictures is null ? null : await pictures.Load(MountKey(product));
+            var sprite = views.Pictures is null ? null : await views.Pictures.Load(MountKey(product));
             var parentId = cos?.parentId;
             var baseProduct = parentId is { } pid ? productDatas.Values.FirstOrDefault(p => GetCosmetic(p)?.id == pid) : null;
             // Only a discount that applies: an expired one, or one above the price, would show a price nobody pays.
@@ -231,9 +225,9 @@ public static partial class Mount
         public void CreatePreviewPanel(int productId)
         {
             if (previewPanel is { IsOpen: true }) previewPanel.Destroy();
-            if (panelFactory is null) return;
+            if (views.Panel is null) return;
             var clicks = new PreviewPanel.ClickModel { VariantClick = OnVariantClick, ConfirmBuyClick = OnVariantConfirmBuy, PreviewButtonClick = OnPreviewButtonClick };
-            previewPanel = panelFactory(clicks, GetPreviewModel(productId));
+            previewPanel = views.Panel(clicks, GetPreviewModel(productId));
             previewPanel.SetParent(shop is { IsOpen: true } ? shop.GetPreviewParent() : null);
         }
 

@@ -115,7 +115,7 @@ public sealed class RealtimeHarness : IAsyncDisposable
         Ormund = new FakeOrmund(Api);
         Settings = new RealtimeSettings { DefaultSocketUrl = server.WebSocketUrl, JitterSeed = 7, IsServer = false, Logger = LogCore };
         Telemetry = new SocketTelemetryHelper(Events, Driver.Loop.MainDispatcher, Settings);
-        Socket = new Socket(new SocketManager(Ormund, Settings), Bus, Api, Telemetry, new SocketRuntime(Driver.Loop, Driver.Loop.MainDispatcher, Network), Settings);
+        Socket = new Socket(new(new SocketManager(Ormund, Settings)), Bus, Api, Telemetry, new SocketRuntime(Driver.Loop, Driver.Loop.MainDispatcher, Network), Settings);
         Channels = new ChannelSubscribeManager(channelApi?.Invoke(Api) ?? Api, Bus, Socket, Driver.Loop, Settings);
         Bus.Subscribe<GameEvents.SocketEvents.OnNewConnectionEstablished>(_ => Interlocked.Increment(ref NewConnections));
         Bus.Subscribe<GameEvents.SocketEvents.OnPrivateChatNotification>(s => Notifications.Enqueue(s.privateChatNotificationData));

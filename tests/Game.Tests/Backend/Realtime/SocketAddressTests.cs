@@ -49,8 +49,8 @@ public sealed class SocketStartTests
         const string builtIn = "ws://127.0.0.1:1/app/none";
         var settings = new RealtimeSettings { DefaultSocketUrl = builtIn, JitterSeed = 7, IsServer = false, Logger = h.LogCore };
         var fetch = new ManualFetchState();
-        using var socket = new Socket(new SocketManager(h.Ormund, settings), h.Bus, h.Api, null,
-            new SocketRuntime(h.Driver.Loop, h.Driver.Loop.MainDispatcher, h.Network), settings, fetch);
+        using var socket = new Socket(new(new SocketManager(h.Ormund, settings), fetch), h.Bus, h.Api, null,
+            new SocketRuntime(h.Driver.Loop, h.Driver.Loop.MainDispatcher, h.Network), settings);
 
         socket.Initialize();
         h.Advance(5);
@@ -75,8 +75,8 @@ public sealed class SocketStartTests
         var h = await RealtimeHarness.StartAsync();
         await using var _ = h;
         var fetch = new ManualFetchState();
-        var socket = new Socket(new SocketManager(h.Ormund, h.Settings), h.Bus, h.Api, null,
-            new SocketRuntime(h.Driver.Loop, h.Driver.Loop.MainDispatcher, h.Network), h.Settings, fetch);
+        var socket = new Socket(new(new SocketManager(h.Ormund, h.Settings), fetch), h.Bus, h.Api, null,
+            new SocketRuntime(h.Driver.Loop, h.Driver.Loop.MainDispatcher, h.Network), h.Settings);
         socket.Initialize();
         socket.Dispose();
         h.Driver.Run(fetch.Complete);

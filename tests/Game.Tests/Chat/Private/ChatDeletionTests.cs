@@ -32,8 +32,8 @@ public sealed class ChatDeletionTests : IAsyncLifetime
         _a = _world.Client(A).Start();
         _b = _world.Client(B).Start();
         _chatId = _world.Stub.Store<ChatStore>().Open(A, B).Id;
-        _helper = new DeleteChatHelper(_a.Deletion, _a.Bus, _world.Ui.Resolve<Confirmation.Modal.Factory>(), _features,
-            _world.Ui.Resolve<SnackWithButton.Factory>(), _world.Ui.Resolve<SnackWithText.Factory>());
+        _helper = new DeleteChatHelper(_a.Deletion, _a.Bus, new(_features, Snack: _world.Ui.Resolve<SnackWithText.Factory>()),
+            _world.Ui.Resolve<Confirmation.Modal.Factory>(), _world.Ui.Resolve<SnackWithButton.Factory>());
     }
 
     public async Task DisposeAsync() => await _world.DisposeAsync();
@@ -82,8 +82,8 @@ public sealed class ChatDeletionTests : IAsyncLifetime
             prompts.Add(source);
             return _world.Ui.World.CreateObject("prompt").AddComponent<Game.Shop.BuySubscriptionModal>();
         });
-        var helper = new DeleteChatHelper(_a.Deletion, _a.Bus, _world.Ui.Resolve<Confirmation.Modal.Factory>(), _features,
-            _world.Ui.Resolve<SnackWithButton.Factory>(), _world.Ui.Resolve<SnackWithText.Factory>(), c.Resolve<Game.Shop.BuySubscriptionModal.Factory>());
+        var helper = new DeleteChatHelper(_a.Deletion, _a.Bus, new(_features, c.Resolve<Game.Shop.BuySubscriptionModal.Factory>(), _world.Ui.Resolve<SnackWithText.Factory>()),
+            _world.Ui.Resolve<Confirmation.Modal.Factory>(), _world.Ui.Resolve<SnackWithButton.Factory>());
         _world.OnMain(() => { helper.RequestDeleteChat(_chatId); return true; });
         _world.Ui.Seconds(0.6);
         Assert.Equal([Game.Shop.BuySubscriptionModal.Source.RemoveChat], prompts);
@@ -138,8 +138,8 @@ public sealed class ChatDeletionTests : IAsyncLifetime
     public void A_throwing_deletion_shows_nothing_and_the_next_request_works()
     {
         _features.Features = SubscriptionFeatures.DeleteChat;
-        var throwing = new DeleteChatHelper(new ThrowingDelete(), _a.Bus, _world.Ui.Resolve<Confirmation.Modal.Factory>(), _features,
-            _world.Ui.Resolve<SnackWithButton.Factory>(), null);
+        var throwing = new DeleteChatHelper(new ThrowingDelete(), _a.Bus, new(_features), _world.Ui.Resolve<Confirmation.Modal.Factory>(),
+            _world.Ui.Resolve<SnackWithButton.Factory>());
         _world.OnMain(() => { throwing.RequestDeleteChat(_chatId); return true; });
         _world.Ui.Seconds(0.6);
         var modal = Modal!;

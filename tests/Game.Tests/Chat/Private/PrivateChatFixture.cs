@@ -86,7 +86,7 @@ public sealed class ChatClient : IDisposable
         Api = new ApiHandler(world.Stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = loop, PersistentDataPath = DataPath, Config = new Configuration() });
         Api.SetHeader("Authorization", "Bearer " + world.Stub.Sessions.Issue(userId));
         Settings = new RealtimeSettings { DefaultSocketUrl = world.Server.WebSocketUrl, JitterSeed = 7, IsServer = false, Logger = LogCore };
-        Socket = new Socket(new SocketManager(new FakeOrmund(Api), Settings), Bus, Api, new SocketTelemetryHelper(new RecordingBehaviouralEvents(), loop.MainDispatcher, Settings),
+        Socket = new Socket(new(new SocketManager(new FakeOrmund(Api), Settings)), Bus, Api, new SocketTelemetryHelper(new RecordingBehaviouralEvents(), loop.MainDispatcher, Settings),
             new SocketRuntime(loop, loop.MainDispatcher, new SwitchableNetwork()), Settings);
         Channels = new ChannelSubscribeManager(Api, Bus, Socket, loop, Settings);
         Profiles = new ProfileRepository(Api, () => userId);

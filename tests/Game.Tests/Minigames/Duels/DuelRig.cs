@@ -85,7 +85,7 @@ internal sealed class DuelRig : IDisposable
     {
         var c = peer.Container;
         var api = Api(peer, isServer ? "server" : _next);
-        var ormund = new OrmundManager(api, peer.Driver.Loop, null, null, null, isServer ? ProgramRole.CityServer : ProgramRole.Client, peer.GameLog);
+        var ormund = new OrmundManager(api, peer.Driver.Loop, null, isServer ? ProgramRole.CityServer : ProgramRole.Client, peer.GameLog);
         c.BindInstance<IApiHandler>(api);
         c.BindInstance(ormund);
         if (isServer)

@@ -146,7 +146,7 @@ internal sealed class ChallengeRig : IDisposable
         var c = peer.Container;
         c.BindInstance(peer.GameLog);
         var api = Api(peer, isServer ? "server" : _next);
-        var ormund = new OrmundManager(api, peer.Driver.Loop, null, null, null, isServer ? ProgramRole.CityServer : ProgramRole.Client, peer.GameLog);
+        var ormund = new OrmundManager(api, peer.Driver.Loop, null, isServer ? ProgramRole.CityServer : ProgramRole.Client, peer.GameLog);
         c.BindInstance<IApiHandler>(api);
         c.BindInstance(ormund);
         if (isServer)

@@ -21,7 +21,7 @@ public sealed class FeeTableTests : IDisposable
     public FeeTableTests()
     {
         _h.Stub.Use<RemoteConfigModule>();
-        _ormund = new OrmundManager(_h.Api, _h.Driver.Loop, null, null, null, ProgramRole.Client, _log.Core);
+        _ormund = new OrmundManager(_h.Api, _h.Driver.Loop, null, ProgramRole.Client, _log.Core);
         _fees = new MiniGamesConfigs(_ormund, _log.Core);
         _fees.Initialize();
     }
@@ -100,7 +100,7 @@ public sealed class FeeTableTests : IDisposable
     public void The_stub_s_local_table_agrees_with_the_test_table_s_price_and_the_server_s_prize_factor()
     {
         _h.Stub.Store<RemoteConfigStore>().DataJson = RemoteConfigStore.DefaultJson;
-        var loaded = new OrmundManager(_h.Api, _h.Driver.Loop, null, null, null, ProgramRole.Client, _log.Core);
+        var loaded = new OrmundManager(_h.Api, _h.Driver.Loop, null, ProgramRole.Client, _log.Core);
         var fees = new MiniGamesConfigs(loaded, _log.Core);
         fees.Initialize();
         Assert.False(fees.HasTable);

@@ -68,7 +68,7 @@ public sealed class SitFlowTests : IDisposable
         var api = new ApiHandler(_stub.BaseUrl, null, new ApiHandlerOptions { FrameLoop = peer.Driver.Loop, PersistentDataPath = _data });
         api.SetHeader("Authorization", "Bearer " + _stub.Sessions.Issue(_next));
         _apis.Add(api);
-        var ormund = new OrmundManager(api, peer.Driver.Loop, null, null, null, ProgramRole.Client, peer.GameLog);
+        var ormund = new OrmundManager(api, peer.Driver.Loop, null, ProgramRole.Client, peer.GameLog);
         var fees = new MiniGamesConfigs(ormund, peer.GameLog);
         fees.Initialize();
         var client = new Client { UserId = _next, Ormund = ormund, Fees = fees };

@@ -115,8 +115,8 @@ public abstract class BackpackRig : IDisposable
     {
         _wallet.Start();
         _s.Run(() => _wallet.Repository.RefreshAsync(CancellationToken.None));
-        _vm = new BackpackViewModel(Catalogue(), null, _controller, _wallet.Facade, new BackpackShopRepositoryAdapter(_repo), _visibility, _store,
-            _s.Log.Core, tweens ?? new TweenManager(_s.H.Driver.Loop), ProgramRole.Client);
+        _vm = new BackpackViewModel(Catalogue(), _controller, new(new BackpackShopRepositoryAdapter(_repo), _wallet.Facade),
+            new(_store, _visibility, Tweens: tweens ?? new TweenManager(_s.H.Driver.Loop)), _s.Log.Core, ProgramRole.Client);
         _vm.ShowConfirmation = _confirmations.Add;
         _vm.OnPurchaseFailed.Subscribe(_failures.Add);
         _vm.OnShowSnack.Subscribe(_snacks.Add);

@@ -87,7 +87,7 @@ public sealed class CafeSittingTimeTests : IDisposable
         client.Peer.World.DontDestroyOnLoad(hud.GameObject);
         var tweens = new TweenManager(client.Peer.Driver.Loop);
         var ui = new Cafe.UI.Manager(client.Subscription, hud, modalFactory: _ => null, tweens: tweens);
-        var service = new Cafe.Manager(wallet.Vm, client.Subscription, c.Resolve<Platform.Core.Signals.SignalBus>(), null, ui, tweens, client.Peer.GameLog);
+        var service = new Cafe.Manager(new(wallet.Vm, client.Subscription), c.Resolve<Platform.Core.Signals.SignalBus>(), ui, tweens, client.Peer.GameLog);
         c.BindInstance<ICafeSittingTime>(service);
         c.BindInstance<ISittingTicketModal>(ui);
         ui.Initialize();
@@ -277,7 +277,7 @@ public sealed class CafeTicketPurchaseTests : IDisposable
         _w = new WalletParts(_s.H.Api, log: _s.Log.Core);
         var repository = new ShopRepository(_s.H.Api, new PurchaseService(_s.H.Api, _s.Loader, _s.H.Driver.Loop), _s.H.Driver.Loop, _s.Log.Core);
         _shop = new SittingTimeShopRepositoryAdapter(repository);
-        _service = new Cafe.Manager(_w.Vm, shop: _shop, log: _s.Log.Core);
+        _service = new Cafe.Manager(new(_w.Vm, Shop: _shop), log: _s.Log.Core);
     }
 
     public void Dispose()
@@ -338,7 +338,7 @@ public sealed class CafeRealtimeWalletTests
         using var loader = new InventoryLoader(h.Api, h.Driver.Loop);
         var shop = new SittingTimeShopRepositoryAdapter(new ShopRepository(h.Api, new PurchaseService(h.Api, loader, h.Driver.Loop), h.Driver.Loop, h.LogCore));
         var ui = new Cafe.UI.Manager(null);
-        using var service = new Cafe.Manager(w.Vm, shop: shop, uiManager: ui, log: h.LogCore);
+        using var service = new Cafe.Manager(new(w.Vm, Shop: shop), uiManager: ui, log: h.LogCore);
         service.Initialize();
         Assert.Equal(30, h.Run(service.GetTimeLeft(CancellationToken.None)));
 

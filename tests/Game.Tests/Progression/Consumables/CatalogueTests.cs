@@ -32,7 +32,7 @@ public sealed class CatalogueTests : IDisposable
     {
         _h.Stub.Use<RemoteConfigModule>();
         _h.Stub.Store<RemoteConfigStore>().DataJson = "{\"consumables_data\": " + record + "}";
-        var manager = new OrmundManager(_h.Api, _h.Driver.Loop, null, null, null, ProgramRole.Client, _log.Core);
+        var manager = new OrmundManager(_h.Api, _h.Driver.Loop, null, ProgramRole.Client, _log.Core);
         var catalogue = Catalogue();
         using var correction = new Game.Progression.Consumables.Action.RemoteCorrection(catalogue, manager);
         for (var i = 0; i < changes; i++) Assert.True(_h.Run(manager.RequestReFetchRemoteConfig));

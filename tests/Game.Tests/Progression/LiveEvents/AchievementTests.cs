@@ -185,8 +185,8 @@ public sealed class AchievementTests
     {
         using var r = new AchievementRig(arrange: s => Store(s).SetProgress(Me, "friend_accept", 5));
         var held = new HeldClaims(r.Manager);
-        var claims = new ClaimRewardManager(held, profiles: r.Profiles, modals: r.Feature.Resolve<Game.Progression.Rewards.Rewards.UI.ReceiveModal.Factory>(),
-            wallet: r.Wallet.Facade, inventory: r.Cosmetics);
+        var claims = new ClaimRewardManager(held, claimant: new(Profiles: r.Profiles),
+            delivery: new(r.Wallet.Facade, r.Cosmetics, r.Feature.Resolve<Game.Progression.Rewards.Rewards.UI.ReceiveModal.Factory>()));
         claims.Initialize();
         var claim = r.Gate.Ui.Driver.Start(() => claims.ClaimReward("friend_accept"));
         r.Gate.Pump(() => held.Answered is not null);

@@ -122,7 +122,7 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
         Assert.True(h.Run(h.Channels.SubscribeChannel(FriendshipModule.Channel + userId, null, true)));
 
         var profile = new FakeProfileRepository(new FakeUserAccount(userId));
-        var repository = new Repository(h.Api, clientRouter, profile, h.Driver.Loop, () => peer.Manager, false, _clientLog.Core);
+        var repository = new Repository(h.Api, profile, h.Driver.Loop, new(clientRouter, () => peer.Manager, false), _clientLog.Core);
         _owned.Add(repository);
         repository.Initialize();
         h.Until(() => repository.Events.Count == 1);

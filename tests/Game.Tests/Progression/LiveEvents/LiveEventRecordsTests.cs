@@ -106,7 +106,7 @@ public sealed class LiveEventRepositoryTests : IDisposable
 
     private void Pump(Func<bool> done) => Game.Tests.RemoteConfig.PumpExtensions.PumpClock(_h, _calls, done, 0.25f);
 
-    private Repository Make(bool isServer = false) => new(_api, _router, _profile, _h.Driver.Loop, () => null, isServer, _log.Core);
+    private Repository Make(bool isServer = false) => new(_api, _profile, _h.Driver.Loop, new(_router, () => null, isServer), _log.Core);
 
     private int Requests(string path) => _h.Stub.Log.ForPath(path, "GET").Count;
 

@@ -32,7 +32,7 @@ public sealed class LiveOpsReminderTests : IDisposable
     public LiveOpsReminderTests()
     {
         _progress = new TaskProgressService(_events);
-        _scheduler = new LiveOpsNotificationScheduler(_rig.Manager, _events, _progress, null, _rig.Store, _remote, _rig.Clock);
+        _scheduler = new LiveOpsNotificationScheduler(_rig.Manager, new(_events, _progress), new(_rig.Clock), _rig.Store, _remote);
         _rig.Cycle.liveOpsScheduler = _scheduler;
     }
 
@@ -152,7 +152,7 @@ public sealed class LiveOpsReminderTests : IDisposable
         var (api, fake) = Loading.FakeApi.Create();
         using var driver = new Platform.Core.Frame.ManualFrameDriver();
         using var clock = new Game.Backend.Rest.TimeModule(api, driver.Clock);
-        var scheduler = new LiveOpsNotificationScheduler(_rig.Manager, _events, _progress, clock, _rig.Store, _remote, _rig.Clock);
+        var scheduler = new LiveOpsNotificationScheduler(_rig.Manager, new(_events, _progress), new(_rig.Clock, clock), _rig.Store, _remote);
         Assert.Equal(Day.AddHours(10).AddMinutes(5), scheduler.NowUtc);
         fake.Answers.Enqueue((200, "{\"data\":{\"time\":\"2030-01-01T00:00:00Z\"}}"));
         var sync = driver.Start(clock.InitializeAsync);

@@ -91,9 +91,9 @@ internal sealed class HandlerRig : IDisposable
             c.BindFactory<StartChatNotification.Data, StartChatNotification, StartChatNotification.Factory>().FromMethod(StartChatNotification.Build);
             noticeFactory = c.Resolve<StartChatNotification.Factory>();
         }
-        Handler = new FTUESceneUIHandler(Registry, Onboarding, tooltips ? c.Resolve<FocusedTooltipManager>() : null, postViewFactory: posts, signalBus: Bus,
-            profileModalFactory: opener, profileRepository: profiles, startChatNotificationFactory: noticeFactory, phoneTabManager: Tabs, chatListProvider: Chats,
-            loop: Ui.Driver.Loop, log: Logger.Core);
+        Handler = new FTUESceneUIHandler(new(Onboarding, Registry, tooltips ? c.Resolve<FocusedTooltipManager>() : null),
+            new(PostView: posts, Profiles: profiles, ProfileOpener: opener), new(noticeFactory, PhoneTabs: Tabs, ChatList: Chats),
+            Bus, Ui.Driver.Loop, Logger.Core);
         Handler.Initialize();
         return Handler;
     }
@@ -263,7 +263,7 @@ public sealed class FTUESceneUIHandlerTests
         screen.Use(rig.Ui.UI);
         var c = rig.Ui.Container.CreateSubContainer("real tooltips");
         c.Install(new FocusedTooltipInstaller());
-        var handler = new FTUESceneUIHandler(rig.Registry, rig.Onboarding, c.Resolve<FocusedTooltipManager>(), log: rig.Logger.Core, loop: rig.Ui.Driver.Loop);
+        var handler = new FTUESceneUIHandler(new(rig.Onboarding, rig.Registry, c.Resolve<FocusedTooltipManager>()), log: rig.Logger.Core, loop: rig.Ui.Driver.Loop);
         handler.Initialize();
         var target = rig.Target("profile", "aim");
         target.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(80, -80), new Vector2(90, 90));

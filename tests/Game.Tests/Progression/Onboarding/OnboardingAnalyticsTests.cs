@@ -39,8 +39,9 @@ internal sealed class FunnelRig : IDisposable
     {
         var clock = new FixedTime(Now);
         var service = analytics ? Telemetry.Service : null;
-        Friends = new FriendGuidanceEventHelper(service, Auth, Store, Profiles, Onboarding, clock, Log.Core);
-        Social = new SocialIdentityEventHelper(service, Auth, Profiles, Onboarding, Store, clock, Log.Core);
+        var player = new TourFunnelPlayer(clock, Auth, Profiles, Onboarding, Store);
+        Friends = new FriendGuidanceEventHelper(service, player, Log.Core);
+        Social = new SocialIdentityEventHelper(service, player, Log.Core);
     }
 
     /// <summary>A signed-in account: a guest or a registered one, created that many days before now.</summary>

@@ -12,7 +12,7 @@ public sealed class OnboardingMovementTests
 {
     static OnboardingRepository Repository(MoveRig.Peer client)
     {
-        var repository = new OnboardingRepository(new FakeLoadingVm(), new FakeAuthenticator(), new MemoryDataStore(), network: client.Manager, loop: client.Driver.Loop);
+        var repository = new OnboardingRepository(new(new FakeLoadingVm(), new FakeAuthenticator(), new MemoryDataStore()), player: new(Network: client.Manager, Loop: client.Driver.Loop));
         repository.Initialize();
         return repository;
     }

@@ -166,8 +166,8 @@ internal sealed class OnboardingRig : IDisposable
 
     public void Start()
     {
-        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Driver.Loop, log: Logger.Core,
-            tourSwitch: Tour);
+        Repository = new OnboardingRepository(new(Loading, Auth, Store, Tour), [.. Resolvers], new(Tabs: Tabs, ChatList: new Lazy<IChatListProvider>(() => Chats)),
+            new(Loop: Driver.Loop), Logger.Core);
         Repository.Initialize();
         Repository.RegisterUIHandler(UI);
     }

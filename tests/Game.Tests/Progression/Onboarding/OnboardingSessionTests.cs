@@ -31,8 +31,8 @@ public sealed class OnboardingSessionTests
         var client = rig.AddClient("u1");
         var other = rig.AddClient("u2");
         var ui = new RecordingSceneUI();
-        using var repository = new OnboardingRepository(new FakeLoadingVm(), new FakeAuthenticator(), new MemoryDataStore(),
-            chatList: new Lazy<IChatListProvider>(() => new HeldChatList()), players: client.Players, network: client.Manager, loop: client.Driver.Loop);
+        using var repository = new OnboardingRepository(new(new FakeLoadingVm(), new FakeAuthenticator(), new MemoryDataStore()),
+            phone: new(ChatList: new Lazy<IChatListProvider>(() => new HeldChatList())), player: new(client.Players, client.Manager, client.Driver.Loop));
         repository.Initialize();
         repository.RegisterUIHandler(ui);
         void Write(PeerState who, State state)
@@ -135,7 +135,7 @@ public sealed class OnboardingChatListTests : IDisposable
     {
         var auth = new FakeAuthenticator();
         auth.SignIn(Me);
-        var repository = new OnboardingRepository(new FakeLoadingVm(), auth, new MemoryDataStore(), chatList: new Lazy<IChatListProvider>(() => _chats), loop: _driver.Loop);
+        var repository = new OnboardingRepository(new(new FakeLoadingVm(), auth, new MemoryDataStore()), phone: new(ChatList: new Lazy<IChatListProvider>(() => _chats)), player: new(Loop: _driver.Loop));
         repository.Initialize();
         var ui = new RecordingSceneUI();
         repository.RegisterUIHandler(ui);

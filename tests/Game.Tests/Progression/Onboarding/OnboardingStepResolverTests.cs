@@ -55,7 +55,7 @@ internal sealed class StepRig : IDisposable
             new GuideToFriendRequestsTabStepResolver(lazy, Registry, loop, Logger.Core),
             new GuideToAcceptFriendRequestStepResolver(lazy, Registry, loop, Logger.Core),
         ];
-        Repository = repository = new OnboardingRepository(Loading, new FakeAuthenticator(), Store, [.. steps], Tabs, loop: loop, log: Logger.Core);
+        Repository = repository = new OnboardingRepository(new(Loading, new FakeAuthenticator(), Store), [.. steps], new(Tabs: Tabs), new(Loop: loop), Logger.Core);
         Repository.Initialize();
         Repository.RegisterUIHandler(UI);
         // The real handler finds only registered targets.

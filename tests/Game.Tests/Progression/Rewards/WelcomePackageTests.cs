@@ -62,7 +62,7 @@ public sealed class WelcomePackageRig : IDisposable
     public WelcomePackageVm NewVm()
     {
         Profiles.SetAccount(Account);
-        var vm = new WelcomePackageVm(Gate.Loading, Profiles, new ABresolver(Experiments), Gate.Api, Gate.Ui.Driver.Loop, Clock, Prefs, Log.Core);
+        var vm = new WelcomePackageVm(Gate.Loading, new(Profiles, new ABresolver(Experiments), Clock, Prefs), Gate.Api, Gate.Ui.Driver.Loop, Log.Core);
         vm.Initialize();
         return vm;
     }
@@ -216,7 +216,7 @@ public sealed class WelcomePackageScreenTests : IDisposable
         _loader = new InventoryLoader(_r.Gate.Api, _r.Gate.Ui.Driver.Loop);
         _cosmetics = new CosmeticInventory(_loader, _r.Gate.Ui.Driver.Loop, log: _r.Log.Core);
         _cosmetics.Initialize();
-        _cafe = new Cafe.Manager(_wallet.Vm, log: _r.Log.Core);
+        _cafe = new Cafe.Manager(new(_wallet.Vm), log: _r.Log.Core);
         var c = _r.Gate.Ui.Container;
         c.BindInstance(_cosmetics);
         c.BindInstance(_wallet.Repository);

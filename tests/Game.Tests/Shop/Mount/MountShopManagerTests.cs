@@ -31,7 +31,7 @@ public sealed class MountShopManagerTests : IDisposable
         _inventory = _s.NewCosmetics();
         _wallet = new WalletParts(_s.H.Api);
         var value = new MountValue(this);
-        _manager = new MountShop.Manager(_adapter, _inventory, _wallet.Facade, new MountShop.Manager.Views(_page.Open), localMount: value, loop: _s.H.Driver.Loop, log: _s.Log.Core);
+        _manager = new MountShop.Manager(new(_adapter, _inventory, _wallet.Facade), new MountShop.Manager.Views(_page.Open), localMount: value, loop: _s.H.Driver.Loop, log: _s.Log.Core);
     }
 
     public void Dispose()

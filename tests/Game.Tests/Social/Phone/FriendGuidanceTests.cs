@@ -133,7 +133,7 @@ public sealed class FriendGuidanceTests
     {
         using var rig = new PhoneRig(withGuidance: true);
         rig.Onboarding.TakesOverChat = takesOver;
-        var listener = new FriendSocketListener(rig.Repository, null, null, rig.Ui.Resolve<IFriendCards>(), rig.Log.Core, rig.Onboarding) { IsServer = false };
+        var listener = new FriendSocketListener(rig.Repository, null, null, new(rig.Ui.Resolve<IFriendCards>(), Guidance: rig.Onboarding), rig.Log.Core) { IsServer = false };
         rig.Ui.Driver.Run(() => listener.OnRequestAccepted("""{"data":{"friend_id":"b","display_name":"بابک"}}"""));
         rig.Ui.Step(2);
         var shown = rig.Hud.GetComponentsInChildren<PopNotification>(true);

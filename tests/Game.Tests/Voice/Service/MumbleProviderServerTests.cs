@@ -20,7 +20,7 @@ public sealed class MumbleProviderServerTests
             Provider = rig.Provider();
             Provider.RecorderFactory = (_, _, _) => new ToneBridge(spurts: true);
             Profile.SetAccount(new FakeUserAccount(user));
-            Repository = new VoiceChatRepository([Provider], rig.Driver.Loop, rig.Remote.Manager, Profile, null, ProgramRole.Client, rig.Log.Core);
+            Repository = new VoiceChatRepository([Provider], rig.Driver.Loop, rig.Remote.Manager, new(Profile), ProgramRole.Client, rig.Log.Core);
             Repository.Initialize();
         }
 

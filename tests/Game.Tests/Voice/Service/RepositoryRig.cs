@@ -22,7 +22,7 @@ internal sealed class RepositoryRig : IDisposable
         Mumble = new ScriptedProvider(VoicePlatform.Mumble, Calls);
         if (userId is not null) Profile.SetAccount(new FakeUserAccount(userId));
         IVoiceChatProvider[] providers = withMumble ? [Mumble, Vantrel] : [Vantrel];
-        Repository = new VoiceChatRepository(providers, Driver.Loop, Remote.Manager, Profile, permission, role, Log.Core);
+        Repository = new VoiceChatRepository(providers, Driver.Loop, Remote.Manager, new(Profile, permission), role, Log.Core);
         Repository.Initialize();
     }
 

@@ -188,7 +188,7 @@ public sealed class VantrelVoiceChatProviderTests
         var bus = Platform.Core.Signals.SignalBusInstaller.Install(container);
         VoiceSignals.Declare(container, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
         Game.Net.NetSignals.Declare(container, Platform.Core.Signals.MissingSubscriberBehavior.Ignore);
-        var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, profile, null, ProgramRole.Client);
+        var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, new(profile), ProgramRole.Client);
         var module = new VoiceChatModule(bus, repository, null, null, ProgramRole.Client) { CityId = () => 42 };
         var invoker = new ChangeChanelEventInvoker(bus);
         p.OnMain(() =>
@@ -220,7 +220,7 @@ public sealed class VantrelVoiceChatProviderTests
         await using var p = new ProviderRig();
         using var profile = new Game.Player.EmptyProfileRepository();
         profile.SetAccount(new FakeUserAccount("u-1"));
-        var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, profile, null, ProgramRole.Client);
+        var repository = new VoiceChatRepository([p.Provider], p.Rig.Driver.Loop, p.Remote.Manager, new(profile), ProgramRole.Client);
         Task? connect = null;
         p.OnMain(() =>
         {

@@ -78,7 +78,7 @@ public sealed class WeatherTests : IDisposable
     private WeatherVM Start(Weather.Coordinator coordinator, string type, DateTime start, DateTime end)
     {
         _data.Value = new Weather.Data { effect_type = type, start_time = start.ToString("o"), end_time = end.ToString("o") };
-        var vm = new WeatherVM(new Repo(_data), coordinator, _rig.Service, () => Now, Ui.Driver.Loop, supportsComputeShaders: false, _timers);
+        var vm = new WeatherVM(new Repo(_data), coordinator, _rig.Service, new(() => Now, Ui.Driver.Loop, _timers), supportsComputeShaders: false);
         _vms.Add(vm);
         vm.Initialize();
         return vm;
