@@ -101,6 +101,9 @@ public partial class Socket : IInitializable, IDisposable
 
     private double Now => clock.RealtimeSinceStartup;
 
+    /// <summary>When the heartbeat last sent a ping, on the loop's real-time clock (before any: the lowest value).</summary>
+    internal double LastPingTime => lastPingTime;
+
     /// <summary>True once the first connection attempt has started.</summary>
     public bool HasStarted => Volatile.Read(ref connectStarted) == 1;
 

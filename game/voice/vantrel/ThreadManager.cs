@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Platform.Core.Async;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
@@ -78,13 +77,15 @@ public sealed class MainThreadPump
         {
             if (nextFrame) await loop.NextFrame(FrameTiming.Update);
             else if (!IsMainThread) await loop.Yield(FrameTiming.Update);
+            // The loop's monotonic clock: the system's in a program, the one a test moves otherwise.
+            var clock = loop.Clock.DeviceTime;
             while (Volatile.Read(ref queuedActionCount) >= 1)
             {
-                var started = Stopwatch.GetTimestamp();
+                var started = clock.GetTimestamp();
                 for (var i = 0; i < ThreadManager.MaxActionsPerFrame; i++)
                 {
                     // Tested before each action: one that starts inside the budget runs to its end.
-                    if (Stopwatch.GetElapsedTime(started).TotalMilliseconds >= ThreadManager.MaxMillisecondsPerFrame) break;
+                    if (clock.GetElapsedTime(started).TotalMilliseconds >= ThreadManager.MaxMillisecondsPerFrame) break;
                     if (!MainThreadQueue.TryDequeue(out var action)) break;
                     Interlocked.Decrement(ref queuedActionCount);
                     InvokeSafely(action);

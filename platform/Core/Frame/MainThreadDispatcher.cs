@@ -15,7 +15,9 @@ public sealed class MainThreadDispatcher : IMainThreadDispatcher
     private readonly EngineLog _log;
     private List<WorkItem> _pending = new(64);
     private List<WorkItem> _running = new(64);
-    private readonly ManualResetEventSlim _posted = new(false);
+    // No spinning before blocking: the spin phase yields the CPU some thirty times whatever the timeout, and on a busy
+    // machine each yield waits out the other threads' slices, turning a 5 ms wait into hundreds.
+    private readonly ManualResetEventSlim _posted = new(false, spinCount: 0);
     private int _mainThreadId;
 
     internal MainThreadDispatcher(EngineLog log)

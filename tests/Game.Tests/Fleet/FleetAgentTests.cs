@@ -123,14 +123,17 @@ public sealed class FleetAgentTests : IDisposable
     [Fact]
     public void Shutdown_retries_every_second_of_game_time_until_accepted()
     {
-        var service = Service();
+        // The clock moves only while no call is in flight, so the gateway's answers take no game time.
+        var (agent, calls) = Game.Tests.RemoteConfig.InFlightApi.Counting<IFleetAgent>(_agent);
+        var service = Service(agent);
         _gateway.Script("POST /shutdown", 503, 500, 503, 503);
-        var shutdown = service.Shutdown();
-        StepUntil(() => _log.Count(l => l == "Shutdown attempt failed, retrying...") == 2);
+        var shutdown = _driver.Start(service.Shutdown); // server code: its awaits resume on the loop
+        int Failed() => _log.Count(l => l == "Shutdown attempt failed, retrying...");
+        Game.Tests.RemoteConfig.PumpExtensions.PumpClock(_driver, calls, () => Failed() == 2, ManualFrameDriver.DefaultFrameDelta, Limit.TotalSeconds);
         Assert.False(shutdown.IsCompleted);
         var failed = _log.Lines.Select((l, i) => (l, t: _log.Times[i])).Where(x => x.l == "Shutdown attempt failed, retrying...").ToList();
         Assert.InRange(failed[1].t - failed[0].t, 1.0, 1.2);
-        StepUntil(() => shutdown.IsCompleted);
+        Game.Tests.RemoteConfig.PumpExtensions.PumpClock(_driver, calls, () => shutdown.IsCompleted, ManualFrameDriver.DefaultFrameDelta, Limit.TotalSeconds);
         Assert.Equal(4, _log.Count(l => l == "Shutdown attempt failed, retrying..."));
         Assert.Equal("Server successfully shut down", _log.Lines[^1]);
         Assert.Equal(5, CallCount("POST", "/shutdown"));

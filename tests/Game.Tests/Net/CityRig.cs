@@ -156,13 +156,22 @@ internal sealed class CityRig : IDisposable
 
     public void StepUntil(Func<bool> condition, int maxFrames = 4000) => _peers.StepUntil(condition, maxFrames);
 
-    /// <summary>Runs a client's step 8 to its end, stepping every instance meanwhile.</summary>
-    public LoadingException? Join(ClientPeer client)
+    /// <summary>
+    /// Runs a client's step 8 to its end, stepping every instance meanwhile. The proxy's start or stop goes on on
+    /// real threads, so the bound is real time, not a number of frames.
+    /// </summary>
+    public LoadingException? Join(ClientPeer client) => Joined(StartJoin(client));
+
+    public Task<LoadingException?> StartJoin(ClientPeer client) => client.Driver.Start(() => client.Loading.RunStep(LoadingStep.Connector));
+
+    public LoadingException? Joined(Task<LoadingException?> join)
     {
-        var task = client.Driver.Start(() => client.Loading.RunStep(LoadingStep.Connector));
-        StepUntil(() => task.IsCompleted);
-        return task.Result;
+        StepUntilReal(() => join.IsCompleted, TimeSpan.FromSeconds(60));
+        return join.Result;
     }
+
+    /// <inheritdoc cref="NetworkPeers.StepUntilReal"/>
+    public void StepUntilReal(Func<bool> condition, TimeSpan limit, float? delta = null) => _peers.StepUntilReal(condition, limit, delta);
 
     public void Dispose()
     {

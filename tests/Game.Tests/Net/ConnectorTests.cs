@@ -115,8 +115,11 @@ public class ConnectorTests
         rig.Backend.Script = _ => new TaskCompletionSource<(int, string, JToken?)>().Task;
         rig.StartServer();
         var c = rig.AddClient("erin", proxy: new NetcodeUdpReverseProxy());
+        var join = rig.StartJoin(c);
+        // The clock stands still until the netcode attempt has started: the proxy's stop before it runs on real threads.
+        rig.StepUntilReal(() => c.Connector.IsConnecting || join.IsCompleted, TimeSpan.FromSeconds(60), 0f);
         var start = rig.Time.GetTimestamp();
-        var failure = rig.Join(c)!;
+        var failure = rig.Joined(join)!;
         Assert.Equal("Netcode", failure.SubStepName);
         Assert.StartsWith("Connection to city-1:7777 timed out after 5000ms. DisconnectReason: ''", failure.InnerException!.Message);
         var elapsed = (rig.Time.GetTimestamp() - start) / (double)rig.Time.TimestampFrequency;

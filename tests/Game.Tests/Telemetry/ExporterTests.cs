@@ -114,15 +114,15 @@ public sealed class ExporterTests
         var errorsBefore = SharedLog.Exceptions.Count;
         rig.Exporter.Enqueue(ExporterRig.EndedSpan("hung"));
         rig.Exporter.Enqueue(ExporterRig.EndedSpan("hung2"));
-        Assert.True(rig.Driver.StepUntilReal(() => rig.Collector.Count == 1, TimeSpan.FromSeconds(20)));
+        Assert.True(rig.StepUntil(() => rig.Collector.Count == 1));
         rig.Exporter.Enqueue(ExporterRig.EndedSpan("after"));
         // Frames advance the test clock: the flush stays in flight, no second request, until the 2 s limit passes.
         rig.Driver.Step(64);
         Assert.Equal(1, rig.Collector.Count);
         Assert.True(rig.Exporter.IsFlushing);
         rig.Collector.NeverAnswer = false;
+        Assert.True(rig.Driver.StepUntilReal(() => SharedLog.Exceptions.Skip(errorsBefore).Any(e => e is OperationCanceledException), TimeSpan.FromSeconds(20)));
         rig.StepUntilRequests(2);
-        Assert.Contains(SharedLog.Exceptions.Skip(errorsBefore), e => e is OperationCanceledException);
         Assert.Equal("after", (string?)rig.Collector.Spans.Last()["name"]);
     }
 

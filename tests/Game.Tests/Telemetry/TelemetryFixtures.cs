@@ -63,10 +63,26 @@ public sealed class ExporterRig : IDisposable, IFrameListener
     public void OnFrame(FramePhase phase) => Exporter.Tick();
 
     /// <summary>Steps frames until the collector has seen <paramref name="requests"/> requests and no flush is running.</summary>
-    public void StepUntilRequests(int requests)
-    {
-        Assert.True(Driver.StepUntilReal(() => Collector.Count >= requests && !Exporter.IsFlushing, TimeSpan.FromSeconds(20)),
+    public void StepUntilRequests(int requests) =>
+        Assert.True(StepUntil(() => Collector.Count >= requests && !Exporter.IsFlushing),
             $"collector saw {Collector.Count} requests, expected {requests}");
+
+    /// <summary>
+    /// Steps frames until the condition holds (at most 20 s of real time). While a flush is in flight the frames are
+    /// of zero length, so the collector's real answer time never counts on the request limit or the flush timer.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition)
+    {
+        var limit = TimeSpan.FromSeconds(20);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero) return false;
+            if (Exporter.IsFlushing) Driver.StepUntilReal(() => !Exporter.IsFlushing || condition(), left, 0f);
+            else Driver.Step();
+        }
+        return true;
     }
 
     public static OtlpSpan EndedSpan(string name = "s")

@@ -120,15 +120,24 @@ public sealed class ChannelSubscriptionTests
     [Fact]
     public async Task Server_errors_back_off_then_stop_when_the_socket_id_changes_and_a_403_is_not_asked_again()
     {
-        var h = await RealtimeHarness.StartAsync(stub => stub.Faults.Arm("POST", ChannelSubscribeManager.AuthEndpoint, StubFault.Status(500), StubFaults.Always));
+        InFlightApi calls = null!;
+        var h = await RealtimeHarness.StartAsync(stub => stub.Faults.Arm("POST", ChannelSubscribeManager.AuthEndpoint, StubFault.Status(500), StubFaults.Always),
+            api => { (var wrapped, calls) = InFlightApi.Wrap(api); return wrapped; });
         await using var _ = h;
-        var arrivals = new System.Collections.Concurrent.ConcurrentQueue<double>();
-        h.Stub.RequestCompleted += r => { if (r.Path.EndsWith(ChannelSubscribeManager.AuthEndpoint, StringComparison.Ordinal)) arrivals.Enqueue(h.Now); };
         h.Initialize();
         h.Until(() => h.Socket.IsReadyToSend);
+        // Stamped as each request starts; the clock runs only while the retry wait is registered (see the doubling test).
+        var arrivals = new System.Collections.Concurrent.ConcurrentQueue<double>();
+        var waitsAtStart = 0;
+        calls.BeforeCall = () =>
+        {
+            waitsAtStart = h.Driver.Loop.PendingWaitCount;
+            arrivals.Enqueue(h.Now);
+        };
+        bool Waiting() => h.Log.Count("ChannelAuth") >= arrivals.Count && h.Driver.Loop.PendingWaitCount > waitsAtStart;
         var channel = "private-notifier." + RealtimeHarness.UserId;
         var attempt = h.Channels.SubscribeChannel(channel, null, true);
-        h.Until(() => arrivals.Count >= 5, 0.05f, 30);
+        h.Driver.PumpClock(calls, () => arrivals.Count >= 5, 0.05f, settle: TimeSpan.FromMilliseconds(1), running: () => !Waiting());
         var times = arrivals.ToArray();
         double[] gaps = [0.5, 1, 2, 4];
         for (var i = 0; i < gaps.Length; i++) Assert.InRange(times[i + 1] - times[i], gaps[i] - 0.01, gaps[i] + 0.25);

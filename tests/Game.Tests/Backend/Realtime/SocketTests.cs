@@ -175,13 +175,14 @@ public sealed class SocketOutageTests
         h.Server.Switches.SwallowPings = true;
         var id = h.Socket.SocketId;
         var lastFrame = h.Now;
-        h.Until(() => h.ReceivedTexts(id).Contains(Socket.PingFrame), 0.05f, 30);
-        var pingAt = h.Now;
+        // Both times are the client's own: the clock stands still while the server reads the ping.
+        h.Until(() => h.Socket.LastPingTime > lastFrame, 0.05f, 30);
+        var pingAt = h.Socket.LastPingTime;
+        h.Until(() => h.ReceivedTexts(id).Contains(Socket.PingFrame));
         // The heartbeat checks once a second of the clock and counts from the last frame it received, which came a
         // few steps before this test's first reading of the clock.
         Assert.InRange(pingAt - lastFrame, 9.5, 11.2);
         h.Until(() => h.Log.Has("Heartbeat timeout: No response"), 0.05f, 30);
-        // The server reports the ping a few steps after the socket sent it, so this reading starts late too.
         Assert.InRange(h.Now - pingAt, 9.5, 11.2);
         Assert.Equal(1, h.ReceivedTexts(id).Count(t => t == Socket.PingFrame));
         h.Until(() => h.Events.State("disconnect").Count == 1);
@@ -194,9 +195,13 @@ public sealed class SocketOutageTests
         await using var h = await RealtimeHarness.ConnectedAsync();
         h.Server.Switches.SwallowPings = true;
         var id = h.Socket.SocketId;
-        h.Until(() => h.ReceivedTexts(id).Contains(Socket.PingFrame), 0.05f, 30);
+        var before = h.Now;
+        h.Until(() => h.Socket.LastPingTime > before, 0.05f, 30);
+        h.Until(() => h.ReceivedTexts(id).Contains(Socket.PingFrame));
         h.Advance(5);
         await h.Server.SendRawAsync("{\"event\":\"pusher_internal:subscription_count\",\"data\":{}}");
+        // The clock stands still until the client has read the frame.
+        h.Until(() => h.Log.Has("OnMessage: Event=pusher_internal:subscription_count"));
         h.Advance(7);
         Assert.False(h.Log.Has("Heartbeat timeout"));
         Assert.Equal(id, h.Socket.SocketId);

@@ -78,7 +78,7 @@ public sealed class MainThreadPumpTests
         {
             rig.Engine.Pump.ExecuteOnMainThread(() =>
             {
-                Thread.Sleep(10);
+                rig.Driver.Time.AdvanceTimestamp(TimeSpan.FromMilliseconds(10));
                 ran.Add(("slow", rig.Driver.Loop.FrameCount));
             });
             rig.Engine.Pump.ExecuteOnMainThread(() => ran.Add(("next", rig.Driver.Loop.FrameCount)));
