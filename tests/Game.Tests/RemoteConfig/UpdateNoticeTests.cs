@@ -186,7 +186,9 @@ public sealed class UpdateNoticeTests
     public void A_failed_banner_stops_the_spinner_and_retry_downloads_again()
     {
         using var r = new UpdateNoticeRig();
-        r.G.Stub.Faults.Arm("GET", ChangelogModule.BannerPath, StubFault.Status(404), times: 2);
+        r.G.Stub.Faults.Arm("GET", ChangelogModule.BannerPath, StubFault.Status(404));
+        // The retry's answer waits until the spinner has been seen, however fast the stub answers.
+        var second = r.G.Stub.Faults.Hold("GET", ChangelogModule.BannerPath, StubFault.Status(404));
         r.Start();
         var panel = Assert.IsType<ModalWithImage>(r.Panel);
         var retry = panel.retryLoadImageButton!;
@@ -196,6 +198,7 @@ public sealed class UpdateNoticeTests
         r.Press(retry);
         Assert.True(panel.IsSpinning);
         Assert.False(retry.GameObject.ActiveSelf);
+        second.Release();
         r.PumpUntil(() => retry.GameObject.ActiveSelf);
         Assert.Equal(2, r.G.Stub.Log.ForPath(ChangelogModule.BannerPath).Count);
 
