@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Telemetry.Analytics;
 using Platform.Core.Tween;
 using Platform.Net.Objects;
-using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;
@@ -32,7 +31,7 @@ public static partial class ButtonButton
         private readonly Rpc<ButtonTurnEnd> sendEndTurnClientRpc;
         private readonly Rpc<ButtonEnd> endGameClientRpc;
 
-        public Manager() : base(turnLimit: 7, GameType.ButtonButton)
+        public Manager() : base(turnLimit: 7, GameType.ButtonButton, (id, cost, currency) => new ButtonButtonGame(id, cost, currency))
         {
             startGameClientRpc = DefineRpc<ButtonTurn>("StartGameClientRpc", RpcKind.Client, (t, _) => StartGameClient(t.Role, t.MatchId));
             selectHandServerRpc = DefineRpc<HandSelect>("SelectHandServerRpc", RpcKind.Server, (h, c) => SelectHandServer(h, c.SenderClientId),
@@ -45,8 +44,6 @@ public static partial class ButtonButton
         protected override void ScreenMade(UiManager screen) => scoreManager ??= screen.scoreManager;
 
         // ---------------------------------------------------------------- server
-
-        protected override ButtonButtonGame NewGame(int matchId, uint cost, CurrencyType currencyType) => new(matchId, cost, currencyType);
 
         protected override void Seat(ButtonButtonGame game, ulong[] playerIds, string[] userIDs) => game.SetPlayerRoll(playerIds, userIDs);
 

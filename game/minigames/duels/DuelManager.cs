@@ -35,16 +35,19 @@ public abstract class DuelManager<TGame, TPlayer, TScreen, TScreenFactory> : Bas
 #pragma warning restore IDE1006
 
     private readonly GameType gameType;
+    private readonly Func<int, uint, CurrencyType, TGame> newGame;
     private TScreenFactory? screens;
     private TweenManager? tweens;
     protected LoggerCore log = Logger.Shared;
 
-    protected DuelManager(int turnLimit, GameType gameType)
+    /// <param name="newGame">Server: a new duel under its match id, with its stake.</param>
+    protected DuelManager(int turnLimit, GameType gameType, Func<int, uint, CurrencyType, TGame> newGame)
     {
         PlayerLimit = 2;
         TimeLimit = 3;
         TurnLimit = turnLimit;
         this.gameType = gameType;
+        this.newGame = newGame;
     }
 
     /// <summary>Client: the server's calls as they arrived.</summary>
@@ -94,16 +97,13 @@ public abstract class DuelManager<TGame, TPlayer, TScreen, TScreenFactory> : Bas
     public override void Init(ulong[] playerIds, string[] userIDs, int matchId, uint cost, CurrencyType currencyType)
     {
         if (!IsServer) return;
-        var game = NewGame(matchId, cost, currencyType);
+        var game = newGame(matchId, cost, currencyType);
         games[matchId] = game;
         game.timer = new Timer(() => EndTurn(matchId), TimeLimit, null, Tweens);
         Seat(game, playerIds, userIDs);
         DuelReports.Started(publisher, log, game.Uuid, gameType, game.UserIds, cost, currencyType);
         StartTurn(game);
     }
-
-    /// <summary>Server: a new duel under its match id, with its stake.</summary>
-    protected abstract TGame NewGame(int matchId, uint cost, CurrencyType currencyType);
 
     /// <summary>Server: fills the duel's players from the client ids and user ids, accepter first.</summary>
     protected abstract void Seat(TGame game, ulong[] playerIds, string[] userIDs);

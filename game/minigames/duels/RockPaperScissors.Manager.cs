@@ -4,7 +4,6 @@ using Game.Telemetry.Analytics;
 using Platform.Core.DI;
 using Platform.Core.Tween;
 using Platform.Net.Objects;
-using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;
@@ -29,7 +28,8 @@ public static partial class RockPaperScissors
         private readonly Rpc<PackedInt> endTurnClientRpc;
         private readonly Rpc<DuelEnd> endGameClientRpc;
 
-        public Manager() : base(turnLimit: int.MaxValue, GameType.RockPaperScissors)
+        public Manager()
+            : base(turnLimit: int.MaxValue, GameType.RockPaperScissors, (id, cost, currency) => new RockPaperScissorsGame(id, cost, currency))
         {
             startGameClientRpc = DefineRpc<PackedInt>("StartGameClientRpc", RpcKind.Client, (m, _) => StartGameClient(m.Value));
             sendActionServerRpc = DefineRpc<HandPick>("SendActionServerRpc", RpcKind.Server, (p, c) => SendActionServer(p, c.SenderClientId),
@@ -45,8 +45,6 @@ public static partial class RockPaperScissors
         }
 
         // ---------------------------------------------------------------- server
-
-        protected override RockPaperScissorsGame NewGame(int matchId, uint cost, CurrencyType currencyType) => new(matchId, cost, currencyType);
 
         protected override void Seat(RockPaperScissorsGame game, ulong[] playerIds, string[] userIDs) => game.AddPlayers(playerIds, userIDs);
 
