@@ -19,7 +19,7 @@ namespace Game.UI;
 /// makes the object inactive, fills it, injects it through the container and activates it, so that it starts (and
 /// registers with its manager) in the next frame.
 /// </summary>
-public static class UIViews
+public static partial class UIViews
 {
     static readonly Lazy<Sprite> PanelSprite = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 255, 255, 255), name: "panel"));
     static readonly Lazy<Sprite> ButtonSprite = new(() => Sprite.RoundedRect(40, 14, new Rgba32(255, 255, 255, 255), name: "button"));
@@ -151,14 +151,16 @@ public static class UIViews
     }
 
     /// <summary>A shared template button that clicks when pressed (the confirmation, close and snack buttons).</summary>
-    public static Button AddClickingButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
+    public static Button AddClickingButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24,
+        string? text = null)
     {
-        var b = AddButton(world, parent, name, size, color, labelColor, fontSize);
+        var b = AddButton(world, parent, name, size, color, labelColor, fontSize, text);
         b.GameObject.AddComponent<Game.UI.Audio.UIButtonSoundEffect>().soundKey = Game.UI.Audio.SoundKeys.Click;
         return b;
     }
 
-    public static Button AddButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
+    public static Button AddButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24,
+        string? text = null)
     {
         var go = NewObject(world, name, parent, size);
         var img = AddPanel(go, color, ButtonSprite.Value);
@@ -171,6 +173,7 @@ public static class UIViews
         var l = AddLabel(world, go.Transform, "label", fontSize, labelColor, bold: true);
         l.RectTransform.StretchToParent();
         l.VerticalAlignment = VerticalAlign.Middle;
+        if (text is not null) l.Text = text;
         return b;
     }
 
@@ -284,14 +287,8 @@ public static class UIViews
         return button;
     }
 
-    static T Finish<T>(DiContainer c, GameObject go, T view) where T : class
-    {
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
-    }
-
-    static Transform? ParentOf<TManager>(DiContainer c) where TManager : class =>
+    /// <summary>The transform of the manager the container binds (none without one), where its views hang.</summary>
+    public static Transform? ParentOf<TManager>(DiContainer c) where TManager : class =>
         (c.TryResolve<TManager>() as Component)?.Transform;
 
     // ---- snacks ----

@@ -117,7 +117,7 @@ public sealed class PrivateChatNotifierManager : IInitializable, IDisposable
     {
         if (userDataCache.TryGetValue(senderId, out var cached)) return cached;
         var profile = await profiles.GetUserProfile(senderId);
-        var sprite = skinLoader is null ? null : AssetFinder.ToUISprite(await skinLoader.LoadSprite(profile.Equipment?.Skin ?? ""));
+        var sprite = skinLoader is null ? null : Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(profile.Equipment?.Skin ?? ""));
         var entry = new UserData(profile.DisplayName, sprite);
         // Two messages of a new sender may both fetch: the first entry stays.
         return userDataCache.TryAdd(senderId, entry) ? entry : userDataCache[senderId];

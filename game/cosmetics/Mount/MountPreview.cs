@@ -20,7 +20,7 @@ namespace Game.Cosmetics;
 /// <summary>A mount's picture from the content catalogue, as a UI sprite; none for a key the catalogue lacks.</summary>
 public sealed class MountPictures([InjectOptional] MountLoader? loader = null)
 {
-    public async Task<UISprite?> Load(string key) => loader is null ? null : AssetFinder.ToUISprite(await loader.LoadSprite(key));
+    public async Task<UISprite?> Load(string key) => loader is null ? null : Game.UI.UIViews.ToUISprite(await loader.LoadSprite(key));
 }
 
 /// <summary>

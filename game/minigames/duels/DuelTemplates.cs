@@ -36,7 +36,7 @@ public static class DuelTemplates
     private static readonly Color Card = UIViews.Hex("#FFF8E7");
 
     internal static UISprite? Art(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? AssetFinder.BuiltInUISprite(builtIn, key) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
 
     private static GameObject Root(DiContainer c, string name)
     {

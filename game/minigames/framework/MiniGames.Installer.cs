@@ -28,7 +28,7 @@ public static partial class MiniGames
             if (!Container.HasBinding<MatchMaker.EventHelper>()) Container.Bind<MatchMaker.EventHelper>().AsSingle();
             if (!Container.HasBinding<MiniGamesDtaProvider>())
                 Container.BindInterfacesAndSelfTo<MiniGamesDtaProvider>()
-                    .FromMethod(ctx => MiniGamesDtaProvider.Shipped(key => Sprite(ctx.Container, key))).AsSingle();
+                    .FromMethod(ctx => MiniGamesDtaProvider.Shipped(key => Game.UI.UIViews.Art(ctx.Container, key))).AsSingle();
             if (!Container.HasBinding<EngineWorld>()) return;
             if (!Container.HasBinding<MatchInfoModal.Factory>())
             {
@@ -52,12 +52,6 @@ public static partial class MiniGames
         {
             if (!container.HasBinding<MatchMaker.Bubble.Factory>())
                 container.BindFactory<Transform, Template, MatchMaker.Bubble, MatchMaker.Bubble.Factory>().FromMethod(MiniGamesTemplates.Bubble);
-        }
-
-        private static UISprite? Sprite(DiContainer c, string key)
-        {
-            try { return MiniGamesTemplates.Ui(c, key); }
-            catch (Exception) { return null; }
         }
     }
 }

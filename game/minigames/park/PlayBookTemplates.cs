@@ -26,7 +26,7 @@ public static class PlayBook
     static Sprite? Art(BuiltInResources? pack, string key)
     {
         if (pack is null) return null;
-        try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+        try { return Game.UI.UIViews.Art(pack, key); }
         catch (Exception) { return null; }
     }
 

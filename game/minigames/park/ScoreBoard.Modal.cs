@@ -272,7 +272,7 @@ public static partial class ScoreBoard
             if (skinLoader is null || skin is null || string.IsNullOrEmpty(data.skin.Value)) return;
             try
             {
-                var sprite = Game.Content.AssetFinder.ToUISprite(await skinLoader.LoadSprite(data.skin.Value));
+                var sprite = Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(data.skin.Value));
                 if (!IsDestroyed && sprite is not null) skin.Sprite = sprite;
             }
             catch (Exception)

@@ -38,7 +38,7 @@ public static class ScoreBoardTemplates
     public static readonly Color OtherRow = new(0.93f, 0.94f, 0.97f, 1);
 
     static UISprite? Ui(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, key) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
 
     static Sprite World(DiContainer c, string key, int width, int height)
     {

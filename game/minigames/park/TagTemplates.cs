@@ -16,7 +16,7 @@ namespace Game.Minigames.Park;
 public static class TagTemplates
 {
     static UISprite? Ui(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, key) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
 
     /// <summary>The panel: the clock on its background, the count under it, the searching label and the exit button.</summary>
     public static Tag.UIManager Panel(DiContainer c, Action exit)

@@ -68,7 +68,7 @@ public sealed class BackpackItem : Behaviour
         Data = table.GetById(ID) ?? throw new InvalidOperationException("no consumable entry for id " + ID);
         if (icon is not null)
         {
-            icon.Sprite = Game.Content.AssetFinder.ToUISprite(Data.icon);
+            icon.Sprite = Game.UI.UIViews.ToUISprite(Data.icon);
             icon.Enabled = icon.Sprite is not null;
         }
         ResetBackground();

@@ -57,7 +57,7 @@ public static class Consumable
                     {
                         text = card.text ?? "",
                         icon = string.IsNullOrEmpty(card.icon) || !pack.Exists(card.icon)
-                            ? null : Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(card.icon)),
+                            ? null : Game.UI.UIViews.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(card.icon)),
                     }).ToList(),
                 }).ToList(),
             };
@@ -182,7 +182,7 @@ public sealed class GuideItemCard : Behaviour
         if (type is not null) type.Text = data.type == ConsumableData.Data.ConsumableType.Action ? ActionType : EffectType;
         if (image is not null)
         {
-            image.Sprite = Game.Content.AssetFinder.ToUISprite(data.icon);
+            image.Sprite = Game.UI.UIViews.ToUISprite(data.icon);
             image.Enabled = image.Sprite is not null;
         }
         imageGif?.GameObject.SetActive(false);

@@ -450,7 +450,7 @@ public static class SnowBallViews
             var image = picture.AddComponent<Image>();
             image.RaycastTarget = false;
             image.PreserveAspect = true;
-            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
+            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.UI.UIViews.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
             picture.SetActive(image.Sprite is not null);
             var text = AddLabel(world, page.Transform, "text", 26, TextDark);
             text.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 90));

@@ -30,7 +30,7 @@ public static class TutorialViews
 
     static readonly Lazy<UISprite> Dot = new(() => UISprite.Circle(24, new Rgba32(255, 255, 255, 255), name: "tutorialCircle"));
 
-    static UISprite? Ui(DiContainer c, string key) => AssetFinder.ToUISprite(c.TryResolve<BuiltInResources>()?.Load<Sprite>(key));
+    static UISprite? Ui(DiContainer c, string key) => Game.UI.UIViews.ToUISprite(c.TryResolve<BuiltInResources>()?.Load<Sprite>(key));
 
     /// <summary>The HUD widget: a round tile with the pointer, the title under it and a small cancel cross.</summary>
     public static QuestNavigation.UiManager NavigationWidget(DiContainer c, QuestNavigation.UiManager.Data data)

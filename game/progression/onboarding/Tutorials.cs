@@ -120,7 +120,7 @@ public static partial class Tutorial
                     if (pack is null) return null;
                     var sprite = pack.Load<IList<Sprite>>(IconSheet)?.FirstOrDefault(s => s.Name == name)
                         ?? throw new KeyNotFoundException("no quest icon named " + name);
-                    return AssetFinder.ToUISprite(sprite);
+                    return Game.UI.UIViews.ToUISprite(sprite);
                 }
             }
 
@@ -151,7 +151,7 @@ public static partial class Tutorial
             {
                 if (topHeader is not null) topHeader.Text = pageData.header;
                 if (picture is not null && pack is not null && !string.IsNullOrEmpty(pageData.picture))
-                    picture.Sprite = AssetFinder.ToUISprite(pack.Load<Sprite>(pageData.picture));
+                    picture.Sprite = Game.UI.UIViews.ToUISprite(pack.Load<Sprite>(pageData.picture));
                 if (textParent is null) return;
                 foreach (var child in textParent.Children.ToArray()) EngineObject.Destroy(child.GameObject);
                 foreach (var p in pageData.items)

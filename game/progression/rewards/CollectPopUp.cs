@@ -186,8 +186,8 @@ public static class CollectPopUp
             var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();
             s.popUpData =
             [
-                new() { type = WheelItem.Coin, sprite = (pack is null ? null : AssetFinder.BuiltInUISprite(pack, AssetFinder.CoinIcon)) ?? Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
-                new() { type = WheelItem.Gem, sprite = (pack is null ? null : AssetFinder.BuiltInUISprite(pack, AssetFinder.GemIcon)) ?? Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
+                new() { type = WheelItem.Coin, sprite = (pack is null ? null : Game.UI.UIViews.Art(pack, AssetFinder.CoinIcon)) ?? Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
+                new() { type = WheelItem.Gem, sprite = (pack is null ? null : Game.UI.UIViews.Art(pack, AssetFinder.GemIcon)) ?? Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
                 new() { type = WheelItem.Point, sprite = Icons.Point.Value, target = Target(world, go, "pointTarget", PointTarget) },
             ];
             s.type = type;

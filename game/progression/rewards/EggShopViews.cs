@@ -355,8 +355,8 @@ public static class EggShopViews
         var pack = c.TryResolve<BuiltInResources>();
         UISprite? Icon(Category category) => pack is null ? null : category switch
         {
-            Category.Gems => Safe(() => AssetFinder.BuiltInUISprite(pack, AssetFinder.GemIcon)),
-            Category.Coins => Safe(() => AssetFinder.BuiltInUISprite(pack, AssetFinder.CoinIcon)),
+            Category.Gems => Safe(() => Game.UI.UIViews.Art(pack, AssetFinder.GemIcon)),
+            Category.Coins => Safe(() => Game.UI.UIViews.Art(pack, AssetFinder.CoinIcon)),
             _ => null,
         };
         foreach (var (category, title) in CategoryNames)

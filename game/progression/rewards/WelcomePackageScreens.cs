@@ -159,7 +159,7 @@ public sealed class ClaimedPage : Page
         {
             var sprite = await load(id);
             if (token.IsCancellationRequested || IsDestroyed) return;
-            if (AssetFinder.ToUISprite(sprite) is UISprite shown && image is not null)
+            if (Game.UI.UIViews.ToUISprite(sprite) is UISprite shown && image is not null)
             {
                 image.Sprite = shown;
                 image.Enabled = true;

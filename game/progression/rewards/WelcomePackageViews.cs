@@ -97,7 +97,7 @@ public static class WelcomePackageViews
         return p;
     }
 
-    static Sprite? Icon(BuiltInResources? pack, string key) => pack is null ? null : AssetFinder.BuiltInUISprite(pack, key);
+    static Sprite? Icon(BuiltInResources? pack, string key) => pack is null ? null : Game.UI.UIViews.Art(pack, key);
 
     static GameObject TileFrame(EngineWorld world, Transform parent, string name)
     {

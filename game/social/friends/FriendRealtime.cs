@@ -151,7 +151,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     private async Task<Platform.UI.Graphics.Sprite?> LoadAvatar(string? skinId)
     {
         if (skinLoader is null || string.IsNullOrEmpty(skinId)) return null;
-        try { return AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId)); }
+        try { return Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(skinId)); }
         catch (Exception e)
         {
             log.LogError(e);

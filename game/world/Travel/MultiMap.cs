@@ -133,7 +133,7 @@ public static class TravelTemplates
         image.PreserveAspect = true;
         if (spriteKey is not null && c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } builtIn)
         {
-            try { image.Sprite = Game.Content.AssetFinder.BuiltInUISprite(builtIn, spriteKey); }
+            try { image.Sprite = Game.UI.UIViews.Art(builtIn, spriteKey); }
             catch (Exception e) { Logger.LogError(e); }
         }
         if (image.Sprite is null) { image.Sprite = Platform.UI.Graphics.Sprite.RoundedRect(44, 22, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255), name: name); image.Color = fallback; }

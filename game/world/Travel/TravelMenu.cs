@@ -377,7 +377,7 @@ public sealed class TicketItem : Behaviour
         if (image is null || string.IsNullOrEmpty(key) || builtIn is null) return;
         try
         {
-            image.Sprite = Game.Content.AssetFinder.BuiltInUISprite(builtIn, key);
+            image.Sprite = Game.UI.UIViews.Art(builtIn, key);
             image.PreserveAspect = preserveAspect;
             // A background stays faint under the ticket's text.
             image.Color = preserveAspect ? Color.White : new Color(1, 1, 1, 0.45f);

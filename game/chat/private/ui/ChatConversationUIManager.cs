@@ -308,7 +308,7 @@ public sealed class ChatConversationUIManager : Behaviour, IChatConversationUIMa
         if (skinLoader is null || participantImage is null || string.IsNullOrEmpty(skinId)) return;
         try
         {
-            var sprite = AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId));
+            var sprite = Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(skinId));
             if (sprite is null || participantImage.IsDestroyed) return;
             participantImage.Sprite = sprite;
             participantImage.GameObject.SetActive(true);

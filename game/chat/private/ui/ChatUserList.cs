@@ -284,7 +284,7 @@ public static class UserList
             if (skinLoader is null || image is null || string.IsNullOrEmpty(skinId)) return;
             try
             {
-                var sprite = AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId));
+                var sprite = Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(skinId));
                 if (token.IsCancellationRequested || sprite is null || IsDestroyed) return;
                 image.Sprite = sprite;
                 image.GameObject.SetActive(true);

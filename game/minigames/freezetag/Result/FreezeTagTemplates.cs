@@ -25,7 +25,7 @@ public static class FreezeTagTemplates
     public static readonly Color RedTeam = UIViews.Hex("#D8433A");
 
     static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, ArtPrefix + name) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, ArtPrefix + name) : null;
 
     // Digits, the colon and the slash in logical order: they read left to right.
     static Label Digits(EngineWorld world, Transform parent, string name, float size, Color color) =>
@@ -154,8 +154,8 @@ public static class FreezeTagTemplates
         var coin = UIViews.NewObject(world, "coin", win.Transform, new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(14, 0));
         modal.coin = coin.AddComponent<Image>();
         var pack = c.TryResolve<BuiltInResources>();
-        modal.coinSprite = pack is null ? null : Game.Content.AssetFinder.BuiltInUISprite(pack, Game.Content.AssetFinder.CoinIcon);
-        modal.gemSprite = pack is null ? null : Game.Content.AssetFinder.BuiltInUISprite(pack, Game.Content.AssetFinder.GemIcon);
+        modal.coinSprite = pack is null ? null : Game.UI.UIViews.Art(pack, Game.Content.AssetFinder.CoinIcon);
+        modal.gemSprite = pack is null ? null : Game.UI.UIViews.Art(pack, Game.Content.AssetFinder.GemIcon);
         win.OnClick.AddListener(modal.OnClaimClick);
         modal.winButton = win;
         var lose = UIViews.AddClickingButton(world, panel.Transform, "loseButton", new Vector2(300, 68), UIViews.White, UIViews.TextDark, 26);

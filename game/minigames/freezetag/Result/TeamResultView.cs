@@ -115,7 +115,7 @@ public sealed class TeamResultView : Behaviour
     {
         try
         {
-            var sprite = Game.Content.AssetFinder.ToUISprite(await skinLoader!.LoadSprite(skin));
+            var sprite = Game.UI.UIViews.ToUISprite(await skinLoader!.LoadSprite(skin));
             if (sprite is not null && !picture.IsDestroyed) picture.Sprite = sprite;
         }
         catch (Exception e)

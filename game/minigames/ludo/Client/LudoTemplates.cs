@@ -91,7 +91,7 @@ public static class LudoTemplates
     public static UISprite? Art(DiContainer c, string? key)
     {
         if (Pack(c) is not { } pack || string.IsNullOrEmpty(key)) return null;
-        try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+        try { return Game.UI.UIViews.Art(pack, key); }
         catch (Exception) { return null; }
     }
 

@@ -26,7 +26,7 @@ public static class QueueTemplates
     ];
 
     static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
 
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl) =>
         UIViews.Text(world, parent, name, "", size, color, bold: true, direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);

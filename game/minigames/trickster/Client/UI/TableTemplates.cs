@@ -44,7 +44,7 @@ public static class TableTemplates
         if (c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is not { } pack) return DefaultThemes;
         Sprite? Get(string name, Sprite? fallback)
         {
-            try { return Game.Content.AssetFinder.BuiltInUISprite(pack, PackFolder + name) ?? fallback; }
+            try { return Game.UI.UIViews.Art(pack, PackFolder + name) ?? fallback; }
             catch (Exception) { return fallback; }
         }
         var flat = DefaultThemes;

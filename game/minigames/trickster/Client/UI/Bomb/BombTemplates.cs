@@ -58,7 +58,7 @@ public sealed record BombContent(Sprite? CutterUpper, Sprite? CutterLower, Anima
         }
         Sprite? Picture(string key)
         {
-            try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+            try { return Game.UI.UIViews.Art(pack, key); }
             catch (Exception) { return null; }
         }
         return new BombContent(Picture(CutterUpperKey), Picture(CutterLowerKey), Get<AnimationClip>(CutterClipKey), Get<Template>(ExplosionKey),
