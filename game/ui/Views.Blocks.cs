@@ -277,28 +277,42 @@ public static partial class UIViews
 
     // ---- lists ----
 
-    /// <summary>
-    /// A scroll list on <paramref name="scrollGo"/> that moves up and down: a clipping viewport over it and a content
-    /// object across its top, which the caller lays out.
-    /// </summary>
-    public static (ScrollRect Scroll, GameObject Content) VerticalScroll(EngineWorld world, GameObject scrollGo)
+    /// <summary>The clipping viewport of a scroll list, stretched over <paramref name="scrollGo"/> and hit across its area.</summary>
+    public static RectTransform Viewport(EngineWorld world, GameObject scrollGo)
     {
         var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
         var viewport = viewportGo.GetComponent<RectTransform>()!;
         viewport.StretchToParent();
         viewportGo.AddComponent<RectMask2D>();
         viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+        return viewport;
+    }
+
+    /// <summary>The scroll of <paramref name="content"/> in <paramref name="viewport"/> on <paramref name="scrollGo"/>, one way and clamped.</summary>
+    public static ScrollRect Scroller(GameObject scrollGo, RectTransform content, RectTransform viewport, bool vertical = true)
+    {
+        var scroll = scrollGo.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        if (vertical) scroll.Horizontal = false;
+        else scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+        return scroll;
+    }
+
+    /// <summary>
+    /// A scroll list on <paramref name="scrollGo"/> that moves up and down: a clipping viewport over it and a content
+    /// object across its top, which the caller lays out.
+    /// </summary>
+    public static (ScrollRect Scroll, GameObject Content) VerticalScroll(EngineWorld world, GameObject scrollGo)
+    {
+        var viewport = Viewport(world, scrollGo);
+        var contentGo = NewObject(world, "content", viewport.Transform, Vector2.Zero);
         var content = contentGo.GetComponent<RectTransform>()!;
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = Vector2.Zero;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        return (scroll, contentGo);
+        return (Scroller(scrollGo, content, viewport), contentGo);
     }
 }

@@ -109,12 +109,8 @@ public static partial class UIViews
         scrollRect.AnchorMax = Vector2.One;
         scrollRect.OffsetMin = new Vector2(0, bottom);
         scrollRect.OffsetMax = new Vector2(0, -top);
-        var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+        var viewport = Viewport(world, scrollGo);
+        var contentGo = NewObject(world, "content", viewport.Transform, Vector2.Zero);
         var content = contentGo.GetComponent<RectTransform>()!;
         var side = fromRight ? 1f : 0f;
         content.AnchorMin = new Vector2(side, 0);
@@ -129,12 +125,7 @@ public static partial class UIViews
         row.ChildAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         row.ReverseArrangement = fromRight;
         contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Vertical = false;
-        scroll.MovementType = MovementType.Clamped;
-        return scroll;
+        return Scroller(scrollGo, content, viewport, vertical: false);
     }
 
     public static Label AddLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false, float height = 0)
