@@ -135,7 +135,7 @@ bench_chain() { # chain-number benches...
     extra=()
     [ "$n" = ClientFrameBench ] && extra=(--pack "$root/build/content")
     t0=$(date +%s)
-    if timeout 180 dotnet "$dll" --smoke "${extra[@]}" > "$work/$n.log" 2>&1; then
+    if timeout 600 dotnet "$dll" --smoke "${extra[@]}" > "$work/$n.log" 2>&1; then
       echo "bench: $n smoke ok ($(( $(date +%s) - t0 ))s): $(tail -1 "$work/$n.log")"
     else
       echo "bench: $n smoke FAILED"; tail -20 "$work/$n.log"; echo "BENCH_FAILED"

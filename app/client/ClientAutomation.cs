@@ -580,6 +580,8 @@ public sealed class AvatarProbe(Platform.Engine.Scene.EngineWorld world)
                 ["clientId"] = player.OwnerClientId,
                 ["isLocal"] = player.IsOwner,
                 ["userName"] = player.GetComponent<Game.Player.SharedVariables>()?.UserName.Get().value,
+                // What the server says the player is doing (free, waiting for a match, in a game).
+                ["gameState"] = player.GetComponent<Game.Player.SharedVariables>()?.PlayerGameState.Get().value.CurrentState.ToString(),
                 ["x"] = position.X,
                 ["y"] = position.Y,
                 ["facingRight"] = facing?.Direction,

@@ -58,6 +58,49 @@ public sealed class DuelDriver(Platform.Engine.Scene.EngineWorld world, Platform
         else input?.ClickOnRightHand();
     }
 
+    private sealed class Plan(string[] hands)
+    {
+        public readonly string[] Hands = hands;
+        public int Seen = -1, Turn, Pending;
+    }
+
+    private readonly Dictionary<string, Plan> plans = [];
+    private IDisposable? planner;
+
+    /// <summary>
+    /// The picks for the coming turns of a duel ("rps": Rock, Paper or Scissors; "button": left or right), one per turn in
+    /// order and the last one repeated; an empty list ends the plan. This client makes each pick in the frame its turn's
+    /// start arrives, as a quick player does: a driver polling from outside may miss a three-second turn on a busy machine.
+    /// </summary>
+    [AutomationProcedure("DuelPlan")]
+    public void DuelPlan(string game, string[] hands)
+    {
+        if (hands.Length == 0) plans.Remove(game);
+        else plans[game] = new Plan(hands);
+        planner ??= Platform.Core.Frame.FrameLoopExtensions.Register(world.Loop, Platform.Core.Frame.FramePhase.Update, PickPlanned);
+    }
+
+    private void PickPlanned()
+    {
+        foreach (var (game, plan) in plans)
+        {
+            var calls = game == "button" ? Find<ButtonButton.Manager>()?.Calls : Find<RockPaperScissors.Manager>()?.Calls;
+            if (calls is null) continue;
+            if (plan.Seen < 0) plan.Seen = calls.Count; // only turns that start after the plan
+            var fresh = Math.Min(calls.Count - plan.Seen, DuelCalls.Kept);
+            plan.Pending += calls.Recent.Skip(calls.Recent.Count - fresh).Count(c => c.Name == "StartGameClientRpc");
+            plan.Seen = calls.Count;
+            while (plan.Pending > 0)
+            {
+                var hand = plan.Hands[Math.Min(plan.Turn, plan.Hands.Length - 1)];
+                if (game == "button" && Find<ButtonButton.Manager>()?.Screen?.inputManager is null) break; // the screen comes a frame later
+                DuelPick(game, hand);
+                plan.Pending--;
+                plan.Turn++;
+            }
+        }
+    }
+
     /// <summary>Closes the Rock-Paper-Scissors screen as its end panel's close button does.</summary>
     [AutomationProcedure("DuelClose")]
     public void DuelClose() => Find<RockPaperScissors.Manager>()?.uiManager?.DisablePanel();

@@ -48,8 +48,9 @@ public sealed class AutomationAbsenceTests
         var artifacts = Directory.CreateTempSubdirectory("client-release-").FullName;
         try
         {
+            // A whole Release build takes minutes on a busy machine: the bound is for a build that hangs.
             var (code, output) = Repo.Run("dotnet", ["build", Path.Combine(Repo.Root, "app", "client", "Client.csproj"), "-c", "Release",
-                "-p:DeploymentProfile=Production", "--artifacts-path", artifacts, "-nologo", "-v:q", "-clp:ErrorsOnly"], TimeSpan.FromMinutes(3), Repo.Root);
+                "-p:DeploymentProfile=Production", "--artifacts-path", artifacts, "-nologo", "-v:q", "-clp:ErrorsOnly"], TimeSpan.FromMinutes(15), Repo.Root);
             Assert.True(code == 0, output);
             var release = Scan(Path.Combine(artifacts, "bin", "Client", "release"));
             Assert.Contains("ClientShell", release.Types); // the scan reads the right assemblies

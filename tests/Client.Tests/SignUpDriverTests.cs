@@ -41,12 +41,16 @@ public sealed class SignUpDriverTests
         return owner;
     }
 
+    /// <summary>Types the code a digit a frame, as a thumb does: each digit is in the field before the next is typed.</summary>
     static void TypeOneByOne(ClientProcess client, string text)
     {
-        foreach (var c in text)
+        for (var i = 0; i < text.Length; i++)
         {
-            client.Result("TypeText", c.ToString());
-            Thread.Sleep(120);
+            client.Result("TypeText", text[i].ToString());
+            if (i == text.Length - 1) break; // the whole code goes to the check at once: the caller waits for that
+            var typed = text[..(i + 1)];
+            client.WaitFor(() => client.Elements().Any(e => e.Value<string>("path")?.EndsWith("/hiddenInput", StringComparison.Ordinal) == true
+                && e.Value<string>("text") == typed), $"'{typed}' in the code field");
         }
     }
 

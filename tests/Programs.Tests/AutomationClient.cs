@@ -80,20 +80,34 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     /// <summary>With two windows: the avatar of <paramref name="owner"/>'s player as this window shows it.</summary>
     public JObject AvatarOf(AutomationClient owner) => Avatars().Single(x => (bool)x["isLocal"]! == (this == owner));
 
+    /// <summary>
+    /// Waits until <paramref name="read"/> gives the same value twice in a row, a poll apart: something that moves
+    /// (a slide, an avatar walking, a camera following) has come to rest. Returns that value.
+    /// </summary>
+    public T WaitUntilStill<T>(Func<T> read, string what, double seconds = 30)
+    {
+        var last = read();
+        var now = last;
+        WaitUntil(() =>
+        {
+            Thread.Sleep(300); // moving: read again a little later; the equal reads, not the delay, decide
+            now = read();
+            var still = EqualityComparer<T>.Default.Equals(now, last);
+            last = now;
+            return still;
+        }, what + " at rest", seconds, () => "last read " + now);
+        return now;
+    }
+
     /// <summary>Clicks the one active element at <paramref name="suffix"/> through the real input path, once it stopped moving.</summary>
     public void Click(string suffix)
     {
-        (float, float)? last = null;
         JObject element = null!;
-        WaitUntil(() =>
+        WaitUntilStill(() =>
         {
             element = Assert.Single(Elements(suffix), e => (bool)e["active"]!);
-            var at = ((float)element["x"]!, (float)element["y"]!);
-            var still = last == at;
-            last = at;
-            if (!still) Thread.Sleep(300); // a slide in progress: read again a little later
-            return still;
-        }, suffix + " at rest");
+            return ((float)element["x"]!, (float)element["y"]!);
+        }, suffix);
         var path = (string)element["path"]!;
         var centre = ((float)element["x"]! + (float)element["width"]! / 2, (float)element["y"]! + (float)element["height"]! / 2);
         // What the press meets first: a cover still going (the loading screen, a fade, a closing panel) would take it,
@@ -110,6 +124,25 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
         Assert.True((bool)Call("ClickElement", path)!);
     }
 
+    /// <summary>
+    /// Clicks the element, once it takes presses, until <paramref name="done"/> holds: a press that went astray (a frame
+    /// still settling on a loaded machine) is made again, as a player taps again. Fails when it never holds.
+    /// </summary>
+    public void ClickUntil(string suffix, Func<bool> done, string what, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) WaitUntil(done, what, 0);
+            if (Elements(suffix).Any(e => (bool)e["active"]! && (bool?)e["interactable"] != false))
+            {
+                try { Click(suffix); }
+                catch (Xunit.Sdk.XunitException) when (done()) { return; } // it went while being looked at
+            }
+            TryWaitUntil(done, 10);
+        }
+    }
+
     private string? _lastClick;
 
     // A press on an element lands on it, on a child drawn over it, on the parent that takes its presses or on a
@@ -120,6 +153,21 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
             return true;
         var parent = element.LastIndexOf('/');
         return parent > 0 && hit.StartsWith(element[..(parent + 1)], StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Waits at most <paramref name="seconds"/> for <paramref name="condition"/>; false when it did not come. For a step
+    /// that a loop offers again (a turn's move that may miss), never in place of an assertion.
+    /// </summary>
+    public bool TryWaitUntil(Func<bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
+        }
+        return true;
     }
 
     public void WaitUntil(Func<bool> condition, string what, double seconds = 30, Func<string>? detail = null)

@@ -27,7 +27,7 @@ public sealed partial class CallCity : IDisposable
             Run.StartVoiceDouble();
             var port = Run.StartServer();
             A = Run.StartClient("caller-a", port).Driver;
-            B = Run.StartClient("callee-b", port).Driver;
+            (B, BProcess) = Run.StartClient("callee-b", port);
             afterStart?.Invoke(Run);
             string Id(AutomationClient view)
             {
@@ -44,7 +44,8 @@ public sealed partial class CallCity : IDisposable
             foreach (var (view, peer) in new[] { (A, BId), (B, AId) })
                 view.WaitUntil(() =>
                 {
-                    Assert.True((bool)view.Call("RefreshCallPeers")!);
+                    // The account is known before the park scene binds the friends: until then the refresh is refused.
+                    if (!(bool)view.Call("RefreshCallPeers")!) return false;
                     var s = Status(view, peer);
                     if (s.Peer && s.Online) return true;
                     Thread.Sleep(1000); // a fetch in flight: ask again later
@@ -61,6 +62,7 @@ public sealed partial class CallCity : IDisposable
     public CityRun Run { get; }
     public AutomationClient A { get; }
     public AutomationClient B { get; }
+    public ProgramProcess BProcess { get; }
     public string AId { get; }
     public string BId { get; }
     public ChatStore.Chat Chat { get; }
@@ -90,15 +92,9 @@ public sealed partial class CallCity : IDisposable
     private enum CallStateName { Pending, OnGoing, TimeOut, Rejected, Canceled }
 
     /// <summary>Waits until neither client holds a call, a screen or a voice room.</summary>
-    public void BothIdle(double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (OfA is not { Id: "", Screen: "", Channel: "" } || OfB is not { Id: "", Screen: "", Channel: "" })
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"still in a call: A {OfA}, B {OfB}");
-            Thread.Sleep(200); // polling two processes; the states, not the delay, decide
-        }
-    }
+    public void BothIdle(double seconds = 30) =>
+        A.WaitUntil(() => OfA is { Id: "", Screen: "", Channel: "" } && OfB is { Id: "", Screen: "", Channel: "" }, "neither in a call", seconds,
+            () => $"A {OfA}, B {OfB}");
 
     /// <summary>The double's lines for a voice room joined.</summary>
     public int Joined(string room) => Run.VoiceDouble!.Count("joined " + room);
@@ -187,9 +183,13 @@ public sealed class CallProcessTests(CallCity city) : IClassFixture<CallCity>
             ["message"] = new JObject { ["id"] = 9999, ["content"] = record.ToString(Newtonsoft.Json.Formatting.None), ["created_at"] = "2026-01-01T00:00:00Z", ["type"] = "call" },
             ["sender_uuid"] = "not-the-peer",
         };
-        city.Run.PushWithTool("private-notifier." + city.BId, "pvchat.message.received", data.ToString(Newtonsoft.Json.Formatting.None));
-        // A real record through the same channel afterwards would be the proof of delivery; a few seconds do here.
-        Thread.Sleep(3000);
+        var channel = "private-notifier." + city.BId;
+        city.Run.PushWithTool(channel, "pvchat.message.received", data.ToString(Newtonsoft.Json.Formatting.None));
+        // The proof of delivery: a second event on the same channel comes after it, and B's next automation call runs
+        // after the crafted record's handler, which the socket handed to the main thread first.
+        var probe = "proof.delivered." + id;
+        city.Run.PushWithTool(channel, probe, "{}");
+        city.BProcess.WaitFor("OnMessageUnhandledEvent: Name=" + probe, seconds: 60);
         var b = city.OfB;
         Assert.Equal((id, "OnGoing", "calling", "call_" + id), (b.Id, b.State, b.Screen, b.Channel));
 

@@ -86,17 +86,19 @@ public sealed class ChallengeProcessTests : IDisposable
 
         // B steps to the open lawn on the right, so the two avatars do not overlap; then A taps B's avatar.
         var start = a.Avatars().Single(x => !(bool)x["isLocal"]!);
+        // The key is held until B has walked aside in its own window, however few frames a loaded machine gives it.
+        var from = (float)b.Avatars().Single(x => (bool)x["isLocal"]!)["x"]!;
         b.Call("KeyDown", "Right");
-        Thread.Sleep(250);
-        b.Call("KeyUp", "Right");
+        try { b.WaitUntil(() => (float)b.Avatars().Single(x => (bool)x["isLocal"]!)["x"]! - from > 0.8f, "B walking right", seconds: 60); }
+        finally { b.Call("KeyUp", "Right"); }
         a.WaitUntil(() => a.Avatars().Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "B standing aside in A's window", seconds: 60);
-        Thread.Sleep(500);
+        a.WaitUntilStill(() => (string?)a.Avatars().Single(x => !(bool)x["isLocal"]!)["screenX"]?.ToString(), "B's avatar in A's window");
         OpenProfileOfB(a, "0-missed-tap-");
 
         // A free challenge first, which B turns down: A hears of it in a snack.
         a.WaitUntil(() => a.IsActive("friendButtons/gameRequest"), "the challenge button");
-        Press(a, "friendButtons/gameRequest");
+        a.ClickUntil("friendButtons/gameRequest", () => a.IsActive("miniGameSelector/rockPaperScissors/free"), "the challenge panel");
         Press(a, "miniGameSelector/rockPaperScissors/free");
         a.WaitUntil(() => !a.IsActive(Modal), "the modal closed on the free challenge");
         b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } free && free.Contains(NameA, StringComparison.Ordinal)
@@ -109,10 +111,9 @@ public sealed class ChallengeProcessTests : IDisposable
         // The modal on another player: add friend (B is no friend) and the challenges.
         a.WaitUntil(() => a.IsActive("friendButtons/addFriend") && a.IsActive("friendButtons/gameRequest"), "the friendship and challenge buttons");
         Assert.False(a.IsActive("friendButtons/removeFriend"));
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "1-modal-on-b", (a, "A"));
-        Press(a, "friendButtons/gameRequest");
-        a.WaitUntil(() => a.IsActive("miniGameSelector/rockPaperScissors/bet") && a.IsActive("miniGameSelector/buttonButton/free"), "the challenge panel");
+        // A press while the modal still settles can go astray on a loaded machine: tapped again, as a player would.
+        a.ClickUntil("friendButtons/gameRequest", () => a.IsActive("miniGameSelector/rockPaperScissors/bet") && a.IsActive("miniGameSelector/buttonButton/free"), "the challenge panel");
         var duels = ((JArray)a.Call("ListDuels")!).Select(d => (string)d!).Order().ToList();
         Assert.Equal(["button_button", "rock_paper_scissors"], duels);
         Press(a, "miniGameSelector/rockPaperScissors/bet");
@@ -124,7 +125,6 @@ public sealed class ChallengeProcessTests : IDisposable
         a.Call("SetBetSteps", 2);
         a.WaitUntil(() => Text(a, "amounts/betAmount") == "20" && Text(a, "amounts/rewardAmount") == "30", "the stake of step two");
         Assert.Equal("با شروع بازی، مبلغ از هر دو طرف کم و 75%به برنده پرداخت می\u200cشود.", Text(a, "stepTwoContainer/feeInfo"));
-        Thread.Sleep(500);
         CityRun.Shots(ShotsVariable, "2-bet-step-two", (a, "A"));
         Press(a, "stepTwoContainer/buttons/confirm");
         a.WaitUntil(() => !a.IsActive(Modal), "the modal closed on the sent challenge");
@@ -134,7 +134,6 @@ public sealed class ChallengeProcessTests : IDisposable
             && t.Contains("سنگ کاغذ قیچی به صورت جایزه دار", StringComparison.Ordinal),
             "A's challenge in B's request panel", seconds: 30);
         Assert.Equal(("20", "30"), (Text(b, "RequestPanel/panel/cost/stake"), Text(b, "RequestPanel/panel/cost/prize")));
-        Thread.Sleep(500);
         CityRun.Shots(ShotsVariable, "3-request-panel", (b, "B"));
         Press(b, "RequestPanel/panel/buttons/action");
         b.WaitUntil(() => !b.IsActive("RequestPanel/panel"), "the request panel closed");
@@ -142,7 +141,6 @@ public sealed class ChallengeProcessTests : IDisposable
         var body = JObject.Parse(_run.Stub.Log.ForPath("/api/games/start", "POST").Single().Body);
         Assert.Equal(new JArray(userA, userB), body["players"]);
         Assert.Equal(new JObject { ["currency"] = "coin", ["amount"] = 20 }, body["bet"]);
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "4-accepted", (a, "A"), (b, "B"));
     }
 }

@@ -215,13 +215,32 @@ public sealed class CityRun : IDisposable
     }
 
     /// <summary>Saves each view's window as "{moment}-{suffix}.png" when the variable <paramref name="variable"/> names a folder.</summary>
+    /// <remarks>
+    /// Each picture waits for its window to stand still (two frames alike, a slide or a fade over) for at most a few
+    /// seconds; a window that keeps moving (a looping animation) is taken as it is then. Nothing is asserted on it.
+    /// </remarks>
     public static void Shots(string variable, string moment, params (AutomationClient? View, string Suffix)[] views)
     {
         if (Environment.GetEnvironmentVariable(variable) is not { Length: > 0 } dir) return;
         Directory.CreateDirectory(dir);
         foreach (var (view, suffix) in views)
-            if (view?.Call("Screenshot") is { Type: JTokenType.String } png)
-                File.WriteAllBytes(Path.Combine(dir, $"{moment}-{suffix}.png"), Convert.FromBase64String((string)png!));
+            if (view is not null && Still(view) is { } png)
+                File.WriteAllBytes(Path.Combine(dir, $"{moment}-{suffix}.png"), png);
+    }
+
+    private static byte[]? Still(AutomationClient view)
+    {
+        static byte[]? Take(AutomationClient v) => v.Call("Screenshot") is { Type: JTokenType.String } png ? Convert.FromBase64String((string)png!) : null;
+        var last = Take(view);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (last is not null && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(200); // for the picture only: the next frame to compare with
+            var now = Take(view);
+            if (now is null || now.AsSpan().SequenceEqual(last)) return now ?? last;
+            last = now;
+        }
+        return last;
     }
 
     public void Dispose()

@@ -73,7 +73,6 @@ public sealed class ConsumableProcessTests : IDisposable
         Assert.Equal((int)Of(a, a)["dice"]!, (int)Of(b, a)["dice"]!);
         Assert.InRange((int)Of(b, a)["dice"]!, 1, 6);
         Assert.Equal((int)Of(a, b)["bottle"]!, (int)Of(b, b)["bottle"]!);
-        Thread.Sleep(3200); // the bottle's three-second turn
         CityRun.Shots(ShotsVariable, "1-dice-bottle", (a, "A"), (b, "B"));
 
         // The dance: both avatars dance on both windows; smoke from B.
@@ -82,7 +81,6 @@ public sealed class ConsumableProcessTests : IDisposable
             view.WaitUntil(() => view.Avatars().All(x => (string?)x["animState"] == "Dance"), "both dancing");
         Use(b, 5, () => (bool)Of(b, b)["smoke"]!, "B's smoke");
         a.WaitUntil(() => (bool)Of(a, b)["smoke"]!, "B's smoke on A's window");
-        Thread.Sleep(600);
         CityRun.Shots(ShotsVariable, "2-dance-smoke", (a, "A"), (b, "B"));
 
         // The firework over A and the ball from B, which every window holds.
@@ -90,7 +88,6 @@ public sealed class ConsumableProcessTests : IDisposable
         b.WaitUntil(() => (bool)Of(b, a)["firework"]!, "A's firework on B's window");
         Use(b, 8, () => Balls(b) == 1, "B's ball");
         a.WaitUntil(() => Balls(a) == 1, "the ball on A's window");
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "3-firework-ball", (a, "A"), (b, "B"));
 
         // Grow and shrink.

@@ -15,27 +15,25 @@ public sealed class DuelProcessTests : IDisposable
     private static int Count(AutomationClient view, string game, string call) =>
         Duel(view, game)["calls"]!.Count(c => ((string)c!).StartsWith(call + " ", StringComparison.Ordinal));
 
-    /// <summary>Runs a duel to its end: at every turn <paramref name="pick"/> moves each bot; returns the turns played.</summary>
-    private static int Play(AutomationClient a, AutomationClient b, string game, Action<int> pick, Action<int>? looked = null)
+    /// <summary>
+    /// Runs a duel to its end on the picks each client was given (each client makes its pick as its turn starts, so no
+    /// poll from here races the three-second turns); the moments of the first two turns' results go to the shots.
+    /// Returns the turns played.
+    /// </summary>
+    private static int Play(AutomationClient a, AutomationClient b, string game)
     {
-        var turns = 0;
         const string end = "EndGameClientRpc";
         var result = game == "rps" ? "EndTurnClientRpc" : "SendEndTurnClientRpc";
-        var until = DateTime.UtcNow.AddMinutes(2);
-        while (Count(b, game, end) == 0 && DateTime.UtcNow < until)
+        for (var t = 0; t < 2; t++)
         {
-            if (Count(b, game, "StartGameClientRpc") <= turns || Count(a, game, "StartGameClientRpc") <= turns)
-            {
-                Thread.Sleep(100);
-                continue;
-            }
-            pick(turns);
-            looked?.Invoke(turns);
-            var turn = turns;
-            b.WaitUntil(() => Count(b, game, result) > turn && Count(a, game, result) > turn, $"the result of {game} turn {turn + 1}", seconds: 15);
-            turns++;
+            var turn = t;
+            b.WaitUntil(() => Count(b, game, result) > turn && Count(a, game, result) > turn || Count(b, game, end) > 0, $"the result of {game} turn {turn + 1}", seconds: 60);
+            CityRun.Shots("DUEL_SHOTS_DIR", $"{game}-turn{t + 1}", (a, "A"), (b, "B"));
         }
-        return turns;
+        b.WaitUntil(() => Count(b, game, end) > 0 && Count(a, game, end) > 0, $"the end of {game}", seconds: 120,
+            () => "A: " + Duel(a, game)["calls"] + "; B: " + Duel(b, game)["calls"]);
+        Assert.Equal(Count(a, game, result), Count(b, game, result));
+        return Count(b, game, result);
     }
 
     [BrokerFact]
@@ -60,19 +58,11 @@ public sealed class DuelProcessTests : IDisposable
         var request = (JObject)b.Call("GetDuelRequest")!;
         Assert.Equal("کاربر duel-a بهت درخواست بازی سنگ کاغذ قیچی به صورت رایگان  رو داده ", (string?)request["title"]);
         CityRun.Shots("DUEL_SHOTS_DIR", "rps-request", (b, "B"));
-        Assert.True((bool)b.Call("AnswerDuelRequest", "accept")!);
-
         // B always shows Rock; A answers Scissors (B scores), then Rock (a draw) in turn.
-        var turns = Play(a, b, "rps", t =>
-        {
-            b.Call("DuelPick", "rps", "Rock");
-            a.Call("DuelPick", "rps", t % 2 == 0 ? "Scissors" : "Rock");
-        }, t =>
-        {
-            if (t > 1) return;
-            Thread.Sleep(900);
-            CityRun.Shots("DUEL_SHOTS_DIR", $"rps-turn{t + 1}", (a, "A"), (b, "B"));
-        });
+        b.Call("DuelPlan", "rps", new[] { "Rock" });
+        a.Call("DuelPlan", "rps", new[] { "Scissors", "Rock", "Scissors", "Rock", "Scissors" });
+        Assert.True((bool)b.Call("AnswerDuelRequest", "accept")!);
+        var turns = Play(a, b, "rps");
         Assert.Equal(5, turns);
         b.WaitUntil(() => (bool?)Duel(b, "rps")["win"] == true && (bool?)Duel(a, "rps")["lose"] == true, "the end panels", seconds: 10);
         Assert.Equal(("3:0", "0:3"), ((string?)Duel(b, "rps")["score"], (string?)Duel(a, "rps")["score"]));
@@ -85,22 +75,16 @@ public sealed class DuelProcessTests : IDisposable
         // Both close their end panels, which frees them for the next challenge.
         a.Call("DuelClose");
         b.Call("DuelClose");
-        foreach (var view in new[] { a, b }) view.WaitUntil(() => (string?)((JObject)view.Call("GetDuels")!)["state"] == "Free", "a free player", seconds: 5);
-        Thread.Sleep(1200);
+        foreach (var view in new[] { a, b }) view.WaitUntil(() => (string?)((JObject)view.Call("GetDuels")!)["state"] == "Free", "a free player", seconds: 30);
+        // The server frees both players too, and sees it in its own time: both avatars free in both windows.
+        foreach (var view in new[] { a, b })
+            view.WaitUntil(() => view.Avatars().All(x => (string?)x["gameState"] == "Free"), "both players free in " + (view == a ? "A" : "B"), seconds: 30);
+        foreach (var view in new[] { a, b }) view.Call("DuelPlan", "button", new[] { "left" });
         a.Call("DuelChallenge", "button", target, 0, "Gem");
         b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's second request panel", seconds: 20);
-        Assert.True((bool)b.Call("AnswerDuelRequest", "accept")!);
         // Both always take the left hand: every guess is right, so the roles alternate and B, guessing first, wins 3 to 2.
-        turns = Play(a, b, "button", _ =>
-        {
-            b.Call("DuelPick", "button", "left");
-            a.Call("DuelPick", "button", "left");
-        }, t =>
-        {
-            if (t > 1) return;
-            Thread.Sleep(900);
-            CityRun.Shots("DUEL_SHOTS_DIR", $"button-turn{t + 1}", (a, "A"), (b, "B"));
-        });
+        Assert.True((bool)b.Call("AnswerDuelRequest", "accept")!);
+        turns = Play(a, b, "button");
         Assert.Equal(5, turns);
         b.WaitUntil(() => (bool?)Duel(b, "button")["win"] == true && (bool?)Duel(a, "button")["lose"] == true, "the ButtonButton end panels", seconds: 10);
         CityRun.Shots("DUEL_SHOTS_DIR", "button-end", (a, "A"), (b, "B"));

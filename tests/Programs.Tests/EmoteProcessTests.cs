@@ -54,7 +54,6 @@ public sealed class EmoteProcessTests : IDisposable
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => Bubbles(view).Any(x => (ulong?)x["owner"] == aId && (string?)x["key"] == "love" && (bool)x["loaded"]!), "the bubble over A");
         Assert.All(Buttons(a), x => Assert.False((bool)x["interactable"]!));
-        Thread.Sleep(500); // the bubble has grown in
         CityRun.Shots(ShotsVariable, "emote-bubble", (a, "A"), (b, "B"));
         a.WaitUntil(() => Buttons(a).All(x => (bool)x["interactable"]!), "A's buttons back after the cooldown", seconds: 20);
 

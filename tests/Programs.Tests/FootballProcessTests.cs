@@ -26,7 +26,9 @@ public sealed class FootballProcessTests : IDisposable
         foreach (var view in new[] { a, b }) view.WaitUntil(() => Board(view, "1") == "0", "the pitch's boards", seconds: 60);
         b.Call("GoToPosition", PitchX + 2f, PitchY + 1.5f);
         a.Call("GoToPosition", PitchX - 1.2f, PitchY);
-        Thread.Sleep(1500); // the server moves them
+        static bool At(AutomationClient view, float x, float y) =>
+            view.AvatarOf(view) is var own && Math.Abs((float)own["x"]! - x) < 0.2f && Math.Abs((float)own["y"]! - y) < 0.2f;
+        a.WaitUntil(() => At(a, PitchX - 1.2f, PitchY) && At(b, PitchX + 2f, PitchY + 1.5f), "the server moving both beside the ball", seconds: 30);
         a.Call("KeyDown", "Right");
         try
         {

@@ -85,9 +85,7 @@ public sealed class LiveEventProcessTests : IDisposable
         foreach (var (dx, dy) in new[] { (-0.95f, 0f), (-0.75f, 0.25f), (-0.75f, -0.25f), (-0.6f, 0f) })
         {
             a.Call("GoToPosition", x + dx, y + dy);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (!(shown = Chest(a) is { } c && (float)c["hint"]! > 0.99f && (float)c["hand"]! > 0.99f) && DateTime.UtcNow < until) Thread.Sleep(200);
-            if (shown) break;
+            if (shown = a.TryWaitUntil(() => Chest(a) is { } c && (float)c["hint"]! > 0.99f && (float)c["hand"]! > 0.99f, 10)) break;
         }
         a.WaitUntil(() => Chest(a) is { } c && (float)c["hint"]! > 0.99f && (float)c["hand"]! > 0.99f, "the chest's hint and hand", seconds: 5,
             () => $"the chest at ({x}, {y}), the avatar at ({a.AvatarOf(a)["x"]}, {a.AvatarOf(a)["y"]}), the chest's state {Chest(a)?.ToString(Newtonsoft.Json.Formatting.None)}");

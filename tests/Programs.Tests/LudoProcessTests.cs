@@ -61,19 +61,28 @@ public sealed class LudoProcessTests : IDisposable
                     // The die stopped on the rolled face; each offered piece is outlined.
                     Assert.Equal((int)game["dice"]!, (int?)screen["face"]);
                     Assert.Equal(((JArray)game["offered"]!).Select(p => (int)p), ((JArray)screen["outlined"]!).Select(p => (int)p).Order());
-                    var at = (JObject)view.Call("LudoPieceAt", Table, piece)!;
-                    view.Call("ClickAt", (float)at["x"]!, (float)at["y"]!);
-                    view.WaitUntil(() => ((JArray)Game(view)["offered"]!).Count == 0, "the piece choice sent", seconds: 10);
+                    // A tap while the board still moves may miss the piece: tapped again where it stands, until the choice went.
+                    var tapped = DateTime.MinValue;
+                    view.WaitUntil(() =>
+                    {
+                        if (((JArray)Game(view)["offered"]!).Count == 0) return true;
+                        if (DateTime.UtcNow - tapped < TimeSpan.FromSeconds(2)) return false;
+                        tapped = DateTime.UtcNow;
+                        var at = (JObject)view.Call("LudoPieceAt", Table, piece)!;
+                        view.Call("ClickAt", (float)at["x"]!, (float)at["y"]!);
+                        return false;
+                    }, "the piece choice sent", seconds: 30);
                     moves++;
                 }
             }
-            Thread.Sleep(300);
+            Thread.Sleep(300); // polling both windows; their turns, not the delay, decide
         }
         Assert.True(rolled);
         Assert.True(moves >= 6, $"{moves} moves in three minutes");
-        Thread.Sleep(1500);
-        // Both windows show every piece where the other shows it.
-        Assert.Equal(Screen(bots[0])!["pieces"]!.ToString(), Screen(bots[1])!["pieces"]!.ToString());
+        // Both windows come to show every piece where the other shows it (the last move still travelling to one of them).
+        string Pieces(AutomationClient view) => Screen(view)!["pieces"]!.ToString(Newtonsoft.Json.Formatting.None);
+        bots[0].WaitUntil(() => Pieces(bots[0]) == Pieces(bots[1]), "both windows showing the same pieces", seconds: 30,
+            detail: () => Pieces(bots[0]) + " against " + Pieces(bots[1]));
     }
 
     public void Dispose() => _city.Dispose();

@@ -49,7 +49,7 @@ public sealed class MountProcessTests : IDisposable
             var key = X(a.AvatarOf(a)) > X(a.AvatarOf(b)) ? "Left" : "Right";
             a.Call("KeyDown", key);
             a.Call("KeyUp", key);
-            Thread.Sleep(150);
+            Thread.Sleep(150); // pacing the taps; the distance, not the delay, decides when they stop
         }
         Assert.InRange(MathF.Abs(X(a.AvatarOf(a)) - X(a.AvatarOf(b))), 0f, 2.5f);
 

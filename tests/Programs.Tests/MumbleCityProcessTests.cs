@@ -38,7 +38,7 @@ public sealed partial class MumbleCityProcessTests : IDisposable
         using var run = new CityRun("mumble", "city-token-mumble", "mumble-driver");
         run.Stub.Store<RemoteConfigStore>().UseMumble(Host, Port);
         run.Stub.Store<ProfileStore>().RegisteredByDefault = true;
-        var serverPort = run.StartServer();
+        var serverPort = run.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" }); // A's step beside B
         var (a, aProcess) = run.StartClient("voice-a", serverPort, Disk(mouthA, earA));
         var (b, bProcess) = run.StartClient("voice-b", serverPort, Disk(mouthB, earB));
         string Id(AutomationClient view)
@@ -53,6 +53,8 @@ public sealed partial class MumbleCityProcessTests : IDisposable
         // One bench room; each joins it over Mumble.
         // A place of its own, so rooms of other runs on the shared server never meet it.
         var place = "Bench_" + Guid.NewGuid().ToString("N")[..6];
+        // A room's name starts with the city's id: each client knows its city before it joins one.
+        foreach (var process in new[] { aProcess, bProcess }) process.WaitFor("[CityRepository] City 0: ", seconds: 90);
         foreach (var view in new[] { a, b }) view.WaitUntil(() => (bool)view.Call("ConnectVoiceChat", place)!, "the voice module", seconds: 60);
         string room = "";
         foreach (var view in new[] { a, b })
@@ -62,17 +64,23 @@ public sealed partial class MumbleCityProcessTests : IDisposable
 
         // A steps beside B, so B's view may show both avatars; then A talks and B lists A as speaking.
         var bAt = (Newtonsoft.Json.Linq.JObject)b.Call("GetLocalPlayerPosition")!;
-        a.Call("GoToPosition", (float)bAt["x"]! + 1.5f, (float)bAt["y"]!);
-        Thread.Sleep(2000); // the server moves A
+        var (toX, toY) = ((float)bAt["x"]! + 1.5f, (float)bAt["y"]!);
+        a.Call("GoToPosition", toX, toY);
+        a.WaitUntil(() => (Newtonsoft.Json.Linq.JObject)a.Call("GetLocalPlayerPosition")! is var at
+            && Math.Abs((float)at["x"]! - toX) < 0.2f && Math.Abs((float)at["y"]! - toY) < 0.2f, "the server moving A beside B", seconds: 30);
         Assert.True((bool)a.Call("SetVoiceMute", false)!);
         b.WaitUntil(() => Status(b, "speaking").Split(',').Contains(idA), "A speaking at B", seconds: 30);
         CityRun.Shots("MUMBLE_SHOTS_DIR", "speaking", (b, "B"), (a, "A"));
-        Thread.Sleep(9000); // A's file plays out in real time
+        // A's file plays out in real time: wait until the other side's file holds all three tones.
+        void AllHeard(AutomationClient view, ProgramProcess listener, string ear, string who) =>
+            view.WaitUntil(() => HeardSoFar(listener.Output, ear).SequenceEqual([0, 1, 2]), who + " hearing the three tones", seconds: 90,
+                () => string.Join(",", HeardSoFar(listener.Output, ear)));
+        AllHeard(b, bProcess, earB, "B");
         Assert.True((bool)a.Call("SetVoiceMute", true)!);
         // Then B talks to A.
         Assert.True((bool)b.Call("SetVoiceMute", false)!);
         a.WaitUntil(() => Status(a, "speaking").Split(',').Contains(idB), "B speaking at A", seconds: 30);
-        Thread.Sleep(9000);
+        AllHeard(a, aProcess, earA, "A");
         foreach (var view in new[] { a, b }) Assert.True((bool)view.Call("DisconnectVoiceChat")!);
         foreach (var view in new[] { a, b }) view.WaitUntil(() => Status(view, "channel") == "", "left the room", seconds: 20);
 
@@ -85,6 +93,13 @@ public sealed partial class MumbleCityProcessTests : IDisposable
             var between = steps.Where(s => s.Tone < 0).Select(s => s.Power).DefaultIfEmpty(0).Average();
             Assert.True(10 * Math.Log10(toneSteps[toneSteps.Length / 2] / Math.Max(between, 1e-12)) >= 20, who + ": " + text);
         }
+    }
+
+    /// <summary>The tones heard so far, in order; none while the output file or its format line is not there yet.</summary>
+    private static List<int> HeardSoFar(string log, string output)
+    {
+        if (!OutputFormat().IsMatch(log) || !File.Exists(output)) return [];
+        return [.. Heard(log, output).Heard.Select(h => h.Tone)];
     }
 
     /// <summary>A microphone file, 16-bit at 48 kHz: a quiet floor, then each tone for 1.5 s with 1.5 s of floor between.</summary>

@@ -65,7 +65,17 @@ public sealed class MumbleProbeProcessTests(ITestOutputHelper output)
         {
             speaker.WaitFor("microphone: sending", 40);
             listener.WaitFor("speaker: mouth_" + suffix, 20);
-            Thread.Sleep(7000); // the 5 s tone, and the way through
+            // The 5 s tone plays in real time: wait until the listener's file holds at least 4 s of it.
+            static int Loud(string path)
+            {
+                if (!File.Exists(path)) return 0;
+                var played = File.ReadAllBytes(path);
+                var count = 0;
+                for (var i = 0; i + 8 <= played.Length; i += 8) if (Math.Abs(BitConverter.ToSingle(played, i)) > 0.05f) count++;
+                return count;
+            }
+            var waited = DateTime.UtcNow.AddSeconds(60);
+            while (Loud(heard) < 48000 * 4 && DateTime.UtcNow < waited) Thread.Sleep(200); // polling the file; its content decides
             speaker.Interrupt();
             Assert.Equal(0, speaker.WaitForExit(15));
         }
@@ -126,9 +136,9 @@ public sealed class MumbleProbeProcessTests(ITestOutputHelper output)
         {
             speaker.WaitFor("clock: capture started at", 40);
             listener.WaitFor("speaker: mouth_" + suffix, 20);
-            // The file plays in real time; wait until all of it has been heard, or give up after its length and more.
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (DateTime.UtcNow < until && Segments(ReadLeft(heard)).Count < Tones.Length) Thread.Sleep(200);
+            // The file plays in real time; wait until all of it has been heard, or give up after its length and much more.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && Segments(ReadLeft(heard)).Count < Tones.Length) Thread.Sleep(200); // polling the file; its content decides
             speaker.Interrupt();
             Assert.Equal(0, speaker.WaitForExit(15));
             listener.Interrupt();

@@ -67,11 +67,14 @@ public sealed class OnboardingProcessTests : IDisposable
         return null;
     }
 
-    private static void Step(AutomationClient view, string key, int ms)
+    /// <summary>A short walk: the key is held until the own avatar has moved, however few frames a loaded machine gives it.</summary>
+    private static void Step(AutomationClient view, string key)
     {
+        static float X(AutomationClient v) => (float)v.AvatarOf(v)["x"]!;
+        var from = X(view);
         view.Call("KeyDown", key);
-        Thread.Sleep(ms);
-        view.Call("KeyUp", key);
+        try { view.WaitUntil(() => Math.Abs(X(view) - from) > 0.3f, "a step to the " + key, seconds: 30); }
+        finally { view.Call("KeyUp", key); }
     }
 
     [Fact]
@@ -108,10 +111,9 @@ public sealed class OnboardingProcessTests : IDisposable
         Assert.False(a.IsActive("FocusedTooltip"));
         Assert.Equal(0, Sent(process, "social_identity", "10s_reached"));
         var moved = DateTime.UtcNow;
-        Step(a, "Right", 300);
+        Step(a, "Right");
         a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, ProfileTip), "the profile tooltip", seconds: 60);
         Assert.True(DateTime.UtcNow - moved >= TimeSpan.FromSeconds(9.5), "the profile tooltip came before ten seconds");
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "0-profile-tooltip", (a, "a"));
 
         // The tap on the portrait passes through the tooltip and opens the own profile, where the next tooltip points at the character.
@@ -120,10 +122,8 @@ public sealed class OnboardingProcessTests : IDisposable
         Press(a, "buttonsForOwner/changeCharacterButton");
         a.WaitUntil(() => a.IsActive("cards/girl1") && a.IsActive("cards/female-astronaut"), "the stub's free characters");
         a.WaitUntil(() => a.IsActive(Shop + "/panel/preview/playerImage"), "the previewed character", seconds: 60);
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "1-first-character-shop", (a, "a"));
         Press(a, "cards/female-astronaut");
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "2-first-character-shop-second", (a, "a"));
 
         Press(a, Shop + "/panel/buttons/submit");
@@ -136,7 +136,6 @@ public sealed class OnboardingProcessTests : IDisposable
         // The undimmed window lies on the rename button itself once the profile has settled.
         a.WaitUntil(() => Box(a, "FocusedTooltip/window") is var w && Box(a, "buttonsForOwner/renameButton") is var r
             && Math.Abs(w.X0 - r.X0) < 2 && Math.Abs(w.X1 - r.X1) < 2 && Math.Abs(w.Y0 - r.Y0) < 2 && Math.Abs(w.Y1 - r.Y1) < 2, "the window on the rename button");
-        Thread.Sleep(500);
         CityRun.Shots(ShotsVariable, "4-rename-tooltip", (a, "a"));
 
         Press(a, "buttonsForOwner/renameButton");
@@ -214,7 +213,6 @@ public sealed class OnboardingProcessTests : IDisposable
         // The request's own pop-up gives way to the tour.
         a.WaitUntil(() => a.IsActive("FocusedTooltip") && Shows(a, PhoneTip) && !a.IsActive("PopNotification/buttons/accept"), "the phone tooltip");
         Assert.Equal(16, Flags(a) & 16);
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "5-phone-tooltip", (a, "a"));
         a.Click("/Phone");
         a.WaitUntil(() => Sent(process, "friend_guidance", "phone_clicked") == 1, "the phone in the funnel");
@@ -222,7 +220,6 @@ public sealed class OnboardingProcessTests : IDisposable
         Press(a, "status/requests");
         a.WaitUntil(() => Shows(a, AcceptTip), "the accept tooltip");
         Assert.Equal(32, Flags(a) & 32);
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "6-accept-tooltip", (a, "a"));
         Press(a, "FriendRequest/accept");
         var users = _run.Stub.Sessions.Users;
@@ -240,9 +237,10 @@ public sealed class OnboardingProcessTests : IDisposable
         var title = "با " + friendName + " رفیق شدی!";
         a.WaitUntil(() => a.IsActive("StartChatNotification") && Shows(a, title), "the start-chat notice", seconds: 60);
         Assert.Contains("Suggestion: StartChatNotification", ((JArray)a.Call("GetHudOrder")!).Select(o => (string)o!));
-        Thread.Sleep(1300);
+        // Where the notice and the phone come to rest (both slide): beside the open phone and clear of the corner's
+        // profile card, never over either.
+        a.WaitUntilStill(() => (Box(a, "StartChatNotification"), a.IsActive(PhonePanel) ? Box(a, PhonePanel) : default), "the notice and the phone");
         CityRun.Shots(ShotsVariable, "7-start-chat-notice", (a, "a"));
-        // Beside the open phone and clear of the corner's profile card, never over either.
         if (a.IsActive(PhonePanel)) Assert.False(Overlap(Box(a, "StartChatNotification"), Box(a, PhonePanel)), "the notice covers the phone");
         Assert.False(Overlap(Box(a, "StartChatNotification"), Box(a, "PlayerProfileHUD")), "the notice is under the profile card");
         Press(a, "StartChatNotification/start");

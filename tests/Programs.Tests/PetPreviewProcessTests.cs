@@ -26,7 +26,6 @@ public sealed class PetPreviewProcessTests : IDisposable
         a.WaitUntil(() => Preview(a) is { } p && (bool)p["loaded"]! && (bool)p["pet"]!, "the character with the cat", seconds: 60);
         Assert.True((bool)Preview(a)["character"]!);
         Assert.Equal(name, (string?)Preview(a)["name"]);
-        Thread.Sleep(300);
         CityRun.Shots(ShotsVariable, "pet-preview", (a, "A"));
 
         Assert.True((bool)a.Call("OpenPetPreview", "unicorn")!);

@@ -20,6 +20,25 @@ public sealed class PictionaryProcessTests : IDisposable
 
     private static JObject View(AutomationClient view) => (JObject)view.Call("GetPictionary", Table)!;
 
+    /// <summary>Every window's view once all hold the same turn and drawer.</summary>
+    internal static JObject[] Agreed(AutomationClient[] views, Func<AutomationClient, JObject>? read = null)
+    {
+        read ??= View;
+        JObject[] seen = [];
+        views[0].WaitUntil(() =>
+        {
+            seen = [.. views.Select(read)];
+            return seen.All(v => (int)v["turns"]! == (int)seen[0]["turns"]! && (ulong)v["drawer"]! == (ulong)seen[0]["drawer"]!)
+                && seen.Count(v => (ulong)v["me"]! == (ulong)v["drawer"]!) == 1;
+        }, "every window on the same turn", seconds: 60, () => string.Join(" | ", seen.Select(v => $"turns {v["turns"]} drawer {v["drawer"]} me {v["me"]}")));
+        return seen;
+    }
+
+    /// <summary>A player's points on the sheet as a window shows it ("id ,name , score , state" per line).</summary>
+    internal static int Score(JObject view, ulong player) =>
+        ((JArray)view["scores"]!).Select(l => ((string)l!).Split(',')).Where(f => f.Length >= 3 && ulong.TryParse(f[0].Trim(), out var id) && id == player)
+            .Select(f => int.Parse(f[2].Trim(), System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(0).First();
+
     [BrokerFact]
     public void Three_bots_play_a_whole_match_and_the_broker_hears_its_start_and_its_end()
     {
@@ -40,11 +59,11 @@ public sealed class PictionaryProcessTests : IDisposable
         for (var i = 0; i < bots.Length; i++)
         {
             var view = bots[i];
-            view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the Pictionary table", seconds: 30);
+            var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
+            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false), "the sit icon of the Pictionary table", seconds: 60);
         }
         bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
-        Thread.Sleep(1500);
         CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));
         _events.WaitFor("game.started ", seconds: 10);
 
@@ -52,12 +71,10 @@ public sealed class PictionaryProcessTests : IDisposable
         var until = DateTime.UtcNow.AddMinutes(6);
         while (View(bots[0])["end"]!.Type == JTokenType.Null && DateTime.UtcNow < until)
         {
-            var views = bots.Select(View).ToArray();
-            if ((int)views[0]["turns"]! == played)
-            {
-                Thread.Sleep(300);
-                continue;
-            }
+            // The next turn (or the end), then every window agreeing on it: one may hear of it later than another.
+            bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! != played || View(bots[0])["end"]!.Type != JTokenType.Null, "the next turn", seconds: 120);
+            if (View(bots[0])["end"]!.Type != JTokenType.Null) break;
+            var views = Agreed(bots);
             played = (int)views[0]["turns"]!;
             var drawer = Array.FindIndex(views, v => (ulong)v["me"]! == (ulong)v["drawer"]!);
             Assert.Equal(Word, (string?)views[drawer]["word"]);
@@ -66,10 +83,14 @@ public sealed class PictionaryProcessTests : IDisposable
             {
                 if (g == drawer) continue;
                 Assert.DoesNotContain(Word, (string?)views[g]["word"]);
-                bots[g].Call("SayInPlace", "سگ");
-                Thread.Sleep(1100);
-                bots[g].Call("SayInPlace", Word);
-                Thread.Sleep(1100);
+                // A wrong word, then the word: one connection keeps them in order; the guess counts once the score moves.
+                var before = Score(View(bots[g]), (ulong)views[g]["me"]!);
+                var guesser = bots[g];
+                guesser.WaitUntil(() => (bool)guesser.Call("SayInPlace", "سگ")!, "guesser " + g + "'s chat at the table");
+                Assert.True((bool)guesser.Call("SayInPlace", Word)!);
+                // Counted, or the turn over (its own clock runs out after 70 s): either way the next turn is the bots' to play.
+                guesser.WaitUntil(() => View(guesser) is var v && (Score(v, (ulong)views[g]["me"]!) > before || (int)v["turns"]! != played || v["end"]!.Type != JTokenType.Null),
+                    "guesser " + g + "'s guess counted", seconds: 120);
             }
         }
         var end = (string?)View(bots[0])["end"];
@@ -85,8 +106,7 @@ public sealed class PictionaryProcessTests : IDisposable
         JObject? Started() => Bodies("game.started ").FirstOrDefault(b => (string?)b["game_type"] == "pictionary"
             && b["players"] is JArray p && p.Select(t => (string?)t).Order().SequenceEqual(users.Order()));
         JObject? Ended() => Started() is { } s ? Bodies("game.ended ").FirstOrDefault(b => (string?)b["game_id"] == (string?)s["game_id"]) : null;
-        var endBy = DateTime.UtcNow.AddSeconds(20);
-        while (Ended() is null && DateTime.UtcNow < endBy) Thread.Sleep(100);
+        bots[0].WaitUntil(() => Ended() is not null, "this match's game.ended on the broker", seconds: 30);
         var (started, ended) = (Started(), Ended());
         Assert.NotNull(started);
         Assert.NotNull(ended);

@@ -35,7 +35,7 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         view.Call("PointerDown", X(0.25f), Y(0.5f));
         for (var i = 1; i <= 12; i++)
         {
-            Thread.Sleep(40);
+            Thread.Sleep(40); // a finger's pace: the moves spread over frames
             view.Call("PointerMove", X(0.25f + 0.04f * i), Y(0.5f + 0.25f * MathF.Sin(i / 2f)));
         }
         view.Call("PointerUp", X(0.73f), Y(0.5f));
@@ -71,12 +71,15 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         for (var i = 0; i < views.Length; i++)
         {
             var view = views[i];
-            view.Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, $"the sit icon of the Pictionary table for {names[i]}", seconds: 30);
+            var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
+            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
+            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false),
+                $"the sit icon of the Pictionary table for {names[i]}", seconds: 60);
             if (i == 0)
             {
                 player.WaitUntil(() => (bool)Screen(player)["open"]!, "the table screen", seconds: 30);
-                Thread.Sleep(800);
+                player.WaitUntil(() => Screen(player) is var w && (bool)w["tutorial"]! && System.Text.RegularExpressions.Regex.IsMatch((string?)w["counter"] ?? "", "^1/[0-9]+$"),
+                    "the waiting screen with its tutorial and counter", seconds: 30);
                 var waiting = Screen(player);
                 Assert.True((bool)waiting["tutorial"]!, "the first-time tutorial");
                 Assert.Matches("^1/[0-9]+$", (string?)waiting["counter"]);
@@ -93,12 +96,10 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         var until = DateTime.UtcNow.AddMinutes(8);
         while (Table_(player)["end"]!.Type == JTokenType.Null && DateTime.UtcNow < until)
         {
-            var tables = views.Select(Table_).ToArray();
-            if ((int)tables[0]["turns"]! == played)
-            {
-                Thread.Sleep(300);
-                continue;
-            }
+            // The next turn (or the end), then every window agreeing on it: one may hear of it later than another.
+            player.WaitUntil(() => (int)Table_(player)["turns"]! != played || Table_(player)["end"]!.Type != JTokenType.Null, "the next turn", seconds: 120);
+            if (Table_(player)["end"]!.Type != JTokenType.Null) break;
+            var tables = PictionaryProcessTests.Agreed(views, Table_);
             played = (int)tables[0]["turns"]!;
             var round = (int)tables[0]["round"]!;
             var drawer = Array.FindIndex(tables, t => (ulong)t["me"]! == (ulong)t["drawer"]!);
@@ -107,7 +108,6 @@ public sealed class PictionaryScreenProcessTests : IDisposable
             // A later turn shows the last one's word and points first (about seven and a half seconds of the client's clock), then its own.
             player.WaitUntil(() => Screen(player) is { } s && (drawer == 0 ? (bool)s["clear"]! : (bool)s["report"]! && ((string?)s["word"] ?? "").Contains(" - ", StringComparison.Ordinal)),
                 "the turn's own view", seconds: 40);
-            Thread.Sleep(500);
             if (drawer == 0)
             {
                 var view = Screen(player);
@@ -115,19 +115,15 @@ public sealed class PictionaryScreenProcessTests : IDisposable
                 Assert.True((bool)view["clear"]!);
                 Assert.False((bool)view["report"]!);
                 DrawWithPointer(player);
-                Thread.Sleep(600);
                 if (!drew) Shot("drawer", player);
                 drew = true;
             }
             else
             {
                 for (var s = 0; s < 4; s++) views[drawer].Call("PictionaryDraw", Table, 0.2 + 0.12 * s, 0.4, 0.32 + 0.12 * s, 0.45 + 0.05 * s, s == 0);
-                if (penalty)
-                {
-                    views[drawer].Call("SayInPlace", Word);
-                    Thread.Sleep(1100);
-                }
-                Thread.Sleep(800);
+                if (penalty) views[drawer].Call("SayInPlace", Word);
+                player.WaitUntil(() => Screen(player) is var v && (string?)v["turn"] is { } turn && turn.StartsWith("نوبت نقاشی ", StringComparison.Ordinal),
+                    "the drawer's name in the guesser's view", seconds: 30);
                 var view = Screen(player);
                 var hint = (string?)view["word"] ?? "";
                 Assert.StartsWith("کلمه: ", hint, StringComparison.Ordinal);
@@ -141,8 +137,7 @@ public sealed class PictionaryScreenProcessTests : IDisposable
                     // Nobody guesses until the clock turns red.
                     player.WaitUntil(() => (string?)Screen(player)["turnTimer"] is { } t && t.StartsWith("<color=#ff0000>00:0", StringComparison.Ordinal),
                         "the last ten seconds", seconds: 80);
-                    Thread.Sleep(300);
-                    Assert.True((bool)Screen(player)["pulsing"]!);
+                    player.WaitUntil(() => (bool)Screen(player)["pulsing"]!, "the red clock pulsing", seconds: 10);
                     Shot("last-ten", player);
                     lastTen = true;
                 }
@@ -154,16 +149,22 @@ public sealed class PictionaryScreenProcessTests : IDisposable
             for (var g = 1; g < views.Length; g++)
             {
                 if (g == drawer) continue;
-                views[g].Call("SayInPlace", "سگ");
-                Thread.Sleep(1100);
-                views[g].Call("SayInPlace", Word);
-                Thread.Sleep(1100);
+                // A wrong word, then the word: one connection keeps them in order; the guess counts once the score moves.
+                var me = (ulong)tables[g]["me"]!;
+                var before = PictionaryProcessTests.Score(Table_(views[g]), me);
+                var bot = views[g];
+                bot.WaitUntil(() => (bool)bot.Call("SayInPlace", "سگ")!, "bot " + g + "'s chat at the table");
+                Assert.True((bool)bot.Call("SayInPlace", Word)!);
+                // Counted, or the turn over (its own clock runs out after 70 s).
+                bot.WaitUntil(() => Table_(bot) is var t && (PictionaryProcessTests.Score(t, me) > before || (int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
+                    "bot " + g + "'s guess counted", seconds: 120);
             }
             if (penalty)
             {
-                player.WaitUntil(() => Screen(player)["scores"] is JArray { Count: 3 }, "the turn's points", seconds: 90);
-                Thread.Sleep(800);
-                var lines = ((JArray)Screen(player)["scores"]!).Select(l => (string)l!).ToList();
+                List<string> Lines() => ((JArray?)Screen(player)["scores"] ?? []).Select(l => (string)l!).ToList();
+                player.WaitUntil(() => Lines() is { Count: 3 } l && l.Any(x => x.Contains(">-", StringComparison.Ordinal)) && l.Any(x => x.Contains(">100</b>", StringComparison.Ordinal)),
+                    "the turn's points with the drawer's penalty", seconds: 90, () => string.Join(" | ", Lines()));
+                var lines = Lines();
                 Assert.Contains(lines, l => l.Contains(">-", StringComparison.Ordinal));
                 Assert.Contains(lines, l => l.Contains(">100</b>", StringComparison.Ordinal));
                 Shot("scores", player);
@@ -173,7 +174,6 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         Assert.StartsWith("reason : RoundsFinished", (string?)Table_(player)["end"]);
         Assert.True(drew && guessed && lastTen && scores, $"drew {drew}, guessed {guessed}, last ten {lastTen}, scores {scores}");
         player.WaitUntil(() => Screen(player) is { } s && !(bool)s["open"]! && (string?)s["results"] == "shown", "the result list after the screen", seconds: 30);
-        Thread.Sleep(1200);
         Shot("results", player);
     }
 

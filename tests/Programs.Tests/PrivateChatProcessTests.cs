@@ -61,9 +61,7 @@ public sealed class PrivateChatProcessTests : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             b.Tap("/PrivateChatNotifier/container");
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !b.IsActive("/Conversation/inputPanel/input")) Thread.Sleep(200);
-            if (b.IsActive("/Conversation/inputPanel/input") || attempt == 3) break;
+            if (b.TryWaitUntil(() => b.IsActive("/Conversation/inputPanel/input"), 10) || attempt == 3) break;
             a.Click("/Conversation/inputPanel/input");
             a.Call("TypeText", Text);
             a.Tap("/Conversation/inputPanel/send");

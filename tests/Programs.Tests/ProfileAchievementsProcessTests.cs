@@ -84,14 +84,12 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
         Press(a, Tab);
         a.WaitUntil(() => a.Elements("playerAchievements/AchievementCard").Count(e => (bool)e["active"]!) == _run.Stub.Store<AchievementStore>().Catalogue.Count
             && a.IsActive("AchievementCard/claim/claimButton"), "A's tier cards", seconds: 60);
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "0-tier-cards", (a, "A"));
 
         TapActive(a, "AchievementCard/claim/claimButton");
         a.WaitUntil(() => a.IsActive("RewardsReceivedModal") && Shows(a, "تبریک!"), "the rewards modal");
         Assert.Single(_run.Stub.Log.ForPath("api/achievements/sitting_time/claim", "POST"));
         Assert.Equal([21], _run.Stub.Store<AchievementStore>().ClaimedBy(userA));
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "1-rewards-modal", (a, "A"));
         Press(a, "RewardsReceivedModal/panel/buttons/close");
         a.WaitUntil(() => Coins(a) == 2050, "the coins risen by the tier's 50", seconds: 30);
@@ -126,7 +124,6 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
         // The bench badge is the claimed tier's; the others show their achievements' own names.
         b.WaitUntil(() => Shows(b, "تازه‌وارد") && Shows(b, "دعوت از دوستان"), "the claimed tier's badge and a default one");
         Assert.False(b.IsActive("AchievementCard/claim/claimButton"));
-        Thread.Sleep(800);
         CityRun.Shots(ShotsVariable, "2-badges-seen-by-b", (b, "B"));
     }
 }

@@ -96,7 +96,6 @@ public sealed class ProfileProcessTests : IDisposable
         a.WaitUntil(() => a.IsActive("characterArea/" + "CharacterPreviewRawImage"), "the animated preview", seconds: 60);
         Assert.True(a.IsActive("nameRow/vipBadge"));
         Assert.True(a.IsActive("info/subscriptionExpireDateRow"));
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "1-own-profile", (a, "A"));
 
         // A writes a bio by keyboard; leaving mid-edit is refused with the lock snack.
@@ -122,7 +121,6 @@ public sealed class ProfileProcessTests : IDisposable
         Press(a, "PlayerProfileHUD");
         a.WaitUntil(() => Text(a, "subscriptionExpireDateRow/subscriptionExpireDateText") is { } t && System.Text.RegularExpressions.Regex.IsMatch(t, @"^\d\d:\d\d - \d{4}/\d\d/\d\d$"),
             "the expiry in reading order");
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "4-own-profile-again", (a, "A"));
         Press(a, "header/close");
 
@@ -132,7 +130,7 @@ public sealed class ProfileProcessTests : IDisposable
         a.StepAside(1f);
         b.WaitUntil(() => Avatars(b).Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "A standing aside in B's window", seconds: 60);
-        Thread.Sleep(500);
+        b.WaitUntilStill(() => Avatars(b).Single(x => !(bool)x["isLocal"]!)["screenX"]?.ToString(), "A's avatar in B's window");
         // A tap while the camera still settles can miss: tap again where the avatar now is.
         var opened = false;
         var missed = new List<string>();
@@ -160,7 +158,6 @@ public sealed class ProfileProcessTests : IDisposable
         Assert.False(b.IsActive("info/subscriptionExpireDateRow"));
         Assert.True(b.IsActive("nameRow/vipBadge"));
         Assert.False(b.IsActive("characterArea/quickPurchaseSkin"));
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "5-a-seen-by-b", (b, "B"));
         Press(b, "header/close");
         b.WaitUntil(() => !b.IsActive(Modal), "B's profile closed");
@@ -174,7 +171,6 @@ public sealed class ProfileProcessTests : IDisposable
         Assert.True((bool)b.Call("OpenProfile", userC)!);
         b.WaitUntil(() => Text(b, "info/banStatusText") == "⏳2 روز و 5 ساعت تا پایان مسدودی⏳" && b.IsActive("nameRow/notRegisteredMark"),
             "C's ban line and guest mark", seconds: 60);
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "6-banned-guest", (b, "B"));
     }
 
@@ -203,7 +199,6 @@ public sealed class ProfileProcessTests : IDisposable
         b.WaitUntil(() => Text(b, "nameRow/displayNameText") == NameA, "A's profile in B", seconds: 60);
         // The button's spotlight comes first, once; a tap inside its window presses the button.
         b.WaitUntil(() => b.IsActive("GeneralTooltip"), "the button's spotlight tooltip", seconds: 30);
-        Thread.Sleep(500);
         CityRun.Shots(ShotsVariable, "7-quick-purchase-spotlight", (b, "B"));
         Press(b, "quickPurchaseSkin/quickPurchaseButton");
         try { b.WaitUntil(() => b.IsActive("GeneralPreviewModal/modal/mainButtonTop/purchaseButton"), "the wolf's preview", seconds: 30); }
@@ -216,7 +211,6 @@ public sealed class ProfileProcessTests : IDisposable
                 + "; B's errors: " + string.Join(" | ", ((JArray)b.Call("GetLogLines", 0)!).Select(l => (string)l!).Where(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal) || l.Contains("quick", StringComparison.OrdinalIgnoreCase)).TakeLast(20)));
         }
         Assert.Single(_run.Stub.Log.ForPath("/api/products/cosmetics/wolf1", "GET"));
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "8-quick-purchase-preview", (b, "B"));
 
         b.Click("GeneralPreviewModal/modal/mainButtonTop/purchaseButton");
@@ -225,7 +219,6 @@ public sealed class ProfileProcessTests : IDisposable
         Assert.Single(_run.Stub.Log.ForPath("/api/products/203/purchase", "POST"));
         var store = _run.Stub.Store<ShopCatalogueStore>();
         lock (store.Gate) Assert.Contains(store.Player(userB).Assets["cosmetic"], x => (string?)x["grantable"]!["item"]!["addressable_id"] == "wolf1");
-        Thread.Sleep(1000);
         CityRun.Shots(ShotsVariable, "9-quick-purchase-bought", (b, "B"));
     }
 }

@@ -44,7 +44,7 @@ public sealed class QuestProcessTests : IDisposable
             a.Call("PointerDown", x, y + h / 2 - 60);
             for (var i = 1; i <= 6; i++) a.Call("PointerMove", x, y + h / 2 - 60 + 20 * i);
             a.Call("PointerUp", x, y + h / 2 + 60);
-            Thread.Sleep(300); // the drag's inertia settling before the next look
+            a.WaitUntilStill(() => (float)Assert.Single(a.Elements("TutorialItem_Shop/row/find"))["y"]!, "the list after a drag");
         }
         Assert.True(Inside(), "the shop's row scrolled into view");
         a.Tap("TutorialItem_Shop/row/find");
@@ -60,7 +60,6 @@ public sealed class QuestProcessTests : IDisposable
         a.WaitUntil(() => a.IsActive("TutorialQuestPanel"), "the shop's panel", seconds: 40);
         Assert.False(a.IsActive("QuestNavigation"));
         a.Tap("TutorialQuestPanel/panel/buttons/next");
-        Thread.Sleep(1200); // the page's slide, for the picture only
         CityRun.Shots(ShotsVariable, "2-panel-page-2", (a, "A"));
         a.Tap("TutorialQuestPanel/panel/buttons/next");
         a.Tap("TutorialQuestPanel/panel/buttons/confirm");

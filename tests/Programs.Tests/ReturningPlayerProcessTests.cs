@@ -40,8 +40,7 @@ public sealed class ReturningPlayerProcessTests : IDisposable
         first.WaitUntil(() => first.IsActive(Notes + "/panel/bannerHolder/banner"), "the notes with their banner", seconds: 90);
         first.WaitUntil(() => !Texts(first).Any(t => t.StartsWith("در حال ", StringComparison.Ordinal)), "the loading view closed");
         CityRun.Shots("RETURNING_SHOTS_DIR", "1", (first, "change-notes"));
-        first.Click(Notes + "/panel/buttons/close");
-        first.WaitUntil(() => !first.IsActive(Notes + "/panel"), "the notes closed");
+        first.ClickUntil(Notes + "/panel/buttons/close", () => !first.IsActive(Notes + "/panel"), "the notes closed");
         first.WaitUntil(() => Texts(first).Contains(Badge), "the promotion's badge");
         CityRun.Shots("RETURNING_SHOTS_DIR", "2", (first, "promotion"));
         Assert.Contains(Texts(first), t => t.StartsWith("00:02:", StringComparison.Ordinal) || t.StartsWith("00:01:", StringComparison.Ordinal));
@@ -53,7 +52,8 @@ public sealed class ReturningPlayerProcessTests : IDisposable
         again.WaitUntil(() => InCity(again), "the player in the city again", seconds: 90);
         again.WaitUntil(() => Texts(again).Contains(Badge), "the HUD after the restart", seconds: 90);
         again.WaitUntil(() => _city.Stub.Log.ForPath("api/changelog").Count == 2, "the second fetch of the notes");
-        Thread.Sleep(1000); // the answer is in: a panel would be built now
+        // Its answer handled: a panel would have been built in that frame.
+        again.WaitUntil(() => (bool?)again.Call("GetUpdateNoticeFetched") == true, "the second answer of the notes handled");
         Assert.Empty(again.Elements(Notes + "/panel"));
         CityRun.Shots("RETURNING_SHOTS_DIR", "3", (again, "after-restart"));
     }

@@ -84,7 +84,7 @@ public sealed class RidePanelProcessTests : IDisposable
         {
             a.Call("KeyDown", key);
             c.WaitUntil(() => (bool?)Of(c, a)["facingRight"] == right, "A riding " + key + " on C");
-            Thread.Sleep(300);
+            c.WaitUntil(() => Of(c, a) is var p && (int)p["passengerCopies"]! == 1 && (float)p["passengerCopyScaleX"]! < 0 == right, "the passenger's copy turned with A on C");
             a.Call("KeyUp", key);
             var copy = Of(c, a);
             Assert.Equal(1, (int)copy["passengerCopies"]!);

@@ -55,9 +55,7 @@ public sealed class SeatTableProcessTests : IDisposable
 
         // Other process tests' servers publish on the same broker: this match's line names its game id.
         bool Ours(string l) => l.StartsWith("game.started ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!_events.Lines.Any(Ours) && DateTime.UtcNow < deadline) Thread.Sleep(100);
-        Assert.True(_events.Lines.Any(Ours), "this match's game.started on the broker");
+        bots[0].WaitUntil(() => _events.Lines.Any(Ours), "this match's game.started on the broker", seconds: 30);
         var startedAfter = DateTime.UtcNow - sat[1];
         // The countdown of 10 s runs from the second sitter; the third sat during it.
         Assert.InRange(startedAfter.TotalSeconds, 8, 20);
@@ -67,10 +65,8 @@ public sealed class SeatTableProcessTests : IDisposable
 
         foreach (var view in bots)
             view.WaitUntil(() => CallNames(view).Contains("ExitPlaceClientRpc"), "the match end", seconds: 30);
-        deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!_events.Lines.Any(l => l.StartsWith("game.ended ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
-            Thread.Sleep(100);
-        Assert.Contains(_events.Lines, l => l.StartsWith("game.ended ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal));
+        bots[0].WaitUntil(() => _events.Lines.Any(l => l.StartsWith("game.ended ", StringComparison.Ordinal) && l.Contains(gameId, StringComparison.Ordinal)),
+            "this match's game.ended on the broker", seconds: 30);
         Assert.All(bots, view => Assert.Equal(
             ["MatchMakeCountDownEndedClientRpc", "CloseMatchInfoClientRpc", "MatchEndClientRpc", "ExitPlaceClientRpc"],
             CallNames(view).SkipWhile(c => c != "MatchMakeCountDownEndedClientRpc").Take(4)));

@@ -67,7 +67,7 @@ public sealed class SettingsProcessTests : IDisposable
         a.WaitUntil(() => _city.Stub.Log.ForPath(AuthModule.RenamePriceEndpoint).Count == 1, "the rename price");
         Press(a, "RenamePanel/panel/inputField");
         a.Call("TypeText", NewName);
-        Thread.Sleep(500);
+        a.WaitUntil(() => a.Elements("RenamePanel/panel/inputField").Any(e => (string?)e["text"] == NewName), "the new name in the field");
         Shots("1-rename", a);
         Press(a, "RenamePanel/panel/buttons/confirm");
         Press(a, "ConfirmModal/panel/buttons/confirm");
@@ -79,7 +79,6 @@ public sealed class SettingsProcessTests : IDisposable
         a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/cards/girl1") && a.IsActive("ChangeCharacterPanel/panel/cards/male-astronaut"), "the owned skins' cards", seconds: 60);
         a.WaitUntil(() => a.IsActive("ChangeCharacterPanel/panel/preview/previewImage") && !a.IsActive("ChangeCharacterPanel/panel/preview/loading"),
             "the character preview", seconds: 60);
-        Thread.Sleep(2000);
         Shots("2-change-character", a);
     }
 

@@ -49,7 +49,6 @@ public sealed class ShopBuildingProcessTests : IDisposable
         {
             a.Call("GoToPosition", x, -7.6f);
             a.WaitUntil(() => Math.Abs((float)a.AvatarOf(a)["x"]! - x) < 0.2f, "A at " + name);
-            Thread.Sleep(500); // the camera's follow settling, for the picture only
             CityRun.Shots(ShotsVariable, name, (a, "A"));
         }
 
@@ -97,17 +96,12 @@ public sealed class ShopBuildingProcessTests : IDisposable
     /// <summary>The model at <paramref name="spot"/> once the camera stopped moving it on screen.</summary>
     private static JObject AtRest(AutomationClient view, string kind, int spot)
     {
-        (float, float)? last = null;
         JObject model = null!;
-        view.WaitUntil(() =>
+        view.WaitUntilStill(() =>
         {
             model = Models(view, kind).Single(m => (int)m["spot"]! == spot);
-            var at = ((float)model["x"]!, (float)model["y"]!);
-            var still = last == at;
-            last = at;
-            if (!still) Thread.Sleep(300); // the camera still following: read again a little later
-            return still;
-        }, kind + " at rest");
+            return ((float)model["x"]!, (float)model["y"]!);
+        }, kind);
         return model;
     }
 

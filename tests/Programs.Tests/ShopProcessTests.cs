@@ -99,8 +99,7 @@ public sealed class ShopProcessTests : IDisposable
         client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
         client.WaitUntil(() => !((JArray)client.Call("ListElements")!).OfType<JObject>()
             .Any(e => (bool)e["active"]! && ((string?)e["text"])?.StartsWith("در حال ", StringComparison.Ordinal) == true), "the loading view closed");
-        client.Click(notes + "/buttons/close");
-        client.WaitUntil(() => !client.IsActive(notes), "the notes closed");
+        client.ClickUntil(notes + "/buttons/close", () => !client.IsActive(notes), "the notes closed");
         client.Click("/ShopButton");
         // The cheapest pack of the stub's catalogue: 500 coins for 20 gems.
         client.WaitUntil(() => client.IsActive("/CoinCard 101/buy"), "the coin section", seconds: 30);
@@ -142,8 +141,7 @@ public sealed class ShopProcessTests : IDisposable
         client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
         client.WaitUntil(() => !((JArray)client.Call("ListElements")!).OfType<JObject>()
             .Any(e => (bool)e["active"]! && ((string?)e["text"])?.StartsWith("در حال ", StringComparison.Ordinal) == true), "the loading view closed");
-        client.Click(notes + "/buttons/close");
-        client.WaitUntil(() => !client.IsActive(notes), "the notes closed");
+        client.ClickUntil(notes + "/buttons/close", () => !client.IsActive(notes), "the notes closed");
         client.Click("/ShopButton");
         // The skins' tab scrolls the row to the section; the sheep (500 coins, no variants) then loads in view.
         client.WaitUntil(() => client.IsActive("/Tab Skins"), "the tabs", seconds: 30);
@@ -196,8 +194,7 @@ public sealed class ShopProcessTests : IDisposable
         client.WaitUntil(() => client.IsActive(notes + "/bannerHolder/banner"), "the change notes", seconds: 90);
         client.WaitUntil(() => !((JArray)client.Call("ListElements")!).OfType<JObject>()
             .Any(e => (bool)e["active"]! && ((string?)e["text"])?.StartsWith("در حال ", StringComparison.Ordinal) == true), "the loading view closed");
-        client.Click(notes + "/buttons/close");
-        client.WaitUntil(() => !client.IsActive(notes), "the notes closed");
+        client.ClickUntil(notes + "/buttons/close", () => !client.IsActive(notes), "the notes closed");
         client.Click("/ShopButton");
         const string entry = "/Entry Subscription";
         client.WaitUntil(() => client.IsActive(entry), "the subscription entry", seconds: 30);
@@ -242,7 +239,7 @@ public sealed class ShopProcessTests : IDisposable
                 client.Call("PointerMove", fromX + by * step / 10, y);
             }
             client.Call("PointerUp", fromX + by, y);
-            Thread.Sleep(800); // the flick coasts to rest
+            client.WaitUntilStill(() => (float)client.Elements(suffix).Single()["x"]!, suffix + " after a flick");
         }
         Assert.Fail(suffix + " never came into view");
     }

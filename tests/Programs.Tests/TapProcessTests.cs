@@ -86,7 +86,7 @@ public sealed class TapProcessTests : IDisposable
         }
         // A quick tap's press and release reach the window together, however slow the machine.
         else view.Call("ClickAt", x, y);
-        if (Eventually(landed, 10)) return null;
+        if (view.TryWaitUntil(landed, 10)) return null;
         CityRun.Shots("PARK_TAP_SHOTS", $"missed-{x:0}-{y:0}", (view, "B"));
         return $"({x:0}, {y:0}) met UI [{string.Join(", ", ui)}], world [{(world is null ? "no tap manager" : string.Join(", ", world))}]; the window shows "
             + new JArray(view.Avatars()).ToString(Newtonsoft.Json.Formatting.None);
@@ -96,33 +96,15 @@ public sealed class TapProcessTests : IDisposable
     private static void CloseProfile(AutomationClient view)
     {
         Assert.True((bool)view.Call("CloseShownProfile")!);
-        Assert.True(Eventually(() => view.Call("ShownProfile") is null or { Type: JTokenType.Null }, 10), "the profile did not close");
+        view.WaitUntil(() => view.Call("ShownProfile") is null or { Type: JTokenType.Null }, "the profile closing", seconds: 10);
     }
 
-    /// <summary>A reading of a point on the screen taken once two readings a little apart agree (the camera follows the player smoothly).</summary>
+    /// <summary>A reading of a point on the screen taken once two readings a little apart agree to the pixel (the camera follows the player smoothly).</summary>
     private static JObject AtRest(AutomationClient view, Func<JObject> read, string x, string y)
     {
-        var last = read();
-        for (var i = 0; i < 50; i++)
-        {
-            Thread.Sleep(200); // a camera still moving gives another point a moment later
-            var now = read();
-            if (MathF.Abs((float)now[x]! - (float)last[x]!) < 1 && MathF.Abs((float)now[y]! - (float)last[y]!) < 1) return now;
-            last = now;
-        }
-        Assert.Fail("the window's view did not come to rest");
-        return last;
-    }
-
-    private static bool Eventually(Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
-        }
-        return condition();
+        JObject now = null!;
+        view.WaitUntilStill(() => { now = read(); return ((int)MathF.Round((float)now[x]!), (int)MathF.Round((float)now[y]!)); }, "the window's view", seconds: 15);
+        return now;
     }
 
     private static string Since(DateTime start) => $"{(DateTime.UtcNow - start).TotalSeconds:0} s";

@@ -21,7 +21,6 @@ public sealed class ThemeProcessTests : IDisposable
         CityRun.Shots("THEME_SHOTS_DIR", "loading", (a, "A"));
         // The step ends once the theme is on: the loading screen goes and the city shows in its autumn dress.
         a.WaitUntil(() => !a.IsActive("LoadingScreen"), "the end of loading", seconds: 60);
-        System.Threading.Thread.Sleep(1000);
         CityRun.Shots("THEME_SHOTS_DIR", "themed", (a, "A"));
         var server = _city.Started.First(p => p.Name == "server");
         server.WaitFor("[LiveOps] Server Collider Set park");

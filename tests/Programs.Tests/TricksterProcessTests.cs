@@ -68,7 +68,6 @@ public sealed class TricksterProcessTests : IDisposable
         player.Call("GoToPosition", x - 1f, y - 1f);
         player.WaitUntil(() => (bool)player.Call("TapSitIcon", Table)!, "the player's sit icon", seconds: 30);
         player.WaitUntil(() => Screen(player) is { } s && (bool)s["tutorial"]!, "the table screen with its tutorial", seconds: 30);
-        Thread.Sleep(1200);
         CityRun.Shots(Shots, "0-tutorial", (player, "player"));
         player.Tap("TutorialModal/panel/buttons/next");
         player.Tap("TutorialModal/panel/buttons/next");
@@ -77,7 +76,7 @@ public sealed class TricksterProcessTests : IDisposable
         bots[0].Call("GoToPosition", x - 0.3f, y - 1f);
         bots[0].WaitUntil(() => (bool)bots[0].Call("TapSitIcon", Table)!, "bot A's sit icon", seconds: 30);
         player.WaitUntil(() => (string?)Screen(player)!["counter"] == "2/4", "the counter at two of four", seconds: 30);
-        Thread.Sleep(1500);
+        player.WaitUntil(() => ((JArray)Screen(player)!["seats"]!).Count(t => ((string?)t["name"])?.Length > 0) == 2, "both names on the seats", seconds: 30);
         var waiting = Screen(player)!;
         Assert.Matches("^[0-9]{2}:[0-5][0-9]$", (string?)waiting["timer"]);
         Assert.Equal(["مینا", "کاوه"], ((JArray)waiting["seats"]!).Select(s => (string)s["name"]!));
@@ -86,7 +85,6 @@ public sealed class TricksterProcessTests : IDisposable
         bots[1].WaitUntil(() => (bool)bots[1].Call("TapSitIcon", Table)!, "bot B's sit icon", seconds: 30);
 
         player.WaitUntil(() => (bool)Screen(player)!["reveal"]!, "the theme reveal", seconds: 90);
-        Thread.Sleep(700);
         CityRun.Shots(Shots, "2-reveal", (player, "player"));
 
         var seen = new HashSet<string>();
@@ -107,7 +105,8 @@ public sealed class TricksterProcessTests : IDisposable
             {
                 Once("5-bomb-dialog", _ => true, screen);
                 Tap(player, wires[_rng.Next(wires.Count)]);
-                Thread.Sleep(1500);
+                // A tap while the dialog still opens may miss: the loop offers the wires again.
+                player.TryWaitUntil(() => Screen(player) is not { } s || s["dialog"] is not JObject { } d || d["wires"] is not JArray { Count: > 0 }, 20);
             }
             else if ((bool)screen["myTurn"]! && !(bool)screen["reveal"]! && ((JArray)screen["hand"]!).Count > 0 && Game(player)["myTurn"]!.Value<bool>())
             {
@@ -118,7 +117,6 @@ public sealed class TricksterProcessTests : IDisposable
                     chatOpened = true;
                     player.Click("TricksterScreen/chat");
                     player.WaitUntil(() => player.IsActive("sideBarTarget/Panel چت"), "the chat panel inside the table", seconds: 10);
-                    Thread.Sleep(600);
                     CityRun.Shots(Shots, "8-chat", (player, "player"));
                     player.Click("TricksterScreen/chat");
                     player.WaitUntil(() => !player.IsActive("sideBarTarget/Panel چت"), "the chat panel back in the toolbar", seconds: 10);
@@ -128,15 +126,17 @@ public sealed class TricksterProcessTests : IDisposable
                 else
                 {
                     var hand = (JArray)screen["hand"]!;
-                    foreach (var card in hand.Take(_rng.Next(1, Math.Min(3, hand.Count) + 1))) Tap(player, card);
-                    Thread.Sleep(500);
+                    var picked = hand.Take(_rng.Next(1, Math.Min(3, hand.Count) + 1)).Select(c => (int)c["index"]!).ToHashSet();
+                    foreach (var card in hand.Where(c => picked.Contains((int)c["index"]!))) Tap(player, card);
+                    player.TryWaitUntil(() => Screen(player) is { } s && ((JArray)s["hand"]!).Count(c => (bool)c["selected"]!) >= picked.Count, 20);
                     Once("3-turn", _ => true, Screen(player)!);
                     Press(player, "TricksterScreen/actions/drop");
                 }
-                Thread.Sleep(1200);
+                // The move ends the turn; one that missed (the turn moved on, a tap early) is offered again.
+                player.TryWaitUntil(() => Screen(player) is not { } s || !(bool)s["myTurn"]! || (bool)s["reveal"]!, 20);
             }
             foreach (var bot in bots) BotMove(bot);
-            Thread.Sleep(600);
+            Thread.Sleep(100); // polling the processes; the turns, not the delay, decide
         }
         Assert.Null(Screen(player));
         // A player who blew up watches the others play on; the match ends for everyone.
@@ -145,12 +145,11 @@ public sealed class TricksterProcessTests : IDisposable
         while (!Ended(bots[0]) && DateTime.UtcNow < endBy)
         {
             foreach (var bot in bots) BotMove(bot);
-            Thread.Sleep(600);
+            Thread.Sleep(100); // polling the bots' processes; their turns, not the delay, decide
         }
         // The result list shows once the match is over; one still running keeps its players a while longer.
         if (Ended(bots[0]))
         {
-            Thread.Sleep(2500);
             CityRun.Shots(Shots, "9-after", (player, "player"));
         }
     }

@@ -33,7 +33,6 @@ public sealed class WishlistProcessTests : IDisposable
         a.WaitUntil(() => _city.Stub.Log.ForPath("api/user/" + me + "/achievements").Count > 0, "the player's achievements", seconds: 30);
         _city.PushWithTool("private-notifier." + me, "achievement.progress", """{"slug":"sitting_time","progress":5}""");
         a.WaitUntil(() => Wishlist(a)["cards"] is JArray { Count: > 0 }, "the progress card", seconds: 30);
-        Thread.Sleep(2500); // the card's entrance and fill, for the picture only
         CityRun.Shots(ShotsVariable, "0-progress-card", (a, "A"));
 
         a.Call("GoToPosition", -8.6f, -6.4f);
@@ -49,9 +48,7 @@ public sealed class WishlistProcessTests : IDisposable
             // What the press meets, for a failure's message: a cover on the UI, or another object in the world.
             tapped = $"({x:0}, {y:0}): UI {string.Join(", ", a.Call("UiAt", x, y)!)}; world {string.Join(", ", a.Call("WorldAt", x, y)!)}";
             a.Call("ClickAt", x, y);
-            var until = DateTime.UtcNow.AddSeconds(2);
-            while (DateTime.UtcNow < until && !a.IsActive("WishlistPage")) Thread.Sleep(100);
-            return a.IsActive("WishlistPage");
+            return a.TryWaitUntil(() => a.IsActive("WishlistPage"), 10); // a tap that missed the well is made again
         }, "the wishlist page after a tap on the well", seconds: 40, () => tapped);
         a.WaitUntil(() => a.IsActive("WishlistPage/panel/first/start"), "the wishlist page's first step", seconds: 30);
         a.Tap("WishlistPage/panel/first/start");

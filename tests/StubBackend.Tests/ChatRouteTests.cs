@@ -40,7 +40,9 @@ public sealed class ChatRouteTests : IDisposable
 
     private async Task<List<(string Channel, string Name, JObject Data)>> Pushed(int count)
     {
-        for (var i = 0; i < 200; i++)
+        // The pushes go out on the stub's own threads: wait for them, bounded only for a run where they never come.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
         {
             lock (_pushed) if (_pushed.Count >= count) return [.. _pushed];
             await Task.Delay(10);

@@ -165,6 +165,20 @@ public sealed class StubServerTests : IDisposable
         Assert.Equal(200, (int)(await call).StatusCode);
     }
 
+    [Fact]
+    public async Task A_gate_fault_holds_the_answer_until_the_test_opens_it_and_then_plays_its_next_step()
+    {
+        _stub.MapAnswer("GET", "g", StubAnswer.Envelope(1));
+        var open = new TaskCompletionSource();
+        _stub.Faults.Arm("GET", "g", StubFault.Gate(open.Task, StubFault.Status(503)));
+        var call = Http.GetAsync(_stub.BaseUrl + "g");
+        Assert.True(_stub.Log.WaitFor(r => r.Path == "/g", TimeSpan.FromSeconds(30)));
+        Assert.False(call.IsCompleted);
+        open.SetResult();
+        Assert.Equal(503, (int)(await call).StatusCode);
+        Assert.Equal(200, (int)(await Http.GetAsync(_stub.BaseUrl + "g")).StatusCode);
+    }
+
     private sealed class Sessions { public int Visits; }
 
     [Fact]

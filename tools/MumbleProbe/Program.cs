@@ -8,11 +8,12 @@ using Platform.Engine.Rendering;
 // waits for Ctrl+C, goes back to Root and closes. With --mic it sends the microphone into the room, with --play
 // it plays what others say there. Exit code 0 on success, 1 on a failure, 2 on bad arguments.
 string host = "127.0.0.1", user = "probe1", room = "1_bench", password = Environment.GetEnvironmentVariable("MUMBLE_PROBE_PASSWORD") ?? "";
-string? dataDir = null, pin = null;
+string? dataDir = null, pin = null, clockLog = null;
 var port = 64738;
 var trustOnFirstUse = true;
 bool mic = false, play = false;
 var micDevice = 0;
+double? leaveAfter = null;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -30,13 +31,15 @@ for (var i = 0; i < args.Length; i++)
             case "--mic": mic = true; break;
             case "--mic-device": micDevice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--play": play = true; break;
+            case "--clock-log": clockLog = Next(); break;
+            case "--for": leaveAfter = double.Parse(Next(), CultureInfo.InvariantCulture); break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
     catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
     {
         Console.Error.WriteLine(ex.Message);
-        Console.Error.WriteLine("usage: MumbleProbe --host H --port P --user NAME --room ROOM [--mic [--mic-device N]] [--play] [--data-dir DIR] [--pin SHA256] [--no-trust-on-first-use]");
+        Console.Error.WriteLine("usage: MumbleProbe --host H --port P --user NAME --room ROOM [--mic [--mic-device N]] [--play] [--clock-log FILE] [--for SECONDS] [--data-dir DIR] [--pin SHA256] [--no-trust-on-first-use]");
         Console.Error.WriteLine("the password, when the server needs one, comes from MUMBLE_PROBE_PASSWORD");
         return 2;
     }
@@ -63,6 +66,14 @@ using var engine = new EngineHost(new EngineHostOptions
 // Monotonic times, so a caller can place the disk driver's files of two probes on one clock.
 static double ClockMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 if (play) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clock: output opened at {ClockMs():F1} ms"));
+// The devices' own clocks for a tool that times the disk driver's files: each capture hand-over (samples so far) and
+// each mixed output chunk (frames so far), with the monotonic time it happened.
+var clocks = new System.Collections.Concurrent.ConcurrentQueue<string>();
+if (clockLog is not null && play)
+{
+    var output = engine.Audio.Output;
+    output.ChunkMixed = () => clocks.Enqueue(string.Create(CultureInfo.InvariantCulture, $"mixed {output.SoftwareMixer.MixedFrames} {ClockMs():F3}"));
+}
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
 
@@ -140,13 +151,21 @@ if (mic)
     var microphone = engine.World.CreateObject("microphone").AddComponent<MumbleMicrophone>();
     microphone.MicNumberToUse = micDevice;
     microphone.Input = engine.Input;
+    if (clockLog is not null)
+        microphone.RecorderFactory = (rate, channels, frame) => new DesktopRecorderBridge(rate, channels, frame, micDevice)
+        {
+            Captured = total => clocks.Enqueue(string.Create(CultureInfo.InvariantCulture, $"captured {total} {ClockMs():F3}")),
+        };
     var captureStarted = ClockMs();
     client.AddMumbleMic(microphone);
     Console.WriteLine(microphone.IsRecording ? "microphone: sending" : "microphone: could not start");
     if (microphone.IsRecording) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clock: capture started at {captureStarted:F1} ms"));
 }
 Console.WriteLine("in the room; Ctrl+C leaves");
+// --for leaves by itself, as Ctrl+C would, after that long in the room.
+if (leaveAfter is { } seconds) stop.CancelAfter(TimeSpan.FromSeconds(seconds));
 while (!stop.IsCancellationRequested && !client.ConnectionFailed) Frame();
+if (clockLog is not null) File.WriteAllLines(clockLog, clocks);
 if (client.ConnectionFailed) return Fail("connection lost", client);
 if (mic) Console.WriteLine($"voice: {client.NumUDPPacketsSent} packets sent over UDP");
 if (play) Console.WriteLine($"voice: {client.NumUDPPacketsReceieved} packets received");

@@ -14,6 +14,12 @@ public abstract record StubFault
     /// <summary>Waits, then answers normally, or plays <paramref name="then"/> (a delay inside it is not played).</summary>
     public static StubFault Delay(TimeSpan delay, StubFault? then = null) => new DelayFault(delay, then);
 
+    /// <summary>
+    /// Holds the answer until <paramref name="open"/> completes, then answers normally or plays <paramref name="then"/>:
+    /// a test opens it once it has seen the call in flight, whatever the machine's pace.
+    /// </summary>
+    public static StubFault Gate(Task open, StubFault? then = null) => new GateFault(open, then);
+
     /// <summary>Holds the connection open without answering until the client gives up or the stub stops.</summary>
     public static readonly StubFault NoAnswer = new NoAnswerFault();
 
@@ -25,6 +31,7 @@ public abstract record StubFault
 
     internal sealed record AnswerFault(StubAnswer Reply) : StubFault;
     internal sealed record DelayFault(TimeSpan Wait, StubFault? Then) : StubFault;
+    internal sealed record GateFault(Task Open, StubFault? Then) : StubFault;
     internal sealed record NoAnswerFault : StubFault;
     internal sealed record CloseFault : StubFault;
     internal sealed record PassFault : StubFault;
@@ -63,6 +70,17 @@ public sealed class StubFaults
         lock (_gate) _armed.Add(new Armed(method.ToUpperInvariant(), new StubTemplate(template), new Queue<StubFault>(steps), null, steps.Length));
     }
 
+    /// <summary>
+    /// Holds the next <paramref name="times"/> answers of the route until the test releases them (then each answers
+    /// normally or plays <paramref name="then"/>): a call stays in flight exactly as long as the test needs it to.
+    /// </summary>
+    public StubHold Hold(string method, string template, StubFault? then = null, int times = 1)
+    {
+        var hold = new StubHold();
+        Arm(method, template, StubFault.Gate(hold.Released, then), times);
+        return hold;
+    }
+
     public void Clear()
     {
         lock (_gate) _armed.Clear();
@@ -84,4 +102,14 @@ public sealed class StubFaults
         }
         return null;
     }
+}
+
+/// <summary>Answers held by <see cref="StubFaults.Hold"/> until <see cref="Release"/>.</summary>
+public sealed class StubHold
+{
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Released => _released.Task;
+
+    public void Release() => _released.TrySetResult();
 }

@@ -175,6 +175,11 @@ public sealed class StubServer : IDisposable, IAsyncDisposable
     private async Task<bool> AnswerAsync(StubRequest request, NetworkStream stream, bool keepAlive)
     {
         var fault = Faults.Take(request.Method, request.RawPath);
+        if (fault is StubFault.GateFault gate)
+        {
+            await gate.Open.WaitAsync(_stop.Token).ConfigureAwait(false);
+            fault = gate.Then;
+        }
         if (fault is StubFault.DelayFault delay)
         {
             await Task.Delay(delay.Wait, Time, _stop.Token).ConfigureAwait(false);

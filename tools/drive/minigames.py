@@ -27,8 +27,9 @@ table and play a whole match on its screen, pressing the roll button whenever it
 at random, with screenshots of the help, the turn panel, the die, the outlines, a walk, a strike, an emote and the end;
 LUDO_IDLE=N stops the last bot after N moves until its lives run out; the city server's log, kept as FOLDER/ludo-server.log or FOLDER/turbo-ludo-server.log, shows the end and its reason), "duels"
 (client A challenges B to a free Rock-Paper-Scissors duel as the profile's duel buttons do, B accepts the request panel,
-B always shows Rock while A answers Scissors, Rock and Paper in turn until the end, then the same for ButtonButton with both
-always picking the left hand; screenshots of the request, the countdown, the first turns' results and the end panels). The server
+B always shows Rock while A answers Scissors, Rock and Paper in turn until the end, then both close the end panel and the
+same for ButtonButton with both always picking the left hand; a challenge B turns down prints the answer A is given and ends
+the script; screenshots of the request, the countdown, the first turns' results and the end panels). The server
 runs with
 DEBUG_TELEPORT=1 so that GoToPosition puts an avatar on its spot. Debug builds only.
 """
@@ -39,7 +40,7 @@ os.environ["DEBUG_TELEPORT"] = "1"
 # The development server puts its test table here (any mode but Production).
 TABLE = (14.0, -14.0)
 
-from drive import OUT, call, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
+from drive import OUT, call, dismiss_prompts, local_run, shot, wait_for, wait_for_city  # noqa: E402  (reads the folder from argv)
 
 # The pitch's centre in the park scene; gate 1 stands 6.4 units to its right.
 PITCH = (0.0, 9.0)
@@ -58,15 +59,6 @@ TAG_AREA = (15.0, -14.0)
 
 def football(client):
     return call(client, "GetFootball")
-
-
-def dismiss_prompts(client):
-    """Closes the rate-the-game prompt when it shows: it would hide the pitch in the screenshots."""
-    for e in call(client, "ListElements"):
-        if e["active"] and (e["text"] or "").strip() in ("بعداً", "بعدا"):
-            call(client, "ClickAt", e["x"] + e["width"] / 2, e["y"] + e["height"] / 2)
-            time.sleep(1.0)
-            return
 
 
 def click_text(client, text):
@@ -622,14 +614,37 @@ def duel_calls(c, game, name):
     return [x for x in call(c, "GetDuels")[game]["calls"] if x.startswith(name + " ")]
 
 
+def snack_texts(c):
+    """The texts of the snacks a client shows now."""
+    return [e["text"].strip() for e in call(c, "ListElements") if e["active"] and "Snack" in e["path"] and (e["text"] or "").strip()]
+
+
+def challenge(game, target, what):
+    """A challenges B as the profile's duel buttons do and waits for B's request panel. A refused challenge prints the
+    answer A is given (B still busy, say) and ends the script."""
+    before = set(snack_texts(0))
+    call(0, "DuelChallenge", game, target, 0, "Gem")
+    refused = []
+
+    def answered():
+        if call(1, "GetDuelRequest") is not None:
+            return True
+        refused[:] = [t for t in snack_texts(0) if t not in before]
+        return bool(refused)
+
+    wait_for(what, answered, 20,
+             on_timeout=lambda: print(f"drive: no answer; A shows {snack_texts(0)}, B's state is {call(1, 'GetDuels')['state']}", flush=True))
+    if refused:
+        raise SystemExit(f"drive: B did not take the challenge; A is told \"{refused[0]}\" (B's state: {call(1, 'GetDuels')['state']})")
+
+
 def duels():
     """A challenges B to Rock-Paper-Scissors and then to ButtonButton, free; B accepts the request panel and both pick."""
     with local_run(47046, "--clients", "2"):
         wait_for_city(range(2))
         time.sleep(3)
         ids = [call(c, "GetAccount")["id"] for c in range(2)]
-        call(0, "DuelChallenge", "rps", ids[1], 0, "Gem")
-        wait_for("B's request panel", lambda: call(1, "GetDuelRequest") is not None, 20)
+        challenge("rps", ids[1], "B's request panel")
         print(f"drive: B is asked {call(1, 'GetDuelRequest')}", flush=True)
         shot("duel-request", ((1, "B"),))
         call(1, "AnswerDuelRequest", "accept")
@@ -654,9 +669,14 @@ def duels():
         shot("duel-rps-end")
         print(f"drive: the duel ended: A {call(0, 'GetDuels')['rps']}, B {call(1, 'GetDuels')['rps']}", flush=True)
 
+        # An open end panel keeps its player busy, and a busy player turns every challenge down: both close it first,
+        # as its close button does.
         time.sleep(2)
-        call(0, "DuelChallenge", "button", ids[1], 0, "Gem")
-        wait_for("B's second request", lambda: call(1, "GetDuelRequest") is not None, 20)
+        for c in range(2):
+            call(c, "DuelClose")
+        wait_for("both players free", lambda: all(call(c, "GetDuels")["state"] == "Free" for c in range(2)), 10,
+                 on_timeout=lambda: print(f"drive: the states are {[call(c, 'GetDuels')['state'] for c in range(2)]}", flush=True))
+        challenge("button", ids[1], "B's second request")
         call(1, "AnswerDuelRequest", "accept")
         turn = 0
         end = time.time() + 60

@@ -17,6 +17,9 @@ public interface IChatListProvider
 
     Task<List<IChatSummary>> GetAllChatsAsync();
 
+    /// <summary>As <see cref="GetAllChatsAsync"/>, but none when the backend refused the fetch instead of an empty list.</summary>
+    async Task<List<IChatSummary>?> TryGetAllChatsAsync() => await GetAllChatsAsync();
+
     /// <summary>The conversations held now, without fetching.</summary>
     IReadOnlyList<IChatSummary> Chats => [];
 
@@ -70,10 +73,12 @@ public sealed class ChatListProvider : IChatListProvider, IInitializable, IDispo
         if (!lifetime.IsCancellationRequested) lifetime.Cancel();
     }
 
-    public async Task<List<IChatSummary>> GetAllChatsAsync()
+    public async Task<List<IChatSummary>> GetAllChatsAsync() => await TryGetAllChatsAsync() ?? [];
+
+    public async Task<List<IChatSummary>?> TryGetAllChatsAsync()
     {
         var response = await api.GetDataAsync<List<ChatSummeryData>>(ChatsEndpoint);
-        if (!response.IsSucceed() || response.Result?.data is not { } records) return [];
+        if (!response.IsSucceed() || response.Result?.data is not { } records) return null;
         var list = new List<IChatSummary>(records.Count);
         var zone = loop.Clock.DeviceTime.LocalTimeZone;
         foreach (var r in records) list.Add(ToSummary(r, zone));

@@ -179,6 +179,14 @@ public sealed class GameQaListeners : AutomationListener
         };
     }
 
+    /// <summary>Whether the scene's change-notes fetch has ended (its answer handled, a panel built or not); null before the scene binds it.</summary>
+    [AutomationProcedure("GetUpdateNoticeFetched")]
+    public bool? GetUpdateNoticeFetched()
+    {
+        Note("Method called, GetUpdateNoticeFetched");
+        return SceneResolve<Game.Backend.RemoteConfig.UpdateNotice.UpdateInfoController>()?.Fetch?.IsCompleted;
+    }
+
     /// <summary>Fetches the friend list and the conversations again, so a friendship made meanwhile is known; returns at once.</summary>
     [AutomationProcedure("RefreshCallPeers")]
     public bool RefreshCallPeers()

@@ -125,13 +125,6 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         StartNewGame(makeStart.teamA, makeStart.teamB);
     }
 
-    /// <summary>Test hook: the safety timeout fires now.</summary>
-    internal void ThrowGameTimeout()
-    {
-        log.LogError(new TimeoutException(TimeoutError));
-        EndGame();
-    }
-
     public void Dispose()
     {
         disposed.Cancel();

@@ -74,7 +74,8 @@ public sealed class AchievementRewards
 /// <summary>
 /// Claims the first unclaimed tier of an achievement when asked by signal, shows what it granted, reports the new
 /// point total and refreshes the owned cosmetics after a mount or a pet. One claim per achievement at a time: the
-/// request names no tier, so two at once would both be taken to have granted the same one.
+/// request names no tier, so two at once would both be taken to have granted the same one. A claim answered after
+/// the scene closed stays in the achievement records and goes no further: no modal, wallet load or refresh.
 /// </summary>
 public sealed class ClaimRewardManager : IInitializable, IDisposable
 {
@@ -111,9 +112,6 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
     /// <summary>The last claim the signal started, for tests to await.</summary>
     public Task<bool>? Claiming { get; private set; }
 
-    /// <summary>Whether the last granted bundle started an inventory refresh (tests read it).</summary>
-    public bool InventoryRefreshed { get; private set; }
-
     public ReceiveModal? LastModal { get; private set; }
 
     public void Initialize()
@@ -125,13 +123,16 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
 
     private string UserId => _auth?.Session?.UserID ?? _profiles?.Account.CurrentValue?.Id ?? "";
 
+    private bool Ended => _life?.IsCancellationRequested == true;
+
     public async Task<bool> ClaimReward(string achievementSlug)
     {
-        if (_life?.IsCancellationRequested == true || !_running.Add(achievementSlug)) return false;
+        if (Ended || !_running.Add(achievementSlug)) return false;
         var result = false;
         try
         {
             var records = await _achievements.GetUserData(UserId);
+            if (Ended) return false;
             if (!records.IsSucceed())
             {
                 ShowError();
@@ -147,28 +148,30 @@ public sealed class ClaimRewardManager : IInitializable, IDisposable
             var bundle = AchievementRewards.ConvertRewardsToDatas(tier.Rewards, tier.Points, withPhones: false);
             // The sign-up skin is the character the player already chose at registration.
             if (achievementSlug == AchievementsKeys.SignupAchievement) bundle.skin = null;
-            if (!(await _achievements.Claim(achievementSlug)).IsSucceed())
+            var claimed = (await _achievements.Claim(achievementSlug)).IsSucceed();
+            if (Ended) return claimed;
+            if (!claimed)
             {
                 ShowError();
                 return false;
             }
             result = true;
             var balances = _wallet is null ? default : (await _wallet.UpdateCurrency()).Item2;
+            if (Ended) return true;
+            // Waits its turn in the modal queue like every other modal.
             LastModal = _modals?.Create(bundle, balances);
-            // A claim is made from a page that stays open under the rewards (the profile, the achievements page):
-            // waiting for that page's turn, the rewards would show only after it closed.
-            if (LastModal is not null) LastModal.overlap = true;
             var total = await _achievements.GetTotalAchievementPoint(UserId);
+            if (Ended) return true;
             if (total.IsSucceed())
                 EventTracker.UpdateUserProperty(UserProperty.TotalAchievementPoints, (total.Result?.data ?? 0).ToString(CultureInfo.InvariantCulture));
-            InventoryRefreshed = !string.IsNullOrEmpty(bundle.mount) || !string.IsNullOrEmpty(bundle.pet);
-            if (InventoryRefreshed && _inventory is not null)
+            if ((!string.IsNullOrEmpty(bundle.mount) || !string.IsNullOrEmpty(bundle.pet)) && _inventory is not null)
                 _inventory.RefreshAsync(CancellationToken.None, true).ContinueWith(_ => { }, TaskScheduler.Default).Forget();
             return true;
         }
         catch (Exception e)
         {
-            Logger.LogError(e);
+            // A wallet load cut short by the scene's end is no error.
+            if (!Ended) Logger.LogError(e);
             return result;
         }
         finally

@@ -94,7 +94,7 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     {
         lifetime = new CancellationTokenSource();
         CompletedSteps = dataStore.Has(CompletedStepsKey) ? (OnboardingStepFlags)dataStore.Get<int>(CompletedStepsKey) : OnboardingStepFlags.None;
-        if (tourSwitch?.Skip == true) CompletedSteps = TourSwitch.AllSteps;
+        if (SkipsTour) CompletedSteps = TourSwitch.AllSteps;
         if (IsFriendshipGuidanceActive()) tabManager?.SetForcedDefaultTab(PhoneTab.FriendList);
         if (players is not null) players.OnPlayerGameStateChange += OnGameStateChanged;
         loadingEnded = loadingVm.LoadingEndedEvent.Subscribe(_ => OnLoadingEnded());
@@ -138,10 +138,13 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         if (ReferenceEquals(UIHandler, handler)) UIHandler = null;
     }
 
+    private bool SkipsTour => tourSwitch?.Skip == true;
+
     public void MarkStepCompleted(OnboardingStepFlags stepFlag)
     {
         CompletedSteps |= stepFlag;
-        dataStore.Set(CompletedStepsKey, (int)CompletedSteps);
+        // A run that skips the tour keeps the device's stored steps as they were.
+        if (!SkipsTour) dataStore.Set(CompletedStepsKey, (int)CompletedSteps);
         // Marking the first two friend steps keeps the friend list forced; accepting or chatting ends it.
         if ((stepFlag & ReleasesTabLock) != 0) tabManager?.ReleaseForcedDefaultTab();
     }
@@ -227,9 +230,8 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
         {
             var token = lifetime!.Token;
             var started = await HasUserStartedAnyChat(token);
-            // A failed fetch leaves it unknown whether the player chatted before: no notice this time.
-            if (!Alive || started is null) return false;
-            if (started.Value)
+            if (!Alive) return false;
+            if (started)
             {
                 MarkStepCompleted(ChatDone);
                 return false;
@@ -250,26 +252,43 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
     public static string FirstMessageKey(Session? session) =>
         session is { UserID: { Length: > 0 } id } ? FirstPrivateMessageKey + "_" + id : FirstPrivateMessageKey;
 
-    /// <summary>Whether the player has chatted before; none when the chat list could not be fetched.</summary>
-    private async Task<bool?> HasUserStartedAnyChat(CancellationToken ct)
+    public const string ChatListRetry = "[Onboarding] The chat list could not be fetched; asking again every second.";
+
+    /// <summary>
+    /// Whether the player has chatted before. Only a fetched list answers it: a failed fetch says nothing, so it is
+    /// asked again every second (the chat list's own retry cadence) until a list comes or the repository ends.
+    /// </summary>
+    private async Task<bool> HasUserStartedAnyChat(CancellationToken ct)
     {
         if (ct.IsCancellationRequested) return false;
-        try
+        var failed = false;
+        while (true)
         {
-            if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
-            if (chatList?.Value is not { } chats) return false;
-            if (chats.Chats.Count > 0) return true;
-            var all = await chats.GetAllChatsAsync().WaitAsync(ct);
-            return !ct.IsCancellationRequested && all.Count > 0;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
-        catch (Exception e)
-        {
-            log.LogError(e);
-            return null;
+            try
+            {
+                if (dataStore.Has(FirstMessageKey(authenticator.Session))) return true;
+                if (chatList?.Value is not { } chats) return false;
+                if (chats.Chats.Count > 0) return true;
+                if (await chats.TryGetAllChatsAsync().WaitAsync(ct) is { } all) return !ct.IsCancellationRequested && all.Count > 0;
+                if (!failed) log.Log(ChatListRetry);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+            catch (Exception e)
+            {
+                if (!failed) log.LogError(e);
+            }
+            failed = true;
+            try
+            {
+                await (loop ?? FrameLoop.Current).Delay(ChatListProvider.RetryDelay, TimeKind.Realtime, cancellation: ct);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
         }
     }
 
@@ -379,8 +398,9 @@ public sealed class OnboardingRepository : IOnboardingRepository, IInitializable
 }
 
 /// <summary>
-/// A development switch that starts every player with the tour done, so scripted runs of other features meet no
-/// tooltip: DEBUG_SKIP_TOUR="1" in any mode but Production.
+/// A development switch that starts every player with the tour done for this run only, so scripted runs of other
+/// features meet no tooltip; the steps stored on the device stay as they were: DEBUG_SKIP_TOUR="1" in any mode but
+/// Production.
 /// </summary>
 public sealed class TourSwitch(bool skip)
 {

@@ -20,6 +20,9 @@ public sealed class AudioDecodeThread : IDisposable
     private volatile bool _isDisposing;
     private int _disposed;
 
+    /// <summary>Whether this program has warmed the codecs already: the code it compiled stays.</summary>
+    private static int s_warmedUp;
+
     /// <summary>Where decoded samples go; the client's hand-off unless a test takes them.</summary>
     internal Action<uint, float[], int, byte[]?, bool>? DecodedSink { get; set; }
 
@@ -73,6 +76,7 @@ public sealed class AudioDecodeThread : IDisposable
 
     private void DecodeLoop()
     {
+        WarmUp();
         while (true)
         {
             try { _waitHandle.WaitOne(); }
@@ -92,6 +96,43 @@ public sealed class AudioDecodeThread : IDisposable
                 }
                 if (_isDisposing) return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Frames the first decode thread of a program runs through both codecs and a playout queue of its own, a
+    /// millisecond apart, while the connection is being made: enough for the runtime to have compiled them fully, not
+    /// only once, before the first word (a voice-activated first word otherwise left some 20 ms late, its frames
+    /// encoded slowly). Later threads run a few: the compiled code stays.
+    /// </summary>
+    public const int WarmUpFrames = 200;
+
+    private void WarmUp()
+    {
+        try
+        {
+            var frames = Interlocked.Exchange(ref s_warmedUp, 1) == 0 ? WarmUpFrames : DecodedAudioBuffer.InitialSampleBuffer;
+            var pcm = new float[MumbleConstants.MAX_SAMPLE_RATE / 1000 * MumbleConstants.FRAME_SIZE_MS];
+            using var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1);
+            var decoder = new OpusDecoder(_outputSampleRate, _outputChannelCount);
+            var decoded = new float[SubBufferSize];
+            var buffer = new DecodedAudioBuffer(null);
+            var read = new float[decoded.Length];
+            for (var f = 0; f < frames && !_isDisposing; f++)
+            {
+                if (f > 0) Thread.Sleep(1);
+                for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin((f * pcm.Length + i) * 0.05f);
+                var packet = encoder.Encode(pcm);
+                var n = decoder.Decode(packet.ToArray(), decoded);
+                buffer.AddDecodedAudio(decoded, Math.Max(n, 0), null, false);
+                if (f % DecodedAudioBuffer.InitialSampleBuffer == DecodedAudioBuffer.InitialSampleBuffer - 1) buffer.Read(read, 0, read.Length);
+            }
+            decoder.ResetState();
+            _unusedDecoders.Enqueue(decoder);
+        }
+        catch (Exception ex)
+        {
+            MumbleDebug.LogWarning("[AudioDecodeThread] Warming the codecs failed: " + ex.Message);
         }
     }
 

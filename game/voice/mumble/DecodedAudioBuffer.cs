@@ -3,19 +3,26 @@ namespace Game.Voice.Mumble;
 /// <summary>
 /// The decoded voice of one audible user: packets queued by the decode thread, read by the audio thread once three
 /// have gathered, and the positional data that came with the packet being played and the one after it.
-/// A sender whose audio clock runs faster than ours fills the queue a little more every second; when every packet
-/// taken over about a second found at least <see cref="DriftTargetPackets"/> queued, one queued packet is dropped (the
-/// first pause queued within the next second, else the quietest), so the delay stays near the start-up depth. A queue
-/// that runs dry plays silence.
+/// The depth at a take (the packets queued when the reader starts the next one) stays at the start-up depth or one
+/// above it. A queue found deeper than <see cref="DriftTargetPackets"/> at a spurt's first take, or more than
+/// <see cref="CutMarginPackets"/> deeper at any take, is cut to the start-up depth at once (pauses first, then the
+/// oldest), so a late start or a burst never delays the rest of the talk. A sender whose audio clock runs faster than
+/// ours fills the queue a little more every second; once the least queued over a second of reads has grown by half a
+/// packet over the spurt's first second, one queued packet is dropped (the first pause queued within the next
+/// second, else the quietest), so the delay stays within a packet of where the spurt started, however large the
+/// reader's blocks. A queue that runs dry plays silence and starts again at the start-up depth.
 /// </summary>
 public sealed class DecodedAudioBuffer
 {
     public const int InitialSampleBuffer = 3;
 
-    /// <summary>One above the start-up depth: what a queue holds at every take of a second only when packets come faster than they are played.</summary>
+    /// <summary>One above the start-up depth: the deepest a spurt starts at without a cut, as a reader's block can find it.</summary>
     public const int DriftTargetPackets = InitialSampleBuffer + 1;
 
-    /// <summary>Takes in one drift window: a second of 20 ms packets.</summary>
+    /// <summary>Packets of jitter above the target that a take lets pass without a cut.</summary>
+    public const int CutMarginPackets = 2;
+
+    /// <summary>One drift window: a second of 20 ms packets, read or waited for.</summary>
     public const int DriftWindowPackets = 50;
 
     /// <summary>A mean level this low is a pause: the packet to drop when one is queued.</summary>
@@ -32,10 +39,15 @@ public sealed class DecodedAudioBuffer
     private byte[]? _previousPosData, _nextPosData;
     private double _previousAudioDspTime;
     private readonly VoicePeerLog _ownPeerLog = new();
-    private int _driftTakes;
+    private long _windowRead;
+    private long _windowLeast = long.MaxValue;
+    private long _baseLeast = -1;
+    private int _packetSamples;
     private int _dropPendingTakes = -1;
     private int _overflowDrops;
     private long _driftDrops;
+    private long _cutPackets;
+    private bool _spurtStarting;
 
     public DecodedAudioBuffer(AudioDecodeThread? decodeThread, Func<double>? clock = null)
     {
@@ -55,6 +67,9 @@ public sealed class DecodedAudioBuffer
 
     /// <summary>Packets dropped so far to follow a sender's faster clock.</summary>
     public long DriftDrops => Interlocked.Read(ref _driftDrops);
+
+    /// <summary>Packets cut so far from queues found too deep at a take.</summary>
+    public long CutPackets => Interlocked.Read(ref _cutPackets);
 
     /// <summary>Packets queued and not yet being read.</summary>
     public int QueuedPackets
@@ -101,12 +116,17 @@ public sealed class DecodedAudioBuffer
             }
             _decodedBuffer.Enqueue(packet);
             Interlocked.Add(ref _decodedCount, numSamples);
+            if (numSamples > 0) _packetSamples = numSamples;
             if (reevaluateInitialBuffer)
             {
                 _hasFilledInitialBuffer = false;
                 ResetDriftWindow();
             }
-            if (!_hasFilledInitialBuffer && _decodedBuffer.Count >= InitialSampleBuffer) _hasFilledInitialBuffer = true;
+            if (!_hasFilledInitialBuffer && _decodedBuffer.Count >= InitialSampleBuffer)
+            {
+                _hasFilledInitialBuffer = true;
+                _spurtStarting = true;
+            }
         }
         if (overflowStarted && PeerLog.Allow(Session, VoicePeerLine.BufferFull))
             MumbleDebug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -124,7 +144,9 @@ public sealed class DecodedAudioBuffer
 
     private void ResetDriftWindow()
     {
-        _driftTakes = 0;
+        _windowRead = 0;
+        _windowLeast = long.MaxValue;
+        _baseLeast = -1;
         _dropPendingTakes = -1;
     }
 
@@ -136,6 +158,7 @@ public sealed class DecodedAudioBuffer
             if (count > 0) Array.Clear(buffer, offset, count);
             return 0;
         }
+        WatchDrift(count);
         var written = 0;
         while (written < count && Interlocked.Read(ref _decodedCount) > 0)
         {
@@ -143,13 +166,44 @@ public sealed class DecodedAudioBuffer
             if (n == 0) break;
             written += n;
         }
-        if (written == 0)
+        if (written < count)
         {
-            Array.Clear(buffer, offset, count);
-            return 0;
+            Array.Clear(buffer, offset + written, count - written);
+            RunDry();
         }
-        if (written < count) Array.Clear(buffer, offset + written, count - written);
         return written;
+    }
+
+    /// <summary>
+    /// Each read: the least queued over a second of reads. Once that has grown by half a packet over the spurt's first
+    /// second, the sender runs fast and a drop is due at the next takes; so the queue stays within a packet of where it
+    /// started, whatever the size of the reader's blocks (a per-take count misreads blocks longer than a packet).
+    /// </summary>
+    private void WatchDrift(int count)
+    {
+        lock (_bufferLock)
+        {
+            if (_dropPendingTakes >= 0 || _packetSamples <= 0) return;
+            _windowLeast = Math.Min(_windowLeast, Interlocked.Read(ref _decodedCount));
+            _windowRead += count;
+            if (_windowRead < (long)DriftWindowPackets * _packetSamples) return;
+            var least = _windowLeast;
+            _windowRead = 0;
+            _windowLeast = long.MaxValue;
+            if (_baseLeast < 0) _baseLeast = least;
+            else if (least >= _baseLeast + _packetSamples / 2) _dropPendingTakes = 0;
+        }
+    }
+
+    /// <summary>Nothing left to play: wait for the start-up depth again, unless a packet came in meanwhile.</summary>
+    private void RunDry()
+    {
+        lock (_bufferLock)
+        {
+            if (_decodedBuffer.Count > 0 || _currentPacket is { } current && current.ReadOffset < current.PcmLength) return;
+            _hasFilledInitialBuffer = false;
+            ResetDriftWindow();
+        }
     }
 
     private int ReadFromBuffer(float[] buffer, int offset, int count)
@@ -157,6 +211,8 @@ public sealed class DecodedAudioBuffer
         var overflowEnded = 0;
         var driftDropped = false;
         var missing = false;
+        var cutFrom = 0;
+        var cut = 0;
         int n;
         lock (_bufferLock)
         {
@@ -164,6 +220,15 @@ public sealed class DecodedAudioBuffer
             if (current is null || current.ReadOffset >= current.PcmLength)
             {
                 var depth = _decodedBuffer.Count;
+                // A late start or a burst is cut back to the start-up depth before this take, not played through.
+                if (depth > (_spurtStarting ? DriftTargetPackets : DriftTargetPackets + CutMarginPackets))
+                {
+                    cutFrom = depth;
+                    cut = Cut(depth - InitialSampleBuffer);
+                    depth = InitialSampleBuffer;
+                    ResetDriftWindow();
+                }
+                if (depth > 0) _spurtStarting = false;
                 if (!_decodedBuffer.TryDequeue(out current))
                 {
                     ResetDriftWindow();
@@ -177,7 +242,7 @@ public sealed class DecodedAudioBuffer
                         overflowEnded = _overflowDrops;
                         _overflowDrops = 0;
                     }
-                    driftDropped = FollowDrift(depth);
+                    driftDropped = FollowDrift();
                     _currentPacket = current;
                     lock (_posLock)
                     {
@@ -201,36 +266,37 @@ public sealed class DecodedAudioBuffer
         if (overflowEnded > 0 && PeerLog.Allow(Session, VoicePeerLine.BufferFull))
             MumbleDebug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "[DecodedAudioBuffer] Recv buffer was full: dropped {0} oldest packet(s) (speaker: {1}).", overflowEnded, Name));
+        if (cut > 0 && PeerLog.Allow(Session, VoicePeerLine.QueueCut))
+            MumbleDebug.LogDebug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[DecodedAudioBuffer] The queue held {0} packets at a take; cut {1} to play at {2} (speaker: {3}).", cutFrom, cut, InitialSampleBuffer, Name));
         if (driftDropped && PeerLog.Allow(Session, VoicePeerLine.DriftDrop))
             MumbleDebug.LogDebug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "[DecodedAudioBuffer] The queue stayed at {0}+ packets for a second; dropped a quiet one (speaker: {1}).", DriftTargetPackets, Name));
+                "[DecodedAudioBuffer] The queue grew for a second of reads; dropped a quiet one (speaker: {0}).", Name));
         return n;
     }
 
-    /// <summary>
-    /// Under the buffer lock, at each take: after a second of takes in a row at the target or above, a drop is due,
-    /// made when a pause is queued or, a second later, on the quietest packet.
-    /// </summary>
-    private bool FollowDrift(int depthAtTake)
+    /// <summary>Under the buffer lock, at each take: a due drop is made when a pause is queued or, a second later, on the quietest packet.</summary>
+    private bool FollowDrift()
     {
-        if (_dropPendingTakes >= 0)
+        if (_dropPendingTakes < 0) return false;
+        var late = ++_dropPendingTakes >= DriftWindowPackets;
+        if (!DropQuietestQueued(late ? float.MaxValue : QuietLevel)) return false;
+        _dropPendingTakes = -1;
+        Interlocked.Increment(ref _driftDrops);
+        return true;
+    }
+
+    /// <summary>Under the buffer lock: drops <paramref name="count"/> queued packets, pauses first (the quietest), then the oldest.</summary>
+    private int Cut(int count)
+    {
+        for (var i = 0; i < count; i++)
         {
-            var late = ++_dropPendingTakes >= DriftWindowPackets;
-            if (!DropQuietestQueued(late ? float.MaxValue : QuietLevel)) return false;
-            _dropPendingTakes = -1;
-            Interlocked.Increment(ref _driftDrops);
-            return true;
+            if (DropQuietestQueued(QuietLevel)) continue;
+            var old = _decodedBuffer.Dequeue();
+            Interlocked.Add(ref _decodedCount, -(old.PcmLength - old.ReadOffset));
         }
-        // The takes in a row that found the queue at the target or above: a second of them is a sender running fast.
-        if (depthAtTake < DriftTargetPackets)
-        {
-            _driftTakes = 0;
-            return false;
-        }
-        if (++_driftTakes < DriftWindowPackets) return false;
-        ResetDriftWindow();
-        _dropPendingTakes = 0;
-        return false;
+        Interlocked.Add(ref _cutPackets, count);
+        return count;
     }
 
     /// <summary>Drops the quietest queued packet when its level is at most <paramref name="atMost"/>.</summary>
@@ -283,6 +349,7 @@ public sealed class DecodedAudioBuffer
             _decodedBuffer.Clear();
             _currentPacket = null;
             _overflowDrops = 0;
+            _spurtStarting = false;
             ResetDriftWindow();
             if (Session != 0) PeerLog.Forget(Session);
             Session = 0;

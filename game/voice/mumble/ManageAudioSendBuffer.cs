@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Game.Voice.Mumble;
 
 /// <summary>A pooled 20 ms frame of microphone samples and the positional bytes that go with it.</summary>
@@ -18,6 +16,10 @@ public sealed class PcmArray
     public float[] Pcm { get; }
     public byte[]? PositionalData { get; set; }
     public int PositionalDataLength { get; set; }
+
+    /// <summary>When the capture handed the frame over, on the voice clock (ms): where the send beat places it.</summary>
+    public double AvailableAtMs { get; set; }
+
     public int RefCount => Volatile.Read(ref _refCount);
 
     public void Ref() => Interlocked.Increment(ref _refCount);
@@ -80,24 +82,35 @@ public sealed class AudioEncodingBuffer
         }
     }
 
-    public CompressedBuffer Encode(OpusEncoder encoder)
+    public CompressedBuffer Encode(OpusEncoder encoder) => Encode(Take(), encoder);
+
+    /// <summary>
+    /// The next entry, waiting for one when the queue is empty (none after the wait or once closed); the last queued
+    /// frame of a stopped spurt is marked as its stop.
+    /// </summary>
+    internal Entry? Take()
     {
-        TargettedSpeech speech;
-        var isStop = false;
         lock (_bufferLock)
         {
             if (_unencodedBuffer.Count == 0 && !_closed) Monitor.Wait(_bufferLock, WaitMs);
-            if (_unencodedBuffer.Count == 0) return new CompressedBuffer(_emptyByteSegment, null, 0, false, true);
-            if (_unencodedBuffer.Count == 1 && _isWaitingToSendLastPacket) isStop = true;
-            speech = _unencodedBuffer.Dequeue();
+            if (_unencodedBuffer.Count == 0) return null;
+            var isStop = _unencodedBuffer.Count == 1 && _isWaitingToSendLastPacket;
+            var speech = _unencodedBuffer.Dequeue();
             isStop |= speech.IsStop;
             if (isStop) _isWaitingToSendLastPacket = false;
+            return new Entry(speech.PcmData, isStop, _unencodedBuffer.TryPeek(out var next) && next.PcmData is not null);
         }
+    }
+
+    /// <summary>Encodes a taken entry (a stop entry or an empty frame gives an empty packet) and releases its frame.</summary>
+    internal CompressedBuffer Encode(Entry? taken, OpusEncoder encoder)
+    {
+        if (taken is not { } entry) return new CompressedBuffer(_emptyByteSegment, null, 0, false, true);
         ArraySegment<byte> encoded;
         byte[]? posData = null;
         var posLength = 0;
         var isEmpty = false;
-        if (speech.PcmData is not { } frame)
+        if (entry.Frame is not { } frame)
         {
             encoded = _emptyByteSegment;
             isEmpty = true;
@@ -120,13 +133,16 @@ public sealed class AudioEncodingBuffer
                 frame.UnRef();
             }
         }
-        if (isStop)
+        if (entry.IsStop)
         {
             MumbleDebug.Log("Resetting encoder state");
             encoder.ResetState();
         }
-        return new CompressedBuffer(encoded, posData, posLength, isStop, isEmpty);
+        return new CompressedBuffer(encoded, posData, posLength, entry.IsStop, isEmpty);
     }
+
+    /// <summary>A taken entry: its frame (none for a stop entry), whether it ends the spurt and whether a frame waits behind it.</summary>
+    internal readonly record struct Entry(PcmArray? Frame, bool IsStop, bool FrameBehind);
 
     public readonly record struct CompressedBuffer(ArraySegment<byte> EncodedData, byte[]? PositionalData, int PositionalDataLength, bool IsStop, bool IsEmpty);
 
@@ -134,14 +150,13 @@ public sealed class AudioEncodingBuffer
 }
 
 /// <summary>
-/// Outgoing voice: pooled frames queued by the microphone, encoded in order on a background thread, each packet
-/// built with its sequence, terminator bit and positional bytes, and sent through the UDP connection.
+/// Outgoing voice: pooled frames queued by the microphone, encoded in order on a background thread on the capture's
+/// 20 ms beat (<see cref="SendBeat"/>), each packet built with its sequence, terminator bit and positional bytes, and
+/// sent through the UDP connection. Past one packet's worth, a backlog (captured while the codec was not ready, or
+/// while this thread or the capture was held up) is dropped, the oldest first, so it never delays a talk spurt.
 /// </summary>
 public sealed class ManageAudioSendBuffer : IDisposable
 {
-    public const int MinSendingElapsedMilliseconds = 5;
-    public const int MaxPendingBuffersForSleep = 4;
-
     private readonly MumbleUdpConnection? _udpConnection;
     private readonly MumbleClient? _client;
     private readonly List<PcmArray> _pcmArrays = new();
@@ -156,6 +171,8 @@ public sealed class ManageAudioSendBuffer : IDisposable
     private Thread? _encodingThread;
     private uint _sequenceIndex;
     private int _pendingBitrate;
+    private long _backlogDrops;
+    private VoiceClock? _clock;
 
     public ManageAudioSendBuffer(MumbleUdpConnection? udpConnection, MumbleClient? client, int maxPositionalLength)
     {
@@ -168,8 +185,21 @@ public sealed class ManageAudioSendBuffer : IDisposable
     internal Action<byte[]>? PacketSink { get; set; }
 
     internal AudioEncodingBuffer EncodingBuffer => _encodingBuffer;
+
+    /// <summary>What the send beat is timed by: the client's voice clock unless a test sets one.</summary>
+    internal VoiceClock Clock
+    {
+        get => _clock ?? _client?.VoiceClock ?? VoiceClock.System;
+        set => _clock = value;
+    }
+
+    /// <summary>Captured frames dropped because the sender was behind by more than a packet.</summary>
+    public long BacklogDrops => Interlocked.Read(ref _backlogDrops);
     internal Thread? EncodingThread => _encodingThread;
     internal int PoolSize => _pcmArrays.Count;
+
+    /// <summary>Pooled frames not yet released.</summary>
+    internal int PoolInUse => _pcmArrays.Count(a => a.RefCount > 0);
 
     public void InitForSampleRate(int sampleRate)
     {
@@ -232,17 +262,16 @@ public sealed class ManageAudioSendBuffer : IDisposable
         catch (ObjectDisposedException) { /* disposed */ }
     }
 
-    /// <summary>How long to wait before the next send: none when 4 or more frames wait, else up to 5 ms since the last.</summary>
-    internal static int PacingSleepMs(long elapsedMs, int pending) =>
-        elapsedMs < MinSendingElapsedMilliseconds && pending < MaxPendingBuffersForSleep ? (int)(MinSendingElapsedMilliseconds - elapsedMs) : 0;
-
     private void EncodingThreadEntry()
     {
         try
         {
+            // Warmed before the first frame comes: a voice-activated first word would otherwise wait for it.
+            WarmUp();
             _waitHandle.WaitOne();
-            var stopwatch = Stopwatch.StartNew();
+            var beat = new SendBeat();
             var isLastPacketStop = false;
+            var dropped = 0;
             while (_isRunning)
             {
                 try
@@ -251,25 +280,44 @@ public sealed class ManageAudioSendBuffer : IDisposable
                     if (!_isRunning) break;
                     var encoder = _encoder;
                     if (encoder is null) { Thread.Sleep(20); continue; }
-                    var buffer = _encodingBuffer.Encode(encoder);
-                    if (buffer.IsEmpty && !buffer.IsStop)
+                    // Each talk spurt has a beat of its own from its first frame.
+                    if (isLastPacketStop) beat.Reset();
+                    isLastPacketStop = false;
+                    var taken = _encodingBuffer.Take();
+                    if (taken is not { } entry)
                     {
                         if (!_isRunning) break;
                         Thread.Sleep(20);
                         MumbleDebug.LogWarning("Empty Packet");
                         continue;
                     }
+                    if (entry.Frame is { } frame)
+                    {
+                        var clock = Clock;
+                        var due = beat.Next(frame.AvailableAtMs, clock.NowMs, out var behind);
+                        // Past one packet's worth, what the sender is behind on goes: the listener hears now, not then.
+                        if (behind && entry.FrameBehind)
+                        {
+                            frame.UnRef();
+                            dropped++;
+                            Interlocked.Increment(ref _backlogDrops);
+                            continue;
+                        }
+                        clock.SleepUntil(due);
+                    }
+                    if (dropped > 0)
+                    {
+                        MumbleDebug.LogDebug("[ManageAudioSendBuffer] Dropped " + dropped + " captured frame(s) the sender was behind on");
+                        dropped = 0;
+                    }
+                    var buffer = _encodingBuffer.Encode(taken, encoder);
                     var packet = BuildPacket(buffer);
-                    stopwatch.Stop();
-                    var sleep = PacingSleepMs(stopwatch.ElapsedMilliseconds, _encodingBuffer.GetNumUncompressedPending());
-                    if (sleep > 0) Thread.Sleep(sleep);
                     var sink = PacketSink;
                     if (sink is not null) sink(packet);
                     else _udpConnection?.SendVoicePacket(packet);
                     _client?.OnVoicePacketSentThreaded?.Invoke();
                     isLastPacketStop = buffer.IsStop;
                     _sequenceIndex = buffer.IsStop ? 0 : _sequenceIndex + MumbleConstants.NUM_FRAMES_PER_OUTGOING_PACKET;
-                    stopwatch.Restart();
                 }
                 catch (Exception ex) when (ex is not ThreadInterruptedException)
                 {
@@ -284,6 +332,31 @@ public sealed class ManageAudioSendBuffer : IDisposable
         finally
         {
             MumbleDebug.Log("Terminated encoding thread");
+        }
+    }
+
+    /// <summary>
+    /// A few frames through a codec of its own, a beat and a packet first, so the first word of a spurt does not wait
+    /// for their first runs (the decode thread, started with the connection, has run the codec many times by then).
+    /// </summary>
+    private void WarmUp()
+    {
+        try
+        {
+            using var encoder = new OpusEncoder(MumbleConstants.MAX_SAMPLE_RATE, 1);
+            var pcm = new float[MumbleConstants.MAX_SAMPLE_RATE / 1000 * MumbleConstants.FRAME_SIZE_MS];
+            var beat = new SendBeat();
+            for (var f = 0; f < 3 && _isRunning; f++)
+            {
+                for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.1f * MathF.Sin((f * pcm.Length + i) * 0.05f);
+                var encoded = encoder.Encode(pcm);
+                beat.Next(f * 20.0, f * 20.0, out _);
+                BuildPacket(new AudioEncodingBuffer.CompressedBuffer(encoded, null, 0, false, false));
+            }
+        }
+        catch (Exception ex) when (ex is not ThreadInterruptedException)
+        {
+            MumbleDebug.LogWarning("[ManageAudioSendBuffer] Warming the encoder failed: " + ex.Message);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Game.Voice.Mumble;
 
 /// <summary>
 /// The playback object of one audible user: a callback source on the "Voice" group that the audio thread pulls
-/// from the user's decode buffer, started and stopped each frame as the buffer has playable audio.
+/// from the user's decode buffer, running while the user is audible; each frame it notes whether the voice plays.
 /// </summary>
 public class MumbleAudioPlayer : Behaviour
 {
@@ -15,6 +15,7 @@ public class MumbleAudioPlayer : Behaviour
     private AudioSource? _audioSource;
     private float[] _scratch = [];
     private bool _isPlaying;
+    private bool _sourceRunning;
     private float _pendingVolume = -1;
 
     public float Gain { get; set; } = 1;
@@ -38,6 +39,7 @@ public class MumbleAudioPlayer : Behaviour
         OnAudioSample = null;
         Session = 0;
         _isPlaying = false;
+        _sourceRunning = false;
         _audioSource?.Stop();
         _pendingVolume = -1;
     }
@@ -87,23 +89,36 @@ public class MumbleAudioPlayer : Behaviour
 
     protected override void Update() => Tick();
 
-    /// <summary>One frame's start or stop of the source.</summary>
+    /// <summary>
+    /// One frame's start or stop of the source, and of the playing state. The source runs while the user is audible,
+    /// silent until the buffer has its start-up depth, so a talk spurt starts on the audio thread at once and never
+    /// waits for a frame; the playing state follows whether the buffer plays.
+    /// </summary>
     internal void Tick()
     {
         var client = _client;
         if (client is null) return;
-        var playable = client.HasPlayableAudio(Session);
-        if (!_isPlaying && playable)
+        var audible = client.IsAudible(Session);
+        if (audible && !_sourceRunning)
         {
             _audioSource?.Play();
+            _sourceRunning = true;
+        }
+        else if (!audible && _sourceRunning)
+        {
+            _audioSource?.Stop();
+            _sourceRunning = false;
+        }
+        var playable = audible && client.HasPlayableAudio(Session);
+        if (!_isPlaying && playable)
+        {
             _isPlaying = true;
-            MumbleDebug.Log("Playing audio for: " + GetUsername());
+            if (client.PeerLog.Allow(Session, VoicePeerLine.Playout)) MumbleDebug.Log("Playing audio for: " + GetUsername());
         }
         else if (_isPlaying && !playable)
         {
-            _audioSource?.Stop();
             _isPlaying = false;
-            MumbleDebug.Log("Stopping audio for: " + GetUsername());
+            if (client.PeerLog.Allow(Session, VoicePeerLine.Playout)) MumbleDebug.Log("Stopping audio for: " + GetUsername());
         }
     }
 

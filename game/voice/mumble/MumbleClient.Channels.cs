@@ -289,7 +289,12 @@ public sealed partial class MumbleClient
         return true;
     }
 
-    public bool HasPlayableAudio(uint session)
+    public bool HasPlayableAudio(uint session) => Audible(session) is { HasFilledInitialBuffer: true };
+
+    /// <summary>The user has a decode buffer and is known, neither muted nor self-muted: a player's source runs for it.</summary>
+    public bool IsAudible(uint session) => Audible(session) is not null;
+
+    private DecodedAudioBuffer? Audible(uint session)
     {
         DecodedAudioBuffer? buffer;
         UserState? user;
@@ -298,7 +303,7 @@ public sealed partial class MumbleClient
             _decodingBuffers.TryGetValue(session, out buffer);
             AllUsers.TryGetValue(session, out user);
         }
-        return buffer is { HasFilledInitialBuffer: true } && user is not null && !user.Mute && !user.SelfMute;
+        return user is not null && !user.Mute && !user.SelfMute ? buffer : null;
     }
 
     /// <summary>The decode buffer of a session (its queue and drift figures), if it has one.</summary>

@@ -151,6 +151,9 @@ public sealed partial class MumbleClient
     /// <summary>The audio clock in seconds (the engine's output time once a player is made; a monotonic clock before).</summary>
     public Func<double> AudioClock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
+    /// <summary>What outgoing voice is timed by (the capture's hand-overs, the send beat); tests set their own.</summary>
+    internal VoiceClock VoiceClock { get; set; } = VoiceClock.System;
+
     internal MumbleUdpConnection? UdpConnection => _udpConnection;
     internal ManageAudioSendBuffer? SendBuffer => _manageSendBuffer;
     internal AudioDecodeThread? DecodeThread => _audioDecodeThread;

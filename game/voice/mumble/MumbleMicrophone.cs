@@ -52,10 +52,14 @@ public interface IRecorderBridge : IDisposable
 
 /// <summary>
 /// The desktop recorder: the engine's SDL capture of the chosen device at 48 kHz mono float, cut into whole
-/// 960-sample blocks by a capture thread. It has no echo cancellation.
+/// 960-sample blocks by a capture thread as the device hands its own blocks over. A thread that fell behind hands on
+/// only the newest frames. It has no echo cancellation.
 /// </summary>
 public sealed class DesktopRecorderBridge : IRecorderBridge
 {
+    /// <summary>Whole frames that may wait at a read: one device block of up to 1024 samples can complete two.</summary>
+    public const int MaxWaitingFrames = 2;
+
     private static int s_noEchoCancellationLogged;
     private readonly int _frameSize;
     private readonly int _channels;
@@ -75,6 +79,12 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
 
     public CaptureQueue AudioQueue { get; } = new();
     public bool ReadFailed => _readFailed;
+
+    /// <summary>Raised on the audio thread after each hand-over from the device with the samples captured so far (a tool's clock).</summary>
+    public Action<long>? Captured
+    {
+        set => _microphone.Captured = value;
+    }
 
     public bool StartRecording()
     {
@@ -104,6 +114,8 @@ public sealed class DesktopRecorderBridge : IRecorderBridge
         {
             while (_recording)
             {
+                // Frames that waited longer than a device block are what this thread was behind on: only the newest go on.
+                while (_microphone.AvailableBlocks > MaxWaitingFrames && _microphone.TryReadBlock(block)) { }
                 if (_microphone.TryReadBlock(block))
                 {
                     if (!_recording) return;
@@ -320,6 +332,7 @@ public sealed class MumbleMicrophone : Behaviour
             while (bridge.AudioQueue.TryDequeue(out var block))
             {
                 if (!ready || !client!.TryGetAvailablePcmArray(out var frame)) continue;
+                frame.AvailableAtMs = client.VoiceClock.NowMs;
                 var n = Math.Min(block.Length, frame.Pcm.Length);
                 Array.Copy(block, frame.Pcm, n);
                 // A short block never carries the previous frame's samples.

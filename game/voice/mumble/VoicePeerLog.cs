@@ -9,6 +9,8 @@ public enum VoicePeerLine
 {
     BufferFull,
     DriftDrop,
+    QueueCut,
+    Playout,
     DroppedPacket,
     OldPacket,
     SequenceJump,

@@ -84,6 +84,10 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
     private Thread? _audioThread;
     private readonly ConcurrentQueue<Action> _audioQueue = new();
     private readonly AutoResetEvent _audioEvt = new(false);
+    private int _audioWork; // queued or running on the audio thread
+
+    /// <summary>Nothing queued for the audio thread and nothing running on it: tests wait for this, not for a while.</summary>
+    internal bool AudioThreadIdle => Volatile.Read(ref _audioWork) == 0;
     private volatile bool _audioThreadRunning;
     private int _disposed;
 #pragma warning restore IDE1006
@@ -446,6 +450,7 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
 
     private void RunOnAudioThread(Action action)
     {
+        Interlocked.Increment(ref _audioWork);
         _audioQueue.Enqueue(action);
         _audioEvt.Set();
     }
@@ -462,6 +467,7 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
                 {
                     try { action(); }
                     catch (Exception error) { Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[AndroidMic] audio-thread error: {0}", error.Message)); }
+                    finally { Interlocked.Decrement(ref _audioWork); }
                 }
             }
             while (_audioThreadRunning);

@@ -35,8 +35,9 @@ public class Player : IDisposable
 
 /// <summary>
 /// Keeps one decoder and one playout per remote speaker of the channel, decodes each received packet into its
-/// fixed 120 ms slots and feeds it to the speaker's playout; blocked speakers' audio is dropped. Main thread only.
-/// The decode buffers are made once and reused for every packet.
+/// fixed 120 ms slots and feeds it to the speaker's playout; blocked speakers' audio is dropped. Speakers come and go
+/// on the main thread; packets are decoded and fed on the transport's receive thread as they arrive, under one lock
+/// with the speaker table, so a packet never waits for a frame. The decode buffers are made once and reused.
 /// </summary>
 public sealed class PlayerHandler
 {
@@ -53,6 +54,7 @@ public sealed class PlayerHandler
     private readonly Platform.Core.Logging.EngineLog log;
     private readonly float[] block;
     private readonly float[] frame;
+    private readonly object gate = new();
 
     public PlayerHandler(AudioSetting audioSetting, AudioMixerGroup? audioMixerGroup, EngineWorld world)
     {
@@ -75,41 +77,52 @@ public sealed class PlayerHandler
 
     public void AddAudioClip(int userId, string? metaData)
     {
-        if (closed) return;
-        if (peerIDs.TryGetValue(userId, out var known))
+        lock (gate)
         {
-            known.MetaData = metaData;
-            return;
+            if (closed) return;
+            if (peerIDs.TryGetValue(userId, out var known))
+            {
+                known.MetaData = metaData;
+                return;
+            }
+            var player = new Player(audioSetting, metaData);
+            player.AudioOutput = TorvalyAudioSourceOutput.Factory.Create(world, audioMixerGroup, audioSetting, OutputName(userId));
+            peerIDs[userId] = player;
         }
-        var player = new Player(audioSetting, metaData);
-        player.AudioOutput = TorvalyAudioSourceOutput.Factory.Create(world, audioMixerGroup, audioSetting, OutputName(userId));
-        peerIDs[userId] = player;
     }
 
     public void RemoveAudioClip(int userId)
     {
-        if (!peerIDs.Remove(userId, out var player)) return;
-        player.Dispose();
+        lock (gate)
+        {
+            if (!peerIDs.Remove(userId, out var player)) return;
+            player.Dispose();
+        }
     }
 
     public bool IsPlaying(int userId) => peerIDs.TryGetValue(userId, out var p) && p.AudioOutput is { IsPlaying: true };
 
     public void ReceiveData(AudioPacket? audioPacket) => OnDataReceive(audioPacket);
 
+    /// <summary>One received packet into its speaker's playout; the transport's receive thread, or any other.</summary>
     public void OnDataReceive(AudioPacket? audioPacket)
     {
-        if (audioPacket?.audioSegments is null || closed) return;
-        try
+        if (audioPacket?.audioSegments is null) return;
+        lock (gate)
         {
-            if (!peerIDs.TryGetValue(audioPacket.userID, out var player)) return;
-            if (player.MetaData is { } meta && blockList.Contains(meta)) return;
-            var samples = DecodePaketSegments(audioPacket, player.Decoder);
-            if (samples is null) return;
-            player.AudioOutput?.Feed(samples, audioPacket.sequenceNumber);
-        }
-        catch (Exception error)
-        {
-            log.Warning("[Vantrel] Failed to decode voice packet: " + PeerText.Escape(error.Message));
+            if (closed) return;
+            try
+            {
+                if (!peerIDs.TryGetValue(audioPacket.userID, out var player)) return;
+                if (player.MetaData is { } meta && blockList.Contains(meta)) return;
+                var samples = DecodePaketSegments(audioPacket, player.Decoder);
+                if (samples is null) return;
+                player.AudioOutput?.Feed(samples, audioPacket.sequenceNumber);
+            }
+            catch (Exception error)
+            {
+                log.Warning("[Vantrel] Failed to decode voice packet: " + PeerText.Escape(error.Message));
+            }
         }
     }
 
@@ -120,6 +133,11 @@ public sealed class PlayerHandler
     public float[]? DecodePaketSegments(AudioPacket audioPacket, OpusFrameDecoder? decoder)
     {
         if (decoder is null || audioPacket.audioSegments is not { Count: > 0 } segments) return null;
+        lock (gate) return Decode(segments, decoder);
+    }
+
+    private float[]? Decode(List<AudioPacket.AudioSegment> segments, OpusFrameDecoder decoder)
+    {
         Array.Clear(block);
         var n = Math.Min(segments.Count, audioSetting.framePerPacket);
         var any = false;
@@ -136,44 +154,59 @@ public sealed class PlayerHandler
 
     public void BlockUser(string? metaData)
     {
-        if (!string.IsNullOrEmpty(metaData)) blockList.Add(metaData);
+        if (string.IsNullOrEmpty(metaData)) return;
+        lock (gate) blockList.Add(metaData);
     }
 
-    public bool IsBlocked(string? metaData) => metaData is not null && blockList.Contains(metaData);
+    public bool IsBlocked(string? metaData)
+    {
+        if (metaData is null) return false;
+        lock (gate) return blockList.Contains(metaData);
+    }
 
     public void UnBlockUser(string? metaData)
     {
-        if (!string.IsNullOrEmpty(metaData)) blockList.Remove(metaData);
+        if (string.IsNullOrEmpty(metaData)) return;
+        lock (gate) blockList.Remove(metaData);
     }
 
     public void Clear()
     {
-        foreach (var player in peerIDs.Values) player.Dispose();
-        peerIDs.Clear();
+        lock (gate)
+        {
+            foreach (var player in peerIDs.Values) player.Dispose();
+            peerIDs.Clear();
+        }
     }
 
     public void Close()
     {
-        if (closed) return;
-        closed = true;
-        if (output is not null) output.AudioDeviceChanged -= deviceChanged;
-        Clear();
-        blockList.Clear();
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            if (output is not null) output.AudioDeviceChanged -= deviceChanged;
+            Clear();
+            blockList.Clear();
+        }
     }
 
     private void OnAudioConfigurationChanged()
     {
-        if (closed) return;
-        foreach (var (userId, player) in peerIDs)
+        lock (gate)
         {
-            try { player.AudioOutput?.Dispose(); }
-            catch (Exception) { /* the old output is gone either way */ }
-            player.AudioOutput = TorvalyAudioSourceOutput.Factory.Create(world, audioMixerGroup, audioSetting, OutputName(userId));
+            if (closed) return;
+            foreach (var (userId, player) in peerIDs)
+            {
+                try { player.AudioOutput?.Dispose(); }
+                catch (Exception) { /* the old output is gone either way */ }
+                player.AudioOutput = TorvalyAudioSourceOutput.Factory.Create(world, audioMixerGroup, audioSetting, OutputName(userId));
+            }
         }
     }
 }
 
-/// <summary>Owns the transport; turns audio packets into datagrams and received ones into playout.</summary>
+/// <summary>Owns the transport; turns audio packets into datagrams and received ones into playout (on the receive thread).</summary>
 public sealed class NetworkManager
 {
 #pragma warning disable IDE1006 // manager member names

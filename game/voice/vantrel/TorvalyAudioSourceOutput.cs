@@ -1,3 +1,4 @@
+using Platform.Core.Logging;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
@@ -16,15 +17,21 @@ public interface IAudioOutput : IDisposable
 
 /// <summary>
 /// A jitter-buffered playout: an audio source loops the speaker's <see cref="CircularAudioClip"/> for the object's
-/// whole life, muted while buffering. Packets are written straight into their slot; playback jumps to the oldest
-/// buffered slot once enough wait, retires each slot the play position leaves, nudges the pitch to keep the queue
-/// level and mutes again when the next packet is missing. Main thread only.
+/// whole life, muted while buffering. Packets are written straight into their slot as they arrive (on the receive
+/// thread); playback jumps to the oldest buffered slot once enough wait, retires each slot the play position leaves
+/// (each frame), nudges the pitch to keep the queue level and mutes again when the next packet is missing. A queue
+/// more than one packet deeper than the start-up depth when playback starts, or more than
+/// <see cref="CutMarginPackets"/> deeper than that while it plays, is cut to the start-up depth at once (the oldest
+/// go), so a late start or a burst does not delay the rest of the talk. One lock guards the feed and the frame's work.
 /// </summary>
 public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
 {
     public const float MinPitch = 0.97f;
     public const float MaxPitch = 1.05f;
     public const float PitchPerSegment = 0.01f;
+
+    /// <summary>Packets of jitter above one past the start-up depth that a playing queue lets pass without a cut.</summary>
+    public const int CutMarginPackets = 2;
 
 #pragma warning disable IDE1006 // playout state names
     private CircularAudioClip? circularAudioClip;
@@ -35,6 +42,8 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
     private double bufferingStartedAt = -1;
     private bool disposed;
 #pragma warning restore IDE1006
+    private readonly object gate = new();
+    private long cutPackets;
 
     public AudioSource? AudioSource { get; private set; }
 
@@ -49,6 +58,9 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
     public int LastConsumedSegment => lastConsumedSegment;
 
     public bool IsPlaying => !disposed && AudioSource is { } s && s.IsPlaying && !s.Mute;
+
+    /// <summary>Packets cut so far from queues found too deep.</summary>
+    public long CutPackets => Interlocked.Read(ref cutPackets);
 
     public static TorvalyAudioSourceOutput New(CircularAudioClip buffer, AudioSource source, int minSegCount)
     {
@@ -74,7 +86,13 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
 
     private double Now => World.Loop.Clock.RealtimeSinceStartup;
 
+    /// <summary>One decoded packet into its slot; the receive thread, or any other.</summary>
     public void Feed(float[]? audioSamples, int segmentNumber)
+    {
+        lock (gate) FeedLocked(audioSamples, segmentNumber);
+    }
+
+    private void FeedLocked(float[]? audioSamples, int segmentNumber)
     {
         if (audioSamples is null || segmentNumber < 0 || disposed || circularAudioClip is not { } buffer) return;
         if (audioSamples.Length != audioSetting!.sampleFloatSize) return;
@@ -116,6 +134,8 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
         }
         if (bufferingStartedAt < 0) bufferingStartedAt = Now;
         if (buffer.ReadyCount < MinSegCount && Now - bufferingStartedAt < audioSetting!.sampleDuration) return;
+        // A late start or a burst plays from the newest packets of the start-up depth, not from the oldest.
+        if (buffer.ReadyCount > MinSegCount + 1) Cut(buffer);
         if (!buffer.TryGetLowestSegment(out var lowest)) return;
         playingSegment = lowest;
         playingIndex = buffer.SlotOf(lowest);
@@ -128,6 +148,11 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
 
     protected override void Update()
     {
+        lock (gate) UpdateLocked();
+    }
+
+    private void UpdateLocked()
+    {
         if (disposed || AudioSource is not { } source || source.Clip is null || circularAudioClip is null) return;
         if (source.Mute)
         {
@@ -136,8 +161,33 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
         }
         UpdatePlaybackCursor();
         if (source.Mute) return;
+        if (circularAudioClip.ReadyCount > MinSegCount + 1 + CutMarginPackets)
+        {
+            // Played at most 5 % faster, a queue this deep would take many seconds to drain: it starts again from its newest.
+            Cut(circularAudioClip);
+            if (!circularAudioClip.TryGetLowestSegment(out var lowest)) return;
+            playingSegment = lowest;
+            playingIndex = circularAudioClip.SlotOf(lowest);
+            source.TimeSamples = playingIndex * audioSetting!.sampleFloatSize;
+        }
         var pitch = 1f + PitchPerSegment * (circularAudioClip.ReadyCount - Math.Max(MinSegCount, 1));
         source.Pitch = Math.Clamp(pitch, MinPitch, MaxPitch);
+    }
+
+    /// <summary>Drops the oldest buffered packets down to the start-up depth; they count as played.</summary>
+    private void Cut(CircularAudioClip buffer)
+    {
+        var found = buffer.ReadyCount;
+        var cut = 0;
+        while (buffer.ReadyCount > Math.Max(MinSegCount, 1) && buffer.TryGetLowestSegment(out var oldest) && buffer.ClearSegment(oldest))
+        {
+            if (oldest > lastConsumedSegment) lastConsumedSegment = oldest;
+            cut++;
+        }
+        if (cut == 0) return;
+        Interlocked.Add(ref cutPackets, cut);
+        VantrelEngine.For(World.Loop).PeerLog.Write("playout-cut", LogLevel.Debug,
+            $"[Vantrel] A speaker's queue held {found} packets; cut {cut} to play at {Math.Max(MinSegCount, 1)}");
     }
 
     private void UpdatePlaybackCursor()
@@ -188,6 +238,11 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
 
     public void Dispose()
     {
+        lock (gate) DisposeLocked();
+    }
+
+    private void DisposeLocked()
+    {
         if (disposed) return;
         disposed = true;
         if (AudioSource is { } source)
@@ -202,10 +257,13 @@ public sealed class TorvalyAudioSourceOutput : Behaviour, IAudioOutput
 
     protected override void OnDestroy()
     {
-        if (disposed) return;
-        disposed = true;
-        circularAudioClip?.Dispose();
-        circularAudioClip = null;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            circularAudioClip?.Dispose();
+            circularAudioClip = null;
+        }
     }
 
     public static class Factory

@@ -38,8 +38,8 @@ public abstract class NetworkBase(Action<AudioPacket> onDataReceive)
 /// One connected UDP socket to the voice streamer server. The voice token from the manager's sign-in answer is
 /// offered until the streamer accepts it (a 4-byte status other than 403); empty datagrams are heartbeats; audio
 /// arrives behind the speaker's int32 voice user id. A path whose heartbeats go unanswered is rebuilt with a
-/// patience that doubles per rebuild up to 16. Loops wait on frame-loop timers; receive completions stay on
-/// worker threads and reach the main thread only through the engine's pump.
+/// patience that doubles per rebuild up to 16. Loops wait on frame-loop timers; received audio goes to its consumer
+/// on the receive thread at once, everything else reaches the main thread only through the engine's pump.
 /// </summary>
 public sealed class Udp : NetworkBase
 {
@@ -83,9 +83,8 @@ public sealed class Udp : NetworkBase
     private int rebuilds;
     private readonly AudioPacketReader packetReader = new();
     private readonly Stack<AudioPacket> spare = new();
-    private readonly Stack<Delivery> idle = new();
 
-    /// <summary>Packets and deliveries kept for reuse: more than a jitter buffer's worth in flight.</summary>
+    /// <summary>Packets kept for reuse: more than a jitter buffer's worth in flight.</summary>
     private const int MaxSparePackets = 64;
 
     public Udp(Action<AudioPacket> onDataReceive, Receiver? receiver, ServerEndpoint streamerEndpoint, VantrelEngine? engine = null)
@@ -119,6 +118,9 @@ public sealed class Udp : NetworkBase
 
     /// <summary>Sockets installed so far (each successful rebuild makes one).</summary>
     public int Rebuilds => Volatile.Read(ref rebuilds);
+
+    /// <summary>Heartbeats sent since the last datagram from the streamer.</summary>
+    internal int OutstandingHeartbeats => Volatile.Read(ref heartbeatCount);
 
     /// <summary>The socket's local address, for tests and logs; null without a socket.</summary>
     public EndPoint? LocalEndPoint
@@ -322,8 +324,7 @@ public sealed class Udp : NetworkBase
     private void ProcessData(ReadOnlySpan<byte> datagram)
     {
         var userId = BinaryPrimitives.ReadInt32LittleEndian(datagram);
-        var delivery = RentDelivery();
-        var packet = delivery.Packet!;
+        var packet = RentPacket();
         bool read;
         try
         {
@@ -331,7 +332,7 @@ public sealed class Udp : NetworkBase
         }
         catch (Exception error)
         {
-            ReturnDelivery(delivery);
+            Recycle(packet);
             engine.Sessions.ReportError(PacketInvalid, error.Message, false);
             engine.PeerLog.Write(PacketInvalid, LogLevel.Warning,
                 $"[Vantrel] Dropped a voice packet from {userId} ({datagram.Length} bytes): {PeerText.Escape(error.Message)}");
@@ -339,17 +340,22 @@ public sealed class Udp : NetworkBase
         }
         if (!read || packet.audioSegments is null)
         {
-            ReturnDelivery(delivery);
+            Recycle(packet);
             return;
         }
         packet.userID = userId;
         Interlocked.Exchange(ref heartbeatReconnectAttempt, 0);
-        engine.Pump.ExecuteOnMainThread(delivery.Run);
+        // Voice goes to its playout on this thread at once: through the main-thread pump it would wait for a frame.
+        try { onDataReceive(packet); }
+        catch (Exception error)
+        {
+            engine.PeerLog.Write("packet-handler", LogLevel.Exception, "[Vantrel] Voice packet handler failed: " + error.GetType().Name + ": " + PeerText.Escape(error.Message), error);
+        }
     }
 
     /// <summary>
     /// Hands a delivered packet back once its consumer holds no reference to it: the next datagram is read into it,
-    /// so a steady stream allocates nothing. Main thread or any other.
+    /// so a steady stream allocates nothing. Any thread.
     /// </summary>
     public void Recycle(AudioPacket? packet)
     {
@@ -360,50 +366,9 @@ public sealed class Udp : NetworkBase
         }
     }
 
-    private Delivery RentDelivery()
+    private AudioPacket RentPacket()
     {
-        Delivery? delivery = null;
-        AudioPacket? packet = null;
-        lock (spare)
-        {
-            if (idle.Count > 0) delivery = idle.Pop();
-            if (spare.Count > 0) packet = spare.Pop();
-        }
-        delivery ??= new Delivery(this);
-        delivery.Packet = packet ?? new AudioPacket();
-        return delivery;
-    }
-
-    private void ReturnDelivery(Delivery delivery)
-    {
-        var packet = delivery.Packet;
-        delivery.Packet = null;
-        lock (spare)
-        {
-            if (idle.Count < MaxSparePackets) idle.Push(delivery);
-            if (packet is not null && spare.Count < MaxSparePackets) spare.Push(packet);
-        }
-    }
-
-    /// <summary>One packet on its way to the main thread, with its callback made once so a post allocates nothing.</summary>
-    private sealed class Delivery
-    {
-        public Delivery(Udp owner) => Run = () => owner.Deliver(this);
-
-        public AudioPacket? Packet;
-
-        public readonly Action Run;
-    }
-
-    private void Deliver(Delivery delivery)
-    {
-        var packet = delivery.Packet!;
-        delivery.Packet = null;
-        lock (spare)
-        {
-            if (idle.Count < MaxSparePackets) idle.Push(delivery);
-        }
-        onDataReceive(packet);
+        lock (spare) return spare.Count > 0 ? spare.Pop() : new AudioPacket();
     }
 
     private async Task JoinLoopAsync()

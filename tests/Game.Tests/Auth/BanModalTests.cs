@@ -85,7 +85,7 @@ public sealed class BanModalTests
         Assert.False(m.loadingObject!.ActiveSelf);
         Assert.Equal("""{"user_ids":[],"device_ids":["install-abc"]}""", f.Stub.Log.ForPath(AuthModule.BanInfoEndpoint)[0].Body);
 
-        m.supportButton!.OnClick.Invoke();
+        f.Ui.Tap(m.supportButton!);
         var url = Assert.Single(f.Urls.Opened);
         Assert.StartsWith(SupportController.DefaultSupportUrl + "?username=sara_99&device_id=install-abc&app_version=", url);
         Assert.EndsWith("&source=ban_modal", url);

@@ -123,12 +123,13 @@ public sealed class PhoneAndCodeTests : IDisposable
     [Fact]
     public void A_second_submit_while_the_request_runs_sends_nothing()
     {
-        _f.Stub.Faults.Arm("POST", AuthModule.VerifyEndpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var verify = _f.Stub.Faults.Hold("POST", AuthModule.VerifyEndpoint);
         Phone.inputField!.Text = Number;
         _f.Act(Phone.Validate);
         var first = Phone.Request;
         _f.Act(Phone.Validate);
         Assert.Same(first, Phone.Request);
+        verify.Release();
         _f.Await(first);
         Assert.Single(Verifies);
     }

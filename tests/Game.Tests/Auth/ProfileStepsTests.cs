@@ -117,12 +117,13 @@ public sealed class ProfileStepsTests : IDisposable
         var step = Show<AgePanel>();
         step.slider!.WholeNumbers = false;
         step.slider.Value = 17.9f;
-        _f.Stub.Faults.Arm("PATCH", StartupModule.UpdateEndpoint, StubFault.Delay(TimeSpan.FromMilliseconds(200)));
+        var update = _f.Stub.Faults.Hold("PATCH", StartupModule.UpdateEndpoint);
         _f.Act(step.Submit);
         var saving = step.Saving;
         _f.Act(step.Submit);
         Assert.Same(saving, step.Saving);
         Assert.False(step.submitButton!.Interactable);
+        update.Release();
         _f.Await(saving);
         var patch = Assert.Single(_f.Requests(StartupModule.UpdateEndpoint, "PATCH"));
         // The age alone: the profile repository's patch also carries an empty "equipment", which changes nothing.

@@ -145,7 +145,7 @@ public sealed class SignUpFixture : IDisposable
 
     public T Step<T>(LoginHandler flow) where T : BasePanel => flow.steps.OfType<T>().Single();
 
-    public void Pump(Func<bool> done, double limitSeconds = 20) => Gate.Pump(done, limitSeconds);
+    public void Pump(Func<bool> done, double limitSeconds = 60) => Gate.Pump(done, limitSeconds);
 
     /// <summary>Pumps until the task ends (real requests included) and a frame more.</summary>
     public void Await(Task? task)

@@ -202,6 +202,9 @@ internal sealed class ChatRig : IDisposable
         var rect = hud.AddComponent<Platform.UI.Canvas.RectTransform>();
         rect.SizeDelta = new Vector2(440, 720);
         hud.AddComponent<Platform.UI.Canvas.Canvas>();
+        // A finger's presses: the canvas's raycaster and the world's event system.
+        hud.AddComponent<Platform.UI.Events.GraphicRaycaster>();
+        if (Platform.UI.Canvas.UISystem.Get(world).EventSystem is null) world.CreateObject("EventSystem").AddComponent<Platform.UI.Events.EventSystem>();
         var screen = ChatViews.BuildScreen(client.Peer.Container, rect);
         client.Chat.AttachScreen(screen);
         client.Screen = screen;

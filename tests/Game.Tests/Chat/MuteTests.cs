@@ -132,7 +132,7 @@ public sealed class MuteTests
         Assert.Equal("با این کار، دیگه صدای سارا رو\nنمی‌شنوی و پیام‌هاش رو نمی‌بینی.", modal.message!.Text);
         Assert.Equal(["confirmation_shown"], rig.States);
 
-        modal.cancelButton!.OnClick.Invoke();
+        rig.Ui.Tap(modal.cancelButton!);
         rig.Ui.Seconds(0.6);
         Assert.True(modal.IsDestroyed);
         Assert.Equal(["confirmation_shown", "cancelled"], rig.States);
@@ -153,7 +153,7 @@ public sealed class MuteTests
         var cancel = modal.cancelButton!.GetComponentInChildren<Label>()!;
         Assert.Equal((PlayerMuteFlow.CancelText, new Color(0, 0, 0, 1)), (cancel.Text, cancel.Color));
 
-        modal.confirmButton.OnClick.Invoke();
+        rig.Ui.Tap(modal.confirmButton);
         rig.Ui.Seconds(0.8);
         Assert.True(modal.IsDestroyed);
         Assert.True(rig.Flow.IsMuted("u-2", "sara"));

@@ -73,14 +73,15 @@ public sealed class ReportTests : IDisposable
     [Fact]
     public void The_modal_says_done_and_closes_only_on_success_stays_usable_on_failure_and_cancel_posts_nothing()
     {
-        // Held a little, so that the refused send is surely out while the buttons are read.
-        _stub.Faults.Arm("POST", Report.Endpoint, StubFault.Delay(TimeSpan.FromSeconds(0.3), StubFault.Status(500)));
+        // Held, so that the refused send is surely out while the buttons are read.
+        var refused = _stub.Faults.Hold("POST", Report.Endpoint, StubFault.Status(500));
         var modal = _ui.Resolve<Report.Modal.Factory>().Create(new ReportChatMessage("sara", "بد", ReportSource.PUBLIC));
         modal.SetModalTitle(Game.Chat.Public.Message.ReportMessageTitle);
         _ui.Step(2);
         var confirm = modal.OnConfirm();
         Assert.False(modal.confirmButton!.Interactable);
         Assert.False(modal.cancelButton!.Interactable);
+        refused.Release();
         Wait(confirm);
         Assert.Equal([Report.FailureText], Snacks());
         Assert.False(modal.IsClosing);
@@ -94,7 +95,7 @@ public sealed class ReportTests : IDisposable
 
         var cancelled = _ui.Resolve<Report.Modal.Factory>().Create(new ReportName("sara", "سارا", ReportSource.PUBLIC));
         _ui.Step(2);
-        cancelled.cancelButton!.OnClick.Invoke();
+        _ui.Tap(cancelled.cancelButton!);
         _ui.Seconds(0.5);
         Assert.True(cancelled.IsClosing);
         Assert.Equal(2, _stub.Log.ForPath(Report.Endpoint, "POST").Count);

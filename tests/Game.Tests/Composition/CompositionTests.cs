@@ -49,7 +49,7 @@ public sealed class CompositionTests(DefaultPackHost pack) : IDisposable
     private static readonly MapTextResources Profile = new(new Dictionary<string, string?> { [Config.ConfigProfileResource] = "LocalTest" });
 
     /// <summary>Runs frames of a sixtieth of a second until <paramref name="done"/>; the backend answers in real time.</summary>
-    private static void Pump(CoreHost core, Func<bool> done, double limitSeconds = 30)
+    private static void Pump(CoreHost core, Func<bool> done, double limitSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())

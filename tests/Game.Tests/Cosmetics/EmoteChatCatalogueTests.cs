@@ -1,3 +1,4 @@
+using TestKit;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Tests.Content;
@@ -147,7 +148,17 @@ public sealed class EmoteChatCatalogueTests(DefaultPackHost pack)
         Assert.NotNull(prototype.image);
         Assert.NotNull(prototype.button);
 
-        var host = c.World.CreateObject("line");
+        // A chat line on a canvas, so that a click reaches the view through the event system.
+        Platform.UI.Canvas.UISystem.Get(c.World).ScreenSize = new System.Numerics.Vector2(800, 600);
+        c.World.CreateObject("EventSystem").AddComponent<Platform.UI.Events.EventSystem>();
+        var canvas = c.World.CreateObject("Canvas");
+        canvas.Layer = Platform.Engine.Scene.Layers.UI;
+        canvas.AddComponent<Platform.UI.Canvas.RectTransform>();
+        canvas.AddComponent<Platform.UI.Canvas.Canvas>();
+        canvas.AddComponent<Platform.UI.Events.GraphicRaycaster>();
+        var host = c.World.CreateObject("line", canvas.Transform);
+        host.Layer = Platform.Engine.Scene.Layers.UI;
+        host.AddComponent<Platform.UI.Canvas.RectTransform>();
         EmoteUIAnimationView view = null!;
         c.World.Run(() => view = prototype.CreateCopy(host.Transform)!);
         Assert.NotSame(prototype, view);
@@ -166,7 +177,7 @@ public sealed class EmoteChatCatalogueTests(DefaultPackHost pack)
         Assert.Same(view.sprites[0].Texture, view.image!.Texture);
 
         // A click on a running view changes nothing.
-        c.World.Run(() => view.button!.OnClick.Invoke());
+        view.button!.Tap(() => c.Rig.Driver.Step(1, 0f)); // a frame of no game time: the press alone
         Assert.Equal(0, view.CurrentFrame);
         Sample(delay);
         Assert.Equal(1, view.CurrentFrame);

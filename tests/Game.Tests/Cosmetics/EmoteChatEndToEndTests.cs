@@ -40,7 +40,7 @@ public sealed class EmoteChatEndToEndTests : IDisposable
         var open = screen.Emote.GetComponent<EmoteOpenPanelButtonView>()!;
         Assert.Same(a.Chat, open.Openable);
         Assert.Equal("☺", open.label!.Text);
-        screen.Emote.OnClick.Invoke();
+        screen.Emote.Tap(() => _chat.Rig.Step());
         Assert.True(picker.frame!.ActiveSelf);
         Assert.True(a.Chat.IsEmotePanelOpen.CurrentValue);
         Assert.Equal("×", open.label.Text);
@@ -55,7 +55,7 @@ public sealed class EmoteChatEndToEndTests : IDisposable
         }
         Assert.True(c.Resolve<CoolDownVM>().IsOnCoolDown.CurrentValue);
 
-        screen.Emote.OnClick.Invoke();
+        screen.Emote.Tap(() => _chat.Rig.Step());
         Assert.False(picker.frame.ActiveSelf);
         Assert.False(a.Chat.IsEmotePanelOpen.CurrentValue);
     }

@@ -231,10 +231,10 @@ public sealed class EmoteSoundToolbarTests : IDisposable
         entry.EnableEmoteSoundToggle(true);
         Assert.True(entry.GameObject.ActiveSelf);
         var widget = entry.GetComponent<WidgetButton>()!;
-        widget.OnClick.Invoke();
+        _hud.F.Tap(widget);
         Assert.False(Game.Player.Player.PlayerData.GetEmoteSoundEnable());
         Assert.Equal(EmoteSoundUIHandler.MutedAlpha, entry.icon!.Color.A, 3);
-        widget.OnClick.Invoke();
+        _hud.F.Tap(widget);
         Assert.True(Game.Player.Player.PlayerData.GetEmoteSoundEnable());
         Assert.Equal([true, false], muted);
         Assert.False(entry.isSelected);

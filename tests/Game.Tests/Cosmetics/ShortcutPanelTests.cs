@@ -219,7 +219,7 @@ public sealed class MountPanelTests : IDisposable
         var plus = Panel.plusButton!.GetComponent<WidgetButton>()!;
         Assert.False(plus.Interactable);
         Panel.Click();
-        plus.OnClick.Invoke();
+        plus.TapOver(() => _f.Ui.Step());
         Assert.True(Panel.isOpen);
     }
 
@@ -266,7 +266,7 @@ public sealed class MountPanelShopTests : IDisposable
         var plus = panel.plusButton!.GetComponent<WidgetButton>()!;
         Assert.True(plus.Interactable);
         panel.Click();
-        plus.OnClick.Invoke();
+        _f.Ui.Tap(plus);
         Assert.False(panel.isOpen);
         Assert.Equal([(ShopOpenSource.Green_Plus, (string?)null)], _shop.Opened);
         var call = Assert.Single(_mobile.Calls);

@@ -141,9 +141,11 @@ public sealed class FleetAgentTests : IDisposable
     {
         var absent = new SdkRestFleetAgent(_gateway.Port);
         _gateway.Dispose();
-        var service = Service(absent);
-        var start = service.StartAsync();
-        StepUntil(() => start.IsCompleted);
+        // The clock moves only between the refused connects, so their real time never counts on the 30 s.
+        var (agent, calls) = Game.Tests.RemoteConfig.InFlightApi.Counting<IFleetAgent>(absent);
+        var service = Service(agent);
+        var start = _driver.Start(service.StartAsync); // server code: its awaits resume on the loop
+        Game.Tests.RemoteConfig.PumpExtensions.PumpClock(_driver, calls, () => start.IsCompleted, 0.25f, Limit.TotalSeconds);
         Assert.False(ManualFrameDriver.ResultOf(start));
         Assert.Equal(1, _exit);
         Assert.InRange(_driver.Clock.RealtimeSinceStartup, 30, 36);

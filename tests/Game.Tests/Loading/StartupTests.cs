@@ -67,7 +67,8 @@ public sealed class StartupTests : IDisposable
         return init;
     }
 
-    private void RunUntil(Func<bool> done) => Assert.True(_rest.Driver.StepUntilReal(done, TimeSpan.FromSeconds(20)));
+    // The clock moves only while a retry waits, so a slow answer on a loaded machine never meets the time limit.
+    private void RunUntil(Func<bool> done) => _rest.Pump(done, 120);
 
     private IReadOnlyList<StubRequest> Requests(string method, string pathStart) =>
         _rest.Stub.Log.Where(r => r.Method == method && r.Path.StartsWith(pathStart, StringComparison.Ordinal));
@@ -137,7 +138,9 @@ public sealed class StartupTests : IDisposable
         _rest.Stub.Faults.Arm("POST", "api/auth", StubFault.NoAnswer, StubFaults.Always);
         MakeInit();
         _rest.Driver.Run(_vm.Reload);
-        RunUntil(() => _snacks.Count == 1);
+        // The clock's sync is answered first; then only the clock can end the unanswered login.
+        RunUntil(() => _clock.Initialized.CurrentValue && Requests("POST", "/api/auth").Count == 1);
+        _rest.PumpAdvancing(() => _snacks.Count == 1, RestHarness.WaitStep, 120);
         Assert.Equal(Init.RetryTitle, _snacks[0].Title);
         Assert.Equal(0, _ended);
     }

@@ -83,6 +83,10 @@ public sealed class UIManagers
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<UICanvas>();
         go.AddComponent<GraphicRaycaster>();
+        // Presses come through the event system, as the client's input does.
+        var events = world.CreateObject("EventSystem");
+        world.DontDestroyOnLoad(events);
+        events.AddComponent<EventSystem>();
         T Layer<T>(string name) where T : Component
         {
             var layer = world.CreateObject(name, go.Transform);
@@ -205,6 +209,9 @@ internal sealed class MiniGameRig : IDisposable
     public T ServerFind<T>() where T : class => Server.World.FindObjectsOfType<T>(true).Single();
 
     public void Step(int frames = 1) => Rig.Step(frames);
+
+    /// <summary>Taps the element through its bot's event system in one lockstep frame.</summary>
+    public void Tap(Component target) => target.Tap(() => Step());
 
     public void StepSeconds(double seconds) => Rig.StepSeconds(seconds);
 

@@ -126,14 +126,14 @@ public sealed class ResultListTests
         var loser = r.Open(r.B, Records(r, "A 5, B 3"));
         r.Rig.StepSeconds(0.8);
         Assert.Equal(["game_tag|false"], r.LevelEnds);            // the result view reports at once
-        modal.button!.OnClick.Invoke();
-        modal.button.OnClick.Invoke();
+        r.Rig.Tap(modal.button!);
+        r.Rig.Tap(modal.button!);
         r.Rig.StepSeconds(0.8);
         Assert.Single(r.Wallets[r.A].Published);
         Assert.Empty(r.Wallets[r.B].Published);
         Assert.Equal(["game_tag|false", "game_tag|true"], r.LevelEnds);
         Assert.True(modal.IsDestroyed);
-        loser.button!.OnClick.Invoke();
+        r.Rig.Tap(loser.button!);
         r.Rig.StepSeconds(0.8);
         Assert.True(loser.IsDestroyed);
         Assert.Empty(r.Wallets[r.B].Published);
@@ -201,7 +201,7 @@ public sealed class ResultListTests
             Assert.Equal(3, modal.Rows.Count);
             Assert.Equal(bot == r.A, modal.IsWinnerView);
         }
-        screens[0].modal.button!.OnClick.Invoke();
+        r.Rig.Tap(screens[0].modal.button!);
         r.Rig.StepSeconds(1);
         Assert.True(screens[0].modal.IsDestroyed);
         Assert.Single(r.Wallets[r.A].Published);
@@ -229,7 +229,7 @@ public sealed class ResultListFeedbackTests
         r.B.Container.BindInstance(feedback.Service);
         var modal = r.Open(r.B, [new Data("آرش", r.A.Id, 5, ""), new Data("بهار", r.B.Id, localScore, "")], type);
         r.Rig.StepSeconds(0.8);
-        modal.button!.OnClick.Invoke();
+        r.Rig.Tap(modal.button!);
         r.Rig.StepSeconds(0.8);
         feedback.Gate.Ui.Step(2);
         var open = feedback.Open;

@@ -438,7 +438,7 @@ public sealed class TagClientTests
         a.MoveTo(new Vector3(1, 1, 0));
         t.Rig.StepSeconds(0.8);
         Assert.True(icon.Shown);
-        a.World.Run(() => icon.button!.OnClick.Invoke());
+        t.Rig.Tap(icon.button!);
         t.Rig.StepSeconds(0.3);
         Assert.Single(t.Match.players);
         Assert.True(a.Find<Tag.Match>().playerInGame);

@@ -52,7 +52,7 @@ public sealed class GateFixture : IDisposable
     public int Requests(string path) => Stub.Log.ForPath(path).Count;
 
     /// <summary>Steps frames of the usual length while no call is in flight and frames of zero length while one is.</summary>
-    public void Pump(Func<bool> done, double limitSeconds = 20)
+    public void Pump(Func<bool> done, double limitSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())

@@ -82,8 +82,8 @@ public sealed class UpdateGateTests
         Assert.Equal(opens ? 1 : 0, f.Urls.Opened.Count);
         Assert.Equal(!opens, Find<SnackWithText>(f) is not null);
         Assert.True(m.close!.GameObject.ActiveSelf);
-        m.close.OnClick.Invoke(); // optional: closing finishes the step once
-        m.close.OnClick.Invoke();
+        f.Ui.Tap(m.close); // optional: closing finishes the step once
+        f.Ui.Tap(m.close);
         f.Ui.Seconds(0.6);
         Assert.Equal(1, p.DoneCount);
         Assert.True(m.IsDestroyed);
@@ -190,8 +190,8 @@ public sealed class MaintenanceGateTests
         Assert.Equal("تلاش مجدد", m.retryText!.Text);
 
         var before = f.Requests(RemoteConfigModule.Endpoint);
-        // Held a little, so that the second press surely comes while the first refetch is out.
-        f.Stub.Faults.Arm("GET", RemoteConfigModule.Endpoint, StubFault.Delay(TimeSpan.FromSeconds(0.5), StubFault.Status(500)));
+        // Held, so that the second press surely comes while the first refetch is out.
+        var refetch = f.Stub.Faults.Hold("GET", RemoteConfigModule.Endpoint, StubFault.Status(500));
         // Presses come on the main thread, so the refetch's awaits come back to the frame loop.
         f.Ui.Driver.Run(() =>
         {
@@ -199,6 +199,7 @@ public sealed class MaintenanceGateTests
             m.RetryButton();
         });
         Assert.False(m.retryButton!.Interactable);
+        refetch.Release();
         f.Pump(() => !m.isRetrying);
         Assert.Equal(before + 1, f.Requests(RemoteConfigModule.Endpoint));
         Assert.True(m.retryButton.Interactable);

@@ -5,10 +5,10 @@ using Platform.Core.Frame;
 
 namespace Game.Tests.RemoteConfig;
 
-/// <summary>Forwards every call to the real client and counts the calls whose task has not completed.</summary>
+/// <summary>Forwards every call to the real client (or any service) and counts the calls whose task has not completed.</summary>
 public class InFlightApi : DispatchProxy
 {
-    IApiHandler _inner = null!;
+    object _inner = null!;
     int _pending;
 
     public int Pending => Volatile.Read(ref _pending);
@@ -16,9 +16,11 @@ public class InFlightApi : DispatchProxy
     /// <summary>Runs on the caller's thread before each call is forwarded.</summary>
     public Action? BeforeCall { get; set; }
 
-    public static (IApiHandler Api, InFlightApi Counter) Wrap(IApiHandler inner)
+    public static (IApiHandler Api, InFlightApi Counter) Wrap(IApiHandler inner) => Counting(inner);
+
+    public static (T Service, InFlightApi Counter) Counting<T>(T inner) where T : class
     {
-        var proxy = Create<IApiHandler, InFlightApi>();
+        var proxy = Create<T, InFlightApi>();
         var counter = (InFlightApi)(object)proxy;
         counter._inner = inner;
         return (proxy, counter);
@@ -45,7 +47,7 @@ public static class PumpExtensions
     /// Advances the test clock by <paramref name="delta"/> per frame only while no backend call is in flight, and
     /// with frames of zero length while one is, so that loopback time never counts on the clock.
     /// </summary>
-    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30) =>
+    public static void PumpClock(this RestHarness h, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 60) =>
         h.Driver.PumpClock(calls, done, delta, limitSeconds);
 
     /// <param name="settle">
@@ -56,7 +58,7 @@ public static class PumpExtensions
     /// While it holds, frames are of zero length too: for code that goes on off the loop's thread between its calls
     /// and its waits, whose late continuations on a loaded machine must not count on the clock.
     /// </param>
-    public static void PumpClock(this ManualFrameDriver driver, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 30,
+    public static void PumpClock(this ManualFrameDriver driver, InFlightApi calls, Func<bool> done, float delta, double limitSeconds = 60,
         TimeSpan? settle = null, Func<bool>? running = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);

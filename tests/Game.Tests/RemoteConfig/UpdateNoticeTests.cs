@@ -68,8 +68,8 @@ sealed class UpdateNoticeRig : IDisposable
         }
     }
 
-    /// <summary>A press as the event system makes it: on the main thread.</summary>
-    public void Press(Platform.UI.Widgets.Button button) => G.Ui.Driver.Run(button.OnClick.Invoke);
+    /// <summary>A press as the event system makes it, in a frame.</summary>
+    public void Press(Platform.UI.Widgets.Button button) => G.Ui.Tap(button);
 
     public void Dispose()
     {
@@ -166,13 +166,14 @@ public sealed class UpdateNoticeTests
     public void The_banner_loads_behind_a_spinner_without_the_default_headers()
     {
         using var r = new UpdateNoticeRig();
-        r.G.Stub.Faults.Arm("GET", ChangelogModule.BannerPath, StubFault.Delay(TimeSpan.FromMilliseconds(400)));
+        var banner = r.G.Stub.Faults.Hold("GET", ChangelogModule.BannerPath);
         r.G.Api.SetHeader("Authorization", "Bearer secret-token");
         r.Start();
         var panel = Assert.IsType<ModalWithImage>(r.Panel);
         Assert.True(panel.IsSpinning);
         Assert.True(panel.loadingImageRectTransform!.GameObject.ActiveSelf);
         Assert.False(panel.bannerImage!.GameObject.ActiveSelf);
+        banner.Release();
         r.PumpUntil(() => panel.bannerImage.GameObject.ActiveSelf);
         Assert.False(panel.IsSpinning);
         Assert.False(panel.loadingImageRectTransform.GameObject.ActiveSelf);

@@ -197,7 +197,7 @@ public sealed class InventoryTests : IDisposable
     {
         var cosmetics = _s.NewCosmetics();
         _s.SetAssets("cosmetic", Asset("a", Cosmetic("skin", "wolf1")));
-        _s.H.Stub.Faults.Arm("GET", CosmeticPath, StubFault.Delay(TimeSpan.FromSeconds(2)));
+        var list = _s.H.Stub.Faults.Hold("GET", CosmeticPath);
         var load = _s.H.Begin(async () => { await _s.Loader.UpdateInventory(InventoryType.Cosmetic, CancellationToken.None, true); return true; });
         _s.H.Pump(() => _s.Requests(CosmeticPath) == 1);
 
@@ -209,6 +209,7 @@ public sealed class InventoryTests : IDisposable
         _s.Run(() => purchases.PurchaseAsync(product, CancellationToken.None));
         Assert.True(cosmetics.IsOwned(Category.Pets, "dog"));
 
+        list.Release();
         _s.H.Finish(load);
         Assert.True(cosmetics.IsOwned(Category.Pets, "cat"));
         Assert.True(cosmetics.IsOwned(Category.Pets, "dog"));
@@ -226,13 +227,14 @@ public sealed class InventoryTests : IDisposable
     {
         var cosmetics = _s.NewCosmetics();
         _s.SetAssets("cosmetic", Asset("first", Cosmetic("skin", "wolf1")));
-        _s.H.Stub.Faults.ArmSequence("GET", CosmeticPath, StubFault.Delay(TimeSpan.FromSeconds(2)), StubFault.Pass);
+        var olderAnswer = _s.H.Stub.Faults.Hold("GET", CosmeticPath); // the first answer only; the next passes
         var older = _s.H.Begin(async () => { await _s.Loader.UpdateInventory(InventoryType.Cosmetic, CancellationToken.None, true); return true; });
         _s.H.Pump(() => _s.Requests(CosmeticPath) == 1);
         Load(InventoryType.Cosmetic);
         Assert.Equal(["first"], Ids(cosmetics.Data.CurrentValue));
 
         _s.SetAssets("cosmetic", Asset("late", Cosmetic("skin", "sheep1")));
+        olderAnswer.Release();
         _s.H.Finish(older);
         Assert.Equal(["first"], Ids(cosmetics.Data.CurrentValue));
         cosmetics.Dispose();

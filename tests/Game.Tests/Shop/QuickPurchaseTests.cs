@@ -234,10 +234,11 @@ public sealed class QuickPurchaseTests
         Assert.Contains(rig.Log.Errors, e => e is HttpException { ResponseCode: 500 });
 
         rig.Panel.Calls.Clear();
-        rig.Stub.Faults.Arm("GET", QuickPurchaseVm.Endpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)), 1);
+        var product = rig.Stub.Faults.Hold("GET", QuickPurchaseVm.Endpoint);
         var button = rig.Button(Skin);
         rig.Ui.Driver.Run(button.OnButtonClicked);
         rig.Ui.Driver.Run(() => EngineObject.Destroy(button.GameObject));
+        product.Release();
         rig.PumpUntil(() => button.Running is { IsCompleted: true });
         rig.Ui.Seconds(1);
         Assert.Equal(2, rig.Shown.Count);

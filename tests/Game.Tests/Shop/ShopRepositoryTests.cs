@@ -92,11 +92,12 @@ public sealed class ShopRepositoryTests : IDisposable
     {
         _repo.Register(ShopType.Pet, "pet");
         var cat = Get(ShopType.Pet)[0];
-        _s.H.Stub.Faults.Arm("POST", "api/products/401/purchase", StubFault.Delay(TimeSpan.FromSeconds(1)));
+        var purchase = _s.H.Stub.Faults.Hold("POST", "api/products/401/purchase");
         using var cancel = new CancellationTokenSource();
         var buying = _s.H.Begin(() => _repo.PurchaseAsync(cat, cancel.Token));
         _s.H.Pump(() => _s.Requests("api/products/401/purchase", "POST") == 1);
         cancel.Cancel();
+        purchase.Release();
         Assert.Equal("cosmetic", _s.H.Finish(buying).type);
         Assert.True(_cosmetics.IsOwned(Category.Pets, "cat"));
     }
@@ -129,10 +130,11 @@ public sealed class ShopRepositoryTests : IDisposable
         Get(ShopType.PersonalShop);
         Get(ShopType.PersonalShop);
         Assert.Equal(2, Fetches("personal"));
-        // A slow answer keeps the first fetch running while the second caller asks.
-        _s.H.Stub.Faults.Arm("GET", ProductsPath("personal"), StubFault.Delay(TimeSpan.FromSeconds(1)));
+        // A held answer keeps the first fetch running while the second caller asks.
+        var personal = _s.H.Stub.Faults.Hold("GET", ProductsPath("personal"));
         var a = Begin(ShopType.PersonalShop);
         var b = Begin(ShopType.PersonalShop);
+        personal.Release();
         _s.H.Finish(a);
         _s.H.Finish(b);
         Assert.Equal(3, Fetches("personal"));
@@ -142,7 +144,7 @@ public sealed class ShopRepositoryTests : IDisposable
     public void A_cancelled_waiter_stops_alone_while_the_fetch_serves_the_others()
     {
         _repo.Register(ShopType.Pet, "pet");
-        _s.H.Stub.Faults.Arm("GET", ProductsPath("pet"), StubFault.Delay(TimeSpan.FromSeconds(1)));
+        var pets = _s.H.Stub.Faults.Hold("GET", ProductsPath("pet"));
         using var cancel = new CancellationTokenSource();
         var leaving = Begin(ShopType.Pet, cancel.Token);
         var staying = Begin(ShopType.Pet);
@@ -150,6 +152,7 @@ public sealed class ShopRepositoryTests : IDisposable
         cancel.Cancel();
         _s.H.Pump(() => leaving.IsCompleted);
         Assert.True(leaving.IsCanceled);
+        pets.Release();
         Assert.Equal([401, 402], Ids(_s.H.Finish(staying)));
         Assert.Equal(1, Fetches("pet"));
     }

@@ -122,11 +122,12 @@ public sealed class WalletTests : IDisposable
     [Fact]
     public void A_push_before_the_first_answer_is_published_first_and_the_answer_then_overwrites_it()
     {
-        _s.H.Stub.Faults.Arm("GET", Path, StubFault.Delay(TimeSpan.FromSeconds(1)));
+        var answer = _s.H.Stub.Faults.Hold("GET", Path);
         _w.Start();
         _s.H.Pump(() => Requests == 1);
         _w.Listener.OnMessage("""{"event":"wallet.updated","data":{"wallet":{"Gems":1,"Coins":2,"sitting_times":3},"changeset":{"Coins":-5}}}""");
         Assert.Equal((1, 2, 3), Of(_w.Repository.GetCachedData()));
+        answer.Release();
         _s.H.Pump(() => _w.Published.Count == 2);
         Assert.Equal([(false, (1, 2, 3)), (true, (7, 300, 90))], _w.Published.Select(p => (p.isInitial, Of(p))));
         _s.H.Pump(() => Of(_w.Vm.Wallet.CurrentValue) == (7, 300, 90));
@@ -155,10 +156,12 @@ public sealed class WalletTests : IDisposable
     [Fact]
     public void A_second_update_cancels_the_first_and_its_fetch_and_sends_its_own()
     {
-        _s.H.Stub.Faults.ArmSequence("GET", Path, StubFault.Delay(TimeSpan.FromSeconds(2)), StubFault.Pass);
+        var firstAnswer = _s.H.Stub.Faults.Hold("GET", Path); // the first only; the second passes
         var first = _s.H.Begin(() => _w.Facade.UpdateCurrency());
         _s.H.Pump(() => Requests == 1);
         var second = _s.H.Begin(() => _w.Facade.UpdateCurrency());
+        _s.H.Pump(() => first.IsCompleted);
+        firstAnswer.Release();
         _s.H.Pump(() => first.IsCompleted && second.IsCompleted);
         Assert.True(first.IsCanceled);
         Assert.Equal((true, new Currencies(7, 300)), second.Result);

@@ -190,7 +190,7 @@ public sealed class FeedbackModalTests
         Assert.Equal(["معمولی بود", "زمانش کم بود"], m.toggles.Select(t => t.text!.Text));
         Assert.True(m.optionsContainer.GameObject.ActiveSelf && m.commentButton.GameObject.ActiveSelf && m.submitButton.Interactable);
         m.toggles[1].Click();
-        m.submitButton.OnClick.Invoke();
+        r.Gate.Ui.Tap(m.submitButton);
         Assert.Contains(GeneralFeedbackModal.ThanksText, r.SnackBodies);
         Assert.True(m.IsDestroyed || m.IsClosing);
         Assert.False(r.Store.Has(FeedbackOptionFetcher.DONTSHOWPREFIX + FeedbackRig.ScoredId));
@@ -218,14 +218,14 @@ public sealed class FeedbackModalTests
     {
         using var r = new FeedbackRig(1f);
         var m = Shown(r, FeedbackRig.PlainId);
-        m.cancelButton!.OnClick.Invoke();
+        r.Gate.Ui.Tap(m.cancelButton!);
         Assert.Empty(r.SnackBodies);
         Assert.True(m.IsDestroyed || m.IsClosing);
         Assert.False(r.Store.Has(FeedbackOptionFetcher.DONTSHOWPREFIX + FeedbackRig.PlainId));
 
         r.Gate.Ui.Seconds(0.7);
         var again = Shown(r, FeedbackRig.PlainId);
-        again.dontShowButton!.OnClick.Invoke();
+        r.Gate.Ui.Tap(again.dontShowButton!);
         Assert.Contains(GeneralFeedbackModal.ThanksText, r.SnackBodies);
         Assert.True(r.Store.Has(FeedbackOptionFetcher.DONTSHOWPREFIX + FeedbackRig.PlainId));
     }

@@ -371,11 +371,7 @@ public sealed class FriendNotificationTests : IDisposable
         OnMain(() => sender.SendFriendNotification("u-b"));
         _ui.Step(3);
         var modal = Modal!;
-        OnMain(() =>
-        {
-            modal.sendNotificationButton!.OnClick.Invoke();
-            modal.sendNotificationButton.OnClick.Invoke();
-        });
+        modal.sendNotificationButton!.DoubleTap(() => _ui.Step());
         PumpUntil(() => Snacks.Length > 0);
         Assert.False(modal.sendNotificationButton!.Interactable);
         Assert.Single(FindFriendPosts);

@@ -324,10 +324,11 @@ public sealed class PollModalTests
         using var r = new PollRig();
         r.Run();
         var m = r.OpenModal();
-        r.Stub.Faults.Arm("POST", PollModule.VoteEndpoint, Tools.StubBackend.StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var vote = r.Stub.Faults.Hold("POST", PollModule.VoteEndpoint); // answered only after the modal went
         m.optionOne!.OnClickButton();
         m.Submit();
         m.Destroy();
+        vote.Release();
         r.Gate.Pump(() => m.Submitting!.IsCompleted);
         r.Gate.Ui.Seconds(1);
         Assert.Empty(r.SnackBodies);

@@ -13,7 +13,7 @@ public sealed class NoticeModalTests
         using var f = new UiFixture();
         var m = f.Resolve<NoticeModal.Factory>().Create(new NoticeModal.Data { Title = "اطلاعیه", Body = "متن", ActionText = "برو", DestroyOnAction = destroyOnAction });
         f.Seconds(0.7);
-        (pressAction ? m.actionButton! : m.closeButton!).OnClick.Invoke();
+        f.Tap(pressAction ? m.actionButton! : m.closeButton!);
         f.Seconds(0.7);
         Assert.Equal(closed, m.IsDestroyed);
     }
@@ -30,7 +30,7 @@ public sealed class NoticeModalTests
             .DestroyOnAction();
         f.Seconds(0.7);
         Assert.Equal(("اطلاعیه", "متن", "برو"), (m.title!.Text, m.body!.Text, m.actionButtonText!.Text));
-        m.actionButton!.OnClick.Invoke();
+        f.Tap(m.actionButton!);
         f.Seconds(0.7);
         Assert.Equal(["action", "close"], log);
         Assert.True(m.IsDestroyed);

@@ -189,7 +189,7 @@ public sealed class SupportAndCoordinatorTests
         var snack = f.World.FindObjectsOfType<Game.UI.Snacks.SnackWithButton>().Single();
         Assert.Equal(("خطا در بارگیری، مجدداً تلاش کنید ...", "تلاش مجدد"), (snack.bodyText!.Text, snack.buttonText!.Text));
         Assert.False(snack.titleText!.GameObject.ActiveSelf);
-        snack.button!.OnClick.Invoke();
+        f.Tap(snack.button!);
         Assert.Equal(1, loading.Retries);
         coordinator.Dispose();
         bus.Fire(new Game.Core.GameEvents.OrmundManagerLoadingStepFail());

@@ -72,8 +72,8 @@ public sealed class SnackTests
         Assert.Equal("تلاش مجدد", b.buttonText!.Text);
         Assert.False(b.titleText!.GameObject.ActiveSelf); // no title: the label hides
 
-        b.button!.OnClick.Invoke();
-        b.button.OnClick.Invoke();
+        f.Tap(b.button!);
+        f.Tap(b.button!);
         Assert.Equal(["button", "complete"], log);
         f.Seconds(0.6);
         Assert.True(b.IsDestroyed);
@@ -98,9 +98,10 @@ public sealed class SnackTests
         f.Step(2);
         Assert.Equal(2, c.spawnedButtons.Count);
         Assert.Equal("ب", c.spawnedButtons[1].text!.Text);
-        c.spawnedButtons[0].button!.OnClick.Invoke();
-        c.spawnedButtons[0].button!.OnClick.Invoke();
-        c.spawnedButtons[1].button!.OnClick.Invoke();
+        f.Seconds(0.6); // slid in: a finger meets its buttons only on the screen
+        f.Tap(c.spawnedButtons[0].button!);
+        f.Tap(c.spawnedButtons[0].button!);
+        f.Tap(c.spawnedButtons[1].button!);
         Assert.Equal(["a", "complete"], log);
         f.Seconds(0.6);
         Assert.True(c.IsDestroyed);

@@ -30,9 +30,9 @@ public sealed class TooltipAndDialogTests
         using var f = new UiFixture();
         var (opener, _) = Opener(f, TooltipPosition.RightDown);
         f.Step();
-        opener.button!.OnClick.Invoke();
+        f.Tap(opener.button!);
         var bubble = opener.generalTooltip!;
-        opener.button.OnClick.Invoke(); // open already: no second bubble
+        f.Tap(opener.button!); // open already: no second bubble
         Assert.Same(bubble, opener.generalTooltip);
         f.Seconds(0.6);
         Assert.Single(f.World.FindObjectsOfType<GeneralTooltip>());
@@ -50,7 +50,7 @@ public sealed class TooltipAndDialogTests
         f.Step(); // the close starts in the frame of the touch
         f.Seconds(0.15);
         Assert.True(bubble.IsDestroyed);
-        opener.button.OnClick.Invoke();
+        f.Tap(opener.button!);
         Assert.NotSame(bubble, opener.generalTooltip);
     }
 
@@ -60,7 +60,7 @@ public sealed class TooltipAndDialogTests
         using var f = new UiFixture();
         var (opener, _) = Opener(f, TooltipPosition.LeftUp);
         f.Step();
-        opener.button!.OnClick.Invoke();
+        f.Tap(opener.button!);
         f.Seconds(0.6);
         var t = opener.generalTooltip!;
         Assert.Equal(new Vector3(1, -1, 1), t.Transform.LocalScale);
@@ -121,8 +121,8 @@ public sealed class TooltipAndDialogTests
         var confirmLabel = keep.confirmButton!.GetComponentInChildren<Label>()!;
         Assert.Equal("بله", confirmLabel.Text);
         Assert.NotEqual(0f, confirmLabel.Color.A);
-        keep.confirmButton.OnClick.Invoke();
-        keep.confirmButton.OnClick.Invoke();
+        f.Tap(keep.confirmButton);
+        f.Tap(keep.confirmButton);
         Assert.Equal(["confirm", "confirm"], log);
         f.Seconds(1);
         Assert.False(keep.IsDestroyed);
@@ -133,7 +133,7 @@ public sealed class TooltipAndDialogTests
         keep.Destroy();
         f.Seconds(1.2);
         var rest = cancel.modal!.AnchoredPosition.Y;
-        cancel.cancelButton!.OnClick.Invoke();
+        f.Tap(cancel.cancelButton!);
         Assert.Equal(rest, y0); // the action ran before the panel moved
         f.Seconds(0.6);
         Assert.True(cancel.IsDestroyed);

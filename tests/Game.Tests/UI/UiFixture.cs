@@ -9,6 +9,7 @@ using Platform.Core.Tween;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using Platform.UI.Events;
+using TestKit;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Tests.UI;
@@ -101,6 +102,9 @@ public sealed class UiFixture : IDisposable
             Pointer.EndFrame();
         }
     }
+
+    /// <summary>Taps the element through the event system in one frame, as a player's press arrives.</summary>
+    public void Tap(Component target) => target.Tap(() => Step());
 
     /// <summary>Steps whole frames for about <paramref name="seconds"/>.</summary>
     public void Seconds(double seconds) => Step((int)Math.Round(seconds / Frame));

@@ -158,8 +158,9 @@ public sealed class CompletionAndErrorTests
         UnobservedErrors.Install();
         var error = new InvalidOperationException("never awaited");
         LeaveFaultedTask(error);
-        // The runtime raises the event from the task's finalizer: collect until it ran, within about two seconds.
-        for (var i = 0; i < 80 && capture.Count(error) == 0; i++)
+        // The runtime raises the event from the task's finalizer: collect until it ran (bounded only for a run where it never does).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (capture.Count(error) == 0 && DateTime.UtcNow < deadline)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();

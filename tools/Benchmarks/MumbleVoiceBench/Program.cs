@@ -19,27 +19,43 @@ namespace MumbleVoiceBench;
 /// - drift: one continuous stream whose sender's audio clock runs 1.5 % fast, then 1.5 % slow, against the
 ///   listener's (the mouth makes 20 ms blocks every 20 / 1.015 or 20 / 0.985 ms): the median, the first and the
 ///   last minute's medians, and bursts lost (--drift-seconds, 300 by default);
-/// - cadence: the gaps between voice packets as they leave the sender (and as the listener receives them) while the
-///   sender's frame loop runs at 10 frames a second; the 99th percentile of the sent gaps is the figure.
-/// Then the codec and the packet crypto, as ratios. The last line is the largest of: added / 20 ms, total / 120 ms,
-/// each drift median / 100 ms, each drift growth / 20 ms and the cadence p99 / 25 ms.
+/// - first word: a new pair of connections each time, the microphone opened once both are in the room and a tone
+///   0.5 s later, then more spurts; the mouth is a capture device handing over 1024 samples at a time (SDL's default
+///   at 48 kHz, cut into 20 ms frames as the desktop recorder cuts them) and the ear an output device pulling 1024
+///   frames at a time. Each spurt's first 100 ms (its onset) is timed apart from its steady part (two level rises
+///   later in the spurt), always sending and voice-activated;
+/// - send gaps: the gaps between voice packets as they leave the sender (and as the listener receives them) from
+///   that capture device while the sender's frame loop runs at 10 frames a second: the median and the 99th percentile.
+/// Then the codec and the packet crypto, as ratios. Each goal is printed with its ratio (at most 1.00 meets it): added
+/// / 20 ms, total / 120 ms, each drift median / 100 ms, each drift growth / 20 ms, each first word, spurt onset and
+/// steady median / 100 ms and the send gaps' p99 / 25 ms. The last lines are the largest ratio and "every goal met" or
+/// "goal missed"; a full run then exits 1 (a smoke run never fails on a goal).
 /// </summary>
 public static class Program
 {
-    private const int Rate = 48000;
+    internal const int Rate = 48000;
     private const double FloorMs = DecodedAudioBuffer.InitialSampleBuffer * MumbleConstants.FRAME_SIZE_MS;
     private const double AddedGoalMs = 20, TotalGoalMs = 120, DriftMedianGoalMs = 100, DriftGrowthGoalMs = 20, CadenceGoalMs = 25;
 
+    /// <summary>SDL's default device buffer at 48 kHz: what the desktop's capture hands over and its output pulls.</summary>
+    internal const int DeviceBlock = 1024;
+
     public static int Main(string[] args)
     {
+        if (args is ["--role", ..]) return FirstWord.RunRole(args);
         var smoke = args.Contains("--smoke");
         var driftSeconds = smoke ? 12.0 : 300;
         var at = Array.IndexOf(args, "--drift-seconds");
-        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out driftSeconds) || driftSeconds < 5))
+        var onlyAt = Array.IndexOf(args, "--only");
+        string[] scenarios = ["spurts", "drift", "first-word", "send-gaps"];
+        var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
+        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out driftSeconds) || driftSeconds < 5)
+            || onlyAt >= 0 && !scenarios.Contains(only))
         {
-            Console.Error.WriteLine("usage: MumbleVoiceBench [--smoke] [--drift-seconds S (at least 5)]");
+            Console.Error.WriteLine("usage: MumbleVoiceBench [--smoke] [--drift-seconds S (at least 5)] [--only spurts|drift|first-word|send-gaps]");
             return 2;
         }
+        bool Runs(string scenario) => only is null || only == scenario;
         MumbleClient.OnMumbleLog = (text, isError) => { if (isError && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.Error.WriteLine("  ! " + text); };
         Console.WriteLine(smoke ? "mode: smoke" : "mode: full");
 
@@ -50,39 +66,54 @@ public static class Program
         else
         {
             var p = int.Parse(port, CultureInfo.InvariantCulture);
-            Spurts(host, p, smoke ? 5 : 40, ratios);
-            foreach (var speed in new[] { 1.015, 0.985 }) Drift(host, p, speed, driftSeconds, ratios);
-            Cadence(host, p, smoke ? 8 : 60, ratios);
+            if (Runs("spurts")) Spurts(host, p, smoke ? 5 : 40, ratios);
+            if (Runs("drift"))
+                foreach (var speed in new[] { 1.015, 0.985 }) Drift(host, p, speed, driftSeconds, ratios);
+            if (Runs("first-word"))
+                foreach (var type in new[] { MumbleMicrophone.MicType.AlwaysSend, MumbleMicrophone.MicType.Amplitude })
+                    FirstWord.Measure(host, p, type, smoke ? 1 : 8, smoke ? 2 : 4, ratios);
+            if (Runs("send-gaps")) Cadence(host, p, smoke ? 8 : 60, ratios);
         }
 
-        Codec(smoke);
-        Crypto(smoke);
+        if (only is null)
+        {
+            Codec(smoke);
+            Crypto(smoke);
+        }
         if (ratios.Any(double.IsNaN))
         {
             Console.WriteLine("ratio: n/a (a figure below its floor)");
             return 1;
         }
-        Console.WriteLine(ratios.Count > 0 ? F($"ratio: {ratios.Max():F2}") : "ratio: n/a (no latency measured)");
-        return 0;
+        if (ratios.Count == 0)
+        {
+            Console.WriteLine("ratio: n/a (no latency measured)");
+            return 0;
+        }
+        Console.WriteLine(F($"ratio: {ratios.Max():F2}"));
+        var met = ratios.Max() <= 1;
+        Console.WriteLine(met ? "every goal met" : "goal missed");
+        return met || smoke ? 0 : 1;
     }
 
-    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    internal static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Count) - 1))];
+    internal static double Percentile(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Count) - 1))];
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted.Count == 0 ? double.NaN : Percentile(sorted, 0.5);
     }
 
-    private static double NowMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    internal static double NowMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     private static void Spurts(string host, int port, int bursts, List<double> ratios)
     {
         using var run = new Run(host, port);
         var bridge = new BurstBridge(1.0);
-        var latencies = run.Speak(bridge, MumbleMicrophone.MicType.Amplitude, () => bridge.Onsets.Count > bursts, bursts * 0.8 + 10, 16)
+        run.Speak(bridge, MumbleMicrophone.MicType.Amplitude, () => bridge.Onsets.Count > bursts, bursts * 0.8 + 10, 16);
+        var latencies = run.Heard(bridge)
             .Skip(1) // the first spurt also waits for the server to learn our UDP address
             .Select(x => x.Latency).Where(x => !double.IsNaN(x)).ToList();
         if (latencies.Count == 0)
@@ -109,8 +140,8 @@ public static class Program
         using var run = new Run(host, port);
         var bridge = new BurstBridge(speed);
         var started = NowMs();
-        var heard = run.Speak(bridge, MumbleMicrophone.MicType.AlwaysSend, () => NowMs() - started > seconds * 1000, seconds + 10, 16)
-            .Skip(1).ToList();
+        run.Speak(bridge, MumbleMicrophone.MicType.AlwaysSend, () => NowMs() - started > seconds * 1000, seconds + 10, 16);
+        var heard = run.Heard(bridge).Skip(1).ToList();
         var name = F($"drift {(speed - 1) * 100:+0.0;-0.0} %");
         var timed = heard.Where(x => !double.IsNaN(x.Latency)).ToList();
         if (timed.Count == 0)
@@ -139,11 +170,12 @@ public static class Program
         var session = run.SpeakerSession;
         run.Speaker.OnVoicePacketSentThreaded = () => sent.Enqueue(NowMs());
         run.Listener.OnRecvAudioThreaded = s => { if (s == session) received.Enqueue(NowMs()); };
-        var bridge = new BurstBridge(1.0);
+        var bridge = new DeviceBridge(i => 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / Rate), DeviceBlock);
         var started = NowMs();
         run.Speak(bridge, MumbleMicrophone.MicType.AlwaysSend, () => NowMs() - started > seconds * 1000, seconds + 10, 100);
-        var p99 = Gaps("cadence at 10 frames a second, as sent", sent.ToArray(), true);
-        Gaps("cadence at 10 frames a second, as received", received.ToArray(), false);
+        var p99 = Gaps(F($"send gaps from {DeviceBlock}-sample device blocks, 10 frames a second, as sent"), sent.ToArray(), true);
+        Gaps("send gaps, as received", received.ToArray(), false);
+        Console.WriteLine(F($"send gaps: ratio p99 / {CadenceGoalMs:F0} ms {p99 / CadenceGoalMs:F2}"));
         ratios.Add(p99 / CadenceGoalMs);
     }
 
@@ -216,7 +248,7 @@ public static class Program
         public void Dispose() => StopRecording();
     }
 
-    /// <summary>A speaker and a listener in a room of their own, and the listener's ear: pulled like an audio device.</summary>
+    /// <summary>A speaker and a listener in a room of their own, and the listener's ear: pulled like an audio device, 10 ms at a time.</summary>
     private sealed class Run : IDisposable
     {
         private readonly string _dir = Directory.CreateTempSubdirectory("park-voice-bench-").FullName;
@@ -273,8 +305,8 @@ public static class Program
             return condition();
         }
 
-        /// <summary>Speaks the bridge until <paramref name="done"/>; each mouth onset with the latency of the first ear onset after it (NaN when none).</summary>
-        public List<(double Mouth, double Latency)> Speak(BurstBridge bridge, MumbleMicrophone.MicType type, Func<bool> done, double seconds, int frameMs)
+        /// <summary>Speaks through the bridge until <paramref name="done"/>, the frame loop at one frame per <paramref name="frameMs"/>.</summary>
+        public void Speak(IRecorderBridge bridge, MumbleMicrophone.MicType type, Func<bool> done, double seconds, int frameMs)
         {
             StartEar();
             _frameMs = frameMs;
@@ -287,10 +319,14 @@ public static class Program
             _frameMs = 16;
             Wait(() => false, 0.8);
             mic.StopSendingAudio();
+        }
+
+        /// <summary>Each mouth onset of the bridge with the latency of the first ear onset after it (NaN when none).</summary>
+        public List<(double Mouth, double Latency)> Heard(BurstBridge bridge)
+        {
             var ears = _ear.ToArray();
             var result = new List<(double, double)>();
-            var mouths = bridge.Onsets.ToArray();
-            foreach (var m in mouths)
+            foreach (var m in bridge.Onsets.ToArray())
             {
                 if (m > NowMs() - 900) continue; // too late to be heard before the end
                 var e = ears.FirstOrDefault(x => x > m && x < m + 700);
@@ -305,25 +341,27 @@ public static class Program
             var session = SpeakerSession;
             _earThread = new Thread(() =>
             {
-                var block = new float[480 * listener.NumOutputChannels];
+                var channels = listener.NumOutputChannels;
+                var block = new float[480 * channels];
+                var period = 10.0;
                 var start = NowMs();
                 long n = 0;
                 var inBurst = false;
                 while (!_stopEar)
                 {
-                    var due = start + n * 10;
+                    var due = start + n * period;
                     var wait = due - NowMs();
                     if (wait > 1) Thread.Sleep((int)wait - 1);
                     while (NowMs() < due) Thread.SpinWait(50);
                     var pulledAt = NowMs();
                     listener.LoadArrayWithVoiceData(session, block, 0, block.Length);
+                    n++;
                     var loud = -1;
-                    for (var i = 0; i < block.Length; i += listener.NumOutputChannels)
-                        if (Math.Abs(block[i]) > 0.05f) { loud = i / listener.NumOutputChannels; break; }
+                    for (var i = 0; i < block.Length; i += channels)
+                        if (Math.Abs(block[i]) > 0.05f) { loud = i / channels; break; }
                     if (loud >= 0 && !inBurst) _ear.Enqueue(pulledAt + loud * 1000.0 / Rate);
                     if (loud >= 0) inBurst = true;
                     else if (block.All(v => Math.Abs(v) < 0.001f)) inBurst = false;
-                    n++;
                 }
             })
             { IsBackground = true, Priority = ThreadPriority.Highest };

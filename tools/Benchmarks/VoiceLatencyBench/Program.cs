@@ -16,6 +16,14 @@ using Tools.VantrelVoice;
 // --smoke: three bursts, so the test run checks that the program still works.
 if (args is ["--mumble-role", ..]) return Tools.Benchmarks.VoiceLatencyBench.MumblePath.RunRole(args);
 var smoke = args.Contains("--smoke");
+// The client's frame rate (60 unless --frame-rate N): received voice goes to its playout without waiting for a frame.
+var frameRate = 60;
+var rateAt = Array.IndexOf(args, "--frame-rate");
+if (rateAt >= 0 && (rateAt + 1 >= args.Length || !int.TryParse(args[rateAt + 1], out frameRate) || frameRate < 1))
+{
+    Console.Error.WriteLine("usage: VoiceLatencyBench [--smoke] [--frame-rate N]");
+    return 2;
+}
 var bursts = smoke ? 3 : 20; // three, so one stray burst cannot move the median
 const double GoalMs = 20;
 var dir = Directory.CreateTempSubdirectory("voice-latency-").FullName;
@@ -45,6 +53,7 @@ try
     await using var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Echo = true });
     var clientOptions = new VoiceClientOptions
     {
+        FrameRate = frameRate,
         Manager = new ServerEndpoint("127.0.0.1", server.Port),
         Streamer = new ServerEndpoint("127.0.0.1", server.Streamer.Port),
         Metadata = "bench",
@@ -120,7 +129,7 @@ try
     Console.WriteLine($"  above floor:   median {Percentile(added, 50),7:F1} ms  p95 {Percentile(added, 95),7:F1} ms");
     Console.WriteLine($"  device floor:  {deviceFloor,7:F1} ms (the output device's wait: half its {outputPeriod:F1} ms period, for a playout started between two callbacks; the capture hands over every {capturePeriod:F1} ms)");
     Console.WriteLine($"  codec floor:   {codecFloor,7:F1} ms (the tone's onset through Opus and the onset detector, offline)");
-    Console.WriteLine($"  our code adds: median {Percentile(beyond, 50),7:F1} ms  p95 {Percentile(beyond, 95),7:F1} ms (goal {GoalMs} ms; received packets still wait for the next frame of {1000.0 / clientOptions.FrameRate:F1} ms)");
+    Console.WriteLine($"  our code adds: median {Percentile(beyond, 50),7:F1} ms  p95 {Percentile(beyond, 95),7:F1} ms (goal {GoalMs} ms; frames of {1000.0 / clientOptions.FrameRate:F1} ms)");
     Console.WriteLine($"  ratio:         added / {GoalMs} ms {Math.Max(0, Percentile(beyond, 50)) / GoalMs:F2}");
     var ratio = Math.Max(0, Percentile(beyond, 50)) / GoalMs;
     var belowFloor = Percentile(totals, 50) < floor;

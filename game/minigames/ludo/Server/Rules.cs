@@ -144,7 +144,7 @@ public sealed class Rules
         channel.CurrentPlayers = NumberOfPlayers;
         UpdatePLayerPoints(player);
         channel.PlayerLeft(AllPlayersRpcParams(), clientId);
-        if (State == MatchMaker.State.InGame && turn >= 0 && players[turn] == player && NumberOfPlayers > 0)
+        if (State == MatchMaker.State.InGame && turn >= 0 && players[turn] == player && NumberOfPlayers > 1)
         {
             // A bonus owed to a player who is gone would keep the turn with nobody to play it.
             player.HitBonusActive = false;

@@ -142,12 +142,15 @@ public sealed class ChannelSubscriptionTests
         h.Advance(20);
         Assert.Equal(count, arrivals.Count);
 
-        // A refusal stands until the next connection.
+        // A refusal stands until the next connection. The stub's log holds a request once it is read, before its
+        // answer goes out (its completion event may come after the client has the answer).
+        int Asked() => h.Stub.Log.ForPath(ChannelSubscribeManager.AuthEndpoint, "POST").Count;
+        var asked = Asked();
         h.Stub.Faults.Clear();
         h.Stub.Store<BroadcastingAuthStore>().FailStatus = 403;
         Assert.False(h.Run(h.Channels.SubscribeChannel(channel, null, true)));
         Assert.False(h.Run(h.Channels.SubscribeChannel(channel, null, true)));
-        Assert.Equal(count + 1, arrivals.Count);
+        Assert.Equal(asked + 1, Asked());
     }
 
     public static TheoryData<string> AnswersWithoutData => new() { "{\"data\":null}", "{\"message\":\"ok\"}", "null", "" };

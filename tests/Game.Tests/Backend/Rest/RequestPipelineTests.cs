@@ -144,10 +144,11 @@ public sealed class RequestPipelineTests : IDisposable
     [Fact]
     public void A_header_set_while_a_call_is_held_reaches_only_the_next_call()
     {
-        _h.Stub.Faults.Arm("GET", "api/slow", StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var slow = _h.Stub.Faults.Hold("GET", "api/slow");
         var held = _h.Begin(() => _h.Api.GetDataAsync<int>("api/slow"));
         Assert.True(_h.Stub.Log.WaitFor(r => r.Path == "/api/slow", TimeSpan.FromSeconds(10)));
         _h.Api.SetHeader("X-Socket-Id", "s1");
+        slow.Release();
         _h.Finish(held);
         _h.Run(() => _h.Api.GetDataAsync<int>("api/next"));
         var log = _h.Stub.Log.Snapshot();

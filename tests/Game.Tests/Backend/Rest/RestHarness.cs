@@ -64,19 +64,19 @@ public sealed class RestHarness : IDisposable
     public double Now => Driver.Loop.RealtimeSinceStartup;
 
     /// <summary>Starts <paramref name="body"/> as main-thread code and pumps frames until it completes (bounded in real time).</summary>
-    public T Run<T>(Func<Task<T>> body, double limitSeconds = 20) => Finish(Driver.Start(body), limitSeconds);
+    public T Run<T>(Func<Task<T>> body, double limitSeconds = 60) => Finish(Driver.Start(body), limitSeconds);
 
-    public void Run(Func<Task> body, double limitSeconds = 20) => Finish(Driver.Start(async () => { await body(); return true; }), limitSeconds);
+    public void Run(Func<Task> body, double limitSeconds = 60) => Finish(Driver.Start(async () => { await body(); return true; }), limitSeconds);
 
     public Task<T> Begin<T>(Func<Task<T>> body) => Driver.Start(body);
 
-    public T Finish<T>(Task<T> task, double limitSeconds = 20)
+    public T Finish<T>(Task<T> task, double limitSeconds = 60)
     {
         Pump(() => task.IsCompleted, limitSeconds);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Pump(Func<bool> done, double limitSeconds = 20)
+    public void Pump(Func<bool> done, double limitSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())
@@ -89,7 +89,7 @@ public sealed class RestHarness : IDisposable
     }
 
     /// <summary>Advances the clock in steps of <paramref name="delta"/> until <paramref name="done"/> holds.</summary>
-    public void PumpAdvancing(Func<bool> done, float delta, double limitSeconds = 20)
+    public void PumpAdvancing(Func<bool> done, float delta, double limitSeconds = 60)
     {
         if (!Driver.StepUntilReal(done, TimeSpan.FromSeconds(limitSeconds), delta)) throw new TimeoutException("not done in time");
     }

@@ -58,7 +58,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
 
     private void Press(Button? button)
     {
-        _world.OnMain(() => { button!.OnClick.Invoke(); return true; });
+        _world.Ui.Tap(button!);
         _world.Until(() => _helper.Deleting is null || _helper.Deleting.IsCompleted);
         _world.Ui.Seconds(0.6);
     }
@@ -143,7 +143,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
         _world.OnMain(() => { throwing.RequestDeleteChat(_chatId); return true; });
         _world.Ui.Seconds(0.6);
         var modal = Modal!;
-        _world.OnMain(() => { modal.cancelButton!.OnClick.Invoke(); return true; });
+        _world.Ui.Tap(modal.cancelButton!);
         _world.Until(() => throwing.Deleting!.IsCompleted);
         _world.Ui.Seconds(0.6);
         Assert.Empty(Snacks());

@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Player;
 using Game.Social;
 using Game.Tests.Backend.Rest;
+using Game.Tests.RemoteConfig;
 using Game.Tests.Net;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Signals;
@@ -21,14 +22,18 @@ public sealed class ChatListProviderTests : IDisposable
     private readonly (LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
     private readonly ChatListProvider _list;
     private readonly List<IChatSummary> _raised = [];
+    private readonly InFlightApi _calls;
 
     public ChatListProviderTests()
     {
         _rest.Stub.UseAllModules();
         _rest.Api.SetHeader("Authorization", "Bearer " + _rest.Stub.Sessions.Issue("me"));
         _bus.DeclareSignal<GameEvents.SocketEvents.OnPrivateChatNotification>();
-        _profiles = new ProfileRepository(_rest.Api, () => "me");
-        _list = new ChatListProvider(_rest.Api, _bus, _profiles, loop: _rest.Driver.Loop, log: _log.Core);
+        // Calls counted while in flight, so a clock that runs between them never counts their real time.
+        var (api, calls) = InFlightApi.Wrap(_rest.Api);
+        _calls = calls;
+        _profiles = new ProfileRepository(api, () => "me");
+        _list = new ChatListProvider(api, _bus, _profiles, loop: _rest.Driver.Loop, log: _log.Core);
         _list.OnNewMessageReceived += _raised.Add;
         _list.Initialize();
         _rest.Run(() => _profiles.GetAccount());
@@ -58,7 +63,7 @@ public sealed class ChatListProviderTests : IDisposable
     private List<IChatSummary> Fetch() => _rest.Run(() => _list.GetAllChatsAsync());
 
     [Fact]
-    public void A_fetch_maps_every_record_and_a_failed_one_yields_empty_while_look_ups_answer_from_the_last()
+    public void A_fetch_maps_every_record_and_a_failed_one_yields_empty_or_none_while_look_ups_answer_from_the_last()
     {
         _rest.Stub.Store<ProfileStore>().Merge("u-b", new JObject { ["name"] = "بهار", ["username"] = "bahar", ["equipment"] = new JObject { ["skin"] = "girl1" }, ["active_subscription"] = Vip });
         _rest.Stub.Store<ProfileStore>().Merge("u-c", new JObject { ["active_subscription"] = null });
@@ -79,6 +84,8 @@ public sealed class ChatListProviderTests : IDisposable
         {
             _rest.Stub.Faults.Arm("GET", ChatListProvider.ChatsEndpoint, fault, times: StubFaults.Always);
             Assert.Empty(Fetch());
+            // Told apart from a list that is really empty by those that must know.
+            Assert.Null(_rest.Run(() => _list.TryGetAllChatsAsync()));
             Assert.Same(b, _list.GetChatByUserId("u-b"));
             _rest.Stub.Faults.Clear();
         }
@@ -151,12 +158,12 @@ public sealed class ChatListProviderTests : IDisposable
         _rest.Stub.Faults.Arm("GET", profile, StubFault.Status(500), times: StubFaults.Always);
         var pending = _rest.Begin(() => _list.CreateChatSummery("u-z", 43));
         int Fetches() => _rest.Stub.Log.Where(r => r.Path == "/api/user/u-z/profile").Count;
-        _rest.PumpAdvancing(() => Fetches() >= 3, 0.05f);
+        _rest.PumpClock(_calls, () => Fetches() >= 3, 0.05f);
         var start = _rest.Now;
-        _rest.PumpAdvancing(() => Fetches() >= 5, 0.05f);
+        _rest.PumpClock(_calls, () => Fetches() >= 5, 0.05f);
         Assert.InRange(_rest.Now - start, 1.9, 2.3);
         _list.Dispose();
-        _rest.PumpAdvancing(() => pending.IsCompleted, 0.05f);
+        _rest.PumpClock(_calls, () => pending.IsCompleted, 0.05f);
         var settled = Fetches();
         _rest.Driver.Step(100, 0.05f);
         Assert.Equal(settled, Fetches());

@@ -191,7 +191,7 @@ public sealed class ConversationScreenTests
             var ui = rig.Open("a");
             var manager = ui.GetComponent<ChatConversationManager>()!;
             Assert.True(manager.profileButton!.GameObject.ActiveInHierarchy);
-            rig.Ui.Driver.Run(manager.profileButton.OnClick.Invoke);
+            rig.Ui.Tap(manager.profileButton);
             Assert.Equal([("a", Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.PrivateChat)], opener.Opened);
         }
         using (var rig = new ChatScreensRig().Build())

@@ -32,7 +32,7 @@ public sealed class PrivateChatScreenshotTests
         rig.Chats.Chats.Add(Summary(2, "bob", now.Date.AddDays(-1).AddHours(12), text: "تماس", type: "call", online: false));
         rig.Chats.Chats.Add(Summary(3, "nima", now.AddDays(-2).AddHours(-1), text: "فردا می‌بینمت"));
         rig.Build();
-        rig.Phone.Screen.Segments.buttons.Single(b => b.GameObject.Name == "chatTab").button!.OnClick.Invoke();
+        rig.Ui.Tap(rig.Phone.Screen.Segments.buttons.Single(b => b.GameObject.Name == "chatTab").button!);
         rig.Ui.Step(3);
         rig.Ui.UI.UpdateCanvases();
         screen.Shoot(rig.Ui.UI, PathFor("private-chat-list.png"));

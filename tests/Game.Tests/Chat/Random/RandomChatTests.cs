@@ -116,7 +116,7 @@ public sealed class RandomChatTests : IAsyncLifetime
         Assert.Contains(a.Events.Sent, e => (string?)e["state"] == "success");
 
         // Removing the match goes back to the search step while the unfriend is still on its way.
-        _world.Stub.Faults.Arm("POST", "api/friendships/unfriend", StubFault.Delay(TimeSpan.FromSeconds(1)));
+        var unfriend = _world.Stub.Faults.Hold("POST", "api/friendships/unfriend");
         _world.OnMain(() =>
         {
             a.View.RemoveFriend();
@@ -130,6 +130,7 @@ public sealed class RandomChatTests : IAsyncLifetime
         Assert.Equal("{\"username\":\"player-u-rb\",\"content\":\"" + b.Client.Profiles.Account.CurrentValue!.DisplayName + "\",\"type\":\"random_chat\"}",
             Newtonsoft.Json.JsonConvert.SerializeObject(report.data));
         Assert.Equal(RandomChatView.ReportTitle, report.titleText!.Text);
+        unfriend.Release();
     }
 
     [Fact]

@@ -26,15 +26,15 @@ public sealed class BindingTests
 
         canRun.Value = true;
         Assert.True(button.Interactable);
-        button.OnClick.Invoke();
-        button.OnClick.Invoke();
+        ui.Tap(button);
+        ui.Tap(button);
         Assert.Equal(2, calls);
         Assert.Equal([10, 20], got);
 
         // A destroyed control ends the binding.
         EngineObject.Destroy(button.GameObject);
         ui.Step();
-        button.OnClick.Invoke();
+        button.OnClick.Invoke(); // no finger reaches a destroyed control: the click event itself must have let go
         Assert.Equal(2, calls);
     }
 

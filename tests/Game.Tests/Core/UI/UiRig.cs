@@ -6,6 +6,7 @@ using Platform.UI.Canvas;
 using Platform.UI.Events;
 using Platform.UI.Graphics;
 using Platform.UI.Widgets;
+using TestKit;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Tests.Core.UI;
@@ -72,6 +73,9 @@ public sealed class UiRig : IDisposable
     }
 
     public void Step(int frames = 1, float? delta = null) => Driver.Step(frames, delta);
+
+    /// <summary>Taps the element through the event system in one frame, as a player's press arrives.</summary>
+    public void Tap(Component target) => target.Tap(Driver);
 
     public void Dispose()
     {

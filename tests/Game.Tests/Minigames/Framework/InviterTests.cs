@@ -52,7 +52,7 @@ public sealed class InviterTests
         Assert.True(view.sendInvite.Interactable);
 
         // The product's sender delivers nothing: the press disables the button and shows no confirmation.
-        view.sendInvite.OnClick.Invoke();
+        f.Tap(view.sendInvite);
         f.Seconds(1);
         Assert.False(view.sendInvite.Interactable);
         Assert.Empty(Modals(f));
@@ -67,7 +67,7 @@ public sealed class InviterTests
         var (f, view) = Button(sender, new PlayerGameState(PlayerGameState.State.Sit, PlayerGameState.GameType.Trickster));
         using var _ = f;
         f.Seconds(10.5);
-        view.sendInvite!.OnClick.Invoke();
+        f.Tap(view.sendInvite!);
         f.Seconds(1);
         var modal = Assert.Single(Modals(f));
         Assert.Equal([PlayerGameState.GameType.Trickster], sender.Sent);
@@ -93,9 +93,9 @@ public sealed class InviterTests
         using var fixture = f;
         var log = LogCapture.Shared;
         f.Seconds(10.5);
-        view.sendInvite!.OnClick.Invoke();
+        f.Tap(view.sendInvite!);
         f.Step();
-        Assert.False(view.sendInvite.Interactable);
+        Assert.False(view.sendInvite!.Interactable);
         Assert.Contains(log.Errors, e => e.Message == InviteVm.NoGameStateError);
         Assert.Equal([null], sender.Sent);
     }

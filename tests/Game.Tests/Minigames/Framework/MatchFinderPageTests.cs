@@ -122,7 +122,7 @@ public sealed class MatchFinderPageTests : IDisposable
         Assert.Equal(("حدس نقاشی", "3/6", "01:15", "در حال بازی", false),
             (playing.gameName!.Text, playing.players!.Text, playing.time!.Text, playing.state!.Text, playing.joinButton!.Interactable));
 
-        page.radioButtons[page.vm!.GetGameTypeCategory(GameType.Trickster)].button!.OnClick.Invoke();
+        _rig.Tap(page.radioButtons[page.vm!.GetGameTypeCategory(GameType.Trickster)].button!);
         _rig.Step();
         var waiting = Assert.Single(Visible(page));
         Assert.Equal("Pictionary Trickster*", Shown(page));
@@ -143,7 +143,7 @@ public sealed class MatchFinderPageTests : IDisposable
             Assert.All(new[] { waiting.gameName, waiting.state, page.cityName }, l => Assert.Equal(0, l.MissingGlyphs));
         }
 
-        waiting.joinButton.OnClick.Invoke();
+        _rig.Tap(waiting.joinButton);
         _rig.Step(2);
         Assert.Equal(1, _trickster.Joins);
         Assert.Null(Page());

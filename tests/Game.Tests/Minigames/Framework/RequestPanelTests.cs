@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using Game.Minigames.Framework;
 using Platform.Engine.Scene;
@@ -60,7 +61,7 @@ public sealed class RequestPanelTests
         Assert.Same(panel.coinSprite, panel.costIcon!.Sprite);
         Shoot(screen, bot, "request-panel.png");
 
-        panel.acceptButton!.OnClick.Invoke();
+        rig.Tap(panel.acceptButton!);
         rig.StepSeconds(0.2);
         Assert.Equal(["accept"], calls);
         Assert.Equal(State.InGame, state.playerState);
@@ -69,8 +70,7 @@ public sealed class RequestPanelTests
         var free = factory.Create(Bet(calls, 0));
         rig.StepSeconds(0.2);
         Assert.False(free.costParent!.ActiveSelf);
-        free.rejectButton!.OnClick.Invoke();
-        free.rejectButton!.OnClick.Invoke();
+        free.rejectButton!.DoubleTap(() => rig.Step());
         rig.StepSeconds(0.2);
         Assert.Equal(["accept", "reject"], calls);
         Assert.Equal(State.Free, state.playerState);
@@ -91,8 +91,8 @@ public sealed class RequestPanelTests
         Assert.Equal(("01:15", "1/4"), (hud.timerTxt!.Text, hud.playersCountTxt!.Text));
         Assert.Equal((true, false), (hud.timerWaitingObj!.ActiveSelf, hud.playersWaitingObj!.ActiveSelf));
         Shoot(screen, bot, "hud-strip.png");
-        hud.exitButton!.OnClick.Invoke();
-        hud.infoButton!.OnClick.Invoke();
+        rig.Tap(hud.exitButton!);
+        rig.Tap(hud.infoButton!);
         Assert.Equal(["exit", "info"], calls);
 
         foreach (var waiting in new[] { UIManager.MatchMakeState.NotStarted, UIManager.MatchMakeState.WaitingForPlayers })
@@ -108,9 +108,9 @@ public sealed class RequestPanelTests
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => hud.SetTimer(600, (UIManager.MatchMakeState)9));
         Assert.Equal("state", error.ParamName);
         Assert.Equal("10:00", hud.timerTxt.Text);
-        hud.exitButton.OnClick.Invoke();
+        rig.Tap(hud.exitButton!);
         Assert.Equal(["exit", "info", "exit"], calls);
         hud.SetInfoActivation(false);
-        Assert.False(hud.infoButton.GameObject.ActiveSelf);
+        Assert.False(hud.infoButton!.GameObject.ActiveSelf);
     }
 }

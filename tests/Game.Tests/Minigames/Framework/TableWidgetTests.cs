@@ -114,7 +114,7 @@ public sealed class TableWidgetTests : IDisposable
         _rig.StepSeconds(0.2);
         Assert.Equal(body, modal.body!.Text);
         Assert.Equal(label, modal.buy!.Text);
-        modal.buyButton!.OnClick.Invoke();
+        _rig.Tap(modal.buyButton!);
         Assert.Equal([(ShopOpenSource.MiniGame, ShopInitialMode.Category, category)], shop.Opened);
         Assert.True(modal.IsClosing);
     }
@@ -208,10 +208,10 @@ public sealed class TableWidgetTests : IDisposable
         var left = 0;
         var leave = factory.Create("trickster", () => left++);
         _rig.StepSeconds(0.2);
-        leave.exitButton!.OnClick.Invoke();
+        _rig.Tap(leave.exitButton!);
         var stay = factory.Create("trickster", () => left++);
         _rig.StepSeconds(0.2);
-        stay.cancelButton!.OnClick.Invoke();
+        _rig.Tap(stay.cancelButton!);
         Assert.Equal(1, left);
         Assert.True(leave.IsClosing && stay.IsClosing);
         var reported = _mobile.Calls.Where(c => c.Name == MobileAnalyticsNames.EventSelectContent)
@@ -231,7 +231,7 @@ public sealed class TableWidgetTests : IDisposable
         var one = factory.Create(new TutorialModal.TutorialData([Page(1)]));
         _rig.StepSeconds(0.2);
         Assert.Equal("exit", Buttons(one));
-        one.buttonExit!.OnClick.Invoke();
+        _rig.Tap(one.buttonExit!);
         Assert.True(one.IsClosing);
 
         var completed = 0;
@@ -247,13 +247,13 @@ public sealed class TableWidgetTests : IDisposable
             seen.Add($"{Buttons(three)} {filled} {shown.title!.Text}");
         }
         Look();
-        three.buttonNext!.OnClick.Invoke();
+        _rig.Tap(three.buttonNext!);
         _rig.StepSeconds(0.1);
         Look();
-        three.buttonNext!.OnClick.Invoke();
+        _rig.Tap(three.buttonNext!);
         _rig.StepSeconds(0.1);
         Look();
-        three.buttonPrevious!.OnClick.Invoke();
+        _rig.Tap(three.buttonPrevious!);
         _rig.StepSeconds(0.1);
         Look();
         Assert.Equal(["next ●○○ صفحه 1", "previous,next ○●○ صفحه 2", "previous,exit ○○● صفحه 3", "previous,next ○●○ صفحه 2"], seen);
@@ -272,6 +272,7 @@ public sealed class TableWidgetTests : IDisposable
         var loop = bot.Peer.Driver.Loop;
         var logo = Sprite.Circle(8, new Platform.Engine.Rendering.Rgba32(1, 2, 3, 255));
         var known = InviteCardView.Create(bot.Container, new InviteCardVM("t-1", GameType.Trickster, finder, loop));
+        known.Transform.SetParent(bot.Ui.Canvas.Transform, worldPositionStays: false); // where the HUD's order puts it
         known.dataProvider = new MiniGamesDtaProvider
         {
             entries = [new() { gameType = GameType.Trickster, persianName = "بلوف", newLogo = logo }],
@@ -287,7 +288,7 @@ public sealed class TableWidgetTests : IDisposable
         Assert.False(unknown.logo!.Enabled);
 
         // A press closes the card: it slides out and is gone.
-        known.rejectButton!.OnClick.Invoke();
+        _rig.Tap(known.rejectButton!);
         Assert.False(known.acceptButton!.Interactable);
         _rig.StepSeconds(1.3);
         Assert.True(known.IsDestroyed);

@@ -228,6 +228,7 @@ public sealed partial class MatchTests
     public void A_freeze_inside_the_delay_after_a_timeout_scores_once_and_a_stuck_match_ends()
     {
         using var m = new Match();
+        var started = m.Rig.Now;
         m.Start();
         m.StepUntilTime(0);
         m.Rig.StepSeconds(1);
@@ -239,9 +240,18 @@ public sealed partial class MatchTests
         m.Rig.StepSeconds(2);
         Assert.Equal(1, m.Snapshot.GamePoints.TeamBPoint);
 
-        m.Manager.ThrowGameTimeout();
+        // The match sticks: its state is written over during the result pause, so no second round starts. The safety
+        // timer ends it 152 s after the start, and not before.
+        var stuck = m.Snapshot;
+        stuck.freezeTagGameState = FreezeTagGameState.PlayingRound;
+        m.Info.GameState.Value = stuck;
+        m.Rig.StepUntil(() => m.Rig.Now >= started + TimeSpan.FromSeconds(FreezeTagGameplaySetting.MatchTimeout - 0.5), 20000);
+        Assert.Equal(FreezeTagGameState.PlayingRound, m.Snapshot.freezeTagGameState);
+        Assert.DoesNotContain(m.Rig.ServerLog.Errors, e => e.Message == FreezeTagServerManager.TimeoutError);
+        m.Rig.StepSeconds(1);
         Assert.Contains(m.Rig.ServerLog.Errors, e => e.Message == FreezeTagServerManager.TimeoutError);
         Assert.Equal(FreezeTagGameState.Empty, m.Snapshot.freezeTagGameState);
+        Assert.Equal(1, m.Resets);
         m.Rig.StepSeconds(6);
         Assert.Equal(FreezeTagGameState.Empty, m.Snapshot.freezeTagGameState);
     }
@@ -339,11 +349,14 @@ public sealed partial class MatchTests
         m.Rig.StepSeconds(0.5);
         Assert.True(avatars[2].Transform.Position.X > at.X + 0.5f);
 
-        // Ended with a sheep frozen: every body dynamic at speed 1, the views gone everywhere, the park's layer again.
-        m.Touch(m.Bots[1], m.Bots[2]);
+        // Ended with a sheep frozen (team A's, in the second round): every body dynamic at speed 1, the views gone
+        // everywhere, the park's layer again.
+        m.Rig.StepUntil(() => m.Snapshot.round == 2, 20000);
+        m.Rig.StepSeconds(FreezeTagGameplaySetting.AttackersStartStunTime + 0.5);
+        m.Touch(m.Bots[2], m.Bots[0]);
         m.Rig.StepSeconds(0.2);
-        Assert.Equal(BodyType2D.Static, Body(2));
-        m.Manager.ThrowGameTimeout();
+        Assert.Equal(BodyType2D.Static, Body(0));
+        m.Rig.StepUntil(() => m.Snapshot.freezeTagGameState == FreezeTagGameState.Empty, 20000);
         m.Rig.StepSeconds(0.5);
         Assert.All(Enumerable.Range(0, 4), i => Assert.Equal((BodyType2D.Dynamic, 1f), (Body(i), inputs[i].MultipleSpeed)));
         foreach (var peer in m.Bots.Select(b => b.Peer).Prepend(m.Rig.Server)) Assert.Equal(0, Views(peer.World));

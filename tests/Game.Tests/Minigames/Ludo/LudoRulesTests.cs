@@ -231,6 +231,21 @@ public class LudoRulesTests
         Assert.True(t.P(0).FirstMoveBoostActive);
     }
 
+    [Theory]
+    [InlineData(3, 2, true)]
+    [InlineData(2, 2, false)]
+    [InlineData(2, 1, false)]
+    public void A_kicked_turn_holder_passes_the_turn_only_while_more_than_one_player_remains(int players, int minPlayers, bool passes)
+    {
+        using var t = new LudoRulesRig(players, minPlayers: minPlayers);
+        t.Start(first: 0);
+        var turns = t.Channel.Of("turn").Count();
+        t.Rules.Exit(LudoRulesRig.Id(0));
+        Assert.Equal(passes ? turns + 1 : turns, t.Channel.Of("turn").Count());
+        // Fewer players than the table's least end the match; otherwise it runs on.
+        Assert.Equal(players - 1 < minPlayers, t.Results.Count == 1);
+    }
+
     [Fact]
     public void A_player_kicked_while_holding_a_capture_bonus_passes_the_turn_at_once()
     {

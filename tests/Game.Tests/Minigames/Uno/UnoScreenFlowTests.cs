@@ -335,7 +335,8 @@ public sealed class UnoScreenFlowTests : IDisposable
         var modal = Assert.Single(bot.Peer.World.FindObjectsOfType<ExitGameModal>());
         Assert.Equal("uno", modal.gameSourceName);
         Assert.True(game.gameTimer!.IsStarted());
-        modal.exitButton!.OnClick.Invoke();
+        // The table rig draws no canvas: the press runs on the bot's loop, as the event system would run it.
+        bot.Peer.Driver.Run(modal.exitButton!.OnClick.Invoke);
         t.Table.Rig.StepSeconds(0.3);
         feedback.Gate.Ui.Step(2);
         Assert.False(game.gameTimer.IsStarted());

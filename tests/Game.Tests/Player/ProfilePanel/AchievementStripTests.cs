@@ -25,6 +25,7 @@ internal sealed class StripFixture : IDisposable
         if (!c.HasBinding<Game.Content.ItemLoaders>()) c.BindInstance(new Game.Content.ItemLoaders(null!, null!, null!, null!, null!));
         if (!c.HasBinding<Platform.Content.Runtime.BuiltInResources>()) c.BindInstance(new Platform.Content.Runtime.BuiltInResources(_empty));
         c.Install<Achievement.FetchInstaller>();
+        c.BindInstance(new Game.Shop.CosmeticInventory(Inventory, P.S.Ui.Driver.Loop));
         c.Bind<ClaimRewardManager>().AsSingle();
         c.Install<Achievement.UI.Installer>();
         Achievements = (Achievement.Manager)c.Resolve<Achievement.IManager>();
@@ -34,6 +35,7 @@ internal sealed class StripFixture : IDisposable
 
     public ProfileFixture P { get; } = new();
     public Achievement.Manager Achievements { get; }
+    public Game.Tests.Progression.LiveEvents.FlakyInventoryLoader Inventory { get; } = new();
     public AchievementStore Store => P.F.Stub.Store<AchievementStore>();
 
     public static PlayerAchievementHUD Strip(Selector s) => s.GameObject.GetComponentInChildren<PlayerAchievementHUD>(true)!;
@@ -166,14 +168,14 @@ public sealed class AchievementStripTests
                 Assert.Equal((50, 0, "cat1"), (modal.rewardData.coins, modal.rewardData.gems, modal.rewardData.pet));
                 // Opened with the wallet as it stands after the update, which holds the granted coins.
                 Assert.Equal((9, 827), (modal.updatedCurrencies.gems, modal.updatedCurrencies.coins));
-                Assert.True(claims.InventoryRefreshed);
+                Assert.Equal(1, s.Inventory.Requests);
                 Assert.Equal("5", points.Last());
                 break;
             case "sign-up":
                 Assert.True(claim.Result);
                 var signUp = claims.LastModal!.rewardData;
                 Assert.Equal((100, 20, 5, null as string), (signUp.coins, signUp.gems, signUp.achievementPoints, signUp.skin));
-                Assert.False(claims.InventoryRefreshed);
+                Assert.Equal(0, s.Inventory.Requests);
                 break;
             case "records refused":
                 Assert.False(claim.Result);

@@ -240,7 +240,7 @@ public sealed class ProfilePanelTests
         Assert.Contains(f.LogText, l => l.Contains(ProfileManager.LogPrefix, StringComparison.Ordinal));
         Assert.True(view.retry!.ActiveSelf);
         Assert.False(view.loadingIndicator!.ActiveSelf);
-        f.Act(() => view.retry.GetComponentInChildren<Platform.UI.Widgets.Button>()!.OnClick.Invoke());
+        f.Gate.Ui.Tap(view.retry.GetComponentInChildren<Platform.UI.Widgets.Button>()!);
         Assert.False(view.retry.ActiveSelf);
         f.Await(ProfileFixture.Manager(selector).Fetch);
         Assert.Equal("نیما", view.displayNameText!.Text);

@@ -1,3 +1,4 @@
+using TestKit;
 using Game.Player.ProfilePanel;
 using Game.Screens.Profile;
 using Game.Shop;
@@ -77,14 +78,8 @@ public sealed class ProfileQuickPurchaseTests
         Assert.All(selector.GameObject.GetComponentsInChildren<Label>(), l => Assert.True(l.MissingGlyphs == 0, l.GameObject.Name + ": " + l.Text));
 
         // The stub's seeded wolf costs 40 gems and the wallet holds 100: the preview opens on that product.
-        // A tap inside the spotlight's window presses the button under it.
-        var centre = RectTransformUtility.WorldToScreenPoint(null, quick.GetComponentInChildren<WidgetButton>()!.GetComponent<RectTransform>()!.WorldCenter);
-        f.Act(() =>
-        {
-            var events = p.S.Ui.UI.EventSystem!;
-            events.PointerDown(EventSystem.MousePointerId, centre);
-            events.PointerUp(EventSystem.MousePointerId, centre);
-        });
+        // A tap inside the spotlight's window presses the button under it (the spotlight's catcher meets it first).
+        quick.GetComponentInChildren<WidgetButton>()!.TapOver(() => p.S.Ui.Step());
         Assert.True(tooltip.isClosing);
         f.Pump(() => quick.Running is { IsCompleted: true });
         var opened = Assert.Single(previews);

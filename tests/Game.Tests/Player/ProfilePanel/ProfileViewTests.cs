@@ -222,7 +222,7 @@ public sealed class ProfileViewTests : IDisposable
         var runs = 0;
         view.EnableRetry(() => runs++);
         view.EnableRetry(() => runs += 10);
-        view.retry!.GetComponentInChildren<Platform.UI.Widgets.Button>()!.OnClick.Invoke();
+        _ui.Tap(view.retry!.GetComponentInChildren<Platform.UI.Widgets.Button>()!);
         Assert.Equal(10, runs);
         Assert.False(view.retry.ActiveSelf);
 

@@ -26,7 +26,7 @@ public sealed class ReportProfilePanelTests
         var other = p.NewPlayer(new JObject { ["name"] = "سارا", ["username"] = "sara_77", ["bio"] = Bio });
         var selector = p.Open(other);
         Assert.True(ProfileFixture.View(selector).reportButton!.GameObject.ActiveSelf);
-        p.F.Act(() => ProfileFixture.View(selector).reportButton!.OnClick.Invoke());
+        p.F.Gate.Ui.Tap(ProfileFixture.View(selector).reportButton!);
         p.F.Seconds(0.6);
         var panel = p.S.Ui.World.FindObjectsOfType<ReportProfilePanel>(includeInactive: true).Single(x => !x.IsDestroyed);
         return (p, panel);
@@ -112,7 +112,8 @@ public sealed class ReportProfilePanelTests
         var (p, panel) = Open();
         using var _ = p;
         var f = p.F;
-        f.Stub.Faults.Arm("POST", ReportModule.Endpoint, StubFault.Delay(TimeSpan.FromSeconds(3)), 1);
+        // The answer comes only once the client has given up on it.
+        var late = f.Stub.Faults.Hold("POST", ReportModule.Endpoint);
         f.Act(() => Reason(panel, ReportType.VOICE).IsOn = true);
         f.Act(panel.SendReport);
         f.Seconds(1.5);
@@ -126,8 +127,8 @@ public sealed class ReportProfilePanelTests
         Assert.All(panel.toggleGroup.Toggles, t => Assert.True(t.Interactable));
         Assert.False(panel.IsDestroyed);
         // Let the late answer arrive.
-        var late = DateTime.UtcNow.AddSeconds(3.5);
-        f.Pump(() => DateTime.UtcNow > late, 15);
+        late.Release();
+        f.Pump(() => f.Stub.Log.ForPath(ReportModule.Endpoint, "POST").Single().ResponseStatus != -1);
         f.Seconds(0.5);
         Assert.False(panel.IsDestroyed);
         Assert.Empty(ReportEvents(p));
@@ -141,7 +142,7 @@ public sealed class ReportProfilePanelTests
         using var _ = p;
         var f = p.F;
         f.Act(() => Reason(panel, ReportType.BIO).IsOn = true);
-        f.Act(() => panel.cancelButton!.OnClick.Invoke());
+        f.Gate.Ui.Tap(panel.cancelButton!);
         f.Seconds(0.5);
         Assert.True(panel.IsDestroyed);
         Assert.Null(panel.data);

@@ -275,10 +275,20 @@ public sealed class BackpackTests : BackpackRig
     public void Taps_while_a_purchase_is_in_flight_do_nothing()
     {
         Start();
-        var first = _vm.OnClickItem(Product(Dice), Vector3.Zero);
-        Assert.True(_vm.IsPurchasing);
-        var second = _vm.OnClickItem(Product(Dice), Vector3.Zero);
-        var third = _vm.OnClickItem(Product(Grow), Vector3.Zero);
+        // The purchase's answer waits for the test: the taps after the first meet it in flight however fast the
+        // stub answers and however late the test thread runs.
+        var answer = _s.H.Stub.Faults.Hold("POST", "api/products/" + DiceProduct + "/purchase");
+        Task first = null!, second = null!, third = null!;
+        _s.H.Driver.Run(() =>
+        {
+            first = _vm.OnClickItem(Product(Dice), Vector3.Zero);
+            Assert.True(_vm.IsPurchasing);
+            second = _vm.OnClickItem(Product(Dice), Vector3.Zero);
+            third = _vm.OnClickItem(Product(Grow), Vector3.Zero);
+        });
+        Assert.True(_s.H.Stub.Log.WaitFor(r => r.Path == "/api/products/" + DiceProduct + "/purchase", TimeSpan.FromSeconds(60)), "the purchase reached the stub");
+        Assert.False(first.IsCompleted);
+        answer.Release();
         _s.Run(() => Task.WhenAll(first, second, third));
         Assert.Equal(1, Purchases(DiceProduct));
         Assert.Equal(0, Purchases(GrowProduct));

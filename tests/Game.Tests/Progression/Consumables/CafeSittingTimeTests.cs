@@ -295,14 +295,15 @@ public sealed class CafeTicketPurchaseTests : IDisposable
         Assert.Equal([CurrencyType.Gem, CurrencyType.Coin], offers.Select(o => o.Currency));
         Assert.All(offers, o => Assert.False(string.IsNullOrEmpty((o.Grantable?.item as CurrencyItem)?.title)));
 
-        // The answer is held a moment: a stub that answered before the first await returned would end the purchase at once.
+        // The answer waits for the test: a stub that answered before the first await returned would end the purchase at once.
         var path = $"api/products/{offers[0].id}/purchase";
-        _s.H.Stub.Faults.Arm("POST", path, Tools.StubBackend.StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var answer = _s.H.Stub.Faults.Hold("POST", path);
         _s.Run(async () =>
         {
             _service.BuyTicket(offers[0]);
             Assert.True(_service.PurchaseInProgress);
             _service.BuyTicket(offers[0]);
+            answer.Release();
             while (_service.PurchaseInProgress) await Task.Yield();
         });
         Assert.Equal(1, _s.Requests(path, "POST"));

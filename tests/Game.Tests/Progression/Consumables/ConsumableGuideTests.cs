@@ -76,15 +76,15 @@ public sealed class ConsumableGuideTests : IDisposable
         Assert.Equal("عملکرد: یه <b>تاس</b> بریز", dice.description!.Text);
 
         dice.rawFilesPath = Path.Combine(Path.GetTempPath(), "no-pack-" + Guid.NewGuid().ToString("N"));
-        dice.button!.OnClick.Invoke();
+        _ui.Tap(dice.button!);
         _ui.Step(3);
         Assert.False(dice.Playing);
-        Assert.True(dice.button.Interactable);
+        Assert.True(dice.button!.Interactable);
         Assert.True(dice.image!.GameObject.ActiveSelf);
         Assert.False(dice.imageGif!.GameObject.ActiveSelf);
         Assert.Contains(_log.Errors, e => e.Message.StartsWith(GuideItemCard.FailedToLoad, StringComparison.Ordinal));
 
-        cards[1].button!.OnClick.Invoke();
+        _ui.Tap(cards[1].button!);
         _ui.Step(2);
         Assert.Contains(_log.Errors, e => e.Message.Contains("../secret", StringComparison.Ordinal));
         Assert.True(cards[1].button!.Interactable);
@@ -109,8 +109,8 @@ public sealed class ConsumableGuideTests : IDisposable
             var cards = guide.GetComponentsInChildren<GuideItemCard>(includeInactive: true);
             var dice = cards[0];
             dice.rawFilesPath = raw;
-            dice.button!.OnClick.Invoke();
-            Assert.False(dice.button.Interactable);
+            _ui.Tap(dice.button!);
+            Assert.False(dice.button!.Interactable);
 
             // Each distinct picture shown, with the frames it stayed for; the file read is asynchronous, so wait for it.
             var shown = new List<(PixelImage Image, int Frames)>();
@@ -136,11 +136,11 @@ public sealed class ConsumableGuideTests : IDisposable
             var broken = cards[1];
             broken.rawFilesPath = raw;
             broken.data!.gifPath = "scale_up";
-            broken.button!.OnClick.Invoke();
+            _ui.Tap(broken.button!);
             deadline = DateTime.UtcNow.AddSeconds(30);
             while (broken.Playing && DateTime.UtcNow < deadline) { _ui.Step(); Thread.Sleep(1); }
             Assert.False(broken.Playing);
-            Assert.True(broken.button.Interactable);
+            Assert.True(broken.button!.Interactable);
             Assert.True(broken.image!.GameObject.ActiveSelf);
         }
         finally

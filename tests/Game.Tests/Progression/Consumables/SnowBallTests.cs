@@ -81,7 +81,8 @@ public sealed class SnowBallTests : IDisposable
         // The second throw on the device goes straight to the choice; giving up ends the step cancelled.
         var second = OpenChoice(out var again);
         Assert.Null(second.tutorial);
-        second.cancelButton!.OnClick.Invoke();
+        _ui.Seconds(1); // in from below: the button is on the screen
+        _ui.Tap(second.cancelButton!);
         Assert.True(again.IsCanceled);
     }
 

@@ -3,7 +3,9 @@ using Game.Player;
 using Game.Player.ProfilePanel;
 using Game.Progression.LiveEvents;
 using Game.Social.Phone;
+using Game.Shop;
 using Game.Telemetry;
+using Game.Tests.Shop;
 using Game.Telemetry.Analytics;
 using Game.Tests.RemoteConfig;
 using Platform.Core.DI;
@@ -15,7 +17,8 @@ namespace Game.Tests.Progression.LiveEvents;
 
 /// <summary>
 /// The whole achievement feature in its own container over the stub, signed in as "u-ach": the manager, its claims,
-/// the sign-up checker and the progress cards, with the badges and the profile openings recorded.
+/// the sign-up checker and the progress cards, with the badges and the profile openings recorded, the stub's wallet
+/// and an owned-cosmetics inventory that counts its refreshes.
 /// </summary>
 internal sealed class AchievementRig : IDisposable
 {
@@ -30,13 +33,18 @@ internal sealed class AchievementRig : IDisposable
         Stub.Use<AchievementModule>();
         Stub.Use<ProfileModule>();
         Stub.Use<StartupModule>();
+        Stub.Use<ShopCatalogueModule>();
         Stub.Store<ProfileStore>().RegisteredByDefault = registered;
         arrange?.Invoke(Stub);
         Gate.Api.SetHeader("Authorization", "Bearer " + Stub.Sessions.Issue(Me));
         Profiles = new ProfileRepository(Gate.Api, () => Me);
         Gate.Run(async () => await Profiles.GetAccount());
+        Wallet = new WalletParts(Gate.Api);
+        Cosmetics = new CosmeticInventory(Inventory, Gate.Ui.Driver.Loop);
         Feature = Gate.Ui.Container.CreateSubContainer("achievements");
         Feature.BindInstance<IProfileRepository>(Profiles);
+        Feature.BindInstance(Wallet.Facade);
+        Feature.BindInstance(Cosmetics);
         Feature.BindInstance<IProfileModalOpener>(Opener);
         Feature.BindInstance<Platform.Core.Broker.IPublisher<Game.Shop.CurrencyDisplay.UpdateWalletSignal>>(WalletUpdates);
         NotificationSignals.Declare(Feature);
@@ -65,6 +73,9 @@ internal sealed class AchievementRig : IDisposable
     public DiContainer Feature { get; }
     public SignalBus Bus { get; }
     public Achievement.Manager Manager { get; }
+    public WalletParts Wallet { get; }
+    public FlakyInventoryLoader Inventory { get; } = new();
+    public CosmeticInventory Cosmetics { get; }
     public FakeProfileModalOpener Opener { get; } = new();
     public Game.Tests.Minigames.RecordingPublisher<Game.Shop.CurrencyDisplay.UpdateWalletSignal> WalletUpdates { get; } = new();
     public RecordingMobileAnalyticsSink Mobile { get; } = new();
@@ -89,6 +100,7 @@ internal sealed class AchievementRig : IDisposable
     {
         if (_analytics) EventTracker.Configure(null, null);
         Feature.Dispose();
+        Wallet.Dispose();
         Profiles.Dispose();
         Gate.Dispose();
         try { Directory.Delete(_empty, true); } catch (IOException) { }

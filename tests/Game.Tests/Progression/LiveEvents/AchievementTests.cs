@@ -157,9 +157,74 @@ public sealed class AchievementTests
         // Coins and a skin: no inventory refresh; a pet: one.
         Assert.True(r.Claim("sitting_time"));
         Assert.Equal("wolf1", r.Claims.LastModal!.rewardData.skin);
-        Assert.False(r.Claims.InventoryRefreshed);
+        Assert.Equal(0, r.Inventory.Requests);
         Assert.True(r.Claim("friend_accept"));
-        Assert.True(r.Claims.InventoryRefreshed);
+        Assert.Equal(1, r.Inventory.Requests);
+    }
+
+    [Fact]
+    public void The_rewards_wait_their_turn_behind_an_open_modal()
+    {
+        using var r = new AchievementRig(arrange: s => Store(s).SetProgress(Me, "sitting_time", 3));
+        var open = r.Gate.Ui.NewModal<Game.Tests.UI.CountingModal>();
+        r.Gate.Ui.Step(2);
+        Assert.True(r.Claim("sitting_time"));
+        r.Gate.Ui.Step(2);
+        var rewards = r.Claims.LastModal!;
+        Assert.Equal([open, rewards], r.Gate.Ui.Modals.UiStack);
+        Assert.False(rewards.GameObject.ActiveSelf);
+
+        open.Destroy();
+        r.Gate.Ui.Seconds(1);
+        Assert.Equal([rewards], r.Gate.Ui.Modals.UiStack);
+        Assert.True(rewards.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_claim_answered_after_the_scene_closed_stays_in_the_records_and_touches_no_view_or_wallet()
+    {
+        using var r = new AchievementRig(arrange: s => Store(s).SetProgress(Me, "friend_accept", 5));
+        var held = new HeldClaims(r.Manager);
+        var claims = new ClaimRewardManager(held, profiles: r.Profiles, modals: r.Feature.Resolve<Game.Progression.Rewards.Rewards.UI.ReceiveModal.Factory>(),
+            wallet: r.Wallet.Facade, inventory: r.Cosmetics);
+        claims.Initialize();
+        var claim = r.Gate.Ui.Driver.Start(() => claims.ClaimReward("friend_accept"));
+        r.Gate.Pump(() => held.Answered is not null);
+        claims.Dispose();
+        held.Release();
+        r.Gate.Pump(() => claim.IsCompleted);
+        r.Gate.Ui.Step(2);
+
+        Assert.True(claim.Result);
+        Assert.True(r.Manager.GetPlayerAchievementDataCopy().Single(x => x.Slug == "friend_accept").Tiers!.First().IsClaimed);
+        Assert.Null(claims.LastModal);
+        Assert.Empty(r.Gate.Ui.Modals.UiStack);
+        Assert.Empty(r.Stub.Log.ForPath(Game.Shop.WalletRepository.Endpoint));
+        Assert.Equal(0, r.Inventory.Requests);
+    }
+
+    /// <summary>The achievement service with each claim's answer held until the test releases it.</summary>
+    private sealed class HeldClaims(Achievement.IManager inner) : Achievement.IManager
+    {
+        private readonly TaskCompletionSource _release = new();
+
+        public Game.Backend.Rest.ApiResponse<string>? Answered { get; private set; }
+
+        public void Release() => _release.SetResult();
+
+        public async Task<Game.Backend.Rest.ApiResponse<string>> Claim(string id)
+        {
+            var answer = await inner.Claim(id);
+            Answered = answer;
+            await _release.Task;
+            return answer;
+        }
+
+        public Achievement.Config? GetConfig() => inner.GetConfig();
+        public Task<Game.Backend.Rest.ApiResponse<List<UserAchievementData>>> GetUserData(string userID) => inner.GetUserData(userID);
+        public Task<Game.Backend.Rest.ApiResponse<int>> GetTotalAchievementPoint(string userId) => inner.GetTotalAchievementPoint(userId);
+        public bool HasInitialized() => inner.HasInitialized();
+        public List<UserAchievementData> GetPlayerAchievementDataCopy() => inner.GetPlayerAchievementDataCopy();
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed class EventButtonTests : IDisposable
             Directory.CreateDirectory(dir);
             screen.Shoot(_ui.UI, Path.Combine(dir, "event-button.png"), new Platform.Engine.Rendering.Rgba32(120, 160, 110, 255));
         }
-        view.button!.OnClick.Invoke();
+        _ui.Tap(view.button!);
         Assert.Equal([new MenuData(7)], _menus);
         Assert.False(view.badgeObject.ActiveSelf);
         Assert.Equal(0, _managers.NotificationCount.CurrentValue);

@@ -138,7 +138,7 @@ public sealed class EventPageTests : IDisposable
             screen.Shoot(_ui.UI, Path.Combine(dir, "event-page.png"), new Platform.Engine.Rendering.Rgba32(0, 0, 0, 255));
         }
 
-        won.claimButton.OnClick.Invoke();
+        _ui.Tap(won.claimButton);
         Assert.Single(_rewards);
         Assert.Equal("کلاه طلایی", _rewards[0].reward!.item!.PreviewData().name);
         Assert.Equal("#F2B134", _rewards[0].theme.themeColor);

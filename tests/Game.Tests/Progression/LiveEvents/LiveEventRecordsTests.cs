@@ -95,11 +95,18 @@ public sealed class LiveEventRepositoryTests : IDisposable
         _h.Stub.Use<LiveEventsModule>();
         _h.Api.SetHeader("Authorization", "Bearer " + _h.Stub.Sessions.Issue("u-7"));
         _h.Stub.Store<LiveEventsStore>().SetEvents(JArray.Parse("[{\"id\": 3, \"eventable\": {\"type\": \"task-base\", \"list\": [{\"id\": 1}, {\"id\": 2}]}}]"));
+        (_api, _calls) = Game.Tests.RemoteConfig.InFlightApi.Wrap(_h.Api);
     }
 
     public void Dispose() => _h.Dispose();
 
-    private Repository Make(bool isServer = false) => new(_h.Api, _router, _profile, _h.Driver.Loop, () => null, isServer, _log.Core);
+    // Calls counted while in flight: the clock runs only between them, so their real time never counts on the retries.
+    private readonly Game.Backend.Rest.IApiHandler _api;
+    private readonly Game.Tests.RemoteConfig.InFlightApi _calls;
+
+    private void Pump(Func<bool> done) => Game.Tests.RemoteConfig.PumpExtensions.PumpClock(_h, _calls, done, 0.25f);
+
+    private Repository Make(bool isServer = false) => new(_api, _router, _profile, _h.Driver.Loop, () => null, isServer, _log.Core);
 
     private int Requests(string path) => _h.Stub.Log.ForPath(path, "GET").Count;
 
@@ -109,10 +116,10 @@ public sealed class LiveEventRepositoryTests : IDisposable
         _h.Stub.Faults.Arm("GET", LiveEventsModule.EventsEndpoint, StubFault.Status(500), 3);
         using var repo = Make();
         var start = _h.Now;
-        repo.Initialize();
-        _h.PumpAdvancing(() => repo.Events.Count > 0, 0.25f);
-        // Three waits of ten seconds; the loopback answers themselves take a few frames each.
-        Assert.InRange(_h.Now - start, 30, 39.9);
+        _h.Driver.Run(repo.Initialize); // client code: its awaits resume on the loop
+        Pump(() => repo.Events.Count > 0);
+        // Three waits of ten seconds; the loopback answers take no time on the clock.
+        Assert.InRange(_h.Now - start, 30, 31); // each wait may end up to a frame late
         Assert.Equal(3, Assert.Single(repo.Events).Id);
         _h.Driver.Step(200, 0.25f);
         Assert.Equal(4, Requests(LiveEventsModule.EventsEndpoint));
@@ -126,17 +133,17 @@ public sealed class LiveEventRepositoryTests : IDisposable
         _h.Stub.Faults.Arm("GET", LiveEventsModule.ProgressEndpoint, StubFault.Status(503), 2);
         var start = _h.Now;
         var task = _h.Begin(() => repo.GetProgress(3, CancellationToken.None));
-        _h.PumpAdvancing(() => task.IsCompleted, 0.25f);
-        Assert.InRange(_h.Now - start, 20, 29.9);
+        Pump(() => task.IsCompleted);
+        Assert.InRange(_h.Now - start, 20, 21);
         Assert.Equal([1, 2], task.Result!.Select(p => p.taskId));
 
         _h.Stub.Faults.Arm("GET", LiveEventsModule.ProgressEndpoint, StubFault.Status(503), 100);
         using var cts = new CancellationTokenSource();
         var asked = Requests("api/user/events/3/progress");
         var cancelled = _h.Begin(() => repo.GetProgress(3, cts.Token));
-        _h.PumpAdvancing(() => Requests("api/user/events/3/progress") == asked + 2, 0.25f);
+        Pump(() => Requests("api/user/events/3/progress") == asked + 2);
         cts.Cancel();
-        _h.PumpAdvancing(() => cancelled.IsCompleted, 0.25f);
+        Pump(() => cancelled.IsCompleted);
         Assert.True(cancelled.IsCanceled);
         Assert.Null(_h.Run(() => repo.GetProgress(3, cts.Token)));
     }

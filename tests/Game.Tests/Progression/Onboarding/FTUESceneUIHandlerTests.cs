@@ -73,6 +73,14 @@ internal sealed class HandlerRig : IDisposable
         }));
     }
 
+    /// <summary>The HUD's rectangle on the canvas, where the notices hang and a finger reaches them.</summary>
+    public void HangHud()
+    {
+        var hud = Game.UI.UIViews.NewObject(Ui.World, "HUD", Ui.Canvas.Transform, System.Numerics.Vector2.Zero).GetComponent<Platform.UI.Canvas.RectTransform>()!;
+        hud.StretchToParent();
+        Ui.Container.BindInstance(hud).WithId(Game.UI.HudIds.Hud);
+    }
+
     public FTUESceneUIHandler Start(bool tooltips = true, PostView.Factory? posts = null, IProfileRepository? profiles = null, IProfileModalOpener? opener = null,
         bool notices = true)
     {
@@ -192,7 +200,7 @@ public sealed class FTUESceneUIHandlerTests
     {
         using var rig = new HandlerRig();
         if (list == "cached") rig.Chats.Held.Add(new ChatSummary(1, "f1", "دوست", "", null, 0, false, DateTime.MinValue, "f1"));
-        rig.Chats.Throws = list == "failed";
+        if (list == "failed") rig.Chats.Failures.Enqueue("throw");
         var handler = rig.Start();
         var completed = 0;
         rig.Ui.Driver.Run(() => handler.OpenDirectChat("f1", () => completed++));
@@ -215,6 +223,7 @@ public sealed class FTUESceneUIHandlerTests
     public void A_second_notice_sends_the_first_away_and_its_button_counts_once()
     {
         using var rig = new HandlerRig();
+        rig.HangHud();
         var handler = rig.Start();
         var pressed = 0;
         Assert.True(handler.ShowStartChatPopup("f1", "سارا", null, () => pressed++));
@@ -232,8 +241,8 @@ public sealed class FTUESceneUIHandlerTests
         Assert.True(first.IsDestroyed);
         Assert.False(second.IsDestroyed);
 
-        rig.Ui.Driver.Run(second.startChatButton!.OnClick.Invoke);
-        rig.Ui.Driver.Run(second.startChatButton.OnClick.Invoke);
+        rig.Ui.Tap(second.startChatButton!);
+        rig.Ui.Tap(second.startChatButton!);
         Assert.Equal(10, pressed);
         rig.Ui.Seconds(1.2);
         Assert.True(second.IsDestroyed);

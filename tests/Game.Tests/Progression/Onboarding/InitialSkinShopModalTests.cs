@@ -152,11 +152,16 @@ public sealed class InitialSkinShopModalTests : IDisposable
         var modal = Open();
         (ProductResource? Product, string Skin)? chosen = null;
         modal.OnSkinSelected += (p, s) => chosen = (p, s);
-        _f.Stub.Faults.Arm("POST", "api/products/{:product}/purchase", StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        // The claim's answer comes only after the modal went.
+        var claim = _f.Stub.Faults.Hold("POST", "api/products/{:product}/purchase");
         _f.Act(modal.Submit);
         _f.Act(modal.Destroy);
         _f.Gate.Pump(() => _f.Stub.Log.ForPath("api/products/1/purchase", "POST").Count == 1);
         _f.Ui.Seconds(2);
+        Assert.True(modal.IsDestroyed);
+        claim.Release();
+        _f.Gate.Pump(() => _f.Stub.Log.ForPath("api/products/1/purchase", "POST").Single().ResponseStatus != -1);
+        _f.Ui.Seconds(0.5);
         Assert.Null(chosen);
         Assert.Empty(_onboarding.Calls);
         Assert.DoesNotContain("skin_selected", _funnel.Sent);

@@ -103,23 +103,29 @@ public sealed class RecordingSceneUI : IFTUESceneUIHandler
     }
 }
 
-/// <summary>Conversations held in memory; a fetch waits for the test when held, or fails when told.</summary>
+/// <summary>
+/// Conversations held in memory; a fetch waits for the test when held, and the first fetches fail as told: "throw"
+/// (the request fails) or "refuse" (the backend answers with an error).
+/// </summary>
 public sealed class HeldChatList : IChatListProvider
 {
     public List<IChatSummary> Held { get; } = [];
     public TaskCompletionSource<List<IChatSummary>>? Pending { get; set; }
-    public bool Throws { get; set; }
+    public Queue<string> Failures { get; } = [];
     public int Fetches { get; private set; }
 
     public IReadOnlyList<IChatSummary> Chats => Held;
 
     public event Action<IChatSummary>? OnNewMessageReceived { add { } remove { } }
 
-    public Task<List<IChatSummary>> GetAllChatsAsync()
+    public async Task<List<IChatSummary>> GetAllChatsAsync() => await TryGetAllChatsAsync() ?? [];
+
+    public async Task<List<IChatSummary>?> TryGetAllChatsAsync()
     {
         Fetches++;
-        if (Throws) return Task.FromException<List<IChatSummary>>(new HttpRequestException("down"));
-        return Pending?.Task ?? Task.FromResult(new List<IChatSummary>());
+        if (Failures.TryDequeue(out var failure))
+            return failure == "throw" ? throw new HttpRequestException("down") : null;
+        return Pending is null ? [] : await Pending.Task;
     }
 
     public IChatSummary? GetChatByUserId(string userId) => Held.FirstOrDefault(c => c.ParticipantId == userId);
@@ -139,12 +145,16 @@ internal sealed class OnboardingRig : IDisposable
     public HeldChatList Chats { get; } = new();
     public RecordingSceneUI UI { get; } = new();
     public FakeLogger Logger { get; } = new();
-    public FakeFrameLoop Loop { get; } = new();
+    public Platform.Core.Frame.ManualFrameDriver Driver { get; } = new();
     public List<RecordingResolver> Resolvers { get; }
     public OnboardingRepository Repository { get; private set; } = null!;
 
-    public OnboardingRig(int? stored = null)
+    /// <summary>The development switch the next <see cref="Start"/> passes, when set.</summary>
+    public TourSwitch? Tour { get; set; }
+
+    public OnboardingRig(int? stored = null, TourSwitch? tour = null)
     {
+        Tour = tour;
         Resolvers = ResolverOrder.Select(f => new RecordingResolver(f, Log)).ToList();
         // The friend steps run while the friend guidance is unfinished, as their resolvers decide.
         foreach (var r in Resolvers.Where(r => r.StepFlag >= F.GuideToOpenPhoneForFriend)) r.Eligible = done => (done & F.FriendGuidanceCompleted) == 0;
@@ -156,12 +166,17 @@ internal sealed class OnboardingRig : IDisposable
 
     public void Start()
     {
-        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Loop, log: Logger.Core);
+        Repository = new OnboardingRepository(Loading, Auth, Store, [.. Resolvers], Tabs, new Lazy<IChatListProvider>(() => Chats), loop: Driver.Loop, log: Logger.Core,
+            tourSwitch: Tour);
         Repository.Initialize();
         Repository.RegisterUIHandler(UI);
     }
 
-    public void Dispose() => Repository.Dispose();
+    public void Dispose()
+    {
+        Repository.Dispose();
+        Driver.Dispose();
+    }
 }
 
 public sealed class OnboardingRepositoryTests
@@ -236,6 +251,26 @@ public sealed class OnboardingRepositoryTests
         }
         using var done = new OnboardingRig(16 + 128);
         Assert.Empty(done.Tabs.Calls);
+    }
+
+    [Fact]
+    public void The_tour_switch_skips_the_tour_for_its_run_only_and_stores_nothing()
+    {
+        using var rig = new OnboardingRig(tour: new TourSwitch(true));
+        Assert.Equal(TourSwitch.AllSteps, rig.Repository.CompletedSteps);
+        rig.Loading.Ended.OnNext(R3.Unit.Default);
+        rig.Repository.OnProfileOpened();
+        rig.Repository.MarkStepCompleted(F.GuideToRename);
+        Assert.Empty(rig.Log);
+        Assert.False(rig.Store.Has(OnboardingRepository.CompletedStepsKey));
+
+        // The next run without the switch meets the tour from its first step.
+        rig.Repository.Dispose();
+        rig.Tour = null;
+        rig.Start();
+        Assert.Equal(F.None, rig.Repository.CompletedSteps);
+        rig.Loading.Ended.OnNext(R3.Unit.Default);
+        Assert.Equal(["run 1"], rig.Log);
     }
 
     [Fact]
@@ -329,24 +364,52 @@ public sealed class OnboardingRepositoryTests
     }
 
     [Fact]
-    public async Task One_check_runs_at_a_time_and_a_failed_fetch_is_logged_and_answers_no()
+    public async Task One_check_runs_at_a_time()
     {
+        using var rig = new OnboardingRig();
+        rig.Chats.Pending = new TaskCompletionSource<List<IChatSummary>>();
+        var first = rig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null);
+        Assert.False(await rig.Repository.CheckAndTriggerStartChatFTUE("f2", "دیگری", null));
+        rig.Chats.Pending.SetResult([]);
+        Assert.True(await first);
+        Assert.Equal(1, rig.Chats.Fetches);
+    }
+
+    [Fact]
+    public void A_failed_chat_list_fetch_is_asked_again_every_second_until_a_list_answers()
+    {
+        const Platform.Core.Frame.TimeKind Real = Platform.Core.Frame.TimeKind.Realtime;
         using (var rig = new OnboardingRig())
         {
-            rig.Chats.Pending = new TaskCompletionSource<List<IChatSummary>>();
-            var first = rig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null);
-            Assert.False(await rig.Repository.CheckAndTriggerStartChatFTUE("f2", "دیگری", null));
-            rig.Chats.Pending.SetResult([]);
-            Assert.True(await first);
-            Assert.Equal(1, rig.Chats.Fetches);
-        }
-        using (var rig = new OnboardingRig())
-        {
-            rig.Chats.Throws = true;
-            Assert.False(await rig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null));
+            rig.Chats.Failures.Enqueue("throw");
+            rig.Chats.Failures.Enqueue("refuse");
+            var check = rig.Driver.Start(() => rig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null));
+            Assert.False(check.IsCompleted);
             Assert.Single(rig.Logger.Errors);
+            rig.Driver.StepFor(0.9, Real);
+            Assert.Equal(1, rig.Chats.Fetches);
+            rig.Driver.StepFor(0.2, Real);
+            // A refusal is no empty list: still unknown, still asking, and the failure logged once only.
+            Assert.Equal(2, rig.Chats.Fetches);
+            Assert.False(check.IsCompleted);
+            Assert.Single(rig.Logger.Errors);
+            var second = rig.Driver.Start(() => rig.Repository.CheckAndTriggerStartChatFTUE("f2", "دیگری", null));
+            Assert.False(Platform.Core.Frame.ManualFrameDriver.ResultOf(second));
             Assert.Empty(rig.UI.Calls);
-            Assert.Equal(F.None, rig.Repository.CompletedSteps);
+            rig.Driver.StepFor(1.1, Real);
+            Assert.True(Platform.Core.Frame.ManualFrameDriver.ResultOf(check));
+            Assert.Equal((3, "show f1 دوست -"), (rig.Chats.Fetches, rig.UI.Calls.Single()));
+        }
+        // The asking ends with the repository.
+        using (var rig = new OnboardingRig())
+        {
+            rig.Chats.Failures.Enqueue("refuse");
+            var check = rig.Driver.Start(() => rig.Repository.CheckAndTriggerStartChatFTUE("f1", "دوست", null));
+            rig.Repository.Dispose();
+            rig.Driver.StepFor(3, Real);
+            Assert.False(Platform.Core.Frame.ManualFrameDriver.ResultOf(check));
+            Assert.Equal(1, rig.Chats.Fetches);
+            Assert.Empty(rig.UI.Calls);
         }
     }
 

@@ -124,6 +124,8 @@ public sealed class EggShopPageTests : IDisposable
         _r.Store.NextPrize = 14;
         var vm = page.gachaVm!;
         var egg = page.SelectedEgg!;
+        // The draw's answer waits for the test, so the second tap meets the first draw in flight.
+        var answer = _r.Rig.Stub.Faults.Hold("POST", Purchase);
         Task? second = null;
         var first = _r.Rig.Ui.Driver.Start(() =>
         {
@@ -132,6 +134,8 @@ public sealed class EggShopPageTests : IDisposable
             return running;
         });
         Assert.True(second!.IsCompleted);
+        Assert.False(first.IsCompleted);
+        answer.Release();
         _r.Rig.Settle(() => first.IsCompleted);
         _r.Settle(page);
         _r.Rig.Settle(() => vm.WalletUpdate is { IsCompleted: true });

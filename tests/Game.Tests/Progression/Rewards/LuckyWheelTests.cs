@@ -88,7 +88,7 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     /// <summary>A click as the frame loop delivers it.</summary>
-    private void Click(Spinner s) => _rig.Ui.Driver.Run(() => s.spinButton!.OnClick.Invoke());
+    private void Click(Spinner s) => _rig.Ui.Tap(s.spinButton!);
 
     private void Tap(Spinner s)
     {
@@ -96,9 +96,15 @@ public sealed class LuckyWheelTests : IDisposable
         _rig.Ui.Step();
     }
 
+    /// <summary>
+    /// The spin's press, then its answer: held until the press's frames have run, so it is always handled on frames of
+    /// no length and the turn starts at the same clock however fast the stub answers.
+    /// </summary>
     private void SpinAndAnswer(Spinner s)
     {
+        var answer = _rig.Stub.Faults.Hold("POST", LuckyWheelModule.RotateEndpoint);
         Tap(s);
+        answer.Release();
         _rig.Settle(() => s.SpinTask is { IsCompleted: true });
     }
 

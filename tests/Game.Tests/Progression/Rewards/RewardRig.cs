@@ -91,7 +91,7 @@ public sealed class RewardRig : IDisposable
     public double Now => Ui.Driver.Loop.RealtimeSinceStartup;
 
     /// <summary>Frames of zero length (the loaders' loop too) until <paramref name="done"/>: waiting on sockets and loads costs no test time.</summary>
-    public void Settle(Func<bool> done, double limitSeconds = 30)
+    public void Settle(Func<bool> done, double limitSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())

@@ -101,7 +101,7 @@ public sealed class RewardScreenshotTests(DefaultPackHost pack)
             rig.Ui.Step();
             Save("wheel-ready.png");
             rig.Stub.Store<LuckyWheelStore>().Script(new LuckyWheelStore.Draw(3));
-            rig.Ui.Driver.Run(() => wheel.spinButton!.OnClick.Invoke());
+            rig.Ui.Tap(wheel.spinButton!);
             rig.Settle(() => wheel.SpinTask is { IsCompleted: true });
             rig.Seconds(1.2);
             Save("wheel-turning.png");

@@ -46,7 +46,7 @@ public sealed class MountShopButtonTests : IDisposable
     [Fact]
     public void A_tap_opens_the_shop_from_the_hud_and_reports_the_button()
     {
-        _button.GetComponent<Platform.UI.Widgets.Button>()!.OnClick.Invoke();
+        _ui.Tap(_button.GetComponent<Platform.UI.Widgets.Button>()!);
         Assert.Equal([(ShopOpenSource.HUD, (string?)null)], _shop.Opened);
         var call = Assert.Single(_mobile.Calls);
         Assert.Equal("select_content content_type=MountShopButton content=view_mountshop content_id=view_mountshop",

@@ -275,7 +275,7 @@ public sealed class MountShopPageTests : IDisposable
         Store.Edit(Me, p => ((JArray)p.Catalogues["mount"])[3]["stock"] = stock.DeepClone());
         SetAssets(Owned(1));
         var page = Open();
-        page.multiSeaterMountsButton!.button!.OnClick.Invoke();
+        _ui.Tap(page.multiSeaterMountsButton!.button!);
         _ui.Step(2);
         Assert.All(new[] { "1", "2", "4" }, id => Assert.False(On(page.icons[id].limitedBadge), id));
         var elephant = page.icons["5"];
@@ -297,7 +297,7 @@ public sealed class MountShopPageTests : IDisposable
         SetCatalogue(Multi(4, "اتوبوس", 10, 60));
         SetAssets(Owned(4, Now.AddDays(10)));
         var page = Open();
-        page.multiSeaterMountsButton!.button!.OnClick.Invoke();
+        _ui.Tap(page.multiSeaterMountsButton!.button!);
         _ui.Step(2);
         var card = page.icons["4"];
         Assert.True(On(card.remainingSection!.GameObject));
@@ -441,7 +441,7 @@ public sealed class MountShopPageTests : IDisposable
         Assert.True(far.GetLayout()!.GetCharacter(far.Text.Length - 1) is var last && last.Right > last.Left, "the countdown's last letter is laid out");
         Assert.True(screen.Shoot(_ui.UI, prefix + "-1.png").GraphicsDrawn > 30);
 
-        page.multiSeaterMountsButton!.button!.OnClick.Invoke();
+        _ui.Tap(page.multiSeaterMountsButton!.button!);
         _ui.Step(2);
         _ui.UI.UpdateCanvases();
         Assert.Equal("2 روز باقی‌مونده", page.icons["4"].remainingSection!.text!.Text);

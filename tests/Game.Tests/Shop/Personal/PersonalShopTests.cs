@@ -82,10 +82,10 @@ public sealed class PersonalShopTests : IDisposable
     public void Dispose() => _p.Dispose();
 
     /// <summary>
-    /// Holds the next offer answer a little, for a check of the state while a fetch runs: on a loaded machine the
-    /// loopback stub can answer before the client reads, and the whole exchange then ends inside the call that began it.
+    /// Holds the next offer answer until released, for a check of the state while a fetch runs: unheld, a loopback stub
+    /// can answer before the client reads, and the whole exchange then ends inside the call that began it.
     /// </summary>
-    private void HoldAnswer() => R.Stub.Faults.Arm("GET", PersonalShopRig.Path, StubFault.Delay(TimeSpan.FromMilliseconds(200)));
+    private Tools.StubBackend.StubHold HoldAnswer() => R.Stub.Faults.Hold("GET", PersonalShopRig.Path);
 
     private static (bool Contents, bool Loading, bool Retry, bool Empty) Groups(V.ShopPage page) =>
         (page.shopContents!.ActiveSelf, page.shopLoading!.ActiveSelf, page.shopRetry!.ActiveSelf, page.shopEmptyState!.ActiveSelf);
@@ -95,11 +95,12 @@ public sealed class PersonalShopTests : IDisposable
     {
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat"));
         Assert.Equal(PersonalShop.DataState.NotInitialized, _p.Vm.ShopData.CurrentValue.state);
-        HoldAnswer();
+        var held1 = HoldAnswer();
         var page = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
         Assert.Equal((false, true, false, false), Groups(page));
         _p.Vm.RequestDataFetch();
         _p.Vm.RequestDataFetch();
+        held1.Release();
         _p.Settle(() => _p.Vm.Fetching);
         Assert.Equal(1, _p.Fetches);
         Assert.Equal((true, false, false, false), Groups(page));
@@ -107,9 +108,10 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal(("main_shop_shortcut", "personal"), (R.Usage("shop_open").Single()["source_name"], R.Usage("shop_open").Single()["shop_type"]));
 
         // A second page shows the loaded offers at once, then loading while its own fetch runs.
-        HoldAnswer();
+        var held2 = HoldAnswer();
         var second = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, ShopOpenSource.Profile_Modal_Skin));
         Assert.Equal((false, true, false, false), Groups(second));
+        held2.Release();
         _p.Settle(() => _p.Vm.Fetching);
         Assert.Equal(2, _p.Fetches);
 
@@ -181,12 +183,13 @@ public sealed class PersonalShopTests : IDisposable
         Assert.Equal(("00:00:00", 1), (badge.remainingText.Text, calls));
 
         // Both cards reach zero together: one refetch. Its answer lists them again, already expired: no further fetch.
-        // The answer is held a little: a loopback answer can end the first card's fetch inside its own call, before
-        // the second card's countdown ends, which no real network does.
+        // The answer is held: a loopback answer can end the first card's fetch inside its own call, before the second
+        // card's countdown ends, which no real network does.
         Assert.Equal(before, _p.Fetches);
-        R.Stub.Faults.Arm("GET", PersonalShopRig.Path, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var refetch = HoldAnswer();
         R.Ui.Driver.Time.Advance(TimeSpan.FromSeconds(120));
         R.Ui.Seconds(1.5);
+        refetch.Release();
         _p.Settle(() => _p.Vm.Fetching);
         R.Ui.Seconds(3);
         Assert.Equal(before + 1, _p.Fetches);
@@ -254,12 +257,13 @@ public sealed class PersonalShopTests : IDisposable
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat", 10), PersonalShopRig.Offer(2, "skin", "wolf2", 10));
         R.SetWallet(100, 0);
         var page = _p.Open();
-        // Held a little, so the purchase is surely out while its state and a second request are checked.
-        R.Stub.Faults.Arm("POST", "api/products/1/purchase", StubFault.Delay(TimeSpan.FromSeconds(0.3)));
+        // Held, so the purchase is surely out while its state and a second request are checked.
+        var purchase = R.Stub.Faults.Hold("POST", "api/products/1/purchase");
         _p.Vm.RequestPurchase(page.shopCards[0].data.product);
         Assert.True(page.purchaseState!.ActiveSelf);
         // A second request while one runs is ignored.
         _p.Vm.RequestPurchase(page.shopCards[1].data.product);
+        purchase.Release();
         _p.Settle(() => _p.Vm.Purchasing);
         R.Ui.Step(2);
         Assert.Single(R.Stub.Log.ForPath("api/products/1/purchase", "POST"));
@@ -291,15 +295,17 @@ public sealed class PersonalShopTests : IDisposable
         R.Ui.Step();
         Assert.False(go.ActiveSelf);
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat"));
-        HoldAnswer();
+        var held3 = HoldAnswer();
         _p.Vm.RequestDataFetch();
         Assert.False(go.ActiveSelf);
+        held3.Release();
         _p.Settle(() => _p.Vm.Fetching);
         Assert.True(go.ActiveSelf);
-        HoldAnswer();
+        var held4 = HoldAnswer();
         _p.Vm.RequestDataFetch();
         Assert.False(go.ActiveSelf);
         _p.Offers();
+        held4.Release();
         _p.Settle(() => _p.Vm.Fetching);
         Assert.False(go.ActiveSelf);
         Assert.Equal(Game.Shop.Data.Category.Personal, tab.GetCategory());

@@ -36,7 +36,7 @@ public sealed class GestureShopTests : IDisposable
         Assert.Equal(G.Panel.RetryLoadingState.EmptyState, page.State);
         Assert.True(page.emptyStateObject!.ActiveInHierarchy);
         Assert.False(page.loadingObject!.ActiveSelf);
-        page.emptyStateButton!.OnClick.Invoke();
+        _r.Ui.Tap(page.emptyStateButton!);
         _r.Ui.Step(2);
         Assert.True(page.IsDestroyed);
         Assert.Single(_r.Usage("shop_close"));

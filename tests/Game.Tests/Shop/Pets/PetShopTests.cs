@@ -377,9 +377,10 @@ public sealed class PetShopTests : IDisposable
         _r.Owned(("cat", 1));
         var page = _r.Open();
         Assert.True(page.activateButton!.GameObject.ActiveSelf);
-        _r.Stub.Faults.Arm("PATCH", "api/user/profile", StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var profilePatch = _r.Stub.Faults.Hold("PATCH", "api/user/profile");
         page.SetPet();
         Assert.False(page.buyButton!.Interactable || page.activateButton.Interactable || page.deactivateButton!.Interactable);
+        profilePatch.Release();
         _r.Await(() => page.PetUpdate);
         var patch = _r.ProfilePatches().Single();
         Assert.Equal("cat", (string?)patch["equipment"]!["pet"]);

@@ -25,7 +25,7 @@ public sealed class SubscriptionPageTests : IDisposable
         TwoOffers();
         _r.Start();
         // The stub holds its answer, so the second page surely opens while the first page's fetch runs.
-        _r.Stub.Faults.Arm("GET", ShopPath, StubFault.Delay(TimeSpan.FromSeconds(2)));
+        var list = _r.Stub.Faults.Hold("GET", ShopPath);
         var first = _r.Open(ShopOpenSource.Sub_Btn);
         _r.Ui.Step();
         Assert.Equal(Subscription.DataState.Fetching, _r.Model.ShopItems.CurrentValue.state);
@@ -34,6 +34,7 @@ public sealed class SubscriptionPageTests : IDisposable
         _r.Ui.Step();
         // The second page skips the value current when it subscribed, so its indicator waits for the next change.
         Assert.False(second.loadingIndicator!.ActiveSelf);
+        list.Release();
         _r.Settle();
         Assert.Equal(1, _r.ShopRequests);
         foreach (var page in new[] { first, second })
@@ -182,8 +183,9 @@ public sealed class SubscriptionPageTests : IDisposable
     {
         TwoOffers();
         _r.Start();
-        var go = _r.Ui.World.CreateObject("entry");
-        go.AddComponent<Platform.UI.Canvas.RectTransform>();
+        var go = _r.Ui.World.CreateObject("entry", _r.Ui.Canvas.Transform);
+        go.AddComponent<Platform.UI.Canvas.RectTransform>().SizeDelta = new System.Numerics.Vector2(200, 80);
+        go.AddComponent<Platform.UI.Graphics.Image>();
         var widget = go.AddComponent<Platform.UI.Widgets.Button>();
         var entry = go.AddComponent<Subscription.View.Button>();
         entry.button = widget;
@@ -192,7 +194,7 @@ public sealed class SubscriptionPageTests : IDisposable
         _r.Ui.Step();
         Assert.Equal(Game.Shop.Data.Category.Subscription, entry.GetCategory());
         Assert.True(widget.Interactable);
-        widget.OnClick.Invoke();
+        _r.Ui.Tap(widget);
         display.OnButtonClick();
         _r.Ui.Step(2);
         Assert.Equal(["main_shop_shortcut", "sub_btn"], _r.Usage("shop_open").Select(e => e["source_name"]));

@@ -130,8 +130,18 @@ public sealed class GiftingPageTests
         Assert.Equal(!active, info is not null);
         if (info is not null) Assert.Contains("بیشتر از 100 تا الماس", info.text!.Text);
         if (notice is null) return;
-        page.continueButton!.OnClick.Invoke();
+        CloseInfo(r);
+        r.Gate.Ui.Tap(page.continueButton!);
         Assert.Contains(notice, r.Snacks);
+    }
+
+    // The notice over an inactive page goes with its own button before the page takes a press.
+    static void CloseInfo(GiftRig r)
+    {
+        var info = r.Modal<InfoModal>()!;
+        r.Gate.Ui.Tap(info.GetComponentsInChildren<Platform.UI.Widgets.Button>().Single(b => b.GameObject.Name == "close"));
+        r.Gate.Ui.Seconds(0.6);
+        Assert.True(info.IsDestroyed);
     }
 
     [Fact]
@@ -142,7 +152,8 @@ public sealed class GiftingPageTests
         r.Feature.BindInstance<ShopButton>(shop);
         var page = r.OpenPage();
         Assert.True(page.buyGemsButton!.GameObject.ActiveSelf);
-        r.OnMain(page.buyGemsButton.OnClick.Invoke);
+        CloseInfo(r);
+        r.Gate.Ui.Tap(page.buyGemsButton);
         r.Gate.Ui.Step();
         Assert.Equal([(ShopOpenSource.Gifting_Limitation, ShopInitialMode.Category, Game.Shop.Data.Category.Gems, "")], shop.Opened);
         Assert.True(page.IsDestroyed);
@@ -231,9 +242,9 @@ public sealed class GiftSendingTests
     {
         using var r = new GiftRig(gems: 1000);
         var confirm = WalkToConfirmation(r);
-        // Held a little, and read in the press's own call: a loopback refusal can otherwise end the send inside the
-        // press itself, before the button is looked at.
-        r.Stub.Faults.Arm("POST", GiftModule.Endpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300), StubFault.Status(500)));
+        // Held, and read in the press's own call: a loopback refusal can otherwise end the send inside the press
+        // itself, before the button is looked at.
+        var refusal = r.Stub.Faults.Hold("POST", GiftModule.Endpoint, StubFault.Status(500));
         var usableWhileSending = true;
         r.OnMain(() =>
         {
@@ -241,6 +252,7 @@ public sealed class GiftSendingTests
             usableWhileSending = confirm.submitButton!.Interactable;
         });
         Assert.False(usableWhileSending);
+        refusal.Release();
         r.Gate.Pump(() => confirm.Sending!.IsCompleted);
         Assert.True(confirm.submitButton!.Interactable && confirm.cancelButton!.Interactable);
         Assert.Contains(ConfirmationModal.FailureText, r.Snacks);

@@ -119,9 +119,10 @@ public sealed class InboxServiceTests
     public void A_fetch_asked_for_during_a_fetch_is_absorbed_by_it()
     {
         using var r = new InboxRig(start: false);
-        r.Stub.Faults.Arm("GET", MailModule.Endpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var list = r.Stub.Faults.Hold("GET", MailModule.Endpoint);
         r.Vm.RequestMailFetch();
         r.Vm.RequestMailFetch();
+        list.Release();
         r.Pump();
         r.Vm.RequestMailFetch();
         r.Pump();
@@ -244,10 +245,11 @@ public sealed class InboxScreenTests
         // stand before the badge is read. Late, the answer comes back through the loop, in the pump below.
         var rebuilds = inbox.Rebuilds;
         r.Mail("چهار");
-        r.Stub.Faults.Arm("GET", InboxRepo.MailsEndpoint, StubFault.Delay(TimeSpan.FromMilliseconds(300)));
+        var mails = r.Stub.Faults.Hold("GET", InboxRepo.MailsEndpoint);
         r.OnMain(() => r.Vm.OnNewMail("{\"data\":{\"unseen_count\": 2}}"));
         Assert.Equal("1", icon.counterText.Text);
         Assert.Equal(2, icon.unreadMailCount);
+        mails.Release();
         r.Pump();
         Assert.True(inbox.Rebuilds >= rebuilds + 2);
         Assert.Equal(4, inbox.cards.Count);
@@ -282,14 +284,14 @@ public sealed class InboxScreenTests
         // The button as each claim state left it: a fast answer can end the claim inside the press itself.
         var states = new List<(bool Claiming, bool Live)>();
         using (r.Vm.IsClaiming.Subscribe(c => states.Add((c, mail.actionButton!.Interactable))))
-            r.OnMain(mail.actionButton!.OnClick.Invoke);
+            r.Gate.Ui.Tap(mail.actionButton!);
         Assert.Contains((true, false), states);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.Contains(MailModal.ClaimErrorText, r.Notices);
         Assert.False(mail.IsClosing);
         Assert.True(mail.actionButton!.Interactable);
 
-        r.OnMain(mail.actionButton.OnClick.Invoke);
+        r.Gate.Ui.Tap(mail.actionButton);
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.True(mail.IsClosing);
         Assert.True(inbox.IsClosing);
@@ -312,7 +314,7 @@ public sealed class InboxScreenTests
         var mail = r.OpenMail!;
         Assert.Equal(expected, mail.buttonLabel!.Text);
         Assert.All(mail.labels, l => Assert.True(l.claimedMarker!.ActiveSelf));
-        mail.actionButton!.OnClick.Invoke();
+        r.Gate.Ui.Tap(mail.actionButton!);
         Assert.True(mail.IsClosing);
         Assert.False(inbox.IsClosing);
         Assert.Empty(r.Stub.Log.ForPath("api/user/mails/" + mail.mail.ID + "/claim"));
@@ -327,12 +329,13 @@ public sealed class InboxScreenTests
         inbox.cards[0].OnClick();
         var mail = r.OpenMail!;
         r.Gate.Pump(() => mail.ImageRequests >= 2);
-        r.Stub.Faults.Arm("POST", MailModule.ClaimEndpoint, StubFault.Delay(TimeSpan.FromSeconds(3)));
-        r.OnMain(mail.actionButton!.OnClick.Invoke);
+        var claim = r.Stub.Faults.Hold("POST", MailModule.ClaimEndpoint);
+        r.Gate.Ui.Tap(mail.actionButton!);
         var asked = mail.ImageRequests;
         r.Gate.Pump(() => mail.ImageRequests >= asked + 2 || r.Vm.Claiming!.IsCompleted);
         Assert.False(r.Vm.Claiming!.IsCompleted, "the claim ended before the picture failed twice more");
-        Assert.False(mail.actionButton.Interactable);
+        Assert.False(mail.actionButton!.Interactable);
+        claim.Release();
         r.Gate.Pump(() => r.Vm.Claiming!.IsCompleted);
         Assert.True(mail.IsClosing);
     }

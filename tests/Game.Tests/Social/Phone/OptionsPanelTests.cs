@@ -58,7 +58,7 @@ public sealed class OptionsPanelTests
         rig.Ui.Step();
         var panel = options.Panel!;
         Assert.True(panel.chatButton!.GameObject.ActiveSelf);
-        panel.chatButton.OnClick.Invoke();
+        rig.Ui.Tap(panel.chatButton);
         Assert.Equal(["a"], opener.Opened);
         Assert.True(panel.IsClosing);
     }
@@ -76,10 +76,13 @@ public sealed class OptionsPanelTests
         rig.Ui.Step();
         var panel = options.Panel!;
         Assert.True(panel.profileButton!.GameObject.ActiveSelf);
-        panel.profileButton.OnClick.Invoke();
+        rig.Ui.Tap(panel.profileButton);
         rig.Ui.Step();
         Assert.True(panel.IsDestroyed);
-        rig.Phone.RequestRows.Single().GetComponent<Platform.UI.Widgets.Button>()!.OnClick.Invoke();
+        // The requests page slides in from its button, then its row takes the press.
+        rig.Ui.Tap(rig.Phone.friendRequestsTutorialTarget!.GetComponent<Platform.UI.Widgets.Button>()!);
+        rig.Ui.Seconds(1);
+        rig.Ui.Tap(rig.Phone.RequestRows.Single().GetComponent<Platform.UI.Widgets.Button>()!);
         Assert.Equal(
         [
             ("a", Game.Player.ProfilePanel.OpenPanelOption.OpenProfile, Game.Player.ProfilePanel.ProfileOpenSource.FriendsList),
@@ -130,7 +133,7 @@ public sealed class OptionsPanelTests
         var options = row.GameObject.GetComponent<OptionManager>()!;
         options.OnClickOptionButton();
         rig.Ui.Step();
-        options.Panel!.findFriendButton!.OnClick.Invoke();
+        rig.Ui.Tap(options.Panel!.findFriendButton!);
         Assert.Equal(1, closes);
         Assert.True(options.Panel!.IsClosing);
 

@@ -183,13 +183,13 @@ public sealed class PhoneTabManagerTests
         var chatTab = rig.Screen.Segments.buttons.Single(b => b.GameObject.Name == "chatTab");
         Assert.True(rig.Screen.FriendPage.GameObject.ActiveSelf);
 
-        chatTab.button!.OnClick.Invoke();
+        rig.Ui.Tap(chatTab.button!);
         Assert.False(rig.Screen.FriendPage.GameObject.ActiveSelf);
         rig.Bus.Fire(new GameEvents.Toolbar.OnPhoneOpen());
         Assert.True(rig.Screen.FriendPage.GameObject.ActiveSelf);
 
         rig.Tabs.ReleaseForcedDefaultTab();
-        chatTab.button.OnClick.Invoke();
+        rig.Ui.Tap(chatTab.button!);
         rig.Bus.Fire(new GameEvents.Toolbar.OnPhoneOpen());
         Assert.False(rig.Screen.FriendPage.GameObject.ActiveSelf);
         Assert.True(rig.Screen.ChatPage.GameObject.ActiveSelf);

@@ -44,7 +44,7 @@ public sealed class PopNotificationTests
         Assert.True(card.close!.GameObject.ActiveSelf);
         rig.Ui.Seconds(8);
         Assert.False(card.IsLeaving);
-        card.close.OnClick.Invoke();
+        rig.Ui.Tap(card.close);
         rig.Ui.Seconds(1.5);
         Assert.True(card.IsDestroyed);
     }

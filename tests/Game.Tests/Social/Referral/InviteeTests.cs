@@ -69,7 +69,7 @@ public sealed class InviteeTests : IDisposable
     {
         Invite("u-first");
         Open();
-        _view.cards["u-first"].button!.OnClick.Invoke();
+        _gate.Ui.Tap(_view.cards["u-first"].button!);
         Assert.Equal([("u-first", Game.Player.ProfilePanel.OpenPanelOption.Default, Game.Player.ProfilePanel.ProfileOpenSource.Referral)], _profiles.Opened);
     }
 

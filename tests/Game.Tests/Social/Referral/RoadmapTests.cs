@@ -64,7 +64,7 @@ public sealed class RoadmapRig : IDisposable
     public void Claim(RoadmapItem row)
     {
         // As a real click: on the loop's thread and context, so the claim's awaits (and its snack) come back to the loop.
-        Gate.Ui.Driver.Run(() => row.claimButton!.OnClick.Invoke());
+        Gate.Ui.Tap(row.claimButton!);
         Gate.Pump(() => View.Claiming?.IsCompleted == true);
         Gate.Ui.Step(2);
         Gate.Pump(() => View.rows.All(r => r.Laying?.IsCompleted == true));
@@ -104,7 +104,7 @@ public sealed class RoadmapTests
         Assert.Equal([Game.Shop.Data.Category.None], rows[2].rewards.Select(x => x.data!.category));
         Assert.Equal(3, rows[1].rewards.Count);
         // The reward button opens the tier's reward tooltip.
-        rows[1].rewardButton!.OnClick.Invoke();
+        r.Gate.Ui.Tap(rows[1].rewardButton!);
         Assert.Equal(20, rows[1].OpenTooltip!.data.tierData.Points);
 
         r.Claim(rows[1]);

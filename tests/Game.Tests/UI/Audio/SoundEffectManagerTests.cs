@@ -26,9 +26,11 @@ public sealed class SoundEffectManagerTests : IDisposable
     // 0.1 s clips, told apart by their name.
     static AudioClip Clip(string name, double seconds = 0.1) => AudioClip.FromPcm(name, new float[(int)(48000 * seconds)], 1, 48000);
 
-    SoundEffectManager Manager(params Sound[] table)
+    SoundEffectManager Manager(params Sound[] table) => Manager(_world, table);
+
+    SoundEffectManager Manager(EngineWorld world, params Sound[] table)
     {
-        var m = SoundEffectManager.Create(_world, _ => null, persistent: false);
+        var m = SoundEffectManager.Create(world, _ => null, persistent: false);
         m.IsServer = false;
         m.log = _log.Core;
         m.sounds = table;
@@ -120,19 +122,19 @@ public sealed class SoundEffectManagerTests : IDisposable
     [Fact]
     public void The_button_effect_plays_on_each_press_and_lets_go_of_the_button_when_destroyed()
     {
-        var m = Manager(new Sound { key = SoundKeys.Success, clip = Clip("ok") });
-        var go = _world.CreateObject("button");
-        var button = go.AddComponent<Button>();
-        var effect = go.AddComponent<UIButtonSoundEffect>();
+        using var ui = new Game.Tests.Core.UI.UiRig();
+        var m = Manager(ui.World, new Sound { key = SoundKeys.Success, clip = Clip("ok") });
+        var button = ui.Button();
+        var effect = button.GameObject.AddComponent<UIButtonSoundEffect>();
         effect.soundKey = SoundKeys.Success;
         effect.soundEffectManager = m;
-        _driver.Step();
-        button.OnClick.Invoke();
-        button.OnClick.Invoke();
+        ui.Step();
+        ui.Tap(button);
+        ui.Tap(button);
         Assert.Equal(2, m.activeAudioSources.Count);
         EngineObject.Destroy(effect);
-        _driver.Step();
-        button.OnClick.Invoke();
+        ui.Step();
+        ui.Tap(button);
         Assert.Equal(2, Sources(m.GameObject).Length);
     }
 }

@@ -1,5 +1,6 @@
 using Game.Screens.Hud;
 using System.Numerics;
+using TestKit;
 using Game.Core;
 using Game.Core.DataStore;
 using Game.UI;
@@ -128,21 +129,8 @@ public sealed class HudRig : IDisposable
 
     public T Button<T>() where T : Game.UI.Buttons.Button => (T)Toolbar.buttonList.First(t => t.button is T).button;
 
-    /// <summary>A press and release on the object's centre, through the event system.</summary>
-    public void Tap(Platform.Engine.Scene.Component target)
-    {
-        F.UI.UpdateCanvases();
-        var rt = target.GameObject.GetComponent<RectTransform>()!;
-        var p = RectTransformUtility.WorldToScreenPoint(null, rt.WorldCenter);
-        Tap(p);
-    }
-
-    public void Tap(Vector2 screenPoint)
-    {
-        var es = F.UI.EventSystem!;
-        es.PointerDown(EventSystem.MousePointerId, screenPoint);
-        es.PointerUp(EventSystem.MousePointerId, screenPoint);
-    }
+    /// <summary>A press and release on the object's centre, through the event system in one frame, whatever it meets there.</summary>
+    public void Tap(Platform.Engine.Scene.Component target) => target.TapOver(() => F.Step());
 
     public float PanelX(TabData.Type type) => Tab(type).panel!.Transform.LocalPosition.X;
 

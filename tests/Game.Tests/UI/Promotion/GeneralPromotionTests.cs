@@ -186,7 +186,7 @@ public sealed class GeneralPromotionHUDTests
         r.Change(new { enabled = true, action = "shop.coin" });
         Assert.Same(fallback, hud.iconImage.Sprite);
         Assert.False(badge.ActiveSelf);
-        hud.button!.OnClick.Invoke();
+        r.Ui.Tap(hud.button!);
         Assert.Equal([(ShopOpenSource.GeneralPromotion, Category.Coins)], r.MainShop.Opened.Select(o => (o.Source, o.Category)));
     }
 

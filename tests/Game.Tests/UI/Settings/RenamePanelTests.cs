@@ -211,7 +211,7 @@ public sealed class RenamePanelTests : IDisposable
         _s.SetWallet(coins: 500, gems: 0);
         _s.LoadWallet();
         var m = Open();
-        F.Stub.Faults.Arm("PATCH", AuthModule.RenameEndpoint, StubFault.Delay(TimeSpan.FromSeconds(1)));
+        var rename = F.Stub.Faults.Hold("PATCH", AuthModule.RenameEndpoint);
         Click(m);
         var dialog = ConfirmDialog;
         F.Act(dialog.Confirm);
@@ -222,6 +222,7 @@ public sealed class RenamePanelTests : IDisposable
         Assert.True(m.cantSelectText!.ActiveSelf);
         Assert.False(m.limitText.ActiveSelf);
         Assert.Same(running, m.Work);
+        rename.Release();
         F.Await(running);
         Assert.Equal(1, Renames);
     }

@@ -36,6 +36,7 @@ public sealed class WidgetTests
         var tabs = new[] { new Vector2(-300, -50), new Vector2(0, 0), new Vector2(300, 80) }.Select((p, i) =>
         {
             var rt = Rect(f, "tab" + i, row.Transform, new Vector2(200, 60), p);
+            rt.GameObject.AddComponent<Platform.UI.Graphics.Image>(); // what a press hits
             rt.GameObject.AddComponent<EngineButton>();
             var tab = rt.GameObject.AddComponent<CountingTab>();
             tab.pannel = Rect(f, "panel" + i, row.Transform, new Vector2(10, 10), Vector2.Zero).GameObject;
@@ -63,13 +64,13 @@ public sealed class WidgetTests
         Assert.Equal(tabs[0].Transform.Position.X, highlight.Position.X, 3);
         Assert.Equal(startY, highlight.Position.Y, 3);
 
-        tabs[2].button!.OnClick.Invoke();
+        f.Tap(tabs[2].button!);
         Assert.Equal([false, false, true], Panels(tabs));
         f.Seconds(0.3);
         Assert.Equal(tabs[2].Transform.Position.X, highlight.Position.X, 3);
 
         var calls = tabs.Sum(t => t.Calls);
-        tabs[2].button!.OnClick.Invoke();
+        f.Tap(tabs[2].button!);
         Assert.Equal(calls + 3, tabs.Sum(t => t.Calls));
         Assert.Equal([false, false, true], Panels(tabs));
         Assert.True(f.Tweens.ActiveCount > 0);
@@ -104,7 +105,7 @@ public sealed class WidgetTests
         manager.AddButton(tabs[1]);
         manager.AddButton(tabs[1]);
         var before = tabs[1].Calls;
-        tabs[1].button!.OnClick.Invoke();
+        f.Tap(tabs[1].button!);
         Assert.Equal(before + 1, tabs[1].Calls);
     }
 

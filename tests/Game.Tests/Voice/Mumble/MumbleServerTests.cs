@@ -143,13 +143,24 @@ public sealed class MumbleServerTests
 
         Assert.True(b.JoinChannel(room));
         Assert.True(rig.WaitUntil(() => b.GetCurrentChannel() == room));
-        rig.Frames(2); // the server drops messages beyond its rate limit (a burst of five, one a second)
-        a.SendTextMessage("سلام");
-        Assert.True(rig.WaitUntil(() => textsAtB.Count > 0), rig.AllLog);
+        // The server drops commands beyond its allowance (a burst of five, one a second) without a word: each is sent
+        // again until its effect shows, however the machine's pace spread the commands before it.
+        bool Sent(Func<bool> arrived, Action send)
+        {
+            var again = System.Diagnostics.Stopwatch.StartNew();
+            send();
+            return rig.WaitUntil(() =>
+            {
+                if (arrived()) return true;
+                if (again.Elapsed.TotalSeconds > 1.5) { send(); again.Restart(); }
+                return false;
+            }, 30);
+        }
+        Assert.True(Sent(() => textsAtB.Count > 0, () => a.SendTextMessage("سلام")), rig.AllLog);
         Assert.Equal(("سلام", rig.MainThreadId), textsAtB[^1]);
 
-        Assert.True(b.JoinChannel("Root"));
-        Assert.True(a.JoinChannel("Root"));
+        Assert.True(Sent(() => a.GetUserFromSession(b.GetOurSession())?.ChannelId == 0, () => Assert.True(b.JoinChannel("Root"))), rig.AllLog);
+        Assert.True(Sent(() => b.GetUserFromSession(sessionA)?.ChannelId == 0, () => Assert.True(a.JoinChannel("Root"))), rig.AllLog);
         Assert.True(rig.WaitUntil(() => !b.IsChannelAvailable(room)), rig.AllLog);
         lock (removedAtB) Assert.Contains(room, removedAtB);
         Assert.Equal("Root", a.GetCurrentChannel());
@@ -180,10 +191,9 @@ public sealed class MumbleServerTests
         Assert.True(rig.WaitUntil(() => b.GetUserFromSession(sessionA)?.SelfMute == true && a.ServerSelfMute == true, 15), rig.AllLog);
         Assert.True(rig.Logged("Self mute True not confirmed by the server; sending it again"), rig.AllLog);
 
-        // With the allowance back, the way back reaches the peer too.
-        rig.Frames(2);
+        // The way back reaches the peer too, sent again as long as the server drops it.
         a.SetSelfMute(false);
-        Assert.True(rig.WaitUntil(() => b.GetUserFromSession(sessionA)?.SelfMute == false && a.ServerSelfMute == false, 5), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => b.GetUserFromSession(sessionA)?.SelfMute == false && a.ServerSelfMute == false, 15), rig.AllLog);
         Assert.False(a.IsSelfMuted());
     }
 

@@ -87,8 +87,11 @@ public sealed class MumbleTableTests
         lo.Sync(rig);
         lo.Send(MessageType.ChannelState, State(4, "far"));
         lo.Send(MessageType.UserState, new UserState { Session = 30, Name = "o", ChannelId = sameChannel ? 0u : 4u, Mute = mute, SelfMute = selfMute });
-        Assert.True(rig.WaitUntil(() => lo.Client.GetAllUsers().ContainsKey(30)));
-        rig.Frames(0.1);
+        // A marker behind it: once the client holds the marker, the user's state has been handled whole.
+        lo.Send(MessageType.ChannelState, State(5, "marker"));
+        Assert.True(rig.WaitUntil(() => lo.Client.IsChannelAvailable("marker")));
+        rig.Driver.Step(); // and what it queued for the main thread has run
+        Assert.True(lo.Client.GetAllUsers().ContainsKey(30));
         Assert.Equal(expected, lo.Client.HasDecodingBuffer(30));
     }
 
@@ -106,7 +109,7 @@ public sealed class MumbleTableTests
         lo.Inner.Send(MessageType.UserState, new UserState { Session = 40, Name = "early" });
         lo.Inner.Send(MessageType.ChannelState, State(6, "marker"));
         Assert.True(rig.WaitUntil(() => client.IsChannelAvailable("marker")));
-        rig.Frames(0.1);
+        rig.Driver.Step(); // what the reader queued before the marker has run on the main thread
         Assert.Empty(calls);
         Assert.Empty(created);
         Assert.False(client.HasDecodingBuffer(40));

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Game.Voice.Mumble;
+using TestKit;
 
 namespace Game.Tests.Voice.Mumble;
 
@@ -211,5 +213,69 @@ public sealed class MumbleVoiceServerTests
         Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10, 5));
         Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 16));
         Assert.Equal(2, rig.Log.Count(l => l.Text == "Switching back to UDP"));
+    }
+
+    [Fact]
+    public void Of_frames_captured_before_the_codec_was_ready_the_listener_gets_the_newest_packets_worth_starting_the_spurt()
+    {
+        using var rig = new MumbleRig();
+        var (a, b) = InOneRoom(rig);
+        var clock = new ManualVoiceClock();
+        a.Client.VoiceClock = clock;
+        var sessionA = a.Client.GetOurSession();
+        var sequences = new ConcurrentQueue<long>();
+        b.Client.DecodeThread!.CompressedSink = (session, _, _, sequence, _) => { if (session == sessionA) sequences.Enqueue(sequence); };
+        PcmArray Frame(double at)
+        {
+            var frame = a.Client.GetAvailablePcmArray();
+            for (var i = 0; i < frame.Pcm.Length; i++) frame.Pcm[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / 48000);
+            frame.AvailableAtMs = at;
+            return frame;
+        }
+        // 180 ms of speech captured while the microphone's codec was still being made.
+        for (var k = 0; k < 10; k++) a.Client.SendVoicePacket(Frame(k * 20));
+        clock.Set(200);
+        var mic = rig.World.CreateObject("mic").AddComponent<MumbleMicrophone>();
+        mic.SendAudioOnStart = false;
+        a.Client.AddMumbleMic(mic);
+        Assert.True(rig.WaitUntil(() => sequences.Count == 2 && a.Client.SendBuffer!.BacklogDrops == 8), rig.AllLog);
+        clock.Set(220);
+        a.Client.SendVoicePacket(Frame(220));
+        Assert.True(rig.WaitUntil(() => sequences.Count == 3), rig.AllLog);
+        Assert.Equal([0, 2, 4], sequences);
+    }
+
+    [Fact]
+    public void A_burst_relayed_by_the_server_is_cut_to_the_start_up_depth_at_the_listeners_first_take()
+    {
+        using var rig = new MumbleRig();
+        var room = MumbleRig.Unique("1_burst");
+        var a = rig.Connected(MumbleRig.Unique("a"));
+        var b = rig.Connected(MumbleRig.Unique("b"));
+        a.CreateChannel(room, true, 0, room, 0);
+        Assert.True(rig.WaitUntil(() => a.IsChannelAvailable(room) && b.IsChannelAvailable(room)), rig.AllLog);
+        if (a.GetCurrentChannel() != room) a.JoinChannel(room);
+        b.JoinChannel(room);
+        var sessionA = a.GetOurSession();
+        Assert.True(rig.WaitUntil(() => a.GetCurrentChannel() == room && b.GetCurrentChannel() == room && b.GetDecodingBuffer(sessionA) is not null), rig.AllLog);
+        var buffer = b.GetDecodingBuffer(sessionA)!;
+
+        // Twelve packets at once, as a sender that was held up sends them.
+        using (var encoder = new OpusEncoder(48000, 1))
+        {
+            var pcm = new float[960];
+            for (var k = 0; k < 12; k++)
+            {
+                for (var i = 0; i < pcm.Length; i++) pcm[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * (k * 960 + i) / 48000);
+                var opus = encoder.Encode(pcm).ToArray();
+                a.UdpConnection!.SendVoicePacket([0x80, (byte)(2 * k), .. Var64.WriteVarint64_alternative((ulong)opus.Length), .. opus]);
+            }
+        }
+        Assert.True(rig.WaitUntil(() => buffer.QueuedPackets == 12), $"queued {buffer.QueuedPackets}\n{rig.AllLog}");
+        var block = new float[960 * b.NumOutputChannels];
+        Assert.Equal(block.Length, b.LoadArrayWithVoiceData(sessionA, block, 0, block.Length));
+        Assert.Equal(9, buffer.CutPackets);
+        Assert.Equal(DecodedAudioBuffer.InitialSampleBuffer - 1, buffer.QueuedPackets);
+        Assert.Contains(block, v => Math.Abs(v) > 0.05f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Game.Voice.Mumble;
+using TestKit;
 
 namespace Game.Tests.Voice.Mumble;
 
@@ -41,6 +42,8 @@ public sealed class VoiceCaptureTests
         public Rig(MumbleMicrophone.MicType type = MumbleMicrophone.MicType.AlwaysSend, bool sendOnStart = true, int positional = 0)
         {
             var client = new MumbleClient("127.0.0.1", 1, null, null, null, false, SpeakerCreationMode.IN_ROOM, null, positional);
+            // A clock that stands still: every frame is on time, none waits for the send beat.
+            client.VoiceClock = new ManualVoiceClock();
             Loop = new Loopback(Mumble, client);
             Loop.Sync(Mumble);
             client.SendBuffer!.PacketSink = p => Packets.Enqueue(Parse(p));
@@ -155,15 +158,108 @@ public sealed class VoiceCaptureTests
         Assert.False(MumbleMicrophone.AmplitudeHigherThan(0.007f, new float[960]));
     }
 
-    [Theory]
-    [InlineData(0, 0, 5)]
-    [InlineData(4, 3, 1)]
-    [InlineData(0, 4, 0)]
-    [InlineData(5, 0, 0)]
-    [InlineData(20, 1, 0)]
-    public void Sends_are_paced_five_ms_apart_unless_four_frames_wait(long elapsedMs, int pending, int sleepMs)
+    /// <summary>
+    /// Frames as a capture device completes them: <paramref name="blockSamples"/> samples a hand-over, every
+    /// blockSamples / 48 ms times <paramref name="speed"/> of the device's clock; the frame is there at the hand-over
+    /// that completes it. Each frame's availability and its due time on the beat.
+    /// </summary>
+    private static List<(double Available, double Due)> Beat(int blockSamples, double speed, double seconds)
     {
-        Assert.Equal(sleepMs, ManageAudioSendBuffer.PacingSleepMs(elapsedMs, pending));
+        var beat = new SendBeat();
+        var frames = new List<(double, double)>();
+        long captured = 0, framed = 0;
+        for (var block = 1; block * blockSamples / 48.0 / speed < seconds * 1000; block++)
+        {
+            var at = block * blockSamples / 48.0 / speed;
+            captured += blockSamples;
+            for (; (framed + 1) * 960 <= captured; framed++) frames.Add((at, beat.Next(at, at, out _)));
+        }
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(960, 1.0)]
+    [InlineData(1024, 1.0)]
+    [InlineData(1024, 1.016)] // the disk driver's wait of whole milliseconds: 1024 samples every 21 ms
+    [InlineData(256, 0.99)]
+    [InlineData(441, 1.0)]
+    public void The_send_beat_spaces_frames_by_the_captures_period_whatever_its_blocks_and_never_before_they_are_there(int blockSamples, double speed)
+    {
+        var frames = Beat(blockSamples, speed, 600);
+        Assert.All(frames, f => Assert.True(f.Due >= f.Available, $"due {f.Due} before {f.Available}"));
+        var period = 20 / speed;
+        // After the first second the gaps are the capture's period: nine in ten within a millisecond and a half.
+        var gaps = frames.Skip(50).Zip(frames.Skip(51), (a, b) => b.Due - a.Due).Order().ToList();
+        Assert.Equal(period, gaps[gaps.Count / 2], 1);
+        Assert.True(gaps.Count(g => Math.Abs(g - period) <= 1.5) >= gaps.Count * 9 / 10, "gaps " + string.Join(", ", gaps.Take(40)));
+        Assert.InRange(gaps[^1], period, period + 1.5);
+        Assert.True(gaps[0] > period / 2, "shortest gap " + gaps[0]);
+        // The beat holds a frame back for the device's cut only so long, and no longer as the clocks run apart.
+        var waits = frames.Skip(50).Select(f => f.Due - f.Available).ToList();
+        Assert.InRange(waits.Max(), 0, SendBeat.MaxLagMs + 1.5);
+        if (blockSamples == 960) Assert.All(waits, w => Assert.Equal(0, w, 3));
+    }
+
+    [Fact]
+    public void The_beat_says_a_frame_is_behind_past_one_packets_worth_of_backlog()
+    {
+        // Ten frames captured on time while nothing was sent, looked at 200 ms after the first: the newest two go on.
+        var beat = new SendBeat();
+        var behind = Enumerable.Range(0, 10).Select(k =>
+        {
+            beat.Next(k * 20.0, 200, out var late);
+            return late;
+        }).ToList();
+        Assert.Equal([true, true, true, true, true, true, true, true, false, false], behind);
+
+        // A capture that stalled hands 200 ms of frames over at once: the beat keeps its place, so the older ones are late.
+        beat.Reset();
+        for (var k = 0; k < 50; k++) beat.Next(k * 20.0, k * 20.0, out _);
+        var stalled = Enumerable.Range(50, 10).Select(k =>
+        {
+            beat.Next(1190, 1190, out var late);
+            return late;
+        }).ToList();
+        Assert.Equal([true, true, true, true, true, true, true, false, false, false], stalled);
+        Assert.Equal(20, beat.PeriodMs, 1);
+
+        // Held up for less than two periods, a capture's two frames both go.
+        beat.Reset();
+        for (var k = 0; k < 50; k++) beat.Next(k * 20.0, k * 20.0, out _);
+        Assert.All(new[] { 50, 51 }.Select(k =>
+        {
+            beat.Next(1035, 1035, out var late);
+            return late;
+        }), Assert.False);
+    }
+
+    [Fact]
+    public void A_backlog_past_one_packets_worth_is_dropped_and_the_spurt_starts_at_zero_with_the_newest()
+    {
+        using var rig = new MumbleRig();
+        var clock = new ManualVoiceClock();
+        var sent = new ConcurrentQueue<Sent>();
+        using var buffer = new ManageAudioSendBuffer(null, null, 0) { Clock = clock, PacketSink = p => sent.Enqueue(Parse(p)) };
+        // Captured over 180 ms while the codec was not there yet; it comes 20 ms after the last.
+        for (var k = 0; k < 10; k++)
+        {
+            var frame = buffer.GetAvailablePcmArray();
+            Array.Fill(frame.Pcm, 0.2f);
+            frame.AvailableAtMs = k * 20;
+            buffer.SendVoice(frame, SpeechTarget.Normal, 0);
+        }
+        clock.Set(200);
+        buffer.InitForSampleRate(48000);
+        Assert.True(rig.WaitUntil(() => sent.Count == 2 && buffer.BacklogDrops == 8));
+        var next = buffer.GetAvailablePcmArray();
+        next.AvailableAtMs = 220;
+        clock.Set(220);
+        buffer.SendVoice(next, SpeechTarget.Normal, 0);
+        Assert.True(rig.WaitUntil(() => sent.Count == 3));
+        Assert.Equal([0, 2, 4], sent.Select(p => p.Sequence));
+        Assert.Equal(8, buffer.BacklogDrops);
+        Assert.Equal(0, buffer.PoolInUse); // every dropped frame went back to the pool
+        Assert.Contains(rig.DebugLog, l => l.Contains("Dropped 8 captured frame(s)", StringComparison.Ordinal));
     }
 
     [Fact]

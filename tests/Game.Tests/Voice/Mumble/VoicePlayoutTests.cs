@@ -101,7 +101,14 @@ public sealed class VoicePlayoutTests
         Array.Fill(dest, 5f);
         Assert.Equal(0, buffer.Read(dest, 0, 30));
         Assert.All(dest, v => Assert.Equal(0f, v));
-        Assert.True(buffer.HasFilledInitialBuffer); // a dry queue does not go back to waiting
+        // A dry queue waits for the start-up depth again.
+        Assert.False(buffer.HasFilledInitialBuffer);
+        buffer.AddDecodedAudio(Enumerable.Repeat(0.5f, 10).ToArray(), 10, null, false);
+        buffer.AddDecodedAudio(Enumerable.Repeat(0.5f, 10).ToArray(), 10, null, false);
+        Assert.Equal(0, buffer.Read(dest, 0, 10));
+        buffer.AddDecodedAudio(Enumerable.Repeat(0.5f, 10).ToArray(), 10, null, false);
+        Assert.Equal(10, buffer.Read(dest, 0, 10));
+        buffer.Read(dest, 0, 30);
 
         // Nobody reads: the oldest go, said once for the whole overflow, and its size once the reader is back.
         for (var i = 0; i < 80; i++) buffer.AddDecodedAudio(new float[4], 4, null, false);
@@ -111,11 +118,91 @@ public sealed class VoicePlayoutTests
         Assert.Single(rig.Log, l => l.Text == "[DecodedAudioBuffer] Recv buffer was full: dropped 30 oldest packet(s) (speaker: bob).");
     }
 
+    private const int PacketSamples = 10;
+
+    /// <summary>A packet whose samples all carry its number: loud, or below the pause level when quiet.</summary>
+    private static void Queue(DecodedAudioBuffer buffer, int number, bool quiet = false) =>
+        buffer.AddDecodedAudio(Enumerable.Repeat(quiet ? 0.001f + number * 1e-5f : 0.1f + number * 0.01f, PacketSamples).ToArray(), PacketSamples, null, false);
+
+    /// <summary>One take: the number of the packet played next (-1 for silence) and how many stayed queued behind it.</summary>
+    private static (int Heard, int Queued) Take(DecodedAudioBuffer buffer)
+    {
+        var block = new float[PacketSamples];
+        var n = buffer.Read(block, 0, block.Length);
+        var heard = n == 0 ? -1 : block[0] > 0.05f ? (int)Math.Round((block[0] - 0.1f) / 0.01f) : (int)Math.Round((block[0] - 0.001f) / 1e-5f);
+        return (heard, buffer.QueuedPackets);
+    }
+
+    [Theory]
+    [InlineData(12, new int[0], 9, 9)] // a late start plays the newest three
+    [InlineData(4, new int[0], 0, 0)] // one packet of jitter at the start is let be
+    [InlineData(5, new int[0], 2, 2)]
+    [InlineData(6, new[] { 1, 4 }, 3, 2)] // pauses go first, then the oldest
+    public void A_queue_found_deep_at_a_spurts_first_take_is_cut_to_the_start_up_depth(int queued, int[] quiet, int cut, int firstHeard)
+    {
+        using var rig = new MumbleRig();
+        var buffer = new DecodedAudioBuffer(null);
+        buffer.Init("bob", 4);
+        for (var i = 0; i < queued; i++) Queue(buffer, i, quiet.Contains(i));
+        var (heard, left) = Take(buffer);
+        Assert.Equal(firstHeard, heard);
+        Assert.Equal(cut, buffer.CutPackets);
+        Assert.Equal(cut > 0 ? DecodedAudioBuffer.InitialSampleBuffer - 1 : queued - 1, left);
+        if (cut > 0) Assert.Contains(rig.DebugLog, l => l == $"[DecodedAudioBuffer] The queue held {queued} packets at a take; cut {cut} to play at 3 (speaker: bob).");
+        else Assert.Empty(rig.DebugLog);
+    }
+
+    [Fact]
+    public void Jitter_of_two_packets_plays_through_a_larger_burst_is_cut_and_a_dry_queue_starts_again_at_its_depth()
+    {
+        using var rig = new MumbleRig();
+        var buffer = new DecodedAudioBuffer(null);
+        buffer.Init("bob", 4);
+        var next = 0;
+        for (; next < 3; next++) Queue(buffer, next);
+        var heard = new List<int>();
+        // A packet after each take, but now and then two or three come early together: the take finds five or six.
+        for (var take = 0; take < 300; take++)
+        {
+            heard.Add(Take(buffer).Heard);
+            var arriving = take switch
+            {
+                247 => 4,
+                248 or 249 or 250 => 0,
+                _ when take % 10 == 7 => 3,
+                _ when take % 10 > 7 => 0,
+                _ => 1,
+            };
+            for (var i = 0; i < arriving; i++) Queue(buffer, next++);
+        }
+        Assert.Equal(0, buffer.CutPackets);
+        Assert.Equal(0, buffer.DriftDrops);
+        Assert.Equal(Enumerable.Range(0, heard.Count), heard);
+
+        // Five more at once: the take finds eight and plays from the newest three.
+        var before = next;
+        for (var i = 0; i < 5; i++) Queue(buffer, next++);
+        var (after, left) = Take(buffer);
+        Assert.True(buffer.CutPackets > 0);
+        Assert.Equal(DecodedAudioBuffer.InitialSampleBuffer - 1, left);
+        Assert.Equal(next - DecodedAudioBuffer.InitialSampleBuffer, after);
+        Assert.True(after > before);
+
+        // Dry: silence until three are queued again, then the start-up depth.
+        while (Take(buffer).Heard >= 0) { }
+        Queue(buffer, next++);
+        Queue(buffer, next++);
+        Assert.Equal(-1, Take(buffer).Heard);
+        Queue(buffer, next++);
+        Assert.Equal((next - 3, 2), Take(buffer));
+    }
+
     /// <summary>
-    /// Simulated seconds of one speaker: packets of 20 ms of the sender's clock arrive, the output takes 10 ms at a
-    /// time on ours. Every tenth packet is nearly silent; the rest carry their number as their level.
+    /// Simulated seconds of one speaker: packets of 20 ms of the sender's clock arrive, the output takes
+    /// <paramref name="readSamples"/> at a time on ours. Every tenth packet is nearly silent; the rest carry their
+    /// number as their level.
     /// </summary>
-    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds)
+    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, double MeanQueuedLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds, int readSamples)
     {
         var buffer = new DecodedAudioBuffer(null);
         buffer.Init("bob", 4);
@@ -123,9 +210,12 @@ public sealed class VoicePlayoutTests
         double nextSend = 0, nextRead = 0;
         var sent = 0;
         var maxDepthLate = 0;
+        double queuedLate = 0;
+        var readsLate = 0;
         var silences = 0;
+        var started = false;
         var heard = new HashSet<int>();
-        var block = new float[480];
+        var block = new float[readSamples];
         while (nextRead < seconds * 1000)
         {
             if (nextSend <= nextRead)
@@ -136,30 +226,41 @@ public sealed class VoicePlayoutTests
                 nextSend += sendPeriod;
                 continue;
             }
+            started |= buffer.HasFilledInitialBuffer;
             var n = buffer.Read(block, 0, block.Length);
-            if (buffer.HasFilledInitialBuffer && n < block.Length) silences++;
+            if (started && n < block.Length) silences++;
             for (var i = 0; i < n; i += 240)
                 if (block[i] > 0.05f) heard.Add((int)Math.Round((block[i] - 0.1f) / 1e-5f));
-            if (nextRead > (seconds - 20) * 1000) maxDepthLate = Math.Max(maxDepthLate, buffer.QueuedPackets);
-            nextRead += 10;
+            if (nextRead > (seconds - 20) * 1000)
+            {
+                maxDepthLate = Math.Max(maxDepthLate, buffer.QueuedPackets);
+                queuedLate += buffer.DecodedCount / 960.0;
+                readsLate++;
+            }
+            nextRead += readSamples / 48.0;
         }
-        return (buffer, maxDepthLate, silences, heard, sent);
+        return (buffer, maxDepthLate, queuedLate / readsLate, silences, heard, sent);
     }
 
     [Theory]
-    [InlineData(1.015)]
-    [InlineData(1.0)]
-    [InlineData(0.985)]
-    public void A_speakers_queue_follows_its_clock_drift_dropping_only_quiet_packets(double senderSpeed)
+    [InlineData(1.015, 480)]
+    [InlineData(1.0, 480)]
+    [InlineData(0.985, 480)]
+    [InlineData(1.015, 1024)] // an output device's block, a little more than a packet
+    [InlineData(1.0, 1024)]
+    public void A_speakers_queue_follows_its_clock_drift_dropping_only_quiet_packets(double senderSpeed, int readSamples)
     {
         using var rig = new MumbleRig();
-        var (buffer, maxDepthLate, silences, heard, sent) = Drift(senderSpeed, 120);
+        var (buffer, maxDepthLate, meanQueued, silences, heard, sent) = Drift(senderSpeed, 120, readSamples);
         var loudSent = Enumerable.Range(0, sent).Where(i => i % 10 != 9).ToList();
         if (senderSpeed > 1)
         {
             // 1.5 % fast is 90 packets too many in two minutes: each went, the queue stayed near the start-up depth.
             Assert.InRange(buffer.DriftDrops, 80, 92);
-            Assert.InRange(maxDepthLate, 0, DecodedAudioBuffer.DriftTargetPackets + 1);
+            Assert.True(maxDepthLate <= DecodedAudioBuffer.DriftTargetPackets + 1, "deepest late " + maxDepthLate);
+            // And the delay stays near a matched clock's, with the output's blocks of any size.
+            var matched = Drift(1.0, 120, readSamples).MeanQueuedLate;
+            Assert.True(meanQueued <= matched + 1.5, $"queued {meanQueued:F2} packets on average, {matched:F2} with matched clocks");
             Assert.NotEmpty(rig.DebugLog);
             Assert.DoesNotContain(rig.Log, l => l.Text.Contains("dropped a quiet one", StringComparison.Ordinal));
         }
@@ -200,7 +301,7 @@ public sealed class VoicePlayoutTests
     }
 
     [Fact]
-    public void Received_voice_starts_the_players_source_on_the_next_frame_with_its_positions()
+    public void An_audible_speakers_source_runs_silent_until_three_packets_are_in_then_plays_them_with_their_positions()
     {
         using var rig = new MumbleRig();
         MumbleAudioPlayer? player = null;
@@ -223,12 +324,15 @@ public sealed class VoicePlayoutTests
         udp.UnpackOpusVoicePacket(Packet(0), false, false);
         udp.UnpackOpusVoicePacket(Packet(2), false, false);
         rig.Frames(0.2);
+        // The speaker is audible: its source runs already, silent until the start-up depth, so the voice starts with
+        // the next buffer the audio thread pulls, not at the next frame.
+        var source = player.GameObject.GetComponent<Platform.Engine.AudioComponents.AudioSource>()!;
+        Assert.True(source.IsPlaying);
         Assert.False(player.IsPlaying);
         Assert.False(client.HasPlayableAudio(8));
+        Assert.DoesNotContain(0f, samples);
         udp.UnpackOpusVoicePacket(Packet(4), false, false);
-        Assert.Empty(samples); // the source was never started
         Assert.True(rig.WaitUntil(() => client.HasPlayableAudio(8)), rig.AllLog);
-        // The next frame's update starts the source, and the mixer pulls the voice through it.
         Assert.True(rig.WaitUntil(() => player.IsPlaying && samples.Contains(0f)), $"playing {player.IsPlaying}, samples [{string.Join(",", samples)}]\n{rig.AllLog}");
         Assert.Single(rig.Log, l => l.Text == "Playing audio for: amir");
         Assert.True(player.GetPositionData(out var a, out _, out var factor));
@@ -236,6 +340,11 @@ public sealed class VoicePlayoutTests
         Assert.Equal(4, a.Length);
         Assert.True(factor >= 0);
         var block = new float[1920];
+
+        // A self-muted speaker is not played at all.
+        lo.Send(MessageType.UserState, new UserState { Session = 8, SelfMute = true });
+        Assert.True(rig.WaitUntil(() => !player.IsPlaying && !source.IsPlaying), rig.AllLog);
+        Assert.Single(rig.Log, l => l.Text == "Stopping audio for: amir");
 
         var ours = rig.World.CreateObject("us").AddComponent<MumbleAudioPlayer>();
         ours.Initialize(client, client.GetOurSession());

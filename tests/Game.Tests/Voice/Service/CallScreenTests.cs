@@ -128,7 +128,7 @@ public sealed class CallScreenTests
         // No skin equipped: the picture keeps the template's look.
         Assert.Null(panels.callingPanel.profileImage!.Texture);
 
-        panels.callingPanel.GetComponentsInChildren<Platform.UI.Widgets.Button>().Single().OnClick.Invoke();
+        rig.Hud.F.Tap(panels.callingPanel.GetComponentsInChildren<Platform.UI.Widgets.Button>().Single());
         Assert.Equal(["cancel"], rig.Calls.Calls);
         rig.Hud.F.Step();
         Assert.True(screen.IsDestroyed);
@@ -145,7 +145,7 @@ public sealed class CallScreenTests
 
         var buttons = panels.incomingPanel.GetComponentsInChildren<Platform.UI.Widgets.Button>();
         Assert.Equal(2, buttons.Length);
-        buttons[0].OnClick.Invoke();
+        rig.Hud.F.Tap(buttons[0]);
         Assert.Equal(["accept"], rig.Calls.Calls);
         Assert.True(panels.callingPanel!.GameObject.ActiveSelf);
         Assert.False(panels.incomingPanel.GameObject.ActiveSelf);

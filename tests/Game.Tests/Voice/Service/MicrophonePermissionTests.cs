@@ -150,7 +150,7 @@ public sealed class MicrophonePermissionTests : IDisposable
         var rationale = Modal()!;
         Assert.Equal(MicrophonePermissionFlow.RationaleHeader, rationale.data.header);
         Assert.Equal(ConfirmType.GreenButton, rationale.data.confirmType);
-        rationale.cancelButton!.OnClick.Invoke();
+        f.Tap(rationale.cancelButton!);
         Assert.False(Finish(task));
         Assert.Equal([MicrophonePermissionFlow.ListenOnly], Snacks());
         Assert.Empty(android.Requests);
@@ -163,7 +163,7 @@ public sealed class MicrophonePermissionTests : IDisposable
     {
         android.Next = ScriptedAndroid.Answer.DenyForGood;
         var first = Ensure();
-        Modal()!.confirmButton!.OnClick.Invoke();
+        f.Tap(Modal()!.confirmButton!);
         Assert.False(Finish(first));
         Assert.Equal([MicrophonePermissionFlow.ListenOnly], Snacks());
         Assert.Equal(1, OnDisk(MicrophonePermissionService.DeniedForGoodKey));
@@ -178,7 +178,7 @@ public sealed class MicrophonePermissionTests : IDisposable
         Assert.Equal(2, android.Asked(PermissionNames.RecordAudio));
         var settings = Modal()!;
         Assert.Equal(MicrophonePermissionFlow.SettingsHeader, settings.data.header);
-        settings.confirmButton!.OnClick.Invoke();
+        f.Tap(settings.confirmButton!);
         Assert.Equal(1, android.SettingsOpened);
 
         // Granted in the system settings.
@@ -195,7 +195,7 @@ public sealed class MicrophonePermissionTests : IDisposable
     {
         android.Next = answer;
         var task = Ensure();
-        Modal()!.confirmButton!.OnClick.Invoke();
+        f.Tap(Modal()!.confirmButton!);
         Assert.False(Finish(task));
         Assert.Equal([MicrophonePermissionFlow.ListenOnly], Snacks());
         Assert.Equal(flag, OnDisk(MicrophonePermissionService.DeniedForGoodKey));
@@ -229,7 +229,7 @@ public sealed class MicrophonePermissionTests : IDisposable
         Assert.False(Finish(second));
         Assert.Single(f.Modals.GetComponentsInChildren<Confirmation.Modal>());
         Assert.Empty(Snacks());
-        Modal()!.confirmButton!.OnClick.Invoke();
+        f.Tap(Modal()!.confirmButton!);
         Assert.True(Finish(first));
         Assert.Equal(0, OnDisk(MicrophonePermissionService.DeniedForGoodKey));
         Assert.Equal(1, android.Asked(PermissionNames.BluetoothConnect));
@@ -241,7 +241,7 @@ public sealed class MicrophonePermissionTests : IDisposable
         android.Next = ScriptedAndroid.Answer.Never;
         using var cts = new CancellationTokenSource();
         var task = Ensure(cts.Token);
-        Modal()!.confirmButton!.OnClick.Invoke();
+        f.Tap(Modal()!.confirmButton!);
         f.Seconds(0.5);
         Assert.False(task.IsCompleted);
         cts.Cancel();

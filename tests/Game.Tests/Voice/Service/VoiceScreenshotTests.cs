@@ -81,7 +81,7 @@ public sealed class VoiceScreenshotTests
         Assert.Equal(0, rationale.message!.MissingGlyphs);
         Assert.Equal(2, rationale.message.Text.Split('\n').Length);
 
-        rationale.confirmButton!.OnClick.Invoke();
+        f.Tap(rationale.confirmButton!);
         f.Seconds(0.8);
         Assert.True(first.IsCompleted);
         var snack = f.Snacks.GetComponentsInChildren<SnackWithText>().Single();
@@ -98,7 +98,7 @@ public sealed class VoiceScreenshotTests
         screen.Shoot(f.UI, settingsPath, background);
         Assert.Equal(MicrophonePermissionFlow.SettingsHeader, settings.headerText!.Text);
         Assert.Equal(0, settings.message!.MissingGlyphs);
-        settings.cancelButton!.OnClick.Invoke();
+        f.Tap(settings.cancelButton!);
         f.Seconds(0.8);
 
         f.Container.Install(new Rewards.Installer());

@@ -112,7 +112,7 @@ public sealed class VoiceTabTests
         // The switch waits for the answer.
         Assert.False(toggle.toggle);
         var rationale = rig.Hud.F.Modals.GetComponentsInChildren<Confirmation.Modal>().Single();
-        rationale.confirmButton!.OnClick.Invoke();
+        rig.Hud.F.Tap(rationale.confirmButton!);
         rig.Hud.F.Seconds(0.6);
         Assert.Equal([false], rig.Mutes);
         Assert.True(toggle.toggle);

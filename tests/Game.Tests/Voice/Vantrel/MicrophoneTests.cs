@@ -95,25 +95,17 @@ internal sealed class AndroidMicRig : IDisposable
         }
     }
 
-    /// <summary>Lets the audio thread and the main queue go quiet.</summary>
-    public void Settle(int rounds = 10)
-    {
-        for (var i = 0; i < rounds; i++)
-        {
-            Thread.Sleep(rounds > 3 ? 10 : 3);
-            while (main.TryDequeue(out var action)) action();
-        }
-    }
+    /// <summary>Runs main-thread posts until the audio thread has nothing queued or running and no post is left.</summary>
+    public void Settle() => Until(() => Mic.AudioThreadIdle && main.IsEmpty);
 
-    /// <summary>Moves the clock in 100 ms steps, letting each restart finish.</summary>
+    /// <summary>Moves the clock in 100 ms steps, letting each restart finish before the next step.</summary>
     public void Advance(double seconds)
     {
         for (var t = 0.0; t < seconds - 1e-9; t += 0.1)
         {
             Time.Advance(TimeSpan.FromMilliseconds(100));
             Realtime += 0.1;
-            Settle(3); // a restart's 4 s count from its own end, so a late one moves the next by less than a tick
-
+            Settle(); // a restart's 4 s count from its own end: each ends at the clock it began on
         }
     }
 

@@ -122,9 +122,12 @@ public sealed class PlayoutTests
         foreach (var nextComes in new[] { false, true })
         {
             using var f = new PlayoutFixture();
-            f.Feed(Enumerable.Range(0, 12).ToArray());
-            f.PlayOn(10);
-            Assert.Equal(10, f.Output.PlayingSegment);
+            f.Feed(0, 1);
+            f.PlayOn(1);
+            // Ten more at once: the queue is cut to the start-up depth, the oldest counted as played.
+            f.Feed(Enumerable.Range(2, 10).ToArray());
+            f.PlayInto(f.Output.PlayingIndex);
+            Assert.Equal((10, 9, 2), (f.Output.PlayingSegment, f.Output.CutPackets, f.Buffer.ReadyCount));
             f.Feed(9);
             Assert.False(f.Buffer.Contains(9));
             f.Feed(26);
@@ -214,20 +217,24 @@ public sealed class PlayoutTests
     }
 
     [Theory]
-    [InlineData(7, 1.05f)]
-    [InlineData(9, 1.05f)]
-    [InlineData(3, 1.01f)]
-    [InlineData(2, 1.00f)]
-    [InlineData(1, 0.99f)]
-    public void The_pitch_follows_the_queue_around_the_start_fill(int queued, float pitch)
+    [InlineData(1, 0, 1, 0.99f)]
+    [InlineData(2, 0, 2, 1.00f)]
+    [InlineData(3, 0, 3, 1.01f)] // one packet of jitter at the start plays through
+    [InlineData(7, 0, 2, 1.00f)] // a late start plays from the newest two
+    [InlineData(2, 3, 5, 1.03f)] // two more of jitter while playing: drained by the pitch
+    [InlineData(2, 4, 2, 1.00f)] // more than that is cut at once
+    public void The_pitch_follows_the_queue_around_the_start_fill_and_a_deep_queue_is_cut(int atStart, int whilePlaying, int queued, float pitch)
     {
         using var f = new PlayoutFixture();
-        f.Feed(Enumerable.Range(0, queued).ToArray());
+        f.Feed(Enumerable.Range(0, atStart).ToArray());
         if (!f.Playing) f.Wait(0.4);
+        f.PlayInto(f.Output.PlayingIndex);
+        f.Feed(Enumerable.Range(atStart, whilePlaying).ToArray());
         f.PlayInto(f.Output.PlayingIndex);
         Assert.True(f.Playing);
         Assert.Equal(queued, f.Buffer.ReadyCount);
         Assert.Equal(pitch, f.Source.Pitch, 3);
+        Assert.Equal(atStart + whilePlaying - queued, f.Output.CutPackets);
     }
 
     [Fact]

@@ -87,7 +87,8 @@ public sealed class UdpHandshakeTests
         await udp.Streamer.SendAudioAsync(udp.UserId, 12, Encoding.UTF8.GetBytes("""{"userID":7,"sequenceNumber":3,"audioSegments":[]}"""));
         rig.Until(() => !udp.Delivered.IsEmpty);
         var (packet, onMain) = Assert.Single(udp.Delivered);
-        Assert.Equal((12, 3, true), (packet.userID, packet.sequenceNumber, onMain));
+        // Handed on by the receive thread at once, not by the main thread's pump a frame later.
+        Assert.Equal((12, 3, false), (packet.userID, packet.sequenceNumber, onMain));
         // Once accepted the token stops going out.
         rig.StepTo(rig.Time + 3);
         Assert.Equal(4, client.Joins);
@@ -159,10 +160,8 @@ public sealed class UdpHandshakeTests
         var connection = await udp.JoinAsync();
         var token = new JObject { ["token"] = connection.Token };
         rig.OnMain(() => udp.Udp.GetPlayerToken(token));
-        VantrelRig.Settle();
-        rig.Driver.Step();
+        rig.UntilStill(() => udp.Udp.Rebuilds >= 1 && udp.Udp.connected);
         Assert.Equal(1, udp.Udp.Rebuilds);
-        Assert.True(udp.Udp.connected);
 
         rig.OnMain(udp.Udp.HandleManagerDisconnect);
         Assert.False(udp.Udp.connected);
@@ -201,8 +200,8 @@ public sealed class UdpHandshakeTests
         rig.Until(() => udp.ErrorCodes.Any());
         var start = rig.Time;
         rig.StepTo(start + 5.9);
-        VantrelRig.Settle(50);
-        rig.Driver.Step();
+        // The third attempt's refusal comes back on real threads; the frame clock stands still meanwhile.
+        rig.UntilStill(() => udp.ErrorCodes.Count(c => c == Udp.ReconnectFailed) >= 3);
         Assert.Equal(3, udp.ErrorCodes.Count(c => c == Udp.ReconnectFailed));
         Assert.All(rig.Errors, e => Assert.Contains("Port", e.Error.ErrorMessage, StringComparison.Ordinal));
         rig.OnMain(udp.Udp.Close);
@@ -306,14 +305,18 @@ public sealed class UdpHeartbeatTests
         var audio = """{"sequenceNumber":1,"audioSegments":[]}"""u8.ToArray();
         for (var i = 0; i < 8; i++)
         {
+            // Frame time moves only until this tick's heartbeat leaves, so the next tick cannot come before the audio.
             var beats = udp.Client.Heartbeats;
-            rig.Until(() => udp.Client.Heartbeats == beats + 1);
+            rig.Until(() => udp.Udp.OutstandingHeartbeats == 1, delta: 0.25f);
+            rig.UntilStill(() => udp.Client.Heartbeats == beats + 1);
             await udp.Streamer.SendAudioAsync(id, 3, audio);
-            rig.Until(() => udp.Delivered.Count == i + 1);
+            rig.UntilStill(() => udp.Delivered.Count == i + 1);
+            Assert.Equal(0, udp.Udp.OutstandingHeartbeats);
         }
-        // The answer to the outstanding heartbeat comes after audio cleared the count.
+        // The answer to the outstanding heartbeat comes after audio cleared the count; audio behind it shows it was read.
         await udp.Streamer.SendRawAsync(id, []);
-        VantrelRig.Settle();
+        await udp.Streamer.SendAudioAsync(id, 3, audio);
+        rig.UntilStill(() => udp.Delivered.Count == 9);
         rig.Driver.Step(2);
         Assert.Equal(1, udp.Udp.Rebuilds);
         Assert.DoesNotContain(udp.Pings, p => p >= 0);

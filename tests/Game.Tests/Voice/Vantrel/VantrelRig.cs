@@ -225,11 +225,17 @@ public sealed class VantrelRig : IAsyncDisposable
         return Server.Connections[n - 1];
     }
 
-    /// <summary>Runs frames, waiting between them for work on real threads, until the condition holds.</summary>
-    public void Until(Func<bool> condition, double realSeconds = 30) =>
-        Assert.True(Driver.StepUntilReal(condition, TimeSpan.FromSeconds(realSeconds)),
+    /// <summary>Runs frames (of <paramref name="delta"/> seconds, else the driver's), waiting between them for work on real
+    /// threads, until the condition holds.</summary>
+    public void Until(Func<bool> condition, double realSeconds = 30, float? delta = null) =>
+        Assert.True(Driver.StepUntilReal(condition, TimeSpan.FromSeconds(realSeconds), delta),
             $"condition not reached by frame time {Time}; engine log:\n" + string.Join("\n", Capture.Records.Select(r => r.Message))
             + "\ndouble log:\n" + string.Join("\n", DoubleLog));
+
+    /// <summary>Runs frames of zero length, delivering what real threads post, until the condition holds: frame time stands still.</summary>
+    public void UntilStill(Func<bool> condition, double realSeconds = 30) =>
+        Assert.True(Driver.StepUntilReal(condition, TimeSpan.FromSeconds(realSeconds), 0f),
+            $"condition not reached at frame time {Time}; engine log:\n" + string.Join("\n", Capture.Records.Select(r => r.Message)));
 
     /// <summary>Waits for work on real threads without running a frame (frame time stands still).</summary>
     public static void WaitReal(Func<bool> condition, double seconds = 30) =>

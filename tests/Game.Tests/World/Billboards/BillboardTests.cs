@@ -80,12 +80,13 @@ public sealed class BillboardTests : IDisposable
     private readonly TelemetryRig _telemetry = new();
     private readonly PictureApi _api = new();
     private readonly RecordingClicks _clicks = new();
-    private readonly FakeHudOrder _order = new();
+    private readonly FakeHudOrder _order;
     private readonly List<string> _actions = [];
     private readonly (Game.Core.LoggerCore Core, FakeLogger Sink) _log = FakeLogger.Create();
 
     public BillboardTests()
     {
+        _order = new FakeHudOrder(_ui.Canvas.Transform); // the HUD's canvas, where a finger reaches the modal
         _remote = new ChatRemote(_ui.Driver);
         var c = _ui.Container;
         GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
@@ -196,7 +197,7 @@ public sealed class BillboardTests : IDisposable
         _ui.Step(2);
         var modal = Tap(a.Board!);
         _actions.Clear();
-        modal.goButton!.OnClick.Invoke();
+        _ui.Tap(modal.goButton!);
         Assert.Equal([action], _actions);
         Assert.Equal("cta", Event(1)[1].Value);
         _ui.Step();

@@ -80,18 +80,20 @@ public sealed class StationButtonAndNoticeTests : IDisposable
     public void The_button_reports_the_tap_then_opens_one_menu_at_a_time()
     {
         var button = _rig.Ui.Resolve<TravelMenuUIButton.Factory>().Create();
+        button.Init(_rig.Order);
         _rig.Ui.Step(2);
-        button.button!.OnClick.Invoke();
+        _rig.Ui.Tap(button.button!);
         Assert.Equal(["on_screen_btn|buy_train_ticket|content_id=buy_train_ticket"], _rig.Analytics.Events);
         var menu = Assert.IsType<TravelMenu>(button.OpenMenu);
         _rig.Ui.Step(2);
-        button.button.OnClick.Invoke();
+        _rig.Ui.Tap(button.button!);
         Assert.Single(_rig.Ui.World.FindObjectsOfType<TravelMenu>());
         Assert.Single(_rig.Analytics.Events);
 
-        menu.cancelButton!.OnClick.Invoke();
+        _rig.Ui.Seconds(0.6); // the menu's entrance
+        _rig.Ui.Tap(menu.cancelButton!);
         _rig.Until(() => menu.IsDestroyed);
-        button.button.OnClick.Invoke();
+        _rig.Ui.Tap(button.button!);
         Assert.NotNull(button.OpenMenu);
         Assert.Equal(2, _rig.Analytics.Events.Count);
     }
@@ -113,7 +115,7 @@ public sealed class StationButtonAndNoticeTests : IDisposable
         _rig.Ui.Step();
         Assert.Single(_rig.Ui.World.FindObjectsOfType<FreeTicketModal>());
 
-        modal.closeButton!.OnClick.Invoke();
+        _rig.Ui.Tap(modal.closeButton!);
         _rig.Ui.Step();
         Assert.True(modal.IsDestroyed);
         var call = Assert.Single(_mobile.Calls);

@@ -1,3 +1,4 @@
+using TestKit;
 using Game.Net;
 using Game.World;
 
@@ -102,7 +103,7 @@ public sealed class TravelMenuTests : IDisposable
         var open = _rig.Ticket(menu, 2);
         Assert.False(open.vipSign!.ActiveSelf || open.fullCapacitySign!.ActiveSelf || open.fullVipCapacitySign!.ActiveSelf);
         if (!offered) return;
-        menu.purchaseVipButton.OnClick.Invoke();
+        _rig.Ui.Tap(menu.purchaseVipButton);
         Assert.Equal([Game.Shop.BuySubscriptionModal.Source.OverSizeTravel], _rig.SubscriptionOffers);
     }
 
@@ -137,7 +138,7 @@ public sealed class TravelMenuTests : IDisposable
         var menu = _rig.Open();
         _rig.Select(menu, 2);
         Assert.Equal("رایگان!", menu.travelCostText!.Text);
-        menu.applyButton!.OnClick.Invoke();
+        _rig.Ui.Tap(menu.applyButton!);
         Assert.Equal([2u], _rig.Changer.Changes);
         Assert.Empty(_rig.TravelCalls);
         Assert.Equal(50u, _rig.City.TravelCost);
@@ -149,11 +150,11 @@ public sealed class TravelMenuTests : IDisposable
         _rig.Coins = 30;
         var menu = _rig.Open();
         _rig.Select(menu, 2);
-        menu.applyButton!.OnClick.Invoke();
+        _rig.Ui.Tap(menu.applyButton!);
         _rig.Ui.Step();
         Assert.Equal([(20, TravelMenu.DataSource)], _rig.CoinOffers);
         var offer = _rig.Ui.World.FindObjectOfType<Game.Shop.BuyCoinModal>()!;
-        Assert.Same(menu.applyButton.Transform, offer.Transform.Parent);
+        Assert.Same(menu.applyButton!.Transform, offer.Transform.Parent);
         Assert.Empty(_rig.TravelCalls);
         Assert.Empty(_rig.Changer.Changes);
     }
@@ -164,12 +165,13 @@ public sealed class TravelMenuTests : IDisposable
         _rig.TravelGate = new TaskCompletionSource();
         var menu = _rig.Open();
         _rig.Select(menu, 2);
-        menu.applyButton!.OnClick.Invoke();
+        _rig.Ui.Tap(menu.applyButton!);
         _rig.Ui.Step();
         Assert.True(menu.IsTravelling);
-        Assert.False(menu.applyButton.Interactable);
-        menu.applyButton.OnClick.Invoke();
-        menu.applyButton.OnClick.Invoke();
+        Assert.False(menu.applyButton!.Interactable);
+        // Presses on the greyed button while the ticket is on its way.
+        menu.applyButton.TapOver(() => _rig.Ui.Step());
+        menu.applyButton.TapOver(() => _rig.Ui.Step());
         _rig.TravelGate.SetResult();
         _rig.Until(() => !menu.IsTravelling);
         Assert.Equal(["api/map/travel/2"], _rig.TravelCalls);
@@ -182,12 +184,12 @@ public sealed class TravelMenuTests : IDisposable
         _rig.TravelStatus = 403;
         var menu = _rig.Open();
         _rig.Select(menu, 2);
-        menu.applyButton!.OnClick.Invoke();
+        _rig.Ui.Tap(menu.applyButton!);
         _rig.Until(() => !menu.IsTravelling && _rig.SnackBodies.Any());
         Assert.Contains(TravelMenu.TravelErrorMessage, _rig.SnackBodies);
         Assert.Empty(_rig.Changer.Changes);
         Assert.False(menu.IsDestroyed || menu.IsClosing);
-        Assert.True(menu.applyButton.Interactable);
+        Assert.True(menu.applyButton!.Interactable);
     }
 
     [Fact]

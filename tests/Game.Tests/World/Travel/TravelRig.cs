@@ -40,7 +40,7 @@ internal sealed class TravelRig : IDisposable
     public RecordingChanger Changer { get; } = new();
     public FakeSubscriptionRepository Subscription { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
-    public FakeHudOrder Order { get; } = new();
+    public FakeHudOrder Order { get; }
     public WalletParts Wallet { get; }
     public List<(int Missing, string Source)> CoinOffers { get; } = [];
     public List<BuySubscriptionModal.Source> SubscriptionOffers { get; } = [];
@@ -57,6 +57,7 @@ internal sealed class TravelRig : IDisposable
 
     public TravelRig(uint cityId = 0, int capacity = 100, int cost = 50)
     {
+        Order = new FakeHudOrder(Ui.Canvas.Transform); // placed on the HUD's canvas, where a finger reaches them
         Remote.Set(CityRepository.CapacityKey, capacity).Set(CityRepository.TravelCostKey, cost);
         City = new CityRepository(null, Api, Remote, new LocationResolver(Maps), new NetcodeConfig(NetcodeColor.Green));
         City.ApplyCityData(new CityData(cityId));
