@@ -74,9 +74,7 @@ public static class CharacterViews
     public static CharacterCard Card(DiContainer c, CharacterCard.CharacterCardModel model)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "CharacterCard", null, new Vector2(130, 150));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "CharacterCard", new Vector2(130, 150));
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = 130;
         le.PreferredHeight = 150;
@@ -108,9 +106,7 @@ public static class CharacterViews
         card.toggle = toggle;
         card.loading = loading.GameObject;
         card.data = model;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return Finish(c, go, card);
     }
 
     /// <summary>Fills the change-character modal's panel with the chooser: the preview, the cards and the submit button.</summary>

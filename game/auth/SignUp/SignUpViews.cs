@@ -109,9 +109,7 @@ public static class SignUpViews
         cover.SetActive(false);
         flow.snackBg = cover;
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return flow;
+        return Finish(c, root, flow);
     }
 
     static (GameObject Go, T Step) Step<T>(EngineWorld world, Transform parent, string name) where T : BasePanel
@@ -364,9 +362,7 @@ public static class SignUpViews
         m.data = data;
         m.confirmButton = Plain(world, row, "addCode", ReferralConfirmModal.AddCodeText, 260, Green, White);
         m.skipButton = Plain(world, row, "skip", ReferralConfirmModal.SkipText, 260, Surface, TextDark);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public static ReferalReward ReferralReward(DiContainer c)
@@ -386,9 +382,7 @@ public static class SignUpViews
         m.modal = panel;
         m.overlap = true;
         m.claimButton = Plain(world, Row(world, panel.Transform, "buttons", 64), "claim", ReferalReward.ClaimText, 300, Green, White);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     // ---- the launcher ----
@@ -403,8 +397,6 @@ public static class SignUpViews
         go.GetComponent<RectTransform>()!.StretchToParent();
         var panel = go.AddComponent<Login.Panel>();
         panel.bgParent = go.Transform;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return panel;
+        return Finish(c, go, panel);
     }
 }

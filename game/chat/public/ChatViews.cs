@@ -208,9 +208,7 @@ public static class ChatViews
     public static LimitaionRewardItem RewardItem(DiContainer c, Sprite? sprite, string name)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "reward", null, new Vector2(90, 70));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "reward", new Vector2(90, 70));
         go.AddComponent<LayoutElement>().PreferredWidth = 90;
         var img = NewObject(world, "image", go.Transform, new Vector2(36, 36)).AddComponent<Image>();
         img.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(36, 36));
@@ -222,9 +220,7 @@ public static class ChatViews
         item.itemNameTxt = label;
         item.sprite = sprite;
         item.itemName = name;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     /// <summary>One chat line: the name row, the background with the text or the emote, the options frame.</summary>
@@ -336,8 +332,6 @@ public static class ChatViews
         m.titleText = title;
         m.descriptionText = body;
         m.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 }

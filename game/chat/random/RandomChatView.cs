@@ -303,9 +303,7 @@ public static class RandomChatTemplates
         loading.SetActive(false);
         found.SetActive(false);
         avatarGo.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 }
 

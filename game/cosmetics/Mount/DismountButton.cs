@@ -152,9 +152,7 @@ public sealed class DismountButton : Behaviour
     public static DismountButton Template(DiContainer c, MountViewModel viewModel)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "RidePanel", null, Size);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "RidePanel", Size);
         var rect = root.GetComponent<RectTransform>()!;
         rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Size);
         var panel = root.AddComponent<DismountButton>();

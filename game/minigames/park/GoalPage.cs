@@ -148,8 +148,6 @@ public static class GoalPageTemplate
             label.Text = Words[i];
             page.goalTextObjects.Add(block.GetComponent<RectTransform>()!);
         }
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return UIViews.Finish(c, root, page);
     }
 }

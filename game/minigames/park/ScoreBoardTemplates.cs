@@ -74,9 +74,7 @@ public static class ScoreBoardTemplates
         card.score = Text(world, root.Transform, "score", 0.4f, new Vector3(1.45f, 0, 0), TextBaseDirection.Ltr);
         card.positionText.Color = new Color(0.12f, 0.12f, 0.16f, 1);
         card.name.Color = new Color(0.12f, 0.12f, 0.16f, 1);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return UIViews.Finish(c, root, card);
     }
 
     /// <summary>A world text as the board uses it; user names are plain text.</summary>
@@ -140,9 +138,7 @@ public static class ScoreBoardTemplates
         m.gem = gem;
         m.confetti = confetti;
         m.parent = rows.Transform;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static Image Icon(EngineWorld world, Transform parent, string name, UISprite? sprite, Color fallback)
@@ -208,9 +204,7 @@ public static class ScoreBoardTemplates
         row.skin = skin;
         row.crown = crownGo;
         row.wolf = wolf;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return row;
+        return UIViews.Finish(c, root, row);
     }
 
     static readonly Dictionary<Color, UISprite> Solids = [];

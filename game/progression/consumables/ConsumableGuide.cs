@@ -267,9 +267,7 @@ public static class ConsumableGuideViews
         foreach (var terms in rules?.terms ?? []) RuleCard(world, scroll.Content!.Transform, terms);
         var close = Plain(world, panel.Transform, "close", "بستن", 200, Hex("#ECEFF1"), TextDark);
         close.OnClick.AddListener(modal.Destroy);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 
     private static GameObject CardRoot(EngineWorld world, Transform parent, string name)

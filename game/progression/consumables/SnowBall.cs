@@ -425,9 +425,7 @@ public static class SnowBallViews
         PlaceAt(cancel.GameObject, new Vector2(0.5f, 0), new Vector2(0, 40));
         modal.cancelButton = cancel;
         modal.tutorialFactory = done => Tutorial(c, done);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 
     public static SnowBallTutorial Tutorial(DiContainer c, System.Action onComplete)
@@ -459,9 +457,7 @@ public static class SnowBallViews
             page.SetActive(i == 0);
             pages.pages.Add(page);
         }
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return pages;
+        return Finish(c, root, pages);
     }
 
     /// <summary>

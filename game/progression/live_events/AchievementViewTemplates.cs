@@ -30,9 +30,7 @@ public static class AchievementViewTemplates
 
     static GameObject Card(EngineWorld world, string name, Vector2 size, Transform? parent = null)
     {
-        var root = NewObject(world, name, parent, size);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, name, size, parent);
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = size.X;
         le.PreferredHeight = size.Y;
@@ -123,9 +121,7 @@ public static class AchievementViewTemplates
         claim.OnClick.AddListener(card.Claim);
         info.OnClick.AddListener(card.ShowInfo);
         rewardButton.OnClick.AddListener(() => card.ShowRewardTooltip());
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static PlayerTierCard TierCard(DiContainer c, PlayerTierCard.Model model)
@@ -167,9 +163,7 @@ public static class AchievementViewTemplates
         (card.done, card.locked, card.anim, card.rewardTooltipParent) = (done.GameObject, locked, anim, tooltipAt.GetComponent<RectTransform>());
         card.model = model;
         rewardButton.OnClick.AddListener(() => card.ShowRewardToolTip());
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static AchievementInfoModal InfoModal(DiContainer c, AchievementInfoModal.Model model)
@@ -188,9 +182,7 @@ public static class AchievementViewTemplates
         m.contentParent = content.GetComponent<RectTransform>();
         m.model = model;
         close.OnClick.AddListener(m.CloseModal);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public static RewardTooltip RewardTooltip(DiContainer c, RectTransform parent, RewardTooltip.DataModel data)
@@ -254,9 +246,7 @@ public static class AchievementViewTemplates
         // The fill takes a second's wait and a second's run; the card stays a while after it.
         card.timeToShow = 3.5f;
         tap.OnClick.AddListener(card.OnClickOnNotification);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return Finish(c, go, card);
     }
 
     public static UserAchievementCard UserCard(DiContainer c, UserAchievementCard.Model model)
@@ -267,8 +257,6 @@ public static class AchievementViewTemplates
         var name = Text(world, root.Transform, "name", 20, TextDark, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(130, 44), bold: true);
         var card = root.AddComponent<UserAchievementCard>();
         (card.medal, card.name, card.model) = (medal, name, model);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 }

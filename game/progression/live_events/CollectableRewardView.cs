@@ -115,9 +115,7 @@ public static class CollectableRewardViews
     public static CollectableRewardView Create(DiContainer c, CollectableRewardData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "CollectableReward", null, Vector2.Zero);
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "CollectableReward", Vector2.Zero);
         go.GetComponent<RectTransform>()!.StretchToParent();
         var bg = AddPanel(go, new Color(0, 0, 0, 0.7f));
         var header = NewObject(world, "header", go.Transform, new Vector2(720, 90));
@@ -158,8 +156,6 @@ public static class CollectableRewardViews
         (view.headerRect, view.rewardContainerRect, view.rewardItemRect, view.targetRect, view.closeTxtRect) =
             (header.GetComponent<RectTransform>(), container.GetComponent<RectTransform>(), item.GetComponent<RectTransform>(),
                 target.GetComponent<RectTransform>(), close.GetComponent<RectTransform>());
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 }

@@ -311,9 +311,7 @@ public static class EventButtonViews
         view.eventIconImg = iconImage;
         view.bgImage = bg;
         view.loading = loading.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 }
 

@@ -126,9 +126,7 @@ public static class EventPageTemplates
         page.error = error.GameObject;
         page.taskItemViewFactory = d => Card(c, d);
         page.taskFinalViewFactory = d => Final(c, d);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     private static GameObject CardFrame(EngineWorld world, string name, List<Image> themes, out RawImage pattern, out GameObject patternObject)
@@ -249,9 +247,7 @@ public static class EventPageTemplates
         footer.GameObject.SetActive(false);
         card.footerObject = footer.GameObject;
         card.progressService = c.TryResolve<TaskProgressService>()?.Find(data.eventId);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static TaskFinalView Final(DiContainer c, TaskFinalData data)
@@ -298,9 +294,7 @@ public static class EventPageTemplates
         var footer = Line(world, root.Transform, "footer", 18, CardText, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(230, 60));
         footer.Text = data.eventData.Title ?? "";
         card.footer = footer.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static RewardView Reward(DiContainer c, RewardViewData data)
@@ -335,9 +329,7 @@ public static class EventPageTemplates
         close.GetComponentInChildren<Label>(true)!.Text = CloseText;
         close.OnClick.AddListener(page.Destroy);
         page.themeImages = [close.GetComponent<Image>()!];
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static InformationModalView Information(DiContainer c, InformationModalData data)
@@ -367,8 +359,6 @@ public static class EventPageTemplates
         modal.loading = loading.GameObject;
         var close = Plain(world, panel.Transform, "close", CloseText, 200, Hex("#ECEFF1"), CardText);
         close.OnClick.AddListener(modal.Destroy);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 }

@@ -510,9 +510,7 @@ public static class RoadmapViews
         copy.OnClick.AddListener(handler.CopyToClipboard);
         share.OnClick.AddListener(handler.ShareCode);
         loading.GameObject.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return handler;
+        return UIViews.Finish(c, root, handler);
     }
 
     static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)
@@ -591,9 +589,7 @@ public static class RoadmapViews
         item.rewardsContainer = rewards.GetComponent<RectTransform>();
         item.tooltipAnchor = middle.GetComponent<RectTransform>();
         item.model = data;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return item;
+        return UIViews.Finish(c, root, item);
     }
 
     public static RoadmapRewardItem Reward(DiContainer c, RoadmapRewardItem.DataModel data)
@@ -629,9 +625,7 @@ public static class RoadmapViews
         item.loading = loading;
         item.data = data;
         iconGo.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return item;
+        return UIViews.Finish(c, root, item);
     }
 }
 

@@ -22,9 +22,7 @@ public static class TokenViews
     public static TokenView Counter(DiContainer c, TokenView.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "TokenCounter", null, new Vector2(190, 72));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "TokenCounter", new Vector2(190, 72));
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = 190;
         le.PreferredHeight = 72;
@@ -47,8 +45,6 @@ public static class TokenViews
         caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(0, 24));
         var view = go.AddComponent<TokenView>();
         (view.tokenQuantityText, view.tokenImage, view.data) = (number, image, data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 }

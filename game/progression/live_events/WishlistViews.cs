@@ -246,9 +246,7 @@ public static class WishlistViews
         Plain(world, notValidBody, "close", CloseText, 220, Hex("#ECEFF1"), TextDark).OnClick.AddListener(page.Destroy);
         (page.firstSequence, page.secondSequence, page.tutorialSequence, page.notValidSequence) = (first, second, tutorial, notValid);
         (page.skinTutorialAnimation, page.petTutorialAnimation, page.mountTutorialAnimation) = (skin, pet, mount);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static WishResultPage ResultPage(DiContainer c, Wishlist.Model.WishResponse response)
@@ -265,8 +263,6 @@ public static class WishlistViews
         close.GameObject.SetActive(false);
         page.closeBtnAnimation = close.GameObject.AddComponent<ViewSequence>();
         page.wishResponse = response;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 }

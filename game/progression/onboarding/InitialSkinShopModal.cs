@@ -320,8 +320,6 @@ public sealed class InitialSkinShopModal : Modal
         modal.animationObject = busy.GameObject;
         modal.loadingObject = loading.GameObject;
         submit.OnClick.AddListener(modal.Submit);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 }

@@ -159,9 +159,7 @@ public sealed class StartChatNotification : Behaviour
     {
         var world = c.Resolve<EngineWorld>();
         var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
-        var go = NewObject(world, "StartChatNotification", parent, new Vector2(Width, 150));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "StartChatNotification", new Vector2(Width, 150), parent);
         var rt = go.GetComponent<RectTransform>()!;
         rt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth - 16 + Width + Margin, -16), new Vector2(Width, 150));
         AddPanel(go, White);
@@ -186,8 +184,6 @@ public sealed class StartChatNotification : Behaviour
         close.GetComponentInChildren<Label>(true)!.Text = "بستن";
         close.OnClick.AddListener(notice.Close);
         notice.Construct(model);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return notice;
+        return Finish(c, go, notice);
     }
 }

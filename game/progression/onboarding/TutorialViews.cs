@@ -36,9 +36,7 @@ public static class TutorialViews
     public static QuestNavigation.UiManager NavigationWidget(DiContainer c, QuestNavigation.UiManager.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "QuestNavigation", null, new Vector2(WidgetSize, WidgetSize));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "QuestNavigation", new Vector2(WidgetSize, WidgetSize));
         AddPanel(go, Hex("#FFFFFF"));
         var le = go.AddComponent<LayoutElement>();
         (le.PreferredWidth, le.PreferredHeight) = (WidgetSize, WidgetSize);
@@ -65,9 +63,7 @@ public static class TutorialViews
         var view = go.AddComponent<QuestNavigation.UiManager>();
         (view.pointer, view.text, view.data) = (pointer.Transform, title, data);
         cancel.OnClick.AddListener(view.Cancel);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 
     /// <summary>The arrow over a place: its shadow on the ground and the arrow above it, in world units.</summary>
@@ -91,9 +87,7 @@ public static class TutorialViews
         r.SortingOrder = 8;
         var view = go.AddComponent<ArrowAnimation>();
         (view.arrow, view.shadow) = (arrow.Transform, shadow.Transform);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 
     public static Quest.TutorialItem TutorialItem(DiContainer c, PlaceQuest quest, Action onClose)
@@ -123,9 +117,7 @@ public static class TutorialViews
         (item.questData, item.OnClose) = (quest, onClose);
         find.OnClick.AddListener(() => item.NavigateToTarget(false));
         info.OnClick.AddListener(item.ShowInfo);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     /// <summary>The info panel: a window one page wide over the pages laid side by side, the circles and the three buttons.</summary>
@@ -154,9 +146,7 @@ public static class TutorialViews
         left.OnClick.AddListener(m.MoveLeft);
         right.OnClick.AddListener(m.MoveRight);
         confirm.OnClick.AddListener(m.DestroyPanel);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     /// <summary>
@@ -184,9 +174,7 @@ public static class TutorialViews
         left.OnClick.AddListener(m.MoveLeft);
         right.OnClick.AddListener(m.MoveRight);
         confirm.OnClick.AddListener(m.DestroyPanel);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public static Tutorial.Quest.Page Page(DiContainer c)
@@ -206,9 +194,7 @@ public static class TutorialViews
         text.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var page = go.AddComponent<Tutorial.Quest.Page>();
         (page.topHeader, page.picture, page.textParent) = (header, picture, text.Transform);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return page;
+        return Finish(c, go, page);
     }
 
     public static Tutorial.Quest.Item Item(DiContainer c, string paragraph)
@@ -221,9 +207,7 @@ public static class TutorialViews
         var text = Text(world, go.Transform, "paragraph", "", 22, Hex("#37474F"));
         var item = go.AddComponent<Tutorial.Quest.Item>();
         (item.text, item.paragraph) = (text, paragraph);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     public static Circle Circle(DiContainer c)
@@ -236,9 +220,7 @@ public static class TutorialViews
         var image = AddPanel(go, Hex("#CFD8DC"), Dot.Value);
         var view = go.AddComponent<Circle>();
         view.circle = image;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 
     /// <summary>The navigation, the place quests' row and the info panel with its parts, on a client with a world.</summary>

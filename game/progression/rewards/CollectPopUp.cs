@@ -3,6 +3,7 @@ using Game.Core;
 using Game.Shop;
 using WheelItem = Game.Shop.RewardWheel.Item;
 using System.Numerics;
+using Game.UI;
 using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
@@ -194,9 +195,7 @@ public static class CollectPopUp
             s.endTarget = target;
             s.customItemData = item;
             s.maxNumber = count;
-            c.InjectHierarchy(go);
-            go.SetActive(true);
-            return s;
+            return UIViews.Finish(c, go, s);
         }
 
         /// <summary>The canvas of the end target, else the one the screen managers sit on, else the first one.</summary>
@@ -254,9 +253,7 @@ public sealed class PopUpItem : Behaviour
         var item = go.AddComponent<PopUpItem>();
         item.image = go.AddComponent<Image>();
         item.image.RaycastTarget = false;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return UIViews.Finish(c, go, item);
     }
 
     public sealed class Factory : PlaceholderFactory<Data, PopUpItem>;

@@ -146,9 +146,7 @@ public static class EggShopViews
     public static PageView Page(DiContainer c)
     {
         var world = World(c);
-        var root = NewObject(world, "GachaShop", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "GachaShop", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var bg = root.AddComponent<Image>();
         bg.Color = Color.Black;
@@ -212,17 +210,13 @@ public static class EggShopViews
         close.OnClick.AddListener(page.Close);
         retry.OnClick.AddListener(page.Retry);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static Egg Egg(DiContainer c, EggFactoryModel model)
     {
         var world = World(c);
-        var go = NewObject(world, "Egg", null, new Vector2(EggManager.Step, EggHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "Egg", new Vector2(EggManager.Step, EggHeight));
         var image = Picture(world, go.Transform, "image", new Vector2(52 * U, 52 * U));
         var dark = Stretch(world, image.Transform, "dark");
         dark.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
@@ -268,9 +262,7 @@ public static class EggShopViews
     public static DetailPage Detail(DiContainer c, Gacha.Reward[] rewards)
     {
         var world = World(c);
-        var go = NewObject(world, "Prizes", null, new Vector2(1500, 420));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "Prizes", new Vector2(1500, 420));
         go.GetComponent<RectTransform>()!.StretchToParent();
         var big = NewObject(world, "big", go.Transform, new Vector2(300, 400));
         PlaceAt(big, new Vector2(1, 0.5f), new Vector2(-10, 0));
@@ -303,9 +295,7 @@ public static class EggShopViews
         var world = World(c);
         var big = model.isSpecial;
         var size = big ? new Vector2(300, 400) : new Vector2(260, 195);
-        var go = NewObject(world, "PrizeCard", null, size);
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "PrizeCard", size);
         var element = go.AddComponent<LayoutElement>();
         (element.PreferredWidth, element.PreferredHeight) = (size.X, size.Y);
         var inner = Stretch(world, go.Transform, "inner").GetComponent<RectTransform>()!;
@@ -380,9 +370,7 @@ public static class EggShopViews
     public static OpenRewardPage Opening(DiContainer c, OpenRewardPageModel model)
     {
         var world = World(c);
-        var root = NewObject(world, "GachaOpening", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "GachaOpening", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var bg = root.AddComponent<Image>();
         bg.Color = Hex("#3B2A6B");

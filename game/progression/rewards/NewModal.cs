@@ -125,9 +125,7 @@ public static class RewardViews
         m.registerButton = register;
         m.closeButton = close;
         m.Apply(data);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     static (GameObject Marker, Label Text) Marker(EngineWorld world, Transform parent, string name, Color color)

@@ -250,9 +250,7 @@ public static class PhoneViews
         tap.OnClick.AddListener(options.OnClickOptionButton);
         row.AddComponent<FindingFriend>().friendData = data;
         f.SetData(data);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return f;
+        return Finish(c, row, f);
     }
 
     /// <summary>The request row: picture and names on the right, the date and status under them, accept and reject on the left.</summary>
@@ -297,9 +295,7 @@ public static class PhoneViews
         tap.TargetGraphic = row.GetComponent<Image>();
         tap.OnClick.AddListener(r.OpenUserProfile);
         r.SetData(showToolTip, data);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return r;
+        return Finish(c, row, r);
     }
     /// <summary>The notifications page's row: picture on the right, the message and how long ago under it.</summary>
     public static Notification NotificationRow(DiContainer c, Notifications.Data data)
@@ -313,9 +309,7 @@ public static class PhoneViews
         n.message.RectTransform.SizeDelta = new Vector2(300, 28);
         n.dateText = NameLine(world, row.Transform, "date", -18, 16, Muted, false);
         n.SetData(data);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return n;
+        return Finish(c, row, n);
     }
 
     public const string FindFriendText = "پیدا کردن";
@@ -328,9 +322,7 @@ public static class PhoneViews
     public static OptionsPanel OptionsPanelTemplate(DiContainer c, Friend friend)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "OptionsPanel", friend.Transform.Parent, new Vector2(200, 0));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "OptionsPanel", new Vector2(200, 0), friend.Transform.Parent);
         AddPanel(go, White);
         Column(go, 10, 8);
         go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -354,9 +346,7 @@ public static class PhoneViews
         if (c.HasBinding<Game.Core.DataStore.IDataStoreManager>() && c.HasBinding<Game.UI.Snacks.SnackWithText.Factory>())
             go.AddComponent<FriendNotificationSender>();
         panel.SetFriend(friend);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return panel;
+        return Finish(c, go, panel);
     }
 
     /// <summary>The delete confirmation: the question, then confirm and cancel.</summary>
@@ -364,9 +354,7 @@ public static class PhoneViews
     {
         var world = c.Resolve<EngineWorld>();
         var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
-        var go = NewObject(world, "DeleteModal", parent, new Vector2(560, 240));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "DeleteModal", new Vector2(560, 240), parent);
         AddPanel(go, White);
         var modal = go.AddComponent<DeleteModal>();
         modal.text = AddLabel(world, go.Transform, "text", 24, TextDark);
@@ -381,9 +369,7 @@ public static class PhoneViews
         cancel.GetComponentInChildren<Label>(true)!.Text = "انصراف";
         cancel.OnClick.AddListener(modal.CloseModal);
         modal.SetData(data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return modal;
+        return Finish(c, go, modal);
     }
 
     public const float CardWidth = 420;
@@ -396,9 +382,7 @@ public static class PhoneViews
     {
         var world = c.Resolve<EngineWorld>();
         var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
-        var go = NewObject(world, "PopNotification", parent, new Vector2(CardWidth, 150));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "PopNotification", new Vector2(CardWidth, 150), parent);
         var rt = Rect(go);
         rt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth - 16 + CardWidth + 80, -16), new Vector2(CardWidth, 150));
         AddPanel(go, White);
@@ -427,9 +411,7 @@ public static class PhoneViews
         close.GetComponentInChildren<Label>(true)!.Text = "بستن";
         pop.close = close;
         pop.SetData(data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return pop;
+        return Finish(c, go, pop);
     }
 }
 

@@ -283,8 +283,6 @@ public static class StatusViews
         selector.statusCardFactory = root.AddComponent<StatusCardFactory>();
         confirm.OnClick.AddListener(selector.OnConfirmClick);
         back.OnClick.AddListener(selector.OnBackClick);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return selector;
+        return Finish(c, root, selector);
     }
 }

@@ -424,8 +424,6 @@ public static class ProfileViews
         installer.statusUIUpdater = statusLine;
         installer.statusSelectorFactory = root.AddComponent<PlayerProfileStatusSelectorFactory>();
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return selector;
+        return Finish(c, root, selector);
     }
 }

@@ -207,9 +207,7 @@ public static class ReportProfileViews
         m.userToReport = user;
         report.OnClick.AddListener(m.SendReport);
         cancel.OnClick.AddListener(m.CancelSendingReport);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     static void Reason(EngineWorld world, Transform parent, string name, string text, ReportType type, ToggleGroup group, ReportProfilePanel panel)

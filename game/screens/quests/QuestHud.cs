@@ -50,9 +50,7 @@ public sealed class QuestHud(DiContainer container) : IInitializable
         (view.badge, view.badgeCounter) = (badge, count);
         Banner(world, view);
         button.OnClick.AddListener(view.Click);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return UIViews.Finish(c, go, view);
     }
 
     public const float BannerWidth = 360;

@@ -54,9 +54,7 @@ public static class SettingsViews
 
     static T Finish<T>(DiContainer c, GameObject root, T view)
     {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return Finish(c, root, view);
     }
 
     static GameObject Icon(EngineWorld world, Transform parent, string name, Color color, float size = 40)
@@ -116,9 +114,7 @@ public static class SettingsViews
     public static Panel Panel(DiContainer c)
     {
         var world = World(c);
-        var root = NewObject(world, "SettingsPanel", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "SettingsPanel", Vector2.Zero);
         var rootRect = root.GetComponent<RectTransform>()!;
         rootRect.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Core;
 using Game.Shop.Data;
+using Game.UI;
 using Platform.Core.DI;
 using Platform.Engine.Scene;
 using Platform.UI.Graphics;
@@ -63,9 +64,7 @@ public class CategoryPreviewer : Behaviour
             }
             var previewer = template(container);
             previewer.previewObject?.SetActive(false);
-            container.InjectHierarchy(previewer.GameObject);
-            previewer.GameObject.SetActive(true);
-            return previewer;
+            return UIViews.Finish(container, previewer.GameObject, previewer);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.UI;
 using Platform.Core.Async;
 using Platform.Core.DI;
 using Platform.Engine.Mathematics;
@@ -144,9 +145,7 @@ public sealed class IconImage : Behaviour
             if (categoryConfig.GetData(previewData.category)?.cardIcon is not { } template) return null;
             var icon = template(container);
             icon.Setup(previewData, onResult, retryCount);
-            container.InjectHierarchy(icon.GameObject);
-            icon.GameObject.SetActive(true);
-            return icon;
+            return UIViews.Finish(container, icon.GameObject, icon);
         }
     }
 }

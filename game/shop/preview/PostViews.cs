@@ -35,9 +35,7 @@ public static class PostViews
         var c = scene.CreateSubContainer("PostView");
         c.BindInstance(data);
         var world = World(c);
-        var root = UIViews.NewObject(world, "PostView", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "PostView", Vector2.Zero);
         Rect(root).StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
 
@@ -96,18 +94,14 @@ public static class PostViews
         cont.OnClick.AddListener(view.Close);
         closeGo.OnClick.AddListener(view.Close);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     /// <summary>An item icon: a picture that fills its parent, shown once loaded.</summary>
     public static IconImage Icon(DiContainer c)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, "IconImage", null, new Vector2(IconSize, IconSize));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "IconImage", new Vector2(IconSize, IconSize));
         var main = UIViews.NewObject(world, "main", root.Transform, Vector2.Zero);
         Rect(main).StretchToParent();
         var image = main.AddComponent<Image>();

@@ -24,9 +24,7 @@ public static partial class ShopWindowViews
 
     static T Finish<T>(DiContainer c, GameObject root, T view)
     {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     // ---- modals ----
@@ -34,9 +32,7 @@ public static partial class ShopWindowViews
     static (GameObject Root, RectTransform Panel) Frame(DiContainer c, string name, float width, bool withBackdrop)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, name, ModalParent(c), Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, name, Vector2.Zero, ModalParent(c));
         var rect = root.GetComponent<RectTransform>()!;
         rect.SizeDelta = new Vector2(width, 0);
         var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(width, 0));

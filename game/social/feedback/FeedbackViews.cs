@@ -375,9 +375,7 @@ public static class FeedbackTemplates
         m.submitButton = submit;
         m.cancelButton = cancel;
         m.dontShowButton = dontShow;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static Button Button(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
@@ -446,9 +444,7 @@ public static class FeedbackTemplates
         m.counter = counter;
         m.submitButton = submit;
         m.cancelButton = cancel;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

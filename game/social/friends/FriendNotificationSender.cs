@@ -171,8 +171,6 @@ public sealed class SendNotificationInfoModal : Game.UI.Modal
         m.sendNotificationButton = send;
         m.closeBtn = close;
         cancel.OnClick.AddListener(m.Close);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }

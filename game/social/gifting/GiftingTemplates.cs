@@ -107,9 +107,7 @@ public static class Templates
 
     static T Finish<T>(DiContainer c, GameObject root, T view)
     {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return Finish(c, root, view);
     }
 
     static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)

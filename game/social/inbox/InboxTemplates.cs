@@ -46,9 +46,7 @@ public static class Templates
         icon.counterText = count;
         icon.button = button;
         badge.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return icon;
+        return UIViews.Finish(c, root, icon);
     }
 
     public static InboxModal Inbox(DiContainer c)
@@ -81,9 +79,7 @@ public static class Templates
         m.closeButton = close;
         empty.GameObject.SetActive(false);
         retry.GameObject.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static MailCard Card(DiContainer c, MailData mail, int index, Action close)
@@ -134,9 +130,7 @@ public static class Templates
         card.mail = mail;
         card.index = index;
         card.closeInbox = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return UIViews.Finish(c, root, card);
     }
 
     static void Place(RectTransform rt, Vector2 size, Vector2 at)
@@ -188,9 +182,7 @@ public static class Templates
         m.mail = mail;
         m.actions = actions;
         m.overlap = true;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static RewardLabel Reward(DiContainer c, RewardLabel.Data data)
@@ -222,9 +214,7 @@ public static class Templates
         label.claimedTint = [tick];
         label.data = data;
         claimed.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return label;
+        return UIViews.Finish(c, root, label);
     }
 }
 

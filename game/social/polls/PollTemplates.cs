@@ -70,9 +70,7 @@ public static class Templates
         var b = root.AddComponent<Board>();
         b.endTime = endTime;
         b.countdownText = countdown;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return b;
+        return UIViews.Finish(c, root, b);
     }
 
     static WorldLabel Text(EngineWorld world, Transform parent, string name, string text, float size, Vector3 at, Color color)
@@ -150,9 +148,7 @@ public static class Templates
         m.submitButton = submit;
         m.closeButton = close;
         m.loading = loading;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing, bool reverse)

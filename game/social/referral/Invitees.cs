@@ -264,9 +264,7 @@ public static class InviteeViews
         empty.GameObject.SetActive(false);
         error.SetActive(false);
         loading.GameObject.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return handler;
+        return UIViews.Finish(c, root, handler);
     }
 
     public static UserCard Card(DiContainer c, UserCard.DataModel data)
@@ -303,9 +301,7 @@ public static class InviteeViews
         card.online = online;
         card.button = button;
         card.data = data;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return UIViews.Finish(c, root, card);
     }
 }
 

@@ -50,9 +50,7 @@ public static class ReferralViews
         m.submitButton = submit;
         m.submitLabel = label;
         m.loading = loading.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 }
 

@@ -43,8 +43,6 @@ public static class ReportViews
         m.messageText = message;
         m.confirmButton = confirm;
         m.cancelButton = cancel;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }

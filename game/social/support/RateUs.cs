@@ -153,9 +153,7 @@ public sealed class Modal : Behaviour
     public static Modal Template(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "RateUs", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "RateUs", Vector2.Zero);
         root.GetComponent<Platform.UI.Canvas.RectTransform>()!.StretchToParent();
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = new Color(0, 0, 0, 0.55f);
@@ -182,9 +180,7 @@ public sealed class Modal : Behaviour
         m.myketButton = myket;
         m.bazaarButton = bazaar;
         m.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

@@ -91,9 +91,7 @@ public sealed class NoticeModal : Modal
         m.actionButton = action;
         m.actionButtonText = action.GetComponentInChildren<Label>(true);
         m.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

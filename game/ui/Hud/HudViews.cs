@@ -109,9 +109,7 @@ public static class HudViews
         f.indicator = indicator;
         f.onClose = onClose;
         f.data = data;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return f;
+        return UIViews.Finish(c, go, f);
     }
 
     private static RectTransform Dim(Transform screen, string name)

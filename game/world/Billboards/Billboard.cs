@@ -359,17 +359,13 @@ public static class BillboardTemplates
         board.id = id;
         board.data = data;
         board.sprite = renderer;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return board;
+        return Finish(c, root, board);
     }
 
     public static BillboardModal Modal(DiContainer c, string id, GameEvents.BillboardData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "BillboardModal", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "BillboardModal", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         var panel = NewObject(world, "panel", root.Transform, new Vector2(760, 0));
@@ -399,8 +395,6 @@ public static class BillboardTemplates
         modal.icon = icon;
         modal.goButton = go;
         modal.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 }

@@ -93,17 +93,13 @@ public static class TravelTemplates
     private static GameObject Root(DiContainer c, string name, Vector2 size)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, name, null, size);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, name, size);
         return root;
     }
 
     private static T Done<T>(DiContainer c, GameObject root, T view)
     {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return Finish(c, root, view);
     }
 
     private static GameObject Sign(EngineWorld world, Transform parent, string name, string text, Color color, float width = 72)

@@ -290,9 +290,7 @@ public sealed class Modal : Game.UI.Modal
         m.timeText = time;
         m.retryButton = retry;
         m.retryText = retry.GetComponentInChildren<Label>(true);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

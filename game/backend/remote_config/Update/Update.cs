@@ -201,9 +201,7 @@ public sealed class Modal : Game.UI.Modal
         m.description = desc;
         m.update = update;
         m.close = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

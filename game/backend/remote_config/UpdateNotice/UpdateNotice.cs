@@ -311,9 +311,7 @@ public sealed class CustomModalFactory(DiContainer container, UpdateInfoControll
     public IUpdateInfoModal Create()
     {
         Modal panel = controller.HaveImage ? templates.WithImage(container) : templates.Plain(container);
-        container.InjectHierarchy(panel.GameObject);
-        panel.GameObject.SetActive(true);
-        return panel;
+        return UIViews.Finish(container, panel.GameObject, panel);
     }
 }
 

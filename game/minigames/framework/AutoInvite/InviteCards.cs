@@ -195,9 +195,7 @@ public sealed class InviteCardView : Behaviour
     public static InviteCardView Create(DiContainer c, InviteCardVM vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "InviteCard", null, new Vector2(520, 150));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "InviteCard", new Vector2(520, 150));
         var rect = root.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0.5f);
         rect.Pivot = new Vector2(0, 0.5f);
@@ -226,9 +224,7 @@ public sealed class InviteCardView : Behaviour
         view.rejectButton = reject;
         view.body = text;
         view.logo = logo;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 }
 

@@ -267,9 +267,7 @@ public static class Inviter
             m.modal = panel;
             m.monkey = character.GetComponent<RectTransform>();
             m.bubble = bubble;
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return m;
+            return UIViews.Finish(c, root, m);
         }
 
         /// <summary>A button under <paramref name="parent"/> over a fresh view model.</summary>

@@ -67,9 +67,7 @@ public sealed class MatchFinderViewActivator : Behaviour
     public static MatchFinderViewActivator Create(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "MatchFinderButton", null, new Vector2(96, 96));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "MatchFinderButton", new Vector2(96, 96));
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = le.MinWidth = 96;
         le.PreferredHeight = le.MinHeight = 96;
@@ -107,9 +105,7 @@ public sealed class MatchFinderViewActivator : Behaviour
         activator.glow = glow;
         activator.defaultButton = plain;
         button.OnClick.AddListener(activator.OnClick);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return activator;
+        return Finish(c, root, activator);
     }
 
     /// <summary>Puts the button into the HUD's upper right buttons once the scene's container has started.</summary>

@@ -42,9 +42,7 @@ public static class FreezeTagTemplates
     public static GameResultView Panel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "FreezeTagPanel", null, new Vector2(420, 150));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "FreezeTagPanel", new Vector2(420, 150));
         // Under the currencies, where the waiting screen stood: the top centre reaches into the HUD's upper right buttons.
         UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(16, -96));
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.92f), Ui(c, "panel"));
@@ -75,9 +73,7 @@ public static class FreezeTagTemplates
         view.sheepsCounter = Digits(world, sheep.Transform, "sheepsCounter", 30, UIViews.TextDark);
         UIViews.PlaceAt(view.sheepsCounter.GameObject, new Vector2(0, 0.5f), Vector2.Zero).SizeDelta = new Vector2(140, 44);
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     /// <summary>The round result: the title on its band, the blue side on the left and the red on the right, each a face and a score.</summary>
@@ -120,9 +116,7 @@ public static class FreezeTagTemplates
         modal.redCharacterHappy = Ui(c, "face_red_happy");
         modal.redCharacterAngry = Ui(c, "face_red_angry");
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 
     /// <summary>The match result: the title, team A's column (blue) on the left and team B's (red) on the right, and the button.</summary>
@@ -168,9 +162,7 @@ public static class FreezeTagTemplates
         lose.OnClick.AddListener(modal.OnLoseButtonClick);
         modal.loseButton = lose;
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 
     static TeamResultView Column(DiContainer c, EngineWorld world, Transform parent, string name, Color colour, Vector2 anchor, Vector2 at)

@@ -58,9 +58,7 @@ public static class QuestViews
             (loading, retry.GameObject, description.GameObject, daily.Transform, tutorials.Transform, count);
         var close = Plain(world, panel.Transform, "close", "بستن", 220, Hex("#ECEFF1"), TextDark);
         close.OnClick.AddListener(() => m.Close(false));
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public const float ListHeight = 360;
@@ -129,9 +127,7 @@ public static class QuestViews
         (item.titleText, item.progressText, item.progress, item.claimButton, item.questCompletedAndClaimed, item.rewardsParent) =
             (title, ratio, fillImage, claim, claimed.GameObject, rewards);
         (item.quest, item.onClickAction) = (quest, onClick);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     public const float RewardWidth = 116;
@@ -159,9 +155,7 @@ public static class QuestViews
         amount.Direction = TextBaseDirection.Ltr;
         var tile = go.AddComponent<Quest.RewardItem>();
         (tile.bg, tile.icon, tile.amountText, tile.data) = (bg, iconImage, amount, data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return tile;
+        return Finish(c, go, tile);
     }
 
     public static Quest.Ui.Reward Reward(DiContainer c, Quest.Ui.Reward.ModalData data)

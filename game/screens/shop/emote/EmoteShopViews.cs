@@ -64,9 +64,7 @@ public partial class Emote
         public static ShopPanel Panel(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "EmoteShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "EmoteShop", Vector2.Zero);
             root.GetComponent<RectTransform>()!.StretchToParent();
             root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
             var audio = root.AddComponent<AudioSource>();
@@ -140,9 +138,7 @@ public partial class Emote
             close.OnClick.AddListener(panel.Close);
             buy.OnClick.AddListener(panel.OnBuyClick);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return panel;
+            return UIViews.Finish(c, root, panel);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
@@ -151,9 +147,7 @@ public partial class Emote
         public static Icon Icon(DiContainer c, Action<EmoteItem> click, ProductResource product)
         {
             var world = World(c);
-            var go = UIViews.NewObject(world, "EmoteIcon", null, new Vector2(IconSize, IconSize));
-            go.SetActive(false);
-            go.Layer = Layers.UI;
+            var go = UIViews.Template(world, "EmoteIcon", new Vector2(IconSize, IconSize));
             var card = UIViews.AddPanel(go, UIViews.Hex("#FFF3D6"));
             var button = go.AddComponent<WidgetButton>();
             button.TargetGraphic = card;

@@ -73,9 +73,7 @@ public partial class Gesture
         public static Panel Page(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "GestureShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "GestureShop", Vector2.Zero);
             root.GetComponent<RectTransform>()!.StretchToParent();
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
             var close = ShopCardParts.CornerCloseButton(world, root.Transform);
@@ -186,9 +184,7 @@ public partial class Gesture
             previewButton.shopPanel = page;
             retry.OnClick.AddListener(page.Retry);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return page;
+            return UIViews.Finish(c, root, page);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
@@ -197,9 +193,7 @@ public partial class Gesture
         public static Card Card(DiContainer c, ProductResource product, Panel panel, bool initial)
         {
             var world = World(c);
-            var go = UIViews.NewObject(world, "GestureCard", null, new Vector2(CardWidth, CardHeight));
-            go.SetActive(false);
-            go.Layer = Layers.UI;
+            var go = UIViews.Template(world, "GestureCard", new Vector2(CardWidth, CardHeight));
             var background = UIViews.AddPanel(go, UIViews.Hex("#FFF3D6"));
             var button = go.AddComponent<WidgetButton>();
             button.TargetGraphic = background;

@@ -53,9 +53,7 @@ public static class MountShopViews
 
     static T Finish<T>(DiContainer c, GameObject root, T view)
     {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     static GameObject At(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 position)
@@ -122,9 +120,7 @@ public static class MountShopViews
         var c = scene.CreateSubContainer("MountShop");
         c.BindInstance(model);
         var world = World(c);
-        var root = UIViews.NewObject(world, "MountShop", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "MountShop", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = ShopWindowViews.Backdrop;
         c.BindInstance(Resolver(c, root));
@@ -355,9 +351,7 @@ public static class MountShopViews
     public static Mount.PreviewPanel Panel(DiContainer c, Mount.PreviewPanel.ClickModel clicks, Mount.PreviewPanel.Model model)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, "MountPreviewPanel", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "MountPreviewPanel", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var box = At(world, root.Transform, "box", new Vector2(760, 620), Vector2.Zero);

@@ -99,9 +99,7 @@ public static partial class PersonalShop
         public static View.ShopPage Page(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "PersonalShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "PersonalShop", Vector2.Zero);
             Rect(root).StretchToParent();
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
             var close = ShopCardParts.CornerCloseButton(world, root.Transform);

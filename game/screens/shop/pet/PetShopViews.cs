@@ -35,9 +35,7 @@ public partial class Pet
         public static ShopPanel Page(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "PetShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "PetShop", Vector2.Zero);
             Rect(root).StretchToParent();
             root.AddComponent<Image>().Color = Backdrop;
 
@@ -143,9 +141,7 @@ public partial class Pet
             deactivate.OnClick.AddListener(() => page.SetPet(""));
             wishGo.OnClick.AddListener(page.Wish);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return page;
+            return UIViews.Finish(c, root, page);
         }
 
         static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type) =>
@@ -163,9 +159,7 @@ public partial class Pet
         public static Icon Icon(DiContainer c, ShopPanel page, Action<Skin> click, ProductResource product)
         {
             var world = World(c);
-            var go = UIViews.NewObject(world, "PetIcon", null, new Vector2(IconWidth, IconHeight));
-            go.SetActive(false);
-            go.Layer = Layers.UI;
+            var go = UIViews.Template(world, "PetIcon", new Vector2(IconWidth, IconHeight));
             var card = go.AddComponent<Image>();
             card.Sprite = UnselectedCard;
             card.Type = ImageType.Sliced;
@@ -203,9 +197,7 @@ public partial class Pet
             var button = b.GameObject.AddComponent<ShopButton>();
             button.badge = badge;
             b.OnClick.AddListener(button.OnIconClick);
-            c.InjectHierarchy(b.GameObject);
-            b.GameObject.SetActive(true);
-            return button;
+            return UIViews.Finish(c, b.GameObject, button);
         }
     }
 }

@@ -57,9 +57,7 @@ public static class PreviewViews
         var c = scene.CreateSubContainer("GeneralPreviewModal");
         c.BindInstance(data);
         var world = World(c);
-        var root = UIViews.NewObject(world, "GeneralPreviewModal", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "GeneralPreviewModal", Vector2.Zero);
         Rect(root).StretchToParent();
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = new Color(0, 0, 0, 0.55f);
@@ -148,9 +146,7 @@ public static class PreviewViews
         buy.OnClick.AddListener(button.OnButtonClick);
         closeGo.OnClick.AddListener(modal.CloseModal);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 
     static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type)

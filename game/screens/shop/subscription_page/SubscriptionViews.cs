@@ -105,9 +105,7 @@ public static class SubscriptionViews
     public static Subscription.View.ShopPage Page(DiContainer c)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, "SubscriptionShop", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "SubscriptionShop", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
         var close = ShopCardParts.CornerCloseButton(world, root.Transform);
@@ -161,17 +159,13 @@ public static class SubscriptionViews
         close.OnClick.AddListener(page.Close);
         retry.OnClick.AddListener(page.Retry);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return UIViews.Finish(c, root, page);
     }
 
     public static Subscription.View.Card Card(DiContainer c, ProductResource product)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "SubscriptionCard", null, new Vector2(CardWidth, CardHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "SubscriptionCard", new Vector2(CardWidth, CardHeight));
         var cardButton = go.AddComponent<WidgetButton>();
 
         // The glow behind the card, sized to it through its material.
@@ -298,9 +292,7 @@ public static class SubscriptionViews
     public static Subscription.View.RewardCard RewardCard(DiContainer c, IItemBase? item, SubscriptionFeatures feature, PreviewData? preview)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "RewardCard", null, new Vector2(SmallCard, SmallCard));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "RewardCard", new Vector2(SmallCard, SmallCard));
         UIViews.AddPanel(go, UIViews.Hex("#2C3E5C"));
         var iconGo = UIViews.NewObject(world, "icon", go.Transform, new Vector2(64, 64));
         UIViews.PlaceAt(iconGo, new Vector2(0.5f, 1), new Vector2(0, -8));
@@ -315,17 +307,13 @@ public static class SubscriptionViews
         card.iItemBase = item;
         card.subscriptionFeature = feature;
         card.previewData = preview;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return UIViews.Finish(c, go, card);
     }
 
     public static Subscription.View.FeatureCard FeatureCard(DiContainer c, string text)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "FeatureCard", null, new Vector2(SmallCard, SmallCard));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "FeatureCard", new Vector2(SmallCard, SmallCard));
         UIViews.AddPanel(go, UIViews.Hex("#2C3E5C"));
         var label = Line(world, go.Transform, "text", "", 18, UIViews.White, new Vector2(SmallCard - 8, SmallCard - 8));
         var card = go.AddComponent<Subscription.View.FeatureCard>();

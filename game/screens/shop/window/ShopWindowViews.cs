@@ -84,9 +84,7 @@ public static partial class ShopWindowViews
             .FromMethod((cc, b, i, p) => templates.previewPanel(cc, b, i, p));
         c.BindFactory<VariantItem.MetaData, VariantItem, VariantItem.Factory>().FromMethod((cc, m) => templates.variantItem(cc, m));
 
-        var root = UIViews.NewObject(world, "ShopWindow", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "ShopWindow", Vector2.Zero);
         var rootRect = root.GetComponent<RectTransform>()!;
         rootRect.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
@@ -241,9 +239,7 @@ public static partial class ShopWindowViews
 
     static ButtonStacker Stacker(DiContainer c)
     {
-        var go = UIViews.NewObject(World(c), "ButtonStacker", null, Vector2.Zero);
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(World(c), "ButtonStacker", Vector2.Zero);
         var column = UIViews.Column(go, 0, 20);
         column.ChildForceExpandWidth = false;
         return Finish(c, go, go.AddComponent<ButtonStacker>());
@@ -254,9 +250,7 @@ public static partial class ShopWindowViews
     public static GameObject CoinCard(DiContainer c)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "CoinCard", null, new Vector2(CardWidth, CardHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "CoinCard", new Vector2(CardWidth, CardHeight));
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = CardWidth;
         le.PreferredHeight = CardHeight;
@@ -330,9 +324,7 @@ public static partial class ShopWindowViews
     public static GameObject SkinCard(DiContainer c)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "SkinCard", null, new Vector2(CardWidth, CardHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "SkinCard", new Vector2(CardWidth, CardHeight));
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = CardWidth;
         le.PreferredHeight = CardHeight;
@@ -460,9 +452,7 @@ public static partial class ShopWindowViews
         c.BindInstance(item);
         c.BindInstance(product);
         var world = World(c);
-        var root = UIViews.NewObject(world, "PreviewPanel", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "PreviewPanel", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(760, 600));

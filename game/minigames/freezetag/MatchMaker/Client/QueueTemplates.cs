@@ -35,9 +35,7 @@ public static class QueueTemplates
     public static EntryHandler EntryButton(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "FreezeTagEntry", null, new Vector2(150, 150));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "FreezeTagEntry", new Vector2(150, 150));
         UIViews.PlaceAt(root, new Vector2(0.5f, 0), new Vector2(0, 200));
         var handler = root.AddComponent<EntryHandler>();
         var button = UIViews.AddClickingButton(world, root.Transform, "button", new Vector2(150, 150), FreezeTagTemplates.BlueTeam, UIViews.White, 24);
@@ -65,18 +63,14 @@ public static class QueueTemplates
             }
         }
         button.OnClick.AddListener(handler.RequestJoin);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return handler;
+        return UIViews.Finish(c, root, handler);
     }
 
     /// <summary>The waiting screen at the top left: the counter, the timer, the critical group, the tooltip and leave buttons.</summary>
     public static WaitingHandler WaitingScreen(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "FreezeTagWaiting", null, new Vector2(460, 190));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "FreezeTagWaiting", new Vector2(460, 190));
         // Top left under the currencies: the top centre reaches into the HUD's upper right buttons on a 1280-wide screen,
         // and the top-left group it would meet is hidden while the player waits.
         UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(16, -96));
@@ -133,9 +127,7 @@ public static class QueueTemplates
         opener.button = tip;
         opener.spawnTarget = tip.GetComponent<RectTransform>();
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return w;
+        return UIViews.Finish(c, root, w);
     }
 
     /// <summary>The tutorial: three pages of the rules, a dot per page, previous, next and exit.</summary>
@@ -194,8 +186,6 @@ public static class QueueTemplates
         modal.buttonExit = Nav("exit", "فهمیدم", UIViews.Green, 160);
         modal.buttonExit.OnClick.AddListener(modal.ExitTutorial);
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 }
