@@ -274,10 +274,8 @@ public sealed class BanModal : Modal
             h.ChildControlWidth = h.ChildControlHeight = true;
             h.ChildForceExpandWidth = false;
             h.ReverseArrangement = true;
-            m.supportButton = UIViews.AddButton(world, row.Transform, "support", new Vector2(300, 64), UIViews.Blue, UIViews.White);
-            m.supportButton.GetComponentInChildren<Label>(true)!.Text = "پشتیبانی";
-            m.exitButton = UIViews.AddButton(world, row.Transform, "exit", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-            m.exitButton.GetComponentInChildren<Label>(true)!.Text = "خروج از بازی";
+            m.supportButton = UIViews.AddButton(world, row.Transform, "support", new Vector2(300, 64), UIViews.Blue, UIViews.White, text: "پشتیبانی");
+            m.exitButton = UIViews.AddButton(world, row.Transform, "exit", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "خروج از بازی");
             _container?.InjectHierarchy(root);
             root.SetActive(true);
             return m;

@@ -277,6 +277,28 @@ public static partial class UIViews
 
     // ---- lists ----
 
+    /// <summary>
+    /// Lays <paramref name="go"/>'s children out in cells of <paramref name="cell"/> from the top right, as Persian reads,
+    /// <paramref name="columns"/> a row when given (else as many as fit).
+    /// </summary>
+    public static GridLayoutGroup Grid(GameObject go, Vector2 cell, float spacing, int columns = 0, RectOffset? padding = null,
+        TextAnchor align = TextAnchor.UpperRight)
+    {
+        var grid = go.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = new Vector2(spacing, spacing);
+        if (padding is { } p) grid.Padding = p;
+        grid.StartCorner = GridCorner.UpperRight;
+        if (columns > 0)
+        {
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = columns;
+        }
+        grid.ChildAlignment = align;
+        return grid;
+    }
+
+
     /// <summary>The clipping viewport of a scroll list, stretched over <paramref name="scrollGo"/> and hit across its area.</summary>
     public static RectTransform Viewport(EngineWorld world, GameObject scrollGo)
     {

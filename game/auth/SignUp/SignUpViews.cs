@@ -97,8 +97,7 @@ public static class SignUpViews
         flow.steps = steps;
         flow.firstStepAsGuest = Array.IndexOf(steps, name);
 
-        var close = AddButton(world, panel.Transform, "close", new Vector2(56, 56), Surface, TextDark, 34);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var close = AddButton(world, panel.Transform, "close", new Vector2(56, 56), Surface, TextDark, 34, text: CloseText);
         var closeRect = close.GetComponent<RectTransform>()!;
         closeRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(56, 56));
         flow.closeButton = close;

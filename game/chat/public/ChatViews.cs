@@ -275,10 +275,8 @@ public static class ChatViews
         h.ChildControlWidth = true;
         h.ChildControlHeight = true;
         h.ReverseArrangement = true;
-        var reportName = AddButton(world, frameGo.Transform, "reportName", new Vector2(116, 40), White, TextDark, 16);
-        reportName.GetComponentInChildren<Label>(true)!.Text = ReportNameLabel;
-        var reportMessage = AddButton(world, frameGo.Transform, "reportMessage", new Vector2(116, 40), White, TextDark, 16);
-        reportMessage.GetComponentInChildren<Label>(true)!.Text = ReportMessageLabel;
+        var reportName = AddButton(world, frameGo.Transform, "reportName", new Vector2(116, 40), White, TextDark, 16, text: ReportNameLabel);
+        var reportMessage = AddButton(world, frameGo.Transform, "reportMessage", new Vector2(116, 40), White, TextDark, 16, text: ReportMessageLabel);
         var mute = AddButton(world, frameGo.Transform, "mute", new Vector2(116, 40), White, Red, 16);
         var muteLabel = mute.GetComponentInChildren<Label>(true)!;
         muteLabel.Text = PlayerMuteFlow.MuteLabel;
@@ -323,8 +321,7 @@ public static class ChatViews
         var body = AddLabel(world, panel.Transform, "description", 24, TextDark);
         body.Direction = TextBaseDirection.Rtl;
         body.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
-        var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White);
-        close.GetComponentInChildren<Label>(true)!.Text = OkLabel;
+        var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White, text: OkLabel);
         var m = root.AddComponent<ChatBlockerModal>();
         m.backDrop = backdrop;
         m.modal = panel;

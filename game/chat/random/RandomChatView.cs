@@ -250,8 +250,7 @@ public static class RandomChatTemplates
         }
         Button Btn(Transform p, string name, string text, Color color, Action click)
         {
-            var b = UIViews.AddButton(world, p, name, new Vector2(360, 72), color, UIViews.White, 28);
-            b.GetComponentInChildren<Label>(true)!.Text = text;
+            var b = UIViews.AddButton(world, p, name, new Vector2(360, 72), color, UIViews.White, 28, text: text);
             b.OnClick.AddListener(click);
             return b;
         }

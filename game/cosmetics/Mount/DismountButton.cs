@@ -159,8 +159,7 @@ public sealed class DismountButton : Behaviour
 
         GameObject Action(string name, string text, Action click)
         {
-            var button = UIViews.AddClickingButton(world, root.Transform, name, new Vector2(ActionWidth, 84), UIViews.Red, UIViews.White, 30);
-            button.GetComponentInChildren<Label>(true)!.Text = text;
+            var button = UIViews.AddClickingButton(world, root.Transform, name, new Vector2(ActionWidth, 84), UIViews.Red, UIViews.White, 30, text: text);
             button.GetComponent<RectTransform>()!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ActionWidth, 84));
             button.OnClick.AddListener(click);
             return button.GameObject;

@@ -431,10 +431,7 @@ public static class SnowBallViews
     public static SnowBallTutorial Tutorial(DiContainer c, System.Action onComplete)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "SnowBallTutorial", 620);
-        var pages = root.AddComponent<SnowBallTutorial>();
-        pages.backDrop = backdrop;
-        pages.modal = panel;
+        var (pages, root, panel) = ModalView<SnowBallTutorial>(c, "SnowBallTutorial", 620);
         pages.overlap = true;
         pages.onComplete = onComplete;
         var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();

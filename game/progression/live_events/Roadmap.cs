@@ -494,10 +494,8 @@ public static class RoadmapViews
         var code = UIViews.AddLabel(world, codeRow.Transform, "value", 28, UIViews.Blue, bold: true, height: 64);
         code.Direction = TextBaseDirection.Ltr;
         code.GameObject.AddComponent<LayoutElement>().PreferredWidth = 200;
-        var copy = UIViews.AddButton(world, codeRow.Transform, "copy", new Vector2(100, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, 22);
-        copy.GetComponentInChildren<Label>(true)!.Text = CopyText;
-        var share = UIViews.AddButton(world, codeRow.Transform, "share", new Vector2(120, 56), UIViews.Green, UIViews.White, 22);
-        share.GetComponentInChildren<Label>(true)!.Text = ShareText;
+        var copy = UIViews.AddButton(world, codeRow.Transform, "copy", new Vector2(100, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, 22, text: CopyText);
+        var share = UIViews.AddButton(world, codeRow.Transform, "share", new Vector2(120, 56), UIViews.Green, UIViews.White, 22, text: ShareText);
         var content = UIViews.NewObject(world, "content", root.Transform, Vector2.Zero);
         UIViews.Column(content, 0, 10);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -573,8 +571,7 @@ public static class RoadmapViews
         rh.ReverseArrangement = true;
         var rewardButton = rewards.AddComponent<Button>();
         var ltr = Side("ltr");
-        var action = UIViews.AddButton(world, rtl.Transform, "goal", new Vector2(130, 56), UIViews.Hex("#81C784"), UIViews.White, 22);
-        action.GetComponentInChildren<Label>(true)!.Text = GoalText;
+        var action = UIViews.AddButton(world, rtl.Transform, "goal", new Vector2(130, 56), UIViews.Hex("#81C784"), UIViews.White, 22, text: GoalText);
         var claim = UIViews.AddButton(world, rtl.Transform, "claim", new Vector2(130, 56), UIViews.Hex("#FFB300"), UIViews.White, 22);
         var claimLabel = claim.GetComponentInChildren<Label>(true)!;
         claimLabel.Text = ClaimText;

@@ -57,8 +57,7 @@ public static class TutorialViews
         title.Direction = TextBaseDirection.Rtl;
         title.Wrap = false;
         PlaceAt(title.GameObject, new Vector2(0.5f, 0), new Vector2(0, 14)).SizeDelta = new Vector2(WidgetSize - 6, 24);
-        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18);
-        cancel.GetComponentInChildren<Label>(true)!.Text = "×";
+        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18, text: "×");
         PlaceAt(cancel.GameObject, new Vector2(0, 1), new Vector2(4, -4));
         var view = go.AddComponent<QuestNavigation.UiManager>();
         (view.pointer, view.text, view.data) = (pointer.Transform, title, data);

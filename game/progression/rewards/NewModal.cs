@@ -106,10 +106,8 @@ public static class RewardViews
         b.ChildControlWidth = b.ChildControlHeight = true;
         b.ChildForceExpandWidth = false;
         b.ReverseArrangement = true;
-        var register = AddButton(world, buttons.Transform, "register", new Vector2(280, 64), Green, White, 28);
-        register.GetComponentInChildren<Label>(true)!.Text = Game.Progression.Rewards.NewModal.RegisterText;
-        var close = AddButton(world, buttons.Transform, "close", new Vector2(200, 64), Hex("#ECEFF1"), TextDark, 26);
-        close.GetComponentInChildren<Label>(true)!.Text = Game.Progression.Rewards.NewModal.CloseText;
+        var register = AddButton(world, buttons.Transform, "register", new Vector2(280, 64), Green, White, 28, text: Game.Progression.Rewards.NewModal.RegisterText);
+        var close = AddButton(world, buttons.Transform, "close", new Vector2(200, 64), Hex("#ECEFF1"), TextDark, 26, text: Game.Progression.Rewards.NewModal.CloseText);
 
         var m = root.AddComponent<NewModal>();
         m.backDrop = backdrop;

@@ -329,8 +329,7 @@ public static class PhoneViews
         var panel = go.AddComponent<OptionsPanel>();
         EngineButton Action(string name, string label, Color color, Action? onClick)
         {
-            var b = AddButton(world, go.Transform, name, new Vector2(180, 48), color, White, 19);
-            b.GetComponentInChildren<Label>(true)!.Text = label;
+            var b = AddButton(world, go.Transform, name, new Vector2(180, 48), color, White, 19, text: label);
             b.GetComponentInChildren<Label>(true)!.Direction = TextBaseDirection.Rtl;
             if (onClick is not null) b.OnClick.AddListener(() => onClick());
             return b;

@@ -52,11 +52,6 @@ public static class SettingsViews
 
     static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        return Finish(c, root, view);
-    }
-
     static GameObject Icon(EngineWorld world, Transform parent, string name, Color color, float size = 40)
     {
         var go = NewObject(world, name, parent, new Vector2(size, size));
@@ -88,8 +83,7 @@ public static class SettingsViews
         content.OffsetMax = new Vector2(-24, -84);
         content.OffsetMin = new Vector2(24, 24);
         Column(content.GameObject, 0, 18).ChildForceExpandHeight = false;
-        var open = AddClickingButton(world, content.Transform, "openSettings", new Vector2(0, 72), Blue, White, 26);
-        open.GetComponentInChildren<Label>(true)!.Text = OpenText;
+        var open = AddClickingButton(world, content.Transform, "openSettings", new Vector2(0, 72), Blue, White, 26, text: OpenText);
         var button = open.GameObject.AddComponent<Button>();
         open.OnClick.AddListener(() => button.OnClick());
         EmoteRow(world, content.Transform);
@@ -127,8 +121,7 @@ public static class SettingsViews
         version.Direction = TextBaseDirection.Ltr;
         WidgetButton Action(string name, string text, Color color, Color label)
         {
-            var b = AddClickingButton(world, card.Transform, name, new Vector2(0, 64), color, label, 26);
-            b.GetComponentInChildren<Label>(true)!.Text = text;
+            var b = AddClickingButton(world, card.Transform, name, new Vector2(0, 64), color, label, 26, text: text);
             return b;
         }
         var p = root.AddComponent<Panel>();

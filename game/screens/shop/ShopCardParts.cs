@@ -65,8 +65,7 @@ public static class ShopCardParts
     /// <summary>The "×" button every shop page closes with; the page places it.</summary>
     public static Button CloseButton(EngineWorld world, Transform parent)
     {
-        var close = UIViews.AddClickingButton(world, parent, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-        close.GetComponentInChildren<Label>(true)!.Text = "×";
+        var close = UIViews.AddClickingButton(world, parent, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32, text: "×");
         return close;
     }
 

@@ -65,8 +65,7 @@ public static class PostViews
         name.VerticalAlignment = VerticalAlign.Middle;
         name.RichText = false;
 
-        var activate = UIViews.AddClickingButton(world, cardGo.Transform, "activateButton", new Vector2(300, 80), UIViews.Green, UIViews.White, 32);
-        activate.GetComponentInChildren<Label>(true)!.Text = ActivateLabel;
+        var activate = UIViews.AddClickingButton(world, cardGo.Transform, "activateButton", new Vector2(300, 80), UIViews.Green, UIViews.White, 32, text: ActivateLabel);
         UIViews.PlaceAt(activate.GameObject, new Vector2(0.5f, 0), new Vector2(0, 40));
         var cont = UIViews.AddClickingButton(world, cardGo.Transform, "continueButton", new Vector2(300, 80), UIViews.Blue, UIViews.White, 32);
         var contLabel = cont.GetComponentInChildren<Label>(true)!;

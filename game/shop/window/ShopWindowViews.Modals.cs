@@ -22,11 +22,6 @@ public static partial class ShopWindowViews
 
     static Transform? ModalParent(DiContainer c) => (c.TryResolve<ModalManager>() as Component)?.Transform;
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        return UIViews.Finish(c, root, view);
-    }
-
     // ---- modals ----
 
     static (GameObject Root, RectTransform Panel) Frame(DiContainer c, string name, float width, bool withBackdrop)
@@ -88,7 +83,7 @@ public static partial class ShopWindowViews
         confirm.OnClick.AddListener(m.OnClick);
         cancel.OnClick.AddListener(m.ClosePanel);
         c.DisposeWith(root);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     static (GameObject Root, RectTransform Panel, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
@@ -100,8 +95,7 @@ public static partial class ShopWindowViews
         title.Text = header;
         var description = UIViews.AddLabel(world, panel.Transform, "description", 26, UIViews.TextDark);
         description.GameObject.AddComponent<LayoutElement>();
-        var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "بستن");
         return (root, panel, title, description, close);
     }
 
@@ -115,14 +109,13 @@ public static partial class ShopWindowViews
         m.missingGem = missing;
         m.source = source;
         close.OnClick.AddListener(m.ClosePanel);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     public static BuyCoinModal BuyCoin(DiContainer c, int missing, string source, CategoryManager? manager)
     {
         var (root, panel, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
-        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White);
-        buy.GetComponentInChildren<Label>(true)!.Text = "خرید سکه";
+        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White, text: "خرید سکه");
         buy.Transform.SetSiblingIndex(2);
         var m = root.AddComponent<BuyCoinModal>();
         m.panel = panel;
@@ -132,7 +125,7 @@ public static partial class ShopWindowViews
         m.manager = manager;
         buy.OnClick.AddListener(m.OnClick);
         close.OnClick.AddListener(m.ClosePanel);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     public static SuccessfulSkin SuccessfulSkin(DiContainer scene, SuccessfulSkin.Data data)
@@ -163,7 +156,7 @@ public static partial class ShopWindowViews
         wear.OnClick.AddListener(m.OnWearSkinClick);
         close.OnClick.AddListener(m.ClosePanel);
         c.DisposeWith(root);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     /// <summary>A flat square sprite for tests and fallbacks.</summary>

@@ -380,8 +380,7 @@ public static class FeedbackTemplates
 
     static Button Button(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
     {
-        var b = UIViews.AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26);
-        b.GetComponentInChildren<Label>(true)!.Text = text;
+        var b = UIViews.AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26, text: text);
         return b;
     }
 

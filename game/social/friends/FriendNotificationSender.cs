@@ -155,12 +155,9 @@ public sealed class SendNotificationInfoModal : Game.UI.Modal
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var send = UIViews.AddButton(world, row.Transform, "send", new Vector2(260, 64), UIViews.Blue, UIViews.White);
-        send.GetComponentInChildren<Label>(true)!.Text = "ارسال پیام";
-        var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
-        cancel.GetComponentInChildren<Label>(true)!.Text = "بستن";
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = "متوجه شدم";
+        var send = UIViews.AddButton(world, row.Transform, "send", new Vector2(260, 64), UIViews.Blue, UIViews.White, text: "ارسال پیام");
+        var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.White, UIViews.TextDark, text: "بستن");
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark, text: "متوجه شدم");
         var m = root.AddComponent<SendNotificationInfoModal>();
         m.backDrop = backdrop;
         m.modal = panel;

@@ -105,11 +105,6 @@ public static class Templates
 
     static EngineWorld W(DiContainer c) => c.Resolve<EngineWorld>();
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        return Finish(c, root, view);
-    }
-
     static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)
     {
         var row = NewObject(world, name, parent, new Vector2(0, height));
@@ -126,8 +121,7 @@ public static class Templates
 
     static Button Btn(EngineWorld world, Transform parent, string name, string text, Color color, Color label, float width = 260)
     {
-        var b = AddButton(world, parent, name, new Vector2(width, 64), color, label, 26);
-        b.GetComponentInChildren<Label>(true)!.Text = text;
+        var b = AddButton(world, parent, name, new Vector2(width, 64), color, label, 26, text: text);
         return b;
     }
 
@@ -452,8 +446,7 @@ public static class Templates
         var root = NewObject(world, "GiftButton", parent, new Vector2(96, 96));
         root.SetActive(false);
         root.AddComponent<LayoutElement>().PreferredHeight = 96;
-        var button = AddButton(world, root.Transform, "button", new Vector2(96, 96), Hex("#CE93D8"), TextDark, 22);
-        button.GetComponentInChildren<Label>(true)!.Text = "هدیه";
+        var button = AddButton(world, root.Transform, "button", new Vector2(96, 96), Hex("#CE93D8"), TextDark, 22, text: "هدیه");
         var opener = root.AddComponent<UI.ButtonOpener>();
         opener.button = button;
         return Finish(c, root, opener);

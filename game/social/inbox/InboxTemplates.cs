@@ -32,8 +32,7 @@ public static class Templates
         var root = UIViews.NewObject(world, "InboxButton", parent, new Vector2(96, 96));
         root.SetActive(false);
         root.AddComponent<LayoutElement>().PreferredHeight = 96;
-        var button = UIViews.AddButton(world, root.Transform, "button", new Vector2(96, 96), UIViews.Hex("#FFB74D"), UIViews.TextDark, 22);
-        button.GetComponentInChildren<Label>(true)!.Text = "✉";
+        var button = UIViews.AddButton(world, root.Transform, "button", new Vector2(96, 96), UIViews.Hex("#FFB74D"), UIViews.TextDark, 22, text: "✉");
         var badge = UIViews.NewObject(world, "badge", root.Transform, new Vector2(40, 40));
         var rt = badge.GetComponent<RectTransform>()!;
         rt.AnchoredPosition = new Vector2(36, 36);
@@ -63,10 +62,8 @@ public static class Templates
         empty.Text = EmptyText;
         var loading = UIViews.AddLabel(world, panel.Transform, "loading", 26, UIViews.TextDark, height: 80);
         loading.Text = LoadingText;
-        var retry = UIViews.AddButton(world, panel.Transform, "retry", new Vector2(300, 60), UIViews.Blue, UIViews.White, 26);
-        retry.GetComponentInChildren<Label>(true)!.Text = RetryText;
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 60), UIViews.Hex("#E0E0E0"), UIViews.TextDark, 26);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var retry = UIViews.AddButton(world, panel.Transform, "retry", new Vector2(300, 60), UIViews.Blue, UIViews.White, 26, text: RetryText);
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 60), UIViews.Hex("#E0E0E0"), UIViews.TextDark, 26, text: CloseText);
         var m = root.AddComponent<InboxModal>();
         m.backDrop = backdrop;
         m.modal = panel;

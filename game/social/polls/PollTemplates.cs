@@ -122,10 +122,8 @@ public static class Templates
         var two = Tile(world, optionsRow.Transform, "option2");
 
         var buttons = Row(world, panel.Transform, "buttons", 62, 20, reverse: true);
-        var submit = UIViews.AddButton(world, buttons.Transform, "submit", new Vector2(300, 62), UIViews.Blue, UIViews.White, 28);
-        submit.GetComponentInChildren<Label>(true)!.Text = SubmitText;
-        var close = UIViews.AddButton(world, buttons.Transform, "close", new Vector2(220, 62), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 28);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var submit = UIViews.AddButton(world, buttons.Transform, "submit", new Vector2(300, 62), UIViews.Blue, UIViews.White, 28, text: SubmitText);
+        var close = UIViews.AddButton(world, buttons.Transform, "close", new Vector2(220, 62), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 28, text: CloseText);
 
         var loading = UIViews.NewObject(world, "loading", root.Transform, new Vector2(400, 80));
         UIViews.AddPanel(loading, new Color(0, 0, 0, 0.7f));

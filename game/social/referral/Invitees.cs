@@ -252,8 +252,7 @@ public static class InviteeViews
         UIViews.Column(error, 0, 8);
         error.AddComponent<LayoutElement>().PreferredHeight = 120;
         UIViews.AddLabel(world, error.Transform, "text", 24, UIViews.Red, height: 40).Text = ErrorText;
-        var retry = UIViews.AddButton(world, error.Transform, "retry", new Vector2(260, 60), UIViews.Blue, UIViews.White, 24);
-        retry.GetComponentInChildren<Label>(true)!.Text = RetryText;
+        var retry = UIViews.AddButton(world, error.Transform, "retry", new Vector2(260, 60), UIViews.Blue, UIViews.White, 24, text: RetryText);
         var handler = root.AddComponent<InvitedListUIHandler>();
         handler.content = content.GetComponent<RectTransform>();
         handler.loading = loading.GameObject;

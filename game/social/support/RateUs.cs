@@ -170,12 +170,9 @@ public sealed class Modal : Behaviour
         UIViews.AddLabel(world, panel.Transform, "body", 27, UIViews.TextDark, height: 80).Text = Body;
         var stars = UIViews.AddLabel(world, panel.Transform, "stars", 52, UIViews.Hex("#FFC124"), height: 70);
         stars.Text = "★★★★★";
-        var myket = UIViews.AddButton(world, panel.Transform, "myket", new Vector2(0, 70), UIViews.Blue, UIViews.White, 28);
-        myket.GetComponentInChildren<Label>(true)!.Text = "امتیاز در مایکت";
-        var bazaar = UIViews.AddButton(world, panel.Transform, "bazaar", new Vector2(0, 70), UIViews.Green, UIViews.White, 28);
-        bazaar.GetComponentInChildren<Label>(true)!.Text = "امتیاز در بازار";
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(0, 64), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 26);
-        close.GetComponentInChildren<Label>(true)!.Text = "بعداً";
+        var myket = UIViews.AddButton(world, panel.Transform, "myket", new Vector2(0, 70), UIViews.Blue, UIViews.White, 28, text: "امتیاز در مایکت");
+        var bazaar = UIViews.AddButton(world, panel.Transform, "bazaar", new Vector2(0, 70), UIViews.Green, UIViews.White, 28, text: "امتیاز در بازار");
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(0, 64), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 26, text: "بعداً");
         var m = root.AddComponent<Modal>();
         m.myketButton = myket;
         m.bazaarButton = bazaar;

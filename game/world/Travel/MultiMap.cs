@@ -176,12 +176,9 @@ public static class TravelTemplates
         var free = Icon(c, cost, "freeIcon", null, Green);
 
         var buttons = Row(world, panel.Transform, "buttons", 72, spacing: 16);
-        var apply = AddClickingButton(world, buttons, "apply", new Vector2(220, 68), Green, White, 28);
-        apply.GetComponentInChildren<Label>(true)!.Text = ApplyText;
-        var vip = AddClickingButton(world, buttons, "purchaseVip", new Vector2(260, 68), Gold, TextDark, 26);
-        vip.GetComponentInChildren<Label>(true)!.Text = PurchaseVipText;
-        var cancel = AddClickingButton(world, buttons, "cancel", new Vector2(200, 68), Hex("#ECEFF1"), TextDark, 28);
-        cancel.GetComponentInChildren<Label>(true)!.Text = CancelText;
+        var apply = AddClickingButton(world, buttons, "apply", new Vector2(220, 68), Green, White, 28, text: ApplyText);
+        var vip = AddClickingButton(world, buttons, "purchaseVip", new Vector2(260, 68), Gold, TextDark, 26, text: PurchaseVipText);
+        var cancel = AddClickingButton(world, buttons, "cancel", new Vector2(200, 68), Hex("#ECEFF1"), TextDark, 28, text: CancelText);
 
         var m = root.AddComponent<TravelMenu>();
         m.backDrop = backdrop;
@@ -327,8 +324,7 @@ public static class TravelTemplates
         var text = AddLabel(world, panel.Transform, "text", 28, TextDark, bold: true);
         text.Direction = TextBaseDirection.Rtl;
         text.GameObject.AddComponent<LayoutElement>();
-        var close = AddClickingButton(world, panel.Transform, "close", new Vector2(240, 64), Green, White, 28);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var close = AddClickingButton(world, panel.Transform, "close", new Vector2(240, 64), Green, White, 28, text: CloseText);
         var modal = root.AddComponent<FreeTicketModal>();
         modal.text = text;
         modal.closeButton = close;

@@ -57,8 +57,7 @@ public static class UpdateNoticeViews
             spinner.AddComponent<Image>().Sprite = SpinnerSprite.Value;
             spinner.GetComponent<Image>()!.Color = UIViews.Blue;
             spinner.SetActive(false);
-            var retry = UIViews.AddButton(world, bannerHolder.Transform, "retry", new Vector2(220, 60), UIViews.Blue, UIViews.White);
-            retry.GetComponentInChildren<Label>(true)!.Text = RetryText;
+            var retry = UIViews.AddButton(world, bannerHolder.Transform, "retry", new Vector2(220, 60), UIViews.Blue, UIViews.White, text: RetryText);
             retry.GameObject.SetActive(false);
             image.bannerImage = bannerImage;
             image.loadingImageRectTransform = spinner.GetComponent<RectTransform>();

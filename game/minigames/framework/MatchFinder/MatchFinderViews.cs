@@ -46,11 +46,7 @@ public static class MatchFinderViews
 
         var cards = NewObject(world, "cards", root.Transform, Vector2.Zero);
         Inset(cards, new Vector2(32, 24), new Vector2(-32, -248));
-        var grid = cards.AddComponent<GridLayoutGroup>();
-        grid.CellSize = CardSize;
-        grid.Spacing = new Vector2(24, 24);
-        grid.StartCorner = GridCorner.UpperRight;
-        grid.ChildAlignment = TextAnchor.UpperRight;
+        Grid(cards, CardSize, 24);
 
         var page = root.AddComponent<MatchFinderView>();
         page.vm = c.Resolve<MatchFinderVM.Factory>().Create();

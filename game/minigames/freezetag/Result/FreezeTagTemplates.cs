@@ -80,13 +80,7 @@ public static class FreezeTagTemplates
     public static RoundResult RoundResult(DiContainer c, RoundResult.RoundResultData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagRoundResult", 760);
-        fitter.VerticalFit = FitMode.Unconstrained;
-        if (panel.GameObject.GetComponent<VerticalLayoutGroup>() is { } column) column.Enabled = false;
-        panel.SizeDelta = new Vector2(760, 420);
-        var modal = root.AddComponent<RoundResult>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
+        var (modal, root, panel) = UIViews.FixedModalView<RoundResult>(c, "FreezeTagRoundResult", new Vector2(760, 420));
         modal.data = data;
 
         var band = UIViews.NewObject(world, "titleHolder", panel.Transform, new Vector2(700, 84), new Vector2(0.5f, 1), new Vector2(0, -20));
@@ -123,13 +117,7 @@ public static class FreezeTagTemplates
     public static MatchWinModal MatchWin(DiContainer c, MatchWinModal.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagMatchResult", 900);
-        fitter.VerticalFit = FitMode.Unconstrained;
-        if (panel.GameObject.GetComponent<VerticalLayoutGroup>() is { } column) column.Enabled = false;
-        panel.SizeDelta = new Vector2(900, 620);
-        var modal = root.AddComponent<MatchWinModal>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
+        var (modal, root, panel) = UIViews.FixedModalView<MatchWinModal>(c, "FreezeTagMatchResult", new Vector2(900, 620));
         modal.matchData = data;
 
         modal.resultTitle = Persian(world, panel.Transform, "resultTitle", 30, UIViews.TextDark, 90);

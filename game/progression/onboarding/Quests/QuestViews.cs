@@ -68,22 +68,9 @@ public static class QuestViews
     {
         var scrollGo = NewObject(world, "lists", panel, new Vector2(0, ListHeight));
         scrollGo.AddComponent<LayoutElement>().PreferredHeight = ListHeight;
-        var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<Platform.UI.Canvas.RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-        var content = contentGo.GetComponent<Platform.UI.Canvas.RectTransform>()!;
-        (content.AnchorMin, content.AnchorMax, content.Pivot) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        content.AnchoredPosition = Vector2.Zero;
+        var (_, contentGo) = VerticalScroll(world, scrollGo);
         Column(contentGo, 0, 12);
-        contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        FitHeight(contentGo);
         return contentGo.Transform;
     }
 

@@ -101,8 +101,7 @@ public partial class Gesture
             UIViews.PlaceAt(original.GameObject, new Vector2(0.5f, 1), new Vector2(-140, -8));
             var gem = Currency(c, buyGroup.Transform, "gem", CurrencyType.Gem);
             var coin = Currency(c, buyGroup.Transform, "coin", CurrencyType.Coin);
-            var buy = UIViews.AddClickingButton(world, buyGroup.Transform, "buyButton", new Vector2(280, 72), UIViews.Green, UIViews.White, 30);
-            buy.GetComponentInChildren<Label>(true)!.Text = "خرید";
+            var buy = UIViews.AddClickingButton(world, buyGroup.Transform, "buyButton", new Vector2(280, 72), UIViews.Green, UIViews.White, 30, text: "خرید");
             UIViews.PlaceAt(buy.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
             var owned = UIViews.AddLabel(world, buyArea.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
             owned.RectTransform.SizeDelta = new Vector2(320, 72);
@@ -129,44 +128,21 @@ public partial class Gesture
             areaRect.OffsetMax = new Vector2(-24, -104);
             var scrollGo = UIViews.NewObject(world, "scroll", area.Transform, Vector2.Zero);
             scrollGo.GetComponent<RectTransform>()!.StretchToParent();
-            var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-            var viewport = viewportGo.GetComponent<RectTransform>()!;
-            viewport.StretchToParent();
-            viewportGo.AddComponent<RectMask2D>();
-            viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-            var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-            var content = contentGo.GetComponent<RectTransform>()!;
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = new Vector2(1, 1);
-            content.Pivot = new Vector2(0.5f, 1);
-            var grid = contentGo.AddComponent<GridLayoutGroup>();
-            grid.CellSize = new Vector2(CardWidth, CardHeight);
-            grid.Spacing = new Vector2(20, 20);
-            grid.Padding = new RectOffset(16, 16, 16, 16);
-            grid.StartCorner = GridCorner.UpperRight;
-            grid.Constraint = GridConstraint.FixedColumnCount;
+            var (scroll, contentGo) = UIViews.VerticalScroll(world, scrollGo);
             // Three a row fit beside the preview.
-            grid.ConstraintCount = 3;
-            grid.ChildAlignment = TextAnchor.UpperRight;
-            contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-            var scroll = scrollGo.AddComponent<ScrollRect>();
-            scroll.Content = content;
-            scroll.Viewport = viewport;
-            scroll.Horizontal = false;
-            scroll.MovementType = MovementType.Clamped;
+            UIViews.Grid(contentGo, new Vector2(CardWidth, CardHeight), 20, 3, new RectOffset(16, 16, 16, 16));
+            UIViews.FitHeight(contentGo);
             var frameGo = ShopCardParts.SelectionFrame(world, contentGo.Transform, new Vector2(CardWidth, CardHeight));
 
             var inner = Stretch(world, area.Transform, "retryLoadingInnerBack", new Color(0, 0, 0, 0.35f));
             var empty = UIViews.NewObject(world, "emptyState", inner.Transform, new Vector2(520, 220));
             UIViews.Text(world, empty.Transform, "text", "فعلا حرکتی برای فروش نداریم.", 30, UIViews.White).RectTransform.SizeDelta = new Vector2(520, 80);
-            var emptyButton = UIViews.AddClickingButton(world, empty.Transform, "emptyStateButton", new Vector2(220, 64), UIViews.Blue, UIViews.White, 26);
-            emptyButton.GetComponentInChildren<Label>(true)!.Text = "باشه";
+            var emptyButton = UIViews.AddClickingButton(world, empty.Transform, "emptyStateButton", new Vector2(220, 64), UIViews.Blue, UIViews.White, 26, text: "باشه");
             UIViews.PlaceAt(emptyButton.GameObject, new Vector2(0.5f, 0), Vector2.Zero);
             var main = Stretch(world, root.Transform, "retryLoadingMainBack", new Color(0, 0, 0, 0.5f));
             var loading = UIViews.AddLabel(world, main.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
             loading.Text = "در حال بارگذاری...";
-            var retry = UIViews.AddClickingButton(world, main.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
-            retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+            var retry = UIViews.AddClickingButton(world, main.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
 
             var page = root.AddComponent<Panel>();
             page.closeButton = close;
@@ -176,7 +152,7 @@ public partial class Gesture
             page.loadingObject = loading.GameObject;
             page.retryObject = retry.GameObject;
             page.emptyStateObject = empty;
-            page.cardParent = content;
+            page.cardParent = contentGo.GetComponent<RectTransform>();
             page.selectionObject = frameGo.GetComponent<RectTransform>();
             page.previewButton = previewButton;
             page.contentScrollRect = scroll;
@@ -201,8 +177,7 @@ public partial class Gesture
             var face = ShopCardFace.Build(world, go, CardWidth, "image");
             var loading = UIViews.AddLabel(world, go.Transform, "loading", 22, UIViews.TextDark, height: 36);
             loading.Text = "...";
-            var retry = UIViews.AddButton(world, go.Transform, "retry", new Vector2(120, 48), UIViews.Blue, UIViews.White, 20);
-            retry.GetComponentInChildren<Label>(true)!.Text = "دوباره";
+            var retry = UIViews.AddButton(world, go.Transform, "retry", new Vector2(120, 48), UIViews.Blue, UIViews.White, 20, text: "دوباره");
             retry.GameObject.SetActive(false);
             var card = go.AddComponent<Card>();
             card.loading = loading.GameObject;

@@ -51,11 +51,6 @@ public static class MountShopViews
         return sub;
     }
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        return UIViews.Finish(c, root, view);
-    }
-
     static GameObject At(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 position)
     {
         var go = UIViews.NewObject(world, name, parent, size);
@@ -175,7 +170,7 @@ public static class MountShopViews
         page.outerEffect = t => Glow(world, t, "outerEffect", new Color(1, 0.8f, 0.2f, 0.9f), 12);
         close.OnClick.AddListener(page.Close);
         c.DisposeWith(root);
-        return Finish(c, root, page);
+        return UIViews.Finish(c, root, page);
     }
 
     static GameObject Glow(EngineWorld world, Transform card, string name, Color color, float grow)
@@ -343,7 +338,7 @@ public static class MountShopViews
         moreInfo.OnClick.AddListener(card.OnMoreInfo);
         activate.OnClick.AddListener(card.OnEnableClick);
         deActivate.OnClick.AddListener(card.OnDisableClick);
-        return Finish(Sub(c, onClick, model), go, card);
+        return UIViews.Finish(Sub(c, onClick, model), go, card);
     }
 
     // ---- the preview panel ----
@@ -421,7 +416,7 @@ public static class MountShopViews
         activate.OnClick.AddListener(panel.OnActivateClick);
         deActivate.OnClick.AddListener(panel.OnDeActivateClick);
         close.OnClick.AddListener(panel.OnCloseClick);
-        return Finish(Sub(c, clicks, model), root, panel);
+        return UIViews.Finish(Sub(c, clicks, model), root, panel);
     }
 
     public static Mount.VariantIcon Variant(DiContainer c, Action<int> onClick, Mount.VariantIcon.Model model)
@@ -470,7 +465,7 @@ public static class MountShopViews
         v.unSelectedBorder = Unselected.Value;
         v.selectedFrame = Selected.Value;
         v.unselectedFrame = Unselected.Value;
-        return Finish(Sub(c, onClick, model), go, v);
+        return UIViews.Finish(Sub(c, onClick, model), go, v);
     }
 
     // ---- the HUD button ----
@@ -492,7 +487,7 @@ public static class MountShopViews
         le.PreferredHeight = le.MinHeight = HudButtonHeight;
         var shop = go.AddComponent<Mount.ShopButton>();
         button.OnClick.AddListener(() => shop.Create(HudButtonName));
-        return Finish(c, go, shop);
+        return UIViews.Finish(c, go, shop);
     }
 
     // ---- the live preview ----

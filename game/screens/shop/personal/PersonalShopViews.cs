@@ -140,8 +140,7 @@ public static partial class PersonalShop
             var loading = UIViews.AddLabel(world, root.Transform, "shopLoading", 32, UIViews.White, bold: true, height: 80);
             loading.RectTransform.SizeDelta = new Vector2(500, 80);
             loading.Text = "در حال بارگذاری...";
-            var retry = UIViews.AddClickingButton(world, root.Transform, "shopRetry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
-            retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+            var retry = UIViews.AddClickingButton(world, root.Transform, "shopRetry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
             var empty = UIViews.Text(world, root.Transform, "shopEmptyState", "فعلا پیشنهادی برات نداریم.", 30, UIViews.White);
             empty.RectTransform.SizeDelta = new Vector2(600, 80);
             empty.Direction = TextBaseDirection.Rtl;

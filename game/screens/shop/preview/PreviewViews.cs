@@ -68,8 +68,7 @@ public static class PreviewViews
         background.Sprite = Panel.Value;
         background.Type = ImageType.Sliced;
 
-        var closeGo = UIViews.AddClickingButton(world, panelGo.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.White, 34);
-        closeGo.GetComponentInChildren<Label>(true)!.Text = "×";
+        var closeGo = UIViews.AddClickingButton(world, panelGo.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.White, 34, text: "×");
         UIViews.PlaceAt(closeGo.GameObject, new Vector2(0, 1), new Vector2(24, -24));
         var xImage = closeGo.GetComponent<Image>()!;
 

@@ -143,8 +143,7 @@ public static class SubscriptionViews
         var error = UIViews.NewObject(world, "error", root.Transform, new Vector2(600, 180));
         var errorText = Line(world, error.Transform, "message", "خطا در برقراری ارتباط!", 30, UIViews.White, new Vector2(600, 60));
         UIViews.PlaceAt(errorText.GameObject, new Vector2(0.5f, 1), Vector2.Zero);
-        var retry = UIViews.AddClickingButton(world, error.Transform, "retry", new Vector2(240, 72), UIViews.Blue, UIViews.White, 30);
-        retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+        var retry = UIViews.AddClickingButton(world, error.Transform, "retry", new Vector2(240, 72), UIViews.Blue, UIViews.White, 30, text: "تلاش دوباره");
         UIViews.PlaceAt(retry.GameObject, new Vector2(0.5f, 0), Vector2.Zero);
         error.SetActive(false);
         var empty = Line(world, root.Transform, "empty", "فعلاً اشتراکی برای فروش نیست.", 30, UIViews.White, new Vector2(600, 60));

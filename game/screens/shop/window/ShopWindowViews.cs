@@ -118,8 +118,7 @@ public static partial class ShopWindowViews
         back.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
         var loading = UIViews.AddLabel(world, back.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
         loading.Text = "در حال بارگذاری...";
-        var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
-        retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+        var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
 
         var window = root.AddComponent<ShopWindow>();
         var manager = root.AddComponent<ShopUIManager>();
@@ -142,7 +141,7 @@ public static partial class ShopWindowViews
         c.BindInstance(tabBar);
         c.BindInstance(owned);
         c.DisposeWith(root);
-        return Finish(c, root, window);
+        return UIViews.Finish(c, root, window);
     }
 
     static Group Section(DiContainer c, ShopSectionData? data, ScrollRect scroll, RectTransform viewport)
@@ -171,7 +170,7 @@ public static partial class ShopWindowViews
         group.viewportRectTransform = viewport;
         group.title = title;
         group.parent = cards.Transform;
-        return Finish(c, go, group);
+        return UIViews.Finish(c, go, group);
     }
 
     static ButtonCategory Tab(DiContainer c, Action<Category, bool> onComplete, CategoryList.Data data)
@@ -188,7 +187,7 @@ public static partial class ShopWindowViews
         var sub = c.CreateSubContainer("Tab");
         sub.BindInstance(onComplete);
         sub.BindInstance(data);
-        return Finish(sub, button.GameObject, tab);
+        return UIViews.Finish(sub, button.GameObject, tab);
     }
 
     static ShopEntryButton EntryButton(DiContainer c, Category category)
@@ -219,7 +218,7 @@ public static partial class ShopWindowViews
         if (entry is Game.Cosmetics.Gesture.Button gesture) gesture.rawImage = EntryPattern(world, button.Transform);
         entry.category = category;
         entry.button = button;
-        return Finish(c, button.GameObject, entry);
+        return UIViews.Finish(c, button.GameObject, entry);
     }
 
     static readonly Lazy<UISprite> Pattern = new(() => UISprite.RoundedRect(32, 10, new Rgba32(255, 255, 255, 40), name: "entry pattern"));
@@ -242,7 +241,7 @@ public static partial class ShopWindowViews
         var go = UIViews.Template(World(c), "ButtonStacker", Vector2.Zero);
         var column = UIViews.Column(go, 0, 20);
         column.ChildForceExpandWidth = false;
-        return Finish(c, go, go.AddComponent<ButtonStacker>());
+        return UIViews.Finish(c, go, go.AddComponent<ButtonStacker>());
     }
 
     // ---- cards ----
@@ -283,7 +282,7 @@ public static partial class ShopWindowViews
         card.icon = iconImage;
         card.discount = discount;
         buy.OnClick.AddListener(card.OnBuyClick);
-        return Finish(c, go, go);
+        return UIViews.Finish(c, go, go);
     }
 
     // The pack's currency icons (the icon finder names the same pictures).
@@ -430,7 +429,7 @@ public static partial class ShopWindowViews
         select.OnClick.AddListener(card.SelectSkin);
         more.OnClick.AddListener(() => card.OnPreviewClick(""));
         wishGo.OnClick.AddListener(card.Wish);
-        return Finish(c, go, go);
+        return UIViews.Finish(c, go, go);
     }
 
     static GameObject Marker(EngineWorld world, Transform parent, string name, Color color)
@@ -519,7 +518,7 @@ public static partial class ShopWindowViews
         buy.OnClick.AddListener(p.OnBuyButtonClick);
         close.OnClick.AddListener(p.OnClosePanelClick);
         c.DisposeWith(root);
-        return Finish(c, root, p);
+        return UIViews.Finish(c, root, p);
     }
 
     public static VariantItem VariantTile(DiContainer shop, VariantItem.MetaData data)
@@ -561,7 +560,7 @@ public static partial class ShopWindowViews
         tile.discountObjects = [discountBox];
         tile.discountText = discountText;
         c.DisposeWith(go);
-        return Finish(c, go, tile);
+        return UIViews.Finish(c, go, tile);
     }
 
     static Label Place(Label label, Vector2 position, float width)

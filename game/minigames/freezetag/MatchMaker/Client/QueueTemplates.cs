@@ -134,13 +134,7 @@ public static class QueueTemplates
     public static TutorialModal Tutorial(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagTutorial", 760);
-        fitter.VerticalFit = Platform.UI.Layout.FitMode.Unconstrained;
-        if (panel.GameObject.GetComponent<Platform.UI.Layout.VerticalLayoutGroup>() is { } column) column.Enabled = false;
-        panel.SizeDelta = new Vector2(760, 460);
-        var modal = root.AddComponent<TutorialModal>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
+        var (modal, root, panel) = UIViews.FixedModalView<TutorialModal>(c, "FreezeTagTutorial", new Vector2(760, 460));
         modal.circleEmpty = Ui(c, "dot_empty");
         modal.circleFull = Ui(c, "dot_full");
 
