@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Core;
@@ -9,16 +8,8 @@ using Game.UI.UILibrary;
 using Newtonsoft.Json;
 using Platform.Core.Application;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Auth;

@@ -7,10 +7,8 @@ using Game.Player.Effects;
 using Game.Social.Reports;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
 using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 namespace Game.Chat;
 

@@ -6,10 +6,8 @@ using Game.UI;
 using Game.UI.Performance;
 using Game.UI.Audio;
 using Game.UI.Tips;
-using Platform.Core.DI;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 using R3;
 
 namespace Game.Composition;

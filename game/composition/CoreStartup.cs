@@ -3,7 +3,6 @@ using Game.Net.Server;
 using Game.Player;
 using Game.Telemetry;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 
 namespace Game.Composition;
 

@@ -3,8 +3,6 @@ using Game.Backend.Rest;
 using Game.Core;
 using Game.Player;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Composition;
 

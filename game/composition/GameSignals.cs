@@ -15,7 +15,6 @@ using Game.Shop;
 using Game.UI;
 using Game.Voice.Service;
 using Game.World;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 
 namespace Game.Composition;

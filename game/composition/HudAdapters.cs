@@ -9,7 +9,6 @@ using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Net.Session;
 using R3;
 

@@ -1,8 +1,6 @@
 using Game.Core;
 using Game.Cosmetics;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -5,7 +5,6 @@ using Game.Progression.Consumables;
 using Game.Progression.Onboarding;
 using Game.Progression.Rewards;
 using Game.Social;
-using Platform.Core.DI;
 
 namespace Game.Composition;
 

@@ -3,7 +3,6 @@ using Game.Backend.RemoteConfig;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
 using Platform.Core.Async;
-using Platform.Core.DI;
 
 namespace Game.Composition;
 

@@ -11,7 +11,6 @@ using Game.Player.Movement;
 using Game.Player.Spawning;
 using Platform.Core.Application;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Hosting;
 using Platform.Net.Session;

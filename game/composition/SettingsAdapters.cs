@@ -5,9 +5,7 @@ using Game.Player;
 using Game.Screens.Settings;
 using Game.Social.Referral;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Composition;

@@ -1,7 +1,6 @@
 using Game.Backend.Realtime;
 using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using R3;
 using Game.Screens.Shop;

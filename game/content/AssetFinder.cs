@@ -1,12 +1,9 @@
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Shop;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,7 +1,6 @@
 using Game.Core;
 using Platform.Content.References;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 
 namespace Game.Content;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
 

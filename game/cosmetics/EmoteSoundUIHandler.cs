@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using PlayerData = Game.Player.Player.PlayerData;
 

@@ -1,11 +1,4 @@
-using System.Numerics;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Net;

@@ -3,7 +3,6 @@ using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Net;

@@ -4,7 +4,6 @@ using System.Globalization;
 using Game.Backend.Rest;
 using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 using Platform.Core.Logging;
 
 namespace Game.Net;

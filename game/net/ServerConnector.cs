@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Auth;
 using Game.Core;
 using Game.Loading;
@@ -7,7 +6,6 @@ using Game.Net.Proxy;
 using Game.Player;
 using Game.UI;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Core.Signals;

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Game.Auth;
 using Game.Backend.Rest;
-using Platform.Core.DI;
 using Platform.Core.Reactive;
 using Platform.Core.Signals;
 using R3;

@@ -1,5 +1,4 @@
 using Game.Shop;
-using Platform.Core.DI;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.Data;
-using Platform.Core.DI;
 
 namespace Game.UI;
 

@@ -5,7 +5,6 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Limits;
 

@@ -4,7 +4,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Device;
 using Platform.Core.Frame;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Device;
 using Platform.Core.Signals;
 

@@ -1,14 +1,4 @@
-using System.Numerics;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using EngineSprite = Platform.Engine.World.Sprite;
 using UISprite = Platform.UI.Graphics.Sprite;
 

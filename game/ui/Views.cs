@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.UI;
 

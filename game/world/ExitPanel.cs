@@ -1,13 +1,8 @@
-using System.Numerics;
 using Game.Core;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Widgets;
 
 namespace Game.World;
 

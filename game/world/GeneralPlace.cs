@@ -6,7 +6,6 @@ using Game.Shop;
 using Game.UI;
 using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using R3;
 
 namespace Game.World;

@@ -1,6 +1,4 @@
 using Game.Core;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Auth;
 

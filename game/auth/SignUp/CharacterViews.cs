@@ -1,15 +1,5 @@
-using System.Numerics;
 using Game.UI.Settings;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using Camera = Platform.Engine.World.Camera;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,7 +1,6 @@
 using Game.Core;
 using Game.Player;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 using R3;

@@ -6,7 +6,6 @@ using System.Text;
 using Game.Backend.Rest;
 using Game.Core;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 

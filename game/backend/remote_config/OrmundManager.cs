@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Loading;
@@ -7,7 +6,6 @@ using Game.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Json;
 using Platform.Core.Roles;

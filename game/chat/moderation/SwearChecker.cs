@@ -5,7 +5,6 @@ using Microsoft.ML.OnnxRuntime;
 using Microsoft.ML.OnnxRuntime.Tensors;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 
 namespace Game.Chat.Moderation;
 

@@ -7,8 +7,6 @@ using Game.Telemetry.Behaviour;
 using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
 
 namespace Game.Chat.Mute;
 

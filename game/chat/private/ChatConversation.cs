@@ -7,9 +7,7 @@ using Game.Shop;
 using Game.Social;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using R3;
 
 namespace Game.Chat.Private;

@@ -7,9 +7,7 @@ using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Newtonsoft.Json.Linq;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
 
 namespace Game.Chat.Private;
 

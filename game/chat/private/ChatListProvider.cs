@@ -4,7 +4,6 @@ using Game.Player;
 using Game.Shop;
 using Game.Social;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 

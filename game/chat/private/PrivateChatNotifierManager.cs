@@ -1,15 +1,10 @@
-using System.Numerics;
 using Game.Content;
 using Game.Core;
 using Game.Player;
 using Game.UI;
 using Game.UI.Audio;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the notice's template gives
 

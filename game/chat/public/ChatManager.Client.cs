@@ -13,12 +13,7 @@ using Game.UI;
 using Game.UI.Snacks;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Serialization;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using R3;
 
 #pragma warning disable IDE1006 // member names the chat manager's contract gives

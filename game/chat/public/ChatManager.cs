@@ -6,7 +6,6 @@ using Game.Cosmetics;
 using Game.Player;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
 using Platform.Core.Signals;
 using Platform.Net.Objects;

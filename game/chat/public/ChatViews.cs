@@ -1,15 +1,6 @@
-using System.Numerics;
 using Game.Chat.CoolDown;
 using Game.Chat.Mute;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Chat.Public;

@@ -11,7 +11,6 @@ using Game.Telemetry.Behaviour;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using R3;
 

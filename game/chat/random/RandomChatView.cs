@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Content;
 using Game.Core;
@@ -7,18 +6,10 @@ using Game.Shop;
 using Game.Social.Reports;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using R3;
 
 #pragma warning disable IDE1006 // template field names

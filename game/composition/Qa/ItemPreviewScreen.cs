@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
 using Game.UI;
-using Platform.Engine.Scene;
 using Platform.UI.Automation;
 using Game.Screens.Shop;
 

@@ -7,7 +7,6 @@ using Game.Player;
 using Game.Telemetry;
 using Game.UI;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using SnackWithButton = Game.UI.Snacks.SnackWithButton;
 

@@ -1,18 +1,12 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.Core.DataStore;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using R3;
 
 namespace Game.Cosmetics;

@@ -5,7 +5,6 @@ using Game.Net;
 using Game.UI;
 using Game.Voice.Service;
 using Platform.Core.Async;
-using Platform.Core.DI;
 
 namespace Game.Cosmetics;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 using R3;

@@ -1,16 +1,10 @@
-using System.Numerics;
 using Game.Content;
 using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the preview templates give

@@ -1,15 +1,12 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Skin;
 using Game.Shop;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

@@ -1,14 +1,6 @@
-using System.Numerics;
 using Game.Content;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;

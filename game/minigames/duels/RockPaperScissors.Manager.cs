@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Core;
 using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
 using Platform.Core.Tween;
 using Platform.Net.Objects;
 using CurrencyType = Game.Shop.CurrencyType;

@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Framework;

@@ -5,7 +5,6 @@ using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Net.Session;
 using Platform.Net.Variables;

@@ -3,7 +3,6 @@ using Game.Minigames.FreezeTag.MatchMaker;
 using Game.Player;
 using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Net.Serialization;

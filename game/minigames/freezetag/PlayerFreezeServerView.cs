@@ -3,10 +3,8 @@ using Game.Core;
 using Game.Player;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using R3;
 

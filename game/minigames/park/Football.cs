@@ -1,12 +1,9 @@
-using System.Numerics;
 using Game.Player.Animation;
 using Game.UI.Snacks;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

@@ -1,11 +1,5 @@
-using System.Numerics;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // field names as the pitch's contracts give them

@@ -3,12 +3,7 @@ using Game.Shop;
 using Game.Social.Feedback;
 using Game.Telemetry.Analytics;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 

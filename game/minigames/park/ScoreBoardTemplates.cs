@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Platform.UI.WorldText;
 using GameType = Game.Player.PlayerGameState.GameType;
 using Sprite = Platform.Engine.World.Sprite;

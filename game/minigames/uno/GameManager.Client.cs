@@ -1,7 +1,6 @@
 using Game.Minigames.Framework;
 using Game.Minigames.UNO.UI;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Timer = Game.Core.MiniGames.Timer;
 

@@ -4,7 +4,6 @@ using Game.Minigames.Framework;
 using Game.Minigames.UNO.Server;
 using Game.Player;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;

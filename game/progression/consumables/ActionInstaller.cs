@@ -1,6 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Game.Core;
-using Platform.Engine.Scene;
 
 namespace Game.Progression.Consumables;
 

@@ -4,7 +4,6 @@ using Game.Player.Animation;
 using Platform.Core.Roles;
 using Platform.Core.Tween;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 

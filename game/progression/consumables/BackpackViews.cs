@@ -1,20 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Shop;
-using Platform.Core.DI;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.UI.Tweens;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using R3;
 using CountdownTimer = Game.Core.MiniGames.Timer;
 

@@ -3,7 +3,6 @@ using Game.Player;
 using Game.Shop;
 using Game.World;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
 using R3;

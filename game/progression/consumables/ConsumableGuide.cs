@@ -1,19 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.UI;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
 using Platform.Engine.Imaging;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 

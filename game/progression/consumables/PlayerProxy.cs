@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Net;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Limits;
 using Platform.Core.Tween;

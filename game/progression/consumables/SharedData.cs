@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Platform.Net.Serialization;
 
 namespace Game.Progression.Consumables;

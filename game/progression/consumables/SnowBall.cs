@@ -1,18 +1,9 @@
-using System.Numerics;
 using Game.Core;
 using Game.Core.DataStore;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using R3;
 using static Game.UI.UIViews;
 

@@ -6,7 +6,6 @@ using Game.Social.Phone;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 using ShopCategory = Game.Shop.Data.Category;

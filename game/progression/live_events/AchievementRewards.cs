@@ -9,7 +9,6 @@ using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 using ReceiveModal = Game.Progression.Rewards.Rewards.UI.ReceiveModal;

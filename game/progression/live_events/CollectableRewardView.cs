@@ -1,16 +1,8 @@
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.LiveEvents;

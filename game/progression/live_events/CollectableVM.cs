@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform.Core.Tween;
 using R3;
 

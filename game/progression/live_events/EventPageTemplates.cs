@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.Social.Gifting.UI;
 using Game.UI;
 using Game.UI.Effects;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 

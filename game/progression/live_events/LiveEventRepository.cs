@@ -5,7 +5,6 @@ using Game.Net.Server.Router;
 using Game.Player;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Net.Session;
 

@@ -1,5 +1,4 @@
 using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 
 namespace Game.Progression.LiveEvents;

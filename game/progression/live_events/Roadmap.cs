@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Core;
@@ -15,18 +14,10 @@ using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
 using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using ShopCategory = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // template field names

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
 using Game.Core;
@@ -7,7 +6,6 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using R3;
 using Countdown = Game.Core.Time.Timer;

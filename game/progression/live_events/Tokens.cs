@@ -7,12 +7,7 @@ using Game.Shop;
 using Game.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using R3;
 using Category = Game.Shop.Data.Category;
 

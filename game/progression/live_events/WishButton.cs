@@ -1,6 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using R3;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -9,8 +9,6 @@ using Game.UI.Dialogs;
 using Newtonsoft.Json;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
 using R3;
 using ShopCategory = Game.Shop.Data.Category;

@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Core.DataStore;
 using Game.Loading;
 using Game.Social.Phone;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 
 namespace Game.Progression.Onboarding;

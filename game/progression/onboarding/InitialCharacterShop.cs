@@ -1,7 +1,6 @@
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
 using R3;
 
 namespace Game.Progression.Onboarding;

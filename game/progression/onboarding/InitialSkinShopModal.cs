@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Auth;
 using Game.Backend.Rest;
 using Game.Content;
@@ -7,13 +6,6 @@ using Game.Shop;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // member names the modal's template gives

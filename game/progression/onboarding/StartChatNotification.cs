@@ -1,15 +1,7 @@
-using System.Numerics;
 using Game.UI;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
 using R3;
 using static Game.UI.UIViews;

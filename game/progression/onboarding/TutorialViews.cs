@@ -1,16 +1,7 @@
-using System.Numerics;
 using Game.Content;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 using Sprite = Platform.Engine.World.Sprite;

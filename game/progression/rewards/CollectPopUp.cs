@@ -2,15 +2,10 @@ using Game.Content;
 using Game.Core;
 using Game.Shop;
 using WheelItem = Game.Shop.RewardWheel.Item;
-using System.Numerics;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the pop-up's contract gives

@@ -1,17 +1,8 @@
-using System.Numerics;
 using Game.Content;
 using Game.Core;
 using Game.Shop;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,16 +1,7 @@
-using System.Numerics;
 using Game.Core;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;

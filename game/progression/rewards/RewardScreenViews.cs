@@ -1,12 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using ReceiveModal = Game.Progression.Rewards.Rewards.UI.ReceiveModal;
 

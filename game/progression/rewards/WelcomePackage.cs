@@ -5,7 +5,6 @@ using Game.Loading;
 using Game.Player;
 using Newtonsoft.Json;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Prefs;
 using R3;

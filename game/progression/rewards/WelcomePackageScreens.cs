@@ -1,17 +1,11 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Content;
 using Game.Core;
 using Game.Progression.Consumables;
 using Game.Shop;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;
 

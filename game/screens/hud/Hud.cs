@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.UI;
-using Platform.Engine.Scene;
 
 namespace Game.Screens.Hud;
 

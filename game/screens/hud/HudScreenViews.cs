@@ -1,12 +1,5 @@
-using System.Numerics;
 using Game.UI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.HudViews;
 using Buttons = Game.UI.Buttons;
 using UICanvas = Platform.UI.Canvas.Canvas;

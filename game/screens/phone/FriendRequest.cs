@@ -10,11 +10,7 @@ using Game.Social.Phone;
 using Game.UI;
 using Game.UI.Snacks;
 using PlayerData = Game.Player.Player.PlayerData;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give

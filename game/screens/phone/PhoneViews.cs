@@ -1,16 +1,7 @@
-using System.Numerics;
 using Game.Chat.Private;
 using Game.Social;
 using Game.Social.Phone;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using ScrollRect = Platform.UI.Widgets.ScrollRect;
 using MovementType = Platform.UI.Widgets.MovementType;
 using static Game.UI.UIViews;

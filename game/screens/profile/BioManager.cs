@@ -4,11 +4,6 @@ using Game.Chat.Public;
 using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Profile;

@@ -1,15 +1,7 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 

@@ -1,17 +1,7 @@
-using System.Numerics;
 using Game.Auth;
 using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Core;
 using Game.Core.Tools;
 using Game.Social.Reports;
@@ -7,14 +6,7 @@ using Game.UI.Snacks;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Screens.Profile;

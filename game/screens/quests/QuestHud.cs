@@ -1,14 +1,5 @@
-using System.Numerics;
 using Game.Progression.Onboarding;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Layout;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Platform.Engine.Animation;
 
 namespace Game.Screens.Quests;

@@ -1,5 +1,4 @@
 using Game.UI;
-using Platform.Engine.Scene;
 
 namespace Game.Screens.Settings;
 

@@ -1,15 +1,6 @@
-using System.Numerics;
 using Game.Shop;
 using Game.UI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Screens.Shop;
 

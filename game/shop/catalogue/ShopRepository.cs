@@ -3,7 +3,6 @@ using Game.Backend.Rest;
 using Game.Core;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using ProductList = Platform.Core.Collections.IReadOnlyObservableList<Game.Shop.ProductResource>;
 

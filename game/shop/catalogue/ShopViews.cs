@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Game.Core;
-using Platform.Core.DI;
 using R3;
 using ShopType = Game.Shop.Core.ShopType;
 

@@ -1,6 +1,5 @@
 using Game.Core;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using R3;

@@ -2,9 +2,6 @@ using System.Globalization;
 using Game.Core;
 using Game.Shop.Data;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the previewers' contract gives

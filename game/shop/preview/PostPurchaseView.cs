@@ -1,10 +1,6 @@
 using Game.Core;
 using Game.UI;
 using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the settings give

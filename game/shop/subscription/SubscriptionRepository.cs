@@ -1,5 +1,4 @@
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using R3;

@@ -1,5 +1,4 @@
 using Game.Core;
-using Platform.Core.DI;
 using R3;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -3,7 +3,6 @@ using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using R3;
 

@@ -1,16 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using R3;
 using Sprite = Platform.UI.Graphics.Sprite;
 

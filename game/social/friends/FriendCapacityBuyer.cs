@@ -5,11 +5,6 @@ using Game.Core;
 using Game.Shop;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // scene field names the friend page gives
 

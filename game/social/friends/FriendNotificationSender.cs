@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
@@ -6,13 +5,7 @@ using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // scene field names the friend options give
 

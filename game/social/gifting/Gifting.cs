@@ -8,7 +8,6 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

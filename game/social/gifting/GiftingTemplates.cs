@@ -1,17 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Social.Gifting;

@@ -7,7 +7,6 @@ using Game.Shop;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using R3;
 
 #pragma warning disable IDE1006 // record member names the backend's records give

@@ -1,15 +1,6 @@
-using System.Numerics;
 using Game.Core;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Social.Inbox;
 

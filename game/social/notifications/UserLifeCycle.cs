@@ -3,8 +3,6 @@ using Game.Backend.RemoteConfig;
 using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Social.Notifications;
 

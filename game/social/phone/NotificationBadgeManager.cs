@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using R3;
 

@@ -1,16 +1,7 @@
-using System.Numerics;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using Platform.UI.WorldText;
 using Sprite = Platform.Engine.World.Sprite;
 

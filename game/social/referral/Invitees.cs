@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Core;
@@ -10,14 +9,6 @@ using Game.Telemetry.Analytics;
 using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // record member names the backend's records give

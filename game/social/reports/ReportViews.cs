@@ -1,9 +1,4 @@
-using System.Numerics;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.Social.Reports;
 

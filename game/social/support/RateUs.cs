@@ -1,17 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.Telemetry.Analytics;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Logging;
 using Platform.Core.Prefs;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // template field names
 

@@ -5,7 +5,6 @@ using Game.Core.DataStore;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Device;
 using Platform.Core.Frame;
 using Platform.Core.Signals;

@@ -4,7 +4,6 @@ using Game.Core;
 using Game.Player;
 using Game.Social;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Core.Signals;

@@ -1,7 +1,6 @@
 using Game.Backend.RemoteConfig;
 using Game.Core;
 using Platform.Core.Device;
-using Platform.Core.DI;
 
 namespace Game.Voice.Service;
 

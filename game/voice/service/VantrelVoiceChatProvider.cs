@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Player;
 using Game.Voice.Vantrel;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using SessionManager = Platform.Net.Session.NetworkManager;
 using R3;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Core;
 using Game.Net;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Core.Signals;
 

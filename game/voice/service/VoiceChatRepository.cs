@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Player;
 using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Roles;
 using R3;

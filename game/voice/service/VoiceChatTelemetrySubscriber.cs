@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Core.Threading;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
 
 namespace Game.Voice.Service;
 

@@ -5,7 +5,6 @@ using Platform.Core.Async;
 using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.Audio.Opus;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

@@ -5,8 +5,6 @@ using Game.Core;
 using Game.World.Themes;
 using Newtonsoft.Json;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using R3;
 using FreezeTimer = Game.Core.Time.Timer;
 

@@ -1,7 +1,6 @@
-using System.Numerics;
 using Game.Core;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using R3;
 
 namespace Game.World.Themes;

@@ -3,7 +3,6 @@ using Game.Loading;
 using Game.Net;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using R3;
 
 namespace Game.World.Themes;

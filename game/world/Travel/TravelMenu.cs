@@ -6,13 +6,6 @@ using Game.Shop;
 using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using R3;
 
 #pragma warning disable IDE1006 // the menu template's member names

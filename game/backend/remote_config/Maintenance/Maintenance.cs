@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.Loading;
 using Game.UI;
@@ -7,12 +6,7 @@ using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Application;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using Timer = Game.Core.MiniGames.Timer;
 
 namespace Game.Backend.RemoteConfig.Maintenance;

@@ -1,15 +1,11 @@
 using System.Net.NetworkInformation;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Loading;
 using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using Platform.Core.DI;
 using Platform.Core.Logging;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 namespace Game.Backend.RemoteConfig.Update;
 

@@ -5,13 +5,7 @@ using Game.Shop;
 using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member and template field names the backend's record and the panels' data give

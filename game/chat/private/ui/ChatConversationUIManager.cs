@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
 using Game.Content;
@@ -15,13 +14,7 @@ using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using R3;
 using EmoteSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 using EngineButton = Platform.UI.Widgets.Button;

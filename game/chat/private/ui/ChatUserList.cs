@@ -4,12 +4,7 @@ using Game.Core;
 using Game.Social.Phone;
 using Game.UI.TextFormat;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
 using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 

@@ -1,18 +1,8 @@
-using System.Numerics;
 using Game.Chat.Public;
 using Game.Social;
 using Game.Social.Phone;
 using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using EngineButton = Platform.UI.Widgets.Button;
 using Sprite = Platform.UI.Graphics.Sprite;

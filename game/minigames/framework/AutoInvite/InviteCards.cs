@@ -1,17 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.Player;
 using Game.UI;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 

@@ -3,7 +3,6 @@ using Game.Backend.RemoteConfig;
 using Game.Core;
 using Game.Player;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Net.Session;
 using R3;

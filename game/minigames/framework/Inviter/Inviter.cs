@@ -1,17 +1,11 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.Player;
 using Game.Telemetry.Behaviour;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using R3;
 using MiniGamesTimer = Game.Core.MiniGames.Timer;
 

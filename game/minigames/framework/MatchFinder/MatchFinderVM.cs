@@ -5,7 +5,6 @@ using Game.Backend.RemoteConfig;
 using Game.Core;
 using Game.Player;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 

@@ -1,15 +1,8 @@
-using System.Numerics;
 using Game.Core;
 using Game.Player;
 using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // field names as the button's template gives them

@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Session;

@@ -10,8 +10,6 @@ using Game.Telemetry.Analytics;
 using Game.UI;
 using Game.World;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.UI.Text;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 using GameType = Game.Player.PlayerGameState.GameType;
 

@@ -4,7 +4,6 @@ using Game.Net.Server.Broker;
 using Game.Player;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Tween;
 using Platform.Engine.Tweens;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Net.Variables;
 using R3;
 using GameType = Game.Player.PlayerGameState.GameType;

@@ -1,8 +1,4 @@
 using System.Globalization;
-using Platform.Core.DI;
-using Platform.UI.Graphics;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 
 namespace Game.Minigames.Framework;
 

@@ -2,8 +2,6 @@ using Game.Core;
 using Game.Minigames.Framework;
 using Game.Player;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 using R3;

@@ -1,7 +1,4 @@
 using Game.Content;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the result screen's template gives them

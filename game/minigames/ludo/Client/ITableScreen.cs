@@ -1,5 +1,4 @@
 using Game.Minigames.Framework;
-using Platform.Engine.Scene;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 
 namespace Game.Minigames.Ludo.UI;

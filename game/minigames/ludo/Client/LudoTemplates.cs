@@ -1,17 +1,8 @@
-using System.Numerics;
 using Game.Minigames.Framework;
 using Game.UI;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using LudoGameManager = Game.Minigames.Ludo.GameManager;

@@ -5,7 +5,6 @@ using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Server;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Core.Signals;

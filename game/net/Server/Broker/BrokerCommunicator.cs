@@ -4,7 +4,6 @@ using System.Text;
 using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using RabbitMQ.Client;
 using RabbitMQ.Client.Events;

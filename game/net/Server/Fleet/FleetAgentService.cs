@@ -1,6 +1,5 @@
 using System.Globalization;
 using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using R3;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Net.Objects;

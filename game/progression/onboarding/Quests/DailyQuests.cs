@@ -12,7 +12,6 @@ using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using QuestList = System.Collections.Generic.List<Game.Progression.Onboarding.Model.Quest>;
 using QuestListMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.List<Game.Progression.Onboarding.Model.Quest>>;

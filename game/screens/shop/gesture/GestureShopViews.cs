@@ -1,17 +1,7 @@
-using System.Numerics;
 using Game.Core;
 using Game.Shop;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;

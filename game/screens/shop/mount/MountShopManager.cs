@@ -5,10 +5,8 @@ using Game.Cosmetics;
 using Game.UI;
 using Game.UI.Snacks;
 using R3;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,17 +1,7 @@
-using System.Numerics;
 using Game.Cosmetics;
 using Game.Progression.LiveEvents;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Shop;
 using Game.Shop.MountShop;
 using Mount = Game.Shop.MountShop.Mount;

@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
 using Platform.Core.Frame;
 
 namespace Game.Cosmetics;

@@ -1,14 +1,5 @@
-using System.Numerics;
 using Game.Shop.Data;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

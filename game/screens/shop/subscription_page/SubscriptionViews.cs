@@ -1,17 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Game.Core;
 using Game.UI;
 using Game.UI.Components;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Game.Screens.Shop;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UISprite = Platform.UI.Graphics.Sprite;

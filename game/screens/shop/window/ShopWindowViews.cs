@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.Shop.Data;
 using Game.UI;
-using Platform.Core.DI;
 using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.UI.Text;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,14 +1,5 @@
-using System.Numerics;
 using Game.Minigames.Trickster.Models;
 using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.Minigames.Trickster.Client.UI;
 

@@ -2,7 +2,6 @@ using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
 using Game.Social.Feedback;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
 using R3;
 

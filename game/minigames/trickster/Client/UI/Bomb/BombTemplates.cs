@@ -1,18 +1,9 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World.Particles;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Minigames.Trickster.Client.UI;
 
