@@ -1,14 +1,9 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.Time;
-using Game.UI;
 using Game.UI.UILibrary;
 using Newtonsoft.Json;
 using Platform.Core.Application;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.UI.Events;
 using UICanvas = Platform.UI.Canvas.Canvas;
 

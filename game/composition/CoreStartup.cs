@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Net.Server;
 using Game.Player;
 using Game.Telemetry;

@@ -1,8 +1,6 @@
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 
 namespace Game.Composition;
 

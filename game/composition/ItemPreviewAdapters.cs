@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Signals;
 using Game.Screens.Shop;
 
 namespace Game.Composition;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Cosmetics;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 using UISprite = Platform.UI.Graphics.Sprite;
 

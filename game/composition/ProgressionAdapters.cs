@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Chat.Private;
 using Game.Player;
 using Game.Progression.Consumables;

@@ -2,7 +2,6 @@ using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.Async;
 
 namespace Game.Composition;
 

@@ -1,11 +1,8 @@
 using Game.Auth;
-using Game.Core;
 using Game.Loading;
 using Game.Player;
 using Game.Screens.Settings;
 using Game.Social.Referral;
-using Game.UI;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 
 namespace Game.Composition;

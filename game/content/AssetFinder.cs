@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Game.Shop;
-using Game.UI;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Platform.Content.References;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;

@@ -1,5 +1,4 @@
 using Platform.Content.References;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;

@@ -1,6 +1,5 @@
 using Game.Cosmetics;
 using Platform.Content.References;
-using Platform.Core.Signals;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;
 

@@ -1,4 +1,3 @@
-using Platform.Core.Frame;
 
 namespace Game.Content;
 

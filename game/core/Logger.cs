@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Core;

@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 namespace Game.Cosmetics;

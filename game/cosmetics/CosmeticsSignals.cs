@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Signals;
 
 namespace Game.Cosmetics;
 

@@ -1,4 +1,3 @@
-using Platform.Core.Async;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 

@@ -1,8 +1,5 @@
 using Game.Content;
-using Game.Core;
-using Platform.Core.Async;
 using PlayerData = Game.Player.Player.PlayerData;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Tweens;

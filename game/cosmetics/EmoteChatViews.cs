@@ -1,4 +1,3 @@
-using Game.UI;
 using EmoteActionSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 using WidgetButton = Platform.UI.Widgets.Button;
 

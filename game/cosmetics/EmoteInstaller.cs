@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Core.Hosting;
 
 namespace Game.Cosmetics;

@@ -1,6 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.Signals;
 using PlayerData = Game.Player.Player.PlayerData;
 
 namespace Game.Cosmetics;

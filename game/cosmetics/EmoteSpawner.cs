@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.Signals;
 
 #pragma warning disable IDE1006 // member names the avatar template gives
 

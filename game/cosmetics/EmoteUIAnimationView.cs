@@ -1,5 +1,3 @@
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;
 

@@ -1,4 +1,3 @@
-using Game.UI;
 using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Cosmetics;

@@ -1,16 +1,11 @@
-using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using Platform.UI.Tweens;
-using R3;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;
 

@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Core.Async;
 using Platform.UI.Tweens;
-using R3;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;

@@ -1,9 +1,5 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Physics;
 using Platform.Net.Objects;

@@ -1,7 +1,5 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
 using Platform.UI.WorldText;
 
 #pragma warning disable IDE1006 // member names the preview templates give

@@ -1,7 +1,5 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
 using Platform.Engine.Animation;
 using Platform.UI.WorldText;
 

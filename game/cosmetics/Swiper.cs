@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 using Platform.UI.Events;
 using Platform.UI.Tweens;
 

@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 namespace Game.Loading;
 

@@ -1,12 +1,7 @@
-using System.Globalization;
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tips;
 using Newtonsoft.Json;
-using Platform.Core.Tween;
 using Platform.UI.Events;
-using R3;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Loading;

@@ -1,4 +1,3 @@
-using Game.UI;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Net;

@@ -1,5 +1,3 @@
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 namespace Game.Net;

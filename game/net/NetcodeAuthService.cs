@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Logging;
 

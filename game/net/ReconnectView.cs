@@ -1,7 +1,5 @@
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 
 namespace Game.Net;

@@ -1,7 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player.Movement;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
 using Platform.Net.Objects;
 using Platform.Net.Variables;

@@ -1,6 +1,4 @@
 using Game.Player;
-using Platform.Core.Frame;
-using Platform.Core.Async;
 
 namespace Game.Net.Server;
 

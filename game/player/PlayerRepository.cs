@@ -1,5 +1,4 @@
 using Game.Shop;
-using Platform.Core.Frame;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 

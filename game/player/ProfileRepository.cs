@@ -2,8 +2,6 @@ using System.Reflection;
 using Game.Auth;
 using Game.Backend.Rest;
 using Platform.Core.Reactive;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Player;
 

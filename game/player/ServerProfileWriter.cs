@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Game.Shop;
-using Platform.Core.Frame;
 
 namespace Game.Player;
 

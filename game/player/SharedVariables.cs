@@ -2,7 +2,6 @@ using Game.Shop;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Player;
 

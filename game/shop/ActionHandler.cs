@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.Data;

@@ -1,6 +1,5 @@
 using Game.Shop.Data;
 using Platform.Core.Prefs;
-using Platform.Core.Signals;
 
 #pragma warning disable IDE1006 // member names the shops' contracts give
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Core.Logging;
 
 namespace Game.Telemetry;

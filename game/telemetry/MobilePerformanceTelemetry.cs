@@ -1,5 +1,4 @@
 using Platform.Core.Device;
-using Platform.Core.Frame;
 
 namespace Game.Telemetry;
 

@@ -1,6 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
 using Platform.Net.Session;
 

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Core.Net;
 using Game.Player;
 using Game.Shop;

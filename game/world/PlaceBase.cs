@@ -1,8 +1,6 @@
-using Game.Core;
 using Game.Core.Net;
 using Game.Player;
 using Game.UI.Audio;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

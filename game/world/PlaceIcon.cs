@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;

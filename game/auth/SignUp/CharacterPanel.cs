@@ -1,7 +1,5 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
 using Platform.Engine.Animation;
 using SnackWithText = Game.UI.Snacks.SnackWithText;
 

@@ -1,4 +1,3 @@
-using Game.UI;
 using SnackWithButton = Game.UI.Snacks.SnackWithButton;
 
 namespace Game.Auth;

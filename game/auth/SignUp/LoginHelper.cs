@@ -1,7 +1,5 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.UI.Settings;
-using Platform.Core.Signals;
 
 namespace Game.Auth;
 

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Game.Loading;
-using Game.UI;
 
 namespace Game.Auth;
 

@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Broker;
 using SnackWithText = Game.UI.Snacks.SnackWithText;

@@ -1,4 +1,3 @@
-using Game.UI;
 using static Game.UI.UIViews;
 
 namespace Game.Auth;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 
 namespace Game.Auth;

@@ -1,10 +1,5 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Loading;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Input;
 using Timer = Game.Core.MiniGames.Timer;
 

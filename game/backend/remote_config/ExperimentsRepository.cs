@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Backend.RemoteConfig;
 

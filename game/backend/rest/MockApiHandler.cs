@@ -1,6 +1,5 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Frame;
 using Platform.Core.Json;
 
 namespace Game.Backend.Rest;

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Microsoft.ML.OnnxRuntime;
 using Microsoft.ML.OnnxRuntime.Tensors;
 using Newtonsoft.Json;

@@ -1,10 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Audio;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 
 #pragma warning disable IDE1006 // member names the notice's template gives
 

@@ -1,5 +1,4 @@
 using Game.Player;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // member names the bubbles' templates give

@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.UI;
 using Newtonsoft.Json;
 
 #pragma warning disable IDE1006 // member names the modal's template gives

@@ -1,9 +1,6 @@
-using System.Globalization;
 using Game.Auth;
-using Game.Core;
 using Game.Player;
 using Game.Telemetry.Behaviour;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 
 #pragma warning disable IDE1006 // member names the guest panel's template gives

@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 
 #pragma warning disable IDE1006 // member names the chat screen's templates give

@@ -1,6 +1,5 @@
 using Game.Chat.CoolDown;
 using Game.Chat.Mute;
-using Game.UI;
 using static Game.UI.UIViews;
 
 namespace Game.Chat.Public;

@@ -1,10 +1,5 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using R3;
 
 namespace Game.Chat.CoolDown;
 

@@ -3,8 +3,6 @@ using Game.Content;
 using Game.Cosmetics;
 using Game.Player;
 using Game.Social.Reports;
-using Game.UI;
-using Platform.Core.Async;
 
 #pragma warning disable IDE1006 // member names the chat line's template gives
 

@@ -1,8 +1,4 @@
-using Game.Core;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.Frame;
-using R3;
 
 #pragma warning disable IDE1006 // member names the chat list's template gives
 

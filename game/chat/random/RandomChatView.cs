@@ -1,16 +1,11 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.UI.Tweens;
-using R3;
 
 #pragma warning disable IDE1006 // template field names
 

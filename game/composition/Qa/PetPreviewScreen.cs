@@ -1,7 +1,6 @@
 #if PARK_AUTOMATION
 using Game.Cosmetics;
 using Game.Shop;
-using Game.UI;
 using Platform.UI.Automation;
 using Game.Screens.Shop;
 

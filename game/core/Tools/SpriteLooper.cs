@@ -1,5 +1,3 @@
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;
 using Image = Platform.UI.Graphics.Image;

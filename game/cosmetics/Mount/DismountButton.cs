@@ -1,13 +1,6 @@
-using System.Globalization;
-using Game.Core;
 using Game.Core.DataStore;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
-using R3;
 
 namespace Game.Cosmetics;
 

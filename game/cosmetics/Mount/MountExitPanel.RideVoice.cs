@@ -1,10 +1,6 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Net;
-using Game.UI;
 using Game.Voice.Service;
-using Platform.Core.Async;
 
 namespace Game.Cosmetics;
 

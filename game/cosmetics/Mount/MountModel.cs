@@ -1,7 +1,6 @@
 using Game.Player;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Cosmetics;
 

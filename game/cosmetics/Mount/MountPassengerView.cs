@@ -1,11 +1,8 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Skin;
-using Platform.Core.Async;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Net.Objects;
 

@@ -1,8 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
-using Platform.Core.Async;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Shop.Data;

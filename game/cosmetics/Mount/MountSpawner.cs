@@ -1,10 +1,7 @@
-using Game.Core;
-using Platform.Core.Async;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Skin;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Net.Objects;
 using Platform.Net.Variables;

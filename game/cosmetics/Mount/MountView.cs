@@ -1,10 +1,7 @@
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Roles;
 using Platform.Engine.Animation;
-using R3;
 
 namespace Game.Cosmetics;
 

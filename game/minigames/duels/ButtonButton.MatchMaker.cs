@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;

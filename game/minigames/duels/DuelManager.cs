@@ -1,9 +1,6 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
 using Platform.Core.Broker;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 namespace Game.Minigames.Duels;

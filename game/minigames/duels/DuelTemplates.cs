@@ -1,5 +1,4 @@
 using Game.Content;
-using Game.UI;
 using Platform.Content.Runtime;
 using UISprite = Platform.UI.Graphics.Sprite;
 

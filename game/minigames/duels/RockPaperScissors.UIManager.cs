@@ -1,11 +1,8 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Progression.Onboarding;
 using Game.Progression.Rewards;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;

@@ -1,15 +1,10 @@
-using Game.Core;
 using Game.Net.Server;
 using Game.Player;
 using ChangeBackpackItemVisibility = Game.Progression.Consumables.ChangeBackpackItemVisibility;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Broker;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Audio;
-using R3;
 
 #pragma warning disable IDE1006 // field names as the view's template gives them
 

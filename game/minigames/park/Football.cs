@@ -1,8 +1,6 @@
 using Game.Player.Animation;
 using Game.UI.Snacks;
 using Platform.Core.Collections;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
@@ -10,7 +8,6 @@ using Platform.Net.Serialization;
 using Platform.Net.Session;
 using Platform.Net.Variables;
 using Platform.UI.WorldText;
-using R3;
 
 #pragma warning disable IDE1006 // field names as the pitch's contracts give them
 

@@ -1,5 +1,3 @@
-using Game.UI;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // field names as the pitch's contracts give them

@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
 using Newtonsoft.Json;
 using Platform.Core.Roles;

@@ -1,7 +1,4 @@
-using Game.Core;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.WorldText;
 

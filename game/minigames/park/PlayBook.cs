@@ -1,14 +1,9 @@
-using System.Globalization;
-using Game.Core;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.World;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.Frame;
 using Platform.Core.Prefs;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the settings' and template's field names

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Telemetry.Analytics;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Physics;

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Shop;
 using Game.Social.Feedback;
 using Game.Telemetry.Analytics;

@@ -1,4 +1,3 @@
-using Game.UI;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Platform.UI.WorldText;

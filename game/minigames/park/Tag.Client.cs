@@ -1,8 +1,4 @@
-using Game.Core;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.World;
 using Platform.Engine.Tweens;
 using Platform.Net.Session;

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Minigames.Pictionary.Server;
 using Game.Minigames.Pictionary.Shared;
 using Platform.Core.Broker;

@@ -1,7 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Minigames.UNO.UI;
-using Game.UI;
-using Platform.Core.Frame;
 using Timer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // the contract's member names

@@ -1,14 +1,10 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.UNO.Server;
 using Game.Player;
 using Platform.Content.Runtime;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 using GameData = Game.Minigames.UNO.Data.GameData;
 

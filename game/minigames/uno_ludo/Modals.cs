@@ -1,5 +1,3 @@
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using Color = Platform.Engine.Mathematics.Color;

@@ -1,14 +1,9 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Telemetry;
 using Game.Player;
 using Game.Social.Feedback;
 using Game.Telemetry.Analytics;
 using Game.World;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using Random = System.Random;

@@ -1,6 +1,4 @@
 using Game.Minigames.UNO.Data;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
 using Color = Platform.Engine.Mathematics.Color;

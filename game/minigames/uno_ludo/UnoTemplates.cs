@@ -1,4 +1,3 @@
-using Game.UI;
 using Platform.Engine.Animation;
 using Color = Platform.Engine.Mathematics.Color;
 using UISprite = Platform.UI.Graphics.Sprite;

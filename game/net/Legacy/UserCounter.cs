@@ -1,7 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Net.Legacy;
 

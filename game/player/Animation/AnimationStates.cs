@@ -1,5 +1,3 @@
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Animation;
 
 namespace Game.Player.Animation;

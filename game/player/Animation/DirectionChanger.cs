@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 

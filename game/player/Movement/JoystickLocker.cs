@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Signals;
 using Platform.Engine.Input;
 
 namespace Game.Player.Movement;

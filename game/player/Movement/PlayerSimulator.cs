@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Net.Objects;
 
 namespace Game.Player.Movement;

@@ -1,5 +1,3 @@
-using Game.Core;
-using R3;
 
 namespace Game.Player.Mute;
 

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
 using Platform.Core.Roles;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;

@@ -1,9 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Player.Animation;
-using Platform.Core.Async;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Net.Objects;
 

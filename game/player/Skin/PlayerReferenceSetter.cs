@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Player.Animation;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
 

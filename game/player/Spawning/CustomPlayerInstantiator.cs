@@ -1,4 +1,3 @@
-using Platform.Core.Frame;
 using Platform.Engine.Physics;
 using Platform.Net.Objects;
 using Platform.Net.Session;

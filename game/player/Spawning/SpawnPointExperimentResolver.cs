@@ -1,8 +1,4 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 namespace Game.Player.Spawning;
 

@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 
 namespace Game.Progression.Consumables;
 

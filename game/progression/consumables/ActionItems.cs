@@ -1,8 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Platform.Core.Roles;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;

@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.Audio;
 using Platform.Engine.Tweens;

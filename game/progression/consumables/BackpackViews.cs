@@ -1,11 +1,7 @@
-using System.Globalization;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 using Platform.UI.Events;
-using R3;
 using CountdownTimer = Game.Core.MiniGames.Timer;
 
 namespace Game.Progression.Consumables;

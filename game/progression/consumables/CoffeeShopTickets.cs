@@ -1,9 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Tween;
 
 namespace Game.Progression.Consumables;
 

@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.World;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
-using R3;
 
 namespace Game.Progression.Consumables;
 

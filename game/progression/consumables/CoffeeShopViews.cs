@@ -1,4 +1,3 @@
-using Game.UI;
 using Game.World;
 
 namespace Game.Progression.Consumables;

@@ -1,9 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Imaging;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Core.Roles;
 using Platform.Net.Session;
 using Platform.Net.Variables;

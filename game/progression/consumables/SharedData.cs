@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Net.Serialization;
 
 namespace Game.Progression.Consumables;

@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Core.DataStore;
-using Game.UI;
-using Platform.Core.Frame;
 using Platform.Engine.Physics;
 using Platform.UI.Events;
-using R3;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // the item's and the templates' member names

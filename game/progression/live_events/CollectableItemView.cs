@@ -1,7 +1,6 @@
 using Game.Core.DataStore;
 using Game.Player;
 using Game.UI.Snacks;
-using Platform.Core.Tween;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
 using Platform.Engine.Tweens;

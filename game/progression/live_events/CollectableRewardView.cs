@@ -1,6 +1,4 @@
 using Game.Backend.Rest;
-using Game.UI;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using static Game.UI.UIViews;

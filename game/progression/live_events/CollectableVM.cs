@@ -1,5 +1,3 @@
-using Platform.Core.Tween;
-using R3;
 
 namespace Game.Progression.LiveEvents;
 

@@ -1,9 +1,4 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using R3;
 using Countdown = Game.Core.Time.Timer;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,5 +1,4 @@
 using Game.Social.Gifting.UI;
-using Game.UI;
 using Game.UI.Effects;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,13 +1,8 @@
-using System.Globalization;
 using Game.Backend.Rest;
 using Game.Core.DataStore;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Effects;
 using Platform.Core.Collections;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using R3;
 using Countdown = Game.Core.Time.Timer;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Engine.Physics;
 
 namespace Game.Progression.LiveEvents;

@@ -1,6 +1,4 @@
-using Game.UI;
 using Platform.Content.Runtime;
-using R3;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.LiveEvents;

@@ -1,9 +1,7 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Social.Notifications;
-using Game.UI;
 using Newtonsoft.Json;
 
 #pragma warning disable IDE1006 // record member names the remote value gives

@@ -1,7 +1,5 @@
-using System.Globalization;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Core.Share;
 using Game.Player;
 using Game.Progression.Rewards;
@@ -10,13 +8,8 @@ using Game.Social;
 using Game.Social.Referral;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 using ShopCategory = Game.Shop.Data.Category;
 

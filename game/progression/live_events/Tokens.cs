@@ -1,14 +1,9 @@
-using System.Globalization;
 using Game.Backend.Realtime;
 using Game.Content;
-using Game.Core;
 using Game.Progression.Rewards;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Tween;
-using R3;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the tokens' records and templates give

@@ -1,6 +1,3 @@
-using Game.UI;
-using Platform.Core.Tween;
-using R3;
 using static Game.UI.UIViews;
 using ShopCategory = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

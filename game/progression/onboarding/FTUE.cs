@@ -1,5 +1,4 @@
 using Game.Auth;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Loading;
 using Game.Social.Phone;

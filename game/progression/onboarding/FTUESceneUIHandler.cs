@@ -1,14 +1,9 @@
 using Game.Chat.Private;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 
 namespace Game.Progression.Onboarding;
 

@@ -1,7 +1,5 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
-using R3;
 
 namespace Game.Progression.Onboarding;
 

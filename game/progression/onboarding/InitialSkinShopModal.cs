@@ -1,11 +1,8 @@
 using Game.Auth;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // member names the modal's template gives

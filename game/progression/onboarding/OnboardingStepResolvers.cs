@@ -1,9 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using F = Game.Progression.Onboarding.OnboardingStepFlags;
 
 namespace Game.Progression.Onboarding;

@@ -2,9 +2,7 @@ using Game.Player;
 using Game.Social;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 
 #pragma warning disable IDE1006 // member names the navigation contract gives

@@ -1,9 +1,4 @@
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
-using R3;
 using static Game.UI.UIViews;
 using EngineButton = Platform.UI.Widgets.Button;
 

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // member names the tutorial templates give

@@ -1,5 +1,4 @@
 using Game.Content;
-using Game.UI;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using static Game.UI.UIViews;

@@ -1,12 +1,8 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;

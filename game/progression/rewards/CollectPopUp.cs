@@ -1,10 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using WheelItem = Game.Shop.RewardWheel.Item;
-using Game.UI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 

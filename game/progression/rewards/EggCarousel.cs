@@ -1,7 +1,3 @@
-using System.Globalization;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 

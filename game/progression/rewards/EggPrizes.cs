@@ -1,11 +1,7 @@
-using System.Globalization;
 using Game.Content;
 using Game.Core.DataStore;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,7 +1,5 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Platform.Content.Runtime;
 using static Game.UI.UIViews;
 using Category = Game.Shop.Data.Category;

@@ -1,7 +1,5 @@
-using System.Globalization;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Category = Game.Shop.Data.Category;
 

@@ -1,16 +1,13 @@
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Broker;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
 using Platform.Engine.Tweens;
 using Platform.Engine.WorldInput;

@@ -1,5 +1,3 @@
-using Game.Core;
-using Game.UI;
 using Platform.Content.Runtime;
 using Platform.Engine.Physics;
 using static Game.UI.UIViews;

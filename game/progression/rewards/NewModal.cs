@@ -1,6 +1,4 @@
-using System.Globalization;
 using Game.Auth;
-using Game.UI;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.Rewards;

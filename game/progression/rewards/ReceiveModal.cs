@@ -1,13 +1,9 @@
-using System.Globalization;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Core.Broker;
-using Platform.Core.Frame;
 using Platform.Engine.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,5 +1,4 @@
 using Game.Backend.Rest;
-using Platform.Core.Frame;
 using Platform.Engine.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 

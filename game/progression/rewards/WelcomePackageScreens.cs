@@ -1,10 +1,7 @@
 using Game.Backend.RemoteConfig;
 using Game.Content;
-using Game.Core;
 using Game.Progression.Consumables;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;

@@ -1,5 +1,4 @@
 using Game.Content;
-using Game.UI;
 using Platform.Content.Runtime;
 using static Game.UI.UIViews;
 

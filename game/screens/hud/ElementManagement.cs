@@ -1,8 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
-using Game.UI;
-using R3;
 
 #pragma warning disable IDE1006 // member names the gating's contract gives
 

@@ -1,4 +1,3 @@
-using Game.UI;
 using Platform.UI.Events;
 using static Game.UI.HudViews;
 using Buttons = Game.UI.Buttons;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Progression.Onboarding;
-using Game.UI;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives
 

@@ -1,10 +1,8 @@
 using Game.Content;
-using Game.Core;
 using Game.Net;
 using Game.Player;
 using Game.Social;
 using Game.Social.Phone;
-using R3;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 

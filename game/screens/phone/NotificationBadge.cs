@@ -1,8 +1,5 @@
-using System.Globalization;
 using Game.Social;
 using Game.Social.Phone;
-using Platform.Core.Signals;
-using R3;
 
 #pragma warning disable IDE1006 // scene field names the badge contract gives
 

@@ -1,12 +1,7 @@
-using Game.Core;
 using Game.Player.ProfilePanel;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.UI.Events;
 using EngineButton = Platform.UI.Widgets.Button;
 using UICanvas = Platform.UI.Canvas.Canvas;

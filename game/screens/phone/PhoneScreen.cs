@@ -1,13 +1,8 @@
-using System.Globalization;
-using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Shop;
 using Game.Social;
 using Game.Social.Phone;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using R3;
 using PlayerData = Game.Player.Player.PlayerData;
 using SegmentButton = Game.UI.Widgets.SegmentButton;
 

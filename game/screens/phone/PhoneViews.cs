@@ -1,7 +1,6 @@
 using Game.Chat.Private;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
 using ScrollRect = Platform.UI.Widgets.ScrollRect;
 using MovementType = Platform.UI.Widgets.MovementType;
 using static Game.UI.UIViews;

@@ -1,7 +1,5 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,8 +1,5 @@
-using Game.Core;
 using Game.Player;
 using Game.Progression.LiveEvents;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 #pragma warning disable IDE1006 // member names the panel's template gives
 

@@ -1,12 +1,9 @@
 using Game.Content;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Progression.Onboarding;
 using Game.Shop;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.Signals;
-using R3;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;

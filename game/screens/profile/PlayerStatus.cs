@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using static Game.UI.UIViews;

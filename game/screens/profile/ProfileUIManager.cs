@@ -1,11 +1,9 @@
-using System.Globalization;
 using Game.Auth;
 using Game.Shop.Data;
 using Game.Chat.Mute;
 using Game.Minigames.Framework;
 using Game.Shop;
 using Game.UI.Snacks;
-using Game.UI;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using WorldSprite = Platform.Engine.World.Sprite;

@@ -1,12 +1,8 @@
-using Game.Core;
 using Game.Core.Tools;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using static Game.UI.UIViews;
 
 namespace Game.Screens.Profile;

@@ -1,8 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using R3;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // template field names the HUD's data gives

@@ -1,4 +1,3 @@
-using Game.UI;
 using Platform.Content.Runtime;
 
 namespace Game.Screens.Promotion;

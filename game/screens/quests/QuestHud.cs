@@ -1,5 +1,4 @@
 using Game.Progression.Onboarding;
-using Game.UI;
 using Platform.Engine.Animation;
 
 namespace Game.Screens.Quests;

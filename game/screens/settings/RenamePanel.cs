@@ -1,16 +1,11 @@
 using System.Text.RegularExpressions;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Settings;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using WidgetButton = Platform.UI.Widgets.Button;
-using System.Globalization;
 
 namespace Game.Screens.Settings;
 

@@ -1,5 +1,4 @@
 using Game.Shop;
-using Game.UI;
 using Game.UI.Settings;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,8 +1,5 @@
-using System.Globalization;
-using Game.UI;
 using Game.UI.Audio;
 using WidgetButton = Platform.UI.Widgets.Button;
-using R3;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 namespace Game.Screens.Settings.Sounds;

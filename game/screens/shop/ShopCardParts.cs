@@ -1,5 +1,4 @@
 using Game.Shop;
-using Game.UI;
 using Platform.Engine.World;
 
 namespace Game.Screens.Shop;

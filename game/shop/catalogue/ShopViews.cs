@@ -1,6 +1,4 @@
 using Game.Backend.Rest;
-using Game.Core;
-using R3;
 using ShopType = Game.Shop.Core.ShopType;
 
 namespace Game.Shop;

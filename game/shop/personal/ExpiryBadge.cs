@@ -1,7 +1,4 @@
 using Game.Backend.Rest;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member names the card's contract gives

@@ -1,11 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
-using R3;
 using Category = Game.Shop.Data.Category;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using WidgetButton = Platform.UI.Widgets.Button;

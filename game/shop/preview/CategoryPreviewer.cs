@@ -1,7 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop.Data;
-using Game.UI;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the previewers' contract gives

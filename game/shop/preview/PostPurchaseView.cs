@@ -1,6 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.Async;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the settings give

@@ -1,8 +1,5 @@
-using Game.Core;
 using Game.Shop.MountShop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the screen's contract gives

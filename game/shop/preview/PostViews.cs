@@ -1,4 +1,3 @@
-using Game.UI;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

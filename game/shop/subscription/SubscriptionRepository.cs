@@ -1,7 +1,4 @@
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using R3;
 using ShopType = Game.Shop.Core.ShopType;
 
 namespace Game.Shop;

@@ -1,12 +1,6 @@
-using System.Globalization;
-using Game.Core;
-using Game.UI;
 using Game.UI.Components;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
-using R3;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;

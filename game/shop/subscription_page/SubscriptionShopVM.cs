@@ -1,5 +1,3 @@
-using Game.Core;
-using R3;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;

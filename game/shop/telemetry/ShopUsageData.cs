@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
 
 namespace Game.Shop;

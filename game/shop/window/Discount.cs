@@ -1,5 +1,3 @@
-using System.Globalization;
-using Platform.Core.Tween;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 using UiExtensions = Platform.UI.Layout.Extensions;
 

@@ -1,8 +1,5 @@
-using System.Globalization;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 
 namespace Game.Shop;

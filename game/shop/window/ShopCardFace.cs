@@ -1,4 +1,3 @@
-using Game.UI;
 
 namespace Game.Shop;
 

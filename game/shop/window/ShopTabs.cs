@@ -1,9 +1,4 @@
-using Game.Core;
 using Game.Shop.Data;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // member names the window's contract gives

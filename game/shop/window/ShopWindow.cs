@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Shop.Data;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 
 #pragma warning disable IDE1006 // member names the window's contract gives
 

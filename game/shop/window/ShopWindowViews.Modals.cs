@@ -1,6 +1,4 @@
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Core.Frame;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;

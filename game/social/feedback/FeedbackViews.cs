@@ -1,7 +1,4 @@
-using System.Globalization;
-using Game.UI;
 using Game.UI.Snacks;
-using R3;
 using Sprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // template field names

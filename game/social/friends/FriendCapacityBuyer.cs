@@ -1,9 +1,6 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
 
 #pragma warning disable IDE1006 // scene field names the friend page gives

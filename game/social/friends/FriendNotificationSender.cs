@@ -1,9 +1,7 @@
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Net.Session;
 

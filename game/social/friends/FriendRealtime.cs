@@ -1,13 +1,9 @@
 using Game.Backend.Realtime;
 using Game.Content;
-using Game.Core;
 using Timer = Game.Core.Time.Timer;
 using Game.Social.Phone;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.Signals;
-using R3;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

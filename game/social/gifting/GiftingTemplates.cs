@@ -1,7 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Game.UI;
-using Platform.Core.Signals;
 using Platform.Engine.World;
 using static Game.UI.UIViews;
 

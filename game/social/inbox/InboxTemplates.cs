@@ -1,5 +1,3 @@
-using Game.Core;
-using Game.UI;
 using Platform.Engine.World;
 
 namespace Game.Social.Inbox;

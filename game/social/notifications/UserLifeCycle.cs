@@ -1,6 +1,4 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
 

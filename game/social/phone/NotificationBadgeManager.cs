@@ -1,5 +1,3 @@
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Social.Phone;
 

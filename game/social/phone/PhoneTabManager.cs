@@ -1,4 +1,3 @@
-using Game.Core;
 using SegmentButton = Game.UI.Widgets.SegmentButton;
 
 namespace Game.Social.Phone;

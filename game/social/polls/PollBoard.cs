@@ -1,7 +1,5 @@
-using Game.Core;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Platform.Core.Signals;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
 using Platform.Engine.World;

@@ -1,11 +1,7 @@
-using System.Globalization;
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 using BaseModal = Game.UI.Modal;
 

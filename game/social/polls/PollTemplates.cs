@@ -1,5 +1,3 @@
-using Game.UI;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
 using Platform.Engine.World;
 using Platform.UI.WorldText;

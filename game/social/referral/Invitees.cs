@@ -1,14 +1,10 @@
-using System.Globalization;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // record member names the backend's records give

@@ -1,8 +1,6 @@
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.UI;
 using Newtonsoft.Json;
-using Game.Core;
 
 namespace Game.Social.Referral;
 

@@ -1,6 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.UI.Events;
 

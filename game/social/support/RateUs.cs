@@ -1,7 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Logging;
 using Platform.Core.Prefs;

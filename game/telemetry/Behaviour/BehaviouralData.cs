@@ -1,6 +1,4 @@
-using System.Globalization;
 using Game.Auth;
-using Game.Core;
 using Game.Net;
 using Game.Player;
 using Newtonsoft.Json;

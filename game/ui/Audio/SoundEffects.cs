@@ -1,5 +1,4 @@
 using System.Collections;
-using Game.Core;
 using Platform.Engine.Audio;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 

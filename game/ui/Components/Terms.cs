@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.UI.Components;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives

@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 using Platform.Engine.Imaging;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;

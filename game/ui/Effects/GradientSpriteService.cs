@@ -1,4 +1,3 @@
-using System.Globalization;
 using Color = Platform.Engine.Mathematics.Color;
 using Sprite = Platform.UI.Graphics.Sprite;
 

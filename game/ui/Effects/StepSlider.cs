@@ -1,8 +1,5 @@
-using System.Globalization;
 using Platform.Core.Collections;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
-using R3;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Effects;

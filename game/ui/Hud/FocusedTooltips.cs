@@ -1,5 +1,4 @@
 using Game.UI.Tooltips;
-using Platform.Core.Tween;
 using Platform.UI.Events;
 using UICanvas = Platform.UI.Canvas.Canvas;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.UI.Tooltips;
 using Platform.UI.Events;
 using UICanvas = Platform.UI.Canvas.Canvas;

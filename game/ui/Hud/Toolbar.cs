@@ -1,8 +1,4 @@
-using Game.Core;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using R3;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives
 

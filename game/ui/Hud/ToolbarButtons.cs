@@ -1,8 +1,5 @@
-using Game.Core;
 using Game.Core.DataStore;
 using Game.UI.Snacks;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives

@@ -1,5 +1,4 @@
 using Platform.Core.Logging;
-using Platform.Core.Tween;
 using Platform.UI.Tweens;
 using UICanvas = Platform.UI.Canvas.Canvas;
 

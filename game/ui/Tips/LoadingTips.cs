@@ -1,9 +1,5 @@
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using Platform.Core.Device;
-using Platform.Core.Frame;
-using R3;
 
 namespace Game.UI.Tips;
 

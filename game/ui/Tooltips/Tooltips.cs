@@ -1,5 +1,4 @@
 using Platform.Core.Logging;
-using Platform.Core.Tween;
 using Platform.Engine.Input;
 using Platform.UI.Events;
 using Platform.UI.Tweens;

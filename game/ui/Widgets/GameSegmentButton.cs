@@ -1,4 +1,3 @@
-using Game.Core;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Core.Tween;
 using Platform.UI.Events;
 
 namespace Game.UI.Widgets;

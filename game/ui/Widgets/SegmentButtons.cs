@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Core.Tween;
 using EngineButton = Platform.UI.Widgets.Button;
 
 namespace Game.UI.Widgets.SegmentButton;

@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 using static Game.UI.UIViews;
 using Button = Platform.UI.Widgets.Button;
 

@@ -1,12 +1,6 @@
-using System.Globalization;
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Tween;
-using R3;
 using static Game.UI.UIViews;
 using Sprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Platform.Core.Signals;
 
 namespace Game.Voice.Service;
 

@@ -1,9 +1,4 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Signals;
-using R3;
 
 #pragma warning disable IDE1006 // member names the switch's template gives
 

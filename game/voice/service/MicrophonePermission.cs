@@ -1,5 +1,3 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Platform.Core.Device;

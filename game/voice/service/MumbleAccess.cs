@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Platform.Core.Device;
 
 namespace Game.Voice.Service;

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Game.Voice.Mumble;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.World;

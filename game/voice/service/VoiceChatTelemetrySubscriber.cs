@@ -1,5 +1,5 @@
-using System.Globalization;
 using Game.Core.Threading;
+using MainThreadDispatcher = Game.Core.Threading.MainThreadDispatcher;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
 

@@ -1,5 +1,3 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Audio;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives

@@ -1,7 +1,5 @@
-using Game.Core;
 using Game.Social;
 using Game.Telemetry.Behaviour;
-using Game.UI;
 using Platform.Core.Device;
 using Platform.Core.Roles;
 using Game.Voice.Vantrel;

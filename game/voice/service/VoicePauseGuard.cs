@@ -1,6 +1,4 @@
-using Game.Core;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 
 namespace Game.Voice.Service;
 

@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.Tween;
 
 namespace Game.Voice.Service;
 

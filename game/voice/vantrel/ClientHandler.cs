@@ -1,7 +1,5 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Json;
 
 namespace Game.Voice.Vantrel;

@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
 
 namespace Game.Voice.Vantrel;
 

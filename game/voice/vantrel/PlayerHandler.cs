@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Engine.Audio;
 using Platform.Engine.Audio.Opus;
 using Platform.Engine.AudioComponents;

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Voice.Vantrel;

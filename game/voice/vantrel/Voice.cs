@@ -1,8 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Content.Runtime;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.Audio.Opus;
 

@@ -1,8 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.UI.Audio;
 using Platform.Content.Runtime;
-using Platform.Core.Tween;
 using Platform.Engine.Audio;
 using Platform.Engine.Physics;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;

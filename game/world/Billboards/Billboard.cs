@@ -1,16 +1,9 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.Engine.WorldInput;

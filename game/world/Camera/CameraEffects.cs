@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 

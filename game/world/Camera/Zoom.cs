@@ -1,4 +1,3 @@
-using Platform.Core.Frame;
 using Platform.Engine.Input;
 using Platform.Engine.World;
 

@@ -1,6 +1,4 @@
 using Game.Player;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 using Platform.Engine.AudioComponents;

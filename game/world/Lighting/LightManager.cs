@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Net;
-using R3;
 
 namespace Game.World;
 

@@ -1,8 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.Social.Feedback;
 using Platform.Engine.Audio;
-using R3;
 using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World.Themes;

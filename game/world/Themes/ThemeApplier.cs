@@ -1,7 +1,5 @@
-using Game.Core;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;
-using R3;
 
 namespace Game.World.Themes;
 

@@ -1,8 +1,5 @@
-using Game.Core;
 using Game.Net;
 using Game.Telemetry.Analytics;
-using Game.UI;
-using R3;
 
 #pragma warning disable IDE1006 // the notice template's member names
 

@@ -1,5 +1,3 @@
-using Game.Core;
-using Game.UI;
 using static Game.UI.UIViews;
 
 namespace Game.World;

@@ -1,7 +1,5 @@
 using System.Collections;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Platform.Engine.Animation;
 using Platform.Engine.WorldInput;
 

@@ -1,12 +1,7 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using R3;
 
 #pragma warning disable IDE1006 // the menu template's member names
 

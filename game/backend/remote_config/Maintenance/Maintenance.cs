@@ -1,11 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Game.Loading;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Application;
-using Platform.Core.Async;
 using Platform.Core.Roles;
 using Timer = Game.Core.MiniGames.Timer;
 

@@ -1,7 +1,6 @@
 using System.Net.NetworkInformation;
 using Game.Backend.Rest;
 using Game.Loading;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Device;

@@ -1,11 +1,8 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using Platform.Core.Tween;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member and template field names the backend's record and the panels' data give

@@ -1,21 +1,17 @@
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
 using Game.Content;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Cosmetics;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.Telemetry.Behaviour;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Broker;
-using Platform.Core.Signals;
-using R3;
 using EmoteSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 using EngineButton = Platform.UI.Widgets.Button;
 

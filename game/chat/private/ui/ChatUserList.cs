@@ -1,10 +1,7 @@
-using System.Globalization;
 using Game.Content;
-using Game.Core;
 using Game.Social.Phone;
 using Game.UI.TextFormat;
 using Game.UI.Tooltips;
-using Platform.Core.Signals;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 

@@ -3,7 +3,6 @@ using Game.Cosmetics;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.TextFormat;
 using Game.UI.Tooltips;
 using EngineButton = Platform.UI.Widgets.Button;

@@ -1,7 +1,6 @@
 using Game.Chat.Public;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Tooltips;
 using static Game.UI.UIViews;
 using EngineButton = Platform.UI.Widgets.Button;

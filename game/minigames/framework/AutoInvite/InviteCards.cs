@@ -1,11 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Tweens;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // field names as the card's template gives them

@@ -1,14 +1,11 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net.Server.Broker;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Game.Minigames.Park;
 using Platform.Core.Logging;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using CurrencyType = Game.Shop.CurrencyType;

@@ -1,8 +1,5 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
 using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;

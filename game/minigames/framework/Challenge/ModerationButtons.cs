@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Player;
 using Game.Social.Reports;
 

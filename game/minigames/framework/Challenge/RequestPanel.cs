@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
 using CurrencyType = Game.Shop.CurrencyType;
 using State = Game.Minigames.Framework.MiniGames.GameState.State;

@@ -1,12 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
 using Game.Telemetry.Behaviour;
-using Game.UI;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
-using R3;
 using MiniGamesTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // the contract's member names

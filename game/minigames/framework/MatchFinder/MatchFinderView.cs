@@ -1,8 +1,4 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Signals;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 

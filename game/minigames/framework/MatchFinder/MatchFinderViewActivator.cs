@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Prefs;
 using static Game.UI.UIViews;

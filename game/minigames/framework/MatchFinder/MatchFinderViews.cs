@@ -1,4 +1,3 @@
-using Game.UI;
 using static Game.UI.UIViews;
 using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,9 +1,6 @@
 using System.Text.Json;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Core.Net;
-using Platform.Core.Frame;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

@@ -1,13 +1,11 @@
 using Game.Minigames.Park;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Net;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.World;
 using Newtonsoft.Json;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;

@@ -1,4 +1,3 @@
-using Platform.Core.Signals;
 
 namespace Game.Minigames.Framework;
 

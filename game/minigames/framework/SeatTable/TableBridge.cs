@@ -1,8 +1,5 @@
-using Game.Core;
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Net.Objects;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

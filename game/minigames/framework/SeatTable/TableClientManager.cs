@@ -1,11 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Game.Core.Net;
 using Game.Player;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,8 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

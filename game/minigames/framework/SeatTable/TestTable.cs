@@ -1,7 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 
 namespace Game.Minigames.Framework;

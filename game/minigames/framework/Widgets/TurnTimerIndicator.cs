@@ -1,5 +1,3 @@
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.World.Particles;
 using MiniGamesTimer = Game.Core.MiniGames.Timer;
 

@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Net.Session;
 
 namespace Game.Minigames.FreezeTag;

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Minigames.FreezeTag.MatchMaker;
 using Platform.Core.Broker;
 using Platform.Core.Hosting;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
 using Platform.Core.Roles;
 using Platform.Net.Session;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Net.Variables;
 
 #pragma warning disable IDE1006 // field names as the panel's template gives them

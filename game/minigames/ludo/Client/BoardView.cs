@@ -1,10 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Ludo.Data;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using LudoColor = Game.Minigames.Ludo.Data.Color;

@@ -1,5 +1,4 @@
 using Game.Minigames.Framework;
-using Game.UI;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
 using Platform.Content.Runtime;

@@ -1,10 +1,9 @@
 using Game.Core.DataStore;
 using Game.Cosmetics;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
-using Platform.Core.Signals;
+using Modal = MiniGames.Tutorial.Modal;
 using Platform.Engine.Tweens;
 using GameType = Game.Player.PlayerGameState.GameType;
 

@@ -4,7 +4,6 @@ using Game.Minigames.Pictionary.Client.UI;
 using Game.Minigames.Pictionary.Shared;
 using Game.Social.Reports;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

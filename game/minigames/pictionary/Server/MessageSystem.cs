@@ -1,5 +1,3 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Pictionary.Shared;
 using Platform.Core.Broker;
 using Line = Game.Core.GameEvents.TextChatEvents.SendMessageServer;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Minigames.Pictionary.Shared;
-using R3;
 using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Pictionary.Server;

@@ -1,6 +1,5 @@
 using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
-using R3;
 using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Trickster.Server;

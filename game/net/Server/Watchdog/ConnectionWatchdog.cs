@@ -1,5 +1,3 @@
-using System.Globalization;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Net.Objects;
 using Platform.Net.Session;

@@ -1,13 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Platform.Content.Runtime;
 using Platform.Core.Prefs;
-using Platform.Core.Signals;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
-using R3;
 
 #pragma warning disable IDE1006 // member names the quest templates give
 

@@ -1,11 +1,7 @@
-using System.Globalization;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Broker;
-using R3;
 using static Game.UI.UIViews;
 using Category = Game.Shop.Data.Category;
 

@@ -1,6 +1,4 @@
-using Game.Core;
 using Platform.Content.Runtime;
-using Platform.Core.Signals;
 using PlaceQuest = Game.Progression.Onboarding.Quests.Data.Quest;
 
 #pragma warning disable IDE1006 // member names the quest templates give

@@ -1,14 +1,9 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 using Platform.Engine.AudioComponents;
 using WidgetButton = Platform.UI.Widgets.Button;
-using R3;
 using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,13 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
-using R3;
 using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

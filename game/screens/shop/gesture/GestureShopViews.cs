@@ -1,7 +1,4 @@
-using Game.Core;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Frame;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;

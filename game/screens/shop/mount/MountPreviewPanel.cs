@@ -1,10 +1,4 @@
-using System.Globalization;
 using Game.Cosmetics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
 using UiExtensions = Platform.UI.Layout.Extensions;

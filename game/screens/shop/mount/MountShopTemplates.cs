@@ -1,6 +1,5 @@
 using Game.Cosmetics;
 using Game.Progression.LiveEvents;
-using Game.UI;
 using Platform.Engine.World;
 using Game.Shop;
 using Game.Shop.MountShop;

@@ -1,12 +1,6 @@
-using System.Globalization;
 using Game.Cosmetics;
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.Progression.LiveEvents;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using UISprite = Platform.UI.Graphics.Sprite;
 using Category = Game.Shop.Data.Category;

@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Cosmetics;
-using Game.UI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

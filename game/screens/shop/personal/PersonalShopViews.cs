@@ -1,6 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.Frame;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
 using Platform.Core.Prefs;
 using UISprite = Platform.UI.Graphics.Sprite;
 

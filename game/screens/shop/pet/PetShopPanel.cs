@@ -1,13 +1,6 @@
-using System.Globalization;
-using Game.Core;
 using Game.Progression.LiveEvents;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Game.Screens.Shop;
 

@@ -1,5 +1,4 @@
 using Game.Shop;
-using Game.UI;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 

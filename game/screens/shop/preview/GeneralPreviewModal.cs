@@ -1,10 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Game.Shop;
 using Category = Game.Shop.Data.Category;
 

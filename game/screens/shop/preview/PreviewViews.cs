@@ -1,5 +1,4 @@
 using Game.Shop.Data;
-using Game.UI;
 using Game.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

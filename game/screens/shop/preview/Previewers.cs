@@ -1,5 +1,4 @@
 using Game.Cosmetics;
-using Platform.Core.Async;
 using Platform.Engine.Animation;
 using Game.Shop;
 

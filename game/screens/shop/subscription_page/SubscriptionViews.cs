@@ -1,8 +1,4 @@
-using System.Globalization;
-using Game.Core;
-using Game.UI;
 using Game.UI.Components;
-using Platform.Core.Frame;
 using Game.Screens.Shop;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UISprite = Platform.UI.Graphics.Sprite;

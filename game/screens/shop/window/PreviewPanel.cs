@@ -1,10 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
 using Game.Shop;

@@ -1,12 +1,9 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Progression.Rewards;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using Platform.Core.Prefs;
 using Game.Screens.Shop;
 

@@ -1,4 +1,3 @@
-using Game.UI;
 using Game.Shop;
 
 namespace Game.Screens.Shop;

@@ -1,7 +1,5 @@
-using Game.Core;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;

@@ -1,13 +1,6 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Progression.LiveEvents;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Game.Shop;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using Category = Game.Shop.Data.Category;

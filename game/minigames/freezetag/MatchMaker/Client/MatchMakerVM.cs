@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Player;
 using Platform.Net.Session;

@@ -1,12 +1,8 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Prefs;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,4 +1,3 @@
-using Game.UI;
 using Platform.Content.Runtime;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,9 +1,5 @@
-using System.Globalization;
 using Game.Minigames.Pictionary.Shared;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them
 

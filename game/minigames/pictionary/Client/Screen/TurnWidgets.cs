@@ -1,7 +1,4 @@
 using System.Text;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them
 

@@ -1,17 +1,9 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
-using R3;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them

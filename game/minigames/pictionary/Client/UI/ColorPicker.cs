@@ -1,4 +1,3 @@
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,5 +1,4 @@
 using Game.Minigames.Pictionary.Shared;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

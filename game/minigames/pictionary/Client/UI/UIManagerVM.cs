@@ -1,6 +1,5 @@
 using Game.Core.DataStore;
 using Game.Minigames.Pictionary.Shared;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

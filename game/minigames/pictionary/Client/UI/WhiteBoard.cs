@@ -1,6 +1,5 @@
 using Platform.Engine.Input;
 using Platform.Engine.World;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

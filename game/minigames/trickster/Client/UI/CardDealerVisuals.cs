@@ -1,5 +1,4 @@
 using Game.Minigames.Trickster.Server;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the contract's member names

@@ -1,5 +1,4 @@
 using Game.Minigames.Framework;
-using Game.UI;
 using Platform.Engine.Animation;
 using Color = Platform.Engine.Mathematics.Color;
 using PageData = MiniGames.Tutorial.TutorialPageTemplate.PageData;

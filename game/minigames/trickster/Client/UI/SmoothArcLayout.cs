@@ -1,5 +1,3 @@
-using Platform.Core.Async;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -2,10 +2,7 @@ using Game.Content;
 using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
 using PreviewData = Game.Shop.PreviewData;
-using Game.Core;
 using Game.Minigames.Trickster.Shared;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the contract's member names

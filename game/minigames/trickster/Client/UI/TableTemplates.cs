@@ -1,5 +1,4 @@
 using Game.Minigames.Trickster.Models;
-using Game.UI;
 
 namespace Game.Minigames.Trickster.Client.UI;
 

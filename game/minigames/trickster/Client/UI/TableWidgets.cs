@@ -1,7 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using TutorialModal = MiniGames.Tutorial.Modal;
 
 #pragma warning disable IDE1006 // the contract's member names

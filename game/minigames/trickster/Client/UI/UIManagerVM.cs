@@ -3,7 +3,6 @@ using Game.Minigames.Trickster.Shared;
 using Game.Social.Feedback;
 using Platform.Core.Collections;
 using Platform.Core.Prefs;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,4 +1,3 @@
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Engine.Tweens;
 

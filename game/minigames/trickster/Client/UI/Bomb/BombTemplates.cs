@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Game.UI;
 using Platform.Content.Runtime;
 using Platform.Engine.Animation;
 using Platform.Engine.AudioComponents;

@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;

@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the contract's member names
