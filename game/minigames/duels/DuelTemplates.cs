@@ -39,14 +39,20 @@ public static class DuelTemplates
         return root;
     }
 
-    /// <summary>The screen's root, the backdrop that shows and hides it, and the card of <paramref name="size"/> in its middle.</summary>
-    private static (GameObject Root, GameObject Backdrop, GameObject Panel) Frame(DiContainer c, EngineWorld world, string name, Vector2 size)
+    /// <summary>
+    /// The screen's root, the backdrop that shows and hides it, and the card of <paramref name="size"/> in its middle with
+    /// the game's <paramref name="title"/> along its top.
+    /// </summary>
+    private static (GameObject Root, GameObject Backdrop, GameObject Panel) Frame(DiContainer c, EngineWorld world, string name, Vector2 size,
+        string title)
     {
         var root = Root(c, name);
         var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, Vector2.Zero);
         backdrop.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.AddPanel(backdrop, Backdrop);
-        return (root, backdrop, Panel(world, backdrop.Transform, size));
+        var panel = Panel(world, backdrop.Transform, size);
+        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, size.Y / 2 - 34), new Vector2(500, 44)).Text = title;
+        return (root, backdrop, panel);
     }
 
     private static GameObject Panel(EngineWorld world, Transform root, Vector2 size)
@@ -157,7 +163,7 @@ public static class DuelTemplates
     public static RockPaperScissors.UIManager RockPaperScissorsPanel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel) = Frame(c, world, "RockPaperScissors", new Vector2(880, 640));
+        var (root, backdrop, panel) = Frame(c, world, "RockPaperScissors", new Vector2(880, 640), Framework.BaseMatchMaker.GameTitleRps);
         var ui = root.AddComponent<RockPaperScissors.UIManager>();
         ui.panel = backdrop;
         ui.rock = Art(c, RockKey);
@@ -165,7 +171,6 @@ public static class DuelTemplates
         ui.scissors = Art(c, ScissorsKey);
         ui.hud = root.GetComponent<RectTransform>();
 
-        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, 286), new Vector2(500, 44)).Text = Framework.BaseMatchMaker.GameTitleRps;
         Text(world, panel.Transform, "you", 22, UIViews.Blue, new Vector2(260, 236), new Vector2(200, 34)).Text = "شما";
         Text(world, panel.Transform, "opponent", 22, UIViews.Red, new Vector2(-260, 236), new Vector2(200, 34)).Text = "حریف";
         ui.playerScoreText = Text(world, panel.Transform, "playerScore", 44, UIViews.Blue, new Vector2(260, 194), new Vector2(120, 56), rtl: false);
@@ -202,14 +207,13 @@ public static class DuelTemplates
     public static ButtonButton.UiManager ButtonButtonPanel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel) = Frame(c, world, "ButtonButton", new Vector2(760, 600));
+        var (root, backdrop, panel) = Frame(c, world, "ButtonButton", new Vector2(760, 600), Framework.BaseMatchMaker.GameTitleButtonButton);
         var ui = root.AddComponent<ButtonButton.UiManager>();
         ui.basePanel = backdrop;
         ui.openHand = Art(c, OpenHandKey);
         ui.closeHand = Art(c, ClosedHandKey);
         ui.hud = root.GetComponent<RectTransform>();
 
-        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, 266), new Vector2(500, 44)).Text = Framework.BaseMatchMaker.GameTitleButtonButton;
         ui.timer = Text(world, panel.Transform, "timer", 48, UIViews.TextDark, new Vector2(0, 212), new Vector2(120, 60), rtl: false);
         ui.timerText = Text(world, panel.Transform, "prompt", 26, UIViews.TextDark, new Vector2(0, 0), new Vector2(620, 44));
         ui.endTurnText = Text(world, panel.Transform, "endTurn", 32, UIViews.Blue, new Vector2(0, 0), new Vector2(620, 50));

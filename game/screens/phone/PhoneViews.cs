@@ -161,15 +161,7 @@ public static class PhoneViews
         var rt = Rect(page);
         rt.StretchToParent();
         rt.AnchoredPosition = new Vector2(x, 0);
-        var scroll = page.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        var viewport = NewObject(world, "viewport", page.Transform, Vector2.Zero);
-        Rect(viewport).StretchToParent();
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var content = Rect(NewObject(world, "content", viewport.Transform, Vector2.Zero));
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var content = Rect(VerticalScroll(world, page).Content);
         var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 8;
         column.ChildControlWidth = true;
@@ -177,9 +169,7 @@ public static class PhoneViews
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
         column.ChildAlignment = TextAnchor.UpperCenter;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Viewport = Rect(viewport);
-        scroll.Content = content;
+        FitHeight(content.GameObject);
         return content;
     }
 

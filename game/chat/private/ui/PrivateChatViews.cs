@@ -82,18 +82,8 @@ public static class PrivateChatViews
     {
         var page = NewObject(world, name, parent, Vector2.Zero);
         Rect(page).StretchToParent();
-        scroll = page.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        var viewport = NewObject(world, "viewport", page.Transform, Vector2.Zero);
-        Rect(viewport).StretchToParent();
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var content = Rect(NewObject(world, "content", viewport.Transform, Vector2.Zero));
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        scroll.Viewport = Rect(viewport);
-        scroll.Content = content;
-        return content;
+        (scroll, var content) = VerticalScroll(world, page);
+        return Rect(content);
     }
 
     private static RectTransform ListColumn(EngineWorld world, Transform parent, string name, out ScrollRect scroll)
