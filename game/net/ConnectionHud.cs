@@ -37,14 +37,7 @@ public sealed class ConnectionHud
         var rect = panel.GetComponent<RectTransform>()!;
         BottomCentre(rect, 24);
         UIViews.AddPanel(panel, UIViews.SnackColor);
-        var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(20, 20, 20, 20);
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        var column = UIViews.Column(panel, 20, 8);
         panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var title = UIViews.AddLabel(world, panel.Transform, "title", 28, UIViews.White, bold: true);
         var body = UIViews.AddLabel(world, panel.Transform, "body", 24, UIViews.White);

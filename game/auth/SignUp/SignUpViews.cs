@@ -107,12 +107,7 @@ public static class SignUpViews
         rt.StretchToParent();
         rt.OffsetMin = new Vector2(48, 40);
         rt.OffsetMax = new Vector2(-48, -40);
-        var v = go.AddComponent<VerticalLayoutGroup>();
-        v.Spacing = 20;
-        v.ChildControlWidth = v.ChildControlHeight = true;
-        v.ChildForceExpandWidth = true;
-        v.ChildForceExpandHeight = false;
-        v.ChildAlignment = TextAnchor.UpperCenter;
+        Column(go, 0, 20);
         return (go, go.AddComponent<T>());
     }
 

@@ -109,14 +109,17 @@ public static class TutorialViews
         return Finish(c, go, item);
     }
 
-    /// <summary>The info panel: a window one page wide over the pages laid side by side, the circles and the three buttons.</summary>
-    public static TutorialQuestPanel InfoPanel(DiContainer c, TutorialQuestEventType type, string name)
+    /// <summary>
+    /// A paged modal's frame: a window one page wide over the pages container, the circles and the previous, confirm and
+    /// next buttons (the confirm button hidden until the last page).
+    /// </summary>
+    static (GameObject Root, Image Backdrop, RectTransform Panel, RectTransform Pages, Transform Circles, Button Left, Button Right, Button Confirm)
+        PagedFrame(DiContainer c, string name)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "TutorialQuestPanel", PanelWidth + 56);
+        var (root, backdrop, panel, _, _) = ModalFrame(c, name, PanelWidth + 56);
         var window = NewObject(world, "window", panel.Transform, new Vector2(PanelWidth, PageHeight));
-        var wle = window.AddComponent<LayoutElement>();
-        (wle.PreferredWidth, wle.PreferredHeight) = (PanelWidth, PageHeight);
+        Sized(window, PanelWidth, PageHeight);
         window.AddComponent<RectMask2D>();
         var pages = NewObject(world, "pages", window.Transform, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var circles = UIViews.Row(world, panel.Transform, "circles", 28, spacing: 10);
@@ -126,11 +129,17 @@ public static class TutorialViews
         var confirm = Plain(world, buttons, "confirm", "فهمیدم", 180, Green, White);
         var left = Plain(world, buttons, "next", "بعدی", 150, Blue, White);
         confirm.GameObject.SetActive(false);
+        return (root, backdrop, panel, pages.GetComponent<RectTransform>()!, circles, left, right, confirm);
+    }
+
+    /// <summary>The info panel: a window one page wide over the pages laid side by side, the circles and the three buttons.</summary>
+    public static TutorialQuestPanel InfoPanel(DiContainer c, TutorialQuestEventType type, string name)
+    {
+        var (root, backdrop, panel, pages, circles, left, right, confirm) = PagedFrame(c, "TutorialQuestPanel");
         var m = root.AddComponent<TutorialQuestPanel>();
         m.backDrop = backdrop;
         m.modal = panel;
-        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) =
-            (pages.GetComponent<RectTransform>(), circles, left.GameObject, right.GameObject, confirm.GameObject);
+        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) = (pages, circles, left.GameObject, right.GameObject, confirm.GameObject);
         (m.type, m.tutorialName) = (type, name);
         left.OnClick.AddListener(m.MoveLeft);
         right.OnClick.AddListener(m.MoveRight);
@@ -144,22 +153,9 @@ public static class TutorialViews
     /// </summary>
     public static Tutorial.Panel OlderPanel(DiContainer c)
     {
-        var world = c.Resolve<EngineWorld>();
-        var (root, _, panel, _, _) = ModalFrame(c, "TutorialPanel", PanelWidth + 56);
-        var window = NewObject(world, "window", panel.Transform, new Vector2(PanelWidth, PageHeight));
-        var wle = window.AddComponent<LayoutElement>();
-        (wle.PreferredWidth, wle.PreferredHeight) = (PanelWidth, PageHeight);
-        window.AddComponent<RectMask2D>();
-        var pages = NewObject(world, "pages", window.Transform, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var circles = UIViews.Row(world, panel.Transform, "circles", 28, spacing: 10);
-        var buttons = UIViews.Row(world, panel.Transform, "buttons", 64, spacing: 16);
-        var right = Plain(world, buttons, "previous", "قبلی", 150, Hex("#ECEFF1"), TextDark);
-        var confirm = Plain(world, buttons, "confirm", "فهمیدم", 180, Green, White);
-        var left = Plain(world, buttons, "next", "بعدی", 150, Blue, White);
-        confirm.GameObject.SetActive(false);
+        var (root, _, panel, pages, circles, left, right, confirm) = PagedFrame(c, "TutorialPanel");
         var m = root.AddComponent<Tutorial.Panel>();
-        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) =
-            (pages.GetComponent<RectTransform>(), circles, left.GameObject, right.GameObject, confirm.GameObject);
+        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) = (pages, circles, left.GameObject, right.GameObject, confirm.GameObject);
         left.OnClick.AddListener(m.MoveLeft);
         right.OnClick.AddListener(m.MoveRight);
         confirm.OnClick.AddListener(m.DestroyPanel);

@@ -162,13 +162,7 @@ public static class PhoneViews
         rt.StretchToParent();
         rt.AnchoredPosition = new Vector2(x, 0);
         var content = Rect(VerticalScroll(world, page).Content);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        Column(content.GameObject, 0, 8).ChildControlHeight = false;
         FitHeight(content.GameObject);
         return content;
     }

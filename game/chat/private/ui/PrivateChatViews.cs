@@ -89,13 +89,7 @@ public static class PrivateChatViews
     private static RectTransform ListColumn(EngineWorld world, Transform parent, string name, out ScrollRect scroll)
     {
         var content = ScrollColumn(world, parent, name, out scroll);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        Column(content.GameObject, 0, 8).ChildControlHeight = false;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return content;
     }
