@@ -173,7 +173,7 @@ public static partial class UIViews
     }
 
     /// <summary>An action button and a close button side by side, the action first in reading order (right).</summary>
-    public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن")
+    public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن", string? actionText = null)
     {
         var row = NewObject(world, "buttons", parent, new Vector2(0, 64));
         var h = row.AddComponent<HorizontalLayoutGroup>();
@@ -181,7 +181,7 @@ public static partial class UIViews
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White);
+        var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White, text: actionText);
         var close = AddClickingButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = closeText;
         return (action, close);

@@ -134,8 +134,7 @@ public static partial class ShopWindowViews
         var name = UIViews.AddLabel(world, panel.Transform, "name", 30, UIViews.TextDark, bold: true, height: 48);
         name.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
         name.RichText = false;
-        var (wear, close) = UIViews.ActionAndClose(world, panel.Transform);
-        wear.GetComponentInChildren<Label>(true)!.Text = "بپوش";
+        var (wear, close) = UIViews.ActionAndClose(world, panel.Transform, "بستن", "بپوش");
         var m = root.AddComponent<SuccessfulSkin>();
         m.backgroundImage = bg;
         m.nameText = name;

@@ -237,8 +237,7 @@ public static class Templates
         text.Direction = TextBaseDirection.Ltr;
         field.TextComponent = text;
         var plus = Btn(world, steps.Transform, "plus", "+10", White, TextDark, 90);
-        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = ContinueText;
+        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.CustomizeModal>();
         Wire(m, root, panel);
         m.input = field;
@@ -264,8 +263,7 @@ public static class Templates
         none.Text = NoFriendsText;
         var loading = AddLabel(world, panel.Transform, "loading", 26, TextDark, height: 60);
         loading.Text = "در حال بارگذاری...";
-        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = ContinueText;
+        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.FriendListModal>();
         Wire(m, root, panel);
         m.itemsParent = contents.GetComponent<RectTransform>();
@@ -338,8 +336,7 @@ public static class Templates
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 8);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = ContinueText;
+        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.GiftMessageModal>();
         Wire(m, root, panel);
         m.toggleGroup = group;
@@ -372,8 +369,7 @@ public static class Templates
         var (root, panel, _) = Frame(c, "GiftConfirmationModal", 600, ConfirmTitle);
         var amount = AddLabel(world, panel.Transform, "amount", 48, Blue, bold: true, height: 70);
         amount.Direction = TextBaseDirection.Ltr;
-        var (submit, cancel) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = SendText;
+        var (submit, cancel) = ActionAndClose(world, panel.Transform, CancelText, SendText);
         var m = root.AddComponent<UI.ConfirmationModal>();
         Wire(m, root, panel);
         m.amountText = amount;

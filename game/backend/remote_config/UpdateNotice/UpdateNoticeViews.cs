@@ -59,8 +59,7 @@ public static class UpdateNoticeViews
         UIViews.Column(lines, 0, 8);
         lines.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
-        var (action, close) = UIViews.ActionAndClose(world, card.Transform, CloseText);
-        action.GetComponentInChildren<Label>(true)!.Text = ActionText;
+        var (action, close) = UIViews.ActionAndClose(world, card.Transform, CloseText, ActionText);
 
         panel.titleText = title;
         panel.subtitleText = subtitle;

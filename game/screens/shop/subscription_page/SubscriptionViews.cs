@@ -317,8 +317,7 @@ public static class SubscriptionViews
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
         var body = UIViews.Text(world, panel.Transform, "body", PromptBody, 26, UIViews.TextDark);
         body.GameObject.AddComponent<LayoutElement>();
-        var (confirm, close) = UIViews.ActionAndClose(world, panel.Transform, PromptClose);
-        confirm.GetComponentInChildren<Label>(true)!.Text = PromptConfirm;
+        var (confirm, close) = UIViews.ActionAndClose(world, panel.Transform, PromptClose, PromptConfirm);
         var modal = root.AddComponent<BuySubscriptionModal>();
         modal.backDrop = backdrop;
         modal.modal = panel;
