@@ -68,13 +68,10 @@ public static partial class UIViews
     /// </summary>
     public static (T Modal, GameObject Root, RectTransform Panel) FixedModalView<T>(DiContainer c, string name, Vector2 size) where T : Modal
     {
-        var (root, backdrop, panel, layout, fitter) = ModalFrame(c, name, size.X);
-        fitter.VerticalFit = FitMode.Unconstrained;
-        layout.Enabled = false;
+        var (modal, root, panel) = ModalView<T>(c, name, size.X);
+        panel.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.Unconstrained;
+        panel.GetComponent<VerticalLayoutGroup>()!.Enabled = false;
         panel.SizeDelta = size;
-        var modal = root.AddComponent<T>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
         return (modal, root, panel);
     }
 
@@ -108,11 +105,8 @@ public static partial class UIViews
     public static RectTransform Band(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 offsetMin, Vector2 offsetMax)
     {
         var r = go.GetComponent<RectTransform>()!;
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.OffsetMin = offsetMin;
-        r.OffsetMax = offsetMax;
+        (r.AnchorMin, r.AnchorMax, r.Pivot) = (anchorMin, anchorMax, pivot);
+        (r.OffsetMin, r.OffsetMax) = (offsetMin, offsetMax);
         return r;
     }
 
