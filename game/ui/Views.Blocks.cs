@@ -155,6 +155,22 @@ public static partial class UIViews
         return h;
     }
 
+    /// <summary>
+    /// A row of <paramref name="height"/> that a column never squeezes, its children centred at their preferred widths and
+    /// stretched to its height; right-to-left rows put the first child on the right.
+    /// </summary>
+    public static GameObject FixedRow(EngineWorld world, Transform parent, string name, float height, float spacing, bool rightToLeft = true)
+    {
+        var row = NewObject(world, name, parent, new Vector2(0, height));
+        Sized(row, height: height, min: true);
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = spacing;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildForceExpandWidth = false;
+        h.ReverseArrangement = rightToLeft;
+        return row;
+    }
+
     /// <summary>Makes <paramref name="go"/> as tall as its content wants.</summary>
     public static ContentSizeFitter FitHeight(GameObject go)
     {

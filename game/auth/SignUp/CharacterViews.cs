@@ -65,9 +65,7 @@ public static class CharacterViews
     {
         var world = c.Resolve<EngineWorld>();
         var go = Template(world, "CharacterCard", new Vector2(130, 150));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 130;
-        le.PreferredHeight = 150;
+        Sized(go, 130, 150);
         var background = AddPanel(go, Surface);
         var selected = NewObject(world, "selected", go.Transform, Vector2.Zero);
         var selectedRect = selected.GetComponent<RectTransform>()!;

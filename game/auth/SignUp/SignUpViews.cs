@@ -172,9 +172,7 @@ public static class SignUpViews
         {
             var box = NewObject(world, "box", boxes, new Vector2(86, 100));
             AddPanel(box, Surface);
-            var le = box.AddComponent<LayoutElement>();
-            le.PreferredWidth = 86;
-            le.PreferredHeight = 100;
+            Sized(box, 86, 100);
             var marker = NewObject(world, "error", box.Transform, Vector2.Zero);
             var markerRect = marker.GetComponent<RectTransform>()!;
             markerRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 6));

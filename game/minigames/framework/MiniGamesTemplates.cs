@@ -224,8 +224,7 @@ public static class MiniGamesTemplates
         Picture(dotGo, UISprite.Circle(12, new Rgba32(21, 101, 192, 255), "bullet"));
         var body = Text(world, root.Transform, "body", "", new TextLook(24, TextDark, Align: TextAlign.Right));
         // A fixed width, so that the height measured for wrapping is the height drawn.
-        var ble = body.GameObject.AddComponent<LayoutElement>();
-        ble.PreferredWidth = BulletWidth;
+        var ble = Sized(body.GameObject, BulletWidth);
         ble.MinHeight = 32;
         var bullet = root.AddComponent<global::MiniGames.Tutorial.TemplateBullet>();
         (bullet.text, bullet.body) = (text, body);

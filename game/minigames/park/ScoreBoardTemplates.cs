@@ -149,8 +149,7 @@ public static class ScoreBoardTemplates
         var root = UIViews.NewObject(world, "Row" + index, null, new Vector2(700, 76));
         root.SetActive(false);
         root.Layer = Layers.UI;
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredHeight = 76;
+        var le = UIViews.Sized(root, height: 76);
         le.MinHeight = 76;
         var yours = Ui(c, RowYourKey);
         var others = Ui(c, RowOtherKey);

@@ -258,9 +258,7 @@ public static class ConsumableGuideViews
     private static GameObject CardRoot(EngineWorld world, Transform parent, string name)
     {
         var go = NewObject(world, name, parent, CardSize);
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardSize.X;
-        le.PreferredHeight = CardSize.Y;
+        Sized(go, CardSize.X, CardSize.Y);
         AddPanel(go, Hex("#F3F6F9"));
         return go;
     }

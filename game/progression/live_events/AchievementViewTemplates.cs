@@ -21,9 +21,7 @@ public static class AchievementViewTemplates
     static GameObject Card(EngineWorld world, string name, Vector2 size, Transform? parent = null)
     {
         var root = Template(world, name, size, parent);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = size.X;
-        le.PreferredHeight = size.Y;
+        Sized(root, size.X, size.Y);
         AddPanel(root, Hex("#F3F5F8"));
         return root;
     }

@@ -122,9 +122,7 @@ public static class EventPageTemplates
     {
         var root = NewObject(world, name, null, CardSize);
         root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardSize.X;
-        le.PreferredHeight = CardSize.Y;
+        Sized(root, CardSize.X, CardSize.Y);
         AddPanel(root, White, Round.Value);
         var band = NewObject(world, "themeBand", root.Transform, new Vector2(CardSize.X - 16, 220));
         PlaceAt(band, new Vector2(0.5f, 1), new Vector2(0, -8));
@@ -334,9 +332,7 @@ public static class EventPageTemplates
         title.Direction = TextBaseDirection.Rtl;
         modal.title = title;
         var picture = NewObject(world, "picture", panel.Transform, new Vector2(480, 260));
-        var le = picture.AddComponent<LayoutElement>();
-        le.PreferredWidth = 480;
-        le.PreferredHeight = 260;
+        Sized(picture, 480, 260);
         var image = NewObject(world, "infoImage", picture.Transform, Vector2.Zero);
         image.GetComponent<RectTransform>()!.StretchToParent();
         modal.infoImage = image.AddComponent<Image>();

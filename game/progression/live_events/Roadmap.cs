@@ -495,21 +495,8 @@ public static class RoadmapViews
         return UIViews.Finish(c, root, handler);
     }
 
-    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)
-    {
-        var row = UIViews.NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ReverseArrangement = true;
-        return row;
-    }
+    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing) =>
+        UIViews.FixedRow(world, parent, name, height, spacing);
 
     public static RoadmapItem Item(DiContainer c, RoadmapItem.DataModel data)
     {
@@ -529,9 +516,7 @@ public static class RoadmapViews
         GameObject Side(string name)
         {
             var go = UIViews.NewObject(world, name, root.Transform, new Vector2(140, 80));
-            var le = go.AddComponent<LayoutElement>();
-            le.PreferredWidth = 140;
-            le.PreferredHeight = 80;
+            UIViews.Sized(go, 140, 80);
             var v = go.AddComponent<VerticalLayoutGroup>();
             v.ChildAlignment = TextAnchor.MiddleCenter;
             v.ChildControlWidth = true;
@@ -541,9 +526,7 @@ public static class RoadmapViews
         }
         var rtl = Side("rtl");
         var middle = UIViews.NewObject(world, "middle", root.Transform, new Vector2(260, 80));
-        var mle = middle.AddComponent<LayoutElement>();
-        mle.PreferredWidth = 260;
-        mle.PreferredHeight = 80;
+        UIViews.Sized(middle, 260, 80);
         UIViews.Column(middle, 0, 4);
         var count = UIViews.AddLabel(world, middle.Transform, "count", 26, UIViews.TextDark, bold: true, height: 36);
         var rewards = UIViews.NewObject(world, "rewards", middle.Transform, new Vector2(0, 40));

@@ -14,9 +14,7 @@ public static class TokenViews
     {
         var world = c.Resolve<EngineWorld>();
         var go = Template(world, "TokenCounter", new Vector2(190, 72));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 190;
-        le.PreferredHeight = 72;
+        Sized(go, 190, 72);
         AddPanel(go, new Color(0, 0, 0, 0.55f), Pill.Value).RaycastTarget = false;
         var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
         PlaceAt(icon, new Vector2(0, 0.5f), new Vector2(38, 0));

@@ -117,9 +117,7 @@ public static class RewardViews
     static (GameObject Marker, Label Text) Marker(EngineWorld world, Transform parent, string name, Color color)
     {
         var go = NewObject(world, name, parent, new Vector2(120, 120));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 120;
-        le.PreferredHeight = 120;
+        Sized(go, 120, 120);
         var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
         icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 22);
         var image = icon.AddComponent<Image>();

@@ -91,9 +91,7 @@ public static class WelcomePackageViews
     static GameObject TileFrame(EngineWorld world, Transform parent, string name)
     {
         var go = NewObject(world, name, parent, new Vector2(160, 190));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 160;
-        le.PreferredHeight = 190;
+        Sized(go, 160, 190);
         AddPanel(go, Hex("#EDE7F6"), Tile.Value).RaycastTarget = false;
         return go;
     }

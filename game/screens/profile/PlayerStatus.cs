@@ -227,8 +227,7 @@ public static class StatusViews
     public static StatusCard Card(EngineWorld world, Transform parent, string name)
     {
         var go = NewObject(world, name, parent, new Vector2(0, 64));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredHeight = 64;
+        Sized(go, height: 64);
         var image = AddPanel(go, CardColor);
         var button = go.AddComponent<WidgetButton>();
         button.TargetGraphic = image;

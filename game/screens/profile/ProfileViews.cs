@@ -182,9 +182,7 @@ public static class ProfileViews
         // The top: the character on the right, the names and rows on the left.
         var top = Row(world, content.Transform, "top", 300, spacing: 28);
         var characterArea = NewObject(world, "characterArea", top, new Vector2(260, 300));
-        var cle = characterArea.AddComponent<LayoutElement>();
-        cle.PreferredWidth = 260;
-        cle.PreferredHeight = 300;
+        Sized(characterArea, 260, 300);
         var characterBg = characterArea.AddComponent<Image>();
         characterBg.Sprite = Round.Value;
         characterBg.Color = White;
@@ -226,9 +224,7 @@ public static class ProfileViews
         view.displayNameText = Line(world, nameRow, "displayNameText", "", 36, TextDark, bold: true);
         view.onlineStatusImage = onlineImage;
         var badge = NewObject(world, "vipBadge", nameRow, new Vector2(150, 44));
-        var ble = badge.AddComponent<LayoutElement>();
-        ble.PreferredWidth = 150;
-        ble.PreferredHeight = 44;
+        Sized(badge, 150, 44);
         var badgeImage = AddPanel(badge, White);
         var badgeText = AddLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
         badgeText.RectTransform.StretchToParent();

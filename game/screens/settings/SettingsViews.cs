@@ -230,9 +230,7 @@ public static class SettingsViews
         titleLabel.Wrap = false;
         titleLabel.GameObject.AddComponent<LayoutElement>().PreferredWidth = 130;
         var sliderGo = NewObject(world, "slider", row, new Vector2(360, 44));
-        var sle = sliderGo.AddComponent<LayoutElement>();
-        sle.PreferredWidth = 360;
-        sle.PreferredHeight = 44;
+        Sized(sliderGo, 360, 44);
         var slider = AddSlider(world, sliderGo, Surface, Blue, Round.Value);
         slider.MinValue = 0;
         slider.MaxValue = 1;

@@ -92,19 +92,8 @@ public static class Templates
 
     static EngineWorld W(DiContainer c) => c.Resolve<EngineWorld>();
 
-    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)
-    {
-        var row = NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
-        return row;
-    }
+    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing) =>
+        FixedRow(world, parent, name, height, spacing);
 
     static Button Btn(EngineWorld world, Transform parent, string name, string text, Color color, Color label, float width = 260)
     {
@@ -138,9 +127,7 @@ public static class Templates
         {
             var q = Packages[i];
             var go = NewObject(world, "package" + q, packRow.Transform, new Vector2(180, 170));
-            var le = go.AddComponent<LayoutElement>();
-            le.PreferredWidth = 180;
-            le.PreferredHeight = 170;
+            Sized(go, 180, 170);
             var bg = AddPanel(go, White);
             var toggle = go.AddComponent<Toggle>();
             toggle.TargetGraphic = bg;
@@ -224,9 +211,7 @@ public static class Templates
         var steps = Row(world, panel.Transform, "steps", 76, 12);
         var minus = Btn(world, steps.Transform, "minus", "-10", White, TextDark, 90);
         var fieldGo = NewObject(world, "input", steps.Transform, new Vector2(220, 76));
-        var fieldLe = fieldGo.AddComponent<LayoutElement>();
-        fieldLe.PreferredWidth = 220;
-        fieldLe.PreferredHeight = 76;
+        Sized(fieldGo, 220, 76);
         var fieldBg = AddPanel(fieldGo, Hex("#F5F5F5"));
         var field = fieldGo.AddComponent<InputField>();
         field.TargetGraphic = fieldBg;
@@ -385,14 +370,10 @@ public static class Templates
         var (root, panel, _) = Frame(c, "GiftReceiveModal", 680, ReceiveTitle);
         var row = Row(world, panel.Transform, "gift", 150, 30);
         var giverGo = NewObject(world, "giver", row.Transform, new Vector2(110, 140));
-        var giverLe = giverGo.AddComponent<LayoutElement>();
-        giverLe.PreferredWidth = 110;
-        giverLe.PreferredHeight = 140;
+        Sized(giverGo, 110, 140);
         var giver = giverGo.AddComponent<RawImage>();
         var giftGo = NewObject(world, "picture", row.Transform, new Vector2(120, 120));
-        var giftLe = giftGo.AddComponent<LayoutElement>();
-        giftLe.PreferredWidth = 120;
-        giftLe.PreferredHeight = 120;
+        Sized(giftGo, 120, 120);
         var gift = AddPanel(giftGo, GiftColors[0]);
         var quantity = AddLabel(world, gift.Transform, "quantity", 40, TextDark, bold: true);
         quantity.RectTransform.StretchToParent();

@@ -73,8 +73,7 @@ public static class Templates
         var world = c.Resolve<EngineWorld>();
         var root = UIViews.NewObject(world, "MailCard", null, new Vector2(700, 120));
         root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredHeight = 120;
+        var le = UIViews.Sized(root, height: 120);
         le.MinHeight = 120;
         var visual = UIViews.NewObject(world, "visual", root.Transform, Vector2.Zero);
         visual.GetComponent<RectTransform>()!.StretchToParent();
@@ -176,9 +175,7 @@ public static class Templates
         var world = c.Resolve<EngineWorld>();
         var root = UIViews.NewObject(world, "RewardLabel", null, new Vector2(170, 64));
         root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = 170;
-        le.PreferredHeight = 64;
+        UIViews.Sized(root, 170, 64);
         var bg = UIViews.AddPanel(root, UIViews.White);
         var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(48, 48));
         iconGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(50, 0);

@@ -90,8 +90,7 @@ public static class Templates
         for (var i = 0; i < 8; i++)
         {
             var cell = UIViews.AddLabel(world, timerRow.Transform, "cell" + i, 30, UIViews.Blue, bold: true, height: 40);
-            var le = cell.GameObject.AddComponent<LayoutElement>();
-            le.PreferredWidth = i is 2 or 5 ? 12 : 21;
+            UIViews.Sized(cell.GameObject, i is 2 or 5 ? 12 : 21);
             cell.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
             countdown.texts.Add(cell);
         }
@@ -138,29 +137,14 @@ public static class Templates
         return UIViews.Finish(c, root, m);
     }
 
-    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing, bool reverse)
-    {
-        var row = UIViews.NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ReverseArrangement = reverse;
-        return row;
-    }
+    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing, bool reverse) =>
+        UIViews.FixedRow(world, parent, name, height, spacing, reverse);
 
     static UI.OptionUI Tile(EngineWorld world, Transform parent, string name)
     {
         var size = new Vector2(400, 290);
         var root = UIViews.NewObject(world, name, parent, size);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = size.X;
-        le.PreferredHeight = size.Y;
+        UIViews.Sized(root, size.X, size.Y);
         var shadowGo = UIViews.NewObject(world, "shadow", root.Transform, Vector2.Zero);
         shadowGo.GetComponent<RectTransform>()!.StretchToParent();
         shadowGo.GetComponent<RectTransform>()!.SizeDelta = new Vector2(14, 14);

@@ -34,8 +34,7 @@ public static class HudViews
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = new Color(1, 1, 1, 0.22f);
         img.RaycastTarget = false;
-        var le = rt.GameObject.AddComponent<LayoutElement>();
-        le.PreferredHeight = 2;
+        var le = UIViews.Sized(rt.GameObject, height: 2);
         le.MinHeight = 2;
         return rt.GameObject;
     }

@@ -94,9 +94,7 @@ public static class TravelTemplates
     private static GameObject Sign(EngineWorld world, Transform parent, string name, string text, Color color, float width = 72)
     {
         var go = NewObject(world, name, parent, new Vector2(width, 40));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = width;
-        le.PreferredHeight = 40;
+        Sized(go, width, 40);
         AddPanel(go, color).RaycastTarget = false;
         var label = AddLabel(world, go.Transform, "text", 22, White, bold: true);
         label.RectTransform.StretchToParent();
@@ -216,9 +214,7 @@ public static class TravelTemplates
         h.ReverseArrangement = true;
 
         var picture = NewObject(world, "picture", row.Transform, new Vector2(120, 80));
-        var ple = picture.AddComponent<LayoutElement>();
-        ple.PreferredWidth = 120;
-        ple.PreferredHeight = 80;
+        Sized(picture, 120, 80);
         var image = AddPanel(picture, Hex("#A5D6A7"));
         image.RaycastTarget = false;
 
@@ -228,9 +224,7 @@ public static class TravelTemplates
         name.GameObject.AddComponent<LayoutElement>().PreferredWidth = 300;
 
         var signs = NewObject(world, "signs", row.Transform, new Vector2(150, 80));
-        var sle = signs.AddComponent<LayoutElement>();
-        sle.PreferredWidth = 150;
-        sle.PreferredHeight = 80;
+        Sized(signs, 150, 80);
         var sh = signs.AddComponent<HorizontalLayoutGroup>();
         sh.Spacing = 6;
         sh.ChildAlignment = TextAnchor.MiddleCenter;

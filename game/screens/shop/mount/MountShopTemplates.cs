@@ -202,9 +202,7 @@ public static class MountShopViews
         var go = UIViews.NewObject(world, "MountCard " + model.id, null, new Vector2(CardWidth, CardHeight));
         go.SetActive(false);
         go.Layer = Layers.UI;
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
-        le.PreferredHeight = CardHeight;
+        UIViews.Sized(go, CardWidth, CardHeight);
         var border = UIViews.AddPanel(go, Color.White, Unselected.Value);
         var inner = UIViews.NewObject(world, "inner", go.Transform, Vector2.Zero);
         var innerRect = inner.GetComponent<RectTransform>()!;

@@ -238,9 +238,7 @@ public static partial class ShopWindowViews
     {
         var world = World(c);
         var go = UIViews.Template(world, "CoinCard", new Vector2(CardWidth, CardHeight));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
-        le.PreferredHeight = CardHeight;
+        UIViews.Sized(go, CardWidth, CardHeight);
         UIViews.AddPanel(go, CardColor);
         var background = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
         background.GetComponent<RectTransform>()!.StretchToParent();
@@ -312,9 +310,7 @@ public static partial class ShopWindowViews
     {
         var world = World(c);
         var go = UIViews.Template(world, "SkinCard", new Vector2(CardWidth, CardHeight));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
-        le.PreferredHeight = CardHeight;
+        UIViews.Sized(go, CardWidth, CardHeight);
         UIViews.AddPanel(go, UIViews.Hex("#37474F"));
         var bgParent = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
         var bgRect = bgParent.GetComponent<RectTransform>()!;
