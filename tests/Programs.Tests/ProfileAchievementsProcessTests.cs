@@ -87,15 +87,16 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
         CityRun.Shots(ShotsVariable, "0-tier-cards", (a, "A"));
 
         TapActive(a, "AchievementCard/claim/claimButton");
-        a.WaitUntil(() => a.IsActive("RewardsReceivedModal") && Shows(a, "تبریک!"), "the rewards modal");
-        Assert.Single(_run.Stub.Log.ForPath("api/achievements/sitting_time/claim", "POST"));
+        a.WaitUntil(() => _run.Stub.Log.ForPath("api/achievements/sitting_time/claim", "POST").Count == 1, "the claim", seconds: 30);
         Assert.Equal([21], _run.Stub.Store<AchievementStore>().ClaimedBy(userA));
+        // The rewards wait their turn in the modal queue: they show once the profile, itself a modal, has closed.
+        Assert.False(a.IsActive("RewardsReceivedModal/panel"));
+        Press(a, "header/close");
+        a.WaitUntil(() => !a.IsActive("ProfileModal/panel"), "A's profile closed");
+        a.WaitUntil(() => a.IsActive("RewardsReceivedModal") && Shows(a, "تبریک!"), "the rewards modal");
         CityRun.Shots(ShotsVariable, "1-rewards-modal", (a, "A"));
         Press(a, "RewardsReceivedModal/panel/buttons/close");
         a.WaitUntil(() => Coins(a) == 2050, "the coins risen by the tier's 50", seconds: 30);
-        a.WaitUntil(() => !a.IsActive("AchievementCard/claim/claimButton"), "nothing left to claim");
-        Press(a, "header/close");
-        a.WaitUntil(() => !a.IsActive("ProfileModal/panel"), "A's profile closed");
 
         // B: A steps aside from the spawn point, B taps A's avatar and opens the achievements tab.
         var start = Avatars(b).Single(x => !(bool)x["isLocal"]!);

@@ -5,6 +5,8 @@ using Game.Tests.Loading;
 
 namespace Game.Tests.Net;
 
+// Counts lines on the process-wide logger: alone, so no test beside it adds an error.
+[Collection(Game.Tests.Telemetry.SharedLoggerCollection.Name)]
 public sealed class ConnectionPayloadTests
 {
     [Fact]

@@ -105,7 +105,8 @@ public sealed class UdpHandshakeTests
         await udp.Streamer.SendAudioAsync(id, 5, """{"sequenceNumber":1}"""u8.ToArray());
         await udp.Streamer.SendAudioAsync(id, 5, "not json \u001b[31m"u8.ToArray());
         await udp.Streamer.SendAudioAsync(id, 5, """{"sequenceNumber":2,"audioSegments":[{"segmentData":"AAE="}]}"""u8.ToArray());
-        rig.Until(() => !udp.Delivered.IsEmpty);
+        // The packet is handed on by the receive thread, the error reaches the main thread at a later frame.
+        rig.Until(() => !udp.Delivered.IsEmpty && udp.ErrorCodes.Any());
 
         Assert.True(udp.Udp.connected);
         Assert.Equal(2, Assert.Single(udp.Delivered).Packet.sequenceNumber);
