@@ -241,7 +241,7 @@ public sealed class BanModal : Modal
             v.Spacing = 20;
             v.ChildControlWidth = v.ChildControlHeight = true;
             v.ChildForceExpandHeight = false;
-            panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            UIViews.FitHeight(panel);
             var m = root.AddComponent<BanModal>();
             m.modal = panel.GetComponent<RectTransform>();
             m.backDrop = cover;

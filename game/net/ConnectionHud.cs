@@ -38,7 +38,7 @@ public sealed class ConnectionHud
         BottomCentre(rect, 24);
         UIViews.AddPanel(panel, UIViews.SnackColor);
         var column = UIViews.Column(panel, 20, 8);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(panel);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 28, UIViews.White, bold: true);
         var body = UIViews.AddLabel(world, panel.Transform, "body", 24, UIViews.White);
         var button = UIViews.AddButton(world, panel.Transform, "button", new Vector2(240, 56), UIViews.Green, UIViews.White);

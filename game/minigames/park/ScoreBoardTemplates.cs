@@ -102,7 +102,7 @@ public static class ScoreBoardTemplates
         var header = UIViews.AddLabel(world, panel.Transform, "header", 34, UIViews.TextDark, bold: true, height: 52);
         var rows = UIViews.NewObject(world, "rows", panel.Transform, Vector2.Zero);
         UIViews.Column(rows, 0, 8);
-        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(rows);
         var button = UIViews.AddButton(world, panel.Transform, "button", new Vector2(360, 70), new Color(1, 1, 1, 1), UIViews.White, 28);
         var claim = Ui(c, ClaimKey);
         var close = Ui(c, CloseKey);

@@ -161,7 +161,7 @@ public static class AchievementViewTemplates
         AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true, height: 48).Text = model.achievementData?.Name ?? InfoTitle;
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 12);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var (action, close) = ActionAndClose(world, panel.Transform);
         action.GameObject.SetActive(false);
         var m = root.AddComponent<AchievementInfoModal>();
@@ -179,7 +179,7 @@ public static class AchievementViewTemplates
         var go = NewObject(world, "RewardTooltip", parent.Transform, new Vector2(240, 0));
         go.SetActive(false);
         var img = AddPanel(go, White);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         Column(go, 14, 0);
         var content = NewObject(world, "content", go.Transform, Vector2.Zero);
         var v = content.AddComponent<VerticalLayoutGroup>();
@@ -187,7 +187,7 @@ public static class AchievementViewTemplates
         v.ChildAlignment = TextAnchor.MiddleCenter;
         v.ChildControlWidth = v.ChildControlHeight = false;
         v.ChildForceExpandWidth = v.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var t = go.AddComponent<RewardTooltip>();
         t.image = img;
         t.content = content.GetComponent<RectTransform>();

@@ -471,7 +471,7 @@ public static class RoadmapViews
         root.SetActive(false);
         UIViews.AddPanel(root, UIViews.White);
         UIViews.Column(root, 20, 12);
-        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(root);
         UIViews.AddLabel(world, root.Transform, "title", 30, UIViews.TextDark, bold: true, height: 48).Text = Title;
         var codeRow = Row(world, root.Transform, "code", 64, 12);
         UIViews.AddLabel(world, codeRow.Transform, "title", 24, UIViews.TextDark, height: 64).Text = CodeTitle;
@@ -482,7 +482,7 @@ public static class RoadmapViews
         var share = UIViews.AddButton(world, codeRow.Transform, "share", new Vector2(120, 56), UIViews.Green, UIViews.White, 22, text: ShareText);
         var content = UIViews.NewObject(world, "content", root.Transform, Vector2.Zero);
         UIViews.Column(content, 0, 10);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(content);
         var loading = UIViews.AddLabel(world, root.Transform, "loading", 24, UIViews.TextDark, height: 40);
         loading.Text = InviteeViews.LoadingText;
         var handler = root.AddComponent<RoadmapUIHandler>();

@@ -176,7 +176,7 @@ public static class TutorialViews
         picture.PreserveAspect = true;
         var text = NewObject(world, "text", go.Transform, Vector2.Zero);
         Column(text, 0, 8);
-        text.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(text);
         var page = go.AddComponent<Tutorial.Quest.Page>();
         (page.topHeader, page.picture, page.textParent) = (header, picture, text.Transform);
         return Finish(c, go, page);
@@ -188,7 +188,7 @@ public static class TutorialViews
         var go = NewObject(world, "Item", null, Vector2.Zero);
         go.SetActive(false);
         Column(go, 0, 0);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         var text = Text(world, go.Transform, "paragraph", "", 22, Hex("#37474F"));
         var item = go.AddComponent<Tutorial.Quest.Item>();
         (item.text, item.paragraph) = (text, paragraph);

@@ -299,7 +299,7 @@ public static class PhoneViews
         var go = Template(world, "OptionsPanel", new Vector2(200, 0), friend.Transform.Parent);
         AddPanel(go, White);
         Column(go, 10, 8);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         var panel = go.AddComponent<OptionsPanel>();
         EngineButton Action(string name, string label, Color color, Action? onClick)
         {

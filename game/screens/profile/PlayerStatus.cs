@@ -260,7 +260,7 @@ public static class StatusViews
         var none = Card(world, panel.Transform, "notHaveStatusCard");
         var cards = NewObject(world, "cards", panel.Transform, Vector2.Zero);
         Column(cards, 0, 12);
-        cards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(cards);
         var row = Row(world, panel.Transform, "buttons", 64);
         var confirm = Plain(world, row, "confirmButton", ConfirmText, 240, Green, White);
         var back = Plain(world, row, "backButton", BackText, 240, CardColor, TextDark);

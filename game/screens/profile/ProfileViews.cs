@@ -166,7 +166,7 @@ public static class ProfileViews
 
         var content = NewObject(world, "profileContent", panel.Transform, Vector2.Zero);
         Column(content, 0, 14);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         profileTab.linkedPanel = content;
 
         var view = root.AddComponent<ProfileUIManager>();
@@ -358,10 +358,10 @@ public static class ProfileViews
         // The achievements tab: the own tier cards in a column, the others' badges in a row, each shown by the strip.
         var strip = NewObject(world, "achievementsContent", panel.Transform, Vector2.Zero);
         Column(strip, 0, 12);
-        strip.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(strip);
         var playerCards = NewObject(world, "playerAchievements", strip.Transform, Vector2.Zero);
         Column(playerCards, 0, 10).ChildAlignment = TextAnchor.UpperCenter;
-        playerCards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(playerCards);
         var userCards = Row(world, strip.Transform, "userAchievements", 170, spacing: 14);
         var stripLoading = Line(world, strip.Transform, "achievementsLoading", LoadingText, 24, Muted);
         stripLoading.Alignment = TextAlign.Center;

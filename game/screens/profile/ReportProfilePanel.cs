@@ -177,7 +177,7 @@ public static class ReportProfileViews
         question.Alignment = TextAlign.Right;
         var reasons = NewObject(world, "reasons", panel.Transform, Vector2.Zero);
         Column(reasons, 0, 12);
-        reasons.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(reasons);
         var group = reasons.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
         var m = root.AddComponent<ReportProfilePanel>();

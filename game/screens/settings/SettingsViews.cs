@@ -104,7 +104,7 @@ public static class SettingsViews
         var card = NewObject(world, "panel", root.Transform, new Vector2(640, 0));
         AddPanel(card, White);
         Column(card, 28, 14);
-        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(card);
         var close = Header(world, card.Transform, Title);
         var version = Text(world, card.Transform, "versionTxt", "", 22, Muted);
         version.Direction = TextBaseDirection.Ltr;
@@ -211,7 +211,7 @@ public static class SettingsViews
         var close = Header(world, panel.Transform, SoundText);
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 18);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var m = root.AddComponent<Sounds.ModalView>();
         m.backDrop = backdrop;
         m.modal = panel;

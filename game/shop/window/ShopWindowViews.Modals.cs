@@ -21,7 +21,7 @@ public static partial class ShopWindowViews
         var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(width, 0));
         UIViews.AddPanel(panel, UIViews.White);
         UIViews.Column(panel, 28, 18);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(panel);
         if (withBackdrop)
         {
             var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, new Vector2(4000, 4000));

@@ -335,7 +335,7 @@ public static class FeedbackTemplates
         grid.ChildControlWidth = true;
         grid.ChildControlHeight = true;
         grid.ChildForceExpandHeight = false;
-        options.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(options);
 
         var comment = UIViews.AddButton(world, panel.Transform, "comment", new Vector2(0, 60), new Color(0.93f, 0.94f, 0.96f, 1), UIViews.Blue, 26);
         var buttons = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 68));

@@ -242,7 +242,7 @@ public static class Templates
         var (root, panel, _) = Frame(c, "GiftFriendListModal", 700, FriendsTitle);
         var contents = NewObject(world, "contents", panel.Transform, Vector2.Zero);
         Column(contents, 0, 8);
-        contents.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(contents);
         contents.AddComponent<ToggleGroup>();
         var none = AddLabel(world, panel.Transform, "no_friends", 26, TextDark, height: 80);
         none.Text = NoFriendsText;
@@ -317,10 +317,10 @@ public static class Templates
         var group = panel.GameObject.AddComponent<ToggleGroup>();
         var def = NewObject(world, "default", panel.Transform, Vector2.Zero);
         Column(def, 0, 8);
-        def.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(def);
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 8);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.GiftMessageModal>();
         Wire(m, root, panel);

@@ -46,7 +46,7 @@ public static class Templates
         title.Text = Title;
         var contents = UIViews.NewObject(world, "contents", panel.Transform, new Vector2(0, 0));
         UIViews.Column(contents, 0, 10);
-        contents.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(contents);
         var empty = UIViews.AddLabel(world, panel.Transform, "empty", 26, UIViews.TextDark, height: 80);
         empty.Text = EmptyText;
         var loading = UIViews.AddLabel(world, panel.Transform, "loading", 26, UIViews.TextDark, height: 80);

@@ -218,7 +218,7 @@ public static class InviteeViews
         root.SetActive(false);
         UIViews.AddPanel(root, UIViews.White);
         UIViews.Column(root, 20, 10);
-        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(root);
         var header = UIViews.NewObject(world, "header", root.Transform, new Vector2(0, 50));
         header.AddComponent<LayoutElement>().PreferredHeight = 50;
         var title = UIViews.AddLabel(world, header.Transform, "title", 28, UIViews.TextDark, bold: true);
@@ -230,7 +230,7 @@ public static class InviteeViews
         count.Alignment = TextAlign.Left;
         var content = UIViews.NewObject(world, "content", root.Transform, Vector2.Zero);
         UIViews.Column(content, 0, 8);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(content);
         var loading = UIViews.AddLabel(world, root.Transform, "loading", 24, UIViews.TextDark, height: 50);
         loading.Text = LoadingText;
         var empty = UIViews.AddLabel(world, root.Transform, "empty", 24, UIViews.TextDark, height: 60);

@@ -155,7 +155,7 @@ public sealed class Modal : Behaviour
         column.ChildControlWidth = true;
         column.ChildControlHeight = true;
         column.ChildForceExpandHeight = false;
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(panel);
         UIViews.AddLabel(world, panel.Transform, "title", 34, UIViews.TextDark, bold: true, height: 56).Text = Title;
         UIViews.AddLabel(world, panel.Transform, "body", 27, UIViews.TextDark, height: 80).Text = Body;
         var stars = UIViews.AddLabel(world, panel.Transform, "stars", 52, UIViews.Hex("#FFC124"), height: 70);

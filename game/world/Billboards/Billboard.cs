@@ -355,7 +355,7 @@ public static class BillboardTemplates
         var panel = NewObject(world, "panel", root.Transform, new Vector2(760, 0));
         AddPanel(panel, White);
         Column(panel, 28, 16);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(panel);
         var picture = NewObject(world, "icon", panel.Transform, new Vector2(0, 300));
         picture.AddComponent<LayoutElement>().PreferredHeight = 300;
         var icon = picture.AddComponent<RawImage>();

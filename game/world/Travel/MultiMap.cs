@@ -301,7 +301,7 @@ public static class TravelTemplates
         var panel = NewObject(world, "panel", root.Transform, new Vector2(700, 0));
         AddPanel(panel, White);
         Column(panel, 28, 18);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(panel);
         var icon = Icon(c, panel.Transform, "ticket", null, Green);
         icon.GetComponent<LayoutElement>()!.PreferredHeight = 72;
         var text = AddLabel(world, panel.Transform, "text", 28, TextDark, bold: true);

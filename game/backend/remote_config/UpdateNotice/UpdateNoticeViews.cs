@@ -28,7 +28,7 @@ public static class UpdateNoticeViews
         var card = UIViews.NewObject(world, "panel", root.Transform, new Vector2(Width, 0));
         UIViews.AddPanel(card, UIViews.White);
         UIViews.Column(card, 28, 14);
-        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(card);
 
         var title = UIViews.AddLabel(world, card.Transform, "title", 34, UIViews.TextDark, bold: true, height: 52);
         var subtitle = UIViews.AddLabel(world, card.Transform, "subtitle", 24, UIViews.Hex("#546E7A"));
@@ -57,7 +57,7 @@ public static class UpdateNoticeViews
 
         var lines = UIViews.NewObject(world, "changes", card.Transform, Vector2.Zero);
         UIViews.Column(lines, 0, 8);
-        lines.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(lines);
 
         var (action, close) = UIViews.ActionAndClose(world, card.Transform, CloseText, ActionText);
 

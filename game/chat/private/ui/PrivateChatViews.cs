@@ -90,7 +90,7 @@ public static class PrivateChatViews
     {
         var content = ScrollColumn(world, parent, name, out scroll);
         Column(content.GameObject, 0, 8).ChildControlHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content.GameObject);
         return content;
     }
 
@@ -540,7 +540,7 @@ public static class PrivateChatViews
         var go = NewObject(world, name, target.Transform, new Vector2(width, 0));
         go.SetActive(false);
         var back = AddPanel(go, White);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         Column(go, 10, 8);
         go.Transform.LocalScale = Vector3.Zero;
         back.Color = back.Color.WithAlpha(0);

@@ -36,11 +36,11 @@ public static class QuestViews
         Text(world, lists, "dailyTitle", Quest.DailyTitle, 28, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var daily = NewObject(world, "daily", lists, Vector2.Zero);
         Column(daily, 0, 12);
-        daily.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(daily);
         Text(world, lists, "placesTitle", Quest.PlacesTitle, 28, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var tutorials = NewObject(world, "tutorials", lists, Vector2.Zero);
         Column(tutorials, 0, 12);
-        tutorials.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(tutorials);
         var m = root.AddComponent<Quest.Ui.Modal>();
         m.backDrop = backdrop;
         m.modal = panel;
