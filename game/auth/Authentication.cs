@@ -1,9 +1,6 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.Auth;
 

@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Game.Core;
-using Platform.Core.Tween;
 
 namespace Game.Auth;
 

@@ -1,24 +1,10 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.Time;
-using Game.UI;
 using Game.UI.UILibrary;
 using Newtonsoft.Json;
 using Platform.Core.Application;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Auth;
@@ -255,7 +241,7 @@ public sealed class BanModal : Modal
             v.Spacing = 20;
             v.ChildControlWidth = v.ChildControlHeight = true;
             v.ChildForceExpandHeight = false;
-            panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            UIViews.FitHeight(panel);
             var m = root.AddComponent<BanModal>();
             m.modal = panel.GetComponent<RectTransform>();
             m.backDrop = cover;
@@ -274,10 +260,8 @@ public sealed class BanModal : Modal
             h.ChildControlWidth = h.ChildControlHeight = true;
             h.ChildForceExpandWidth = false;
             h.ReverseArrangement = true;
-            m.supportButton = UIViews.AddButton(world, row.Transform, "support", new Vector2(300, 64), UIViews.Blue, UIViews.White);
-            m.supportButton.GetComponentInChildren<Label>(true)!.Text = "پشتیبانی";
-            m.exitButton = UIViews.AddButton(world, row.Transform, "exit", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-            m.exitButton.GetComponentInChildren<Label>(true)!.Text = "خروج از بازی";
+            m.supportButton = UIViews.AddButton(world, row.Transform, "support", new Vector2(300, 64), UIViews.Blue, UIViews.White, text: "پشتیبانی");
+            m.exitButton = UIViews.AddButton(world, row.Transform, "exit", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "خروج از بازی");
             _container?.InjectHierarchy(root);
             root.SetActive(true);
             return m;

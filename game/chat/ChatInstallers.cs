@@ -1,16 +1,12 @@
 using Game.Chat.Moderation;
 using Game.Chat.Mute;
 using Game.Chat.Public;
-using Game.Core;
 using Game.Player;
 using Game.Player.Effects;
 using Game.Social.Reports;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 namespace Game.Chat;
 

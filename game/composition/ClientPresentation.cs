@@ -2,15 +2,11 @@ using Game.Chat.Private;
 using Game.Loading;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Performance;
 using Game.UI.Audio;
 using Game.UI.Tips;
-using Platform.Core.DI;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
-using R3;
 
 namespace Game.Composition;
 

@@ -1,9 +1,7 @@
-using Game.Core;
 using Game.Net.Server;
 using Game.Player;
 using Game.Telemetry;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 
 namespace Game.Composition;
 

@@ -1,10 +1,6 @@
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Composition;
 

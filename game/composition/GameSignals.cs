@@ -3,7 +3,6 @@ using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Chat;
 using Game.Content;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Minigames.Framework;
 using Game.Minigames.Park;
@@ -12,11 +11,8 @@ using Game.Player;
 using Game.Progression.LiveEvents;
 using Game.Progression.Onboarding;
 using Game.Shop;
-using Game.UI;
 using Game.Voice.Service;
 using Game.World;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.Composition;
 

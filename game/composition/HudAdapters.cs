@@ -8,10 +8,7 @@ using Game.Screens.Hud;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
-using Game.UI;
-using Platform.Core.DI;
 using Platform.Net.Session;
-using R3;
 
 namespace Game.Composition;
 

@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Game.Screens.Shop;
 
 namespace Game.Composition;

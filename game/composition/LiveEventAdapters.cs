@@ -1,7 +1,6 @@
 using Game.Backend.Rest;
 using Game.Net.Server;
 using Game.Net.Server.Router;
-using Platform.Core.DI;
 using Platform.Net.Session;
 
 namespace Game.Composition;

@@ -1,7 +1,6 @@
 using Game.Content;
 using Game.Cosmetics;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 
 namespace Game.Composition;
 

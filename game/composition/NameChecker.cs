@@ -1,6 +1,5 @@
 using Game.Auth;
 using Game.Chat.Moderation;
-using Game.UI;
 
 namespace Game.Composition;
 

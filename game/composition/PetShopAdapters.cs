@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Cosmetics;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -73,7 +69,7 @@ public static class PetShopAdapters
 /// <summary>The emote loader's pictures as UI sprites, and its sounds.</summary>
 public sealed class EmoteTableAdapter(Game.Content.EmoteLoader emotes) : Emote.IShopEmoteTable
 {
-    public async Task<UISprite?> LoadSprite(string key) => Game.Content.AssetFinder.ToUISprite(await emotes.LoadSprite(key));
+    public async Task<UISprite?> LoadSprite(string key) => Game.UI.UIViews.ToUISprite(await emotes.LoadSprite(key));
 
     public Task<Platform.Engine.Audio.AudioClip?> LoadClip(string key) => emotes.LoadClip(key);
 }
@@ -83,7 +79,7 @@ public sealed class PetTableAdapter(Game.Content.PetLoader pets) : Pet.IShopPetT
 {
     public Pet.Skin? GetPetData(string key) => pets.GetPetData(key);
 
-    public async Task<UISprite?> LoadSprite(string key) => Game.Content.AssetFinder.ToUISprite(await pets.LoadSprite(key));
+    public async Task<UISprite?> LoadSprite(string key) => Game.UI.UIViews.ToUISprite(await pets.LoadSprite(key));
 }
 
 /// <summary>The local avatar's networked pet, set through the profile whose account copy writes it.</summary>

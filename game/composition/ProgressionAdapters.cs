@@ -1,11 +1,9 @@
-using Game.Core;
 using Game.Chat.Private;
 using Game.Player;
 using Game.Progression.Consumables;
 using Game.Progression.Onboarding;
 using Game.Progression.Rewards;
 using Game.Social;
-using Platform.Core.DI;
 
 namespace Game.Composition;
 

@@ -2,8 +2,6 @@ using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.Async;
-using Platform.Core.DI;
 
 namespace Game.Composition;
 

@@ -1,6 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net;
 using Game.Net.Server;
 using Game.Net.Server.Broker;
@@ -11,8 +10,6 @@ using Game.Player.Movement;
 using Game.Player.Spawning;
 using Platform.Core.Application;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Hosting;
 using Platform.Net.Session;
 

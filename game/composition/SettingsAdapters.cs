@@ -1,13 +1,8 @@
 using Game.Auth;
-using Game.Core;
 using Game.Loading;
 using Game.Player;
 using Game.Screens.Settings;
 using Game.Social.Referral;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Composition;

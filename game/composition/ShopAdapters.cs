@@ -1,9 +1,5 @@
 using Game.Backend.Realtime;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using R3;
 using Game.Screens.Shop;
 
 namespace Game.Composition;

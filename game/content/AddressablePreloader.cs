@@ -1,13 +1,6 @@
-using Game.Core;
 using Game.Loading;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Content.Runtime;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 namespace Game.Content;
 

@@ -1,11 +1,8 @@
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Shop;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -86,7 +83,7 @@ public sealed class AssetFinder
     /// <summary>
     /// The item's picture as the canvas draws it: web icons straight from their downloaded pixels (with the category's
     /// built-in fallback), built-in currency icons from the pack's pixels, catalogue icons through
-    /// <see cref="ToUISprite"/>. Null where <see cref="GetItemImage"/> has no picture, and for a catalogue sprite
+    /// <see cref="UIViews.ToUISprite"/>. Null where <see cref="GetItemImage"/> has no picture, and for a catalogue sprite
     /// loaded without pixels (no renderer).
     /// </summary>
     public async Task<UISprite?> GetItemUISprite(PreviewData previewData)
@@ -107,7 +104,7 @@ public sealed class AssetFinder
             Category.Gems => await Task.Run(() => BuiltInUISprite(GemIcon)),
             Category.Coins => await Task.Run(() => BuiltInUISprite(CoinIcon)),
             Category.Mobile => await Task.Run(() => BuiltInUISprite(PhoneIcon)),
-            _ => ToUISprite(await GetAddressableSprite(icon.url, previewData.category)),
+            _ => UIViews.ToUISprite(await GetAddressableSprite(icon.url, previewData.category)),
         };
     }
 
@@ -122,28 +119,7 @@ public sealed class AssetFinder
         return sprite;
     }
 
-    /// <summary>
-    /// An engine sprite as a UI sprite over the same pixels and frame. Null for no sprite and for one without CPU
-    /// pixels (a texture-less sprite of a program without a renderer, or a render target).
-    /// </summary>
-    public static UISprite? ToUISprite(Sprite? sprite)
-    {
-        if (sprite?.Texture?.CpuCopy is not { } pixels) return null;
-        return new UISprite(pixels, sprite.Rect, sprite.Border, sprite.PixelsPerUnit, sprite.Name);
-    }
-
-    private UISprite? BuiltInUISprite(string key) => BuiltInUISprite(builtIn, key);
-
-    /// <summary>A UI sprite of the built-in pack's sprite under <paramref name="key"/>.</summary>
-    public static UISprite? BuiltInUISprite(BuiltInResources builtIn, string key)
-    {
-        // The pack hands out a sprite's pixels under its key whether or not a renderer made its texture.
-        var frame = builtIn.Load<Sprite>(key);
-        if (frame is null) return null;
-        if (ToUISprite(frame) is { } direct) return direct;
-        var image = builtIn.Load<PixelImage>(key);
-        return image is null ? null : new UISprite(image, frame.Rect, frame.Border, frame.PixelsPerUnit, frame.Name);
-    }
+    private UISprite? BuiltInUISprite(string key) => UIViews.Art(builtIn, key);
 
     private static UISprite ToUISprite(ImageSprite image, string url)
     {

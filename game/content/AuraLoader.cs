@@ -1,7 +1,6 @@
 using Platform.Content.References;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.Content;
 

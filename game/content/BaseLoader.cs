@@ -1,7 +1,5 @@
 using Platform.Content.References;
 using Platform.Content.Runtime;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Content;

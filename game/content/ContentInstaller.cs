@@ -1,7 +1,4 @@
-using Game.Core;
 using Platform.Content.Runtime;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 
 namespace Game.Content;
 

@@ -1,10 +1,7 @@
-using Game.Core;
 using Platform.Content.References;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.Content;
 

@@ -1,9 +1,8 @@
 using Platform.Content.References;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Audio;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.Content;
 

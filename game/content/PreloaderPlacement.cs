@@ -1,7 +1,3 @@
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 
 namespace Game.Content;
 

@@ -1,5 +1,4 @@
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 
 namespace Game.Content;
 

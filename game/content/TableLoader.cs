@@ -1,8 +1,4 @@
-using Game.Core;
 using Platform.Content.References;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.Content;
 

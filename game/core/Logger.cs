@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Core;

@@ -1,19 +1,13 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Player.Skin;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.World.Particles;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
-using Platform.Core.Async;
 
 namespace Game.Cosmetics;
 

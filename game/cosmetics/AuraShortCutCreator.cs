@@ -1,15 +1,8 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using R3;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;
 

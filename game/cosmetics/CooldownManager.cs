@@ -1,8 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 
 namespace Game.Cosmetics;

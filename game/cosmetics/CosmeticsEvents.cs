@@ -1,4 +1,3 @@
-using Platform.Engine.Scene;
 using EmoteFactory = Game.Cosmetics.Emote.Factory;
 
 #pragma warning disable IDE1006 // payload names as the event catalogue gives them

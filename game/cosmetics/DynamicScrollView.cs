@@ -1,8 +1,3 @@
-using System.Numerics;
-using Platform.Core.Async;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Layout;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 

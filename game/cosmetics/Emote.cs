@@ -1,13 +1,7 @@
-using System.Numerics;
 using Game.Content;
-using Game.Core;
-using Platform.Core.Async;
 using PlayerData = Game.Player.Player.PlayerData;
-using Platform.Core.DI;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // member names the bubble template gives

@@ -1,11 +1,7 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
-using Platform.Engine.Scene;
-using R3;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using Category = Game.Shop.Data.Category;
 using OwnedEmote = Game.Cosmetics.Models.Data.Emote;

@@ -1,17 +1,7 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
-using R3;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using EmoteActionSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 using UISprite = Platform.UI.Graphics.Sprite;

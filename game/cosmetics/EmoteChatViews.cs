@@ -1,12 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using EmoteActionSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -51,8 +42,7 @@ public static class EmoteChatViews
         layout.Spacing = new Vector2(10, 10);
         layout.StartCorner = GridCorner.UpperRight;
 
-        var plus = UIViews.AddButton(world, grid.Transform, "plus", new Vector2(Cell, Cell), UIViews.Hex("#43A047"), UIViews.White, 36);
-        plus.GetComponentInChildren<Label>(true)!.Text = "+";
+        var plus = UIViews.AddButton(world, grid.Transform, "plus", new Vector2(Cell, Cell), UIViews.Hex("#43A047"), UIViews.White, 36, text: "+");
 
         // Over the grid while the send cooldown runs: the frame pales and a bar along its foot fills from the right.
         var cover = UIViews.NewObject(world, "cooldown", frame.Transform, Vector2.Zero);

@@ -1,7 +1,4 @@
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
-using Platform.Engine.Scene;
 
 namespace Game.Cosmetics;
 

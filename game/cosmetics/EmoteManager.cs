@@ -1,8 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Transports;
 

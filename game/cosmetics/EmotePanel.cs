@@ -1,17 +1,8 @@
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
-using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using R3;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using AssetResource = Game.Shop.ServerData.AssetResource;
 using Category = Game.Shop.Data.Category;

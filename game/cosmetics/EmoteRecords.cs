@@ -1,7 +1,7 @@
 using Platform.Engine.Animation;
 using Platform.Engine.Audio;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // field names the emote shop reads
 

@@ -1,7 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using PlayerData = Game.Player.Player.PlayerData;
 
 namespace Game.Cosmetics;

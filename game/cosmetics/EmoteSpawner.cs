@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 #pragma warning disable IDE1006 // member names the avatar template gives
 

@@ -1,8 +1,3 @@
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;
 

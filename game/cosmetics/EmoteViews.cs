@@ -1,12 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Cosmetics;
@@ -79,12 +70,7 @@ public static class EmoteViews
         var world = dot.World;
         var rt = Node(world, null, "Page " + (index + 1));
         rt.Set(Centre, Centre, Centre, new Vector2(index * PageWidth, 0), new Vector2(PageWidth, PageHeight));
-        var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(Cell, Cell);
-        grid.Spacing = new Vector2(16, 16);
-        grid.StartCorner = GridCorner.UpperRight;
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
+        UIViews.Grid(rt.GameObject, new Vector2(Cell, Cell), 16, 4, align: TextAnchor.UpperLeft);
         var page = rt.GameObject.AddComponent<EmoteContainer>();
         container.Inject(page, dot, index);
         return page;

@@ -1,4 +1,3 @@
-using R3;
 
 namespace Game.Cosmetics;
 

@@ -1,15 +1,6 @@
-using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using Platform.UI.Layout;
-using R3;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;

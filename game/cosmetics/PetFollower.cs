@@ -1,14 +1,7 @@
-using System.Numerics;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 #pragma warning disable IDE1006 // member names the follower template gives

@@ -1,8 +1,6 @@
 using Game.Player;
 using Game.Shop;
 using Game.Shop.Data;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives

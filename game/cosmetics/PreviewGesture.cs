@@ -1,10 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.UI.WorldText;
 
 #pragma warning disable IDE1006 // member names the preview templates give

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Game.Content;
 using Game.Player.Animation;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Text;
 using Platform.UI.WorldText;
 
 namespace Game.Cosmetics;

@@ -1,11 +1,4 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // member names the panel template gives

@@ -1,8 +1,3 @@
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 
 namespace Game.Loading;
 

@@ -1,21 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tips;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Loading;

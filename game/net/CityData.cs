@@ -1,8 +1,6 @@
-using System.Globalization;
 using Newtonsoft.Json;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Net;
 

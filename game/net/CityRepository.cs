@@ -1,10 +1,4 @@
 using Game.Backend.Rest;
-using Game.Core;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using R3;
 
 namespace Game.Net;
 

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Limits;
 using Platform.Net.Session;
 

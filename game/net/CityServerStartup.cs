@@ -1,14 +1,9 @@
-using Game.Core;
 using Game.Net.Server.Fleet;
 using Game.Net.Server.Router;
 using Game.Net.Server.Watchdog;
 using Platform.Core.Application;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Session;
-using R3;
 
 namespace Game.Net;
 

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Net;
@@ -45,15 +37,8 @@ public sealed class ConnectionHud
         var rect = panel.GetComponent<RectTransform>()!;
         BottomCentre(rect, 24);
         UIViews.AddPanel(panel, UIViews.SnackColor);
-        var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(20, 20, 20, 20);
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var column = UIViews.Column(panel, 20, 8);
+        UIViews.FitHeight(panel);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 28, UIViews.White, bold: true);
         var body = UIViews.AddLabel(world, panel.Transform, "body", 24, UIViews.White);
         var button = UIViews.AddButton(world, panel.Transform, "button", new Vector2(240, 56), UIViews.Green, UIViews.White);

@@ -1,9 +1,4 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Net;

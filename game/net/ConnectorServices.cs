@@ -1,9 +1,6 @@
 using Game.Auth;
-using Game.Core;
 using Game.Net.Proxy;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Net.Session;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;

@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 using Platform.Core.Logging;
 
 namespace Game.Net;

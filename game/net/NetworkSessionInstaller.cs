@@ -1,6 +1,4 @@
 using Game.Auth;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using Platform.Net.Transports;

@@ -1,9 +1,5 @@
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Net;

@@ -1,16 +1,8 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Auth;
-using Game.Core;
 using Game.Loading;
 using Game.Net.Proxy;
 using Game.Player;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Net.Session;
 
 namespace Game.Net;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Auth;
 using Game.Backend.Rest;
 

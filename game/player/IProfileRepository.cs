@@ -1,6 +1,5 @@
 using Newtonsoft.Json;
 using Platform.Core.Reactive;
-using R3;
 
 namespace Game.Player;
 

@@ -1,14 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Player.Movement;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using Platform.UI.Widgets;
 
 namespace Game.Player;
 

@@ -1,5 +1,4 @@
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 
 namespace Game.Player;
 

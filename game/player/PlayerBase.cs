@@ -1,18 +1,10 @@
-using System.Numerics;
-using Game.Core;
 using Game.Net.Server;
 using Game.Net.Server.Visibility;
 using Game.Shop;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.Player;

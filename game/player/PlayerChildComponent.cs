@@ -1,9 +1,4 @@
-using System.Numerics;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Async;
-using Platform.Engine.Scene;
 
 namespace Game.Net.Server;
 

@@ -1,5 +1,4 @@
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 using PlayerBase = Game.Player.PlayerBase;
 

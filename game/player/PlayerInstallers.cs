@@ -1,5 +1,4 @@
 using Game.Net.Server;
-using Platform.Engine.Scene;
 
 namespace Game.Player;
 

@@ -1,7 +1,4 @@
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 

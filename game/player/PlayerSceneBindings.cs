@@ -1,12 +1,8 @@
-using System.Numerics;
 using Game.Player.Effects;
 using Game.Player.Movement;
 using Game.Player.Selection;
-using Platform.Core.DI;
 using Platform.Engine.Input;
-using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
-using Platform.UI.Canvas;
 
 namespace Game.Player;
 

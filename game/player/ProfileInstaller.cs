@@ -1,5 +1,4 @@
 using Game.Auth;
-using Platform.Core.DI;
 
 namespace Game.Player;
 

@@ -1,10 +1,7 @@
 using System.Reflection;
 using Game.Auth;
 using Game.Backend.Rest;
-using Platform.Core.DI;
 using Platform.Core.Reactive;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Player;
 

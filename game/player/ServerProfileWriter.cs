@@ -1,7 +1,5 @@
 using Game.Backend.Rest;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Player;
 

@@ -1,9 +1,7 @@
 using Game.Shop;
-using Platform.Core.DI;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Player;
 

@@ -1,8 +1,6 @@
-using System.Globalization;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.Data;
-using Platform.Core.DI;
 
 namespace Game.UI;
 

@@ -1,5 +1,4 @@
 using Game.Shop;
-using Platform.Core.DI;
 
 #pragma warning disable IDE1006 // member names the shops' contracts give
 

@@ -1,8 +1,5 @@
 using Game.Shop.Data;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 #pragma warning disable IDE1006 // member names the shops' contracts give
 

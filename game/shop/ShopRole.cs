@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Core.Roles;
 
 namespace Game.Shop;

@@ -1,5 +1,3 @@
-using Platform.Engine.Mathematics;
-using Platform.UI.Graphics;
 using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Social;

@@ -1,12 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Limits;
 
 namespace Game.Telemetry;

@@ -1,9 +1,7 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Json;
-using R3;
 
 namespace Game.Telemetry;
 

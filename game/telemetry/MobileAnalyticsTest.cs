@@ -1,7 +1,4 @@
-using System.Globalization;
-using Platform.Core.DI;
 using Platform.Core.Logging;
-using Platform.UI.Widgets;
 
 namespace Game.Telemetry;
 

@@ -1,7 +1,4 @@
-using Platform.Core.DI;
 using Platform.Core.Device;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 
 namespace Game.Telemetry;
 

@@ -1,12 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Device;
-using Platform.Core.Frame;
 
 namespace Game.Telemetry;
 

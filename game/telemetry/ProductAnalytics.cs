@@ -1,9 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Device;
-using Platform.Core.Signals;
 
 namespace Game.Telemetry;
 

@@ -1,7 +1,6 @@
 using Game.Auth;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
 using Keys = Game.Auth.BasePanel.BehavioralDataKeys;
 
 namespace Game.Telemetry;

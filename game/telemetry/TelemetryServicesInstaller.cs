@@ -6,7 +6,6 @@ using Game.Net;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Attribution;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
 using Platform.Core.Device;
 
 namespace Game.Telemetry;

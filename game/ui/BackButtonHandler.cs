@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 using Platform.Engine.Input;
 
 namespace Game.UI;

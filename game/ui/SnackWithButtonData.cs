@@ -1,4 +1,3 @@
-using Platform.Engine.Mathematics;
 using SnackPosition = Game.UI.Snacks.Type;
 
 namespace Game.UI;

@@ -1,5 +1,4 @@
 using Platform.Core.Device;
-using Platform.Core.DI;
 using Platform.Core.Logging;
 
 namespace Game.UI;

@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.UI;
 

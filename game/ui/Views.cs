@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.UI;
 
@@ -19,7 +9,7 @@ namespace Game.UI;
 /// makes the object inactive, fills it, injects it through the container and activates it, so that it starts (and
 /// registers with its manager) in the next frame.
 /// </summary>
-public static class UIViews
+public static partial class UIViews
 {
     static readonly Lazy<Sprite> PanelSprite = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 255, 255, 255), name: "panel"));
     static readonly Lazy<Sprite> ButtonSprite = new(() => Sprite.RoundedRect(40, 14, new Rgba32(255, 255, 255, 255), name: "button"));
@@ -109,12 +99,8 @@ public static class UIViews
         scrollRect.AnchorMax = Vector2.One;
         scrollRect.OffsetMin = new Vector2(0, bottom);
         scrollRect.OffsetMax = new Vector2(0, -top);
-        var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
+        var viewport = Viewport(world, scrollGo);
+        var contentGo = NewObject(world, "content", viewport.Transform, Vector2.Zero);
         var content = contentGo.GetComponent<RectTransform>()!;
         var side = fromRight ? 1f : 0f;
         content.AnchorMin = new Vector2(side, 0);
@@ -129,12 +115,7 @@ public static class UIViews
         row.ChildAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         row.ReverseArrangement = fromRight;
         contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Vertical = false;
-        scroll.MovementType = MovementType.Clamped;
-        return scroll;
+        return Scroller(scrollGo, content, viewport, vertical: false);
     }
 
     public static Label AddLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false, float height = 0)
@@ -151,14 +132,16 @@ public static class UIViews
     }
 
     /// <summary>A shared template button that clicks when pressed (the confirmation, close and snack buttons).</summary>
-    public static Button AddClickingButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
+    public static Button AddClickingButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24,
+        string? text = null)
     {
-        var b = AddButton(world, parent, name, size, color, labelColor, fontSize);
+        var b = AddButton(world, parent, name, size, color, labelColor, fontSize, text);
         b.GameObject.AddComponent<Game.UI.Audio.UIButtonSoundEffect>().soundKey = Game.UI.Audio.SoundKeys.Click;
         return b;
     }
 
-    public static Button AddButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24)
+    public static Button AddButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24,
+        string? text = null)
     {
         var go = NewObject(world, name, parent, size);
         var img = AddPanel(go, color, ButtonSprite.Value);
@@ -171,6 +154,7 @@ public static class UIViews
         var l = AddLabel(world, go.Transform, "label", fontSize, labelColor, bold: true);
         l.RectTransform.StretchToParent();
         l.VerticalAlignment = VerticalAlign.Middle;
+        if (text is not null) l.Text = text;
         return b;
     }
 
@@ -189,7 +173,7 @@ public static class UIViews
     }
 
     /// <summary>An action button and a close button side by side, the action first in reading order (right).</summary>
-    public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن")
+    public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن", string? actionText = null)
     {
         var row = NewObject(world, "buttons", parent, new Vector2(0, 64));
         var h = row.AddComponent<HorizontalLayoutGroup>();
@@ -197,7 +181,7 @@ public static class UIViews
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White);
+        var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White, text: actionText);
         var close = AddClickingButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = closeText;
         return (action, close);
@@ -284,14 +268,8 @@ public static class UIViews
         return button;
     }
 
-    static T Finish<T>(DiContainer c, GameObject go, T view) where T : class
-    {
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
-    }
-
-    static Transform? ParentOf<TManager>(DiContainer c) where TManager : class =>
+    /// <summary>The transform of the manager the container binds (none without one), where its views hang.</summary>
+    public static Transform? ParentOf<TManager>(DiContainer c) where TManager : class =>
         (c.TryResolve<TManager>() as Component)?.Transform;
 
     // ---- snacks ----

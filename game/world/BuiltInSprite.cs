@@ -1,8 +1,6 @@
-using Game.Core;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.World;
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the scene and template member names

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Cosmetics;
 using Game.Player;
 using Platform.Net.Objects;

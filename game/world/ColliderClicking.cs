@@ -1,11 +1,6 @@
-using System.Numerics;
-using Platform.Core.DI;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Widgets;
 using UiRaycast = Platform.UI.Events.RaycastUtilities;
 
 namespace Game.World;

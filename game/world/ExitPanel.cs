@@ -1,13 +1,5 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Widgets;
 
 namespace Game.World;
 
@@ -121,9 +113,7 @@ public static class Place
             public static Modal Template(DiContainer c, GameEvents.PlaceEvents.AddToPlaceComplete data)
             {
                 var world = c.Resolve<EngineWorld>();
-                var root = UIViews.NewObject(world, "ExitPanel", null, new Vector2(260, 96));
-                root.Layer = Layers.UI;
-                root.SetActive(false);
+                var root = UIViews.Template(world, "ExitPanel", new Vector2(260, 96));
                 var rect = root.GetComponent<RectTransform>()!;
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
                 rect.Pivot = new Vector2(0.5f, 0f);
@@ -133,9 +123,7 @@ public static class Place
                 var modal = root.AddComponent<Modal>();
                 modal.exitButton = button;
                 modal.data = data;
-                c.InjectHierarchy(root);
-                root.SetActive(true);
-                return modal;
+                return UIViews.Finish(c, root, modal);
             }
         }
 

@@ -1,13 +1,8 @@
-using Game.Core;
 using Game.Net;
 using Game.Net.Server.Broker;
 using Game.Player;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using R3;
 
 namespace Game.World;
 

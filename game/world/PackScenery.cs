@@ -1,11 +1,6 @@
-using System.Numerics;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
-using Game.Core;
 using Game.Core.Net;
 using Game.Player;
 using Game.Shop;
-using Platform.Core.DI;
 using Platform.Core.Limits;
 using Platform.Engine.Physics;
 using Platform.Net.Objects;

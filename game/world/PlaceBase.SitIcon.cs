@@ -1,10 +1,7 @@
-using System.Numerics;
 using Game.Player;
 using Game.UI.Snacks;
 using Game.Voice.Service;
-using Platform.Core.DI;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 
 namespace Game.World;
 

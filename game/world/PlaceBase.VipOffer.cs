@@ -1,5 +1,4 @@
 using Game.Shop;
-using Platform.Core.DI;
 
 namespace Game.World;
 

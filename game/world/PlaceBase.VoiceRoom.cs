@@ -1,5 +1,4 @@
 using Game.Voice.Service;
-using Platform.Core.DI;
 
 namespace Game.World;
 

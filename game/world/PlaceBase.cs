@@ -1,12 +1,7 @@
-using System.Numerics;
-using Game.Core;
 using Game.Core.Net;
 using Game.Player;
 using Game.UI.Audio;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Voice.Service;
-using Platform.Core.Signals;
 
 namespace Game.World;
 

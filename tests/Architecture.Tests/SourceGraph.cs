@@ -98,7 +98,7 @@ public sealed class SourceGraph
         var files = Directory.EnumerateFiles(gameRoot, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}"));
         var trees = files.Select(f => Parse(File.ReadAllText(f), f)).ToList();
-        trees.Add(Parse(ImplicitUsings, Path.Combine(gameRoot, "obj", "GlobalUsings.g.cs")));
+        trees.Add(Parse(ImplicitUsings + ProjectUsings(Path.Combine(gameRoot, "Game.csproj")), Path.Combine(gameRoot, "obj", "GlobalUsings.g.cs")));
         var compilation = CSharpCompilation.Create("Game", trees, References(),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
 
@@ -158,6 +158,11 @@ public sealed class SourceGraph
 
     internal static SyntaxTree Parse(string source, string path) =>
         CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Preview, preprocessorSymbols: ["DEBUG", "TRACE", "PARK_AUTOMATION"]), path);
+
+    /// <summary>The global usings a project file adds with its Using items, as the build generates them.</summary>
+    internal static string ProjectUsings(string project) =>
+        string.Concat(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(project), "<Using Include=\"([^\"]+)\"")
+            .Select(m => $"\nglobal using {m.Groups[1].Value};"));
 
     internal const string ImplicitUsings = """
         global using System;

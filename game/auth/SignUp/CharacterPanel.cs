@@ -1,13 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using SnackWithText = Game.UI.Snacks.SnackWithText;
 
 namespace Game.Auth;

@@ -1,15 +1,5 @@
-using System.Numerics;
 using Game.UI.Settings;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using Camera = Platform.Engine.World.Camera;
 using WidgetButton = Platform.UI.Widgets.Button;
@@ -74,12 +64,8 @@ public static class CharacterViews
     public static CharacterCard Card(DiContainer c, CharacterCard.CharacterCardModel model)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "CharacterCard", null, new Vector2(130, 150));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 130;
-        le.PreferredHeight = 150;
+        var go = Template(world, "CharacterCard", new Vector2(130, 150));
+        Sized(go, 130, 150);
         var background = AddPanel(go, Surface);
         var selected = NewObject(world, "selected", go.Transform, Vector2.Zero);
         var selectedRect = selected.GetComponent<RectTransform>()!;
@@ -108,9 +94,7 @@ public static class CharacterViews
         card.toggle = toggle;
         card.loading = loading.GameObject;
         card.data = model;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return Finish(c, go, card);
     }
 
     /// <summary>Fills the change-character modal's panel with the chooser: the preview, the cards and the submit button.</summary>

@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Auth;

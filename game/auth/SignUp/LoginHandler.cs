@@ -1,7 +1,3 @@
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 using SnackWithButton = Game.UI.Snacks.SnackWithButton;
 
 namespace Game.Auth;

@@ -1,8 +1,5 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.UI.Settings;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.Auth;
 

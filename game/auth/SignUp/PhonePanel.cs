@@ -1,11 +1,5 @@
 using System.Text.RegularExpressions;
 using Game.Backend.Rest;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Auth;
 

@@ -1,10 +1,5 @@
 using System.Text.RegularExpressions;
 using Game.Loading;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 namespace Game.Auth;
 

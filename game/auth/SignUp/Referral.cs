@@ -1,11 +1,7 @@
 using Game.Backend.Rest;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.UI.Canvas;
-using Platform.UI.Widgets;
 using SnackWithText = Game.UI.Snacks.SnackWithText;
 
 namespace Game.Auth;

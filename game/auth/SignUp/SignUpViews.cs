@@ -1,14 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Auth;
@@ -97,8 +86,7 @@ public static class SignUpViews
         flow.steps = steps;
         flow.firstStepAsGuest = Array.IndexOf(steps, name);
 
-        var close = AddButton(world, panel.Transform, "close", new Vector2(56, 56), Surface, TextDark, 34);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var close = AddButton(world, panel.Transform, "close", new Vector2(56, 56), Surface, TextDark, 34, text: CloseText);
         var closeRect = close.GetComponent<RectTransform>()!;
         closeRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(56, 56));
         flow.closeButton = close;
@@ -109,9 +97,7 @@ public static class SignUpViews
         cover.SetActive(false);
         flow.snackBg = cover;
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return flow;
+        return Finish(c, root, flow);
     }
 
     static (GameObject Go, T Step) Step<T>(EngineWorld world, Transform parent, string name) where T : BasePanel
@@ -121,12 +107,7 @@ public static class SignUpViews
         rt.StretchToParent();
         rt.OffsetMin = new Vector2(48, 40);
         rt.OffsetMax = new Vector2(-48, -40);
-        var v = go.AddComponent<VerticalLayoutGroup>();
-        v.Spacing = 20;
-        v.ChildControlWidth = v.ChildControlHeight = true;
-        v.ChildForceExpandWidth = true;
-        v.ChildForceExpandHeight = false;
-        v.ChildAlignment = TextAnchor.UpperCenter;
+        Column(go, 0, 20);
         return (go, go.AddComponent<T>());
     }
 
@@ -191,9 +172,7 @@ public static class SignUpViews
         {
             var box = NewObject(world, "box", boxes, new Vector2(86, 100));
             AddPanel(box, Surface);
-            var le = box.AddComponent<LayoutElement>();
-            le.PreferredWidth = 86;
-            le.PreferredHeight = 100;
+            Sized(box, 86, 100);
             var marker = NewObject(world, "error", box.Transform, Vector2.Zero);
             var markerRect = marker.GetComponent<RectTransform>()!;
             markerRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 6));
@@ -364,9 +343,7 @@ public static class SignUpViews
         m.data = data;
         m.confirmButton = Plain(world, row, "addCode", ReferralConfirmModal.AddCodeText, 260, Green, White);
         m.skipButton = Plain(world, row, "skip", ReferralConfirmModal.SkipText, 260, Surface, TextDark);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public static ReferalReward ReferralReward(DiContainer c)
@@ -386,9 +363,7 @@ public static class SignUpViews
         m.modal = panel;
         m.overlap = true;
         m.claimButton = Plain(world, Row(world, panel.Transform, "buttons", 64), "claim", ReferalReward.ClaimText, 300, Green, White);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     // ---- the launcher ----
@@ -403,8 +378,6 @@ public static class SignUpViews
         go.GetComponent<RectTransform>()!.StretchToParent();
         var panel = go.AddComponent<Login.Panel>();
         panel.bgParent = go.Transform;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return panel;
+        return Finish(c, go, panel);
     }
 }

@@ -1,11 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 
 namespace Game.Auth;
 

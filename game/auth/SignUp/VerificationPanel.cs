@@ -1,18 +1,6 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Loading;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Input;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Timer = Game.Core.MiniGames.Timer;
 
 namespace Game.Auth;

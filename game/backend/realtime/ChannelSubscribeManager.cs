@@ -1,11 +1,6 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 
 namespace Game.Backend.Realtime;
 

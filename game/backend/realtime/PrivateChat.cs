@@ -1,10 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Backend.Realtime;
 

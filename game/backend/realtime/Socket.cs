@@ -1,14 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using Game.Backend.Rest;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 
 namespace Game.Backend.Realtime;
 

@@ -1,6 +1,3 @@
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Backend.Realtime;
 

@@ -1,7 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Backend.RemoteConfig;
 

@@ -1,17 +1,9 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Loading;
-using Game.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Json;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 
 namespace Game.Backend.RemoteConfig;
 

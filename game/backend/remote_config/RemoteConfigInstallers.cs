@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Loading;
 using Game.Backend.Rest;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.Backend.RemoteConfig;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Platform.Core.DI;
 using Platform.Core.Device;
 using Platform.Core.Json;
 

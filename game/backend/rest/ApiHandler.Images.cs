@@ -1,6 +1,5 @@
 using Platform.Core.Device;
 using Platform.Core.Hashing;
-using Platform.Engine.Rendering;
 
 namespace Game.Backend.Rest;
 

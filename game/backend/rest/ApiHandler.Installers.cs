@@ -1,6 +1,4 @@
-using Platform.Core.DI;
 using Platform.Core.Device;
-using Platform.Core.Frame;
 
 namespace Game.Backend.Rest;
 

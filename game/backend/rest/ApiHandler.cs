@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Json;
 
 namespace Game.Backend.Rest;

@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 
 namespace Game.Backend.Rest;
 

@@ -1,4 +1,3 @@
-using Platform.Engine.Rendering;
 
 namespace Game.Backend.Rest;
 

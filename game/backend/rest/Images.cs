@@ -1,6 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
 
 namespace Game.Backend.Rest;
 

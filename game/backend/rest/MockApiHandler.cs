@@ -1,9 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Json;
-using Platform.Engine.Rendering;
 
 namespace Game.Backend.Rest;
 

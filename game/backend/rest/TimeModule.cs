@@ -1,8 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Frame;
-using R3;
 
 namespace Game.Backend.Rest;
 

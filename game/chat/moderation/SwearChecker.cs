@@ -1,11 +1,9 @@
 using System.Text.RegularExpressions;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Microsoft.ML.OnnxRuntime;
 using Microsoft.ML.OnnxRuntime.Tensors;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 
 namespace Game.Chat.Moderation;
 

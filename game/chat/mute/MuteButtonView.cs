@@ -1,6 +1,3 @@
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 
 namespace Game.Chat.Mute;
 

@@ -1,5 +1,4 @@
 using Game.Player.Mute;
-using Platform.Core.DI;
 
 namespace Game.Chat.Mute;
 

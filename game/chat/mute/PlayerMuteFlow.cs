@@ -1,14 +1,9 @@
-using System.Globalization;
 using Game.Player.Mute;
-using Game.Core;
 using Game.Player;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
 
 namespace Game.Chat.Mute;
 

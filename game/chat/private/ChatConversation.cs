@@ -1,16 +1,10 @@
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Social;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using R3;
 
 namespace Game.Chat.Private;
 

@@ -1,15 +1,9 @@
-using System.Globalization;
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Newtonsoft.Json.Linq;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
 
 namespace Game.Chat.Private;
 

@@ -1,12 +1,7 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Social;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 
 namespace Game.Chat.Private;
 

@@ -1,15 +1,6 @@
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Audio;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the notice's template gives
 
@@ -124,7 +115,7 @@ public sealed class PrivateChatNotifierManager : IInitializable, IDisposable
     {
         if (userDataCache.TryGetValue(senderId, out var cached)) return cached;
         var profile = await profiles.GetUserProfile(senderId);
-        var sprite = skinLoader is null ? null : AssetFinder.ToUISprite(await skinLoader.LoadSprite(profile.Equipment?.Skin ?? ""));
+        var sprite = skinLoader is null ? null : Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(profile.Equipment?.Skin ?? ""));
         var entry = new UserData(profile.DisplayName, sprite);
         // Two messages of a new sender may both fetch: the first entry stays.
         return userDataCache.TryAdd(senderId, entry) ? entry : userDataCache[senderId];

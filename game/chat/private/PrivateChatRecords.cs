@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Shop;
 using Newtonsoft.Json;
 

@@ -1,10 +1,5 @@
 using Game.Backend.RemoteConfig;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // member names the modal's template gives
 

@@ -1,6 +1,4 @@
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.UI.WorldText;
 
 #pragma warning disable IDE1006 // member names the bubbles' templates give

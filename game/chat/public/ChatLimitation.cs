@@ -1,14 +1,7 @@
-using System.Globalization;
 using Game.Auth;
-using Game.Core;
 using Game.Player;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the guest panel's template gives
 

@@ -1,25 +1,16 @@
-using System.Globalization;
 using Game.Player.Mute;
 using Game.Backend.RemoteConfig;
 using Game.Chat.CoolDown;
 using Game.Chat.Mute;
-using Game.Core;
 using Game.Net;
 using Game.Player;
 using Game.Social.Reports;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Serialization;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // member names the chat manager's contract gives
 

@@ -1,9 +1,6 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.World;
-using Platform.Core.Async;
 using Platform.Core.Broker;
 using Platform.Core.Limits;
 using Platform.Net.Objects;

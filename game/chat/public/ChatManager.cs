@@ -1,17 +1,13 @@
 using Game.Chat.CoolDown;
 using Game.Chat.Moderation;
 using Game.Chat.Mute;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Player;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Transports;
-using R3;
 
 #pragma warning disable IDE1006 // member names the chat manager's contract gives
 

@@ -1,13 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // member names the chat screen's templates give
 

@@ -1,15 +1,5 @@
-using System.Numerics;
 using Game.Chat.CoolDown;
 using Game.Chat.Mute;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Chat.Public;
@@ -208,9 +198,7 @@ public static class ChatViews
     public static LimitaionRewardItem RewardItem(DiContainer c, Sprite? sprite, string name)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "reward", null, new Vector2(90, 70));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "reward", new Vector2(90, 70));
         go.AddComponent<LayoutElement>().PreferredWidth = 90;
         var img = NewObject(world, "image", go.Transform, new Vector2(36, 36)).AddComponent<Image>();
         img.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(36, 36));
@@ -222,9 +210,7 @@ public static class ChatViews
         item.itemNameTxt = label;
         item.sprite = sprite;
         item.itemName = name;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     /// <summary>One chat line: the name row, the background with the text or the emote, the options frame.</summary>
@@ -279,10 +265,8 @@ public static class ChatViews
         h.ChildControlWidth = true;
         h.ChildControlHeight = true;
         h.ReverseArrangement = true;
-        var reportName = AddButton(world, frameGo.Transform, "reportName", new Vector2(116, 40), White, TextDark, 16);
-        reportName.GetComponentInChildren<Label>(true)!.Text = ReportNameLabel;
-        var reportMessage = AddButton(world, frameGo.Transform, "reportMessage", new Vector2(116, 40), White, TextDark, 16);
-        reportMessage.GetComponentInChildren<Label>(true)!.Text = ReportMessageLabel;
+        var reportName = AddButton(world, frameGo.Transform, "reportName", new Vector2(116, 40), White, TextDark, 16, text: ReportNameLabel);
+        var reportMessage = AddButton(world, frameGo.Transform, "reportMessage", new Vector2(116, 40), White, TextDark, 16, text: ReportMessageLabel);
         var mute = AddButton(world, frameGo.Transform, "mute", new Vector2(116, 40), White, Red, 16);
         var muteLabel = mute.GetComponentInChildren<Label>(true)!;
         muteLabel.Text = PlayerMuteFlow.MuteLabel;
@@ -327,8 +311,7 @@ public static class ChatViews
         var body = AddLabel(world, panel.Transform, "description", 24, TextDark);
         body.Direction = TextBaseDirection.Rtl;
         body.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
-        var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White);
-        close.GetComponentInChildren<Label>(true)!.Text = OkLabel;
+        var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White, text: OkLabel);
         var m = root.AddComponent<ChatBlockerModal>();
         m.backDrop = backdrop;
         m.modal = panel;
@@ -336,8 +319,6 @@ public static class ChatViews
         m.titleText = title;
         m.descriptionText = body;
         m.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 }

@@ -1,13 +1,5 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using R3;
 
 namespace Game.Chat.CoolDown;
 

@@ -1,16 +1,8 @@
-using System.Numerics;
 using Game.Chat.Mute;
 using Game.Content;
 using Game.Cosmetics;
 using Game.Player;
 using Game.Social.Reports;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the chat line's template gives
 

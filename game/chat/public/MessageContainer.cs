@@ -1,13 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // member names the chat list's template gives
 

@@ -1,19 +1,13 @@
-using System.Globalization;
 using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Chat.Private;
-using Game.Core;
 using Game.Social;
 using Game.Social.Reports;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using R3;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

@@ -1,25 +1,11 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // template field names
 
@@ -250,8 +236,7 @@ public static class RandomChatTemplates
         }
         Button Btn(Transform p, string name, string text, Color color, Action click)
         {
-            var b = UIViews.AddButton(world, p, name, new Vector2(360, 72), color, UIViews.White, 28);
-            b.GetComponentInChildren<Label>(true)!.Text = text;
+            var b = UIViews.AddButton(world, p, name, new Vector2(360, 72), color, UIViews.White, 28, text: text);
             b.OnClick.AddListener(click);
             return b;
         }
@@ -303,9 +288,7 @@ public static class RandomChatTemplates
         loading.SetActive(false);
         found.SetActive(false);
         avatarGo.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 }
 

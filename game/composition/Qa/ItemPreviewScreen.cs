@@ -1,9 +1,6 @@
 #if PARK_AUTOMATION
-using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Engine.Scene;
 using Platform.UI.Automation;
 using Game.Screens.Shop;
 

@@ -1,12 +1,7 @@
 #if PARK_AUTOMATION
-using System.Numerics;
 using Game.Cosmetics;
 using Game.Shop;
-using Game.UI;
-using Platform.Engine.Scene;
 using Platform.UI.Automation;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Game.Screens.Shop;
 
 namespace Game.Composition.Qa;

@@ -1,16 +1,10 @@
 #if PARK_AUTOMATION
-using System.Globalization;
-using System.Numerics;
 using Game.Player;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 using Platform.UI.Automation;
 
-using Game.Core;
 
 namespace Game.Composition.Qa;
 

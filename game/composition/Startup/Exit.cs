@@ -1,15 +1,6 @@
-using System.Numerics;
 using Platform.Core.Application;
-using Platform.Core.DI;
 using Platform.Engine.Input;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Composition.Startup.Exit;

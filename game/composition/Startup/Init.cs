@@ -1,14 +1,8 @@
-using System.Globalization;
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Loading;
 using Game.Player;
 using Game.Telemetry;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using SnackWithButton = Game.UI.Snacks.SnackWithButton;
 
 namespace Game.Composition.Startup;

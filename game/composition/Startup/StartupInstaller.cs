@@ -1,7 +1,6 @@
 using Game.Auth;
 using Game.Loading;
 using Game.Telemetry;
-using Platform.Engine.Scene;
 
 namespace Game.Composition.Startup;
 

@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
 
 namespace Game.Core.DataStore;

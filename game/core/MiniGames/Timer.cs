@@ -1,5 +1,3 @@
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 
 namespace Game.Core.MiniGames;
 

@@ -1,8 +1,6 @@
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Core.Net;
 

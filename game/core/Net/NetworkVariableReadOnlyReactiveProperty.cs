@@ -1,6 +1,4 @@
-using Platform.Core.Frame;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Core.Net;
 

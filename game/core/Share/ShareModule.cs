@@ -1,4 +1,3 @@
-using Platform.UI.Canvas;
 
 namespace Game.Core.Share;
 

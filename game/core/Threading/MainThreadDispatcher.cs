@@ -1,5 +1,3 @@
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 namespace Game.Core.Threading;
 

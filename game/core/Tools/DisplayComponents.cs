@@ -1,4 +1,3 @@
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 
 namespace Game.Core.Tools;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 
 namespace Game.Core.Tools;
 

@@ -1,8 +1,5 @@
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
+using Sprite = Platform.Engine.World.Sprite;
 using Image = Platform.UI.Graphics.Image;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,6 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
-using R3;
 
 namespace Game.Core.UI;
 

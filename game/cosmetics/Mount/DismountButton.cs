@@ -1,19 +1,6 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Core.DataStore;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using R3;
 
 namespace Game.Cosmetics;
 
@@ -152,17 +139,14 @@ public sealed class DismountButton : Behaviour
     public static DismountButton Template(DiContainer c, MountViewModel viewModel)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "RidePanel", null, Size);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "RidePanel", Size);
         var rect = root.GetComponent<RectTransform>()!;
         rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Size);
         var panel = root.AddComponent<DismountButton>();
 
         GameObject Action(string name, string text, Action click)
         {
-            var button = UIViews.AddClickingButton(world, root.Transform, name, new Vector2(ActionWidth, 84), UIViews.Red, UIViews.White, 30);
-            button.GetComponentInChildren<Label>(true)!.Text = text;
+            var button = UIViews.AddClickingButton(world, root.Transform, name, new Vector2(ActionWidth, 84), UIViews.Red, UIViews.White, 30, text: text);
             button.GetComponent<RectTransform>()!.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ActionWidth, 84));
             button.OnClick.AddListener(click);
             return button.GameObject;

@@ -1,11 +1,6 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Net;
-using Game.UI;
 using Game.Voice.Service;
-using Platform.Core.Async;
-using Platform.Core.DI;
 
 namespace Game.Cosmetics;
 

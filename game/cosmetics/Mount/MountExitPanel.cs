@@ -1,20 +1,10 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Net;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.Voice.Service;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using R3;
 using CanMountReason = Game.Cosmetics.Mount.Signals.CanMountChanged.DismountReason;
 
 namespace Game.Cosmetics;

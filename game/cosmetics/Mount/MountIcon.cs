@@ -1,11 +1,8 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
-using R3;
 
 namespace Game.Cosmetics;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 namespace Game.Cosmetics;
 

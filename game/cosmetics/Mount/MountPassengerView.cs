@@ -1,15 +1,9 @@
 using Game.Content;
-using System.Numerics;
-using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Skin;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 namespace Game.Cosmetics;

@@ -1,16 +1,8 @@
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the preview templates give
@@ -20,7 +12,7 @@ namespace Game.Cosmetics;
 /// <summary>A mount's picture from the content catalogue, as a UI sprite; none for a key the catalogue lacks.</summary>
 public sealed class MountPictures([InjectOptional] MountLoader? loader = null)
 {
-    public async Task<UISprite?> Load(string key) => loader is null ? null : AssetFinder.ToUISprite(await loader.LoadSprite(key));
+    public async Task<UISprite?> Load(string key) => loader is null ? null : Game.UI.UIViews.ToUISprite(await loader.LoadSprite(key));
 }
 
 /// <summary>

@@ -1,9 +1,7 @@
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Shop.Data;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using WorldSprite = Platform.Engine.World.Sprite;

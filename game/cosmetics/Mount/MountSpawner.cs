@@ -1,14 +1,8 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.Async;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Skin;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 

@@ -1,13 +1,7 @@
-using System.Numerics;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
-using R3;
 
 namespace Game.Cosmetics;
 

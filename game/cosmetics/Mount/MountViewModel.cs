@@ -1,20 +1,13 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Player.Skin;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
-using R3;
 using Category = Game.Shop.Data.Category;
 
 namespace Game.Cosmetics;

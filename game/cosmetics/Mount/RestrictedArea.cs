@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 namespace Game.Cosmetics;
 

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Minigames.Framework;
-using Platform.Engine.Scene;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 

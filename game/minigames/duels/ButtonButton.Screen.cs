@@ -1,15 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
 using EndTurnState = Game.Minigames.Duels.ButtonButtonGame.EndTurnState;

@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;

@@ -1,6 +1,5 @@
 using Game.Net.Server.Broker;
 using Platform.Core.Broker;
-using Game.Core;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 

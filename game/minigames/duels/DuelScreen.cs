@@ -1,13 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Progression.Rewards;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,14 +1,5 @@
-using System.Numerics;
 using Game.Content;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;
@@ -36,7 +27,7 @@ public static class DuelTemplates
     private static readonly Color Card = UIViews.Hex("#FFF8E7");
 
     internal static UISprite? Art(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? AssetFinder.BuiltInUISprite(builtIn, key) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
 
     private static GameObject Root(DiContainer c, string name)
     {
@@ -46,6 +37,22 @@ public static class DuelTemplates
         root.Layer = Layers.UI;
         root.GetComponent<RectTransform>()!.StretchToParent();
         return root;
+    }
+
+    /// <summary>
+    /// The screen's root, the backdrop that shows and hides it, and the card of <paramref name="size"/> in its middle with
+    /// the game's <paramref name="title"/> along its top.
+    /// </summary>
+    private static (GameObject Root, GameObject Backdrop, GameObject Panel) Frame(DiContainer c, EngineWorld world, string name, Vector2 size,
+        string title)
+    {
+        var root = Root(c, name);
+        var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, Vector2.Zero);
+        backdrop.GetComponent<RectTransform>()!.StretchToParent();
+        UIViews.AddPanel(backdrop, Backdrop);
+        var panel = Panel(world, backdrop.Transform, size);
+        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, size.Y / 2 - 34), new Vector2(500, 44)).Text = title;
+        return (root, backdrop, panel);
     }
 
     private static GameObject Panel(EngineWorld world, Transform root, Vector2 size)
@@ -81,25 +88,26 @@ public static class DuelTemplates
         Text(world, card.Transform, "title", 48, color, new Vector2(0, -70), new Vector2(400, 64)).Text = title;
         if (close is not null)
         {
-            var button = UIViews.AddClickingButton(world, card.Transform, "close", new Vector2(180, 54), UIViews.Blue, UIViews.White, 24);
+            var button = UIViews.AddClickingButton(world, card.Transform, "close", new Vector2(180, 54), UIViews.Blue, UIViews.White, 24, "بستن");
             UIViews.PlaceAt(button.GameObject, new Vector2(0.5f, 0), new Vector2(0, 24));
-            if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = "بستن";
             button.OnClick.AddListener(close);
         }
         card.SetActive(false);
         return card;
     }
 
-    /// <summary>The prize badge under the panel: the currency picture and the amount, hidden until a prize is known.</summary>
-    private static (Image Icon, Label Amount) Badge(DiContainer c, EngineWorld world, Transform panel, Vector2 at)
+    /// <summary>
+    /// The prize badge under the win card: the currency picture and the amount, hidden until a prize is known, with the
+    /// coin and gem pictures it shows.
+    /// </summary>
+    private static (Image Icon, Label Amount, UISprite? Coin, UISprite? Gem) Prize(DiContainer c, EngineWorld world, Transform panel)
     {
-        var badge = UIViews.NewObject(world, "prize", panel, new Vector2(190, 64));
-        UIViews.PlaceAt(badge, new Vector2(0.5f, 1), at);
+        var badge = UIViews.NewObject(world, "prize", panel, new Vector2(190, 64), new Vector2(0.5f, 1), new Vector2(0, -20));
         UIViews.AddPanel(badge, Art(c, BadgeKey) is null ? UIViews.Hex("#FFB300") : UIViews.White, Art(c, BadgeKey));
         var icon = Picture(world, badge.Transform, "icon", null, UIViews.White, new Vector2(55, 0), new Vector2(44, 44));
         var amount = Text(world, badge.Transform, "amount", 30, UIViews.TextDark, new Vector2(-25, 0), new Vector2(110, 50), rtl: false);
         badge.SetActive(false);
-        return (icon, amount);
+        return (icon, amount, Art(c, AssetFinder.CoinIcon), Art(c, AssetFinder.GemIcon));
     }
 
     private static Button HandButton(EngineWorld world, Transform parent, string name, string text, UISprite? art, Vector2 at, Action click)
@@ -155,19 +163,14 @@ public static class DuelTemplates
     public static RockPaperScissors.UIManager RockPaperScissorsPanel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Root(c, "RockPaperScissors");
+        var (root, backdrop, panel) = Frame(c, world, "RockPaperScissors", new Vector2(880, 640), Framework.BaseMatchMaker.GameTitleRps);
         var ui = root.AddComponent<RockPaperScissors.UIManager>();
-        var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, Vector2.Zero);
-        backdrop.GetComponent<RectTransform>()!.StretchToParent();
-        UIViews.AddPanel(backdrop, Backdrop);
         ui.panel = backdrop;
-        var panel = Panel(world, backdrop.Transform, new Vector2(880, 640));
         ui.rock = Art(c, RockKey);
         ui.paper = Art(c, PaperKey);
         ui.scissors = Art(c, ScissorsKey);
         ui.hud = root.GetComponent<RectTransform>();
 
-        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, 286), new Vector2(500, 44)).Text = Framework.BaseMatchMaker.GameTitleRps;
         Text(world, panel.Transform, "you", 22, UIViews.Blue, new Vector2(260, 236), new Vector2(200, 34)).Text = "شما";
         Text(world, panel.Transform, "opponent", 22, UIViews.Red, new Vector2(-260, 236), new Vector2(200, 34)).Text = "حریف";
         ui.playerScoreText = Text(world, panel.Transform, "playerScore", 44, UIViews.Blue, new Vector2(260, 194), new Vector2(120, 56), rtl: false);
@@ -192,10 +195,8 @@ public static class DuelTemplates
         ui.winMenu = EndCard(world, panel.Transform, "win", Art(c, WinKey), WinTitle, UIViews.Hex("#FFD54F"), ui.DisablePanel);
         ui.loseMenu = EndCard(world, panel.Transform, "lose", Art(c, LoseKey), LoseTitle, UIViews.Hex("#EF9A9A"), ui.DisablePanel);
         ui.drawMenu = EndCard(world, panel.Transform, "draw", Art(c, DrawKey), DrawTitle, UIViews.Hex("#B3E5FC"), ui.DisablePanel);
-        (ui.rewardImage, ui.coinText) = Badge(c, world, ui.winMenu.Transform, new Vector2(0, -20));
+        (ui.rewardImage, ui.coinText, ui.coinSprite, ui.gemSprite) = Prize(c, world, ui.winMenu.Transform);
         ui.coinPos = ui.rewardImage.Transform;
-        ui.coinSprite = Art(c, AssetFinder.CoinIcon);
-        ui.gemSprite = Art(c, AssetFinder.GemIcon);
 
         backdrop.SetActive(false);
         c.InjectHierarchy(root);
@@ -206,18 +207,13 @@ public static class DuelTemplates
     public static ButtonButton.UiManager ButtonButtonPanel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = Root(c, "ButtonButton");
+        var (root, backdrop, panel) = Frame(c, world, "ButtonButton", new Vector2(760, 600), Framework.BaseMatchMaker.GameTitleButtonButton);
         var ui = root.AddComponent<ButtonButton.UiManager>();
-        var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, Vector2.Zero);
-        backdrop.GetComponent<RectTransform>()!.StretchToParent();
-        UIViews.AddPanel(backdrop, Backdrop);
         ui.basePanel = backdrop;
-        var panel = Panel(world, backdrop.Transform, new Vector2(760, 600));
         ui.openHand = Art(c, OpenHandKey);
         ui.closeHand = Art(c, ClosedHandKey);
         ui.hud = root.GetComponent<RectTransform>();
 
-        Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, 266), new Vector2(500, 44)).Text = Framework.BaseMatchMaker.GameTitleButtonButton;
         ui.timer = Text(world, panel.Transform, "timer", 48, UIViews.TextDark, new Vector2(0, 212), new Vector2(120, 60), rtl: false);
         ui.timerText = Text(world, panel.Transform, "prompt", 26, UIViews.TextDark, new Vector2(0, 0), new Vector2(620, 44));
         ui.endTurnText = Text(world, panel.Transform, "endTurn", 32, UIViews.Blue, new Vector2(0, 0), new Vector2(620, 50));
@@ -260,10 +256,8 @@ public static class DuelTemplates
 
         ui.winPanel = EndCard(world, panel.Transform, "win", Art(c, WinKey), WinTitle, UIViews.Hex("#FFD54F"), null);
         ui.losePanel = EndCard(world, panel.Transform, "lose", Art(c, LoseKey), LoseTitle, UIViews.Hex("#EF9A9A"), null);
-        (ui.rewardIcon, ui.coinText) = Badge(c, world, ui.winPanel.Transform, new Vector2(0, -20));
+        (ui.rewardIcon, ui.coinText, ui.coinSprite, ui.gemSprite) = Prize(c, world, ui.winPanel.Transform);
         ui.coinPos = ui.rewardIcon.Transform;
-        ui.coinSprite = Art(c, AssetFinder.CoinIcon);
-        ui.gemSprite = Art(c, AssetFinder.GemIcon);
 
         backdrop.SetActive(false);
         c.InjectHierarchy(root);

@@ -1,8 +1,5 @@
-using System.Globalization;
-using Game.Core;
+using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
-using Platform.Core.Tween;
 using Platform.Net.Objects;
 using GameType = Game.Player.PlayerGameState.GameType;
 

@@ -1,7 +1,4 @@
-using Game.Core;
 using Game.Minigames.Framework;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 

@@ -1,15 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;

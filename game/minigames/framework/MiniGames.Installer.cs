@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Framework;
@@ -28,7 +26,7 @@ public static partial class MiniGames
             if (!Container.HasBinding<MatchMaker.EventHelper>()) Container.Bind<MatchMaker.EventHelper>().AsSingle();
             if (!Container.HasBinding<MiniGamesDtaProvider>())
                 Container.BindInterfacesAndSelfTo<MiniGamesDtaProvider>()
-                    .FromMethod(ctx => MiniGamesDtaProvider.Shipped(key => Sprite(ctx.Container, key))).AsSingle();
+                    .FromMethod(ctx => MiniGamesDtaProvider.Shipped(key => Game.UI.UIViews.Art(ctx.Container, key))).AsSingle();
             if (!Container.HasBinding<EngineWorld>()) return;
             if (!Container.HasBinding<MatchInfoModal.Factory>())
             {
@@ -52,12 +50,6 @@ public static partial class MiniGames
         {
             if (!container.HasBinding<MatchMaker.Bubble.Factory>())
                 container.BindFactory<Transform, Template, MatchMaker.Bubble, MatchMaker.Bubble.Factory>().FromMethod(MiniGamesTemplates.Bubble);
-        }
-
-        private static UISprite? Sprite(DiContainer c, string key)
-        {
-            try { return MiniGamesTemplates.Ui(c, key); }
-            catch (Exception) { return null; }
         }
     }
 }

@@ -1,15 +1,5 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
+using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Framework;
@@ -27,23 +17,12 @@ public static class MiniGamesTemplates
 
     const float PageHeight = 340;
     const float BulletWidth = 640;
-    static readonly Color Card = UIViews.Hex("#F1F4FA");
-    static readonly Color Warning = UIViews.Hex("#C62828");
-
-    public static UISprite? Ui(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, key) : null;
-
-    static T Finish<T>(DiContainer c, GameObject root, T view) where T : class
-    {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
-    }
+    static readonly Color Card = Hex("#F1F4FA");
+    static readonly Color Warning = Hex("#C62828");
 
     static Label Line(EngineWorld world, Transform parent, string name, float size, Color color, bool bold = false)
     {
-        var label = UIViews.AddLabel(world, parent, name, size, color, bold);
-        label.Direction = TextBaseDirection.Rtl;
+        var label = Text(world, parent, name, "", size, color, bold);
         label.GameObject.AddComponent<LayoutElement>();
         return label;
     }
@@ -53,32 +32,22 @@ public static class MiniGamesTemplates
     public static MatchInfoModal MatchInfo(DiContainer c, MatchInfoModal.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "MatchInfoModal", 680);
-        var header = Line(world, panel.Transform, "header", 32, UIViews.TextDark, bold: true);
-        var content = UIViews.NewObject(world, "content", panel.Transform, Vector2.Zero);
-        UIViews.Column(content, 0, 10);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        // The divider waits outside the holder until the modal puts it after the fee card.
-        var divider = UIViews.NewObject(world, "divider", root.Transform, new Vector2(0, 4));
-        var dividerImage = divider.AddComponent<Image>();
-        dividerImage.Sprite = Ui(c, DividerKey);
-        dividerImage.Color = dividerImage.Sprite is null ? UIViews.Hex("#CFD8DC") : UIViews.White;
-        dividerImage.RaycastTarget = false;
-        var le = divider.AddComponent<LayoutElement>();
-        le.PreferredHeight = 4;
-        le.MinHeight = 4;
-        divider.SetActive(false);
-        var warning = Line(world, panel.Transform, "warning", 24, Warning, bold: true);
-        var m = root.AddComponent<MatchInfoModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
+        var (m, root, panel) = ModalView<MatchInfoModal>(c, "MatchInfoModal", 680);
         m.data = data;
-        m.headerText = header;
-        m.warningText = warning;
+        m.headerText = Line(world, panel.Transform, "header", 32, TextDark, bold: true);
+        var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
+        Column(content, 0, 10);
+        FitHeight(content);
+        // The divider waits outside the holder until the modal puts it after the fee card.
+        var dividerArt = Art(c, DividerKey);
+        var divider = Picture(NewObject(world, "divider", root.Transform, new Vector2(0, 4)), dividerArt, ArtTint(dividerArt, Hex("#CFD8DC"))).GameObject;
+        Sized(divider, height: 4, min: true);
+        divider.SetActive(false);
+        m.warningText = Line(world, panel.Transform, "warning", 24, Warning, bold: true);
         m.content = content.GetComponent<RectTransform>();
         m.divider = divider;
-        m.coinSprite = Ui(c, Game.Content.AssetFinder.CoinIcon) ?? UISprite.Circle(48, new Rgba32(250, 200, 40, 255), "coin");
-        m.gemSprite = Ui(c, Game.Content.AssetFinder.GemIcon) ?? UISprite.Circle(48, new Rgba32(90, 200, 255, 255), "gem");
+        m.coinSprite = Art(c, Game.Content.AssetFinder.CoinIcon) ?? UISprite.Circle(48, new Rgba32(250, 200, 40, 255), "coin");
+        m.gemSprite = Art(c, Game.Content.AssetFinder.GemIcon) ?? UISprite.Circle(48, new Rgba32(90, 200, 255, 255), "gem");
         return Finish(c, root, m);
     }
 
@@ -86,45 +55,17 @@ public static class MiniGamesTemplates
     public static MatchInfoModalCard InfoCard(DiContainer c, UISprite? icon, int price, string text)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "MatchInfoCard", null, new Vector2(620, 72));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredHeight = 72;
-        le.MinHeight = 72;
-        UIViews.AddPanel(root, Card);
-        var label = UIViews.AddLabel(world, root.Transform, "text", 26, UIViews.TextDark, bold: true);
-        label.Direction = TextBaseDirection.Rtl;
-        label.Alignment = TextAlign.Right;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        label.Wrap = false;
-        Box(label.RectTransform, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 60));
-        var priceLabel = UIViews.AddLabel(world, root.Transform, "price", 28, UIViews.TextDark, bold: true);
-        priceLabel.Direction = TextBaseDirection.Ltr;
-        priceLabel.Alignment = TextAlign.Left;
-        priceLabel.VerticalAlignment = VerticalAlign.Middle;
-        priceLabel.Wrap = false;
-        Box(priceLabel.RectTransform, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(140, 60));
-        var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(44, 44));
-        UIViews.PlaceAt(iconGo, new Vector2(0, 0.5f), new Vector2(22, 0));
-        var image = iconGo.AddComponent<Image>();
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var root = Template(world, "MatchInfoCard", new Vector2(620, 72));
+        Sized(root, height: 72, min: true);
+        AddPanel(root, Card);
         var card = root.AddComponent<MatchInfoModalCard>();
-        card.price = price;
-        card.text = text;
-        card.currencyIcon = icon;
-        card.priceText = priceLabel;
-        card.textObject = label;
-        card.currencyIconImage = image;
+        (card.price, card.text, card.currencyIcon) = (price, text, icon);
+        card.textObject = Text(world, root.Transform, "text", "", new TextLook(26, TextDark, Bold: true, Align: TextAlign.Right, Wrap: false),
+            new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(380, 60));
+        card.priceText = Text(world, root.Transform, "price", "", new TextLook(28, TextDark, true, TextBaseDirection.Ltr, TextAlign.Left, Wrap: false),
+            new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(140, 60));
+        card.currencyIconImage = Picture(world, root.Transform, "icon", new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(22, 0), fit: true);
         return Finish(c, root, card);
-    }
-
-    static void Box(RectTransform r, Vector2 anchor, Vector2 at, Vector2 size)
-    {
-        r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
-        r.AnchoredPosition = at;
-        r.SizeDelta = size;
     }
 
     // ---------------------------------------------------------------- not enough
@@ -132,16 +73,12 @@ public static class MiniGamesTemplates
     public static MatchMaker.Modal NotEnough(DiContainer c, MatchMaker.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "NotEnoughModal", 640);
-        var body = Line(world, panel.Transform, "body", 28, UIViews.TextDark, bold: true);
-        var (buy, close) = UIViews.ActionAndClose(world, panel.Transform);
-        buy.Image!.Color = UIViews.Green;
-        var m = root.AddComponent<MatchMaker.Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
+        var (m, root, panel) = ModalView<MatchMaker.Modal>(c, "NotEnoughModal", 640);
         m.data = data;
-        m.body = body;
-        m.buy = buy.GetComponentInChildren<Label>(true);
+        m.body = Line(world, panel.Transform, "body", 28, TextDark, bold: true);
+        var (buy, close) = ActionAndClose(world, panel.Transform);
+        buy.Image!.Color = Green;
+        m.buy = LabelOf(buy);
         m.buyButton = buy;
         close.OnClick.AddListener(m.Close);
         return Finish(c, root, m);
@@ -152,20 +89,13 @@ public static class MiniGamesTemplates
     public static ExitGameModal Exit(DiContainer c, string gameSourceName, Action? exit)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "ExitGameModal", 620);
-        var question = Line(world, panel.Transform, "question", 30, UIViews.TextDark, bold: true);
-        question.Text = ExitGameModal.Question;
-        var (leave, stay) = UIViews.ActionAndClose(world, panel.Transform, ExitGameModal.CancelText);
-        leave.Image!.Color = UIViews.Red;
-        leave.GetComponentInChildren<Label>(true)!.Text = ExitGameModal.ExitText;
-        var m = root.AddComponent<ExitGameModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
-        m.gameSourceName = gameSourceName;
-        m.exit = exit;
-        m.question = question;
-        m.exitButton = leave;
-        m.cancelButton = stay;
+        var (m, root, panel) = ModalView<ExitGameModal>(c, "ExitGameModal", 620);
+        (m.gameSourceName, m.exit) = (gameSourceName, exit);
+        m.question = Line(world, panel.Transform, "question", 30, TextDark, bold: true);
+        m.question.Text = ExitGameModal.Question;
+        (m.exitButton, m.cancelButton) = ActionAndClose(world, panel.Transform, ExitGameModal.CancelText);
+        m.exitButton.Image!.Color = Red;
+        LabelOf(m.exitButton).Text = ExitGameModal.ExitText;
         return Finish(c, root, m);
     }
 
@@ -174,37 +104,28 @@ public static class MiniGamesTemplates
     public static GeneralHUD Hud(DiContainer c, GeneralHUD.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "GeneralHUD", 900);
+        var (root, backdrop, panel, _, _) = ModalFrame(c, "GeneralHUD", 900);
         // A strip over the table, not a modal: nothing behind it is blocked.
         backdrop.Color = new Color(0, 0, 0, 0);
         backdrop.RaycastTarget = false;
-        UIViews.PlaceAt(panel.GameObject, new Vector2(0.5f, 1), new Vector2(0, -60));
+        PlaceAt(panel.GameObject, new Vector2(0.5f, 1), new Vector2(0, -60));
         var row = UIViews.Row(world, panel.Transform, "strip", 64);
-        var exit = UIViews.Plain(world, row, "exit", "خروج", 140, UIViews.Red, UIViews.White);
-        var timerMarker = Marker(world, row, "timer marker", UIViews.Blue);
-        var timer = UIViews.Text(world, row, "timer", "00:00", 30, UIViews.TextDark, bold: true);
-        var playersMarker = Marker(world, row, "players marker", UIViews.Green);
-        var count = UIViews.Text(world, row, "players", "0/0", 30, UIViews.TextDark, bold: true);
-        var info = UIViews.Plain(world, row, "info", "راهنما", 140, UIViews.Blue, UIViews.White);
         var h = root.AddComponent<GeneralHUD>();
         h.data = data;
-        h.timerTxt = timer;
-        h.playersCountTxt = count;
-        h.exitButton = exit;
-        h.infoButton = info;
-        h.timerWaitingObj = timerMarker;
-        h.playersWaitingObj = playersMarker;
+        h.exitButton = Plain(world, row, "exit", "خروج", 140, Red, White);
+        h.timerWaitingObj = Marker(world, row, "timer marker", Blue);
+        h.timerTxt = Text(world, row, "timer", "00:00", 30, TextDark, bold: true);
+        h.playersWaitingObj = Marker(world, row, "players marker", Green);
+        h.playersCountTxt = Text(world, row, "players", "0/0", 30, TextDark, bold: true);
+        h.infoButton = Plain(world, row, "info", "راهنما", 140, Blue, White);
         return Finish(c, root, h);
     }
 
     static GameObject Marker(EngineWorld world, Transform parent, string name, Color color)
     {
-        var go = UIViews.NewObject(world, name, parent, new Vector2(24, 24));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = le.PreferredHeight = 24;
-        var image = go.AddComponent<Image>();
-        image.Sprite = UISprite.Circle(24, new Rgba32((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), 255), name);
-        image.RaycastTarget = false;
+        var go = NewObject(world, name, parent, new Vector2(24, 24));
+        Sized(go, 24, 24);
+        Picture(go, UISprite.Circle(24, new Rgba32((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), 255), name));
         go.SetActive(false);
         return go;
     }
@@ -214,56 +135,38 @@ public static class MiniGamesTemplates
     public static RequestPanel Request(DiContainer c, RequestPanel.RequestPanelData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, _, panel, _, _) = UIViews.ModalFrame(c, "RequestPanel", 640);
-        var title = Line(world, panel.Transform, "title", 28, UIViews.TextDark, bold: true);
+        var (root, _, panel, _, _) = ModalFrame(c, "RequestPanel", 640);
+        var title = Line(world, panel.Transform, "title", 28, TextDark, bold: true);
         // Two lines of request: the layout leaves them their height.
         title.GetComponent<LayoutElement>()!.PreferredHeight = 90;
         var cost = UIViews.Row(world, panel.Transform, "cost", 56);
-        var stakeLabel = UIViews.Text(world, cost, "stake label", "ورودی:", 24, UIViews.TextDark);
-        stakeLabel.Direction = TextBaseDirection.Rtl;
-        Width(stakeLabel, 90);
-        var costText = UIViews.Text(world, cost, "stake", "", 26, UIViews.TextDark, bold: true);
+        void Caption(string name, string text) => Sized(Text(world, cost, name, text, 24, TextDark).GameObject, 90, min: true);
+        Caption("stake label", "ورودی:");
+        var costText = Text(world, cost, "stake", "", 26, TextDark, bold: true);
         var costIcon = Icon(world, cost, "stake icon");
-        var rewardLabel = UIViews.Text(world, cost, "prize label", "جایزه:", 24, UIViews.TextDark);
-        rewardLabel.Direction = TextBaseDirection.Rtl;
-        Width(rewardLabel, 90);
-        var rewardText = UIViews.Text(world, cost, "prize", "", 26, UIViews.Green, bold: true);
+        Caption("prize label", "جایزه:");
+        var rewardText = Text(world, cost, "prize", "", 26, Green, bold: true);
         var rewardIcon = Icon(world, cost, "prize icon");
-        var (accept, reject) = UIViews.ActionAndClose(world, panel.Transform);
-        accept.Image!.Color = UIViews.Green;
+        var (accept, reject) = ActionAndClose(world, panel.Transform);
+        accept.Image!.Color = Green;
         var p = root.AddComponent<RequestPanel>();
         p.titleText = title;
-        p.acceptButton = accept;
-        p.rejectButton = reject;
-        p.acceptText = accept.GetComponentInChildren<Label>(true);
-        p.rejectText = reject.GetComponentInChildren<Label>(true);
+        (p.acceptButton, p.rejectButton, p.acceptText, p.rejectText) = (accept, reject, LabelOf(accept), LabelOf(reject));
         p.costParent = cost.GameObject;
         p.buyCoinTransform = panel.Transform;
-        p.costText = costText;
-        p.rewardText = rewardText;
-        p.costIcon = costIcon;
-        p.rewardIcon = rewardIcon;
-        p.coinSprite = Ui(c, Game.Content.AssetFinder.CoinIcon) ?? UISprite.Circle(48, new Rgba32(250, 200, 40, 255), "coin");
-        p.gemSprite = Ui(c, Game.Content.AssetFinder.GemIcon) ?? UISprite.Circle(48, new Rgba32(80, 200, 240, 255), "gem");
+        (p.costText, p.rewardText, p.costIcon, p.rewardIcon) = (costText, rewardText, costIcon, rewardIcon);
+        p.coinSprite = Art(c, Game.Content.AssetFinder.CoinIcon) ?? UISprite.Circle(48, new Rgba32(250, 200, 40, 255), "coin");
+        p.gemSprite = Art(c, Game.Content.AssetFinder.GemIcon) ?? UISprite.Circle(48, new Rgba32(80, 200, 240, 255), "gem");
         Finish(c, root, p);
         p.Setup(data);
         return p;
     }
 
-    static void Width(Label label, float width)
-    {
-        var le = label.GetComponent<LayoutElement>() ?? label.GameObject.AddComponent<LayoutElement>();
-        le.PreferredWidth = le.MinWidth = width;
-    }
-
     static Image Icon(EngineWorld world, Transform parent, string name)
     {
-        var go = UIViews.NewObject(world, name, parent, new Vector2(40, 40));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = le.PreferredHeight = 40;
-        var image = go.AddComponent<Image>();
-        image.RaycastTarget = false;
-        return image;
+        var go = NewObject(world, name, parent, new Vector2(40, 40));
+        Sized(go, 40, 40);
+        return Picture(go);
     }
 
     // ---------------------------------------------------------------- tutorial
@@ -271,61 +174,37 @@ public static class MiniGamesTemplates
     public static global::MiniGames.Tutorial.Modal Tutorial(DiContainer c, global::MiniGames.Tutorial.Modal.TutorialData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "TutorialModal", 760);
-        var pages = UIViews.NewObject(world, "pages", panel.Transform, new Vector2(0, PageHeight));
-        var le = pages.AddComponent<LayoutElement>();
-        le.PreferredHeight = PageHeight;
-        le.MinHeight = PageHeight;
-        var circles = UIViews.Row(world, panel.Transform, "circles", 24, spacing: 12, controlChildSize: false);
-        var first = UIViews.NewObject(world, "circle0", circles, new Vector2(18, 18));
-        var circle = first.AddComponent<Image>();
-        circle.RaycastTarget = false;
-        var empty = Ui(c, CircleEmptyKey) ?? UISprite.Circle(18, new Rgba32(200, 206, 214, 255), "circle_empty");
-        var full = Ui(c, CircleFullKey) ?? UISprite.Circle(18, new Rgba32(21, 101, 192, 255), "circle_full");
-        circle.Sprite = empty;
-        var buttons = UIViews.Row(world, panel.Transform, "buttons", 64);
-        var next = UIViews.AddClickingButton(world, buttons, "next", new Vector2(220, 64), UIViews.Blue, UIViews.White);
-        next.GetComponentInChildren<Label>(true)!.Text = "بعدی";
-        var exit = UIViews.AddClickingButton(world, buttons, "exit", new Vector2(220, 64), UIViews.Green, UIViews.White);
-        exit.GetComponentInChildren<Label>(true)!.Text = "فهمیدم";
-        var previous = UIViews.AddClickingButton(world, buttons, "previous", new Vector2(220, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-        previous.GetComponentInChildren<Label>(true)!.Text = "قبلی";
-        var m = root.AddComponent<global::MiniGames.Tutorial.Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
+        var (m, root, panel) = ModalView<global::MiniGames.Tutorial.Modal>(c, "TutorialModal", 760);
         m.data = data;
+        var pages = NewObject(world, "pages", panel.Transform, new Vector2(0, PageHeight));
+        Sized(pages, height: PageHeight, min: true);
         m.pageParent = pages.Transform;
-        m.circle = circle;
-        m.circleEmpty = empty;
-        m.circleFull = full;
-        m.buttonPrevious = previous;
-        m.buttonNext = next;
-        m.buttonExit = exit;
+        var circles = UIViews.Row(world, panel.Transform, "circles", 24, spacing: 12, controlChildSize: false);
+        m.circleEmpty = Art(c, CircleEmptyKey) ?? UISprite.Circle(18, new Rgba32(200, 206, 214, 255), "circle_empty");
+        m.circleFull = Art(c, CircleFullKey) ?? UISprite.Circle(18, new Rgba32(21, 101, 192, 255), "circle_full");
+        m.circle = Picture(NewObject(world, "circle0", circles, new Vector2(18, 18)), m.circleEmpty);
+        var buttons = UIViews.Row(world, panel.Transform, "buttons", 64);
+        m.buttonNext = AddClickingButton(world, buttons, "next", new Vector2(220, 64), Blue, White, text: "بعدی");
+        m.buttonExit = AddClickingButton(world, buttons, "exit", new Vector2(220, 64), Green, White, text: "فهمیدم");
+        m.buttonPrevious = AddClickingButton(world, buttons, "previous", new Vector2(220, 64), Hex("#ECEFF1"), TextDark, text: "قبلی");
         return Finish(c, root, m);
     }
 
     public static global::MiniGames.Tutorial.TutorialPageTemplate Page(DiContainer c, global::MiniGames.Tutorial.TutorialPageTemplate.PageData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "TutorialPage", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
-        UIViews.Column(root, 0, 12);
-        var pictureGo = UIViews.NewObject(world, "image", root.Transform, new Vector2(0, 130));
-        var ple = pictureGo.AddComponent<LayoutElement>();
-        ple.PreferredHeight = 130;
-        var picture = pictureGo.AddComponent<Image>();
-        picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
-        var title = Line(world, root.Transform, "title", 30, UIViews.TextDark, bold: true);
-        var content = UIViews.NewObject(world, "content", root.Transform, Vector2.Zero);
-        UIViews.Column(content, 0, 8);
-        content.AddComponent<LayoutElement>();
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var root = Template(world, "TutorialPage", Vector2.Zero);
+        Column(root, 0, 12);
+        var pictureGo = NewObject(world, "image", root.Transform, new Vector2(0, 130));
+        Sized(pictureGo, height: 130);
         var page = root.AddComponent<global::MiniGames.Tutorial.TutorialPageTemplate>();
         page.data = data;
-        page.image = picture;
-        page.title = title;
+        page.image = Picture(pictureGo, fit: true);
+        page.title = Line(world, root.Transform, "title", 30, TextDark, bold: true);
+        var content = NewObject(world, "content", root.Transform, Vector2.Zero);
+        Column(content, 0, 8);
+        content.AddComponent<LayoutElement>();
+        FitHeight(content);
         page.content = content.GetComponent<RectTransform>();
         c.InjectHierarchy(root);
         // Stretched over the modal's page holder once it is put there.
@@ -337,33 +216,18 @@ public static class MiniGamesTemplates
     public static global::MiniGames.Tutorial.TemplateBullet Bullet(DiContainer c, string text)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "Bullet", null, new Vector2(0, 36));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
-        var h = root.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 10;
-        h.ReverseArrangement = true;
-        h.ChildAlignment = TextAnchor.UpperRight;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        var root = Template(world, "Bullet", new Vector2(0, 36));
+        Horizontal(root, 10, TextAnchor.UpperRight);
         root.AddComponent<LayoutElement>();
-        var dotGo = UIViews.NewObject(world, "dot", root.Transform, new Vector2(12, 12));
-        var dle = dotGo.AddComponent<LayoutElement>();
-        dle.PreferredWidth = dle.MinWidth = 12;
-        dle.PreferredHeight = 12;
-        var dot = dotGo.AddComponent<Image>();
-        dot.Sprite = UISprite.Circle(12, new Rgba32(21, 101, 192, 255), "bullet");
-        dot.RaycastTarget = false;
-        var body = UIViews.AddLabel(world, root.Transform, "body", 24, UIViews.TextDark);
-        body.Direction = TextBaseDirection.Rtl;
-        body.Alignment = TextAlign.Right;
+        var dotGo = NewObject(world, "dot", root.Transform, new Vector2(12, 12));
+        Sized(dotGo, 12, 12).MinWidth = 12;
+        Picture(dotGo, UISprite.Circle(12, new Rgba32(21, 101, 192, 255), "bullet"));
+        var body = Text(world, root.Transform, "body", "", new TextLook(24, TextDark, Align: TextAlign.Right));
         // A fixed width, so that the height measured for wrapping is the height drawn.
-        var ble = body.GameObject.AddComponent<LayoutElement>();
-        ble.PreferredWidth = BulletWidth;
+        var ble = Sized(body.GameObject, BulletWidth);
         ble.MinHeight = 32;
         var bullet = root.AddComponent<global::MiniGames.Tutorial.TemplateBullet>();
-        bullet.text = text;
-        bullet.body = body;
+        (bullet.text, bullet.body) = (text, body);
         return Finish(c, root, bullet);
     }
 
@@ -373,10 +237,10 @@ public static class MiniGamesTemplates
     public static TurnTimerIndicator TurnRing(DiContainer c, Transform parent, float size)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = UIViews.NewObject(world, "TurnRing", parent, new Vector2(size, size));
+        var go = NewObject(world, "TurnRing", parent, new Vector2(size, size));
         go.SetActive(false);
         var image = go.AddComponent<Image>();
-        image.Sprite = Ui(c, RingKey) ?? UISprite.Circle((int)size, new Rgba32(255, 255, 255, 255), "ring");
+        image.Sprite = Art(c, RingKey) ?? UISprite.Circle((int)size, new Rgba32(255, 255, 255, 255), "ring");
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Radial360;
         image.RaycastTarget = false;

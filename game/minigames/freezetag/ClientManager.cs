@@ -1,15 +1,10 @@
-using Game.Core;
 using Game.Core.Net;
 using Game.Minigames.Framework;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Net.Session;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 using Snapshot = Game.Minigames.FreezeTag.FreezeTagGameInformation.FreezeTagGameInformationSnapshot;
 

@@ -1,14 +1,9 @@
-using Game.Core;
 using Game.Minigames.FreezeTag.MatchMaker;
 using Game.Player;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
-using R3;
 using Result = Game.Minigames.FreezeTag.ITeamBehaviour.TaggedResult;
 using SpentTimer = Game.Core.Time.Timer;
 

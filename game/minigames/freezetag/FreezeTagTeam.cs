@@ -1,5 +1,4 @@
 using Game.Player;
-using R3;
 
 #pragma warning disable IDE1006 // member names as the match's contracts give them
 

@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Minigames.FreezeTag;
 

@@ -1,14 +1,8 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
-using R3;
 
 #pragma warning disable IDE1006 // field names as the arena's contracts give them
 

@@ -1,19 +1,10 @@
-using Game.Core;
 using Game.Net.Server;
 using Game.Player;
 using ChangeBackpackItemVisibility = Game.Progression.Consumables.ChangeBackpackItemVisibility;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
 using Platform.Engine.Audio;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using R3;
 
 #pragma warning disable IDE1006 // field names as the view's template gives them
 

@@ -1,7 +1,6 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Ludo.UI;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 using Timer = Game.Core.MiniGames.Timer;
 

@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 
 #pragma warning disable IDE1006 // the record's own field names
 

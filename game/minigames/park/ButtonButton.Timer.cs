@@ -1,4 +1,3 @@
-using Platform.Core.Tween;
 
 namespace Game.Minigames.Park;
 

@@ -1,14 +1,9 @@
-using Game.Core;
 using Game.Net.Server.Broker;
 using Game.Player;
 using Game.Telemetry.Analytics;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Session;

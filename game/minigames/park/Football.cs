@@ -1,19 +1,13 @@
-using System.Numerics;
 using Game.Player.Animation;
 using Game.UI.Snacks;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
 using Platform.Net.Variables;
 using Platform.UI.WorldText;
-using R3;
 
 #pragma warning disable IDE1006 // field names as the pitch's contracts give them
 

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // field names as the pitch's contracts give them
@@ -148,8 +140,6 @@ public static class GoalPageTemplate
             label.Text = Words[i];
             page.goalTextObjects.Add(block.GetComponent<RectTransform>()!);
         }
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return UIViews.Finish(c, root, page);
     }
 }

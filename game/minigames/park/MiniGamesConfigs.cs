@@ -1,8 +1,6 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using GameType = Game.Player.PlayerGameState.GameType;
 

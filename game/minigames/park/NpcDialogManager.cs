@@ -1,10 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.UI.WorldText;
 

@@ -1,20 +1,10 @@
-using System.Globalization;
-using Game.Core;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.World;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Prefs;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // the settings' and template's field names
 

@@ -1,15 +1,5 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
+using static Game.UI.UIViews;
 
 namespace Game.Minigames.Park;
 
@@ -22,134 +12,82 @@ public static class PlayBook
     public const string FirstTimeIconKey = "MiniGames/PlayBook/icon_first";
     public const string DefaultIconKey = "MiniGames/PlayBook/icon";
 
-    /// <summary>The pack's picture under <paramref name="key"/>; none without a pack or for a missing key (the code-drawn look stands in).</summary>
-    static Sprite? Art(BuiltInResources? pack, string key)
-    {
-        if (pack is null) return null;
-        try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
-        catch (Exception) { return null; }
-    }
-
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, Vector2 box, Vector2 anchor, Vector2 at,
-        TextAlign align = TextAlign.Right)
-    {
-        var l = UIViews.Text(world, parent, name, "", size, color, box, anchor, at);
-        l.Alignment = align;
-        return l;
-    }
+        TextAlign align = TextAlign.Right) =>
+        UIViews.Text(world, parent, name, "", new TextLook(size, color, Align: align), anchor, at, box);
 
     /// <summary>A card: title and minimum on top, the guide button on the left, the explanation under them once unfolded.</summary>
     public static PlayBookCard Card(DiContainer c, PlayBookCardData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "PlayBookCard", null, new Vector2(CardWidth, CardHeight));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
+        var root = Template(world, "PlayBookCard", new Vector2(CardWidth, CardHeight));
+        Sized(root, CardWidth);
         root.AddComponent<RectMask2D>();
-        UIViews.AddPanel(root, UIViews.Hex("#ECEFF1"));
-        var title = Text(world, root.Transform, "title", 28, UIViews.TextDark, new Vector2(380, 44), new Vector2(1, 1), new Vector2(-20, -6));
-        title.Bold = true;
-        var min = Text(world, root.Transform, "minPlayer", 20, UIViews.Hex("#546E7A"), new Vector2(380, 34), new Vector2(1, 1), new Vector2(-20, -52));
-        var info = Text(world, root.Transform, "info", 22, UIViews.TextDark, new Vector2(CardWidth - 40, 150), new Vector2(0.5f, 1),
-            new Vector2(0, -CardHeight));
-        var button = UIViews.AddButton(world, root.Transform, "help", new Vector2(130, 52), UIViews.Blue, UIViews.White, 22);
-        UIViews.PlaceAt(button.GameObject, new Vector2(0, 1), new Vector2(20, -22));
-        var label = button.GetComponentInChildren<Label>(true)!;
-        label.Text = PlayBookCard.GuideText;
+        AddPanel(root, Hex("#ECEFF1"));
         var card = root.AddComponent<PlayBookCard>();
         card.playBookCardData = data;
-        card.title = title;
-        card.minPlayerText = min;
-        card.info = info;
-        card.buttonText = label;
-        card.helpButton = button;
+        card.title = Text(world, root.Transform, "title", 28, TextDark, new Vector2(380, 44), new Vector2(1, 1), new Vector2(-20, -6));
+        card.title.Bold = true;
+        card.minPlayerText = Text(world, root.Transform, "minPlayer", 20, Hex("#546E7A"), new Vector2(380, 34), new Vector2(1, 1), new Vector2(-20, -52));
+        card.info = Text(world, root.Transform, "info", 22, TextDark, new Vector2(CardWidth - 40, 150), new Vector2(0.5f, 1), new Vector2(0, -CardHeight));
+        card.helpButton = Place(AddButton(world, root.Transform, "help", new Vector2(130, 52), Blue, White, 22, PlayBookCard.GuideText),
+            new Vector2(0, 1), new Vector2(20, -22));
+        card.buttonText = LabelOf(card.helpButton);
         card.rectTransform = root.GetComponent<RectTransform>();
         card.offset = 10;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     /// <summary>The icon at the right edge and the panel it opens, hidden until the player sits.</summary>
     public static IconManager Icon(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "PlayBook", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "PlayBook", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
 
-        var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(72, 72));
-        UIViews.PlaceAt(iconGo, new Vector2(1, 0.5f), new Vector2(-104, 150));
+        var iconGo = NewObject(world, "icon", root.Transform, new Vector2(72, 72), new Vector2(1, 0.5f), new Vector2(-104, 150));
         var iconButton = iconGo.AddComponent<Button>();
-        var pack = c.TryResolve<BuiltInResources>();
         GameObject Look(string name, string artKey, Color color, string text)
         {
-            var go = UIViews.NewObject(world, name, iconGo.Transform, new Vector2(72, 72));
-            UIViews.PlaceAt(go, new Vector2(0.5f, 0.5f), Vector2.Zero);
+            var go = NewObject(world, name, iconGo.Transform, new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero);
             var img = go.AddComponent<Image>();
-            if (Art(pack, artKey) is { } art)
+            if (Art(c, artKey) is { } art)
             {
                 img.Sprite = art;
                 return go;
             }
             img.Sprite = Sprite.Circle(84, new Rgba32(255, 255, 255, 255), name: "playbook_" + name);
             img.Color = color;
-            Text(world, go.Transform, "mark", 44, UIViews.White, new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero, TextAlign.Center).Text = text;
+            Text(world, go.Transform, "mark", 44, White, new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero, TextAlign.Center).Text = text;
             return go;
         }
-        var first = Look("firstTime", FirstTimeIconKey, UIViews.Hex("#FB8C00"), "!");
-        var normal = Look("default", DefaultIconKey, UIViews.Hex("#3949AB"), "?");
+        var first = Look("firstTime", FirstTimeIconKey, Hex("#FB8C00"), "!");
+        var normal = Look("default", DefaultIconKey, Hex("#3949AB"), "?");
         iconButton.TargetGraphic = first.GetComponent<Image>();
         iconGo.SetActive(false);
 
-        var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(660, 600));
-        UIViews.PlaceAt(panel, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        UIViews.AddPanel(panel, UIViews.White);
-        Text(world, panel.Transform, "title", 32, UIViews.TextDark, new Vector2(600, 56), new Vector2(0.5f, 1), new Vector2(0, -10),
-            TextAlign.Center).Text = PanelTitle;
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(56, 56), UIViews.Red, UIViews.White, 28);
-        UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(12, -10));
-        close.GetComponentInChildren<Label>(true)!.Text = "×";
+        var panel = NewObject(world, "panel", root.Transform, new Vector2(660, 600), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        AddPanel(panel, White);
+        Text(world, panel.Transform, "title", 32, TextDark, new Vector2(600, 56), new Vector2(0.5f, 1), new Vector2(0, -10), TextAlign.Center).Text = PanelTitle;
+        var close = Place(AddButton(world, panel.Transform, "close", new Vector2(56, 56), Red, White, 28, "×"), new Vector2(0, 1), new Vector2(12, -10));
         close.OnClick.AddListener(() => panel.SetActive(false));
         // Ten cards outgrow the panel: the list scrolls under the title.
-        var scrollGo = UIViews.NewObject(world, "scroll", panel.Transform, Vector2.Zero);
-        var scrollRect = scrollGo.GetComponent<RectTransform>()!;
-        scrollRect.AnchorMin = Vector2.Zero;
-        scrollRect.AnchorMax = Vector2.One;
-        scrollRect.OffsetMin = new Vector2(10, 14);
-        scrollRect.OffsetMax = new Vector2(-10, -76);
-        var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var list = UIViews.NewObject(world, "list", viewportGo.Transform, new Vector2(620, 0));
-        UIViews.PlaceAt(list, new Vector2(0.5f, 1), Vector2.Zero);
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = list.GetComponent<RectTransform>();
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        var column = UIViews.Column(list, 0, 10);
-        column.ChildControlHeight = false;
-        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scrollGo = NewObject(world, "scroll", panel.Transform, Vector2.Zero);
+        Inset(scrollGo, new Vector2(10, 14), new Vector2(-10, -76));
+        var viewport = Viewport(world, scrollGo);
+        var list = NewObject(world, "list", viewport.Transform, new Vector2(620, 0), new Vector2(0.5f, 1), Vector2.Zero);
+        Scroller(scrollGo, list.GetComponent<RectTransform>()!, viewport);
+        Column(list, 0, 10).ChildControlHeight = false;
+        FitHeight(list);
         panel.SetActive(false);
 
         var icon = root.AddComponent<IconManager>();
-        icon.icon = iconGo;
-        icon.firstTimeIcon = first;
-        icon.defaultIcon = normal;
-        icon.panel = panel;
+        (icon.icon, icon.firstTimeIcon, icon.defaultIcon, icon.panel) = (iconGo, first, normal, panel);
         iconButton.OnClick.AddListener(icon.OnIconClick);
         var cards = root.AddComponent<CreatePlayGameCards>();
         cards.parent = list.Transform;
         cards.data = Objects.Load(c.TryResolve<BuiltInResources>());
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return icon;
+        return Finish(c, root, icon);
     }
 
     /// <summary>Binds the card factory and hangs the icon on the HUD once the scene's services are up.</summary>

@@ -1,13 +1,7 @@
-using System.Numerics;
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Graphics;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 
 #pragma warning disable IDE1006 // field names as the scene gives them

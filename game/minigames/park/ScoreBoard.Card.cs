@@ -1,7 +1,5 @@
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.UI.WorldText;
 
 #pragma warning disable IDE1006 // field names as the score contracts give them

@@ -1,14 +1,8 @@
-using Game.Core;
 using Game.Shop;
 using Game.Social.Feedback;
 using Game.Telemetry.Analytics;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -272,7 +266,7 @@ public static partial class ScoreBoard
             if (skinLoader is null || skin is null || string.IsNullOrEmpty(data.skin.Value)) return;
             try
             {
-                var sprite = Game.Content.AssetFinder.ToUISprite(await skinLoader.LoadSprite(data.skin.Value));
+                var sprite = Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(data.skin.Value));
                 if (!IsDestroyed && sprite is not null) skin.Sprite = sprite;
             }
             catch (Exception)

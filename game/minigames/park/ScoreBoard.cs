@@ -1,6 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

@@ -1,16 +1,5 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Platform.UI.WorldText;
 using GameType = Game.Player.PlayerGameState.GameType;
 using Sprite = Platform.Engine.World.Sprite;
@@ -38,7 +27,7 @@ public static class ScoreBoardTemplates
     public static readonly Color OtherRow = new(0.93f, 0.94f, 0.97f, 1);
 
     static UISprite? Ui(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, key) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
 
     static Sprite World(DiContainer c, string key, int width, int height)
     {
@@ -74,9 +63,7 @@ public static class ScoreBoardTemplates
         card.score = Text(world, root.Transform, "score", 0.4f, new Vector3(1.45f, 0, 0), TextBaseDirection.Ltr);
         card.positionText.Color = new Color(0.12f, 0.12f, 0.16f, 1);
         card.name.Color = new Color(0.12f, 0.12f, 0.16f, 1);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return UIViews.Finish(c, root, card);
     }
 
     /// <summary>A world text as the board uses it; user names are plain text.</summary>
@@ -115,7 +102,7 @@ public static class ScoreBoardTemplates
         var header = UIViews.AddLabel(world, panel.Transform, "header", 34, UIViews.TextDark, bold: true, height: 52);
         var rows = UIViews.NewObject(world, "rows", panel.Transform, Vector2.Zero);
         UIViews.Column(rows, 0, 8);
-        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(rows);
         var button = UIViews.AddButton(world, panel.Transform, "button", new Vector2(360, 70), new Color(1, 1, 1, 1), UIViews.White, 28);
         var claim = Ui(c, ClaimKey);
         var close = Ui(c, CloseKey);
@@ -140,9 +127,7 @@ public static class ScoreBoardTemplates
         m.gem = gem;
         m.confetti = confetti;
         m.parent = rows.Transform;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static Image Icon(EngineWorld world, Transform parent, string name, UISprite? sprite, Color fallback)
@@ -164,8 +149,7 @@ public static class ScoreBoardTemplates
         var root = UIViews.NewObject(world, "Row" + index, null, new Vector2(700, 76));
         root.SetActive(false);
         root.Layer = Layers.UI;
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredHeight = 76;
+        var le = UIViews.Sized(root, height: 76);
         le.MinHeight = 76;
         var yours = Ui(c, RowYourKey);
         var others = Ui(c, RowOtherKey);
@@ -208,9 +192,7 @@ public static class ScoreBoardTemplates
         row.skin = skin;
         row.crown = crownGo;
         row.wolf = wolf;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return row;
+        return UIViews.Finish(c, root, row);
     }
 
     static readonly Dictionary<Color, UISprite> Solids = [];

@@ -1,20 +1,7 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
 using Platform.Engine.World;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Sprite = Platform.Engine.World.Sprite;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,26 +1,16 @@
-using System.Numerics;
-using Game.Core;
 using Game.Net.Server.Broker;
 using Game.Player;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.Voice.Service;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
-using Platform.Engine.Mathematics;
-using Platform.Core.Frame;
 using Platform.Engine.World;
 using Game.Player.Skin;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Transports;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 

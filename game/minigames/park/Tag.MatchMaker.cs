@@ -1,22 +1,16 @@
-using Game.Core;
 using Game.Cosmetics;
 using Game.Net;
 using Game.Player;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.Voice.Service;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Transports;
 using Platform.Net.Variables;
-using R3;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // field names as the match maker's contracts give them

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Game.Player;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

@@ -1,8 +1,6 @@
-using Game.Core;
 using Game.Minigames.Pictionary.Server;
 using Game.Minigames.Pictionary.Shared;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 
 namespace Game.Minigames.Pictionary;
 

@@ -1,5 +1,4 @@
 using Game.Minigames.Trickster.Server;
-using Platform.Core.DI;
 
 namespace Game.Minigames.Trickster;
 

@@ -1,7 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Minigames.UNO.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Timer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // the contract's member names

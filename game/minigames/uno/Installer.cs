@@ -1,6 +1,5 @@
 using Game.Minigames.UNO.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 
 namespace Game.Minigames.UNO;
 

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using R3;
 
 namespace Game.Net.Legacy;
 

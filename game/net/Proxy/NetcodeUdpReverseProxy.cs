@@ -1,5 +1,3 @@
-using System.Globalization;
-using Game.Core;
 
 namespace Game.Net.Proxy;
 

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Game.Core;
 using Platform.Core.Limits;
 
 namespace Game.Net.Proxy;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 
 namespace Game.Player.Animation;
 

@@ -1,6 +1,5 @@
 using Game.Content;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Net.Serialization;
 
 namespace Game.Player.Animation;

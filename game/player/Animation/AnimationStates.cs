@@ -1,7 +1,4 @@
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 
 namespace Game.Player.Animation;
 

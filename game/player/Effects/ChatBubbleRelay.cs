@@ -1,5 +1,3 @@
-using Platform.Engine.Scene;
-using R3;
 
 namespace Game.Player.Effects;
 

@@ -1,5 +1,3 @@
-using Platform.Core.Async;
-using Platform.Engine.Scene;
 using Platform.Engine.World.Particles;
 
 namespace Game.Player.Effects;

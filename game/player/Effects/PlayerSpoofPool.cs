@@ -1,7 +1,3 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Player.Effects;
 

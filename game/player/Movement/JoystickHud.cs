@@ -1,10 +1,4 @@
-using System.Numerics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Player.Movement;

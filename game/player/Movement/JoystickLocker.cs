@@ -1,9 +1,4 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Input;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 
 namespace Game.Player.Movement;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Game.Core;
 
 namespace Game.Player.Movement;
 

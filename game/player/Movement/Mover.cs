@@ -1,8 +1,5 @@
-using System.Numerics;
 using Game.Player.Animation;
-using Platform.Core.DI;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 namespace Game.Player.Movement;

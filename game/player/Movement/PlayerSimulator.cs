@@ -1,8 +1,3 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 namespace Game.Player.Movement;

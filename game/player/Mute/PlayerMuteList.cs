@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using R3;
 
 namespace Game.Player.Mute;
 

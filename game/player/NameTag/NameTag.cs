@@ -1,11 +1,7 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
 using Platform.UI.WorldText;
 

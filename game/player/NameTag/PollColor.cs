@@ -1,4 +1,3 @@
-using Platform.Engine.Mathematics;
 
 namespace Game.Player.NameTag;
 

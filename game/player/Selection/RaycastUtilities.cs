@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Scene;
 using Platform.UI.Events;
 
 namespace Game.Player.Selection;

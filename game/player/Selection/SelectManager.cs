@@ -1,7 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
 
 namespace Game.Player.Selection;

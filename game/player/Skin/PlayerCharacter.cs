@@ -1,13 +1,7 @@
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Player.Animation;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 namespace Game.Player.Skin;

@@ -1,11 +1,5 @@
-using Game.Core;
 using Game.Player.Animation;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 
 namespace Game.Player.Skin;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Scene;
 
 namespace Game.Player.Spawning;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 

@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Player.Spawning;
 

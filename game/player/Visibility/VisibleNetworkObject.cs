@@ -1,4 +1,3 @@
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 

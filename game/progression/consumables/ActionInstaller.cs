@@ -1,6 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
-using Platform.Engine.Scene;
 
 namespace Game.Progression.Consumables;
 

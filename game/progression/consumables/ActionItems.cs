@@ -1,10 +1,7 @@
-using Game.Core;
 using Game.Player;
 using Game.Player.Animation;
 using Platform.Core.Roles;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 

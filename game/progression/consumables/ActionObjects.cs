@@ -1,9 +1,5 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using Platform.Engine.Audio;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.Engine.World.Particles;

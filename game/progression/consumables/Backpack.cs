@@ -1,16 +1,9 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Shop;
 using Game.UI.Dialogs;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
 using Platform.Core.Roles;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using R3;
 using CountdownTimer = Game.Core.MiniGames.Timer;
 
 namespace Game.Progression.Consumables;

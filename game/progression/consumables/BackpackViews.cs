@@ -1,21 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Shop;
-using Platform.Core.DI;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.UI.Tweens;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using CountdownTimer = Game.Core.MiniGames.Timer;
 
 namespace Game.Progression.Consumables;
@@ -68,7 +54,7 @@ public sealed class BackpackItem : Behaviour
         Data = table.GetById(ID) ?? throw new InvalidOperationException("no consumable entry for id " + ID);
         if (icon is not null)
         {
-            icon.Sprite = Game.Content.AssetFinder.ToUISprite(Data.icon);
+            icon.Sprite = Game.UI.UIViews.ToUISprite(Data.icon);
             icon.Enabled = icon.Sprite is not null;
         }
         ResetBackground();

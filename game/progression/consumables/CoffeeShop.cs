@@ -1,12 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.World;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using R3;
 using CountdownTimer = Game.Core.MiniGames.Timer;
 
 namespace Game.Progression.Consumables;

@@ -1,14 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 namespace Game.Progression.Consumables;
 

@@ -1,18 +1,6 @@
-using System.Numerics;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.World;
-using Platform.Engine.Mathematics;
-using Platform.UI.Canvas;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using R3;
 
 namespace Game.Progression.Consumables;
 

@@ -1,13 +1,4 @@
-using System.Numerics;
-using Game.UI;
 using Game.World;
-using Platform.Engine.Mathematics;
-using Platform.UI.Canvas;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.Progression.Consumables;
 

@@ -1,6 +1,6 @@
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.Progression.Consumables;
 

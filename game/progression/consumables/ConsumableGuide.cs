@@ -1,19 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Imaging;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -57,7 +42,7 @@ public static class Consumable
                     {
                         text = card.text ?? "",
                         icon = string.IsNullOrEmpty(card.icon) || !pack.Exists(card.icon)
-                            ? null : Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(card.icon)),
+                            ? null : Game.UI.UIViews.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(card.icon)),
                     }).ToList(),
                 }).ToList(),
             };
@@ -182,7 +167,7 @@ public sealed class GuideItemCard : Behaviour
         if (type is not null) type.Text = data.type == ConsumableData.Data.ConsumableType.Action ? ActionType : EffectType;
         if (image is not null)
         {
-            image.Sprite = Game.Content.AssetFinder.ToUISprite(data.icon);
+            image.Sprite = Game.UI.UIViews.ToUISprite(data.icon);
             image.Enabled = image.Sprite is not null;
         }
         imageGif?.GameObject.SetActive(false);
@@ -267,17 +252,13 @@ public static class ConsumableGuideViews
         foreach (var terms in rules?.terms ?? []) RuleCard(world, scroll.Content!.Transform, terms);
         var close = Plain(world, panel.Transform, "close", "بستن", 200, Hex("#ECEFF1"), TextDark);
         close.OnClick.AddListener(modal.Destroy);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 
     private static GameObject CardRoot(EngineWorld world, Transform parent, string name)
     {
         var go = NewObject(world, name, parent, CardSize);
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardSize.X;
-        le.PreferredHeight = CardSize.Y;
+        Sized(go, CardSize.X, CardSize.Y);
         AddPanel(go, Hex("#F3F6F9"));
         return go;
     }

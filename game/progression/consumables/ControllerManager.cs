@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using Platform.Net.Session;
 using Platform.Net.Variables;

@@ -1,15 +1,9 @@
 using Game.Cosmetics;
-using Game.Core;
 using Game.Core.Extensions;
 using Game.Player;
 using Game.Player.Skin;
-using Platform.Core.Async;
 using Game.World;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.UI.Tweens;

@@ -1,9 +1,5 @@
-using Game.Core;
 using Game.Net;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Limits;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;

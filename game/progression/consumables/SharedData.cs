@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Platform.Net.Serialization;
 
 namespace Game.Progression.Consumables;

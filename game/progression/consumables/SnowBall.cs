@@ -1,19 +1,6 @@
-using System.Numerics;
-using Game.Core;
 using Game.Core.DataStore;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // the item's and the templates' member names
@@ -425,18 +412,13 @@ public static class SnowBallViews
         PlaceAt(cancel.GameObject, new Vector2(0.5f, 0), new Vector2(0, 40));
         modal.cancelButton = cancel;
         modal.tutorialFactory = done => Tutorial(c, done);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 
     public static SnowBallTutorial Tutorial(DiContainer c, System.Action onComplete)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "SnowBallTutorial", 620);
-        var pages = root.AddComponent<SnowBallTutorial>();
-        pages.backDrop = backdrop;
-        pages.modal = panel;
+        var (pages, root, panel) = ModalView<SnowBallTutorial>(c, "SnowBallTutorial", 620);
         pages.overlap = true;
         pages.onComplete = onComplete;
         var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();
@@ -450,7 +432,7 @@ public static class SnowBallViews
             var image = picture.AddComponent<Image>();
             image.RaycastTarget = false;
             image.PreserveAspect = true;
-            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.Content.AssetFinder.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
+            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.UI.UIViews.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
             picture.SetActive(image.Sprite is not null);
             var text = AddLabel(world, page.Transform, "text", 26, TextDark);
             text.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 90));
@@ -459,9 +441,7 @@ public static class SnowBallViews
             page.SetActive(i == 0);
             pages.pages.Add(page);
         }
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return pages;
+        return Finish(c, root, pages);
     }
 
     /// <summary>

@@ -1,14 +1,9 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Game.Backend.Realtime;
 using Game.Social.Phone;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using ShopCategory = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // record member names the backend's records give

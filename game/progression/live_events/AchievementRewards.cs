@@ -1,17 +1,10 @@
-using System.Globalization;
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using ReceiveModal = Game.Progression.Rewards.Rewards.UI.ReceiveModal;
 using RewardBundle = Game.Progression.Rewards.Rewards.Data;
 using ShopCategory = Game.Shop.Data.Category;

@@ -1,14 +1,4 @@
-using System.Numerics;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -30,12 +20,8 @@ public static class AchievementViewTemplates
 
     static GameObject Card(EngineWorld world, string name, Vector2 size, Transform? parent = null)
     {
-        var root = NewObject(world, name, parent, size);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = size.X;
-        le.PreferredHeight = size.Y;
+        var root = Template(world, name, size, parent);
+        Sized(root, size.X, size.Y);
         AddPanel(root, Hex("#F3F5F8"));
         return root;
     }
@@ -123,9 +109,7 @@ public static class AchievementViewTemplates
         claim.OnClick.AddListener(card.Claim);
         info.OnClick.AddListener(card.ShowInfo);
         rewardButton.OnClick.AddListener(() => card.ShowRewardTooltip());
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static PlayerTierCard TierCard(DiContainer c, PlayerTierCard.Model model)
@@ -167,9 +151,7 @@ public static class AchievementViewTemplates
         (card.done, card.locked, card.anim, card.rewardTooltipParent) = (done.GameObject, locked, anim, tooltipAt.GetComponent<RectTransform>());
         card.model = model;
         rewardButton.OnClick.AddListener(() => card.ShowRewardToolTip());
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static AchievementInfoModal InfoModal(DiContainer c, AchievementInfoModal.Model model)
@@ -179,7 +161,7 @@ public static class AchievementViewTemplates
         AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true, height: 48).Text = model.achievementData?.Name ?? InfoTitle;
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 12);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var (action, close) = ActionAndClose(world, panel.Transform);
         action.GameObject.SetActive(false);
         var m = root.AddComponent<AchievementInfoModal>();
@@ -188,9 +170,7 @@ public static class AchievementViewTemplates
         m.contentParent = content.GetComponent<RectTransform>();
         m.model = model;
         close.OnClick.AddListener(m.CloseModal);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public static RewardTooltip RewardTooltip(DiContainer c, RectTransform parent, RewardTooltip.DataModel data)
@@ -199,7 +179,7 @@ public static class AchievementViewTemplates
         var go = NewObject(world, "RewardTooltip", parent.Transform, new Vector2(240, 0));
         go.SetActive(false);
         var img = AddPanel(go, White);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         Column(go, 14, 0);
         var content = NewObject(world, "content", go.Transform, Vector2.Zero);
         var v = content.AddComponent<VerticalLayoutGroup>();
@@ -207,7 +187,7 @@ public static class AchievementViewTemplates
         v.ChildAlignment = TextAnchor.MiddleCenter;
         v.ChildControlWidth = v.ChildControlHeight = false;
         v.ChildForceExpandWidth = v.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var t = go.AddComponent<RewardTooltip>();
         t.image = img;
         t.content = content.GetComponent<RectTransform>();
@@ -254,9 +234,7 @@ public static class AchievementViewTemplates
         // The fill takes a second's wait and a second's run; the card stays a while after it.
         card.timeToShow = 3.5f;
         tap.OnClick.AddListener(card.OnClickOnNotification);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return Finish(c, go, card);
     }
 
     public static UserAchievementCard UserCard(DiContainer c, UserAchievementCard.Model model)
@@ -267,8 +245,6 @@ public static class AchievementViewTemplates
         var name = Text(world, root.Transform, "name", 20, TextDark, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(130, 44), bold: true);
         var card = root.AddComponent<UserAchievementCard>();
         (card.medal, card.name, card.model) = (medal, name, model);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 }

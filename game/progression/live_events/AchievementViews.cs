@@ -1,26 +1,13 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using Game.Progression.Rewards;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Rendering;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using ShopCategory = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,12 +1,8 @@
-using System.Numerics;
 using Game.Core.DataStore;
 using Game.Player;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Tween;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 
 namespace Game.Progression.LiveEvents;

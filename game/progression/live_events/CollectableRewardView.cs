@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.Backend.Rest;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.LiveEvents;
@@ -115,9 +105,7 @@ public static class CollectableRewardViews
     public static CollectableRewardView Create(DiContainer c, CollectableRewardData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "CollectableReward", null, Vector2.Zero);
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "CollectableReward", Vector2.Zero);
         go.GetComponent<RectTransform>()!.StretchToParent();
         var bg = AddPanel(go, new Color(0, 0, 0, 0.7f));
         var header = NewObject(world, "header", go.Transform, new Vector2(720, 90));
@@ -158,8 +146,6 @@ public static class CollectableRewardViews
         (view.headerRect, view.rewardContainerRect, view.rewardItemRect, view.targetRect, view.closeTxtRect) =
             (header.GetComponent<RectTransform>(), container.GetComponent<RectTransform>(), item.GetComponent<RectTransform>(),
                 target.GetComponent<RectTransform>(), close.GetComponent<RectTransform>());
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 }

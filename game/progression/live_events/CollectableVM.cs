@@ -1,6 +1,3 @@
-using System.Numerics;
-using Platform.Core.Tween;
-using R3;
 
 namespace Game.Progression.LiveEvents;
 

@@ -1,18 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using Countdown = Game.Core.Time.Timer;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -311,9 +297,7 @@ public static class EventButtonViews
         view.eventIconImg = iconImage;
         view.bgImage = bg;
         view.loading = loading.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 }
 

@@ -1,16 +1,5 @@
-using System.Numerics;
 using Game.Social.Gifting.UI;
-using Game.UI;
 using Game.UI.Effects;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -126,18 +115,14 @@ public static class EventPageTemplates
         page.error = error.GameObject;
         page.taskItemViewFactory = d => Card(c, d);
         page.taskFinalViewFactory = d => Final(c, d);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     private static GameObject CardFrame(EngineWorld world, string name, List<Image> themes, out RawImage pattern, out GameObject patternObject)
     {
         var root = NewObject(world, name, null, CardSize);
         root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardSize.X;
-        le.PreferredHeight = CardSize.Y;
+        Sized(root, CardSize.X, CardSize.Y);
         AddPanel(root, White, Round.Value);
         var band = NewObject(world, "themeBand", root.Transform, new Vector2(CardSize.X - 16, 220));
         PlaceAt(band, new Vector2(0.5f, 1), new Vector2(0, -8));
@@ -249,9 +234,7 @@ public static class EventPageTemplates
         footer.GameObject.SetActive(false);
         card.footerObject = footer.GameObject;
         card.progressService = c.TryResolve<TaskProgressService>()?.Find(data.eventId);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static TaskFinalView Final(DiContainer c, TaskFinalData data)
@@ -298,9 +281,7 @@ public static class EventPageTemplates
         var footer = Line(world, root.Transform, "footer", 18, CardText, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(230, 60));
         footer.Text = data.eventData.Title ?? "";
         card.footer = footer.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return Finish(c, root, card);
     }
 
     public static RewardView Reward(DiContainer c, RewardViewData data)
@@ -335,9 +316,7 @@ public static class EventPageTemplates
         close.GetComponentInChildren<Label>(true)!.Text = CloseText;
         close.OnClick.AddListener(page.Destroy);
         page.themeImages = [close.GetComponent<Image>()!];
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static InformationModalView Information(DiContainer c, InformationModalData data)
@@ -353,9 +332,7 @@ public static class EventPageTemplates
         title.Direction = TextBaseDirection.Rtl;
         modal.title = title;
         var picture = NewObject(world, "picture", panel.Transform, new Vector2(480, 260));
-        var le = picture.AddComponent<LayoutElement>();
-        le.PreferredWidth = 480;
-        le.PreferredHeight = 260;
+        Sized(picture, 480, 260);
         var image = NewObject(world, "infoImage", picture.Transform, Vector2.Zero);
         image.GetComponent<RectTransform>()!.StretchToParent();
         modal.infoImage = image.AddComponent<Image>();
@@ -367,8 +344,6 @@ public static class EventPageTemplates
         modal.loading = loading.GameObject;
         var close = Plain(world, panel.Transform, "close", CloseText, 200, Hex("#ECEFF1"), CardText);
         close.OnClick.AddListener(modal.Destroy);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 }

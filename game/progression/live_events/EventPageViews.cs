@@ -1,22 +1,8 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Core.DataStore;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Effects;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using Countdown = Game.Core.Time.Timer;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 
 namespace Game.Progression.LiveEvents;
 

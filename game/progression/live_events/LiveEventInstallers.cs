@@ -1,5 +1,4 @@
 using Game.Social.Notifications;
-using Platform.Core.DI;
 
 namespace Game.Progression.LiveEvents;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;

@@ -1,12 +1,8 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net.Server;
 using Game.Net.Server.Router;
 using Game.Player;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Net.Session;
 
 namespace Game.Progression.LiveEvents;

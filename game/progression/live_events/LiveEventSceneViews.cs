@@ -1,12 +1,4 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using R3;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.LiveEvents;

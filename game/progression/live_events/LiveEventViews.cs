@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 

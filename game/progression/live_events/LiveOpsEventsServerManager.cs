@@ -3,8 +3,6 @@ using Game.Net.Server.Broker;
 using Game.Net.Server.Router;
 using Game.Player;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Progression.LiveEvents;
 

@@ -1,11 +1,8 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Social.Notifications;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 
 #pragma warning disable IDE1006 // record member names the remote value gives
 

@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Core.Share;
 using Game.Player;
 using Game.Progression.Rewards;
@@ -11,22 +8,9 @@ using Game.Social;
 using Game.Social.Referral;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using ShopCategory = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // template field names
@@ -487,20 +471,18 @@ public static class RoadmapViews
         root.SetActive(false);
         UIViews.AddPanel(root, UIViews.White);
         UIViews.Column(root, 20, 12);
-        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(root);
         UIViews.AddLabel(world, root.Transform, "title", 30, UIViews.TextDark, bold: true, height: 48).Text = Title;
         var codeRow = Row(world, root.Transform, "code", 64, 12);
         UIViews.AddLabel(world, codeRow.Transform, "title", 24, UIViews.TextDark, height: 64).Text = CodeTitle;
         var code = UIViews.AddLabel(world, codeRow.Transform, "value", 28, UIViews.Blue, bold: true, height: 64);
         code.Direction = TextBaseDirection.Ltr;
         code.GameObject.AddComponent<LayoutElement>().PreferredWidth = 200;
-        var copy = UIViews.AddButton(world, codeRow.Transform, "copy", new Vector2(100, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, 22);
-        copy.GetComponentInChildren<Label>(true)!.Text = CopyText;
-        var share = UIViews.AddButton(world, codeRow.Transform, "share", new Vector2(120, 56), UIViews.Green, UIViews.White, 22);
-        share.GetComponentInChildren<Label>(true)!.Text = ShareText;
+        var copy = UIViews.AddButton(world, codeRow.Transform, "copy", new Vector2(100, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, 22, text: CopyText);
+        var share = UIViews.AddButton(world, codeRow.Transform, "share", new Vector2(120, 56), UIViews.Green, UIViews.White, 22, text: ShareText);
         var content = UIViews.NewObject(world, "content", root.Transform, Vector2.Zero);
         UIViews.Column(content, 0, 10);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(content);
         var loading = UIViews.AddLabel(world, root.Transform, "loading", 24, UIViews.TextDark, height: 40);
         loading.Text = InviteeViews.LoadingText;
         var handler = root.AddComponent<RoadmapUIHandler>();
@@ -510,26 +492,11 @@ public static class RoadmapViews
         copy.OnClick.AddListener(handler.CopyToClipboard);
         share.OnClick.AddListener(handler.ShareCode);
         loading.GameObject.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return handler;
+        return UIViews.Finish(c, root, handler);
     }
 
-    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)
-    {
-        var row = UIViews.NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ReverseArrangement = true;
-        return row;
-    }
+    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing) =>
+        UIViews.FixedRow(world, parent, name, height, spacing);
 
     public static RoadmapItem Item(DiContainer c, RoadmapItem.DataModel data)
     {
@@ -549,9 +516,7 @@ public static class RoadmapViews
         GameObject Side(string name)
         {
             var go = UIViews.NewObject(world, name, root.Transform, new Vector2(140, 80));
-            var le = go.AddComponent<LayoutElement>();
-            le.PreferredWidth = 140;
-            le.PreferredHeight = 80;
+            UIViews.Sized(go, 140, 80);
             var v = go.AddComponent<VerticalLayoutGroup>();
             v.ChildAlignment = TextAnchor.MiddleCenter;
             v.ChildControlWidth = true;
@@ -561,9 +526,7 @@ public static class RoadmapViews
         }
         var rtl = Side("rtl");
         var middle = UIViews.NewObject(world, "middle", root.Transform, new Vector2(260, 80));
-        var mle = middle.AddComponent<LayoutElement>();
-        mle.PreferredWidth = 260;
-        mle.PreferredHeight = 80;
+        UIViews.Sized(middle, 260, 80);
         UIViews.Column(middle, 0, 4);
         var count = UIViews.AddLabel(world, middle.Transform, "count", 26, UIViews.TextDark, bold: true, height: 36);
         var rewards = UIViews.NewObject(world, "rewards", middle.Transform, new Vector2(0, 40));
@@ -575,8 +538,7 @@ public static class RoadmapViews
         rh.ReverseArrangement = true;
         var rewardButton = rewards.AddComponent<Button>();
         var ltr = Side("ltr");
-        var action = UIViews.AddButton(world, rtl.Transform, "goal", new Vector2(130, 56), UIViews.Hex("#81C784"), UIViews.White, 22);
-        action.GetComponentInChildren<Label>(true)!.Text = GoalText;
+        var action = UIViews.AddButton(world, rtl.Transform, "goal", new Vector2(130, 56), UIViews.Hex("#81C784"), UIViews.White, 22, text: GoalText);
         var claim = UIViews.AddButton(world, rtl.Transform, "claim", new Vector2(130, 56), UIViews.Hex("#FFB300"), UIViews.White, 22);
         var claimLabel = claim.GetComponentInChildren<Label>(true)!;
         claimLabel.Text = ClaimText;
@@ -591,9 +553,7 @@ public static class RoadmapViews
         item.rewardsContainer = rewards.GetComponent<RectTransform>();
         item.tooltipAnchor = middle.GetComponent<RectTransform>();
         item.model = data;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return item;
+        return UIViews.Finish(c, root, item);
     }
 
     public static RoadmapRewardItem Reward(DiContainer c, RoadmapRewardItem.DataModel data)
@@ -629,9 +589,7 @@ public static class RoadmapViews
         item.loading = loading;
         item.data = data;
         iconGo.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return item;
+        return UIViews.Finish(c, root, item);
     }
 }
 

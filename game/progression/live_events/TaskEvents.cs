@@ -1,15 +1,9 @@
-using System.Numerics;
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using R3;
 using Countdown = Game.Core.Time.Timer;
 
 namespace Game.Progression.LiveEvents;

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.LiveEvents;
@@ -22,12 +13,8 @@ public static class TokenViews
     public static TokenView Counter(DiContainer c, TokenView.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "TokenCounter", null, new Vector2(190, 72));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 190;
-        le.PreferredHeight = 72;
+        var go = Template(world, "TokenCounter", new Vector2(190, 72));
+        Sized(go, 190, 72);
         AddPanel(go, new Color(0, 0, 0, 0.55f), Pill.Value).RaycastTarget = false;
         var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
         PlaceAt(icon, new Vector2(0, 0.5f), new Vector2(38, 0));
@@ -47,8 +34,6 @@ public static class TokenViews
         caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(0, 24));
         var view = go.AddComponent<TokenView>();
         (view.tokenQuantityText, view.tokenImage, view.data) = (number, image, data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 }

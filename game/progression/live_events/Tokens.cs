@@ -1,19 +1,9 @@
-using System.Globalization;
 using Game.Backend.Realtime;
 using Game.Content;
-using Game.Core;
 using Game.Progression.Rewards;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using R3;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the tokens' records and templates give

@@ -1,7 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
-using R3;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives

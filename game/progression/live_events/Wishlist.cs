@@ -1,18 +1,11 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Dialogs;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
-using R3;
 using ShopCategory = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // record and template member names

@@ -1,16 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using static Game.UI.UIViews;
 using ShopCategory = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -246,9 +233,7 @@ public static class WishlistViews
         Plain(world, notValidBody, "close", CloseText, 220, Hex("#ECEFF1"), TextDark).OnClick.AddListener(page.Destroy);
         (page.firstSequence, page.secondSequence, page.tutorialSequence, page.notValidSequence) = (first, second, tutorial, notValid);
         (page.skinTutorialAnimation, page.petTutorialAnimation, page.mountTutorialAnimation) = (skin, pet, mount);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static WishResultPage ResultPage(DiContainer c, Wishlist.Model.WishResponse response)
@@ -265,8 +250,6 @@ public static class WishlistViews
         close.GameObject.SetActive(false);
         page.closeBtnAnimation = close.GameObject.AddComponent<ViewSequence>();
         page.wishResponse = response;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 }

@@ -1,9 +1,7 @@
 using Game.Auth;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Loading;
 using Game.Social.Phone;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 
 namespace Game.Progression.Onboarding;

@@ -1,17 +1,9 @@
 using Game.Chat.Private;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 namespace Game.Progression.Onboarding;
 

@@ -1,6 +1,5 @@
 using Game.Player;
 using Game.Social;
-using Platform.UI.Graphics;
 
 namespace Game.Progression.Onboarding;
 

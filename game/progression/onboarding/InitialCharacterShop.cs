@@ -1,8 +1,5 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
-using R3;
 
 namespace Game.Progression.Onboarding;
 

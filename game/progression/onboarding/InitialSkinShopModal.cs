@@ -1,19 +1,8 @@
-using System.Numerics;
 using Game.Auth;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // member names the modal's template gives
@@ -320,8 +309,6 @@ public sealed class InitialSkinShopModal : Modal
         modal.animationObject = busy.GameObject;
         modal.loadingObject = loading.GameObject;
         submit.OnClick.AddListener(modal.Submit);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 }

@@ -1,5 +1,4 @@
 using Game.Auth;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
 using Game.Telemetry;

@@ -1,18 +1,11 @@
 using Game.Auth;
 using Game.Chat.Private;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Loading;
 using Game.Player;
 using Game.Social.Phone;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Session;
-using Platform.UI.Graphics;
-using R3;
 
 namespace Game.Progression.Onboarding;
 

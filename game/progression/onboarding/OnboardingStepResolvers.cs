@@ -1,11 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
 using F = Game.Progression.Onboarding.OnboardingStepFlags;
 
 namespace Game.Progression.Onboarding;

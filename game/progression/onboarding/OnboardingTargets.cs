@@ -1,5 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 
 namespace Game.Progression.Onboarding;
 

@@ -1,16 +1,9 @@
-using System.Numerics;
 using Game.Player;
 using Game.Social;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 
 #pragma warning disable IDE1006 // member names the navigation contract gives
 

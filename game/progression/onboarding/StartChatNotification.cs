@@ -1,17 +1,4 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using R3;
 using static Game.UI.UIViews;
 using EngineButton = Platform.UI.Widgets.Button;
 
@@ -159,9 +146,7 @@ public sealed class StartChatNotification : Behaviour
     {
         var world = c.Resolve<EngineWorld>();
         var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
-        var go = NewObject(world, "StartChatNotification", parent, new Vector2(Width, 150));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "StartChatNotification", new Vector2(Width, 150), parent);
         var rt = go.GetComponent<RectTransform>()!;
         rt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth - 16 + Width + Margin, -16), new Vector2(Width, 150));
         AddPanel(go, White);
@@ -186,8 +171,6 @@ public sealed class StartChatNotification : Behaviour
         close.GetComponentInChildren<Label>(true)!.Text = "بستن";
         close.OnClick.AddListener(notice.Close);
         notice.Construct(model);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return notice;
+        return Finish(c, go, notice);
     }
 }

@@ -1,10 +1,4 @@
-using System.Numerics;
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // member names the tutorial templates give

@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.Content;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 using Sprite = Platform.Engine.World.Sprite;
@@ -30,15 +20,13 @@ public static class TutorialViews
 
     static readonly Lazy<UISprite> Dot = new(() => UISprite.Circle(24, new Rgba32(255, 255, 255, 255), name: "tutorialCircle"));
 
-    static UISprite? Ui(DiContainer c, string key) => AssetFinder.ToUISprite(c.TryResolve<BuiltInResources>()?.Load<Sprite>(key));
+    static UISprite? Ui(DiContainer c, string key) => Game.UI.UIViews.ToUISprite(c.TryResolve<BuiltInResources>()?.Load<Sprite>(key));
 
     /// <summary>The HUD widget: a round tile with the pointer, the title under it and a small cancel cross.</summary>
     public static QuestNavigation.UiManager NavigationWidget(DiContainer c, QuestNavigation.UiManager.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "QuestNavigation", null, new Vector2(WidgetSize, WidgetSize));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "QuestNavigation", new Vector2(WidgetSize, WidgetSize));
         AddPanel(go, Hex("#FFFFFF"));
         var le = go.AddComponent<LayoutElement>();
         (le.PreferredWidth, le.PreferredHeight) = (WidgetSize, WidgetSize);
@@ -59,15 +47,12 @@ public static class TutorialViews
         title.Direction = TextBaseDirection.Rtl;
         title.Wrap = false;
         PlaceAt(title.GameObject, new Vector2(0.5f, 0), new Vector2(0, 14)).SizeDelta = new Vector2(WidgetSize - 6, 24);
-        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18);
-        cancel.GetComponentInChildren<Label>(true)!.Text = "×";
+        var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18, text: "×");
         PlaceAt(cancel.GameObject, new Vector2(0, 1), new Vector2(4, -4));
         var view = go.AddComponent<QuestNavigation.UiManager>();
         (view.pointer, view.text, view.data) = (pointer.Transform, title, data);
         cancel.OnClick.AddListener(view.Cancel);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 
     /// <summary>The arrow over a place: its shadow on the ground and the arrow above it, in world units.</summary>
@@ -91,9 +76,7 @@ public static class TutorialViews
         r.SortingOrder = 8;
         var view = go.AddComponent<ArrowAnimation>();
         (view.arrow, view.shadow) = (arrow.Transform, shadow.Transform);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 
     public static Quest.TutorialItem TutorialItem(DiContainer c, PlaceQuest quest, Action onClose)
@@ -123,19 +106,20 @@ public static class TutorialViews
         (item.questData, item.OnClose) = (quest, onClose);
         find.OnClick.AddListener(() => item.NavigateToTarget(false));
         info.OnClick.AddListener(item.ShowInfo);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
-    /// <summary>The info panel: a window one page wide over the pages laid side by side, the circles and the three buttons.</summary>
-    public static TutorialQuestPanel InfoPanel(DiContainer c, TutorialQuestEventType type, string name)
+    /// <summary>
+    /// A paged modal's frame: a window one page wide over the pages container, the circles and the previous, confirm and
+    /// next buttons (the confirm button hidden until the last page).
+    /// </summary>
+    static (GameObject Root, Image Backdrop, RectTransform Panel, RectTransform Pages, Transform Circles, Button Left, Button Right, Button Confirm)
+        PagedFrame(DiContainer c, string name)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "TutorialQuestPanel", PanelWidth + 56);
+        var (root, backdrop, panel, _, _) = ModalFrame(c, name, PanelWidth + 56);
         var window = NewObject(world, "window", panel.Transform, new Vector2(PanelWidth, PageHeight));
-        var wle = window.AddComponent<LayoutElement>();
-        (wle.PreferredWidth, wle.PreferredHeight) = (PanelWidth, PageHeight);
+        Sized(window, PanelWidth, PageHeight);
         window.AddComponent<RectMask2D>();
         var pages = NewObject(world, "pages", window.Transform, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var circles = UIViews.Row(world, panel.Transform, "circles", 28, spacing: 10);
@@ -145,18 +129,22 @@ public static class TutorialViews
         var confirm = Plain(world, buttons, "confirm", "فهمیدم", 180, Green, White);
         var left = Plain(world, buttons, "next", "بعدی", 150, Blue, White);
         confirm.GameObject.SetActive(false);
+        return (root, backdrop, panel, pages.GetComponent<RectTransform>()!, circles, left, right, confirm);
+    }
+
+    /// <summary>The info panel: a window one page wide over the pages laid side by side, the circles and the three buttons.</summary>
+    public static TutorialQuestPanel InfoPanel(DiContainer c, TutorialQuestEventType type, string name)
+    {
+        var (root, backdrop, panel, pages, circles, left, right, confirm) = PagedFrame(c, "TutorialQuestPanel");
         var m = root.AddComponent<TutorialQuestPanel>();
         m.backDrop = backdrop;
         m.modal = panel;
-        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) =
-            (pages.GetComponent<RectTransform>(), circles, left.GameObject, right.GameObject, confirm.GameObject);
+        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) = (pages, circles, left.GameObject, right.GameObject, confirm.GameObject);
         (m.type, m.tutorialName) = (type, name);
         left.OnClick.AddListener(m.MoveLeft);
         right.OnClick.AddListener(m.MoveRight);
         confirm.OnClick.AddListener(m.DestroyPanel);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     /// <summary>
@@ -165,28 +153,13 @@ public static class TutorialViews
     /// </summary>
     public static Tutorial.Panel OlderPanel(DiContainer c)
     {
-        var world = c.Resolve<EngineWorld>();
-        var (root, _, panel, _, _) = ModalFrame(c, "TutorialPanel", PanelWidth + 56);
-        var window = NewObject(world, "window", panel.Transform, new Vector2(PanelWidth, PageHeight));
-        var wle = window.AddComponent<LayoutElement>();
-        (wle.PreferredWidth, wle.PreferredHeight) = (PanelWidth, PageHeight);
-        window.AddComponent<RectMask2D>();
-        var pages = NewObject(world, "pages", window.Transform, new Vector2(PanelWidth, PageHeight), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var circles = UIViews.Row(world, panel.Transform, "circles", 28, spacing: 10);
-        var buttons = UIViews.Row(world, panel.Transform, "buttons", 64, spacing: 16);
-        var right = Plain(world, buttons, "previous", "قبلی", 150, Hex("#ECEFF1"), TextDark);
-        var confirm = Plain(world, buttons, "confirm", "فهمیدم", 180, Green, White);
-        var left = Plain(world, buttons, "next", "بعدی", 150, Blue, White);
-        confirm.GameObject.SetActive(false);
+        var (root, _, panel, pages, circles, left, right, confirm) = PagedFrame(c, "TutorialPanel");
         var m = root.AddComponent<Tutorial.Panel>();
-        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) =
-            (pages.GetComponent<RectTransform>(), circles, left.GameObject, right.GameObject, confirm.GameObject);
+        (m.pages, m.circleParent, m.leftButton, m.rightButton, m.confirmButton) = (pages, circles, left.GameObject, right.GameObject, confirm.GameObject);
         left.OnClick.AddListener(m.MoveLeft);
         right.OnClick.AddListener(m.MoveRight);
         confirm.OnClick.AddListener(m.DestroyPanel);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public static Tutorial.Quest.Page Page(DiContainer c)
@@ -203,12 +176,10 @@ public static class TutorialViews
         picture.PreserveAspect = true;
         var text = NewObject(world, "text", go.Transform, Vector2.Zero);
         Column(text, 0, 8);
-        text.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(text);
         var page = go.AddComponent<Tutorial.Quest.Page>();
         (page.topHeader, page.picture, page.textParent) = (header, picture, text.Transform);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return page;
+        return Finish(c, go, page);
     }
 
     public static Tutorial.Quest.Item Item(DiContainer c, string paragraph)
@@ -217,13 +188,11 @@ public static class TutorialViews
         var go = NewObject(world, "Item", null, Vector2.Zero);
         go.SetActive(false);
         Column(go, 0, 0);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         var text = Text(world, go.Transform, "paragraph", "", 22, Hex("#37474F"));
         var item = go.AddComponent<Tutorial.Quest.Item>();
         (item.text, item.paragraph) = (text, paragraph);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     public static Circle Circle(DiContainer c)
@@ -236,9 +205,7 @@ public static class TutorialViews
         var image = AddPanel(go, Hex("#CFD8DC"), Dot.Value);
         var view = go.AddComponent<Circle>();
         view.circle = image;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return Finish(c, go, view);
     }
 
     /// <summary>The navigation, the place quests' row and the info panel with its parts, on a client with a world.</summary>

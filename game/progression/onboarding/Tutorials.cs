@@ -1,22 +1,9 @@
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 using Sprite = Platform.Engine.World.Sprite;
@@ -120,7 +107,7 @@ public static partial class Tutorial
                     if (pack is null) return null;
                     var sprite = pack.Load<IList<Sprite>>(IconSheet)?.FirstOrDefault(s => s.Name == name)
                         ?? throw new KeyNotFoundException("no quest icon named " + name);
-                    return AssetFinder.ToUISprite(sprite);
+                    return Game.UI.UIViews.ToUISprite(sprite);
                 }
             }
 
@@ -151,7 +138,7 @@ public static partial class Tutorial
             {
                 if (topHeader is not null) topHeader.Text = pageData.header;
                 if (picture is not null && pack is not null && !string.IsNullOrEmpty(pageData.picture))
-                    picture.Sprite = AssetFinder.ToUISprite(pack.Load<Sprite>(pageData.picture));
+                    picture.Sprite = Game.UI.UIViews.ToUISprite(pack.Load<Sprite>(pageData.picture));
                 if (textParent is null) return;
                 foreach (var child in textParent.Children.ToArray()) EngineObject.Destroy(child.GameObject);
                 foreach (var p in pageData.items)

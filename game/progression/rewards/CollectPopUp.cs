@@ -1,15 +1,7 @@
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using WheelItem = Game.Shop.RewardWheel.Item;
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the pop-up's contract gives
@@ -186,17 +178,15 @@ public static class CollectPopUp
             var pack = c.TryResolve<Platform.Content.Runtime.BuiltInResources>();
             s.popUpData =
             [
-                new() { type = WheelItem.Coin, sprite = (pack is null ? null : AssetFinder.BuiltInUISprite(pack, AssetFinder.CoinIcon)) ?? Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
-                new() { type = WheelItem.Gem, sprite = (pack is null ? null : AssetFinder.BuiltInUISprite(pack, AssetFinder.GemIcon)) ?? Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
+                new() { type = WheelItem.Coin, sprite = (pack is null ? null : Game.UI.UIViews.Art(pack, AssetFinder.CoinIcon)) ?? Icons.Coin.Value, target = Target(world, go, "coinTarget", CoinTarget) },
+                new() { type = WheelItem.Gem, sprite = (pack is null ? null : Game.UI.UIViews.Art(pack, AssetFinder.GemIcon)) ?? Icons.Gem.Value, target = Target(world, go, "gemTarget", GemTarget) },
                 new() { type = WheelItem.Point, sprite = Icons.Point.Value, target = Target(world, go, "pointTarget", PointTarget) },
             ];
             s.type = type;
             s.endTarget = target;
             s.customItemData = item;
             s.maxNumber = count;
-            c.InjectHierarchy(go);
-            go.SetActive(true);
-            return s;
+            return UIViews.Finish(c, go, s);
         }
 
         /// <summary>The canvas of the end target, else the one the screen managers sit on, else the first one.</summary>
@@ -254,9 +244,7 @@ public sealed class PopUpItem : Behaviour
         var item = go.AddComponent<PopUpItem>();
         item.image = go.AddComponent<Image>();
         item.image.RaycastTarget = false;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return UIViews.Finish(c, go, item);
     }
 
     public sealed class Factory : PlaceholderFactory<Data, PopUpItem>;

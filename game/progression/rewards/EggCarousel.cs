@@ -1,15 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 

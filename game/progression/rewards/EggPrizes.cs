@@ -1,18 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Content;
 using Game.Core.DataStore;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;

@@ -1,17 +1,6 @@
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -146,9 +135,7 @@ public static class EggShopViews
     public static PageView Page(DiContainer c)
     {
         var world = World(c);
-        var root = NewObject(world, "GachaShop", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "GachaShop", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var bg = root.AddComponent<Image>();
         bg.Color = Color.Black;
@@ -212,17 +199,13 @@ public static class EggShopViews
         close.OnClick.AddListener(page.Close);
         retry.OnClick.AddListener(page.Retry);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static Egg Egg(DiContainer c, EggFactoryModel model)
     {
         var world = World(c);
-        var go = NewObject(world, "Egg", null, new Vector2(EggManager.Step, EggHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "Egg", new Vector2(EggManager.Step, EggHeight));
         var image = Picture(world, go.Transform, "image", new Vector2(52 * U, 52 * U));
         var dark = Stretch(world, image.Transform, "dark");
         dark.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
@@ -268,9 +251,7 @@ public static class EggShopViews
     public static DetailPage Detail(DiContainer c, Gacha.Reward[] rewards)
     {
         var world = World(c);
-        var go = NewObject(world, "Prizes", null, new Vector2(1500, 420));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "Prizes", new Vector2(1500, 420));
         go.GetComponent<RectTransform>()!.StretchToParent();
         var big = NewObject(world, "big", go.Transform, new Vector2(300, 400));
         PlaceAt(big, new Vector2(1, 0.5f), new Vector2(-10, 0));
@@ -303,9 +284,7 @@ public static class EggShopViews
         var world = World(c);
         var big = model.isSpecial;
         var size = big ? new Vector2(300, 400) : new Vector2(260, 195);
-        var go = NewObject(world, "PrizeCard", null, size);
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "PrizeCard", size);
         var element = go.AddComponent<LayoutElement>();
         (element.PreferredWidth, element.PreferredHeight) = (size.X, size.Y);
         var inner = Stretch(world, go.Transform, "inner").GetComponent<RectTransform>()!;
@@ -355,8 +334,8 @@ public static class EggShopViews
         var pack = c.TryResolve<BuiltInResources>();
         UISprite? Icon(Category category) => pack is null ? null : category switch
         {
-            Category.Gems => Safe(() => AssetFinder.BuiltInUISprite(pack, AssetFinder.GemIcon)),
-            Category.Coins => Safe(() => AssetFinder.BuiltInUISprite(pack, AssetFinder.CoinIcon)),
+            Category.Gems => Safe(() => Game.UI.UIViews.Art(pack, AssetFinder.GemIcon)),
+            Category.Coins => Safe(() => Game.UI.UIViews.Art(pack, AssetFinder.CoinIcon)),
             _ => null,
         };
         foreach (var (category, title) in CategoryNames)
@@ -380,9 +359,7 @@ public static class EggShopViews
     public static OpenRewardPage Opening(DiContainer c, OpenRewardPageModel model)
     {
         var world = World(c);
-        var root = NewObject(world, "GachaOpening", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "GachaOpening", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var bg = root.AddComponent<Image>();
         bg.Color = Hex("#3B2A6B");

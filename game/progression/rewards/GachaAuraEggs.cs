@@ -1,6 +1,5 @@
 using Game.Cosmetics;
 using Game.Shop;
-using Platform.Core.DI;
 
 namespace Game.Progression.Rewards;
 

@@ -1,25 +1,12 @@
-using System.Globalization;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Effects;
 using Game.UI.Snacks;
 using Game.World;
-using Platform.Core.Signals;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Audio;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using R3;
 using WidgetButton = Platform.UI.Widgets.Button;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 

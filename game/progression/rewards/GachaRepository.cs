@@ -1,9 +1,6 @@
-using System.Globalization;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
 using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.Rewards;

@@ -1,16 +1,5 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;
@@ -56,9 +45,7 @@ public static class LuckyWheelViews
         var world = c.Resolve<EngineWorld>();
         var canvas = (c.TryResolve<ModalManager>() as Component)?.GameObject.GetComponentInParent<Platform.UI.Canvas.Canvas>(true)?.Transform
             ?? world.FindObjectOfType<Platform.UI.Canvas.Canvas>()?.Transform;
-        var root = NewObject(world, "LuckyWheel", canvas, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "LuckyWheel", Vector2.Zero, canvas);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         // Under the snacks and tooltips, which come after the modals.
@@ -115,9 +102,7 @@ public static class LuckyWheelViews
     public static RewardCard Card(DiContainer c, Color color, Game.Shop.PreviewData preview, int count)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "RewardCard", null, new Vector2(WheelSize, WheelSize));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "RewardCard", new Vector2(WheelSize, WheelSize));
         var sliceGo = NewObject(world, "slice", go.Transform, new Vector2(WheelSize, WheelSize));
         var slice = sliceGo.AddComponent<Image>();
         slice.Sprite = Disc.Value;
@@ -139,9 +124,7 @@ public static class LuckyWheelViews
         amount.RectTransform.AnchoredPosition = new Vector2(0, 122);
         var card = go.AddComponent<RewardCard>();
         (card.icon, card.slice, card.amountText, card.color, card.previewData, card.itemCount) = (icon, slice, amount, color, preview, count);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return Finish(c, go, card);
     }
 
     public static RewardWheelIcon WorldIcon(DiContainer c)
@@ -159,8 +142,6 @@ public static class LuckyWheelViews
         var hit = go.AddComponent<CircleCollider2D>();
         (hit.Radius, hit.IsTrigger) = (0.55f, true);
         var icon = go.AddComponent<RewardWheelIcon>();
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return icon;
+        return Finish(c, go, icon);
     }
 }

@@ -1,16 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Auth;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.Rewards;
@@ -106,10 +94,8 @@ public static class RewardViews
         b.ChildControlWidth = b.ChildControlHeight = true;
         b.ChildForceExpandWidth = false;
         b.ReverseArrangement = true;
-        var register = AddButton(world, buttons.Transform, "register", new Vector2(280, 64), Green, White, 28);
-        register.GetComponentInChildren<Label>(true)!.Text = Game.Progression.Rewards.NewModal.RegisterText;
-        var close = AddButton(world, buttons.Transform, "close", new Vector2(200, 64), Hex("#ECEFF1"), TextDark, 26);
-        close.GetComponentInChildren<Label>(true)!.Text = Game.Progression.Rewards.NewModal.CloseText;
+        var register = AddButton(world, buttons.Transform, "register", new Vector2(280, 64), Green, White, 28, text: Game.Progression.Rewards.NewModal.RegisterText);
+        var close = AddButton(world, buttons.Transform, "close", new Vector2(200, 64), Hex("#ECEFF1"), TextDark, 26, text: Game.Progression.Rewards.NewModal.CloseText);
 
         var m = root.AddComponent<NewModal>();
         m.backDrop = backdrop;
@@ -125,17 +111,13 @@ public static class RewardViews
         m.registerButton = register;
         m.closeButton = close;
         m.Apply(data);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     static (GameObject Marker, Label Text) Marker(EngineWorld world, Transform parent, string name, Color color)
     {
         var go = NewObject(world, name, parent, new Vector2(120, 120));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 120;
-        le.PreferredHeight = 120;
+        Sized(go, 120, 120);
         var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
         icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 22);
         var image = icon.AddComponent<Image>();

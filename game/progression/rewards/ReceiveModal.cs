@@ -1,22 +1,10 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the reward screens' templates and contracts give

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using ReceiveModal = Game.Progression.Rewards.Rewards.UI.ReceiveModal;
 
@@ -50,9 +41,7 @@ public static class RewardScreenViews
     public static ReceiveItem ReceiveItem(DiContainer c, ReceiveItem.DataModel data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "ReceiveItem", null, new Vector2(150, 190));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "ReceiveItem", new Vector2(150, 190));
         var card = NewObject(world, "card", go.Transform, new Vector2(150, 150));
         PlaceAt(card, new Vector2(0.5f, 1), Vector2.Zero);
         AddPanel(card, Hex("#EDE7F6"), Tile.Value);
@@ -76,9 +65,7 @@ public static class RewardScreenViews
     public static TooltipItem TooltipItem(DiContainer c, TooltipItem.DataModel data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "TooltipItem", null, new Vector2(170, 64));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "TooltipItem", new Vector2(170, 64));
         // Read from the right: the plus sign joining it to the row before, the picture, the amount.
         var h = go.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 6;
@@ -112,9 +99,7 @@ public static class RewardScreenViews
     public static Rewards.UI.Item RewardTile(DiContainer c, Rewards.UI.ItemData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "RewardTile", null, new Vector2(140, 170));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = Template(world, "RewardTile", new Vector2(140, 170));
         var bg = NewObject(world, "background", go.Transform, new Vector2(140, 140));
         PlaceAt(bg, new Vector2(0.5f, 1), Vector2.Zero);
         var background = bg.AddComponent<Image>();
@@ -136,8 +121,6 @@ public static class RewardScreenViews
         var tile = go.AddComponent<Rewards.UI.Item>();
         (tile.background, tile.currencyImage, tile.skinImage, tile.icon) = (background, currencyImage, skinImage, icon);
         (tile.skin, tile.currencies, tile.amount, tile.name, tile.data) = (skin, currencies, amount, name, data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return tile;
+        return Finish(c, go, tile);
     }
 }

@@ -1,13 +1,5 @@
 using Game.Backend.Rest;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
 using Platform.Engine.Tweens;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the row's template and contract give

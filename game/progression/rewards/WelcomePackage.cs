@@ -1,14 +1,9 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Loading;
 using Game.Player;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Prefs;
-using R3;
 
 #pragma warning disable IDE1006 // member names the package's records and contracts give
 

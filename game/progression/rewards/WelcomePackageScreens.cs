@@ -1,17 +1,8 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Content;
-using Game.Core;
 using Game.Progression.Consumables;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;
 
@@ -159,7 +150,7 @@ public sealed class ClaimedPage : Page
         {
             var sprite = await load(id);
             if (token.IsCancellationRequested || IsDestroyed) return;
-            if (AssetFinder.ToUISprite(sprite) is UISprite shown && image is not null)
+            if (Game.UI.UIViews.ToUISprite(sprite) is UISprite shown && image is not null)
             {
                 image.Sprite = shown;
                 image.Enabled = true;

@@ -1,16 +1,5 @@
-using System.Numerics;
 using Game.Content;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.Rewards;
@@ -97,14 +86,12 @@ public static class WelcomePackageViews
         return p;
     }
 
-    static Sprite? Icon(BuiltInResources? pack, string key) => pack is null ? null : AssetFinder.BuiltInUISprite(pack, key);
+    static Sprite? Icon(BuiltInResources? pack, string key) => pack is null ? null : Game.UI.UIViews.Art(pack, key);
 
     static GameObject TileFrame(EngineWorld world, Transform parent, string name)
     {
         var go = NewObject(world, name, parent, new Vector2(160, 190));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = 160;
-        le.PreferredHeight = 190;
+        Sized(go, 160, 190);
         AddPanel(go, Hex("#EDE7F6"), Tile.Value).RaycastTarget = false;
         return go;
     }

@@ -1,9 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using R3;
 
 #pragma warning disable IDE1006 // member names the gating's contract gives
 

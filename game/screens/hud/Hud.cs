@@ -1,6 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Engine.Scene;
 
 namespace Game.Screens.Hud;
 

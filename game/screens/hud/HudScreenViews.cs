@@ -1,12 +1,4 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.HudViews;
 using Buttons = Game.UI.Buttons;
 using UICanvas = Platform.UI.Canvas.Canvas;
@@ -133,14 +125,7 @@ public static class HudScreenViews
         var rt = Node(parent, name);
         var corner = new Vector2(1, 1);
         rt.Set(corner, corner, corner, new Vector2(-ToolbarWidth - 16, -16), new Vector2((UpperColumns * RightButtonSize) + ((UpperColumns - 1) * 12), 420));
-        var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(RightButtonSize, RightButtonSize);
-        grid.Spacing = new Vector2(12, 12);
-        grid.StartCorner = GridCorner.UpperRight;
-        grid.StartAxis = Axis.Horizontal;
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = UpperColumns;
-        grid.ChildAlignment = TextAnchor.UpperRight;
+        UIViews.Grid(rt.GameObject, new Vector2(RightButtonSize, RightButtonSize), 12, UpperColumns);
         return rt;
     }
 

@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Progression.Onboarding;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives
 

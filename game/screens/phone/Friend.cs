@@ -1,17 +1,8 @@
 using Game.Content;
-using Game.Core;
 using Game.Net;
 using Game.Player;
 using Game.Social;
 using Game.Social.Phone;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using R3;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 

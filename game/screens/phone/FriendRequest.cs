@@ -1,20 +1,12 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using Game.Progression.Onboarding;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Snacks;
 using PlayerData = Game.Player.Player.PlayerData;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give

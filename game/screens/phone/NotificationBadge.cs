@@ -1,11 +1,5 @@
-using System.Globalization;
 using Game.Social;
 using Game.Social.Phone;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using R3;
 
 #pragma warning disable IDE1006 // scene field names the badge contract gives
 

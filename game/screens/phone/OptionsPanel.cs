@@ -1,18 +1,8 @@
-using System.Numerics;
-using Game.Core;
 using Game.Player.ProfilePanel;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
 using EngineButton = Platform.UI.Widgets.Button;
 using UICanvas = Platform.UI.Canvas.Canvas;
 

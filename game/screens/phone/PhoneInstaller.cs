@@ -1,6 +1,5 @@
 using Game.Social;
 using Game.Social.Phone;
-using Platform.Core.DI;
 
 namespace Game.Screens.Phone;
 

@@ -1,19 +1,8 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Shop;
 using Game.Social;
 using Game.Social.Phone;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using R3;
 using PlayerData = Game.Player.Player.PlayerData;
 using SegmentButton = Game.UI.Widgets.SegmentButton;
 

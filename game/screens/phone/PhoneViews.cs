@@ -1,16 +1,6 @@
-using System.Numerics;
 using Game.Chat.Private;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using ScrollRect = Platform.UI.Widgets.ScrollRect;
 using MovementType = Platform.UI.Widgets.MovementType;
 using static Game.UI.UIViews;
@@ -171,25 +161,9 @@ public static class PhoneViews
         var rt = Rect(page);
         rt.StretchToParent();
         rt.AnchoredPosition = new Vector2(x, 0);
-        var scroll = page.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        var viewport = NewObject(world, "viewport", page.Transform, Vector2.Zero);
-        Rect(viewport).StretchToParent();
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var content = Rect(NewObject(world, "content", viewport.Transform, Vector2.Zero));
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Viewport = Rect(viewport);
-        scroll.Content = content;
+        var content = Rect(VerticalScroll(world, page).Content);
+        Column(content.GameObject, 0, 8).ChildControlHeight = false;
+        FitHeight(content.GameObject);
         return content;
     }
 
@@ -250,9 +224,7 @@ public static class PhoneViews
         tap.OnClick.AddListener(options.OnClickOptionButton);
         row.AddComponent<FindingFriend>().friendData = data;
         f.SetData(data);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return f;
+        return Finish(c, row, f);
     }
 
     /// <summary>The request row: picture and names on the right, the date and status under them, accept and reject on the left.</summary>
@@ -297,9 +269,7 @@ public static class PhoneViews
         tap.TargetGraphic = row.GetComponent<Image>();
         tap.OnClick.AddListener(r.OpenUserProfile);
         r.SetData(showToolTip, data);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return r;
+        return Finish(c, row, r);
     }
     /// <summary>The notifications page's row: picture on the right, the message and how long ago under it.</summary>
     public static Notification NotificationRow(DiContainer c, Notifications.Data data)
@@ -313,9 +283,7 @@ public static class PhoneViews
         n.message.RectTransform.SizeDelta = new Vector2(300, 28);
         n.dateText = NameLine(world, row.Transform, "date", -18, 16, Muted, false);
         n.SetData(data);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return n;
+        return Finish(c, row, n);
     }
 
     public const string FindFriendText = "پیدا کردن";
@@ -328,17 +296,14 @@ public static class PhoneViews
     public static OptionsPanel OptionsPanelTemplate(DiContainer c, Friend friend)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, "OptionsPanel", friend.Transform.Parent, new Vector2(200, 0));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "OptionsPanel", new Vector2(200, 0), friend.Transform.Parent);
         AddPanel(go, White);
         Column(go, 10, 8);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         var panel = go.AddComponent<OptionsPanel>();
         EngineButton Action(string name, string label, Color color, Action? onClick)
         {
-            var b = AddButton(world, go.Transform, name, new Vector2(180, 48), color, White, 19);
-            b.GetComponentInChildren<Label>(true)!.Text = label;
+            var b = AddButton(world, go.Transform, name, new Vector2(180, 48), color, White, 19, text: label);
             b.GetComponentInChildren<Label>(true)!.Direction = TextBaseDirection.Rtl;
             if (onClick is not null) b.OnClick.AddListener(() => onClick());
             return b;
@@ -354,9 +319,7 @@ public static class PhoneViews
         if (c.HasBinding<Game.Core.DataStore.IDataStoreManager>() && c.HasBinding<Game.UI.Snacks.SnackWithText.Factory>())
             go.AddComponent<FriendNotificationSender>();
         panel.SetFriend(friend);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return panel;
+        return Finish(c, go, panel);
     }
 
     /// <summary>The delete confirmation: the question, then confirm and cancel.</summary>
@@ -364,9 +327,7 @@ public static class PhoneViews
     {
         var world = c.Resolve<EngineWorld>();
         var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
-        var go = NewObject(world, "DeleteModal", parent, new Vector2(560, 240));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "DeleteModal", new Vector2(560, 240), parent);
         AddPanel(go, White);
         var modal = go.AddComponent<DeleteModal>();
         modal.text = AddLabel(world, go.Transform, "text", 24, TextDark);
@@ -381,9 +342,7 @@ public static class PhoneViews
         cancel.GetComponentInChildren<Label>(true)!.Text = "انصراف";
         cancel.OnClick.AddListener(modal.CloseModal);
         modal.SetData(data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return modal;
+        return Finish(c, go, modal);
     }
 
     public const float CardWidth = 420;
@@ -396,9 +355,7 @@ public static class PhoneViews
     {
         var world = c.Resolve<EngineWorld>();
         var parent = c.TryResolveId<RectTransform>(HudIds.Hud)?.Transform;
-        var go = NewObject(world, "PopNotification", parent, new Vector2(CardWidth, 150));
-        go.Layer = Layers.UI;
-        go.SetActive(false);
+        var go = Template(world, "PopNotification", new Vector2(CardWidth, 150), parent);
         var rt = Rect(go);
         rt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth - 16 + CardWidth + 80, -16), new Vector2(CardWidth, 150));
         AddPanel(go, White);
@@ -427,9 +384,7 @@ public static class PhoneViews
         close.GetComponentInChildren<Label>(true)!.Text = "بستن";
         pop.close = close;
         pop.SetData(data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return pop;
+        return Finish(c, go, pop);
     }
 }
 

@@ -1,18 +1,9 @@
-using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give

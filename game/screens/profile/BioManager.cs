@@ -1,14 +1,7 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Profile;

@@ -1,12 +1,5 @@
-using Game.Core;
 using Game.Player;
 using Game.Progression.LiveEvents;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Layout;
 
 #pragma warning disable IDE1006 // member names the panel's template gives
 

@@ -1,15 +1,6 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -236,8 +227,7 @@ public static class StatusViews
     public static StatusCard Card(EngineWorld world, Transform parent, string name)
     {
         var go = NewObject(world, name, parent, new Vector2(0, 64));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredHeight = 64;
+        Sized(go, height: 64);
         var image = AddPanel(go, CardColor);
         var button = go.AddComponent<WidgetButton>();
         button.TargetGraphic = image;
@@ -270,7 +260,7 @@ public static class StatusViews
         var none = Card(world, panel.Transform, "notHaveStatusCard");
         var cards = NewObject(world, "cards", panel.Transform, Vector2.Zero);
         Column(cards, 0, 12);
-        cards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(cards);
         var row = Row(world, panel.Transform, "buttons", 64);
         var confirm = Plain(world, row, "confirmButton", ConfirmText, 240, Green, White);
         var back = Plain(world, row, "backButton", BackText, 240, CardColor, TextDark);
@@ -283,8 +273,6 @@ public static class StatusViews
         selector.statusCardFactory = root.AddComponent<StatusCardFactory>();
         confirm.OnClick.AddListener(selector.OnConfirmClick);
         back.OnClick.AddListener(selector.OnBackClick);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return selector;
+        return Finish(c, root, selector);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 

@@ -1,21 +1,12 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Auth;
 using Game.Shop.Data;
 using Game.Chat.Mute;
 using Game.Minigames.Framework;
 using Game.Shop;
 using Game.UI.Snacks;
-using Game.UI;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using WorldSprite = Platform.Engine.World.Sprite;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using WidgetButton = Platform.UI.Widgets.Button;
 using LayoutExtensions = Platform.UI.Layout.Extensions;
 

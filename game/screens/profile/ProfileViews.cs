@@ -1,17 +1,7 @@
-using System.Numerics;
 using Game.Auth;
 using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -176,7 +166,7 @@ public static class ProfileViews
 
         var content = NewObject(world, "profileContent", panel.Transform, Vector2.Zero);
         Column(content, 0, 14);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         profileTab.linkedPanel = content;
 
         var view = root.AddComponent<ProfileUIManager>();
@@ -192,9 +182,7 @@ public static class ProfileViews
         // The top: the character on the right, the names and rows on the left.
         var top = Row(world, content.Transform, "top", 300, spacing: 28);
         var characterArea = NewObject(world, "characterArea", top, new Vector2(260, 300));
-        var cle = characterArea.AddComponent<LayoutElement>();
-        cle.PreferredWidth = 260;
-        cle.PreferredHeight = 300;
+        Sized(characterArea, 260, 300);
         var characterBg = characterArea.AddComponent<Image>();
         characterBg.Sprite = Round.Value;
         characterBg.Color = White;
@@ -236,9 +224,7 @@ public static class ProfileViews
         view.displayNameText = Line(world, nameRow, "displayNameText", "", 36, TextDark, bold: true);
         view.onlineStatusImage = onlineImage;
         var badge = NewObject(world, "vipBadge", nameRow, new Vector2(150, 44));
-        var ble = badge.AddComponent<LayoutElement>();
-        ble.PreferredWidth = 150;
-        ble.PreferredHeight = 44;
+        Sized(badge, 150, 44);
         var badgeImage = AddPanel(badge, White);
         var badgeText = AddLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
         badgeText.RectTransform.StretchToParent();
@@ -372,10 +358,10 @@ public static class ProfileViews
         // The achievements tab: the own tier cards in a column, the others' badges in a row, each shown by the strip.
         var strip = NewObject(world, "achievementsContent", panel.Transform, Vector2.Zero);
         Column(strip, 0, 12);
-        strip.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(strip);
         var playerCards = NewObject(world, "playerAchievements", strip.Transform, Vector2.Zero);
         Column(playerCards, 0, 10).ChildAlignment = TextAnchor.UpperCenter;
-        playerCards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(playerCards);
         var userCards = Row(world, strip.Transform, "userAchievements", 170, spacing: 14);
         var stripLoading = Line(world, strip.Transform, "achievementsLoading", LoadingText, 24, Muted);
         stripLoading.Alignment = TextAlign.Center;
@@ -424,8 +410,6 @@ public static class ProfileViews
         installer.statusUIUpdater = statusLine;
         installer.statusSelectorFactory = root.AddComponent<PlayerProfileStatusSelectorFactory>();
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return selector;
+        return Finish(c, root, selector);
     }
 }

@@ -1,20 +1,8 @@
-using System.Numerics;
-using Game.Core;
 using Game.Core.Tools;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Screens.Profile;
@@ -189,7 +177,7 @@ public static class ReportProfileViews
         question.Alignment = TextAlign.Right;
         var reasons = NewObject(world, "reasons", panel.Transform, Vector2.Zero);
         Column(reasons, 0, 12);
-        reasons.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(reasons);
         var group = reasons.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
         var m = root.AddComponent<ReportProfilePanel>();
@@ -207,9 +195,7 @@ public static class ReportProfileViews
         m.userToReport = user;
         report.OnClick.AddListener(m.SendReport);
         cancel.OnClick.AddListener(m.CancelSendingReport);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     static void Reason(EngineWorld world, Transform parent, string name, string text, ReportType type, ToggleGroup group, ReportProfilePanel panel)

@@ -1,14 +1,9 @@
 using Game.Auth;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Social;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 

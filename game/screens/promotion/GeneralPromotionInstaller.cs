@@ -1,10 +1,4 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 namespace Game.Screens.Promotion;
 

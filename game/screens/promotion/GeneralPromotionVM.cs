@@ -1,11 +1,6 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using R3;
 
 #pragma warning disable IDE1006 // member names the remote record gives
 

@@ -1,14 +1,4 @@
-using System.Numerics;
 using Game.Progression.Onboarding;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Layout;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Platform.Engine.Animation;
 
 namespace Game.Screens.Quests;
@@ -50,9 +40,7 @@ public sealed class QuestHud(DiContainer container) : IInitializable
         (view.badge, view.badgeCounter) = (badge, count);
         Banner(world, view);
         button.OnClick.AddListener(view.Click);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return view;
+        return UIViews.Finish(c, go, view);
     }
 
     public const float BannerWidth = 360;

@@ -1,22 +1,11 @@
 using System.Text.RegularExpressions;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Progression.Onboarding;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Settings;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using WidgetButton = Platform.UI.Widgets.Button;
-using System.Globalization;
-using System.Numerics;
 
 namespace Game.Screens.Settings;
 

@@ -1,16 +1,9 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
-using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Settings;
 using Game.UI.Snacks;
 using Platform.Core.Device;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UiExtensions = Platform.UI.Layout.Extensions;
 

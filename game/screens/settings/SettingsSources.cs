@@ -1,5 +1,3 @@
-using Game.UI;
-using Platform.Engine.Scene;
 
 namespace Game.Screens.Settings;
 

@@ -1,16 +1,5 @@
-using System.Numerics;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Settings;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -52,13 +41,6 @@ public static class SettingsViews
 
     static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
-    }
-
     static GameObject Icon(EngineWorld world, Transform parent, string name, Color color, float size = 40)
     {
         var go = NewObject(world, name, parent, new Vector2(size, size));
@@ -90,8 +72,7 @@ public static class SettingsViews
         content.OffsetMax = new Vector2(-24, -84);
         content.OffsetMin = new Vector2(24, 24);
         Column(content.GameObject, 0, 18).ChildForceExpandHeight = false;
-        var open = AddClickingButton(world, content.Transform, "openSettings", new Vector2(0, 72), Blue, White, 26);
-        open.GetComponentInChildren<Label>(true)!.Text = OpenText;
+        var open = AddClickingButton(world, content.Transform, "openSettings", new Vector2(0, 72), Blue, White, 26, text: OpenText);
         var button = open.GameObject.AddComponent<Button>();
         open.OnClick.AddListener(() => button.OnClick());
         EmoteRow(world, content.Transform);
@@ -116,23 +97,20 @@ public static class SettingsViews
     public static Panel Panel(DiContainer c)
     {
         var world = World(c);
-        var root = NewObject(world, "SettingsPanel", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "SettingsPanel", Vector2.Zero);
         var rootRect = root.GetComponent<RectTransform>()!;
         rootRect.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         var card = NewObject(world, "panel", root.Transform, new Vector2(640, 0));
         AddPanel(card, White);
         Column(card, 28, 14);
-        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(card);
         var close = Header(world, card.Transform, Title);
         var version = Text(world, card.Transform, "versionTxt", "", 22, Muted);
         version.Direction = TextBaseDirection.Ltr;
         WidgetButton Action(string name, string text, Color color, Color label)
         {
-            var b = AddClickingButton(world, card.Transform, name, new Vector2(0, 64), color, label, 26);
-            b.GetComponentInChildren<Label>(true)!.Text = text;
+            var b = AddClickingButton(world, card.Transform, name, new Vector2(0, 64), color, label, 26, text: text);
             return b;
         }
         var p = root.AddComponent<Panel>();
@@ -233,7 +211,7 @@ public static class SettingsViews
         var close = Header(world, panel.Transform, SoundText);
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 18);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(content);
         var m = root.AddComponent<Sounds.ModalView>();
         m.backDrop = backdrop;
         m.modal = panel;
@@ -252,9 +230,7 @@ public static class SettingsViews
         titleLabel.Wrap = false;
         titleLabel.GameObject.AddComponent<LayoutElement>().PreferredWidth = 130;
         var sliderGo = NewObject(world, "slider", row, new Vector2(360, 44));
-        var sle = sliderGo.AddComponent<LayoutElement>();
-        sle.PreferredWidth = 360;
-        sle.PreferredHeight = 44;
+        Sized(sliderGo, 360, 44);
         var slider = AddSlider(world, sliderGo, Surface, Blue, Round.Value);
         slider.MinValue = 0;
         slider.MaxValue = 1;

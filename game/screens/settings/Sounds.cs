@@ -1,12 +1,5 @@
-using System.Globalization;
-using Game.UI;
 using Game.UI.Audio;
-using Platform.Core.DI;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using WidgetButton = Platform.UI.Widgets.Button;
-using R3;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 namespace Game.Screens.Settings.Sounds;

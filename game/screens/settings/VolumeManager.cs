@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.UI.Components;
 
 namespace Game.Screens.Settings;

@@ -1,15 +1,5 @@
-using System.Numerics;
 using Game.Shop;
-using Game.UI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Screens.Shop;
 
@@ -65,8 +55,7 @@ public static class ShopCardParts
     /// <summary>The "×" button every shop page closes with; the page places it.</summary>
     public static Button CloseButton(EngineWorld world, Transform parent)
     {
-        var close = UIViews.AddClickingButton(world, parent, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32);
-        close.GetComponentInChildren<Label>(true)!.Text = "×";
+        var close = UIViews.AddClickingButton(world, parent, "close", new Vector2(72, 72), UIViews.White, UIViews.TextDark, 32, text: "×");
         return close;
     }
 

@@ -1,8 +1,6 @@
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Screens.Shop;
 

@@ -1,10 +1,6 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using CategoryMap = System.Collections.Generic.IReadOnlyDictionary<int, Game.Shop.Categories.Category>;
 using CategoryMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.IReadOnlyDictionary<int, Game.Shop.Categories.Category>>;
 

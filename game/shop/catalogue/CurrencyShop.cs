@@ -1,8 +1,4 @@
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using R3;
 using ProductsMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.List<Game.Shop.ProductResource>>;
 using ShopType = Game.Shop.Core.ShopType;
 

@@ -1,8 +1,4 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Shop;
 

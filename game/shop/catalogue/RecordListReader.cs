@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

@@ -1,5 +1,4 @@
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using ProductsMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.List<Game.Shop.ProductResource>>;
 
 namespace Game.Shop;

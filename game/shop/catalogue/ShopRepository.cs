@@ -1,10 +1,6 @@
 using System.Collections.Concurrent;
 using Game.Backend.Rest;
-using Game.Core;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using ProductList = Platform.Core.Collections.IReadOnlyObservableList<Game.Shop.ProductResource>;
 
 namespace Game.Shop;

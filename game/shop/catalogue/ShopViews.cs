@@ -1,7 +1,4 @@
 using Game.Backend.Rest;
-using Game.Core;
-using Platform.Core.DI;
-using R3;
 using ShopType = Game.Shop.Core.ShopType;
 
 namespace Game.Shop;

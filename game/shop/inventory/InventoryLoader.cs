@@ -1,8 +1,5 @@
 using Game.Backend.Rest;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 
 namespace Game.Shop;

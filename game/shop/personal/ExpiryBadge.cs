@@ -1,11 +1,4 @@
 using Game.Backend.Rest;
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member names the card's contract gives

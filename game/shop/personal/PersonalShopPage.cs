@@ -1,17 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using R3;
 using Category = Game.Shop.Data.Category;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,8 +1,4 @@
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using R3;
 
 namespace Game.Shop;
 

@@ -1,9 +1,4 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop.Data;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the previewers' contract gives
@@ -63,9 +58,7 @@ public class CategoryPreviewer : Behaviour
             }
             var previewer = template(container);
             previewer.previewObject?.SetActive(false);
-            container.InjectHierarchy(previewer.GameObject);
-            previewer.GameObject.SetActive(true);
-            return previewer;
+            return UIViews.Finish(container, previewer.GameObject, previewer);
         }
     }
 }

@@ -1,9 +1,3 @@
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the settings give
@@ -144,9 +138,7 @@ public sealed class IconImage : Behaviour
             if (categoryConfig.GetData(previewData.category)?.cardIcon is not { } template) return null;
             var icon = template(container);
             icon.Setup(previewData, onResult, retryCount);
-            container.InjectHierarchy(icon.GameObject);
-            icon.GameObject.SetActive(true);
-            return icon;
+            return UIViews.Finish(container, icon.GameObject, icon);
         }
     }
 }

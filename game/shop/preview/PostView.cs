@@ -1,12 +1,5 @@
-using Game.Core;
 using Game.Shop.MountShop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the screen's contract gives

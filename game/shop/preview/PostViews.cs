@@ -1,13 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -35,9 +25,7 @@ public static class PostViews
         var c = scene.CreateSubContainer("PostView");
         c.BindInstance(data);
         var world = World(c);
-        var root = UIViews.NewObject(world, "PostView", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "PostView", Vector2.Zero);
         Rect(root).StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
 
@@ -67,8 +55,7 @@ public static class PostViews
         name.VerticalAlignment = VerticalAlign.Middle;
         name.RichText = false;
 
-        var activate = UIViews.AddClickingButton(world, cardGo.Transform, "activateButton", new Vector2(300, 80), UIViews.Green, UIViews.White, 32);
-        activate.GetComponentInChildren<Label>(true)!.Text = ActivateLabel;
+        var activate = UIViews.AddClickingButton(world, cardGo.Transform, "activateButton", new Vector2(300, 80), UIViews.Green, UIViews.White, 32, text: ActivateLabel);
         UIViews.PlaceAt(activate.GameObject, new Vector2(0.5f, 0), new Vector2(0, 40));
         var cont = UIViews.AddClickingButton(world, cardGo.Transform, "continueButton", new Vector2(300, 80), UIViews.Blue, UIViews.White, 32);
         var contLabel = cont.GetComponentInChildren<Label>(true)!;
@@ -96,18 +83,14 @@ public static class PostViews
         cont.OnClick.AddListener(view.Close);
         closeGo.OnClick.AddListener(view.Close);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     /// <summary>An item icon: a picture that fills its parent, shown once loaded.</summary>
     public static IconImage Icon(DiContainer c)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, "IconImage", null, new Vector2(IconSize, IconSize));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "IconImage", new Vector2(IconSize, IconSize));
         var main = UIViews.NewObject(world, "main", root.Transform, Vector2.Zero);
         Rect(main).StretchToParent();
         var image = main.AddComponent<Image>();

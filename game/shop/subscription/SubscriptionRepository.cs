@@ -1,8 +1,4 @@
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using R3;
 using ShopType = Game.Shop.Core.ShopType;
 
 namespace Game.Shop;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Net.Serialization;
 

@@ -1,6 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using R3;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;

@@ -1,18 +1,6 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Hosting;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using R3;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the display's contract gives

@@ -1,4 +1,3 @@
-using Platform.Engine.Scene;
 
 namespace Game.Shop;
 

@@ -1,5 +1,4 @@
 using Platform.Core.Broker;
-using Platform.Core.DI;
 
 namespace Game.Shop;
 

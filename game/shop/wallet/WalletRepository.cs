@@ -1,11 +1,7 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using R3;
 
 namespace Game.Shop;
 

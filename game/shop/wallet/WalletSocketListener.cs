@@ -1,8 +1,6 @@
-using Game.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 
 namespace Game.Shop;
 

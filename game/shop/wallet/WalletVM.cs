@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using R3;
 
 namespace Game.Shop;
 

@@ -1,5 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Category = Game.Shop.Data.Category;
 
 namespace Game.Shop;

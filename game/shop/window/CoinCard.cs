@@ -1,16 +1,6 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Dialogs;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 using UiExtensions = Platform.UI.Layout.Extensions;
 

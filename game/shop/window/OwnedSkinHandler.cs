@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the window's contract gives

@@ -1,7 +1,5 @@
 using Platform.Content.References;
 using Platform.Content.Runtime;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Image = Platform.UI.Graphics.Image;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;

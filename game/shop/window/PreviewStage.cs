@@ -1,8 +1,4 @@
-using System.Numerics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Graphics;
 
 namespace Game.Shop;
 

@@ -1,15 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using UISprite = Platform.UI.Graphics.Sprite;
 

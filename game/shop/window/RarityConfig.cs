@@ -1,8 +1,6 @@
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;

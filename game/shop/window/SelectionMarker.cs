@@ -1,7 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Image = Platform.UI.Graphics.Image;
 
 namespace Game.Shop;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 namespace Game.Shop;

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 
 namespace Game.Shop;
 

@@ -1,12 +1,4 @@
-using Game.Core;
 using Game.Shop.Data;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // member names the window's contract gives
 

@@ -1,16 +1,4 @@
-using System.Numerics;
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.UI.Text;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
@@ -22,27 +10,18 @@ public static partial class ShopWindowViews
 
     static Transform? ModalParent(DiContainer c) => (c.TryResolve<ModalManager>() as Component)?.Transform;
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
-    }
-
     // ---- modals ----
 
     static (GameObject Root, RectTransform Panel) Frame(DiContainer c, string name, float width, bool withBackdrop)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, name, ModalParent(c), Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, name, Vector2.Zero, ModalParent(c));
         var rect = root.GetComponent<RectTransform>()!;
         rect.SizeDelta = new Vector2(width, 0);
         var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(width, 0));
         UIViews.AddPanel(panel, UIViews.White);
         UIViews.Column(panel, 28, 18);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(panel);
         if (withBackdrop)
         {
             var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, new Vector2(4000, 4000));
@@ -92,7 +71,7 @@ public static partial class ShopWindowViews
         confirm.OnClick.AddListener(m.OnClick);
         cancel.OnClick.AddListener(m.ClosePanel);
         c.DisposeWith(root);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     static (GameObject Root, RectTransform Panel, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
@@ -104,8 +83,7 @@ public static partial class ShopWindowViews
         title.Text = header;
         var description = UIViews.AddLabel(world, panel.Transform, "description", 26, UIViews.TextDark);
         description.GameObject.AddComponent<LayoutElement>();
-        var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = "بستن";
+        var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "بستن");
         return (root, panel, title, description, close);
     }
 
@@ -119,14 +97,13 @@ public static partial class ShopWindowViews
         m.missingGem = missing;
         m.source = source;
         close.OnClick.AddListener(m.ClosePanel);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     public static BuyCoinModal BuyCoin(DiContainer c, int missing, string source, CategoryManager? manager)
     {
         var (root, panel, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
-        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White);
-        buy.GetComponentInChildren<Label>(true)!.Text = "خرید سکه";
+        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White, text: "خرید سکه");
         buy.Transform.SetSiblingIndex(2);
         var m = root.AddComponent<BuyCoinModal>();
         m.panel = panel;
@@ -136,7 +113,7 @@ public static partial class ShopWindowViews
         m.manager = manager;
         buy.OnClick.AddListener(m.OnClick);
         close.OnClick.AddListener(m.ClosePanel);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     public static SuccessfulSkin SuccessfulSkin(DiContainer scene, SuccessfulSkin.Data data)
@@ -157,8 +134,7 @@ public static partial class ShopWindowViews
         var name = UIViews.AddLabel(world, panel.Transform, "name", 30, UIViews.TextDark, bold: true, height: 48);
         name.GameObject.AddComponent<LayoutElement>().PreferredHeight = 48;
         name.RichText = false;
-        var (wear, close) = UIViews.ActionAndClose(world, panel.Transform);
-        wear.GetComponentInChildren<Label>(true)!.Text = "بپوش";
+        var (wear, close) = UIViews.ActionAndClose(world, panel.Transform, "بستن", "بپوش");
         var m = root.AddComponent<SuccessfulSkin>();
         m.backgroundImage = bg;
         m.nameText = name;
@@ -167,7 +143,7 @@ public static partial class ShopWindowViews
         wear.OnClick.AddListener(m.OnWearSkinClick);
         close.OnClick.AddListener(m.ClosePanel);
         c.DisposeWith(root);
-        return Finish(c, root, m);
+        return UIViews.Finish(c, root, m);
     }
 
     /// <summary>A flat square sprite for tests and fallbacks.</summary>

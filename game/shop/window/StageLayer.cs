@@ -1,5 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 
 namespace Game.Shop;
 

@@ -1,10 +1,7 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Core.DataStore;
 using Newtonsoft.Json;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using R3;
 
 #pragma warning disable IDE1006 // member names the remote form gives
 

@@ -1,17 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using Sprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // template field names
@@ -348,7 +335,7 @@ public static class FeedbackTemplates
         grid.ChildControlWidth = true;
         grid.ChildControlHeight = true;
         grid.ChildForceExpandHeight = false;
-        options.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(options);
 
         var comment = UIViews.AddButton(world, panel.Transform, "comment", new Vector2(0, 60), new Color(0.93f, 0.94f, 0.96f, 1), UIViews.Blue, 26);
         var buttons = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 68));
@@ -375,15 +362,12 @@ public static class FeedbackTemplates
         m.submitButton = submit;
         m.cancelButton = cancel;
         m.dontShowButton = dontShow;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static Button Button(EngineWorld world, Transform parent, string name, string text, float width, Color color, Color textColor)
     {
-        var b = UIViews.AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26);
-        b.GetComponentInChildren<Label>(true)!.Text = text;
+        var b = UIViews.AddButton(world, parent, name, new Vector2(width, 64), color, textColor, 26, text: text);
         return b;
     }
 
@@ -446,9 +430,7 @@ public static class FeedbackTemplates
         m.counter = counter;
         m.submitButton = submit;
         m.cancelButton = cancel;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

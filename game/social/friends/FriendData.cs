@@ -1,8 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Reactive;
-using R3;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

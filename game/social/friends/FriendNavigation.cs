@@ -1,19 +1,12 @@
-using Game.Core;
 using Game.Net;
 using Game.Net.Server.Visibility;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Limits;
 using Platform.Core.Logging;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
-using R3;
 
 #pragma warning disable IDE1006 // member names the navigation contract gives
 

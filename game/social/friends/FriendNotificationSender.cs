@@ -1,18 +1,9 @@
-using System.Numerics;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // scene field names the friend options give
 
@@ -155,12 +146,9 @@ public sealed class SendNotificationInfoModal : Game.UI.Modal
         h.ChildAlignment = TextAnchor.MiddleCenter;
         h.ChildForceExpandWidth = false;
         h.ReverseArrangement = true;
-        var send = UIViews.AddButton(world, row.Transform, "send", new Vector2(260, 64), UIViews.Blue, UIViews.White);
-        send.GetComponentInChildren<Label>(true)!.Text = "ارسال پیام";
-        var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
-        cancel.GetComponentInChildren<Label>(true)!.Text = "بستن";
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = "متوجه شدم";
+        var send = UIViews.AddButton(world, row.Transform, "send", new Vector2(260, 64), UIViews.Blue, UIViews.White, text: "ارسال پیام");
+        var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.White, UIViews.TextDark, text: "بستن");
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark, text: "متوجه شدم");
         var m = root.AddComponent<SendNotificationInfoModal>();
         m.backDrop = backdrop;
         m.modal = panel;
@@ -171,8 +159,6 @@ public sealed class SendNotificationInfoModal : Game.UI.Modal
         m.sendNotificationButton = send;
         m.closeBtn = close;
         cancel.OnClick.AddListener(m.Close);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }

@@ -1,14 +1,9 @@
 using Game.Backend.Realtime;
 using Game.Content;
-using Game.Core;
 using Timer = Game.Core.Time.Timer;
 using Game.Social.Phone;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using R3;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 
@@ -154,7 +149,7 @@ public sealed class FriendSocketListener : IInitializable, IDisposable
     private async Task<Platform.UI.Graphics.Sprite?> LoadAvatar(string? skinId)
     {
         if (skinLoader is null || string.IsNullOrEmpty(skinId)) return null;
-        try { return AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId)); }
+        try { return Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(skinId)); }
         catch (Exception e)
         {
             log.LogError(e);

@@ -1,9 +1,6 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using R3;
 
 namespace Game.Social;
 

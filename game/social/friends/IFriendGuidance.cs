@@ -1,4 +1,3 @@
-using Platform.UI.Graphics;
 
 namespace Game.Social;
 

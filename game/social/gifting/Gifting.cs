@@ -1,14 +1,11 @@
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

@@ -1,28 +1,12 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
-using R3;
 using BaseModal = Game.UI.Modal;
 using BasePage = Game.UI.Page;
 

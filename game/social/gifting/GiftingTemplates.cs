@@ -1,17 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Social.Gifting;
@@ -105,31 +92,12 @@ public static class Templates
 
     static EngineWorld W(DiContainer c) => c.Resolve<EngineWorld>();
 
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
-    }
-
-    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing)
-    {
-        var row = NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
-        return row;
-    }
+    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing) =>
+        FixedRow(world, parent, name, height, spacing);
 
     static Button Btn(EngineWorld world, Transform parent, string name, string text, Color color, Color label, float width = 260)
     {
-        var b = AddButton(world, parent, name, new Vector2(width, 64), color, label, 26);
-        b.GetComponentInChildren<Label>(true)!.Text = text;
+        var b = AddButton(world, parent, name, new Vector2(width, 64), color, label, 26, text: text);
         return b;
     }
 
@@ -159,9 +127,7 @@ public static class Templates
         {
             var q = Packages[i];
             var go = NewObject(world, "package" + q, packRow.Transform, new Vector2(180, 170));
-            var le = go.AddComponent<LayoutElement>();
-            le.PreferredWidth = 180;
-            le.PreferredHeight = 170;
+            Sized(go, 180, 170);
             var bg = AddPanel(go, White);
             var toggle = go.AddComponent<Toggle>();
             toggle.TargetGraphic = bg;
@@ -245,9 +211,7 @@ public static class Templates
         var steps = Row(world, panel.Transform, "steps", 76, 12);
         var minus = Btn(world, steps.Transform, "minus", "-10", White, TextDark, 90);
         var fieldGo = NewObject(world, "input", steps.Transform, new Vector2(220, 76));
-        var fieldLe = fieldGo.AddComponent<LayoutElement>();
-        fieldLe.PreferredWidth = 220;
-        fieldLe.PreferredHeight = 76;
+        Sized(fieldGo, 220, 76);
         var fieldBg = AddPanel(fieldGo, Hex("#F5F5F5"));
         var field = fieldGo.AddComponent<InputField>();
         field.TargetGraphic = fieldBg;
@@ -258,8 +222,7 @@ public static class Templates
         text.Direction = TextBaseDirection.Ltr;
         field.TextComponent = text;
         var plus = Btn(world, steps.Transform, "plus", "+10", White, TextDark, 90);
-        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = ContinueText;
+        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.CustomizeModal>();
         Wire(m, root, panel);
         m.input = field;
@@ -279,14 +242,13 @@ public static class Templates
         var (root, panel, _) = Frame(c, "GiftFriendListModal", 700, FriendsTitle);
         var contents = NewObject(world, "contents", panel.Transform, Vector2.Zero);
         Column(contents, 0, 8);
-        contents.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(contents);
         contents.AddComponent<ToggleGroup>();
         var none = AddLabel(world, panel.Transform, "no_friends", 26, TextDark, height: 80);
         none.Text = NoFriendsText;
         var loading = AddLabel(world, panel.Transform, "loading", 26, TextDark, height: 60);
         loading.Text = "در حال بارگذاری...";
-        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = ContinueText;
+        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.FriendListModal>();
         Wire(m, root, panel);
         m.itemsParent = contents.GetComponent<RectTransform>();
@@ -355,12 +317,11 @@ public static class Templates
         var group = panel.GameObject.AddComponent<ToggleGroup>();
         var def = NewObject(world, "default", panel.Transform, Vector2.Zero);
         Column(def, 0, 8);
-        def.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(def);
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 8);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = ContinueText;
+        FitHeight(content);
+        var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
         var m = root.AddComponent<UI.GiftMessageModal>();
         Wire(m, root, panel);
         m.toggleGroup = group;
@@ -393,8 +354,7 @@ public static class Templates
         var (root, panel, _) = Frame(c, "GiftConfirmationModal", 600, ConfirmTitle);
         var amount = AddLabel(world, panel.Transform, "amount", 48, Blue, bold: true, height: 70);
         amount.Direction = TextBaseDirection.Ltr;
-        var (submit, cancel) = ActionAndClose(world, panel.Transform, CancelText);
-        submit.GetComponentInChildren<Label>(true)!.Text = SendText;
+        var (submit, cancel) = ActionAndClose(world, panel.Transform, CancelText, SendText);
         var m = root.AddComponent<UI.ConfirmationModal>();
         Wire(m, root, panel);
         m.amountText = amount;
@@ -410,14 +370,10 @@ public static class Templates
         var (root, panel, _) = Frame(c, "GiftReceiveModal", 680, ReceiveTitle);
         var row = Row(world, panel.Transform, "gift", 150, 30);
         var giverGo = NewObject(world, "giver", row.Transform, new Vector2(110, 140));
-        var giverLe = giverGo.AddComponent<LayoutElement>();
-        giverLe.PreferredWidth = 110;
-        giverLe.PreferredHeight = 140;
+        Sized(giverGo, 110, 140);
         var giver = giverGo.AddComponent<RawImage>();
         var giftGo = NewObject(world, "picture", row.Transform, new Vector2(120, 120));
-        var giftLe = giftGo.AddComponent<LayoutElement>();
-        giftLe.PreferredWidth = 120;
-        giftLe.PreferredHeight = 120;
+        Sized(giftGo, 120, 120);
         var gift = AddPanel(giftGo, GiftColors[0]);
         var quantity = AddLabel(world, gift.Transform, "quantity", 40, TextDark, bold: true);
         quantity.RectTransform.StretchToParent();
@@ -454,8 +410,7 @@ public static class Templates
         var root = NewObject(world, "GiftButton", parent, new Vector2(96, 96));
         root.SetActive(false);
         root.AddComponent<LayoutElement>().PreferredHeight = 96;
-        var button = AddButton(world, root.Transform, "button", new Vector2(96, 96), Hex("#CE93D8"), TextDark, 22);
-        button.GetComponentInChildren<Label>(true)!.Text = "هدیه";
+        var button = AddButton(world, root.Transform, "button", new Vector2(96, 96), Hex("#CE93D8"), TextDark, 22, text: "هدیه");
         var opener = root.AddComponent<UI.ButtonOpener>();
         opener.button = button;
         return Finish(c, root, opener);

@@ -1,14 +1,9 @@
-using System.Globalization;
 using Game.Backend.Realtime;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using R3;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

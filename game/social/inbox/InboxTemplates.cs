@@ -1,15 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Social.Inbox;
 
@@ -32,8 +21,7 @@ public static class Templates
         var root = UIViews.NewObject(world, "InboxButton", parent, new Vector2(96, 96));
         root.SetActive(false);
         root.AddComponent<LayoutElement>().PreferredHeight = 96;
-        var button = UIViews.AddButton(world, root.Transform, "button", new Vector2(96, 96), UIViews.Hex("#FFB74D"), UIViews.TextDark, 22);
-        button.GetComponentInChildren<Label>(true)!.Text = "✉";
+        var button = UIViews.AddButton(world, root.Transform, "button", new Vector2(96, 96), UIViews.Hex("#FFB74D"), UIViews.TextDark, 22, text: "✉");
         var badge = UIViews.NewObject(world, "badge", root.Transform, new Vector2(40, 40));
         var rt = badge.GetComponent<RectTransform>()!;
         rt.AnchoredPosition = new Vector2(36, 36);
@@ -46,9 +34,7 @@ public static class Templates
         icon.counterText = count;
         icon.button = button;
         badge.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return icon;
+        return UIViews.Finish(c, root, icon);
     }
 
     public static InboxModal Inbox(DiContainer c)
@@ -60,15 +46,13 @@ public static class Templates
         title.Text = Title;
         var contents = UIViews.NewObject(world, "contents", panel.Transform, new Vector2(0, 0));
         UIViews.Column(contents, 0, 10);
-        contents.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(contents);
         var empty = UIViews.AddLabel(world, panel.Transform, "empty", 26, UIViews.TextDark, height: 80);
         empty.Text = EmptyText;
         var loading = UIViews.AddLabel(world, panel.Transform, "loading", 26, UIViews.TextDark, height: 80);
         loading.Text = LoadingText;
-        var retry = UIViews.AddButton(world, panel.Transform, "retry", new Vector2(300, 60), UIViews.Blue, UIViews.White, 26);
-        retry.GetComponentInChildren<Label>(true)!.Text = RetryText;
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 60), UIViews.Hex("#E0E0E0"), UIViews.TextDark, 26);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var retry = UIViews.AddButton(world, panel.Transform, "retry", new Vector2(300, 60), UIViews.Blue, UIViews.White, 26, text: RetryText);
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 60), UIViews.Hex("#E0E0E0"), UIViews.TextDark, 26, text: CloseText);
         var m = root.AddComponent<InboxModal>();
         m.backDrop = backdrop;
         m.modal = panel;
@@ -81,9 +65,7 @@ public static class Templates
         m.closeButton = close;
         empty.GameObject.SetActive(false);
         retry.GameObject.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static MailCard Card(DiContainer c, MailData mail, int index, Action close)
@@ -91,8 +73,7 @@ public static class Templates
         var world = c.Resolve<EngineWorld>();
         var root = UIViews.NewObject(world, "MailCard", null, new Vector2(700, 120));
         root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredHeight = 120;
+        var le = UIViews.Sized(root, height: 120);
         le.MinHeight = 120;
         var visual = UIViews.NewObject(world, "visual", root.Transform, Vector2.Zero);
         visual.GetComponent<RectTransform>()!.StretchToParent();
@@ -134,9 +115,7 @@ public static class Templates
         card.mail = mail;
         card.index = index;
         card.closeInbox = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return UIViews.Finish(c, root, card);
     }
 
     static void Place(RectTransform rt, Vector2 size, Vector2 at)
@@ -188,9 +167,7 @@ public static class Templates
         m.mail = mail;
         m.actions = actions;
         m.overlap = true;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static RewardLabel Reward(DiContainer c, RewardLabel.Data data)
@@ -198,9 +175,7 @@ public static class Templates
         var world = c.Resolve<EngineWorld>();
         var root = UIViews.NewObject(world, "RewardLabel", null, new Vector2(170, 64));
         root.SetActive(false);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = 170;
-        le.PreferredHeight = 64;
+        UIViews.Sized(root, 170, 64);
         var bg = UIViews.AddPanel(root, UIViews.White);
         var iconGo = UIViews.NewObject(world, "icon", root.Transform, new Vector2(48, 48));
         iconGo.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(50, 0);
@@ -222,9 +197,7 @@ public static class Templates
         label.claimedTint = [tick];
         label.data = data;
         claimed.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return label;
+        return UIViews.Finish(c, root, label);
     }
 }
 

@@ -1,25 +1,11 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Core.Tools;
 using Game.Shop;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
-using R3;
 using BaseModal = Game.UI.Modal;
 
 #pragma warning disable IDE1006 // template field names

@@ -1,6 +1,5 @@
 using Game.Core.DataStore;
 using Newtonsoft.Json;
-using Platform.Core.DI;
 using Platform.Core.Logging;
 using Platform.Core.Prefs;
 

@@ -1,7 +1,6 @@
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
 
 namespace Game.Social.Notifications;
 

@@ -1,10 +1,6 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.Social.Notifications;
 

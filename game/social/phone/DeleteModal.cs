@@ -1,6 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 

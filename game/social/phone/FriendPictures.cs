@@ -1,7 +1,4 @@
 using Game.Content;
-using Game.Core;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
 using PreviewData = Game.Shop.PreviewData;

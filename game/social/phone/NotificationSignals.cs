@@ -1,5 +1,3 @@
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 #pragma warning disable IDE1006 // payload names the badge contract gives
 

@@ -1,4 +1,3 @@
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 

@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
 using SegmentButton = Game.UI.Widgets.SegmentButton;
 
 namespace Game.Social.Phone;

@@ -1,15 +1,8 @@
-using System.Numerics;
-using Game.Core;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.WorldText;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Newtonsoft.Json;
 
 #pragma warning disable IDE1006 // member names the backend's records give

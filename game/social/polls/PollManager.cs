@@ -1,10 +1,6 @@
 using Game.Backend.Rest;
 using Game.Player;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 
 namespace Game.Social.Poll;
 

@@ -1,20 +1,8 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using BaseModal = Game.UI.Modal;
 
 #pragma warning disable IDE1006 // template field names

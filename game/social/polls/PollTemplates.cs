@@ -1,16 +1,5 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using Platform.UI.WorldText;
 using Sprite = Platform.Engine.World.Sprite;
 
@@ -70,9 +59,7 @@ public static class Templates
         var b = root.AddComponent<Board>();
         b.endTime = endTime;
         b.countdownText = countdown;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return b;
+        return UIViews.Finish(c, root, b);
     }
 
     static WorldLabel Text(EngineWorld world, Transform parent, string name, string text, float size, Vector3 at, Color color)
@@ -103,8 +90,7 @@ public static class Templates
         for (var i = 0; i < 8; i++)
         {
             var cell = UIViews.AddLabel(world, timerRow.Transform, "cell" + i, 30, UIViews.Blue, bold: true, height: 40);
-            var le = cell.GameObject.AddComponent<LayoutElement>();
-            le.PreferredWidth = i is 2 or 5 ? 12 : 21;
+            UIViews.Sized(cell.GameObject, i is 2 or 5 ? 12 : 21);
             cell.Direction = Platform.UI.Text.TextBaseDirection.Ltr;
             countdown.texts.Add(cell);
         }
@@ -124,10 +110,8 @@ public static class Templates
         var two = Tile(world, optionsRow.Transform, "option2");
 
         var buttons = Row(world, panel.Transform, "buttons", 62, 20, reverse: true);
-        var submit = UIViews.AddButton(world, buttons.Transform, "submit", new Vector2(300, 62), UIViews.Blue, UIViews.White, 28);
-        submit.GetComponentInChildren<Label>(true)!.Text = SubmitText;
-        var close = UIViews.AddButton(world, buttons.Transform, "close", new Vector2(220, 62), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 28);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var submit = UIViews.AddButton(world, buttons.Transform, "submit", new Vector2(300, 62), UIViews.Blue, UIViews.White, 28, text: SubmitText);
+        var close = UIViews.AddButton(world, buttons.Transform, "close", new Vector2(220, 62), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 28, text: CloseText);
 
         var loading = UIViews.NewObject(world, "loading", root.Transform, new Vector2(400, 80));
         UIViews.AddPanel(loading, new Color(0, 0, 0, 0.7f));
@@ -150,34 +134,17 @@ public static class Templates
         m.submitButton = submit;
         m.closeButton = close;
         m.loading = loading;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
-    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing, bool reverse)
-    {
-        var row = UIViews.NewObject(world, name, parent, new Vector2(0, height));
-        var le = row.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ReverseArrangement = reverse;
-        return row;
-    }
+    static GameObject Row(EngineWorld world, Transform parent, string name, float height, float spacing, bool reverse) =>
+        UIViews.FixedRow(world, parent, name, height, spacing, reverse);
 
     static UI.OptionUI Tile(EngineWorld world, Transform parent, string name)
     {
         var size = new Vector2(400, 290);
         var root = UIViews.NewObject(world, name, parent, size);
-        var le = root.AddComponent<LayoutElement>();
-        le.PreferredWidth = size.X;
-        le.PreferredHeight = size.Y;
+        UIViews.Sized(root, size.X, size.Y);
         var shadowGo = UIViews.NewObject(world, "shadow", root.Transform, Vector2.Zero);
         shadowGo.GetComponent<RectTransform>()!.StretchToParent();
         shadowGo.GetComponent<RectTransform>()!.SizeDelta = new Vector2(14, 14);

@@ -1,23 +1,10 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Content;
-using Game.Core;
 using Game.Player.ProfilePanel;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
@@ -231,7 +218,7 @@ public static class InviteeViews
         root.SetActive(false);
         UIViews.AddPanel(root, UIViews.White);
         UIViews.Column(root, 20, 10);
-        root.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(root);
         var header = UIViews.NewObject(world, "header", root.Transform, new Vector2(0, 50));
         header.AddComponent<LayoutElement>().PreferredHeight = 50;
         var title = UIViews.AddLabel(world, header.Transform, "title", 28, UIViews.TextDark, bold: true);
@@ -243,7 +230,7 @@ public static class InviteeViews
         count.Alignment = TextAlign.Left;
         var content = UIViews.NewObject(world, "content", root.Transform, Vector2.Zero);
         UIViews.Column(content, 0, 8);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(content);
         var loading = UIViews.AddLabel(world, root.Transform, "loading", 24, UIViews.TextDark, height: 50);
         loading.Text = LoadingText;
         var empty = UIViews.AddLabel(world, root.Transform, "empty", 24, UIViews.TextDark, height: 60);
@@ -252,8 +239,7 @@ public static class InviteeViews
         UIViews.Column(error, 0, 8);
         error.AddComponent<LayoutElement>().PreferredHeight = 120;
         UIViews.AddLabel(world, error.Transform, "text", 24, UIViews.Red, height: 40).Text = ErrorText;
-        var retry = UIViews.AddButton(world, error.Transform, "retry", new Vector2(260, 60), UIViews.Blue, UIViews.White, 24);
-        retry.GetComponentInChildren<Label>(true)!.Text = RetryText;
+        var retry = UIViews.AddButton(world, error.Transform, "retry", new Vector2(260, 60), UIViews.Blue, UIViews.White, 24, text: RetryText);
         var handler = root.AddComponent<InvitedListUIHandler>();
         handler.content = content.GetComponent<RectTransform>();
         handler.loading = loading.GameObject;
@@ -264,9 +250,7 @@ public static class InviteeViews
         empty.GameObject.SetActive(false);
         error.SetActive(false);
         loading.GameObject.SetActive(false);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return handler;
+        return UIViews.Finish(c, root, handler);
     }
 
     public static UserCard Card(DiContainer c, UserCard.DataModel data)
@@ -303,9 +287,7 @@ public static class InviteeViews
         card.online = online;
         card.button = button;
         card.data = data;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return card;
+        return UIViews.Finish(c, root, card);
     }
 }
 

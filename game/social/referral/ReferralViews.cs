@@ -1,10 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.Auth.SignUpViews;
 using static Game.UI.UIViews;
 
@@ -50,9 +43,7 @@ public static class ReferralViews
         m.submitButton = submit;
         m.submitLabel = label;
         m.loading = loading.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 }
 

@@ -1,14 +1,6 @@
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
-using Game.Core;
 
 namespace Game.Social.Referral;
 

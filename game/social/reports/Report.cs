@@ -1,14 +1,7 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // member names the report record's contract gives
 #pragma warning disable CA1707 // enumeration names the backend's contract gives

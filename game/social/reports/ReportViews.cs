@@ -1,9 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.Social.Reports;
 
@@ -43,8 +37,6 @@ public static class ReportViews
         m.messageText = message;
         m.confirmButton = confirm;
         m.cancelButton = cancel;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }

@@ -1,15 +1,6 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
-using Game.Core;
-using Game.UI;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 
 #pragma warning disable IDE1006 // template field names
 

@@ -1,17 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Logging;
 using Platform.Core.Prefs;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // template field names
 
@@ -153,9 +143,7 @@ public sealed class Modal : Behaviour
     public static Modal Template(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "RateUs", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "RateUs", Vector2.Zero);
         root.GetComponent<Platform.UI.Canvas.RectTransform>()!.StretchToParent();
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = new Color(0, 0, 0, 0.55f);
@@ -167,24 +155,19 @@ public sealed class Modal : Behaviour
         column.ChildControlWidth = true;
         column.ChildControlHeight = true;
         column.ChildForceExpandHeight = false;
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(panel);
         UIViews.AddLabel(world, panel.Transform, "title", 34, UIViews.TextDark, bold: true, height: 56).Text = Title;
         UIViews.AddLabel(world, panel.Transform, "body", 27, UIViews.TextDark, height: 80).Text = Body;
         var stars = UIViews.AddLabel(world, panel.Transform, "stars", 52, UIViews.Hex("#FFC124"), height: 70);
         stars.Text = "★★★★★";
-        var myket = UIViews.AddButton(world, panel.Transform, "myket", new Vector2(0, 70), UIViews.Blue, UIViews.White, 28);
-        myket.GetComponentInChildren<Label>(true)!.Text = "امتیاز در مایکت";
-        var bazaar = UIViews.AddButton(world, panel.Transform, "bazaar", new Vector2(0, 70), UIViews.Green, UIViews.White, 28);
-        bazaar.GetComponentInChildren<Label>(true)!.Text = "امتیاز در بازار";
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(0, 64), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 26);
-        close.GetComponentInChildren<Label>(true)!.Text = "بعداً";
+        var myket = UIViews.AddButton(world, panel.Transform, "myket", new Vector2(0, 70), UIViews.Blue, UIViews.White, 28, text: "امتیاز در مایکت");
+        var bazaar = UIViews.AddButton(world, panel.Transform, "bazaar", new Vector2(0, 70), UIViews.Green, UIViews.White, 28, text: "امتیاز در بازار");
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(0, 64), new Color(0.92f, 0.92f, 0.92f, 1), UIViews.TextDark, 26, text: "بعداً");
         var m = root.AddComponent<Modal>();
         m.myketButton = myket;
         m.bazaarButton = bazaar;
         m.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

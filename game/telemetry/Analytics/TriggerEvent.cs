@@ -1,5 +1,4 @@
 using Game.Player;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Telemetry.Analytics;

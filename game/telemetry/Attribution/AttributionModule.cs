@@ -1,14 +1,9 @@
 using Game.Auth;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Device;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
 using Attr = Game.Telemetry.Analytics.EventTracker.Attribution;
 
 namespace Game.Telemetry.Attribution;

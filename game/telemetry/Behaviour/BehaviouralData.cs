@@ -1,12 +1,8 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Auth;
-using Game.Core;
 using Game.Net;
 using Game.Player;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.DI;
 using Platform.Core.Device;
 using Platform.Core.Json;
 using Platform.Core.Logging;

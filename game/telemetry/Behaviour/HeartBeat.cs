@@ -1,9 +1,5 @@
-using Game.Core;
 using Game.Net;
 using Game.Player;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Telemetry.Behaviour;
 

@@ -1,9 +1,5 @@
 using System.Collections;
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Engine.Audio;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
 namespace Game.UI.Audio;

@@ -1,9 +1,5 @@
 using System.Collections;
-using Game.Core;
 using Game.Core.DataStore;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using R3;
 using EngineMixer = Platform.Engine.Audio.AudioMixer;
 using EngineSnapshot = Platform.Engine.Audio.AudioMixerSnapshot;
 

@@ -1,10 +1,6 @@
-using Platform.Core.DI;
 using Platform.Engine.Input;
 using Platform.Engine.Physics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Widgets;
 using UiRaycast = Platform.UI.Events.RaycastUtilities;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives

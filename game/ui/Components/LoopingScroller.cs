@@ -1,6 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
 using UICanvas = Platform.UI.Canvas.Canvas;
 

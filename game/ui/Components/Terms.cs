@@ -1,7 +1,4 @@
-using Game.Core;
 using Game.UI.Components;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives
 

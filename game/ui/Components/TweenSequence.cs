@@ -1,8 +1,4 @@
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives
 

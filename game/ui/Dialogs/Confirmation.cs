@@ -1,12 +1,4 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 
 namespace Game.UI.Dialogs;
 

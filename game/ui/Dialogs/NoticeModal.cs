@@ -1,9 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives
 
@@ -91,9 +85,7 @@ public sealed class NoticeModal : Modal
         m.actionButton = action;
         m.actionButtonText = action.GetComponentInChildren<Label>(true);
         m.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

@@ -1,11 +1,6 @@
-using System.Numerics;
-using Platform.Core.Tween;
 using Platform.Engine.Imaging;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 namespace Game.UI.Effects;

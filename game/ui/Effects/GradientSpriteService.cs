@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Platform.Engine.Rendering;
 using Color = Platform.Engine.Mathematics.Color;
 using Sprite = Platform.UI.Graphics.Sprite;
 

@@ -1,16 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
-using R3;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Effects;

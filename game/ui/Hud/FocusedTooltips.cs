@@ -1,9 +1,4 @@
-using System.Numerics;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
 using UICanvas = Platform.UI.Canvas.Canvas;
 using WidgetButton = Platform.UI.Widgets.Button;

@@ -1,11 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 #pragma warning disable IDE1006 // member names the HUD's contracts give

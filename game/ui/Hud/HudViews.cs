@@ -1,12 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.UI;
 
@@ -43,8 +34,7 @@ public static class HudViews
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = new Color(1, 1, 1, 0.22f);
         img.RaycastTarget = false;
-        var le = rt.GameObject.AddComponent<LayoutElement>();
-        le.PreferredHeight = 2;
+        var le = UIViews.Sized(rt.GameObject, height: 2);
         le.MinHeight = 2;
         return rt.GameObject;
     }
@@ -109,9 +99,7 @@ public static class HudViews
         f.indicator = indicator;
         f.onClose = onClose;
         f.data = data;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return f;
+        return UIViews.Finish(c, go, f);
     }
 
     private static RectTransform Dim(Transform screen, string name)

@@ -1,7 +1,4 @@
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 
 #pragma warning disable IDE1006 // member names the order asset and its contract give
 

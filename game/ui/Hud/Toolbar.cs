@@ -1,12 +1,4 @@
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using R3;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives
 

@@ -1,14 +1,5 @@
-using System.Numerics;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives

@@ -1,13 +1,7 @@
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Application;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using R3;
 
 namespace Game.UI.Performance;
 

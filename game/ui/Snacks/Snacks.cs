@@ -1,14 +1,5 @@
-using System.Numerics;
-using Platform.Core.DI;
 using Platform.Core.Logging;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.UI.Snacks;

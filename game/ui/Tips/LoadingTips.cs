@@ -1,12 +1,5 @@
-using Game.Core;
 using Newtonsoft.Json;
-using Platform.Core.Async;
 using Platform.Core.Device;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Text;
-using R3;
 
 namespace Game.UI.Tips;
 

@@ -1,12 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Widgets.FocusedItemLayout;

@@ -1,7 +1,3 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI;

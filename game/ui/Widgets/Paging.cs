@@ -1,8 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Platform.UI.Events;
 
 namespace Game.UI.Widgets;

@@ -1,9 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using EngineButton = Platform.UI.Widgets.Button;
 
 namespace Game.UI.Widgets.SegmentButton;

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using static Game.UI.UIViews;
 using Button = Platform.UI.Widgets.Button;
 

@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.UI.Settings;

@@ -1,5 +1,4 @@
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Mumble;
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Platform.Engine.Audio;
 using Platform.Engine.Input;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Mumble;
 

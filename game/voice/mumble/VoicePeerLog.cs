@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Platform.Core.Limits;
 
 namespace Game.Voice.Mumble;

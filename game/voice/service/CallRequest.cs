@@ -1,7 +1,5 @@
-using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using R3;
 
 namespace Game.Voice.Service;
 

@@ -1,21 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Player;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using static Game.UI.UIViews;
 using Sprite = Platform.UI.Graphics.Sprite;
 using WorldSprite = Platform.Engine.World.Sprite;
@@ -318,9 +303,7 @@ public static class CallViews
     public static CallModal NewCallModal(DiContainer c, CallRequest request)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "CallModal", null, new Vector2(Width, Height));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "CallModal", new Vector2(Width, Height));
         var rt = root.GetComponent<RectTransform>()!;
         // Top right, beside the side toolbar.
         rt.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth - 16, -16), new Vector2(Width, Height));
@@ -342,9 +325,7 @@ public static class CallViews
             [("accept", Green, "قبول", modal.AcceptCall), ("reject", Red, "رد", modal.RejectCall)]);
         panels.callingPanel = Panel(world, root.Transform, "callingPanel", [("hangUp", Red, "قطع", modal.CancelCall)]);
         panels.HideAll();
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 
     private static CallUserInfoState Panel(EngineWorld world, Transform parent, string name, (string Name, Color Colour, string Text, Action Click)[] buttons)

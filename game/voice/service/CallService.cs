@@ -1,14 +1,8 @@
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Player;
 using Game.Social;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
-using Platform.Core.Signals;
-using R3;
 
 namespace Game.Voice.Service;
 

@@ -1,8 +1,6 @@
 using Game.Backend.Rest;
 using Game.Player;
 using Game.Social;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Voice.Service;
 

@@ -1,7 +1,4 @@
-using Game.Core;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 
 namespace Game.Voice.Service;
 

@@ -1,11 +1,4 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using R3;
 
 #pragma warning disable IDE1006 // member names the switch's template gives
 

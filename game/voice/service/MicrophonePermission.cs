@@ -1,11 +1,7 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Dialogs;
 using Game.UI.Snacks;
 using Platform.Core.Device;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Engine.Mathematics;
 
 namespace Game.Voice.Service;
 

@@ -1,7 +1,5 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Platform.Core.Device;
-using Platform.Core.DI;
 
 namespace Game.Voice.Service;
 

@@ -1,12 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Numerics;
 using Game.Voice.Mumble;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 

@@ -1,18 +1,11 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Player;
 using Game.Voice.Mumble;
-using Platform.Core.Async;
 using Platform.Core.Collections;
 using Platform.Core.Device;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
-using R3;
 
 namespace Game.Voice.Service;
 

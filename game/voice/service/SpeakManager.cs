@@ -1,8 +1,6 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
 
 #pragma warning disable IDE1006 // member names the avatar template gives

@@ -1,11 +1,8 @@
-using System.Globalization;
 using Game.Player;
 using Game.Voice.Vantrel;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Roles;
 using SessionManager = Platform.Net.Session.NetworkManager;
-using R3;
 using EngineVoice = Game.Voice.Vantrel.Voice;
 
 namespace Game.Voice.Service;

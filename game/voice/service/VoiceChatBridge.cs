@@ -1,10 +1,5 @@
-using System.Globalization;
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 using Platform.Net.Session;
-using R3;
 
 namespace Game.Voice.Service;
 

@@ -1,5 +1,4 @@
 using Platform.Core.Collections;
-using R3;
 
 namespace Game.Voice.Service;
 

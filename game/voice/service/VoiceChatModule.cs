@@ -1,10 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Net;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Core.Signals;
 
 namespace Game.Voice.Service;
 

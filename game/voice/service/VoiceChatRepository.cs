@@ -1,12 +1,7 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
-using R3;
 
 namespace Game.Voice.Service;
 

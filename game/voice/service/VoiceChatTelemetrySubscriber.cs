@@ -1,8 +1,7 @@
-using System.Globalization;
 using Game.Core.Threading;
+using MainThreadDispatcher = Game.Core.Threading.MainThreadDispatcher;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
 
 namespace Game.Voice.Service;
 

@@ -1,14 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
 using Game.UI.Audio;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 
 #pragma warning disable IDE1006 // member names the toolbar's contract gives
 

@@ -1,11 +1,6 @@
-using System.Globalization;
-using Game.Core;
 using Game.Telemetry;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Roles;
 using Game.Telemetry.Behaviour;
-using R3;
 
 namespace Game.Voice.Service;
 

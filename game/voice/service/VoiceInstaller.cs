@@ -1,11 +1,7 @@
-using Game.Core;
 using Game.Social;
 using Game.Telemetry.Behaviour;
-using Game.UI;
 using Platform.Core.Device;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
 using Game.Voice.Vantrel;
 using EngineVoice = Game.Voice.Vantrel.Voice;
 

@@ -1,9 +1,6 @@
 using Game.Player.Mute;
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using R3;
 
 namespace Game.Voice.Service;
 

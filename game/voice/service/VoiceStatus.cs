@@ -1,11 +1,3 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 namespace Game.Voice.Service;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Text;
-using System.Globalization;
 using Platform.Core.Json;
 
 namespace Game.Voice.Vantrel;

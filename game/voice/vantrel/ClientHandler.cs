@@ -1,9 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Json;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

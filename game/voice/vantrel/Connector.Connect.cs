@@ -1,6 +1,4 @@
 using System.Net.Sockets;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 namespace Game.Voice.Vantrel;
 

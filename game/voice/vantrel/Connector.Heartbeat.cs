@@ -1,6 +1,4 @@
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 namespace Game.Voice.Vantrel;
 

@@ -1,8 +1,6 @@
 using System.Net.Sockets;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

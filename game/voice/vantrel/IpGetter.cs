@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 
 namespace Game.Voice.Vantrel;
 

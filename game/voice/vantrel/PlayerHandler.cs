@@ -1,8 +1,6 @@
-using System.Globalization;
 using Platform.Engine.Audio;
 using Platform.Engine.Audio.Opus;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

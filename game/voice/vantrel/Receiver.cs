@@ -2,7 +2,6 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Core.Json;
 using Platform.Core.Logging;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

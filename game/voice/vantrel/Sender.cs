@@ -1,4 +1,3 @@
-using Platform.Core.Async;
 using Platform.Core.Json;
 
 namespace Game.Voice.Vantrel;

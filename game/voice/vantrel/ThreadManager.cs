@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
-using Platform.Core.Async;
-using Platform.Core.Frame;
+using System.Diagnostics;
 using Platform.Core.Logging;
 
 namespace Game.Voice.Vantrel;

@@ -2,7 +2,6 @@ using Platform.Core.Logging;
 using Platform.Engine.Audio;
 using Platform.Engine.AudioComponents;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

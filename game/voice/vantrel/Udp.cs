@@ -3,8 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Voice.Vantrel;

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Platform.Core.Device;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Voice.Vantrel;

@@ -1,6 +1,4 @@
 using Platform.Core.Device;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 
 namespace Game.Voice.Vantrel;

@@ -1,11 +1,8 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform.Content.Runtime;
-using Platform.Core.Async;
-using Platform.Core.Frame;
 using Platform.Engine.Audio;
 using Platform.Engine.Audio.Opus;
-using Platform.Engine.Scene;
 
 namespace Game.Voice.Vantrel;
 

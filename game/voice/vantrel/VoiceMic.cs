@@ -1,6 +1,4 @@
-using Platform.Core.Async;
 using Platform.Core.Device;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Engine.Audio;
 

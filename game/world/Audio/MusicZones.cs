@@ -1,12 +1,8 @@
-using Game.Core;
 using Game.Player;
 using Game.UI.Audio;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Core.Tween;
 using Platform.Engine.Audio;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
 namespace Game.World;

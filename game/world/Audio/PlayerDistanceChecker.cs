@@ -1,8 +1,4 @@
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 
 namespace Game.World.Audio;
 

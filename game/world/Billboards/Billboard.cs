@@ -1,28 +1,12 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.Engine.WorldInput;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using Color = Platform.Engine.Mathematics.Color;
 using Sprite = Platform.Engine.World.Sprite;
@@ -359,23 +343,19 @@ public static class BillboardTemplates
         board.id = id;
         board.data = data;
         board.sprite = renderer;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return board;
+        return Finish(c, root, board);
     }
 
     public static BillboardModal Modal(DiContainer c, string id, GameEvents.BillboardData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "BillboardModal", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "BillboardModal", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         var panel = NewObject(world, "panel", root.Transform, new Vector2(760, 0));
         AddPanel(panel, White);
         Column(panel, 28, 16);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(panel);
         var picture = NewObject(world, "icon", panel.Transform, new Vector2(0, 300));
         picture.AddComponent<LayoutElement>().PreferredHeight = 300;
         var icon = picture.AddComponent<RawImage>();
@@ -399,8 +379,6 @@ public static class BillboardTemplates
         modal.icon = icon;
         modal.goButton = go;
         modal.closeButton = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return Finish(c, root, modal);
     }
 }

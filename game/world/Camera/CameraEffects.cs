@@ -1,11 +1,4 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 
 namespace Game.World;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 namespace Game.World;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Engine.Input;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
 
 namespace Game.World;

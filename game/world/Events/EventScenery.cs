@@ -1,12 +1,7 @@
-using System.Numerics;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 
 namespace Game.World.Events;

@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Net;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using R3;
 
 namespace Game.World;
 

@@ -1,13 +1,8 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.World.Themes;
 using Newtonsoft.Json;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using R3;
 using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World;

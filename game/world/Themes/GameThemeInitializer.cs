@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Game.Social.Feedback;
-using Platform.Core.DI;
 using Platform.Engine.Audio;
-using Platform.Engine.Scene;
-using R3;
 using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World.Themes;

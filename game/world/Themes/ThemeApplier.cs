@@ -1,8 +1,5 @@
-using System.Numerics;
-using Game.Core;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using R3;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.World.Themes;
 

@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Loading;
 using Game.Net;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using R3;
 
 namespace Game.World.Themes;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;
-using Platform.Engine.Mathematics;
 
 namespace Game.World.Themes;
 

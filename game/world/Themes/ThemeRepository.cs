@@ -1,7 +1,3 @@
-using Game.Core;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using R3;
 
 namespace Game.World.Themes;
 

@@ -1,6 +1,5 @@
-using System.Numerics;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.World.Themes;
 

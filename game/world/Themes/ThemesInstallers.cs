@@ -1,6 +1,4 @@
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 
 namespace Game.World.Themes;
 

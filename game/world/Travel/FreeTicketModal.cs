@@ -1,12 +1,5 @@
-using Game.Core;
 using Game.Net;
 using Game.Telemetry.Analytics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // the notice template's member names
 

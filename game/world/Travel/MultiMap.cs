@@ -1,14 +1,3 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.World;
@@ -93,25 +82,19 @@ public static class TravelTemplates
     private static GameObject Root(DiContainer c, string name, Vector2 size)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, name, null, size);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, name, size);
         return root;
     }
 
     private static T Done<T>(DiContainer c, GameObject root, T view)
     {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return Finish(c, root, view);
     }
 
     private static GameObject Sign(EngineWorld world, Transform parent, string name, string text, Color color, float width = 72)
     {
         var go = NewObject(world, name, parent, new Vector2(width, 40));
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = width;
-        le.PreferredHeight = 40;
+        Sized(go, width, 40);
         AddPanel(go, color).RaycastTarget = false;
         var label = AddLabel(world, go.Transform, "text", 22, White, bold: true);
         label.RectTransform.StretchToParent();
@@ -133,7 +116,7 @@ public static class TravelTemplates
         image.PreserveAspect = true;
         if (spriteKey is not null && c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is { } builtIn)
         {
-            try { image.Sprite = Game.Content.AssetFinder.BuiltInUISprite(builtIn, spriteKey); }
+            try { image.Sprite = Game.UI.UIViews.Art(builtIn, spriteKey); }
             catch (Exception e) { Logger.LogError(e); }
         }
         if (image.Sprite is null) { image.Sprite = Platform.UI.Graphics.Sprite.RoundedRect(44, 22, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255), name: name); image.Color = fallback; }
@@ -180,12 +163,9 @@ public static class TravelTemplates
         var free = Icon(c, cost, "freeIcon", null, Green);
 
         var buttons = Row(world, panel.Transform, "buttons", 72, spacing: 16);
-        var apply = AddClickingButton(world, buttons, "apply", new Vector2(220, 68), Green, White, 28);
-        apply.GetComponentInChildren<Label>(true)!.Text = ApplyText;
-        var vip = AddClickingButton(world, buttons, "purchaseVip", new Vector2(260, 68), Gold, TextDark, 26);
-        vip.GetComponentInChildren<Label>(true)!.Text = PurchaseVipText;
-        var cancel = AddClickingButton(world, buttons, "cancel", new Vector2(200, 68), Hex("#ECEFF1"), TextDark, 28);
-        cancel.GetComponentInChildren<Label>(true)!.Text = CancelText;
+        var apply = AddClickingButton(world, buttons, "apply", new Vector2(220, 68), Green, White, 28, text: ApplyText);
+        var vip = AddClickingButton(world, buttons, "purchaseVip", new Vector2(260, 68), Gold, TextDark, 26, text: PurchaseVipText);
+        var cancel = AddClickingButton(world, buttons, "cancel", new Vector2(200, 68), Hex("#ECEFF1"), TextDark, 28, text: CancelText);
 
         var m = root.AddComponent<TravelMenu>();
         m.backDrop = backdrop;
@@ -234,9 +214,7 @@ public static class TravelTemplates
         h.ReverseArrangement = true;
 
         var picture = NewObject(world, "picture", row.Transform, new Vector2(120, 80));
-        var ple = picture.AddComponent<LayoutElement>();
-        ple.PreferredWidth = 120;
-        ple.PreferredHeight = 80;
+        Sized(picture, 120, 80);
         var image = AddPanel(picture, Hex("#A5D6A7"));
         image.RaycastTarget = false;
 
@@ -246,9 +224,7 @@ public static class TravelTemplates
         name.GameObject.AddComponent<LayoutElement>().PreferredWidth = 300;
 
         var signs = NewObject(world, "signs", row.Transform, new Vector2(150, 80));
-        var sle = signs.AddComponent<LayoutElement>();
-        sle.PreferredWidth = 150;
-        sle.PreferredHeight = 80;
+        Sized(signs, 150, 80);
         var sh = signs.AddComponent<HorizontalLayoutGroup>();
         sh.Spacing = 6;
         sh.ChildAlignment = TextAnchor.MiddleCenter;
@@ -325,14 +301,13 @@ public static class TravelTemplates
         var panel = NewObject(world, "panel", root.Transform, new Vector2(700, 0));
         AddPanel(panel, White);
         Column(panel, 28, 18);
-        panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(panel);
         var icon = Icon(c, panel.Transform, "ticket", null, Green);
         icon.GetComponent<LayoutElement>()!.PreferredHeight = 72;
         var text = AddLabel(world, panel.Transform, "text", 28, TextDark, bold: true);
         text.Direction = TextBaseDirection.Rtl;
         text.GameObject.AddComponent<LayoutElement>();
-        var close = AddClickingButton(world, panel.Transform, "close", new Vector2(240, 64), Green, White, 28);
-        close.GetComponentInChildren<Label>(true)!.Text = CloseText;
+        var close = AddClickingButton(world, panel.Transform, "close", new Vector2(240, 64), Green, White, 28, text: CloseText);
         var modal = root.AddComponent<FreeTicketModal>();
         modal.text = text;
         modal.closeButton = close;

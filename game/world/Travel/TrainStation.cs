@@ -1,12 +1,7 @@
 using System.Collections;
-using Game.Core;
 using Game.Player;
-using Game.UI;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.WorldInput;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // the scene and template member names
 

@@ -1,19 +1,7 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // the menu template's member names
 
@@ -377,7 +365,7 @@ public sealed class TicketItem : Behaviour
         if (image is null || string.IsNullOrEmpty(key) || builtIn is null) return;
         try
         {
-            image.Sprite = Game.Content.AssetFinder.BuiltInUISprite(builtIn, key);
+            image.Sprite = Game.UI.UIViews.Art(builtIn, key);
             image.PreserveAspect = preserveAspect;
             // A background stays faint under the ticket's text.
             image.Color = preserveAspect ? Color.White : new Color(1, 1, 1, 0.45f);

@@ -1,17 +1,9 @@
-using System.Globalization;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Social.Feedback;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using R3;
 using FreezeTimer = Game.Core.Time.Timer;
 
 namespace Game.World;

@@ -174,8 +174,8 @@ public sealed class AssetFinderTests : IDisposable
         // Without a renderer catalogue sprites keep their frames only.
         var skin = Addressable("wolf3", Category.Skins);
         Assert.NotNull(skin);
-        Assert.Null(AssetFinder.ToUISprite(skin));
-        Assert.Null(AssetFinder.ToUISprite(null));
+        Assert.Null(Game.UI.UIViews.ToUISprite(skin));
+        Assert.Null(Game.UI.UIViews.ToUISprite(null));
         Assert.Null(_rig.Run(() => _finder.GetItemUISprite(Preview(ImageData.Type.Addressable, "wolf3", Category.Skins))));
     }
 }

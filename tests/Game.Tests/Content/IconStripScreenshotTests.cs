@@ -68,7 +68,7 @@ public sealed class IconStripScreenshotTests(DefaultPackHost pack)
         // The canvas draws the same pixels and frame as the world.
         foreach (var s in icons)
         {
-            var ui = AssetFinder.ToUISprite(s);
+            var ui = Game.UI.UIViews.ToUISprite(s);
             Assert.NotNull(ui);
             Assert.Same(s!.Texture!.CpuCopy, ui.Image);
             Assert.Equal(s.Rect, ui.Rect);

@@ -1,18 +1,8 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Loading;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Application;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using Timer = Game.Core.MiniGames.Timer;
 
 namespace Game.Backend.RemoteConfig.Maintenance;
@@ -295,9 +285,7 @@ public sealed class Modal : Game.UI.Modal
         m.timeText = time;
         m.retryButton = retry;
         m.retryText = retry.GetComponentInChildren<Label>(true);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

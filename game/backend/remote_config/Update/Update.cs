@@ -1,15 +1,10 @@
 using System.Net.NetworkInformation;
-using System.Numerics;
 using Game.Backend.Rest;
 using Game.Loading;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using Platform.Core.DI;
 using Platform.Core.Logging;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 namespace Game.Backend.RemoteConfig.Update;
 
@@ -190,10 +185,8 @@ public sealed class Modal : Game.UI.Modal
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true);
         title.Text = "نسخه‌ی جدید بازی";
         var desc = UIViews.AddLabel(world, panel.Transform, "description", 24, UIViews.TextDark);
-        var update = UIViews.AddButton(world, panel.Transform, "update", new Vector2(300, 64), UIViews.Green, UIViews.White);
-        update.GetComponentInChildren<Label>(true)!.Text = "به‌روزرسانی";
-        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
-        close.GetComponentInChildren<Label>(true)!.Text = "بعداً";
+        var update = UIViews.AddButton(world, panel.Transform, "update", new Vector2(300, 64), UIViews.Green, UIViews.White, text: "به‌روزرسانی");
+        var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "بعداً");
         var m = root.AddComponent<Modal>();
         m.backDrop = backdrop;
         m.modal = panel;
@@ -201,9 +194,7 @@ public sealed class Modal : Game.UI.Modal
         m.description = desc;
         m.update = update;
         m.close = close;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

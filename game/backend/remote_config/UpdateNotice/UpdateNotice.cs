@@ -1,17 +1,8 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Shop;
-using Game.UI;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member and template field names the backend's record and the panels' data give
@@ -315,9 +306,7 @@ public sealed class CustomModalFactory(DiContainer container, UpdateInfoControll
     public IUpdateInfoModal Create()
     {
         Modal panel = controller.HaveImage ? templates.WithImage(container) : templates.Plain(container);
-        container.InjectHierarchy(panel.GameObject);
-        panel.GameObject.SetActive(true);
-        return panel;
+        return UIViews.Finish(container, panel.GameObject, panel);
     }
 }
 

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.Backend.RemoteConfig.UpdateNotice;
 
@@ -37,7 +28,7 @@ public static class UpdateNoticeViews
         var card = UIViews.NewObject(world, "panel", root.Transform, new Vector2(Width, 0));
         UIViews.AddPanel(card, UIViews.White);
         UIViews.Column(card, 28, 14);
-        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(card);
 
         var title = UIViews.AddLabel(world, card.Transform, "title", 34, UIViews.TextDark, bold: true, height: 52);
         var subtitle = UIViews.AddLabel(world, card.Transform, "subtitle", 24, UIViews.Hex("#546E7A"));
@@ -57,8 +48,7 @@ public static class UpdateNoticeViews
             spinner.AddComponent<Image>().Sprite = SpinnerSprite.Value;
             spinner.GetComponent<Image>()!.Color = UIViews.Blue;
             spinner.SetActive(false);
-            var retry = UIViews.AddButton(world, bannerHolder.Transform, "retry", new Vector2(220, 60), UIViews.Blue, UIViews.White);
-            retry.GetComponentInChildren<Label>(true)!.Text = RetryText;
+            var retry = UIViews.AddButton(world, bannerHolder.Transform, "retry", new Vector2(220, 60), UIViews.Blue, UIViews.White, text: RetryText);
             retry.GameObject.SetActive(false);
             image.bannerImage = bannerImage;
             image.loadingImageRectTransform = spinner.GetComponent<RectTransform>();
@@ -67,10 +57,9 @@ public static class UpdateNoticeViews
 
         var lines = UIViews.NewObject(world, "changes", card.Transform, Vector2.Zero);
         UIViews.Column(lines, 0, 8);
-        lines.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UIViews.FitHeight(lines);
 
-        var (action, close) = UIViews.ActionAndClose(world, card.Transform, CloseText);
-        action.GetComponentInChildren<Label>(true)!.Text = ActionText;
+        var (action, close) = UIViews.ActionAndClose(world, card.Transform, CloseText, ActionText);
 
         panel.titleText = title;
         panel.subtitleText = subtitle;

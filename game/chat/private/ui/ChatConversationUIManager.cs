@@ -1,28 +1,17 @@
-using System.Numerics;
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
 using Game.Content;
-using Game.Core;
 using Game.Core.DataStore;
 using Game.Cosmetics;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.Telemetry.Behaviour;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
-using R3;
 using EmoteSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
 using EngineButton = Platform.UI.Widgets.Button;
 
@@ -308,7 +297,7 @@ public sealed class ChatConversationUIManager : Behaviour, IChatConversationUIMa
         if (skinLoader is null || participantImage is null || string.IsNullOrEmpty(skinId)) return;
         try
         {
-            var sprite = AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId));
+            var sprite = Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(skinId));
             if (sprite is null || participantImage.IsDestroyed) return;
             participantImage.Sprite = sprite;
             participantImage.GameObject.SetActive(true);

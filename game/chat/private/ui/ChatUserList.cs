@@ -1,15 +1,7 @@
-using System.Globalization;
 using Game.Content;
-using Game.Core;
 using Game.Social.Phone;
 using Game.UI.TextFormat;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
@@ -284,7 +276,7 @@ public static class UserList
             if (skinLoader is null || image is null || string.IsNullOrEmpty(skinId)) return;
             try
             {
-                var sprite = AssetFinder.ToUISprite(await skinLoader.LoadSprite(skinId));
+                var sprite = Game.UI.UIViews.ToUISprite(await skinLoader.LoadSprite(skinId));
                 if (token.IsCancellationRequested || sprite is null || IsDestroyed) return;
                 image.Sprite = sprite;
                 image.GameObject.SetActive(true);

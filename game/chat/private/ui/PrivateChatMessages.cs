@@ -1,18 +1,10 @@
-using System.Numerics;
 using Game.Content;
 using Game.Cosmetics;
 using Game.Social;
 using Game.Social.Phone;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.TextFormat;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the conversation's templates give

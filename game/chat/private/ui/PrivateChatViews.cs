@@ -1,18 +1,7 @@
-using System.Numerics;
 using Game.Chat.Public;
 using Game.Social;
 using Game.Social.Phone;
-using Game.UI;
 using Game.UI.Tooltips;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 using EngineButton = Platform.UI.Widgets.Button;
 using Sprite = Platform.UI.Graphics.Sprite;
@@ -93,31 +82,15 @@ public static class PrivateChatViews
     {
         var page = NewObject(world, name, parent, Vector2.Zero);
         Rect(page).StretchToParent();
-        scroll = page.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        var viewport = NewObject(world, "viewport", page.Transform, Vector2.Zero);
-        Rect(viewport).StretchToParent();
-        viewport.AddComponent<RectMask2D>();
-        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var content = Rect(NewObject(world, "content", viewport.Transform, Vector2.Zero));
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        scroll.Viewport = Rect(viewport);
-        scroll.Content = content;
-        return content;
+        (scroll, var content) = VerticalScroll(world, page);
+        return Rect(content);
     }
 
     private static RectTransform ListColumn(EngineWorld world, Transform parent, string name, out ScrollRect scroll)
     {
         var content = ScrollColumn(world, parent, name, out scroll);
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        Column(content.GameObject, 0, 8).ChildControlHeight = false;
+        FitHeight(content.GameObject);
         return content;
     }
 
@@ -159,18 +132,14 @@ public static class PrivateChatViews
         wait.Text = "…";
         loading.SetActive(false);
         list.loadingPanel = loading;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return list;
+        return Finish(c, root, list);
     }
 
     /// <summary>One conversation: picture and names on the right, the last message under them, age and unread on the left.</summary>
     public static UserList.Card ListCard(DiContainer c, UserList.Card.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var row = NewObject(world, "ChatCard", null, new Vector2(HudViews.PanelWidth - 24, RowHeight));
-        row.Layer = Layers.UI;
-        row.SetActive(false);
+        var row = Template(world, "ChatCard", new Vector2(HudViews.PanelWidth - 24, RowHeight));
         row.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         var back = AddPanel(row, Hex("#F5F7F8"));
         var card = row.AddComponent<UserList.Card>();
@@ -225,9 +194,7 @@ public static class PrivateChatViews
     public static NewChatUIManager NewChatPage(DiContainer c, Action<string> onClick)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "NewChat", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "NewChat", Vector2.Zero);
         Rect(root).StretchToParent();
         AddPanel(root, White);
         var page = root.AddComponent<NewChatUIManager>();
@@ -256,17 +223,13 @@ public static class PrivateChatViews
         loading.Text = "…";
         loading.GameObject.SetActive(false);
         page.loadingPanel = loading.GameObject;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return Finish(c, root, page);
     }
 
     public static NewChat.Card NewChatCard(DiContainer c, Action<string> onClick, INewChatUser user)
     {
         var world = c.Resolve<EngineWorld>();
-        var row = NewObject(world, "NewChatCard", null, new Vector2(HudViews.PanelWidth - 24, 84));
-        row.Layer = Layers.UI;
-        row.SetActive(false);
+        var row = Template(world, "NewChatCard", new Vector2(HudViews.PanelWidth - 24, 84));
         row.AddComponent<LayoutElement>().PreferredHeight = 84;
         var back = AddPanel(row, Hex("#F5F7F8"));
         var card = row.AddComponent<NewChat.Card>();
@@ -285,9 +248,7 @@ public static class PrivateChatViews
         tap.TargetGraphic = back;
         tap.OnClick.AddListener(card.Click);
         card.SetData(onClick, user);
-        c.InjectHierarchy(row);
-        row.SetActive(true);
-        return card;
+        return Finish(c, row, card);
     }
 
     // ---------------------------------------------------------------- the conversation
@@ -296,9 +257,7 @@ public static class PrivateChatViews
     public static ChatConversationManager Conversation(DiContainer c, string userId)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "Conversation", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "Conversation", Vector2.Zero);
         Rect(root).StretchToParent();
         AddPanel(root, White);
         var ui = root.AddComponent<ChatConversationUIManager>();
@@ -467,9 +426,7 @@ public static class PrivateChatViews
     private static (GameObject Item, RectTransform Bubble, Image Back, Label Text, RectTransform Emote, GameObject EmoteLoading, Label Date, GameObject Vip)
         ItemFrame(EngineWorld world, string name, bool own)
     {
-        var item = NewObject(world, name, null, new Vector2(0, 60));
-        item.Layer = Layers.UI;
-        item.SetActive(false);
+        var item = Template(world, name, new Vector2(0, 60));
         var rt = Rect(item);
         rt.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 60));
         var side = own ? new Vector2(1, 1) : new Vector2(0, 1);
@@ -564,9 +521,7 @@ public static class PrivateChatViews
     public static NotificationMessage NoticeLine(DiContainer c, string message)
     {
         var world = c.Resolve<EngineWorld>();
-        var item = NewObject(world, "NotificationMessage", null, new Vector2(0, 36));
-        item.Layer = Layers.UI;
-        item.SetActive(false);
+        var item = Template(world, "NotificationMessage", new Vector2(0, 36));
         Rect(item).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 36));
         var n = item.AddComponent<NotificationMessage>();
         n.text = Rtl(world, item.Transform, "text", 16, Muted, true);
@@ -585,7 +540,7 @@ public static class PrivateChatViews
         var go = NewObject(world, name, target.Transform, new Vector2(width, 0));
         go.SetActive(false);
         var back = AddPanel(go, White);
-        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(go);
         Column(go, 10, 8);
         go.Transform.LocalScale = Vector3.Zero;
         back.Color = back.Color.WithAlpha(0);
@@ -598,9 +553,7 @@ public static class PrivateChatViews
         menu.content = content;
         menu.parentTransform = target;
         menu.overrideSprite = false;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return menu;
+        return Finish(c, go, menu);
     }
 
     public static RetryTooltip Retry(DiContainer c, Action action, RectTransform target, TooltipData data)
@@ -647,9 +600,7 @@ public static class PrivateChatViews
     public static PrivateChatNotifierModal Notice(DiContainer c, PrivateChatNotifierModal.Model model)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "PrivateChatNotifier", null, new Vector2(NoticeWidth, 84));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = Template(world, "PrivateChatNotifier", new Vector2(NoticeWidth, 84));
         // Beside the side toolbar, whether it hangs under the toolbar or, without one, under the HUD.
         Rect(root).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HudViews.ToolbarWidth, 0), new Vector2(NoticeWidth, 84));
         var notice = root.AddComponent<PrivateChatNotifierModal>();
@@ -676,9 +627,7 @@ public static class PrivateChatViews
         notice.startPosition = new Vector2(NoticeWidth + HudViews.ToolbarWidth + 40, -16);
         notice.endPosition = new Vector2(-12, -16);
         notice.Construct(model);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return notice;
+        return Finish(c, root, notice);
     }
 }
 

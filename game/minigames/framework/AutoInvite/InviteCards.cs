@@ -1,18 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Player;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // field names as the card's template gives them
@@ -195,9 +182,7 @@ public sealed class InviteCardView : Behaviour
     public static InviteCardView Create(DiContainer c, InviteCardVM vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "InviteCard", null, new Vector2(520, 150));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "InviteCard", new Vector2(520, 150));
         var rect = root.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0.5f);
         rect.Pivot = new Vector2(0, 0.5f);
@@ -226,9 +211,7 @@ public sealed class InviteCardView : Behaviour
         view.rejectButton = reject;
         view.body = text;
         view.logo = logo;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 }
 

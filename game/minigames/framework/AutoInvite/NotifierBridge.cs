@@ -1,6 +1,4 @@
-using Game.Core;
 using Platform.Net.Objects;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

@@ -1,12 +1,7 @@
 using System.Text.Json;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Player;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Net.Session;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

@@ -1,6 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Net.Objects;
 
 namespace Game.Minigames.Framework;

@@ -1,18 +1,13 @@
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Net.Server.Broker;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
 using Game.Minigames.Park;
-using Platform.Core.DI;
 using Platform.Core.Logging;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Session;
-using Platform.UI.Text;
 using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 

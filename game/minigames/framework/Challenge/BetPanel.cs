@@ -1,14 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;

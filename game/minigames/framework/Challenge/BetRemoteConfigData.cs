@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Newtonsoft.Json;
 using CurrencyType = Game.Shop.CurrencyType;
 

@@ -1,5 +1,4 @@
 using Game.Telemetry.Analytics;
-using Platform.Engine.Scene;
 
 namespace Game.Minigames.Framework;
 

@@ -1,11 +1,5 @@
-using Game.Core;
 using Game.Player;
 using Game.Social.Reports;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Text;
-using Platform.UI.Graphics;
 
 namespace Game.Minigames.Framework;
 

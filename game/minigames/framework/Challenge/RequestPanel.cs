@@ -1,10 +1,5 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using CurrencyType = Game.Shop.CurrencyType;
 using State = Game.Minigames.Framework.MiniGames.GameState.State;
 

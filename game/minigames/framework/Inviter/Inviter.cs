@@ -1,18 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Player;
 using Game.Telemetry.Behaviour;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
-using R3;
 using MiniGamesTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // the contract's member names
@@ -267,9 +256,7 @@ public static class Inviter
             m.modal = panel;
             m.monkey = character.GetComponent<RectTransform>();
             m.bubble = bubble;
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return m;
+            return UIViews.Finish(c, root, m);
         }
 
         /// <summary>A button under <paramref name="parent"/> over a fresh view model.</summary>

@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 

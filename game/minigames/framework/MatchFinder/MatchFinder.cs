@@ -1,6 +1,5 @@
 using Game.Player;
 using Platform.Core.Collections;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

@@ -1,12 +1,8 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Player;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

@@ -1,13 +1,4 @@
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,15 +1,6 @@
-using System.Numerics;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using static Game.UI.UIViews;
 
 #pragma warning disable IDE1006 // field names as the button's template gives them
@@ -67,9 +58,7 @@ public sealed class MatchFinderViewActivator : Behaviour
     public static MatchFinderViewActivator Create(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = NewObject(world, "MatchFinderButton", null, new Vector2(96, 96));
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = Template(world, "MatchFinderButton", new Vector2(96, 96));
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = le.MinWidth = 96;
         le.PreferredHeight = le.MinHeight = 96;
@@ -107,9 +96,7 @@ public sealed class MatchFinderViewActivator : Behaviour
         activator.glow = glow;
         activator.defaultButton = plain;
         button.OnClick.AddListener(activator.OnClick);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return activator;
+        return Finish(c, root, activator);
     }
 
     /// <summary>Puts the button into the HUD's upper right buttons once the scene's container has started.</summary>

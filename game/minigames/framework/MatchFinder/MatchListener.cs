@@ -1,10 +1,6 @@
 using System.Text.Json;
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Core.Net;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

@@ -1,7 +1,4 @@
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Signals;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 

@@ -1,17 +1,13 @@
 using Game.Minigames.Park;
 using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Net;
 using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.UI;
 using Game.World;
 using Newtonsoft.Json;
-using Platform.Core.DI;
-using Platform.UI.Text;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 using GameType = Game.Player.PlayerGameState.GameType;
 

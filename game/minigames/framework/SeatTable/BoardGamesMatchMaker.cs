@@ -1,18 +1,13 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Game.Net.Server.Broker;
 using Game.Player;
 using Game.World;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 using Timer = Game.Core.MiniGames.Timer;
 

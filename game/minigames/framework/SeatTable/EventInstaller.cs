@@ -1,6 +1,3 @@
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 
 namespace Game.Minigames.Framework;
 

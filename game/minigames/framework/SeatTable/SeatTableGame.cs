@@ -1,15 +1,8 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // the contract's member names

@@ -1,11 +1,7 @@
-using Game.Core;
 using Game.Core.Net;
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

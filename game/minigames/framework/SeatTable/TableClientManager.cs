@@ -1,13 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Game.Core.Net;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

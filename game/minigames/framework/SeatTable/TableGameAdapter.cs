@@ -1,9 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;

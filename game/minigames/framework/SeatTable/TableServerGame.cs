@@ -1,5 +1,4 @@
 using Game.Player;
-using R3;
 
 namespace Game.Minigames.Framework;
 

@@ -1,4 +1,3 @@
-using R3;
 using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Framework;

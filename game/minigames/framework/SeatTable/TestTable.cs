@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 namespace Game.Minigames.Framework;

@@ -1,8 +1,5 @@
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Platform.Core.DI;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 
 #pragma warning disable IDE1006 // field names as the dialog's template gives them
 

@@ -1,8 +1,3 @@
-using System.Globalization;
-using Platform.Core.DI;
-using Platform.UI.Graphics;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 
 namespace Game.Minigames.Framework;
 

@@ -1,7 +1,5 @@
 using Game.Player;
 using Game.Player.NameTag;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 
 #pragma warning disable IDE1006 // field names as the avatar's template gives them

@@ -1,9 +1,4 @@
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
 using Platform.Engine.World.Particles;
-using Platform.UI.Graphics;
 using MiniGamesTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // field names as the screens' templates give them

@@ -1,5 +1,3 @@
-using Game.Core;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 namespace Game.Minigames.FreezeTag;

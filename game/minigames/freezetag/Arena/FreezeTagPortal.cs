@@ -1,8 +1,6 @@
 using Game.Minigames.FreezeTag.MatchMaker;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
 
 #pragma warning disable IDE1006 // field names as the arena's contracts give them
 

@@ -1,10 +1,7 @@
-using Game.Core;
 using Game.Minigames.FreezeTag.MatchMaker;
 using Platform.Core.Broker;
-using Platform.Core.DI;
 using Platform.Core.Hosting;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
 
 namespace Game.Minigames.FreezeTag;
 

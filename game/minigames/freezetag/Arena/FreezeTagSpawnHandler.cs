@@ -1,9 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
 using Platform.Net.Session;
 
 #pragma warning disable IDE1006 // field names as the arena's contracts give them

@@ -1,7 +1,6 @@
 using Game.Net;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
 
 namespace Game.Minigames.FreezeTag.MatchMaker;
 

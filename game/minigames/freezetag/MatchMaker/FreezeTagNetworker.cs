@@ -1,12 +1,8 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Player;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using R3;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // field names as the queue's contracts give them

@@ -1,7 +1,4 @@
-using Game.Core;
-using Platform.Core.DI;
 using Platform.Core.Roles;
-using Platform.Engine.Scene;
 
 namespace Game.Minigames.FreezeTag.MatchMaker;
 

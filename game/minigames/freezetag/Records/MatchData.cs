@@ -1,4 +1,3 @@
-using R3;
 
 #pragma warning disable IDE1006 // member names as the match's contracts give them
 

@@ -1,14 +1,4 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.FreezeTag;
@@ -25,7 +15,7 @@ public static class FreezeTagTemplates
     public static readonly Color RedTeam = UIViews.Hex("#D8433A");
 
     static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, ArtPrefix + name) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, ArtPrefix + name) : null;
 
     // Digits, the colon and the slash in logical order: they read left to right.
     static Label Digits(EngineWorld world, Transform parent, string name, float size, Color color) =>
@@ -42,9 +32,7 @@ public static class FreezeTagTemplates
     public static GameResultView Panel(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "FreezeTagPanel", null, new Vector2(420, 150));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "FreezeTagPanel", new Vector2(420, 150));
         // Under the currencies, where the waiting screen stood: the top centre reaches into the HUD's upper right buttons.
         UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(16, -96));
         UIViews.AddPanel(root, new Color(1, 1, 1, 0.92f), Ui(c, "panel"));
@@ -75,22 +63,14 @@ public static class FreezeTagTemplates
         view.sheepsCounter = Digits(world, sheep.Transform, "sheepsCounter", 30, UIViews.TextDark);
         UIViews.PlaceAt(view.sheepsCounter.GameObject, new Vector2(0, 0.5f), Vector2.Zero).SizeDelta = new Vector2(140, 44);
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     /// <summary>The round result: the title on its band, the blue side on the left and the red on the right, each a face and a score.</summary>
     public static RoundResult RoundResult(DiContainer c, RoundResult.RoundResultData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagRoundResult", 760);
-        fitter.VerticalFit = FitMode.Unconstrained;
-        if (panel.GameObject.GetComponent<VerticalLayoutGroup>() is { } column) column.Enabled = false;
-        panel.SizeDelta = new Vector2(760, 420);
-        var modal = root.AddComponent<RoundResult>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
+        var (modal, root, panel) = UIViews.FixedModalView<RoundResult>(c, "FreezeTagRoundResult", new Vector2(760, 420));
         modal.data = data;
 
         var band = UIViews.NewObject(world, "titleHolder", panel.Transform, new Vector2(700, 84), new Vector2(0.5f, 1), new Vector2(0, -20));
@@ -120,22 +100,14 @@ public static class FreezeTagTemplates
         modal.redCharacterHappy = Ui(c, "face_red_happy");
         modal.redCharacterAngry = Ui(c, "face_red_angry");
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 
     /// <summary>The match result: the title, team A's column (blue) on the left and team B's (red) on the right, and the button.</summary>
     public static MatchWinModal MatchWin(DiContainer c, MatchWinModal.Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagMatchResult", 900);
-        fitter.VerticalFit = FitMode.Unconstrained;
-        if (panel.GameObject.GetComponent<VerticalLayoutGroup>() is { } column) column.Enabled = false;
-        panel.SizeDelta = new Vector2(900, 620);
-        var modal = root.AddComponent<MatchWinModal>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
+        var (modal, root, panel) = UIViews.FixedModalView<MatchWinModal>(c, "FreezeTagMatchResult", new Vector2(900, 620));
         modal.matchData = data;
 
         modal.resultTitle = Persian(world, panel.Transform, "resultTitle", 30, UIViews.TextDark, 90);
@@ -154,8 +126,8 @@ public static class FreezeTagTemplates
         var coin = UIViews.NewObject(world, "coin", win.Transform, new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(14, 0));
         modal.coin = coin.AddComponent<Image>();
         var pack = c.TryResolve<BuiltInResources>();
-        modal.coinSprite = pack is null ? null : Game.Content.AssetFinder.BuiltInUISprite(pack, Game.Content.AssetFinder.CoinIcon);
-        modal.gemSprite = pack is null ? null : Game.Content.AssetFinder.BuiltInUISprite(pack, Game.Content.AssetFinder.GemIcon);
+        modal.coinSprite = pack is null ? null : Game.UI.UIViews.Art(pack, Game.Content.AssetFinder.CoinIcon);
+        modal.gemSprite = pack is null ? null : Game.UI.UIViews.Art(pack, Game.Content.AssetFinder.GemIcon);
         win.OnClick.AddListener(modal.OnClaimClick);
         modal.winButton = win;
         var lose = UIViews.AddClickingButton(world, panel.Transform, "loseButton", new Vector2(300, 68), UIViews.White, UIViews.TextDark, 26);
@@ -168,9 +140,7 @@ public static class FreezeTagTemplates
         lose.OnClick.AddListener(modal.OnLoseButtonClick);
         modal.loseButton = lose;
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 
     static TeamResultView Column(DiContainer c, EngineWorld world, Transform parent, string name, Color colour, Vector2 anchor, Vector2 at)

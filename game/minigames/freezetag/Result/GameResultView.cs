@@ -1,8 +1,4 @@
-using System.Globalization;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Variables;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // field names as the panel's template gives them
 

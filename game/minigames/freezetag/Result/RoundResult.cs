@@ -1,8 +1,3 @@
-using System.Globalization;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 using UISprite = Platform.UI.Graphics.Sprite;
 

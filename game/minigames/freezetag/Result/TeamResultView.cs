@@ -1,7 +1,4 @@
 using Game.Content;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the result screen's template gives them
@@ -115,7 +112,7 @@ public sealed class TeamResultView : Behaviour
     {
         try
         {
-            var sprite = Game.Content.AssetFinder.ToUISprite(await skinLoader!.LoadSprite(skin));
+            var sprite = Game.UI.UIViews.ToUISprite(await skinLoader!.LoadSprite(skin));
             if (sprite is not null && !picture.IsDestroyed) picture.Sprite = sprite;
         }
         catch (Exception e)

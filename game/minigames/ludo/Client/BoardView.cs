@@ -1,18 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Ludo.Data;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 using UISprite = Platform.UI.Graphics.Sprite;

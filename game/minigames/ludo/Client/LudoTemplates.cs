@@ -1,17 +1,7 @@
-using System.Numerics;
 using Game.Minigames.Framework;
-using Game.UI;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using LudoGameManager = Game.Minigames.Ludo.GameManager;
@@ -91,7 +81,7 @@ public static class LudoTemplates
     public static UISprite? Art(DiContainer c, string? key)
     {
         if (Pack(c) is not { } pack || string.IsNullOrEmpty(key)) return null;
-        try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+        try { return Game.UI.UIViews.Art(pack, key); }
         catch (Exception) { return null; }
     }
 

@@ -1,16 +1,10 @@
-using System.Numerics;
 using Game.Core.DataStore;
 using Game.Cosmetics;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
+using Modal = MiniGames.Tutorial.Modal;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // the template's field names

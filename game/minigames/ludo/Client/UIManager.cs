@@ -5,13 +5,8 @@ using Game.Shop;
 using Game.Social.Feedback;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
-using Game.Core;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.World;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using LudoGameManager = Game.Minigames.Ludo.GameManager;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 

@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Minigames.Framework;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using R3;
 using GameData = Game.Minigames.Ludo.Data.GameData;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;

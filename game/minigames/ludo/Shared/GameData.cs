@@ -1,4 +1,3 @@
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;

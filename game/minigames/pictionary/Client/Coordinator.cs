@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Client.UI;
-using Platform.Core.DI;
 
 namespace Game.Minigames.Pictionary.Client;
 

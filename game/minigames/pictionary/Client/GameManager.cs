@@ -3,10 +3,7 @@ using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Client.UI;
 using Game.Minigames.Pictionary.Shared;
 using Game.Social.Reports;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,12 +1,9 @@
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
 using Game.Player;
-using Platform.Core.Signals;
 using Platform.Net.Serialization;
-using R3;
 using ChatRecord = Game.Chat.Chat;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 using Timer = Game.Core.Time.Timer;

@@ -1,8 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Minigames.Pictionary.Shared;
 using Platform.Core.Broker;
-using Platform.UI.Text;
 using Line = Game.Core.GameEvents.TextChatEvents.SendMessageServer;
 
 namespace Game.Minigames.Pictionary.Server;

@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
 using Game.Player;

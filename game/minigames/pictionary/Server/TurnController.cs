@@ -1,6 +1,6 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
+using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Pictionary.Server;
 

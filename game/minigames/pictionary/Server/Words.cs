@@ -1,5 +1,4 @@
 using Game.Backend.RemoteConfig;
-using Game.Core;
 using Newtonsoft.Json;
 
 namespace Game.Minigames.Pictionary.Server;

@@ -1,19 +1,13 @@
 using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
-using Game.Core;
 using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Server;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the networked names
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.UI.Books;

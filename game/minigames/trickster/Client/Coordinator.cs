@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Client.UI;
-using Platform.Core.DI;
 
 namespace Game.Minigames.Trickster.Client;
 

@@ -1,9 +1,6 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Client.UI;
 using Game.Minigames.Trickster.Shared;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,9 +1,7 @@
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
 using Game.Player;
-using R3;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 using Timer = Game.Core.Time.Timer;
 

@@ -1,16 +1,11 @@
-using Game.Core;
 using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Server;
 using Game.Player;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Core.Reactive;
-using Platform.Engine.Scene;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
-using R3;
 
 #pragma warning disable IDE1006 // the networked names
 

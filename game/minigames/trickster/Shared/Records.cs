@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;

@@ -1,7 +1,5 @@
 using Game.Telemetry.Analytics;
 using Game.Minigames.UNO.UI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 
 namespace Game.Minigames.UNO;
 

@@ -1,8 +1,4 @@
-using Game.Core;
 using Game.Minigames.Framework;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using R3;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
 using GameData = Game.Minigames.UNO.Data.GameData;
 using Timer = Game.Core.MiniGames.Timer;

@@ -1,8 +1,6 @@
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
 using Platform.Content.References;
-using Platform.Engine.Mathematics;
 
 #pragma warning disable IDE1006 // member names the settings give
 

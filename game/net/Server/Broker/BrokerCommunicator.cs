@@ -1,11 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
-using Game.Core;
 using Newtonsoft.Json;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using RabbitMQ.Client;
 using RabbitMQ.Client.Events;
 

@@ -1,8 +1,3 @@
-using System.Globalization;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using R3;
 
 namespace Game.Net.Server.Fleet;
 

@@ -1,5 +1,4 @@
 using Game.Net.Server.Watchdog;
-using Platform.Core.Frame;
 using Platform.Net.Session;
 
 namespace Game.Net.Server.Fleet;

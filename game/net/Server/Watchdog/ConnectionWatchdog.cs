@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Platform.Core.Frame;
 using Platform.Core.Logging;
 using Platform.Net.Objects;
 using Platform.Net.Session;

@@ -1,19 +1,13 @@
-using System.Globalization;
 using System.Runtime.Serialization;
 using Game.Backend.Realtime;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
 using SnackPosition = Game.UI.Snacks.Type;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using QuestList = System.Collections.Generic.List<Game.Progression.Onboarding.Model.Quest>;
 using QuestListMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.List<Game.Progression.Onboarding.Model.Quest>>;
 

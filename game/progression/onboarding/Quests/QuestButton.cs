@@ -1,18 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Core.Signals;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // member names the quest templates give
 

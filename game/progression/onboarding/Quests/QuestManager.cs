@@ -1,9 +1,6 @@
-using Game.Core;
 using Game.Shop;
 using Platform.Core.Broker;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using R3;
 using QuestListMessage = Game.Shop.RepositoryChangeMessage<System.Collections.Generic.List<Game.Progression.Onboarding.Model.Quest>>;
 
 namespace Game.Progression.Onboarding;

@@ -1,20 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using Game.Content;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
 using Platform.Core.Broker;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
-using R3;
 using static Game.UI.UIViews;
 using Category = Game.Shop.Data.Category;
 

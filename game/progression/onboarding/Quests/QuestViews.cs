@@ -1,13 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using static Game.UI.UIViews;
 
 namespace Game.Progression.Onboarding;
@@ -46,11 +36,11 @@ public static class QuestViews
         Text(world, lists, "dailyTitle", Quest.DailyTitle, 28, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var daily = NewObject(world, "daily", lists, Vector2.Zero);
         Column(daily, 0, 12);
-        daily.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(daily);
         Text(world, lists, "placesTitle", Quest.PlacesTitle, 28, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var tutorials = NewObject(world, "tutorials", lists, Vector2.Zero);
         Column(tutorials, 0, 12);
-        tutorials.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        FitHeight(tutorials);
         var m = root.AddComponent<Quest.Ui.Modal>();
         m.backDrop = backdrop;
         m.modal = panel;
@@ -58,9 +48,7 @@ public static class QuestViews
             (loading, retry.GameObject, description.GameObject, daily.Transform, tutorials.Transform, count);
         var close = Plain(world, panel.Transform, "close", "بستن", 220, Hex("#ECEFF1"), TextDark);
         close.OnClick.AddListener(() => m.Close(false));
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return Finish(c, root, m);
     }
 
     public const float ListHeight = 360;
@@ -70,22 +58,9 @@ public static class QuestViews
     {
         var scrollGo = NewObject(world, "lists", panel, new Vector2(0, ListHeight));
         scrollGo.AddComponent<LayoutElement>().PreferredHeight = ListHeight;
-        var viewportGo = NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-        var viewport = viewportGo.GetComponent<Platform.UI.Canvas.RectTransform>()!;
-        viewport.StretchToParent();
-        viewportGo.AddComponent<RectMask2D>();
-        viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        var contentGo = NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-        var content = contentGo.GetComponent<Platform.UI.Canvas.RectTransform>()!;
-        (content.AnchorMin, content.AnchorMax, content.Pivot) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        content.AnchoredPosition = Vector2.Zero;
+        var (_, contentGo) = VerticalScroll(world, scrollGo);
         Column(contentGo, 0, 12);
-        contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = scrollGo.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        FitHeight(contentGo);
         return contentGo.Transform;
     }
 
@@ -129,9 +104,7 @@ public static class QuestViews
         (item.titleText, item.progressText, item.progress, item.claimButton, item.questCompletedAndClaimed, item.rewardsParent) =
             (title, ratio, fillImage, claim, claimed.GameObject, rewards);
         (item.quest, item.onClickAction) = (quest, onClick);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return item;
+        return Finish(c, go, item);
     }
 
     public const float RewardWidth = 116;
@@ -159,9 +132,7 @@ public static class QuestViews
         amount.Direction = TextBaseDirection.Ltr;
         var tile = go.AddComponent<Quest.RewardItem>();
         (tile.bg, tile.icon, tile.amountText, tile.data) = (bg, iconImage, amount, data);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return tile;
+        return Finish(c, go, tile);
     }
 
     public static Quest.Ui.Reward Reward(DiContainer c, Quest.Ui.Reward.ModalData data)

@@ -1,11 +1,4 @@
-using Game.Core;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using PlaceQuest = Game.Progression.Onboarding.Quests.Data.Quest;
 
 #pragma warning disable IDE1006 // member names the quest templates give

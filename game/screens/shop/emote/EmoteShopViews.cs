@@ -1,18 +1,5 @@
-using System.Numerics;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
 
@@ -64,9 +51,7 @@ public partial class Emote
         public static ShopPanel Panel(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "EmoteShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "EmoteShop", Vector2.Zero);
             root.GetComponent<RectTransform>()!.StretchToParent();
             root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
             var audio = root.AddComponent<AudioSource>();
@@ -77,8 +62,7 @@ public partial class Emote
             title.RectTransform.SizeDelta = new Vector2(400, 64);
             title.Alignment = TextAlign.Right;
             UIViews.PlaceAt(title.GameObject, new Vector2(1, 1), new Vector2(-28, -12));
-            var close = UIViews.AddClickingButton(world, box.Transform, "close", new Vector2(64, 64), UIViews.White, UIViews.TextDark, 30);
-            close.GetComponentInChildren<Label>(true)!.Text = "×";
+            var close = UIViews.AddClickingButton(world, box.Transform, "close", new Vector2(64, 64), UIViews.White, UIViews.TextDark, 30, text: "×");
             UIViews.PlaceAt(close.GameObject, new Vector2(0, 1), new Vector2(16, -12));
 
             // The preview and the price on the left.
@@ -95,8 +79,7 @@ public partial class Emote
             UIViews.PlaceAt(price.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-30, 0));
             var gem = Currency(c, priceRow.Transform, "gem", CurrencyType.Gem);
             var coin = Currency(c, priceRow.Transform, "coin", CurrencyType.Coin);
-            var buy = UIViews.AddClickingButton(world, box.Transform, "buy", new Vector2(280, 72), UIViews.Green, UIViews.White, 30);
-            buy.GetComponentInChildren<Label>(true)!.Text = "خرید";
+            var buy = UIViews.AddClickingButton(world, box.Transform, "buy", new Vector2(280, 72), UIViews.Green, UIViews.White, 30, text: "خرید");
             UIViews.PlaceAt(buy.GameObject, new Vector2(0, 0), new Vector2(84, 24));
             var owned = UIViews.AddLabel(world, box.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
             owned.RectTransform.SizeDelta = new Vector2(280, 72);
@@ -108,13 +91,7 @@ public partial class Emote
             // The grid on the right.
             var gridGo = UIViews.NewObject(world, "grid", box.Transform, new Vector2(680, 580));
             UIViews.PlaceAt(gridGo, new Vector2(1, 1), new Vector2(-24, -90));
-            var grid = gridGo.AddComponent<GridLayoutGroup>();
-            grid.CellSize = new Vector2(IconSize, IconSize);
-            grid.Spacing = new Vector2(24, 24);
-            grid.StartCorner = GridCorner.UpperRight;
-            grid.Constraint = GridConstraint.FixedColumnCount;
-            grid.ConstraintCount = 4;
-            grid.ChildAlignment = TextAnchor.UpperRight;
+            UIViews.Grid(gridGo, new Vector2(IconSize, IconSize), 24, 4);
             var frameGo = UIViews.NewObject(world, "selectFreme", gridGo.Transform, new Vector2(IconSize + 14, IconSize + 14));
             frameGo.AddComponent<LayoutElement>().IgnoreLayout = true;
             var frame = frameGo.AddComponent<Image>();
@@ -140,9 +117,7 @@ public partial class Emote
             close.OnClick.AddListener(panel.Close);
             buy.OnClick.AddListener(panel.OnBuyClick);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return panel;
+            return UIViews.Finish(c, root, panel);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
@@ -151,9 +126,7 @@ public partial class Emote
         public static Icon Icon(DiContainer c, Action<EmoteItem> click, ProductResource product)
         {
             var world = World(c);
-            var go = UIViews.NewObject(world, "EmoteIcon", null, new Vector2(IconSize, IconSize));
-            go.SetActive(false);
-            go.Layer = Layers.UI;
+            var go = UIViews.Template(world, "EmoteIcon", new Vector2(IconSize, IconSize));
             var card = UIViews.AddPanel(go, UIViews.Hex("#FFF3D6"));
             var button = go.AddComponent<WidgetButton>();
             button.TargetGraphic = card;

@@ -1,17 +1,4 @@
-using System.Numerics;
-using Game.Core;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
@@ -73,9 +60,7 @@ public partial class Gesture
         public static Panel Page(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "GestureShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "GestureShop", Vector2.Zero);
             root.GetComponent<RectTransform>()!.StretchToParent();
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
             var close = ShopCardParts.CornerCloseButton(world, root.Transform);
@@ -103,8 +88,7 @@ public partial class Gesture
             UIViews.PlaceAt(original.GameObject, new Vector2(0.5f, 1), new Vector2(-140, -8));
             var gem = Currency(c, buyGroup.Transform, "gem", CurrencyType.Gem);
             var coin = Currency(c, buyGroup.Transform, "coin", CurrencyType.Coin);
-            var buy = UIViews.AddClickingButton(world, buyGroup.Transform, "buyButton", new Vector2(280, 72), UIViews.Green, UIViews.White, 30);
-            buy.GetComponentInChildren<Label>(true)!.Text = "خرید";
+            var buy = UIViews.AddClickingButton(world, buyGroup.Transform, "buyButton", new Vector2(280, 72), UIViews.Green, UIViews.White, 30, text: "خرید");
             UIViews.PlaceAt(buy.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
             var owned = UIViews.AddLabel(world, buyArea.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
             owned.RectTransform.SizeDelta = new Vector2(320, 72);
@@ -131,44 +115,21 @@ public partial class Gesture
             areaRect.OffsetMax = new Vector2(-24, -104);
             var scrollGo = UIViews.NewObject(world, "scroll", area.Transform, Vector2.Zero);
             scrollGo.GetComponent<RectTransform>()!.StretchToParent();
-            var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-            var viewport = viewportGo.GetComponent<RectTransform>()!;
-            viewport.StretchToParent();
-            viewportGo.AddComponent<RectMask2D>();
-            viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-            var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-            var content = contentGo.GetComponent<RectTransform>()!;
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = new Vector2(1, 1);
-            content.Pivot = new Vector2(0.5f, 1);
-            var grid = contentGo.AddComponent<GridLayoutGroup>();
-            grid.CellSize = new Vector2(CardWidth, CardHeight);
-            grid.Spacing = new Vector2(20, 20);
-            grid.Padding = new RectOffset(16, 16, 16, 16);
-            grid.StartCorner = GridCorner.UpperRight;
-            grid.Constraint = GridConstraint.FixedColumnCount;
+            var (scroll, contentGo) = UIViews.VerticalScroll(world, scrollGo);
             // Three a row fit beside the preview.
-            grid.ConstraintCount = 3;
-            grid.ChildAlignment = TextAnchor.UpperRight;
-            contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-            var scroll = scrollGo.AddComponent<ScrollRect>();
-            scroll.Content = content;
-            scroll.Viewport = viewport;
-            scroll.Horizontal = false;
-            scroll.MovementType = MovementType.Clamped;
+            UIViews.Grid(contentGo, new Vector2(CardWidth, CardHeight), 20, 3, new RectOffset(16, 16, 16, 16));
+            UIViews.FitHeight(contentGo);
             var frameGo = ShopCardParts.SelectionFrame(world, contentGo.Transform, new Vector2(CardWidth, CardHeight));
 
             var inner = Stretch(world, area.Transform, "retryLoadingInnerBack", new Color(0, 0, 0, 0.35f));
             var empty = UIViews.NewObject(world, "emptyState", inner.Transform, new Vector2(520, 220));
             UIViews.Text(world, empty.Transform, "text", "فعلا حرکتی برای فروش نداریم.", 30, UIViews.White).RectTransform.SizeDelta = new Vector2(520, 80);
-            var emptyButton = UIViews.AddClickingButton(world, empty.Transform, "emptyStateButton", new Vector2(220, 64), UIViews.Blue, UIViews.White, 26);
-            emptyButton.GetComponentInChildren<Label>(true)!.Text = "باشه";
+            var emptyButton = UIViews.AddClickingButton(world, empty.Transform, "emptyStateButton", new Vector2(220, 64), UIViews.Blue, UIViews.White, 26, text: "باشه");
             UIViews.PlaceAt(emptyButton.GameObject, new Vector2(0.5f, 0), Vector2.Zero);
             var main = Stretch(world, root.Transform, "retryLoadingMainBack", new Color(0, 0, 0, 0.5f));
             var loading = UIViews.AddLabel(world, main.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
             loading.Text = "در حال بارگذاری...";
-            var retry = UIViews.AddClickingButton(world, main.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
-            retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+            var retry = UIViews.AddClickingButton(world, main.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
 
             var page = root.AddComponent<Panel>();
             page.closeButton = close;
@@ -178,7 +139,7 @@ public partial class Gesture
             page.loadingObject = loading.GameObject;
             page.retryObject = retry.GameObject;
             page.emptyStateObject = empty;
-            page.cardParent = content;
+            page.cardParent = contentGo.GetComponent<RectTransform>();
             page.selectionObject = frameGo.GetComponent<RectTransform>();
             page.previewButton = previewButton;
             page.contentScrollRect = scroll;
@@ -186,9 +147,7 @@ public partial class Gesture
             previewButton.shopPanel = page;
             retry.OnClick.AddListener(page.Retry);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return page;
+            return UIViews.Finish(c, root, page);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
@@ -197,9 +156,7 @@ public partial class Gesture
         public static Card Card(DiContainer c, ProductResource product, Panel panel, bool initial)
         {
             var world = World(c);
-            var go = UIViews.NewObject(world, "GestureCard", null, new Vector2(CardWidth, CardHeight));
-            go.SetActive(false);
-            go.Layer = Layers.UI;
+            var go = UIViews.Template(world, "GestureCard", new Vector2(CardWidth, CardHeight));
             var background = UIViews.AddPanel(go, UIViews.Hex("#FFF3D6"));
             var button = go.AddComponent<WidgetButton>();
             button.TargetGraphic = background;
@@ -207,8 +164,7 @@ public partial class Gesture
             var face = ShopCardFace.Build(world, go, CardWidth, "image");
             var loading = UIViews.AddLabel(world, go.Transform, "loading", 22, UIViews.TextDark, height: 36);
             loading.Text = "...";
-            var retry = UIViews.AddButton(world, go.Transform, "retry", new Vector2(120, 48), UIViews.Blue, UIViews.White, 20);
-            retry.GetComponentInChildren<Label>(true)!.Text = "دوباره";
+            var retry = UIViews.AddButton(world, go.Transform, "retry", new Vector2(120, 48), UIViews.Blue, UIViews.White, 20, text: "دوباره");
             retry.GameObject.SetActive(false);
             var card = go.AddComponent<Card>();
             card.loading = loading.GameObject;

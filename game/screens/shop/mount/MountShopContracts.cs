@@ -1,4 +1,3 @@
-using Platform.Engine.Scene;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

@@ -1,4 +1,3 @@
-using Game.UI;
 using Game.Backend.Rest;
 using Game.UI.Snacks;
 

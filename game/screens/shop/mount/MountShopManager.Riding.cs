@@ -1,6 +1,4 @@
-using Game.UI;
 using Game.UI.Snacks;
-using R3;
 using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

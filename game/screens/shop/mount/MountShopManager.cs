@@ -1,14 +1,6 @@
-using System.Globalization;
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Cosmetics;
-using Game.UI;
 using Game.UI.Snacks;
-using R3;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -1,17 +1,6 @@
-using System.Numerics;
 using Game.Cosmetics;
 using Game.Progression.LiveEvents;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Shop;
 using Game.Shop.MountShop;
 using Mount = Game.Shop.MountShop.Mount;
@@ -49,13 +38,6 @@ public static class MountShopViews
         sub.BindInstance(a);
         sub.BindInstance(b);
         return sub;
-    }
-
-    static T Finish<T>(DiContainer c, GameObject root, T view)
-    {
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
     }
 
     static GameObject At(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 position)
@@ -122,9 +104,7 @@ public static class MountShopViews
         var c = scene.CreateSubContainer("MountShop");
         c.BindInstance(model);
         var world = World(c);
-        var root = UIViews.NewObject(world, "MountShop", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "MountShop", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = ShopWindowViews.Backdrop;
         c.BindInstance(Resolver(c, root));
@@ -179,7 +159,7 @@ public static class MountShopViews
         page.outerEffect = t => Glow(world, t, "outerEffect", new Color(1, 0.8f, 0.2f, 0.9f), 12);
         close.OnClick.AddListener(page.Close);
         c.DisposeWith(root);
-        return Finish(c, root, page);
+        return UIViews.Finish(c, root, page);
     }
 
     static GameObject Glow(EngineWorld world, Transform card, string name, Color color, float grow)
@@ -222,9 +202,7 @@ public static class MountShopViews
         var go = UIViews.NewObject(world, "MountCard " + model.id, null, new Vector2(CardWidth, CardHeight));
         go.SetActive(false);
         go.Layer = Layers.UI;
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
-        le.PreferredHeight = CardHeight;
+        UIViews.Sized(go, CardWidth, CardHeight);
         var border = UIViews.AddPanel(go, Color.White, Unselected.Value);
         var inner = UIViews.NewObject(world, "inner", go.Transform, Vector2.Zero);
         var innerRect = inner.GetComponent<RectTransform>()!;
@@ -347,7 +325,7 @@ public static class MountShopViews
         moreInfo.OnClick.AddListener(card.OnMoreInfo);
         activate.OnClick.AddListener(card.OnEnableClick);
         deActivate.OnClick.AddListener(card.OnDisableClick);
-        return Finish(Sub(c, onClick, model), go, card);
+        return UIViews.Finish(Sub(c, onClick, model), go, card);
     }
 
     // ---- the preview panel ----
@@ -355,9 +333,7 @@ public static class MountShopViews
     public static Mount.PreviewPanel Panel(DiContainer c, Mount.PreviewPanel.ClickModel clicks, Mount.PreviewPanel.Model model)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, "MountPreviewPanel", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "MountPreviewPanel", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var box = At(world, root.Transform, "box", new Vector2(760, 620), Vector2.Zero);
@@ -427,7 +403,7 @@ public static class MountShopViews
         activate.OnClick.AddListener(panel.OnActivateClick);
         deActivate.OnClick.AddListener(panel.OnDeActivateClick);
         close.OnClick.AddListener(panel.OnCloseClick);
-        return Finish(Sub(c, clicks, model), root, panel);
+        return UIViews.Finish(Sub(c, clicks, model), root, panel);
     }
 
     public static Mount.VariantIcon Variant(DiContainer c, Action<int> onClick, Mount.VariantIcon.Model model)
@@ -476,7 +452,7 @@ public static class MountShopViews
         v.unSelectedBorder = Unselected.Value;
         v.selectedFrame = Selected.Value;
         v.unselectedFrame = Unselected.Value;
-        return Finish(Sub(c, onClick, model), go, v);
+        return UIViews.Finish(Sub(c, onClick, model), go, v);
     }
 
     // ---- the HUD button ----
@@ -498,7 +474,7 @@ public static class MountShopViews
         le.PreferredHeight = le.MinHeight = HudButtonHeight;
         var shop = go.AddComponent<Mount.ShopButton>();
         button.OnClick.AddListener(() => shop.Create(HudButtonName));
-        return Finish(c, go, shop);
+        return UIViews.Finish(c, go, shop);
     }
 
     // ---- the live preview ----

@@ -1,4 +1,3 @@
-using System.Globalization;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

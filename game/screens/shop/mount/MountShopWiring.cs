@@ -1,10 +1,4 @@
-using Game.Core;
 using Game.Cosmetics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Engine.Scene;
 using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

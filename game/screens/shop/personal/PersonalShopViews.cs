@@ -1,16 +1,3 @@
-using System.Numerics;
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
@@ -99,9 +86,7 @@ public static partial class PersonalShop
         public static View.ShopPage Page(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "PersonalShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "PersonalShop", Vector2.Zero);
             Rect(root).StretchToParent();
             root.AddComponent<Image>().Color = new Color(0.09f, 0.12f, 0.2f, 0.97f);
             var close = ShopCardParts.CornerCloseButton(world, root.Transform);
@@ -142,8 +127,7 @@ public static partial class PersonalShop
             var loading = UIViews.AddLabel(world, root.Transform, "shopLoading", 32, UIViews.White, bold: true, height: 80);
             loading.RectTransform.SizeDelta = new Vector2(500, 80);
             loading.Text = "در حال بارگذاری...";
-            var retry = UIViews.AddClickingButton(world, root.Transform, "shopRetry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
-            retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+            var retry = UIViews.AddClickingButton(world, root.Transform, "shopRetry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
             var empty = UIViews.Text(world, root.Transform, "shopEmptyState", "فعلا پیشنهادی برات نداریم.", 30, UIViews.White);
             empty.RectTransform.SizeDelta = new Vector2(600, 80);
             empty.Direction = TextBaseDirection.Rtl;

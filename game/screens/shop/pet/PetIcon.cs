@@ -1,11 +1,5 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

@@ -1,7 +1,4 @@
-using Game.Core;
 using Game.Shop;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 
 namespace Game.Cosmetics;
 

@@ -1,19 +1,7 @@
-using System.Globalization;
-using Game.Core;
 using Game.Progression.LiveEvents;
 using Game.Shop;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

@@ -1,15 +1,4 @@
-using System.Numerics;
 using Game.Shop;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -35,9 +24,7 @@ public partial class Pet
         public static ShopPanel Page(DiContainer c)
         {
             var world = World(c);
-            var root = UIViews.NewObject(world, "PetShop", null, Vector2.Zero);
-            root.SetActive(false);
-            root.Layer = Layers.UI;
+            var root = UIViews.Template(world, "PetShop", Vector2.Zero);
             Rect(root).StretchToParent();
             root.AddComponent<Image>().Color = Backdrop;
 
@@ -70,8 +57,7 @@ public partial class Pet
             var buy = ActionButton(world, actions.Transform, "buy", "خرید", UIViews.Green);
             var activate = ActionButton(world, actions.Transform, "activate", "همراهم بیاد", UIViews.Blue);
             var deactivate = ActionButton(world, actions.Transform, "deactivate", "برش دار", UIViews.Hex("#546E7A"));
-            var wishGo = UIViews.AddButton(world, actions.Transform, "wish", new Vector2(64, 64), UIViews.Hex("#EC407A"), UIViews.White, 28);
-            wishGo.GetComponentInChildren<Label>(true)!.Text = "♥";
+            var wishGo = UIViews.AddButton(world, actions.Transform, "wish", new Vector2(64, 64), UIViews.Hex("#EC407A"), UIViews.White, 28, text: "♥");
             UIViews.PlaceAt(wishGo.GameObject, new Vector2(0, 0), new Vector2(0, 8));
             var wish = wishGo.GameObject.AddComponent<Game.Progression.LiveEvents.WishButton>();
             wish.button = wishGo;
@@ -88,31 +74,9 @@ public partial class Pet
             scrollRect.AnchorMax = new Vector2(1, 1);
             scrollRect.OffsetMin = new Vector2(540, 24);
             scrollRect.OffsetMax = new Vector2(-24, -104);
-            var viewportGo = UIViews.NewObject(world, "viewport", scrollGo.Transform, Vector2.Zero);
-            var viewport = Rect(viewportGo);
-            viewport.StretchToParent();
-            viewportGo.AddComponent<RectMask2D>();
-            viewportGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-            var contentGo = UIViews.NewObject(world, "content", viewportGo.Transform, Vector2.Zero);
-            var content = Rect(contentGo);
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = new Vector2(1, 1);
-            content.Pivot = new Vector2(0.5f, 1);
-            content.AnchoredPosition = Vector2.Zero;
-            var grid = contentGo.AddComponent<GridLayoutGroup>();
-            grid.CellSize = new Vector2(IconWidth, IconHeight);
-            grid.Spacing = new Vector2(20, 20);
-            grid.Padding = new RectOffset(16, 16, 16, 16);
-            grid.StartCorner = GridCorner.UpperRight;
-            grid.Constraint = GridConstraint.FixedColumnCount;
-            grid.ConstraintCount = Columns;
-            grid.ChildAlignment = TextAnchor.UpperRight;
-            contentGo.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-            var scroll = scrollGo.AddComponent<ScrollRect>();
-            scroll.Content = content;
-            scroll.Viewport = viewport;
-            scroll.Horizontal = false;
-            scroll.MovementType = MovementType.Clamped;
+            var (scroll, contentGo) = UIViews.VerticalScroll(world, scrollGo);
+            UIViews.Grid(contentGo, new Vector2(IconWidth, IconHeight), 20, Columns, new RectOffset(16, 16, 16, 16));
+            UIViews.FitHeight(contentGo);
             var frameGo = ShopCardParts.SelectionFrame(world, contentGo.Transform, new Vector2(IconWidth, IconHeight));
 
             var mainLoading = UIViews.NewObject(world, "mainLoading", root.Transform, Vector2.Zero);
@@ -121,7 +85,7 @@ public partial class Pet
             UIViews.AddLabel(world, mainLoading.Transform, "text", 32, UIViews.White, bold: true, height: 80).Text = "در حال بارگذاری...";
 
             var page = root.AddComponent<ShopPanel>();
-            page.gridContainer = content;
+            page.gridContainer = Rect(contentGo);
             page.scrollView = scroll;
             page.selectionFrame = Rect(frameGo);
             page.gemIcon = gem;
@@ -143,9 +107,7 @@ public partial class Pet
             deactivate.OnClick.AddListener(() => page.SetPet(""));
             wishGo.OnClick.AddListener(page.Wish);
             c.DisposeWith(root);
-            c.InjectHierarchy(root);
-            root.SetActive(true);
-            return page;
+            return UIViews.Finish(c, root, page);
         }
 
         static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type) =>
@@ -153,8 +115,7 @@ public partial class Pet
 
         static Button ActionButton(EngineWorld world, Transform parent, string name, string text, Color color)
         {
-            var b = UIViews.AddClickingButton(world, parent, name, new Vector2(280, 72), color, UIViews.White, 30);
-            b.GetComponentInChildren<Label>(true)!.Text = text;
+            var b = UIViews.AddClickingButton(world, parent, name, new Vector2(280, 72), color, UIViews.White, 30, text: text);
             UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0), new Vector2(20, 8));
             return b;
         }
@@ -163,9 +124,7 @@ public partial class Pet
         public static Icon Icon(DiContainer c, ShopPanel page, Action<Skin> click, ProductResource product)
         {
             var world = World(c);
-            var go = UIViews.NewObject(world, "PetIcon", null, new Vector2(IconWidth, IconHeight));
-            go.SetActive(false);
-            go.Layer = Layers.UI;
+            var go = UIViews.Template(world, "PetIcon", new Vector2(IconWidth, IconHeight));
             var card = go.AddComponent<Image>();
             card.Sprite = UnselectedCard;
             card.Type = ImageType.Sliced;
@@ -203,9 +162,7 @@ public partial class Pet
             var button = b.GameObject.AddComponent<ShopButton>();
             button.badge = badge;
             b.OnClick.AddListener(button.OnIconClick);
-            c.InjectHierarchy(b.GameObject);
-            b.GameObject.SetActive(true);
-            return button;
+            return UIViews.Finish(c, b.GameObject, button);
         }
     }
 }

@@ -1,15 +1,5 @@
-using System.Globalization;
-using Game.Core;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using Game.Shop;
 using Category = Game.Shop.Data.Category;
 

@@ -1,14 +1,4 @@
-using System.Numerics;
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Game.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -57,9 +47,7 @@ public static class PreviewViews
         var c = scene.CreateSubContainer("GeneralPreviewModal");
         c.BindInstance(data);
         var world = World(c);
-        var root = UIViews.NewObject(world, "GeneralPreviewModal", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "GeneralPreviewModal", Vector2.Zero);
         Rect(root).StretchToParent();
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = new Color(0, 0, 0, 0.55f);
@@ -70,8 +58,7 @@ public static class PreviewViews
         background.Sprite = Panel.Value;
         background.Type = ImageType.Sliced;
 
-        var closeGo = UIViews.AddClickingButton(world, panelGo.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.White, 34);
-        closeGo.GetComponentInChildren<Label>(true)!.Text = "×";
+        var closeGo = UIViews.AddClickingButton(world, panelGo.Transform, "close", new Vector2(72, 72), UIViews.White, UIViews.White, 34, text: "×");
         UIViews.PlaceAt(closeGo.GameObject, new Vector2(0, 1), new Vector2(24, -24));
         var xImage = closeGo.GetComponent<Image>()!;
 
@@ -148,9 +135,7 @@ public static class PreviewViews
         buy.OnClick.AddListener(button.OnButtonClick);
         closeGo.OnClick.AddListener(modal.CloseModal);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 
     static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type)

@@ -1,8 +1,5 @@
 using Game.Cosmetics;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Game.Shop;
 
 #pragma warning disable IDE1006 // member names the previewers' contract gives

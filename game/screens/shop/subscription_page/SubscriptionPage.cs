@@ -1,15 +1,7 @@
 using System.ComponentModel;
-using System.Globalization;
-using Game.Core;
 using Game.Shop.Data;
 using Game.Telemetry;
 using Game.Telemetry.Behaviour;
-using Platform.Core.DI;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using R3;
 
 #pragma warning disable IDE1006 // member names the page's contract gives
 

@@ -1,17 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
-using Game.UI;
 using Game.UI.Components;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Game.Screens.Shop;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UISprite = Platform.UI.Graphics.Sprite;
@@ -105,9 +92,7 @@ public static class SubscriptionViews
     public static Subscription.View.ShopPage Page(DiContainer c)
     {
         var world = World(c);
-        var root = UIViews.NewObject(world, "SubscriptionShop", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "SubscriptionShop", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
         var close = ShopCardParts.CornerCloseButton(world, root.Transform);
@@ -145,8 +130,7 @@ public static class SubscriptionViews
         var error = UIViews.NewObject(world, "error", root.Transform, new Vector2(600, 180));
         var errorText = Line(world, error.Transform, "message", "خطا در برقراری ارتباط!", 30, UIViews.White, new Vector2(600, 60));
         UIViews.PlaceAt(errorText.GameObject, new Vector2(0.5f, 1), Vector2.Zero);
-        var retry = UIViews.AddClickingButton(world, error.Transform, "retry", new Vector2(240, 72), UIViews.Blue, UIViews.White, 30);
-        retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+        var retry = UIViews.AddClickingButton(world, error.Transform, "retry", new Vector2(240, 72), UIViews.Blue, UIViews.White, 30, text: "تلاش دوباره");
         UIViews.PlaceAt(retry.GameObject, new Vector2(0.5f, 0), Vector2.Zero);
         error.SetActive(false);
         var empty = Line(world, root.Transform, "empty", "فعلاً اشتراکی برای فروش نیست.", 30, UIViews.White, new Vector2(600, 60));
@@ -161,17 +145,13 @@ public static class SubscriptionViews
         close.OnClick.AddListener(page.Close);
         retry.OnClick.AddListener(page.Retry);
         c.DisposeWith(root);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return page;
+        return UIViews.Finish(c, root, page);
     }
 
     public static Subscription.View.Card Card(DiContainer c, ProductResource product)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "SubscriptionCard", null, new Vector2(CardWidth, CardHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "SubscriptionCard", new Vector2(CardWidth, CardHeight));
         var cardButton = go.AddComponent<WidgetButton>();
 
         // The glow behind the card, sized to it through its material.
@@ -298,9 +278,7 @@ public static class SubscriptionViews
     public static Subscription.View.RewardCard RewardCard(DiContainer c, IItemBase? item, SubscriptionFeatures feature, PreviewData? preview)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "RewardCard", null, new Vector2(SmallCard, SmallCard));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "RewardCard", new Vector2(SmallCard, SmallCard));
         UIViews.AddPanel(go, UIViews.Hex("#2C3E5C"));
         var iconGo = UIViews.NewObject(world, "icon", go.Transform, new Vector2(64, 64));
         UIViews.PlaceAt(iconGo, new Vector2(0.5f, 1), new Vector2(0, -8));
@@ -315,17 +293,13 @@ public static class SubscriptionViews
         card.iItemBase = item;
         card.subscriptionFeature = feature;
         card.previewData = preview;
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return card;
+        return UIViews.Finish(c, go, card);
     }
 
     public static Subscription.View.FeatureCard FeatureCard(DiContainer c, string text)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "FeatureCard", null, new Vector2(SmallCard, SmallCard));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "FeatureCard", new Vector2(SmallCard, SmallCard));
         UIViews.AddPanel(go, UIViews.Hex("#2C3E5C"));
         var label = Line(world, go.Transform, "text", "", 18, UIViews.White, new Vector2(SmallCard - 8, SmallCard - 8));
         var card = go.AddComponent<Subscription.View.FeatureCard>();
@@ -343,8 +317,7 @@ public static class SubscriptionViews
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
         var body = UIViews.Text(world, panel.Transform, "body", PromptBody, 26, UIViews.TextDark);
         body.GameObject.AddComponent<LayoutElement>();
-        var (confirm, close) = UIViews.ActionAndClose(world, panel.Transform, PromptClose);
-        confirm.GetComponentInChildren<Label>(true)!.Text = PromptConfirm;
+        var (confirm, close) = UIViews.ActionAndClose(world, panel.Transform, PromptClose, PromptConfirm);
         var modal = root.AddComponent<BuySubscriptionModal>();
         modal.backDrop = backdrop;
         modal.modal = panel;

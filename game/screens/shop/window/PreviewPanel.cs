@@ -1,18 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using Game.Shop;
 using UiExtensions = Platform.UI.Layout.Extensions;
 using Category = Game.Shop.Data.Category;

@@ -1,17 +1,10 @@
 using Game.Backend.Rest;
-using Game.Core;
 using Game.Progression.Rewards;
 using Game.Shop.Data;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Newtonsoft.Json;
-using Platform.Core.Async;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
 using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the quick purchase's contract gives

@@ -1,13 +1,3 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 using Game.Shop;
 
 namespace Game.Screens.Shop;
@@ -55,9 +45,7 @@ public static class ShopHudViews
     public static CurrencyDisplay Currencies(DiContainer c, Transform parent, bool openShopOnClick)
     {
         var world = c.Resolve<EngineWorld>();
-        var go = UIViews.NewObject(world, "CurrencyDisplay", parent, new Vector2(360, 64));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(world, "CurrencyDisplay", new Vector2(360, 64), parent);
         var row = go.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 16;
         row.ChildControlWidth = row.ChildControlHeight = false;
@@ -71,9 +59,7 @@ public static class ShopHudViews
         display.gemChanger = gem;
         display.coinPlusHandler = plus;
         coinButton.OnClick.AddListener(display.CurrencyClicked_Coin);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return display;
+        return UIViews.Finish(c, go, display);
     }
 
     static (AmountChanger Changer, Platform.UI.Widgets.Button Button, PlusHandler? Plus) Counter(EngineWorld world, Transform parent, string name,
@@ -152,8 +138,6 @@ public static class ShopHudViews
         var shop = go.AddComponent<ShopButton>();
         shop.badge = badge;
         button.OnClick.AddListener(shop.OnIconClick);
-        c.InjectHierarchy(go);
-        go.SetActive(true);
-        return shop;
+        return UIViews.Finish(c, go, shop);
     }
 }

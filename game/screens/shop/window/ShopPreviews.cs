@@ -1,12 +1,8 @@
-using Game.Core;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json.Linq;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Engine.WorldInput;
 using Game.Shop;
 

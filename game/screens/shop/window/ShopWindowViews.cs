@@ -1,16 +1,4 @@
-using System.Numerics;
 using Game.Shop.Data;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.UI.Text;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -84,9 +72,7 @@ public static partial class ShopWindowViews
             .FromMethod((cc, b, i, p) => templates.previewPanel(cc, b, i, p));
         c.BindFactory<VariantItem.MetaData, VariantItem, VariantItem.Factory>().FromMethod((cc, m) => templates.variantItem(cc, m));
 
-        var root = UIViews.NewObject(world, "ShopWindow", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "ShopWindow", Vector2.Zero);
         var rootRect = root.GetComponent<RectTransform>()!;
         rootRect.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
@@ -120,8 +106,7 @@ public static partial class ShopWindowViews
         back.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
         var loading = UIViews.AddLabel(world, back.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
         loading.Text = "در حال بارگذاری...";
-        var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White);
-        retry.GetComponentInChildren<Label>(true)!.Text = "تلاش دوباره";
+        var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
 
         var window = root.AddComponent<ShopWindow>();
         var manager = root.AddComponent<ShopUIManager>();
@@ -144,7 +129,7 @@ public static partial class ShopWindowViews
         c.BindInstance(tabBar);
         c.BindInstance(owned);
         c.DisposeWith(root);
-        return Finish(c, root, window);
+        return UIViews.Finish(c, root, window);
     }
 
     static Group Section(DiContainer c, ShopSectionData? data, ScrollRect scroll, RectTransform viewport)
@@ -173,7 +158,7 @@ public static partial class ShopWindowViews
         group.viewportRectTransform = viewport;
         group.title = title;
         group.parent = cards.Transform;
-        return Finish(c, go, group);
+        return UIViews.Finish(c, go, group);
     }
 
     static ButtonCategory Tab(DiContainer c, Action<Category, bool> onComplete, CategoryList.Data data)
@@ -190,7 +175,7 @@ public static partial class ShopWindowViews
         var sub = c.CreateSubContainer("Tab");
         sub.BindInstance(onComplete);
         sub.BindInstance(data);
-        return Finish(sub, button.GameObject, tab);
+        return UIViews.Finish(sub, button.GameObject, tab);
     }
 
     static ShopEntryButton EntryButton(DiContainer c, Category category)
@@ -221,7 +206,7 @@ public static partial class ShopWindowViews
         if (entry is Game.Cosmetics.Gesture.Button gesture) gesture.rawImage = EntryPattern(world, button.Transform);
         entry.category = category;
         entry.button = button;
-        return Finish(c, button.GameObject, entry);
+        return UIViews.Finish(c, button.GameObject, entry);
     }
 
     static readonly Lazy<UISprite> Pattern = new(() => UISprite.RoundedRect(32, 10, new Rgba32(255, 255, 255, 40), name: "entry pattern"));
@@ -241,12 +226,10 @@ public static partial class ShopWindowViews
 
     static ButtonStacker Stacker(DiContainer c)
     {
-        var go = UIViews.NewObject(World(c), "ButtonStacker", null, Vector2.Zero);
-        go.SetActive(false);
-        go.Layer = Layers.UI;
+        var go = UIViews.Template(World(c), "ButtonStacker", Vector2.Zero);
         var column = UIViews.Column(go, 0, 20);
         column.ChildForceExpandWidth = false;
-        return Finish(c, go, go.AddComponent<ButtonStacker>());
+        return UIViews.Finish(c, go, go.AddComponent<ButtonStacker>());
     }
 
     // ---- cards ----
@@ -254,12 +237,8 @@ public static partial class ShopWindowViews
     public static GameObject CoinCard(DiContainer c)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "CoinCard", null, new Vector2(CardWidth, CardHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
-        le.PreferredHeight = CardHeight;
+        var go = UIViews.Template(world, "CoinCard", new Vector2(CardWidth, CardHeight));
+        UIViews.Sized(go, CardWidth, CardHeight);
         UIViews.AddPanel(go, CardColor);
         var background = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
         background.GetComponent<RectTransform>()!.StretchToParent();
@@ -289,7 +268,7 @@ public static partial class ShopWindowViews
         card.icon = iconImage;
         card.discount = discount;
         buy.OnClick.AddListener(card.OnBuyClick);
-        return Finish(c, go, go);
+        return UIViews.Finish(c, go, go);
     }
 
     // The pack's currency icons (the icon finder names the same pictures).
@@ -330,12 +309,8 @@ public static partial class ShopWindowViews
     public static GameObject SkinCard(DiContainer c)
     {
         var world = World(c);
-        var go = UIViews.NewObject(world, "SkinCard", null, new Vector2(CardWidth, CardHeight));
-        go.SetActive(false);
-        go.Layer = Layers.UI;
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredWidth = CardWidth;
-        le.PreferredHeight = CardHeight;
+        var go = UIViews.Template(world, "SkinCard", new Vector2(CardWidth, CardHeight));
+        UIViews.Sized(go, CardWidth, CardHeight);
         UIViews.AddPanel(go, UIViews.Hex("#37474F"));
         var bgParent = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
         var bgRect = bgParent.GetComponent<RectTransform>()!;
@@ -438,7 +413,7 @@ public static partial class ShopWindowViews
         select.OnClick.AddListener(card.SelectSkin);
         more.OnClick.AddListener(() => card.OnPreviewClick(""));
         wishGo.OnClick.AddListener(card.Wish);
-        return Finish(c, go, go);
+        return UIViews.Finish(c, go, go);
     }
 
     static GameObject Marker(EngineWorld world, Transform parent, string name, Color color)
@@ -460,9 +435,7 @@ public static partial class ShopWindowViews
         c.BindInstance(item);
         c.BindInstance(product);
         var world = World(c);
-        var root = UIViews.NewObject(world, "PreviewPanel", null, Vector2.Zero);
-        root.SetActive(false);
-        root.Layer = Layers.UI;
+        var root = UIViews.Template(world, "PreviewPanel", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(760, 600));
@@ -529,7 +502,7 @@ public static partial class ShopWindowViews
         buy.OnClick.AddListener(p.OnBuyButtonClick);
         close.OnClick.AddListener(p.OnClosePanelClick);
         c.DisposeWith(root);
-        return Finish(c, root, p);
+        return UIViews.Finish(c, root, p);
     }
 
     public static VariantItem VariantTile(DiContainer shop, VariantItem.MetaData data)
@@ -571,7 +544,7 @@ public static partial class ShopWindowViews
         tile.discountObjects = [discountBox];
         tile.discountText = discountText;
         c.DisposeWith(go);
-        return Finish(c, go, tile);
+        return UIViews.Finish(c, go, tile);
     }
 
     static Label Place(Label label, Vector2 position, float width)

@@ -37,7 +37,7 @@ public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassF
     private sealed class SkinPictures(Game.Content.SkinLoader skins) : IShopItemImages
     {
         public async Task<Platform.UI.Graphics.Sprite?> GetItemImage(PreviewData previewData) =>
-            Game.Content.AssetFinder.ToUISprite(await skins.LoadSprite(previewData.icon.url));
+            Game.UI.UIViews.ToUISprite(await skins.LoadSprite(previewData.icon.url));
     }
 
     /// <summary>The shop scene with every previewer's content, the rarity table and the preview modal on top.</summary>

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Game.Core;
 using Game.Cosmetics;
 using Game.Player;
-using Platform.Core.DI;
 using Platform.Net.Session;
 
 #pragma warning disable IDE1006 // member names as the queue's contracts give them

@@ -1,19 +1,9 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Player;
-using Game.UI;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using Platform.Core.Tween;
 using Platform.Engine.Physics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the queue screens' templates give them

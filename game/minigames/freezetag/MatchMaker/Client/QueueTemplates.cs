@@ -1,13 +1,4 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.FreezeTag.MatchMaker.Client;
@@ -26,7 +17,7 @@ public static class QueueTemplates
     ];
 
     static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.Content.AssetFinder.BuiltInUISprite(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
+        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
 
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl) =>
         UIViews.Text(world, parent, name, "", size, color, bold: true, direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);
@@ -35,9 +26,7 @@ public static class QueueTemplates
     public static EntryHandler EntryButton(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "FreezeTagEntry", null, new Vector2(150, 150));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "FreezeTagEntry", new Vector2(150, 150));
         UIViews.PlaceAt(root, new Vector2(0.5f, 0), new Vector2(0, 200));
         var handler = root.AddComponent<EntryHandler>();
         var button = UIViews.AddClickingButton(world, root.Transform, "button", new Vector2(150, 150), FreezeTagTemplates.BlueTeam, UIViews.White, 24);
@@ -65,18 +54,14 @@ public static class QueueTemplates
             }
         }
         button.OnClick.AddListener(handler.RequestJoin);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return handler;
+        return UIViews.Finish(c, root, handler);
     }
 
     /// <summary>The waiting screen at the top left: the counter, the timer, the critical group, the tooltip and leave buttons.</summary>
     public static WaitingHandler WaitingScreen(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "FreezeTagWaiting", null, new Vector2(460, 190));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "FreezeTagWaiting", new Vector2(460, 190));
         // Top left under the currencies: the top centre reaches into the HUD's upper right buttons on a 1280-wide screen,
         // and the top-left group it would meet is hidden while the player waits.
         UIViews.PlaceAt(root, new Vector2(0, 1), new Vector2(16, -96));
@@ -133,22 +118,14 @@ public static class QueueTemplates
         opener.button = tip;
         opener.spawnTarget = tip.GetComponent<RectTransform>();
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return w;
+        return UIViews.Finish(c, root, w);
     }
 
     /// <summary>The tutorial: three pages of the rules, a dot per page, previous, next and exit.</summary>
     public static TutorialModal Tutorial(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, fitter) = UIViews.ModalFrame(c, "FreezeTagTutorial", 760);
-        fitter.VerticalFit = Platform.UI.Layout.FitMode.Unconstrained;
-        if (panel.GameObject.GetComponent<Platform.UI.Layout.VerticalLayoutGroup>() is { } column) column.Enabled = false;
-        panel.SizeDelta = new Vector2(760, 460);
-        var modal = root.AddComponent<TutorialModal>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
+        var (modal, root, panel) = UIViews.FixedModalView<TutorialModal>(c, "FreezeTagTutorial", new Vector2(760, 460));
         modal.circleEmpty = Ui(c, "dot_empty");
         modal.circleFull = Ui(c, "dot_full");
 
@@ -194,8 +171,6 @@ public static class QueueTemplates
         modal.buttonExit = Nav("exit", "فهمیدم", UIViews.Green, 160);
         modal.buttonExit.OnClick.AddListener(modal.ExitTutorial);
 
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return modal;
+        return UIViews.Finish(c, root, modal);
     }
 }

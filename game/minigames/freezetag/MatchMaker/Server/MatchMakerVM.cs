@@ -1,10 +1,6 @@
-using Game.Core;
 using Game.Player;
 using Platform.Core.Collections;
-using Platform.Core.DI;
-using Platform.Core.Frame;
 using Platform.Net.Session;
-using R3;
 
 namespace Game.Minigames.FreezeTag.MatchMaker.Server;
 

@@ -1,16 +1,5 @@
-using System.Numerics;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 using Platform.Engine.Audio;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
 namespace Game.Minigames.Pictionary.Client.UI;

@@ -1,8 +1,5 @@
 using Game.UI.Books;
-using Platform.Core.DI;
 using Platform.Engine.Audio;
-using Platform.Engine.Scene;
-using Platform.UI.Widgets;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 using TutorialModal = MiniGames.Tutorial.Modal;
 

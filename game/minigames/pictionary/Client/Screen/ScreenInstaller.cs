@@ -1,4 +1,3 @@
-using Platform.Core.DI;
 using IBoardScreen = Game.Minigames.Pictionary.Client.IBoardScreen;
 
 namespace Game.Minigames.Pictionary.Client.UI;

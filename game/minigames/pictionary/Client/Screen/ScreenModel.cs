@@ -1,5 +1,4 @@
 using Game.Minigames.Pictionary.Shared;
-using R3;
 
 namespace Game.Minigames.Pictionary.Client.UI;
 

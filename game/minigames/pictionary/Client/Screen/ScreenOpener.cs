@@ -1,6 +1,5 @@
 using Game.Minigames.Pictionary.Shared;
 using IBoardScreen = Game.Minigames.Pictionary.Client.IBoardScreen;
-using R3;
 
 namespace Game.Minigames.Pictionary.Client.UI;
 

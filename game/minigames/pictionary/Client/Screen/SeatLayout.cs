@@ -1,17 +1,6 @@
 using Game.Content;
-using Game.Core;
 using Game.Minigames.Pictionary.Shared;
 using Game.Social.Phone;
-using Game.UI;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using R3;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them
 

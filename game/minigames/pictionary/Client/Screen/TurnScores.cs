@@ -1,15 +1,5 @@
-using System.Globalization;
 using Game.Minigames.Pictionary.Shared;
 using Game.UI.Tooltips;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them
 

@@ -1,12 +1,4 @@
 using System.Text;
-using Platform.Core.Async;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them
 

@@ -1,22 +1,9 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
 using Game.Social.Reports;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.Async;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using R3;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 
 #pragma warning disable IDE1006 // field names as the screen's template gives them

@@ -1,9 +1,3 @@
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

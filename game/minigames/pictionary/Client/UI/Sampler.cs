@@ -1,7 +1,4 @@
-using System.Numerics;
 using Game.Minigames.Pictionary.Shared;
-using Platform.Engine.Scene;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,8 +1,6 @@
 using Game.Core.DataStore;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
-using Platform.Core.DI;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,13 +1,5 @@
-using System.Numerics;
-using Platform.Core.DI;
 using Platform.Engine.Input;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,12 +1,5 @@
-using System.Numerics;
 using Game.Minigames.Trickster.Models;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 
 #pragma warning disable IDE1006 // the contract's member names
 

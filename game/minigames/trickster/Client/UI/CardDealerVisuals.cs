@@ -1,8 +1,4 @@
-using System.Numerics;
 using Game.Minigames.Trickster.Server;
-using Platform.Core.DI;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the contract's member names

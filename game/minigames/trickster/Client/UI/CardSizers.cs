@@ -1,7 +1,3 @@
-using System.Numerics;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Layout;
 
 #pragma warning disable IDE1006 // the contract's member names
 

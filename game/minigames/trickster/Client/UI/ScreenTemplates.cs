@@ -1,15 +1,5 @@
-using System.Numerics;
 using Game.Minigames.Framework;
-using Game.UI;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 using PageData = MiniGames.Tutorial.TutorialPageTemplate.PageData;
 

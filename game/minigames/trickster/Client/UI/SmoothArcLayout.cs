@@ -1,8 +1,3 @@
-using System.Numerics;
-using Platform.Core.Async;
-using Platform.Engine.Scene;
-using Platform.UI.Layout;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

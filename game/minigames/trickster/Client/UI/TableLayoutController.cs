@@ -1,16 +1,9 @@
-using System.Numerics;
 using Game.Content;
 using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
 using PreviewData = Game.Shop.PreviewData;
-using Game.Core;
 using Game.Minigames.Trickster.Shared;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // the contract's member names
 

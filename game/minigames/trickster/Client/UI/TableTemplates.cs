@@ -1,14 +1,4 @@
-using System.Numerics;
 using Game.Minigames.Trickster.Models;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
 
 namespace Game.Minigames.Trickster.Client.UI;
 
@@ -44,7 +34,7 @@ public static class TableTemplates
         if (c.TryResolve<Platform.Content.Runtime.BuiltInResources>() is not { } pack) return DefaultThemes;
         Sprite? Get(string name, Sprite? fallback)
         {
-            try { return Game.Content.AssetFinder.BuiltInUISprite(pack, PackFolder + name) ?? fallback; }
+            try { return Game.UI.UIViews.Art(pack, PackFolder + name) ?? fallback; }
             catch (Exception) { return fallback; }
         }
         var flat = DefaultThemes;

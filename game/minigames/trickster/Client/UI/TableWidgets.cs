@@ -1,11 +1,3 @@
-using Game.Core;
-using Game.UI;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
-using Platform.UI.Widgets;
 using TutorialModal = MiniGames.Tutorial.Modal;
 
 #pragma warning disable IDE1006 // the contract's member names

@@ -1,11 +1,6 @@
-using System.Numerics;
 using Game.Minigames.Trickster.Models;
-using Platform.Core.DI;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
 using Platform.UI.Events;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // the contract's member names
 

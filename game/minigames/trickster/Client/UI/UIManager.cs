@@ -1,18 +1,8 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
-using Game.UI;
 using Game.UI.Snacks;
-using Platform.Core.DI;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

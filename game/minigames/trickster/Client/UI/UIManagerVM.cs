@@ -3,9 +3,7 @@ using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
 using Game.Social.Feedback;
 using Platform.Core.Collections;
-using Platform.Core.DI;
 using Platform.Core.Prefs;
-using R3;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,12 +1,5 @@
-using System.Numerics;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 
 #pragma warning disable IDE1006 // the template's field names

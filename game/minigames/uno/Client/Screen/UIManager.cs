@@ -1,21 +1,10 @@
-using System.Globalization;
-using System.Numerics;
-using Game.Core;
 using Game.Minigames.Framework;
 using Game.Telemetry;
 using Game.Player;
 using Game.Social.Feedback;
 using Game.Telemetry.Analytics;
 using Game.World;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Signals;
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
 using Platform.UI.Tweens;
 using Random = System.Random;
 

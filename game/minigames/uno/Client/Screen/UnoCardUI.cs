@@ -1,14 +1,6 @@
-using System.Numerics;
 using Game.Minigames.UNO.Data;
-using Platform.Core.DI;
-using Platform.Core.Frame;
-using Platform.Core.Tween;
 using Platform.Engine.Animation;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 
 #pragma warning disable IDE1006 // the template's field names

@@ -14,7 +14,7 @@ public sealed class UnoSprites(BuiltInResources? pack)
     {
         if (pack is null || string.IsNullOrEmpty(key)) return null;
         if (cache.TryGetValue(key, out var sprite)) return sprite;
-        try { sprite = Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+        try { sprite = Game.UI.UIViews.Art(pack, key); }
         catch (Exception) { sprite = null; }
         return cache[key] = sprite;
     }

@@ -1,14 +1,4 @@
-using System.Numerics;
-using Game.UI;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Layout;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 using Color = Platform.Engine.Mathematics.Color;
 using UISprite = Platform.UI.Graphics.Sprite;
 

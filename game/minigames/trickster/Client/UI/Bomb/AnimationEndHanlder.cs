@@ -1,5 +1,3 @@
-using Platform.Engine.Scene;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // the contract's member names
 

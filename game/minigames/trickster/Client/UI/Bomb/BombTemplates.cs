@@ -1,18 +1,8 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Game.UI;
 using Platform.Content.Runtime;
-using Platform.Core.DI;
 using Platform.Engine.Animation;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Rendering;
-using Platform.Engine.Scene;
 using Platform.Engine.World.Particles;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
-using Platform.UI.Text;
-using Platform.UI.Widgets;
 
 namespace Game.Minigames.Trickster.Client.UI;
 
@@ -58,7 +48,7 @@ public sealed record BombContent(Sprite? CutterUpper, Sprite? CutterLower, Anima
         }
         Sprite? Picture(string key)
         {
-            try { return Game.Content.AssetFinder.BuiltInUISprite(pack, key); }
+            try { return Game.UI.UIViews.Art(pack, key); }
             catch (Exception) { return null; }
         }
         return new BombContent(Picture(CutterUpperKey), Picture(CutterLowerKey), Get<AnimationClip>(CutterClipKey), Get<Template>(ExplosionKey),

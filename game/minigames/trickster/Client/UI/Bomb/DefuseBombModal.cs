@@ -1,11 +1,5 @@
-using Platform.Core.DI;
-using Platform.Core.Tween;
 using Platform.Engine.AudioComponents;
-using Platform.Engine.Mathematics;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Canvas;
-using Platform.UI.Graphics;
 using Platform.UI.Tweens;
 using Animator = Platform.Engine.Animation.Animator;
 

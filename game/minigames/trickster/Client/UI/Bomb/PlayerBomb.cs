@@ -1,7 +1,4 @@
-using Platform.Core.Tween;
-using Platform.Engine.Scene;
 using Platform.Engine.Tweens;
-using Platform.UI.Graphics;
 
 #pragma warning disable IDE1006 // the contract's member names
 
