@@ -121,15 +121,16 @@ public sealed class CityServerProcessTests : IDisposable
     public void An_empty_city_exits_with_0_after_its_shutdown_period_but_not_while_a_client_is_connected()
     {
         var port = ProgramProcess.FreeUdpPort();
-        var server = StartServer(port, new() { ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "15" });
-        // The period runs from the start, so it must outlast a client launch on a loaded machine.
+        var server = StartServer(port, new() { ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "60" });
+        // The period runs from the start, so it must outlast a client launch on a loaded machine (a client at a few
+        // frames a second takes well over the 40 s a line is otherwise given).
         server.WaitFor("[CityServer] Listening on port " + port);
         var client = StartClient("client-a", port);
-        client.WaitFor("[Connector] Connected to 127.0.0.1:" + port);
+        client.WaitFor("[Connector] Connected to 127.0.0.1:" + port, seconds: 55);
         server.WaitFor("Monitoring disabled. User count: 1");
         client.Kill();
-        // The quit client is dropped by the transport's time-out; the countdown starts then and ends the process.
-        Assert.Equal(0, server.WaitForExit(45));
+        // The quit client is dropped by the transport's time-out; the countdown starts again then and ends the process.
+        Assert.Equal(0, server.WaitForExit(150));
         Assert.Contains(server.Lines, l => l.Contains("No clients connected. Proceeding with server shutdown.", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Lines, l => l.Contains("Shutdown cancelled", StringComparison.Ordinal));
     }

@@ -54,7 +54,8 @@ public sealed class DuelProcessTests : IDisposable
         a.WaitUntil(() => a.Call("GetDuelTargets") is JArray { Count: 1 }, "B's avatar", seconds: 30);
         var target = (string)((JArray)a.Call("GetDuelTargets")!)[0]!;
         a.Call("DuelChallenge", "rps", target, 0, "Gem");
-        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's request panel", seconds: 20);
+        // The request goes from A through the server to B at a loaded client's few frames a second: a bound of a minute.
+        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's request panel", seconds: 60);
         var request = (JObject)b.Call("GetDuelRequest")!;
         Assert.Equal("کاربر duel-a بهت درخواست بازی سنگ کاغذ قیچی به صورت رایگان  رو داده ", (string?)request["title"]);
         CityRun.Shots("DUEL_SHOTS_DIR", "rps-request", (b, "B"));
@@ -81,7 +82,7 @@ public sealed class DuelProcessTests : IDisposable
             view.WaitUntil(() => view.Avatars().All(x => (string?)x["gameState"] == "Free"), "both players free in " + (view == a ? "A" : "B"), seconds: 30);
         foreach (var view in new[] { a, b }) view.Call("DuelPlan", "button", new[] { "left" });
         a.Call("DuelChallenge", "button", target, 0, "Gem");
-        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's second request panel", seconds: 20);
+        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's second request panel", seconds: 60);
         // Both always take the left hand: every guess is right, so the roles alternate and B, guessing first, wins 3 to 2.
         Assert.True((bool)b.Call("AnswerDuelRequest", "accept")!);
         turns = Play(a, b, "button");

@@ -26,6 +26,20 @@ public sealed class FreezeTagProcessTests : IDisposable
     private static string? TextAt(AutomationClient view, string suffix) =>
         view.Elements(suffix).Where(e => (bool)e["active"]!).Select(e => (string?)e["text"]).FirstOrDefault();
 
+    private static JObject[] Listing(AutomationClient view) => ((JArray)view.Call("ListElements")!).OfType<JObject>().ToArray();
+
+    private static bool Active(JObject[] listing, string suffix) =>
+        listing.Any(e => (bool)e["active"]! && ((string)e["path"]!).EndsWith(suffix, StringComparison.Ordinal));
+
+    private static string? Text(JObject[] listing, string suffix) =>
+        listing.Where(e => (bool)e["active"]! && ((string)e["path"]!).EndsWith(suffix, StringComparison.Ordinal)).Select(e => (string?)e["text"]).FirstOrDefault();
+
+    /// <summary>The seconds the waiting screen's timer reads in a listing; -1 when it shows none.</summary>
+    private static int Timer(JObject[] listing) =>
+        Text(listing, "FreezeTagWaiting/timer/timer") is ['0', '0', ':', var tens, var ones] && char.IsAsciiDigit(tens) && char.IsAsciiDigit(ones)
+            ? (tens - '0') * 10 + (ones - '0')
+            : -1;
+
     private static bool Shows(AutomationClient view, string text) =>
         ((JArray)view.Call("ListElements")!).OfType<JObject>().Any(e => (bool)e["active"]! && ((string?)e["text"])?.Trim() == text);
 
@@ -78,16 +92,20 @@ public sealed class FreezeTagProcessTests : IDisposable
 
         // The fourth: the countdown runs, normal at 7 and critical at 5 with the invite button gone.
         Assert.True((bool)views[3].Call("FreezeTagRequest", true)!);
-        a.WaitUntil(() => TextAt(a, "FreezeTagWaiting/counter/playerCount") == "4/4", "4/4 on the waiting screen", seconds: 20);
+        // Each look is read from one listing, so the timer and the buttons come from the same frame. The normal look
+        // lasts only the countdown's first seconds, a few of a loaded client's frames, so it is read with the count.
+        JObject[] normal = [];
+        a.WaitUntil(() => (normal = Listing(a)) is var l && Text(l, "FreezeTagWaiting/counter/playerCount") == "4/4" && Timer(l) > 5,
+            "4/4 on the waiting screen with the countdown above 00:05", seconds: 20);
+        CityRun.Shots(ShotsVariable, "3-waiting-4-of-4-at-7", (a, "A"));
+        Assert.True(Active(normal, "FreezeTagWaiting/invite"));
         a.Click("FreezeTagWaiting/tooltip");
         a.WaitUntil(() => Shows(a, "در انتظار شروع بازی ..."), "the waiting tooltip", seconds: 10);
-        a.WaitUntil(() => (int?)Queue(a)["timer"] <= 7 && TextAt(a, "FreezeTagWaiting/timer/timer") == "00:07", "the timer at 00:07", seconds: 15);
-        CityRun.Shots(ShotsVariable, "3-waiting-4-of-4-at-7", (a, "A"));
-        Assert.True(a.IsActive("FreezeTagWaiting/invite"));
-        a.WaitUntil(() => TextAt(a, "FreezeTagWaiting/timer/timer") == "00:05", "the timer at 00:05", seconds: 10);
+        // The invite button goes at the end of the frame that turns critical, so the look is awaited as a whole.
+        a.WaitUntil(() => Listing(a) is var critical && Timer(critical) is >= 0 and <= 5
+            && !critical.Any(e => ((string)e["path"]!).EndsWith("FreezeTagWaiting/invite", StringComparison.Ordinal))
+            && !Active(critical, "FreezeTagWaiting/criticalGroup"), "the critical look at 00:05 or less", seconds: 10);
         CityRun.Shots(ShotsVariable, "4-waiting-critical-at-5", (a, "A"));
-        Assert.Empty(a.Elements("FreezeTagWaiting/invite"));
-        Assert.False(a.IsActive("FreezeTagWaiting/criticalGroup"));
 
         // The match: the costume, the role notice, the stunned wolves at the start and the panel.
         a.WaitUntil(() => (string?)Match(a)["state"] == "PlayingRound", "the first round", seconds: 30);

@@ -18,6 +18,13 @@ public sealed class LudoProcessTests : IDisposable
 
     private static JObject? Screen(AutomationClient view) => view.Call("GetLudoScreen", Table) as JObject;
 
+    /// <summary>The rate-the-game prompt would take the taps: its later button closes it.</summary>
+    private static void DismissRating(AutomationClient view)
+    {
+        if (view.Elements("").FirstOrDefault(e => (bool)e["active"]! && ((string?)e["text"])?.Trim() is "بعداً" or "بعدا") is { } later)
+            view.Call("ClickElement", (string)later["path"]!);
+    }
+
     [Fact]
     public void Two_players_sit_by_the_sit_icon_and_play_on_the_screen()
     {
@@ -46,9 +53,7 @@ public sealed class LudoProcessTests : IDisposable
                 var game = Game(view);
                 var screen = Screen(view);
                 if (screen is null) continue;
-                // The rate-the-game prompt would take the taps.
-                if (view.Elements("").FirstOrDefault(e => (bool)e["active"]! && ((string?)e["text"])?.Trim() is "بعداً" or "بعدا") is { } later)
-                    view.Call("ClickElement", (string)later["path"]!);
+                DismissRating(view);
                 if ((bool)screen["yourTurn"]! && (bool)screen["rollShown"]!)
                 {
                     Assert.Equal("نوبت شما", (string?)screen["turnName"]);
@@ -68,6 +73,7 @@ public sealed class LudoProcessTests : IDisposable
                         if (((JArray)Game(view)["offered"]!).Count == 0) return true;
                         if (DateTime.UtcNow - tapped < TimeSpan.FromSeconds(2)) return false;
                         tapped = DateTime.UtcNow;
+                        DismissRating(view); // it may come up while the choice waits
                         var at = (JObject)view.Call("LudoPieceAt", Table, piece)!;
                         view.Call("ClickAt", (float)at["x"]!, (float)at["y"]!);
                         return false;

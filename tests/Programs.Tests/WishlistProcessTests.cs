@@ -46,10 +46,13 @@ public sealed class WishlistProcessTests : IDisposable
             var well = Wishlist(a);
             var (x, y) = ((float)well["tapX"]!, (float)well["tapY"]!);
             // What the press meets, for a failure's message: a cover on the UI, or another object in the world.
-            tapped = $"({x:0}, {y:0}): UI {string.Join(", ", a.Call("UiAt", x, y)!)}; world {string.Join(", ", a.Call("WorldAt", x, y)!)}";
+            var cover = (JArray)a.Call("UiAt", x, y)!;
+            tapped = $"({x:0}, {y:0}): UI {string.Join(", ", cover)}; world {string.Join(", ", a.Call("WorldAt", x, y)!)}";
+            // A press on a cover (the progress card, shown for a while) would open what that cover opens instead.
+            if (cover.Count > 0) return false;
             a.Call("ClickAt", x, y);
             return a.TryWaitUntil(() => a.IsActive("WishlistPage"), 10); // a tap that missed the well is made again
-        }, "the wishlist page after a tap on the well", seconds: 40, () => tapped);
+        }, "the wishlist page after a tap on the well", seconds: 60, () => tapped);
         a.WaitUntil(() => a.IsActive("WishlistPage/panel/first/start"), "the wishlist page's first step", seconds: 30);
         a.Tap("WishlistPage/panel/first/start");
         a.Tap("WishlistPage/panel/second/Pets");

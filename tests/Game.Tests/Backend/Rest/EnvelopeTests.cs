@@ -95,7 +95,10 @@ public sealed class EnvelopeTests : IDisposable
         var call = _h.Begin(() => _h.Api.GetDataAsync<int>("api/hang"));
         Assert.True(_h.Stub.Log.WaitFor(r => r.Path == "/api/hang", TimeSpan.FromSeconds(10)));
         var start = _h.Now;
-        _h.PumpAdvancing(() => call.IsCompleted, 0.25f);
+        // The clock runs to the limit, then stands still while the cancelled call unwinds on real threads: a call
+        // that ends sooner stops it early, one with a longer limit never ends.
+        _h.PumpAdvancing(() => call.IsCompleted || _h.Now - start >= 3, 0.25f);
+        _h.Pump(() => call.IsCompleted);
         var response = call.Result;
         Assert.Equal(0, response.ResponseCode);
         Assert.Contains("timed out", response.ResponseMessage);
