@@ -22,6 +22,15 @@ public sealed class PictionaryScreenProcessTests : IDisposable
 
     private static JObject Table_(AutomationClient view) => (JObject)view.Call("GetPictionary", Table)!;
 
+    // The match sheet's own line ("id ,name , score  , state"): the score the server gave this window's player.
+    private static int OwnScore(AutomationClient view)
+    {
+        var table = Table_(view);
+        var me = (string)table["me"]!;
+        return ((JArray)table["scores"]!).Select(l => ((string)l!).Split(',')).Where(p => p.Length >= 3 && p[0].Trim() == me)
+            .Select(p => int.Parse(p[2].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+    }
+
     private static JObject Screen(AutomationClient view) => (JObject)view.Call("GetPictionaryScreen")!;
 
     private static void Shot(string moment, AutomationClient view) => CityRun.Shots(Shots, moment, (view, "player"));
@@ -141,9 +150,12 @@ public sealed class PictionaryScreenProcessTests : IDisposable
                     Shot("last-ten", player);
                     lastTen = true;
                 }
+                var before = OwnScore(player);
                 Guess(player, Word);
-                // The server's answer: the word line shows the word in the drawer's words, green.
-                player.WaitUntil(() => (string?)Screen(player)["word"] == "کلمه\u200cای که باید نقاشی کنی: " + Word, "the player's correct guess", seconds: 10);
+                // The server's answer: the word line shows the word in the drawer's words, green; when the guess was the
+                // turn's last one, the next turn may replace that line before a slow window is read, so a risen score counts too.
+                player.WaitUntil(() => (string?)Screen(player)["word"] == "کلمه\u200cای که باید نقاشی کنی: " + Word || OwnScore(player) > before,
+                    "the player's correct guess", seconds: 30);
                 guessed = true;
             }
             for (var g = 1; g < views.Length; g++)
