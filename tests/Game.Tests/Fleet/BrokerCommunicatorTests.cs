@@ -10,12 +10,13 @@ using GameType = Game.Player.PlayerGameState.GameType;
 namespace Game.Tests.Fleet;
 
 /// <summary>The event publisher against the real broker the test script starts; outages through our relay.</summary>
+[Collection(Game.Tests.Support.IsolatedBrokerCollection.Name)]
 public sealed class BrokerCommunicatorTests : IAsyncLifetime
 {
     private static readonly string? Host = Environment.GetEnvironmentVariable("TEST_RABBITMQ_HOST");
     private static readonly string? PortText = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT");
     // These tests count every message on the exchange: a virtual host of their own keeps the other tests' servers out.
-    private static readonly string IsolatedVirtualHost = Environment.GetEnvironmentVariable("TEST_RABBITMQ_ISOLATED_VHOST") ?? "/";
+    private static readonly string IsolatedVirtualHost = Game.Tests.Support.IsolatedBrokerCollection.VirtualHost;
 
     private readonly List<IAsyncDisposable> _cleanup = [];
     // The server's clock, in its own zone: events carry its local time, messages its UTC second.

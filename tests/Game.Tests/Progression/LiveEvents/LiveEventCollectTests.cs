@@ -224,7 +224,9 @@ public sealed class LiveEventCollectTests : IAsyncLifetime
     }
 }
 
-/// <summary>The operator's watch of the collects: a temporary queue on the real broker, one printed line per message.</summary>
+/// <summary>The operator's watch of the collects: a temporary queue on the real broker, one printed line per message.
+/// On the broker's own test host, where no city server of another test publishes its collects.</summary>
+[Collection(Game.Tests.Support.IsolatedBrokerCollection.Name)]
 public sealed class CollectWatchTests
 {
     [RabbitFact]
@@ -234,7 +236,7 @@ public sealed class CollectWatchTests
         var port = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT")!;
         var env = new Game.Core.MapEnvironment(new Dictionary<string, string>
         {
-            ["RMQ_HOST"] = host, ["RMQ_PORT"] = port, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = "/",
+            ["RMQ_HOST"] = host, ["RMQ_PORT"] = port, ["RMQ_USERNAME"] = "guest", ["RMQ_PASSWORD"] = "guest", ["RMQ_VHOST"] = Game.Tests.Support.IsolatedBrokerCollection.VirtualHost,
         });
         using var broker = new MessageBroker();
         broker.Declare<EventMessage>();
