@@ -4,6 +4,7 @@ using System.Globalization;
 using Game.Voice.Mumble;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
+using VoiceBenchShared;
 using static MumbleVoiceBench.Program;
 
 namespace MumbleVoiceBench;
@@ -50,7 +51,7 @@ internal static class FirstWord
             using var mouth = Child.Start(Args("mouth"));
             if (!mouth.WaitForExit(spurts * 2 + 60)) throw new InvalidOperationException("the mouth did not finish:\n" + mouth.Output);
             Thread.Sleep(500);
-            ear.Stop();
+            ear.Stop(20);
             var spoken = mouth.Lines.Where(l => l.StartsWith("spoken ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
             if (spoken.Count == 0) throw new InvalidOperationException("the mouth spoke nothing:\n" + mouth.Output);
             List<double> Heard(string kind) =>
@@ -115,67 +116,37 @@ internal static class FirstWord
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        var dir = Directory.CreateTempSubdirectory("park-word-" + role + "-").FullName;
-        using var driver = new ManualFrameDriver();
-        var world = new EngineWorld(driver.Loop);
-        EventProcessor.EnsureExists(world);
-        var client = new MumbleClient(host, port, null, null, null, false, SpeakerCreationMode.IN_ROOM);
-        bool Wait(Func<bool> condition, double seconds)
-        {
-            var until = NowMs() + seconds * 1000;
-            while (NowMs() < until)
-            {
-                driver.Step();
-                if (condition()) return true;
-                Thread.Sleep(16); // the game's main loop: about 60 frames a second
-            }
-            return condition();
-        }
+        using var side = new MumbleSide(host, port, "park-word-" + role + "-");
+        var client = side.Client;
         uint Other()
         {
             var ours = client.OurUserState;
             return client.GetAllUsers().Values.FirstOrDefault(u => ours is not null && u.Session != ours.Session && u.ChannelId == ours.ChannelId)?.Session ?? 0;
         }
-        try
+        side.JoinRoom(user, room);
+        if (role == "ear")
         {
-            client.UseIdentity(new VoiceIdentityStore(dir));
-            client.Connect(user, "");
-            if (!Wait(() => client.ConnectionSetupFinished || client.ConnectionFailed, 20) || !client.ConnectionSetupFinished)
-                throw new InvalidOperationException("connect failed: " + client.ConnectionFailureReason);
-            if (!client.IsChannelAvailable(room)) client.CreateChannel(room, true, 0, room, 0);
-            if (!Wait(() => client.IsChannelAvailable(room), 10)) throw new InvalidOperationException("no room (does Root grant temporary channels to @all?)");
-            if (client.GetCurrentChannel() != room) client.JoinChannel(room);
-            if (!Wait(() => client.GetCurrentChannel() == room, 10)) throw new InvalidOperationException("could not join the room");
-            if (role == "ear")
-            {
-                Console.WriteLine("ready");
-                if (!Wait(() => Other() is var s && s != 0 && client.GetDecodingBuffer(s) is not null, 60)) return 1;
-                return Listen(client, Other(), Wait);
-            }
-            if (!Wait(() => Other() != 0, 20)) throw new InvalidOperationException("the ear is not in the room");
-            var bridge = new DeviceBridge(Signal, DeviceBlock);
-            var mic = world.CreateObject("mic").AddComponent<MumbleMicrophone>();
-            mic.VoiceSendingType = type == "always" ? MumbleMicrophone.MicType.AlwaysSend : MumbleMicrophone.MicType.Amplitude;
-            mic.VoiceHoldSeconds = 0.1f;
-            mic.RecorderFactory = (_, _, _) => bridge;
-            client.AddMumbleMic(mic);
-            var end = Lead + (spurts - 1) * Period + Spurt;
-            Wait(() => bridge.SamplesMade > end + Rate / 2, spurts * 2 + 10);
-            mic.StopSendingAudio();
-            Wait(() => false, 0.3);
-            for (var k = 0; k < spurts; k++)
-            {
-                var at = Lead + k * Period;
-                Console.WriteLine(F($"spoken {k} {bridge.MouthMs(at):F3} {bridge.MouthMs(at + Rises[0]):F3} {bridge.MouthMs(at + Rises[1]):F3}"));
-            }
-            return 0;
+            Console.WriteLine("ready");
+            if (!side.Wait(() => Other() is var s && s != 0 && client.GetDecodingBuffer(s) is not null, 60)) return 1;
+            return Listen(client, Other(), side.Wait);
         }
-        finally
+        if (!side.Wait(() => Other() != 0, 20)) throw new InvalidOperationException("the ear is not in the room");
+        var bridge = new DeviceBridge(Signal, DeviceBlock);
+        var mic = side.World.CreateObject("mic").AddComponent<MumbleMicrophone>();
+        mic.VoiceSendingType = type == "always" ? MumbleMicrophone.MicType.AlwaysSend : MumbleMicrophone.MicType.Amplitude;
+        mic.VoiceHoldSeconds = 0.1f;
+        mic.RecorderFactory = (_, _, _) => bridge;
+        client.AddMumbleMic(mic);
+        var end = Lead + (spurts - 1) * Period + Spurt;
+        side.Wait(() => bridge.SamplesMade > end + Rate / 2, spurts * 2 + 10);
+        mic.StopSendingAudio();
+        side.Wait(() => false, 0.3);
+        for (var k = 0; k < spurts; k++)
         {
-            client.Close();
-            world.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            var at = Lead + k * Period;
+            Console.WriteLine(F($"spoken {k} {bridge.MouthMs(at):F3} {bridge.MouthMs(at + Rises[0]):F3} {bridge.MouthMs(at + Rises[1]):F3}"));
         }
+        return 0;
     }
 
     /// <summary>Pulls the speaker's voice like an output device until the input closes, then prints what it heard.</summary>
@@ -256,66 +227,5 @@ internal static class FirstWord
             }
         }
         return (onsets, rises);
-    }
-
-    /// <summary>A child process of this program in one role, its output lines kept.</summary>
-    private sealed class Child : IDisposable
-    {
-        private readonly Process _process;
-        private readonly List<string> _lines = [];
-
-        private Child(Process process)
-        {
-            _process = process;
-            process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add(l); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add("! " + l); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public static Child Start(string[] args)
-        {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-            };
-            info.ArgumentList.Add(typeof(FirstWord).Assembly.Location);
-            foreach (var a in args) info.ArgumentList.Add(a);
-            return new Child(Process.Start(info)!);
-        }
-
-        public List<string> Lines
-        {
-            get { lock (_lines) return [.. _lines]; }
-        }
-
-        public string Output => string.Join("\n", Lines);
-
-        public bool WaitFor(string line, double seconds)
-        {
-            var until = NowMs() + seconds * 1000;
-            while (NowMs() < until && !_process.HasExited)
-            {
-                if (Lines.Contains(line)) return true;
-                Thread.Sleep(50);
-            }
-            return Lines.Contains(line);
-        }
-
-        public bool WaitForExit(double seconds) => _process.WaitForExit(TimeSpan.FromSeconds(seconds));
-
-        /// <summary>Closing its input tells the ear to stop; it then prints what it heard.</summary>
-        public void Stop()
-        {
-            _process.StandardInput.Close();
-            if (!_process.WaitForExit(20000)) _process.Kill();
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) _process.Kill();
-            _process.Dispose();
-        }
     }
 }

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using Game.Voice.Mumble;
 using Platform.Core.Frame;
 using Platform.Engine.Scene;
+using VoiceBenchShared;
 
 namespace Tools.Benchmarks.VoiceLatencyBench;
 
@@ -47,7 +48,7 @@ internal static class MumblePath
         using var mouth = Child.Start(Args("sender", "mouth_" + suffix));
         if (!mouth.WaitForExit(bursts * 0.8 + 60)) throw new InvalidOperationException("the mouth did not finish: " + mouth.Output);
         Thread.Sleep(1000); // the last burst on its way
-        ear.Stop();
+        ear.Stop(5);
 
         static List<double> Times(Child c, string tag) =>
             [.. c.Lines.Where(l => l.StartsWith(tag + " ", StringComparison.Ordinal)).Select(l => double.Parse(l[(tag.Length + 1)..], CultureInfo.InvariantCulture))];
@@ -98,40 +99,9 @@ internal static class MumblePath
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        var dir = Directory.CreateTempSubdirectory("park-latency-" + role + "-").FullName;
-        using var driver = new ManualFrameDriver();
-        var world = new EngineWorld(driver.Loop);
-        EventProcessor.EnsureExists(world);
-        var client = new MumbleClient(host, port, null, null, null, false, SpeakerCreationMode.IN_ROOM);
-        bool Wait(Func<bool> condition, double seconds)
-        {
-            var until = NowMs() + seconds * 1000;
-            while (NowMs() < until)
-            {
-                driver.Step();
-                if (condition()) return true;
-                Thread.Sleep(16); // the game's main loop: about 60 frames a second
-            }
-            return condition();
-        }
-        try
-        {
-            client.UseIdentity(new VoiceIdentityStore(dir));
-            client.Connect(user, "");
-            if (!Wait(() => client.ConnectionSetupFinished || client.ConnectionFailed, 20) || !client.ConnectionSetupFinished)
-                throw new InvalidOperationException("connect failed: " + client.ConnectionFailureReason);
-            if (!client.IsChannelAvailable(room)) client.CreateChannel(room, true, 0, room, 0);
-            if (!Wait(() => client.IsChannelAvailable(room), 10)) throw new InvalidOperationException("no room (does Root grant temporary channels to @all?)");
-            if (client.GetCurrentChannel() != room) client.JoinChannel(room);
-            if (!Wait(() => client.GetCurrentChannel() == room, 10)) throw new InvalidOperationException("could not join the room");
-            return role == "sender" ? Send(client, world, bursts, Wait) : Listen(client, Wait);
-        }
-        finally
-        {
-            client.Close();
-            world.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var side = new MumbleSide(host, port, "park-latency-" + role + "-");
+        side.JoinRoom(user, room);
+        return role == "sender" ? Send(side.Client, side.World, bursts, side.Wait) : Listen(side.Client, side.Wait);
     }
 
     private static int Send(MumbleClient client, EngineWorld world, int bursts, Func<Func<bool>, double, bool> wait)
@@ -251,66 +221,6 @@ internal static class MumblePath
         public void StopRecording() => _running = false;
 
         public void Dispose() => StopRecording();
-    }
-
-    /// <summary>A child process of this program in one role, its output lines kept.</summary>
-    private sealed class Child : IDisposable
-    {
-        private readonly Process process;
-        private readonly List<string> lines = [];
-
-        private Child(Process process)
-        {
-            this.process = process;
-            process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add(l); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add("! " + l); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public static Child Start(string[] args)
-        {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-            };
-            info.ArgumentList.Add(typeof(MumblePath).Assembly.Location);
-            foreach (var a in args) info.ArgumentList.Add(a);
-            return new Child(Process.Start(info)!);
-        }
-
-        public List<string> Lines
-        {
-            get { lock (lines) return [.. lines]; }
-        }
-
-        public string Output => string.Join("\n", Lines);
-
-        public bool WaitFor(string line, double seconds)
-        {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < until && !process.HasExited)
-            {
-                if (Lines.Contains(line)) return true;
-                Thread.Sleep(50);
-            }
-            return Lines.Contains(line);
-        }
-
-        public bool WaitForExit(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
-
-        /// <summary>Closing its input tells the ear to stop.</summary>
-        public void Stop()
-        {
-            process.StandardInput.Close();
-            if (!process.WaitForExit(5000)) process.Kill();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
-        }
     }
 
     /// <summary>The Mumble server of the path: the test command's, or one of ours with the temporary-channel grant.</summary>
