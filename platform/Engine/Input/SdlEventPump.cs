@@ -19,6 +19,7 @@ namespace Platform.Engine.Input;
 public sealed unsafe class SdlEventPump : IFrameListener, IDisposable
 {
     private readonly List<IntPtr> _injectedText = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _frameBatches = new();
     private IDisposable? _registration;
     private bool _ownsEvents;
 
@@ -56,6 +57,7 @@ public sealed unsafe class SdlEventPump : IFrameListener, IDisposable
     {
         Input.BeginFrame();
         SyncWindowMetrics();
+        if (_frameBatches.TryDequeue(out var batch)) batch();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -189,6 +191,12 @@ public sealed unsafe class SdlEventPump : IFrameListener, IDisposable
         e.quit.timestamp = SDL_GetTicksNS();
         Inject(e);
     }
+
+    /// <summary>
+    /// Queues injections to run at the start of a frame of their own, one batch a frame in order: a drag's press,
+    /// moves and release then reach the input state in separate frames however late the caller's calls arrive.
+    /// </summary>
+    public void InjectInOwnFrame(Action batch) => _frameBatches.Enqueue(batch);
 
     /// <summary>Pushes a raw event onto SDL's queue.</summary>
     internal void Inject(SDL_Event e)

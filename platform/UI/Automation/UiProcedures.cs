@@ -26,25 +26,28 @@ public interface IAutomationInput
     void Pointer(Vector2 screenPoint, bool? down);
 }
 
-/// <summary>Input through SDL's own event queue, read by the pump in the next frame like a real device.</summary>
+/// <summary>
+/// Input through SDL's own event queue, read by the pump like a real device. Each call lands in a frame of its
+/// own, so a drag's steps are seen as a drag even when the calls come faster than frames.
+/// </summary>
 public sealed class SdlPumpAutomationInput(SdlEventPump pump) : IAutomationInput
 {
-    public void Click(Vector2 screenPoint)
+    public void Click(Vector2 screenPoint) => pump.InjectInOwnFrame(() =>
     {
         var (x, y) = WindowPoint(screenPoint);
         pump.InjectMouseMove(x, y);
         pump.InjectMouseButton(MouseButton.Left, true, x, y);
         pump.InjectMouseButton(MouseButton.Left, false, x, y);
-    }
+    });
 
-    public void SetKey(Key key, bool down) => pump.InjectKey(key, down);
+    public void SetKey(Key key, bool down) => pump.InjectInOwnFrame(() => pump.InjectKey(key, down));
 
-    public void Pointer(Vector2 screenPoint, bool? down)
+    public void Pointer(Vector2 screenPoint, bool? down) => pump.InjectInOwnFrame(() =>
     {
         var (x, y) = WindowPoint(screenPoint);
         pump.InjectMouseMove(x, y);
         if (down is { } pressed) pump.InjectMouseButton(MouseButton.Left, pressed, x, y);
-    }
+    });
 
     // UI points are pixels with y up; SDL's window coordinates are logical points with y down.
     private (float X, float Y) WindowPoint(Vector2 screenPoint)
@@ -54,13 +57,13 @@ public sealed class SdlPumpAutomationInput(SdlEventPump pump) : IAutomationInput
         return (screenPoint.X / scale, (input.ScreenSize.Y - screenPoint.Y) / scale);
     }
 
-    public void Type(string text) => pump.InjectText(text);
+    public void Type(string text) => pump.InjectInOwnFrame(() => pump.InjectText(text));
 
-    public void Press(Key key)
+    public void Press(Key key) => pump.InjectInOwnFrame(() =>
     {
         pump.InjectKey(key, true);
         pump.InjectKey(key, false);
-    }
+    });
 }
 
 /// <summary>One UI element as the driver sees it.</summary>

@@ -172,7 +172,12 @@ public sealed class FriendRepositoryTests : IDisposable
         Graph.AddRequest("u-r", "me");
         Graph.AddRequest("u-d", "me");
         Graph.MakeFriends("me", "u-old");
-        _repo.UpdateFriendLists(FriendState.Mutual, FriendState.InviteReceived, FriendState.InviteSent);
+        // As main-thread code, as the game calls it: the three fetches then finish one at a time on the frame loop.
+        Run(() =>
+        {
+            _repo.UpdateFriendLists(FriendState.Mutual, FriendState.InviteReceived, FriendState.InviteSent);
+            return Task.FromResult(true);
+        });
         _rest.Pump(() => _repo.ReceivedInvites.CurrentValue.Count == 3 && _repo.Friends.CurrentValue.Count == 1);
 
         Assert.Equal(FriendOperationResult.Success, Run(() => _repo.AcceptFriendRequest("u-a")));

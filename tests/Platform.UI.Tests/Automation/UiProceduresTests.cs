@@ -55,5 +55,29 @@ public sealed class UiProceduresTests
         Assert.False(procedures.ListElements().Single(e => e.name == "Close").active);
         Assert.False(procedures.ClickElement("Close")); // hidden now
     }
+
+    [Fact]
+    public void A_drag_called_faster_than_frames_reaches_the_input_one_step_a_frame()
+    {
+        using var w = new UIWorld(800, 600);
+        using var pump = new SdlEventPump(new InputState { ScreenSize = new Vector2(800, 600) });
+        pump.AttachTo(w.Driver.Loop);
+        var input = new SdlPumpAutomationInput(pump);
+
+        // Every step before any frame runs: the calls of a loaded driver arrive in a burst.
+        input.Pointer(new Vector2(100, 300), true);
+        for (var i = 1; i <= 3; i++) input.Pointer(new Vector2(100, 300 + 20 * i), null);
+        input.Pointer(new Vector2(100, 400), false);
+
+        var frames = new List<(bool Down, bool Held, bool Up, float Y)>();
+        for (var f = 0; f < 6; f++)
+        {
+            w.Step(1);
+            frames.Add((pump.Input.PointerDown, pump.Input.PointerHeld, pump.Input.PointerUp, 600 - pump.Input.PointerPosition.Y));
+        }
+        Assert.Equal(
+            [(true, true, false, 300f), (false, true, false, 320f), (false, true, false, 340f), (false, true, false, 360f), (false, false, true, 400f), (false, false, false, 400f)],
+            frames);
+    }
 }
 #endif
