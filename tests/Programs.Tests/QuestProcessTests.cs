@@ -31,7 +31,10 @@ public sealed class QuestProcessTests : IDisposable
         a.WaitUntil(() => Shows(a, "برو به فروشگاه"), "the shop's row", seconds: 20);
         CityRun.Shots(ShotsVariable, "0-quest-modal", (a, "A"));
         // The place rows sit under the daily ones: short drags up bring the shop's row into the list's window.
-        var list = Assert.Single(a.Elements("QuestModal/panel/lists"));
+        // The modal may still be opening on a slow machine: its list's place is read once it stands still.
+        JObject List() => Assert.Single(a.Elements("QuestModal/panel/lists"));
+        a.WaitUntilStill(() => List() is var l ? ((float)l["y"]!, (float)l["height"]!) : default, "the quest list");
+        var list = List();
         var (x, y, h) = ((float)list["x"]! + (float)list["width"]! / 2, (float)list["y"]!, (float)list["height"]!);
         bool Inside()
         {
@@ -46,7 +49,7 @@ public sealed class QuestProcessTests : IDisposable
             a.Call("PointerUp", x, y + h / 2 + 60);
             a.WaitUntilStill(() => (float)Assert.Single(a.Elements("TutorialItem_Shop/row/find"))["y"]!, "the list after a drag");
         }
-        Assert.True(Inside(), "the shop's row scrolled into view");
+        Assert.True(Inside(), $"the shop's row scrolled into view: row {Assert.Single(a.Elements("TutorialItem_Shop/row/find"))}, list {List()}");
         a.Tap("TutorialItem_Shop/row/find");
         a.WaitUntil(() => a.IsActive("QuestNavigation"), "the navigation widget", seconds: 20);
         Assert.True(Shows(a, "فروشگاه"));
