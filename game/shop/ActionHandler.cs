@@ -1,8 +1,7 @@
 using Game.Cosmetics;
-using Game.Shop;
 using Game.Shop.Data;
 
-namespace Game.UI;
+namespace Game.Shop;
 
 /// <summary>
 /// Turns a call-to-action string from remote data into what it names: a web page, the main shop window at a
