@@ -680,8 +680,8 @@ public sealed class ShopBuildingProbe(Platform.Engine.Scene.EngineWorld world)
             buildings.Add(building);
         }
         var icon = world.FindObjectsOfType<Game.World.ButtonActivator>().FirstOrDefault(a => !a.IsDestroyed)?.icon;
-        Game.Cosmetics.Pet.ShopPanel? page = null;
-        foreach (var p in world.FindObjectsOfType<Game.Cosmetics.Pet.ShopPanel>())
+        Game.Screens.Shop.PetShop.ShopPanel? page = null;
+        foreach (var p in world.FindObjectsOfType<Game.Screens.Shop.PetShop.ShopPanel>())
             if (!p.IsDestroyed) page = p;
         return new()
         {
@@ -694,7 +694,7 @@ public sealed class ShopBuildingProbe(Platform.Engine.Scene.EngineWorld world)
                 ["mode"] = page.petShopData.initialData.InitialMode.ToString(),
                 ["target"] = page.petShopData.initialData.TargetId,
                 ["source"] = page.petShopData.source.ToString(),
-                ["selected"] = Game.Cosmetics.Pet.ShopPanel.PetKey(page.productData),
+                ["selected"] = Game.Screens.Shop.PetShop.ShopPanel.PetKey(page.productData),
             },
         };
     }

@@ -30,7 +30,7 @@ public sealed class LudoDriver(Platform.Engine.Scene.EngineWorld world)
     [AutomationProcedure("GetLudoScreen")]
     public Dictionary<string, object?>? GetLudoScreen(string name)
     {
-        if (Find(name)?.uiManager is not Game.Minigames.Framework.UIManager screen) return null;
+        if (Find(name)?.uiManager is not Game.Minigames.Ludo.UI.UIManager screen) return null;
         var board = screen.board;
         return new Dictionary<string, object?>
         {
@@ -57,7 +57,7 @@ public sealed class LudoDriver(Platform.Engine.Scene.EngineWorld world)
     [AutomationProcedure("LudoPieceAt")]
     public Dictionary<string, float>? LudoPieceAt(string name, int pieceIndex)
     {
-        if (Find(name) is not { } game || game.uiManager is not Game.Minigames.Framework.UIManager screen) return null;
+        if (Find(name) is not { } game || game.uiManager is not Game.Minigames.Ludo.UI.UIManager screen) return null;
         if (screen.board?.PieceOf(game.LocalId, pieceIndex)?.pieceImage is not { } image) return null;
         var rect = image.GetComponent<Platform.UI.Canvas.RectTransform>()!;
         var canvas = image.GetComponentInParent<Platform.UI.Canvas.Canvas>(true);

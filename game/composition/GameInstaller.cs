@@ -140,7 +140,7 @@ public sealed class SceneInstaller : MonoInstaller
             Container.Install<Game.Shop.WalletInstaller>();
             Game.Shop.WalletInstaller.BindSceneWallet(Container);
             Container.Install(new Game.Shop.SubscriptionRepository.Installer());
-            Container.Install(new Game.Shop.Subscription.Installer());
+            Container.Install(new Game.Screens.Shop.SubscriptionScreen.Installer());
             Container.BindInterfacesTo<SubscriptionNameTagRelay>().AsSingle();
             ShopWindowAdapters.InstallScene(Container);
             PetShopAdapters.InstallScene(Container);

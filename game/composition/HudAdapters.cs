@@ -35,8 +35,8 @@ public static class HudAdapters
     /// <summary>The call-to-action's egg shop, over the egg shop page's factory.</summary>
     public static void BindGachaPage(DiContainer container)
     {
-        if (container.HasBinding<ActionHandler.IGachaPage>() || !container.HasBinding<PageView.Factory>()) return;
-        container.Bind<ActionHandler.IGachaPage>().FromMethod(ctx => new GachaPageOpener(ctx.Container.Resolve<PageView.Factory>())).AsSingle();
+        if (container.HasBinding<Game.Shop.ActionHandler.IGachaPage>() || !container.HasBinding<PageView.Factory>()) return;
+        container.Bind<Game.Shop.ActionHandler.IGachaPage>().FromMethod(ctx => new GachaPageOpener(ctx.Container.Resolve<PageView.Factory>())).AsSingle();
     }
 
     /// <summary>The register-to-earn prompt over the sign-up achievement's rewards, where the achievements are bound.</summary>
@@ -149,7 +149,7 @@ public sealed class HudAnalytics(NewUserLimitationEventHelper? limitation) : IHu
 }
 
 /// <summary>Opens the egg shop page for a call to action.</summary>
-public sealed class GachaPageOpener(PageView.Factory pages) : ActionHandler.IGachaPage
+public sealed class GachaPageOpener(PageView.Factory pages) : Game.Shop.ActionHandler.IGachaPage
 {
     public void Create(Game.Shop.ShopOpenSource source, int? eggId) => pages.Create(new ShopModel(source, eggId));
 }

@@ -16,16 +16,16 @@ public static class PetShopAdapters
         InstallEmoteShop(container);
         InstallGestureShop(container);
         if (container.HasBinding<Game.Shop.PersonalShopRepositoryAdapter>() && container.HasBinding<Game.Shop.CosmeticInventory>())
-            container.Install(new Game.Shop.PersonalShop.Installer());
+            container.Install(new Game.Screens.Shop.PersonalShopScreen.Installer());
         InstallPromotion(container);
         if (!container.HasBinding<Game.Shop.PetShopRepositoryAdapter>() || !container.HasBinding<Game.Shop.CosmeticInventory>()) return;
         if (container.HasBinding<Game.Content.PetLoader>())
-            container.Bind<Pet.IShopPetTable>().FromMethod(ctx => new PetTableAdapter(ctx.Container.Resolve<Game.Content.PetLoader>())).AsSingle();
+            container.Bind<Game.Screens.Shop.PetShop.IShopPetTable>().FromMethod(ctx => new PetTableAdapter(ctx.Container.Resolve<Game.Content.PetLoader>())).AsSingle();
         if (container.HasBinding<Game.Player.IProfileRepository>())
-            container.Bind<Pet.IActivePet>().FromMethod(ctx => new ActivePetAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
+            container.Bind<Game.Shop.IActivePet>().FromMethod(ctx => new ActivePetAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
                 ctx.Container.TryResolve<NetworkManager>())).AsSingle();
         if (container.HasBinding<EngineWorld>() && !container.HasBinding<PetPreview.Factory>()) container.Install<Pet.Preview.Installer>();
-        container.Install(new Pet.ShopInstaller());
+        container.Install(new Game.Screens.Shop.PetShop.ShopInstaller());
         container.BindInterfacesAndSelfTo<PetShopHud>().AsSingle().NonLazy();
     }
 
@@ -51,23 +51,23 @@ public static class PetShopAdapters
     {
         if (!container.HasBinding<Game.Shop.GestureShopRepositoryAdapter>()) return;
         if (container.HasBinding<Game.Content.CustomAnimationLoader>() && container.HasBinding<Game.Content.AssetFinder>())
-            container.Bind<Gesture.IShopGestureTable>().FromMethod(ctx => new GestureTableAdapter(ctx.Container.Resolve<Game.Content.AssetFinder>(),
+            container.Bind<Game.Screens.Shop.GestureShop.IShopGestureTable>().FromMethod(ctx => new GestureTableAdapter(ctx.Container.Resolve<Game.Content.AssetFinder>(),
                 ctx.Container.Resolve<Game.Content.CustomAnimationLoader>())).AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>() && container.HasBinding<Game.Player.IProfileRepository>()) container.Install<PreviewGesture.Installer>();
-        container.Install(new Gesture.ShopInstaller());
+        container.Install(new Game.Screens.Shop.GestureShop.ShopInstaller());
     }
 
     private static void InstallEmoteShop(DiContainer container)
     {
         if (!container.HasBinding<Game.Shop.EmoteShopRepositoryAdapter>()) return;
         if (container.HasBinding<Game.Content.EmoteLoader>())
-            container.Bind<Emote.IShopEmoteTable>().FromMethod(ctx => new EmoteTableAdapter(ctx.Container.Resolve<Game.Content.EmoteLoader>())).AsSingle();
-        container.Install(new Emote.ShopInstaller());
+            container.Bind<Game.Screens.Shop.EmoteShop.IShopEmoteTable>().FromMethod(ctx => new EmoteTableAdapter(ctx.Container.Resolve<Game.Content.EmoteLoader>())).AsSingle();
+        container.Install(new Game.Screens.Shop.EmoteShop.ShopInstaller());
     }
 }
 
 /// <summary>The emote loader's pictures as UI sprites, and its sounds.</summary>
-public sealed class EmoteTableAdapter(Game.Content.EmoteLoader emotes) : Emote.IShopEmoteTable
+public sealed class EmoteTableAdapter(Game.Content.EmoteLoader emotes) : Game.Screens.Shop.EmoteShop.IShopEmoteTable
 {
     public async Task<UISprite?> LoadSprite(string key) => Game.UI.UIViews.ToUISprite(await emotes.LoadSprite(key));
 
@@ -75,15 +75,15 @@ public sealed class EmoteTableAdapter(Game.Content.EmoteLoader emotes) : Emote.I
 }
 
 /// <summary>The pet loader's entries, and its pictures as UI sprites.</summary>
-public sealed class PetTableAdapter(Game.Content.PetLoader pets) : Pet.IShopPetTable
+public sealed class PetTableAdapter(Game.Content.PetLoader pets) : Game.Screens.Shop.PetShop.IShopPetTable
 {
-    public Pet.Skin? GetPetData(string key) => pets.GetPetData(key);
+    public Game.Content.PetSkinEntry? GetPetData(string key) => pets.GetPetData(key);
 
     public async Task<UISprite?> LoadSprite(string key) => Game.UI.UIViews.ToUISprite(await pets.LoadSprite(key));
 }
 
 /// <summary>The local avatar's networked pet, set through the profile whose account copy writes it.</summary>
-public sealed class ActivePetAdapter(Game.Player.IProfileRepository profiles, NetworkManager? network) : Pet.IActivePet
+public sealed class ActivePetAdapter(Game.Player.IProfileRepository profiles, NetworkManager? network) : Game.Shop.IActivePet
 {
     public string GetCurrentPet()
     {
@@ -99,13 +99,13 @@ public sealed class PetShopHud(DiContainer container) : IInitializable, IDisposa
 {
     private IDisposable? _subscription;
 
-    public Pet.ShopButton? Button { get; private set; }
+    public Game.Screens.Shop.PetShop.ShopButton? Button { get; private set; }
 
     public void Initialize()
     {
         if (container.TryResolve<Game.UI.HUDAutoLayout>() is { } layout)
         {
-            Button = Pet.ShopViews.HudButton(container);
+            Button = Game.Screens.Shop.PetShop.ShopViews.HudButton(container);
             layout.SetTransform(Button.Transform, Game.UI.HUDAutoLayout.Position.RightUp, 1);
         }
         if (container.TryResolve<SignalBus>() is { } signals && signals.IsSignalDeclared<GameEvents.ChangeUserCounterEnabled>())
@@ -119,7 +119,7 @@ public sealed class PetShopHud(DiContainer container) : IInitializable, IDisposa
 }
 
 /// <summary>A gesture card's picture through the icon finder, and the gesture library's clips and effects.</summary>
-public sealed class GestureTableAdapter(Game.Content.AssetFinder finder, Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
+public sealed class GestureTableAdapter(Game.Content.AssetFinder finder, Game.Content.CustomAnimationLoader gestures) : Game.Screens.Shop.GestureShop.IShopGestureTable
 {
     public Task<UISprite?> LoadIcon(Game.Shop.PreviewData preview) => finder.GetItemUISprite(preview);
 

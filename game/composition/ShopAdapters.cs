@@ -86,7 +86,7 @@ public static class ShopWindowAdapters
         if (container.HasBinding<Game.Player.IProfileRepository>())
             container.Bind<ILocalSkin>().FromMethod(ctx => new LocalSkinAdapter(ctx.Container.Resolve<Game.Player.IProfileRepository>(),
                 ctx.Container.TryResolve<Game.Player.IPlayerRepository>(), ctx.Container.TryResolve<SignalBus>())).AsSingle();
-        container.Bind<Game.Shop.MountShop.Mount.ILocalMount>().To<LocalMountAdapter>().AsSingle();
+        container.Bind<Game.Shop.MountShop.ILocalMount>().To<LocalMountAdapter>().AsSingle();
         if (container.HasBinding<Game.Content.SkinLoader>())
             container.Bind<ISkinModels>().FromMethod(ctx => new SkinModelsAdapter(ctx.Container.Resolve<Game.Content.SkinLoader>())).AsSingle();
         if (container.HasBinding<Game.Backend.RemoteConfig.OrmundManager>())
@@ -156,7 +156,7 @@ public sealed class LocalSkinAdapter : ILocalSkin, IDisposable
 }
 
 /// <summary>The local avatar's networked mount value, which the city server hands to every other client.</summary>
-public sealed class LocalMountAdapter : Game.Shop.MountShop.Mount.ILocalMount
+public sealed class LocalMountAdapter : Game.Shop.MountShop.ILocalMount
 {
     public string? Get()
     {
@@ -201,7 +201,7 @@ public sealed class ShopButtonCounterRelay(SignalBus signals, DiContainer contai
     {
         if (container.TryResolve<ShopButton>() is { IsDestroyed: false } button) button.Callback(s.enable);
         if (container.TryResolve<Platform.Engine.Scene.EngineWorld>() is { } world)
-            foreach (var mount in world.FindObjectsOfType<Game.Shop.MountShop.Mount.ShopButton>(includeInactive: true)) mount.SetShown(s.enable);
+            foreach (var mount in world.FindObjectsOfType<Game.Screens.Shop.MountShop.Mount.ShopButton>(includeInactive: true)) mount.SetShown(s.enable);
     });
 
     public void Dispose() => _subscription?.Dispose();

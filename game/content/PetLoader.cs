@@ -1,4 +1,3 @@
-using Game.Cosmetics;
 using Platform.Content.References;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;
@@ -18,7 +17,7 @@ public sealed class PetLoader(AssetReference? skinReferenceAsset, SignalBus sign
     public Task<Sprite?> LoadSprite(string skinName) =>
         LoadEntryAsset(spriteCache, skinName, k => Table?.Find(k), e => e.preview);
 
-    public Pet.Skin? GetPetData(string key) => Table?.Find(key);
+    public PetSkinEntry? GetPetData(string key) => Table?.Find(key);
 
     protected override void ClearCaches()
     {

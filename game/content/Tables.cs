@@ -1,4 +1,3 @@
-using Game.Cosmetics;
 using Newtonsoft.Json;
 using Platform.Content.References;
 
@@ -32,19 +31,19 @@ public sealed class SkinReference
 public sealed class PetSkin
 {
 #pragma warning disable IDE1006 // member names the game's records and contracts give
-    [JsonProperty("skins")] public Pet.Skin[]? skins { get; set; } = [];
+    [JsonProperty("skins")] public PetSkinEntry[]? skins { get; set; } = [];
 #pragma warning restore IDE1006
 
-    public Pet.Skin? Find(string? key) => Lookup.First(skins, key, s => s.key);
+    public PetSkinEntry? Find(string? key) => Lookup.First(skins, key, s => s.key);
 }
 
 public sealed class MountSkin
 {
 #pragma warning disable IDE1006 // member names the game's records and contracts give
-    [JsonProperty("skins")] public Mount.Skin[]? skins { get; set; } = [];
+    [JsonProperty("skins")] public MountSkinEntry[]? skins { get; set; } = [];
 #pragma warning restore IDE1006
 
-    public Mount.Skin? Find(string? key) => Lookup.First(skins, key, s => s.key);
+    public MountSkinEntry? Find(string? key) => Lookup.First(skins, key, s => s.key);
 }
 
 public sealed class EmoteData

@@ -247,12 +247,12 @@ public sealed class EmoteSelectVM
     public const string ShopOrderId = "EmoteModal";
 
     private bool _promptLogged;
-    private readonly Emote.ShopPanel.Factory? _shop;
+    private readonly EmoteShopPanel.Factory? _shop;
     private readonly OrderManager? _order;
     private readonly IPublisher<GameEvents.TextChatEvents.SendEmote> _send;
 
     [Inject]
-    public EmoteSelectVM(IPublisher<GameEvents.TextChatEvents.SendEmote> send, [InjectOptional] Emote.ShopPanel.Factory? shop = null,
+    public EmoteSelectVM(IPublisher<GameEvents.TextChatEvents.SendEmote> send, [InjectOptional] EmoteShopPanel.Factory? shop = null,
         [InjectOptional] OrderManager? order = null)
     {
         _send = send;
@@ -267,7 +267,7 @@ public sealed class EmoteSelectVM
     public void OnClickPlusButton()
     {
         if (_shop is null) return;
-        var shop = _shop.Create(new Emote.ShopData(ShopOpenSource.Emote_In_Chat));
+        var shop = _shop.Create(new EmoteShopData(ShopOpenSource.Emote_In_Chat));
         _order?.SetTransform(ShopOrderId, shop.Transform);
     }
 

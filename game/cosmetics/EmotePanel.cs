@@ -110,7 +110,7 @@ public sealed class UIEmoteCreator : Behaviour
 
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public EmoteButton.Factory? factory;
-    [InjectOptional] public Emote.ShopPanel.Factory? shopFactory;
+    [InjectOptional] public EmoteShopPanel.Factory? shopFactory;
     [InjectOptional] public OrderManager? orderManager;
     [InjectOptional] public Game.Content.EmoteLoader? emoteLoader;
     [InjectOptional] public CosmeticInventory? cosmeticInventory;
@@ -244,7 +244,7 @@ public sealed class UIEmoteCreator : Behaviour
     private void OnPlusClicked()
     {
         if (shopFactory is null || !_plusAllowed) return;
-        var shop = shopFactory.Create(new Emote.ShopData(ShopOpenSource.Green_Plus));
+        var shop = shopFactory.Create(new EmoteShopData(ShopOpenSource.Green_Plus));
         orderManager?.SetTransform(ShopOrderId, shop.Transform);
     }
 

@@ -14,6 +14,7 @@ using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Cosmetics;
 
+/// <summary>A gesture an avatar plays.</summary>
 public partial class Gesture
 {
     /// <summary>
@@ -28,7 +29,7 @@ public partial class Gesture
         [InjectOptional] public Cosmetics.HudButton.Factory? hudButtonFactory;
         [InjectOptional] public CosmeticInventory? cosmeticInventory;
         [InjectOptional] public Game.Content.AssetFinder? assetFinder;
-        [InjectOptional] public Panel.Factory? gestureShopFactory;
+        [InjectOptional] public GestureShopPage.Factory? gestureShopFactory;
         [InjectOptional] public SnackWithText.Factory? snackWithText;
         [InjectOptional] public Platform.Core.Signals.SignalBus? signalBus;
         [InjectOptional] public IElementManagementVm? elementManagementVm;
@@ -136,7 +137,7 @@ public partial class Gesture
         public void OnPlusClicked()
         {
             if (gestureShopFactory is null) return;
-            gestureShopFactory.Create(Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Green_Plus);
+            gestureShopFactory.Create(GestureShopPage.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Green_Plus);
             Click();
         }
 

@@ -1,6 +1,7 @@
 
 namespace Game.Cosmetics;
 
+/// <summary>A pet following its owner; its parts are spread over the pet files of this folder.</summary>
 public partial class Pet
 {
     /// <summary>The city scene's pet bindings: on a client the follower factory from its template; the server has none.</summary>

@@ -10,7 +10,7 @@ namespace Game.Cosmetics;
 /// <summary>The HUD's pet tab: a tap on an owned pet equips it through the profile; this panel never unequips one.</summary>
 public sealed class PetShortCutCreator : ItemShortcutTab
 {
-    [InjectOptional] public Pet.ShopPanel.Factory? shopFactory;
+    [InjectOptional] public PetShopPage.Factory? shopFactory;
     [InjectOptional] public IProfileRepository? profileRepository;
     [InjectOptional] public Game.Content.PetLoader? petLoader;
 
@@ -34,7 +34,7 @@ public sealed class PetShortCutCreator : ItemShortcutTab
 
     public override void OnPlusClicked()
     {
-        shopFactory?.Create(new Pet.ShopPanel.PetShopData(Pet.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.Green_Plus));
+        shopFactory?.Create(new PetShopPage.PetShopData(PetShopPage.PetShopInitialData.DefaultData, ShopOpenSource.Green_Plus));
         TogglePanel();
     }
 }

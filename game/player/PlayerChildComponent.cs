@@ -1,14 +1,12 @@
-using Game.Player;
-
-namespace Game.Net.Server;
+namespace Game.Player;
 
 /// <summary>
-/// The attach sequence of a networked object that belongs under an avatar: once spawned it waits (at most
-/// <see cref="ParentWaitSeconds"/> of game time) for the parent the server or the parent sync gives it, falls back to
-/// the owner's player object, then finds its <see cref="PlayerBase"/>, calls <see cref="OnPlayerBaseGet"/> once and
+/// Base of the networked objects attached under an avatar (mount, pet, aura holder), with their attach sequence:
+/// once spawned it waits (at most <see cref="ParentWaitSeconds"/> of game time) for the parent the server or the
+/// parent sync gives it, falls back to the owner's player object, then finds its <see cref="PlayerBase"/>, calls <see cref="OnPlayerBaseGet"/> once and
 /// sits exactly on the avatar. Subclasses that override <see cref="OnNetworkSpawn"/> call the base first.
 /// </summary>
-public abstract partial class PlayerChildComponent
+public abstract class PlayerChildComponent : Platform.Net.Objects.NetworkBehaviour
 {
     public const double ParentWaitSeconds = 5;
 

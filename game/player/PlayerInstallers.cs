@@ -22,7 +22,7 @@ public static partial class Player
         public override void InstallBindings()
         {
             if (_playerChildComponent is not { } child) return;
-            Container.BindFactory<Game.Net.Server.PlayerChildComponent, Game.Net.Server.PlayerChildComponent.Factory>().FromComponentInNewTemplate(child);
+            Container.BindFactory<PlayerChildComponent, PlayerChildComponent.Factory>().FromComponentInNewTemplate(child);
             Container.Bind<CustomChildComponentSpawner>().AsSingle().WithArguments(child);
         }
     }

@@ -1,8 +1,6 @@
-using Game.Cosmetics;
-using Game.Shop;
 using Game.Shop.Data;
 
-namespace Game.UI;
+namespace Game.Shop;
 
 /// <summary>
 /// Turns a call-to-action string from remote data into what it names: a web page, the main shop window at a
@@ -46,11 +44,11 @@ public sealed class ActionHandler
         [InjectOptional] public ShopButton? Main { get; init; }
         [InjectOptional] public PersonalShop.View.ShopPage.Factory? Personal { get; init; }
         [InjectOptional] public Subscription.View.ShopPage.Factory? Subscriptions { get; init; }
-        [InjectOptional] public Pet.ShopPanel.Factory? Pets { get; init; }
+        [InjectOptional] public PetShopPage.Factory? Pets { get; init; }
         [InjectOptional] public IGachaPage? Eggs { get; init; }
-        [InjectOptional] public Mount.Manager? Mounts { get; init; }
-        [InjectOptional] public Gesture.Panel.Factory? Gestures { get; init; }
-        [InjectOptional] public Emote.ShopPanel.Factory? Emotes { get; init; }
+        [InjectOptional] public MountShopOpener? Mounts { get; init; }
+        [InjectOptional] public GestureShopPage.Factory? Gestures { get; init; }
+        [InjectOptional] public EmoteShopPanel.Factory? Emotes { get; init; }
     }
 
     private readonly Shops shops;
@@ -96,9 +94,9 @@ public sealed class ActionHandler
         else if (a.StartsWith("gem", StringComparison.Ordinal)) MainShop(source, ShopInitialMode.TargetGem, Category.Coins, a["gem.".Length..]);
         else if (a.StartsWith("mount", StringComparison.Ordinal)) MountShop(source, a["mount.".Length..]);
         else if (a.StartsWith("pet", StringComparison.Ordinal))
-            PetShop(source, new Pet.ShopPanel.PetShopInitialData { InitialMode = Pet.ShopPanel.PetShopInitialMode.Target, TargetId = a["pet.".Length..] });
+            PetShop(source, new PetShopPage.PetShopInitialData { InitialMode = PetShopPage.PetShopInitialMode.Target, TargetId = a["pet.".Length..] });
         else if (a.StartsWith("gesture", StringComparison.Ordinal))
-            GestureShop(source, new Gesture.Panel.ShopInitialSelection { InitialState = Gesture.Panel.InitialState.TargetSelection, SelectionId = a["gesture.".Length..] });
+            GestureShop(source, new GestureShopPage.ShopInitialSelection { InitialState = GestureShopPage.InitialState.TargetSelection, SelectionId = a["gesture.".Length..] });
         else if (a.StartsWith("gacha", StringComparison.Ordinal) && TryEgg(a["gacha.".Length..], out var egg)) Gacha(source, egg);
     }
 
@@ -110,11 +108,11 @@ public sealed class ActionHandler
                 MainShop(source, ShopInitialMode.Category, category, "");
                 break;
             case Category.Emotes:
-                if (Available(shops.Emotes, "the emote shop") && shops.Emotes!.Create(new Emote.ShopData(source)) is { } panel)
+                if (Available(shops.Emotes, "the emote shop") && shops.Emotes!.Create(new EmoteShopData(source)) is { } panel)
                     orderManager?.SetTransform("EmoteModal", panel);
                 break;
             case Category.Pets:
-                PetShop(source, Pet.ShopPanel.PetShopInitialData.DefaultData);
+                PetShop(source, PetShopPage.PetShopInitialData.DefaultData);
                 break;
             case Category.Mounts:
                 MountShop(source, null);
@@ -123,7 +121,7 @@ public sealed class ActionHandler
                 Gacha(source, null);
                 break;
             case Category.Gesture:
-                GestureShop(source, Gesture.Panel.ShopInitialSelection.DefaultInitialData);
+                GestureShop(source, GestureShopPage.ShopInitialSelection.DefaultInitialData);
                 break;
             case Category.Personal:
                 if (Available(shops.Personal, "the personal shop"))
@@ -151,12 +149,12 @@ public sealed class ActionHandler
         if (Available(shops.Mounts, "the mount shop")) shops.Mounts!.OpenShop(source, mount);
     }
 
-    private void PetShop(ShopOpenSource source, Pet.ShopPanel.PetShopInitialData initial)
+    private void PetShop(ShopOpenSource source, PetShopPage.PetShopInitialData initial)
     {
-        if (Available(shops.Pets, "the pet shop")) shops.Pets!.Create(new Pet.ShopPanel.PetShopData(initial, source));
+        if (Available(shops.Pets, "the pet shop")) shops.Pets!.Create(new PetShopPage.PetShopData(initial, source));
     }
 
-    private void GestureShop(ShopOpenSource source, Gesture.Panel.ShopInitialSelection selection)
+    private void GestureShop(ShopOpenSource source, GestureShopPage.ShopInitialSelection selection)
     {
         if (Available(shops.Gestures, "the gesture shop")) shops.Gestures!.Create(selection, source);
     }

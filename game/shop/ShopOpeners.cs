@@ -106,7 +106,7 @@ public static partial class Subscription
         }
 
         /// <summary>The subscription page: the offers as cards and the active subscription's line.</summary>
-        public partial class ShopPage : Game.UI.Page
+        public abstract class ShopPage : Game.UI.Page
         {
             public class Factory : PlaceholderFactory<ShopData, ShopPage>;
         }
@@ -114,7 +114,7 @@ public static partial class Subscription
 }
 
 /// <summary>The modal that offers the subscription; features whose use needs a subscription open it.</summary>
-public partial class BuySubscriptionModal : Game.UI.Modal
+public abstract class BuySubscriptionModal : Game.UI.Modal
 {
     /// <summary>Where the modal was opened from.</summary>
     public enum Source

@@ -73,7 +73,7 @@ public class ChairGamePlace : PlaceBase
     {
         TryFire(new GameEvents.UnlockJoystick());
         TryFire(new GameEvents.ChangeCanCreate(true));
-        TryFire(new Mount.Signals.CanMountChanged(true, Mount.Signals.CanMountChanged.DismountReason.ByButton));
+        TryFire(new CanMountChanged(true, CanMountChanged.DismountReason.ByButton));
         PlaySound();
         Place.ExitPanel.DestroyOpen(World);
         // The shadow comes back as at every other stand-up.

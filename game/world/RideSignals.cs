@@ -1,20 +1,15 @@
-namespace Game.Cosmetics;
+namespace Game.World;
 
-// The places raise this as well as the mounts: a player taken off a musical chair may ride again.
-public partial class Mount
+/// <summary>
+/// Whether the local player may ride now, and why not. The mounts declare and raise it; the places raise it too: a
+/// player taken off a musical chair may ride again.
+/// </summary>
+public readonly record struct CanMountChanged(bool CanMount, CanMountChanged.DismountReason Reason)
 {
-    /// <summary>Signals of the mount feature, declared by its installer.</summary>
-    public static class Signals
+    public enum DismountReason
     {
-        /// <summary>Whether the local player may ride now, and why not.</summary>
-        public readonly record struct CanMountChanged(bool CanMount, CanMountChanged.DismountReason Reason)
-        {
-            public enum DismountReason
-            {
-                ByButton = 0,
-                BySit = 1,
-                ByEnteringRestrictedArea = 2,
-            }
-        }
+        ByButton = 0,
+        BySit = 1,
+        ByEnteringRestrictedArea = 2,
     }
 }

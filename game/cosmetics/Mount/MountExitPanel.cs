@@ -5,7 +5,7 @@ using Game.UI.Snacks;
 using Game.Voice.Service;
 using Platform.Core.Roles;
 using Platform.Net.Session;
-using CanMountReason = Game.Cosmetics.Mount.Signals.CanMountChanged.DismountReason;
+using CanMountReason = Game.World.CanMountChanged.DismountReason;
 
 namespace Game.Cosmetics;
 
@@ -96,7 +96,7 @@ public partial class Mount
             {
                 if (isServer) return;
                 signalSubscriptions.Add(signalBus.Subscribe<GameEvents.CharacterSpawned>(OnCharacterSpawned));
-                signalSubscriptions.Add(signalBus.Subscribe<Signals.CanMountChanged>(OnCanMountChanged));
+                signalSubscriptions.Add(signalBus.Subscribe<Game.World.CanMountChanged>(OnCanMountChanged));
                 signalSubscriptions.Add(signalBus.Subscribe<GameEvents.PlaceEvents.AddToPlaceComplete>(_ => Dismount(CanMountReason.BySit)));
             }
 
@@ -253,7 +253,7 @@ public partial class Mount
 
             // ---- forced dismounts ----
 
-            private void OnCanMountChanged(Signals.CanMountChanged signal)
+            private void OnCanMountChanged(Game.World.CanMountChanged signal)
             {
                 if (signal.CanMount || currentMountName.Length == 0) return;
                 Dismount(signal.Reason);

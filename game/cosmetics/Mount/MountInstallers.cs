@@ -2,6 +2,7 @@ using Platform.Engine.WorldInput;
 
 namespace Game.Cosmetics;
 
+/// <summary>A mount a player rides; its parts are spread over the files of this folder.</summary>
 public partial class Mount
 {
     /// <summary>The mount feature's scene installer, placed in the "Game" scene.</summary>
@@ -23,7 +24,7 @@ public partial class Mount
 
         public override void InstallBindings()
         {
-            Container.DeclareSignal<Signals.CanMountChanged>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
+            Container.DeclareSignal<Game.World.CanMountChanged>().MissingSubscriber = MissingSubscriberBehavior.Ignore;
             if (GetMultiplayerType.IsServer()) return;
             var panel = Container.BindFactory<MountViewModel, DismountButton, DismountButton.Factory>();
             if (DismountButtonTemplate is { } template) panel.FromComponentInNewTemplate(template);

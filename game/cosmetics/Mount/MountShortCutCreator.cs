@@ -5,7 +5,7 @@ using Game.UI.Snacks;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using WorldSprite = Platform.Engine.World.Sprite;
-using CanMount = Game.Cosmetics.Mount.Signals.CanMountChanged;
+using CanMount = Game.World.CanMountChanged;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 
@@ -20,7 +20,7 @@ public sealed class MountShortCutCreator : ItemShortcutTab
     public const string RestrictedArea = "اول از این منطقه خارج شو، بعد سوار شو.";
     public const string SitRestricted = "وقتی نشستی نمی‌تونی سوار مرکبت بشی. اول بلند شو!";
 
-    [InjectOptional] public Mount.Manager? shopManager;
+    [InjectOptional] public MountShopOpener? shopManager;
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public Game.Content.MountLoader? mountLoader;
     [InjectOptional] public NetworkManager? networkManager;

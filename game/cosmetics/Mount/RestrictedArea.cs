@@ -16,7 +16,7 @@ public sealed class RestrictedArea : Behaviour
         if (other.GameObject.GetComponent<PlayerBase>() is not { IsSpawned: true, IsOwner: true, IsClient: true }) return;
         try
         {
-            signalBus?.Fire(new Mount.Signals.CanMountChanged(canMount, Mount.Signals.CanMountChanged.DismountReason.ByEnteringRestrictedArea));
+            signalBus?.Fire(new Game.World.CanMountChanged(canMount, Game.World.CanMountChanged.DismountReason.ByEnteringRestrictedArea));
         }
         catch (Exception e) { Logger.LogError(e); }
     }

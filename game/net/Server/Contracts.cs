@@ -26,6 +26,3 @@ public class ServerLog
 
 /// <summary>Ends the process; the default one is <see cref="Environment.Exit"/>, tests record the code.</summary>
 public delegate void ProcessExit(int exitCode);
-
-/// <summary>Base of the networked objects attached under an avatar (mount, pet, aura holder).</summary>
-public abstract partial class PlayerChildComponent : Platform.Net.Objects.NetworkBehaviour;

@@ -1,3 +1,4 @@
+using Game.Player;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 

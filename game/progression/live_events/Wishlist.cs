@@ -263,10 +263,10 @@ public static partial class Wishlist
                     _container.TryResolve<ShopButton>()?.CreateShop(ShopOpenSource.Wish_List, ShopInitialMode.Category, ShopCategory.Skins, "");
                     break;
                 case ShopCategory.Pets:
-                    _container.TryResolve<Pet.ShopPanel.Factory>()?.Create(new Pet.ShopPanel.PetShopData(Pet.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.Wish_List));
+                    _container.TryResolve<PetShopPage.Factory>()?.Create(new PetShopPage.PetShopData(PetShopPage.PetShopInitialData.DefaultData, ShopOpenSource.Wish_List));
                     break;
                 case ShopCategory.Mounts:
-                    _container.TryResolve<Mount.Manager>()?.OpenShop(ShopOpenSource.Wish_List, null);
+                    _container.TryResolve<MountShopOpener>()?.OpenShop(ShopOpenSource.Wish_List, null);
                     break;
             }
         }

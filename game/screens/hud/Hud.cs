@@ -32,7 +32,7 @@ public static class Hud
             // The city network installer is project-wide, so the scene's label is bound here.
             Container.Bind<CityNameDisplayUI>().FromComponentInHierarchy(includeInactive: true).AsSingle();
             Container.Install(new FocusedTooltipInstaller());
-            Container.Install(new ActionHandler.Installer());
+            Container.Install(new Game.Shop.ActionHandler.Installer());
             Container.Install(new Promotion.GeneralPromotion.Installer());
         }
     }

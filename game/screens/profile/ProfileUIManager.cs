@@ -106,7 +106,7 @@ public sealed class ProfileUIManager : Behaviour, IProfileUIManager, IQuickPurch
     [InjectOptional] public ISubscriptionRepository? subscriptionRepository;
     [InjectOptional] public TimeProvider? time;
     [InjectOptional] public ReportProfilePanel.Factory? reportFactory;
-    public QuickPurchaseSkin? quickPurchaseSkin;
+    public Game.Screens.Shop.QuickPurchaseSkin? quickPurchaseSkin;
     [InjectOptional] public IProfileRepository? profiles;
     [InjectOptional] public CosmeticInventory? cosmetics;
     [InjectOptional] public Game.Progression.Onboarding.OnboardingTargetRegistry? targetRegistry;

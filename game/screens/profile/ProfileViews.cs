@@ -100,7 +100,7 @@ public static class ProfileViews
     /// The buy-this-skin button at the foot of the character, with its glow behind it; hidden until a shown profile
     /// offers a skin the viewer can buy.
     /// </summary>
-    static Game.Shop.QuickPurchaseSkin QuickPurchaseButton(EngineWorld world, Transform characterArea, ProfileUIManager view)
+    static Game.Screens.Shop.QuickPurchaseSkin QuickPurchaseButton(EngineWorld world, Transform characterArea, ProfileUIManager view)
     {
         var root = NewObject(world, "quickPurchaseSkin", characterArea, new Vector2(190, 56));
         root.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(190, 56));
@@ -116,9 +116,9 @@ public static class ProfileViews
         var label = button.GetComponentInChildren<Label>(true)!;
         label.Text = QuickPurchaseText;
         label.Direction = TextBaseDirection.Rtl;
-        var quick = root.AddComponent<Game.Shop.QuickPurchaseSkin>();
+        var quick = root.AddComponent<Game.Screens.Shop.QuickPurchaseSkin>();
         quick.profileUIManager = view;
-        var effects = root.AddComponent<Game.Shop.EffectEnablerSkin>();
+        var effects = root.AddComponent<Game.Screens.Shop.EffectEnablerSkin>();
         effects.glow = glow;
         // The spotlight passes a tap inside it to the button under its window.
         effects.focusArea = button.GameObject.GetComponent<RectTransform>();

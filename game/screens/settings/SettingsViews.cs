@@ -264,7 +264,7 @@ public sealed class SettingsTemplates
     public Func<DiContainer, RenamePanel> rename = SettingsViews.Rename;
     public Func<DiContainer, ConfirmModal.ConfirmModalData, ConfirmModal> confirm = SettingsViews.Confirm;
     public Action<ChangeCharacterPanel, RectTransform>? characterContent;
-    public Func<DiContainer, int, string, CategoryManager?, BuyCoinModal> buyCoin = ShopWindowViews.BuyCoin;
+    public Func<DiContainer, int, string, CategoryManager?, BuyCoinModal> buyCoin = PurchaseModalViews.BuyCoin;
 }
 
 /// <summary>

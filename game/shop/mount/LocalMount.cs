@@ -1,11 +1,8 @@
 namespace Game.Shop.MountShop;
 
-public static partial class Mount
+/// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
+public interface ILocalMount
 {
-    /// <summary>The local player's networked mount value (owner-written, read by every client).</summary>
-    public interface ILocalMount
-    {
-        string? Get();
-        void Set(string key);
-    }
+    string? Get();
+    void Set(string key);
 }

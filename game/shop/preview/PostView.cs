@@ -34,8 +34,8 @@ public sealed class PostView : Page
     [InjectOptional] public SnackWithText.Factory? snackWithText;
     [InjectOptional] public IconImage.Factory? iconFactory;
     [InjectOptional] public ILocalSkin? localSkin;
-    [InjectOptional] public Game.Cosmetics.Pet.IActivePet? activePet;
-    [InjectOptional] public Mount.ILocalMount? localMount;
+    [InjectOptional] public IActivePet? activePet;
+    [InjectOptional] public ILocalMount? localMount;
     [InjectOptional] public LoggerCore? log;
 
     public static readonly IReadOnlyList<Category> activateButtonCategories = [Category.Skins, Category.Pets, Category.Mounts];

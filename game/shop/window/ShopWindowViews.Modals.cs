@@ -4,9 +4,9 @@ using UISprite = Platform.UI.Graphics.Sprite;
 namespace Game.Shop;
 
 /// <summary>The shared purchase modals' code-built templates, which features outside the shop window open too.</summary>
-public static partial class ShopWindowViews
+public static class PurchaseModalViews
 {
-    static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
+    internal static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
 
     static Transform? ModalParent(DiContainer c) => (c.TryResolve<ModalManager>() as Component)?.Transform;
 

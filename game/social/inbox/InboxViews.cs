@@ -227,7 +227,7 @@ public sealed class MailModal : BaseModal
     [InjectOptional] public IApiHandler? api;
     [InjectOptional] public RewardLabel.Factory? labelFactory;
     [InjectOptional] public SnackWithButton.Factory? snackFactory;
-    [InjectOptional] public Game.UI.ActionHandler? actionHandler;
+    [InjectOptional] public Game.Shop.ActionHandler? actionHandler;
 
     public Label? header, bodyText, buttonLabel;
     public GameObject? imageArea, imageLoading, busy;

@@ -90,7 +90,7 @@ public sealed class HudCompositionTests(DefaultPackHost pack) : IDisposable
         // The rest of the scene's HUD: the toolbar with every tab while the gating experiment is off, and its services.
         Assert.Equal(6, scene.Resolve<Toolbar.Manager>().CurrentTypes.Count);
         Assert.NotNull(scene.Resolve<CityNameDisplayUI>());
-        Assert.NotNull(scene.Resolve<ActionHandler>());
+        Assert.NotNull(scene.Resolve<Game.Shop.ActionHandler>());
         Assert.NotNull(scene.Resolve<FocusedTooltipManager>());
         Assert.NotNull(scene.Resolve<HUDAutoLayout>());
         // The tour finds the HUD's profile button and the toolbar's phone button while the HUD shows them.

@@ -93,7 +93,7 @@ public sealed class CosmeticRig : IDisposable
             var telemetry = new RecordingAuraTelemetry();
             Telemetry[peer] = telemetry;
             c.BindInstance<IAuraTelemetryHelper>(telemetry);
-            c.DeclareSignal<Mount.Signals.CanMountChanged>();
+            c.DeclareSignal<Game.World.CanMountChanged>();
             if (!server) c.Install<Pet.Installer>();
             configure?.Invoke(c, server);
         });

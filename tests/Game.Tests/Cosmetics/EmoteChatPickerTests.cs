@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.Numerics;
 using Game.Core;
 using Game.Cosmetics;
@@ -63,7 +64,7 @@ public sealed class EmoteChatPickerTests : IDisposable
         _ui.Container.BindFactory<BuySubscriptionModal.Source, BuySubscriptionModal, BuySubscriptionModal.Factory>().FromMethod((_, source) =>
         {
             _prompts.Add(source);
-            return _ui.World.CreateObject("prompt").AddComponent<BuySubscriptionModal>();
+            return _ui.World.CreateObject("prompt").AddComponent<SubscriptionPrompt>();
         });
 
     private void Own(params string[] keys)

@@ -69,7 +69,7 @@ public sealed class MountRig : IDisposable
             var mounts = new FakeMounts(peer.World);
             Mounts[peer] = mounts;
             c.BindInstance<IMountSource>(mounts);
-            c.DeclareSignal<Mount.Signals.CanMountChanged>();
+            c.DeclareSignal<Game.World.CanMountChanged>();
             configure?.Invoke(c, server);
         });
         foreach (var id in AvatarRig.SkinIds)

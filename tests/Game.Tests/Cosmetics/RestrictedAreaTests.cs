@@ -33,8 +33,8 @@ public sealed class RestrictedAreaTests : IDisposable
         var b = _m.Add("ub");
         MoveTo(a, new Vector2(-10, -10));
         MoveTo(b, new Vector2(-10, 10));
-        var fired = new List<Mount.Signals.CanMountChanged>();
-        a.Signals!.Subscribe<Mount.Signals.CanMountChanged>(fired.Add);
+        var fired = new List<Game.World.CanMountChanged>();
+        a.Signals!.Subscribe<Game.World.CanMountChanged>(fired.Add);
         a.World.Run(() =>
         {
             var area = a.World.CreateObject("area");
@@ -51,7 +51,7 @@ public sealed class RestrictedAreaTests : IDisposable
 
         MoveTo(a, new Vector2(5, 5));
         MoveTo(a, new Vector2(-10, -10));
-        var reason = Mount.Signals.CanMountChanged.DismountReason.ByEnteringRestrictedArea;
+        var reason = Game.World.CanMountChanged.DismountReason.ByEnteringRestrictedArea;
         Assert.Equal([new(false, reason), new(true, reason)], fired);
     }
 }

@@ -5,7 +5,7 @@ using Game.Tests.UI.Hud;
 using Game.UI;
 using static Game.Tests.Cosmetics.MountRig;
 using Manager = Game.Cosmetics.Mount.ExitPanel.Manager;
-using Reason = Game.Cosmetics.Mount.Signals.CanMountChanged.DismountReason;
+using Reason = Game.World.CanMountChanged.DismountReason;
 
 namespace Game.Tests.Cosmetics;
 
@@ -123,7 +123,7 @@ public sealed class RidePanelTests : IDisposable
         var a = _r.Add("ua");
         var b = _r.Add("ub");
         static void Fire<T>(RidePanelRig.Client c, T signal) => c.Peer.World.Run(() => c.Peer.Signals!.Fire(signal));
-        var zone = new Mount.Signals.CanMountChanged(false, Reason.ByEnteringRestrictedArea);
+        var zone = new Game.World.CanMountChanged(false, Reason.ByEnteringRestrictedArea);
         var sit = new GameEvents.PlaceEvents.AddToPlaceComplete(null!, null!);
 
         // On foot nothing happens.
@@ -136,7 +136,7 @@ public sealed class RidePanelTests : IDisposable
         M.SetMount(a.Peer, "solo");
         Fire(a, zone);
         M.Rig.StepUntil(() => a.Panel is null);
-        Fire(a, new Mount.Signals.CanMountChanged(true, Reason.ByEnteringRestrictedArea));
+        Fire(a, new Game.World.CanMountChanged(true, Reason.ByEnteringRestrictedArea));
         Step();
         Assert.Equal([Manager.RestrictedAreaMessage], a.Snacks);
         Assert.Equal("", Model(M.Server, a.Peer).MountName.CurrentValue);

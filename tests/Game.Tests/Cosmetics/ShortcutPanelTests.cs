@@ -15,7 +15,7 @@ using Platform.UI.Canvas;
 using R3;
 using TestKit;
 using static Game.Tests.Shop.ShopHarness;
-using CanMount = Game.Cosmetics.Mount.Signals.CanMountChanged;
+using CanMount = Game.World.CanMountChanged;
 using ShopOpened = Game.Shop.MountShop.Signals.ShopOpened;
 using WidgetButton = Platform.UI.Widgets.Button;
 using WorldSprite = Platform.Engine.World.Sprite;
@@ -23,7 +23,7 @@ using WorldSprite = Platform.Engine.World.Sprite;
 namespace Game.Tests.Cosmetics;
 
 /// <summary>A mount shop that records what it was asked to open.</summary>
-public sealed class RecordingMountShop : Mount.Manager
+public sealed class RecordingMountShop : MountShopOpener
 {
     public List<(ShopOpenSource Source, string? Item)> Opened { get; } = [];
 
@@ -79,8 +79,8 @@ public sealed class ShortcutPanelFixture : IDisposable
         c.BindInstance<IProfileRepository>(Profiles);
         c.BindInstance<IElementManagementVm>(Gates);
         Gates.Registered.Value = registered;
-        if (shop is not null) c.BindInstance<Mount.Manager>(shop);
-        c.Install(new Game.Shop.MountShop.Mount.SoloInstaller(new() { hudButton = CosmeticTabViews.ItemButton }));
+        if (shop is not null) c.BindInstance<MountShopOpener>(shop);
+        c.Install(new Game.Screens.Shop.MountShop.Mount.SoloInstaller(new() { hudButton = CosmeticTabViews.ItemButton }));
         var frame = Ui.World.CreateObject("RightDown", Ui.Canvas.Transform);
         frame.Layer = Layers.UI;
         frame.AddComponent<RectTransform>().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-20, -20), new Vector2(80, 600));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Net.Server;
 using Game.Net.Server.Visibility;
+using Game.Player;
 using Platform.Core.Logging;
 using Platform.Engine.Scene;
 using Platform.Net.Objects;

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.Data;
@@ -42,26 +43,26 @@ public sealed class ActionHandlerTests
 
     static FakeHudOrder Orders(Log log) => new() { OnSet = (id, target) => log.Add($"order|{id}|{target.GetType().Name}") };
 
-    sealed class Mounts(Log log) : Game.Cosmetics.Mount.Manager
+    sealed class Mounts(Log log) : MountShopOpener
     {
         public override void OpenShop(ShopOpenSource source, string? customScrollId) => log.Add($"mount|{customScrollId}|{source}");
     }
 
-    sealed class Pets(Log log) : Pet.ShopPanel.Factory
+    sealed class Pets(Log log) : PetShopPage.Factory
     {
-        public override Pet.ShopPanel Create(Pet.ShopPanel.PetShopData d)
+        public override Game.Screens.Shop.PetShop.ShopPanel Create(PetShopPage.PetShopData d)
         {
             log.Add($"pet|{d.initialData.InitialMode}|{d.initialData.TargetId}|{d.source}");
-            return new Pet.ShopPanel();
+            return new Game.Screens.Shop.PetShop.ShopPanel();
         }
     }
 
-    sealed class Gestures(Log log) : Gesture.Panel.Factory
+    sealed class Gestures(Log log) : GestureShopPage.Factory
     {
-        public override Gesture.Panel Create(Gesture.Panel.ShopInitialSelection s, ShopOpenSource source)
+        public override Game.Screens.Shop.GestureShop.Panel Create(GestureShopPage.ShopInitialSelection s, ShopOpenSource source)
         {
             log.Add($"gesture|{s.InitialState}|{s.SelectionId}|{source}");
-            return new Gesture.Panel();
+            return new Game.Screens.Shop.GestureShop.Panel();
         }
     }
 
@@ -84,16 +85,16 @@ public sealed class ActionHandlerTests
         public override Subscription.View.ShopPage Create(Subscription.View.ShopData d)
         {
             log.Add($"subscription|{d.InitialSelection.InitialState}|{d.Source}");
-            return new Subscription.View.ShopPage();
+            return new SubscriptionScreen.View.ShopPage();
         }
     }
 
-    sealed class Emotes(Log log, GameObject holder) : Emote.ShopPanel.Factory
+    sealed class Emotes(Log log, GameObject holder) : EmoteShopPanel.Factory
     {
-        public override Emote.ShopPanel Create(Emote.ShopData d)
+        public override Game.Screens.Shop.EmoteShop.ShopPanel Create(EmoteShopData d)
         {
             log.Add($"emote|{d.source}");
-            return holder.AddComponent<Emote.ShopPanel>();
+            return holder.AddComponent<Game.Screens.Shop.EmoteShop.ShopPanel>();
         }
     }
 

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.Numerics;
 using Game.Shop;
 using Game.Shop.Data;
@@ -84,9 +85,9 @@ public sealed class PurchaseModalTests : IDisposable
         _ui.Step();
         Assert.False(without.currencyIcon!.GameObject.ActiveSelf);
 
-        var coin = ShopWindowViews.Square("coin");
+        var coin = PurchaseModalViews.Square("coin");
         var with = Confirm(null, icon: true, currency: CurrencyType.Coin);
-        with.currencyIconResolver!.mappings = [new CurrencyIconResolver.Entry { costType = "Gem", sprite = ShopWindowViews.Square("gem") }, new CurrencyIconResolver.Entry { costType = "Coin", sprite = coin }];
+        with.currencyIconResolver!.mappings = [new CurrencyIconResolver.Entry { costType = "Gem", sprite = PurchaseModalViews.Square("gem") }, new CurrencyIconResolver.Entry { costType = "Coin", sprite = coin }];
         _ui.Step();
         Assert.True(with.currencyIcon!.GameObject.ActiveSelf);
         Assert.Same(coin, with.currencyIcon.Sprite);
@@ -153,7 +154,7 @@ public sealed class PurchaseModalTests : IDisposable
         var legendary = new Color(0.9f, 0.6f, 0.1f, 1);
         _ui.Container.BindInstance(new RarityConfig { rarityData = [new RarityConfigData { rarity = Rarity.Common, themeColor = new Color(1, 1, 1, 1) }, new RarityConfigData { rarity = Rarity.Legendary, themeColor = legendary }] });
         var worn = 0;
-        var m = ShopWindowViews.SuccessfulSkin(_ui.Container, new SuccessfulSkin.Data { rarity = Rarity.Legendary, skinName = "شوالیه", wearSkin = () => worn++ });
+        var m = PurchaseModalViews.SuccessfulSkin(_ui.Container, new SuccessfulSkin.Data { rarity = Rarity.Legendary, skinName = "شوالیه", wearSkin = () => worn++ });
         _ui.Step();
         Assert.Equal(legendary, m.backgroundImage!.Color);
         Assert.Equal("شوالیه", m.nameText!.Text);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Screens.Shop;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Shop;
@@ -171,7 +172,7 @@ public sealed class ShopWindowTests : IDisposable
         Assert.Equal([Category.Coins, Category.Skins, Category.Gesture, Category.Emotes, Category.Personal, Category.Gacha, Category.Subscription],
             groups.Select(g => g.GetCategory()).ToArray());
         // The subscription entry is the one that opens the subscription page.
-        Assert.IsType<Subscription.View.Button>(groups[6]);
+        Assert.IsType<SubscriptionScreen.View.Button>(groups[6]);
         // Coin packs of any letter case, not the gem pack; skins without their variant.
         Assert.Equal(2, groups[0].baseItems.Count);
         Assert.Equal(3, groups[1].baseItems.Count);

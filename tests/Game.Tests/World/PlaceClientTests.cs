@@ -211,7 +211,7 @@ public sealed class PlaceClientTests : IDisposable
         Assert.Null(chair.InboundPlayers[0]);
         Assert.Contains(new GameEvents.UnlockJoystick(), c.Seen.All);
         Assert.Contains(new GameEvents.ChangeCanCreate(true), c.Seen.All);
-        Assert.Contains(new Game.Cosmetics.Mount.Signals.CanMountChanged(true, Game.Cosmetics.Mount.Signals.CanMountChanged.DismountReason.ByButton), c.Seen.All);
+        Assert.Contains(new Game.World.CanMountChanged(true, Game.World.CanMountChanged.DismountReason.ByButton), c.Seen.All);
         Assert.True(c.Avatar.ShadowSpriteRenderer.Enabled);
     }
 

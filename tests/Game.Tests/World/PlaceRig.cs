@@ -172,7 +172,7 @@ internal sealed class PlaceRig : IDisposable
         _prepare?.Invoke(peer, isServer);
         Game.Composition.GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
         // The mount feature's scene installer declares its own signal.
-        c.DeclareSignal<Game.Cosmetics.Mount.Signals.CanMountChanged>();
+        c.DeclareSignal<Game.World.CanMountChanged>();
         var bus = c.Resolve<SignalBus>();
         peer.Signals = bus;
         c.Bind<PlaceManager>().AsSingle();
@@ -191,7 +191,7 @@ internal sealed class PlaceRig : IDisposable
         Record<GameEvents.UnlockJoystick>(bus, seen);
         Record<GameEvents.ChangeCanCreate>(bus, seen);
         Record<GameEvents.Voice.ChangeChanelEvent>(bus, seen);
-        Record<Game.Cosmetics.Mount.Signals.CanMountChanged>(bus, seen);
+        Record<Game.World.CanMountChanged>(bus, seen);
         peer.Spawner.PlayerTemplate = peer.World.Templates.Load(AvatarPath);
         if (isServer)
         {
@@ -229,7 +229,7 @@ internal sealed class PlaceRig : IDisposable
         c.BindFactory<BuySubscriptionModal.Source, BuySubscriptionModal, BuySubscriptionModal.Factory>().FromMethod((_, source) =>
         {
             client.Offers.Add(source);
-            return peer.World.CreateObject("offer").AddComponent<BuySubscriptionModal>();
+            return peer.World.CreateObject("offer").AddComponent<Game.Screens.Shop.SubscriptionPrompt>();
         });
         var toolbar = peer.World.CreateObject("toolbar").AddComponent<Toolbar.Manager>();
         c.BindInstance(toolbar);

@@ -201,9 +201,9 @@ public sealed class PlaceServerTests : IDisposable
         Assert.False(chairA.IsOpen);
         Assert.True(chairB.IsOpen);
         Assert.Null(chairA.InboundPlayers[0]);
-        Assert.Single(a.Seen.Of<Game.Cosmetics.Mount.Signals.CanMountChanged>(), s => s is { CanMount: true, Reason: Game.Cosmetics.Mount.Signals.CanMountChanged.DismountReason.ByButton });
+        Assert.Single(a.Seen.Of<Game.World.CanMountChanged>(), s => s is { CanMount: true, Reason: Game.World.CanMountChanged.DismountReason.ByButton });
         Assert.Contains(new GameEvents.ChangeCanCreate(true), a.Seen.All);
-        Assert.Empty(watcher.Seen.Of<Game.Cosmetics.Mount.Signals.CanMountChanged>());
+        Assert.Empty(watcher.Seen.Of<Game.World.CanMountChanged>());
 
         Sit(b, "ChairB");
         Assert.Contains(new GameEvents.ChairGameSitComplete(b.Id, "u2"), _rig.ServerSeen.All);

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -64,17 +65,17 @@ static double Build(List<ProductResource> catalogue, bool sliced)
     var inventory = new CosmeticInventory(new MockInventoryLoader(driver.Loop), driver.Loop);
     inventory.SetCachedData([]);
     c.BindInstance(inventory);
-    c.BindInstance<Pet.IShopPetTable>(new Table());
-    c.Install(new Pet.ShopInstaller());
+    c.BindInstance<Game.Screens.Shop.PetShop.IShopPetTable>(new Table());
+    c.Install(new Game.Screens.Shop.PetShop.ShopInstaller());
     var frame = new Stopwatch();
     double longest = 0;
-    Pet.ShopPanel? page = null;
+    Game.Screens.Shop.PetShop.ShopPanel? page = null;
     for (var frames = 0; frames < 10_000; frames++)
     {
         frame.Restart();
         if (page is null)
         {
-            world.Run(() => page = c.Resolve<Pet.ShopPanel.Factory>().Create(new(Pet.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD)));
+            world.Run(() => page = (PetShop.ShopPanel)c.Resolve<PetShopPage.Factory>().Create(new(PetShopPage.PetShopInitialData.DefaultData, ShopOpenSource.HUD)));
             if (!sliced) page!.iconSlice = int.MaxValue;
             page!.Transform.SetParent(canvas.Transform, false);
         }
@@ -87,9 +88,9 @@ static double Build(List<ProductResource> catalogue, bool sliced)
     return longest;
 }
 
-sealed class Table : Pet.IShopPetTable
+sealed class Table : Game.Screens.Shop.PetShop.IShopPetTable
 {
-    public Pet.Skin? GetPetData(string key) => new() { key = key };
+    public Game.Content.PetSkinEntry? GetPetData(string key) => new() { key = key };
 
     public Task<UISprite?> LoadSprite(string key) => Task.FromResult<UISprite?>(null);
 }

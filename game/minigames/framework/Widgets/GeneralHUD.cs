@@ -1,8 +1,11 @@
 
 namespace Game.Minigames.Framework;
 
-/// <summary>The table screen's match-making phases; the Ludo table screen completes this type in its folder.</summary>
-public partial class UIManager
+/// <summary>
+/// Base of a table screen that shows the match-making phases in its HUD strip; a game's screen derives from it in the
+/// game's own folder, so its name carries the phases for that game's code.
+/// </summary>
+public abstract class MatchMakeScreen : Behaviour
 {
     public enum MatchMakeState
     {
@@ -37,20 +40,20 @@ public class GeneralHUD : Behaviour
     public Data data = new();
 #pragma warning restore IDE1006
 
-    public void SetTimer(int timer, UIManager.MatchMakeState state)
+    public void SetTimer(int timer, MatchMakeScreen.MatchMakeState state)
     {
         if (timerTxt is not null) timerTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", timer / 60, timer % 60);
         playersWaitingObj?.SetActive(false);
         timerWaitingObj?.SetActive(false);
         switch (state)
         {
-            case UIManager.MatchMakeState.NotStarted or UIManager.MatchMakeState.WaitingForPlayers:
+            case MatchMakeScreen.MatchMakeState.NotStarted or MatchMakeScreen.MatchMakeState.WaitingForPlayers:
                 playersWaitingObj?.SetActive(true);
                 break;
-            case UIManager.MatchMakeState.WaitingForStart:
+            case MatchMakeScreen.MatchMakeState.WaitingForStart:
                 timerWaitingObj?.SetActive(true);
                 break;
-            case UIManager.MatchMakeState.Started:
+            case MatchMakeScreen.MatchMakeState.Started:
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, null);

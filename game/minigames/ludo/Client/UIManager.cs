@@ -1,5 +1,5 @@
 using Game.Minigames.Ludo;
-using Game.Minigames.Ludo.UI;
+using Game.Minigames.Framework;
 using Game.Player;
 using Game.Shop;
 using Game.Social.Feedback;
@@ -12,14 +12,14 @@ using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 
 #pragma warning disable IDE1006 // the template's field names
 
-namespace Game.Minigames.Framework;
+namespace Game.Minigames.Ludo.UI;
 
 /// <summary>
 /// The client's screen of one Ludo or Ruzez Erez table: the HUD strip, the turn panel, the board, notices, the end
 /// banners, the help pages and the seat emotes. It decides nothing: the game manager calls it for every announced
 /// change, and it calls back only for the local roll, piece choice and leave.
 /// </summary>
-public partial class UIManager : Behaviour, ITableScreen
+public class UIManager : MatchMakeScreen, ITableScreen
 {
     public const string SourceName = "ludo";
     public const float BannerSeconds = 3;
@@ -78,7 +78,7 @@ public partial class UIManager : Behaviour, ITableScreen
             generalHud.SetInfoActivation(tutorialHandler is not null);
             generalHud.SetTimer(0, matchmakeStatus);
         }
-        tutorialHandler?.ShowTutorial(gameManager?.gameType ?? Player.PlayerGameState.GameType.Ludo, true);
+        tutorialHandler?.ShowTutorial(gameManager?.gameType ?? PlayerGameState.GameType.Ludo, true);
     }
 
     protected override void OnDestroy()
@@ -269,7 +269,7 @@ public partial class UIManager : Behaviour, ITableScreen
         struckedPieceInfo = StruckedPieceInfo.None;
     }
 
-    public void ShowTutorial() => tutorialHandler?.ShowTutorial(gameManager?.gameType ?? Player.PlayerGameState.GameType.Ludo, false);
+    public void ShowTutorial() => tutorialHandler?.ShowTutorial(gameManager?.gameType ?? PlayerGameState.GameType.Ludo, false);
 
     public void Exit()
     {

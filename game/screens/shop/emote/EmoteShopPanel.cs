@@ -1,18 +1,18 @@
+using Game.Cosmetics;
 using Game.Shop;
 using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 using Platform.Engine.AudioComponents;
 using WidgetButton = Platform.UI.Widgets.Button;
-using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Emote
+public static partial class EmoteShop
 {
     /// <summary>The emote table as the emote shop reads it: an emote's icon as a UI picture and its sound.</summary>
     public interface IShopEmoteTable
@@ -26,13 +26,13 @@ public partial class Emote
     /// The emote shop: the emotes on sale in a grid, the selected one played by a preview of the player's avatar, its
     /// owned mark and its purchase. It hangs in the HUD's "EmoteModal" slot, placed there by its opener.
     /// </summary>
-    public partial class ShopPanel
+    public class ShopPanel : EmoteShopPanel
     {
         public const string ConfirmPrefix = "خرید شکلک ";
         public const string ConfirmButton = "خرید";
         public const string CurrencySource = "emote";
 
-        [Inject] public ShopData shopData = new(ShopOpenSource.HUD);
+        [Inject] public EmoteShopData shopData = new(ShopOpenSource.HUD);
         [Inject] public EmoteShopRepositoryAdapter? emoteShopAdapter;
         [InjectOptional] public Icon.Factory? factory;
         [InjectOptional] public CosmeticInventory? cosmeticInventory;
@@ -336,7 +336,7 @@ public partial class Emote
         public const float ScrollPerFrame = 0.001f;
 
         public RawImage? rawImage;
-        [InjectOptional] public ShopPanel.Factory? factory;
+        [InjectOptional] public EmoteShopPanel.Factory? factory;
         [InjectOptional] public IHudOrder? orderManager;
 
         public override Category GetCategory() => Category.Emotes;
@@ -353,7 +353,7 @@ public partial class Emote
         public void Click()
         {
             if (factory is null) return;
-            var panel = factory.Create(new ShopData(ShopOpenSource.Main_Shop_Shortcut));
+            var panel = factory.Create(new EmoteShopData(ShopOpenSource.Main_Shop_Shortcut));
             orderManager?.SetTransform(SlotId, panel.Transform);
         }
     }

@@ -1,11 +1,12 @@
+using Game.Cosmetics;
 using Game.Shop;
 using Platform.Engine.AudioComponents;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Emote
+public static partial class EmoteShop
 {
     /// <summary>The templates the emote shop's factories build from; tests may replace them.</summary>
     public sealed class ShopTemplates
@@ -19,9 +20,9 @@ public partial class Emote
     {
         public override void InstallBindings()
         {
-            if (GetMultiplayerType.IsServer() || Container.HasBinding<ShopPanel.Factory>()) return;
+            if (GetMultiplayerType.IsServer() || Container.HasBinding<EmoteShopPanel.Factory>()) return;
             var t = templates ?? new ShopTemplates();
-            Container.BindFactory<ShopData, ShopPanel, ShopPanel.Factory>().FromMethod((c, data) =>
+            Container.BindFactory<EmoteShopData, EmoteShopPanel, EmoteShopPanel.Factory>().FromMethod((c, data) =>
             {
                 var sub = c.CreateSubContainer("EmoteShop");
                 sub.Install(new PrivateInstaller(data));
@@ -32,7 +33,7 @@ public partial class Emote
     }
 
     /// <summary>One panel's bindings: its opening data and the usage record of the emote shop.</summary>
-    public sealed class PrivateInstaller(ShopData data) : Platform.Core.DI.Installer
+    public sealed class PrivateInstaller(EmoteShopData data) : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {

@@ -1,8 +1,8 @@
+using Game.Cosmetics;
 using Game.Shop;
 using Game.UI.Snacks;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
-using Game.Screens.Shop;
 using Category = Game.Shop.Data.Category;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
@@ -10,9 +10,9 @@ using ScrollRect = Platform.UI.Widgets.ScrollRect;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Gesture
+public static partial class GestureShop
 {
     /// <summary>The gesture library as the gesture shop reads it: a card's picture, and a gesture's clip and effect by animation name.</summary>
     public interface IShopGestureTable
@@ -28,7 +28,7 @@ public partial class Gesture
     /// The gesture shop page: the gestures on sale as cards, the selected one played by the player's own avatar, its
     /// owned mark and its purchase. Each opening is a new page in its own container.
     /// </summary>
-    public partial class Panel
+    public class Panel : GestureShopPage
     {
         public enum RetryLoadingState
         {
@@ -533,7 +533,7 @@ public partial class Gesture
         public const float ScrollPerFrame = 0.001f;
 
         public RawImage? rawImage;
-        [InjectOptional] public Panel.Factory? gestureShopFactory;
+        [InjectOptional] public GestureShopPage.Factory? gestureShopFactory;
 
         public override Category GetCategory() => Category.Gesture;
 

@@ -1,11 +1,11 @@
+using Game.Cosmetics;
 using Game.Shop;
-using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Gesture
+public static partial class GestureShop
 {
     /// <summary>The templates the gesture shop's factories build from; tests may replace them.</summary>
     public sealed class ShopTemplates
@@ -19,9 +19,9 @@ public partial class Gesture
     {
         public override void InstallBindings()
         {
-            if (GetMultiplayerType.IsServer() || Container.HasBinding<Panel.Factory>()) return;
+            if (GetMultiplayerType.IsServer() || Container.HasBinding<GestureShopPage.Factory>()) return;
             var t = templates ?? new ShopTemplates();
-            Container.BindFactory<Panel.ShopInitialSelection, ShopOpenSource, Panel, Panel.Factory>().FromMethod((c, selection, source) =>
+            Container.BindFactory<GestureShopPage.ShopInitialSelection, ShopOpenSource, GestureShopPage, GestureShopPage.Factory>().FromMethod((c, selection, source) =>
             {
                 var sub = c.CreateSubContainer("GestureShop");
                 sub.Install(new PrivateInstaller(selection, source, t));

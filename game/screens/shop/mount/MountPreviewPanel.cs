@@ -1,3 +1,5 @@
+using Game.Shop;
+using Game.Shop.MountShop;
 using Game.Cosmetics;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
@@ -7,7 +9,7 @@ using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the shop's templates give
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop.MountShop;
 
 public static partial class Mount
 {

@@ -1,8 +1,10 @@
+using Game.Shop;
+using Game.Shop.MountShop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop.MountShop;
 
 public static partial class Mount
 {

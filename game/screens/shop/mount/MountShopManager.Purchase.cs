@@ -1,9 +1,11 @@
+using Game.Shop;
+using Game.Shop.MountShop;
 using Game.Backend.Rest;
 using Game.UI.Snacks;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop.MountShop;
 
 public static partial class Mount
 {

@@ -1,3 +1,5 @@
+using Game.Shop;
+using Game.Shop.MountShop;
 using Game.Backend.Rest;
 using Game.Cosmetics;
 using Game.UI.Snacks;
@@ -6,7 +8,7 @@ using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop.MountShop;
 
 public static partial class Mount
 {
@@ -15,7 +17,7 @@ public static partial class Mount
     /// inventory, buys and rents through the wallet check and the confirmation, and rides or leaves a mount through
     /// the local player's networked mount value.
     /// </summary>
-    public sealed partial class Manager : Game.Cosmetics.Mount.Manager, IInitializable, IDisposable
+    public sealed partial class Manager : MountShopOpener, IInitializable, IDisposable
     {
         public readonly Dictionary<int, ProductResource> productDatas = new();
         public int mountId = -1;

@@ -3,7 +3,7 @@ using Game.Progression.LiveEvents;
 using Platform.Engine.World;
 using Game.Shop;
 using Game.Shop.MountShop;
-using Mount = Game.Shop.MountShop.Mount;
+using Mount = Game.Screens.Shop.MountShop.Mount;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;

@@ -1,7 +1,9 @@
+using Game.Shop;
+using Game.Shop.MountShop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop.MountShop;
 
 public static partial class Mount
 {

@@ -1,9 +1,11 @@
+using Game.Shop;
+using Game.Shop.MountShop;
 using Game.Cosmetics;
 using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Shop.MountShop;
+namespace Game.Screens.Shop.MountShop;
 
 /// <summary>The mount shop's wiring in the "Game" scene (apart from the rides' <c>Game.Cosmetics.Mount</c>).</summary>
 public static partial class Mount
@@ -69,7 +71,7 @@ public static partial class Mount
                 .FromMethod(ctx => { var f = ctx.Container.Resolve<Shop.Factory>(); return m => f.Create(m); }).AsSingle();
             Container.Bind<Manager.Views>().FromMethod(ctx => Manager.Views.From(ctx.Container)).AsSingle();
             Container.BindInterfacesAndSelfTo<Manager>().AsSingle();
-            Container.Bind<Game.Cosmetics.Mount.Manager>().FromResolve<Manager>();
+            Container.Bind<MountShopOpener>().FromResolve<Manager>();
             if (data.mountPreview is { } preview)
                 Container.BindFactory<string, CancellationToken, Action?, MountPreview, MountPreview.Factory>().FromMethod((c, k, t, l) => preview(c, k, t, l));
             Container.BindInterfacesAndSelfTo<ShopButtonHud>().AsSingle().NonLazy();
@@ -94,7 +96,7 @@ public static partial class Mount
     {
         public const string ContentType = "view_mountshop";
 
-        [InjectOptional] public Game.Cosmetics.Mount.Manager? manager;
+        [InjectOptional] public MountShopOpener? manager;
 
         /// <summary>The user counter's signal, relayed by the composition: mini-games that take the HUD over hide the button.</summary>
         public void SetShown(bool enable) => GameObject.SetActive(enable);

@@ -1,16 +1,16 @@
-using Game.Screens.Shop;
+using Game.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 using WidgetButton = Platform.UI.Widgets.Button;
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
-public static partial class PersonalShop
+public static class PersonalShopScreen
 {
     /// <summary>The templates the personal shop's factories build from; tests may replace them.</summary>
     public sealed class Templates
     {
-        public Func<DiContainer, View.ShopPage> page = Views.Page;
-        public View.CardTemplate?[] cards = Views.Cards();
+        public Func<DiContainer, PersonalShop.View.ShopPage> page = Views.Page;
+        public PersonalShop.View.CardTemplate?[] cards = Views.Cards();
     }
 
     /// <summary>
@@ -21,10 +21,10 @@ public static partial class PersonalShop
     {
         public override void InstallBindings()
         {
-            if (GetMultiplayerType.IsServer() || Container.HasBinding<View.ShopPage.Factory>()) return;
+            if (GetMultiplayerType.IsServer() || Container.HasBinding<PersonalShop.View.ShopPage.Factory>()) return;
             var t = templates ?? new Templates();
             if (!Container.HasBinding<IPersonalShopVM>()) Container.BindInterfacesAndSelfTo<PersonalShopVM>().AsSingle();
-            Container.BindFactory<View.ShopData, View.ShopPage, View.ShopPage.Factory>().FromMethod((c, data) =>
+            Container.BindFactory<PersonalShop.View.ShopData, PersonalShop.View.ShopPage, PersonalShop.View.ShopPage.Factory>().FromMethod((c, data) =>
             {
                 var sub = c.CreateSubContainer("PersonalShop");
                 sub.Install(new PrivateInstaller(data, t));
@@ -34,12 +34,12 @@ public static partial class PersonalShop
     }
 
     /// <summary>One page's bindings: the card templates and factory, the opening data and the usage record of the personal shop.</summary>
-    public sealed class PrivateInstaller(View.ShopData data, Templates templates) : Platform.Core.DI.Installer
+    public sealed class PrivateInstaller(PersonalShop.View.ShopData data, Templates templates) : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
             Container.BindInstance(templates.cards);
-            Container.Bind<View.Card.Factory>().AsSingle();
+            Container.Bind<PersonalShop.View.Card.Factory>().AsSingle();
             Container.BindInstance(data);
             Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Personal);
         }
@@ -74,7 +74,7 @@ public static partial class PersonalShop
         }
 
         /// <summary>One template per block type; the larger cards show larger icons.</summary>
-        public static View.CardTemplate?[] Cards() =>
+        public static PersonalShop.View.CardTemplate?[] Cards() =>
         [
             new(BlockType.Size1x1, 0.45f, CardSize(BlockType.Size1x1), Card),
             new(BlockType.Size1x2, 0.7f, CardSize(BlockType.Size1x2), Card),
@@ -83,7 +83,7 @@ public static partial class PersonalShop
             new(BlockType.Size1_5x2, 0.8f, CardSize(BlockType.Size1_5x2), Card),
         ];
 
-        public static View.ShopPage Page(DiContainer c)
+        public static PersonalShop.View.ShopPage Page(DiContainer c)
         {
             var world = World(c);
             var root = UIViews.Template(world, "PersonalShop", Vector2.Zero);
@@ -139,7 +139,7 @@ public static partial class PersonalShop
             // The page builds its cards as it is injected, and each card is injected by its factory: the rest first.
             c.InjectHierarchy(root);
 
-            var page = root.AddComponent<View.ShopPage>();
+            var page = root.AddComponent<PersonalShop.View.ShopPage>();
             page.cardParent = cards;
             page.blockSize = BlockSize;
             page.blockSpacing = BlockSpacing;
@@ -158,7 +158,7 @@ public static partial class PersonalShop
             return page;
         }
 
-        public static View.Card Card(DiContainer c, View.CardTemplate template, CardData data)
+        public static PersonalShop.View.Card Card(DiContainer c, PersonalShop.View.CardTemplate template, CardData data)
         {
             var world = World(c);
             var size = template.size;
@@ -247,7 +247,7 @@ public static partial class PersonalShop
             var confirm = UIViews.NewObject(world, "confirmPoint", go.Transform, Vector2.Zero);
 
             foreach (var hidden in new[] { purchased, labelGo, percentBox, original.GameObject, coin, expiryGo }) hidden.SetActive(false);
-            var card = go.AddComponent<View.Card>();
+            var card = go.AddComponent<PersonalShop.View.Card>();
             card.blockType = template.blockType;
             card.sizeMultiplier = template.sizeMultiplier;
             card.visualCard = Rect(visual);

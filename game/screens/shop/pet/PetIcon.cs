@@ -1,20 +1,22 @@
+using Game.Cosmetics;
+using Game.Content;
 using Game.Shop;
 using Platform.Core.Prefs;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Pet
+public static partial class PetShop
 {
     /// <summary>One pet of the pet shop's grid: its picture, name, badges and owned tick; a press selects the pet.</summary>
     public sealed class Icon : Behaviour
     {
         public ProductResource petData = new();
-        public Skin? petItem;
+        public PetSkinEntry? petItem;
         public ShopPanel? page;
-        public Action<Skin>? clickAction;
+        public Action<PetSkinEntry>? clickAction;
 
         [InjectOptional] public IShopPetTable? petTable;
         [InjectOptional] public LoggerCore? log;
@@ -36,7 +38,7 @@ public partial class Pet
         public Task? Setup { get; private set; }
 
         [Inject]
-        public void Construct(ShopPanel shopPanel, Action<Skin> action, ProductResource product)
+        public void Construct(ShopPanel shopPanel, Action<PetSkinEntry> action, ProductResource product)
         {
             page = shopPanel;
             clickAction = action;
@@ -57,7 +59,7 @@ public partial class Pet
             destroyCts.Dispose();
         }
 
-        public Skin? GetPetItem() => petItem;
+        public PetSkinEntry? GetPetItem() => petItem;
 
         private async Task Run(CancellationToken ct)
         {
@@ -115,7 +117,7 @@ public partial class Pet
             page?.SendItemPreviewEvent(petData);
         }
 
-        public class Factory : PlaceholderFactory<ShopPanel, Action<Skin>, ProductResource, Icon>;
+        public class Factory : PlaceholderFactory<ShopPanel, Action<PetSkinEntry>, ProductResource, Icon>;
     }
 
     /// <summary>The HUD's pet button: opens the pet shop; its badge shows until the first opening from here.</summary>
@@ -123,7 +125,7 @@ public partial class Pet
     {
         public const string OnOpenKey = "OpenPetShop";
 
-        [InjectOptional] public ShopPanel.Factory? factory;
+        [InjectOptional] public PetShopPage.Factory? factory;
         [InjectOptional] public Preferences? preferences;
         public GameObject? badge;
 
@@ -138,7 +140,7 @@ public partial class Pet
 
         public void Create(string buttonName)
         {
-            factory?.Create(new ShopPanel.PetShopData(ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
+            factory?.Create(new PetShopPage.PetShopData(ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
             if (preferences is not null && preferences.GetInt(OnOpenKey) == 0) preferences.SetInt(OnOpenKey, 1);
             UpdateBadge();
         }

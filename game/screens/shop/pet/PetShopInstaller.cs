@@ -1,14 +1,16 @@
+using Game.Cosmetics;
+using Game.Content;
 using Game.Shop;
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Pet
+public static partial class PetShop
 {
     /// <summary>The templates the pet shop's factories build from; tests may replace them.</summary>
     public sealed class ShopTemplates
     {
         public Func<DiContainer, ShopPanel> page = ShopViews.Page;
-        public Func<DiContainer, ShopPanel, Action<Skin>, ProductResource, Icon> icon = ShopViews.Icon;
+        public Func<DiContainer, ShopPanel, Action<PetSkinEntry>, ProductResource, Icon> icon = ShopViews.Icon;
     }
 
     /// <summary>
@@ -19,20 +21,20 @@ public partial class Pet
     {
         public override void InstallBindings()
         {
-            if (GetMultiplayerType.IsServer() || Container.HasBinding<ShopPanel.Factory>()) return;
+            if (GetMultiplayerType.IsServer() || Container.HasBinding<PetShopPage.Factory>()) return;
             var t = templates ?? new ShopTemplates();
-            Container.BindFactory<ShopPanel.PetShopData, ShopPanel, ShopPanel.Factory>().FromMethod((c, data) =>
+            Container.BindFactory<PetShopPage.PetShopData, PetShopPage, PetShopPage.Factory>().FromMethod((c, data) =>
             {
                 var sub = c.CreateSubContainer("PetShop");
                 sub.Install(new PrivateInstaller(data));
                 return t.page(sub);
             });
-            Container.BindFactory<ShopPanel, Action<Skin>, ProductResource, Icon, Icon.Factory>().FromMethod((c, page, click, product) => t.icon(c, page, click, product));
+            Container.BindFactory<ShopPanel, Action<PetSkinEntry>, ProductResource, Icon, Icon.Factory>().FromMethod((c, page, click, product) => t.icon(c, page, click, product));
         }
     }
 
     /// <summary>One page's bindings: its opening data and the usage record of the pet shop.</summary>
-    public sealed class PrivateInstaller(ShopPanel.PetShopData data) : Platform.Core.DI.Installer
+    public sealed class PrivateInstaller(PetShopPage.PetShopData data) : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {

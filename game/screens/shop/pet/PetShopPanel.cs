@@ -1,21 +1,22 @@
+using Game.Cosmetics;
+using Game.Content;
 using Game.Progression.LiveEvents;
 using Game.Shop;
 using Game.UI.Snacks;
 using Platform.Engine.Tweens;
-using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Pet
+public static partial class PetShop
 {
     /// <summary>
     /// The pet shop page: every pet on sale and every pet owned in one grid, the selected pet beside the player's own
     /// avatar, its purchase, and the active pet that follows the avatar. Each opening is a new page in its own
     /// container; the page's destruction stops whatever it still runs.
     /// </summary>
-    public partial class ShopPanel
+    public class ShopPanel : PetShopPage
     {
         public const string InitErrorText = "خطا در دریافت اطلاعات فروشگاه.";
         public const string PurchaseErrorText = "مشکل در خرید. لطفا دوباره امتحان کنید.";
@@ -239,7 +240,7 @@ public partial class Pet
             catch (Exception) { return ""; }
         }
 
-        public void SelectItem(Skin? petItem)
+        public void SelectItem(PetSkinEntry? petItem)
         {
             if (petItem is null || string.IsNullOrEmpty(petItem.key)) return;
             var key = petItem.key;

@@ -1,13 +1,16 @@
+using Game.Cosmetics;
+using Game.Shop;
+using Game.Content;
 using UISprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Pet
+public static partial class PetShop
 {
     /// <summary>The pet table as the pet shop reads it: the entry of a key and its icon as a UI picture.</summary>
     public interface IShopPetTable
     {
-        Skin? GetPetData(string key);
+        PetSkinEntry? GetPetData(string key);
 
         Task<UISprite?> LoadSprite(string key);
     }

@@ -1,10 +1,11 @@
+using Game.Cosmetics;
+using Game.Content;
 using Game.Shop;
-using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Cosmetics;
+namespace Game.Screens.Shop;
 
-public partial class Pet
+public static partial class PetShop
 {
     /// <summary>The code-built templates of the pet shop page, its icons and the HUD pet button.</summary>
     public static class ShopViews
@@ -121,7 +122,7 @@ public partial class Pet
         }
 
         /// <summary>One icon of the grid.</summary>
-        public static Icon Icon(DiContainer c, ShopPanel page, Action<Skin> click, ProductResource product)
+        public static Icon Icon(DiContainer c, ShopPanel page, Action<PetSkinEntry> click, ProductResource product)
         {
             var world = World(c);
             var go = UIViews.Template(world, "PetIcon", new Vector2(IconWidth, IconHeight));

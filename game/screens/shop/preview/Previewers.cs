@@ -299,7 +299,7 @@ public sealed class MountPreviewer : LoadedObjectPreviewer
 public sealed class GesturePreviewer : CategoryPreviewer
 {
     [InjectOptional] public PreviewGesture.Factory? previewGestureFactory;
-    [InjectOptional] public Gesture.IShopGestureTable? customAnimationLoader;
+    [InjectOptional] public GestureShop.IShopGestureTable? customAnimationLoader;
 
     public PreviewGesture? previewGesture;
 

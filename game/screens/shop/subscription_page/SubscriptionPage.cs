@@ -1,3 +1,4 @@
+using Game.Shop;
 using System.ComponentModel;
 using Game.Shop.Data;
 using Game.Telemetry;
@@ -5,17 +6,17 @@ using Game.Telemetry.Behaviour;
 
 #pragma warning disable IDE1006 // member names the page's contract gives
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
-public static partial class Subscription
+public static partial class SubscriptionScreen
 {
     public static partial class View
     {
-        public partial class ShopPage
+        public sealed class ShopPage : Subscription.View.ShopPage
         {
-            [Inject] public ShopData? shopData;
+            [Inject] public Subscription.View.ShopData? shopData;
             [Inject] public ISubscriptionShopVM? viewModel;
-            [InjectOptional] public Card.Factory? cardFactory;
+            [InjectOptional] public Subscription.View.Card.Factory? cardFactory;
             [InjectOptional] public ShopUsageData? shopUsageData;
 
             // Template elements.
@@ -25,7 +26,7 @@ public static partial class Subscription
             public GameObject? errorState;
             public GameObject? emptyState;
 
-            public readonly List<Card> activeCards = [];
+            public readonly List<Subscription.View.Card> activeCards = [];
 
             private IDisposable? itemsSubscription;
             private bool closed;
@@ -59,19 +60,19 @@ public static partial class Subscription
                 else if (!IsDestroyed) EngineObject.Destroy(GameObject);
             }
 
-            public void OnShopItemsChanged(ItemData data)
+            public void OnShopItemsChanged(Subscription.ItemData data)
             {
                 if (IsDestroyed) return;
-                loadingIndicator?.SetActive(data.state == DataState.Fetching);
+                loadingIndicator?.SetActive(data.state == Subscription.DataState.Fetching);
                 switch (data.state)
                 {
-                    case DataState.NotInitialized:
+                    case Subscription.DataState.NotInitialized:
                         break;
-                    case DataState.Fetching:
+                    case Subscription.DataState.Fetching:
                         errorState?.SetActive(false);
                         cardState?.SetActive(false);
                         break;
-                    case DataState.Successful when data.products is { Count: > 0 } products:
+                    case Subscription.DataState.Successful when data.products is { Count: > 0 } products:
                         ClearCards();
                         foreach (var product in products)
                         {
@@ -82,11 +83,11 @@ public static partial class Subscription
                         }
                         cardState?.SetActive(true);
                         break;
-                    case DataState.Successful:
+                    case Subscription.DataState.Successful:
                         emptyState?.SetActive(true);
                         cardState?.SetActive(false);
                         break;
-                    case DataState.Failed:
+                    case Subscription.DataState.Failed:
                         errorState?.SetActive(true);
                         break;
                     default:
@@ -116,7 +117,7 @@ public static partial class Subscription
                 button.OnClick.AddListener(Click);
             }
 
-            public void Click() => factory?.Create(new ShopData(InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
+            public void Click() => factory?.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
         }
 
         /// <summary>A subscription display whose button opens the page.</summary>
@@ -124,7 +125,7 @@ public static partial class Subscription
         {
             [InjectOptional] public ShopPage.Factory? factory;
 
-            public void OnButtonClick() => factory?.Create(new ShopData(InitialSelection.DefaultInitialData, ShopOpenSource.Sub_Btn));
+            public void OnButtonClick() => factory?.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.Sub_Btn));
         }
 
         /// <summary>A small card that only shows a text.</summary>
@@ -219,11 +220,11 @@ public sealed class ActiveSubscriptionView : Behaviour
 }
 
 /// <summary>The prompt a subscriber-only feature shows; confirming it opens the subscription page.</summary>
-public partial class BuySubscriptionModal
+public sealed class SubscriptionPrompt : BuySubscriptionModal
 {
     public Source openSource;
     [InjectOptional] public Subscription.View.ShopPage.Factory? pageFactory;
-    [InjectOptional] public Subscription.EventHelper? eventHelper;
+    [InjectOptional] public SubscriptionScreen.EventHelper? eventHelper;
 
     [Inject]
     public void Construct([InjectOptional] Source source = Source.Emote) => openSource = source;

@@ -1,19 +1,19 @@
+using Game.Shop;
 using Game.UI.Components;
-using Game.Screens.Shop;
 using WidgetButton = Platform.UI.Widgets.Button;
 using UISprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
-public static partial class Subscription
+public static partial class SubscriptionScreen
 {
     /// <summary>The templates the subscription factories build from; tests may replace them.</summary>
     public sealed class Templates
     {
         public Func<DiContainer, View.ShopPage> page = SubscriptionViews.Page;
-        public Func<DiContainer, ProductResource, View.Card> card = SubscriptionViews.Card;
-        public Func<DiContainer, IItemBase?, SubscriptionFeatures, PreviewData?, View.RewardCard> rewardCard = SubscriptionViews.RewardCard;
-        public Func<DiContainer, View.RewardSlice> slice = SubscriptionViews.Slice;
+        public Func<DiContainer, ProductResource, Subscription.View.Card> card = SubscriptionViews.Card;
+        public Func<DiContainer, IItemBase?, SubscriptionFeatures, PreviewData?, Subscription.View.RewardCard> rewardCard = SubscriptionViews.RewardCard;
+        public Func<DiContainer, Subscription.View.RewardSlice> slice = SubscriptionViews.Slice;
         public Func<DiContainer, string, View.FeatureCard> featureCard = SubscriptionViews.FeatureCard;
         public Func<DiContainer, BuySubscriptionModal.Source, BuySubscriptionModal> prompt = SubscriptionViews.Prompt;
     }
@@ -29,7 +29,7 @@ public static partial class Subscription
             if (GetMultiplayerType.IsServer() || Container.HasBinding<View.ShopPage.Factory>()) return;
             var t = templates ?? new Templates();
             Container.BindInterfacesAndSelfTo<SubscriptionShopVM>().AsSingle();
-            Container.BindFactory<View.ShopData, View.ShopPage, View.ShopPage.Factory>().FromMethod((c, data) =>
+            Container.BindFactory<Subscription.View.ShopData, Subscription.View.ShopPage, Subscription.View.ShopPage.Factory>().FromMethod((c, data) =>
             {
                 var sub = c.CreateSubContainer("SubscriptionShop");
                 sub.Install(new PrivateInstaller(data, t));
@@ -42,17 +42,17 @@ public static partial class Subscription
     }
 
     /// <summary>One page's bindings: its opening data, the factories of its cards and the usage record of the subscription shop.</summary>
-    public sealed class PrivateInstaller(View.ShopData data, Templates templates) : Platform.Core.DI.Installer
+    public sealed class PrivateInstaller(Subscription.View.ShopData data, Templates templates) : Platform.Core.DI.Installer
     {
         public override void InstallBindings()
         {
             Container.BindInstance(data);
-            Container.BindFactory<ProductResource, View.Card, View.Card.Factory>().FromMethod((c, p) => templates.card(c, p));
-            Container.BindFactory<IItemBase, View.RewardCard, View.RewardCard.ItemBaseFactory>().FromMethod((c, item) =>
+            Container.BindFactory<ProductResource, Subscription.View.Card, Subscription.View.Card.Factory>().FromMethod((c, p) => templates.card(c, p));
+            Container.BindFactory<IItemBase, Subscription.View.RewardCard, Subscription.View.RewardCard.ItemBaseFactory>().FromMethod((c, item) =>
                 templates.rewardCard(c, item, SubscriptionFeatures.None, null));
-            Container.BindFactory<SubscriptionFeatures, PreviewData, View.RewardCard, View.RewardCard.PreviewDataFactory>().FromMethod((c, feature, preview) =>
+            Container.BindFactory<SubscriptionFeatures, PreviewData, Subscription.View.RewardCard, Subscription.View.RewardCard.PreviewDataFactory>().FromMethod((c, feature, preview) =>
                 templates.rewardCard(c, null, feature, preview));
-            Container.BindFactory<View.RewardSlice, View.RewardSlice.Factory>().FromMethod(c => templates.slice(c));
+            Container.BindFactory<Subscription.View.RewardSlice, Subscription.View.RewardSlice.Factory>().FromMethod(c => templates.slice(c));
             Container.BindFactory<string, View.FeatureCard, View.FeatureCard.Factory>().FromMethod((c, text) => templates.featureCard(c, text));
             Game.Screens.Shop.ShopUsage.BindPage(Container, Behavioural.ShopType.Subscription);
         }
@@ -89,7 +89,7 @@ public static class SubscriptionViews
         return label;
     }
 
-    public static Subscription.View.ShopPage Page(DiContainer c)
+    public static SubscriptionScreen.View.ShopPage Page(DiContainer c)
     {
         var world = World(c);
         var root = UIViews.Template(world, "SubscriptionShop", Vector2.Zero);
@@ -136,7 +136,7 @@ public static class SubscriptionViews
         var empty = Line(world, root.Transform, "empty", "فعلاً اشتراکی برای فروش نیست.", 30, UIViews.White, new Vector2(600, 60));
         empty.GameObject.SetActive(false);
 
-        var page = root.AddComponent<Subscription.View.ShopPage>();
+        var page = root.AddComponent<SubscriptionScreen.View.ShopPage>();
         page.cardContainer = container.GetComponent<RectTransform>();
         page.cardState = cardState;
         page.loadingIndicator = loading.GameObject;
@@ -296,13 +296,13 @@ public static class SubscriptionViews
         return UIViews.Finish(c, go, card);
     }
 
-    public static Subscription.View.FeatureCard FeatureCard(DiContainer c, string text)
+    public static SubscriptionScreen.View.FeatureCard FeatureCard(DiContainer c, string text)
     {
         var world = World(c);
         var go = UIViews.Template(world, "FeatureCard", new Vector2(SmallCard, SmallCard));
         UIViews.AddPanel(go, UIViews.Hex("#2C3E5C"));
         var label = Line(world, go.Transform, "text", "", 18, UIViews.White, new Vector2(SmallCard - 8, SmallCard - 8));
-        var card = go.AddComponent<Subscription.View.FeatureCard>();
+        var card = go.AddComponent<SubscriptionScreen.View.FeatureCard>();
         card.label = label;
         c.InjectHierarchy(go, text);
         go.SetActive(true);
@@ -318,7 +318,7 @@ public static class SubscriptionViews
         var body = UIViews.Text(world, panel.Transform, "body", PromptBody, 26, UIViews.TextDark);
         body.GameObject.AddComponent<LayoutElement>();
         var (confirm, close) = UIViews.ActionAndClose(world, panel.Transform, PromptClose, PromptConfirm);
-        var modal = root.AddComponent<BuySubscriptionModal>();
+        var modal = root.AddComponent<SubscriptionPrompt>();
         modal.backDrop = backdrop;
         modal.modal = panel;
         confirm.OnClick.AddListener(modal.Confirm);

@@ -1,3 +1,4 @@
+using Game.Shop;
 using Game.Backend.Rest;
 using Game.Progression.Rewards;
 using Game.Shop.Data;
@@ -5,11 +6,10 @@ using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Newtonsoft.Json;
 using Platform.Core.Prefs;
-using Game.Screens.Shop;
 
 #pragma warning disable IDE1006 // member names the quick purchase's contract gives
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 public static class QuickPurchase
 {

@@ -279,7 +279,7 @@ public sealed class PetPreviewSpawner : ShopsPreviewSpawner, IPetShopPreviewSpaw
     public const string ShopName = "pet_show";
 
     [InjectOptional(Id = PromotionIds.Pets)] public Func<string, Task<Template?>>? loader;
-    [InjectOptional] public Game.Cosmetics.Pet.ShopPanel.Factory? shopPanelFactory;
+    [InjectOptional] public PetShopPage.Factory? shopPanelFactory;
 
     public override void AddComponent(GameObject model) => EnsureSortingGroup(model, true);
 
@@ -287,7 +287,7 @@ public sealed class PetPreviewSpawner : ShopsPreviewSpawner, IPetShopPreviewSpaw
 
     public override Task OnItemClick(string key)
     {
-        var initial = new Game.Cosmetics.Pet.ShopPanel.PetShopInitialData { InitialMode = Game.Cosmetics.Pet.ShopPanel.PetShopInitialMode.Target, TargetId = key };
+        var initial = new PetShopPage.PetShopInitialData { InitialMode = PetShopPage.PetShopInitialMode.Target, TargetId = key };
         shopPanelFactory?.Create(new(initial, ShopOpenSource.Physical_Promotion));
         ShopEventTrackerHelper.SelectContentClickOnPreview(ShopName, key);
         return Task.CompletedTask;
@@ -295,7 +295,7 @@ public sealed class PetPreviewSpawner : ShopsPreviewSpawner, IPetShopPreviewSpaw
 
     public override Task OnShopClick()
     {
-        shopPanelFactory?.Create(new(Game.Cosmetics.Pet.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.Building));
+        shopPanelFactory?.Create(new(PetShopPage.PetShopInitialData.DefaultData, ShopOpenSource.Building));
         ShopEventTrackerHelper.SelectContentOpenShopByClickOnObject(ShopName);
         return Task.CompletedTask;
     }
@@ -307,7 +307,7 @@ public sealed class MountPreviewSpawner : ShopsPreviewSpawner, IMountShopPreview
     public const string ShopName = "mount_show";
 
     [InjectOptional(Id = PromotionIds.Mounts)] public Func<string, Task<Template?>>? loader;
-    [InjectOptional] public Game.Cosmetics.Mount.Manager? shopManager;
+    [InjectOptional] public MountShopOpener? shopManager;
 
     public override void AddComponent(GameObject model) => EnsureSortingGroup(model, true);
 

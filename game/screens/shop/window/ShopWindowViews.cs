@@ -1,8 +1,8 @@
+using Game.Shop;
 using Game.Shop.Data;
-using Game.Screens.Shop;
 using UISprite = Platform.UI.Graphics.Sprite;
 
-namespace Game.Shop;
+namespace Game.Screens.Shop;
 
 /// <summary>The templates the shop's factories build from; each may be replaced (tests give the skin section a card).</summary>
 public sealed class ShopTemplates
@@ -11,10 +11,10 @@ public sealed class ShopTemplates
     public Dictionary<string, Func<DiContainer, GameObject>> cards = new(StringComparer.Ordinal) { ["Coin"] = ShopWindowViews.CoinCard, ["Skin"] = ShopWindowViews.SkinCard };
     public Func<DiContainer, Func<ProductResource, Task<bool>>, PreviewPanel.ItemData, ProductResource, PreviewPanel> previewPanel = ShopWindowViews.PreviewPanel;
     public Func<DiContainer, VariantItem.MetaData, VariantItem> variantItem = ShopWindowViews.VariantTile;
-    public Func<DiContainer, ConfirmationModal.ModelData, ConfirmationModal> confirmation = ShopWindowViews.Confirmation;
-    public Func<DiContainer, int, string, CategoryManager?, BuyGemModal> buyGem = ShopWindowViews.BuyGem;
-    public Func<DiContainer, int, string, CategoryManager?, BuyCoinModal> buyCoin = ShopWindowViews.BuyCoin;
-    public Func<DiContainer, SuccessfulSkin.Data, SuccessfulSkin> successfulSkin = ShopWindowViews.SuccessfulSkin;
+    public Func<DiContainer, ConfirmationModal.ModelData, ConfirmationModal> confirmation = PurchaseModalViews.Confirmation;
+    public Func<DiContainer, int, string, CategoryManager?, BuyGemModal> buyGem = PurchaseModalViews.BuyGem;
+    public Func<DiContainer, int, string, CategoryManager?, BuyCoinModal> buyCoin = PurchaseModalViews.BuyCoin;
+    public Func<DiContainer, SuccessfulSkin.Data, SuccessfulSkin> successfulSkin = PurchaseModalViews.SuccessfulSkin;
     public Func<DiContainer, ShopButton> hudButton = ShopHudViews.Button;
 }
 
@@ -42,8 +42,10 @@ public sealed class ShopWindowSceneInstaller(ShopTemplates? templates = null) : 
 }
 
 /// <summary>The code-built templates of the shop window, its cards and its modals.</summary>
-public static partial class ShopWindowViews
+public static class ShopWindowViews
 {
+    static EngineWorld World(DiContainer c) => c.Resolve<EngineWorld>();
+
     public static readonly Color Backdrop = new(0.07f, 0.09f, 0.16f, 0.96f);
     public static readonly Color CardColor = UIViews.Hex("#FFF3D6");
     public static readonly Color Gold = UIViews.Hex("#FFCA3D");
@@ -196,14 +198,14 @@ public static partial class ShopWindowViews
         ShopEntryButton entry = category switch
         {
             Category.Gacha => button.GameObject.AddComponent<GachaShopButton>(),
-            Category.Emotes => button.GameObject.AddComponent<Game.Cosmetics.Emote.Button>(),
-            Category.Gesture => button.GameObject.AddComponent<Game.Cosmetics.Gesture.Button>(),
+            Category.Emotes => button.GameObject.AddComponent<EmoteShop.Button>(),
+            Category.Gesture => button.GameObject.AddComponent<GestureShop.Button>(),
             Category.Personal => button.GameObject.AddComponent<PersonalShop.View.Button>(),
-            Category.Subscription => button.GameObject.AddComponent<Subscription.View.Button>(),
+            Category.Subscription => button.GameObject.AddComponent<SubscriptionScreen.View.Button>(),
             _ => button.GameObject.AddComponent<ShopEntryButton>(),
         };
-        if (entry is Game.Cosmetics.Emote.Button emote) emote.rawImage = EntryPattern(world, button.Transform);
-        if (entry is Game.Cosmetics.Gesture.Button gesture) gesture.rawImage = EntryPattern(world, button.Transform);
+        if (entry is EmoteShop.Button emote) emote.rawImage = EntryPattern(world, button.Transform);
+        if (entry is GestureShop.Button gesture) gesture.rawImage = EntryPattern(world, button.Transform);
         entry.category = category;
         entry.button = button;
         return UIViews.Finish(c, button.GameObject, entry);

@@ -80,7 +80,7 @@ public sealed class ChatDeletionTests : IAsyncLifetime
         c.BindFactory<Game.Shop.BuySubscriptionModal.Source, Game.Shop.BuySubscriptionModal, Game.Shop.BuySubscriptionModal.Factory>().FromMethod((_, source) =>
         {
             prompts.Add(source);
-            return _world.Ui.World.CreateObject("prompt").AddComponent<Game.Shop.BuySubscriptionModal>();
+            return _world.Ui.World.CreateObject("prompt").AddComponent<Game.Screens.Shop.SubscriptionPrompt>();
         });
         var helper = new DeleteChatHelper(_a.Deletion, _a.Bus, new(_features, c.Resolve<Game.Shop.BuySubscriptionModal.Factory>(), _world.Ui.Resolve<SnackWithText.Factory>()),
             _world.Ui.Resolve<Confirmation.Modal.Factory>(), _world.Ui.Resolve<SnackWithButton.Factory>());

@@ -209,7 +209,7 @@ public sealed class ConversationScreenTests
             c.BindFactory<Game.Shop.BuySubscriptionModal.Source, Game.Shop.BuySubscriptionModal, Game.Shop.BuySubscriptionModal.Factory>().FromMethod((cc, source) =>
             {
                 prompts.Add(source);
-                return cc.Resolve<Platform.Engine.Scene.EngineWorld>().CreateObject("prompt").AddComponent<Game.Shop.BuySubscriptionModal>();
+                return cc.Resolve<Platform.Engine.Scene.EngineWorld>().CreateObject("prompt").AddComponent<Game.Screens.Shop.SubscriptionPrompt>();
             });
         }).Build();
         var ui = rig.Open("a", true, true);

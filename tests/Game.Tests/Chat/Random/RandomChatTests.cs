@@ -177,7 +177,7 @@ public sealed class RandomChatTests : IAsyncLifetime
             .FromMethod((cc, source) =>
             {
                 offers.Add(source);
-                return cc.Resolve<Platform.Engine.Scene.EngineWorld>().CreateObject("offer").AddComponent<Game.Shop.BuySubscriptionModal>();
+                return cc.Resolve<Platform.Engine.Scene.EngineWorld>().CreateObject("offer").AddComponent<Game.Screens.Shop.SubscriptionPrompt>();
             }));
         _world.Stub.Faults.Arm("POST", RandomChatModule.Endpoint, StubFault.Status(429));
         a.Start();

@@ -86,7 +86,7 @@ public sealed class RequestPanelTests
         var hud = bot.Container.Resolve<GeneralHUD.Factory>().Create(new GeneralHUD.Data { ExitAction = () => calls.Add("exit"), InfoAction = () => calls.Add("info") });
         rig.StepSeconds(0.2);
 
-        hud.SetTimer(75, UIManager.MatchMakeState.WaitingForStart);
+        hud.SetTimer(75, MatchMakeScreen.MatchMakeState.WaitingForStart);
         hud.SetPlayersCount(4, 1);
         Assert.Equal(("01:15", "1/4"), (hud.timerTxt!.Text, hud.playersCountTxt!.Text));
         Assert.Equal((true, false), (hud.timerWaitingObj!.ActiveSelf, hud.playersWaitingObj!.ActiveSelf));
@@ -95,17 +95,17 @@ public sealed class RequestPanelTests
         rig.Tap(hud.infoButton!);
         Assert.Equal(["exit", "info"], calls);
 
-        foreach (var waiting in new[] { UIManager.MatchMakeState.NotStarted, UIManager.MatchMakeState.WaitingForPlayers })
+        foreach (var waiting in new[] { MatchMakeScreen.MatchMakeState.NotStarted, MatchMakeScreen.MatchMakeState.WaitingForPlayers })
         {
             hud.SetTimer(5, waiting);
             Assert.Equal((false, true), (hud.timerWaitingObj.ActiveSelf, hud.playersWaitingObj.ActiveSelf));
         }
-        hud.SetTimer(0, UIManager.MatchMakeState.Started);
+        hud.SetTimer(0, MatchMakeScreen.MatchMakeState.Started);
         Assert.Equal((false, false), (hud.timerWaitingObj.ActiveSelf, hud.playersWaitingObj.ActiveSelf));
 
         // An unknown phase writes the clock, then fails before the buttons are bound again.
         hud.data = new GeneralHUD.Data();
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => hud.SetTimer(600, (UIManager.MatchMakeState)9));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => hud.SetTimer(600, (MatchMakeScreen.MatchMakeState)9));
         Assert.Equal("state", error.ParamName);
         Assert.Equal("10:00", hud.timerTxt.Text);
         rig.Tap(hud.exitButton!);

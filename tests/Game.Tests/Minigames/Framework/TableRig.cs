@@ -125,7 +125,7 @@ internal sealed class TableRig : IDisposable
     {
         var c = peer.Container;
         Game.Composition.GameSignals.DeclareGameSignals(c, ModeConfig.Mode.Development);
-        c.DeclareSignal<Game.Cosmetics.Mount.Signals.CanMountChanged>();
+        c.DeclareSignal<Game.World.CanMountChanged>();
         peer.Signals = c.Resolve<SignalBus>();
         c.Bind<Game.World.PlaceManager>().AsSingle();
         c.BindInstance(peer.GameLog);

@@ -508,7 +508,7 @@ public sealed class BackpackScreenTests : BackpackRig
         f.Container.Resolve<HUDAutoLayout>().Initialize();
         f.Container.BindInstance(_vm);
         f.Container.BindInstance(Catalogue());
-        f.Container.BindFactory<int, string, CategoryManager?, BuyCoinModal, BuyCoinModal.Factory>().FromMethod(ShopWindowViews.BuyCoin);
+        f.Container.BindFactory<int, string, CategoryManager?, BuyCoinModal, BuyCoinModal.Factory>().FromMethod(PurchaseModalViews.BuyCoin);
         var hud = new BackpackHud(f.Container);
         hud.Initialize();
         var menu = hud.Manager!;

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.Numerics;
 using Game.Shop;
 using Game.Tests.Shop;

@@ -31,7 +31,7 @@ internal sealed class WishRig : IDisposable
             Opened.Add((source, initMode, targetCategory, targetId));
     }
 
-    public sealed class RecordingMounts : Mount.Manager
+    public sealed class RecordingMounts : MountShopOpener
     {
         public readonly List<(ShopOpenSource, string?)> Opened = [];
 
@@ -54,11 +54,11 @@ internal sealed class WishRig : IDisposable
         var shopGo = Gate.Ui.World.CreateObject("shop");
         Shop = shopGo.AddComponent<RecordingShopButton>();
         Feature.BindInstance<ShopButton>(Shop);
-        Feature.BindInstance<Mount.Manager>(Mounts);
-        Feature.BindFactory<Pet.ShopPanel.PetShopData, Pet.ShopPanel, Pet.ShopPanel.Factory>().FromMethod((_, d) =>
+        Feature.BindInstance<MountShopOpener>(Mounts);
+        Feature.BindFactory<PetShopPage.PetShopData, PetShopPage, PetShopPage.Factory>().FromMethod((_, d) =>
         {
             PetShops.Add(d);
-            return Gate.Ui.World.CreateObject("pets").AddComponent<Pet.ShopPanel>();
+            return Gate.Ui.World.CreateObject("pets").AddComponent<Game.Screens.Shop.PetShop.ShopPanel>();
         });
         Wishlist.Installer.Install(Feature, useMock: false);
         Feature.Start();
@@ -78,7 +78,7 @@ internal sealed class WishRig : IDisposable
     public WishVM Vm { get; }
     public RecordingShopButton Shop { get; }
     public RecordingMounts Mounts { get; } = new();
-    public List<Pet.ShopPanel.PetShopData> PetShops { get; } = [];
+    public List<PetShopPage.PetShopData> PetShops { get; } = [];
 
     public int Fetches => Stub.Log.ForPath(WishModule.Endpoint, "GET").Count;
 

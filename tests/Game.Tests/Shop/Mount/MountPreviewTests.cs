@@ -3,6 +3,7 @@ using Game.Cosmetics;
 using Game.Player;
 using Game.Player.Animation;
 using Game.Shop.MountShop;
+using Game.Screens.Shop.MountShop;
 using Game.Tests.Content;
 using Platform.Core.DI;
 using Platform.Core.Frame;

@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Shop;
 using Game.Shop.MountShop;
+using Game.Screens.Shop.MountShop;
 using Game.Tests.Cosmetics;
 using Game.Tests.UI;
 using Platform.Core.Signals;
@@ -16,7 +17,7 @@ public sealed class MountShopButtonTests : IDisposable
     private readonly RecordingMountShop _shop = new();
     private readonly Game.Telemetry.RecordingMobileAnalyticsSink _mobile = new();
     private readonly SignalBus _signals;
-    private readonly Game.Shop.MountShop.Mount.ShopButton _button;
+    private readonly Game.Screens.Shop.MountShop.Mount.ShopButton _button;
     private readonly IDisposable _relay;
 
     public MountShopButtonTests()
@@ -24,7 +25,7 @@ public sealed class MountShopButtonTests : IDisposable
         var c = _ui.Container;
         Game.Composition.GameSignals.DeclareGameSignals(c, ModeConfig.Mode.LocalTest);
         _signals = c.Resolve<SignalBus>();
-        c.BindInstance<Game.Cosmetics.Mount.Manager>(_shop);
+        c.BindInstance<MountShopOpener>(_shop);
         Game.Telemetry.Analytics.EventTracker.Configure(
             new Game.Telemetry.MobileAnalyticsClient(new Game.Telemetry.MobileAnalyticsOptions { Endpoint = "http://127.0.0.1:9/" }, [_mobile]), null);
         if (!c.HasBinding<Platform.Engine.Scene.EngineWorld>()) c.BindInstance(_ui.World);

@@ -1,9 +1,10 @@
 using Game.Shop;
 using Game.Shop.MountShop;
+using Game.Screens.Shop.MountShop;
 using Newtonsoft.Json.Linq;
 using static Game.Tests.Shop.ShopHarness;
 using Category = Game.Shop.Data.Category;
-using MountShop = Game.Shop.MountShop.Mount;
+using MountShop = Game.Screens.Shop.MountShop.Mount;
 
 namespace Game.Tests.Shop.Mount;
 
@@ -248,7 +249,7 @@ public sealed class MountShopManagerTests : IDisposable
     public void The_rental_ended_text_keeps_its_non_joiner() =>
         Assert.Equal("کرایه\u200C" + "ی این مرکب تموم شده.", MountShop.Texts.RentalEndedMessage);
 
-    private sealed class MountValue(MountShopManagerTests t) : MountShop.ILocalMount
+    private sealed class MountValue(MountShopManagerTests t) : ILocalMount
     {
         public string? Get() => t._mount;
 

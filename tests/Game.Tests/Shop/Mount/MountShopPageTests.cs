@@ -1,8 +1,10 @@
+using Game.Screens.Shop;
 using System.Numerics;
 using Game.Core;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Shop.MountShop;
+using Game.Screens.Shop.MountShop;
 using Game.Tests.Telemetry;
 using Game.Tests.UI;
 using Game.UI;
@@ -13,7 +15,7 @@ using Platform.Core.Signals;
 using Platform.Engine.Scene;
 using Platform.UI.Canvas;
 using static Game.Tests.Shop.ShopHarness;
-using MountShop = Game.Shop.MountShop.Mount;
+using MountShop = Game.Screens.Shop.MountShop.Mount;
 
 namespace Game.Tests.Shop.Mount;
 
@@ -33,7 +35,7 @@ public sealed class MountShopPageTests : IDisposable
     private readonly TelemetryRig _rig = new();
     private readonly Value _mount = new();
 
-    private sealed class Value : MountShop.ILocalMount
+    private sealed class Value : ILocalMount
     {
         public string Current = "";
         public string? Get() => Current;
@@ -61,7 +63,7 @@ public sealed class MountShopPageTests : IDisposable
         c.BindInstance(new Wallet(_wallet.Repository, bus));
         c.BindInstance(_rig.Service);
         c.BindInstance<IFrameClock>(_ui.Driver.Clock);
-        c.BindInstance<MountShop.ILocalMount>(_mount);
+        c.BindInstance<ILocalMount>(_mount);
         c.Install(new ShopWindowSceneInstaller());
         c.Install(new MountShop.SoloInstaller(MountShop.InstallerData.Shipped()));
         SetWallet(1000, 1000);

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using Game.Backend.Rest;
 using Game.Shop;
 using Game.Tests.Shop.Pets;
@@ -16,7 +17,7 @@ public sealed class PersonalShopRig : IDisposable
     public readonly PetShopRig R;
     public readonly PersonalShopVM Vm;
 
-    public PersonalShopRig(PersonalShop.Templates? templates = null, ProgramRole? role = null, float width = 1920, float height = 1080)
+    public PersonalShopRig(PersonalShopScreen.Templates? templates = null, ProgramRole? role = null, float width = 1920, float height = 1080)
     {
         R = new PetShopRig(width: width, height: height);
         var c = R.Ui.Container;
@@ -28,7 +29,7 @@ public sealed class PersonalShopRig : IDisposable
         Clock = new TimeModule(R.Api, R.Ui.Driver.Clock);
         R.Await(Clock.InitializeAsync());
         c.BindInstance(Clock);
-        c.Install(new PersonalShop.Installer(templates));
+        c.Install(new PersonalShopScreen.Installer(templates));
         Vm = c.Resolve<PersonalShopVM>();
     }
 
@@ -319,8 +320,8 @@ public sealed class PersonalShopTests : IDisposable
     [Fact]
     public void A_missing_card_template_leaves_its_spot_empty_and_the_shipped_set_covers_every_size()
     {
-        Assert.Equal(Enum.GetValues<BlockType>(), new PersonalShop.Templates().cards.Select(t => t!.blockType).Order());
-        using var p = new PersonalShopRig(new PersonalShop.Templates { cards = [.. PersonalShop.Views.Cards().Where(t => t!.blockType != BlockType.Size1x2)] });
+        Assert.Equal(Enum.GetValues<BlockType>(), new PersonalShopScreen.Templates().cards.Select(t => t!.blockType).Order());
+        using var p = new PersonalShopRig(new PersonalShopScreen.Templates { cards = [.. PersonalShopScreen.Views.Cards().Where(t => t!.blockType != BlockType.Size1x2)] });
         p.Offers(PersonalShopRig.Offer(1, "pet", "a", size: 1), PersonalShopRig.Offer(2, "pet", "b", size: 4), PersonalShopRig.Offer(3, "pet", "c", size: 1));
         var page = p.Open();
         Assert.Equal(["b"], page.shopCards.Select(c => c.data.product.Grantable!.item!.PreviewData().name));

@@ -26,9 +26,9 @@ public sealed class EmoteShopTests : IDisposable
         _r.Dispose();
     }
 
-    private E.ShopPanel Open(ShopOpenSource source = ShopOpenSource.Green_Plus)
+    private EmoteShop.ShopPanel Open(ShopOpenSource source = ShopOpenSource.Green_Plus)
     {
-        var panel = _r.Ui.Resolve<E.ShopPanel.Factory>().Create(new E.ShopData(source));
+        var panel = (EmoteShop.ShopPanel)_r.Ui.Resolve<EmoteShop.ShopPanel.Factory>().Create(new EmoteShopData(source));
         _r.Await(() => panel.Building);
         _r.Ui.Step(2);
         return panel;
@@ -117,13 +117,13 @@ public sealed class EmoteShopTests : IDisposable
         Assert.Null(panel.previewInstance);
         panel.Close();
 
-        var tab = _r.Ui.World.CreateObject("tab").AddComponent<E.Button>();
-        tab.factory = _r.Ui.Resolve<E.ShopPanel.Factory>();
+        var tab = _r.Ui.World.CreateObject("tab").AddComponent<EmoteShop.Button>();
+        tab.factory = _r.Ui.Resolve<EmoteShop.ShopPanel.Factory>();
         tab.orderManager = _r.Order;
         tab.Click();
         _r.Ui.Step(2);
         Assert.Equal("main_shop_shortcut", _r.Usage("shop_open").Last()["source_name"]);
-        var opened = _r.Ui.World.FindObjectsOfType<E.ShopPanel>().Single(p => !p.IsDestroyed);
+        var opened = _r.Ui.World.FindObjectsOfType<EmoteShop.ShopPanel>().Single(p => !p.IsDestroyed);
         Assert.Equal("HUD", opened.Transform.Parent!.GameObject.Name);
     }
 

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Tests.UI;
@@ -14,16 +15,16 @@ public sealed class GestureShopTests : IDisposable
 
     public void Dispose() => _r.Dispose();
 
-    private G.Panel Open(G.Panel.ShopInitialSelection? selection = null)
+    private GestureShop.Panel Open(GestureShop.Panel.ShopInitialSelection? selection = null)
     {
-        var page = _r.Ui.Resolve<G.Panel.Factory>().Create(selection ?? G.Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Green_Plus);
+        var page = (GestureShop.Panel)_r.Ui.Resolve<GestureShop.Panel.Factory>().Create(selection ?? GestureShop.Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Green_Plus);
         _r.Await(() => page.Fetching);
         _r.PumpUntil(() => page.cardsCache.All(c => c.Loading is { IsCompleted: true }));
         _r.Ui.Step(3);
         return page;
     }
 
-    private static G.Panel.ShopInitialSelection Target(string id) => new() { InitialState = G.Panel.InitialState.TargetSelection, SelectionId = id };
+    private static GestureShop.Panel.ShopInitialSelection Target(string id) => new() { InitialState = GestureShop.Panel.InitialState.TargetSelection, SelectionId = id };
 
     private void Catalogue(int count, string currency = "gem", int price = 10) =>
         _r.Shop("gesture", [.. Enumerable.Range(1, count).Select(i => PetShopRig.Item("gesture", i, "g" + i, price * i, currency))]);
@@ -33,7 +34,7 @@ public sealed class GestureShopTests : IDisposable
     {
         _r.Shop("gesture");
         var page = Open();
-        Assert.Equal(G.Panel.RetryLoadingState.EmptyState, page.State);
+        Assert.Equal(GestureShop.Panel.RetryLoadingState.EmptyState, page.State);
         Assert.True(page.emptyStateObject!.ActiveInHierarchy);
         Assert.False(page.loadingObject!.ActiveSelf);
         _r.Ui.Tap(page.emptyStateButton!);
@@ -57,7 +58,7 @@ public sealed class GestureShopTests : IDisposable
 
         var target = Open(Target("g15"));
         Assert.Same(target.cardsCache[14], target.selectedCard);
-        Assert.Equal(["g15"], target.cardsCache.Where(c => c.isInitialCard).Select(c => G.Panel.AnimationName(c.gestureData)));
+        Assert.Equal(["g15"], target.cardsCache.Where(c => c.isInitialCard).Select(c => GestureShop.Panel.AnimationName(c.gestureData)));
         Assert.True(target.contentScrollRect!.VerticalNormalizedPosition < 0.5f, $"at {target.contentScrollRect.VerticalNormalizedPosition}");
         target.ClosePanel();
 
@@ -124,12 +125,12 @@ public sealed class GestureShopTests : IDisposable
         _r.Await(() => page.Purchasing);
         _r.Ui.Step(2);
         Assert.Empty(page.cardsCache);
-        Assert.Equal(G.Panel.RetryLoadingState.Retry, page.State);
+        Assert.Equal(GestureShop.Panel.RetryLoadingState.Retry, page.State);
         var failed = _r.Usage("purchase").Single();
         Assert.Equal(("fail", "purchase_api_fail"), (failed["state"], failed["error_msg"]));
         page.Retry();
         _r.Await(() => page.Fetching);
         Assert.Equal(3, page.cardsCache.Count);
-        Assert.Equal(G.Panel.RetryLoadingState.None, page.State);
+        Assert.Equal(GestureShop.Panel.RetryLoadingState.None, page.State);
     }
 }

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.Numerics;
 using Game.Composition;
 using Game.Cosmetics;
@@ -55,7 +56,7 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         c.BindInstance(rig.Pets);
         c.Install<Pet.Preview.Installer>();
         c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "pet stage")));
-        c.BindInstance<Pet.IShopPetTable>(new PetTableAdapter(rig.Pets));
+        c.BindInstance<Game.Screens.Shop.PetShop.IShopPetTable>(new PetTableAdapter(rig.Pets));
         string[] keys = ["cat", "dog", "bunny", "cat", "dog", "bunny", "cat", "dog"];
         var products = keys.Select((k, i) => new ProductResource
         {
@@ -69,12 +70,12 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         var inventory = new CosmeticInventory(new MockInventoryLoader(rig.Driver.Loop), rig.Driver.Loop);
         inventory.SetCachedData([ShopHarness.AssetOf(ShopHarness.Asset("own", ShopHarness.Cosmetic("pets", "dog", 2)))]);
         c.BindInstance(inventory);
-        c.Install(new Pet.ShopInstaller());
+        c.Install(new Game.Screens.Shop.PetShop.ShopInstaller());
 
-        Pet.ShopPanel page = null!;
+        Game.Screens.Shop.PetShop.ShopPanel page = null!;
         world.Run(() =>
         {
-            page = c.Resolve<Pet.ShopPanel.Factory>().Create(new(Pet.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
+            page = (PetShop.ShopPanel)c.Resolve<PetShopPage.Factory>().Create(new(PetShopPage.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
             page.Transform.SetParent(canvas.Transform, false);
         });
         Assert.True(rig.Driver.StepUntilReal(() => page.Initialization is { IsCompleted: true }
@@ -101,7 +102,7 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         c.BindInstance(rig.Emotes);
         c.Install<Emote.Preview.Installer>();
         c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "emote stage")));
-        c.BindInstance<Emote.IShopEmoteTable>(new EmoteTableAdapter(rig.Emotes));
+        c.BindInstance<Game.Screens.Shop.EmoteShop.IShopEmoteTable>(new EmoteTableAdapter(rig.Emotes));
         var products = keys.Select((k, i) => new ProductResource
         {
             id = i + 1,
@@ -113,12 +114,12 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         var inventory = new CosmeticInventory(new MockInventoryLoader(rig.Driver.Loop), rig.Driver.Loop);
         inventory.SetCachedData([ShopHarness.AssetOf(ShopHarness.Asset("own", ShopHarness.Cosmetic("emotes", "love", 2)))]);
         c.BindInstance(inventory);
-        c.Install(new Emote.ShopInstaller());
+        c.Install(new Game.Screens.Shop.EmoteShop.ShopInstaller());
 
-        Emote.ShopPanel panel = null!;
+        Game.Screens.Shop.EmoteShop.ShopPanel panel = null!;
         world.Run(() =>
         {
-            panel = c.Resolve<Emote.ShopPanel.Factory>().Create(new Emote.ShopData(ShopOpenSource.Main_Shop_Shortcut));
+            panel = (EmoteShop.ShopPanel)c.Resolve<EmoteShopPanel.Factory>().Create(new EmoteShopData(ShopOpenSource.Main_Shop_Shortcut));
             panel.Transform.SetParent(canvas.Transform, false);
         });
         Assert.True(rig.Driver.StepUntilReal(() => panel.Building is { IsCompleted: true } && panel.previewInstance?.GetComponent<EmotePreview>() is { Previewer.animator: not null },
@@ -131,7 +132,7 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
     }
 
     /// <summary>The pack's gesture clips and effects; no pictures.</summary>
-    private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
+    private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Game.Screens.Shop.GestureShop.IShopGestureTable
     {
         public Task<Platform.UI.Graphics.Sprite?> LoadIcon(PreviewData preview) => Task.FromResult<Platform.UI.Graphics.Sprite?>(null);
 
@@ -148,7 +149,7 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         var renderer = scene.Headless.Renderer;
         c.Install<PreviewGesture.Installer>();
         c.BindInstance(new PreviewStage(world, (w, h) => renderer.CreateRenderTarget(w, h, "gesture stage")));
-        c.BindInstance<Gesture.IShopGestureTable>(new PackGestures(rig.Gestures));
+        c.BindInstance<Game.Screens.Shop.GestureShop.IShopGestureTable>(new PackGestures(rig.Gestures));
         string[] keys = ["wave", "dance"];
         var products = keys.Select((k, i) => new ProductResource
         {
@@ -161,12 +162,12 @@ public sealed class PetShopScreenshotTests(DefaultPackFixture fixture) : IClassF
         var inventory = new CosmeticInventory(new MockInventoryLoader(rig.Driver.Loop), rig.Driver.Loop);
         inventory.SetCachedData([]);
         c.BindInstance(inventory);
-        c.Install(new Gesture.ShopInstaller());
+        c.Install(new Game.Screens.Shop.GestureShop.ShopInstaller());
 
-        Gesture.Panel page = null!;
+        Game.Screens.Shop.GestureShop.Panel page = null!;
         world.Run(() =>
         {
-            page = c.Resolve<Gesture.Panel.Factory>().Create(Gesture.Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut);
+            page = (GestureShop.Panel)c.Resolve<GestureShopPage.Factory>().Create(GestureShopPage.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut);
             page.Transform.SetParent(canvas.Transform, false);
         });
         Assert.True(rig.Driver.StepUntilReal(() => page.previewGesture?.GetComponent<PreviewGesture>() is { Character: not null }, TimeSpan.FromSeconds(30)),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Screens.Shop;
 using Game.Backend.Rest;
 using Game.Core;
 using Game.Cosmetics;
@@ -23,15 +24,15 @@ using P = Game.Cosmetics.Pet;
 namespace Game.Tests.Shop.Pets;
 
 /// <summary>Pet entries for the keys a test names; pictures are none.</summary>
-public sealed class FakePetTable(params string[] keys) : P.IShopPetTable
+public sealed class FakePetTable(params string[] keys) : PetShop.IShopPetTable
 {
-    public P.Skin? GetPetData(string key) => keys.Contains(key) ? new P.Skin { key = key } : null;
+    public Game.Content.PetSkinEntry? GetPetData(string key) => keys.Contains(key) ? new Game.Content.PetSkinEntry { key = key } : null;
 
     public Task<UISprite?> LoadSprite(string key) => Task.FromResult<UISprite?>(null);
 }
 
 /// <summary>The active pet through the real profile repository; the account's pet stands for the networked value it writes.</summary>
-public sealed class AccountPet(IProfileRepository profiles) : P.IActivePet
+public sealed class AccountPet(IProfileRepository profiles) : IActivePet
 {
     public string GetCurrentPet() => profiles.Account.CurrentValue?.Equipment?.Pet ?? "";
 
@@ -39,7 +40,7 @@ public sealed class AccountPet(IProfileRepository profiles) : P.IActivePet
 }
 
 /// <summary>Emote pictures are none; every emote has a short sound.</summary>
-public sealed class FakeEmoteTable : Game.Cosmetics.Emote.IShopEmoteTable
+public sealed class FakeEmoteTable : Game.Screens.Shop.EmoteShop.IShopEmoteTable
 {
     public Dictionary<string, Platform.Engine.Audio.AudioClip> Clips { get; } = [];
 
@@ -53,7 +54,7 @@ public sealed class FakeEmoteTable : Game.Cosmetics.Emote.IShopEmoteTable
 }
 
 /// <summary>Gesture pictures are none; every gesture has a clip of one second and no effect, unless a test gives one.</summary>
-public sealed class FakeGestureTable : Game.Cosmetics.Gesture.IShopGestureTable
+public sealed class FakeGestureTable : Game.Screens.Shop.GestureShop.IShopGestureTable
 {
     public Func<string, Template?> Effects { get; set; } = _ => null;
 
@@ -85,7 +86,7 @@ public sealed class PetShopRig : IDisposable
     private readonly CosmeticInventory _cosmetics;
     private readonly WalletParts _wallet;
 
-    public PetShopRig(P.IShopPetTable? table = null, float width = 1920, float height = 1080)
+    public PetShopRig(PetShop.IShopPetTable? table = null, float width = 1920, float height = 1080)
     {
         Ui = new UiFixture(width, height);
         Stub.UseAllModules();
@@ -113,13 +114,13 @@ public sealed class PetShopRig : IDisposable
         c.BindInstance(Prefs);
         Profiles = new ProfileRepository(_api, () => User);
         c.BindInstance<IProfileRepository>(Profiles);
-        c.BindInstance<P.IActivePet>(new AccountPet(Profiles));
+        c.BindInstance<IActivePet>(new AccountPet(Profiles));
         c.BindInstance(table ?? new FakePetTable("cat", "dog", "bunny", "fox"));
         // A bare preview object: the page's handling of it is what these tests look at.
         c.BindFactory<string, CancellationToken, Action?, PetPreview, PetPreview.Factory>().FromMethod((cc, key, ct, onLoad) =>
             cc.Resolve<EngineWorld>().CreateObject("PetPreview " + key).AddComponent<PetPreview>());
         c.BindInstance(new EmoteShopRepositoryAdapter(_shops));
-        c.BindInstance<Game.Cosmetics.Emote.IShopEmoteTable>(Emotes);
+        c.BindInstance<Game.Screens.Shop.EmoteShop.IShopEmoteTable>(Emotes);
         c.BindFactory<string, CancellationToken, Action?, EmotePreview, EmotePreview.Factory>().FromMethod((cc, key, ct, onLoad) =>
             cc.Resolve<EngineWorld>().CreateObject("EmotePreview " + key).AddComponent<EmotePreview>());
         var hud = UIViews.NewObject(Ui.World, "HUD", Ui.Canvas.Transform, Vector2.Zero).GetComponent<RectTransform>()!;
@@ -127,10 +128,10 @@ public sealed class PetShopRig : IDisposable
         Order = new OrderManager(OrderList.Shipped(), hud);
         c.BindInstance<IHudOrder>(Order);
         c.Install(new ShopWindowSceneInstaller());
-        c.Install(new P.ShopInstaller());
-        c.Install(new Game.Cosmetics.Emote.ShopInstaller());
+        c.Install(new PetShop.ShopInstaller());
+        c.Install(new Game.Screens.Shop.EmoteShop.ShopInstaller());
         c.BindInstance(new GestureShopRepositoryAdapter(_shops));
-        c.BindInstance<Game.Cosmetics.Gesture.IShopGestureTable>(Gestures);
+        c.BindInstance<Game.Screens.Shop.GestureShop.IShopGestureTable>(Gestures);
         c.BindFactory<Platform.Engine.Animation.AnimationClip?, Template?, PreviewGesture, PreviewGesture.Factory>().FromMethod((cc, clip, effect) =>
         {
             var preview = cc.Resolve<EngineWorld>().CreateObject("PreviewGesture").AddComponent<PreviewGesture>();
@@ -138,7 +139,7 @@ public sealed class PetShopRig : IDisposable
             preview.effect = effect;
             return preview;
         });
-        c.Install(new Game.Cosmetics.Gesture.ShopInstaller());
+        c.Install(new Game.Screens.Shop.GestureShop.ShopInstaller());
     }
 
     public FakeGestureTable Gestures { get; } = new();
@@ -205,20 +206,20 @@ public sealed class PetShopRig : IDisposable
         Await(() => account);
     }
 
-    public P.ShopPanel Open(P.ShopPanel.PetShopInitialData? initial = null, ShopOpenSource source = ShopOpenSource.HUD)
+    public PetShop.ShopPanel Open(PetShop.ShopPanel.PetShopInitialData? initial = null, ShopOpenSource source = ShopOpenSource.HUD)
     {
         if (Profiles.Account.CurrentValue is null)
         {
             var account = Profiles.GetAccount();
             Await(() => account);
         }
-        var page = Ui.Resolve<P.ShopPanel.Factory>().Create(new(initial ?? P.ShopPanel.PetShopInitialData.DefaultData, source));
+        var page = (PetShop.ShopPanel)Ui.Resolve<PetShop.ShopPanel.Factory>().Create(new(initial ?? PetShop.ShopPanel.PetShopInitialData.DefaultData, source));
         Await(() => page.Initialization);
         Ui.Step(2);
         return page;
     }
 
-    public static string[] Keys(P.ShopPanel page) => page.icons.Select(i => i.GetPetItem()?.key ?? "?").ToArray();
+    public static string[] Keys(PetShop.ShopPanel page) => page.icons.Select(i => i.GetPetItem()?.key ?? "?").ToArray();
 
     public List<Dictionary<string, object?>> Usage(string name) =>
         Telemetry.CapturesOf(ShopUsageData.EventName).Select(c => c.Properties!.ToDictionary(p => p.Key, p => p.Value))
@@ -259,7 +260,7 @@ public sealed class PetShopTests : IDisposable
         var page = _r.Open();
         Assert.Equal(["cat", "dog", "bunny"], PetShopRig.Keys(page));
         // The first pet is selected by default; it is not owned, so it is for sale.
-        Assert.Equal("cat", P.ShopPanel.PetKey(page.productData));
+        Assert.Equal("cat", PetShop.ShopPanel.PetKey(page.productData));
         Assert.True(page.buyButton!.GameObject.ActiveSelf);
         Assert.True(page.coinIcon!.ActiveSelf);
         Assert.False(page.mainLoading!.ActiveSelf);
@@ -296,14 +297,14 @@ public sealed class PetShopTests : IDisposable
         var products = Enumerable.Range(1, 24).Select(i => PetShopRig.PetProduct(i, i == 22 ? "fox" : i % 2 == 0 ? "cat" : "dog", 10)).ToArray();
         // Unknown keys stand for pets the table lacks, so only some icons have entries.
         _r.Catalogue(products);
-        var target = _r.Open(new P.ShopPanel.PetShopInitialData { InitialMode = P.ShopPanel.PetShopInitialMode.Target, TargetId = "fox" });
+        var target = _r.Open(new PetShop.ShopPanel.PetShopInitialData { InitialMode = PetShop.ShopPanel.PetShopInitialMode.Target, TargetId = "fox" });
         Assert.Equal(22, target.productData!.id);
         Assert.True(target.scrollView!.VerticalNormalizedPosition < 0.5f, $"at {target.scrollView.VerticalNormalizedPosition}");
         Assert.True(target.selectionFrame!.GameObject.ActiveSelf);
         Assert.Equal(target.icons[21].Transform.LocalPosition, target.selectionFrame.Transform.LocalPosition);
         target.Close();
 
-        var missing = _r.Open(new P.ShopPanel.PetShopInitialData { InitialMode = P.ShopPanel.PetShopInitialMode.Target, TargetId = "unicorn" });
+        var missing = _r.Open(new PetShop.ShopPanel.PetShopInitialData { InitialMode = PetShop.ShopPanel.PetShopInitialMode.Target, TargetId = "unicorn" });
         Assert.Equal(1, missing.productData!.id);
         Assert.Equal(1f, missing.scrollView!.VerticalNormalizedPosition, 3);
     }
@@ -366,7 +367,7 @@ public sealed class PetShopTests : IDisposable
         _r.Ui.Step(2);
         var failed = _r.Usage("purchase").Last();
         Assert.Equal(("fail", "purchase_api_fail"), (failed["state"], failed["error_msg"]));
-        Assert.Contains(P.ShopPanel.PurchaseErrorText, _r.SnackBodies);
+        Assert.Contains(PetShop.ShopPanel.PurchaseErrorText, _r.SnackBodies);
         Assert.True(page.IsDestroyed);
     }
 
@@ -388,14 +389,14 @@ public sealed class PetShopTests : IDisposable
         Assert.True(page.deactivateButton!.GameObject.ActiveSelf);
         Assert.False(page.activateButton.GameObject.ActiveSelf);
         Assert.True(page.activateButton.Interactable);
-        Assert.Same(P.ShopViews.SelectedCard, page.icons[0].baseCard!.Sprite);
+        Assert.Same(PetShop.ShopViews.SelectedCard, page.icons[0].baseCard!.Sprite);
 
         page.SetPet("");
         _r.Await(() => page.PetUpdate);
         Assert.Equal("", (string?)_r.ProfilePatches().Last()["equipment"]!["pet"]);
         Assert.True(page.activateButton.GameObject.ActiveSelf);
         Assert.False(page.deactivateButton.GameObject.ActiveSelf);
-        Assert.Same(P.ShopViews.UnselectedCard, page.icons[0].baseCard!.Sprite);
+        Assert.Same(PetShop.ShopViews.UnselectedCard, page.icons[0].baseCard!.Sprite);
     }
 
     [Fact]
@@ -415,7 +416,7 @@ public sealed class PetShopTests : IDisposable
     public void The_icons_are_built_five_a_frame()
     {
         _r.Catalogue([.. Enumerable.Range(1, 12).Select(i => PetShopRig.PetProduct(i, "cat", 10))]);
-        var page = _r.Ui.Resolve<P.ShopPanel.Factory>().Create(new(P.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
+        var page = (PetShop.ShopPanel)_r.Ui.Resolve<PetShop.ShopPanel.Factory>().Create(new(PetShop.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.HUD));
         var counts = new List<int>();
         _r.PumpUntil(() =>
         {
@@ -432,7 +433,7 @@ public sealed class PetShopTests : IDisposable
         var page = _r.Open();
         Assert.False(page.IsDestroyed);
         Assert.Contains(_r.Log.Lines, l => l.StartsWith("[PetShop] Initialization error: ", StringComparison.Ordinal));
-        Assert.Contains(P.ShopPanel.InitErrorText, _r.SnackBodies);
+        Assert.Contains(PetShop.ShopPanel.InitErrorText, _r.SnackBodies);
         Assert.False(page.mainLoading!.ActiveSelf);
     }
 
@@ -440,15 +441,15 @@ public sealed class PetShopTests : IDisposable
     public void The_hud_button_badge_shows_until_the_first_opening_from_the_hud()
     {
         _r.Catalogue();
-        var button = P.ShopViews.HudButton(_r.Ui.Container);
+        var button = PetShop.ShopViews.HudButton(_r.Ui.Container);
         _r.Ui.Step();
         Assert.True(button.badge!.ActiveSelf);
-        _r.Ui.Resolve<P.ShopPanel.Factory>().Create(new(P.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.Green_Plus));
+        _r.Ui.Resolve<PetShop.ShopPanel.Factory>().Create(new(PetShop.ShopPanel.PetShopInitialData.DefaultData, ShopOpenSource.Green_Plus));
         button.UpdateBadge();
         Assert.True(button.badge.ActiveSelf);
         button.Create("pet");
         Assert.False(button.badge.ActiveSelf);
-        Assert.Equal(1, _r.Prefs.GetInt(P.ShopButton.OnOpenKey));
+        Assert.Equal(1, _r.Prefs.GetInt(PetShop.ShopButton.OnOpenKey));
         _r.Ui.Step(2);
         Assert.Contains("hud", _r.Usage("shop_open").Select(e => e["source_name"]));
     }

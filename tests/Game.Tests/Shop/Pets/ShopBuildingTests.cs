@@ -119,7 +119,7 @@ public sealed class ShopBuildingTests : IDisposable
         return handler;
     }
 
-    private List<P.ShopPanel> Pages() => [.. _r.Ui.World.FindObjectsOfType<P.ShopPanel>().Where(p => !p.IsDestroyed)];
+    private List<PetShop.ShopPanel> Pages() => [.. _r.Ui.World.FindObjectsOfType<PetShop.ShopPanel>().Where(p => !p.IsDestroyed)];
 
     [Fact]
     public void Promoted_pets_fill_the_spots_in_order_mirrored_and_a_tap_on_a_model_opens_the_shop_on_it()
@@ -133,7 +133,7 @@ public sealed class ShopBuildingTests : IDisposable
 
         Tap(Spots[1]);
         var page = Assert.Single(Pages());
-        Assert.Equal(P.ShopPanel.PetShopInitialMode.Target, page.petShopData.initialData.InitialMode);
+        Assert.Equal(PetShop.ShopPanel.PetShopInitialMode.Target, page.petShopData.initialData.InitialMode);
         Assert.Equal("pet2", page.petShopData.initialData.TargetId);
         Assert.Equal(ShopOpenSource.Physical_Promotion, page.petShopData.source);
         page.Close();
@@ -141,7 +141,7 @@ public sealed class ShopBuildingTests : IDisposable
 
         Tap(BuildingAt);
         page = Assert.Single(Pages());
-        Assert.Equal((P.ShopPanel.PetShopInitialMode.Default, ShopOpenSource.Building), (page.petShopData.initialData.InitialMode, page.petShopData.source));
+        Assert.Equal((PetShop.ShopPanel.PetShopInitialMode.Default, ShopOpenSource.Building), (page.petShopData.initialData.InitialMode, page.petShopData.source));
     }
 
     [Fact]

@@ -133,7 +133,7 @@ public sealed class CategoryPreviewerTests : IDisposable
         var gestures = new Pets.FakeGestureTable();
         var effect = _r.Ui.World.Templates.Load("auras/sparkle.template.json");
         gestures.Effects = k => k == "wave" ? effect : null;
-        _r.Ui.Container.BindInstance<Gesture.IShopGestureTable>(gestures);
+        _r.Ui.Container.BindInstance<GestureShop.IShopGestureTable>(gestures);
         (AnimationClip? Clip, Template? Effect) played = default;
         _r.Ui.Container.BindFactory<AnimationClip?, Template?, PreviewGesture, PreviewGesture.Factory>().FromMethod((c, clip, fx) =>
         {

@@ -85,7 +85,7 @@ public sealed class CountingProfileModal : IProfileModalCloser
 }
 
 /// <summary>The local avatar's networked mount value, as a field.</summary>
-public sealed class FieldMount : Game.Shop.MountShop.Mount.ILocalMount
+public sealed class FieldMount : Game.Shop.MountShop.ILocalMount
 {
     public string? Value { get; private set; }
 
@@ -160,8 +160,8 @@ public sealed class ItemPreviewRig : IDisposable
         c.BindInstance(Log.Core);
         Profiles = new ProfileRepository(_api, () => User);
         c.BindInstance<ILocalSkin>(new LocalSkinAdapter(Profiles, null, bus));
-        c.BindInstance<Game.Cosmetics.Pet.IActivePet>(new AccountPet(Profiles));
-        c.BindInstance<Game.Shop.MountShop.Mount.ILocalMount>(Mount);
+        c.BindInstance<IActivePet>(new AccountPet(Profiles));
+        c.BindInstance<Game.Shop.MountShop.ILocalMount>(Mount);
         Skins = new FakeSkinModels(Ui.World);
         c.BindInstance<ISkinModels>(Skins);
         Auras = new FakePreviewAuras(Ui.World);

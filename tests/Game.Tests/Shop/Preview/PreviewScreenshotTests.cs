@@ -24,7 +24,7 @@ namespace Game.Tests.Shop.Preview;
 public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassFixture<DefaultPackFixture>
 {
     /// <summary>The pack's gesture clips and effects.</summary>
-    private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : Gesture.IShopGestureTable
+    private sealed class PackGestures(Game.Content.CustomAnimationLoader gestures) : GestureShop.IShopGestureTable
     {
         public Task<Platform.UI.Graphics.Sprite?> LoadIcon(PreviewData preview) => Task.FromResult<Platform.UI.Graphics.Sprite?>(null);
 
@@ -61,7 +61,7 @@ public sealed class PreviewScreenshotTests(DefaultPackFixture fixture) : IClassF
             c.BindInstance<ISkinModels>(new SkinModelsAdapter(Rig.Skins));
             c.BindInstance<IPreviewAccount>(new PreviewAccountAdapter(_scene.Profiles));
             c.BindInstance<IPreviewAuras>(new PreviewAurasAdapter(Rig.Auras));
-            c.BindInstance<Gesture.IShopGestureTable>(new PackGestures(Rig.Gestures));
+            c.BindInstance<GestureShop.IShopGestureTable>(new PackGestures(Rig.Gestures));
             c.Install<Pet.Preview.Installer>();
             c.Install<Emote.Preview.Installer>();
             c.Install<PreviewGesture.Installer>();

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.Numerics;
 using Game.Shop;
 using Game.Tests.Telemetry;
@@ -56,8 +57,8 @@ public sealed class SubscriptionCardTests : IDisposable
         c.BindInstance<ISubscriptionShopVM>(_vm);
         c.BindInstance(_themes);
         _page = c.CreateSubContainer("page");
-        _page.Install(new Subscription.PrivateInstaller(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.HUD),
-            new Subscription.Templates()));
+        _page.Install(new SubscriptionScreen.PrivateInstaller(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.HUD),
+            new SubscriptionScreen.Templates()));
     }
 
     public void Dispose() => _ui.Dispose();

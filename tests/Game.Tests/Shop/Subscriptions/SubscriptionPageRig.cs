@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using Game.Backend.Rest;
 using Game.Shop;
 using Game.Tests.Telemetry;
@@ -62,7 +63,7 @@ public sealed class SubscriptionPageRig : IDisposable
         _repository.Initialize();
         PumpUntil(() => _loader.IsLoaded(InventoryType.Subscription), "the subscription assets load");
         Ui.Container.BindInstance<ISubscriptionRepository>(_repository);
-        Ui.Container.Install(new Subscription.Installer());
+        Ui.Container.Install(new SubscriptionScreen.Installer());
     }
 
     public SubscriptionShopVM Model => Ui.Resolve<SubscriptionShopVM>();
@@ -85,8 +86,8 @@ public sealed class SubscriptionPageRig : IDisposable
         return product;
     }
 
-    public Subscription.View.ShopPage Open(ShopOpenSource source = ShopOpenSource.HUD) =>
-        Ui.Resolve<Subscription.View.ShopPage.Factory>().Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, source));
+    public SubscriptionScreen.View.ShopPage Open(ShopOpenSource source = ShopOpenSource.HUD) =>
+        (SubscriptionScreen.View.ShopPage)Ui.Resolve<Subscription.View.ShopPage.Factory>().Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, source));
 
     /// <summary>Runs frames until the model's fetch ends and the page has reacted.</summary>
     public void Settle()

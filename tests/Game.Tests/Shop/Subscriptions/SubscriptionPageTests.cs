@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using System.ComponentModel;
 using Game.Shop;
 using Newtonsoft.Json.Linq;
@@ -154,27 +155,27 @@ public sealed class SubscriptionPageTests : IDisposable
         TwoOffers();
         _r.Start();
         var prompts = _r.Ui.Resolve<BuySubscriptionModal.Factory>();
-        var closed = prompts.Create(source);
+        var closed = (SubscriptionPrompt)prompts.Create(source);
         _r.Ui.Seconds(0.6);
         closed.Close();
         _r.Ui.Seconds(0.6);
         Assert.True(closed.IsDestroyed);
         Assert.Empty(_r.Telemetry.CapturesOf(ShopUsageData.EventName));
 
-        var modal = prompts.Create(source);
+        var modal = (SubscriptionPrompt)prompts.Create(source);
         _r.Ui.Seconds(0.6);
         modal.Confirm();
         _r.Ui.Seconds(0.6);
         Assert.True(modal.IsDestroyed);
         Assert.Equal(name, Assert.Single(_r.Usage("sub_open"))["source_name"]);
         Assert.Equal("sub_modal", Assert.Single(_r.Usage("shop_open"))["source_name"]);
-        Assert.Single(_r.Ui.World.FindObjectsOfType<Subscription.View.ShopPage>(), p => !p.IsDestroyed);
+        Assert.Single(_r.Ui.World.FindObjectsOfType<SubscriptionScreen.View.ShopPage>(), p => !p.IsDestroyed);
     }
 
     [Fact]
     public void A_prompt_source_outside_the_table_raises_in_the_event_helper()
     {
-        var e = Assert.Throws<InvalidEnumArgumentException>(() => new Subscription.EventHelper().SendOpenEvent((BuySubscriptionModal.Source)9));
+        var e = Assert.Throws<InvalidEnumArgumentException>(() => new SubscriptionScreen.EventHelper().SendOpenEvent((BuySubscriptionModal.Source)9));
         Assert.Equal("9 is not supported in event helper", e.Message);
     }
 
@@ -187,9 +188,9 @@ public sealed class SubscriptionPageTests : IDisposable
         go.AddComponent<Platform.UI.Canvas.RectTransform>().SizeDelta = new System.Numerics.Vector2(200, 80);
         go.AddComponent<Platform.UI.Graphics.Image>();
         var widget = go.AddComponent<Platform.UI.Widgets.Button>();
-        var entry = go.AddComponent<Subscription.View.Button>();
+        var entry = go.AddComponent<SubscriptionScreen.View.Button>();
         entry.button = widget;
-        var display = go.AddComponent<Subscription.View.ShopDisplay>();
+        var display = go.AddComponent<SubscriptionScreen.View.ShopDisplay>();
         _r.Ui.Container.InjectHierarchy(go);
         _r.Ui.Step();
         Assert.Equal(Game.Shop.Data.Category.Subscription, entry.GetCategory());

@@ -1,3 +1,4 @@
+using Game.Screens.Shop;
 using Game.Shop;
 using Game.Tests.UI;
 using Newtonsoft.Json.Linq;
@@ -57,7 +58,7 @@ public sealed class SubscriptionScreenshotTests
 
         // The prompt a subscriber-only feature shows.
         page.Close();
-        var prompt = r.Ui.Resolve<BuySubscriptionModal.Factory>().Create(BuySubscriptionModal.Source.VoiceCall);
+        var prompt = (SubscriptionPrompt)r.Ui.Resolve<BuySubscriptionModal.Factory>().Create(BuySubscriptionModal.Source.VoiceCall);
         r.Ui.Seconds(0.8);
         r.Ui.UI.UpdateCanvases();
         screen.Shoot(r.Ui.UI, Shot("subscription-prompt.png"));

@@ -53,7 +53,7 @@ public sealed class SettingsFixture : IDisposable
         F.Gate.Signals.DeclareSignal<GameEvents.MuteEmote>();
         F.Gate.Signals.Subscribe<GameEvents.NameChange>(s => Names.Add(s.name));
         F.Gate.Signals.Subscribe<GameEvents.MuteEmote>(s => Mutes.Add(s.mute));
-        c.BindFactory<int, string, CategoryManager?, BuyGemModal, BuyGemModal.Factory>().FromMethod(ShopWindowViews.BuyGem);
+        c.BindFactory<int, string, CategoryManager?, BuyGemModal, BuyGemModal.Factory>().FromMethod(PurchaseModalViews.BuyGem);
         Sounds = new SoundRepository(AudioSystem.Of(F.Ui.World).Mixer, new Hud.MemoryDataStore(), F.Ui.World, F.Log.Core);
         c.BindInstance<ISoundRepository>(Sounds);
         c.Install(new SettingsInstaller());

@@ -80,7 +80,7 @@ internal sealed class TravelRig : IDisposable
         c.BindFactory<BuySubscriptionModal.Source, BuySubscriptionModal, BuySubscriptionModal.Factory>().FromMethod((_, source) =>
         {
             SubscriptionOffers.Add(source);
-            return Ui.World.CreateObject("vip").AddComponent<BuySubscriptionModal>();
+            return Ui.World.CreateObject("vip").AddComponent<Game.Screens.Shop.SubscriptionPrompt>();
         });
         c.Install(new MultiMap.UI.BaseInstaller());
     }
