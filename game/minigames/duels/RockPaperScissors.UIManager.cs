@@ -123,21 +123,13 @@ public static partial class RockPaperScissors
                     break;
                 case 0:
                     if (text is not null) text.Text = DrawText;
-                    opponentAction = Same(playerAction);
+                    opponentAction = HandOf(playerAction.GetType());
                     break;
             }
             ShowScores();
             if (leftHandAction is not null) leftHandAction.Sprite = SpriteOf(opponentAction);
             if (rightHandAction is not null) rightHandAction.Sprite = SpriteOf(playerAction);
         }
-
-        private static Action Same(Action hand) => hand.GetType() switch
-        {
-            Action.Type.Rock => new Rock(),
-            Action.Type.Paper => new Paper(),
-            Action.Type.Scissors => new Scissors(),
-            _ => new None(),
-        };
 
         /// <summary>The picture of a hand: paper, scissors, and rock for anything else.</summary>
         public UISprite? SpriteOf(Action hand) => hand.GetType() switch

@@ -261,9 +261,7 @@ public static class LudoTemplates
             help.pages = TurboPages;
             m.tutorialHandler = help;
         }
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static Vector2 Centre((int X, int Y) corner, int span) =>
@@ -313,9 +311,7 @@ public static class LudoTemplates
         p.hitEffect = hit;
         p.hitEffectDuration = 0.6f;
         p.button = button;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return p;
+        return UIViews.Finish(c, root, p);
     }
 
     /// <summary>A progress row: the piece picture, a fill bar and the percent.</summary>
@@ -345,9 +341,7 @@ public static class LudoTemplates
         item.pieceObject = piece;
         item.progressIndicator = fill;
         item.text = text;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return item;
+        return UIViews.Finish(c, root, item);
     }
 }
 

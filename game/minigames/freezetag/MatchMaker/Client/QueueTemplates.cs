@@ -1,4 +1,3 @@
-using Platform.Content.Runtime;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.FreezeTag.MatchMaker.Client;
@@ -16,8 +15,7 @@ public static class QueueTemplates
         "بازی دو دست شصت ثانیه‌ایه و بعد از دست اول نقش‌ها عوض میشه. تیمی که دست بیشتری ببره، یا زودتر ببره، برنده‌ست!",
     ];
 
-    static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
+    static UISprite? Ui(DiContainer c, string name) => FreezeTagTemplates.Ui(c, name);
 
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl) =>
         UIViews.Text(world, parent, name, "", size, color, bold: true, direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);
@@ -88,22 +86,10 @@ public static class QueueTemplates
         title.Text = EntryText;
         title.RectTransform.StretchToParent();
         w.criticalGroup = critical;
-        var invite = UIViews.AddClickingButton(world, root.Transform, "invite", new Vector2(150, 48), UIViews.Green, UIViews.White, 20);
-        UIViews.PlaceAt(invite.GameObject, new Vector2(1, 0), new Vector2(-16, 12));
-        if (invite.GetComponentInChildren<Label>(true) is { } inviteLabel)
-        {
-            inviteLabel.Text = "دعوت دوستان";
-            inviteLabel.Direction = TextBaseDirection.Rtl;
-        }
+        var invite = FreezeTagTemplates.PersianButton(world, root.Transform, "invite", new Vector2(150, 48), UIViews.Green, UIViews.White, 20, "دعوت دوستان", new Vector2(1, 0), new Vector2(-16, 12));
         w.inviteViewHandler = invite.GameObject;
 
-        var leave = UIViews.AddClickingButton(world, root.Transform, "leave", new Vector2(130, 48), UIViews.Red, UIViews.White, 20);
-        UIViews.PlaceAt(leave.GameObject, new Vector2(0, 0), new Vector2(16, 12));
-        if (leave.GetComponentInChildren<Label>(true) is { } leaveLabel)
-        {
-            leaveLabel.Text = "خروج";
-            leaveLabel.Direction = TextBaseDirection.Rtl;
-        }
+        var leave = FreezeTagTemplates.PersianButton(world, root.Transform, "leave", new Vector2(130, 48), UIViews.Red, UIViews.White, 20, "خروج", new Vector2(0, 0), new Vector2(16, 12));
         leave.OnClick.AddListener(w.RequestLeave);
 
         var help = UIViews.AddClickingButton(world, root.Transform, "help", new Vector2(48, 48), UIViews.Blue, UIViews.White, 26);
@@ -152,17 +138,8 @@ public static class QueueTemplates
         }
         modal.pageInfo = pages;
 
-        Button Nav(string name, string text, Color colour, float x)
-        {
-            var b = UIViews.AddClickingButton(world, panel.Transform, name, new Vector2(200, 60), colour, UIViews.White, 24);
-            UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0), new Vector2(x, 20));
-            if (b.GetComponentInChildren<Label>(true) is { } l)
-            {
-                l.Text = text;
-                l.Direction = TextBaseDirection.Rtl;
-            }
-            return b;
-        }
+        Button Nav(string name, string text, Color colour, float x) =>
+            FreezeTagTemplates.PersianButton(world, panel.Transform, name, new Vector2(200, 60), colour, UIViews.White, 24, text, new Vector2(0.5f, 0), new Vector2(x, 20));
         // Right to left: next on the right, previous on the left.
         modal.buttonNext = Nav("next", "بعدی", UIViews.Blue, 160);
         modal.buttonNext.OnClick.AddListener(() => modal.ChangePage(1));

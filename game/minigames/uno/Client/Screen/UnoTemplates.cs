@@ -101,9 +101,7 @@ public static class UnoTemplates
         view.button = button;
         view.animator = animator;
         view.cardData = card;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     /// <summary>The table: seat 0 at the bottom and the others clockwise, so the pointer's −90° per seat reaches each.</summary>
@@ -225,9 +223,7 @@ public static class UnoTemplates
         m.actionsModalsParent = actions.Transform;
         m.selectColorIndicator = flashImage;
         m.HideUntilUsed();
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at, UISprite? panel = null)
@@ -253,9 +249,7 @@ public static class UnoTemplates
         var m = root.AddComponent<GetCardFromCenterModal>();
         m.onClick = onClick;
         m.button = b;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static KeepCardModal KeepPrompt(DiContainer c, KeepCardModal.Data data)
@@ -275,9 +269,7 @@ public static class UnoTemplates
         m.data = data;
         m.keepButton = keep;
         m.sendButton = send;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static WildCardModal ColourChooser(DiContainer c, Action<UnoCardColor> onComplete)
@@ -304,9 +296,7 @@ public static class UnoTemplates
         m.green = Swatch("green", new Vector2(65, 40), UnoCardColor.Green);
         m.blue = Swatch("blue", new Vector2(-65, -90), UnoCardColor.Blue);
         m.yellow = Swatch("yellow", new Vector2(65, -90), UnoCardColor.Yellow);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static ActionViewModal ActionView(DiContainer c, UnoCardType type, UnoCardColor color, Vector3 target, int seat)
@@ -361,9 +351,7 @@ public static class UnoTemplates
         m.cardColor = color;
         m.targetPos = target;
         m.rotateIndex = seat;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 
