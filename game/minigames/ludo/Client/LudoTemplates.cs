@@ -76,24 +76,10 @@ public static class LudoTemplates
         new("جون‌ها و برنده", ["هر بار وقت نوبتت تموم بشه یک جون از دست می‌دی؛ سه جون داری.", "کسی که همه مهره‌هاش رو زودتر به خونه برسونه برنده است."], null),
     ];
 
-    static BuiltInResources? Pack(DiContainer c) => c.TryResolve<BuiltInResources>();
+    public static UISprite? Art(DiContainer c, string? key) => Game.UI.UIViews.Art(c, key);
 
-    public static UISprite? Art(DiContainer c, string? key)
-    {
-        if (Pack(c) is not { } pack || string.IsNullOrEmpty(key)) return null;
-        try { return Game.UI.UIViews.Art(pack, key); }
-        catch (Exception) { return null; }
-    }
-
-    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
-    {
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite ?? Round.Value;
-        if (sprite is null) img.Type = ImageType.Sliced;
-        img.Color = color;
-        img.RaycastTarget = raycast;
-        return img;
-    }
+    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false) =>
+        Framework.MiniGamesTemplates.TablePicture(go, sprite, Round, color, raycast);
 
     static GameObject Box(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 at) =>
         UIViews.NewObject(world, name, parent, size, new Vector2(0.5f, 0.5f), at);
@@ -346,16 +332,10 @@ public static class LudoTemplates
 }
 
 /// <summary>The Ludo tables' client views: the screens, pieces and progress rows, and the factory the game manager asks.</summary>
-public sealed class Installer : IInstaller
+public sealed class Installer : Framework.TableViewsInstaller
 {
-    [Inject] DiContainer Container { get; set; } = null!;
-
-    [InjectOptional] Platform.Core.Roles.ProgramRole? Role { get; set; }
-
-    public void InstallBindings()
+    protected override void InstallViews()
     {
-        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
-        if (isServer) return;
         Container.BindFactory<LudoGameManager, UIManager, UIManager.Factory>().FromMethod(LudoTemplates.Screen);
         Container.BindFactory<ulong, int, LudoColor, UISprite?, PieceObject, PieceObject.Factory>().FromMethod(LudoTemplates.Piece);
         Container.BindFactory<ulong, UISprite?, ProgressionViewItem, ProgressionViewItem.Factory>().FromMethod(LudoTemplates.ProgressItem);

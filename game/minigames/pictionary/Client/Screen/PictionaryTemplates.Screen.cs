@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Platform.Content.Runtime;
 using Platform.Engine.Audio;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
@@ -65,13 +66,7 @@ public static partial class PictionaryTemplates
             var swatchImage = swatch.AddComponent<Image>();
             swatchImage.Sprite = Swatch.Value;
             swatchImage.RaycastTarget = false;
-            var ringGo = UIViews.NewObject(world, "chosen", button.Transform, SwatchSize);
-            ringGo.GetComponent<RectTransform>()!.StretchToParent();
-            var ring = ringGo.AddComponent<Image>();
-            ring.Sprite = Ring.Value;
-            ring.Type = ImageType.Sliced;
-            ring.Color = Gold;
-            ring.RaycastTarget = false;
+            var ring = MiniGamesTemplates.FrameOver(world, button.Transform, "chosen", SwatchSize, Ring.Value, Gold);
             var toggle = button.AddComponent<Toggle>();
             toggle.Graphic = ring;
             toggle.TargetGraphic = hit;

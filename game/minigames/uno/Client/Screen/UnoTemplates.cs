@@ -47,15 +47,8 @@ public static class UnoTemplates
         }
     }
 
-    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
-    {
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite ?? Round.Value;
-        if (sprite is null) img.Type = ImageType.Sliced;
-        img.Color = color;
-        img.RaycastTarget = raycast;
-        return img;
-    }
+    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false) =>
+        Framework.MiniGamesTemplates.TablePicture(go, sprite, Round, color, raycast);
 
     /// <summary>A card turns over on "Flip": the flip state calls back into the view, which narrows and opens the card.</summary>
     public static AnimatorController FlipController()
