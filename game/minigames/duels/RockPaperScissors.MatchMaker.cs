@@ -1,4 +1,3 @@
-using Game.Minigames.Framework;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;

@@ -1,4 +1,3 @@
-using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
 using Platform.Engine.Tweens;
@@ -75,11 +74,7 @@ public static partial class RockPaperScissors
             ShowScores();
         }
 
-        private void ShowScores()
-        {
-            if (playerScoreText is not null) playerScoreText.Text = playerScore.ToString(CultureInfo.InvariantCulture);
-            if (opponentScoreText is not null) opponentScoreText.Text = opponentScore.ToString(CultureInfo.InvariantCulture);
-        }
+        private void ShowScores() => WriteScores(playerScoreText, playerScore, opponentScoreText, opponentScore);
 
         private void ResetVariables()
         {

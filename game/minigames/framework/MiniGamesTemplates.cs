@@ -1,4 +1,3 @@
-using Platform.Content.Runtime;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 

@@ -9,7 +9,6 @@ using Game.Voice.Service;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
-using Platform.Net.Transports;
 using Platform.Net.Variables;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 

@@ -1,12 +1,9 @@
 using Game.Minigames.Park;
-using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Cosmetics;
 using Game.Net;
-using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.World;
 using Newtonsoft.Json;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 using GameType = Game.Player.PlayerGameState.GameType;

@@ -3,7 +3,6 @@ using Platform.Content.Runtime;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // the contract's member names
 

@@ -1,7 +1,6 @@
 using Game.Minigames.Framework;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
-using Platform.Content.Runtime;
 using Color = Platform.Engine.Mathematics.Color;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using LudoGameManager = Game.Minigames.Ludo.GameManager;

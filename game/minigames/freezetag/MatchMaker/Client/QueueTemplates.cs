@@ -17,6 +17,15 @@ public static class QueueTemplates
 
     static UISprite? Ui(DiContainer c, string name) => FreezeTagTemplates.Ui(c, name);
 
+    // A counter's badge: its first look's art (a plain tint without it) and the digits over it.
+    static (Image Back, Label Digits) Badge(EngineWorld world, GameObject go, UISprite? art, Color plain, string name, float size)
+    {
+        var back = UIViews.AddPanel(go, UIViews.ArtTint(art, plain), art);
+        var digits = Text(world, go.Transform, name, size, UIViews.White, rtl: false);
+        digits.RectTransform.StretchToParent();
+        return (back, digits);
+    }
+
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl) =>
         UIViews.Text(world, parent, name, "", size, color, bold: true, direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);
 
@@ -69,16 +78,12 @@ public static class QueueTemplates
         var counter = UIViews.NewObject(world, "counter", root.Transform, new Vector2(150, 64), new Vector2(1, 1), new Vector2(-16, -14));
         w.counterDeActive = Ui(c, "counter_off");
         w.counterActive = Ui(c, "counter_on");
-        w.counterImage = UIViews.AddPanel(counter, w.counterDeActive is null ? UIViews.Hex("#90A4AE") : UIViews.White, w.counterDeActive);
-        w.playerCountText = Text(world, counter.Transform, "playerCount", 32, UIViews.White, rtl: false);
-        w.playerCountText.RectTransform.StretchToParent();
+        (w.counterImage, w.playerCountText) = Badge(world, counter, w.counterDeActive, UIViews.Hex("#90A4AE"), "playerCount", 32);
 
         var timer = UIViews.NewObject(world, "timer", root.Transform, new Vector2(170, 64), new Vector2(0, 1), new Vector2(16, -14));
         w.timerNormal = Ui(c, "timer_normal");
         w.timerCritical = Ui(c, "timer_critical");
-        w.timerImage = UIViews.AddPanel(timer, w.timerNormal is null ? UIViews.Hex("#1565C0") : UIViews.White, w.timerNormal);
-        w.timerText = Text(world, timer.Transform, "timer", 34, UIViews.White, rtl: false);
-        w.timerText.RectTransform.StretchToParent();
+        (w.timerImage, w.timerText) = Badge(world, timer, w.timerNormal, UIViews.Hex("#1565C0"), "timer", 34);
 
         // What shows until the last seconds: the title and the invite button.
         var critical = UIViews.NewObject(world, "criticalGroup", root.Transform, new Vector2(420, 46), new Vector2(0.5f, 1), new Vector2(0, -88));
