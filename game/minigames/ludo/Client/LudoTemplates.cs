@@ -97,9 +97,7 @@ public static class LudoTemplates
         var world = c.Resolve<EngineWorld>();
         var turbo = gameManager.gameType == Game.Player.PlayerGameState.GameType.TurboLudo;
         var data = gameManager.Data;
-        var root = UIViews.NewObject(world, turbo ? "TurboLudoTable" : "LudoTable", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, turbo ? "TurboLudoTable" : "LudoTable", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         Picture(root, null, new Color(0, 0, 0, 0.6f)).Type = ImageType.Simple;
         var m = root.AddComponent<UIManager>();
@@ -270,9 +268,7 @@ public static class LudoTemplates
     public static PieceObject Piece(DiContainer c, ulong playerId, int pieceIndex, LudoColor color, UISprite? sprite)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "Piece", null, new Vector2(Cell - 2, Cell - 2));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "Piece", new Vector2(Cell - 2, Cell - 2));
         root.AddComponent<PieceObjectIndicator>();
         var outline = Box(world, root.Transform, "outline", new Vector2(Cell + 8, Cell + 8), Vector2.Zero);
         Picture(outline, Dot.Value, UIViews.Hex("#FFEB3B")).Type = ImageType.Simple;
@@ -303,9 +299,7 @@ public static class LudoTemplates
     public static ProgressionViewItem ProgressItem(DiContainer c, ulong playerId, UISprite? sprite)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "ProgressItem", null, new Vector2(200, 48));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "ProgressItem", new Vector2(200, 48));
         Picture(root, null, new Color(1, 1, 1, 0.9f));
         var pieceGo = Box(world, root.Transform, "piece", new Vector2(34, 42), new Vector2(-82, 0));
         var piece = Picture(pieceGo, sprite ?? Dot.Value, UIViews.White);

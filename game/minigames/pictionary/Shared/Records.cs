@@ -109,6 +109,8 @@ public record struct GameData : INetworkSerializable, ITableGameState<GameData>
 
     public readonly GameData WithPlayers(int count) => this with { numberOfPlayers = (byte)count };
 
+    public readonly GameData Running() => this with { state = GameState.Running };
+
     public void NetworkSerialize(BufferSerializer serializer)
     {
         serializer.SerializeEnum(ref state);

@@ -330,6 +330,8 @@ namespace Game.Minigames.Trickster.Shared
 
         public readonly GameData WithPlayers(int count) => this with { numberOfPlayers = (byte)count };
 
+        public readonly GameData Running() => this with { state = GameState.Running };
+
         public void NetworkSerialize(BufferSerializer serializer)
         {
             serializer.SerializeEnum(ref state);

@@ -97,9 +97,7 @@ public static partial class PictionaryTemplates
     public static UIManager Screen(DiContainer c, IScreenModel vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "PictionaryTable", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "PictionaryTable", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
         var m = root.AddComponent<UIManager>();

@@ -64,9 +64,7 @@ public static class UnoTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var art = Art(c);
-        var root = UIViews.NewObject(world, "UnoCard", null, new Vector2(UnoCardUI.DimmedWidth, CardSize.Y));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "UnoCard", new Vector2(UnoCardUI.DimmedWidth, CardSize.Y));
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = UnoCardUI.DimmedWidth;
         le.PreferredHeight = CardSize.Y;
@@ -102,9 +100,7 @@ public static class UnoTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var art = Art(c);
-        var root = UIViews.NewObject(world, "UnoTable", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "UnoTable", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
@@ -221,9 +217,7 @@ public static class UnoTemplates
 
     static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at, UISprite? panel = null)
     {
-        var root = UIViews.NewObject(world, name, null, size);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, name, size);
         UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), at);
         var image = Picture(root, panel, new Color(1, 1, 1, 0.95f));
         if (panel is not null) image.Type = panel.Border == default ? ImageType.Simple : ImageType.Sliced;
@@ -295,9 +289,7 @@ public static class UnoTemplates
     public static ActionViewModal ActionView(DiContainer c, UnoCardType type, UnoCardColor color, Vector3 target, int seat)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "ActionView", null, new Vector2(200, 200));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "ActionView", new Vector2(200, 200));
         UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), Vector2.Zero);
         var art = Art(c);
         (GameObject Group, Image Icon) Group(string name, string? key, Vector2 size)
