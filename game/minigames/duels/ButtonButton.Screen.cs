@@ -60,11 +60,7 @@ public sealed class ScoreManager : Behaviour
         Show();
     }
 
-    private void Show()
-    {
-        if (yourScoreText is not null) yourScoreText.Text = yourScore.ToString(CultureInfo.InvariantCulture);
-        if (anotherScoreText is not null) anotherScoreText.Text = anotherScore.ToString(CultureInfo.InvariantCulture);
-    }
+    private void Show() => DuelScreen.WriteScores(yourScoreText, yourScore, anotherScoreText, anotherScore);
 }
 
 public static partial class ButtonButton

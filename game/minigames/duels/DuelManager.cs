@@ -8,16 +8,22 @@ using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;
 
+/// <summary>The duel manager's screen, as the match maker's agreed stake reaches it.</summary>
+public interface IDuelStakeScreen
+{
+    DuelScreen? StakeScreen { get; }
+}
+
 /// <summary>
 /// What every duel's manager holds and runs: its running games by match id, two players a match, a three second turn
 /// with a two second pause after it, the screen made on first use, the tween clock and the reporting outlets. On the
 /// server it starts each duel, reports its start and end, plays its turns until the duel decides it is over and sends
 /// each player its end. A duel adds its rules and its calls.
 /// </summary>
-public abstract class DuelManager<TGame, TPlayer, TScreen, TScreenFactory> : BaseGameManager
+public abstract class DuelManager<TGame, TPlayer, TScreen, TScreenFactory> : BaseGameManager, IDuelStakeScreen
     where TGame : DuelGame<TPlayer>
     where TPlayer : class, IDuelPlayer, new()
-    where TScreen : class
+    where TScreen : DuelScreen
     where TScreenFactory : PlaceholderFactory<TScreen>
 {
     /// <summary>Seconds between a turn's result and the next turn.</summary>
@@ -79,6 +85,8 @@ public abstract class DuelManager<TGame, TPlayer, TScreen, TScreenFactory> : Bas
             return uiManager;
         }
     }
+
+    DuelScreen? IDuelStakeScreen.StakeScreen => Screen;
 
     /// <summary>Server: a client's pick refused against the duel's own state, counted by the session and said at debug level.</summary>
     protected void Refuse(ulong sender, string call, string why) => NetworkManager?.RefuseCall(sender, call, why);

@@ -1,4 +1,5 @@
 using Game.Minigames.Framework;
+using CurrencyType = Game.Shop.CurrencyType;
 using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;
@@ -33,4 +34,19 @@ public abstract class DuelMatchMaker<TSelect> : BaseMatchMaker
     private void RequestToPlayer(TSelect select) => Challenge(select.Id, select.currencyType, select.Cost);
 
     protected override GameType GetGameType() => gameType;
+
+    protected sealed override void SetCost(uint cost, uint reward, CurrencyType currencyType) =>
+        GetComponent<IDuelStakeScreen>()?.StakeScreen?.SetCost(cost, reward, currencyType);
+}
+
+/// <summary>A duel's scene installer: the manager as the base's (the match maker's and the hand buttons') and the screen on clients.</summary>
+public abstract class DuelInstaller<TManager, TScreen, TScreenFactory>(Func<DiContainer, TScreen> makeScreen) : ObjectInstaller
+    where TManager : BaseGameManager
+    where TScreenFactory : PlaceholderFactory<TScreen>
+{
+    public override void InstallBindings()
+    {
+        if (GetComponent<TManager>() is { } manager) Container.Bind<BaseGameManager>().FromInstance(manager);
+        if (!Container.HasBinding<TScreenFactory>()) Container.BindFactory<TScreen, TScreenFactory>().FromMethod(makeScreen);
+    }
 }

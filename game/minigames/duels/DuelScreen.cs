@@ -63,6 +63,13 @@ public abstract class DuelScreen : Behaviour
         if (reward != 0) label.Transform.Parent?.GameObject.SetActive(true);
     }
 
+    /// <summary>Writes the two players' scores in plain digits.</summary>
+    internal static void WriteScores(Label? yours, int yourScore, Label? theirs, int theirScore)
+    {
+        if (yours is not null) yours.Text = yourScore.ToString(CultureInfo.InvariantCulture);
+        if (theirs is not null) theirs.Text = theirScore.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The reward panel of the won stake, over the screen's HUD.</summary>
     public void ShowRewardPanel()
     {

@@ -1,5 +1,4 @@
 using Game.Content;
-using Platform.Content.Runtime;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;
@@ -26,8 +25,7 @@ public static class DuelTemplates
     private static readonly Color Backdrop = new(0.08f, 0.12f, 0.22f, 0.9f);
     private static readonly Color Card = UIViews.Hex("#FFF8E7");
 
-    internal static UISprite? Art(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
+    internal static UISprite? Art(DiContainer c, string key) => Game.UI.UIViews.Art(c, key);
 
     private static GameObject Root(DiContainer c, string name)
     {

@@ -51,6 +51,15 @@ public static partial class RockPaperScissors
         };
     }
 
+    /// <summary>A new hand of <paramref name="type"/>; anything but the three real hands is no hand.</summary>
+    public static Action HandOf(Action.Type type) => type switch
+    {
+        Action.Type.Rock => new Rock(),
+        Action.Type.Paper => new Paper(),
+        Action.Type.Scissors => new Scissors(),
+        _ => new None(),
+    };
+
     /// <summary>The beating order shared by the three real hands: each beats the one before it, cyclically.</summary>
     internal static int Fight(Action.Type self, Action.Type other)
     {
@@ -60,41 +69,20 @@ public static partial class RockPaperScissors
     }
 }
 
-public sealed class Rock : RockPaperScissors.Action
+/// <summary>One of the three real hands; the cycle of <see cref="RockPaperScissors.Fight"/> names the hands it beats and loses to.</summary>
+public abstract class CycleHand(RockPaperScissors.Action.Type type) : RockPaperScissors.Action
 {
-    public const RockPaperScissors.Action.Type type = RockPaperScissors.Action.Type.Rock;
-
     public int Fight(RockPaperScissors.Action.Type opponentAction) => RockPaperScissors.Fight(type, opponentAction);
 
-    public RockPaperScissors.Action LosesTo() => new Paper();
+    public RockPaperScissors.Action LosesTo() => RockPaperScissors.HandOf((RockPaperScissors.Action.Type)(((int)type + 1) % 3));
 
-    public RockPaperScissors.Action WinsAgainst() => new Scissors();
+    public RockPaperScissors.Action WinsAgainst() => RockPaperScissors.HandOf((RockPaperScissors.Action.Type)(((int)type + 2) % 3));
 
     public new RockPaperScissors.Action.Type GetType() => type;
 }
 
-public sealed class Paper : RockPaperScissors.Action
-{
-    public const RockPaperScissors.Action.Type type = RockPaperScissors.Action.Type.Paper;
+public sealed class Rock() : CycleHand(RockPaperScissors.Action.Type.Rock);
 
-    public int Fight(RockPaperScissors.Action.Type opponentAction) => RockPaperScissors.Fight(type, opponentAction);
+public sealed class Paper() : CycleHand(RockPaperScissors.Action.Type.Paper);
 
-    public RockPaperScissors.Action LosesTo() => new Scissors();
-
-    public RockPaperScissors.Action WinsAgainst() => new Rock();
-
-    public new RockPaperScissors.Action.Type GetType() => type;
-}
-
-public sealed class Scissors : RockPaperScissors.Action
-{
-    public const RockPaperScissors.Action.Type type = RockPaperScissors.Action.Type.Scissors;
-
-    public int Fight(RockPaperScissors.Action.Type opponentAction) => RockPaperScissors.Fight(type, opponentAction);
-
-    public RockPaperScissors.Action LosesTo() => new Rock();
-
-    public RockPaperScissors.Action WinsAgainst() => new Paper();
-
-    public new RockPaperScissors.Action.Type GetType() => type;
-}
+public sealed class Scissors() : CycleHand(RockPaperScissors.Action.Type.Scissors);

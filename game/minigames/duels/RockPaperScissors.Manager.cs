@@ -1,4 +1,3 @@
-using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Platform.Net.Objects;
 using GameType = Game.Player.PlayerGameState.GameType;

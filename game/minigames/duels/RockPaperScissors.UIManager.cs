@@ -1,4 +1,3 @@
-using Game.Minigames.Framework;
 using Game.Telemetry.Analytics;
 using Game.UI.Audio;
 using Platform.Engine.Tweens;
@@ -75,11 +74,7 @@ public static partial class RockPaperScissors
             ShowScores();
         }
 
-        private void ShowScores()
-        {
-            if (playerScoreText is not null) playerScoreText.Text = playerScore.ToString(CultureInfo.InvariantCulture);
-            if (opponentScoreText is not null) opponentScoreText.Text = opponentScore.ToString(CultureInfo.InvariantCulture);
-        }
+        private void ShowScores() => WriteScores(playerScoreText, playerScore, opponentScoreText, opponentScore);
 
         private void ResetVariables()
         {
@@ -123,21 +118,13 @@ public static partial class RockPaperScissors
                     break;
                 case 0:
                     if (text is not null) text.Text = DrawText;
-                    opponentAction = Same(playerAction);
+                    opponentAction = HandOf(playerAction.GetType());
                     break;
             }
             ShowScores();
             if (leftHandAction is not null) leftHandAction.Sprite = SpriteOf(opponentAction);
             if (rightHandAction is not null) rightHandAction.Sprite = SpriteOf(playerAction);
         }
-
-        private static Action Same(Action hand) => hand.GetType() switch
-        {
-            Action.Type.Rock => new Rock(),
-            Action.Type.Paper => new Paper(),
-            Action.Type.Scissors => new Scissors(),
-            _ => new None(),
-        };
 
         /// <summary>The picture of a hand: paper, scissors, and rock for anything else.</summary>
         public UISprite? SpriteOf(Action hand) => hand.GetType() switch

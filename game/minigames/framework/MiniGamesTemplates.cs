@@ -1,4 +1,3 @@
-using Platform.Content.Runtime;
 using static Game.UI.UIViews;
 using UISprite = Platform.UI.Graphics.Sprite;
 
@@ -19,6 +18,33 @@ public static class MiniGamesTemplates
     const float BulletWidth = 640;
     static readonly Color Card = Hex("#F1F4FA");
     static readonly Color Warning = Hex("#C62828");
+
+    /// <summary>
+    /// A table screen's picture on <paramref name="go"/>: the art, or without it the screen's own rounded plate, sliced
+    /// so that it keeps its corners at any size.
+    /// </summary>
+    public static Image TablePicture(GameObject go, UISprite? sprite, Lazy<UISprite> plate, Color color, bool raycast)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite ?? plate.Value;
+        if (sprite is null) img.Type = ImageType.Sliced;
+        img.Color = color;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    /// <summary>A sliced frame of <paramref name="sprite"/> stretched over <paramref name="parent"/>; presses go through it.</summary>
+    public static Image FrameOver(EngineWorld world, Transform parent, string name, Vector2 size, UISprite sprite, Color? color = null)
+    {
+        var go = NewObject(world, name, parent, size);
+        go.GetComponent<RectTransform>()!.StretchToParent();
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        if (color is { } tint) image.Color = tint;
+        image.RaycastTarget = false;
+        return image;
+    }
 
     static Label Line(EngineWorld world, Transform parent, string name, float size, Color color, bool bold = false)
     {

@@ -113,7 +113,7 @@ public partial class FreezeTagGameInformation
 /// <summary>The match-wide snapshot; the match id goes first on the wire.</summary>
 public partial class FreezeTagGameInformation
 {
-    public struct FreezeTagGameInformationSnapshot : INetworkSerializable, IEquatable<FreezeTagGameInformationSnapshot>
+    public record struct FreezeTagGameInformationSnapshot : INetworkSerializable
     {
         public byte round;
         public uint time;
@@ -129,14 +129,6 @@ public partial class FreezeTagGameInformation
             serializer.SerializeEnum(ref freezeTagGameState);
             GamePoints.NetworkSerialize(serializer);
         }
-
-        public readonly bool Equals(FreezeTagGameInformationSnapshot other) =>
-            round == other.round && time == other.time && freezeTagGameState == other.freezeTagGameState && GamePoints.Equals(other.GamePoints)
-            && matchId == other.matchId;
-
-        public override readonly bool Equals(object? obj) => obj is FreezeTagGameInformationSnapshot other && Equals(other);
-
-        public override readonly int GetHashCode() => HashCode.Combine(round, time, freezeTagGameState, GamePoints, matchId);
     }
 }
 

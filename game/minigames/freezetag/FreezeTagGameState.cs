@@ -30,7 +30,7 @@ public sealed partial class FreezeTagServerManager
 }
 
 /// <summary>Round points of a match; 15 bytes on the wire, both points before the roles.</summary>
-public struct GamePoints : INetworkSerializable, IEquatable<GamePoints>
+public record struct GamePoints : INetworkSerializable
 {
     public byte TeamAPoint;
     public Rule TeamARole;
@@ -48,18 +48,10 @@ public struct GamePoints : INetworkSerializable, IEquatable<GamePoints>
         serializer.SerializeEnum(ref RoundEndReason);
         serializer.SerializeValue(ref lastRoundWinnerIndex);
     }
-
-    public readonly bool Equals(GamePoints other) =>
-        TeamAPoint == other.TeamAPoint && TeamARole == other.TeamARole && TeamBPoint == other.TeamBPoint && TeamBRole == other.TeamBRole
-        && RoundEndReason == other.RoundEndReason && lastRoundWinnerIndex == other.lastRoundWinnerIndex;
-
-    public override readonly bool Equals(object? obj) => obj is GamePoints other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(TeamAPoint, TeamARole, TeamBPoint, TeamBRole, RoundEndReason, lastRoundWinnerIndex);
 }
 
 /// <summary>One player of the running match as every client sees it. The role takes no part in equality.</summary>
-public struct PlayerInfoSnapshot : INetworkSerializable, IEquatable<PlayerInfoSnapshot>
+public record struct PlayerInfoSnapshot : INetworkSerializable
 {
     public ulong playerNetcodeId;
     public FixedString32Bytes playerSkinId;
@@ -94,8 +86,6 @@ public struct PlayerInfoSnapshot : INetworkSerializable, IEquatable<PlayerInfoSn
     public readonly bool Equals(PlayerInfoSnapshot other) =>
         playerNetcodeId == other.playerNetcodeId && playerSkinId == other.playerSkinId && isFreeze == other.isFreeze && isStun == other.isStun
         && speedMultiplayer.Equals(other.speedMultiplayer) && teamId == other.teamId;
-
-    public override readonly bool Equals(object? obj) => obj is PlayerInfoSnapshot other && Equals(other);
 
     public override readonly int GetHashCode() => HashCode.Combine(playerNetcodeId, playerSkinId, isFreeze, isStun, speedMultiplayer, teamId);
 }

@@ -4,7 +4,6 @@ using Platform.Core.Broker;
 using Platform.Core.Reactive;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
-using Result = Game.Minigames.FreezeTag.ITeamBehaviour.TaggedResult;
 using SpentTimer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.FreezeTag;

@@ -19,45 +19,32 @@ public sealed class FreezeTagPlayerData(ulong playerId)
     public string playerSkinId
     {
         get => _skin;
-        set
-        {
-            if (string.Equals(_skin, value, StringComparison.Ordinal)) return;
-            _skin = value ?? "";
-            IsDirty = true;
-        }
+        set => Set(ref _skin, value ?? "", string.Equals(_skin, value, StringComparison.Ordinal));
     }
 
     public bool isFreeze
     {
         get => _freeze;
-        set
-        {
-            if (_freeze == value) return;
-            _freeze = value;
-            IsDirty = true;
-        }
+        set => Set(ref _freeze, value, _freeze == value);
     }
 
     public bool isStun
     {
         get => _stun;
-        set
-        {
-            if (_stun == value) return;
-            _stun = value;
-            IsDirty = true;
-        }
+        set => Set(ref _stun, value, _stun == value);
     }
 
     public float speedMultiplayer
     {
         get => _speed;
-        set
-        {
-            if (MathF.Abs(_speed - value) <= float.Epsilon) return;
-            _speed = value;
-            IsDirty = true;
-        }
+        set => Set(ref _speed, value, MathF.Abs(_speed - value) <= float.Epsilon);
+    }
+
+    private void Set<T>(ref T field, T value, bool unchanged)
+    {
+        if (unchanged) return;
+        field = value;
+        IsDirty = true;
     }
 
     public void ClearDirtyFlag() => IsDirty = false;

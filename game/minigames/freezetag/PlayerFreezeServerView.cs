@@ -1,5 +1,4 @@
 using Game.Player;
-using Platform.Core.Collections;
 using Platform.Core.Roles;
 using Platform.Engine.Physics;
 using Platform.Net.Objects;

@@ -2,8 +2,6 @@ using Game.Minigames.Framework;
 using Game.Minigames.Ludo.Server;
 using Game.Minigames.Ludo.UI;
 using Game.Player;
-using Platform.Content.Runtime;
-using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 using GameData = Game.Minigames.Ludo.Data.GameData;

@@ -1,12 +1,10 @@
 using Game.Net.Server.Broker;
-using Game.Player;
 using Game.Telemetry.Analytics;
 using Game.World;
 using Platform.Core.Broker;
 using Platform.Engine.AudioComponents;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
-using Platform.Net.Session;
 using Platform.Net.Variables;
 using GameType = Game.Player.PlayerGameState.GameType;
 using MiniGameTimer = Game.Core.MiniGames.Timer;

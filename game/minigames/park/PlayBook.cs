@@ -4,7 +4,6 @@ using Game.World;
 using Newtonsoft.Json;
 using Platform.Content.Runtime;
 using Platform.Core.Prefs;
-using Platform.Engine.Tweens;
 
 #pragma warning disable IDE1006 // the settings' and template's field names
 

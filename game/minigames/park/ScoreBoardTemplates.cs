@@ -26,8 +26,7 @@ public static class ScoreBoardTemplates
     public static readonly Color YourRow = new(0.2f, 0.55f, 0.95f, 1);
     public static readonly Color OtherRow = new(0.93f, 0.94f, 0.97f, 1);
 
-    static UISprite? Ui(DiContainer c, string key) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, key) : null;
+    static UISprite? Ui(DiContainer c, string key) => Game.UI.UIViews.Art(c, key);
 
     static Sprite World(DiContainer c, string key, int width, int height)
     {

@@ -9,7 +9,6 @@ using Game.Voice.Service;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
-using Platform.Net.Transports;
 using Platform.Net.Variables;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 
@@ -396,21 +395,13 @@ public static partial class Tag
     /// <summary>The match-making analytics of the Tag areas, through the behavioural-data service.</summary>
     public sealed class EventHelper([InjectOptional] BehaviouralDataService? behaviouralData, [InjectOptional] CityRepository? cities)
     {
-        public const string EventName = "match_making";
+        public const string EventName = MatchMakingEvent.EventName;
         public const string Game = "tag";
         public const string Left = "left";
         public const string GameStart = "game_start";
 
         public void SendMatchmakeEvent(string matchId, int waitedSec, string reason, string sourceName) =>
-            behaviouralData?.TriggerEvent(EventName, new SerializableDictionary<string, object?>
-            {
-                ["game"] = Game,
-                ["match_id"] = matchId,
-                ["city_name"] = cities?.CityName ?? CityRepository.CityNameSingleton,
-                ["reason"] = reason,
-                ["source_name"] = sourceName,
-                ["waited_sec"] = waitedSec,
-            });
+            MatchMakingEvent.Send(behaviouralData, Game, matchId, cities?.CityName ?? CityRepository.CityNameSingleton, reason, sourceName, waitedSec);
 
         public void SendMatchmakeLeftEvent(string matchId, int waitedSec, string sourceName) => SendMatchmakeEvent(matchId, waitedSec, Left, sourceName);
 

@@ -1,6 +1,4 @@
-using Platform.Content.Runtime;
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Park;
 

@@ -2,8 +2,6 @@ using Game.Minigames.Framework;
 using Game.Minigames.UNO.Server;
 using Game.Minigames.UNO.UI;
 using Game.Player;
-using Platform.Content.Runtime;
-using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 using GameType = Game.Player.PlayerGameState.GameType;

@@ -4,16 +4,10 @@ using Platform.Content.Runtime;
 namespace Game.Minigames.UNO;
 
 /// <summary>The UNO table's client views: the screen, its cards and dialogs, and the factory the game manager asks.</summary>
-public sealed class Installer : IInstaller
+public sealed class Installer : Framework.TableViewsInstaller
 {
-    [Inject] DiContainer Container { get; set; } = null!;
-
-    [InjectOptional] Platform.Core.Roles.ProgramRole? Role { get; set; }
-
-    public void InstallBindings()
+    protected override void InstallViews()
     {
-        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
-        if (isServer) return;
         if (!Container.HasBinding<UnoSprites>())
             Container.BindInstance(new UnoSprites(Container.TryResolve<BuiltInResources>()));
         Container.BindFactory<UnoCard?, UnoCardUI, UnoCardUI.Factory>().FromMethod(UnoTemplates.Card);

@@ -1,12 +1,9 @@
 using Game.Minigames.Park;
-using Game.Backend.RemoteConfig;
 using Game.Backend.Rest;
 using Game.Cosmetics;
 using Game.Net;
-using Game.Player;
 using Game.Shop;
 using Game.Telemetry.Analytics;
-using Game.World;
 using Newtonsoft.Json;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
 using GameType = Game.Player.PlayerGameState.GameType;
@@ -283,7 +280,7 @@ public static partial class MatchMaker
     public sealed class EventHelper([InjectOptional] Game.Telemetry.Behaviour.BehaviouralDataService? service = null,
         [InjectOptional] CityRepository? cities = null)
     {
-        public const string EventName = "match_making";
+        public const string EventName = MatchMakingEvent.EventName;
 
         public void SendMatchMakeLeaveEvent(GameType gameType, string matchId, int waitDuration, string sourceName) =>
             SendMatchMakeEvent(gameType, matchId, waitDuration, "left", sourceName);
@@ -291,18 +288,7 @@ public static partial class MatchMaker
         public void SendMatchMakeCompleted(GameType gameType, string matchId, int waitDuration, string sourceName) =>
             SendMatchMakeEvent(gameType, matchId, waitDuration, "game_start", sourceName);
 
-        public void SendMatchMakeEvent(GameType gameType, string matchId, int waitDuration, string reason, string sourceName)
-        {
-            if (service is null) return;
-            service.TriggerEvent(EventName, new Game.Telemetry.SerializableDictionary<string, object?>
-            {
-                ["game"] = gameType.ToString().ToLowerInvariant(),
-                ["match_id"] = matchId,
-                ["city_name"] = cities?.CityName ?? "",
-                ["reason"] = reason,
-                ["source_name"] = sourceName,
-                ["waited_sec"] = waitDuration,
-            });
-        }
+        public void SendMatchMakeEvent(GameType gameType, string matchId, int waitDuration, string reason, string sourceName) =>
+            MatchMakingEvent.Send(service, gameType.ToString().ToLowerInvariant(), matchId, cities?.CityName ?? "", reason, sourceName, waitDuration);
     }
 }

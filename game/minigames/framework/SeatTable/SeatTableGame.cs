@@ -3,7 +3,6 @@ using Platform.Content.Runtime;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // the contract's member names
 
@@ -38,7 +37,7 @@ public interface ISeatTableScreen
 /// values mirrored on clients for the match finder, every server call a client saw recorded, the screen opened on the
 /// HUD, and calls addressed only to connected clients. A game adds its values, its calls and their steps.
 /// </summary>
-public abstract class SeatTableGame<TRules, TScreen> : BaseBoardGameManager, IMatchFinderGameDataReporter, ICallRefusals
+public abstract class SeatTableGame<TRules, TScreen> : ReportingBoardGame, ICallRefusals
     where TRules : class, ISeatTableRules
     where TScreen : class, ISeatTableScreen
 {
@@ -62,16 +61,10 @@ public abstract class SeatTableGame<TRules, TScreen> : BaseBoardGameManager, IMa
     protected TRules? rules;
     protected MatchMaker.State state;
 
-    protected readonly ReactiveProperty<bool> isGamePlaying = new(false);
-    protected readonly ReactiveProperty<int> currentPlayers = new(0);
-    protected readonly ReactiveProperty<int> currentTime = new(0);
-    protected readonly ReactiveProperty<int> maxPlayerInGameCount = new(0);
-    protected readonly ReactiveProperty<int> gameMaxTime = new(0);
-
     /// <param name="gameName">The name the match finder shows.</param>
     /// <param name="reason">The game's analytics level name.</param>
     /// <param name="logName">What the game's log lines start with.</param>
-    protected SeatTableGame(string gameName, string reason, string logName)
+    protected SeatTableGame(string gameName, string reason, string logName) : base(maxPlayers: 0, maxSeconds: 0)
     {
         this.gameName = gameName;
         this.reason = reason;
@@ -120,15 +113,6 @@ public abstract class SeatTableGame<TRules, TScreen> : BaseBoardGameManager, IMa
 
     /// <summary>Every server call this client received, by name, in order (tests and the automation read it).</summary>
     public Subject<string> ClientCalls { get; } = new();
-
-    // The running-game reporter.
-    public ReadOnlyReactiveProperty<bool> IsGamePlaying => isGamePlaying;
-    public ReadOnlyReactiveProperty<int> CurrentPlayersInGameCount => currentPlayers;
-    public ReadOnlyReactiveProperty<int> MaxPlayerInGameCount => maxPlayerInGameCount;
-    public ReadOnlyReactiveProperty<int> GameRemainingTime => currentTime;
-    public ReadOnlyReactiveProperty<int> GameMaxTime => gameMaxTime;
-    public abstract GameType GameType { get; }
-    public string Id => gameInformation.Id;
 
     public ulong LocalId => NetworkManager?.LocalClientId ?? 0;
 

@@ -1,6 +1,5 @@
 using Game.Player;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 
@@ -40,7 +39,7 @@ public interface ITableMatchInfoTarget
 /// table, and reports the running game to the match finder in both roles. A game names its rules, its networked values
 /// and what it tells the match finder.
 /// </summary>
-public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameManager, IMatchFinderGameDataReporter
+public abstract class TableGameAdapter<TServerGame, TGameData> : ReportingBoardGame
     where TServerGame : class, ITableServerGame
     where TGameData : ITableGameState<TGameData>
 {
@@ -48,11 +47,6 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
     private MatchFinder? matchFinder;
     private LoggerCore? log;
     private MatchMaker.State state;
-    private readonly ReactiveProperty<bool> isGamePlaying = new(false);
-    private readonly ReactiveProperty<int> currentPlayersInGameCount = new(0);
-    private readonly ReactiveProperty<int> maxPlayerInGameCount = new(4);
-    private readonly ReactiveProperty<int> gameRemainingTime = new(0);
-    private readonly ReactiveProperty<int> gameMaxTime;
     private IDisposable? matchEndedSubscription;
     private bool spawnedOnce;
     private bool waitingForMatchInfo;
@@ -61,12 +55,11 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
     private readonly string gameReason;
     private readonly bool supportEmote;
 
-    protected TableGameAdapter(string gameName, string gameReason, bool supportEmote, int gameTimeSec)
+    protected TableGameAdapter(string gameName, string gameReason, bool supportEmote, int gameTimeSec) : base(maxPlayers: 4, maxSeconds: gameTimeSec)
     {
         this.gameName = gameName;
         this.gameReason = gameReason;
         this.supportEmote = supportEmote;
-        gameMaxTime = new(gameTimeSec);
     }
 
     [Inject]
@@ -80,14 +73,6 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
     private LoggerCore Log => log ?? Logger.Shared;
 
     public override MatchMaker.State State { get => state; protected set => state = value; }
-
-    public ReadOnlyReactiveProperty<bool> IsGamePlaying => isGamePlaying;
-    public ReadOnlyReactiveProperty<int> CurrentPlayersInGameCount => currentPlayersInGameCount;
-    public ReadOnlyReactiveProperty<int> MaxPlayerInGameCount => maxPlayerInGameCount;
-    public ReadOnlyReactiveProperty<int> GameRemainingTime => gameRemainingTime;
-    public ReadOnlyReactiveProperty<int> GameMaxTime => gameMaxTime;
-    public abstract GameType GameType { get; }
-    public string Id => gameInformation.Id;
 
     /// <summary>The game's bridge on the same object; throws where the table has none.</summary>
     private ITableBridge<TServerGame, TGameData> Bridge =>
@@ -112,9 +97,9 @@ public abstract class TableGameAdapter<TServerGame, TGameData> : BaseBoardGameMa
         gameData.Subscribe((_, now) =>
         {
             isGamePlaying.Value = now.IsRunning;
-            currentPlayersInGameCount.Value = now.Players;
+            currentPlayers.Value = now.Players;
         });
-        Bridge.TableMatchTime.Subscribe((_, now) => gameRemainingTime.Value = (int)now);
+        Bridge.TableMatchTime.Subscribe((_, now) => currentTime.Value = (int)now);
         if (ServerGame is { } game) matchEndedSubscription = game.MatchEnded.Subscribe(r => signalBus.Fire(r));
         waitingForMatchInfo = true;
     }

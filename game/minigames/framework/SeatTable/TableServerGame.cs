@@ -15,6 +15,9 @@ public interface ITableGameState<TSelf>
 
     /// <summary>The same data with <paramref name="count"/> players at the table.</summary>
     TSelf WithPlayers(int count);
+
+    /// <summary>The same data once the match started.</summary>
+    TSelf Running();
 }
 
 /// <summary>The server half of a table's bridge that every game's rules write alike, refused calls included.</summary>
@@ -111,6 +114,9 @@ public abstract class TableServerGame<TGameData> : ITableServerGame, IDisposable
     {
         if (isGameStarted) LeaveRunning(playerId);
     }
+
+    /// <summary>Shows the table's match as started.</summary>
+    protected void MarkRunning() => table.GameData = table.GameData.Running();
 
     /// <summary>The clocks and the phase as a fresh table shows them.</summary>
     protected void ResetTableValues()

@@ -40,6 +40,13 @@ public abstract class TableTurns : IDisposable
     public ulong PickRandomStartingPlayer(IReadOnlyList<ulong> onlinePlayerIds) =>
         onlinePlayerIds.Count == 0 ? 0 : onlinePlayerIds[range(0, onlinePlayerIds.Count)];
 
+    /// <summary>Orders a new match's turns by client id and draws its first player among those online (0 for nobody).</summary>
+    public ulong OpenMatch(IEnumerable<ulong> seated, IReadOnlyList<ulong> online)
+    {
+        SetTurnOrder(seated);
+        return PickRandomStartingPlayer(online);
+    }
+
     public void StartTurn(ulong playerId, uint duration)
     {
         PreviousTurnId = CurrentTurnId;

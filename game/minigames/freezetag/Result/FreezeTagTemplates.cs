@@ -14,8 +14,18 @@ public static class FreezeTagTemplates
     public static readonly Color BlueTeam = UIViews.Hex("#2F6FD8");
     public static readonly Color RedTeam = UIViews.Hex("#D8433A");
 
-    static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, ArtPrefix + name) : null;
+    /// <summary>The pack's freeze-tag art called <paramref name="name"/>; none without it.</summary>
+    internal static UISprite? Ui(DiContainer c, string name) => Game.UI.UIViews.Art(c, ArtPrefix + name);
+
+    /// <summary>A clicking button anchored at <paramref name="anchor"/>, its Persian label read right to left.</summary>
+    internal static Button PersianButton(EngineWorld world, Transform parent, string name, Vector2 size, Color colour, Color ink, float fontSize,
+        string text, Vector2 anchor, Vector2 at)
+    {
+        var b = UIViews.AddClickingButton(world, parent, name, size, colour, ink, fontSize, text);
+        UIViews.PlaceAt(b.GameObject, anchor, at);
+        UIViews.LabelOf(b).Direction = TextBaseDirection.Rtl;
+        return b;
+    }
 
     // Digits, the colon and the slash in logical order: they read left to right.
     static Label Digits(EngineWorld world, Transform parent, string name, float size, Color color) =>
@@ -116,13 +126,7 @@ public static class FreezeTagTemplates
         modal.teamRedResultView = Column(c, world, panel.Transform, "teamA", BlueTeam, new Vector2(0, 1), new Vector2(30, -120));
         modal.teamBlueResultView = Column(c, world, panel.Transform, "teamB", RedTeam, new Vector2(1, 1), new Vector2(-30, -120));
 
-        var win = UIViews.AddClickingButton(world, panel.Transform, "winButton", new Vector2(300, 68), UIViews.Green, UIViews.White, 26);
-        UIViews.PlaceAt(win.GameObject, new Vector2(0.5f, 0), new Vector2(0, 20));
-        if (win.GetComponentInChildren<Label>(true) is { } winLabel)
-        {
-            winLabel.Text = "دریافت جایزه";
-            winLabel.Direction = TextBaseDirection.Rtl;
-        }
+        var win = PersianButton(world, panel.Transform, "winButton", new Vector2(300, 68), UIViews.Green, UIViews.White, 26, "دریافت جایزه", new Vector2(0.5f, 0), new Vector2(0, 20));
         var coin = UIViews.NewObject(world, "coin", win.Transform, new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(14, 0));
         modal.coin = coin.AddComponent<Image>();
         var pack = c.TryResolve<BuiltInResources>();
@@ -130,13 +134,7 @@ public static class FreezeTagTemplates
         modal.gemSprite = pack is null ? null : Game.UI.UIViews.Art(pack, Game.Content.AssetFinder.GemIcon);
         win.OnClick.AddListener(modal.OnClaimClick);
         modal.winButton = win;
-        var lose = UIViews.AddClickingButton(world, panel.Transform, "loseButton", new Vector2(300, 68), UIViews.White, UIViews.TextDark, 26);
-        UIViews.PlaceAt(lose.GameObject, new Vector2(0.5f, 0), new Vector2(0, 20));
-        if (lose.GetComponentInChildren<Label>(true) is { } loseLabel)
-        {
-            loseLabel.Text = "بستن";
-            loseLabel.Direction = TextBaseDirection.Rtl;
-        }
+        var lose = PersianButton(world, panel.Transform, "loseButton", new Vector2(300, 68), UIViews.White, UIViews.TextDark, 26, "بستن", new Vector2(0.5f, 0), new Vector2(0, 20));
         lose.OnClick.AddListener(modal.OnLoseButtonClick);
         modal.loseButton = lose;
 

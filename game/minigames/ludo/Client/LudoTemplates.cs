@@ -1,7 +1,6 @@
 using Game.Minigames.Framework;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
-using Platform.Content.Runtime;
 using Color = Platform.Engine.Mathematics.Color;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using LudoGameManager = Game.Minigames.Ludo.GameManager;
@@ -76,24 +75,10 @@ public static class LudoTemplates
         new("جون‌ها و برنده", ["هر بار وقت نوبتت تموم بشه یک جون از دست می‌دی؛ سه جون داری.", "کسی که همه مهره‌هاش رو زودتر به خونه برسونه برنده است."], null),
     ];
 
-    static BuiltInResources? Pack(DiContainer c) => c.TryResolve<BuiltInResources>();
+    public static UISprite? Art(DiContainer c, string? key) => Game.UI.UIViews.Art(c, key);
 
-    public static UISprite? Art(DiContainer c, string? key)
-    {
-        if (Pack(c) is not { } pack || string.IsNullOrEmpty(key)) return null;
-        try { return Game.UI.UIViews.Art(pack, key); }
-        catch (Exception) { return null; }
-    }
-
-    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
-    {
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite ?? Round.Value;
-        if (sprite is null) img.Type = ImageType.Sliced;
-        img.Color = color;
-        img.RaycastTarget = raycast;
-        return img;
-    }
+    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false) =>
+        Framework.MiniGamesTemplates.TablePicture(go, sprite, Round, color, raycast);
 
     static GameObject Box(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 at) =>
         UIViews.NewObject(world, name, parent, size, new Vector2(0.5f, 0.5f), at);
@@ -112,9 +97,7 @@ public static class LudoTemplates
         var world = c.Resolve<EngineWorld>();
         var turbo = gameManager.gameType == Game.Player.PlayerGameState.GameType.TurboLudo;
         var data = gameManager.Data;
-        var root = UIViews.NewObject(world, turbo ? "TurboLudoTable" : "LudoTable", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, turbo ? "TurboLudoTable" : "LudoTable", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         Picture(root, null, new Color(0, 0, 0, 0.6f)).Type = ImageType.Simple;
         var m = root.AddComponent<UIManager>();
@@ -261,9 +244,7 @@ public static class LudoTemplates
             help.pages = TurboPages;
             m.tutorialHandler = help;
         }
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static Vector2 Centre((int X, int Y) corner, int span) =>
@@ -287,9 +268,7 @@ public static class LudoTemplates
     public static PieceObject Piece(DiContainer c, ulong playerId, int pieceIndex, LudoColor color, UISprite? sprite)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "Piece", null, new Vector2(Cell - 2, Cell - 2));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "Piece", new Vector2(Cell - 2, Cell - 2));
         root.AddComponent<PieceObjectIndicator>();
         var outline = Box(world, root.Transform, "outline", new Vector2(Cell + 8, Cell + 8), Vector2.Zero);
         Picture(outline, Dot.Value, UIViews.Hex("#FFEB3B")).Type = ImageType.Simple;
@@ -313,18 +292,14 @@ public static class LudoTemplates
         p.hitEffect = hit;
         p.hitEffectDuration = 0.6f;
         p.button = button;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return p;
+        return UIViews.Finish(c, root, p);
     }
 
     /// <summary>A progress row: the piece picture, a fill bar and the percent.</summary>
     public static ProgressionViewItem ProgressItem(DiContainer c, ulong playerId, UISprite? sprite)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "ProgressItem", null, new Vector2(200, 48));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "ProgressItem", new Vector2(200, 48));
         Picture(root, null, new Color(1, 1, 1, 0.9f));
         var pieceGo = Box(world, root.Transform, "piece", new Vector2(34, 42), new Vector2(-82, 0));
         var piece = Picture(pieceGo, sprite ?? Dot.Value, UIViews.White);
@@ -345,23 +320,15 @@ public static class LudoTemplates
         item.pieceObject = piece;
         item.progressIndicator = fill;
         item.text = text;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return item;
+        return UIViews.Finish(c, root, item);
     }
 }
 
 /// <summary>The Ludo tables' client views: the screens, pieces and progress rows, and the factory the game manager asks.</summary>
-public sealed class Installer : IInstaller
+public sealed class Installer : Framework.TableViewsInstaller
 {
-    [Inject] DiContainer Container { get; set; } = null!;
-
-    [InjectOptional] Platform.Core.Roles.ProgramRole? Role { get; set; }
-
-    public void InstallBindings()
+    protected override void InstallViews()
     {
-        var isServer = Role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
-        if (isServer) return;
         Container.BindFactory<LudoGameManager, UIManager, UIManager.Factory>().FromMethod(LudoTemplates.Screen);
         Container.BindFactory<ulong, int, LudoColor, UISprite?, PieceObject, PieceObject.Factory>().FromMethod(LudoTemplates.Piece);
         Container.BindFactory<ulong, UISprite?, ProgressionViewItem, ProgressionViewItem.Factory>().FromMethod(LudoTemplates.ProgressItem);

@@ -1,5 +1,4 @@
 using Game.Core.DataStore;
-using Game.Cosmetics;
 using Game.Minigames.Framework;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;

@@ -120,13 +120,10 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
         isGameStarted = true;
         currentRound = 1;
         var ids = bridge.Players.Select(p => p.id).ToArray();
-        turnController.SetTurnOrder(ids);
-        var drawer = turnController.PickRandomStartingPlayer(GetAllPlayersRpcParams());
+        var drawer = turnController.OpenMatch(ids, GetAllPlayersRpcParams());
         playerRegistry.InitializeMatchState(drawer);
         bridge.MatchStarted(GetAllPlayersRpcParams(), new MatchStartedData { indexes = ids.Select((_, i) => (byte)i).ToArray(), ids = ids });
-        var data = bridge.GameData;
-        data.state = GameState.Running;
-        bridge.GameData = data;
+        MarkRunning();
 
         PrepareTurn(drawer);
         foreach (var id in GetAllPlayersRpcParams())

@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Shared;
-using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Pictionary.Server;
 

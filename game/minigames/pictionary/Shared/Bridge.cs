@@ -4,10 +4,8 @@ using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Server;
 using Game.Player;
-using Platform.Core.Reactive;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
-using Platform.Net.Variables;
 
 #pragma warning disable IDE1006 // the networked names
 

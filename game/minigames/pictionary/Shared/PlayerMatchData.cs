@@ -34,7 +34,7 @@ public class PlayerMatchData : NetworkBehaviour
     }
 
     /// <summary>One player's line: presence, client id, turn position, score, name and skin.</summary>
-    public struct Data : INetworkSerializable, IEquatable<Data>, ITableLine
+    public record struct Data : INetworkSerializable, ITableLine
     {
         public PlayerData.State state;
         public ulong playerId;
@@ -56,13 +56,6 @@ public class PlayerMatchData : NetworkBehaviour
             serializer.SerializeValue(ref name);
             serializer.SerializeValue(ref avatar);
         }
-
-        public readonly bool Equals(Data other) => state == other.state && playerId == other.playerId && turnIndex == other.turnIndex
-            && score == other.score && name == other.name && avatar == other.avatar;
-
-        public override readonly bool Equals(object? obj) => obj is Data other && Equals(other);
-
-        public override readonly int GetHashCode() => HashCode.Combine(state, playerId, turnIndex, score, name, avatar);
 
         public override readonly string ToString() => Text.Format("{0} ,{1} , {2}  , {3}", playerId, name, score, state);
     }

@@ -96,7 +96,7 @@ internal static class Text
 }
 
 /// <summary>The table's phase and its number of players.</summary>
-public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameState<GameData>
+public record struct GameData : INetworkSerializable, ITableGameState<GameData>
 {
     public GameState state;
     public byte numberOfPlayers;
@@ -109,23 +109,19 @@ public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameS
 
     public readonly GameData WithPlayers(int count) => this with { numberOfPlayers = (byte)count };
 
+    public readonly GameData Running() => this with { state = GameState.Running };
+
     public void NetworkSerialize(BufferSerializer serializer)
     {
         serializer.SerializeEnum(ref state);
         serializer.SerializeValue(ref numberOfPlayers);
     }
 
-    public readonly bool Equals(GameData other) => state == other.state && numberOfPlayers == other.numberOfPlayers;
-
-    public override readonly bool Equals(object? obj) => obj is GameData other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(state, numberOfPlayers);
-
     public override readonly string ToString() => Text.Format("{0} - {1}", state, numberOfPlayers);
 }
 
 /// <summary>One seat of the bridge's player list; the user name is carried but not compared.</summary>
-public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>, ITableSeat
+public record struct PlayerData : INetworkSerializable, ITableSeat
 {
     public enum State
     {
@@ -155,8 +151,6 @@ public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>, ITableS
 
     public readonly bool Equals(PlayerData other) => name == other.name && id == other.id && avatar == other.avatar
         && state == other.state && index == other.index;
-
-    public override readonly bool Equals(object? obj) => obj is PlayerData other && Equals(other);
 
     public override readonly int GetHashCode() => HashCode.Combine(name, id, avatar, state, index);
 
@@ -315,7 +309,7 @@ public struct NextTurnData : INetworkSerializable
 }
 
 /// <summary>One sample of the drawer's stroke: 49 bytes, the one-byte flag at 28 leaving what follows unaligned.</summary>
-public struct DrawCommandData : INetworkSerializable, IEquatable<DrawCommandData>
+public record struct DrawCommandData : INetworkSerializable
 {
     public enum BrushType
     {
@@ -360,11 +354,4 @@ public struct DrawCommandData : INetworkSerializable, IEquatable<DrawCommandData
             && brush is BrushType.Color or BrushType.Erase
             && Unit(color.X) && Unit(color.Y) && Unit(color.Z) && Unit(color.W);
     }
-
-    public readonly bool Equals(DrawCommandData other) => initialPosition == other.initialPosition && endPosition == other.endPosition
-        && brush == other.brush && uv == other.uv && brushSize.Equals(other.brushSize) && strokeStart == other.strokeStart && color == other.color;
-
-    public override readonly bool Equals(object? obj) => obj is DrawCommandData other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(initialPosition, endPosition, brush, uv, brushSize, strokeStart, color);
 }

@@ -84,13 +84,10 @@ public sealed class GameManager : TableServerGame<GameData>
         if (isGameStarted) return;
         isGameStarted = true;
         var ids = bridge.Players.Select(p => p.id).ToArray();
-        turnController.SetTurnOrder(ids);
-        var first = turnController.PickRandomStartingPlayer(Online());
+        var first = turnController.OpenMatch(ids, Online());
         playerRegistry.InitializeMatchState(first);
         bridge.MatchStarted(Online(), new MatchStartedData { indexes = ids.Select((_, i) => (byte)i).ToArray(), ids = ids });
-        var data = bridge.GameData;
-        data.state = GameState.Running;
-        bridge.GameData = data;
+        MarkRunning();
         StartStandardRound(first);
         matchTimer.Start(GameConfig.GameTimeSec);
     }

@@ -1,7 +1,6 @@
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 using Game.Minigames.Trickster.Shared;
-using Timer = Game.Core.Time.Timer;
 
 namespace Game.Minigames.Trickster.Server;
 

@@ -2,7 +2,6 @@ using Game.Core.Net;
 using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Server;
 using Game.Player;
-using Platform.Core.Reactive;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;

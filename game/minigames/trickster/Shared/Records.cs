@@ -256,7 +256,7 @@ namespace Game.Minigames.Trickster.Shared
     }
 
     /// <summary>The match's opening values, written once at its start.</summary>
-    public struct SharedGameData : INetworkSerializable, IEquatable<SharedGameData>
+    public record struct SharedGameData : INetworkSerializable
     {
         public ulong turnId;
         public byte turnIndex;
@@ -277,8 +277,6 @@ namespace Game.Minigames.Trickster.Shared
             && turnOwnerCanBluff == other.turnOwnerCanBluff && activeRoundTheme == other.activeRoundTheme
             && (lives ?? []).AsSpan().SequenceEqual(other.lives ?? []);
 
-        public override readonly bool Equals(object? obj) => obj is SharedGameData other && Equals(other);
-
         public override readonly int GetHashCode() => HashCode.Combine(turnId, turnIndex, turnOwnerCanBluff, activeRoundTheme, lives?.Length ?? 0);
 
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1} - {2} - {3} - {4}",
@@ -286,7 +284,7 @@ namespace Game.Minigames.Trickster.Shared
     }
 
     /// <summary>One seat of the bridge's player list.</summary>
-    public struct PlayerData : INetworkSerializable, IEquatable<PlayerData>, ITableSeat
+    public record struct PlayerData : INetworkSerializable, ITableSeat
     {
         public enum State
         {
@@ -314,19 +312,12 @@ namespace Game.Minigames.Trickster.Shared
             serializer.SerializeValue(ref index);
         }
 
-        public readonly bool Equals(PlayerData other) => name.Value == other.name.Value && life == other.life && id == other.id
-            && avatar.Value == other.avatar.Value && state == other.state && index == other.index;
-
-        public override readonly bool Equals(object? obj) => obj is PlayerData other && Equals(other);
-
-        public override readonly int GetHashCode() => HashCode.Combine(name.Value, life, id, avatar.Value, state, index);
-
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1} - {2} - {3} - {4} - {5}",
             name.Value, life, id, index, avatar.Value, state);
     }
 
     /// <summary>The table's phase and its number of players.</summary>
-    public struct GameData : INetworkSerializable, IEquatable<GameData>, ITableGameState<GameData>
+    public record struct GameData : INetworkSerializable, ITableGameState<GameData>
     {
         public GameState state;
         public byte numberOfPlayers;
@@ -339,17 +330,13 @@ namespace Game.Minigames.Trickster.Shared
 
         public readonly GameData WithPlayers(int count) => this with { numberOfPlayers = (byte)count };
 
+        public readonly GameData Running() => this with { state = GameState.Running };
+
         public void NetworkSerialize(BufferSerializer serializer)
         {
             serializer.SerializeEnum(ref state);
             serializer.SerializeValue(ref numberOfPlayers);
         }
-
-        public readonly bool Equals(GameData other) => state == other.state && numberOfPlayers == other.numberOfPlayers;
-
-        public override readonly bool Equals(object? obj) => obj is GameData other && Equals(other);
-
-        public override readonly int GetHashCode() => HashCode.Combine(state, numberOfPlayers);
 
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1}", state, numberOfPlayers);
     }

@@ -3,7 +3,6 @@ using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Prefs;
-using Platform.Engine.Physics;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the queue screens' templates give them
@@ -64,8 +63,7 @@ public sealed class EntryHandler : Behaviour
     [InjectOptional] public SnackWithText.Factory? snackFactory;
 
     private TweenHandle scale;
-    private bool isCoolDown;
-    private float coolDownCounter = CoolDown;
+    private RequestGate gate;
     private bool closing;
 
     private TweenManager Tweens => UISystem.Get(World).Tweens;
@@ -83,19 +81,10 @@ public sealed class EntryHandler : Behaviour
             snackFactory?.Create(new NormalSnackData { Body = InCallText });
             return;
         }
-        if (isCoolDown) return;
-        viewModel?.SendRequest(true);
-        isCoolDown = true;
+        if (gate.TryPass()) viewModel?.SendRequest(true);
     }
 
-    protected override void Update()
-    {
-        if (!isCoolDown) return;
-        coolDownCounter -= (float)World.Clock.DeltaTime;
-        if (coolDownCounter > 0) return;
-        isCoolDown = false;
-        coolDownCounter = CoolDown;
-    }
+    protected override void Update() => gate.Tick((float)World.Clock.DeltaTime);
 
     /// <summary>Shrinks away, then goes.</summary>
     public void SelfDestruct()
@@ -139,8 +128,7 @@ public sealed class WaitingHandler : Behaviour
     public GameObject? criticalGroup;
     public GameObject? inviteViewHandler;
 
-    private bool isCoolDown;
-    private float coolDownCounter = EntryHandler.CoolDown;
+    private RequestGate gate;
     private int cachePlayerCount;
 
     /// <summary>Whether the timer shows its critical look.</summary>
@@ -192,19 +180,10 @@ public sealed class WaitingHandler : Behaviour
 
     public void RequestLeave()
     {
-        if (isCoolDown) return;
-        viewModel?.SendRequest(false);
-        isCoolDown = true;
+        if (gate.TryPass()) viewModel?.SendRequest(false);
     }
 
-    protected override void Update()
-    {
-        if (!isCoolDown) return;
-        coolDownCounter -= (float)World.Clock.DeltaTime;
-        if (coolDownCounter > 0) return;
-        isCoolDown = false;
-        coolDownCounter = EntryHandler.CoolDown;
-    }
+    protected override void Update() => gate.Tick((float)World.Clock.DeltaTime);
 
     public void ShowTutorial()
     {
@@ -311,5 +290,23 @@ public sealed class TutorialModal : Game.UI.Modal
         circle.Sprite = shown ? circleFull : circleEmpty;
         // Without the dot sprites the current page's dot stands out by its strength.
         if (circleFull is null) circle.Color = circle.Color.WithAlpha(shown ? 1f : 0.3f);
+    }
+}
+
+/// <summary>The queue buttons' guard against repeated presses: one request, then none until the cool-down has run out.</summary>
+internal struct RequestGate
+{
+    private float left;
+
+    public bool TryPass()
+    {
+        if (left > 0) return false;
+        left = EntryHandler.CoolDown;
+        return true;
+    }
+
+    public void Tick(float seconds)
+    {
+        if (left > 0) left -= seconds;
     }
 }

@@ -1,4 +1,3 @@
-using Platform.Content.Runtime;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.FreezeTag.MatchMaker.Client;
@@ -16,8 +15,16 @@ public static class QueueTemplates
         "بازی دو دست شصت ثانیه‌ایه و بعد از دست اول نقش‌ها عوض میشه. تیمی که دست بیشتری ببره، یا زودتر ببره، برنده‌ست!",
     ];
 
-    static UISprite? Ui(DiContainer c, string name) =>
-        c.TryResolve<BuiltInResources>() is { } builtIn ? Game.UI.UIViews.Art(builtIn, FreezeTagTemplates.ArtPrefix + name) : null;
+    static UISprite? Ui(DiContainer c, string name) => FreezeTagTemplates.Ui(c, name);
+
+    // A counter's badge: its first look's art (a plain tint without it) and the digits over it.
+    static (Image Back, Label Digits) Badge(EngineWorld world, GameObject go, UISprite? art, Color plain, string name, float size)
+    {
+        var back = UIViews.AddPanel(go, UIViews.ArtTint(art, plain), art);
+        var digits = Text(world, go.Transform, name, size, UIViews.White, rtl: false);
+        digits.RectTransform.StretchToParent();
+        return (back, digits);
+    }
 
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, bool rtl) =>
         UIViews.Text(world, parent, name, "", size, color, bold: true, direction: rtl ? TextBaseDirection.Rtl : TextBaseDirection.Ltr);
@@ -71,16 +78,12 @@ public static class QueueTemplates
         var counter = UIViews.NewObject(world, "counter", root.Transform, new Vector2(150, 64), new Vector2(1, 1), new Vector2(-16, -14));
         w.counterDeActive = Ui(c, "counter_off");
         w.counterActive = Ui(c, "counter_on");
-        w.counterImage = UIViews.AddPanel(counter, w.counterDeActive is null ? UIViews.Hex("#90A4AE") : UIViews.White, w.counterDeActive);
-        w.playerCountText = Text(world, counter.Transform, "playerCount", 32, UIViews.White, rtl: false);
-        w.playerCountText.RectTransform.StretchToParent();
+        (w.counterImage, w.playerCountText) = Badge(world, counter, w.counterDeActive, UIViews.Hex("#90A4AE"), "playerCount", 32);
 
         var timer = UIViews.NewObject(world, "timer", root.Transform, new Vector2(170, 64), new Vector2(0, 1), new Vector2(16, -14));
         w.timerNormal = Ui(c, "timer_normal");
         w.timerCritical = Ui(c, "timer_critical");
-        w.timerImage = UIViews.AddPanel(timer, w.timerNormal is null ? UIViews.Hex("#1565C0") : UIViews.White, w.timerNormal);
-        w.timerText = Text(world, timer.Transform, "timer", 34, UIViews.White, rtl: false);
-        w.timerText.RectTransform.StretchToParent();
+        (w.timerImage, w.timerText) = Badge(world, timer, w.timerNormal, UIViews.Hex("#1565C0"), "timer", 34);
 
         // What shows until the last seconds: the title and the invite button.
         var critical = UIViews.NewObject(world, "criticalGroup", root.Transform, new Vector2(420, 46), new Vector2(0.5f, 1), new Vector2(0, -88));
@@ -88,22 +91,10 @@ public static class QueueTemplates
         title.Text = EntryText;
         title.RectTransform.StretchToParent();
         w.criticalGroup = critical;
-        var invite = UIViews.AddClickingButton(world, root.Transform, "invite", new Vector2(150, 48), UIViews.Green, UIViews.White, 20);
-        UIViews.PlaceAt(invite.GameObject, new Vector2(1, 0), new Vector2(-16, 12));
-        if (invite.GetComponentInChildren<Label>(true) is { } inviteLabel)
-        {
-            inviteLabel.Text = "دعوت دوستان";
-            inviteLabel.Direction = TextBaseDirection.Rtl;
-        }
+        var invite = FreezeTagTemplates.PersianButton(world, root.Transform, "invite", new Vector2(150, 48), UIViews.Green, UIViews.White, 20, "دعوت دوستان", new Vector2(1, 0), new Vector2(-16, 12));
         w.inviteViewHandler = invite.GameObject;
 
-        var leave = UIViews.AddClickingButton(world, root.Transform, "leave", new Vector2(130, 48), UIViews.Red, UIViews.White, 20);
-        UIViews.PlaceAt(leave.GameObject, new Vector2(0, 0), new Vector2(16, 12));
-        if (leave.GetComponentInChildren<Label>(true) is { } leaveLabel)
-        {
-            leaveLabel.Text = "خروج";
-            leaveLabel.Direction = TextBaseDirection.Rtl;
-        }
+        var leave = FreezeTagTemplates.PersianButton(world, root.Transform, "leave", new Vector2(130, 48), UIViews.Red, UIViews.White, 20, "خروج", new Vector2(0, 0), new Vector2(16, 12));
         leave.OnClick.AddListener(w.RequestLeave);
 
         var help = UIViews.AddClickingButton(world, root.Transform, "help", new Vector2(48, 48), UIViews.Blue, UIViews.White, 26);
@@ -152,17 +143,8 @@ public static class QueueTemplates
         }
         modal.pageInfo = pages;
 
-        Button Nav(string name, string text, Color colour, float x)
-        {
-            var b = UIViews.AddClickingButton(world, panel.Transform, name, new Vector2(200, 60), colour, UIViews.White, 24);
-            UIViews.PlaceAt(b.GameObject, new Vector2(0.5f, 0), new Vector2(x, 20));
-            if (b.GetComponentInChildren<Label>(true) is { } l)
-            {
-                l.Text = text;
-                l.Direction = TextBaseDirection.Rtl;
-            }
-            return b;
-        }
+        Button Nav(string name, string text, Color colour, float x) =>
+            FreezeTagTemplates.PersianButton(world, panel.Transform, name, new Vector2(200, 60), colour, UIViews.White, 24, text, new Vector2(0.5f, 0), new Vector2(x, 20));
         // Right to left: next on the right, previous on the left.
         modal.buttonNext = Nav("next", "بعدی", UIViews.Blue, 160);
         modal.buttonNext.OnClick.AddListener(() => modal.ChangePage(1));

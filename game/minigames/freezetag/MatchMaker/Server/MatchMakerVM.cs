@@ -1,5 +1,4 @@
 using Game.Player;
-using Platform.Core.Collections;
 using Platform.Net.Session;
 
 namespace Game.Minigames.FreezeTag.MatchMaker.Server;

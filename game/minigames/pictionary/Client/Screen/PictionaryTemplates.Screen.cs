@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Platform.Content.Runtime;
 using Platform.Engine.Audio;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
@@ -65,13 +66,7 @@ public static partial class PictionaryTemplates
             var swatchImage = swatch.AddComponent<Image>();
             swatchImage.Sprite = Swatch.Value;
             swatchImage.RaycastTarget = false;
-            var ringGo = UIViews.NewObject(world, "chosen", button.Transform, SwatchSize);
-            ringGo.GetComponent<RectTransform>()!.StretchToParent();
-            var ring = ringGo.AddComponent<Image>();
-            ring.Sprite = Ring.Value;
-            ring.Type = ImageType.Sliced;
-            ring.Color = Gold;
-            ring.RaycastTarget = false;
+            var ring = MiniGamesTemplates.FrameOver(world, button.Transform, "chosen", SwatchSize, Ring.Value, Gold);
             var toggle = button.AddComponent<Toggle>();
             toggle.Graphic = ring;
             toggle.TargetGraphic = hit;
@@ -102,9 +97,7 @@ public static partial class PictionaryTemplates
     public static UIManager Screen(DiContainer c, IScreenModel vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "PictionaryTable", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "PictionaryTable", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         root.AddComponent<Image>().Color = Backdrop;
         var m = root.AddComponent<UIManager>();

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 
 namespace Game.Minigames.Pictionary.Client.UI;
 
@@ -42,13 +43,7 @@ public static partial class PictionaryTemplates
         var score = UIViews.Text(world, root.Transform, "score", "0", 28, UIViews.Blue, bold: true);
         score.Alignment = TextAlign.Right;
         UIViews.PlaceAt(score.GameObject, new Vector2(1, 0), new Vector2(-106, 8)).SizeDelta = new Vector2(128, 48);
-        var border = UIViews.NewObject(world, "turn frame", root.Transform, SeatSize);
-        border.GetComponent<RectTransform>()!.StretchToParent();
-        var frame = border.AddComponent<Image>();
-        frame.Sprite = Frame.Value;
-        frame.Type = ImageType.Sliced;
-        frame.Color = Gold;
-        frame.RaycastTarget = false;
+        var border = MiniGamesTemplates.FrameOver(world, root.Transform, "turn frame", SeatSize, Frame.Value, Gold).GameObject;
         border.SetActive(false);
         root.SetActive(false);
         return new UIManager.PlayerUiElement { parent = root, name = name, avatar = picture, score = score, playerTurnBorder = border };

@@ -1,4 +1,3 @@
-using IBoardScreen = Game.Minigames.Pictionary.Client.IBoardScreen;
 
 namespace Game.Minigames.Pictionary.Client.UI;
 

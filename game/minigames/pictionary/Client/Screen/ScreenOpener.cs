@@ -1,5 +1,4 @@
 using Game.Minigames.Pictionary.Shared;
-using IBoardScreen = Game.Minigames.Pictionary.Client.IBoardScreen;
 
 namespace Game.Minigames.Pictionary.Client.UI;
 

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Content;
 using Game.Minigames.Pictionary.Shared;
 using Game.Social.Phone;
@@ -36,25 +37,14 @@ public sealed class TableLayoutController : Behaviour
     {
         this.myId = myId;
         foreach (var seat in seats) seat.parent?.SetActive(false);
-        activeSeats.Clear();
-        playersSeat.Clear();
-        if (players is null || players.Length == 0) return;
-        var n = players.Length;
-        var m = Array.FindIndex(players, p => p.id == myId);
-        for (var j = 0; j < n; j++)
+        var seated = SeatRing.Arrange(players, myId, seats, activeSeats, playersSeat, (player, seat) =>
         {
-            var k = (j - m + n) % n;
-            if (k >= seats.Length) continue;
-            var player = players[j];
-            var seat = seats[k];
-            playersSeat[k] = player.id;
-            activeSeats[player.id] = seat;
             seat.parent?.SetActive(true);
             // The name is the player's own: the label is plain text.
             if (seat.name is not null) seat.name.Text = player.name.Value;
             FriendPictures.Show(this, seat.avatar, assetFinder, player.avatar.Value).Forget();
-        }
-        signalBus?.TryFire(new GameEvents.MiniGames.PlayersID(playersSeat));
+        });
+        if (seated) signalBus?.TryFire(new GameEvents.MiniGames.PlayersID(playersSeat));
     }
 
     public UIManager.PlayerUiElement? GetSeat(ulong playerId) => activeSeats.GetValueOrDefault(playerId);

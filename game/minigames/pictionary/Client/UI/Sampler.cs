@@ -39,35 +39,28 @@ public sealed class Sampler : Component
 
     private void Take(WhiteBoard.DrawCommand command)
     {
-        var brush = command.brushColor.A == 0 ? DrawCommandData.BrushType.Erase : DrawCommandData.BrushType.Color;
         if (command.strokeStart)
         {
             SendBatch();
-            onDraw.OnNext(new DrawCommandData
-            {
-                initialPosition = command.uv,
-                endPosition = command.uv,
-                uv = command.uv,
-                brushSize = command.brushSize,
-                strokeStart = true,
-                color = command.brushColor.ToVector4(),
-                brush = brush,
-            });
+            onDraw.OnNext(Sample(command, command.uv));
             lastSentPos = command.uv;
             return;
         }
-        currentBatchData = new DrawCommandData
-        {
-            initialPosition = lastSentPos ?? command.uv,
-            endPosition = command.uv,
-            uv = command.uv,
-            brushSize = command.brushSize,
-            strokeStart = false,
-            color = command.brushColor.ToVector4(),
-            brush = brush,
-        };
+        currentBatchData = Sample(command, lastSentPos ?? command.uv);
         hasDataToBatch = true;
     }
+
+    // A clear colour is the eraser.
+    private static DrawCommandData Sample(WhiteBoard.DrawCommand command, Vector2 from) => new()
+    {
+        initialPosition = from,
+        endPosition = command.uv,
+        uv = command.uv,
+        brushSize = command.brushSize,
+        strokeStart = command.strokeStart,
+        color = command.brushColor.ToVector4(),
+        brush = command.brushColor.A == 0 ? DrawCommandData.BrushType.Erase : DrawCommandData.BrushType.Color,
+    };
 
     protected override void Update()
     {

@@ -68,9 +68,7 @@ public static class ScreenTemplates
     public static UIManager Screen(DiContainer c, UIManagerVM vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "TricksterScreen", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "TricksterScreen", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var back = root.AddComponent<Image>();
         back.Color = UIViews.Hex("#12372A");

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Content;
 using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
@@ -37,24 +38,13 @@ public sealed class TableLayoutController : Component
     {
         myId = localId;
         foreach (var seat in seats) seat.playerHandParent?.Parent?.GameObject.SetActive(false);
-        activeSeats.Clear();
-        playersSeat.Clear();
-        if (players is null || players.Length == 0) return;
-        var n = players.Length;
-        var m = Array.FindIndex(players, p => p.id == localId);
-        for (var j = 0; j < n; j++)
+        var seated = SeatRing.Arrange(players, localId, seats, activeSeats, playersSeat, (player, seat) =>
         {
-            var k = ((j - m + n) % n + n) % n;
-            if (k >= seats.Length) continue;
-            var player = players[j];
-            var seat = seats[k];
-            playersSeat[k] = player.id;
-            activeSeats[player.id] = seat;
             seat.playerHandParent?.Parent?.GameObject.SetActive(true);
             if (seat.name is not null) seat.name.Text = player.name.ToString();
             _ = LoadPicture(seat.avatar, player.avatar.ToString());
-        }
-        signalBus?.TryFire(new GameEvents.MiniGames.PlayersID(playersSeat));
+        });
+        if (seated) signalBus?.TryFire(new GameEvents.MiniGames.PlayersID(playersSeat));
     }
 
     private async Task LoadPicture(Image? target, string avatar)

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Trickster.Models;
 
 namespace Game.Minigames.Trickster.Client.UI;
@@ -55,12 +56,7 @@ public static class TableTemplates
         image.GetComponent<RectTransform>()!.StretchToParent();
         var picture = image.AddComponent<Image>();
         picture.Type = ImageType.Sliced;
-        var frame = UIViews.NewObject(world, "highlight", go.Transform, CardSize);
-        frame.GetComponent<RectTransform>()!.StretchToParent();
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.Sprite = Frame.Value;
-        frameImage.Type = ImageType.Sliced;
-        frameImage.RaycastTarget = false;
+        var frame = MiniGamesTemplates.FrameOver(world, go.Transform, "highlight", CardSize, Frame.Value).GameObject;
         frame.SetActive(false);
         var card = go.AddComponent<TricksterCard>();
         card.card = picture;

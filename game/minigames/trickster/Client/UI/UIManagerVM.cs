@@ -98,13 +98,7 @@ public sealed class UIManagerVM : TableBoardModel<GameManager, PlayerData, Match
 
     private void RoundStartedHandler(RoundStartedData round)
     {
-        lastDroppedCardAction = null;
-        activeTheme.Value = round.activeRoundTheme;
-        TurnTo(round.turnId);
-        canDropCards.Value = isMyTurn.Value;
-        isTurnRestricted.Value = false;
-        canBluff.Value = false;
-        FreshHand(round.playerCards);
+        NewDeal(round.activeRoundTheme, round.turnId, round.playerCards);
         onRoundStarted.OnNext(round);
     }
 
@@ -137,33 +131,29 @@ public sealed class UIManagerVM : TableBoardModel<GameManager, PlayerData, Match
     private void SurvivedHandler(NextRoundData round)
     {
         selectedCards.Clear();
-        lastDroppedCardAction = null;
         if (round.action == NextTurnByAction.Action.ChosenChance) lastDefusionResult = new DefusionResult(round.Actor, true, round.index);
-        NewDeal(round);
-        canBluff.Value = false;
-        canDropCards.Value = isMyTurn.Value;
-        isTurnRestricted.Value = false;
-        FreshHand(round.cards);
+        NewDeal(round.activeRoundTheme, round.nextTurn, round.cards);
         onNextTurnByAction.OnNext(true);
     }
 
     private void DeathHandler(NextRoundData round)
     {
         selectedCards.Clear();
-        lastDroppedCardAction = null;
         lastDefusionResult = new DefusionResult(round.Actor, false, round.index);
-        NewDeal(round);
-        canDropCards.Value = isMyTurn.Value;
-        canBluff.Value = false;
-        isTurnRestricted.Value = false;
-        FreshHand(round.cards);
+        NewDeal(round.activeRoundTheme, round.nextTurn, round.cards);
         onNextRoundByDeath.OnNext(true);
     }
 
-    private void NewDeal(NextRoundData round)
+    // A new round: a fresh hand, no card on the table yet, so only dropping is open to its first player.
+    private void NewDeal(Theme theme, ulong firstTurn, Theme[]? cards)
     {
-        activeTheme.Value = round.activeRoundTheme;
-        TurnTo(round.nextTurn);
+        lastDroppedCardAction = null;
+        activeTheme.Value = theme;
+        TurnTo(firstTurn);
+        canDropCards.Value = isMyTurn.Value;
+        isTurnRestricted.Value = false;
+        canBluff.Value = false;
+        FreshHand(cards);
     }
 
     private void GameEndHandler(GameEndData end)

@@ -47,15 +47,8 @@ public static class UnoTemplates
         }
     }
 
-    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false)
-    {
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite ?? Round.Value;
-        if (sprite is null) img.Type = ImageType.Sliced;
-        img.Color = color;
-        img.RaycastTarget = raycast;
-        return img;
-    }
+    static Image Picture(GameObject go, UISprite? sprite, Color color, bool raycast = false) =>
+        Framework.MiniGamesTemplates.TablePicture(go, sprite, Round, color, raycast);
 
     /// <summary>A card turns over on "Flip": the flip state calls back into the view, which narrows and opens the card.</summary>
     public static AnimatorController FlipController()
@@ -71,9 +64,7 @@ public static class UnoTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var art = Art(c);
-        var root = UIViews.NewObject(world, "UnoCard", null, new Vector2(UnoCardUI.DimmedWidth, CardSize.Y));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "UnoCard", new Vector2(UnoCardUI.DimmedWidth, CardSize.Y));
         var le = root.AddComponent<LayoutElement>();
         le.PreferredWidth = UnoCardUI.DimmedWidth;
         le.PreferredHeight = CardSize.Y;
@@ -101,9 +92,7 @@ public static class UnoTemplates
         view.button = button;
         view.animator = animator;
         view.cardData = card;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return view;
+        return UIViews.Finish(c, root, view);
     }
 
     /// <summary>The table: seat 0 at the bottom and the others clockwise, so the pointer's −90° per seat reaches each.</summary>
@@ -111,9 +100,7 @@ public static class UnoTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var art = Art(c);
-        var root = UIViews.NewObject(world, "UnoTable", null, Vector2.Zero);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "UnoTable", Vector2.Zero);
         root.GetComponent<RectTransform>()!.StretchToParent();
         var shade = root.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.35f);
@@ -225,16 +212,12 @@ public static class UnoTemplates
         m.actionsModalsParent = actions.Transform;
         m.selectColorIndicator = flashImage;
         m.HideUntilUsed();
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     static GameObject Dialog(EngineWorld world, string name, Vector2 size, Vector2 at, UISprite? panel = null)
     {
-        var root = UIViews.NewObject(world, name, null, size);
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, name, size);
         UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), at);
         var image = Picture(root, panel, new Color(1, 1, 1, 0.95f));
         if (panel is not null) image.Type = panel.Border == default ? ImageType.Simple : ImageType.Sliced;
@@ -253,9 +236,7 @@ public static class UnoTemplates
         var m = root.AddComponent<GetCardFromCenterModal>();
         m.onClick = onClick;
         m.button = b;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static KeepCardModal KeepPrompt(DiContainer c, KeepCardModal.Data data)
@@ -275,9 +256,7 @@ public static class UnoTemplates
         m.data = data;
         m.keepButton = keep;
         m.sendButton = send;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static WildCardModal ColourChooser(DiContainer c, Action<UnoCardColor> onComplete)
@@ -304,17 +283,13 @@ public static class UnoTemplates
         m.green = Swatch("green", new Vector2(65, 40), UnoCardColor.Green);
         m.blue = Swatch("blue", new Vector2(-65, -90), UnoCardColor.Blue);
         m.yellow = Swatch("yellow", new Vector2(65, -90), UnoCardColor.Yellow);
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     public static ActionViewModal ActionView(DiContainer c, UnoCardType type, UnoCardColor color, Vector3 target, int seat)
     {
         var world = c.Resolve<EngineWorld>();
-        var root = UIViews.NewObject(world, "ActionView", null, new Vector2(200, 200));
-        root.Layer = Layers.UI;
-        root.SetActive(false);
+        var root = UIViews.Template(world, "ActionView", new Vector2(200, 200));
         UIViews.PlaceAt(root, new Vector2(0.5f, 0.5f), Vector2.Zero);
         var art = Art(c);
         (GameObject Group, Image Icon) Group(string name, string? key, Vector2 size)
@@ -361,9 +336,7 @@ public static class UnoTemplates
         m.cardColor = color;
         m.targetPos = target;
         m.rotateIndex = seat;
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 }
 

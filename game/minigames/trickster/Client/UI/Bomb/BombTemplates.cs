@@ -171,9 +171,7 @@ public static class BombTemplates
             m.bombBeep = source;
         }
         m.bombComponents = [body, .. wires.Select(w => w.GameObject)];
-        c.InjectHierarchy(root);
-        root.SetActive(true);
-        return m;
+        return UIViews.Finish(c, root, m);
     }
 
     /// <summary>A seat's bomb under <paramref name="parent"/>: three chance lights over three short wires.</summary>
