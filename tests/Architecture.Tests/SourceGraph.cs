@@ -159,10 +159,10 @@ public sealed class SourceGraph
     internal static SyntaxTree Parse(string source, string path) =>
         CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Preview, preprocessorSymbols: ["DEBUG", "TRACE", "PARK_AUTOMATION"]), path);
 
-    /// <summary>The global usings a project file adds with its Using items, as the build generates them.</summary>
+    /// <summary>The global usings a project file adds with its Using items (an aliased one as an alias), as the build generates them.</summary>
     internal static string ProjectUsings(string project) =>
-        string.Concat(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(project), "<Using Include=\"([^\"]+)\"")
-            .Select(m => $"\nglobal using {m.Groups[1].Value};"));
+        string.Concat(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(project), "<Using Include=\"([^\"]+)\"(?:\\s+Alias=\"([^\"]+)\")?")
+            .Select(m => m.Groups[2].Success ? $"\nglobal using {m.Groups[2].Value} = {m.Groups[1].Value};" : $"\nglobal using {m.Groups[1].Value};"));
 
     internal const string ImplicitUsings = """
         global using System;

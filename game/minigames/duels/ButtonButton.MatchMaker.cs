@@ -1,5 +1,3 @@
-using GameType = Game.Player.PlayerGameState.GameType;
-
 namespace Game.Minigames.Duels;
 
 public static partial class ButtonButton

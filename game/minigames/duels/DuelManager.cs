@@ -3,7 +3,6 @@ using Game.Net.Server.Broker;
 using Platform.Core.Broker;
 using Platform.Engine.Tweens;
 using CurrencyType = Game.Shop.CurrencyType;
-using GameType = Game.Player.PlayerGameState.GameType;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;

@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using CurrencyType = Game.Shop.CurrencyType;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;
 

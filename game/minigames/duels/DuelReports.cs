@@ -1,7 +1,6 @@
 using Game.Net.Server.Broker;
 using Platform.Core.Broker;
 using CurrencyType = Game.Shop.CurrencyType;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;
 

@@ -1,6 +1,5 @@
 using Game.Telemetry.Analytics;
 using Platform.Net.Objects;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Duels;
 

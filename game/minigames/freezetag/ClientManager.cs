@@ -5,7 +5,6 @@ using Platform.Core.Collections;
 using Platform.Core.Roles;
 using Platform.Net.Session;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 using Snapshot = Game.Minigames.FreezeTag.FreezeTagGameInformation.FreezeTagGameInformationSnapshot;
 
 namespace Game.Minigames.FreezeTag;

@@ -5,7 +5,6 @@ using Game.Player;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
 using GameData = Game.Minigames.Ludo.Data.GameData;
-using GameType = Game.Player.PlayerGameState.GameType;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
 
 #pragma warning disable IDE1006 // the contract's member names

@@ -6,7 +6,6 @@ using Platform.Engine.AudioComponents;
 using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // field names as the chair game's contracts give them

@@ -1,4 +1,3 @@
-using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Park;

@@ -2,7 +2,6 @@ using Game.Backend.RemoteConfig;
 using Game.Shop;
 using Newtonsoft.Json;
 using Platform.Core.Roles;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // member names as the remote record gives them
 

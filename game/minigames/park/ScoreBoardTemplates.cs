@@ -1,7 +1,6 @@
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Platform.UI.WorldText;
-using GameType = Game.Player.PlayerGameState.GameType;
 using Sprite = Platform.Engine.World.Sprite;
 using UISprite = Platform.UI.Graphics.Sprite;
 

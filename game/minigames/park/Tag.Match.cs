@@ -11,7 +11,6 @@ using Platform.Engine.Tweens;
 using Platform.Net.Objects;
 using Platform.Net.Transports;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 using MiniGameTimer = Game.Core.MiniGames.Timer;
 
 #pragma warning disable IDE1006 // field names as the match's contracts give them

@@ -4,7 +4,6 @@ using Game.Minigames.UNO.UI;
 using Game.Player;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 using GameData = Game.Minigames.UNO.Data.GameData;
 
 #pragma warning disable IDE1006 // the contract's member names

@@ -5,7 +5,6 @@ using Game.Social;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using CurrencyType = Game.Shop.CurrencyType;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Screens.Profile;
 

@@ -1,5 +1,3 @@
-using GameType = Game.Player.PlayerGameState.GameType;
-
 namespace Game.Minigames.Framework;
 
 public static partial class AutoInvite

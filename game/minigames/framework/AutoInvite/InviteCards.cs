@@ -1,6 +1,5 @@
 using Game.Player;
 using Platform.Engine.Tweens;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // field names as the card's template gives them
 

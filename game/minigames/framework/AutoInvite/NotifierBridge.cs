@@ -1,5 +1,4 @@
 using Platform.Net.Objects;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

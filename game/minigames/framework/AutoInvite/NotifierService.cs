@@ -2,7 +2,6 @@ using System.Text.Json;
 using Game.Backend.RemoteConfig;
 using Game.Player;
 using Platform.Net.Session;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

@@ -9,7 +9,6 @@ using Platform.Core.Logging;
 using Platform.Net.Objects;
 using Platform.Net.Session;
 using CurrencyType = Game.Shop.CurrencyType;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

@@ -1,6 +1,5 @@
 using Game.Player;
 using Platform.Core.Collections;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Game.Backend.RemoteConfig;
 using Game.Player;
 using Platform.Core.Collections;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

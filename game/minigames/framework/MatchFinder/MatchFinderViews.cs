@@ -1,5 +1,4 @@
 using static Game.UI.UIViews;
-using GameType = Game.Player.PlayerGameState.GameType;
 using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Framework;

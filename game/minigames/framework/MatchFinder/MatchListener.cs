@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Game.Backend.RemoteConfig;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

@@ -6,7 +6,6 @@ using Game.Shop;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json;
 using ScoreBoardModal = Game.Minigames.Park.ScoreBoard.Modal;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Framework;
 

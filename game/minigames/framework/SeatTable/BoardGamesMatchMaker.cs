@@ -8,7 +8,6 @@ using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Session;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 using Timer = Game.Core.MiniGames.Timer;
 
 namespace Game.Minigames.Framework;

@@ -1,6 +1,5 @@
 using Game.Player;
 using ScoreBoardData = Game.Minigames.Park.ScoreBoard.Manager.Data;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // payload names as the table contract gives them
 

@@ -3,7 +3,6 @@ using Game.Player;
 using Platform.Core.Broker;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // field names as the queue's contracts give them
 

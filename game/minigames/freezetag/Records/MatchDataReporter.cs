@@ -1,7 +1,6 @@
 using Game.Net.Server.Broker;
 using Game.Player;
 using Platform.Core.Broker;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.FreezeTag;
 

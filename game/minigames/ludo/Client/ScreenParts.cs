@@ -4,7 +4,6 @@ using Game.UI.Widgets;
 using MiniGames.Tutorial;
 using Modal = MiniGames.Tutorial.Modal;
 using Platform.Engine.Tweens;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 #pragma warning disable IDE1006 // the template's field names
 

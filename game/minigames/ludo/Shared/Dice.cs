@@ -1,5 +1,3 @@
-using GameType = Game.Player.PlayerGameState.GameType;
-
 namespace Game.Minigames.Ludo;
 
 /// <summary>The die's random source: uniform integers in [min, max). Tests seed it or script it.</summary>

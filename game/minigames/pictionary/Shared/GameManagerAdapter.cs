@@ -1,5 +1,4 @@
 using Game.Minigames.Framework;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Minigames.Pictionary.Shared;
 

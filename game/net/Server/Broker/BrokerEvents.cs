@@ -1,7 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
-using GameType = Game.Player.PlayerGameState.GameType;
 
 namespace Game.Net.Server.Broker;
 
