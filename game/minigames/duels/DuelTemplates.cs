@@ -41,16 +41,26 @@ public static class DuelTemplates
     /// The screen's root, the backdrop that shows and hides it, and the card of <paramref name="size"/> in its middle with
     /// the game's <paramref name="title"/> along its top.
     /// </summary>
-    private static (GameObject Root, GameObject Backdrop, GameObject Panel) Frame(DiContainer c, EngineWorld world, string name, Vector2 size,
-        string title)
+    /// <summary>A duel screen's root with its screen component, the dimmed backdrop and the titled card on it.</summary>
+    private static (EngineWorld World, GameObject Root, GameObject Backdrop, GameObject Panel, T Screen) Frame<T>(DiContainer c, string name, Vector2 size,
+        string title) where T : Component
     {
+        var world = c.Resolve<EngineWorld>();
         var root = Root(c, name);
         var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, Vector2.Zero);
         backdrop.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.AddPanel(backdrop, Backdrop);
         var panel = Panel(world, backdrop.Transform, size);
         Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, size.Y / 2 - 34), new Vector2(500, 44)).Text = title;
-        return (root, backdrop, panel);
+        return (world, root, backdrop, panel, root.AddComponent<T>());
+    }
+
+    /// <summary>Finishes a duel screen closed: its backdrop hidden until the duel opens it.</summary>
+    private static T Closed<T>(DiContainer c, GameObject root, GameObject backdrop, T screen)
+    {
+        backdrop.SetActive(false);
+        c.InjectHierarchy(root);
+        return screen;
     }
 
     private static GameObject Panel(EngineWorld world, Transform root, Vector2 size)
@@ -160,9 +170,7 @@ public static class DuelTemplates
     /// <summary>The Rock-Paper-Scissors screen: the local hand on the right, the opponent's on the left, the scores over them.</summary>
     public static RockPaperScissors.UIManager RockPaperScissorsPanel(DiContainer c)
     {
-        var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel) = Frame(c, world, "RockPaperScissors", new Vector2(880, 640), Framework.BaseMatchMaker.GameTitleRps);
-        var ui = root.AddComponent<RockPaperScissors.UIManager>();
+        var (world, root, backdrop, panel, ui) = Frame<RockPaperScissors.UIManager>(c, "RockPaperScissors", new Vector2(880, 640), Framework.BaseMatchMaker.GameTitleRps);
         ui.panel = backdrop;
         ui.rock = Art(c, RockKey);
         ui.paper = Art(c, PaperKey);
@@ -196,17 +204,13 @@ public static class DuelTemplates
         (ui.rewardImage, ui.coinText, ui.coinSprite, ui.gemSprite) = Prize(c, world, ui.winMenu.Transform);
         ui.coinPos = ui.rewardImage.Transform;
 
-        backdrop.SetActive(false);
-        c.InjectHierarchy(root);
-        return ui;
+        return Closed(c, root, backdrop, ui);
     }
 
     /// <summary>The ButtonButton screen: the opponent's pair on the top row, the local pair (the two buttons) on the bottom one.</summary>
     public static ButtonButton.UiManager ButtonButtonPanel(DiContainer c)
     {
-        var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel) = Frame(c, world, "ButtonButton", new Vector2(760, 600), Framework.BaseMatchMaker.GameTitleButtonButton);
-        var ui = root.AddComponent<ButtonButton.UiManager>();
+        var (world, root, backdrop, panel, ui) = Frame<ButtonButton.UiManager>(c, "ButtonButton", new Vector2(760, 600), Framework.BaseMatchMaker.GameTitleButtonButton);
         ui.basePanel = backdrop;
         ui.openHand = Art(c, OpenHandKey);
         ui.closeHand = Art(c, ClosedHandKey);
@@ -257,8 +261,6 @@ public static class DuelTemplates
         (ui.rewardIcon, ui.coinText, ui.coinSprite, ui.gemSprite) = Prize(c, world, ui.winPanel.Transform);
         ui.coinPos = ui.rewardIcon.Transform;
 
-        backdrop.SetActive(false);
-        c.InjectHierarchy(root);
-        return ui;
+        return Closed(c, root, backdrop, ui);
     }
 }

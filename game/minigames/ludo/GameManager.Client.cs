@@ -18,12 +18,8 @@ public sealed partial class GameManager
     public Timer? turnTimer;
     public Timer? gameTimer;
 
-    private ITableScreenFactory? factory;
-
     [Inject]
-    public void ConstructScreen([InjectOptional] ITableScreenFactory? screenFactory) => factory = screenFactory;
-
-    protected override ITableScreen? MakeScreen() => factory?.Create(this);
+    public void ConstructScreen([InjectOptional] ITableScreenFactory? screens) => MakeScreensWith(screens, this);
 
     /// <summary>The seat whose turn it is, as last announced; −1 outside a turn.</summary>
     public int Turn { get; private set; } = -1;

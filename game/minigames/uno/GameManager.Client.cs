@@ -20,12 +20,8 @@ public sealed partial class GameManager
     public Client? client;
     public Timer? gameTimer;
 
-    private ITableScreenFactory? factory;
-
     [Inject]
-    public void ConstructScreen([InjectOptional] ITableScreenFactory? screenFactory) => factory = screenFactory;
-
-    protected override ITableScreen? MakeScreen() => factory?.Create(this);
+    public void ConstructScreen([InjectOptional] ITableScreenFactory? screens) => MakeScreensWith(screens, this);
 
     /// <summary>The local player's cards as the server dealt them, for the automation and for draws without a screen.</summary>
     public List<UnoCard> LocalHand { get; } = [];

@@ -31,6 +31,13 @@ public interface ISeatTableScreen
     void Destroy();
 }
 
+/// <summary>Makes a board game's table screen for its manager; the client composition binds one once the screen exists.</summary>
+public interface ISeatTableScreenFactory<in TGame, out TScreen>
+    where TScreen : class, ISeatTableScreen
+{
+    TScreen Create(TGame gameManager);
+}
+
 /// <summary>
 /// The board games' (UNO's and Ludo's) table manager, the table's own networked object: the rules made on the server
 /// at first use, their match result relayed to the table, the seated players handed to them, the game's networked
@@ -57,6 +64,7 @@ public abstract class SeatTableGame<TRules, TScreen> : ReportingBoardGame, ICall
     private bool waitingForMatchInfo;
     private bool spawnedOnce;
     private TScreen? screen;
+    private Func<TScreen>? makeScreen;
 
     protected TRules? rules;
     protected MatchMaker.State state;
@@ -236,13 +244,14 @@ public abstract class SeatTableGame<TRules, TScreen> : ReportingBoardGame, ICall
     /// <summary>Client: opens the table's screen on the HUD, where none is open and the client can make one.</summary>
     protected void OpenScreen()
     {
-        if (uiManager is not null || MakeScreen() is not { } made) return;
+        if (uiManager is not null || makeScreen?.Invoke() is not { } made) return;
         screen = made;
         hudOrder?.SetTransform(HudOrderId, made.Root);
     }
 
-    /// <summary>Client: the table's screen, or null where no factory is bound.</summary>
-    protected abstract TScreen? MakeScreen();
+    /// <summary>Client: the screens <see cref="OpenScreen"/> makes for <paramref name="game"/>; without a factory it opens none.</summary>
+    protected void MakeScreensWith<TGame>(ISeatTableScreenFactory<TGame, TScreen>? screens, TGame game) =>
+        makeScreen = screens is null ? null : () => screens.Create(game);
 
     protected void CloseScreen()
     {

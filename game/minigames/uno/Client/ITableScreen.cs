@@ -38,7 +38,4 @@ public interface ITableScreen : ISeatTableScreen
 }
 
 /// <summary>Makes a table's screen; the client composition binds one once the screen exists.</summary>
-public interface ITableScreenFactory
-{
-    ITableScreen Create(GameManager gameManager);
-}
+public interface ITableScreenFactory : ISeatTableScreenFactory<GameManager, ITableScreen>;
