@@ -291,7 +291,7 @@ public sealed class DecodedAudioBuffer
                 "[DecodedAudioBuffer] The queue held {0} packets at a take; cut {1} to play at {2} (speaker: {3}).", cutFrom, cut, InitialSampleBuffer, Name));
         if (driftDropped && PeerLog.Allow(Session, VoicePeerLine.DriftDrop))
             MumbleDebug.LogDebug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "[DecodedAudioBuffer] The queue grew for a second of reads; dropped a quiet one (speaker: {0}).", Name));
+                "[DecodedAudioBuffer] The queue stayed deep for a second of reads; dropped a quiet one (speaker: {0}).", Name));
         return n;
     }
 
