@@ -10,7 +10,9 @@ namespace Game.Voice.Mumble;
 /// ours fills the queue a little more every second; once the least queued over a second of reads has grown by half a
 /// packet over the spurt's first second, one queued packet is dropped (the first pause queued within the next
 /// second, else the quietest), so the delay stays within a packet of where the spurt started, however large the
-/// reader's blocks. A queue that runs dry plays silence and starts again at the start-up depth.
+/// reader's blocks. A spurt whose first second never dipped to the start-up depth started a packet deep (the
+/// reader came late): that packet goes the same way at once, so a fast sender is held at the start-up depth rather
+/// than one above it. A queue that runs dry plays silence and starts again at the start-up depth.
 /// </summary>
 public sealed class DecodedAudioBuffer
 {
@@ -41,6 +43,7 @@ public sealed class DecodedAudioBuffer
     private readonly VoicePeerLog _ownPeerLog = new();
     private long _windowRead;
     private long _windowLeast = long.MaxValue;
+    private int _windowBlock;
     private long _baseLeast = -1;
     private int _packetSamples;
     private int _dropPendingTakes = -1;
@@ -146,6 +149,7 @@ public sealed class DecodedAudioBuffer
     {
         _windowRead = 0;
         _windowLeast = long.MaxValue;
+        _windowBlock = 0;
         _baseLeast = -1;
         _dropPendingTakes = -1;
     }
@@ -178,6 +182,7 @@ public sealed class DecodedAudioBuffer
     /// Each read: the least queued over a second of reads. Once that has grown by half a packet over the spurt's first
     /// second, the sender runs fast and a drop is due at the next takes; so the queue stays within a packet of where it
     /// started, whatever the size of the reader's blocks (a per-take count misreads blocks longer than a packet).
+    /// A first second that stood a whole packet deep is shed to the start-up depth at once.
     /// </summary>
     private void WatchDrift(int count)
     {
@@ -185,13 +190,28 @@ public sealed class DecodedAudioBuffer
         {
             if (_dropPendingTakes >= 0 || _packetSamples <= 0) return;
             _windowLeast = Math.Min(_windowLeast, Interlocked.Read(ref _decodedCount));
+            _windowBlock = Math.Max(_windowBlock, count);
             _windowRead += count;
             if (_windowRead < (long)DriftWindowPackets * _packetSamples) return;
             var least = _windowLeast;
+            var block = _windowBlock;
             _windowRead = 0;
             _windowLeast = long.MaxValue;
-            if (_baseLeast < 0) _baseLeast = least;
-            else if (least >= _baseLeast + _packetSamples / 2) _dropPendingTakes = 0;
+            _windowBlock = 0;
+            if (_baseLeast >= 0)
+            {
+                if (least >= _baseLeast + _packetSamples / 2) _dropPendingTakes = 0;
+                return;
+            }
+            _baseLeast = least;
+            // The first take's depth bounds this least: above the start-up depth, the spurt started a packet deep (the
+            // reader came after one more had arrived) and would keep that packet for as long as the sender's clock
+            // runs fast. Shed it now, if a packet fewer still covers a read.
+            if (least > Math.Max((long)InitialSampleBuffer * _packetSamples, block + 3L * _packetSamples / 2))
+            {
+                _baseLeast = least - _packetSamples;
+                _dropPendingTakes = 0;
+            }
         }
     }
 
@@ -271,7 +291,7 @@ public sealed class DecodedAudioBuffer
                 "[DecodedAudioBuffer] The queue held {0} packets at a take; cut {1} to play at {2} (speaker: {3}).", cutFrom, cut, InitialSampleBuffer, Name));
         if (driftDropped && PeerLog.Allow(Session, VoicePeerLine.DriftDrop))
             MumbleDebug.LogDebug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "[DecodedAudioBuffer] The queue grew for a second of reads; dropped a quiet one (speaker: {0}).", Name));
+                "[DecodedAudioBuffer] The queue stayed deep for a second of reads; dropped a quiet one (speaker: {0}).", Name));
         return n;
     }
 

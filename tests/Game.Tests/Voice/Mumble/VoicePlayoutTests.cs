@@ -200,14 +200,14 @@ public sealed class VoicePlayoutTests
     /// <summary>
     /// Simulated seconds of one speaker: packets of 20 ms of the sender's clock arrive, the output takes
     /// <paramref name="readSamples"/> at a time on ours. Every tenth packet is nearly silent; the rest carry their
-    /// number as their level.
+    /// number as their level. The output's first read comes <paramref name="firstReadMs"/> after the first packet.
     /// </summary>
-    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, double MeanQueuedLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds, int readSamples)
+    private static (DecodedAudioBuffer Buffer, int MaxDepthLate, double MeanQueuedLate, int Silences, HashSet<int> Heard, int Sent) Drift(double senderSpeed, double seconds, int readSamples, double firstReadMs = 0)
     {
         var buffer = new DecodedAudioBuffer(null);
         buffer.Init("bob", 4);
         var sendPeriod = 20 / senderSpeed;
-        double nextSend = 0, nextRead = 0;
+        double nextSend = 0, nextRead = firstReadMs;
         var sent = 0;
         var maxDepthLate = 0;
         double queuedLate = 0;
@@ -270,6 +270,24 @@ public sealed class VoicePlayoutTests
         else Assert.Equal(0, silences);
         // Only pauses went: every loud packet was heard, but for the last few still queued.
         var unheard = loudSent.Where(i => !heard.Contains(i) && i < sent - 10).ToList();
+        Assert.True(unheard.Count == 0, "loud packets lost: " + string.Join(",", unheard.Take(20)));
+    }
+
+    [Theory]
+    [InlineData(480, 65)] // the reader comes after a fourth packet is in
+    [InlineData(480, 79)] // ... just before a fifth
+    [InlineData(1024, 79)]
+    public void A_fast_speaker_whose_spurt_starts_a_packet_deep_is_held_at_the_start_up_depth(int readSamples, double firstReadMs)
+    {
+        using var rig = new MumbleRig();
+        // The disk capture's pace: 0.7 % faster than the output.
+        var (buffer, maxDepthLate, meanQueued, silences, heard, sent) = Drift(1.007, 60, readSamples, firstReadMs);
+        var onTime = Drift(1.007, 60, readSamples).MeanQueuedLate;
+        Assert.True(maxDepthLate <= DecodedAudioBuffer.DriftTargetPackets, "deepest late " + maxDepthLate);
+        Assert.True(meanQueued < onTime + 1, $"queued {meanQueued:F2} packets on average, {onTime:F2} when the reader came on time");
+        Assert.Equal(0, silences);
+        Assert.Equal(0, buffer.CutPackets);
+        var unheard = Enumerable.Range(0, sent - 10).Where(i => i % 10 != 9 && !heard.Contains(i)).ToList();
         Assert.True(unheard.Count == 0, "loud packets lost: " + string.Join(",", unheard.Take(20)));
     }
 
