@@ -107,13 +107,8 @@ public static partial class UIViews
         content.AnchorMax = new Vector2(side, 1);
         content.Pivot = new Vector2(side, 0.5f);
         content.AnchoredPosition = Vector2.Zero;
-        var row = contentGo.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new RectOffset(32, 32, 16, 16);
-        row.Spacing = spacing;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ChildAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-        row.ReverseArrangement = fromRight;
+        Horizontal(contentGo, spacing, fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, rightToLeft: fromRight).Padding =
+            new RectOffset(32, 32, 16, 16);
         contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         return Scroller(scrollGo, content, viewport, vertical: false);
     }
@@ -176,11 +171,7 @@ public static partial class UIViews
     public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن", string? actionText = null)
     {
         var row = NewObject(world, "buttons", parent, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 16, fillHeight: true);
         var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White, text: actionText);
         var close = AddClickingButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = closeText;
@@ -224,12 +215,7 @@ public static partial class UIViews
         var le = row.AddComponent<LayoutElement>();
         le.PreferredHeight = height;
         le.FlexibleHeight = 0;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = controlChildSize;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        h.ReverseArrangement = rightToLeft;
+        Horizontal(row, spacing, rightToLeft: rightToLeft, control: controlChildSize);
         return row.Transform;
     }
 
@@ -315,13 +301,7 @@ public static partial class UIViews
     {
         var (go, title, body) = SnackFrame(c, "CustomSnack");
         var row = NewObject(c.Resolve<EngineWorld>(), "buttons", go.Transform, new Vector2(0, 56));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 12;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 12, fillHeight: true);
         var s = go.AddComponent<CustomSnack>();
         s.titleText = title;
         s.bodyText = body;
@@ -402,13 +382,7 @@ public static partial class UIViews
         var message = AddLabel(world, panel.Transform, "message", 26, TextDark);
         message.GameObject.AddComponent<LayoutElement>();
         var row = NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 16, fillHeight: true);
         var confirm = AddClickingButton(world, row.Transform, "confirm", new Vector2(260, 64), White, TextDark);
         var cancel = AddClickingButton(world, row.Transform, "cancel", new Vector2(260, 64), White, TextDark);
         var m = root.AddComponent<Confirmation.Modal>();

@@ -116,12 +116,7 @@ public static class CharacterViews
 
         var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 160));
         cardsGo.AddComponent<LayoutElement>().PreferredHeight = 160;
-        var row = cardsGo.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ReverseArrangement = true;
+        Horizontal(cardsGo, 14, control: false);
         var group = cardsGo.AddComponent<ToggleGroup>();
 
         var buttonRow = Row(world, panel.Transform, "buttons", 76);

@@ -205,12 +205,7 @@ public static class SignUpViews
         retry.AddComponent<Image>().Color = Clear;
         var retryButton = retry.AddComponent<Button>();
         retryButton.TargetGraphic = retry.GetComponent<Image>();
-        var h = retry.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 8;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(retry, 8, fillHeight: true);
         retry.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         var countdown = AddLabel(world, retry.Transform, "countdown", 26, Blue);
         countdown.Direction = TextBaseDirection.Rtl;
@@ -333,12 +328,9 @@ public static class SignUpViews
     public static ReferralConfirmModal ReferralConfirm(DiContainer c, ReferralConfirmModal.DataModel data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ReferralConfirmModal", 680);
+        var (m, root, panel) = ModalView<ReferralConfirmModal>(c, "ReferralConfirmModal", 680);
         Text(world, panel.Transform, "question", ReferralConfirmModal.Question, 30, TextDark, bold: true);
         var row = Row(world, panel.Transform, "buttons", 64);
-        var m = root.AddComponent<ReferralConfirmModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.data = data;
         m.confirmButton = Plain(world, row, "addCode", ReferralConfirmModal.AddCodeText, 260, Green, White);
@@ -349,7 +341,7 @@ public static class SignUpViews
     public static ReferalReward ReferralReward(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ReferalReward", 680);
+        var (m, root, panel) = ModalView<ReferalReward>(c, "ReferalReward", 680);
         Text(world, panel.Transform, "title", ReferalReward.Title, 34, TextDark, bold: true);
         var gift = NewObject(world, "gift", panel.Transform, new Vector2(0, 120));
         gift.AddComponent<LayoutElement>().PreferredHeight = 120;
@@ -358,9 +350,6 @@ public static class SignUpViews
         coinImage.Sprite = Knob.Value;
         coinImage.Color = Hex("#FFC124");
         Text(world, panel.Transform, "body", ReferalReward.Body, 26, TextDark);
-        var m = root.AddComponent<ReferalReward>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.claimButton = Plain(world, Row(world, panel.Transform, "buttons", 64), "claim", ReferalReward.ClaimText, 300, Green, White);
         return Finish(c, root, m);

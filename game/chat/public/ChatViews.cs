@@ -304,7 +304,7 @@ public static class ChatViews
     public static ChatBlockerModal BlockerModal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ChatBlocker", 640);
+        var (m, root, panel) = ModalView<ChatBlockerModal>(c, "ChatBlocker", 640);
         var title = AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true);
         title.Direction = TextBaseDirection.Rtl;
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
@@ -312,9 +312,6 @@ public static class ChatViews
         body.Direction = TextBaseDirection.Rtl;
         body.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
         var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White, text: OkLabel);
-        var m = root.AddComponent<ChatBlockerModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.parentRect = panel;
         m.titleText = title;
         m.descriptionText = body;

@@ -489,12 +489,7 @@ public static class BackpackViews
         var recent = HudViews.Node(root.Transform, "recentItemsContainer");
         recent.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(2 * (TileSize.X + 10) + 10, TileSize.Y + 16));
         UIViews.AddPanel(recent.GameObject, UIViews.Hex("#37474F").WithAlpha(0.92f));
-        var row = recent.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 10;
-        row.Padding = new RectOffset(8, 8, 8, 8);
-        row.ReverseArrangement = true;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        UIViews.Horizontal(recent.GameObject, 10, control: false).Padding = new RectOffset(8, 8, 8, 8);
         var empty = UIViews.AddLabel(world, recent.Transform, "recentEmpty", 16, UIViews.Hex("#B0BEC5"));
         empty.Direction = TextBaseDirection.Rtl;
         empty.Text = EmptyRecentText;

@@ -107,15 +107,8 @@ public static class CoffeeShopViews
         close.OnClick.AddListener(modal.ClosePanel);
         var items = HudViews.Node(root.Transform, "items");
         items.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -24), new Vector2(-32, -80));
-        var row = items.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
         // The first offer on the right, as Persian reads.
-        row.ReverseArrangement = true;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        UIViews.Horizontal(items.GameObject, 16, control: false);
         modal.parent = items;
         return modal;
     }

@@ -157,16 +157,13 @@ public static class AchievementViewTemplates
     public static AchievementInfoModal InfoModal(DiContainer c, AchievementInfoModal.Model model)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "AchievementInfoModal", 680);
+        var (m, root, panel) = ModalView<AchievementInfoModal>(c, "AchievementInfoModal", 680);
         AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true, height: 48).Text = model.achievementData?.Name ?? InfoTitle;
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 12);
         FitHeight(content);
         var (action, close) = ActionAndClose(world, panel.Transform);
         action.GameObject.SetActive(false);
-        var m = root.AddComponent<AchievementInfoModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.contentParent = content.GetComponent<RectTransform>();
         m.model = model;
         close.OnClick.AddListener(m.CloseModal);

@@ -322,11 +322,8 @@ public static class EventPageTemplates
     public static InformationModalView Information(DiContainer c, InformationModalData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "LiveEventInformation", 560);
-        var modal = root.AddComponent<InformationModalView>();
+        var (modal, root, panel) = ModalView<InformationModalView>(c, "LiveEventInformation", 560);
         modal.data = data;
-        modal.backDrop = backdrop;
-        modal.modal = panel;
         modal.overlap = true;
         var title = AddLabel(world, panel.Transform, "title", 28, CardText, bold: true, height: 48);
         title.Direction = TextBaseDirection.Rtl;

@@ -505,14 +505,8 @@ public static class RoadmapViews
         root.SetActive(false);
         root.AddComponent<LayoutElement>().PreferredHeight = 96;
         UIViews.AddPanel(root, UIViews.Hex("#F3F5F8"));
-        var h = root.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 12;
+        var h = UIViews.Horizontal(root, 12, fillHeight: true);
         h.Padding = new RectOffset(12, 12, 8, 8);
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ReverseArrangement = true;
         GameObject Side(string name)
         {
             var go = UIViews.NewObject(world, name, root.Transform, new Vector2(140, 80));
@@ -531,11 +525,7 @@ public static class RoadmapViews
         var count = UIViews.AddLabel(world, middle.Transform, "count", 26, UIViews.TextDark, bold: true, height: 36);
         var rewards = UIViews.NewObject(world, "rewards", middle.Transform, new Vector2(0, 40));
         rewards.AddComponent<LayoutElement>().PreferredHeight = 40;
-        var rh = rewards.AddComponent<HorizontalLayoutGroup>();
-        rh.Spacing = 6;
-        rh.ChildAlignment = TextAnchor.MiddleCenter;
-        rh.ChildForceExpandWidth = false;
-        rh.ReverseArrangement = true;
+        UIViews.Horizontal(rewards, 6, fillHeight: true);
         var rewardButton = rewards.AddComponent<Button>();
         var ltr = Side("ltr");
         var action = UIViews.AddButton(world, rtl.Transform, "goal", new Vector2(130, 56), UIViews.Hex("#81C784"), UIViews.White, 22, text: GoalText);

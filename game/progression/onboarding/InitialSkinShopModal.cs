@@ -265,7 +265,7 @@ public sealed class InitialSkinShopModal : Modal
     public static InitialSkinShopModal Build(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "InitialSkinShopModal", 720);
+        var (modal, root, panel) = ModalView<InitialSkinShopModal>(c, "InitialSkinShopModal", 720);
         var stage = NewObject(world, "preview", panel.Transform, new Vector2(0, 280));
         stage.AddComponent<LayoutElement>().PreferredHeight = 280;
         var previewGo = NewObject(world, "playerImage", stage.Transform, new Vector2(240, 280));
@@ -280,12 +280,7 @@ public sealed class InitialSkinShopModal : Modal
 
         var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 160));
         cardsGo.AddComponent<LayoutElement>().PreferredHeight = 160;
-        var row = cardsGo.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ReverseArrangement = true;
+        Horizontal(cardsGo, 14, control: false);
         var group = cardsGo.AddComponent<ToggleGroup>();
 
         var buttonRow = Row(world, panel.Transform, "buttons", 76);
@@ -299,9 +294,6 @@ public sealed class InitialSkinShopModal : Modal
         busy.Text = "• • •";
         busy.GameObject.SetActive(false);
 
-        var modal = root.AddComponent<InitialSkinShopModal>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
         modal.playerImage = preview;
         modal.toggleGroup = group;
         modal.submitBtn = submit;

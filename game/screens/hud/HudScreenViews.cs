@@ -63,14 +63,7 @@ public static class HudScreenViews
         var bar = Node(host.Transform, "Toolbar");
         bar.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ToolbarWidth, 0));
         bar.GameObject.AddComponent<Image>().Color = ToolbarColor;
-        var column = bar.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(6, 6, 14, 14);
-        column.Spacing = 6;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        UIViews.Column(bar.GameObject, 6, 6).Padding = new RectOffset(6, 6, 14, 14);
 
         var cityLabel = UIViews.AddLabel(world, bar.Transform, "CityName", 17, UIViews.White, bold: true);
         cityLabel.Direction = TextBaseDirection.Rtl;
@@ -93,13 +86,7 @@ public static class HudScreenViews
         // The top-left group in the HUD root, so it hides with the HUD too: the portrait in the corner and, under it, a row.
         var topLeft = Node(root.Transform, HudIds.TopLeft);
         topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -220), new Vector2(420, 96));
-        var topRow = topLeft.GameObject.AddComponent<HorizontalLayoutGroup>();
-        topRow.Spacing = 12;
-        topRow.ChildAlignment = TextAnchor.UpperLeft;
-        topRow.ChildControlWidth = false;
-        topRow.ChildControlHeight = false;
-        topRow.ChildForceExpandWidth = false;
-        topRow.ChildForceExpandHeight = false;
+        UIViews.Horizontal(topLeft.GameObject, 12, TextAnchor.UpperLeft, rightToLeft: false, control: false);
 
         return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown, TopLeft = topLeft };
     }

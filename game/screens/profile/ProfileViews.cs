@@ -131,12 +131,9 @@ public static class ProfileViews
     public static Selector Selector(DiContainer c, string userId, OpenPanelOption option, ProfileOpenSource source)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ProfileModal", 1040);
+        var (selector, root, panel) = ModalView<Selector>(c, "ProfileModal", 1040);
         var frame = panel.GameObject.GetComponent<Image>()!;
-        var selector = root.AddComponent<Selector>();
         selector.Setup(userId, option, source);
-        selector.backDrop = backdrop;
-        selector.modal = panel;
 
         var border = NewObject(world, "vipBorder", panel.Transform, Vector2.Zero);
         border.AddComponent<LayoutElement>().IgnoreLayout = true;

@@ -141,11 +141,7 @@ public static class Templates
         body.GameObject.AddComponent<LayoutElement>().MinHeight = 40;
         var attachments = UIViews.NewObject(world, "attachments", panel.Transform, new Vector2(0, 70));
         attachments.AddComponent<LayoutElement>().PreferredHeight = 70;
-        var h = attachments.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        UIViews.Horizontal(attachments, 16, fillHeight: true);
         var (action, close) = UIViews.ActionAndClose(world, panel.Transform, CloseText);
         var busy = UIViews.AddLabel(world, action.Transform, "busy", 24, UIViews.White, bold: true);
         busy.RectTransform.StretchToParent();

@@ -126,7 +126,7 @@ public static class TravelTemplates
     public static TravelMenu Menu(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "TravelMenu", 860);
+        var (m, root, panel) = ModalView<TravelMenu>(c, "TravelMenu", 860);
         var title = AddLabel(world, panel.Transform, "title", 34, TextDark, bold: true, height: 56);
         title.Direction = TextBaseDirection.Rtl;
         title.Text = Title;
@@ -167,9 +167,6 @@ public static class TravelTemplates
         var vip = AddClickingButton(world, buttons, "purchaseVip", new Vector2(260, 68), Gold, TextDark, 26, text: PurchaseVipText);
         var cancel = AddClickingButton(world, buttons, "cancel", new Vector2(200, 68), Hex("#ECEFF1"), TextDark, 28, text: CancelText);
 
-        var m = root.AddComponent<TravelMenu>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.ticketsParent = tickets.GetComponent<RectTransform>();
         m.toggleGroup = group;
         m.loadingIndicator = loading.GameObject;
@@ -205,13 +202,8 @@ public static class TravelTemplates
 
         var row = NewObject(world, "row", root.Transform, Vector2.Zero);
         row.GetComponent<RectTransform>()!.StretchToParent();
-        var h = row.AddComponent<HorizontalLayoutGroup>();
+        var h = Horizontal(row, 14);
         h.Padding = new RectOffset(16, 16, 8, 8);
-        h.Spacing = 14;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        h.ReverseArrangement = true;
 
         var picture = NewObject(world, "picture", row.Transform, new Vector2(120, 80));
         Sized(picture, 120, 80);
@@ -225,11 +217,7 @@ public static class TravelTemplates
 
         var signs = NewObject(world, "signs", row.Transform, new Vector2(150, 80));
         Sized(signs, 150, 80);
-        var sh = signs.AddComponent<HorizontalLayoutGroup>();
-        sh.Spacing = 6;
-        sh.ChildAlignment = TextAnchor.MiddleCenter;
-        sh.ChildControlWidth = sh.ChildControlHeight = true;
-        sh.ChildForceExpandWidth = sh.ChildForceExpandHeight = false;
+        Horizontal(signs, 6, rightToLeft: false);
         var full = Sign(world, signs.Transform, "fullCapacitySign", FullText, Red);
         var fullVip = Sign(world, signs.Transform, "fullVipCapacitySign", FullText, Gold);
         var vipSign = Sign(world, signs.Transform, "vipSign", VipText, Gold);

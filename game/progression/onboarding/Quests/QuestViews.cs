@@ -15,7 +15,7 @@ public static class QuestViews
     public static Quest.Ui.Modal Modal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "QuestModal", ModalWidth);
+        var (m, root, panel) = ModalView<Quest.Ui.Modal>(c, "QuestModal", ModalWidth);
         var header = UIViews.Row(world, panel.Transform, "header", 56);
         Text(world, header, "title", Quest.ModalTitle, 34, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredWidth = 400;
         var counter = NewObject(world, "counter", header, new Vector2(56, 56));
@@ -41,9 +41,6 @@ public static class QuestViews
         var tutorials = NewObject(world, "tutorials", lists, Vector2.Zero);
         Column(tutorials, 0, 12);
         FitHeight(tutorials);
-        var m = root.AddComponent<Quest.Ui.Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         (m.loading, m.retry, m.descriptionText, m.dailyParent, m.tutorialParent, m.dailyCounter) =
             (loading, retry.GameObject, description.GameObject, daily.Transform, tutorials.Transform, count);
         var close = Plain(world, panel.Transform, "close", "بستن", 220, Hex("#ECEFF1"), TextDark);
