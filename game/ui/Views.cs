@@ -126,6 +126,25 @@ public static partial class UIViews
         return l;
     }
 
+    /// <summary>A label stretched over <paramref name="parent"/>, its lines centred both ways.</summary>
+    public static Label CentredLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false,
+        string? text = null)
+    {
+        var l = AddLabel(world, parent, name, fontSize, color, bold);
+        l.RectTransform.StretchToParent();
+        l.VerticalAlignment = VerticalAlign.Middle;
+        if (text is not null) l.Text = text;
+        return l;
+    }
+
+    /// <summary>The busy dots over <paramref name="button"/>'s label, hidden until a request runs.</summary>
+    public static Label BusyDots(EngineWorld world, Button button, string name = "animation", float fontSize = 40)
+    {
+        var busy = CentredLabel(world, button.Transform, name, fontSize, White, bold: true, text: "• • •");
+        busy.GameObject.SetActive(false);
+        return busy;
+    }
+
     /// <summary>A shared template button that clicks when pressed (the confirmation, close and snack buttons).</summary>
     public static Button AddClickingButton(EngineWorld world, Transform? parent, string name, Vector2 size, Color color, Color labelColor, float fontSize = 24,
         string? text = null)
@@ -146,10 +165,7 @@ public static partial class UIViews
         le.PreferredWidth = size.X;
         le.PreferredHeight = size.Y;
         le.MinHeight = size.Y;
-        var l = AddLabel(world, go.Transform, "label", fontSize, labelColor, bold: true);
-        l.RectTransform.StretchToParent();
-        l.VerticalAlignment = VerticalAlign.Middle;
-        if (text is not null) l.Text = text;
+        CentredLabel(world, go.Transform, "label", fontSize, labelColor, bold: true, text: text);
         return b;
     }
 
@@ -335,9 +351,7 @@ public static partial class UIViews
         content.AddComponent<LayoutElement>().MinHeight = 40;
         // The text's lines decide the bubble's height; a short text still fills the 40-unit minimum.
         Column(content, 0, 0).ChildForceExpandHeight = true;
-        var label = AddLabel(world, content.Transform, "text", 22, TextDark);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = CentredLabel(world, content.Transform, "text", 22, TextDark);
         _ = col;
         var t = go.AddComponent<GeneralTooltip>();
         t.image = img;
@@ -376,9 +390,7 @@ public static partial class UIViews
         var (root, backdrop, panel, layout, fitter) = ModalFrame(c, "Confirmation", 720);
         var header = NewObject(world, "header", panel.Transform, new Vector2(0, 64));
         header.AddComponent<LayoutElement>().PreferredHeight = 64;
-        var headerText = AddLabel(world, header.Transform, "headerText", 32, TextDark, bold: true);
-        headerText.RectTransform.StretchToParent();
-        headerText.VerticalAlignment = VerticalAlign.Middle;
+        var headerText = CentredLabel(world, header.Transform, "headerText", 32, TextDark, bold: true);
         var message = AddLabel(world, panel.Transform, "message", 26, TextDark);
         message.GameObject.AddComponent<LayoutElement>();
         var row = NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
@@ -417,9 +429,7 @@ public static partial class UIViews
         var world = owner.World;
         var go = NewObject(world, "Message", owner.Transform, new Vector2(560, 80));
         AddPanel(go, SnackColor);
-        var label = AddLabel(world, go.Transform, "text", 24, White);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = CentredLabel(world, go.Transform, "text", 24, White);
         var rt = go.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);

@@ -282,12 +282,7 @@ public sealed class CharacterPanel : BasePanel
         snackFactory?.Create(new Game.UI.NormalSnackData { Title = ErrorTitle, Body = ErrorBody });
     }
 
-    private void Busy(bool busy)
-    {
-        if (submitButton is not null) submitButton.Interactable = !busy;
-        submitLabel?.SetActive(!busy);
-        buttonAnimation?.SetActive(busy);
-    }
+    private void Busy(bool busy) => ShowBusy(submitButton, submitLabel, buttonAnimation, busy);
 
     protected override void OnDestroy()
     {

@@ -178,10 +178,7 @@ public static class SignUpViews
             markerRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 6));
             marker.AddComponent<Image>().Color = Red;
             markers[i] = marker;
-            var digit = AddLabel(world, box.Transform, "digit", 44, TextDark, bold: true);
-            digit.RectTransform.StretchToParent();
-            digit.VerticalAlignment = VerticalAlign.Middle;
-            digit.Text = "-";
+            var digit = CentredLabel(world, box.Transform, "digit", 44, TextDark, bold: true, text: "-");
             digits[i] = digit;
         }
         var hiddenGo = NewObject(world, "hiddenInput", holder.Transform, Vector2.Zero);
@@ -207,8 +204,7 @@ public static class SignUpViews
         retryButton.TargetGraphic = retry.GetComponent<Image>();
         Horizontal(retry, 8, fillHeight: true);
         retry.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var countdown = AddLabel(world, retry.Transform, "countdown", 26, Blue);
-        countdown.Direction = TextBaseDirection.Rtl;
+        var countdown = Text(world, retry.Transform, "countdown", "", 26, Blue);
         countdown.Wrap = false;
         var icon = AddLabel(world, retry.Transform, "retryImage", 30, Blue, bold: true);
         icon.Text = RetryIcon;

@@ -464,9 +464,7 @@ public static class BackpackViews
         var root = HudViews.Node(parent, "Backpack");
         root.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, ButtonSize);
         var image = UIViews.AddPanel(root.GameObject, UIViews.Hex("#6D4C41"));
-        var label = UIViews.AddLabel(world, root.Transform, "label", 20, UIViews.White, bold: true);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = UIViews.CentredLabel(world, root.Transform, "label", 20, UIViews.White, bold: true);
         label.Direction = TextBaseDirection.Rtl;
         label.Text = "کوله";
         label.RaycastTarget = false;
@@ -490,9 +488,7 @@ public static class BackpackViews
         recent.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(2 * (TileSize.X + 10) + 10, TileSize.Y + 16));
         UIViews.AddPanel(recent.GameObject, UIViews.Hex("#37474F").WithAlpha(0.92f));
         UIViews.Horizontal(recent.GameObject, 10, control: false).Padding = new RectOffset(8, 8, 8, 8);
-        var empty = UIViews.AddLabel(world, recent.Transform, "recentEmpty", 16, UIViews.Hex("#B0BEC5"));
-        empty.Direction = TextBaseDirection.Rtl;
-        empty.Text = EmptyRecentText;
+        var empty = UIViews.Text(world, recent.Transform, "recentEmpty", EmptyRecentText, 16, UIViews.Hex("#B0BEC5"));
         empty.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         empty.RectTransform.StretchToParent();
         empty.VerticalAlignment = VerticalAlign.Middle;

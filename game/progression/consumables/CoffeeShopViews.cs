@@ -52,9 +52,7 @@ public static class CoffeeShopViews
         var face = HudViews.Node(parent, name);
         face.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(52, 52));
         UIViews.AddPanel(face.GameObject, color).RaycastTarget = false;
-        var l = UIViews.AddLabel(parent.World, face.Transform, "text", 16, UIViews.White, bold: true);
-        l.RectTransform.StretchToParent();
-        l.VerticalAlignment = VerticalAlign.Middle;
+        var l = UIViews.CentredLabel(parent.World, face.Transform, "text", 16, UIViews.White, bold: true);
         l.Direction = TextBaseDirection.Rtl;
         l.Text = text;
         return face.GameObject;
@@ -76,9 +74,7 @@ public static class CoffeeShopViews
         var tip = HudViews.Node(parent, name);
         tip.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, -8), new Vector2(300, 56));
         UIViews.AddPanel(tip.GameObject, UIViews.Hex("#37474F")).RaycastTarget = false;
-        var l = UIViews.AddLabel(parent.World, tip.Transform, "text", 18, UIViews.White);
-        l.RectTransform.StretchToParent();
-        l.VerticalAlignment = VerticalAlign.Middle;
+        var l = UIViews.CentredLabel(parent.World, tip.Transform, "text", 18, UIViews.White);
         l.Direction = TextBaseDirection.Rtl;
         l.Text = text;
         tip.Transform.LocalScale = Vector3.Zero;

@@ -140,10 +140,7 @@ public static class AchievementViewTemplates
         var locked = NewObject(world, "locked", tooltipAt.Transform, new Vector2(80, 26));
         PlaceAt(locked, new Vector2(0.5f, 0), new Vector2(0, -4));
         AddPanel(locked, Hex("#78909C"));
-        var lockedText = AddLabel(world, locked.Transform, "text", 18, White, bold: true);
-        lockedText.RectTransform.StretchToParent();
-        lockedText.VerticalAlignment = VerticalAlign.Middle;
-        lockedText.Text = LockedText;
+        var lockedText = CentredLabel(world, locked.Transform, "text", 18, White, bold: true, text: LockedText);
         locked.SetActive(false);
         var anim = root.AddComponent<ShakeAnimator>();
         var card = root.AddComponent<PlayerTierCard>();

@@ -334,10 +334,7 @@ public static class EventPageTemplates
         image.GetComponent<RectTransform>()!.StretchToParent();
         modal.infoImage = image.AddComponent<Image>();
         modal.infoImage.PreserveAspect = true;
-        var loading = AddLabel(world, picture.Transform, "loading", 28, CardText);
-        loading.RectTransform.StretchToParent();
-        loading.VerticalAlignment = VerticalAlign.Middle;
-        loading.Text = "…";
+        var loading = CentredLabel(world, picture.Transform, "loading", 28, CardText, text: "…");
         modal.loading = loading.GameObject;
         var close = Plain(world, panel.Transform, "close", CloseText, 200, Hex("#ECEFF1"), CardText);
         close.OnClick.AddListener(modal.Destroy);

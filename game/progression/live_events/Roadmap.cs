@@ -567,9 +567,7 @@ public static class RoadmapViews
         icon.Color = new Color(1, 1, 1, 0.9f);
         var previewGo = UIViews.NewObject(world, "preview", root.Transform, new Vector2(36, 36));
         var preview = previewGo.AddComponent<RawImage>();
-        var amount = UIViews.AddLabel(world, root.Transform, "amount", 20, UIViews.White, bold: true);
-        amount.RectTransform.StretchToParent();
-        amount.VerticalAlignment = VerticalAlign.Middle;
+        var amount = UIViews.CentredLabel(world, root.Transform, "amount", 20, UIViews.White, bold: true);
         amount.Direction = TextBaseDirection.Ltr;
         var loading = UIViews.NewObject(world, "loading", root.Transform, new Vector2(10, 10));
         var item = root.AddComponent<RoadmapRewardItem>();

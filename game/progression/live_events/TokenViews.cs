@@ -22,13 +22,11 @@ public static class TokenViews
         image.Sprite = Token.Value;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var number = AddLabel(world, go.Transform, "quantity", 32, White, bold: true);
-        number.Direction = TextBaseDirection.Rtl;
+        var number = Text(world, go.Transform, "quantity", "", 32, White, bold: true);
         number.Wrap = false;
         number.VerticalAlignment = VerticalAlign.Middle;
         number.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 8), new Vector2(110, 40));
-        var caption = AddLabel(world, number.Transform, "caption", 18, White);
-        caption.Direction = TextBaseDirection.Rtl;
+        var caption = Text(world, number.Transform, "caption", "", 18, White);
         caption.Wrap = false;
         caption.Text = Caption;
         caption.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(0, 24));

@@ -272,8 +272,7 @@ public sealed class InitialSkinShopModal : Modal
         var preview = previewGo.AddComponent<RawImage>();
         preview.RaycastTarget = false;
         previewGo.AddComponent<CharacterPreviewCamera>().previewImage = preview;
-        var loading = AddLabel(world, stage.Transform, "loading", 26, Hex("#607D8B"));
-        loading.Direction = TextBaseDirection.Rtl;
+        var loading = Text(world, stage.Transform, "loading", "", 26, Hex("#607D8B"));
         loading.RectTransform.StretchToParent();
         loading.VerticalAlignment = VerticalAlign.Middle;
         loading.Text = CharacterViews.LoadingText;
@@ -288,11 +287,7 @@ public sealed class InitialSkinShopModal : Modal
         var label = submit.GetComponentInChildren<Label>(true)!;
         label.Direction = TextBaseDirection.Rtl;
         label.Text = CharacterViews.SubmitText;
-        var busy = AddLabel(world, submit.Transform, "animation", 40, White, bold: true);
-        busy.RectTransform.StretchToParent();
-        busy.VerticalAlignment = VerticalAlign.Middle;
-        busy.Text = "• • •";
-        busy.GameObject.SetActive(false);
+        var busy = BusyDots(world, submit);
 
         modal.playerImage = preview;
         modal.toggleGroup = group;

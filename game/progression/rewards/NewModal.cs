@@ -67,12 +67,8 @@ public static class RewardViews
     {
         var world = c.Resolve<EngineWorld>();
         var (m, root, panel) = ModalView<NewModal>(c, "NewModal", 760);
-        var title = AddLabel(world, panel.Transform, "title", 36, TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
-        title.Text = Game.Progression.Rewards.NewModal.DefaultTitle;
-        var body = AddLabel(world, panel.Transform, "body", 26, TextDark);
-        body.Direction = TextBaseDirection.Rtl;
-        body.Text = Game.Progression.Rewards.NewModal.DefaultBody;
+        var title = Text(world, panel.Transform, "title", Game.Progression.Rewards.NewModal.DefaultTitle, 36, TextDark, bold: true);
+        var body = Text(world, panel.Transform, "body", Game.Progression.Rewards.NewModal.DefaultBody, 26, TextDark);
 
         var row = NewObject(world, "rewards", panel.Transform, new Vector2(0, 120));
         row.AddComponent<LayoutElement>().PreferredHeight = 120;

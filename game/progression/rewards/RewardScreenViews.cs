@@ -48,8 +48,7 @@ public static class RewardScreenViews
         img.RaycastTarget = false;
         var loading = NewObject(world, "loading", card.Transform, new Vector2(40, 40));
         loading.AddComponent<Image>().Sprite = Spinner.Value;
-        var name = AddLabel(world, go.Transform, "name", 22, TextDark, bold: true);
-        name.Direction = TextBaseDirection.Rtl;
+        var name = Text(world, go.Transform, "name", "", 22, TextDark, bold: true);
         name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 36));
         var item = go.AddComponent<ReceiveItem>();
         (item.img, item.nameText, item.loadingObject) = (img, name, loading);
@@ -107,8 +106,7 @@ public static class RewardScreenViews
         var icon = iconGo.AddComponent<Image>();
         var amount = AddLabel(world, currencies.Transform, "amount", 26, TextDark, bold: true);
         amount.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 34));
-        var name = AddLabel(world, go.Transform, "name", 22, TextDark);
-        name.Direction = TextBaseDirection.Rtl;
+        var name = Text(world, go.Transform, "name", "", 22, TextDark);
         name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 30));
         var tile = go.AddComponent<Rewards.UI.Item>();
         (tile.background, tile.currencyImage, tile.skinImage, tile.icon) = (background, currencyImage, skinImage, icon);

@@ -102,8 +102,7 @@ public static class WelcomePackageViews
         image.Sprite = icon;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var count = AddLabel(world, go.Transform, "count", 30, TextDark, bold: true);
-        count.Direction = TextBaseDirection.Rtl;
+        var count = Text(world, go.Transform, "count", "", 30, TextDark, bold: true);
         count.Wrap = false;
         count.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(0, 44));
         return (go.GetComponent<RectTransform>()!, count);

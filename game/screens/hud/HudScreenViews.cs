@@ -65,8 +65,7 @@ public static class HudScreenViews
         bar.GameObject.AddComponent<Image>().Color = ToolbarColor;
         UIViews.Column(bar.GameObject, 6, 6).Padding = new RectOffset(6, 6, 14, 14);
 
-        var cityLabel = UIViews.AddLabel(world, bar.Transform, "CityName", 17, UIViews.White, bold: true);
-        cityLabel.Direction = TextBaseDirection.Rtl;
+        var cityLabel = UIViews.Text(world, bar.Transform, "CityName", "", 17, UIViews.White, bold: true);
         cityLabel.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
         var city = cityLabel.GameObject.AddComponent<CityNameDisplayUI>();
         city.cityName = cityLabel;
@@ -134,8 +133,7 @@ public static class HudScreenViews
         var icon = iconRt.GameObject.AddComponent<Image>();
         icon.Sprite = IconFor(type);
         icon.RaycastTarget = false;
-        var title = UIViews.AddLabel(world, go.Transform, "title", 17, UIViews.White);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = UIViews.Text(world, go.Transform, "title", "", 17, UIViews.White);
         title.Wrap = false;
         title.Text = titleText;
         title.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 28));
@@ -176,8 +174,7 @@ public static class HudScreenViews
         var rt = Node(parent, "Panel " + titleText);
         rt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PanelWidth, -32));
         UIViews.AddPanel(rt.GameObject, UIViews.White);
-        var header = UIViews.AddLabel(world, rt.Transform, "header", 26, UIViews.TextDark, bold: true);
-        header.Direction = TextBaseDirection.Rtl;
+        var header = UIViews.Text(world, rt.Transform, "header", "", 26, UIViews.TextDark, bold: true);
         header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-40, 44));
         header.Text = titleText;
         rt.Transform.LocalPosition = rt.Transform.LocalPosition with { X = PanelWidth };

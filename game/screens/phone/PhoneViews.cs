@@ -36,8 +36,7 @@ public static class PhoneViews
 
     private static Label Rtl(EngineWorld world, Transform parent, string name, float size, Color color, bool bold = false)
     {
-        var l = AddLabel(world, parent, name, size, color, bold);
-        l.Direction = TextBaseDirection.Rtl;
+        var l = Text(world, parent, name, "", size, color, bold: bold);
         l.Alignment = TextAlign.Right;
         l.Wrap = false;
         l.VerticalAlignment = VerticalAlign.Middle;

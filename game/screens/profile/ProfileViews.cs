@@ -223,9 +223,7 @@ public static class ProfileViews
         var badge = NewObject(world, "vipBadge", nameRow, new Vector2(150, 44));
         Sized(badge, 150, 44);
         var badgeImage = AddPanel(badge, White);
-        var badgeText = AddLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
-        badgeText.RectTransform.StretchToParent();
-        badgeText.VerticalAlignment = VerticalAlign.Middle;
+        var badgeText = CentredLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
         badgeText.Direction = TextBaseDirection.Rtl;
         badge.SetActive(false);
         view.vipBadge = badgeImage;

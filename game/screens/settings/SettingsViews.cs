@@ -152,11 +152,7 @@ public static class SettingsViews
         var confirm = AddClickingButton(world, buttonRow, "confirm", new Vector2(380, 76), Green, White, 30);
         var label = confirm.GetComponentInChildren<Label>(true)!;
         label.Text = RenameConfirm;
-        var busy = AddLabel(world, confirm.Transform, "animation", 40, White, bold: true);
-        busy.RectTransform.StretchToParent();
-        busy.VerticalAlignment = VerticalAlign.Middle;
-        busy.Text = "• • •";
-        busy.GameObject.SetActive(false);
+        var busy = BusyDots(world, confirm);
         m.inputField = field;
         m.limitText = limit.GameObject;
         m.cantSelectText = cant.GameObject;

@@ -299,10 +299,7 @@ public static class FeedbackTemplates
             var img = slotGo.AddComponent<Image>();
             img.Sprite = Empty.Value;
             img.Type = ImageType.Sliced;
-            var n = UIViews.AddLabel(world, slotGo.Transform, "n", 36, UIViews.TextDark, bold: true);
-            n.RectTransform.StretchToParent();
-            n.VerticalAlignment = VerticalAlign.Middle;
-            n.Text = score.ToString(CultureInfo.InvariantCulture);
+            var n = UIViews.CentredLabel(world, slotGo.Transform, "n", 36, UIViews.TextDark, bold: true, text: score.ToString(CultureInfo.InvariantCulture));
             slider.slots.Add(img);
         }
         var selected = UIViews.NewObject(world, "selected", row.Transform, new Vector2(0, 96));
@@ -357,9 +354,7 @@ public static class FeedbackTemplates
         var bg = UIViews.AddPanel(go, new Color(0.93f, 0.94f, 0.96f, 1));
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var label = UIViews.AddLabel(world, go.Transform, "text", 26, UIViews.TextDark);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = UIViews.CentredLabel(world, go.Transform, "text", 26, UIViews.TextDark);
         var t = go.AddComponent<FeedbackOptionToggle>();
         t.graphic = bg;
         t.text = label;

@@ -207,9 +207,7 @@ public static class Templates
         var field = fieldGo.AddComponent<InputField>();
         field.TargetGraphic = fieldBg;
         field.ContentType = ContentType.IntegerNumber;
-        var text = AddLabel(world, fieldGo.Transform, "text", 30, TextDark);
-        text.RectTransform.StretchToParent();
-        text.VerticalAlignment = VerticalAlign.Middle;
+        var text = CentredLabel(world, fieldGo.Transform, "text", 30, TextDark);
         text.Direction = TextBaseDirection.Ltr;
         field.TextComponent = text;
         var plus = Btn(world, steps.Transform, "plus", "+10", White, TextDark, 90);
@@ -322,9 +320,7 @@ public static class Templates
     {
         var world = W(c);
         var (root, toggle) = SelectableRow(world, "GiftMessage", 64);
-        var text = AddLabel(world, root.Transform, "text", 24, TextDark);
-        text.RectTransform.StretchToParent();
-        text.VerticalAlignment = VerticalAlign.Middle;
+        var text = CentredLabel(world, root.Transform, "text", 24, TextDark);
         var item = root.AddComponent<UI.GiftMessageItem>();
         item.toggle = toggle;
         item.text = text;
@@ -358,18 +354,14 @@ public static class Templates
         var giftGo = NewObject(world, "picture", row.Transform, new Vector2(120, 120));
         Sized(giftGo, 120, 120);
         var gift = AddPanel(giftGo, GiftColors[0]);
-        var quantity = AddLabel(world, gift.Transform, "quantity", 40, TextDark, bold: true);
-        quantity.RectTransform.StretchToParent();
-        quantity.VerticalAlignment = VerticalAlign.Middle;
+        var quantity = CentredLabel(world, gift.Transform, "quantity", 40, TextDark, bold: true);
         quantity.Direction = TextBaseDirection.Ltr;
         var text = AddLabel(world, panel.Transform, "content", 26, TextDark);
         text.GameObject.AddComponent<LayoutElement>().MinHeight = 70;
         var box = NewObject(world, "message", panel.Transform, new Vector2(0, 80));
         box.AddComponent<LayoutElement>().PreferredHeight = 80;
         AddPanel(box, Hex("#FFF3C4"));
-        var message = AddLabel(world, box.Transform, "text", 26, TextDark);
-        message.RectTransform.StretchToParent();
-        message.VerticalAlignment = VerticalAlign.Middle;
+        var message = CentredLabel(world, box.Transform, "text", 26, TextDark);
         var submit = Btn(world, panel.Transform, "submit", ThanksText, Blue, White);
         m.quantityText = quantity;
         m.contentText = text;

@@ -26,9 +26,7 @@ public static class Templates
         var rt = badge.GetComponent<RectTransform>()!;
         rt.AnchoredPosition = new Vector2(36, 36);
         UIViews.AddPanel(badge, Unread);
-        var count = UIViews.AddLabel(world, badge.Transform, "count", 22, UIViews.White, bold: true);
-        count.RectTransform.StretchToParent();
-        count.VerticalAlignment = VerticalAlign.Middle;
+        var count = UIViews.CentredLabel(world, badge.Transform, "count", 22, UIViews.White, bold: true);
         var icon = root.AddComponent<HUDIcon>();
         icon.badge = rt;
         icon.counterText = count;
@@ -99,10 +97,7 @@ public static class Templates
         var important = UIViews.NewObject(world, "important", visual.Transform, new Vector2(70, 34));
         important.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-300, 30);
         UIViews.AddPanel(important, Unread).RaycastTarget = false;
-        var importantText = UIViews.AddLabel(world, important.Transform, "text", 20, UIViews.White, bold: true);
-        importantText.RectTransform.StretchToParent();
-        importantText.VerticalAlignment = VerticalAlign.Middle;
-        importantText.Text = ImportantText;
+        var importantText = UIViews.CentredLabel(world, important.Transform, "text", 20, UIViews.White, bold: true, text: ImportantText);
         var card = root.AddComponent<MailCard>();
         card.title = title;
         card.body = body;
@@ -143,10 +138,7 @@ public static class Templates
         attachments.AddComponent<LayoutElement>().PreferredHeight = 70;
         UIViews.Horizontal(attachments, 16, fillHeight: true);
         var (action, close) = UIViews.ActionAndClose(world, panel.Transform, CloseText);
-        var busy = UIViews.AddLabel(world, action.Transform, "busy", 24, UIViews.White, bold: true);
-        busy.RectTransform.StretchToParent();
-        busy.VerticalAlignment = VerticalAlign.Middle;
-        busy.Text = "...";
+        var busy = UIViews.CentredLabel(world, action.Transform, "busy", 24, UIViews.White, bold: true, text: "...");
         var m = root.AddComponent<MailModal>();
         m.backDrop = backdrop;
         m.modal = panel;

@@ -11,11 +11,9 @@ public static class ReportViews
     {
         var world = c.Resolve<EngineWorld>();
         var (m, root, panel) = UIViews.ModalView<Report.Modal>(c, "ReportModal", 720);
-        var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = UIViews.Text(world, panel.Transform, "title", "", 32, UIViews.TextDark, bold: true);
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
-        var message = UIViews.AddLabel(world, panel.Transform, "message", 26, UIViews.TextDark);
-        message.Direction = TextBaseDirection.Rtl;
+        var message = UIViews.Text(world, panel.Transform, "message", "", 26, UIViews.TextDark);
         message.GameObject.AddComponent<LayoutElement>().PreferredHeight = 96;
         var row = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
         UIViews.Horizontal(row, 16, fillHeight: true);

@@ -96,9 +96,7 @@ public static class TravelTemplates
         var go = NewObject(world, name, parent, new Vector2(width, 40));
         Sized(go, width, 40);
         AddPanel(go, color).RaycastTarget = false;
-        var label = AddLabel(world, go.Transform, "text", 22, White, bold: true);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = CentredLabel(world, go.Transform, "text", 22, White, bold: true);
         label.Direction = TextBaseDirection.Rtl;
         label.Text = text;
         go.SetActive(false);
@@ -146,8 +144,7 @@ public static class TravelTemplates
         var cannot = NewObject(world, "cannotTravel", panel.Transform, Vector2.Zero);
         cannot.AddComponent<LayoutElement>().MinHeight = 64;
         Column(cannot, 0, 0);
-        var message = AddLabel(world, cannot.Transform, "message", 26, Hex("#B71C1C"), bold: true);
-        message.Direction = TextBaseDirection.Rtl;
+        var message = Text(world, cannot.Transform, "message", "", 26, Hex("#B71C1C"), bold: true);
         message.GameObject.AddComponent<LayoutElement>().MinHeight = 64;
         message.VerticalAlignment = VerticalAlign.Middle;
 
@@ -292,8 +289,7 @@ public static class TravelTemplates
         FitHeight(panel);
         var icon = Icon(c, panel.Transform, "ticket", null, Green);
         icon.GetComponent<LayoutElement>()!.PreferredHeight = 72;
-        var text = AddLabel(world, panel.Transform, "text", 28, TextDark, bold: true);
-        text.Direction = TextBaseDirection.Rtl;
+        var text = Text(world, panel.Transform, "text", "", 28, TextDark, bold: true);
         text.GameObject.AddComponent<LayoutElement>();
         var close = AddClickingButton(world, panel.Transform, "close", new Vector2(240, 64), Green, White, 28, text: CloseText);
         var modal = root.AddComponent<FreeTicketModal>();

@@ -22,9 +22,7 @@ public static class QuestViews
         AddPanel(counter, Red);
         var counterLe = counter.AddComponent<LayoutElement>();
         counterLe.PreferredWidth = counterLe.PreferredHeight = 48;
-        var count = AddLabel(world, counter.Transform, "count", 24, White, bold: true);
-        count.RectTransform.StretchToParent();
-        count.VerticalAlignment = VerticalAlign.Middle;
+        var count = CentredLabel(world, counter.Transform, "count", 24, White, bold: true);
         var loading = NewObject(world, "loading", panel.Transform, new Vector2(0, 48));
         loading.AddComponent<LayoutElement>().PreferredHeight = 48;
         var description = Text(world, panel.Transform, "description", Quest.DescriptionText, 24, Hex("#546E7A"));
