@@ -563,10 +563,7 @@ public static class BackpackViews
     {
         var mark = HudViews.Node(parent, name);
         mark.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(20, 20));
-        var img = mark.GameObject.AddComponent<Image>();
-        img.Sprite = Dot.Value;
-        img.Color = color;
-        img.RaycastTarget = false;
+        var img = UIViews.Picture(mark.GameObject, Dot.Value, color);
         return img;
     }
 }

@@ -62,10 +62,7 @@ public static class CoffeeShopViews
     {
         var mark = HudViews.Node(parent, name);
         mark.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(16, 16));
-        var img = mark.GameObject.AddComponent<Image>();
-        img.Sprite = Dot.Value;
-        img.Color = color;
-        img.RaycastTarget = false;
+        var img = UIViews.Picture(mark.GameObject, Dot.Value, color);
         return mark.GameObject;
     }
 
@@ -136,10 +133,7 @@ public static class CoffeeShopViews
     {
         var icon = HudViews.Node(parent, name);
         icon.Set(new Vector2(1, 0.25f), new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(30, 30));
-        var img = icon.GameObject.AddComponent<Image>();
-        img.Sprite = Dot.Value;
-        img.Color = color;
-        img.RaycastTarget = false;
+        var img = UIViews.Picture(icon.GameObject, Dot.Value, color);
         return icon.GameObject;
     }
 }

@@ -247,10 +247,7 @@ public static class EventPageTemplates
         card.themes = themes;
         var shine = NewObject(world, "shine", root.Transform, new Vector2(210, 210));
         CenterAt(shine, new Vector2(0.5f, 1), new Vector2(0, -118));
-        var rays = shine.AddComponent<Image>();
-        rays.Sprite = Rays.Value;
-        rays.Color = new Color(1, 1, 0.8f, 0.55f);
-        rays.RaycastTarget = false;
+        var rays = Picture(shine, Rays.Value, new Color(1, 1, 0.8f, 0.55f));
         card.shines = [shine];
         Image Prize(string name, Vector2 size)
         {
@@ -293,10 +290,7 @@ public static class EventPageTemplates
         page.patternImage = Pattern(world, root.Transform, 0.5f);
         var shine = NewObject(world, "rotatingShine", root.Transform, new Vector2(520, 520));
         CenterAt(shine, new Vector2(0.5f, 0.5f), new Vector2(0, 60));
-        var rays = shine.AddComponent<Image>();
-        rays.Sprite = Rays.Value;
-        rays.Color = new Color(1, 1, 0.8f, 0.45f);
-        rays.RaycastTarget = false;
+        var rays = Picture(shine, Rays.Value, new Color(1, 1, 0.8f, 0.45f));
         page.rotatingShine = shine.GetComponent<RectTransform>();
         Image Prize(string name, Vector2 size)
         {

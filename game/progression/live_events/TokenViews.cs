@@ -18,10 +18,7 @@ public static class TokenViews
         AddPanel(go, new Color(0, 0, 0, 0.55f), Pill.Value).RaycastTarget = false;
         var icon = NewObject(world, "icon", go.Transform, new Vector2(56, 56));
         PlaceAt(icon, new Vector2(0, 0.5f), new Vector2(38, 0));
-        var image = icon.AddComponent<Image>();
-        image.Sprite = Token.Value;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var image = Picture(icon, Token.Value, color: null, fit: true);
         var number = Text(world, go.Transform, "quantity", "", 32, White, bold: true);
         number.Wrap = false;
         number.VerticalAlignment = VerticalAlign.Middle;

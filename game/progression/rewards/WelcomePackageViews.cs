@@ -98,10 +98,7 @@ public static class WelcomePackageViews
         var go = TileFrame(world, parent, name);
         var picture = NewObject(world, "icon", go.Transform, new Vector2(92, 92));
         PlaceAt(picture, new Vector2(0.5f, 1), new Vector2(0, -20));
-        var image = picture.AddComponent<Image>();
-        image.Sprite = icon;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var image = Picture(picture, icon, color: null, fit: true);
         var count = Text(world, go.Transform, "count", "", 30, TextDark, bold: true);
         count.Wrap = false;
         count.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(0, 44));

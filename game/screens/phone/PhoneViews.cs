@@ -107,10 +107,7 @@ public static class PhoneViews
         ui.friendRequestsTutorialTarget = requests.GameObject;
         var badge = NewObject(world, "badge", requests.Transform, new Vector2(30, 30));
         Rect(badge).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(4, -4), new Vector2(30, 30));
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Sprite = Dot.Value;
-        badgeImage.Color = Red;
-        badgeImage.RaycastTarget = false;
+        var badgeImage = Picture(badge, Dot.Value, Red);
         ui.newFriendRequests = AddLabel(world, badge.Transform, "count", 17, White, bold: true);
         ui.newFriendRequests.RectTransform.StretchToParent();
         ui.newFriendRequests.VerticalAlignment = VerticalAlign.Middle;

@@ -96,6 +96,16 @@ public static class ProfileViews
         return label;
     }
 
+    /// <summary>A line of the info column: its muted label, then its value in bold, both from the right.</summary>
+    static (GameObject Row, Label Value) InfoRow(EngineWorld world, Transform parent, string name, string labelName, string label, string valueName,
+        string value = "")
+    {
+        var row = Row(world, parent, name, 40, spacing: 10);
+        row.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        Line(world, row, labelName, label, 26, Muted);
+        return (row.GameObject, Line(world, row, valueName, value, 26, TextDark, bold: true));
+    }
+
     /// <summary>
     /// The buy-this-skin button at the foot of the character, with its glow behind it; hidden until a shown profile
     /// offers a skin the viewer can buy.
@@ -241,22 +251,12 @@ public static class ProfileViews
         var user = Right(Line(world, info.Transform, "usernameText", "", 26, Muted));
         user.Direction = TextBaseDirection.Auto;
         view.usernameText = user;
-        var joinRow = Row(world, info.Transform, "createdAtRow", 40, spacing: 10);
-        joinRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
-        Line(world, joinRow, "joinLabel", JoinLabel, 26, Muted);
-        view.createdAtText = Line(world, joinRow, "createdAtText", "", 26, TextDark, bold: true);
-        view.createdAtRow = joinRow.GameObject;
-        var expiryRow = Row(world, info.Transform, "subscriptionExpireDateRow", 40, spacing: 10);
-        expiryRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
-        Line(world, expiryRow, "expiryLabel", ExpiryLabel, 26, Muted);
-        view.subscriptionExpireDateText = Line(world, expiryRow, "subscriptionExpireDateText", "", 26, TextDark, bold: true);
-        expiryRow.GameObject.SetActive(false);
-        view.subscriptionExpireDateRow = expiryRow.GameObject;
-        var pointsRow = Row(world, info.Transform, "achievementPointRow", 40, spacing: 10);
-        pointsRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
-        Line(world, pointsRow, "pointsLabel", PointsLabel, 26, Muted);
-        view.achievementPointText = Line(world, pointsRow, "achievementPointText", "0", 26, TextDark, bold: true);
-        view.achievementPointRow = pointsRow.GameObject;
+        (view.createdAtRow, view.createdAtText) = InfoRow(world, info.Transform, "createdAtRow", "joinLabel", JoinLabel, "createdAtText");
+        var (expiryRow, expiry) = InfoRow(world, info.Transform, "subscriptionExpireDateRow", "expiryLabel", ExpiryLabel, "subscriptionExpireDateText");
+        expiryRow.SetActive(false);
+        (view.subscriptionExpireDateRow, view.subscriptionExpireDateText) = (expiryRow, expiry);
+        (view.achievementPointRow, view.achievementPointText) =
+            InfoRow(world, info.Transform, "achievementPointRow", "pointsLabel", PointsLabel, "achievementPointText", "0");
         var statusRow = Row(world, info.Transform, "statusLine", 44, spacing: 10);
         statusRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
         var statusText = Line(world, statusRow, "statusText", "", 26, TextDark);

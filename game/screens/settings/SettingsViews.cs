@@ -46,10 +46,7 @@ public static class SettingsViews
         var go = NewObject(world, name, parent, new Vector2(size, size));
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = le.PreferredHeight = size;
-        var image = go.AddComponent<Image>();
-        image.Sprite = Round.Value;
-        image.Color = color;
-        image.RaycastTarget = false;
+        var image = Picture(go, Round.Value, color);
         return go;
     }
 

@@ -152,10 +152,7 @@ public static class PrivateChatViews
         card.date.Alignment = TextAlign.Left;
         var badge = NewObject(world, "badge", row.Transform, new Vector2(30, 30));
         Rect(badge).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(70, 26), new Vector2(30, 30));
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Sprite = Dot.Value;
-        badgeImage.Color = Green;
-        badgeImage.RaycastTarget = false;
+        var badgeImage = Picture(badge, Dot.Value, Green);
         card.counter = AddLabel(world, badge.Transform, "count", 16, White, bold: true);
         card.counter.RectTransform.StretchToParent();
         card.counter.VerticalAlignment = VerticalAlign.Middle;
