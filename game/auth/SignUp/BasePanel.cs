@@ -60,6 +60,12 @@ public abstract class BasePanel : Behaviour
     {
         if (nextStep is null) return;
         LoginHandler?.PreviousSteps.Push(this);
+        HandOver();
+    }
+
+    /// <summary>Hides this step and shows the first following step that does not skip itself.</summary>
+    protected void HandOver()
+    {
         Hide();
         var next = nextStep;
         while (next is not null && next.ShouldSkipStep()) next = next.nextStep;

@@ -120,15 +120,7 @@ public sealed class CharacterPanel : BasePanel
 
     // Outside the modal the step hands over to the next one that does not skip itself, and stays off the back
     // stack, so stepping back from there returns to the step before it.
-    private void PassOver()
-    {
-        Hide();
-        var next = nextStep;
-        while (next is not null && next.ShouldSkipStep()) next = next.nextStep;
-        if (next is null) return;
-        next.Init();
-        next.Show();
-    }
+    private void PassOver() => HandOver();
 
     protected override void Start()
     {
