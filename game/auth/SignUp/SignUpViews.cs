@@ -91,8 +91,7 @@ public static class SignUpViews
         closeRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(56, 56));
         flow.closeButton = close;
 
-        var cover = NewObject(world, "snackBg", panel.Transform, Vector2.Zero);
-        cover.GetComponent<RectTransform>()!.StretchToParent();
+        var cover = Stretched(world, panel.Transform, "snackBg");
         cover.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
         cover.SetActive(false);
         flow.snackBg = cover;
@@ -181,8 +180,7 @@ public static class SignUpViews
             var digit = CentredLabel(world, box.Transform, "digit", 44, TextDark, bold: true, text: "-");
             digits[i] = digit;
         }
-        var hiddenGo = NewObject(world, "hiddenInput", holder.Transform, Vector2.Zero);
-        hiddenGo.GetComponent<RectTransform>()!.StretchToParent();
+        var hiddenGo = Stretched(world, holder.Transform, "hiddenInput");
         var catcher = hiddenGo.AddComponent<Image>();
         catcher.Color = Clear;
         var hidden = hiddenGo.AddComponent<InputField>();

@@ -99,8 +99,7 @@ public static class ChatViews
         var send = AddButton(world, inputBg.Transform, "send", new Vector2(68, 56), Blue, White, 20);
         send.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(68, 56));
         send.GetComponentInChildren<Label>(true)!.Text = SendLabel;
-        var overlay = NewObject(world, "cooldown", send.Transform, Vector2.Zero);
-        overlay.GetComponent<RectTransform>()!.StretchToParent();
+        var overlay = Stretched(world, send.Transform, "cooldown");
         var cooldown = overlay.AddComponent<SendButtonCoolDown>();
         cooldown.fillImage = AddPanel(overlay, new Color(0, 0, 0, 0.6f));
         cooldown.fillImage.Type = ImageType.Filled;
@@ -147,8 +146,7 @@ public static class ChatViews
 
     private static MessageContainer List(EngineWorld world, RectTransform parent, string name, bool isPublic)
     {
-        var go = NewObject(world, name, parent.Transform, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent.Transform, name);
         var scroll = go.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
@@ -226,8 +224,7 @@ public static class ChatViews
         go.SetActive(false);
         var side = own ? 1f : 0f;
         // Behind the whole line (name row and bubble), so the white of a subscriber's name reads on it.
-        var vip = NewObject(world, "subscription", go.Transform, Vector2.Zero);
-        vip.GetComponent<RectTransform>()!.StretchToParent();
+        var vip = Stretched(world, go.Transform, "subscription");
         var vipImage = AddPanel(vip, White);
         vipImage.RaycastTarget = false;
         vip.SetActive(false);

@@ -41,8 +41,7 @@ public static class AchievementViewTemplates
         var bar = NewObject(world, "progressBar", parent, size);
         PlaceAt(bar, anchor, at);
         AddPanel(bar, Hex("#CFD8DC"), Bar.Value);
-        var fillGo = NewObject(world, "progressImage", bar.Transform, Vector2.Zero);
-        fillGo.GetComponent<RectTransform>()!.StretchToParent();
+        var fillGo = Stretched(world, bar.Transform, "progressImage");
         var fill = fillGo.AddComponent<Image>();
         fill.Sprite = Bar.Value;
         fill.Color = Hex("#66BB6A");

@@ -47,8 +47,7 @@ public static class EventPageTemplates
 
     private static RawImage Pattern(EngineWorld world, Transform parent, float alpha)
     {
-        var go = NewObject(world, "pattern", parent, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent, "pattern");
         var raw = go.AddComponent<RawImage>();
         raw.Color = new Color(1, 1, 1, alpha);
         raw.RaycastTarget = false;
@@ -139,8 +138,7 @@ public static class EventPageTemplates
         var go = NewObject(world, name, parent, size);
         CenterAt(go, new Vector2(0.5f, 1), new Vector2(0, -118));
         var view = go.AddComponent<ShardUIProgressView>();
-        var picture = NewObject(world, "image", go.Transform, Vector2.Zero);
-        picture.GetComponent<RectTransform>()!.StretchToParent();
+        var picture = Stretched(world, go.Transform, "image");
         view.image = picture.AddComponent<Image>();
         view.image.PreserveAspect = true;
         view.image.RaycastTarget = false;
@@ -198,8 +196,7 @@ public static class EventPageTemplates
         var bar = NewObject(world, "slider", progress.Transform, new Vector2(200, 22));
         PlaceAt(bar, new Vector2(0.5f, 1), new Vector2(0, -22));
         AddPanel(bar, Hex("#CFD8DC"), Round.Value).RaycastTarget = false;
-        var fillGo = NewObject(world, "fill", bar.Transform, Vector2.Zero);
-        fillGo.GetComponent<RectTransform>()!.StretchToParent();
+        var fillGo = Stretched(world, bar.Transform, "fill");
         var fill = AddPanel(fillGo, Hex("#66BB6A"), Round.Value);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -324,8 +321,7 @@ public static class EventPageTemplates
         modal.title = title;
         var picture = NewObject(world, "picture", panel.Transform, new Vector2(480, 260));
         Sized(picture, 480, 260);
-        var image = NewObject(world, "infoImage", picture.Transform, Vector2.Zero);
-        image.GetComponent<RectTransform>()!.StretchToParent();
+        var image = Stretched(world, picture.Transform, "infoImage");
         modal.infoImage = image.AddComponent<Image>();
         modal.infoImage.PreserveAspect = true;
         var loading = CentredLabel(world, picture.Transform, "loading", 28, CardText, text: "…");

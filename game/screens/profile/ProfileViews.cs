@@ -193,8 +193,7 @@ public static class ProfileViews
         var characterBg = characterArea.AddComponent<Image>();
         characterBg.Sprite = Round.Value;
         characterBg.Color = White;
-        var pattern = NewObject(world, "bgPattern", characterArea.Transform, Vector2.Zero);
-        pattern.GetComponent<RectTransform>()!.StretchToParent();
+        var pattern = Stretched(world, characterArea.Transform, "bgPattern");
         var patternImage = pattern.AddComponent<Image>();
         patternImage.Color = new Color(1, 1, 1, 0.25f);
         patternImage.RaycastTarget = false;

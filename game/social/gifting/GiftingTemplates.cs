@@ -132,8 +132,7 @@ public static class Templates
             var toggle = go.AddComponent<Toggle>();
             toggle.TargetGraphic = bg;
             toggle.Group = group;
-            var mark = NewObject(world, "selected", go.Transform, Vector2.Zero);
-            mark.GetComponent<RectTransform>()!.StretchToParent();
+            var mark = Stretched(world, go.Transform, "selected");
             mark.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-12, -12);
             var markImage = AddPanel(mark, Hex("#FFE082"));
             markImage.RaycastTarget = false;
@@ -255,8 +254,7 @@ public static class Templates
         var bg = AddPanel(root, Hex("#F3F5F8"));
         var toggle = root.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;
-        var mark = NewObject(world, "selected", root.Transform, Vector2.Zero);
-        mark.GetComponent<RectTransform>()!.StretchToParent();
+        var mark = Stretched(world, root.Transform, "selected");
         var markImage = AddPanel(mark, Hex("#FFF3C4"));
         markImage.RaycastTarget = false;
         toggle.Graphic = markImage;

@@ -73,11 +73,9 @@ public static class Templates
         root.SetActive(false);
         var le = UIViews.Sized(root, height: 120);
         le.MinHeight = 120;
-        var visual = UIViews.NewObject(world, "visual", root.Transform, Vector2.Zero);
-        visual.GetComponent<RectTransform>()!.StretchToParent();
+        var visual = UIViews.Stretched(world, root.Transform, "visual");
         var bg = UIViews.AddPanel(visual, CardColor);
-        var unreadBg = UIViews.NewObject(world, "unread_bg", visual.Transform, Vector2.Zero);
-        unreadBg.GetComponent<RectTransform>()!.StretchToParent();
+        var unreadBg = UIViews.Stretched(world, visual.Transform, "unread_bg");
         UIViews.AddPanel(unreadBg, UnreadColor).RaycastTarget = false;
         var button = visual.AddComponent<Button>();
         button.TargetGraphic = bg;

@@ -329,8 +329,7 @@ public static class CallViews
 
     private static CallUserInfoState Panel(EngineWorld world, Transform parent, string name, (string Name, Color Colour, string Text, Action Click)[] buttons)
     {
-        var go = NewObject(world, name, parent, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent, name);
         var info = go.AddComponent<CallUserInfoState>();
 
         var picture = NewObject(world, "profileImage", go.Transform, new Vector2(64, 64));

@@ -191,14 +191,12 @@ public static class TravelTemplates
         var background = AddPanel(root, Paper);
         var toggle = root.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
-        var mark = NewObject(world, "selected", root.Transform, Vector2.Zero);
-        mark.GetComponent<RectTransform>()!.StretchToParent();
+        var mark = Stretched(world, root.Transform, "selected");
         var markImage = AddPanel(mark, Hex("#FFE08266"));
         markImage.RaycastTarget = false;
         toggle.Graphic = markImage;
 
-        var row = NewObject(world, "row", root.Transform, Vector2.Zero);
-        row.GetComponent<RectTransform>()!.StretchToParent();
+        var row = Stretched(world, root.Transform, "row");
         var h = Horizontal(row, 14);
         h.Padding = new RectOffset(16, 16, 8, 8);
 
