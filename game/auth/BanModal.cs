@@ -236,11 +236,7 @@ public sealed class BanModal : Modal
             cover.Color = new Color(0.07f, 0.09f, 0.15f, 0.96f); // catches every pointer below it
             var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(820, 0));
             UIViews.AddPanel(panel, UIViews.White);
-            var v = panel.AddComponent<VerticalLayoutGroup>();
-            v.Padding = new RectOffset(32, 32, 32, 32);
-            v.Spacing = 20;
-            v.ChildControlWidth = v.ChildControlHeight = true;
-            v.ChildForceExpandHeight = false;
+            UIViews.Column(panel, 32, 20);
             UIViews.FitHeight(panel);
             var m = root.AddComponent<BanModal>();
             m.modal = panel.GetComponent<RectTransform>();
@@ -254,12 +250,7 @@ public sealed class BanModal : Modal
             m.loadingObject = loading.GameObject;
             m.titleText.Text = TextLibrary.Default().GetText(TitleDefault)!;
             var row = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-            var h = row.AddComponent<HorizontalLayoutGroup>();
-            h.Spacing = 16;
-            h.ChildAlignment = TextAnchor.MiddleCenter;
-            h.ChildControlWidth = h.ChildControlHeight = true;
-            h.ChildForceExpandWidth = false;
-            h.ReverseArrangement = true;
+            UIViews.Horizontal(row, 16, fillHeight: true);
             m.supportButton = UIViews.AddButton(world, row.Transform, "support", new Vector2(300, 64), UIViews.Blue, UIViews.White, text: "پشتیبانی");
             m.exitButton = UIViews.AddButton(world, row.Transform, "exit", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "خروج از بازی");
             _container?.InjectHierarchy(root);

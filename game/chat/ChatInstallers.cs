@@ -65,20 +65,8 @@ public sealed class Installer : Platform.Core.DI.Installer
 
     private void InstallBubbles()
     {
-        if (!Container.HasBinding<EngineWorld>()) return;
-        var templates = Container.Resolve<EngineWorld>().Templates;
-        Template plain, vip;
-        try
-        {
-            plain = templates.Load(BubbleTemplatePath);
-            vip = templates.Load(VipBubbleTemplatePath);
-        }
-        catch (Exception e)
-        {
-            // Missing bubble art leaves avatars without bubbles; it never holds the scene.
-            Logger.LogError(e);
-            return;
-        }
+        // Missing bubble art leaves avatars without bubbles; it never holds the scene.
+        if (!PlacesInstaller.TryLoadPlainAndVip(Container, BubbleTemplatePath, VipBubbleTemplatePath, out var plain, out var vip)) return;
         Container.BindFactory<Chat.Bubble, Chat.Bubble.Factory>().FromComponentInNewTemplate(plain);
         Container.BindFactory<string, VIPBubble, VIPBubble.Factory>().FromComponentInNewTemplate(vip);
         Container.Bind<ChatBubbleMessageReader>().AsSingle();

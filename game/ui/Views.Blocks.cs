@@ -141,16 +141,18 @@ public static partial class UIViews
 
     /// <summary>
     /// Lays <paramref name="go"/>'s children out in a row that sizes them (<paramref name="control"/>) at their preferred
-    /// widths without stretching them; right-to-left rows put the first child on the right.
+    /// widths without stretching them, and with <paramref name="fillHeight"/> to the row's height; right-to-left rows put
+    /// the first child on the right.
     /// </summary>
     public static HorizontalLayoutGroup Horizontal(GameObject go, float spacing, TextAnchor align = TextAnchor.MiddleCenter,
-        bool rightToLeft = true, bool control = true)
+        bool rightToLeft = true, bool control = true, bool fillHeight = false)
     {
         var h = go.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = spacing;
         h.ChildAlignment = align;
         h.ChildControlWidth = h.ChildControlHeight = control;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
+        h.ChildForceExpandWidth = false;
+        h.ChildForceExpandHeight = fillHeight;
         h.ReverseArrangement = rightToLeft;
         return h;
     }
@@ -163,11 +165,7 @@ public static partial class UIViews
     {
         var row = NewObject(world, name, parent, new Vector2(0, height));
         Sized(row, height: height, min: true);
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = rightToLeft;
+        Horizontal(row, spacing, rightToLeft: rightToLeft, fillHeight: true);
         return row;
     }
 

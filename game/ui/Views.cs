@@ -107,13 +107,8 @@ public static partial class UIViews
         content.AnchorMax = new Vector2(side, 1);
         content.Pivot = new Vector2(side, 0.5f);
         content.AnchoredPosition = Vector2.Zero;
-        var row = contentGo.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new RectOffset(32, 32, 16, 16);
-        row.Spacing = spacing;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ChildAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-        row.ReverseArrangement = fromRight;
+        Horizontal(contentGo, spacing, fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, rightToLeft: fromRight).Padding =
+            new RectOffset(32, 32, 16, 16);
         contentGo.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         return Scroller(scrollGo, content, viewport, vertical: false);
     }
@@ -129,6 +124,25 @@ public static partial class UIViews
         l.Alignment = TextAlign.Center;
         l.RaycastTarget = false;
         return l;
+    }
+
+    /// <summary>A label stretched over <paramref name="parent"/>, its lines centred both ways.</summary>
+    public static Label CentredLabel(EngineWorld world, Transform parent, string name, float fontSize, Color color, bool bold = false,
+        string? text = null)
+    {
+        var l = AddLabel(world, parent, name, fontSize, color, bold);
+        l.RectTransform.StretchToParent();
+        l.VerticalAlignment = VerticalAlign.Middle;
+        if (text is not null) l.Text = text;
+        return l;
+    }
+
+    /// <summary>The busy dots over <paramref name="button"/>'s label, hidden until a request runs.</summary>
+    public static Label BusyDots(EngineWorld world, Button button, string name = "animation", float fontSize = 40)
+    {
+        var busy = CentredLabel(world, button.Transform, name, fontSize, White, bold: true, text: "• • •");
+        busy.GameObject.SetActive(false);
+        return busy;
     }
 
     /// <summary>A shared template button that clicks when pressed (the confirmation, close and snack buttons).</summary>
@@ -151,10 +165,7 @@ public static partial class UIViews
         le.PreferredWidth = size.X;
         le.PreferredHeight = size.Y;
         le.MinHeight = size.Y;
-        var l = AddLabel(world, go.Transform, "label", fontSize, labelColor, bold: true);
-        l.RectTransform.StretchToParent();
-        l.VerticalAlignment = VerticalAlign.Middle;
-        if (text is not null) l.Text = text;
+        CentredLabel(world, go.Transform, "label", fontSize, labelColor, bold: true, text: text);
         return b;
     }
 
@@ -176,11 +187,7 @@ public static partial class UIViews
     public static (Button Action, Button Close) ActionAndClose(EngineWorld world, Transform parent, string closeText = "بستن", string? actionText = null)
     {
         var row = NewObject(world, "buttons", parent, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 16, fillHeight: true);
         var action = AddClickingButton(world, row.Transform, "action", new Vector2(260, 64), Blue, White, text: actionText);
         var close = AddClickingButton(world, row.Transform, "close", new Vector2(260, 64), White, TextDark);
         close.GetComponentInChildren<Label>(true)!.Text = closeText;
@@ -224,12 +231,7 @@ public static partial class UIViews
         var le = row.AddComponent<LayoutElement>();
         le.PreferredHeight = height;
         le.FlexibleHeight = 0;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = controlChildSize;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        h.ReverseArrangement = rightToLeft;
+        Horizontal(row, spacing, rightToLeft: rightToLeft, control: controlChildSize);
         return row.Transform;
     }
 
@@ -315,13 +317,7 @@ public static partial class UIViews
     {
         var (go, title, body) = SnackFrame(c, "CustomSnack");
         var row = NewObject(c.Resolve<EngineWorld>(), "buttons", go.Transform, new Vector2(0, 56));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 12;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 12, fillHeight: true);
         var s = go.AddComponent<CustomSnack>();
         s.titleText = title;
         s.bodyText = body;
@@ -355,9 +351,7 @@ public static partial class UIViews
         content.AddComponent<LayoutElement>().MinHeight = 40;
         // The text's lines decide the bubble's height; a short text still fills the 40-unit minimum.
         Column(content, 0, 0).ChildForceExpandHeight = true;
-        var label = AddLabel(world, content.Transform, "text", 22, TextDark);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = CentredLabel(world, content.Transform, "text", 22, TextDark);
         _ = col;
         var t = go.AddComponent<GeneralTooltip>();
         t.image = img;
@@ -396,19 +390,11 @@ public static partial class UIViews
         var (root, backdrop, panel, layout, fitter) = ModalFrame(c, "Confirmation", 720);
         var header = NewObject(world, "header", panel.Transform, new Vector2(0, 64));
         header.AddComponent<LayoutElement>().PreferredHeight = 64;
-        var headerText = AddLabel(world, header.Transform, "headerText", 32, TextDark, bold: true);
-        headerText.RectTransform.StretchToParent();
-        headerText.VerticalAlignment = VerticalAlign.Middle;
+        var headerText = CentredLabel(world, header.Transform, "headerText", 32, TextDark, bold: true);
         var message = AddLabel(world, panel.Transform, "message", 26, TextDark);
         message.GameObject.AddComponent<LayoutElement>();
         var row = NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 16, fillHeight: true);
         var confirm = AddClickingButton(world, row.Transform, "confirm", new Vector2(260, 64), White, TextDark);
         var cancel = AddClickingButton(world, row.Transform, "cancel", new Vector2(260, 64), White, TextDark);
         var m = root.AddComponent<Confirmation.Modal>();
@@ -443,9 +429,7 @@ public static partial class UIViews
         var world = owner.World;
         var go = NewObject(world, "Message", owner.Transform, new Vector2(560, 80));
         AddPanel(go, SnackColor);
-        var label = AddLabel(world, go.Transform, "text", 24, White);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = CentredLabel(world, go.Transform, "text", 24, White);
         var rt = go.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);

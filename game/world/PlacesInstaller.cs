@@ -20,21 +20,31 @@ public sealed class PlacesInstaller : Platform.Core.DI.Installer
     /// <summary>The icon factory: the VIP template when the flag is set, the plain one otherwise.</summary>
     public static void InstallIcons(DiContainer container)
     {
-        if (!container.HasBinding<EngineWorld>()) return;
+        // Without icon art nobody can sit; the scene still runs.
+        if (!TryLoadPlainAndVip(container, IconTemplatePath, VipIconTemplatePath, out var plain, out var vip)) return;
+        container.BindFactory<bool, Action, PlaceIcon, PlaceIcon.Factory>()
+            .FromMethod((c, isVip, onClick) => c.InstantiateTemplateComponent<PlaceIcon>(isVip ? vip : plain, null, onClick));
+    }
+
+    /// <summary>
+    /// A plain template and its VIP look from the scene's templates; false without a scene, and false with the failure
+    /// logged when either is missing.
+    /// </summary>
+    public static bool TryLoadPlainAndVip(DiContainer container, string plainPath, string vipPath, out Template plain, out Template vip)
+    {
+        plain = vip = null!;
+        if (!container.HasBinding<EngineWorld>()) return false;
         var templates = container.Resolve<EngineWorld>().Templates;
-        Template plain, vip;
         try
         {
-            plain = templates.Load(IconTemplatePath);
-            vip = templates.Load(VipIconTemplatePath);
+            plain = templates.Load(plainPath);
+            vip = templates.Load(vipPath);
+            return true;
         }
         catch (Exception e)
         {
-            // Without icon art nobody can sit; the scene still runs.
             Logger.LogError(e);
-            return;
+            return false;
         }
-        container.BindFactory<bool, Action, PlaceIcon, PlaceIcon.Factory>()
-            .FromMethod((c, isVip, onClick) => c.InstantiateTemplateComponent<PlaceIcon>(isVip ? vip : plain, null, onClick));
     }
 }

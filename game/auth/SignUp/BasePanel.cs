@@ -33,6 +33,14 @@ public abstract class BasePanel : Behaviour
     long _startStamp;
     LoginHandler? _handler;
 
+    /// <summary>A step's submit while its request runs: the button off and its label swapped for the spinner.</summary>
+    protected static void ShowBusy(Button? submit, GameObject? label, GameObject? spinner, bool on)
+    {
+        if (submit is not null) submit.Interactable = !on;
+        label?.SetActive(!on);
+        spinner?.SetActive(on);
+    }
+
     protected TimeProvider Clock => clock ?? World.Loop.Clock.DeviceTime;
 
     /// <summary>The monotonic reading taken when the step was last initialised.</summary>
@@ -52,6 +60,12 @@ public abstract class BasePanel : Behaviour
     {
         if (nextStep is null) return;
         LoginHandler?.PreviousSteps.Push(this);
+        HandOver();
+    }
+
+    /// <summary>Hides this step and shows the first following step that does not skip itself.</summary>
+    protected void HandOver()
+    {
         Hide();
         var next = nextStep;
         while (next is not null && next.ShouldSkipStep()) next = next.nextStep;

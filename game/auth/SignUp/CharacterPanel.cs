@@ -90,19 +90,19 @@ public sealed class CharacterPanel : BasePanel
     [InjectOptional] public SnackWithText.Factory? snackFactory;
     [InjectOptional] public DiContainer? container;
     public readonly List<CharacterCard> createdCards = new();
-    public GameObject? playerPreview;
-    public Transform? parent;
-    public readonly List<GameObject> disabledPreviousPreviews = new();
-    public TaskCompletionSource? taskSource;
-    public CancellationTokenSource? taskCancellationSource;
+
+    /// <summary>The selected skin's model on the preview stage.</summary>
+    public GameObject? playerPreview => _stage.Model;
 #pragma warning restore IDE1006
+
+    private readonly SkinPreviewStage _stage = new();
 
     /// <summary>The card building and the latest save; tests await them.</summary>
     public Task? Cards { get; private set; }
     public Task? Save { get; private set; }
 
     /// <summary>The latest preview load's completion.</summary>
-    public Task? Preview => taskSource?.Task;
+    public Task? Preview => _stage.Loading;
 
     private ISkinModelSource? Models => skins ?? (skinLoader is null ? null : new SkinLoaderModelSource(skinLoader));
 
@@ -120,15 +120,7 @@ public sealed class CharacterPanel : BasePanel
 
     // Outside the modal the step hands over to the next one that does not skip itself, and stays off the back
     // stack, so stepping back from there returns to the step before it.
-    private void PassOver()
-    {
-        Hide();
-        var next = nextStep;
-        while (next is not null && next.ShouldSkipStep()) next = next.nextStep;
-        if (next is null) return;
-        next.Init();
-        next.Show();
-    }
+    private void PassOver() => HandOver();
 
     protected override void Start()
     {
@@ -138,24 +130,8 @@ public sealed class CharacterPanel : BasePanel
             return;
         }
         submitButton?.OnClick.AddListener(Submit);
-        if (World.Find(PreviewParentName) is { } stage)
-        {
-            parent = stage.Transform;
-            HideOthers();
-        }
+        _stage.Attach(World);
         Cards = BuildCards(LifetimeToken);
-    }
-
-    private void HideOthers()
-    {
-        if (parent is null) return;
-        foreach (var child in parent.Children.ToArray())
-        {
-            var go = child.GameObject;
-            if (ReferenceEquals(go, playerPreview) || !go.ActiveSelf) continue;
-            go.SetActive(false);
-            if (!disabledPreviousPreviews.Contains(go)) disabledPreviousPreviews.Add(go);
-        }
     }
 
     private async Task BuildCards(CancellationToken token)
@@ -186,63 +162,7 @@ public sealed class CharacterPanel : BasePanel
     }
 
     /// <summary>Shows <paramref name="key"/>'s model; a running load is cancelled first.</summary>
-    public void Select(string key)
-    {
-        if (taskSource is { Task.IsCompleted: false }) taskCancellationSource?.Cancel();
-        taskSource = new TaskCompletionSource();
-        taskCancellationSource?.Dispose();
-        taskCancellationSource = new CancellationTokenSource();
-        _ = LoadPreview(key, taskSource, taskCancellationSource.Token);
-    }
-
-    private async Task LoadPreview(string key, TaskCompletionSource done, CancellationToken token)
-    {
-        try
-        {
-            loading?.SetActive(true);
-            previewImage?.GameObject.SetActive(false);
-            var models = Models ?? throw new InvalidOperationException("no skin models are bound");
-            var template = await models.LoadPrefab(key) ?? throw new ContentTableException($"no model for the skin '{key}'");
-            if (token.IsCancellationRequested || IsDestroyed) throw new OperationCanceledException("Operation Was Cancelled Exception! [1]");
-            var clips = await models.LoadAnimation(key);
-            if (token.IsCancellationRequested || IsDestroyed) throw new OperationCanceledException("Operation Was Cancelled Exception! [2]");
-            DestroyPreview();
-            if (parent is not null)
-            {
-                HideOthers();
-                var model = container is not null
-                    ? container.InstantiateTemplatePlaced(template, new InstantiateOptions { Parent = parent })
-                    : World.Instantiate(template, parent);
-                SetLayer(model, parent.GameObject.Layer);
-                playerPreview = model;
-                model.GetComponent<ISkinClipSlots>()?.SetIdleAndRun(clips.idle, clips.walk);
-            }
-            loading?.SetActive(false);
-            previewImage?.GameObject.SetActive(true);
-            done.TrySetResult();
-        }
-        catch (OperationCanceledException)
-        {
-            done.TrySetResult();
-        }
-        catch (Exception e)
-        {
-            done.TrySetException(e);
-            Log.LogError(e);
-        }
-    }
-
-    private static void SetLayer(GameObject go, int layer)
-    {
-        go.Layer = layer;
-        foreach (var child in go.Transform.Children) SetLayer(child.GameObject, layer);
-    }
-
-    private void DestroyPreview()
-    {
-        if (playerPreview is { IsDestroyed: false } old) EngineObject.Destroy(old);
-        playerPreview = null;
-    }
+    public void Select(string key) => _stage.Show(key, this, Models, container, loading, previewImage?.GameObject, Log);
 
     public void Submit()
     {
@@ -282,22 +202,11 @@ public sealed class CharacterPanel : BasePanel
         snackFactory?.Create(new Game.UI.NormalSnackData { Title = ErrorTitle, Body = ErrorBody });
     }
 
-    private void Busy(bool busy)
-    {
-        if (submitButton is not null) submitButton.Interactable = !busy;
-        submitLabel?.SetActive(!busy);
-        buttonAnimation?.SetActive(busy);
-    }
+    private void Busy(bool busy) => ShowBusy(submitButton, submitLabel, buttonAnimation, busy);
 
     protected override void OnDestroy()
     {
-        taskCancellationSource?.Cancel();
-        taskCancellationSource?.Dispose();
-        taskCancellationSource = null;
-        DestroyPreview();
-        foreach (var go in disabledPreviousPreviews)
-            if (!go.IsDestroyed) go.SetActive(true);
-        disabledPreviousPreviews.Clear();
+        _stage.End();
         base.OnDestroy();
     }
 }

@@ -82,10 +82,7 @@ public static class CharacterViews
         var image = imageGo.AddComponent<RawImage>();
         image.RaycastTarget = false;
         imageGo.SetActive(false);
-        var loading = AddLabel(world, go.Transform, "loading", 40, Hex("#90A4AE"), bold: true);
-        loading.RectTransform.StretchToParent();
-        loading.VerticalAlignment = VerticalAlign.Middle;
-        loading.Text = "…";
+        var loading = CentredLabel(world, go.Transform, "loading", 40, Hex("#90A4AE"), bold: true, text: "…");
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
         toggle.Graphic = mark;
@@ -106,8 +103,7 @@ public static class CharacterViews
         var previewGo = NewObject(world, "previewImage", stage.Transform, new Vector2(240, 280));
         var preview = previewGo.AddComponent<RawImage>();
         preview.RaycastTarget = false;
-        var loading = AddLabel(world, stage.Transform, "loading", 26, Hex("#607D8B"));
-        loading.Direction = TextBaseDirection.Rtl;
+        var loading = Text(world, stage.Transform, "loading", "", 26, Hex("#607D8B"));
         loading.RectTransform.StretchToParent();
         loading.VerticalAlignment = VerticalAlign.Middle;
         loading.Text = LoadingText;
@@ -116,23 +112,14 @@ public static class CharacterViews
 
         var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 160));
         cardsGo.AddComponent<LayoutElement>().PreferredHeight = 160;
-        var row = cardsGo.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ReverseArrangement = true;
+        Horizontal(cardsGo, 14, control: false);
         var group = cardsGo.AddComponent<ToggleGroup>();
 
         var buttonRow = Row(world, panel.Transform, "buttons", 76);
         var submit = AddClickingButton(world, buttonRow, "submit", new Vector2(380, 76), Green, White, 30);
         var label = submit.GetComponentInChildren<Label>(true)!;
         label.Text = SubmitText;
-        var busy = AddLabel(world, submit.Transform, "animation", 40, White, bold: true);
-        busy.RectTransform.StretchToParent();
-        busy.VerticalAlignment = VerticalAlign.Middle;
-        busy.Text = "• • •";
-        busy.GameObject.SetActive(false);
+        var busy = BusyDots(world, submit);
 
         var chooser = panel.GameObject.AddComponent<CharacterPanel>();
         chooser.changePanel = host;

@@ -101,12 +101,7 @@ public sealed partial class PhonePanel : BasePanel
         errorText.Text = text;
     }
 
-    private void SetBusy(bool on)
-    {
-        if (submitButton is not null) submitButton.Interactable = !on;
-        submitLabel?.SetActive(!on);
-        loading?.GameObject.SetActive(on);
-    }
+    private void SetBusy(bool on) => ShowBusy(submitButton, submitLabel, loading?.GameObject, on);
 
     public override void CompleteStep()
     {

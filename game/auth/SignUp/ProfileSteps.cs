@@ -86,12 +86,7 @@ public sealed partial class NamePanel : BasePanel
         }
     }
 
-    private void SetBusy(bool on)
-    {
-        if (submitButton is not null) submitButton.Interactable = !on;
-        submitLabel?.SetActive(!on);
-        loading?.GameObject.SetActive(on);
-    }
+    private void SetBusy(bool on) => ShowBusy(submitButton, submitLabel, loading?.GameObject, on);
 }
 
 /// <summary>The age step: the slider's whole years, saved into the private profile one save at a time.</summary>
@@ -145,12 +140,7 @@ public sealed class AgePanel : BasePanel
         }
     }
 
-    private void SetBusy(bool on)
-    {
-        if (submitButton is not null) submitButton.Interactable = !on;
-        submitLabel?.SetActive(!on);
-        loading?.GameObject.SetActive(on);
-    }
+    private void SetBusy(bool on) => ShowBusy(submitButton, submitLabel, loading?.GameObject, on);
 }
 
 /// <summary>The terms step: its submit reacts exactly while the accept toggle is on.</summary>

@@ -91,8 +91,7 @@ public static class SignUpViews
         closeRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(56, 56));
         flow.closeButton = close;
 
-        var cover = NewObject(world, "snackBg", panel.Transform, Vector2.Zero);
-        cover.GetComponent<RectTransform>()!.StretchToParent();
+        var cover = Stretched(world, panel.Transform, "snackBg");
         cover.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
         cover.SetActive(false);
         flow.snackBg = cover;
@@ -178,14 +177,10 @@ public static class SignUpViews
             markerRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 6));
             marker.AddComponent<Image>().Color = Red;
             markers[i] = marker;
-            var digit = AddLabel(world, box.Transform, "digit", 44, TextDark, bold: true);
-            digit.RectTransform.StretchToParent();
-            digit.VerticalAlignment = VerticalAlign.Middle;
-            digit.Text = "-";
+            var digit = CentredLabel(world, box.Transform, "digit", 44, TextDark, bold: true, text: "-");
             digits[i] = digit;
         }
-        var hiddenGo = NewObject(world, "hiddenInput", holder.Transform, Vector2.Zero);
-        hiddenGo.GetComponent<RectTransform>()!.StretchToParent();
+        var hiddenGo = Stretched(world, holder.Transform, "hiddenInput");
         var catcher = hiddenGo.AddComponent<Image>();
         catcher.Color = Clear;
         var hidden = hiddenGo.AddComponent<InputField>();
@@ -205,15 +200,9 @@ public static class SignUpViews
         retry.AddComponent<Image>().Color = Clear;
         var retryButton = retry.AddComponent<Button>();
         retryButton.TargetGraphic = retry.GetComponent<Image>();
-        var h = retry.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 8;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(retry, 8, fillHeight: true);
         retry.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var countdown = AddLabel(world, retry.Transform, "countdown", 26, Blue);
-        countdown.Direction = TextBaseDirection.Rtl;
+        var countdown = Text(world, retry.Transform, "countdown", "", 26, Blue);
         countdown.Wrap = false;
         var icon = AddLabel(world, retry.Transform, "retryImage", 30, Blue, bold: true);
         icon.Text = RetryIcon;
@@ -333,12 +322,9 @@ public static class SignUpViews
     public static ReferralConfirmModal ReferralConfirm(DiContainer c, ReferralConfirmModal.DataModel data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ReferralConfirmModal", 680);
+        var (m, root, panel) = ModalView<ReferralConfirmModal>(c, "ReferralConfirmModal", 680);
         Text(world, panel.Transform, "question", ReferralConfirmModal.Question, 30, TextDark, bold: true);
         var row = Row(world, panel.Transform, "buttons", 64);
-        var m = root.AddComponent<ReferralConfirmModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.data = data;
         m.confirmButton = Plain(world, row, "addCode", ReferralConfirmModal.AddCodeText, 260, Green, White);
@@ -349,7 +335,7 @@ public static class SignUpViews
     public static ReferalReward ReferralReward(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ReferalReward", 680);
+        var (m, root, panel) = ModalView<ReferalReward>(c, "ReferalReward", 680);
         Text(world, panel.Transform, "title", ReferalReward.Title, 34, TextDark, bold: true);
         var gift = NewObject(world, "gift", panel.Transform, new Vector2(0, 120));
         gift.AddComponent<LayoutElement>().PreferredHeight = 120;
@@ -358,9 +344,6 @@ public static class SignUpViews
         coinImage.Sprite = Knob.Value;
         coinImage.Color = Hex("#FFC124");
         Text(world, panel.Transform, "body", ReferalReward.Body, 26, TextDark);
-        var m = root.AddComponent<ReferalReward>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.claimButton = Plain(world, Row(world, panel.Transform, "buttons", 64), "claim", ReferalReward.ClaimText, 300, Green, White);
         return Finish(c, root, m);

@@ -252,9 +252,7 @@ public sealed class VerificationPanel : BasePanel
             hiddenInput.ReadOnly = on;
             hiddenInput.Interactable = !on;
         }
-        if (submitButton is not null) submitButton.Interactable = !on;
-        submitLabel?.SetActive(!on);
-        loading?.GameObject.SetActive(on);
+        ShowBusy(submitButton, submitLabel, loading?.GameObject, on);
     }
 
     private async Task CheckCode(string code)

@@ -330,17 +330,7 @@ public sealed class ChannelSubscribeManager : IInitializable, IDisposable
         lock (subscribeLock)
         {
             if (!subscribeTasks.TryGetValue(channelId, out var state)) return;
-            try
-            {
-                state.tcs.TrySetResult(false);
-                state.cancellationTokenSource?.Cancel();
-                state.cancellationTokenSource?.Dispose();
-                state.cancellationTokenSource = null;
-            }
-            catch (Exception e)
-            {
-                log.Error(e);
-            }
+            Drop(state, logErrors: true);
             if (state.confirmState == ConfirmState.Confirm) SendFrame(SocketEventsName.Unsubscribe, channelId, state.channelAuthData);
             subscribeTasks.Remove(channelId);
         }
@@ -358,21 +348,24 @@ public sealed class ChannelSubscribeManager : IInitializable, IDisposable
 
     private void DropAll(bool logErrors)
     {
-        foreach (var state in subscribeTasks.Values)
-        {
-            try
-            {
-                state.tcs.TrySetResult(false);
-                state.cancellationTokenSource?.Cancel();
-                state.cancellationTokenSource?.Dispose();
-                state.cancellationTokenSource = null;
-            }
-            catch (Exception e)
-            {
-                if (logErrors) log.Error(e);
-            }
-        }
+        foreach (var state in subscribeTasks.Values) Drop(state, logErrors);
         subscribeTasks.Clear();
+    }
+
+    /// <summary>Ends a subscription's wait as not subscribed and stops its retries.</summary>
+    private void Drop(ChannelState state, bool logErrors)
+    {
+        try
+        {
+            state.tcs.TrySetResult(false);
+            state.cancellationTokenSource?.Cancel();
+            state.cancellationTokenSource?.Dispose();
+            state.cancellationTokenSource = null;
+        }
+        catch (Exception e)
+        {
+            if (logErrors) log.Error(e);
+        }
     }
 
     public void Dispose()

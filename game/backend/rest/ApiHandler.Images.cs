@@ -134,9 +134,7 @@ public sealed partial class ApiHandler
             catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException or IOException)
             {
                 code = 0;
-                message = LifetimeToken.IsCancellationRequested ? CancelledMessage
-                    : limit.IsCancellationRequested ? $"Request timed out after {seconds} s."
-                    : ex.Message;
+                message = TransportFailure(ex, limit, seconds);
             }
             catch (Exception ex)
             {

@@ -220,7 +220,8 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
         object? parsed = null;
         using (request)
         {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, Config.jsonRequestTimeOut)), _time);
+            var seconds = Math.Max(1, Config.jsonRequestTimeOut);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), _time);
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, LifetimeToken);
             try
             {
@@ -234,9 +235,7 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
             catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException or IOException)
             {
                 code = 0;
-                message = LifetimeToken.IsCancellationRequested ? CancelledMessage
-                    : limit.IsCancellationRequested ? $"Request timed out after {Math.Max(1, Config.jsonRequestTimeOut)} s."
-                    : ex.Message;
+                message = TransportFailure(ex, limit, seconds);
             }
             catch (Exception ex)
             {
@@ -280,6 +279,12 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
         }
         return body.ToArray();
     }
+
+    /// <summary>What a call that failed in transport says: the owner ended, its own time limit ran out, or the failure itself.</summary>
+    string TransportFailure(Exception ex, CancellationTokenSource limit, int seconds) =>
+        LifetimeToken.IsCancellationRequested ? CancelledMessage
+        : limit.IsCancellationRequested ? $"Request timed out after {seconds} s."
+        : ex.Message;
 
     private static string StatusText(HttpResponseMessage response) =>
         string.Create(CultureInfo.InvariantCulture, $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}").TrimEnd();

@@ -10,6 +10,35 @@ namespace Game.Chat.Public;
 /// </summary>
 public static class ChatViews
 {
+    /// <summary>
+    /// A chat's message field at the right of <paramref name="row"/>: a white box whose placeholder and one-line text read
+    /// from the right, inset <paramref name="inset"/> from its sides.
+    /// </summary>
+    public static (InputField Input, Label Placeholder, RectTransform Rect) MessageField(EngineWorld world, Transform row, string placeholder, float fontSize,
+        Color hintColor, float inset)
+    {
+        var fieldGo = NewObject(world, "input", row, InputFrameView.WideInput * 2);
+        var fieldRect = fieldGo.GetComponent<RectTransform>()!;
+        fieldRect.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), InputFrameView.WideInput * 2);
+        var fieldBack = AddPanel(fieldGo, White);
+        var input = fieldGo.AddComponent<InputField>();
+        input.TargetGraphic = fieldBack;
+        var hint = AddLabel(world, fieldGo.Transform, "placeholder", fontSize, hintColor);
+        hint.Text = placeholder;
+        var text = AddLabel(world, fieldGo.Transform, "text", fontSize, TextDark);
+        text.Wrap = false;
+        foreach (var l in new[] { hint, text })
+        {
+            l.Direction = TextBaseDirection.Rtl;
+            l.Alignment = TextAlign.Right;
+            Inset(l.GameObject, new Vector2(inset, 0), new Vector2(-inset, 0));
+            l.VerticalAlignment = VerticalAlign.Middle;
+        }
+        input.Placeholder = hint;
+        input.TextComponent = text;
+        return (input, hint, fieldRect);
+    }
+
     public const float LineWidth = 400;
     public const string SendLabel = "ارسال";
     public const string EditLabel = "ویرایش";
@@ -39,8 +68,7 @@ public static class ChatViews
         var rootRect = root.GetComponent<RectTransform>()!;
         rootRect.StretchToParent();
 
-        var title = AddLabel(world, root.Transform, "title", 22, Muted, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = Text(world, root.Transform, "title", "", 22, Muted, bold: true);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(-40, 36));
         title.Text = FrameHandler.PublicTitle;
 
@@ -61,27 +89,8 @@ public static class ChatViews
         var inputBg = NewObject(world, "inputBg", root.Transform, Vector2.Zero);
         inputBg.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(-24, 76));
         AddPanel(inputBg, Hex("#ECEFF1"));
-        var fieldGo = NewObject(world, "input", inputBg.Transform, InputFrameView.WideInput * 2);
-        var fieldRect = fieldGo.GetComponent<RectTransform>()!;
-        fieldRect.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), InputFrameView.WideInput * 2);
-        var fieldBack = AddPanel(fieldGo, White);
-        var input = fieldGo.AddComponent<InputField>();
-        input.TargetGraphic = fieldBack;
-        var placeholder = AddLabel(world, fieldGo.Transform, "placeholder", 20, Muted);
-        placeholder.Text = ChatManager.Placeholder;
-        var text = AddLabel(world, fieldGo.Transform, "text", 20, TextDark);
-        text.Wrap = false;
-        foreach (var l in new[] { placeholder, text })
-        {
-            l.Direction = TextBaseDirection.Rtl;
-            l.Alignment = TextAlign.Right;
-            l.RectTransform.StretchToParent();
-            l.RectTransform.OffsetMin = new Vector2(12, 0);
-            l.RectTransform.OffsetMax = new Vector2(-12, 0);
-            l.VerticalAlignment = VerticalAlign.Middle;
-        }
-        input.Placeholder = placeholder;
-        input.TextComponent = text;
+        var (input, placeholder, fieldRect) = MessageField(world, inputBg.Transform, ChatManager.Placeholder, 20, Muted, 12);
+        var fieldGo = fieldRect.GameObject;
         // Over the field while it is locked: a press there does nothing but keep the warning in front.
         var invisible = AddButton(world, fieldGo.Transform, "invisible", Vector2.Zero, new Color(1, 1, 1, 0), TextDark);
         invisible.GetComponent<RectTransform>()!.StretchToParent();
@@ -90,8 +99,7 @@ public static class ChatViews
         var send = AddButton(world, inputBg.Transform, "send", new Vector2(68, 56), Blue, White, 20);
         send.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(68, 56));
         send.GetComponentInChildren<Label>(true)!.Text = SendLabel;
-        var overlay = NewObject(world, "cooldown", send.Transform, Vector2.Zero);
-        overlay.GetComponent<RectTransform>()!.StretchToParent();
+        var overlay = Stretched(world, send.Transform, "cooldown");
         var cooldown = overlay.AddComponent<SendButtonCoolDown>();
         cooldown.fillImage = AddPanel(overlay, new Color(0, 0, 0, 0.6f));
         cooldown.fillImage.Type = ImageType.Filled;
@@ -112,12 +120,9 @@ public static class ChatViews
         var warningRect = warningGo.GetComponent<RectTransform>()!;
         warningRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(-24, 200));
         AddPanel(warningGo, Hex("#FFF3E0"));
-        var header = AddLabel(world, warningGo.Transform, "header", 20, Hex("#E65100"), bold: true);
-        header.Direction = TextBaseDirection.Rtl;
-        header.Text = WarningHeader;
+        var header = Text(world, warningGo.Transform, "header", WarningHeader, 20, Hex("#E65100"), bold: true);
         header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-24, 30));
-        var masked = AddLabel(world, warningGo.Transform, "text", 22, TextDark);
-        masked.Direction = TextBaseDirection.Rtl;
+        var masked = Text(world, warningGo.Transform, "text", "", 22, TextDark);
         masked.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(-24, -100));
         var edit = AddButton(world, warningGo.Transform, "edit", new Vector2(180, 52), White, TextDark, 20);
         edit.GetComponent<RectTransform>()!.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 12), new Vector2(180, 52));
@@ -141,8 +146,7 @@ public static class ChatViews
 
     private static MessageContainer List(EngineWorld world, RectTransform parent, string name, bool isPublic)
     {
-        var go = NewObject(world, name, parent.Transform, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent.Transform, name);
         var scroll = go.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
@@ -174,8 +178,7 @@ public static class ChatViews
         var go = NewObject(world, "limitation", parent, Vector2.Zero);
         go.GetComponent<RectTransform>()!.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(-24, 220));
         AddPanel(go, Hex("#E3F2FD"));
-        var text = AddLabel(world, go.Transform, "text", 20, TextDark, bold: true);
-        text.Direction = TextBaseDirection.Rtl;
+        var text = Text(world, go.Transform, "text", "", 20, TextDark, bold: true);
         text.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-24, 70));
         var rewards = NewObject(world, "rewards", go.Transform, Vector2.Zero).GetComponent<RectTransform>()!;
         rewards.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(-24, 70));
@@ -202,8 +205,7 @@ public static class ChatViews
         go.AddComponent<LayoutElement>().PreferredWidth = 90;
         var img = NewObject(world, "image", go.Transform, new Vector2(36, 36)).AddComponent<Image>();
         img.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(36, 36));
-        var label = AddLabel(world, go.Transform, "name", 16, TextDark);
-        label.Direction = TextBaseDirection.Rtl;
+        var label = Text(world, go.Transform, "name", "", 16, TextDark);
         label.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 28));
         var item = go.AddComponent<LimitaionRewardItem>();
         item.itemImg = img;
@@ -222,8 +224,7 @@ public static class ChatViews
         go.SetActive(false);
         var side = own ? 1f : 0f;
         // Behind the whole line (name row and bubble), so the white of a subscriber's name reads on it.
-        var vip = NewObject(world, "subscription", go.Transform, Vector2.Zero);
-        vip.GetComponent<RectTransform>()!.StretchToParent();
+        var vip = Stretched(world, go.Transform, "subscription");
         var vipImage = AddPanel(vip, White);
         vipImage.RaycastTarget = false;
         vip.SetActive(false);
@@ -231,8 +232,7 @@ public static class ChatViews
         avatar.RectTransform.Set(new Vector2(side, 1), new Vector2(side, 1), new Vector2(side, 1), new Vector2(own ? -4 : 4, -3), new Vector2(24, 24));
         avatar.Sprite = Platform.UI.Graphics.Sprite.RoundedRect(24, 12, new Platform.Engine.Rendering.Rgba32(255, 255, 255, 255));
         avatar.RaycastTarget = false;
-        var user = AddLabel(world, go.Transform, "user", 18, TextDark, bold: true);
-        user.Direction = TextBaseDirection.Rtl;
+        var user = Text(world, go.Transform, "user", "", 18, TextDark, bold: true);
         user.Wrap = false;
         user.Alignment = own ? TextAlign.Right : TextAlign.Left;
         user.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(own ? -34 : 34, 0), new Vector2(-68, 30));
@@ -243,8 +243,7 @@ public static class ChatViews
         var backImage = AddPanel(back, own ? OwnLineColor : OtherLineColor);
         var lineButton = back.AddComponent<Button>();
         lineButton.TargetGraphic = backImage;
-        var chat = AddLabel(world, back.Transform, "chat", 20, TextDark);
-        chat.Direction = TextBaseDirection.Rtl;
+        var chat = Text(world, back.Transform, "chat", "", 20, TextDark);
         chat.Alignment = TextAlign.Right;
         chat.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 30));
         var emote = NewObject(world, "emote", back.Transform, new Vector2(64, 64)).GetComponent<RectTransform>()!;
@@ -304,17 +303,12 @@ public static class ChatViews
     public static ChatBlockerModal BlockerModal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ChatBlocker", 640);
-        var title = AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var (m, root, panel) = ModalView<ChatBlockerModal>(c, "ChatBlocker", 640);
+        var title = Text(world, panel.Transform, "title", "", 30, TextDark, bold: true);
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
-        var body = AddLabel(world, panel.Transform, "description", 24, TextDark);
-        body.Direction = TextBaseDirection.Rtl;
+        var body = Text(world, panel.Transform, "description", "", 24, TextDark);
         body.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
         var close = AddButton(world, panel.Transform, "close", new Vector2(220, 60), Blue, White, text: OkLabel);
-        var m = root.AddComponent<ChatBlockerModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.parentRect = panel;
         m.titleText = title;
         m.descriptionText = body;

@@ -328,11 +328,5 @@ public sealed class RandomChatVM : IInitializable, IDisposable
 /// <summary>A report of the matched user: their user name, their display name as the content.</summary>
 public sealed class ReportRandomChat : ReportData
 {
-    public ReportRandomChat(string? userName, string? displayName)
-    {
-        reportedUsername = userName;
-        content = displayName;
-        reportType = ReportType.RANDOM_CHAT;
-        source = ReportSource.RANDOM_CHAT;
-    }
+    public ReportRandomChat(string? userName, string? displayName) : base(userName, displayName, ReportType.RANDOM_CHAT, ReportSource.RANDOM_CHAT) { }
 }

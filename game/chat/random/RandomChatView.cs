@@ -222,8 +222,7 @@ public static class RandomChatTemplates
 
         GameObject Step(string name)
         {
-            var go = UIViews.NewObject(world, name, root.Transform, Vector2.Zero);
-            go.GetComponent<RectTransform>()!.StretchToParent();
+            var go = UIViews.Stretched(world, root.Transform, name);
             var v = UIViews.Column(go, 40, 24);
             v.ChildAlignment = TextAnchor.MiddleCenter;
             return go;
@@ -263,8 +262,7 @@ public static class RandomChatTemplates
         Btn(found.Transform, "remove", RemoveText, UIViews.Hex("#546E7A"), view.RemoveFriend);
         Btn(found.Transform, "report", ReportText, UIViews.Red, () => view.Report());
 
-        var capacityParent = UIViews.NewObject(world, "capacity", root.Transform, Vector2.Zero);
-        capacityParent.GetComponent<RectTransform>()!.StretchToParent();
+        var capacityParent = UIViews.Stretched(world, root.Transform, "capacity");
         var marker = UIViews.NewObject(world, "start_marker", capacityParent.Transform, Vector2.Zero);
         marker.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -900);
         var modal = UIViews.NewObject(world, "modal", capacityParent.Transform, new Vector2(520, 260));

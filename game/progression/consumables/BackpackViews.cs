@@ -464,9 +464,7 @@ public static class BackpackViews
         var root = HudViews.Node(parent, "Backpack");
         root.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, ButtonSize);
         var image = UIViews.AddPanel(root.GameObject, UIViews.Hex("#6D4C41"));
-        var label = UIViews.AddLabel(world, root.Transform, "label", 20, UIViews.White, bold: true);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = UIViews.CentredLabel(world, root.Transform, "label", 20, UIViews.White, bold: true);
         label.Direction = TextBaseDirection.Rtl;
         label.Text = "کوله";
         label.RaycastTarget = false;
@@ -489,15 +487,8 @@ public static class BackpackViews
         var recent = HudViews.Node(root.Transform, "recentItemsContainer");
         recent.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(2 * (TileSize.X + 10) + 10, TileSize.Y + 16));
         UIViews.AddPanel(recent.GameObject, UIViews.Hex("#37474F").WithAlpha(0.92f));
-        var row = recent.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 10;
-        row.Padding = new RectOffset(8, 8, 8, 8);
-        row.ReverseArrangement = true;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        var empty = UIViews.AddLabel(world, recent.Transform, "recentEmpty", 16, UIViews.Hex("#B0BEC5"));
-        empty.Direction = TextBaseDirection.Rtl;
-        empty.Text = EmptyRecentText;
+        UIViews.Horizontal(recent.GameObject, 10, control: false).Padding = new RectOffset(8, 8, 8, 8);
+        var empty = UIViews.Text(world, recent.Transform, "recentEmpty", EmptyRecentText, 16, UIViews.Hex("#B0BEC5"));
         empty.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         empty.RectTransform.StretchToParent();
         empty.VerticalAlignment = VerticalAlign.Middle;
@@ -572,10 +563,7 @@ public static class BackpackViews
     {
         var mark = HudViews.Node(parent, name);
         mark.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(20, 20));
-        var img = mark.GameObject.AddComponent<Image>();
-        img.Sprite = Dot.Value;
-        img.Color = color;
-        img.RaycastTarget = false;
+        var img = UIViews.Picture(mark.GameObject, Dot.Value, color);
         return img;
     }
 }

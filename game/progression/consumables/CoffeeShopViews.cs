@@ -52,9 +52,7 @@ public static class CoffeeShopViews
         var face = HudViews.Node(parent, name);
         face.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(52, 52));
         UIViews.AddPanel(face.GameObject, color).RaycastTarget = false;
-        var l = UIViews.AddLabel(parent.World, face.Transform, "text", 16, UIViews.White, bold: true);
-        l.RectTransform.StretchToParent();
-        l.VerticalAlignment = VerticalAlign.Middle;
+        var l = UIViews.CentredLabel(parent.World, face.Transform, "text", 16, UIViews.White, bold: true);
         l.Direction = TextBaseDirection.Rtl;
         l.Text = text;
         return face.GameObject;
@@ -64,10 +62,7 @@ public static class CoffeeShopViews
     {
         var mark = HudViews.Node(parent, name);
         mark.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(16, 16));
-        var img = mark.GameObject.AddComponent<Image>();
-        img.Sprite = Dot.Value;
-        img.Color = color;
-        img.RaycastTarget = false;
+        var img = UIViews.Picture(mark.GameObject, Dot.Value, color);
         return mark.GameObject;
     }
 
@@ -76,9 +71,7 @@ public static class CoffeeShopViews
         var tip = HudViews.Node(parent, name);
         tip.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, -8), new Vector2(300, 56));
         UIViews.AddPanel(tip.GameObject, UIViews.Hex("#37474F")).RaycastTarget = false;
-        var l = UIViews.AddLabel(parent.World, tip.Transform, "text", 18, UIViews.White);
-        l.RectTransform.StretchToParent();
-        l.VerticalAlignment = VerticalAlign.Middle;
+        var l = UIViews.CentredLabel(parent.World, tip.Transform, "text", 18, UIViews.White);
         l.Direction = TextBaseDirection.Rtl;
         l.Text = text;
         tip.Transform.LocalScale = Vector3.Zero;
@@ -107,15 +100,8 @@ public static class CoffeeShopViews
         close.OnClick.AddListener(modal.ClosePanel);
         var items = HudViews.Node(root.Transform, "items");
         items.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -24), new Vector2(-32, -80));
-        var row = items.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
         // The first offer on the right, as Persian reads.
-        row.ReverseArrangement = true;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        UIViews.Horizontal(items.GameObject, 16, control: false);
         modal.parent = items;
         return modal;
     }
@@ -147,10 +133,7 @@ public static class CoffeeShopViews
     {
         var icon = HudViews.Node(parent, name);
         icon.Set(new Vector2(1, 0.25f), new Vector2(1, 0.25f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(30, 30));
-        var img = icon.GameObject.AddComponent<Image>();
-        img.Sprite = Dot.Value;
-        img.Color = color;
-        img.RaycastTarget = false;
+        var img = UIViews.Picture(icon.GameObject, Dot.Value, color);
         return icon.GameObject;
     }
 }

@@ -281,12 +281,10 @@ public static class ConsumableGuideViews
         card.rawFilesPath = rawFilesPath;
         var picture = NewObject(world, "picture", go.Transform, new Vector2(120, 120));
         PlaceAt(picture, new Vector2(0.5f, 1), new Vector2(0, -10));
-        var icon = NewObject(world, "image", picture.Transform, Vector2.Zero);
-        icon.GetComponent<RectTransform>()!.StretchToParent();
+        var icon = Stretched(world, picture.Transform, "image");
         card.image = icon.AddComponent<Image>();
         card.image.PreserveAspect = true;
-        var gif = NewObject(world, "imageGif", picture.Transform, Vector2.Zero);
-        gif.GetComponent<RectTransform>()!.StretchToParent();
+        var gif = Stretched(world, picture.Transform, "imageGif");
         card.imageGif = gif.AddComponent<RawImage>();
         card.name = Text(world, go.Transform, "name", 20, 136, 30, bold: true);
         card.type = Text(world, go.Transform, "type", 15, 166, 24);

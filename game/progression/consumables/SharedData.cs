@@ -13,42 +13,32 @@ public class SharedData : INetworkSerializable
     public virtual bool Valid() => true;
 }
 
-public partial class DiceRoll
+/// <summary>A payload of one whole number after the base part.</summary>
+public class IntSharedData : SharedData
 {
-    public class SharedData : Consumables.SharedData
-    {
 #pragma warning disable IDE1006 // member names the payload records give
-        /// <summary>The rolled face, 1 to 6.</summary>
-        public int intValue;
+    public int intValue;
 #pragma warning restore IDE1006
 
-        public override void NetworkSerialize(BufferSerializer serializer)
-        {
-            base.NetworkSerialize(serializer);
-            serializer.SerializeValue(ref intValue);
-        }
-
-        public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1}", base.ToString(), intValue);
+    public override void NetworkSerialize(BufferSerializer serializer)
+    {
+        base.NetworkSerialize(serializer);
+        serializer.SerializeValue(ref intValue);
     }
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1}", base.ToString(), intValue);
+}
+
+public partial class DiceRoll
+{
+    /// <summary>The rolled face, 1 to 6.</summary>
+    public class SharedData : IntSharedData;
 }
 
 public partial class BottleSpin
 {
-    public class SharedData : Consumables.SharedData
-    {
-#pragma warning disable IDE1006 // member names the payload records give
-        /// <summary>The bottle's end angle in degrees, 0 to 360.</summary>
-        public int intValue;
-#pragma warning restore IDE1006
-
-        public override void NetworkSerialize(BufferSerializer serializer)
-        {
-            base.NetworkSerialize(serializer);
-            serializer.SerializeValue(ref intValue);
-        }
-
-        public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} - {1}", base.ToString(), intValue);
-    }
+    /// <summary>The bottle's end angle in degrees, 0 to 360.</summary>
+    public class SharedData : IntSharedData;
 }
 
 public partial class SnowBall

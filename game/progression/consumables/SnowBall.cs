@@ -429,10 +429,7 @@ public static class SnowBallViews
             page.AddComponent<Platform.UI.Layout.LayoutElement>().PreferredHeight = PageHeight;
             var picture = NewObject(world, "picture", page.Transform, PictureSize);
             PlaceAt(picture, new Vector2(0.5f, 1), Vector2.Zero);
-            var image = picture.AddComponent<Image>();
-            image.RaycastTarget = false;
-            image.PreserveAspect = true;
-            image.Sprite = pack is not null && pack.Exists(PictureKey(i)) ? Game.UI.UIViews.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null;
+            var image = Picture(picture, pack is not null && pack.Exists(PictureKey(i)) ? Game.UI.UIViews.ToUISprite(pack.Load<Platform.Engine.World.Sprite>(PictureKey(i))) : null, color: null, fit: true);
             picture.SetActive(image.Sprite is not null);
             var text = AddLabel(world, page.Transform, "text", 26, TextDark);
             text.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 90));

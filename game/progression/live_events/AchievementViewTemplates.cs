@@ -26,17 +26,6 @@ public static class AchievementViewTemplates
         return root;
     }
 
-    static Image Picture(EngineWorld world, Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 at, UISprite sprite)
-    {
-        var go = NewObject(world, name, parent, size);
-        PlaceAt(go, anchor, at);
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-        return img;
-    }
-
     static Label Text(EngineWorld world, Transform parent, string name, float size, Color color, Vector2 anchor, Vector2 at, Vector2 box, bool bold = false)
     {
         var l = AddLabel(world, parent, name, size, color, bold);
@@ -52,8 +41,7 @@ public static class AchievementViewTemplates
         var bar = NewObject(world, "progressBar", parent, size);
         PlaceAt(bar, anchor, at);
         AddPanel(bar, Hex("#CFD8DC"), Bar.Value);
-        var fillGo = NewObject(world, "progressImage", bar.Transform, Vector2.Zero);
-        fillGo.GetComponent<RectTransform>()!.StretchToParent();
+        var fillGo = Stretched(world, bar.Transform, "progressImage");
         var fill = fillGo.AddComponent<Image>();
         fill.Sprite = Bar.Value;
         fill.Color = Hex("#66BB6A");
@@ -72,7 +60,7 @@ public static class AchievementViewTemplates
         own.TargetGraphic = root.GetComponent<Image>();
         var right = new Vector2(1, 0.5f);
         var left = new Vector2(0, 0.5f);
-        var current = Picture(world, root.Transform, "currentMedal", new Vector2(96, 96), right, new Vector2(-20, 0), Medal.Value);
+        var current = Picture(world, root.Transform, "currentMedal", new Vector2(96, 96), right, new Vector2(-20, 0), Medal.Value, fit: true);
         var title = Text(world, root.Transform, "title", 26, TextDark, new Vector2(1, 1), new Vector2(-130, -14), new Vector2(300, 40), bold: true);
         title.Alignment = TextAlign.Right;
         var description = Text(world, root.Transform, "description", 20, Hex("#546E7A"), new Vector2(1, 1), new Vector2(-130, -56), new Vector2(300, 34));
@@ -93,8 +81,8 @@ public static class AchievementViewTemplates
         var reward = NewObject(world, "reward", root.Transform, new Vector2(150, 110));
         PlaceAt(reward, left, new Vector2(90, 0));
         var rewardButton = reward.AddComponent<Button>();
-        var rewardIcon = Picture(world, reward.Transform, "rewardIcon", new Vector2(64, 64), new Vector2(0.5f, 1), new Vector2(0, 0), Chest.Value);
-        var next = Picture(world, reward.Transform, "nextMedal", new Vector2(40, 40), new Vector2(0.5f, 0), new Vector2(0, 0), Medal.Value);
+        var rewardIcon = Picture(world, reward.Transform, "rewardIcon", new Vector2(64, 64), new Vector2(0.5f, 1), new Vector2(0, 0), Chest.Value, fit: true);
+        var next = Picture(world, reward.Transform, "nextMedal", new Vector2(40, 40), new Vector2(0.5f, 0), new Vector2(0, 0), Medal.Value, fit: true);
         rewardButton.TargetGraphic = rewardIcon;
         rewardIcon.RaycastTarget = true;
         var info = AddButton(world, root.Transform, "info", new Vector2(44, 44), Hex("#90A4AE"), White, 26);
@@ -117,7 +105,7 @@ public static class AchievementViewTemplates
         var world = c.Resolve<EngineWorld>();
         var root = Card(world, "TierCard", new Vector2(600, 120));
         var right = new Vector2(1, 0.5f);
-        var medal = Picture(world, root.Transform, "medal", new Vector2(80, 80), right, new Vector2(-16, 0), Medal.Value);
+        var medal = Picture(world, root.Transform, "medal", new Vector2(80, 80), right, new Vector2(-16, 0), Medal.Value, fit: true);
         var title = Text(world, root.Transform, "title", 24, TextDark, new Vector2(1, 1), new Vector2(-110, -12), new Vector2(280, 36), bold: true);
         title.Alignment = TextAlign.Right;
         var description = Text(world, root.Transform, "description", 20, Hex("#546E7A"), new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(280, 30));
@@ -130,7 +118,7 @@ public static class AchievementViewTemplates
         var tooltipAt = NewObject(world, "rewardTooltipParent", root.Transform, new Vector2(100, 100));
         PlaceAt(tooltipAt, new Vector2(0, 0.5f), new Vector2(20, 0));
         var rewardButton = tooltipAt.AddComponent<Button>();
-        var reward = Picture(world, tooltipAt.Transform, "reward", new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero, Chest.Value);
+        var reward = Picture(world, tooltipAt.Transform, "reward", new Vector2(72, 72), new Vector2(0.5f, 0.5f), Vector2.Zero, Chest.Value, fit: true);
         reward.RaycastTarget = true;
         rewardButton.TargetGraphic = reward;
         reward.GameObject.SetActive(false);
@@ -140,10 +128,7 @@ public static class AchievementViewTemplates
         var locked = NewObject(world, "locked", tooltipAt.Transform, new Vector2(80, 26));
         PlaceAt(locked, new Vector2(0.5f, 0), new Vector2(0, -4));
         AddPanel(locked, Hex("#78909C"));
-        var lockedText = AddLabel(world, locked.Transform, "text", 18, White, bold: true);
-        lockedText.RectTransform.StretchToParent();
-        lockedText.VerticalAlignment = VerticalAlign.Middle;
-        lockedText.Text = LockedText;
+        var lockedText = CentredLabel(world, locked.Transform, "text", 18, White, bold: true, text: LockedText);
         locked.SetActive(false);
         var anim = root.AddComponent<ShakeAnimator>();
         var card = root.AddComponent<PlayerTierCard>();
@@ -157,16 +142,13 @@ public static class AchievementViewTemplates
     public static AchievementInfoModal InfoModal(DiContainer c, AchievementInfoModal.Model model)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "AchievementInfoModal", 680);
+        var (m, root, panel) = ModalView<AchievementInfoModal>(c, "AchievementInfoModal", 680);
         AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true, height: 48).Text = model.achievementData?.Name ?? InfoTitle;
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 12);
         FitHeight(content);
         var (action, close) = ActionAndClose(world, panel.Transform);
         action.GameObject.SetActive(false);
-        var m = root.AddComponent<AchievementInfoModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.contentParent = content.GetComponent<RectTransform>();
         m.model = model;
         close.OnClick.AddListener(m.CloseModal);
@@ -212,11 +194,11 @@ public static class AchievementViewTemplates
         var tap = go.AddComponent<Button>();
         tap.TargetGraphic = bg;
         var right = new Vector2(1, 0.5f);
-        var medal = Picture(world, go.Transform, "medal", new Vector2(84, 84), right, new Vector2(-18, 0), Medal.Value);
+        var medal = Picture(world, go.Transform, "medal", new Vector2(84, 84), right, new Vector2(-18, 0), Medal.Value, fit: true);
         var medalLoading = NewObject(world, "medalLoading", go.Transform, new Vector2(30, 30));
         PlaceAt(medalLoading, right, new Vector2(-45, 0));
         AddPanel(medalLoading, Hex("#90A4AE"));
-        var reward = Picture(world, go.Transform, "reward", new Vector2(72, 72), new Vector2(0, 0.5f), new Vector2(18, 0), Chest.Value);
+        var reward = Picture(world, go.Transform, "reward", new Vector2(72, 72), new Vector2(0, 0.5f), new Vector2(18, 0), Chest.Value, fit: true);
         var rewardLoading = NewObject(world, "rewardLoading", go.Transform, new Vector2(30, 30));
         PlaceAt(rewardLoading, new Vector2(0, 0.5f), new Vector2(39, 0));
         AddPanel(rewardLoading, Hex("#90A4AE"));
@@ -241,7 +223,7 @@ public static class AchievementViewTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var root = Card(world, "UserAchievementCard", new Vector2(140, 160));
-        var medal = Picture(world, root.Transform, "medal", new Vector2(96, 96), new Vector2(0.5f, 1), new Vector2(0, -10), Medal.Value);
+        var medal = Picture(world, root.Transform, "medal", new Vector2(96, 96), new Vector2(0.5f, 1), new Vector2(0, -10), Medal.Value, fit: true);
         var name = Text(world, root.Transform, "name", 20, TextDark, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(130, 44), bold: true);
         var card = root.AddComponent<UserAchievementCard>();
         (card.medal, card.name, card.model) = (medal, name, model);

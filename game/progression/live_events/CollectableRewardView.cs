@@ -111,8 +111,7 @@ public static class CollectableRewardViews
         var header = NewObject(world, "header", go.Transform, new Vector2(720, 90));
         PlaceAt(header, new Vector2(0.5f, 0.5f), new Vector2(0, 170));
         AddPanel(header, Hex("#3949AB")).RaycastTarget = false;
-        var title = AddLabel(world, header.Transform, "title", 28, White, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = Text(world, header.Transform, "title", "", 28, White, bold: true);
         title.VerticalAlignment = VerticalAlign.Middle;
         title.RectTransform.StretchToParent();
         var container = NewObject(world, "reward", go.Transform, new Vector2(220, 220));
@@ -135,9 +134,7 @@ public static class CollectableRewardViews
         PlaceAt(target, new Vector2(0, 1), new Vector2(120, -160));
         var close = NewObject(world, "closeText", go.Transform, new Vector2(300, 50));
         PlaceAt(close, new Vector2(0.5f, 0.5f), new Vector2(0, -170));
-        var closeLabel = AddLabel(world, close.Transform, "label", 24, White);
-        closeLabel.Direction = TextBaseDirection.Rtl;
-        closeLabel.Text = CloseText;
+        var closeLabel = Text(world, close.Transform, "label", CloseText, 24, White);
         closeLabel.RectTransform.StretchToParent();
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;

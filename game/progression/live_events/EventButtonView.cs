@@ -283,9 +283,7 @@ public static class EventButtonViews
         UIViews.PlaceAt(badge, new Vector2(0, 1), new Vector2(6, -6));
         var badgeImage = UIViews.AddPanel(badge, BadgeColor, Dot.Value);
         badgeImage.RaycastTarget = false;
-        var count = UIViews.AddLabel(world, badge.Transform, "count", 18, UIViews.White, bold: true);
-        count.RectTransform.StretchToParent();
-        count.VerticalAlignment = VerticalAlign.Middle;
+        var count = UIViews.CentredLabel(world, badge.Transform, "count", 18, UIViews.White, bold: true);
         count.RaycastTarget = false;
         badge.SetActive(false);
 

@@ -47,8 +47,7 @@ public static class EventPageTemplates
 
     private static RawImage Pattern(EngineWorld world, Transform parent, float alpha)
     {
-        var go = NewObject(world, "pattern", parent, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent, "pattern");
         var raw = go.AddComponent<RawImage>();
         raw.Color = new Color(1, 1, 1, alpha);
         raw.RaycastTarget = false;
@@ -139,8 +138,7 @@ public static class EventPageTemplates
         var go = NewObject(world, name, parent, size);
         CenterAt(go, new Vector2(0.5f, 1), new Vector2(0, -118));
         var view = go.AddComponent<ShardUIProgressView>();
-        var picture = NewObject(world, "image", go.Transform, Vector2.Zero);
-        picture.GetComponent<RectTransform>()!.StretchToParent();
+        var picture = Stretched(world, go.Transform, "image");
         view.image = picture.AddComponent<Image>();
         view.image.PreserveAspect = true;
         view.image.RaycastTarget = false;
@@ -198,8 +196,7 @@ public static class EventPageTemplates
         var bar = NewObject(world, "slider", progress.Transform, new Vector2(200, 22));
         PlaceAt(bar, new Vector2(0.5f, 1), new Vector2(0, -22));
         AddPanel(bar, Hex("#CFD8DC"), Round.Value).RaycastTarget = false;
-        var fillGo = NewObject(world, "fill", bar.Transform, Vector2.Zero);
-        fillGo.GetComponent<RectTransform>()!.StretchToParent();
+        var fillGo = Stretched(world, bar.Transform, "fill");
         var fill = AddPanel(fillGo, Hex("#66BB6A"), Round.Value);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -247,10 +244,7 @@ public static class EventPageTemplates
         card.themes = themes;
         var shine = NewObject(world, "shine", root.Transform, new Vector2(210, 210));
         CenterAt(shine, new Vector2(0.5f, 1), new Vector2(0, -118));
-        var rays = shine.AddComponent<Image>();
-        rays.Sprite = Rays.Value;
-        rays.Color = new Color(1, 1, 0.8f, 0.55f);
-        rays.RaycastTarget = false;
+        var rays = Picture(shine, Rays.Value, new Color(1, 1, 0.8f, 0.55f));
         card.shines = [shine];
         Image Prize(string name, Vector2 size)
         {
@@ -293,10 +287,7 @@ public static class EventPageTemplates
         page.patternImage = Pattern(world, root.Transform, 0.5f);
         var shine = NewObject(world, "rotatingShine", root.Transform, new Vector2(520, 520));
         CenterAt(shine, new Vector2(0.5f, 0.5f), new Vector2(0, 60));
-        var rays = shine.AddComponent<Image>();
-        rays.Sprite = Rays.Value;
-        rays.Color = new Color(1, 1, 0.8f, 0.45f);
-        rays.RaycastTarget = false;
+        var rays = Picture(shine, Rays.Value, new Color(1, 1, 0.8f, 0.45f));
         page.rotatingShine = shine.GetComponent<RectTransform>();
         Image Prize(string name, Vector2 size)
         {
@@ -322,25 +313,18 @@ public static class EventPageTemplates
     public static InformationModalView Information(DiContainer c, InformationModalData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "LiveEventInformation", 560);
-        var modal = root.AddComponent<InformationModalView>();
+        var (modal, root, panel) = ModalView<InformationModalView>(c, "LiveEventInformation", 560);
         modal.data = data;
-        modal.backDrop = backdrop;
-        modal.modal = panel;
         modal.overlap = true;
         var title = AddLabel(world, panel.Transform, "title", 28, CardText, bold: true, height: 48);
         title.Direction = TextBaseDirection.Rtl;
         modal.title = title;
         var picture = NewObject(world, "picture", panel.Transform, new Vector2(480, 260));
         Sized(picture, 480, 260);
-        var image = NewObject(world, "infoImage", picture.Transform, Vector2.Zero);
-        image.GetComponent<RectTransform>()!.StretchToParent();
+        var image = Stretched(world, picture.Transform, "infoImage");
         modal.infoImage = image.AddComponent<Image>();
         modal.infoImage.PreserveAspect = true;
-        var loading = AddLabel(world, picture.Transform, "loading", 28, CardText);
-        loading.RectTransform.StretchToParent();
-        loading.VerticalAlignment = VerticalAlign.Middle;
-        loading.Text = "…";
+        var loading = CentredLabel(world, picture.Transform, "loading", 28, CardText, text: "…");
         modal.loading = loading.GameObject;
         var close = Plain(world, panel.Transform, "close", CloseText, 200, Hex("#ECEFF1"), CardText);
         close.OnClick.AddListener(modal.Destroy);

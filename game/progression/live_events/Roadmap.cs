@@ -505,14 +505,8 @@ public static class RoadmapViews
         root.SetActive(false);
         root.AddComponent<LayoutElement>().PreferredHeight = 96;
         UIViews.AddPanel(root, UIViews.Hex("#F3F5F8"));
-        var h = root.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 12;
+        var h = UIViews.Horizontal(root, 12, fillHeight: true);
         h.Padding = new RectOffset(12, 12, 8, 8);
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ReverseArrangement = true;
         GameObject Side(string name)
         {
             var go = UIViews.NewObject(world, name, root.Transform, new Vector2(140, 80));
@@ -531,11 +525,7 @@ public static class RoadmapViews
         var count = UIViews.AddLabel(world, middle.Transform, "count", 26, UIViews.TextDark, bold: true, height: 36);
         var rewards = UIViews.NewObject(world, "rewards", middle.Transform, new Vector2(0, 40));
         rewards.AddComponent<LayoutElement>().PreferredHeight = 40;
-        var rh = rewards.AddComponent<HorizontalLayoutGroup>();
-        rh.Spacing = 6;
-        rh.ChildAlignment = TextAnchor.MiddleCenter;
-        rh.ChildForceExpandWidth = false;
-        rh.ReverseArrangement = true;
+        UIViews.Horizontal(rewards, 6, fillHeight: true);
         var rewardButton = rewards.AddComponent<Button>();
         var ltr = Side("ltr");
         var action = UIViews.AddButton(world, rtl.Transform, "goal", new Vector2(130, 56), UIViews.Hex("#81C784"), UIViews.White, 22, text: GoalText);
@@ -577,9 +567,7 @@ public static class RoadmapViews
         icon.Color = new Color(1, 1, 1, 0.9f);
         var previewGo = UIViews.NewObject(world, "preview", root.Transform, new Vector2(36, 36));
         var preview = previewGo.AddComponent<RawImage>();
-        var amount = UIViews.AddLabel(world, root.Transform, "amount", 20, UIViews.White, bold: true);
-        amount.RectTransform.StretchToParent();
-        amount.VerticalAlignment = VerticalAlign.Middle;
+        var amount = UIViews.CentredLabel(world, root.Transform, "amount", 20, UIViews.White, bold: true);
         amount.Direction = TextBaseDirection.Ltr;
         var loading = UIViews.NewObject(world, "loading", root.Transform, new Vector2(10, 10));
         var item = root.AddComponent<RoadmapRewardItem>();

@@ -40,19 +40,19 @@ public sealed class InitialSkinShopModal : Modal
 
     public readonly List<CharacterCard> createdCards = [];
     public readonly Dictionary<string, ProductResource> skinProductMap = new(StringComparer.Ordinal);
-    public GameObject? playerPreview;
-    public Transform? parent;
-    public readonly List<GameObject> disabledPreviousPreviews = [];
-    public TaskCompletionSource? taskSource;
-    public CancellationTokenSource? taskCancellationSource;
     public string? selectedSkinId;
+
+    private readonly SkinPreviewStage _stage = new();
+
+    /// <summary>The chosen skin's model on the preview stage.</summary>
+    public GameObject? playerPreview => _stage.Model;
 
     /// <summary>(product, or none when nothing was bought; skin id).</summary>
     public event Action<ProductResource?, string>? OnSkinSelected;
 
     /// <summary>The card building, the latest preview and the latest claim; tests await them.</summary>
     public Task? Cards { get; private set; }
-    public Task? Preview => taskSource?.Task;
+    public Task? Preview => _stage.Loading;
     public Task? Claim { get; private set; }
 
     private bool claimed;
@@ -65,24 +65,8 @@ public sealed class InitialSkinShopModal : Modal
     {
         base.Start();
         socialIdentityEventHelper?.SendSkinSelectModalOpened();
-        if (World.Find(CharacterPanel.PreviewParentName) is { } stage)
-        {
-            parent = stage.Transform;
-            HideStage();
-        }
+        _stage.Attach(World);
         Cards = LoadAndCreateSkinCards(LifetimeToken);
-    }
-
-    private void HideStage()
-    {
-        if (parent is null) return;
-        foreach (var child in parent.Children.ToArray())
-        {
-            var go = child.GameObject;
-            if (ReferenceEquals(go, playerPreview) || !go.ActiveSelf) continue;
-            go.SetActive(false);
-            if (!disabledPreviousPreviews.Contains(go)) disabledPreviousPreviews.Add(go);
-        }
     }
 
     public async Task LoadAndCreateSkinCards(CancellationToken ct)
@@ -139,64 +123,7 @@ public sealed class InitialSkinShopModal : Modal
     public void CardSelected(string skinId)
     {
         selectedSkinId = skinId;
-        if (taskSource is { Task.IsCompleted: false }) taskCancellationSource?.Cancel();
-        taskCancellationSource?.Dispose();
-        taskSource = new TaskCompletionSource();
-        taskCancellationSource = new CancellationTokenSource();
-        PreviewCharacter(skinId, taskSource, taskCancellationSource.Token).Forget();
-    }
-
-    private async Task PreviewCharacter(string skinId, TaskCompletionSource done, CancellationToken ct)
-    {
-        try
-        {
-            loadingObject?.SetActive(true);
-            playerImage?.GameObject.SetActive(false);
-            var models = Models ?? throw new InvalidOperationException("no skin models are bound");
-            var template = await models.LoadPrefab(skinId) ?? throw new ContentTableException($"no model for the skin '{skinId}'");
-            if (ct.IsCancellationRequested || IsDestroyed) throw new OperationCanceledException();
-            var clips = await models.LoadAnimation(skinId);
-            if (ct.IsCancellationRequested || IsDestroyed) throw new OperationCanceledException();
-            InstantiatePlayer(template, clips);
-            loadingObject?.SetActive(false);
-            playerImage?.GameObject.SetActive(true);
-            done.TrySetResult();
-        }
-        catch (OperationCanceledException)
-        {
-            done.TrySetResult();
-        }
-        catch (Exception e)
-        {
-            done.TrySetException(e);
-            Log.LogError(e);
-        }
-    }
-
-    private void InstantiatePlayer(Platform.Engine.Scene.Template template, SkinLoader.AnimationModel clips)
-    {
-        DestroyPreview();
-        if (parent is null) return;
-        HideStage();
-        var model = container is not null
-            ? container.InstantiateTemplatePlaced(template, new InstantiateOptions { Parent = parent })
-            : World.Instantiate(template, parent);
-        SetLayer(model, parent.GameObject.Layer);
-        playerPreview = model;
-        // The model's own clips in the "Boy_Idle" and "Boy_Run" slots.
-        model.GetComponent<ISkinClipSlots>()?.SetIdleAndRun(clips.idle, clips.walk);
-    }
-
-    private static void SetLayer(GameObject go, int layer)
-    {
-        go.Layer = layer;
-        foreach (var child in go.Transform.Children) SetLayer(child.GameObject, layer);
-    }
-
-    private void DestroyPreview()
-    {
-        if (playerPreview is { IsDestroyed: false } old) EngineObject.Destroy(old);
-        playerPreview = null;
+        _stage.Show(skinId, this, Models, container, loadingObject, playerImage?.GameObject, Log);
     }
 
     public string? GetSelectedCharacterID()
@@ -251,13 +178,7 @@ public sealed class InitialSkinShopModal : Modal
 
     protected override void OnDestroy()
     {
-        if (taskSource is { Task.IsCompleted: false }) taskCancellationSource?.Cancel();
-        taskCancellationSource?.Dispose();
-        taskCancellationSource = null;
-        DestroyPreview();
-        foreach (var go in disabledPreviousPreviews)
-            if (!go.IsDestroyed) go.SetActive(true);
-        disabledPreviousPreviews.Clear();
+        _stage.End();
         base.OnDestroy();
     }
 
@@ -265,27 +186,21 @@ public sealed class InitialSkinShopModal : Modal
     public static InitialSkinShopModal Build(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "InitialSkinShopModal", 720);
+        var (modal, root, panel) = ModalView<InitialSkinShopModal>(c, "InitialSkinShopModal", 720);
         var stage = NewObject(world, "preview", panel.Transform, new Vector2(0, 280));
         stage.AddComponent<LayoutElement>().PreferredHeight = 280;
         var previewGo = NewObject(world, "playerImage", stage.Transform, new Vector2(240, 280));
         var preview = previewGo.AddComponent<RawImage>();
         preview.RaycastTarget = false;
         previewGo.AddComponent<CharacterPreviewCamera>().previewImage = preview;
-        var loading = AddLabel(world, stage.Transform, "loading", 26, Hex("#607D8B"));
-        loading.Direction = TextBaseDirection.Rtl;
+        var loading = Text(world, stage.Transform, "loading", "", 26, Hex("#607D8B"));
         loading.RectTransform.StretchToParent();
         loading.VerticalAlignment = VerticalAlign.Middle;
         loading.Text = CharacterViews.LoadingText;
 
         var cardsGo = NewObject(world, "cards", panel.Transform, new Vector2(0, 160));
         cardsGo.AddComponent<LayoutElement>().PreferredHeight = 160;
-        var row = cardsGo.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        row.ReverseArrangement = true;
+        Horizontal(cardsGo, 14, control: false);
         var group = cardsGo.AddComponent<ToggleGroup>();
 
         var buttonRow = Row(world, panel.Transform, "buttons", 76);
@@ -293,15 +208,8 @@ public sealed class InitialSkinShopModal : Modal
         var label = submit.GetComponentInChildren<Label>(true)!;
         label.Direction = TextBaseDirection.Rtl;
         label.Text = CharacterViews.SubmitText;
-        var busy = AddLabel(world, submit.Transform, "animation", 40, White, bold: true);
-        busy.RectTransform.StretchToParent();
-        busy.VerticalAlignment = VerticalAlign.Middle;
-        busy.Text = "• • •";
-        busy.GameObject.SetActive(false);
+        var busy = BusyDots(world, submit);
 
-        var modal = root.AddComponent<InitialSkinShopModal>();
-        modal.backDrop = backdrop;
-        modal.modal = panel;
         modal.playerImage = preview;
         modal.toggleGroup = group;
         modal.submitBtn = submit;

@@ -59,8 +59,16 @@ public sealed record TourFunnelPlayer(TimeProvider Clock, [Platform.Core.DI.Inje
     [Platform.Core.DI.InjectOptional] IProfileRepository? Profiles = null, [Platform.Core.DI.InjectOptional] IOnboardingRepository? Onboarding = null,
     [Platform.Core.DI.InjectOptional] IDataStoreManager? Store = null);
 
+/// <summary>A new players' funnel event: the event service (none sends nothing), the player it follows and the log.</summary>
+public abstract class TourFunnel(BehaviouralDataService? behaviouralDataService, TourFunnelPlayer player, LoggerCore? log)
+{
+    protected readonly BehaviouralDataService? behaviouralDataService = behaviouralDataService;
+    protected readonly TourFunnelPlayer player = player;
+    protected readonly LoggerCore log = log ?? Logger.Shared;
+}
+
 /// <summary>The friend-guidance funnel ("friend_guidance") of new players.</summary>
-public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidance
+public class FriendGuidanceEventHelper : TourFunnel, Game.Chat.Private.IPrivateMessageGuidance
 {
     public const string EventName = "friend_guidance";
     public const string AbGroup = "B";
@@ -78,18 +86,9 @@ public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidan
         public const string FirstMsg = "first_msg";
     }
 
-    private readonly BehaviouralDataService? behaviouralDataService;
-    private readonly TourFunnelPlayer player;
-    private readonly LoggerCore log;
-
     [Platform.Core.DI.Inject]
     public FriendGuidanceEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService, TourFunnelPlayer player,
-        [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
-    {
-        this.behaviouralDataService = behaviouralDataService;
-        this.player = player;
-        this.log = log ?? Logger.Shared;
-    }
+        [Platform.Core.DI.InjectOptional] LoggerCore? log = null) : base(behaviouralDataService, player, log) { }
 
     /// <summary>A double that sends nothing.</summary>
     protected FriendGuidanceEventHelper() : this(null, new TourFunnelPlayer(TimeProvider.System)) { }
@@ -151,7 +150,7 @@ public class FriendGuidanceEventHelper : Game.Chat.Private.IPrivateMessageGuidan
 /// The social-identity funnel ("social_identity") of new players: each state is tried once per user, remembered
 /// before the new-user test.
 /// </summary>
-public class SocialIdentityEventHelper
+public class SocialIdentityEventHelper : TourFunnel
 {
     public const string EventName = "social_identity";
     public const string NewUserKey = "FTUE_SOCIAL_IDENTITY_NEW_USER";
@@ -176,18 +175,9 @@ public class SocialIdentityEventHelper
         public const string NameChanged = "FTUE_SOCIAL_IDENTITY_RENAME";
     }
 
-    private readonly BehaviouralDataService? behaviouralDataService;
-    private readonly TourFunnelPlayer player;
-    private readonly LoggerCore log;
-
     [Platform.Core.DI.Inject]
     public SocialIdentityEventHelper([Platform.Core.DI.InjectOptional] BehaviouralDataService? behaviouralDataService, TourFunnelPlayer player,
-        [Platform.Core.DI.InjectOptional] LoggerCore? log = null)
-    {
-        this.behaviouralDataService = behaviouralDataService;
-        this.player = player;
-        this.log = log ?? Logger.Shared;
-    }
+        [Platform.Core.DI.InjectOptional] LoggerCore? log = null) : base(behaviouralDataService, player, log) { }
 
     /// <summary>A double that sends nothing.</summary>
     protected SocialIdentityEventHelper() : this(null, new TourFunnelPlayer(TimeProvider.System)) { }

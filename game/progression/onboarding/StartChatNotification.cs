@@ -155,8 +155,7 @@ public sealed class StartChatNotification : Behaviour
         picture.GetComponent<RectTransform>()!.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-14, -14), new Vector2(64, 64));
         notice.avatar = picture.AddComponent<Image>();
         notice.avatar.Color = new Color(1, 1, 1, 0);
-        var label = AddLabel(world, go.Transform, "title", 21, TextDark, bold: true);
-        label.Direction = TextBaseDirection.Rtl;
+        var label = Text(world, go.Transform, "title", "", 21, TextDark, bold: true);
         label.Alignment = TextAlign.Right;
         label.VerticalAlignment = VerticalAlign.Middle;
         label.Wrap = false;

@@ -36,27 +36,13 @@ public static partial class Tutorial
         }
 
         /// <summary>The next page.</summary>
-        public void MoveLeft()
-        {
-            if (counter + 1 >= pageCount) return;
-            _move = StepPages(pages, circles, ref counter, 1, basePosition, _move);
-            rightButton?.SetActive(true);
-            if (counter + 1 == pageCount)
-            {
-                leftButton?.SetActive(false);
-                confirmButton?.SetActive(true);
-            }
-        }
+        public void MoveLeft() => Turn(1);
 
         /// <summary>The previous page.</summary>
-        public void MoveRight()
-        {
-            if (counter == 0) return;
-            _move = StepPages(pages, circles, ref counter, -1, basePosition, _move);
-            leftButton?.SetActive(true);
-            confirmButton?.SetActive(false);
-            if (counter == 0) rightButton?.SetActive(false);
-        }
+        public void MoveRight() => Turn(-1);
+
+        private void Turn(int by) =>
+            _move = TurnPage(by, pages, circles, ref counter, pageCount, basePosition, _move, leftButton, rightButton, confirmButton);
 
         /// <summary>Reports the finished tutorial (a failure is logged, never keeps the panel open) and closes.</summary>
         public void DestroyPanel()
@@ -103,8 +89,25 @@ public static partial class Tutorial
         if (circles.Count > 0) circles[0].FillCircle();
     }
 
-    /// <summary>Moves the page counter and its circles by one step and slides the pages there; the new slide replaces <paramref name="move"/>.</summary>
-    internal static TweenHandle StepPages(RectTransform? pages, List<Circle> circles, ref int counter, int by, Vector2 basePosition, TweenHandle move)
+    /// <summary>
+    /// Turns a paged panel <paramref name="by"/> one page where there is one: the counter and its circles move, the pages
+    /// slide there (the new slide replaces <paramref name="move"/>), the previous button shows from the second page on and
+    /// the confirm takes the next button's place on the last.
+    /// </summary>
+    internal static TweenHandle TurnPage(int by, RectTransform? pages, List<Circle> circles, ref int counter, int pageCount, Vector2 basePosition,
+        TweenHandle move, GameObject? left, GameObject? right, GameObject? confirm)
+    {
+        var to = counter + by;
+        if (to < 0 || to >= pageCount) return move;
+        move = StepPages(pages, circles, ref counter, by, basePosition, move);
+        right?.SetActive(counter > 0);
+        var last = counter + 1 == pageCount;
+        left?.SetActive(!last);
+        confirm?.SetActive(last);
+        return move;
+    }
+
+    private static TweenHandle StepPages(RectTransform? pages, List<Circle> circles, ref int counter, int by, Vector2 basePosition, TweenHandle move)
     {
         if (counter < circles.Count) circles[counter].EmptyCircle();
         counter += by;

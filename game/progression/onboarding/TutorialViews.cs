@@ -43,8 +43,7 @@ public static class TutorialViews
             var tip = NewObject(world, "tip", pointer.Transform, new Vector2(10, 10), new Vector2(0.5f, 1), new Vector2(0, -5));
             tip.AddComponent<Image>().Color = Red;
         }
-        var title = AddLabel(world, go.Transform, "title", 16, TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = Text(world, go.Transform, "title", "", 16, TextDark, bold: true);
         title.Wrap = false;
         PlaceAt(title.GameObject, new Vector2(0.5f, 0), new Vector2(0, 14)).SizeDelta = new Vector2(WidgetSize - 6, 24);
         var cancel = AddButton(world, go.Transform, "cancel", new Vector2(28, 28), Red, White, 18, text: "×");

@@ -244,29 +244,13 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
     }
 
     /// <summary>The next page.</summary>
-    public void MoveLeft()
-    {
-        if (counter + 1 >= pageCount) return;
-        Step(1);
-        rightButton?.SetActive(true);
-        if (counter + 1 == pageCount)
-        {
-            leftButton?.SetActive(false);
-            confirmButton?.SetActive(true);
-        }
-    }
+    public void MoveLeft() => Turn(1);
 
     /// <summary>The previous page.</summary>
-    public void MoveRight()
-    {
-        if (counter == 0) return;
-        Step(-1);
-        leftButton?.SetActive(true);
-        confirmButton?.SetActive(false);
-        if (counter == 0) rightButton?.SetActive(false);
-    }
+    public void MoveRight() => Turn(-1);
 
-    private void Step(int by) => _move = Tutorial.StepPages(pages, circles, ref counter, by, basePosition, _move);
+    private void Turn(int by) =>
+        _move = Tutorial.TurnPage(by, pages, circles, ref counter, pageCount, basePosition, _move, leftButton, rightButton, confirmButton);
 
     /// <summary>The confirm: congratulates unless the player only read about the place, and marks it found.</summary>
     public void DestroyPanel()

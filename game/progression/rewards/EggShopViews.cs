@@ -84,8 +84,7 @@ public static class EggShopViews
 
     static GameObject Stretch(EngineWorld world, Transform parent, string name)
     {
-        var go = NewObject(world, name, parent, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent, name);
         return go;
     }
 

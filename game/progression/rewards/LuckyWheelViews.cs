@@ -117,8 +117,7 @@ public static class LuckyWheelViews
         var icon = iconGo.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var amount = AddLabel(world, go.Transform, "amount", 26, TextDark, bold: true);
-        amount.Direction = TextBaseDirection.Rtl;
+        var amount = Text(world, go.Transform, "amount", "", 26, TextDark, bold: true);
         amount.Wrap = false;
         amount.RectTransform.SizeDelta = new Vector2(170, 40);
         amount.RectTransform.AnchoredPosition = new Vector2(0, 122);

@@ -66,40 +66,23 @@ public static class RewardViews
     public static NewModal NewModal(DiContainer c, Rewards.UI.ModalData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "NewModal", 760);
-        var title = AddLabel(world, panel.Transform, "title", 36, TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
-        title.Text = Game.Progression.Rewards.NewModal.DefaultTitle;
-        var body = AddLabel(world, panel.Transform, "body", 26, TextDark);
-        body.Direction = TextBaseDirection.Rtl;
-        body.Text = Game.Progression.Rewards.NewModal.DefaultBody;
+        var (m, root, panel) = ModalView<NewModal>(c, "NewModal", 760);
+        var title = Text(world, panel.Transform, "title", Game.Progression.Rewards.NewModal.DefaultTitle, 36, TextDark, bold: true);
+        var body = Text(world, panel.Transform, "body", Game.Progression.Rewards.NewModal.DefaultBody, 26, TextDark);
 
         var row = NewObject(world, "rewards", panel.Transform, new Vector2(0, 120));
         row.AddComponent<LayoutElement>().PreferredHeight = 120;
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 28;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        Horizontal(row, 28, fillHeight: true);
         var (coin, coinAmount) = Marker(world, row.Transform, "coinReward", Hex("#FFC124"));
         var (gem, gemAmount) = Marker(world, row.Transform, "gemReward", Hex("#3CDBE1"));
         var (skin, skinText) = Marker(world, row.Transform, "skinReward", Hex("#9C27B0"));
         skinText.Text = Game.Progression.Rewards.NewModal.SkinText;
 
         var buttons = NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-        var b = buttons.AddComponent<HorizontalLayoutGroup>();
-        b.Spacing = 16;
-        b.ChildAlignment = TextAnchor.MiddleCenter;
-        b.ChildControlWidth = b.ChildControlHeight = true;
-        b.ChildForceExpandWidth = false;
-        b.ReverseArrangement = true;
+        Horizontal(buttons, 16, fillHeight: true);
         var register = AddButton(world, buttons.Transform, "register", new Vector2(280, 64), Green, White, 28, text: Game.Progression.Rewards.NewModal.RegisterText);
         var close = AddButton(world, buttons.Transform, "close", new Vector2(200, 64), Hex("#ECEFF1"), TextDark, 26, text: Game.Progression.Rewards.NewModal.CloseText);
 
-        var m = root.AddComponent<NewModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.selfRectTransform = panel;
         m.titleText = title;
         m.bodyText = body;

@@ -13,7 +13,7 @@ public static class RewardScreenViews
     public static ReceiveModal ReceiveModal(DiContainer c, Rewards.Data data, Game.Shop.Currencies currencies)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "RewardsReceivedModal", 760);
+        var (m, root, panel) = ModalView<ReceiveModal>(c, "RewardsReceivedModal", 760);
         Text(world, panel.Transform, "title", "تبریک!", 36, TextDark, bold: true);
         var body = Text(world, panel.Transform, "body", ReceiveModal_EmptyBody, 28, TextDark);
 
@@ -22,9 +22,6 @@ public static class RewardScreenViews
 
         var close = Plain(world, Row(world, panel.Transform, "buttons", 64), "close", "باشه", 260, Green, White);
 
-        var m = root.AddComponent<ReceiveModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.body = body;
         m.cosmeticsParent = cosmetics.GetComponent<RectTransform>();
         m.currencyParent = amounts.GetComponent<RectTransform>();
@@ -51,8 +48,7 @@ public static class RewardScreenViews
         img.RaycastTarget = false;
         var loading = NewObject(world, "loading", card.Transform, new Vector2(40, 40));
         loading.AddComponent<Image>().Sprite = Spinner.Value;
-        var name = AddLabel(world, go.Transform, "name", 22, TextDark, bold: true);
-        name.Direction = TextBaseDirection.Rtl;
+        var name = Text(world, go.Transform, "name", "", 22, TextDark, bold: true);
         name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 36));
         var item = go.AddComponent<ReceiveItem>();
         (item.img, item.nameText, item.loadingObject) = (img, name, loading);
@@ -67,12 +63,7 @@ public static class RewardScreenViews
         var world = c.Resolve<EngineWorld>();
         var go = Template(world, "TooltipItem", new Vector2(170, 64));
         // Read from the right: the plus sign joining it to the row before, the picture, the amount.
-        var h = go.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 6;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = false;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        h.ReverseArrangement = true;
+        Horizontal(go, 6, control: false);
         var plus = AddLabel(world, go.Transform, "plus", 34, Green, bold: true);
         plus.RectTransform.SizeDelta = new Vector2(28, 56);
         plus.Text = "+";
@@ -115,8 +106,7 @@ public static class RewardScreenViews
         var icon = iconGo.AddComponent<Image>();
         var amount = AddLabel(world, currencies.Transform, "amount", 26, TextDark, bold: true);
         amount.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 34));
-        var name = AddLabel(world, go.Transform, "name", 22, TextDark);
-        name.Direction = TextBaseDirection.Rtl;
+        var name = Text(world, go.Transform, "name", "", 22, TextDark);
         name.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 30));
         var tile = go.AddComponent<Rewards.UI.Item>();
         (tile.background, tile.currencyImage, tile.skinImage, tile.icon) = (background, currencyImage, skinImage, icon);

@@ -24,7 +24,7 @@ public static class WelcomePackageViews
     public static WelcomeModal WelcomeModal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "WelcomeModal", 860);
+        var (m, root, panel) = ModalView<WelcomeModal>(c, "WelcomeModal", 860);
         Text(world, panel.Transform, "title", ModalTitle, 38, TextDark, bold: true);
         Text(world, panel.Transform, "body", ModalBody, 28, TextDark);
         var items = Row(world, panel.Transform, "items", 190, spacing: 20);
@@ -35,9 +35,6 @@ public static class WelcomePackageViews
         var (gem, gemText) = CountTile(world, items, "gems", Icon(pack, AssetFinder.GemIcon) ?? Gem.Value);
         var claim = Plain(world, Row(world, panel.Transform, "buttons", 64), "claim", ClaimText, 300, Green, White);
 
-        var m = root.AddComponent<WelcomeModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.itemParent = items.GameObject;
         m.itemObjects = [cosmetic, sitting, coin, gem];
         (m.cosmeticItem, m.sittingTimeItem, m.coinItem, m.gemItem) = (cosmetic.GameObject, sitting.GameObject, coin.GameObject, gem.GameObject);
@@ -101,12 +98,8 @@ public static class WelcomePackageViews
         var go = TileFrame(world, parent, name);
         var picture = NewObject(world, "icon", go.Transform, new Vector2(92, 92));
         PlaceAt(picture, new Vector2(0.5f, 1), new Vector2(0, -20));
-        var image = picture.AddComponent<Image>();
-        image.Sprite = icon;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        var count = AddLabel(world, go.Transform, "count", 30, TextDark, bold: true);
-        count.Direction = TextBaseDirection.Rtl;
+        var image = Picture(picture, icon, color: null, fit: true);
+        var count = Text(world, go.Transform, "count", "", 30, TextDark, bold: true);
         count.Wrap = false;
         count.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(0, 44));
         return (go.GetComponent<RectTransform>()!, count);

@@ -63,17 +63,9 @@ public static class HudScreenViews
         var bar = Node(host.Transform, "Toolbar");
         bar.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ToolbarWidth, 0));
         bar.GameObject.AddComponent<Image>().Color = ToolbarColor;
-        var column = bar.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(6, 6, 14, 14);
-        column.Spacing = 6;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        UIViews.Column(bar.GameObject, 6, 6).Padding = new RectOffset(6, 6, 14, 14);
 
-        var cityLabel = UIViews.AddLabel(world, bar.Transform, "CityName", 17, UIViews.White, bold: true);
-        cityLabel.Direction = TextBaseDirection.Rtl;
+        var cityLabel = UIViews.Text(world, bar.Transform, "CityName", "", 17, UIViews.White, bold: true);
         cityLabel.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
         var city = cityLabel.GameObject.AddComponent<CityNameDisplayUI>();
         city.cityName = cityLabel;
@@ -93,13 +85,7 @@ public static class HudScreenViews
         // The top-left group in the HUD root, so it hides with the HUD too: the portrait in the corner and, under it, a row.
         var topLeft = Node(root.Transform, HudIds.TopLeft);
         topLeft.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -220), new Vector2(420, 96));
-        var topRow = topLeft.GameObject.AddComponent<HorizontalLayoutGroup>();
-        topRow.Spacing = 12;
-        topRow.ChildAlignment = TextAnchor.UpperLeft;
-        topRow.ChildControlWidth = false;
-        topRow.ChildControlHeight = false;
-        topRow.ChildForceExpandWidth = false;
-        topRow.ChildForceExpandHeight = false;
+        UIViews.Horizontal(topLeft.GameObject, 12, TextAnchor.UpperLeft, rightToLeft: false, control: false);
 
         return new Built(host, root, rightDown, rightUp, manager, city) { CenterDown = centerDown, TopLeft = topLeft };
     }
@@ -147,8 +133,7 @@ public static class HudScreenViews
         var icon = iconRt.GameObject.AddComponent<Image>();
         icon.Sprite = IconFor(type);
         icon.RaycastTarget = false;
-        var title = UIViews.AddLabel(world, go.Transform, "title", 17, UIViews.White);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = UIViews.Text(world, go.Transform, "title", "", 17, UIViews.White);
         title.Wrap = false;
         title.Text = titleText;
         title.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 28));
@@ -189,8 +174,7 @@ public static class HudScreenViews
         var rt = Node(parent, "Panel " + titleText);
         rt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PanelWidth, -32));
         UIViews.AddPanel(rt.GameObject, UIViews.White);
-        var header = UIViews.AddLabel(world, rt.Transform, "header", 26, UIViews.TextDark, bold: true);
-        header.Direction = TextBaseDirection.Rtl;
+        var header = UIViews.Text(world, rt.Transform, "header", "", 26, UIViews.TextDark, bold: true);
         header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-40, 44));
         header.Text = titleText;
         rt.Transform.LocalPosition = rt.Transform.LocalPosition with { X = PanelWidth };

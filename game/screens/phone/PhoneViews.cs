@@ -36,8 +36,7 @@ public static class PhoneViews
 
     private static Label Rtl(EngineWorld world, Transform parent, string name, float size, Color color, bool bold = false)
     {
-        var l = AddLabel(world, parent, name, size, color, bold);
-        l.Direction = TextBaseDirection.Rtl;
+        var l = Text(world, parent, name, "", size, color, bold: bold);
         l.Alignment = TextAlign.Right;
         l.Wrap = false;
         l.VerticalAlignment = VerticalAlign.Middle;
@@ -108,10 +107,7 @@ public static class PhoneViews
         ui.friendRequestsTutorialTarget = requests.GameObject;
         var badge = NewObject(world, "badge", requests.Transform, new Vector2(30, 30));
         Rect(badge).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(4, -4), new Vector2(30, 30));
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Sprite = Dot.Value;
-        badgeImage.Color = Red;
-        badgeImage.RaycastTarget = false;
+        var badgeImage = Picture(badge, Dot.Value, Red);
         ui.newFriendRequests = AddLabel(world, badge.Transform, "count", 17, White, bold: true);
         ui.newFriendRequests.RectTransform.StretchToParent();
         ui.newFriendRequests.VerticalAlignment = VerticalAlign.Middle;

@@ -158,8 +158,7 @@ public sealed class PlayerProfileHUD : Behaviour
         var avatar = picture.AddComponent<RawImage>();
         avatar.Color = new Color(1, 1, 1, 0);
         avatar.RaycastTarget = false;
-        var name = AddLabel(world, root.Transform, "displayName", 26, White, bold: true);
-        name.Direction = TextBaseDirection.Rtl;
+        var name = Text(world, root.Transform, "displayName", "", 26, White, bold: true);
         name.RichText = false;
         name.Wrap = false;
         name.Alignment = TextAlign.Right;

@@ -254,7 +254,7 @@ public static class StatusViews
     public static PlayerProfileStatusSelector Selector(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "PlayerProfileStatusSelector", 720);
+        var (selector, root, panel) = ModalView<PlayerProfileStatusSelector>(c, "PlayerProfileStatusSelector", 720);
         var title = Text(world, panel.Transform, "title", Title, 32, TextDark, bold: true);
         title.Alignment = TextAlign.Center;
         var none = Card(world, panel.Transform, "notHaveStatusCard");
@@ -264,9 +264,6 @@ public static class StatusViews
         var row = Row(world, panel.Transform, "buttons", 64);
         var confirm = Plain(world, row, "confirmButton", ConfirmText, 240, Green, White);
         var back = Plain(world, row, "backButton", BackText, 240, CardColor, TextDark);
-        var selector = root.AddComponent<PlayerProfileStatusSelector>();
-        selector.backDrop = backdrop;
-        selector.modal = panel;
         selector.overlap = true;
         selector.notHaveStatusCard = none;
         selector.cardsParent = cards.Transform;

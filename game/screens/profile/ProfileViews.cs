@@ -96,6 +96,16 @@ public static class ProfileViews
         return label;
     }
 
+    /// <summary>A line of the info column: its muted label, then its value in bold, both from the right.</summary>
+    static (GameObject Row, Label Value) InfoRow(EngineWorld world, Transform parent, string name, string labelName, string label, string valueName,
+        string value = "")
+    {
+        var row = Row(world, parent, name, 40, spacing: 10);
+        row.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
+        Line(world, row, labelName, label, 26, Muted);
+        return (row.GameObject, Line(world, row, valueName, value, 26, TextDark, bold: true));
+    }
+
     /// <summary>
     /// The buy-this-skin button at the foot of the character, with its glow behind it; hidden until a shown profile
     /// offers a skin the viewer can buy.
@@ -131,12 +141,9 @@ public static class ProfileViews
     public static Selector Selector(DiContainer c, string userId, OpenPanelOption option, ProfileOpenSource source)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ProfileModal", 1040);
+        var (selector, root, panel) = ModalView<Selector>(c, "ProfileModal", 1040);
         var frame = panel.GameObject.GetComponent<Image>()!;
-        var selector = root.AddComponent<Selector>();
         selector.Setup(userId, option, source);
-        selector.backDrop = backdrop;
-        selector.modal = panel;
 
         var border = NewObject(world, "vipBorder", panel.Transform, Vector2.Zero);
         border.AddComponent<LayoutElement>().IgnoreLayout = true;
@@ -186,8 +193,7 @@ public static class ProfileViews
         var characterBg = characterArea.AddComponent<Image>();
         characterBg.Sprite = Round.Value;
         characterBg.Color = White;
-        var pattern = NewObject(world, "bgPattern", characterArea.Transform, Vector2.Zero);
-        pattern.GetComponent<RectTransform>()!.StretchToParent();
+        var pattern = Stretched(world, characterArea.Transform, "bgPattern");
         var patternImage = pattern.AddComponent<Image>();
         patternImage.Color = new Color(1, 1, 1, 0.25f);
         patternImage.RaycastTarget = false;
@@ -226,9 +232,7 @@ public static class ProfileViews
         var badge = NewObject(world, "vipBadge", nameRow, new Vector2(150, 44));
         Sized(badge, 150, 44);
         var badgeImage = AddPanel(badge, White);
-        var badgeText = AddLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
-        badgeText.RectTransform.StretchToParent();
-        badgeText.VerticalAlignment = VerticalAlign.Middle;
+        var badgeText = CentredLabel(world, badge.Transform, "vipBadgeText", 24, TextDark, bold: true);
         badgeText.Direction = TextBaseDirection.Rtl;
         badge.SetActive(false);
         view.vipBadge = badgeImage;
@@ -246,22 +250,12 @@ public static class ProfileViews
         var user = Right(Line(world, info.Transform, "usernameText", "", 26, Muted));
         user.Direction = TextBaseDirection.Auto;
         view.usernameText = user;
-        var joinRow = Row(world, info.Transform, "createdAtRow", 40, spacing: 10);
-        joinRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
-        Line(world, joinRow, "joinLabel", JoinLabel, 26, Muted);
-        view.createdAtText = Line(world, joinRow, "createdAtText", "", 26, TextDark, bold: true);
-        view.createdAtRow = joinRow.GameObject;
-        var expiryRow = Row(world, info.Transform, "subscriptionExpireDateRow", 40, spacing: 10);
-        expiryRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
-        Line(world, expiryRow, "expiryLabel", ExpiryLabel, 26, Muted);
-        view.subscriptionExpireDateText = Line(world, expiryRow, "subscriptionExpireDateText", "", 26, TextDark, bold: true);
-        expiryRow.GameObject.SetActive(false);
-        view.subscriptionExpireDateRow = expiryRow.GameObject;
-        var pointsRow = Row(world, info.Transform, "achievementPointRow", 40, spacing: 10);
-        pointsRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
-        Line(world, pointsRow, "pointsLabel", PointsLabel, 26, Muted);
-        view.achievementPointText = Line(world, pointsRow, "achievementPointText", "0", 26, TextDark, bold: true);
-        view.achievementPointRow = pointsRow.GameObject;
+        (view.createdAtRow, view.createdAtText) = InfoRow(world, info.Transform, "createdAtRow", "joinLabel", JoinLabel, "createdAtText");
+        var (expiryRow, expiry) = InfoRow(world, info.Transform, "subscriptionExpireDateRow", "expiryLabel", ExpiryLabel, "subscriptionExpireDateText");
+        expiryRow.SetActive(false);
+        (view.subscriptionExpireDateRow, view.subscriptionExpireDateText) = (expiryRow, expiry);
+        (view.achievementPointRow, view.achievementPointText) =
+            InfoRow(world, info.Transform, "achievementPointRow", "pointsLabel", PointsLabel, "achievementPointText", "0");
         var statusRow = Row(world, info.Transform, "statusLine", 44, spacing: 10);
         statusRow.GameObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleRight;
         var statusText = Line(world, statusRow, "statusText", "", 26, TextDark);

@@ -170,7 +170,7 @@ public static class ReportProfileViews
     public static ReportProfilePanel Panel(DiContainer c, IUserCommon user)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ReportProfilePanel", 720);
+        var (m, root, panel) = ModalView<ReportProfilePanel>(c, "ReportProfilePanel", 720);
         var title = Text(world, panel.Transform, "title", Title, 32, TextDark, bold: true);
         title.Alignment = TextAlign.Center;
         var question = Text(world, panel.Transform, "question", Question, 26, TextDark);
@@ -180,14 +180,11 @@ public static class ReportProfileViews
         FitHeight(reasons);
         var group = reasons.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
-        var m = root.AddComponent<ReportProfilePanel>();
         foreach (var (name, text, type) in new[] { ("nameToggle", NameReason, ReportType.NAME), ("voiceToggle", VoiceReason, ReportType.VOICE), ("bioToggle", BioReason, ReportType.BIO) })
             Reason(world, reasons.Transform, name, text, type, group, m);
         var row = Row(world, panel.Transform, "buttons", 64);
         var report = Plain(world, row, "reportButton", ReportText, 240, Red, White);
         var cancel = Plain(world, row, "cancelButton", CancelText, 240, Hex("#ECEFF1"), TextDark);
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.toggleGroup = group;
         m.reportButton = report;

@@ -39,15 +39,11 @@ public static class GeneralPromotion
         var badge = UIViews.NewObject(world, "badge", button.Transform, new Vector2(110, 30));
         badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 44);
         UIViews.AddPanel(badge, UIViews.Hex("#E53935"));
-        var badgeLabel = UIViews.AddLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
-        badgeLabel.RectTransform.StretchToParent();
-        badgeLabel.VerticalAlignment = VerticalAlign.Middle;
+        var badgeLabel = UIViews.CentredLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
         var timer = UIViews.NewObject(world, "timer", button.Transform, new Vector2(110, 30));
         timer.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -52);
         UIViews.AddPanel(timer, UIViews.Hex("#263238"));
-        var timerLabel = UIViews.AddLabel(world, timer.Transform, "text", 18, UIViews.White);
-        timerLabel.RectTransform.StretchToParent();
-        timerLabel.VerticalAlignment = VerticalAlign.Middle;
+        var timerLabel = UIViews.CentredLabel(world, timer.Transform, "text", 18, UIViews.White);
         var hud = button.GameObject.AddComponent<GeneralPromotionHUD>();
         hud.badge = badge;
         hud.badgeText = badgeLabel.GameObject;

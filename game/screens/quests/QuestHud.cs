@@ -33,9 +33,7 @@ public sealed class QuestHud(DiContainer container) : IInitializable
         var badge = UIViews.NewObject(world, "badge", go.Transform, new Vector2(32, 32));
         UIViews.PlaceAt(badge, new Vector2(1, 1), new Vector2(-10, -10));
         UIViews.AddPanel(badge, UIViews.Red);
-        var count = UIViews.AddLabel(world, badge.Transform, "count", 20, UIViews.White, bold: true);
-        count.RectTransform.StretchToParent();
-        count.VerticalAlignment = VerticalAlign.Middle;
+        var count = UIViews.CentredLabel(world, badge.Transform, "count", 20, UIViews.White, bold: true);
         var view = go.AddComponent<Quest.ButtonView>();
         (view.badge, view.badgeCounter) = (badge, count);
         Banner(world, view);
@@ -58,8 +56,7 @@ public sealed class QuestHud(DiContainer container) : IInitializable
         var iconImage = icon.AddComponent<Image>();
         iconImage.PreserveAspect = true;
         iconImage.RaycastTarget = false;
-        var text = UIViews.AddLabel(world, banner.Transform, "text", 22, UIViews.TextDark, bold: true);
-        text.Direction = TextBaseDirection.Rtl;
+        var text = UIViews.Text(world, banner.Transform, "text", "", 22, UIViews.TextDark, bold: true);
         text.VerticalAlignment = VerticalAlign.Middle;
         UIViews.PlaceAt(text.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-30, 0)).SizeDelta = new Vector2(BannerWidth - 84, 64);
         var animator = banner.AddComponent<Animator>();

@@ -46,10 +46,7 @@ public static class SettingsViews
         var go = NewObject(world, name, parent, new Vector2(size, size));
         var le = go.AddComponent<LayoutElement>();
         le.PreferredWidth = le.PreferredHeight = size;
-        var image = go.AddComponent<Image>();
-        image.Sprite = Round.Value;
-        image.Color = color;
-        image.RaycastTarget = false;
+        var image = Picture(go, Round.Value, color);
         return go;
     }
 
@@ -133,7 +130,7 @@ public static class SettingsViews
     public static RenamePanel Rename(DiContainer c)
     {
         var world = World(c);
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "RenamePanel", 760);
+        var (m, root, panel) = ModalView<RenamePanel>(c, "RenamePanel", 760);
         var close = Header(world, panel.Transform, RenameTitle);
         var field = Field(world, panel.Transform, "inputField", RenamePlaceholder, ContentType.Standard, NameLimit);
         field.TextComponent!.Direction = TextBaseDirection.Auto;
@@ -152,14 +149,7 @@ public static class SettingsViews
         var confirm = AddClickingButton(world, buttonRow, "confirm", new Vector2(380, 76), Green, White, 30);
         var label = confirm.GetComponentInChildren<Label>(true)!;
         label.Text = RenameConfirm;
-        var busy = AddLabel(world, confirm.Transform, "animation", 40, White, bold: true);
-        busy.RectTransform.StretchToParent();
-        busy.VerticalAlignment = VerticalAlign.Middle;
-        busy.Text = "• • •";
-        busy.GameObject.SetActive(false);
-        var m = root.AddComponent<RenamePanel>();
-        m.backDrop = backdrop;
-        m.modal = panel;
+        var busy = BusyDots(world, confirm);
         m.inputField = field;
         m.limitText = limit.GameObject;
         m.cantSelectText = cant.GameObject;
@@ -177,7 +167,7 @@ public static class SettingsViews
     public static ConfirmModal Confirm(DiContainer c, ConfirmModal.ConfirmModalData data)
     {
         var world = World(c);
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ConfirmModal", 680);
+        var (m, root, panel) = ModalView<ConfirmModal>(c, "ConfirmModal", 680);
         Text(world, panel.Transform, "title", ConfirmTitle, 32, TextDark, bold: true);
         var description = Text(world, panel.Transform, "description", "", 28, TextDark);
         var costRow = Row(world, panel.Transform, "cost", 48, spacing: 10);
@@ -188,9 +178,6 @@ public static class SettingsViews
         coin.SetActive(false);
         gem.SetActive(false);
         var row = Row(world, panel.Transform, "buttons", 64);
-        var m = root.AddComponent<ConfirmModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.data = data;
         m.descriptionText = description;
@@ -207,14 +194,11 @@ public static class SettingsViews
     public static Sounds.ModalView Sound(DiContainer c)
     {
         var world = World(c);
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "SoundSettings", 720);
+        var (m, root, panel) = ModalView<Sounds.ModalView>(c, "SoundSettings", 720);
         var close = Header(world, panel.Transform, SoundText);
         var content = NewObject(world, "content", panel.Transform, Vector2.Zero);
         Column(content, 0, 18);
         FitHeight(content);
-        var m = root.AddComponent<Sounds.ModalView>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.closeButton = close;
         m.contentParent = content.GetComponent<RectTransform>();
         m.musicVolumeSlider = Volume(world, content.Transform, "music", MusicText);
@@ -246,11 +230,8 @@ public static class SettingsViews
     public static ChangeCharacterPanel ChangeCharacter(DiContainer c, Action<ChangeCharacterPanel, RectTransform>? content)
     {
         var world = World(c);
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "ChangeCharacterPanel", 980);
+        var (m, root, panel) = ModalView<ChangeCharacterPanel>(c, "ChangeCharacterPanel", 980);
         var close = Header(world, panel.Transform, CharacterText);
-        var m = root.AddComponent<ChangeCharacterPanel>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.closeButton = close;
         content?.Invoke(m, panel);
         return Finish(c, root, m);

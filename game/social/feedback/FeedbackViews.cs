@@ -280,7 +280,7 @@ public static class FeedbackTemplates
     public static GeneralFeedbackModal Form(DiContainer c, GeneralFeedbackVM vm)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "FeedbackModal", 900);
+        var (m, root, panel) = UIViews.ModalView<GeneralFeedbackModal>(c, "FeedbackModal", 900);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true);
         title.GameObject.AddComponent<LayoutElement>().MinHeight = 50;
 
@@ -290,12 +290,7 @@ public static class FeedbackTemplates
         var slider = sliderGo.AddComponent<CustomScoreSlider>();
         var row = UIViews.NewObject(world, "slots", sliderGo.Transform, new Vector2(620, 96));
         row.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 24);
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 22;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
+        UIViews.Horizontal(row, 22, rightToLeft: false, fillHeight: true);
         for (var score = 5; score >= 1; score--)
         {
             var slotGo = UIViews.NewObject(world, "slot" + score, row.Transform, new Vector2(96, 96));
@@ -304,21 +299,13 @@ public static class FeedbackTemplates
             var img = slotGo.AddComponent<Image>();
             img.Sprite = Empty.Value;
             img.Type = ImageType.Sliced;
-            var n = UIViews.AddLabel(world, slotGo.Transform, "n", 36, UIViews.TextDark, bold: true);
-            n.RectTransform.StretchToParent();
-            n.VerticalAlignment = VerticalAlign.Middle;
-            n.Text = score.ToString(CultureInfo.InvariantCulture);
+            var n = UIViews.CentredLabel(world, slotGo.Transform, "n", 36, UIViews.TextDark, bold: true, text: score.ToString(CultureInfo.InvariantCulture));
             slider.slots.Add(img);
         }
         var selected = UIViews.NewObject(world, "selected", row.Transform, new Vector2(0, 96));
         UIViews.AddPanel(selected, new Color(1f, 0.93f, 0.7f, 1));
-        var sh = selected.AddComponent<HorizontalLayoutGroup>();
-        sh.Spacing = 22;
+        var sh = UIViews.Horizontal(selected, 22, rightToLeft: false, fillHeight: true);
         sh.Padding = new RectOffset(8, 8, 0, 0);
-        sh.ChildAlignment = TextAnchor.MiddleCenter;
-        sh.ChildForceExpandWidth = false;
-        sh.ChildControlWidth = true;
-        sh.ChildControlHeight = true;
         slider.slotRow = row.GetComponent<RectTransform>();
         slider.selectedContainer = selected.GetComponent<RectTransform>();
         var scoreLabel = UIViews.AddLabel(world, sliderGo.Transform, "label", 26, UIViews.Blue, bold: true, height: 40);
@@ -330,28 +317,17 @@ public static class FeedbackTemplates
         slider.emptySprite = Empty.Value;
 
         var options = UIViews.NewObject(world, "options", panel.Transform, new Vector2(0, 0));
-        var grid = options.AddComponent<VerticalLayoutGroup>();
-        grid.Spacing = 10;
-        grid.ChildControlWidth = true;
-        grid.ChildControlHeight = true;
-        grid.ChildForceExpandHeight = false;
+        UIViews.Column(options, 0, 10);
         UIViews.FitHeight(options);
 
         var comment = UIViews.AddButton(world, panel.Transform, "comment", new Vector2(0, 60), new Color(0.93f, 0.94f, 0.96f, 1), UIViews.Blue, 26);
         var buttons = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 68));
-        var bh = buttons.AddComponent<HorizontalLayoutGroup>();
-        bh.Spacing = 14;
-        bh.ChildAlignment = TextAnchor.MiddleCenter;
-        bh.ChildForceExpandWidth = false;
-        bh.ReverseArrangement = true;
+        var bh = UIViews.Horizontal(buttons, 14, fillHeight: true);
         var submit = Button(world, buttons.Transform, "submit", "ارسال", 240, UIViews.Blue, UIViews.White);
         var dontShow = Button(world, buttons.Transform, "dont_show", "دیگه نشون نده", 260, new Color(0.93f, 0.94f, 0.96f, 1), UIViews.TextDark);
         var cancel = Button(world, buttons.Transform, "cancel", "بستن", 180, new Color(0.93f, 0.94f, 0.96f, 1), UIViews.TextDark);
 
-        var m = root.AddComponent<GeneralFeedbackModal>();
         m.vm = vm;
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.layoutRoot = panel;
         m.title = title;
         m.slider = slider;
@@ -378,9 +354,7 @@ public static class FeedbackTemplates
         var bg = UIViews.AddPanel(go, new Color(0.93f, 0.94f, 0.96f, 1));
         var button = go.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var label = UIViews.AddLabel(world, go.Transform, "text", 26, UIViews.TextDark);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = UIViews.CentredLabel(world, go.Transform, "text", 26, UIViews.TextDark);
         var t = go.AddComponent<FeedbackOptionToggle>();
         t.graphic = bg;
         t.text = label;
@@ -391,7 +365,7 @@ public static class FeedbackTemplates
     public static CommentModal Comment(DiContainer c, string previous, Action<string> onSubmit)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "CommentModal", 820);
+        var (m, root, panel) = UIViews.ModalView<CommentModal>(c, "CommentModal", 820);
         var go = UIViews.NewObject(world, "input", panel.Transform, new Vector2(0, 160));
         go.AddComponent<LayoutElement>().PreferredHeight = 160;
         var background = UIViews.AddPanel(go, new Color(0.96f, 0.97f, 0.98f, 1));
@@ -413,16 +387,9 @@ public static class FeedbackTemplates
         var counter = UIViews.AddLabel(world, panel.Transform, "counter", 22, new Color(0.45f, 0.48f, 0.52f, 1), height: 30);
         counter.Alignment = TextAlign.Left;
         var buttons = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 68));
-        var bh = buttons.AddComponent<HorizontalLayoutGroup>();
-        bh.Spacing = 14;
-        bh.ChildAlignment = TextAnchor.MiddleCenter;
-        bh.ChildForceExpandWidth = false;
-        bh.ReverseArrangement = true;
+        UIViews.Horizontal(buttons, 14, fillHeight: true);
         var submit = Button(world, buttons.Transform, "submit", "ثبت", 240, UIViews.Blue, UIViews.White);
         var cancel = Button(world, buttons.Transform, "cancel", "انصراف", 200, new Color(0.93f, 0.94f, 0.96f, 1), UIViews.TextDark);
-        var m = root.AddComponent<CommentModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.overlap = true;
         m.previous = previous;
         m.onSubmit = onSubmit;

@@ -135,23 +135,16 @@ public sealed class SendNotificationInfoModal : Game.UI.Modal
     public static SendNotificationInfoModal Template(DiContainer c, Action? callToAction)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "SendNotificationInfoModal", 720);
+        var (m, root, panel) = UIViews.ModalView<SendNotificationInfoModal>(c, "SendNotificationInfoModal", 720);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true, height: 56);
         title.Text = "پیام به دوستت";
         var text = UIViews.AddLabel(world, panel.Transform, "text", 28, UIViews.TextDark);
         text.GameObject.AddComponent<LayoutElement>();
         var row = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        UIViews.Horizontal(row, 16, fillHeight: true);
         var send = UIViews.AddButton(world, row.Transform, "send", new Vector2(260, 64), UIViews.Blue, UIViews.White, text: "ارسال پیام");
         var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.White, UIViews.TextDark, text: "بستن");
         var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 64), UIViews.White, UIViews.TextDark, text: "متوجه شدم");
-        var m = root.AddComponent<SendNotificationInfoModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.modalFrame = panel;
         m.callToAction = callToAction;
         m.notificationText = text;

@@ -132,8 +132,7 @@ public static class Templates
             var toggle = go.AddComponent<Toggle>();
             toggle.TargetGraphic = bg;
             toggle.Group = group;
-            var mark = NewObject(world, "selected", go.Transform, Vector2.Zero);
-            mark.GetComponent<RectTransform>()!.StretchToParent();
+            var mark = Stretched(world, go.Transform, "selected");
             mark.GetComponent<RectTransform>()!.SizeDelta = new Vector2(-12, -12);
             var markImage = AddPanel(mark, Hex("#FFE082"));
             markImage.RaycastTarget = false;
@@ -171,30 +170,21 @@ public static class Templates
         return Finish(c, root, page);
     }
 
-    static (GameObject Root, RectTransform Panel, Label Title) Frame(DiContainer c, string name, float width, string title)
+    /// <summary>A modal <typeparamref name="T"/> over the others, titled <paramref name="title"/>.</summary>
+    static (T Modal, GameObject Root, RectTransform Panel) Frame<T>(DiContainer c, string name, float width, string title) where T : Game.UI.Modal
     {
-        var (root, backdrop, panel, _, _) = ModalFrame(c, name, width);
-        var t = AddLabel(W(c), panel.Transform, "title", 32, TextDark, bold: true, height: 50);
-        t.Text = title;
-        _ = backdrop;
-        return (root, panel, t);
-    }
-
-    static void Wire(Game.UI.Modal m, GameObject root, RectTransform panel)
-    {
-        m.backDrop = root.GetComponent<Image>();
-        m.modal = panel;
+        var (m, root, panel) = ModalView<T>(c, name, width);
         m.overlap = true;
+        AddLabel(W(c), panel.Transform, "title", 32, TextDark, bold: true, height: 50).Text = title;
+        return (m, root, panel);
     }
 
     public static UI.InfoModal Info(DiContainer c, int minimum)
     {
-        var (root, panel, _) = Frame(c, "GiftInfoModal", 640, PageTitle);
+        var (m, root, panel) = Frame<UI.InfoModal>(c, "GiftInfoModal", 640, PageTitle);
         var text = AddLabel(W(c), panel.Transform, "text", 26, TextDark);
         text.Text = UI.InfoModal.TemplateText;
         var close = Btn(W(c), panel.Transform, "close", "متوجه شدم", Blue, White);
-        var m = root.AddComponent<UI.InfoModal>();
-        Wire(m, root, panel);
         m.text = text;
         m.minimum = minimum;
         close.OnClick.AddListener(m.Destroy);
@@ -204,7 +194,7 @@ public static class Templates
     public static UI.CustomizeModal Customize(DiContainer c, int fund)
     {
         var world = W(c);
-        var (root, panel, _) = Frame(c, "GiftCustomizeModal", 640, CustomizeText);
+        var (m, root, panel) = Frame<UI.CustomizeModal>(c, "GiftCustomizeModal", 640, CustomizeText);
         var preview = NewObject(world, "preview", panel.Transform, new Vector2(100, 100));
         preview.AddComponent<LayoutElement>().PreferredHeight = 100;
         var previewImage = AddPanel(preview, GiftColors[0]);
@@ -216,15 +206,11 @@ public static class Templates
         var field = fieldGo.AddComponent<InputField>();
         field.TargetGraphic = fieldBg;
         field.ContentType = ContentType.IntegerNumber;
-        var text = AddLabel(world, fieldGo.Transform, "text", 30, TextDark);
-        text.RectTransform.StretchToParent();
-        text.VerticalAlignment = VerticalAlign.Middle;
+        var text = CentredLabel(world, fieldGo.Transform, "text", 30, TextDark);
         text.Direction = TextBaseDirection.Ltr;
         field.TextComponent = text;
         var plus = Btn(world, steps.Transform, "plus", "+10", White, TextDark, 90);
         var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
-        var m = root.AddComponent<UI.CustomizeModal>();
-        Wire(m, root, panel);
         m.input = field;
         m.preview = previewImage;
         m.previewColors = [.. GiftColors];
@@ -239,7 +225,7 @@ public static class Templates
     public static UI.FriendListModal FriendList(DiContainer c, Manager.SendGiftData data)
     {
         var world = W(c);
-        var (root, panel, _) = Frame(c, "GiftFriendListModal", 700, FriendsTitle);
+        var (m, root, panel) = Frame<UI.FriendListModal>(c, "GiftFriendListModal", 700, FriendsTitle);
         var contents = NewObject(world, "contents", panel.Transform, Vector2.Zero);
         Column(contents, 0, 8);
         FitHeight(contents);
@@ -249,8 +235,6 @@ public static class Templates
         var loading = AddLabel(world, panel.Transform, "loading", 26, TextDark, height: 60);
         loading.Text = "در حال بارگذاری...";
         var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
-        var m = root.AddComponent<UI.FriendListModal>();
-        Wire(m, root, panel);
         m.itemsParent = contents.GetComponent<RectTransform>();
         m.contents = contents;
         m.noFriends = none.GameObject;
@@ -270,8 +254,7 @@ public static class Templates
         var bg = AddPanel(root, Hex("#F3F5F8"));
         var toggle = root.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;
-        var mark = NewObject(world, "selected", root.Transform, Vector2.Zero);
-        mark.GetComponent<RectTransform>()!.StretchToParent();
+        var mark = Stretched(world, root.Transform, "selected");
         var markImage = AddPanel(mark, Hex("#FFF3C4"));
         markImage.RaycastTarget = false;
         toggle.Graphic = markImage;
@@ -313,7 +296,7 @@ public static class Templates
     public static UI.GiftMessageModal Messages(DiContainer c, Manager.SendGiftData data)
     {
         var world = W(c);
-        var (root, panel, _) = Frame(c, "GiftMessageModal", 700, MessagesTitle);
+        var (m, root, panel) = Frame<UI.GiftMessageModal>(c, "GiftMessageModal", 700, MessagesTitle);
         var group = panel.GameObject.AddComponent<ToggleGroup>();
         var def = NewObject(world, "default", panel.Transform, Vector2.Zero);
         Column(def, 0, 8);
@@ -322,8 +305,6 @@ public static class Templates
         Column(content, 0, 8);
         FitHeight(content);
         var (submit, close) = ActionAndClose(world, panel.Transform, CancelText, ContinueText);
-        var m = root.AddComponent<UI.GiftMessageModal>();
-        Wire(m, root, panel);
         m.toggleGroup = group;
         m.defaultParent = def.GetComponent<RectTransform>();
         m.contentParent = content.GetComponent<RectTransform>();
@@ -337,9 +318,7 @@ public static class Templates
     {
         var world = W(c);
         var (root, toggle) = SelectableRow(world, "GiftMessage", 64);
-        var text = AddLabel(world, root.Transform, "text", 24, TextDark);
-        text.RectTransform.StretchToParent();
-        text.VerticalAlignment = VerticalAlign.Middle;
+        var text = CentredLabel(world, root.Transform, "text", 24, TextDark);
         var item = root.AddComponent<UI.GiftMessageItem>();
         item.toggle = toggle;
         item.text = text;
@@ -351,12 +330,10 @@ public static class Templates
     public static UI.ConfirmationModal Confirmation(DiContainer c, Manager.SendGiftData data)
     {
         var world = W(c);
-        var (root, panel, _) = Frame(c, "GiftConfirmationModal", 600, ConfirmTitle);
+        var (m, root, panel) = Frame<UI.ConfirmationModal>(c, "GiftConfirmationModal", 600, ConfirmTitle);
         var amount = AddLabel(world, panel.Transform, "amount", 48, Blue, bold: true, height: 70);
         amount.Direction = TextBaseDirection.Ltr;
         var (submit, cancel) = ActionAndClose(world, panel.Transform, CancelText, SendText);
-        var m = root.AddComponent<UI.ConfirmationModal>();
-        Wire(m, root, panel);
         m.amountText = amount;
         m.submitButton = submit;
         m.cancelButton = cancel;
@@ -367,7 +344,7 @@ public static class Templates
     public static UI.ReceiveModal Receive(DiContainer c, GiftListener.ModalContentData content)
     {
         var world = W(c);
-        var (root, panel, _) = Frame(c, "GiftReceiveModal", 680, ReceiveTitle);
+        var (m, root, panel) = Frame<UI.ReceiveModal>(c, "GiftReceiveModal", 680, ReceiveTitle);
         var row = Row(world, panel.Transform, "gift", 150, 30);
         var giverGo = NewObject(world, "giver", row.Transform, new Vector2(110, 140));
         Sized(giverGo, 110, 140);
@@ -375,21 +352,15 @@ public static class Templates
         var giftGo = NewObject(world, "picture", row.Transform, new Vector2(120, 120));
         Sized(giftGo, 120, 120);
         var gift = AddPanel(giftGo, GiftColors[0]);
-        var quantity = AddLabel(world, gift.Transform, "quantity", 40, TextDark, bold: true);
-        quantity.RectTransform.StretchToParent();
-        quantity.VerticalAlignment = VerticalAlign.Middle;
+        var quantity = CentredLabel(world, gift.Transform, "quantity", 40, TextDark, bold: true);
         quantity.Direction = TextBaseDirection.Ltr;
         var text = AddLabel(world, panel.Transform, "content", 26, TextDark);
         text.GameObject.AddComponent<LayoutElement>().MinHeight = 70;
         var box = NewObject(world, "message", panel.Transform, new Vector2(0, 80));
         box.AddComponent<LayoutElement>().PreferredHeight = 80;
         AddPanel(box, Hex("#FFF3C4"));
-        var message = AddLabel(world, box.Transform, "text", 26, TextDark);
-        message.RectTransform.StretchToParent();
-        message.VerticalAlignment = VerticalAlign.Middle;
+        var message = CentredLabel(world, box.Transform, "text", 26, TextDark);
         var submit = Btn(world, panel.Transform, "submit", ThanksText, Blue, White);
-        var m = root.AddComponent<UI.ReceiveModal>();
-        Wire(m, root, panel);
         m.quantityText = quantity;
         m.contentText = text;
         m.messageText = message;

@@ -145,12 +145,10 @@ public static class Templates
         var size = new Vector2(400, 290);
         var root = UIViews.NewObject(world, name, parent, size);
         UIViews.Sized(root, size.X, size.Y);
-        var shadowGo = UIViews.NewObject(world, "shadow", root.Transform, Vector2.Zero);
-        shadowGo.GetComponent<RectTransform>()!.StretchToParent();
+        var shadowGo = UIViews.Stretched(world, root.Transform, "shadow");
         shadowGo.GetComponent<RectTransform>()!.SizeDelta = new Vector2(14, 14);
         var shadow = UIViews.AddPanel(shadowGo, new Color(0, 0, 0, 0));
-        var backgroundGo = UIViews.NewObject(world, "background", root.Transform, Vector2.Zero);
-        backgroundGo.GetComponent<RectTransform>()!.StretchToParent();
+        var backgroundGo = UIViews.Stretched(world, root.Transform, "background");
         var background = UIViews.AddPanel(backgroundGo, new Color(0.93f, 0.94f, 0.96f, 1));
         var button = root.AddComponent<Button>();
         button.TargetGraphic = background;

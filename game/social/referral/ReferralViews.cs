@@ -14,7 +14,7 @@ public static class ReferralViews
     public static SubmitModal SubmitModal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "SubmitModal", 760);
+        var (m, root, panel) = ModalView<SubmitModal>(c, "SubmitModal", 760);
         var header = Row(world, panel.Transform, "header", 60);
         var close = Plain(world, header, "close", CloseText, 60, Hex("#ECEFF1"), TextDark);
         Text(world, header, "title", SubmitTitle, 34, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
@@ -33,9 +33,6 @@ public static class ReferralViews
         error.GameObject.AddComponent<LayoutElement>().MinHeight = 34;
         error.GameObject.SetActive(false);
         var (submit, label, loading) = Submit(world, panel.Transform, SubmitText, Green);
-        var m = root.AddComponent<SubmitModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.inputField = field;
         m.pasteButton = paste;
         m.closeButton = close;

@@ -56,51 +56,32 @@ public class ReportData
 
     public ReportSource source;
 
+    public ReportData() { }
+
+    protected ReportData(string? userName, string? content, ReportType type, ReportSource source) =>
+        (reportedUsername, this.content, reportType, this.source) = (userName, content, type, source);
+
     public virtual bool Validate() => true;
 }
 
 public sealed class ReportName : ReportData
 {
-    public ReportName(string? userName, string? displayName, ReportSource source)
-    {
-        reportedUsername = userName;
-        content = displayName;
-        reportType = ReportType.NAME;
-        this.source = source;
-    }
+    public ReportName(string? userName, string? displayName, ReportSource source) : base(userName, displayName, ReportType.NAME, source) { }
 }
 
 public sealed class ReportVoice : ReportData
 {
-    public ReportVoice(string? userName, ReportSource source)
-    {
-        reportedUsername = userName;
-        content = null;
-        reportType = ReportType.VOICE;
-        this.source = source;
-    }
+    public ReportVoice(string? userName, ReportSource source) : base(userName, null, ReportType.VOICE, source) { }
 }
 
 public sealed class ReportChatMessage : ReportData
 {
-    public ReportChatMessage(string? userName, string? message, ReportSource source)
-    {
-        reportedUsername = userName;
-        content = message;
-        reportType = ReportType.CHAT;
-        this.source = source;
-    }
+    public ReportChatMessage(string? userName, string? message, ReportSource source) : base(userName, message, ReportType.CHAT, source) { }
 }
 
 public sealed class ReportBio : ReportData
 {
-    public ReportBio(string? userName, string? bio, ReportSource source)
-    {
-        reportedUsername = userName;
-        content = bio;
-        reportType = ReportType.BIO;
-        this.source = source;
-    }
+    public ReportBio(string? userName, string? bio, ReportSource source) : base(userName, bio, ReportType.BIO, source) { }
 }
 
 /// <summary>Player reports: the service that posts them and the confirmation modal most screens report through.</summary>

@@ -10,28 +10,17 @@ public static class ReportViews
     public static Report.Modal Modal(DiContainer c, ReportData data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "ReportModal", 720);
-        var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var (m, root, panel) = UIViews.ModalView<Report.Modal>(c, "ReportModal", 720);
+        var title = UIViews.Text(world, panel.Transform, "title", "", 32, UIViews.TextDark, bold: true);
         title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
-        var message = UIViews.AddLabel(world, panel.Transform, "message", 26, UIViews.TextDark);
-        message.Direction = TextBaseDirection.Rtl;
+        var message = UIViews.Text(world, panel.Transform, "message", "", 26, UIViews.TextDark);
         message.GameObject.AddComponent<LayoutElement>().PreferredHeight = 96;
         var row = UIViews.NewObject(world, "buttons", panel.Transform, new Vector2(0, 64));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 16;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = true;
-        h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ReverseArrangement = true;
+        UIViews.Horizontal(row, 16, fillHeight: true);
         var confirm = UIViews.AddButton(world, row.Transform, "confirm", new Vector2(260, 64), UIViews.Red, UIViews.White);
         confirm.GetComponentInChildren<Platform.UI.Graphics.Label>(true)!.Text = ConfirmLabel;
         var cancel = UIViews.AddButton(world, row.Transform, "cancel", new Vector2(260, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark);
         cancel.GetComponentInChildren<Platform.UI.Graphics.Label>(true)!.Text = CancelLabel;
-        var m = root.AddComponent<Report.Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.data = data;
         m.titleText = title;
         m.messageText = message;

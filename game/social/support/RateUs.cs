@@ -149,12 +149,7 @@ public sealed class Modal : Behaviour
         backdrop.Color = new Color(0, 0, 0, 0.55f);
         var panel = UIViews.NewObject(world, "panel", root.Transform, new Vector2(760, 0));
         UIViews.AddPanel(panel, UIViews.White);
-        var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(32, 32, 32, 32);
-        column.Spacing = 18;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandHeight = false;
+        UIViews.Column(panel, 32, 18);
         UIViews.FitHeight(panel);
         UIViews.AddLabel(world, panel.Transform, "title", 34, UIViews.TextDark, bold: true, height: 56).Text = Title;
         UIViews.AddLabel(world, panel.Transform, "body", 27, UIViews.TextDark, height: 80).Text = Body;

@@ -71,14 +71,11 @@ public sealed class NoticeModal : Modal
     public static NoticeModal Template(DiContainer c, Data data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "NoticeModal", 720);
+        var (m, root, panel) = UIViews.ModalView<NoticeModal>(c, "NoticeModal", 720);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true, height: 56);
         var body = UIViews.AddLabel(world, panel.Transform, "body", 26, UIViews.TextDark);
         body.GameObject.AddComponent<LayoutElement>();
         var (action, close) = UIViews.ActionAndClose(world, panel.Transform);
-        var m = root.AddComponent<NoticeModal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.data = data;
         m.title = title;
         m.body = body;

@@ -79,10 +79,7 @@ public static class HudViews
         var indicator = arrow.GameObject.AddComponent<FocusedTooltipIndicator>();
         var moving = Node(arrow.Transform, "arrow");
         moving.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(44, 60));
-        var arrowImage = moving.GameObject.AddComponent<Image>();
-        arrowImage.Sprite = ArrowSprite.Value;
-        arrowImage.Color = UIViews.Hex("#FFC124");
-        arrowImage.RaycastTarget = false;
+        var arrowImage = UIViews.Picture(moving.GameObject, ArrowSprite.Value, UIViews.Hex("#FFC124"));
         indicator.pointer = moving;
 
         var catcher = Node(go.Transform, "catcher");

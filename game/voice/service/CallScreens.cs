@@ -314,8 +314,7 @@ public static class CallViews
         modal.panelState = panels;
         modal.callRequest = request;
 
-        var timer = AddLabel(world, root.Transform, "timer", 20, White);
-        timer.Direction = TextBaseDirection.Rtl;
+        var timer = Text(world, root.Transform, "timer", "", 20, White);
         timer.Wrap = false;
         timer.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-40, 10), new Vector2(-100, 28));
         timer.Alignment = TextAlign.Right;
@@ -330,8 +329,7 @@ public static class CallViews
 
     private static CallUserInfoState Panel(EngineWorld world, Transform parent, string name, (string Name, Color Colour, string Text, Action Click)[] buttons)
     {
-        var go = NewObject(world, name, parent, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = Stretched(world, parent, name);
         var info = go.AddComponent<CallUserInfoState>();
 
         var picture = NewObject(world, "profileImage", go.Transform, new Vector2(64, 64));
@@ -347,8 +345,7 @@ public static class CallViews
         image.RaycastTarget = false;
         info.profileImage = image;
 
-        var label = AddLabel(world, go.Transform, "name", 22, White, bold: true);
-        label.Direction = TextBaseDirection.Rtl;
+        var label = Text(world, go.Transform, "name", "", 22, White, bold: true);
         label.Wrap = false;
         label.Alignment = TextAlign.Right;
         label.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-46, -14), new Vector2(-108, 30));

@@ -93,10 +93,7 @@ public sealed class VoiceChatToggleUI : Game.UI.Buttons.Button
         var badgeGo = UIViews.NewObject(world, "microphoneBadge", root, new Vector2(16, 16));
         var badgeRt = badgeGo.GetComponent<RectTransform>()!;
         badgeRt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(22, -14), new Vector2(16, 16));
-        var badge = badgeGo.AddComponent<Image>();
-        badge.Sprite = Dot.Value;
-        badge.Color = LeftColor;
-        badge.RaycastTarget = false;
+        var badge = UIViews.Picture(badgeGo, Dot.Value, LeftColor);
 
         var marker = UIViews.AddLabel(world, root, "connecting", 20, UIViews.White, bold: true);
         marker.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-26, -14), new Vector2(30, 20));

@@ -153,21 +153,18 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
         RunOnAudioThread(StartBody);
     }
 
+    /// <summary>Whether a queued start still applies: the microphone is neither disposed nor stopped meanwhile. A stale one ends the restart.</summary>
+    private bool StillWanted()
+    {
+        bool wanted;
+        lock (_sync) wanted = !Disposed && _state is (MicState.Starting or MicState.Started);
+        if (!wanted) Interlocked.Exchange(ref _watchdogRestarting, 0);
+        return wanted;
+    }
+
     private void StartBody()
     {
-        if (Disposed)
-        {
-            Interlocked.Exchange(ref _watchdogRestarting, 0);
-            return;
-        }
-        lock (_sync)
-        {
-            if (_state is not (MicState.Starting or MicState.Started))
-            {
-                Interlocked.Exchange(ref _watchdogRestarting, 0);
-                return;
-            }
-        }
+        if (!StillWanted()) return;
         if (_aec is null && !TryCreateRecorder())
         {
             lock (_sync)
@@ -332,19 +329,7 @@ public sealed class AndroidMic : VoiceMic.VoicePlatform
 
     private void InternalRestartOnAudioThread()
     {
-        if (Disposed)
-        {
-            Interlocked.Exchange(ref _watchdogRestarting, 0);
-            return;
-        }
-        lock (_sync)
-        {
-            if (_state is not (MicState.Starting or MicState.Started))
-            {
-                Interlocked.Exchange(ref _watchdogRestarting, 0);
-                return;
-            }
-        }
+        if (!StillWanted()) return;
         try { _aec?.Dispose(); }
         catch (Exception error) { Log.Warning("[AndroidMic] Dispose (retry) warning: " + error.Message); }
         _aec = null;

@@ -533,14 +533,7 @@ public sealed class Udp : NetworkBase
         connected = false;
         Interlocked.Exchange(ref heartbeatCount, 0);
         Interlocked.Exchange(ref heartbeatReconnectAttempt, 0);
-        Socket? old;
-        lock (stateLock)
-        {
-            id = null;
-            old = client;
-            client = null;
-        }
-        if (old is not null) ThreadPool.UnsafeQueueUserWorkItem(static s => DisposeClient(s), old, preferLocal: false);
+        DropClient();
     }
 
     public override void Close()
@@ -553,6 +546,12 @@ public sealed class Udp : NetworkBase
         catch (Exception) { /* a registration's fault; the lifetime is over all the same */ }
         receiver?.Unregister(Routes.SignIn, tokenHandler);
         if (connector is not null) connector.OnDisconnect -= connectorDisconnectHandler;
+        DropClient();
+    }
+
+    /// <summary>Forgets the signed-in id and closes the socket off the main thread.</summary>
+    private void DropClient()
+    {
         Socket? old;
         lock (stateLock)
         {

@@ -361,11 +361,9 @@ public static class BillboardTemplates
         var icon = picture.AddComponent<RawImage>();
         icon.RaycastTarget = false;
         picture.SetActive(false);
-        var title = AddLabel(world, panel.Transform, "title", 34, TextDark, bold: true);
-        title.Direction = TextBaseDirection.Rtl;
+        var title = Text(world, panel.Transform, "title", "", 34, TextDark, bold: true);
         title.GameObject.AddComponent<LayoutElement>();
-        var description = AddLabel(world, panel.Transform, "description", 26, TextDark);
-        description.Direction = TextBaseDirection.Rtl;
+        var description = Text(world, panel.Transform, "description", "", 26, TextDark);
         description.GameObject.AddComponent<LayoutElement>();
         var (go, close) = ActionAndClose(world, panel.Transform);
         var label = go.GetComponentInChildren<Label>(true)!;

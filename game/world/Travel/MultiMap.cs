@@ -96,9 +96,7 @@ public static class TravelTemplates
         var go = NewObject(world, name, parent, new Vector2(width, 40));
         Sized(go, width, 40);
         AddPanel(go, color).RaycastTarget = false;
-        var label = AddLabel(world, go.Transform, "text", 22, White, bold: true);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = CentredLabel(world, go.Transform, "text", 22, White, bold: true);
         label.Direction = TextBaseDirection.Rtl;
         label.Text = text;
         go.SetActive(false);
@@ -126,7 +124,7 @@ public static class TravelTemplates
     public static TravelMenu Menu(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "TravelMenu", 860);
+        var (m, root, panel) = ModalView<TravelMenu>(c, "TravelMenu", 860);
         var title = AddLabel(world, panel.Transform, "title", 34, TextDark, bold: true, height: 56);
         title.Direction = TextBaseDirection.Rtl;
         title.Text = Title;
@@ -146,8 +144,7 @@ public static class TravelTemplates
         var cannot = NewObject(world, "cannotTravel", panel.Transform, Vector2.Zero);
         cannot.AddComponent<LayoutElement>().MinHeight = 64;
         Column(cannot, 0, 0);
-        var message = AddLabel(world, cannot.Transform, "message", 26, Hex("#B71C1C"), bold: true);
-        message.Direction = TextBaseDirection.Rtl;
+        var message = Text(world, cannot.Transform, "message", "", 26, Hex("#B71C1C"), bold: true);
         message.GameObject.AddComponent<LayoutElement>().MinHeight = 64;
         message.VerticalAlignment = VerticalAlign.Middle;
 
@@ -167,9 +164,6 @@ public static class TravelTemplates
         var vip = AddClickingButton(world, buttons, "purchaseVip", new Vector2(260, 68), Gold, TextDark, 26, text: PurchaseVipText);
         var cancel = AddClickingButton(world, buttons, "cancel", new Vector2(200, 68), Hex("#ECEFF1"), TextDark, 28, text: CancelText);
 
-        var m = root.AddComponent<TravelMenu>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.ticketsParent = tickets.GetComponent<RectTransform>();
         m.toggleGroup = group;
         m.loadingIndicator = loading.GameObject;
@@ -197,21 +191,14 @@ public static class TravelTemplates
         var background = AddPanel(root, Paper);
         var toggle = root.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
-        var mark = NewObject(world, "selected", root.Transform, Vector2.Zero);
-        mark.GetComponent<RectTransform>()!.StretchToParent();
+        var mark = Stretched(world, root.Transform, "selected");
         var markImage = AddPanel(mark, Hex("#FFE08266"));
         markImage.RaycastTarget = false;
         toggle.Graphic = markImage;
 
-        var row = NewObject(world, "row", root.Transform, Vector2.Zero);
-        row.GetComponent<RectTransform>()!.StretchToParent();
-        var h = row.AddComponent<HorizontalLayoutGroup>();
+        var row = Stretched(world, root.Transform, "row");
+        var h = Horizontal(row, 14);
         h.Padding = new RectOffset(16, 16, 8, 8);
-        h.Spacing = 14;
-        h.ChildAlignment = TextAnchor.MiddleCenter;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = false;
-        h.ReverseArrangement = true;
 
         var picture = NewObject(world, "picture", row.Transform, new Vector2(120, 80));
         Sized(picture, 120, 80);
@@ -225,11 +212,7 @@ public static class TravelTemplates
 
         var signs = NewObject(world, "signs", row.Transform, new Vector2(150, 80));
         Sized(signs, 150, 80);
-        var sh = signs.AddComponent<HorizontalLayoutGroup>();
-        sh.Spacing = 6;
-        sh.ChildAlignment = TextAnchor.MiddleCenter;
-        sh.ChildControlWidth = sh.ChildControlHeight = true;
-        sh.ChildForceExpandWidth = sh.ChildForceExpandHeight = false;
+        Horizontal(signs, 6, rightToLeft: false);
         var full = Sign(world, signs.Transform, "fullCapacitySign", FullText, Red);
         var fullVip = Sign(world, signs.Transform, "fullVipCapacitySign", FullText, Gold);
         var vipSign = Sign(world, signs.Transform, "vipSign", VipText, Gold);
@@ -304,8 +287,7 @@ public static class TravelTemplates
         FitHeight(panel);
         var icon = Icon(c, panel.Transform, "ticket", null, Green);
         icon.GetComponent<LayoutElement>()!.PreferredHeight = 72;
-        var text = AddLabel(world, panel.Transform, "text", 28, TextDark, bold: true);
-        text.Direction = TextBaseDirection.Rtl;
+        var text = Text(world, panel.Transform, "text", "", 28, TextDark, bold: true);
         text.GameObject.AddComponent<LayoutElement>();
         var close = AddClickingButton(world, panel.Transform, "close", new Vector2(240, 64), Green, White, 28, text: CloseText);
         var modal = root.AddComponent<FreeTicketModal>();

@@ -271,14 +271,11 @@ public sealed class Modal : Game.UI.Modal
     public static Modal Build(DiContainer c, DataModel data)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "MaintenanceModal", 760);
+        var (m, root, panel) = UIViews.ModalView<Modal>(c, "MaintenanceModal", 760);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true);
         var desc = UIViews.AddLabel(world, panel.Transform, "description", 24, UIViews.TextDark);
         var time = UIViews.AddLabel(world, panel.Transform, "time", 24, UIViews.TextDark);
         var retry = UIViews.AddButton(world, panel.Transform, "retry", new Vector2(320, 64), UIViews.Green, UIViews.White);
-        var m = root.AddComponent<Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.dataModel = data;
         m.titleText = title;
         m.descriptionText = desc;

@@ -181,15 +181,12 @@ public sealed class Modal : Game.UI.Modal
     public static Modal Build(DiContainer c, ModalData data)
     {
         var world = c.Resolve<Platform.Engine.Scene.EngineWorld>();
-        var (root, backdrop, panel, _, _) = UIViews.ModalFrame(c, "UpdateModal", 720);
+        var (m, root, panel) = UIViews.ModalView<Modal>(c, "UpdateModal", 720);
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true);
         title.Text = "نسخه‌ی جدید بازی";
         var desc = UIViews.AddLabel(world, panel.Transform, "description", 24, UIViews.TextDark);
         var update = UIViews.AddButton(world, panel.Transform, "update", new Vector2(300, 64), UIViews.Green, UIViews.White, text: "به‌روزرسانی");
         var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(300, 64), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "بعداً");
-        var m = root.AddComponent<Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         m.modalData = data;
         m.description = desc;
         m.update = update;

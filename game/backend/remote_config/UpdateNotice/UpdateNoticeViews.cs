@@ -39,8 +39,7 @@ public static class UpdateNoticeViews
             var bannerHolder = UIViews.NewObject(world, "bannerHolder", card.Transform, new Vector2(0, 260));
             bannerHolder.AddComponent<LayoutElement>().PreferredHeight = 260;
             UIViews.AddPanel(bannerHolder, UIViews.Hex("#ECEFF1"));
-            var banner = UIViews.NewObject(world, "banner", bannerHolder.Transform, Vector2.Zero);
-            banner.GetComponent<RectTransform>()!.StretchToParent();
+            var banner = UIViews.Stretched(world, bannerHolder.Transform, "banner");
             var bannerImage = banner.AddComponent<Image>();
             bannerImage.PreserveAspect = true;
             banner.SetActive(false);

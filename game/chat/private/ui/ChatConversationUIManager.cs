@@ -485,15 +485,7 @@ public sealed class CallButtonActivator : Behaviour
             // Without the tooltip queue nothing shows and nothing is stored, so the tutorial comes once it exists.
             if (!ready || dataStore is null || focusedTooltips is null || dataStore.Has(TooltipKey)) return;
             newLabel?.SetActive(true);
-            focusedTooltips.Add(new FocusedTooltip.Data
-            {
-                referenceTransform = focusRect,
-                toolTipData = new TooltipData
-                {
-                    style = TooltipPosition.BottomRight, text = TooltipText, overrideBgColor = UIViews.Hex("#0B7835"), overrideTextColor = UIViews.White,
-                },
-            });
-            dataStore.Set(TooltipKey, true);
+            EmoteButtonTooltipController.ShowOnce(dataStore, focusedTooltips, TooltipKey, focusRect, TooltipPosition.BottomRight, TooltipText, UIViews.Hex("#0B7835"));
         });
     }
 
@@ -524,16 +516,20 @@ public sealed class EmoteButtonTooltipController : Behaviour
         {
             if (!ready || dataStore is null || focusedTooltips is null) return;
             if (dataStore.Has(TooltipKey) || !callShownBefore) return;
-            focusedTooltips.Add(new FocusedTooltip.Data
-            {
-                referenceTransform = focusRect,
-                toolTipData = new TooltipData
-                {
-                    style = TooltipPosition.TopLeft, text = TooltipText, overrideBgColor = UIViews.Hex("#690858"), overrideTextColor = UIViews.White,
-                },
-            });
-            dataStore.Set(TooltipKey, true);
+            ShowOnce(dataStore, focusedTooltips, TooltipKey, focusRect, TooltipPosition.TopLeft, TooltipText, UIViews.Hex("#690858"));
         });
+    }
+
+    /// <summary>Queues a conversation button's tooltip, white on <paramref name="background"/>, and remembers it was shown.</summary>
+    internal static void ShowOnce(IDataStoreManager store, FocusedTooltipManager tooltips, string key, RectTransform? focus, TooltipPosition style,
+        string text, Color background)
+    {
+        tooltips.Add(new FocusedTooltip.Data
+        {
+            referenceTransform = focus,
+            toolTipData = new TooltipData { style = style, text = text, overrideBgColor = background, overrideTextColor = UIViews.White },
+        });
+        store.Set(key, true);
     }
 
     protected override void OnDestroy() => _ready?.Dispose();

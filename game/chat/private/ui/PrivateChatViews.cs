@@ -42,8 +42,7 @@ public static class PrivateChatViews
 
     private static Label Rtl(EngineWorld world, Transform parent, string name, float size, Color color, bool bold = false)
     {
-        var l = AddLabel(world, parent, name, size, color, bold);
-        l.Direction = TextBaseDirection.Rtl;
+        var l = Text(world, parent, name, "", size, color, bold: bold);
         l.Alignment = TextAlign.Right;
         l.Wrap = false;
         l.VerticalAlignment = VerticalAlign.Middle;
@@ -65,10 +64,7 @@ public static class PrivateChatViews
         var holder = NewObject(world, "avatar", parent, new Vector2(size, size));
         var back = AddPanel(holder, Hex("#FFE082"));
         back.RaycastTarget = false;
-        var spinner = AddLabel(world, holder.Transform, "loading", 24, Muted, bold: true);
-        spinner.RectTransform.StretchToParent();
-        spinner.VerticalAlignment = VerticalAlign.Middle;
-        spinner.Text = "…";
+        var spinner = CentredLabel(world, holder.Transform, "loading", 24, Muted, bold: true, text: "…");
         var picture = NewObject(world, "picture", holder.Transform, Vector2.Zero);
         Rect(picture).StretchToParent();
         var image = picture.AddComponent<Image>();
@@ -126,10 +122,7 @@ public static class PrivateChatViews
         var loading = NewObject(world, "loading", area.Transform, Vector2.Zero);
         Rect(loading).StretchToParent();
         AddPanel(loading, new Color(1, 1, 1, 0.6f)).RaycastTarget = false;
-        var wait = AddLabel(world, loading.Transform, "text", 26, Muted, bold: true);
-        wait.RectTransform.StretchToParent();
-        wait.VerticalAlignment = VerticalAlign.Middle;
-        wait.Text = "…";
+        var wait = CentredLabel(world, loading.Transform, "text", 26, Muted, bold: true, text: "…");
         loading.SetActive(false);
         list.loadingPanel = loading;
         return Finish(c, root, list);
@@ -159,10 +152,7 @@ public static class PrivateChatViews
         card.date.Alignment = TextAlign.Left;
         var badge = NewObject(world, "badge", row.Transform, new Vector2(30, 30));
         Rect(badge).Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(70, 26), new Vector2(30, 30));
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Sprite = Dot.Value;
-        badgeImage.Color = Green;
-        badgeImage.RaycastTarget = false;
+        var badgeImage = Picture(badge, Dot.Value, Green);
         card.counter = AddLabel(world, badge.Transform, "count", 16, White, bold: true);
         card.counter.RectTransform.StretchToParent();
         card.counter.VerticalAlignment = VerticalAlign.Middle;
@@ -217,10 +207,7 @@ public static class PrivateChatViews
         empty.Text = NoFriendsText;
         empty.GameObject.SetActive(false);
         page.emptyState = empty.GameObject;
-        var loading = AddLabel(world, area.Transform, "loading", 26, Muted, bold: true);
-        loading.RectTransform.StretchToParent();
-        loading.VerticalAlignment = VerticalAlign.Middle;
-        loading.Text = "…";
+        var loading = CentredLabel(world, area.Transform, "loading", 26, Muted, bold: true, text: "…");
         loading.GameObject.SetActive(false);
         page.loadingPanel = loading.GameObject;
         return Finish(c, root, page);
@@ -330,27 +317,7 @@ public static class PrivateChatViews
         ui.inputPanel = Rect(inputPanel);
         ui.inputArea = inputPanel;
         AddPanel(inputPanel, Hex("#ECEFF1"));
-        var fieldGo = NewObject(world, "input", inputPanel.Transform, InputFrameView.WideInput * 2);
-        var fieldRect = Rect(fieldGo);
-        fieldRect.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), InputFrameView.WideInput * 2);
-        var fieldBack = AddPanel(fieldGo, White);
-        var input = fieldGo.AddComponent<InputField>();
-        input.TargetGraphic = fieldBack;
-        var placeholder = AddLabel(world, fieldGo.Transform, "placeholder", 19, Muted);
-        placeholder.Text = Placeholder;
-        var text = AddLabel(world, fieldGo.Transform, "text", 19, TextDark);
-        text.Wrap = false;
-        foreach (var l in new[] { placeholder, text })
-        {
-            l.Direction = TextBaseDirection.Rtl;
-            l.Alignment = TextAlign.Right;
-            l.RectTransform.StretchToParent();
-            l.RectTransform.OffsetMin = new Vector2(10, 0);
-            l.RectTransform.OffsetMax = new Vector2(-10, 0);
-            l.VerticalAlignment = VerticalAlign.Middle;
-        }
-        input.Placeholder = placeholder;
-        input.TextComponent = text;
+        var (input, _, fieldRect) = Public.ChatViews.MessageField(world, inputPanel.Transform, Placeholder, 19, Muted, 10);
         ui.sendMessageInputField = input;
         var send = Button(world, inputPanel.Transform, "send", "ارسال", new Vector2(64, 56), Blue, White, 18);
         Rect(send.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(64, 56));
@@ -384,10 +351,7 @@ public static class PrivateChatViews
         var loading = NewObject(world, "loading", root.Transform, Vector2.Zero);
         Rect(loading).StretchToParent();
         AddPanel(loading, new Color(1, 1, 1, 0.85f));
-        var wait = AddLabel(world, loading.Transform, "text", 30, Muted, bold: true);
-        wait.RectTransform.StretchToParent();
-        wait.VerticalAlignment = VerticalAlign.Middle;
-        wait.Text = "…";
+        var wait = CentredLabel(world, loading.Transform, "text", 30, Muted, bold: true, text: "…");
         loading.SetActive(false);
         ui.loading = loading;
         var error = NewObject(world, "error", root.Transform, Vector2.Zero);
@@ -437,8 +401,7 @@ public static class PrivateChatViews
         Rect(vip).StretchToParent();
         AddPanel(vip, SubscriberBubble).RaycastTarget = false;
         vip.SetActive(false);
-        var text = AddLabel(world, bubble.Transform, "text", 19, TextDark);
-        text.Direction = TextBaseDirection.Rtl;
+        var text = Text(world, bubble.Transform, "text", "", 19, TextDark);
         text.Alignment = TextAlign.Right;
         text.RichText = false;
         text.RectTransform.StretchToParent();
@@ -446,10 +409,7 @@ public static class PrivateChatViews
         text.RectTransform.OffsetMax = new Vector2(-14, -10);
         var emote = NewObject(world, "emote", bubble.Transform, new Vector2(64, 64));
         Rect(emote).Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64, 64));
-        var emoteLoading = AddLabel(world, emote.Transform, "loading", 22, Muted, bold: true);
-        emoteLoading.RectTransform.StretchToParent();
-        emoteLoading.VerticalAlignment = VerticalAlign.Middle;
-        emoteLoading.Text = "…";
+        var emoteLoading = CentredLabel(world, emote.Transform, "loading", 22, Muted, bold: true, text: "…");
         emote.SetActive(false);
         var date = AddLabel(world, item.Transform, "date", 14, Muted);
         date.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(own ? -16 : 16, 2), new Vector2(-32, 22));

@@ -15,16 +15,14 @@ public static class QuestViews
     public static Quest.Ui.Modal Modal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (root, backdrop, panel, _, _) = ModalFrame(c, "QuestModal", ModalWidth);
+        var (m, root, panel) = ModalView<Quest.Ui.Modal>(c, "QuestModal", ModalWidth);
         var header = UIViews.Row(world, panel.Transform, "header", 56);
         Text(world, header, "title", Quest.ModalTitle, 34, TextDark, bold: true).GameObject.AddComponent<LayoutElement>().PreferredWidth = 400;
         var counter = NewObject(world, "counter", header, new Vector2(56, 56));
         AddPanel(counter, Red);
         var counterLe = counter.AddComponent<LayoutElement>();
         counterLe.PreferredWidth = counterLe.PreferredHeight = 48;
-        var count = AddLabel(world, counter.Transform, "count", 24, White, bold: true);
-        count.RectTransform.StretchToParent();
-        count.VerticalAlignment = VerticalAlign.Middle;
+        var count = CentredLabel(world, counter.Transform, "count", 24, White, bold: true);
         var loading = NewObject(world, "loading", panel.Transform, new Vector2(0, 48));
         loading.AddComponent<LayoutElement>().PreferredHeight = 48;
         var description = Text(world, panel.Transform, "description", Quest.DescriptionText, 24, Hex("#546E7A"));
@@ -41,9 +39,6 @@ public static class QuestViews
         var tutorials = NewObject(world, "tutorials", lists, Vector2.Zero);
         Column(tutorials, 0, 12);
         FitHeight(tutorials);
-        var m = root.AddComponent<Quest.Ui.Modal>();
-        m.backDrop = backdrop;
-        m.modal = panel;
         (m.loading, m.retry, m.descriptionText, m.dailyParent, m.tutorialParent, m.dailyCounter) =
             (loading, retry.GameObject, description.GameObject, daily.Transform, tutorials.Transform, count);
         var close = Plain(world, panel.Transform, "close", "بستن", 220, Hex("#ECEFF1"), TextDark);
