@@ -8,7 +8,7 @@ namespace Programs.Tests;
 /// critical look, then the match in costume with the role notice, a frozen player, the round result and the match result;
 /// afterwards its own skin and the HUD are back.
 /// </summary>
-[RunsLong(200)]
+[RunsLong(150)]
 public sealed class FreezeTagProcessTests : IDisposable
 {
     private const string ShotsVariable = "FREEZETAG_SHOTS_DIR";

@@ -10,7 +10,7 @@ namespace Programs.Tests;
 /// screen, the drawer's view, a guesser's view with the drawing, the red last ten seconds, the turn's points with a
 /// green and a red line, and the result list after the screen closed.
 /// </summary>
-[RunsLong(180)]
+[RunsLong(150)]
 public sealed class PictionaryScreenProcessTests : IDisposable
 {
     private const string Table = "PictionaryTable";

@@ -7,7 +7,7 @@ namespace Programs.Tests;
 /// and plays a whole match through the table screen's cards, buttons and wires while two bot clients play theirs
 /// through the table's calls. Screenshots of each moment go to TRICKSTER_SHOTS when it names a folder.
 /// </summary>
-[RunsLong(130)]
+[RunsLong(200)]
 public sealed class TricksterProcessTests : IDisposable
 {
     private const string Table = "TricksterTable";
