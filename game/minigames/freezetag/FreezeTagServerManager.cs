@@ -47,9 +47,11 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
     private bool roundEndPending;
     private readonly uint roundTime;
 
-    /// <summary>The match's networked state, the session it is played over and the frames that time its rounds.</summary>
+    /// <summary>
+    /// The match's networked state, the session it is played over, the frames that time its rounds and the server's
+    /// switch for short matches, which shortens them.
+    /// </summary>
     [DependencyGroup]
-    /// <remarks>The server's switch for short matches shortens the rounds.</remarks>
     public sealed record Arena(FreezeTagGameInformation Information, IFrameLoop Loop, [InjectOptional] NetworkManager? Network = null,
         [InjectOptional] QuickMatches? Quick = null);
 
