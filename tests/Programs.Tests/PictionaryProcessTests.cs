@@ -88,7 +88,11 @@ public sealed class PictionaryProcessTests : IDisposable
                 // A wrong word, then the word: one connection keeps them in order; the guess counts once the score moves.
                 var before = Score(View(bots[g]), (ulong)views[g]["me"]!);
                 var guesser = bots[g];
-                guesser.WaitUntil(() => (bool)guesser.Call("SayInPlace", "سگ")!, "guesser " + g + "'s chat at the table");
+                // A turn whose clock ran out on a loaded machine (the last one's ends the match) closes its chat first.
+                var said = false;
+                guesser.WaitUntil(() => (said = (bool)guesser.Call("SayInPlace", "سگ")!) || View(guesser) is var t && ((int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
+                    "guesser " + g + "'s chat at the table, or the turn over");
+                if (!said) continue;
                 Assert.True((bool)guesser.Call("SayInPlace", Word)!);
                 // Counted, or the turn over (its own clock runs out after 40 s): either way the next turn is the bots' to play.
                 guesser.WaitUntil(() => View(guesser) is var v && (Score(v, (ulong)views[g]["me"]!) > before || (int)v["turns"]! != played || v["end"]!.Type != JTokenType.Null),

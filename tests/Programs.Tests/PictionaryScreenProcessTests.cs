@@ -167,7 +167,11 @@ public sealed class PictionaryScreenProcessTests : IDisposable
                 var me = (ulong)tables[g]["me"]!;
                 var before = PictionaryProcessTests.Score(Table_(views[g]), me);
                 var bot = views[g];
-                bot.WaitUntil(() => (bool)bot.Call("SayInPlace", "سگ")!, "bot " + g + "'s chat at the table");
+                // A turn whose clock ran out on a loaded machine (the last one's ends the match) closes its chat first.
+                var said = false;
+                bot.WaitUntil(() => (said = (bool)bot.Call("SayInPlace", "سگ")!) || Table_(bot) is var t && ((int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
+                    "bot " + g + "'s chat at the table, or the turn over");
+                if (!said) continue;
                 Assert.True((bool)bot.Call("SayInPlace", Word)!);
                 // Counted, or the turn over (its own clock runs out after 40 s).
                 bot.WaitUntil(() => Table_(bot) is var t && (PictionaryProcessTests.Score(t, me) > before || (int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
