@@ -41,6 +41,7 @@ public static class ServerComposition
         container.Install(CustomInstantiator.Installer.ForDefaultMap());
         container.BindInstance(TeleportSwitch.FromEnvironment(ProcessEnvironment.Instance));
         container.BindInstance(Game.Minigames.Framework.TestTable.Switch.FromEnvironment(ProcessEnvironment.Instance));
+        container.BindInstance(Game.Minigames.Framework.QuickMatches.FromEnvironment(ProcessEnvironment.Instance));
         container.Install(new NetworkSessionInstaller(isServer: true, listen));
         // Start order is binding order: the admission service sets the token header before the remote configuration
         // starts fetching, so the server's whole loop runs under it.

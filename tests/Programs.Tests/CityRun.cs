@@ -50,6 +50,12 @@ public sealed class CityRun : IDisposable
         config.Set(data);
     }
 
+    /// <summary>
+    /// The server's switch for short matches (seat-table countdowns, turn and round clocks, round counts), set to "1"
+    /// by the tests that play whole matches: each still plays to its end, on shorter clocks.
+    /// </summary>
+    public const string QuickMatches = "DEBUG_QUICK_MATCHES";
+
     public StubServer Stub { get; } = StubServer.Start();
 
     public Tools.ContentHost.ContentHostServer Content { get; } =

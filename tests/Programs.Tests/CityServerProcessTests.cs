@@ -7,7 +7,7 @@ namespace Programs.Tests;
 /// The city server and headless clients as real processes on loopback, against the stub backend in this process:
 /// admission under the server's own token, the fail-closed start without one, and the server's exit codes.
 /// </summary>
-[RunsLong(160)]
+[RunsLong(150)]
 public sealed class CityServerProcessTests : IDisposable
 {
     private const string Token = "city-token-T";

@@ -8,7 +8,7 @@ namespace Programs.Tests;
 /// critical look, then the match in costume with the role notice, a frozen player, the round result and the match result;
 /// afterwards its own skin and the HUD are back.
 /// </summary>
-[RunsLong(200)]
+[RunsLong(150)]
 public sealed class FreezeTagProcessTests : IDisposable
 {
     private const string ShotsVariable = "FREEZETAG_SHOTS_DIR";
@@ -51,7 +51,7 @@ public sealed class FreezeTagProcessTests : IDisposable
         string[] names = ["client-a", "client-b", "client-c", "client-d"];
         string[] shown = ["نگار", "آرش", "سینا", "بهار"];
         for (var i = 0; i < names.Length; i++) _city.SeedAccount(names[i], shown[i], "boy1");
-        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1", [CityRun.QuickMatches] = "1" });
         var views = names.Select(n => _city.StartClient(n, port).Driver).ToArray();
         var a = views[0];
         foreach (var view in views)

@@ -29,7 +29,7 @@ public sealed class LudoProcessTests : IDisposable
     public void Two_players_sit_by_the_sit_icon_and_play_on_the_screen()
     {
         foreach (var n in new[] { "bot-a", "bot-b" }) _city.SeedAccount(n, new JObject { ["name"] = n == "bot-a" ? "آرش" : "نگین" });
-        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1", [CityRun.QuickMatches] = "1" });
         var bots = new[] { "bot-a", "bot-b" }.Select(n => _city.StartClient(n, port).Driver).ToArray();
         foreach (var view in bots) view.WaitUntil(() => view.Call("GetLudo", Table) is JObject && view.Avatars().Count == 2, "the table and both avatars", seconds: 90);
         for (var i = 0; i < bots.Length; i++)

@@ -4,11 +4,11 @@ using Tools.StubBackend;
 namespace Programs.Tests;
 
 /// <summary>
-/// The city's Pictionary table in real processes: three bot clients sit, play three rounds through the table's calls
+/// The city's Pictionary table in real processes: three bot clients sit, play a whole match through the table's calls
 /// and its room chat (the drawer sends strokes, each guesser types a wrong word and then the word), and the events
 /// tool on the real broker prints the match's "game.started" and "game.ended" with the winner first.
 /// </summary>
-[RunsLong(130)]
+[RunsLong(70)]
 public sealed class PictionaryProcessTests : IDisposable
 {
     private const string Table = "PictionaryTable";
@@ -53,9 +53,11 @@ public sealed class PictionaryProcessTests : IDisposable
         config["pictionary_words"] = new JArray(Word);
         store.Set(config);
         var users = new[] { "bot-a", "bot-b", "bot-c" }.Select(n => _city.SeedAccount(n, new JObject { ["name"] = n })).ToArray();
-        var port = _city.StartServer(new Dictionary<string, string?>(broker) { ["SERVER_MODE"] = "Development", ["DEBUG_TELEPORT"] = "1" });
+        var port = _city.StartServer(new Dictionary<string, string?>(broker) { ["SERVER_MODE"] = "Development", ["DEBUG_TELEPORT"] = "1", [CityRun.QuickMatches] = "1" });
         var bots = new[] { "bot-a", "bot-b", "bot-c" }.Select(n => _city.StartClient(n, port).Driver).ToArray();
         foreach (var view in bots) view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
+        // Everybody walks up first, so all three sit within the short start countdown.
+        for (var i = 0; i < bots.Length; i++) bots[i].Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
         for (var i = 0; i < bots.Length; i++)
         {
             var view = bots[i];
@@ -86,10 +88,11 @@ public sealed class PictionaryProcessTests : IDisposable
                 // A wrong word, then the word: one connection keeps them in order; the guess counts once the score moves.
                 var before = Score(View(bots[g]), (ulong)views[g]["me"]!);
                 var guesser = bots[g];
-                // The turn may be over by its own clock (70 s) on a slow machine: either way the next turn is the bots' to play.
+                // The turn may be over by its own clock (40 s) on a slow machine, and the last one's ends the match:
+                // either way the next turn is the bots' to play.
                 bool TurnOver(JObject v) => (int)v["turns"]! != played || v["end"]!.Type != JTokenType.Null;
                 var said = false;
-                guesser.WaitUntil(() => (said = (bool)guesser.Call("SayInPlace", "سگ")!) || TurnOver(View(guesser)), "guesser " + g + "'s chat at the table");
+                guesser.WaitUntil(() => (said = (bool)guesser.Call("SayInPlace", "سگ")!) || TurnOver(View(guesser)), "guesser " + g + "'s chat at the table, or the turn over");
                 if (!said || !(bool)guesser.Call("SayInPlace", Word)!) break;
                 guesser.WaitUntil(() => View(guesser) is var v && (Score(v, (ulong)views[g]["me"]!) > before || TurnOver(v)),
                     "guesser " + g + "'s guess counted", seconds: 120);
@@ -100,7 +103,8 @@ public sealed class PictionaryProcessTests : IDisposable
         Assert.StartsWith("reason : RoundsFinished , ids : ", end);
         var winnerId = ulong.Parse(end["reason : RoundsFinished , ids : ".Length..].Split(',')[0].Trim());
         var winner = users[Array.FindIndex(bots, v => (ulong)View(v)["me"]! == winnerId)];
-        Assert.Equal(9, played);
+        // Two rounds of quick matches, each player drawing once a round.
+        Assert.Equal(6, played);
 
         // Other tests publish on the same broker: this match's start is the one naming these players, its end has its id.
         IEnumerable<JObject> Bodies(string key) => _events.Lines.Where(l => l.StartsWith(key, StringComparison.Ordinal))

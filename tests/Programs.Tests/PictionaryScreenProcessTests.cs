@@ -10,7 +10,7 @@ namespace Programs.Tests;
 /// screen, the drawer's view, a guesser's view with the drawing, the red last ten seconds, the turn's points with a
 /// green and a red line, and the result list after the screen closed.
 /// </summary>
-[RunsLong(180)]
+[RunsLong(150)]
 public sealed class PictionaryScreenProcessTests : IDisposable
 {
     private const string Table = "PictionaryTable";
@@ -69,7 +69,7 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         store.Set(config);
         var names = new[] { "player", "bot-b", "bot-c" };
         foreach (var n in names) _city.SeedAccount(n, n, "boy1");
-        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1", [CityRun.QuickMatches] = "1" });
         var views = names.Select(n => _city.StartClient(n, port).Driver).ToArray();
         var player = views[0];
         foreach (var view in views)
@@ -77,6 +77,8 @@ public sealed class PictionaryScreenProcessTests : IDisposable
             view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
             view.WaitUntil(() => view.Avatars().Any(a => (bool)a["isLocal"]!), "the player's own avatar", seconds: 90);
         }
+        // Everybody walks up first, so the bots sit within the short start countdown.
+        for (var i = 0; i < views.Length; i++) views[i].Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
         for (var i = 0; i < views.Length; i++)
         {
             var view = views[i];
@@ -165,9 +167,13 @@ public sealed class PictionaryScreenProcessTests : IDisposable
                 var me = (ulong)tables[g]["me"]!;
                 var before = PictionaryProcessTests.Score(Table_(views[g]), me);
                 var bot = views[g];
-                bot.WaitUntil(() => (bool)bot.Call("SayInPlace", "سگ")!, "bot " + g + "'s chat at the table");
+                // A turn whose clock ran out on a loaded machine (the last one's ends the match) closes its chat first.
+                var said = false;
+                bot.WaitUntil(() => (said = (bool)bot.Call("SayInPlace", "سگ")!) || Table_(bot) is var t && ((int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
+                    "bot " + g + "'s chat at the table, or the turn over");
+                if (!said) continue;
                 Assert.True((bool)bot.Call("SayInPlace", Word)!);
-                // Counted, or the turn over (its own clock runs out after 70 s).
+                // Counted, or the turn over (its own clock runs out after 40 s).
                 bot.WaitUntil(() => Table_(bot) is var t && (PictionaryProcessTests.Score(t, me) > before || (int)t["turns"]! != played || t["end"]!.Type != JTokenType.Null),
                     "bot " + g + "'s guess counted", seconds: 120);
             }

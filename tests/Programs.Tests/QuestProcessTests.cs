@@ -30,26 +30,32 @@ public sealed class QuestProcessTests : IDisposable
         a.Tap("QuestButton");
         a.WaitUntil(() => Shows(a, "برو به فروشگاه"), "the shop's row", seconds: 20);
         CityRun.Shots(ShotsVariable, "0-quest-modal", (a, "A"));
-        // The place rows sit under the daily ones: short drags up bring the shop's row into the list's window.
+        // The place rows sit under the daily ones: short drags bring the shop's row into the list's window.
         // The modal may still be opening on a slow machine: its list's place is read once it stands still.
         JObject List() => Assert.Single(a.Elements("QuestModal/panel/lists"));
         a.WaitUntilStill(() => List() is var l ? ((float)l["y"]!, (float)l["height"]!) : default, "the quest list");
         var list = List();
         var (x, y, h) = ((float)list["x"]! + (float)list["width"]! / 2, (float)list["y"]!, (float)list["height"]!);
-        bool Inside()
+        float Mid()
         {
             var find = Assert.Single(a.Elements("TutorialItem_Shop/row/find"));
-            var mid = (float)find["y"]! + (float)find["height"]! / 2;
-            return mid > y + 40 && mid < y + h - 40;
+            return (float)find["y"]! + (float)find["height"]! / 2;
         }
+        bool Inside() => Mid() is var mid && mid > y + 40 && mid < y + h - 40;
         for (var drag = 0; drag < 20 && !Inside(); drag++)
         {
-            a.Call("PointerDown", x, y + h / 2 - 60);
-            for (var i = 1; i <= 6; i++) a.Call("PointerMove", x, y + h / 2 - 60 + 20 * i);
-            a.Call("PointerUp", x, y + h / 2 + 60);
+            // Each drag moves the row towards the window, so one that a fling carried past it is brought back.
+            var dir = Mid() < y + h / 2 ? 1 : -1;
+            var from = y + h / 2 - 60 * dir;
+            a.Call("PointerDown", x, from);
+            for (var i = 1; i <= 6; i++) a.Call("PointerMove", x, from + 20 * i * dir);
+            // Held still for some frames before the release: the list keeps little of the drag's speed and stops near
+            // where the finger left it, however many frames a second the window runs at.
+            for (var i = 0; i < 10; i++) a.Call("PointerMove", x, from + 120 * dir);
+            a.Call("PointerUp", x, from + 120 * dir);
             a.WaitUntilStill(() => (float)Assert.Single(a.Elements("TutorialItem_Shop/row/find"))["y"]!, "the list after a drag");
         }
-        Assert.True(Inside(), $"the shop's row scrolled into view: row {Assert.Single(a.Elements("TutorialItem_Shop/row/find"))}, list {List()}");
+        Assert.True(Inside(), $"the shop's row scrolled into view (its middle at {Mid()}, the window {y} to {y + h})");
         a.Tap("TutorialItem_Shop/row/find");
         a.WaitUntil(() => a.IsActive("QuestNavigation"), "the navigation widget", seconds: 20);
         Assert.True(Shows(a, "فروشگاه"));

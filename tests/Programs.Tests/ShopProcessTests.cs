@@ -7,7 +7,7 @@ namespace Programs.Tests;
 /// The shop's state as real processes hold it: a city server and two headless clients against the stub backend
 /// and our Pusher-protocol server, each client logged in through the normal start-up and connect flow.
 /// </summary>
-[RunsLong(120)]
+[RunsLong(80)]
 public sealed class ShopProcessTests : IDisposable
 {
     private const string Token = "city-token-S";

@@ -7,7 +7,7 @@ namespace Programs.Tests;
 /// sit icon and the other player's avatar, from the first seconds of the city on. Every tap must do its one thing
 /// (seat the player, open the other's profile); a tap that does not names what it met first, above and below the UI.
 /// </summary>
-[RunsLong(150)]
+[RunsLong(75)]
 public sealed class TapProcessTests : IDisposable
 {
     private const string Token = "city-token-taps";

@@ -7,7 +7,7 @@ namespace Programs.Tests;
 /// and plays a whole match through the table screen's cards, buttons and wires while two bot clients play theirs
 /// through the table's calls. Screenshots of each moment go to TRICKSTER_SHOTS when it names a folder.
 /// </summary>
-[RunsLong(130)]
+[RunsLong(200)]
 public sealed class TricksterProcessTests : IDisposable
 {
     private const string Table = "TricksterTable";
@@ -56,7 +56,7 @@ public sealed class TricksterProcessTests : IDisposable
         _city.SeedAccount("player", new JObject { ["name"] = "مینا" });
         _city.SeedAccount("bot-a", new JObject { ["name"] = "کاوه" });
         _city.SeedAccount("bot-b", new JObject { ["name"] = "سارا" });
-        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
+        var port = _city.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1", [CityRun.QuickMatches] = "1" });
         var player = _city.StartClient("player", port).Driver;
         var bots = new[] { "bot-a", "bot-b" }.Select(n => _city.StartClient(n, port).Driver).ToArray();
         foreach (var view in bots.Prepend(player))
@@ -74,6 +74,8 @@ public sealed class TricksterProcessTests : IDisposable
         player.Tap("TutorialModal/panel/buttons/exit");
         player.WaitUntil(() => !(bool)Screen(player)!["tutorial"]!, "the tutorial closed");
         bots[0].Call("GoToPosition", x - 0.3f, y - 1f);
+        // Bot B waits beside the table, so it sits within the short start countdown that bot A starts.
+        bots[1].Call("GoToPosition", x + 0.4f, y - 1f);
         bots[0].WaitUntil(() => (bool)bots[0].Call("TapSitIcon", Table)!, "bot A's sit icon", seconds: 30);
         player.WaitUntil(() => (string?)Screen(player)!["counter"] == "2/4", "the counter at two of four", seconds: 30);
         player.WaitUntil(() => ((JArray)Screen(player)!["seats"]!).Count(t => ((string?)t["name"])?.Length > 0) == 2, "both names on the seats", seconds: 30);

@@ -15,4 +15,10 @@ public static class FreezeTagGameplaySetting
 
     /// <summary>A match still running this long after its start is stuck.</summary>
     public const int MatchTimeout = 152;
+
+    /// <summary>A round's length on a city server with quick matches on.</summary>
+    public const int QuickRoundTime = 30;
+
+    /// <summary>The stuck-match limit for rounds of <paramref name="roundTime"/>: the same margin over two whole rounds.</summary>
+    public static uint MatchTimeoutFor(uint roundTime) => (uint)(MatchTimeout - RoundCount * (RoundTime - (int)roundTime));
 }

@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.FreezeTag.MatchMaker;
 using Game.Player;
 using Platform.Core.Broker;
@@ -43,10 +44,15 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
     private NetworkManager? network;
     private int matchSerial;
     private bool roundEndPending;
+    private readonly uint roundTime;
 
-    /// <summary>The match's networked state, the session it is played over and the frames that time its rounds.</summary>
+    /// <summary>
+    /// The match's networked state, the session it is played over, the frames that time its rounds and the server's
+    /// switch for short matches, which shortens them.
+    /// </summary>
     [DependencyGroup]
-    public sealed record Arena(FreezeTagGameInformation Information, IFrameLoop Loop, [InjectOptional] NetworkManager? Network = null);
+    public sealed record Arena(FreezeTagGameInformation Information, IFrameLoop Loop, [InjectOptional] NetworkManager? Network = null,
+        [InjectOptional] QuickMatches? Quick = null);
 
     /// <summary>The queue the teams come from and the reset that reopens it.</summary>
     [DependencyGroup]
@@ -74,6 +80,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         matchDataGatherer = reports.Gatherer;
         var loop = this.loop = arena.Loop;
         var injected = injectedNetwork = arena.Network;
+        roundTime = (arena.Quick ?? QuickMatches.Off).Pick<uint>(FreezeTagGameplaySetting.RoundTime, FreezeTagGameplaySetting.QuickRoundTime);
         this.log = log ?? Logger.Shared;
         teams = [new FreezeTagTeam(playerRepository), new FreezeTagTeam(playerRepository)];
         clock = new FrameLoopTimeProvider(loop, TimeKind.Unscaled);
@@ -103,14 +110,14 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         freezeTagGameInformation.maxPlayerCount.Value = FreezeTagGameplaySetting.MaxPlayerCount;
         WriteState(s =>
         {
-            s.time = FreezeTagGameplaySetting.RoundTime;
+            s.time = roundTime;
             return s;
         });
         freezeTagCollisionHandler.OnPlayersCollided += OnPlayersCollided;
         freezeTagCollisionHandler.OnPlayersCollidedNotInList += OnPlayersCollidedNotInList;
         subscriptions.Add(roundTimer.SpentTimeTick.Subscribe(s => WriteState(state =>
         {
-            state.time = (uint)Math.Max(0, FreezeTagGameplaySetting.RoundTime - (int)s);
+            state.time = (uint)Math.Max(0, (int)roundTime - (int)s);
             return state;
         })));
         subscriptions.Add(roundTimer.OnComplete.Subscribe(_ => ForceEndRound(RoundEndReason.Timeout)));
@@ -173,7 +180,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         {
             matchDataGatherer.StartMatch(freezeTagGameInformation.GameState.Value.matchId.Value);
             timeoutTimer.Cancel();
-            timeoutTimer.Start(FreezeTagGameplaySetting.MatchTimeout);
+            timeoutTimer.Start(FreezeTagGameplaySetting.MatchTimeoutFor(roundTime));
             AssignTeam(teamA, 0);
             AssignTeam(teamB, 1);
             skinHandler.CachePlayerSkins(teams, playerRepository);
@@ -249,7 +256,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
             matchDataGatherer.StartRound(teams[0], teams[1]);
             WriteState(s =>
             {
-                s.time = FreezeTagGameplaySetting.RoundTime;
+                s.time = roundTime;
                 s.freezeTagGameState = FreezeTagGameState.PlayingRound;
                 return s;
             });
@@ -269,7 +276,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
             wolves.StunTeam();
             AwareLater(wolves).Forget();
             roundTimer.Cancel();
-            roundTimer.Start(FreezeTagGameplaySetting.RoundTime);
+            roundTimer.Start(roundTime);
             WriteState(s =>
             {
                 s.round++;
@@ -486,7 +493,7 @@ public sealed partial class FreezeTagServerManager : IInitializable, IDisposable
         foreach (var team in teams) team.Clear();
         WriteState(s => new FreezeTagGameInformation.FreezeTagGameInformationSnapshot
         {
-            round = 0, time = FreezeTagGameplaySetting.RoundTime, freezeTagGameState = FreezeTagGameState.Empty, matchId = s.matchId,
+            round = 0, time = roundTime, freezeTagGameState = FreezeTagGameState.Empty, matchId = s.matchId,
         });
         freezeTagGameInformation.players.Clear();
     }

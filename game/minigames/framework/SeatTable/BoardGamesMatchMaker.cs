@@ -73,6 +73,7 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
     private MatchFinder? matchFinder;
     private OrmundManager? remoteConfig;
     private TweenManager? tweens;
+    private QuickMatches quick = QuickMatches.Off;
 
     private bool _created;
     private bool _startSeen;
@@ -98,8 +99,10 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
 
     [Inject]
     public void ConstructMatchMaker([InjectOptional] IAsyncPublisher<EventMessage>? events, [InjectOptional] ModeConfig? mode,
-        [InjectOptional] MatchFinder? finder, [InjectOptional] OrmundManager? config, [InjectOptional] TweenManager? tweenManager)
+        [InjectOptional] MatchFinder? finder, [InjectOptional] OrmundManager? config, [InjectOptional] TweenManager? tweenManager,
+        [InjectOptional] QuickMatches? quickMatches)
     {
+        quick = quickMatches ?? QuickMatches.Off;
         publisher = events;
         modeConfig = mode;
         matchFinder = finder;
@@ -264,6 +267,9 @@ public partial class BoardGamesMatchMaker : PlaceBase, IMatchFinderMatchMakeData
         if (init || signalBus is null) return;
         if (IsServer)
         {
+            // Before the countdown and the broadcast read it: the game manager's table clock shows the same length.
+            if (quick.SeatCountdown(matchInfo.matchMakeTime) is var countdown && countdown != matchInfo.matchMakeTime)
+                matchInfo = matchInfo.WithCountdown(countdown);
             _onMatchEnded = GameCompleted;
             signalBus.Subscribe(_onMatchEnded);
             matchTimer = new Timer(matchInfo.matchMakeTime, OnCountdownTick, StartMatch, Tweens);

@@ -47,6 +47,14 @@ public sealed class MatchInfo
     public float rewardRate;
     /// <summary>Maximum player count to generate reward info for.</summary>
     public int maximumRewardPlayer = 4;
+
+    /// <summary>A copy with another start countdown; the asset's own settings stay as they are.</summary>
+    public MatchInfo WithCountdown(int seconds)
+    {
+        var copy = (MatchInfo)MemberwiseClone();
+        copy.matchMakeTime = seconds;
+        return copy;
+    }
 }
 
 /// <summary>The table state.</summary>

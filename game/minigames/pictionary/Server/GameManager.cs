@@ -27,6 +27,8 @@ public sealed class TableServices
     /// <summary>Seconds now, for the stroke allowance.</summary>
     public Func<double>? Clock { get; init; }
     public LoggerCore? Log { get; init; }
+    /// <summary>The server's switch for short matches: a shorter turn and fewer rounds while on.</summary>
+    public QuickMatches Quick { get; init; } = QuickMatches.Off;
 }
 
 /// <summary>
@@ -48,6 +50,9 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
     private readonly PictionaryReferee pictionaryReferee;
     private readonly Timer matchTimer;
     private readonly PictionaryTextBook textBook;
+    private readonly uint turnTime;
+    private readonly uint turnTimeWithTolerance;
+    private readonly int maxRound;
 
     private string activeWord = "";
     private bool isPenaltyApplied;
@@ -64,6 +69,10 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
         this.bridge = bridge;
         this.services = services;
         textBook = services.TextBook;
+        turnTime = services.Quick.Pick(GameConfig.TurnTimeSec, GameConfig.QuickTurnTimeSec);
+        // The tolerance covers the clients' reveal of the last turn, the same length either way.
+        turnTimeWithTolerance = turnTime + (GameConfig.TurnTimeWithToleranceSec - GameConfig.TurnTimeSec);
+        maxRound = services.Quick.Pick(GameConfig.MaxRound, GameConfig.QuickMaxRound);
         turnController = new TurnController(services.Random, services.Time, services.Log);
         pictionaryReferee = new PictionaryReferee(services.Words, services.Random, services.HintRandom);
         playerRegistry = new PlayerRegistry(services.PlayerRepository, bridge, services.Log);
@@ -74,7 +83,7 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
         turnController.OnTimeTick.Subscribe(_ =>
         {
             var left = turnController.CurrentLeftTime;
-            if (left <= GameConfig.TurnTimeSec) playerRegistry.UpdateTimerVisuals(left);
+            if (left <= turnTime) playerRegistry.UpdateTimerVisuals(left);
         }).AddTo(subscriptions);
         FollowCity(services.PlayerRepository);
         if (services.Signals is { } signals && signals.IsSignalDeclared<GameEvents.TextChatEvents.ServerMessageReceived>())
@@ -121,7 +130,7 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
         currentRound = 1;
         var ids = bridge.Players.Select(p => p.id).ToArray();
         var drawer = turnController.OpenMatch(ids, GetAllPlayersRpcParams());
-        playerRegistry.InitializeMatchState(drawer);
+        playerRegistry.InitializeMatchState(drawer, turnTime);
         bridge.MatchStarted(GetAllPlayersRpcParams(), new MatchStartedData { indexes = ids.Select((_, i) => (byte)i).ToArray(), ids = ids });
         MarkRunning();
 
@@ -134,7 +143,7 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
                 word = id == drawer ? activeWord : pictionaryReferee.GetFilteredWord(activeWord),
             });
         turnController.AddPlayerPlayedInRound(drawer);
-        turnController.RestartTimer(GameConfig.TurnTimeSec);
+        turnController.RestartTimer(turnTime);
         matchTimer.Start(GameConfig.GameTimeSec);
         playerRegistry.UpdateRoundCounter(currentRound);
 
@@ -148,7 +157,7 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
         activeWord = pictionaryReferee.GetWord();
         pictionaryReferee.ClearGuessers();
         isPenaltyApplied = false;
-        turnController.StartTurn(drawer, GameConfig.TurnTimeWithToleranceSec);
+        turnController.StartTurn(drawer, turnTimeWithTolerance);
     }
 
     private void SendTurnLine()
@@ -163,7 +172,7 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
         if (!isGameStarted) return;
         if (turnController.AllPlayersPlayedInRound(playerRegistry.Datas))
         {
-            if (currentRound >= GameConfig.MaxRound)
+            if (currentRound >= maxRound)
             {
                 EndGame(GameEndData.GameEndReason.RoundsFinished);
                 return;
@@ -173,7 +182,7 @@ public sealed class GameManager : TableServerGame<GameData>, IChatProcessor
             turnController.ResetPlayersRound();
             services.Messages?.SendRoundMessage(currentRound, placeId);
         }
-        if (turnController.GetNextPlayerId(playerRegistry.Datas) is { } next) turnController.StartTurn(next, GameConfig.TurnTimeSec);
+        if (turnController.GetNextPlayerId(playerRegistry.Datas) is { } next) turnController.StartTurn(next, turnTime);
         else Log.LogError(new InvalidOperationException("No next player found!"));
         var previousWord = activeWord;
         var drawer = turnController.CurrentTurnId;

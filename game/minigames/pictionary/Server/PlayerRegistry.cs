@@ -45,12 +45,12 @@ public sealed class PlayerRegistry(IPlayerRepository? playerRepository, ITableCh
 
     protected override void Removed(ulong playerId) => RemovePlayerVisual(playerId);
 
-    public void InitializeMatchState(ulong startingTurnId)
+    public void InitializeMatchState(ulong startingTurnId, uint turnTime = GameConfig.TurnTimeSec)
     {
         if (!bridge.HasSheet)
         {
             bridge.CreateSheet();
-            bridge.SheetTurnTime = GameConfig.TurnTimeSec;
+            bridge.SheetTurnTime = turnTime;
         }
         var players = bridge.Players;
         for (var i = 0; i < players.Count; i++)

@@ -60,6 +60,7 @@ public class Bridge : TableBridge<Server.GameManager, PlayerData, GameData, Join
         [InjectOptional] public OrmundManager? remote;
         [InjectOptional] public LoggerCore? log;
         [InjectOptional] public Func<Random>? hintRandom;
+        [InjectOptional] public QuickMatches? quick;
     }
 
     public Bridge()
@@ -118,6 +119,7 @@ public class Bridge : TableBridge<Server.GameManager, PlayerData, GameData, Join
             Time = clock,
             Clock = () => World.Clock.Time,
             Log = i.log,
+            Quick = i.quick ?? QuickMatches.Off,
         });
         RegisterWithChat();
         return serverGameManager;

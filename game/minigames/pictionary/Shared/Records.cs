@@ -47,6 +47,10 @@ public static class GameConfig
     public const int MinPoint = 25;
     public const int StepReduction = 25;
     public const int MaxRound = 3;
+
+    /// <summary>A city server with quick matches on: a shorter turn, two rounds.</summary>
+    public const uint QuickTurnTimeSec = 40;
+    public const int QuickMaxRound = 2;
 }
 
 public enum PictionaryTextKeys

@@ -44,6 +44,25 @@ public sealed class SeatTableTests
         Assert.True(rig.Seated(near));
     }
 
+    [Theory]
+    [InlineData(30, false, 30)]
+    [InlineData(30, true, QuickMatches.SeatCountdownSeconds)]
+    [InlineData(5, true, 5)]
+    public void The_quick_match_switch_shortens_a_long_start_countdown_for_the_table_and_its_game_manager(int own, bool quick, int expected)
+    {
+        using var rig = new TableRig(server: c => c.BindInstance(new QuickMatches(quick)),
+            matchInfo: $$"""{"maxPlayers": 4, "minPlayers": 2, "matchMakeTime": {{own}}, "matchEntryPrice": 7}""");
+        var bots = Bots(rig, 2);
+        rig.Sit(bots[0]);
+        Assert.Equal((State.Pending, expected), (rig.ServerTable.State, rig.ServerTable.Time));
+        Assert.Contains($"Tick {expected}", rig.ServerManager.Calls);
+        rig.Sit(bots[1]);
+        rig.Rig.StepSeconds(expected - 1.5);
+        Assert.Equal(State.Pending, rig.ServerTable.State);
+        rig.Rig.StepSeconds(2);
+        Assert.Equal(State.InGame, rig.ServerTable.State);
+    }
+
     [Fact]
     public void Four_sitters_are_admitted_in_turn_the_countdown_starts_the_match_and_its_end_stands_everyone_up()
     {
@@ -277,6 +296,24 @@ public sealed class SeatTableTests
 
 public sealed class TestTableSwitchTests
 {
+    [Theory]
+    [InlineData("1", "LocalTest", true)]
+    [InlineData(" 1 ", "development", true)]
+    [InlineData("1", "Production", false)]
+    [InlineData("1", null, false)]
+    [InlineData("1", "Nowhere", false)]
+    [InlineData("true", "LocalTest", false)]
+    [InlineData(null, "LocalTest", false)]
+    public void Quick_matches_are_on_only_when_asked_for_and_never_in_production(string? value, string? mode, bool on)
+    {
+        var vars = new Dictionary<string, string>();
+        if (value is not null) vars[QuickMatches.Variable] = value;
+        if (mode is not null) vars["SERVER_MODE"] = mode;
+        var quick = QuickMatches.FromEnvironment(new Game.Core.MapEnvironment(vars));
+        Assert.Equal(on, quick.Enabled);
+        Assert.Equal(on ? 2 : 3, quick.Pick(3, 2));
+    }
+
     [Theory]
     [InlineData("3,-4.5", "LocalTest", true)]
     [InlineData("3,-4.5", "Development", true)]

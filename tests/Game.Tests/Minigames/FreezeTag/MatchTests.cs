@@ -225,6 +225,29 @@ public sealed partial class MatchTests
     }
 
     [Fact]
+    public void Quick_matches_play_both_rounds_on_the_short_round_clock_to_the_match_end()
+    {
+        using var m = new Match(prepare: (peer, isServer) =>
+        {
+            if (isServer) peer.Container.BindInstance(new QuickMatches(true));
+        });
+        var started = m.Rig.Now;
+        m.Start();
+        m.Rig.StepSeconds(0.2);
+        Assert.Equal((FreezeTagGameState.PlayingRound, (byte)1, (uint)FreezeTagGameplaySetting.QuickRoundTime),
+            (m.Snapshot.freezeTagGameState, m.Snapshot.round, m.Snapshot.time));
+        // The round's clock, then the same end delay and result pause as a full match.
+        m.Rig.StepUntil(() => m.Snapshot.round == 2, 20000);
+        Assert.InRange((m.Rig.Now - started).TotalSeconds, 37.5, 39.5);
+        m.Rig.StepUntil(() => m.Snapshot.freezeTagGameState == FreezeTagGameState.Empty, 20000);
+        Assert.InRange((m.Rig.Now - started).TotalSeconds, 70.5, 72.5);
+        m.Rig.StepSeconds(0.5);
+        Assert.Equal(1, m.Resets);
+        Assert.NotEmpty(m.Ends);
+        Assert.DoesNotContain(m.Rig.ServerLog.Errors, e => e.Message == FreezeTagServerManager.TimeoutError);
+    }
+
+    [Fact]
     public void A_freeze_inside_the_delay_after_a_timeout_scores_once_and_a_stuck_match_ends()
     {
         using var m = new Match();

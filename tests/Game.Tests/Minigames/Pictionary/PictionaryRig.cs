@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Core;
 using Game.Minigames.Pictionary.Server;
 using Game.Minigames.Pictionary.Shared;
@@ -88,7 +89,9 @@ public sealed class PictionaryRig : IDisposable
     public GameManager Game { get; }
     public List<Game.Minigames.Framework.MatchMakeEvents.MatchEnded> Results { get; } = [];
 
-    public PictionaryRig(string[]? words = null, params ulong[] players)
+    public PictionaryRig(string[]? words = null, params ulong[] players) : this(QuickMatches.Off, words, players) { }
+
+    public PictionaryRig(QuickMatches quick, string[]? words = null, params ulong[] players)
     {
         var book = PictionaryTextBook.Default();
         Game = new GameManager(Channel, new TableServices
@@ -101,6 +104,7 @@ public sealed class PictionaryRig : IDisposable
             Time = Time,
             Clock = () => Time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0,
             Log = Log.Core,
+            Quick = quick,
         });
         Game.SetPlaceId("table-1");
         Game.MatchEnded.Subscribe(Results.Add);

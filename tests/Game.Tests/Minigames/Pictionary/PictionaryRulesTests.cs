@@ -1,3 +1,4 @@
+using Game.Minigames.Framework;
 using Game.Minigames.Pictionary.Server;
 using Game.Minigames.Pictionary.Shared;
 using Game.Tests.Chat;
@@ -195,6 +196,28 @@ public class PictionaryRulesTests
         rig.Seconds(1);
         Assert.Equal((1UL, 4), (rig.Drawer, Sends()));
         Assert.Equal(Action.Timeout, rig.Channel.Of<NextRoundData>("next round").Last().Payload.action);
+    }
+
+    [Fact]
+    public void Quick_matches_play_two_rounds_of_shorter_turns_that_keep_the_reveal_tolerance()
+    {
+        using var rig = new PictionaryRig(new QuickMatches(true), null, 1, 2);
+        rig.Game.StartGame();
+        Assert.NotEmpty(rig.Channel.SheetTurnTimes);
+        Assert.All(rig.Channel.SheetTurnTimes, t => Assert.Equal(GameConfig.QuickTurnTimeSec, t));
+        rig.Seconds(39);
+        Assert.Empty(rig.Channel.Of<NextRoundData>("next round"));
+        rig.Seconds(1);
+        // Later turns run the short turn plus the same seven seconds for the clients' reveal.
+        for (var turn = 2; turn <= 4; turn++)
+        {
+            rig.Seconds(46);
+            Assert.Equal(2 * (turn - 1), rig.Channel.Of<NextRoundData>("next round").Count());
+            rig.Seconds(1);
+        }
+        var end = Assert.Single(rig.Channel.Of<GameEndData>("game end")).Payload;
+        Assert.Equal(EndReason.RoundsFinished, end.reason);
+        Assert.Equal(["اول", "دوم"], rig.Lines.Published.Where(l => l.message.StartsWith("دور", StringComparison.Ordinal)).Select(l => l.message.Split(' ')[1]));
     }
 
     [Fact]
