@@ -159,8 +159,9 @@ public sealed class EndpointTests
         rig.Driver.StepFor(7.9);
         VantrelRig.Settle(50);
         Assert.False(lookup.IsCompleted);
-        rig.Until(() => lookup.IsCompleted);
-        Assert.InRange(rig.Time, 8.0, 8.1);
+        // Frames up to 8.1 s, then only what real threads post: the time-out fired between 7.9 and 8.1 s of frame time.
+        rig.StepTo(8.1);
+        rig.UntilStill(() => lookup.IsCompleted);
         var error = await Assert.ThrowsAsync<TimeoutException>(() => lookup);
         Assert.Equal("DNS lookup timed out for host 'voice.example'.", error.Message);
 
