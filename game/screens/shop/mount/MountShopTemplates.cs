@@ -134,14 +134,11 @@ public static class MountShopViews
         var loading = UIViews.AddLabel(world, root.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
         loading.Text = "در حال بارگذاری...";
         loading.GameObject.SetActive(false);
-        var purchase = UIViews.NewObject(world, "purchaseLoading", root.Transform, Vector2.Zero);
-        purchase.GetComponent<RectTransform>()!.StretchToParent();
-        purchase.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var purchase = UIViews.Stretched(world, root.Transform, "purchaseLoading", new Color(0, 0, 0, 0.5f));
         var wait = UIViews.AddLabel(world, purchase.Transform, "text", 32, UIViews.White, bold: true, height: 80);
         wait.Text = "...";
         purchase.SetActive(false);
-        var previewParent = UIViews.NewObject(world, "previewParent", root.Transform, Vector2.Zero);
-        previewParent.GetComponent<RectTransform>()!.StretchToParent();
+        var previewParent = UIViews.Stretched(world, root.Transform, "previewParent");
 
         var page = root.AddComponent<Mount.Shop>();
         page.normalMountsContent = normalContent;

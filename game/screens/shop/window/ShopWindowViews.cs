@@ -102,9 +102,7 @@ public static class ShopWindowViews
         var content = scroll.Content!;
 
         // Loading and retry over the row.
-        var back = UIViews.NewObject(world, "mainBack", root.Transform, Vector2.Zero);
-        back.GetComponent<RectTransform>()!.StretchToParent();
-        back.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var back = UIViews.Stretched(world, root.Transform, "mainBack", new Color(0, 0, 0, 0.5f));
         var loading = UIViews.AddLabel(world, back.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
         loading.Text = "در حال بارگذاری...";
         var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
@@ -215,8 +213,7 @@ public static class ShopWindowViews
     /// <summary>The scrolling pattern behind an entry button's label.</summary>
     static RawImage EntryPattern(EngineWorld world, Transform button)
     {
-        var go = UIViews.NewObject(world, "pattern", button, Vector2.Zero);
-        go.GetComponent<RectTransform>()!.StretchToParent();
+        var go = UIViews.Stretched(world, button, "pattern");
         go.Transform.SetAsFirstSibling();
         var image = go.AddComponent<RawImage>();
         image.Texture = Pattern.Value.Image;
@@ -241,8 +238,7 @@ public static class ShopWindowViews
         var go = UIViews.Template(world, "CoinCard", new Vector2(CardWidth, CardHeight));
         UIViews.Sized(go, CardWidth, CardHeight);
         UIViews.AddPanel(go, CardColor);
-        var background = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
-        background.GetComponent<RectTransform>()!.StretchToParent();
+        var background = UIViews.Stretched(world, go.Transform, "background");
         UIViews.AddPanel(background, UIViews.Hex("#FFE7A8"));
         var icon = UIViews.NewObject(world, "icon", go.Transform, new Vector2(120, 120));
         icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 50);
@@ -515,8 +511,7 @@ public static class ShopWindowViews
         var icon = iconGo.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var check = UIViews.NewObject(world, "selected", go.Transform, Vector2.Zero);
-        check.GetComponent<RectTransform>()!.StretchToParent();
+        var check = UIViews.Stretched(world, go.Transform, "selected");
         var checkImage = check.AddComponent<Image>();
         checkImage.Color = UIViews.Hex("#FFCA3D").WithAlpha(0.35f);
         checkImage.RaycastTarget = false;
