@@ -1,6 +1,5 @@
 using Platform.Content.Runtime;
 using Platform.Engine.World;
-using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.World;
 
@@ -17,8 +16,6 @@ public sealed class BuiltInSprite : Behaviour
     protected override void Awake()
     {
         spriteRenderer ??= GetComponent<SpriteRenderer>();
-        if (spriteRenderer is not { Sprite: null } r || builtIn is null || key.Length == 0) return;
-        try { r.Sprite = builtIn.Load<Sprite>(key); }
-        catch (Exception e) { Logger.LogError(e); }
+        spriteRenderer.WearBuiltInIfBare(builtIn, key);
     }
 }

@@ -1,7 +1,6 @@
 using Game.Player;
 using Platform.Core.Roles;
 using Platform.Engine.World;
-using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
 
 namespace Game.Cosmetics;
@@ -41,11 +40,7 @@ public sealed class MountIcon : NetworkBehaviour
         localInputManager ??= GetComponent<LocalInputManager>();
         SetShown(false);
         if (!_clientBuild || IsOwner || mountViewModel is not { } vm) return;
-        if (renderer is { Sprite: null } r && builtIn is not null)
-        {
-            try { r.Sprite = builtIn.Load<Sprite>(IconSpriteKey); }
-            catch (Exception e) { Logger.LogError(e); }
-        }
+        renderer.WearBuiltInIfBare(builtIn, IconSpriteKey);
         _subscriptions.Add(vm.IsPassengerEnabled.Subscribe(_ => Evaluate()));
         _subscriptions.Add(vm.IsOccupyValue.Subscribe(_ => Evaluate()));
         _subscriptions.Add(vm.MyMountType.Subscribe(_ => Evaluate()));

@@ -1,6 +1,5 @@
 using Platform.Content.Runtime;
 using Platform.Engine.World;
-using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
 
 #pragma warning disable IDE1006 // member names the avatar template gives
@@ -25,11 +24,7 @@ public sealed class SpeakManager : NetworkBehaviour
     protected override void Start()
     {
         SetShown(false);
-        if (speakIcon is { Sprite: null } icon && builtIn is not null)
-        {
-            try { icon.Sprite = builtIn.Load<Sprite>(IconSpriteKey); }
-            catch (Exception e) { Logger.LogError(e); }
-        }
+        speakIcon.WearBuiltInIfBare(builtIn, IconSpriteKey);
         if (signalBus is not { } bus) return;
         speakSubscription = bus.Subscribe<GameEvents.Voice.OnPlayerSpeakUpdate>(OnSpeak);
         leftSubscription = bus.Subscribe<GameEvents.Voice.OnLeftChannel>(() => SetShown(false));

@@ -233,65 +233,58 @@ public abstract class LoadedObjectPreviewer : CategoryPreviewer
     }
 }
 
-/// <summary>An emote played beside the player's avatar.</summary>
-public sealed class EmotePreviewer : LoadedObjectPreviewer
+/// <summary>A loaded previewer whose object is one component, dropped with its object.</summary>
+public abstract class LoadedComponentPreviewer<T> : LoadedObjectPreviewer where T : Behaviour
 {
-    [InjectOptional] public EmotePreview.Factory? emotePreviewFactory;
-    public EmotePreview? emotePreview;
+    protected T? made;
 
-    protected override GameObject? Instance => emotePreview is { IsDestroyed: false } p ? p.GameObject : null;
-
-    protected override void Make(string key, CancellationToken cancellation, Action onLoad) =>
-        emotePreview = emotePreviewFactory?.Create(key, cancellation, onLoad);
+    protected override GameObject? Instance => made is { IsDestroyed: false } p ? p.GameObject : null;
 
     protected override void DestroyInstance()
     {
-        if (Instance is { } made) EngineObject.Destroy(made);
-        emotePreview = null;
+        if (Instance is { } go) EngineObject.Destroy(go);
+        made = null;
     }
+}
+
+/// <summary>An emote played beside the player's avatar.</summary>
+public sealed class EmotePreviewer : LoadedComponentPreviewer<EmotePreview>
+{
+    [InjectOptional] public EmotePreview.Factory? emotePreviewFactory;
+
+    public EmotePreview? emotePreview => made;
+
+    protected override void Make(string key, CancellationToken cancellation, Action onLoad) =>
+        made = emotePreviewFactory?.Create(key, cancellation, onLoad);
 }
 
 /// <summary>A pet beside the player's avatar.</summary>
-public sealed class PetPreviewer : LoadedObjectPreviewer
+public sealed class PetPreviewer : LoadedComponentPreviewer<PetPreview>
 {
     [InjectOptional] public PetPreview.Factory? petPreviewFactory;
-    public PetPreview? petPreview;
 
-    protected override GameObject? Instance => petPreview is { IsDestroyed: false } p ? p.GameObject : null;
+    public PetPreview? petPreview => made;
 
     protected override void Make(string key, CancellationToken cancellation, Action onLoad) =>
-        petPreview = petPreviewFactory?.Create(key, cancellation, onLoad);
-
-    protected override void DestroyInstance()
-    {
-        if (Instance is { } made) EngineObject.Destroy(made);
-        petPreview = null;
-    }
+        made = petPreviewFactory?.Create(key, cancellation, onLoad);
 }
 
 /// <summary>The player's avatar riding the mount.</summary>
-public sealed class MountPreviewer : LoadedObjectPreviewer
+public sealed class MountPreviewer : LoadedComponentPreviewer<MountPreview>
 {
     [InjectOptional] public MountPreview.Factory? mountPreviewFactory;
-    public MountPreview? mountPreview;
 
-    protected override GameObject? Instance => mountPreview is { IsDestroyed: false } p ? p.GameObject : null;
+    public MountPreview? mountPreview => made;
 
     protected override void Make(string key, CancellationToken cancellation, Action onLoad)
     {
-        mountPreview = mountPreviewFactory?.Create(key, cancellation, onLoad);
+        made = mountPreviewFactory?.Create(key, cancellation, onLoad);
         // The shared stage's camera films the ride; the preview's own camera would film it a second time.
-        if (mountPreview?.previewCamera is { } own)
+        if (made?.previewCamera is { } own)
         {
             EngineObject.Destroy(own.GameObject);
-            mountPreview.previewCamera = null;
+            made.previewCamera = null;
         }
-    }
-
-    protected override void DestroyInstance()
-    {
-        if (Instance is { } made) EngineObject.Destroy(made);
-        mountPreview = null;
     }
 }
 

@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Platform.Engine.Animation;
-using Color = Platform.Engine.Mathematics.Color;
 using PageData = MiniGames.Tutorial.TutorialPageTemplate.PageData;
 
 namespace Game.Minigames.Trickster.Client.UI;
@@ -204,8 +203,7 @@ public static class ScreenTemplates
         shade.RaycastTarget = false;
 
         // Lent chat and emote panels draw over the table.
-        var lent = UIViews.NewObject(world, "sideBarTarget", root.Transform, Vector2.Zero);
-        lent.GetComponent<RectTransform>()!.StretchToParent();
+        var lent = UIViews.Stretched(world, root.Transform, "sideBarTarget");
         var side = root.AddComponent<LegacySideBarHelper>();
         side.target = lent.Transform;
         // The table covers the side toolbar: its chat and emote tabs have buttons here.
