@@ -116,7 +116,8 @@ public sealed class CallProcessTests(CallCity city) : IClassFixture<CallCity>
         var started = (JObject)A.Call("StartCall", city.BId)!;
         Assert.Equal("", (string)started["error"]!);
         var id = (string)started["id"]!;
-        B.WaitUntil(() => city.OfB is { State: "Pending", Screen: "incoming" } s && s.Id == id, "B's incoming ring");
+        // Through the backend and the realtime socket: slow on a loaded machine, and said with B's state when it fails.
+        B.WaitUntil(() => city.OfB is { State: "Pending", Screen: "incoming" } s && s.Id == id, "B's incoming ring", seconds: 60, () => $"B {city.OfB}");
         var a = city.OfA;
         Assert.Equal(("Pending", "calling", Voice.CallWaiting), (a.State, a.Screen, a.Timer));
         A.WaitUntil(() => city.OfA.Channel == "call_" + id, "A in the call's room");

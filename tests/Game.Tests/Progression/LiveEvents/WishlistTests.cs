@@ -186,7 +186,8 @@ public sealed class WishlistTests
         Assert.True(d.destroyOnConfirm);
         var fetches = r.Fetches;
         d.confirmAction!();
-        r.Gate.Pump(() => r.Vm.LastResult is not null && r.Repository.Fetching?.IsCompleted == true && r.Fetches > fetches);
+        // The list's fetch after the send may still be on its way when the result arrives: wait for both.
+        r.Gate.Pump(() => r.Vm.LastResult is not null && r.Repository.Fetching?.IsCompleted == true && r.Fetches > fetches && r.Vm.WishList.Count == 2);
         var post = r.Stub.Log.ForPath(WishModule.Endpoint, "POST").Single();
         Assert.Equal(21, (int)JObject.Parse(post.Body)["wishable_id"]!);
         r.Gate.Ui.Step(2);

@@ -248,10 +248,11 @@ public sealed class LuckyWheelTests : IDisposable
     {
         var s = Open();
         Wheel.Script(new LuckyWheelStore.Draw(1));
-        Click(s);
-        Click(s);
+        _rig.Settle(() => s.spinButton!.Interactable);
+        // Two presses in one frame, then one more a frame later: the first spin may already have turned the button off.
+        s.spinButton!.DoubleTap(() => _rig.Ui.Step());
         _rig.Ui.Step();
-        Click(s);
+        s.spinButton.TapOver(() => _rig.Ui.Step());
         _rig.Settle(() => s.SpinTask is { IsCompleted: true });
         _rig.Ui.Step();
         Assert.Single(_rig.Requests(LuckyWheelModule.RotateEndpoint, "POST"));
