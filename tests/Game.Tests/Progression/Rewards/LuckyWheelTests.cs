@@ -11,6 +11,7 @@ using Newtonsoft.Json.Linq;
 using Platform.Core.Prefs;
 using Platform.Engine.Mathematics;
 using Platform.UI.Graphics;
+using TestKit;
 using Tools.StubBackend;
 using State = Game.Progression.Rewards.Spinner.State;
 
@@ -252,7 +253,7 @@ public sealed class LuckyWheelTests : IDisposable
         // Two presses in one frame, then one more a frame later: the first spin may already have turned the button off.
         s.spinButton!.DoubleTap(() => _rig.Ui.Step());
         _rig.Ui.Step();
-        s.spinButton.TapOver(() => _rig.Ui.Step());
+        s.spinButton!.TapOver(() => _rig.Ui.Step());
         _rig.Settle(() => s.SpinTask is { IsCompleted: true });
         _rig.Ui.Step();
         Assert.Single(_rig.Requests(LuckyWheelModule.RotateEndpoint, "POST"));

@@ -212,7 +212,13 @@ public sealed class WelcomePackageScreenTests : IDisposable
     public WelcomePackageScreenTests()
     {
         _wallet = new WalletParts(_r.Gate.Api, log: _r.Log.Core);
-        _wallet.Start();
+        // The wallet's first fetch as main-thread code, finished before a test acts: as the client starts it.
+        _r.Gate.Run(() =>
+        {
+            _wallet.Start();
+            return Task.CompletedTask;
+        });
+        _r.Gate.Pump(() => _wallet.Repository.GetCachedData() is not null);
         _loader = new InventoryLoader(_r.Gate.Api, _r.Gate.Ui.Driver.Loop);
         _cosmetics = new CosmeticInventory(_loader, _r.Gate.Ui.Driver.Loop, log: _r.Log.Core);
         _cosmetics.Initialize();
