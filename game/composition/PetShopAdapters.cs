@@ -1,5 +1,6 @@
 using Game.Cosmetics;
 using Platform.Net.Session;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Composition;
 

@@ -1,4 +1,5 @@
 using EmoteActionSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
+using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Cosmetics;
 
@@ -19,7 +20,8 @@ public static class EmoteChatViews
     public static SelectEmoteFrameCoordinator Picker(DiContainer c, RectTransform screen, EmoteActionSource source)
     {
         var world = screen.World;
-        var host = UIViews.Stretched(world, screen.Transform, "EmotePicker");
+        var host = UIViews.NewObject(world, "EmotePicker", screen.Transform, Vector2.Zero);
+        host.GetComponent<RectTransform>()!.StretchToParent();
         var frame = UIViews.NewObject(world, "frame", host.Transform, Vector2.Zero);
         var frameRect = frame.GetComponent<RectTransform>()!;
         frameRect.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-24, FrameHeight));
@@ -43,7 +45,8 @@ public static class EmoteChatViews
         var plus = UIViews.AddButton(world, grid.Transform, "plus", new Vector2(Cell, Cell), UIViews.Hex("#43A047"), UIViews.White, 36, text: "+");
 
         // Over the grid while the send cooldown runs: the frame pales and a bar along its foot fills from the right.
-        var cover = UIViews.Stretched(world, frame.Transform, "cooldown");
+        var cover = UIViews.NewObject(world, "cooldown", frame.Transform, Vector2.Zero);
+        cover.GetComponent<RectTransform>()!.StretchToParent();
         var back = UIViews.AddPanel(cover, new Color(1, 1, 1, 0.45f));
         back.RaycastTarget = true;
         var bar = UIViews.NewObject(world, "bar", cover.Transform, Vector2.Zero);

@@ -1,3 +1,4 @@
+using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Cosmetics;
 

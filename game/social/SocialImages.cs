@@ -1,3 +1,4 @@
+using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Social;
 

@@ -66,7 +66,8 @@ public static partial class UIViews
         var track = NewObject(world, "track", sliderGo.Transform, Vector2.Zero);
         track.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(-44, 14));
         AddPanel(track, trackColor);
-        var fillArea = Stretched(world, track.Transform, "fillArea");
+        var fillArea = NewObject(world, "fillArea", track.Transform, Vector2.Zero);
+        fillArea.GetComponent<RectTransform>()!.StretchToParent();
         var fill = NewObject(world, "fill", fillArea.Transform, Vector2.Zero);
         AddPanel(fill, fillColor);
         var handleArea = NewObject(world, "handleArea", sliderGo.Transform, Vector2.Zero);

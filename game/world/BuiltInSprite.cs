@@ -1,5 +1,6 @@
 using Platform.Content.Runtime;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 
 namespace Game.World;
 
@@ -16,6 +17,8 @@ public sealed class BuiltInSprite : Behaviour
     protected override void Awake()
     {
         spriteRenderer ??= GetComponent<SpriteRenderer>();
-        spriteRenderer.WearBuiltInIfBare(builtIn, key);
+        if (spriteRenderer is not { Sprite: null } r || builtIn is null || key.Length == 0) return;
+        try { r.Sprite = builtIn.Load<Sprite>(key); }
+        catch (Exception e) { Logger.LogError(e); }
     }
 }

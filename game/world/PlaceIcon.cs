@@ -1,5 +1,6 @@
 using Platform.Content.Runtime;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Engine.WorldInput;
 
 namespace Game.World;
@@ -37,7 +38,11 @@ public sealed class PlaceIcon : Behaviour
     protected override void Start()
     {
         spriteRenderer ??= GetComponent<SpriteRenderer>();
-        spriteRenderer.WearBuiltInIfBare(_builtIn, spriteKey);
+        if (spriteRenderer is { Sprite: null } r && _builtIn is not null)
+        {
+            try { r.Sprite = _builtIn.Load<Sprite>(spriteKey); }
+            catch (Exception e) { Logger.LogError(e); }
+        }
         if (_clicks is null || _registered) return;
         try
         {

@@ -1,3 +1,4 @@
+using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Auth;
 

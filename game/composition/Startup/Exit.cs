@@ -1,6 +1,7 @@
 using Platform.Core.Application;
 using Platform.Engine.Input;
 using Platform.UI.Events;
+using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Composition.Startup.Exit;
 

@@ -1,6 +1,7 @@
 using Game.Player;
 using Platform.Core.Roles;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
 
 namespace Game.Cosmetics;
@@ -40,7 +41,11 @@ public sealed class MountIcon : NetworkBehaviour
         localInputManager ??= GetComponent<LocalInputManager>();
         SetShown(false);
         if (!_clientBuild || IsOwner || mountViewModel is not { } vm) return;
-        renderer.WearBuiltInIfBare(builtIn, IconSpriteKey);
+        if (renderer is { Sprite: null } r && builtIn is not null)
+        {
+            try { r.Sprite = builtIn.Load<Sprite>(IconSpriteKey); }
+            catch (Exception e) { Logger.LogError(e); }
+        }
         _subscriptions.Add(vm.IsPassengerEnabled.Subscribe(_ => Evaluate()));
         _subscriptions.Add(vm.IsOccupyValue.Subscribe(_ => Evaluate()));
         _subscriptions.Add(vm.MyMountType.Subscribe(_ => Evaluate()));

@@ -1,3 +1,4 @@
+using CurrencyType = Game.Shop.CurrencyType;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;

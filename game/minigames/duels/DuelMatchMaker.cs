@@ -1,4 +1,5 @@
 using Game.Minigames.Framework;
+using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Duels;
 

@@ -1,4 +1,5 @@
 using Game.Content;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;
 
@@ -46,7 +47,8 @@ public static class DuelTemplates
     {
         var world = c.Resolve<EngineWorld>();
         var root = Root(c, name);
-        var backdrop = UIViews.Stretched(world, root.Transform, "backdrop");
+        var backdrop = UIViews.NewObject(world, "backdrop", root.Transform, Vector2.Zero);
+        backdrop.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.AddPanel(backdrop, Backdrop);
         var panel = Panel(world, backdrop.Transform, size);
         Text(world, panel.Transform, "title", 30, UIViews.TextDark, new Vector2(0, size.Y / 2 - 34), new Vector2(500, 44)).Text = title;

@@ -1,3 +1,4 @@
+using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Duels;
 

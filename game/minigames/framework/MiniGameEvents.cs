@@ -1,3 +1,4 @@
+using CurrencyType = Game.Shop.CurrencyType;
 
 #pragma warning disable IDE1006 // payload names as the event catalogue gives them
 

@@ -1,4 +1,5 @@
 using Platform.UI.Events;
+using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Player.Movement;
 

@@ -1,5 +1,6 @@
 using Platform.Engine.Imaging;
 using static Game.UI.UIViews;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // the guide's record and template member names
 
@@ -231,10 +232,13 @@ public static class ConsumableGuideViews
     public static Consumable.Ui.Tutorial.Modal Guide(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (modal, root, panel) = ModalView<Consumable.Ui.Tutorial.Modal>(c, "ConsumableGuide", 1180);
-        panel.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.Unconstrained;
+        var (root, backdrop, panel, layout, fitter) = ModalFrame(c, "ConsumableGuide", 1180);
+        var modal = root.AddComponent<Consumable.Ui.Tutorial.Modal>();
+        modal.backDrop = backdrop;
+        modal.modal = panel;
+        fitter.VerticalFit = FitMode.Unconstrained;
         panel.SizeDelta = new Vector2(1180, 640);
-        panel.GetComponent<VerticalLayoutGroup>()!.ChildControlHeight = false;
+        layout.ChildControlHeight = false;
         var title = AddLabel(world, panel.Transform, "title", 30, TextDark, bold: true, height: 46);
         title.Direction = TextBaseDirection.Rtl;
         title.Text = Title;

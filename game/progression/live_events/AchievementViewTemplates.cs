@@ -1,5 +1,6 @@
 using Game.UI.Snacks;
 using static Game.UI.UIViews;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Progression.LiveEvents;
 

@@ -1,3 +1,4 @@
+using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.LiveEvents;
 

@@ -1,5 +1,6 @@
 using Game.Shop;
 using Newtonsoft.Json;
+using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.Rewards;
 

@@ -1,6 +1,7 @@
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Shop;
+using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.Rewards;
 

@@ -1,6 +1,8 @@
 using Platform.Content.Runtime;
 using Platform.Engine.Physics;
 using static Game.UI.UIViews;
+using UISprite = Platform.UI.Graphics.Sprite;
+using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Progression.Rewards;
 

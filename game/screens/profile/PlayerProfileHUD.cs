@@ -5,6 +5,8 @@ using Game.Shop;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using static Game.UI.UIViews;
+using WidgetButton = Platform.UI.Widgets.Button;
+using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Screens.Profile;
 

@@ -3,6 +3,7 @@ using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using static Game.UI.UIViews;
+using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Profile;
 

@@ -1,3 +1,4 @@
+using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // template field names the HUD's data gives
 

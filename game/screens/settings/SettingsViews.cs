@@ -1,6 +1,7 @@
 using Game.Shop;
 using Game.UI.Settings;
 using static Game.UI.UIViews;
+using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Settings;
 

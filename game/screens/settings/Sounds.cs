@@ -1,4 +1,6 @@
 using Game.UI.Audio;
+using WidgetButton = Platform.UI.Widgets.Button;
+using UiExtensions = Platform.UI.Layout.Extensions;
 
 namespace Game.Screens.Settings.Sounds;
 

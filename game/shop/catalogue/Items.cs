@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Category = Game.Shop.Data.Category;
 
 namespace Game.Shop;
 

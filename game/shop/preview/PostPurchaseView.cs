@@ -1,3 +1,4 @@
+using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the settings give
 

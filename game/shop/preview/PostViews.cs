@@ -1,3 +1,5 @@
+using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
 

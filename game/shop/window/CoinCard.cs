@@ -1,6 +1,7 @@
 using Game.Shop.Data;
 using Game.UI.Dialogs;
 using Platform.Core.Broker;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 
@@ -144,7 +145,12 @@ public sealed class CoinCard : ShopItemBase
             hasCurrencyIcon = false,
             currencyType = CurrencyType.Gem,
         });
-        ConfirmationModal.MoveUnderSoon(this, confirmationModal, hud);
+        var confirmation = confirmationModal;
+        var target = hud;
+        _ = UISystem.Get(World).Tweens.DelayedCall(0.2f, () =>
+        {
+            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
+        }, TimeKind.Unscaled).SetLink(this);
         shopUsageData?.SendPrePurchaseEvent(product.id, title, OperationState.Success, PrePurchaseErrors.None);
     }
 

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
 

@@ -1,4 +1,5 @@
 using Game.Shop.Data;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
 

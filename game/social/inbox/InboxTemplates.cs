@@ -38,8 +38,8 @@ public static class Templates
     public static InboxModal Inbox(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (m, root, panel) = UIViews.ModalView<InboxModal>(c, "InboxModal", 760);
-        panel.GetComponent<VerticalLayoutGroup>()!.Spacing = 12;
+        var (root, backdrop, panel, layout, _) = UIViews.ModalFrame(c, "InboxModal", 760);
+        layout.Spacing = 12;
         var title = UIViews.AddLabel(world, panel.Transform, "title", 34, UIViews.TextDark, bold: true, height: 52);
         title.Text = Title;
         var contents = UIViews.NewObject(world, "contents", panel.Transform, new Vector2(0, 0));
@@ -51,6 +51,9 @@ public static class Templates
         loading.Text = LoadingText;
         var retry = UIViews.AddButton(world, panel.Transform, "retry", new Vector2(300, 60), UIViews.Blue, UIViews.White, 26, text: RetryText);
         var close = UIViews.AddButton(world, panel.Transform, "close", new Vector2(260, 60), UIViews.Hex("#E0E0E0"), UIViews.TextDark, 26, text: CloseText);
+        var m = root.AddComponent<InboxModal>();
+        m.backDrop = backdrop;
+        m.modal = panel;
         m.listParent = contents.GetComponent<RectTransform>();
         m.contents = contents;
         m.emptyState = empty.GameObject;
@@ -117,8 +120,8 @@ public static class Templates
     public static MailModal Mail(DiContainer c, MailData mail, MailModal.ModalActions actions)
     {
         var world = c.Resolve<EngineWorld>();
-        var (m, root, panel) = UIViews.ModalView<MailModal>(c, "MailModal", 700);
-        panel.GetComponent<VerticalLayoutGroup>()!.Spacing = 14;
+        var (root, backdrop, panel, layout, _) = UIViews.ModalFrame(c, "MailModal", 700);
+        layout.Spacing = 14;
         var header = UIViews.AddLabel(world, panel.Transform, "header", 32, UIViews.TextDark, bold: true, height: 48);
         var imageArea = UIViews.NewObject(world, "image_area", panel.Transform, new Vector2(0, 220));
         imageArea.AddComponent<LayoutElement>().PreferredHeight = 220;
@@ -134,6 +137,9 @@ public static class Templates
         UIViews.Horizontal(attachments, 16, fillHeight: true);
         var (action, close) = UIViews.ActionAndClose(world, panel.Transform, CloseText);
         var busy = UIViews.CentredLabel(world, action.Transform, "busy", 24, UIViews.White, bold: true, text: "...");
+        var m = root.AddComponent<MailModal>();
+        m.backDrop = backdrop;
+        m.modal = panel;
         m.header = header;
         m.bodyText = body;
         m.imageArea = imageArea;

@@ -1,4 +1,5 @@
 using Game.Content;
+using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
 using PreviewData = Game.Shop.PreviewData;
 

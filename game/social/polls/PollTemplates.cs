@@ -78,8 +78,8 @@ public static class Templates
     public static UI.Modal Modal(DiContainer c)
     {
         var world = c.Resolve<EngineWorld>();
-        var (m, root, panel) = UIViews.ModalView<UI.Modal>(c, "PollModal", 1040);
-        panel.GetComponent<VerticalLayoutGroup>()!.Spacing = 10;
+        var (root, backdrop, panel, layout, _) = UIViews.ModalFrame(c, "PollModal", 1040);
+        layout.Spacing = 10;
         var title = UIViews.AddLabel(world, panel.Transform, "title", 32, UIViews.TextDark, bold: true, height: 48);
         var question = UIViews.AddLabel(world, panel.Transform, "question", 26, UIViews.TextDark);
         question.GameObject.AddComponent<LayoutElement>().MinHeight = 40;
@@ -120,6 +120,9 @@ public static class Templates
         loadingText.Text = LoadingText;
         loading.SetActive(false);
 
+        var m = root.AddComponent<UI.Modal>();
+        m.backDrop = backdrop;
+        m.modal = panel;
         m.background = panel;
         m.title = title;
         m.question = question;

@@ -1,5 +1,6 @@
 using Platform.Core.Collections;
 using Platform.UI.Tweens;
+using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Effects;
 

@@ -1,5 +1,6 @@
 using Platform.Core.Logging;
 using Platform.UI.Tweens;
+using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.UI.Snacks;
 

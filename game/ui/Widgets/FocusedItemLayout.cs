@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform.UI.Events;
+using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Widgets.FocusedItemLayout;
 

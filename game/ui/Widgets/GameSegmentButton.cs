@@ -1,3 +1,4 @@
+using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using EngineButton = Platform.UI.Widgets.Button;
 
 namespace Game.UI.Widgets.SegmentButton;
 
@@ -6,14 +7,14 @@ namespace Game.UI.Widgets.SegmentButton;
 public class Button : UIElement
 {
 #pragma warning disable IDE1006 // member names the widget templates give
-    public WidgetButton? button;
+    public EngineButton? button;
     public GameObject? pannel;
     public Image? image;
     public Sprite? active;
     public Sprite? deActive;
 #pragma warning restore IDE1006
 
-    protected override void Awake() => button ??= GetComponent<WidgetButton>();
+    protected override void Awake() => button ??= GetComponent<EngineButton>();
 
     public override void StartAnimation(Action? onComplete) => onComplete?.Invoke();
 

@@ -1,5 +1,6 @@
 using Platform.Content.Runtime;
 using Platform.Engine.World;
+using Sprite = Platform.Engine.World.Sprite;
 using Platform.Net.Objects;
 
 #pragma warning disable IDE1006 // member names the avatar template gives
@@ -24,7 +25,11 @@ public sealed class SpeakManager : NetworkBehaviour
     protected override void Start()
     {
         SetShown(false);
-        speakIcon.WearBuiltInIfBare(builtIn, IconSpriteKey);
+        if (speakIcon is { Sprite: null } icon && builtIn is not null)
+        {
+            try { icon.Sprite = builtIn.Load<Sprite>(IconSpriteKey); }
+            catch (Exception e) { Logger.LogError(e); }
+        }
         if (signalBus is not { } bus) return;
         speakSubscription = bus.Subscribe<GameEvents.Voice.OnPlayerSpeakUpdate>(OnSpeak);
         leftSubscription = bus.Subscribe<GameEvents.Voice.OnLeftChannel>(() => SetShown(false));

@@ -1,4 +1,5 @@
 using Platform.Net.Objects;
+using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

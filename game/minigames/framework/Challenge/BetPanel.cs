@@ -1,5 +1,6 @@
 using Game.Backend.RemoteConfig;
 using Game.Shop;
+using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

@@ -1,4 +1,5 @@
 using Platform.Net.Serialization;
+using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

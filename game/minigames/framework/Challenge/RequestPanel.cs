@@ -1,5 +1,6 @@
 using Game.Backend.RemoteConfig;
 using Game.Shop;
+using CurrencyType = Game.Shop.CurrencyType;
 using State = Game.Minigames.Framework.MiniGames.GameState.State;
 
 namespace Game.Minigames.Framework;

@@ -1,4 +1,5 @@
 using Game.UI.Snacks;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the screen's templates give them
 

@@ -1,4 +1,5 @@
 using static Game.UI.UIViews;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Framework;
 

@@ -1,4 +1,5 @@
 using Game.Shop;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the modal's template gives them
 

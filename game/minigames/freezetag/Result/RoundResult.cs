@@ -1,4 +1,5 @@
 using Platform.UI.Tweens;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the round result's template gives them
 

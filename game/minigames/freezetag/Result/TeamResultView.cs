@@ -1,4 +1,5 @@
 using Game.Content;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the result screen's template gives them
 

@@ -4,6 +4,9 @@ using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 using Platform.Engine.AudioComponents;
+using WidgetButton = Platform.UI.Widgets.Button;
+using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 
@@ -159,7 +162,17 @@ public static partial class EmoteShop
         public async Task Buy()
         {
             if (productData is not { } product || wallet is null) return;
-            if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+            if (!wallet.HasWallet)
+            {
+                // An unknown wallet is not an empty one: read it first.
+                var (known, _) = await wallet.UpdateCurrency();
+                if (!known)
+                {
+                    ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+                    return;
+                }
+                if (IsDestroyed) return;
+            }
             var price = product.GetEffectivePrice(Clock);
             var coins = product.Currency == CurrencyType.Coin;
             var currencies = wallet.GetCurrencies();

@@ -3,6 +3,9 @@ using Game.Shop;
 using Game.UI.Snacks;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
+using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
+using WidgetButton = Platform.UI.Widgets.Button;
 using ScrollRect = Platform.UI.Widgets.ScrollRect;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
@@ -477,7 +480,17 @@ public static partial class GestureShop
         public async Task Buy()
         {
             if (resourceCache is not { } product || wallet is null) return;
-            if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+            if (!wallet.HasWallet)
+            {
+                // An unknown wallet is not an empty one: read it first.
+                var (known, _) = await wallet.UpdateCurrency();
+                if (!known)
+                {
+                    ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+                    return;
+                }
+                if (IsDestroyed) return;
+            }
             var gems = product.Currency == CurrencyType.Gem;
             var currencies = wallet.GetCurrencies();
             var balance = gems ? currencies.gems : currencies.coins;

@@ -1,5 +1,7 @@
 using Game.Cosmetics;
 using Game.Shop;
+using UISprite = Platform.UI.Graphics.Sprite;
+using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Shop;
 
@@ -111,7 +113,8 @@ public static partial class GestureShop
             areaRect.AnchorMax = Vector2.One;
             areaRect.OffsetMin = new Vector2(540, 24);
             areaRect.OffsetMax = new Vector2(-24, -104);
-            var scrollGo = UIViews.Stretched(world, area.Transform, "scroll");
+            var scrollGo = UIViews.NewObject(world, "scroll", area.Transform, Vector2.Zero);
+            scrollGo.GetComponent<RectTransform>()!.StretchToParent();
             var (scroll, contentGo) = UIViews.VerticalScroll(world, scrollGo);
             // Three a row fit beside the preview.
             UIViews.Grid(contentGo, new Vector2(CardWidth, CardHeight), 20, 3, new RectOffset(16, 16, 16, 16));

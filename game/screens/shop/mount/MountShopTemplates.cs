@@ -4,6 +4,7 @@ using Platform.Engine.World;
 using Game.Shop;
 using Game.Shop.MountShop;
 using Mount = Game.Screens.Shop.MountShop.Mount;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 
@@ -84,7 +85,9 @@ public static class MountShopViews
     {
         var go = At(world, parent, "remaining", new Vector2(width, 34), position);
         UIViews.AddPanel(go, UIViews.Hex("#263238"));
-        var label = UIViews.CentredLabel(world, go.Transform, "text", 22, UIViews.White, bold: true);
+        var label = UIViews.AddLabel(world, go.Transform, "text", 22, UIViews.White, bold: true);
+        label.RectTransform.StretchToParent();
+        label.VerticalAlignment = VerticalAlign.Middle;
         var r = go.AddComponent<Mount.RemainingTimeViewResolver>();
         r.text = label;
         r.lowC = UIViews.Hex("#FF8A80");
@@ -134,11 +137,14 @@ public static class MountShopViews
         var loading = UIViews.AddLabel(world, root.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
         loading.Text = "در حال بارگذاری...";
         loading.GameObject.SetActive(false);
-        var purchase = UIViews.Stretched(world, root.Transform, "purchaseLoading", new Color(0, 0, 0, 0.5f));
+        var purchase = UIViews.NewObject(world, "purchaseLoading", root.Transform, Vector2.Zero);
+        purchase.GetComponent<RectTransform>()!.StretchToParent();
+        purchase.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
         var wait = UIViews.AddLabel(world, purchase.Transform, "text", 32, UIViews.White, bold: true, height: 80);
         wait.Text = "...";
         purchase.SetActive(false);
-        var previewParent = UIViews.Stretched(world, root.Transform, "previewParent");
+        var previewParent = UIViews.NewObject(world, "previewParent", root.Transform, Vector2.Zero);
+        previewParent.GetComponent<RectTransform>()!.StretchToParent();
 
         var page = root.AddComponent<Mount.Shop>();
         page.normalMountsContent = normalContent;
@@ -213,9 +219,13 @@ public static class MountShopViews
         var name = Text(world, t, "name", 22, UIViews.White, new Vector2(0, -4), CardWidth - 16, bold: true);
         var badge = At(world, t, "newBadge", new Vector2(90, 30), new Vector2(CardWidth / 2 - 55, CardHeight / 2 - 24));
         UIViews.AddPanel(badge, UIViews.Blue);
-        var lable = UIViews.CentredLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
+        var lable = UIViews.AddLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
+        lable.RectTransform.StretchToParent();
+        lable.VerticalAlignment = VerticalAlign.Middle;
         var rent = At(world, t, "rentDuration", new Vector2(CardWidth - 40, 30), new Vector2(0, -40));
-        var rentDuration = UIViews.CentredLabel(world, rent.Transform, "text", 20, UIViews.Hex("#B0BEC5"));
+        var rentDuration = UIViews.AddLabel(world, rent.Transform, "text", 20, UIViews.Hex("#B0BEC5"));
+        rentDuration.RectTransform.StretchToParent();
+        rentDuration.VerticalAlignment = VerticalAlign.Middle;
         var remaining = Remaining(world, t, new Vector2(0, -76), CardWidth - 40);
         var oldPrice = Text(world, t, "oldPrice", 18, UIViews.Hex("#B0BEC5"), new Vector2(0, -74), CardWidth);
         oldPrice.GameObject.SetActive(false);
@@ -243,9 +253,13 @@ public static class MountShopViews
 
         var limitedBadge = At(world, t, "limitedBadge", new Vector2(110, 30), new Vector2(-CardWidth / 2 + 70, CardHeight / 2 - 24));
         UIViews.AddPanel(limitedBadge, UIViews.Hex("#EF6C00"));
-        var limitedText = UIViews.CentredLabel(world, limitedBadge.Transform, "text", 18, UIViews.White, bold: true);
+        var limitedText = UIViews.AddLabel(world, limitedBadge.Transform, "text", 18, UIViews.White, bold: true);
+        limitedText.RectTransform.StretchToParent();
+        limitedText.VerticalAlignment = VerticalAlign.Middle;
         var status = At(world, t, "limitedStatus", new Vector2(CardWidth - 40, 28), new Vector2(0, -70));
-        var statusText = UIViews.CentredLabel(world, status.Transform, "text", 18, UIViews.Hex("#FFAB91"), bold: true);
+        var statusText = UIViews.AddLabel(world, status.Transform, "text", 18, UIViews.Hex("#FFAB91"), bold: true);
+        statusText.RectTransform.StretchToParent();
+        statusText.VerticalAlignment = VerticalAlign.Middle;
         var bar = At(world, t, "limitedProgressBar", new Vector2(CardWidth - 60, 10), new Vector2(0, -92));
         UIViews.AddPanel(bar, UIViews.Hex("#263238"));
         var fill = UIViews.NewObject(world, "inner", bar.Transform, Vector2.Zero);
@@ -255,7 +269,10 @@ public static class MountShopViews
         UIViews.AddPanel(fill, UIViews.Hex("#FF7043"));
         var finished = At(world, t, "finished", new Vector2(CardWidth - 40, 56), new Vector2(0, -130));
         UIViews.AddPanel(finished, UIViews.Hex("#616161"));
-        var finishedText = UIViews.CentredLabel(world, finished.Transform, "text", 22, UIViews.White, bold: true, text: "تموم شد");
+        var finishedText = UIViews.AddLabel(world, finished.Transform, "text", 22, UIViews.White, bold: true);
+        finishedText.RectTransform.StretchToParent();
+        finishedText.VerticalAlignment = VerticalAlign.Middle;
+        finishedText.Text = "تموم شد";
         // Drawn at the card's first frame; until then (a card in the hidden list) no stock widget shows.
         foreach (var hidden in new[] { limitedBadge, status, bar, finished }) hidden.SetActive(false);
         var spawn = UIViews.NewObject(world, "spawnPoint", t, Vector2.Zero);
@@ -340,11 +357,15 @@ public static class MountShopViews
         var lockText = Text(world, t, "lockText", 20, UIViews.Hex("#FFAB91"), new Vector2(0, -200), 600);
         lockText.Text = Mount.PreviewPanel.LockNotice;
         var rent = At(world, t, "rentInfo", new Vector2(300, 32), new Vector2(200, -250));
-        var rentDuration = UIViews.CentredLabel(world, rent.Transform, "text", 22, UIViews.Hex("#B0BEC5"));
+        var rentDuration = UIViews.AddLabel(world, rent.Transform, "text", 22, UIViews.Hex("#B0BEC5"));
+        rentDuration.RectTransform.StretchToParent();
+        rentDuration.VerticalAlignment = VerticalAlign.Middle;
         var rented = At(world, t, "rentedInfo", new Vector2(1, 1), Vector2.Zero);
         var remaining = Remaining(world, t, new Vector2(200, -250), 300);
         var priceObject = At(world, t, "price", new Vector2(200, 40), new Vector2(-20, -250));
-        var price = UIViews.CentredLabel(world, priceObject.Transform, "text", 26, UIViews.White, bold: true);
+        var price = UIViews.AddLabel(world, priceObject.Transform, "text", 26, UIViews.White, bold: true);
+        price.RectTransform.StretchToParent();
+        price.VerticalAlignment = VerticalAlign.Middle;
         var currencyGo = UIViews.NewObject(world, "currency", priceObject.Transform, new Vector2(30, 30));
         var currencyRect = currencyGo.GetComponent<RectTransform>()!;
         currencyRect.AnchorMin = currencyRect.AnchorMax = new Vector2(0, 0.5f);
@@ -398,7 +419,9 @@ public static class MountShopViews
         icon.Color = new Color(1, 1, 1, 0);
         var locked = At(world, go.Transform, "locked", new Vector2(30, 30), new Vector2(30, -30));
         UIViews.AddPanel(locked, UIViews.Hex("#212121"));
-        var lockSign = UIViews.CentredLabel(world, locked.Transform, "sign", 18, UIViews.White, bold: true);
+        var lockSign = UIViews.AddLabel(world, locked.Transform, "sign", 18, UIViews.White, bold: true);
+        lockSign.RectTransform.StretchToParent();
+        lockSign.VerticalAlignment = VerticalAlign.Middle;
         lockSign.FontSize = 14;
         lockSign.Text = "قفل";
         var original = At(world, go.Transform, "original", new Vector2(20, 20), new Vector2(-34, 34));

@@ -1,4 +1,6 @@
 using Game.Shop;
+using UISprite = Platform.UI.Graphics.Sprite;
+using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Shop;
 
@@ -212,14 +214,18 @@ public static class PersonalShopScreen
             var labelGo = UIViews.NewObject(world, "labelBadge", visual.Transform, new Vector2(110, 32));
             UIViews.PlaceAt(labelGo, new Vector2(1, 1), new Vector2(-8, -8));
             UIViews.AddPanel(labelGo, UIViews.Blue);
-            var label = UIViews.CentredLabel(world, labelGo.Transform, "text", 18, UIViews.White, bold: true);
+            var label = UIViews.AddLabel(world, labelGo.Transform, "text", 18, UIViews.White, bold: true);
+            label.RectTransform.StretchToParent();
+            label.VerticalAlignment = VerticalAlign.Middle;
             label.Direction = TextBaseDirection.Rtl;
             label.Wrap = false;
 
             var expiryGo = UIViews.NewObject(world, "expiryBadge", visual.Transform, new Vector2(Math.Min(190, size.X - 16), 32));
             UIViews.PlaceAt(expiryGo, new Vector2(0, 1), new Vector2(8, -8));
             UIViews.AddPanel(expiryGo, UIViews.Hex("#000000AA"));
-            var remaining = UIViews.CentredLabel(world, expiryGo.Transform, "remaining", 18, UIViews.White, bold: true);
+            var remaining = UIViews.AddLabel(world, expiryGo.Transform, "remaining", 18, UIViews.White, bold: true);
+            remaining.RectTransform.StretchToParent();
+            remaining.VerticalAlignment = VerticalAlign.Middle;
             remaining.Direction = TextBaseDirection.Rtl;
             remaining.Wrap = false;
             ShopCardParts.FitOneLine(remaining, 18);
@@ -230,7 +236,9 @@ public static class PersonalShopScreen
             UIViews.PlaceAt(discountGo, new Vector2(0, 1), new Vector2(8, -46));
             var percentBox = Stretch(world, discountGo.Transform, "percent");
             UIViews.AddPanel(percentBox, UIViews.Red);
-            var percent = UIViews.CentredLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
+            var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
+            percent.RectTransform.StretchToParent();
+            percent.VerticalAlignment = VerticalAlign.Middle;
             ShopCardParts.FitOneLine(percent, 18);
             var discount = discountGo.AddComponent<Discount>();
             discount.items = [percentBox];

@@ -1,6 +1,7 @@
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Content;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

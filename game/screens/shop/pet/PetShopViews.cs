@@ -1,6 +1,7 @@
 using Game.Cosmetics;
 using Game.Content;
 using Game.Shop;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

@@ -1,5 +1,7 @@
 using Game.Shop.Data;
 using Game.Shop;
+using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

@@ -233,58 +233,65 @@ public abstract class LoadedObjectPreviewer : CategoryPreviewer
     }
 }
 
-/// <summary>A loaded previewer whose object is one component, dropped with its object.</summary>
-public abstract class LoadedComponentPreviewer<T> : LoadedObjectPreviewer where T : Behaviour
+/// <summary>An emote played beside the player's avatar.</summary>
+public sealed class EmotePreviewer : LoadedObjectPreviewer
 {
-    protected T? made;
+    [InjectOptional] public EmotePreview.Factory? emotePreviewFactory;
+    public EmotePreview? emotePreview;
 
-    protected override GameObject? Instance => made is { IsDestroyed: false } p ? p.GameObject : null;
+    protected override GameObject? Instance => emotePreview is { IsDestroyed: false } p ? p.GameObject : null;
+
+    protected override void Make(string key, CancellationToken cancellation, Action onLoad) =>
+        emotePreview = emotePreviewFactory?.Create(key, cancellation, onLoad);
 
     protected override void DestroyInstance()
     {
-        if (Instance is { } go) EngineObject.Destroy(go);
-        made = null;
+        if (Instance is { } made) EngineObject.Destroy(made);
+        emotePreview = null;
     }
 }
 
-/// <summary>An emote played beside the player's avatar.</summary>
-public sealed class EmotePreviewer : LoadedComponentPreviewer<EmotePreview>
-{
-    [InjectOptional] public EmotePreview.Factory? emotePreviewFactory;
-
-    public EmotePreview? emotePreview => made;
-
-    protected override void Make(string key, CancellationToken cancellation, Action onLoad) =>
-        made = emotePreviewFactory?.Create(key, cancellation, onLoad);
-}
-
 /// <summary>A pet beside the player's avatar.</summary>
-public sealed class PetPreviewer : LoadedComponentPreviewer<PetPreview>
+public sealed class PetPreviewer : LoadedObjectPreviewer
 {
     [InjectOptional] public PetPreview.Factory? petPreviewFactory;
+    public PetPreview? petPreview;
 
-    public PetPreview? petPreview => made;
+    protected override GameObject? Instance => petPreview is { IsDestroyed: false } p ? p.GameObject : null;
 
     protected override void Make(string key, CancellationToken cancellation, Action onLoad) =>
-        made = petPreviewFactory?.Create(key, cancellation, onLoad);
+        petPreview = petPreviewFactory?.Create(key, cancellation, onLoad);
+
+    protected override void DestroyInstance()
+    {
+        if (Instance is { } made) EngineObject.Destroy(made);
+        petPreview = null;
+    }
 }
 
 /// <summary>The player's avatar riding the mount.</summary>
-public sealed class MountPreviewer : LoadedComponentPreviewer<MountPreview>
+public sealed class MountPreviewer : LoadedObjectPreviewer
 {
     [InjectOptional] public MountPreview.Factory? mountPreviewFactory;
+    public MountPreview? mountPreview;
 
-    public MountPreview? mountPreview => made;
+    protected override GameObject? Instance => mountPreview is { IsDestroyed: false } p ? p.GameObject : null;
 
     protected override void Make(string key, CancellationToken cancellation, Action onLoad)
     {
-        made = mountPreviewFactory?.Create(key, cancellation, onLoad);
+        mountPreview = mountPreviewFactory?.Create(key, cancellation, onLoad);
         // The shared stage's camera films the ride; the preview's own camera would film it a second time.
-        if (made?.previewCamera is { } own)
+        if (mountPreview?.previewCamera is { } own)
         {
             EngineObject.Destroy(own.GameObject);
-            made.previewCamera = null;
+            mountPreview.previewCamera = null;
         }
+    }
+
+    protected override void DestroyInstance()
+    {
+        if (Instance is { } made) EngineObject.Destroy(made);
+        mountPreview = null;
     }
 }
 

@@ -3,6 +3,9 @@ using Game.UI.Snacks;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
 using Game.Shop;
+using UiExtensions = Platform.UI.Layout.Extensions;
+using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the panel's contract gives
 
@@ -315,7 +318,17 @@ public sealed class PreviewPanel : Behaviour
         var product = purchaseData ?? productData;
         SendAnalyticsEvent(product);
         if (wallet is null) return;
-        if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+        if (!wallet.HasWallet)
+        {
+            // An unknown wallet is not an empty one: read it first.
+            var (known, _) = await wallet.UpdateCurrency();
+            if (!known)
+            {
+                ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+                return;
+            }
+        }
+        if (IsDestroyed) return;
         var cost = product.GetEffectivePrice(Clock);
         var gems = product.Currency == CurrencyType.Gem;
         var balance = gems ? wallet.GetCurrencies().gems : wallet.GetCurrencies().coins;
@@ -339,7 +352,12 @@ public sealed class PreviewPanel : Behaviour
             hasCurrencyIcon = false,
             currencyType = CurrencyType.Gem,
         });
-        ConfirmationModal.MoveUnderSoon(this, confirmationModal, hud);
+        var confirmation = confirmationModal;
+        var target = hud;
+        _ = UISystem.Get(World).Tweens.DelayedCall(0.2f, () =>
+        {
+            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
+        }, TimeKind.Unscaled).SetLink(this);
         confirmationModal.OnPanelClose += OnClosePanelClick;
     }
 

@@ -1,5 +1,6 @@
 using Game.Shop;
 using Game.Shop.Data;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 
@@ -102,7 +103,9 @@ public static class ShopWindowViews
         var content = scroll.Content!;
 
         // Loading and retry over the row.
-        var back = UIViews.Stretched(world, root.Transform, "mainBack", new Color(0, 0, 0, 0.5f));
+        var back = UIViews.NewObject(world, "mainBack", root.Transform, Vector2.Zero);
+        back.GetComponent<RectTransform>()!.StretchToParent();
+        back.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
         var loading = UIViews.AddLabel(world, back.Transform, "loading", 32, UIViews.White, bold: true, height: 80);
         loading.Text = "در حال بارگذاری...";
         var retry = UIViews.AddClickingButton(world, back.Transform, "retry", new Vector2(260, 72), UIViews.Blue, UIViews.White, text: "تلاش دوباره");
@@ -213,7 +216,8 @@ public static class ShopWindowViews
     /// <summary>The scrolling pattern behind an entry button's label.</summary>
     static RawImage EntryPattern(EngineWorld world, Transform button)
     {
-        var go = UIViews.Stretched(world, button, "pattern");
+        var go = UIViews.NewObject(world, "pattern", button, Vector2.Zero);
+        go.GetComponent<RectTransform>()!.StretchToParent();
         go.Transform.SetAsFirstSibling();
         var image = go.AddComponent<RawImage>();
         image.Texture = Pattern.Value.Image;
@@ -238,7 +242,8 @@ public static class ShopWindowViews
         var go = UIViews.Template(world, "CoinCard", new Vector2(CardWidth, CardHeight));
         UIViews.Sized(go, CardWidth, CardHeight);
         UIViews.AddPanel(go, CardColor);
-        var background = UIViews.Stretched(world, go.Transform, "background");
+        var background = UIViews.NewObject(world, "background", go.Transform, Vector2.Zero);
+        background.GetComponent<RectTransform>()!.StretchToParent();
         UIViews.AddPanel(background, UIViews.Hex("#FFE7A8"));
         var icon = UIViews.NewObject(world, "icon", go.Transform, new Vector2(120, 120));
         icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 50);
@@ -344,12 +349,18 @@ public static class ShopWindowViews
         finished.Interactable = false;
         var chroma = Box(world, go.Transform, "chromaSign", new Vector2(30, 30), new Vector2(-CardWidth / 2 + 24, 20), UIViews.Hex("#AB47BC"));
         var labelBadge = Box(world, go.Transform, "badge", new Vector2(96, 30), new Vector2(-CardWidth / 2 + 58, CardHeight / 2 - 24), UIViews.Hex("#FF7043"));
-        var labelText = UIViews.CentredLabel(world, labelBadge.Transform, "text", 18, UIViews.White, bold: true);
+        var labelText = UIViews.AddLabel(world, labelBadge.Transform, "text", 18, UIViews.White, bold: true);
+        labelText.RectTransform.StretchToParent();
+        labelText.VerticalAlignment = VerticalAlign.Middle;
         var limited = Box(world, go.Transform, "limitedBadge", new Vector2(100, 30), new Vector2(CardWidth / 2 - 58, CardHeight / 2 - 60), UIViews.Red);
-        var limitedText = UIViews.CentredLabel(world, limited.Transform, "text", 18, UIViews.White, bold: true);
+        var limitedText = UIViews.AddLabel(world, limited.Transform, "text", 18, UIViews.White, bold: true);
+        limitedText.RectTransform.StretchToParent();
+        limitedText.VerticalAlignment = VerticalAlign.Middle;
         var status = UIViews.NewObject(world, "limitedStatus", go.Transform, new Vector2(CardWidth - 20, 26));
         status.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -68);
-        var statusText = UIViews.CentredLabel(world, status.Transform, "text", 18, UIViews.Hex("#FFCDD2"), bold: true);
+        var statusText = UIViews.AddLabel(world, status.Transform, "text", 18, UIViews.Hex("#FFCDD2"), bold: true);
+        statusText.RectTransform.StretchToParent();
+        statusText.VerticalAlignment = VerticalAlign.Middle;
         var bar = Box(world, go.Transform, "limitedProgressBar", new Vector2(CardWidth - 40, 10), new Vector2(0, -87), UIViews.Hex("#263238"));
         var fill = Box(world, bar.Transform, "fill", Vector2.Zero, Vector2.Zero, UIViews.Red).GetComponent<RectTransform>()!;
         fill.StretchToParent();
@@ -511,7 +522,8 @@ public static class ShopWindowViews
         var icon = iconGo.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var check = UIViews.Stretched(world, go.Transform, "selected");
+        var check = UIViews.NewObject(world, "selected", go.Transform, Vector2.Zero);
+        check.GetComponent<RectTransform>()!.StretchToParent();
         var checkImage = check.AddComponent<Image>();
         checkImage.Color = UIViews.Hex("#FFCA3D").WithAlpha(0.35f);
         checkImage.RaycastTarget = false;
@@ -519,7 +531,9 @@ public static class ShopWindowViews
         locked.Text = "🔒";
         var baseMark = Box(world, go.Transform, "base", new Vector2(20, 20), new Vector2(40, 40), UIViews.Green);
         var discountBox = Box(world, go.Transform, "discount", new Vector2(56, 26), new Vector2(-28, 42), UIViews.Red);
-        var discountText = UIViews.CentredLabel(world, discountBox.Transform, "text", 16, UIViews.White, bold: true);
+        var discountText = UIViews.AddLabel(world, discountBox.Transform, "text", 16, UIViews.White, bold: true);
+        discountText.RectTransform.StretchToParent();
+        discountText.VerticalAlignment = VerticalAlign.Middle;
         ShopCardParts.FitOneLine(discountText, 16);
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = frame;

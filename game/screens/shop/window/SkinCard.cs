@@ -2,6 +2,9 @@ using Game.Backend.Rest;
 using Game.Progression.LiveEvents;
 using Game.UI.Snacks;
 using Game.Shop;
+using UiExtensions = Platform.UI.Layout.Extensions;
+using Category = Game.Shop.Data.Category;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 
@@ -370,7 +373,12 @@ public sealed class SkinCard : ShopItemBase
             hasCurrencyIcon = false,
             currencyType = CurrencyType.Gem,
         });
-        ConfirmationModal.MoveUnderSoon(this, confirmationModal, hud);
+        var confirmation = confirmationModal;
+        var target = hud;
+        _ = UISystem.Get(World).Tweens.DelayedCall(0.2f, () =>
+        {
+            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
+        }, TimeKind.Unscaled).SetLink(this);
         shopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Success, PrePurchaseErrors.None);
     }
 

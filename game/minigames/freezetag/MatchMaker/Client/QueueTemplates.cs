@@ -1,3 +1,4 @@
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.FreezeTag.MatchMaker.Client;
 

@@ -34,7 +34,8 @@ public static partial class PictionaryTemplates
     private static GameObject BoardParts(DiContainer c, UIManager m, Transform board, Transform screen)
     {
         var world = c.Resolve<EngineWorld>();
-        var drawing = UIViews.Stretched(world, board, "drawing");
+        var drawing = UIViews.NewObject(world, "drawing", board, Vector2.Zero);
+        drawing.GetComponent<RectTransform>()!.StretchToParent();
         var image = drawing.AddComponent<RawImage>();
         var whiteBoard = board.GameObject.AddComponent<WhiteBoard>();
         whiteBoard.drawingImage = image;
@@ -192,7 +193,8 @@ public static partial class PictionaryTemplates
         m.audioManager.audioBook = PictionaryAudioBook.From(key => pack?.Exists(key) == true ? pack.Load<AudioClip>(key) : null);
 
         // The lent chat and emote panels go on top of everything.
-        var host = UIViews.Stretched(world, root.Transform, "panel host");
+        var host = UIViews.NewObject(world, "panel host", root.Transform, Vector2.Zero);
+        host.GetComponent<RectTransform>()!.StretchToParent();
         m.sidebarHelper = root.AddComponent<LegacySideBarHelper>();
         m.sidebarHelper.target = host.Transform;
 

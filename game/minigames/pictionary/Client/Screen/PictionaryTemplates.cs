@@ -132,7 +132,8 @@ public static partial class PictionaryTemplates
     /// <summary>The buttons under the board: clear for the drawer (beside the colours), report for the guessers.</summary>
     public static ActionsPanel Actions(EngineWorld world, Transform parent, GameObject? colorPicker)
     {
-        var go = UIViews.Stretched(world, parent, "actions");
+        var go = UIViews.NewObject(world, "actions", parent, Vector2.Zero);
+        go.GetComponent<RectTransform>()!.StretchToParent();
         var clear = UIViews.AddButton(world, go.Transform, "clear", new Vector2(150, 64), Gold, UIViews.White, 26);
         clear.GetComponentInChildren<Label>(true)!.Text = "پاک کردن";
         UIViews.PlaceAt(clear.GameObject, new Vector2(1, 0.5f), Vector2.Zero);

@@ -1,5 +1,6 @@
 using Game.Minigames.Framework;
 using Platform.Engine.Animation;
+using Color = Platform.Engine.Mathematics.Color;
 using PageData = MiniGames.Tutorial.TutorialPageTemplate.PageData;
 
 namespace Game.Minigames.Trickster.Client.UI;
@@ -203,7 +204,8 @@ public static class ScreenTemplates
         shade.RaycastTarget = false;
 
         // Lent chat and emote panels draw over the table.
-        var lent = UIViews.Stretched(world, root.Transform, "sideBarTarget");
+        var lent = UIViews.NewObject(world, "sideBarTarget", root.Transform, Vector2.Zero);
+        lent.GetComponent<RectTransform>()!.StretchToParent();
         var side = root.AddComponent<LegacySideBarHelper>();
         side.target = lent.Transform;
         // The table covers the side toolbar: its chat and emote tabs have buttons here.

@@ -1,6 +1,7 @@
 using Game.Minigames.UNO.Data;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
+using Color = Platform.Engine.Mathematics.Color;
 
 #pragma warning disable IDE1006 // the template's field names
 

@@ -1,4 +1,5 @@
 using Platform.Content.Runtime;
+using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.UNO.UI;
 
