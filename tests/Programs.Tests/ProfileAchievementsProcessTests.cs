@@ -90,7 +90,8 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
         a.WaitUntil(() => _run.Stub.Log.ForPath("api/achievements/sitting_time/claim", "POST").Count == 1, "the claim", seconds: 30);
         Assert.Equal([21], _run.Stub.Store<AchievementStore>().ClaimedBy(userA));
         // The rewards wait their turn in the modal queue: they show once the profile, itself a modal, has closed.
-        Assert.False(a.IsActive("RewardsReceivedModal/panel"));
+        // Read until two reads a moment apart agree: a queued modal is made before the queue holds it back.
+        Assert.False(a.WaitUntilStill(() => a.IsActive("RewardsReceivedModal/panel"), "the rewards modal held back"));
         Press(a, "header/close");
         a.WaitUntil(() => !a.IsActive("ProfileModal/panel"), "A's profile closed");
         a.WaitUntil(() => a.IsActive("RewardsReceivedModal") && Shows(a, "تبریک!"), "the rewards modal");
