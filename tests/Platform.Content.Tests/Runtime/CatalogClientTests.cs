@@ -20,10 +20,12 @@ public sealed class CatalogClientTests : IDisposable
         Assert.Equal(OperationStatus.Succeeded, op.Status);
         Assert.Equal(1f, op.PercentComplete);
         Assert.False(op.IsValid); // released automatically
-        Assert.NotEmpty(seen);
-        Assert.Equal(1f, seen[^1]);
-        Assert.Equal(seen.Order(), seen);
-        Assert.True(seen[0] < 1f);
+        float[] reported;
+        lock (seen) reported = [.. seen]; // a last report may still be on its way from the loading thread
+        Assert.NotEmpty(reported);
+        Assert.Equal(1f, reported[^1]);
+        Assert.Equal(reported.Order(), reported);
+        Assert.True(reported[0] < 1f);
         Assert.Empty(_hosted.Host.Requests);
         Assert.Equal(2, client.Database.Catalogs.Count);
     }
