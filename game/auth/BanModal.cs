@@ -5,7 +5,6 @@ using Game.UI.UILibrary;
 using Newtonsoft.Json;
 using Platform.Core.Application;
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Auth;
 

@@ -13,7 +13,6 @@ using Platform.Core.Device;
 using Platform.Engine.Input;
 using Platform.UI.Events;
 using MaintenanceInstaller = Game.Backend.RemoteConfig.Maintenance.Installer;
-using UICanvas = Platform.UI.Canvas.Canvas;
 using UpdateInstaller = Game.Backend.RemoteConfig.Update.Installer;
 
 namespace Game.Composition;

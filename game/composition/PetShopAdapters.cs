@@ -1,6 +1,5 @@
 using Game.Cosmetics;
 using Platform.Net.Session;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Composition;
 

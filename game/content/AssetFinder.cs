@@ -3,8 +3,6 @@ using Game.Shop;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Content;
 

@@ -3,8 +3,6 @@ using Game.Player;
 using Game.Shop;
 using Game.Shop.Data;
 using Game.UI.Snacks;
-using WidgetButton = Platform.UI.Widgets.Button;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 

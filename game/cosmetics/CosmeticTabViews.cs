@@ -1,4 +1,3 @@
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Cosmetics;
 

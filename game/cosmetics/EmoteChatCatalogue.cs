@@ -3,11 +3,9 @@ using Game.Shop;
 using Platform.Core.Broker;
 using Platform.Core.Hosting;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
-using Category = Game.Shop.Data.Category;
 using OwnedEmote = Game.Cosmetics.Models.Data.Emote;
 using OwnedMessage = Game.Shop.RepositoryChangeMessage<Game.Cosmetics.Models.Data.Emote[]>;
 using IconsMessage = Game.Shop.RepositoryChangeMessage<Game.Cosmetics.EmoteIconsModel>;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Cosmetics;
 

@@ -4,8 +4,6 @@ using Platform.Core.Broker;
 using Platform.UI.Tweens;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using EmoteActionSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the picker's templates give
 

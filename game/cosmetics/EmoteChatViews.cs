@@ -1,5 +1,4 @@
 using EmoteActionSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Cosmetics;
 

@@ -5,9 +5,6 @@ using Platform.Core.Hosting;
 using Platform.UI.Tweens;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
 using AssetResource = Game.Shop.ServerData.AssetResource;
-using Category = Game.Shop.Data.Category;
-using WidgetButton = Platform.UI.Widgets.Button;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the panel template gives
 

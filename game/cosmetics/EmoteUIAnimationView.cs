@@ -1,5 +1,3 @@
-using WidgetButton = Platform.UI.Widgets.Button;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the chat view template gives
 

@@ -7,8 +7,6 @@ using Platform.Net.Objects;
 using Platform.Net.Session;
 using Platform.UI.Tweens;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
-using WidgetButton = Platform.UI.Widgets.Button;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 

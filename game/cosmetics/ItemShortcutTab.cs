@@ -2,8 +2,6 @@ using Game.Shop;
 using Game.Shop.Data;
 using Platform.UI.Tweens;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
-using WidgetButton = Platform.UI.Widgets.Button;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 

@@ -1,7 +1,6 @@
 using Game.Player;
 using Game.Shop;
 using Game.Shop.Data;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives
 

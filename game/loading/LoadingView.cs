@@ -2,7 +2,6 @@ using Game.UI.Snacks;
 using Game.UI.Tips;
 using Newtonsoft.Json;
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Loading;
 

@@ -1,4 +1,3 @@
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Net;
 

@@ -5,7 +5,6 @@ using Platform.Engine.Physics;
 using Platform.Engine.World;
 using Platform.Net.Objects;
 using Platform.Net.Variables;
-using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.Player;
 

@@ -1,4 +1,3 @@
-using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Social;
 

@@ -1,6 +1,5 @@
 using Platform.Content.Runtime;
 using EngineSprite = Platform.Engine.World.Sprite;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.UI;
 

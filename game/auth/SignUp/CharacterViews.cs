@@ -2,7 +2,6 @@ using Game.UI.Settings;
 using Platform.Engine.World;
 using static Game.UI.UIViews;
 using Camera = Platform.Engine.World.Camera;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Auth;
 

@@ -1,7 +1,6 @@
 using Platform.Core.Application;
 using Platform.Engine.Input;
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Composition.Startup.Exit;
 

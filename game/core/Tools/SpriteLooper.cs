@@ -1,7 +1,6 @@
 using Platform.Engine.World;
 using Sprite = Platform.Engine.World.Sprite;
 using Image = Platform.UI.Graphics.Image;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Core.Tools;
 

@@ -3,7 +3,6 @@ using Game.Player;
 using Game.Shop;
 using Platform.Engine.Animation;
 using Platform.Engine.World;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the preview templates give
 

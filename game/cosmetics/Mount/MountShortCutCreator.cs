@@ -4,7 +4,6 @@ using Game.Shop.Data;
 using Game.UI.Snacks;
 using Platform.Net.Objects;
 using Platform.Net.Session;
-using WorldSprite = Platform.Engine.World.Sprite;
 using CanMount = Game.World.CanMountChanged;
 
 #pragma warning disable IDE1006 // member names the panels' contract gives

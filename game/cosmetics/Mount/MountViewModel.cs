@@ -8,7 +8,6 @@ using Platform.Engine.World;
 using Platform.Net.Objects;
 using Platform.Net.Serialization;
 using Platform.Net.Variables;
-using Category = Game.Shop.Data.Category;
 
 namespace Game.Cosmetics;
 

@@ -1,4 +1,3 @@
-using CurrencyType = Game.Shop.CurrencyType;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;

@@ -5,7 +5,6 @@ using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
 using EndTurnState = Game.Minigames.Duels.ButtonButtonGame.EndTurnState;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;
 

@@ -1,4 +1,3 @@
-using CurrencyType = Game.Shop.CurrencyType;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 #pragma warning disable IDE1006 // the duel's own names

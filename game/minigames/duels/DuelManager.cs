@@ -2,7 +2,6 @@ using Game.Minigames.Framework;
 using Game.Net.Server.Broker;
 using Platform.Core.Broker;
 using Platform.Engine.Tweens;
-using CurrencyType = Game.Shop.CurrencyType;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
 
 namespace Game.Minigames.Duels;

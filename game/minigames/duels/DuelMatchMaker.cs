@@ -1,5 +1,4 @@
 using Game.Minigames.Framework;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Duels;
 

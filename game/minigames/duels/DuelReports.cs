@@ -1,6 +1,5 @@
 using Game.Net.Server.Broker;
 using Platform.Core.Broker;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Duels;
 

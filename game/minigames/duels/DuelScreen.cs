@@ -1,8 +1,6 @@
 using Game.Progression.Onboarding;
 using Game.Progression.Rewards;
-using CurrencyType = Game.Shop.CurrencyType;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
-using UISprite = Platform.UI.Graphics.Sprite;
 using WheelItem = Game.Shop.RewardWheel.Item;
 
 namespace Game.Minigames.Duels;

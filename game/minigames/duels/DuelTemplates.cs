@@ -1,5 +1,4 @@
 using Game.Content;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;
 

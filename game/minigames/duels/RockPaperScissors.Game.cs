@@ -1,4 +1,3 @@
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Duels;
 

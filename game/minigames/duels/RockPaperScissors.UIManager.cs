@@ -4,7 +4,6 @@ using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using GameState = Game.Minigames.Framework.MiniGames.GameState;
 using Timer = Game.Minigames.Park.ButtonButton.Timer;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Duels;
 

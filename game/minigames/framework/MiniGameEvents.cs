@@ -1,4 +1,3 @@
-using CurrencyType = Game.Shop.CurrencyType;
 
 #pragma warning disable IDE1006 // payload names as the event catalogue gives them
 

@@ -1,4 +1,3 @@
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the mini-game data asset gives them
 

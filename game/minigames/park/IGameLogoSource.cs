@@ -1,4 +1,3 @@
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Park;
 

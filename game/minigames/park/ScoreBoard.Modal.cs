@@ -3,7 +3,6 @@ using Game.Social.Feedback;
 using Game.Telemetry.Analytics;
 using Platform.Core.Broker;
 using Platform.Net.Session;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the score contracts give them
 

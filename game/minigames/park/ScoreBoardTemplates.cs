@@ -2,7 +2,6 @@ using Platform.Content.Runtime;
 using Platform.Engine.World;
 using Platform.UI.WorldText;
 using Sprite = Platform.Engine.World.Sprite;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Park;
 

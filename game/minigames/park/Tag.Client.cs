@@ -3,7 +3,6 @@ using Platform.Engine.World;
 using Platform.Engine.Tweens;
 using Platform.Net.Session;
 using Sprite = Platform.Engine.World.Sprite;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the panel's contracts give them
 

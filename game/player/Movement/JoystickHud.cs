@@ -1,5 +1,4 @@
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.Player.Movement;
 

@@ -1,6 +1,5 @@
 using Platform.Engine.Imaging;
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // the guide's record and template member names
 

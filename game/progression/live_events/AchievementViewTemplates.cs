@@ -1,6 +1,5 @@
 using Game.UI.Snacks;
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Progression.LiveEvents;
 

@@ -9,7 +9,6 @@ using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using ShopCategory = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // template field names
 

@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Countdown = Game.Core.Time.Timer;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // the template's member names
 

@@ -1,7 +1,6 @@
 using Game.Social.Gifting.UI;
 using Game.UI.Effects;
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Progression.LiveEvents;
 

@@ -4,7 +4,6 @@ using Game.Shop;
 using Game.UI.Effects;
 using Platform.Core.Collections;
 using Countdown = Game.Core.Time.Timer;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // the templates' member names
 

@@ -1,5 +1,4 @@
 using Game.Shop;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // record member names the records give
 

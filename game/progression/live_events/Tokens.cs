@@ -4,7 +4,6 @@ using Game.Progression.Rewards;
 using Game.Shop;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the tokens' records and templates give
 

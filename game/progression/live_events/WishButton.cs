@@ -1,4 +1,3 @@
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 

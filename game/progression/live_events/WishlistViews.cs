@@ -1,6 +1,5 @@
 using static Game.UI.UIViews;
 using ShopCategory = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // template field names
 

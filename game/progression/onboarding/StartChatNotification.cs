@@ -1,6 +1,5 @@
 using Platform.UI.Tweens;
 using static Game.UI.UIViews;
-using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the notice's template gives
 
@@ -27,7 +26,7 @@ public sealed class StartChatNotification : Behaviour
 
     public sealed class Factory : PlaceholderFactory<Data, StartChatNotification>;
 
-    public EngineButton? startChatButton;
+    public WidgetButton? startChatButton;
     public Label? title;
     public Image? avatar;
     [InjectOptional] public FriendGuidanceEventHelper? friendGuidanceEventHelper;

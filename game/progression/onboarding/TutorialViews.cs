@@ -2,7 +2,6 @@ using Game.Content;
 using Platform.Content.Runtime;
 using Platform.Engine.World;
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
 using Sprite = Platform.Engine.World.Sprite;
 using PlaceQuest = Game.Progression.Onboarding.Quests.Data.Quest;
 

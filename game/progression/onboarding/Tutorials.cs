@@ -5,7 +5,6 @@ using Newtonsoft.Json;
 using Platform.Content.Runtime;
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
 using Sprite = Platform.Engine.World.Sprite;
 using PlaceQuest = Game.Progression.Onboarding.Quests.Data.Quest;
 

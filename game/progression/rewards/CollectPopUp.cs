@@ -2,7 +2,6 @@ using Game.Content;
 using Game.Shop;
 using WheelItem = Game.Shop.RewardWheel.Item;
 using Platform.Engine.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the pop-up's contract gives
 

@@ -1,5 +1,4 @@
 using Platform.UI.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the egg carousel's contract gives
 

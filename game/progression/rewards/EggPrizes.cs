@@ -3,9 +3,6 @@ using Game.Core.DataStore;
 using Game.Shop;
 using Game.UI.Tooltips;
 using Platform.UI.Tweens;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the egg prizes' contract gives
 

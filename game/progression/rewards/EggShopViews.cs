@@ -2,9 +2,6 @@ using Game.Content;
 using Game.Shop;
 using Platform.Content.Runtime;
 using static Game.UI.UIViews;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 

@@ -1,6 +1,5 @@
 using Game.Shop;
 using Newtonsoft.Json;
-using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.Rewards;
 

@@ -7,7 +7,6 @@ using Game.World;
 using Platform.Engine.Audio;
 using Platform.Engine.WorldInput;
 using Platform.UI.Tweens;
-using WidgetButton = Platform.UI.Widgets.Button;
 using AudioSource = Platform.Engine.AudioComponents.AudioSource;
 
 #pragma warning disable IDE1006 // member names the egg shop's contract gives

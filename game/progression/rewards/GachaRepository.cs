@@ -1,7 +1,6 @@
 using Game.Backend.Rest;
 using Game.Content;
 using Game.Shop;
-using Category = Game.Shop.Data.Category;
 
 namespace Game.Progression.Rewards;
 

@@ -11,7 +11,6 @@ using Platform.Core.Broker;
 using Platform.Engine.Physics;
 using Platform.Engine.Tweens;
 using Platform.Engine.WorldInput;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the wheel's templates and contracts give
 

@@ -1,8 +1,6 @@
 using Platform.Content.Runtime;
 using Platform.Engine.Physics;
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Progression.Rewards;
 

@@ -5,7 +5,6 @@ using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Core.Broker;
 using Platform.Engine.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the reward screens' templates and contracts give
 

@@ -1,6 +1,5 @@
 using Game.Backend.Rest;
 using Platform.Engine.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the row's template and contract give
 

@@ -3,8 +3,6 @@ using Game.Content;
 using Game.Progression.Consumables;
 using Game.Shop;
 using Platform.Engine.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the package's templates give
 

@@ -1,8 +1,6 @@
 using Platform.UI.Events;
 using static Game.UI.HudViews;
 using Buttons = Game.UI.Buttons;
-using UICanvas = Platform.UI.Canvas.Canvas;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Hud;
 

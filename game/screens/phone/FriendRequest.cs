@@ -7,7 +7,6 @@ using Game.Social;
 using Game.Social.Phone;
 using Game.UI.Snacks;
 using PlayerData = Game.Player.Player.PlayerData;
-using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
@@ -34,8 +33,8 @@ public sealed class FriendRequest : Behaviour
     public Image? profilePicture;
     public GameObject? loading;
     public FriendRequestToolTip? toolTip;
-    public EngineButton? acceptButton;
-    public EngineButton? rejectButton;
+    public WidgetButton? acceptButton;
+    public WidgetButton? rejectButton;
     public GameObject? tutorialTarget;
 
     [InjectOptional] public SignalBus? signalBus;

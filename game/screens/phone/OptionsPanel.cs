@@ -3,8 +3,6 @@ using Game.Social;
 using Game.Social.Phone;
 using Game.UI.Tooltips;
 using Platform.UI.Events;
-using EngineButton = Platform.UI.Widgets.Button;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
@@ -49,12 +47,12 @@ public sealed class OptionManager : Behaviour
 /// <summary>The actions a friend's state allows, beside the row; a press outside closes it.</summary>
 public sealed class OptionsPanel : Behaviour
 {
-    public EngineButton? findFriendButton;
-    public EngineButton? sendMessageButton;
-    public EngineButton? sendNotifInfoButton;
-    public EngineButton? sendNotifTooltipButton;
-    public EngineButton? profileButton;
-    public EngineButton? chatButton;
+    public WidgetButton? findFriendButton;
+    public WidgetButton? sendMessageButton;
+    public WidgetButton? sendNotifInfoButton;
+    public WidgetButton? sendNotifTooltipButton;
+    public WidgetButton? profileButton;
+    public WidgetButton? chatButton;
 
     [InjectOptional] public IFriendChatOpener? chatOpener;
     [InjectOptional] public IProfileModalOpener? profileOpener;

@@ -5,8 +5,6 @@ using ScrollRect = Platform.UI.Widgets.ScrollRect;
 using MovementType = Platform.UI.Widgets.MovementType;
 using static Game.UI.UIViews;
 using SegmentButton = Game.UI.Widgets.SegmentButton;
-using EngineButton = Platform.UI.Widgets.Button;
-using Sprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Phone;
 
@@ -25,11 +23,11 @@ public static class PhoneViews
     public const string RejectText = "رد";
 
     public static readonly Color Muted = Hex("#78909C");
-    private static readonly Lazy<Sprite> Dot = new(() => Sprite.Circle(32, new Rgba32(255, 255, 255, 255), "dot"));
-    private static readonly Lazy<Sprite> Gps = new(() => Sprite.Circle(24, new Rgba32(21, 101, 192, 255), "gps"));
-    private static readonly Lazy<Sprite> Ban = new(() => Sprite.Circle(24, new Rgba32(40, 40, 40, 255), "ban"));
-    private static readonly Lazy<Sprite> Ghost = new(() => Sprite.Circle(24, new Rgba32(176, 190, 197, 255), "ghost"));
-    private static readonly Lazy<Sprite> Avatar = new(() => Sprite.RoundedRect(64, 14, new Rgba32(255, 193, 36, 255), name: "avatar"));
+    private static readonly Lazy<UISprite> Dot = new(() => UISprite.Circle(32, new Rgba32(255, 255, 255, 255), "dot"));
+    private static readonly Lazy<UISprite> Gps = new(() => UISprite.Circle(24, new Rgba32(21, 101, 192, 255), "gps"));
+    private static readonly Lazy<UISprite> Ban = new(() => UISprite.Circle(24, new Rgba32(40, 40, 40, 255), "ban"));
+    private static readonly Lazy<UISprite> Ghost = new(() => UISprite.Circle(24, new Rgba32(176, 190, 197, 255), "ghost"));
+    private static readonly Lazy<UISprite> Avatar = new(() => UISprite.RoundedRect(64, 14, new Rgba32(255, 193, 36, 255), name: "avatar"));
 
     /// <summary>The parts of the built phone tab.</summary>
     public sealed record Screen(UIManager Manager, SegmentButton.Manager Segments, RectTransform ChatPage, RectTransform FriendPage);
@@ -213,7 +211,7 @@ public static class PhoneViews
         f.banLogo = Ban.Value;
         f.ghostLogo = Ghost.Value;
         f.locationLogo.Sprite = f.gpsLogo;
-        var tap = row.AddComponent<EngineButton>();
+        var tap = row.AddComponent<WidgetButton>();
         tap.TargetGraphic = row.GetComponent<Image>();
         var options = row.AddComponent<OptionManager>();
         options.row = f;
@@ -261,7 +259,7 @@ public static class PhoneViews
         r.toolTip = tip.AddComponent<FriendRequestToolTip>();
         tip.SetActive(false);
         // A tap on the row beside its buttons opens the requester's profile.
-        var tap = row.AddComponent<EngineButton>();
+        var tap = row.AddComponent<WidgetButton>();
         tap.TargetGraphic = row.GetComponent<Image>();
         tap.OnClick.AddListener(r.OpenUserProfile);
         r.SetData(showToolTip, data);
@@ -297,7 +295,7 @@ public static class PhoneViews
         Column(go, 10, 8);
         FitHeight(go);
         var panel = go.AddComponent<OptionsPanel>();
-        EngineButton Action(string name, string label, Color color, Action? onClick)
+        WidgetButton Action(string name, string label, Color color, Action? onClick)
         {
             var b = AddButton(world, go.Transform, name, new Vector2(180, 48), color, White, 19, text: label);
             b.GetComponentInChildren<Label>(true)!.Direction = TextBaseDirection.Rtl;

@@ -4,7 +4,6 @@ using Game.Social.Phone;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
-using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the phone's templates give
 
@@ -24,7 +23,7 @@ public sealed class PopNotification : Behaviour
     public const double RequestLifeSeconds = 7;
 
     public GameObject? buttons;
-    public EngineButton? close;
+    public WidgetButton? close;
     public Label? message;
     public Label? title;
     public Image? avatar;

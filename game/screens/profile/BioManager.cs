@@ -2,7 +2,6 @@ using Game.Backend.RemoteConfig;
 using Game.Chat.Public;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Profile;
 

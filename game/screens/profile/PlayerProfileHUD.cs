@@ -5,8 +5,6 @@ using Game.Shop;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using static Game.UI.UIViews;
-using WidgetButton = Platform.UI.Widgets.Button;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Screens.Profile;
 

@@ -2,7 +2,6 @@ using Game.Backend.RemoteConfig;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using static Game.UI.UIViews;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Profile;
 

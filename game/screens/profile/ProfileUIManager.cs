@@ -6,8 +6,6 @@ using Game.Shop;
 using Game.UI.Snacks;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using WorldSprite = Platform.Engine.World.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 using LayoutExtensions = Platform.UI.Layout.Extensions;
 
 namespace Game.Screens.Profile;

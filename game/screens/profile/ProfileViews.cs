@@ -3,7 +3,6 @@ using Game.Minigames.Framework;
 using Game.Player;
 using Game.Player.ProfilePanel;
 using static Game.UI.UIViews;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Profile;
 

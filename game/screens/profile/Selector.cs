@@ -4,7 +4,6 @@ using Game.Minigames.Framework;
 using Game.Social;
 using Game.Player;
 using Game.Player.ProfilePanel;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Screens.Profile;
 

@@ -1,4 +1,3 @@
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // template field names the HUD's data gives
 

@@ -5,7 +5,6 @@ using Game.Shop;
 using Game.UI.Settings;
 using Game.UI.Snacks;
 using Newtonsoft.Json;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Settings;
 

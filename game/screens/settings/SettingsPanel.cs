@@ -4,8 +4,6 @@ using Game.UI.Dialogs;
 using Game.UI.Settings;
 using Game.UI.Snacks;
 using Platform.Core.Device;
-using WidgetButton = Platform.UI.Widgets.Button;
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 namespace Game.Screens.Settings;
 

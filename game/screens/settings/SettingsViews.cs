@@ -1,7 +1,6 @@
 using Game.Shop;
 using Game.UI.Settings;
 using static Game.UI.UIViews;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Settings;
 

@@ -1,6 +1,4 @@
 using Game.UI.Audio;
-using WidgetButton = Platform.UI.Widgets.Button;
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 namespace Game.Screens.Settings.Sounds;
 

@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Category = Game.Shop.Data.Category;
 
 namespace Game.Shop;
 

@@ -1,6 +1,5 @@
 using Platform.Core.Roles;
 using AssetList = System.Collections.Generic.List<Game.Shop.ServerData.AssetResource>;
-using Category = Game.Shop.Data.Category;
 
 namespace Game.Shop;
 

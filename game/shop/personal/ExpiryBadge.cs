@@ -1,5 +1,4 @@
 using Game.Backend.Rest;
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member names the card's contract gives
 

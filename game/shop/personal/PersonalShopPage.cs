@@ -1,8 +1,5 @@
 using Game.UI.Snacks;
 using Platform.UI.Tweens;
-using Category = Game.Shop.Data.Category;
-using UiExtensions = Platform.UI.Layout.Extensions;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

@@ -1,5 +1,4 @@
 using Game.Shop.Data;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the previewers' contract gives
 

@@ -1,4 +1,3 @@
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the settings give
 

@@ -1,6 +1,5 @@
 using Game.Shop.MountShop;
 using Game.UI.Snacks;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the screen's contract gives
 

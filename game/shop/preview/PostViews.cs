@@ -1,5 +1,3 @@
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
 

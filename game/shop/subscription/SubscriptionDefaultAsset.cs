@@ -1,7 +1,6 @@
 using Newtonsoft.Json;
 using Platform.Content.References;
 using Platform.Content.Runtime;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
 

@@ -1,9 +1,6 @@
 using Game.UI.Components;
 using Game.UI.Snacks;
 using Platform.UI.Tweens;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 

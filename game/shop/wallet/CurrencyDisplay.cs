@@ -1,7 +1,6 @@
 using Platform.Core.Broker;
 using Platform.Core.Hosting;
 using Platform.UI.Tweens;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the display's contract gives
 

@@ -1,4 +1,3 @@
-using Category = Game.Shop.Data.Category;
 
 namespace Game.Shop;
 

@@ -1,7 +1,6 @@
 using Game.Shop.Data;
 using Game.UI.Dialogs;
 using Platform.Core.Broker;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 

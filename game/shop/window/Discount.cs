@@ -1,5 +1,4 @@
 using MiniGameTimer = Game.Core.MiniGames.Timer;
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 

@@ -1,8 +1,6 @@
 using Platform.Content.References;
 using Platform.Content.Runtime;
 using Image = Platform.UI.Graphics.Image;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 namespace Game.Shop;
 

@@ -1,8 +1,6 @@
 using Game.Shop.Data;
 using Game.UI.Snacks;
 using Platform.Engine.Tweens;
-using UiExtensions = Platform.UI.Layout.Extensions;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the modals' contract gives
 

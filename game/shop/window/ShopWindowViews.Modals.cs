@@ -1,5 +1,4 @@
 using Game.Shop.Data;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Shop;
 

@@ -1,5 +1,4 @@
 using Game.UI.Snacks;
-using Sprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // template field names
 
@@ -11,7 +10,7 @@ public sealed class CustomScoreSlider : Behaviour
     public List<Image> slots = [];
     public Label? label;
     public List<string> labels = [];
-    public Sprite? fullSprite, emptySprite;
+    public UISprite? fullSprite, emptySprite;
     /// <summary>The row the slots stand in, and the highlighted container the chosen ones move into.</summary>
     public RectTransform? slotRow, selectedContainer;
     public Action<int>? onValueChanged;
@@ -274,8 +273,8 @@ public sealed class GeneralFeedbackModal : Modal
 public static class FeedbackTemplates
 {
     public static readonly string[] ScoreLabels = ["خیلی بد", "بد", "معمولی", "خوب", "عالی"];
-    static readonly Lazy<Sprite> Full = new(() => Sprite.RoundedRect(48, 16, new Rgba32(255, 193, 36, 255), name: "slot_full"));
-    static readonly Lazy<Sprite> Empty = new(() => Sprite.RoundedRect(48, 16, new Rgba32(226, 230, 236, 255), new Rgba32(190, 196, 204, 255), 3, "slot_empty"));
+    static readonly Lazy<UISprite> Full = new(() => UISprite.RoundedRect(48, 16, new Rgba32(255, 193, 36, 255), name: "slot_full"));
+    static readonly Lazy<UISprite> Empty = new(() => UISprite.RoundedRect(48, 16, new Rgba32(226, 230, 236, 255), new Rgba32(190, 196, 204, 255), 3, "slot_empty"));
 
     public static GeneralFeedbackModal Form(DiContainer c, GeneralFeedbackVM vm)
     {

@@ -1,5 +1,4 @@
 using Game.Content;
-using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
 using PreviewData = Game.Shop.PreviewData;
 

@@ -5,7 +5,6 @@ using Game.Shop;
 using Game.Telemetry;
 using Game.Telemetry.Analytics;
 using Newtonsoft.Json;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // record member names the backend's records give
 

@@ -1,5 +1,4 @@
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives
 

@@ -1,5 +1,4 @@
 using Game.Core.Extensions;
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // template field names the screens' data gives
 

@@ -1,5 +1,3 @@
-using Color = Platform.Engine.Mathematics.Color;
-using Sprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.UI.Effects;
 
@@ -71,7 +69,7 @@ public static class GradientSpriteService
         }
     }
 
-    private static readonly Dictionary<Key, Sprite> Cache = new(128);
+    private static readonly Dictionary<Key, UISprite> Cache = new(128);
 
     /// <summary>|a − b| below a millionth of the larger, or below 8 × the smallest positive float.</summary>
     public static bool Approximately(float a, float b) =>
@@ -79,22 +77,22 @@ public static class GradientSpriteService
 
     public static int CachedCount => Cache.Count;
 
-    public static Sprite GetRadial(Color baseColor, int size = 128, float darkFactor = 0.5f, float power = 1f) =>
+    public static UISprite GetRadial(Color baseColor, int size = 128, float darkFactor = 0.5f, float power = 1f) =>
         Get(new Key(GradientType.Radial, baseColor, size, darkFactor, power, LinearDirection.LeftToRight));
 
-    public static Sprite GetLinear(Color baseColor, LinearDirection direction, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
+    public static UISprite GetLinear(Color baseColor, LinearDirection direction, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
         Get(new Key(GradientType.Linear, baseColor, size, darkFactor, power, direction));
 
-    public static Sprite GetAngular(Color baseColor, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
+    public static UISprite GetAngular(Color baseColor, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
         Get(new Key(GradientType.Angular, baseColor, size, darkFactor, power, LinearDirection.LeftToRight));
 
-    public static Sprite GetDiamond(Color baseColor, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
+    public static UISprite GetDiamond(Color baseColor, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
         Get(new Key(GradientType.Diamond, baseColor, size, darkFactor, power, LinearDirection.LeftToRight));
 
     /// <summary>Forgets the cached sprites (they stay valid where they are shown).</summary>
     public static void ClearCache() => Cache.Clear();
 
-    private static Sprite Get(Key requested)
+    private static UISprite Get(Key requested)
     {
         var key = requested.Size < 1
             ? new Key(requested.Type, requested.BaseColor, DefaultSizeBelowOne, requested.DarkFactor, requested.Power, requested.Direction)
@@ -148,7 +146,7 @@ public static class GradientSpriteService
         return t;
     }
 
-    private static Sprite Draw(Key key)
+    private static UISprite Draw(Key key)
     {
         int n = key.Size;
         var c = key.BaseColor;
@@ -165,17 +163,17 @@ public static class GradientSpriteService
                     c.R + (dark.X - c.R) * t, c.G + (dark.Y - c.G) * t, c.B + (dark.Z - c.B) * t, 1f)));
             }
         }
-        return new Sprite(image, name: TextureName(key));
+        return new UISprite(image, name: TextureName(key));
     }
 }
 
 /// <summary>The older entry points of the gradient service, with the same defaults.</summary>
 public static class RadialGradientSpriteService
 {
-    public static Sprite GetLinearGradientSprite(Color baseColor, GradientSpriteService.LinearDirection direction, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
+    public static UISprite GetLinearGradientSprite(Color baseColor, GradientSpriteService.LinearDirection direction, int size = 256, float darkFactor = 0.5f, float power = 1f) =>
         GradientSpriteService.GetLinear(baseColor, direction, size, darkFactor, power);
 
-    public static Sprite GetRadialGradientSprite(Color baseColor, int size = 128, float darkFactor = 0.5f, float power = 1f) =>
+    public static UISprite GetRadialGradientSprite(Color baseColor, int size = 128, float darkFactor = 0.5f, float power = 1f) =>
         GradientSpriteService.GetRadial(baseColor, size, darkFactor, power);
 
     public static void ClearCache() => GradientSpriteService.ClearCache();

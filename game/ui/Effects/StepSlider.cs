@@ -1,6 +1,5 @@
 using Platform.Core.Collections;
 using Platform.UI.Tweens;
-using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Effects;
 

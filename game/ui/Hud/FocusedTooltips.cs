@@ -1,7 +1,5 @@
 using Game.UI.Tooltips;
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the focused tooltip's contract gives
 

@@ -1,6 +1,5 @@
 using Game.UI.Tooltips;
 using Platform.UI.Events;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 #pragma warning disable IDE1006 // member names the HUD's contracts give
 

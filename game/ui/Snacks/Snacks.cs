@@ -1,6 +1,5 @@
 using Platform.Core.Logging;
 using Platform.UI.Tweens;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.UI.Snacks;
 

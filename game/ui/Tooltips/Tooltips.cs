@@ -2,7 +2,6 @@ using Platform.Core.Logging;
 using Platform.Engine.Input;
 using Platform.UI.Events;
 using Platform.UI.Tweens;
-using UICanvas = Platform.UI.Canvas.Canvas;
 
 namespace Game.UI.Tooltips;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Platform.UI.Events;
-using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI.Widgets.FocusedItemLayout;
 

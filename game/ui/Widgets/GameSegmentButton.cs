@@ -1,4 +1,3 @@
-using Color = Platform.Engine.Mathematics.Color;
 
 namespace Game.UI;
 

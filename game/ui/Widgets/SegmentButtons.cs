@@ -1,5 +1,4 @@
 using System.Collections;
-using EngineButton = Platform.UI.Widgets.Button;
 
 namespace Game.UI.Widgets.SegmentButton;
 
@@ -7,14 +6,14 @@ namespace Game.UI.Widgets.SegmentButton;
 public class Button : UIElement
 {
 #pragma warning disable IDE1006 // member names the widget templates give
-    public EngineButton? button;
+    public WidgetButton? button;
     public GameObject? pannel;
     public Image? image;
     public Sprite? active;
     public Sprite? deActive;
 #pragma warning restore IDE1006
 
-    protected override void Awake() => button ??= GetComponent<EngineButton>();
+    protected override void Awake() => button ??= GetComponent<WidgetButton>();
 
     public override void StartAnimation(Action? onComplete) => onComplete?.Invoke();
 

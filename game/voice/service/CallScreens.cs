@@ -2,8 +2,6 @@ using Game.Content;
 using Game.Player;
 using Game.Shop;
 using static Game.UI.UIViews;
-using Sprite = Platform.UI.Graphics.Sprite;
-using WorldSprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // member names the call screen's template gives
 
@@ -298,7 +296,7 @@ public static class CallViews
     public const float Width = 300;
     public const float Height = 112;
 
-    private static readonly Lazy<Sprite> Round = new(() => Sprite.Circle(64, new Rgba32(255, 255, 255, 255), name: "callAvatar"));
+    private static readonly Lazy<UISprite> Round = new(() => UISprite.Circle(64, new Rgba32(255, 255, 255, 255), name: "callAvatar"));
 
     public static CallModal NewCallModal(DiContainer c, CallRequest request)
     {

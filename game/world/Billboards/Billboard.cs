@@ -8,7 +8,6 @@ using Platform.Engine.Tweens;
 using Platform.Engine.World;
 using Platform.Engine.WorldInput;
 using static Game.UI.UIViews;
-using Color = Platform.Engine.Mathematics.Color;
 using Sprite = Platform.Engine.World.Sprite;
 
 #pragma warning disable IDE1006 // the scene and template member names

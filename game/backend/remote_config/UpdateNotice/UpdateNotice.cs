@@ -3,7 +3,6 @@ using Game.Core.DataStore;
 using Game.Shop;
 using Newtonsoft.Json;
 using Platform.Core.Device;
-using UiExtensions = Platform.UI.Layout.Extensions;
 
 #pragma warning disable IDE1006 // member and template field names the backend's record and the panels' data give
 

@@ -13,7 +13,6 @@ using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Broker;
 using EmoteSource = Game.Core.GameEvents.TextChatEvents.EmoteActionSource;
-using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the conversation's template gives
 
@@ -56,7 +55,7 @@ public sealed class ChatConversationUIManager : Behaviour, IChatConversationUIMa
     public Label? participantOnlineStateText;
     public Image? participantImage;
     public GameObject? avatarLoading;
-    public EngineButton? callButton;
+    public WidgetButton? callButton;
     public RectTransform? moreOptionsTransform;
     public RectTransform? messageContainer;
     public float spacing = 8;

@@ -5,7 +5,6 @@ using Game.Social.Phone;
 using Game.Social.Reports;
 using Game.UI.TextFormat;
 using Game.UI.Tooltips;
-using EngineButton = Platform.UI.Widgets.Button;
 
 #pragma warning disable IDE1006 // member names the conversation's templates give
 
@@ -287,7 +286,7 @@ public abstract class AnchoredMenu : TooltipBase
 /// <summary>The error icon's menu: one button that sends the message again.</summary>
 public sealed class RetryTooltip : AnchoredMenu
 {
-    public EngineButton? actionButton;
+    public WidgetButton? actionButton;
     public Action? action;
     public TooltipData data = new();
 
@@ -316,8 +315,8 @@ public sealed class ReportTooltip : AnchoredMenu
         public Action? reportMessageAction;
     }
 
-    public EngineButton? reportNameButton;
-    public EngineButton? reportMessageButton;
+    public WidgetButton? reportNameButton;
+    public WidgetButton? reportMessageButton;
     public DataModel model = new();
 
     public sealed class Factory : PlaceholderFactory<RectTransform, DataModel, ReportTooltip>;
@@ -329,7 +328,7 @@ public sealed class ReportTooltip : AnchoredMenu
         CheckAndRescale(model.data.style);
     }
 
-    private void Wire(EngineButton? button, Action? action)
+    private void Wire(WidgetButton? button, Action? action)
     {
         if (button is null) return;
         button.OnClick.RemoveAllListeners();

@@ -3,8 +3,6 @@ using Game.Social;
 using Game.Social.Phone;
 using Game.UI.Tooltips;
 using static Game.UI.UIViews;
-using EngineButton = Platform.UI.Widgets.Button;
-using Sprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Chat.Private;
 
@@ -35,8 +33,8 @@ public static class PrivateChatViews
     public static readonly Color OwnBubble = Hex("#DCF8C6");
     public static readonly Color OtherBubble = Hex("#ECEFF1");
     public static readonly Color SubscriberBubble = Hex("#7E57C2");
-    private static readonly Lazy<Sprite> Dot = new(() => Sprite.Circle(32, new Rgba32(255, 255, 255, 255), "dot"));
-    private static readonly Lazy<Sprite> Avatar = new(() => Sprite.RoundedRect(64, 14, new Rgba32(255, 193, 36, 255), name: "avatar"));
+    private static readonly Lazy<UISprite> Dot = new(() => UISprite.Circle(32, new Rgba32(255, 255, 255, 255), "dot"));
+    private static readonly Lazy<UISprite> Avatar = new(() => UISprite.RoundedRect(64, 14, new Rgba32(255, 193, 36, 255), name: "avatar"));
 
     private static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>()!;
 
@@ -50,7 +48,7 @@ public static class PrivateChatViews
         return l;
     }
 
-    private static EngineButton Button(EngineWorld world, Transform parent, string name, string text, Vector2 size, Color color, Color label, float font = 19)
+    private static WidgetButton Button(EngineWorld world, Transform parent, string name, string text, Vector2 size, Color color, Color label, float font = 19)
     {
         var b = AddButton(world, parent, name, size, color, label, font);
         var l = b.GetComponentInChildren<Label>(true)!;
@@ -160,7 +158,7 @@ public static class PrivateChatViews
         Rect(more.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(40, 56));
         more.OnClick.AddListener(card.ShowMoreOptions);
         card.moreOptionsTransform = Rect(more.GameObject);
-        var tap = row.AddComponent<EngineButton>();
+        var tap = row.AddComponent<WidgetButton>();
         tap.TargetGraphic = back;
         tap.OnClick.AddListener(card.OnChatSelected);
         card.SetData(data);
@@ -231,7 +229,7 @@ public static class PrivateChatViews
         card.isOnlineText = Rtl(world, row.Transform, "online", 17, Muted, true);
         card.isOnlineText.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(80, 30));
         card.isOnlineText.Alignment = TextAlign.Left;
-        var tap = row.AddComponent<EngineButton>();
+        var tap = row.AddComponent<WidgetButton>();
         tap.TargetGraphic = back;
         tap.OnClick.AddListener(card.Click);
         card.SetData(onClick, user);
@@ -268,7 +266,7 @@ public static class PrivateChatViews
         var profile = NewObject(world, "profileButton", header.Transform, Vector2.Zero);
         Rect(profile).Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(290, 0));
         AddPanel(profile, new Color(1, 1, 1, 0));
-        var profileButton = profile.AddComponent<EngineButton>();
+        var profileButton = profile.AddComponent<WidgetButton>();
         profileButton.TargetGraphic = profile.GetComponent<Image>();
         profileButton.OnClick.AddListener(manager.OnClickProfileButton);
         manager.profileButton = profileButton;
@@ -568,7 +566,7 @@ public static class PrivateChatViews
         var containerRect = Rect(container);
         containerRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(NoticeWidth, 84));
         var back = AddPanel(container, White);
-        var button = container.AddComponent<EngineButton>();
+        var button = container.AddComponent<WidgetButton>();
         button.TargetGraphic = back;
         button.OnClick.AddListener(notice.SendEvent);
         button.OnClick.AddListener(notice.OnClick);

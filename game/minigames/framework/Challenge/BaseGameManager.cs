@@ -1,5 +1,4 @@
 using Platform.Net.Objects;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

@@ -8,7 +8,6 @@ using Game.Minigames.Park;
 using Platform.Core.Logging;
 using Platform.Net.Objects;
 using Platform.Net.Session;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

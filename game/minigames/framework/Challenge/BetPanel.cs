@@ -1,6 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Game.Shop;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

@@ -1,6 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Newtonsoft.Json;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

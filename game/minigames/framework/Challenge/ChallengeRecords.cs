@@ -1,5 +1,4 @@
 using Platform.Net.Serialization;
-using CurrencyType = Game.Shop.CurrencyType;
 
 namespace Game.Minigames.Framework;
 

@@ -1,6 +1,5 @@
 using Game.Backend.RemoteConfig;
 using Game.Shop;
-using CurrencyType = Game.Shop.CurrencyType;
 using State = Game.Minigames.Framework.MiniGames.GameState.State;
 
 namespace Game.Minigames.Framework;

@@ -1,5 +1,4 @@
 using Game.UI.Snacks;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the screen's templates give them
 

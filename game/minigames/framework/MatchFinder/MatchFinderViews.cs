@@ -1,5 +1,4 @@
 using static Game.UI.UIViews;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Framework;
 

@@ -1,5 +1,4 @@
 using Game.Shop;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the modal's template gives them
 

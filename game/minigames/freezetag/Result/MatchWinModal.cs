@@ -1,6 +1,5 @@
 using Game.Shop;
 using Game.Social.Feedback;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the result screen's template gives them
 

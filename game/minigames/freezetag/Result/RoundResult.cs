@@ -1,5 +1,4 @@
 using Platform.UI.Tweens;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the round result's template gives them
 

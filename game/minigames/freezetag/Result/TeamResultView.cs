@@ -1,5 +1,4 @@
 using Game.Content;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the result screen's template gives them
 

@@ -4,7 +4,6 @@ using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using PlayerData = Game.Minigames.Ludo.Data.PlayerData;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // the template's field names
 

@@ -1,10 +1,8 @@
 using Game.Minigames.Framework;
 using Game.UI.Widgets;
 using MiniGames.Tutorial;
-using Color = Platform.Engine.Mathematics.Color;
 using LudoColor = Game.Minigames.Ludo.Data.Color;
 using LudoGameManager = Game.Minigames.Ludo.GameManager;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.Ludo.UI;
 

@@ -3,7 +3,6 @@ using Game.Shop;
 using Game.UI.Snacks;
 using Platform.Core.Broker;
 using static Game.UI.UIViews;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the quest templates give
 

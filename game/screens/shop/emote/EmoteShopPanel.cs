@@ -4,9 +4,6 @@ using Game.Telemetry.Analytics;
 using Game.UI.Snacks;
 using AudioClip = Platform.Engine.Audio.AudioClip;
 using Platform.Engine.AudioComponents;
-using WidgetButton = Platform.UI.Widgets.Button;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

@@ -1,8 +1,6 @@
 using Game.Cosmetics;
 using Game.Shop;
 using Platform.Engine.AudioComponents;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Shop;
 

@@ -3,9 +3,6 @@ using Game.Shop;
 using Game.UI.Snacks;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 using ScrollRect = Platform.UI.Widgets.ScrollRect;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives

@@ -1,7 +1,5 @@
 using Game.Cosmetics;
 using Game.Shop;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Shop;
 

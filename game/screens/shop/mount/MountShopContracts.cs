@@ -1,6 +1,5 @@
 using Game.Shop;
 using Game.Shop.MountShop;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

@@ -1,7 +1,6 @@
 using Game.Shop;
 using Game.Shop.MountShop;
 using Game.UI.Snacks;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

@@ -3,8 +3,6 @@ using Game.Shop.MountShop;
 using Game.Backend.Rest;
 using Game.Cosmetics;
 using Game.UI.Snacks;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

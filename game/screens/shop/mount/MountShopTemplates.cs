@@ -4,7 +4,6 @@ using Platform.Engine.World;
 using Game.Shop;
 using Game.Shop.MountShop;
 using Mount = Game.Screens.Shop.MountShop.Mount;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

@@ -3,9 +3,6 @@ using Game.Shop.MountShop;
 using Game.Cosmetics;
 using Game.UI.Snacks;
 using Game.Progression.LiveEvents;
-using UiExtensions = Platform.UI.Layout.Extensions;
-using UISprite = Platform.UI.Graphics.Sprite;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the shop's templates give
 

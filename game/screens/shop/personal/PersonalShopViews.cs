@@ -1,6 +1,4 @@
 using Game.Shop;
-using UISprite = Platform.UI.Graphics.Sprite;
-using WidgetButton = Platform.UI.Widgets.Button;
 
 namespace Game.Screens.Shop;
 

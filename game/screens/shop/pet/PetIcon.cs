@@ -2,7 +2,6 @@ using Game.Cosmetics;
 using Game.Content;
 using Game.Shop;
 using Platform.Core.Prefs;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the shop's contract gives
 

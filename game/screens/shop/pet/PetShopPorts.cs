@@ -1,7 +1,6 @@
 using Game.Cosmetics;
 using Game.Shop;
 using Game.Content;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

@@ -1,7 +1,6 @@
 using Game.Cosmetics;
 using Game.Content;
 using Game.Shop;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

@@ -1,7 +1,6 @@
 using Game.Shop.Data;
 using Game.UI.Snacks;
 using Game.Shop;
-using Category = Game.Shop.Data.Category;
 
 #pragma warning disable IDE1006 // member names the preview's contract gives
 

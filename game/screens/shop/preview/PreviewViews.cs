@@ -1,7 +1,5 @@
 using Game.Shop.Data;
 using Game.Shop;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

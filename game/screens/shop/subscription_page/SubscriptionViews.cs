@@ -1,7 +1,5 @@
 using Game.Shop;
 using Game.UI.Components;
-using WidgetButton = Platform.UI.Widgets.Button;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

@@ -3,9 +3,6 @@ using Game.UI.Snacks;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
 using Game.Shop;
-using UiExtensions = Platform.UI.Layout.Extensions;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the panel's contract gives
 

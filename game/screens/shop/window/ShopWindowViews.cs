@@ -1,6 +1,5 @@
 using Game.Shop;
 using Game.Shop.Data;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Screens.Shop;
 

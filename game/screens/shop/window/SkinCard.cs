@@ -2,9 +2,6 @@ using Game.Backend.Rest;
 using Game.Progression.LiveEvents;
 using Game.UI.Snacks;
 using Game.Shop;
-using UiExtensions = Platform.UI.Layout.Extensions;
-using Category = Game.Shop.Data.Category;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // member names the cards' contract gives
 

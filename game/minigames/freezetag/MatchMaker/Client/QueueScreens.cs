@@ -3,7 +3,6 @@ using Game.UI.Snacks;
 using Game.UI.Tooltips;
 using Game.Voice.Service;
 using Platform.Core.Prefs;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 #pragma warning disable IDE1006 // field names as the queue screens' templates give them
 

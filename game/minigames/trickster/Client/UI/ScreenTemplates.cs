@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Platform.Engine.Animation;
-using Color = Platform.Engine.Mathematics.Color;
 using PageData = MiniGames.Tutorial.TutorialPageTemplate.PageData;
 
 namespace Game.Minigames.Trickster.Client.UI;

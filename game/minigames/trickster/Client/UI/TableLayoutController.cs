@@ -1,6 +1,5 @@
 using Game.Minigames.Framework;
 using Game.Content;
-using Category = Game.Shop.Data.Category;
 using ImageData = Game.Shop.ImageData;
 using PreviewData = Game.Shop.PreviewData;
 using Game.Minigames.Trickster.Shared;

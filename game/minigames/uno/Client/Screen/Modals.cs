@@ -1,6 +1,5 @@
 using Platform.Engine.Tweens;
 using Platform.UI.Tweens;
-using Color = Platform.Engine.Mathematics.Color;
 
 #pragma warning disable IDE1006 // the template's field names
 

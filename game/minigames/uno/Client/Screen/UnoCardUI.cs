@@ -1,7 +1,6 @@
 using Game.Minigames.UNO.Data;
 using Platform.Engine.Animation;
 using Platform.Engine.Tweens;
-using Color = Platform.Engine.Mathematics.Color;
 
 #pragma warning disable IDE1006 // the template's field names
 

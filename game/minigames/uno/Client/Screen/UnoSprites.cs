@@ -1,5 +1,4 @@
 using Platform.Content.Runtime;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.UNO.UI;
 

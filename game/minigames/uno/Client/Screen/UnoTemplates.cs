@@ -1,6 +1,4 @@
 using Platform.Engine.Animation;
-using Color = Platform.Engine.Mathematics.Color;
-using UISprite = Platform.UI.Graphics.Sprite;
 
 namespace Game.Minigames.UNO.UI;
 
