@@ -144,12 +144,7 @@ public sealed class CoinCard : ShopItemBase
             hasCurrencyIcon = false,
             currencyType = CurrencyType.Gem,
         });
-        var confirmation = confirmationModal;
-        var target = hud;
-        _ = UISystem.Get(World).Tweens.DelayedCall(0.2f, () =>
-        {
-            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
-        }, TimeKind.Unscaled).SetLink(this);
+        ConfirmationModal.MoveUnderSoon(this, confirmationModal, hud);
         shopUsageData?.SendPrePurchaseEvent(product.id, title, OperationState.Success, PrePurchaseErrors.None);
     }
 

@@ -98,6 +98,25 @@ public sealed class ConfirmationModal : Behaviour
     /// <summary>The network-error snack; it comes from the scene's snack factory, so it works after this modal has gone.</summary>
     public void CreateErrorSnack() => ShowErrorSnack(button, backDrop);
 
+    /// <summary>Moves an opened modal under <paramref name="target"/> a moment later, once its placement beside its button is laid out.</summary>
+    public static void MoveUnderSoon(Behaviour owner, ConfirmationModal confirmation, RectTransform? target) =>
+        _ = UISystem.Get(owner.World).Tweens.DelayedCall(0.2f, () =>
+        {
+            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
+        }, TimeKind.Unscaled).SetLink(owner);
+
+    /// <summary>
+    /// Whether the wallet is known before a price is compared: an unknown wallet is not an empty one, so it is read once,
+    /// and the network-error snack shows when it stays unknown.
+    /// </summary>
+    public static async Task<bool> KnowWallet(Wallet wallet, SnackWithButton.Factory? snacks)
+    {
+        if (wallet.HasWallet) return true;
+        var (known, _) = await wallet.UpdateCurrency();
+        if (!known) ShowErrorSnack(snacks, null);
+        return known;
+    }
+
     /// <summary>The network-error snack; its button hides <paramref name="backdrop"/> when that still exists.</summary>
     public static void ShowErrorSnack(SnackWithButton.Factory? snacks, Image? backdrop)
     {

@@ -477,17 +477,7 @@ public static partial class GestureShop
         public async Task Buy()
         {
             if (resourceCache is not { } product || wallet is null) return;
-            if (!wallet.HasWallet)
-            {
-                // An unknown wallet is not an empty one: read it first.
-                var (known, _) = await wallet.UpdateCurrency();
-                if (!known)
-                {
-                    ConfirmationModal.ShowErrorSnack(snackWithButton, null);
-                    return;
-                }
-                if (IsDestroyed) return;
-            }
+            if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
             var gems = product.Currency == CurrencyType.Gem;
             var currencies = wallet.GetCurrencies();
             var balance = gems ? currencies.gems : currencies.coins;

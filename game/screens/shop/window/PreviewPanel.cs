@@ -315,17 +315,7 @@ public sealed class PreviewPanel : Behaviour
         var product = purchaseData ?? productData;
         SendAnalyticsEvent(product);
         if (wallet is null) return;
-        if (!wallet.HasWallet)
-        {
-            // An unknown wallet is not an empty one: read it first.
-            var (known, _) = await wallet.UpdateCurrency();
-            if (!known)
-            {
-                ConfirmationModal.ShowErrorSnack(snackWithButton, null);
-                return;
-            }
-        }
-        if (IsDestroyed) return;
+        if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
         var cost = product.GetEffectivePrice(Clock);
         var gems = product.Currency == CurrencyType.Gem;
         var balance = gems ? wallet.GetCurrencies().gems : wallet.GetCurrencies().coins;
@@ -349,12 +339,7 @@ public sealed class PreviewPanel : Behaviour
             hasCurrencyIcon = false,
             currencyType = CurrencyType.Gem,
         });
-        var confirmation = confirmationModal;
-        var target = hud;
-        _ = UISystem.Get(World).Tweens.DelayedCall(0.2f, () =>
-        {
-            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
-        }, TimeKind.Unscaled).SetLink(this);
+        ConfirmationModal.MoveUnderSoon(this, confirmationModal, hud);
         confirmationModal.OnPanelClose += OnClosePanelClick;
     }
 

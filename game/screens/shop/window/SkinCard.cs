@@ -370,12 +370,7 @@ public sealed class SkinCard : ShopItemBase
             hasCurrencyIcon = false,
             currencyType = CurrencyType.Gem,
         });
-        var confirmation = confirmationModal;
-        var target = hud;
-        _ = UISystem.Get(World).Tweens.DelayedCall(0.2f, () =>
-        {
-            if (confirmation is { IsDestroyed: false } && target is { IsDestroyed: false }) confirmation.Transform.SetParent(target.Transform, worldPositionStays: true);
-        }, TimeKind.Unscaled).SetLink(this);
+        ConfirmationModal.MoveUnderSoon(this, confirmationModal, hud);
         shopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Success, PrePurchaseErrors.None);
     }
 
