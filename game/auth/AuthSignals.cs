@@ -5,10 +5,6 @@ namespace Game.Auth;
 public static class AuthSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.NameChange>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.SetSessionComplete>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.OnLogout>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.NameChange), typeof(GameEvents.SetSessionComplete), typeof(GameEvents.OnLogout));
 }

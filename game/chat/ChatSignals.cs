@@ -5,12 +5,9 @@ namespace Game.Chat;
 public static class ChatSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.TextChatEvents.MessageReceived>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.TextChatEvents.ChatSent>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.TextChatEvents.ServerMessageReceived>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.TextChatEvents.MessageReceived), typeof(GameEvents.TextChatEvents.ChatSent),
+        typeof(GameEvents.TextChatEvents.ServerMessageReceived));
 
     /// <summary>Declared by the private-chat installer in its own container.</summary>
     public static void DeclarePrivateChatSignals(DiContainer container)

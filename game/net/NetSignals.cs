@@ -5,10 +5,7 @@ namespace Game.Net;
 public static class NetSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.InitUIManagerSnackData>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.OnStartConnect>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.OnOnlineSceneChanged>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.InitUIManagerSnackData), typeof(GameEvents.OnStartConnect),
+        typeof(GameEvents.OnOnlineSceneChanged));
 }

@@ -5,21 +5,12 @@ namespace Game.UI;
 public static class UISignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.MuteEmote>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.OnPhoneReceive>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnSettingOpen>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnSettingClose>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnRandomChatOpen>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnRandomChatClose>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnEmoteOpen>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnEmoteClose>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnPhoneOpen>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnPhoneClose>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnChatOpen>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnChatClose>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnReferralOpen>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Toolbar.OnReferralClose>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.MuteEmote), typeof(GameEvents.OnPhoneReceive), typeof(GameEvents.Toolbar.OnSettingOpen),
+        typeof(GameEvents.Toolbar.OnSettingClose), typeof(GameEvents.Toolbar.OnRandomChatOpen),
+        typeof(GameEvents.Toolbar.OnRandomChatClose), typeof(GameEvents.Toolbar.OnEmoteOpen),
+        typeof(GameEvents.Toolbar.OnEmoteClose), typeof(GameEvents.Toolbar.OnPhoneOpen),
+        typeof(GameEvents.Toolbar.OnPhoneClose), typeof(GameEvents.Toolbar.OnChatOpen),
+        typeof(GameEvents.Toolbar.OnChatClose), typeof(GameEvents.Toolbar.OnReferralOpen),
+        typeof(GameEvents.Toolbar.OnReferralClose));
 }

@@ -7,22 +7,15 @@ public static class WorldSignals
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
     public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
     {
-        container.DeclareSignal<GameEvents.SitPlaceComplete>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.StandPlace>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.ChangeDirection>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.ChairGameCanSit>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.BillboardData>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.ChangeCanCreate>().MissingSubscriber = behaviour;
+        container.DeclareSignals(behaviour,
+            typeof(GameEvents.SitPlaceComplete), typeof(GameEvents.StandPlace), typeof(GameEvents.ChangeDirection),
+            typeof(GameEvents.ChairGameCanSit), typeof(GameEvents.BillboardData), typeof(GameEvents.ChangeCanCreate),
+            typeof(GameEvents.PlaceEvents.ServerInitialized), typeof(GameEvents.PlaceEvents.ChangeOrder),
+            typeof(GameEvents.PlaceEvents.AddToPlaceComplete), typeof(GameEvents.PlaceEvents.AddToPlaceError),
+            typeof(GameEvents.PlaceEvents.ExitPlace), typeof(GameEvents.PlaceEvents.ExitPlaceComplete),
+            typeof(GameEvents.Suggestion.SpawnSuggestionModal), typeof(GameEvents.Suggestion.DespawnSuggestionModal),
+            typeof(GameEvents.Suggestion.PlayerVoted));
         // A sit on a musical chair is news only to a running chair game.
         container.DeclareSignal<GameEvents.ChairGameSitComplete>().OptionalSubscriber();
-        container.DeclareSignal<GameEvents.PlaceEvents.ServerInitialized>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.PlaceEvents.ChangeOrder>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.PlaceEvents.AddToPlaceComplete>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.PlaceEvents.AddToPlaceError>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.PlaceEvents.ExitPlace>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.PlaceEvents.ExitPlaceComplete>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Suggestion.SpawnSuggestionModal>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Suggestion.DespawnSuggestionModal>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Suggestion.PlayerVoted>().MissingSubscriber = behaviour;
     }
 }

@@ -5,12 +5,10 @@ namespace Game.Backend.Realtime;
 public static class RealtimeSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.SocketEvents.OnNakamaSocketConnected>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.SocketEvents.OnNewConnectionEstablished>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.SocketEvents.OnChannelSubscriptionReconnect>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.SocketEvents.OnNakamaSocketConnected),
+        typeof(GameEvents.SocketEvents.OnNewConnectionEstablished),
+        typeof(GameEvents.SocketEvents.OnChannelSubscriptionReconnect));
 
     /// <summary>Declared by the socket installer in its own container.</summary>
     public static void DeclareSocketSignals(DiContainer container)

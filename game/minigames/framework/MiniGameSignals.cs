@@ -5,14 +5,9 @@ namespace Game.Minigames.Framework;
 public static class MiniGameSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.CloseProfileModal>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.SelectButtonButton>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.SelectRockPaperScissors>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.RockPaperScissorsComplete>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.ButtonButtonComplete>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.PlayersID>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGames.RotateLudoBoard>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.CloseProfileModal), typeof(GameEvents.MiniGames.SelectButtonButton),
+        typeof(GameEvents.MiniGames.SelectRockPaperScissors), typeof(GameEvents.MiniGames.RockPaperScissorsComplete),
+        typeof(GameEvents.MiniGames.ButtonButtonComplete), typeof(GameEvents.MiniGames.PlayersID),
+        typeof(GameEvents.MiniGames.RotateLudoBoard));
 }

@@ -5,10 +5,7 @@ namespace Game.Minigames.Park;
 public static class ParkGameSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.ChangeTagJoinButtonEnabled>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.EndTag>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.MiniGamesMatchCompleted>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.ChangeTagJoinButtonEnabled), typeof(GameEvents.EndTag),
+        typeof(GameEvents.MiniGamesMatchCompleted));
 }

@@ -5,16 +5,9 @@ namespace Game.Voice.Service;
 public static class VoiceSignals
 {
     /// <summary>Its project-wide signals, declared by the project-wide installer.</summary>
-    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour)
-    {
-        container.DeclareSignal<GameEvents.Voice.SetRoomName>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.MuteSelf>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.MuteAll>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.ChangeChanelEvent>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.OnJoinedChanel>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.OnLeftChannel>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.OnError>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.OnTryToConnect>().MissingSubscriber = behaviour;
-        container.DeclareSignal<GameEvents.Voice.OnPlayerSpeakUpdate>().MissingSubscriber = behaviour;
-    }
+    public static void Declare(DiContainer container, MissingSubscriberBehavior behaviour) => container.DeclareSignals(behaviour,
+        typeof(GameEvents.Voice.SetRoomName), typeof(GameEvents.Voice.MuteSelf), typeof(GameEvents.Voice.MuteAll),
+        typeof(GameEvents.Voice.ChangeChanelEvent), typeof(GameEvents.Voice.OnJoinedChanel),
+        typeof(GameEvents.Voice.OnLeftChannel), typeof(GameEvents.Voice.OnError),
+        typeof(GameEvents.Voice.OnTryToConnect), typeof(GameEvents.Voice.OnPlayerSpeakUpdate));
 }

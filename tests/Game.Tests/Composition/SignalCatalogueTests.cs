@@ -191,6 +191,17 @@ public sealed class SignalCatalogueTests
         Assert.Equal(2, heard);
     }
 
+    [Fact]
+    public void A_feature_table_sets_its_behaviour_on_each_signal_and_a_second_declaration_throws_as_such()
+    {
+        var container = new DiContainer();
+        container.DeclareSignals(MissingSubscriberBehavior.Throw, typeof(GameEvents.OnLogout), typeof(GameEvents.NameChange));
+        var bus = container.SignalBus();
+        Assert.Equal(MissingSubscriberBehavior.Throw, bus.GetDeclaration<GameEvents.OnLogout>()!.MissingSubscriber);
+        Assert.Equal(MissingSubscriberBehavior.Throw, bus.GetDeclaration<GameEvents.NameChange>()!.MissingSubscriber);
+        Assert.Throws<SignalException>(() => container.DeclareSignals(MissingSubscriberBehavior.Throw, typeof(GameEvents.NameChange)));
+    }
+
     [Theory]
     [InlineData(ModeConfig.Mode.Development, 1)]
     [InlineData(ModeConfig.Mode.Production, 0)]
