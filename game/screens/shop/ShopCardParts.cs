@@ -28,15 +28,11 @@ public static class ShopCardParts
         var percentBox = UIViews.NewObject(world, "percent", badge.Transform, look.PercentSize);
         if (look.FixedWidths) percentBox.AddComponent<LayoutElement>().PreferredWidth = look.PercentSize.X;
         UIViews.AddPanel(percentBox, UIViews.Red);
-        var percent = UIViews.AddLabel(world, percentBox.Transform, "text", look.PercentFont, UIViews.White, bold: true);
-        percent.RectTransform.StretchToParent();
-        percent.VerticalAlignment = VerticalAlign.Middle;
+        var percent = UIViews.CentredLabel(world, percentBox.Transform, "text", look.PercentFont, UIViews.White, bold: true);
         var timerBox = UIViews.NewObject(world, "timer", badge.Transform, look.TimerSize);
         if (look.FixedWidths) timerBox.AddComponent<LayoutElement>().PreferredWidth = look.TimerSize.X;
         UIViews.AddPanel(timerBox, UIViews.SnackColor);
-        var timer = UIViews.AddLabel(world, timerBox.Transform, "text", look.TimerFont, UIViews.White);
-        timer.RectTransform.StretchToParent();
-        timer.VerticalAlignment = VerticalAlign.Middle;
+        var timer = UIViews.CentredLabel(world, timerBox.Transform, "text", look.TimerFont, UIViews.White);
         // A countdown of many days, or a wide percentage, shrinks to fit its box on one line.
         FitOneLine(percent, look.PercentFont);
         FitOneLine(timer, look.TimerFont);

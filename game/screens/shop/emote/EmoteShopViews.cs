@@ -137,10 +137,7 @@ public static partial class EmoteShop
             var tickGo = UIViews.NewObject(world, "tick", go.Transform, new Vector2(36, 36));
             UIViews.PlaceAt(tickGo, new Vector2(0, 1), new Vector2(6, -6));
             UIViews.AddPanel(tickGo, UIViews.Green);
-            var tick = UIViews.AddLabel(world, tickGo.Transform, "mark", 24, UIViews.White, bold: true);
-            tick.RectTransform.StretchToParent();
-            tick.VerticalAlignment = VerticalAlign.Middle;
-            tick.Text = "✓";
+            var tick = UIViews.CentredLabel(world, tickGo.Transform, "mark", 24, UIViews.White, bold: true, text: "✓");
             tickGo.SetActive(false);
             var icon = go.AddComponent<Icon>();
             icon.image = picture;

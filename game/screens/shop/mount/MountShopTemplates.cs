@@ -84,9 +84,7 @@ public static class MountShopViews
     {
         var go = At(world, parent, "remaining", new Vector2(width, 34), position);
         UIViews.AddPanel(go, UIViews.Hex("#263238"));
-        var label = UIViews.AddLabel(world, go.Transform, "text", 22, UIViews.White, bold: true);
-        label.RectTransform.StretchToParent();
-        label.VerticalAlignment = VerticalAlign.Middle;
+        var label = UIViews.CentredLabel(world, go.Transform, "text", 22, UIViews.White, bold: true);
         var r = go.AddComponent<Mount.RemainingTimeViewResolver>();
         r.text = label;
         r.lowC = UIViews.Hex("#FF8A80");
@@ -218,13 +216,9 @@ public static class MountShopViews
         var name = Text(world, t, "name", 22, UIViews.White, new Vector2(0, -4), CardWidth - 16, bold: true);
         var badge = At(world, t, "newBadge", new Vector2(90, 30), new Vector2(CardWidth / 2 - 55, CardHeight / 2 - 24));
         UIViews.AddPanel(badge, UIViews.Blue);
-        var lable = UIViews.AddLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
-        lable.RectTransform.StretchToParent();
-        lable.VerticalAlignment = VerticalAlign.Middle;
+        var lable = UIViews.CentredLabel(world, badge.Transform, "text", 18, UIViews.White, bold: true);
         var rent = At(world, t, "rentDuration", new Vector2(CardWidth - 40, 30), new Vector2(0, -40));
-        var rentDuration = UIViews.AddLabel(world, rent.Transform, "text", 20, UIViews.Hex("#B0BEC5"));
-        rentDuration.RectTransform.StretchToParent();
-        rentDuration.VerticalAlignment = VerticalAlign.Middle;
+        var rentDuration = UIViews.CentredLabel(world, rent.Transform, "text", 20, UIViews.Hex("#B0BEC5"));
         var remaining = Remaining(world, t, new Vector2(0, -76), CardWidth - 40);
         var oldPrice = Text(world, t, "oldPrice", 18, UIViews.Hex("#B0BEC5"), new Vector2(0, -74), CardWidth);
         oldPrice.GameObject.SetActive(false);
@@ -252,13 +246,9 @@ public static class MountShopViews
 
         var limitedBadge = At(world, t, "limitedBadge", new Vector2(110, 30), new Vector2(-CardWidth / 2 + 70, CardHeight / 2 - 24));
         UIViews.AddPanel(limitedBadge, UIViews.Hex("#EF6C00"));
-        var limitedText = UIViews.AddLabel(world, limitedBadge.Transform, "text", 18, UIViews.White, bold: true);
-        limitedText.RectTransform.StretchToParent();
-        limitedText.VerticalAlignment = VerticalAlign.Middle;
+        var limitedText = UIViews.CentredLabel(world, limitedBadge.Transform, "text", 18, UIViews.White, bold: true);
         var status = At(world, t, "limitedStatus", new Vector2(CardWidth - 40, 28), new Vector2(0, -70));
-        var statusText = UIViews.AddLabel(world, status.Transform, "text", 18, UIViews.Hex("#FFAB91"), bold: true);
-        statusText.RectTransform.StretchToParent();
-        statusText.VerticalAlignment = VerticalAlign.Middle;
+        var statusText = UIViews.CentredLabel(world, status.Transform, "text", 18, UIViews.Hex("#FFAB91"), bold: true);
         var bar = At(world, t, "limitedProgressBar", new Vector2(CardWidth - 60, 10), new Vector2(0, -92));
         UIViews.AddPanel(bar, UIViews.Hex("#263238"));
         var fill = UIViews.NewObject(world, "inner", bar.Transform, Vector2.Zero);
@@ -268,10 +258,7 @@ public static class MountShopViews
         UIViews.AddPanel(fill, UIViews.Hex("#FF7043"));
         var finished = At(world, t, "finished", new Vector2(CardWidth - 40, 56), new Vector2(0, -130));
         UIViews.AddPanel(finished, UIViews.Hex("#616161"));
-        var finishedText = UIViews.AddLabel(world, finished.Transform, "text", 22, UIViews.White, bold: true);
-        finishedText.RectTransform.StretchToParent();
-        finishedText.VerticalAlignment = VerticalAlign.Middle;
-        finishedText.Text = "تموم شد";
+        var finishedText = UIViews.CentredLabel(world, finished.Transform, "text", 22, UIViews.White, bold: true, text: "تموم شد");
         // Drawn at the card's first frame; until then (a card in the hidden list) no stock widget shows.
         foreach (var hidden in new[] { limitedBadge, status, bar, finished }) hidden.SetActive(false);
         var spawn = UIViews.NewObject(world, "spawnPoint", t, Vector2.Zero);
@@ -356,15 +343,11 @@ public static class MountShopViews
         var lockText = Text(world, t, "lockText", 20, UIViews.Hex("#FFAB91"), new Vector2(0, -200), 600);
         lockText.Text = Mount.PreviewPanel.LockNotice;
         var rent = At(world, t, "rentInfo", new Vector2(300, 32), new Vector2(200, -250));
-        var rentDuration = UIViews.AddLabel(world, rent.Transform, "text", 22, UIViews.Hex("#B0BEC5"));
-        rentDuration.RectTransform.StretchToParent();
-        rentDuration.VerticalAlignment = VerticalAlign.Middle;
+        var rentDuration = UIViews.CentredLabel(world, rent.Transform, "text", 22, UIViews.Hex("#B0BEC5"));
         var rented = At(world, t, "rentedInfo", new Vector2(1, 1), Vector2.Zero);
         var remaining = Remaining(world, t, new Vector2(200, -250), 300);
         var priceObject = At(world, t, "price", new Vector2(200, 40), new Vector2(-20, -250));
-        var price = UIViews.AddLabel(world, priceObject.Transform, "text", 26, UIViews.White, bold: true);
-        price.RectTransform.StretchToParent();
-        price.VerticalAlignment = VerticalAlign.Middle;
+        var price = UIViews.CentredLabel(world, priceObject.Transform, "text", 26, UIViews.White, bold: true);
         var currencyGo = UIViews.NewObject(world, "currency", priceObject.Transform, new Vector2(30, 30));
         var currencyRect = currencyGo.GetComponent<RectTransform>()!;
         currencyRect.AnchorMin = currencyRect.AnchorMax = new Vector2(0, 0.5f);
@@ -418,9 +401,7 @@ public static class MountShopViews
         icon.Color = new Color(1, 1, 1, 0);
         var locked = At(world, go.Transform, "locked", new Vector2(30, 30), new Vector2(30, -30));
         UIViews.AddPanel(locked, UIViews.Hex("#212121"));
-        var lockSign = UIViews.AddLabel(world, locked.Transform, "sign", 18, UIViews.White, bold: true);
-        lockSign.RectTransform.StretchToParent();
-        lockSign.VerticalAlignment = VerticalAlign.Middle;
+        var lockSign = UIViews.CentredLabel(world, locked.Transform, "sign", 18, UIViews.White, bold: true);
         lockSign.FontSize = 14;
         lockSign.Text = "قفل";
         var original = At(world, go.Transform, "original", new Vector2(20, 20), new Vector2(-34, 34));

@@ -212,18 +212,14 @@ public static class PersonalShopScreen
             var labelGo = UIViews.NewObject(world, "labelBadge", visual.Transform, new Vector2(110, 32));
             UIViews.PlaceAt(labelGo, new Vector2(1, 1), new Vector2(-8, -8));
             UIViews.AddPanel(labelGo, UIViews.Blue);
-            var label = UIViews.AddLabel(world, labelGo.Transform, "text", 18, UIViews.White, bold: true);
-            label.RectTransform.StretchToParent();
-            label.VerticalAlignment = VerticalAlign.Middle;
+            var label = UIViews.CentredLabel(world, labelGo.Transform, "text", 18, UIViews.White, bold: true);
             label.Direction = TextBaseDirection.Rtl;
             label.Wrap = false;
 
             var expiryGo = UIViews.NewObject(world, "expiryBadge", visual.Transform, new Vector2(Math.Min(190, size.X - 16), 32));
             UIViews.PlaceAt(expiryGo, new Vector2(0, 1), new Vector2(8, -8));
             UIViews.AddPanel(expiryGo, UIViews.Hex("#000000AA"));
-            var remaining = UIViews.AddLabel(world, expiryGo.Transform, "remaining", 18, UIViews.White, bold: true);
-            remaining.RectTransform.StretchToParent();
-            remaining.VerticalAlignment = VerticalAlign.Middle;
+            var remaining = UIViews.CentredLabel(world, expiryGo.Transform, "remaining", 18, UIViews.White, bold: true);
             remaining.Direction = TextBaseDirection.Rtl;
             remaining.Wrap = false;
             ShopCardParts.FitOneLine(remaining, 18);
@@ -234,9 +230,7 @@ public static class PersonalShopScreen
             UIViews.PlaceAt(discountGo, new Vector2(0, 1), new Vector2(8, -46));
             var percentBox = Stretch(world, discountGo.Transform, "percent");
             UIViews.AddPanel(percentBox, UIViews.Red);
-            var percent = UIViews.AddLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
-            percent.RectTransform.StretchToParent();
-            percent.VerticalAlignment = VerticalAlign.Middle;
+            var percent = UIViews.CentredLabel(world, percentBox.Transform, "text", 18, UIViews.White, bold: true);
             ShopCardParts.FitOneLine(percent, 18);
             var discount = discountGo.AddComponent<Discount>();
             discount.items = [percentBox];

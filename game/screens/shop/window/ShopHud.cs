@@ -69,9 +69,7 @@ public static class ShopHudViews
         var amount = button.GetComponentInChildren<Label>(true)!;
         amount.RectTransform.OffsetMin = new Vector2(56, 0);
         amount.RectTransform.OffsetMax = new Vector2(withPlus ? -36 : -8, 0);
-        var flash = UIViews.AddLabel(world, amount.Transform, "flash", 26, UIViews.White, bold: true);
-        flash.RectTransform.StretchToParent();
-        flash.VerticalAlignment = VerticalAlign.Middle;
+        var flash = UIViews.CentredLabel(world, amount.Transform, "flash", 26, UIViews.White, bold: true);
         amount.Color = new Color(1, 1, 1, 0);
         var icon = UIViews.NewObject(world, "icon", button.Transform, new Vector2(40, 40));
         var iconRect = icon.GetComponent<RectTransform>()!;
@@ -86,9 +84,7 @@ public static class ShopHudViews
         tipRect.AnchoredPosition = new Vector2(0, -30);
         tipRect.LocalScale = System.Numerics.Vector3.Zero;
         UIViews.AddPanel(tip, UIViews.Green);
-        var tipText = UIViews.AddLabel(world, tip.Transform, "text", 24, UIViews.White, bold: true);
-        tipText.RectTransform.StretchToParent();
-        tipText.VerticalAlignment = VerticalAlign.Middle;
+        var tipText = UIViews.CentredLabel(world, tip.Transform, "text", 24, UIViews.White, bold: true);
         // "+ 50" reads with its sign first.
         tipText.Direction = TextBaseDirection.Ltr;
         PlusHandler? plus = null;
@@ -99,10 +95,7 @@ public static class ShopHudViews
             plusRect.AnchorMin = plusRect.AnchorMax = new Vector2(1, 0.5f);
             plusRect.AnchoredPosition = new Vector2(-20, 0);
             UIViews.AddPanel(plusGo, UIViews.Green);
-            var sign = UIViews.AddLabel(world, plusGo.Transform, "sign", 24, UIViews.White, bold: true);
-            sign.RectTransform.StretchToParent();
-            sign.VerticalAlignment = VerticalAlign.Middle;
-            sign.Text = "+";
+            var sign = UIViews.CentredLabel(world, plusGo.Transform, "sign", 24, UIViews.White, bold: true, text: "+");
             plus = plusGo.AddComponent<PlusHandler>();
             plus.backGround = plusGo;
             plus.plusSign = sign.GameObject;
