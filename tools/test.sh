@@ -18,6 +18,8 @@ cleanup() {
   fi
   for p in "${pids[@]:-}"; do [ -n "$p" ] && wait "$p" 2>/dev/null; done
   [ -n "${EPMD_PORT:-}" ] && ERL_EPMD_PORT=$EPMD_PORT epmd -kill >/dev/null 2>&1
+  # TEST_KEEP=DIR keeps the run's logs and results files there, for looking into a failure or the time per test.
+  [ -n "${TEST_KEEP:-}" ] && mkdir -p "$TEST_KEEP" && cp -r "$work"/*.log "$work"/results "$TEST_KEEP"/ 2>/dev/null
   rm -rf "$work"
 }
 trap cleanup EXIT

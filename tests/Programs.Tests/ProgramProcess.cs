@@ -31,11 +31,13 @@ public sealed class ProgramProcess : IDisposable
         info.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         // Drawing is most of a headless client's frame. The windows draw through OpenGL, as on a player's machine (the
         // test command's software renderer, kept for the pixel-stable pictures of the in-process tests, holds a busy
-        // scene to a few frames a second on a whole core), one frame in four while updating every frame, and each
-        // rasterises on two threads: by default every program would start a rasteriser thread per core, and each frame
-        // waits for all of them, so with several windows on a busy machine a frame waited for the slowest of many.
+        // scene to a few frames a second on a whole core), one frame in thirty while updating every frame (a screenshot
+        // draws the next frame whenever it is asked), and each rasterises on two threads: by default every program would
+        // start a rasteriser thread per core, and each frame waits for all of them, so with several windows on a busy
+        // machine a frame waited for the slowest of many. Drawn one frame in four, the rasteriser took two thirds of a
+        // client's time in the city, most of a core; one in thirty leaves a third of a core.
         info.Environment.Remove("SDL_RENDER_DRIVER");
-        info.Environment["PARK_RENDER_EVERY"] = "4";
+        info.Environment["PARK_RENDER_EVERY"] = "30";
         info.Environment["LP_NUM_THREADS"] = "2";
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         // Scripted runs of other features start with the tour done; the tour's own tests take this out.

@@ -235,23 +235,29 @@ public sealed class MumbleUdpConnection
             MumbleDebug.LogError("Not yet connected");
             return;
         }
+        // Counted before the packet leaves (and uncounted if it cannot), so a listener never hears one not yet counted.
+        var tunnel = Volatile.Read(ref _useTcp) == 1;
+        var counted = false;
         try
         {
             if (_client.UseLocalLoopBack) UnpackOpusVoicePacket(voicePacket, true, true);
-            if (Volatile.Read(ref _useTcp) == 1)
+            if (tunnel)
             {
                 var tcp = _tcpConnection ?? throw new InvalidOperationException("No control connection for the tunnel");
-                tcp.SendMessage(MessageType.UDPTunnel, new UDPTunnel { Packet = voicePacket });
                 Interlocked.Increment(ref _numTunnelPacketsSent);
+                counted = true;
+                tcp.SendMessage(MessageType.UDPTunnel, new UDPTunnel { Packet = voicePacket });
                 return;
             }
             var state = _cryptState ?? throw new InvalidOperationException("No crypt state");
             var datagram = state.Encrypt(voicePacket, voicePacket.Length);
-            lock (_sendLock) _udpClient.Send(datagram);
             Interlocked.Increment(ref _numPacketsSent);
+            counted = true;
+            lock (_sendLock) _udpClient.Send(datagram);
         }
         catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
+            if (counted) Interlocked.Decrement(ref tunnel ? ref _numTunnelPacketsSent : ref _numPacketsSent);
             MumbleDebug.LogError("Error sending packet: " + ex.Message);
         }
     }

@@ -118,15 +118,22 @@ public sealed class PollBoardTests
         var fetched = new List<bool>();
         r.Feature.SignalBus().Subscribe<Game.Social.Poll.Data.OnDataFetched>(s => fetched.Add(s.hasActivePoll));
         var checker = r.Feature.Resolve<Checker>();
-        checker.Initialize();
-        r.Gate.Pump(() => checker.Started!.IsCompleted);
+        // As main-thread code, as the container starts it: the billboard is made on the world's loop.
+        r.Gate.Run(() =>
+        {
+            checker.Initialize();
+            return checker.Started!;
+        });
         Assert.Single(r.Anchor.GameObject.GetComponentsInChildren<Board>());
 
         r.Stub.Store<PollStore>().Set(null);
         var refreshes = r.Manager.AccountRefreshes;
         var again = new Checker(r.Manager, r.Feature.Resolve<BoardCreator>(), r.Feature.SignalBus());
-        again.Initialize();
-        r.Gate.Pump(() => again.Started!.IsCompleted);
+        r.Gate.Run(() =>
+        {
+            again.Initialize();
+            return again.Started!;
+        });
         Assert.Single(r.Anchor.GameObject.GetComponentsInChildren<Board>());
         Assert.Equal([true, false], fetched);
         Assert.Equal(refreshes + 1, r.Manager.AccountRefreshes);
