@@ -15,7 +15,7 @@ public enum State
 }
 
 /// <summary>What an avatar is doing; the name matters in <see cref="State.Custom"/> and survives later state changes.</summary>
-public record struct AnimationStateData : INetworkSerializable
+public struct AnimationStateData : INetworkSerializable, IEquatable<AnimationStateData>
 {
     public State State;
     public FixedString128Bytes CustomAnimName;
@@ -31,6 +31,16 @@ public record struct AnimationStateData : INetworkSerializable
         serializer.SerializeEnum(ref State);
         serializer.SerializeValue(ref CustomAnimName);
     }
+
+    public readonly bool Equals(AnimationStateData other) => State == other.State && CustomAnimName.Equals(other.CustomAnimName);
+
+    public override readonly bool Equals(object? obj) => obj is AnimationStateData other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(State, CustomAnimName);
+
+    public static bool operator ==(AnimationStateData a, AnimationStateData b) => a.Equals(b);
+
+    public static bool operator !=(AnimationStateData a, AnimationStateData b) => !a.Equals(b);
 
     public override readonly string ToString() => State == State.Custom ? $"Custom({CustomAnimName.Value})" : State.ToString();
 }
