@@ -28,15 +28,10 @@ public sealed class CityServerData
 }
 
 /// <summary>The identity of the city a server hosts; on the wire the unsigned 32-bit id alone (blittable).</summary>
-public struct CityData(uint cityId) : IEquatable<CityData>
+public record struct CityData(uint cityId)
 {
     public uint cityId = cityId;
 
-    public readonly bool Equals(CityData other) => cityId == other.cityId;
-    public override readonly bool Equals(object? obj) => obj is CityData other && Equals(other);
-    public override readonly int GetHashCode() => (int)cityId;
-    public static bool operator ==(CityData a, CityData b) => a.Equals(b);
-    public static bool operator !=(CityData a, CityData b) => !a.Equals(b);
     public override readonly string ToString() => cityId.ToString(CultureInfo.InvariantCulture);
 }
 

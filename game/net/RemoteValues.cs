@@ -13,24 +13,11 @@ public interface IRemoteValues
     event Action? OnRemoteConfigChanged;
 }
 
-public sealed class OrmundRemoteValues(OrmundManager manager) : IRemoteValues
+public sealed class OrmundRemoteValues(OrmundManager manager) : OrmundManagerAdapter(manager), IRemoteValues
 {
-    public bool Fetched => manager.Fetched;
-    public bool VariableExist(string key) => manager.VariableExist(key);
-    public bool GetBoolData(string key) => manager.GetBoolData(key);
-    public int GetIntData(string key) => manager.GetIntData(key);
-
-    public event Action? OnFetchCompleted
-    {
-        add => manager.OnFetchCompleted += value;
-        remove => manager.OnFetchCompleted -= value;
-    }
-
-    public event Action? OnRemoteConfigChanged
-    {
-        add => manager.OnRemoteConfigChanged += value;
-        remove => manager.OnRemoteConfigChanged -= value;
-    }
+    public bool VariableExist(string key) => Manager.VariableExist(key);
+    public bool GetBoolData(string key) => Manager.GetBoolData(key);
+    public int GetIntData(string key) => Manager.GetIntData(key);
 }
 
 /// <summary>An in-memory set of remote values (tests, and programs without a backend).</summary>

@@ -4,8 +4,7 @@ using Platform.Net.Variables;
 namespace Game.Player;
 
 /// <summary>What a player is doing: its state and the game it concerns. Two bytes on the wire, state first.</summary>
-public struct PlayerGameState(PlayerGameState.State currentState, PlayerGameState.GameType currentGameType)
-    : INetworkSerializable, IEquatable<PlayerGameState>
+public record struct PlayerGameState(PlayerGameState.State CurrentState, PlayerGameState.GameType CurrentGameType) : INetworkSerializable
 {
     public enum State : byte
     {
@@ -29,10 +28,6 @@ public struct PlayerGameState(PlayerGameState.State currentState, PlayerGameStat
         Pictionary = 9,
     }
 
-    public State CurrentState = currentState;
-
-    public GameType CurrentGameType = currentGameType;
-
     public void NetworkSerialize(BufferSerializer serializer)
     {
         var state = (byte)CurrentState;
@@ -42,16 +37,6 @@ public struct PlayerGameState(PlayerGameState.State currentState, PlayerGameStat
         CurrentState = (State)state;
         CurrentGameType = (GameType)game;
     }
-
-    public readonly bool Equals(PlayerGameState other) => CurrentState == other.CurrentState && CurrentGameType == other.CurrentGameType;
-
-    public override readonly bool Equals(object? obj) => obj is PlayerGameState other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(CurrentState, CurrentGameType);
-
-    public static bool operator ==(PlayerGameState a, PlayerGameState b) => a.Equals(b);
-
-    public static bool operator !=(PlayerGameState a, PlayerGameState b) => !a.Equals(b);
 
     public override readonly string ToString() => $"{CurrentState}/{CurrentGameType}";
 }

@@ -176,21 +176,8 @@ public sealed partial class ApiHandler
         return response;
     }
 
-    private void HandleTextureRequestLogs(string url, Dictionary<string, string> headers, int responseCode, bool isError)
-    {
-        var logger = Logger;
-        if (logger is null) return;
-        var record = new IApiHandlerLoggerData
-        {
-            Method = TextureMethod,
-            URL = url,
-            UnprocessedURL = url,
-            Headers = LogMasking.MaskHeaders(headers),
-            ResponseCode = responseCode,
-        };
-        if (isError) logger.LogError(record);
-        else logger.LogInfo(record);
-    }
+    private void HandleTextureRequestLogs(string url, Dictionary<string, string> headers, int responseCode, bool isError) =>
+        HandleRequestLogs(TextureMethod, url, url, headers, "", responseCode, "", "", isError);
 
     /// <summary>Deletes every file directly in <paramref name="cacheDirectory"/> older than <paramref name="maxAgeInDays"/> days.
     /// Stops at the first file it cannot handle and logs why.</summary>

@@ -335,9 +335,9 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
         static async ValueTask AwaitMain(IFrameLoop loop) => await loop.SwitchToMainThread();
     }
 
-    /// <summary>Builds the masked request record and hands it to the logger.</summary>
+    /// <summary>Builds the masked request record and hands it to the logger: as an error when the call failed, by default a code outside 2xx.</summary>
     private void HandleRequestLogs(string method, string url, string unprocessedUrl, Dictionary<string, string> headers, string body,
-        int code, string message, string responseBody)
+        int code, string message, string responseBody, bool? isError = null)
     {
         var logger = Logger;
         if (logger is null) return;
@@ -352,8 +352,8 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
             ResponseMessage = message,
             ResponseBody = LogMasking.MaskBody(responseBody),
         };
-        if (code is >= 200 and <= 299) logger.LogInfo(record);
-        else logger.LogError(record);
+        if (isError ?? code is not (>= 200 and <= 299)) logger.LogError(record);
+        else logger.LogInfo(record);
     }
 
     /// <summary>True when <paramref name="url"/> has the scheme, host and port of <see cref="BaseUrl"/>.</summary>

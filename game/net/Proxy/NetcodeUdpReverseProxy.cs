@@ -44,36 +44,18 @@ public sealed class NetcodeUdpReverseProxy : IDisposable
     /// <summary>The running service (tests read its endpoint and connections).</summary>
     public IUdpProxy? Service => _proxyService;
 
-    public async Task<bool> TryStartProxyAsync(IProxyConfiguration configuration)
-    {
-        if (IsRunning)
-        {
-            _log.Log("Proxy is already running. The new configuration passed to TryStartProxyAsync was IGNORED. If you need to change settings on the fly, use RestartProxyWithConfigurationAsync instead.");
-            return true;
-        }
-        if (_isRestarting)
-        {
-            _log.Log("Proxy is currently restarting. Cannot start now.");
-            return false;
-        }
-        try
-        {
-            UpdateConfigurationFromInterface(configuration);
-            InitializeProxy();
-            return await StartProxyAsync();
-        }
-        catch (Exception e)
-        {
-            _log.LogError(new InvalidOperationException("Failed to start proxy: " + e.Message, e));
-            return false;
-        }
-    }
+    public Task<bool> TryStartProxyAsync(IProxyConfiguration configuration) =>
+        TryStart("Proxy is already running. The new configuration passed to TryStartProxyAsync was IGNORED. If you need to change settings on the fly, use RestartProxyWithConfigurationAsync instead.",
+            configuration);
 
-    public async Task<bool> TryStartProxyAsync()
+    public Task<bool> TryStartProxyAsync() => TryStart("Proxy is already running.", null);
+
+    /// <summary>Starts unless running or restarting; a configuration given is applied and the proxy made again first.</summary>
+    private async Task<bool> TryStart(string alreadyRunning, IProxyConfiguration? configuration)
     {
         if (IsRunning)
         {
-            _log.Log("Proxy is already running.");
+            _log.Log(alreadyRunning);
             return true;
         }
         if (_isRestarting)
@@ -83,6 +65,11 @@ public sealed class NetcodeUdpReverseProxy : IDisposable
         }
         try
         {
+            if (configuration is not null)
+            {
+                UpdateConfigurationFromInterface(configuration);
+                InitializeProxy();
+            }
             return await StartProxyAsync();
         }
         catch (Exception e)

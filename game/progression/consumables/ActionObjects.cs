@@ -19,6 +19,20 @@ internal static class Placement
         if (options.Rotation is { } r) made.Transform.Rotation = r;
         return made;
     }
+
+    /// <summary>The template made under <paramref name="parent"/> at its own local placement, when it carries a <typeparamref name="T"/>; otherwise the copy is removed.</summary>
+    public static T? MakeUnder<T>(Template? template, Transform parent, System.Action<T> set) where T : Component
+    {
+        if (template is null) return null;
+        var shown = Make(parent, template, new InstantiateOptions { Parent = parent });
+        if (shown.GetComponent<T>() is not { } made)
+        {
+            EngineObject.Destroy(shown);
+            return null;
+        }
+        set(made);
+        return made;
+    }
 }
 
 /// <summary>
@@ -58,19 +72,8 @@ public sealed class DiceRandomize : Behaviour
     /// <summary>Makes the dice under a user's avatar, keeping the template's local placement.</summary>
     public sealed class Factory(Action.Templates templates)
     {
-        public DiceRandomize? Create(int number, Transform parent)
-        {
-            if (templates.dice is not { } template) return null;
-            var shown = Placement.Make(parent, template, new InstantiateOptions { Parent = parent });
-            var dice = shown.GetComponent<DiceRandomize>();
-            if (dice is null)
-            {
-                Destroy(shown);
-                return null;
-            }
-            dice.randomNumber = number;
-            return dice;
-        }
+        public DiceRandomize? Create(int number, Transform parent) =>
+            Placement.MakeUnder<DiceRandomize>(templates.dice, parent, dice => dice.randomNumber = number);
     }
 }
 
@@ -101,19 +104,8 @@ public sealed class SpineTheBottle : Behaviour
     /// <summary>Makes the bottle under a user's avatar, keeping the template's local placement.</summary>
     public sealed class Factory(Action.Templates templates)
     {
-        public SpineTheBottle? Create(int angle, Transform parent)
-        {
-            if (templates.bottle is not { } template) return null;
-            var shown = Placement.Make(parent, template, new InstantiateOptions { Parent = parent });
-            var spin = shown.GetComponent<SpineTheBottle>();
-            if (spin is null)
-            {
-                Destroy(shown);
-                return null;
-            }
-            spin.angle = angle;
-            return spin;
-        }
+        public SpineTheBottle? Create(int angle, Transform parent) =>
+            Placement.MakeUnder<SpineTheBottle>(templates.bottle, parent, spin => spin.angle = angle);
     }
 }
 

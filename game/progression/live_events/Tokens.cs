@@ -12,6 +12,22 @@ namespace Game.Progression.LiveEvents;
 /// <summary>Event tokens: the granted-item listener, the quantity and the top-left counter.</summary>
 public static class Tokens
 {
+    /// <summary>Refreshes the inventory in the background; a cancel by the owner is quiet, any other failure is logged.</summary>
+    internal static async void Refresh(TokenInventory inventory, bool force, LoggerCore log, CancellationToken token)
+    {
+        try
+        {
+            await inventory.RefreshAsync(token, force);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            log.LogError(e);
+        }
+    }
+
     /// <summary>Refreshes the token inventory whenever the backend says a token was granted. Idle in the city server.</summary>
     public sealed class Tracker : IInitializable, IDisposable
     {
@@ -55,22 +71,7 @@ public static class Tokens
                 return;
             }
             if (record?.grantable?.item?.PreviewData().category != Category.Token || cts is null) return;
-            Refresh(cts.Token);
-        }
-
-        private async void Refresh(CancellationToken token)
-        {
-            try
-            {
-                await inventory.RefreshAsync(token, true);
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
-            }
-            catch (Exception e)
-            {
-                log.LogError(e);
-            }
+            Refresh(inventory, force: true, log, cts.Token);
         }
 
         public static ReceivedResource? Read(string message)
@@ -160,22 +161,7 @@ public sealed class TokenVM : IInitializable, IDisposable
         if (GetMultiplayerType.IsServer() || cts is not null) return;
         cts = new CancellationTokenSource();
         disposable = inventory.Data.Subscribe(OnList);
-        RefreshAtStart(cts.Token);
-    }
-
-    private async void RefreshAtStart(CancellationToken token)
-    {
-        try
-        {
-            await inventory.RefreshAsync(token, false);
-        }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
-        {
-        }
-        catch (Exception e)
-        {
-            log.LogError(e);
-        }
+        Tokens.Refresh(inventory, force: false, log, cts.Token);
     }
 
     private void OnList(List<ServerData.AssetResource>? list)

@@ -21,28 +21,19 @@ public static partial class Tutorial
         [InjectOptional] public Circle.Factory? circleFactory;
         [InjectOptional] public LoggerCore? log;
 
-        public readonly List<Circle> circles = [];
-        public Vector2 basePosition;
-        public int pageCount;
-        public int counter;
-        private TweenHandle _move;
+        private readonly PageTurner _turner = new();
 
-        protected override void Start()
-        {
-            basePosition = pages?.AnchoredPosition ?? Vector2.Zero;
-            pageCount = pages?.Transform.ChildCount ?? 0;
-            MakeCircles(circleFactory, circleParent, pageCount, circles);
-            rightButton?.SetActive(false);
-        }
+        public List<Circle> circles => _turner.Circles;
+        public Vector2 basePosition => _turner.BasePosition;
+        public int pageCount => _turner.PageCount;
+
+        protected override void Start() => _turner.Begin(pages, pages?.Transform.ChildCount ?? 0, circleFactory, circleParent, rightButton);
 
         /// <summary>The next page.</summary>
-        public void MoveLeft() => Turn(1);
+        public void MoveLeft() => _turner.Turn(1, pages, leftButton, rightButton, confirmButton);
 
         /// <summary>The previous page.</summary>
-        public void MoveRight() => Turn(-1);
-
-        private void Turn(int by) =>
-            _move = TurnPage(by, pages, circles, ref counter, pageCount, basePosition, _move, leftButton, rightButton, confirmButton);
+        public void MoveRight() => _turner.Turn(-1, pages, leftButton, rightButton, confirmButton);
 
         /// <summary>Reports the finished tutorial (a failure is logged, never keeps the panel open) and closes.</summary>
         public void DestroyPanel()
@@ -75,45 +66,54 @@ public static partial class Tutorial
         }
     }
 
-    /// <summary>One circle per page under the parent, page 0's last among the children and filled.</summary>
-    internal static void MakeCircles(Circle.Factory? factory, Transform? parent, int count, List<Circle> circles)
+    /// <summary>A paged panel's turning state: a circle per page, where page 0 sits, how many pages and which one shows.</summary>
+    internal sealed class PageTurner
     {
-        for (var i = 0; i < count; i++)
+        public readonly List<Circle> Circles = [];
+        public Vector2 BasePosition;
+        public int PageCount;
+        public int Counter;
+        private TweenHandle _move;
+
+        /// <summary>Counts <paramref name="count"/> pages from where they sit now and makes one circle each, page 0's last among the
+        /// children and filled; the previous button starts hidden.</summary>
+        public void Begin(RectTransform? pages, int count, Circle.Factory? factory, Transform? circleParent, GameObject? previous)
         {
-            if (factory?.Create() is not { } circle || parent is null) continue;
-            circle.Transform.SetParent(parent, false);
-            circle.Transform.SetAsFirstSibling();
-            circle.EmptyCircle();
-            circles.Add(circle);
+            BasePosition = pages?.AnchoredPosition ?? Vector2.Zero;
+            PageCount = count;
+            for (var i = 0; i < count; i++)
+            {
+                if (factory?.Create() is not { } circle || circleParent is null) continue;
+                circle.Transform.SetParent(circleParent, false);
+                circle.Transform.SetAsFirstSibling();
+                circle.EmptyCircle();
+                Circles.Add(circle);
+            }
+            if (Circles.Count > 0) Circles[0].FillCircle();
+            previous?.SetActive(false);
         }
-        if (circles.Count > 0) circles[0].FillCircle();
-    }
 
-    /// <summary>
-    /// Turns a paged panel <paramref name="by"/> one page where there is one: the counter and its circles move, the pages
-    /// slide there (the new slide replaces <paramref name="move"/>), the previous button shows from the second page on and
-    /// the confirm takes the next button's place on the last.
-    /// </summary>
-    internal static TweenHandle TurnPage(int by, RectTransform? pages, List<Circle> circles, ref int counter, int pageCount, Vector2 basePosition,
-        TweenHandle move, GameObject? left, GameObject? right, GameObject? confirm)
-    {
-        var to = counter + by;
-        if (to < 0 || to >= pageCount) return move;
-        move = StepPages(pages, circles, ref counter, by, basePosition, move);
-        right?.SetActive(counter > 0);
-        var last = counter + 1 == pageCount;
-        left?.SetActive(!last);
-        confirm?.SetActive(last);
-        return move;
-    }
-
-    private static TweenHandle StepPages(RectTransform? pages, List<Circle> circles, ref int counter, int by, Vector2 basePosition, TweenHandle move)
-    {
-        if (counter < circles.Count) circles[counter].EmptyCircle();
-        counter += by;
-        if (counter < circles.Count) circles[counter].FillCircle();
-        if (pages is null) return move;
-        move.Kill();
-        return pages.DOAnchorPos(basePosition + new Vector2(PageStep * counter, 0), PageSeconds);
+        /// <summary>
+        /// Turns <paramref name="by"/> one page where there is one: the counter and its circles move, the pages slide there
+        /// (the new slide replaces the last), the previous button shows from the second page on and the confirm takes the
+        /// next button's place on the last.
+        /// </summary>
+        public void Turn(int by, RectTransform? pages, GameObject? left, GameObject? right, GameObject? confirm)
+        {
+            var to = Counter + by;
+            if (to < 0 || to >= PageCount) return;
+            if (Counter < Circles.Count) Circles[Counter].EmptyCircle();
+            Counter = to;
+            if (Counter < Circles.Count) Circles[Counter].FillCircle();
+            if (pages is not null)
+            {
+                _move.Kill();
+                _move = pages.DOAnchorPos(BasePosition + new Vector2(PageStep * Counter, 0), PageSeconds);
+            }
+            right?.SetActive(Counter > 0);
+            var last = Counter + 1 == PageCount;
+            left?.SetActive(!last);
+            confirm?.SetActive(last);
+        }
     }
 }

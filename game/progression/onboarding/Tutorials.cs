@@ -212,11 +212,11 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
 
     public string tutorialName = "";
     public TutorialQuestEventType type;
-    public readonly List<Circle> circles = [];
-    public Vector2 basePosition;
-    public int pageCount;
-    public int counter;
-    private TweenHandle _move;
+    private readonly Tutorial.PageTurner _turner = new();
+
+    public List<Circle> circles => _turner.Circles;
+    public int pageCount => _turner.PageCount;
+    public int counter => _turner.Counter;
 
     protected override void Start()
     {
@@ -224,7 +224,6 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
         signalBus?.TryFire(new GameEvents.Quests.OnActiveQuestSet(false, null, false, null));
         var data = (collection ?? TutorialCollection.Load(pack, log)).tutorials.FirstOrDefault(t => t.tutorialName == tutorialName);
         var pageData = data?.pages ?? [];
-        basePosition = pages?.AnchoredPosition ?? Vector2.Zero;
         for (var i = 0; i < pageData.Count; i++)
         {
             if (pageFactory?.Create() is not { } page || pages is null) continue;
@@ -232,9 +231,7 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
             if (page.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(-Tutorial.PageStep * i, 0);
             page.SetData(pageData[i]);
         }
-        pageCount = pageData.Count;
-        Tutorial.MakeCircles(circleFactory, circleParent, pageCount, circles);
-        rightButton?.SetActive(false);
+        _turner.Begin(pages, pageData.Count, circleFactory, circleParent, rightButton);
         if (pageCount <= 1)
         {
             leftButton?.SetActive(false);
@@ -243,13 +240,10 @@ public sealed class TutorialQuestPanel : Game.UI.Modal
     }
 
     /// <summary>The next page.</summary>
-    public void MoveLeft() => Turn(1);
+    public void MoveLeft() => _turner.Turn(1, pages, leftButton, rightButton, confirmButton);
 
     /// <summary>The previous page.</summary>
-    public void MoveRight() => Turn(-1);
-
-    private void Turn(int by) =>
-        _move = Tutorial.TurnPage(by, pages, circles, ref counter, pageCount, basePosition, _move, leftButton, rightButton, confirmButton);
+    public void MoveRight() => _turner.Turn(-1, pages, leftButton, rightButton, confirmButton);
 
     /// <summary>The confirm: congratulates unless the player only read about the place, and marks it found.</summary>
     public void DestroyPanel()

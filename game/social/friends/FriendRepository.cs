@@ -94,43 +94,15 @@ public class FriendRepository : IFriendRepository, IDisposable
         }
     }
 
-    public async Task<FriendOperationResult> AddFriend(string userId)
-    {
-        try
-        {
-            if (await MyCapacityFull()) return FriendOperationResult.MyCapacityFull;
-            var response = await _api.PostDataAsync<Friends.Data>(AddEndpoint, new FriendBody(userId));
-            if (!response.IsSucceed()) return FailureOf(response);
-            if (response.Result?.data is { } record) AddFriendToList(FriendState.InviteSent, record);
-            return FriendOperationResult.Success;
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e);
-            return FriendOperationResult.Error;
-        }
-    }
+    public Task<FriendOperationResult> AddFriend(string userId) =>
+        PostWithinCapacity(AddEndpoint, userId, record => AddFriendToList(FriendState.InviteSent, record));
 
-    public async Task<FriendOperationResult> AcceptFriendRequest(string friendshipId)
-    {
-        try
+    public Task<FriendOperationResult> AcceptFriendRequest(string friendshipId) =>
+        PostWithinCapacity(AcceptEndpoint, friendshipId, record =>
         {
-            if (await MyCapacityFull()) return FriendOperationResult.MyCapacityFull;
-            var response = await _api.PostDataAsync<Friends.Data>(AcceptEndpoint, new FriendBody(friendshipId));
-            if (!response.IsSucceed()) return FailureOf(response);
-            if (response.Result?.data is { } record)
-            {
-                RemoveFriendFromList(FriendState.InviteReceived, record.friendID);
-                AddFriendToList(FriendState.Mutual, record);
-            }
-            return FriendOperationResult.Success;
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e);
-            return FriendOperationResult.Error;
-        }
-    }
+            RemoveFriendFromList(FriendState.InviteReceived, record.friendID);
+            AddFriendToList(FriendState.Mutual, record);
+        });
 
     public async Task<bool> RejectFriendRequest(string friendshipId)
     {
@@ -154,18 +126,7 @@ public class FriendRepository : IFriendRepository, IDisposable
 
     public Task<bool> BlockUser(string userId) => PostAndRemoveEverywhere(BlockEndpoint, userId);
 
-    public async Task<bool> UnblockUser(string userId)
-    {
-        try
-        {
-            return (await _api.PostDataAsync(UnblockEndpoint, new FriendBody(userId))).IsSucceed();
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e);
-            return false;
-        }
-    }
+    public Task<bool> UnblockUser(string userId) => PostSucceeds(UnblockEndpoint, new FriendBody(userId));
 
     public async Task<(bool Ok, int Capacity)> GetFriendsCapacity(bool forceResolve)
     {
@@ -184,18 +145,7 @@ public class FriendRepository : IFriendRepository, IDisposable
         }
     }
 
-    public async Task<bool> SendNotification(Friends.Data.NotificationData data)
-    {
-        try
-        {
-            return (await _api.PostDataAsync(FindFriendEndpoint, data)).IsSucceed();
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e);
-            return false;
-        }
-    }
+    public Task<bool> SendNotification(Friends.Data.NotificationData data) => PostSucceeds(FindFriendEndpoint, data);
 
     public void UpdateFriendLists(params FriendState[] states) => _ = UpdateAll(states);
 
@@ -269,6 +219,37 @@ public class FriendRepository : IFriendRepository, IDisposable
 
     private static FriendOperationResult FailureOf(ApiResponse response) =>
         response.ResponseCode == 403 ? FriendOperationResult.OtherCapacityFull : FriendOperationResult.Error;
+
+    /// <summary>A friendship change the own list must have room for: full is told before anything is sent.</summary>
+    private async Task<FriendOperationResult> PostWithinCapacity(string endpoint, string id, Action<Friends.Data> onRecord)
+    {
+        try
+        {
+            if (await MyCapacityFull()) return FriendOperationResult.MyCapacityFull;
+            var response = await _api.PostDataAsync<Friends.Data>(endpoint, new FriendBody(id));
+            if (!response.IsSucceed()) return FailureOf(response);
+            if (response.Result?.data is { } record) onRecord(record);
+            return FriendOperationResult.Success;
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e);
+            return FriendOperationResult.Error;
+        }
+    }
+
+    private async Task<bool> PostSucceeds(string endpoint, object body)
+    {
+        try
+        {
+            return (await _api.PostDataAsync(endpoint, body)).IsSucceed();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e);
+            return false;
+        }
+    }
 
     private async Task<bool> PostAndRemoveEverywhere(string endpoint, string userId)
     {

@@ -333,19 +333,26 @@ public sealed partial class MumbleClient
 
     public bool IsChannelAvailable(string channelName) => TryGetChannelByName(channelName, out _);
 
-    public bool JoinChannel(string channelToJoin)
+    /// <summary>A channel request needs our own user and a finished set-up; without either it is logged and not sent.</summary>
+    private bool ReadyFor(string request, string channelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out UserState? ours)
     {
-        var ours = OurUserState;
+        ours = OurUserState;
         if (ours is null)
         {
-            MumbleDebug.LogError("JoinChannel('" + channelToJoin + "') failed: OurUserState is null!");
+            MumbleDebug.LogError(request + "('" + channelName + "') failed: OurUserState is null!");
             return false;
         }
         if (!ConnectionSetupFinished)
         {
-            MumbleDebug.LogError("JoinChannel('" + channelToJoin + "') failed: ConnectionSetupFinished is false!");
+            MumbleDebug.LogError(request + "('" + channelName + "') failed: ConnectionSetupFinished is false!");
             return false;
         }
+        return true;
+    }
+
+    public bool JoinChannel(string channelToJoin)
+    {
+        if (!ReadyFor("JoinChannel", channelToJoin, out var ours)) return false;
         if (!TryGetChannelByName(channelToJoin, out var channel))
         {
             var all = GetAllChannels().Values.ToList();
@@ -369,16 +376,7 @@ public sealed partial class MumbleClient
 
     public bool CreateChannel(string channelName, bool temporary, uint parent, string description, uint maxusers)
     {
-        if (OurUserState is null)
-        {
-            MumbleDebug.LogError("CreateChannel('" + channelName + "') failed: OurUserState is null!");
-            return false;
-        }
-        if (!ConnectionSetupFinished)
-        {
-            MumbleDebug.LogError("CreateChannel('" + channelName + "') failed: ConnectionSetupFinished is false!");
-            return false;
-        }
+        if (!ReadyFor("CreateChannel", channelName, out _)) return false;
         var state = new ChannelState { Name = channelName, Parent = parent };
         if (temporary) state.Temporary = true;
         if (!string.IsNullOrEmpty(description) && description != channelName) state.Description = description;

@@ -17,7 +17,7 @@ public readonly record struct MumbleConnectionSettings(string Host, int Port, bo
 /// to confirm the join; leaving closes the connection. Participants are user ids (the Mumble user names).
 /// Client only; main thread only, apart from what the audio side reads on the audio thread.
 /// </summary>
-public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDisposable
+public sealed partial class MumbleVoiceChatProvider : VoiceSessionReporter, IVoiceChatProvider, IDisposable
 {
     public const string AddressKey = "mumble_address";
     public const string RootChannel = "Root";
@@ -82,16 +82,6 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
     public ReadOnlyReactiveProperty<ConnectionState> ConnectionState => connectionState;
 
     public ReadOnlyReactiveProperty<string> CurrentRoom => currentRoom;
-
-    public event Action<VoiceSessionStartInfo>? OnSessionStarted;
-
-#pragma warning disable CS0067 // this back end measures no ping
-    public event Action<VoiceCriticalPingInfo>? OnCriticalPing;
-#pragma warning restore CS0067
-
-    public event Action<VoiceSessionErrorInfo>? OnSessionError;
-
-    public event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
     /// <summary>The client of the current room; none between rooms.</summary>
     public MumbleClient? Client => mumbleClient;
@@ -164,7 +154,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
         var room = currentRoom.Value;
         if (room.Length > 0)
         {
-            OnSessionEnded?.Invoke(new VoiceSessionEndInfo(room, 0, 0, 0, TimeSpan.FromSeconds(Now - sessionStartRealtime), true, "", VoicePlatform.Mumble));
+            ReportEnded(new VoiceSessionEndInfo(room, 0, 0, 0, TimeSpan.FromSeconds(Now - sessionStartRealtime), true, "", VoicePlatform.Mumble));
         }
         if (mumbleClient is { ConnectionSetupFinished: true } client)
         {
@@ -335,7 +325,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
             connectionState.Value = Service.ConnectionState.InRoom;
             sessionStartTime = loop.Clock.DeviceTime.GetUtcNow().UtcDateTime;
             sessionStartRealtime = Now;
-            OnSessionStarted?.Invoke(new VoiceSessionStartInfo(room, sessionStartTime, VoicePlatform.Mumble));
+            ReportStarted(new VoiceSessionStartInfo(room, sessionStartTime, VoicePlatform.Mumble));
         }
         catch (OperationCanceledException)
         {
@@ -357,7 +347,7 @@ public sealed partial class MumbleVoiceChatProvider : IVoiceChatProvider, IDispo
             if (generation != connectGeneration) return;
             currentRoom.Value = "";
             ApplyReadyRule();
-            OnSessionError?.Invoke(new VoiceSessionErrorInfo(room, "-1", ex.Message, true, loop.Clock.DeviceTime.GetUtcNow().UtcDateTime, VoicePlatform.Mumble));
+            ReportError(new VoiceSessionErrorInfo(room, "-1", ex.Message, true, loop.Clock.DeviceTime.GetUtcNow().UtcDateTime, VoicePlatform.Mumble));
         }
     }
 

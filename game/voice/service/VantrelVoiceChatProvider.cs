@@ -12,7 +12,7 @@ namespace Game.Voice.Service;
 /// user id when they had none yet), so a speaker resolves to its avatar. The state says what the engine was
 /// asked to do, not what the voice servers confirmed; connecting and reconnecting are the engine's.
 /// </summary>
-public sealed class VantrelVoiceChatProvider : IVoiceChatProvider
+public sealed class VantrelVoiceChatProvider : VoiceSessionReporter, IVoiceChatProvider
 {
     private readonly EngineVoice? voice;
     private readonly EndpointProvider endpoints;
@@ -58,14 +58,6 @@ public sealed class VantrelVoiceChatProvider : IVoiceChatProvider
     public ReadOnlyReactiveProperty<ConnectionState> ConnectionState => connectionState;
 
     public ReadOnlyReactiveProperty<string> CurrentRoom => currentRoom;
-
-    public event Action<VoiceSessionStartInfo>? OnSessionStarted;
-
-    public event Action<VoiceCriticalPingInfo>? OnCriticalPing;
-
-    public event Action<VoiceSessionErrorInfo>? OnSessionError;
-
-    public event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
     private bool EngineExists => voice is { IsDestroyed: false };
 
@@ -194,15 +186,15 @@ public sealed class VantrelVoiceChatProvider : IVoiceChatProvider
     }
 
     private void OnEngineSessionStarted(VoiceSessionInfo info) =>
-        OnSessionStarted?.Invoke(new VoiceSessionStartInfo(info.SessionId, info.StartTime, VoicePlatform.Vantrel));
+        ReportStarted(new VoiceSessionStartInfo(info.SessionId, info.StartTime, VoicePlatform.Vantrel));
 
     private void OnEngineCriticalPing(VoiceCriticalPingEvent e) =>
-        OnCriticalPing?.Invoke(new VoiceCriticalPingInfo(e.SessionId, e.PingValueMs, e.Type.ToString(), e.Timestamp, VoicePlatform.Vantrel));
+        ReportCriticalPing(new VoiceCriticalPingInfo(e.SessionId, e.PingValueMs, e.Type.ToString(), e.Timestamp, VoicePlatform.Vantrel));
 
     private void OnEngineSessionError(VoiceSessionErrorEvent e) =>
-        OnSessionError?.Invoke(new VoiceSessionErrorInfo(e.SessionId, e.ErrorCode, e.ErrorMessage, e.IsFatal, e.Timestamp, VoicePlatform.Vantrel));
+        ReportError(new VoiceSessionErrorInfo(e.SessionId, e.ErrorCode, e.ErrorMessage, e.IsFatal, e.Timestamp, VoicePlatform.Vantrel));
 
     private void OnEngineSessionEnded(VoiceSessionSummary s) =>
-        OnSessionEnded?.Invoke(new VoiceSessionEndInfo(s.SessionId, s.AveragePingMs, s.CriticalPingPercentage, s.ErrorCount, s.Duration, s.Success,
+        ReportEnded(new VoiceSessionEndInfo(s.SessionId, s.AveragePingMs, s.CriticalPingPercentage, s.ErrorCount, s.Duration, s.Success,
             s.FailureReason.ToString(), VoicePlatform.Vantrel));
 }

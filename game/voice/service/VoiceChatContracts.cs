@@ -21,11 +21,43 @@ public readonly record struct VoiceSessionErrorInfo(string SessionId, string Err
 public readonly record struct VoiceSessionEndInfo(string SessionId, double AveragePingMs, double CriticalPingPercentage, int ErrorCount,
     TimeSpan Duration, bool Success, string FailureReason, VoicePlatform Platform);
 
+/// <summary>A voice session's reports: its start, critical pings, errors and end.</summary>
+public interface IVoiceSessionReports
+{
+    event Action<VoiceSessionStartInfo>? OnSessionStarted;
+
+    event Action<VoiceCriticalPingInfo>? OnCriticalPing;
+
+    event Action<VoiceSessionErrorInfo>? OnSessionError;
+
+    event Action<VoiceSessionEndInfo>? OnSessionEnded;
+}
+
+/// <summary>The four report events of a back end or of the service that republishes them, raised through one place.</summary>
+public abstract class VoiceSessionReporter : IVoiceSessionReports
+{
+    public event Action<VoiceSessionStartInfo>? OnSessionStarted;
+
+    public event Action<VoiceCriticalPingInfo>? OnCriticalPing;
+
+    public event Action<VoiceSessionErrorInfo>? OnSessionError;
+
+    public event Action<VoiceSessionEndInfo>? OnSessionEnded;
+
+    protected void ReportStarted(VoiceSessionStartInfo info) => OnSessionStarted?.Invoke(info);
+
+    protected void ReportCriticalPing(VoiceCriticalPingInfo info) => OnCriticalPing?.Invoke(info);
+
+    protected void ReportError(VoiceSessionErrorInfo info) => OnSessionError?.Invoke(info);
+
+    protected void ReportEnded(VoiceSessionEndInfo info) => OnSessionEnded?.Invoke(info);
+}
+
 /// <summary>
 /// One voice back end. Initialise makes it usable for a user; a join leaves any current room first; player mutes
 /// are by user id and remembered across rooms and reconnections. Main thread only.
 /// </summary>
-public interface IVoiceChatProvider
+public interface IVoiceChatProvider : IVoiceSessionReports
 {
     VoicePlatform Platform { get; }
 
@@ -36,14 +68,6 @@ public interface IVoiceChatProvider
 
     /// <summary>The room joined, empty when none.</summary>
     ReadOnlyReactiveProperty<string> CurrentRoom { get; }
-
-    event Action<VoiceSessionStartInfo>? OnSessionStarted;
-
-    event Action<VoiceCriticalPingInfo>? OnCriticalPing;
-
-    event Action<VoiceSessionErrorInfo>? OnSessionError;
-
-    event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
     void Initialize(string userID);
 
@@ -64,7 +88,7 @@ public interface IVoiceChatProvider
 }
 
 /// <summary>The game's one voice service: rooms, the local mute, speaking players and session reports.</summary>
-public interface IVoiceChatRepository
+public interface IVoiceChatRepository : IVoiceSessionReports
 {
     /// <summary>The active back end; Vantrel while none is active.</summary>
     VoicePlatform ActivePlatform { get; }
@@ -78,14 +102,6 @@ public interface IVoiceChatRepository
 
     /// <summary>The current room, empty when none.</summary>
     ReadOnlyReactiveProperty<string> ActiveChannel { get; }
-
-    event Action<VoiceSessionStartInfo>? OnSessionStarted;
-
-    event Action<VoiceCriticalPingInfo>? OnCriticalPing;
-
-    event Action<VoiceSessionErrorInfo>? OnSessionError;
-
-    event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
     Task Connect(string roomId);
 

@@ -9,7 +9,7 @@ namespace Game.Voice.Service;
 /// Picks the voice back end from remote configuration and republishes the active one's state, room, speakers and
 /// session reports. Client only: on the city server every acting operation returns at once. Main thread only.
 /// </summary>
-public sealed class VoiceChatRepository : IVoiceChatRepository, IInitializable, IDisposable
+public sealed class VoiceChatRepository : VoiceSessionReporter, IVoiceChatRepository, IInitializable, IDisposable
 {
     public const string ProviderKey = "voice_chat_provider";
     public const string CallRoomPrefix = "call_";
@@ -66,14 +66,6 @@ public sealed class VoiceChatRepository : IVoiceChatRepository, IInitializable, 
     public ReadOnlyReactiveProperty<bool> IsMuted => isMuted;
 
     public ReadOnlyReactiveProperty<string> ActiveChannel => activeChannel;
-
-    public event Action<VoiceSessionStartInfo>? OnSessionStarted;
-
-    public event Action<VoiceCriticalPingInfo>? OnCriticalPing;
-
-    public event Action<VoiceSessionErrorInfo>? OnSessionError;
-
-    public event Action<VoiceSessionEndInfo>? OnSessionEnded;
 
     private bool MicrophoneAllowed => permission is null || permission.IsGranted;
 
@@ -238,10 +230,10 @@ public sealed class VoiceChatRepository : IVoiceChatRepository, IInitializable, 
     {
         if (providerHandlers.ContainsKey(provider)) return;
         var handlers = new Handlers(
-            info => { if (IsActive(provider)) OnSessionStarted?.Invoke(info); },
-            info => { if (IsActive(provider)) OnCriticalPing?.Invoke(info); },
-            info => { if (IsActive(provider)) OnSessionError?.Invoke(info); },
-            info => { if (IsActive(provider)) OnSessionEnded?.Invoke(info); });
+            info => { if (IsActive(provider)) ReportStarted(info); },
+            info => { if (IsActive(provider)) ReportCriticalPing(info); },
+            info => { if (IsActive(provider)) ReportError(info); },
+            info => { if (IsActive(provider)) ReportEnded(info); });
         provider.OnSessionStarted += handlers.Started;
         provider.OnCriticalPing += handlers.CriticalPing;
         provider.OnSessionError += handlers.Error;

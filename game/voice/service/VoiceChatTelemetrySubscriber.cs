@@ -51,33 +51,27 @@ public class VoiceChatTelemetrySubscriber : IInitializable, IDisposable
 
     private static string Time(DateTime value) => value.ToString("O", CultureInfo.InvariantCulture);
 
-    private void OnStarted(VoiceSessionStartInfo info) => Send(SessionStarted, new SerializableDictionary<string, object?>
+    private void OnStarted(VoiceSessionStartInfo info) => Send(SessionStarted, info.Platform, new SerializableDictionary<string, object?>
     {
         ["source_name"] = info.SessionId,
         ["start_time"] = Time(info.StartTime),
-        ["provider"] = Name(info.Platform),
-        ["platform"] = Name(info.Platform),
     });
 
-    private void OnCriticalPing(VoiceCriticalPingInfo info) => Send(CriticalPing, new SerializableDictionary<string, object?>
+    private void OnCriticalPing(VoiceCriticalPingInfo info) => Send(CriticalPing, info.Platform, new SerializableDictionary<string, object?>
     {
         ["source_name"] = info.SessionId,
         ["ping_ms"] = info.PingValueMs,
         ["type"] = info.PingType,
         ["timestamp"] = Time(info.Timestamp),
-        ["provider"] = Name(info.Platform),
-        ["platform"] = Name(info.Platform),
     });
 
-    private void OnError(VoiceSessionErrorInfo info) => Send(SessionError, new SerializableDictionary<string, object?>
+    private void OnError(VoiceSessionErrorInfo info) => Send(SessionError, info.Platform, new SerializableDictionary<string, object?>
     {
         ["source_name"] = info.SessionId,
         ["error_code"] = info.ErrorCode,
         ["error_message"] = info.ErrorMessage,
         ["is_fatal"] = info.IsFatal,
         ["timestamp"] = Time(info.Timestamp),
-        ["provider"] = Name(info.Platform),
-        ["platform"] = Name(info.Platform),
     });
 
     private void OnEnded(VoiceSessionEndInfo info)
@@ -91,13 +85,14 @@ public class VoiceChatTelemetrySubscriber : IInitializable, IDisposable
             ["source_name"] = info.SessionId,
         };
         if (!info.Success) parameters["failure_reason"] = info.FailureReason;
-        parameters["provider"] = Name(info.Platform);
-        parameters["platform"] = Name(info.Platform);
-        Send(info.Success ? SessionEnded : SessionFailed, parameters);
+        Send(info.Success ? SessionEnded : SessionFailed, info.Platform, parameters);
     }
 
-    private void Send(string name, SerializableDictionary<string, object?> parameters)
+    /// <summary>Sends on the main thread; every voice event ends with its back end's name, as "provider" and as "platform".</summary>
+    private void Send(string name, VoicePlatform platform, SerializableDictionary<string, object?> parameters)
     {
+        parameters["provider"] = Name(platform);
+        parameters["platform"] = Name(platform);
         var target = dispatcher ?? (MainThreadDispatcher.Exists() ? MainThreadDispatcher.Instance() : null);
         if (target is null)
         {

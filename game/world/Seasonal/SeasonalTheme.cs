@@ -45,21 +45,15 @@ public sealed class ItemView : Behaviour
 public static class SeasonalTheme
 {
     /// <summary>One window of "seasonal_theme".</summary>
-    public sealed class Data
+    public sealed class Data : Weather.Window
     {
 #pragma warning disable IDE1006 // the record's member names
         [JsonProperty("id")] public string? id { get; set; }
-        [JsonProperty("start_time")] public string? start_time { get; set; }
-        [JsonProperty("end_time")] public string? end_time { get; set; }
 #pragma warning restore IDE1006
 
         public string Id => id ?? "";
 
-        public DateTime? GetStartTimeTime() => Weather.ParseUtc(start_time);
-
-        public DateTime? GetEndTimeTime() => Weather.ParseUtc(end_time);
-
-        public bool IsValid => GetStartTimeTime() is not null && GetEndTimeTime() is not null;
+        public bool IsValid => HasWindow;
     }
 
     public interface IRepository

@@ -20,12 +20,10 @@ public enum WeatherEffectType
 public static class Weather
 {
     /// <summary>The record under "weather_calendar".</summary>
-    public sealed class Data
+    public sealed class Data : Window
     {
 #pragma warning disable IDE1006 // the record's member names
         [JsonProperty("effect_type")] public string? effect_type { get; set; }
-        [JsonProperty("start_time")] public string? start_time { get; set; }
-        [JsonProperty("end_time")] public string? end_time { get; set; }
 #pragma warning restore IDE1006
 
         public WeatherEffectType GetEffectType()
@@ -37,11 +35,23 @@ public static class Weather
             return Enum.TryParse<WeatherEffectType>(text, ignoreCase: true, out var t) && Enum.IsDefined(t) ? t : WeatherEffectType.Clear;
         }
 
+        public bool IsValid => GetEffectType() != WeatherEffectType.Clear && HasWindow;
+    }
+
+    /// <summary>A calendar record's window on the server clock: its start and end as the record writes them.</summary>
+    public abstract class Window
+    {
+#pragma warning disable IDE1006 // the record's member names
+        [JsonProperty("start_time")] public string? start_time { get; set; }
+        [JsonProperty("end_time")] public string? end_time { get; set; }
+#pragma warning restore IDE1006
+
         public DateTime? GetStartTimeTime() => ParseUtc(start_time);
 
         public DateTime? GetEndTimeTime() => ParseUtc(end_time);
 
-        public bool IsValid => GetEffectType() != WeatherEffectType.Clear && GetStartTimeTime() is not null && GetEndTimeTime() is not null;
+        /// <summary>Both ends read as dates.</summary>
+        protected bool HasWindow => GetStartTimeTime() is not null && GetEndTimeTime() is not null;
     }
 
     /// <summary>Invariant-culture date-time text; one with a zone or an offset is converted to UTC, one without is taken as UTC.</summary>

@@ -281,6 +281,18 @@ public abstract class AnchoredMenu : TooltipBase
         if (parentTransform is null || parentTransform.IsDestroyed) Close();
         else base.Update();
     }
+
+    /// <summary>The button runs its action, then closes the menu; earlier listeners go.</summary>
+    protected void Wire(WidgetButton? button, Action? action)
+    {
+        if (button is null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() =>
+        {
+            action?.Invoke();
+            Close();
+        });
+    }
 }
 
 /// <summary>The error icon's menu: one button that sends the message again.</summary>
@@ -295,13 +307,7 @@ public sealed class RetryTooltip : AnchoredMenu
     public override void SetData()
     {
         CheckAndRescale(data.style);
-        if (actionButton is null) return;
-        actionButton.OnClick.RemoveAllListeners();
-        actionButton.OnClick.AddListener(() =>
-        {
-            action?.Invoke();
-            Close();
-        });
+        Wire(actionButton, action);
     }
 }
 
@@ -326,17 +332,6 @@ public sealed class ReportTooltip : AnchoredMenu
         Wire(reportNameButton, model.reportNameAction);
         Wire(reportMessageButton, model.reportMessageAction);
         CheckAndRescale(model.data.style);
-    }
-
-    private void Wire(WidgetButton? button, Action? action)
-    {
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(() =>
-        {
-            action?.Invoke();
-            Close();
-        });
     }
 }
 

@@ -492,63 +492,55 @@ public static class PrivateChatViews
 
     // ---------------------------------------------------------------- menus
 
-    private static (GameObject Go, Image Back, RectTransform Content) MenuFrame(DiContainer c, string name, RectTransform target, float width)
+    /// <summary>
+    /// A menu over <paramref name="target"/>, named for its component: a white column that fits its buttons, hidden and
+    /// shrunk until it opens; <paramref name="fill"/> adds the buttons and the menu's data.
+    /// </summary>
+    private static T Menu<T>(DiContainer c, RectTransform target, float width, Action<EngineWorld, GameObject, T> fill) where T : AnchoredMenu
     {
         var world = c.Resolve<EngineWorld>();
-        var go = NewObject(world, name, target.Transform, new Vector2(width, 0));
+        var go = NewObject(world, typeof(T).Name, target.Transform, new Vector2(width, 0));
         go.SetActive(false);
         var back = AddPanel(go, White);
         FitHeight(go);
         Column(go, 10, 8);
         go.Transform.LocalScale = Vector3.Zero;
         back.Color = back.Color.WithAlpha(0);
-        return (go, back, Rect(go));
-    }
-
-    private static T FinishMenu<T>(DiContainer c, GameObject go, T menu, Image back, RectTransform content, RectTransform target) where T : TooltipBase
-    {
+        var menu = go.AddComponent<T>();
+        fill(world, go, menu);
         menu.image = back;
-        menu.content = content;
+        menu.content = Rect(go);
         menu.parentTransform = target;
         menu.overrideSprite = false;
         return Finish(c, go, menu);
     }
 
-    public static RetryTooltip Retry(DiContainer c, Action action, RectTransform target, TooltipData data)
-    {
-        var world = c.Resolve<EngineWorld>();
-        var (go, back, content) = MenuFrame(c, "RetryTooltip", target, 180);
-        var menu = go.AddComponent<RetryTooltip>();
-        menu.actionButton = Button(world, go.Transform, "retry", ResendText, new Vector2(160, 46), Blue, White);
-        menu.action = action;
-        menu.data = data;
-        return FinishMenu(c, go, menu, back, content, target);
-    }
+    public static RetryTooltip Retry(DiContainer c, Action action, RectTransform target, TooltipData data) =>
+        Menu<RetryTooltip>(c, target, 180, (world, go, menu) =>
+        {
+            menu.actionButton = Button(world, go.Transform, "retry", ResendText, new Vector2(160, 46), Blue, White);
+            menu.action = action;
+            menu.data = data;
+        });
 
-    public static ReportTooltip Report(DiContainer c, RectTransform target, ReportTooltip.DataModel model)
-    {
-        var world = c.Resolve<EngineWorld>();
-        var (go, back, content) = MenuFrame(c, "ReportTooltip", target, 180);
-        var menu = go.AddComponent<ReportTooltip>();
-        menu.reportNameButton = Button(world, go.Transform, "reportName", ReportNameText, new Vector2(160, 46), Red, White);
-        menu.reportMessageButton = Button(world, go.Transform, "reportMessage", ReportMessageText, new Vector2(160, 46), Red, White);
-        menu.model = model;
-        return FinishMenu(c, go, menu, back, content, target);
-    }
+    public static ReportTooltip Report(DiContainer c, RectTransform target, ReportTooltip.DataModel model) =>
+        Menu<ReportTooltip>(c, target, 180, (world, go, menu) =>
+        {
+            menu.reportNameButton = Button(world, go.Transform, "reportName", ReportNameText, new Vector2(160, 46), Red, White);
+            menu.reportMessageButton = Button(world, go.Transform, "reportMessage", ReportMessageText, new Vector2(160, 46), Red, White);
+            menu.model = model;
+        });
 
-    public static MoreOptionsPrivateChat MoreOptions(DiContainer c, RectTransform target, MoreOptionsPrivateChat.DataModel model)
-    {
-        var world = c.Resolve<EngineWorld>();
-        var (go, back, content) = MenuFrame(c, "MoreOptionsPrivateChat", target, 190);
-        var menu = go.AddComponent<MoreOptionsPrivateChat>();
-        Button(world, go.Transform, "notify", NotifyText, new Vector2(170, 46), Green, White).OnClick.AddListener(menu.SendNotification);
-        Button(world, go.Transform, "delete", DeleteChatText, new Vector2(170, 46), Red, White).OnClick.AddListener(menu.TryDeleteConversation);
-        Button(world, go.Transform, "unfriend", UnfriendText, new Vector2(170, 46), Red, White).OnClick.AddListener(menu.CreateDeleteFriendshipModal);
-        // The find-me notification needs the data store and the snacks.
-        if (c.HasBinding<Game.Core.DataStore.IDataStoreManager>() && c.HasBinding<Game.UI.Snacks.SnackWithText.Factory>()) go.AddComponent<FriendNotificationSender>();
-        menu.Construct(model);
-        return FinishMenu(c, go, menu, back, content, target);
-    }
+    public static MoreOptionsPrivateChat MoreOptions(DiContainer c, RectTransform target, MoreOptionsPrivateChat.DataModel model) =>
+        Menu<MoreOptionsPrivateChat>(c, target, 190, (world, go, menu) =>
+        {
+            Button(world, go.Transform, "notify", NotifyText, new Vector2(170, 46), Green, White).OnClick.AddListener(menu.SendNotification);
+            Button(world, go.Transform, "delete", DeleteChatText, new Vector2(170, 46), Red, White).OnClick.AddListener(menu.TryDeleteConversation);
+            Button(world, go.Transform, "unfriend", UnfriendText, new Vector2(170, 46), Red, White).OnClick.AddListener(menu.CreateDeleteFriendshipModal);
+            // The find-me notification needs the data store and the snacks.
+            if (c.HasBinding<Game.Core.DataStore.IDataStoreManager>() && c.HasBinding<Game.UI.Snacks.SnackWithText.Factory>()) go.AddComponent<FriendNotificationSender>();
+            menu.Construct(model);
+        });
 
     // ---------------------------------------------------------------- the notice
 

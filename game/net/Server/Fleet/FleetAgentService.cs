@@ -107,26 +107,18 @@ public sealed class FleetAgentService : IInitializable, IDisposable
         }
     }
 
-    public async Task<bool> TrySetServerStateReady()
-    {
-        if (IsReady) return true;
-        try
-        {
-            IsReady = await _agent.ReadyAsync();
-            if (IsReady) _log.Log("Server state set to Ready"); else _log.Error("Failed to set server state to Ready");
-            return IsReady;
-        }
-        catch (Exception e) { _log.Error(e); return false; }
-    }
+    public async Task<bool> TrySetServerStateReady() => IsReady = IsReady || await AskForState(_agent.ReadyAsync, "Ready");
 
-    public async Task<bool> TrySetServerStateAllocated()
+    public async Task<bool> TrySetServerStateAllocated() => IsAllocated = IsAllocated || await AskForState(_agent.AllocateAsync, "Allocated");
+
+    /// <summary>One request for a state; a refusal or a failed call is logged and reads as not in it.</summary>
+    private async Task<bool> AskForState(Func<Task<bool>> ask, string state)
     {
-        if (IsAllocated) return true;
         try
         {
-            IsAllocated = await _agent.AllocateAsync();
-            if (IsAllocated) _log.Log("Server state set to Allocated"); else _log.Error("Failed to set server state to Allocated");
-            return IsAllocated;
+            var done = await ask();
+            if (done) _log.Log("Server state set to " + state); else _log.Error("Failed to set server state to " + state);
+            return done;
         }
         catch (Exception e) { _log.Error(e); return false; }
     }
