@@ -32,22 +32,6 @@ wait_tcp() { # host port seconds
   return 1
 }
 
-echo "build: dotnet build Park.slnx"
-if ! dotnet build Park.slnx -nologo -clp:ErrorsOnly -v:q > "$work/build.log" 2>&1; then
-  cat "$work/build.log"
-  echo "0 passed, 1 failed"
-  exit 1
-fi
-# The default pack, as the local run builds it: the programs' tests serve it, and the client and the city server
-# ship its built-in part (the map table that names the cities), so both are built again once it is built.
-echo "build: the default content pack"
-if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.csproj -nologo -clp:ErrorsOnly -v:q &&
-       dotnet build app/server/Server.csproj -nologo -clp:ErrorsOnly -v:q; } > "$work/pack.log" 2>&1; then
-  cat "$work/pack.log"
-  echo "0 passed, 1 failed"
-  exit 1
-fi
-
 # Mumble server: foreground, loopback only, database in a directory the service user owns. Silent clients are
 # dropped after 10 s, and no automatic ban: every test connects from 127.0.0.1, many times in a short time.
 MUMBLE_PORT=$(free_port)
@@ -89,6 +73,25 @@ HOME="$work/rabbit" RABBITMQ_NODENAME="$RABBIT_NODE" RABBITMQ_NODE_IP_ADDRESS=12
   RABBITMQ_SERVER_ADDITIONAL_ERL_ARGS="-kernel inet_dist_use_interface {127,0,0,1}" \
   /usr/lib/rabbitmq/bin/rabbitmq-server > "$work/rabbit/out.log" 2>&1 &
 pids+=($!)
+
+# The build runs while the peers start.
+echo "build: dotnet build Park.slnx"
+if ! dotnet build Park.slnx -nologo -clp:ErrorsOnly -v:q > "$work/build.log" 2>&1; then
+  cat "$work/build.log"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+# The default pack, as the local run builds it: the programs' tests serve it, and the client and the city server
+# ship its built-in part (the map table that names the cities), so both are built again once it is built (alone: what
+# they reference was built just now).
+echo "build: the default content pack"
+again=(--no-restore --no-dependencies -nologo -clp:ErrorsOnly -v:q)
+if ! { tools/ContentBuilder/build-pack.sh && dotnet build app/client/Client.csproj "${again[@]}" &&
+       dotnet build app/server/Server.csproj "${again[@]}"; } > "$work/pack.log" 2>&1; then
+  cat "$work/pack.log"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
 
 if wait_tcp 127.0.0.1 "$MUMBLE_PORT" 20; then
   export TEST_MUMBLE_HOST=127.0.0.1 TEST_MUMBLE_PORT=$MUMBLE_PORT
