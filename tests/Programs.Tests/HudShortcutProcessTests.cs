@@ -42,22 +42,22 @@ public sealed class HudShortcutProcessTests : IDisposable
             view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
 
         // The mount tab: the rented pony counts down on red; a tap on the scooter rides it on both windows.
-        Assert.True((bool)a.Call("ClickElement", "MountTab")!);
+        a.Click("MountTab");
         a.WaitUntil(() => Element(a, "Item pony") is { } e && (bool)e["active"]!, "the mount buttons", seconds: 30);
         a.WaitUntil(() => Texts(a, "Item pony").Any(t => t is { Length: 5 } && t.StartsWith("39:", StringComparison.Ordinal)), "the pony's time left");
         Shots("1-mount-tab", a, b);
-        Assert.True((bool)a.Call("ClickElement", "Item scooter")!);
+        a.Click("Item scooter");
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => view.AvatarOf(a) is var p && (string?)p["mount"] == "scooter" && (int)p["mountObjects"]! == 1, "A on the scooter");
         Shots("2-riding", a, b);
 
         // The pet tab: the rented cat shows its days on orange; a tap on the dog patches the profile with the pet only.
-        Assert.True((bool)a.Call("ClickElement", "PetTab")!);
+        a.Click("PetTab");
         a.WaitUntil(() => Element(a, "Item dog") is { } e && (bool)e["active"]!, "the pet buttons", seconds: 30);
         Assert.False((bool)Element(a, "Item scooter")!["active"]!, "the mount tab closed as the pet tab opened");
         a.WaitUntil(() => Texts(a, "Item cat").Contains("3 روز "), "the cat's days left");
         Shots("3-pet-tab", a, b);
-        Assert.True((bool)a.Call("ClickElement", "Item dog")!);
+        a.Click("Item dog");
         a.WaitUntil(() => Patches().Any(r => JToken.DeepEquals(r.Json(), JObject.Parse("""{"private":{},"equipment":{"pet":"dog"}}"""))),
             "the pet's profile patch");
         b.WaitUntil(() => (string?)b.AvatarOf(a)["pet"] == "dog", "A's new pet on B");
@@ -66,10 +66,10 @@ public sealed class HudShortcutProcessTests : IDisposable
         Assert.True((bool)a.Call("SetMount", "")!);
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => view.AvatarOf(a) is var p && (int)p["mountObjects"]! == 0 && (string?)p["animState"] == "Idle", "A on foot");
-        Assert.True((bool)a.Call("ClickElement", "GestureTab")!);
+        a.Click("GestureTab");
         a.WaitUntil(() => Element(a, "Item wave") is { } e && (bool)e["active"]!, "the gesture buttons", seconds: 30);
         Shots("4-gesture-tab", a, b);
-        Assert.True((bool)a.Call("ClickElement", "Item wave")!);
+        a.Click("Item wave");
         b.WaitUntil(() => (string?)b.AvatarOf(a)["animState"] == "Custom", "A's gesture on B");
         Shots("5-gesture", a, b);
     }

@@ -35,16 +35,17 @@ public sealed class ItemPreviewProcessTests : IDisposable
         Assert.Contains(Elements(a), e => (string?)e["text"] == "اسکوتر" && (bool)e["active"]!);
         Shots("1-preview", a, b);
 
-        Assert.True((bool)a.Call("ClickElement", "purchaseButton")!);
-        a.WaitUntil(() => ConfirmButton(a) is not null, "the confirmation", seconds: 20);
+        // The preview may still be settling when it reads as shown: a press that went astray is made again.
+        a.ClickUntil("purchaseButton", () => ConfirmButton(a) is not null, "the confirmation");
         Assert.Contains(Elements(a), e => (string?)e["text"] == "تایید خرید اسکوتر" && (bool)e["active"]!);
-        Assert.True((bool)a.Call("ClickElement", (string)ConfirmButton(a)!["path"]!)!);
+        // Once, where the confirmation stands still and uncovered: a second press could buy twice.
+        a.Click((string)ConfirmButton(a)!["path"]!);
         a.WaitUntil(() => Preview(a) is { } p && (bool)p["post"]! && (bool)p["activate"]! && !(bool)p["open"]!, "the post-purchase screen", seconds: 30);
         Assert.Contains(Elements(a), e => (string?)e["text"] == "مرکب جدید!" && (bool)e["active"]!);
         Assert.Single(_city.Stub.Log.ForPath("api/products/301/purchase", "POST"));
         Shots("2-bought", a, b);
 
-        Assert.True((bool)a.Call("ClickElement", "activateButton")!);
+        a.Click("activateButton");
         b.WaitUntil(() => (string?)Of(b, a)["mount"] == "scooter" && (int)Of(b, a)["mountObjects"]! == 1, "A on the scooter on B", seconds: 15);
         a.WaitUntil(() => !(bool)Preview(a)["post"]!, "the post-purchase screen closed", seconds: 10);
         Assert.Equal("scooter", (string?)Of(a, a)["mount"]);

@@ -33,36 +33,36 @@ public sealed class MountShopProcessTests : IDisposable
             view.WaitUntil(() => Avatars(view) is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
 
         a.WaitUntil(() => Element(a, "MountShopButton") is { } e && (bool)e["active"]!, "the HUD's mount shop button", seconds: 30);
-        Assert.True((bool)a.Call("ClickElement", "MountShopButton")!);
+        a.Click("MountShopButton");
         a.WaitUntil(() => Under(a, Card, "buy") is { } e && (bool)e["active"]!, "the scooter's card", seconds: 30);
         Assert.Contains("اسکوتر", Texts(a, Card));
         Shots("1-shop", a, b);
 
-        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Card, "buy")!["path"]!)!);
+        a.Click((string)Under(a, Card, "buy")!["path"]!);
         a.WaitUntil(() => ConfirmButton(a) is not null, "the confirmation", seconds: 20);
         Assert.Contains(Elements(a), e => (string?)e["text"] == "خرید اسکوتر" && (bool)e["active"]!);
-        Assert.True((bool)a.Call("ClickElement", (string)ConfirmButton(a)!["path"]!)!);
+        a.Click((string)ConfirmButton(a)!["path"]!);
         a.WaitUntil(() => Elements(a).Any(e => (string?)e["text"] == "خرید انجام شد" && (bool)e["active"]!), "the purchase snack", seconds: 20);
         a.WaitUntil(() => Under(a, Card, "activate") is { } e && (bool)e["active"]!, "Ride on the card", seconds: 20);
 
-        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Card, "activate")!["path"]!)!);
+        a.Click((string)Under(a, Card, "activate")!["path"]!);
         b.WaitUntil(() => (string?)Of(b, a)["mount"] == "scooter" && (int)Of(b, a)["mountObjects"]! == 1, "A on the scooter on B", seconds: 10);
         Shots("2-riding", a, b);
 
         a.WaitUntil(() => Under(a, Card, "deActivate") is { } e && (bool)e["active"]!, "Leave on the card", seconds: 10);
-        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Card, "deActivate")!["path"]!)!);
+        a.Click((string)Under(a, Card, "deActivate")!["path"]!);
         b.WaitUntil(() => (string?)Of(b, a)["mount"] == "" && (int)Of(b, a)["mountObjects"]! == 0, "A on foot on B", seconds: 10);
         Shots("3-on-foot", a, b);
 
         // The pony is rented for an hour from the multi-seat list, then ridden.
-        Assert.True((bool)a.Call("ClickElement", "multiSeat")!);
+        a.Click("multiSeat");
         a.WaitUntil(() => Under(a, Rental, "buy") is { } e && (bool)e["active"]!, "the pony's card", seconds: 10);
-        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Rental, "buy")!["path"]!)!);
+        a.Click((string)Under(a, Rental, "buy")!["path"]!);
         a.WaitUntil(() => ConfirmButton(a) is not null, "the rental's confirmation", seconds: 20);
         Assert.Contains(Elements(a), e => (string?)e["text"] == "کرایه 1 ساعت اسب کوچک" && (bool)e["active"]!);
-        Assert.True((bool)a.Call("ClickElement", (string)ConfirmButton(a)!["path"]!)!);
+        a.Click((string)ConfirmButton(a)!["path"]!);
         a.WaitUntil(() => Under(a, Rental, "activate") is { } e && (bool)e["active"]!, "Ride on the rented pony", seconds: 20);
-        Assert.True((bool)a.Call("ClickElement", (string)Under(a, Rental, "activate")!["path"]!)!);
+        a.Click((string)Under(a, Rental, "activate")!["path"]!);
         b.WaitUntil(() => (string?)Of(b, a)["mount"] == "pony", "A on the pony on B", seconds: 10);
         Shots("4-rented", a, b);
     }

@@ -35,17 +35,17 @@ public sealed class PetAuraProcessTests : IDisposable
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (bool)x["modelShown"]!), "both avatars shown", seconds: 60);
 
-        Assert.True((bool)a.Call("ClickElement", "PetTab")!);
+        a.Click("PetTab");
         a.WaitUntil(() => Element(a, "Item cat") is { } e && (bool)e["active"]!, "the pet buttons", seconds: 30);
-        Assert.True((bool)a.Call("ClickElement", "Item cat")!);
+        a.Click("Item cat");
         b.WaitUntil(() => b.AvatarOf(a)["petModel"] is { Type: JTokenType.Boolean } shown && (bool)shown, "A's cat on B", seconds: 30);
 
-        Assert.True((bool)a.Call("ClickElement", "AuraTab")!);
+        a.Click("AuraTab");
         a.WaitUntil(() => Element(a, "Item sparkle") is { } e && (bool)e["active"]!, "the aura buttons", seconds: 30);
         Shots("1-aura-tab", a, b);
-        Assert.True((bool)a.Call("ClickElement", "Item sparkle")!);
+        a.Click("Item sparkle");
         b.WaitUntil(() => (string?)b.AvatarOf(a)["auraAnchor"] is "bone_1" or "root", "A's aura on B at its bone", seconds: 30);
-        Assert.True((bool)a.Call("ClickElement", "AuraTab")!);
+        a.Click("AuraTab");
 
         // A walks right: the cat walks after and turns; then A stands and it idles near.
         a.Call("KeyDown", "Right");

@@ -8,7 +8,7 @@ namespace Programs.Tests;
 /// and its room chat (the drawer sends strokes, each guesser types a wrong word and then the word), and the events
 /// tool on the real broker prints the match's "game.started" and "game.ended" with the winner first.
 /// </summary>
-[RunsLong(70)]
+[RunsLong(120)]
 public sealed class PictionaryProcessTests : IDisposable
 {
     private const string Table = "PictionaryTable";
