@@ -43,7 +43,7 @@ public static partial class PersonalShop
                 vm.ShopData.Subscribe(OnData).AddTo(subscriptions);
                 vm.PurchaseState.Skip(1).Subscribe(OnPurchase).AddTo(subscriptions);
                 vm.RequestDataFetch();
-                shopUsageData?.SendShopOpenEvent(data.source);
+                shopUsageData?.SendShopOpenEvent(data.Source);
             }
 
             /// <summary>A product's requested size: its "shop_size" when it names a block type, else 1.5 × 2.</summary>
@@ -411,7 +411,7 @@ public static partial class PersonalShop
                     GameObject.SetActive(pair.state == PersonalShop.DataState.Successful && pair.products is { Count: > 0 }));
             }
 
-            public void Click() => factory?.Create(new ShopData(InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
+            public void Click() => factory?.Create(new ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
 
             protected override void OnDestroy() => subscription?.Dispose();
         }
