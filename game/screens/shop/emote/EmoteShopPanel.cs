@@ -312,25 +312,16 @@ public static partial class EmoteShop
     }
 
     /// <summary>The emote tab of the main shop window: opens the emote shop; its background pattern scrolls.</summary>
-    public sealed class Button : ShopEntryButton
+    public sealed class Button : ScrollingShopEntryButton
     {
         public const string SlotId = "EmoteModal";
-        public const float ScrollPerFrame = 0.001f;
 
-        public RawImage? rawImage;
         [InjectOptional] public EmoteShopPanel.Factory? factory;
         [InjectOptional] public IHudOrder? orderManager;
 
         public override Category GetCategory() => Category.Emotes;
 
-        protected override void Start()
-        {
-            if (button is null) return;
-            button.Interactable = factory is not null;
-            button.OnClick.AddListener(Click);
-        }
-
-        protected override void Update() => StageLayer.Scroll(rawImage, ScrollPerFrame);
+        protected override void Start() => Offer(factory is not null, Click);
 
         public void Click()
         {

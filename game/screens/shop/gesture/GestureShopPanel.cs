@@ -512,23 +512,13 @@ public static partial class GestureShop
     }
 
     /// <summary>The gesture tab of the main shop window: opens the gesture shop; its background pattern scrolls.</summary>
-    public sealed class Button : ShopEntryButton
+    public sealed class Button : ScrollingShopEntryButton
     {
-        public const float ScrollPerFrame = 0.001f;
-
-        public RawImage? rawImage;
         [InjectOptional] public GestureShopPage.Factory? gestureShopFactory;
 
         public override Category GetCategory() => Category.Gesture;
 
-        protected override void Start()
-        {
-            if (button is null) return;
-            button.Interactable = gestureShopFactory is not null;
-            button.OnClick.AddListener(Click);
-        }
-
-        protected override void Update() => StageLayer.Scroll(rawImage, ScrollPerFrame);
+        protected override void Start() => Offer(gestureShopFactory is not null, Click);
 
         public void Click() => gestureShopFactory?.Create(Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut);
     }

@@ -110,12 +110,7 @@ public static partial class SubscriptionScreen
 
             public override Category GetCategory() => Category.Subscription;
 
-            protected override void Start()
-            {
-                if (button is null) return;
-                button.Interactable = factory is not null;
-                button.OnClick.AddListener(Click);
-            }
+            protected override void Start() => Offer(factory is not null, Click);
 
             public void Click() => factory?.Create(new Subscription.View.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
         }

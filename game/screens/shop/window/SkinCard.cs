@@ -393,7 +393,7 @@ public sealed class SkinCard : ShopItemBase
         catch (HttpException e) when (e.ResponseCode == 410)
         {
             // Sold out: the stock the answer carries, else everything counted as sold.
-            product.Stock = e.Grantable?.stock ?? (product.Stock is { } was ? new Stock { Remaining = 0, Sold = was.Remaining + was.Sold } : new Stock { Remaining = 0, Sold = 1 });
+            product.Stock = e.Grantable?.stock ?? Stock.SoldOut(product.Stock);
             if (own && !IsDestroyed) UpdateStock(product.Stock);
             ShowSoldOutSnack();
             shopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);
