@@ -104,8 +104,7 @@ public static partial class EmoteShop
             foreach (var hidden in new[] { gem, coin, owned.GameObject, buy.GameObject }) hidden.SetActive(false);
             close.OnClick.AddListener(panel.Close);
             buy.OnClick.AddListener(panel.OnBuyClick);
-            c.DisposeWith(root);
-            return UIViews.Finish(c, root, panel);
+            return UIViews.FinishOwned(c, root, panel);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>

@@ -139,8 +139,7 @@ public static partial class GestureShop
             page.playerPreviewImage = previewImage;
             previewButton.shopPanel = page;
             retry.OnClick.AddListener(page.Retry);
-            c.DisposeWith(root);
-            return UIViews.Finish(c, root, page);
+            return UIViews.FinishOwned(c, root, page);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>
