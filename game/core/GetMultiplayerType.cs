@@ -15,6 +15,12 @@ public static class GetMultiplayerType
 
     public static bool IsClient() => !Server.Value;
 
+    /// <summary>Whether the program is the city server: by the role a container binds, else by the build.</summary>
+    public static bool IsServer(ProgramRole? role) => role is { } r ? r == ProgramRole.CityServer : IsServer();
+
+    /// <summary>Whether the program is the client: by the role a container binds, else by the build.</summary>
+    public static bool IsClient(ProgramRole? role) => role is { } r ? r == ProgramRole.Client : IsClient();
+
     /// <summary>Whether <paramref name="entry"/> is built as the city server.</summary>
     public static bool IsServerBuild(Assembly? entry) => ProgramRoles.Of(entry) == ProgramRole.CityServer;
 }

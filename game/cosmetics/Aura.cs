@@ -137,7 +137,7 @@ public sealed class AuraActivator : NetworkBehaviour
         playerRepository = players;
         signalBus = signals;
         auraTelemetryHelper = telemetry;
-        _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        _clientBuild = GetMultiplayerType.IsClient(role);
     }
 
     public string CurrentAuraKey => currentAuraKey;

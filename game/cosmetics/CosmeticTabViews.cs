@@ -151,11 +151,7 @@ public static class CosmeticTabViews
     /// <summary>The green plus cell that opens the category's shop.</summary>
     public static GameObject Plus(EngineWorld world)
     {
-        var rt = Node(world, null, "Plus");
-        rt.SizeDelta = new Vector2(Cell, Cell);
-        var background = UIViews.AddPanel(rt.GameObject, Green);
-        var widget = rt.GameObject.AddComponent<WidgetButton>();
-        widget.TargetGraphic = background;
+        var rt = ButtonCell(world, "Plus", Green);
         var label = UIViews.AddLabel(world, rt.Transform, "label", 44, UIViews.White, bold: true);
         label.RectTransform.StretchToParent();
         label.Text = "+";
@@ -165,17 +161,23 @@ public static class CosmeticTabViews
     /// <summary>The red cell that takes the worn aura off.</summary>
     public static GameObject Deactivate(EngineWorld world)
     {
-        var rt = Node(world, null, "Deactivate");
-        rt.SizeDelta = new Vector2(Cell, Cell);
-        var background = UIViews.AddPanel(rt.GameObject, Red);
-        var widget = rt.GameObject.AddComponent<WidgetButton>();
-        widget.TargetGraphic = background;
+        var rt = ButtonCell(world, "Deactivate", Red);
         var iconRt = Node(rt.Transform, "icon");
         iconRt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
         var icon = iconRt.GameObject.AddComponent<Image>();
         icon.Sprite = CloseIcon.Value;
         icon.RaycastTarget = false;
         return rt.GameObject;
+    }
+
+    /// <summary>A grid cell that is one button of <paramref name="color"/>.</summary>
+    private static RectTransform ButtonCell(EngineWorld world, string name, Color color)
+    {
+        var rt = Node(world, null, name);
+        rt.SizeDelta = new Vector2(Cell, Cell);
+        var background = UIViews.AddPanel(rt.GameObject, color);
+        rt.GameObject.AddComponent<WidgetButton>().TargetGraphic = background;
+        return rt;
     }
 
     private static readonly Lazy<(Sprite Red, Sprite Orange, Sprite Green)> LabelSprites = new(() =>

@@ -44,7 +44,7 @@ public partial class Pet
             petFollowPlayerFactory = factory;
             playerRepository = players;
             signalBus = signals;
-            _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+            _clientBuild = GetMultiplayerType.IsClient(role);
         }
 
         /// <summary>The current follower, if any.</summary>

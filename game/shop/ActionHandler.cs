@@ -125,11 +125,11 @@ public sealed class ActionHandler
                 break;
             case Category.Personal:
                 if (Available(shops.Personal, "the personal shop"))
-                    shops.Personal!.Create(new PersonalShop.View.ShopData(PersonalShop.View.InitialSelection.DefaultInitialData, source));
+                    shops.Personal!.Create(new PersonalShop.View.ShopData(ShopPageSelection.DefaultInitialData, source));
                 break;
             case Category.Subscription:
                 if (Available(shops.Subscriptions, "the subscription shop"))
-                    shops.Subscriptions!.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, source));
+                    shops.Subscriptions!.Create(new Subscription.View.ShopData(ShopPageSelection.DefaultInitialData, source));
                 break;
         }
     }

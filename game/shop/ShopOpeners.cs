@@ -52,28 +52,34 @@ public class ShopButton : Behaviour
     }
 }
 
+/// <summary>How a shop page that opens in one way only is opened.</summary>
+public enum ShopPageInitialState
+{
+    Default = 0,
+}
+
+/// <summary>The state a shop page opens in (see <see cref="ShopPageInitialState"/>).</summary>
+public sealed class ShopPageSelection
+{
+    public ShopPageInitialState InitialState { get; init; }
+
+    public static ShopPageSelection DefaultInitialData => new() { InitialState = ShopPageInitialState.Default };
+}
+
+/// <summary>What a shop page's factory is given: the state it opens in and where it was opened from.</summary>
+public abstract class ShopPageOpening(ShopPageSelection initialSelection, ShopOpenSource source)
+{
+    public ShopPageSelection InitialSelection { get; } = initialSelection;
+    public ShopOpenSource Source { get; } = source;
+}
+
 /// <summary>The personal shop: offers the backend picks for the player.</summary>
 public static partial class PersonalShop
 {
     public static partial class View
     {
-        public enum InitialState
-        {
-            Default = 0,
-        }
-
-        public sealed class InitialSelection
-        {
-            public InitialState InitialState { get; init; }
-
-            public static InitialSelection DefaultInitialData => new() { InitialState = InitialState.Default };
-        }
-
-        public sealed class ShopData(InitialSelection initialSelection, ShopOpenSource source)
-        {
-            public readonly InitialSelection initialSelection = initialSelection;
-            public readonly ShopOpenSource source = source;
-        }
+        /// <summary>The personal shop's opening data; its own type, so that a page's container binds it apart from other shops'.</summary>
+        public sealed class ShopData(ShopPageSelection initialSelection, ShopOpenSource source) : ShopPageOpening(initialSelection, source);
 
         public partial class ShopPage : Game.UI.Page
         {
@@ -87,23 +93,8 @@ public static partial class Subscription
 {
     public static partial class View
     {
-        public enum InitialState
-        {
-            Default = 0,
-        }
-
-        public sealed class InitialSelection
-        {
-            public InitialState InitialState { get; init; }
-
-            public static InitialSelection DefaultInitialData => new() { InitialState = InitialState.Default };
-        }
-
-        public sealed class ShopData(InitialSelection initialSelection, ShopOpenSource source)
-        {
-            public InitialSelection InitialSelection { get; } = initialSelection;
-            public ShopOpenSource Source { get; } = source;
-        }
+        /// <summary>The subscription shop's opening data; its own type, so that a page's container binds it apart from other shops'.</summary>
+        public sealed class ShopData(ShopPageSelection initialSelection, ShopOpenSource source) : ShopPageOpening(initialSelection, source);
 
         /// <summary>The subscription page: the offers as cards and the active subscription's line.</summary>
         public abstract class ShopPage : Game.UI.Page

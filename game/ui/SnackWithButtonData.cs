@@ -17,6 +17,14 @@ public class SnackData
     public SnackPosition PositionType { get; set; } = SnackPosition.Bottom;
     public Action? OnComplete { get; set; }
     public TransitionMode TransitionMode { get; set; } = TransitionMode.PopUp;
+
+    /// <summary>Takes <see cref="OnComplete"/> off the data, so that it runs once whichever way the snack ends.</summary>
+    public Action? TakeOnComplete()
+    {
+        var complete = OnComplete;
+        OnComplete = null;
+        return complete;
+    }
 }
 
 /// <summary>The argument of the text snack's factory.</summary>

@@ -30,6 +30,13 @@ public static partial class UIViews
         return view;
     }
 
+    /// <summary><see cref="Finish"/> for a view built in a container of its own, which ends with the view's root.</summary>
+    public static T FinishOwned<T>(DiContainer c, GameObject root, T view)
+    {
+        c.DisposeWith(root);
+        return Finish(c, root, view);
+    }
+
     /// <summary>
     /// A template root of <paramref name="size"/> on the UI layer (detached, or under <paramref name="parent"/>), inactive
     /// until it is finished.

@@ -29,7 +29,7 @@ public sealed class MountIcon : NetworkBehaviour
     [Inject]
     public void Construct([InjectOptional] ProgramRole? role, [InjectOptional] Platform.Content.Runtime.BuiltInResources? resources = null)
     {
-        _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        _clientBuild = GetMultiplayerType.IsClient(role);
         builtIn = resources;
     }
 

@@ -52,7 +52,7 @@ public sealed class MountPassengerView : NetworkBehaviour, IMountPassengerView
         mountLoader = mounts;
         playerRepository = players;
         signalBus = signals;
-        _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        _clientBuild = GetMultiplayerType.IsClient(role);
     }
 
     /// <summary>The copy shown, if any.</summary>

@@ -51,7 +51,7 @@ public partial class Mount
             {
                 mountLoader = source;
                 signalBus = signals;
-                _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+                _clientBuild = GetMultiplayerType.IsClient(role);
             }
 
             /// <summary>The current mount object, if any.</summary>

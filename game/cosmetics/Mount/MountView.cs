@@ -33,7 +33,7 @@ public sealed class MountView : Behaviour
 
     [Inject]
     public void Construct([InjectOptional] ProgramRole? role) =>
-        _clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        _clientBuild = GetMultiplayerType.IsClient(role);
 
     public MountType MountType => mountType;
 
@@ -95,7 +95,7 @@ public sealed class MountRefusalSnacks : Platform.Net.Objects.NetworkBehaviour
 
     public override void OnNetworkSpawn()
     {
-        var clientBuild = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        var clientBuild = GetMultiplayerType.IsClient(role);
         if (!clientBuild || !IsOwner || GetComponent<MountViewModel>() is not { } vm) return;
         _answers = vm.BoardPassengerResponseSubject.Subscribe(Show);
     }

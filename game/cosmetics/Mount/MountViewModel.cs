@@ -126,7 +126,7 @@ public sealed class MountViewModel : NetworkBehaviour, IFrameListener
         playerRepository = players;
         cosmeticInventory = inventory;
         settings = serverSettings ?? new MountServerSettings();
-        _serverBuild = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        _serverBuild = GetMultiplayerType.IsServer(role);
     }
 
     public MountModel? Model => mountModel;

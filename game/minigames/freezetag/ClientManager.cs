@@ -85,7 +85,7 @@ public sealed class ClientManager : IInitializable, IDisposable, IMatchFinderGam
         this.freezeTagGameInformation = freezeTagGameInformation;
         this.network = network;
         this.log = log ?? Logger.Shared;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public IReadOnlyObservableDictionary<ulong, PlayerData> Players => players.AsReadOnly();

@@ -19,7 +19,7 @@ public sealed class Installer : MonoInstaller
         if (!Container.HasBinding<FreezeTagGameInformation>()) Container.BindInstance(info);
         if (playerView is { } view && !Container.HasBinding<FreezeTagPlayerViewTemplate>()) Container.BindInstance(new FreezeTagPlayerViewTemplate(view));
         var role = Container.TryResolve<Platform.Core.Roles.ProgramRole?>();
-        if (!(role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer()))
+        if (!Game.Core.GetMultiplayerType.IsServer(role))
         {
             // The match screens exist on clients only.
             Container.BindFactory<GameResultView, GameResultView.Factory>().FromMethod(FreezeTagTemplates.Panel);

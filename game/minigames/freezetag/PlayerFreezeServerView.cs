@@ -33,7 +33,7 @@ public sealed class PlayerFreezeServerView : Behaviour
 
     private LoggerCore Log => log ?? Logger.Shared;
 
-    private bool IsServer => role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+    private bool IsServer => GetMultiplayerType.IsServer(role);
 
     protected override void Start()
     {

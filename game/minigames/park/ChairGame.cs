@@ -273,7 +273,7 @@ public static class ChairGame
         protected override void Start()
         {
             audioSource ??= GetComponent<AudioSource>();
-            var isServer = role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : GetMultiplayerType.IsServer();
+            var isServer = GetMultiplayerType.IsServer(role);
             if (isServer) return;
             if (audioSource is { Clip: null } && musicKey.Length > 0 && builtIn is not null)
             {

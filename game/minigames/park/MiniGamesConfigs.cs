@@ -121,7 +121,7 @@ public sealed class MiniGamesConfigs : IInitializable, IDisposable
     {
         public override void InstallBindings()
         {
-            var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+            var isServer = GetMultiplayerType.IsServer(role);
             if (isServer) return;
             Container.BindInterfacesAndSelfTo<MiniGamesConfigs>().AsSingle();
         }

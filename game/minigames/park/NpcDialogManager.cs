@@ -40,7 +40,7 @@ public sealed class NpcDialogManager : Behaviour
     protected override void Start()
     {
         if (dialogTransform is not null) dialogTransform.LocalScale = Vector3.Zero;
-        var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        var isServer = GetMultiplayerType.IsServer(role);
         if (isServer)
         {
             Enabled = false;

@@ -12,8 +12,9 @@ public sealed class GeneralPromotionHUD : Behaviour
     public Button? button;
     public GameObject? badge, badgeText, timer, timerText;
     public RectTransform? badgeRectTransform;
-    public Sprite? personalShopIcon, normalShopIcon, coinsIcon, gemsIcon, skinsIcon, petsIcon, mountsIcon, emotesIcon,
-        gachaIcon, gesturesIcon, subscriptionIcon, linkIcon, defaultIcon;
+    /// <summary>The offer's icon by its type; a type without one shows <see cref="defaultIcon"/>.</summary>
+    public readonly Dictionary<PromotionType, Sprite?> icons = [];
+    public Sprite? defaultIcon;
     public Label? badgeTmpText, timerTmpText;
     public CancellationTokenSource? timerCts;
 
@@ -58,22 +59,7 @@ public sealed class GeneralPromotionHUD : Behaviour
 
     private void SetIcon(PromotionType type)
     {
-        var sprite = type switch
-        {
-            PromotionType.PersonalShop => personalShopIcon,
-            PromotionType.NormalShop => normalShopIcon,
-            PromotionType.Coins => coinsIcon,
-            PromotionType.Gems => gemsIcon,
-            PromotionType.Skins => skinsIcon,
-            PromotionType.Pets => petsIcon,
-            PromotionType.Mounts => mountsIcon,
-            PromotionType.Emotes => emotesIcon,
-            PromotionType.Gacha => gachaIcon,
-            PromotionType.Gestures => gesturesIcon,
-            PromotionType.Subscription => subscriptionIcon,
-            PromotionType.Link => linkIcon,
-            _ => null,
-        } ?? defaultIcon;
+        var sprite = icons.GetValueOrDefault(type) ?? defaultIcon;
         if (sprite is not null && iconImage is not null) iconImage.Sprite = sprite;
     }
 

@@ -51,22 +51,16 @@ public static class GeneralPromotion
         hud.timerText = timerLabel.GameObject;
         if (c.TryResolve<BuiltInResources>() is { } icons)
         {
-            hud.personalShopIcon = Icon(icons, "personal_shop");
-            hud.normalShopIcon = Icon(icons, "normal_shop");
-            hud.coinsIcon = Icon(icons, "coins");
-            hud.gemsIcon = Icon(icons, "gems");
-            hud.skinsIcon = Icon(icons, "skins");
-            hud.petsIcon = Icon(icons, "pets");
-            hud.mountsIcon = Icon(icons, "mounts");
-            hud.emotesIcon = Icon(icons, "emotes");
-            hud.gachaIcon = Icon(icons, "gacha");
-            hud.gesturesIcon = Icon(icons, "gestures");
-            hud.subscriptionIcon = Icon(icons, "subscription");
-            hud.linkIcon = Icon(icons, "link");
+            foreach (var type in Enum.GetValues<PromotionType>())
+                if (type != PromotionType.None) hud.icons[type] = Icon(icons, IconName(type));
             hud.defaultIcon = Icon(icons, "default");
         }
         return hud;
     }
+
+    /// <summary>A type's icon name in the pack: its name in lower case, words joined by "_" ("personal_shop").</summary>
+    public static string IconName(PromotionType type) =>
+        string.Concat(type.ToString().Select((ch, i) => i > 0 && char.IsUpper(ch) ? "_" + char.ToLowerInvariant(ch) : char.ToLowerInvariant(ch).ToString()));
 
     /// <summary>The content pack's icon "UI/Promotion/{name}"; none when the pack lacks it (the button falls back to its default).</summary>
     public static Sprite? Icon(BuiltInResources icons, string name)

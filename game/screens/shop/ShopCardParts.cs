@@ -88,9 +88,9 @@ public static class ShopCardParts
     }
 
     /// <summary>The golden frame around the selected card of a grid, outside its layout and hidden until a card is selected.</summary>
-    public static GameObject SelectionFrame(EngineWorld world, Transform content, Vector2 cardSize)
+    public static GameObject SelectionFrame(EngineWorld world, Transform content, Vector2 cardSize, string name = "selection", float margin = 12)
     {
-        var frameGo = UIViews.NewObject(world, "selection", content, cardSize + new Vector2(12, 12));
+        var frameGo = UIViews.NewObject(world, name, content, cardSize + new Vector2(margin, margin));
         frameGo.AddComponent<LayoutElement>().IgnoreLayout = true;
         var frame = frameGo.AddComponent<Image>();
         frame.Sprite = Platform.UI.Graphics.Sprite.RoundedRect(64, 20, new Rgba32(255, 255, 255, 0), new Rgba32(255, 202, 61, 255), 6);
@@ -98,5 +98,17 @@ public static class ShopCardParts
         frame.RaycastTarget = false;
         frameGo.SetActive(false);
         return frameGo;
+    }
+
+    /// <summary>The green line that stands where the buy button was once the item is owned.</summary>
+    public static Label OwnedLine(EngineWorld world, Transform parent, float width, string text, Vector2 anchor, Vector2 at)
+    {
+        var owned = UIViews.AddLabel(world, parent, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
+        owned.RectTransform.SizeDelta = new Vector2(width, 72);
+        owned.Direction = TextBaseDirection.Rtl;
+        owned.VerticalAlignment = VerticalAlign.Middle;
+        owned.Text = text;
+        UIViews.PlaceAt(owned.GameObject, anchor, at);
+        return owned;
     }
 }

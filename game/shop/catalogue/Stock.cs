@@ -12,6 +12,9 @@ public class Stock
     public override bool Equals(object? obj) => obj is Stock other && Remaining == other.Remaining && Sold == other.Sold;
 
     public override int GetHashCode() => HashCode.Combine(Remaining, Sold);
+
+    /// <summary>The stock after a sold-out answer without counters: everything <paramref name="was"/> counted, sold.</summary>
+    public static Stock SoldOut(Stock? was) => was is null ? new Stock { Remaining = 0, Sold = 1 } : new Stock { Remaining = 0, Sold = was.Remaining + was.Sold };
 }
 
 /// <summary>A product's sale window as the backend's texts; unreadable dates count as absent.</summary>

@@ -43,7 +43,7 @@ public static partial class PersonalShop
                 vm.ShopData.Subscribe(OnData).AddTo(subscriptions);
                 vm.PurchaseState.Skip(1).Subscribe(OnPurchase).AddTo(subscriptions);
                 vm.RequestDataFetch();
-                shopUsageData?.SendShopOpenEvent(data.source);
+                shopUsageData?.SendShopOpenEvent(data.Source);
             }
 
             /// <summary>A product's requested size: its "shop_size" when it names a block type, else 1.5 × 2.</summary>
@@ -161,10 +161,7 @@ public static partial class PersonalShop
             public IPersonalShopVM? vm;
             public ShopPage? page;
             [InjectOptional] public Wallet? wallet;
-            [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
-            [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-            [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
-            [InjectOptional] public SnackWithButton.Factory? snackWithButton;
+            [Inject] public ShopPurchaseModals modals = new();
             [InjectOptional] public CategorySpecifics? categorySpecifics;
             [InjectOptional] public IconImage.Factory? iconFactory;
             [InjectOptional] public DiContainer? container;
@@ -303,7 +300,7 @@ public static partial class PersonalShop
                     if (IsDestroyed) return;
                     if (!known)
                     {
-                        ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+                        modals.ShowErrorSnack();
                         return;
                     }
                 }
@@ -316,7 +313,7 @@ public static partial class PersonalShop
                 if (balance >= price)
                 {
                     var shopVm = vm;
-                    var modal = confirmationFactory?.Create(new ConfirmationModal.ModelData
+                    var modal = modals.Confirmations?.Create(new ConfirmationModal.ModelData
                     {
                         text = ConfirmPrefix + name,
                         btnText = ConfirmButton,
@@ -333,9 +330,7 @@ public static partial class PersonalShop
                     Usage?.SendPrePurchaseEvent(product.id, name, OperationState.Success, PrePurchaseErrors.None);
                     return;
                 }
-                NotEnoughModal? short_ = gems
-                    ? buyGemFactory?.Create(price - balance, CurrencySource, null)
-                    : buyCoinFactory?.Create(price - balance, CurrencySource, null);
+                var short_ = modals.TopUp(product.Currency, price - balance, CurrencySource, null);
                 if (short_ is not null)
                 {
                     var owner = page;
@@ -416,7 +411,7 @@ public static partial class PersonalShop
                     GameObject.SetActive(pair.state == PersonalShop.DataState.Successful && pair.products is { Count: > 0 }));
             }
 
-            public void Click() => factory?.Create(new ShopData(InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
+            public void Click() => factory?.Create(new ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
 
             protected override void OnDestroy() => subscription?.Dispose();
         }

@@ -80,8 +80,7 @@ public static class PostViews
         activate.OnClick.AddListener(view.ActivateProduct);
         cont.OnClick.AddListener(view.Close);
         closeGo.OnClick.AddListener(view.Close);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, view);
+        return UIViews.FinishOwned(c, root, view);
     }
 
     /// <summary>An item icon: a picture that fills its parent, shown once loaded.</summary>

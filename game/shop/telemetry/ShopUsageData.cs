@@ -25,7 +25,7 @@ public sealed class ShopUsageData : IInitializable
         this.sink = sink;
         this.shopType = shopType;
         _clock = clock;
-        _isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        _isServer = GetMultiplayerType.IsServer(role);
     }
 
 #pragma warning disable IDE1006 // member names the game's contracts give

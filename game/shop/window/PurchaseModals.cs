@@ -256,6 +256,28 @@ public sealed class BuyGemModal : NotEnoughModal
     }
 }
 
+/// <summary>
+/// The modals a shop panel's purchase opens: the confirmation, the top-up of the currency that is short, and the
+/// network-error snack; each is left out where the panel's container binds none.
+/// </summary>
+[DependencyGroup]
+public sealed record ShopPurchaseModals([InjectOptional] ConfirmationModal.Factory? Confirmations = null, [InjectOptional] BuyGemModal.Factory? Gems = null,
+    [InjectOptional] BuyCoinModal.Factory? Coins = null, [InjectOptional] SnackWithButton.Factory? Snacks = null)
+{
+    /// <summary>The not-enough modal of <paramref name="currency"/> for <paramref name="missing"/> more of it.</summary>
+    public NotEnoughModal? TopUp(CurrencyType currency, int missing, string source, CategoryManager? manager) => currency switch
+    {
+        CurrencyType.Gem => Gems?.Create(missing, source, manager),
+        CurrencyType.Coin => Coins?.Create(missing, source, manager),
+        _ => throw new ArgumentException("currency type not supported", nameof(currency)),
+    };
+
+    /// <summary>See <see cref="ConfirmationModal.KnowWallet"/>.</summary>
+    public Task<bool> KnowWallet(Wallet wallet) => ConfirmationModal.KnowWallet(wallet, Snacks);
+
+    public void ShowErrorSnack() => ConfirmationModal.ShowErrorSnack(Snacks, null);
+}
+
 /// <summary>Shown after a skin purchase: the skin on its rarity's colour, a turning glow and a "wear" button.</summary>
 public sealed class SuccessfulSkin : Behaviour
 {

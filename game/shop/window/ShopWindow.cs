@@ -256,6 +256,24 @@ public class ShopEntryButton : Group
     {
         if (button is not null) button.Interactable = false;
     }
+
+    /// <summary>Turns the entry on only when its shop is bound in this build, and gives it its click.</summary>
+    protected void Offer(bool available, Action click)
+    {
+        if (button is null) return;
+        button.Interactable = available;
+        button.OnClick.AddListener(click);
+    }
+}
+
+/// <summary>An entry whose background pattern scrolls a little every frame.</summary>
+public abstract class ScrollingShopEntryButton : ShopEntryButton
+{
+    public const float ScrollPerFrame = 0.001f;
+
+    public RawImage? rawImage;
+
+    protected override void Update() => StageLayer.Scroll(rawImage, ScrollPerFrame);
 }
 
 /// <summary>The egg shop's entry: opens the egg shop page when the page is in this build.</summary>

@@ -69,11 +69,11 @@ public static class PurchaseModalViews
         m.panel = panel;
         confirm.OnClick.AddListener(m.OnClick);
         cancel.OnClick.AddListener(m.ClosePanel);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, m);
+        return UIViews.FinishOwned(c, root, m);
     }
 
-    static (GameObject Root, RectTransform Panel, Label Header, Label Description, Button Close) NotEnough(DiContainer c, string name, string header)
+    /// <summary>A not-enough modal's frame, header, description and close button, with the modal on its root wired to them.</summary>
+    static (GameObject Root, T Modal, Label Header, Button Close) NotEnough<T>(DiContainer c, string name, string header, string source) where T : NotEnoughModal
     {
         var world = World(c);
         var (root, panel) = Frame(c, name, 520, false);
@@ -83,35 +83,30 @@ public static class PurchaseModalViews
         var description = UIViews.AddLabel(world, panel.Transform, "description", 26, UIViews.TextDark);
         description.GameObject.AddComponent<LayoutElement>();
         var close = UIViews.AddClickingButton(world, panel.Transform, "close", new Vector2(220, 56), UIViews.Hex("#ECEFF1"), UIViews.TextDark, text: "بستن");
-        return (root, panel, title, description, close);
+        var m = root.AddComponent<T>();
+        m.panel = panel;
+        m.description = description;
+        m.source = source;
+        close.OnClick.AddListener(m.ClosePanel);
+        return (root, m, title, close);
     }
 
     public static BuyGemModal BuyGem(DiContainer c, int missing, string source, CategoryManager? manager)
     {
-        var (root, panel, header, description, close) = NotEnough(c, "BuyGemModal", "الماس کافی نداری!");
-        var m = root.AddComponent<BuyGemModal>();
-        m.panel = panel;
+        var (root, m, header, _) = NotEnough<BuyGemModal>(c, "BuyGemModal", "الماس کافی نداری!", source);
         m.header = header;
-        m.description = description;
         m.missingGem = missing;
-        m.source = source;
-        close.OnClick.AddListener(m.ClosePanel);
         return UIViews.Finish(c, root, m);
     }
 
     public static BuyCoinModal BuyCoin(DiContainer c, int missing, string source, CategoryManager? manager)
     {
-        var (root, panel, _, description, close) = NotEnough(c, "BuyCoinModal", "سکه کافی نداری!");
-        var buy = UIViews.AddClickingButton(World(c), description.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White, text: "خرید سکه");
+        var (root, m, _, _) = NotEnough<BuyCoinModal>(c, "BuyCoinModal", "سکه کافی نداری!", source);
+        var buy = UIViews.AddClickingButton(World(c), m.description!.Transform.Parent, "buy", new Vector2(220, 56), UIViews.Green, UIViews.White, text: "خرید سکه");
         buy.Transform.SetSiblingIndex(2);
-        var m = root.AddComponent<BuyCoinModal>();
-        m.panel = panel;
-        m.description = description;
         m.missingCoin = missing;
-        m.source = source;
         m.manager = manager;
         buy.OnClick.AddListener(m.OnClick);
-        close.OnClick.AddListener(m.ClosePanel);
         return UIViews.Finish(c, root, m);
     }
 
@@ -141,8 +136,7 @@ public static class PurchaseModalViews
         m.glow = glowGo.Transform;
         wear.OnClick.AddListener(m.OnWearSkinClick);
         close.OnClick.AddListener(m.ClosePanel);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, m);
+        return UIViews.FinishOwned(c, root, m);
     }
 
     /// <summary>A flat square sprite for tests and fallbacks.</summary>

@@ -156,20 +156,25 @@ public sealed class StepSliderInstaller : MonoInstaller
     {
         container.BindFactory<StepSliderView.Data, StepSliderView, StepSliderView.Factory>().FromMethod((c, d) =>
         {
-            var world = c.Resolve<EngineWorld>();
-            var view = sliderTemplate is null ? StepSliderViews.Slider(world) : world.Instantiate(sliderTemplate).GetComponent<StepSliderView>()!;
-            c.InjectHierarchy(view.GameObject);
+            var view = Built(c, sliderTemplate, StepSliderViews.Slider);
             view.data = d;
             return view;
         });
         container.BindFactory<StepView.Data, StepView, StepView.Factory>().FromMethod((c, d) =>
         {
-            var world = c.Resolve<EngineWorld>();
-            var view = stepTemplate is null ? StepSliderViews.Step(world) : world.Instantiate(stepTemplate).GetComponent<StepView>()!;
-            c.InjectHierarchy(view.GameObject);
+            var view = Built(c, stepTemplate, StepSliderViews.Step);
             view.data = d;
             return view;
         });
+    }
+
+    /// <summary>A copy of <paramref name="template"/>, or the built-in view without one, injected from <paramref name="c"/>.</summary>
+    private static T Built<T>(DiContainer c, Template? template, Func<EngineWorld, T> builtIn) where T : Component
+    {
+        var world = c.Resolve<EngineWorld>();
+        var view = template is null ? builtIn(world) : world.Instantiate(template).GetComponent<T>()!;
+        c.InjectHierarchy(view.GameObject);
+        return view;
     }
 }
 

@@ -194,7 +194,7 @@ public sealed class CityNameDisplayUI : Behaviour
 
     protected override void Start()
     {
-        var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        var isServer = GetMultiplayerType.IsServer(role);
         if (isServer || cityRepository is null) return;
         _subscription = cityRepository.CityDisplayName.Subscribe(name =>
         {

@@ -59,7 +59,12 @@ public abstract class Button : Behaviour
         if (icon is not null) icon.Color = color;
     }
 
-    protected void Fire<T>() where T : new() => signalBus?.Fire(new T());
+    /// <summary>Fires <typeparamref name="T"/>; true, what a button that always opens or closes returns.</summary>
+    protected bool Fire<T>() where T : new()
+    {
+        signalBus?.Fire(new T());
+        return true;
+    }
 }
 
 public sealed class Chat : Button
@@ -87,28 +92,16 @@ public sealed class Chat : Button
         }
     }
 
-    public override bool FireCloseSignal()
-    {
-        Fire<GameEvents.Toolbar.OnChatClose>();
-        return true;
-    }
+    public override bool FireCloseSignal() => Fire<GameEvents.Toolbar.OnChatClose>();
 
     public void SendEvent() => analytics?.SidebarButton(TabData.Type.Chat);
 }
 
 public sealed class Emote : Button
 {
-    public override bool FireOpenSignal()
-    {
-        Fire<GameEvents.Toolbar.OnEmoteOpen>();
-        return true;
-    }
+    public override bool FireOpenSignal() => Fire<GameEvents.Toolbar.OnEmoteOpen>();
 
-    public override bool FireCloseSignal()
-    {
-        Fire<GameEvents.Toolbar.OnEmoteClose>();
-        return true;
-    }
+    public override bool FireCloseSignal() => Fire<GameEvents.Toolbar.OnEmoteClose>();
 }
 
 public sealed class RandomChat : Button
@@ -134,17 +127,9 @@ public sealed class RandomChat : Button
         registerPrompt?.TryShow(PromptTitle, PromptBody);
     }
 
-    public override bool FireOpenSignal()
-    {
-        Fire<GameEvents.Toolbar.OnRandomChatOpen>();
-        return true;
-    }
+    public override bool FireOpenSignal() => Fire<GameEvents.Toolbar.OnRandomChatOpen>();
 
-    public override bool FireCloseSignal()
-    {
-        Fire<GameEvents.Toolbar.OnRandomChatClose>();
-        return true;
-    }
+    public override bool FireCloseSignal() => Fire<GameEvents.Toolbar.OnRandomChatClose>();
 }
 
 public sealed class Referral : Button
@@ -222,11 +207,7 @@ public sealed class Setting : Button
         return true;
     }
 
-    public override bool FireCloseSignal()
-    {
-        Fire<GameEvents.Toolbar.OnSettingClose>();
-        return true;
-    }
+    public override bool FireCloseSignal() => Fire<GameEvents.Toolbar.OnSettingClose>();
 
     public void SendEvent() => analytics?.SidebarButton(TabData.Type.Setting);
 }

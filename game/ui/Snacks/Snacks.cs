@@ -288,8 +288,7 @@ public class SnackWithButton : Snack
         isButtonClicked = true;
         var action = callback;
         callback = null;
-        Action? complete = null;
-        if (snackData is not null) { complete = snackData.OnComplete; snackData.OnComplete = null; }
+        var complete = snackData?.TakeOnComplete();
         action?.Invoke();
         complete?.Invoke();
         Destroy();
@@ -369,8 +368,7 @@ public class CustomSnack : Snack
         if (isHandled) return;
         isHandled = true;
         foreach (var b in spawnedButtons) b.LockClick();
-        Action? complete = null;
-        if (snackData is not null) { complete = snackData.OnComplete; snackData.OnComplete = null; }
+        var complete = snackData?.TakeOnComplete();
         pressed?.Invoke();
         complete?.Invoke();
         Destroy();

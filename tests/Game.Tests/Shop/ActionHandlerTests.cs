@@ -75,7 +75,7 @@ public sealed class ActionHandlerTests
     {
         public override PersonalShop.View.ShopPage Create(PersonalShop.View.ShopData d)
         {
-            log.Add($"personal|{d.initialSelection.InitialState}|{d.source}");
+            log.Add($"personal|{d.InitialSelection.InitialState}|{d.Source}");
             return new PersonalShop.View.ShopPage();
         }
     }

@@ -73,7 +73,7 @@ sealed class QuickPurchaseRig : IDisposable
             });
         c.BindFactory<PersonalShop.View.ShopData, PersonalShop.View.ShopPage, PersonalShop.View.ShopPage.Factory>().FromMethod((cc, d) =>
         {
-            Opened.Add($"personal {d.initialSelection.InitialState} {ShopUsageData.GetSourceString(d.source)}");
+            Opened.Add($"personal {d.InitialSelection.InitialState} {ShopUsageData.GetSourceString(d.Source)}");
             return new PersonalShop.View.ShopPage();
         });
     }

@@ -67,7 +67,7 @@ public sealed class NoticesDemonstrationTests
         var hud = GeneralPromotion.Template(f.Container);
         hud.Transform.SetParent(f.Pages.Transform, worldPositionStays: false);
         hud.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(520, 220);
-        hud.gemsIcon = new Sprite(gem, name: "gem");
+        hud.icons[PromotionType.Gems] = new Sprite(gem, name: "gem");
         hud.Construct(r.Vm, r.Clock);
         var timerLabel = hud.timerTmpText!;
 

@@ -14,7 +14,7 @@ public sealed class FreezeTagServerInstaller : MonoInstaller
     public override void InstallBindings()
     {
         var role = Container.TryResolve<ProgramRole?>();
-        if (!(role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer())) return;
+        if (!(GetMultiplayerType.IsServer(role))) return;
         if (InScene<FreezeTagSpawnHandler>() is { } spawns) Container.BindInstance(spawns);
         if (InScene<FreezeTagGameInformation>() is { } info && !Container.HasBinding<FreezeTagGameInformation>()) Container.BindInstance(info);
         if (!Container.HasBinding<MatchDataReporter>()) Container.Bind<MatchDataReporter>().AsSingle();

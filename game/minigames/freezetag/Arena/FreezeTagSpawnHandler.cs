@@ -24,7 +24,7 @@ public sealed class FreezeTagSpawnHandler : Behaviour
 
     protected override void Start()
     {
-        var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        var isServer = GetMultiplayerType.IsServer(role);
         if (!isServer) EngineObject.Destroy(GameObject);
     }
 

@@ -14,7 +14,7 @@ public sealed class Installer : MonoInstaller
         if (InScene<FreezeTagNetworker>() is { } networker) Container.BindInterfacesAndSelfTo<FreezeTagNetworker>().FromInstance(networker);
         Container.Bind<EventHelper>().AsSingle();
         var role = Container.TryResolve<ProgramRole?>();
-        if (!(role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer()))
+        if (!(GetMultiplayerType.IsServer(role)))
         {
             // The queue's screens exist on clients only.
             Container.Bind<Client.MatchMakerVM>().AsSingle();

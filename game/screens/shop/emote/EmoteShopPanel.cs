@@ -35,10 +35,7 @@ public static partial class EmoteShop
         [InjectOptional] public CosmeticInventory? cosmeticInventory;
         [InjectOptional] public EmotePreview.Factory? spawner;
         [InjectOptional] public Wallet? wallet;
-        [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
-        [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-        [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
-        [InjectOptional] public SnackWithButton.Factory? snackWithButton;
+        [Inject] public ShopPurchaseModals modals = new();
         [InjectOptional] public ShopUsageData? shopUsageData;
         [InjectOptional] public PreviewStage? stage;
 
@@ -159,7 +156,7 @@ public static partial class EmoteShop
         public async Task Buy()
         {
             if (productData is not { } product || wallet is null) return;
-            if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+            if (!await modals.KnowWallet(wallet) || IsDestroyed) return;
             var price = product.GetEffectivePrice(Clock);
             var coins = product.Currency == CurrencyType.Coin;
             var currencies = wallet.GetCurrencies();
@@ -167,9 +164,7 @@ public static partial class EmoteShop
             var name = DisplayName(product);
             if (balance < price)
             {
-                NotEnoughModal? modal = coins
-                    ? buyCoinFactory?.Create(price - balance, CurrencySource, categoryManager)
-                    : buyGemFactory?.Create(price - balance, CurrencySource, categoryManager);
+                var modal = modals.TopUp(product.Currency, price - balance, CurrencySource, categoryManager);
                 if (modal is not null)
                 {
                     modal.Transform.SetParent(buyButton?.Transform, worldPositionStays: false);
@@ -178,7 +173,7 @@ public static partial class EmoteShop
                 shopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Fail, coins ? PrePurchaseErrors.Not_Enough_Coin : PrePurchaseErrors.Not_Enough_Gem);
                 return;
             }
-            confirmationFactory?.Create(new ConfirmationModal.ModelData
+            modals.Confirmations?.Create(new ConfirmationModal.ModelData
             {
                 text = ConfirmPrefix + name,
                 btnText = ConfirmButton,
@@ -317,25 +312,16 @@ public static partial class EmoteShop
     }
 
     /// <summary>The emote tab of the main shop window: opens the emote shop; its background pattern scrolls.</summary>
-    public sealed class Button : ShopEntryButton
+    public sealed class Button : ScrollingShopEntryButton
     {
         public const string SlotId = "EmoteModal";
-        public const float ScrollPerFrame = 0.001f;
 
-        public RawImage? rawImage;
         [InjectOptional] public EmoteShopPanel.Factory? factory;
         [InjectOptional] public IHudOrder? orderManager;
 
         public override Category GetCategory() => Category.Emotes;
 
-        protected override void Start()
-        {
-            if (button is null) return;
-            button.Interactable = factory is not null;
-            button.OnClick.AddListener(Click);
-        }
-
-        protected override void Update() => StageLayer.Scroll(rawImage, ScrollPerFrame);
+        protected override void Start() => Offer(factory is not null, Click);
 
         public void Click()
         {

@@ -80,24 +80,13 @@ public static partial class EmoteShop
             var coin = Currency(c, priceRow.Transform, "coin", CurrencyType.Coin);
             var buy = UIViews.AddClickingButton(world, box.Transform, "buy", new Vector2(280, 72), UIViews.Green, UIViews.White, 30, text: "خرید");
             UIViews.PlaceAt(buy.GameObject, new Vector2(0, 0), new Vector2(84, 24));
-            var owned = UIViews.AddLabel(world, box.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
-            owned.RectTransform.SizeDelta = new Vector2(280, 72);
-            owned.Direction = TextBaseDirection.Rtl;
-            owned.VerticalAlignment = VerticalAlign.Middle;
-            owned.Text = "این شکلک رو داری";
-            UIViews.PlaceAt(owned.GameObject, new Vector2(0, 0), new Vector2(84, 24));
+            var owned = ShopCardParts.OwnedLine(world, box.Transform, 280, "این شکلک رو داری", new Vector2(0, 0), new Vector2(84, 24));
 
             // The grid on the right.
             var gridGo = UIViews.NewObject(world, "grid", box.Transform, new Vector2(680, 580));
             UIViews.PlaceAt(gridGo, new Vector2(1, 1), new Vector2(-24, -90));
             UIViews.Grid(gridGo, new Vector2(IconSize, IconSize), 24, 4);
-            var frameGo = UIViews.NewObject(world, "selectFreme", gridGo.Transform, new Vector2(IconSize + 14, IconSize + 14));
-            frameGo.AddComponent<LayoutElement>().IgnoreLayout = true;
-            var frame = frameGo.AddComponent<Image>();
-            frame.Sprite = UISprite.RoundedRect(64, 20, new Rgba32(255, 255, 255, 0), new Rgba32(255, 202, 61, 255), 6);
-            frame.Type = ImageType.Sliced;
-            frame.RaycastTarget = false;
-            frameGo.SetActive(false);
+            var frameGo = ShopCardParts.SelectionFrame(world, gridGo.Transform, new Vector2(IconSize, IconSize), "selectFreme", 14);
             var loading = UIViews.AddLabel(world, box.Transform, "loading", 30, UIViews.White, height: 60);
             loading.RectTransform.SizeDelta = new Vector2(400, 60);
             loading.Text = "در حال بارگذاری...";
@@ -115,8 +104,7 @@ public static partial class EmoteShop
             foreach (var hidden in new[] { gem, coin, owned.GameObject, buy.GameObject }) hidden.SetActive(false);
             close.OnClick.AddListener(panel.Close);
             buy.OnClick.AddListener(panel.OnBuyClick);
-            c.DisposeWith(root);
-            return UIViews.Finish(c, root, panel);
+            return UIViews.FinishOwned(c, root, panel);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>

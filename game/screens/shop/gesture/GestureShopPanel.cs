@@ -410,10 +410,7 @@ public static partial class GestureShop
         public GameObject? coinIcon;
 
         [InjectOptional] public Wallet? wallet;
-        [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
-        [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-        [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
-        [InjectOptional] public SnackWithButton.Factory? snackWithButton;
+        [Inject] public ShopPurchaseModals modals = new();
         [InjectOptional] public ShopUsageData? shopUsageData;
 
         public ProductResource? resourceCache;
@@ -477,7 +474,7 @@ public static partial class GestureShop
         public async Task Buy()
         {
             if (resourceCache is not { } product || wallet is null) return;
-            if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+            if (!await modals.KnowWallet(wallet) || IsDestroyed) return;
             var gems = product.Currency == CurrencyType.Gem;
             var currencies = wallet.GetCurrencies();
             var balance = gems ? currencies.gems : currencies.coins;
@@ -485,7 +482,7 @@ public static partial class GestureShop
             var name = Panel.PreviewName(product);
             if (balance < cost)
             {
-                NotEnoughModal? modal = gems ? buyGemFactory?.Create(cost - balance, CurrencySource, null) : buyCoinFactory?.Create(cost - balance, CurrencySource, null);
+                var modal = modals.TopUp(product.Currency, cost - balance, CurrencySource, null);
                 if (modal is not null)
                 {
                     var group = buyObject;
@@ -501,7 +498,7 @@ public static partial class GestureShop
                 shopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Fail, gems ? PrePurchaseErrors.Not_Enough_Gem : PrePurchaseErrors.Not_Enough_Coin);
                 return;
             }
-            confirmationFactory?.Create(new ConfirmationModal.ModelData
+            modals.Confirmations?.Create(new ConfirmationModal.ModelData
             {
                 text = ConfirmPrefix + name,
                 btnText = ConfirmButton,
@@ -515,23 +512,13 @@ public static partial class GestureShop
     }
 
     /// <summary>The gesture tab of the main shop window: opens the gesture shop; its background pattern scrolls.</summary>
-    public sealed class Button : ShopEntryButton
+    public sealed class Button : ScrollingShopEntryButton
     {
-        public const float ScrollPerFrame = 0.001f;
-
-        public RawImage? rawImage;
         [InjectOptional] public GestureShopPage.Factory? gestureShopFactory;
 
         public override Category GetCategory() => Category.Gesture;
 
-        protected override void Start()
-        {
-            if (button is null) return;
-            button.Interactable = gestureShopFactory is not null;
-            button.OnClick.AddListener(Click);
-        }
-
-        protected override void Update() => StageLayer.Scroll(rawImage, ScrollPerFrame);
+        protected override void Start() => Offer(gestureShopFactory is not null, Click);
 
         public void Click() => gestureShopFactory?.Create(Panel.ShopInitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut);
     }

@@ -88,12 +88,7 @@ public static partial class GestureShop
             var coin = Currency(c, buyGroup.Transform, "coin", CurrencyType.Coin);
             var buy = UIViews.AddClickingButton(world, buyGroup.Transform, "buyButton", new Vector2(280, 72), UIViews.Green, UIViews.White, 30, text: "خرید");
             UIViews.PlaceAt(buy.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
-            var owned = UIViews.AddLabel(world, buyArea.Transform, "owned", 30, UIViews.Hex("#81C784"), bold: true, height: 72);
-            owned.RectTransform.SizeDelta = new Vector2(320, 72);
-            owned.Direction = TextBaseDirection.Rtl;
-            owned.VerticalAlignment = VerticalAlign.Middle;
-            owned.Text = "این حرکت رو داری";
-            UIViews.PlaceAt(owned.GameObject, new Vector2(0.5f, 0), new Vector2(0, 8));
+            var owned = ShopCardParts.OwnedLine(world, buyArea.Transform, 320, "این حرکت رو داری", new Vector2(0.5f, 0), new Vector2(0, 8));
             foreach (var hidden in new[] { buyGroup, owned.GameObject, original.GameObject, coin }) hidden.SetActive(false);
             var previewButton = buyArea.AddComponent<PreviewButton>();
             previewButton.buyObject = buyGroup;
@@ -144,8 +139,7 @@ public static partial class GestureShop
             page.playerPreviewImage = previewImage;
             previewButton.shopPanel = page;
             retry.OnClick.AddListener(page.Retry);
-            c.DisposeWith(root);
-            return UIViews.Finish(c, root, page);
+            return UIViews.FinishOwned(c, root, page);
         }
 
         static GameObject Currency(DiContainer c, Transform parent, string name, CurrencyType type) =>

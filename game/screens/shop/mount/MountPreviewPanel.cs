@@ -32,9 +32,7 @@ public static partial class Mount
         [Inject] public Model model = new();
         [InjectOptional] public Manager? manager;
         [InjectOptional] public VariantIcon.Factory? variantFactory;
-        [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-        [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
-        [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
+        [Inject] public ShopPurchaseModals modals = new();
         [InjectOptional] public MountPreview.Factory? previewFactory;
         [InjectOptional] public CosmeticInventory? inventory;
 
@@ -267,7 +265,7 @@ public static partial class Mount
         {
             if (confirmationModal is { IsDestroyed: false } open) open.ClosePanel();
             buyingProduct = variantId;
-            confirmationModal = confirmationFactory?.Create(new ConfirmationModal.ModelData
+            confirmationModal = modals.Confirmations?.Create(new ConfirmationModal.ModelData
             {
                 text = Shop.BuyVerb + " " + Manager.DisplayName(GetProductData(variantId)),
                 btnText = Shop.BuyVerb,
@@ -283,12 +281,7 @@ public static partial class Mount
         public void MoreResourceRequired(int amount, int variantId)
         {
             if (buyCurrencyModal is { IsDestroyed: false } open) EngineObject.Destroy(open);
-            NotEnoughModal? modal = GetProductData(variantId).Currency switch
-            {
-                CurrencyType.Coin => buyCoinFactory?.Create(amount, Shop.CurrencySource, null),
-                CurrencyType.Gem => buyGemFactory?.Create(amount, Shop.CurrencySource, null),
-                _ => throw new ArgumentException("cost type not supported", nameof(variantId)),
-            };
+            var modal = modals.TopUp(GetProductData(variantId).Currency, amount, Shop.CurrencySource, null);
             if (modal is null) return;
             buyCurrencyModal = modal.GameObject;
             modal.OnClickOnBuy += WantToBuyResource;

@@ -51,14 +51,26 @@ public static partial class Mount
         public void OnIconBuyConfirm(int id) => _ = ConfirmFromCard(id);
 
         /// <summary>The purchase confirmed on a card; awaitable for callers that wait on it.</summary>
-        public async Task ConfirmFromCard(int id)
+        public Task ConfirmFromCard(int id) => Confirm(id, fromPanel: false);
+
+        /// <summary>The purchase confirmed in the preview panel; awaitable for callers that wait on it.</summary>
+        public Task ConfirmFromPanel(int id) => Confirm(id, fromPanel: true);
+
+        /// <summary>Buys <paramref name="id"/> with the shop's loading shown; a purchase from the panel also shows the bought variant there.</summary>
+        private async Task Confirm(int id, bool fromPanel)
         {
             shop?.SetPurchaseLoading(true);
             try
             {
                 if (!await BuyMount(id) || GetProductData(id) is not { } product) return;
-                Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.Purchase, 0);
+                var variant = fromPanel ? Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.PreviewPurchase : Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.Purchase;
+                Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), variant, 0);
                 Game.Cosmetics.Mount.EventTrackerHelper.SendSpendVirtualCurrency(product, 0);
+                if (fromPanel && previewPanel is { IsOpen: true } panel)
+                {
+                    panel.SetActivate(false, id);
+                    panel.BoughtVariant(id);
+                }
                 if (shop is { IsOpen: true }) shop.SetEnabled(id, false);
             }
             finally
@@ -78,7 +90,7 @@ public static partial class Mount
             }
             catch (HttpException e) when (e.ResponseCode == 410)
             {
-                var stock = e.Grantable?.stock ?? (product.Stock is { } was ? new Stock { Remaining = 0, Sold = was.Remaining + was.Sold } : new Stock { Remaining = 0, Sold = 1 });
+                var stock = e.Grantable?.stock ?? Stock.SoldOut(product.Stock);
                 SetStock(product, stock);
                 ShowSoldOutSnack();
                 ShopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);

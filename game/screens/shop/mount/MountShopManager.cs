@@ -266,28 +266,6 @@ public static partial class Mount
 
         public void OnVariantConfirmBuy(int id) => _ = ConfirmFromPanel(id);
 
-        /// <summary>The purchase confirmed in the preview panel; awaitable for callers that wait on it.</summary>
-        public async Task ConfirmFromPanel(int id)
-        {
-            shop?.SetPurchaseLoading(true);
-            try
-            {
-                if (!await BuyMount(id) || GetProductData(id) is not { } product) return;
-                Game.Cosmetics.Mount.EventTrackerHelper.SendSelectItem(MountKey(product), Game.Cosmetics.Mount.EventTrackerHelper.SelectItemVariant.PreviewPurchase, 0);
-                Game.Cosmetics.Mount.EventTrackerHelper.SendSpendVirtualCurrency(product, 0);
-                if (previewPanel is { IsOpen: true } panel)
-                {
-                    panel.SetActivate(false, id);
-                    panel.BoughtVariant(id);
-                }
-                if (shop is { IsOpen: true }) shop.SetEnabled(id, false);
-            }
-            finally
-            {
-                if (shop is { IsOpen: true }) shop.SetPurchaseLoading(false);
-            }
-        }
-
         public void OnIconClick(Icon.ClickData data) => Clicking = HandleIconClick(data);
 
         /// <summary>The last card click's run, for callers that wait on it.</summary>

@@ -155,8 +155,7 @@ public static class MountShopViews
         page.innerEffect = t => Glow(world, t, "innerEffect", new Color(1, 0.85f, 0.3f, 0.25f), 0);
         page.outerEffect = t => Glow(world, t, "outerEffect", new Color(1, 0.8f, 0.2f, 0.9f), 12);
         close.OnClick.AddListener(page.Close);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, page);
+        return UIViews.FinishOwned(c, root, page);
     }
 
     static GameObject Glow(EngineWorld world, Transform card, string name, Color color, float grow)

@@ -30,9 +30,7 @@ public static partial class Mount
 
         [Inject] public MountShopModel dataModel = new();
         [InjectOptional] public Icon.Factory? iconFactory;
-        [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
-        [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-        [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
+        [Inject] public ShopPurchaseModals modals = new();
         [InjectOptional] public SignalBus? signalBus;
         [InjectOptional] public ShopUsageData? shopUsageData;
         [InjectOptional(Id = WishIds.Wish)] public Func<bool>? canWish;
@@ -210,7 +208,7 @@ public static partial class Mount
             var id = productId.ToString(CultureInfo.InvariantCulture);
             var model = dataModel.model.Icons.First(i => i.id == id);
             var product = model.productData;
-            confirmationModal = confirmationFactory?.Create(new ConfirmationModal.ModelData
+            confirmationModal = modals.Confirmations?.Create(new ConfirmationModal.ModelData
             {
                 text = Verb(product) + " " + Manager.DisplayName(product),
                 btnText = product.GetEffectivePrice(World.Loop.Clock.DeviceTime).ToString(CultureInfo.InvariantCulture),
@@ -229,12 +227,7 @@ public static partial class Mount
         public void NeedMoreResources(int amount, string currencyType, int productId)
         {
             if (buyCurrencyModal is { IsDestroyed: false } open) EngineObject.Destroy(open);
-            NotEnoughModal? modal = currencyType switch
-            {
-                "gem" => buyGemFactory?.Create(amount, CurrencySource, null),
-                "coin" => buyCoinFactory?.Create(amount, CurrencySource, null),
-                _ => throw new ArgumentException("currency Type not supported", nameof(currencyType)),
-            };
+            var modal = modals.TopUp(currencyType.ToCurrencyType(), amount, CurrencySource, null);
             if (modal is null) return;
             buyCurrencyModal = modal.GameObject;
             var anchor = Card(productId)?.Button;

@@ -31,14 +31,11 @@ public static partial class PetShop
         [Inject] public PetShopRepositoryAdapter? adapter;
         [Inject] public CosmeticInventory? inventory;
         [InjectOptional] public Wallet? wallet;
-        [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
-        [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-        [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
+        [Inject] public ShopPurchaseModals modals = new();
         [InjectOptional] public Icon.Factory? iconFactory;
         [InjectOptional] public PetPreview.Factory? previewFactory;
         [InjectOptional] public SignalBus? signalBus;
         [InjectOptional] public SnackWithText.Factory? snackWithText;
-        [InjectOptional] public SnackWithButton.Factory? snackWithButton;
         [InjectOptional(Id = WishIds.Wish)] public Func<bool>? canWish;
         [InjectOptional(Id = WishIds.Wish)] public Action<int, string>? wish;
         [InjectOptional] public ShopUsageData? shopUsageData;
@@ -312,7 +309,7 @@ public static partial class PetShop
         public async Task Buy()
         {
             if (productData is not { } product || wallet is null) return;
-            if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+            if (!await modals.KnowWallet(wallet) || IsDestroyed) return;
             var gems = product.Currency == CurrencyType.Gem;
             var currencies = wallet.GetCurrencies();
             var balance = gems ? currencies.gems : currencies.coins;
@@ -320,12 +317,12 @@ public static partial class PetShop
             var name = ItemName(product);
             if (balance < price)
             {
-                NotEnoughModal? modal = gems ? buyGemFactory?.Create(price - balance, CurrencySource, null) : buyCoinFactory?.Create(price - balance, CurrencySource, null);
+                var modal = modals.TopUp(product.Currency, price - balance, CurrencySource, null);
                 if (modal is not null) PlaceOnBuyButton(modal);
                 shopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Fail, gems ? PrePurchaseErrors.Not_Enough_Gem : PrePurchaseErrors.Not_Enough_Coin);
                 return;
             }
-            confirmationFactory?.Create(new ConfirmationModal.ModelData
+            modals.Confirmations?.Create(new ConfirmationModal.ModelData
             {
                 text = ConfirmPrefix + name,
                 btnText = ConfirmButton,

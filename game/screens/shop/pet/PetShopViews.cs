@@ -106,8 +106,7 @@ public static partial class PetShop
             activate.OnClick.AddListener(page.SetPet);
             deactivate.OnClick.AddListener(() => page.SetPet(""));
             wishGo.OnClick.AddListener(page.Wish);
-            c.DisposeWith(root);
-            return UIViews.Finish(c, root, page);
+            return UIViews.FinishOwned(c, root, page);
         }
 
         static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type) =>

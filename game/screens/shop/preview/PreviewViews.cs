@@ -132,8 +132,7 @@ public static class PreviewViews
         button.previewModal = modal;
         buy.OnClick.AddListener(button.OnButtonClick);
         closeGo.OnClick.AddListener(modal.CloseModal);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, modal);
+        return UIViews.FinishOwned(c, root, modal);
     }
 
     static GameObject CurrencyIcon(DiContainer c, Transform parent, string name, CurrencyType type)

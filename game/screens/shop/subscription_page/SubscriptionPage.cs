@@ -110,14 +110,9 @@ public static partial class SubscriptionScreen
 
             public override Category GetCategory() => Category.Subscription;
 
-            protected override void Start()
-            {
-                if (button is null) return;
-                button.Interactable = factory is not null;
-                button.OnClick.AddListener(Click);
-            }
+            protected override void Start() => Offer(factory is not null, Click);
 
-            public void Click() => factory?.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
+            public void Click() => factory?.Create(new Subscription.View.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
         }
 
         /// <summary>A subscription display whose button opens the page.</summary>
@@ -125,7 +120,7 @@ public static partial class SubscriptionScreen
         {
             [InjectOptional] public ShopPage.Factory? factory;
 
-            public void OnButtonClick() => factory?.Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.Sub_Btn));
+            public void OnButtonClick() => factory?.Create(new Subscription.View.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Sub_Btn));
         }
 
         /// <summary>A small card that only shows a text.</summary>
@@ -231,7 +226,7 @@ public sealed class SubscriptionPrompt : BuySubscriptionModal
 
     public void Confirm()
     {
-        pageFactory?.Create(new Subscription.View.ShopData(new Subscription.View.InitialSelection { InitialState = Subscription.View.InitialState.Default },
+        pageFactory?.Create(new Subscription.View.ShopData(new ShopPageSelection { InitialState = ShopPageInitialState.Default },
             ShopOpenSource.Sub_Modal));
         eventHelper?.SendOpenEvent(openSource);
         Destroy();

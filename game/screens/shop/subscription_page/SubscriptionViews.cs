@@ -142,8 +142,7 @@ public static class SubscriptionViews
         page.emptyState = empty.GameObject;
         close.OnClick.AddListener(page.Close);
         retry.OnClick.AddListener(page.Retry);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, page);
+        return UIViews.FinishOwned(c, root, page);
     }
 
     public static Subscription.View.Card Card(DiContainer c, ProductResource product)

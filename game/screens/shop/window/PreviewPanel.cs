@@ -49,9 +49,7 @@ public sealed class PreviewPanel : Behaviour
     [InjectOptional(Id = Game.UI.HudIds.Hud)] public RectTransform? hud;
     [InjectOptional] public CategoryManager? categoryManager;
     [InjectOptional] public Wallet? wallet;
-    [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-    [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
-    [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
+    [Inject] public ShopPurchaseModals modals = new();
     [InjectOptional] public ISkinModels? skinModels;
     [InjectOptional] public ISkinProductsProvider? skinProductsProvider;
     [InjectOptional] public VariantItem.Factory? variantItemFactory;
@@ -59,7 +57,6 @@ public sealed class PreviewPanel : Behaviour
     [InjectOptional] public SignalBus? signalBus;
     [InjectOptional] public DiContainer? sceneContext;
     [InjectOptional] public SnackWithText.Factory? snackWithText;
-    [InjectOptional] public SnackWithButton.Factory? snackWithButton;
     [InjectOptional] public ShopUsageData? shopUsageData;
     [InjectOptional] public ILocalSkin? localSkin;
     [InjectOptional] public RarityConfig? rarityConfig;
@@ -315,22 +312,22 @@ public sealed class PreviewPanel : Behaviour
         var product = purchaseData ?? productData;
         SendAnalyticsEvent(product);
         if (wallet is null) return;
-        if (!await ConfirmationModal.KnowWallet(wallet, snackWithButton) || IsDestroyed) return;
+        if (!await modals.KnowWallet(wallet) || IsDestroyed) return;
         var cost = product.GetEffectivePrice(Clock);
         var gems = product.Currency == CurrencyType.Gem;
         var balance = gems ? wallet.GetCurrencies().gems : wallet.GetCurrencies().coins;
         var anchor = buyButton?.Transform;
         if (balance < cost)
         {
-            NotEnoughModal? modal = gems ? buyGemFactory?.Create(cost - balance, GemSource, categoryManager) : buyCoinFactory?.Create(cost - balance, CoinSource, categoryManager);
+            var modal = modals.TopUp(product.Currency, cost - balance, gems ? GemSource : CoinSource, categoryManager);
             if (modal is null) return;
             if (anchor is not null) modal.Transform.SetParent(anchor, worldPositionStays: false);
             modal.OnPanelClose += OnClosePanelClick;
             return;
         }
-        if (confirmationFactory is null) return;
+        if (modals.Confirmations is not { } confirmations) return;
         var prefix = product.id == productData.id ? BaseConfirmPrefix : VariantConfirmPrefix;
-        confirmationModal = confirmationFactory.Create(new ConfirmationModal.ModelData
+        confirmationModal = confirmations.Create(new ConfirmationModal.ModelData
         {
             text = prefix + SkinCard.GetTitle(product),
             btnText = SkinCard.ConfirmButton,

@@ -165,7 +165,7 @@ public sealed class QuickPurchaseSkin : Behaviour
                 gachaPageFactory.Create(new ShopModel(ShopOpenSource.Profile_Modal_Skin, result.GachaId));
                 break;
             case QuickPurchase.Data.Shop.Personal:
-                personalShopFactory?.Create(new PersonalShop.View.ShopData(PersonalShop.View.InitialSelection.DefaultInitialData, ShopOpenSource.Profile_Modal_Skin));
+                personalShopFactory?.Create(new PersonalShop.View.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Profile_Modal_Skin));
                 break;
             default:
                 skinShop?.CreateShop(ShopOpenSource.Profile_Modal_Skin, ShopInitialMode.TargetSkin, Category.Coins, skinId);

@@ -129,8 +129,7 @@ public static class ShopWindowViews
         c.BindInstance(manager);
         c.BindInstance(tabBar);
         c.BindInstance(owned);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, window);
+        return UIViews.FinishOwned(c, root, window);
     }
 
     static Group Section(DiContainer c, ShopSectionData? data, ScrollRect scroll, RectTransform viewport)
@@ -496,8 +495,7 @@ public static class ShopWindowViews
         wear.OnClick.AddListener(p.WearSkin);
         buy.OnClick.AddListener(p.OnBuyButtonClick);
         close.OnClick.AddListener(p.OnClosePanelClick);
-        c.DisposeWith(root);
-        return UIViews.Finish(c, root, p);
+        return UIViews.FinishOwned(c, root, p);
     }
 
     public static VariantItem VariantTile(DiContainer shop, VariantItem.MetaData data)

@@ -47,10 +47,8 @@ public sealed class SkinCard : ShopItemBase
 
     // Services of the window's container.
     [InjectOptional(Id = HudIds.Hud)] public RectTransform? hud;
-    [InjectOptional] public ConfirmationModal.Factory? confirmationFactory;
+    [Inject] public ShopPurchaseModals modals = new();
     [InjectOptional] public SkinShopRepositoryAdapter? adapter;
-    [InjectOptional] public BuyGemModal.Factory? buyGemFactory;
-    [InjectOptional] public BuyCoinModal.Factory? buyCoinFactory;
     [InjectOptional] public OwnedSkinHandler? skinHandler;
     [InjectOptional] public ISkinProductsProvider? skinProductsProvider;
     [InjectOptional] public WalletVM? wallet;
@@ -61,7 +59,6 @@ public sealed class SkinCard : ShopItemBase
     [InjectOptional] public SuccessfulSkin.Factory? successfulSkin;
     [InjectOptional] public ILocalSkin? localSkin;
     [InjectOptional] public SnackWithText.Factory? snackWithText;
-    [InjectOptional] public SnackWithButton.Factory? snackWithButton;
     [InjectOptional] public IShopRemoteValues? remoteValues;
     [InjectOptional] public ShopWindow? mainShop;
     [InjectOptional] public ShopUsageData? shopUsageData;
@@ -346,7 +343,7 @@ public sealed class SkinCard : ShopItemBase
         if (IsDestroyed) return;
         if (current is null)
         {
-            ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+            modals.ShowErrorSnack();
             return;
         }
         var cost = product.GetEffectivePrice(Clock);
@@ -355,13 +352,13 @@ public sealed class SkinCard : ShopItemBase
         var name = GetTitle(product);
         if (balance < cost)
         {
-            NotEnoughModal? modal = gems ? buyGemFactory?.Create(cost - balance, GemSource, categoryManager) : buyCoinFactory?.Create(cost - balance, CoinSource, categoryManager);
+            var modal = modals.TopUp(product.Currency, cost - balance, gems ? GemSource : CoinSource, categoryManager);
             if (modal is not null && buyButton is not null) modal.Transform.SetParent(buyButton, worldPositionStays: false);
             shopUsageData?.SendPrePurchaseEvent(product.id, name, OperationState.Fail, gems ? PrePurchaseErrors.Not_Enough_Gem : PrePurchaseErrors.Not_Enough_Coin);
             return;
         }
-        if (confirmationFactory is null) return;
-        confirmationModal = confirmationFactory.Create(new ConfirmationModal.ModelData
+        if (modals.Confirmations is not { } confirmations) return;
+        confirmationModal = confirmations.Create(new ConfirmationModal.ModelData
         {
             text = ConfirmPrefix + name,
             btnText = ConfirmButton,
@@ -396,7 +393,7 @@ public sealed class SkinCard : ShopItemBase
         catch (HttpException e) when (e.ResponseCode == 410)
         {
             // Sold out: the stock the answer carries, else everything counted as sold.
-            product.Stock = e.Grantable?.stock ?? (product.Stock is { } was ? new Stock { Remaining = 0, Sold = was.Remaining + was.Sold } : new Stock { Remaining = 0, Sold = 1 });
+            product.Stock = e.Grantable?.stock ?? Stock.SoldOut(product.Stock);
             if (own && !IsDestroyed) UpdateStock(product.Stock);
             ShowSoldOutSnack();
             shopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);
@@ -407,7 +404,7 @@ public sealed class SkinCard : ShopItemBase
             Log.LogError(e);
             shopUsageData?.SendPurchaseEvent(product.id, name, OperationState.Fail, PurchaseErrors.Purchase_Api_Fail);
             if (confirmationModal is not null) confirmationModal.CreateErrorSnack();
-            else ConfirmationModal.ShowErrorSnack(snackWithButton, null);
+            else modals.ShowErrorSnack();
             return true;
         }
         // The purchase went through: what follows can fail without undoing it.
@@ -446,7 +443,7 @@ public sealed class SkinCard : ShopItemBase
         }
     }
 
-    public void ShowSoldOutSnack() => snackWithButton?.Create(new SnackWithButtonData
+    public void ShowSoldOutSnack() => modals.Snacks?.Create(new SnackWithButtonData
     {
         Body = SoldOutText,
         ButtonSnackData = new ButtonSnackData { ButtonText = SoldOutButton },

@@ -59,7 +59,7 @@ public sealed class PersonalShopRig : IDisposable
     /// <summary>Opens a page and waits for its own fetch.</summary>
     public V.ShopPage Open(ShopOpenSource source = ShopOpenSource.Main_Shop_Shortcut)
     {
-        var page = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, source));
+        var page = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(ShopPageSelection.DefaultInitialData, source));
         Settle(() => Vm.Fetching);
         R.Ui.Step(2);
         return page;
@@ -97,7 +97,7 @@ public sealed class PersonalShopTests : IDisposable
         _p.Offers(PersonalShopRig.Offer(1, "pet", "cat"));
         Assert.Equal(PersonalShop.DataState.NotInitialized, _p.Vm.ShopData.CurrentValue.state);
         var held1 = HoldAnswer();
-        var page = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
+        var page = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Main_Shop_Shortcut));
         Assert.Equal((false, true, false, false), Groups(page));
         _p.Vm.RequestDataFetch();
         _p.Vm.RequestDataFetch();
@@ -110,7 +110,7 @@ public sealed class PersonalShopTests : IDisposable
 
         // A second page shows the loaded offers at once, then loading while its own fetch runs.
         var held2 = HoldAnswer();
-        var second = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(V.InitialSelection.DefaultInitialData, ShopOpenSource.Profile_Modal_Skin));
+        var second = R.Ui.Resolve<V.ShopPage.Factory>().Create(new V.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.Profile_Modal_Skin));
         Assert.Equal((false, true, false, false), Groups(second));
         held2.Release();
         _p.Settle(() => _p.Vm.Fetching);
@@ -313,7 +313,7 @@ public sealed class PersonalShopTests : IDisposable
 
         tab.Click();
         var page = Assert.Single(R.Ui.World.FindObjectsOfType<V.ShopPage>());
-        Assert.Equal(ShopOpenSource.Main_Shop_Shortcut, page.shopData!.source);
+        Assert.Equal(ShopOpenSource.Main_Shop_Shortcut, page.shopData!.Source);
         Assert.Equal("main_shop_shortcut", R.Usage("shop_open").Single()["source_name"]);
     }
 

@@ -57,7 +57,7 @@ public sealed class SubscriptionCardTests : IDisposable
         c.BindInstance<ISubscriptionShopVM>(_vm);
         c.BindInstance(_themes);
         _page = c.CreateSubContainer("page");
-        _page.Install(new SubscriptionScreen.PrivateInstaller(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, ShopOpenSource.HUD),
+        _page.Install(new SubscriptionScreen.PrivateInstaller(new Subscription.View.ShopData(ShopPageSelection.DefaultInitialData, ShopOpenSource.HUD),
             new SubscriptionScreen.Templates()));
     }
 

@@ -87,7 +87,7 @@ public sealed class SubscriptionPageRig : IDisposable
     }
 
     public SubscriptionScreen.View.ShopPage Open(ShopOpenSource source = ShopOpenSource.HUD) =>
-        (SubscriptionScreen.View.ShopPage)Ui.Resolve<Subscription.View.ShopPage.Factory>().Create(new Subscription.View.ShopData(Subscription.View.InitialSelection.DefaultInitialData, source));
+        (SubscriptionScreen.View.ShopPage)Ui.Resolve<Subscription.View.ShopPage.Factory>().Create(new Subscription.View.ShopData(ShopPageSelection.DefaultInitialData, source));
 
     /// <summary>Runs frames until the model's fetch ends and the page has reacted.</summary>
     public void Settle()

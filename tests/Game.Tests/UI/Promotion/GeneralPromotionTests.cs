@@ -159,7 +159,7 @@ internal static class GeneralPromotionHUDTestsAccess
         var hud = go.AddComponent<GeneralPromotionHUD>();
         hud.badge = badge;
         hud.timer = timer;
-        hud.gemsIcon = icons.ElementAtOrDefault(0);
+        hud.icons[PromotionType.Gems] = icons.ElementAtOrDefault(0);
         hud.defaultIcon = icons.ElementAtOrDefault(1);
         hud.Construct(r.Vm, r.Clock);
         return (hud, badge, timer, timerLabel);

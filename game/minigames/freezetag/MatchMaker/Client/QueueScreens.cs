@@ -23,7 +23,7 @@ public sealed class EntryArea : Behaviour
     protected override void Awake()
     {
         // The area only opens a button on a player's screen.
-        if (role is { } r ? r == Platform.Core.Roles.ProgramRole.CityServer : GetMultiplayerType.IsServer()) EngineObject.Destroy(this);
+        if (GetMultiplayerType.IsServer(role)) EngineObject.Destroy(this);
     }
 
     protected override void OnTriggerEnter2D(ICollider2D other)
