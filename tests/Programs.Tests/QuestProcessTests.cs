@@ -71,6 +71,8 @@ public sealed class QuestProcessTests : IDisposable
         a.Tap("TutorialQuestPanel/panel/buttons/next");
         CityRun.Shots(ShotsVariable, "2-panel-page-2", (a, "A"));
         a.Tap("TutorialQuestPanel/panel/buttons/next");
+        // A press while a page still turns may be taken by nothing: pressed again until the last page shows.
+        a.ClickUntil("TutorialQuestPanel/panel/buttons/next", () => a.IsActive("TutorialQuestPanel/panel/buttons/confirm"), "the last page");
         a.Tap("TutorialQuestPanel/panel/buttons/confirm");
         a.WaitUntil(() => Shows(a, "ماموریت با موفقیت انجام شد!") && Shows(a, "فروشگاه پیدا شد!"), "the success snack and the banner", seconds: 20);
         CityRun.Shots(ShotsVariable, "3-found", (a, "A"));

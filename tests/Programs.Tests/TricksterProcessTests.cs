@@ -71,6 +71,8 @@ public sealed class TricksterProcessTests : IDisposable
         CityRun.Shots(Shots, "0-tutorial", (player, "player"));
         player.Tap("TutorialModal/panel/buttons/next");
         player.Tap("TutorialModal/panel/buttons/next");
+        // A press while a page still turns may be taken by nothing: pressed again until the last page shows.
+        player.ClickUntil("TutorialModal/panel/buttons/next", () => player.IsActive("TutorialModal/panel/buttons/exit"), "the last page");
         player.Tap("TutorialModal/panel/buttons/exit");
         player.WaitUntil(() => !(bool)Screen(player)!["tutorial"]!, "the tutorial closed");
         bots[0].Call("GoToPosition", x - 0.3f, y - 1f);
@@ -123,11 +125,15 @@ public sealed class TricksterProcessTests : IDisposable
                     player.Click("TricksterScreen/chat");
                     player.WaitUntil(() => !player.IsActive("sideBarTarget/Panel چت"), "the chat panel back in the toolbar", seconds: 10);
                 }
+                // The hand as it stands now, at rest: the dealt cards fly in and fan out, and the chat's round trip
+                // above takes a while. Cards tapped where an earlier read had them are missed and cost the turn.
+                player.WaitUntilStill(() => Screen(player) is { } s ? string.Join(";", ((JArray)s["hand"]!).Select(c => $"{c["x"]},{c["y"]}")) : "",
+                    "the hand");
                 if ((bool)game["mustCallBluff"]! || ((bool)game["canCallBluff"]! && _rng.NextDouble() < 0.4))
                     Press(player, "TricksterScreen/actions/bluff");
-                else
+                else if (Screen(player) is { } now && (bool)now["myTurn"]!)
                 {
-                    var hand = (JArray)screen["hand"]!;
+                    var hand = (JArray)now["hand"]!;
                     var picked = hand.Take(_rng.Next(1, Math.Min(3, hand.Count) + 1)).Select(c => (int)c["index"]!).ToHashSet();
                     foreach (var card in hand.Where(c => picked.Contains((int)c["index"]!))) Tap(player, card);
                     player.TryWaitUntil(() => Screen(player) is { } s && ((JArray)s["hand"]!).Count(c => (bool)c["selected"]!) >= picked.Count, 20);
