@@ -174,8 +174,12 @@ public sealed class RoundTripAndLifecycleTests
         Assert.Contains("{\"event\":\"pusher:ping\"}", h.ReceivedTexts(h.Socket.SocketId));
 
         h.Server.Switches.SwallowPings = true;
+        // The clock stands still until the ping is out and its time-out armed (the send is real I/O), then runs.
+        var waits = h.Driver.Loop.PendingWaitCount;
+        var probe = rtt.GetRTT(CancellationToken.None);
+        h.Until(() => h.Driver.Loop.PendingWaitCount > waits || probe.IsCompleted);
         var start = h.Now;
-        var late = h.RunTimed(rtt.GetRTT(CancellationToken.None), 0.1f, 20);
+        var late = h.RunTimed(probe, 0.1f, 20);
         Assert.False(late.Success);
         Assert.InRange(h.Now - start, 5, 5.5);
         Assert.True(h.Log.Has("GetRTT failed: No pong within 5 s"));
