@@ -143,6 +143,22 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
         }
     }
 
+    /// <summary>
+    /// Taps the boarding icon over the avatar <paramref name="avatar"/> reads, where it is now, until <paramref name="done"/>
+    /// holds: the icon rides on an avatar and a camera that may still be settling, so a tap that missed is made again.
+    /// </summary>
+    public void TapIconUntil(Func<JObject> avatar, Func<bool> done, string what, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) WaitUntil(done, what, 0);
+            if (avatar() is var icon && (bool?)icon["mountIconShown"] == true)
+                Call("ClickAt", (float)icon["mountIconX"]!, (float)icon["mountIconY"]!);
+            TryWaitUntil(done, 5);
+        }
+    }
+
     private string? _lastClick;
 
     // A press on an element lands on it, on a child drawn over it, on the parent that takes its presses or on a

@@ -63,8 +63,7 @@ public sealed class MountProcessTests : IDisposable
         Shots("2-icon", a, b);
 
         // B's mouse taps the icon: B rides along, its own avatar hidden on both windows, no mount object of its own.
-        var icon = b.AvatarOf(a);
-        b.Call("ClickAt", (float)icon["mountIconX"]!, (float)icon["mountIconY"]!);
+        b.TapIconUntil(() => b.AvatarOf(a), () => (ulong?)b.AvatarOf(b)["passengerOf"] is > 0, "B aboard on B");
         foreach (var view in new[] { a, b })
             view.WaitUntil(() => view.AvatarOf(b) is var p && (ulong?)p["passengerOf"] is > 0 && !(bool)p["modelShown"]!, "B aboard");
         foreach (var view in new[] { a, b })

@@ -177,7 +177,8 @@ public sealed class ProgramProcess : IDisposable
     }
 
     /// <summary>Waits until a line holds <paramref name="fragment"/> (at least <paramref name="times"/> lines); fails with the output otherwise.</summary>
-    public void WaitFor(string fragment, double seconds = 40, int times = 1)
+    /// <remarks>The default bound is for a program's start on a machine that runs two test commands at once.</remarks>
+    public void WaitFor(string fragment, double seconds = 90, int times = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         lock (_gate)

@@ -59,8 +59,7 @@ public sealed class RidePanelProcessTests : IDisposable
         Shots("2-seat-open", (a, "A"));
 
         // 3. B's mouse taps the icon: both ride, B's panel has the exit button only.
-        var icon = Of(b, a);
-        b.Call("ClickAt", (float)icon["mountIconX"]!, (float)icon["mountIconY"]!);
+        b.TapIconUntil(() => Of(b, a), () => (ulong?)Of(b, b)["passengerOf"] is > 0, "B aboard on B");
         foreach (var view in new[] { a, b, c })
             view.WaitUntil(() => (ulong?)Of(view, b)["passengerOf"] is > 0, "B aboard");
         b.WaitUntil(() => Panel(b) is var p && (bool)p["shown"]! && (bool)p["exit"]!, "B's exit button");

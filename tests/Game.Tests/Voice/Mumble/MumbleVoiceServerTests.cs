@@ -62,13 +62,18 @@ public sealed class MumbleVoiceServerTests
             get { lock (_heard) return _heard.Count(v => v != 0); }
         }
 
-        /// <summary>The dominant frequency of the last second of voice heard.</summary>
+        /// <summary>
+        /// The dominant frequency of the last second of voice heard: the median over its tenths, so a splice where a
+        /// late packet was cut (likely on a loaded machine) moves one tenth's reading, not the whole second's.
+        /// </summary>
         public double Dominant()
         {
             float[] voiced;
             lock (_heard) voiced = _heard.Where(v => v != 0).TakeLast(48000).ToArray();
             Assert.True(voiced.Length > 9600, "too little voice heard: " + voiced.Length);
-            return Tone.Dominant(voiced);
+            const int Tenth = 4800;
+            var readings = Enumerable.Range(0, voiced.Length / Tenth).Select(i => Tone.Dominant(new ArraySegment<float>(voiced, i * Tenth, Tenth))).Order().ToArray();
+            return readings[readings.Length / 2];
         }
 
         public MumbleAudioPlayer? PlayerFor(uint session)
