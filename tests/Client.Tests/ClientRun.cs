@@ -34,7 +34,10 @@ public sealed class ClientRun : IAsyncDisposable
     public PusherAppSettings App { get; } = PusherAppSettings.Generate();
     public PusherTestServer Pusher { get; private set; } = null!;
     public int PusherPort { get; } = Repo.FreePort();
-    public int ContentPort { get; } = Repo.FreePort();
+    // Held (bound, not listening: a connection is refused as by a closed port) until the host starts, so no other
+    // program on the machine takes the port this run's client was given while the host is meant to be down.
+    private System.Net.Sockets.Socket? _contentHold = HoldFreePort();
+    public int ContentPort { get; }
     public ContentHostServer? Content { get; private set; }
     public ClientProcess Client { get; private set; } = null!;
 
@@ -102,10 +105,26 @@ public sealed class ClientRun : IAsyncDisposable
         }
     }
 
-    public void StartContentHost() => Content ??= ContentHostServer.Start(SharedPack.RemoteRoot, ContentPort);
+    public ClientRun() => ContentPort = ((System.Net.IPEndPoint)_contentHold!.LocalEndPoint!).Port;
+
+    private static System.Net.Sockets.Socket HoldFreePort()
+    {
+        var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return s;
+    }
+
+    public void StartContentHost()
+    {
+        if (Content is not null) return;
+        _contentHold?.Dispose();
+        _contentHold = null;
+        Content = ContentHostServer.Start(SharedPack.RemoteRoot, ContentPort);
+    }
 
     public async ValueTask DisposeAsync()
     {
+        _contentHold?.Dispose();
         Client?.Dispose();
         Content?.Dispose();
         if (Pusher != null) await Pusher.DisposeAsync();

@@ -105,7 +105,8 @@ public sealed class CityRun : IDisposable
         driver.WaitUntil(() =>
         {
             try { return (string?)driver.Call("Ping") == "pong"; }
-            catch (HttpRequestException) { return false; }
+            // Refused, or answered empty while the program is still starting.
+            catch (Exception e) when (e is HttpRequestException or Newtonsoft.Json.JsonReaderException) { return false; }
         }, name + "'s endpoint", seconds: 60);
         return (driver, process);
     }

@@ -39,8 +39,9 @@ public sealed class TravelProcessTests : IDisposable
         driver.Call("GoToPosition", -10.5f, 0.5f);
         driver.WaitUntil(() => driver.IsActive("TrainStationButton/button"), "the station button");
         CityRun.Shots("TRAVEL_SHOTS_DIR", "0-station", (driver, "A"));
-        driver.Click("TrainStationButton/button");
-        driver.WaitUntil(() => driver.IsActive("tickets/Ticket_1"), "the ticket of city 1");
+        // Pressed again only while no menu opened: a press that went astray on a loaded machine.
+        driver.ClickUntil("TrainStationButton/button", () => driver.IsActive("TravelMenu"), "the travel menu");
+        driver.WaitUntil(() => driver.IsActive("tickets/Ticket_1"), "the ticket of city 1", seconds: 60);
         driver.Click("tickets/Ticket_1");
         driver.WaitUntil(() => driver.IsActive("travelCost/price"), "the price of the ticket");
         CityRun.Shots("TRAVEL_SHOTS_DIR", "1-menu", (driver, "A"));

@@ -178,10 +178,13 @@ public sealed class RoundTripAndLifecycleTests
         var waits = h.Driver.Loop.PendingWaitCount;
         var probe = rtt.GetRTT(CancellationToken.None);
         h.Until(() => h.Driver.Loop.PendingWaitCount > waits || probe.IsCompleted);
-        var start = h.Now;
-        var late = h.RunTimed(probe, 0.1f, 20);
+        // Just short of the time-out nothing has ended; just past it the probe fails (its end is waited for in real
+        // time, with the clock still).
+        h.Advance(4.9);
+        Assert.False(probe.IsCompleted);
+        h.Advance(0.2);
+        var late = h.Run(probe);
         Assert.False(late.Success);
-        Assert.InRange(h.Now - start, 5, 5.5);
         Assert.True(h.Log.Has("GetRTT failed: No pong within 5 s"));
         await h.Server.SendRawAsync("{\"event\":\"pusher:pong\",\"data\":{}}");
         h.Until(() => h.Log.Count("Event=pusher:pong") == 2);
