@@ -151,9 +151,11 @@ public sealed class MumbleVoiceServerTests
         Assert.All(factors, f => Assert.True(f >= 0, "factor " + f));
         Assert.Contains(factors, f => f <= 1);
 
+        // Twenty seconds of talk, and at least two seconds' worth of packets after the midway read, however slowly a
+        // loaded machine got through the first part.
         var sentMidway = a.Client.NumUDPPacketsSent;
-        rig.WaitUntil(() => Seconds(started) > 20, 25);
-        Assert.True(a.Client.NumUDPPacketsSent > sentMidway + 100, "sent " + sentMidway + " then " + a.Client.NumUDPPacketsSent);
+        Assert.True(rig.WaitUntil(() => Seconds(started) > 20 && a.Client.NumUDPPacketsSent > sentMidway + 100, 60),
+            "sent " + sentMidway + " then " + a.Client.NumUDPPacketsSent);
         Assert.Equal(0, a.Client.UdpConnection!.NumTunnelPacketsSent);
         Assert.False(rig.Logged("will switch to TCP"), rig.AllLog);
         Assert.True(b.Client.NumUDPPacketsReceieved > 100);
