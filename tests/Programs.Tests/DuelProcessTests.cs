@@ -53,6 +53,9 @@ public sealed class DuelProcessTests : IDisposable
 
         a.WaitUntil(() => a.Call("GetDuelTargets") is JArray { Count: 1 }, "B's avatar", seconds: 30);
         var target = (string)((JArray)a.Call("GetDuelTargets")!)[0]!;
+        // The server turns down a challenge to a player it does not yet hold free; it says so in its own time.
+        foreach (var view in new[] { a, b })
+            view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (string?)x["gameState"] == "Free"), "both players free in " + (view == a ? "A" : "B"), seconds: 60);
         a.Call("DuelChallenge", "rps", target, 0, "Gem");
         // The request goes from A through the server to B at a loaded client's few frames a second: a bound of a minute.
         b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's request panel", seconds: 60);
