@@ -23,7 +23,7 @@ public sealed class ReconnectView : Behaviour, Reconnect.IView
 
     protected override void Start()
     {
-        var isServer = role is { } r ? r == ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
+        var isServer = Game.Core.GetMultiplayerType.IsServer(role);
         if (isServer || snackFactory is null || signalBus is null || connector is null)
         {
             if (isServer) EngineObject.Destroy(GameObject);

@@ -45,7 +45,7 @@ public class OrmundManager : IInitializable, IDisposable, IRemoteConfigReader
         _loading = steps?.Loading;
         _timeModule = steps?.TimeModule;
         _signals = steps?.Signals;
-        _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        _isClient = GetMultiplayerType.IsClient(role);
     }
 
     public bool Fetched { get; private set; }

@@ -49,7 +49,7 @@ public class AnimationController : NetworkBehaviour
         signalBus = signals;
         _customAnimationLoader = customAnimationLoader;
         _source = source ?? (customAnimationLoader is not null ? new CustomAnimationLoaderSource(customAnimationLoader) : null);
-        _serverBuild = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        _serverBuild = GetMultiplayerType.IsServer(role);
     }
 
     public State CurrentState => animState.Value.State;

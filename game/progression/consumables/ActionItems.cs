@@ -147,7 +147,7 @@ public partial class Dance : ActionItem<Dance.Data>
         : base(consumableData)
     {
         this.templates = templates;
-        server = ItemRole.IsServer(role);
+        server = GetMultiplayerType.IsServer(role);
     }
 
     public override void StartAction(PlayerProxy playerProxy, SharedData? sharedData)

@@ -160,7 +160,7 @@ public sealed class BackpackViewModel : IInitializable, IDisposable
         store = menu.Store;
         this.log = log ?? Logger.Shared;
         tweens = menu.Tweens;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public List<ProductResource> ConsumableDataList { get; private set; } = [];

@@ -22,7 +22,7 @@ public static partial class Controller
             this.consumables = consumables;
             this.serializeHelper = serializeHelper;
             this.network = network is null ? () => NetworkManager.Singleton : () => network;
-            isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+            isServer = GetMultiplayerType.IsServer(role);
         }
 
         /// <summary>The local client's player proxy, when the session runs and the avatar exists.</summary>

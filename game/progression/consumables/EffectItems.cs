@@ -10,12 +10,6 @@ using Platform.UI.Tweens;
 
 namespace Game.Progression.Consumables;
 
-/// <summary>Where an item runs: the program's role when the container knows it, else the process flag.</summary>
-internal static class ItemRole
-{
-    public static bool IsServer(ProgramRole? role) => role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
-}
-
 /// <summary>
 /// Grow and shrink: the avatar's scale times the item's factor, tweened with an in-out bounce. Each application
 /// counts; every removal undoes one factor, and at none left the avatar is put back at the scale recorded first.
@@ -207,7 +201,7 @@ public partial class PetFood : IConsumable, IClientOnlyConsumable, IInitializabl
     {
         data = consumableData.Get<Data>();
         this.signals = signals;
-        server = ItemRole.IsServer(role);
+        server = GetMultiplayerType.IsServer(role);
     }
 
     public int Id => data?.id ?? 0;
@@ -294,7 +288,7 @@ public partial class SnowEffect : IConsumable
     {
         data = consumableData.Get<Data>();
         this.cameraEffects = cameraEffects;
-        server = ItemRole.IsServer(role);
+        server = GetMultiplayerType.IsServer(role);
     }
 
     public int Id => data?.id ?? 0;

@@ -91,7 +91,7 @@ public sealed class CosmeticInventory : BaseInventory
         this.frameLoop = frameLoop;
         clock = frameLoop.Clock.DeviceTime;
         this.log = log ?? Logger.Shared;
-        isServer = ShopRole.IsServer(role);
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public override InventoryType ShopType => InventoryType.Cosmetic;

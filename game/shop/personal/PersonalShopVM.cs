@@ -29,7 +29,7 @@ public sealed class PersonalShopVM : IPersonalShopVM, IInitializable, IDisposabl
         this.inventory = inventory;
         this.adapter = adapter;
         this.log = log ?? Logger.Shared;
-        isServer = ShopRole.IsServer(role);
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public ReadOnlyReactiveProperty<(PersonalShop.DataState state, IReadOnlyList<ProductResource>? products)> ShopData => shopData;

@@ -49,7 +49,7 @@ public sealed class SubscriptionRepository : ISubscriptionRepository, IInitializ
         this.inventoryLoader = inventoryLoader;
         this.loop = loop;
         clock = loop.Clock.DeviceTime;
-        isServer = ShopRole.IsServer(role);
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public ReadOnlyReactiveProperty<ServerData.AssetResource?> ActiveSubscription => activeSubscription;

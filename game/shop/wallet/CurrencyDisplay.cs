@@ -43,7 +43,7 @@ public partial class CurrencyDisplay : Behaviour
 
     protected override void Start()
     {
-        if (ShopRole.IsServer(role)) return;
+        if (GetMultiplayerType.IsServer(role)) return;
         coinPlusHandler?.HandlePlus(openShopOnClick);
         var bus = signalBus;
         UISystem.Get(World).Tweens.DelayedCall(0.1f, () => bus?.TryFire(new GameEvents.OnCurrenciesGetComplete()), TimeKind.Unscaled).SetLink(this);

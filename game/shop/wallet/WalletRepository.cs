@@ -56,7 +56,7 @@ public sealed class WalletRepository : IRepositoryReader<WalletData>, IInitializ
     {
         this.apiHandler = apiHandler;
         this.pushes = pushes;
-        isServer = ShopRole.IsServer(role);
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public void Initialize()

@@ -69,7 +69,7 @@ public sealed partial class MumbleVoiceChatProvider : VoiceSessionReporter, IVoi
         this.tokens = tokens;
         this.log = log ?? Logger.Shared;
         engineLog = (loop as FrameLoop)?.Log ?? EngineLog.Main;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
         defaultHost = mode?.mumbleHost ?? "";
         dataDirectory = device?.PersistentDataPath;
         localSpeechHandler = OnLocalMicData;

@@ -39,7 +39,7 @@ public sealed class VantrelVoiceChatProvider : VoiceSessionReporter, IVoiceChatP
         this.endpoints = endpoints;
         this.players = players;
         injectedSessions = sessions;
-        isServer = role is { } r ? r == ProgramRole.CityServer : Game.Core.GetMultiplayerType.IsServer();
+        isServer = Game.Core.GetMultiplayerType.IsServer(role);
         speakHandler = OnPlayerSpeak;
         localSpeakHandler = OnLocalSpeak;
         startedHandler = OnEngineSessionStarted;

@@ -41,7 +41,7 @@ public sealed class VoiceChatBridge : IVoiceChatBridge, IInitializable, IDisposa
         this.signals = signals;
         injectedNetwork = network;
         this.log = log ?? Logger.Shared;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
         onMuteSelf = OnMuteSelfSignal;
         this.placeExits = placeExits;
         onClientDisconnect = OnClientDisconnect;

@@ -27,7 +27,7 @@ public sealed class VoiceChatModule : IInitializable, IDisposable
         this.bridge = bridge;
         this.toggleUI = toggleUI;
         this.log = log ?? Logger.Shared;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
         onOnlineScene = OnOnlineScene;
     }
 

@@ -54,7 +54,7 @@ public sealed class VoiceChatRepository : VoiceSessionReporter, IVoiceChatReposi
         profiles = speaker?.Profiles;
         permission = speaker?.Microphone;
         this.log = log ?? Logger.Shared;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public VoicePlatform ActivePlatform => activeProvider?.Platform ?? VoicePlatform.Vantrel;

@@ -28,7 +28,7 @@ public sealed class VoiceEventHandler : IInitializable, IDisposable
         this.analytics = analytics;
         this.clock = clock;
         this.log = log ?? Logger.Shared;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     /// <summary>Rooms with a stopwatch, earliest first (tests read it).</summary>

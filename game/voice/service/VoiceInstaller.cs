@@ -75,7 +75,7 @@ public static partial class Voice
         {
             public void Initialize()
             {
-                var isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+                var isServer = GetMultiplayerType.IsServer(role);
                 if (isServer || platform is null || !platform.Applies(PermissionNames.PostNotifications)) return;
                 if (!platform.IsGranted(PermissionNames.PostNotifications)) platform.Request(PermissionNames.PostNotifications, new PermissionCallbacks());
             }

@@ -24,7 +24,7 @@ public sealed class VoiceMuteSync : IInitializable, IDisposable
         this.repository = repository;
         this.mutes = mutes;
         this.players = players;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
         onPlayerAdded = _ => ApplyAll();
         onUserIdChange = (_, _) => ApplyAll();
     }

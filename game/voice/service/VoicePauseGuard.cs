@@ -23,7 +23,7 @@ public sealed class VoicePauseGuard : IInitializable, IDisposable
         this.repository = repository;
         this.world = world;
         this.log = log ?? Logger.Shared;
-        isServer = role is { } r ? r == ProgramRole.CityServer : GetMultiplayerType.IsServer();
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public PauseListener? Listener => listener;

@@ -81,7 +81,7 @@ public sealed class Checker : IInitializable, IDisposable
         _loading = loading;
         _snacks = views.Snacks;
         _clock = source.Clock;
-        _isClient = role is { } r ? r == ProgramRole.Client : GetMultiplayerType.IsClient();
+        _isClient = GetMultiplayerType.IsClient(role);
         _log = log ?? Logger.Shared;
     }
 

@@ -82,7 +82,7 @@ public sealed class PromoteHandler : IInitializable, IDisposable
         this.pets = pets;
         this.mounts = mounts;
         this.log = log ?? Logger.Shared;
-        isServer = ShopRole.IsServer(role);
+        isServer = GetMultiplayerType.IsServer(role);
     }
 
     public void Initialize()
