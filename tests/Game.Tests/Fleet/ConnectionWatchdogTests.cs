@@ -5,6 +5,8 @@ using Platform.Net.Transports;
 
 namespace Game.Tests.Fleet;
 
+// Both watchdog suites swap the watchdog's process-wide log sink: they run apart from each other.
+[Collection(Game.Tests.Telemetry.SharedLoggerCollection.Name)]
 public sealed class ConnectionWatchdogTests : IDisposable
 {
     private readonly CaptureLog _log = new();

@@ -16,6 +16,8 @@ namespace Game.Tests.Net;
 /// A city server with the watchdog wired as the server program wires it, and two clients, on the in-memory network
 /// and one test clock. One client stops acknowledging reliable data through the transport's fault hook.
 /// </summary>
+// Both watchdog suites swap the watchdog's process-wide log sink: they run apart from each other.
+[Collection(Game.Tests.Telemetry.SharedLoggerCollection.Name)]
 public sealed class StalledConnectionTests : IDisposable
 {
     private const string PlayerPath = "templates/player.template.json";
