@@ -20,7 +20,7 @@ public sealed class EnglishProfanityFilter
 
     public const RegexOptions Options = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
 
-    /// <summary>Bounds every match, so a crafted text cannot hold the sender's frame.</summary>
+    /// <summary>Bounds every match by default, so a crafted text cannot hold the sender's frame.</summary>
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(25);
 
     /// <summary>The word list: words by category, and the texts that may stand for a letter.</summary>
@@ -36,10 +36,16 @@ public sealed class EnglishProfanityFilter
     private readonly Regex linkRegex;
     private readonly Dictionary<char, List<Regex>> startBuckets = new();
 
-    /// <summary>Builds the filter from the list's JSON text; a text that is not the list's JSON fails here.</summary>
-    public EnglishProfanityFilter(string json)
+    private readonly TimeSpan _matchTimeout;
+
+    /// <summary>
+    /// Builds the filter from the list's JSON text; a text that is not the list's JSON fails here. Every match is
+    /// bounded by <paramref name="matchTimeout"/> (<see cref="MatchTimeout"/> when absent).
+    /// </summary>
+    public EnglishProfanityFilter(string json, TimeSpan? matchTimeout = null)
     {
-        linkRegex = new Regex(LinkPattern, Options, MatchTimeout);
+        _matchTimeout = matchTimeout ?? MatchTimeout;
+        linkRegex = new Regex(LinkPattern, Options, _matchTimeout);
         config = JsonConvert.DeserializeObject<Config>(json);
         BuildBuckets();
     }
@@ -173,7 +179,7 @@ public sealed class EnglishProfanityFilter
         foreach (var c in order)
         {
             var patterns = byFirst[c].OrderByDescending(p => p.Length);
-            var regex = new Regex(@"\G(?:" + string.Join("|", patterns) + ")", Options, MatchTimeout);
+            var regex = new Regex(@"\G(?:" + string.Join("|", patterns) + ")", Options, _matchTimeout);
             AddToBucket(c, regex);
             if (substitutions.TryGetValue(c, out var subs))
                 foreach (var s in subs)

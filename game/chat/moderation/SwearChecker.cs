@@ -62,6 +62,12 @@ public sealed partial class SwearChecker : IInitializable, IDisposable
 
     public bool HasEnglishFilter => englishFilter is not null;
 
+    /// <summary>
+    /// The bound of each English-filter match, read by <see cref="Initialize"/>. The bound is wall-clock time, so a
+    /// process that pauses its threads (a collection, a loaded machine) can reach it with an ordinary text.
+    /// </summary>
+    public TimeSpan EnglishMatchTimeout { get; init; } = EnglishProfanityFilter.MatchTimeout;
+
     public IReadOnlyList<string> ReserveWords => reserveWord;
 
     /// <summary>The threshold in force; meaningful once one has been read or set.</summary>
@@ -89,7 +95,7 @@ public sealed partial class SwearChecker : IInitializable, IDisposable
 
         try
         {
-            if (_resources?.Load<TextAsset>(EnglishProfanityPath) is { } english) englishFilter = new EnglishProfanityFilter(english.Text);
+            if (_resources?.Load<TextAsset>(EnglishProfanityPath) is { } english) englishFilter = new EnglishProfanityFilter(english.Text, EnglishMatchTimeout);
             else _log.LogError(new Exception("[SwearChecker] swear/englishProfanity.json not found; English profanity and link filtering is disabled"));
         }
         catch (Exception e)

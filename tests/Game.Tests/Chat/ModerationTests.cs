@@ -16,13 +16,19 @@ internal sealed class ModerationRig : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "chat-moderation-tests", Guid.NewGuid().ToString("N"));
     private readonly BuiltInResources _resources;
 
+    /// <summary>
+    /// A bound on each English-filter match that only a runaway match reaches: the shipped bound is wall-clock time,
+    /// which a paused or loaded test process can spend on an ordinary text.
+    /// </summary>
+    public static readonly TimeSpan GenerousMatchTimeout = TimeSpan.FromSeconds(10);
+
     public ModerationRig(byte[]? model = null, IReadOnlyDictionary<string, int>? vocab = null, object? englishList = null,
-        object? reserveWords = null, bool withManager = true)
+        object? reserveWords = null, bool withManager = true, TimeSpan? matchTimeout = null)
     {
         (Log, Sink) = FakeLogger.Create();
         Remote = new ChatRemote(Driver);
         _resources = new BuiltInResources(TinyClassifier.BuildPack(_root, model, vocab, englishList, reserveWords));
-        Checker = new SwearChecker(_resources, Remote.Manager, Log);
+        Checker = new SwearChecker(_resources, Remote.Manager, Log) { EnglishMatchTimeout = matchTimeout ?? GenerousMatchTimeout };
         Checker.Initialize();
         World = new EngineWorld(Driver.Loop);
         if (withManager) World.CreateObject("ChatManager").AddComponent<ChatManager>().Construct(Checker);
@@ -61,8 +67,8 @@ public sealed class ModerationTests
         return ranges.Select(r => (r.Start, r.Length)).ToList();
     }
 
-    static readonly EnglishProfanityFilter Shipped = new(JsonConvert.SerializeObject(ChatLists.EnglishProfanity));
-    static readonly EnglishProfanityFilter LinksOnly = new("{}");
+    static readonly EnglishProfanityFilter Shipped = new(JsonConvert.SerializeObject(ChatLists.EnglishProfanity), ModerationRig.GenerousMatchTimeout);
+    static readonly EnglishProfanityFilter LinksOnly = new("{}", ModerationRig.GenerousMatchTimeout);
 
     [Theory]
     [InlineData("سلاااام", "سلام")]
@@ -198,7 +204,7 @@ public sealed class ModerationTests
         // "a" may stand in for itself twice over, so a run of a's splits in exponentially many ways before the
         // missing "b" fails the match.
         var list = new { categories = new { bad = new[] { "aeb" } }, character_substitutions = new { a = new[] { "aa" }, e = new[] { "a" } } };
-        using var rig = new ModerationRig(englishList: list);
+        using var rig = new ModerationRig(englishList: list, matchTimeout: EnglishProfanityFilter.MatchTimeout);
         var text = "see x.com " + new string('a', 240);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var ranges = ChatManager.CollectFilteredRanges(text);

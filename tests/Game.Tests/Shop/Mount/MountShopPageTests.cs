@@ -113,7 +113,14 @@ public sealed class MountShopPageTests : IDisposable
 
     private static JObject Owned(int id, DateTime? expires = null) => Asset("a" + id, Cosmetic("mount", "mount_" + id, id), expires);
 
-    private void PumpUntil(Func<bool> done, string what = "") => Assert.True(_ui.Driver.StepUntilReal(done, TimeSpan.FromSeconds(20), UiFixture.Frame), what);
+    private void PumpUntil(Func<bool> done, string what = "") => PumpUntil(done, () => what);
+
+    private void PumpUntil(Func<bool> done, Func<string> what)
+    {
+        if (!_ui.Driver.StepUntilReal(done, TimeSpan.FromSeconds(20), UiFixture.Frame)) Assert.Fail(what());
+    }
+
+    private static string State(Task? task) => task is null ? "not started" : task.Status + (task.Exception is { } e ? ": " + e.GetBaseException() : "");
 
     private void Run(Func<Task> body)
     {
@@ -135,7 +142,8 @@ public sealed class MountShopPageTests : IDisposable
         Manager.OpenShop(source, target);
         Run(() => Manager.Opening!);
         var page = (MountShop.Shop)Manager.shop!;
-        PumpUntil(() => page.Building is { IsCompleted: true } && page.Scrolling is { IsCompleted: true }, "the page's cards");
+        PumpUntil(() => page.Building is { IsCompleted: true } && page.Scrolling is { IsCompleted: true },
+            () => $"the page's cards: building {State(page.Building)}, scrolling {State(page.Scrolling)}, active {page.GameObject.ActiveInHierarchy}");
         _ui.Step(2);
         return page;
     }
