@@ -49,7 +49,12 @@ public sealed class WishlistProcessTests : IDisposable
             var cover = (JArray)a.Call("UiAt", x, y)!;
             tapped = $"({x:0}, {y:0}): UI {string.Join(", ", cover)}; world {string.Join(", ", a.Call("WorldAt", x, y)!)}";
             // A press on a cover (the progress card, shown for a while) would open what that cover opens instead.
-            if (cover.Count > 0) return false;
+            if (cover.Count > 0)
+            {
+                // An earlier press that met the avatar, still arriving in front of the well, opened its profile.
+                if (a.IsActive("ProfileModal/panel/header/close")) a.Click("ProfileModal/panel/header/close");
+                return false;
+            }
             a.Call("ClickAt", x, y);
             return a.TryWaitUntil(() => a.IsActive("WishlistPage"), 10); // a tap that missed the well is made again
         }, "the wishlist page after a tap on the well", seconds: 60, () => tapped);

@@ -67,7 +67,8 @@ public sealed class StartupTests : IDisposable
         return init;
     }
 
-    // The clock moves only while a retry waits, so a slow answer on a loaded machine never meets the time limit.
+    // The clock moves only while a retry waits and nothing is on the wire, so a slow answer on a loaded machine
+    // never meets the time limit.
     private void RunUntil(Func<bool> done) => _rest.Pump(done, 120);
 
     private IReadOnlyList<StubRequest> Requests(string method, string pathStart) =>
@@ -119,8 +120,10 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_failed_login_offers_a_retry_that_reruns_only_the_login()
     {
-        // The login tries four times before it gives up.
+        // The login tries four times before it gives up. The clock's answer takes half a second of real time, while
+        // the login's retries wait on the test clock: that half second must not count towards its one-second limit.
         _rest.Stub.Faults.Arm("POST", "api/auth", StubFault.Status(500), 4);
+        _rest.Stub.Faults.Arm("GET", "api/time", StubFault.Delay(TimeSpan.FromMilliseconds(500)), 1);
         MakeInit();
         _rest.Driver.Run(_vm.Reload);
         RunUntil(() => _snacks.Count == 1);

@@ -31,8 +31,83 @@ public sealed class RecordingWaits(FrameLoop loop) : IApiWaits
 }
 
 /// <summary>
+/// The HTTP client of a harness, set up as the shipped one is, counting the requests on the wire: from the send
+/// until the answer's body is released.
+/// </summary>
+public sealed class CountingHttp : DelegatingHandler
+{
+    private int _inFlight;
+
+    private CountingHttp() : base(new SocketsHttpHandler
+    {
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        UseCookies = false,
+        AllowAutoRedirect = false,
+    })
+    { }
+
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    public static (HttpClient Client, CountingHttp Counter) Create()
+    {
+        var counter = new CountingHttp();
+        return (new HttpClient(counter) { Timeout = Timeout.InfiniteTimeSpan }, counter);
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            response.Content = new Released(response.Content, this).WithHeaders();
+            return response;
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _inFlight);
+            throw;
+        }
+    }
+
+    /// <summary>The answer's body, handed on as it is; its release ends the request.</summary>
+    private sealed class Released(HttpContent inner, CountingHttp owner) : HttpContent
+    {
+        private int _released;
+
+        public Released WithHeaders()
+        {
+            foreach (var h in inner.Headers) Headers.TryAddWithoutValidation(h.Key, h.Value);
+            return this;
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => inner.CopyToAsync(stream);
+
+        protected override Task<Stream> CreateContentReadStreamAsync() => inner.ReadAsStreamAsync();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = inner.Headers.ContentLength ?? -1;
+            return length >= 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && Interlocked.Exchange(ref _released, 1) == 0)
+            {
+                inner.Dispose();
+                Interlocked.Decrement(ref owner._inFlight);
+            }
+            base.Dispose(disposing);
+        }
+    }
+}
+
+/// <summary>
 /// One client against one in-process stub over loopback, on a manual frame clock. The clock moves only while a
-/// wait is pending (or when a test steps it), so real network time never counts against the time limits.
+/// retry wait is pending and no request is on the wire (or when a test steps it), so real network time never
+/// counts against the time limits.
 /// </summary>
 public sealed class RestHarness : IDisposable
 {
@@ -45,17 +120,22 @@ public sealed class RestHarness : IDisposable
         DataPath = Directory.CreateTempSubdirectory("rest-tests-").FullName;
         Stub = withStub ? StubServer.Start() : null!;
         Config = config ?? new Configuration();
+        (_http, Http) = CountingHttp.Create();
         Api = new ApiHandler(withStub ? Stub.BaseUrl : "http://127.0.0.1:9/", logger, new ApiHandlerOptions
         {
             FrameLoop = Driver.Loop,
             Config = Config,
             PersistentDataPath = DataPath,
             Waits = Waits,
+            Http = _http,
         });
     }
 
+    private readonly HttpClient _http;
+
     public ManualFrameDriver Driver { get; }
     public RecordingWaits Waits { get; }
+    public CountingHttp Http { get; }
     public StubServer Stub { get; }
     public ApiHandler Api { get; }
     public Configuration Config { get; }
@@ -76,6 +156,8 @@ public sealed class RestHarness : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    private bool Moves() => Waits.Active && Http.InFlight == 0;
+
     public void Pump(Func<bool> done, double limitSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
@@ -83,8 +165,9 @@ public sealed class RestHarness : IDisposable
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) throw new TimeoutException("the call did not complete in time");
-            if (Waits.Active) Driver.Step(1, WaitStep);
-            else Driver.StepUntilReal(() => done() || Waits.Active, left, 0f); // real sockets: frames of zero length
+            // A request on the wire beside a retry wait (the clock sync beside a failing login) holds the clock too.
+            if (Moves()) Driver.Step(1, WaitStep);
+            else Driver.StepUntilReal(() => done() || Moves(), left, 0f); // real sockets: frames of zero length
         }
     }
 
@@ -97,6 +180,7 @@ public sealed class RestHarness : IDisposable
     public void Dispose()
     {
         Api.Dispose();
+        _http.Dispose();
         Stub?.Dispose();
         Driver.Dispose();
         try { Directory.Delete(DataPath, true); }
