@@ -86,12 +86,11 @@ public sealed class CityRoutingProcessTests(CityRoutingFixture fixture) : IClass
 
     private (ProgramProcess Client, AutomationClient Driver) StartClient(string name, params string[] extra)
     {
-        var automationPort = ProgramProcess.FreeTcpPort();
         var client = ProgramProcess.ClientWith(name, fixture.ContentUrl,
             ["--data-dir", Path.Combine(fixture.Data, name), "--mode", "Development", "--api", fixture.Stub.BaseUrl, .. extra],
-            automationPort, AutomationToken);
+            AutomationToken);
         _owned.Add(client);
-        var driver = new AutomationClient(automationPort, AutomationToken);
+        var driver = new AutomationClient(client.AutomationPort(), AutomationToken);
         _owned.Add(driver);
         return (client, driver);
     }

@@ -95,11 +95,10 @@ public sealed class CityRun : IDisposable
     /// <param name="environment">More of the client's environment (the audio driver and its files, say).</param>
     public (AutomationClient Driver, ProgramProcess Process) StartClient(string name, int serverPort, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var automationPort = ProgramProcess.FreeTcpPort();
         var process = ProgramProcess.Client(name, serverPort, Stub.BaseUrl, $"http://127.0.0.1:{Content.Port}/", ClientFolder(name),
-            automationPort, _driverToken, environment);
+            _driverToken, environment);
         _started.Add(process);
-        var driver = new AutomationClient(automationPort, _driverToken,
+        var driver = new AutomationClient(process.AutomationPort(), _driverToken,
             () => process.Describe(15));
         _drivers.Add(driver);
         driver.WaitUntil(() =>
@@ -166,12 +165,16 @@ public sealed class CityRun : IDisposable
     /// </summary>
     public void StartRealtime()
     {
-        var port = ProgramProcess.FreeTcpPort();
+        // The server takes a port of its own and names it: a port probed here could be taken by another run's
+        // program before the server binds it.
+        const string listening = "Pusher server listening on ws://127.0.0.1:";
         var server = ProgramProcess.Tool("realtime", "tools/PusherServer/bin/Debug/net10.0/PusherServer.dll",
-            ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--write-config", RealtimeConfig],
+            ["--port", "0", "--write-config", RealtimeConfig],
             new Dictionary<string, string?> { [Tools.PusherServer.PusherAppSettings.FileVariable] = null });
         _started.Add(server);
-        server.WaitFor("Pusher server listening on");
+        server.WaitFor(listening);
+        var line = server.Lines.First(l => l.StartsWith(listening, StringComparison.Ordinal));
+        var port = int.Parse(line[listening.Length..line.IndexOf('/', listening.Length)], System.Globalization.CultureInfo.InvariantCulture);
         var app = Tools.PusherServer.PusherAppSettings.Load(RealtimeConfig);
         RealtimeUrl = "http://127.0.0.1:" + port;
         var auth = Stub.Store<BroadcastingAuthStore>();

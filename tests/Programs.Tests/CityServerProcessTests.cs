@@ -142,12 +142,11 @@ public sealed class CityServerProcessTests : IDisposable
         var env = new Dictionary<string, string?> { ["API_TOKEN"] = Token, ["SHUTDOWN_PERIOD"] = "0" };
         var server = StartServer(port, env);
         server.WaitFor("[CityServer] Listening on port " + port);
-        var automationPort = ProgramProcess.FreeTcpPort();
         const string automationToken = "driver-token";
-        var client = ProgramProcess.Client("client-a", port, _stub.BaseUrl, ContentUrl, Path.Combine(_data, "client-a"), automationPort, automationToken);
+        var client = ProgramProcess.Client("client-a", port, _stub.BaseUrl, ContentUrl, Path.Combine(_data, "client-a"), automationToken);
         _started.Add(client);
         client.WaitFor("[Connector] Connected to 127.0.0.1:" + port);
-        using var driver = new AutomationClient(automationPort, automationToken);
+        using var driver = new AutomationClient(client.AutomationPort(), automationToken);
         Assert.False(driver.IsActive("/ReconnectBackground/dim"));
 
         server.Kill();
@@ -165,7 +164,20 @@ public sealed class CityServerProcessTests : IDisposable
         var again = StartServer(port, env);
         again.WaitFor("[CityServer] Listening on port " + port);
         driver.Click("/ConnectorSnack/mainSnack/button");
-        client.WaitFor("[Connector] Connected to 127.0.0.1:" + port, times: 2);
+        // A server just started on a loaded machine may answer after the client's connect limit: the attempt fails,
+        // the connector's snack comes back, and the player presses it again.
+        var pressedAfter = 0;
+        driver.WaitUntil(() =>
+        {
+            if (client.Count("[Connector] Connected to 127.0.0.1:" + port) >= 2) return true;
+            var failed = client.Count("Connection to 127.0.0.1:" + port + " timed out");
+            if (failed > pressedAfter && driver.IsActive("/ConnectorSnack/mainSnack/button"))
+            {
+                pressedAfter = failed;
+                driver.Click("/ConnectorSnack/mainSnack/button");
+            }
+            return false;
+        }, "the rejoin", seconds: 120, () => client.Describe(15));
         again.WaitFor("auth response: StatusCode=200");
         driver.WaitUntil(() => !driver.IsActive("/ReconnectBackground/dim"), "the background hidden");
         Assert.Equal(1, client.Count("[Reconnect] Connection lost"));

@@ -47,8 +47,11 @@ public sealed class DuelProcessTests : IDisposable
             ["RMQ_PORT"] = Environment.GetEnvironmentVariable("TEST_RABBITMQ_PORT"),
             ["RMQ_VHOST"] = "/",
         });
-        var a = _city.StartClient("duel-a", port).Driver;
+        var server = _city.Started[^1];
+        var (a, aProcess) = _city.StartClient("duel-a", port);
         var b = _city.StartClient("duel-b", port).Driver;
+        // Where a challenge went when B never sees it: what A and the server said.
+        string Challenge() => "A: " + aProcess.Describe(20) + "\nserver: " + server.Describe(30);
         foreach (var view in new[] { a, b }) view.WaitUntil(() => view.Call("GetDuels") is JObject { } d && d["rps"] is JObject, "the duels", seconds: 90);
 
         a.WaitUntil(() => a.Call("GetDuelTargets") is JArray { Count: 1 }, "B's avatar", seconds: 30);
@@ -58,7 +61,7 @@ public sealed class DuelProcessTests : IDisposable
             view.WaitUntil(() => view.Avatars() is { Count: 2 } all && all.All(x => (string?)x["gameState"] == "Free"), "both players free in " + (view == a ? "A" : "B"), seconds: 60);
         a.Call("DuelChallenge", "rps", target, 0, "Gem");
         // The request goes from A through the server to B at a loaded client's few frames a second: a bound of a minute.
-        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's request panel", seconds: 60);
+        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's request panel", seconds: 60, Challenge);
         var request = (JObject)b.Call("GetDuelRequest")!;
         Assert.Equal("کاربر duel-a بهت درخواست بازی سنگ کاغذ قیچی به صورت رایگان  رو داده ", (string?)request["title"]);
         CityRun.Shots("DUEL_SHOTS_DIR", "rps-request", (b, "B"));
@@ -85,7 +88,7 @@ public sealed class DuelProcessTests : IDisposable
             view.WaitUntil(() => view.Avatars().All(x => (string?)x["gameState"] == "Free"), "both players free in " + (view == a ? "A" : "B"), seconds: 30);
         foreach (var view in new[] { a, b }) view.Call("DuelPlan", "button", new[] { "left" });
         a.Call("DuelChallenge", "button", target, 0, "Gem");
-        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's second request panel", seconds: 60);
+        b.WaitUntil(() => b.Call("GetDuelRequest") is JObject, "B's second request panel", seconds: 60, Challenge);
         // Both always take the left hand: every guess is right, so the roles alternate and B, guessing first, wins 3 to 2.
         Assert.True((bool)b.Call("AnswerDuelRequest", "accept")!);
         turns = Play(a, b, "button");

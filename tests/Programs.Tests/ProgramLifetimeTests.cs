@@ -52,7 +52,7 @@ public sealed class ProgramLifetimeTests
         else
         {
             process = ProgramProcess.Tool("realtime", "tools/PusherServer/bin/Debug/net10.0/PusherServer.dll",
-                ["--port", ProgramProcess.FreeTcpPort().ToString(System.Globalization.CultureInfo.InvariantCulture)], watched);
+                ["--port", "0"], watched);
             process.WaitFor("Pusher server listening on");
         }
         using (process)

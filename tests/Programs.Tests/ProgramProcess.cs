@@ -129,29 +129,36 @@ public sealed class ProgramProcess : IDisposable
         new("server", ServerDll, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra],
             new Dictionary<string, string?>(env) { ["PARK_DATA_DIR"] = dataDir }, shipsPack: true);
 
-    public static ProgramProcess Client(string name, int serverPort, string apiBase, string contentHost, string dataDir, int automationPort = 0,
-        string? automationToken = null, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>A headless client of the city server on <paramref name="serverPort"/>; with a token, its automation endpoint (see <see cref="AutomationPort"/>).</summary>
+    public static ProgramProcess Client(string name, int serverPort, string apiBase, string contentHost, string dataDir,
+        string? automationToken = null, IReadOnlyDictionary<string, string?>? environment = null) =>
+        ClientWith(name, contentHost, ["--data-dir", dataDir, "--server", "127.0.0.1:" + serverPort, "--api", apiBase], automationToken, environment);
+
+    /// <summary>
+    /// A headless client with its own arguments (a deployment mode, a backend); with a token, its automation endpoint
+    /// on a port it takes itself: a port probed here could be taken by another run's program before the client binds it.
+    /// </summary>
+    public static ProgramProcess ClientWith(string name, string contentHost, IEnumerable<string> args, string? automationToken = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var env = new Dictionary<string, string?> { ["CONTENT_HOST_URL"] = contentHost };
         foreach (var (k, v) in environment ?? new Dictionary<string, string?>()) env[k] = v;
-        if (automationPort != 0)
+        if (automationToken is not null)
         {
-            env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            env["PARK_AUTOMATION_TOKEN"] = automationToken;
-        }
-        return new(name, ClientDll, ["--data-dir", dataDir, "--server", "127.0.0.1:" + serverPort, "--api", apiBase], env, shipsPack: true);
-    }
-
-    /// <summary>A headless client with its own arguments (a deployment mode, a backend) and, when a port is given, its automation endpoint.</summary>
-    public static ProgramProcess ClientWith(string name, string contentHost, IEnumerable<string> args, int automationPort = 0, string? automationToken = null)
-    {
-        var env = new Dictionary<string, string?> { ["CONTENT_HOST_URL"] = contentHost };
-        if (automationPort != 0)
-        {
-            env["PARK_AUTOMATION_PORT"] = automationPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            env["PARK_AUTOMATION_PORT"] = "0";
             env["PARK_AUTOMATION_TOKEN"] = automationToken;
         }
         return new(name, ClientDll, args, env, shipsPack: true);
+    }
+
+    /// <summary>The port the client's automation endpoint took, once it names it.</summary>
+    public int AutomationPort()
+    {
+        const string listening = "[QaAgent] listening on 127.0.0.1:";
+        WaitFor(listening);
+        var line = Lines.First(l => l.Contains(listening, StringComparison.Ordinal));
+        var digits = line[(line.IndexOf(listening, StringComparison.Ordinal) + listening.Length)..];
+        return int.Parse(new string(digits.TakeWhile(char.IsAsciiDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public IReadOnlyList<string> Lines { get { lock (_gate) return [.. _lines]; } }

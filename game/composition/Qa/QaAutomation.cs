@@ -297,7 +297,7 @@ public sealed class QaAutomationMiddleware(ILocalPlayerLocator _playerLocator, I
         addBuiltIns?.Invoke(agent);
         agent.Start(credentials);
         _agent = agent;
-        // Chosen here (no driver gave them): leave them where a local driver can read them, this user only.
+        // The port chosen here: leave it and the token where a local driver can read them, this user only.
         if (credentials.Port == 0 && dataDirectory is not null) agent.Credentials.WriteFile(dataDirectory);
     }
 

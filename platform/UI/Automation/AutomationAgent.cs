@@ -29,15 +29,16 @@ public readonly record struct AutomationCredentials(int Port, string Token)
     public const string FileName = "automation-endpoint.json";
 
     /// <summary>
-    /// The port and token from the environment of the process the driver started; otherwise an ephemeral port and a
-    /// random 32-byte token; the host writes these with <see cref="WriteFile"/> once the port is known.
+    /// The port and token from the environment of the process the driver started (port 0: an ephemeral one, which
+    /// the agent names in its "listening on" line); otherwise an ephemeral port and a random 32-byte token; the host
+    /// writes these with <see cref="WriteFile"/> once the port is known.
     /// </summary>
     public static AutomationCredentials Resolve(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var token = environment(TokenVariable);
         var portText = environment(PortVariable);
-        if (!string.IsNullOrEmpty(token) && int.TryParse(portText, out var port) && port is > 0 and < 65536)
+        if (!string.IsNullOrEmpty(token) && int.TryParse(portText, out var port) && port is >= 0 and < 65536)
             return new AutomationCredentials(port, token);
         return new AutomationCredentials(0, Convert.ToHexString(RandomNumberGenerator.GetBytes(32)));
     }

@@ -202,6 +202,9 @@ public sealed class QaAutomationTests
     {
         var given = AutomationCredentials.Resolve(name => name == AutomationCredentials.PortVariable ? "40123" : name == AutomationCredentials.TokenVariable ? "abc" : null);
         Assert.Equal(new AutomationCredentials(40123, "abc"), given);
+        // A driver that cannot hold a port free until the program binds it gives 0: the program takes one and names it.
+        Assert.Equal(new AutomationCredentials(0, "abc"),
+            AutomationCredentials.Resolve(name => name == AutomationCredentials.PortVariable ? "0" : name == AutomationCredentials.TokenVariable ? "abc" : null));
         var made = AutomationCredentials.Resolve(_ => null);
         Assert.Equal(0, made.Port);
         Assert.Equal(64, made.Token.Length);
