@@ -48,8 +48,46 @@ public static class ClientAutomation
                 agent.Register(new EggShopProbe(host.World));
                 agent.Register(new BackpackProbe(host.World));
                 agent.Register(new DuelDriver(host.World, host.Container));
+                agent.Register(new SnackProbe(host.World));
             }));
         QaAutomationMiddlewareInstaller.Install(host.Container, isServer: false);
+    }
+}
+
+/// <summary>
+/// Every text snack that reached the screen, oldest first: a short notice can come and go between two reads of a
+/// window running at a few frames a second.
+/// </summary>
+public sealed class SnackProbe
+{
+    private readonly SnackLog _log;
+
+    public SnackProbe(Platform.Engine.Scene.EngineWorld world)
+    {
+        var host = world.CreateObject("SnackLog");
+        world.DontDestroyOnLoad(host);
+        _log = host.AddComponent<SnackLog>();
+    }
+
+    /// <summary>The bodies of the text snacks shown since the start, oldest first.</summary>
+    [AutomationProcedure("GetSnacksShown")]
+    public List<string?> GetSnacksShown() => [.. _log.Shown];
+
+    /// <summary>Notes each text snack the snack layer puts at its head.</summary>
+    public sealed class SnackLog : Platform.Engine.Scene.Behaviour
+    {
+        private Game.UI.Snacks.SnackManager? _manager;
+        private Game.UI.UIElement? _last;
+
+        public List<string?> Shown { get; } = [];
+
+        protected override void Update()
+        {
+            if (_manager is null || _manager.IsDestroyed) _manager = World.FindObjectOfType<Game.UI.Snacks.SnackManager>();
+            if (_manager?.Head is not Game.UI.Snacks.SnackWithText snack || ReferenceEquals(snack, _last)) return;
+            _last = snack;
+            Shown.Add(snack.GetSnackData()?.Body);
+        }
     }
 }
 

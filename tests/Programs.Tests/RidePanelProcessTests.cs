@@ -133,11 +133,8 @@ public sealed class RidePanelProcessTests : IDisposable
 
     private static JObject Panel(AutomationClient view) => (JObject)view.Call("GetRidePanel")!;
 
-    /// <summary>The bodies of the text snacks this window shows now.</summary>
-    private static List<string?> Snacks(AutomationClient view) =>
-        ((JArray)view.Call("ListElements")!).OfType<JObject>()
-            .Where(e => (bool)e["active"]! && ((string)e["path"]!).Contains("SnackWithText", StringComparison.Ordinal) && (string?)e["name"] == "body")
-            .Select(e => (string?)e["text"]).ToList();
+    /// <summary>The bodies of the text snacks this window has shown: a notice may come and go between two reads.</summary>
+    private static List<string?> Snacks(AutomationClient view) => ((JArray)view.Call("GetSnacksShown")!).Select(t => (string?)t).ToList();
 
     // For a look at the windows: set RIDE_SHOTS_DIR and each moment is saved from the windows named.
     private static void Shots(string moment, params (AutomationClient? View, string Name)[] views) =>

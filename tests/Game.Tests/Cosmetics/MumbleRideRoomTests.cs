@@ -66,8 +66,11 @@ public sealed class MumbleRideRoomTests : IDisposable
 
     private MountRig M => _r.M;
 
-    /// <summary>Steps the city at about real pace until the condition holds.</summary>
-    private bool Wait(Func<bool> condition, double seconds = 20)
+    /// <summary>
+    /// Steps the city at about real pace until the condition holds. A join is a TLS handshake with a fresh key per
+    /// client: well under a second on a quiet machine, many seconds beside another test command.
+    /// </summary>
+    private bool Wait(Func<bool> condition, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
