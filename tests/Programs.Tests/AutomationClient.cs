@@ -181,6 +181,7 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return false;
+            Between();
             Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
         }
         return true;
@@ -195,8 +196,25 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
                 Assert.Fail("client: " + what + " did not happen in time" + (_lastClick is null ? "" : " (the last click: " + _lastClick + ")")
                     + (detail is null ? "" : "; " + detail())
                     + (describe is null ? "" : "; " + describe().ReplaceLineEndings(" ¶ ")));
+            Between();
             Thread.Sleep(100); // polling a separate process; the condition, not the delay, decides
         }
+    }
+
+    /// <summary>
+    /// Run between the polls of every wait (never from within itself): what a player does whenever it comes up,
+    /// whatever the test is waiting for.
+    /// </summary>
+    public Action? BetweenPolls { get; set; }
+
+    private bool _inBetween;
+
+    private void Between()
+    {
+        if (BetweenPolls is not { } between || _inBetween) return;
+        _inBetween = true;
+        try { between(); }
+        finally { _inBetween = false; }
     }
 
     public void Dispose() => _http.Dispose();

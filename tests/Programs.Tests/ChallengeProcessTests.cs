@@ -51,21 +51,26 @@ public sealed class ChallengeProcessTests : IDisposable
         return user;
     }
 
-    /// <summary>Taps B's avatar in A until B's player action modal shows (a tap while B turns may miss).</summary>
+    /// <summary>
+    /// Taps B's avatar in A until B's player action modal shows: a tap while B turns may miss, and the modal of a tap
+    /// that hit may take a while on a loaded machine (its profile comes from the backend), so no tap is made while
+    /// a modal or any other cover is over B.
+    /// </summary>
     private static void OpenProfileOfB(AutomationClient a, string missedShot)
     {
-        for (var i = 0; i < 5; i++)
+        var taps = 0;
+        bool Shown() => a.IsActive(Modal) && Text(a, "nameRow/displayNameText") == NameB;
+        a.WaitUntil(() =>
         {
+            if (a.IsActive(Modal)) return a.TryWaitUntil(Shown, 20);
             var target = a.Avatars().Single(x => !(bool)x["isLocal"]!);
-            a.Call("ClickAt", (float)target["screenX"]!, (float)target["screenY"]!);
-            try
-            {
-                a.WaitUntil(() => Text(a, "nameRow/displayNameText") == NameB && a.IsActive(Modal), "B's profile in A", seconds: 8);
-                return;
-            }
-            catch (Xunit.Sdk.FailException) { CityRun.Shots(ShotsVariable, missedShot + i, (a, "A")); }
-        }
-        Assert.Fail("no tap on B's avatar opened B's player action modal in A");
+            var (x, y) = ((float)target["screenX"]!, (float)target["screenY"]!);
+            if (((JArray)a.Call("UiAt", x, y)!).Count > 0) return false;
+            if (taps > 0) CityRun.Shots(ShotsVariable, missedShot + taps, (a, "A"));
+            taps++;
+            a.Call("ClickAt", x, y);
+            return a.TryWaitUntil(Shown, 20);
+        }, "B's player action modal in A after a tap on B's avatar", seconds: 120, () => taps + " taps");
     }
 
     [Fact]
@@ -104,7 +109,8 @@ public sealed class ChallengeProcessTests : IDisposable
         b.WaitUntil(() => Text(b, "RequestPanel/panel/title") is { } free && free.Contains(NameA, StringComparison.Ordinal)
             && free.Contains("به صورت رایگان", StringComparison.Ordinal), "A's free challenge in B's request panel", seconds: 30);
         Press(b, "RequestPanel/panel/buttons/close");
-        a.WaitUntil(() => Text(a, "SnackWithText/body") == "درخواستت برای بازی رد شد.", "the reject snack in A", seconds: 20);
+        // Read from the snacks shown: a snack of three seconds can come and go between two reads of a loaded window.
+        a.WaitUntil(() => ((JArray)a.Call("GetSnacksShown")!).Any(t => (string?)t == "درخواستت برای بازی رد شد."), "the reject snack in A", seconds: 20);
         Assert.Empty(_run.Stub.Log.ForPath("/api/games/start", "POST"));
         OpenProfileOfB(a, "0-missed-second-tap-");
 

@@ -91,7 +91,13 @@ public sealed class CityRun : IDisposable
         }
     }
 
-    /// <summary>Starts client <paramref name="name"/> (its data folder kept between starts) and waits for its endpoint.</summary>
+    private const string ConnectTimedOut = "timed out after 5000ms";
+    private const string ConnectRetry = "/ConnectorSnack/mainSnack/button";
+
+    /// <summary>
+    /// Starts client <paramref name="name"/> (its data folder kept between starts) and waits for its endpoint. While
+    /// the test waits on it, a join of the city that ran out its time is tried again from the connector's snack.
+    /// </summary>
     /// <param name="environment">More of the client's environment (the audio driver and its files, say).</param>
     public (AutomationClient Driver, ProgramProcess Process) StartClient(string name, int serverPort, IReadOnlyDictionary<string, string?>? environment = null)
     {
@@ -101,6 +107,20 @@ public sealed class CityRun : IDisposable
         var driver = new AutomationClient(process.AutomationPort(), _driverToken,
             () => process.Describe(15));
         _drivers.Add(driver);
+        // Every attempt to join the city is one press of the connector's snack and lasts at most five seconds: a
+        // client or a server at a few frames a second can run one out, and the player presses again.
+        var pressedFor = 0;
+        driver.BetweenPolls = () =>
+        {
+            var timedOut = process.Count(ConnectTimedOut);
+            if (timedOut <= pressedFor || !driver.IsActive(ConnectRetry)) return;
+            try
+            {
+                driver.Click(ConnectRetry);
+                pressedFor = timedOut;
+            }
+            catch (Xunit.Sdk.XunitException) { } // it went while being looked at: the next poll looks again
+        };
         driver.WaitUntil(() =>
         {
             try { return (string?)driver.Call("Ping") == "pong"; }

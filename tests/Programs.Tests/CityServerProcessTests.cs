@@ -163,18 +163,23 @@ public sealed class CityServerProcessTests : IDisposable
 
         var again = StartServer(port, env);
         again.WaitFor("[CityServer] Listening on port " + port);
-        driver.Click("/ConnectorSnack/mainSnack/button");
         // A server just started on a loaded machine may answer after the client's connect limit: the attempt fails,
         // the connector's snack comes back, and the player presses it again.
-        var pressedAfter = 0;
+        var timedOut = "Connection to 127.0.0.1:" + port + " timed out";
+        var pressedAfter = client.Count(timedOut);
+        driver.Click("/ConnectorSnack/mainSnack/button");
         driver.WaitUntil(() =>
         {
             if (client.Count("[Connector] Connected to 127.0.0.1:" + port) >= 2) return true;
-            var failed = client.Count("Connection to 127.0.0.1:" + port + " timed out");
+            var failed = client.Count(timedOut);
             if (failed > pressedAfter && driver.IsActive("/ConnectorSnack/mainSnack/button"))
             {
-                pressedAfter = failed;
-                driver.Click("/ConnectorSnack/mainSnack/button");
+                try
+                {
+                    driver.Click("/ConnectorSnack/mainSnack/button");
+                    pressedAfter = failed;
+                }
+                catch (Xunit.Sdk.XunitException) { } // it went while being looked at: the next poll looks again
             }
             return false;
         }, "the rejoin", seconds: 120, () => client.Describe(15));
