@@ -67,15 +67,19 @@ public sealed class MumbleRideRoomTests : IDisposable
     private MountRig M => _r.M;
 
     /// <summary>
-    /// Steps the city at about real pace until the condition holds. A join is a TLS handshake with a fresh key per
-    /// client: well under a second on a quiet machine, many seconds beside another test command.
+    /// Steps the city at the real pace until the condition holds: the voice clients count their limits in frames,
+    /// and the Mumble server answers in real time, so the test clock must not run ahead of it. A join is a TLS
+    /// handshake with a fresh key per client: well under a second on a quiet machine, many beside another test command.
     /// </summary>
     private bool Wait(Func<bool> condition, double seconds = 60)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (watch.Elapsed.TotalSeconds < seconds)
         {
-            M.Rig.Step();
+            var now = watch.Elapsed;
+            M.Rig.Step(1, (float)Math.Min((now - last).TotalSeconds, 0.1));
+            last = now;
             if (condition()) return true;
             Thread.Sleep(5);
         }

@@ -202,6 +202,8 @@ public sealed class PlayerRig : IDisposable
 
     public void Step(int frames = 1) => _peers.Step(frames);
 
+    public void Step(int frames, float delta) => _peers.Step(frames, delta);
+
     public void StepSeconds(double seconds) => _peers.StepSeconds(seconds);
 
     public void StepUntil(Func<bool> condition, int maxFrames = 2000) => _peers.StepUntil(condition, maxFrames);

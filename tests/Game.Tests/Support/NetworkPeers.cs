@@ -84,6 +84,9 @@ public sealed class NetworkPeers : IDisposable
 
     public void Step(int frames = 1) => _group.Step(frames);
 
+    /// <summary>Steps every peer by frames of <paramref name="delta"/> seconds.</summary>
+    public void Step(int frames, float delta) => _group.Step(frames, delta);
+
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / ManualFrameDriver.DefaultFrameDelta));
 
     public void StepUntil(Func<bool> condition, int maxFrames = 2000)

@@ -190,7 +190,9 @@ public sealed class WishlistTests
         r.Gate.Pump(() => r.Vm.LastResult is not null && r.Repository.Fetching?.IsCompleted == true && r.Fetches > fetches && r.Vm.WishList.Count == 2);
         var post = r.Stub.Log.ForPath(WishModule.Endpoint, "POST").Single();
         Assert.Equal(21, (int)JObject.Parse(post.Body)["wishable_id"]!);
-        r.Gate.Ui.Step(2);
+        // The page starts once it shows, after the pages and modals before it have gone: how many frames the pump
+        // gave them depends on when the answers came.
+        r.Gate.Ui.Driver.StepUntil(() => r.Vm.LastResult!.Played is not null, 600);
         Assert.Same(r.Vm.LastResult!.successSeq, r.Vm.LastResult.Played);
         Assert.Equal((2, 0), (r.Vm.WishList.Count, r.Vm.RemainingWishes.CurrentValue));
     }
@@ -334,6 +336,7 @@ public sealed class WishlistScreenshotTests
         modal.data.confirmAction!();
         modal.Destroy();
         r.Gate.Pump(() => r.Vm.LastResult is not null);
+        ui.Driver.StepUntil(() => r.Vm.LastResult!.Played is not null, 600);
         Save("wish-result.png");
         Assert.Same(r.Vm.LastResult!.successSeq, r.Vm.LastResult.Played);
     }
