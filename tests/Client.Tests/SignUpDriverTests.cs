@@ -144,11 +144,9 @@ public sealed class SignUpDriverTests
             Assert.NotEqual("account-b", guest);
             Assert.Null(client.ActiveElementWithText(SignUpViews.CodeTitle));
 
-            foreach (var line in linesA.Concat(client.Lines))
-            {
-                Assert.DoesNotContain(codeA, line, StringComparison.Ordinal);
-                Assert.DoesNotContain(codeB, line, StringComparison.Ordinal);
-            }
+            // A code is a number of its own: the same digits inside a longer number (a socket id) are not it.
+            var codes = new System.Text.RegularExpressions.Regex($"(?<![0-9])(?:{codeA}|{codeB})(?![0-9])");
+            foreach (var line in linesA.Concat(client.Lines)) Assert.DoesNotMatch(codes, line);
         }
     }
 }

@@ -94,6 +94,44 @@ public sealed class CityRun : IDisposable
     private const string ConnectTimedOut = "timed out after 5000ms";
     private const string ConnectRetry = "/ConnectorSnack/mainSnack/button";
 
+    private sealed class Join(ProgramProcess process, AutomationClient driver)
+    {
+        public ProgramProcess Process { get; } = process;
+        public AutomationClient Driver { get; } = driver;
+        public int PressedFor { get; set; }
+    }
+
+    private readonly List<Join> _joins = [];
+    private bool _retrying;
+
+    /// <summary>
+    /// Every attempt to join the city is one press of the connector's snack and lasts at most five seconds: a client
+    /// or a server at a few frames a second can run one out, and the player presses again. Run between the polls of
+    /// any of the run's windows, for all of them: a test waiting on one window may wait on another's join.
+    /// </summary>
+    private void RetryTimedOutJoins()
+    {
+        if (_retrying) return;
+        _retrying = true;
+        try
+        {
+            foreach (var join in _joins)
+            {
+                var timedOut = join.Process.Count(ConnectTimedOut);
+                if (timedOut <= join.PressedFor || join.Process.HasExited) continue;
+                try
+                {
+                    if (!join.Driver.IsActive(ConnectRetry)) continue;
+                    join.Driver.Click(ConnectRetry);
+                    join.PressedFor = timedOut;
+                }
+                // It went while being looked at, or the window is closing: the next poll looks again.
+                catch (Exception e) when (e is Xunit.Sdk.XunitException or HttpRequestException) { }
+            }
+        }
+        finally { _retrying = false; }
+    }
+
     /// <summary>
     /// Starts client <paramref name="name"/> (its data folder kept between starts) and waits for its endpoint. While
     /// the test waits on it, a join of the city that ran out its time is tried again from the connector's snack.
@@ -107,20 +145,8 @@ public sealed class CityRun : IDisposable
         var driver = new AutomationClient(process.AutomationPort(), _driverToken,
             () => process.Describe(15));
         _drivers.Add(driver);
-        // Every attempt to join the city is one press of the connector's snack and lasts at most five seconds: a
-        // client or a server at a few frames a second can run one out, and the player presses again.
-        var pressedFor = 0;
-        driver.BetweenPolls = () =>
-        {
-            var timedOut = process.Count(ConnectTimedOut);
-            if (timedOut <= pressedFor || !driver.IsActive(ConnectRetry)) return;
-            try
-            {
-                driver.Click(ConnectRetry);
-                pressedFor = timedOut;
-            }
-            catch (Xunit.Sdk.XunitException) { } // it went while being looked at: the next poll looks again
-        };
+        _joins.Add(new Join(process, driver));
+        driver.BetweenPolls = RetryTimedOutJoins;
         driver.WaitUntil(() =>
         {
             try { return (string?)driver.Call("Ping") == "pong"; }

@@ -135,6 +135,31 @@ public sealed class CityServerProcessTests : IDisposable
         Assert.DoesNotContain(server.Lines, l => l.Contains("Shutdown cancelled", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Waits for the client's join number <paramref name="times"/>. A server on a loaded machine (a fresh one above
+    /// all) may answer after the client's connect limit: the attempt fails, the connector's snack shows, and the
+    /// player presses it again; <paramref name="pressedAfter"/> is how many attempts had failed before this join.
+    /// </summary>
+    private static void JoinPressingRetry(ProgramProcess client, AutomationClient driver, int port, int times, int pressedAfter)
+    {
+        var timedOut = "Connection to 127.0.0.1:" + port + " timed out";
+        driver.WaitUntil(() =>
+        {
+            if (client.Count("[Connector] Connected to 127.0.0.1:" + port) >= times) return true;
+            var failed = client.Count(timedOut);
+            if (failed > pressedAfter && driver.IsActive("/ConnectorSnack/mainSnack/button"))
+            {
+                try
+                {
+                    driver.Click("/ConnectorSnack/mainSnack/button");
+                    pressedAfter = failed;
+                }
+                catch (Xunit.Sdk.XunitException) { } // it went while being looked at: the next poll looks again
+            }
+            return false;
+        }, "join " + times, seconds: 120, () => client.Describe(15));
+    }
+
     [Fact]
     public void A_lost_server_shows_one_reconnect_notice_and_the_retry_rejoins_once_it_is_back()
     {
@@ -145,8 +170,9 @@ public sealed class CityServerProcessTests : IDisposable
         const string automationToken = "driver-token";
         var client = ProgramProcess.Client("client-a", port, _stub.BaseUrl, ContentUrl, Path.Combine(_data, "client-a"), automationToken);
         _started.Add(client);
-        client.WaitFor("[Connector] Connected to 127.0.0.1:" + port);
         using var driver = new AutomationClient(client.AutomationPort(), automationToken);
+        var timedOut = "Connection to 127.0.0.1:" + port + " timed out";
+        JoinPressingRetry(client, driver, port, times: 1, pressedAfter: 0);
         Assert.False(driver.IsActive("/ReconnectBackground/dim"));
 
         server.Kill();
@@ -163,26 +189,9 @@ public sealed class CityServerProcessTests : IDisposable
 
         var again = StartServer(port, env);
         again.WaitFor("[CityServer] Listening on port " + port);
-        // A server just started on a loaded machine may answer after the client's connect limit: the attempt fails,
-        // the connector's snack comes back, and the player presses it again.
-        var timedOut = "Connection to 127.0.0.1:" + port + " timed out";
         var pressedAfter = client.Count(timedOut);
         driver.Click("/ConnectorSnack/mainSnack/button");
-        driver.WaitUntil(() =>
-        {
-            if (client.Count("[Connector] Connected to 127.0.0.1:" + port) >= 2) return true;
-            var failed = client.Count(timedOut);
-            if (failed > pressedAfter && driver.IsActive("/ConnectorSnack/mainSnack/button"))
-            {
-                try
-                {
-                    driver.Click("/ConnectorSnack/mainSnack/button");
-                    pressedAfter = failed;
-                }
-                catch (Xunit.Sdk.XunitException) { } // it went while being looked at: the next poll looks again
-            }
-            return false;
-        }, "the rejoin", seconds: 120, () => client.Describe(15));
+        JoinPressingRetry(client, driver, port, times: 2, pressedAfter);
         again.WaitFor("auth response: StatusCode=200");
         driver.WaitUntil(() => !driver.IsActive("/ReconnectBackground/dim"), "the background hidden");
         Assert.Equal(1, client.Count("[Reconnect] Connection lost"));

@@ -263,6 +263,8 @@ public sealed class RandomChatVM : IInitializable, IDisposable
             return;
         }
         _events.SendStart(StartState.Success);
+        // A match (or a cancel) may have ended this search while its start was on the wire: no timer for it then.
+        if (!ReferenceEquals(_search, search)) return;
         Timer = RunTimer(search.Token);
     }
 

@@ -233,11 +233,14 @@ public sealed class ScriptedRepository : RandomChat.IRepository
     public R3.ReadOnlyReactiveProperty<RandomChat.Repository.ReceiveModelData?> ReceiveModel => Received;
     public int Starts;
 
+    /// <summary>The start's answer; an answered one when unset.</summary>
+    public Task? Answer { get; set; }
+
     public Task StartRandomChat()
     {
         Starts++;
         Target.Value = null;
-        return Task.CompletedTask;
+        return Answer ?? Task.CompletedTask;
     }
 
     public Task CancelNewChat() => Task.CompletedTask;
@@ -276,6 +279,29 @@ public sealed class RandomChatMatchRuleTests : IAsyncLifetime
         _world.Settle();
         Assert.Equal(1, opened);
         Assert.Equal("player-x", vm.UserData.CurrentValue!.userName);
+    }
+
+    [Fact]
+    public void A_match_pushed_while_the_start_is_still_on_the_wire_ends_the_search_and_no_timer_starts()
+    {
+        using var radar = new Radar(_world, "u-early");
+        var answer = new TaskCompletionSource();
+        var repo = new ScriptedRepository { Answer = answer.Task };
+        using var vm = new RandomChatVM(repo, radar.Client.Friends, new EventHelper(), _world.Ui.Driver.Loop, new PrivateChatLinker(radar.Client.Bus, radar.Client.List));
+        vm.Initialize();
+        _world.OnMain(() =>
+        {
+            vm.StartNewChat();
+            return true;
+        });
+        // The realtime match comes before the start's own answer.
+        repo.Target.Value = new ChatSummary(8, "u-y", "وای", "boy1", null, 0, false, DateTime.MinValue, "player-y");
+        _world.Until(() => !vm.Serching.CurrentValue && vm.UserData.CurrentValue is not null);
+        answer.SetResult();
+        _world.Run(() => vm.Starting!);
+        Assert.Null(vm.Timer);
+        Assert.False(vm.Serching.CurrentValue);
+        Assert.Equal("player-y", vm.UserData.CurrentValue!.userName);
     }
 }
 

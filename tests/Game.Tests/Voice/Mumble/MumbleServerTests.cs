@@ -163,7 +163,8 @@ public sealed class MumbleServerTests
         Assert.True(Sent(() => b.GetUserFromSession(sessionA)?.ChannelId == 0, () => Assert.True(a.JoinChannel("Root"))), rig.AllLog);
         Assert.True(rig.WaitUntil(() => !b.IsChannelAvailable(room)), rig.AllLog);
         lock (removedAtB) Assert.Contains(room, removedAtB);
-        Assert.Equal("Root", a.GetCurrentChannel());
+        // B heard of A's move; A's own copy of it may still be on its way.
+        Assert.True(rig.WaitUntil(() => a.GetCurrentChannel() == "Root"), a.GetCurrentChannel());
 
         Assert.DoesNotContain(Token, rig.AllLog, StringComparison.Ordinal);
         Assert.DoesNotContain(new VoiceIdentityStore(rig.DataDir).ClientCertificatePassword, rig.AllLog, StringComparison.Ordinal);
