@@ -54,7 +54,8 @@ public sealed class DuelProcessTests : IDisposable
         string Challenge() => "A: " + aProcess.Describe(20) + "\nserver: " + server.Describe(30);
         foreach (var view in new[] { a, b }) view.WaitUntil(() => view.Call("GetDuels") is JObject { } d && d["rps"] is JObject, "the duels", seconds: 90);
 
-        a.WaitUntil(() => a.Call("GetDuelTargets") is JArray { Count: 1 }, "B's avatar", seconds: 30);
+        // The avatar comes before its networked user id on a loaded client: a challenge to an empty id goes nowhere.
+        a.WaitUntil(() => a.Call("GetDuelTargets") is JArray { Count: 1 } t && !string.IsNullOrEmpty((string?)t[0]), "B's avatar with its user id", seconds: 30);
         var target = (string)((JArray)a.Call("GetDuelTargets")!)[0]!;
         // The server turns down a challenge to a player it does not yet hold free; it says so in its own time.
         foreach (var view in new[] { a, b })

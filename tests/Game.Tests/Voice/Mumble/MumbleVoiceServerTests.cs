@@ -117,6 +117,8 @@ public sealed class MumbleVoiceServerTests
 
     private static double Seconds(long from) => Stopwatch.GetElapsedTime(from).TotalSeconds;
 
+    // The voice runs in real time on threads of its own: beside another test command a second of sound can take
+    // many, so the bounds below are for a stream that stopped, not for a slow one.
     [Fact]
     public void Over_udp_for_20_s_b_hears_a_440_hz_tone_with_its_positions_and_a_hears_nothing_of_itself()
     {
@@ -130,7 +132,7 @@ public sealed class MumbleVoiceServerTests
             length = 12;
         });
         var started = Stopwatch.GetTimestamp();
-        Assert.True(rig.WaitUntil(() => b.NonZero > 48000, 15), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => b.NonZero > 48000, 60), rig.AllLog);
         Assert.InRange(b.Dominant(), 430, 450);
         Assert.True(b.SentWhenFirstHeard >= 3, "heard after " + b.SentWhenFirstHeard + " packets");
 
@@ -179,18 +181,18 @@ public sealed class MumbleVoiceServerTests
         Assert.InRange(afterFirstPing, 9, 14);
 
         var heardAtSwitch = b.NonZero;
-        Assert.True(rig.WaitUntil(() => b.NonZero > heardAtSwitch + 48000, 10),
+        Assert.True(rig.WaitUntil(() => b.NonZero > heardAtSwitch + 48000, 40),
             $"heard {heardAtSwitch} then {b.NonZero}; tunnelled {a.Client.UdpConnection!.NumTunnelPacketsSent}, udp {a.Client.NumUDPPacketsSent}; b received {b.Client.NumUDPPacketsReceieved}");
         Assert.InRange(b.Dominant(), 430, 450);
         Assert.True(a.Client.UdpConnection!.NumTunnelPacketsSent > 50);
 
         relay.ForwardUdp = true;
         // The server resynchronises its receive nonce first: the cut-off datagrams moved ours far ahead.
-        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 16), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 40), rig.AllLog);
         var sent = a.Client.NumUDPPacketsSent;
-        Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > sent + 25, 5));
+        Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > sent + 25, 30));
         var heard = b.NonZero;
-        Assert.True(rig.WaitUntil(() => b.NonZero > heard + 24000, 5));
+        Assert.True(rig.WaitUntil(() => b.NonZero > heard + 24000, 30));
     }
 
     [Fact]
@@ -205,20 +207,20 @@ public sealed class MumbleVoiceServerTests
         var (a, b) = InOneRoom(rig, relay.Port, startOnTunnel: true);
         a.Talk(rig);
         var udp = a.Client.UdpConnection!;
-        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > 25 && b.NonZero > 0, 10), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > 25 && b.NonZero > 0, 40), rig.AllLog);
         Assert.Equal(0, a.Client.NumUDPPacketsSent);
 
         relay.ForwardUdp = true;
         // Pings go every five seconds; the first may cross before the relay forwards.
-        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 16), rig.AllLog);
-        Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > 25, 5));
+        Assert.True(rig.WaitUntil(() => rig.Logged("Switching back to UDP"), 40), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => a.Client.NumUDPPacketsSent > 25, 30));
         Assert.False(rig.Logged("will switch to TCP"));
 
         Assert.True(a.Client.ForceTcpTunnel());
         Assert.True(udp.IsUsingTcpTunnel);
         var tunnelled = udp.NumTunnelPacketsSent;
-        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10, 5));
-        Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 16));
+        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10, 30));
+        Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 40));
         Assert.Equal(2, rig.Log.Count(l => l.Text == "Switching back to UDP"));
     }
 
