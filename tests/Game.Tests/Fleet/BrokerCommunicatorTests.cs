@@ -251,7 +251,7 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
         await server.Communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
         for (var i = 1; i <= 50; i++) server.Communicator.PublishEvent(Item(i));
         await server.Communicator.FlushAndCloseAsync();
-        var got = await Take(queue, 50, TimeSpan.FromSeconds(5));
+        var got = await Take(queue, 50);
         Assert.Equal(Enumerable.Range(1, 50), got.Select(EventId));
 
         using var relay = new TcpRelay(Host!, BrokerPort);

@@ -112,9 +112,13 @@ public sealed class ChannelSubscriptionTests
     {
         await using var h = await RealtimeHarness.ConnectedAsync();
         h.Server.Switches.IgnoreSubscriptions = true;
-        var start = h.Now;
-        Assert.False(h.RunTimed(h.Channels.SubscribeChannel("public", null, false), 0.1f, 20));
-        Assert.InRange(h.Now - start, 5, 5.5);
+        var subscription = h.Channels.SubscribeChannel("public", null, false);
+        // The clock stands still while the failure finishes off the loop's thread: a clock run on meanwhile would
+        // count that real time as waiting.
+        h.Advance(4.9);
+        Assert.False(subscription.IsCompleted);
+        h.Advance(0.2);
+        Assert.False(h.Run(subscription));
     }
 
     [Fact]
