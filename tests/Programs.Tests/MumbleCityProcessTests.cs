@@ -149,11 +149,12 @@ public sealed partial class MumbleCityProcessTests : IDisposable
             if (runs.Count > 0 && runs[^1].Tone == tone) runs[^1] = (tone, runs[^1].From, runs[^1].Count + 1);
             else runs.Add((tone, at, 1));
         }
-        // A tone broken by a dropout of a step or two (a late packet on a busy machine) is still one tone heard.
+        // A tone broken by a dropout (late packets on a busy machine) is still one tone heard: the mouth never plays a
+        // tone twice in a row, and its tones stand 1.5 s apart, so a gap under a second within one tone is a dropout.
         var merged = new List<(int Tone, int From, int Count)>();
         foreach (var r in runs.Where(r => r.Tone >= 0 && r.Count >= 3))
         {
-            if (merged.Count > 0 && merged[^1].Tone == r.Tone && r.From - (merged[^1].From + merged[^1].Count * hop) <= 3 * hop)
+            if (merged.Count > 0 && merged[^1].Tone == r.Tone && r.From - (merged[^1].From + merged[^1].Count * hop) < 20 * hop)
                 merged[^1] = (r.Tone, merged[^1].From, (r.From - merged[^1].From) / hop + r.Count);
             else merged.Add(r);
         }

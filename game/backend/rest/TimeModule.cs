@@ -11,7 +11,10 @@ public sealed class TimeModule : IDisposable
     public const string Endpoint = "api/time";
     private const string NotInitialized = "module is not initialized yet";
 
-    private static TimeModule? instance;
+    // The last one made, in this flow of execution, else in the process: several engines in one process (tests)
+    // each keep finding their own.
+    private static readonly Platform.Core.Hosting.FlowDefault<TimeModule> s_instance = new();
+    private readonly Platform.Core.Hosting.FlowDefault<TimeModule>.Slot _slot;
 
     private readonly IApiHandler apiHandler;
     private readonly IFrameClock _clock;
@@ -26,10 +29,10 @@ public sealed class TimeModule : IDisposable
     {
         this.apiHandler = apiHandler;
         _clock = clock;
-        instance = this;
+        _slot = s_instance.Replace(this);
     }
 
-    public static TimeModule Instance => instance ?? throw new InvalidOperationException(NotInitialized);
+    public static TimeModule Instance => s_instance.Value ?? throw new InvalidOperationException(NotInitialized);
 
     public ReadOnlyReactiveProperty<bool> Initialized => initialized;
 
@@ -74,7 +77,7 @@ public sealed class TimeModule : IDisposable
     public void Dispose()
     {
         initialized.Dispose();
-        Interlocked.CompareExchange(ref instance, null, this);
+        s_instance.Release(_slot);
     }
 
     public sealed class DataModel
