@@ -92,6 +92,8 @@ public sealed class RidePanelProcessTests : IDisposable
         }
 
         // 4. A closes the seat: A is told it left B behind, B is told A did it; B's aura is back on its own avatar.
+        // The notice names the passenger A's own mount holds, a value of its own that may come after B's ride.
+        a.WaitUntil(() => Panel(a) is var p && (bool)p["seatTaken"]! && (bool?)p["switchOn"] == true, "A's mount holding B, its switch on", seconds: 30);
         a.Click("RideSeatSwitch");
         a.WaitUntil(() => Snacks(a).Contains($"اوپس! سواری رو تک‌نفره کردی و {PassengerName} جا موند!"), "A's notice");
         b.WaitUntil(() => Snacks(b).Contains($"{DriverName} حالت سواری را به تک‌نفره تغییر داد، برای همین پیاده شدی."), "B's notice");

@@ -52,7 +52,11 @@ public sealed class WishlistProcessTests : IDisposable
             if (cover.Count > 0)
             {
                 // An earlier press that met the avatar, still arriving in front of the well, opened its profile.
-                if (a.IsActive("ProfileModal/panel/header/close")) a.Click("ProfileModal/panel/header/close");
+                try
+                {
+                    if (a.IsActive("ProfileModal/panel/header/close")) a.Click("ProfileModal/panel/header/close");
+                }
+                catch (Xunit.Sdk.XunitException) { } // it closed while being looked at
                 return false;
             }
             a.Call("ClickAt", x, y);

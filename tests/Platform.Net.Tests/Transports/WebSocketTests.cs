@@ -164,11 +164,16 @@ public class WebSocketTests
                     most = Math.Max(most, transport.QueuedBytes(peer));
                 }
             }
-            // Until the kernel's buffers are full and a write is stuck, then a trickle for over a second.
+            // Until the kernel's buffers are full and a write is stuck, then a trickle for over a second. A writer that
+            // only falls behind (a loaded machine) also queues: stuck is a queue that stays while nothing goes out.
+            var lastSent = -1;
+            var sentSince = DateTime.UtcNow;
             RunUntil([server, bystander], () =>
             {
-                Blast(16);
-                return transport.QueuedBytes(peer) > 256 * 1024;
+                if (transport.QueuedBytes(peer) <= 256 * 1024) Blast(16);
+                var sent = server.Manager.GetReliableStats(id).PacketsSent;
+                if (sent != lastSent) (lastSent, sentSince) = (sent, DateTime.UtcNow);
+                return transport.QueuedBytes(peer) > 256 * 1024 && DateTime.UtcNow - sentSince > TimeSpan.FromMilliseconds(300);
             });
             var before = server.Manager.GetReliableStats(id);
             var trickleUntil = DateTime.UtcNow.AddSeconds(1.5);
