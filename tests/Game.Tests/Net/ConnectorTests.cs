@@ -161,23 +161,6 @@ public class ConnectorTests
     }
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(0, false)]
-    [InlineData(-2, true)]
-    public void The_free_ticket_is_granted_once_per_process_when_placed_elsewhere(int? lastLocation, bool granted)
-    {
-        using var rig = new CityRig();
-        rig.StartServer();
-        var c = rig.AddClient("ivy", proxy: new NetcodeUdpReverseProxy(), lastLocation: lastLocation);
-        Assert.Null(rig.Join(c));
-        Assert.Equal(granted, c.Repository.HasFreeTicket);
-        Assert.True(ServerConnector.Connector.CheckForForceLocationChange);
-        var again = rig.AddClient("ivy2", proxy: new NetcodeUdpReverseProxy(), lastLocation: lastLocation);
-        Assert.Null(rig.Join(again));
-        Assert.False(again.Repository.HasFreeTicket);
-    }
-
-    [Theory]
     [InlineData("7", 7, null)]
     [InlineData("null", 0, null)]
     [InlineData("\"5\"", 0, "'\"5\"'")]
@@ -283,5 +266,28 @@ public class ConnectorTests
         Assert.InRange(elapsed, 15.0, 15.2);
         Assert.Single(c.Snacks);
         Assert.Equal("api/map/find?version=green", api.Calls.Single().Endpoint);
+    }
+}
+
+/// <summary>The free ticket is granted once per process: a flag of the process, which no other test may touch meanwhile.</summary>
+[Collection(Game.Tests.Support.AloneInProcessCollection.Name)]
+public sealed class FreeTicketProcessTests
+{
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(-2, true)]
+    public void The_free_ticket_is_granted_once_per_process_when_placed_elsewhere(int? lastLocation, bool granted)
+    {
+        ServerConnector.Connector.ResetProcessState(); // a fresh process
+        using var rig = new CityRig();
+        rig.StartServer();
+        var c = rig.AddClient("ivy", proxy: new NetcodeUdpReverseProxy(), lastLocation: lastLocation);
+        Assert.Null(rig.Join(c));
+        Assert.Equal(granted, c.Repository.HasFreeTicket);
+        Assert.True(ServerConnector.Connector.CheckForForceLocationChange);
+        var again = rig.AddClient("ivy2", proxy: new NetcodeUdpReverseProxy(), lastLocation: lastLocation);
+        Assert.Null(rig.Join(again));
+        Assert.False(again.Repository.HasFreeTicket);
     }
 }
