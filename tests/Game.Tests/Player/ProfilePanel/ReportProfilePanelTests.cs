@@ -116,6 +116,9 @@ public sealed class ReportProfilePanelTests
         var late = f.Stub.Faults.Hold("POST", ReportModule.Endpoint);
         f.Act(() => Reason(panel, ReportType.VOICE).IsOn = true);
         f.Act(panel.SendReport);
+        // The clock stands still until the request is held at the stub: on a loaded machine the client could
+        // otherwise give up on it before it was even sent.
+        f.Pump(() => f.Stub.Log.ForPath(ReportModule.Endpoint, "POST").Count == 1);
         f.Seconds(1.5);
         Assert.True(panel.isSendingReport);
         Assert.False(panel.reportButton!.Interactable);
