@@ -21,7 +21,8 @@ public sealed class MumbleRideRoomTests : IDisposable
     private readonly RidePanelRig _r = new();
     private readonly List<string> _directories = [];
     private readonly List<IDisposable> _services = [];
-    private readonly MumbleClient _observer;
+    private MumbleClient _observer;
+    private readonly string _observerDir;
     private readonly string _a = MumbleProviderRig.Unique("ua"), _b = MumbleProviderRig.Unique("ub");
 
     public MumbleRideRoomTests()
@@ -45,11 +46,17 @@ public sealed class MumbleRideRoomTests : IDisposable
             _services.Add(provider);
             return repository;
         };
-        var dir = Directory.CreateTempSubdirectory("park-ride-observer-").FullName;
-        _directories.Add(dir);
-        _observer = new MumbleClient(MumbleProviderRig.Host, MumbleProviderRig.Port, null, null, null, false, SpeakerCreationMode.IN_ROOM);
-        _observer.UseIdentity(new VoiceIdentityStore(dir));
-        _observer.Connect(MumbleProviderRig.Unique("observer"), "");
+        _observerDir = Directory.CreateTempSubdirectory("park-ride-observer-").FullName;
+        _directories.Add(_observerDir);
+        _observer = Observer();
+    }
+
+    private MumbleClient Observer()
+    {
+        var observer = new MumbleClient(MumbleProviderRig.Host, MumbleProviderRig.Port, null, null, null, false, SpeakerCreationMode.IN_ROOM);
+        observer.UseIdentity(new VoiceIdentityStore(_observerDir));
+        observer.Connect(MumbleProviderRig.Unique("observer"), "");
+        return observer;
     }
 
     public void Dispose()
@@ -102,7 +109,14 @@ public sealed class MumbleRideRoomTests : IDisposable
     [Fact]
     public void TheRidersMeetInTheDriversChannelAndLeaveItWhenTheyGetOff()
     {
-        Assert.True(Wait(() => _observer.ConnectionSetupFinished || _observer.ConnectionFailed), "the observer got no answer");
+        // The test's own watcher: a server beside another test command may drop its handshake; it connects again.
+        for (var attempt = 1; ; attempt++)
+        {
+            Assert.True(Wait(() => _observer.ConnectionSetupFinished || _observer.ConnectionFailed), "the observer got no answer");
+            if (_observer.ConnectionSetupFinished || attempt == 3) break;
+            _observer.Close();
+            _observer = Observer();
+        }
         Assert.True(_observer.ConnectionSetupFinished, _observer.ConnectionFailureReason);
         var a = _r.Add(_a);
         var b = _r.Add(_b);
