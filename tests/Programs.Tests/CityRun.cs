@@ -91,9 +91,6 @@ public sealed class CityRun : IDisposable
         }
     }
 
-    private const string ConnectTimedOut = "timed out after 5000ms";
-    private const string ConnectRetry = "/ConnectorSnack/mainSnack/button";
-
     private sealed class Join(ProgramProcess process, AutomationClient driver)
     {
         public ProgramProcess Process { get; } = process;
@@ -105,9 +102,8 @@ public sealed class CityRun : IDisposable
     private bool _retrying;
 
     /// <summary>
-    /// Every attempt to join the city is one press of the connector's snack and lasts at most five seconds: a client
-    /// or a server at a few frames a second can run one out, and the player presses again. Run between the polls of
-    /// any of the run's windows, for all of them: a test waiting on one window may wait on another's join.
+    /// A join that ran out its time is tried again (see <see cref="JoinRetry"/>). Run between the polls of any of the
+    /// run's windows, for all of them: a test waiting on one window may wait on another's join.
     /// </summary>
     private void RetryTimedOutJoins()
     {
@@ -115,19 +111,7 @@ public sealed class CityRun : IDisposable
         _retrying = true;
         try
         {
-            foreach (var join in _joins)
-            {
-                var timedOut = join.Process.Count(ConnectTimedOut);
-                if (timedOut <= join.PressedFor || join.Process.HasExited) continue;
-                try
-                {
-                    if (!join.Driver.IsActive(ConnectRetry)) continue;
-                    join.Driver.Click(ConnectRetry);
-                    join.PressedFor = timedOut;
-                }
-                // It went while being looked at, or the window is closing: the next poll looks again.
-                catch (Exception e) when (e is Xunit.Sdk.XunitException or HttpRequestException) { }
-            }
+            foreach (var join in _joins) join.PressedFor = JoinRetry.PressIfTimedOut(join.Process, join.Driver, join.PressedFor);
         }
         finally { _retrying = false; }
     }
@@ -213,14 +197,11 @@ public sealed class CityRun : IDisposable
     {
         // The server takes a port of its own and names it: a port probed here could be taken by another run's
         // program before the server binds it.
-        const string listening = "Pusher server listening on ws://127.0.0.1:";
         var server = ProgramProcess.Tool("realtime", "tools/PusherServer/bin/Debug/net10.0/PusherServer.dll",
             ["--port", "0", "--write-config", RealtimeConfig],
             new Dictionary<string, string?> { [Tools.PusherServer.PusherAppSettings.FileVariable] = null });
         _started.Add(server);
-        server.WaitFor(listening);
-        var line = server.Lines.First(l => l.StartsWith(listening, StringComparison.Ordinal));
-        var port = int.Parse(line[listening.Length..line.IndexOf('/', listening.Length)], System.Globalization.CultureInfo.InvariantCulture);
+        var port = server.PortNamedAfter("Pusher server listening on ws://127.0.0.1:");
         var app = Tools.PusherServer.PusherAppSettings.Load(RealtimeConfig);
         RealtimeUrl = "http://127.0.0.1:" + port;
         var auth = Stub.Store<BroadcastingAuthStore>();
@@ -240,16 +221,10 @@ public sealed class CityRun : IDisposable
     {
         var server = ProgramProcess.Tool("double", "tools/VantrelDouble/bin/Debug/net10.0/VantrelDouble.dll", extra);
         _started.Add(server);
-        server.WaitFor("voice streamer listening on");
-        int PortAfter(string prefix)
-        {
-            var line = server.Lines.First(l => l.StartsWith(prefix, StringComparison.Ordinal));
-            return int.Parse(line[prefix.Length..line.IndexOf(' ', prefix.Length)], System.Globalization.CultureInfo.InvariantCulture);
-        }
         SetConfig(RemoteConfigStore.VantrelAddressKey, new JObject
         {
-            ["manager_address"] = "127.0.0.1", ["manager_port"] = PortAfter("voice manager listening on 127.0.0.1:"),
-            ["streamer_address"] = "127.0.0.1", ["streamer_port"] = PortAfter("voice streamer listening on 127.0.0.1:"),
+            ["manager_address"] = "127.0.0.1", ["manager_port"] = server.PortNamedAfter("voice manager listening on 127.0.0.1:"),
+            ["streamer_address"] = "127.0.0.1", ["streamer_port"] = server.PortNamedAfter("voice streamer listening on 127.0.0.1:"),
         });
         return VoiceDouble = server;
     }

@@ -140,25 +140,13 @@ public sealed class CityServerProcessTests : IDisposable
     /// all) may answer after the client's connect limit: the attempt fails, the connector's snack shows, and the
     /// player presses it again; <paramref name="pressedAfter"/> is how many attempts had failed before this join.
     /// </summary>
-    private static void JoinPressingRetry(ProgramProcess client, AutomationClient driver, int port, int times, int pressedAfter)
-    {
-        var timedOut = "Connection to 127.0.0.1:" + port + " timed out";
+    private static void JoinPressingRetry(ProgramProcess client, AutomationClient driver, int port, int times, int pressedAfter) =>
         driver.WaitUntil(() =>
         {
             if (client.Count("[Connector] Connected to 127.0.0.1:" + port) >= times) return true;
-            var failed = client.Count(timedOut);
-            if (failed > pressedAfter && driver.IsActive("/ConnectorSnack/mainSnack/button"))
-            {
-                try
-                {
-                    driver.Click("/ConnectorSnack/mainSnack/button");
-                    pressedAfter = failed;
-                }
-                catch (Xunit.Sdk.XunitException) { } // it went while being looked at: the next poll looks again
-            }
+            pressedAfter = JoinRetry.PressIfTimedOut(client, driver, pressedAfter);
             return false;
         }, "join " + times, seconds: 120, () => client.Describe(15));
-    }
 
     [Fact]
     public void A_lost_server_shows_one_reconnect_notice_and_the_retry_rejoins_once_it_is_back()
@@ -171,7 +159,6 @@ public sealed class CityServerProcessTests : IDisposable
         var client = ProgramProcess.Client("client-a", port, _stub.BaseUrl, ContentUrl, Path.Combine(_data, "client-a"), automationToken);
         _started.Add(client);
         using var driver = new AutomationClient(client.AutomationPort(), automationToken);
-        var timedOut = "Connection to 127.0.0.1:" + port + " timed out";
         JoinPressingRetry(client, driver, port, times: 1, pressedAfter: 0);
         Assert.False(driver.IsActive("/ReconnectBackground/dim"));
 
@@ -189,7 +176,7 @@ public sealed class CityServerProcessTests : IDisposable
 
         var again = StartServer(port, env);
         again.WaitFor("[CityServer] Listening on port " + port);
-        var pressedAfter = client.Count(timedOut);
+        var pressedAfter = JoinRetry.TimedOutCount(client);
         driver.Click("/ConnectorSnack/mainSnack/button");
         JoinPressingRetry(client, driver, port, times: 2, pressedAfter);
         again.WaitFor("auth response: StatusCode=200");

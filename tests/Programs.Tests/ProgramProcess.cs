@@ -152,12 +152,16 @@ public sealed class ProgramProcess : IDisposable
     }
 
     /// <summary>The port the client's automation endpoint took, once it names it.</summary>
-    public int AutomationPort()
+    public int AutomationPort() => PortNamedAfter("[QaAgent] listening on 127.0.0.1:");
+
+    /// <summary>
+    /// The port a program took for itself and named in a line, right after <paramref name="prefix"/>; waits for the line.
+    /// </summary>
+    public int PortNamedAfter(string prefix)
     {
-        const string listening = "[QaAgent] listening on 127.0.0.1:";
-        WaitFor(listening);
-        var line = Lines.First(l => l.Contains(listening, StringComparison.Ordinal));
-        var digits = line[(line.IndexOf(listening, StringComparison.Ordinal) + listening.Length)..];
+        WaitFor(prefix);
+        var line = Lines.First(l => l.Contains(prefix, StringComparison.Ordinal));
+        var digits = line[(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..];
         return int.Parse(new string(digits.TakeWhile(char.IsAsciiDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -97,7 +97,10 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
         if (!_lifetime.IsCancellationRequested) _lifetime.Cancel();
     }
 
-    private static HttpClient CreateSharedClient() => new(new SocketsHttpHandler
+    private static HttpClient CreateSharedClient() => new(CreateHandler()) { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>The connection settings of the process-wide client (tests wrap them to watch the requests).</summary>
+    internal static SocketsHttpHandler CreateHandler() => new()
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
@@ -106,9 +109,6 @@ public sealed partial class ApiHandler : ApiHandlerBase, IDisposable
         // A redirect would carry the backend's default headers to another origin; JSON calls report 3xx as they
         // are, picture downloads follow redirects themselves.
         AllowAutoRedirect = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     // ---- JSON calls ----

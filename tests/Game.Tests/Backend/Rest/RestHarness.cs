@@ -38,14 +38,7 @@ public sealed class CountingHttp : DelegatingHandler
 {
     private int _inFlight;
 
-    private CountingHttp() : base(new SocketsHttpHandler
-    {
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        UseCookies = false,
-        AllowAutoRedirect = false,
-    })
-    { }
+    private CountingHttp() : base(ApiHandler.CreateHandler()) { }
 
     public int InFlight => Volatile.Read(ref _inFlight);
 
