@@ -99,7 +99,7 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
         return now;
     }
 
-    /// <summary>Clicks the one active element at <paramref name="suffix"/> through the real input path, once it stopped moving.</summary>
+    /// <summary>Clicks the one active element at <paramref name="suffix"/> through the real input path, once it stopped moving and takes presses.</summary>
     public void Click(string suffix)
     {
         JObject element = null!;
@@ -108,6 +108,13 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
             element = Assert.Single(Elements(suffix), e => (bool)e["active"]!);
             return ((float)element["x"]!, (float)element["y"]!);
         }, suffix);
+        // A button that takes no presses yet (a pop-up still growing in) drops the press: wait a while for it to take them.
+        var takesBy = DateTime.UtcNow.AddSeconds(15);
+        while ((bool?)element["interactable"] == false && DateTime.UtcNow < takesBy)
+        {
+            Thread.Sleep(200);
+            element = Elements(suffix).FirstOrDefault(e => (bool)e["active"]!) ?? element;
+        }
         var path = (string)element["path"]!;
         var centre = ((float)element["x"]! + (float)element["width"]! / 2, (float)element["y"]! + (float)element["height"]! / 2);
         // What the press meets first: a cover still going (the loading screen, a fade, a closing panel) would take it,

@@ -227,13 +227,28 @@ public sealed class CallProcessTests(CallCity city) : IClassFixture<CallCity>
     public void Ringing_each_other_at_once_both_rings_are_rejected_and_all_ends_close()
     {
         city.BothIdle();
-        var calls = new[] { (A, city.BId), (B, city.AId) }
-            .AsParallel().Select(x => (string)((JObject)x.Item1.Call("StartCall", x.Item2)!)["id"]!).ToArray();
-        // A ring that lost the race to the other's may not start at all; every one that did ends rejected.
+        // The rings cross for sure: the backend holds every call record until both rings are at it.
+        var held = city.Run.Stub.Faults.Hold("POST", ChatModule.MessagesEndpoint, times: StubFaults.Always);
+        string[] calls;
+        try
+        {
+            calls = [.. new[] { (A, city.BId), (B, city.AId) }.Select(x =>
+            {
+                var started = (JObject)x.Item1.Call("StartCall", x.Item2)!;
+                Assert.Equal("", (string)started["error"]!);
+                return (string)started["id"]!;
+            })];
+            foreach (var id in calls)
+                Assert.True(city.Run.Stub.Log.WaitFor(r => r.Method == "POST" && r.Body.Contains(id, StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
+                    "the ring " + id + " at the backend");
+        }
+        finally
+        {
+            held.Release();
+            city.Run.Stub.Faults.Clear();
+        }
         city.BothIdle();
-        var started = calls.Where(c => c.Length > 0).ToList();
-        Assert.NotEmpty(started);
-        foreach (var id in started)
+        foreach (var id in calls)
         {
             var records = city.Records(id);
             Assert.Equal("Pending", records[0]);
