@@ -86,7 +86,9 @@ public sealed class ClientProcess : IDisposable
         File.Delete(profileFile);
         File.WriteAllText(profileFile, profile);
 
-        Port = Repo.FreePort();
+        // The agent takes a port of its own and names it: a port probed here could be taken by another run's program
+        // before the client binds it. A Production client must open none, so it is given a probed one to stay closed.
+        if (profile == "Production") _port = Repo.FreePort();
         Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
         var info = new ProcessStartInfo("dotnet")
         {
@@ -98,7 +100,7 @@ public sealed class ClientProcess : IDisposable
         info.Environment["SDL_VIDEO_DRIVER"] = "dummy";
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         info.Environment["SDL_RENDER_DRIVER"] = "software";
-        info.Environment["PARK_AUTOMATION_PORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        info.Environment["PARK_AUTOMATION_PORT"] = (_port ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["PARK_AUTOMATION_TOKEN"] = Token;
         if (contentHostUrl != null) info.Environment["CONTENT_HOST_URL"] = contentHostUrl;
         else info.Environment.Remove("CONTENT_HOST_URL");
@@ -110,7 +112,19 @@ public sealed class ClientProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public int Port { get; }
+    private int? _port;
+
+    /// <summary>The automation port: the one the agent named once it listens (waited for), or the one it was given.</summary>
+    public int Port => _port ??= NamedPort();
+
+    private int NamedPort()
+    {
+        const string Prefix = "[QaAgent] listening on 127.0.0.1:";
+        WaitForLine(Prefix, seconds: 60);
+        var line = _lines.First(l => l.Contains(Prefix, StringComparison.Ordinal));
+        var digits = line[(line.IndexOf(Prefix, StringComparison.Ordinal) + Prefix.Length)..];
+        return int.Parse(new string(digits.TakeWhile(char.IsAsciiDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public string Token { get; }
 

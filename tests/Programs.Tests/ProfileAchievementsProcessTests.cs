@@ -87,7 +87,8 @@ public sealed class ProfileAchievementsProcessTests : IDisposable
         CityRun.Shots(ShotsVariable, "0-tier-cards", (a, "A"));
 
         TapActive(a, "AchievementCard/claim/claimButton");
-        a.WaitUntil(() => _run.Stub.Log.ForPath("api/achievements/sitting_time/claim", "POST").Count == 1, "the claim", seconds: 30);
+        // Answered, not only arrived: the stub logs a request before its route has changed the store.
+        a.WaitUntil(() => _run.Stub.Log.ForPath("api/achievements/sitting_time/claim", "POST") is [{ ResponseStatus: > 0 }], "the claim answered", seconds: 30);
         Assert.Equal([21], _run.Stub.Store<AchievementStore>().ClaimedBy(userA));
         // The rewards wait their turn in the modal queue: they show once the profile, itself a modal, has closed.
         // Read until two reads a moment apart agree: a queued modal is made before the queue holds it back.

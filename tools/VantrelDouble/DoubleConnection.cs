@@ -101,6 +101,8 @@ public sealed class DoubleConnection
         return Closed;
     }
 
+    private bool spoke;
+
     internal async Task RunAsync()
     {
         var lengthBuffer = new byte[4];
@@ -112,10 +114,13 @@ public sealed class DoubleConnection
                 var length = BinaryPrimitives.ReadInt32LittleEndian(lengthBuffer);
                 if (length is < 1 or > Frames.MaxBodyBytes)
                 {
-                    // A stream cannot be read past a bad length: this connection ends.
+                    // A stream cannot be read past a bad length: this connection ends. One that never sent a frame is
+                    // no voice client (another program's request to a port this double reused) and is not counted.
                     server.Log($"#{Id} bad frame length {length}; closing");
+                    if (!spoke) server.Forget(this);
                     break;
                 }
+                spoke = true;
                 var body = new byte[length];
                 if (!await ReadExactlyAsync(body).ConfigureAwait(false)) break;
                 var message = Frames.TryParse(body, out var error);

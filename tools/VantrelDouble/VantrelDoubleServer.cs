@@ -56,7 +56,7 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
     /// <summary>Copied into each new connection; change a live one through its own <see cref="DoubleConnection.Switches"/>.</summary>
     public DoubleSwitches NextConnection { get; } = new();
 
-    /// <summary>Every connection accepted so far, in order.</summary>
+    /// <summary>Every connection accepted so far, in order, but a stranger's whose first bytes were no frame.</summary>
     public IReadOnlyList<DoubleConnection> Connections
     {
         get { lock (gate) return connections.ToArray(); }
@@ -169,6 +169,12 @@ public sealed class VantrelDoubleServer : IAsyncDisposable
             var run = connection.RunAsync();
             lock (gate) running.Add(run);
         }
+    }
+
+    /// <summary>Drops a connection that turned out to be a stranger's from <see cref="Connections"/>.</summary>
+    internal void Forget(DoubleConnection connection)
+    {
+        lock (gate) connections.Remove(connection);
     }
 
     internal async Task<string> SignInAsync(DoubleConnection connection, string? metadata)

@@ -502,6 +502,15 @@ public sealed class DoubleProtocolTests
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         await using var server = VantrelDoubleServer.Start(new VantrelDoubleOptions { Log = lines.Enqueue });
+        // Another program's request to a port the double reused: closed, and not counted as a connection.
+        using (var stranger = new System.Net.Sockets.TcpClient())
+        {
+            await stranger.ConnectAsync("127.0.0.1", server.Port);
+            await stranger.GetStream().WriteAsync("POST /api/x HTTP/1.1\r\n\r\n"u8.ToArray());
+            try { Assert.Equal(0, await stranger.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10))); }
+            catch (IOException) { } // closed with the rest of the request unread: a reset
+            Assert.Empty(server.Connections);
+        }
         using var client = await RawClient.ConnectAsync(server.Port);
         await client.WriteBodyAsync("[1]");
         await client.WriteBodyAsync("{\"route\":\"x\n\u202e\",\"data\":1}");
