@@ -321,11 +321,13 @@ public sealed class WelcomePackageScreenTests : IDisposable
         Assert.False(page.coinItem!.ActiveSelf);
 
         _r.Gate.Stub.Log.Clear();
-        _r.Gate.Stub.Faults.Arm("GET", WalletRepository.Endpoint, StubFault.Status(500));
+        // Held: a loaded test thread can find even a real request answered by the time it looks.
+        var wallet = _r.Gate.Stub.Faults.Hold("GET", WalletRepository.Endpoint, StubFault.Status(500));
         Press(page, () =>
         {
             Assert.False(page.continueButton!.ActiveSelf);
             Assert.True(page.loadingButton!.ActiveSelf);
+            wallet.Release();
         });
         Assert.True(page.continueButton!.ActiveSelf);
         Assert.False(page.loadingButton!.ActiveSelf);

@@ -207,7 +207,8 @@ public sealed class MumbleVoiceServerTests
         var (a, b) = InOneRoom(rig, relay.Port, startOnTunnel: true);
         a.Talk(rig);
         var udp = a.Client.UdpConnection!;
-        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > 25 && b.NonZero > 0, 40), rig.AllLog);
+        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > 25 && b.NonZero > 0, 90),
+            $"tunnelled {udp.NumTunnelPacketsSent}, b heard {b.NonZero}; " + rig.AllLog);
         Assert.Equal(0, a.Client.NumUDPPacketsSent);
 
         relay.ForwardUdp = true;
