@@ -151,6 +151,14 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     }
 
     /// <summary>
+    /// Walks to (<paramref name="x"/>, <paramref name="y"/>) and taps the sit icon of <paramref name="place"/> once it
+    /// shows. A walk asked before the avatar is placed, or undone by the server's correction on a loaded machine, is not
+    /// kept: the walk is asked again until the icon shows.
+    /// </summary>
+    public void WalkAndTapSitIcon(string place, float x, float y, string what, double seconds = 60) =>
+        WaitUntil(() => (bool)Call("TapSitIcon", place)! || ((bool)Call("GoToPosition", x, y)! && false), what, seconds);
+
+    /// <summary>
     /// Taps the boarding icon over the avatar <paramref name="avatar"/> reads, where it is now, until <paramref name="done"/>
     /// holds: the icon rides on an avatar and a camera that may still be settling, so a tap that missed is made again.
     /// </summary>

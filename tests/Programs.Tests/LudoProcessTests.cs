@@ -36,8 +36,7 @@ public sealed class LudoProcessTests : IDisposable
         {
             var view = bots[i];
             var (x, y) = (TableX - 0.8f + i * 0.8f, TableY - 0.8f);
-            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false), "the sit icon of the table", seconds: 60);
+            view.WalkAndTapSitIcon(Table, x, y, "the sit icon of the table");
         }
         foreach (var view in bots) view.WaitUntil(() => Screen(view) is not null, "the table screen", seconds: 30);
         Assert.Equal(["آرش", "نگین", "", ""], ((JArray)Screen(bots[0])!["names"]!).Select(n => (string)n!));

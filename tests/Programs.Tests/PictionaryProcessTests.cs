@@ -62,8 +62,7 @@ public sealed class PictionaryProcessTests : IDisposable
         {
             var view = bots[i];
             var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
-            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false), "the sit icon of the Pictionary table", seconds: 60);
+            view.WalkAndTapSitIcon(Table, x, y, "the sit icon of the Pictionary table");
         }
         bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
         CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));

@@ -83,9 +83,7 @@ public sealed class PictionaryScreenProcessTests : IDisposable
         {
             var view = views[i];
             var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
-            // A walk asked before the avatar is placed is not kept: walk again until the icon shows.
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)! || ((bool)view.Call("GoToPosition", x, y)! && false),
-                $"the sit icon of the Pictionary table for {names[i]}", seconds: 60);
+            view.WalkAndTapSitIcon(Table, x, y, $"the sit icon of the Pictionary table for {names[i]}");
             if (i == 0)
             {
                 player.WaitUntil(() => (bool)Screen(player)["open"]!, "the table screen", seconds: 30);

@@ -44,8 +44,7 @@ public sealed class SeatTableProcessTests : IDisposable
         for (var i = 0; i < bots.Length; i++)
         {
             var view = bots[i];
-            view.Call("GoToPosition", TableX - 1f + i, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the test table", seconds: 30);
+            view.WalkAndTapSitIcon(Table, TableX - 1f + i, TableY - 1.2f, "the sit icon of the test table");
             view.WaitUntil(() => CallNames(view).Contains("ShowMatchInfoClientRpc"), "the admission", seconds: 20);
             sat[i] = DateTime.UtcNow;
         }

@@ -43,8 +43,7 @@ public sealed class SeatTableUiProcessTests : IDisposable
 
         void SitDown(AutomationClient view, float dx)
         {
-            view.Call("GoToPosition", TableX + dx, TableY - 1.2f);
-            view.WaitUntil(() => (bool)view.Call("TapSitIcon", Table)!, "the sit icon of the test table", seconds: 30);
+            view.WalkAndTapSitIcon(Table, TableX + dx, TableY - 1.2f, "the sit icon of the test table");
         }
 
         // Short by 30 coins: the shortfall and the coin shop's button, no seat.
@@ -104,8 +103,7 @@ public sealed class SeatTableUiProcessTests : IDisposable
             view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
         // The idle player stands near the table, where its picture shows the seated bot.
         idle.Call("GoToPosition", TableX - 3f, TableY - 1.5f);
-        bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
-        bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+        bot.WalkAndTapSitIcon(Table, TableX + 0.35f, TableY - 1.2f, "the bot's sit icon");
 
         List<JObject> Cards() => ((JArray)idle.Call("GetInviteCards")!).OfType<JObject>().ToList();
         idle.WaitUntil(() => Cards() is [{ } card] && (bool)card["in"]!, "the invitation card slid in", seconds: 30);
@@ -134,8 +132,7 @@ public sealed class SeatTableUiProcessTests : IDisposable
             view.WaitUntil(() => view.Call("GetTable", Table) is JObject && view.Avatars().Count == 2, "the test table and both avatars", seconds: 90);
         // The player stands far across the park: a join from the finder seats it wherever it stands.
         player.Call("GoToPosition", TableX - 10f, TableY + 2f);
-        bot.Call("GoToPosition", TableX + 0.35f, TableY - 1.2f);
-        bot.WaitUntil(() => (bool)bot.Call("TapSitIcon", Table)!, "the bot's sit icon", seconds: 30);
+        bot.WalkAndTapSitIcon(Table, TableX + 0.35f, TableY - 1.2f, "the bot's sit icon");
         player.WaitUntil(() => (float)player.AvatarOf(player)["x"]! < TableX - 6f, "the player far from the table", seconds: 60);
 
         JObject? Finder() => player.Call("GetMatchFinder") as JObject;

@@ -65,8 +65,7 @@ public sealed class TricksterProcessTests : IDisposable
         var (x, y) = ((float)table["x"]!, (float)table["y"]!);
 
         // The player sits first: the screen opens with the tutorial; then one bot sits and the counter reads two of four.
-        player.Call("GoToPosition", x - 1f, y - 1f);
-        player.WaitUntil(() => (bool)player.Call("TapSitIcon", Table)!, "the player's sit icon", seconds: 30);
+        player.WalkAndTapSitIcon(Table, x - 1f, y - 1f, "the player's sit icon");
         player.WaitUntil(() => Screen(player) is { } s && (bool)s["tutorial"]!, "the table screen with its tutorial", seconds: 30);
         CityRun.Shots(Shots, "0-tutorial", (player, "player"));
         player.Tap("TutorialModal/panel/buttons/next");

@@ -260,16 +260,17 @@ public sealed class CallService : ICallService, IInitializable, IDisposable
             return;
         }
         var peer = call.PeerOf(own);
-        var entry = friends.Friends.CurrentValue?.Find(f => f.friendID == peer);
-        if (entry is null)
+        // The peer's record is followed through the published list: a fetch during the call replaces the records,
+        // and a watch on the old one would never hear the peer go offline.
+        var record = new SerialDisposable();
+        var list = friends.Friends.Subscribe(current =>
         {
-            peerWatch.Disposable = null;
-            return;
-        }
-        peerWatch.Disposable = entry.IsOnlineReactive.Subscribe(online =>
-        {
-            if (online == false && CheckActiveCallFound() && ReferenceEquals(activeCall.Value, call)) CancelCall(call);
+            record.Disposable = current?.Find(f => f.friendID == peer)?.IsOnlineReactive.Subscribe(online =>
+            {
+                if (online == false && CheckActiveCallFound() && ReferenceEquals(activeCall.Value, call)) CancelCall(call);
+            });
         });
+        peerWatch.Disposable = Disposable.Combine(list, record);
     }
 
     private static int ReadLocalPlayerState()

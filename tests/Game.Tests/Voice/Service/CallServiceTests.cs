@@ -384,6 +384,17 @@ public sealed class CallServiceTests
         rig.PeerEntry.isOnline = false;
         Assert.Equal(CallState.Canceled, third!.StateValue);
         Assert.Null(rig.Active);
+
+        // A fetch of the friend list during the call gives the peer a new record: that one is watched now.
+        rig.PeerEntry.isOnline = true;
+        var (fourth, _) = rig.Request();
+        var fetched = new Friends.Data { friendID = rig.PeerEntry.friendID, isOnline = true };
+        rig.Friends.SetFriends(fetched);
+        rig.PeerEntry.isOnline = false;
+        Assert.Same(fourth, rig.Active);
+        fetched.isOnline = false;
+        Assert.Equal(CallState.Canceled, fourth!.StateValue);
+        Assert.Null(rig.Active);
     }
 
     [Fact]
