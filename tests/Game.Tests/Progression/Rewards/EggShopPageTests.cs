@@ -50,7 +50,7 @@ public sealed class EggShopPageTests : IDisposable
         var page = _r.Open();
         Assert.Null(page.eggManager);
         Assert.Null(page.detailPage);
-        page.OnBuyClick();
+        _r.Rig.Ui.Driver.Run(page.OnBuyClick);
         _r.Rig.Seconds(0.3);
         Assert.Null(page.LastModal);
         Assert.DoesNotContain("pre_purchase", _r.UsageKinds);
@@ -83,7 +83,7 @@ public sealed class EggShopPageTests : IDisposable
         _r.LoadWallet();
         Assert.Equal(40, _r.Wallet.Vm.Gems.CurrentValue);
         var page = _r.Open(eggId: 72);
-        page.OnBuyClick();
+        _r.Rig.Ui.Driver.Run(page.OnBuyClick);
         _r.Rig.Seconds(0.3);
         var gems = Assert.IsType<BuyGemModal>(page.LastModal);
         Assert.Equal(60, gems.missingGem);
@@ -93,7 +93,7 @@ public sealed class EggShopPageTests : IDisposable
 
         page.NextEgg();
         _r.Settle(page);
-        page.OnBuyClick();
+        _r.Rig.Ui.Driver.Run(page.OnBuyClick);
         _r.Rig.Seconds(0.3);
         var coins = Assert.IsType<BuyCoinModal>(page.LastModal);
         Assert.Equal(700, coins.missingCoin);
@@ -112,7 +112,7 @@ public sealed class EggShopPageTests : IDisposable
         _r.LoadWallet();
         var page = _r.Open(eggId: 72);
         var lists = Lists;
-        page.OnBuyClick();
+        _r.Rig.Ui.Driver.Run(page.OnBuyClick);
         var confirm = Assert.IsType<ConfirmationModal>(page.LastModal);
         Assert.Equal(("خرید تخم‌مرغ جنگل", "خرید"), (confirm.modelData.text, confirm.modelData.btnText));
         Assert.Equal(0f, confirm.Transform.LocalScale.X, 2);

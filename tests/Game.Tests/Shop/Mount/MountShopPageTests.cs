@@ -365,10 +365,10 @@ public sealed class MountShopPageTests : IDisposable
 
         panel.VariantClicked(2);
         Assert.True(panel.buy.Interactable);
-        panel.OnBuyClick();
+        _ui.Driver.Run(panel.OnBuyClick);
         Run(() => Manager.Clicking!);
         Assert.Equal("خرید شتر", panel.confirmationModal!.modelData.text);
-        panel.confirmationModal.OnClick();
+        _ui.Driver.Run(panel.confirmationModal.OnClick);
         PumpUntil(() => panel.model.OwnedBase, "the base bought");
         _ui.Step(2);
         Assert.All(panel.variantIcons, i => Assert.False(i.Locked));
@@ -405,10 +405,10 @@ public sealed class MountShopPageTests : IDisposable
         Assert.Equal("کرایه", panel.buy!.GetComponentInChildren<Platform.UI.Graphics.Label>(true)!.Text);
         Assert.True(On(panel.rentInfoObject));
         Assert.Equal("2 روز", panel.rentDurationTxt!.Text);
-        panel.OnBuyClick();
+        _ui.Driver.Run(panel.OnBuyClick);
         Run(() => Manager.Clicking!);
         Assert.Equal("خرید اتوبوس", panel.confirmationModal!.modelData.text);
-        panel.confirmationModal.OnClick();
+        _ui.Driver.Run(panel.confirmationModal.OnClick);
         // The panel redraws once the purchase's answer and the owned list both arrived.
         PumpUntil(() => panel.model.OwnedBase && !On(panel.rentInfoObject) && On(panel.rentRemainingTime!.GameObject), "the base rented and the panel redrawn");
         // The stub grants the rental from its own clock, not the test's.

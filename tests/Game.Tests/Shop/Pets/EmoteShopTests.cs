@@ -63,7 +63,7 @@ public sealed class EmoteShopTests : IDisposable
         _r.Shop("emote", PetShopRig.Item("emotes", 1, "laugh", 100, "coin"), PetShopRig.Item("emotes", 2, "love", 60, "coin"));
         _r.SetWallet(0, 60);
         var panel = Open();
-        _r.Await(panel.Buy());
+        _r.Await(_r.Ui.Driver.Start(panel.Buy));
         var modal = _r.Ui.World.FindObjectsOfType<BuyCoinModal>().Single();
         Assert.Equal((40, "emote"), (modal.missingCoin, modal.source));
         var pre = _r.Usage("pre_purchase").Single();
@@ -72,7 +72,7 @@ public sealed class EmoteShopTests : IDisposable
         modal.ClosePanel();
 
         panel.icons[1].Click();
-        _r.Await(panel.Buy());
+        _r.Await(_r.Ui.Driver.Start(panel.Buy));
         Assert.Equal("خرید شکلک love", _r.Confirmation().modelData.text);
     }
 
@@ -82,8 +82,8 @@ public sealed class EmoteShopTests : IDisposable
         _r.Shop("emote", PetShopRig.Item("emotes", 1, "laugh", 10), PetShopRig.Item("emotes", 2, "love", 20));
         _r.SetWallet(100, 0);
         var panel = Open();
-        _r.Await(panel.Buy());
-        _r.Confirmation().OnClick();
+        _r.Await(_r.Ui.Driver.Start(panel.Buy));
+        _r.Ui.Driver.Run(_r.Confirmation().OnClick);
         _r.Await(() => panel.Purchase);
         _r.Ui.Step(2);
         Assert.True(panel.owned!.ActiveSelf);
@@ -96,8 +96,8 @@ public sealed class EmoteShopTests : IDisposable
 
         panel.icons[1].Click();
         _r.Stub.Faults.Arm("POST", "api/products/2/purchase", StubFault.Status(500));
-        _r.Await(panel.Buy());
-        _r.Confirmation().OnClick();
+        _r.Await(_r.Ui.Driver.Start(panel.Buy));
+        _r.Ui.Driver.Run(_r.Confirmation().OnClick);
         _r.Await(() => panel.Purchase);
         var failed = _r.Usage("purchase").Last();
         Assert.Equal(("fail", "purchase_api_fail"), (failed["state"], failed["error_msg"]));

@@ -84,8 +84,8 @@ public sealed class GestureShopTests : IDisposable
         _r.SetWallet(100, 0);
         var other = Open();
         other.cardsCache[2].RefreshSelected();
-        _r.Await(other.previewButton!.Buy());
-        _r.Confirmation().OnClick();
+        _r.Await(_r.Ui.Driver.Start(other.previewButton!.Buy));
+        _r.Ui.Driver.Run(_r.Confirmation().OnClick);
         _r.Await(() => other.Purchasing);
         _r.Ui.Step(2);
         Assert.True(page.cardsCache[2].ownedTick!.ActiveSelf);
@@ -99,12 +99,12 @@ public sealed class GestureShopTests : IDisposable
         Catalogue(2, "coin", 50);
         _r.SetWallet(0, 50);
         var page = Open();
-        _r.Await(page.previewButton!.Buy());
+        _r.Await(_r.Ui.Driver.Start(page.previewButton!.Buy));
         Assert.Equal("خرید g1", _r.Confirmation().modelData.text);
         _r.Confirmation().ClosePanel();
 
         page.cardsCache[1].RefreshSelected();
-        _r.Await(page.previewButton.Buy());
+        _r.Await(_r.Ui.Driver.Start(page.previewButton.Buy));
         var modal = _r.Ui.World.FindObjectsOfType<BuyCoinModal>().Single();
         Assert.Equal((50, "gesture"), (modal.missingCoin, modal.source));
         _r.Ui.Seconds(0.2);
@@ -120,8 +120,8 @@ public sealed class GestureShopTests : IDisposable
         _r.SetWallet(100, 0);
         var page = Open();
         _r.Stub.Faults.Arm("POST", "api/products/1/purchase", StubFault.Status(500));
-        _r.Await(page.previewButton!.Buy());
-        _r.Confirmation().OnClick();
+        _r.Await(_r.Ui.Driver.Start(page.previewButton!.Buy));
+        _r.Ui.Driver.Run(_r.Confirmation().OnClick);
         _r.Await(() => page.Purchasing);
         _r.Ui.Step(2);
         Assert.Empty(page.cardsCache);

@@ -317,7 +317,8 @@ public sealed class PetShopTests : IDisposable
         _r.SetWallet(0, 30);
         var page = _r.Open();
 
-        page.OnBuyClick();
+        // On the loop's context, as the button's click runs it: the wallet's await resumes on the loop, not beside it.
+        _r.Ui.Driver.Run(page.OnBuyClick);
         _r.PumpUntil(() => _r.Ui.World.FindObjectsOfType<BuyCoinModal>().Any());
         var modal = _r.Ui.World.FindObjectsOfType<BuyCoinModal>().Single();
         Assert.Equal(70, modal.missingCoin);
@@ -334,12 +335,12 @@ public sealed class PetShopTests : IDisposable
         Assert.Equal("30", page.priceText!.Text);
         Assert.Equal("100", page.regularPriceText!.Text);
         Assert.True(page.regularPriceText.GameObject.ActiveSelf);
-        _r.Await(page.Buy());
+        _r.Await(_r.Ui.Driver.Start(page.Buy));
         Assert.Equal("خرید پت dog", _r.Confirmation().modelData.text);
         Assert.Equal(("success", "none"), (_r.Usage("pre_purchase").Last()["state"], _r.Usage("pre_purchase").Last()["error_msg"]));
 
         // Going on to get coins leaves the pet shop.
-        modal.OnClick();
+        _r.Ui.Driver.Run(modal.OnClick);
         _r.Ui.Step(2);
         Assert.True(page.IsDestroyed);
     }
@@ -350,8 +351,8 @@ public sealed class PetShopTests : IDisposable
         _r.Catalogue(PetShopRig.PetProduct(1, "cat", 50), PetShopRig.PetProduct(2, "dog", 50));
         _r.SetWallet(500, 0);
         var page = _r.Open();
-        _r.Await(page.Buy());
-        _r.Confirmation().OnClick();
+        _r.Await(_r.Ui.Driver.Start(page.Buy));
+        _r.Ui.Driver.Run(_r.Confirmation().OnClick);
         _r.Await(() => page.Purchase);
         Assert.True(page.icons[0].ownedTick!.ActiveSelf);
         Assert.False(page.buyButton!.GameObject.ActiveSelf);
@@ -361,8 +362,8 @@ public sealed class PetShopTests : IDisposable
 
         page.icons[1].Click();
         _r.Stub.Faults.Arm("POST", "api/products/2/purchase", StubFault.Status(500));
-        _r.Await(page.Buy());
-        _r.Confirmation().OnClick();
+        _r.Await(_r.Ui.Driver.Start(page.Buy));
+        _r.Ui.Driver.Run(_r.Confirmation().OnClick);
         _r.Await(() => page.Purchase);
         _r.Ui.Step(2);
         var failed = _r.Usage("purchase").Last();
