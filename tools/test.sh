@@ -33,7 +33,7 @@ wait_tcp() { # host port seconds
 }
 
 # Mumble server: foreground, loopback only, database in a directory the service user owns. Silent clients are
-# dropped after 10 s, and no automatic ban: every test connects from 127.0.0.1, many times in a short time.
+# dropped after 20 s (a loaded client's 5 s pings can run late), and no automatic ban: every test connects from 127.0.0.1, many times in a short time.
 MUMBLE_PORT=$(free_port)
 mkdir -p "$work/mumble"
 cat > "$work/mumble/murmur.ini" <<INI
@@ -43,7 +43,7 @@ bonjour=false
 database=$work/mumble/murmur.sqlite
 logfile=$work/mumble/murmur.log
 users=200
-timeout=10
+timeout=20
 autobanAttempts=0
 welcometext="Welcome to the park voice test server"
 INI

@@ -543,8 +543,8 @@ public sealed class MountDriver(Platform.Engine.Scene.EngineWorld world)
             ["switchOn"] = panel?.toggleButton?.toggle,
             ["tooltip"] = On(panel?.tooltip?.GameObject),
             ["tooltipScale"] = panel?.tooltip?.LocalScale.X,
-            // Whether this window's own mount holds a passenger, as the switch's notice reads it.
-            ["seatTaken"] = world.FindObjectsOfType<Game.Cosmetics.MountViewModel>().Any(vm => !vm.IsDestroyed && vm.IsOwner && vm.IsOccupyValue.CurrentValue),
+            // Whether the panel's own mount holds a passenger, as the switch's notice reads it.
+            ["seatTaken"] = panel?.ViewModel is { IsDestroyed: false } vm && vm.IsOccupyValue.CurrentValue,
         };
     }
 }

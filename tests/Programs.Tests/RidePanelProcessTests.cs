@@ -93,9 +93,11 @@ public sealed class RidePanelProcessTests : IDisposable
 
         // 4. A closes the seat: A is told it left B behind, B is told A did it; B's aura is back on its own avatar.
         // The notice names the passenger A's own mount holds, a value of its own that may come after B's ride.
-        a.WaitUntil(() => Panel(a) is var p && (bool)p["seatTaken"]! && (bool?)p["switchOn"] == true, "A's mount holding B, its switch on", seconds: 30);
+        a.WaitUntil(() => Panel(a) is var p && (bool)p["seatTaken"]! && (bool)p["switchReady"]! && (bool?)p["switchOn"] == true,
+            "A's mount holding B, its switch set up and on", seconds: 30);
         a.Click("RideSeatSwitch");
-        a.WaitUntil(() => Snacks(a).Contains($"اوپس! سواری رو تک‌نفره کردی و {PassengerName} جا موند!"), "A's notice");
+        a.WaitUntil(() => Snacks(a).Contains($"اوپس! سواری رو تک‌نفره کردی و {PassengerName} جا موند!"), "A's notice", seconds: 30,
+            () => "A's notices: " + string.Join(" | ", Snacks(a)) + "; A's panel " + Panel(a).ToString(Newtonsoft.Json.Formatting.None));
         b.WaitUntil(() => Snacks(b).Contains($"{DriverName} حالت سواری را به تک‌نفره تغییر داد، برای همین پیاده شدی."), "B's notice");
         b.WaitUntil(() => !(bool)Panel(b)["shown"]!, "B's panel gone");
         Shots("5-notices", (a, "A"), (b, "B"));

@@ -93,13 +93,17 @@ public sealed class MumbleRideRoomTests : IDisposable
         return condition();
     }
 
-    /// <summary>The observer's view: each user's session and channel name, by user name.</summary>
+    /// <summary>
+    /// The observer's view: each user's session and channel name, by user name. A client the loaded server dropped
+    /// connects again on a newer session, and the observer may still list the old one: the newest counts.
+    /// </summary>
     private Dictionary<string, (uint Session, string Channel)> Seen()
     {
         var channels = _observer.GetAllChannels();
         return _observer.GetAllUsers().Values
             .GroupBy(u => u.Name)
-            .ToDictionary(g => g.Key, g => (g.First().Session, channels.TryGetValue(g.First().ChannelId, out var ch) ? ch.Name : "?"));
+            .Select(g => g.MaxBy(u => u.Session)!)
+            .ToDictionary(u => u.Name, u => (u.Session, channels.TryGetValue(u.ChannelId, out var ch) ? ch.Name : "?"));
     }
 
     private bool In(string user, string room) => Seen().TryGetValue(user, out var s) && s.Channel == room;
