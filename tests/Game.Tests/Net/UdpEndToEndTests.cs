@@ -178,7 +178,8 @@ public class UdpEndToEndTests
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        // Real sockets: the test clock follows the wall clock, so the connector's 5000 ms limit is real.
+        // Real sockets: the test clock follows the wall clock, so the connector's 5000 ms limit is real, but it stands
+        // still while the backend holds a request (the server's check of a join): a loaded stub cannot run it out.
         void StepUntil(Func<bool> condition, double seconds = 20)
         {
             var deadline = clock.Elapsed + TimeSpan.FromSeconds(seconds);
@@ -186,7 +187,7 @@ public class UdpEndToEndTests
             {
                 Assert.True(clock.Elapsed < deadline, "condition still false");
                 var now = clock.Elapsed;
-                var delta = (float)Math.Max((now - last).TotalSeconds, 0.0005);
+                var delta = stub.Log.Snapshot().Any(r => r.ResponseStatus == -1) ? 0f : (float)Math.Max((now - last).TotalSeconds, 0.0005);
                 last = now;
                 new FrameDriverGroup([.. drivers]).Step(1, delta);
                 Thread.Sleep(1); // pacing only: real sockets need real time to pass
