@@ -129,7 +129,12 @@ public sealed class LiveEventProcessTests : IDisposable
         a.WaitUntil(() => LiveEvent(a)["popUp"] is JObject, "the found-it pop-up", seconds: 20);
         var header = (string)LiveEvent(a)["popUp"]!["title"]!;
         Assert.StartsWith("دمت گرم! پیداش کردی. 👌 ", header, StringComparison.Ordinal);
-        Assert.EndsWith(" دقیقه دیگه بیا دنبال صندوقچه بعدی بگرد.", header, StringComparison.Ordinal);
+        // The next window starts 50 minutes after the first: on the next date in the day's last 50 minutes (UTC), which
+        // the header calls tomorrow, and in minutes otherwise.
+        var nextStart = DateTime.Parse((string)task["goal_range"]![1]!["started_at"]!, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+        var comeBack = nextStart.Date != DateTime.UtcNow.Date ? " فردا" : " دقیقه دیگه";
+        Assert.EndsWith(comeBack + " بیا دنبال صندوقچه بعدی بگرد.", header, StringComparison.Ordinal);
         Assert.Null((string?)LiveEvent(a)["button"]!["badge"]);
         CityRun.Shots(ShotsVariable, "5-found-it", (a, "A"));
         a.Click("/CollectableReward");
