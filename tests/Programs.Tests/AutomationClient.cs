@@ -109,24 +109,23 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
             return ((float)element["x"]!, (float)element["y"]!);
         }, suffix);
         // A button that takes no presses yet (a pop-up still growing in) drops the press: wait a while for it to take them.
-        var takesBy = DateTime.UtcNow.AddSeconds(15);
-        while ((bool?)element["interactable"] == false && DateTime.UtcNow < takesBy)
+        bool TakesPresses()
         {
-            Thread.Sleep(200);
             element = Elements(suffix).FirstOrDefault(e => (bool)e["active"]!) ?? element;
+            return (bool?)element["interactable"] != false;
         }
+        TryWaitUntil(TakesPresses, 15);
         var path = (string)element["path"]!;
         var centre = ((float)element["x"]! + (float)element["width"]! / 2, (float)element["y"]! + (float)element["height"]! / 2);
         // What the press meets first: a cover still going (the loading screen, a fade, a closing panel) would take it,
         // so wait a while for the element to be uncovered. A wait that fails after the press says what took it.
         var first = "nothing";
-        var uncoveredBy = DateTime.UtcNow.AddSeconds(15);
-        while (true)
+        bool Uncovered()
         {
             first = ((JArray)Call("UiAt", centre.Item1, centre.Item2)!).Select(p => (string)p!).FirstOrDefault() ?? "nothing";
-            if (Related(first, path) || DateTime.UtcNow > uncoveredBy) break;
-            Thread.Sleep(200);
+            return Related(first, path);
         }
+        TryWaitUntil(Uncovered, 15);
         _lastClick = suffix + ", which met " + first + " first";
         Assert.True((bool)Call("ClickElement", path)!);
     }

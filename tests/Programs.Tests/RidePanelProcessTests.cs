@@ -95,8 +95,8 @@ public sealed class RidePanelProcessTests : IDisposable
         // The notice names the passenger A's own mount holds, a value of its own that may come after B's ride.
         a.WaitUntil(() => Panel(a) is var p && (bool)p["seatTaken"]! && (bool)p["switchReady"]! && (bool?)p["switchOn"] == true,
             "A's mount holding B, its switch set up and on", seconds: 30);
-        // The panel is made again as the ride changes (its switch set up anew), and a press on the old one is lost: a
-        // press that changed nothing is made again, as a player taps again. The notice shows in the press's own frame.
+        // A press that changed nothing (met on a loaded machine, the switch still on and no notice) is made again, as a
+        // player taps again. The notice shows in the press's own frame.
         var notice = $"اوپس! سواری رو تک‌نفره کردی و {PassengerName} جا موند!";
         a.ClickUntil("RideSeatSwitch", () => Snacks(a).Contains(notice) || Panel(a)["switchOn"]?.Value<bool?>() == false, "A's press on the switch");
         a.WaitUntil(() => Snacks(a).Contains(notice), "A's notice", seconds: 30,

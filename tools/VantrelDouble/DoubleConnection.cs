@@ -34,6 +34,7 @@ public sealed class DoubleConnection
     private readonly List<ReceivedFrame> received = new();
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource stop = new();
+    private bool spoke; // a whole frame came: a voice client, not a stranger on a reused port
     private int heartbeats;
     private int badFrames;
     private volatile bool signedIn;
@@ -100,8 +101,6 @@ public sealed class DoubleConnection
         Shut();
         return Closed;
     }
-
-    private bool spoke;
 
     internal async Task RunAsync()
     {
