@@ -216,15 +216,18 @@ public sealed class FrameWaitTests
         var main = Environment.CurrentManagedThreadId;
         int startedOn = 0, resumedOn = 0;
         FramePhase? phase = null;
+        using var attached = new ManualResetEventSlim();
         var work = Task.Run(async () =>
         {
             startedOn = Environment.CurrentManagedThreadId;
-            await loop.Delay(0.5, TimeKind.Unscaled);
+            await new Announced(loop.Delay(0.5, TimeKind.Unscaled), attached);
             resumedOn = Environment.CurrentManagedThreadId;
             phase = loop.CurrentPhase;
         });
-        // No frames run while the worker registers: a paused loop does not run the wait down.
-        Assert.True(SpinWait.SpinUntil(() => loop.PendingWaitCount == 1 || work.IsCompleted, TimeSpan.FromSeconds(10)));
+        // No frames run until the worker's await is attached: a paused loop does not run the wait down, and a
+        // wait that ends before its await attaches resumes at the next drain instead.
+        Assert.True(SpinWait.SpinUntil(() => attached.IsSet || work.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, loop.PendingWaitCount);
         driver.Step(31);
         Assert.False(work.IsCompleted);
         Assert.True(driver.StepUntilReal(() => work.IsCompleted, TimeSpan.FromSeconds(10)));
@@ -340,5 +343,21 @@ public sealed class FrameWaitTests
         Assert.Equal(401, loop.PendingWaitCount);
         cts.Cancel();
         driver.Step();
+    }
+
+    /// <summary>Awaits <paramref name="task"/> and says when the await's continuation is attached to it.</summary>
+    private readonly struct Announced(ValueTask task, ManualResetEventSlim attached) : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public Announced GetAwaiter() => this;
+
+        public bool IsCompleted => task.IsCompleted;
+
+        public void OnCompleted(Action continuation)
+        {
+            task.GetAwaiter().OnCompleted(continuation);
+            attached.Set();
+        }
+
+        public void GetResult() => task.GetAwaiter().GetResult();
     }
 }
