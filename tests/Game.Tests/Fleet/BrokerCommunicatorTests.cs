@@ -247,10 +247,13 @@ public sealed class BrokerCommunicatorTests : IAsyncLifetime
     public async Task An_orderly_shutdown_flushes_the_queue_or_logs_each_undelivered_event()
     {
         var queue = await BindQueue(BrokerCommunicator.NetcodeEvents, "#");
-        var server = Start(BrokerPort);
+        // The deadline is real time: a loaded broker can take the shipped five seconds to confirm fifty events,
+        // and this half is about the flush's order, not its bound (the second half is).
+        var server = Start(BrokerPort, flushDeadline: TimeSpan.FromSeconds(60));
         await server.Communicator.Connected.WaitAsync(TimeSpan.FromSeconds(15));
         for (var i = 1; i <= 50; i++) server.Communicator.PublishEvent(Item(i));
         await server.Communicator.FlushAndCloseAsync();
+        Assert.DoesNotContain(server.Log.Lines, l => l.StartsWith("Undelivered broker event"));
         var got = await Take(queue, 50);
         Assert.Equal(Enumerable.Range(1, 50), got.Select(EventId));
 
