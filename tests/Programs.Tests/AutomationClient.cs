@@ -157,6 +157,11 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     public void WalkAndTapSitIcon(string place, float x, float y, string what, double seconds = 60) =>
         WaitUntil(() => (bool)Call("TapSitIcon", place)! || ((bool)Call("GoToPosition", x, y)! && false), what, seconds);
 
+    /// <summary>Walks to (<paramref name="x"/>, <paramref name="y"/>), asked again as above, until the sit icon of <paramref name="place"/> shows.</summary>
+    public void WalkToSitIcon(string place, float x, float y, string what, double seconds = 60) =>
+        WaitUntil(() => ((JArray)Call("GetPlaces")!).OfType<JObject>().Any(p => (string?)p["name"] == place && (bool?)p["iconShown"] == true)
+            || ((bool)Call("GoToPosition", x, y)! && false), what, seconds);
+
     /// <summary>
     /// Taps the boarding icon over the avatar <paramref name="avatar"/> reads, where it is now, until <paramref name="done"/>
     /// holds: the icon rides on an avatar and a camera that may still be settling, so a tap that missed is made again.

@@ -56,14 +56,12 @@ public sealed class PictionaryProcessTests : IDisposable
         var port = _city.StartServer(new Dictionary<string, string?>(broker) { ["SERVER_MODE"] = "Development", ["DEBUG_TELEPORT"] = "1", [CityRun.QuickMatches] = "1" });
         var bots = new[] { "bot-a", "bot-b", "bot-c" }.Select(n => _city.StartClient(n, port).Driver).ToArray();
         foreach (var view in bots) view.WaitUntil(() => view.Call("GetPictionary", Table) is JObject, "the Pictionary table", seconds: 90);
-        // Everybody walks up first, so all three sit within the short start countdown.
-        for (var i = 0; i < bots.Length; i++) bots[i].Call("GoToPosition", TableX - 1f + i * 0.7f, TableY - 1.2f);
-        for (var i = 0; i < bots.Length; i++)
-        {
-            var view = bots[i];
-            var (x, y) = (TableX - 1f + i * 0.7f, TableY - 1.2f);
-            view.WalkAndTapSitIcon(Table, x, y, "the sit icon of the Pictionary table");
-        }
+        // Everybody is at the table, its sit icon showing, before anybody sits: the short start countdown runs from the
+        // second seat, and a walk on a loaded machine can outlast it.
+        (float X, float Y) Spot(int i) => (TableX - 1f + i * 0.7f, TableY - 1.2f);
+        for (var i = 0; i < bots.Length; i++) bots[i].Call("GoToPosition", Spot(i).X, Spot(i).Y);
+        for (var i = 0; i < bots.Length; i++) bots[i].WalkToSitIcon(Table, Spot(i).X, Spot(i).Y, "bot " + i + " at the Pictionary table");
+        for (var i = 0; i < bots.Length; i++) bots[i].WalkAndTapSitIcon(Table, Spot(i).X, Spot(i).Y, "the sit icon of the Pictionary table");
         bots[0].WaitUntil(() => (int)View(bots[0])["turns"]! > 0, "the first turn", seconds: 90);
         CityRun.Shots("PICTIONARY_SHOTS_DIR", "first-turn", (bots[0], "A"));
         _events.WaitFor("game.started ", seconds: 10);
