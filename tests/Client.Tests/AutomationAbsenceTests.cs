@@ -78,8 +78,8 @@ public sealed class AutomationAbsenceTests
         using var client = new ClientProcess(stub.BaseUrl, profile: "Production");
         // Written after the container started, which is when the agent would have bound its port.
         client.WaitForLine("mode: Production");
-        using var probe = new TcpClient();
-        Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", client.Port));
+        Assert.False(Repo.ListensOn(client.ProcessId, client.Port));
+        AssertTheListenerCheckSeesAListener();
         Assert.DoesNotContain(client.Lines, l => l.Contains("[QaAgent]", StringComparison.Ordinal));
     }
 
@@ -114,8 +114,8 @@ public sealed class AutomationAbsenceTests
                 Assert.True(DateTime.UtcNow < deadline, "the server did not start:\n" + string.Join('\n', lines));
                 Thread.Sleep(50);
             }
-            using var probe = new TcpClient();
-            Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", agentPort));
+            Assert.False(Repo.ListensOn(server.Id, agentPort));
+            AssertTheListenerCheckSeesAListener();
             Assert.DoesNotContain(lines, l => l.Contains("[QaAgent]", StringComparison.Ordinal));
         }
         finally
@@ -125,5 +125,14 @@ public sealed class AutomationAbsenceTests
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
+    }
+
+    // The checks above are only as good as the reading of a process's sockets: it must see one that does listen.
+    private static void AssertTheListenerCheckSeesAListener()
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try { Assert.True(Repo.ListensOn(Environment.ProcessId, ((System.Net.IPEndPoint)listener.LocalEndpoint).Port)); }
+        finally { listener.Stop(); }
     }
 }

@@ -32,6 +32,36 @@ public static class Repo
         return port;
     }
 
+    /// <summary>
+    /// Whether process <paramref name="pid"/> holds a listening TCP socket on <paramref name="port"/>, read from its own
+    /// sockets (Linux): a connection to the port could reach another run's program that took the port meanwhile.
+    /// </summary>
+    public static bool ListensOn(int pid, int port)
+    {
+        var inodes = new HashSet<string>();
+        foreach (var fd in Directory.EnumerateFiles($"/proc/{pid}/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal))
+                    inodes.Add(target["socket:[".Length..^1]);
+            }
+            catch (IOException) { } // closed while listed
+        }
+        var hexPort = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                // sl local_address rem_address st tx:rx tr:when retrnsmt uid timeout inode
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length > 9 && f[1].EndsWith(hexPort, StringComparison.Ordinal) && f[3] == "0A" && inodes.Contains(f[9])) return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Has a .NET program end by itself once this test process is gone (the start-up hook built next to the tests).</summary>
     public static void WatchParent(ProcessStartInfo info)
     {
@@ -135,6 +165,8 @@ public sealed class ClientProcess : IDisposable
     public string Output => string.Join('\n', _lines);
 
     public bool HasExited => _process.HasExited;
+
+    public int ProcessId => _process.Id;
 
     public int Count(string part) => _lines.Count(l => l.Contains(part, StringComparison.Ordinal));
 

@@ -117,9 +117,10 @@ public sealed class ClientRun : IAsyncDisposable
     public void StartContentHost()
     {
         if (Content is not null) return;
-        _contentHold?.Dispose();
+        // The held socket becomes the host's: released first, the port could go to another run's program.
+        var hold = _contentHold!;
         _contentHold = null;
-        Content = ContentHostServer.Start(SharedPack.RemoteRoot, ContentPort);
+        Content = ContentHostServer.Start(SharedPack.RemoteRoot, hold);
     }
 
     public async ValueTask DisposeAsync()

@@ -33,7 +33,7 @@ public sealed record HostRequest(long Sequence, string Method, string Path, int 
 public sealed class ContentHostServer : IDisposable
 {
     private const int MaxHeaderBytes = 16 * 1024;
-    private readonly TcpListener _listener;
+    private readonly Socket _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, HostFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<HostRequest> _log = new();
@@ -41,17 +41,36 @@ public sealed class ContentHostServer : IDisposable
     private long _sequence;
     private volatile string _root;
 
-    private ContentHostServer(string root, int port)
+    private ContentHostServer(string root, Socket bound)
     {
         _root = Path.GetFullPath(root);
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _listener = bound;
+        _listener.Listen();
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _accept = Task.Run(AcceptLoop);
     }
 
     /// <summary>Serves <paramref name="root"/> on 127.0.0.1; port 0 takes an ephemeral one.</summary>
-    public static ContentHostServer Start(string root, int port = 0) => new(root, port);
+    public static ContentHostServer Start(string root, int port = 0)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return new(root, socket);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Serves <paramref name="root"/> on a loopback socket its caller bound and held, not listening, while the host was
+    /// meant to be down: releasing the port for the host to bind would let another program take it meanwhile.
+    /// </summary>
+    public static ContentHostServer Start(string root, Socket bound) => new(root, bound);
 
     public int Port { get; }
 
@@ -79,21 +98,21 @@ public sealed class ContentHostServer : IDisposable
     {
         while (!_stop.IsCancellationRequested)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
+            Socket client;
+            try { client = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false); }
             catch (Exception) when (_stop.IsCancellationRequested) { return; }
             catch (SocketException) { continue; }
             _ = Task.Run(() => Serve(client));
         }
     }
 
-    private async Task Serve(TcpClient client)
+    private async Task Serve(Socket client)
     {
         using (client)
         {
             try
             {
-                var stream = client.GetStream();
+                using var stream = new NetworkStream(client, ownsSocket: false);
                 var head = await ReadHead(stream).ConfigureAwait(false);
                 if (head is null) return;
                 var (method, target) = head.Value;
@@ -103,7 +122,7 @@ public sealed class ContentHostServer : IDisposable
                 if (fault?.Refuse == true)
                 {
                     Record(method, path, 0, 0);
-                    client.Client.LingerState = new LingerOption(true, 0); // reset, not a graceful close
+                    client.LingerState = new LingerOption(true, 0); // reset, not a graceful close
                     return;
                 }
                 if (fault?.Status is { } status)
@@ -134,7 +153,7 @@ public sealed class ContentHostServer : IDisposable
                 await WriteHeaders(stream, 200, body.Length).ConfigureAwait(false);
                 if (method == "GET") await stream.WriteAsync(body.AsMemory(0, send)).ConfigureAwait(false);
                 await stream.FlushAsync().ConfigureAwait(false);
-                if (send < body.Length) client.Client.LingerState = new LingerOption(true, 0);
+                if (send < body.Length) client.LingerState = new LingerOption(true, 0);
             }
             catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
@@ -198,7 +217,7 @@ public sealed class ContentHostServer : IDisposable
         // A test may stop the host before its run disposes it again.
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
         try { _accept.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         _stop.Dispose();
     }

@@ -231,14 +231,17 @@ public class HostileUdpTests
             Assert.Single(server.Manager.ConnectedClientsIds);
             // The honest join took the slot of the flood's oldest; the second burst was turned away while the pool was
             // full, but one of it that arrives after the honest connection left the pool may take the slot that freed:
-            // the flood never holds more than 16.
+            // the flood never holds more than 16. A turned-away transport reads as connected until the refusal reaches
+            // it, so the run waits until every side agrees.
+            int Late() => flood.Skip(40).Count(f => f.Handler.Connected);
             RunUntil([server], () =>
             {
                 Poll();
                 return flood.Take(40).Count(f => f.Handler.Reason is not null) == 25
-                    && flood.Skip(40).All(f => f.Handler.Connected || f.Handler.Reason is not null);
+                    && flood.Skip(40).All(f => f.Handler.Connected || f.Handler.Reason is not null)
+                    && server.Manager.PendingConnectionCount == 15 + Late();
             }, seconds: 30);
-            var late = flood.Skip(40).Count(f => f.Handler.Connected);
+            var late = Late();
             Assert.InRange(late, 0, 1);
             Assert.Equal(15 + late, server.Manager.PendingConnectionCount);
         }

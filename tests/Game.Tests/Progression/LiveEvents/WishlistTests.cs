@@ -191,8 +191,8 @@ public sealed class WishlistTests
         var post = r.Stub.Log.ForPath(WishModule.Endpoint, "POST").Single();
         Assert.Equal(21, (int)JObject.Parse(post.Body)["wishable_id"]!);
         // The page starts once it shows, after the pages and modals before it have gone: how many frames the pump
-        // gave them depends on when the answers came.
-        r.Gate.Ui.Driver.StepUntil(() => r.Vm.LastResult!.Played is not null, 600);
+        // gave them depends on when the answers came, and a request still on its way holds the clock.
+        r.Gate.Pump(() => r.Vm.LastResult!.Played is not null);
         Assert.Same(r.Vm.LastResult!.successSeq, r.Vm.LastResult.Played);
         Assert.Equal((2, 0), (r.Vm.WishList.Count, r.Vm.RemainingWishes.CurrentValue));
     }
