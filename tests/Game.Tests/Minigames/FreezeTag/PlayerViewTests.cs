@@ -62,6 +62,15 @@ public sealed class PlayerViewTests
 
         public static Color Shadow(MiniGameBot on, MiniGameBot player) => on.Peer.BaseOf(player.Id)!.ShadowSpriteRenderer!.Color;
 
+        public static string Where(MiniGameBot on, MiniGameBot player)
+        {
+            var views = on.World.FindObjectsOfType<PlayerFreezeTagView>(true).Where(v => !v.IsDestroyed && v.OwnerClientId == player.Id).ToList();
+            var mirror = MatchTests.Match.MirrorOf(on.World);
+            return $"shadow {Shadow(on, player)}, {views.Count} view(s)"
+                + string.Concat(views.Select(v => $" [attached {v.PlayerBase is not null}, record {(v.Record is { } r ? "team " + r.TeamId.Value : "none")}]"))
+                + $", mirror holds {mirror.Players.Count} player(s)" + (mirror.Players.TryGetValue(player.Id, out var p) ? ", its team " + p.TeamId.Value : ", not this one");
+        }
+
         public void Dispose() => Match.Dispose();
     }
 
@@ -87,11 +96,16 @@ public sealed class PlayerViewTests
         m.Start();
         m.Rig.StepSeconds(0.5);
 
-        // Shadows by team on every player's device (the spectator, far off, does not see the arena).
-        foreach (var on in new[] { a0, a1, b0, b1 })
+        // Shadows by team on every player's device (the spectator, far off, does not see the arena). Met once uncoloured
+        // in a full run beside other suites (not reproduced alone): the frames it may take are given, and a failure
+        // says where each view stood.
+        var players = new[] { a0, a1, b0, b1 };
+        bool Coloured() => players.All(on => Rgb(Rig.Shadow(on, a0)) == (0f, 0f, 1f) && Rgb(Rig.Shadow(on, b1)) == (1f, 0f, 0f));
+        for (var i = 0; i < 600 && !Coloured(); i++) m.Rig.Step();
+        foreach (var on in players)
         {
-            Assert.Equal((0f, 0f, 1f), Rgb(Rig.Shadow(on, a0)));
-            Assert.Equal((1f, 0f, 0f), Rgb(Rig.Shadow(on, b1)));
+            Assert.True(Rgb(Rig.Shadow(on, a0)) == (0f, 0f, 1f), "a0 on " + on.Id + ": " + Rig.Where(on, a0));
+            Assert.True(Rgb(Rig.Shadow(on, b1)) == (1f, 0f, 0f), "b1 on " + on.Id + ": " + Rig.Where(on, b1));
         }
         // Each player's device hears and reads its own role once; only its own view keeps a sound.
         Assert.Single(Snacks(a0), PlayerFreezeTagView.UserIsAttacker);
