@@ -161,8 +161,9 @@ public sealed class MumbleServerTests
 
         Assert.True(Sent(() => a.GetUserFromSession(b.GetOurSession())?.ChannelId == 0, () => Assert.True(b.JoinChannel("Root"))), rig.AllLog);
         Assert.True(Sent(() => b.GetUserFromSession(sessionA)?.ChannelId == 0, () => Assert.True(a.JoinChannel("Root"))), rig.AllLog);
-        Assert.True(rig.WaitUntil(() => !b.IsChannelAvailable(room)), rig.AllLog);
-        lock (removedAtB) Assert.Contains(room, removedAtB);
+        // The removal is told on the network thread right after the channel leaves the list the test thread reads.
+        bool Told() { lock (removedAtB) return removedAtB.Contains(room); }
+        Assert.True(rig.WaitUntil(() => !b.IsChannelAvailable(room) && Told()), rig.AllLog);
         // B heard of A's move; A's own copy of it may still be on its way.
         Assert.True(rig.WaitUntil(() => a.GetCurrentChannel() == "Root"), a.GetCurrentChannel());
 
