@@ -59,18 +59,19 @@ public sealed class ChallengeProcessTests : IDisposable
     private static void OpenProfileOfB(AutomationClient a, string missedShot)
     {
         var taps = 0;
+        var cover = "";
         bool Shown() => a.IsActive(Modal) && Text(a, "nameRow/displayNameText") == NameB;
         a.WaitUntil(() =>
         {
             if (a.IsActive(Modal)) return a.TryWaitUntil(Shown, 20);
             var target = a.Avatars().Single(x => !(bool)x["isLocal"]!);
             var (x, y) = ((float)target["screenX"]!, (float)target["screenY"]!);
-            if (((JArray)a.Call("UiAt", x, y)!).Count > 0) return false;
+            if ((JArray)a.Call("UiAt", x, y)! is { Count: > 0 } over) { cover = over.ToString(Newtonsoft.Json.Formatting.None); return false; }
             if (taps > 0) CityRun.Shots(ShotsVariable, missedShot + taps, (a, "A"));
             taps++;
             a.Call("ClickAt", x, y);
             return a.TryWaitUntil(Shown, 20);
-        }, "B's player action modal in A after a tap on B's avatar", seconds: 120, () => taps + " taps");
+        }, "B's player action modal in A after a tap on B's avatar", seconds: 120, () => taps + " taps; last over B: " + cover);
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public sealed class ChallengeProcessTests : IDisposable
         var userA = Seed("client-a", NameA);
         var userB = Seed("client-b", NameB);
 
-        var port = _run.StartServer();
+        var port = _run.StartServer(new Dictionary<string, string?> { ["DEBUG_TELEPORT"] = "1" });
         var a = _run.StartClient("client-a", port).Driver;
         var b = _run.StartClient("client-b", port).Driver;
         foreach (var view in new[] { a, b })
@@ -91,11 +92,9 @@ public sealed class ChallengeProcessTests : IDisposable
 
         // B steps to the open lawn on the right, so the two avatars do not overlap; then A taps B's avatar.
         var start = a.Avatars().Single(x => !(bool)x["isLocal"]!);
-        // The key is held until B has walked aside in its own window, however few frames a loaded machine gives it.
-        var from = (float)b.Avatars().Single(x => (bool)x["isLocal"]!)["x"]!;
-        b.Call("KeyDown", "Right");
-        try { b.WaitUntil(() => (float)b.Avatars().Single(x => (bool)x["isLocal"]!)["x"]! - from > 0.8f, "B walking right", seconds: 60); }
-        finally { b.Call("KeyUp", "Right"); }
+        // A step of a set length: a key held until B had gone far enough walked on for as long as a loaded machine
+        // took to look, and could leave B under the interface at the screen's edge.
+        b.StepAside(1.2f);
         a.WaitUntil(() => a.Avatars().Single(x => !(bool)x["isLocal"]!) is { } seen && Math.Abs((float)seen["x"]! - (float)start["x"]!) > 0.6f
             && (string?)seen["animState"] != "Run", "B standing aside in A's window", seconds: 60);
         a.WaitUntilStill(() => (string?)a.Avatars().Single(x => !(bool)x["isLocal"]!)["screenX"]?.ToString(), "B's avatar in A's window");

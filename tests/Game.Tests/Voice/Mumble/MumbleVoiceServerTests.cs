@@ -220,7 +220,10 @@ public sealed class MumbleVoiceServerTests
         Assert.True(a.Client.ForceTcpTunnel());
         Assert.True(udp.IsUsingTcpTunnel);
         var tunnelled = udp.NumTunnelPacketsSent;
-        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10, 30));
+        // The forced tunnel carries the voice until the next answered ping takes it back to UDP, which on a loaded
+        // machine can come before many packets were made: any voice through the tunnel shows it carried.
+        Assert.True(rig.WaitUntil(() => udp.NumTunnelPacketsSent > tunnelled + 10 || (!udp.IsUsingTcpTunnel && udp.NumTunnelPacketsSent > tunnelled), 30),
+            $"tunnelled {tunnelled} then {udp.NumTunnelPacketsSent}, tunnel {udp.IsUsingTcpTunnel}; " + rig.AllLog);
         Assert.True(rig.WaitUntil(() => !udp.IsUsingTcpTunnel, 40));
         Assert.Equal(2, rig.Log.Count(l => l.Text == "Switching back to UDP"));
     }
