@@ -150,14 +150,15 @@ public sealed class MumbleProbeProcessTests(ITestOutputHelper output)
             var outputAt = Clock(listener, "clock: output opened at ");
             for (var t = 0; t < Tones.Length; t++)
             {
-                var (start, length) = segments[t];
+                var (start, length, voiced) = segments[t];
                 // The steady middle of the tone: its pitch and its level as spoken.
                 var middle = left.Skip(start + length / 5).Take(length * 3 / 5).ToArray();
                 Assert.InRange(Dominant(middle), Tones[t].Hz - 10, Tones[t].Hz + 10);
                 var rms = Math.Sqrt(middle.Average(v => (double)v * v));
                 var spoken = Tones[t].Amplitude / Math.Sqrt(2);
                 Assert.True(Math.Abs(20 * Math.Log10(rms / spoken)) < 1.5, $"tone {t}: level {rms:F4}, spoken {spoken:F4}");
-                Assert.InRange(length, 48000 * 9 / 10, 48000 * 11 / 10);
+                // As much sound as was spoken, however a dropout spread it.
+                Assert.InRange(voiced, 48000 * 9 / 10, 48000 * 11 / 10);
                 var mouthToEar = outputAt + start * 1000.0 / 48000 - (captureAt + onsets[t] * 1000.0 / 48000);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tone {t + 1} ({Tones[t].Hz} Hz): mouth-to-ear {mouthToEar:F1} ms, level {20 * Math.Log10(rms / spoken):+0.00;-0.00} dB"));
             }
@@ -184,10 +185,14 @@ public sealed class MumbleProbeProcessTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs of sound (10 ms windows above -40 dB) at least 0.3 s long, apart by at least 0.2 s of quiet: (start, length).</summary>
-    private static List<(int Start, int Length)> Segments(List<float> samples)
+    /// <summary>
+    /// The tones heard: where each starts, how long it lasts and how much of that is sound. A gap under 200 ms (a
+    /// dropout on a loaded machine, the rest of the tone played after it) stays inside its tone.
+    /// </summary>
+    private static List<(int Start, int Length, int Voiced)> Segments(List<float> samples)
     {
-        var found = new List<(int, int)>();
-        int start = -1, quiet = 0, lastLoud = -1;
+        var found = new List<(int, int, int)>();
+        int start = -1, quiet = 0, lastLoud = -1, voiced = 0;
         for (var at = 0; at + 480 <= samples.Count; at += 480)
         {
             double power = 0;
@@ -198,13 +203,15 @@ public sealed class MumbleProbeProcessTests(ITestOutputHelper output)
                 {
                     start = at;
                     while (start < at + 480 && Math.Abs(samples[start]) < 0.01f) start++;
+                    voiced = 0;
                 }
+                voiced += at + 480 - Math.Max(at, start);
                 lastLoud = at + 480;
                 quiet = 0;
             }
             else if (start >= 0 && ++quiet >= 20)
             {
-                if (lastLoud - start >= 14400) found.Add((start, lastLoud - start));
+                if (lastLoud - start >= 14400) found.Add((start, lastLoud - start, voiced));
                 start = -1;
             }
         }

@@ -229,9 +229,12 @@ public sealed class FrameWaitTests
         Assert.True(SpinWait.SpinUntil(() => attached.IsSet || work.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, loop.PendingWaitCount);
         driver.Step(31);
-        Assert.False(work.IsCompleted);
-        Assert.True(driver.StepUntilReal(() => work.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, Volatile.Read(ref resumedOn));
+        // The resume is read where it happens: the task Task.Run hands back completes from the worker, which a loaded
+        // machine may not have scheduled yet.
+        Assert.True(driver.StepUntilReal(() => Volatile.Read(ref resumedOn) != 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(32, loop.FrameCount);
+        ManualFrameDriver.WaitBounded(work, TimeSpan.FromSeconds(10));
         Assert.NotEqual(main, startedOn);
         Assert.Equal(main, resumedOn);
         Assert.Equal(FramePhase.Update, phase);
