@@ -155,12 +155,23 @@ public sealed class AutomationClient(int port, string token, Func<string>? descr
     /// kept: the walk is asked again until the icon shows.
     /// </summary>
     public void WalkAndTapSitIcon(string place, float x, float y, string what, double seconds = 60) =>
-        WaitUntil(() => (bool)Call("TapSitIcon", place)! || ((bool)Call("GoToPosition", x, y)! && false), what, seconds);
+        WalkUntil(() => (bool)Call("TapSitIcon", place)!, x, y, what, seconds);
 
     /// <summary>Walks to (<paramref name="x"/>, <paramref name="y"/>), asked again as above, until the sit icon of <paramref name="place"/> shows.</summary>
     public void WalkToSitIcon(string place, float x, float y, string what, double seconds = 60) =>
-        WaitUntil(() => ((JArray)Call("GetPlaces")!).OfType<JObject>().Any(p => (string?)p["name"] == place && (bool?)p["iconShown"] == true)
-            || ((bool)Call("GoToPosition", x, y)! && false), what, seconds);
+        WalkUntil(() => ((JArray)Call("GetPlaces")!).OfType<JObject>().Any(p => (string?)p["name"] == place && (bool?)p["iconShown"] == true),
+            x, y, what, seconds);
+
+    // The walk is asked again at every poll that finds the avatar not there yet.
+    private void WalkUntil(Func<bool> there, float x, float y, string what, double seconds)
+    {
+        WaitUntil(() =>
+        {
+            if (there()) return true;
+            Call("GoToPosition", x, y);
+            return false;
+        }, what, seconds);
+    }
 
     /// <summary>
     /// Taps the boarding icon over the avatar <paramref name="avatar"/> reads, where it is now, until <paramref name="done"/>

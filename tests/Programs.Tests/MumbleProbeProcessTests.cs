@@ -184,10 +184,10 @@ public sealed class MumbleProbeProcessTests(ITestOutputHelper output)
         return left;
     }
 
-    /// <summary>Runs of sound (10 ms windows above -40 dB) at least 0.3 s long, apart by at least 0.2 s of quiet: (start, length).</summary>
     /// <summary>
-    /// The tones heard: where each starts, how long it lasts and how much of that is sound. A gap under 200 ms (a
-    /// dropout on a loaded machine, the rest of the tone played after it) stays inside its tone.
+    /// Runs of sound (10 ms windows above -40 dB) at least 0.3 s long, apart by at least 0.2 s of quiet: where each
+    /// starts, how long it lasts and how much of that is sound. A shorter gap (a dropout on a loaded machine, the rest
+    /// of the tone played after it) stays inside its run.
     /// </summary>
     private static List<(int Start, int Length, int Voiced)> Segments(List<float> samples)
     {
